@@ -1,0 +1,53 @@
+using System.Diagnostics;
+using System.Reflection;
+using Tarvex.Engine;
+
+namespace Tarvex.Bench;
+
+/// <summary>Marks a static method <c>void M(BenchContext ctx)</c> that reports the named figures.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class BenchAttribute(params string[] names) : Attribute
+{
+    public string[] Names { get; } = names;
+}
+
+/// <summary>Runs measurements and prints <c>bench NAME VALUE UNIT</c>, the median of several runs.</summary>
+public sealed class BenchContext(string filter)
+{
+    public bool Wants(string name) => filter.Length == 0 || name.Contains(filter, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Runs <paramref name="run"/> <paramref name="runs"/> times; each run returns its figure; prints the median.</summary>
+    public void Report(string name, string unit, Func<double> run, int runs = 5)
+    {
+        if (!Wants(name)) return;
+        var values = new double[runs];
+        for (int i = 0; i < runs; i++) values[i] = run();
+        Array.Sort(values);
+        double median = values[runs / 2];
+        Console.WriteLine(FormattableString.Invariant($"bench {name} {median:0.###} {unit}"));
+    }
+
+    /// <summary>Milliseconds taken by <paramref name="action"/>.</summary>
+    public static double TimeMs(Action action)
+    {
+        var sw = Stopwatch.StartNew();
+        action();
+        return sw.Elapsed.TotalMilliseconds;
+    }
+}
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        EngineCulture.Apply();
+        var ctx = new BenchContext(args.Length > 0 ? args[0] : "");
+        var methods = typeof(Program).Assembly.GetTypes()
+            .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            .Select(m => (m, a: m.GetCustomAttribute<BenchAttribute>()))
+            .Where(x => x.a != null && x.a.Names.Any(ctx.Wants))
+            .OrderBy(x => x.a!.Names[0], StringComparer.Ordinal);
+        foreach (var (m, _) in methods) m.Invoke(null, [ctx]);
+        return 0;
+    }
+}
