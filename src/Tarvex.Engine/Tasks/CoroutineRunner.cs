@@ -12,6 +12,7 @@ public static class CoroutineRunner
 {
     static readonly List<Coroutine> _running = [];
     static bool _hasFinished;
+    static bool _inUpdateStep;
 
     /// <summary>Number of coroutines not yet done.</summary>
     public static int RunningCount => _running.Count(c => !c.IsDone);
@@ -53,14 +54,19 @@ public static class CoroutineRunner
 
     static void RunStep(bool endOfFrame)
     {
-        // Coroutines started during this step already ran their first step.
-        int count = _running.Count;
-        for (int i = 0; i < count; i++)
+        _inUpdateStep = !endOfFrame;
+        try
         {
-            var c = _running[i];
-            if (c.IsDone || !IsDue(c, endOfFrame)) continue;
-            Advance(c);
+            // Coroutines started during this step already ran their first step.
+            int count = _running.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var c = _running[i];
+                if (c.IsDone || !IsDue(c, endOfFrame)) continue;
+                Advance(c);
+            }
         }
+        finally { _inUpdateStep = false; }
         if (_hasFinished)
         {
             _running.RemoveAll(static c => c.IsDone);
@@ -106,7 +112,7 @@ public static class CoroutineRunner
             {
                 c.Stack.RemoveAt(c.Stack.Count - 1);
                 (top as IDisposable)?.Dispose();
-                if (c.Stack.Count == 0) { Finish(c); return; }
+                if (c.Stack.Count == 0) { Finish(c); ResumeWaitersOf(c); return; }
                 continue;
             }
             if (top.Current is IEnumerator nested) { c.Stack.Add(nested); continue; }
@@ -131,10 +137,22 @@ public static class CoroutineRunner
         }
     }
 
+    /// <summary>In the update step, coroutines waiting on one that just ended go on in the same step.</summary>
+    static void ResumeWaitersOf(Coroutine ended)
+    {
+        if (!_inUpdateStep) return;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var c = _running[i];
+            if (!c.IsDone && c.Wait == Coroutine.WaitKind.Coroutine && ReferenceEquals(c.WaitTarget, ended)) Advance(c);
+        }
+    }
+
     static void Fail(Coroutine c, Exception e)
     {
         Log.Error($"Coroutine error ({c.Owner}): {e}");
         Finish(c);
+        ResumeWaitersOf(c);
     }
 
     static void Finish(Coroutine c)
