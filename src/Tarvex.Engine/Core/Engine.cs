@@ -1,0 +1,303 @@
+using System.Numerics;
+
+namespace Tarvex.Engine;
+
+/// <summary>
+/// The frame loop. One frame: poll input and deliver UI pointer events; Start of new behaviours; fixed steps;
+/// Update, scheduled continuations, LateUpdate; cameras in depth order (render, post-render, overlays, outlines);
+/// UI canvases; the GUI-event steps; end of frame (end-of-frame continuations, screen reads, deferred destroys,
+/// asset unloading, preference writes); present.
+/// </summary>
+public static class Engine
+{
+    static IBackend? _backend;
+    static bool _inFrame;
+    static readonly List<string> _screenshotRequests = new();
+    static readonly List<TaskCompletionSource> _unloadRequests = new();
+    static readonly RenderList _renderList = new();
+
+    public static IBackend Backend => _backend ?? throw new InvalidOperationException("the engine is not initialised");
+    public static IBackend? BackendOrNull => _backend;
+    public static bool IsInitialized => _backend != null;
+
+    public static int ScreenWidth => _backend?.Width ?? 1280;
+    public static int ScreenHeight => _backend?.Height ?? 800;
+
+    /// <summary>True once quit was requested (window closed or <see cref="Device.Quit"/>).</summary>
+    public static bool QuitRequested => Device.QuitRequested || (_backend != null && Input.CloseRequested);
+
+    /// <summary>Raised at the start of every frame, before input is delivered (tests hook scripted input here).</summary>
+    public static event Action? FrameStarting;
+
+    /// <summary>Sets up the loop on the calling thread, which becomes the main thread.</summary>
+    public static void Initialize(IBackend backend)
+    {
+        _backend = backend;
+        EngineCulture.Apply();
+        FrameScheduler.InitializeMainThread();
+        Device.ScreenWidth = backend.Width;
+        Device.ScreenHeight = backend.Height;
+        Device.Dpi = backend.Dpi;
+    }
+
+    /// <summary>Runs frames until quit or until <paramref name="frames"/> frames have run.</summary>
+    public static void Run(int? frames = null)
+    {
+        int n = 0;
+        while (!QuitRequested && (frames == null || n < frames))
+        {
+            Frame();
+            n++;
+        }
+        Quit();
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public static void Frame()
+    {
+        var backend = Backend;
+        _inFrame = true;
+        try
+        {
+            Time.BeginFrame();
+            FrameStarting?.Invoke();
+            // 1. Input.
+            var snapshot = backend.PollInput();
+            Device.ScreenWidth = backend.Width;
+            Device.ScreenHeight = backend.Height;
+            Input.BeginFrame(snapshot, backend.Height);
+            Safe(UIRoot.ProcessInput, "UI input");
+
+            var behaviours = Scene.BehaviourSnapshot();
+            // 2. Start.
+            foreach (var b in behaviours)
+                if (!b.Started && b.IsActiveAndEnabled) { b.Started = true; SceneObject.SafeCall(b, static x => x.Start(), "Start"); }
+
+            // 3. Fixed steps.
+            float dt = Time.DeltaTime;
+            int steps = 0;
+            Time.InFixedStep = true;
+            while (Time.FixedTime + Time.FixedDeltaTime <= Time.TimeSinceStart + 1e-6f && steps < 5)
+            {
+                Time.FixedTime += Time.FixedDeltaTime;
+                Time.DeltaTime = Time.FixedDeltaTime;
+                foreach (var b in Scene.BehaviourSnapshot())
+                    if (b.Started && b.IsActiveAndEnabled) SceneObject.SafeCall(b, static x => x.FixedUpdate(), "FixedUpdate");
+                steps++;
+            }
+            if (steps == 5 && Time.FixedTime + Time.FixedDeltaTime <= Time.TimeSinceStart) Time.FixedTime = Time.TimeSinceStart;
+            Time.InFixedStep = false;
+            Time.DeltaTime = dt;
+
+            // 4. Update, continuations, LateUpdate.
+            foreach (var b in Scene.BehaviourSnapshot())
+                if (b.IsActiveAndEnabled)
+                {
+                    if (!b.Started) { b.Started = true; SceneObject.SafeCall(b, static x => x.Start(), "Start"); }
+                    SceneObject.SafeCall(b, static x => x.Update(), "Update");
+                }
+            FrameScheduler.RunAfterUpdate();
+            foreach (var b in Scene.BehaviourSnapshot())
+                if (b.Started && b.IsActiveAndEnabled) SceneObject.SafeCall(b, static x => x.LateUpdate(), "LateUpdate");
+
+            // 5. Render.
+            backend.BeginFrame();
+            var overlays = Overlay.Drain();
+            var gl = GL.Drain();
+            foreach (var cam in Camera.AllCameras)
+            {
+                RenderCamera(cam);
+                foreach (var c in cam.SceneObject.Components)
+                    if (c is Behaviour b && b.IsActiveAndEnabled) SceneObject.SafeCall(b, static x => x.OnPostRender(), "OnPostRender");
+                if (cam.TargetTexture == null)
+                {
+                    backend.DrawOverlay(cam, overlays.ForCamera(cam));
+                    backend.DrawOverlay(cam, gl.ForCamera(cam));
+                    backend.DrawOutlines(cam, CollectOutlines(cam));
+                }
+            }
+            backend.Begin2D();
+            Safe(() => UIRoot.Draw(backend.Draw2D), "UI draw");
+            RunGuiSteps(backend);
+            backend.End2D();
+
+            // 6. End of frame.
+            FrameScheduler.RunEndOfFrame();
+            TakeScreenshots(backend);
+            Scene.ProcessDestroyed();
+            if (_unloadRequests.Count > 0) RunUnload(backend);
+            Safe(Preferences.FlushIfChanged, "preferences");
+            backend.Present();
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+    }
+
+    static void RenderCamera(Camera cam)
+    {
+        _renderList.Items.Clear();
+        _renderList.Lights.Clear();
+        foreach (var r in SceneObject.FindObjectsOfType<Renderer>())
+            if (r.IsVisible && (cam.CullingMask & (1 << r.SceneObject.Layer)) != 0) r.AddItems(_renderList);
+        foreach (var l in SceneObject.FindObjectsOfType<Light>())
+            if (l.IsActiveAndEnabled) _renderList.Lights.Add(l);
+        _renderList.Items.Sort(static (a, b) => a.Material.RenderQueue.CompareTo(b.Material.RenderQueue));
+        Backend.RenderCamera(cam, _renderList);
+        cam.TargetTexture?.MarkCreated();
+        cam.RenderRequested = false;
+    }
+
+    /// <summary>Renders a camera into its target at once (main thread).</summary>
+    internal static void RenderCameraNow(Camera cam)
+    {
+        if (_backend == null) return;
+        RenderCamera(cam);
+    }
+
+    static List<OutlineDraw> CollectOutlines(Camera cam)
+    {
+        var list = new List<OutlineDraw>();
+        foreach (var item in Outline.Items)
+        {
+            if (!item.Enabled || item.Target is not Component c || c.IsDestroyed) continue;
+            var renderers = item.WholeTree ? c.SceneObject.GetComponentsInChildren<Renderer>() : c.SceneObject.GetComponents<Renderer>();
+            foreach (var r in renderers)
+                if (r.IsVisible && (cam.CullingMask & (1 << r.SceneObject.Layer)) != 0)
+                    list.Add(new OutlineDraw(r.Transform.LocalToWorldMatrix, r.DrawnMesh!, item.Color, item.Width));
+        }
+        return list;
+    }
+
+    static readonly GuiEvent _layout = new() { Type = GuiEventType.Layout };
+    static readonly GuiEvent _repaint = new() { Type = GuiEventType.Repaint };
+
+    static void RunGuiSteps(IBackend backend)
+    {
+        var guiBehaviours = Scene.BehaviourSnapshot().Where(b => b.Started && b.IsActiveAndEnabled && OverridesOnGui(b.GetType())).ToArray();
+        var mouse = new Vector2(Input.MousePosition.X, backend.Height - Input.MousePosition.Y);
+        var events = new List<GuiEvent>();
+        _layout.Type = GuiEventType.Layout; _layout.MousePosition = mouse;
+        events.Add(_layout);
+        foreach (var e in Input.FrameEvents) events.Add(e.Clone());
+        _repaint.Type = GuiEventType.Repaint; _repaint.MousePosition = mouse;
+        events.Add(_repaint);
+        foreach (var e in events)
+        {
+            GuiEvent.Current = e;
+            Gui.BeginStep(backend.Draw2D);
+            try
+            {
+                foreach (var b in guiBehaviours)
+                    if (b.IsActiveAndEnabled) SceneObject.SafeCall(b, static x => x.OnGUI(), "OnGUI");
+            }
+            finally { Gui.EndStep(); }
+        }
+        GuiEvent.Current = null;
+    }
+
+    static readonly Dictionary<Type, bool> _guiOverride = new();
+    static bool OverridesOnGui(Type t)
+    {
+        if (_guiOverride.TryGetValue(t, out var v)) return v;
+        var m = t.GetMethod(nameof(Behaviour.OnGUI), Type.EmptyTypes);
+        v = m != null && m.DeclaringType != typeof(Behaviour);
+        _guiOverride[t] = v;
+        return v;
+    }
+
+    /// <summary>Writes a PNG of this frame's picture at the end of the frame.</summary>
+    public static void RequestScreenshot(string path) => _screenshotRequests.Add(path);
+
+    static void TakeScreenshots(IBackend backend)
+    {
+        if (_screenshotRequests.Count == 0) return;
+        int w = backend.Width, h = backend.Height;
+        var px = backend.ReadPixels(null, 0, 0, w, h);
+        var bytes = new byte[px.Length * 4];
+        for (int i = 0; i < px.Length; i++) { bytes[i * 4] = px[i].R; bytes[i * 4 + 1] = px[i].G; bytes[i * 4 + 2] = px[i].B; bytes[i * 4 + 3] = 255; }
+        var png = ImageCodec.EncodePng(bytes, w, h, 4);
+        foreach (var path in _screenshotRequests)
+        {
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                File.WriteAllBytes(path, png);
+            }
+            catch (Exception e) { Log.Error($"Screenshot to {path} failed: {e.Message}"); }
+        }
+        _screenshotRequests.Clear();
+    }
+
+    /// <summary>
+    /// Frees GPU resources of meshes and textures nothing references any more, after a garbage collection, at the end of the frame.
+    /// Copies held by history records stay alive because the history references them.
+    /// </summary>
+    public static Task UnloadUnusedAssets()
+    {
+        var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (_backend == null) { GC.Collect(); tcs.SetResult(); return tcs.Task; }
+        _unloadRequests.Add(tcs);
+        return tcs.Task;
+    }
+
+    static void RunUnload(IBackend backend)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        backend.ReleaseUnused();
+        foreach (var t in _unloadRequests) t.TrySetResult();
+        _unloadRequests.Clear();
+    }
+
+    /// <summary>Calls OnApplicationQuit on every behaviour and saves preferences.</summary>
+    public static void Quit()
+    {
+        foreach (var b in Scene.BehaviourSnapshot())
+            if (b.Awoken && !b.IsDestroyed) SceneObject.SafeCall(b, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+        Safe(Preferences.Save, "preferences");
+    }
+
+    /// <summary>Forwards a pause or resume to every behaviour.</summary>
+    public static void Pause(bool paused)
+    {
+        foreach (var b in Scene.BehaviourSnapshot())
+            if (b.Awoken && !b.IsDestroyed) { bool p = paused; SceneObject.SafeCall(b, x => x.OnApplicationPause(p), "OnApplicationPause"); }
+    }
+
+    public static void Shutdown()
+    {
+        _backend?.Shutdown();
+        _backend = null;
+    }
+
+    static void Safe(Action a, string what)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Exception(e, what); }
+    }
+
+    /// <summary>Clears every engine static: scene, time, input, schedulers, UI, overlays, render-texture pool (tests).</summary>
+    public static void Reset(IBackend? backend = null)
+    {
+        Scene.Reset();
+        Time.Reset();
+        Input.Reset();
+        Layers.Reset();
+        FrameScheduler.Reset();
+        UIRoot.Reset();
+        Gui.Reset();
+        Overlay.Reset();
+        GL.Reset();
+        Outline.Reset();
+        RenderTexture.ResetPool();
+        _screenshotRequests.Clear();
+        _unloadRequests.Clear();
+        FrameStarting = null;
+        Device.Reset();
+        _backend = null;
+        if (backend != null) Initialize(backend);
+    }
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+
+namespace Tarvex.Engine;
+
+/// <summary>
+/// Input state of the current frame. Screen positions are pixels with the origin at the bottom left, y up.
+/// Pointer state is never hidden because the pointer lies over UI: ask <see cref="UIRoot.IsPointerOverUI"/>.
+/// </summary>
+public static class Input
+{
+    /// <summary>Pixels of movement per axis unit: axes report movement × 0.1.</summary>
+    public const float AxisScale = 0.1f;
+    /// <summary>Seconds within which a second press counts as a repeated click.</summary>
+    public static float DoubleClickTime { get; set; } = 0.3f;
+    /// <summary>Pixels within which a second press counts as a repeated click.</summary>
+    public static float DoubleClickDistance { get; set; } = 6f;
+
+    static InputSnapshot _cur = new(), _prev = new();
+    static bool _first = true;
+    static Touch _touch;
+    static int _touchCount;
+    static int _tapCount;
+    static float _lastPressTime = -10f;
+    static Vector2 _lastPressPos;
+    static int _clickCount;
+    static float _lastClickTime = -10f;
+    static int _lastClickButton = -1;
+    static Vector2 _lastClickPos;
+    static readonly List<GuiEvent> _events = new();
+
+    public static Vector2 MousePosition => _cur.MousePosition;
+    /// <summary>Pointer movement since the previous frame, in pixels.</summary>
+    public static Vector2 MouseDelta => _first ? Vector2.Zero : _cur.MousePosition - _prev.MousePosition;
+    public static Vector2 MouseScrollDelta => _cur.Scroll;
+    public static string InputString => _cur.Text;
+    public static PenState Pen => _cur.Pen;
+    public static bool CloseRequested => _cur.CloseRequested;
+
+    public static bool GetMouseButton(int b) => (uint)b < 3 && _cur.Buttons[b];
+    public static bool GetMouseButtonDown(int b) => (uint)b < 3 && _cur.Buttons[b] && !_prev.Buttons[b];
+    public static bool GetMouseButtonUp(int b) => (uint)b < 3 && !_cur.Buttons[b] && _prev.Buttons[b];
+
+    public static bool GetKey(KeyCode k) => _cur.KeysHeld.Contains(k);
+    public static bool GetKeyDown(KeyCode k) => _cur.KeysHeld.Contains(k) && !_prev.KeysHeld.Contains(k);
+    public static bool GetKeyUp(KeyCode k) => !_cur.KeysHeld.Contains(k) && _prev.KeysHeld.Contains(k);
+    public static bool AnyKey => _cur.KeysHeld.Count > 0 || _cur.Buttons[0] || _cur.Buttons[1] || _cur.Buttons[2];
+
+    /// <summary>True while a text field is being edited: editor shortcuts then ignore the keyboard.</summary>
+    public static bool KeyboardCapturedByUI { get; set; }
+    /// <summary><see cref="GetKeyDown"/> for editor shortcuts: false while the keyboard is captured by a text field.</summary>
+    public static bool GetShortcutKeyDown(KeyCode k) => !KeyboardCapturedByUI && GetKeyDown(k);
+
+    public static bool Shift => GetKey(KeyCode.LeftShift) || GetKey(KeyCode.RightShift);
+    public static bool Control => GetKey(KeyCode.LeftControl) || GetKey(KeyCode.RightControl) || GetKey(KeyCode.LeftCommand) || GetKey(KeyCode.RightCommand);
+    public static bool Alt => GetKey(KeyCode.LeftAlt) || GetKey(KeyCode.RightAlt);
+
+    /// <summary>"Mouse X" and "Mouse Y": pointer movement in pixels × 0.1 (positive right and up); "Mouse ScrollWheel": notches × 0.1.</summary>
+    public static float GetAxis(string name) => name switch
+    {
+        "Mouse X" => MouseDelta.X * AxisScale,
+        "Mouse Y" => MouseDelta.Y * AxisScale,
+        "Mouse ScrollWheel" => _cur.Scroll.Y * AxisScale,
+        _ => 0f,
+    };
+
+    /// <summary>Touches: on the desktop one touch emulated from mouse button 0 (and the pen tip).</summary>
+    public static int TouchCount => _touchCount;
+    public static Touch GetTouch(int i) => i == 0 && _touchCount > 0 ? _touch : throw new ArgumentOutOfRangeException(nameof(i));
+    /// <summary>True when the platform delivers real touches (never on the desktop); emulated touches still count in <see cref="TouchCount"/>.</summary>
+    public static bool TouchSupported { get; set; }
+
+    /// <summary>The primary pointer: the first touch, or button 0.</summary>
+    public static bool PrimaryDown => GetMouseButtonDown(0) || (_cur.Pen.TipDown && !_prev.Pen.TipDown);
+    public static bool PrimaryHeld => GetMouseButton(0) || _cur.Pen.TipDown;
+    public static bool PrimaryUp => GetMouseButtonUp(0) || (!_cur.Pen.TipDown && _prev.Pen.TipDown);
+
+    /// <summary>GUI events queued for this frame (input events only; layout/repaint are added by the loop).</summary>
+    public static IReadOnlyList<GuiEvent> FrameEvents => _events;
+
+    /// <summary>Takes the next frame's raw input and derives touches and GUI events from it.</summary>
+    public static void BeginFrame(InputSnapshot snapshot, float screenHeight)
+    {
+        _prev = _first ? snapshot.Clone() : _cur;
+        if (_first) { Array.Clear(_prev.Buttons); _prev.KeysHeld.Clear(); _prev.Pen.TipDown = false; }
+        _cur = snapshot.Clone();
+        UpdateTouch();
+        BuildEvents(screenHeight);
+        _first = false;
+    }
+
+    static void UpdateTouch()
+    {
+        bool held = PrimaryHeld, wasHeld = _prev.Buttons[0] || _prev.Pen.TipDown;
+        Vector2 pos = _cur.Pen.TipDown ? _cur.Pen.Position : _cur.MousePosition;
+        if (held && !wasHeld)
+        {
+            float now = Time.RealtimeSinceStartup;
+            _tapCount = now - _lastPressTime <= DoubleClickTime && Vector2.Distance(pos, _lastPressPos) <= DoubleClickDistance ? _tapCount + 1 : 1;
+            _lastPressTime = now; _lastPressPos = pos;
+            _touch = new Touch { FingerId = 0, Position = pos, DeltaPosition = Vector2.Zero, Phase = TouchPhase.Began, TapCount = _tapCount, Pressure = _cur.Pen.TipDown ? _cur.Pen.Pressure : 1f };
+            _touchCount = 1;
+        }
+        else if (held)
+        {
+            var d = pos - _touch.Position;
+            _touch.Phase = d == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+            _touch.DeltaPosition = d; _touch.Position = pos;
+            _touch.Pressure = _cur.Pen.TipDown ? _cur.Pen.Pressure : 1f;
+            _touchCount = 1;
+        }
+        else if (wasHeld)
+        {
+            _touch.DeltaPosition = pos - _touch.Position; _touch.Position = pos; _touch.Phase = TouchPhase.Ended;
+            _touchCount = 1;
+        }
+        else _touchCount = 0;
+    }
+
+    static void BuildEvents(float screenHeight)
+    {
+        _events.Clear();
+        Vector2 gui = new(_cur.MousePosition.X, screenHeight - _cur.MousePosition.Y);
+        Vector2 prevGui = new(_prev.MousePosition.X, screenHeight - _prev.MousePosition.Y);
+        bool shift = Shift, ctrl = Control, alt = Alt;
+        GuiEvent E(GuiEventType t) => new() { Type = t, MousePosition = gui, Shift = shift, Control = ctrl, Alt = alt };
+
+        if (!_first && gui != prevGui)
+        {
+            bool anyHeld = _prev.Buttons[0] || _prev.Buttons[1] || _prev.Buttons[2];
+            var e = E(anyHeld ? GuiEventType.MouseDrag : GuiEventType.MouseMove);
+            e.Delta = gui - prevGui;
+            e.Button = _prev.Buttons[0] ? 0 : _prev.Buttons[1] ? 1 : _prev.Buttons[2] ? 2 : 0;
+            _events.Add(e);
+        }
+        for (int b = 0; b < 3; b++)
+        {
+            if (GetMouseButtonDown(b))
+            {
+                float now = Time.RealtimeSinceStartup;
+                _clickCount = b == _lastClickButton && now - _lastClickTime <= DoubleClickTime && Vector2.Distance(gui, _lastClickPos) <= DoubleClickDistance ? _clickCount + 1 : 1;
+                _lastClickTime = now; _lastClickButton = b; _lastClickPos = gui;
+                var e = E(GuiEventType.MouseDown); e.Button = b; e.ClickCount = _clickCount; _events.Add(e);
+            }
+            if (GetMouseButtonUp(b))
+            {
+                var e = E(GuiEventType.MouseUp); e.Button = b; e.ClickCount = b == _lastClickButton ? _clickCount : 1; _events.Add(e);
+            }
+        }
+        if (_cur.Scroll != Vector2.Zero)
+        {
+            var e = E(GuiEventType.ScrollWheel); e.Delta = new Vector2(_cur.Scroll.X, -_cur.Scroll.Y); _events.Add(e);
+        }
+        foreach (var k in _cur.KeysHeld)
+            if (!_prev.KeysHeld.Contains(k)) { var e = E(GuiEventType.KeyDown); e.KeyCode = k; _events.Add(e); }
+        foreach (var ch in _cur.Text)
+        {
+            var e = E(GuiEventType.KeyDown); e.Character = ch; _events.Add(e);
+        }
+        foreach (var k in _prev.KeysHeld)
+            if (!_cur.KeysHeld.Contains(k)) { var e = E(GuiEventType.KeyUp); e.KeyCode = k; _events.Add(e); }
+    }
+
+    /// <summary>Back to no input (tests).</summary>
+    public static void Reset()
+    {
+        _cur = new(); _prev = new(); _first = true; _touchCount = 0; _tapCount = 0; _clickCount = 0;
+        _lastPressTime = -10f; _lastClickTime = -10f; _lastClickButton = -1; _events.Clear();
+        KeyboardCapturedByUI = false; TouchSupported = false;
+    }
+}

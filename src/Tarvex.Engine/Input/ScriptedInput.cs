@@ -1,0 +1,33 @@
+using System.Numerics;
+
+namespace Tarvex.Engine;
+
+/// <summary>
+/// An input source driven by code: tests and the headless backend set the state for the next frame.
+/// Positions are screen pixels, bottom-left origin.
+/// </summary>
+public sealed class ScriptedInput
+{
+    readonly InputSnapshot _next = new();
+
+    /// <summary>The state the next frame will see; scroll and text are cleared after each frame.</summary>
+    public InputSnapshot Take()
+    {
+        var s = _next.Clone();
+        _next.Scroll = Vector2.Zero;
+        _next.Text = "";
+        _next.CloseRequested = false;
+        return s;
+    }
+
+    public ScriptedInput MoveTo(float x, float y) { _next.MousePosition = new Vector2(x, y); return this; }
+    public ScriptedInput MoveTo(Vector2 p) { _next.MousePosition = p; return this; }
+    public ScriptedInput Press(int button = 0) { _next.Buttons[button] = true; return this; }
+    public ScriptedInput Release(int button = 0) { _next.Buttons[button] = false; return this; }
+    public ScriptedInput Scroll(float notches) { _next.Scroll = new Vector2(0, notches); return this; }
+    public ScriptedInput KeyDown(KeyCode k) { _next.KeysHeld.Add(k); return this; }
+    public ScriptedInput KeyUp(KeyCode k) { _next.KeysHeld.Remove(k); return this; }
+    public ScriptedInput Type(string text) { _next.Text += text; return this; }
+    public ScriptedInput SetPen(PenState pen) { _next.Pen = pen; return this; }
+    public ScriptedInput RequestClose() { _next.CloseRequested = true; return this; }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace Tarvex.Engine;
+
+/// <summary>
+/// A backend without window or GPU: input comes from <see cref="Script"/>, camera renders fill their viewport
+/// with the clear colour, 2D drawing goes to an optional recorder. Tests use it with the test clock.
+/// </summary>
+public sealed class HeadlessBackend : IBackend
+{
+    readonly Dictionary<RenderTexture, Color32[]> _targets = new();
+    Color32[] _screen;
+
+    public HeadlessBackend(int width = 1280, int height = 800)
+    {
+        Width = width; Height = height;
+        _screen = new Color32[width * height];
+        _null.Resize(width, height);
+    }
+
+    public ScriptedInput Script { get; } = new();
+    public bool IsHeadless => true;
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public float Dpi { get; set; } = 96;
+    /// <summary>Receives 2D drawing; a no-op drawer by default.</summary>
+    public IDraw2D Draw2D => Recorder ?? (IDraw2D)_null;
+    public IDraw2D? Recorder { get; set; }
+    readonly NullDraw2D _null = new(1280, 800);
+    public int FramesPresented { get; private set; }
+    public int CameraRenders { get; private set; }
+
+    public HeadlessBackend Resize(int width, int height)
+    {
+        Width = width; Height = height; _screen = new Color32[width * height];
+        _null.Resize(width, height);
+        return this;
+    }
+
+    public InputSnapshot PollInput() => Script.Take();
+    public void BeginFrame() { }
+
+    public void RenderCamera(Camera camera, RenderList renderers)
+    {
+        CameraRenders++;
+        if (camera.ClearFlags is not CameraClearFlags.SolidColor and not CameraClearFlags.Skybox) return;
+        Color32[] buf;
+        int w, h;
+        if (camera.TargetTexture is { } rt)
+        {
+            if (!_targets.TryGetValue(rt, out buf!)) _targets[rt] = buf = new Color32[rt.Width * rt.Height];
+            w = rt.Width; h = rt.Height;
+        }
+        else { buf = _screen; w = Width; h = Height; }
+        var r = camera.PixelRect;
+        Color32 c = camera.BackgroundColor;
+        c.A = 255;
+        int x0 = System.Math.Clamp((int)r.X, 0, w), y0 = System.Math.Clamp((int)r.Y, 0, h);
+        int x1 = System.Math.Clamp((int)MathF.Ceiling(r.XMax), 0, w), y1 = System.Math.Clamp((int)MathF.Ceiling(r.YMax), 0, h);
+        for (int y = y0; y < y1; y++) buf.AsSpan(y * w + x0, x1 - x0).Fill(c);
+    }
+
+    public void DrawOverlay(Camera camera, OverlayBatch batch) { }
+    public void DrawOutlines(Camera camera, IReadOnlyList<OutlineDraw> outlines) { }
+    public void Begin2D() { }
+    public void End2D() { }
+
+    public Color32[] ReadPixels(RenderTexture? source, int x, int y, int width, int height)
+    {
+        Color32[] buf; int w, h;
+        if (source != null)
+        {
+            if (!_targets.TryGetValue(source, out buf!)) _targets[source] = buf = new Color32[source.Width * source.Height];
+            w = source.Width; h = source.Height;
+        }
+        else { buf = _screen; w = Width; h = Height; }
+        var result = new Color32[width * height];
+        for (int j = 0; j < height; j++)
+            for (int i = 0; i < width; i++)
+            {
+                int sx = x + i, sy = y + j;
+                if (sx >= 0 && sy >= 0 && sx < w && sy < h) result[j * width + i] = buf[sy * w + sx];
+            }
+        return result;
+    }
+
+    public void Present() => FramesPresented++;
+    public void ReleaseUnused() { }
+    public void ReleaseRenderTexture(RenderTexture rt) => _targets.Remove(rt);
+    public void Shutdown() { }
+
+    sealed class NullDraw2D(int w, int h) : IDraw2D
+    {
+        public int ScreenWidth { get; private set; } = w;
+        public int ScreenHeight { get; private set; } = h;
+        public void Resize(int nw, int nh) { ScreenWidth = nw; ScreenHeight = nh; }
+        public void FillRect(Rect r, Color c) { }
+        public void FillRoundedRect(Rect r, float radius, Color c) { }
+        public void DrawRectOutline(Rect r, float width, Color c) { }
+        public void DrawLine(Vector2 a, Vector2 b, float width, Color c) { }
+        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { }
+        public void FillCircle(Vector2 center, float radius, Color c) { }
+        public void DrawTexture(Texture2D texture, Rect dest, Rect uv, Color tint) { }
+        public void PushClip(Rect r) { }
+        public void PopClip() { }
+    }
+}

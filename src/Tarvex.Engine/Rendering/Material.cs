@@ -1,0 +1,103 @@
+using System.Numerics;
+
+namespace Tarvex.Engine;
+
+/// <summary>A shader and its named property values.</summary>
+public sealed class Material
+{
+    readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Matrix4x4> _matrices = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (Vector2 scale, Vector2 offset)> _texST = new(StringComparer.Ordinal);
+    readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    int _renderQueue = -1;
+
+    public string Name { get; set; }
+    public Shader Shader { get; set; }
+    /// <summary>Bumped by every change; the backend re-reads properties on change.</summary>
+    public int Version { get; private set; }
+
+    public Material(Shader shader, string? name = null)
+    {
+        Shader = shader;
+        Name = name ?? shader.Name;
+    }
+
+    /// <summary>A copy of <paramref name="source"/> with all its values.</summary>
+    public Material(Material source)
+    {
+        Shader = source.Shader;
+        Name = source.Name;
+        CopyPropertiesFrom(source);
+    }
+
+    public void CopyPropertiesFrom(Material s)
+    {
+        foreach (var kv in s._floats) _floats[kv.Key] = kv.Value;
+        foreach (var kv in s._ints) _ints[kv.Key] = kv.Value;
+        foreach (var kv in s._colors) _colors[kv.Key] = kv.Value;
+        foreach (var kv in s._vectors) _vectors[kv.Key] = kv.Value;
+        foreach (var kv in s._matrices) _matrices[kv.Key] = kv.Value;
+        foreach (var kv in s._textures) _textures[kv.Key] = kv.Value;
+        foreach (var kv in s._texST) _texST[kv.Key] = kv.Value;
+        foreach (var k in s._keywords) _keywords.Add(k);
+        _renderQueue = s._renderQueue;
+        Version++;
+    }
+
+    /// <summary>True when the shader declares the property.</summary>
+    public bool HasProperty(string name) => Shader.Declares(name);
+
+    public int RenderQueue { get => _renderQueue >= 0 ? _renderQueue : Shader.RenderQueue; set { _renderQueue = value; Version++; } }
+
+    public void SetFloat(string name, float v) { _floats[name] = v; Version++; }
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : _ints.TryGetValue(name, out var i) ? i : DefaultFloat(name);
+    public void SetInt(string name, int v) { _ints[name] = v; _floats[name] = v; Version++; }
+    public int GetInt(string name) => _ints.TryGetValue(name, out var v) ? v : (int)GetFloat(name);
+    public void SetColor(string name, Color c) { _colors[name] = c; Version++; }
+    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : _vectors.TryGetValue(name, out var v) ? Color.FromVector4(v) : Color.White;
+    public void SetVector(string name, Vector4 v) { _vectors[name] = v; Version++; }
+    public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : _colors.TryGetValue(name, out var c) ? c.ToVector4() : Vector4.Zero;
+    public void SetMatrix(string name, Matrix4x4 m) { _matrices[name] = m; Version++; }
+    public Matrix4x4 GetMatrix(string name) => _matrices.TryGetValue(name, out var m) ? m : Matrix4x4.Identity;
+    public void SetTexture(string name, Texture? t) { _textures[name] = t; Version++; }
+    public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
+    public void SetTextureScale(string name, Vector2 s) { var st = GetST(name); _texST[name] = (s, st.offset); Version++; }
+    public void SetTextureOffset(string name, Vector2 o) { var st = GetST(name); _texST[name] = (st.scale, o); Version++; }
+    public Vector2 GetTextureScale(string name) => GetST(name).scale;
+    public Vector2 GetTextureOffset(string name) => GetST(name).offset;
+    (Vector2 scale, Vector2 offset) GetST(string name) => _texST.TryGetValue(name, out var st) ? st : (Vector2.One, Vector2.Zero);
+
+    public bool HasFloatValue(string name) => _floats.ContainsKey(name);
+    public bool HasColorValue(string name) => _colors.ContainsKey(name);
+    public bool HasTextureValue(string name) => _textures.ContainsKey(name);
+
+    public void EnableKeyword(string k) { _keywords.Add(k); Version++; }
+    public void DisableKeyword(string k) { _keywords.Remove(k); Version++; }
+    public bool IsKeywordEnabled(string k) => _keywords.Contains(k);
+    public IReadOnlyCollection<string> Keywords => _keywords;
+
+    /// <summary>"_Color" (or "_BaseColor" when the shader uses that).</summary>
+    public Color Color
+    {
+        get => _colors.TryGetValue("_Color", out var c) ? c : _colors.TryGetValue("_BaseColor", out var b) ? b : Color.White;
+        set => SetColor("_Color", value);
+    }
+
+    /// <summary>"_MainTex", falling back to "_BaseMap".</summary>
+    public Texture? MainTexture
+    {
+        get => GetTexture("_MainTex") ?? GetTexture("_BaseMap");
+        set { SetTexture("_MainTex", value); if (Shader.Declares("_BaseMap")) SetTexture("_BaseMap", value); }
+    }
+
+    public Vector2 MainTextureScale { get => GetTextureScale("_MainTex"); set => SetTextureScale("_MainTex", value); }
+    public Vector2 MainTextureOffset { get => GetTextureOffset("_MainTex"); set => SetTextureOffset("_MainTex", value); }
+
+    static float DefaultFloat(string name) => name switch { "_Cull" => 2f, "_Smoothness" or "_Glossiness" => 0.5f, "_BumpScale" => 1f, _ => 0f };
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,50 @@
+using System.Collections;
+
+namespace Tarvex.Engine;
+
+/// <summary>
+/// A component with frame callbacks. <see cref="Awake"/> and <see cref="OnEnable"/> run inside AddComponent,
+/// Instantiate and SetActive(true) when the object is active in the hierarchy; <see cref="Start"/> runs before the first <see cref="Update"/>.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    bool _enabled = true;
+    internal bool Awoken, Started, EnabledCalled;
+    internal int CreationOrder;
+
+    /// <summary>Disabled behaviours get no frame callbacks.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!IsAttached || IsDestroyed) return;
+            SceneObject.RefreshBehaviour(this);
+        }
+    }
+
+    /// <summary>Enabled and its object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && IsAttached && !IsDestroyed && SceneObject.ActiveInHierarchy;
+
+    public virtual void Awake() { }
+    public virtual void OnEnable() { }
+    public virtual void Start() { }
+    public virtual void Update() { }
+    public virtual void LateUpdate() { }
+    public virtual void FixedUpdate() { }
+    public virtual void OnGUI() { }
+    public virtual void OnPostRender() { }
+    public virtual void OnDisable() { }
+    public virtual void OnDestroy() { }
+    public virtual void OnApplicationPause(bool paused) { }
+    public virtual void OnApplicationQuit() { }
+
+    internal override Component CloneShallow()
+    {
+        var b = (Behaviour)base.CloneShallow();
+        b.Awoken = b.Started = b.EnabledCalled = false;
+        return b;
+    }
+}

@@ -1,0 +1,443 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Tarvex.Engine;
+
+/// <summary>
+/// An object of the scene: a name, a tag, a layer (0..31), an active flag and components, one of which is always its <see cref="Transform"/>.
+/// Queries (find by name, tag or type) return active objects only, in creation order.
+/// </summary>
+public sealed class SceneObject
+{
+    readonly List<Component> _components = new();
+    bool _activeSelf = true;
+    int _layer;
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    /// <summary>Unique id, increasing in creation order.</summary>
+    public int Id { get; }
+    public Transform Transform { get; }
+    public bool IsDestroyed { get; private set; }
+    internal bool DestroyPending;
+
+    /// <summary>Creates an active root object with a transform and the given component types.</summary>
+    public SceneObject(string name = "SceneObject", params Type[] components)
+    {
+        Name = name;
+        Id = Scene.Register(this);
+        Transform = new Transform();
+        Transform.Attach(this);
+        _components.Add(Transform);
+        foreach (var t in components) AddComponent(t);
+    }
+
+    /// <summary>Layer 0..31.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = (uint)value < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "layers are 0..31");
+    }
+
+    public bool ActiveSelf => _activeSelf;
+    /// <summary>Active itself and every ancestor active.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent) if (!t.SceneObject._activeSelf) return false;
+            return !IsDestroyed;
+        }
+    }
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    /// <summary>Components in the order they were added (the transform first).</summary>
+    public IReadOnlyList<Component> Components => _components;
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponentInstance(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type == typeof(Transform))
+            throw new ArgumentException($"{type.Name} cannot be added as a component");
+        return AddComponentInstance((Component)Activator.CreateInstance(type)!);
+    }
+
+    Component AddComponentInstance(Component c)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
+        c.Attach(this);
+        _components.Add(c);
+        c.OnAttached();
+        if (c is Behaviour b)
+        {
+            Scene.RegisterBehaviour(b);
+            if (ActiveInHierarchy) Activate(b);
+        }
+        return c;
+    }
+
+    /// <summary>Awake (once) and OnEnable for a behaviour that becomes active and enabled.</summary>
+    static void Activate(Behaviour b)
+    {
+        if (!b.Awoken)
+        {
+            b.Awoken = true;
+            SafeCall(b, static x => x.Awake(), "Awake");
+            if (b.IsDestroyed) return;
+        }
+        if (b.Enabled && !b.EnabledCalled && b.SceneObject.ActiveInHierarchy)
+        {
+            b.EnabledCalled = true;
+            SafeCall(b, static x => x.OnEnable(), "OnEnable");
+        }
+    }
+
+    static void Deactivate(Behaviour b)
+    {
+        if (!b.EnabledCalled) return;
+        b.EnabledCalled = false;
+        SafeCall(b, static x => x.OnDisable(), "OnDisable");
+    }
+
+    internal static void SafeCall(Behaviour b, Action<Behaviour> call, string step)
+    {
+        try { call(b); }
+        catch (Exception e) { Log.Exception(e, $"{step} of {b}"); }
+    }
+
+    internal void RefreshBehaviour(Behaviour b)
+    {
+        if (b.IsActiveAndEnabled) Activate(b);
+        else Deactivate(b);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components) if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        var c = GetComponent<T>();
+        component = c!;
+        return c != null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list.ToArray();
+    }
+
+    /// <summary>First component of type <typeparamref name="T"/> on this object or its descendants, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var r = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        foreach (var child in Transform.Children) child.SceneObject.CollectInChildren(list, includeInactive);
+    }
+
+    /// <summary>First component of type <typeparamref name="T"/> on this object or its ancestors.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            if (!includeInactive && !t.SceneObject.ActiveInHierarchy) continue;
+            var c = t.SceneObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        for (var t = Transform; t != null; t = t.Parent)
+            if (includeInactive || t.SceneObject.ActiveInHierarchy) list.AddRange(t.SceneObject.GetComponents<T>());
+        return list.ToArray();
+    }
+
+    // ---- activation ----
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || IsDestroyed) return;
+        var before = new List<(SceneObject o, bool was)>();
+        CollectSubtree(this, before);
+        _activeSelf = value;
+        foreach (var (o, was) in before)
+        {
+            bool now = o.ActiveInHierarchy;
+            if (now == was) continue;
+            foreach (var c in o._components.ToArray())
+                if (c is Behaviour b && !b.IsDestroyed)
+                {
+                    if (now) Activate(b); else Deactivate(b);
+                }
+        }
+    }
+
+    static void CollectSubtree(SceneObject o, List<(SceneObject, bool)> list)
+    {
+        list.Add((o, o.ActiveInHierarchy));
+        foreach (var c in o.Transform.Children) CollectSubtree(c.SceneObject, list);
+    }
+
+    /// <summary>Fires Awake/OnEnable for behaviours of a subtree that just became active in the hierarchy (re-parenting).</summary>
+    internal static void ActivateSubtree(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        foreach (var c in o._components.ToArray()) if (c is Behaviour b && !b.IsDestroyed) Activate(b);
+        foreach (var ch in o.Transform.Children.ToArray()) ActivateSubtree(ch.SceneObject);
+    }
+
+    internal static void DeactivateSubtree(SceneObject o)
+    {
+        foreach (var c in o._components.ToArray()) if (c is Behaviour b && !b.IsDestroyed) Deactivate(b);
+        foreach (var ch in o.Transform.Children.ToArray()) DeactivateSubtree(ch.SceneObject);
+    }
+
+    // ---- queries ----
+
+    /// <summary>The first active object with this name, or with this path ("root/child/grandchild").</summary>
+    public static SceneObject? Find(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            var parts = nameOrPath.Trim('/').Split('/');
+            foreach (var o in Scene.Objects)
+                if (o.Transform.Parent == null && o.Name == parts[0] && o.ActiveInHierarchy)
+                {
+                    var t = parts.Length == 1 ? o.Transform : o.Transform.Find(string.Join('/', parts, 1, parts.Length - 1));
+                    if (t != null && t.SceneObject.ActiveInHierarchy) return t.SceneObject;
+                }
+            return null;
+        }
+        foreach (var o in Scene.Objects) if (o.Name == nameOrPath && !o.IsDestroyed && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public static SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in Scene.Objects) if (o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public static SceneObject[] FindAllWithTag(string tag) =>
+        Scene.Objects.Where(o => o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy).ToArray();
+
+    /// <summary>Components of type <typeparamref name="T"/> on objects in creation order (active objects only unless asked).</summary>
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in Scene.Objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            foreach (var c in o._components)
+                if (c is T t && !c.IsDestroyed && (includeInactive || c is not Behaviour b || b.Enabled)) list.Add(t);
+        }
+        return list.ToArray();
+    }
+
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in Scene.Objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            foreach (var c in o._components)
+                if (c is T t && !c.IsDestroyed && (includeInactive || c is not Behaviour b || b.Enabled)) return t;
+        }
+        return null;
+    }
+
+    /// <summary>True when <paramref name="o"/> is null or destroyed.</summary>
+    public static bool Exists(SceneObject? o) => o != null && !o.IsDestroyed;
+
+    // ---- destroy ----
+
+    /// <summary>Destroys the object (with its children) at the end of the frame, or after <paramref name="delay"/> seconds.</summary>
+    public static void Destroy(SceneObject? o, float delay = 0)
+    {
+        if (o == null || o.IsDestroyed || o.DestroyPending) return;
+        o.DestroyPending = true;
+        Scene.ScheduleDestroy(o, delay);
+    }
+
+    /// <summary>Destroys a component at the end of the frame. The transform cannot be destroyed alone.</summary>
+    public static void Destroy(Component? c, float delay = 0)
+    {
+        if (c == null || c.IsDestroyed || c.DestroyPending) return;
+        if (c is Transform) throw new InvalidOperationException("a transform is destroyed with its object");
+        c.DestroyPending = true;
+        Scene.ScheduleDestroy(c, delay);
+    }
+
+    public static void DestroyImmediate(SceneObject? o)
+    {
+        if (o == null || o.IsDestroyed) return;
+        bool wasActive = o.ActiveInHierarchy;
+        foreach (var ch in o.Transform.Children.ToArray()) DestroyImmediate(ch.SceneObject);
+        foreach (var c in o._components.ToArray())
+        {
+            if (c is Behaviour b)
+            {
+                if (wasActive) Deactivate(b);
+                if (b.Awoken) SafeCall(b, static x => x.OnDestroy(), "OnDestroy");
+            }
+        }
+        foreach (var c in o._components) { c.OnRemoved(); c.IsDestroyed = true; }
+        o.Transform.DetachFromParentForDestroy();
+        o.IsDestroyed = true;
+        Scene.Unregister(o);
+        Scene.BehavioursChanged();
+    }
+
+    public static void DestroyImmediate(Component? c)
+    {
+        if (c == null || c.IsDestroyed) return;
+        if (c is Transform) throw new InvalidOperationException("a transform is destroyed with its object");
+        var o = c.SceneObject;
+        if (c is Behaviour b)
+        {
+            Deactivate(b);
+            if (b.Awoken) SafeCall(b, static x => x.OnDestroy(), "OnDestroy");
+        }
+        c.OnRemoved();
+        c.IsDestroyed = true;
+        o._components.Remove(c);
+        Scene.BehavioursChanged();
+    }
+
+    // ---- instantiate ----
+
+    /// <summary>Copies the object and its tree. The copy is named "&lt;name&gt;(Clone)" and keeps the local pose under <paramref name="parent"/>.</summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(original, map);
+        copy.Name = original.Name + "(Clone)";
+        RemapReferences(map);
+        if (parent != null)
+        {
+            if (worldPositionStays)
+            {
+                var (p, r) = (original.Transform.Position, original.Transform.Rotation);
+                copy.Transform.SetParentRaw(parent);
+                copy.Transform.SetPositionAndRotation(p, r);
+            }
+            else copy.Transform.SetParentRaw(parent);
+        }
+        foreach (var pair in map) if (pair.Value is Component c && c is not Transform) c.OnCloned((Component)pair.Key);
+        ActivateSubtree(copy);
+        return copy;
+    }
+
+    public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var copy = Instantiate(original, parent);
+        copy.Transform.SetPositionAndRotation(position, rotation);
+        return copy;
+    }
+
+    /// <summary>Copies the object of <paramref name="component"/> and returns the matching component of the copy.</summary>
+    public static T Instantiate<T>(T component, Transform? parent = null) where T : Component
+    {
+        var o = component.SceneObject;
+        int index = o._components.IndexOf(component);
+        var copy = Instantiate(o, parent);
+        return (T)copy._components[index];
+    }
+
+    static SceneObject CloneTree(SceneObject src, Dictionary<object, object> map)
+    {
+        var dst = new SceneObject(src.Name) { Tag = src.Tag, _layer = src._layer, _activeSelf = src._activeSelf };
+        map[src] = dst;
+        map[src.Transform] = dst.Transform;
+        dst.Transform.CopyLocalPose(src.Transform);
+        foreach (var c in src._components)
+        {
+            if (c is Transform || c.IsDestroyed) continue;
+            var cc = c.CloneShallow();
+            cc.Attach(dst);
+            dst._components.Add(cc);
+            map[c] = cc;
+        }
+        foreach (var ch in src.Transform.Children)
+        {
+            var cch = CloneTree(ch.SceneObject, map);
+            cch.Transform.SetParentRaw(dst.Transform);
+        }
+        foreach (var c in dst._components)
+        {
+            if (c is Transform) continue;
+            c.OnAttached();
+            if (c is Behaviour b) Scene.RegisterBehaviour(b);
+        }
+        return dst;
+    }
+
+    static readonly Dictionary<Type, FieldInfo[]> _refFields = new();
+
+    /// <summary>Fields of copied components that point into the original tree now point into the copy.</summary>
+    static void RemapReferences(Dictionary<object, object> map)
+    {
+        foreach (var value in map.Values)
+        {
+            if (value is not Component c || c is Transform) continue;
+            foreach (var f in ReferenceFields(c.GetType()))
+            {
+                var v = f.GetValue(c);
+                if (v != null && map.TryGetValue(v, out var repl)) f.SetValue(c, repl);
+            }
+        }
+    }
+
+    static FieldInfo[] ReferenceFields(Type t)
+    {
+        lock (_refFields)
+        {
+            if (_refFields.TryGetValue(t, out var fs)) return fs;
+            var list = new List<FieldInfo>();
+            for (var tt = t; tt != null && tt != typeof(Component); tt = tt.BaseType)
+                foreach (var f in tt.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (typeof(Component).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(SceneObject) || f.FieldType == typeof(object)) list.Add(f);
+            fs = list.ToArray();
+            _refFields[t] = fs;
+            return fs;
+        }
+    }
+
+    public override string ToString() => Name;
+}
