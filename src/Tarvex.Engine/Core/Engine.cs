@@ -67,6 +67,7 @@ public static class Engine
             Device.ScreenHeight = backend.Height;
             Input.BeginFrame(snapshot, backend.Height);
             Safe(UIRoot.ProcessInput, "UI input");
+            Safe(Physics.DeliverPointer, "pointer callbacks");
 
             var behaviours = Scene.BehaviourSnapshot();
             // 2. Start.
@@ -293,6 +294,9 @@ public static class Engine
         GL.Reset();
         Outline.Reset();
         RenderTexture.ResetPool();
+        Physics.Reset();
+        QualitySettings.Reset();
+        RenderSettings.Reset();
         _screenshotRequests.Clear();
         _unloadRequests.Clear();
         FrameStarting = null;
