@@ -142,7 +142,7 @@ public class TaskTests : FrameLoopFixture
         Frame(() => t = RoundTrip());
         FramesUntil(() => t!.IsCompleted);
 
-        t!.GetAwaiter().GetResult();
+        Assert.True(t!.IsCompletedSuccessfully, t.Exception?.ToString());
         Assert.True(onPool);
         Assert.True(backOnMain);
         Assert.True(afterTaskOnMain);
@@ -184,7 +184,9 @@ public class TaskTests : FrameLoopFixture
             CoroutineRunner.Start(owner, Routine());
             Continuation().Forget();
             // Queued from another thread, and re-queued from inside the step: the second waits a frame.
-            Task.Run(() => MainThreadDispatcher.Enqueue(() => { Mark("action"); MainThreadDispatcher.Enqueue(() => Mark("action-again")); })).Wait();
+            var producer = new Thread(() => MainThreadDispatcher.Enqueue(() => { Mark("action"); MainThreadDispatcher.Enqueue(() => Mark("action-again")); }));
+            producer.Start();
+            producer.Join();
         });
         Frame();
         Frame();
