@@ -89,8 +89,7 @@ public static class JobExtensions
             if (_batches == 0) return;
             for (int i = 1; i < _workers; i++) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
             Execute();
-            _done.Wait();
-            _done.Dispose();
+            _done.Wait(); // not disposed: a helper may still be returning from Set
             if (_error != null) ExceptionDispatchInfo.Throw(_error);
         }
 

@@ -173,6 +173,21 @@ public class TaskTests : FrameLoopFixture
     }
 
     [Fact]
+    public void UnobservedTaskException_IsLogged()
+    {
+        DropFailedTask();
+        for (int i = 0; i < 3 && !Log.Contains("dropped failure"); i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.True(Log.Contains("Unobserved task error: System.InvalidOperationException: dropped failure", LogLevel.Error));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void DropFailedTask() => Task.FromException(new InvalidOperationException("dropped failure"));
+
+    [Fact]
     public void AfterUpdate_RunsCoroutinesThenContinuationsThenDispatcher()
     {
         var owner = new object();
