@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 
 namespace Tarvex.Engine;
 
@@ -20,6 +21,7 @@ public static class CoroutineRunner
     /// <summary>Starts <paramref name="routine"/> for <paramref name="owner"/>, running it up to its first yield now.</summary>
     public static Coroutine Start(object owner, IEnumerator routine)
     {
+        Debug.Assert(FrameScheduler.IsMainThreadOrUnset, "Coroutines are main-thread only.");
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(routine);
         var c = new Coroutine(owner, routine);
@@ -31,6 +33,7 @@ public static class CoroutineRunner
     /// <summary>Stops a coroutine; it does not run again. Stopping a finished one does nothing.</summary>
     public static void Stop(Coroutine? coroutine)
     {
+        Debug.Assert(FrameScheduler.IsMainThreadOrUnset, "Coroutines are main-thread only.");
         if (coroutine is null || coroutine.IsDone) return;
         Finish(coroutine);
     }
@@ -38,6 +41,7 @@ public static class CoroutineRunner
     /// <summary>Stops every coroutine of <paramref name="owner"/> (a behaviour does this when stopped or destroyed).</summary>
     public static void StopAll(object owner)
     {
+        Debug.Assert(FrameScheduler.IsMainThreadOrUnset, "Coroutines are main-thread only.");
         foreach (var c in _running)
             if (!c.IsDone && ReferenceEquals(c.Owner, owner)) Finish(c);
     }
