@@ -59,6 +59,9 @@ public static class Engine
         _inFrame = true;
         try
         {
+            // Test runners install their own context per test; the frame loop's must be current.
+            if (FrameScheduler.IsMainThread && SynchronizationContext.Current != FrameSynchronizationContext.Instance)
+                SynchronizationContext.SetSynchronizationContext(FrameSynchronizationContext.Instance);
             Time.BeginFrame();
             FrameStarting?.Invoke();
             // 1. Input.
