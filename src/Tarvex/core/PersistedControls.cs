@@ -20,10 +20,6 @@ public class ToggleSavedData : Behaviour
     public int storedValue;
     public int firsttime;
 
-    public override void Awake()
-    {
-        if (TGvalue != null) TGvalue.OnValueChanged += ChangeToggle;
-    }
 
     public override void Start()
     {
@@ -58,10 +54,6 @@ public class DropUIPlayer : Behaviour
     public int currentvalue;
     public SceneEvent OffEvents = new(), OnEvents = new();
 
-    public override void Awake()
-    {
-        if (droptool != null) droptool.OnValueChanged += _ => ChangeValue();
-    }
 
     public override void Start()
     {
@@ -100,10 +92,6 @@ public class SliderAdvanced : Behaviour
     public bool onLoad;
     public Slider? slider;
 
-    public override void Awake()
-    {
-        if (slider != null) slider.OnValueChanged += SlideOnValue;
-    }
 
     public override void Start()
     {
@@ -155,10 +143,6 @@ public class DropDownAdvanced : Behaviour
     public Dropdown? drop;
     public SceneEvent[] OnEvents = [];
 
-    public override void Awake()
-    {
-        if (drop != null) drop.OnValueChanged += DropOnValue;
-    }
 
     public override void Start()
     {
@@ -203,10 +187,6 @@ public class inputfield_indexData : Behaviour
     public bool saveValue;
     public InputField? field;
 
-    public override void Awake()
-    {
-        if (field != null) field.OnEndEdit += EvaluateString;
-    }
 
     /// <summary>With saving on and a cap stored, the stored cap (clamped to 1000..50000) is shown and applied; with no cap stored the record's cap stays.</summary>
     public override void Start()
@@ -235,14 +215,6 @@ public class InputSave : Behaviour
     public bool saveValue;
     public InputField? username;
 
-    public override void Awake()
-    {
-        if (username != null)
-        {
-            username.OnValueChanged += t => MainGui.authorform = t;
-            username.OnEndEdit += _ => SetNewName();
-        }
-    }
 
     public override void Start()
     {

@@ -30,10 +30,6 @@ public class StartUp : Behaviour
     /// <summary>The delayed start routine (null before start); done after the three library loads.</summary>
     public Task? DelayTask { get; private set; }
 
-    public override void Awake()
-    {
-        if (undo != null) undo.OnEndEdit += inputundolimit;
-    }
 
     public override void Start()
     {
