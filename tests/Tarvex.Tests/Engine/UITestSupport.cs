@@ -73,6 +73,9 @@ sealed class UIDriver
     public void Scroll(float notches) { _in.Scroll(notches); Frame(); }
     public void Type(string text) { _in.Type(text); Frame(); }
 
+    public void KeyDown(KeyCode k) { _in.KeyDown(k); Frame(); }
+    public void KeyUp(KeyCode k) { _in.KeyUp(k); Frame(); }
+
     public void Key(KeyCode k, params KeyCode[] modifiers)
     {
         foreach (var m in modifiers) _in.KeyDown(m);
