@@ -1,10 +1,45 @@
+using Tarvex.Engine;
+
+
 namespace Tarvex.App;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Tarvex.Engine.EngineCulture.Apply();
+        EngineCulture.Apply();
+        if (!AppOptions.TryParse(args, out var opts, out var error))
+        {
+            if (error.Length > 0) Console.Error.WriteLine(error);
+            Console.Error.WriteLine(AppOptions.Usage);
+            return error.Length > 0 ? 2 : 0;
+        }
+        if (!SceneCatalog.Names.Contains(opts.Scene, StringComparer.OrdinalIgnoreCase))
+        {
+            Console.Error.WriteLine($"unknown scene '{opts.Scene}'; scenes: {string.Join(", ", SceneCatalog.Names)}");
+            return 2;
+        }
+
+        var backend = new HeadlessBackend(1280, 800);
+        try
+        {
+            FrameLoop.Initialize(backend);
+            Preferences.Load();
+            SceneCatalog.TryBuild(opts.Scene);
+            int frame = 0;
+            while (!FrameLoop.QuitRequested && (opts.Frames == null || frame < opts.Frames))
+            {
+                if (opts.Screenshot != null && opts.Frames != null && frame == opts.Frames - 1) FrameLoop.RequestScreenshot(opts.Screenshot);
+                FrameLoop.Frame();
+                frame++;
+            }
+            if (opts.Screenshot != null && opts.Frames == null) { FrameLoop.RequestScreenshot(opts.Screenshot); FrameLoop.Frame(); }
+            FrameLoop.Quit();
+        }
+        finally
+        {
+            FrameLoop.Shutdown();
+        }
         return 0;
     }
 }

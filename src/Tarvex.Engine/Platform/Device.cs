@@ -23,7 +23,7 @@ public enum CopyTextureSupport
 /// The device the editor runs on: screen, graphics, memory and system facts (the backend fills in screen and
 /// graphics values), quit requests, and desktop stand-ins for phone services (open a URL, share, save a photo).
 /// </summary>
-public static class Device
+public static partial class Device
 {
     // ---- screen ----
 
@@ -109,8 +109,10 @@ public static class Device
     /// </summary>
     public static bool OpenUrl(string url)
     {
+        // On Unix an absolute path parses as an implicit file URI; only URLs that spell their scheme count.
         if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri) ||
-            Array.IndexOf(UrlSchemes, uri.Scheme.ToLowerInvariant()) < 0)
+            Array.IndexOf(UrlSchemes, uri.Scheme.ToLowerInvariant()) < 0 ||
+            !url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase))
         {
             Log.Warning($"Device.OpenUrl: refused '{url}' (only http, https, mailto and file URLs open).");
             return false;
