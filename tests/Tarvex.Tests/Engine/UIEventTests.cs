@@ -218,4 +218,27 @@ public class UIEventTests
         ui.Wait(3f);
         Assert.Equal(Vector2.Zero, view.Velocity);
     }
+
+    [Fact]
+    public void ScrollPosition_FromCodeAndScrollbar_RaisesOnChangeOnly()
+    {
+        var ui = new UIDriver();
+        var canvas = new Canvas();
+        var (view, _) = MakeList(canvas, 10); // 400 of content in a 200 view
+        ui.Frame();
+        var seen = new List<Vector2>();
+        view.OnValueChanged += seen.Add;
+        view.VerticalNormalizedPosition = 0.5f;
+        view.VerticalNormalizedPosition = 0.5f;
+        view.SetValueWithoutNotify(new Vector2(0, 0));
+        Assert.Single(seen);
+        Assert.Equal(200, view.ContentOffset.Y, 2);
+        Assert.Equal(0, view.VerticalScrollbar.Value, 3);
+
+        // Dragging the bar's handle from the bottom to the top scrolls back to the start.
+        var bar = view.VerticalScrollbar.GetScreenRect();
+        ui.Drag(new Vector2(bar.Center.X, bar.Y + bar.Height * 0.25f), new Vector2(bar.Center.X, bar.YMax + 50));
+        Assert.Equal(1f, view.VerticalNormalizedPosition, 3);
+        Assert.Equal(0, view.ContentOffset.Y, 2);
+    }
 }
