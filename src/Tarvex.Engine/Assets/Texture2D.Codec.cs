@@ -1,0 +1,61 @@
+using System.Runtime.InteropServices;
+
+namespace Tarvex.Engine;
+
+// PNG/JPEG encoding and loading. Files keep rows top-first; ImageCodec flips them.
+public partial class Texture2D
+{
+    /// <summary>Level 0 as a PNG file (RGB for RGB24, RGBA otherwise; float pixels are quantised).</summary>
+    public byte[] EncodeToPNG()
+    {
+        EnsureReadable();
+        var (pixels, channels) = Level0Bytes();
+        return ImageCodec.EncodePng(pixels.Span, Width, Height, channels);
+    }
+
+    /// <summary>Level 0 as a JPEG file; <paramref name="quality"/> 1..100, default 75; alpha is dropped.</summary>
+    public byte[] EncodeToJPG(int quality = 75)
+    {
+        EnsureReadable();
+        var (pixels, channels) = Level0Bytes();
+        return ImageCodec.EncodeJpg(pixels.Span, Width, Height, channels, quality);
+    }
+
+    /// <summary>
+    /// Decodes a PNG or JPEG into this texture: it takes the image's size and the RGBA32 format (mip chain kept),
+    /// is applied and bumps <see cref="Version"/>. On bad data the texture is unchanged, one warning is logged and
+    /// the result is false.
+    /// </summary>
+    public bool LoadImage(byte[] data)
+    {
+        EnsureAlive();
+        if (!ImageCodec.TryDecode(data, out var image, out string error))
+        {
+            Log.Warning($"Texture2D.LoadImage '{Name}': not a readable PNG or JPEG ({error}).");
+            return false;
+        }
+        Allocate(image.Width, image.Height, TextureFormat.RGBA32, MipChain);
+        image.Pixels.AsSpan(0, image.Width * image.Height * 4).CopyTo(_bytes);
+        IsReadable = true;
+        Apply();
+        return true;
+    }
+
+    (ReadOnlyMemory<byte> Pixels, int Channels) Level0Bytes()
+    {
+        int n = Width * Height;
+        switch (Format)
+        {
+            case TextureFormat.RGBA32:
+                return (_bytes.AsMemory(0, n * 4), 4);
+            case TextureFormat.RGB24:
+                return (_bytes.AsMemory(0, n * 3), 3);
+            default:
+            {
+                var rgba = new byte[n * 4];
+                ReadBlock32(0, MemoryMarshal.Cast<byte, Color32>(rgba.AsSpan()));
+                return (rgba, 4);
+            }
+        }
+    }
+}

@@ -1,0 +1,201 @@
+namespace Tarvex.Engine;
+
+public sealed partial class Mesh
+{
+    // One index list per submesh: vertex indices, 3 per triangle or 4 per quad (see MeshTopology).
+    readonly List<SubMesh> _subMeshes = [];
+    IndexFormat _indexFormat = IndexFormat.UInt16;
+    // Set once the 16-bit overflow warning has been logged for this mesh.
+    bool _warnedIndexFormat;
+
+    sealed record SubMesh(int[] Indices, MeshTopology Topology)
+    {
+        public int TriangleCount => Topology == MeshTopology.Quads ? Indices.Length / 4 * 2 : Indices.Length / 3;
+    }
+
+    /// <summary>Index width asked of the backend; <see cref="IndexFormat.UInt16"/> for a new mesh. Only callers change it.</summary>
+    public IndexFormat IndexFormat
+    {
+        get { ThrowIfDisposed(); return _indexFormat; }
+        set
+        {
+            ThrowIfDisposed();
+            if (_indexFormat == value) return;
+            _indexFormat = value;
+            GpuDirtyFlags |= GpuDirty.Indices;
+            if (value == IndexFormat.UInt16) foreach (var s in _subMeshes) WarnIfIndexOverflow(s.Indices);
+        }
+    }
+
+    /// <summary>Number of submeshes (at least 1). Growing adds empty triangle submeshes; shrinking drops the last ones.</summary>
+    public int SubMeshCount
+    {
+        get { ThrowIfDisposed(); return _subMeshes.Count; }
+        set
+        {
+            ThrowIfDisposed();
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "A mesh has at least one submesh.");
+            if (value == _subMeshes.Count) return;
+            while (_subMeshes.Count > value) _subMeshes.RemoveAt(_subMeshes.Count - 1);
+            while (_subMeshes.Count < value) _subMeshes.Add(new SubMesh([], MeshTopology.Triangles));
+            IndicesChanged();
+        }
+    }
+
+    /// <summary>Triangles of every submesh concatenated (quads as two triangles each), 3 vertex indices per triangle (copy).
+    /// Setting makes a single triangle submesh.</summary>
+    public int[] Triangles
+    {
+        get
+        {
+            ThrowIfDisposed();
+            int n = 0;
+            foreach (var s in _subMeshes) n += s.TriangleCount;
+            var r = new int[n * 3];
+            int o = 0;
+            foreach (var s in _subMeshes) o += WriteTriangles(s, r.AsSpan(o));
+            return r;
+        }
+        set
+        {
+            ThrowIfDisposed();
+            _subMeshes.Clear();
+            _subMeshes.Add(new SubMesh([], MeshTopology.Triangles));
+            SetIndices(value ?? [], MeshTopology.Triangles, 0);
+        }
+    }
+
+    /// <summary>Total triangles over all submeshes (quads count twice).</summary>
+    public int TriangleCount
+    {
+        get
+        {
+            ThrowIfDisposed();
+            int n = 0;
+            foreach (var s in _subMeshes) n += s.TriangleCount;
+            return n;
+        }
+    }
+
+    /// <summary>Sets submesh <paramref name="submesh"/> to triangles, 3 vertex indices each.</summary>
+    public void SetTriangles(int[] triangles, int submesh) => SetIndices(triangles, MeshTopology.Triangles, submesh);
+
+    public void SetTriangles(List<int> triangles, int submesh) => SetIndices(triangles.ToArray(), MeshTopology.Triangles, submesh);
+
+    /// <summary>Sets the index list of a submesh (copied). Values are not checked against the vertex count here
+    /// (see <see cref="MeshValidator"/>); values above 65,535 on a 16-bit mesh are kept and logged once per mesh.</summary>
+    public void SetIndices(int[] indices, MeshTopology topology, int submesh)
+    {
+        ThrowIfDisposed();
+        ArgumentNullException.ThrowIfNull(indices);
+        CheckSubMesh(submesh);
+        _subMeshes[submesh] = new SubMesh((int[])indices.Clone(), topology);
+        WarnIfIndexOverflow(indices);
+        IndicesChanged();
+    }
+
+    /// <summary>Triangles of one submesh, 3 indices each (copy); quads (a, b, c, d) read as (a, b, c), (a, c, d).</summary>
+    public int[] GetTriangles(int submesh)
+    {
+        ThrowIfDisposed();
+        CheckSubMesh(submesh);
+        var s = _subMeshes[submesh];
+        var r = new int[s.TriangleCount * 3];
+        WriteTriangles(s, r);
+        return r;
+    }
+
+    /// <summary>The index list of one submesh as stored, in its own topology (copy).</summary>
+    public int[] GetIndices(int submesh)
+    {
+        ThrowIfDisposed();
+        CheckSubMesh(submesh);
+        return (int[])_subMeshes[submesh].Indices.Clone();
+    }
+
+    /// <summary>The stored index list of one submesh, read-only, no copy.</summary>
+    public ReadOnlySpan<int> GetIndicesSpan(int submesh)
+    {
+        ThrowIfDisposed();
+        CheckSubMesh(submesh);
+        return _subMeshes[submesh].Indices;
+    }
+
+    public MeshTopology GetTopology(int submesh)
+    {
+        ThrowIfDisposed();
+        CheckSubMesh(submesh);
+        return _subMeshes[submesh].Topology;
+    }
+
+    /// <summary>Corners of triangle <paramref name="triangleIndex"/> in the order of <see cref="Triangles"/>.</summary>
+    internal bool TryGetTriangle(int triangleIndex, out int a, out int b, out int c)
+    {
+        ThrowIfDisposed();
+        a = b = c = 0;
+        if (triangleIndex < 0) return false;
+        foreach (var s in _subMeshes)
+        {
+            int n = s.TriangleCount;
+            if (triangleIndex >= n) { triangleIndex -= n; continue; }
+            var idx = s.Indices;
+            if (s.Topology == MeshTopology.Triangles)
+            {
+                int o = triangleIndex * 3;
+                a = idx[o]; b = idx[o + 1]; c = idx[o + 2];
+            }
+            else
+            {
+                int o = triangleIndex / 2 * 4;
+                a = idx[o];
+                if ((triangleIndex & 1) == 0) { b = idx[o + 1]; c = idx[o + 2]; }
+                else { b = idx[o + 2]; c = idx[o + 3]; }
+            }
+            return true;
+        }
+        return false;
+    }
+
+    // Writes a submesh as triangles into dst; returns the number of ints written.
+    static int WriteTriangles(SubMesh s, Span<int> dst)
+    {
+        var idx = s.Indices;
+        if (s.Topology == MeshTopology.Triangles)
+        {
+            int n = idx.Length / 3 * 3;
+            idx.AsSpan(0, n).CopyTo(dst);
+            return n;
+        }
+        int o = 0;
+        for (int q = 0; q + 3 < idx.Length; q += 4)
+        {
+            dst[o++] = idx[q]; dst[o++] = idx[q + 1]; dst[o++] = idx[q + 2];
+            dst[o++] = idx[q]; dst[o++] = idx[q + 2]; dst[o++] = idx[q + 3];
+        }
+        return o;
+    }
+
+    void WarnIfIndexOverflow(int[] indices)
+    {
+        if (_indexFormat != IndexFormat.UInt16 || _warnedIndexFormat) return;
+        foreach (int i in indices)
+        {
+            if (i <= ushort.MaxValue) continue;
+            _warnedIndexFormat = true;
+            Log.Warning($"Mesh '{_name}': index {i} does not fit 16-bit indices; set IndexFormat to UInt32. Kept as given.");
+            return;
+        }
+    }
+
+    void IndicesChanged()
+    {
+        TopologyVersion++;
+        GpuDirtyFlags |= GpuDirty.Indices;
+    }
+
+    void CheckSubMesh(int submesh)
+    {
+        if ((uint)submesh >= (uint)_subMeshes.Count)
+            throw new ArgumentOutOfRangeException(nameof(submesh), submesh, $"Mesh '{_name}' has {_subMeshes.Count} submeshes.");
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+
+namespace Tarvex.Engine;
+
+// Normals: area-weighted sum of the face normals cross(b - a, c - a) around each vertex index (left-handed, so the
+// normal of a triangle running clockwise on screen points at the viewer). Vertices that share a position but not an
+// index stay split, which keeps hard edges and UV seams.
+// Tangents: per-triangle tangent and bitangent from UV 0 (E. Lengyel, "Computing Tangent Space Basis Vectors for an
+// Arbitrary Mesh", 2001), summed per vertex, then Gram-Schmidt against the normal; w = ±1 makes
+// cross(normal, tangent) * w point along +v.
+public sealed partial class Mesh
+{
+    /// <summary>Smooth normals from the triangles of every submesh, weighted by triangle area, over shared vertex
+    /// indices only. Vertices used by no triangle get a zero normal. Triangles with an index out of range are skipped.</summary>
+    public void RecalculateNormals()
+    {
+        ThrowIfDisposed();
+        int n = _vertices.Length;
+        var acc = _normals.Length == n ? _normals : new Vector3[n];
+        Array.Clear(acc);
+        ReadOnlySpan<Vector3> p = _vertices;
+        foreach (var s in _subMeshes)
+        {
+            ReadOnlySpan<int> idx = s.Indices;
+            if (s.Topology == MeshTopology.Triangles)
+                for (int t = 0; t + 2 < idx.Length; t += 3) AddFace(p, acc, idx[t], idx[t + 1], idx[t + 2]);
+            else
+                for (int q = 0; q + 3 < idx.Length; q += 4)
+                {
+                    AddFace(p, acc, idx[q], idx[q + 1], idx[q + 2]);
+                    AddFace(p, acc, idx[q], idx[q + 2], idx[q + 3]);
+                }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            float len = acc[i].Length();
+            acc[i] = len > 0 ? acc[i] / len : Vector3.Zero;
+        }
+        _normals = acc;
+        ShapeVersion++;
+        GpuDirtyFlags |= GpuDirty.Normals;
+    }
+
+    // The cross product's length is twice the area, so summing it weights by area.
+    static void AddFace(ReadOnlySpan<Vector3> p, Vector3[] acc, int a, int b, int c)
+    {
+        uint n = (uint)p.Length;
+        if ((uint)a >= n || (uint)b >= n || (uint)c >= n) return;
+        var f = Vector3.Cross(p[b] - p[a], p[c] - p[a]);
+        acc[a] += f; acc[b] += f; acc[c] += f;
+    }
+
+    /// <summary>Tangents from UV 0 and the normals (both required), orthonormalised against the normal, w = ±1.</summary>
+    /// <exception cref="InvalidOperationException">The mesh has no UV 0 or no normals.</exception>
+    public void RecalculateTangents()
+    {
+        ThrowIfDisposed();
+        int n = _vertices.Length;
+        var uv = _uvs[0];
+        if (n > 0 && (uv.Length != n || _normals.Length != n))
+            throw new InvalidOperationException($"Mesh '{_name}': tangents need UV channel 0 and normals; call RecalculateNormals first if needed.");
+        var tan = new Vector3[n];
+        var bit = new Vector3[n];
+        var tri = Triangles;
+        for (int t = 0; t + 2 < tri.Length; t += 3)
+        {
+            int a = tri[t], b = tri[t + 1], c = tri[t + 2];
+            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
+            Vector3 e1 = _vertices[b] - _vertices[a], e2 = _vertices[c] - _vertices[a];
+            float s1 = uv[b].X - uv[a].X, t1 = uv[b].Y - uv[a].Y;
+            float s2 = uv[c].X - uv[a].X, t2 = uv[c].Y - uv[a].Y;
+            float det = s1 * t2 - s2 * t1;
+            if (MathF.Abs(det) < 1e-20f) continue;
+            float r = 1f / det;
+            var sdir = (e1 * t2 - e2 * t1) * r;
+            var tdir = (e2 * s1 - e1 * s2) * r;
+            tan[a] += sdir; tan[b] += sdir; tan[c] += sdir;
+            bit[a] += tdir; bit[b] += tdir; bit[c] += tdir;
+        }
+        var result = new Vector4[n];
+        for (int i = 0; i < n; i++)
+        {
+            var nm = _normals[i];
+            var t = tan[i] - nm * Vector3.Dot(nm, tan[i]);
+            float len = t.Length();
+            t = len > 1e-20f ? t / len : AnyPerpendicular(nm);
+            float w = Vector3.Dot(Vector3.Cross(nm, t), bit[i]) < 0f ? -1f : 1f;
+            result[i] = new Vector4(t, w);
+        }
+        _tangents = result;
+        ShapeVersion++;
+        GpuDirtyFlags |= GpuDirty.Other;
+    }
+
+    static Vector3 AnyPerpendicular(Vector3 n)
+    {
+        var axis = MathF.Abs(n.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY;
+        var t = axis - n * Vector3.Dot(n, axis);
+        float len = t.Length();
+        return len > 1e-20f ? t / len : Vector3.UnitX;
+    }
+}

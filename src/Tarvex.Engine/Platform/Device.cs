@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Tarvex.Engine;
+
+/// <summary>Screen orientation; on the desktop it follows the window's aspect unless set.</summary>
+public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight }
+
+/// <summary>Kinds of texture copy the graphics device supports.</summary>
+[Flags]
+public enum CopyTextureSupport
+{
+    None = 0,
+    Basic = 1,
+    Copy3D = 2,
+    DifferentTypes = 4,
+    TextureToRenderTexture = 8,
+    RenderTextureToTexture = 16,
+}
+
+/// <summary>
+/// The device the editor runs on: screen, graphics, memory and system facts (the backend fills in screen and
+/// graphics values), quit requests, and desktop stand-ins for phone services (open a URL, share, save a photo).
+/// </summary>
+public static class Device
+{
+    // ---- screen ----
+
+    /// <summary>Window width in pixels (set by the backend); default 1280.</summary>
+    public static int ScreenWidth { get; internal set; } = 1280;
+    /// <summary>Window height in pixels (set by the backend); default 720.</summary>
+    public static int ScreenHeight { get; internal set; } = 720;
+    /// <summary>Screen dots per inch (set by the backend); default 96.</summary>
+    public static float Dpi { get; internal set; } = 96f;
+
+    static ScreenOrientation? _orientation;
+
+    /// <summary>Landscape-left when the screen is at least as wide as tall, else portrait, unless set.</summary>
+    public static ScreenOrientation Orientation
+    {
+        get => _orientation ?? (ScreenWidth >= ScreenHeight ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait);
+        set => _orientation = value;
+    }
+
+    /// <summary>True on a phone; false on the desktop (tests may set it).</summary>
+    public static bool IsPhone { get; internal set; }
+
+    // ---- graphics (set by the backend) ----
+
+    /// <summary>Graphics API name, e.g. "OpenGLCore"; "Null" without a window.</summary>
+    public static string GraphicsDeviceType { get; internal set; } = "Null";
+    /// <summary>Graphics API version text, e.g. "OpenGL 3.3 (Mesa 24.0)"; empty without a window.</summary>
+    public static string GraphicsDeviceVersion { get; internal set; } = "";
+    /// <summary>Graphics memory in MB; 0 when unknown.</summary>
+    public static int GraphicsMemoryMB { get; internal set; }
+    /// <summary>Shader capability level × 10 (50 = shader model 5.0); default 50.</summary>
+    public static int GraphicsShaderLevel { get; internal set; } = 50;
+    /// <summary>True when rendering runs on its own thread; false.</summary>
+    public static bool MultiThreadedRendering { get; internal set; }
+    /// <summary>Texture copies the device supports; None without a window.</summary>
+    public static CopyTextureSupport CopyTextureSupport { get; internal set; }
+
+    // ---- system ----
+
+    /// <summary>Memory available to the process in MB (the machine's or the container limit).</summary>
+    public static int SystemMemoryMB => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    /// <summary>Bytes of managed heap in use.</summary>
+    public static long AllocatedBytes => GC.GetTotalMemory(false);
+    /// <summary>Bytes of managed heap committed by the runtime (at least <see cref="AllocatedBytes"/>).</summary>
+    public static long ReservedBytes => System.Math.Max(GC.GetGCMemoryInfo().TotalCommittedBytes, AllocatedBytes);
+    /// <summary>Committed bytes not in use: <see cref="ReservedBytes"/> − <see cref="AllocatedBytes"/>.</summary>
+    public static long UnusedReservedBytes
+    {
+        get { long used = AllocatedBytes; return System.Math.Max(0, System.Math.Max(GC.GetGCMemoryInfo().TotalCommittedBytes, used) - used); }
+    }
+    public static int ProcessorCount => Environment.ProcessorCount;
+    /// <summary>Operating system description, e.g. "Ubuntu 24.04 LTS".</summary>
+    public static string OperatingSystem => RuntimeInformation.OSDescription;
+    public static string ProductName => "Tarvex";
+    /// <summary>Application version ("major.minor.patch"), from the entry assembly unless set.</summary>
+    public static string Version { get; set; } = ReadVersion();
+
+    static string ReadVersion()
+    {
+        var asm = Assembly.GetEntryAssembly() ?? typeof(Device).Assembly;
+        string? v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (string.IsNullOrEmpty(v)) v = asm.GetName().Version?.ToString(3) ?? "0.0.0";
+        int plus = v.IndexOf('+');
+        return plus >= 0 ? v[..plus] : v;
+    }
+
+    // ---- application ----
+
+    /// <summary>True once <see cref="Quit"/> was called; the frame loop ends after the current frame.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the frame loop to end (it saves preferences and quits).</summary>
+    public static void Quit() => QuitRequested = true;
+
+    static readonly string[] UrlSchemes = ["http", "https", "mailto", "file"];
+
+    /// <summary>Starts a process; replaced in tests so nothing is launched.</summary>
+    internal static Func<ProcessStartInfo, bool> StartProcess { get; set; } = DefaultStartProcess;
+
+    /// <summary>
+    /// Opens an http, https, mailto or file URL with the desktop opener (xdg-open, the URL passed as one argument,
+    /// never through a shell). Other or malformed URLs are refused with a log line. True when the opener started.
+    /// </summary>
+    public static bool OpenUrl(string url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri) ||
+            Array.IndexOf(UrlSchemes, uri.Scheme.ToLowerInvariant()) < 0)
+        {
+            Log.Warning($"Device.OpenUrl: refused '{url}' (only http, https, mailto and file URLs open).");
+            return false;
+        }
+        var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        psi.ArgumentList.Add(url);
+        return StartProcess(psi);
+    }
+
+    static bool DefaultStartProcess(ProcessStartInfo psi)
+    {
+        try
+        {
+            using var p = Process.Start(psi);
+            return p != null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            Log.Warning($"Device: could not start {psi.FileName}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Empties the "downloads" folder of the cache folder (the folder itself stays).</summary>
+    public static void ClearDownloadCache()
+    {
+        string folder = Path.Combine(AppPaths.CacheFolder, "downloads");
+        if (!Directory.Exists(folder)) return;
+        var dir = new DirectoryInfo(folder);
+        foreach (var entry in dir.EnumerateFileSystemInfos())
+        {
+            try
+            {
+                if (entry is DirectoryInfo d) d.Delete(recursive: true);
+                else entry.Delete();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Device.ClearDownloadCache: could not delete {entry.FullName}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Desktop stand-in for the share sheet: writes <paramref name="data"/> as <paramref name="fileName"/> into the data folder's "Shared" folder; returns the file's path.</summary>
+    public static string Share(string fileName, ReadOnlySpan<byte> data) => WriteUnique("Shared", fileName, data);
+
+    /// <summary>Desktop stand-in for sharing files: copies them into the data folder's "Shared" folder; returns the folder's path.</summary>
+    public static string Share(IEnumerable<string> files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        string folder = SubFolder("Shared");
+        foreach (var f in files) File.Copy(f, UniquePath(folder, Path.GetFileName(f)));
+        return folder;
+    }
+
+    /// <summary>Desktop stand-in for saving to the photo library: writes image bytes into the data folder's "Photos" folder; returns the file's path.</summary>
+    public static string SavePhoto(string fileName, ReadOnlySpan<byte> imageData) => WriteUnique("Photos", fileName, imageData);
+
+    /// <summary>Saves a texture as a PNG into the data folder's "Photos" folder; returns the file's path. Main thread only.</summary>
+    public static string SavePhoto(Texture2D texture, string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        return SavePhoto(Path.ChangeExtension(fileName, ".png"), texture.EncodeToPNG());
+    }
+
+    static string WriteUnique(string sub, string fileName, ReadOnlySpan<byte> data)
+    {
+        string path = UniquePath(SubFolder(sub), fileName);
+        using (var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write)) fs.Write(data);
+        return path;
+    }
+
+    static string SubFolder(string sub)
+    {
+        string folder = Path.Combine(AppPaths.DataFolder, sub);
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    /// <summary>A path in <paramref name="folder"/> for the bare name of <paramref name="fileName"/>, adding " (2)", " (3)" … when taken.</summary>
+    static string UniquePath(string folder, string fileName)
+    {
+        string name = Path.GetFileName(fileName ?? "");
+        if (name.Length == 0 || name is "." or "..") throw new ArgumentException($"bad file name '{fileName}'", nameof(fileName));
+        string path = Path.Combine(folder, name);
+        string stem = Path.GetFileNameWithoutExtension(name), ext = Path.GetExtension(name);
+        for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stem} ({n}){ext}");
+        return path;
+    }
+
+    /// <summary>Back to desktop defaults (tests).</summary>
+    internal static void Reset()
+    {
+        ScreenWidth = 1280; ScreenHeight = 720; Dpi = 96f;
+        _orientation = null;
+        IsPhone = false;
+        GraphicsDeviceType = "Null"; GraphicsDeviceVersion = ""; GraphicsMemoryMB = 0; GraphicsShaderLevel = 50;
+        MultiThreadedRendering = false; CopyTextureSupport = CopyTextureSupport.None;
+        QuitRequested = false;
+        StartProcess = DefaultStartProcess;
+    }
+}

@@ -1,0 +1,59 @@
+using System.Runtime.CompilerServices;
+
+namespace Tarvex.Engine;
+
+/// <summary>Runs actions on thread-pool threads. A failure is logged and recorded on its <see cref="WorkItem"/>; it never crashes the caller.</summary>
+public static class WorkQueue
+{
+    /// <summary>Queues <paramref name="action"/> on the thread pool; returns at once.</summary>
+    public static WorkItem Run(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var item = new WorkItem();
+        item.Start(action);
+        return item;
+    }
+}
+
+/// <summary>An action queued with <see cref="WorkQueue.Run"/>. Awaiting it resumes after the action has finished and never throws; check <see cref="IsFailed"/>.</summary>
+public sealed class WorkItem
+{
+    Task _task = Task.CompletedTask;
+    volatile bool _done;
+
+    internal WorkItem() { }
+
+    /// <summary>True once the action has returned or thrown.</summary>
+    public bool IsDone => _done;
+
+    /// <summary>True if the action threw; set before <see cref="IsDone"/>.</summary>
+    public bool IsFailed { get; private set; }
+
+    /// <summary>What the action threw, or null.</summary>
+    public Exception? Exception { get; private set; }
+
+    internal void Start(Action action) => _task = Task.Run(() =>
+    {
+        try { action(); }
+        catch (Exception e)
+        {
+            Exception = e;
+            IsFailed = true;
+            Log.Error("Work item failed: " + e);
+        }
+        finally { _done = true; }
+    });
+
+    /// <summary>Blocks until done; returns false if <paramref name="timeout"/> passed first (null waits for ever).</summary>
+    public bool Wait(TimeSpan? timeout = null) => timeout is TimeSpan t ? _task.Wait(t) : WaitForever();
+
+    /// <summary>Blocks until done or <paramref name="millisecondsTimeout"/> passed; false on time-out.</summary>
+    public bool Wait(int millisecondsTimeout) => _task.Wait(millisecondsTimeout);
+
+    /// <summary>A task that completes (never faults) when the action has finished.</summary>
+    public Task AsTask() => _task;
+
+    public TaskAwaiter GetAwaiter() => _task.GetAwaiter();
+
+    bool WaitForever() { _task.Wait(); return true; }
+}
