@@ -1,10 +1,45 @@
+using Tarvex.Engine;
+using Tarvex.Engine.RaylibBackend;
+
 namespace Tarvex.App;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Tarvex.Engine.EngineCulture.Apply();
+        EngineCulture.Apply();
+        if (!AppOptions.TryParse(args, out var opts, out var error))
+        {
+            if (error.Length > 0) Console.Error.WriteLine(error);
+            Console.Error.WriteLine(AppOptions.Usage);
+            return error.Length > 0 ? 2 : 0;
+        }
+        if (!SceneCatalog.Names.Contains(opts.Scene, StringComparer.OrdinalIgnoreCase))
+        {
+            Console.Error.WriteLine($"unknown scene '{opts.Scene}'; scenes: {string.Join(", ", SceneCatalog.Names)}");
+            return 2;
+        }
+
+        var backend = new RaylibBackend(1280, 800, "Tarvex");
+        try
+        {
+            Engine.Initialize(backend);
+            Preferences.Load();
+            SceneCatalog.TryBuild(opts.Scene);
+            int frame = 0;
+            while (!Engine.QuitRequested && (opts.Frames == null || frame < opts.Frames))
+            {
+                if (opts.Screenshot != null && opts.Frames != null && frame == opts.Frames - 1) Engine.RequestScreenshot(opts.Screenshot);
+                Engine.Frame();
+                frame++;
+            }
+            if (opts.Screenshot != null && opts.Frames == null) { Engine.RequestScreenshot(opts.Screenshot); Engine.Frame(); }
+            Engine.Quit();
+        }
+        finally
+        {
+            Engine.Shutdown();
+        }
         return 0;
     }
 }

@@ -59,6 +59,9 @@ public static class Engine
         _inFrame = true;
         try
         {
+            // Test runners install their own context per test; the frame loop's must be current.
+            if (FrameScheduler.IsMainThread && SynchronizationContext.Current != FrameSynchronizationContext.Instance)
+                SynchronizationContext.SetSynchronizationContext(FrameSynchronizationContext.Instance);
             Time.BeginFrame();
             FrameStarting?.Invoke();
             // 1. Input.
@@ -67,6 +70,7 @@ public static class Engine
             Device.ScreenHeight = backend.Height;
             Input.BeginFrame(snapshot, backend.Height);
             Safe(UIRoot.ProcessInput, "UI input");
+            Safe(Physics.DeliverPointer, "pointer callbacks");
 
             var behaviours = Scene.BehaviourSnapshot();
             // 2. Start.
@@ -293,6 +297,9 @@ public static class Engine
         GL.Reset();
         Outline.Reset();
         RenderTexture.ResetPool();
+        Physics.Reset();
+        QualitySettings.Reset();
+        RenderSettings.Reset();
         _screenshotRequests.Clear();
         _unloadRequests.Clear();
         FrameStarting = null;

@@ -109,8 +109,10 @@ public static class Device
     /// </summary>
     public static bool OpenUrl(string url)
     {
+        // On Unix an absolute path parses as an implicit file URI; only URLs that spell their scheme count.
         if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri) ||
-            Array.IndexOf(UrlSchemes, uri.Scheme.ToLowerInvariant()) < 0)
+            Array.IndexOf(UrlSchemes, uri.Scheme.ToLowerInvariant()) < 0 ||
+            !url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase))
         {
             Log.Warning($"Device.OpenUrl: refused '{url}' (only http, https, mailto and file URLs open).");
             return false;

@@ -28,6 +28,12 @@ public abstract class Behaviour : Component
     /// <summary>Enabled and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && IsAttached && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
+    /// <summary>Starts a coroutine owned by this behaviour; it runs its first step at once.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => CoroutineRunner.Start(this, routine);
+    public void StopCoroutine(Coroutine? coroutine) => CoroutineRunner.Stop(coroutine);
+    /// <summary>Stops every coroutine of this behaviour (also done when it is disabled or destroyed).</summary>
+    public void StopAllCoroutines() => CoroutineRunner.StopAll(this);
+
     public virtual void Awake() { }
     public virtual void OnEnable() { }
     public virtual void Start() { }

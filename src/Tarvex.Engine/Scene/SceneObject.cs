@@ -101,6 +101,7 @@ public sealed class SceneObject
         if (!b.EnabledCalled) return;
         b.EnabledCalled = false;
         SafeCall(b, static x => x.OnDisable(), "OnDisable");
+        CoroutineRunner.StopAll(b);
     }
 
     internal static void SafeCall(Behaviour b, Action<Behaviour> call, string step)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 
 namespace Tarvex.Engine;
 
@@ -12,6 +13,7 @@ public static class CoroutineRunner
 {
     static readonly List<Coroutine> _running = [];
     static bool _hasFinished;
+    static bool _inUpdateStep;
 
     /// <summary>Number of coroutines not yet done.</summary>
     public static int RunningCount => _running.Count(c => !c.IsDone);
@@ -19,6 +21,7 @@ public static class CoroutineRunner
     /// <summary>Starts <paramref name="routine"/> for <paramref name="owner"/>, running it up to its first yield now.</summary>
     public static Coroutine Start(object owner, IEnumerator routine)
     {
+        Debug.Assert(FrameScheduler.IsMainThreadOrUnset, "Coroutines are main-thread only.");
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(routine);
         var c = new Coroutine(owner, routine);
@@ -30,6 +33,7 @@ public static class CoroutineRunner
     /// <summary>Stops a coroutine; it does not run again. Stopping a finished one does nothing.</summary>
     public static void Stop(Coroutine? coroutine)
     {
+        Debug.Assert(FrameScheduler.IsMainThreadOrUnset, "Coroutines are main-thread only.");
         if (coroutine is null || coroutine.IsDone) return;
         Finish(coroutine);
     }
@@ -37,6 +41,7 @@ public static class CoroutineRunner
     /// <summary>Stops every coroutine of <paramref name="owner"/> (a behaviour does this when stopped or destroyed).</summary>
     public static void StopAll(object owner)
     {
+        Debug.Assert(FrameScheduler.IsMainThreadOrUnset, "Coroutines are main-thread only.");
         foreach (var c in _running)
             if (!c.IsDone && ReferenceEquals(c.Owner, owner)) Finish(c);
     }
@@ -53,14 +58,19 @@ public static class CoroutineRunner
 
     static void RunStep(bool endOfFrame)
     {
-        // Coroutines started during this step already ran their first step.
-        int count = _running.Count;
-        for (int i = 0; i < count; i++)
+        _inUpdateStep = !endOfFrame;
+        try
         {
-            var c = _running[i];
-            if (c.IsDone || !IsDue(c, endOfFrame)) continue;
-            Advance(c);
+            // Coroutines started during this step already ran their first step.
+            int count = _running.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var c = _running[i];
+                if (c.IsDone || !IsDue(c, endOfFrame)) continue;
+                Advance(c);
+            }
         }
+        finally { _inUpdateStep = false; }
         if (_hasFinished)
         {
             _running.RemoveAll(static c => c.IsDone);
@@ -106,7 +116,7 @@ public static class CoroutineRunner
             {
                 c.Stack.RemoveAt(c.Stack.Count - 1);
                 (top as IDisposable)?.Dispose();
-                if (c.Stack.Count == 0) { Finish(c); return; }
+                if (c.Stack.Count == 0) { Finish(c); ResumeWaitersOf(c); return; }
                 continue;
             }
             if (top.Current is IEnumerator nested) { c.Stack.Add(nested); continue; }
@@ -131,10 +141,22 @@ public static class CoroutineRunner
         }
     }
 
+    /// <summary>In the update step, coroutines waiting on one that just ended go on in the same step.</summary>
+    static void ResumeWaitersOf(Coroutine ended)
+    {
+        if (!_inUpdateStep) return;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var c = _running[i];
+            if (!c.IsDone && c.Wait == Coroutine.WaitKind.Coroutine && ReferenceEquals(c.WaitTarget, ended)) Advance(c);
+        }
+    }
+
     static void Fail(Coroutine c, Exception e)
     {
         Log.Error($"Coroutine error ({c.Owner}): {e}");
         Finish(c);
+        ResumeWaitersOf(c);
     }
 
     static void Finish(Coroutine c)

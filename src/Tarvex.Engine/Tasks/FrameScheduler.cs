@@ -25,6 +25,9 @@ public static class FrameScheduler
     /// <summary>True on the thread that called <see cref="InitializeMainThread"/> (false everywhere before that call).</summary>
     public static bool IsMainThread => Environment.CurrentManagedThreadId == Volatile.Read(ref _mainThreadId);
 
+    /// <summary>For main-thread-only assertions: true on the main thread, and anywhere before it is recorded.</summary>
+    internal static bool IsMainThreadOrUnset => Volatile.Read(ref _mainThreadId) == -1 || IsMainThread;
+
     /// <summary>Call once at start on the main thread: records it, installs <see cref="FrameSynchronizationContext"/> on it
     /// and sends unobserved task exceptions to the log.</summary>
     public static void InitializeMainThread()

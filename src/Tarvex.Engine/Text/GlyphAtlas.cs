@@ -137,5 +137,5 @@ public sealed class GlyphAtlas
     }
 
     /// <summary>The one place the atlas makes its texture.</summary>
-    internal Texture2D CreateTexture() => new(Width, Height) { Name = $"{_font.Name} {PixelSize}px atlas" };
+    internal Texture2D CreateTexture() => new(Width, Height, TextureFormat.RGBA32, false) { WrapMode = TextureWrapMode.Clamp, Name = $"{_font.Name} {PixelSize}px atlas" };
 }

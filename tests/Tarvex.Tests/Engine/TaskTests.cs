@@ -142,7 +142,7 @@ public class TaskTests : FrameLoopFixture
         Frame(() => t = RoundTrip());
         FramesUntil(() => t!.IsCompleted);
 
-        t!.GetAwaiter().GetResult();
+        Assert.True(t!.IsCompletedSuccessfully, t.Exception?.ToString());
         Assert.True(onPool);
         Assert.True(backOnMain);
         Assert.True(afterTaskOnMain);
@@ -173,6 +173,21 @@ public class TaskTests : FrameLoopFixture
     }
 
     [Fact]
+    public void UnobservedTaskException_IsLogged()
+    {
+        DropFailedTask();
+        for (int i = 0; i < 3 && !Log.Contains("dropped failure"); i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.True(Log.Contains("Unobserved task error: System.InvalidOperationException: dropped failure", LogLevel.Error));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void DropFailedTask() => Task.FromException(new InvalidOperationException("dropped failure"));
+
+    [Fact]
     public void AfterUpdate_RunsCoroutinesThenContinuationsThenDispatcher()
     {
         var owner = new object();
@@ -184,7 +199,9 @@ public class TaskTests : FrameLoopFixture
             CoroutineRunner.Start(owner, Routine());
             Continuation().Forget();
             // Queued from another thread, and re-queued from inside the step: the second waits a frame.
-            Task.Run(() => MainThreadDispatcher.Enqueue(() => { Mark("action"); MainThreadDispatcher.Enqueue(() => Mark("action-again")); })).Wait();
+            var producer = new Thread(() => MainThreadDispatcher.Enqueue(() => { Mark("action"); MainThreadDispatcher.Enqueue(() => Mark("action-again")); }));
+            producer.Start();
+            producer.Join();
         });
         Frame();
         Frame();

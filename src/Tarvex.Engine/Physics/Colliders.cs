@@ -1,0 +1,197 @@
+using System.Numerics;
+
+namespace Tarvex.Engine;
+
+/// <summary>A shape that rays can hit. Colliders fit the object's mesh when added.</summary>
+public abstract class Collider : Component
+{
+    public bool Enabled { get; set; } = true;
+    public bool IsTrigger { get; set; }
+
+    /// <summary>World-space bounds of the shape.</summary>
+    public abstract Bounds Bounds { get; }
+
+    /// <summary>
+    /// Closest hit in local space of the ray origin + t·direction, 0 ≤ t ≤ maxT (direction not normalised).
+    /// Returns the local point, local normal and t; mesh colliders also give the triangle and barycentrics.
+    /// </summary>
+    internal abstract bool RaycastLocal(Vector3 origin, Vector3 direction, float maxT, bool hitBackFaces, out BvhHit hit);
+
+    protected Mesh? ObjectMesh => SceneObject.GetComponent<MeshFilter>()?.SharedMesh ?? SceneObject.GetComponent<SkinnedMeshRenderer>()?.SharedMesh;
+}
+
+/// <summary>
+/// Collides with a mesh through a bounding-volume tree built when the mesh is assigned.
+/// Edits of that mesh in place are not seen until it is assigned again.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    Mesh? _mesh;
+    TriangleBvh? _bvh;
+
+    public bool Convex { get; set; }
+
+    public Mesh? SharedMesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            _bvh = value == null ? null : TriangleBvh.FromMesh(value);
+        }
+    }
+
+    protected internal override void OnAttached() => SharedMesh = ObjectMesh;
+
+    public override Bounds Bounds => _bvh == null ? new Bounds(Transform.Position, Vector3.Zero) : Renderer.TransformBounds(_bvh.Bounds, Transform.LocalToWorldMatrix);
+
+    internal override bool RaycastLocal(Vector3 origin, Vector3 direction, float maxT, bool hitBackFaces, out BvhHit hit)
+    {
+        hit = default;
+        return _bvh != null && _bvh.Raycast(origin, direction, maxT, !hitBackFaces, out hit);
+    }
+
+    internal override Component CloneShallow()
+    {
+        var c = (MeshCollider)base.CloneShallow();
+        return c;
+    }
+}
+
+/// <summary>A box in local space.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Center { get; set; }
+    public Vector3 Size { get; set; } = Vector3.One;
+
+    protected internal override void OnAttached()
+    {
+        if (ObjectMesh is { } m) { Center = m.Bounds.Center; Size = m.Bounds.Size; }
+    }
+
+    public override Bounds Bounds => Renderer.TransformBounds(new Bounds(Center, Size), Transform.LocalToWorldMatrix);
+
+    internal override bool RaycastLocal(Vector3 origin, Vector3 direction, float maxT, bool hitBackFaces, out BvhHit hit)
+    {
+        hit = default;
+        var min = Center - Size * 0.5f;
+        var max = Center + Size * 0.5f;
+        float t0 = 0, t1 = maxT;
+        int axis = -1; float sign = 0;
+        for (int a = 0; a < 3; a++)
+        {
+            float o = origin[a], d = direction[a];
+            if (MathF.Abs(d) < 1e-12f) { if (o < min[a] || o > max[a]) return false; continue; }
+            float ta = (min[a] - o) / d, tb = (max[a] - o) / d;
+            float s = -1;
+            if (ta > tb) { (ta, tb) = (tb, ta); s = 1; }
+            if (ta > t0) { t0 = ta; axis = a; sign = s; }
+            if (tb < t1) t1 = tb;
+            if (t0 > t1) return false;
+        }
+        if (axis < 0) return false; // origin inside the box: not a hit
+        var n = Vector3.Zero; n[axis] = sign;
+        hit = new BvhHit { Distance = t0, Point = origin + direction * t0, Normal = n, TriangleIndex = -1 };
+        return true;
+    }
+}
+
+/// <summary>A sphere in local space.</summary>
+public sealed class SphereCollider : Collider
+{
+    public Vector3 Center { get; set; }
+    public float Radius { get; set; } = 0.5f;
+
+    protected internal override void OnAttached()
+    {
+        if (ObjectMesh is { } m) { Center = m.Bounds.Center; Radius = MathF.Max(m.Bounds.Extents.X, MathF.Max(m.Bounds.Extents.Y, m.Bounds.Extents.Z)); }
+    }
+
+    public override Bounds Bounds => Renderer.TransformBounds(new Bounds(Center, new Vector3(Radius * 2)), Transform.LocalToWorldMatrix);
+
+    internal override bool RaycastLocal(Vector3 origin, Vector3 direction, float maxT, bool hitBackFaces, out BvhHit hit)
+    {
+        hit = default;
+        if (!SphereHit(origin - Center, direction, Radius, out float t) || t > maxT) return false;
+        var p = origin + direction * t;
+        hit = new BvhHit { Distance = t, Point = p, Normal = Vector3.Normalize(p - Center), TriangleIndex = -1 };
+        return true;
+    }
+
+    /// <summary>Entry distance of a ray into a sphere at the origin; false when it misses or starts inside.</summary>
+    internal static bool SphereHit(Vector3 o, Vector3 d, float r, out float t)
+    {
+        t = 0;
+        float a = Vector3.Dot(d, d), b = Vector3.Dot(o, d), c = Vector3.Dot(o, o) - r * r;
+        if (c <= 0) return false;
+        float disc = b * b - a * c;
+        if (disc < 0 || b > 0) return false;
+        t = (-b - MathF.Sqrt(disc)) / a;
+        return t >= 0;
+    }
+}
+
+/// <summary>A capsule in local space along axis <see cref="Direction"/> (0 = X, 1 = Y, 2 = Z).</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public Vector3 Center { get; set; }
+    public float Radius { get; set; } = 0.5f;
+    public float Height { get; set; } = 2f;
+    public int Direction { get; set; } = 1;
+
+    protected internal override void OnAttached()
+    {
+        if (ObjectMesh is not { } m) return;
+        var e = m.Bounds.Extents;
+        Center = m.Bounds.Center;
+        Direction = e.Y >= e.X && e.Y >= e.Z ? 1 : e.X >= e.Z ? 0 : 2;
+        float len = e[Direction] * 2;
+        Radius = Direction switch { 0 => MathF.Max(e.Y, e.Z), 1 => MathF.Max(e.X, e.Z), _ => MathF.Max(e.X, e.Y) };
+        Height = MathF.Max(len, Radius * 2);
+    }
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            var size = new Vector3(Radius * 2); size[Direction] = MathF.Max(Height, Radius * 2);
+            return Renderer.TransformBounds(new Bounds(Center, size), Transform.LocalToWorldMatrix);
+        }
+    }
+
+    internal override bool RaycastLocal(Vector3 origin, Vector3 direction, float maxT, bool hitBackFaces, out BvhHit hit)
+    {
+        hit = default;
+        var axis = Vector3.Zero; axis[Direction] = 1;
+        float half = MathF.Max(0, Height * 0.5f - Radius);
+        var a = Center - axis * half; var b = Center + axis * half;
+        float best = float.PositiveInfinity; Vector3 bestN = default;
+        // Cylinder part.
+        var o = origin - a; var ab = b - a;
+        float abab = Vector3.Dot(ab, ab);
+        if (abab > 0)
+        {
+            var dPerp = direction - ab * (Vector3.Dot(direction, ab) / abab);
+            var oPerp = o - ab * (Vector3.Dot(o, ab) / abab);
+            float A = Vector3.Dot(dPerp, dPerp), B = Vector3.Dot(oPerp, dPerp), C = Vector3.Dot(oPerp, oPerp) - Radius * Radius;
+            if (A > 1e-12f && C > 0)
+            {
+                float disc = B * B - A * C;
+                if (disc >= 0)
+                {
+                    float t = (-B - MathF.Sqrt(disc)) / A;
+                    float s = Vector3.Dot(o + direction * t, ab) / abab;
+                    if (t >= 0 && s >= 0 && s <= 1) { best = t; var p = o + direction * t; bestN = Vector3.Normalize(p - ab * s); }
+                }
+            }
+        }
+        foreach (var c in stackalloc[] { a, b })
+            if (SphereCollider.SphereHit(origin - c, direction, Radius, out float t) && t < best)
+            {
+                best = t; bestN = Vector3.Normalize(origin + direction * t - c);
+            }
+        if (best > maxT) return false;
+        hit = new BvhHit { Distance = best, Point = origin + direction * best, Normal = bestN, TriangleIndex = -1 };
+        return true;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+
+namespace Tarvex.Engine;
+
+/// <summary>A ray hit on a collider. Point and normal in world space; distance in world units from the ray origin.</summary>
+public struct RaycastHit
+{
+    public Vector3 Point;
+    public Vector3 Normal;
+    public float Distance;
+    /// <summary>Index into the mesh's triangle list (all submeshes); −1 for primitive colliders.</summary>
+    public int TriangleIndex;
+    /// <summary>Weights of the hit triangle's corners 0, 1, 2.</summary>
+    public Vector3 BarycentricCoordinate;
+    public Collider Collider;
+    public readonly Transform Transform => Collider.Transform;
+    public readonly SceneObject SceneObject => Collider.SceneObject;
+
+    /// <summary>UV channel 0 at the hit (mesh colliders with UVs), else zero.</summary>
+    public readonly Vector2 TextureCoord => Uv(0);
+    public readonly Vector2 TextureCoord2 => Uv(1);
+
+    readonly Vector2 Uv(int channel)
+    {
+        if (Collider is not MeshCollider { SharedMesh: { } m } || TriangleIndex < 0) return Vector2.Zero;
+        return TriangleInterpolation.TextureCoord(m, TriangleIndex, BarycentricCoordinate, channel);
+    }
+}
+
+/// <summary>Receives the primary pointer's press, drag and release on its object's collider.</summary>
+public interface IColliderPointerHandler
+{
+    void OnPointerPress();
+    void OnPointerDrag();
+    void OnPointerRelease();
+}
+
+/// <summary>Ray queries against the colliders of active objects (main thread).</summary>
+public static class Physics
+{
+    /// <summary>Whether rays hit mesh triangles from behind.</summary>
+    public static bool QueriesHitBackfaces { get; set; }
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastMask)
+    {
+        hit = default;
+        bool found = false;
+        float best = maxDistance;
+        foreach (var c in SceneObject.FindObjectsOfType<Collider>())
+        {
+            if (!c.Enabled || (layerMask & (1 << c.SceneObject.Layer)) == 0) continue;
+            if (RaycastCollider(c, ray, best, out var h)) { hit = h; best = h.Distance; found = true; }
+        }
+        return found;
+    }
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastMask) =>
+        Raycast(new Ray(origin, direction), out _, maxDistance, layerMask);
+
+    /// <summary>Every hit (the closest per collider), nearest first.</summary>
+    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastMask)
+    {
+        var list = new List<RaycastHit>();
+        foreach (var c in SceneObject.FindObjectsOfType<Collider>())
+        {
+            if (!c.Enabled || (layerMask & (1 << c.SceneObject.Layer)) == 0) continue;
+            if (RaycastCollider(c, ray, maxDistance, out var h)) list.Add(h);
+        }
+        list.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        return list.ToArray();
+    }
+
+    /// <summary>Ray against one collider, in world units.</summary>
+    public static bool RaycastCollider(Collider c, Ray ray, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        var toLocal = c.Transform.WorldToLocalMatrix;
+        var o = Vector3.Transform(ray.Origin, toLocal);
+        var d = Vector3.TransformNormal(ray.Direction, toLocal);
+        // The local direction keeps the world length scale, so t stays a world distance.
+        bool mirrored = c.Transform.LocalToWorldMatrix.GetDeterminant() < 0;
+        bool backFaces = QueriesHitBackfaces || mirrored;
+        if (!c.RaycastLocal(o, d, maxDistance, backFaces, out var h)) return false;
+        var toWorld = c.Transform.LocalToWorldMatrix;
+        var n = Vector3.TransformNormal(h.Normal, Matrix4x4.Transpose(toLocal));
+        n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : n;
+        if (mirrored && !QueriesHitBackfaces && c is MeshCollider && Vector3.Dot(n, ray.Direction) > 0) return false;
+        hit = new RaycastHit
+        {
+            Point = Vector3.Transform(h.Point, toWorld),
+            Normal = n,
+            Distance = h.Distance,
+            TriangleIndex = h.TriangleIndex,
+            BarycentricCoordinate = h.Barycentric,
+            Collider = c,
+        };
+        return true;
+    }
+
+    static Collider? _pressed;
+
+    /// <summary>Delivers press, drag and release of the primary pointer to handlers on the collider under it.</summary>
+    internal static void DeliverPointer()
+    {
+        if (Input.PrimaryDown)
+        {
+            _pressed = null;
+            var cam = Camera.Main;
+            if (cam != null && !UIRoot.IsPointerOverUI() && Raycast(cam.ScreenPointToRay(Input.MousePosition), out var h)) _pressed = h.Collider;
+            if (_pressed != null) Call(_pressed, static x => x.OnPointerPress());
+        }
+        else if (Input.PrimaryHeld && Component.Exists(_pressed)) Call(_pressed!, static x => x.OnPointerDrag());
+        if (Input.PrimaryUp && _pressed != null)
+        {
+            if (Component.Exists(_pressed)) Call(_pressed, static x => x.OnPointerRelease());
+            _pressed = null;
+        }
+    }
+
+    static void Call(Collider c, Action<IColliderPointerHandler> a)
+    {
+        foreach (var comp in c.SceneObject.Components)
+            if (comp is IColliderPointerHandler h && (comp is not Behaviour b || b.IsActiveAndEnabled))
+            {
+                try { a(h); } catch (Exception e) { Log.Exception(e, "pointer handler"); }
+            }
+    }
+
+    internal static void Reset() { _pressed = null; QueriesHitBackfaces = false; }
+}

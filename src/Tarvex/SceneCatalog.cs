@@ -1,0 +1,22 @@
+namespace Tarvex;
+
+/// <summary>The scenes the app can open with --scene NAME.</summary>
+public static class SceneCatalog
+{
+    static readonly Dictionary<string, Action> _scenes = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["editor"] = EditorScene.Build,
+    };
+
+    public static IEnumerable<string> Names => _scenes.Keys;
+
+    /// <summary>Adds or replaces a scene builder (test and tool scenes of other assemblies).</summary>
+    public static void Register(string name, Action build) => _scenes[name] = build;
+
+    public static bool TryBuild(string name)
+    {
+        if (!_scenes.TryGetValue(name, out var build)) return false;
+        build();
+        return true;
+    }
+}

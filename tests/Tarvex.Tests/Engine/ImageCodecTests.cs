@@ -1,0 +1,85 @@
+using Tarvex.Engine;
+
+namespace Tarvex.Tests.Engine;
+
+public class ImageCodecTests
+{
+    /// <summary>Bottom-up RGBA test picture: varied per pixel, bottom row distinct from the top row.</summary>
+    static byte[] Picture(int w, int h, int channels)
+    {
+        var px = new byte[w * h * channels];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                for (int c = 0; c < channels; c++)
+                    px[(y * w + x) * channels + c] = (byte)(x * 37 + y * 91 + c * 53 + (x ^ y) * 7);
+        return px;
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(3)]
+    public void Png_RoundTripsExactly_AsBottomUpRgba(int channels)
+    {
+        const int w = 13, h = 7;
+        var px = Picture(w, h, channels);
+
+        var image = ImageCodec.Decode(ImageCodec.EncodePng(px, w, h, channels));
+
+        Assert.Equal((w, h), (image.Width, image.Height));
+        for (int i = 0; i < w * h; i++)
+            for (int c = 0; c < 4; c++)
+                Assert.Equal(c < channels ? px[i * channels + c] : (byte)255, image.Pixels[i * 4 + c]);
+    }
+
+    [Fact]
+    public void Jpg_KeepsRowOrderAndApproximateColours()
+    {
+        // Bottom half dark red, top half light grey.
+        const int w = 32, h = 32;
+        var px = new byte[w * h * 4];
+        for (int i = 0; i < w * h; i++)
+        {
+            bool top = i / w >= h / 2;
+            px[4 * i] = top ? (byte)220 : (byte)150;
+            px[4 * i + 1] = top ? (byte)220 : (byte)20;
+            px[4 * i + 2] = top ? (byte)220 : (byte)20;
+            px[4 * i + 3] = 255;
+        }
+        var image = ImageCodec.Decode(ImageCodec.EncodeJpg(px, w, h, 4, quality: 90));
+        Assert.InRange(image.Pixels[(2 * w + 5) * 4], 135, 165);          // bottom: red
+        Assert.InRange(image.Pixels[(2 * w + 5) * 4 + 1], 5, 40);
+        Assert.InRange(image.Pixels[((h - 3) * w + 5) * 4 + 1], 205, 235); // top: grey
+    }
+
+    [Fact]
+    public void Decode_ReportsBadData()
+    {
+        Assert.False(ImageCodec.TryDecode([1, 2, 3], out _, out string error));
+        Assert.NotEmpty(error);
+        Assert.False(ImageCodec.TryDecode(null, out _));
+        Assert.Throws<InvalidDataException>(() => ImageCodec.Decode([]));
+        Assert.Throws<ArgumentException>(() => ImageCodec.EncodePng(new byte[10], 4, 4, 4));
+    }
+
+    [Fact]
+    public void EncodeAndDecode_OnWorkerThreads_MatchSerialResults()
+    {
+        const int w = 64, h = 48;
+        var pictures = Enumerable.Range(0, 8).Select(i => Picture(w + i, h, 4)).ToArray();
+        var serial = pictures.Select((p, i) => ImageCodec.EncodePng(p, w + i, h)).ToArray();
+
+        var parallel = new byte[32][];
+        var decoded = new DecodedImage[32];
+        Parallel.For(0, 32, i =>
+        {
+            parallel[i] = ImageCodec.EncodePng(pictures[i % 8], w + i % 8, h);
+            decoded[i] = ImageCodec.Decode(serial[i % 8]);
+        });
+
+        for (int i = 0; i < 32; i++)
+        {
+            Assert.Equal(serial[i % 8], parallel[i]);
+            Assert.Equal(pictures[i % 8], decoded[i].Pixels);
+        }
+    }
+}

@@ -1,0 +1,24 @@
+using Tarvex.Engine;
+
+namespace Tarvex.Tests;
+
+/// <summary>A fresh engine on the headless backend with the test clock; disposing resets every engine static.</summary>
+public sealed class HeadlessEngine : IDisposable
+{
+    public HeadlessBackend Backend { get; }
+    public ScriptedInput Input => Backend.Script;
+
+    public HeadlessEngine(float frameTime = 1f / 60f, int width = 1280, int height = 800)
+    {
+        Backend = new HeadlessBackend(width, height);
+        Engine.Reset(Backend);
+        Time.TestClockFrameTime = frameTime;
+    }
+
+    public void Frames(int n = 1)
+    {
+        for (int i = 0; i < n; i++) Engine.Frame();
+    }
+
+    public void Dispose() => Engine.Reset();
+}
