@@ -1,5 +1,5 @@
 using Tarvex.Engine;
-using Tarvex.Engine.RaylibBackend;
+
 
 namespace Tarvex.App;
 
@@ -20,25 +20,25 @@ public static class Program
             return 2;
         }
 
-        var backend = new RaylibBackend(1280, 800, "Tarvex");
+        var backend = new HeadlessBackend(1280, 800);
         try
         {
-            Engine.Initialize(backend);
+            FrameLoop.Initialize(backend);
             Preferences.Load();
             SceneCatalog.TryBuild(opts.Scene);
             int frame = 0;
-            while (!Engine.QuitRequested && (opts.Frames == null || frame < opts.Frames))
+            while (!FrameLoop.QuitRequested && (opts.Frames == null || frame < opts.Frames))
             {
-                if (opts.Screenshot != null && opts.Frames != null && frame == opts.Frames - 1) Engine.RequestScreenshot(opts.Screenshot);
-                Engine.Frame();
+                if (opts.Screenshot != null && opts.Frames != null && frame == opts.Frames - 1) FrameLoop.RequestScreenshot(opts.Screenshot);
+                FrameLoop.Frame();
                 frame++;
             }
-            if (opts.Screenshot != null && opts.Frames == null) { Engine.RequestScreenshot(opts.Screenshot); Engine.Frame(); }
-            Engine.Quit();
+            if (opts.Screenshot != null && opts.Frames == null) { FrameLoop.RequestScreenshot(opts.Screenshot); FrameLoop.Frame(); }
+            FrameLoop.Quit();
         }
         finally
         {
-            Engine.Shutdown();
+            FrameLoop.Shutdown();
         }
         return 0;
     }

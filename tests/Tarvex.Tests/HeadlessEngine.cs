@@ -11,14 +11,14 @@ public sealed class HeadlessEngine : IDisposable
     public HeadlessEngine(float frameTime = 1f / 60f, int width = 1280, int height = 800)
     {
         Backend = new HeadlessBackend(width, height);
-        Engine.Reset(Backend);
+        FrameLoop.Reset(Backend);
         Time.TestClockFrameTime = frameTime;
     }
 
     public void Frames(int n = 1)
     {
-        for (int i = 0; i < n; i++) Engine.Frame();
+        for (int i = 0; i < n; i++) FrameLoop.Frame();
     }
 
-    public void Dispose() => Engine.Reset();
+    public void Dispose() => FrameLoop.Reset();
 }

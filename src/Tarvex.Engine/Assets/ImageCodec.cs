@@ -69,13 +69,13 @@ public static class ImageCodec
         {
             for (int y = 0; y < height; y++)
                 pixels.Slice((height - 1 - y) * rowBytes, rowBytes).CopyTo(flipped.AsSpan(y * rowBytes, rowBytes));
+            if (quality < 0) return PngWriter.Encode(flipped.AsSpan(0, size), width, height, channels);
             var comp = (StbImageWriteSharp.ColorComponents)channels;
-            using var ms = new MemoryStream(quality < 0 ? size / 2 + 1024 : size / 8 + 1024);
+            using var ms = new MemoryStream(size / 8 + 1024);
             var writer = new ImageWriter();
             fixed (byte* p = flipped)
             {
-                if (quality < 0) writer.WritePng(p, width, height, comp, ms);
-                else writer.WriteJpg(p, width, height, comp, ms, quality);
+                writer.WriteJpg(p, width, height, comp, ms, quality);
             }
             return ms.ToArray();
         }

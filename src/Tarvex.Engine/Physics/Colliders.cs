@@ -190,7 +190,7 @@ public sealed class CapsuleCollider : Collider
             {
                 best = t; bestN = Vector3.Normalize(origin + direction * t - c);
             }
-        if (best > maxT) return false;
+        if (float.IsPositiveInfinity(best) || best > maxT) return false;
         hit = new BvhHit { Distance = best, Point = origin + direction * best, Normal = bestN, TriangleIndex = -1 };
         return true;
     }

@@ -30,7 +30,7 @@ public sealed class Camera : Behaviour
     internal bool RenderRequested;
 
     /// <summary>Size of the target in pixels: its render texture or the window.</summary>
-    public Vector2 TargetSize => TargetTexture != null ? new(TargetTexture.Width, TargetTexture.Height) : new(Engine.ScreenWidth, Engine.ScreenHeight);
+    public Vector2 TargetSize => TargetTexture != null ? new(TargetTexture.Width, TargetTexture.Height) : new(FrameLoop.ScreenWidth, FrameLoop.ScreenHeight);
 
     /// <summary>Viewport in target pixels, bottom-left origin.</summary>
     public Rect PixelRect
@@ -129,7 +129,7 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Renders this camera once, now if called on the main thread inside a frame, into its target.</summary>
-    public void Render() => Engine.RenderCameraNow(this);
+    public void Render() => FrameLoop.RenderCameraNow(this);
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
     public static Camera? Main

@@ -44,7 +44,7 @@ public sealed class RenderTexture : Texture
     /// <summary>Frees the GPU side; the texture can be drawn into again and is re-created then.</summary>
     public void Release()
     {
-        Engine.BackendOrNull?.ReleaseRenderTexture(this);
+        FrameLoop.BackendOrNull?.ReleaseRenderTexture(this);
         BackendHandle = null;
         IsReleased = true;
     }

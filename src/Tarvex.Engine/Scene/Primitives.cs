@@ -29,8 +29,8 @@ public static class Primitives
             for (int s = 0; s < segments; s++)
             {
                 int a = r * cols + s, b = a + 1, c = a + cols, d = c + 1;
-                if (r > 0) { tris.Add(a); tris.Add(b); tris.Add(c); }
-                if (r < rings - 1) { tris.Add(b); tris.Add(d); tris.Add(c); }
+                if (r > 0) { tris.Add(a); tris.Add(c); tris.Add(b); }
+                if (r < rings - 1) { tris.Add(b); tris.Add(c); tris.Add(d); }
             }
         return Build("Sphere", v, n, uv, tris.ToArray());
     }

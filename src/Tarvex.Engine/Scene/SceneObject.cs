@@ -360,7 +360,7 @@ public sealed class SceneObject
             }
             else copy.Transform.SetParentRaw(parent);
         }
-        foreach (var pair in map) if (pair.Value is Component c && c is not Transform) c.OnCloned((Component)pair.Key);
+        foreach (var pair in map) if (pair.Value is Component c && c is not global::Tarvex.Engine.Transform) c.OnCloned((Component)pair.Key);
         ActivateSubtree(copy);
         return copy;
     }

@@ -50,7 +50,7 @@ public class SceneTests
         Assert.True(a.IsDestroyed);
         Assert.False(SceneObject.Exists(a));
         Assert.Null(SceneObject.Find("a"));
-        Assert.Equal(new[] { "a.Update", "b.Start", "b.Update", "a.OnDisable", "a.OnDestroy" }, Recorder.Calls);
+        Assert.Equal(new[] { "b.Start", "a.Update", "b.Update", "a.OnDisable", "a.OnDestroy" }, Recorder.Calls);
     }
 
     [Fact]

@@ -8,10 +8,9 @@ namespace Tarvex.Engine;
 /// UI canvases; the GUI-event steps; end of frame (end-of-frame continuations, screen reads, deferred destroys,
 /// asset unloading, preference writes); present.
 /// </summary>
-public static class Engine
+public static class FrameLoop
 {
     static IBackend? _backend;
-    static bool _inFrame;
     static readonly List<string> _screenshotRequests = new();
     static readonly List<TaskCompletionSource> _unloadRequests = new();
     static readonly RenderList _renderList = new();
@@ -56,8 +55,6 @@ public static class Engine
     public static void Frame()
     {
         var backend = Backend;
-        _inFrame = true;
-        try
         {
             // Test runners install their own context per test; the frame loop's must be current.
             if (FrameScheduler.IsMainThread && SynchronizationContext.Current != FrameSynchronizationContext.Instance)
@@ -130,12 +127,8 @@ public static class Engine
             TakeScreenshots(backend);
             Scene.ProcessDestroyed();
             if (_unloadRequests.Count > 0) RunUnload(backend);
-            Safe(Preferences.FlushIfChanged, "preferences");
+            Safe(() => Preferences.FlushIfChanged(), "preferences");
             backend.Present();
-        }
-        finally
-        {
-            _inFrame = false;
         }
     }
 
