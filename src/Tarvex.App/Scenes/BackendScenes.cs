@@ -75,7 +75,7 @@ static class BackendScenes
         public override void OnGUI()
         {
             if (_image == null || GuiEvent.Current?.Type != GuiEventType.Repaint) return;
-            Tarvex.Engine.Engine.Backend.Draw2D.DrawTexture(_image, new Rect(100, 100, 200, 200), new Rect(0, 0, 1, 1), Color.White);
+            FrameLoop.Backend.Draw2D.DrawTexture(_image, new Rect(100, 100, 200, 200), new Rect(0, 0, 1, 1), Color.White);
         }
     }
 }
