@@ -44,4 +44,21 @@ public sealed class WindowRenderTests
         Assert.Equal((byte)255, img.At(150, 280).B);
         Assert.Equal((0, 0, 0), ((int, int, int))img.At(310, 150));
     }
+
+    [WindowFact]
+    public void Showcase_SamplesARenderTexture_AndDrawsOutlines()
+    {
+        // showcase: a cube at the lower right shows a second camera's render texture (clear colour 0.1, 0.3, 0.5);
+        // the upper-right sphere has an orange outline material 4 px wide.
+        var img = WindowApp.Screenshot("showcase", frames: 5);
+        var rt = img.At(830, 480);
+        Assert.True(System.Math.Abs(rt.R - 26) < 12 && System.Math.Abs(rt.G - 77) < 12 && System.Math.Abs(rt.B - 128) < 12, $"render texture not shown: {rt}");
+        bool orange = false;
+        for (int x = 795; x <= 825 && !orange; x++)
+        {
+            var c = img.At(x, 296);
+            orange = c.R > 200 && c.G > 110 && c.G < 190 && c.B < 80;
+        }
+        Assert.True(orange, "no outline pixels left of the outlined sphere");
+    }
 }
