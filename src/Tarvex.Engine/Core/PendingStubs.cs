@@ -34,10 +34,3 @@ public static class Gui
     public static void Reset() { }
 }
 
-public static class UIRoot
-{
-    public static void ProcessInput() { }
-    public static void Draw(IDraw2D d) { }
-    public static bool IsPointerOverUI(int layerMask = -1) => false;
-    public static void Reset() { }
-}

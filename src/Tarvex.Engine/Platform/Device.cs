@@ -23,7 +23,7 @@ public enum CopyTextureSupport
 /// The device the editor runs on: screen, graphics, memory and system facts (the backend fills in screen and
 /// graphics values), quit requests, and desktop stand-ins for phone services (open a URL, share, save a photo).
 /// </summary>
-public static class Device
+public static partial class Device
 {
     // ---- screen ----
 

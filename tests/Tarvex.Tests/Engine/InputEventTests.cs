@@ -69,8 +69,9 @@ public class InputEventTests
     {
         using var eng = new HeadlessEngine();
         eng.Input.KeyDown(KeyCode.Z);
-        Input.KeyboardCapturedByUI = true;
         eng.Frames();
+        Assert.True(Input.GetShortcutKeyDown(KeyCode.Z));
+        Input.KeyboardCapturedByUI = true; // as a focused text field sets it
         Assert.True(Input.GetKeyDown(KeyCode.Z));
         Assert.False(Input.GetShortcutKeyDown(KeyCode.Z));
     }

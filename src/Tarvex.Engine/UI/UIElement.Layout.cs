@@ -1,0 +1,237 @@
+using System.Numerics;
+
+namespace Tarvex.Engine;
+
+/// <summary>How an element's size follows its preferred size along one axis.</summary>
+public enum FitMode { Unconstrained, PreferredSize }
+
+/// <summary>Alpha and interaction switches for an element and its subtree; groups multiply down the tree.</summary>
+public sealed class CanvasGroup
+{
+    /// <summary>Opacity 0..1 of the subtree; default 1. At 0 the subtree is not hit by raycasts either.</summary>
+    public float Alpha { get; set; } = 1f;
+    /// <summary>False: controls in the subtree draw disabled and ignore input; default true.</summary>
+    public bool Interactable { get; set; } = true;
+    /// <summary>False: the subtree is transparent to raycasts; default true.</summary>
+    public bool BlocksRaycasts { get; set; } = true;
+}
+
+/// <summary>
+/// Placement in the parent: screen mapping of an element's local space, pixels = Origin + local × Scale.
+/// Local space has its origin at the element's pivot, y up, in canvas units.
+/// </summary>
+internal struct UIFrame
+{
+    public Vector2 Origin;
+    public Vector2 Scale;
+    public Rect Local;
+
+    public readonly Rect ScreenRect
+    {
+        get
+        {
+            Vector2 a = Origin + Local.Min * Scale, b = Origin + Local.Max * Scale;
+            return Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        }
+    }
+}
+
+public partial class UIElement
+{
+    Vector2 _anchorMin = new(0.5f), _anchorMax = new(0.5f), _pivot = new(0.5f);
+    Vector2 _anchoredPosition, _sizeDelta = new(100, 100), _localScale = Vector2.One;
+    internal Vector2 VisualOffset;      // animation offset, canvas units
+    internal Vector2 VisualOffsetFrac;  // animation offset in multiples of the element's size
+    internal Vector2 VisualScale = Vector2.One;
+    internal float VisualAlpha = 1f;
+    internal Vector2 LastSize = new(float.NaN);
+
+    static void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        UIRoot.MarkLayoutDirty();
+    }
+
+    /// <summary>Lower-left anchor as a fraction of the parent's rectangle (0..1, y up); default (0.5, 0.5).</summary>
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    /// <summary>Upper-right anchor as a fraction of the parent's rectangle; default (0.5, 0.5).</summary>
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    /// <summary>Point of the element, as a fraction of its size, that <see cref="AnchoredPosition"/> places; default (0.5, 0.5).</summary>
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
+    /// <summary>Pivot position relative to the anchor reference point, canvas units (y up).</summary>
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
+    /// <summary>Size minus the distance between the anchors, canvas units; default (100, 100).</summary>
+    public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
+    /// <summary>Scale of the element and its subtree about its pivot; default (1, 1).</summary>
+    public Vector2 LocalScale { get => _localScale; set => Set(ref _localScale, value); }
+
+    /// <summary>Lower-left corner relative to the lower-left anchor, canvas units.</summary>
+    public Vector2 OffsetMin
+    {
+        get => _anchoredPosition - _sizeDelta * _pivot;
+        set
+        {
+            var max = OffsetMax;
+            Set(ref _sizeDelta, max - value);
+            Set(ref _anchoredPosition, value + _sizeDelta * _pivot);
+        }
+    }
+
+    /// <summary>Upper-right corner relative to the upper-right anchor, canvas units.</summary>
+    public Vector2 OffsetMax
+    {
+        get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        set
+        {
+            var min = OffsetMin;
+            Set(ref _sizeDelta, value - min);
+            Set(ref _anchoredPosition, min + _sizeDelta * _pivot);
+        }
+    }
+
+    /// <summary>Sets both anchors.</summary>
+    public UIElement SetAnchors(Vector2 min, Vector2 max) { AnchorMin = min; AnchorMax = max; return this; }
+
+    /// <summary>Fills the parent with the given insets, canvas units.</summary>
+    public UIElement Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
+    {
+        AnchorMin = Vector2.Zero; AnchorMax = Vector2.One;
+        OffsetMin = new Vector2(left, bottom);
+        OffsetMax = new Vector2(-right, -top);
+        return this;
+    }
+
+    /// <summary>
+    /// Places a fixed-size element by its top-left corner at (<paramref name="x"/>, <paramref name="y"/>) from the parent's top-left,
+    /// x right and y down, canvas units; sets anchors and pivot to the top left.
+    /// </summary>
+    public UIElement PlaceTopLeft(float x, float y, float width, float height)
+    {
+        AnchorMin = AnchorMax = Pivot = new Vector2(0, 1);
+        AnchoredPosition = new Vector2(x, -y);
+        SizeDelta = new Vector2(width, height);
+        return this;
+    }
+
+    /// <summary>Alpha and interaction group of this subtree, or null.</summary>
+    public CanvasGroup? CanvasGroup { get; set; }
+
+    /// <summary>The element's group, made when missing.</summary>
+    public CanvasGroup GetOrAddCanvasGroup() => CanvasGroup ??= new CanvasGroup();
+
+    /// <summary>True: children are drawn and hit only inside this element's rectangle.</summary>
+    public bool ClipChildren { get; set; }
+
+    /// <summary>Arranges the children; null for none.</summary>
+    public LayoutGroup? Layout
+    {
+        get => _layout;
+        set { _layout = value; UIRoot.MarkLayoutDirty(); }
+    }
+    LayoutGroup? _layout;
+
+    /// <summary>True: a parent's layout group leaves this element alone.</summary>
+    public bool IgnoreLayout { get; set; }
+
+    /// <summary>Width that layout groups and fitters use instead of the element's own preferred width; negative: unset (default).</summary>
+    public float LayoutWidth { get; set; } = -1;
+    /// <summary>Height that layout groups and fitters use instead of the element's own preferred height; negative: unset (default).</summary>
+    public float LayoutHeight { get; set; } = -1;
+    /// <summary>Share of the spare width a layout group that controls child width hands this element; default 0.</summary>
+    public float FlexibleWidth { get; set; }
+    /// <summary>Share of the spare height a layout group that controls child height hands this element; default 0.</summary>
+    public float FlexibleHeight { get; set; }
+
+    /// <summary>Horizontal size fitting: PreferredSize makes the width follow <see cref="GetPreferredSize"/>.</summary>
+    public FitMode FitWidth { get; set; }
+    /// <summary>Vertical size fitting: PreferredSize makes the height follow <see cref="GetPreferredSize"/>.</summary>
+    public FitMode FitHeight { get; set; }
+
+    /// <summary>Raised after a layout pass in which the element's size changed (also the first time it is laid out).</summary>
+    public event Action<UIElement>? SizeChanged;
+
+    /// <summary>Size the element asks of layout groups, canvas units: the layout overrides, else <see cref="ContentPreferredSize"/>.</summary>
+    public Vector2 GetPreferredSize()
+    {
+        bool needW = LayoutWidth < 0, needH = LayoutHeight < 0;
+        Vector2 content = needW || needH ? ContentPreferredSize() : default;
+        return new Vector2(needW ? content.X : LayoutWidth, needH ? content.Y : LayoutHeight);
+    }
+
+    /// <summary>Preferred size of the content: the layout group's need when there is one, else the current size.</summary>
+    protected virtual Vector2 ContentPreferredSize() => _layout != null ? _layout.GetPreferredSize(this) : LocalRect.Size;
+
+    /// <summary>The element's rectangle in its own local space (origin at the pivot, y up), canvas units.</summary>
+    public Rect LocalRect { get { UIRoot.EnsureLayout(); return GetFrame().Local; } }
+
+    /// <summary>Current size in canvas units.</summary>
+    public Vector2 Size => LocalRect.Size;
+
+    /// <summary>The element's rectangle in screen pixels (origin bottom-left, y up).</summary>
+    public Rect GetScreenRect() { UIRoot.EnsureLayout(); return GetFrame().ScreenRect; }
+
+    /// <summary>Screen point (pixels, bottom-left origin) to this element's local space.</summary>
+    public Vector2 ScreenToLocal(Vector2 screen)
+    {
+        UIRoot.EnsureLayout();
+        var f = GetFrame();
+        return (screen - f.Origin) / f.Scale;
+    }
+
+    /// <summary>Local point of this element to screen pixels (bottom-left origin).</summary>
+    public Vector2 LocalToScreen(Vector2 local)
+    {
+        UIRoot.EnsureLayout();
+        var f = GetFrame();
+        return f.Origin + local * f.Scale;
+    }
+
+    /// <summary>Screen pixels per canvas unit at this element (the canvas scale times the scales above).</summary>
+    public float ScreenScale { get { var s = GetFrame().Scale; return MathF.Abs(s.Y); } }
+
+    internal UIFrame GetFrame() => Parent == null ? RootFrame() : Place(Parent.GetFrame());
+
+    /// <summary>Frame of a tree root: a plain element is laid out against the whole screen at scale 1.</summary>
+    internal virtual UIFrame RootFrame()
+    {
+        var s = UIRoot.ScreenSize;
+        return Place(new UIFrame { Origin = Vector2.Zero, Scale = Vector2.One, Local = new Rect(0, 0, s.X, s.Y) });
+    }
+
+    internal UIFrame Place(in UIFrame parent)
+    {
+        Rect r = parent.Local;
+        Vector2 aMin = r.Min + _anchorMin * r.Size, aMax = r.Min + _anchorMax * r.Size;
+        Vector2 span = aMax - aMin;
+        Vector2 size = span + _sizeDelta;
+        Vector2 pivotPos = aMin + span * _pivot + _anchoredPosition + VisualOffset + VisualOffsetFrac * size;
+        return new UIFrame
+        {
+            Origin = parent.Origin + pivotPos * parent.Scale,
+            Scale = parent.Scale * _localScale * VisualScale,
+            Local = new Rect(-_pivot * size, size),
+        };
+    }
+
+    /// <summary>Lays out this element's subtree now (layout groups, fitters) instead of waiting for the next frame.</summary>
+    public void Rebuild()
+    {
+        var pf = Parent == null ? default : Parent.GetFrame();
+        UIRoot.LayoutSubtree(this, pf, Parent == null);
+    }
+
+    internal void RaiseSizeChanged() => SizeChanged?.Invoke(this);
+
+    /// <summary>Sets the size along the fitted axes to the preferred size.</summary>
+    internal void ApplyFit(in UIFrame parentFrame)
+    {
+        if (FitWidth == FitMode.Unconstrained && FitHeight == FitMode.Unconstrained) return;
+        var pref = GetPreferredSize();
+        Vector2 span = (_anchorMax - _anchorMin) * parentFrame.Local.Size;
+        var sd = _sizeDelta;
+        if (FitWidth == FitMode.PreferredSize) sd.X = pref.X - span.X;
+        if (FitHeight == FitMode.PreferredSize) sd.Y = pref.Y - span.Y;
+        SizeDelta = sd;
+    }
+}
