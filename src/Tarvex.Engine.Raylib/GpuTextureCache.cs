@@ -65,6 +65,8 @@ sealed unsafe class GpuTextureCache
         int mips = direct ? t.MipmapCount : 1;
         var fmt = GpuFormat(t.Format);
         bool sameShape = g.Id != 0 && g.Width == t.Width && g.Height == t.Height && g.Format == t.Format && g.Mips == mips;
+        // Queued 2D draws may still use the old pixels or id: draw them first.
+        if (g.Id != 0) Rlgl.DrawRenderBatchActive();
         GlNative.PixelStorei(GlNative.GL_UNPACK_ALIGNMENT, 1);
         if (direct)
         {

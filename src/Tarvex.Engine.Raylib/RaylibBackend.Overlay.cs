@@ -17,7 +17,6 @@ public sealed unsafe partial class RaylibBackend
         Rlgl.EnableShader(_overlay.Id);
         GlNative.Disable(GlNative.GL_CULL_FACE);
         GlNative.Enable(GlNative.GL_BLEND);
-        Rlgl.SetBlendMode(BlendMode.Alpha);
         GlNative.DepthMask(0);
         return true;
     }

@@ -11,8 +11,8 @@ public sealed unsafe partial class RaylibBackend
     readonly Vector4[] _lightColor = new Vector4[4];
 
     /// <summary>Ambient light of lit programs: sky colour above, ground colour below.</summary>
-    public Color AmbientSky { get; set; } = new(0.36f, 0.38f, 0.42f);
-    public Color AmbientGround { get; set; } = new(0.16f, 0.15f, 0.14f);
+    public Color AmbientSky { get; set; } = new(0.24f, 0.25f, 0.28f);
+    public Color AmbientGround { get; set; } = new(0.09f, 0.085f, 0.08f);
 
     void InitPrograms()
     {
@@ -108,7 +108,6 @@ public sealed unsafe partial class RaylibBackend
         GlNative.CullFace(GlNative.GL_BACK);
         GlNative.Enable(GlNative.GL_CULL_FACE);
         GlNative.Enable(GlNative.GL_BLEND);
-        Rlgl.SetBlendMode(BlendMode.Alpha);
         GlNative.Disable(GlNative.GL_SCISSOR_TEST);
         GlNative.BindFramebuffer(GlNative.GL_FRAMEBUFFER, 0);
         Rlgl.Viewport(0, 0, Width, Height);
@@ -255,7 +254,8 @@ public sealed unsafe partial class RaylibBackend
 
         if (cull == 0) GlNative.Disable(GlNative.GL_CULL_FACE);
         else { GlNative.Enable(GlNative.GL_CULL_FACE); GlNative.CullFace(cull == 1 ? GlNative.GL_FRONT : GlNative.GL_BACK); }
-        if (transparent) { GlNative.Enable(GlNative.GL_BLEND); Rlgl.SetBlendMode(BlendMode.Alpha); }
+        // Blending uses the source-alpha factors Raylib set up; nothing in the backend changes them.
+        if (transparent) GlNative.Enable(GlNative.GL_BLEND);
         else GlNative.Disable(GlNative.GL_BLEND);
         GlNative.DepthMask(zWrite ? (byte)1 : (byte)0);
         if (depthFunc == 0) GlNative.Disable(GlNative.GL_DEPTH_TEST);
