@@ -14,8 +14,15 @@ public sealed class ViewGizmoBehaviour : Behaviour
     /// <summary>True from a press on the gizmo until its release: the camera and tools leave that pointer alone.</summary>
     public bool HoldsPointer { get; private set; }
 
-    /// <summary>The enabled gizmo of the scene, or null.</summary>
-    public static ViewGizmoBehaviour? Active => SceneObject.Find(ObjectName)?.GetComponent<ViewGizmoBehaviour>();
+    /// <summary>The gizmo of the scene, active or deactivated (set when it wakes up), or null.</summary>
+    public static ViewGizmoBehaviour? Instance { get; private set; }
+
+    /// <summary>The gizmo object, also while deactivated.</summary>
+    public static SceneObject? FindObject() =>
+        Instance is { IsDestroyed: false } i ? i.SceneObject : Scene.Objects.FirstOrDefault(o => o.Name == ObjectName && !o.IsDestroyed);
+
+    public override void Awake() => Instance = this;
+    public override void OnDestroy() { if (Instance == this) Instance = null; }
 
     /// <summary>Creates the gizmo object for <paramref name="target"/>.</summary>
     public static ViewGizmoBehaviour Create(Camera? target = null)
