@@ -1,0 +1,12 @@
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+/// <summary>The processing-server client; here only its upload limit.</summary>
+public partial class FileTransferClient : Behaviour
+{
+    /// <summary>Largest vertex count of a mesh sent to the processing server; default 50,000.</summary>
+    public static float MaxuploadVerts = 50000f;
+
+    public static void ResetStatics() => MaxuploadVerts = 50000f;
+}
