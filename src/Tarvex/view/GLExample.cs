@@ -1,0 +1,50 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+/// <summary>
+/// Post-render triangle overlay on a camera: after the camera renders, every triangle of <see cref="toolbox"/>'s mesh,
+/// through the toolbox's transform, as solid red. No editor code creates it.
+/// </summary>
+public class GLExample : Behaviour
+{
+    /// <summary>Scene value: the object whose mesh is drawn.</summary>
+    public SceneObject? toolbox;
+    public Mesh? mesh;
+    public Material? material;
+    public static readonly Color TriangleColor = new(1, 0, 0, 1);
+    /// <summary>World-space corners of this frame's triangles, three per triangle; <see cref="TriangleCount"/> are valid.</summary>
+    public Vector3[] Triangles = [];
+    public int TriangleCount;
+
+    public override void Start()
+    {
+        mesh = toolbox?.GetComponent<MeshFilter>()?.SharedMesh;
+        var shader = Shader.Find("Custom/GizmoShader") ?? Shader.Find("Tarvex/Unlit");
+        if (shader != null) material = new Material(shader, "GizmoShader") { Color = TriangleColor };
+    }
+
+    public override void OnPostRender()
+    {
+        TriangleCount = 0;
+        if (material == null)
+        {
+            Log.Error("Please Assign a material on the inspector");
+            return;
+        }
+        if (mesh == null || toolbox == null) return;
+        var tris = mesh.Triangles;
+        var verts = mesh.VerticesSpan;
+        var m = toolbox.Transform.LocalToWorldMatrix;
+        if (Triangles.Length < tris.Length) Triangles = new Vector3[tris.Length];
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            Triangles[i] = Vector3.Transform(verts[tris[i]], m);
+            Triangles[i + 1] = Vector3.Transform(verts[tris[i + 1]], m);
+            Triangles[i + 2] = Vector3.Transform(verts[tris[i + 2]], m);
+            TriangleCount++;
+        }
+        // Handed to the immediate-mode triangle drawing of the overlay kit once it lands (see report).
+    }
+}
