@@ -2,19 +2,23 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Tarvex.Engine;
 
 // Bounding-volume hierarchy over the triangles of one mesh, for raycasts.
 // Build: a binary tree by the binned surface area heuristic over the centroids of the triangles' boxes (I. Wald,
-//   "On fast Construction of SAH-based Bounding Volume Hierarchies", 2007): 16 bins per axis, leaves of 4 triangles
-//   or fewer, up to 8 where the heuristic prefers; below depth 48 plain halving keeps the depth bounded. Subtrees
+//   "On fast Construction of SAH-based Bounding Volume Hierarchies", 2007): 16 bins per axis, fine leaves (up to 8
+//   triangles where the heuristic prefers); below depth 48 plain halving keeps the depth bounded. Subtrees
 //   above 32K triangles build in parallel, each child pair in a node range reserved by its size. The binary tree is
-//   then collapsed into a 4-wide tree (each node pulls up the children of its largest inner child until it has four;
-//   H. Dammertz et al., "Shallow Bounding Volume Hierarchies for Fast SIMD Ray Tracing of Incoherent Rays", 2008),
-//   whose nodes keep their children's boxes as SoA lanes in 128 aligned bytes (two cache lines), depth-first.
-//   Triangles are stored in leaf order as (v0, e1, e2).
-// Query: the four child boxes are tested at once (slab test with precomputed inverse direction); hit children go on
+//   then collapsed into an 8-wide tree (each node pulls up the children of its largest inner child until it has
+//   eight; H. Dammertz et al., "Shallow Bounding Volume Hierarchies for Fast SIMD Ray Tracing of Incoherent Rays",
+//   2008; subtrees of 4 triangles or fewer become one leaf), whose nodes keep their children's boxes as SoA lanes in
+//   256 aligned bytes, depth-first. On big meshes
+//   nearly every node below the top levels is a cache miss, so a wide, shallow tree is what makes rays fast.
+//   Triangles are stored as (v0, e1, e2), the leaves of each wide node in one block; every node lane also keeps the
+//   start of its child's block, so a child's triangles are prefetched together with the child node.
+// Query: the eight child boxes are tested at once (slab test with precomputed inverse direction); hit children go on
 //   a stack on the stack, nearest on top, skipped when popped beyond the best hit. Ray-triangle test after T. Möller
 //   and B. Trumbore, "Fast, Minimum Storage Ray/Triangle Intersection", 1997. Front faces: det = dot(e1, d × e2)
 //   = −dot(d, cross(e1, e2)), so a triangle seen from its front (corners clockwise on screen, left-handed) has det > 0.
@@ -28,15 +32,16 @@ namespace Tarvex.Engine;
 public sealed class TriangleBvh
 {
     const int BinCount = 16;
-    const int MinLeafSize = 4;
+    const int MinLeafSize = 1;
     const int MaxLeafSize = 8;
+    const int MergeLeafSize = 4;
     const int SahDepthLimit = 48;
-    const int StackSize = 256;
+    const int StackSize = 512;
     const int ParallelThreshold = 32 * 1024;
     const int MaxTriangles = 1 << 28;
 
-    // Binary build node. Count == 0: inner node whose children are Start and Start + 1.
-    // Count > 0: leaf over build records Start .. Start + Count - 1.
+    // Binary build node. Count > 0: leaf over build records Start .. Start + Count - 1.
+    // Count < 0: inner node over −Count records whose children are Start and Start + 1.
     struct Node2
     {
         public Vector3 Min;
@@ -45,13 +50,15 @@ public sealed class TriangleBvh
         public int Count;
     }
 
-    // Query node, 128 bytes: the boxes of up to four children as lanes (an unused lane has Min = Max = +∞, which
-    // no ray enters) and a code per child: ≥ 0 index of an inner node, < 0 a leaf, ~(first triangle << 3 | count − 1).
-    [StructLayout(LayoutKind.Sequential, Size = 128)]
-    struct Node4
+    // Query node, 256 bytes: the boxes of up to eight children as lanes (an unused lane has Min = Max = +∞, which
+    // no ray enters), a code per child: ≥ 0 index of an inner node, < 0 a leaf, ~(first triangle << 3 | count − 1),
+    // and per inner child the first triangle of that child's leaf block (for prefetching).
+    [StructLayout(LayoutKind.Sequential, Size = 256)]
+    struct Node8
     {
-        public Vector128<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
-        public Vector128<int> Child;
+        public Vector256<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+        public Vector256<int> Child;
+        public Vector256<int> ChildTris;
     }
 
     // Packed triangle in leaf order: first corner and the two edges from it (e1 = b − a, e2 = c − a).
@@ -71,7 +78,7 @@ public sealed class TriangleBvh
     // Query nodes, depth-first from the root, in a pinned buffer starting at a 64-byte boundary (_nodeOffset).
     readonly byte[] _nodeBytes = [];
     readonly int _nodeOffset;
-    // Triangles in leaf order.
+    // Triangles, the leaves of each node in one block.
     readonly Tri[] _tris;
     // Source triangle index (index-list offset / 3) of each packed triangle.
     readonly int[] _triIds;
@@ -107,8 +114,9 @@ public sealed class TriangleBvh
         new Builder(nodes2, refs).Build(0, 0, valid, 1, 0);
         Bounds = Bounds.FromMinMax(nodes2[0].Min, nodes2[0].Max);
 
-        var wide = new Collapser(nodes2);
+        var wide = new Collapser(nodes2, valid);
         wide.Emit(0);
+        var order = wide.Order;
         NodeCount = wide.Count;
         (_nodeBytes, _nodeOffset) = AlignedCopy(wide.Nodes, wide.Count);
 
@@ -117,7 +125,7 @@ public sealed class TriangleBvh
         Parallel.For(0, (valid + 65535) / 65536, chunk =>
         {
             int end = System.Math.Min(valid, (chunk + 1) * 65536);
-            for (int i = chunk * 65536; i < end; i++) { int id = refs[i].Id; tris[i] = src[id]; ids[i] = id; }
+            for (int i = chunk * 65536; i < end; i++) { int id = refs[order[i]].Id; tris[i] = src[id]; ids[i] = id; }
         });
     }
 
@@ -132,13 +140,13 @@ public sealed class TriangleBvh
     /// <summary>Triangles in the tree (those with indices in range).</summary>
     public int TriangleCount { get; }
 
-    /// <summary>Nodes (of four children each) in the tree; 0 when it is empty.</summary>
+    /// <summary>Nodes (of up to eight children each) in the tree; 0 when it is empty.</summary>
     public int NodeCount { get; }
 
     /// <summary>Box around every triangle in the tree; default when empty.</summary>
     public Bounds Bounds { get; }
 
-    ref Node4 NodeBase => ref Unsafe.As<byte, Node4>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_nodeBytes), _nodeOffset));
+    ref Node8 NodeBase => ref Unsafe.As<byte, Node8>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_nodeBytes), _nodeOffset));
 
     // ---- queries ----------------------------------------------------------------------------
 
@@ -156,11 +164,11 @@ public sealed class TriangleBvh
         if (NodeCount == 0 || !(maxDistance >= 0f) || direction == Vector3.Zero) return false;
         maxDistance = float.MinNative(maxDistance, float.MaxValue); // unused lanes enter at +∞, never within the limit
         var ray = new SlabRay(origin, direction);
-        ref Node4 nodes = ref NodeBase;
+        ref Node8 nodes = ref NodeBase;
         ref Tri tris = ref MemoryMarshal.GetArrayDataReference(_tris);
         int* stack = stackalloc int[StackSize];
         float* stackT = stackalloc float[StackSize];
-        float* enter = stackalloc float[4];
+        float* enter = stackalloc float[8];
         stack[0] = 0;
         stackT[0] = 0f;
         int sp = 1, bestTri = -1;
@@ -182,10 +190,11 @@ public sealed class TriangleBvh
                 }
                 continue;
             }
-            ref Node4 node = ref Unsafe.Add(ref nodes, code);
+            ref Node8 node = ref Unsafe.Add(ref nodes, code);
             int mask = ray.Enter(ref node, best, enter);
             if (mask == 0) continue;
-            ref int child = ref Unsafe.As<Vector128<int>, int>(ref node.Child);
+            ref int child = ref Unsafe.As<Vector256<int>, int>(ref node.Child);
+            ref int childTris = ref Unsafe.As<Vector256<int>, int>(ref node.ChildTris);
             int first = sp;
             do
             {
@@ -195,9 +204,11 @@ public sealed class TriangleBvh
                 float te = enter[lane];
                 int j = sp - 1;
                 while (j >= first && stackT[j] < te) { stack[j + 1] = stack[j]; stackT[j + 1] = stackT[j]; j--; }
-                stack[j + 1] = Unsafe.Add(ref child, lane);
+                int c = Unsafe.Add(ref child, lane);
+                stack[j + 1] = c;
                 stackT[j + 1] = te;
                 sp++;
+                Prefetch(ref nodes, ref tris, c, Unsafe.Add(ref childTris, lane));
             } while (mask != 0);
         }
         if (bestTri < 0) return false;
@@ -234,10 +245,10 @@ public sealed class TriangleBvh
         if (NodeCount == 0 || !(maxDistance >= 0f) || direction == Vector3.Zero) return 0;
         maxDistance = float.MinNative(maxDistance, float.MaxValue); // unused lanes enter at +∞, never within the limit
         var ray = new SlabRay(origin, direction);
-        ref Node4 nodes = ref NodeBase;
+        ref Node8 nodes = ref NodeBase;
         ref Tri tris = ref MemoryMarshal.GetArrayDataReference(_tris);
         int* stack = stackalloc int[StackSize];
-        float* enter = stackalloc float[4];
+        float* enter = stackalloc float[8];
         stack[0] = 0;
         int sp = 1, found = 0;
         while (sp > 0)
@@ -256,9 +267,9 @@ public sealed class TriangleBvh
                 }
                 continue;
             }
-            ref Node4 node = ref Unsafe.Add(ref nodes, code);
+            ref Node8 node = ref Unsafe.Add(ref nodes, code);
             int mask = ray.Enter(ref node, maxDistance, enter);
-            ref int child = ref Unsafe.As<Vector128<int>, int>(ref node.Child);
+            ref int child = ref Unsafe.As<Vector256<int>, int>(ref node.Child);
             while (mask != 0)
             {
                 stack[sp++] = Unsafe.Add(ref child, BitOperations.TrailingZeroCount(mask));
@@ -266,6 +277,29 @@ public sealed class TriangleBvh
             }
         }
         return found;
+    }
+
+    // Starts loading a child's node and the start of its leaf block, or a leaf's triangles, while its siblings are
+    // processed: on big meshes the misses, not the arithmetic, set the speed.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static unsafe void Prefetch(ref Node8 nodes, ref Tri tris, int code, int childTris)
+    {
+        if (!Sse.IsSupported) return;
+        byte* t;
+        int lines;
+        if (code >= 0)
+        {
+            byte* n = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref nodes, code));
+            Sse.Prefetch0(n); Sse.Prefetch0(n + 64); Sse.Prefetch0(n + 128); Sse.Prefetch0(n + 192);
+            t = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref tris, childTris));
+            lines = 4;
+        }
+        else
+        {
+            t = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref tris, ~code >> 3));
+            lines = ((~code & 7) + 1) * sizeof(Tri) / 64 + 1;
+        }
+        for (int i = 0; i < lines; i++) Sse.Prefetch0(t + 64 * i);
     }
 
     sealed class ByDistance : IComparer<BvhHit>
@@ -287,10 +321,10 @@ public sealed class TriangleBvh
         };
     }
 
-    // A ray broadcast over four lanes for the slab test against a node's child boxes.
+    // A ray broadcast over eight lanes for the slab test against a node's child boxes.
     readonly struct SlabRay
     {
-        readonly Vector128<float> _ox, _oy, _oz, _ix, _iy, _iz;
+        readonly Vector256<float> _ox, _oy, _oz, _ix, _iy, _iz;
 
         public SlabRay(Vector3 origin, Vector3 direction)
         {
@@ -299,25 +333,25 @@ public sealed class TriangleBvh
             if (MathF.Abs(direction.X) < Tiny) direction.X = direction.X < 0f ? -Tiny : Tiny;
             if (MathF.Abs(direction.Y) < Tiny) direction.Y = direction.Y < 0f ? -Tiny : Tiny;
             if (MathF.Abs(direction.Z) < Tiny) direction.Z = direction.Z < 0f ? -Tiny : Tiny;
-            _ox = Vector128.Create(origin.X); _oy = Vector128.Create(origin.Y); _oz = Vector128.Create(origin.Z);
-            _ix = Vector128.Create(1f / direction.X); _iy = Vector128.Create(1f / direction.Y); _iz = Vector128.Create(1f / direction.Z);
+            _ox = Vector256.Create(origin.X); _oy = Vector256.Create(origin.Y); _oz = Vector256.Create(origin.Z);
+            _ix = Vector256.Create(1f / direction.X); _iy = Vector256.Create(1f / direction.Y); _iz = Vector256.Create(1f / direction.Z);
         }
 
-        // Bit i set when the ray enters child box i within [0, maxT]; entry distances go to enter[0..3].
+        // Bit i set when the ray enters child box i within [0, maxT]; entry distances go to enter[0..7].
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public unsafe int Enter(ref Node4 n, float maxT, float* enter)
+        public unsafe int Enter(ref Node8 n, float maxT, float* enter)
         {
             var x0 = (n.MinX - _ox) * _ix; var x1 = (n.MaxX - _ox) * _ix;
             var y0 = (n.MinY - _oy) * _iy; var y1 = (n.MaxY - _oy) * _iy;
             var z0 = (n.MinZ - _oz) * _iz; var z1 = (n.MaxZ - _oz) * _iz;
-            var lo = Vector128.MaxNative(
-                Vector128.MaxNative(Vector128.MinNative(x0, x1), Vector128.MinNative(y0, y1)),
-                Vector128.MaxNative(Vector128.MinNative(z0, z1), Vector128<float>.Zero));
-            var hi = Vector128.MinNative(
-                Vector128.MinNative(Vector128.MaxNative(x0, x1), Vector128.MaxNative(y0, y1)),
-                Vector128.MinNative(Vector128.MaxNative(z0, z1), Vector128.Create(maxT)));
+            var lo = Vector256.MaxNative(
+                Vector256.MaxNative(Vector256.MinNative(x0, x1), Vector256.MinNative(y0, y1)),
+                Vector256.MaxNative(Vector256.MinNative(z0, z1), Vector256<float>.Zero));
+            var hi = Vector256.MinNative(
+                Vector256.MinNative(Vector256.MaxNative(x0, x1), Vector256.MaxNative(y0, y1)),
+                Vector256.MinNative(Vector256.MaxNative(z0, z1), Vector256.Create(maxT)));
             lo.Store(enter);
-            return (int)Vector128.LessThanOrEqual(lo, hi).ExtractMostSignificantBits();
+            return (int)Vector256.LessThanOrEqual(lo, hi).ExtractMostSignificantBits();
         }
     }
 
@@ -374,7 +408,7 @@ public sealed class TriangleBvh
 
             int leftCount = mid - start, rightCount = count - leftCount;
             node.Start = desc;
-            node.Count = 0;
+            node.Count = -count;
             int leftDesc = desc + 2, rightDesc = desc + 2 * leftCount;
             if (count > ParallelThreshold)
             {
@@ -453,8 +487,8 @@ public sealed class TriangleBvh
                 }
             }
             if (bestAxis < 0) { leaf = count <= MaxLeafSize; return -1; }
-            // A node visit costs about three triangle tests: split small ranges only when that saves more.
-            if (count <= MaxLeafSize && bestCost >= (count - 3) * HalfArea(bmin, bmax)) { leaf = true; return -1; }
+            // Split small ranges only when that saves at least one triangle test; the wide nodes merge small subtrees again.
+            if (count <= MaxLeafSize && bestCost >= (count - 1) * HalfArea(bmin, bmax)) { leaf = true; return -1; }
 
             float cminA = cmin[bestAxis], scaleA = scale[bestAxis];
             int i0 = start, i1 = start + count - 1;
@@ -481,32 +515,48 @@ public sealed class TriangleBvh
         return d.X * d.Y + d.Y * d.Z + d.Z * d.X;
     }
 
-    // Turns the binary tree into 4-wide nodes, depth-first.
-    sealed class Collapser(Node2[] nodes2)
+    // Turns the binary tree into 8-wide nodes, depth-first.
+    sealed class Collapser(Node2[] nodes2, int triangleCount)
     {
-        public Node4[] Nodes = new Node4[System.Math.Max(16, nodes2.Length / 6)];
+        public Node8[] Nodes = new Node8[System.Math.Max(16, nodes2.Length / 6)];
         public int Count;
+        // Build-record index of each final triangle slot.
+        public readonly int[] Order = GC.AllocateUninitializedArray<int>(triangleCount);
+        int _nextTri;
+        // First triangle slot of the block emitted with the last node.
+        int _blockStart;
 
-        // Emits the 4-wide node for binary node n2 and its subtree; returns its index.
+        // A binary subtree small enough becomes one leaf lane: the binary tree is built fine and the wide nodes
+        // choose their leaves, which fills their lanes better than fixed leaves would.
+        bool IsLeafLane(int n2) => nodes2[n2].Count > 0 || -nodes2[n2].Count <= MergeLeafSize;
+
+        // First build record of a binary subtree (its records are contiguous): the leftmost leaf's start.
+        int RangeStart(int n2)
+        {
+            while (nodes2[n2].Count < 0) n2 = nodes2[n2].Start;
+            return nodes2[n2].Start;
+        }
+
+        // Emits the 8-wide node for binary node n2 and its subtree; returns its index.
         public int Emit(int n2)
         {
             int index = Count++;
             if (index == Nodes.Length) Array.Resize(ref Nodes, Nodes.Length * 2);
-            Span<int> kids = stackalloc int[4];
+            Span<int> kids = stackalloc int[8];
             int k;
-            if (nodes2[n2].Count > 0) { kids[0] = n2; k = 1; }
+            if (IsLeafLane(n2)) { kids[0] = n2; k = 1; }
             else
             {
                 kids[0] = nodes2[n2].Start; kids[1] = nodes2[n2].Start + 1; k = 2;
-                // Open the inner child with the largest surface until there are four.
-                while (k < 4)
+                // Open the inner child with the largest surface until there are eight.
+                while (k < 8)
                 {
                     int pick = -1;
                     float area = -1f;
                     for (int i = 0; i < k; i++)
                     {
                         ref Node2 c = ref nodes2[kids[i]];
-                        if (c.Count > 0) continue;
+                        if (IsLeafLane(kids[i])) continue;
                         float a = HalfArea(c.Min, c.Max);
                         if (a > area) { area = a; pick = i; }
                     }
@@ -517,36 +567,49 @@ public sealed class TriangleBvh
                 }
             }
 
-            Span<float> box = stackalloc float[24];
+            Span<float> box = stackalloc float[48];
             box.Fill(float.PositiveInfinity);
-            Span<int> code = stackalloc int[4];
+            Span<int> code = stackalloc int[8];
+            Span<int> childTris = stackalloc int[8];
             code.Clear();
+            childTris.Clear();
+            int block = _nextTri;
             for (int i = 0; i < k; i++)
             {
                 ref Node2 c = ref nodes2[kids[i]];
-                box[i] = c.Min.X; box[4 + i] = c.Min.Y; box[8 + i] = c.Min.Z;
-                box[12 + i] = c.Max.X; box[16 + i] = c.Max.Y; box[20 + i] = c.Max.Z;
-                code[i] = c.Count > 0 ? ~(c.Start << 3 | (c.Count - 1)) : 0;
+                box[i] = c.Min.X; box[8 + i] = c.Min.Y; box[16 + i] = c.Min.Z;
+                box[24 + i] = c.Max.X; box[32 + i] = c.Max.Y; box[40 + i] = c.Max.Z;
+                if (!IsLeafLane(kids[i])) continue;
+                int count = System.Math.Abs(c.Count), start = RangeStart(kids[i]);
+                code[i] = ~(_nextTri << 3 | (count - 1));
+                childTris[i] = _nextTri;
+                for (int j = 0; j < count; j++) Order[_nextTri++] = start + j;
             }
             for (int i = 0; i < k; i++)
-                if (nodes2[kids[i]].Count == 0) code[i] = Emit(kids[i]);
+            {
+                if (IsLeafLane(kids[i])) continue;
+                code[i] = Emit(kids[i]);
+                childTris[i] = _blockStart;
+            }
+            _blockStart = block;
 
-            ref Node4 node = ref Nodes[index];
-            node.MinX = Vector128.Create(box[..4]); node.MinY = Vector128.Create(box[4..8]); node.MinZ = Vector128.Create(box[8..12]);
-            node.MaxX = Vector128.Create(box[12..16]); node.MaxY = Vector128.Create(box[16..20]); node.MaxZ = Vector128.Create(box[20..24]);
-            node.Child = Vector128.Create((ReadOnlySpan<int>)code);
+            ref Node8 node = ref Nodes[index];
+            node.MinX = Vector256.Create(box[..8]); node.MinY = Vector256.Create(box[8..16]); node.MinZ = Vector256.Create(box[16..24]);
+            node.MaxX = Vector256.Create(box[24..32]); node.MaxY = Vector256.Create(box[32..40]); node.MaxZ = Vector256.Create(box[40..48]);
+            node.Child = Vector256.Create((ReadOnlySpan<int>)code);
+            node.ChildTris = Vector256.Create((ReadOnlySpan<int>)childTris);
             return index;
         }
     }
 
-    // Copies the nodes into a pinned buffer at a 64-byte boundary, so each node spans exactly two cache lines.
-    static unsafe (byte[] Bytes, int Offset) AlignedCopy(Node4[] nodes, int count)
+    // Copies the nodes into a pinned buffer at a 64-byte boundary, so each node spans exactly four cache lines.
+    static unsafe (byte[] Bytes, int Offset) AlignedCopy(Node8[] nodes, int count)
     {
-        int size = sizeof(Node4) * count;
+        int size = sizeof(Node8) * count;
         var bytes = GC.AllocateUninitializedArray<byte>(size + 63, pinned: true);
         nint address = (nint)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(bytes));
         int offset = (int)((64 - (address & 63)) & 63);
-        nodes.AsSpan(0, count).CopyTo(MemoryMarshal.Cast<byte, Node4>(bytes.AsSpan(offset, size)));
+        nodes.AsSpan(0, count).CopyTo(MemoryMarshal.Cast<byte, Node8>(bytes.AsSpan(offset, size)));
         return (bytes, offset);
     }
 }
