@@ -15,6 +15,161 @@ public static class EditorScene
         Layers.SetName(SculptLayer, "sculpt");
         BuildView();
         BuildModel();
+        BuildShell();
+    }
+
+    /// <summary>The shell's widgets of the last build (tests and benchmarks read them).</summary>
+    public static ShellUI? Shell { get; private set; }
+
+    /// <summary>
+    /// Controllers and their controls. Start steps run in creation order, which is this order:
+    /// 1 AppMessages, 2 UIPanelManager (opens panel 2), 3 SelectionManager (staticcam = publiccam), 4 DeleteObject
+    /// ("undolimit" budget), 5 MainGui (first-run "username" = "Carvell", retopoWeight 0.4, autoremesh true, brush 2),
+    /// 6 PaintVerts (pull = 1, autoremesh false, retopoWeightDetails 5), 7 StartUp (retopoWeight 1.0, radius and pull
+    /// from the sliders, retopoWeightDetails from the detail slider), 8 SculptEngine (BrushRadius and BrushStrength =
+    /// the sliders' radius and strength), 9 persisted controls: user name (finds "Carvell"), toggles, dropdown,
+    /// sliders, vertex cap, then the settings switches (the Remesh switch's restored state is the final autoremesh),
+    /// 10 developer panel, 11 orientation.
+    /// </summary>
+    static void BuildShell()
+    {
+        var ui = Shell = ShellUI.Build();
+
+        var messages = new SceneObject("AppMessages").AddComponent<AppMessages>();
+        messages.scrollContent = ui.ConsoleContent;
+        messages.myText = ui.ConsoleRow;
+        messages.radial = ui.Spinner;
+        messages.toast = ui.Toast;
+        messages.myToast = ui.ToastText;
+        messages.progress = ui.Progress;
+        messages.valuePercentage = ui.ProgressText;
+        messages.Awake();
+
+        var panels = new SceneObject("UIPanelManager").AddComponent<UIPanelManager>();
+        panels.panels = ui.Panels;
+
+        var selection = new SceneObject("SelectionManager").AddComponent<SelectionManager>();
+        var shotCam = new SceneObject("Screenshot Camera").AddComponent<Camera>();
+        shotCam.Enabled = false;
+        selection.publiccam = shotCam;
+
+        var history = new SceneObject("DeleteObject").AddComponent<DeleteObject>();
+        history.undolimitField = ui.UndoField;
+
+        var mgObj = new SceneObject("MainGui");
+        mgObj.AddComponent<BrushID>();
+        var mg = mgObj.AddComponent<MainGui>();
+        mg.brushes = mgObj.GetComponent<BrushID>();
+        mg.LightObject = SceneObject.Find("Directional Light");
+        for (int id = 0; id < ui.BrushButtons.Length; id++)
+        {
+            int brush = id;
+            ui.BrushButtons[id].OnClick += () => mg.SwitchBrushes(brush);
+        }
+
+        var pv = new SceneObject("PaintVerts").AddComponent<PaintVerts>();
+        pv.mainlightpublic = SceneObject.Find("Directional Light")?.GetComponent<Light>();
+
+        var startUp = new SceneObject("StartUp").AddComponent<StartUp>();
+        startUp.radius = ui.Radius;
+        startUp.pull = ui.Strength;
+        startUp.details = ui.Details;
+        startUp.doduValue = ui.DoduValue;
+        startUp.MatCapOpacity = ui.MatCapOpacity;
+        startUp.MatCaptexturemex = ui.MatCapTexMix;
+        startUp.textureOpacity = ui.TextureOpacity;
+        startUp.alphastrength = ui.AlphaStrength;
+        startUp.dodu = ui.Dodu;
+        startUp.version = ui.Version;
+        startUp.defaultmaterialtype = ui.DefaultMaterialType;
+        startUp.undo = ui.UndoField;
+        ui.UndoField.OnEndEdit += startUp.inputundolimit;
+        ui.Radius.OnValueChanged += v => { PaintVerts.radius = v; SculptEngine.BrushRadius = v; };
+        ui.Strength.OnValueChanged += v => { PaintVerts.pull = v; SculptEngine.BrushStrength = v; };
+        ui.Details.OnValueChanged += v => ZuzuvaVozivu.retopoWeightDetails = v;
+        ui.DoduValue.OnValueChanged += v => SculptEngine.doduValue = v;
+        ui.Dodu.OnValueChanged += v => MainGui.dynamesh = v;
+
+        new SceneObject("SculptEngine").AddComponent<SculptEngine>();
+
+        var user = new SceneObject("UserName").AddComponent<InputSave>();
+        user.inputID = ShellIds.UserNameField;
+        user.saveValue = true;
+        user.username = ui.UserName;
+        ui.UserName.OnValueChanged += t => MainGui.authorform = t;
+        ui.UserName.OnEndEdit += _ => user.SetNewName();
+
+        ui.Symmetry.OnValueChanged += v => MainGui.symmetry = v;
+        ui.Wireframe.OnValueChanged += v => MainGui.viewwireframe = v;
+        AddToggleSave(ShellIds.SymmetryToggle, ui.Symmetry, true);
+        AddToggleSave(ShellIds.WireframeToggle, ui.Wireframe, false);
+
+        var quality = new SceneObject("QualityDrop").AddComponent<DropUIPlayer>();
+        quality.dropID = ShellIds.QualityDrop;
+        quality.saveValue = true;
+        quality.droptool = ui.Quality;
+        quality.defaultvalue = 1;
+        ui.Quality.OnValueChanged += _ => quality.ChangeValue();
+
+        AddSliderSave(ShellIds.RotateSlider, sliderAction.Rotating, ui.RotateSens);
+        AddSliderSave(ShellIds.ZoomSlider, sliderAction.Zooming, ui.ZoomSens);
+        AddSliderSave(ShellIds.PanSlider, sliderAction.Panning, ui.PanSens);
+
+        var cap = new SceneObject("MaxVerts").AddComponent<inputfield_indexData>();
+        cap.inputID = ShellIds.MaxVertsField;
+        cap.saveValue = true;
+        cap.field = ui.MaxVertsField;
+        ui.MaxVertsField.OnEndEdit += cap.EvaluateString;
+
+        foreach (var (action, id, control) in ui.Switches)
+        {
+            var sw = new SceneObject("Switch" + id).AddComponent<SwitchAnim>();
+            sw.switchID = id;
+            sw.onSwitchChangeAction = action;
+            sw.saveValue = true;
+            sw.switchAnimator = control;
+            sw.isOn = action is SwitchAction.CloseHoles or SwitchAction.FixSeams;
+            control.OnValueChanged += _ => sw.AnimateSwitch();
+        }
+
+        var devObj = new SceneObject("DeveloperMode");
+        var dev = devObj.AddComponent<DeveloperMode>();
+        dev.FPS = ui.Fps;
+        var opener = devObj.AddComponent<Doubleclick>();
+        opener.Developer = ui.DeveloperPanel;
+        ui.DeveloperOpener.OnClick += opener.ManualTap;
+        ui.Stats.OnClick += dev.stats;
+        ui.GodMode.OnValueChanged += dev.GodMode;
+        ui.Decrypt.OnValueChanged += dev.DecryptData;
+        ui.ClearAll.OnClick += dev.ClearAll;
+
+        var orientation = new SceneObject("OrientationCheck").AddComponent<OrientationCheck>();
+        orientation.rectTransform = ui.Layout;
+        orientation.portrait = ui.PortraitGroup;
+        orientation.landscape = ui.LandscapeGroup;
+        orientation.ui = panels;
+        orientation.Awake();
+    }
+
+    static void AddToggleSave(int id, Toggle toggle, bool firstRunOn)
+    {
+        var t = new SceneObject("Toggle" + id).AddComponent<ToggleSavedData>();
+        t.toggleID = id;
+        t.TGvalue = toggle;
+        t.isOn = firstRunOn;
+        t.saveValue = true;
+        toggle.OnValueChanged += t.ChangeToggle;
+    }
+
+    static void AddSliderSave(int id, sliderAction action, Slider slider)
+    {
+        var s = new SceneObject("Slider" + id).AddComponent<SliderAdvanced>();
+        s.dropID = id;
+        s.slidingAction = action;
+        s.saveValue = true;
+        s.slider = slider;
+        s.defaultvalue = slider.Value;
+        slider.OnValueChanged += s.SlideOnValue;
     }
 
     /// <summary>Main camera and key light.</summary>

@@ -31,10 +31,6 @@ public class SwitchAnim : Behaviour
     string SwitchKey => switchID.ToString(EngineCulture.Culture) + "Switch";
     string FirstKey => switchID.ToString(EngineCulture.Culture) + "firsttime";
 
-    public override void Awake()
-    {
-        if (switchAnimator != null) switchAnimator.OnValueChanged += _ => AnimateSwitch();
-    }
 
     public override void Start()
     {
