@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tarvex.Engine;
 
 namespace Tarvex;
@@ -14,8 +13,7 @@ public class GLExample : Behaviour
     public Mesh? mesh;
     public Material? material;
     public static readonly Color TriangleColor = new(1, 0, 0, 1);
-    /// <summary>World-space corners of this frame's triangles, three per triangle; <see cref="TriangleCount"/> are valid.</summary>
-    public Vector3[] Triangles = [];
+    /// <summary>Triangles drawn in the last post-render step.</summary>
     public int TriangleCount;
 
     public override void Start()
@@ -36,15 +34,19 @@ public class GLExample : Behaviour
         if (mesh == null || toolbox == null) return;
         var tris = mesh.Triangles;
         var verts = mesh.VerticesSpan;
-        var m = toolbox.Transform.LocalToWorldMatrix;
-        if (Triangles.Length < tris.Length) Triangles = new Vector3[tris.Length];
+        GL.PushMatrix();
+        GL.MultMatrix(toolbox.Transform.LocalToWorldMatrix);
+        GL.SetPass(material);
+        GL.Begin(GLMode.Triangles);
+        GL.Color(TriangleColor);
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {
-            Triangles[i] = Vector3.Transform(verts[tris[i]], m);
-            Triangles[i + 1] = Vector3.Transform(verts[tris[i + 1]], m);
-            Triangles[i + 2] = Vector3.Transform(verts[tris[i + 2]], m);
+            GL.Vertex(verts[tris[i]]);
+            GL.Vertex(verts[tris[i + 1]]);
+            GL.Vertex(verts[tris[i + 2]]);
             TriangleCount++;
         }
-        // Handed to the immediate-mode triangle drawing of the overlay kit once it lands (see report).
+        GL.End();
+        GL.PopMatrix();
     }
 }
