@@ -6,7 +6,7 @@ namespace Tarvex;
 /// <summary>
 /// The view-orientation gizmo in a corner of the current camera's view: six axis ends and a centre that turn with the
 /// camera. Clicking an end snaps the orbit camera to an axis view; the centre switches orthographic and perspective.
-/// The gizmo's geometry, hit test and drawing are the engine's <see cref="Tarvex.Engine.ViewGizmo"/>; a press on a
+/// The gizmo's geometry, hit test and drawing are the engine's <see cref="Tarvex.Engine.OrientationGizmo"/>; a press on a
 /// part claims the pointer, so the orbit camera keeps still.
 /// </summary>
 public class ViewGizmo : Behaviour
@@ -25,7 +25,7 @@ public class ViewGizmo : Behaviour
     public float relativeSize, screenX;
 
     /// <summary>Geometry, hit test and drawing.</summary>
-    public readonly Tarvex.Engine.ViewGizmo Gizmo = new();
+    public readonly Tarvex.Engine.OrientationGizmo Gizmo = new();
 
     public ViewGizmo() => Gizmo.PartClicked += p => OnPartClicked((GizmoPart)(int)p);
 
