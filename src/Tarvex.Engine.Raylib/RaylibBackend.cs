@@ -39,7 +39,11 @@ public sealed unsafe partial class RaylibBackend : IBackend
         GlNative.Load();
         InitPrograms();
         _draw2D = new RaylibDraw2D(this);
+        Clipboard.GetHook = () => Raylib.GetClipboardText_();
+        Clipboard.SetHook = text => Raylib.SetClipboardText(text);
+        Device.GraphicsDeviceType = "OpenGLCore";
         var v = Rlgl.GetVersion();
+        Device.GraphicsDeviceVersion = $"OpenGL {v}";
         Log.Info($"Raylib backend: OpenGL {v}, {Width}x{Height}");
     }
 
