@@ -1,5 +1,5 @@
 using Tarvex.Engine;
-
+using Tarvex.Engine.RaylibBackend;
 
 namespace Tarvex.App;
 
@@ -20,7 +20,7 @@ public static class Program
             return 2;
         }
 
-        var backend = new HeadlessBackend(1280, 800);
+        var backend = new RaylibBackend(1280, 800, "Tarvex");
         try
         {
             FrameLoop.Initialize(backend);

@@ -103,17 +103,24 @@ public static class FrameLoop
 
             // 5. Render.
             backend.BeginFrame();
+            // Overlays and GL lines issued during update; those issued in a camera's post-render step are drained after it.
             var overlays = Overlay.Drain();
             var gl = GL.Drain();
             foreach (var cam in Camera.AllCameras)
             {
                 RenderCamera(cam);
+                GL.Camera = cam;
                 foreach (var c in cam.SceneObject.Components)
                     if (c is Behaviour b && b.IsActiveAndEnabled) SceneObject.SafeCall(b, static x => x.OnPostRender(), "OnPostRender");
+                GL.Camera = null;
+                var postGl = GL.Drain();
+                var postOverlays = Overlay.Drain();
                 if (cam.TargetTexture == null)
                 {
                     backend.DrawOverlay(cam, overlays.ForCamera(cam));
                     backend.DrawOverlay(cam, gl.ForCamera(cam));
+                    backend.DrawOverlay(cam, postGl.ForCamera(cam));
+                    backend.DrawOverlay(cam, postOverlays.ForCamera(cam));
                     backend.DrawOutlines(cam, CollectOutlines(cam));
                 }
             }

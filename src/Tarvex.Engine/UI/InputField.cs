@@ -51,7 +51,8 @@ public class InputField : Selectable
         set => SetText(value, true);
     }
 
-    public void SetTextWithoutNotify(string value) => SetText(value, false);
+    /// <summary>Sets the text (cut to the limit) without raising <see cref="OnValueChanged"/>.</summary>
+    public void SetValueWithoutNotify(string value) => SetText(value, false);
 
     void SetText(string? value, bool notify)
     {

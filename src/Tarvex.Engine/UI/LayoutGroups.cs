@@ -60,19 +60,20 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     protected HorizontalOrVerticalLayoutGroup(bool vertical)
     {
         _main = vertical ? 1 : 0;
-        ControlChildWidth = vertical;
-        ControlChildHeight = !vertical;
+        // Rows of a column span its width, items of a row its height.
+        ControlChildWidth = ForceExpandWidth = vertical;
+        ControlChildHeight = ForceExpandHeight = !vertical;
     }
 
     /// <summary>Gap between neighbouring children, canvas units.</summary>
     public float Spacing { get; set; }
-    /// <summary>True: the group sets the children's widths (preferred, or the full width when expanding). Default: true for vertical groups.</summary>
+    /// <summary>True: the group sets the children's widths (preferred, or all the room when expanding). Default: true for vertical groups.</summary>
     public bool ControlChildWidth { get; set; }
     /// <summary>True: the group sets the children's heights. Default: true for horizontal groups.</summary>
     public bool ControlChildHeight { get; set; }
-    /// <summary>True: children share all the spare width (along a row) or fill the width (in a column). Default false.</summary>
+    /// <summary>True: children share all the spare width (along a row) or fill the width (in a column). Default: true for vertical groups.</summary>
     public bool ForceExpandWidth { get; set; }
-    /// <summary>True: children share all the spare height (in a column) or fill the height (along a row). Default false.</summary>
+    /// <summary>True: children share all the spare height (in a column) or fill the height (along a row). Default: true for horizontal groups.</summary>
     public bool ForceExpandHeight { get; set; }
 
     bool Control(int axis) => axis == 0 ? ControlChildWidth : ControlChildHeight;

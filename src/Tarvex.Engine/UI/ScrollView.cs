@@ -96,7 +96,7 @@ public class ScrollView : UIElement
     }
 
     /// <summary>Sets the normalized position without raising <see cref="OnValueChanged"/>.</summary>
-    public void SetNormalizedPositionWithoutNotify(Vector2 value)
+    public void SetValueWithoutNotify(Vector2 value)
     {
         var range = ScrollRange;
         SetOffset(new Vector2(System.Math.Clamp(value.X, 0, 1) * range.X, (1 - System.Math.Clamp(value.Y, 0, 1)) * range.Y), false);

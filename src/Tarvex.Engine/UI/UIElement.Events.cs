@@ -5,7 +5,13 @@ public partial class UIElement
     /// <summary>Whether the element is a raycast target: hit tests stop on it and it blocks what lies below. Default false for plain elements.</summary>
     public virtual bool RaycastTarget { get; set; }
 
+    /// <summary>
+    /// Pointer events, raised by the matching <c>On…</c> methods. Down goes to the first element up from the one under the pointer that takes presses,
+    /// up and click to that same element (click only when released over it without a drag), drags to the first that accepts the drag,
+    /// drop to the first element under the pointer at release that takes drops, scroll (mouse wheel) to the first that takes it.
+    /// </summary>
     public event Action<PointerEventData>? PointerDown, PointerUp, PointerEnter, PointerExit, PointerClick;
+    /// <inheritdoc cref="PointerDown"/>
     public event Action<PointerEventData>? BeginDrag, Drag, EndDrag, Drop, Scroll;
 
     /// <summary>True while the pointer lies over this element or one of its descendants.</summary>

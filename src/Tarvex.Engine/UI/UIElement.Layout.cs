@@ -90,30 +90,6 @@ public partial class UIElement
         }
     }
 
-    /// <summary>Sets both anchors.</summary>
-    public UIElement SetAnchors(Vector2 min, Vector2 max) { AnchorMin = min; AnchorMax = max; return this; }
-
-    /// <summary>Fills the parent with the given insets, canvas units.</summary>
-    public UIElement Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
-    {
-        AnchorMin = Vector2.Zero; AnchorMax = Vector2.One;
-        OffsetMin = new Vector2(left, bottom);
-        OffsetMax = new Vector2(-right, -top);
-        return this;
-    }
-
-    /// <summary>
-    /// Places a fixed-size element by its top-left corner at (<paramref name="x"/>, <paramref name="y"/>) from the parent's top-left,
-    /// x right and y down, canvas units; sets anchors and pivot to the top left.
-    /// </summary>
-    public UIElement PlaceTopLeft(float x, float y, float width, float height)
-    {
-        AnchorMin = AnchorMax = Pivot = new Vector2(0, 1);
-        AnchoredPosition = new Vector2(x, -y);
-        SizeDelta = new Vector2(width, height);
-        return this;
-    }
-
     /// <summary>Alpha and interaction group of this subtree, or null.</summary>
     public CanvasGroup? CanvasGroup { get; set; }
 
@@ -233,5 +209,33 @@ public partial class UIElement
         if (FitWidth == FitMode.PreferredSize) sd.X = pref.X - span.X;
         if (FitHeight == FitMode.PreferredSize) sd.Y = pref.Y - span.Y;
         SizeDelta = sd;
+    }
+}
+
+/// <summary>Fluent placement helpers for elements.</summary>
+public static class UIElementLayoutExtensions
+{
+    /// <summary>Sets both anchors.</summary>
+    public static T SetAnchors<T>(this T e, Vector2 min, Vector2 max) where T : UIElement { e.AnchorMin = min; e.AnchorMax = max; return e; }
+
+    /// <summary>Fills the parent with the given insets, canvas units.</summary>
+    public static T Stretch<T>(this T e, float left = 0, float top = 0, float right = 0, float bottom = 0) where T : UIElement
+    {
+        e.AnchorMin = Vector2.Zero; e.AnchorMax = Vector2.One;
+        e.OffsetMin = new Vector2(left, bottom);
+        e.OffsetMax = new Vector2(-right, -top);
+        return e;
+    }
+
+    /// <summary>
+    /// Places a fixed-size element by its top-left corner at (<paramref name="x"/>, <paramref name="y"/>) from the parent's top-left,
+    /// x right and y down, canvas units; sets anchors and pivot to the top left.
+    /// </summary>
+    public static T PlaceTopLeft<T>(this T e, float x, float y, float width, float height) where T : UIElement
+    {
+        e.AnchorMin = e.AnchorMax = e.Pivot = new Vector2(0, 1);
+        e.AnchoredPosition = new Vector2(x, -y);
+        e.SizeDelta = new Vector2(width, height);
+        return e;
     }
 }

@@ -68,8 +68,14 @@ public static partial class UIRoot
         Vector2 pos = pen.TipDown ? pen.Position : Input.MousePosition;
         ProcessPointer(pos, Input.PrimaryHeld, Input.GetMouseButton(1), Input.GetMouseButton(2), Input.MouseScrollDelta);
         ProcessKeys(new UIKeyInput(Input.InputString, Input.GetKeyDown, Input.GetKey, Input.Shift, Input.Control, Input.Alt));
-        Input.KeyboardCapturedByUI = KeyboardCaptured;
+        // Write the flag only on our own changes: the immediate-mode GUI's text fields set it too.
+        bool captured = KeyboardCaptured;
+        if (captured) Input.KeyboardCapturedByUI = true;
+        else if (_wroteCapture) Input.KeyboardCapturedByUI = false;
+        _wroteCapture = captured;
     }
+
+    static bool _wroteCapture;
 
     /// <summary>Delivers pointer events for one frame: position in screen pixels (bottom-left origin), buttons held, wheel notches.</summary>
     internal static void ProcessPointer(Vector2 pos, bool left, bool right = false, bool middle = false, Vector2 scroll = default)
@@ -268,7 +274,7 @@ public static partial class UIRoot
     {
         _press = _pressHit = _dragTarget = null;
         _selected = null;
-        _pressActive = _dragging = _clickEligible = _captureThisFrame = false;
+        _pressActive = _dragging = _clickEligible = _captureThisFrame = _wroteCapture = false;
         _hover.Clear();
         Array.Clear(_held);
         Array.Clear(_otherPress);

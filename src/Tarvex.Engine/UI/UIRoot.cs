@@ -210,10 +210,14 @@ public static partial class UIRoot
     static readonly List<UIElement> _overHits = new();
 
     /// <summary>
-    /// True when a raycast target on one of the layers in <paramref name="layerMask"/> lies under the pointer.
+    /// True when a raycast target on one of the layers in <paramref name="layerMask"/> lies under the pointer (pen tip or mouse of this frame's <see cref="Input"/>).
     /// Hidden canvases, inactive elements, fully closed panels, transparent groups and elements that are not raycast targets do not count.
     /// </summary>
-    public static bool IsPointerOverUI(int layerMask = ~0) => IsPointOverUI(PointerPosition, layerMask);
+    public static bool IsPointerOverUI(int layerMask = ~0)
+    {
+        var pen = Input.Pen;
+        return IsPointOverUI(pen.TipDown ? pen.Position : Input.MousePosition, layerMask);
+    }
 
     /// <summary>Like <see cref="IsPointerOverUI(int)"/> for any screen point (pixels, bottom-left origin).</summary>
     public static bool IsPointOverUI(Vector2 screenPoint, int layerMask = ~0)

@@ -1,0 +1,216 @@
+using System.Buffers;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+
+namespace Tarvex.Engine.RaylibBackend;
+
+/// <summary>
+/// GPU copies of meshes: one vertex array per mesh with a buffer per channel and one element buffer of 32-bit indices
+/// holding every submesh (quads split into triangles), with each submesh's index range.
+/// Dirty meshes re-upload only the channels that changed; buffers grow with the vertex and index counts.
+/// </summary>
+sealed unsafe class GpuMeshCache
+{
+    // Attribute locations shared with Shaders/mesh.vert.
+    public const uint AttrPosition = 0, AttrNormal = 1, AttrColor = 2, AttrUv0 = 3, AttrTangent = 4, AttrUv3 = 5;
+
+    public sealed class GpuMesh
+    {
+        public uint Vao;
+        // Buffers: positions (float3), normals (float3), colours (float4 RGBA), uv0 (float4, xy used),
+        // tangents (float4, w = ±1), uv3 (float4: x = sculpt mask, 1 = free), elements (uint32).
+        public uint Pos, Nrm, Col, Uv0, Tan, Uv3, Ebo;
+        public int VertexCapacity, IndexCapacity;
+        public int VertexCount;
+        /// <summary>Start (in indices) and count of each submesh in the element buffer.</summary>
+        public (int Start, int Count)[] Ranges = [];
+        public WeakReference<Mesh> Owner = null!;
+        public int LastFrame = -1;
+    }
+
+    readonly ConditionalWeakTable<Mesh, GpuMesh> _byMesh = new();
+    readonly List<GpuMesh> _all = new();
+
+    public int Count => _all.Count;
+
+    /// <summary>The GPU copy of <paramref name="mesh"/>, uploaded or refreshed as its dirty flags ask.</summary>
+    public GpuMesh? Get(Mesh mesh)
+    {
+        if (mesh.IsDisposed || mesh.VertexCount == 0) return null;
+        if (!_byMesh.TryGetValue(mesh, out var g))
+        {
+            g = new GpuMesh { Owner = new WeakReference<Mesh>(mesh) };
+            _byMesh.Add(mesh, g);
+            _all.Add(g);
+            Upload(mesh, g, GpuDirty.All);
+            mesh.ClearGpuDirty(GpuDirty.All);
+            return g;
+        }
+        var dirty = mesh.GpuDirtyFlags;
+        if (dirty != GpuDirty.None)
+        {
+            Upload(mesh, g, dirty);
+            mesh.ClearGpuDirty(dirty);
+        }
+        return g;
+    }
+
+    void Upload(Mesh mesh, GpuMesh g, GpuDirty dirty)
+    {
+        int n = mesh.VertexCount;
+        if (g.Vao == 0 || n > g.VertexCapacity)
+        {
+            FreeVertexBuffers(g);
+            // Room to grow for meshes that change size often (remeshing, subdivision).
+            int cap = g.VertexCapacity == 0 ? n : System.Math.Max(n, g.VertexCapacity + g.VertexCapacity / 2);
+            g.VertexCapacity = cap;
+            g.Vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(g.Vao);
+            g.Pos = MakeBuffer(AttrPosition, 3, cap * 12);
+            g.Nrm = MakeBuffer(AttrNormal, 3, cap * 12);
+            g.Col = MakeBuffer(AttrColor, 4, cap * 16);
+            g.Uv0 = MakeBuffer(AttrUv0, 4, cap * 16);
+            g.Tan = MakeBuffer(AttrTangent, 4, cap * 16);
+            g.Uv3 = MakeBuffer(AttrUv3, 4, cap * 16);
+            g.Ebo = 0; g.IndexCapacity = 0;
+            Rlgl.DisableVertexArray();
+            dirty = GpuDirty.All;
+        }
+        g.VertexCount = n;
+        if ((dirty & GpuDirty.Positions) != 0) Write(g.Pos, mesh.VerticesSpan);
+        if ((dirty & GpuDirty.Normals) != 0) WriteOrFill(g.Nrm, mesh.NormalsSpan, n, Vector3.Zero);
+        if ((dirty & GpuDirty.Other) != 0)
+        {
+            WriteOrFill(g.Col, System.Runtime.InteropServices.MemoryMarshal.Cast<Color, Vector4>(mesh.ColorsSpan), n, Vector4.One);
+            WriteOrFill(g.Uv0, mesh.GetUVSpan(0), n, Vector4.Zero);
+            WriteOrFill(g.Uv3, mesh.GetUVSpan(3), n, new Vector4(1, 0, 0, 0));
+            WriteOrFill(g.Tan, mesh.Tangents, n, new Vector4(1, 0, 0, 1));
+        }
+        if ((dirty & GpuDirty.Indices) != 0) UploadIndices(mesh, g);
+    }
+
+    static uint MakeBuffer(uint attr, int components, int bytes)
+    {
+        uint id = Rlgl.LoadVertexBuffer(null, bytes, true);
+        Rlgl.SetVertexAttribute(attr, components, GlNative.GL_FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(attr);
+        return id;
+    }
+
+    static void Write<T>(uint vbo, ReadOnlySpan<T> data) where T : unmanaged
+    {
+        if (data.Length == 0) return;
+        fixed (T* p = data) Rlgl.UpdateVertexBuffer(vbo, p, data.Length * sizeof(T), 0);
+    }
+
+    static void WriteOrFill<T>(uint vbo, ReadOnlySpan<T> data, int n, T fill) where T : unmanaged
+    {
+        if (data.Length >= n) { Write(vbo, data[..n]); return; }
+        var tmp = ArrayPool<T>.Shared.Rent(n);
+        try
+        {
+            data.CopyTo(tmp);
+            tmp.AsSpan(data.Length, n - data.Length).Fill(fill);
+            Write(vbo, new ReadOnlySpan<T>(tmp, 0, n));
+        }
+        finally { ArrayPool<T>.Shared.Return(tmp); }
+    }
+
+    static void UploadIndices(Mesh mesh, GpuMesh g)
+    {
+        int subs = mesh.SubMeshCount, total = 0;
+        for (int s = 0; s < subs; s++)
+        {
+            int len = mesh.GetIndicesSpan(s).Length;
+            total += mesh.GetTopology(s) == MeshTopology.Quads ? len / 4 * 6 : len / 3 * 3;
+        }
+        if (g.Ranges.Length != subs) g.Ranges = new (int, int)[subs];
+        var buf = ArrayPool<uint>.Shared.Rent(System.Math.Max(total, 1));
+        try
+        {
+            int o = 0;
+            for (int s = 0; s < subs; s++)
+            {
+                var idx = mesh.GetIndicesSpan(s);
+                int start = o;
+                if (mesh.GetTopology(s) == MeshTopology.Quads)
+                    for (int q = 0; q + 3 < idx.Length; q += 4)
+                    {
+                        buf[o++] = (uint)idx[q]; buf[o++] = (uint)idx[q + 1]; buf[o++] = (uint)idx[q + 2];
+                        buf[o++] = (uint)idx[q]; buf[o++] = (uint)idx[q + 2]; buf[o++] = (uint)idx[q + 3];
+                    }
+                else
+                {
+                    int m = idx.Length / 3 * 3;
+                    for (int i = 0; i < m; i++) buf[o++] = (uint)idx[i];
+                }
+                g.Ranges[s] = (start, o - start);
+            }
+            // Indices out of range would read past the vertex buffers: draw such submeshes as empty.
+            int vc = g.VertexCount;
+            for (int s = 0; s < subs; s++)
+            {
+                var (st, c) = g.Ranges[s];
+                for (int i = st; i < st + c; i++)
+                    if (buf[i] >= (uint)vc) { g.Ranges[s] = (st, 0); break; }
+            }
+            Rlgl.EnableVertexArray(g.Vao);
+            if (g.Ebo == 0 || total > g.IndexCapacity)
+            {
+                if (g.Ebo != 0) Rlgl.UnloadVertexBuffer(g.Ebo);
+                int cap = System.Math.Max(total, g.IndexCapacity + g.IndexCapacity / 2);
+                cap = System.Math.Max(cap, 3);
+                g.Ebo = Rlgl.LoadVertexBufferElement(null, cap * 4, true);
+                g.IndexCapacity = cap;
+            }
+            fixed (uint* p = buf) if (total > 0) Rlgl.UpdateVertexBufferElements(g.Ebo, p, total * 4, 0);
+            Rlgl.DisableVertexArray();
+        }
+        finally { ArrayPool<uint>.Shared.Return(buf); }
+    }
+
+    /// <summary>Draws one submesh's triangles with the program and state already set.</summary>
+    public static void Draw(GpuMesh g, int subMesh, int mode = GlNative.GL_TRIANGLES)
+    {
+        if ((uint)subMesh >= (uint)g.Ranges.Length) return;
+        var (start, count) = g.Ranges[subMesh];
+        if (count == 0) return;
+        Rlgl.EnableVertexArray(g.Vao);
+        GlNative.DrawElements(mode, count, GlNative.GL_UNSIGNED_INT, (nint)(start * 4));
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>Frees the GPU copies of meshes that were collected or disposed.</summary>
+    public int ReleaseUnused()
+    {
+        int freed = 0;
+        for (int i = _all.Count - 1; i >= 0; i--)
+        {
+            var g = _all[i];
+            if (g.Owner.TryGetTarget(out var m) && !m.IsDisposed) continue;
+            if (m != null) _byMesh.Remove(m);
+            FreeVertexBuffers(g);
+            _all.RemoveAt(i);
+            freed++;
+        }
+        return freed;
+    }
+
+    public void Clear()
+    {
+        foreach (var g in _all) FreeVertexBuffers(g);
+        _all.Clear();
+        _byMesh.Clear();
+    }
+
+    static void FreeVertexBuffers(GpuMesh g)
+    {
+        if (g.Vao == 0) return;
+        foreach (var b in new[] { g.Pos, g.Nrm, g.Col, g.Uv0, g.Tan, g.Uv3, g.Ebo })
+            if (b != 0) Rlgl.UnloadVertexBuffer(b);
+        Rlgl.UnloadVertexArray(g.Vao);
+        g.Vao = 0; g.Pos = g.Nrm = g.Col = g.Uv0 = g.Tan = g.Uv3 = g.Ebo = 0;
+        g.IndexCapacity = 0;
+    }
+}

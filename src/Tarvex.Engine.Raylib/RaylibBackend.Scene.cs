@@ -1,0 +1,345 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tarvex.Engine.RaylibBackend;
+
+public sealed unsafe partial class RaylibBackend
+{
+    GpuProgram _lit = null!, _matcap = null!, _unlit = null!, _mask = null!, _solid = null!, _outline = null!, _overlay = null!;
+    Texture2D _fallbackMatcap = null!;
+    readonly Vector4[] _lightDir = new Vector4[4];
+    readonly Vector4[] _lightColor = new Vector4[4];
+
+    /// <summary>Ambient light of lit programs: sky colour above, ground colour below.</summary>
+    public Color AmbientSky { get; set; } = new(0.24f, 0.25f, 0.28f);
+    public Color AmbientGround { get; set; } = new(0.09f, 0.085f, 0.08f);
+
+    void InitPrograms()
+    {
+        _lit = GpuProgram.Load("mesh.vert", "lit.frag");
+        _matcap = GpuProgram.Load("mesh.vert", "matcap.frag");
+        _unlit = GpuProgram.Load("mesh.vert", "unlit.frag");
+        _mask = GpuProgram.Load("mesh.vert", "mask.frag");
+        _solid = GpuProgram.Load("mesh.vert", "solid.frag");
+        _outline = GpuProgram.Load("outline.vert", "solid.frag");
+        _overlay = GpuProgram.Load("overlay.vert", "overlay.frag");
+        _fallbackMatcap = SoftMatcap(128);
+    }
+
+    void UnloadPrograms()
+    {
+        foreach (var p in new[] { _lit, _matcap, _unlit, _mask, _solid, _outline, _overlay }) p?.Unload();
+        DisposeOverlayStream();
+    }
+
+    /// <summary>A soft clay-like matcap: diffuse light from the upper left, a faint rim, a small highlight.</summary>
+    static Texture2D SoftMatcap(int size)
+    {
+        var tex = new Texture2D(size, size, TextureFormat.RGBA32, false) { Name = "Fallback matcap", WrapMode = TextureWrapMode.Clamp };
+        var px = new Color32[size * size];
+        var light = Vector3.Normalize(new Vector3(-0.4f, 0.6f, -0.7f));
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float nx = (x + 0.5f) / size * 2 - 1, ny = (y + 0.5f) / size * 2 - 1;
+                float r2 = nx * nx + ny * ny;
+                if (r2 > 1) { float k = 1 / MathF.Sqrt(r2); nx *= k; ny *= k; r2 = 1; }
+                var n = new Vector3(nx, ny, -MathF.Sqrt(1 - r2));
+                float d = MathF.Max(Vector3.Dot(n, light), 0);
+                float rim = MathF.Pow(1 - MathF.Abs(n.Z), 3) * 0.15f;
+                float spec = MathF.Pow(MathF.Max(Vector3.Dot(Vector3.Normalize(light + new Vector3(0, 0, -1)), n), 0), 40) * 0.25f;
+                float v = 0.22f + 0.68f * d + rim + spec;
+                px[y * size + x] = new Color(v * 0.95f, v * 0.93f, v * 0.9f, 1);
+            }
+        tex.SetPixels32(px);
+        tex.Apply(false);
+        return tex;
+    }
+
+    /// <summary>Target size and binding of a camera's render: its render texture or the window.</summary>
+    (int W, int H) BindTarget(Camera camera)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (camera.TargetTexture is { } rt)
+        {
+            var t = _textures.Target(rt);
+            GlNative.BindFramebuffer(GlNative.GL_FRAMEBUFFER, (int)t.Fbo);
+            return (t.Width, t.Height);
+        }
+        GlNative.BindFramebuffer(GlNative.GL_FRAMEBUFFER, 0);
+        return (Width, Height);
+    }
+
+    (int X, int Y, int W, int H) Viewport(Camera camera, int tw, int th)
+    {
+        var r = camera.PixelRect;
+        int x0 = System.Math.Clamp((int)MathF.Round(r.X), 0, tw), y0 = System.Math.Clamp((int)MathF.Round(r.Y), 0, th);
+        int x1 = System.Math.Clamp((int)MathF.Round(r.XMax), 0, tw), y1 = System.Math.Clamp((int)MathF.Round(r.YMax), 0, th);
+        return (x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Sets viewport and scissor to the camera's rectangle and the state our mesh programs expect.</summary>
+    bool Begin3D(Camera camera, out (int X, int Y, int W, int H) vp)
+    {
+        var (tw, th) = BindTarget(camera);
+        vp = Viewport(camera, tw, th);
+        if (vp.W <= 0 || vp.H <= 0) { End3D(); return false; }
+        Rlgl.Viewport(vp.X, vp.Y, vp.W, vp.H);
+        GlNative.Enable(GlNative.GL_SCISSOR_TEST);
+        GlNative.Scissor(vp.X, vp.Y, vp.W, vp.H);
+        // The engine's front faces run clockwise on screen; no axis is mirrored on the way to window space.
+        GlNative.FrontFace(GlNative.GL_CW);
+        GlNative.Enable(GlNative.GL_DEPTH_TEST);
+        GlNative.DepthFunc(GlNative.GL_LEQUAL);
+        return true;
+    }
+
+    /// <summary>Back to the state Raylib's 2D batch expects.</summary>
+    void End3D()
+    {
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(0);
+        GlNative.PolygonMode(GlNative.GL_FRONT_AND_BACK, GlNative.GL_FILL);
+        GlNative.Disable(GlNative.GL_POLYGON_OFFSET_FILL);
+        GlNative.Disable(GlNative.GL_POLYGON_OFFSET_LINE);
+        GlNative.DepthMask(1);
+        GlNative.Disable(GlNative.GL_DEPTH_TEST);
+        GlNative.FrontFace(GlNative.GL_CCW);
+        GlNative.CullFace(GlNative.GL_BACK);
+        GlNative.Enable(GlNative.GL_CULL_FACE);
+        GlNative.Enable(GlNative.GL_BLEND);
+        GlNative.Disable(GlNative.GL_SCISSOR_TEST);
+        GlNative.BindFramebuffer(GlNative.GL_FRAMEBUFFER, 0);
+        Rlgl.Viewport(0, 0, Width, Height);
+    }
+
+    public void RenderCamera(Camera camera, RenderList renderers)
+    {
+        if (!Begin3D(camera, out var vp)) return;
+        try
+        {
+            switch (camera.ClearFlags)
+            {
+                case CameraClearFlags.SolidColor:
+                case CameraClearFlags.Skybox:
+                    var bg = camera.BackgroundColor;
+                    GlNative.ClearColor(bg.R, bg.G, bg.B, 1f);
+                    GlNative.DepthMask(1);
+                    GlNative.Clear(GlNative.GL_COLOR_BUFFER_BIT | GlNative.GL_DEPTH_BUFFER_BIT);
+                    break;
+                case CameraClearFlags.Depth:
+                    GlNative.DepthMask(1);
+                    GlNative.Clear(GlNative.GL_DEPTH_BUFFER_BIT);
+                    break;
+            }
+            var view = camera.WorldToCameraMatrix;
+            var proj = camera.ProjectionMatrix;
+            int lights = CollectLights(renderers.Lights, camera);
+            var frame = new FrameUniforms(view, proj, camera.Transform.Position, lights, new Vector2(vp.W, vp.H));
+            foreach (var item in renderers.Items) DrawItem(item, frame);
+        }
+        finally { End3D(); }
+    }
+
+    readonly record struct FrameUniforms(Matrix4x4 View, Matrix4x4 Proj, Vector3 CameraPos, int LightCount, Vector2 ViewportSize);
+
+    int CollectLights(List<Light> lights, Camera camera)
+    {
+        int n = 0;
+        foreach (var l in lights)
+        {
+            if (l.Type != LightType.Directional || n == 4) continue;
+            var d = Vector3.Normalize(l.Transform.Forward);
+            _lightDir[n] = new Vector4(d, 0);
+            _lightColor[n] = (l.Color * l.Intensity).ToVector4();
+            n++;
+        }
+        if (n == 0 && lights.Count == 0)
+        {
+            // No lights in the scene: a soft light from over the viewer's shoulder keeps shapes readable.
+            var d = Vector3.Normalize(Vector3.Transform(new Vector3(0.3f, -0.4f, 1f), camera.Transform.Rotation));
+            _lightDir[0] = new Vector4(d, 0);
+            _lightColor[0] = new Vector4(0.8f, 0.8f, 0.8f, 1);
+            n = 1;
+        }
+        return n;
+    }
+
+    void DrawItem(in RenderItem item, in FrameUniforms f)
+    {
+        var mesh = item.Mesh;
+        var mat = item.Material;
+        if (mesh.IsDisposed) return;
+        var gm = _meshes.Get(mesh);
+        if (gm == null) return;
+        var programKind = mat.Shader.Program;
+        if (programKind == ShaderProgram.Outline)
+        {
+            var oc = mat.HasColorValue("_OutlineColor") ? mat.GetColor("_OutlineColor") : new Color(1f, 0.6f, 0.1f, 1f);
+            float ow = mat.HasFloatValue("_OutlineWidth") ? mat.GetFloat("_OutlineWidth") : 2f;
+            DrawOutline(gm, item.LocalToWorld, oc, ow, f, item.SubMesh);
+            return;
+        }
+        if ((programKind is ShaderProgram.Wireframe or ShaderProgram.Mask) && mat.HasFloatValue("_Enabled") && mat.GetFloat("_Enabled") == 0) return;
+
+        GpuProgram p = programKind switch
+        {
+            ShaderProgram.Lit or ShaderProgram.VertexColor => _lit,
+            ShaderProgram.Matcap => _matcap,
+            ShaderProgram.Unlit or ShaderProgram.Lines => _unlit,
+            ShaderProgram.Mask => _mask,
+            _ => _solid,
+        };
+        Rlgl.EnableShader(p.Id);
+        SetTransform(p, item.LocalToWorld, f);
+
+        int cull = (int)mat.GetFloat("_Cull");
+        bool transparent = mat.RenderQueue >= 2500;
+        bool zWrite = !transparent;
+        int depthFunc = GlNative.GL_LEQUAL;
+        switch (programKind)
+        {
+            case ShaderProgram.Lit:
+            case ShaderProgram.VertexColor:
+                SetSurface(p, mat, programKind == ShaderProgram.VertexColor || mat.GetFloat("_VertexColor") > 0.5f);
+                p.Set("uHasBump", 0);
+                if (mat.GetTexture("_BumpMap") is { } bump && _textures.Id(bump) is var bid and not 0)
+                {
+                    p.SetTexture("uBumpMap", 1, bid);
+                    p.Set("uHasBump", 1);
+                    p.Set("uBumpScale", mat.GetFloat("_BumpScale"));
+                }
+                p.Set("uMetallic", mat.GetFloat("_Metallic"));
+                p.Set("uSmoothness", mat.HasFloatValue("_Smoothness") ? mat.GetFloat("_Smoothness") : mat.GetFloat("_Glossiness"));
+                p.Set("uEmission", mat.HasColorValue("_EmissionColor") ? mat.GetColor("_EmissionColor") : Color.Clear);
+                p.Set("uCameraPos", f.CameraPos);
+                p.Set("uLightCount", f.LightCount);
+                p.SetArray("uLightDir", _lightDir.AsSpan(0, f.LightCount));
+                p.SetArray("uLightColor", _lightColor.AsSpan(0, f.LightCount));
+                p.Set("uAmbientSky", new Vector3(AmbientSky.R, AmbientSky.G, AmbientSky.B));
+                p.Set("uAmbientGround", new Vector3(AmbientGround.R, AmbientGround.G, AmbientGround.B));
+                p.Set("uTwoSided", cull == 0 ? 1 : 0);
+                break;
+            case ShaderProgram.Matcap:
+                SetSurface(p, mat, mat.GetFloat("_VertexColor") > 0.5f);
+                var cap = mat.GetTexture("_MatCap");
+                uint capId = cap != null ? _textures.Id(cap) : 0;
+                p.SetTexture("uMatCap", 2, capId != 0 ? capId : _textures.Id(_fallbackMatcap));
+                p.Set("uTwoSided", cull == 0 ? 1 : 0);
+                break;
+            case ShaderProgram.Unlit:
+                SetSurface(p, mat, false);
+                break;
+            case ShaderProgram.Lines:
+                SetSurface(p, mat, true);
+                transparent = true;
+                zWrite = !mat.HasFloatValue("_ZWrite") || mat.GetFloat("_ZWrite") > 0.5f;
+                if (mat.HasFloatValue("_ZTest")) depthFunc = ZTest((int)mat.GetFloat("_ZTest"));
+                break;
+            case ShaderProgram.Mask:
+                p.Set("uMaskColor", mat.HasColorValue("_MaskColor") ? mat.GetColor("_MaskColor") : new Color(0.05f, 0.05f, 0.08f, 0.6f));
+                p.Set("uStrength", mat.HasFloatValue("_Strength") ? mat.GetFloat("_Strength") : 1f);
+                transparent = true; zWrite = false;
+                GlNative.Enable(GlNative.GL_POLYGON_OFFSET_FILL);
+                GlNative.PolygonOffset(-1f, -1f);
+                break;
+            case ShaderProgram.Wireframe:
+                p.Set("uColor", mat.HasColorValue("_WireColor") ? mat.GetColor("_WireColor") : new Color(0.05f, 0.05f, 0.05f, 0.55f));
+                transparent = true; zWrite = false;
+                GlNative.PolygonMode(GlNative.GL_FRONT_AND_BACK, GlNative.GL_LINE);
+                GlNative.Enable(GlNative.GL_POLYGON_OFFSET_LINE);
+                GlNative.PolygonOffset(-1f, -1f);
+                break;
+        }
+
+        if (cull == 0) GlNative.Disable(GlNative.GL_CULL_FACE);
+        else { GlNative.Enable(GlNative.GL_CULL_FACE); GlNative.CullFace(cull == 1 ? GlNative.GL_FRONT : GlNative.GL_BACK); }
+        // Blending uses the source-alpha factors Raylib set up; nothing in the backend changes them.
+        if (transparent) GlNative.Enable(GlNative.GL_BLEND);
+        else GlNative.Disable(GlNative.GL_BLEND);
+        GlNative.DepthMask(zWrite ? (byte)1 : (byte)0);
+        if (depthFunc == 0) GlNative.Disable(GlNative.GL_DEPTH_TEST);
+        else { GlNative.Enable(GlNative.GL_DEPTH_TEST); GlNative.DepthFunc(depthFunc); }
+
+        GpuMeshCache.Draw(gm, item.SubMesh);
+
+        GlNative.PolygonMode(GlNative.GL_FRONT_AND_BACK, GlNative.GL_FILL);
+        GlNative.Disable(GlNative.GL_POLYGON_OFFSET_FILL);
+        GlNative.Disable(GlNative.GL_POLYGON_OFFSET_LINE);
+        GlNative.Enable(GlNative.GL_DEPTH_TEST);
+        GlNative.DepthFunc(GlNative.GL_LEQUAL);
+    }
+
+    /// <summary>Depth comparison from a material's "_ZTest" (compare-function numbering; 0 disables the test).</summary>
+    static int ZTest(int f) => f switch
+    {
+        0 => 0,
+        1 => 0x0200, // never
+        2 => GlNative.GL_LESS,
+        3 => 0x0202, // equal
+        4 => GlNative.GL_LEQUAL,
+        5 => 0x0204, // greater
+        6 => 0x0205, // not equal
+        7 => 0x0206, // greater or equal
+        _ => GlNative.GL_ALWAYS,
+    };
+
+    void SetTransform(GpuProgram p, in Matrix4x4 model, in FrameUniforms f)
+    {
+        p.Set("uModel", model);
+        p.Set("uView", f.View);
+        p.Set("uProj", f.Proj);
+        // Normals go through the inverse transpose of the model's linear part.
+        var linear = model; linear.M41 = linear.M42 = linear.M43 = 0;
+        var normal = Matrix4x4.Invert(linear, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
+        p.Set("uNormalMatrix", normal);
+    }
+
+    void SetSurface(GpuProgram p, Material mat, bool vertexColor)
+    {
+        p.Set("uColor", mat.Color);
+        var tex = mat.MainTexture;
+        uint id = tex != null ? _textures.Id(tex) : 0;
+        p.SetTexture("uMainTex", 0, id != 0 ? id : _textures.Id(Texture2D.WhiteTexture));
+        var st = mat.GetTexture("_MainTex") != null || !mat.HasTextureValue("_BaseMap") ? "_MainTex" : "_BaseMap";
+        var s = mat.GetTextureScale(st); var o = mat.GetTextureOffset(st);
+        p.Set("uMainST", new Vector4(s.X, s.Y, o.X, o.Y));
+        p.Set("uUseVertexColor", vertexColor ? 1 : 0);
+    }
+
+    void DrawOutline(GpuMeshCache.GpuMesh gm, in Matrix4x4 model, Color color, float width, in FrameUniforms f, int subMesh = -1)
+    {
+        Rlgl.EnableShader(_outline.Id);
+        SetTransform(_outline, model, f);
+        _outline.Set("uColor", color);
+        _outline.Set("uWidth", width);
+        _outline.Set("uViewportSize", f.ViewportSize);
+        // Only the pushed-out back faces are drawn: the mesh itself hides them except along the silhouette.
+        GlNative.Enable(GlNative.GL_CULL_FACE);
+        GlNative.CullFace(GlNative.GL_FRONT);
+        GlNative.Enable(GlNative.GL_BLEND);
+        GlNative.DepthMask(0);
+        GlNative.Enable(GlNative.GL_DEPTH_TEST);
+        GlNative.DepthFunc(GlNative.GL_LEQUAL);
+        if (subMesh >= 0) GpuMeshCache.Draw(gm, subMesh);
+        else for (int s = 0; s < gm.Ranges.Length; s++) GpuMeshCache.Draw(gm, s);
+        GlNative.CullFace(GlNative.GL_BACK);
+        GlNative.DepthMask(1);
+    }
+
+    public void DrawOutlines(Camera camera, IReadOnlyList<OutlineDraw> outlines)
+    {
+        if (outlines.Count == 0 || !Begin3D(camera, out var vp)) return;
+        try
+        {
+            var f = new FrameUniforms(camera.WorldToCameraMatrix, camera.ProjectionMatrix, camera.Transform.Position, 0, new Vector2(vp.W, vp.H));
+            foreach (var o in outlines)
+            {
+                if (o.Mesh == null || o.Mesh.IsDisposed) continue;
+                var gm = _meshes.Get(o.Mesh);
+                if (gm != null) DrawOutline(gm, o.LocalToWorld, o.Color, o.Width, f);
+            }
+        }
+        finally { End3D(); }
+    }
+}

@@ -1,0 +1,615 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
+namespace Tarvex.Engine;
+
+// Bounding-volume hierarchy over the triangles of one mesh, for raycasts.
+// Build: a binary tree by the binned surface area heuristic over the centroids of the triangles' boxes (I. Wald,
+//   "On fast Construction of SAH-based Bounding Volume Hierarchies", 2007): 16 bins per axis, fine leaves (up to 8
+//   triangles where the heuristic prefers); below depth 48 plain halving keeps the depth bounded. Subtrees
+//   above 32K triangles build in parallel, each child pair in a node range reserved by its size. The binary tree is
+//   then collapsed into an 8-wide tree (each node pulls up the children of its largest inner child until it has
+//   eight; H. Dammertz et al., "Shallow Bounding Volume Hierarchies for Fast SIMD Ray Tracing of Incoherent Rays",
+//   2008; subtrees of 4 triangles or fewer become one leaf), whose nodes keep their children's boxes as SoA lanes in
+//   256 aligned bytes, depth-first. On big meshes
+//   nearly every node below the top levels is a cache miss, so a wide, shallow tree is what makes rays fast.
+//   Triangles are stored as (v0, e1, e2), the leaves of each wide node in one block; every node lane also keeps the
+//   start of its child's block, so a child's triangles are prefetched together with the child node.
+// Query: the eight child boxes are tested at once (slab test with precomputed inverse direction); hit children go on
+//   a stack on the stack, nearest on top, skipped when popped beyond the best hit. Ray-triangle test after T. Möller
+//   and B. Trumbore, "Fast, Minimum Storage Ray/Triangle Intersection", 1997. Front faces: det = dot(e1, d × e2)
+//   = −dot(d, cross(e1, e2)), so a triangle seen from its front (corners clockwise on screen, left-handed) has det > 0.
+
+/// <summary>
+/// Immutable bounding-volume tree over triangles given as flat arrays, for closest, any and all-hit raycasts.
+/// Built once in the space of its positions (a collider builds it in mesh-local space and transforms rays into it).
+/// Queries allocate nothing and are safe from several threads at once.
+/// </summary>
+[SkipLocalsInit]
+public sealed class TriangleBvh
+{
+    const int BinCount = 16;
+    const int MinLeafSize = 1;
+    const int MaxLeafSize = 8;
+    const int MergeLeafSize = 4;
+    const int SahDepthLimit = 48;
+    const int StackSize = 512;
+    const int ParallelThreshold = 32 * 1024;
+    const int MaxTriangles = 1 << 28;
+
+    // Binary build node. Count > 0: leaf over build records Start .. Start + Count - 1.
+    // Count < 0: inner node over −Count records whose children are Start and Start + 1.
+    struct Node2
+    {
+        public Vector3 Min;
+        public int Start;
+        public Vector3 Max;
+        public int Count;
+    }
+
+    // Query node, 256 bytes: the boxes of up to eight children as lanes (an unused lane has Min = Max = +∞, which
+    // no ray enters), a code per child: ≥ 0 index of an inner node, < 0 a leaf, ~(first triangle << 3 | count − 1),
+    // and per inner child the first triangle of that child's leaf block (for prefetching).
+    [StructLayout(LayoutKind.Sequential, Size = 256)]
+    struct Node8
+    {
+        public Vector256<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+        public Vector256<int> Child;
+        public Vector256<int> ChildTris;
+    }
+
+    // Packed triangle in leaf order: first corner and the two edges from it (e1 = b − a, e2 = c − a).
+    struct Tri
+    {
+        public Vector3 V0, E1, E2;
+    }
+
+    // Build record: a triangle's box and its index in the source list.
+    struct BuildRef
+    {
+        public Vector3 Min;
+        public int Id;
+        public Vector3 Max;
+    }
+
+    // Query nodes, depth-first from the root, in a pinned buffer starting at a 64-byte boundary (_nodeOffset).
+    readonly byte[] _nodeBytes = [];
+    readonly int _nodeOffset;
+    // Triangles, the leaves of each node in one block.
+    readonly Tri[] _tris;
+    // Source triangle index (index-list offset / 3) of each packed triangle.
+    readonly int[] _triIds;
+
+    /// <summary>Builds the tree. <paramref name="triangles"/> holds 3 indices into <paramref name="positions"/> per
+    /// triangle; a triangle with an index out of range is left out (it can never be hit) and the others keep their
+    /// numbers. At most 2^28 triangles.</summary>
+    public TriangleBvh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangles)
+    {
+        int n = triangles.Length / 3;
+        if (n > MaxTriangles) throw new ArgumentException($"A tree holds at most {MaxTriangles} triangles.", nameof(triangles));
+        var src = GC.AllocateUninitializedArray<Tri>(n);
+        var refs = GC.AllocateUninitializedArray<BuildRef>(n);
+        int valid = 0;
+        uint vc = (uint)positions.Length;
+        for (int t = 0; t < n; t++)
+        {
+            int ia = triangles[3 * t], ib = triangles[3 * t + 1], ic = triangles[3 * t + 2];
+            if ((uint)ia >= vc || (uint)ib >= vc || (uint)ic >= vc) continue;
+            Vector3 a = positions[ia], b = positions[ib], c = positions[ic];
+            src[t] = new Tri { V0 = a, E1 = b - a, E2 = c - a };
+            refs[valid++] = new BuildRef { Min = Vector3.Min(a, Vector3.Min(b, c)), Max = Vector3.Max(a, Vector3.Max(b, c)), Id = t };
+        }
+        TriangleCount = valid;
+        if (valid == 0)
+        {
+            _tris = [];
+            _triIds = [];
+            return;
+        }
+
+        var nodes2 = GC.AllocateUninitializedArray<Node2>(2 * valid - 1);
+        new Builder(nodes2, refs).Build(0, 0, valid, 1, 0);
+        Bounds = Bounds.FromMinMax(nodes2[0].Min, nodes2[0].Max);
+
+        var wide = new Collapser(nodes2, valid);
+        wide.Emit(0);
+        var order = wide.Order;
+        NodeCount = wide.Count;
+        (_nodeBytes, _nodeOffset) = AlignedCopy(wide.Nodes, wide.Count);
+
+        var tris = _tris = GC.AllocateUninitializedArray<Tri>(valid);
+        var ids = _triIds = GC.AllocateUninitializedArray<int>(valid);
+        Parallel.For(0, (valid + 65535) / 65536, chunk =>
+        {
+            int end = System.Math.Min(valid, (chunk + 1) * 65536);
+            for (int i = chunk * 65536; i < end; i++) { int id = refs[order[i]].Id; tris[i] = src[id]; ids[i] = id; }
+        });
+    }
+
+    /// <summary>A tree over every triangle of <paramref name="mesh"/> (all submeshes, quads as two triangles), in mesh
+    /// space; triangle indices follow <see cref="Mesh.Triangles"/>. Later edits of the mesh are not seen.</summary>
+    public static TriangleBvh FromMesh(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        return new TriangleBvh(mesh.VerticesSpan, mesh.Triangles);
+    }
+
+    /// <summary>Triangles in the tree (those with indices in range).</summary>
+    public int TriangleCount { get; }
+
+    /// <summary>Nodes (of up to eight children each) in the tree; 0 when it is empty.</summary>
+    public int NodeCount { get; }
+
+    /// <summary>Box around every triangle in the tree; default when empty.</summary>
+    public Bounds Bounds { get; }
+
+    ref Node8 NodeBase => ref Unsafe.As<byte, Node8>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_nodeBytes), _nodeOffset));
+
+    // ---- queries ----------------------------------------------------------------------------
+
+    /// <summary>Closest hit along <paramref name="ray"/> within <paramref name="maxDistance"/> metres (may be infinity).
+    /// Hits behind the origin are not hits. With <paramref name="cullBackFaces"/>, triangles seen from behind are ignored.</summary>
+    public bool Raycast(Ray ray, float maxDistance, bool cullBackFaces, out BvhHit hit) =>
+        Raycast(ray.Origin, ray.Direction, maxDistance, cullBackFaces, out hit);
+
+    /// <summary>Closest hit of the ray origin + t · direction for 0 ≤ t ≤ <paramref name="maxDistance"/>. The direction
+    /// need not be unit length: distances are in units of its length, so a world ray transformed into the tree's space
+    /// by an affine matrix (without renormalising) keeps world distances.</summary>
+    public unsafe bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, bool cullBackFaces, out BvhHit hit)
+    {
+        hit = default;
+        if (NodeCount == 0 || !(maxDistance >= 0f) || direction == Vector3.Zero) return false;
+        maxDistance = float.MinNative(maxDistance, float.MaxValue); // unused lanes enter at +∞, never within the limit
+        var ray = new SlabRay(origin, direction);
+        ref Node8 nodes = ref NodeBase;
+        ref Tri tris = ref MemoryMarshal.GetArrayDataReference(_tris);
+        int* stack = stackalloc int[StackSize];
+        float* stackT = stackalloc float[StackSize];
+        float* enter = stackalloc float[8];
+        stack[0] = 0;
+        stackT[0] = 0f;
+        int sp = 1, bestTri = -1;
+        float best = maxDistance, bestU = 0f, bestV = 0f;
+        while (sp > 0)
+        {
+            sp--;
+            if (stackT[sp] > best) continue;
+            int code = stack[sp];
+            if (code < 0)
+            {
+                int leaf = ~code;
+                for (int i = leaf >> 3, end = i + (leaf & 7) + 1; i < end; i++)
+                {
+                    if (Intersect(ref Unsafe.Add(ref tris, i), origin, direction, cullBackFaces, best, out float t, out float u, out float v))
+                    {
+                        best = t; bestTri = i; bestU = u; bestV = v;
+                    }
+                }
+                continue;
+            }
+            ref Node8 node = ref Unsafe.Add(ref nodes, code);
+            int mask = ray.Enter(ref node, best, enter);
+            if (mask == 0) continue;
+            ref int child = ref Unsafe.As<Vector256<int>, int>(ref node.Child);
+            ref int childTris = ref Unsafe.As<Vector256<int>, int>(ref node.ChildTris);
+            int first = sp;
+            do
+            {
+                int lane = BitOperations.TrailingZeroCount(mask);
+                mask &= mask - 1;
+                // Insert keeping the pushed entries in decreasing distance, so the nearest child is on top.
+                float te = enter[lane];
+                int j = sp - 1;
+                while (j >= first && stackT[j] < te) { stack[j + 1] = stack[j]; stackT[j + 1] = stackT[j]; j--; }
+                int c = Unsafe.Add(ref child, lane);
+                stack[j + 1] = c;
+                stackT[j + 1] = te;
+                sp++;
+                Prefetch(ref nodes, ref tris, c, Unsafe.Add(ref childTris, lane));
+            } while (mask != 0);
+        }
+        if (bestTri < 0) return false;
+        hit = MakeHit(bestTri, origin, direction, best, bestU, bestV);
+        return true;
+    }
+
+    /// <summary>True when anything is hit within <paramref name="maxDistance"/>; stops at the first hit found.</summary>
+    public bool RaycastAny(Ray ray, float maxDistance, bool cullBackFaces) =>
+        RaycastAny(ray.Origin, ray.Direction, maxDistance, cullBackFaces);
+
+    /// <summary>As <see cref="RaycastAny(Ray, float, bool)"/> for origin + t · direction (direction of any length).</summary>
+    public bool RaycastAny(Vector3 origin, Vector3 direction, float maxDistance, bool cullBackFaces) =>
+        Collect(origin, direction, maxDistance, cullBackFaces, null) > 0;
+
+    /// <summary>Appends every hit within <paramref name="maxDistance"/> to <paramref name="results"/>, nearest first;
+    /// returns how many were added. The list is not cleared.</summary>
+    public int RaycastAll(Ray ray, float maxDistance, bool cullBackFaces, List<BvhHit> results) =>
+        RaycastAll(ray.Origin, ray.Direction, maxDistance, cullBackFaces, results);
+
+    /// <summary>As <see cref="RaycastAll(Ray, float, bool, List{BvhHit})"/> for origin + t · direction.</summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, bool cullBackFaces, List<BvhHit> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        int first = results.Count;
+        int added = Collect(origin, direction, maxDistance, cullBackFaces, results);
+        if (added > 1) results.Sort(first, added, ByDistance.Instance);
+        return added;
+    }
+
+    // Unordered traversal: appends every hit to results, or stops at the first one when results is null.
+    unsafe int Collect(Vector3 origin, Vector3 direction, float maxDistance, bool cullBackFaces, List<BvhHit>? results)
+    {
+        if (NodeCount == 0 || !(maxDistance >= 0f) || direction == Vector3.Zero) return 0;
+        maxDistance = float.MinNative(maxDistance, float.MaxValue); // unused lanes enter at +∞, never within the limit
+        var ray = new SlabRay(origin, direction);
+        ref Node8 nodes = ref NodeBase;
+        ref Tri tris = ref MemoryMarshal.GetArrayDataReference(_tris);
+        int* stack = stackalloc int[StackSize];
+        float* enter = stackalloc float[8];
+        stack[0] = 0;
+        int sp = 1, found = 0;
+        while (sp > 0)
+        {
+            int code = stack[--sp];
+            if (code < 0)
+            {
+                int leaf = ~code;
+                for (int i = leaf >> 3, end = i + (leaf & 7) + 1; i < end; i++)
+                {
+                    if (!Intersect(ref Unsafe.Add(ref tris, i), origin, direction, cullBackFaces, maxDistance, out float t, out float u, out float v))
+                        continue;
+                    found++;
+                    if (results == null) return found;
+                    results.Add(MakeHit(i, origin, direction, t, u, v));
+                }
+                continue;
+            }
+            ref Node8 node = ref Unsafe.Add(ref nodes, code);
+            int mask = ray.Enter(ref node, maxDistance, enter);
+            ref int child = ref Unsafe.As<Vector256<int>, int>(ref node.Child);
+            while (mask != 0)
+            {
+                stack[sp++] = Unsafe.Add(ref child, BitOperations.TrailingZeroCount(mask));
+                mask &= mask - 1;
+            }
+        }
+        return found;
+    }
+
+    // Starts loading a child's node and the start of its leaf block, or a leaf's triangles, while its siblings are
+    // processed: on big meshes the misses, not the arithmetic, set the speed.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static unsafe void Prefetch(ref Node8 nodes, ref Tri tris, int code, int childTris)
+    {
+        if (!Sse.IsSupported) return;
+        byte* t;
+        int lines;
+        if (code >= 0)
+        {
+            byte* n = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref nodes, code));
+            Sse.Prefetch0(n); Sse.Prefetch0(n + 64); Sse.Prefetch0(n + 128); Sse.Prefetch0(n + 192);
+            t = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref tris, childTris));
+            lines = 4;
+        }
+        else
+        {
+            t = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref tris, ~code >> 3));
+            lines = ((~code & 7) + 1) * sizeof(Tri) / 64 + 1;
+        }
+        for (int i = 0; i < lines; i++) Sse.Prefetch0(t + 64 * i);
+    }
+
+    sealed class ByDistance : IComparer<BvhHit>
+    {
+        public static readonly ByDistance Instance = new();
+        public int Compare(BvhHit a, BvhHit b) => a.Distance.CompareTo(b.Distance);
+    }
+
+    BvhHit MakeHit(int packed, Vector3 origin, Vector3 direction, float t, float u, float v)
+    {
+        ref Tri tri = ref _tris[packed];
+        return new BvhHit
+        {
+            TriangleIndex = _triIds[packed],
+            Distance = t,
+            Barycentric = new Vector3(1f - u - v, u, v),
+            Point = origin + direction * t,
+            Normal = Vector3.Normalize(Vector3.Cross(tri.E1, tri.E2)),
+        };
+    }
+
+    // A ray broadcast over eight lanes for the slab test against a node's child boxes.
+    readonly struct SlabRay
+    {
+        readonly Vector256<float> _ox, _oy, _oz, _ix, _iy, _iz;
+
+        public SlabRay(Vector3 origin, Vector3 direction)
+        {
+            // Zero components become tiny ones so the products stay finite (no 0 · ∞).
+            const float Tiny = 1e-20f;
+            if (MathF.Abs(direction.X) < Tiny) direction.X = direction.X < 0f ? -Tiny : Tiny;
+            if (MathF.Abs(direction.Y) < Tiny) direction.Y = direction.Y < 0f ? -Tiny : Tiny;
+            if (MathF.Abs(direction.Z) < Tiny) direction.Z = direction.Z < 0f ? -Tiny : Tiny;
+            _ox = Vector256.Create(origin.X); _oy = Vector256.Create(origin.Y); _oz = Vector256.Create(origin.Z);
+            _ix = Vector256.Create(1f / direction.X); _iy = Vector256.Create(1f / direction.Y); _iz = Vector256.Create(1f / direction.Z);
+        }
+
+        // Bit i set when the ray enters child box i within [0, maxT]; entry distances go to enter[0..7].
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public unsafe int Enter(ref Node8 n, float maxT, float* enter)
+        {
+            var x0 = (n.MinX - _ox) * _ix; var x1 = (n.MaxX - _ox) * _ix;
+            var y0 = (n.MinY - _oy) * _iy; var y1 = (n.MaxY - _oy) * _iy;
+            var z0 = (n.MinZ - _oz) * _iz; var z1 = (n.MaxZ - _oz) * _iz;
+            var lo = Vector256.MaxNative(
+                Vector256.MaxNative(Vector256.MinNative(x0, x1), Vector256.MinNative(y0, y1)),
+                Vector256.MaxNative(Vector256.MinNative(z0, z1), Vector256<float>.Zero));
+            var hi = Vector256.MinNative(
+                Vector256.MinNative(Vector256.MaxNative(x0, x1), Vector256.MaxNative(y0, y1)),
+                Vector256.MinNative(Vector256.MaxNative(z0, z1), Vector256.Create(maxT)));
+            lo.Store(enter);
+            return (int)Vector256.LessThanOrEqual(lo, hi).ExtractMostSignificantBits();
+        }
+    }
+
+    // Möller–Trumbore; u and v weight corners 1 and 2. Accepts 0 ≤ t ≤ maxT.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Intersect(ref Tri tri, Vector3 origin, Vector3 dir, bool cullBackFaces, float maxT, out float t, out float u, out float v)
+    {
+        t = u = v = 0f;
+        Vector3 p = Vector3.Cross(dir, tri.E2);
+        float det = Vector3.Dot(tri.E1, p);
+        if (cullBackFaces ? !(det > 0f) : det == 0f) return false;
+        float invDet = 1f / det;
+        Vector3 s = origin - tri.V0;
+        u = Vector3.Dot(s, p) * invDet;
+        if (u < 0f || u > 1f) return false;
+        Vector3 q = Vector3.Cross(s, tri.E1);
+        v = Vector3.Dot(dir, q) * invDet;
+        if (v < 0f || u + v > 1f) return false;
+        t = Vector3.Dot(tri.E2, q) * invDet;
+        return t >= 0f && t <= maxT;
+    }
+
+    // ---- build ------------------------------------------------------------------------------
+
+    sealed class Builder(Node2[] nodes, BuildRef[] refs)
+    {
+        // Builds node ni over refs[start .. start + count). Its descendants may use the 2·count − 2 nodes from desc on:
+        // the children take desc and desc + 1, the left subtree's descendants follow, then the right one's.
+        public void Build(int ni, int start, int count, int desc, int depth)
+        {
+            Vector3 bmin = new(float.PositiveInfinity), bmax = new(float.NegativeInfinity);
+            Vector3 cmin = bmin, cmax = bmax;
+            for (int i = start, end = start + count; i < end; i++)
+            {
+                ref BuildRef r = ref refs[i];
+                bmin = Vector3.Min(bmin, r.Min);
+                bmax = Vector3.Max(bmax, r.Max);
+                Vector3 c = r.Min + r.Max; // twice the centroid; only its order matters
+                cmin = Vector3.Min(cmin, c);
+                cmax = Vector3.Max(cmax, c);
+            }
+            ref Node2 node = ref nodes[ni];
+            node.Min = bmin;
+            node.Max = bmax;
+            if (count <= MinLeafSize) { MakeLeaf(ref node, start, count); return; }
+
+            int mid = -1;
+            if (depth < SahDepthLimit)
+            {
+                mid = SplitSah(start, count, bmin, bmax, cmin, cmax, out bool leaf);
+                if (leaf) { MakeLeaf(ref node, start, count); return; }
+            }
+            if (mid <= start || mid >= start + count) mid = start + count / 2; // coincident centroids or too deep: halve
+
+            int leftCount = mid - start, rightCount = count - leftCount;
+            node.Start = desc;
+            node.Count = -count;
+            int leftDesc = desc + 2, rightDesc = desc + 2 * leftCount;
+            if (count > ParallelThreshold)
+            {
+                Parallel.Invoke(
+                    () => Build(desc, start, leftCount, leftDesc, depth + 1),
+                    () => Build(desc + 1, mid, rightCount, rightDesc, depth + 1));
+            }
+            else
+            {
+                Build(desc, start, leftCount, leftDesc, depth + 1);
+                Build(desc + 1, mid, rightCount, rightDesc, depth + 1);
+            }
+        }
+
+        static void MakeLeaf(ref Node2 node, int start, int count)
+        {
+            node.Start = start;
+            node.Count = count;
+        }
+
+        // Bins the centroids on each axis, picks the cheapest plane by the surface area heuristic and partitions
+        // around it. Returns the first index of the right half, or -1 when the centroids all coincide.
+        // leaf: up to MaxLeafSize triangles, splitting would cost more than testing them all.
+        int SplitSah(int start, int count, Vector3 bmin, Vector3 bmax, Vector3 cmin, Vector3 cmax, out bool leaf)
+        {
+            leaf = false;
+            Vector3 ext = cmax - cmin;
+            Vector3 scale = new(
+                ext.X > 0f ? BinCount * 0.99999f / ext.X : 0f,
+                ext.Y > 0f ? BinCount * 0.99999f / ext.Y : 0f,
+                ext.Z > 0f ? BinCount * 0.99999f / ext.Z : 0f);
+            if (scale == Vector3.Zero) { leaf = count <= MaxLeafSize; return -1; }
+
+            Span<int> binCount = stackalloc int[3 * BinCount];
+            Span<Vector3> binMin = stackalloc Vector3[3 * BinCount];
+            Span<Vector3> binMax = stackalloc Vector3[3 * BinCount];
+            binCount.Clear();
+            binMin.Fill(new Vector3(float.PositiveInfinity));
+            binMax.Fill(new Vector3(float.NegativeInfinity));
+            for (int i = start, end = start + count; i < end; i++)
+            {
+                ref BuildRef r = ref refs[i];
+                Vector3 c = (r.Min + r.Max - cmin) * scale;
+                int bx = Bin(c.X), by = BinCount + Bin(c.Y), bz = 2 * BinCount + Bin(c.Z);
+                binCount[bx]++; binMin[bx] = Vector3.Min(binMin[bx], r.Min); binMax[bx] = Vector3.Max(binMax[bx], r.Max);
+                binCount[by]++; binMin[by] = Vector3.Min(binMin[by], r.Min); binMax[by] = Vector3.Max(binMax[by], r.Max);
+                binCount[bz]++; binMin[bz] = Vector3.Min(binMin[bz], r.Min); binMax[bz] = Vector3.Max(binMax[bz], r.Max);
+            }
+
+            float bestCost = float.PositiveInfinity;
+            int bestAxis = -1, bestBin = -1;
+            Span<float> rightCost = stackalloc float[BinCount];
+            Span<int> rightN = stackalloc int[BinCount];
+            for (int axis = 0; axis < 3; axis++)
+            {
+                if (scale[axis] == 0f) continue;
+                int o = axis * BinCount;
+                Vector3 lo = new(float.PositiveInfinity), hi = new(float.NegativeInfinity);
+                int n = 0;
+                for (int b = BinCount - 1; b > 0; b--)
+                {
+                    n += binCount[o + b];
+                    lo = Vector3.Min(lo, binMin[o + b]); hi = Vector3.Max(hi, binMax[o + b]);
+                    rightN[b - 1] = n;
+                    rightCost[b - 1] = n == 0 ? 0f : n * HalfArea(lo, hi);
+                }
+                lo = new(float.PositiveInfinity); hi = new(float.NegativeInfinity);
+                n = 0;
+                for (int b = 0; b < BinCount - 1; b++)
+                {
+                    n += binCount[o + b];
+                    lo = Vector3.Min(lo, binMin[o + b]); hi = Vector3.Max(hi, binMax[o + b]);
+                    if (n == 0 || rightN[b] == 0) continue;
+                    float cost = n * HalfArea(lo, hi) + rightCost[b];
+                    if (cost < bestCost) { bestCost = cost; bestAxis = axis; bestBin = b; }
+                }
+            }
+            if (bestAxis < 0) { leaf = count <= MaxLeafSize; return -1; }
+            // Split small ranges only when that saves at least one triangle test; the wide nodes merge small subtrees again.
+            if (count <= MaxLeafSize && bestCost >= (count - 1) * HalfArea(bmin, bmax)) { leaf = true; return -1; }
+
+            float cminA = cmin[bestAxis], scaleA = scale[bestAxis];
+            int i0 = start, i1 = start + count - 1;
+            while (i0 <= i1)
+            {
+                ref BuildRef r = ref refs[i0];
+                if (Bin((r.Min[bestAxis] + r.Max[bestAxis] - cminA) * scaleA) <= bestBin) i0++;
+                else { (refs[i0], refs[i1]) = (refs[i1], refs[i0]); i1--; }
+            }
+            return i0;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static int Bin(float x)
+        {
+            int b = (int)x;
+            return b < 0 ? 0 : b >= BinCount ? BinCount - 1 : b;
+        }
+    }
+
+    static float HalfArea(Vector3 lo, Vector3 hi)
+    {
+        Vector3 d = hi - lo;
+        return d.X * d.Y + d.Y * d.Z + d.Z * d.X;
+    }
+
+    // Turns the binary tree into 8-wide nodes, depth-first.
+    sealed class Collapser(Node2[] nodes2, int triangleCount)
+    {
+        public Node8[] Nodes = new Node8[System.Math.Max(16, nodes2.Length / 6)];
+        public int Count;
+        // Build-record index of each final triangle slot.
+        public readonly int[] Order = GC.AllocateUninitializedArray<int>(triangleCount);
+        int _nextTri;
+        // First triangle slot of the block emitted with the last node.
+        int _blockStart;
+
+        // A binary subtree small enough becomes one leaf lane: the binary tree is built fine and the wide nodes
+        // choose their leaves, which fills their lanes better than fixed leaves would.
+        bool IsLeafLane(int n2) => nodes2[n2].Count > 0 || -nodes2[n2].Count <= MergeLeafSize;
+
+        // First build record of a binary subtree (its records are contiguous): the leftmost leaf's start.
+        int RangeStart(int n2)
+        {
+            while (nodes2[n2].Count < 0) n2 = nodes2[n2].Start;
+            return nodes2[n2].Start;
+        }
+
+        // Emits the 8-wide node for binary node n2 and its subtree; returns its index.
+        public int Emit(int n2)
+        {
+            int index = Count++;
+            if (index == Nodes.Length) Array.Resize(ref Nodes, Nodes.Length * 2);
+            Span<int> kids = stackalloc int[8];
+            int k;
+            if (IsLeafLane(n2)) { kids[0] = n2; k = 1; }
+            else
+            {
+                kids[0] = nodes2[n2].Start; kids[1] = nodes2[n2].Start + 1; k = 2;
+                // Open the inner child with the largest surface until there are eight.
+                while (k < 8)
+                {
+                    int pick = -1;
+                    float area = -1f;
+                    for (int i = 0; i < k; i++)
+                    {
+                        ref Node2 c = ref nodes2[kids[i]];
+                        if (IsLeafLane(kids[i])) continue;
+                        float a = HalfArea(c.Min, c.Max);
+                        if (a > area) { area = a; pick = i; }
+                    }
+                    if (pick < 0) break;
+                    int l = nodes2[kids[pick]].Start;
+                    kids[pick] = l;
+                    kids[k++] = l + 1;
+                }
+            }
+
+            Span<float> box = stackalloc float[48];
+            box.Fill(float.PositiveInfinity);
+            Span<int> code = stackalloc int[8];
+            Span<int> childTris = stackalloc int[8];
+            code.Clear();
+            childTris.Clear();
+            int block = _nextTri;
+            for (int i = 0; i < k; i++)
+            {
+                ref Node2 c = ref nodes2[kids[i]];
+                box[i] = c.Min.X; box[8 + i] = c.Min.Y; box[16 + i] = c.Min.Z;
+                box[24 + i] = c.Max.X; box[32 + i] = c.Max.Y; box[40 + i] = c.Max.Z;
+                if (!IsLeafLane(kids[i])) continue;
+                int count = System.Math.Abs(c.Count), start = RangeStart(kids[i]);
+                code[i] = ~(_nextTri << 3 | (count - 1));
+                childTris[i] = _nextTri;
+                for (int j = 0; j < count; j++) Order[_nextTri++] = start + j;
+            }
+            for (int i = 0; i < k; i++)
+            {
+                if (IsLeafLane(kids[i])) continue;
+                code[i] = Emit(kids[i]);
+                childTris[i] = _blockStart;
+            }
+            _blockStart = block;
+
+            ref Node8 node = ref Nodes[index];
+            node.MinX = Vector256.Create(box[..8]); node.MinY = Vector256.Create(box[8..16]); node.MinZ = Vector256.Create(box[16..24]);
+            node.MaxX = Vector256.Create(box[24..32]); node.MaxY = Vector256.Create(box[32..40]); node.MaxZ = Vector256.Create(box[40..48]);
+            node.Child = Vector256.Create((ReadOnlySpan<int>)code);
+            node.ChildTris = Vector256.Create((ReadOnlySpan<int>)childTris);
+            return index;
+        }
+    }
+
+    // Copies the nodes into a pinned buffer at a 64-byte boundary, so each node spans exactly four cache lines.
+    static unsafe (byte[] Bytes, int Offset) AlignedCopy(Node8[] nodes, int count)
+    {
+        int size = sizeof(Node8) * count;
+        var bytes = GC.AllocateUninitializedArray<byte>(size + 63, pinned: true);
+        nint address = (nint)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(bytes));
+        int offset = (int)((64 - (address & 63)) & 63);
+        nodes.AsSpan(0, count).CopyTo(MemoryMarshal.Cast<byte, Node8>(bytes.AsSpan(offset, size)));
+        return (bytes, offset);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+// Seam-free normals (WeldedNormals) in three entry points. The job switch reads differently per entry point:
+// CalcMeshNormals_currentJob runs the single job when useJobsSystem is set and the four stages when it is clear;
+// CalcMeshNormals_Bypass runs the four stages when it is set and the single job when it is clear.
+public partial class SculptEngine
+{
+    /// <summary>Meshes below this vertex count keep the engine's own normals.</summary>
+    public const int WeldedNormalsMinVertices = 2000;
+
+    /// <summary>The common entry: below 2000 vertices the engine's normals and tangents; otherwise, with
+    /// <see cref="IsCalcNormal"/>, welded normals (single job with <see cref="useJobsSystem"/>, else four parallel stages);
+    /// without it, the engine's normals copied across seams.</summary>
+    public static void CalcMeshNormals_currentJob(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (mesh.VertexCount < WeldedNormalsMinVertices)
+        {
+            mesh.RecalculateNormals();
+            if (mesh.GetUVDimension(0) != 0) mesh.RecalculateTangents();
+            return;
+        }
+        if (!IsCalcNormal) { RecalculateAndCopyAcrossSeams(mesh); return; }
+        EnsureWeldIndex(mesh);
+        var b = WeldIndex.ComputeNormals(mesh, tris, mergedtris, singleJob: useJobsSystem);
+        mesh.SetNormals(b.AsSpan(0, mesh.VertexCount));
+    }
+
+    /// <summary>The main-thread form used inside topology kernels; logs its duration on <see cref="MainSW"/>.</summary>
+    public static void CalcMeshNormals(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        MainSW.Restart();
+        if (mesh.VertexCount < WeldedNormalsMinVertices)
+        {
+            mesh.RecalculateNormals();
+            mesh.RecalculateBounds();
+        }
+        else
+        {
+            Log.Info("CalcMeshNormals " + (IsCalcNormal ? "True" : "False"));
+            if (IsCalcNormal)
+            {
+                EnsureWeldIndex(mesh);
+                var b = WeldIndex.ComputeNormals(mesh, tris, mergedtris, singleJob: true, onCaller: true);
+                mesh.SetNormals(b.AsSpan(0, mesh.VertexCount));
+            }
+            else RecalculateAndCopyAcrossSeams(mesh);
+        }
+        MainSW.Stop();
+        Log.Info("CalcMeshNormals Totaltime: " + MainSW.Elapsed.ToString(@"s\.ffffff", EngineCulture.Culture));
+    }
+
+    /// <summary>Welded normals without the small-mesh shortcut. With <see cref="useJobsSystem"/>: the four stages, then the
+    /// engine's normals and tangents (tangents follow the engine's normals), then the welded result as the normals;
+    /// without it: the single job.</summary>
+    public static void CalcMeshNormals_Bypass(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (!IsCalcNormal) { RecalculateAndCopyAcrossSeams(mesh); return; }
+        EnsureWeldIndex(mesh);
+        if (useJobsSystem)
+        {
+            var b = WeldIndex.ComputeNormals(mesh, tris, mergedtris, singleJob: false);
+            mesh.RecalculateNormals();
+            if (mesh.GetUVDimension(0) != 0) mesh.RecalculateTangents();
+            mesh.SetNormals(b.AsSpan(0, mesh.VertexCount));
+        }
+        else
+        {
+            var b = WeldIndex.ComputeNormals(mesh, tris, mergedtris, singleJob: true);
+            mesh.SetNormals(b.AsSpan(0, mesh.VertexCount));
+        }
+    }
+
+    /// <summary>The engine's normals, then each seam vertex takes the normal of its position's representative.</summary>
+    static void RecalculateAndCopyAcrossSeams(Mesh mesh)
+    {
+        EnsureWeldIndex(mesh);
+        mesh.RecalculateNormals();
+        var normals = mesh.Normals;
+        int corners = Math.Min(tris.Length, mergedtris.Length) / 3 * 3;
+        uint n = (uint)normals.Length;
+        for (int k = 0; k < corners; k += 3)
+        {
+            if (WeldedNormals.Absent(mergedtris[k], mergedtris[k + 1], mergedtris[k + 2])) continue;
+            for (int c = k; c < k + 3; c++)
+            {
+                int v = tris[c], r = mergedtris[c];
+                if ((uint)v >= n || (uint)r >= n) continue;
+                if (Vector3.DistanceSquared(normals[v], normals[r]) >= WeldKernels.CollapseSqrDistance) normals[v] = normals[r];
+            }
+        }
+        mesh.SetNormals(normals);
+    }
+}

@@ -1,0 +1,52 @@
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+// The welded triangle index of the sculpt engine record (tris, mergedtris), built by WeldIndex.
+// The index remembers the mesh and the topology counter it was built for and the two arrays that build produced; it
+// fits a mesh only while all four still match. Moving vertices keeps the topology counter, and a command that assigns
+// its own list to mergedtris (the forced-rebuild convention) breaks the array match, so every reader going through
+// EnsureWeldIndex sees an index of the mesh it works on.
+public partial class SculptEngine
+{
+    static Mesh? _indexMesh;
+    static int _indexTopology;
+    static int[]? _indexTris, _indexMerged;
+
+    /// <summary>Builds the welded index of <paramref name="mesh"/> into <see cref="tris"/> and <see cref="mergedtris"/>:
+    /// with <see cref="useJobsSystem"/> one job over every submesh (strategy A), otherwise four stages over submesh 0
+    /// (strategy B). Main thread; waits for its jobs. Arrays of an earlier build of the same length are refilled in place.</summary>
+    public static void MergetriGenerate(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        // Only arrays this index produced are refilled; a list a command assigned stays the command's.
+        if (!ReferenceEquals(tris, _indexTris)) tris = [];
+        if (!ReferenceEquals(mergedtris, _indexMerged)) mergedtris = [];
+        WeldIndex.Build(mesh, useJobsSystem, ref tris, ref mergedtris);
+        _indexMesh = mesh;
+        _indexTopology = mesh.TopologyVersion;
+        _indexTris = tris;
+        _indexMerged = mergedtris;
+    }
+
+    /// <summary>True when <see cref="tris"/> and <see cref="mergedtris"/> are the index last built for
+    /// <paramref name="mesh"/> and its topology has not changed since.</summary>
+    public static bool WeldIndexFits(Mesh mesh) =>
+        ReferenceEquals(mesh, _indexMesh) && !mesh.IsDisposed && mesh.TopologyVersion == _indexTopology
+        && ReferenceEquals(tris, _indexTris) && ReferenceEquals(mergedtris, _indexMerged);
+
+    /// <summary>The one way readers get the index: rebuilds it for <paramref name="mesh"/> unless it fits; true when rebuilt.</summary>
+    public static bool EnsureWeldIndex(Mesh mesh)
+    {
+        if (WeldIndexFits(mesh)) return false;
+        MergetriGenerate(mesh);
+        return true;
+    }
+
+    /// <summary>Marks the index stale, so the next <see cref="EnsureWeldIndex"/> rebuilds it.</summary>
+    public static void InvalidateWeldIndex()
+    {
+        _indexMesh = null;
+        _indexTris = _indexMerged = null;
+    }
+}

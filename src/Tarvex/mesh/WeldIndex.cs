@@ -1,0 +1,150 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+/// <summary>Builds the welded triangle index and the seam-free normals of a mesh with the jobs of this folder, over
+/// scratch buffers kept between calls (main thread only), so a rebuild allocates nothing per vertex.</summary>
+internal static class WeldIndex
+{
+    // Scratch, grown to the largest mesh seen. Positions (Vector3 per vertex, local space) copied from the mesh.
+    static Vector3[] _vertices = [];
+    // Triangle list being indexed, 3 ints per triangle.
+    static int[] _triangles = [];
+    // Kept corners and their representatives, 3 ints per kept triangle.
+    static int[] _tris = [], _merged = [];
+    // Int per vertex: slot of the vertex in the position map, then its representative (strategy A).
+    static int[] _perVertex = [];
+    static readonly int[] _counts = new int[3];
+    static readonly PositionMap _map = new();
+    static readonly TriangleKeySet _set = new();
+    // Normals scratch: count (int per vertex), face sums A and result B (Vector3 per vertex).
+    static int[] _count = [];
+    static Vector3[] _sumA = [], _sumB = [];
+
+    /// <summary>Builds the index of <paramref name="mesh"/>. Strategy A (<paramref name="singleJob"/>): one job over the
+    /// triangles of every submesh, highest vertex index at a position is its representative, repeated representatives
+    /// collapse. Strategy B: four stages over submesh 0, first addition wins, repeated representatives stay.
+    /// <paramref name="tris"/> and <paramref name="mergedtris"/> are refilled in place when their length still fits, else replaced.</summary>
+    public static void Build(Mesh mesh, bool singleJob, ref int[] tris, ref int[] mergedtris)
+    {
+        int n = LoadVertices(mesh);
+        int triInts = singleJob ? LoadAllTriangles(mesh) : LoadSubmesh0(mesh);
+        Grow(ref _tris, triInts);
+        Grow(ref _merged, triInts);
+        int kept;
+        if (singleJob)
+        {
+            Grow(ref _perVertex, n);
+            new MergetriGenerateJobv2
+            {
+                tris = _tris, trisWorkerthread = _counts, vertices = _vertices, vertexCount = n, mergedtris = _merged,
+                subMeshCount = mesh.SubMeshCount, triangles = _triangles, triangleInts = triInts,
+                dictionary = _map, list2 = _perVertex, set = _set,
+            }.Schedule().Complete();
+            kept = _counts[0];
+        }
+        else
+        {
+            new MergetriGenerateJobv2_1
+            {
+                trisWorkerthread = _counts, vertices = _vertices, vertexCount = n, triangles = _triangles,
+                list = _tris, set = _set, tricount = triInts / 3,
+            }.Schedule().Complete();
+            kept = _counts[0];
+            _map.Begin(_vertices, n);
+            new MergetriGenerateJobv2_2 { vertices = _vertices, dictionary = _map }.Schedule(n, 64).Complete();
+            new MergetriGenerateJobv2_3 { vertices = _vertices, dictionary = _map, tris = _tris, mergedtris = _merged }
+                .Schedule(kept, 64).Complete();
+            new MergetriGenerateJobv2_4 { vertices = _vertices, mergedtris = _merged }.Schedule(kept / 3, 64).Complete();
+        }
+        CopyOut(_tris, kept, ref tris);
+        CopyOut(_merged, kept, ref mergedtris);
+    }
+
+    /// <summary>Welded normals of <paramref name="mesh"/> from an index that describes it; returns them in a scratch
+    /// array valid until the next call (the first <see cref="Mesh.VertexCount"/> entries). <paramref name="singleJob"/>
+    /// runs <see cref="CalcMeshJobv2"/> on a worker, <paramref name="onCaller"/> runs the same loop on the calling thread,
+    /// otherwise the four parallel stages run.</summary>
+    public static Vector3[] ComputeNormals(Mesh mesh, int[] tris, int[] mergedtris, bool singleJob, bool onCaller = false)
+    {
+        int n = LoadVertices(mesh);
+        Grow(ref _count, n);
+        Grow(ref _sumA, n);
+        Grow(ref _sumB, n);
+        int corners = Math.Min(tris.Length, mergedtris.Length) / 3 * 3;
+        if (singleJob || onCaller)
+        {
+            var job = new CalcMeshJobv2
+            {
+                tris = tris, mergedtris = mergedtris, corners = corners, numArray = _count, vertices = _vertices,
+                vertexCount = n, vectorArray3 = _sumA, vectorArray4 = _sumB,
+            };
+            if (onCaller) job.Run();
+            else job.Schedule().Complete();
+            return _sumB;
+        }
+        Array.Clear(_count, 0, n);
+        Array.Clear(_sumA, 0, n);
+        Array.Clear(_sumB, 0, n);
+        int triCount = corners / 3;
+        new CalcMeshJobv2Parallel_1 { mergedtris = mergedtris, numArray = _count, vertices = _vertices, vectorArray3 = _sumA }
+            .Schedule(triCount, 64).Complete();
+        new CalcMeshJobv2Parallel_2 { mergedtris = mergedtris, numArray = _count, vectorArray3 = _sumA, vectorArray4 = _sumB }
+            .Schedule(triCount, 64).Complete();
+        new CalcMeshJobv2Parallel_3 { mergedtris = mergedtris, tris = tris, vectorArray4 = _sumB }
+            .Schedule(triCount, 64).Complete();
+        new CalcMeshJobv2Parallel_4 { vectorArray4 = _sumB }.Schedule(n, 64).Complete();
+        return _sumB;
+    }
+
+    /// <summary>Copies the mesh positions into scratch; returns the vertex count.</summary>
+    static int LoadVertices(Mesh mesh)
+    {
+        var src = mesh.VerticesSpan;
+        Grow(ref _vertices, src.Length);
+        src.CopyTo(_vertices);
+        return src.Length;
+    }
+
+    static int LoadAllTriangles(Mesh mesh)
+    {
+        int total = mesh.TriangleCount * 3;
+        Grow(ref _triangles, total);
+        int o = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++) o += CopySubmesh(mesh, s, o);
+        return o;
+    }
+
+    static int LoadSubmesh0(Mesh mesh)
+    {
+        int len = mesh.GetTopology(0) == MeshTopology.Quads ? mesh.GetIndicesSpan(0).Length / 4 * 6 : mesh.GetIndicesSpan(0).Length / 3 * 3;
+        Grow(ref _triangles, len);
+        return CopySubmesh(mesh, 0, 0);
+    }
+
+    static int CopySubmesh(Mesh mesh, int s, int offset)
+    {
+        if (mesh.GetTopology(s) == MeshTopology.Triangles)
+        {
+            var idx = mesh.GetIndicesSpan(s);
+            int len = idx.Length / 3 * 3;
+            idx[..len].CopyTo(_triangles.AsSpan(offset));
+            return len;
+        }
+        var tri = mesh.GetTriangles(s); // quads: rare, converted by the mesh
+        tri.CopyTo(_triangles, offset);
+        return tri.Length;
+    }
+
+    static void CopyOut(int[] src, int length, ref int[] dst)
+    {
+        if (dst == null || dst.Length != length) dst = new int[length];
+        Array.Copy(src, dst, length);
+    }
+
+    static void Grow<T>(ref T[] a, int length)
+    {
+        if (a.Length < length) a = new T[Math.Max(length, a.Length + a.Length / 2)];
+    }
+}

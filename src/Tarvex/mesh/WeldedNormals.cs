@@ -1,0 +1,80 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Tarvex;
+
+// Seam-free normals over the welded index (tris, mergedtris). With r0, r1, r2 the representatives of a live triangle:
+//   1. face sums: count[r] += 2 and A[r] += 2·f for each corner, f = n(n(p1 − p0) × n(p2 − p0)), so every triangle
+//      weighs the same whatever its area;
+//   2. neighbour average: B[r0] += A[r1]/c(r0) + A[r2]/c(r0) (and likewise for r1, r2), c(r) = count[r] or 1 when 0;
+//   3. seam copy: each corner's own vertex takes its representative's B when they differ;
+//   4. every vertex is normalised once (n(v) = v/|v| when |v| > 1e-5, else zero).
+// The single job and the main-thread loop run Accumulate/Average/CopySeams/NormaliseAll below; the parallel stages
+// run the same per-triangle maths with atomic additions and skip triangles whose representatives repeat.
+internal static class WeldedNormals
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector3 Normalise(Vector3 v)
+    {
+        float len = v.Length();
+        return len > 1e-5f ? v / len : Vector3.Zero;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector3 FaceNormal(Vector3 p0, Vector3 p1, Vector3 p2) =>
+        Normalise(Vector3.Cross(Normalise(p1 - p0), Normalise(p2 - p0)));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Absent(int r0, int r1, int r2) => (r0 | r1 | r2) == 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool PairwiseDistinct(int r0, int r1, int r2) => r0 != r1 && r1 != r2 && r2 != r0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Divisor(int count) => count == 0 ? 1f : count;
+
+    /// <summary>Runs steps 1 to 4 on one thread. <paramref name="count"/>, <paramref name="a"/> and <paramref name="b"/>
+    /// hold at least <paramref name="vertexCount"/> entries and are cleared here; <paramref name="b"/> receives the normals.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Run(int[] tris, int[] mergedtris, int corners, Vector3[] vertices, int vertexCount, int[] count, Vector3[] a, Vector3[] b)
+    {
+        Array.Clear(count, 0, vertexCount);
+        Array.Clear(a, 0, vertexCount);
+        Array.Clear(b, 0, vertexCount);
+        for (int k = 0; k < corners; k += 3)
+        {
+            int r0 = mergedtris[k], r1 = mergedtris[k + 1], r2 = mergedtris[k + 2];
+            if (Absent(r0, r1, r2)) continue;
+            var f2 = 2f * FaceNormal(vertices[r0], vertices[r1], vertices[r2]);
+            count[r0] += 2; count[r1] += 2; count[r2] += 2;
+            a[r0] += f2; a[r1] += f2; a[r2] += f2;
+        }
+        for (int k = 0; k < corners; k += 3)
+        {
+            int r0 = mergedtris[k], r1 = mergedtris[k + 1], r2 = mergedtris[k + 2];
+            if (Absent(r0, r1, r2)) continue;
+            float c0 = Divisor(count[r0]), c1 = Divisor(count[r1]), c2 = Divisor(count[r2]);
+            Vector3 a0 = a[r0], a1 = a[r1], a2 = a[r2];
+            b[r0] += a1 / c0 + a2 / c0;
+            b[r1] += a0 / c1 + a2 / c1;
+            b[r2] += a0 / c2 + a1 / c2;
+        }
+        for (int k = 0; k < corners; k += 3)
+        {
+            if (Absent(mergedtris[k], mergedtris[k + 1], mergedtris[k + 2])) continue;
+            CopySeam(tris[k], mergedtris[k], b);
+            CopySeam(tris[k + 1], mergedtris[k + 1], b);
+            CopySeam(tris[k + 2], mergedtris[k + 2], b);
+        }
+        for (int v = 0; v < vertexCount; v++) b[v] = Normalise(b[v]);
+    }
+
+    /// <summary>Step 3 for one corner: the corner's vertex takes its representative's value when the two differ.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void CopySeam(int vertex, int representative, Vector3[] b)
+    {
+        if (vertex == representative) return;
+        var r = b[representative];
+        if (Vector3.DistanceSquared(b[vertex], r) >= WeldKernels.CollapseSqrDistance) b[vertex] = r;
+    }
+}

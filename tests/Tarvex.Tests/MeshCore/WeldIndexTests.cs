@@ -1,0 +1,140 @@
+using System.Numerics;
+using Tarvex.Engine;
+using static Tarvex.Tests.MeshCore.MeshCoreScope;
+
+namespace Tarvex.Tests.MeshCore;
+
+[Collection("Statics")]
+public class WeldIndexTests
+{
+    static readonly Vector3 A = new(0, 0, 0), B = new(1, 0, 0), C = new(0, 1, 0), D = new(1, 1, 0);
+
+    static (int[] tris, int[] merged) Build(Mesh mesh, bool strategyA)
+    {
+        SculptEngine.useJobsSystem = strategyA;
+        SculptEngine.MergetriGenerate(mesh);
+        return (SculptEngine.tris, SculptEngine.mergedtris);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Weld_SeamPairSharesOneRepresentative(bool strategyA)
+    {
+        using var s = new MeshCoreScope();
+        // Two quads meeting along B-D, each with its own copy of B and D (a UV seam): vertices 4 and 5 repeat 1 and 3.
+        var mesh = MakeMesh([A, B, C, D, B, D, new(2, 0, 0), new(2, 1, 0)], [0, 2, 1, 1, 2, 3, 4, 5, 6, 6, 5, 7]);
+        var (tris, merged) = Build(mesh, strategyA);
+        Assert.Equal(12, tris.Length);
+        var posOfRep = new Dictionary<Vector3, int>();
+        var verts = mesh.Vertices;
+        for (int k = 0; k < tris.Length; k++)
+        {
+            var p = verts[tris[k]];
+            Assert.Equal(p, verts[merged[k]]);
+            if (posOfRep.TryGetValue(p, out int r)) Assert.Equal(r, merged[k]);
+            else posOfRep[p] = merged[k];
+        }
+        if (strategyA) { Assert.Equal(4, posOfRep[B]); Assert.Equal(5, posOfRep[D]); } // highest index wins
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Weld_DropsLaterDuplicateTriangle_KeepsFirst(bool strategyA)
+    {
+        using var s = new MeshCoreScope();
+        // Triangle 1 repeats triangle 0's positions in the same corner order through other vertices.
+        var mesh = MakeMesh([A, B, C, A, B, C, D], [0, 2, 1, 3, 5, 4, 1, 2, 6]);
+        var (tris, _) = Build(mesh, strategyA);
+        Assert.Equal([0, 2, 1, 1, 2, 6], tris);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Weld_CornersCloserThanTolerance_MarkTriangleAbsent(bool strategyA)
+    {
+        using var s = new MeshCoreScope();
+        var mesh = MakeMesh([A, B, C, new(1f, 1e-6f, 0), D], [0, 2, 1, 1, 3, 4, 1, 2, 4]);
+        var (_, merged) = Build(mesh, strategyA);
+        Assert.Equal([0, 0, 0], merged[3..6]);
+        Assert.NotEqual([0, 0, 0], merged[6..9]);
+    }
+
+    [Fact]
+    public void Weld_RepeatedRepresentative_ZeroedByStrategyA_KeptByStrategyB()
+    {
+        using var s = new MeshCoreScope();
+        // Vertex 3 sits exactly on vertex 1: the second triangle repeats one representative.
+        var mesh = MakeMesh([A, B, C, B, D], [0, 2, 1, 1, 3, 4]);
+        var (_, a) = Build(mesh, strategyA: true);
+        Assert.Equal([0, 0, 0], a[3..6]);
+        var (_, b) = Build(mesh, strategyA: false);
+        Assert.Equal(b[3], b[4]);
+        Assert.NotEqual(0, b[5]);
+    }
+
+    [Fact]
+    public void Weld_StrategyACoversAllSubmeshes_StrategyBOnlySubmeshZero()
+    {
+        using var s = new MeshCoreScope();
+        var mesh = MakeMesh([A, B, C, D], [0, 2, 1], [1, 2, 3]);
+        Assert.Equal([0, 2, 1, 1, 2, 3], Build(mesh, strategyA: true).tris);
+        Assert.Equal([0, 2, 1], Build(mesh, strategyA: false).tris);
+    }
+
+    [Fact]
+    public void Weld_LiveTriangleMayHoldRepresentativeZero()
+    {
+        using var s = new MeshCoreScope();
+        var mesh = MakeMesh([A, B, C], [0, 2, 1]);
+        var (_, merged) = Build(mesh, strategyA: false);
+        Assert.Equal([0, 2, 1], merged);
+        Assert.Equal(1f, SculptEngine.GetAveragePointDistance(mesh.Vertices, merged), 0.5f); // counted, not absent
+    }
+
+    [Fact]
+    public void Weld_StrategyA_IsDeterministic_OnASeamMesh()
+    {
+        using var s = new MeshCoreScope();
+        var mesh = SeamMeshes.SplitCube(12);
+        var first = Build(mesh, true);
+        var (t1, m1) = (first.tris.ToArray(), first.merged.ToArray());
+        SculptEngine.InvalidateWeldIndex();
+        var second = Build(mesh, true);
+        Assert.Equal(t1, second.tris);
+        Assert.Equal(m1, second.merged);
+        // Strategy B keeps the same triangle set; every representative stands at its corner's position.
+        var (tb, mb) = Build(mesh, false);
+        Assert.Equal(t1, tb);
+        var v = mesh.Vertices;
+        for (int k = 0; k < tb.Length; k++) Assert.Equal(v[tb[k]], v[mb[k]]);
+    }
+
+    [Fact]
+    public void WeldIndex_RebuildsForAnotherMesh_ATopologyChange_OrAWrittenMergedtris_NotForMovedVertices()
+    {
+        using var s = new MeshCoreScope();
+        var m1 = MakeMesh([A, B, C, D], [0, 2, 1, 1, 2, 3]);
+        var m2 = MakeMesh([A, B, C], [0, 2, 1]);
+        SculptEngine.MergetriGenerate(m1);
+        Assert.False(SculptEngine.EnsureWeldIndex(m1));
+        Assert.True(SculptEngine.EnsureWeldIndex(m2));
+        Assert.Equal(3, SculptEngine.tris.Length);
+
+        var moved = m2.Vertices;
+        moved[0] += new Vector3(0.1f, 0, 0);
+        m2.Vertices = moved;
+        Assert.False(SculptEngine.EnsureWeldIndex(m2));
+
+        m2.SetTriangles(new[] { 0, 1, 2 }, 0);
+        Assert.True(SculptEngine.EnsureWeldIndex(m2));
+
+        // A command writing the plain list (same length) forces the rebuild, and keeps its own array.
+        var plain = m2.GetTriangles(0);
+        SculptEngine.mergedtris = plain;
+        Assert.True(SculptEngine.EnsureWeldIndex(m2));
+        Assert.NotSame(plain, SculptEngine.mergedtris);
+    }
+}

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Reflection;
+using StbImageSharp;
+
+namespace Tarvex.Tests.Window;
+
+/// <summary>Window tests run one at a time: each starts the real app on the display.</summary>
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection { }
+
+/// <summary>A fact that needs a display (X server, e.g. under xvfb-run); skipped when DISPLAY is not set.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "needs a display: DISPLAY is not set (run under xvfb-run -a -s \"-screen 0 1920x1080x24\")";
+    }
+}
+
+/// <summary>
+/// Runs the built app (src/Tarvex.App/bin/&lt;Configuration&gt;/net10.0/Tarvex.App.dll of this solution: the test
+/// project does not reference the app) with a screenshot request, its data folder in a temporary directory.
+/// </summary>
+static class WindowApp
+{
+    public static string AppPath
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tarvex.sln"))) dir = dir.Parent;
+            if (dir == null) throw new InvalidOperationException($"solution folder not found above {AppContext.BaseDirectory}");
+            string config = typeof(WindowApp).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
+            return Path.Combine(dir.FullName, "src", "Tarvex.App", "bin", config, "net10.0", "Tarvex.App.dll");
+        }
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="scene"/> (null: the default scene) and decodes the last one (rows top first).</summary>
+    public static ImageResult Screenshot(string? scene, int frames = 30)
+    {
+        string app = AppPath;
+        Assert.True(File.Exists(app), $"{app} is missing: build the solution (dotnet build) before the window tests");
+        string temp = Path.Combine(Path.GetTempPath(), "tarvex-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(temp);
+        try
+        {
+            string png = Path.Combine(temp, "shot.png");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(app);
+            psi.ArgumentList.Add("--frames"); psi.ArgumentList.Add(frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            psi.ArgumentList.Add("--screenshot"); psi.ArgumentList.Add(png);
+            if (scene != null) { psi.ArgumentList.Add("--scene"); psi.ArgumentList.Add(scene); }
+            psi.Environment["XDG_DATA_HOME"] = Path.Combine(temp, "data");
+            psi.Environment["XDG_CACHE_HOME"] = Path.Combine(temp, "cache");
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("the app did not finish within 120 s"); }
+            string log = $"stdout:\n{stdout.Result}\nstderr:\n{stderr.Result}";
+            Assert.True(p.ExitCode == 0, $"the app exited with {p.ExitCode}\n{log}");
+            Assert.True(File.Exists(png), $"no screenshot was written\n{log}");
+            return ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+        }
+        finally
+        {
+            try { Directory.Delete(temp, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Pixel at (x, y) with y counted from the top of the picture.</summary>
+    public static (byte R, byte G, byte B) At(this ImageResult img, int x, int y)
+    {
+        int i = (y * img.Width + x) * 4;
+        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+    }
+}
