@@ -13,6 +13,9 @@ public static class EditorScene
     public static void Build()
     {
         Layers.SetName(SculptLayer, "sculpt");
+        // The orbit camera comes first: its frame step (the pointer routing) runs before every tool's frame step, so
+        // each tool sees the verdict of a press in the press frame; its start step also sets the orbit up first.
+        BuildCamera();
         BuildView();
         BuildModel();
         BuildShell();
@@ -172,22 +175,62 @@ public static class EditorScene
         slider.OnValueChanged += s.SlideOnValue;
     }
 
-    /// <summary>Main camera and key light.</summary>
+    /// <summary>Key light.</summary>
     static void BuildView()
     {
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 40f;
-        camera.NearClipPlane = 0.05f;
-        camera.BackgroundColor = new Color(0.16f, 0.17f, 0.19f, 1f);
-        cam.Transform.Position = new Vector3(0, 0.4f, -3.2f);
-        cam.Transform.LookAt(Vector3.Zero);
-
         var light = new SceneObject("Directional Light");
         var l = light.AddComponent<Light>();
         l.Type = LightType.Directional;
         l.Intensity = 1.1f;
         light.Transform.Rotation = Rotation.Euler(40, -35, 0);
+    }
+
+    /// <summary>The orbit camera's widgets of the last build (tests read them).</summary>
+    public static CameraUI? Camera { get; private set; }
+
+    /// <summary>Widgets of the camera section.</summary>
+    public sealed class CameraUI
+    {
+        public maxCamera Orbit = null!;
+        public ViewGizmo Gizmo = null!;
+        public Toggle LockRotation = null!;
+        public TouchCamera PanArea = null!, ZoomArea = null!;
+        public Button Frame = null!;
+    }
+
+    /// <summary>
+    /// Main camera (layer 15, the layer of cameras chosen under the pointer) with the orbit camera; it starts 2 units
+    /// in front of the origin looking along +z and eases out to twice that. Then the view-orientation gizmo (its rig
+    /// far below the scene) and the camera controls: rotation lock, pan and zoom touch areas and a framing button.
+    /// </summary>
+    static void BuildCamera()
+    {
+        var ui = Camera = new CameraUI();
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera", Layer = maxCamera.CameraLayer };
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 40f;
+        camera.NearClipPlane = 0.05f;
+        camera.BackgroundColor = new Color(0.16f, 0.17f, 0.19f, 1f);
+        cam.Transform.Position = new Vector3(0, 0, -2f);
+        var orbit = ui.Orbit = cam.AddComponent<maxCamera>();
+        orbit.distance = 2f;
+
+        ui.Gizmo = new SceneObject("ViewGizmo").AddComponent<ViewGizmo>();
+
+        var canvas = new Canvas("Camera Canvas") { ReferenceResolution = new Vector2(1920, 1080), SortOrder = 5 };
+        canvas.Add(new ViewGizmoView(ui.Gizmo)).Stretch();
+        ui.LockRotation = canvas.Add(new Toggle("LockRotation", "Lock rotation"));
+        ui.LockRotation.PlaceTopLeft(1700, 930, 200, 28);
+        ui.LockRotation.OnValueChanged += v => maxCamera.blockRotations = v;
+        ui.Frame = canvas.Add(new Button("FrameObject", "Frame"));
+        ui.Frame.PlaceTopLeft(1700, 890, 200, 32);
+        ui.Frame.OnClick += () => orbit.ResetCameratoTarget();
+        ui.PanArea = canvas.Add(new TouchCamera("PanArea") { pan = true, Color = new Color(1, 1, 1, 0.12f), CornerRadius = 8 });
+        ui.PanArea.PlaceTopLeft(1700, 970, 96, 96);
+        ui.PanArea.Add(new Label("PanLabel", "Pan") { Alignment = TextAnchor.MiddleCenter }).Stretch();
+        ui.ZoomArea = canvas.Add(new TouchCamera("ZoomArea") { zoom = true, Color = new Color(1, 1, 1, 0.12f), CornerRadius = 8 });
+        ui.ZoomArea.PlaceTopLeft(1804, 970, 96, 96);
+        ui.ZoomArea.Add(new Label("ZoomLabel", "Zoom") { Alignment = TextAnchor.MiddleCenter }).Stretch();
     }
 
     /// <summary>A smooth test model until the start-up model takes its place.</summary>

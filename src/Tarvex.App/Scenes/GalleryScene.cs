@@ -36,7 +36,7 @@ static class GalleryScene
         cube.Transform.Rotation = Rotation.Euler(20, 35, 0);
         cube.AddComponent<GalleryOverlays>();
 
-        ViewGizmoBehaviour.Create(cam);
+        OrientationGizmoBehaviour.Create(cam);
         BuildControls();
         new SceneObject("Gallery GUI").AddComponent<GalleryGui>();
     }

@@ -80,7 +80,6 @@ public sealed partial class Mesh
     /// <summary>Sets submesh <paramref name="submesh"/> to triangles, 3 vertex indices each.</summary>
     public void SetTriangles(int[] triangles, int submesh) => SetIndices(triangles, MeshTopology.Triangles, submesh);
 
-    public void SetTriangles(List<int> triangles, int submesh) => SetIndices(triangles.ToArray(), MeshTopology.Triangles, submesh);
 
     /// <summary>Sets the index list of a submesh (copied). Values are not checked against the vertex count here
     /// (see <see cref="MeshValidator"/>); values above 65,535 on a 16-bit mesh are kept and logged once per mesh.</summary>

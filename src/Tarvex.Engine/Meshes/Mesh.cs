@@ -104,7 +104,6 @@ public sealed partial class Mesh : IDisposable
         RecalculateBounds();
     }
 
-    public void SetVertices(List<Vector3> positions) => SetVertices(CollectionsMarshal.AsSpan(positions));
 
     // Vertex count changed: channels not set again become empty, never stale.
     void DropOtherVertexChannels()
@@ -137,7 +136,6 @@ public sealed partial class Mesh : IDisposable
         GpuDirtyFlags |= GpuDirty.Normals;
     }
 
-    public void SetNormals(List<Vector3> normals) => SetNormals(CollectionsMarshal.AsSpan(normals));
 
     /// <summary>Tangents (copy): xyz unit tangent in local space, w = ±1 handedness. Empty or <see cref="VertexCount"/> long.</summary>
     public Vector4[] Tangents
@@ -169,7 +167,6 @@ public sealed partial class Mesh : IDisposable
         GpuDirtyFlags |= GpuDirty.Other;
     }
 
-    public void SetColors(List<Color> colors) => SetColors(CollectionsMarshal.AsSpan(colors));
 
     /// <summary>Byte view of <see cref="Colors"/>: reading converts (clamp, round to nearest); setting stores floats.</summary>
     public Color32[] Colors32

@@ -11,7 +11,7 @@ public class GizmoTests
     [InlineData(800, 1280, 256, 664f)]    // portrait: 0.2 of the height, centred at 0.83 of the width
     public void Viewport_SizeAndPositionFollowTheOrientation(float w, float h, float side, float centerX)
     {
-        var g = new ViewGizmo();
+        var g = new OrientationGizmo();
         g.Update(Quaternion.Identity, false, new Rect(0, 0, w, h), new Vector2(w, h));
         Assert.Equal(w >= h, g.Landscape);
         Assert.Equal(side, g.Viewport.Width, 3);
@@ -23,7 +23,7 @@ public class GizmoTests
     [Fact]
     public void AxisEnds_FollowTheCameraRotation()
     {
-        var g = new ViewGizmo();
+        var g = new OrientationGizmo();
         g.Update(Quaternion.Identity, true, new Rect(0, 0, 1280, 800), new Vector2(1280, 800));
         var c = g.Viewport.Center;
         Assert.True(g.PartPosition(ViewGizmoPart.XPositive).X > c.X);
@@ -34,9 +34,9 @@ public class GizmoTests
         Assert.Equal(c.X, g.PartPosition(ViewGizmoPart.ZPositive).X, 2);
     }
 
-    static ViewGizmo Tilted(bool ortho)
+    static OrientationGizmo Tilted(bool ortho)
     {
-        var g = new ViewGizmo();
+        var g = new OrientationGizmo();
         g.Update(Rotation.Euler(25, 40, 0), ortho, new Rect(0, 0, 1280, 800), new Vector2(1280, 800));
         return g;
     }
@@ -76,7 +76,7 @@ public class GizmoTests
         g.PointerDown(g.PartPosition(ViewGizmoPart.XPositive));
         Assert.Equal(ViewGizmoPart.None, g.PointerUp(g.PartPosition(ViewGizmoPart.YPositive)));
         Assert.Equal(0, clicks);
-        Assert.Null(ViewGizmo.ButtonOf(ViewGizmoPart.None));
+        Assert.Null(OrientationGizmo.ButtonOf(ViewGizmoPart.None));
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public class ViewGizmoObjectTests
     {
         using var eng = new HeadlessEngine(width: 1280, height: 800);
         var cam = new SceneObject("cam") { Tag = "MainCamera" }.AddComponent<Camera>();
-        var g = ViewGizmoBehaviour.Create(cam);
+        var g = OrientationGizmoBehaviour.Create(cam);
         var clicks = new List<ViewGizmoButton>();
         g.Gizmo.Clicked += clicks.Add;
         eng.Frames();
@@ -25,10 +25,10 @@ public class ViewGizmoObjectTests
         Assert.Equal(new[] { ViewGizmoButton.X_POS }, clicks);
 
         g.SceneObject.SetActive(false);
-        Assert.Null(SceneObject.Find(ViewGizmoBehaviour.ObjectName));
-        var found = ViewGizmoBehaviour.FindObject();
+        Assert.Null(SceneObject.Find(OrientationGizmoBehaviour.ObjectName));
+        var found = OrientationGizmoBehaviour.FindObject();
         Assert.Same(g.SceneObject, found);
         found!.SetActive(true);
-        Assert.Same(found, SceneObject.Find(ViewGizmoBehaviour.ObjectName));
+        Assert.Same(found, SceneObject.Find(OrientationGizmoBehaviour.ObjectName));
     }
 }

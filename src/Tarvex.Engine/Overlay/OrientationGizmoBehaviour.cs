@@ -1,21 +1,21 @@
 namespace Tarvex.Engine;
 
 /// <summary>
-/// Puts a <see cref="ViewGizmo"/> in the corner of a target camera's viewport: follows the camera's rotation and
+/// Puts a <see cref="OrientationGizmo"/> in the corner of a target camera's viewport: follows the camera's rotation and
 /// projection every frame, takes presses that land on it and reports clicks. Lives on an object named "ViewGizmo".
 /// </summary>
-public sealed class ViewGizmoBehaviour : Behaviour
+public sealed class OrientationGizmoBehaviour : Behaviour
 {
     public const string ObjectName = "ViewGizmo";
 
-    public ViewGizmo Gizmo { get; } = new();
+    public OrientationGizmo Gizmo { get; } = new();
     /// <summary>The camera whose view the gizmo shows; the main camera when unset.</summary>
     public Camera? Target { get; set; }
     /// <summary>True from a press on the gizmo until its release: the camera and tools leave that pointer alone.</summary>
     public bool HoldsPointer { get; private set; }
 
     /// <summary>The gizmo of the scene, active or deactivated (set when it wakes up), or null.</summary>
-    public static ViewGizmoBehaviour? Instance { get; private set; }
+    public static OrientationGizmoBehaviour? Instance { get; private set; }
 
     /// <summary>The gizmo object, also while deactivated.</summary>
     public static SceneObject? FindObject() =>
@@ -25,10 +25,10 @@ public sealed class ViewGizmoBehaviour : Behaviour
     public override void OnDestroy() { if (Instance == this) Instance = null; }
 
     /// <summary>Creates the gizmo object for <paramref name="target"/>.</summary>
-    public static ViewGizmoBehaviour Create(Camera? target = null)
+    public static OrientationGizmoBehaviour Create(Camera? target = null)
     {
         var o = new SceneObject(ObjectName);
-        var g = o.AddComponent<ViewGizmoBehaviour>();
+        var g = o.AddComponent<OrientationGizmoBehaviour>();
         g.Target = target;
         return g;
     }

@@ -13,7 +13,7 @@ public enum ViewGizmoButton { TOGGLE_ORTHO = 0, X_POS = 1, X_NEG = 2, Y_POS = 3,
 /// the camera's rotation, the hit test, the click report and a 2D drawing. Screen positions are pixels with the origin at the bottom left
 /// and y up; <see cref="Draw"/> converts to GUI coordinates. Call <see cref="Update(Quaternion, bool, Rect, Vector2)"/> each frame before hit tests or drawing.
 /// </summary>
-public sealed class ViewGizmo
+public sealed class OrientationGizmo
 {
     /// <summary>Side of the viewport as a fraction of the target view's height, in landscape and in portrait.</summary>
     public float LandscapeSize = 0.3f, PortraitSize = 0.2f;
