@@ -140,6 +140,7 @@ public sealed class ShellUI
         ui.Dodu = AddToggle(p, "DynamicTopology", "Dynamic topology");
         ui.DefaultMaterialType = AddToggle(p, "DefaultMaterial", "Default material");
         ui.Symmetry = AddToggle(p, "Symmetry", "Symmetry");
+        ui.Symmetry.SetValueWithoutNotify(true);
     }
 
     static string ObjectToolName(int id) => id switch { 13 => "Color obj", 14 => "Fill obj", _ => "Erase obj" };
