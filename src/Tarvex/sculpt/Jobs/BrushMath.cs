@@ -1,0 +1,123 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+// Maths every brush kernel shares: distance shapes, mirror, falloff-table lookup, stamp rotation and the alpha-stamp
+// lookup. The kernels and the main-thread loops call these so each rule exists once.
+//
+// Distance shapes, with (dx, dy, dz) = hit - vertex in world axes:
+// | shape     | distance                                  |
+// | Normal    | sqrt(dx² + dy² + dz²) (also any value > 4)  |
+// | SoftSolid | (|dx³| + |dy³| + |dz³|) ^ 0.333             |
+// | HardSolid | (|dx⁵| + |dy⁵| + |dz⁵|) ^ 0.2               |
+// | SoftSpike | |dx| + |dy| + |dz|                          |
+// | HardSpike | (sqrt|dx| + sqrt|dy| + sqrt|dz|)²           |
+internal static class BrushMath
+{
+    /// <summary>Batch size of every parallel-for brush kernel.</summary>
+    public const int Batch = 64;
+    /// <summary>log2 of <see cref="Batch"/>: index i belongs to batch i &gt;&gt; BatchShift.</summary>
+    public const int BatchShift = 6;
+
+    /// <summary>Brush distance between two world points by <paramref name="shape"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Stroke(Vector3 vpos, Vector3 hitpos, SculptEngine.BrushShape shape)
+    {
+        var d = hitpos - vpos;
+        return shape switch
+        {
+            SculptEngine.BrushShape.SoftSolid => (float)Math.Pow(Math.Abs((double)d.X * d.X * d.X) + Math.Abs((double)d.Y * d.Y * d.Y) + Math.Abs((double)d.Z * d.Z * d.Z), 0.333),
+            SculptEngine.BrushShape.HardSolid => (float)Math.Pow(Math.Abs(Pow5(d.X)) + Math.Abs(Pow5(d.Y)) + Math.Abs(Pow5(d.Z)), 0.2),
+            SculptEngine.BrushShape.SoftSpike => MathF.Abs(d.X) + MathF.Abs(d.Y) + MathF.Abs(d.Z),
+            SculptEngine.BrushShape.HardSpike => HardSpike(d),
+            _ => d.Length(),
+        };
+    }
+
+    static double Pow5(float x) { double v = x; return v * v * v * v * v; }
+
+    static float HardSpike(Vector3 d)
+    {
+        double s = Math.Sqrt(Math.Abs((double)d.X)) + Math.Sqrt(Math.Abs((double)d.Y)) + Math.Sqrt(Math.Abs((double)d.Z));
+        return (float)(s * s);
+    }
+
+    /// <summary>Brush distance of a local vertex from a local hit point, both placed by the object matrix
+    /// <paramref name="trans"/> (rotation and translation, no scale). The translation cancels, so only the offset turns.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Distance(Vector3 v, Vector3 hit, in Matrix4x4 trans, SculptEngine.BrushShape shape)
+    {
+        if (shape is SculptEngine.BrushShape.Normal or > SculptEngine.BrushShape.HardSpike) return Vector3.Distance(v, hit);
+        return Stroke(Vector3.TransformNormal(v - hit, trans), Vector3.Zero, shape);
+    }
+
+    /// <summary>Mirror on axis <paramref name="mode"/> (1 X, 2 Y, 3 Z): that coordinate negated, an exact 0 kept;
+    /// any other value returns <paramref name="p"/>. Mirrors points and directions alike.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector3 Mirror(Vector3 p, SculptEngine.SymmetryMode mode) => mode switch
+    {
+        SculptEngine.SymmetryMode.X_axis => new Vector3(p.X == 0 ? 0 : -p.X, p.Y, p.Z),
+        SculptEngine.SymmetryMode.Y_axis => new Vector3(p.X, p.Y == 0 ? 0 : -p.Y, p.Z),
+        SculptEngine.SymmetryMode.Z_axis => new Vector3(p.X, p.Y, p.Z == 0 ? 0 : -p.Z),
+        _ => p,
+    };
+
+    /// <summary>Falloff weight at <paramref name="time"/> (0 rim, 1 centre), linearly between the table's samples.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float ValueAtTime(float[] table, int count, float time)
+    {
+        int n = count - 1;
+        if (n < 0) return 0f;
+        float x = n * time;
+        int i = (int)MathF.Floor(x);
+        if (i >= n) return table[n];
+        if (i < 0) return table[0];
+        return table[i] + (x - i) * (table[i + 1] - table[i]);
+    }
+
+    /// <summary>clamp(1 − distance / radius, 0, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float LinearFalloff(float distance, float radius) => Math.Clamp(1f - distance / radius, 0f, 1f);
+
+    /// <summary>The 2-vector turned by <paramref name="delta"/> radians (sine and cosine in double precision).</summary>
+    public static Vector2 Rotate(Vector2 v, double delta)
+    {
+        float c = (float)Math.Cos(delta), s = (float)Math.Sin(delta);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+
+    /// <summary>Degrees to the radians the stamp rotation takes.</summary>
+    public const float DegToRad = 0.017453292f;
+
+    /// <summary>Luminance 0.299 r + 0.587 g + 0.114 b.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Luminance(Color c) => 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
+
+    /// <summary>The alpha-stamp factor of one pass: the offset <paramref name="c"/> (position − hit, local) is projected on
+    /// the camera plane chosen by the flag triple at <paramref name="flagBase"/> (0 direct, 3 mirrored), scaled by
+    /// <paramref name="rho"/>, turned by <paramref name="thetaDeg"/> and mapped onto the stamp image. Returns the pixel's
+    /// luminance when the stamp covers the position, else 0 (the pass then does nothing).</summary>
+    public static float StampFactor(Vector3 c, bool[] flags, int flagBase, float rho, float thetaDeg,
+        Vector3 right, Vector3 up, Vector3 forward, Color[] pixels, int pixelCount, int width, int height)
+    {
+        Vector2 ab;
+        if (flags[flagBase]) ab = new Vector2(Vector3.Dot(c, right) / rho, Vector3.Dot(c, up) / rho);
+        else if (flags[flagBase + 1]) ab = new Vector2(Vector3.Dot(c, right) / rho, Vector3.Dot(c, forward) / rho);
+        else if (flags[flagBase + 2]) ab = new Vector2(Vector3.Dot(c, forward) / rho, Vector3.Dot(c, up) / rho);
+        else ab = Vector2.Zero;
+        var r = Rotate(ab, thetaDeg * DegToRad);
+        float u = (r.X + 0.5f) * width, w = (r.Y + 0.5f) * height;
+        // The negated form also rejects NaN (a zero stamp radius).
+        if (!(u >= 0 && u < width && w >= 0 && w < height)) return 0f;
+        long index = (long)MathF.Floor(u) + (long)width * (long)MathF.Floor(w);
+        if ((ulong)index >= (ulong)pixelCount) return 0f;
+        float l = Luminance(pixels[index]);
+        return l > 0 ? l : 0f;
+    }
+
+    /// <summary>Free vertex: its mask value (fourth UV x) is at least the threshold.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Free(Vector2[] mask, int i, float maskWeight) => mask[i].X >= maskWeight;
+}

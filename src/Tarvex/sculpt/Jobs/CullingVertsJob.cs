@@ -1,0 +1,61 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+/// <summary>Back-face culling of Draw's average-normal pass: keeps vertex i when its world normal faces the camera,
+/// (R·n) · (cameraPos − T·v) ≥ 0, or every vertex when <see cref="cullingBack"/> is false. The work is split in
+/// chunks of <see cref="ChunkSize"/> vertices (Execute(chunk)); each chunk writes its kept indices, ascending, from its
+/// own first index on and its count into <see cref="chunkCounts"/>; <see cref="Compact"/> then closes the gaps, so the
+/// result is the same list a single pass gives.</summary>
+public struct CullingVertsJob : IJobParallelFor
+{
+    /// <summary>Vertices per chunk.</summary>
+    public const int ChunkSize = 4096;
+
+    /// <summary>Vertex positions, object space.</summary>
+    public Vector3[] verts;
+    /// <summary>Working normals, object space.</summary>
+    public Vector3[] normals;
+    public int count;
+    public bool cullingBack;
+    /// <summary>Output: kept indices; at least <see cref="count"/> long.</summary>
+    public int[] culledVerts;
+    /// <summary>Kept count per chunk.</summary>
+    public int[] chunkCounts;
+    /// <summary>Object matrix (position and rotation, unit scale).</summary>
+    public Matrix4x4 trans;
+    /// <summary>Camera position, world space.</summary>
+    public Vector3 cameraPos;
+
+    public static int Chunks(int count) => (count + ChunkSize - 1) / ChunkSize;
+
+    public void Execute(int chunk)
+    {
+        int start = chunk * ChunkSize, end = Math.Min(start + ChunkSize, count), w = start;
+        for (int i = start; i < end; i++)
+        {
+            if (cullingBack)
+            {
+                var a = Vector3.Transform(verts[i], trans);
+                var n = Vector3.TransformNormal(normals[i], trans);
+                if (Vector3.Dot(n, cameraPos - a) < 0) continue;
+            }
+            culledVerts[w++] = i;
+        }
+        chunkCounts[chunk] = w - start;
+    }
+
+    /// <summary>Moves the chunks' kept indices together; returns how many were kept.</summary>
+    public static int Compact(int[] culledVerts, int[] chunkCounts, int count)
+    {
+        int chunks = Chunks(count), w = 0;
+        for (int c = 0; c < chunks; c++)
+        {
+            int start = c * ChunkSize, k = chunkCounts[c];
+            if (w != start) Array.Copy(culledVerts, start, culledVerts, w, k);
+            w += k;
+        }
+        return w;
+    }
+}
