@@ -3,7 +3,7 @@ using Tarvex.Engine;
 namespace Tarvex;
 
 /// <summary>The live-mirror component of an editable mesh object; here only its marks and the copy switch.</summary>
-public class MirrorTool : Behaviour
+public partial class MirrorTool : Behaviour
 {
     /// <summary>1 = a source that can be mirrored; 0 = a mirror copy.</summary>
     public int source;

@@ -1,0 +1,60 @@
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+// In-stroke refinement, the stroke-end finishes and the repair operations the stroke calls: each takes the current
+// mesh and works on it in place. Until dynamic topology, repair and subdivision land they leave the mesh as it is;
+// FinishProbe lets a caller observe (or fail) each call by name.
+public partial class SculptEngine
+{
+    /// <summary>Called with the operation's name at the start of every routine below; an exception it throws is the
+    /// routine's failure. Null in normal runs.</summary>
+    internal static Action<string>? FinishProbe;
+
+    static void Finish(string name) => FinishProbe?.Invoke(name);
+
+    /// <summary>In-stroke refinement with a constant edge length. Currently changes nothing.</summary>
+    public static void RemeshPolyPrevJob(Mesh mesh) => Finish(nameof(RemeshPolyPrevJob));
+    /// <summary>In-stroke refinement relative to the camera distance. Currently changes nothing.</summary>
+    public static void tessellationMeshBurst(Mesh mesh) => Finish(nameof(tessellationMeshBurst));
+    /// <summary>Stroke-end snap-weld finish. Currently changes nothing.</summary>
+    public static void RemeshPolyFinish3Experiment(Mesh mesh) => Finish(nameof(RemeshPolyFinish3Experiment));
+    /// <summary>Whole-mesh conforming finish. Currently changes nothing.</summary>
+    public static void RemeshPolyFinish3(Mesh mesh) => Finish(nameof(RemeshPolyFinish3));
+
+    /// <summary>Shows the current mesh's vertex count × 0.25, × 0.5 and × 1 as the resolutions; sets <see cref="Highvalue"/>.</summary>
+    public void RemeshUpdater()
+    {
+        Finish(nameof(RemeshUpdater));
+        if (currentMesh == null) return;
+        int n = currentMesh.VertexCount;
+        Highvalue = n;
+    }
+
+    /// <summary>Welds vertices at identical positions. Currently changes nothing.</summary>
+    public static void MergeVerts(Mesh mesh) => Finish(nameof(MergeVerts));
+    /// <summary>Fast weld keeping texture seams. Currently changes nothing.</summary>
+    public static void MergeVertsFastv1(Mesh mesh) => Finish(nameof(MergeVertsFastv1));
+    /// <summary>Fills holes. Currently changes nothing.</summary>
+    public static void CloseHole(Mesh mesh) => Finish(nameof(CloseHole));
+    /// <summary>Fast hole closing. Currently changes nothing.</summary>
+    public static void CloseHoleFastv2(Mesh mesh) => Finish(nameof(CloseHoleFastv2));
+    /// <summary>Removes degenerate triangles. Currently changes nothing.</summary>
+    public static void FixBlackPolyv1Job(Mesh mesh) => Finish(nameof(FixBlackPolyv1Job));
+
+    /// <summary>Automatic repair of a small current mesh; returns at once while a long command runs or above 1000
+    /// vertices. Currently changes nothing.</summary>
+    public void idealRepair()
+    {
+        if (IsReadySculpt || currentMesh == null || currentMesh.VertexCount > 1000) return;
+        Finish(nameof(idealRepair));
+    }
+
+    /// <summary>Subdivides the brushed triangles. Currently changes nothing.</summary>
+    public void SubdivideMesh(Mesh mesh) => Finish(nameof(SubdivideMesh));
+    /// <summary>Brush-local reduction. Currently changes nothing.</summary>
+    public void DecimateMesh(Mesh mesh) => Finish(nameof(DecimateMesh));
+    /// <summary>Moves brushed, unmasked vertices toward their welded neighbours' mean by <paramref name="weight"/>.
+    /// Currently changes nothing.</summary>
+    public static void CatmullClarkMerged(Mesh mesh, float weight) => Finish(nameof(CatmullClarkMerged));
+}
