@@ -20,8 +20,9 @@ public struct BrushRegionJob : IJobParallelFor
     public void Execute(int i)
     {
         var v = verticesJob[i];
-        if (BrushMath.Distance(v, zero, trans4x4, bshapeStatic) <= reach
-            || (IsSym && BrushMath.Distance(v, symmetry, trans4x4, bshapeStatic) <= reach))
+        // The matrix may carry scale (main-thread loops), so the offset is always transformed.
+        if (BrushMath.Stroke(Vector3.TransformNormal(v - zero, trans4x4), Vector3.Zero, bshapeStatic) <= reach
+            || (IsSym && BrushMath.Stroke(Vector3.TransformNormal(v - symmetry, trans4x4), Vector3.Zero, bshapeStatic) <= reach))
             regionStamp[i] = stamp;
     }
 }

@@ -1,0 +1,395 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+// Brush-by-brush dispatch: which kernels run in which order (job variant) and the per-vertex rules of the main-thread
+// variant. Every job completes before the next is scheduled; the mesh is written once, after the brush's last kernel.
+//
+// | brush               | job variant                                              | main thread        | mirror (main) |
+// | Draw, DrawBuild     | culling, avg normal (culled), stamp extents, Draw        | —                  | —             |
+// | Clay                | avg normal, stamp extents, Clay                          | raise by snapshot  | symmetry on   |
+// | Crease, Pinch       | avg normal, Crease                                       | push inward        | symmetry on   |
+// | Inflat              | Inflat                                                   | push outward       | symmetry on   |
+// | Extrude             | Extrude                                                  | offset snapshot    | axis set      |
+// | Dig                 | —                                                        | offset inward      | axis set      |
+// | Flatten             | —                                                        | onto stroke plane  | symmetry on   |
+// | Smooth              | count, SmoothVector7, Smooth                             | neighbour mean     | symmetry on   |
+// | Erase               | count, EraseVector8, Erase                               | mean, no spread    | axis set      |
+// | VertexColor(Erase)  | stamp extents, Color                                     | blend / Shift blur | symmetry on   |
+// | Vertexfill          | —                                                        | fill all           | none          |
+// | DrawMask            | DrawMask                                                 | toward 0 / blur    | sym / axis    |
+// | EraseMask           | —                                                        | toward 1 / blur    | symmetry on   |
+// | IncreasePoly/Reduce | —                                                        | mark flags         | symmetry on   |
+public partial class SculptEngine
+{
+    void Dispatch(BrushStep s, string brush)
+    {
+        bool jobs = useJobsSystem;
+        switch (brush)
+        {
+            case "Draw" or "DrawBuild":
+                if (jobs) DrawJobs(s); else Log.Info("Without Jobs system");
+                break;
+            case "Clay":
+                if (jobs) ClayJobs(s); else MainLoop(s, SymmetryOn, new ClayRule(s));
+                break;
+            case "Crease" or "Pinch":
+                if (jobs) CreaseJobs(s); else MainLoop(s, SymmetryOn, new PushRule(s, -0.02f));
+                break;
+            case "Inflat":
+                if (jobs) InflatJobs(s); else MainLoop(s, SymmetryOn, new PushRule(s, 0.02f));
+                break;
+            case "Extrude":
+                if (jobs) ExtrudeJobs(s); else MainLoop(s, AxisSet, new SnapshotRule(s, PowerStrength * 0.01f));
+                break;
+            case "Dig":
+                MainLoop(s, AxisSet, new SnapshotRule(s, -BrushStrength * 0.1f));
+                break;
+            case "Flatten":
+                MainLoop(s, SymmetryOn, new FlattenRule(s));
+                break;
+            case "Smooth":
+                if (jobs) SmoothJobs(s, erase: false); else NeighbourMainThread(s, SymmetryOn, spread: true, 2f * MathF.Abs(BrushStrength));
+                break;
+            case "Erase":
+                if (jobs) SmoothJobs(s, erase: true); else NeighbourMainThread(s, AxisSet, spread: false, 2f * BrushStrength);
+                break;
+            case "VertexColor" or "VertexColorErase":
+                ColorBrush(s, brush == "VertexColor" ? MainGui.colorpicked : Color.White, jobs);
+                break;
+            case "Vertexfill":
+                Vertexfill(s);
+                break;
+            case "DrawMask":
+                DrawMaskBrush(s);
+                break;
+            case "EraseMask":
+                if (Input.Shift) MaskBlur(s, SymmetryOn);
+                else { MainLoop(s, SymmetryOn, new MaskRule(s, 1f), maskTest: false); s.WriteMask(); }
+                break;
+            case "IncreasePoly" or "ReducePoly":
+                MainLoop(s, SymmetryOn, new FlagRule(), maskTest: false, write: false);
+                break;
+        }
+    }
+
+    /// <summary>Main-thread mirror condition "symmetry on": an axis in the brush record and symmetry switched on.</summary>
+    static bool SymmetryOn => ZuzuvaVozivu.smode != 0 && MainGui.symmetry;
+    /// <summary>Main-thread mirror condition "axis set".</summary>
+    static bool AxisSet => smode != SymmetryMode.None;
+
+    // ---- job variants -------------------------------------------------------------------------------------------
+
+    void DrawJobs(BrushStep s)
+    {
+        EnsureAlphaPixels(substitute: true);
+        var normals = s.Normals;
+        var cam = Camera.Main;
+        var kept = s.Scope.Rent<int>(s.N, clear: false).Array;
+        var chunkCounts = s.Scope.Rent<int>(CullingVertsJob.Chunks(s.N)).Array;
+        var camPos = (maxCamera.currentCam ?? cam)?.Transform.Position ?? Vector3.Zero;
+        new CullingVertsJob
+        {
+            verts = s.Verts, normals = normals, count = s.N, cullingBack = TextureSync.wireframeindex != 2,
+            culledVerts = kept, chunkCounts = chunkCounts, trans = s.Trans, cameraPos = camPos,
+        }.Schedule(CullingVertsJob.Chunks(s.N), 1).Complete();
+        int keptCount = CullingVertsJob.Compact(kept, chunkCounts, s.N);
+        var partials = s.Scope.Rent<Vector3>(2 * SculptAvgNormJob.Batches(keptCount)).Array;
+        var sums = s.Scope.Rent<Vector3>(2).Array;
+        new SculptAvgNormJobDraw
+        {
+            verticesJob = s.Verts, listvertindex = kept, count = keptCount, normalJob = normals, vectorArray3 = s.Mask,
+            IsSym = BrushStep.KernelSym, symmetry = s.Sym, maskWeight = maskWeight, num2 = num2, zero = s.Hit,
+            trans4x4 = s.Trans, FinalaverageNormal = sums, smode = smode, partialSums = partials,
+        }.Schedule(keptCount, BrushMath.Batch).Complete();
+        SculptAvgNormJob.Reduce(partials, SculptAvgNormJob.Batches(keptCount), sums);
+        SetAverageNormals(sums);
+        var stamp = StampExtents(s);
+        new SculptDrawJobParallel
+        {
+            verticesJob = s.Verts, SampledPoints = sampledCurveArray, NumberofSamples = sampledCurveArray.Length,
+            vectorArray3 = s.Mask, stamp = stamp, IsBrushedArray = IsBrushedArray, symmetry = s.Sym, IsSym = BrushStep.KernelSym,
+            maskWeight = maskWeight, BrushStrength = PowerStrength, num2 = num2, zero = s.Hit, trans4x4 = s.Trans,
+            averageNormal = averageNormal, averageNormalSym = averageNormalSym, smode = smode, bshapeStatic = bshapeStatic,
+        }.Schedule(s.N, BrushMath.Batch).Complete();
+        s.WriteVertices();
+        StartAngle = EndAngle;
+    }
+
+    void ClayJobs(BrushStep s)
+    {
+        EnsureAlphaPixels(substitute: false);
+        AverageNormalAll(s);
+        var stamp = StampExtents(s);
+        new SculptClayJob
+        {
+            verticesJob = s.Verts, SampledPoints = sampledCurveArray, NumberofSamples = sampledCurveArray.Length,
+            vectorArray3 = s.Mask, stamp = stamp, IsBrushedArray = IsBrushedArray, symmetry = s.Sym, IsSym = BrushStep.KernelSym,
+            maskWeight = maskWeight, BrushStrength = PowerStrength, num2 = num2, zero = s.Hit, trans4x4 = s.Trans,
+            averageNormal = averageNormal, averageNormalSym = averageNormalSym, smode = smode, bshapeStatic = bshapeStatic,
+        }.Schedule(s.N, BrushMath.Batch).Complete();
+        s.WriteVertices();
+        StartAngle = EndAngle;
+    }
+
+    void CreaseJobs(BrushStep s)
+    {
+        AverageNormalAll(s);
+        new SculptCreaseJob
+        {
+            verticesJob = s.Verts, SampledPoints = sampledCurveArray, NumberofSamples = sampledCurveArray.Length,
+            vectorArray3 = s.Mask, IsBrushedArray = IsBrushedArray, symmetry = s.Sym, IsSym = BrushStep.KernelSym,
+            maskWeight = maskWeight, BrushStrength = PowerStrength, num2 = num2, pinchvalue = PaintVerts.pinch, zero = s.Hit,
+            trans4x4 = s.Trans, averageNormal = averageNormal, smode = smode, bshapeStatic = bshapeStatic,
+        }.Schedule(s.N, BrushMath.Batch).Complete();
+        s.WriteVertices();
+    }
+
+    void InflatJobs(BrushStep s)
+    {
+        new SculptInflatJob
+        {
+            verticesJob = s.Verts, oldnormalJob = s.Copy(oldNormalList), vectorArray3 = s.Mask, IsBrushedArray = IsBrushedArray,
+            SampledPoints = sampledCurveArray, NumberofSamples = sampledCurveArray.Length, symmetry = s.Sym,
+            IsSym = BrushStep.KernelSym, maskWeight = maskWeight, BrushStrength = PowerStrength * 0.15f, num2 = num2,
+            zero = s.Hit, trans4x4 = s.Trans, smode = smode, bshapeStatic = bshapeStatic,
+        }.Schedule(s.N, BrushMath.Batch).Complete();
+        s.WriteVertices();
+    }
+
+    void ExtrudeJobs(BrushStep s)
+    {
+        new SculptExtrudeJob
+        {
+            verticesJob = s.Verts, oldverticesJob = s.Copy(oldVertList), oldnormalJob = s.Copy(oldNormalList),
+            vectorArray3 = s.Mask, IsBrushedArray = IsBrushedArray, symmetry = s.Sym, IsSym = BrushStep.KernelSym,
+            maskWeight = maskWeight, BrushStrength = PowerStrength, num2 = num2, zero = s.Hit, trans4x4 = s.Trans,
+            smode = smode, bshapeStatic = bshapeStatic,
+        }.Schedule(s.N, BrushMath.Batch).Complete();
+        s.WriteVertices();
+    }
+
+    void SmoothJobs(BrushStep s, bool erase)
+    {
+        try
+        {
+            var (triList, triCount, counts) = RegionTriangles(s, BrushStep.KernelSym, s.Trans);
+            if (erase)
+            {
+                var means = s.Scope.Rent<Vector3>(s.N, clear: false).Array;
+                new SculptEraseVector8
+                {
+                    vertices = s.Verts, vectorArray8 = means, mergedtris = mergedtris, numArray7 = counts,
+                    triList = triList, triCount = triCount, avgStamp = _avgStamp, stamp = _stamp,
+                }.Schedule().Complete();
+                new SculptErase
+                {
+                    vertices = s.Verts, vectorArray8 = means, avgStamp = _avgStamp, stamp = _stamp, vectorArray3 = s.Mask,
+                    IsBrushedArray = IsBrushedArray, BrushStrength = MathF.Abs(BrushStrength), num2 = num2,
+                    IsSym = BrushStep.KernelSym, trans4x4 = s.Trans, maskWeight = maskWeight, smode = smode,
+                    bshapeStatic = bshapeStatic, zero = s.Hit, symmetry = s.Sym,
+                }.Schedule(s.N, BrushMath.Batch).Complete();
+            }
+            else
+            {
+                var means = s.Scope.Rent<Vector3>(s.N, clear: false).Array;
+                new SculptSmoothVector7
+                {
+                    verticesJob = s.Verts, vectorArray7 = means, mergedtris = mergedtris, tris = tris, numArray6 = counts,
+                    triList = triList, triCount = triCount, avgStamp = _avgStamp, stamp = _stamp,
+                }.Schedule().Complete();
+                new SculptSmooth
+                {
+                    verticesJob = s.Verts, vectorArray7 = means, avgStamp = _avgStamp, stamp = _stamp, vectorArray3 = s.Mask,
+                    IsBrushedArray = IsBrushedArray, smoothBrushStrength = smoothBrushStrength, num2 = num2,
+                    IsSym = BrushStep.KernelSym, trans4x4 = s.Trans, maskWeight = maskWeight, smode = smode,
+                    bshapeStatic = bshapeStatic, zero = s.Hit, symmetry = s.Sym,
+                }.Schedule(s.N, BrushMath.Batch).Complete();
+            }
+            s.WriteVertices();
+        }
+        catch (Exception e) when (!erase)
+        {
+            AppMessages.myLog(" Sculpt smooth error" + e.Message);
+        }
+    }
+
+    void ColorBrush(BrushStep s, Color target, bool jobs)
+    {
+        var colors = s.Scope.Rent<Color>(s.N, clear: false).Array;
+        var src = s.Mesh.ColorsSpan;
+        if (src.Length == s.N) src.CopyTo(colors); else Array.Fill(colors, Color.White, 0, s.N);
+        if (jobs)
+        {
+            EnsureAlphaPixels(substitute: false);
+            var old = s.Scope.Rent<Color>(s.N, clear: false).Array;
+            CollectionsMarshal.AsSpan(oldColorList).CopyTo(old);
+            var stamp = StampExtents(s);
+            new SculptColorJob
+            {
+                verticesJob = s.Verts, colorsJob = colors, oldcolorsJob = old, selectedColor = target, vectorArray3 = s.Mask,
+                stamp = stamp, IsBrushedArray = IsBrushedArray, symmetry = s.Sym, IsSym = BrushStep.KernelSym,
+                maskWeight = maskWeight, BrushStrength = BrushStrength, num2 = num2, zero = s.Hit, trans4x4 = s.Trans,
+                smode = smode, bshapeStatic = bshapeStatic,
+            }.Schedule(s.N, BrushMath.Batch).Complete();
+            StartAngle = EndAngle;
+            old.AsSpan(0, s.N).CopyTo(CollectionsMarshal.AsSpan(oldColorList));
+        }
+        else if (Input.GetKey(KeyCode.LeftShift))
+        {
+            Log.Info("Vertex Coloring LeftShift");
+            var (triList, triCount, counts) = RegionTriangles(s, SymmetryOn, s.Full);
+            var means = s.Scope.Rent<Color>(s.N, clear: false).Array;
+            NeighbourMeans.Means<Color, ColorValue>(colors, mergedtris, tris, triList, triCount, counts, means, _avgStamp, _stamp, spread: true);
+            MainLoop(s, SymmetryOn, new ColorRule(colors, means, _avgStamp, _stamp, default, true), write: false);
+        }
+        else MainLoop(s, SymmetryOn, new ColorRule(colors, null, null, 0, target, false), write: false);
+        s.Mesh.SetColors(colors.AsSpan(0, s.N));
+    }
+
+    void Vertexfill(BrushStep s)
+    {
+        var colors = s.Scope.Rent<Color>(s.N, clear: false).Array;
+        var src = s.Mesh.ColorsSpan;
+        if (src.Length == s.N) src.CopyTo(colors); else Array.Fill(colors, Color.White, 0, s.N);
+        for (int i = 0; i < s.N; i++)
+        {
+            if (s.Mask[i].X < maskWeight) continue;
+            colors[i] = MainGui.colorpicked;
+            IsBrushedArray[i] = true;
+        }
+        s.Mesh.SetColors(colors.AsSpan(0, s.N));
+    }
+
+    void DrawMaskBrush(BrushStep s)
+    {
+        if (MainGui.boxselection) return;
+        if (Input.GetKey(KeyCode.LeftShift)) { MaskBlur(s, AxisSet); return; }
+        if (useJobs)
+        {
+            new SculptDrawMask
+            {
+                vertices = s.Verts, vectorArray3 = s.Mask, IsBrushedArray = IsBrushedArray, BrushStrength = MathF.Abs(BrushStrength),
+                num2 = num2, IsSym = BrushStep.KernelSym, IsInvert = StrengthNegDir, trans4x4 = s.Trans, smode = smode,
+                bshapeStatic = bshapeStatic, zero = s.Hit, symmetry = s.Sym,
+            }.Schedule(s.N, BrushMath.Batch).Complete();
+        }
+        else MainLoop(s, SymmetryOn, new MaskRule(s, StrengthNegDir ? 1f : 0f), maskTest: false, write: false);
+        s.WriteMask();
+    }
+
+    void MaskBlur(BrushStep s, bool mirror)
+    {
+        var (triList, triCount, counts) = RegionTriangles(s, mirror, s.Full);
+        var means = s.Scope.Rent<Vector2>(s.N, clear: false).Array;
+        NeighbourMeans.Means<Vector2, Vector2Value>(s.Mask, mergedtris, tris, triList, triCount, counts, means, _avgStamp, _stamp, spread: true);
+        MainLoop(s, mirror, new MaskBlurRule(s.Mask, means, _avgStamp, _stamp), maskTest: false, write: false);
+        s.WriteMask();
+    }
+
+    void NeighbourMainThread(BrushStep s, bool mirror, bool spread, float factor)
+    {
+        var (triList, triCount, counts) = RegionTriangles(s, mirror, s.Full);
+        if (numArray6.Length != s.N) numArray6 = new int[s.N];
+        Array.Copy(counts, numArray6, s.N);
+        var means = s.Scope.Rent<Vector3>(s.N, clear: false).Array;
+        NeighbourMeans.Means<Vector3, Vector3Value>(s.Verts, mergedtris, tris, triList, triCount, counts, means, _avgStamp, _stamp, spread);
+        MainLoop(s, mirror, new MeanRule(s.Verts, means, _avgStamp, _stamp, factor));
+    }
+
+    // ---- shared passes ------------------------------------------------------------------------------------------
+
+    void SetAverageNormals(Vector3[] sums)
+    {
+        averageNormal = sums[0].Length() > 1e-5f ? Vector3.Normalize(sums[0]) : Vector3.Zero;
+        averageNormalSym = sums[1].Length() > 1e-5f ? Vector3.Normalize(sums[1]) : Vector3.Zero;
+    }
+
+    void AverageNormalAll(BrushStep s)
+    {
+        var partials = s.Scope.Rent<Vector3>(2 * SculptAvgNormJob.Batches(s.N)).Array;
+        var sums = s.Scope.Rent<Vector3>(2).Array;
+        new SculptAvgNormJob
+        {
+            verticesJob = s.Verts, normalJob = s.Normals, vectorArray3 = s.Mask, IsSym = BrushStep.KernelSym, symmetry = s.Sym,
+            maskWeight = maskWeight, num2 = num2, zero = s.Hit, trans4x4 = s.Trans, FinalaverageNormal = sums, smode = smode,
+            partialSums = partials,
+        }.Schedule(s.N, BrushMath.Batch).Complete();
+        SculptAvgNormJob.Reduce(partials, SculptAvgNormJob.Batches(s.N), sums);
+        SetAverageNormals(sums);
+    }
+
+    StampInput StampExtents(BrushStep s)
+    {
+        var cam = (maxCamera.currentCam ?? Camera.Main)?.Transform;
+        var flags = s.Scope.Rent<bool>(6).Array;
+        var radii = s.Scope.Rent<float>(2).Array;
+        var job = new SculptHitDifRadiusAlpha
+        {
+            verticesJob = s.Verts, count = s.N, flags = flags, HitDifV2Radius = radii, IsSym = BrushStep.KernelSym,
+            symmetry = s.Sym, num2 = num2, zero = s.Hit, trans4x4 = s.Trans,
+            _CamForward = cam?.Forward ?? Vector3.UnitZ, _CamUp = cam?.Up ?? Vector3.UnitY, _CamRight = cam?.Right ?? Vector3.UnitX,
+            chunkBoxes = s.Scope.Rent<Vector3>(4 * SculptHitDifRadiusAlpha.Chunks(s.N), clear: false).Array,
+        };
+        job.Schedule(SculptHitDifRadiusAlpha.Chunks(s.N), 1).Complete();
+        job.Finish();
+        var px = AlphaPixels ?? [];
+        bool image = AlphaBrush != null && px.Length > 0;
+        return new StampInput
+        {
+            AlphaPixel = px, AlphaCount = px.Length, AlphaWidth = image ? AlphaBrush!.Width : 0,
+            AlphaHeight = image ? AlphaBrush!.Height : 0, flags = flags, HitV2Radius = radii[0], HitV2RadiusSym = radii[1],
+            _CamForward = job._CamForward, _CamUp = job._CamUp, _CamRight = job._CamRight, angle = angleDeg,
+        };
+    }
+
+    // Alpha cache: read once from AlphaBrush. Draw alone substitutes a cleared 1 × 1 image when there is none.
+    static void EnsureAlphaPixels(bool substitute)
+    {
+        if ((AlphaPixels == null || AlphaPixels.Length == 0) && AlphaBrush != null) AlphaPixels = AlphaBrush.GetPixels();
+        if (substitute && (AlphaPixels == null || AlphaPixels.Length == 0))
+        {
+            AlphaPixels = [Color.Clear];
+            var t = new Texture2D(1, 1);
+            t.SetPixels([Color.Clear]);
+            AlphaBrush = t;
+        }
+    }
+
+    /// <summary>The region stamps, the brush region's welded triangles and their counts. A stale welded index (a corner
+    /// beyond the vertex count) is rebuilt once and the pass repeated.</summary>
+    (int[] list, int count, int[] counts) RegionTriangles(BrushStep s, bool mirror, in Matrix4x4 m)
+    {
+        if (_regionStamp.Length < s.N) { _regionStamp = new int[s.N]; _avgStamp = new int[s.N]; _stamp = 0; }
+        if (++_stamp == int.MaxValue) { Array.Clear(_regionStamp); Array.Clear(_avgStamp); _stamp = 1; }
+        var region = new BrushRegionJob
+        {
+            verticesJob = s.Verts, regionStamp = _regionStamp, stamp = _stamp, reach = num2 * 1.01f + 1e-4f, IsSym = mirror,
+            zero = s.Hit, symmetry = s.Sym, trans4x4 = m, bshapeStatic = bshapeStatic,
+        };
+        region.Schedule(s.N, BrushMath.Batch).Complete();
+        var counts = s.Scope.Rent<int>(s.N, clear: false).Array;
+        for (int attempt = 0; ; attempt++)
+        {
+            int triangles = Math.Min(tris.Length, mergedtris.Length) / 3;
+            var list = s.Scope.Rent<int>(triangles, clear: false).Array;
+            var chunkCounts = s.Scope.Rent<int>(BrushTrianglesJob.Chunks(triangles)).Array;
+            new BrushTrianglesJob
+            {
+                tris = tris, mergedtris = mergedtris, triangleCount = triangles, vertexCount = s.N,
+                regionStamp = _regionStamp, stamp = _stamp, triList = list, chunkCounts = chunkCounts,
+            }.Schedule(BrushTrianglesJob.Chunks(triangles), 1).Complete();
+            int count = BrushTrianglesJob.Compact(list, chunkCounts, triangles);
+            if (count >= 0)
+            {
+                NeighbourMeans.Count(mergedtris, list, count, counts, s.N);
+                return (list, count, counts);
+            }
+            if (attempt > 0) throw new InvalidOperationException("The welded index does not fit the mesh.");
+            MergetriGenerate(s.Mesh);
+            if (DebugMode) Log.Info("Mesh get error.ZuzuvaVozivu fix that automatically");
+        }
+    }
+}

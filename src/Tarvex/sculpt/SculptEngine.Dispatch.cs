@@ -1,0 +1,178 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Tarvex.Engine;
+using Plane = Tarvex.Engine.Plane;
+
+namespace Tarvex;
+
+// The brush dispatcher: one brush step on the current mesh per stroke step. Phases: working copies and stroke angle,
+// bookkeeping in step with the mesh, per-step values, dispatch by brush name (SculptEngine.Brushes.cs). Scratch comes
+// from one JobScope per step (ArrayPool), so a step allocates nothing that grows with the mesh. The brushed flags are
+// handed to the kernels as they are: every kernel completes before the step goes on, which is what copying them in and
+// out would give.
+public partial class SculptEngine
+{
+    // Per-step values of the component.
+    public float PowerStrength, smoothBrushStrength, camNormDotx, camNormDoty, angleDeg;
+    public Vector3 vectorFromCam2, symmetry, averageNormal, averageNormalSym;
+    public int num3;
+    /// <summary>Neighbour counts of the main-thread Smooth (int per vertex).</summary>
+    public int[] numArray6 = [];
+
+    // Stroke inputs read by the step (set by the GUI-event step).
+    /// <summary>Brush radius, world units.</summary>
+    public float num2;
+    /// <summary>Camera distance over the mesh's bounds size.</summary>
+    public float camdist;
+    public Ray ray, ray2;
+
+    /// <summary>A held-frame hit on a selected object set the hit point; cleared when this controller makes a mesh current.</summary>
+    public static bool HasStrokeHit;
+
+    // Stamps for the neighbour passes (region and mean markers), persistent so they are never cleared.
+    int[] _regionStamp = [], _avgStamp = [];
+    int _stamp;
+
+    /// <summary>One brush step of <see cref="ZuzuvaVozivu.BrushString"/> on the current mesh.</summary>
+    public void SculptDraw()
+    {
+        string brush = ZuzuvaVozivu.BrushString;
+        if (MainGui.IsDragBrush || brush is "Move" or "SnakeHook") return;
+        var mesh = currentMesh;
+        var obj = currentObject;
+        if (mesh == null || mesh.IsDisposed || obj == null) return;
+        using var step = new BrushStep(this, mesh, obj);
+        step.Prepare(brush);
+        if (!step.Ready) return;
+        Dispatch(step, brush);
+    }
+
+    /// <summary>The per-step state of one brush step: working copies, object matrix, hit points and scratch.</summary>
+    sealed class BrushStep : IDisposable
+    {
+        public readonly SculptEngine E;
+        public readonly Mesh Mesh;
+        public readonly SceneObject Obj;
+        public readonly JobScope Scope = new();
+        public int N;
+        public Vector3[] Verts = null!;
+        public Vector2[] Mask = null!;
+        public Vector3 Hit, Sym;
+        public Matrix4x4 Trans, Full;
+        public bool Ready;
+        Vector3[]? _normals;
+
+        public BrushStep(SculptEngine e, Mesh mesh, SceneObject obj) { E = e; Mesh = mesh; Obj = obj; }
+
+        public void Dispose() => Scope.Dispose();
+
+        public void Prepare(string brush)
+        {
+            N = Mesh.VertexCount;
+            Verts = Scope.Rent<Vector3>(N, clear: false).Array;
+            Mesh.VerticesSpan.CopyTo(Verts);
+            Mask = Scope.Rent<Vector2>(N, clear: false).Array;
+            var uv = Mesh.GetUVSpan(MaskChannel);
+            if (uv.Length == N) for (int i = 0; i < N; i++) Mask[i] = new Vector2(uv[i].X, uv[i].Y);
+            else Array.Fill(Mask, Vector2.One, 0, N);
+            E.StrokeAngle();
+            Bookkeeping(Mesh, N);
+            Hit = brush is "Draw" or "DrawBuild" ? BrushOldHitPos : BrushHitPos;
+            float size = Mesh.Bounds.Size.Length();
+            E.PowerStrength = (StrengthNegDir ? -1f : 1f) * (BrushStrength * size * E.camdist);
+            if (brush == "Pinch") E.PowerStrength = 0f;
+            if (brush == "Flatten") E.PlaceStrokePlane();
+            E.smoothBrushStrength = MathF.Abs(BrushStrength);
+            // No hit on the model yet, or no usable radius: nothing to do.
+            if (!HasStrokeHit || !(E.num2 > 0) || !float.IsFinite(E.num2)) return;
+            var t = Obj.Transform;
+            Trans = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+            Full = t.LocalToWorldMatrix;
+            Sym = GetSymmetry(Hit);
+            E.symmetry = Sym;
+            Ready = true;
+        }
+
+        /// <summary>Working normals (copied on first use).</summary>
+        public Vector3[] Normals
+        {
+            get
+            {
+                if (_normals != null) return _normals;
+                _normals = Scope.Rent<Vector3>(N, clear: false).Array;
+                var src = Mesh.NormalsSpan;
+                if (src.Length == N) src.CopyTo(_normals); else Array.Clear(_normals, 0, N);
+                return _normals;
+            }
+        }
+
+        public Vector3[] Copy(List<Vector3> list)
+        {
+            var a = Scope.Rent<Vector3>(N, clear: false).Array;
+            var s = CollectionsMarshal.AsSpan(list);
+            s[..Math.Min(s.Length, N)].CopyTo(a);
+            return a;
+        }
+
+        /// <summary>Kernel mirrored pass: symmetry switched on with a mirror axis chosen.</summary>
+        public static bool KernelSym => MainGui.symmetry && smode != SymmetryMode.None;
+
+        public void WriteVertices()
+        {
+            Mesh.SetVertices(Verts.AsSpan(0, N));
+        }
+
+        public void WriteMask() => Mesh.SetUVsInPlace(MaskChannel, Mask.AsSpan(0, N));
+    }
+
+    // Stroke angle: movement of the world hit point since the last stamp step, on the camera's right and up axes.
+    void StrokeAngle()
+    {
+        vectorFromCam2 = EndAngle - StartAngle;
+        var cam = maxCamera.currentCam ?? Camera.Main;
+        if (cam == null) { camNormDotx = camNormDoty = 0; angleDeg = 0; return; }
+        camNormDotx = Vector3.Dot(vectorFromCam2, cam.Transform.Right);
+        camNormDoty = Vector3.Dot(vectorFromCam2, cam.Transform.Up);
+        angleDeg = MathF.Atan2(-camNormDoty, camNormDotx) * 57.29578f;
+    }
+
+    // Bookkeeping kept in step with the mesh (the mask substitute is made in Prepare).
+    static void Bookkeeping(Mesh mesh, int n)
+    {
+        if (IsBrushedArray.Length != n) IsBrushedArray = new bool[n];
+        if (numArray.Length != n) numArray = new float[n];
+        if (mergedtris.Length <= 2 || !WeldIndexFits(mesh)) MergetriGenerate(mesh);
+        if (IsOldVertList && oldVertList.Count != n) oldVertList = [.. mesh.VerticesSpan];
+        if (IsOldNormList && oldNormalList.Count != mesh.NormalsSpan.Length) oldNormalList = [.. mesh.NormalsSpan];
+        if (oldColorList.Count != n)
+        {
+            var c = mesh.ColorsSpan;
+            oldColorList = c.Length == n ? [.. c] : Enumerable.Repeat(Color.White, n).ToList();
+        }
+        if (PaintVerts.forceUpdate)
+        {
+            oldNormalList = [.. mesh.NormalsSpan];
+            oldVertList = [.. mesh.VerticesSpan];
+            PaintVerts.forceUpdate = false;
+            numArray = new float[n];
+            IsBrushedArray = new bool[n];
+        }
+    }
+
+    // Flatten's camera-facing plane through the point at the hit depth along ray2.
+    void PlaceStrokePlane()
+    {
+        var cam = maxCamera.currentCam ?? Camera.Main;
+        if (cam == null || currentObject == null) return;
+        var hitWorld = currentObject.Transform.TransformPoint(BrushHitPos);
+        float depth = Vector3.Distance(ray.Origin, hitWorld);
+        var p = ray2.Origin + ray2.Direction * depth;
+        if (p.LengthSquared() >= 1e-10f)
+        {
+            var dir = cam.ScreenPointToRay(Input.MousePosition).Direction;
+            var nrm = dir.Length() > 1e-5f ? -Vector3.Normalize(dir) : Vector3.Zero;
+            strokePlane = new Plane(nrm, p);
+        }
+        strokePlane = new Plane(-ray.Direction, strokePlane.Distance);
+    }
+}
