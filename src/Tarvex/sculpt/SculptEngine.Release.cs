@@ -1,0 +1,208 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+// Stroke release (late frame step) and the double-tap switch of the active object. Every finishing unit of the release
+// is guarded: a failure is logged ("OnUp N " + message), the mesh goes back to its state at the start of the release,
+// and the release goes on, so the automatic steps and the brushed-flag reset always run.
+public partial class SculptEngine
+{
+    public override void LateUpdate()
+    {
+        if (!SelectionManager.sculpt_mode || !Input.PrimaryUp) return;
+        Release();
+    }
+
+    /// <summary>Ends a stroke: history step, collider and statistics refresh, the brush's finish, automatic hole closing
+    /// and smoothing, then fresh brushed flags and (below <see cref="MaxSubDivideVertLimit"/>) tangents.</summary>
+    internal void Release()
+    {
+        onetime = false;
+        dragging = false;
+        _pressObject = null;
+        if (!modified) return;
+        sw.Restart();
+        AddtoHistory();
+        modified = false;
+        sw.Stop();
+        if (Log.IsDebugBuild) Log.Debug("MouseUp BackupObj: " + sw.Elapsed.ToString(@"s\.ffffff", EngineCulture.Culture));
+        LateAsyncedRefresh();
+        string brush = ZuzuvaVozivu.BrushString;
+        if (brush is "Inflat" or "Move" or "Crease" or "Extrude" or "Dig") PaintVerts.forceUpdate = true;
+
+        var exempt = PaintVerts.plane?.GetComponent<statusholder>()?.Exempt ?? false;
+        using var backup = new ReleaseBackup();
+        switch (brush)
+        {
+            case "ReducePoly":
+                currentStatus = SculptStatus.Active;
+                Guard(backup, "OnUp 2 ", m =>
+                {
+                    DecimateMesh(m);
+                    if (AutoCloseHole) CloseHole(m);
+                    if (AutoFixBlackPoly) FixBlackPolyv1Job(m);
+                    MergeVerts(m); MergetriGenerate(m); CatmullClarkMerged(m, 0.5f);
+                });
+                break;
+            case "IncreasePoly":
+                currentStatus = SculptStatus.Active;
+                Guard(backup, "OnUp 5 ", m =>
+                {
+                    SubdivideMesh(m);
+                    if (AutoCloseHole) CloseHole(m);
+                    MergeVerts(m); MergetriGenerate(m); CatmullClarkMerged(m, 0.5f);
+                });
+                break;
+            case "Erase":
+                break;
+            default:
+                if (!MainGui.dynamesh || exempt || MainGui.IsPaintBrush) break;
+                if (IsDoneRealtimeRemesh && brush is not ("Smooth" or "Crease") && !IsDoneSmooth)
+                {
+                    Guard(backup, "OnUp 1 ", m =>
+                    {
+                        MainSW.Restart();
+                        RemeshPolyFinish3Experiment(m);
+                        FixBlackPolyv1Job(m); CloseHole(m); FixBlackPolyv1Job(m); MergeVertsFastv1(m);
+                        IsDoneRealtimeRemesh = false;
+                        MainSW.Stop();
+                    });
+                }
+                else if (IsRealTimeAutoRemesh && brush is not ("Smooth" or "Crease") && !IsDoneSmooth)
+                {
+                    Guard(backup, "OnUp 6 ", m =>
+                    {
+                        RemeshPolyFinish3(m);
+                        Log.Info(" side B");
+                        IsDoneRealtimeRemesh = false;
+                    });
+                }
+                break;
+        }
+        if (MainGui.autocloseholes && !exempt && !MainGui.IsPaintBrush)
+            Guard(backup, "OnUp 3 ", m => { CloseHoleFastv2(m); MergeVertsFastv1(m); });
+        if (MainGui.autosmooth && !exempt && !MainGui.IsPaintBrush && brush != "Smooth")
+            Guard(backup, "OnUp 4 ", m => { MergetriGenerate(m); CatmullClarkMerged(m, autoSmoothDeg); });
+
+        var mesh = currentMesh;
+        if (mesh == null) return;
+        // Fresh flags on the main thread, so the next press never sees the old marks.
+        IsBrushedArray = new bool[mesh.VertexCount];
+        if (mesh.VertexCount < MaxSubDivideVertLimit && mesh.GetUVDimension(0) != 0 && mesh.NormalsSpan.Length == mesh.VertexCount)
+            mesh.RecalculateTangents();
+    }
+
+    static void Guard(ReleaseBackup backup, string label, Action<Mesh> unit)
+    {
+        var mesh = currentMesh;
+        if (mesh == null) return;
+        backup.Take(mesh);
+        try { unit(mesh); }
+        catch (Exception e)
+        {
+            AppMessages.myLog(label + e.Message);
+            backup.Restore(mesh);
+        }
+    }
+
+    /// <summary>A copy of the current mesh taken before the release's first finishing unit, put back when a unit fails.</summary>
+    sealed class ReleaseBackup : IDisposable
+    {
+        Mesh? _copy;
+
+        public void Take(Mesh mesh) => _copy ??= mesh.Copy();
+
+        public void Restore(Mesh mesh)
+        {
+            if (_copy == null) return;
+            mesh.SetVertices(_copy.VerticesSpan);
+            mesh.SubMeshCount = _copy.SubMeshCount;
+            for (int s = 0; s < _copy.SubMeshCount; s++) mesh.SetIndices(_copy.GetIndices(s), _copy.GetTopology(s), s);
+            mesh.SetNormals(_copy.NormalsSpan);
+            mesh.SetColors(_copy.ColorsSpan);
+            for (int c = 0; c < Mesh.UvChannelCount; c++)
+            {
+                if (_copy.GetUVDimension(c) == 2)
+                {
+                    var src = _copy.GetUVSpan(c);
+                    var uv = new Vector2[src.Length];
+                    for (int i = 0; i < uv.Length; i++) uv[i] = new Vector2(src[i].X, src[i].Y);
+                    mesh.SetUVs(c, uv);
+                }
+                else mesh.SetUVs(c, _copy.GetUVSpan(c));
+            }
+        }
+
+        public void Dispose() => _copy?.Dispose();
+    }
+
+    // The release refresh: the active object becomes current again at once; one frame later its collider gets the mesh
+    // and the statistics are refreshed.
+    static void LateAsyncedRefresh()
+    {
+        var active = PaintVerts.plane;
+        var filter = active?.GetComponent<MeshFilter>();
+        if (active == null || filter == null) return;
+        currentObject = active;
+        currentMesh = filter.Mesh;
+        RefreshColliderNextFrame().Forget();
+    }
+
+    static async Task RefreshColliderNextFrame()
+    {
+        await FrameTask.NextFrame();
+        if (currentObject?.GetComponent<MeshCollider>() is { } collider && currentMesh != null) collider.SharedMesh = currentMesh;
+        if (currentMesh != null && modelinfostatic != null) modelinfostatic.Text = currentMesh.VertexCount.ToString(EngineCulture.Culture);
+        PaintVerts.UpdateVertCount();
+    }
+
+    /// <summary>Double tap on an object: selects it and, for a mesh object, makes it the active, current object.</summary>
+    void DoubleTapSwitch()
+    {
+        if (currentMesh != null) RemeshUpdater();
+        var cam = maxCamera.currentCam ?? Camera.Main;
+        if (cam == null) return;
+        if (!Physics.Raycast(cam.ScreenPointToRay(Input.MousePosition), out var hit)) return;
+        var o = hit.SceneObject;
+        bool light = o.GetComponent<Light>() != null;
+        if (o.GetComponent<MeshFilter>() == null && !light) return;
+        var state = o.GetComponent<statusholder>();
+        if (state == null) return;
+        if (!MainGui.boxselection)
+            foreach (var s in SceneObject.FindObjectsOfType<statusholder>()) s.selected = false;
+        state.selected = true;
+        gizmoScript.controlTrigger = true;
+        TubeMaker.curveTube = null;
+        foreach (var u in SceneObject.FindObjectsOfType<uvholder>()) u.selected = false;
+        if (light) return;
+        SelectionManager.highlighttime = Time.TimeSinceStart;
+        PaintVerts.plane = o;
+        AppMessages.myLog("Switch now");
+        var orbit = cam.SceneObject.GetComponent<maxCamera>();
+        if (orbit?.target != null && o.Transform.Parent != null) orbit.target.Position = o.Transform.Parent.Position;
+        PaintVerts.UpdateVertCount();
+        resetCurrentMesh();
+        HasStrokeHit = false;
+        endTouch = beginTouch;
+        MainGui.objectreset = true;
+        EditMode.pbmeshtype = 0;
+        if (o.GetComponent<PolyMesh>() is { } poly)
+        {
+            AppMessages.myLog("Applying polymeshMesh");
+            if (o.GetComponent<MeshFilter>()?.Mesh is { } m) PolyMesh.GeometryWithPoints2(poly, m.Vertices, o.Transform);
+            EditMode.pbmeshtype = 1;
+        }
+        var mirror = o.GetComponent<MirrorTool>();
+        var ome = ObjectModeEngine.Instance;
+        if (ome?.selectorIndicatorMirror is { IsOn: true } sel)
+        {
+            if (mirror != null) { mirror.sourceorigin = o.Transform.Position; mirror.sourceoriginname = o.Name; }
+            if (ome.selectorUIMirror != null) ome.selectorUIMirror.Text = o.Name;
+            sel.IsOn = false;
+        }
+        if (mirror != null && ome?.selectorUIMirror != null) ome.selectorUIMirror.Text = mirror.sourceoriginname;
+        if (SelectionBox.Instance is { UVshow: true }) SelectionBox.drawUV();
+        TextureSync.instance?.LayerGenerator();
+    }
+}

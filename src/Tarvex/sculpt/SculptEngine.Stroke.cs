@@ -1,0 +1,305 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+// Stroke input: the frame step scales the brush by pen pressure, draws the cursor, takes the press and runs at most
+// one stroke step per frame while the held pointer moves; the GUI-event step keeps the rays and the world radius.
+// A held-frame hit on another object than the one pressed is ignored until the release.
+public partial class SculptEngine
+{
+    // Stroke input fields of the component.
+    public Vector3 beginTouch2, endTouch2, sym2, localPoint, screenPointV, offsetV, PositionA, PositionC;
+    public float num7;
+    public int dragVert, dragVert2;
+    public bool dragging, onetime, querydone;
+    public Bounds overallBounds;
+    public int MainlayerMask, layerMaskSculpt;
+
+    /// <summary>Distance between the press point and the latest hit point, local space.</summary>
+    public float SmoothScreenPositionDelta => Vector3.Distance(PositionA, PositionC);
+
+    // A press has just happened; its GUI event may set PaintVerts.doubleClicked before the next frame step.
+    bool _tapPending;
+
+    public override void Update()
+    {
+        if (_tapPending)
+        {
+            _tapPending = false;
+            if (PaintVerts.doubleClicked && !maxCamera.IsOverUI) { PaintVerts.doubleClicked = false; DoubleTapSwitch(); }
+        }
+        if (Input.PrimaryDown) _tapPending = true;
+        StrokeFrame();
+    }
+
+    void StrokeFrame()
+    {
+        if (!SelectionManager.sculpt_mode || MainGui.screenshotprep) return;
+        if (gizmoScript.type != -1) return;
+        if (gizmoScript.gizdragging) { beginTouch = Vector3.Zero; return; }
+        float factor = SelectionManager.Instance?.pressureApplied ?? 1f;
+        BrushStrength = PaintVerts.pull * factor;
+        BrushRadius = PaintVerts.radius * factor;
+        DrawCursor();
+        if (maxCamera.IsOverUI || maxCamera.rotateindicator) return;
+        if (Input.PrimaryHeld && UIRoot.IsPointerOverUI()) return;
+        if (maxCamera.IsMobileDevice && Input.TouchCount > 1) return;
+        var pointer = new Vector3(Input.MousePosition, 0);
+        bool down = Input.PrimaryDown;
+        if (down) endTouch2 = beginTouch2; else beginTouch2 = pointer;
+        if (down) Press();
+        else if (Input.PrimaryHeld) Held();
+        else onetime = false;
+    }
+
+    void DrawCursor()
+    {
+        var obj = currentObject;
+        if (beginTouch.LengthSquared() < 1e-10f || obj == null) return;
+        var cam = maxCamera.currentCam ?? Camera.Main;
+        if (cam == null) return;
+        num7 = Vector3.Distance(cam.Transform.Position, beginTouch);
+        float edge = num7 * 0.012f;
+        Overlay.SolidBox(beginTouch, new Vector3(edge), new Color(1, 1, 1, 1));
+        sym2 = obj.Transform.InverseTransformPoint(beginTouch);
+        beginTouchSym = GetSymmetry(sym2);
+        if (MainGui.symmetry) Overlay.SolidBox(obj.Transform.TransformPoint(beginTouchSym), new Vector3(edge), new Color(0, 0, 1, 1));
+        if (currentMesh != null) RadiusSizeDisplay = currentMesh.Bounds.Size.Length() * BrushRadius * camdist * 0.5f;
+        var normal = Vector3.Transform(Vector3.UnitY, BrushHitRotation);
+        Overlay.Circle(beginTouch, normal, RadiusSizeDisplay * BrushStrength, StrengthNegDir ? new Color(1, 0, 0, 1) : new Color(0, 1, 0, 1), segments: 20);
+        Overlay.Circle(beginTouch, normal, RadiusSizeDisplay, Color.White, segments: 20);
+    }
+
+    void Press()
+    {
+        useJobsSystem = useJobs;
+        bshapeStatic = bshape;
+        layerMaskSculpt = Layers.GetMask("sculpt");
+        MainlayerMask = layerMaskSculpt;
+        if (HistoryIsEmpty()) AddtoHistory();
+        endTouch = beginTouch;
+        var cam = maxCamera.currentCam ?? Camera.Main;
+        if (cam == null) return;
+        ray = cam.ScreenPointToRay(Input.MousePosition);
+        smode = (SymmetryMode)ZuzuvaVozivu.smode;
+        querydone = false;
+        if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, MainlayerMask)) return;
+        gizmoScript.type = -1;
+        sw.Restart();
+        var hitObj = hit.SceneObject;
+        if (hitObj.Tag == "Finish" && !ReferenceEquals(hitObj, currentObject))
+        {
+            // Another part of the model: a selected one becomes the active object and is shaped; an unselected one is left.
+            if (hitObj.GetComponent<statusholder>() is not { selected: true }) { sw.Stop(); return; }
+            PaintVerts.plane = hitObj;
+            resetCurrentMesh();
+            HasStrokeHit = false;
+            beginTouch = hit.Point;
+            if (currentMesh != null && currentMesh.VertexCount <= 99) idealRepair();
+        }
+        if (currentMesh != null && modelinfo != null) modelinfo.Text = currentMesh.VertexCount.ToString(EngineCulture.Culture);
+        PaintVerts.UpdateVertCount();
+        var t = hitObj.Transform;
+        PositionA = PositionC = t.InverseTransformPoint(hit.Point);
+        StartAngle = EndAngle = hit.Point;
+        if (ReferenceEquals(hitObj, currentObject) && hitObj.GetComponent<statusholder>() is { selected: true } && MainGui.IsDragBrush)
+            DragPress(hit);
+        sw.Stop();
+        var origin = currentObject?.Transform.Position ?? Vector3.Zero;
+        screenPointV = cam.WorldToScreenPoint(origin);
+        offsetV = origin - cam.ScreenToWorldPoint(new Vector3(Input.MousePosition, screenPointV.Z));
+        IsDoneSmooth = false;
+        _pressObject = currentObject;
+    }
+
+    // The object the stroke belongs to; hits on other objects are ignored until the release.
+    SceneObject? _pressObject;
+
+    void DragPress(RaycastHit hit)
+    {
+        var obj = currentObject!;
+        localPoint = obj.Transform.InverseTransformPoint(hit.Point);
+        beginTouch = obj.Transform.TransformPoint(localPoint);
+        endTouch = beginTouch;
+        BrushHitRotation = Rotation.FromToRotation(Vector3.UnitY, hit.Normal) * obj.Transform.Rotation;
+        if (BrushProjection != null) BrushProjection.Transform.Rotation = BrushHitRotation;
+        if (!dragging && currentMesh != null)
+        {
+            var v = currentMesh.VerticesSpan.ToArray();
+            dragVert = NearestVert(localPoint, v);
+            dragVert2 = NearestVert(GetSymmetry(localPoint), v);
+            if (dragVert >= 0 && !onetime) dragging = true;
+        }
+        string brush = ZuzuvaVozivu.BrushString;
+        if (brush is "Stamp" or "ColorStamp" && currentMesh != null)
+        {
+            oldVertList = [.. currentMesh.VerticesSpan];
+            oldColorList = [.. currentMesh.ColorsSpan];
+        }
+        if (brush == "Move") StoreVertstoMove(localPoint);
+        Overlay.SolidBox(beginTouch, new Vector3(num7 * 0.012f), new Color(0, 1, 1, 1));
+    }
+
+    void Held()
+    {
+        var cam = maxCamera.currentCam ?? Camera.Main;
+        if (cam == null) return;
+        var r = cam.ScreenPointToRay(Input.MousePosition);
+        bool moved = Vector3.DistanceSquared(beginTouch2, endTouch2) >= 1e-10f;
+        if (Physics.Raycast(r, out var hit, float.PositiveInfinity, MainlayerMask)
+            && (ReferenceEquals(hit.SceneObject, _pressObject) || _pressObject == null))
+        {
+            var obj = hit.SceneObject;
+            beginTouch = hit.Point;
+            EndAngle = hit.Point;
+            currentObject = obj;
+            if (obj.GetComponent<statusholder>() is { selected: true })
+            {
+                BrushHitPos = obj.Transform.InverseTransformPoint(hit.Point);
+                BrushOldHitPos = BrushHitPos;
+                HasStrokeHit = true;
+                localPoint = BrushHitPos;
+                PositionC = BrushHitPos;
+                if (moved && !MainGui.IsDragBrush)
+                {
+                    MainSculptDraw();
+                    endTouch2 = beginTouch2;
+                    modified = true;
+                }
+            }
+            BrushHitRotation = Rotation.FromToRotation(Vector3.UnitY, hit.Normal) * obj.Transform.Rotation;
+            if (BrushProjection != null) BrushProjection.Transform.SetPositionAndRotation(beginTouch, BrushHitRotation);
+        }
+        if (MainGui.IsDragBrush)
+        {
+            if (!moved) return;
+            if (currentObject?.GetComponent<statusholder>() is { selected: true })
+            {
+                MainSculptDraw();
+                endTouch2 = beginTouch2;
+                modified = true;
+            }
+        }
+    }
+
+    /// <summary>One stroke step: the dispatcher's brush step, the drag handlers, in-stroke refinement, then normals and,
+    /// up to 9,999 vertices, the welded index, seam-free normals and tangents.</summary>
+    public void MainSculptDraw()
+    {
+        MainSW.Restart();
+        sw.Restart();
+        SculptDraw();
+        switch (ZuzuvaVozivu.BrushString)
+        {
+            case "SnakeHook": OnDragSequel(); break;
+            case "Move": OnDragSequelMove(); break;
+            case "Stamp" or "ColorStamp": OnDragStamp(); break;
+        }
+        sw.Stop();
+        AccurateBrush = true;
+        var mesh = currentMesh;
+        if (mesh == null) return;
+        string b = ZuzuvaVozivu.BrushString;
+        if (b is not ("Smooth" or "Extrude" or "Erase" or "Move" or "Stamp" or "Draw") && !IsDoneSmooth && MainGui.dynamesh && !MainGui.IsPaintBrush)
+        {
+            if (MainGui.dynameshConstant) RemeshPolyPrevJob(mesh);
+            if (MainGui.dynameshRelative)
+            {
+                if (b is "SnakeHook" or "Inflat") RemeshPolyPrevJob(mesh); else tessellationMeshBurst(mesh);
+            }
+        }
+        if (!MainGui.IsPaintBrush && AccurateBrush) StepNormals(mesh);
+        MainSW.Stop();
+    }
+
+    /// <summary>Vertex count up to which every stroke step rebuilds the welded index and seam-free normals.</summary>
+    public const int StepWeldLimit = 9999;
+
+    /// <summary>The stroke step's normals: the engine's normals, and up to <see cref="StepWeldLimit"/> vertices the welded
+    /// index, seam-free normals and tangents.</summary>
+    internal static void StepNormals(Mesh mesh)
+    {
+        StrokeNormals.Recalculate(mesh);
+        if (mesh.VertexCount > StepWeldLimit) return;
+        MergetriGenerate(mesh);
+        CalcMeshNormals_currentJob(mesh);
+        if (mesh.GetUVDimension(0) != 0 && mesh.NormalsSpan.Length == mesh.VertexCount) mesh.RecalculateTangents();
+    }
+
+    /// <summary>GUI-event step: pointer rays, the mesh bounds and the brush radius in world units.</summary>
+    public override void OnGUI()
+    {
+        var obj = currentObject;
+        var e = GuiEvent.Current;
+        var cam = maxCamera.currentCam ?? Camera.Main;
+        if (obj == null || e == null || cam == null) return;
+        ray = cam.ScreenPointToRay(new Vector2(e.MousePosition.X, cam.PixelHeight - e.MousePosition.Y));
+        ray2 = cam.ScreenPointToRay(new Vector2(e.MousePosition.X + e.Delta.X, cam.PixelHeight - (e.MousePosition.Y + e.Delta.Y)));
+        overallBounds = PaintVerts.GetBounds(obj);
+        var mesh = currentMesh;
+        if (mesh == null) return;
+        float size = mesh.Bounds.Size.Length();
+        camdist = size > 0 ? Vector3.Distance(cam.Transform.Position, obj.Transform.Position) / size : 0f;
+        num2 = GlobalBrushRad
+            ? BrushRadius * GetHandleSize(mesh.Bounds.Center) * 2f
+            : BrushRadius * camdist * size * 0.5f;
+    }
+
+    /// <summary>World length spanning 80 screen pixels at a local position (20 without a camera).</summary>
+    public float GetHandleSize(Vector3 local)
+    {
+        var cam = maxCamera.currentCam ?? Camera.Main;
+        if (cam == null || currentObject == null) return 20f;
+        var p = currentObject.Transform.TransformPoint(local);
+        var c = cam.Transform.Position;
+        var f = cam.Transform.Forward;
+        float z = Vector3.Dot(p - c, f);
+        var a = cam.WorldToScreenPoint(c + f * z);
+        var b = cam.WorldToScreenPoint(c + cam.Transform.TransformDirection(new Vector3(1, 0, z)));
+        return 80f / MathF.Max(Vector3.Distance(a, b), 0.0001f);
+    }
+
+    /// <summary>Index of the vertex nearest to a local point by squared world distance; −1 when none.</summary>
+    public int NearestVert(Vector3 local, Vector3[] verts)
+    {
+        if (verts.Length == 0) return 0;
+        var t = currentObject?.Transform;
+        if (useJobs)
+        {
+            var m = t == null ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+            var result = new int[1];
+            new NearestVertJob { vertices = verts, count = verts.Length, trans4x4 = m, pt = local, nearIndex = result }.Schedule().Complete();
+            return result[0] < 0 ? -1 : result[0];
+        }
+        var full = t?.LocalToWorldMatrix ?? Matrix4x4.Identity;
+        var p = Vector3.Transform(local, full);
+        int best = 0;
+        float bestD = Vector3.DistanceSquared(Vector3.Transform(verts[0], full), p);
+        for (int i = 1; i < verts.Length; i++)
+        {
+            float d = Vector3.DistanceSquared(Vector3.Transform(verts[i], full), p);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
+    /// <summary>Every mask value of the current mesh becomes 1 − value (a missing channel counts as all free).</summary>
+    public void invertMask() => EditMask(m => 1f - m);
+
+    /// <summary>Every mask value of the current mesh becomes 1 (free).</summary>
+    public void ClearMask() => EditMask(_ => 1f);
+
+    static void EditMask(Func<float, float> f)
+    {
+        var mesh = currentMesh;
+        if (mesh == null) return;
+        int n = mesh.VertexCount;
+        var uv = mesh.GetUVSpan(MaskChannel);
+        var mask = new Vector2[n];
+        for (int i = 0; i < n; i++) mask[i] = uv.Length == n ? new Vector2(f(uv[i].X), uv[i].Y) : new Vector2(f(1f), 1f);
+        mesh.SetUVs(MaskChannel, mask);
+    }
+
+    static bool HistoryIsEmpty() => DeleteObject.RegisteredSteps == 0;
+}
