@@ -19,6 +19,7 @@ public static class EditorScene
         BuildView();
         BuildModel();
         BuildShell();
+        BuildSculpt();
     }
 
     /// <summary>The shell's widgets of the last build (tests and benchmarks read them).</summary>
@@ -251,5 +252,36 @@ public static class EditorScene
         mat.SetFloat("_Smoothness", 0.45f);
         model.AddComponent<MeshRenderer>().SharedMaterial = mat;
         model.AddComponent<MeshCollider>();
+    }
+
+    /// <summary>
+    /// Sculpt section: the falloff-curve editor with the seven built-in curves, the seven alpha images, the sculpt
+    /// engine's settings (jobs on, normal distance shape, default stamp) and the preset table's controls. Runs after the
+    /// shell, which creates the SculptEngine and the preset component; CurveGraph is created here, so its start step
+    /// (selects curve 0) runs after every shell start step, while its instance is published at once.
+    /// </summary>
+    static void BuildSculpt()
+    {
+        var curves = new SceneObject("CurveGraph").AddComponent<CurveGraph>();
+        curves.curves = BrushAssets.FalloffCurves();
+        var alphas = BrushAssets.AlphaImages();
+        var engine = SceneObject.FindObjectOfType<SculptEngine>();
+        if (engine != null)
+        {
+            engine.useJobs = true;
+            engine.bshape = SculptEngine.BrushShape.Normal;
+            engine.BrushHolder = "Draw";
+            engine.AlphaBrushPublic = alphas[0];
+        }
+        if (SceneObject.FindObjectOfType<MainGui>() is { } mg)
+        {
+            mg.alphaimages.InsertRange(0, alphas);
+            if (mg.brushes != null)
+            {
+                mg.brushes.mg = mg;
+                mg.brushes.MainBrushRadius = Shell?.Radius;
+                mg.brushes.MainBrushStrength = Shell?.Strength;
+            }
+        }
     }
 }
