@@ -94,6 +94,7 @@ public partial class SculptEngine
         {
             verts = s.Verts, normals = normals, count = s.N, cullingBack = TextureSync.wireframeindex != 2,
             culledVerts = kept, chunkCounts = chunkCounts, trans = s.Trans, cameraPos = camPos,
+            reach = num2, zero = s.Hit, symmetry = s.Sym, IsSym = BrushStep.KernelSym,
         }.Schedule(CullingVertsJob.Chunks(s.N), 1).Complete();
         int keptCount = CullingVertsJob.Compact(kept, chunkCounts, s.N);
         var partials = s.Scope.Rent<Vector3>(2 * SculptAvgNormJob.Batches(keptCount)).Array;

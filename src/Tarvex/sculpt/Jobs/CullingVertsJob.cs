@@ -27,14 +27,22 @@ public struct CullingVertsJob : IJobParallelFor
     public Matrix4x4 trans;
     /// <summary>Camera position, world space.</summary>
     public Vector3 cameraPos;
+    /// <summary>Only vertices within <see cref="reach"/> of <see cref="zero"/> or (with <see cref="IsSym"/>)
+    /// <see cref="symmetry"/> are listed: the average-normal pass gives the others no weight. +∞ lists all.</summary>
+    public float reach;
+    public Vector3 zero, symmetry;
+    public bool IsSym;
 
     public static int Chunks(int count) => (count + ChunkSize - 1) / ChunkSize;
 
     public void Execute(int chunk)
     {
         int start = chunk * ChunkSize, end = Math.Min(start + ChunkSize, count), w = start;
+        float r2 = reach * reach;
         for (int i = start; i < end; i++)
         {
+            if (float.IsFinite(reach) && Vector3.DistanceSquared(verts[i], zero) > r2
+                && !(IsSym && Vector3.DistanceSquared(verts[i], symmetry) <= r2)) continue;
             if (cullingBack)
             {
                 var a = Vector3.Transform(verts[i], trans);
