@@ -1,0 +1,110 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex.Tests.Sculpt;
+
+[Collection("Statics")]
+public class ReleaseAndPresetTests
+{
+    [Theory]
+    [InlineData("IncreasePoly", "SubdivideMesh", "OnUp 5 ")]
+    [InlineData("ReducePoly", "DecimateMesh", "OnUp 2 ")]
+    [InlineData("Inflat", "RemeshPolyFinish3Experiment", "OnUp 1 ")]
+    public void Release_FailingFinish_LogsRestoresAndGoesOn(string brush, string failing, string label)
+    {
+        using var rig = new StrokeRig(SeamMeshes.SplitCube(4, 1f));
+        Log.IsDebugBuild = true;
+        var ran = new List<string>();
+        var shape = rig.Mesh.Vertices;
+        SculptEngine.FinishProbe = name =>
+        {
+            ran.Add(name);
+            if (name == failing)
+            {
+                SculptEngine.currentMesh!.SetVertices(new Vector3[SculptEngine.currentMesh.VertexCount]);
+                throw new InvalidOperationException("boom");
+            }
+        };
+        ZuzuvaVozivu.BrushString = brush;
+        MainGui.dynamesh = true;
+        SculptEngine.IsDoneRealtimeRemesh = true;
+        MainGui.autocloseholes = true;
+        MainGui.autosmooth = true;
+        SculptEngine.modified = true;
+        SculptEngine.IsBrushedArray[0] = true;
+        rig.Sculpt.Release();
+        Assert.True(Log.Contains(label + "boom"));
+        Assert.Equal(shape, rig.Mesh.Vertices);
+        Assert.Contains("CloseHoleFastv2", ran);
+        Assert.Equal("CatmullClarkMerged", ran[^1]);
+        Assert.DoesNotContain(true, SculptEngine.IsBrushedArray);
+        Assert.False(SculptEngine.modified);
+        Assert.Equal(1, DeleteObject.RegisteredSteps);
+    }
+
+    [Fact]
+    public void Release_UnmodifiedStroke_RecordsNothingRunsNoFinish()
+    {
+        using var rig = new StrokeRig(SeamMeshes.SplitCube(4, 1f));
+        var ran = new List<string>();
+        SculptEngine.FinishProbe = ran.Add;
+        ZuzuvaVozivu.BrushString = "ReducePoly";
+        rig.Sculpt.Release();
+        Assert.Empty(ran);
+        Assert.Equal(0, DeleteObject.RegisteredSteps);
+    }
+
+    [Fact]
+    public void Presets_RestoredAfterSwitchingAwayAndBack()
+    {
+        using var rig = new StrokeRig(SeamMeshes.SplitCube(4, 1f));
+        var curves = new SceneObject("CurveGraph").AddComponent<CurveGraph>();
+        curves.curves = BrushAssets.FalloffCurves();
+        var mgObj = new SceneObject("MainGui");
+        var presets = mgObj.AddComponent<BrushID>();
+        var mg = mgObj.AddComponent<MainGui>();
+        mg.brushes = presets;
+        mg.alphaimages.AddRange(BrushAssets.AlphaImages());
+        presets.mg = mg;
+        presets.BuildDefaults();
+        mg.SwitchBrushes(17);
+        Assert.Same(mg.alphaimages[6], SculptEngine.AlphaBrush);
+        Assert.Same(curves.curves[5], SculptEngine.newfalloff);
+        PaintVerts.radius = 0.42f;
+        presets.updateBrush();
+        mg.SwitchBrushes(2);
+        Assert.Null(SculptEngine.AlphaBrush);
+        Assert.Equal(0.1f, PaintVerts.radius);
+        mg.SwitchBrushes(17);
+        Assert.Equal(0.42f, PaintVerts.radius);
+        Assert.Same(mg.alphaimages[6], SculptEngine.AlphaBrush);
+        Assert.Equal(17, presets.currentId);
+        mg.SwitchBrushes(26);
+        Assert.Equal(17, presets.currentId);
+    }
+
+    [Fact]
+    public void Stroke_ThroughFrameLoop_FirstPressRecordsHistory_StillPointerLeavesModified()
+    {
+        using var rig = new StrokeRig(SeamMeshes.SplitCube(8, 1f, spherify: true));
+        SelectionManager.sculpt_mode = true;
+        gizmoScript.type = -1;
+        var cam = maxCamera.currentCam!;
+        var screen = cam.WorldToScreenPoint(new Vector3(0, 0, -0.5f));
+        ZuzuvaVozivu.BrushString = "Draw";
+        rig.Engine.Input.MoveTo(screen.X, screen.Y);
+        rig.Engine.Frames(2);
+        rig.Engine.Input.Press();
+        rig.Engine.Frames(1);
+        Assert.Equal(1, DeleteObject.RegisteredSteps);
+        rig.Engine.Frames(3);
+        Assert.False(SculptEngine.modified);
+        rig.Engine.Input.MoveTo(screen.X + 5, screen.Y);
+        rig.Engine.Frames(1);
+        Assert.True(SculptEngine.modified);
+        rig.Engine.Input.Release();
+        rig.Engine.Frames(1);
+        Assert.False(SculptEngine.modified);
+        Assert.Equal(2, DeleteObject.RegisteredSteps);
+    }
+}
