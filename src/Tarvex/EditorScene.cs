@@ -220,17 +220,25 @@ public static class EditorScene
         var canvas = new Canvas("Camera Canvas") { ReferenceResolution = new Vector2(1920, 1080), SortOrder = 5 };
         canvas.Add(new ViewGizmoView(ui.Gizmo)).Stretch();
         ui.LockRotation = canvas.Add(new Toggle("LockRotation", "Lock rotation"));
-        ui.LockRotation.PlaceTopLeft(1700, 930, 200, 28);
+        PlaceBottomRight(ui.LockRotation, 20, 166, 200, 28);
         ui.LockRotation.OnValueChanged += v => maxCamera.blockRotations = v;
         ui.Frame = canvas.Add(new Button("FrameObject", "Frame"));
-        ui.Frame.PlaceTopLeft(1700, 890, 200, 32);
+        PlaceBottomRight(ui.Frame, 20, 126, 200, 32);
         ui.Frame.OnClick += () => orbit.ResetCameratoTarget();
         ui.PanArea = canvas.Add(new TouchCamera("PanArea") { pan = true, Color = new Color(1, 1, 1, 0.12f), CornerRadius = 8 });
-        ui.PanArea.PlaceTopLeft(1700, 970, 96, 96);
+        PlaceBottomRight(ui.PanArea, 124, 20, 96, 96);
         ui.PanArea.Add(new Label("PanLabel", "Pan") { Alignment = TextAnchor.MiddleCenter }).Stretch();
         ui.ZoomArea = canvas.Add(new TouchCamera("ZoomArea") { zoom = true, Color = new Color(1, 1, 1, 0.12f), CornerRadius = 8 });
-        ui.ZoomArea.PlaceTopLeft(1804, 970, 96, 96);
+        PlaceBottomRight(ui.ZoomArea, 20, 20, 96, 96);
         ui.ZoomArea.Add(new Label("ZoomLabel", "Zoom") { Alignment = TextAnchor.MiddleCenter }).Stretch();
+    }
+
+    /// <summary>Fixed size, placed by its bottom-right corner at (right, bottom) from the parent's bottom-right, canvas units.</summary>
+    static void PlaceBottomRight(UIElement e, float right, float bottom, float width, float height)
+    {
+        e.AnchorMin = e.AnchorMax = e.Pivot = new Vector2(1, 0);
+        e.AnchoredPosition = new Vector2(-right, bottom);
+        e.SizeDelta = new Vector2(width, height);
     }
 
     /// <summary>A smooth test model until the start-up model takes its place.</summary>
