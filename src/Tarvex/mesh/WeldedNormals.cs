@@ -21,9 +21,20 @@ internal static class WeldedNormals
         return len > 1e-5f ? v / len : Vector3.Zero;
     }
 
+    /// <summary>n(n(p1 − p0) × n(p2 − p0)) with one square root: the unit edges only scale the cross product, so the
+    /// result is c/|c| for c = (p1 − p0) × (p2 − p0), and zero when an edge is at most 1e-5 long or the unit edges'
+    /// cross product is (|c| ≤ 1e-5·|e1|·|e2|).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static Vector3 FaceNormal(Vector3 p0, Vector3 p1, Vector3 p2) =>
-        Normalise(Vector3.Cross(Normalise(p1 - p0), Normalise(p2 - p0)));
+    public static Vector3 FaceNormal(Vector3 p0, Vector3 p1, Vector3 p2)
+    {
+        var e1 = p1 - p0;
+        var e2 = p2 - p0;
+        float l1 = e1.LengthSquared(), l2 = e2.LengthSquared();
+        var c = Vector3.Cross(e1, e2);
+        float lc = c.LengthSquared();
+        if (l1 <= 1e-10f || l2 <= 1e-10f || lc <= 1e-10f * l1 * l2) return Vector3.Zero;
+        return c / MathF.Sqrt(lc);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Absent(int r0, int r1, int r2) => (r0 | r1 | r2) == 0;
