@@ -53,7 +53,7 @@ internal static class WeldKernels
             skip[t] = bad;
             keys[t] = bad ? default : TriangleKey(vertices[a], vertices[b], vertices[c]);
         }
-        scratch.Grouping.Group(keys, triCount, first, last: false, skip.AsSpan(0, triCount));
+        scratch.Grouping.Group(keys, triCount, first, last: false, skip);
         int o = 0;
         for (int t = 0, k = 0; t < triCount; t++, k += 3)
         {

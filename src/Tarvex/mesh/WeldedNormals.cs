@@ -53,14 +53,17 @@ internal static class WeldedNormals
         Array.Clear(count, 0, vertexCount);
         Array.Clear(a, 0, vertexCount);
         Array.Clear(b, 0, vertexCount);
-        for (int k = 0; k < corners; k += 3)
-        {
-            int r0 = mergedtris[k], r1 = mergedtris[k + 1], r2 = mergedtris[k + 2];
-            if (Absent(r0, r1, r2)) continue;
-            var f2 = 2f * FaceNormal(vertices[r0], vertices[r1], vertices[r2]);
-            count[r0] += 2; count[r1] += 2; count[r2] += 2;
-            a[r0] += f2; a[r1] += f2; a[r2] += f2;
-        }
+        int triCount = corners / 3;
+        if (triCount >= ParallelFaceThreshold) AccumulateWithParallelFaces(mergedtris, triCount, vertices, count, a);
+        else
+            for (int k = 0; k < corners; k += 3)
+            {
+                int r0 = mergedtris[k], r1 = mergedtris[k + 1], r2 = mergedtris[k + 2];
+                if (Absent(r0, r1, r2)) continue;
+                var f2 = 2f * FaceNormal(vertices[r0], vertices[r1], vertices[r2]);
+                count[r0] += 2; count[r1] += 2; count[r2] += 2;
+                a[r0] += f2; a[r1] += f2; a[r2] += f2;
+            }
         // Step 2 divides every term of a receiver by that receiver's own count, so the sum is divided once per vertex.
         for (int k = 0; k < corners; k += 3)
         {
@@ -80,7 +83,48 @@ internal static class WeldedNormals
             CopySeam(tris[k + 1], mergedtris[k + 1], b);
             CopySeam(tris[k + 2], mergedtris[k + 2], b);
         }
-        for (int v = 0; v < vertexCount; v++) b[v] = Normalise(b[v]);
+        if (vertexCount >= ParallelFaceThreshold)
+            Parallel.For(0, (vertexCount + 16383) / 16384, c =>
+            {
+                int v1 = Math.Min(vertexCount, (c + 1) * 16384);
+                for (int v = c * 16384; v < v1; v++) b[v] = Normalise(b[v]);
+            });
+        else
+            for (int v = 0; v < vertexCount; v++) b[v] = Normalise(b[v]);
+    }
+
+    /// <summary>Triangles from which step 1 computes the face normals on all cores first; the sums stay in triangle order,
+    /// so the result is the same as the one-thread loop's.</summary>
+    public const int ParallelFaceThreshold = 50_000;
+
+    /// <summary>Step 1 with the face normals (the square roots) computed in parallel into a pooled per-triangle buffer,
+    /// then added in triangle order on this thread.</summary>
+    static void AccumulateWithParallelFaces(int[] mergedtris, int triCount, Vector3[] vertices, int[] count, Vector3[] a)
+    {
+        var faces = System.Buffers.ArrayPool<Vector3>.Shared.Rent(triCount);
+        try
+        {
+            const int Chunk = 8192;
+            Parallel.For(0, (triCount + Chunk - 1) / Chunk, c =>
+            {
+                int t1 = Math.Min(triCount, (c + 1) * Chunk);
+                for (int t = c * Chunk; t < t1; t++)
+                {
+                    int k = t * 3;
+                    int r0 = mergedtris[k], r1 = mergedtris[k + 1], r2 = mergedtris[k + 2];
+                    faces[t] = Absent(r0, r1, r2) ? default : 2f * FaceNormal(vertices[r0], vertices[r1], vertices[r2]);
+                }
+            });
+            for (int t = 0, k = 0; t < triCount; t++, k += 3)
+            {
+                int r0 = mergedtris[k], r1 = mergedtris[k + 1], r2 = mergedtris[k + 2];
+                if (Absent(r0, r1, r2)) continue;
+                var f2 = faces[t];
+                count[r0] += 2; count[r1] += 2; count[r2] += 2;
+                a[r0] += f2; a[r1] += f2; a[r2] += f2;
+            }
+        }
+        finally { System.Buffers.ArrayPool<Vector3>.Shared.Return(faces); }
     }
 
     /// <summary>Step 3 for one corner: the corner's vertex takes its representative's value when the two differ.</summary>

@@ -34,7 +34,7 @@ public struct MergetriGenerateJobv2 : IJob
         int kept = WeldKernels.Deduplicate(vertices, vertexCount, triangles, triangleInts, set, tris);
         trisWorkerthread[0] = kept;
 
-        dictionary.Group(vertices.AsSpan(0, vertexCount), vertexCount, list2, last: true);
+        dictionary.Group(vertices, vertexCount, list2, last: true);
 
         var v = vertices;
         var rep = list2;
