@@ -109,7 +109,10 @@ public class ShellStartTests
 
         var task = MainGui.queryAlphasAsync("Alphas", null);
         for (int i = 0; i < 500 && !task.IsCompleted; i++) { Thread.Sleep(2); f.Engine.Frames(1); }
+        Assert.True(task.IsCompletedSuccessfully);
+#pragma warning disable xUnit1031 // completed above: the frame loop ran its continuations
         var list = task.Result;
+#pragma warning restore xUnit1031
 
         Assert.Equal(["a", "b", "c"], list.Select(i => Path.GetFileNameWithoutExtension(i.Path)));
         Assert.All(list, i => Assert.Equal(2, i.Texture.Width));
