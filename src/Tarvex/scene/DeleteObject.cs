@@ -25,7 +25,7 @@ public partial class DeleteObject : Behaviour
             MemoryLimit = 150;
             Preferences.SetInt("undolimit", 150);
         }
-        undolimitField?.SetTextWithoutNotify(MemoryLimit.ToString(EngineCulture.Culture));
+        undolimitField?.SetValueWithoutNotify(MemoryLimit.ToString(EngineCulture.Culture));
     }
 
     public static void ResetStatics() { SculptLimit = 99; TextureLimit = 99; MemoryLimit = 0; }
