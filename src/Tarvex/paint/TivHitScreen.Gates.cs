@@ -9,5 +9,5 @@ public partial class TivHitScreen
     /// <summary>While set, pointer painting does not start.</summary>
     public static bool BlockPaint;
 
-    public static void ResetModeGates() { Texture_mode = MatCapLock = BlockPaint = false; }
+    public static void ResetStatics() { Texture_mode = MatCapLock = BlockPaint = false; ResetGates(); }
 }

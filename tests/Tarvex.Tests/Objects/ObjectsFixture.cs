@@ -21,8 +21,8 @@ sealed class ObjectsScope : IDisposable
     static void Reset()
     {
         Tarvex.Tests.Shell.ShellFixture.ResetRecords();
-        statusholder.ResetStatics(); gizmoScript.ResetRecord(); DeleteObject.ResetHistoryStub(); SimpleObjectDemo.ResetFraming();
-        TubeMaker.ResetStatics(); EditMode.ResetStatics(); TivHitScreen.ResetModeGates(); ColliderFreeRaycastTest.ResetStatics();
+        statusholder.ResetStatics(); gizmoScript.ResetRecord(); DeleteObject.ResetHistoryStub(); SimpleObjectDemo.ResetStatics();
+        TubeMaker.ResetStatics(); EditMode.ResetStatics(); TivHitScreen.ResetStatics(); ColliderFreeRaycastTest.ResetStatics();
         Tarvex.Engine.Outline.Reset(); QualitySettings.Reset(); Log.Clear();
     }
 
