@@ -109,11 +109,11 @@ public class ShellBehaviourTests
     {
         var (f, ui) = Shell();
         using var _ = f;
-        int rows = ui.ConsoleContent.ChildCount;
         AppMessages.showToast("three word toast");
         f.Engine.Frames(1);
         Assert.Equal(1f, ui.Toast.CanvasGroup!.Alpha);
-        Assert.Equal(rows + 1, ui.ConsoleContent.ChildCount);
+        // The toast's text also lands in the console (other start-up lines may arrive in the same frame).
+        Assert.Contains(ui.ConsoleContent.Children, c => c is Label l && l.Text.Contains("three word toast"));
         f.Seconds(2.0f);
         AppMessages.showToast("Scene saved");
         f.Engine.Frames(1);
