@@ -23,9 +23,16 @@ public partial class statusholder
     /// <summary>Restarts the history-id source at 1000 (tests).</summary>
     public static void ResetHistoryIds() => _nextHistoryId = 1000;
 
-    /// <summary>A copy starts with empty history collections of its own and its own layer list; its start draws a new id.</summary>
+    /// <summary>Takes a history id at once, so snapshots taken before the start step already tell objects apart.</summary>
+    public override void Awake()
+    {
+        if (referenceindex == 0) referenceindex = NextHistoryId();
+    }
+
+    /// <summary>A copy gets a new history id, empty history collections of its own and its own layer list.</summary>
     protected override void OnCloned(Component original)
     {
+        referenceindex = NextHistoryId();
         MeshundoList = new(); MeshredoList = new(); MeshundoListReal = new(); MeshredoListReal = new();
         PosundoList = new(); PosredoList = new(); ScaleundoList = new(); ScaleredoList = new();
         RotationundoList = new(); RotationredoList = new(); TextureundoList = new(); TextureredoList = new();

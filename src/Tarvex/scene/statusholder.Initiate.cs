@@ -20,7 +20,7 @@ public partial class statusholder
 
     async Task StartAsync()
     {
-        referenceindex = NextHistoryId();
+        if (referenceindex == 0) referenceindex = NextHistoryId();
         await InitiateAsync();
     }
 

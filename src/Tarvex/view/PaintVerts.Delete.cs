@@ -17,6 +17,7 @@ public partial class PaintVerts
     public void removeobjectcancel()
     {
         del_plane = null;
+        if (DeleteObject.Instance != null) DeleteObject.Instance.del_plane = null;
         MainGui.deletewindow = false;
         MainGui.deleteobject = false;
     }
