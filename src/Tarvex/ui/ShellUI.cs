@@ -73,8 +73,11 @@ public sealed class ShellUI
         for (int i = 0; i < PanelCount; i++)
             if (i != 2 && i != 7) ui.Panels[i]!.PlaceTopLeft(420, 80, 600, 400);
 
-        ui.Version = c.Add(new Label("Version", "") { FontSize = 14 });
-        ui.Version.PlaceTopLeft(1700, 1050, 210, 24);
+        ui.Version = c.Add(new Label("Version", "") { FontSize = 14, Alignment = TextAnchor.MiddleRight });
+        ui.Version.SetAnchors(new Vector2(1, 0), new Vector2(1, 0));
+        ui.Version.Pivot = new Vector2(1, 0);
+        ui.Version.AnchoredPosition = new Vector2(-10, 6);
+        ui.Version.SizeDelta = new Vector2(260, 24);
 
         var toast = ui.Toast = c.Add(new Panel("Toast") { Transition = PanelTransition.None });
         toast.PlaceTopLeft(660, 960, 600, 48);
@@ -91,8 +94,9 @@ public sealed class ShellUI
         ui.Progress = c.Add(new Slider("Progress") { Min = 0, Max = 1, Interactable = false });
         ui.Progress.PlaceTopLeft(760, 600, 320, 24);
         ui.Progress.SetActive(false);
-        ui.ProgressText = c.Add(new Label("ProgressText", "0"));
-        ui.ProgressText.PlaceTopLeft(1090, 600, 80, 24);
+        // The percentage sits on the bar, so it shows and hides with it.
+        ui.ProgressText = ui.Progress.Add(new Label("ProgressText", "0") { IgnoreLayout = true });
+        ui.ProgressText.PlaceTopLeft(330, 0, 80, 24);
 
         ui.DeveloperOpener = c.Add(new Button("DeveloperOpener", "") { BackgroundColor = Color.Clear });
         ui.DeveloperOpener.PlaceTopLeft(1880, 0, 40, 40);
@@ -140,6 +144,7 @@ public sealed class ShellUI
         ui.Dodu = AddToggle(p, "DynamicTopology", "Dynamic topology");
         ui.DefaultMaterialType = AddToggle(p, "DefaultMaterial", "Default material");
         ui.Symmetry = AddToggle(p, "Symmetry", "Symmetry");
+        ui.Symmetry.SetValueWithoutNotify(true);
     }
 
     static string ObjectToolName(int id) => id switch { 13 => "Color obj", 14 => "Fill obj", _ => "Erase obj" };
