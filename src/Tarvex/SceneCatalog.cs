@@ -6,6 +6,7 @@ public static class SceneCatalog
     static readonly Dictionary<string, Action> _scenes = new(StringComparer.OrdinalIgnoreCase)
     {
         ["editor"] = EditorScene.Build,
+        ["seams"] = SeamsScene.Build,
     };
 
     public static IEnumerable<string> Names => _scenes.Keys;

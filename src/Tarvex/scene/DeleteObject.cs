@@ -59,7 +59,7 @@ public partial class DeleteObject : Behaviour
             MemoryLimit = 150;
             Preferences.SetInt("undolimit", 150);
         }
-        undolimitField?.SetTextWithoutNotify(MemoryLimit.ToString(EngineCulture.Culture));
+        undolimitField?.SetValueWithoutNotify(MemoryLimit.ToString(EngineCulture.Culture));
         if (RemoterecycleBinTest.Count == 0) RemoterecycleBinTest.Add(new List<SceneObject>());
     }
 

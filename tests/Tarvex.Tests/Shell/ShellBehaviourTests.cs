@@ -41,7 +41,7 @@ public class ShellBehaviourTests
         var mg = NewMainGui();
         mg.SwitchBrushes(2);
         MainGui.moveobject = MainGui.advanced = true;
-        gizmoScript.gizmoType = 0;
+        gizmoScript.type = 0;
 
         mg.SwitchBrushes(id);
 
@@ -50,7 +50,7 @@ public class ShellBehaviourTests
         Assert.Equal(slot, MainGui.brushselector);
         Assert.Equal(slot, MainGui.brushindex);
         Assert.Equal(id, Preferences.GetInt("brushId"));
-        Assert.Equal(-1, gizmoScript.gizmoType);
+        Assert.Equal(-1, gizmoScript.type);
         Assert.Equal(26, BrushID.MaxBrushID);
     }
 
@@ -193,7 +193,7 @@ public class ShellBehaviourTests
     {
         var (f, ui) = Shell();
         using var _ = f;
-        ui.UndoField.SetTextWithoutNotify(text);
+        ui.UndoField.SetValueWithoutNotify(text);
         SceneObject.FindObjectOfType<StartUp>()!.inputundolimit(text);
         Assert.Equal(budget, DeleteObject.MemoryLimit);
         Assert.Equal(budget, Preferences.GetInt("undolimit"));
