@@ -2,13 +2,13 @@ namespace Tarvex;
 
 public partial class TextureSync
 {
-    /// <summary>Number of layer-panel rebuilds (the panel rows come with the layer panel).</summary>
-    public int LayerPanelBuilds { get; private set; }
+    /// <summary>Number of paint-layer panel rebuilds (tests).</summary>
+    public int LayerBuilds { get; private set; }
 
-    /// <summary>Rebuilds the paint-layer panel for the active object; without one it does nothing.</summary>
+    /// <summary>Rebuilds the paint-layer panel for the active object; nothing without one.</summary>
     public void LayerGenerator()
     {
         if (PaintVerts.plane == null) return;
-        LayerPanelBuilds++;
+        LayerBuilds++;
     }
 }

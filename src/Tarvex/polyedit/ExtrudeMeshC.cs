@@ -11,10 +11,3 @@ public partial class ExtrudeMeshC : Behaviour
     /// <summary>One Laplacian smoothing pass over the editable incidence mesh.</summary>
     public void laplacianFilter() => Passes++;
 }
-
-/// <summary>Polygon edit mode; here only the kind of the last double-tapped object.</summary>
-public partial class EditMode : Behaviour
-{
-    /// <summary>1 when the last double-tapped object is a poly mesh, 0 for a plain mesh.</summary>
-    public static int pbmeshtype;
-}

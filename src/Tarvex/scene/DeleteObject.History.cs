@@ -380,17 +380,19 @@ public partial class DeleteObject
         return b;
     }
 
-    /// <summary>Writes the mesh step counts into the undo and redo counters.</summary>
+    /// <summary>Writes the mesh step counts into the undo and redo counters of the mode record.</summary>
     public static void ShowMeshCounters()
     {
-        if (SelectionManager.Undocounter != null) SelectionManager.Undocounter.Text = MeshDataundoList.Count.ToString(EngineCulture.Culture);
-        if (SelectionManager.Redocounter != null) SelectionManager.Redocounter.Text = MeshDataredoList.Count.ToString(EngineCulture.Culture);
+        var sm = SelectionManager.Instance;
+        if (sm?.Undocounter != null) sm.Undocounter.Text = MeshDataundoList.Count.ToString(EngineCulture.Culture);
+        if (sm?.Redocounter != null) sm.Redocounter.Text = MeshDataredoList.Count.ToString(EngineCulture.Culture);
     }
 
-    /// <summary>Writes the texture step counts into the texture undo and redo counters.</summary>
+    /// <summary>Writes the texture step counts into the texture undo and redo counters of the mode record.</summary>
     public static void ShowTextureCounters()
     {
-        if (SelectionManager.UndocounterTex != null) SelectionManager.UndocounterTex.Text = TexDataundoList.Count.ToString(EngineCulture.Culture);
-        if (SelectionManager.RedocounterTex != null) SelectionManager.RedocounterTex.Text = TexDataredoList.Count.ToString(EngineCulture.Culture);
+        var sm = SelectionManager.Instance;
+        if (sm?.UndocounterTex != null) sm.UndocounterTex.Text = TexDataundoList.Count.ToString(EngineCulture.Culture);
+        if (sm?.RedocounterTex != null) sm.RedocounterTex.Text = TexDataredoList.Count.ToString(EngineCulture.Culture);
     }
 }

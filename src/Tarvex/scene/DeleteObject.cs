@@ -80,7 +80,6 @@ public partial class DeleteObject : Behaviour
         finalverts = 0; finaltexbyte = 0;
         Instance = null;
         RegisteredSteps = 0;
-        SelectionManager.ResetCounters();
     }
 
     /// <summary>Same as <see cref="ResetStatics"/>.</summary>

@@ -1,0 +1,140 @@
+using System.Numerics;
+
+namespace Tarvex.Engine;
+
+/// <summary>
+/// An editable poly mesh on an object with a mesh filter: vertex positions (object space), faces of three or more corners
+/// and the current face, edge and vertex selection. <see cref="ToMesh"/> writes the faces into the object's mesh as
+/// triangles; nothing else keeps the two in step.
+/// </summary>
+public sealed class PolyMesh : Component
+{
+    /// <summary>Vertex positions, object space.</summary>
+    public Vector3[] Positions { get; set; } = [];
+    /// <summary>Faces, each a corner list into <see cref="Positions"/>.</summary>
+    public List<PolyFace> Faces { get; } = new();
+    public List<PolyFace> SelectedFaces { get; } = new();
+    public List<PolyEdge> SelectedEdges { get; } = new();
+    public List<int> SelectedVertices { get; } = new();
+    /// <summary>Mesh the last <see cref="ToMesh"/> wrote into; null until then or after <see cref="ClearCachedMesh"/>.</summary>
+    public Mesh? CachedMesh { get; private set; }
+
+    /// <summary>Rebuilds the geometry from <paramref name="points"/> (object-space positions of its engine mesh): one
+    /// triangle face per mesh triangle. <paramref name="transform"/> is the owner's transform (kept for the caller's
+    /// space; positions stay in object space).</summary>
+    public static void GeometryWithPoints2(PolyMesh mesh, Vector3[] points, Transform transform)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(points);
+        mesh.Positions = (Vector3[])points.Clone();
+        var src = mesh.GetComponent<MeshFilter>()?.SharedMesh;
+        if (src == null || src.VertexCount != points.Length) return;
+        mesh.Faces.Clear();
+        var tris = src.Triangles;
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+            mesh.Faces.Add(new PolyFace { Indexes = [tris[i], tris[i + 1], tris[i + 2]] });
+    }
+
+    /// <summary>Copies <paramref name="vertices"/> into <see cref="Positions"/> (same count as the faces expect).</summary>
+    public void SetPositions(ReadOnlySpan<Vector3> vertices) => Positions = vertices.ToArray();
+
+    /// <summary>Writes the faces as a triangle fan each into the object's own mesh, with recomputed normals and bounds.</summary>
+    public Mesh? ToMesh()
+    {
+        var filter = GetComponent<MeshFilter>();
+        if (filter == null) return null;
+        var mesh = filter.SharedMesh ?? new Mesh("PolyMesh");
+        var tris = new List<int>(Faces.Count * 3);
+        foreach (var f in Faces)
+            for (int i = 1; i + 1 < f.Indexes.Length; i++) { tris.Add(f.Indexes[0]); tris.Add(f.Indexes[i]); tris.Add(f.Indexes[i + 1]); }
+        mesh.Clear();
+        mesh.Vertices = Positions;
+        if (Positions.Length > 65535) mesh.IndexFormat = IndexFormat.UInt32;
+        mesh.SetTriangles(tris.ToArray(), 0);
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        filter.SharedMesh = mesh;
+        CachedMesh = mesh;
+        return mesh;
+    }
+
+    /// <summary>Recomputes the mesh's normals, tangents (with UVs) and bounds after <see cref="ToMesh"/>.</summary>
+    public void Refresh()
+    {
+        if (CachedMesh is not { IsDisposed: false } m) return;
+        m.RecalculateNormals();
+        if (m.GetUVDimension(0) > 0) m.RecalculateTangents();
+        m.RecalculateBounds();
+    }
+
+    /// <summary>Forgets the mesh of the last <see cref="ToMesh"/>.</summary>
+    public void ClearCachedMesh() => CachedMesh = null;
+
+    /// <summary>The edges of a face in corner order (last corner back to the first).</summary>
+    public static PolyEdge[] EdgesOf(PolyFace face)
+    {
+        var e = new PolyEdge[face.Indexes.Length];
+        for (int i = 0; i < e.Length; i++) e[i] = new PolyEdge(face.Indexes[i], face.Indexes[(i + 1) % e.Length]);
+        return e;
+    }
+}
+
+/// <summary>Makes a poly mesh from an ordinary mesh object.</summary>
+public static class PolyMeshImporter
+{
+    /// <summary>Adds (or refills) the object's <see cref="PolyMesh"/> from its mesh filter's mesh: one face per triangle.
+    /// Returns null when the object has no mesh.</summary>
+    public static PolyMesh? Import(SceneObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        var mesh = go.GetComponent<MeshFilter>()?.SharedMesh;
+        if (mesh == null) return null;
+        var pm = go.GetComponent<PolyMesh>() ?? go.AddComponent<PolyMesh>();
+        PolyMesh.GeometryWithPoints2(pm, mesh.Vertices, go.Transform);
+        return pm;
+    }
+}
+
+/// <summary>Picks the poly-mesh face under a screen point.</summary>
+public static class PolyFacePicker
+{
+    /// <summary>The nearest face hit by the ray through <paramref name="screenPoint"/> (pixels, bottom-left origin), or null.</summary>
+    public static PolyFace? PickFace(Camera camera, Vector2 screenPoint, PolyMesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(mesh);
+        var ray = camera.ScreenPointToRay(new Vector3(screenPoint, 0));
+        var m = mesh.Transform.LocalToWorldMatrix;
+        PolyFace? best = null;
+        float bestT = float.PositiveInfinity;
+        var p = mesh.Positions;
+        foreach (var f in mesh.Faces)
+        {
+            for (int i = 1; i + 1 < f.Indexes.Length; i++)
+            {
+                var a = Vector3.Transform(p[f.Indexes[0]], m);
+                var b = Vector3.Transform(p[f.Indexes[i]], m);
+                var c = Vector3.Transform(p[f.Indexes[i + 1]], m);
+                if (RayTriangle(ray.Origin, ray.Direction, a, b, c, out float t) && t < bestT) { bestT = t; best = f; }
+            }
+        }
+        return best;
+    }
+
+    static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t)
+    {
+        t = 0;
+        Vector3 e1 = b - a, e2 = c - a, pv = Vector3.Cross(d, e2);
+        float det = Vector3.Dot(e1, pv);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        float inv = 1f / det;
+        var tv = o - a;
+        float u = Vector3.Dot(tv, pv) * inv;
+        if (u < 0 || u > 1) return false;
+        var q = Vector3.Cross(tv, e1);
+        float v = Vector3.Dot(d, q) * inv;
+        if (v < 0 || u + v > 1) return false;
+        t = Vector3.Dot(e2, q) * inv;
+        return t > 0;
+    }
+}
