@@ -94,7 +94,13 @@ public static class EditorScene
         ui.DoduValue.OnValueChanged += v => SculptEngine.doduValue = v;
         ui.Dodu.OnValueChanged += v => MainGui.dynamesh = v;
 
-        new SceneObject("SculptEngine").AddComponent<SculptEngine>();
+        var sculptEngine = new SceneObject("SculptEngine").AddComponent<SculptEngine>();
+        sculptEngine.useJobs = true;
+        sculptEngine.modelinfo = ui.ModelInfo;
+        // Collider-free picking: the octree's scene component, with no test objects.
+        var picking = new SceneObject("ColliderFreeRaycast");
+        picking.AddComponent<ORXObjectDictionary>();
+        picking.AddComponent<ColliderFreeRaycastTest>().testObjectCount = 0;
 
         var user = new SceneObject("UserName").AddComponent<InputSave>();
         user.inputID = ShellIds.UserNameField;
