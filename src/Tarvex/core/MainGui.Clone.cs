@@ -101,6 +101,7 @@ public partial class MainGui
 
     static void PrepareSource(SceneObject o)
     {
+        if (o.GetComponent<OutlineEffect>() is { } outline) outline.Enabled = false;
         if (o.GetComponent<ReflectionProbe>() is { } probe) probe.Enabled = false;
         o.GetComponent<TivPaintableTexture>()?.UpdateMaterial();
         o.GetComponent<statusholder>()?.layerapplyAll();

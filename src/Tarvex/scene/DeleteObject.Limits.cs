@@ -90,12 +90,7 @@ public partial class DeleteObject
     {
         if (count <= limit && !flagged) return 0;
         int n = Math.Clamp(count - limit, 1, 99);
-        if (n >= count)
-        {
-            n = count - 1;
-            if (flagged && n == 0) AppMessages.myLog(" History step larger than the undo budget is kept as the only step");
-        }
-        return n;
+        return Math.Min(n, count - 1);
     }
 
     /// <summary>Keeps the mesh undo list within the step limit and the budget, the object undo list in step with it, and shows the mesh counters.</summary>
@@ -111,7 +106,10 @@ public partial class DeleteObject
             ShowMeshCounters();
         }
         TrimObjectStepsToMeshSteps();
+        if (meshflagged) WarnOversizedStep();
     }
+
+    static void WarnOversizedStep() => Log.Warning("History step larger than the undo budget is kept as the only step");
 
     /// <summary>Keeps the texture undo list within its limits, showing the texture counters after each budget pass.</summary>
     static void KeepTextureUndoWithinLimits()
@@ -124,6 +122,7 @@ public partial class DeleteObject
             ClampStackTexLayerData(ref TexDataundoList);
             ShowTextureCounters();
         }
+        if (texflagged) WarnOversizedStep();
     }
 
     // Object steps pair with mesh steps; when trimming removed older mesh steps, their object steps go too.

@@ -78,6 +78,7 @@ public partial class DeleteObject : Behaviour
         TexDataundoList = new(); TexDataredoList = new();
         remoteRefreshList = texflagged = meshflagged = false;
         finalverts = 0; finaltexbyte = 0;
+        statusholder.ResetHistoryIds();
         Instance = null;
         RegisteredSteps = 0;
     }
