@@ -106,7 +106,7 @@ public partial class DeleteObject
             ShowMeshCounters();
         }
         TrimObjectStepsToMeshSteps();
-        if (meshflagged) WarnOversizedStep();
+        if (meshflagged) { CountStackMeshDataGO(ref MeshDataundoList); if (meshflagged) WarnOversizedStep(); }
     }
 
     static void WarnOversizedStep() => Log.Warning("History step larger than the undo budget is kept as the only step");
@@ -122,7 +122,7 @@ public partial class DeleteObject
             ClampStackTexLayerData(ref TexDataundoList);
             ShowTextureCounters();
         }
-        if (texflagged) WarnOversizedStep();
+        if (texflagged) { CountStackTexDataGO(ref TexDataundoList); if (texflagged) WarnOversizedStep(); }
     }
 
     // Object steps pair with mesh steps; when trimming removed older mesh steps, their object steps go too.
