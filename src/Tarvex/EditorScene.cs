@@ -17,8 +17,9 @@ public static class EditorScene
         // each tool sees the verdict of a press in the press frame; its start step also sets the orbit up first.
         BuildCamera();
         BuildView();
-        BuildModel();
         BuildShell();
+        BuildObjects();
+        BuildHistory();
         BuildSculpt();
     }
 
@@ -33,7 +34,7 @@ public static class EditorScene
     /// from the sliders, retopoWeightDetails from the detail slider), 8 SculptEngine (BrushRadius and BrushStrength =
     /// the sliders' radius and strength), 9 persisted controls: user name (finds "Carvell"), toggles, dropdown,
     /// sliders, vertex cap, then the settings switches (the Remesh switch's restored state is the final autoremesh),
-    /// 10 developer panel, 11 orientation.
+    /// 10 developer panel, 11 orientation, then the history section (12 history keys).
     /// </summary>
     static void BuildShell()
     {
@@ -94,7 +95,13 @@ public static class EditorScene
         ui.DoduValue.OnValueChanged += v => SculptEngine.doduValue = v;
         ui.Dodu.OnValueChanged += v => MainGui.dynamesh = v;
 
-        new SceneObject("SculptEngine").AddComponent<SculptEngine>();
+        var sculptEngine = new SceneObject("SculptEngine").AddComponent<SculptEngine>();
+        sculptEngine.useJobs = true;
+        sculptEngine.modelinfo = ui.ModelInfo;
+        // Collider-free picking: the octree's scene component, with no test objects.
+        var picking = new SceneObject("ColliderFreeRaycast");
+        picking.AddComponent<ORXObjectDictionary>();
+        picking.AddComponent<ColliderFreeRaycastTest>().testObjectCount = 0;
 
         var user = new SceneObject("UserName").AddComponent<InputSave>();
         user.inputID = ShellIds.UserNameField;
@@ -153,6 +160,95 @@ public static class EditorScene
         orientation.landscape = ui.LandscapeGroup;
         orientation.ui = panels;
         orientation.Awake();
+    }
+
+    /// <summary>The history section's widgets of the last build (tests read them).</summary>
+    public static HistoryUI? History { get; private set; }
+
+    /// <summary>Widgets of the history section.</summary>
+    public sealed class HistoryUI
+    {
+        public Button Undo = null!, Redo = null!, NewScene = null!, Decimate = null!, Clone = null!;
+        public Button Delete = null!, DeleteConfirm = null!, DeleteCancel = null!;
+        public Button BinDelete = null!, BinModels = null!, BinRestore = null!;
+        public Label UndoCount = null!, RedoCount = null!, UndoTexCount = null!, RedoTexCount = null!;
+        public Panel DeletePrompt = null!;
+        public Label DeleteName = null!;
+    }
+
+    /// <summary>
+    /// History controls, after the shell (the history component exists from step 4): Undo, Redo, New Scene, Decimate and
+    /// Clone buttons through the router actions, the four step counters, the delete button with its prompt (shown by the
+    /// controller while <see cref="MainGui.deletewindow"/> is on; confirm deletes with a history step), the recycle-bin
+    /// buttons, and the keys Ctrl+Z, Ctrl+Y and Ctrl+Shift+Z (started last, step 12).
+    /// </summary>
+    static void BuildHistory()
+    {
+        var ui = History = new HistoryUI();
+        var history = DeleteObject.Instance!;
+        var canvas = new Canvas("History Canvas") { ReferenceResolution = new Vector2(1920, 1080), SortOrder = 4 };
+        Button Add(string name, string text, float x, float y, float w = 110)
+        {
+            var b = canvas.Add(new Button(name, text));
+            b.PlaceTopLeft(x, y, w, 32);
+            return b;
+        }
+        Label Count(string name, float x)
+        {
+            var l = canvas.Add(new Label(name, "0") { Alignment = TextAnchor.MiddleCenter });
+            l.PlaceTopLeft(x, 46, 40, 22);
+            return l;
+        }
+        ui.Undo = Add("Undo", "Undo", 640, 10);
+        ui.Redo = Add("Redo", "Redo", 760, 10);
+        ui.NewScene = Add("NewScene", "New Scene", 880, 10);
+        ui.Decimate = Add("Decimate", "Decimate", 1000, 10);
+        ui.Clone = Add("Clone", "Clone", 1120, 10);
+        ui.Delete = Add("Delete", "Delete", 1240, 10);
+        ui.BinDelete = Add("BinDelete", "To Bin", 1240, 50);
+        ui.BinModels = Add("BinModels", "Bin Models", 1120, 50);
+        ui.BinRestore = Add("BinRestore", "Restore", 1000, 50);
+        ui.UndoCount = Count("Undocounter", 640);
+        ui.UndoTexCount = Count("UndocounterTex", 690);
+        ui.RedoCount = Count("Redocounter", 760);
+        ui.RedoTexCount = Count("RedocounterTex", 810);
+        if (SelectionManager.Instance is { } sm)
+        {
+            sm.Undocounter = ui.UndoCount;
+            sm.Redocounter = ui.RedoCount;
+            sm.UndocounterTex = ui.UndoTexCount;
+            sm.RedocounterTex = ui.RedoTexCount;
+        }
+
+        ui.DeletePrompt = canvas.Add(new Panel("DeleteCheck") { Open = false });
+        ui.DeletePrompt.PlaceTopLeft(760, 420, 400, 160);
+        ui.DeleteName = ui.DeletePrompt.Add(new Label("DeleteName", "") { Alignment = TextAnchor.MiddleCenter });
+        ui.DeleteName.PlaceTopLeft(20, 20, 360, 40);
+        ui.DeleteConfirm = ui.DeletePrompt.Add(new Button("DeleteConfirm", "Delete"));
+        ui.DeleteConfirm.PlaceTopLeft(40, 100, 140, 36);
+        ui.DeleteCancel = ui.DeletePrompt.Add(new Button("DeleteCancel", "Cancel"));
+        ui.DeleteCancel.PlaceTopLeft(220, 100, 140, 36);
+        history.nameobject = ui.DeleteName;
+        if (MainGui.Instance != null) MainGui.Instance.DeleteCheckobject = ui.DeletePrompt;
+
+        ui.Undo.OnClick += () => openmenu.Run(ButtonAction.Undo);
+        ui.Redo.OnClick += () => openmenu.Run(ButtonAction.Redo);
+        ui.NewScene.OnClick += () => openmenu.Run(ButtonAction.NewScene);
+        ui.Decimate.OnClick += () => openmenu.Run(ButtonAction.reduceall);
+        ui.Clone.OnClick += () => MainGui.Instance?.CloneObjects();
+        ui.Delete.OnClick += () => { PaintVerts.Instance?.removeobject(); history.removeobject(); };
+        ui.DeleteConfirm.OnClick += () =>
+        {
+            history.RegisterDeleteGO();
+            PaintVerts.Instance?.removeobjectcancel();
+            ui.DeletePrompt.Open = false;
+        };
+        ui.DeleteCancel.OnClick += () => { PaintVerts.Instance?.removeobjectcancel(); ui.DeletePrompt.Open = false; };
+        ui.BinDelete.OnClick += history.removeobjectconfirm;
+        ui.BinModels.OnClick += history.SaveAllObjects;
+        ui.BinRestore.OnClick += history.RestoreObjects;
+
+        new SceneObject("HistoryKeys").AddComponent<HistoryKeys>();
     }
 
     static void AddToggleSave(int id, Toggle toggle, bool firstRunOn)
@@ -242,16 +338,170 @@ public static class EditorScene
         e.SizeDelta = new Vector2(width, height);
     }
 
-    /// <summary>A smooth test model until the start-up model takes its place.</summary>
-    static void BuildModel()
+    /// <summary>Widgets and templates of the objects section of the last build (tests read them).</summary>
+    public static ObjectsUI? Objects { get; private set; }
+
+    /// <summary>Widgets and templates of the objects section.</summary>
+    public sealed class ObjectsUI
     {
-        var model = new SceneObject("Model") { Layer = SculptLayer };
-        model.AddComponent<MeshFilter>().SharedMesh = Primitives.Sphere(0.9f, 96, 64);
-        var mat = new Material(Shader.Find("Tarvex/Lit")!, "Default");
-        mat.Color = new Color(0.78f, 0.74f, 0.70f, 1f);
-        mat.SetFloat("_Smoothness", 0.45f);
-        model.AddComponent<MeshRenderer>().SharedMaterial = mat;
-        model.AddComponent<MeshCollider>();
+        public SceneObject BaseModel = null!;
+        public PrimitivePicker Picker = null!;
+        public PreparePaint Modes = null!;
+        public Button Sculpt = null!, Edit = null!, Texture = null!, Object = null!;
+        public Toggle Builder = null!, BuilderCube = null!, BuilderPlane = null!, BuilderTube = null!, BuilderCylinder = null!;
+        public Toggle MatCap = null!, PBR = null!;
+        public List<Button> PrimitiveButtons = new();
+    }
+
+    /// <summary>Vertices across the start-up sphere (256 segments by 156 rings: 40,349 vertices).</summary>
+    public const int BaseModelSegments = 256, BaseModelRings = 156;
+
+    /// <summary>
+    /// Editable objects. Runs after the shell, whose controllers exist by then (start steps run later, in creation order):
+    /// materials and the start-up template on <see cref="PaintVerts"/>, the shading templates, outliner generator,
+    /// planar-reflection manager and builder toggles on <see cref="SelectionManager"/>, matcap images on
+    /// <see cref="MainGui"/>; then the import-state framing object, the mode buttons, the builder and shading toggles and
+    /// the primitive picker. The templates are inactive objects, so nothing finds, draws or picks them.
+    /// </summary>
+    static void BuildObjects()
+    {
+        var ui = Objects = new ObjectsUI();
+        var lit = Shader.Find("Tarvex/Lit")!;
+        var defaultMat = new Material(lit, "Default") { Color = new Color(0.78f, 0.74f, 0.70f, 1f) };
+        defaultMat.SetFloat("_Smoothness", 0.45f);
+        var wire = new Material(Shader.Find("Tarvex/Wireframe")!, "Wireframe");
+        wire.SetColor("_WireColor", new Color(0, 0, 0, 0.35f));
+        wire.SetFloat("_Enabled", 0f);
+        var mask = new Material(Shader.Find("Tarvex/Mask")!, "DrawMaskMat");
+
+        ui.BaseModel = Template("Sphere", Primitives.Sphere(0.9f, BaseModelSegments, BaseModelRings), defaultMat);
+        var pv = PaintVerts.Instance!;
+        pv.defaultmaterial = defaultMat;
+        pv.wireframematerial = wire;
+        pv.drawMaskframematerial = mask;
+        pv.basemodel = ui.BaseModel;
+        pv.referenceBoxmodel = Template("Box", Primitives.Cube(1f), defaultMat);
+
+        var sm = SelectionManager.Instance!;
+        sm.standard = new Material(Shader.Find("Tarvex/PBR")!, "Standard");
+        var transparent = new Material(Shader.Find("Tarvex/PBR")!, "StandardTransparent") { RenderQueue = 3000 };
+        sm.transparentstandard = transparent;
+        var reflective = new Material(Shader.Find("Tarvex/PBR")!, "StandardReflection");
+        reflective.SetFloat("_ReflectionIntensity", 1f);
+        sm.reflectionstandard = reflective;
+        sm.matcap = new Material(Shader.Find("Tarvex/Matcap")!, "MatCap");
+        sm.gn = new SceneObject("Outliner").AddComponent<Generator>();
+        sm.mirror_manager = new SceneObject("PlanarReflections").AddComponent<PlanarReflectionManager>();
+
+        var mg = MainGui.Instance!;
+        mg.matCapimages.Add(MatcapImage(new Color(0.85f, 0.80f, 0.74f, 1f)));
+        mg.matCapimages.Add(MatcapImage(new Color(0.55f, 0.70f, 0.90f, 1f)));
+        mg.matCapimages.Add(MatcapImage(new Color(0.90f, 0.45f, 0.35f, 1f)));
+
+        new SceneObject("SimpleObjectDemo").AddComponent<SimpleObjectDemo>();
+
+        var canvas = new Canvas("Objects Canvas") { ReferenceResolution = new Vector2(1920, 1080), SortOrder = 4 };
+        ui.Modes = new SceneObject("PreparePaint").AddComponent<PreparePaint>();
+        ui.Modes.bumpMapMaterial = new Material(lit, "BumpMap");
+        float x = -330;
+        foreach (var (name, action) in new (string, Action)[]
+                 { ("Sculpt", ui.Modes.ApplySculpt), ("Edit", ui.Modes.ApplyEditMode), ("Texture", ui.Modes.ApplyTexture), ("Object", ui.Modes.ApplyObject) })
+        {
+            var b = canvas.Add(new Button("Mode" + name, name));
+            PlaceTop(b, x, 16, 150, 36);
+            b.OnClick += action;
+            x += 160;
+            switch (name) { case "Sculpt": ui.Sculpt = b; break; case "Edit": ui.Edit = b; break; case "Texture": ui.Texture = b; break; default: ui.Object = b; break; }
+        }
+
+        ui.Builder = canvas.Add(new Toggle("Builder", "Builder"));
+        PlaceTop(ui.Builder, -330, 60, 140, 28);
+        ui.Builder.OnValueChanged += sm.toggle_Builder;
+        var group = new ToggleGroup { AllowSwitchOff = true };
+        ui.BuilderCube = BuilderToggle(canvas, group, "Cube", 1, -180, sm);
+        ui.BuilderPlane = BuilderToggle(canvas, group, "Plane", 2, -60, sm);
+        ui.BuilderTube = BuilderToggle(canvas, group, "Tube", 3, 60, sm);
+        ui.BuilderCylinder = BuilderToggle(canvas, group, "Cylinder", 4, 180, sm);
+        sm.buildercubetoggle = ui.BuilderCube;
+        sm.builderplanetoggle = ui.BuilderPlane;
+        sm.buildertubetoggle = ui.BuilderTube;
+        sm.buildercylindertoggle = ui.BuilderCylinder;
+
+        ui.MatCap = canvas.Add(new Toggle("MatCap", "MatCap"));
+        PlaceTop(ui.MatCap, -330, 96, 140, 28);
+        ui.MatCap.OnValueChanged += ShadingToggleActions.MatCap;
+        ui.PBR = canvas.Add(new Toggle("PBR", "PBR"));
+        PlaceTop(ui.PBR, -180, 96, 140, 28);
+        ui.PBR.OnValueChanged += ShadingToggleActions.PBR;
+        sm.toggle_MatCap = ui.MatCap;
+        sm.toggle_PBR = ui.PBR;
+
+        ui.Picker = new SceneObject("PrimitivePicker").AddComponent<PrimitivePicker>();
+        var t = ui.Picker.templates;
+        for (int i = 0; i <= PrimitivePicker.FirstPolyMeshIndex; i++) t.Add(null);
+        t[0] = Template("Ball", Primitives.Sphere(0.5f, 64, 40), defaultMat);
+        t[1] = pv.referenceBoxmodel;
+        t[2] = Template("Plane", Primitives.Plane(1f, 16), defaultMat);
+        t[PrimitivePicker.FirstPolyMeshIndex] = Template("PolyCube", Primitives.Cube(1f), defaultMat);
+        float px = -40;
+        for (int i = 0; i < t.Count; i++)
+        {
+            if (t[i] == null) continue;
+            int index = i;
+            var b = canvas.Add(new Button("Primitive" + i, t[i]!.Name));
+            PlaceTop(b, px, 96, 110, 28);
+            b.OnClick += () => ui.Picker.Choose(index);
+            ui.PrimitiveButtons.Add(b);
+            px += 118;
+        }
+    }
+
+    static Toggle BuilderToggle(Canvas canvas, ToggleGroup group, string name, int shape, float x, SelectionManager sm)
+    {
+        var toggle = canvas.Add(new Toggle("Builder" + name, name) { Group = group });
+        PlaceTop(toggle, x, 60, 110, 28);
+        toggle.OnValueChanged += v => { if (v) sm.selectBuilderType(shape); };
+        return toggle;
+    }
+
+    /// <summary>An inactive template: a root named <paramref name="name"/> with one mesh child of the same name.</summary>
+    static SceneObject Template(string name, Mesh mesh, Material material)
+    {
+        var root = new SceneObject(name);
+        var child = new SceneObject(name);
+        child.AddComponent<MeshFilter>().SharedMesh = mesh;
+        child.AddComponent<MeshRenderer>().SharedMaterial = material;
+        child.Transform.SetParent(root.Transform, false);
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>A 64-pixel matcap: a lit sphere of <paramref name="tint"/>, brighter towards the upper left.</summary>
+    static Texture2D MatcapImage(Color tint)
+    {
+        const int n = 64;
+        var px = new Color[n * n];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float u = (x + 0.5f) / n * 2 - 1, v = (y + 0.5f) / n * 2 - 1;
+                float z = MathF.Sqrt(MathF.Max(0, 1 - u * u - v * v));
+                float light = Mathx.Clamp01(0.25f + 0.75f * (-0.4f * u + 0.5f * v + 0.75f * z));
+                px[y * n + x] = new Color(tint.R * light, tint.G * light, tint.B * light, 1f);
+            }
+        var tex = new Texture2D(n, n) { Name = "MatCap" };
+        tex.SetPixels(px);
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>Fixed size, placed by its top-centre at (x, top) from the parent's top centre, canvas units.</summary>
+    static void PlaceTop(UIElement e, float x, float top, float width, float height)
+    {
+        e.AnchorMin = e.AnchorMax = new Vector2(0.5f, 1);
+        e.Pivot = new Vector2(0, 1);
+        e.AnchoredPosition = new Vector2(x, -top);
+        e.SizeDelta = new Vector2(width, height);
     }
 
     /// <summary>

@@ -20,5 +20,5 @@ public sealed class HeadlessEngine : IDisposable
         for (int i = 0; i < n; i++) FrameLoop.Frame();
     }
 
-    public void Dispose() => FrameLoop.Reset();
+    public void Dispose() { FrameLoop.Reset(); EditorStatics.ResetAll(); }
 }

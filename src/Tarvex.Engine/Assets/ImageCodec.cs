@@ -34,6 +34,9 @@ public static class ImageCodec
     {
         image = default;
         if (data == null || data.Length == 0) { error = "no image data"; return false; }
+        // Only PNG and JPEG are read; other byte strings never reach the decoder, whose probes for other formats
+        // can spin on short garbage.
+        if (!IsPng(data) && !IsJpeg(data)) { error = "not a PNG or JPEG file"; return false; }
         ImageResult result;
         try
         {
@@ -55,6 +58,11 @@ public static class ImageCodec
         error = "";
         return true;
     }
+
+    static bool IsPng(byte[] d) =>
+        d.Length >= 33 && d[0] == 0x89 && d[1] == 0x50 && d[2] == 0x4E && d[3] == 0x47 && d[4] == 0x0D && d[5] == 0x0A && d[6] == 0x1A && d[7] == 0x0A;
+
+    static bool IsJpeg(byte[] d) => d.Length >= 4 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF;
 
     static unsafe byte[] Encode(ReadOnlySpan<byte> pixels, int width, int height, int channels, int quality)
     {

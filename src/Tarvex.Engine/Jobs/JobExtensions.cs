@@ -37,7 +37,12 @@ public static class JobExtensions
     internal static JobHandle ScheduleCore(Action work, JobHandle dependsOn)
     {
         var dep = dependsOn.Task;
-        if (dep is null || dep.IsCompletedSuccessfully) return new JobHandle(Task.Run(work));
+        if (dep is null || dep.IsCompletedSuccessfully)
+        {
+            var claim = new JobClaim(work);
+            ThreadPool.UnsafeQueueUserWorkItem(claim, preferLocal: false);
+            return new JobHandle(claim);
+        }
         return new JobHandle(dep.ContinueWith(static (t, state) =>
         {
             if (!t.IsCompletedSuccessfully) t.GetAwaiter().GetResult();

@@ -61,7 +61,7 @@ public partial class MainGui
         smoothgrab = false; snakeHook = false; colorobject = false; moveobject = false; moveXYZobject = false;
         rotateobject = false; scaleobject = false; fillobject = false; eraseobject = false;
         PaintVerts.editing = false;
-        gizmoScript.gizmoType = -1;
+        gizmoScript.type = -1;
 
         if ((uint)id < (uint)BrushTable.Length)
         {
@@ -80,7 +80,7 @@ public partial class MainGui
             switch (row.Extra)
             {
                 case BrushExtra.RebuildWeld:
-                    if (SculptEngine.currentMesh != null) RebuildWeldedIndex(SculptEngine.currentMesh);
+                    if (SculptEngine.currentMesh != null) SculptEngine.MergetriGenerate(SculptEngine.currentMesh);
                     break;
                 case BrushExtra.ShapeNone:
                     PaintVerts.bshape = PaintVerts.BrushShape.None;
@@ -109,7 +109,6 @@ public partial class MainGui
     }
 
     /// <summary>Rebuilds the welded triangle index of the current sculpt mesh (the mesh core supplies the body).</summary>
-    static partial void RebuildWeldedIndex(Mesh mesh);
 
     /// <summary>Detail level by name: "Med" 0.4, "High" 0.2, any other text 1.0 (case-sensitive).</summary>
     public void AdjustDynaMeshLevel(string level)

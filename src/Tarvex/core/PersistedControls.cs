@@ -193,7 +193,7 @@ public class inputfield_indexData : Behaviour
     {
         storedValue = Preferences.GetInt(ControlKeys.Of(inputID, "inputfield"));
         if (saveValue && storedValue != 0) MainGui.MaxVerts = Clamp(storedValue);
-        field?.SetTextWithoutNotify(MainGui.MaxVerts.ToString(EngineCulture.Culture));
+        field?.SetValueWithoutNotify(MainGui.MaxVerts.ToString(EngineCulture.Culture));
     }
 
     public void EvaluateString(string MaxVertsString)
@@ -201,7 +201,7 @@ public class inputfield_indexData : Behaviour
         if (!int.TryParse(MaxVertsString, NumberStyles.Integer, EngineCulture.Culture, out int n)) return;
         n = Clamp(n);
         MainGui.MaxVerts = n;
-        field?.SetTextWithoutNotify(n.ToString(EngineCulture.Culture));
+        field?.SetValueWithoutNotify(n.ToString(EngineCulture.Culture));
         if (saveValue) Preferences.SetInt(ControlKeys.Of(inputID, "inputfield"), n);
     }
 
@@ -220,7 +220,7 @@ public class InputSave : Behaviour
     {
         if (Preferences.GetString("username").Length == 0) Preferences.SetString("username", "Nimbrel");
         MainGui.authorform = Preferences.GetString("username");
-        if (saveValue) username?.SetTextWithoutNotify(MainGui.authorform);
+        if (saveValue) username?.SetValueWithoutNotify(MainGui.authorform);
     }
 
     public void SetNewName() => Preferences.SetString("username", MainGui.authorform ?? "");

@@ -37,6 +37,7 @@ public partial class SelectionManager : Behaviour
         pressureApplied = 1f;
         if (transparentstandard != null) transparentstandard = new Material(transparentstandard);
         ramtime = Time.TimeSinceStart;
+        StartFrameRecords();
     }
 
     public static void ResetStatics()

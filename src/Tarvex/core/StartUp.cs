@@ -114,7 +114,7 @@ public class StartUp : Behaviour
         if (n > 400) n = 400;
         if (n < 51) n = 50;
         DeleteObject.MemoryLimit = n;
-        undo?.SetTextWithoutNotify(n.ToString(EngineCulture.Culture));
+        undo?.SetValueWithoutNotify(n.ToString(EngineCulture.Culture));
         Preferences.SetInt("undolimit", n);
     }
 }

@@ -29,5 +29,5 @@ public partial class SimpleObjectDemo
     }
 
     /// <summary>Clears the framing state (tests).</summary>
-    public static void ResetFraming() { targetObject = null; camreset = false; loadflag = false; }
+    public static void ResetStatics() { targetObject = null; camreset = false; loadflag = false; }
 }

@@ -3,13 +3,13 @@ using System.Runtime.CompilerServices;
 
 namespace Tarvex;
 
-// Open-addressing hash tables over flat arrays for the welded index. Keys are positions compared with float equality
+// Open-addressing hash table over flat arrays for the parallel position map of the welded index. Keys are positions compared with float equality
 // (-0 equals +0, NaN equals nothing); linear probing in a power-of-two table at most half full.
 // A slot is a long: high 32 bits = the stamp of the build that wrote it, low 32 bits = the stored index. Slots written
 // by an older build read as empty, so a table is reused build after build without clearing.
 
-/// <summary>Maps a position to a vertex index of <see cref="Positions"/>. Reused across builds; main thread owns it,
-/// but <see cref="TryAddFirst"/> and <see cref="Find"/> may run on many workers at once within one build.</summary>
+/// <summary>Maps a position to a vertex index of <see cref="Positions"/>. Reused across builds; <see cref="TryAddFirst"/>
+/// and <see cref="Find"/> may run on many workers at once within one build.</summary>
 internal sealed class PositionMap
 {
     long[] _slots = [];
@@ -29,27 +29,6 @@ internal sealed class PositionMap
         _mask = (uint)cap - 1;
         if (++_stamp == int.MaxValue) { Array.Clear(_slots); _stamp = 1; }
     }
-
-    /// <summary>Stores vertex <paramref name="i"/> for its position, replacing an earlier vertex at the same position;
-    /// returns the slot. Single-threaded.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int InsertOverwrite(int i)
-    {
-        var pos = Positions;
-        var p = pos[i];
-        uint s = Hash(p) & _mask;
-        long packed = Pack(_stamp, i);
-        while (true)
-        {
-            long e = _slots[s];
-            if ((int)(e >> 32) != _stamp || pos[(int)e] == p) { _slots[s] = packed; return (int)s; }
-            s = (s + 1) & _mask;
-        }
-    }
-
-    /// <summary>The vertex index held by <paramref name="slot"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int ValueAt(int slot) => (int)_slots[slot];
 
     /// <summary>Stores vertex <paramref name="i"/> unless its position is already present (the first addition wins).
     /// Safe to call from several threads at once.</summary>
@@ -102,46 +81,5 @@ internal sealed class PositionMap
         h *= 0x2C1B3C6Du;
         h ^= h >> 13;
         return h;
-    }
-}
-
-/// <summary>Set of triangle keys (Vector3) for de-duplication; stores the number of the triangle that owns each key.
-/// Single-threaded; reused across builds.</summary>
-internal sealed class TriangleKeySet
-{
-    long[] _slots = [];
-    // Key of each added triangle, by its number; grown as needed.
-    Vector3[] _keys = [];
-    uint _mask;
-    int _stamp;
-
-    public void Begin(int count)
-    {
-        int cap = 16;
-        while (cap < count * 2) cap <<= 1;
-        if (_slots.Length < cap) { _slots = new long[cap]; _stamp = 0; }
-        if (_keys.Length < count) _keys = new Vector3[count];
-        _mask = (uint)cap - 1;
-        if (++_stamp == int.MaxValue) { Array.Clear(_slots); _stamp = 1; }
-    }
-
-    /// <summary>Adds <paramref name="key"/> for triangle <paramref name="t"/> (t below the count given to <see cref="Begin"/>);
-    /// false when an equal key is already present. A key with a NaN component equals nothing and is always added.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool Add(Vector3 key, int t)
-    {
-        uint s = PositionMap.Hash(key) & _mask;
-        while (true)
-        {
-            long e = _slots[s];
-            if ((int)(e >> 32) != _stamp)
-            {
-                _slots[s] = ((long)_stamp << 32) | (uint)t;
-                _keys[t] = key;
-                return true;
-            }
-            if (_keys[(int)e] == key) return false;
-            s = (s + 1) & _mask;
-        }
     }
 }

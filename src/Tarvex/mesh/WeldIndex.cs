@@ -13,11 +13,12 @@ internal static class WeldIndex
     static int[] _triangles = [];
     // Kept corners and their representatives, 3 ints per kept triangle.
     static int[] _tris = [], _merged = [];
-    // Int per vertex: slot of the vertex in the position map, then its representative (strategy A).
+    // Int per vertex: the vertex's representative (strategy A).
     static int[] _perVertex = [];
     static readonly int[] _counts = new int[3];
     static readonly PositionMap _map = new();
-    static readonly TriangleKeySet _set = new();
+    static readonly WeldScratch _set = new();
+    static readonly KeyGrouping _grouping = new();
     // Normals scratch: count (int per vertex), face sums A and result B (Vector3 per vertex).
     static int[] _count = [];
     static Vector3[] _sumA = [], _sumB = [];
@@ -40,7 +41,7 @@ internal static class WeldIndex
             {
                 tris = _tris, trisWorkerthread = _counts, vertices = _vertices, vertexCount = n, mergedtris = _merged,
                 subMeshCount = mesh.SubMeshCount, triangles = _triangles, triangleInts = triInts,
-                dictionary = _map, list2 = _perVertex, set = _set,
+                dictionary = _grouping, list2 = _perVertex, set = _set,
             }.Schedule().Complete();
             kept = _counts[0];
         }
@@ -98,12 +99,19 @@ internal static class WeldIndex
         return _sumB;
     }
 
-    /// <summary>Copies the mesh positions into scratch; returns the vertex count.</summary>
+    // The mesh and shape counter whose positions the scratch holds.
+    static Mesh? _loadedMesh;
+    static int _loadedShape;
+
+    /// <summary>Copies the mesh positions into scratch unless they are there already; returns the vertex count.</summary>
     static int LoadVertices(Mesh mesh)
     {
         var src = mesh.VerticesSpan;
+        if (ReferenceEquals(mesh, _loadedMesh) && mesh.ShapeVersion == _loadedShape) return src.Length;
         Grow(ref _vertices, src.Length);
         src.CopyTo(_vertices);
+        _loadedMesh = mesh;
+        _loadedShape = mesh.ShapeVersion;
         return src.Length;
     }
 

@@ -8,6 +8,25 @@ namespace Tarvex;
 // the position of corner k. A triangle whose three mergedtris entries are 0 is absent (collapsed).
 // Rules: duplicate key = (p0 + p1 + p2) * 0.333 in single precision, first triangle wins; positions are the same only
 // when exactly equal; two positions coincide (collapse) when their squared distance is below 9.9999994e-11.
+/// <summary>Scratch of one index build, kept between builds (one thread at a time).</summary>
+internal sealed class WeldScratch
+{
+    public readonly KeyGrouping Grouping = new();
+    /// <summary>Per triangle: key, whether it is skipped (corner out of range), and the first triangle with its key.</summary>
+    public Vector3[] Keys = [];
+    public bool[] Skip = [];
+    public int[] Chosen = [];
+
+    public void Reserve(int count)
+    {
+        if (Keys.Length >= count) return;
+        int n = Math.Max(count, Keys.Length * 3 / 2);
+        Keys = new Vector3[n];
+        Skip = new bool[n];
+        Chosen = new int[n];
+    }
+}
+
 internal static class WeldKernels
 {
     /// <summary>1e-5 squared in single precision: positions closer than this coincide.</summary>
@@ -19,18 +38,27 @@ internal static class WeldKernels
     /// <summary>Copies the corners of every triangle of <paramref name="triangles"/> (3 ints each) whose key is new into
     /// <paramref name="unique"/>; returns the number of ints written. Triangles with a corner outside the vertex range are dropped.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static int Deduplicate(Vector3[] vertices, int vertexCount, int[] triangles, int triangleInts, TriangleKeySet set, int[] unique)
+    public static int Deduplicate(Vector3[] vertices, int vertexCount, int[] triangles, int triangleInts, WeldScratch scratch, int[] unique)
     {
         int triCount = triangleInts / 3;
-        set.Begin(triCount);
+        scratch.Reserve(triCount);
+        var keys = scratch.Keys;
+        var skip = scratch.Skip;
+        var first = scratch.Chosen;
         uint n = (uint)vertexCount;
-        int o = 0;
         for (int t = 0, k = 0; t < triCount; t++, k += 3)
         {
             int a = triangles[k], b = triangles[k + 1], c = triangles[k + 2];
-            if ((uint)a >= n || (uint)b >= n || (uint)c >= n) continue;
-            if (!set.Add(TriangleKey(vertices[a], vertices[b], vertices[c]), t)) continue;
-            unique[o] = a; unique[o + 1] = b; unique[o + 2] = c;
+            bool bad = (uint)a >= n || (uint)b >= n || (uint)c >= n;
+            skip[t] = bad;
+            keys[t] = bad ? default : TriangleKey(vertices[a], vertices[b], vertices[c]);
+        }
+        scratch.Grouping.Group(keys, triCount, first, last: false, skip);
+        int o = 0;
+        for (int t = 0, k = 0; t < triCount; t++, k += 3)
+        {
+            if (first[t] != t) continue;
+            unique[o] = triangles[k]; unique[o + 1] = triangles[k + 1]; unique[o + 2] = triangles[k + 2];
             o += 3;
         }
         return o;

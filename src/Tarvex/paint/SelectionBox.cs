@@ -2,17 +2,22 @@ using Tarvex.Engine;
 
 namespace Tarvex;
 
-/// <summary>The selection-box component; here only the UV layout view switch.</summary>
+/// <summary>The UV-view selection controller; here only its UV-overlay toggle and redraw request.</summary>
 public partial class SelectionBox : Behaviour
 {
     public static SelectionBox? Instance;
-    /// <summary>The UV layout view is shown.</summary>
+    /// <summary>The UV-overlay toggle.</summary>
     public bool UVshow;
+    /// <summary>Redraws requested since start.</summary>
+    public int UVRedraws { get; private set; }
 
     public override void Awake() => Instance = this;
 
-    /// <summary>Redraws the active object's UV layout when it is shown (nothing to draw yet).</summary>
-    public static void drawUV() { }
+    /// <summary>While <see cref="UVshow"/> is on, requests a redraw of the active object's UV layout.</summary>
+    public void drawUV()
+    {
+        if (UVshow) UVRedraws++;
+    }
 
     public static void ResetStatics() => Instance = null;
 }

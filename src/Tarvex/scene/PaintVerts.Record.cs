@@ -169,12 +169,6 @@ public partial class PaintVerts : Behaviour
         StartCoroutine(begin());
     }
 
-    /// <summary>The start-up model routine; it places nothing yet.</summary>
-    public IEnumerator begin()
-    {
-        yield break;
-    }
-
     /// <summary>Puts every static field back to its load-time value (tests).</summary>
     public static void ResetStatics()
     {

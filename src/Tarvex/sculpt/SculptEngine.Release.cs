@@ -202,7 +202,7 @@ public partial class SculptEngine
             sel.IsOn = false;
         }
         if (mirror != null && ome?.selectorUIMirror != null) ome.selectorUIMirror.Text = mirror.sourceoriginname;
-        if (SelectionBox.Instance is { UVshow: true }) SelectionBox.drawUV();
+        if (SelectionBox.Instance is { UVshow: true } box) box.drawUV();
         TextureSync.instance?.LayerGenerator();
     }
 }

@@ -301,5 +301,5 @@ public partial class SculptEngine
         mesh.SetUVs(MaskChannel, mask);
     }
 
-    static bool HistoryIsEmpty() => DeleteObject.RegisteredSteps == 0;
+    static bool HistoryIsEmpty() => DeleteObject.MeshDataundoList.Count == 0;
 }

@@ -31,6 +31,8 @@ public sealed class ShellUI
     public Canvas Canvas = null!;
     public List<Panel?> Panels = new();
     public Label Version = null!;
+    /// <summary>The six-line model statistics (bound to the sculpt engine's model-info label).</summary>
+    public Label ModelInfo = null!;
     public Button[] BrushButtons = [];
     public UIElement Toast = null!;
     public Label ToastText = null!;
@@ -78,6 +80,11 @@ public sealed class ShellUI
         ui.Version.Pivot = new Vector2(1, 0);
         ui.Version.AnchoredPosition = new Vector2(-10, 6);
         ui.Version.SizeDelta = new Vector2(260, 24);
+        ui.ModelInfo = c.Add(new Label("ModelInfo", "") { FontSize = 13, Alignment = TextAnchor.LowerLeft, Wrap = false });
+        ui.ModelInfo.SetAnchors(new Vector2(0, 0), new Vector2(0, 0));
+        ui.ModelInfo.Pivot = new Vector2(0, 0);
+        ui.ModelInfo.AnchoredPosition = new Vector2(330, 6);
+        ui.ModelInfo.SizeDelta = new Vector2(320, 110);
 
         var toast = ui.Toast = c.Add(new Panel("Toast") { Transition = PanelTransition.None });
         toast.PlaceTopLeft(660, 960, 600, 48);

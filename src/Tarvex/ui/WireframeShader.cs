@@ -13,7 +13,7 @@ public class WireframeShader : Behaviour
     /// <summary>Number of overlay rebuilds so far.</summary>
     public int Generations { get; private set; }
 
-    public override void Start() => Generate();
+    public override void Start() { if (!SceneObject.Exists(wire)) Generate(); }
 
     /// <summary>Creates the overlay child on the first call; rebuilds its mesh from the object's current mesh on later calls.</summary>
     public void Generate()

@@ -13,8 +13,8 @@ public partial class gizmoScript
     /// <summary>The single gizmo instance, published by its wake-up step.</summary>
     public static gizmoScript? GS;
 
-    /// <summary>-1 off, 0 move, 1 rotate, 2 scale, 3 universal. One store with <see cref="gizmoType"/>.</summary>
-    public static int type { get => gizmoType; set => gizmoType = value; }
+    /// <summary>-1 off, 0 move, 1 rotate, 2 scale, 3 universal.</summary>
+    public static int type = -1;
 
     /// <summary>Request to rebuild <see cref="control"/>; every selection change sets it.</summary>
     public static bool controlTrigger;
@@ -28,7 +28,7 @@ public partial class gizmoScript
     /// <summary>The record as at load (the type as the gizmo's wake-up leaves it, -1).</summary>
     public static void ResetRecord()
     {
-        control = null; GS = null; gizmoType = -1;
+        control = null; GS = null; type = -1;
         controlTrigger = gizdragging = localmove = movepivot = false;
     }
 }

@@ -52,10 +52,17 @@ public class ImageCodecTests
     }
 
     [Fact]
-    public void Decode_ReportsBadData()
+    public async Task Decode_ReportsBadData()
     {
         Assert.False(ImageCodec.TryDecode([1, 2, 3], out _, out string error));
         Assert.NotEmpty(error);
+        // Short text once made the decoder's format probes spin; it must be refused at once.
+        var decode = Task.Run(() => ImageCodec.TryDecode("garbage"u8.ToArray(), out _));
+        Assert.Same(decode, await Task.WhenAny(decode, Task.Delay(TimeSpan.FromSeconds(10))));
+        Assert.False(await decode);
+        // A PNG signature with a truncated body is refused too.
+        var png = ImageCodec.EncodePng(new byte[16 * 16 * 4], 16, 16, 4);
+        Assert.False(ImageCodec.TryDecode(png[..40], out _));
         Assert.False(ImageCodec.TryDecode(null, out _));
         Assert.Throws<InvalidDataException>(() => ImageCodec.Decode([]));
         Assert.Throws<ArgumentException>(() => ImageCodec.EncodePng(new byte[10], 4, 4, 4));

@@ -41,7 +41,7 @@ public class ShellBehaviourTests
         var mg = NewMainGui();
         mg.SwitchBrushes(2);
         MainGui.moveobject = MainGui.advanced = true;
-        gizmoScript.gizmoType = 0;
+        gizmoScript.type = 0;
 
         mg.SwitchBrushes(id);
 
@@ -50,7 +50,7 @@ public class ShellBehaviourTests
         Assert.Equal(slot, MainGui.brushselector);
         Assert.Equal(slot, MainGui.brushindex);
         Assert.Equal(id, Preferences.GetInt("brushId"));
-        Assert.Equal(-1, gizmoScript.gizmoType);
+        Assert.Equal(-1, gizmoScript.type);
         Assert.Equal(26, BrushID.MaxBrushID);
     }
 
@@ -109,11 +109,11 @@ public class ShellBehaviourTests
     {
         var (f, ui) = Shell();
         using var _ = f;
-        int rows = ui.ConsoleContent.ChildCount;
         AppMessages.showToast("three word toast");
         f.Engine.Frames(1);
         Assert.Equal(1f, ui.Toast.CanvasGroup!.Alpha);
-        Assert.Equal(rows + 1, ui.ConsoleContent.ChildCount);
+        // The toast's text also lands in the console (other start-up lines may arrive in the same frame).
+        Assert.Contains(ui.ConsoleContent.Children, c => c is Label l && l.Text.Contains("three word toast"));
         f.Seconds(2.0f);
         AppMessages.showToast("Scene saved");
         f.Engine.Frames(1);
@@ -193,7 +193,7 @@ public class ShellBehaviourTests
     {
         var (f, ui) = Shell();
         using var _ = f;
-        ui.UndoField.SetTextWithoutNotify(text);
+        ui.UndoField.SetValueWithoutNotify(text);
         SceneObject.FindObjectOfType<StartUp>()!.inputundolimit(text);
         Assert.Equal(budget, DeleteObject.MemoryLimit);
         Assert.Equal(budget, Preferences.GetInt("undolimit"));

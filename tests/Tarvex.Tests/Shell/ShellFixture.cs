@@ -22,7 +22,7 @@ public sealed class ShellFixture : IDisposable
     public static void ResetRecords()
     {
         MainGui.ResetStatics(); PaintVerts.ResetStatics(); SculptEngine.ResetStatics(); ZuzuvaVozivu.ResetStatics();
-        BrushID.ResetStatics(); statusholder.ResetShared(); gizmoScript.ResetStatics(); maxCamera.ResetStatics();
+        BrushID.ResetStatics(); statusholder.ResetShared(); gizmoScript.ResetRecord(); maxCamera.ResetStatics();
         FileTransferClient.ResetStatics(); Text3DKit.ResetStatics(); SelectionManager.ResetStatics();
         AppMessages.ResetStatics(); UIPanelManager.ResetStatics(); DeleteObject.ResetStatics(); OrientationCheck.ResetStatics();
     }

@@ -4,9 +4,9 @@ using System.Runtime.CompilerServices;
 
 namespace Tarvex;
 
-/// <summary>Strategy A of the welded index as one job: de-duplication over the triangles of every submesh, a position map
-/// in which the highest vertex index at a position is its representative, the representative of every kept corner, and
-/// collapse marking (repeated representatives always collapse).</summary>
+/// <summary>Strategy A of the welded index as one job: de-duplication over the triangles of every submesh, a position
+/// grouping in which the highest vertex index at a position is its representative, the representative of every kept
+/// corner, and collapse marking (repeated representatives always collapse).</summary>
 public struct MergetriGenerateJobv2 : IJob
 {
     /// <summary>Out: kept corners, 3 per triangle (capacity ≥ the triangle ints).</summary>
@@ -22,10 +22,11 @@ public struct MergetriGenerateJobv2 : IJob
     /// <summary>Triangles of all submeshes, 3 ints each; the first <see cref="triangleInts"/> are used.</summary>
     public int[] triangles;
     public int triangleInts;
-    internal PositionMap dictionary;
-    /// <summary>Scratch, one int per vertex: the vertex's slot in the map, then its representative.</summary>
+    /// <summary>Position grouping (the position-to-representative map).</summary>
+    internal KeyGrouping dictionary;
+    /// <summary>Scratch, one int per vertex: the vertex's representative.</summary>
     public int[] list2;
-    internal TriangleKeySet set;
+    internal WeldScratch set;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Execute()
@@ -33,17 +34,15 @@ public struct MergetriGenerateJobv2 : IJob
         int kept = WeldKernels.Deduplicate(vertices, vertexCount, triangles, triangleInts, set, tris);
         trisWorkerthread[0] = kept;
 
-        dictionary.Begin(vertices, vertexCount);
-        for (int i = 0; i < vertexCount; i++) list2[i] = dictionary.InsertOverwrite(i);
-        for (int i = 0; i < vertexCount; i++) list2[i] = dictionary.ValueAt(list2[i]);
-
-        for (int k = 0; k < kept; k++) mergedtris[k] = list2[tris[k]];
+        dictionary.Group(vertices, vertexCount, list2, last: true);
 
         var v = vertices;
+        var rep = list2;
         for (int k = 0; k < kept; k += 3)
         {
-            if (WeldKernels.Collapsed(v[mergedtris[k]], v[mergedtris[k + 1]], v[mergedtris[k + 2]]))
-                mergedtris[k] = mergedtris[k + 1] = mergedtris[k + 2] = 0;
+            int r0 = rep[tris[k]], r1 = rep[tris[k + 1]], r2 = rep[tris[k + 2]];
+            if (WeldKernels.Collapsed(v[r0], v[r1], v[r2])) r0 = r1 = r2 = 0;
+            mergedtris[k] = r0; mergedtris[k + 1] = r1; mergedtris[k + 2] = r2;
         }
     }
 }

@@ -15,7 +15,7 @@ public struct MergetriGenerateJobv2_1 : IJob
     public int[] triangles;
     /// <summary>Out: kept corners.</summary>
     public int[] list;
-    internal TriangleKeySet set;
+    internal WeldScratch set;
     public int tricount;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
