@@ -289,7 +289,7 @@ public static class EditorScene
     public sealed class CameraUI
     {
         public maxCamera Orbit = null!;
-        public ViewOrientationGizmo Gizmo = null!;
+        public ViewGizmo Gizmo = null!;
         public Toggle LockRotation = null!;
         public TouchCamera PanArea = null!, ZoomArea = null!;
         public Button Frame = null!;
@@ -312,10 +312,10 @@ public static class EditorScene
         var orbit = ui.Orbit = cam.AddComponent<maxCamera>();
         orbit.distance = 2f;
 
-        ui.Gizmo = new SceneObject("ViewGizmo").AddComponent<ViewOrientationGizmo>();
+        ui.Gizmo = new SceneObject("ViewGizmo").AddComponent<ViewGizmo>();
 
         var canvas = new Canvas("Camera Canvas") { ReferenceResolution = new Vector2(1920, 1080), SortOrder = 5 };
-        canvas.Add(new ViewOrientationGizmoView(ui.Gizmo)).Stretch();
+        canvas.Add(new ViewGizmoView(ui.Gizmo)).Stretch();
         ui.LockRotation = canvas.Add(new Toggle("LockRotation", "Lock rotation"));
         PlaceBottomRight(ui.LockRotation, 20, 166, 200, 28);
         ui.LockRotation.OnValueChanged += v => maxCamera.blockRotations = v;

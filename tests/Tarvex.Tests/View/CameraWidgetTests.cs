@@ -34,7 +34,7 @@ public class CameraWidgetTests
     public void AxisAction_SetsOrbitAngles(int action, float pitch, float yaw)
     {
         using var rig = new CameraRig();
-        var g = new SceneObject("G").AddComponent<ViewOrientationGizmo>();
+        var g = new SceneObject("G").AddComponent<ViewGizmo>();
         rig.Orbit.yDeg = 12; rig.Orbit.xDeg = 33;
         g.Axis(action);
         Assert.Equal(pitch, rig.Orbit.yDeg);
@@ -42,15 +42,15 @@ public class CameraWidgetTests
     }
 
     [Theory]
-    [InlineData(ViewOrientationGizmo.GizmoPart.XNegative, 0f, -90f)]
-    [InlineData(ViewOrientationGizmo.GizmoPart.ZNegative, 0f, 180f)]
-    [InlineData(ViewOrientationGizmo.GizmoPart.ZPositive, 0f, 0f)]
-    [InlineData(ViewOrientationGizmo.GizmoPart.None, 12f, 33f)]
-    [InlineData((ViewOrientationGizmo.GizmoPart)42, 12f, 33f)]
-    public void PartClicked_SnapsViews_IgnoresNoneAndUnknown(ViewOrientationGizmo.GizmoPart part, float pitch, float yaw)
+    [InlineData(ViewGizmo.GizmoPart.XNegative, 0f, -90f)]
+    [InlineData(ViewGizmo.GizmoPart.ZNegative, 0f, 180f)]
+    [InlineData(ViewGizmo.GizmoPart.ZPositive, 0f, 0f)]
+    [InlineData(ViewGizmo.GizmoPart.None, 12f, 33f)]
+    [InlineData((ViewGizmo.GizmoPart)42, 12f, 33f)]
+    public void PartClicked_SnapsViews_IgnoresNoneAndUnknown(ViewGizmo.GizmoPart part, float pitch, float yaw)
     {
         using var rig = new CameraRig();
-        var g = new SceneObject("G").AddComponent<ViewOrientationGizmo>();
+        var g = new SceneObject("G").AddComponent<ViewGizmo>();
         rig.Orbit.yDeg = 12; rig.Orbit.xDeg = 33;
         g.OnPartClicked(part);
         Assert.Equal(pitch, rig.Orbit.yDeg);
@@ -61,15 +61,15 @@ public class CameraWidgetTests
     public void Projection_CentreAndAction6Switch_ButtonOnlyShifts_Action7SwitchesMasks()
     {
         using var rig = new CameraRig();
-        var g = new SceneObject("G").AddComponent<ViewOrientationGizmo>();
+        var g = new SceneObject("G").AddComponent<ViewGizmo>();
         g.wireframeOff = 0b01; g.wireframeOn = 0b10;
-        g.OnPartClicked(ViewOrientationGizmo.GizmoPart.Center);
+        g.OnPartClicked(ViewGizmo.GizmoPart.Center);
         Assert.True(rig.Camera.Orthographic);
         g.Axis(6);
         Assert.False(rig.Camera.Orthographic);
 
         var p = rig.Camera.Transform.Position;
-        g.OnButton(ViewOrientationGizmo.ButtonType.TOGGLE_ORTHO);
+        g.OnButton(ViewGizmo.ButtonType.TOGGLE_ORTHO);
         Assert.False(rig.Camera.Orthographic);
         Assert.Equal(p - rig.Camera.Transform.Forward * g.projectionOffset, rig.Camera.Transform.Position);
 
@@ -85,7 +85,7 @@ public class CameraWidgetTests
     {
         using var rig = new CameraRig();
         maxCamera.currentCam = null;
-        var g = new SceneObject("G").AddComponent<ViewOrientationGizmo>();
+        var g = new SceneObject("G").AddComponent<ViewGizmo>();
         rig.Orbit.yDeg = 12;
         g.Axis(0);
         g.Axis(6);
@@ -97,7 +97,7 @@ public class CameraWidgetTests
     public void GizmoClick_SnapsAndKeepsOrbitStill()
     {
         using var rig = new CameraRig();
-        var g = new SceneObject("G").AddComponent<ViewOrientationGizmo>();
+        var g = new SceneObject("G").AddComponent<ViewGizmo>();
         rig.At(CameraRig.Empty, 3);
         var end = g.Gizmo.PartPosition(Tarvex.Engine.ViewGizmoPart.YPositive);
         rig.At(end, 2);

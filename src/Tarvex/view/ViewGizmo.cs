@@ -9,7 +9,7 @@ namespace Tarvex;
 /// The gizmo's geometry, hit test and drawing are the engine's <see cref="Tarvex.Engine.OrientationGizmo"/>; a press on a
 /// part claims the pointer, so the orbit camera keeps still.
 /// </summary>
-public class ViewOrientationGizmo : Behaviour
+public class ViewGizmo : Behaviour
 {
     /// <summary>Parts of the gizmo a click can report.</summary>
     public enum GizmoPart { None = -1, Center = 0, XNegative = 1, XPositive = 2, YNegative = 3, YPositive = 4, ZNegative = 5, ZPositive = 6 }
@@ -27,7 +27,7 @@ public class ViewOrientationGizmo : Behaviour
     /// <summary>Geometry, hit test and drawing.</summary>
     public readonly Tarvex.Engine.OrientationGizmo Gizmo = new();
 
-    public ViewOrientationGizmo() => Gizmo.PartClicked += p => OnPartClicked((GizmoPart)(int)p);
+    public ViewGizmo() => Gizmo.PartClicked += p => OnPartClicked((GizmoPart)(int)p);
 
     public override void Start()
     {
@@ -44,7 +44,7 @@ public class ViewOrientationGizmo : Behaviour
         var cur = maxCamera.currentCam;
         if (cur == null)
         {
-            Log.Warning("ViewOrientationGizmo: no current camera; removing the gizmo");
+            Log.Warning("ViewGizmo: no current camera; removing the gizmo");
             SceneObject.Destroy(SceneObject);
             return;
         }
@@ -136,12 +136,12 @@ public class ViewOrientationGizmo : Behaviour
     }
 }
 
-/// <summary>Draws a <see cref="ViewOrientationGizmo"/> with the UI; not a raycast target.</summary>
-public sealed class ViewOrientationGizmoView : UIElement
+/// <summary>Draws a <see cref="ViewGizmo"/> with the UI; not a raycast target.</summary>
+public sealed class ViewGizmoView : UIElement
 {
-    readonly ViewOrientationGizmo _gizmo;
+    readonly ViewGizmo _gizmo;
 
-    public ViewOrientationGizmoView(ViewOrientationGizmo gizmo) : base("ViewOrientationGizmoView") { _gizmo = gizmo; RaycastTarget = false; }
+    public ViewGizmoView(ViewGizmo gizmo) : base("ViewGizmoView") { _gizmo = gizmo; RaycastTarget = false; }
 
     protected override void OnDraw(UIDrawContext ctx)
     {
