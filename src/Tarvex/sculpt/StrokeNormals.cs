@@ -1,11 +1,15 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tarvex.Engine;
 
 namespace Tarvex;
 
 /// <summary>The stroke step's engine normals, in parallel: a vertex-to-triangle table is built once per mesh topology
-/// (compared by the mesh's topology counter) and every step sums each vertex's faces with <see cref="StrokeNormalsJob"/>.
-/// Small meshes and quad submeshes use <see cref="Mesh.RecalculateNormals"/>. Main thread only.</summary>
+/// (compared by the mesh's topology counter) and each vertex's faces are summed with <see cref="StrokeNormalsJob"/>.
+/// After a full pass the positions are remembered; the next step on the same mesh and topology recomputes only the
+/// vertices that share a triangle with a moved vertex, which gives the same normals as a full pass (a vertex's normal
+/// depends only on its triangles' corners). Small meshes and quad submeshes use <see cref="Mesh.RecalculateNormals"/>.
+/// Main thread only.</summary>
 internal static class StrokeNormals
 {
     /// <summary>Below this vertex count the engine's serial normals are used.</summary>
@@ -15,17 +19,88 @@ internal static class StrokeNormals
     static int _topology = -1;
     static int[] _triangles = [], _start = [], _adjacency = [];
     static Vector3[] _vertices = [], _normals = [];
+    // _vertices and _normals describe _mesh as of the last pass (positions and the normals computed from them).
+    static bool _valid;
+    // Vertices to recompute this step, and a stamp per vertex marking those already listed.
+    static int[] _dirty = [], _mark = [];
+    static int _stamp;
+    const int CompareBlock = 4096;
 
     public static void Recalculate(Mesh mesh)
     {
         int n = mesh.VertexCount;
-        if (n < ParallelMinVertices || !Adjacency(mesh)) { mesh.RecalculateNormals(); return; }
+        if (n < ParallelMinVertices || !Adjacency(mesh)) { _valid = false; mesh.RecalculateNormals(); return; }
+        if (!_valid || _vertices.Length < n || _normals.Length < n) FullPass(mesh, n);
+        else IncrementalPass(mesh, n);
+        // Written even when nothing moved: normals set by other code since the last step are replaced, as a full pass would.
+        mesh.SetNormals(_normals.AsSpan(0, n));
+    }
+
+    /// <summary>Forgets the remembered positions, so the next step computes every normal.</summary>
+    public static void Invalidate() => _valid = false;
+
+    static void FullPass(Mesh mesh, int n)
+    {
         Grow(ref _vertices, n);
         Grow(ref _normals, n);
         mesh.VerticesSpan.CopyTo(_vertices);
         new StrokeNormalsJob { vertices = _vertices, triangles = _triangles, start = _start, adjacency = _adjacency, normals = _normals }
             .Schedule(n, BrushMath.Batch).Complete();
-        mesh.SetNormals(_normals.AsSpan(0, n));
+        _valid = true;
+    }
+
+    // Finds the moved vertices block by block (unchanged blocks compare as whole spans), lists every vertex of their
+    // triangles once, copies the new positions in and recomputes those normals.
+    static void IncrementalPass(Mesh mesh, int n)
+    {
+        var now = mesh.VerticesSpan;
+        Grow(ref _mark, n);
+        Grow(ref _dirty, n);
+        if (++_stamp == int.MaxValue) { Array.Clear(_mark); _stamp = 1; }
+        int stamp = _stamp, count = 0;
+        var tri = _triangles; var start = _start; var adj = _adjacency; var mark = _mark; var dirty = _dirty;
+        for (int b0 = 0; b0 < n; b0 += CompareBlock)
+        {
+            int len = Math.Min(CompareBlock, n - b0);
+            var cur = now.Slice(b0, len);
+            var old = _vertices.AsSpan(b0, len);
+            // Bitwise, so the comparison runs as a vectorised memory compare (−0 against +0 just counts as moved).
+            if (MemoryMarshal.Cast<Vector3, uint>(cur).SequenceEqual(MemoryMarshal.Cast<Vector3, uint>((ReadOnlySpan<Vector3>)old))) continue;
+            for (int i = 0; i < len; i++)
+            {
+                if (BitEqual(cur[i], old[i])) continue;
+                int v = b0 + i;
+                for (int k = start[v], end = start[v + 1]; k < end; k++)
+                {
+                    int t = 3 * adj[k];
+                    for (int c = 0; c < 3; c++)
+                    {
+                        int u = tri[t + c];
+                        if (mark[u] == stamp) continue;
+                        mark[u] = stamp;
+                        dirty[count++] = u;
+                    }
+                }
+            }
+            cur.CopyTo(old);
+        }
+        if (count == 0) return;
+        var job = new StrokeNormalsJob { vertices = _vertices, triangles = tri, start = start, adjacency = adj, normals = _normals };
+        if (count < 4 * BrushMath.Batch) for (int i = 0; i < count; i++) job.Execute(dirty[i]);
+        else new DirtyNormalsJob { inner = job, dirty = dirty }.Schedule(count, BrushMath.Batch).Complete();
+    }
+
+    static bool BitEqual(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToUInt32Bits(a.X) == BitConverter.SingleToUInt32Bits(b.X)
+        && BitConverter.SingleToUInt32Bits(a.Y) == BitConverter.SingleToUInt32Bits(b.Y)
+        && BitConverter.SingleToUInt32Bits(a.Z) == BitConverter.SingleToUInt32Bits(b.Z);
+
+    /// <summary>Runs <see cref="StrokeNormalsJob"/> for the listed vertices only.</summary>
+    struct DirtyNormalsJob : IJobParallelFor
+    {
+        public StrokeNormalsJob inner;
+        public int[] dirty;
+        public void Execute(int i) => inner.Execute(dirty[i]);
     }
 
     // Builds (or keeps) the table; false when a submesh is not made of triangles.
@@ -62,6 +137,7 @@ internal static class StrokeNormals
             }
         _triangles = tri; _start = start; _adjacency = adj;
         _mesh = mesh; _topology = mesh.TopologyVersion;
+        _valid = false;
         return true;
     }
 
