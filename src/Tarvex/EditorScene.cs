@@ -19,6 +19,7 @@ public static class EditorScene
         BuildView();
         BuildShell();
         BuildObjects();
+        BuildHistory();
     }
 
     /// <summary>The shell's widgets of the last build (tests and benchmarks read them).</summary>
@@ -32,7 +33,7 @@ public static class EditorScene
     /// from the sliders, retopoWeightDetails from the detail slider), 8 SculptEngine (BrushRadius and BrushStrength =
     /// the sliders' radius and strength), 9 persisted controls: user name (finds "Carvell"), toggles, dropdown,
     /// sliders, vertex cap, then the settings switches (the Remesh switch's restored state is the final autoremesh),
-    /// 10 developer panel, 11 orientation.
+    /// 10 developer panel, 11 orientation, then the history section (12 history keys).
     /// </summary>
     static void BuildShell()
     {
@@ -158,6 +159,95 @@ public static class EditorScene
         orientation.landscape = ui.LandscapeGroup;
         orientation.ui = panels;
         orientation.Awake();
+    }
+
+    /// <summary>The history section's widgets of the last build (tests read them).</summary>
+    public static HistoryUI? History { get; private set; }
+
+    /// <summary>Widgets of the history section.</summary>
+    public sealed class HistoryUI
+    {
+        public Button Undo = null!, Redo = null!, NewScene = null!, Decimate = null!, Clone = null!;
+        public Button Delete = null!, DeleteConfirm = null!, DeleteCancel = null!;
+        public Button BinDelete = null!, BinModels = null!, BinRestore = null!;
+        public Label UndoCount = null!, RedoCount = null!, UndoTexCount = null!, RedoTexCount = null!;
+        public Panel DeletePrompt = null!;
+        public Label DeleteName = null!;
+    }
+
+    /// <summary>
+    /// History controls, after the shell (the history component exists from step 4): Undo, Redo, New Scene, Decimate and
+    /// Clone buttons through the router actions, the four step counters, the delete button with its prompt (shown by the
+    /// controller while <see cref="MainGui.deletewindow"/> is on; confirm deletes with a history step), the recycle-bin
+    /// buttons, and the keys Ctrl+Z, Ctrl+Y and Ctrl+Shift+Z (started last, step 12).
+    /// </summary>
+    static void BuildHistory()
+    {
+        var ui = History = new HistoryUI();
+        var history = DeleteObject.Instance!;
+        var canvas = new Canvas("History Canvas") { ReferenceResolution = new Vector2(1920, 1080), SortOrder = 4 };
+        Button Add(string name, string text, float x, float y, float w = 110)
+        {
+            var b = canvas.Add(new Button(name, text));
+            b.PlaceTopLeft(x, y, w, 32);
+            return b;
+        }
+        Label Count(string name, float x)
+        {
+            var l = canvas.Add(new Label(name, "0") { Alignment = TextAnchor.MiddleCenter });
+            l.PlaceTopLeft(x, 46, 40, 22);
+            return l;
+        }
+        ui.Undo = Add("Undo", "Undo", 640, 10);
+        ui.Redo = Add("Redo", "Redo", 760, 10);
+        ui.NewScene = Add("NewScene", "New Scene", 880, 10);
+        ui.Decimate = Add("Decimate", "Decimate", 1000, 10);
+        ui.Clone = Add("Clone", "Clone", 1120, 10);
+        ui.Delete = Add("Delete", "Delete", 1240, 10);
+        ui.BinDelete = Add("BinDelete", "To Bin", 1240, 50);
+        ui.BinModels = Add("BinModels", "Bin Models", 1120, 50);
+        ui.BinRestore = Add("BinRestore", "Restore", 1000, 50);
+        ui.UndoCount = Count("Undocounter", 640);
+        ui.UndoTexCount = Count("UndocounterTex", 690);
+        ui.RedoCount = Count("Redocounter", 760);
+        ui.RedoTexCount = Count("RedocounterTex", 810);
+        if (SelectionManager.Instance is { } sm)
+        {
+            sm.Undocounter = ui.UndoCount;
+            sm.Redocounter = ui.RedoCount;
+            sm.UndocounterTex = ui.UndoTexCount;
+            sm.RedocounterTex = ui.RedoTexCount;
+        }
+
+        ui.DeletePrompt = canvas.Add(new Panel("DeleteCheck") { Open = false });
+        ui.DeletePrompt.PlaceTopLeft(760, 420, 400, 160);
+        ui.DeleteName = ui.DeletePrompt.Add(new Label("DeleteName", "") { Alignment = TextAnchor.MiddleCenter });
+        ui.DeleteName.PlaceTopLeft(20, 20, 360, 40);
+        ui.DeleteConfirm = ui.DeletePrompt.Add(new Button("DeleteConfirm", "Delete"));
+        ui.DeleteConfirm.PlaceTopLeft(40, 100, 140, 36);
+        ui.DeleteCancel = ui.DeletePrompt.Add(new Button("DeleteCancel", "Cancel"));
+        ui.DeleteCancel.PlaceTopLeft(220, 100, 140, 36);
+        history.nameobject = ui.DeleteName;
+        if (MainGui.Instance != null) MainGui.Instance.DeleteCheckobject = ui.DeletePrompt;
+
+        ui.Undo.OnClick += () => openmenu.Run(ButtonAction.Undo);
+        ui.Redo.OnClick += () => openmenu.Run(ButtonAction.Redo);
+        ui.NewScene.OnClick += () => openmenu.Run(ButtonAction.NewScene);
+        ui.Decimate.OnClick += () => openmenu.Run(ButtonAction.reduceall);
+        ui.Clone.OnClick += () => MainGui.Instance?.CloneObjects();
+        ui.Delete.OnClick += () => { PaintVerts.Instance?.removeobject(); history.removeobject(); };
+        ui.DeleteConfirm.OnClick += () =>
+        {
+            history.RegisterDeleteGO();
+            PaintVerts.Instance?.removeobjectcancel();
+            ui.DeletePrompt.Open = false;
+        };
+        ui.DeleteCancel.OnClick += () => { PaintVerts.Instance?.removeobjectcancel(); ui.DeletePrompt.Open = false; };
+        ui.BinDelete.OnClick += history.removeobjectconfirm;
+        ui.BinModels.OnClick += history.SaveAllObjects;
+        ui.BinRestore.OnClick += history.RestoreObjects;
+
+        new SceneObject("HistoryKeys").AddComponent<HistoryKeys>();
     }
 
     static void AddToggleSave(int id, Toggle toggle, bool firstRunOn)

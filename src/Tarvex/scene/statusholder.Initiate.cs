@@ -15,12 +15,12 @@ public partial class statusholder
     /// <summary>Seeds the history-id source (tests).</summary>
     public static void SeedHistoryIds(int seed) => _historyIds = new Random(seed);
 
-    /// <summary>Draws the history id, then initialises the object (not awaited; a failure stays on the task).</summary>
+    /// <summary>Takes the next history id, then initialises the object (not awaited; a failure stays on the task).</summary>
     public override void Start() => StartAsync().Forget();
 
     async Task StartAsync()
     {
-        referenceindex = DrawHistoryId();
+        if (referenceindex == 0) referenceindex = NextHistoryId();
         await InitiateAsync();
     }
 

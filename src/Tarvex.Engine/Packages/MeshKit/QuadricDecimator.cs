@@ -1,0 +1,284 @@
+using System.Numerics;
+
+namespace Tarvex.Engine;
+
+// Edge-collapse simplification with quadric error metrics.
+// References: M. Garland, P. Heckbert, "Surface Simplification Using Quadric Error Metrics" (SIGGRAPH 1997); the
+// pass structure (rank all edges, collapse a non-overlapping set cheapest first, compact, repeat) follows the common
+// practice of batch decimators.
+// Rules:
+// - a vertex quadric is the area-weighted sum of its triangles' plane quadrics; open edges add a perpendicular plane
+//   weighted by BoundaryWeight, so borders and UV seams (split vertices leave open edges) keep their shape;
+// - a collapse b -> a is rejected when it would flip or degenerate a surviving triangle around a or b;
+// - per pass each vertex takes part in at most one collapse, and every vertex of a triangle touched by a collapse is
+//   locked for the rest of the pass, so flip tests always see current positions.
+
+/// <summary>Mesh simplification on flat arrays: triangle index lists over a position array.</summary>
+public static class QuadricDecimator
+{
+    /// <summary>Weight of the border planes relative to the surface quadrics.</summary>
+    public const double BoundaryWeight = 100.0;
+
+    /// <summary>What a simplification produced.</summary>
+    public readonly record struct Result(int VerticesBefore, int VerticesAfter, int TrianglesBefore, int TrianglesAfter);
+
+    /// <summary>
+    /// Simplifies the triangles (3 indices each into <paramref name="positions"/>) to about <paramref name="targetTriangles"/>.
+    /// With <paramref name="optimalPlacement"/> a kept vertex moves to the position of least quadric error, else it stays
+    /// at one of the edge's ends. Outputs the kept vertices' positions, the new triangles (indices into them), for each
+    /// new triangle the index of the input triangle it continues (for per-triangle data such as submeshes), and for each
+    /// new vertex the input vertex it continues (whose other channels it keeps).
+    /// </summary>
+    public static Result Simplify(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangles, int targetTriangles, bool optimalPlacement,
+        out Vector3[] newPositions, out int[] newTriangles, out int[] sourceTriangle, out int[] keptFrom)
+    {
+        if (triangles.Length % 3 != 0) throw new ArgumentException("Triangle indices must come in threes.", nameof(triangles));
+        int n = positions.Length;
+        int triCount = triangles.Length / 3;
+        var pos = positions.ToArray();
+        var tris = triangles.ToArray();
+        foreach (int i in tris) if ((uint)i >= (uint)n) throw new ArgumentOutOfRangeException(nameof(triangles), "Index outside the position array.");
+        var triSource = new int[triCount];
+        for (int t = 0; t < triCount; t++) triSource[t] = t;
+        var q = new double[n * 10];
+        int goal = Math.Max(targetTriangles, 1);
+
+        BuildQuadrics(pos, tris, triCount, q);
+        while (triCount > goal)
+        {
+            int collapsed = CollapsePass(pos, tris, ref triCount, triSource, q, goal, optimalPlacement);
+            if (collapsed == 0) break;
+        }
+        Compact(pos, tris, triCount, triSource, out newPositions, out newTriangles, out sourceTriangle, out keptFrom);
+        return new Result(n, newPositions.Length, triangles.Length / 3, triCount);
+    }
+
+    // ---- quadrics ----
+
+    static void BuildQuadrics(Vector3[] pos, int[] tris, int triCount, double[] q)
+    {
+        for (int t = 0; t < triCount; t++)
+        {
+            int a = tris[3 * t], b = tris[3 * t + 1], c = tris[3 * t + 2];
+            var cross = Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]);
+            double len = cross.Length();
+            if (len <= 1e-20) continue;
+            var nrm = cross / (float)len;
+            double area = len * 0.5;
+            double d = -Vector3.Dot(nrm, pos[a]);
+            AddPlane(q, a, nrm, d, area); AddPlane(q, b, nrm, d, area); AddPlane(q, c, nrm, d, area);
+        }
+        // Open edges: count every undirected edge; those used once get a border plane.
+        var keys = new long[triCount * 3];
+        var owner = new int[triCount * 3];
+        for (int t = 0; t < triCount; t++)
+            for (int k = 0; k < 3; k++)
+            {
+                int u = tris[3 * t + k], v = tris[3 * t + (k + 1) % 3];
+                keys[3 * t + k] = EdgeKey(u, v);
+                owner[3 * t + k] = t;
+            }
+        Array.Sort(keys, owner);
+        for (int i = 0; i < keys.Length;)
+        {
+            int j = i + 1;
+            while (j < keys.Length && keys[j] == keys[i]) j++;
+            if (j - i == 1)
+            {
+                int u = (int)(keys[i] >> 32), v = (int)(keys[i] & 0xffffffff);
+                int t = owner[i];
+                var fn = Vector3.Cross(pos[tris[3 * t + 1]] - pos[tris[3 * t]], pos[tris[3 * t + 2]] - pos[tris[3 * t]]);
+                var e = pos[v] - pos[u];
+                var bn = Vector3.Cross(e, fn);
+                float bl = bn.Length();
+                if (bl > 1e-20f)
+                {
+                    bn /= bl;
+                    double d = -Vector3.Dot(bn, pos[u]);
+                    double w = BoundaryWeight * e.LengthSquared();
+                    AddPlane(q, u, bn, d, w); AddPlane(q, v, bn, d, w);
+                }
+            }
+            i = j;
+        }
+    }
+
+    static long EdgeKey(int u, int v) => u < v ? ((long)u << 32) | (uint)v : ((long)v << 32) | (uint)u;
+
+    static void AddPlane(double[] q, int v, Vector3 n, double d, double w)
+    {
+        int o = v * 10;
+        double a = n.X, b = n.Y, c = n.Z;
+        q[o] += w * a * a; q[o + 1] += w * a * b; q[o + 2] += w * a * c; q[o + 3] += w * a * d;
+        q[o + 4] += w * b * b; q[o + 5] += w * b * c; q[o + 6] += w * b * d;
+        q[o + 7] += w * c * c; q[o + 8] += w * c * d; q[o + 9] += w * d * d;
+    }
+
+    static double Error(ReadOnlySpan<double> s, Vector3 p)
+    {
+        double x = p.X, y = p.Y, z = p.Z;
+        return s[0] * x * x + 2 * s[1] * x * y + 2 * s[2] * x * z + 2 * s[3] * x
+             + s[4] * y * y + 2 * s[5] * y * z + 2 * s[6] * y
+             + s[7] * z * z + 2 * s[8] * z + s[9];
+    }
+
+    // Position and error of collapsing edge (a, b) under the summed quadric.
+    static double Place(double[] q, Vector3[] pos, int a, int b, bool optimal, out Vector3 p)
+    {
+        Span<double> s = stackalloc double[10];
+        for (int k = 0; k < 10; k++) s[k] = q[a * 10 + k] + q[b * 10 + k];
+        var pa = pos[a]; var pb = pos[b];
+        double ea = Error(s, pa), eb = Error(s, pb);
+        p = ea <= eb ? pa : pb;
+        double best = Math.Min(ea, eb);
+        if (!optimal) return Math.Max(best, 0);
+        var mid = (pa + pb) * 0.5f;
+        double em = Error(s, mid);
+        if (em < best) { best = em; p = mid; }
+        double det = s[0] * (s[4] * s[7] - s[5] * s[5]) - s[1] * (s[1] * s[7] - s[5] * s[2]) + s[2] * (s[1] * s[5] - s[4] * s[2]);
+        double scale = s[0] * s[4] * s[7];
+        if (Math.Abs(det) > 1e-10 * Math.Max(Math.Abs(scale), 1e-30))
+        {
+            double bx = -s[3], by = -s[6], bz = -s[8];
+            double x = (bx * (s[4] * s[7] - s[5] * s[5]) - s[1] * (by * s[7] - s[5] * bz) + s[2] * (by * s[5] - s[4] * bz)) / det;
+            double y = (s[0] * (by * s[7] - s[5] * bz) - bx * (s[1] * s[7] - s[5] * s[2]) + s[2] * (s[1] * bz - by * s[2])) / det;
+            double z = (s[0] * (s[4] * bz - by * s[5]) - s[1] * (s[1] * bz - by * s[2]) + bx * (s[1] * s[5] - s[4] * s[2])) / det;
+            var o = new Vector3((float)x, (float)y, (float)z);
+            // Keep the solution only near the edge; far solutions come from nearly flat regions.
+            float reach = Vector3.Distance(pa, pb) * 2f + 1e-6f;
+            if (float.IsFinite(o.X) && float.IsFinite(o.Y) && float.IsFinite(o.Z) && Vector3.Distance(o, mid) <= reach)
+            {
+                double eo = Error(s, o);
+                if (eo < best) { best = eo; p = o; }
+            }
+        }
+        return Math.Max(best, 0);
+    }
+
+    // ---- one pass ----
+
+    static int CollapsePass(Vector3[] pos, int[] tris, ref int triCount, int[] triSource, double[] q, int goal, bool optimal)
+    {
+        int n = pos.Length;
+        // Unique edges of the current triangles.
+        var keys = new long[triCount * 3];
+        for (int t = 0; t < triCount; t++)
+            for (int k = 0; k < 3; k++) keys[3 * t + k] = EdgeKey(tris[3 * t + k], tris[3 * t + (k + 1) % 3]);
+        Array.Sort(keys);
+        int edgeCount = 0;
+        for (int i = 0; i < keys.Length; i++) if (i == 0 || keys[i] != keys[i - 1]) keys[edgeCount++] = keys[i];
+
+        var cost = new double[edgeCount];
+        var order = new int[edgeCount];
+        var place = new Vector3[edgeCount];
+        var keyArr = keys;
+        var posArr = pos;
+        Parallel.For(0, edgeCount, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, e =>
+        {
+            int a = (int)(keyArr[e] >> 32), b = (int)(keyArr[e] & 0xffffffff);
+            cost[e] = Place(q, posArr, a, b, optimal, out place[e]);
+            order[e] = e;
+        });
+        Array.Sort(cost, order);
+
+        // Vertex -> triangle adjacency (CSR).
+        var start = new int[n + 1];
+        for (int i = 0; i < triCount * 3; i++) start[tris[i] + 1]++;
+        for (int v = 0; v < n; v++) start[v + 1] += start[v];
+        var fill = new int[n];
+        var adj = new int[triCount * 3];
+        for (int t = 0; t < triCount; t++)
+            for (int k = 0; k < 3; k++) { int v = tris[3 * t + k]; adj[start[v] + fill[v]++] = t; }
+
+        var locked = new bool[n];
+        int collapsed = 0, remaining = triCount;
+        for (int i = 0; i < edgeCount && remaining > goal; i++)
+        {
+            int e = order[i];
+            int a = (int)(keys[e] >> 32), b = (int)(keys[e] & 0xffffffff);
+            if (locked[a] || locked[b]) continue;
+            var p = place[e];
+            if (Flips(pos, tris, adj, start, a, b, p) || Flips(pos, tris, adj, start, b, a, p)) continue;
+            int removed = 0;
+            for (int j = start[a]; j < start[a + 1]; j++)
+            {
+                int t = adj[j];
+                if (tris[3 * t] == b || tris[3 * t + 1] == b || tris[3 * t + 2] == b) removed++;
+            }
+            // b merges into a.
+            pos[a] = p;
+            for (int k = 0; k < 10; k++) q[a * 10 + k] += q[b * 10 + k];
+            LockAround(tris, adj, start, a, locked);
+            LockAround(tris, adj, start, b, locked);
+            for (int j = start[b]; j < start[b + 1]; j++)
+            {
+                int t = adj[j];
+                for (int k = 0; k < 3; k++) if (tris[3 * t + k] == b) tris[3 * t + k] = a;
+            }
+            remaining -= removed;
+            collapsed++;
+        }
+        if (collapsed == 0) return 0;
+
+        // Drop triangles that lost a corner, keep the rest in order.
+        int w = 0;
+        for (int t = 0; t < triCount; t++)
+        {
+            int x = tris[3 * t], y = tris[3 * t + 1], z = tris[3 * t + 2];
+            if (x == y || y == z || x == z) continue;
+            tris[3 * w] = x; tris[3 * w + 1] = y; tris[3 * w + 2] = z;
+            triSource[w] = triSource[t];
+            w++;
+        }
+        triCount = w;
+        return collapsed;
+    }
+
+    static void LockAround(int[] tris, int[] adj, int[] start, int v, bool[] locked)
+    {
+        locked[v] = true;
+        for (int j = start[v]; j < start[v + 1]; j++)
+        {
+            int t = adj[j];
+            locked[tris[3 * t]] = locked[tris[3 * t + 1]] = locked[tris[3 * t + 2]] = true;
+        }
+    }
+
+    // True when moving v to p (with its partner 'other' merged in) flips or collapses a triangle that survives.
+    static bool Flips(Vector3[] pos, int[] tris, int[] adj, int[] start, int v, int other, Vector3 p)
+    {
+        for (int j = start[v]; j < start[v + 1]; j++)
+        {
+            int t = adj[j];
+            int x = tris[3 * t], y = tris[3 * t + 1], z = tris[3 * t + 2];
+            if (x == other || y == other || z == other) continue;
+            var before = Vector3.Cross(pos[y] - pos[x], pos[z] - pos[x]);
+            var px = x == v ? p : pos[x]; var py = y == v ? p : pos[y]; var pz = z == v ? p : pos[z];
+            var after = Vector3.Cross(py - px, pz - px);
+            float la = after.Length(), lb = before.Length();
+            if (la <= 1e-12f * Math.Max(lb, 1e-12f)) return true;
+            if (Vector3.Dot(after, before) < 0.2f * la * lb) return true;
+        }
+        return false;
+    }
+
+    // ---- output ----
+
+    static void Compact(Vector3[] pos, int[] tris, int triCount, int[] triSource,
+        out Vector3[] newPositions, out int[] newTriangles, out int[] sourceTriangle, out int[] keptFrom)
+    {
+        int n = pos.Length;
+        var newIndex = new int[n];
+        Array.Fill(newIndex, -1);
+        int count = 0;
+        for (int i = 0; i < triCount * 3; i++)
+            if (newIndex[tris[i]] < 0) newIndex[tris[i]] = count++;
+        newPositions = new Vector3[count];
+        keptFrom = new int[count];
+        for (int v = 0; v < n; v++)
+            if (newIndex[v] >= 0) { newPositions[newIndex[v]] = pos[v]; keptFrom[newIndex[v]] = v; }
+        newTriangles = new int[triCount * 3];
+        for (int i = 0; i < triCount * 3; i++) newTriangles[i] = newIndex[tris[i]];
+        sourceTriangle = triSource.AsSpan(0, triCount).ToArray();
+    }
+}

@@ -1,0 +1,23 @@
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+/// <summary>The UV-view selection controller; here only its UV-overlay toggle and redraw request.</summary>
+public partial class SelectionBox : Behaviour
+{
+    public static SelectionBox? Instance;
+    /// <summary>The UV-overlay toggle.</summary>
+    public bool UVshow;
+    /// <summary>Redraws requested since start.</summary>
+    public int UVRedraws { get; private set; }
+
+    public override void Awake() => Instance = this;
+
+    /// <summary>While <see cref="UVshow"/> is on, requests a redraw of the active object's UV layout.</summary>
+    public void drawUV()
+    {
+        if (UVshow) UVRedraws++;
+    }
+
+    public static void ResetStatics() => Instance = null;
+}
