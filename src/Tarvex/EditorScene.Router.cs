@@ -72,12 +72,12 @@ public static partial class EditorScene
         var ui = Router = new RouterUI();
         new SceneObject("VirtualText").AddComponent<VirtualText>();
         var canvas = new Canvas("Router Canvas") { ReferenceResolution = new Vector2(1920, 1080), SortOrder = 4 };
-        float x = 420, y = 980;
+        float x = 320, y = 980;
         Button B(string name, string text, ButtonAction action)
         {
             var b = canvas.Add(new Button(name, text) { FontSize = 13 });
-            b.PlaceTopLeft(x, y, 96, 30);
-            x += 102;
+            b.PlaceTopLeft(x, y, 88, 30);
+            x += 92;
             Route(b, action);
             return b;
         }
@@ -103,7 +103,7 @@ public static partial class EditorScene
         ui.Screenshot = B("Screenshot", "Photo", ButtonAction.Screenshot);
         var sm = SelectionManager.Instance;
         if (sm != null) ui.Screenshot.OnClick += sm.TakeScreenShot;
-        x = 420; y = 1020;
+        x = 320; y = 1020;
         var axes = new ToggleGroup();
         ui.AxisX = T("AxisX", "X axis", ToggleAction.ToggleX);
         ui.AxisY = T("AxisY", "Y axis", ToggleAction.ToggleY);
