@@ -6,7 +6,7 @@ namespace Tarvex;
 /// <summary>
 /// Builds the editor scene in code. Start steps run in creation order, so the order of the sections below is deliberate.
 /// </summary>
-public static class EditorScene
+public static partial class EditorScene
 {
     public const int SculptLayer = 11;
 
@@ -21,6 +21,7 @@ public static class EditorScene
         BuildObjects();
         BuildHistory();
         BuildSculpt();
+        BuildRouter();
     }
 
     /// <summary>The shell's widgets of the last build (tests and benchmarks read them).</summary>
@@ -89,11 +90,14 @@ public static class EditorScene
         startUp.defaultmaterialtype = ui.DefaultMaterialType;
         startUp.undo = ui.UndoField;
         ui.UndoField.OnEndEdit += startUp.inputundolimit;
-        ui.Radius.OnValueChanged += v => { PaintVerts.radius = v; SculptEngine.BrushRadius = v; };
-        ui.Strength.OnValueChanged += v => { PaintVerts.pull = v; SculptEngine.BrushStrength = v; };
-        ui.Details.OnValueChanged += v => ZuzuvaVozivu.retopoWeightDetails = v;
-        ui.DoduValue.OnValueChanged += v => SculptEngine.doduValue = v;
-        ui.Dodu.OnValueChanged += v => MainGui.dynamesh = v;
+        // The brush sliders go through the router; the sculpt engine's brush values follow them.
+        Route(ui.Radius, SliderAction.SetRadius, ui.BrushIndicator);
+        ui.Radius.OnValueChanged += v => SculptEngine.BrushRadius = v;
+        Route(ui.Strength, SliderAction.SetStrength, ui.AlphaStrength);
+        ui.Strength.OnValueChanged += v => SculptEngine.BrushStrength = v;
+        Route(ui.Details, SliderAction.SetDetails);
+        Route(ui.DoduValue, SliderAction.SetDoduValue);
+        Route(ui.Dodu, ToggleAction.DynaMesh);
 
         var sculptEngine = new SceneObject("SculptEngine").AddComponent<SculptEngine>();
         sculptEngine.useJobs = true;
@@ -107,11 +111,11 @@ public static class EditorScene
         user.inputID = ShellIds.UserNameField;
         user.saveValue = true;
         user.username = ui.UserName;
-        ui.UserName.OnValueChanged += t => MainGui.authorform = t;
+        Route(ui.UserName, TypingAction.author);
         ui.UserName.OnEndEdit += _ => user.SetNewName();
 
-        ui.Symmetry.OnValueChanged += v => MainGui.symmetry = v;
-        ui.Wireframe.OnValueChanged += v => MainGui.viewwireframe = v;
+        Route(ui.Symmetry, ToggleAction.Symmetry);
+        Route(ui.Wireframe, ToggleAction.Wireframe);
         AddToggleSave(ShellIds.SymmetryToggle, ui.Symmetry, true);
         AddToggleSave(ShellIds.WireframeToggle, ui.Wireframe, false);
 
@@ -231,10 +235,10 @@ public static class EditorScene
         history.nameobject = ui.DeleteName;
         if (MainGui.Instance != null) MainGui.Instance.DeleteCheckobject = ui.DeletePrompt;
 
-        ui.Undo.OnClick += () => openmenu.Run(ButtonAction.Undo);
-        ui.Redo.OnClick += () => openmenu.Run(ButtonAction.Redo);
-        ui.NewScene.OnClick += () => openmenu.Run(ButtonAction.NewScene);
-        ui.Decimate.OnClick += () => openmenu.Run(ButtonAction.reduceall);
+        Route(ui.Undo, ButtonAction.Undo);
+        Route(ui.Redo, ButtonAction.Redo);
+        Route(ui.NewScene, ButtonAction.NewScene);
+        Route(ui.Decimate, ButtonAction.reduceall);
         ui.Clone.OnClick += () => MainGui.Instance?.CloneObjects();
         ui.Delete.OnClick += () => { PaintVerts.Instance?.removeobject(); history.removeobject(); };
         ui.DeleteConfirm.OnClick += () =>
@@ -318,7 +322,7 @@ public static class EditorScene
         canvas.Add(new ViewGizmoView(ui.Gizmo)).Stretch();
         ui.LockRotation = canvas.Add(new Toggle("LockRotation", "Lock rotation"));
         PlaceBottomRight(ui.LockRotation, 20, 166, 200, 28);
-        ui.LockRotation.OnValueChanged += v => maxCamera.blockRotations = v;
+        Route(ui.LockRotation, ToggleAction.LockRot);
         ui.Frame = canvas.Add(new Button("FrameObject", "Frame"));
         PlaceBottomRight(ui.Frame, 20, 126, 200, 32);
         ui.Frame.OnClick += () => orbit.ResetCameratoTarget();
@@ -429,10 +433,10 @@ public static class EditorScene
 
         ui.MatCap = canvas.Add(new Toggle("MatCap", "MatCap"));
         PlaceTop(ui.MatCap, -330, 96, 140, 28);
-        ui.MatCap.OnValueChanged += ShadingToggleActions.MatCap;
+        Route(ui.MatCap, ToggleAction.MatCap);
         ui.PBR = canvas.Add(new Toggle("PBR", "PBR"));
         PlaceTop(ui.PBR, -180, 96, 140, 28);
-        ui.PBR.OnValueChanged += ShadingToggleActions.PBR;
+        Route(ui.PBR, ToggleAction.PBR);
         sm.toggle_MatCap = ui.MatCap;
         sm.toggle_PBR = ui.PBR;
 

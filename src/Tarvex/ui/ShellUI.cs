@@ -46,6 +46,8 @@ public sealed class ShellUI
     public Toggle Dodu = null!, DefaultMaterialType = null!, Symmetry = null!, Wireframe = null!;
     public Dropdown Quality = null!;
     public Image AlphaStrength = null!;
+    /// <summary>Brush size indicator; the radius slider scales it by 1.5 × radius.</summary>
+    public Image BrushIndicator = null!;
     public InputField UndoField = null!, MaxVertsField = null!, UserName = null!;
     public (SwitchAction Action, int Id, Toggle Control)[] Switches = [];
     public Slider RotateSens = null!, ZoomSens = null!, PanSens = null!;
@@ -143,6 +145,9 @@ public sealed class ShellUI
         ui.Radius = AddSlider(p, "Radius", 0.01f, 1f, 0.3f);
         ui.Strength = AddSlider(p, "Strength", 0f, 2f, 1f);
         ui.AlphaStrength = p.Add(new Image("StrengthPreview") { LayoutHeight = 6 });
+        ui.BrushIndicator = ui.Canvas.Add(new Image("BrushIndicator") { Color = new Color(1, 1, 1, 0.35f), CornerRadius = 50, RaycastTarget = false });
+        ui.BrushIndicator.PlaceTopLeft(300, 960, 100, 100);
+        ui.BrushIndicator.Pivot = new Vector2(0.5f, 0.5f);
         ui.Details = AddSlider(p, "Detail", 0.1f, 10f, 5f);
         ui.DoduValue = AddSlider(p, "Relative detail", 0f, 1f, 0.5f);
         ui.MatCapOpacity = AddSlider(p, "MatCap opacity", 0f, 1f, 0.5f);

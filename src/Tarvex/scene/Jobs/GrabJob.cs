@@ -1,0 +1,43 @@
+using System.Numerics;
+
+namespace Tarvex;
+
+/// <summary>
+/// Grab: moves the vertices near <see cref="Centre"/> (world) by <see cref="Delta"/> (object space) × pull × falloff × m.
+/// Buffers: Positions (changed in place), Uv4 (x = mask), Brushed (set in place).
+/// </summary>
+public struct GrabJob
+{
+    public Vector3[] Positions;
+    public Vector2[] Uv4;
+    public bool[] Brushed;
+    public Vector3 Delta, Centre, MirrorCentre;
+    public float Radius, Pull, Micro, MaskThreshold;
+    public int MirrorMode;
+    public bool Mirrored, Squared;
+    public PaintVerts.BrushShape Shape;
+    public Matrix4x4 Placement;
+
+    /// <summary>One sweep; true when a vertex was moved by the direct pass.</summary>
+    public readonly bool Execute()
+    {
+        bool dragged = false;
+        for (int i = 0; i < Positions.Length; i++)
+        {
+            if (!KernelMath.Free(Uv4, i, MaskThreshold)) continue;
+            var world = Vector3.Transform(Positions[i], Placement);
+            if (Mirrored && KernelMath.InRange(KernelMath.Measure(world, MirrorCentre, Squared, Shape), Radius, Squared, out float w2))
+            {
+                Positions[i] += KernelMath.Mirror(Delta * Pull * w2 * Micro, MirrorMode);
+                Brushed[i] = true;
+            }
+            if (KernelMath.InRange(KernelMath.Measure(world, Centre, Squared, Shape), Radius, Squared, out float w))
+            {
+                Positions[i] += Delta * Pull * w * Micro;
+                Brushed[i] = true;
+                dragged = true;
+            }
+        }
+        return dragged;
+    }
+}

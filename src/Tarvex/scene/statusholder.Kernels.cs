@@ -1,0 +1,258 @@
+using System.Collections;
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+// Per-object vertex kernels on the work queue. Every parameter is copied into the job when it is queued; results come
+// back only through the finished work, which the frame step below writes into the mesh when the mesh is still the same
+// one with the same vertex count. One work per object at a time: while SculptWork (Draw, Grab, MoveV, ScaleV, RotateV,
+// Rotate) or SwitchSculptWork (GrabSubDivide, clearMask) holds a handle, another request of that group is refused.
+public partial class statusholder
+{
+    sealed class VertexWork
+    {
+        public required WorkItem Item;
+        public required Mesh Mesh;
+        public required int VertexCount;
+        public required string Name;
+        public Vector3[]? Positions;
+        public Vector2[]? Uv4;
+        public Color[]? Colors;
+        public bool[]? Brushed;
+        public bool Dragged;
+        public bool WritesMask;
+    }
+
+    VertexWork? _sculptWork, _switchWork;
+
+    /// <summary>The work of the SculptWork group is still running or waits for its hand-over.</summary>
+    public bool IsSculptWorkPending => _sculptWork != null;
+
+    /// <summary>The work of the SwitchSculptWork group is still running or waits for its hand-over.</summary>
+    public bool IsSwitchWorkPending => _switchWork != null;
+
+    Mesh? OwnMesh => GetComponent<MeshFilter>()?.SharedMesh;
+
+    /// <summary>Hands finished works over to the mesh (main thread, every frame).</summary>
+    public override void Update() => PollKernels();
+
+    /// <summary>Writes every finished work into the mesh and empties its field.</summary>
+    public void PollKernels()
+    {
+        if (_sculptWork is { Item.IsDone: true } a) { _sculptWork = null; SculptWork = null; HandOver(a); }
+        if (_switchWork is { Item.IsDone: true } b) { _switchWork = null; SwitchSculptWork = null; HandOver(b); }
+    }
+
+    void HandOver(VertexWork w)
+    {
+        if (w.Item.IsFailed) return;
+        var mesh = OwnMesh;
+        if (mesh == null || mesh.IsDisposed || !ReferenceEquals(mesh, w.Mesh) || mesh.VertexCount != w.VertexCount)
+        {
+            AppMessages.myLog(w.Name + " result dropped: the mesh of " + SceneObject.Name + " changed while it ran");
+            return;
+        }
+        if (w.Brushed != null) IsBrushedArray = w.Brushed;
+        if (w.Dragged) PaintVerts.draggingTool = true;
+        if (w.Positions != null) { verticesThread = w.Positions; Updatevertices(); }
+        if (w.WritesMask)
+        {
+            uv4Thread = w.Uv4;
+            colorsThread = w.Colors;
+            if (w.Uv4 != null) mesh.SetUVs(3, w.Uv4);
+            if (w.Colors != null) mesh.SetColors(w.Colors);
+        }
+        if (w.Positions != null)
+        {
+            SculptEngine.CalcMeshNormals_currentJob(mesh);
+            mesh.RecalculateBounds();
+            if (GetComponent<MeshCollider>() is { } col) col.SharedMesh = mesh;
+            ColliderFreeRaycastTest.forcequery = true;
+        }
+    }
+
+    static Vector2[] MaskOf(Mesh mesh, int n)
+    {
+        var uv = mesh.Uv4;
+        if (uv.Length == n) return uv;
+        uv = new Vector2[n];
+        Array.Fill(uv, Vector2.One);
+        return uv;
+    }
+
+    static Color[] ColorsOf(Mesh mesh, int n)
+    {
+        var c = mesh.Colors;
+        if (c.Length == n) return c;
+        c = new Color[n];
+        Array.Fill(c, Color.White);
+        return c;
+    }
+
+    bool[] BrushedCopy(int n) => IsBrushedArray is { } b && b.Length == n ? (bool[])b.Clone() : new bool[n];
+
+    static Matrix4x4 PlacementOf(SceneObject? o) => o is { IsDestroyed: false }
+        ? Matrix4x4.CreateFromQuaternion(o.Transform.Rotation) * Matrix4x4.CreateTranslation(o.Transform.Position)
+        : Matrix4x4.Identity;
+
+    static bool MirrorOn => MainGui.symmetry && ZuzuvaVozivu.smode is 1 or 2 or 3;
+
+    VertexWork Queue(ref VertexWork? slot, Mesh mesh, string name, Action<VertexWork> body, bool sculptGroup)
+    {
+        var w = new VertexWork { Item = null!, Mesh = mesh, VertexCount = mesh.VertexCount, Name = name };
+        w.Item = WorkQueue.Run(() => body(w));
+        slot = w;
+        if (sculptGroup) SculptWork = w.Item; else SwitchSculptWork = w.Item;
+        return w;
+    }
+
+    /// <summary>Pull deformation around <paramref name="position"/> (object space) with the rule of the current brush name.</summary>
+    public void HeavyComputeDraw(Vector3 position, float power, float inRadius, int vertmax)
+    {
+        if (_sculptWork != null || OwnMesh is not { } mesh) return;
+        int n = mesh.VertexCount;
+        currentMesh = mesh;
+        IsDoneSmooth = false;
+        world_radius = inRadius;
+        var positions = mesh.Vertices;
+        var normals = mesh.Normals;
+        if (normals.Length != n) normals = new Vector3[n];
+        if (PaintVerts.forceUpdate || oldNormalList == null || oldNormalList.Count != n)
+            oldNormalList = new List<Vector3>(normals);
+        if (PaintVerts.forceUpdate || oldVertList == null || oldVertList.Count != n) oldVertList = new List<Vector3>(positions);
+        PaintVerts.forceUpdate = false;
+        if (PaintVerts.dirhold != dirchecker)
+        {
+            oldVertList = new List<Vector3>(positions);
+            dirchecker = PaintVerts.dirhold ?? "";
+        }
+        var job = new PullDrawJob
+        {
+            Positions = positions, Normals = normals, Uv4 = MaskOf(mesh, n), Brushed = BrushedCopy(n),
+            OldVerts = oldVertList.ToArray(), OldNormals = oldNormalList.ToArray(),
+            Centre = position, Power = power, Radius = inRadius, Pull = PaintVerts.pull, MaskThreshold = SculptEngine.maskWeight,
+            PushDir = PaintVerts.pulldir, MirrorMode = ZuzuvaVozivu.smode, Mirrored = MirrorOn,
+            Squared = PaintVerts.bshape == PaintVerts.BrushShape.None, Shape = PaintVerts.bshape,
+            Brush = ZuzuvaVozivu.BrushString ?? "", Placement = PlacementOf(ZuzuvaVozivu.currentObject),
+        };
+        Queue(ref _sculptWork, mesh, "Draw", w => { w.Dragged = job.Execute(); w.Positions = job.Positions; w.Brushed = job.Brushed; }, true);
+    }
+
+    /// <summary>Grab: moves the vertices near <paramref name="trickshot"/> (world) by <paramref name="moveresults"/> (object space).</summary>
+    public void HeavyComputeGrab(Vector3 moveresults, Vector3 trickshot, float inRadius)
+    {
+        if (_sculptWork != null || OwnMesh is not { } mesh) return;
+        int n = mesh.VertexCount;
+        var current = ZuzuvaVozivu.currentObject is { IsDestroyed: false } co ? co : SceneObject;
+        var local = current.Transform.InverseTransformPoint(trickshot);
+        var mirrorCentre = current.Transform.TransformPoint(KernelMath.Mirror(local, ZuzuvaVozivu.smode));
+        bool snake = MainGui.snakeHook;
+        var job = new GrabJob
+        {
+            Positions = mesh.Vertices, Uv4 = MaskOf(mesh, n), Brushed = BrushedCopy(n),
+            Delta = moveresults, Centre = trickshot, MirrorCentre = mirrorCentre, Radius = inRadius,
+            Pull = PaintVerts.pull, Micro = MainGui.microsculpt ? 0.1f : 1f, MaskThreshold = SculptEngine.maskWeight,
+            MirrorMode = ZuzuvaVozivu.smode, Mirrored = MirrorOn, Squared = !snake, Shape = PaintVerts.bshape,
+            Placement = PlacementOf(current),
+        };
+        Queue(ref _sculptWork, mesh, "Grab", w => { w.Dragged = job.Execute(); w.Positions = job.Positions; w.Brushed = job.Brushed; }, true);
+    }
+
+    /// <summary>Flags the vertices around <paramref name="trickshot"/> (world) as brushed, mirrored while symmetry is on.</summary>
+    public void HeavyComputeGrabSubDivide(Vector3 trickshot, float inRadius)
+    {
+        if (_switchWork != null || OwnMesh is not { } mesh) return;
+        int n = mesh.VertexCount;
+        var job = new GrabFlagJob
+        {
+            Positions = mesh.Vertices, Uv4 = MaskOf(mesh, n), Brushed = BrushedCopy(n),
+            Centre = Transform.InverseTransformPoint(trickshot), Radius = inRadius, MaskThreshold = SculptEngine.maskWeight,
+            MirrorMode = ZuzuvaVozivu.smode, Mirrored = MirrorOn,
+        };
+        Queue(ref _switchWork, mesh, "GrabSubDivide", w => { job.Execute(); w.Positions = job.Positions; w.Brushed = job.Brushed; }, false);
+    }
+
+    /// <summary>Moves the held vertices of <paramref name="vertices"/> by <paramref name="worldAxis"/>; the caller leaves the array alone until the work is handed over.</summary>
+    public void HeavyComputeMoveV(Vector3[] vertices, List<int> holdv, Vector3 worldAxis) =>
+        Held(vertices, holdv, worldAxis, Vector3.Zero, HeldVertsOp.Move, "MoveV");
+
+    /// <summary>Scales the held vertices by per-axis factors about <paramref name="localselectioncenter"/>.</summary>
+    public void HeavyComputeScaleV(Vector3[] vertices, List<int> holdv, Vector3 worldAxis, Vector3 localselectioncenter) =>
+        Held(vertices, holdv, worldAxis, localselectioncenter, HeldVertsOp.Scale, "ScaleV");
+
+    /// <summary>Rotates the held vertices by Euler angles <paramref name="worldAxis"/> (degrees) about <paramref name="localselectioncenter"/>.</summary>
+    public void HeavyComputeRotateV(Vector3[] vertices, List<int> holdv, Vector3 worldAxis, Vector3 localselectioncenter) =>
+        Held(vertices, holdv, worldAxis, localselectioncenter, HeldVertsOp.Rotate, "RotateV");
+
+    void Held(Vector3[] vertices, List<int> holdv, Vector3 axis, Vector3 centre, HeldVertsOp op, string name)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(holdv);
+        if (_sculptWork != null || OwnMesh is not { } mesh) return;
+        var job = new HeldVertsJob { Positions = vertices, Held = holdv.ToArray(), Axis = axis, Centre = centre, Op = op };
+        Queue(ref _sculptWork, mesh, name, w => { job.Execute(); w.Positions = job.Positions; }, true);
+    }
+
+    /// <summary>Rotates all of <paramref name="vertices"/> by <paramref name="editDelta"/> degrees about axis
+    /// <paramref name="m_activeEditAxis"/> through <paramref name="position"/> (object space).</summary>
+    public void HeavyComputeRotate(Vector3[] vertices, Vector3 m_activeEditAxis, float editDelta, Vector3 position)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        if (_sculptWork != null || OwnMesh is not { } mesh) return;
+        var job = new RotateAllJob { Positions = vertices, Axis = m_activeEditAxis, Degrees = editDelta, Pivot = position };
+        Queue(ref _sculptWork, mesh, "Rotate", w => { job.Execute(); w.Positions = job.Positions; }, true);
+    }
+
+    /// <summary>The point mirrored on the current symmetry axis; a zero coordinate stays +0.</summary>
+    public static Vector3 GetSymmetry(Vector3 point) => KernelMath.Mirror(point, ZuzuvaVozivu.smode);
+
+    /// <summary>Builds the edge table of submesh 0 on the work queue, then hands it to the selection record. A failed
+    /// work leaves the previous table and <see cref="PaintVerts.onetimeedge"/> as they were.</summary>
+    public IEnumerator GetMeshEdges(Mesh? mesh)
+    {
+        var own = OwnMesh;
+        if (own == null) yield break;
+        var result = new List<PaintVerts.Edge>();
+        var job = new MeshEdgesJob { Positions = own.Vertices, Indices = own.GetTriangles(0), Result = result };
+        var item = QuerySculptWork = WorkQueue.Run(job.Execute);
+        while (!item.IsDone) yield return null;
+        if (item.IsFailed) yield break;
+        edges = result;
+        PaintVerts.edges = new List<PaintVerts.Edge>(result);
+        PaintVerts.onetimeedge = true;
+    }
+
+    /// <summary>Inverts the sculpt mask at once; a history step is recorded first. A vertex free before the flip takes
+    /// the mask colour, the others white; every vertex is flagged as brushed.</summary>
+    public void invertMask()
+    {
+        if (OwnMesh is not { } mesh) return;
+        DeleteObject.RegisterAllParents();
+        int n = mesh.VertexCount;
+        var uv4 = MaskOf(mesh, n);
+        var colors = ColorsOf(mesh, n);
+        float threshold = SculptEngine.maskWeight;
+        if (IsBrushedArray == null || IsBrushedArray.Length != n) IsBrushedArray = new bool[n];
+        for (int i = 0; i < n; i++)
+        {
+            colors[i] = uv4[i].X >= threshold ? SculptEngine.maskcolorStatic : Color.White;
+            uv4[i].X = 1f - uv4[i].X;
+            IsBrushedArray[i] = true;
+        }
+        mesh.SetColors(colors);
+        mesh.SetUVs(3, uv4);
+    }
+
+    /// <summary>Clears the sculpt mask on the work queue (a history step is recorded first); the frame step writes the
+    /// mask and colours back.</summary>
+    public void clearMask()
+    {
+        if (_switchWork != null || OwnMesh is not { } mesh) return;
+        DeleteObject.RegisterAllParents();
+        int n = mesh.VertexCount;
+        var job = new ClearMaskJob { Uv4 = MaskOf(mesh, n), Colors = ColorsOf(mesh, n), Threshold = SculptEngine.maskWeight };
+        var work = Queue(ref _switchWork, mesh, "clearMask", w => { job.Execute(); w.Uv4 = job.Uv4; w.Colors = job.Colors; }, false);
+        work.WritesMask = true;
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex.Tests.Router;
+
+[Collection("Statics")]
+public sealed class RouterTests : IDisposable
+{
+    readonly HeadlessEngine _engine = new();
+    readonly string _data = Path.Combine(Path.GetTempPath(), "tarvex-router-" + Guid.NewGuid().ToString("N"));
+
+    public RouterTests()
+    {
+        EditorStatics.ResetAll();
+        AppPaths.Override(_data, Path.Combine(_data, "cache"));
+        openmenu.RegisterStates();
+    }
+
+    public void Dispose()
+    {
+        _engine.Dispose();
+        AppPaths.Reset();
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    static openmenu Router() => new SceneObject("r").AddComponent<openmenu>();
+
+    public static TheoryData<ToggleAction, Func<bool>> ToggleFields => new()
+    {
+        { ToggleAction.Wireframe, () => MainGui.viewwireframe },
+        { ToggleAction.Attach, () => MainGui.attachobject },
+        { ToggleAction.Sharp, () => MainGui.microsculpt },
+        { ToggleAction.DynaMesh, () => MainGui.dynamesh },
+        { ToggleAction.LockRot, () => maxCamera.blockRotations },
+        { ToggleAction.Symmetry, () => MainGui.symmetry },
+        { ToggleAction.MatCap, () => SelectionManager.Matcap && SelectionManager.changeRequestMat },
+        { ToggleAction.PBR, () => SelectionManager.PBR && SelectionManager.changeRequest },
+        { ToggleAction.HideLights, () => TextureSync.hidelights },
+        { ToggleAction.BlockPaint, () => TivHitScreen.BlockPaint },
+        { ToggleAction.ToggleScale, () => ObjectModeEngine.randomizeScale },
+        { ToggleAction.ExportMaterials, () => PaintVerts.exportMaterials },
+    };
+
+    [Theory, MemberData(nameof(ToggleFields))]
+    public void ToggleAction_WritesItsField(ToggleAction action, Func<bool> field)
+    {
+        var r = Router();
+        r.onChangeToggleAction = action;
+        r.Toggle_Change(true);
+        Assert.True(field());
+        r.Toggle_Change(false);
+        Assert.False(field());
+    }
+
+    [Theory]
+    [InlineData(ToggleAction.ToggleX, 1)]
+    [InlineData(ToggleAction.ToggleY, 2)]
+    [InlineData(ToggleAction.ToggleZ, 3)]
+    public void AxisToggles_SetTheAxis_OnAndOff(ToggleAction action, int axis)
+    {
+        var r = Router();
+        r.onChangeToggleAction = action;
+        foreach (var state in new[] { true, false })
+        {
+            ZuzuvaVozivu.smode = 0;
+            r.Toggle_Change(state);
+            Assert.Equal(axis, ZuzuvaVozivu.smode);
+        }
+    }
+
+    [Fact]
+    public void ObjectBrushToggles_TurnTheGizmoOff()
+    {
+        gizmoScript.type = 2;
+        var r = Router();
+        r.onChangeToggleAction = ToggleAction.AddOBJBrush;
+        r.Toggle_Change(true);
+        Assert.True(ObjectModeEngine.addbrushobjects);
+        Assert.Equal(-1, gizmoScript.type);
+    }
+
+    [Fact]
+    public void Move_TwiceTurnsTheGizmoOnAndOff_AndRotateSwitchesStraightToMove()
+    {
+        MainGui.grab = MainGui.fillobject = true;
+        openmenu.Run(ButtonAction.Move);
+        Assert.Equal(0, gizmoScript.type);
+        Assert.True(MainGui.objectreset);
+        Assert.False(MainGui.grab || MainGui.fillobject || MainGui.scaleUniformobject);
+        openmenu.Run(ButtonAction.Move);
+        Assert.Equal(-1, gizmoScript.type);
+        openmenu.Run(ButtonAction.Rotate);
+        openmenu.Run(ButtonAction.Move);
+        Assert.Equal(0, gizmoScript.type);
+    }
+
+    [Fact]
+    public void ScaleUniform_KeepsTheGizmoType()
+    {
+        gizmoScript.type = 1;
+        openmenu.Run(ButtonAction.Scale_Uniform);
+        Assert.Equal(1, gizmoScript.type);
+        Assert.True(MainGui.scaleUniformobject && MainGui.objectreset);
+    }
+
+    [Fact]
+    public void ActiveObjectActions_DoNothingWithoutAnActiveObject()
+    {
+        foreach (var a in new[] { ButtonAction.smoothall, ButtonAction.invertmask, ButtonAction.clearmask, ButtonAction.Remesh, ButtonAction.SmoothRemesh, ButtonAction.DecimateRemesh, ButtonAction.FocusonObject })
+            openmenu.Run(a);
+        Assert.Empty(ZuzuvaVozivu.CommandsRun);
+        Assert.Equal(0, DeleteObject.RegisteredSteps);
+    }
+
+    [Theory]
+    [InlineData(0, 1f)]
+    [InlineData(1, 0.4f)]
+    [InlineData(2, 0.2f)]
+    [InlineData(3, 1f)]
+    public void AdjustDynaMeshLevel_Weights(int level, float weight)
+    {
+        Router().AdjustDynaMeshLevel(level);
+        Assert.Equal(weight, SculptEngine.retopoWeight);
+    }
+
+    [Fact]
+    public void Sliders_ScaleTheIndicator_AndFadeTheStrengthImage()
+    {
+        var indicator = new Image("ind");
+        var r = Router();
+        r.onChangeAction = SliderAction.SetRadius;
+        r.Target = indicator;
+        r.Slider_Change(0.4f);
+        Assert.Equal(0.4f, PaintVerts.radius);
+        Assert.Equal(new Vector2(0.6f, 0.6f), indicator.LocalScale);
+
+        var strength = new Image("s") { Color = new Color(0.2f, 0.3f, 0.4f, 1f) };
+        r.onChangeAction = SliderAction.SetStrength;
+        r.Target = strength;
+        r.Slider_Change(0.25f);
+        Assert.Equal(new Color(0.2f, 0.3f, 0.4f, 0.25f), strength.Color);
+        Assert.Equal(0.25f, PaintVerts.pull);
+    }
+
+    [Fact]
+    public void Typing_StoresUnchanged_AndReportStoresNothing()
+    {
+        var r = Router();
+        r.onChangeTypingAction = TypingAction.title;
+        r.InputData_Change("  My title ");
+        Assert.Equal("  My title ", MainGui.titleform);
+        r.onChangeTypingAction = TypingAction.report;
+        r.InputData_Change("x");
+        Assert.Equal("  My title ", MainGui.titleform);
+        Assert.Null(MainGui.commentsform);
+    }
+
+    [Fact]
+    public void PushSwitch_FlipsDirection_AndEditOverrideWithSameValuePlaysNothing()
+    {
+        var r = Router();
+        r.Panel = new Panel("knob");
+        r.IsOn = true;
+        r.SwitchButton();
+        Assert.Equal(-1, PaintVerts.pulldir);
+        Assert.True(SculptEngine.StrengthNegDir);
+        Assert.Equal("pos_to_neg", r.Panel.CurrentState);
+        r.SwitchButtonEditOverride(false);
+        Assert.Equal("pos_to_neg", r.Panel.CurrentState);
+        Assert.False(r.IsOn);
+    }
+
+    [Fact]
+    public void DynamicLoad_CopiesFontsUnderTtfNames_AndSkipsBadNames()
+    {
+        var src = Path.Combine(_data, "src");
+        Directory.CreateDirectory(src);
+        File.WriteAllBytes(Path.Combine(src, "Round.otf"), [1, 2, 3]);
+        File.WriteAllBytes(Path.Combine(src, "Bold.TTF"), [4]);
+        File.WriteAllBytes(Path.Combine(src, "notes.txt"), [5]);
+        var text = new SceneObject("vt").AddComponent<VirtualText>();
+        var r = Router();
+        r.loadFonts();
+        FileBrowser.Complete([Path.Combine(src, "Round.otf"), Path.Combine(src, "missing.ttf"), Path.Combine(src, "notes.txt"), Path.Combine(src, "Bold.TTF")]);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(openmenu.FontsFolder, "Round.ttf")));
+        Assert.True(File.Exists(Path.Combine(openmenu.FontsFolder, "Bold.ttf")));
+        Assert.False(File.Exists(Path.Combine(openmenu.FontsFolder, "notes.ttf")));
+        Assert.Equal(2, text.fontFiles.Count);
+        Assert.False(openmenu.IsFontName("../evil.ttf"));
+        Assert.False(r.DynamicLoad(Path.Combine(src, "..ttf")));
+    }
+}
