@@ -200,18 +200,18 @@ public static partial class EditorScene
         Label Count(string name, float x)
         {
             var l = canvas.Add(new Label(name, "0") { Alignment = TextAnchor.MiddleCenter });
-            l.PlaceTopLeft(x, 46, 40, 22);
+            l.PlaceTopLeft(x, 186, 40, 22);
             return l;
         }
-        ui.Undo = Add("Undo", "Undo", 640, 10);
-        ui.Redo = Add("Redo", "Redo", 760, 10);
-        ui.NewScene = Add("NewScene", "New Scene", 880, 10);
-        ui.Decimate = Add("Decimate", "Decimate", 1000, 10);
-        ui.Clone = Add("Clone", "Clone", 1120, 10);
-        ui.Delete = Add("Delete", "Delete", 1240, 10);
-        ui.BinDelete = Add("BinDelete", "To Bin", 1240, 50);
-        ui.BinModels = Add("BinModels", "Bin Models", 1120, 50);
-        ui.BinRestore = Add("BinRestore", "Restore", 1000, 50);
+        ui.Undo = Add("Undo", "Undo", 640, 150);
+        ui.Redo = Add("Redo", "Redo", 760, 150);
+        ui.NewScene = Add("NewScene", "New Scene", 880, 150);
+        ui.Decimate = Add("Decimate", "Decimate", 1000, 150);
+        ui.Clone = Add("Clone", "Clone", 1120, 150);
+        ui.Delete = Add("Delete", "Delete", 1240, 150);
+        ui.BinDelete = Add("BinDelete", "To Bin", 1240, 190);
+        ui.BinModels = Add("BinModels", "Bin Models", 1120, 190);
+        ui.BinRestore = Add("BinRestore", "Restore", 1000, 190);
         ui.UndoCount = Count("Undocounter", 640);
         ui.UndoTexCount = Count("UndocounterTex", 690);
         ui.RedoCount = Count("Redocounter", 760);
