@@ -22,11 +22,8 @@ public partial class SculptEngine
         dragging = false;
         _pressObject = null;
         if (!modified) return;
-        sw.Restart();
-        AddtoHistory();
+        // The stroke's undo step was taken at the press.
         modified = false;
-        sw.Stop();
-        if (Log.IsDebugBuild) Log.Debug("MouseUp BackupObj: " + sw.Elapsed.ToString(@"s\.ffffff", EngineCulture.Culture));
         LateAsyncedRefresh();
         string brush = ZuzuvaVozivu.BrushString;
         if (brush is "Inflat" or "Move" or "Crease" or "Extrude" or "Dig") PaintVerts.forceUpdate = true;

@@ -77,7 +77,6 @@ public partial class SculptEngine
         bshapeStatic = bshape;
         layerMaskSculpt = Layers.GetMask("sculpt");
         MainlayerMask = layerMaskSculpt;
-        if (HistoryIsEmpty()) AddtoHistory();
         endTouch = beginTouch;
         var cam = maxCamera.currentCam ?? Camera.Main;
         if (cam == null) return;
@@ -98,6 +97,8 @@ public partial class SculptEngine
             beginTouch = hit.Point;
             if (currentMesh != null && currentMesh.VertexCount <= 99) idealRepair();
         }
+        // One undo step per stroke, taken before the stroke changes anything, so Undo brings back the mesh as it was.
+        AddtoHistory();
         if (currentMesh != null && modelinfo != null) modelinfo.Text = currentMesh.VertexCount.ToString(EngineCulture.Culture);
         PaintVerts.UpdateVertCount();
         var t = hitObj.Transform;
@@ -301,5 +302,4 @@ public partial class SculptEngine
         mesh.SetUVs(MaskChannel, mask);
     }
 
-    static bool HistoryIsEmpty() => DeleteObject.MeshDataundoList.Count == 0;
 }

@@ -4,6 +4,7 @@ using Tarvex.Engine;
 namespace Tarvex.Tests.Sculpt;
 
 /// <summary>Brush kernel frame on a small grid: shapes, falloff lookup, mask threshold, pass order, reductions, stamps.</summary>
+[Collection("Statics")]
 public class KernelFrameTests
 {
     // 9 × 9 grid in the XY plane, spacing 0.1, centred on the origin; all normals +Z (toward −Z camera-facing is irrelevant here).

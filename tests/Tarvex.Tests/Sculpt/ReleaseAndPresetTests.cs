@@ -39,7 +39,7 @@ public class ReleaseAndPresetTests
         Assert.Equal("CatmullClarkMerged", ran[^1]);
         Assert.DoesNotContain(true, SculptEngine.IsBrushedArray);
         Assert.False(SculptEngine.modified);
-        Assert.Equal(1, DeleteObject.RegisteredSteps);
+        Assert.Equal(0, DeleteObject.RegisteredSteps); // the stroke's undo step is taken at the press, not at the release
     }
 
     [Fact]
@@ -105,6 +105,6 @@ public class ReleaseAndPresetTests
         rig.Engine.Input.Release();
         rig.Engine.Frames(1);
         Assert.False(SculptEngine.modified);
-        Assert.Equal(2, DeleteObject.RegisteredSteps);
+        Assert.Equal(1, DeleteObject.RegisteredSteps); // one step per stroke, taken at the press
     }
 }
