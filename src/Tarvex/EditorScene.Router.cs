@@ -22,7 +22,14 @@ public static partial class EditorScene
         public Toggle AxisX = null!, AxisY = null!, AxisZ = null!, Sharp = null!;
         public Toggle Push = null!;
         public Panel PushKnob = null!;
+        public Button Mode = null!, Quit = null!;
+        public Label ModeTitle = null!, Stats = null!;
+        public Panel StatsWindow = null!;
+        public UISwitchAnim ModeSwitch = null!;
     }
+
+    /// <summary>Titles of the five modes of the mode switcher.</summary>
+    public static readonly string[] ModeTitles = ["Sculpt", "Paint", "Object", "Poly", "Topology"];
 
     static openmenu NewRouter() => RouterHolder.AddComponent<openmenu>();
 
@@ -120,5 +127,39 @@ public static partial class EditorScene
         push.Panel = ui.PushKnob;
         push.IsOn = true;
         ui.Push.OnValueChanged += _ => push.SwitchButton();
+        BuildSmallComponents(canvas, ui);
+    }
+
+    /// <summary>The mode switcher (a button cycling five modes, its title), the draggable model-statistics window and the
+    /// quit button. The switcher's start step waits 1 s and then shows its mode; the others have no start step.</summary>
+    static void BuildSmallComponents(Canvas canvas, RouterUI ui)
+    {
+        var holder = new SceneObject("Small Components");
+        ui.ModeSwitch = holder.AddComponent<UISwitchAnim>();
+        ui.ModeTitle = canvas.Add(new Label("ModeTitle") { FontSize = 13 });
+        ui.ModeTitle.PlaceTopLeft(1560, 980, 120, 30);
+        ui.ModeSwitch.modetitle = ui.ModeTitle;
+        foreach (var title in ModeTitles)
+        {
+            ui.ModeSwitch.modeselected.Add(title);
+            ui.ModeSwitch.onTransition.Add(title);
+            ui.ModeSwitch.OnEvents.Add(new SceneEvent());
+        }
+        ui.Mode = canvas.Add(new Button("ModeSwitch", "Mode") { FontSize = 13 });
+        ui.Mode.PlaceTopLeft(1468, 980, 88, 30);
+        ui.Mode.OnClick += ui.ModeSwitch.togglebutton;
+
+        ui.StatsWindow = canvas.Add(new Panel("StatsWindow") { Transition = PanelTransition.None });
+        ui.StatsWindow.PlaceTopLeft(1680, 120, 220, 130);
+        ui.Stats = ui.StatsWindow.Add(new Label("StatsText") { FontSize = 12, Wrap = true });
+        ui.Stats.PlaceTopLeft(8, 8, 204, 114);
+        holder.AddComponent<VertsData>().label = ui.Stats;
+        holder.AddComponent<dragUIWindow>().m_transform = ui.StatsWindow;
+
+        var quit = holder.AddComponent<Quit>();
+        quit.Panel = UIPanelManager.Instance;
+        ui.Quit = canvas.Add(new Button("Quit", "Quit") { FontSize = 13 });
+        ui.Quit.PlaceTopLeft(1468, 1020, 88, 30);
+        ui.Quit.OnClick += quit.doquit;
     }
 }

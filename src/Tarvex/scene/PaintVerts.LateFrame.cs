@@ -26,6 +26,7 @@ public partial class PaintVerts
         if (MainGui.freezeobject || MainGui.freezereferenceobject || MainGui.freezeTargetobject) Freezeobject();
         if (MainGui.boolsub || MainGui.booladd || MainGui.boolintersect) BoolSelectObjects();
         DrawPolyPoints();
+        DrawPendingWireframe();
         if (MainGui.edgecut) EdgeCutStep();
         if (Input.GetMouseButtonUp(0) && plane is { IsDestroyed: false } active) ReleaseStep(active);
     }

@@ -189,4 +189,22 @@ public sealed class RouterTests : IDisposable
         Assert.False(openmenu.IsFontName("../evil.ttf"));
         Assert.False(r.DynamicLoad(Path.Combine(src, "..ttf")));
     }
+
+    [Fact]
+    public void DynamicLoad_RefusesFontsOver50MB_AndTheRestOfThePickGoesOn()
+    {
+        var src = Path.Combine(_data, "src");
+        Directory.CreateDirectory(src);
+        var big = Path.Combine(src, "Huge.ttf");
+        using (var fs = File.Create(big)) fs.SetLength(openmenu.MaxFontBytes + 1);
+        File.WriteAllBytes(Path.Combine(src, "Small.ttf"), [7]);
+        var text = new SceneObject("vt").AddComponent<VirtualText>();
+        var r = Router();
+        Assert.False(r.DynamicLoad(big));
+        r.loadFonts();
+        FileBrowser.Complete([big, Path.Combine(src, "Small.ttf")]);
+        Assert.False(File.Exists(Path.Combine(openmenu.FontsFolder, "Huge.ttf")));
+        Assert.Equal([7], File.ReadAllBytes(Path.Combine(_data, "Fonts", "Small.ttf")));
+        Assert.Single(text.fontFiles);
+    }
 }

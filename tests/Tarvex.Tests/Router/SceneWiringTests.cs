@@ -1,0 +1,29 @@
+using Tarvex.Engine;
+using Tarvex.Tests.Shell;
+
+namespace Tarvex.Tests.Router;
+
+[Collection("Statics")]
+public sealed class SceneWiringTests
+{
+    [Fact]
+    public void EditorScene_ModeButtonCyclesTheModes_AndTheStatsWindowShowsTheModelText()
+    {
+        using var f = new ShellFixture();
+        EditorScene.Build();
+        f.Seconds(1.2f);
+        var ui = EditorScene.Router!;
+        Assert.Same(ui.ModeSwitch, UISwitchAnim.instance);
+        Assert.Equal(EditorScene.ModeTitles[0], ui.ModeTitle.Text);
+        for (int i = 0; i < 4; i++) ui.Mode.Press();
+        Assert.Equal(EditorScene.ModeTitles[4], ui.ModeTitle.Text);
+        ui.Mode.Press();
+        Assert.Equal(EditorScene.ModeTitles[0], ui.ModeTitle.Text);
+
+        PaintVerts.modelInfo = "Vertices 8";
+        f.Engine.Frames();
+        Assert.Equal("Vertices 8", ui.Stats.Text);
+        var drag = Assert.Single(SceneObject.Find("Small Components")!.Components.OfType<dragUIWindow>());
+        Assert.Same(ui.StatsWindow, drag.m_transform);
+    }
+}
