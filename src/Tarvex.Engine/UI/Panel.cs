@@ -78,6 +78,13 @@ public class Panel : UIElement
     /// <summary>True when a state of that name exists.</summary>
     public static bool HasState(string name) => _states.ContainsKey(name);
 
+    /// <summary>Back to the built-in states only (tests; <see cref="UIRoot.Reset"/> calls it).</summary>
+    public static void ResetStates()
+    {
+        _states.Clear();
+        foreach (var kv in DefaultStates()) _states[kv.Key] = kv.Value;
+    }
+
     /// <summary>Animates to the named state from the current pose; false (and a log warning) when the name is unknown.</summary>
     public bool PlayState(string name)
     {

@@ -231,6 +231,7 @@ public static partial class UIRoot
     /// <summary>Back to no canvases and no pointer, focus or animation state (tests, scene reloads).</summary>
     public static void Reset()
     {
+        Panel.ResetStates();
         _canvases.Clear();
         _updating.Clear();
         _sizeChanged.Clear();
