@@ -82,39 +82,47 @@ public partial class SculptEngine
 
     // ---- job variants -------------------------------------------------------------------------------------------
 
+    // Every pass of Draw reaches at most the brush radius around the hit point and its mirror, so all of them run over
+    // the step's candidate list; the other vertices keep their positions, as in a pass over the whole mesh.
     void DrawJobs(BrushStep s)
     {
         EnsureAlphaPixels(substitute: true);
-        var normals = s.Normals;
+        var (cand, candCount) = s.Candidates(BrushCandidatesJob.ReachFor(num2, bshapeStatic));
+        var normals = s.NormalsFor(cand, candCount);
+        var mask = s.MaskFor(cand, candCount);
         var cam = Camera.Main;
-        var kept = s.Scope.Rent<int>(s.N, clear: false).Array;
-        var chunkCounts = s.Scope.Rent<int>(CullingVertsJob.Chunks(s.N)).Array;
+        var kept = s.Scope.Rent<int>(candCount, clear: false).Array;
+        var chunkCounts = s.Scope.Rent<int>(CullingVertsJob.Chunks(candCount)).Array;
         var camPos = (maxCamera.currentCam ?? cam)?.Transform.Position ?? Vector3.Zero;
         new CullingVertsJob
         {
-            verts = s.Verts, normals = normals, count = s.N, cullingBack = TextureSync.wireframeindex != 2,
+            verts = s.Verts, normals = normals, count = candCount, cullingBack = TextureSync.wireframeindex != 2,
             culledVerts = kept, chunkCounts = chunkCounts, trans = s.Trans, cameraPos = camPos,
-            reach = num2, zero = s.Hit, symmetry = s.Sym, IsSym = BrushStep.KernelSym,
-        }.Schedule(CullingVertsJob.Chunks(s.N), 1).Complete();
-        int keptCount = CullingVertsJob.Compact(kept, chunkCounts, s.N);
+            reach = num2, zero = s.Hit, symmetry = s.Sym, IsSym = BrushStep.KernelSym, indices = cand,
+        }.Schedule(CullingVertsJob.Chunks(candCount), 1).Complete();
+        int keptCount = CullingVertsJob.Compact(kept, chunkCounts, candCount);
         var partials = s.Scope.Rent<Vector3>(2 * SculptAvgNormJob.Batches(keptCount)).Array;
         var sums = s.Scope.Rent<Vector3>(2).Array;
         new SculptAvgNormJobDraw
         {
-            verticesJob = s.Verts, listvertindex = kept, count = keptCount, normalJob = normals, vectorArray3 = s.Mask,
+            verticesJob = s.Verts, listvertindex = kept, count = keptCount, normalJob = normals, vectorArray3 = mask,
             IsSym = BrushStep.KernelSym, symmetry = s.Sym, maskWeight = maskWeight, num2 = num2, zero = s.Hit,
             trans4x4 = s.Trans, FinalaverageNormal = sums, smode = smode, partialSums = partials,
         }.Schedule(keptCount, BrushMath.Batch).Complete();
         SculptAvgNormJob.Reduce(partials, SculptAvgNormJob.Batches(keptCount), sums);
         SetAverageNormals(sums);
-        var stamp = StampExtents(s);
-        new SculptDrawJobParallel
+        var stamp = StampExtents(s, cand, candCount);
+        new IndexedJob<SculptDrawJobParallel>
         {
-            verticesJob = s.Verts, SampledPoints = sampledCurveArray, NumberofSamples = sampledCurveArray.Length,
-            vectorArray3 = s.Mask, stamp = stamp, IsBrushedArray = IsBrushedArray, symmetry = s.Sym, IsSym = BrushStep.KernelSym,
-            maskWeight = maskWeight, BrushStrength = PowerStrength, num2 = num2, zero = s.Hit, trans4x4 = s.Trans,
-            averageNormal = averageNormal, averageNormalSym = averageNormalSym, smode = smode, bshapeStatic = bshapeStatic,
-        }.Schedule(s.N, BrushMath.Batch).Complete();
+            inner = new SculptDrawJobParallel
+            {
+                verticesJob = s.Verts, SampledPoints = sampledCurveArray, NumberofSamples = sampledCurveArray.Length,
+                vectorArray3 = mask, stamp = stamp, IsBrushedArray = IsBrushedArray, symmetry = s.Sym, IsSym = BrushStep.KernelSym,
+                maskWeight = maskWeight, BrushStrength = PowerStrength, num2 = num2, zero = s.Hit, trans4x4 = s.Trans,
+                averageNormal = averageNormal, averageNormalSym = averageNormalSym, smode = smode, bshapeStatic = bshapeStatic,
+            },
+            indices = cand,
+        }.Schedule(candCount, BrushMath.Batch).Complete();
         s.WriteVertices();
         StartAngle = EndAngle;
     }
@@ -322,19 +330,22 @@ public partial class SculptEngine
         SetAverageNormals(sums);
     }
 
-    StampInput StampExtents(BrushStep s)
+    StampInput StampExtents(BrushStep s) => StampExtents(s, null, s.N);
+
+    // indices: the vertices to visit (count of them), or null for all.
+    StampInput StampExtents(BrushStep s, int[]? indices, int count)
     {
         var cam = (maxCamera.currentCam ?? Camera.Main)?.Transform;
         var flags = s.Scope.Rent<bool>(6).Array;
         var radii = s.Scope.Rent<float>(2).Array;
         var job = new SculptHitDifRadiusAlpha
         {
-            verticesJob = s.Verts, count = s.N, flags = flags, HitDifV2Radius = radii, IsSym = BrushStep.KernelSym,
+            verticesJob = s.Verts, count = count, indices = indices, flags = flags, HitDifV2Radius = radii, IsSym = BrushStep.KernelSym,
             symmetry = s.Sym, num2 = num2, zero = s.Hit, trans4x4 = s.Trans,
             _CamForward = cam?.Forward ?? Vector3.UnitZ, _CamUp = cam?.Up ?? Vector3.UnitY, _CamRight = cam?.Right ?? Vector3.UnitX,
-            chunkBoxes = s.Scope.Rent<Vector3>(4 * SculptHitDifRadiusAlpha.Chunks(s.N), clear: false).Array,
+            chunkBoxes = s.Scope.Rent<Vector3>(4 * SculptHitDifRadiusAlpha.Chunks(count), clear: false).Array,
         };
-        job.Schedule(SculptHitDifRadiusAlpha.Chunks(s.N), 1).Complete();
+        job.Schedule(SculptHitDifRadiusAlpha.Chunks(count), 1).Complete();
         job.Finish();
         var px = AlphaPixels ?? [];
         bool image = AlphaBrush != null && px.Length > 0;

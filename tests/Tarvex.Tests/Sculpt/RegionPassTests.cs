@@ -1,0 +1,129 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex.Tests.Sculpt;
+
+/// <summary>The stroke step runs Draw and the neighbour brushes over the vertices the brush can reach only; the results
+/// must equal the passes over the whole mesh, bit for bit, and every other vertex keeps its position.</summary>
+[Collection("Statics")]
+public class RegionPassTests
+{
+    public static TheoryData<SculptEngine.BrushShape, bool> Shapes => new()
+    {
+        { SculptEngine.BrushShape.Normal, true },
+        { SculptEngine.BrushShape.SoftSolid, true },
+        { SculptEngine.BrushShape.HardSolid, false },
+        { SculptEngine.BrushShape.SoftSpike, true },
+        { SculptEngine.BrushShape.HardSpike, true },
+    };
+
+    static StrokeRig Rig(SculptEngine.BrushShape shape, bool sym)
+    {
+        var rig = new StrokeRig(Primitives.Sphere(0.9f, 48, 24), new Vector3(0.3f, -0.2f, 0.5f));
+        rig.Model.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.3f, -0.2f);
+        SculptEngine.bshapeStatic = shape;
+        MainGui.symmetry = sym;
+        SculptEngine.maskWeight = 0.5f;
+        // A masked band, so the mask test is exercised inside the brush.
+        var mask = new Vector2[rig.Mesh.VertexCount];
+        for (int i = 0; i < mask.Length; i++) mask[i] = new Vector2(i % 7 == 0 ? 0f : 1f, 1f);
+        rig.Mesh.SetUVs(SculptEngine.MaskChannel, mask);
+        rig.Sculpt.num2 = 0.35f;
+        rig.HitAt(Vector3.Normalize(new Vector3(0.3f, 0.2f, -1f)) * 0.9f);
+        return rig;
+    }
+
+    static (Matrix4x4 trans, Vector3 sym) Frame(StrokeRig rig)
+    {
+        var t = rig.Model.Transform;
+        return (Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position),
+            SculptEngine.GetSymmetry(SculptEngine.BrushOldHitPos));
+    }
+
+    static Vector2[] MaskOf(Mesh m) => m.GetUVSpan(SculptEngine.MaskChannel).ToArray().Select(u => new Vector2(u.X, u.Y)).ToArray();
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Draw_RegionPassEqualsWholeMeshPass(SculptEngine.BrushShape shape, bool sym)
+    {
+        using var rig = Rig(shape, sym);
+        var mesh = rig.Mesh;
+        int n = mesh.VertexCount;
+        var v = mesh.Vertices;
+        var normals = mesh.Normals;
+        var mask = MaskOf(mesh);
+        var (trans, symPt) = Frame(rig);
+        var hit = SculptEngine.BrushOldHitPos;
+        bool isSym = sym;
+        float r = rig.Sculpt.num2;
+
+        rig.Step("Draw");
+        var after = rig.Mesh.VerticesSpan.ToArray();
+
+        // The same passes over every vertex.
+        var kept = new int[n];
+        var chunkCounts = new int[CullingVertsJob.Chunks(n)];
+        new CullingVertsJob
+        {
+            verts = v, normals = normals, count = n, cullingBack = true, culledVerts = kept, chunkCounts = chunkCounts,
+            trans = trans, cameraPos = maxCamera.currentCam!.Transform.Position, reach = r, zero = hit, symmetry = symPt, IsSym = isSym,
+        }.Run(chunkCounts.Length);
+        int keptCount = CullingVertsJob.Compact(kept, chunkCounts, n);
+        var partials = new Vector3[2 * SculptAvgNormJob.Batches(keptCount)];
+        var sums = new Vector3[2];
+        new SculptAvgNormJobDraw
+        {
+            verticesJob = v, listvertindex = kept, count = keptCount, normalJob = normals, vectorArray3 = mask, IsSym = isSym,
+            symmetry = symPt, maskWeight = 0.5f, num2 = r, zero = hit, trans4x4 = trans, FinalaverageNormal = sums,
+            smode = SculptEngine.smode, partialSums = partials,
+        }.Run(keptCount);
+        SculptAvgNormJob.Reduce(partials, SculptAvgNormJob.Batches(keptCount), sums);
+        var avg = sums[0].Length() > 1e-5f ? Vector3.Normalize(sums[0]) : Vector3.Zero;
+        Assert.Equal(avg, rig.Sculpt.averageNormal);
+        var expected = (Vector3[])v.Clone();
+        new SculptDrawJobParallel
+        {
+            verticesJob = expected, SampledPoints = rig.Sculpt.sampledCurveArray, NumberofSamples = rig.Sculpt.sampledCurveArray.Length,
+            vectorArray3 = mask, stamp = new StampInput { AlphaWidth = 1 }, IsBrushedArray = new bool[n], symmetry = symPt,
+            IsSym = isSym, maskWeight = 0.5f, BrushStrength = rig.Sculpt.PowerStrength, num2 = r, zero = hit, trans4x4 = trans,
+            averageNormal = avg, smode = SculptEngine.smode, bshapeStatic = shape,
+        }.Run(n);
+
+        Assert.Equal(expected, after);
+        Assert.Contains(Enumerable.Range(0, n), i => expected[i] != v[i]);
+    }
+
+    [Theory]
+    [InlineData(SculptEngine.BrushShape.SoftSolid, 0.2f)]
+    [InlineData(SculptEngine.BrushShape.HardSolid, 0.2f)]
+    [InlineData(SculptEngine.BrushShape.HardSolid, 7f)]
+    [InlineData(SculptEngine.BrushShape.SoftSpike, 0.01f)]
+    [InlineData(SculptEngine.BrushShape.Normal, 3f)]
+    public void Candidates_HoldEveryVertexWithinTheShapedDistance(SculptEngine.BrushShape shape, float radius)
+    {
+        // Points in every direction around the hit, at and just inside the shaped radius (diagonals are where the
+        // solid shapes reach furthest).
+        var rot = Matrix4x4.CreateFromYawPitchRoll(0.7f, -0.4f, 1.1f) * Matrix4x4.CreateTranslation(2, 3, 4);
+        var hit = new Vector3(0.5f, -1f, 2f);
+        var pts = new List<Vector3>();
+        var rng = new Random(3);
+        for (int k = 0; k < 4000; k++)
+        {
+            var d = new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f);
+            if (k % 4 == 0) d = new Vector3(MathF.Sign(d.X), MathF.Sign(d.Y), MathF.Sign(d.Z));
+            float unit = BrushMath.Distance(hit + d, hit, rot, shape);
+            pts.Add(hit + d * (radius / unit) * (k % 2 == 0 ? 1f : 0.999f));
+        }
+        var v = pts.ToArray();
+        var list = new int[v.Length];
+        var chunkCounts = new int[BrushCandidatesJob.Chunks(v.Length)];
+        int count = new BrushCandidatesJob
+        {
+            verts = v, count = v.Length, reach = BrushCandidatesJob.ReachFor(radius, shape), zero = hit, list = list,
+            chunkCounts = chunkCounts,
+        }.Run();
+        var listed = list.Take(count).ToHashSet();
+        for (int i = 0; i < v.Length; i++)
+            if (BrushMath.Distance(v[i], hit, rot, shape) <= radius) Assert.Contains(i, listed);
+    }
+}
