@@ -180,11 +180,15 @@ public partial class SculptEngine
         s.WriteVertices();
     }
 
+    // The region, the blends and the mask they read are limited to the step's candidate vertices (the region's reach,
+    // widened for the brush shape); the triangle collection still scans the whole welded index.
     void SmoothJobs(BrushStep s, bool erase)
     {
         try
         {
-            var (triList, triCount, counts) = RegionTriangles(s, BrushStep.KernelSym, s.Trans);
+            var (cand, candCount) = s.Candidates(BrushCandidatesJob.ReachFor(RegionReach, bshapeStatic));
+            var (triList, triCount, counts) = RegionTriangles(s, BrushStep.KernelSym, s.Trans, cand, candCount);
+            var mask = s.MaskFor(cand, candCount);
             if (erase)
             {
                 var means = s.Scope.Rent<Vector3>(s.N, clear: false).Array;
@@ -193,13 +197,17 @@ public partial class SculptEngine
                     vertices = s.Verts, vectorArray8 = means, mergedtris = mergedtris, numArray7 = counts,
                     triList = triList, triCount = triCount, avgStamp = _avgStamp, stamp = _stamp,
                 }.Schedule().Complete();
-                new SculptErase
+                new IndexedJob<SculptErase>
                 {
-                    vertices = s.Verts, vectorArray8 = means, avgStamp = _avgStamp, stamp = _stamp, vectorArray3 = s.Mask,
-                    IsBrushedArray = IsBrushedArray, BrushStrength = MathF.Abs(BrushStrength), num2 = num2,
-                    IsSym = BrushStep.KernelSym, trans4x4 = s.Trans, maskWeight = maskWeight, smode = smode,
-                    bshapeStatic = bshapeStatic, zero = s.Hit, symmetry = s.Sym,
-                }.Schedule(s.N, BrushMath.Batch).Complete();
+                    inner = new SculptErase
+                    {
+                        vertices = s.Verts, vectorArray8 = means, avgStamp = _avgStamp, stamp = _stamp, vectorArray3 = mask,
+                        IsBrushedArray = IsBrushedArray, BrushStrength = MathF.Abs(BrushStrength), num2 = num2,
+                        IsSym = BrushStep.KernelSym, trans4x4 = s.Trans, maskWeight = maskWeight, smode = smode,
+                        bshapeStatic = bshapeStatic, zero = s.Hit, symmetry = s.Sym,
+                    },
+                    indices = cand,
+                }.Schedule(candCount, BrushMath.Batch).Complete();
             }
             else
             {
@@ -209,13 +217,17 @@ public partial class SculptEngine
                     verticesJob = s.Verts, vectorArray7 = means, mergedtris = mergedtris, tris = tris, numArray6 = counts,
                     triList = triList, triCount = triCount, avgStamp = _avgStamp, stamp = _stamp,
                 }.Schedule().Complete();
-                new SculptSmooth
+                new IndexedJob<SculptSmooth>
                 {
-                    verticesJob = s.Verts, vectorArray7 = means, avgStamp = _avgStamp, stamp = _stamp, vectorArray3 = s.Mask,
-                    IsBrushedArray = IsBrushedArray, smoothBrushStrength = smoothBrushStrength, num2 = num2,
-                    IsSym = BrushStep.KernelSym, trans4x4 = s.Trans, maskWeight = maskWeight, smode = smode,
-                    bshapeStatic = bshapeStatic, zero = s.Hit, symmetry = s.Sym,
-                }.Schedule(s.N, BrushMath.Batch).Complete();
+                    inner = new SculptSmooth
+                    {
+                        verticesJob = s.Verts, vectorArray7 = means, avgStamp = _avgStamp, stamp = _stamp, vectorArray3 = mask,
+                        IsBrushedArray = IsBrushedArray, smoothBrushStrength = smoothBrushStrength, num2 = num2,
+                        IsSym = BrushStep.KernelSym, trans4x4 = s.Trans, maskWeight = maskWeight, smode = smode,
+                        bshapeStatic = bshapeStatic, zero = s.Hit, symmetry = s.Sym,
+                    },
+                    indices = cand,
+                }.Schedule(candCount, BrushMath.Batch).Complete();
             }
             s.WriteVertices();
         }
@@ -370,18 +382,23 @@ public partial class SculptEngine
         }
     }
 
+    /// <summary>Shaped distance the neighbour brushes' region reaches: the radius with a small margin.</summary>
+    float RegionReach => num2 * 1.01f + 1e-4f;
+
     /// <summary>The region stamps, the brush region's welded triangles and their counts. A stale welded index (a corner
-    /// beyond the vertex count) is rebuilt once and the pass repeated.</summary>
-    (int[] list, int count, int[] counts) RegionTriangles(BrushStep s, bool mirror, in Matrix4x4 m)
+    /// beyond the vertex count) is rebuilt once and the pass repeated. <paramref name="candidates"/> (ascending, with the
+    /// object matrix of unit scale only): the vertices the region test visits, holding every one it can mark.</summary>
+    (int[] list, int count, int[] counts) RegionTriangles(BrushStep s, bool mirror, in Matrix4x4 m, int[]? candidates = null, int candidateCount = 0)
     {
         if (_regionStamp.Length < s.N) { _regionStamp = new int[s.N]; _avgStamp = new int[s.N]; _stamp = 0; }
         if (++_stamp == int.MaxValue) { Array.Clear(_regionStamp); Array.Clear(_avgStamp); _stamp = 1; }
         var region = new BrushRegionJob
         {
-            verticesJob = s.Verts, regionStamp = _regionStamp, stamp = _stamp, reach = num2 * 1.01f + 1e-4f, IsSym = mirror,
+            verticesJob = s.Verts, regionStamp = _regionStamp, stamp = _stamp, reach = RegionReach, IsSym = mirror,
             zero = s.Hit, symmetry = s.Sym, trans4x4 = m, bshapeStatic = bshapeStatic,
         };
-        region.Schedule(s.N, BrushMath.Batch).Complete();
+        if (candidates == null) region.Schedule(s.N, BrushMath.Batch).Complete();
+        else new IndexedJob<BrushRegionJob> { inner = region, indices = candidates }.Schedule(candidateCount, BrushMath.Batch).Complete();
         var counts = s.Scope.Rent<int>(s.N, clear: false).Array;
         for (int attempt = 0; ; attempt++)
         {

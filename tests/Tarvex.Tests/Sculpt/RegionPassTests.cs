@@ -94,6 +94,58 @@ public class RegionPassTests
     }
 
     [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Smooth_RegionPassEqualsWholeMeshPass(SculptEngine.BrushShape shape, bool sym)
+    {
+        using var rig = Rig(shape, sym);
+        var mesh = rig.Mesh;
+        // Roughen the surface so the means move the vertices.
+        var v = mesh.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i] *= 1f + 0.05f * MathF.Sin(i * 1.7f);
+        mesh.SetVertices(v);
+        int n = v.Length;
+        var mask = MaskOf(mesh);
+        var (trans, symPt) = Frame(rig);
+        var hit = SculptEngine.BrushHitPos;
+        float r = rig.Sculpt.num2;
+
+        rig.Step("Smooth");
+        var after = rig.Mesh.VerticesSpan.ToArray();
+
+        // The same passes over every vertex and every welded triangle.
+        var region = new int[n];
+        new BrushRegionJob
+        {
+            verticesJob = v, regionStamp = region, stamp = 1, reach = r * 1.01f + 1e-4f, IsSym = sym, zero = hit,
+            symmetry = symPt, trans4x4 = trans, bshapeStatic = shape,
+        }.Run(n);
+        int triangles = SculptEngine.tris.Length / 3;
+        var list = new int[triangles];
+        var chunkCounts = new int[BrushTrianglesJob.Chunks(triangles)];
+        new BrushTrianglesJob
+        {
+            tris = SculptEngine.tris, mergedtris = SculptEngine.mergedtris, triangleCount = triangles, vertexCount = n,
+            regionStamp = region, stamp = 1, triList = list, chunkCounts = chunkCounts,
+        }.Run(chunkCounts.Length);
+        int count = BrushTrianglesJob.Compact(list, chunkCounts, triangles);
+        var counts = new int[n];
+        NeighbourMeans.Count(SculptEngine.mergedtris, list, count, counts, n);
+        var means = new Vector3[n];
+        var avgStamp = new int[n];
+        NeighbourMeans.Means<Vector3, Vector3Value>(v, SculptEngine.mergedtris, SculptEngine.tris, list, count, counts, means, avgStamp, 1, spread: true);
+        var expected = (Vector3[])v.Clone();
+        new SculptSmooth
+        {
+            verticesJob = expected, vectorArray7 = means, avgStamp = avgStamp, stamp = 1, vectorArray3 = mask,
+            IsBrushedArray = new bool[n], smoothBrushStrength = MathF.Abs(SculptEngine.BrushStrength), num2 = r, IsSym = sym,
+            trans4x4 = trans, maskWeight = 0.5f, smode = SculptEngine.smode, bshapeStatic = shape, zero = hit, symmetry = symPt,
+        }.Run(n);
+
+        Assert.Equal(expected, after);
+        Assert.Contains(Enumerable.Range(0, n), i => expected[i] != v[i]);
+    }
+
+    [Theory]
     [InlineData(SculptEngine.BrushShape.SoftSolid, 0.2f)]
     [InlineData(SculptEngine.BrushShape.HardSolid, 0.2f)]
     [InlineData(SculptEngine.BrushShape.HardSolid, 7f)]
