@@ -123,7 +123,7 @@ public partial class SculptEngine
             },
             indices = cand,
         }.Schedule(candCount, BrushMath.Batch).Complete();
-        s.WriteVertices();
+        s.WriteVertices(cand, candCount);
         StartAngle = EndAngle;
     }
 
@@ -229,7 +229,7 @@ public partial class SculptEngine
                     indices = cand,
                 }.Schedule(candCount, BrushMath.Batch).Complete();
             }
-            s.WriteVertices();
+            s.WriteVertices(cand, candCount);
         }
         catch (Exception e) when (!erase)
         {

@@ -61,6 +61,8 @@ public partial class SculptEngine
         public Vector3 Hit, Sym;
         public Matrix4x4 Trans, Full;
         public bool Ready;
+        // The mesh's shape counter when the working positions were taken.
+        int _takenVersion;
         Vector3[]? _normals;
 
         public BrushStep(SculptEngine e, Mesh mesh, SceneObject obj) { E = e; Mesh = mesh; Obj = obj; }
@@ -70,8 +72,8 @@ public partial class SculptEngine
         public void Prepare(string brush)
         {
             N = Mesh.VertexCount;
-            Verts = Scope.Rent<Vector3>(N, clear: false).Array;
-            Mesh.VerticesSpan.CopyTo(Verts);
+            Verts = StrokeWorkCopy.Take(Mesh);
+            _takenVersion = Mesh.ShapeVersion;
             E.StrokeAngle();
             Bookkeeping(Mesh, N);
             Hit = brush is "Draw" or "DrawBuild" ? BrushOldHitPos : BrushHitPos;
@@ -169,6 +171,16 @@ public partial class SculptEngine
         public void WriteVertices()
         {
             Mesh.SetVertices(Verts.AsSpan(0, N));
+            StrokeWorkCopy.Written(Mesh);
+        }
+
+        /// <summary>Writes the working positions, of which only the <paramref name="count"/> listed (ascending) can differ
+        /// from the positions taken; the normals pass then compares those only.</summary>
+        public void WriteVertices(int[] changed, int count)
+        {
+            int before = Mesh.ShapeVersion;
+            WriteVertices();
+            if (before == _takenVersion) StrokeNormals.MovedOnly(Mesh, before, changed, count);
         }
 
         public void WriteMask() => Mesh.SetUVsInPlace(MaskChannel, Mask.AsSpan(0, N));

@@ -145,6 +145,53 @@ public class RegionPassTests
         Assert.Contains(Enumerable.Range(0, n), i => expected[i] != v[i]);
     }
 
+    [Fact]
+    public void Draw_AfterAnEditByOtherCode_StartsFromTheMeshPositions()
+    {
+        using var rig = Rig(SculptEngine.BrushShape.Normal, true);
+        var start = rig.Mesh.Vertices;
+        rig.Step("Draw");
+        var once = rig.Mesh.Vertices;
+        // Other code puts the positions back: the next step must start from them, not from the kept working copy.
+        rig.Mesh.SetVertices(start);
+        rig.Step("Draw");
+        Assert.Equal(once, rig.Mesh.Vertices);
+        // Without an edit in between, steps build up.
+        rig.Step("Draw");
+        Assert.NotEqual(once, rig.Mesh.Vertices);
+    }
+
+    [Theory]
+    [InlineData("Draw")]
+    [InlineData("Smooth")]
+    public void StrokeSteps_NormalsMatchAFullPass_AlsoAfterAnEditByOtherCode(string brush)
+    {
+        using var rig = Rig(SculptEngine.BrushShape.Normal, true);
+        var big = Primitives.Sphere(0.9f, 160, 80);
+        Assert.True(big.VertexCount > SculptEngine.StepWeldLimit);
+        big.SetUVs(SculptEngine.MaskChannel, Enumerable.Repeat(Vector2.One, big.VertexCount).ToArray());
+        rig.Model.GetComponent<MeshFilter>()!.SharedMesh = big;
+        PaintVerts.plane = rig.Model;
+        SculptEngine.resetCurrentMesh();
+        rig.HitAt(Vector3.Normalize(new Vector3(0.3f, 0.2f, -1f)) * 0.9f);
+        ZuzuvaVozivu.BrushString = brush;
+        var mesh = rig.Mesh;
+        for (int k = 0; k < 4; k++)
+        {
+            if (k == 2)
+            {
+                // Moved elsewhere by other code between two steps.
+                var v = mesh.Vertices;
+                for (int i = 0; i < v.Length; i += 97) v[i] *= 1.02f;
+                mesh.SetVertices(v);
+            }
+            rig.Sculpt.MainSculptDraw();
+            var reference = mesh.Copy();
+            reference.RecalculateNormals();
+            Assert.Equal(reference.Normals, mesh.Normals);
+        }
+    }
+
     [Theory]
     [InlineData(SculptEngine.BrushShape.SoftSolid, 0.2f)]
     [InlineData(SculptEngine.BrushShape.HardSolid, 0.2f)]
