@@ -94,25 +94,25 @@ public partial class SculptEngine
         var kept = s.Scope.Rent<int>(candCount, clear: false).Array;
         var chunkCounts = s.Scope.Rent<int>(CullingVertsJob.Chunks(candCount)).Array;
         var camPos = (maxCamera.currentCam ?? cam)?.Transform.Position ?? Vector3.Zero;
-        new CullingVertsJob
+        SmallJobs.For(new CullingVertsJob
         {
             verts = s.Verts, normals = normals, count = candCount, cullingBack = TextureSync.wireframeindex != 2,
             culledVerts = kept, chunkCounts = chunkCounts, trans = s.Trans, cameraPos = camPos,
             reach = num2, zero = s.Hit, symmetry = s.Sym, IsSym = BrushStep.KernelSym, indices = cand,
-        }.Schedule(CullingVertsJob.Chunks(candCount), 1).Complete();
+        }, CullingVertsJob.Chunks(candCount), 1, candCount);
         int keptCount = CullingVertsJob.Compact(kept, chunkCounts, candCount);
         var partials = s.Scope.Rent<Vector3>(2 * SculptAvgNormJob.Batches(keptCount)).Array;
         var sums = s.Scope.Rent<Vector3>(2).Array;
-        new SculptAvgNormJobDraw
+        SmallJobs.For(new SculptAvgNormJobDraw
         {
             verticesJob = s.Verts, listvertindex = kept, count = keptCount, normalJob = normals, vectorArray3 = mask,
             IsSym = BrushStep.KernelSym, symmetry = s.Sym, maskWeight = maskWeight, num2 = num2, zero = s.Hit,
             trans4x4 = s.Trans, FinalaverageNormal = sums, smode = smode, partialSums = partials,
-        }.Schedule(keptCount, BrushMath.Batch).Complete();
+        }, keptCount, BrushMath.Batch, keptCount);
         SculptAvgNormJob.Reduce(partials, SculptAvgNormJob.Batches(keptCount), sums);
         SetAverageNormals(sums);
         var stamp = StampExtents(s, cand, candCount);
-        new IndexedJob<SculptDrawJobParallel>
+        SmallJobs.For(new IndexedJob<SculptDrawJobParallel>
         {
             inner = new SculptDrawJobParallel
             {
@@ -122,7 +122,7 @@ public partial class SculptEngine
                 averageNormal = averageNormal, averageNormalSym = averageNormalSym, smode = smode, bshapeStatic = bshapeStatic,
             },
             indices = cand,
-        }.Schedule(candCount, BrushMath.Batch).Complete();
+        }, candCount, BrushMath.Batch, candCount);
         s.WriteVertices(cand, candCount);
         StartAngle = EndAngle;
     }
@@ -196,8 +196,8 @@ public partial class SculptEngine
                 {
                     vertices = s.Verts, vectorArray8 = means, mergedtris = mergedtris, numArray7 = counts,
                     triList = triList, triCount = triCount, avgStamp = _avgStamp, stamp = _stamp,
-                }.Schedule().Complete();
-                new IndexedJob<SculptErase>
+                }.Run();
+                SmallJobs.For(new IndexedJob<SculptErase>
                 {
                     inner = new SculptErase
                     {
@@ -207,7 +207,7 @@ public partial class SculptEngine
                         bshapeStatic = bshapeStatic, zero = s.Hit, symmetry = s.Sym,
                     },
                     indices = cand,
-                }.Schedule(candCount, BrushMath.Batch).Complete();
+                }, candCount, BrushMath.Batch, candCount);
             }
             else
             {
@@ -216,8 +216,8 @@ public partial class SculptEngine
                 {
                     verticesJob = s.Verts, vectorArray7 = means, mergedtris = mergedtris, tris = tris, numArray6 = counts,
                     triList = triList, triCount = triCount, avgStamp = _avgStamp, stamp = _stamp,
-                }.Schedule().Complete();
-                new IndexedJob<SculptSmooth>
+                }.Run();
+                SmallJobs.For(new IndexedJob<SculptSmooth>
                 {
                     inner = new SculptSmooth
                     {
@@ -227,7 +227,7 @@ public partial class SculptEngine
                         bshapeStatic = bshapeStatic, zero = s.Hit, symmetry = s.Sym,
                     },
                     indices = cand,
-                }.Schedule(candCount, BrushMath.Batch).Complete();
+                }, candCount, BrushMath.Batch, candCount);
             }
             s.WriteVertices(cand, candCount);
         }
@@ -357,7 +357,7 @@ public partial class SculptEngine
             _CamForward = cam?.Forward ?? Vector3.UnitZ, _CamUp = cam?.Up ?? Vector3.UnitY, _CamRight = cam?.Right ?? Vector3.UnitX,
             chunkBoxes = s.Scope.Rent<Vector3>(4 * SculptHitDifRadiusAlpha.Chunks(count), clear: false).Array,
         };
-        job.Schedule(SculptHitDifRadiusAlpha.Chunks(count), 1).Complete();
+        SmallJobs.For(job, SculptHitDifRadiusAlpha.Chunks(count), 1, count);
         job.Finish();
         var px = AlphaPixels ?? [];
         bool image = AlphaBrush != null && px.Length > 0;
@@ -398,7 +398,7 @@ public partial class SculptEngine
             zero = s.Hit, symmetry = s.Sym, trans4x4 = m, bshapeStatic = bshapeStatic,
         };
         if (candidates == null) region.Schedule(s.N, BrushMath.Batch).Complete();
-        else new IndexedJob<BrushRegionJob> { inner = region, indices = candidates }.Schedule(candidateCount, BrushMath.Batch).Complete();
+        else SmallJobs.For(new IndexedJob<BrushRegionJob> { inner = region, indices = candidates }, candidateCount, BrushMath.Batch, candidateCount);
         var counts = s.Scope.Rent<int>(s.N, clear: false).Array;
         for (int attempt = 0; ; attempt++)
         {
