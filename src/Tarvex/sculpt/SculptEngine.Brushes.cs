@@ -244,19 +244,24 @@ public partial class SculptEngine
         if (src.Length == s.N) src.CopyTo(colors); else Array.Fill(colors, Color.White, 0, s.N);
         if (jobs)
         {
+            // Only vertices within the radius change, so the kernel and the stroke colours they update are limited to
+            // the candidates.
             EnsureAlphaPixels(substitute: false);
+            var (cand, candCount) = s.Candidates(BrushCandidatesJob.ReachFor(num2, bshapeStatic));
             var old = s.Scope.Rent<Color>(s.N, clear: false).Array;
-            CollectionsMarshal.AsSpan(oldColorList).CopyTo(old);
-            var stamp = StampExtents(s);
-            new SculptColorJob
+            var oldList = CollectionsMarshal.AsSpan(oldColorList);
+            for (int k = 0; k < candCount; k++) old[cand[k]] = oldList[cand[k]];
+            var stamp = StampExtents(s, cand, candCount);
+            SmallJobs.For(new IndexedJob<SculptColorJob> { inner = new SculptColorJob
             {
-                verticesJob = s.Verts, colorsJob = colors, oldcolorsJob = old, selectedColor = target, vectorArray3 = s.Mask,
+                verticesJob = s.Verts, colorsJob = colors, oldcolorsJob = old, selectedColor = target,
+                vectorArray3 = s.MaskFor(cand, candCount),
                 stamp = stamp, IsBrushedArray = IsBrushedArray, symmetry = s.Sym, IsSym = BrushStep.KernelSym,
                 maskWeight = maskWeight, BrushStrength = BrushStrength, num2 = num2, zero = s.Hit, trans4x4 = s.Trans,
                 smode = smode, bshapeStatic = bshapeStatic,
-            }.Schedule(s.N, BrushMath.Batch).Complete();
+            }, indices = cand }, candCount, BrushMath.Batch, candCount);
             StartAngle = EndAngle;
-            old.AsSpan(0, s.N).CopyTo(CollectionsMarshal.AsSpan(oldColorList));
+            for (int k = 0; k < candCount; k++) oldList[cand[k]] = old[cand[k]];
         }
         else if (Input.GetKey(KeyCode.LeftShift))
         {
@@ -290,12 +295,14 @@ public partial class SculptEngine
         if (Input.GetKey(KeyCode.LeftShift)) { MaskBlur(s, AxisSet); return; }
         if (useJobs)
         {
-            new SculptDrawMask
+            // Only masks within the radius change: the kernel runs over the candidates.
+            var (cand, candCount) = s.Candidates(BrushCandidatesJob.ReachFor(num2, bshapeStatic));
+            SmallJobs.For(new IndexedJob<SculptDrawMask> { inner = new SculptDrawMask
             {
                 vertices = s.Verts, vectorArray3 = s.Mask, IsBrushedArray = IsBrushedArray, BrushStrength = MathF.Abs(BrushStrength),
                 num2 = num2, IsSym = BrushStep.KernelSym, IsInvert = StrengthNegDir, trans4x4 = s.Trans, smode = smode,
                 bshapeStatic = bshapeStatic, zero = s.Hit, symmetry = s.Sym,
-            }.Schedule(s.N, BrushMath.Batch).Complete();
+            }, indices = cand }, candCount, BrushMath.Batch, candCount);
         }
         else MainLoop(s, SymmetryOn, new MaskRule(s, StrengthNegDir ? 1f : 0f), maskTest: false, write: false);
         s.WriteMask();

@@ -17,9 +17,9 @@ public class RegionPassTests
         { SculptEngine.BrushShape.HardSpike, true },
     };
 
-    static StrokeRig Rig(SculptEngine.BrushShape shape, bool sym)
+    static StrokeRig Rig(SculptEngine.BrushShape shape, bool sym, int segments = 48)
     {
-        var rig = new StrokeRig(Primitives.Sphere(0.9f, 48, 24), new Vector3(0.3f, -0.2f, 0.5f));
+        var rig = new StrokeRig(Primitives.Sphere(0.9f, segments, segments / 2), new Vector3(0.3f, -0.2f, 0.5f));
         rig.Model.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.3f, -0.2f);
         SculptEngine.bshapeStatic = shape;
         MainGui.symmetry = sym;
@@ -143,6 +143,46 @@ public class RegionPassTests
 
         Assert.Equal(expected, after);
         Assert.Contains(Enumerable.Range(0, n), i => expected[i] != v[i]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void ColorAndMask_RegionPassEqualsWholeMeshPass(SculptEngine.BrushShape shape, bool sym)
+    {
+        using var rig = Rig(shape, sym, segments: 160);
+        var mesh = rig.Mesh;
+        int n = mesh.VertexCount;
+        var v = mesh.Vertices;
+        var mask = MaskOf(mesh);
+        mesh.SetColors(Enumerable.Range(0, n).Select(i => new Color(i % 3 / 2f, 1, 1, 1)).ToArray());
+        var colors = mesh.Colors;
+        var (trans, symPt) = Frame(rig);
+        var hit = SculptEngine.BrushHitPos;
+        float r = rig.Sculpt.num2;
+        MainGui.colorpicked = new Color(1, 0, 0, 1);
+
+        rig.Step("VertexColor");
+        var expectedColors = (Color[])colors.Clone();
+        new SculptColorJob
+        {
+            verticesJob = v, colorsJob = expectedColors, oldcolorsJob = new Color[n], selectedColor = MainGui.colorpicked,
+            vectorArray3 = mask, stamp = new StampInput(), IsBrushedArray = new bool[n], symmetry = symPt, IsSym = sym,
+            maskWeight = 0.5f, BrushStrength = SculptEngine.BrushStrength, num2 = r, zero = hit, trans4x4 = trans,
+            smode = SculptEngine.smode, bshapeStatic = shape,
+        }.Run(n);
+        Assert.Equal(expectedColors, mesh.Colors);
+        Assert.NotEqual(colors, expectedColors);
+
+        rig.Step("DrawMask");
+        var expectedMask = (Vector2[])mask.Clone();
+        new SculptDrawMask
+        {
+            vertices = v, vectorArray3 = expectedMask, IsBrushedArray = new bool[n], BrushStrength = SculptEngine.BrushStrength,
+            num2 = r, IsSym = sym, IsInvert = SculptEngine.StrengthNegDir, trans4x4 = trans, smode = SculptEngine.smode,
+            bshapeStatic = shape, zero = hit, symmetry = symPt,
+        }.Run(n);
+        Assert.Equal(expectedMask, MaskOf(mesh));
+        Assert.NotEqual(mask, expectedMask);
     }
 
     [Fact]
