@@ -272,7 +272,9 @@ public partial class SculptEngine
             MainLoop(s, SymmetryOn, new ColorRule(colors, means, _avgStamp, _stamp, default, true), write: false);
         }
         else MainLoop(s, SymmetryOn, new ColorRule(colors, null, null, 0, target, false), write: false);
+        int before = s.Mesh.ShapeVersion;
         s.Mesh.SetColors(colors.AsSpan(0, s.N));
+        if (jobs) s.KeepPositions(before);
     }
 
     void Vertexfill(BrushStep s)
@@ -305,7 +307,9 @@ public partial class SculptEngine
             }, indices = cand }, candCount, BrushMath.Batch, candCount);
         }
         else MainLoop(s, SymmetryOn, new MaskRule(s, StrengthNegDir ? 1f : 0f), maskTest: false, write: false);
+        int before = s.Mesh.ShapeVersion;
         s.WriteMask();
+        if (useJobs) s.KeepPositions(before);
     }
 
     void MaskBlur(BrushStep s, bool mirror)

@@ -139,7 +139,7 @@ public partial class SculptEngine
             int count = new BrushCandidatesJob
             {
                 verts = Verts, count = N, reach = reach, zero = Hit, symmetry = Sym, IsSym = KernelSym,
-                list = list, chunkCounts = chunkCounts,
+                list = list, chunkCounts = chunkCounts, boxes = StrokeWorkCopy.Boxes(N),
             }.Run();
             return (list, count);
         }
@@ -179,11 +179,16 @@ public partial class SculptEngine
         public void WriteVertices(int[] changed, int count)
         {
             int before = Mesh.ShapeVersion;
-            WriteVertices();
+            Mesh.SetVertices(Verts.AsSpan(0, N));
+            StrokeWorkCopy.Written(Mesh, changed, count);
             if (before == _takenVersion) StrokeNormals.MovedOnly(Mesh, before, changed, count);
         }
 
         public void WriteMask() => Mesh.SetUVsInPlace(MaskChannel, Mask.AsSpan(0, N));
+
+        /// <summary>For kernels that only read the positions: after their channel write (the mesh's shape counter
+        /// <paramref name="before"/> before it), the working positions stay current.</summary>
+        public void KeepPositions(int before) => StrokeWorkCopy.Untouched(Mesh, _takenVersion, before);
     }
 
     // Stroke angle: movement of the world hit point since the last stamp step, on the camera's right and up axes.

@@ -186,6 +186,56 @@ public class RegionPassTests
     }
 
     [Fact]
+    public void ChunkBoxes_GrowWithRegionWrites_SoMovedVerticesStayCandidates()
+    {
+        StrokeWorkCopy.Reset();
+        var mesh = Primitives.Sphere(0.9f, 120, 60);
+        int n = mesh.VertexCount;
+        var v = StrokeWorkCopy.Take(mesh);
+        StrokeWorkCopy.Boxes(n);
+        // A region pass moves two vertices far out of their chunks' boxes and writes.
+        int[] moved = [5, n - 7];
+        v[5] = new Vector3(3, 0, 0);
+        v[n - 7] = new Vector3(0, -4, 1);
+        mesh.SetVertices(v.AsSpan(0, n));
+        StrokeWorkCopy.Written(mesh, moved, 2);
+        Assert.Same(v, StrokeWorkCopy.Take(mesh));
+        foreach (var (target, index) in new[] { (new Vector3(3, 0, 0), 5), (new Vector3(0, -4, 1), n - 7) })
+        {
+            var list = new int[n];
+            var chunkCounts = new int[BrushCandidatesJob.Chunks(n)];
+            int count = new BrushCandidatesJob
+            {
+                verts = v, count = n, reach = 0.01f, zero = target, list = list, chunkCounts = chunkCounts,
+                boxes = StrokeWorkCopy.Boxes(n),
+            }.Run();
+            Assert.Equal([index], list.Take(count));
+        }
+        StrokeWorkCopy.Reset();
+    }
+
+    static Vector3[] Strokes(bool freshEachStep)
+    {
+        using var rig = Rig(SculptEngine.BrushShape.Normal, true, segments: 120);
+        SculptEngine.BrushStrength = 5f;
+        for (int k = 0; k < 12; k++)
+        {
+            if (freshEachStep) StrokeWorkCopy.Reset();
+            float a = k * 0.15f;
+            rig.HitAt(Vector3.Normalize(new Vector3(MathF.Sin(a), 0.4f - 0.07f * k, -MathF.Cos(a))) * 0.9f);
+            rig.Step(k % 3 == 2 ? "Smooth" : "Draw");
+        }
+        return rig.Mesh.Vertices;
+    }
+
+    [Fact]
+    public void KeptPositionsAndChunkBoxes_GiveTheResultOfFreshCopies()
+    {
+        // Large offsets move vertices out of their chunks' boxes; the boxes must grow with them.
+        Assert.Equal(Strokes(freshEachStep: true), Strokes(freshEachStep: false));
+    }
+
+    [Fact]
     public void Draw_AfterAnEditByOtherCode_StartsFromTheMeshPositions()
     {
         using var rig = Rig(SculptEngine.BrushShape.Normal, true);
