@@ -129,7 +129,7 @@ internal static class StrokeNormals
         }
         if (count == 0) return;
         var job = new StrokeNormalsJob { vertices = _vertices, triangles = tri, start = start, adjacency = adj, normals = _normals };
-        if (count < 4 * BrushMath.Batch) for (int i = 0; i < count; i++) job.Execute(dirty[i]);
+        if (count < SmallJobs.SerialBelow) for (int i = 0; i < count; i++) job.Execute(dirty[i]);
         else new DirtyNormalsJob { inner = job, dirty = dirty }.Schedule(count, BrushMath.Batch).Complete();
     }
 
