@@ -17,6 +17,19 @@ public class RegionPassTests
         { SculptEngine.BrushShape.HardSpike, true },
     };
 
+    public static TheoryData<SculptEngine.BrushShape, bool, string> NeighbourCases
+    {
+        get
+        {
+            var d = new TheoryData<SculptEngine.BrushShape, bool, string>();
+            foreach (var brush in new[] { "Smooth", "Erase" })
+                foreach (var (shape, sym) in new[] { (SculptEngine.BrushShape.Normal, true), (SculptEngine.BrushShape.SoftSolid, true),
+                    (SculptEngine.BrushShape.HardSolid, false), (SculptEngine.BrushShape.HardSpike, true) })
+                    d.Add(shape, sym, brush);
+            return d;
+        }
+    }
+
     static StrokeRig Rig(SculptEngine.BrushShape shape, bool sym, int segments = 48)
     {
         var rig = new StrokeRig(Primitives.Sphere(0.9f, segments, segments / 2), new Vector3(0.3f, -0.2f, 0.5f));
@@ -94,8 +107,8 @@ public class RegionPassTests
     }
 
     [Theory]
-    [MemberData(nameof(Shapes))]
-    public void Smooth_RegionPassEqualsWholeMeshPass(SculptEngine.BrushShape shape, bool sym)
+    [MemberData(nameof(NeighbourCases))]
+    public void SmoothAndErase_RegionPassEqualsWholeMeshPass(SculptEngine.BrushShape shape, bool sym, string brush)
     {
         using var rig = Rig(shape, sym);
         var mesh = rig.Mesh;
@@ -109,7 +122,7 @@ public class RegionPassTests
         var hit = SculptEngine.BrushHitPos;
         float r = rig.Sculpt.num2;
 
-        rig.Step("Smooth");
+        rig.Step(brush);
         var after = rig.Mesh.VerticesSpan.ToArray();
 
         // The same passes over every vertex and every welded triangle.
@@ -132,7 +145,9 @@ public class RegionPassTests
         NeighbourMeans.Count(SculptEngine.mergedtris, list, count, counts, n);
         var means = new Vector3[n];
         var avgStamp = new int[n];
-        NeighbourMeans.Means<Vector3, Vector3Value>(v, SculptEngine.mergedtris, SculptEngine.tris, list, count, counts, means, avgStamp, 1, spread: true);
+        bool erase = brush == "Erase";
+        NeighbourMeans.Means<Vector3, Vector3Value>(v, SculptEngine.mergedtris, erase ? SculptEngine.mergedtris : SculptEngine.tris,
+            list, count, counts, means, avgStamp, 1, spread: !erase);
         var expected = (Vector3[])v.Clone();
         new SculptSmooth
         {
