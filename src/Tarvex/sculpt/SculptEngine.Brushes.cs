@@ -82,40 +82,48 @@ public partial class SculptEngine
 
     // ---- job variants -------------------------------------------------------------------------------------------
 
+    // Every pass of Draw reaches at most the brush radius around the hit point and its mirror, so all of them run over
+    // the step's candidate list; the other vertices keep their positions, as in a pass over the whole mesh.
     void DrawJobs(BrushStep s)
     {
         EnsureAlphaPixels(substitute: true);
-        var normals = s.Normals;
+        var (cand, candCount) = s.Candidates(BrushCandidatesJob.ReachFor(num2, bshapeStatic));
+        var normals = s.NormalsFor(cand, candCount);
+        var mask = s.MaskFor(cand, candCount);
         var cam = Camera.Main;
-        var kept = s.Scope.Rent<int>(s.N, clear: false).Array;
-        var chunkCounts = s.Scope.Rent<int>(CullingVertsJob.Chunks(s.N)).Array;
+        var kept = s.Scope.Rent<int>(candCount, clear: false).Array;
+        var chunkCounts = s.Scope.Rent<int>(CullingVertsJob.Chunks(candCount)).Array;
         var camPos = (maxCamera.currentCam ?? cam)?.Transform.Position ?? Vector3.Zero;
-        new CullingVertsJob
+        SmallJobs.For(new CullingVertsJob
         {
-            verts = s.Verts, normals = normals, count = s.N, cullingBack = TextureSync.wireframeindex != 2,
+            verts = s.Verts, normals = normals, count = candCount, cullingBack = TextureSync.wireframeindex != 2,
             culledVerts = kept, chunkCounts = chunkCounts, trans = s.Trans, cameraPos = camPos,
-            reach = num2, zero = s.Hit, symmetry = s.Sym, IsSym = BrushStep.KernelSym,
-        }.Schedule(CullingVertsJob.Chunks(s.N), 1).Complete();
-        int keptCount = CullingVertsJob.Compact(kept, chunkCounts, s.N);
+            reach = num2, zero = s.Hit, symmetry = s.Sym, IsSym = BrushStep.KernelSym, indices = cand,
+        }, CullingVertsJob.Chunks(candCount), 1, candCount);
+        int keptCount = CullingVertsJob.Compact(kept, chunkCounts, candCount);
         var partials = s.Scope.Rent<Vector3>(2 * SculptAvgNormJob.Batches(keptCount)).Array;
         var sums = s.Scope.Rent<Vector3>(2).Array;
-        new SculptAvgNormJobDraw
+        SmallJobs.For(new SculptAvgNormJobDraw
         {
-            verticesJob = s.Verts, listvertindex = kept, count = keptCount, normalJob = normals, vectorArray3 = s.Mask,
+            verticesJob = s.Verts, listvertindex = kept, count = keptCount, normalJob = normals, vectorArray3 = mask,
             IsSym = BrushStep.KernelSym, symmetry = s.Sym, maskWeight = maskWeight, num2 = num2, zero = s.Hit,
             trans4x4 = s.Trans, FinalaverageNormal = sums, smode = smode, partialSums = partials,
-        }.Schedule(keptCount, BrushMath.Batch).Complete();
+        }, keptCount, BrushMath.Batch, keptCount);
         SculptAvgNormJob.Reduce(partials, SculptAvgNormJob.Batches(keptCount), sums);
         SetAverageNormals(sums);
-        var stamp = StampExtents(s);
-        new SculptDrawJobParallel
+        var stamp = StampExtents(s, cand, candCount);
+        SmallJobs.For(new IndexedJob<SculptDrawJobParallel>
         {
-            verticesJob = s.Verts, SampledPoints = sampledCurveArray, NumberofSamples = sampledCurveArray.Length,
-            vectorArray3 = s.Mask, stamp = stamp, IsBrushedArray = IsBrushedArray, symmetry = s.Sym, IsSym = BrushStep.KernelSym,
-            maskWeight = maskWeight, BrushStrength = PowerStrength, num2 = num2, zero = s.Hit, trans4x4 = s.Trans,
-            averageNormal = averageNormal, averageNormalSym = averageNormalSym, smode = smode, bshapeStatic = bshapeStatic,
-        }.Schedule(s.N, BrushMath.Batch).Complete();
-        s.WriteVertices();
+            inner = new SculptDrawJobParallel
+            {
+                verticesJob = s.Verts, SampledPoints = sampledCurveArray, NumberofSamples = sampledCurveArray.Length,
+                vectorArray3 = mask, stamp = stamp, IsBrushedArray = IsBrushedArray, symmetry = s.Sym, IsSym = BrushStep.KernelSym,
+                maskWeight = maskWeight, BrushStrength = PowerStrength, num2 = num2, zero = s.Hit, trans4x4 = s.Trans,
+                averageNormal = averageNormal, averageNormalSym = averageNormalSym, smode = smode, bshapeStatic = bshapeStatic,
+            },
+            indices = cand,
+        }, candCount, BrushMath.Batch, candCount);
+        s.WriteVertices(cand, candCount);
         StartAngle = EndAngle;
     }
 
@@ -172,11 +180,15 @@ public partial class SculptEngine
         s.WriteVertices();
     }
 
+    // The region, the blends and the mask they read are limited to the step's candidate vertices (the region's reach,
+    // widened for the brush shape); the triangle collection still scans the whole welded index.
     void SmoothJobs(BrushStep s, bool erase)
     {
         try
         {
-            var (triList, triCount, counts) = RegionTriangles(s, BrushStep.KernelSym, s.Trans);
+            var (cand, candCount) = s.Candidates(BrushCandidatesJob.ReachFor(RegionReach, bshapeStatic));
+            var (triList, triCount, counts) = RegionTriangles(s, BrushStep.KernelSym, s.Trans, cand, candCount);
+            var mask = s.MaskFor(cand, candCount);
             if (erase)
             {
                 var means = s.Scope.Rent<Vector3>(s.N, clear: false).Array;
@@ -184,14 +196,18 @@ public partial class SculptEngine
                 {
                     vertices = s.Verts, vectorArray8 = means, mergedtris = mergedtris, numArray7 = counts,
                     triList = triList, triCount = triCount, avgStamp = _avgStamp, stamp = _stamp,
-                }.Schedule().Complete();
-                new SculptErase
+                }.Run();
+                SmallJobs.For(new IndexedJob<SculptErase>
                 {
-                    vertices = s.Verts, vectorArray8 = means, avgStamp = _avgStamp, stamp = _stamp, vectorArray3 = s.Mask,
-                    IsBrushedArray = IsBrushedArray, BrushStrength = MathF.Abs(BrushStrength), num2 = num2,
-                    IsSym = BrushStep.KernelSym, trans4x4 = s.Trans, maskWeight = maskWeight, smode = smode,
-                    bshapeStatic = bshapeStatic, zero = s.Hit, symmetry = s.Sym,
-                }.Schedule(s.N, BrushMath.Batch).Complete();
+                    inner = new SculptErase
+                    {
+                        vertices = s.Verts, vectorArray8 = means, avgStamp = _avgStamp, stamp = _stamp, vectorArray3 = mask,
+                        IsBrushedArray = IsBrushedArray, BrushStrength = MathF.Abs(BrushStrength), num2 = num2,
+                        IsSym = BrushStep.KernelSym, trans4x4 = s.Trans, maskWeight = maskWeight, smode = smode,
+                        bshapeStatic = bshapeStatic, zero = s.Hit, symmetry = s.Sym,
+                    },
+                    indices = cand,
+                }, candCount, BrushMath.Batch, candCount);
             }
             else
             {
@@ -200,16 +216,20 @@ public partial class SculptEngine
                 {
                     verticesJob = s.Verts, vectorArray7 = means, mergedtris = mergedtris, tris = tris, numArray6 = counts,
                     triList = triList, triCount = triCount, avgStamp = _avgStamp, stamp = _stamp,
-                }.Schedule().Complete();
-                new SculptSmooth
+                }.Run();
+                SmallJobs.For(new IndexedJob<SculptSmooth>
                 {
-                    verticesJob = s.Verts, vectorArray7 = means, avgStamp = _avgStamp, stamp = _stamp, vectorArray3 = s.Mask,
-                    IsBrushedArray = IsBrushedArray, smoothBrushStrength = smoothBrushStrength, num2 = num2,
-                    IsSym = BrushStep.KernelSym, trans4x4 = s.Trans, maskWeight = maskWeight, smode = smode,
-                    bshapeStatic = bshapeStatic, zero = s.Hit, symmetry = s.Sym,
-                }.Schedule(s.N, BrushMath.Batch).Complete();
+                    inner = new SculptSmooth
+                    {
+                        verticesJob = s.Verts, vectorArray7 = means, avgStamp = _avgStamp, stamp = _stamp, vectorArray3 = mask,
+                        IsBrushedArray = IsBrushedArray, smoothBrushStrength = smoothBrushStrength, num2 = num2,
+                        IsSym = BrushStep.KernelSym, trans4x4 = s.Trans, maskWeight = maskWeight, smode = smode,
+                        bshapeStatic = bshapeStatic, zero = s.Hit, symmetry = s.Sym,
+                    },
+                    indices = cand,
+                }, candCount, BrushMath.Batch, candCount);
             }
-            s.WriteVertices();
+            s.WriteVertices(cand, candCount);
         }
         catch (Exception e) when (!erase)
         {
@@ -224,19 +244,24 @@ public partial class SculptEngine
         if (src.Length == s.N) src.CopyTo(colors); else Array.Fill(colors, Color.White, 0, s.N);
         if (jobs)
         {
+            // Only vertices within the radius change, so the kernel and the stroke colours they update are limited to
+            // the candidates.
             EnsureAlphaPixels(substitute: false);
+            var (cand, candCount) = s.Candidates(BrushCandidatesJob.ReachFor(num2, bshapeStatic));
             var old = s.Scope.Rent<Color>(s.N, clear: false).Array;
-            CollectionsMarshal.AsSpan(oldColorList).CopyTo(old);
-            var stamp = StampExtents(s);
-            new SculptColorJob
+            var oldList = CollectionsMarshal.AsSpan(oldColorList);
+            for (int k = 0; k < candCount; k++) old[cand[k]] = oldList[cand[k]];
+            var stamp = StampExtents(s, cand, candCount);
+            SmallJobs.For(new IndexedJob<SculptColorJob> { inner = new SculptColorJob
             {
-                verticesJob = s.Verts, colorsJob = colors, oldcolorsJob = old, selectedColor = target, vectorArray3 = s.Mask,
+                verticesJob = s.Verts, colorsJob = colors, oldcolorsJob = old, selectedColor = target,
+                vectorArray3 = s.MaskFor(cand, candCount),
                 stamp = stamp, IsBrushedArray = IsBrushedArray, symmetry = s.Sym, IsSym = BrushStep.KernelSym,
                 maskWeight = maskWeight, BrushStrength = BrushStrength, num2 = num2, zero = s.Hit, trans4x4 = s.Trans,
                 smode = smode, bshapeStatic = bshapeStatic,
-            }.Schedule(s.N, BrushMath.Batch).Complete();
+            }, indices = cand }, candCount, BrushMath.Batch, candCount);
             StartAngle = EndAngle;
-            old.AsSpan(0, s.N).CopyTo(CollectionsMarshal.AsSpan(oldColorList));
+            for (int k = 0; k < candCount; k++) oldList[cand[k]] = old[cand[k]];
         }
         else if (Input.GetKey(KeyCode.LeftShift))
         {
@@ -247,7 +272,9 @@ public partial class SculptEngine
             MainLoop(s, SymmetryOn, new ColorRule(colors, means, _avgStamp, _stamp, default, true), write: false);
         }
         else MainLoop(s, SymmetryOn, new ColorRule(colors, null, null, 0, target, false), write: false);
+        int before = s.Mesh.ShapeVersion;
         s.Mesh.SetColors(colors.AsSpan(0, s.N));
+        if (jobs) s.KeepPositions(before);
     }
 
     void Vertexfill(BrushStep s)
@@ -270,15 +297,19 @@ public partial class SculptEngine
         if (Input.GetKey(KeyCode.LeftShift)) { MaskBlur(s, AxisSet); return; }
         if (useJobs)
         {
-            new SculptDrawMask
+            // Only masks within the radius change: the kernel runs over the candidates.
+            var (cand, candCount) = s.Candidates(BrushCandidatesJob.ReachFor(num2, bshapeStatic));
+            SmallJobs.For(new IndexedJob<SculptDrawMask> { inner = new SculptDrawMask
             {
                 vertices = s.Verts, vectorArray3 = s.Mask, IsBrushedArray = IsBrushedArray, BrushStrength = MathF.Abs(BrushStrength),
                 num2 = num2, IsSym = BrushStep.KernelSym, IsInvert = StrengthNegDir, trans4x4 = s.Trans, smode = smode,
                 bshapeStatic = bshapeStatic, zero = s.Hit, symmetry = s.Sym,
-            }.Schedule(s.N, BrushMath.Batch).Complete();
+            }, indices = cand }, candCount, BrushMath.Batch, candCount);
         }
         else MainLoop(s, SymmetryOn, new MaskRule(s, StrengthNegDir ? 1f : 0f), maskTest: false, write: false);
+        int before = s.Mesh.ShapeVersion;
         s.WriteMask();
+        if (useJobs) s.KeepPositions(before);
     }
 
     void MaskBlur(BrushStep s, bool mirror)
@@ -322,19 +353,22 @@ public partial class SculptEngine
         SetAverageNormals(sums);
     }
 
-    StampInput StampExtents(BrushStep s)
+    StampInput StampExtents(BrushStep s) => StampExtents(s, null, s.N);
+
+    // indices: the vertices to visit (count of them), or null for all.
+    StampInput StampExtents(BrushStep s, int[]? indices, int count)
     {
         var cam = (maxCamera.currentCam ?? Camera.Main)?.Transform;
         var flags = s.Scope.Rent<bool>(6).Array;
         var radii = s.Scope.Rent<float>(2).Array;
         var job = new SculptHitDifRadiusAlpha
         {
-            verticesJob = s.Verts, count = s.N, flags = flags, HitDifV2Radius = radii, IsSym = BrushStep.KernelSym,
+            verticesJob = s.Verts, count = count, indices = indices, flags = flags, HitDifV2Radius = radii, IsSym = BrushStep.KernelSym,
             symmetry = s.Sym, num2 = num2, zero = s.Hit, trans4x4 = s.Trans,
             _CamForward = cam?.Forward ?? Vector3.UnitZ, _CamUp = cam?.Up ?? Vector3.UnitY, _CamRight = cam?.Right ?? Vector3.UnitX,
-            chunkBoxes = s.Scope.Rent<Vector3>(4 * SculptHitDifRadiusAlpha.Chunks(s.N), clear: false).Array,
+            chunkBoxes = s.Scope.Rent<Vector3>(4 * SculptHitDifRadiusAlpha.Chunks(count), clear: false).Array,
         };
-        job.Schedule(SculptHitDifRadiusAlpha.Chunks(s.N), 1).Complete();
+        SmallJobs.For(job, SculptHitDifRadiusAlpha.Chunks(count), 1, count);
         job.Finish();
         var px = AlphaPixels ?? [];
         bool image = AlphaBrush != null && px.Length > 0;
@@ -359,18 +393,23 @@ public partial class SculptEngine
         }
     }
 
+    /// <summary>Shaped distance the neighbour brushes' region reaches: the radius with a small margin.</summary>
+    float RegionReach => num2 * 1.01f + 1e-4f;
+
     /// <summary>The region stamps, the brush region's welded triangles and their counts. A stale welded index (a corner
-    /// beyond the vertex count) is rebuilt once and the pass repeated.</summary>
-    (int[] list, int count, int[] counts) RegionTriangles(BrushStep s, bool mirror, in Matrix4x4 m)
+    /// beyond the vertex count) is rebuilt once and the pass repeated. <paramref name="candidates"/> (ascending, with the
+    /// object matrix of unit scale only): the vertices the region test visits, holding every one it can mark.</summary>
+    (int[] list, int count, int[] counts) RegionTriangles(BrushStep s, bool mirror, in Matrix4x4 m, int[]? candidates = null, int candidateCount = 0)
     {
         if (_regionStamp.Length < s.N) { _regionStamp = new int[s.N]; _avgStamp = new int[s.N]; _stamp = 0; }
         if (++_stamp == int.MaxValue) { Array.Clear(_regionStamp); Array.Clear(_avgStamp); _stamp = 1; }
         var region = new BrushRegionJob
         {
-            verticesJob = s.Verts, regionStamp = _regionStamp, stamp = _stamp, reach = num2 * 1.01f + 1e-4f, IsSym = mirror,
+            verticesJob = s.Verts, regionStamp = _regionStamp, stamp = _stamp, reach = RegionReach, IsSym = mirror,
             zero = s.Hit, symmetry = s.Sym, trans4x4 = m, bshapeStatic = bshapeStatic,
         };
-        region.Schedule(s.N, BrushMath.Batch).Complete();
+        if (candidates == null) region.Schedule(s.N, BrushMath.Batch).Complete();
+        else SmallJobs.For(new IndexedJob<BrushRegionJob> { inner = region, indices = candidates }, candidateCount, BrushMath.Batch, candidateCount);
         var counts = s.Scope.Rent<int>(s.N, clear: false).Array;
         for (int attempt = 0; ; attempt++)
         {

@@ -56,10 +56,13 @@ public partial class SculptEngine
         public readonly JobScope Scope = new();
         public int N;
         public Vector3[] Verts = null!;
-        public Vector2[] Mask = null!;
+        Vector2[]? _mask;
+        bool _maskFull;
         public Vector3 Hit, Sym;
         public Matrix4x4 Trans, Full;
         public bool Ready;
+        // The mesh's shape counter when the working positions were taken.
+        int _takenVersion;
         Vector3[]? _normals;
 
         public BrushStep(SculptEngine e, Mesh mesh, SceneObject obj) { E = e; Mesh = mesh; Obj = obj; }
@@ -69,12 +72,8 @@ public partial class SculptEngine
         public void Prepare(string brush)
         {
             N = Mesh.VertexCount;
-            Verts = Scope.Rent<Vector3>(N, clear: false).Array;
-            Mesh.VerticesSpan.CopyTo(Verts);
-            Mask = Scope.Rent<Vector2>(N, clear: false).Array;
-            var uv = Mesh.GetUVSpan(MaskChannel);
-            if (uv.Length == N) for (int i = 0; i < N; i++) Mask[i] = new Vector2(uv[i].X, uv[i].Y);
-            else Array.Fill(Mask, Vector2.One, 0, N);
+            Verts = StrokeWorkCopy.Take(Mesh);
+            _takenVersion = Mesh.ShapeVersion;
             E.StrokeAngle();
             Bookkeeping(Mesh, N);
             Hit = brush is "Draw" or "DrawBuild" ? BrushOldHitPos : BrushHitPos;
@@ -91,6 +90,58 @@ public partial class SculptEngine
             Sym = GetSymmetry(Hit);
             E.symmetry = Sym;
             Ready = true;
+        }
+
+        /// <summary>Working mask values (fourth UV xy; all free without the channel), copied on first use.</summary>
+        public Vector2[] Mask
+        {
+            get
+            {
+                if (_maskFull) return _mask!;
+                _mask ??= Scope.Rent<Vector2>(N, clear: false).Array;
+                var uv = Mesh.GetUVSpan(MaskChannel);
+                if (uv.Length == N) for (int i = 0; i < N; i++) _mask[i] = new Vector2(uv[i].X, uv[i].Y);
+                else Array.Fill(_mask, Vector2.One, 0, N);
+                _maskFull = true;
+                return _mask;
+            }
+        }
+
+        /// <summary>The working mask with only the listed entries copied: for kernels that read no other vertex's mask.
+        /// Not for a mask that is written back.</summary>
+        public Vector2[] MaskFor(int[] list, int count)
+        {
+            if (_maskFull) return _mask!;
+            _mask ??= Scope.Rent<Vector2>(N, clear: false).Array;
+            var uv = Mesh.GetUVSpan(MaskChannel);
+            if (uv.Length == N) for (int k = 0; k < count; k++) { int i = list[k]; _mask[i] = new Vector2(uv[i].X, uv[i].Y); }
+            else for (int k = 0; k < count; k++) _mask[list[k]] = Vector2.One;
+            return _mask;
+        }
+
+        /// <summary>The working normals with only the listed entries copied (see <see cref="MaskFor"/>).</summary>
+        public Vector3[] NormalsFor(int[] list, int count)
+        {
+            if (_normals != null) return _normals;
+            var a = Scope.Rent<Vector3>(N, clear: false).Array;
+            var src = Mesh.NormalsSpan;
+            if (src.Length == N) for (int k = 0; k < count; k++) { int i = list[k]; a[i] = src[i]; }
+            else for (int k = 0; k < count; k++) a[list[k]] = Vector3.Zero;
+            return a;
+        }
+
+        /// <summary>The candidate vertices of a brush reaching <paramref name="reach"/> (plain distance) around the hit
+        /// point and, with the mirrored pass, its mirror: ascending indices and their count.</summary>
+        public (int[] list, int count) Candidates(float reach)
+        {
+            var list = Scope.Rent<int>(N, clear: false).Array;
+            var chunkCounts = Scope.Rent<int>(BrushCandidatesJob.Chunks(N)).Array;
+            int count = new BrushCandidatesJob
+            {
+                verts = Verts, count = N, reach = reach, zero = Hit, symmetry = Sym, IsSym = KernelSym,
+                list = list, chunkCounts = chunkCounts, boxes = StrokeWorkCopy.Boxes(N),
+            }.Run();
+            return (list, count);
         }
 
         /// <summary>Working normals (copied on first use).</summary>
@@ -120,9 +171,24 @@ public partial class SculptEngine
         public void WriteVertices()
         {
             Mesh.SetVertices(Verts.AsSpan(0, N));
+            StrokeWorkCopy.Written(Mesh);
+        }
+
+        /// <summary>Writes the working positions, of which only the <paramref name="count"/> listed (ascending) can differ
+        /// from the positions taken; the normals pass then compares those only.</summary>
+        public void WriteVertices(int[] changed, int count)
+        {
+            int before = Mesh.ShapeVersion;
+            Mesh.SetVertices(Verts.AsSpan(0, N));
+            StrokeWorkCopy.Written(Mesh, changed, count);
+            if (before == _takenVersion) StrokeNormals.MovedOnly(Mesh, before, changed, count);
         }
 
         public void WriteMask() => Mesh.SetUVsInPlace(MaskChannel, Mask.AsSpan(0, N));
+
+        /// <summary>For kernels that only read the positions: after their channel write (the mesh's shape counter
+        /// <paramref name="before"/> before it), the working positions stay current.</summary>
+        public void KeepPositions(int before) => StrokeWorkCopy.Untouched(Mesh, _takenVersion, before);
     }
 
     // Stroke angle: movement of the world hit point since the last stamp step, on the camera's right and up axes.

@@ -210,7 +210,13 @@ public partial class SculptEngine
                 if (b is "SnakeHook" or "Inflat") RemeshPolyPrevJob(mesh); else tessellationMeshBurst(mesh);
             }
         }
-        if (!MainGui.IsPaintBrush && AccurateBrush) StepNormals(mesh);
+        if (!MainGui.IsPaintBrush && AccurateBrush)
+        {
+            int before = mesh.ShapeVersion;
+            StepNormals(mesh);
+            // Above the weld limit the normals pass sets normals only.
+            if (mesh.VertexCount > StepWeldLimit) StrokeWorkCopy.KeepAfter(mesh, before);
+        }
         MainSW.Stop();
     }
 

@@ -25,19 +25,41 @@ internal static class StrokeNormals
     static int[] _dirty = [], _mark = [];
     static int _stamp;
     const int CompareBlock = 4096;
+    // The mesh's shape counter after the last pass; a hint from MovedOnly names the only vertices that may have moved
+    // between counter _hintBefore (that pass) and _hintAfter (one position write).
+    static int _passVersion, _hintBefore, _hintAfter;
+    static int[] _hint = [];
+    static int _hintCount = -1;
 
     public static void Recalculate(Mesh mesh)
     {
         int n = mesh.VertexCount;
-        if (n < ParallelMinVertices || !Adjacency(mesh)) { _valid = false; mesh.RecalculateNormals(); return; }
+        if (n < ParallelMinVertices || !Adjacency(mesh)) { _valid = false; _hintCount = -1; mesh.RecalculateNormals(); return; }
+        bool hinted = _hintCount >= 0 && _passVersion == _hintBefore && mesh.ShapeVersion == _hintAfter;
+        _hintCount = hinted ? _hintCount : -1;
         if (!_valid || _vertices.Length < n || _normals.Length < n) FullPass(mesh, n);
         else IncrementalPass(mesh, n);
+        _hintCount = -1;
         // Written even when nothing moved: normals set by other code since the last step are replaced, as a full pass would.
         mesh.SetNormals(_normals.AsSpan(0, n));
+        _passVersion = mesh.ShapeVersion;
     }
 
     /// <summary>Forgets the remembered positions, so the next step computes every normal.</summary>
-    public static void Invalidate() => _valid = false;
+    public static void Invalidate() { _valid = false; _hintCount = -1; }
+
+    /// <summary>The mesh's positions were just written (shape counter <paramref name="before"/> before the write): only the
+    /// <paramref name="count"/> listed vertices can differ from the ones before. When the last pass left the mesh at that
+    /// counter and nothing else changed it since, the next pass compares the listed vertices only.</summary>
+    public static void MovedOnly(Mesh mesh, int before, int[] list, int count)
+    {
+        if (!ReferenceEquals(mesh, _mesh) || before != _passVersion) { _hintCount = -1; return; }
+        Grow(ref _hint, count);
+        Array.Copy(list, _hint, count);
+        _hintCount = count;
+        _hintBefore = before;
+        _hintAfter = mesh.ShapeVersion;
+    }
 
     static void FullPass(Mesh mesh, int n)
     {
@@ -59,7 +81,28 @@ internal static class StrokeNormals
         if (++_stamp == int.MaxValue) { Array.Clear(_mark); _stamp = 1; }
         int stamp = _stamp, count = 0;
         var tri = _triangles; var start = _start; var adj = _adjacency; var mark = _mark; var dirty = _dirty;
-        for (int b0 = 0; b0 < n; b0 += CompareBlock)
+        if (_hintCount >= 0)
+        {
+            // Only the hinted vertices can have moved.
+            for (int h = 0; h < _hintCount; h++)
+            {
+                int v = _hint[h];
+                if ((uint)v >= (uint)n || BitEqual(now[v], _vertices[v])) continue;
+                _vertices[v] = now[v];
+                for (int k = start[v], end = start[v + 1]; k < end; k++)
+                {
+                    int t = 3 * adj[k];
+                    for (int c = 0; c < 3; c++)
+                    {
+                        int u = tri[t + c];
+                        if (mark[u] == stamp) continue;
+                        mark[u] = stamp;
+                        dirty[count++] = u;
+                    }
+                }
+            }
+        }
+        else for (int b0 = 0; b0 < n; b0 += CompareBlock)
         {
             int len = Math.Min(CompareBlock, n - b0);
             var cur = now.Slice(b0, len);
@@ -86,7 +129,7 @@ internal static class StrokeNormals
         }
         if (count == 0) return;
         var job = new StrokeNormalsJob { vertices = _vertices, triangles = tri, start = start, adjacency = adj, normals = _normals };
-        if (count < 4 * BrushMath.Batch) for (int i = 0; i < count; i++) job.Execute(dirty[i]);
+        if (count < SmallJobs.SerialBelow) for (int i = 0; i < count; i++) job.Execute(dirty[i]);
         else new DirtyNormalsJob { inner = job, dirty = dirty }.Schedule(count, BrushMath.Batch).Complete();
     }
 

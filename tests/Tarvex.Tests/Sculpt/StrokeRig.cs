@@ -58,6 +58,8 @@ sealed class StrokeRig : IDisposable
     {
         SculptEngine.ResetStatics();
         SculptEngine.InvalidateWeldIndex();
+        StrokeWorkCopy.Reset();
+        StrokeNormals.Invalidate();
         SculptEngine.HasStrokeHit = false;
         SculptEngine.FinishProbe = null;
         PaintVerts.ResetStatics();

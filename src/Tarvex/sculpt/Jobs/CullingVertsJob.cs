@@ -32,6 +32,8 @@ public struct CullingVertsJob : IJobParallelFor
     public float reach;
     public Vector3 zero, symmetry;
     public bool IsSym;
+    /// <summary>When set, the pass visits indices[0 .. count) (ascending) instead of 0 .. count.</summary>
+    public int[]? indices;
 
     public static int Chunks(int count) => (count + ChunkSize - 1) / ChunkSize;
 
@@ -39,8 +41,9 @@ public struct CullingVertsJob : IJobParallelFor
     {
         int start = chunk * ChunkSize, end = Math.Min(start + ChunkSize, count), w = start;
         float r2 = reach * reach;
-        for (int i = start; i < end; i++)
+        for (int k = start; k < end; k++)
         {
+            int i = indices == null ? k : indices[k];
             if (float.IsFinite(reach) && Vector3.DistanceSquared(verts[i], zero) > r2
                 && !(IsSym && Vector3.DistanceSquared(verts[i], symmetry) <= r2)) continue;
             if (cullingBack)

@@ -26,6 +26,8 @@ public struct SculptHitDifRadiusAlpha : IJobParallelFor
     public Vector3 _CamForward, _CamUp, _CamRight;
     /// <summary>Per chunk four vectors: min, max, min mirrored, max mirrored.</summary>
     public Vector3[] chunkBoxes;
+    /// <summary>When set, the pass visits indices[0 .. count) instead of 0 .. count (the boxes do not depend on order).</summary>
+    public int[]? indices;
 
     public static int Chunks(int count) => (count + ChunkSize - 1) / ChunkSize;
 
@@ -36,9 +38,9 @@ public struct SculptHitDifRadiusAlpha : IJobParallelFor
         Vector3 minS = min, maxS = max;
         float r2 = num2 * num2;
         int start = chunk * ChunkSize, end = Math.Min(start + ChunkSize, count);
-        for (int i = start; i < end; i++)
+        for (int k = start; k < end; k++)
         {
-            var v = verticesJob[i];
+            var v = verticesJob[indices == null ? k : indices[k]];
             if (IsSym && Vector3.DistanceSquared(v, symmetry) <= r2)
             {
                 var p = Project(v - symmetry);
