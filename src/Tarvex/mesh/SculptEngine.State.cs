@@ -157,6 +157,8 @@ public partial class SculptEngine : Behaviour
     /// <summary>Puts every static field back to its load-time value (tests).</summary>
     public static void ResetStatics()
     {
+        StrokeWorkCopy.Reset();
+        StrokeNormals.Invalidate();
         Instance = null; currentObject = null; currentMesh = null; modelinfostatic = null;
         IsReadySculpt = modified = modifiedgizmo = quadmodified = scaledmodified = false;
         currentStatus = SculptStatus.Inactive;
