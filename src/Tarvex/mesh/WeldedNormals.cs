@@ -10,8 +10,9 @@ namespace Tarvex;
 //      (the single-thread form sums first and divides once per vertex);
 //   3. seam copy: each corner's own vertex takes its representative's B when they differ;
 //   4. every vertex is normalised once (n(v) = v/|v| when |v| > 1e-5, else zero).
-// The single job and the main-thread loop run Accumulate/Average/CopySeams/NormaliseAll below; the parallel stages
-// run the same per-triangle maths with atomic additions and skip triangles whose representatives repeat.
+// The single job and the main-thread loop run Run below (one thread for small meshes, split by vertex ranges over the
+// cores for large ones, same bits); the parallel stages run the same per-triangle maths with atomic additions and skip
+// triangles whose representatives repeat.
 internal static class WeldedNormals
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -45,25 +46,32 @@ internal static class WeldedNormals
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Divisor(int count) => count == 0 ? 1f : count;
 
-    /// <summary>Runs steps 1 to 4 on one thread. <paramref name="count"/>, <paramref name="a"/> and <paramref name="b"/>
-    /// hold at least <paramref name="vertexCount"/> entries and are cleared here; <paramref name="b"/> receives the normals.</summary>
+    /// <summary>Runs steps 1 to 4. <paramref name="count"/>, <paramref name="a"/> and <paramref name="b"/> hold at least
+    /// <paramref name="vertexCount"/> entries and need no clearing; <paramref name="b"/> receives the normals. From
+    /// <see cref="SplitThreshold"/> triangles the work is spread over the cores with the same result (see RunSplit).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Run(int[] tris, int[] mergedtris, int corners, Vector3[] vertices, int vertexCount, int[] count, Vector3[] a, Vector3[] b)
+    {
+        if (corners / 3 >= SplitThreshold && Environment.ProcessorCount > 1)
+            RunSplit(tris, mergedtris, corners, vertices, vertexCount, count, a, b);
+        else
+            RunSerial(tris, mergedtris, corners, vertices, vertexCount, count, a, b);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void RunSerial(int[] tris, int[] mergedtris, int corners, Vector3[] vertices, int vertexCount, int[] count, Vector3[] a, Vector3[] b)
     {
         Array.Clear(count, 0, vertexCount);
         Array.Clear(a, 0, vertexCount);
         Array.Clear(b, 0, vertexCount);
-        int triCount = corners / 3;
-        if (triCount >= ParallelFaceThreshold) AccumulateWithParallelFaces(mergedtris, triCount, vertices, count, a);
-        else
-            for (int k = 0; k < corners; k += 3)
-            {
-                int r0 = mergedtris[k], r1 = mergedtris[k + 1], r2 = mergedtris[k + 2];
-                if (Absent(r0, r1, r2)) continue;
-                var f2 = 2f * FaceNormal(vertices[r0], vertices[r1], vertices[r2]);
-                count[r0] += 2; count[r1] += 2; count[r2] += 2;
-                a[r0] += f2; a[r1] += f2; a[r2] += f2;
-            }
+        for (int k = 0; k < corners; k += 3)
+        {
+            int r0 = mergedtris[k], r1 = mergedtris[k + 1], r2 = mergedtris[k + 2];
+            if (Absent(r0, r1, r2)) continue;
+            var f2 = 2f * FaceNormal(vertices[r0], vertices[r1], vertices[r2]);
+            count[r0] += 2; count[r1] += 2; count[r2] += 2;
+            a[r0] += f2; a[r1] += f2; a[r2] += f2;
+        }
         // Step 2 divides every term of a receiver by that receiver's own count, so the sum is divided once per vertex.
         for (int k = 0; k < corners; k += 3)
         {
@@ -83,49 +91,148 @@ internal static class WeldedNormals
             CopySeam(tris[k + 1], mergedtris[k + 1], b);
             CopySeam(tris[k + 2], mergedtris[k + 2], b);
         }
-        if (vertexCount >= ParallelFaceThreshold)
-            Parallel.For(0, (vertexCount + 16383) / 16384, c =>
-            {
-                int v1 = Math.Min(vertexCount, (c + 1) * 16384);
-                for (int v = c * 16384; v < v1; v++) b[v] = Normalise(b[v]);
-            });
-        else
-            for (int v = 0; v < vertexCount; v++) b[v] = Normalise(b[v]);
+        for (int v = 0; v < vertexCount; v++) b[v] = Normalise(b[v]);
     }
 
-    /// <summary>Triangles from which step 1 computes the face normals on all cores first; the sums stay in triangle order,
-    /// so the result is the same as the one-thread loop's.</summary>
-    public const int ParallelFaceThreshold = 50_000;
+    /// <summary>Triangles from which <see cref="Run"/> spreads its work over the cores.</summary>
+    public const int SplitThreshold = 131_072;
 
-    /// <summary>Step 1 with the face normals (the square roots) computed in parallel into a pooled per-triangle buffer,
-    /// then added in triangle order on this thread.</summary>
-    static void AccumulateWithParallelFaces(int[] mergedtris, int triCount, Vector3[] vertices, int[] count, Vector3[] a)
+    // Scratch of RunSplit (one call at a time): 2·face normal per triangle, and per triangle chunk a bit per vertex
+    // range that one of its representatives (rep) or seam corners (seam) falls in.
+    static Vector3[] _faces = [];
+    static ulong[] _repRanges = [], _seamRanges = [];
+
+    /// <summary>The four steps on all cores with the one-thread loop's result. The face normals are computed per triangle
+    /// in parallel; then every vertex range (a power of two of vertices, at most 64 ranges) is owned by one worker, which
+    /// walks the triangle chunks that touch its range in triangle order and adds only into its own vertices: every sum
+    /// is formed in the same order as in the loop, so it is bit-identical. Step 3 reads the representatives' values from
+    /// step 2's array and writes the seam vertices into the other one; in an index whose representatives are never seam
+    /// corners themselves (every index the welded build makes) that is the loop's result too.
+    /// Here <paramref name="b"/> holds the face sums and <paramref name="a"/> the neighbour averages, until step 3
+    /// writes the result into <paramref name="b"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void RunSplit(int[] tris, int[] mergedtris, int corners, Vector3[] vertices, int vertexCount, int[] count, Vector3[] a, Vector3[] b)
     {
-        var faces = System.Buffers.ArrayPool<Vector3>.Shared.Rent(triCount);
-        try
+        int n = vertexCount;
+        int triCount = corners / 3;
+        int cores = Environment.ProcessorCount;
+        int targetRanges = Math.Clamp(cores * 2, 2, 64);
+        int shift = 6;
+        while (((n + (1 << shift) - 1) >> shift) > targetRanges) shift++;
+        int ranges = Math.Max(1, (n + (1 << shift) - 1) >> shift);
+        int chunkTris = Math.Max(256, (triCount + cores * 4 - 1) / (cores * 4));
+        int chunks = (triCount + chunkTris - 1) / chunkTris;
+        if (_faces.Length < triCount) _faces = new Vector3[Math.Max(triCount, _faces.Length * 3 / 2)];
+        if (_repRanges.Length < chunks) { _repRanges = new ulong[chunks * 2]; _seamRanges = new ulong[chunks * 2]; }
+        var faces = _faces;
+        var repRanges = _repRanges;
+        var seamRanges = _seamRanges;
+        int last = ranges - 1;
+
+        // Step 1a: face normals, and which ranges each chunk touches.
+        Parallel.For(0, chunks, c =>
         {
-            const int Chunk = 8192;
-            Parallel.For(0, (triCount + Chunk - 1) / Chunk, c =>
+            ulong rep = 0, seam = 0;
+            int t1 = Math.Min(triCount, (c + 1) * chunkTris);
+            for (int t = c * chunkTris; t < t1; t++)
             {
-                int t1 = Math.Min(triCount, (c + 1) * Chunk);
-                for (int t = c * Chunk; t < t1; t++)
-                {
-                    int k = t * 3;
-                    int r0 = mergedtris[k], r1 = mergedtris[k + 1], r2 = mergedtris[k + 2];
-                    faces[t] = Absent(r0, r1, r2) ? default : 2f * FaceNormal(vertices[r0], vertices[r1], vertices[r2]);
-                }
-            });
-            for (int t = 0, k = 0; t < triCount; t++, k += 3)
-            {
+                int k = t * 3;
                 int r0 = mergedtris[k], r1 = mergedtris[k + 1], r2 = mergedtris[k + 2];
                 if (Absent(r0, r1, r2)) continue;
-                var f2 = faces[t];
-                count[r0] += 2; count[r1] += 2; count[r2] += 2;
-                a[r0] += f2; a[r1] += f2; a[r2] += f2;
+                faces[t] = 2f * FaceNormal(vertices[r0], vertices[r1], vertices[r2]);
+                rep |= RangeBit(r0, shift, last) | RangeBit(r1, shift, last) | RangeBit(r2, shift, last);
+                int v0 = tris[k], v1 = tris[k + 1], v2 = tris[k + 2];
+                if (v0 != r0) seam |= RangeBit(v0, shift, last);
+                if (v1 != r1) seam |= RangeBit(v1, shift, last);
+                if (v2 != r2) seam |= RangeBit(v2, shift, last);
             }
-        }
-        finally { System.Buffers.ArrayPool<Vector3>.Shared.Return(faces); }
+            repRanges[c] = rep;
+            seamRanges[c] = seam;
+        });
+
+        // Step 1b: count and face sums (into b), per owned range in triangle order.
+        Parallel.For(0, ranges, w =>
+        {
+            int lo = w << shift, size = Math.Min(n, lo + (1 << shift)) - lo;
+            Array.Clear(count, lo, size);
+            Array.Clear(b, lo, size);
+            ulong bit = 1UL << w;
+            for (int c = 0; c < chunks; c++)
+            {
+                if ((repRanges[c] & bit) == 0) continue;
+                int k1 = Math.Min(triCount, (c + 1) * chunkTris) * 3;
+                for (int k = c * chunkTris * 3; k < k1; k += 3)
+                {
+                    int r0 = mergedtris[k], r1 = mergedtris[k + 1], r2 = mergedtris[k + 2];
+                    if (Absent(r0, r1, r2)) continue;
+                    bool in0 = (uint)(r0 - lo) < (uint)size, in1 = (uint)(r1 - lo) < (uint)size, in2 = (uint)(r2 - lo) < (uint)size;
+                    if (!(in0 | in1 | in2)) continue;
+                    var f2 = faces[k / 3];
+                    if (in0) count[r0] += 2;
+                    if (in1) count[r1] += 2;
+                    if (in2) count[r2] += 2;
+                    if (in0) b[r0] += f2;
+                    if (in1) b[r1] += f2;
+                    if (in2) b[r2] += f2;
+                }
+            }
+        });
+
+        // Step 2: neighbour sums (into a), then the division by the own count.
+        Parallel.For(0, ranges, w =>
+        {
+            int lo = w << shift, size = Math.Min(n, lo + (1 << shift)) - lo;
+            Array.Clear(a, lo, size);
+            ulong bit = 1UL << w;
+            for (int c = 0; c < chunks; c++)
+            {
+                if ((repRanges[c] & bit) == 0) continue;
+                int k1 = Math.Min(triCount, (c + 1) * chunkTris) * 3;
+                for (int k = c * chunkTris * 3; k < k1; k += 3)
+                {
+                    int r0 = mergedtris[k], r1 = mergedtris[k + 1], r2 = mergedtris[k + 2];
+                    if (Absent(r0, r1, r2)) continue;
+                    bool in0 = (uint)(r0 - lo) < (uint)size, in1 = (uint)(r1 - lo) < (uint)size, in2 = (uint)(r2 - lo) < (uint)size;
+                    if (!(in0 | in1 | in2)) continue;
+                    Vector3 a0 = b[r0], a1 = b[r1], a2 = b[r2];
+                    if (in0) a[r0] += a1 + a2;
+                    if (in1) a[r1] += a0 + a2;
+                    if (in2) a[r2] += a0 + a1;
+                }
+            }
+            for (int v = lo; v < lo + size; v++)
+                if (count[v] > 1) a[v] /= count[v];
+        });
+
+        // Steps 3 and 4: seam copy from a into b, then normalisation, per owned range.
+        Parallel.For(0, ranges, w =>
+        {
+            int lo = w << shift, size = Math.Min(n, lo + (1 << shift)) - lo;
+            Array.Copy(a, lo, b, lo, size);
+            ulong bit = 1UL << w;
+            for (int c = 0; c < chunks; c++)
+            {
+                if ((seamRanges[c] & bit) == 0) continue;
+                int k1 = Math.Min(triCount, (c + 1) * chunkTris) * 3;
+                for (int k = c * chunkTris * 3; k < k1; k += 3)
+                {
+                    if (Absent(mergedtris[k], mergedtris[k + 1], mergedtris[k + 2])) continue;
+                    for (int j = k; j < k + 3; j++)
+                    {
+                        int v = tris[j], r = mergedtris[j];
+                        if (v == r || (uint)(v - lo) >= (uint)size) continue;
+                        var rv = a[r];
+                        if (Vector3.DistanceSquared(b[v], rv) >= WeldKernels.CollapseSqrDistance) b[v] = rv;
+                    }
+                }
+            }
+            for (int v = lo; v < lo + size; v++) b[v] = Normalise(b[v]);
+        });
     }
+
+    /// <summary>The bit of the vertex range <paramref name="v"/> falls in; out-of-range indices count to the last range.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ulong RangeBit(int v, int shift, int last) => 1UL << (int)Math.Min((uint)v >> shift, (uint)last);
 
     /// <summary>Step 3 for one corner: the corner's vertex takes its representative's value when the two differ.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
