@@ -24,11 +24,11 @@ internal sealed class WeldScratch
     int[] _table = [];
     int[] _spillT = [], _spillM = [];
 
-    /// <summary>A cleared hash table of at least twice <paramref name="count"/> slots (a power of two).</summary>
+    /// <summary>A cleared hash table of at least 1.5 × <paramref name="count"/> slots (a power of two).</summary>
     public int[] TableFor(int count)
     {
         int cap = 16;
-        while (cap < count * 2) cap <<= 1;
+        while (cap < count + count / 2) cap <<= 1;
         if (_table.Length != cap) _table = new int[cap];
         else Array.Clear(_table);
         return _table;
@@ -160,16 +160,22 @@ internal static class WeldKernels
         }
     }
 
-    /// <summary>Strategy A in one pass per array for meshes below <see cref="ParallelTriangles"/> triangles, with the
-    /// rules of the general path: the representative of a position is its highest vertex (<paramref name="rep"/>, one
-    /// int per vertex), the first triangle with a key stays, a triangle with a corner outside the vertex range is
-    /// dropped, collapsed triangles get three zeros. The kept corners are written straight into <paramref name="tris"/>
-    /// and <paramref name="mergedtris"/> while they have room; arrays whose length is not the kept count are replaced
-    /// by exact-length ones. Returns the number of ints written.</summary>
+    /// <summary>Vertex count up to which <see cref="BuildSmall"/> runs (its tables pack an index in 16 bits).</summary>
+    public const int SmallVertices = 65535;
+
+    /// <summary>Strategy A in one pass per array for meshes below <see cref="ParallelTriangles"/> triangles and up to
+    /// <see cref="SmallVertices"/> vertices, with the rules of the general path: the representative of a position is its
+    /// highest vertex (<paramref name="rep"/>, one int per vertex), the first triangle with a key stays, a triangle with
+    /// a corner outside the vertex range is dropped, collapsed triangles get three zeros. The kept corners are written
+    /// straight into <paramref name="tris"/> and <paramref name="mergedtris"/> while they have room; arrays whose length
+    /// is not the kept count are replaced by exact-length ones. Returns the number of ints written.</summary>
+    /// <remarks>Both hash tables hold ints: the high 16 bits of the hash over the index + 1, so a probe reads a position
+    /// or recomputes a key only when those bits match; the tables stay small enough for the core's own cache.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int BuildSmall(Vector3[] vertices, int vertexCount, int[] triangles, int triCount, int[] rep, WeldScratch scratch,
         ref int[] tris, ref int[] mergedtris)
     {
+        const uint TagMask = 0xFFFF0000u;
         var v = vertices;
         // Positions: walk down from the highest vertex; the first one seen at a position stands for it.
         var table = scratch.TableFor(vertexCount);
@@ -177,37 +183,45 @@ internal static class WeldKernels
         for (int i = vertexCount - 1; i >= 0; i--)
         {
             var p = v[i];
-            uint s = PositionMap.Hash(p) & mask;
+            uint h = PositionMap.Hash(p);
+            uint tag = h & TagMask, s = h & mask;
             while (true)
             {
-                int e = table[s] - 1;
-                if (e < 0) { table[s] = i + 1; rep[i] = i; break; }
-                if (v[e] == p) { rep[i] = e; break; }
+                uint e = (uint)table[s];
+                if (e == 0) { table[s] = (int)(tag | (uint)(i + 1)); rep[i] = i; break; }
+                if ((e & TagMask) == tag)
+                {
+                    int j = (int)(e & 0xFFFF) - 1;
+                    if (v[j] == p) { rep[i] = j; break; }
+                }
                 s = (s + 1) & mask;
             }
         }
-        // Triangles: a table of kept triangle numbers + 1 over their keys.
-        scratch.Reserve(triCount);
-        var keys = scratch.Keys;
+        // Triangles: a table of kept triangle numbers + 1; a kept triangle's key is recomputed from its written corners.
         table = scratch.TableFor(triCount);
         mask = (uint)table.Length - 1;
         int[] ot = tris, om = mergedtris;
         int cap = Math.Min(ot.Length, om.Length) / 3 * 3;
         if (cap == 0) { (ot, om) = scratch.Spill(triCount * 3, ot, om, 0); cap = triCount * 3; }
         uint n = (uint)vertexCount;
-        int kept = 0, o = 0;
+        int o = 0;
         for (int k = 0, k1 = triCount * 3; k < k1; k += 3)
         {
             int c0 = triangles[k], c1 = triangles[k + 1], c2 = triangles[k + 2];
             if ((uint)c0 >= n || (uint)c1 >= n || (uint)c2 >= n) continue;
             var key = TriangleKey(v[c0], v[c1], v[c2]);
-            uint s = PositionMap.Hash(key) & mask;
+            uint h = PositionMap.Hash(key);
+            uint tag = h & TagMask, s = h & mask;
             bool duplicate = false;
             while (true)
             {
-                int e = table[s] - 1;
-                if (e < 0) { table[s] = kept + 1; keys[kept++] = key; break; }
-                if (keys[e] == key) { duplicate = true; break; }
+                uint e = (uint)table[s];
+                if (e == 0) { table[s] = (int)(tag | (uint)(o / 3 + 1)); break; }
+                if ((e & TagMask) == tag)
+                {
+                    int q = ((int)(e & 0xFFFF) - 1) * 3;
+                    if (TriangleKey(v[ot[q]], v[ot[q + 1]], v[ot[q + 2]]) == key) { duplicate = true; break; }
+                }
                 s = (s + 1) & mask;
             }
             if (duplicate) continue;

@@ -97,10 +97,7 @@ internal static class WeldedNormals
     /// <summary>Triangles from which <see cref="Run"/> spreads its work over the cores.</summary>
     public const int SplitThreshold = 131_072;
 
-    // Scratch of RunSplit (one call at a time): 2·face normal per triangle, and per triangle chunk a bit per vertex
-    // range that one of its representatives (rep) or seam corners (seam) falls in.
-    static Vector3[] _faces = [];
-    static ulong[] _repRanges = [], _seamRanges = [];
+    static readonly SplitWork _split = new();
 
     /// <summary>The four steps on all cores with the one-thread loop's result. The face normals are computed per triangle
     /// in parallel; then every vertex range (a power of two of vertices, at most 64 ranges) is owned by one worker, which
@@ -110,60 +107,86 @@ internal static class WeldedNormals
     /// corners themselves (every index the welded build makes) that is the loop's result too.
     /// Here <paramref name="b"/> holds the face sums and <paramref name="a"/> the neighbour averages, until step 3
     /// writes the result into <paramref name="b"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void RunSplit(int[] tris, int[] mergedtris, int corners, Vector3[] vertices, int vertexCount, int[] count, Vector3[] a, Vector3[] b)
     {
-        int n = vertexCount;
-        int triCount = corners / 3;
-        int cores = Environment.ProcessorCount;
-        int targetRanges = Math.Clamp(cores * 2, 2, 64);
-        int shift = 6;
-        while (((n + (1 << shift) - 1) >> shift) > targetRanges) shift++;
-        int ranges = Math.Max(1, (n + (1 << shift) - 1) >> shift);
-        int chunkTris = Math.Max(256, (triCount + cores * 4 - 1) / (cores * 4));
-        int chunks = (triCount + chunkTris - 1) / chunkTris;
-        if (_faces.Length < triCount) _faces = new Vector3[Math.Max(triCount, _faces.Length * 3 / 2)];
-        if (_repRanges.Length < chunks) { _repRanges = new ulong[chunks * 2]; _seamRanges = new ulong[chunks * 2]; }
-        var faces = _faces;
-        var repRanges = _repRanges;
-        var seamRanges = _seamRanges;
-        int last = ranges - 1;
+        var w = _split;
+        w.Begin(tris, mergedtris, corners, vertices, vertexCount, count, a, b);
+        Parallel.For(0, w.Chunks, w.Faces);
+        Parallel.For(0, w.Ranges, w.FaceSums);
+        Parallel.For(0, w.Ranges, w.NeighbourSums);
+        Parallel.For(0, w.Ranges, w.SeamsAndNormalise);
+        w.End();
+    }
 
-        // Step 1a: face normals, and which ranges each chunk touches.
-        Parallel.For(0, chunks, c =>
+    /// <summary>State and per-item work of one split run (one run at a time). Scratch: 2·face normal per triangle, and
+    /// per triangle chunk a bit per vertex range that one of its representatives (rep) or seam corners (seam) falls in.</summary>
+    sealed class SplitWork
+    {
+        Vector3[] _faces = [];
+        ulong[] _repRanges = [], _seamRanges = [];
+        int[] _tris = [], _merged = [], _count = [];
+        Vector3[] _v = [], _a = [], _b = [];
+        int _n, _triCount, _shift, _last, _chunkTris;
+        public int Chunks, Ranges;
+
+        public void Begin(int[] tris, int[] mergedtris, int corners, Vector3[] vertices, int vertexCount, int[] count, Vector3[] a, Vector3[] b)
         {
+            (_tris, _merged, _v, _n, _count, _a, _b) = (tris, mergedtris, vertices, vertexCount, count, a, b);
+            _triCount = corners / 3;
+            int cores = Environment.ProcessorCount;
+            int targetRanges = Math.Clamp(cores * 2, 2, 64);
+            _shift = 6;
+            while (((_n + (1 << _shift) - 1) >> _shift) > targetRanges) _shift++;
+            Ranges = Math.Max(1, (_n + (1 << _shift) - 1) >> _shift);
+            _last = Ranges - 1;
+            _chunkTris = Math.Max(256, (_triCount + cores * 4 - 1) / (cores * 4));
+            Chunks = (_triCount + _chunkTris - 1) / _chunkTris;
+            if (_faces.Length < _triCount) _faces = new Vector3[Math.Max(_triCount, _faces.Length * 3 / 2)];
+            if (_repRanges.Length < Chunks) { _repRanges = new ulong[Chunks * 2]; _seamRanges = new ulong[Chunks * 2]; }
+        }
+
+        /// <summary>Drops the references to the caller's arrays.</summary>
+        public void End() => (_tris, _merged, _v, _count, _a, _b) = ([], [], [], [], [], []);
+
+        /// <summary>Step 1a for chunk <paramref name="c"/>: face normals, and which ranges the chunk touches.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Faces(int c)
+        {
+            var (tris, merged, v, faces, shift, last) = (_tris, _merged, _v, _faces, _shift, _last);
             ulong rep = 0, seam = 0;
-            int t1 = Math.Min(triCount, (c + 1) * chunkTris);
-            for (int t = c * chunkTris; t < t1; t++)
+            int t1 = Math.Min(_triCount, (c + 1) * _chunkTris);
+            for (int t = c * _chunkTris; t < t1; t++)
             {
                 int k = t * 3;
-                int r0 = mergedtris[k], r1 = mergedtris[k + 1], r2 = mergedtris[k + 2];
+                int r0 = merged[k], r1 = merged[k + 1], r2 = merged[k + 2];
                 if (Absent(r0, r1, r2)) continue;
-                faces[t] = 2f * FaceNormal(vertices[r0], vertices[r1], vertices[r2]);
+                faces[t] = 2f * FaceNormal(v[r0], v[r1], v[r2]);
                 rep |= RangeBit(r0, shift, last) | RangeBit(r1, shift, last) | RangeBit(r2, shift, last);
                 int v0 = tris[k], v1 = tris[k + 1], v2 = tris[k + 2];
                 if (v0 != r0) seam |= RangeBit(v0, shift, last);
                 if (v1 != r1) seam |= RangeBit(v1, shift, last);
                 if (v2 != r2) seam |= RangeBit(v2, shift, last);
             }
-            repRanges[c] = rep;
-            seamRanges[c] = seam;
-        });
+            _repRanges[c] = rep;
+            _seamRanges[c] = seam;
+        }
 
-        // Step 1b: count and face sums (into b), per owned range in triangle order.
-        Parallel.For(0, ranges, w =>
+        /// <summary>Step 1b for range <paramref name="w"/>: count and face sums (into b) in triangle order.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void FaceSums(int w)
         {
-            int lo = w << shift, size = Math.Min(n, lo + (1 << shift)) - lo;
+            var (merged, faces, count, b, repRanges) = (_merged, _faces, _count, _b, _repRanges);
+            int lo = w << _shift, size = Math.Min(_n, lo + (1 << _shift)) - lo;
             Array.Clear(count, lo, size);
             Array.Clear(b, lo, size);
             ulong bit = 1UL << w;
-            for (int c = 0; c < chunks; c++)
+            for (int c = 0; c < Chunks; c++)
             {
                 if ((repRanges[c] & bit) == 0) continue;
-                int k1 = Math.Min(triCount, (c + 1) * chunkTris) * 3;
-                for (int k = c * chunkTris * 3; k < k1; k += 3)
+                int k1 = Math.Min(_triCount, (c + 1) * _chunkTris) * 3;
+                for (int k = c * _chunkTris * 3; k < k1; k += 3)
                 {
-                    int r0 = mergedtris[k], r1 = mergedtris[k + 1], r2 = mergedtris[k + 2];
+                    int r0 = merged[k], r1 = merged[k + 1], r2 = merged[k + 2];
                     if (Absent(r0, r1, r2)) continue;
                     bool in0 = (uint)(r0 - lo) < (uint)size, in1 = (uint)(r1 - lo) < (uint)size, in2 = (uint)(r2 - lo) < (uint)size;
                     if (!(in0 | in1 | in2)) continue;
@@ -176,21 +199,23 @@ internal static class WeldedNormals
                     if (in2) b[r2] += f2;
                 }
             }
-        });
+        }
 
-        // Step 2: neighbour sums (into a), then the division by the own count.
-        Parallel.For(0, ranges, w =>
+        /// <summary>Step 2 for range <paramref name="w"/>: neighbour sums (into a), then the division by the own count.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void NeighbourSums(int w)
         {
-            int lo = w << shift, size = Math.Min(n, lo + (1 << shift)) - lo;
+            var (merged, count, a, b, repRanges) = (_merged, _count, _a, _b, _repRanges);
+            int lo = w << _shift, size = Math.Min(_n, lo + (1 << _shift)) - lo;
             Array.Clear(a, lo, size);
             ulong bit = 1UL << w;
-            for (int c = 0; c < chunks; c++)
+            for (int c = 0; c < Chunks; c++)
             {
                 if ((repRanges[c] & bit) == 0) continue;
-                int k1 = Math.Min(triCount, (c + 1) * chunkTris) * 3;
-                for (int k = c * chunkTris * 3; k < k1; k += 3)
+                int k1 = Math.Min(_triCount, (c + 1) * _chunkTris) * 3;
+                for (int k = c * _chunkTris * 3; k < k1; k += 3)
                 {
-                    int r0 = mergedtris[k], r1 = mergedtris[k + 1], r2 = mergedtris[k + 2];
+                    int r0 = merged[k], r1 = merged[k + 1], r2 = merged[k + 2];
                     if (Absent(r0, r1, r2)) continue;
                     bool in0 = (uint)(r0 - lo) < (uint)size, in1 = (uint)(r1 - lo) < (uint)size, in2 = (uint)(r2 - lo) < (uint)size;
                     if (!(in0 | in1 | in2)) continue;
@@ -202,24 +227,26 @@ internal static class WeldedNormals
             }
             for (int v = lo; v < lo + size; v++)
                 if (count[v] > 1) a[v] /= count[v];
-        });
+        }
 
-        // Steps 3 and 4: seam copy from a into b, then normalisation, per owned range.
-        Parallel.For(0, ranges, w =>
+        /// <summary>Steps 3 and 4 for range <paramref name="w"/>: seam copy from a into b, then normalisation.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void SeamsAndNormalise(int w)
         {
-            int lo = w << shift, size = Math.Min(n, lo + (1 << shift)) - lo;
+            var (tris, merged, a, b, seamRanges) = (_tris, _merged, _a, _b, _seamRanges);
+            int lo = w << _shift, size = Math.Min(_n, lo + (1 << _shift)) - lo;
             Array.Copy(a, lo, b, lo, size);
             ulong bit = 1UL << w;
-            for (int c = 0; c < chunks; c++)
+            for (int c = 0; c < Chunks; c++)
             {
                 if ((seamRanges[c] & bit) == 0) continue;
-                int k1 = Math.Min(triCount, (c + 1) * chunkTris) * 3;
-                for (int k = c * chunkTris * 3; k < k1; k += 3)
+                int k1 = Math.Min(_triCount, (c + 1) * _chunkTris) * 3;
+                for (int k = c * _chunkTris * 3; k < k1; k += 3)
                 {
-                    if (Absent(mergedtris[k], mergedtris[k + 1], mergedtris[k + 2])) continue;
+                    if (Absent(merged[k], merged[k + 1], merged[k + 2])) continue;
                     for (int j = k; j < k + 3; j++)
                     {
-                        int v = tris[j], r = mergedtris[j];
+                        int v = tris[j], r = merged[j];
                         if (v == r || (uint)(v - lo) >= (uint)size) continue;
                         var rv = a[r];
                         if (Vector3.DistanceSquared(b[v], rv) >= WeldKernels.CollapseSqrDistance) b[v] = rv;
@@ -227,7 +254,7 @@ internal static class WeldedNormals
                 }
             }
             for (int v = lo; v < lo + size; v++) b[v] = Normalise(b[v]);
-        });
+        }
     }
 
     /// <summary>The bit of the vertex range <paramref name="v"/> falls in; out-of-range indices count to the last range.</summary>

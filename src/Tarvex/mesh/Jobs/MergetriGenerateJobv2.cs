@@ -34,7 +34,7 @@ public struct MergetriGenerateJobv2 : IJob
     public void Execute()
     {
         int triCount = triangleInts / 3;
-        if (triCount < WeldKernels.ParallelTriangles)
+        if (triCount < WeldKernels.ParallelTriangles && vertexCount <= WeldKernels.SmallVertices)
         {
             var t = tris;
             var m = mergedtris;
@@ -44,8 +44,11 @@ public struct MergetriGenerateJobv2 : IJob
             return;
         }
         WeldKernels.ComputeKeys(vertices, vertexCount, triangles, triCount, set);
-        set.Grouping.Group(set.Keys, triCount, set.Chosen, last: false, set.Skip);
-        dictionary.Group(vertices, vertexCount, list2, last: true);
+        // The two groupings are independent: run them side by side.
+        var (s, d, v, n, rep) = (set, dictionary, vertices, vertexCount, list2);
+        Parallel.Invoke(
+            () => s.Grouping.Group(s.Keys, triCount, s.Chosen, last: false, s.Skip),
+            () => d.Group(v, n, rep, last: true));
         var outTris = tris;
         var outMerged = mergedtris;
         trisWorkerthread[0] = WeldKernels.GatherKept(triangles, triCount, set.Chosen, list2, vertices, set, ref outTris, ref outMerged);
