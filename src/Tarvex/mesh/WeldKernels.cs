@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tarvex;
 
@@ -176,59 +177,71 @@ internal static class WeldKernels
         ref int[] tris, ref int[] mergedtris)
     {
         const uint TagMask = 0xFFFF0000u;
-        var v = vertices;
+        if ((uint)vertexCount > (uint)vertices.Length || (uint)vertexCount > (uint)rep.Length || triCount * 3 > triangles.Length)
+            throw new ArgumentOutOfRangeException(nameof(vertexCount));
+        // Unchecked reads: every index below is a checked corner, a representative or an earlier kept triangle.
+        ref Vector3 v = ref MemoryMarshal.GetArrayDataReference(vertices);
+        ref int rp = ref MemoryMarshal.GetArrayDataReference(rep);
         // Positions: walk down from the highest vertex; the first one seen at a position stands for it.
         var table = scratch.TableFor(vertexCount);
+        ref int tb = ref MemoryMarshal.GetArrayDataReference(table);
         uint mask = (uint)table.Length - 1;
         for (int i = vertexCount - 1; i >= 0; i--)
         {
-            var p = v[i];
-            uint h = PositionMap.Hash(p);
+            Vector3 p = Unsafe.Add(ref v, i);
+            uint h = PositionMap.Hash(p.X, p.Y, p.Z);
             uint tag = h & TagMask, s = h & mask;
             while (true)
             {
-                uint e = (uint)table[s];
-                if (e == 0) { table[s] = (int)(tag | (uint)(i + 1)); rep[i] = i; break; }
+                uint e = (uint)Unsafe.Add(ref tb, s);
+                if (e == 0) { Unsafe.Add(ref tb, s) = (int)(tag | (uint)(i + 1)); Unsafe.Add(ref rp, i) = i; break; }
                 if ((e & TagMask) == tag)
                 {
                     int j = (int)(e & 0xFFFF) - 1;
-                    if (v[j] == p) { rep[i] = j; break; }
+                    ref Vector3 q = ref Unsafe.Add(ref v, j);
+                    if (q.X == p.X && q.Y == p.Y && q.Z == p.Z) { Unsafe.Add(ref rp, i) = j; break; }
                 }
                 s = (s + 1) & mask;
             }
         }
         // Triangles: a table of kept triangle numbers + 1; a kept triangle's key is recomputed from its written corners.
         table = scratch.TableFor(triCount);
+        tb = ref MemoryMarshal.GetArrayDataReference(table);
         mask = (uint)table.Length - 1;
         int[] ot = tris, om = mergedtris;
         int cap = Math.Min(ot.Length, om.Length) / 3 * 3;
         if (cap == 0) { (ot, om) = scratch.Spill(triCount * 3, ot, om, 0); cap = triCount * 3; }
         uint n = (uint)vertexCount;
         int o = 0;
+        ref int tr = ref MemoryMarshal.GetArrayDataReference(triangles);
         for (int k = 0, k1 = triCount * 3; k < k1; k += 3)
         {
-            int c0 = triangles[k], c1 = triangles[k + 1], c2 = triangles[k + 2];
+            int c0 = Unsafe.Add(ref tr, k), c1 = Unsafe.Add(ref tr, k + 1), c2 = Unsafe.Add(ref tr, k + 2);
             if ((uint)c0 >= n || (uint)c1 >= n || (uint)c2 >= n) continue;
-            var key = TriangleKey(v[c0], v[c1], v[c2]);
-            uint h = PositionMap.Hash(key);
+            ref Vector3 p0 = ref Unsafe.Add(ref v, c0);
+            ref Vector3 p1 = ref Unsafe.Add(ref v, c1);
+            ref Vector3 p2 = ref Unsafe.Add(ref v, c2);
+            // (p0 + p1 + p2) * 0.333 per component, as TriangleKey.
+            float kx = (p0.X + p1.X + p2.X) * 0.333f, ky = (p0.Y + p1.Y + p2.Y) * 0.333f, kz = (p0.Z + p1.Z + p2.Z) * 0.333f;
+            uint h = PositionMap.Hash(kx, ky, kz);
             uint tag = h & TagMask, s = h & mask;
             bool duplicate = false;
             while (true)
             {
-                uint e = (uint)table[s];
-                if (e == 0) { table[s] = (int)(tag | (uint)(o / 3 + 1)); break; }
+                uint e = (uint)Unsafe.Add(ref tb, s);
+                if (e == 0) { Unsafe.Add(ref tb, s) = (int)(tag | (uint)(o / 3 + 1)); break; }
                 if ((e & TagMask) == tag)
                 {
                     int q = ((int)(e & 0xFFFF) - 1) * 3;
-                    if (TriangleKey(v[ot[q]], v[ot[q + 1]], v[ot[q + 2]]) == key) { duplicate = true; break; }
+                    if (TriangleKey(vertices[ot[q]], vertices[ot[q + 1]], vertices[ot[q + 2]]) == new Vector3(kx, ky, kz)) { duplicate = true; break; }
                 }
                 s = (s + 1) & mask;
             }
             if (duplicate) continue;
             if (o == cap) { (ot, om) = scratch.Spill(triCount * 3, ot, om, o); cap = triCount * 3; }
             ot[o] = c0; ot[o + 1] = c1; ot[o + 2] = c2;
-            int r0 = rep[c0], r1 = rep[c1], r2 = rep[c2];
-            if (Collapsed(v[r0], v[r1], v[r2])) r0 = r1 = r2 = 0;
+            int r0 = Unsafe.Add(ref rp, c0), r1 = Unsafe.Add(ref rp, c1), r2 = Unsafe.Add(ref rp, c2);
+            if (Collapsed(Unsafe.Add(ref v, r0), Unsafe.Add(ref v, r1), Unsafe.Add(ref v, r2))) r0 = r1 = r2 = 0;
             om[o] = r0; om[o + 1] = r1; om[o + 2] = r2;
             o += 3;
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tarvex;
 
@@ -64,34 +65,57 @@ internal static class WeldedNormals
         Array.Clear(count, 0, vertexCount);
         Array.Clear(a, 0, vertexCount);
         Array.Clear(b, 0, vertexCount);
+        corners = Math.Min(corners, Math.Min(tris.Length, mergedtris.Length)) / 3 * 3;
+        // Every representative is checked once against the vertex range; the loops below then read unchecked.
+        uint vc = (uint)vertexCount;
         for (int k = 0; k < corners; k += 3)
         {
             int r0 = mergedtris[k], r1 = mergedtris[k + 1], r2 = mergedtris[k + 2];
             if (Absent(r0, r1, r2)) continue;
-            var f2 = 2f * FaceNormal(vertices[r0], vertices[r1], vertices[r2]);
-            count[r0] += 2; count[r1] += 2; count[r2] += 2;
-            a[r0] += f2; a[r1] += f2; a[r2] += f2;
+            if ((uint)r0 >= vc || (uint)r1 >= vc || (uint)r2 >= vc
+                || (uint)tris[k] >= vc || (uint)tris[k + 1] >= vc || (uint)tris[k + 2] >= vc)
+                throw new IndexOutOfRangeException("welded index entry outside the vertex range");
+        }
+        if ((uint)vertexCount > (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(vertexCount));
+        ref int m = ref MemoryMarshal.GetArrayDataReference(mergedtris);
+        ref int tr = ref MemoryMarshal.GetArrayDataReference(tris);
+        ref Vector3 v = ref MemoryMarshal.GetArrayDataReference(vertices);
+        ref Vector3 pa = ref MemoryMarshal.GetArrayDataReference(a);
+        ref Vector3 pb = ref MemoryMarshal.GetArrayDataReference(b);
+        ref int pc = ref MemoryMarshal.GetArrayDataReference(count);
+        for (int k = 0; k < corners; k += 3)
+        {
+            int r0 = Unsafe.Add(ref m, k), r1 = Unsafe.Add(ref m, k + 1), r2 = Unsafe.Add(ref m, k + 2);
+            if (Absent(r0, r1, r2)) continue;
+            var f2 = 2f * FaceNormal(Unsafe.Add(ref v, r0), Unsafe.Add(ref v, r1), Unsafe.Add(ref v, r2));
+            Unsafe.Add(ref pc, r0) += 2; Unsafe.Add(ref pc, r1) += 2; Unsafe.Add(ref pc, r2) += 2;
+            Unsafe.Add(ref pa, r0) += f2; Unsafe.Add(ref pa, r1) += f2; Unsafe.Add(ref pa, r2) += f2;
         }
         // Step 2 divides every term of a receiver by that receiver's own count, so the sum is divided once per vertex.
         for (int k = 0; k < corners; k += 3)
         {
-            int r0 = mergedtris[k], r1 = mergedtris[k + 1], r2 = mergedtris[k + 2];
+            int r0 = Unsafe.Add(ref m, k), r1 = Unsafe.Add(ref m, k + 1), r2 = Unsafe.Add(ref m, k + 2);
             if (Absent(r0, r1, r2)) continue;
-            Vector3 a0 = a[r0], a1 = a[r1], a2 = a[r2];
-            b[r0] += a1 + a2;
-            b[r1] += a0 + a2;
-            b[r2] += a0 + a1;
+            Vector3 a0 = Unsafe.Add(ref pa, r0), a1 = Unsafe.Add(ref pa, r1), a2 = Unsafe.Add(ref pa, r2);
+            Unsafe.Add(ref pb, r0) += a1 + a2;
+            Unsafe.Add(ref pb, r1) += a0 + a2;
+            Unsafe.Add(ref pb, r2) += a0 + a1;
         }
-        for (int v = 0; v < vertexCount; v++)
-            if (count[v] > 1) b[v] /= count[v];
+        for (int i = 0; i < vertexCount; i++)
+            if (count[i] > 1) b[i] /= count[i];
         for (int k = 0; k < corners; k += 3)
         {
-            if (Absent(mergedtris[k], mergedtris[k + 1], mergedtris[k + 2])) continue;
-            CopySeam(tris[k], mergedtris[k], b);
-            CopySeam(tris[k + 1], mergedtris[k + 1], b);
-            CopySeam(tris[k + 2], mergedtris[k + 2], b);
+            if (Absent(Unsafe.Add(ref m, k), Unsafe.Add(ref m, k + 1), Unsafe.Add(ref m, k + 2))) continue;
+            for (int j = k; j < k + 3; j++)
+            {
+                int vi = Unsafe.Add(ref tr, j), r = Unsafe.Add(ref m, j);
+                if (vi == r) continue;
+                ref Vector3 bv = ref Unsafe.Add(ref pb, vi);
+                Vector3 rv = Unsafe.Add(ref pb, r);
+                if (Vector3.DistanceSquared(bv, rv) >= WeldKernels.CollapseSqrDistance) bv = rv;
+            }
         }
-        for (int v = 0; v < vertexCount; v++) b[v] = Normalise(b[v]);
+        for (int i = 0; i < vertexCount; i++) b[i] = Normalise(b[i]);
     }
 
     /// <summary>Triangles from which <see cref="Run"/> spreads its work over the cores.</summary>
