@@ -77,17 +77,23 @@ internal static class WeldedNormals
                 throw new IndexOutOfRangeException("welded index entry outside the vertex range");
         }
         if ((uint)vertexCount > (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(vertexCount));
+        // The sums run in 16-byte vectors (w stays 0): every x, y, z operation is the same as on Vector3.
+        if (_sum4A.Length < vertexCount) { _sum4A = new Vector4[vertexCount]; _sum4B = new Vector4[vertexCount]; }
+        var a4 = _sum4A;
+        var b4 = _sum4B;
+        Array.Clear(a4, 0, vertexCount);
+        Array.Clear(b4, 0, vertexCount);
         ref int m = ref MemoryMarshal.GetArrayDataReference(mergedtris);
         ref int tr = ref MemoryMarshal.GetArrayDataReference(tris);
         ref Vector3 v = ref MemoryMarshal.GetArrayDataReference(vertices);
-        ref Vector3 pa = ref MemoryMarshal.GetArrayDataReference(a);
-        ref Vector3 pb = ref MemoryMarshal.GetArrayDataReference(b);
+        ref Vector4 pa = ref MemoryMarshal.GetArrayDataReference(a4);
+        ref Vector4 pb = ref MemoryMarshal.GetArrayDataReference(b4);
         ref int pc = ref MemoryMarshal.GetArrayDataReference(count);
         for (int k = 0; k < corners; k += 3)
         {
             int r0 = Unsafe.Add(ref m, k), r1 = Unsafe.Add(ref m, k + 1), r2 = Unsafe.Add(ref m, k + 2);
             if (Absent(r0, r1, r2)) continue;
-            var f2 = 2f * FaceNormal(Unsafe.Add(ref v, r0), Unsafe.Add(ref v, r1), Unsafe.Add(ref v, r2));
+            var f2 = new Vector4(2f * FaceNormal(Unsafe.Add(ref v, r0), Unsafe.Add(ref v, r1), Unsafe.Add(ref v, r2)), 0f);
             Unsafe.Add(ref pc, r0) += 2; Unsafe.Add(ref pc, r1) += 2; Unsafe.Add(ref pc, r2) += 2;
             Unsafe.Add(ref pa, r0) += f2; Unsafe.Add(ref pa, r1) += f2; Unsafe.Add(ref pa, r2) += f2;
         }
@@ -96,13 +102,17 @@ internal static class WeldedNormals
         {
             int r0 = Unsafe.Add(ref m, k), r1 = Unsafe.Add(ref m, k + 1), r2 = Unsafe.Add(ref m, k + 2);
             if (Absent(r0, r1, r2)) continue;
-            Vector3 a0 = Unsafe.Add(ref pa, r0), a1 = Unsafe.Add(ref pa, r1), a2 = Unsafe.Add(ref pa, r2);
+            Vector4 a0 = Unsafe.Add(ref pa, r0), a1 = Unsafe.Add(ref pa, r1), a2 = Unsafe.Add(ref pa, r2);
             Unsafe.Add(ref pb, r0) += a1 + a2;
             Unsafe.Add(ref pb, r1) += a0 + a2;
             Unsafe.Add(ref pb, r2) += a0 + a1;
         }
         for (int i = 0; i < vertexCount; i++)
-            if (count[i] > 1) b[i] /= count[i];
+        {
+            var x = new Vector3(b4[i].X, b4[i].Y, b4[i].Z);
+            b[i] = count[i] > 1 ? x / count[i] : x;
+        }
+        ref Vector3 pb3 = ref MemoryMarshal.GetArrayDataReference(b);
         for (int k = 0; k < corners; k += 3)
         {
             if (Absent(Unsafe.Add(ref m, k), Unsafe.Add(ref m, k + 1), Unsafe.Add(ref m, k + 2))) continue;
@@ -110,13 +120,15 @@ internal static class WeldedNormals
             {
                 int vi = Unsafe.Add(ref tr, j), r = Unsafe.Add(ref m, j);
                 if (vi == r) continue;
-                ref Vector3 bv = ref Unsafe.Add(ref pb, vi);
-                Vector3 rv = Unsafe.Add(ref pb, r);
+                ref Vector3 bv = ref Unsafe.Add(ref pb3, vi);
+                Vector3 rv = Unsafe.Add(ref pb3, r);
                 if (Vector3.DistanceSquared(bv, rv) >= WeldKernels.CollapseSqrDistance) bv = rv;
             }
         }
         for (int i = 0; i < vertexCount; i++) b[i] = Normalise(b[i]);
     }
+
+    static Vector4[] _sum4A = [], _sum4B = [];
 
     /// <summary>Triangles from which <see cref="Run"/> spreads its work over the cores.</summary>
     public const int SplitThreshold = 131_072;
