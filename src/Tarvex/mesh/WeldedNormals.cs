@@ -62,21 +62,13 @@ internal static class WeldedNormals
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void RunSerial(int[] tris, int[] mergedtris, int corners, Vector3[] vertices, int vertexCount, int[] count, Vector3[] a, Vector3[] b)
     {
+        // a is not needed here (the sums live in 16-byte scratch) and b is written whole before it is read.
         Array.Clear(count, 0, vertexCount);
-        Array.Clear(a, 0, vertexCount);
-        Array.Clear(b, 0, vertexCount);
         corners = Math.Min(corners, Math.Min(tris.Length, mergedtris.Length)) / 3 * 3;
-        // Every representative is checked once against the vertex range; the loops below then read unchecked.
+        // Step 1 checks every live entry against the vertex range before use; the loops after it read unchecked.
         uint vc = (uint)vertexCount;
-        for (int k = 0; k < corners; k += 3)
-        {
-            int r0 = mergedtris[k], r1 = mergedtris[k + 1], r2 = mergedtris[k + 2];
-            if (Absent(r0, r1, r2)) continue;
-            if ((uint)r0 >= vc || (uint)r1 >= vc || (uint)r2 >= vc
-                || (uint)tris[k] >= vc || (uint)tris[k + 1] >= vc || (uint)tris[k + 2] >= vc)
-                throw new IndexOutOfRangeException("welded index entry outside the vertex range");
-        }
-        if ((uint)vertexCount > (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(vertexCount));
+        if (vc > (uint)vertices.Length || vc > (uint)count.Length || vc > (uint)b.Length)
+            throw new ArgumentOutOfRangeException(nameof(vertexCount));
         // The sums run in 16-byte vectors (w stays 0): every x, y, z operation is the same as on Vector3.
         if (_sum4A.Length < vertexCount) { _sum4A = new Vector4[vertexCount]; _sum4B = new Vector4[vertexCount]; }
         var a4 = _sum4A;
@@ -93,6 +85,9 @@ internal static class WeldedNormals
         {
             int r0 = Unsafe.Add(ref m, k), r1 = Unsafe.Add(ref m, k + 1), r2 = Unsafe.Add(ref m, k + 2);
             if (Absent(r0, r1, r2)) continue;
+            if ((uint)r0 >= vc || (uint)r1 >= vc || (uint)r2 >= vc
+                || (uint)Unsafe.Add(ref tr, k) >= vc || (uint)Unsafe.Add(ref tr, k + 1) >= vc || (uint)Unsafe.Add(ref tr, k + 2) >= vc)
+                throw new IndexOutOfRangeException("welded index entry outside the vertex range");
             var f2 = new Vector4(2f * FaceNormal(Unsafe.Add(ref v, r0), Unsafe.Add(ref v, r1), Unsafe.Add(ref v, r2)), 0f);
             Unsafe.Add(ref pc, r0) += 2; Unsafe.Add(ref pc, r1) += 2; Unsafe.Add(ref pc, r2) += 2;
             Unsafe.Add(ref pa, r0) += f2; Unsafe.Add(ref pa, r1) += f2; Unsafe.Add(ref pa, r2) += f2;
