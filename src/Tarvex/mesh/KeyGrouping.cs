@@ -82,18 +82,7 @@ internal sealed class KeyGrouping
         var hash = _hash;
         var start = _start;
         int stride = buckets + 1;
-        Parallel.For(0, chunks, c =>
-        {
-            int lo = c * Chunk, hi = Math.Min(count, lo + Chunk);
-            int row = (c + 1) * stride;
-            for (int i = lo; i < hi; i++)
-            {
-                if (skip != null && skip[i]) { chosen[i] = -1; continue; }
-                uint h = PositionMap.Hash(keys[i]);
-                hash[i] = h;
-                start[row + (int)(h >> shift)]++;
-            }
-        });
+        Parallel.For(0, chunks, c => HashChunk(keys, count, chosen, skip, hash, start, c, (c + 1) * stride, shift));
         // Exclusive offsets, bucket-major then chunk order, so the scatter stays stable (key order within a bucket).
         int total = 0;
         for (int b = 0; b < buckets; b++)
@@ -110,31 +99,50 @@ internal sealed class KeyGrouping
         start[buckets] = total;
         if (_records.Length < total) _records = new Record[Math.Max(total, _records.Length * 3 / 2)];
         var rec = _records;
-        Parallel.For(0, chunks, c =>
-        {
-            int lo = c * Chunk, hi = Math.Min(count, lo + Chunk);
-            int row = (c + 1) * stride;
-            for (int i = lo; i < hi; i++)
-            {
-                if (skip != null && skip[i]) continue;
-                uint h = hash[i];
-                ref var r = ref rec[start[row + (int)(h >> shift)]++];
-                r.Key = keys[i];
-                r.Hash = h;
-                r.Index = i;
-            }
-        });
+        Parallel.For(0, chunks, c => ScatterChunk(keys, count, skip, hash, start, rec, c, (c + 1) * stride, shift));
         // Buckets are independent: group them in parallel, a few at a time per work item.
         const int BucketsPerItem = 16;
         Parallel.For(0, (buckets + BucketsPerItem - 1) / BucketsPerItem, item =>
+            GroupBuckets(rec, start, chosen, last, item * BucketsPerItem, Math.Min(buckets, (item + 1) * BucketsPerItem)));
+    }
+
+    // The bodies of the parallel passes, fully optimised from the first call (a lambda would start unoptimised).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void HashChunk(Vector3[] keys, int count, int[] chosen, bool[]? skip, uint[] hash, int[] start, int c, int row, int shift)
+    {
+        int lo = c * Chunk, hi = Math.Min(count, lo + Chunk);
+        for (int i = lo; i < hi; i++)
         {
-            int b0 = item * BucketsPerItem, b1 = Math.Min(buckets, b0 + BucketsPerItem);
-            for (int b = b0; b < b1; b++)
-            {
-                int begin = start[b], end = start[b + 1];
-                if (end > begin) GroupBucket(rec, begin, end, chosen, last);
-            }
-        });
+            if (skip != null && skip[i]) { chosen[i] = -1; continue; }
+            uint h = PositionMap.Hash(keys[i]);
+            hash[i] = h;
+            start[row + (int)(h >> shift)]++;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void ScatterChunk(Vector3[] keys, int count, bool[]? skip, uint[] hash, int[] start, Record[] rec, int c, int row, int shift)
+    {
+        int lo = c * Chunk, hi = Math.Min(count, lo + Chunk);
+        for (int i = lo; i < hi; i++)
+        {
+            if (skip != null && skip[i]) continue;
+            uint h = hash[i];
+            ref var r = ref rec[start[row + (int)(h >> shift)]++];
+            r.Key = keys[i];
+            r.Hash = h;
+            r.Index = i;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void GroupBuckets(Record[] rec, int[] start, int[] chosen, bool last, int b0, int b1)
+    {
+        for (int b = b0; b < b1; b++)
+        {
+            int begin = start[b], end = start[b + 1];
+            if (end > begin) GroupBucket(rec, begin, end, chosen, last);
+        }
     }
 
     // One bucket: a table of record positions + 1 (0 = empty), probed linearly from the low bits of the hash.

@@ -70,16 +70,22 @@ internal sealed class PositionMap
     static long Pack(int stamp, int index) => ((long)stamp << 32) | (uint)index;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static uint Hash(Vector3 p)
+    internal static uint Hash(Vector3 p) => Hash(p.X, p.Y, p.Z);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static uint Hash(float px, float py, float pz)
     {
         // -0 and +0 compare equal, so they must hash alike.
-        uint x = p.X == 0f ? 0u : BitConverter.SingleToUInt32Bits(p.X);
-        uint y = p.Y == 0f ? 0u : BitConverter.SingleToUInt32Bits(p.Y);
-        uint z = p.Z == 0f ? 0u : BitConverter.SingleToUInt32Bits(p.Z);
-        uint h = x * 0x9E3779B1u ^ (y * 0x85EBCA77u) ^ (z * 0xC2B2AE3Du);
-        h ^= h >> 15;
-        h *= 0x2C1B3C6Du;
-        h ^= h >> 13;
-        return h;
+        uint x = px == 0f ? 0u : BitConverter.SingleToUInt32Bits(px);
+        uint y = py == 0f ? 0u : BitConverter.SingleToUInt32Bits(py);
+        uint z = pz == 0f ? 0u : BitConverter.SingleToUInt32Bits(pz);
+        // Mixed in 64 bits: with 32-bit products the sign bits of two axes cancel, so mirrored positions (a sphere)
+        // would share hashes.
+        ulong h = (x | ((ulong)y << 32)) * 0x9E3779B97F4A7C15UL;
+        h ^= z * 0xC2B2AE3D27D4EB4FUL;
+        h ^= h >> 29;
+        h *= 0xBF58476D1CE4E5B9UL;
+        h ^= h >> 32;
+        return (uint)h;
     }
 }

@@ -30,35 +30,34 @@ internal static class WeldIndex
     public static void Build(Mesh mesh, bool singleJob, ref int[] tris, ref int[] mergedtris)
     {
         int n = LoadVertices(mesh);
-        int triInts = singleJob ? LoadAllTriangles(mesh) : LoadSubmesh0(mesh);
-        Grow(ref _tris, triInts);
-        Grow(ref _merged, triInts);
-        int kept;
+        int triInts = LoadTriangles(mesh, allSubmeshes: singleJob);
         if (singleJob)
         {
             Grow(ref _perVertex, n);
             new MergetriGenerateJobv2
             {
-                tris = _tris, trisWorkerthread = _counts, vertices = _vertices, vertexCount = n, mergedtris = _merged,
+                tris = tris ?? [], trisWorkerthread = _counts, vertices = _vertices, vertexCount = n, mergedtris = mergedtris ?? [],
                 subMeshCount = mesh.SubMeshCount, triangles = _triangles, triangleInts = triInts,
                 dictionary = _grouping, list2 = _perVertex, set = _set,
             }.Schedule().Complete();
-            kept = _counts[0];
+            tris = _set.OutTris;
+            mergedtris = _set.OutMerged;
+            _set.OutTris = _set.OutMerged = [];
+            return;
         }
-        else
+        Grow(ref _tris, triInts);
+        Grow(ref _merged, triInts);
+        new MergetriGenerateJobv2_1
         {
-            new MergetriGenerateJobv2_1
-            {
-                trisWorkerthread = _counts, vertices = _vertices, vertexCount = n, triangles = _triangles,
-                list = _tris, set = _set, tricount = triInts / 3,
-            }.Schedule().Complete();
-            kept = _counts[0];
-            _map.Begin(_vertices, n);
-            new MergetriGenerateJobv2_2 { vertices = _vertices, dictionary = _map }.Schedule(n, 64).Complete();
-            new MergetriGenerateJobv2_3 { vertices = _vertices, dictionary = _map, tris = _tris, mergedtris = _merged }
-                .Schedule(kept, 64).Complete();
-            new MergetriGenerateJobv2_4 { vertices = _vertices, mergedtris = _merged }.Schedule(kept / 3, 64).Complete();
-        }
+            trisWorkerthread = _counts, vertices = _vertices, vertexCount = n, triangles = _triangles,
+            list = _tris, set = _set, tricount = triInts / 3,
+        }.Schedule().Complete();
+        int kept = _counts[0];
+        _map.Begin(_vertices, n);
+        new MergetriGenerateJobv2_2 { vertices = _vertices, dictionary = _map }.Schedule(n, 64).Complete();
+        new MergetriGenerateJobv2_3 { vertices = _vertices, dictionary = _map, tris = _tris, mergedtris = _merged }
+            .Schedule(kept, 64).Complete();
+        new MergetriGenerateJobv2_4 { vertices = _vertices, mergedtris = _merged }.Schedule(kept / 3, 64).Complete();
         CopyOut(_tris, kept, ref tris);
         CopyOut(_merged, kept, ref mergedtris);
     }
@@ -115,20 +114,35 @@ internal static class WeldIndex
         return src.Length;
     }
 
-    static int LoadAllTriangles(Mesh mesh)
-    {
-        int total = mesh.TriangleCount * 3;
-        Grow(ref _triangles, total);
-        int o = 0;
-        for (int s = 0; s < mesh.SubMeshCount; s++) o += CopySubmesh(mesh, s, o);
-        return o;
-    }
+    // The mesh, topology counter and submesh choice whose triangles the scratch holds, and their int count.
+    static Mesh? _trianglesMesh;
+    static int _trianglesTopology, _triangleInts;
+    static bool _trianglesAll;
 
-    static int LoadSubmesh0(Mesh mesh)
+    /// <summary>Copies the triangles of every submesh (or of submesh 0) into scratch unless they are there already;
+    /// returns the int count.</summary>
+    static int LoadTriangles(Mesh mesh, bool allSubmeshes)
     {
-        int len = mesh.GetTopology(0) == MeshTopology.Quads ? mesh.GetIndicesSpan(0).Length / 4 * 6 : mesh.GetIndicesSpan(0).Length / 3 * 3;
-        Grow(ref _triangles, len);
-        return CopySubmesh(mesh, 0, 0);
+        if (ReferenceEquals(mesh, _trianglesMesh) && mesh.TopologyVersion == _trianglesTopology && allSubmeshes == _trianglesAll)
+            return _triangleInts;
+        int o;
+        if (allSubmeshes)
+        {
+            Grow(ref _triangles, mesh.TriangleCount * 3);
+            o = 0;
+            for (int s = 0; s < mesh.SubMeshCount; s++) o += CopySubmesh(mesh, s, o);
+        }
+        else
+        {
+            int len = mesh.GetTopology(0) == MeshTopology.Quads ? mesh.GetIndicesSpan(0).Length / 4 * 6 : mesh.GetIndicesSpan(0).Length / 3 * 3;
+            Grow(ref _triangles, len);
+            o = CopySubmesh(mesh, 0, 0);
+        }
+        _trianglesMesh = mesh;
+        _trianglesTopology = mesh.TopologyVersion;
+        _trianglesAll = allSubmeshes;
+        _triangleInts = o;
+        return o;
     }
 
     static int CopySubmesh(Mesh mesh, int s, int offset)

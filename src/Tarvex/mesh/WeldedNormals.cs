@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tarvex;
 
@@ -10,8 +11,9 @@ namespace Tarvex;
 //      (the single-thread form sums first and divides once per vertex);
 //   3. seam copy: each corner's own vertex takes its representative's B when they differ;
 //   4. every vertex is normalised once (n(v) = v/|v| when |v| > 1e-5, else zero).
-// The single job and the main-thread loop run Accumulate/Average/CopySeams/NormaliseAll below; the parallel stages
-// run the same per-triangle maths with atomic additions and skip triangles whose representatives repeat.
+// The single job and the main-thread loop run Run below (one thread for small meshes, split by vertex ranges over the
+// cores for large ones, same bits); the parallel stages run the same per-triangle maths with atomic additions and skip
+// triangles whose representatives repeat.
 internal static class WeldedNormals
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -45,87 +47,250 @@ internal static class WeldedNormals
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Divisor(int count) => count == 0 ? 1f : count;
 
-    /// <summary>Runs steps 1 to 4 on one thread. <paramref name="count"/>, <paramref name="a"/> and <paramref name="b"/>
-    /// hold at least <paramref name="vertexCount"/> entries and are cleared here; <paramref name="b"/> receives the normals.</summary>
+    /// <summary>Runs steps 1 to 4. <paramref name="count"/>, <paramref name="a"/> and <paramref name="b"/> hold at least
+    /// <paramref name="vertexCount"/> entries and need no clearing; <paramref name="b"/> receives the normals. From
+    /// <see cref="SplitThreshold"/> triangles the work is spread over the cores with the same result (see RunSplit).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Run(int[] tris, int[] mergedtris, int corners, Vector3[] vertices, int vertexCount, int[] count, Vector3[] a, Vector3[] b)
     {
-        Array.Clear(count, 0, vertexCount);
-        Array.Clear(a, 0, vertexCount);
-        Array.Clear(b, 0, vertexCount);
-        int triCount = corners / 3;
-        if (triCount >= ParallelFaceThreshold) AccumulateWithParallelFaces(mergedtris, triCount, vertices, count, a);
+        if (corners / 3 >= SplitThreshold && Environment.ProcessorCount > 1)
+            RunSplit(tris, mergedtris, corners, vertices, vertexCount, count, a, b);
         else
-            for (int k = 0; k < corners; k += 3)
-            {
-                int r0 = mergedtris[k], r1 = mergedtris[k + 1], r2 = mergedtris[k + 2];
-                if (Absent(r0, r1, r2)) continue;
-                var f2 = 2f * FaceNormal(vertices[r0], vertices[r1], vertices[r2]);
-                count[r0] += 2; count[r1] += 2; count[r2] += 2;
-                a[r0] += f2; a[r1] += f2; a[r2] += f2;
-            }
+            RunSerial(tris, mergedtris, corners, vertices, vertexCount, count, a, b);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void RunSerial(int[] tris, int[] mergedtris, int corners, Vector3[] vertices, int vertexCount, int[] count, Vector3[] a, Vector3[] b)
+    {
+        // a is not needed here (the sums live in 16-byte scratch) and b is written whole before it is read.
+        Array.Clear(count, 0, vertexCount);
+        corners = Math.Min(corners, Math.Min(tris.Length, mergedtris.Length)) / 3 * 3;
+        // Step 1 checks every live entry against the vertex range before use; the loops after it read unchecked.
+        uint vc = (uint)vertexCount;
+        if (vc > (uint)vertices.Length || vc > (uint)count.Length || vc > (uint)b.Length)
+            throw new ArgumentOutOfRangeException(nameof(vertexCount));
+        // The sums run in 16-byte vectors (w stays 0): every x, y, z operation is the same as on Vector3.
+        if (_sum4A.Length < vertexCount) { _sum4A = new Vector4[vertexCount]; _sum4B = new Vector4[vertexCount]; }
+        var a4 = _sum4A;
+        var b4 = _sum4B;
+        Array.Clear(a4, 0, vertexCount);
+        Array.Clear(b4, 0, vertexCount);
+        ref int m = ref MemoryMarshal.GetArrayDataReference(mergedtris);
+        ref int tr = ref MemoryMarshal.GetArrayDataReference(tris);
+        ref Vector3 v = ref MemoryMarshal.GetArrayDataReference(vertices);
+        ref Vector4 pa = ref MemoryMarshal.GetArrayDataReference(a4);
+        ref Vector4 pb = ref MemoryMarshal.GetArrayDataReference(b4);
+        ref int pc = ref MemoryMarshal.GetArrayDataReference(count);
+        for (int k = 0; k < corners; k += 3)
+        {
+            int r0 = Unsafe.Add(ref m, k), r1 = Unsafe.Add(ref m, k + 1), r2 = Unsafe.Add(ref m, k + 2);
+            if (Absent(r0, r1, r2)) continue;
+            if ((uint)r0 >= vc || (uint)r1 >= vc || (uint)r2 >= vc
+                || (uint)Unsafe.Add(ref tr, k) >= vc || (uint)Unsafe.Add(ref tr, k + 1) >= vc || (uint)Unsafe.Add(ref tr, k + 2) >= vc)
+                throw new IndexOutOfRangeException("welded index entry outside the vertex range");
+            var f2 = new Vector4(2f * FaceNormal(Unsafe.Add(ref v, r0), Unsafe.Add(ref v, r1), Unsafe.Add(ref v, r2)), 0f);
+            Unsafe.Add(ref pc, r0) += 2; Unsafe.Add(ref pc, r1) += 2; Unsafe.Add(ref pc, r2) += 2;
+            Unsafe.Add(ref pa, r0) += f2; Unsafe.Add(ref pa, r1) += f2; Unsafe.Add(ref pa, r2) += f2;
+        }
         // Step 2 divides every term of a receiver by that receiver's own count, so the sum is divided once per vertex.
         for (int k = 0; k < corners; k += 3)
         {
-            int r0 = mergedtris[k], r1 = mergedtris[k + 1], r2 = mergedtris[k + 2];
+            int r0 = Unsafe.Add(ref m, k), r1 = Unsafe.Add(ref m, k + 1), r2 = Unsafe.Add(ref m, k + 2);
             if (Absent(r0, r1, r2)) continue;
-            Vector3 a0 = a[r0], a1 = a[r1], a2 = a[r2];
-            b[r0] += a1 + a2;
-            b[r1] += a0 + a2;
-            b[r2] += a0 + a1;
+            Vector4 a0 = Unsafe.Add(ref pa, r0), a1 = Unsafe.Add(ref pa, r1), a2 = Unsafe.Add(ref pa, r2);
+            Unsafe.Add(ref pb, r0) += a1 + a2;
+            Unsafe.Add(ref pb, r1) += a0 + a2;
+            Unsafe.Add(ref pb, r2) += a0 + a1;
         }
-        for (int v = 0; v < vertexCount; v++)
-            if (count[v] > 1) b[v] /= count[v];
+        for (int i = 0; i < vertexCount; i++)
+        {
+            var x = new Vector3(b4[i].X, b4[i].Y, b4[i].Z);
+            b[i] = count[i] > 1 ? x / count[i] : x;
+        }
+        ref Vector3 pb3 = ref MemoryMarshal.GetArrayDataReference(b);
         for (int k = 0; k < corners; k += 3)
         {
-            if (Absent(mergedtris[k], mergedtris[k + 1], mergedtris[k + 2])) continue;
-            CopySeam(tris[k], mergedtris[k], b);
-            CopySeam(tris[k + 1], mergedtris[k + 1], b);
-            CopySeam(tris[k + 2], mergedtris[k + 2], b);
-        }
-        if (vertexCount >= ParallelFaceThreshold)
-            Parallel.For(0, (vertexCount + 16383) / 16384, c =>
+            if (Absent(Unsafe.Add(ref m, k), Unsafe.Add(ref m, k + 1), Unsafe.Add(ref m, k + 2))) continue;
+            for (int j = k; j < k + 3; j++)
             {
-                int v1 = Math.Min(vertexCount, (c + 1) * 16384);
-                for (int v = c * 16384; v < v1; v++) b[v] = Normalise(b[v]);
-            });
-        else
-            for (int v = 0; v < vertexCount; v++) b[v] = Normalise(b[v]);
-    }
-
-    /// <summary>Triangles from which step 1 computes the face normals on all cores first; the sums stay in triangle order,
-    /// so the result is the same as the one-thread loop's.</summary>
-    public const int ParallelFaceThreshold = 50_000;
-
-    /// <summary>Step 1 with the face normals (the square roots) computed in parallel into a pooled per-triangle buffer,
-    /// then added in triangle order on this thread.</summary>
-    static void AccumulateWithParallelFaces(int[] mergedtris, int triCount, Vector3[] vertices, int[] count, Vector3[] a)
-    {
-        var faces = System.Buffers.ArrayPool<Vector3>.Shared.Rent(triCount);
-        try
-        {
-            const int Chunk = 8192;
-            Parallel.For(0, (triCount + Chunk - 1) / Chunk, c =>
-            {
-                int t1 = Math.Min(triCount, (c + 1) * Chunk);
-                for (int t = c * Chunk; t < t1; t++)
-                {
-                    int k = t * 3;
-                    int r0 = mergedtris[k], r1 = mergedtris[k + 1], r2 = mergedtris[k + 2];
-                    faces[t] = Absent(r0, r1, r2) ? default : 2f * FaceNormal(vertices[r0], vertices[r1], vertices[r2]);
-                }
-            });
-            for (int t = 0, k = 0; t < triCount; t++, k += 3)
-            {
-                int r0 = mergedtris[k], r1 = mergedtris[k + 1], r2 = mergedtris[k + 2];
-                if (Absent(r0, r1, r2)) continue;
-                var f2 = faces[t];
-                count[r0] += 2; count[r1] += 2; count[r2] += 2;
-                a[r0] += f2; a[r1] += f2; a[r2] += f2;
+                int vi = Unsafe.Add(ref tr, j), r = Unsafe.Add(ref m, j);
+                if (vi == r) continue;
+                ref Vector3 bv = ref Unsafe.Add(ref pb3, vi);
+                Vector3 rv = Unsafe.Add(ref pb3, r);
+                if (Vector3.DistanceSquared(bv, rv) >= WeldKernels.CollapseSqrDistance) bv = rv;
             }
         }
-        finally { System.Buffers.ArrayPool<Vector3>.Shared.Return(faces); }
+        for (int i = 0; i < vertexCount; i++) b[i] = Normalise(b[i]);
     }
+
+    static Vector4[] _sum4A = [], _sum4B = [];
+
+    /// <summary>Triangles from which <see cref="Run"/> spreads its work over the cores.</summary>
+    public const int SplitThreshold = 131_072;
+
+    static readonly SplitWork _split = new();
+
+    /// <summary>The four steps on all cores with the one-thread loop's result. The face normals are computed per triangle
+    /// in parallel; then every vertex range (a power of two of vertices, at most 64 ranges) is owned by one worker, which
+    /// walks the triangle chunks that touch its range in triangle order and adds only into its own vertices: every sum
+    /// is formed in the same order as in the loop, so it is bit-identical. Step 3 reads the representatives' values from
+    /// step 2's array and writes the seam vertices into the other one; in an index whose representatives are never seam
+    /// corners themselves (every index the welded build makes) that is the loop's result too.
+    /// Here <paramref name="b"/> holds the face sums and <paramref name="a"/> the neighbour averages, until step 3
+    /// writes the result into <paramref name="b"/>.</summary>
+    static void RunSplit(int[] tris, int[] mergedtris, int corners, Vector3[] vertices, int vertexCount, int[] count, Vector3[] a, Vector3[] b)
+    {
+        var w = _split;
+        w.Begin(tris, mergedtris, corners, vertices, vertexCount, count, a, b);
+        Parallel.For(0, w.Chunks, w.Faces);
+        Parallel.For(0, w.Ranges, w.FaceSums);
+        Parallel.For(0, w.Ranges, w.NeighbourSums);
+        Parallel.For(0, w.Ranges, w.SeamsAndNormalise);
+        w.End();
+    }
+
+    /// <summary>State and per-item work of one split run (one run at a time). Scratch: 2·face normal per triangle, and
+    /// per triangle chunk a bit per vertex range that one of its representatives (rep) or seam corners (seam) falls in.</summary>
+    sealed class SplitWork
+    {
+        Vector3[] _faces = [];
+        ulong[] _repRanges = [], _seamRanges = [];
+        int[] _tris = [], _merged = [], _count = [];
+        Vector3[] _v = [], _a = [], _b = [];
+        int _n, _triCount, _shift, _last, _chunkTris;
+        public int Chunks, Ranges;
+
+        public void Begin(int[] tris, int[] mergedtris, int corners, Vector3[] vertices, int vertexCount, int[] count, Vector3[] a, Vector3[] b)
+        {
+            (_tris, _merged, _v, _n, _count, _a, _b) = (tris, mergedtris, vertices, vertexCount, count, a, b);
+            _triCount = corners / 3;
+            int cores = Environment.ProcessorCount;
+            int targetRanges = Math.Clamp(cores * 2, 2, 64);
+            _shift = 6;
+            while (((_n + (1 << _shift) - 1) >> _shift) > targetRanges) _shift++;
+            Ranges = Math.Max(1, (_n + (1 << _shift) - 1) >> _shift);
+            _last = Ranges - 1;
+            _chunkTris = Math.Max(256, (_triCount + cores * 4 - 1) / (cores * 4));
+            Chunks = (_triCount + _chunkTris - 1) / _chunkTris;
+            if (_faces.Length < _triCount) _faces = new Vector3[Math.Max(_triCount, _faces.Length * 3 / 2)];
+            if (_repRanges.Length < Chunks) { _repRanges = new ulong[Chunks * 2]; _seamRanges = new ulong[Chunks * 2]; }
+        }
+
+        /// <summary>Drops the references to the caller's arrays.</summary>
+        public void End() => (_tris, _merged, _v, _count, _a, _b) = ([], [], [], [], [], []);
+
+        /// <summary>Step 1a for chunk <paramref name="c"/>: face normals, and which ranges the chunk touches.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Faces(int c)
+        {
+            var (tris, merged, v, faces, shift, last) = (_tris, _merged, _v, _faces, _shift, _last);
+            ulong rep = 0, seam = 0;
+            int t1 = Math.Min(_triCount, (c + 1) * _chunkTris);
+            for (int t = c * _chunkTris; t < t1; t++)
+            {
+                int k = t * 3;
+                int r0 = merged[k], r1 = merged[k + 1], r2 = merged[k + 2];
+                if (Absent(r0, r1, r2)) continue;
+                faces[t] = 2f * FaceNormal(v[r0], v[r1], v[r2]);
+                rep |= RangeBit(r0, shift, last) | RangeBit(r1, shift, last) | RangeBit(r2, shift, last);
+                int v0 = tris[k], v1 = tris[k + 1], v2 = tris[k + 2];
+                if (v0 != r0) seam |= RangeBit(v0, shift, last);
+                if (v1 != r1) seam |= RangeBit(v1, shift, last);
+                if (v2 != r2) seam |= RangeBit(v2, shift, last);
+            }
+            _repRanges[c] = rep;
+            _seamRanges[c] = seam;
+        }
+
+        /// <summary>Step 1b for range <paramref name="w"/>: count and face sums (into b) in triangle order.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void FaceSums(int w)
+        {
+            var (merged, faces, count, b, repRanges) = (_merged, _faces, _count, _b, _repRanges);
+            int lo = w << _shift, size = Math.Min(_n, lo + (1 << _shift)) - lo;
+            Array.Clear(count, lo, size);
+            Array.Clear(b, lo, size);
+            ulong bit = 1UL << w;
+            for (int c = 0; c < Chunks; c++)
+            {
+                if ((repRanges[c] & bit) == 0) continue;
+                int k1 = Math.Min(_triCount, (c + 1) * _chunkTris) * 3;
+                for (int k = c * _chunkTris * 3; k < k1; k += 3)
+                {
+                    int r0 = merged[k], r1 = merged[k + 1], r2 = merged[k + 2];
+                    if (Absent(r0, r1, r2)) continue;
+                    bool in0 = (uint)(r0 - lo) < (uint)size, in1 = (uint)(r1 - lo) < (uint)size, in2 = (uint)(r2 - lo) < (uint)size;
+                    if (!(in0 | in1 | in2)) continue;
+                    var f2 = faces[k / 3];
+                    if (in0) count[r0] += 2;
+                    if (in1) count[r1] += 2;
+                    if (in2) count[r2] += 2;
+                    if (in0) b[r0] += f2;
+                    if (in1) b[r1] += f2;
+                    if (in2) b[r2] += f2;
+                }
+            }
+        }
+
+        /// <summary>Step 2 for range <paramref name="w"/>: neighbour sums (into a), then the division by the own count.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void NeighbourSums(int w)
+        {
+            var (merged, count, a, b, repRanges) = (_merged, _count, _a, _b, _repRanges);
+            int lo = w << _shift, size = Math.Min(_n, lo + (1 << _shift)) - lo;
+            Array.Clear(a, lo, size);
+            ulong bit = 1UL << w;
+            for (int c = 0; c < Chunks; c++)
+            {
+                if ((repRanges[c] & bit) == 0) continue;
+                int k1 = Math.Min(_triCount, (c + 1) * _chunkTris) * 3;
+                for (int k = c * _chunkTris * 3; k < k1; k += 3)
+                {
+                    int r0 = merged[k], r1 = merged[k + 1], r2 = merged[k + 2];
+                    if (Absent(r0, r1, r2)) continue;
+                    bool in0 = (uint)(r0 - lo) < (uint)size, in1 = (uint)(r1 - lo) < (uint)size, in2 = (uint)(r2 - lo) < (uint)size;
+                    if (!(in0 | in1 | in2)) continue;
+                    Vector3 a0 = b[r0], a1 = b[r1], a2 = b[r2];
+                    if (in0) a[r0] += a1 + a2;
+                    if (in1) a[r1] += a0 + a2;
+                    if (in2) a[r2] += a0 + a1;
+                }
+            }
+            for (int v = lo; v < lo + size; v++)
+                if (count[v] > 1) a[v] /= count[v];
+        }
+
+        /// <summary>Steps 3 and 4 for range <paramref name="w"/>: seam copy from a into b, then normalisation.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void SeamsAndNormalise(int w)
+        {
+            var (tris, merged, a, b, seamRanges) = (_tris, _merged, _a, _b, _seamRanges);
+            int lo = w << _shift, size = Math.Min(_n, lo + (1 << _shift)) - lo;
+            Array.Copy(a, lo, b, lo, size);
+            ulong bit = 1UL << w;
+            for (int c = 0; c < Chunks; c++)
+            {
+                if ((seamRanges[c] & bit) == 0) continue;
+                int k1 = Math.Min(_triCount, (c + 1) * _chunkTris) * 3;
+                for (int k = c * _chunkTris * 3; k < k1; k += 3)
+                {
+                    if (Absent(merged[k], merged[k + 1], merged[k + 2])) continue;
+                    for (int j = k; j < k + 3; j++)
+                    {
+                        int v = tris[j], r = merged[j];
+                        if (v == r || (uint)(v - lo) >= (uint)size) continue;
+                        var rv = a[r];
+                        if (Vector3.DistanceSquared(b[v], rv) >= WeldKernels.CollapseSqrDistance) b[v] = rv;
+                    }
+                }
+            }
+            for (int v = lo; v < lo + size; v++) b[v] = Normalise(b[v]);
+        }
+    }
+
+    /// <summary>The bit of the vertex range <paramref name="v"/> falls in; out-of-range indices count to the last range.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ulong RangeBit(int v, int shift, int last) => 1UL << (int)Math.Min((uint)v >> shift, (uint)last);
 
     /// <summary>Step 3 for one corner: the corner's vertex takes its representative's value when the two differ.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

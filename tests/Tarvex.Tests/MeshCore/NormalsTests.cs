@@ -101,6 +101,26 @@ public class NormalsTests
     }
 
     [Fact]
+    public void Normals_SplitAcrossCores_BitIdenticalToOneThreadLoop()
+    {
+        using var s = new MeshCoreScope();
+        var mesh = SeamMeshes.SplitCube(150, 1f, spherify: true); // 270,000 triangles: above the split threshold, seams on every edge
+        SculptEngine.MergetriGenerate(mesh);
+        var tris = SculptEngine.tris;
+        var merged = SculptEngine.mergedtris;
+        Assert.True(tris.Length / 3 >= WeldedNormals.SplitThreshold);
+        int n = mesh.VertexCount;
+        var v = mesh.Vertices;
+        var (count, a, b) = (new int[n], new Vector3[n], new Vector3[n]);
+        WeldedNormals.RunSerial(tris, merged, tris.Length, v, n, count, a, b);
+        var expected = b.ToArray();
+        // Stale scratch must not leak into the result.
+        Array.Fill(count, 7); Array.Fill(a, Vector3.One); Array.Fill(b, Vector3.One);
+        WeldedNormals.Run(tris, merged, tris.Length, v, n, count, a, b);
+        Assert.True(expected.AsSpan().SequenceEqual(b));
+    }
+
+    [Fact]
     public void Normals_EveryVertexWithASum_IsNormalised_AbsentTrianglesAddNothing()
     {
         using var s = new MeshCoreScope();

@@ -113,6 +113,37 @@ public class WeldIndexTests
     }
 
     [Fact]
+    public void Weld_SmallMeshPass_EqualsGeneralPath()
+    {
+        // Seams, repeated and reordered duplicates, corners 1e-6 apart, a repeated corner and one outside the range.
+        var cube = SeamMeshes.SplitCube(12);
+        var v = cube.Vertices;
+        v[5] += new Vector3(1e-6f, 0, 0);
+        var t = cube.Triangles.ToList();
+        t.AddRange(t.GetRange(30, 9));
+        t.AddRange([t[61], t[62], t[60], 7, 7, 8, 1, 2, v.Length]);
+        var tri = t.ToArray();
+        int n = v.Length, triCount = tri.Length / 3;
+
+        var small = new WeldScratch();
+        int[] st = [], sm = [];
+        int smallInts = WeldKernels.BuildSmall(v, n, tri, triCount, new int[n], small, ref st, ref sm);
+
+        var general = new WeldScratch();
+        var rep = new int[n];
+        WeldKernels.ComputeKeys(v, n, tri, triCount, general);
+        general.Grouping.Group(general.Keys, triCount, general.Chosen, last: false, general.Skip);
+        new KeyGrouping().Group(v, n, rep, last: true);
+        int[] gt = [], gm = [];
+        int generalInts = WeldKernels.GatherKept(tri, triCount, general.Chosen, rep, v, general, ref gt, ref gm);
+
+        Assert.Equal(generalInts, smallInts);
+        Assert.Equal(gt, st);
+        Assert.Equal(gm, sm);
+        Assert.True(smallInts <= tri.Length - 12); // the three repeats and the out-of-range triangle are dropped
+    }
+
+    [Fact]
     public void WeldIndex_RebuildsForAnotherMesh_ATopologyChange_OrAWrittenMergedtris_NotForMovedVertices()
     {
         using var s = new MeshCoreScope();

@@ -9,14 +9,16 @@ namespace Tarvex;
 /// corner, and collapse marking (repeated representatives always collapse).</summary>
 public struct MergetriGenerateJobv2 : IJob
 {
-    /// <summary>Out: kept corners, 3 per triangle (capacity ≥ the triangle ints).</summary>
+    /// <summary>Out: kept corners, 3 per triangle. Refilled when its length is the kept count, else the job writes a
+    /// new array; the array written is left in <see cref="WeldScratch.OutTris"/> of <see cref="set"/>.</summary>
     public int[] tris;
-    /// <summary>Out: [0] = number of ints written to <see cref="tris"/> and <see cref="mergedtris"/>.</summary>
+    /// <summary>Out: [0] = number of ints written to the index arrays.</summary>
     public int[] trisWorkerthread;
     /// <summary>Positions, Vector3 per vertex, local space; the first <see cref="vertexCount"/> are used.</summary>
     public Vector3[] vertices;
     public int vertexCount;
-    /// <summary>Out: representative per kept corner, parallel to <see cref="tris"/>.</summary>
+    /// <summary>Out: representative per kept corner, parallel to <see cref="tris"/>; like <see cref="tris"/>, left in
+    /// <see cref="WeldScratch.OutMerged"/>.</summary>
     public int[] mergedtris;
     public int subMeshCount;
     /// <summary>Triangles of all submeshes, 3 ints each; the first <see cref="triangleInts"/> are used.</summary>
@@ -31,18 +33,26 @@ public struct MergetriGenerateJobv2 : IJob
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Execute()
     {
-        int kept = WeldKernels.Deduplicate(vertices, vertexCount, triangles, triangleInts, set, tris);
-        trisWorkerthread[0] = kept;
-
-        dictionary.Group(vertices, vertexCount, list2, last: true);
-
-        var v = vertices;
-        var rep = list2;
-        for (int k = 0; k < kept; k += 3)
+        int triCount = triangleInts / 3;
+        if (triCount < WeldKernels.ParallelTriangles && vertexCount <= WeldKernels.SmallVertices)
         {
-            int r0 = rep[tris[k]], r1 = rep[tris[k + 1]], r2 = rep[tris[k + 2]];
-            if (WeldKernels.Collapsed(v[r0], v[r1], v[r2])) r0 = r1 = r2 = 0;
-            mergedtris[k] = r0; mergedtris[k + 1] = r1; mergedtris[k + 2] = r2;
+            var t = tris;
+            var m = mergedtris;
+            trisWorkerthread[0] = WeldKernels.BuildSmall(vertices, vertexCount, triangles, triCount, list2, set, ref t, ref m);
+            set.OutTris = t;
+            set.OutMerged = m;
+            return;
         }
+        WeldKernels.ComputeKeys(vertices, vertexCount, triangles, triCount, set);
+        // The two groupings are independent: run them side by side.
+        var (s, d, v, n, rep) = (set, dictionary, vertices, vertexCount, list2);
+        Parallel.Invoke(
+            () => s.Grouping.Group(s.Keys, triCount, s.Chosen, last: false, s.Skip),
+            () => d.Group(v, n, rep, last: true));
+        var outTris = tris;
+        var outMerged = mergedtris;
+        trisWorkerthread[0] = WeldKernels.GatherKept(triangles, triCount, set.Chosen, list2, vertices, set, ref outTris, ref outMerged);
+        set.OutTris = outTris;
+        set.OutMerged = outMerged;
     }
 }
