@@ -166,8 +166,7 @@ public partial class SculptEngine
         if (o.GetComponent<MeshFilter>() == null && !light) return;
         var state = o.GetComponent<statusholder>();
         if (state == null) return;
-        if (!MainGui.boxselection)
-            foreach (var s in SceneObject.FindObjectsOfType<statusholder>()) s.selected = false;
+        if (!MainGui.boxselection) PaintVerts.DeSelectAll();
         state.selected = true;
         gizmoScript.controlTrigger = true;
         TubeMaker.curveTube = null;
@@ -190,16 +189,38 @@ public partial class SculptEngine
             if (o.GetComponent<MeshFilter>()?.Mesh is { } m) PolyMesh.GeometryWithPoints2(poly, m.Vertices, o.Transform);
             EditMode.pbmeshtype = 1;
         }
+        SwitchMirrorCentre(o);
+        ShowMaterialValues(o, state);
+        if (SelectionBox.Instance is { UVshow: true } box) box.drawUV();
+        TextureSync.instance?.LayerGenerator();
+    }
+
+    // The object panel's mirror centre follows the switched object (picked with the selector toggle, or its own mirror source).
+    static void SwitchMirrorCentre(SceneObject o)
+    {
+        var sm = SelectionManager.Instance;
         var mirror = o.GetComponent<MirrorTool>();
         var ome = ObjectModeEngine.Instance;
         if (ome?.selectorIndicatorMirror is { IsOn: true } sel)
         {
+            if (sm != null) sm.mirrorCenter = o.Transform.Position;
             if (mirror != null) { mirror.sourceorigin = o.Transform.Position; mirror.sourceoriginname = o.Name; }
             if (ome.selectorUIMirror != null) ome.selectorUIMirror.Text = o.Name;
             sel.IsOn = false;
         }
-        if (mirror != null && ome?.selectorUIMirror != null) ome.selectorUIMirror.Text = mirror.sourceoriginname;
-        if (SelectionBox.Instance is { UVshow: true } box) box.drawUV();
-        TextureSync.instance?.LayerGenerator();
+        if (mirror == null) return;
+        if (sm != null) sm.mirrorCenter = mirror.sourceorigin;
+        if (ome?.selectorUIMirror != null) ome.selectorUIMirror.Text = mirror.sourceoriginname;
+    }
+
+    // The shading sliders show the switched object's values for the properties its material has.
+    static void ShowMaterialValues(SceneObject o, statusholder state)
+    {
+        var sm = SelectionManager.Instance;
+        if (sm == null || o.GetComponent<Renderer>()?.SharedMaterial is not { } m) return;
+        if (sm.Metallic != null && m.HasProperty("_Metallic")) sm.Metallic.Value = state.MNmetallic;
+        if (sm.Smoothness != null && m.HasProperty("_Smoothness")) sm.Smoothness.Value = state.MNsmooth;
+        if (sm.AlphaTexture != null && m.HasProperty("_BaseColor")) sm.AlphaTexture.Value = state.MNalpha;
+        if (sm.PlanarReflection != null && m.HasProperty("_ReflectionIntensity")) sm.PlanarReflection.Value = state.RefIntensity;
     }
 }

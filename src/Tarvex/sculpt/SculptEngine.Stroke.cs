@@ -53,19 +53,23 @@ public partial class SculptEngine
         else onetime = false;
     }
 
-    void DrawCursor()
+    void DrawCursor() => DrawCursorShape(new Color(0, 0, 1, 1), mirrorAlways: false, 0.5f);
+
+    // The cursor: a white cube at the hit (blue when the mirror is drawn regardless of the symmetry switch), the mirror cube,
+    // the strength ring (red when pushing in, green otherwise) and the radius ring, both across the hit normal.
+    void DrawCursorShape(Color mirrorColor, bool mirrorAlways, float ringFactor)
     {
         var obj = currentObject;
         if (beginTouch.LengthSquared() < 1e-10f || obj == null) return;
         var cam = maxCamera.currentCam ?? Camera.Main;
         if (cam == null) return;
         num7 = Vector3.Distance(cam.Transform.Position, beginTouch);
-        float edge = num7 * 0.012f;
-        Overlay.SolidBox(beginTouch, new Vector3(edge), new Color(1, 1, 1, 1));
+        var edge = new Vector3(num7 * 0.012f);
+        Overlay.SolidBox(beginTouch, edge, mirrorAlways ? mirrorColor : new Color(1, 1, 1, 1));
         sym2 = obj.Transform.InverseTransformPoint(beginTouch);
         beginTouchSym = GetSymmetry(sym2);
-        if (MainGui.symmetry) Overlay.SolidBox(obj.Transform.TransformPoint(beginTouchSym), new Vector3(edge), new Color(0, 0, 1, 1));
-        if (currentMesh != null) RadiusSizeDisplay = currentMesh.Bounds.Size.Length() * BrushRadius * camdist * 0.5f;
+        if (mirrorAlways || MainGui.symmetry) Overlay.SolidBox(obj.Transform.TransformPoint(beginTouchSym), edge, mirrorColor);
+        if (currentMesh != null) RadiusSizeDisplay = currentMesh.Bounds.Size.Length() * BrushRadius * camdist * ringFactor;
         var normal = Vector3.Transform(Vector3.UnitY, BrushHitRotation);
         Overlay.Circle(beginTouch, normal, RadiusSizeDisplay * BrushStrength, StrengthNegDir ? new Color(1, 0, 0, 1) : new Color(0, 1, 0, 1), segments: 20);
         Overlay.Circle(beginTouch, normal, RadiusSizeDisplay, Color.White, segments: 20);
