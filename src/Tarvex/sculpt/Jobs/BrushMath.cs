@@ -120,4 +120,46 @@ internal static class BrushMath
     /// <summary>Free vertex: its mask value (fourth UV x) is at least the threshold.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Free(Vector2[] mask, int i, float maskWeight) => mask[i].X >= maskWeight;
+
+    /// <summary>
+    /// The displacement of Draw and Clay for vertex i: the mirrored pass (when <paramref name="sym"/>) moves it along the
+    /// mirrored <paramref name="mirrorNormal"/>, then the direct pass along <paramref name="normal"/>, each by
+    /// strength × stamp × <paramref name="k"/> × falloff within the radius; moved vertices are flagged.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void DisplaceAlongNormal(Vector3[] verts, int i, Vector2[] mask, float maskWeight, in StampInput stamp,
+        float[] samples, int sampleCount, bool[] brushed, Vector3 hit, Vector3 mirrorHit, bool sym, Matrix4x4 trans,
+        SculptEngine.BrushShape shape, float radius, Vector3 normal, Vector3 mirrorNormal, SculptEngine.SymmetryMode smode,
+        float strength, float k, int noStampWidth)
+    {
+        if (!Free(mask, i, maskWeight)) return;
+        var v = verts[i];
+        float d = Distance(v, hit, trans, shape);
+        var moved = v;
+        if (sym)
+        {
+            float ds = Distance(v, mirrorHit, trans, shape);
+            if (ds <= radius)
+            {
+                float l = stamp.Factor(v - mirrorHit, true, -90f - stamp.angle, noStampWidth);
+                if (l > 0)
+                {
+                    float f = ValueAtTime(samples, sampleCount, 1f - ds / radius);
+                    moved += Mirror(mirrorNormal * (strength * l * k * f), smode);
+                    brushed[i] = true;
+                }
+            }
+        }
+        if (d <= radius)
+        {
+            float l = stamp.Factor(v - hit, false, stamp.angle + 90f, noStampWidth);
+            if (l > 0)
+            {
+                float f = ValueAtTime(samples, sampleCount, 1f - d / radius);
+                moved += normal * (strength * l * k * f);
+                brushed[i] = true;
+            }
+        }
+        verts[i] = moved;
+    }
 }

@@ -27,36 +27,7 @@ public struct SculptDrawJobParallel : IJobParallelFor
     public SculptEngine.SymmetryMode smode;
     public SculptEngine.BrushShape bshapeStatic;
 
-    public void Execute(int i)
-    {
-        if (!BrushMath.Free(vectorArray3, i, maskWeight)) return;
-        var v = verticesJob[i];
-        float d = BrushMath.Distance(v, zero, trans4x4, bshapeStatic);
-        var moved = v;
-        if (IsSym)
-        {
-            float ds = BrushMath.Distance(v, symmetry, trans4x4, bshapeStatic);
-            if (ds <= num2)
-            {
-                float l = stamp.Factor(v - symmetry, true, -90f - stamp.angle, 1);
-                if (l > 0)
-                {
-                    float f = BrushMath.ValueAtTime(SampledPoints, NumberofSamples, 1f - ds / num2);
-                    moved += BrushMath.Mirror(averageNormal * (BrushStrength * l * 0.01f * f), smode);
-                    IsBrushedArray[i] = true;
-                }
-            }
-        }
-        if (d <= num2)
-        {
-            float l = stamp.Factor(v - zero, false, stamp.angle + 90f, 1);
-            if (l > 0)
-            {
-                float f = BrushMath.ValueAtTime(SampledPoints, NumberofSamples, 1f - d / num2);
-                moved += averageNormal * (BrushStrength * l * 0.01f * f);
-                IsBrushedArray[i] = true;
-            }
-        }
-        verticesJob[i] = moved;
-    }
+    public void Execute(int i) =>
+        BrushMath.DisplaceAlongNormal(verticesJob, i, vectorArray3, maskWeight, stamp, SampledPoints, NumberofSamples, IsBrushedArray,
+            zero, symmetry, IsSym, trans4x4, bshapeStatic, num2, averageNormal, averageNormal, smode, BrushStrength, 0.01f, 1);
 }
