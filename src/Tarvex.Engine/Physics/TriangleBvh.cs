@@ -13,8 +13,8 @@ namespace Tarvex.Engine;
 //   above 32K triangles build in parallel, each child pair in a node range reserved by its size. The binary tree is
 //   then collapsed into an 8-wide tree (each node pulls up the children of its largest inner child until it has
 //   eight; H. Dammertz et al., "Shallow Bounding Volume Hierarchies for Fast SIMD Ray Tracing of Incoherent Rays",
-//   2008; subtrees of 4 triangles or fewer become one leaf), whose nodes keep their children's boxes as SoA lanes in
-//   256 aligned bytes, depth-first. On big meshes
+//   2008; subtrees of 4 triangles or fewer become one leaf), whose nodes keep their children's boxes quantised to
+//   8 bits per plane (rounded outwards) in one cache line and the child links in a second, depth-first. On big meshes
 //   nearly every node below the top levels is a cache miss, so a wide, shallow tree is what makes rays fast.
 //   Triangles are stored as (v0, e1, e2), the leaves of each wide node in one block; every node lane also keeps the
 //   start of its child's block, so a child's triangles are prefetched together with the child node.
@@ -50,13 +50,18 @@ public sealed class TriangleBvh
         public int Count;
     }
 
-    // Query node, 256 bytes: the boxes of up to eight children as lanes (an unused lane has Min = Max = +∞, which
-    // no ray enters), a code per child: ≥ 0 index of an inner node, < 0 a leaf, ~(first triangle << 3 | count − 1),
-    // and per inner child the first triangle of that child's leaf block (for prefetching).
-    [StructLayout(LayoutKind.Sequential, Size = 256)]
+    // Query node, 128 bytes (two cache lines). The first line holds the boxes of up to eight children quantised to
+    // 8 bits per plane relative to the node's box: plane = Origin + q · 2^Exp per axis, minima rounded down and maxima
+    // up, so a decoded box always contains its child. Valid has bit i set for each used lane. The second line holds
+    // a code per child: ≥ 0 index of an inner node, < 0 a leaf, ~(first triangle << 3 | count − 1), and per inner
+    // child the first triangle of that child's leaf block (for prefetching).
+    [StructLayout(LayoutKind.Sequential, Size = 128)]
     struct Node8
     {
-        public Vector256<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+        public Vector3 Origin;
+        public sbyte ExpX, ExpY, ExpZ;
+        public byte Valid;
+        public ulong QMinX, QMinY, QMinZ, QMaxX, QMaxY, QMaxZ;
         public Vector256<int> Child;
         public Vector256<int> ChildTris;
     }
@@ -162,7 +167,7 @@ public sealed class TriangleBvh
     {
         hit = default;
         if (NodeCount == 0 || !(maxDistance >= 0f) || direction == Vector3.Zero) return false;
-        maxDistance = float.MinNative(maxDistance, float.MaxValue); // unused lanes enter at +∞, never within the limit
+        maxDistance = float.MinNative(maxDistance, float.MaxValue); // box exits stay finite comparisons
         var ray = new SlabRay(origin, direction);
         ref Node8 nodes = ref NodeBase;
         ref Tri tris = ref MemoryMarshal.GetArrayDataReference(_tris);
@@ -243,7 +248,7 @@ public sealed class TriangleBvh
     unsafe int Collect(Vector3 origin, Vector3 direction, float maxDistance, bool cullBackFaces, List<BvhHit>? results)
     {
         if (NodeCount == 0 || !(maxDistance >= 0f) || direction == Vector3.Zero) return 0;
-        maxDistance = float.MinNative(maxDistance, float.MaxValue); // unused lanes enter at +∞, never within the limit
+        maxDistance = float.MinNative(maxDistance, float.MaxValue); // box exits stay finite comparisons
         var ray = new SlabRay(origin, direction);
         ref Node8 nodes = ref NodeBase;
         ref Tri tris = ref MemoryMarshal.GetArrayDataReference(_tris);
@@ -290,7 +295,7 @@ public sealed class TriangleBvh
         if (code >= 0)
         {
             byte* n = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref nodes, code));
-            Sse.Prefetch0(n); Sse.Prefetch0(n + 64); Sse.Prefetch0(n + 128); Sse.Prefetch0(n + 192);
+            Sse.Prefetch0(n); Sse.Prefetch0(n + 64);
             t = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref tris, childTris));
             lines = 4;
         }
@@ -324,7 +329,7 @@ public sealed class TriangleBvh
     // A ray broadcast over eight lanes for the slab test against a node's child boxes.
     readonly struct SlabRay
     {
-        readonly Vector256<float> _ox, _oy, _oz, _ix, _iy, _iz;
+        readonly Vector3 _o, _inv;
 
         public SlabRay(Vector3 origin, Vector3 direction)
         {
@@ -333,17 +338,22 @@ public sealed class TriangleBvh
             if (MathF.Abs(direction.X) < Tiny) direction.X = direction.X < 0f ? -Tiny : Tiny;
             if (MathF.Abs(direction.Y) < Tiny) direction.Y = direction.Y < 0f ? -Tiny : Tiny;
             if (MathF.Abs(direction.Z) < Tiny) direction.Z = direction.Z < 0f ? -Tiny : Tiny;
-            _ox = Vector256.Create(origin.X); _oy = Vector256.Create(origin.Y); _oz = Vector256.Create(origin.Z);
-            _ix = Vector256.Create(1f / direction.X); _iy = Vector256.Create(1f / direction.Y); _iz = Vector256.Create(1f / direction.Z);
+            _o = origin;
+            _inv = Vector3.One / direction;
         }
 
         // Bit i set when the ray enters child box i within [0, maxT]; entry distances go to enter[0..7].
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public unsafe int Enter(ref Node8 n, float maxT, float* enter)
         {
-            var x0 = (n.MinX - _ox) * _ix; var x1 = (n.MaxX - _ox) * _ix;
-            var y0 = (n.MinY - _oy) * _iy; var y1 = (n.MaxY - _oy) * _iy;
-            var z0 = (n.MinZ - _oz) * _iz; var z1 = (n.MaxZ - _oz) * _iz;
+            // t = (Origin + q · scale − o) / d = q · (scale / d) + (Origin − o) / d
+            Vector3 a = new Vector3(Pow2(n.ExpX), Pow2(n.ExpY), Pow2(n.ExpZ)) * _inv;
+            Vector3 b = (n.Origin - _o) * _inv;
+            Vector256<float> ax = Vector256.Create(a.X), ay = Vector256.Create(a.Y), az = Vector256.Create(a.Z);
+            Vector256<float> bx = Vector256.Create(b.X), by = Vector256.Create(b.Y), bz = Vector256.Create(b.Z);
+            var x0 = Decode(ref n.QMinX) * ax + bx; var x1 = Decode(ref n.QMaxX) * ax + bx;
+            var y0 = Decode(ref n.QMinY) * ay + by; var y1 = Decode(ref n.QMaxY) * ay + by;
+            var z0 = Decode(ref n.QMinZ) * az + bz; var z1 = Decode(ref n.QMaxZ) * az + bz;
             var lo = Vector256.MaxNative(
                 Vector256.MaxNative(Vector256.MinNative(x0, x1), Vector256.MinNative(y0, y1)),
                 Vector256.MaxNative(Vector256.MinNative(z0, z1), Vector256<float>.Zero));
@@ -351,9 +361,21 @@ public sealed class TriangleBvh
                 Vector256.MinNative(Vector256.MaxNative(x0, x1), Vector256.MaxNative(y0, y1)),
                 Vector256.MinNative(Vector256.MaxNative(z0, z1), Vector256.Create(maxT)));
             lo.Store(enter);
-            return (int)Vector256.LessThanOrEqual(lo, hi).ExtractMostSignificantBits();
+            return (int)Vector256.LessThanOrEqual(lo, hi).ExtractMostSignificantBits() & n.Valid;
+        }
+
+        // Eight unsigned bytes as floats.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static unsafe Vector256<float> Decode(ref ulong q)
+        {
+            if (Avx2.IsSupported)
+                return Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32((byte*)Unsafe.AsPointer(ref q)));
+            var w = Vector128.WidenLower(Vector128.CreateScalarUnsafe(q).AsByte());
+            return Vector256.ConvertToSingle(Vector256.Create(Vector128.WidenLower(w), Vector128.WidenUpper(w)).AsInt32());
         }
     }
+
+    static float Pow2(int exp) => BitConverter.Int32BitsToSingle((exp + 127) << 23);
 
     // Möller–Trumbore; u and v weight corners 1 and 2. Accepts 0 ≤ t ≤ maxT.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -594,15 +616,50 @@ public sealed class TriangleBvh
             _blockStart = block;
 
             ref Node8 node = ref Nodes[index];
-            node.MinX = Vector256.Create(box[..8]); node.MinY = Vector256.Create(box[8..16]); node.MinZ = Vector256.Create(box[16..24]);
-            node.MaxX = Vector256.Create(box[24..32]); node.MaxY = Vector256.Create(box[32..40]); node.MaxZ = Vector256.Create(box[40..48]);
+            Quantise(ref node, box, k);
             node.Child = Vector256.Create((ReadOnlySpan<int>)code);
             node.ChildTris = Vector256.Create((ReadOnlySpan<int>)childTris);
             return index;
         }
     }
 
-    // Copies the nodes into a pinned buffer at a 64-byte boundary, so each node spans exactly four cache lines.
+    // Stores the k child boxes (box: min x, y, z then max x, y, z, eight lanes each) relative to their union with
+    // 8 bits per plane, rounded outwards. The step on each axis is the smallest power of two that spans the union
+    // in 255 steps.
+    static void Quantise(ref Node8 node, ReadOnlySpan<float> box, int k)
+    {
+        Span<byte> q = stackalloc byte[48];
+        q.Clear();
+        Span<sbyte> exps = stackalloc sbyte[3];
+        Vector3 origin = default;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
+            for (int i = 0; i < k; i++) { lo = MathF.Min(lo, box[8 * axis + i]); hi = MathF.Max(hi, box[24 + 8 * axis + i]); }
+            double range = (double)hi - lo;
+            int e = range > 0 ? System.Math.Max(-126, (int)System.Math.Ceiling(System.Math.Log2(range / 255.0))) : -126;
+            while (e < 127 && range / System.Math.ScaleB(1.0, e) > 255.0) e++;
+            double step = System.Math.ScaleB(1.0, e);
+            for (int i = 0; i < k; i++)
+            {
+                // Exact in double: a difference of two floats and a division by a power of two.
+                double qlo = System.Math.Floor(((double)box[8 * axis + i] - lo) / step);
+                double qhi = System.Math.Ceiling(((double)box[24 + 8 * axis + i] - lo) / step);
+                q[8 * axis + i] = (byte)System.Math.Clamp(qlo, 0, 255);
+                q[24 + 8 * axis + i] = (byte)System.Math.Clamp(qhi, 0, 255);
+            }
+            origin[axis] = lo;
+            exps[axis] = (sbyte)e;
+        }
+        node.Origin = origin;
+        node.ExpX = exps[0]; node.ExpY = exps[1]; node.ExpZ = exps[2];
+        node.Valid = (byte)((1 << k) - 1);
+        var planes = MemoryMarshal.Cast<byte, ulong>(q);
+        node.QMinX = planes[0]; node.QMinY = planes[1]; node.QMinZ = planes[2];
+        node.QMaxX = planes[3]; node.QMaxY = planes[4]; node.QMaxZ = planes[5];
+    }
+
+    // Copies the nodes into a pinned buffer at a 64-byte boundary, so each node spans exactly two cache lines.
     static unsafe (byte[] Bytes, int Offset) AlignedCopy(Node8[] nodes, int count)
     {
         int size = sizeof(Node8) * count;
