@@ -171,19 +171,47 @@ public sealed class TriangleBvh
         var ray = new SlabRay(origin, direction);
         ref Node8 nodes = ref NodeBase;
         ref Tri tris = ref MemoryMarshal.GetArrayDataReference(_tris);
-        int* stack = stackalloc int[StackSize];
-        float* stackT = stackalloc float[StackSize];
+        // Entries: entry distance (a float ≥ 0, whose bits order as integers) above the child code, so one integer
+        // comparison sorts by distance.
+        ulong* stack = stackalloc ulong[StackSize];
         float* enter = stackalloc float[8];
-        stack[0] = 0;
-        stackT[0] = 0f;
-        int sp = 1, bestTri = -1;
+        int sp = 0, bestTri = -1, code = 0;
         float best = maxDistance, bestU = 0f, bestV = 0f;
-        while (sp > 0)
+        while (true)
         {
-            sp--;
-            if (stackT[sp] > best) continue;
-            int code = stack[sp];
-            if (code < 0)
+            if (code >= 0)
+            {
+                ref Node8 node = ref Unsafe.Add(ref nodes, code);
+                int mask = ray.Enter(ref node, best, enter);
+                if (mask != 0)
+                {
+                    ref int child = ref Unsafe.As<Vector256<int>, int>(ref node.Child);
+                    ref int childTris = ref Unsafe.As<Vector256<int>, int>(ref node.ChildTris);
+                    int lane = BitOperations.TrailingZeroCount(mask);
+                    mask &= mask - 1;
+                    code = Unsafe.Add(ref child, lane);
+                    Prefetch(ref nodes, ref tris, code, Unsafe.Add(ref childTris, lane));
+                    if (mask == 0) continue; // one child entered: go straight down
+                    // Several: push them all keeping the pushed entries in decreasing distance, then take the nearest.
+                    int first = sp;
+                    stack[sp++] = Key(enter[lane], code);
+                    do
+                    {
+                        lane = BitOperations.TrailingZeroCount(mask);
+                        mask &= mask - 1;
+                        int c = Unsafe.Add(ref child, lane);
+                        ulong key = Key(enter[lane], c);
+                        int j = sp - 1;
+                        while (j >= first && stack[j] < key) { stack[j + 1] = stack[j]; j--; }
+                        stack[j + 1] = key;
+                        sp++;
+                        Prefetch(ref nodes, ref tris, c, Unsafe.Add(ref childTris, lane));
+                    } while (mask != 0);
+                    code = (int)stack[--sp];
+                    continue;
+                }
+            }
+            else
             {
                 int leaf = ~code;
                 for (int i = leaf >> 3, end = i + (leaf & 7) + 1; i < end; i++)
@@ -193,33 +221,24 @@ public sealed class TriangleBvh
                         best = t; bestTri = i; bestU = u; bestV = v;
                     }
                 }
-                continue;
+                // The hit's source index is read at the end; start loading it while the rest is searched.
+                if (bestTri >= leaf >> 3 && Sse.IsSupported)
+                    Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_triIds), bestTri)));
             }
-            ref Node8 node = ref Unsafe.Add(ref nodes, code);
-            int mask = ray.Enter(ref node, best, enter);
-            if (mask == 0) continue;
-            ref int child = ref Unsafe.As<Vector256<int>, int>(ref node.Child);
-            ref int childTris = ref Unsafe.As<Vector256<int>, int>(ref node.ChildTris);
-            int first = sp;
-            do
-            {
-                int lane = BitOperations.TrailingZeroCount(mask);
-                mask &= mask - 1;
-                // Insert keeping the pushed entries in decreasing distance, so the nearest child is on top.
-                float te = enter[lane];
-                int j = sp - 1;
-                while (j >= first && stackT[j] < te) { stack[j + 1] = stack[j]; stackT[j + 1] = stackT[j]; j--; }
-                int c = Unsafe.Add(ref child, lane);
-                stack[j + 1] = c;
-                stackT[j + 1] = te;
-                sp++;
-                Prefetch(ref nodes, ref tris, c, Unsafe.Add(ref childTris, lane));
-            } while (mask != 0);
+            // Next: the nearest pushed entry not beyond the best hit.
+            ulong limit = (ulong)BitConverter.SingleToUInt32Bits(best) << 32 | uint.MaxValue;
+            while (sp > 0 && stack[sp - 1] > limit) sp--;
+            if (sp == 0) break;
+            code = (int)stack[--sp];
         }
         if (bestTri < 0) return false;
         hit = MakeHit(bestTri, origin, direction, best, bestU, bestV);
         return true;
     }
+
+    // Stack entry: entry distance bits (sign cleared, so −0 sorts as 0) above the child code.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ulong Key(float t, int code) => (ulong)(BitConverter.SingleToUInt32Bits(t) & 0x7FFFFFFFu) << 32 | (uint)code;
 
     /// <summary>True when anything is hit within <paramref name="maxDistance"/>; stops at the first hit found.</summary>
     public bool RaycastAny(Ray ray, float maxDistance, bool cullBackFaces) =>
