@@ -66,10 +66,12 @@ public sealed class TriangleBvh
         public Vector256<int> ChildTris;
     }
 
-    // Packed triangle in leaf order: first corner and the two edges from it (e1 = b − a, e2 = c − a).
+    // Packed triangle in leaf order: first corner, the two edges from it (e1 = b − a, e2 = c − a) and its source
+    // index (index-list offset / 3), kept inline so a hit costs no further miss.
     struct Tri
     {
         public Vector3 V0, E1, E2;
+        public int Id;
     }
 
     // Build record: a triangle's box and its index in the source list.
@@ -85,8 +87,6 @@ public sealed class TriangleBvh
     readonly int _nodeOffset;
     // Triangles, the leaves of each node in one block.
     readonly Tri[] _tris;
-    // Source triangle index (index-list offset / 3) of each packed triangle.
-    readonly int[] _triIds;
 
     /// <summary>Builds the tree. <paramref name="triangles"/> holds 3 indices into <paramref name="positions"/> per
     /// triangle; a triangle with an index out of range is left out (it can never be hit) and the others keep their
@@ -111,7 +111,6 @@ public sealed class TriangleBvh
         if (valid == 0)
         {
             _tris = [];
-            _triIds = [];
             return;
         }
 
@@ -126,11 +125,10 @@ public sealed class TriangleBvh
         (_nodeBytes, _nodeOffset) = AlignedCopy(wide.Nodes, wide.Count);
 
         var tris = _tris = GC.AllocateUninitializedArray<Tri>(valid);
-        var ids = _triIds = GC.AllocateUninitializedArray<int>(valid);
         Parallel.For(0, (valid + 65535) / 65536, chunk =>
         {
             int end = System.Math.Min(valid, (chunk + 1) * 65536);
-            for (int i = chunk * 65536; i < end; i++) { int id = refs[order[i]].Id; tris[i] = src[id]; ids[i] = id; }
+            for (int i = chunk * 65536; i < end; i++) { int id = refs[order[i]].Id; tris[i] = src[id]; tris[i].Id = id; }
         });
     }
 
@@ -221,9 +219,6 @@ public sealed class TriangleBvh
                         best = t; bestTri = i; bestU = u; bestV = v;
                     }
                 }
-                // The hit's source index is read at the end; start loading it while the rest is searched.
-                if (bestTri >= leaf >> 3 && Sse.IsSupported)
-                    Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_triIds), bestTri)));
             }
             // Next: the nearest pushed entry not beyond the best hit.
             ulong limit = (ulong)BitConverter.SingleToUInt32Bits(best) << 32 | uint.MaxValue;
@@ -337,7 +332,7 @@ public sealed class TriangleBvh
         ref Tri tri = ref _tris[packed];
         return new BvhHit
         {
-            TriangleIndex = _triIds[packed],
+            TriangleIndex = tri.Id,
             Distance = t,
             Barycentric = new Vector3(1f - u - v, u, v),
             Point = origin + direction * t,
