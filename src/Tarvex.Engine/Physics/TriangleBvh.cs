@@ -309,7 +309,8 @@ public sealed class TriangleBvh
         if (code >= 0)
         {
             byte* n = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref nodes, code));
-            Sse.Prefetch0(n); Sse.Prefetch0(n + 64);
+            // The node that follows is its first inner child (depth-first order): fetched one level ahead.
+            Sse.Prefetch0(n); Sse.Prefetch0(n + 64); Sse.Prefetch0(n + 128); Sse.Prefetch0(n + 192);
             t = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref tris, childTris));
             lines = 4;
         }
