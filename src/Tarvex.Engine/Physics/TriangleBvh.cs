@@ -622,9 +622,23 @@ public sealed class TriangleBvh
                 childTris[i] = _nextTri;
                 for (int j = 0; j < count; j++) Order[_nextTri++] = start + j;
             }
+            // Inner children in decreasing surface area: the first one follows this node and is prefetched with it,
+            // so it should be the likeliest to be entered.
+            Span<int> emitOrder = stackalloc int[8];
+            Span<float> emitArea = stackalloc float[8];
+            int inner = 0;
             for (int i = 0; i < k; i++)
             {
                 if (IsLeafLane(kids[i])) continue;
+                float area = HalfArea(nodes2[kids[i]].Min, nodes2[kids[i]].Max);
+                int j = inner++;
+                while (j > 0 && emitArea[j - 1] < area) { emitOrder[j] = emitOrder[j - 1]; emitArea[j] = emitArea[j - 1]; j--; }
+                emitOrder[j] = i;
+                emitArea[j] = area;
+            }
+            for (int e = 0; e < inner; e++)
+            {
+                int i = emitOrder[e];
                 code[i] = Emit(kids[i]);
                 childTris[i] = _blockStart;
             }
