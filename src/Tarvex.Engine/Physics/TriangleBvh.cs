@@ -317,7 +317,8 @@ public sealed class TriangleBvh
         else
         {
             t = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref tris, ~code >> 3));
-            lines = ((~code & 7) + 1) * sizeof(Tri) / 64 + 1;
+            // Every line the leaf touches (its start need not be line-aligned).
+            lines = (int)(((nint)t + ((~code & 7) + 1) * sizeof(Tri) - 1 >> 6) - ((nint)t >> 6)) + 1;
         }
         for (int i = 0; i < lines; i++) Sse.Prefetch0(t + 64 * i);
     }
