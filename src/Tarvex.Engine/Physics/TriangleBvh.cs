@@ -17,9 +17,12 @@ namespace Tarvex.Engine;
 //   8 bits per plane (rounded outwards) in one cache line and the child links in a second, depth-first. On big meshes
 //   nearly every node below the top levels is a cache miss, so a wide, shallow tree is what makes rays fast.
 //   Triangles are stored as (v0, e1, e2), the leaves of each wide node in one block; every node lane also keeps the
-//   start of its child's block, so a child's triangles are prefetched together with the child node.
-// Query: the eight child boxes are tested at once (slab test with precomputed inverse direction); hit children go on
-//   a stack on the stack, nearest on top, skipped when popped beyond the best hit. Ray-triangle test after T. Möller
+//   start of its child's block, so a child's triangles are prefetched together with the child node. Inner children
+//   are emitted largest surface first, so the node right after a child is its likeliest child: prefetched with it,
+//   one level ahead.
+// Query: the eight child boxes are tested at once (slab test with precomputed inverse direction); with one child hit
+//   the walk goes straight down, with several they go on a stack on the stack, nearest on top, skipped when popped
+//   beyond the best hit. Ray-triangle test after T. Möller
 //   and B. Trumbore, "Fast, Minimum Storage Ray/Triangle Intersection", 1997. Front faces: det = dot(e1, d × e2)
 //   = −dot(d, cross(e1, e2)), so a triangle seen from its front (corners clockwise on screen, left-handed) has det > 0.
 
