@@ -18,8 +18,8 @@ namespace Tarvex.Engine;
 //   nearly every node below the top levels is a cache miss, so a wide, shallow tree is what makes rays fast.
 //   Triangles are stored as (v0, e1, e2), the leaves of each wide node in one block; every node lane also keeps the
 //   start of its child's block, so a child's triangles are prefetched together with the child node. Inner children
-//   are emitted largest surface first, so the node right after a child is its likeliest child: prefetched with it,
-//   one level ahead.
+//   are emitted largest surface first, so the node right after a child is its likeliest child: prefetched with it
+//   (and the next one), one and two levels ahead.
 // Query: the eight child boxes are tested at once (slab test with precomputed inverse direction); with one child hit
 //   the walk goes straight down, with several they go on a stack on the stack, nearest on top, skipped when popped
 //   beyond the best hit. Ray-triangle test after T. Möller
@@ -312,8 +312,9 @@ public sealed class TriangleBvh
         if (code >= 0)
         {
             byte* n = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref nodes, code));
-            // The node that follows is its first inner child (depth-first order): fetched one level ahead.
-            Sse.Prefetch0(n); Sse.Prefetch0(n + 64); Sse.Prefetch0(n + 128); Sse.Prefetch0(n + 192);
+            // Depth-first order with the largest child first: the next node is its likeliest child and the one after
+            // that child's likeliest child, fetched one and two levels ahead.
+            for (int i = 0; i < 3 * sizeof(Node8); i += 64) Sse.Prefetch0(n + i);
             t = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref tris, childTris));
             lines = 4;
         }
