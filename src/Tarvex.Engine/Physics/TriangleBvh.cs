@@ -13,13 +13,16 @@ namespace Tarvex.Engine;
 //   above 32K triangles build in parallel, each child pair in a node range reserved by its size. The binary tree is
 //   then collapsed into an 8-wide tree (each node pulls up the children of its largest inner child until it has
 //   eight; H. Dammertz et al., "Shallow Bounding Volume Hierarchies for Fast SIMD Ray Tracing of Incoherent Rays",
-//   2008; subtrees of 4 triangles or fewer become one leaf), whose nodes keep their children's boxes as SoA lanes in
-//   256 aligned bytes, depth-first. On big meshes
+//   2008; subtrees of 4 triangles or fewer become one leaf), whose nodes keep their children's boxes quantised to
+//   8 bits per plane (rounded outwards) in one cache line and the child links in a second, depth-first. On big meshes
 //   nearly every node below the top levels is a cache miss, so a wide, shallow tree is what makes rays fast.
 //   Triangles are stored as (v0, e1, e2), the leaves of each wide node in one block; every node lane also keeps the
-//   start of its child's block, so a child's triangles are prefetched together with the child node.
-// Query: the eight child boxes are tested at once (slab test with precomputed inverse direction); hit children go on
-//   a stack on the stack, nearest on top, skipped when popped beyond the best hit. Ray-triangle test after T. Möller
+//   start of its child's block, so a child's triangles are prefetched together with the child node. Inner children
+//   are emitted largest surface first, so the node right after a child is its likeliest child: prefetched with it
+//   (and the next one), one and two levels ahead.
+// Query: the eight child boxes are tested at once (slab test with precomputed inverse direction); with one child hit
+//   the walk goes straight down, with several they go on a stack on the stack, nearest on top, skipped when popped
+//   beyond the best hit. Ray-triangle test after T. Möller
 //   and B. Trumbore, "Fast, Minimum Storage Ray/Triangle Intersection", 1997. Front faces: det = dot(e1, d × e2)
 //   = −dot(d, cross(e1, e2)), so a triangle seen from its front (corners clockwise on screen, left-handed) has det > 0.
 
@@ -50,21 +53,28 @@ public sealed class TriangleBvh
         public int Count;
     }
 
-    // Query node, 256 bytes: the boxes of up to eight children as lanes (an unused lane has Min = Max = +∞, which
-    // no ray enters), a code per child: ≥ 0 index of an inner node, < 0 a leaf, ~(first triangle << 3 | count − 1),
-    // and per inner child the first triangle of that child's leaf block (for prefetching).
-    [StructLayout(LayoutKind.Sequential, Size = 256)]
+    // Query node, 128 bytes (two cache lines). The first line holds the boxes of up to eight children quantised to
+    // 8 bits per plane relative to the node's box: plane = Origin + q · 2^Exp per axis, minima rounded down and maxima
+    // up, so a decoded box always contains its child. Valid has bit i set for each used lane. The second line holds
+    // a code per child: ≥ 0 index of an inner node, < 0 a leaf, ~(first triangle << 3 | count − 1), and per inner
+    // child the first triangle of that child's leaf block (for prefetching).
+    [StructLayout(LayoutKind.Sequential, Size = 128)]
     struct Node8
     {
-        public Vector256<float> MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+        public Vector3 Origin;
+        public sbyte ExpX, ExpY, ExpZ;
+        public byte Valid;
+        public ulong QMinX, QMinY, QMinZ, QMaxX, QMaxY, QMaxZ;
         public Vector256<int> Child;
         public Vector256<int> ChildTris;
     }
 
-    // Packed triangle in leaf order: first corner and the two edges from it (e1 = b − a, e2 = c − a).
+    // Packed triangle in leaf order: first corner, the two edges from it (e1 = b − a, e2 = c − a) and its source
+    // index (index-list offset / 3), kept inline so a hit costs no further miss.
     struct Tri
     {
         public Vector3 V0, E1, E2;
+        public int Id;
     }
 
     // Build record: a triangle's box and its index in the source list.
@@ -80,8 +90,6 @@ public sealed class TriangleBvh
     readonly int _nodeOffset;
     // Triangles, the leaves of each node in one block.
     readonly Tri[] _tris;
-    // Source triangle index (index-list offset / 3) of each packed triangle.
-    readonly int[] _triIds;
 
     /// <summary>Builds the tree. <paramref name="triangles"/> holds 3 indices into <paramref name="positions"/> per
     /// triangle; a triangle with an index out of range is left out (it can never be hit) and the others keep their
@@ -106,7 +114,6 @@ public sealed class TriangleBvh
         if (valid == 0)
         {
             _tris = [];
-            _triIds = [];
             return;
         }
 
@@ -121,11 +128,10 @@ public sealed class TriangleBvh
         (_nodeBytes, _nodeOffset) = AlignedCopy(wide.Nodes, wide.Count);
 
         var tris = _tris = GC.AllocateUninitializedArray<Tri>(valid);
-        var ids = _triIds = GC.AllocateUninitializedArray<int>(valid);
         Parallel.For(0, (valid + 65535) / 65536, chunk =>
         {
             int end = System.Math.Min(valid, (chunk + 1) * 65536);
-            for (int i = chunk * 65536; i < end; i++) { int id = refs[order[i]].Id; tris[i] = src[id]; ids[i] = id; }
+            for (int i = chunk * 65536; i < end; i++) { int id = refs[order[i]].Id; tris[i] = src[id]; tris[i].Id = id; }
         });
     }
 
@@ -162,23 +168,51 @@ public sealed class TriangleBvh
     {
         hit = default;
         if (NodeCount == 0 || !(maxDistance >= 0f) || direction == Vector3.Zero) return false;
-        maxDistance = float.MinNative(maxDistance, float.MaxValue); // unused lanes enter at +∞, never within the limit
+        maxDistance = float.MinNative(maxDistance, float.MaxValue); // box exits stay finite comparisons
         var ray = new SlabRay(origin, direction);
         ref Node8 nodes = ref NodeBase;
         ref Tri tris = ref MemoryMarshal.GetArrayDataReference(_tris);
-        int* stack = stackalloc int[StackSize];
-        float* stackT = stackalloc float[StackSize];
+        // Entries: entry distance (a float ≥ 0, whose bits order as integers) above the child code, so one integer
+        // comparison sorts by distance.
+        ulong* stack = stackalloc ulong[StackSize];
         float* enter = stackalloc float[8];
-        stack[0] = 0;
-        stackT[0] = 0f;
-        int sp = 1, bestTri = -1;
+        int sp = 0, bestTri = -1, code = 0;
         float best = maxDistance, bestU = 0f, bestV = 0f;
-        while (sp > 0)
+        while (true)
         {
-            sp--;
-            if (stackT[sp] > best) continue;
-            int code = stack[sp];
-            if (code < 0)
+            if (code >= 0)
+            {
+                ref Node8 node = ref Unsafe.Add(ref nodes, code);
+                int mask = ray.Enter(ref node, best, enter);
+                if (mask != 0)
+                {
+                    ref int child = ref Unsafe.As<Vector256<int>, int>(ref node.Child);
+                    ref int childTris = ref Unsafe.As<Vector256<int>, int>(ref node.ChildTris);
+                    int lane = BitOperations.TrailingZeroCount(mask);
+                    mask &= mask - 1;
+                    code = Unsafe.Add(ref child, lane);
+                    Prefetch(ref nodes, ref tris, code, Unsafe.Add(ref childTris, lane));
+                    if (mask == 0) continue; // one child entered: go straight down
+                    // Several: push them all keeping the pushed entries in decreasing distance, then take the nearest.
+                    int first = sp;
+                    stack[sp++] = Key(enter[lane], code);
+                    do
+                    {
+                        lane = BitOperations.TrailingZeroCount(mask);
+                        mask &= mask - 1;
+                        int c = Unsafe.Add(ref child, lane);
+                        ulong key = Key(enter[lane], c);
+                        int j = sp - 1;
+                        while (j >= first && stack[j] < key) { stack[j + 1] = stack[j]; j--; }
+                        stack[j + 1] = key;
+                        sp++;
+                        Prefetch(ref nodes, ref tris, c, Unsafe.Add(ref childTris, lane));
+                    } while (mask != 0);
+                    code = (int)stack[--sp];
+                    continue;
+                }
+            }
+            else
             {
                 int leaf = ~code;
                 for (int i = leaf >> 3, end = i + (leaf & 7) + 1; i < end; i++)
@@ -188,33 +222,21 @@ public sealed class TriangleBvh
                         best = t; bestTri = i; bestU = u; bestV = v;
                     }
                 }
-                continue;
             }
-            ref Node8 node = ref Unsafe.Add(ref nodes, code);
-            int mask = ray.Enter(ref node, best, enter);
-            if (mask == 0) continue;
-            ref int child = ref Unsafe.As<Vector256<int>, int>(ref node.Child);
-            ref int childTris = ref Unsafe.As<Vector256<int>, int>(ref node.ChildTris);
-            int first = sp;
-            do
-            {
-                int lane = BitOperations.TrailingZeroCount(mask);
-                mask &= mask - 1;
-                // Insert keeping the pushed entries in decreasing distance, so the nearest child is on top.
-                float te = enter[lane];
-                int j = sp - 1;
-                while (j >= first && stackT[j] < te) { stack[j + 1] = stack[j]; stackT[j + 1] = stackT[j]; j--; }
-                int c = Unsafe.Add(ref child, lane);
-                stack[j + 1] = c;
-                stackT[j + 1] = te;
-                sp++;
-                Prefetch(ref nodes, ref tris, c, Unsafe.Add(ref childTris, lane));
-            } while (mask != 0);
+            // Next: the nearest pushed entry not beyond the best hit.
+            ulong limit = (ulong)BitConverter.SingleToUInt32Bits(best) << 32 | uint.MaxValue;
+            while (sp > 0 && stack[sp - 1] > limit) sp--;
+            if (sp == 0) break;
+            code = (int)stack[--sp];
         }
         if (bestTri < 0) return false;
         hit = MakeHit(bestTri, origin, direction, best, bestU, bestV);
         return true;
     }
+
+    // Stack entry: entry distance bits (sign cleared, so −0 sorts as 0) above the child code.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ulong Key(float t, int code) => (ulong)(BitConverter.SingleToUInt32Bits(t) & 0x7FFFFFFFu) << 32 | (uint)code;
 
     /// <summary>True when anything is hit within <paramref name="maxDistance"/>; stops at the first hit found.</summary>
     public bool RaycastAny(Ray ray, float maxDistance, bool cullBackFaces) =>
@@ -243,7 +265,7 @@ public sealed class TriangleBvh
     unsafe int Collect(Vector3 origin, Vector3 direction, float maxDistance, bool cullBackFaces, List<BvhHit>? results)
     {
         if (NodeCount == 0 || !(maxDistance >= 0f) || direction == Vector3.Zero) return 0;
-        maxDistance = float.MinNative(maxDistance, float.MaxValue); // unused lanes enter at +∞, never within the limit
+        maxDistance = float.MinNative(maxDistance, float.MaxValue); // box exits stay finite comparisons
         var ray = new SlabRay(origin, direction);
         ref Node8 nodes = ref NodeBase;
         ref Tri tris = ref MemoryMarshal.GetArrayDataReference(_tris);
@@ -290,14 +312,17 @@ public sealed class TriangleBvh
         if (code >= 0)
         {
             byte* n = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref nodes, code));
-            Sse.Prefetch0(n); Sse.Prefetch0(n + 64); Sse.Prefetch0(n + 128); Sse.Prefetch0(n + 192);
+            // Depth-first order with the largest child first: the next node is its likeliest child and the one after
+            // that child's likeliest child, fetched one and two levels ahead.
+            for (int i = 0; i < 3 * sizeof(Node8); i += 64) Sse.Prefetch0(n + i);
             t = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref tris, childTris));
             lines = 4;
         }
         else
         {
             t = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref tris, ~code >> 3));
-            lines = ((~code & 7) + 1) * sizeof(Tri) / 64 + 1;
+            // Every line the leaf touches (its start need not be line-aligned).
+            lines = (int)(((nint)t + ((~code & 7) + 1) * sizeof(Tri) - 1 >> 6) - ((nint)t >> 6)) + 1;
         }
         for (int i = 0; i < lines; i++) Sse.Prefetch0(t + 64 * i);
     }
@@ -313,7 +338,7 @@ public sealed class TriangleBvh
         ref Tri tri = ref _tris[packed];
         return new BvhHit
         {
-            TriangleIndex = _triIds[packed],
+            TriangleIndex = tri.Id,
             Distance = t,
             Barycentric = new Vector3(1f - u - v, u, v),
             Point = origin + direction * t,
@@ -324,7 +349,7 @@ public sealed class TriangleBvh
     // A ray broadcast over eight lanes for the slab test against a node's child boxes.
     readonly struct SlabRay
     {
-        readonly Vector256<float> _ox, _oy, _oz, _ix, _iy, _iz;
+        readonly Vector3 _o, _inv;
 
         public SlabRay(Vector3 origin, Vector3 direction)
         {
@@ -333,17 +358,22 @@ public sealed class TriangleBvh
             if (MathF.Abs(direction.X) < Tiny) direction.X = direction.X < 0f ? -Tiny : Tiny;
             if (MathF.Abs(direction.Y) < Tiny) direction.Y = direction.Y < 0f ? -Tiny : Tiny;
             if (MathF.Abs(direction.Z) < Tiny) direction.Z = direction.Z < 0f ? -Tiny : Tiny;
-            _ox = Vector256.Create(origin.X); _oy = Vector256.Create(origin.Y); _oz = Vector256.Create(origin.Z);
-            _ix = Vector256.Create(1f / direction.X); _iy = Vector256.Create(1f / direction.Y); _iz = Vector256.Create(1f / direction.Z);
+            _o = origin;
+            _inv = Vector3.One / direction;
         }
 
         // Bit i set when the ray enters child box i within [0, maxT]; entry distances go to enter[0..7].
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public unsafe int Enter(ref Node8 n, float maxT, float* enter)
         {
-            var x0 = (n.MinX - _ox) * _ix; var x1 = (n.MaxX - _ox) * _ix;
-            var y0 = (n.MinY - _oy) * _iy; var y1 = (n.MaxY - _oy) * _iy;
-            var z0 = (n.MinZ - _oz) * _iz; var z1 = (n.MaxZ - _oz) * _iz;
+            // t = (Origin + q · scale − o) / d = q · (scale / d) + (Origin − o) / d
+            Vector3 a = new Vector3(Pow2(n.ExpX), Pow2(n.ExpY), Pow2(n.ExpZ)) * _inv;
+            Vector3 b = (n.Origin - _o) * _inv;
+            Vector256<float> ax = Vector256.Create(a.X), ay = Vector256.Create(a.Y), az = Vector256.Create(a.Z);
+            Vector256<float> bx = Vector256.Create(b.X), by = Vector256.Create(b.Y), bz = Vector256.Create(b.Z);
+            var x0 = Decode(ref n.QMinX) * ax + bx; var x1 = Decode(ref n.QMaxX) * ax + bx;
+            var y0 = Decode(ref n.QMinY) * ay + by; var y1 = Decode(ref n.QMaxY) * ay + by;
+            var z0 = Decode(ref n.QMinZ) * az + bz; var z1 = Decode(ref n.QMaxZ) * az + bz;
             var lo = Vector256.MaxNative(
                 Vector256.MaxNative(Vector256.MinNative(x0, x1), Vector256.MinNative(y0, y1)),
                 Vector256.MaxNative(Vector256.MinNative(z0, z1), Vector256<float>.Zero));
@@ -351,9 +381,21 @@ public sealed class TriangleBvh
                 Vector256.MinNative(Vector256.MaxNative(x0, x1), Vector256.MaxNative(y0, y1)),
                 Vector256.MinNative(Vector256.MaxNative(z0, z1), Vector256.Create(maxT)));
             lo.Store(enter);
-            return (int)Vector256.LessThanOrEqual(lo, hi).ExtractMostSignificantBits();
+            return (int)Vector256.LessThanOrEqual(lo, hi).ExtractMostSignificantBits() & n.Valid;
+        }
+
+        // Eight unsigned bytes as floats.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static unsafe Vector256<float> Decode(ref ulong q)
+        {
+            if (Avx2.IsSupported)
+                return Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32((byte*)Unsafe.AsPointer(ref q)));
+            var w = Vector128.WidenLower(Vector128.CreateScalarUnsafe(q).AsByte());
+            return Vector256.ConvertToSingle(Vector256.Create(Vector128.WidenLower(w), Vector128.WidenUpper(w)).AsInt32());
         }
     }
+
+    static float Pow2(int exp) => BitConverter.Int32BitsToSingle((exp + 127) << 23);
 
     // Möller–Trumbore; u and v weight corners 1 and 2. Accepts 0 ≤ t ≤ maxT.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -585,24 +627,73 @@ public sealed class TriangleBvh
                 childTris[i] = _nextTri;
                 for (int j = 0; j < count; j++) Order[_nextTri++] = start + j;
             }
+            // Inner children in decreasing surface area: the first one follows this node and is prefetched with it,
+            // so it should be the likeliest to be entered.
+            Span<int> emitOrder = stackalloc int[8];
+            Span<float> emitArea = stackalloc float[8];
+            int inner = 0;
             for (int i = 0; i < k; i++)
             {
                 if (IsLeafLane(kids[i])) continue;
+                float area = HalfArea(nodes2[kids[i]].Min, nodes2[kids[i]].Max);
+                int j = inner++;
+                while (j > 0 && emitArea[j - 1] < area) { emitOrder[j] = emitOrder[j - 1]; emitArea[j] = emitArea[j - 1]; j--; }
+                emitOrder[j] = i;
+                emitArea[j] = area;
+            }
+            for (int e = 0; e < inner; e++)
+            {
+                int i = emitOrder[e];
                 code[i] = Emit(kids[i]);
                 childTris[i] = _blockStart;
             }
             _blockStart = block;
 
             ref Node8 node = ref Nodes[index];
-            node.MinX = Vector256.Create(box[..8]); node.MinY = Vector256.Create(box[8..16]); node.MinZ = Vector256.Create(box[16..24]);
-            node.MaxX = Vector256.Create(box[24..32]); node.MaxY = Vector256.Create(box[32..40]); node.MaxZ = Vector256.Create(box[40..48]);
+            Quantise(ref node, box, k);
             node.Child = Vector256.Create((ReadOnlySpan<int>)code);
             node.ChildTris = Vector256.Create((ReadOnlySpan<int>)childTris);
             return index;
         }
     }
 
-    // Copies the nodes into a pinned buffer at a 64-byte boundary, so each node spans exactly four cache lines.
+    // Stores the k child boxes (box: min x, y, z then max x, y, z, eight lanes each) relative to their union with
+    // 8 bits per plane, rounded outwards. The step on each axis is the smallest power of two that spans the union
+    // in 255 steps.
+    static void Quantise(ref Node8 node, ReadOnlySpan<float> box, int k)
+    {
+        Span<byte> q = stackalloc byte[48];
+        q.Clear();
+        Span<sbyte> exps = stackalloc sbyte[3];
+        Vector3 origin = default;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
+            for (int i = 0; i < k; i++) { lo = MathF.Min(lo, box[8 * axis + i]); hi = MathF.Max(hi, box[24 + 8 * axis + i]); }
+            double range = (double)hi - lo;
+            int e = range > 0 ? System.Math.Max(-126, (int)System.Math.Ceiling(System.Math.Log2(range / 255.0))) : -126;
+            while (e < 127 && range / System.Math.ScaleB(1.0, e) > 255.0) e++;
+            double step = System.Math.ScaleB(1.0, e);
+            for (int i = 0; i < k; i++)
+            {
+                // Exact in double: a difference of two floats and a division by a power of two.
+                double qlo = System.Math.Floor(((double)box[8 * axis + i] - lo) / step);
+                double qhi = System.Math.Ceiling(((double)box[24 + 8 * axis + i] - lo) / step);
+                q[8 * axis + i] = (byte)System.Math.Clamp(qlo, 0, 255);
+                q[24 + 8 * axis + i] = (byte)System.Math.Clamp(qhi, 0, 255);
+            }
+            origin[axis] = lo;
+            exps[axis] = (sbyte)e;
+        }
+        node.Origin = origin;
+        node.ExpX = exps[0]; node.ExpY = exps[1]; node.ExpZ = exps[2];
+        node.Valid = (byte)((1 << k) - 1);
+        var planes = MemoryMarshal.Cast<byte, ulong>(q);
+        node.QMinX = planes[0]; node.QMinY = planes[1]; node.QMinZ = planes[2];
+        node.QMaxX = planes[3]; node.QMaxY = planes[4]; node.QMaxZ = planes[5];
+    }
+
+    // Copies the nodes into a pinned buffer at a 64-byte boundary, so each node spans exactly two cache lines.
     static unsafe (byte[] Bytes, int Offset) AlignedCopy(Node8[] nodes, int count)
     {
         int size = sizeof(Node8) * count;

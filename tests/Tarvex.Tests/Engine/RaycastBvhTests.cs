@@ -113,6 +113,50 @@ public class RaycastBvhTests
         Assert.True(hits > 0 || triangles < 10, "the table should exercise hits");
     }
 
+    // Child boxes are stored with a few bits per plane relative to their node: tiny and axis-aligned flat triangles
+    // next to huge ones, far from the origin, must still be found (boxes rounded outwards, never inwards).
+    [Theory]
+    [InlineData(0f, 1e-3f)]
+    [InlineData(1e4f, 0.2f)]
+    [InlineData(-3e5f, 5f)]
+    public void Raycast_TinyFlatTrianglesBesideHugeOnes_MatchBruteForce(float offset, float tiny)
+    {
+        var rng = new Random(11);
+        var p = new List<Vector3>();
+        var t = new List<int>();
+        var basePoint = new Vector3(offset, -offset, offset * 0.5f);
+        void Add(Vector3 a, Vector3 b, Vector3 c) { t.AddRange([p.Count, p.Count + 1, p.Count + 2]); p.AddRange([a, b, c]); }
+        Add(basePoint + new Vector3(-1000, -1000, 500), basePoint + new Vector3(-1000, 1000, 500), basePoint + new Vector3(1000, -1000, 500));
+        var targets = new List<Vector3>();
+        for (int i = 0; i < 600; i++)
+        {
+            var c = basePoint + new Vector3(RandomVector(rng).X * 50f, RandomVector(rng).Y * 50f, RandomVector(rng).Z * 50f);
+            // Flat in x, y or z (box of zero thickness on that axis), or general.
+            Vector3 u = RandomVector(rng) * tiny, v = RandomVector(rng) * tiny;
+            int flat = i % 4;
+            if (flat < 3) { u[flat] = 0f; v[flat] = 0f; }
+            Add(c, c + u, c + v);
+            targets.Add(c + (u + v) / 3f);
+        }
+        var pa = p.ToArray(); var ta = t.ToArray();
+        var bvh = new TriangleBvh(pa, ta);
+        for (int i = 0; i < targets.Count; i++)
+        {
+            // Along each axis (rays on the flat boxes' planes' normals) and obliquely, from both sides.
+            var dir = (i % 5) switch
+            {
+                0 => Vector3.UnitX, 1 => -Vector3.UnitY, 2 => Vector3.UnitZ,
+                _ => Vector3.Normalize(RandomVector(rng) + new Vector3(1e-3f)),
+            };
+            var o = targets[i] - dir * 80f;
+            var (refTri, refT) = BruteForce(pa, ta, o, dir, float.PositiveInfinity, false);
+            bool got = bvh.Raycast(new Ray(o, dir), float.PositiveInfinity, false, out var hit);
+            Assert.Equal(refTri >= 0, got);
+            if (got) Assert.Equal(refT, hit.Distance, System.Math.Max(1e-3, System.Math.Abs(offset) * 1e-6));
+            Assert.Equal(got, bvh.RaycastAny(new Ray(o, dir), float.PositiveInfinity, false));
+        }
+    }
+
     static double BruteDistance(Vector3[] p, int[] t, int tri, Vector3 o, Vector3 d) =>
         BruteForce(p, t.AsSpan(3 * tri, 3).ToArray(), o, d, float.PositiveInfinity, false).Distance;
 
