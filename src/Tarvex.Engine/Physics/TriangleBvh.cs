@@ -397,6 +397,10 @@ public sealed class TriangleBvh
 
     static float Pow2(int exp) => BitConverter.Int32BitsToSingle((exp + 127) << 23);
 
+    // Barycentric slack: a ray through a shared edge must hit one of its two triangles, and rounding can put the crossing
+    // just outside both, so coordinates down to −EdgeSlack (and sums up to 1 + EdgeSlack) are accepted and clamped.
+    const float EdgeSlack = 1e-5f;
+
     // Möller–Trumbore; u and v weight corners 1 and 2. Accepts 0 ≤ t ≤ maxT.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Intersect(ref Tri tri, Vector3 origin, Vector3 dir, bool cullBackFaces, float maxT, out float t, out float u, out float v)
@@ -408,12 +412,15 @@ public sealed class TriangleBvh
         float invDet = 1f / det;
         Vector3 s = origin - tri.V0;
         u = Vector3.Dot(s, p) * invDet;
-        if (u < 0f || u > 1f) return false;
+        if (u < -EdgeSlack || u > 1f + EdgeSlack) return false;
         Vector3 q = Vector3.Cross(s, tri.E1);
         v = Vector3.Dot(dir, q) * invDet;
-        if (v < 0f || u + v > 1f) return false;
+        if (v < -EdgeSlack || u + v > 1f + EdgeSlack) return false;
         t = Vector3.Dot(tri.E2, q) * invDet;
-        return t >= 0f && t <= maxT;
+        if (!(t >= 0f && t <= maxT)) return false;
+        u = Math.Clamp(u, 0f, 1f);
+        v = Math.Clamp(v, 0f, 1f - u);
+        return true;
     }
 
     // ---- build ------------------------------------------------------------------------------
