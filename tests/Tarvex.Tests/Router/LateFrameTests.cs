@@ -4,37 +4,8 @@ using Tarvex.Engine;
 namespace Tarvex.Tests.Router;
 
 [Collection("Statics")]
-public sealed class LateFrameTests : IDisposable
+public sealed class LateFrameTests : PaintVertsTestBase
 {
-    readonly HeadlessEngine _engine = new();
-
-    public LateFrameTests()
-    {
-        EditorStatics.ResetAll();
-        Overlay.Reset();
-        GL.Reset();
-    }
-
-    public void Dispose() => _engine.Dispose();
-
-    /// <summary>A controller on an inactive object: its steps run only when a test calls them.</summary>
-    static PaintVerts Controller()
-    {
-        var o = new SceneObject("PaintVerts");
-        o.SetActive(false);
-        return o.AddComponent<PaintVerts>();
-    }
-
-    static SceneObject Active(Mesh? mesh = null)
-    {
-        var root = new SceneObject("Root") { Tag = "Parent" };
-        var o = new SceneObject("Obj");
-        o.Transform.SetParent(root.Transform, false);
-        o.AddComponent<MeshFilter>().SharedMesh = mesh ?? Primitives.Cube(1f);
-        PaintVerts.plane = o;
-        return o;
-    }
-
     public enum Command { Attach, Detach, Freeze, FreezeReference, FreezeTarget, BoolSub, BoolAdd, BoolIntersect }
 
     static void Set(Command c, bool on)
@@ -135,15 +106,15 @@ public sealed class LateFrameTests : IDisposable
         var pv = Controller();
         MainGui.edgecut = true;
         PaintVerts.points.AddRange([Vector3.One, Vector3.One, Vector3.One]);
-        _engine.Input.MoveTo(640, 400).Press();
-        _engine.Frames();
+        Engine.Input.MoveTo(640, 400).Press();
+        Engine.Frames();
         pv.LateUpdate();
         Assert.True(PaintVerts.editing);
         Assert.Equal(2, PaintVerts.points.Count);
         Assert.Equal(PaintVerts.points[0], PaintVerts.points[1]);
         Assert.Equal(5f, Vector3.Distance(cam.Transform.Position, PaintVerts.points[0]), 3);
-        _engine.Input.MoveTo(700, 400);
-        _engine.Frames();
+        Engine.Input.MoveTo(700, 400);
+        Engine.Frames();
         pv.LateUpdate();
         Assert.NotEqual(PaintVerts.points[0], PaintVerts.points[1]);
     }
@@ -154,10 +125,10 @@ public sealed class LateFrameTests : IDisposable
         var pv = Controller();
         var indicator = new SceneObject("indicator") { Tag = "indicator" };
         PaintVerts.NewObjeditHandleGO = indicator;
-        _engine.Input.Press();
-        _engine.Frames();
-        _engine.Input.Release();
-        _engine.Frames();
+        Engine.Input.Press();
+        Engine.Frames();
+        Engine.Input.Release();
+        Engine.Frames();
         pv.LateUpdate();
         Assert.False(indicator.IsDestroyed);
 
@@ -165,10 +136,10 @@ public sealed class LateFrameTests : IDisposable
         var state = obj.AddComponent<statusholder>();
         state.rebuildflag = true;
         MainGui.grab = true;
-        _engine.Input.Press();
-        _engine.Frames();
-        _engine.Input.Release();
-        _engine.Frames();
+        Engine.Input.Press();
+        Engine.Frames();
+        Engine.Input.Release();
+        Engine.Frames();
         pv.LateUpdate();
         Assert.True(indicator.IsDestroyed);
         Assert.Null(PaintVerts.NewObjeditHandleGO);

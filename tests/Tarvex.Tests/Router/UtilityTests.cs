@@ -4,36 +4,8 @@ using Tarvex.Engine;
 namespace Tarvex.Tests.Router;
 
 [Collection("Statics")]
-public sealed class UtilityTests : IDisposable
+public sealed class UtilityTests : PaintVertsTestBase
 {
-    readonly HeadlessEngine _engine = new();
-
-    public UtilityTests()
-    {
-        EditorStatics.ResetAll();
-        Overlay.Reset();
-        GL.Reset();
-    }
-
-    public void Dispose() => _engine.Dispose();
-
-    static PaintVerts Controller()
-    {
-        var o = new SceneObject("PaintVerts");
-        o.SetActive(false);
-        return o.AddComponent<PaintVerts>();
-    }
-
-    static SceneObject Active(Mesh? mesh = null)
-    {
-        var root = new SceneObject("Root") { Tag = "Parent" };
-        var o = new SceneObject("Obj");
-        o.Transform.SetParent(root.Transform, false);
-        o.AddComponent<MeshFilter>().SharedMesh = mesh ?? Primitives.Cube(1f);
-        PaintVerts.plane = o;
-        return o;
-    }
-
     [Fact]
     public void UpdateCollider_WithoutCollider_ChangesNothing()
     {
@@ -212,7 +184,7 @@ public sealed class UtilityTests : IDisposable
         var work = PaintVerts.WireThread;
         Assert.NotNull(work);
         // Frames pump the main thread while the work runs; the controller's own steps are not run by them.
-        for (int i = 0; i < 5000 && !work.IsDone; i++) { _engine.Frames(); Thread.Sleep(1); }
+        for (int i = 0; i < 5000 && !work.IsDone; i++) { Engine.Frames(); Thread.Sleep(1); }
         Assert.True(work.IsDone);
         Assert.False(work.IsFailed);
         Assert.True(Overlay.Drain().IsEmpty);
