@@ -45,7 +45,7 @@ public partial class SculptEngine
             if (IsCalcNormal)
             {
                 EnsureWeldIndex(mesh);
-                var b = WeldIndex.ComputeNormals(mesh, tris, mergedtris, singleJob: true, onCaller: true);
+                var b = WeldIndex.ComputeNormals(mesh, tris, mergedtris, singleJob: true);
                 mesh.SetNormals(b.AsSpan(0, mesh.VertexCount));
             }
             else RecalculateAndCopyAcrossSeams(mesh);

@@ -39,7 +39,8 @@ internal static class WeldIndex
                 tris = tris ?? [], trisWorkerthread = _counts, vertices = _vertices, vertexCount = n, mergedtris = mergedtris ?? [],
                 subMeshCount = mesh.SubMeshCount, triangles = _triangles, triangleInts = triInts,
                 dictionary = _grouping, list2 = _perVertex, set = _set,
-            }.Schedule().Complete();
+            }.Run(); // the caller waits for it at once: run it here, where the positions just copied are in cache
+
             tris = _set.OutTris;
             mergedtris = _set.OutMerged;
             _set.OutTris = _set.OutMerged = [];
@@ -64,24 +65,22 @@ internal static class WeldIndex
 
     /// <summary>Welded normals of <paramref name="mesh"/> from an index that describes it; returns them in a scratch
     /// array valid until the next call (the first <see cref="Mesh.VertexCount"/> entries). <paramref name="singleJob"/>
-    /// runs <see cref="CalcMeshJobv2"/> on a worker, <paramref name="onCaller"/> runs the same loop on the calling thread,
-    /// otherwise the four parallel stages run.</summary>
-    public static Vector3[] ComputeNormals(Mesh mesh, int[] tris, int[] mergedtris, bool singleJob, bool onCaller = false)
+    /// runs <see cref="CalcMeshJobv2"/>, otherwise the four parallel stages run.</summary>
+    public static Vector3[] ComputeNormals(Mesh mesh, int[] tris, int[] mergedtris, bool singleJob)
     {
         int n = LoadVertices(mesh);
         Grow(ref _count, n);
         Grow(ref _sumA, n);
         Grow(ref _sumB, n);
         int corners = Math.Min(tris.Length, mergedtris.Length) / 3 * 3;
-        if (singleJob || onCaller)
+        if (singleJob)
         {
-            var job = new CalcMeshJobv2
+            // Completed at once, so it runs on the calling thread (a pool thread would start with cold caches).
+            new CalcMeshJobv2
             {
                 tris = tris, mergedtris = mergedtris, corners = corners, numArray = _count, vertices = _vertices,
                 vertexCount = n, vectorArray3 = _sumA, vectorArray4 = _sumB,
-            };
-            if (onCaller) job.Run();
-            else job.Schedule().Complete();
+            }.Run();
             return _sumB;
         }
         Array.Clear(_count, 0, n);

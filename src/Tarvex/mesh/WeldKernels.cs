@@ -22,17 +22,20 @@ internal sealed class WeldScratch
     /// <summary>The index arrays the last strategy-A build wrote.</summary>
     public int[] OutTris = [], OutMerged = [];
 
-    int[] _table = [];
+    // One table per use (positions, triangles), so builds that alternate between them reuse both.
+    readonly int[][] _tables = [[], []];
     int[] _spillT = [], _spillM = [];
 
-    /// <summary>A cleared hash table of at least 1.5 × <paramref name="count"/> slots (a power of two).</summary>
-    public int[] TableFor(int count)
+    /// <summary>Cleared hash table number <paramref name="which"/> (0 or 1) of at least 1.5 × <paramref name="count"/>
+    /// slots (a power of two).</summary>
+    public int[] TableFor(int which, int count)
     {
         int cap = 16;
         while (cap < count + count / 2) cap <<= 1;
-        if (_table.Length != cap) _table = new int[cap];
-        else Array.Clear(_table);
-        return _table;
+        ref int[] table = ref _tables[which];
+        if (table.Length != cap) table = new int[cap];
+        else Array.Clear(table);
+        return table;
     }
 
     /// <summary>Output arrays of <paramref name="capacity"/> ints holding the first <paramref name="used"/> ints of
@@ -183,7 +186,7 @@ internal static class WeldKernels
         ref Vector3 v = ref MemoryMarshal.GetArrayDataReference(vertices);
         ref int rp = ref MemoryMarshal.GetArrayDataReference(rep);
         // Positions: walk down from the highest vertex; the first one seen at a position stands for it.
-        var table = scratch.TableFor(vertexCount);
+        var table = scratch.TableFor(0, vertexCount);
         ref int tb = ref MemoryMarshal.GetArrayDataReference(table);
         uint mask = (uint)table.Length - 1;
         for (int i = vertexCount - 1; i >= 0; i--)
@@ -205,7 +208,7 @@ internal static class WeldKernels
             }
         }
         // Triangles: a table of kept triangle numbers + 1; a kept triangle's key is recomputed from its written corners.
-        table = scratch.TableFor(triCount);
+        table = scratch.TableFor(1, triCount);
         tb = ref MemoryMarshal.GetArrayDataReference(table);
         mask = (uint)table.Length - 1;
         int[] ot = tris, om = mergedtris;
