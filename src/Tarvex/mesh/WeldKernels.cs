@@ -13,6 +13,8 @@ namespace Tarvex;
 internal sealed class WeldScratch
 {
     public readonly KeyGrouping Grouping = new();
+    /// <summary>The small-mesh build on several cores.</summary>
+    public readonly PartitionedWeld Partitioned = new();
     /// <summary>Per triangle: key, whether it is skipped (corner out of range), and the first triangle with its key.</summary>
     public Vector3[] Keys = [];
     public bool[] Skip = [];

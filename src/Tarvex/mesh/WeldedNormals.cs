@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Tarvex.Engine;
 
 namespace Tarvex;
 
@@ -53,8 +54,11 @@ internal static class WeldedNormals
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Run(int[] tris, int[] mergedtris, int corners, Vector3[] vertices, int vertexCount, int[] count, Vector3[] a, Vector3[] b)
     {
-        if (corners / 3 >= SplitThreshold && Environment.ProcessorCount > 1)
-            RunSplit(tris, mergedtris, corners, vertices, vertexCount, count, a, b);
+        int triangles = corners / 3;
+        if (triangles >= SplitThreshold && Environment.ProcessorCount > 1)
+            RunSplit(tris, mergedtris, corners, vertices, vertexCount, count, a, b, team: false);
+        else if (triangles >= TeamThreshold && WorkerTeam.Size > 1)
+            RunSplit(tris, mergedtris, corners, vertices, vertexCount, count, a, b, team: true);
         else
             RunSerial(tris, mergedtris, corners, vertices, vertexCount, count, a, b);
     }
@@ -125,8 +129,10 @@ internal static class WeldedNormals
 
     static Vector4[] _sum4A = [], _sum4B = [];
 
-    /// <summary>Triangles from which <see cref="Run"/> spreads its work over the cores.</summary>
+    /// <summary>Triangles from which <see cref="Run"/> spreads its work over all cores.</summary>
     public const int SplitThreshold = 131_072;
+    /// <summary>Triangles from which <see cref="Run"/> spreads its work over the <see cref="WorkerTeam"/>.</summary>
+    public const int TeamThreshold = 4096;
 
     static readonly SplitWork _split = new();
 
@@ -138,14 +144,25 @@ internal static class WeldedNormals
     /// corners themselves (every index the welded build makes) that is the loop's result too.
     /// Here <paramref name="b"/> holds the face sums and <paramref name="a"/> the neighbour averages, until step 3
     /// writes the result into <paramref name="b"/>.</summary>
-    static void RunSplit(int[] tris, int[] mergedtris, int corners, Vector3[] vertices, int vertexCount, int[] count, Vector3[] a, Vector3[] b)
+    internal static void RunSplit(int[] tris, int[] mergedtris, int corners, Vector3[] vertices, int vertexCount, int[] count, Vector3[] a, Vector3[] b,
+        bool team)
     {
         var w = _split;
-        w.Begin(tris, mergedtris, corners, vertices, vertexCount, count, a, b);
-        Parallel.For(0, w.Chunks, w.Faces);
-        Parallel.For(0, w.Ranges, w.FaceSums);
-        Parallel.For(0, w.Ranges, w.NeighbourSums);
-        Parallel.For(0, w.Ranges, w.SeamsAndNormalise);
+        w.Begin(tris, mergedtris, corners, vertices, vertexCount, count, a, b, team ? WorkerTeam.Size : Environment.ProcessorCount);
+        if (team)
+        {
+            WorkerTeam.For(w.Chunks, w.FacesStep);
+            WorkerTeam.For(w.Ranges, w.FaceSumsStep);
+            WorkerTeam.For(w.Ranges, w.NeighbourSumsStep);
+            WorkerTeam.For(w.Ranges, w.SeamsAndNormaliseStep);
+        }
+        else
+        {
+            Parallel.For(0, w.Chunks, w.FacesStep);
+            Parallel.For(0, w.Ranges, w.FaceSumsStep);
+            Parallel.For(0, w.Ranges, w.NeighbourSumsStep);
+            Parallel.For(0, w.Ranges, w.SeamsAndNormaliseStep);
+        }
         w.End();
     }
 
@@ -159,18 +176,28 @@ internal static class WeldedNormals
         Vector3[] _v = [], _a = [], _b = [];
         int _n, _triCount, _shift, _last, _chunkTris;
         public int Chunks, Ranges;
+        public readonly Action<int> FacesStep, FaceSumsStep, NeighbourSumsStep, SeamsAndNormaliseStep;
 
-        public void Begin(int[] tris, int[] mergedtris, int corners, Vector3[] vertices, int vertexCount, int[] count, Vector3[] a, Vector3[] b)
+        public SplitWork()
+        {
+            FacesStep = Faces;
+            FaceSumsStep = FaceSums;
+            NeighbourSumsStep = NeighbourSums;
+            SeamsAndNormaliseStep = SeamsAndNormalise;
+        }
+
+        /// <summary>Starts a run over <paramref name="cores"/> workers: at most 2 vertex ranges and 4 triangle chunks each (64 at most).</summary>
+        public void Begin(int[] tris, int[] mergedtris, int corners, Vector3[] vertices, int vertexCount, int[] count, Vector3[] a, Vector3[] b, int cores)
         {
             (_tris, _merged, _v, _n, _count, _a, _b) = (tris, mergedtris, vertices, vertexCount, count, a, b);
             _triCount = corners / 3;
-            int cores = Environment.ProcessorCount;
             int targetRanges = Math.Clamp(cores * 2, 2, 64);
             _shift = 6;
             while (((_n + (1 << _shift) - 1) >> _shift) > targetRanges) _shift++;
             Ranges = Math.Max(1, (_n + (1 << _shift) - 1) >> _shift);
             _last = Ranges - 1;
-            _chunkTris = Math.Max(256, (_triCount + cores * 4 - 1) / (cores * 4));
+            int chunks = Math.Min(cores * 4, 64);
+            _chunkTris = Math.Max(256, (_triCount + chunks - 1) / chunks);
             Chunks = (_triCount + _chunkTris - 1) / _chunkTris;
             if (_faces.Length < _triCount) _faces = new Vector3[Math.Max(_triCount, _faces.Length * 3 / 2)];
             if (_repRanges.Length < Chunks) { _repRanges = new ulong[Chunks * 2]; _seamRanges = new ulong[Chunks * 2]; }

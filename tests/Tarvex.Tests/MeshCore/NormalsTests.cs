@@ -100,15 +100,17 @@ public class NormalsTests
         }
     }
 
-    [Fact]
-    public void Normals_SplitAcrossCores_BitIdenticalToOneThreadLoop()
+    [Theory]
+    [InlineData(150, false)] // 270,000 triangles: the all-core split
+    [InlineData(150, true)]
+    [InlineData(30, true)] // 10,800 triangles: the worker team's split
+    public void Normals_SplitAcrossCores_BitIdenticalToOneThreadLoop(int segments, bool team)
     {
         using var s = new MeshCoreScope();
-        var mesh = SeamMeshes.SplitCube(150, 1f, spherify: true); // 270,000 triangles: above the split threshold, seams on every edge
+        var mesh = SeamMeshes.SplitCube(segments, 1f, spherify: true); // seams on every edge
         SculptEngine.MergetriGenerate(mesh);
         var tris = SculptEngine.tris;
         var merged = SculptEngine.mergedtris;
-        Assert.True(tris.Length / 3 >= WeldedNormals.SplitThreshold);
         int n = mesh.VertexCount;
         var v = mesh.Vertices;
         var (count, a, b) = (new int[n], new Vector3[n], new Vector3[n]);
@@ -116,7 +118,7 @@ public class NormalsTests
         var expected = b.ToArray();
         // Stale scratch must not leak into the result.
         Array.Fill(count, 7); Array.Fill(a, Vector3.One); Array.Fill(b, Vector3.One);
-        WeldedNormals.Run(tris, merged, tris.Length, v, n, count, a, b);
+        WeldedNormals.RunSplit(tris, merged, tris.Length, v, n, count, a, b, team);
         Assert.True(expected.AsSpan().SequenceEqual(b));
     }
 

@@ -113,7 +113,7 @@ public class WeldIndexTests
     }
 
     [Fact]
-    public void Weld_SmallMeshPass_EqualsGeneralPath()
+    public void Weld_SmallMeshPasses_EqualGeneralPath()
     {
         // Seams, repeated and reordered duplicates, corners 1e-6 apart, a repeated corner and one outside the range.
         var cube = SeamMeshes.SplitCube(12);
@@ -141,6 +141,19 @@ public class WeldIndexTests
         Assert.Equal(gt, st);
         Assert.Equal(gm, sm);
         Assert.True(smallInts <= tri.Length - 12); // the three repeats and the out-of-range triangle are dropped
+
+        // The worker team's pass, twice over the same scratch (the second refills the arrays in place).
+        var team = new PartitionedWeld();
+        int[] pt = [], pm = [];
+        var teamRep = new int[n];
+        for (int run = 0; run < 2; run++)
+        {
+            int teamInts = team.Build(v, n, tri, triCount, teamRep, ref pt, ref pm);
+            Assert.Equal(generalInts, teamInts);
+            Assert.Equal(gt, pt);
+            Assert.Equal(gm, pm);
+        }
+        Assert.Equal(rep, teamRep);
     }
 
     [Fact]

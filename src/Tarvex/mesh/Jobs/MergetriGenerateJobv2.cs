@@ -34,14 +34,21 @@ public struct MergetriGenerateJobv2 : IJob
     public void Execute()
     {
         int triCount = triangleInts / 3;
-        if (triCount < WeldKernels.ParallelTriangles && vertexCount <= WeldKernels.SmallVertices)
+        bool small = triCount < WeldKernels.ParallelTriangles && vertexCount <= WeldKernels.SmallVertices;
+        bool team = triCount >= PartitionedWeld.MinTriangles && triCount < PartitionedWeld.MaxTriangles && WorkerTeam.Size > 1;
+        if (small || team)
         {
             var t = tris;
             var m = mergedtris;
-            trisWorkerthread[0] = WeldKernels.BuildSmall(vertices, vertexCount, triangles, triCount, list2, set, ref t, ref m);
-            set.OutTris = t;
-            set.OutMerged = m;
-            return;
+            int written = team ? set.Partitioned.Build(vertices, vertexCount, triangles, triCount, list2, ref t, ref m) : -1;
+            if (written < 0 && small) written = WeldKernels.BuildSmall(vertices, vertexCount, triangles, triCount, list2, set, ref t, ref m);
+            if (written >= 0)
+            {
+                trisWorkerthread[0] = written;
+                set.OutTris = t;
+                set.OutMerged = m;
+                return;
+            }
         }
         WeldKernels.ComputeKeys(vertices, vertexCount, triangles, triCount, set);
         // The two groupings are independent: run them side by side.
