@@ -157,6 +157,28 @@ public class WeldIndexTests
     }
 
     [Fact]
+    public void Weld_ManyUnequalNaNCorners_FallBackToTheOnePass()
+    {
+        // Every NaN position hashes alike and equals nothing: they pile into one part of the team's pass, which gives
+        // up, and the one-core pass builds the index.
+        using var s = new MeshCoreScope();
+        var mesh = SeamMeshes.SplitCube(40);
+        var v = mesh.Vertices;
+        for (int i = 0; i < 6000; i++) v[i] = new Vector3(float.NaN);
+        mesh.Vertices = v;
+        var t = mesh.Triangles;
+        int n = v.Length;
+        int[] pt = [], pm = [];
+        Assert.Equal(-1, new PartitionedWeld().Build(v, n, t, t.Length / 3, new int[n], ref pt, ref pm));
+
+        int[] st = [], sm = [];
+        WeldKernels.BuildSmall(v, n, t, t.Length / 3, new int[n], new WeldScratch(), ref st, ref sm);
+        var (tris, merged) = Build(mesh, true);
+        Assert.Equal(st, tris);
+        Assert.Equal(sm, merged);
+    }
+
+    [Fact]
     public void WeldIndex_RebuildsForAnotherMesh_ATopologyChange_OrAWrittenMergedtris_NotForMovedVertices()
     {
         using var s = new MeshCoreScope();
