@@ -11,11 +11,12 @@ namespace Tarvex.Engine;
 //   "On fast Construction of SAH-based Bounding Volume Hierarchies", 2007): 16 bins per axis, fine leaves (up to 8
 //   triangles where the heuristic prefers); below depth 48 plain halving keeps the depth bounded. Subtrees
 //   above 32K triangles build in parallel, each child pair in a node range reserved by its size. The binary tree is
-//   then collapsed into an 8-wide tree (each node pulls up the children of its largest inner child until it has
-//   eight; H. Dammertz et al., "Shallow Bounding Volume Hierarchies for Fast SIMD Ray Tracing of Incoherent Rays",
-//   2008; subtrees of 8 triangles or fewer become one leaf), whose nodes keep their children's boxes quantised to
-//   8 bits per plane (rounded outwards) in one cache line and the child links in a second, depth-first. On big meshes
-//   nearly every node below the top levels is a cache miss, so a wide, shallow tree is what makes rays fast.
+//   then collapsed into an 8-wide tree (each node pulls up the children of its inner child with the most triangles
+//   until it has eight; H. Dammertz et al., "Shallow Bounding Volume Hierarchies for Fast SIMD Ray Tracing of
+//   Incoherent Rays", 2008; subtrees of 8 triangles or fewer become one leaf), whose nodes keep their children's
+//   boxes quantised to 8 bits per plane (rounded outwards) in one cache line and the child links in a second,
+//   depth-first. On big meshes nearly every node below the top levels is a cache miss, so a wide, shallow tree is
+//   what makes rays fast.
 //   Each leaf holds its triangles as rows of values over them (v0 x, y, z, e1 x, y, z, e2 x, y, z, source index),
 //   so it is tested as one vector of up to eight lanes; the leaves of each wide node lie in one block. Every node
 //   lane also keeps the start of its child's block, so a child's triangles are prefetched together with the child
@@ -657,17 +658,16 @@ public sealed class TriangleBvh
             else
             {
                 kids[0] = nodes2[n2].Start; kids[1] = nodes2[n2].Start + 1; k = 2;
-                // Open the inner child with the largest surface until there are eight.
+                // Open the inner child with the most triangles until there are eight: the lanes stay alike in size, so
+                // fewer nodes end up with only a few small leaves.
                 while (k < 8)
                 {
-                    int pick = -1;
-                    float area = -1f;
+                    int pick = -1, most = 0;
                     for (int i = 0; i < k; i++)
                     {
-                        ref Node2 c = ref nodes2[kids[i]];
                         if (IsLeafLane(kids[i])) continue;
-                        float a = HalfArea(c.Min, c.Max);
-                        if (a > area) { area = a; pick = i; }
+                        int count = -nodes2[kids[i]].Count;
+                        if (count > most) { most = count; pick = i; }
                     }
                     if (pick < 0) break;
                     int l = nodes2[kids[pick]].Start;
