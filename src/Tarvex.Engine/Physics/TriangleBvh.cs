@@ -19,9 +19,9 @@ namespace Tarvex.Engine;
 //   what makes rays fast.
 //   Each leaf holds its triangles as rows of values over them (v0 x, y, z, e1 x, y, z, e2 x, y, z, source index),
 //   so it is tested as one vector of up to eight lanes; the leaves of each wide node lie in one block. Every node
-//   lane also keeps the start of its child's block, so a child's triangles are prefetched together with the child
-//   node. Inner children are emitted largest surface first, so the node right after a child is its likeliest child:
-//   prefetched with it (and the next one), one and two levels ahead.
+//   lane also keeps the start and length of its child's block, so a child's triangles are prefetched together with
+//   the child node. Inner children are emitted largest surface first, so the node right after a child is its
+//   likeliest child: prefetched with it (and the next one), one and two levels ahead.
 // Query: the eight child boxes are tested at once (slab test with precomputed inverse direction); with one child hit
 //   the walk goes straight down, with several they go on a stack on the stack, nearest on top, skipped when popped
 //   beyond the best hit. Ray-triangle test, all of a leaf's triangles at once, after T. Möller and B. Trumbore,
@@ -59,7 +59,8 @@ public sealed class TriangleBvh
     // 8 bits per plane relative to the node's box: plane = Origin + q · 2^Exp per axis, minima rounded down and maxima
     // up, so a decoded box always contains its child. Valid has bit i set for each used lane. The second line holds
     // a code per child: ≥ 0 index of an inner node, < 0 a leaf, ~(first triangle << 3 | count − 1), and per inner
-    // child the first triangle of that child's leaf block (for prefetching).
+    // child the first triangle of that child's leaf block with the cache lines it spans less one in the top four bits
+    // (for prefetching).
     [StructLayout(LayoutKind.Sequential, Size = 128)]
     struct Node8
     {
@@ -337,8 +338,9 @@ public sealed class TriangleBvh
         return found;
     }
 
-    // Starts loading a child's node and the start of its leaf block, or a leaf's triangles, while its siblings are
-    // processed: on big meshes the misses, not the arithmetic, set the speed.
+    // Starts loading a child's node and its leaf block (up to 16 lines), or a leaf's triangles, while its siblings are
+    // processed: on big meshes the misses, not the arithmetic, set the speed. Fetching a child's whole block this
+    // early hides most of the miss on the leaf the ray then tests.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static unsafe void Prefetch(ref Node8 nodes, ref float data, int code, int childTris)
     {
@@ -351,8 +353,8 @@ public sealed class TriangleBvh
             // Depth-first order with the largest child first: the next node is its likeliest child and the one after
             // that child's likeliest child, fetched one and two levels ahead.
             for (int i = 0; i < 3 * sizeof(Node8); i += 64) Sse.Prefetch0(n + i);
-            t = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref data, SlotSize * (nint)childTris));
-            lines = 4;
+            t = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref data, SlotSize * (nint)(childTris & 0x0FFFFFFF)));
+            lines = (int)((uint)childTris >> 28) + 1;
         }
         else
         {
@@ -633,8 +635,9 @@ public sealed class TriangleBvh
         public readonly int[] Leaves = GC.AllocateUninitializedArray<int>(triangleCount);
         public int LeafCount;
         int _nextTri;
-        // First triangle slot of the block emitted with the last node.
-        int _blockStart;
+        // The block emitted with the last node: its first triangle slot, and in the top four bits the cache lines
+        // it spans less one (at most 15; MaxTriangles keeps slots below 2^28).
+        int _block;
 
         // A binary subtree small enough becomes one leaf lane: the binary tree is built fine and the wide nodes
         // choose their leaves, which fills their lanes better than fixed leaves would.
@@ -713,9 +716,10 @@ public sealed class TriangleBvh
             {
                 int i = emitOrder[e];
                 code[i] = Emit(kids[i]);
-                childTris[i] = _blockStart;
+                childTris[i] = _block;
             }
-            _blockStart = block;
+            long lines = ((long)(_nextTri - block) * sizeof(float) * SlotSize + 63) / 64 + 1; // + 1: not line-aligned
+            _block = block | (int)System.Math.Min(15, lines - 1) << 28;
 
             ref Node8 node = ref Nodes[index];
             Quantise(ref node, box, k);
