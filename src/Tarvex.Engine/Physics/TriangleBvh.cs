@@ -11,19 +11,21 @@ namespace Tarvex.Engine;
 //   "On fast Construction of SAH-based Bounding Volume Hierarchies", 2007): 16 bins per axis, fine leaves (up to 8
 //   triangles where the heuristic prefers); below depth 48 plain halving keeps the depth bounded. Subtrees
 //   above 32K triangles build in parallel, each child pair in a node range reserved by its size. The binary tree is
-//   then collapsed into an 8-wide tree (each node pulls up the children of its largest inner child until it has
-//   eight; H. Dammertz et al., "Shallow Bounding Volume Hierarchies for Fast SIMD Ray Tracing of Incoherent Rays",
-//   2008; subtrees of 4 triangles or fewer become one leaf), whose nodes keep their children's boxes quantised to
-//   8 bits per plane (rounded outwards) in one cache line and the child links in a second, depth-first. On big meshes
-//   nearly every node below the top levels is a cache miss, so a wide, shallow tree is what makes rays fast.
-//   Triangles are stored as (v0, e1, e2), the leaves of each wide node in one block; every node lane also keeps the
-//   start of its child's block, so a child's triangles are prefetched together with the child node. Inner children
-//   are emitted largest surface first, so the node right after a child is its likeliest child: prefetched with it
-//   (and the next one), one and two levels ahead.
+//   then collapsed into an 8-wide tree (each node pulls up the children of its inner child with the most triangles
+//   until it has eight; H. Dammertz et al., "Shallow Bounding Volume Hierarchies for Fast SIMD Ray Tracing of
+//   Incoherent Rays", 2008; subtrees of 8 triangles or fewer become one leaf), whose nodes keep their children's
+//   boxes quantised to 8 bits per plane (rounded outwards) in one cache line and the child links in a second,
+//   depth-first. On big meshes nearly every node below the top levels is a cache miss, so a wide, shallow tree is
+//   what makes rays fast.
+//   Each leaf holds its triangles as rows of values over them (v0 x, y, z, e1 x, y, z, e2 x, y, z, source index),
+//   so it is tested as one vector of up to eight lanes; the leaves of each wide node lie in one block. Every node
+//   lane also keeps the start and length of its child's block, so a child's triangles are prefetched together with
+//   the child node. Inner children are emitted largest surface first, so the node right after a child is its
+//   likeliest child: prefetched with it (and the next one), one and two levels ahead.
 // Query: the eight child boxes are tested at once (slab test with precomputed inverse direction); with one child hit
 //   the walk goes straight down, with several they go on a stack on the stack, nearest on top, skipped when popped
-//   beyond the best hit. Ray-triangle test after T. Möller
-//   and B. Trumbore, "Fast, Minimum Storage Ray/Triangle Intersection", 1997. Front faces: det = dot(e1, d × e2)
+//   beyond the best hit. Ray-triangle test, all of a leaf's triangles at once, after T. Möller and B. Trumbore,
+//   "Fast, Minimum Storage Ray/Triangle Intersection", 1997. Front faces: det = dot(e1, d × e2)
 //   = −dot(d, cross(e1, e2)), so a triangle seen from its front (corners clockwise on screen, left-handed) has det > 0.
 
 /// <summary>
@@ -37,7 +39,7 @@ public sealed class TriangleBvh
     const int BinCount = 16;
     const int MinLeafSize = 1;
     const int MaxLeafSize = 8;
-    const int MergeLeafSize = 4;
+    const int MergeLeafSize = 8;
     const int SahDepthLimit = 48;
     const int StackSize = 512;
     const int ParallelThreshold = 32 * 1024;
@@ -57,7 +59,8 @@ public sealed class TriangleBvh
     // 8 bits per plane relative to the node's box: plane = Origin + q · 2^Exp per axis, minima rounded down and maxima
     // up, so a decoded box always contains its child. Valid has bit i set for each used lane. The second line holds
     // a code per child: ≥ 0 index of an inner node, < 0 a leaf, ~(first triangle << 3 | count − 1), and per inner
-    // child the first triangle of that child's leaf block (for prefetching).
+    // child the first triangle of that child's leaf block with the cache lines it spans less one in the top four bits
+    // (for prefetching).
     [StructLayout(LayoutKind.Sequential, Size = 128)]
     struct Node8
     {
@@ -69,12 +72,10 @@ public sealed class TriangleBvh
         public Vector256<int> ChildTris;
     }
 
-    // Packed triangle in leaf order: first corner, the two edges from it (e1 = b − a, e2 = c − a) and its source
-    // index (index-list offset / 3), kept inline so a hit costs no further miss.
+    // Source triangle: first corner and the two edges from it (e1 = b − a, e2 = c − a).
     struct Tri
     {
         public Vector3 V0, E1, E2;
-        public int Id;
     }
 
     // Build record: a triangle's box and its index in the source list.
@@ -88,8 +89,19 @@ public sealed class TriangleBvh
     // Query nodes, depth-first from the root, in a pinned buffer starting at a 64-byte boundary (_nodeOffset).
     readonly byte[] _nodeBytes = [];
     readonly int _nodeOffset;
-    // Triangles, the leaves of each node in one block.
-    readonly Tri[] _tris;
+    // Triangles in leaf order, the leaves of each node in one block. A leaf of n triangles from slot s is ten rows of
+    // n values from float 10 · s: v0 x, y, z, e1 x, y, z, e2 x, y, z as floats, so its lanes load as vectors, then
+    // each triangle's source index (index-list offset / 3) as an int, kept inline so a hit costs no further miss.
+    // One spare slot at the end keeps the last leaf's loads inside the array.
+    readonly Slot[] _leafData = [];
+    const int SlotSize = 10;
+
+    // Room for one triangle's values.
+    [InlineArray(SlotSize)]
+    struct Slot
+    {
+        float _first;
+    }
 
     /// <summary>Builds the tree. <paramref name="triangles"/> holds 3 indices into <paramref name="positions"/> per
     /// triangle; a triangle with an index out of range is left out (it can never be hit) and the others keep their
@@ -111,11 +123,7 @@ public sealed class TriangleBvh
             refs[valid++] = new BuildRef { Min = Vector3.Min(a, Vector3.Min(b, c)), Max = Vector3.Max(a, Vector3.Max(b, c)), Id = t };
         }
         TriangleCount = valid;
-        if (valid == 0)
-        {
-            _tris = [];
-            return;
-        }
+        if (valid == 0) return;
 
         var nodes2 = GC.AllocateUninitializedArray<Node2>(2 * valid - 1);
         new Builder(nodes2, refs).Build(0, 0, valid, 1, 0);
@@ -127,11 +135,27 @@ public sealed class TriangleBvh
         NodeCount = wide.Count;
         (_nodeBytes, _nodeOffset) = AlignedCopy(wide.Nodes, wide.Count);
 
-        var tris = _tris = GC.AllocateUninitializedArray<Tri>(valid);
-        Parallel.For(0, (valid + 65535) / 65536, chunk =>
+        var data = _leafData = GC.AllocateUninitializedArray<Slot>(valid + 1);
+        var leaves = wide.Leaves;
+        int leafCount = wide.LeafCount;
+        Parallel.For(0, (leafCount + 16383) / 16384, chunk =>
         {
-            int end = System.Math.Min(valid, (chunk + 1) * 65536);
-            for (int i = chunk * 65536; i < end; i++) { int id = refs[order[i]].Id; tris[i] = src[id]; tris[i].Id = id; }
+            int end = System.Math.Min(leafCount, (chunk + 1) * 16384);
+            for (int l = chunk * 16384; l < end; l++)
+            {
+                int start = leaves[l] >> 3, count = (leaves[l] & 7) + 1;
+                var rows = MemoryMarshal.Cast<Slot, float>(data.AsSpan(start, count));
+                var idRow = MemoryMarshal.Cast<float, int>(rows)[(9 * count)..];
+                for (int j = 0; j < count; j++)
+                {
+                    int id = refs[order[start + j]].Id;
+                    ref Tri tri = ref src[id];
+                    rows[j] = tri.V0.X; rows[count + j] = tri.V0.Y; rows[2 * count + j] = tri.V0.Z;
+                    rows[3 * count + j] = tri.E1.X; rows[4 * count + j] = tri.E1.Y; rows[5 * count + j] = tri.E1.Z;
+                    rows[6 * count + j] = tri.E2.X; rows[7 * count + j] = tri.E2.Y; rows[8 * count + j] = tri.E2.Z;
+                    idRow[j] = id;
+                }
+            }
         });
     }
 
@@ -152,6 +176,8 @@ public sealed class TriangleBvh
     /// <summary>Box around every triangle in the tree; default when empty.</summary>
     public Bounds Bounds { get; }
 
+    ref float LeafBase => ref Unsafe.As<Slot, float>(ref MemoryMarshal.GetArrayDataReference(_leafData));
+
     ref Node8 NodeBase => ref Unsafe.As<byte, Node8>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_nodeBytes), _nodeOffset));
 
     // ---- queries ----------------------------------------------------------------------------
@@ -170,13 +196,14 @@ public sealed class TriangleBvh
         if (NodeCount == 0 || !(maxDistance >= 0f) || direction == Vector3.Zero) return false;
         maxDistance = float.MinNative(maxDistance, float.MaxValue); // box exits stay finite comparisons
         var ray = new SlabRay(origin, direction);
+        var leafRay = new LeafRay(origin, direction);
         ref Node8 nodes = ref NodeBase;
-        ref Tri tris = ref MemoryMarshal.GetArrayDataReference(_tris);
+        ref float data = ref LeafBase;
         // Entries: entry distance (a float ≥ 0, whose bits order as integers) above the child code, so one integer
         // comparison sorts by distance.
         ulong* stack = stackalloc ulong[StackSize];
         float* enter = stackalloc float[8];
-        int sp = 0, bestTri = -1, code = 0;
+        int sp = 0, bestLeaf = 0, bestLane = -1, code = 0;
         float best = maxDistance, bestU = 0f, bestV = 0f;
         while (true)
         {
@@ -191,7 +218,7 @@ public sealed class TriangleBvh
                     int lane = BitOperations.TrailingZeroCount(mask);
                     mask &= mask - 1;
                     code = Unsafe.Add(ref child, lane);
-                    Prefetch(ref nodes, ref tris, code, Unsafe.Add(ref childTris, lane));
+                    Prefetch(ref nodes, ref data, code, Unsafe.Add(ref childTris, lane));
                     if (mask == 0) continue; // one child entered: go straight down
                     // Several: push them all keeping the pushed entries in decreasing distance, then take the nearest.
                     int first = sp;
@@ -206,7 +233,7 @@ public sealed class TriangleBvh
                         while (j >= first && stack[j] < key) { stack[j + 1] = stack[j]; j--; }
                         stack[j + 1] = key;
                         sp++;
-                        Prefetch(ref nodes, ref tris, c, Unsafe.Add(ref childTris, lane));
+                        Prefetch(ref nodes, ref data, c, Unsafe.Add(ref childTris, lane));
                     } while (mask != 0);
                     code = (int)stack[--sp];
                     continue;
@@ -214,13 +241,21 @@ public sealed class TriangleBvh
             }
             else
             {
-                int leaf = ~code;
-                for (int i = leaf >> 3, end = i + (leaf & 7) + 1; i < end; i++)
+                int leaf = ~code, n = (leaf & 7) + 1;
+                ref float rows = ref Unsafe.Add(ref data, SlotSize * (nint)(leaf >> 3));
+                int hits = Intersect(ref rows, n, in leafRay, cullBackFaces, best, out var t, out var u, out var v);
+                if (hits != 0)
                 {
-                    if (Intersect(ref Unsafe.Add(ref tris, i), origin, direction, cullBackFaces, best, out float t, out float u, out float v))
+                    // Nearest hit lane (a leaf seldom has more than one).
+                    int lane = BitOperations.TrailingZeroCount(hits);
+                    float tl = t.GetElement(lane);
+                    for (hits &= hits - 1; hits != 0; hits &= hits - 1)
                     {
-                        best = t; bestTri = i; bestU = u; bestV = v;
+                        int other = BitOperations.TrailingZeroCount(hits);
+                        if (t.GetElement(other) < tl) { lane = other; tl = t.GetElement(other); }
                     }
+                    best = tl; bestLeaf = leaf; bestLane = lane;
+                    bestU = u.GetElement(lane); bestV = v.GetElement(lane);
                 }
             }
             // Next: the nearest pushed entry not beyond the best hit.
@@ -229,8 +264,8 @@ public sealed class TriangleBvh
             if (sp == 0) break;
             code = (int)stack[--sp];
         }
-        if (bestTri < 0) return false;
-        hit = MakeHit(bestTri, origin, direction, best, bestU, bestV);
+        if (bestLane < 0) return false;
+        hit = MakeHit(bestLeaf, bestLane, origin, direction, best, bestU, bestV);
         return true;
     }
 
@@ -267,8 +302,9 @@ public sealed class TriangleBvh
         if (NodeCount == 0 || !(maxDistance >= 0f) || direction == Vector3.Zero) return 0;
         maxDistance = float.MinNative(maxDistance, float.MaxValue); // box exits stay finite comparisons
         var ray = new SlabRay(origin, direction);
+        var leafRay = new LeafRay(origin, direction);
         ref Node8 nodes = ref NodeBase;
-        ref Tri tris = ref MemoryMarshal.GetArrayDataReference(_tris);
+        ref float data = ref LeafBase;
         int* stack = stackalloc int[StackSize];
         float* enter = stackalloc float[8];
         stack[0] = 0;
@@ -278,14 +314,15 @@ public sealed class TriangleBvh
             int code = stack[--sp];
             if (code < 0)
             {
-                int leaf = ~code;
-                for (int i = leaf >> 3, end = i + (leaf & 7) + 1; i < end; i++)
+                int leaf = ~code, n = (leaf & 7) + 1;
+                ref float rows = ref Unsafe.Add(ref data, SlotSize * (nint)(leaf >> 3));
+                int hits = Intersect(ref rows, n, in leafRay, cullBackFaces, maxDistance, out var t, out var u, out var v);
+                if (hits != 0 && results == null) return 1;
+                for (; hits != 0; hits &= hits - 1)
                 {
-                    if (!Intersect(ref Unsafe.Add(ref tris, i), origin, direction, cullBackFaces, maxDistance, out float t, out float u, out float v))
-                        continue;
+                    int lane = BitOperations.TrailingZeroCount(hits);
+                    results!.Add(MakeHit(leaf, lane, origin, direction, t.GetElement(lane), u.GetElement(lane), v.GetElement(lane)));
                     found++;
-                    if (results == null) return found;
-                    results.Add(MakeHit(i, origin, direction, t, u, v));
                 }
                 continue;
             }
@@ -301,10 +338,11 @@ public sealed class TriangleBvh
         return found;
     }
 
-    // Starts loading a child's node and the start of its leaf block, or a leaf's triangles, while its siblings are
-    // processed: on big meshes the misses, not the arithmetic, set the speed.
+    // Starts loading a child's node and its leaf block (up to 16 lines), or a leaf's triangles, while its siblings are
+    // processed: on big meshes the misses, not the arithmetic, set the speed. Fetching a child's whole block this
+    // early hides most of the miss on the leaf the ray then tests.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static unsafe void Prefetch(ref Node8 nodes, ref Tri tris, int code, int childTris)
+    static unsafe void Prefetch(ref Node8 nodes, ref float data, int code, int childTris)
     {
         if (!Sse.IsSupported) return;
         byte* t;
@@ -315,14 +353,14 @@ public sealed class TriangleBvh
             // Depth-first order with the largest child first: the next node is its likeliest child and the one after
             // that child's likeliest child, fetched one and two levels ahead.
             for (int i = 0; i < 3 * sizeof(Node8); i += 64) Sse.Prefetch0(n + i);
-            t = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref tris, childTris));
-            lines = 4;
+            t = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref data, SlotSize * (nint)(childTris & 0x0FFFFFFF)));
+            lines = (int)((uint)childTris >> 28) + 1;
         }
         else
         {
-            t = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref tris, ~code >> 3));
+            t = (byte*)Unsafe.AsPointer(ref Unsafe.Add(ref data, SlotSize * (nint)(~code >> 3)));
             // Every line the leaf touches (its start need not be line-aligned).
-            lines = (int)(((nint)t + ((~code & 7) + 1) * sizeof(Tri) - 1 >> 6) - ((nint)t >> 6)) + 1;
+            lines = (int)(((nint)t + ((~code & 7) + 1) * sizeof(Slot) - 1 >> 6) - ((nint)t >> 6)) + 1;
         }
         for (int i = 0; i < lines; i++) Sse.Prefetch0(t + 64 * i);
     }
@@ -333,17 +371,30 @@ public sealed class TriangleBvh
         public int Compare(BvhHit a, BvhHit b) => a.Distance.CompareTo(b.Distance);
     }
 
-    BvhHit MakeHit(int packed, Vector3 origin, Vector3 direction, float t, float u, float v)
+    // Hit on lane lane of leaf (first slot << 3 | count − 1) at t with unclamped weights u, v.
+    BvhHit MakeHit(int leaf, int lane, Vector3 origin, Vector3 direction, float t, float u, float v)
     {
-        ref Tri tri = ref _tris[packed];
+        int start = leaf >> 3, n = (leaf & 7) + 1;
+        ref float rows = ref Unsafe.Add(ref LeafBase, SlotSize * (nint)start + lane);
+        var e1 = new Vector3(Unsafe.Add(ref rows, 3 * n), Unsafe.Add(ref rows, 4 * n), Unsafe.Add(ref rows, 5 * n));
+        var e2 = new Vector3(Unsafe.Add(ref rows, 6 * n), Unsafe.Add(ref rows, 7 * n), Unsafe.Add(ref rows, 8 * n));
+        u = Math.Clamp(u, 0f, 1f);
+        v = Math.Clamp(v, 0f, 1f - u);
         return new BvhHit
         {
-            TriangleIndex = tri.Id,
+            TriangleIndex = Unsafe.As<float, int>(ref Unsafe.Add(ref rows, 9 * n)),
             Distance = t,
             Barycentric = new Vector3(1f - u - v, u, v),
             Point = origin + direction * t,
-            Normal = Vector3.Normalize(Vector3.Cross(tri.E1, tri.E2)),
+            Normal = Vector3.Normalize(Vector3.Cross(e1, e2)),
         };
+    }
+
+    // A ray broadcast over eight lanes for the triangle tests of a leaf.
+    readonly struct LeafRay(Vector3 origin, Vector3 direction)
+    {
+        public readonly Vector256<float> Ox = Vector256.Create(origin.X), Oy = Vector256.Create(origin.Y), Oz = Vector256.Create(origin.Z);
+        public readonly Vector256<float> Dx = Vector256.Create(direction.X), Dy = Vector256.Create(direction.Y), Dz = Vector256.Create(direction.Z);
     }
 
     // A ray broadcast over eight lanes for the slab test against a node's child boxes.
@@ -401,26 +452,35 @@ public sealed class TriangleBvh
     // just outside both, so coordinates down to −EdgeSlack (and sums up to 1 + EdgeSlack) are accepted and clamped.
     const float EdgeSlack = 1e-5f;
 
-    // Möller–Trumbore; u and v weight corners 1 and 2. Accepts 0 ≤ t ≤ maxT.
+    // Möller–Trumbore on the n triangles of a leaf (rows: its rows of n values), one per lane; lanes from n on
+    // are ignored. Returns a bit per lane hit with 0 ≤ t ≤ maxT, with t and the unclamped weights u, v of corners 1
+    // and 2 per lane.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool Intersect(ref Tri tri, Vector3 origin, Vector3 dir, bool cullBackFaces, float maxT, out float t, out float u, out float v)
+    static int Intersect(ref float rows, int n, in LeafRay r, bool cullBackFaces, float maxT,
+        out Vector256<float> t, out Vector256<float> u, out Vector256<float> v)
     {
-        t = u = v = 0f;
-        Vector3 p = Vector3.Cross(dir, tri.E2);
-        float det = Vector3.Dot(tri.E1, p);
-        if (cullBackFaces ? !(det > 0f) : det == 0f) return false;
-        float invDet = 1f / det;
-        Vector3 s = origin - tri.V0;
-        u = Vector3.Dot(s, p) * invDet;
-        if (u < -EdgeSlack || u > 1f + EdgeSlack) return false;
-        Vector3 q = Vector3.Cross(s, tri.E1);
-        v = Vector3.Dot(dir, q) * invDet;
-        if (v < -EdgeSlack || u + v > 1f + EdgeSlack) return false;
-        t = Vector3.Dot(tri.E2, q) * invDet;
-        if (!(t >= 0f && t <= maxT)) return false;
-        u = Math.Clamp(u, 0f, 1f);
-        v = Math.Clamp(v, 0f, 1f - u);
-        return true;
+        nuint stride = (nuint)n;
+        var v0x = Vector256.LoadUnsafe(ref rows); var v0y = Vector256.LoadUnsafe(ref rows, stride); var v0z = Vector256.LoadUnsafe(ref rows, 2 * stride);
+        var e1x = Vector256.LoadUnsafe(ref rows, 3 * stride); var e1y = Vector256.LoadUnsafe(ref rows, 4 * stride); var e1z = Vector256.LoadUnsafe(ref rows, 5 * stride);
+        var e2x = Vector256.LoadUnsafe(ref rows, 6 * stride); var e2y = Vector256.LoadUnsafe(ref rows, 7 * stride); var e2z = Vector256.LoadUnsafe(ref rows, 8 * stride);
+        // p = d × e2, det = e1 · p, s = o − v0, q = s × e1
+        var px = r.Dy * e2z - r.Dz * e2y; var py = r.Dz * e2x - r.Dx * e2z; var pz = r.Dx * e2y - r.Dy * e2x;
+        var det = e1x * px + e1y * py + e1z * pz;
+        var inv = Vector256<float>.One / det;
+        var sx = r.Ox - v0x; var sy = r.Oy - v0y; var sz = r.Oz - v0z;
+        var qx = sy * e1z - sz * e1y; var qy = sz * e1x - sx * e1z; var qz = sx * e1y - sy * e1x;
+        u = (sx * px + sy * py + sz * pz) * inv;
+        v = (r.Dx * qx + r.Dy * qy + r.Dz * qz) * inv;
+        t = (e2x * qx + e2y * qy + e2z * qz) * inv;
+        var ok = cullBackFaces
+            ? Vector256.GreaterThan(det, Vector256<float>.Zero)
+            : ~Vector256.Equals(det, Vector256<float>.Zero);
+        var lo = Vector256.Create(-EdgeSlack);
+        var hi = Vector256.Create(1f + EdgeSlack);
+        ok &= Vector256.GreaterThanOrEqual(u, lo) & Vector256.LessThanOrEqual(u, hi)
+            & Vector256.GreaterThanOrEqual(v, lo) & Vector256.LessThanOrEqual(u + v, hi)
+            & Vector256.GreaterThanOrEqual(t, Vector256<float>.Zero) & Vector256.LessThanOrEqual(t, Vector256.Create(maxT));
+        return (int)ok.ExtractMostSignificantBits() & ((1 << n) - 1);
     }
 
     // ---- build ------------------------------------------------------------------------------
@@ -571,9 +631,13 @@ public sealed class TriangleBvh
         public int Count;
         // Build-record index of each final triangle slot.
         public readonly int[] Order = GC.AllocateUninitializedArray<int>(triangleCount);
+        // Every leaf as first slot << 3 | count − 1.
+        public readonly int[] Leaves = GC.AllocateUninitializedArray<int>(triangleCount);
+        public int LeafCount;
         int _nextTri;
-        // First triangle slot of the block emitted with the last node.
-        int _blockStart;
+        // The block emitted with the last node: its first triangle slot, and in the top four bits the cache lines
+        // it spans less one (at most 15; MaxTriangles keeps slots below 2^28).
+        int _block;
 
         // A binary subtree small enough becomes one leaf lane: the binary tree is built fine and the wide nodes
         // choose their leaves, which fills their lanes better than fixed leaves would.
@@ -597,17 +661,16 @@ public sealed class TriangleBvh
             else
             {
                 kids[0] = nodes2[n2].Start; kids[1] = nodes2[n2].Start + 1; k = 2;
-                // Open the inner child with the largest surface until there are eight.
+                // Open the inner child with the most triangles until there are eight: the lanes stay alike in size, so
+                // fewer nodes end up with only a few small leaves.
                 while (k < 8)
                 {
-                    int pick = -1;
-                    float area = -1f;
+                    int pick = -1, most = 0;
                     for (int i = 0; i < k; i++)
                     {
-                        ref Node2 c = ref nodes2[kids[i]];
                         if (IsLeafLane(kids[i])) continue;
-                        float a = HalfArea(c.Min, c.Max);
-                        if (a > area) { area = a; pick = i; }
+                        int count = -nodes2[kids[i]].Count;
+                        if (count > most) { most = count; pick = i; }
                     }
                     if (pick < 0) break;
                     int l = nodes2[kids[pick]].Start;
@@ -631,6 +694,7 @@ public sealed class TriangleBvh
                 if (!IsLeafLane(kids[i])) continue;
                 int count = System.Math.Abs(c.Count), start = RangeStart(kids[i]);
                 code[i] = ~(_nextTri << 3 | (count - 1));
+                Leaves[LeafCount++] = _nextTri << 3 | (count - 1);
                 childTris[i] = _nextTri;
                 for (int j = 0; j < count; j++) Order[_nextTri++] = start + j;
             }
@@ -652,9 +716,10 @@ public sealed class TriangleBvh
             {
                 int i = emitOrder[e];
                 code[i] = Emit(kids[i]);
-                childTris[i] = _blockStart;
+                childTris[i] = _block;
             }
-            _blockStart = block;
+            long lines = ((long)(_nextTri - block) * sizeof(float) * SlotSize + 63) / 64 + 1; // + 1: not line-aligned
+            _block = block | (int)System.Math.Min(15, lines - 1) << 28;
 
             ref Node8 node = ref Nodes[index];
             Quantise(ref node, box, k);

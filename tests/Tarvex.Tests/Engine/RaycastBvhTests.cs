@@ -10,6 +10,14 @@ public class RaycastBvhTests
     {
         int best = -1;
         double bestT = double.PositiveInfinity;
+        foreach (var (t, tt, _) in BruteHits(p, tri, o, d, maxDistance, cull))
+            if (tt < bestT) { bestT = tt; best = t; }
+        return (best, bestT);
+    }
+
+    // Every triangle the ray hits, with its distance and smallest barycentric weight (how far inside its edges).
+    static IEnumerable<(int Triangle, double Distance, double Margin)> BruteHits(Vector3[] p, int[] tri, Vector3 o, Vector3 d, float maxDistance, bool cull)
+    {
         for (int t = 0; t < tri.Length / 3; t++)
         {
             var a = ToD(p[tri[3 * t]]); var b = ToD(p[tri[3 * t + 1]]); var c = ToD(p[tri[3 * t + 2]]);
@@ -22,9 +30,8 @@ public class RaycastBvhTests
             var q = Add(od, Mul(dd, tt));
             var w = Bary(a, b, c, q);
             if (w.X < -1e-7 || w.Y < -1e-7 || w.Z < -1e-7) continue;
-            if (tt < bestT) { bestT = tt; best = t; }
+            yield return (t, tt, System.Math.Min(w.X, System.Math.Min(w.Y, w.Z)));
         }
-        return (best, bestT);
     }
 
     static (double X, double Y, double Z) Bary((double X, double Y, double Z) a, (double X, double Y, double Z) b, (double X, double Y, double Z) c, (double X, double Y, double Z) q)
@@ -92,6 +99,13 @@ public class RaycastBvhTests
             all.Clear();
             int n = bvh.RaycastAll(new Ray(o, d), maxDistance, cull, all);
             Assert.Equal(n, all.Count);
+            // All hits: each triangle once at its own distance, and none missing that is clear of its edges (a leaf's
+            // triangles are tested together, so several can hit at once).
+            var allTris = all.Select(h => h.TriangleIndex).ToHashSet();
+            Assert.Equal(all.Count, allTris.Count);
+            foreach (var h in all) Assert.Equal(BruteDistance(p, t, h.TriangleIndex, o, d), h.Distance, 1e-3);
+            foreach (var (tri, _, margin) in BruteHits(p, t, o, d, maxDistance, cull))
+                if (margin > 1e-4) Assert.Contains(tri, allTris);
             if (!got) { Assert.Empty(all); continue; }
             hits++;
             Assert.Equal(refT, hit.Distance, 1e-3);
