@@ -40,7 +40,6 @@ internal static class WeldIndex
                 subMeshCount = mesh.SubMeshCount, triangles = _triangles, triangleInts = triInts,
                 dictionary = _grouping, list2 = _perVertex, set = _set,
             }.Run(); // the caller waits for it at once: run it here, where the positions just copied are in cache
-
             tris = _set.OutTris;
             mergedtris = _set.OutMerged;
             _set.OutTris = _set.OutMerged = [];
@@ -164,7 +163,8 @@ internal static class WeldIndex
         Array.Copy(src, dst, length);
     }
 
-    static void Grow<T>(ref T[] a, int length)
+    /// <summary>Grows scratch <paramref name="a"/> to at least <paramref name="length"/> (by half again at least).</summary>
+    internal static void Grow<T>(ref T[] a, int length)
     {
         if (a.Length < length) a = new T[Math.Max(length, a.Length + a.Length / 2)];
     }

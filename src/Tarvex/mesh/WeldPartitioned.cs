@@ -5,7 +5,7 @@ using Tarvex.Engine;
 
 namespace Tarvex;
 
-/// <summary>Strategy A of the welded index on several cores for meshes of the small pass's size, with the small pass's
+/// <summary>Strategy A of the welded index on the worker team for small and mid-size meshes, with the one-core pass's
 /// rules and output (see <see cref="WeldKernels.BuildSmall"/>). Three parallel steps:
 /// 1. per chunk: the hash of every position and of every triangle key; every vertex its own representative and every
 ///    triangle its own first (−1 when a corner is outside the vertex range);
@@ -22,7 +22,6 @@ internal sealed class PartitionedWeld
     /// <summary>Triangle count from which the all-core path is faster.</summary>
     public const int MaxTriangles = 1 << 18;
 
-    public static long T1, T2, T3, TN;
     // Ints per counter row: rows written by different workers never share a cache line.
     const int RowPad = 16;
 
@@ -60,21 +59,17 @@ internal sealed class PartitionedWeld
         // A part holds about 1/parts of its set; its table is at least twice that and may fill to half.
         _triCap = TableSize(triCount / _parts);
         _vertexCap = TableSize(vertexCount / _parts);
-        Grow(ref _vertexHash, vertexCount);
-        Grow(ref _triHash, triCount);
-        Grow(ref _first, triCount);
-        Grow(ref _tables, _parts * (_triCap + _vertexCap));
-        Grow(ref _dropped, _chunks * RowPad);
-        Grow(ref _repeats, _parts * _row);
-        Grow(ref _start, _chunks + 1);
+        WeldIndex.Grow(ref _vertexHash, vertexCount);
+        WeldIndex.Grow(ref _triHash, triCount);
+        WeldIndex.Grow(ref _first, triCount);
+        WeldIndex.Grow(ref _tables, _parts * (_triCap + _vertexCap));
+        WeldIndex.Grow(ref _dropped, _chunks * RowPad);
+        WeldIndex.Grow(ref _repeats, _parts * _row);
+        WeldIndex.Grow(ref _start, _chunks + 1);
         _overflow = false;
 
-        long q0 = System.Diagnostics.Stopwatch.GetTimestamp();
         WorkerTeam.For(_chunks, _hashStep);
-        long q1 = System.Diagnostics.Stopwatch.GetTimestamp();
         WorkerTeam.For(2 * _parts, _groupStep);
-        long q2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        T1 += q1 - q0; T2 += q2 - q1;
         if (_overflow) { Release(); return -1; }
 
         int total = 0;
@@ -89,9 +84,7 @@ internal sealed class PartitionedWeld
         if (tris.Length != total) tris = new int[total];
         if (mergedtris.Length != total) mergedtris = new int[total];
         (_outT, _outM) = (tris, mergedtris);
-        long q3 = System.Diagnostics.Stopwatch.GetTimestamp();
         WorkerTeam.For(_chunks, _writeStep);
-        T3 += System.Diagnostics.Stopwatch.GetTimestamp() - q3; TN++;
         Release();
         return total;
     }
@@ -234,10 +227,5 @@ internal sealed class PartitionedWeld
             om[o] = r0; om[o + 1] = r1; om[o + 2] = r2;
             o += 3;
         }
-    }
-
-    static void Grow<T>(ref T[] a, int length)
-    {
-        if (a.Length < length) a = new T[Math.Max(length, a.Length + a.Length / 2)];
     }
 }

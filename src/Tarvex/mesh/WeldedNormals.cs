@@ -149,21 +149,17 @@ internal static class WeldedNormals
     {
         var w = _split;
         w.Begin(tris, mergedtris, corners, vertices, vertexCount, count, a, b, team ? WorkerTeam.Size : Environment.ProcessorCount);
-        if (team)
-        {
-            WorkerTeam.For(w.Chunks, w.FacesStep);
-            WorkerTeam.For(w.Ranges, w.FaceSumsStep);
-            WorkerTeam.For(w.Ranges, w.NeighbourSumsStep);
-            WorkerTeam.For(w.Ranges, w.SeamsAndNormaliseStep);
-        }
-        else
-        {
-            Parallel.For(0, w.Chunks, w.FacesStep);
-            Parallel.For(0, w.Ranges, w.FaceSumsStep);
-            Parallel.For(0, w.Ranges, w.NeighbourSumsStep);
-            Parallel.For(0, w.Ranges, w.SeamsAndNormaliseStep);
-        }
+        For(team, w.Chunks, w.FacesStep);
+        For(team, w.Ranges, w.FaceSumsStep);
+        For(team, w.Ranges, w.NeighbourSumsStep);
+        For(team, w.Ranges, w.SeamsAndNormaliseStep);
         w.End();
+    }
+
+    static void For(bool team, int count, Action<int> body)
+    {
+        if (team) WorkerTeam.For(count, body);
+        else Parallel.For(0, count, body);
     }
 
     /// <summary>State and per-item work of one split run (one run at a time). Scratch: 2·face normal per triangle, and
