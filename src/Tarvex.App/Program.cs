@@ -20,7 +20,7 @@ public static class Program
             return 2;
         }
 
-        var backend = new RaylibBackend(1280, 800, "Tarvex");
+        var backend = new RaylibBackend(opts.Width, opts.Height, "Tarvex");
         try
         {
             FrameLoop.Initialize(backend);
@@ -34,6 +34,7 @@ public static class Program
                 frame++;
             }
             if (opts.Screenshot != null && opts.Frames == null) { FrameLoop.RequestScreenshot(opts.Screenshot); FrameLoop.Frame(); }
+            if (opts.UiRects != null) File.WriteAllLines(opts.UiRects, UiRects.Lines());
             FrameLoop.Quit();
         }
         finally

@@ -307,6 +307,20 @@ public partial class maxCamera
         }
     }
 
+    /// <summary>
+    /// The Frame button: the framing steps of <see cref="ResetCameratoTarget"/> without its changed-object test, so an
+    /// object framed before is framed again (the active object's bounds, the home position, then the showing pose).
+    /// </summary>
+    public void FrameActiveObject()
+    {
+        if (target == null) Init();
+        targetObject = target2 != null ? target2.SceneObject : PaintVerts.plane;
+        if (targetObject == null || targetObject.IsDestroyed) return;
+        overallBounds = GetBounds(targetObject);
+        ResetCameraPosition();
+        PositionCameraToShowTargetObject(targetObject);
+    }
+
     /// <summary>Same as <see cref="ResetCameratoTarget"/>; the split view's reset-view action calls it.</summary>
     public void ResetCameratoTargetNoReset() => ResetCameratoTarget();
 
