@@ -139,13 +139,32 @@ public static partial class EditorScene
         ui.Mode = WindowLayout.Cell(row, new Button("ModeSwitch", "Mode") { FontSize = 12 }, 56, 24);
         ui.ModeTitle = WindowLayout.Cell(row, new Label("ModeTitle") { FontSize = 12, Alignment = TextAnchor.MiddleLeft }, 76, 24);
         ui.ModeSwitch.modetitle = ui.ModeTitle;
-        foreach (var title in ModeTitles)
+        // Each mode's event switches the editor into it (unless it is there already); the title follows the real
+        // mode whichever control changed it.
+        var modes = Objects?.Modes;
+        Action?[] enter =
+        [
+            () => { if (!SelectionManager.sculpt_mode) modes?.ApplySculpt(); },
+            () => { if (!SelectionManager.texture_mode) modes?.ApplyTexture(); },
+            () => { if (!SelectionManager.object_mode) modes?.ApplyObject(); },
+            () => { if (!SelectionManager.edit_mode) modes?.ApplyEditMode(); },
+            () =>
+            {
+                // Topology: sculpting with dynamic topology.
+                if (!SelectionManager.sculpt_mode) modes?.ApplySculpt();
+                if (Shell != null) Shell.Dodu.IsOn = true;
+            },
+        ];
+        for (int m = 0; m < ModeTitles.Length; m++)
         {
-            ui.ModeSwitch.modeselected.Add(title);
-            ui.ModeSwitch.onTransition.Add(title);
-            ui.ModeSwitch.OnEvents.Add(new SceneEvent());
+            ui.ModeSwitch.modeselected.Add(ModeTitles[m]);
+            ui.ModeSwitch.onTransition.Add(ModeTitles[m]);
+            var ev = new SceneEvent();
+            if (enter[m] is { } a) ev.AddListener(a);
+            ui.ModeSwitch.OnEvents.Add(ev);
         }
         ui.Mode.OnClick += ui.ModeSwitch.togglebutton;
+        holder.AddComponent<ModeTitleFollower>().switcher = ui.ModeSwitch;
 
         ui.StatsWindow = canvas.Add(new Panel("StatsWindow") { Transition = PanelTransition.None });
         // Below the view gizmo, which takes the top 30 % of the window's height at the right.

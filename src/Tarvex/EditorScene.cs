@@ -71,6 +71,9 @@ public static partial class EditorScene
             int brush = id;
             ui.BrushButtons[id].OnClick += () => mg.SwitchBrushes(brush);
         }
+        var brushView = mgObj.AddComponent<BrushButtonsView>();
+        brushView.buttons = ui.BrushButtons;
+        brushView.brushes = mg.brushes;
 
         var pv = new SceneObject("PaintVerts").AddComponent<PaintVerts>();
         pv.mainlightpublic = SceneObject.Find("Directional Light")?.GetComponent<Light>();
@@ -368,6 +371,8 @@ public static partial class EditorScene
         var lit = Shader.Find("Tarvex/Lit")!;
         var defaultMat = new Material(lit, "Default") { Color = new Color(0.78f, 0.74f, 0.70f, 1f) };
         defaultMat.SetFloat("_Smoothness", 0.45f);
+        // The light stays fixed in the world: an ambient floor keeps the side turned away from it at 15 % grey or more.
+        defaultMat.SetColor("_EmissionColor", new Color(0.11f, 0.11f, 0.11f, 1f));
         var wire = new Material(Shader.Find("Tarvex/Wireframe")!, "Wireframe");
         wire.SetColor("_WireColor", new Color(0, 0, 0, 0.35f));
         wire.SetFloat("_Enabled", 0f);
@@ -392,6 +397,10 @@ public static partial class EditorScene
         sm.gn = new SceneObject("Outliner").AddComponent<Generator>();
         sm.mirror_manager = new SceneObject("PlanarReflections").AddComponent<PlanarReflectionManager>();
 
+        // Painted vertex colours show in every shading the user paints in; a mesh without colours reads as white.
+        foreach (var m in new[] { defaultMat, sm.standard, transparent, reflective, sm.matcap })
+            m.SetFloat("_VertexColor", 1f);
+
         var mg = MainGui.Instance!;
         mg.matCapimages.Add(MatcapImage(new Color(0.85f, 0.80f, 0.74f, 1f)));
         mg.matCapimages.Add(MatcapImage(new Color(0.55f, 0.70f, 0.90f, 1f)));
@@ -409,11 +418,14 @@ public static partial class EditorScene
         var shadingRow = WindowLayout.Row(rows, "ShadingRow");
         ui.Modes = new SceneObject("PreparePaint").AddComponent<PreparePaint>();
         ui.Modes.bumpMapMaterial = new Material(lit, "BumpMap");
+        ui.Modes.bumpMapMaterial.SetFloat("_VertexColor", 1f);
         foreach (var (name, action) in new (string, Action)[]
                  { ("Sculpt", ui.Modes.ApplySculpt), ("Edit", ui.Modes.ApplyEditMode), ("Texture", ui.Modes.ApplyTexture), ("Object", ui.Modes.ApplyObject) })
         {
             var b = WindowLayout.Cell(modesRow, new Button("Mode" + name, name) { FontSize = 13 }, 110, 26);
             b.OnClick += action;
+            // The Sculpt button always brings the brushes back.
+            if (name == "Sculpt" && Shell != null) { var tools = Shell.ToolPanel; b.OnClick += () => tools.Open = true; }
             switch (name) { case "Sculpt": ui.Sculpt = b; break; case "Edit": ui.Edit = b; break; case "Texture": ui.Texture = b; break; default: ui.Object = b; break; }
         }
 
