@@ -338,6 +338,14 @@ public partial class maxCamera
         float h = 0.3f * overallBounds.Size.Length();
         if (!(h > 0)) h = 1.5f * n;
         var p = new Vector3(0, h, -1.5f * n);
+        // Never inside the model: a home position within its bounds (grown by the near plane, which would cut into the
+        // surface) moves back along z until it is in front of them.
+        if (overallBounds.Size.LengthSquared() > 0)
+        {
+            var grown = overallBounds;
+            grown.Expand(2 * n);
+            if (grown.Contains(p)) p.Z = grown.Min.Z - 0.5f * n;
+        }
         Transform.Position = p;
         if (target != null) target.Position = p;
         cameraMovement = 0;

@@ -74,4 +74,24 @@ public class EditorUseTests
         Assert.True(Moved(before, SculptEngine.currentMesh!.Vertices) > 10, "the first drag on the new ball did not sculpt it");
         Assert.True(Rotation.Angle(rot, (maxCamera.currentCam ?? Camera.Main!).Transform.Rotation) < 0.5f, "the drag orbited the camera");
     }
+
+    [Fact]
+    public void Focus_NeverPutsTheCameraInsideTheModel()
+    {
+        using var f = OpenEditor();
+        var model = SculptEngine.currentObject!;
+        var cam = maxCamera.currentCam ?? Camera.Main!;
+        // The model's box grown by the near plane: a camera closer than that sees into the model.
+        var box = PaintVerts.GetBounds(model);
+        box.Expand(2 * cam.NearClipPlane);
+        Click(f, EditorScene.Router!.Focus);
+        for (int i = 0; i < 5 * 60; i++)
+        {
+            f.Engine.Frames(1);
+            var p = cam.Transform.Position;
+            Assert.False(box.Contains(p), $"frame {i}: the camera at {p} is inside the model's bounds {box}");
+        }
+        // And the glide ends showing the model.
+        Assert.True(Vector3.Distance(cam.Transform.Position, box.Center) > box.Extents.Length());
+    }
 }
