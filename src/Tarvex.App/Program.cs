@@ -34,7 +34,7 @@ public static class Program
                 frame++;
             }
             if (opts.Screenshot != null && opts.Frames == null) { FrameLoop.RequestScreenshot(opts.Screenshot); FrameLoop.Frame(); }
-            if (opts.UiRects != null) File.WriteAllLines(opts.UiRects, UiRects.Lines());
+            if (opts.UiRects != null) File.WriteAllLines(opts.UiRects, UiTree.Lines());
             FrameLoop.Quit();
         }
         finally

@@ -22,6 +22,8 @@ public static partial class EditorScene
         BuildHistory();
         BuildSculpt();
         BuildRouter();
+        // Last, so its late step sees every other step of the frame.
+        new SceneObject("IdlePacer").AddComponent<IdlePacer>();
     }
 
     /// <summary>The shell's widgets of the last build (tests and benchmarks read them).</summary>

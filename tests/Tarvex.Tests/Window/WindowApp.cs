@@ -37,13 +37,34 @@ static class WindowApp
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="scene"/> (null: the default scene) and decodes the last one (rows top first).</summary>
-    public static ImageResult Screenshot(string? scene, int frames = 30)
+    public static ImageResult Screenshot(string? scene, int frames = 30) => Capture(scene, frames, null).Image;
+
+    /// <summary>
+    /// As <see cref="Screenshot"/>, in a window of <paramref name="size"/> (null: the app's default), and with the
+    /// screen rectangles of the visible controls after the last frame.
+    /// </summary>
+    public static (ImageResult Image, List<UiTree.Entry> Controls) Capture(string? scene, int frames, (int W, int H)? size)
+    {
+        string temp = Path.Combine(Path.GetTempPath(), "tarvex-window-" + Guid.NewGuid().ToString("N"));
+        string rects = Path.Combine(temp, "rects.txt");
+        var args = new List<string> { "--ui-rects", rects };
+        if (size is { } s) { args.Add("--size"); args.Add($"{s.W}x{s.H}"); }
+        try
+        {
+            var image = Run(scene, frames, temp, args);
+            return (image, UiTree.Parse(File.ReadAllLines(rects)));
+        }
+        finally
+        {
+            try { Directory.Delete(temp, true); } catch (IOException) { }
+        }
+    }
+
+    static ImageResult Run(string? scene, int frames, string temp, List<string> extra)
     {
         string app = AppPath;
         Assert.True(File.Exists(app), $"{app} is missing: build the solution (dotnet build) before the window tests");
-        string temp = Path.Combine(Path.GetTempPath(), "tarvex-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(temp);
-        try
         {
             string png = Path.Combine(temp, "shot.png");
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -51,6 +72,7 @@ static class WindowApp
             psi.ArgumentList.Add("--frames"); psi.ArgumentList.Add(frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
             psi.ArgumentList.Add("--screenshot"); psi.ArgumentList.Add(png);
             if (scene != null) { psi.ArgumentList.Add("--scene"); psi.ArgumentList.Add(scene); }
+            foreach (var a in extra) psi.ArgumentList.Add(a);
             psi.Environment["XDG_DATA_HOME"] = Path.Combine(temp, "data");
             psi.Environment["XDG_CACHE_HOME"] = Path.Combine(temp, "cache");
             using var p = Process.Start(psi)!;
@@ -61,10 +83,6 @@ static class WindowApp
             Assert.True(p.ExitCode == 0, $"the app exited with {p.ExitCode}\n{log}");
             Assert.True(File.Exists(png), $"no screenshot was written\n{log}");
             return ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
-        }
-        finally
-        {
-            try { Directory.Delete(temp, true); } catch (IOException) { }
         }
     }
 
