@@ -26,7 +26,8 @@ public sealed class Font
 
     Font(byte[] data, string name)
     {
-        _info = StbTrueType.CreateFont(data, 0) ?? throw new InvalidDataException($"Not a TrueType font: {name}");
+        if (!TryValidate(data, out int offset, out string error)) throw new InvalidDataException($"Not a usable font: {name} ({error})");
+        _info = StbTrueType.CreateFont(data, offset) ?? throw new InvalidDataException($"Not a TrueType font: {name}");
         Name = name;
         unsafe
         {
@@ -37,10 +38,20 @@ public sealed class Font
         _unitScale = StbTrueType.stbtt_ScaleForPixelHeight(_info, 1f);
     }
 
-    /// <summary>Loads a TTF file.</summary>
-    public static Font Load(string path) => new(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+    /// <summary>Loads a TTF file; a missing, unreadable or damaged file throws <see cref="InvalidDataException"/> naming it.</summary>
+    public static Font Load(string path)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"Font file {path} cannot be read: {e.Message}", e);
+        }
+        try { return new Font(data, Path.GetFileNameWithoutExtension(path)); }
+        catch (InvalidDataException e) { throw new InvalidDataException($"Font file {path} is damaged: {e.Message}", e); }
+    }
 
-    /// <summary>Font from TTF bytes.</summary>
+    /// <summary>Font from TTF bytes; damaged data throws <see cref="InvalidDataException"/>.</summary>
     public static Font FromBytes(byte[] data, string name) => new(data, name);
 
     /// <summary>Folder of the shipped fonts: assets/fonts next to the binaries.</summary>
@@ -51,6 +62,128 @@ public sealed class Font
 
     /// <summary>The bold UI font (DejaVu Sans Bold), loaded on first use.</summary>
     public static Font DefaultBold => _defaultBold ??= Load(Path.Combine(FontsFolder, "DejaVuSans-Bold.ttf"));
+
+    /// <summary>
+    /// Checks font bytes before any parser reads them: the length, the table directory, that every table lies inside
+    /// the data, that the tables read here are present and that their counts agree with their lengths. True with the
+    /// offset of the (first) font; false with a reason.
+    /// </summary>
+    public static bool TryValidate(ReadOnlySpan<byte> d, out int fontOffset, out string error)
+    {
+        try { return Validate(d, out fontOffset, out error); }
+        catch (ArgumentOutOfRangeException)
+        {
+            // A count or offset sent a read past the end of the data.
+            fontOffset = 0;
+            error = "a table runs past the end of the data";
+            return false;
+        }
+    }
+
+    static bool Validate(ReadOnlySpan<byte> d, out int fontOffset, out string error)
+    {
+        fontOffset = 0;
+        error = "";
+        if (d.Length < 12) { error = $"{d.Length} bytes is too short for a font"; return false; }
+        uint sfnt = U32(d, 0);
+        if (sfnt == Tag("ttcf"))
+        {
+            if (d.Length < 16 || U32(d, 8) == 0) { error = "empty font collection"; return false; }
+            uint first = U32(d, 12);
+            if (first > (uint)(d.Length - 12)) { error = "the collection's first font lies outside the file"; return false; }
+            fontOffset = (int)first;
+            sfnt = U32(d, fontOffset);
+        }
+        bool cff = sfnt == Tag("OTTO");
+        if (sfnt != 0x00010000 && sfnt != Tag("true") && !cff) { error = "not a TrueType or OpenType font"; return false; }
+        int numTables = U16(d, fontOffset + 4);
+        long dirEnd = fontOffset + 12L + 16L * numTables;
+        if (numTables == 0 || dirEnd > d.Length) { error = "the table directory runs past the end of the data"; return false; }
+
+        var tables = new Dictionary<uint, (int Offset, int Length)>();
+        for (int i = 0; i < numTables; i++)
+        {
+            int rec = fontOffset + 12 + 16 * i;
+            uint tag = U32(d, rec), off = U32(d, rec + 8), len = U32(d, rec + 12);
+            if ((ulong)off + len > (ulong)d.Length) { error = $"table '{TagText(tag)}' lies outside the data"; return false; }
+            tables.TryAdd(tag, ((int)off, (int)len));
+        }
+        string[] needed = cff ? ["cmap", "head", "hhea", "hmtx", "maxp", "CFF "] : ["cmap", "head", "hhea", "hmtx", "maxp", "loca", "glyf"];
+        foreach (var name in needed)
+            if (!tables.ContainsKey(Tag(name))) { error = $"the '{name.TrimEnd()}' table is missing"; return false; }
+
+        var head = tables[Tag("head")];
+        var hhea = tables[Tag("hhea")];
+        var maxp = tables[Tag("maxp")];
+        var hmtx = tables[Tag("hmtx")];
+        if (head.Length < 54) { error = "the 'head' table is too short"; return false; }
+        if (hhea.Length < 36) { error = "the 'hhea' table is too short"; return false; }
+        if (maxp.Length < 6) { error = "the 'maxp' table is too short"; return false; }
+        int glyphs = U16(d, maxp.Offset + 4);
+        int longMetrics = U16(d, hhea.Offset + 34);
+        if (glyphs == 0 || longMetrics == 0 || longMetrics > glyphs) { error = "glyph and metric counts do not agree"; return false; }
+        if (hmtx.Length < 4L * longMetrics + 2L * (glyphs - longMetrics)) { error = "the 'hmtx' table is too short"; return false; }
+        if (!cff)
+        {
+            int locFormat = U16(d, head.Offset + 50);
+            if (locFormat > 1) { error = "unknown glyph location format"; return false; }
+            var loca = tables[Tag("loca")];
+            var glyf = tables[Tag("glyf")];
+            int step = locFormat == 0 ? 2 : 4;
+            if (loca.Length < (long)(glyphs + 1) * step) { error = "the 'loca' table is too short"; return false; }
+            for (int g = 0; g <= glyphs; g++)
+            {
+                long at = locFormat == 0 ? 2L * U16(d, loca.Offset + 2 * g) : U32(d, loca.Offset + 4 * g);
+                if (at > glyf.Length) { error = $"glyph {g} lies outside the 'glyf' table"; return false; }
+            }
+        }
+        if (!CmapFits(d, tables[Tag("cmap")], out error)) return false;
+        if (tables.TryGetValue(Tag("kern"), out var kern) && kern.Length >= 4)
+        {
+            // The kerning reader looks at the first subtable's pair list only.
+            if (U16(d, kern.Offset + 2) >= 1 && (kern.Length < 18 || kern.Length < 18L + 6L * U16(d, kern.Offset + 10)))
+            { error = "the 'kern' table is too short"; return false; }
+        }
+        return true;
+    }
+
+    static bool CmapFits(ReadOnlySpan<byte> d, (int Offset, int Length) cmap, out string error)
+    {
+        error = "the 'cmap' table is damaged";
+        if (cmap.Length < 4) return false;
+        int count = U16(d, cmap.Offset + 2);
+        if (cmap.Length < 4L + 8L * count) return false;
+        for (int i = 0; i < count; i++)
+        {
+            long sub = U32(d, cmap.Offset + 8 + 8 * i); // after the platform and encoding ids
+            if (sub + 8 > cmap.Length) return false;
+            int at = cmap.Offset + (int)sub;
+            int format = U16(d, at);
+            long length = format switch { 8 or 10 or 12 or 13 => U32(d, at + 4), 14 => U32(d, at + 2), _ => U16(d, at + 2) };
+            if (sub + length > cmap.Length) return false;
+            long needed = format switch
+            {
+                0 => 262,
+                4 => 16L + 8L * (U16(d, at + 6) / 2),
+                6 => 10L + 2L * U16(d, at + 8),
+                12 or 13 => length >= 16 ? 16L + 12L * U32(d, at + 12) : 16,
+                _ => 0,
+            };
+            if (needed > length) return false;
+        }
+        error = "";
+        return true;
+    }
+
+    static uint U32(ReadOnlySpan<byte> d, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(d.Slice(at, 4));
+    static int U16(ReadOnlySpan<byte> d, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(d.Slice(at, 2));
+    static uint Tag(string t) => (uint)(t[0] << 24 | t[1] << 16 | t[2] << 8 | t[3]);
+    static string TagText(uint t)
+    {
+        Span<char> c = stackalloc char[4];
+        for (int i = 0; i < 4; i++) { char ch = (char)((t >> (24 - 8 * i)) & 0xFF); c[i] = ch is >= ' ' and <= '~' ? ch : '?'; }
+        return new string(c);
+    }
 
     /// <summary>Distance from the top of a line to its baseline, pixels.</summary>
     public float Ascent(float pixelSize) => _ascent * _unitScale * pixelSize;
