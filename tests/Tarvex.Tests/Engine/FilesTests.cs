@@ -70,17 +70,20 @@ public sealed class FilesDesktopServicesTests : IDisposable
     {
         AppPaths.Reset();
         string? data = Environment.GetEnvironmentVariable("XDG_DATA_HOME"), cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        string? home = Environment.GetEnvironmentVariable("HOME");
         try
         {
+            // HOME too points into the test folder: the relative XDG value falls back to it.
+            Environment.SetEnvironmentVariable("HOME", Path.Combine(_root, "home"));
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(_root, "xdg-data"));
             Environment.SetEnvironmentVariable("XDG_CACHE_HOME", "relative/ignored");
             Assert.Equal(Path.Combine(_root, "xdg-data", "Tarvex"), AppPaths.DataFolder);
             Assert.True(Directory.Exists(AppPaths.DataFolder));
-            string home = Environment.GetEnvironmentVariable("HOME")!;
-            Assert.Equal(Path.Combine(home, ".cache", "Tarvex"), AppPaths.CacheFolder);
+            Assert.Equal(Path.Combine(_root, "home", ".cache", "Tarvex"), AppPaths.CacheFolder);
         }
         finally
         {
+            Environment.SetEnvironmentVariable("HOME", home);
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", data);
             Environment.SetEnvironmentVariable("XDG_CACHE_HOME", cache);
         }
