@@ -98,7 +98,8 @@ public static class Files
     /// </summary>
     public static string? RealPath(string path)
     {
-        string full = Path.GetFullPath(path);
+        // ".." is resolved after the links before it, as the system does, so the path is not normalised first.
+        string full = Path.IsPathRooted(path) ? path : Path.Join(Directory.GetCurrentDirectory(), path);
         string? rootName = Path.GetPathRoot(full);
         if (string.IsNullOrEmpty(rootName)) return null;
         var pending = new List<string>(full[rootName.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries));
