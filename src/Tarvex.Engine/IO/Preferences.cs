@@ -227,7 +227,7 @@ public static class Preferences
                 }
                 if (version > FormatVersion)
                 {
-                    Damaged(path, "newer", $"written by a newer version (format {version})");
+                    Damaged(path, "newer", $"format {version}");
                     return;
                 }
             }

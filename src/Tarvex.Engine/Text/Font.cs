@@ -17,6 +17,7 @@ public sealed class Font
     readonly Dictionary<int, int> _advance = new();
     readonly Dictionary<long, int> _kerning = new();
     readonly int _ascent, _descent, _lineGap;
+    readonly int _glyphCount;
     readonly float _unitScale; // font units to pixels at a pixel height of 1
 
     static Font? _default, _defaultBold;
@@ -27,6 +28,7 @@ public sealed class Font
     Font(byte[] data, string name)
     {
         if (!TryValidate(data, out int offset, out string error)) throw new InvalidDataException($"Not a usable font: {name} ({error})");
+        _glyphCount = GlyphCount(data, offset);
         _info = StbTrueType.CreateFont(data, offset) ?? throw new InvalidDataException($"Not a TrueType font: {name}");
         Name = name;
         unsafe
@@ -131,11 +133,14 @@ public sealed class Font
             var glyf = tables[Tag("glyf")];
             int step = locFormat == 0 ? 2 : 4;
             if (loca.Length < (long)(glyphs + 1) * step) { error = "the 'loca' table is too short"; return false; }
+            var starts = new long[glyphs + 1];
             for (int g = 0; g <= glyphs; g++)
             {
                 long at = locFormat == 0 ? 2L * U16(d, loca.Offset + 2 * g) : U32(d, loca.Offset + 4 * g);
                 if (at > glyf.Length) { error = $"glyph {g} lies outside the 'glyf' table"; return false; }
+                starts[g] = at;
             }
+            if (!CompositesFit(d, glyf.Offset, glyf.Length, starts, out error)) return false;
         }
         if (!CmapFits(d, tables[Tag("cmap")], out error)) return false;
         if (tables.TryGetValue(Tag("kern"), out var kern) && kern.Length >= 4)
@@ -145,6 +150,66 @@ public sealed class Font
             { error = "the 'kern' table is too short"; return false; }
         }
         return true;
+    }
+
+    /// <summary>
+    /// Glyphs built from other glyphs: each component record lies inside its glyph and names an existing glyph, and
+    /// no glyph contains itself (the outline reader follows components without a depth limit).
+    /// </summary>
+    static bool CompositesFit(ReadOnlySpan<byte> d, int glyfOffset, int glyfLength, long[] starts, out string error)
+    {
+        error = "";
+        int glyphs = starts.Length - 1;
+        var components = new List<int>[glyphs];
+        for (int g = 0; g < glyphs; g++)
+        {
+            long start = starts[g], end = System.Math.Min(starts[g + 1], glyfLength);
+            if (end - start < 10 || (short)U16(d, glyfOffset + (int)start) >= 0) continue;
+            var list = components[g] = new List<int>();
+            long at = start + 10;
+            while (true)
+            {
+                if (at + 4 > end) { error = $"glyph {g} has a damaged component list"; return false; }
+                int flags = U16(d, glyfOffset + (int)at), part = U16(d, glyfOffset + (int)at + 2);
+                if (part >= glyphs) { error = $"glyph {g} names a glyph the font does not have"; return false; }
+                list.Add(part);
+                at += 4 + ((flags & 0x0001) != 0 ? 4 : 2) + ((flags & 0x0008) != 0 ? 2 : (flags & 0x0040) != 0 ? 4 : (flags & 0x0080) != 0 ? 8 : 0);
+                if ((flags & 0x0020) == 0) break;
+            }
+            if (at > end) { error = $"glyph {g} has a damaged component list"; return false; }
+        }
+        // Depth-first walk with three states: 0 not seen, 1 on the current path, 2 done.
+        var state = new byte[glyphs];
+        var stack = new Stack<(int Glyph, int Next)>();
+        for (int root = 0; root < glyphs; root++)
+        {
+            if (components[root] == null || state[root] != 0) continue;
+            stack.Push((root, 0));
+            state[root] = 1;
+            while (stack.Count > 0)
+            {
+                var (g, next) = stack.Pop();
+                var parts = components[g];
+                if (parts == null || next >= parts.Count) { state[g] = 2; continue; }
+                stack.Push((g, next + 1));
+                int p = parts[next];
+                if (state[p] == 1) { error = $"glyph {p} contains itself"; return false; }
+                if (state[p] == 0) { state[p] = 1; stack.Push((p, 0)); }
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The glyph count of the "maxp" table of a font that passed <see cref="TryValidate"/>.</summary>
+    static int GlyphCount(ReadOnlySpan<byte> d, int fontOffset)
+    {
+        int numTables = U16(d, fontOffset + 4);
+        for (int i = 0; i < numTables; i++)
+        {
+            int rec = fontOffset + 12 + 16 * i;
+            if (U32(d, rec) == Tag("maxp")) return U16(d, (int)U32(d, rec + 8) + 4);
+        }
+        return 0;
     }
 
     static bool CmapFits(ReadOnlySpan<byte> d, (int Offset, int Length) cmap, out string error)
@@ -288,6 +353,8 @@ public sealed class Font
             if (!_glyphIndex.TryGetValue(codepoint, out int g))
             {
                 g = StbTrueType.stbtt_FindGlyphIndex(_info, codepoint);
+                // A character map may name glyphs the font does not have; their metrics would be read past the tables.
+                if ((uint)g >= (uint)_glyphCount) g = 0;
                 _glyphIndex.Add(codepoint, g);
             }
             return g;

@@ -108,6 +108,8 @@ public class TextTests
 public class FontValidationTests
 {
     static readonly byte[] Good = File.ReadAllBytes(Path.Combine(Font.FontsFolder, "DejaVuSans.ttf"));
+    static int U16(byte[] b, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(at));
+    static uint U32(byte[] b, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(at));
 
     static byte[] Damaged(string kind)
     {
@@ -136,6 +138,30 @@ public class FontValidationTests
                     if (b.AsSpan(12 + 16 * i, 4).SequenceEqual("cmap"u8)) "cmaq"u8.CopyTo(b.AsSpan(12 + 16 * i));
                 return b;
             }
+            case "composite contains itself":
+            {
+                // The first glyph built from components gets itself as its first component.
+                var b = (byte[])Good.Clone();
+                int Table(string tag)
+                {
+                    int n = U16(b, 4);
+                    for (int i = 0; i < n; i++) if (b.AsSpan(12 + 16 * i, 4).SequenceEqual(System.Text.Encoding.ASCII.GetBytes(tag))) return (int)U32(b, 12 + 16 * i + 8);
+                    throw new InvalidDataException(tag);
+                }
+                int head = Table("head"), maxp = Table("maxp"), loca = Table("loca"), glyf = Table("glyf");
+                bool longLoca = U16(b, head + 50) == 1;
+                for (int g = 0; g < U16(b, maxp + 4); g++)
+                {
+                    long start = longLoca ? U32(b, loca + 4 * g) : 2L * U16(b, loca + 2 * g);
+                    long end = longLoca ? U32(b, loca + 4 * g + 4) : 2L * U16(b, loca + 2 * g + 2);
+                    if (end - start >= 14 && (short)U16(b, glyf + (int)start) < 0)
+                    {
+                        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(b.AsSpan(glyf + (int)start + 12), (ushort)g);
+                        return b;
+                    }
+                }
+                throw new InvalidDataException("no composite glyph");
+            }
             default: throw new ArgumentException(kind);
         }
     }
@@ -147,6 +173,7 @@ public class FontValidationTests
     [InlineData("table past the end", "outside the data")]
     [InlineData("directory past the end", "table directory")]
     [InlineData("missing cmap", "'cmap' table is missing")]
+    [InlineData("composite contains itself", "contains itself")]
     public void DamagedFont_IsRefusedWithAClearError(string kind, string reason)
     {
         var data = Damaged(kind);
