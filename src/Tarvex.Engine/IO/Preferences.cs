@@ -181,7 +181,7 @@ public static class Preferences
         _notice = text;
     }
 
-    /// <summary>At most <see cref="MaxQuoted"/> characters of <paramref name="text"/>, with control characters made visible.</summary>
+    /// <summary>At most <see cref="MaxQuoted"/> characters of <paramref name="text"/>, with control characters as spaces (one log line stays one line).</summary>
     static string Quote(string text)
     {
         var t = text.Length > MaxQuoted ? text[..MaxQuoted] + "…" : text;

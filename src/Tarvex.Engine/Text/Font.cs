@@ -143,6 +143,8 @@ public sealed class Font
             if (!CompositesFit(d, glyf.Offset, glyf.Length, starts, out error)) return false;
         }
         if (!CmapFits(d, tables[Tag("cmap")], out error)) return false;
+        if (tables.TryGetValue(Tag("GPOS"), out var gpos) && !GposFits(d.Slice(gpos.Offset, gpos.Length)))
+        { error = "the 'GPOS' table is damaged"; return false; }
         if (tables.TryGetValue(Tag("kern"), out var kern) && kern.Length >= 4)
         {
             // The kerning reader looks at the first subtable's pair list only.
@@ -197,6 +199,83 @@ public sealed class Font
                 if (state[p] == 0) { state[p] = 1; stack.Push((p, 0)); }
             }
         }
+        return true;
+    }
+
+    /// <summary>
+    /// The pair-kerning lookups of a positioning table, as the kerning reader walks them: every offset, count and
+    /// record it may read lies inside the table <paramref name="t"/>.
+    /// </summary>
+    static bool GposFits(ReadOnlySpan<byte> t)
+    {
+        if (t.Length < 10) return false;
+        if (U16(t, 0) != 1 || U16(t, 2) != 0) return true; // other versions are not read
+        int list = U16(t, 8);
+        if (list + 2 > t.Length) return false;
+        int lookups = U16(t, list);
+        if (list + 2 + 2 * lookups > t.Length) return false;
+        for (int i = 0; i < lookups; i++)
+        {
+            int lookup = list + U16(t, list + 2 + 2 * i);
+            if (lookup + 6 > t.Length) return false;
+            int subtables = U16(t, lookup + 4);
+            if (lookup + 6 + 2 * subtables > t.Length) return false;
+            if (U16(t, lookup) != 2) continue;
+            for (int k = 0; k < subtables; k++)
+            {
+                int sub = lookup + U16(t, lookup + 6 + 2 * k);
+                if (sub + 8 > t.Length) return false;
+                int maxIndex = CoverageMaxIndex(t, sub + U16(t, sub + 2));
+                if (maxIndex == -2) return false;
+                if (maxIndex < 0 || U16(t, sub + 4) != 4 || U16(t, sub + 6) != 0) continue; // formats the reader skips
+                int format = U16(t, sub);
+                if (format == 1)
+                {
+                    if (sub + 10 > t.Length) return false;
+                    int sets = U16(t, sub + 8);
+                    // The reader takes the set's offset and count before comparing the index with the set count.
+                    for (int c = 0; c <= maxIndex; c++)
+                    {
+                        if (sub + 12 + 2 * c > t.Length) return false;
+                        int set = sub + U16(t, sub + 10 + 2 * c);
+                        if (set + 2 > t.Length) return false;
+                        if (c < sets && set + 2 + 4 * U16(t, set) > t.Length) return false;
+                    }
+                }
+                else if (format == 2)
+                {
+                    if (sub + 16 > t.Length) return false;
+                    if (!ClassDefFits(t, sub + U16(t, sub + 8)) || !ClassDefFits(t, sub + U16(t, sub + 10))) return false;
+                    if (sub + 16 + 2L * U16(t, sub + 12) * U16(t, sub + 14) > t.Length) return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Highest index a coverage table at <paramref name="at"/> gives; -1 for none or an unread format, -2 when it does not fit.</summary>
+    static int CoverageMaxIndex(ReadOnlySpan<byte> t, int at)
+    {
+        if (at + 4 > t.Length) return -2;
+        int format = U16(t, at), count = U16(t, at + 2);
+        if (format == 1) return at + 4 + 2 * count > t.Length ? -2 : count - 1;
+        if (format != 2) return -1;
+        if (at + 4 + 6 * count > t.Length) return -2;
+        int max = -1;
+        for (int r = 0; r < count; r++)
+        {
+            int rec = at + 4 + 6 * r, start = U16(t, rec), end = U16(t, rec + 2), first = U16(t, rec + 4);
+            if (end >= start) max = System.Math.Max(max, first + end - start);
+        }
+        return max;
+    }
+
+    static bool ClassDefFits(ReadOnlySpan<byte> t, int at)
+    {
+        if (at + 4 > t.Length) return false;
+        int format = U16(t, at);
+        if (format == 1) return at + 6 <= t.Length && at + 6 + 2 * U16(t, at + 4) <= t.Length;
+        if (format == 2) return at + 4 + 6 * U16(t, at + 2) <= t.Length;
         return true;
     }
 

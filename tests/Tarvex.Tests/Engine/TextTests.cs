@@ -138,6 +138,18 @@ public class FontValidationTests
                     if (b.AsSpan(12 + 16 * i, 4).SequenceEqual("cmap"u8)) "cmaq"u8.CopyTo(b.AsSpan(12 + 16 * i));
                 return b;
             }
+            case "kerning lookups past the table":
+            {
+                var b = (byte[])Good.Clone();
+                int n = U16(b, 4);
+                for (int i = 0; i < n; i++)
+                    if (b.AsSpan(12 + 16 * i, 4).SequenceEqual("GPOS"u8))
+                    {
+                        int at = (int)U32(b, 12 + 16 * i + 8), length = (int)U32(b, 12 + 16 * i + 12);
+                        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(b.AsSpan(at + 8), (ushort)System.Math.Min(length - 1, 65535));
+                    }
+                return b;
+            }
             case "composite contains itself":
             {
                 // The first glyph built from components gets itself as its first component.
@@ -174,6 +186,7 @@ public class FontValidationTests
     [InlineData("directory past the end", "table directory")]
     [InlineData("missing cmap", "'cmap' table is missing")]
     [InlineData("composite contains itself", "contains itself")]
+    [InlineData("kerning lookups past the table", "'GPOS' table is damaged")]
     public void DamagedFont_IsRefusedWithAClearError(string kind, string reason)
     {
         var data = Damaged(kind);
