@@ -120,8 +120,9 @@ public static partial class EditorScene
         ui.Sharp = T("Sharp", "Sharp", ToggleAction.Sharp);
         ui.Push = WindowLayout.Cell(row, new Toggle("PushDir", "Push out") { FontSize = 12 }, 84, 24);
         ui.Push.SetValueWithoutNotify(true);
-        // The push switch's knob: shown while the brush pushes out.
-        ui.PushKnob = WindowLayout.Cell(row, new Panel("PushKnob") { Transition = PanelTransition.None, CornerRadius = 5, Color = UITheme.Accent }, 10, 10);
+        // The push switch's knob takes the switch's states; the toggle's own box shows the direction, so it is not drawn.
+        ui.PushKnob = ui.Push.Add(new Panel("PushKnob") { Transition = PanelTransition.None, Color = Color.Clear, RaycastTarget = false, IgnoreLayout = true });
+        ui.PushKnob.PlaceTopLeft(0, 0, 12, 12);
         var push = NewRouter();
         push.Panel = ui.PushKnob;
         push.IsOn = true;
