@@ -402,6 +402,9 @@ public static partial class EditorScene
         // Painted vertex colours show in every shading the user paints in; a mesh without colours reads as white.
         foreach (var m in new[] { defaultMat, sm.standard, transparent, reflective, sm.matcap })
             m.SetFloat("_VertexColor", 1f);
+        // The lit shadings share the default material's ambient floor.
+        foreach (var m in new[] { sm.standard, transparent, reflective })
+            m.SetColor("_EmissionColor", defaultMat.GetColor("_EmissionColor"));
 
         var mg = MainGui.Instance!;
         mg.matCapimages.Add(MatcapImage(new Color(0.85f, 0.80f, 0.74f, 1f)));

@@ -160,6 +160,9 @@ public class EditorUseTests
         var objects = EditorScene.Objects!;
         f.Seconds(1.2f); // the switcher's first show
         Assert.Equal("Sculpt", router.ModeTitle.Text);
+        Click(f, router.Mode); // Sculpt -> Paint
+        Assert.True(SelectionManager.texture_mode);
+        Assert.Equal("Paint", router.ModeTitle.Text);
         Click(f, objects.Object);
         Assert.Equal("Object", router.ModeTitle.Text);
         Click(f, router.Mode); // Object -> Poly
