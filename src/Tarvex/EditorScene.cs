@@ -252,6 +252,14 @@ public static partial class EditorScene
         ui.BinRestore.OnClick += history.RestoreObjects;
 
         new SceneObject("HistoryKeys").AddComponent<HistoryKeys>();
+
+        // In a portrait window the view gizmo spans the top fifth across most of the width: the objects and history
+        // rows move below it.
+        if (SceneObject.FindObjectOfType<OrientationCheck>() is { } orientation)
+        {
+            orientation.OnPortraitChange.AddListener(() => PlaceTopAreas(portrait: true));
+            orientation.OnLandscapeChange.AddListener(() => PlaceTopAreas(portrait: false));
+        }
     }
 
     static void AddToggleSave(int id, Toggle toggle, bool firstRunOn)
@@ -479,6 +487,21 @@ public static partial class EditorScene
 
     /// <summary>The objects and history areas at the top of the view (moved below the view gizmo in portrait windows).</summary>
     internal static FitBox? ObjectsArea, HistoryArea;
+
+    /// <summary>Anchors the objects and history areas at the top, or below the view gizmo's fifth in portrait.</summary>
+    static void PlaceTopAreas(bool portrait)
+    {
+        float y = portrait ? 0.78f : 1f;
+        foreach (var area in new UIElement?[] { ObjectsArea, HistoryArea })
+        {
+            if (area == null) continue;
+            var (min, max) = (area.OffsetMin, area.OffsetMax);
+            area.AnchorMin = new Vector2(area.AnchorMin.X, y);
+            area.AnchorMax = new Vector2(area.AnchorMax.X, y);
+            area.OffsetMin = min;
+            area.OffsetMax = max;
+        }
+    }
 
     static Toggle BuilderToggle(UIElement row, ToggleGroup group, string name, int shape, SelectionManager sm)
     {

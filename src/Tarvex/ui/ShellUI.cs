@@ -93,8 +93,11 @@ public sealed class ShellUI
         for (int i = 0; i < PanelCount; i++)
             if (i != 2 && i != 7) WindowLayout.PlaceAt(ui.Panels[i]!, new Vector2(0.5f, 0.5f), 0, 0, 520, 340);
 
-        ui.Version = c.Add(new Label("Version", "") { FontSize = Small, Alignment = TextAnchor.MiddleLeft });
-        WindowLayout.PlaceAt(ui.Version, new Vector2(0, 0), WindowLayout.Margin, 3, 120, 16);
+        // The developer panel's hidden opener is the version line: ten taps on it.
+        ui.DeveloperOpener = c.Add(new Button("DeveloperOpener", "") { BackgroundColor = Color.Clear });
+        WindowLayout.PlaceAt(ui.DeveloperOpener, new Vector2(0, 0), WindowLayout.Margin, 3, 120, 16);
+        ui.Version = ui.DeveloperOpener.Add(new Label("Version", "") { FontSize = Small, Alignment = TextAnchor.MiddleLeft, RaycastTarget = false });
+        ui.Version.Stretch();
         ui.ModelInfo = c.Add(new Label("ModelInfo", "") { FontSize = Small, Alignment = TextAnchor.LowerLeft, Wrap = false });
         WindowLayout.PlaceAt(ui.ModelInfo, new Vector2(0, 0), WindowLayout.ViewLeft, WindowLayout.BottomBar + 12, 220, 84);
 
@@ -117,8 +120,6 @@ public sealed class ShellUI
         ui.ProgressText = ui.Progress.Add(new Label("ProgressText", "0") { FontSize = Body, IgnoreLayout = true });
         ui.ProgressText.PlaceTopLeft(246, 0, 48, 18);
 
-        ui.DeveloperOpener = c.Add(new Button("DeveloperOpener", "") { BackgroundColor = Color.Clear });
-        WindowLayout.PlaceAt(ui.DeveloperOpener, new Vector2(1, 1), 0, 0, 28, 28);
         BuildDeveloperPanel(ui, c);
 
         var portrait = c.Add(new Label("PortraitHint", "Portrait layout") { FontSize = Small });

@@ -71,7 +71,13 @@ public static class UiTree
         alpha *= e.CanvasGroup?.Alpha ?? 1f;
         if (alpha <= 0.01f) return;
         int id = parent;
-        if (IsControl(e))
+        if (e is ViewGizmoView { GizmoRect: { } gizmo })
+        {
+            // The gizmo fills the screen as an element but draws, and takes clicks, only in its corner.
+            id = list.Count;
+            list.Add(new Entry(id, parent, e.GetType().Name, e.Name, gizmo));
+        }
+        else if (IsControl(e))
         {
             id = list.Count;
             list.Add(new Entry(id, parent, e.GetType().Name, e.Name, e.GetScreenRect()));

@@ -11,6 +11,7 @@ public class LayoutTests
     [InlineData(3840, 2160)]
     [InlineData(800, 1280)]
     [InlineData(1024, 768)]
+    [InlineData(1080, 2340)]
     public void EditorLayout_FitsLargeAndPortraitWindows(int w, int h)
     {
         using var f = new ShellFixture(w, h);
