@@ -244,6 +244,9 @@ public partial class SculptEngine
 
     // ---- Stamp and ColorStamp --------------------------------------------------------------------------------------
 
+    /// <summary>Turn of the last stamp, degrees: 0 for a drag to the right on screen, −90 up, +90 down.</summary>
+    internal float StampAngle { get; private set; }
+
     /// <summary>One Stamp or ColorStamp step: rebuilds one stamp around the drag vertex from the press snapshots, sized by
     /// the drag distance from the anchor (at least 0.01) and turned to the drag direction on screen.</summary>
     public void OnDragStamp()
@@ -293,7 +296,7 @@ public partial class SculptEngine
         var cam = (maxCamera.currentCam ?? Camera.Main)?.Transform;
         Vector3 right = cam?.Right ?? Vector3.UnitX, up = cam?.Up ?? Vector3.UnitY, forward = cam?.Forward ?? Vector3.UnitZ;
         var d = endpos1 - startpos1;
-        float angle = MathF.Atan2(-Vector3.Dot(d, up), Vector3.Dot(d, right)) * 57.29578f;
+        float angle = StampAngle = MathF.Atan2(-Vector3.Dot(d, up), Vector3.Dot(d, right)) * 57.29578f;
         var m = UnitScaleMatrix(t);
         bool sym = BrushStep.KernelSym;
         var normals = scope.Rent<Vector3>(n, clear: false).Array;
