@@ -10,7 +10,7 @@ public partial class SculptEngine
 {
     Vector3 _grabCentre;
 
-    void GrabVertsmodule()
+    internal void GrabVertsmodule()
     {
         float r = BrushRadius;
         Log.Info("GrabVertsmodule");

@@ -288,4 +288,43 @@ public class DragBrushTests
         Assert.DoesNotContain(after, v => !float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z));
         Near(before[d.E.dragVert] + new Vector3(0, 0.03f, 0), after[d.E.dragVert], 1e-4f);
     }
+
+    [Theory]
+    [InlineData(0.2f, true)]
+    [InlineData(0f, false)]
+    [InlineData(-0.2f, false)]
+    [InlineData(float.NaN, false)]
+    [InlineData(float.PositiveInfinity, false)]
+    public void GrabVertsmodule_CentreMovesFully_RimStays_UnusableRadiusMovesNothing(float radius, bool moves)
+    {
+        using var d = new DragRig();
+        d.Press(0.1f, 0f, "Grab");
+        d.Rig.Engine.Input.Press();
+        d.MovePointer(Vector2.Zero);
+        SculptEngine.BrushRadius = radius;
+        d.E.dragging = false;
+        d.E.onetime = false;
+        var before = d.Mesh.Vertices;
+        d.E.GrabVertsmodule();
+        Assert.True(d.E.dragging);
+        Assert.Equal(before, d.Mesh.Vertices);
+        for (int k = 0; k < 2; k++)
+        {
+            var step = d.Mesh.Vertices;
+            d.MoveWorld(new Vector2(0.02f, 0.03f));
+            d.E.GrabVertsmodule();
+            var after = d.Mesh.Vertices;
+            int centre = DragRig.At(0.1f, 0f), rim = DragRig.At(0.3f, 0f);
+            Assert.DoesNotContain(after, v => !float.IsFinite(v.X) || !float.IsFinite(v.Y));
+            if (!moves) { Assert.Equal(before, after); continue; }
+            // The grab centre stays where the drag began: the centre vertex moves fully, then by the falloff of how far it went.
+            float q = Vector3.DistanceSquared(step[centre], before[centre]) / (radius * radius);
+            Near(step[centre] + SculptEngine.moveresults * (1 - q), after[centre], 1e-4f);
+            Near(step[rim], after[rim], 1e-5f);
+        }
+        d.Rig.Engine.Input.Release();
+        d.MovePointer(Vector2.Zero);
+        d.E.GrabVertsmodule();
+        Assert.False(d.E.dragging || d.E.onetime);
+    }
 }
