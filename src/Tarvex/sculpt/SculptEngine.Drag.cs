@@ -47,6 +47,43 @@ public partial class SculptEngine
         return mask;
     }
 
+    /// <summary>Mask values of the listed vertices only (the other entries are left as rented): for kernels that read
+    /// no other vertex's mask.</summary>
+    static Vector2[] DragMaskFor(Mesh mesh, int n, int[] list, int count, JobScope scope)
+    {
+        var mask = scope.Rent<Vector2>(n, clear: false).Array;
+        var uv = mesh.GetUVSpan(MaskChannel);
+        if (uv.Length == n) for (int k = 0; k < count; k++) { int i = list[k]; mask[i] = new Vector2(uv[i].X, uv[i].Y); }
+        else for (int k = 0; k < count; k++) mask[list[k]] = Vector2.One;
+        return mask;
+    }
+
+    /// <summary>The vertices (ascending) within <paramref name="reach"/> (plain distance, object space) of
+    /// <paramref name="centre"/> or, with <paramref name="sym"/>, <paramref name="mirror"/>: every vertex a drag kernel
+    /// with that radius can change, so running it over them gives the whole-mesh result. Needs the working positions.</summary>
+    static (int[] list, int count) DragCandidates(JobScope scope, Vector3[] verts, int n, Vector3 centre, Vector3 mirror, bool sym, float reach)
+    {
+        var list = scope.Rent<int>(n, clear: false).Array;
+        var chunkCounts = scope.Rent<int>(BrushCandidatesJob.Chunks(n)).Array;
+        int count = new BrushCandidatesJob
+        {
+            verts = verts, count = n, reach = reach, zero = centre, symmetry = mirror, IsSym = sym,
+            list = list, chunkCounts = chunkCounts, boxes = StrokeWorkCopy.Boxes(n),
+        }.Run();
+        return (list, count);
+    }
+
+    /// <summary>Writes the working positions, of which only the listed ones can have changed since they were taken at
+    /// shape counter <paramref name="taken"/>; the normals pass then compares those only.</summary>
+    static void WriteDragVertices(Mesh mesh, Vector3[] verts, int n, int taken, int[] changed, int count)
+    {
+        int before = mesh.ShapeVersion;
+        mesh.MarkDynamic();
+        mesh.SetVertices(verts.AsSpan(0, n));
+        StrokeWorkCopy.Written(mesh, changed, count);
+        if (before == taken) StrokeNormals.MovedOnly(mesh, before, changed, count);
+    }
+
     static void FitBrushedFlags(int n)
     {
         if (IsBrushedArray.Length != n) IsBrushedArray = new bool[n];
@@ -65,7 +102,6 @@ public partial class SculptEngine
         if (mesh == null || obj == null) return;
         int n = mesh.VertexCount;
         using var scope = new JobScope();
-        var mask = DragMask(mesh, n, scope);
         if (IsBrushedArray.Length != n) IsBrushedArray = new bool[n]; else Array.Clear(IsBrushedArray);
         if (PaintVerts.forceUpdate)
         {
@@ -76,22 +112,30 @@ public partial class SculptEngine
             IsBrushedArray = new bool[n];
         }
         if (n == 0 || (uint)dragVert >= (uint)n || (uint)dragVert2 >= (uint)n) return;
-        var verts = mesh.VerticesSpan;
         var t = obj.Transform;
         if (useJobs)
         {
+            // Only vertices within reach of the two centres can be flagged: the pass runs over them.
             var m = UnitScaleMatrix(t);
-            var positions = scope.Rent<Vector3>(n, clear: false).Array;
-            verts.CopyTo(positions);
-            new SculptDragStoreData
+            var positions = StrokeWorkCopy.Take(mesh);
+            StrokeWorkCopy.Untouched(mesh, mesh.ShapeVersion, mesh.ShapeVersion);
+            Vector3 a = positions[dragVert], b = positions[dragVert2];
+            bool sym = BrushStep.KernelSym;
+            var (cand, count) = DragCandidates(scope, positions, n, a, b, sym, BrushCandidatesJob.ReachFor(num2, bshape));
+            SmallJobs.For(new IndexedJob<SculptDragStoreData>
             {
-                verticesJob = positions, vectorArray3 = mask, IsBrushedArray = IsBrushedArray,
-                symmetry = Vector3.Transform(verts[dragVert2], m), maskWeight = maskWeight, num2 = num2, trans4x4 = m,
-                IsSym = BrushStep.KernelSym, smode = (SymmetryMode)ZuzuvaVozivu.smode,
-                trickshot = Vector3.Transform(verts[dragVert], m), bshapeStatic = bshape,
-            }.Schedule(n, BrushMath.Batch).Complete();
+                inner = new SculptDragStoreData
+                {
+                    verticesJob = positions, vectorArray3 = [], IsBrushedArray = IsBrushedArray, symmetry = Vector3.Transform(b, m),
+                    maskWeight = maskWeight, num2 = num2, trans4x4 = m, IsSym = sym, smode = (SymmetryMode)ZuzuvaVozivu.smode,
+                    trickshot = Vector3.Transform(a, m), bshapeStatic = bshape,
+                },
+                indices = cand,
+            }, count, BrushMath.Batch, count);
             return;
         }
+        var verts = mesh.VerticesSpan;
+        var mask = DragMask(mesh, n, scope);
         var full = t.LocalToWorldMatrix;
         var centre = Vector3.Transform(hitPoint, full);
         var mirror = Vector3.Transform(verts[dragVert2], full);
@@ -126,8 +170,8 @@ public partial class SculptEngine
         if (!DragPoint()) return;
         int n = mesh.VertexCount;
         using var scope = new JobScope();
+        int taken = mesh.ShapeVersion;
         var verts = StrokeWorkCopy.Take(mesh);
-        var mask = DragMask(mesh, n, scope);
         FitBrushedFlags(n);
         if (!snake && oldVertList.Count != n) oldVertList = [.. mesh.VerticesSpan];
         if (snake && PaintVerts.forceUpdate)
@@ -145,35 +189,47 @@ public partial class SculptEngine
         moveresults = DragDisplacement(t);
         var m = UnitScaleMatrix(t);
         var hookLocal = verts[dragVert];
+        var mirrorLocal = GetSymmetry(hookLocal);
         var hook = Vector3.Transform(hookLocal, m);
-        var mirrorHook = Vector3.Transform(GetSymmetry(hookLocal), m);
+        var mirrorHook = Vector3.Transform(mirrorLocal, m);
         Overlay.WireRect(t.TransformPoint(hookLocal), BrushHitRotation, new Vector2(RadiusSizeDisplay), new Color(1, 0, 0, 1));
+        bool sym = BrushStep.KernelSym;
+        // Both kernels change only vertices within the radius of the hook or its mirror: they run over those.
+        var (cand, count) = DragCandidates(scope, verts, n, hookLocal, mirrorLocal, sym,
+            BrushCandidatesJob.ReachFor(num2, snake && mmode != MoveMode.SnakeHook ? BrushShape.Normal : bshape));
         if (useJobs)
         {
+            var mask = DragMaskFor(mesh, n, cand, count, scope);
             if (snake)
-                new SculptDrawOnDrag
+                SmallJobs.For(new IndexedJob<SculptDrawOnDrag>
                 {
-                    verticesJob = verts, vectorArray3 = mask, IsBrushedArray = IsBrushedArray, symmetry = mirrorHook,
-                    maskWeight = maskWeight, num2 = num2, zero = localPoint, SampledPoints = sampledCurveArray,
-                    NumberofSamples = sampledCurveArray.Length, trans4x4 = m, IsSym = BrushStep.KernelSym,
-                    smode = (SymmetryMode)ZuzuvaVozivu.smode, MoveStrength = MathF.Abs(BrushStrength), moveresults = moveresults,
-                    trickshot = hook, mmode = mmode == MoveMode.SnakeHook ? SculptDrawOnDrag.MoveMode.SnakeHook : SculptDrawOnDrag.MoveMode.Move,
-                    bshapeStatic = bshape,
-                }.Schedule(n, BrushMath.Batch).Complete();
+                    inner = new SculptDrawOnDrag
+                    {
+                        verticesJob = verts, vectorArray3 = mask, IsBrushedArray = IsBrushedArray, symmetry = mirrorHook,
+                        maskWeight = maskWeight, num2 = num2, zero = localPoint, SampledPoints = sampledCurveArray,
+                        NumberofSamples = sampledCurveArray.Length, trans4x4 = m, IsSym = sym,
+                        smode = (SymmetryMode)ZuzuvaVozivu.smode, MoveStrength = MathF.Abs(BrushStrength), moveresults = moveresults,
+                        trickshot = hook, mmode = mmode == MoveMode.SnakeHook ? SculptDrawOnDrag.MoveMode.SnakeHook : SculptDrawOnDrag.MoveMode.Move,
+                        bshapeStatic = bshape,
+                    },
+                    indices = cand,
+                }, count, BrushMath.Batch, count);
             else
-                new SculptDragMove
+                SmallJobs.For(new IndexedJob<SculptDragMove>
                 {
-                    verticesJob = verts, oldverticesJob = verts, vectorArray3 = mask, IsBrushedArray = IsBrushedArray,
-                    symmetry = mirrorHook, maskWeight = maskWeight, SampledPoints = sampledCurveArray,
-                    NumberofSamples = sampledCurveArray.Length, num2 = num2, zero = localPoint, trans4x4 = m,
-                    IsSym = BrushStep.KernelSym, smode = (SymmetryMode)ZuzuvaVozivu.smode, MoveStrength = MathF.Abs(BrushStrength),
-                    moveresults = moveresults, trickshot = hook, bshapeStatic = bshape,
-                }.Schedule(n, BrushMath.Batch).Complete();
+                    inner = new SculptDragMove
+                    {
+                        verticesJob = verts, oldverticesJob = verts, vectorArray3 = mask, IsBrushedArray = IsBrushedArray,
+                        symmetry = mirrorHook, maskWeight = maskWeight, SampledPoints = sampledCurveArray,
+                        NumberofSamples = sampledCurveArray.Length, num2 = num2, zero = localPoint, trans4x4 = m,
+                        IsSym = sym, smode = (SymmetryMode)ZuzuvaVozivu.smode, MoveStrength = MathF.Abs(BrushStrength),
+                        moveresults = moveresults, trickshot = hook, bshapeStatic = bshape,
+                    },
+                    indices = cand,
+                }, count, BrushMath.Batch, count);
         }
         startpos1 = endpos1;
-        mesh.MarkDynamic();
-        mesh.SetVertices(verts.AsSpan(0, n));
-        StrokeWorkCopy.Written(mesh);
+        WriteDragVertices(mesh, verts, n, taken, cand, count);
     }
 
     // ---- routines without a caller ---------------------------------------------------------------------------------
@@ -247,6 +303,11 @@ public partial class SculptEngine
     /// <summary>Turn of the last stamp, degrees: 0 for a drag to the right on screen, −90 up, +90 down.</summary>
     internal float StampAngle { get; private set; }
 
+    // The vertices the last stamp step of this press may have changed (its candidates, ascending): the next step puts
+    // them back to the snapshot with its own, which is what a pass over the whole mesh does to every vertex.
+    int[] _stampPrev = [];
+    int _stampPrevCount;
+
     /// <summary>One Stamp or ColorStamp step: rebuilds one stamp around the drag vertex from the press snapshots, sized by
     /// the drag distance from the anchor (at least 0.01) and turned to the drag direction on screen.</summary>
     public void OnDragStamp()
@@ -255,42 +316,87 @@ public partial class SculptEngine
         var mesh = currentMesh;
         var obj = currentObject;
         if (mesh == null || mesh.IsDisposed || obj == null) return;
+        bool first = !onetime;
         if (!DragPoint()) return;
         bool color = ZuzuvaVozivu.BrushString == "ColorStamp";
         using var scope = new JobScope();
         // Working copies; snapshots and channels that do not fit the vertex count are repaired.
         int n = mesh.VertexCount;
+        int taken = mesh.ShapeVersion;
+        bool kept = StrokeWorkCopy.IsCurrent(mesh);
         var verts = StrokeWorkCopy.Take(mesh);
-        var colors = scope.Rent<Color>(n, clear: false).Array;
         var meshColors = mesh.ColorsSpan;
-        if (oldVertList.Count != n) oldVertList = [.. mesh.VerticesSpan];
-        if (meshColors.Length == n) meshColors.CopyTo(colors); else Array.Fill(colors, Color.White, 0, n);
+        bool colorsFit = meshColors.Length == n;
+        bool snapshotsKept = oldVertList.Count == n;
+        if (!snapshotsKept) oldVertList = [.. mesh.VerticesSpan];
+        Color[]? colors = null;
+        if (color || !colorsFit)
+        {
+            colors = scope.Rent<Color>(n, clear: false).Array;
+            if (colorsFit) meshColors.CopyTo(colors); else Array.Fill(colors, Color.White, 0, n);
+        }
         // Compared with the vertex count: a mesh with fewer colours than vertices gets its white copy as the snapshot.
-        if (oldColorList.Count != n) oldColorList = [.. colors.AsSpan(0, n)];
-        var mask = DragMask(mesh, n, scope);
+        if (oldColorList.Count != n)
+        {
+            snapshotsKept = false;
+            oldColorList = colorsFit ? [.. meshColors] : Enumerable.Repeat(Color.White, n).ToList();
+        }
         FitBrushedFlags(n);
         var t = obj.Transform;
         PowerStrength = (StrengthNegDir ? -1f : 1f) * BrushStrength * mesh.Bounds.Size.Length() * camdist;
-        if (!dragging || (uint)dragVert >= (uint)n) return;
+        if (!dragging || (uint)dragVert >= (uint)n) { StrokeWorkCopy.Untouched(mesh, taken, taken); return; }
         float r = Vector3.Distance(endpos1, startpos1);
         num2 = r < 0.01f || float.IsNaN(r) ? 0.01f : r;
         var c = verts[dragVert];
         var cSym = GetSymmetry(c);
         Overlay.WireRect(t.TransformPoint(c), BrushHitRotation, new Vector2(RadiusSizeDisplay), new Color(1, 0, 0, 1));
-        if (useJobs) StampJobs(scope, mesh, t, verts, colors, mask, c, cSym, color, n);
-        if (!color)
+        if (useJobs)
         {
-            mesh.SetVertices(verts.AsSpan(0, n));
-            StrokeWorkCopy.Written(mesh);
+            bool sym = BrushStep.KernelSym;
+            var (cand, count) = DragCandidates(scope, verts, n, c, cSym, sym, BrushCandidatesJob.ReachFor(num2, bshape));
+            // Every vertex the kernels can change: this step's candidates and what the last step may have changed; after
+            // another change of the mesh or its snapshots, every vertex.
+            bool incremental = !first && kept && snapshotsKept;
+            var (visit, visitCount) = incremental ? StampUnion(scope, n, cand, count) : AllVertices(scope, n);
+            StampJobs(scope, mesh, t, verts, colors, c, cSym, color, n, cand, count, visit, visitCount);
+            if (!color) WriteDragVertices(mesh, verts, n, taken, visit, visitCount);
+            else StrokeWorkCopy.Untouched(mesh, taken, taken);
+            if (_stampPrev.Length < count) _stampPrev = new int[Math.Max(count, 2 * _stampPrev.Length)];
+            Array.Copy(cand, _stampPrev, count);
+            _stampPrevCount = count;
         }
-        else StrokeWorkCopy.Untouched(mesh, mesh.ShapeVersion, mesh.ShapeVersion);
+        else StrokeWorkCopy.Untouched(mesh, taken, taken);
+        if (colors == null) return;
         int before = mesh.ShapeVersion;
         mesh.SetColors(colors.AsSpan(0, n));
         StrokeWorkCopy.KeepAfter(mesh, before);
     }
 
-    void StampJobs(JobScope scope, Mesh mesh, Transform t, Vector3[] verts, Color[] colors, Vector2[] mask, Vector3 c, Vector3 cSym,
-        bool color, int n)
+    static (int[] list, int count) AllVertices(JobScope scope, int n)
+    {
+        var all = scope.Rent<int>(n, clear: false).Array;
+        for (int i = 0; i < n; i++) all[i] = i;
+        return (all, n);
+    }
+
+    // This step's candidates merged with the last step's, ascending, without repeats.
+    (int[] list, int count) StampUnion(JobScope scope, int n, int[] cand, int count)
+    {
+        var prev = _stampPrev;
+        int pc = Math.Min(_stampPrevCount, prev.Length);
+        var list = scope.Rent<int>(count + pc, clear: false).Array;
+        int a = 0, b = 0, w = 0;
+        while (a < count || b < pc)
+        {
+            int x = a < count ? cand[a] : int.MaxValue, y = b < pc ? prev[b] : int.MaxValue;
+            if (x <= y) { if (y == x) b++; a++; list[w++] = x; }
+            else { b++; if (y < n) list[w++] = y; }
+        }
+        return (list, w);
+    }
+
+    void StampJobs(JobScope scope, Mesh mesh, Transform t, Vector3[] verts, Color[]? colors, Vector3 c, Vector3 cSym, bool color,
+        int n, int[] cand, int count, int[] visit, int visitCount)
     {
         if ((AlphaPixels == null || AlphaPixels.Length == 0) && AlphaBrush != null) AlphaPixels = AlphaBrush.GetPixels();
         var cam = (maxCamera.currentCam ?? Camera.Main)?.Transform;
@@ -299,21 +405,25 @@ public partial class SculptEngine
         float angle = StampAngle = MathF.Atan2(-Vector3.Dot(d, up), Vector3.Dot(d, right)) * 57.29578f;
         var m = UnitScaleMatrix(t);
         bool sym = BrushStep.KernelSym;
+        var smodeRecord = (SymmetryMode)ZuzuvaVozivu.smode;
+        var mask = DragMaskFor(mesh, n, visit, visitCount, scope);
         var normals = scope.Rent<Vector3>(n, clear: false).Array;
         var src = mesh.NormalsSpan;
-        if (src.Length == n) src.CopyTo(normals); else Array.Clear(normals, 0, n);
+        for (int k = 0; k < count; k++) { int i = cand[k]; normals[i] = src.Length == n ? src[i] : Vector3.Zero; }
         var old = scope.Rent<Vector3>(n, clear: false).Array;
-        CollectionsMarshal.AsSpan(oldVertList)[..n].CopyTo(old);
+        var oldSpan = CollectionsMarshal.AsSpan(oldVertList);
+        for (int k = 0; k < visitCount; k++) { int i = visit[k]; old[i] = oldSpan[i]; }
 
-        // Average normal around the stamp centre and its mirror.
+        // Average normal around the stamp centre and its mirror. Only candidates contribute; each adds into the partial
+        // sum of its own batch of the whole-mesh pass, in index order, so the sums are that pass's.
         var partials = scope.Rent<Vector3>(2 * SculptAvgNormJob.Batches(n)).Array;
         var sums = scope.Rent<Vector3>(2).Array;
-        new SculptAvgNormJob
+        var avg = new SculptAvgNormJob
         {
             verticesJob = verts, normalJob = normals, vectorArray3 = mask, IsSym = sym, symmetry = cSym, maskWeight = maskWeight,
-            num2 = num2, zero = c, trans4x4 = m, FinalaverageNormal = sums, smode = (SymmetryMode)ZuzuvaVozivu.smode,
-            partialSums = partials,
-        }.Schedule(n, BrushMath.Batch).Complete();
+            num2 = num2, zero = c, trans4x4 = m, FinalaverageNormal = sums, smode = smodeRecord, partialSums = partials,
+        };
+        for (int k = 0; k < count; k++) SculptAvgNormJob.Accumulate(ref avg, cand[k], cand[k]);
         SculptAvgNormJob.Reduce(partials, SculptAvgNormJob.Batches(n), sums);
         SetAverageNormals(sums);
 
@@ -322,11 +432,11 @@ public partial class SculptEngine
         var radii = scope.Rent<float>(2).Array;
         var frame = new SculptHitDifRadiusAlpha
         {
-            verticesJob = verts, count = n, flags = flags, HitDifV2Radius = radii, IsSym = sym, symmetry = cSym, num2 = num2,
-            zero = c, trans4x4 = m, _CamForward = forward, _CamUp = up, _CamRight = right,
-            chunkBoxes = scope.Rent<Vector3>(4 * SculptHitDifRadiusAlpha.Chunks(n), clear: false).Array,
+            verticesJob = verts, count = count, indices = cand, flags = flags, HitDifV2Radius = radii, IsSym = sym, symmetry = cSym,
+            num2 = num2, zero = c, trans4x4 = m, _CamForward = forward, _CamUp = up, _CamRight = right,
+            chunkBoxes = scope.Rent<Vector3>(4 * SculptHitDifRadiusAlpha.Chunks(count), clear: false).Array,
         };
-        SmallJobs.For(frame, SculptHitDifRadiusAlpha.Chunks(n), 1, n);
+        SmallJobs.For(frame, SculptHitDifRadiusAlpha.Chunks(count), 1, count);
         frame.Finish();
         var px = AlphaPixels ?? [];
         bool image = AlphaBrush != null && px.Length > 0;
@@ -339,23 +449,31 @@ public partial class SculptEngine
 
         if (!color)
         {
-            new SculptStampJob
+            SmallJobs.For(new IndexedJob<SculptStampJob>
             {
-                verticesJob = verts, OldVertJob = old, vectorArray3 = mask, SampledPoints = sampledCurveArray,
-                NumberofSamples = sampledCurveArray.Length, stamp = stamp, IsBrushedArray = IsBrushedArray, symmetry = cSym,
-                IsSym = sym, maskWeight = maskWeight, BrushStrength = PowerStrength, num2 = num2, zero = c, trans4x4 = m,
-                averageNormal = averageNormal, averageNormalSym = averageNormalSym, smode = (SymmetryMode)ZuzuvaVozivu.smode,
-                bshapeStatic = bshape,
-            }.Schedule(n, BrushMath.Batch).Complete();
+                inner = new SculptStampJob
+                {
+                    verticesJob = verts, OldVertJob = old, vectorArray3 = mask, SampledPoints = sampledCurveArray,
+                    NumberofSamples = sampledCurveArray.Length, stamp = stamp, IsBrushedArray = IsBrushedArray, symmetry = cSym,
+                    IsSym = sym, maskWeight = maskWeight, BrushStrength = PowerStrength, num2 = num2, zero = c, trans4x4 = m,
+                    averageNormal = averageNormal, averageNormalSym = averageNormalSym, smode = smodeRecord, bshapeStatic = bshape,
+                },
+                indices = visit,
+            }, visitCount, BrushMath.Batch, visitCount);
             return;
         }
         var oldColors = scope.Rent<Color>(n, clear: false).Array;
-        CollectionsMarshal.AsSpan(oldColorList)[..n].CopyTo(oldColors);
-        new SculptColorStampJob
+        var oldColorSpan = CollectionsMarshal.AsSpan(oldColorList);
+        for (int k = 0; k < visitCount; k++) { int i = visit[k]; oldColors[i] = oldColorSpan[i]; }
+        SmallJobs.For(new IndexedJob<SculptColorStampJob>
         {
-            verticesJob = verts, OldVertJob = old, colorsJob = colors, OldcolorsJob = oldColors, vectorArray3 = mask, stamp = stamp,
-            symmetry = cSym, IsSym = sym, maskWeight = maskWeight, BrushStrength = PowerStrength, num2 = num2, zero = c,
-            trans4x4 = m, smode = (SymmetryMode)ZuzuvaVozivu.smode, bshapeStatic = bshape, selectedColor = MainGui.colorpicked,
-        }.Schedule(n, BrushMath.Batch).Complete();
+            inner = new SculptColorStampJob
+            {
+                verticesJob = verts, OldVertJob = old, colorsJob = colors!, OldcolorsJob = oldColors, vectorArray3 = mask, stamp = stamp,
+                symmetry = cSym, IsSym = sym, maskWeight = maskWeight, BrushStrength = PowerStrength, num2 = num2, zero = c,
+                trans4x4 = m, smode = smodeRecord, bshapeStatic = bshape, selectedColor = MainGui.colorpicked,
+            },
+            indices = visit,
+        }, visitCount, BrushMath.Batch, visitCount);
     }
 }

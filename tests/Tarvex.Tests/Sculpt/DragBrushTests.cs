@@ -327,4 +327,21 @@ public class DragBrushTests
         d.E.GrabVertsmodule();
         Assert.False(d.E.dragging || d.E.onetime);
     }
+
+    [Fact]
+    public void NearestVertex_InChunks_IsTheSingleJobsFirstNearest()
+    {
+        var rng = new Random(5);
+        var verts = new Vector3[40000];
+        for (int i = 0; i < verts.Length; i++) verts[i] = new Vector3(rng.Next(-20, 20), rng.Next(-20, 20), rng.Next(-20, 20)) * 0.05f;
+        var m = Matrix4x4.CreateFromQuaternion(Rotation.Euler(10, 20, 30)) * Matrix4x4.CreateTranslation(1, 2, 3);
+        for (int k = 0; k < 20; k++)
+        {
+            var pt = new Vector3(rng.Next(-25, 25), rng.Next(-25, 25), rng.Next(-25, 25)) * 0.05f; // many ties on the lattice
+            var single = new int[1];
+            new NearestVertJob { vertices = verts, count = verts.Length, trans4x4 = m, pt = pt, nearIndex = single }.Schedule().Complete();
+            Assert.Equal(single[0], new NearestVertChunksJob { vertices = verts, count = verts.Length, trans4x4 = m, pt = pt }.Run());
+        }
+        Assert.Equal(-1, new NearestVertChunksJob { vertices = verts, count = 0 }.Run());
+    }
 }

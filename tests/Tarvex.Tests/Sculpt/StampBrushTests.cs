@@ -173,4 +173,30 @@ public class StampBrushTests
         Assert.Empty(ChangedFrom(SculptEngine.oldVertList, d.Mesh.Vertices));
         Assert.Equal(64, SculptEngine.AlphaPixels!.Length);
     }
+
+    // Each step runs over the vertices near the stamp and those the step before may have changed; forgetting the kept
+    // positions before every step makes it visit every vertex. Both give the same mesh.
+    [Theory]
+    [InlineData("Stamp")]
+    [InlineData("ColorStamp")]
+    public void StepsOverNearVertices_EqualStepsOverTheWholeMesh(string brush)
+    {
+        (Vector3[] v, Color[] c, bool[] f) Run(bool whole)
+        {
+            using var d = Rig();
+            d.Press(0.1f, 0.05f, brush);
+            foreach (var move in new[] { Vector2.Zero, new(0.2f, 0.05f), new(-0.15f, 0f), new(0f, -0.02f), new(-0.1f, 0.2f) })
+            {
+                d.MoveWorld(move);
+                if (whole) StrokeWorkCopy.Reset();
+                d.Step();
+            }
+            return (d.Mesh.Vertices, d.Mesh.Colors, SculptEngine.IsBrushedArray.ToArray());
+        }
+        var near = Run(false);
+        var whole = Run(true);
+        Assert.Equal(whole.v, near.v);
+        Assert.Equal(whole.c, near.c);
+        Assert.Equal(whole.f, near.f);
+    }
 }
