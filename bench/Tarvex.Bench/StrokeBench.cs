@@ -103,6 +103,25 @@ static class StrokeBench
                 ctx.Report(key, "ms", () => BenchContext.TimeMs(Step), runs: 15);
                 long perStep = (GC.GetAllocatedBytesForCurrentThread() - before) / 15;
                 Console.WriteLine(FormattableString.Invariant($"bench {key}.alloc {perStep} bytes"));
+                if (brush is "Stamp" or "ColorStamp")
+                {
+                    // Per phase, the median of 15 steps; normals = the whole step minus the stamp step.
+                    string[] names = ["copies", "avgnormal", "frame", "kernel", "writeback"];
+                    var samples = new List<double>[names.Length + 1];
+                    for (int p = 0; p < samples.Length; p++) samples[p] = new();
+                    for (int r = 0; r < 15; r++)
+                    {
+                        double total = BenchContext.TimeMs(Step);
+                        for (int p = 0; p < names.Length; p++) samples[p].Add(SculptEngine.StampPhaseMs[p]);
+                        samples[^1].Add(total - SculptEngine.StampPhaseMs.Sum());
+                    }
+                    for (int p = 0; p < samples.Length; p++)
+                    {
+                        samples[p].Sort();
+                        string phase = p < names.Length ? names[p] : "normals";
+                        Console.WriteLine(FormattableString.Invariant($"bench {key}.{phase} {samples[p][7]:0.###} ms"));
+                    }
+                }
             }
             FrameLoop.Reset();
         }

@@ -308,6 +308,17 @@ public partial class SculptEngine
     int[] _stampPrev = [];
     int _stampPrevCount;
 
+    /// <summary>Milliseconds of the last stamp step's phases: copies, average normal, stamp frame, stamp kernel, write-back.</summary>
+    internal static readonly double[] StampPhaseMs = new double[5];
+    static long _phaseStart;
+    static void PhaseStart() => _phaseStart = System.Diagnostics.Stopwatch.GetTimestamp();
+    static void PhaseEnd(int phase)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        StampPhaseMs[phase] += (now - _phaseStart) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        _phaseStart = now;
+    }
+
     /// <summary>One Stamp or ColorStamp step: rebuilds one stamp around the drag vertex from the press snapshots, sized by
     /// the drag distance from the anchor (at least 0.01) and turned to the drag direction on screen.</summary>
     public void OnDragStamp()
@@ -318,6 +329,8 @@ public partial class SculptEngine
         if (mesh == null || mesh.IsDisposed || obj == null) return;
         bool first = !onetime;
         if (!DragPoint()) return;
+        Array.Clear(StampPhaseMs);
+        PhaseStart();
         bool color = ZuzuvaVozivu.BrushString == "ColorStamp";
         using var scope = new JobScope();
         // Working copies; snapshots and channels that do not fit the vertex count are repaired.
@@ -359,6 +372,7 @@ public partial class SculptEngine
             bool incremental = !first && kept && snapshotsKept;
             var (visit, visitCount) = incremental ? StampUnion(scope, n, cand, count) : AllVertices(scope, n);
             StampJobs(scope, mesh, t, verts, colors, c, cSym, color, n, cand, count, visit, visitCount);
+            PhaseStart();
             if (!color) WriteDragVertices(mesh, verts, n, taken, visit, visitCount);
             else StrokeWorkCopy.Untouched(mesh, taken, taken);
             if (_stampPrev.Length < count) _stampPrev = new int[Math.Max(count, 2 * _stampPrev.Length)];
@@ -366,10 +380,11 @@ public partial class SculptEngine
             _stampPrevCount = count;
         }
         else StrokeWorkCopy.Untouched(mesh, taken, taken);
-        if (colors == null) return;
+        if (colors == null) { PhaseEnd(4); return; }
         int before = mesh.ShapeVersion;
         mesh.SetColors(colors.AsSpan(0, n));
         StrokeWorkCopy.KeepAfter(mesh, before);
+        PhaseEnd(4);
     }
 
     static (int[] list, int count) AllVertices(JobScope scope, int n)
@@ -414,6 +429,7 @@ public partial class SculptEngine
         var oldSpan = CollectionsMarshal.AsSpan(oldVertList);
         for (int k = 0; k < visitCount; k++) { int i = visit[k]; old[i] = oldSpan[i]; }
 
+        PhaseEnd(0);
         // Average normal around the stamp centre and its mirror. Only candidates contribute; each adds into the partial
         // sum of its own batch of the whole-mesh pass, in index order, so the sums are that pass's.
         var partials = scope.Rent<Vector3>(2 * SculptAvgNormJob.Batches(n)).Array;
@@ -427,6 +443,7 @@ public partial class SculptEngine
         SculptAvgNormJob.Reduce(partials, SculptAvgNormJob.Batches(n), sums);
         SetAverageNormals(sums);
 
+        PhaseEnd(1);
         // Stamp frame: the camera plane and the image radius of the direct and the mirrored stamp.
         var flags = scope.Rent<bool>(6).Array;
         var radii = scope.Rent<float>(2).Array;
@@ -447,6 +464,7 @@ public partial class SculptEngine
             _CamForward = forward, _CamUp = up, _CamRight = right, angle = angle,
         };
 
+        PhaseEnd(2);
         if (!color)
         {
             SmallJobs.For(new IndexedJob<SculptStampJob>
@@ -460,6 +478,7 @@ public partial class SculptEngine
                 },
                 indices = visit,
             }, visitCount, BrushMath.Batch, visitCount);
+            PhaseEnd(3);
             return;
         }
         var oldColors = scope.Rent<Color>(n, clear: false).Array;
@@ -475,5 +494,6 @@ public partial class SculptEngine
             },
             indices = visit,
         }, visitCount, BrushMath.Batch, visitCount);
+        PhaseEnd(3);
     }
 }
