@@ -44,6 +44,7 @@ public class EditorDragBrushTests
         for (int k = 0; k < 100; k++) Assert.Equal(draw.Evaluate(k / 99f), table[k]);
         Assert.Equal(draw.Keys.Select(k => new Vector2(k.Time, k.Value)), EditorScene.Falloff!.Selected.Chart.DataSets[0].Points);
         Assert.Equal(7, graph.EntireRectPrefabs.Count);
+        Assert.Same(Camera.Main, CurveGraph.camera);
 
         f.Engine.Input.MoveTo(new Vector2(5, 5));
         f.Engine.Input.Press(0);

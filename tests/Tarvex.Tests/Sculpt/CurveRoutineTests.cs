@@ -156,6 +156,13 @@ public class CurveRoutineTests
         var knots = target.GetElementsInChildren<Dotdetector>();
         Assert.Equal([0, 1, 2], knots.Select(k => k.key));
         Assert.All(knots, k => Assert.Equal(new Color(1, 0, 0, 1), k.Color));
+        target.ClearChildren();
+        g.DrawCurveFormAsync(curve, target, edit: true, new Rect(0, 0, 20, 10), g.gradRect);
+        r.Engine.Frames(2);
+        Assert.Equal(21, target.GetElementsInChildren<dotcurveDetector>().Count);
+        Assert.Equal(3, target.GetElementsInChildren<Dotdetector>().Count);
+        Assert.Equal(0.5f, g.minidot.LocalScale.X, 5);
+        Assert.Equal(0.75f, g.miniknot.LocalScale.X, 5);
         g.GetValues(out var q, out var keyv, curve, new Rect(0, 0, 20, 10), g.gradRect, 0.5f);
         Assert.Equal(new Vector2(0.5f, curve.Evaluate(0.5f)), keyv);
         Assert.Equal(CurveGraph.Convert(keyv, new Rect(0, 0, 20, 10), g.gradRect), q);

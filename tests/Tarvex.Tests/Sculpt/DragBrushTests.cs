@@ -344,4 +344,61 @@ public class DragBrushTests
         }
         Assert.Equal(-1, new NearestVertChunksJob { vertices = verts, count = 0 }.Run());
     }
+
+    [Fact]
+    public void OnDrag_MovesTheHeldVerticesByTheRayMotion_OnlyForMoveInSculptMode()
+    {
+        using var d = new DragRig();
+        d.E.localPoint = Vector3.Zero;
+        d.E.ray = new Ray(new Vector3(0, 0, -4), Vector3.UnitZ);
+        d.E.ray2 = new Ray(new Vector3(0, 0, -4), Vector3.Normalize(new Vector3(0.1f, 0, 4)));
+        d.E.holdv.AddRange([DragRig.At(0, 0), DragRig.At(0.1f, 0), DragRig.At(0.1f, 0)]);
+        var before = d.Mesh.Vertices;
+        SculptEngine.BrushString = "Draw";
+        d.E.OnDrag();
+        Assert.True(Log.Contains("moving now"));
+        Assert.Equal(before, d.Mesh.Vertices);
+        SculptEngine.BrushString = "Move";
+        SelectionManager.sculpt_mode = false;
+        d.E.OnDrag();
+        Assert.Equal(before, d.Mesh.Vertices);
+        SelectionManager.sculpt_mode = true;
+        d.E.OnDrag();
+        var after = d.Mesh.Vertices;
+        var delta = d.E.ray2.Origin + d.E.ray2.Direction * 4 - new Vector3(0, 0, 0);
+        Near(before[DragRig.At(0, 0)] + delta, after[DragRig.At(0, 0)]);
+        Near(before[DragRig.At(0.1f, 0)] + 2 * delta, after[DragRig.At(0.1f, 0)]); // listed twice
+        Assert.Equal(before[DragRig.At(0.2f, 0)], after[DragRig.At(0.2f, 0)]);
+    }
+
+    [Fact]
+    public void OnDragRotate_TurnsFreeVerticesNearThePointerAboutThePressPoint()
+    {
+        using var d = new DragRig();
+        SculptEngine.BrushString = "Move";
+        d.E.localPoint = new Vector3(0.1f, 0, 0);
+        d.E.num2 = 0.12f;
+        var mask = Enumerable.Repeat(Vector2.One, d.Mesh.VertexCount).ToArray();
+        int masked = DragRig.At(0.05f, 0f);
+        mask[masked] = new Vector2(0, 1);
+        d.Mesh.SetUVs(SculptEngine.MaskChannel, mask);
+        d.E.ray = new Ray(new Vector3(0, 0, -4), Vector3.Normalize(new Vector3(0, 0.02f, 4)));
+        d.E.ray2 = d.E.ray;
+        var before = d.Mesh.Vertices;
+        d.E.OnDragRotate();
+        var after = d.Mesh.Vertices;
+        var pointer = d.E.ray.Origin + d.E.ray.Direction * Vector3.Distance(d.E.ray.Origin, d.E.localPoint);
+        int turned = 0;
+        for (int i = 0; i < before.Length; i++)
+        {
+            bool near = Vector3.Distance(before[i], pointer) <= d.E.num2 && i != masked;
+            Assert.Equal(near, SculptEngine.IsBrushedArray[i]);
+            if (!near) { Assert.Equal(before[i], after[i]); continue; }
+            turned++;
+            // A turn about the press point keeps the distance to it.
+            Assert.Equal(Vector3.Distance(before[i], d.E.localPoint), Vector3.Distance(after[i], d.E.localPoint), 4);
+        }
+        Assert.True(turned > 5);
+        Assert.NotEqual(before[DragRig.At(0, 0)], after[DragRig.At(0, 0)]);
+    }
 }
