@@ -4,12 +4,15 @@ using Tarvex.Engine;
 
 namespace Tarvex;
 
-// Drag brushes Move and SnakeHook: the press flags Move's region, each step carries it by the pointer's motion.
-// Every drag step (the stamp step too) starts with the drag point: the pointer's world point at the press depth plus the
-// press offset, so differences of it are the pointer's motion on a plane parallel to the screen. The first step of a
-// press only takes the anchor. The kernels compare the vertex mapped by the object's unit-scale matrix with centres in
-// that same frame, so the regions stay around the drag vertex on a scaled object; the displacement goes through the
-// full inverse transform. A radius that is not a positive finite number skips the step (nothing written, anchor kept).
+// Drag brushes. Move: the press flags a region, each step carries it by the pointer's motion. SnakeHook: each step
+// carries whatever lies near the hook. Stamp and ColorStamp: each step rebuilds one stamp from the press snapshots,
+// sized and turned by the drag from the anchor. Every drag step starts with the drag point: the pointer's world point
+// at the press depth plus the press offset, so differences of it are the pointer's motion on a plane parallel to the
+// screen. The first step of a press only takes the anchor. The kernels compare the vertex mapped by the object's
+// unit-scale matrix with centres in that same frame, so the regions stay around the drag vertex on a scaled object;
+// the displacement goes through the full inverse transform. A radius that is not a positive finite number skips the
+// step (nothing written, anchor kept). The kernels run over the vertices within reach of their centres, which gives
+// the whole-mesh result.
 public partial class SculptEngine
 {
     /// <summary>Squared distance below which two drag points count as equal.</summary>

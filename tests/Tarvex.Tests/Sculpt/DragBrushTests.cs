@@ -267,6 +267,7 @@ public class DragBrushTests
     [InlineData("Move", float.NaN)]
     [InlineData("Move", float.PositiveInfinity)]
     [InlineData("SnakeHook", 0f)]
+    [InlineData("SnakeHook", -0.1f)]
     [InlineData("SnakeHook", float.NaN)]
     [InlineData("SnakeHook", float.PositiveInfinity)]
     public void UnusableRadius_SkipsTheStep_NextValidStepCatchesUp(string brush, float radius)
@@ -290,14 +291,15 @@ public class DragBrushTests
     }
 
     [Theory]
-    [InlineData(0.2f, true)]
-    [InlineData(0f, false)]
-    [InlineData(-0.2f, false)]
-    [InlineData(float.NaN, false)]
-    [InlineData(float.PositiveInfinity, false)]
-    public void GrabVertsmodule_CentreMovesFully_RimStays_UnusableRadiusMovesNothing(float radius, bool moves)
+    [InlineData(0.2f, true, 1f)]
+    [InlineData(0.2f, true, 2f)]
+    [InlineData(0f, false, 1f)]
+    [InlineData(-0.2f, false, 1f)]
+    [InlineData(float.NaN, false, 1f)]
+    [InlineData(float.PositiveInfinity, false, 1f)]
+    public void GrabVertsmodule_CentreMovesFully_RimStays_UnusableRadiusMovesNothing(float radius, bool moves, float scale)
     {
-        using var d = new DragRig();
+        using var d = new DragRig(scale: scale);
         d.Press(0.1f, 0f, "Grab");
         d.Rig.Engine.Input.Press();
         d.MovePointer(Vector2.Zero);
@@ -314,9 +316,10 @@ public class DragBrushTests
             d.MoveWorld(new Vector2(0.02f, 0.03f));
             d.E.GrabVertsmodule();
             var after = d.Mesh.Vertices;
-            int centre = DragRig.At(0.1f, 0f), rim = DragRig.At(0.3f, 0f);
+            int centre = DragRig.At(0.1f, 0f), rim = DragRig.At(0.3f, 0f); // the radius is in mesh units
             Assert.DoesNotContain(after, v => !float.IsFinite(v.X) || !float.IsFinite(v.Y));
             if (!moves) { Assert.Equal(before, after); continue; }
+            Near(new Vector3(0.02f, 0.03f, 0) / scale, SculptEngine.moveresults, 1e-4f); // mesh space
             // The grab centre stays where the drag began: the centre vertex moves fully, then by the falloff of how far it went.
             float q = Vector3.DistanceSquared(step[centre], before[centre]) / (radius * radius);
             Near(step[centre] + SculptEngine.moveresults * (1 - q), after[centre], 1e-4f);
