@@ -208,7 +208,7 @@ public partial class CurveGraph : Behaviour
     {
         if (!editcurves || selectedRect == null || SelectedCurve == null) return;
         var pointer = Input.MousePosition;
-        if (!selectedRect.GetScreenRect().Contains(pointer)) return;
+        if (!OverEditingArea(pointer)) return;
         var curve = SelectedCurve;
         UpdateRatios();
         if (Input.GetMouseButtonDown(0))
@@ -243,6 +243,16 @@ public partial class CurveGraph : Behaviour
                 mPrevCursorPos = newCursorPos;
             }
         }
+    }
+
+    // Inside the editing area, and the area is what the pointer sees there (not hidden in a closed panel or covered).
+    bool OverEditingArea(Vector2 pointer)
+    {
+        var area = selectedRect!;
+        if (!area.ActiveInHierarchy || !area.GetScreenRect().Contains(pointer)) return false;
+        if (!area.RaycastTarget) return true;
+        var hits = UIRoot.Raycast(pointer);
+        return hits.Count > 0 && area.IsSelfOrAncestorOf(hits[0]);
     }
 
     void UpdateRatios()

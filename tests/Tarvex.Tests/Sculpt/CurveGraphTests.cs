@@ -270,12 +270,27 @@ public class CurveGraphTests
     }
 
     [Fact]
-    public void OutsideEditMode_PointerInputIsIgnored()
+    public void OutsideEditMode_OrWhenTheAreaIsCoveredOrClosed_PointerInputIsIgnored()
     {
         using var r = new CurveRig();
         var curve = r.Graph.SelectedCurve!;
-        r.Click(r.Screen(0.5f, 0.5f));
+        var at = r.Screen(0.5f, 0.5f);
+        r.Click(at);
         Assert.Equal(2, curve.Length);
+        r.Graph.CurveEditMode(true);
+        curve = r.Graph.SelectedCurve!;
+        var cover = r.Area.RootCanvas!.Add(new Panel("Cover"));
+        cover.PlaceTopLeft(0, 0, 1280, 800);
+        r.Click(at);
+        Assert.Equal(2, curve.Length);
+        cover.SetOpenImmediate(false); // a closed panel no longer covers
+        r.Click(at);
+        Assert.Equal(3, curve.Length);
+        var closed = r.Area.RootCanvas!.Add(new Panel("Closed"));
+        r.Area.SetParent(closed);
+        closed.SetOpenImmediate(false);
+        r.Click(r.Screen(0.8f, 0.2f));
+        Assert.Equal(3, curve.Length);
         Assert.Equal(-1, CurveGraph.selectedindex);
     }
 }
