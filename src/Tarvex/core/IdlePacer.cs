@@ -56,6 +56,8 @@ public class IdlePacer : Behaviour
         bool any = false;
         // Input, and the window's size.
         if (Input.FrameEvents.Count > 0 || Input.AnyKey || Input.MouseScrollDelta != Vector2.Zero) any = true;
+        // A text field being edited shows a blinking caret.
+        if (UIRoot.KeyboardCaptured) any = true;
         any |= Changed(ref _mouse, Input.MousePosition);
         any |= Changed(ref _screen, UIRoot.ScreenSize);
         // Glides: the camera still moving, the import state's framing.

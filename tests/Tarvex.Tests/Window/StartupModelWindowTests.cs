@@ -8,7 +8,8 @@ public class StartupModelWindowTests
     {
         var img = WindowApp.Screenshot(null, frames: 60);
         int cx = img.Width / 2, cy = img.Height / 2;
-        var background = img.At(cx, img.Height - 40);
+        // A point of the view clear of the model and of the bottom bar.
+        var background = img.At(cx + 260, img.Height - 150);
 
         // Shaded: lit pixels in the centre and a brightness gradient across the model.
         int lit = 0, bright = 0, dark = 0;
