@@ -252,6 +252,17 @@ public partial class BaseMesh
             if (faces[l1[i]].mark == tag) commonFaces.AddUnsafe(l1[i]);
     }
 
+    /// <summary><see cref="CollectVertexPairFaces(in VertexPair, IndexList)"/> into an edge's face list.</summary>
+    public void CollectVertexPairFaces(in VertexPair pair, ref FaceLinks commonFaces)
+    {
+        var l0 = vertices[pair.v[0]].linkedFaces;
+        var l1 = vertices[pair.v[1]].linkedFaces;
+        int tag = GetUniqueTag();
+        for (int i = 0; i < l0.Count; i++) faces[l0[i]].mark = tag;
+        for (int i = 0; i < l1.Count; i++)
+            if (faces[l1[i]].mark == tag) commonFaces.Add(l1[i]);
+    }
+
     /// <summary>Faces of v[0] without v[1], of v[1] without v[0], and those with both.</summary>
     public void CollectCollapseFacesForVertexPair(in VertexPair pair, IndexList changeFaces0, IndexList changeFaces1, IndexList commonFaces)
     {

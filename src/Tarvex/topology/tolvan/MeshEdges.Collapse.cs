@@ -50,7 +50,7 @@ public partial class MeshEdges
         {
             ref var edge = ref edgeList[lk[i]];
             edge.linkedFaces.Clear();
-            CollectVertexPairFaces(edge.pair, edge.linkedFaces);
+            CollectVertexPairFaces(edge.pair, ref edge.linkedFaces);
         }
         return k;
     }

@@ -48,7 +48,7 @@ public partial class MeshEdges : BaseMesh
         {
             ref var edge = ref edges[e];
             edge.linkedFaces.Clear();
-            CollectVertexPairFaces(edge.pair, edge.linkedFaces);
+            CollectVertexPairFaces(edge.pair, ref edge.linkedFaces);
         }
     }
 

@@ -52,8 +52,10 @@ public sealed class MinHeap
     public void Update(int id, float v)
     {
         if (!IsInHeap(id)) return;
-        _value[id] = v;
         int i = _slot[id];
+        // An unchanged key satisfies the heap order where it stands: no sift would move it.
+        if (_keys[i] == v) return;
+        _value[id] = v;
         if (i > 0 && _keys[(i - 1) >> 1] > v) SiftUp(i, id, v);
         else SiftDown(i, id, v);
     }

@@ -11,10 +11,22 @@ public static class Ops
     {
         int n = mesh.vertices.Count;
         if (n == 0) return;
+        var map = new int[n];
+        if (mesh.hasBoneWeights) MapByIndexSort(mesh, map);
+        else MapByPositionSort(mesh, map);
+        for (int v = 0; v < n; v++)
+            if (map[v] != v) mesh.ReplaceVertex(v, map[v]);
+        mesh.InvalidateUnconnectedVertices();
+        mesh.InvalidateDegenerateFaces();
+    }
+
+    // Walks the sorted order holding a representative; each index maps to the representative current at its place.
+    static void MapByIndexSort(BaseMesh mesh, int[] map)
+    {
+        int n = map.Length;
         var sorted = new int[n];
         for (int i = 0; i < n; i++) sorted[i] = i;
         sorted.AsSpan().Sort(new VertexOrder(mesh));
-        var map = new int[n];
         int r = sorted[0];
         map[r] = r;
         for (int i = 1; i < n; i++)
@@ -23,10 +35,30 @@ public static class Ops
             if (mesh.CompareVertices(b, r, mesh.equalityTolerance) != 0) r = b;
             map[b] = r;
         }
-        for (int v = 0; v < n; v++)
-            if (map[v] != v) mesh.ReplaceVertex(v, map[v]);
-        mesh.InvalidateUnconnectedVertices();
-        mesh.InvalidateDegenerateFaces();
+    }
+
+    // The same order when only positions count, sorted on a flat copy of the positions.
+    static void MapByPositionSort(BaseMesh mesh, int[] map)
+    {
+        int n = map.Length;
+        var keys = new WeldKey[n];
+        for (int i = 0; i < n; i++) keys[i] = new WeldKey(mesh.vertices[i].coords, i);
+        var order = new PositionOrder(mesh.equalityTolerance);
+        keys.AsSpan().Sort(order);
+        int r = 0;
+        map[keys[0].index] = keys[0].index;
+        for (int i = 1; i < n; i++)
+        {
+            if (order.Compare(keys[i], keys[r]) != 0) r = i;
+            map[keys[i].index] = keys[r].index;
+        }
+    }
+
+    readonly record struct WeldKey(Vector3 p, int index);
+
+    readonly struct PositionOrder(float tolerance) : IComparer<WeldKey>
+    {
+        public int Compare(WeldKey a, WeldKey b) => EngineUtils.Vector3CompareWithTolerance(a.p, b.p, tolerance);
     }
 
     readonly struct VertexOrder(BaseMesh mesh) : IComparer<int>

@@ -65,6 +65,32 @@ public sealed class IndexList
     public ReadOnlySpan<int> AsSpan() => array.AsSpan(0, Count);
 }
 
+/// <summary>The faces of one edge: two inline slots (an edge of a manifold mesh has at most two faces), more in an
+/// array taken only when needed. A struct inside the edge record: change it through a reference.</summary>
+public struct FaceLinks
+{
+    int _f0, _f1;
+    int[]? _more;
+    public int Count;
+
+    public readonly int this[int i] => i == 0 ? _f0 : i == 1 ? _f1 : _more![i - 2];
+
+    public void Add(int val)
+    {
+        if (Count == 0) _f0 = val;
+        else if (Count == 1) _f1 = val;
+        else
+        {
+            _more ??= new int[4];
+            if (Count - 2 == _more.Length) Array.Resize(ref _more, _more.Length * 2);
+            _more[Count - 2] = val;
+        }
+        Count++;
+    }
+
+    public void Clear() => Count = 0;
+}
+
 /// <summary>A list of struct records addressed by index; <c>ref</c> access edits in place.</summary>
 public sealed class RecordList<T> where T : struct
 {
@@ -214,14 +240,14 @@ public struct Edge
     /// <summary>Degrees; scratch of the tris-to-quads pass.</summary>
     public float angle;
     /// <summary>The faces that contain both end vertices.</summary>
-    public IndexList linkedFaces;
+    public FaceLinks linkedFaces;
     public int mark;
 
     public Edge(int a, int b)
     {
         pair = new VertexPair(a, b);
         crease = 0; angle = 0; mark = 0;
-        linkedFaces = new IndexList(18);
+        linkedFaces = default;
     }
 
     public readonly int V0 => pair.v[0];

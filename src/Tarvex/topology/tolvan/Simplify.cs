@@ -365,7 +365,8 @@ public sealed partial class Simplify
         else
         {
             int filter = 0;
-            if (movedVertexIndex >= 0 && oldCost < ValencePenalty)
+            // The filter only narrows the face-flip test.
+            if (p.checkTopology && movedVertexIndex >= 0 && oldCost < ValencePenalty)
             {
                 filter = m.GetUniqueTag();
                 var l = m.vertices[movedVertexIndex].linkedFaces;
