@@ -88,7 +88,28 @@ static class Fixtures
         return keys;
     }
 
-    public static string Key(Vector3 v) => FormattableString.Invariant($"{v.X:F4},{v.Y:F4},{v.Z:F4}");
+    // + 0f turns −0 into +0, so both print alike.
+    public static string Key(Vector3 v) => FormattableString.Invariant($"{v.X + 0f:F4},{v.Y + 0f:F4},{v.Z + 0f:F4}");
+
+    /// <summary>A UV sphere whose seam column and pole rows repeat their positions and normals bit for bit, so a
+    /// weld by exact position closes it.</summary>
+    public static EngineMesh SeamSphere(int segments, int rings)
+    {
+        var m = Primitives.Sphere(1f, segments, rings);
+        var p = m.Vertices;
+        int cols = segments + 1;
+        for (int r = 0; r <= rings; r++)
+        {
+            p[r * cols + segments] = p[r * cols];
+            if (r == 0 || r == rings)
+                for (int s = 0; s < cols; s++) p[r * cols + s] = new Vector3(0, r == 0 ? 1 : -1, 0);
+        }
+        var uv = m.Uv;
+        m.Vertices = p;
+        m.Normals = p;
+        m.Uv = uv;
+        return m;
+    }
 }
 
 /// <summary>Collects the engine log lines written on this thread while it lives.</summary>
