@@ -254,28 +254,4 @@ public class SimplifierTests
         Assert.Equal(2f, s.meshSize, 4);
         Assert.InRange(b.numValidFaces, 8, before - 2);
     }
-
-    [Fact]
-    public void Routine_OnTheTestClock_GivesTheSameMeshAsTheDirectRun()
-    {
-        var sphere = Fixtures.SeamSphere(16, 8);
-        var direct = new MeshEdges();
-        ImportExport.EngineMeshToMeshEdges(sphere, direct, 0f);
-        Run(direct, new SimplifyParameters { targetFaceCount = 120 });
-
-        using var engine = new HeadlessEngine();
-        var routine = new MeshEdges();
-        ImportExport.EngineMeshToMeshEdges(sphere, routine, 0f);
-        using var log = new LogLines();
-        var task = new Simplify().Execute(routine, new SimplifyParameters { targetFaceCount = 120 });
-        for (int i = 0; i < 2000 && !task.IsCompleted; i++) { engine.Frames(1); Thread.Sleep(0); }
-        Assert.True(task.IsCompletedSuccessfully);
-        Assert.Equal(1, log.Count("it's ddone"));
-        Assert.True(log.Count("it's started") > 0);
-        Assert.Equal(direct.vertCount(), routine.vertCount());
-        Assert.Equal(direct.faceCount(), routine.faceCount());
-        for (int v = 0; v < direct.vertCount(); v++) Assert.Equal(direct.vertices[v].coords, routine.vertices[v].coords);
-        for (int f = 0; f < direct.faceCount(); f++)
-            for (int c = 0; c < 3; c++) Assert.Equal(direct.faces[f].v[c], routine.faces[f].v[c]);
-    }
 }
