@@ -192,8 +192,10 @@ public class CommandTests
         ImportExport.EngineMeshToMeshEdges(sphere, routine, 0f);
         using var log = new LogLines();
         var task = new Simplify().Execute(routine, new SimplifyParameters { targetFaceCount = 120 });
-        for (int i = 0; i < 2000 && !task.IsCompleted; i++) { engine.Frames(1); Thread.Sleep(0); }
-        Assert.True(task.IsCompletedSuccessfully);
+        // Frames go on while each collapse waits for a pool thread, however busy the pool is.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!task.IsCompleted && clock.Elapsed < TimeSpan.FromSeconds(60)) { engine.Frames(1); Thread.Sleep(1); }
+        Assert.True(task.IsCompletedSuccessfully, task.Exception?.ToString() ?? "not finished");
         Assert.Equal(1, log.Count("it's ddone"));
         Assert.True(log.Count("it's started") > 0);
         Assert.Equal(direct.vertCount(), routine.vertCount());
