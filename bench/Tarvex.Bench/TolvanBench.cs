@@ -74,10 +74,11 @@ static class TolvanBench
     [Bench("tolvan.subdivide.2299")]
     public static void Subdivide(BenchContext ctx)
     {
-        // 2,299 engine vertices: a sphere of 44 segments and 51 rings.
-        var source = Primitives.Sphere(1f, 44, 50);
+        // 2,299 engine vertices (121 × 19): the largest mesh the sketch wizard subdivides.
+        var source = Primitives.Sphere(1f, 120, 18);
         Console.WriteLine($"# subdivide source: {source.VertexCount} engine vertices, {source.TriangleCount} triangles");
-        ctx.Report("tolvan.subdivide.2299", "ms", () => Time(() => TolvanMeshUtility.SubdivideQuadsMesh(source.Copy(), 1, true)), runs: 5);
+        for (int i = 0; i < 3; i++) TolvanMeshUtility.SubdivideQuadsMesh(source.Copy(), 1, true); // compile the paths first
+        ctx.Report("tolvan.subdivide.2299", "ms", () => Time(() => TolvanMeshUtility.SubdivideQuadsMesh(source.Copy(), 1, true)), runs: 9);
     }
 
     static double Time(Action a)

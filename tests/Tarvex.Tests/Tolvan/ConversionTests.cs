@@ -116,6 +116,25 @@ public class ConversionTests
     }
 
     [Fact]
+    public void WeldedBones_CountAsBoned_AndComeBackWithTheirBindPoses()
+    {
+        var (p, t) = Fixtures.Grid(2);
+        var mesh = Fixtures.Engine(p, t);
+        mesh.BoneWeights = Enumerable.Repeat(new BoneWeight { BoneIndex0 = 0, Weight0 = 1 }, mesh.VertexCount).ToArray();
+        var m = Import(mesh);
+        Assert.True(m.hasBoneWeights);
+        Assert.Empty(m.bindposes!);
+        mesh.Bindposes = [Matrix4x4.CreateTranslation(1, 2, 3)];
+        ImportExport.MeshEdgesToEngineMesh(Import(mesh), mesh);
+        Assert.Equal([Matrix4x4.CreateTranslation(1, 2, 3)], mesh.Bindposes);
+        Assert.All(mesh.BoneWeights, w => Assert.Equal(new BoneWeight { BoneIndex0 = 0, Weight0 = 1 }, w));
+        Assert.Equal(mesh.VertexCount, mesh.BoneWeights.Length);
+
+        var plain = Fixtures.Engine(p, t);
+        Assert.False(Import(plain).hasBoneWeights);
+    }
+
+    [Fact]
     public void Tangents_OnlyWithTheFirstChannel()
     {
         var (p, t) = Fixtures.Grid(2);

@@ -152,14 +152,15 @@ public struct Vertex
 /// <summary>A triangle or quad; every face has four corner slots, those beyond the corner count stay zero.</summary>
 public struct Face
 {
+    // Fields the topology walks read come first, so they share a cache line.
     public Int4 v;
     public int mark;
     public bool valid;
+    public int cornerCount;
+    public int material;
     public Vector3 normal;
     public Vector3x4 vertexNormal;
-    public int material;
     public Vector2x4 uv1, uv2;
-    public int cornerCount;
 
     public Face(int numVerts)
     {

@@ -62,6 +62,8 @@ public sealed partial class Simplify
     public bool noPenalties;
     readonly IndexList _edgesToUpdate = new(32), _surroundingVerts = new(32);
     readonly IndexList faces0 = new(32), faces1 = new(32), commonFaces = new(32);
+    // Scratch quadrics: the pair sum of an edge cost and the constraint sum of an edge.
+    PlaneDistanceError pde, pde2;
     double _lastReport;
 
     /// <summary>Simplifies the mesh in place by the mode the parameters choose; the mesh is compacted at the end.</summary>
@@ -283,17 +285,17 @@ public sealed partial class Simplify
                 var a = m.vertices[edge.V0].coords;
                 var b = m.vertices[edge.V1].coords;
                 float len2 = Vector3.DistanceSquared(a, b);
-                var sum = new PlaneDistanceError();
+                pde2.Clear();
                 for (int i = 0; i < edge.linkedFaces.Count; i++)
                 {
                     var c = Vector3.Cross(b - a, m.faces[edge.linkedFaces[i]].normal);
                     EngineUtils.NormalizeSmallVector(ref c);
                     var q = new PlaneDistanceError(c.X, c.Y, c.Z, -Vector3.Dot(c, a), len2);
                     q.OpMul(len2 * w * 0.5);
-                    sum.OpAdd(q);
+                    pde2.OpAdd(q);
                 }
-                pde[edge.V0].OpAdd(sum);
-                pde[edge.V1].OpAdd(sum);
+                pde[edge.V0].OpAdd(pde2);
+                pde[edge.V1].OpAdd(pde2);
             }
         }
         pdePerVertex = pde;
@@ -317,7 +319,9 @@ public sealed partial class Simplify
         cinfo.vp = edge.pair;
         cinfo.edge = edgeIndex;
         int v0 = edge.V0, v1 = edge.V1;
-        var Q = pdePerVertex![v0] + pdePerVertex[v1];
+        pde = pdePerVertex![v0];
+        pde.OpAdd(pdePerVertex[v1]);
+        ref readonly var Q = ref pde;
         var P0 = m.vertices[v0].coords;
         var P1 = m.vertices[v1].coords;
         Vector3 target = default;
