@@ -210,7 +210,7 @@ public class ConversionTests
         Assert.True(c == new Color(1, 0, 0, 1) || c == new Color(0, 0, 1, 1));
     }
 
-    public static TheoryData<string> RoundTripFixtures => new() { "triangle", "cube", "sphere", "two submeshes", "open grid", "fewer normals" };
+    public static TheoryData<string> RoundTripFixtures => new() { "triangle", "cube", "sphere", "two submeshes", "open grid", "fewer normals", "bad index" };
 
     [Theory]
     [MemberData(nameof(RoundTripFixtures))]
@@ -232,7 +232,12 @@ public class ConversionTests
             mesh.SetTriangles(t[12..], 1);
         }
         if (name == "fewer normals") mesh.Normals = [];
-        var before = Fixtures.TriangleKeys(mesh);
+        if (name == "bad index")
+        {
+            var t = mesh.GetTriangles(0);
+            mesh.SetTriangles([.. t, 0, 1, 999], 0); // a face past the vertex list is left out, with a log line
+        }
+        var before = name == "bad index" ? Fixtures.TriangleKeys(Primitives.Plane(2f, 4)) : Fixtures.TriangleKeys(mesh);
         var positions = mesh.Vertices.Select(Fixtures.Key).ToHashSet();
         var copy = mesh.Copy();
         ImportExport.MeshEdgesToEngineMesh(Import(copy), copy);

@@ -80,12 +80,14 @@ public static class ImportExport
             if (engineMesh.GetTopology(s) != EngineTopology.Quads) quadMode = false;
 
         m.faces.EnsureCapacity(engineMesh.TriangleCount);
+        int skipped = 0;
         for (int s = 0; s < engineMesh.SubMeshCount; s++)
         {
             int corners = quadMode ? 4 : 3;
             ReadOnlySpan<int> idx = quadMode ? engineMesh.GetIndicesSpan(s) : engineMesh.GetTriangles(s);
             for (int o = 0; o + corners <= idx.Length; o += corners)
             {
+                if (!InRange(idx.Slice(o, corners), n)) { skipped++; continue; }
                 var f = new Face(corners) { material = s };
                 for (int c = 0; c < corners; c++)
                 {
@@ -99,6 +101,7 @@ public static class ImportExport
             }
         }
 
+        if (skipped > 0) Log.Error("TolvanMesh: " + skipped + " faces with a vertex index outside the mesh were left out.");
         Ops.RemoveDoubleVertices(m);
         m.GenerateEdgeList();
         m.CalculateEdgeLinkedFaces();
@@ -228,6 +231,12 @@ public static class ImportExport
         }
         for (int mat = 0; mat < numMaterials; mat++) engineMesh.SetTriangles(lists[mat], mat);
         if (m.hasUV1 && m.calculateTangents) engineMesh.RecalculateTangents();
+    }
+
+    static bool InRange(ReadOnlySpan<int> corners, int n)
+    {
+        foreach (int v in corners) if ((uint)v >= (uint)n) return false;
+        return true;
     }
 
     static void WriteWideChannel(EngineMesh mesh, int channel, Vector4[] data, int dimension)
