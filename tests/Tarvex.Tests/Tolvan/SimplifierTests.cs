@@ -254,4 +254,34 @@ public class SimplifierTests
         Assert.Equal(2f, s.meshSize, 4);
         Assert.InRange(b.numValidFaces, 8, before - 2);
     }
+
+    [Fact]
+    public void AfterCollapses_EdgeFaceListsMatchTheFans_SoTheValenceCountNeedsNoWalk()
+    {
+        var sphere = Fixtures.SeamSphere(24, 12);
+        var m = new MeshEdges();
+        ImportExport.EngineMeshToMeshEdges(sphere, m, 0f);
+        var s = new Simplify();
+        var p = new SimplifyParameters();
+        TolvanMeshUtility.ApplyQuality(p, 100, true);
+        s.InitializeCollapsing(m, p);
+        Assert.Equal(200, s.Collapse(200, Simplify.CostLimit));
+        var f0 = new IndexList(8); var f1 = new IndexList(8); var common = new IndexList(8);
+        int checkedEdges = 0;
+        for (int e = 0; e < m.edgeCount(); e++)
+        {
+            if (!m.IsEdgeValid(e)) continue;
+            ref var edge = ref m.edges![e];
+            f0.Clear(); f1.Clear(); common.Clear();
+            m.CollectCollapseFacesForVertexPair(edge.pair, f0, f1, common);
+            Assert.Equal(common.Count, edge.linkedFaces.Count);
+            int fans = m.vertices[edge.V0].linkedFaces.Count + m.vertices[edge.V1].linkedFaces.Count - 2 * edge.linkedFaces.Count;
+            Assert.Equal(f0.Count + f1.Count, fans);
+            var info = s.heapNodes![e];
+            if (s.heap!.IsInHeap(e))
+                Assert.Equal(info.positionCost + (fans > 18 ? Simplify.ValencePenalty : 0f), info.cost);
+            checkedEdges++;
+        }
+        Assert.True(checkedEdges > 100);
+    }
 }

@@ -362,6 +362,15 @@ public sealed partial class Simplify
         ref var edge = ref m.edges![edgeIndex];
         float oldCost = cinfo.cost;
         cinfo.cost = cinfo.positionCost;
+        if (!p.preventNonManifoldEdges && !p.checkTopology)
+        {
+            // Only the valence test is on, and it needs the two fans' sizes alone: the faces of each end minus the
+            // edge's own faces (its face list always holds exactly the live faces with both ends).
+            int fans = m.vertices[edge.V0].linkedFaces.Count + m.vertices[edge.V1].linkedFaces.Count - 2 * edge.linkedFaces.Count;
+            if (p.maxEdgesPerVertex >= 1 && fans > p.maxEdgesPerVertex) cinfo.cost += ValencePenalty;
+            AddAttributePenalties(edgeIndex, ref cinfo);
+            return;
+        }
         faces0.Clear(); faces1.Clear(); commonFaces.Clear();
         m.CollectCollapseFacesForVertexPair(edge.pair, faces0, faces1, commonFaces);
         if (p.preventNonManifoldEdges && _producesNonManifold(edge.pair))
@@ -381,6 +390,15 @@ public sealed partial class Simplify
             else if (p.maxEdgesPerVertex >= 1 && faces0.Count + faces1.Count > p.maxEdgesPerVertex)
                 cinfo.cost += ValencePenalty;
         }
+        AddAttributePenalties(edgeIndex, ref cinfo);
+    }
+
+    // Bone-weight and colour differences of the two ends, scaled by the squared edge length.
+    void AddAttributePenalties(int edgeIndex, ref CollapseInfo cinfo)
+    {
+        var m = mesh!;
+        var p = _parameters!;
+        ref var edge = ref m.edges![edgeIndex];
         float s = 0f;
         if (p.boneWeightProtection > 0f)
             s = EngineUtils.BoneWeightDeltaSqr(m.vertices[edge.V0].boneWeight, m.vertices[edge.V1].boneWeight) * p.boneWeightProtection;
