@@ -143,16 +143,16 @@ public partial class BaseMesh
         }
         for (int i = 0; i < nv.Count; i++)
         {
-            ref var v = ref nv[i];
-            var old = v.linkedFaces;
-            var fresh = new IndexList(Math.Max(18, old.Count));
-            for (int j = 0; j < old.Count; j++)
+            // The link list is remapped in place (a live vertex's list was made with at least 18 slots).
+            var links = nv[i].linkedFaces;
+            int w = 0;
+            for (int j = 0; j < links.Count; j++)
             {
-                int f = faceTable[old[j]];
+                int f = faceTable[links[j]];
                 if (f < 0) { Log.Info("!!!!!"); continue; }
-                fresh.AddUnsafe(f);
+                links[w++] = f;
             }
-            v.linkedFaces = fresh;
+            links.Count = w;
         }
         for (int i = 0; i < nf.Count; i++)
         {

@@ -106,7 +106,7 @@ public static class ImportExport
         m.GenerateEdgeList();
         m.CalculateEdgeLinkedFaces();
         m.topology = quadMode ? MeshTopology.Quads : MeshTopology.Triangles;
-        CreaseDetect.MarkCreasesFromFaceNormals(m, 1f);
+        CreaseDetect.MarkCreasesFromFaceNormals(m, 1f, linksCurrent: true);
     }
 
     /// <summary>Replaces the whole content of <paramref name="engineMesh"/> with the edge mesh, named "TMesh".</summary>

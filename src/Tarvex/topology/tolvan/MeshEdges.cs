@@ -68,8 +68,14 @@ public partial class MeshEdges : BaseMesh
 
     public void RegenerateVertexLinkedEdges()
     {
+        // Fresh empty lists; those of vertices that are still there are emptied and reused.
+        var old = linkedEdges;
         linkedEdges = new IndexList[vertices.Count];
-        for (int i = 0; i < linkedEdges.Length; i++) linkedEdges[i] = new IndexList(8);
+        for (int i = 0; i < linkedEdges.Length; i++)
+        {
+            if (i < old.Length) { old[i].Clear(); linkedEdges[i] = old[i]; }
+            else linkedEdges[i] = new IndexList(8);
+        }
         if (edges == null) return;
         for (int e = 0; e < edges.Count; e++)
         {
@@ -285,9 +291,12 @@ public partial class MeshEdges : BaseMesh
 public static class CreaseDetect
 {
     /// <summary>Edges of two faces across which a corner normal differs get <paramref name="creaseStrength"/>.</summary>
-    public static void MarkCreasesFromFaceNormals(MeshEdges mesh, float creaseStrength)
+    public static void MarkCreasesFromFaceNormals(MeshEdges mesh, float creaseStrength) => MarkCreasesFromFaceNormals(mesh, creaseStrength, linksCurrent: false);
+
+    /// <summary>As above; <paramref name="linksCurrent"/> says the edges' face lists were just computed (the import).</summary>
+    internal static void MarkCreasesFromFaceNormals(MeshEdges mesh, float creaseStrength, bool linksCurrent)
     {
-        mesh.CalculateEdgeLinkedFaces();
+        if (!linksCurrent) mesh.CalculateEdgeLinkedFaces();
         if (mesh.edges == null) return;
         float tol = mesh.equalityTolerance;
         for (int e = 0; e < mesh.edges.Count; e++)
