@@ -204,4 +204,35 @@ public class CommandTests
         for (int f = 0; f < direct.faceCount(); f++)
             for (int c = 0; c < 3; c++) Assert.Equal(direct.faces[f].v[c], routine.faces[f].v[c]);
     }
+
+    [Fact]
+    public void TriangleSoups_WithRepeatedAndCoincidentCorners_NeverThrow_AndExportValidMeshes()
+    {
+        var rng = new Random(3);
+        for (int round = 0; round < 150; round++)
+        {
+            int n = 3 + rng.Next(40);
+            var p = new Vector3[n];
+            for (int i = 0; i < n; i++) p[i] = rng.Next(4) == 0 ? Vector3.Zero : new Vector3(rng.Next(5), rng.Next(5), rng.Next(3));
+            var t = new int[3 * (1 + rng.Next(60))];
+            for (int i = 0; i < t.Length; i++) t[i] = rng.Next(n);
+            var m = new Mesh { Vertices = p };
+            m.SetTriangles(t, 0);
+            m.RecalculateNormals();
+            if (rng.Next(2) == 0) m.Uv = p.Select(v => new Vector2(v.X, v.Y)).ToArray();
+            if (rng.Next(3) == 0) m.Colors = p.Select(v => new Color(v.X / 5, 0, 0, 1)).ToArray();
+            if (rng.Next(3) == 0) m.BoneWeights = p.Select((v, i) => new BoneWeight { BoneIndex0 = i % 3, Weight0 = 1 }).ToArray();
+            var a = m.Copy();
+            try { TolvanMeshUtility.SimplifyMesh(a, 1 + rng.Next(30), rng.Next(2) == 0); }
+            catch (Exception e) { Assert.Fail($"simplify round {round}: {e}"); }
+            MeshValidator.AssertValid(a);
+            var b = m.Copy();
+            try { TolvanMeshUtility.SubdivideQuadsMesh(b, 1 + rng.Next(2), rng.Next(2) == 0); }
+            catch (Exception e) { Assert.Fail($"subdivide round {round}: {e}"); }
+            MeshValidator.AssertValid(b);
+            var c = m.Copy();
+            TolvanMeshUtility.FlatShadeMesh(c);
+            TolvanMeshUtility.SmoothShadeMesh(c);
+        }
+    }
 }
