@@ -11,7 +11,7 @@ public class LayoutWindowTests
     {
         foreach (var (w, h) in new[] { (1024, 640), (1280, 800), (1920, 1080) })
         {
-            var (img, controls) = WindowApp.Capture(null, 40, (w, h));
+            var (img, controls, _) = WindowApp.Capture(null, 40, (w, h));
             Assert.Equal(w, img.Width);
             Assert.True(controls.Count > 50, $"{w} x {h}: only {controls.Count} visible controls listed");
             var faults = UiTree.Faults(controls, w, h);
