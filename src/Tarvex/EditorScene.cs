@@ -22,6 +22,7 @@ public static partial class EditorScene
         BuildHistory();
         BuildSculpt();
         BuildRouter();
+        BuildImport();
         // Last, so its late step sees every other step of the frame.
         new SceneObject("IdlePacer").AddComponent<IdlePacer>();
     }
@@ -425,7 +426,9 @@ public static partial class EditorScene
         mg.matCapimages.Add(MatcapImage(new Color(0.55f, 0.70f, 0.90f, 1f)));
         mg.matCapimages.Add(MatcapImage(new Color(0.90f, 0.45f, 0.35f, 1f)));
 
-        new SceneObject("SimpleObjectDemo").AddComponent<SimpleObjectDemo>();
+        var importState = new SceneObject("SimpleObjectDemo").AddComponent<SimpleObjectDemo>();
+        importState.cameraSceneObject = Camera?.Orbit.SceneObject;
+        importState.SceneObject.AddComponent<ObjReader_orig>().maxPoints = 65534;
 
         var canvas = WindowLayout.NewCanvas("Objects Canvas", 4);
         // Three rows at the top of the view: modes; builder shapes; shading and primitives.

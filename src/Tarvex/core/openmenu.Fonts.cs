@@ -18,7 +18,7 @@ public partial class openmenu
     public void loadFonts()
     {
         directory_example.autoSaveTime = Time.TimeSinceStart;
-        string permission = FileBrowser.PickFiles(OnFontsPicked, "*/*");
+        string permission = FilePicker.PickFiles(OnFontsPicked, "*/*");
         AppMessages.myLog("Permission result: " + permission);
     }
 

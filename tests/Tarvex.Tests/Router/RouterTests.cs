@@ -183,7 +183,7 @@ public sealed class RouterTests : IDisposable
         var text = new SceneObject("vt").AddComponent<VirtualText>();
         var r = Router();
         r.loadFonts();
-        FileBrowser.Complete([Path.Combine(src, "Round.otf"), Path.Combine(src, "missing.ttf"), Path.Combine(src, "Junk.ttf"),
+        FilePicker.Complete([Path.Combine(src, "Round.otf"), Path.Combine(src, "missing.ttf"), Path.Combine(src, "Junk.ttf"),
             Path.Combine(src, "notes.txt"), Path.Combine(src, "Bold.TTF")]);
         Assert.Equal(regular, File.ReadAllBytes(Path.Combine(openmenu.FontsFolder, "Round.ttf")));
         Assert.True(File.Exists(Path.Combine(openmenu.FontsFolder, "Bold.ttf")));
@@ -207,7 +207,7 @@ public sealed class RouterTests : IDisposable
         var r = Router();
         Assert.False(r.DynamicLoad(big));
         r.loadFonts();
-        FileBrowser.Complete([big, Path.Combine(src, "Small.ttf")]);
+        FilePicker.Complete([big, Path.Combine(src, "Small.ttf")]);
         Assert.False(File.Exists(Path.Combine(openmenu.FontsFolder, "Huge.ttf")));
         Assert.Equal(small, File.ReadAllBytes(Path.Combine(_data, "Fonts", "Small.ttf")));
         Assert.Single(text.fontFiles);

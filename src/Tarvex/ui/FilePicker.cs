@@ -4,12 +4,18 @@ namespace Tarvex;
 /// The desktop file picker: requests are answered by the in-app file browser. Here the least of it: a request waits
 /// until <see cref="Complete"/> hands over the chosen paths (null for cancel).
 /// </summary>
-public static class FileBrowser
+public static class FilePicker
 {
     /// <summary>Answer of a permission check; the desktop always grants.</summary>
     public const string Granted = "Granted";
 
     static Action<string[]?>? _pending;
+
+    /// <summary>Raised when a request opens; the in-app file browser shows itself.</summary>
+    public static event Action? Requested;
+
+    /// <summary>True while a request waits for its answer.</summary>
+    public static bool IsPending => _pending != null;
 
     /// <summary>Type filter of the open request, or null when none is open.</summary>
     public static string[]? PendingTypes { get; private set; }
@@ -20,6 +26,7 @@ public static class FileBrowser
         ArgumentNullException.ThrowIfNull(done);
         _pending = done;
         PendingTypes = types;
+        Requested?.Invoke();
         return Granted;
     }
 

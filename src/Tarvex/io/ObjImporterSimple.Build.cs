@@ -1,0 +1,244 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+/// <summary>Negates x of every element.</summary>
+public struct FlipXsyncJob : IJobParallelFor
+{
+    public Vector3[] vs;
+    public void Execute(int i) => vs[i].X = -vs[i].X;
+}
+
+public static partial class ObjImporterSimple
+{
+    /// <summary>Vertex count above which a group's mesh uses 32-bit indices.</summary>
+    public const int Max16BitVertices = 65000;
+
+    /// <summary>Builds the scene object; the transform is accepted and not applied.</summary>
+    public static SceneObject? MakeSceneObject(List<ObjGeometry> geometries, Dictionary<string, object?>[]? matSpecs,
+        Quaternion rotate, Vector3 scale, Vector3 translate, bool usesRightHandedCoordinates)
+    {
+        if (geometries == null || geometries.Count == 0) return null;
+        var top = TopName(geometries);
+        var parent = geometries.Count > 1 ? new SceneObject(top) : null;
+        var table = NewToOldTable(geometries[0]);
+        SceneObject? single = null;
+        for (int i = 0; i < geometries.Count; i++)
+        {
+            var g = BuildGroup(geometries[i], i, top, geometries.Count == 1, usesRightHandedCoordinates, null, table, false);
+            if (g == null) continue;
+            foreach (var m in g.materials) PutMaterialSpecsInMaterial(m, matSpecs);
+            var o = Place(g, parent);
+            single ??= o;
+        }
+        return parent ?? single;
+    }
+
+    /// <summary>Builds the scene object over frames (one per material, one at the end), applying the transform.</summary>
+    public static async Task<SceneObject?> MakeSceneObjectAsync(List<ObjGeometry> geometries, Dictionary<string, object?>[]? matSpecs,
+        Quaternion rotate, Vector3 scale, Vector3 translate, bool usesRightHandedCoordinates)
+    {
+        if (geometries == null || geometries.Count == 0) return null;
+        var top = TopName(geometries);
+        var parent = geometries.Count > 1 ? new SceneObject(top) : null;
+        var table = NewToOldTable(geometries[0]);
+        SceneObject? single = null;
+        for (int i = 0; i < geometries.Count; i++)
+        {
+            var g = BuildGroup(geometries[i], i, top, geometries.Count == 1, usesRightHandedCoordinates, (rotate, scale, translate), table, true);
+            if (g == null) continue;
+            foreach (var m in g.materials) await PutMaterialSpecsInMaterialAsync(m, matSpecs);
+            var o = Place(g, parent);
+            single ??= o;
+        }
+        await FrameTask.NextFrame();
+        return parent ?? single;
+    }
+
+    static string TopName(List<ObjGeometry> g) => g[0].topLevelName.Length > 0 ? g[0].topLevelName : g[0].name;
+
+    static int[] NewToOldTable(ObjGeometry first)
+    {
+        var t = new int[first.vertices.Count];
+        Array.Fill(t, -1);
+        return t;
+    }
+
+    sealed class BuiltGroup
+    {
+        public required string name;
+        public required Mesh mesh;
+        public required List<Material> materials;
+    }
+
+    static SceneObject Place(BuiltGroup g, SceneObject? parent)
+    {
+        var o = new SceneObject(g.name);
+        o.AddComponent<MeshFilter>().SharedMesh = g.mesh;
+        o.AddComponent<MeshRenderer>().SharedMaterials = g.materials.ToArray();
+        if (parent != null) o.Transform.SetParent(parent.Transform, false);
+        return o;
+    }
+
+    // One group: used vertices picked out in order of first use (the shared table is restored afterwards), mirrored on
+    // request, transformed by the async form, one material per non-empty submesh.
+    static BuiltGroup? BuildGroup(ObjGeometry g, int i, string top, bool single, bool rightHanded,
+        (Quaternion rotate, Vector3 scale, Vector3 translate)? transform, int[] oldToNew, bool asyncForm)
+    {
+        string objectName = g.name.Length > 0 ? g.name : "obj" + i;
+        var newToOld = new List<int>();
+        var subTris = new List<(string? name, int[] tris)>();
+        try
+        {
+            foreach (var sm in g.subMeshes)
+            {
+                var src = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sm.triangles);
+                if (src.Length < 3) continue;
+                var tris = new int[src.Length / 3 * 3];
+                for (int k = 0; k + 2 < src.Length; k += 3)
+                {
+                    int a = src[k], b = src[k + 1], c = src[k + 2];
+                    if (rightHanded) (a, b) = (b, a);
+                    tris[k] = Use(a); tris[k + 1] = Use(b); tris[k + 2] = Use(c);
+                }
+                subTris.Add((sm.name, tris));
+            }
+        }
+        finally
+        {
+            foreach (int old in newToOld) oldToNew[old] = -1;
+        }
+        if (newToOld.Count == 0) return null;
+
+        int Use(int old)
+        {
+            int n = oldToNew[old];
+            if (n < 0) { n = newToOld.Count; oldToNew[old] = n; newToOld.Add(old); }
+            return n;
+        }
+
+        int count = newToOld.Count;
+        var pos = new Vector3[count];
+        var uv = new Vector2[count];
+        bool hasNormals = g.normals.Count >= g.vertices.Count && g.normals.Count > 0 && !g.report.lateNormals;
+        var nrm = hasNormals ? new Vector3[count] : null;
+        bool hasColors = g.colors.Count >= g.vertices.Count && g.colors.Count > 0;
+        var col = hasColors || asyncForm ? new Color[count] : null;
+        var map = newToOld.ToArray();
+        var verts = g.vertices; var uvs = g.uvs; var normals = g.normals; var colors = g.colors;
+        Parallel.For(0, (count + 4095) / 4096, chunk =>
+        {
+            int end = Math.Min(count, (chunk + 1) * 4096);
+            for (int j = chunk * 4096; j < end; j++)
+            {
+                int o = map[j];
+                var p = verts[o];
+                if (rightHanded) p.X = -p.X;
+                pos[j] = p;
+                uv[j] = o < uvs.Count ? uvs[o] : Vector2.Zero;
+                if (nrm != null) { var n = normals[o]; if (rightHanded) n.X = -n.X; nrm[j] = n; }
+                if (col != null) col[j] = hasColors ? colors[o] : Color.White;
+            }
+        });
+        if (transform is var (rotate, scale, translate))
+        {
+            var list = new List<Vector3>(pos);
+            if (Quaternion.Dot(rotate, Quaternion.Identity) <= 0.999999f) RotateVertices(ref list, rotate);
+            if (Vector3.DistanceSquared(scale, Vector3.Zero) >= 1e-10f) ScaleVertices(ref list, scale);
+            if (Vector3.DistanceSquared(translate, Vector3.Zero) >= 1e-10f) TranslateVertices(ref list, translate);
+            list.CopyTo(pos);
+        }
+        string meshName = single ? (top.Length > 0 ? top : "") : objectName;
+        var mesh = new Mesh(meshName);
+        if (count > Max16BitVertices) mesh.IndexFormat = IndexFormat.UInt32;
+        mesh.SetVertices(pos);
+        if (col != null) mesh.SetColors(col);
+        mesh.SetUVs(0, uv);
+        if (nrm != null) mesh.SetNormals(nrm);
+        mesh.SubMeshCount = subTris.Count;
+        for (int s = 0; s < subTris.Count; s++) mesh.SetTriangles(subTris[s].tris, s);
+        if (nrm == null) mesh.RecalculateNormals();
+        var tangents = new Vector4[count];
+        ObjReader_orig.CalculateTangents(pos, mesh.Normals, uv, mesh.Triangles, tangents);
+        mesh.SetTangents(tangents);
+        mesh.RecalculateBounds();
+
+        var materials = new List<Material>(subTris.Count);
+        foreach (var (name, _) in subTris) materials.Add(NewMaterial(string.IsNullOrEmpty(name) ? "mat" + materials.Count : name, asyncForm));
+        return new BuiltGroup { name = meshName.Length > 0 || !single ? meshName : "", mesh = mesh, materials = materials };
+    }
+
+    static Material NewMaterial(string name, bool asyncForm)
+    {
+        var source = PaintVerts.publicdefaultmaterial;
+        var m = source != null ? new Material(source) : new Material(Shader.Find("Standard") ?? Shader.Find("Unlit/Color") ?? FallbackShader());
+        m.Name = name;
+        if (asyncForm)
+        {
+            if (m.HasProperty("_mc_diff")) m.SetFloat("_mc_diff", 1);
+            if (m.HasProperty("_Color")) m.SetColor("_Color", Color.White);
+        }
+        else
+        {
+            m.SetTexture("_BumpMap", null);
+            m.SetFloat("_mc_diff", 0);
+            m.SetColor("_Color", Color.White);
+        }
+        return m;
+    }
+
+    static Shader FallbackShader() => Shader.Find("Hidden/InternalError") ?? throw new InvalidOperationException("No shader to build materials with");
+
+    /// <summary>Replaces the list with a mirrored copy, negated on the job system in batches of 64.</summary>
+    public static void FlipXAxisJob(ref List<Vector3> vs)
+    {
+        var array = vs.ToArray();
+        new FlipXsyncJob { vs = array }.Schedule(array.Length, 64).Complete();
+        vs = new List<Vector3>(array);
+    }
+
+    public static void FlipXAxis(ref List<Vector3> vs)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vs);
+        for (int i = 0; i < span.Length; i++) span[i].X = -span[i].X;
+    }
+
+    public static async Task FlipXAxisAsync(List<Vector3> vs)
+    {
+        var array = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vs).ToArray();
+        Parallel.For(0, array.Length, i => array[i].X = -array[i].X);
+        array.CopyTo(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vs));
+        await FrameTask.NextFrame();
+    }
+
+    public static async Task<List<Vector3>> FlipXAxisAsyncJob(List<Vector3> vs)
+    {
+        var array = vs.ToArray();
+        var handle = new FlipXsyncJob { vs = array }.Schedule(array.Length, 64);
+        await FrameTask.WaitUntil(() => handle.IsCompleted);
+        handle.Complete();
+        return new List<Vector3>(array);
+    }
+
+    public static void TranslateVertices(ref List<Vector3> vertices, Vector3 translate)
+    {
+        Log("translate ");
+        var s = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices);
+        for (int i = 0; i < s.Length; i++) s[i] += translate;
+    }
+
+    public static void ScaleVertices(ref List<Vector3> vertices, Vector3 scale)
+    {
+        Log("scale ");
+        var s = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices);
+        for (int i = 0; i < s.Length; i++) s[i] *= scale;
+    }
+
+    public static void RotateVertices(ref List<Vector3> vertices, Quaternion rotate)
+    {
+        Log("Rotate ");
+        var s = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices);
+        for (int i = 0; i < s.Length; i++) s[i] = Vector3.Transform(s[i], rotate);
+    }
+}

@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+/// <summary>What a background import reports beyond its scene object: the unreadable-lines note of the reading policy.</summary>
+public sealed class ImportOutcome
+{
+    /// <summary>File name used in messages; when set the reading policy applies (refusals raise <see cref="ObjException"/>).</summary>
+    public string? file;
+    public string? note;
+}
+
+public static partial class ObjImporterSimple
+{
+    static readonly Stopwatch sw = new();
+
+    public static SceneObject? Import(string objString) => Import(objString, Quaternion.Identity, Vector3.One, Vector3.Zero);
+
+    public static SceneObject? Import(string objString, Quaternion rotate, Vector3 scale, Vector3 translate) =>
+        Import(objString, null, (IDictionary<string, Texture2D>?)null, rotate, scale, translate, false, false, false);
+
+    public static SceneObject? Import(string objString, string? mtlString, IDictionary<string, Texture2D>? textures) =>
+        Import(objString, mtlString, textures, Quaternion.Identity, Vector3.One, Vector3.Zero, false, false, false);
+
+    public static SceneObject? Import(string objString, string? mtlString, IDictionary<string, Texture2D>? textures,
+        Quaternion rotate, Vector3 scale, Vector3 translate, bool sceneObjectPerGroup, bool subMeshPerGroup, bool usesRightHandedCoordinates)
+    {
+        var geometries = ImportGeometry(objString, sceneObjectPerGroup, subMeshPerGroup);
+        var specs = ImportMaterialSpecs(mtlString);
+        PutTexturesInMaterialSpecs(specs, textures);
+        return MakeSceneObject(geometries, specs, rotate, scale, translate, usesRightHandedCoordinates);
+    }
+
+    public static SceneObject? Import(string objString, string? mtlString, Texture2D[]? textures) =>
+        Import(objString, Quaternion.Identity, Vector3.One, Vector3.Zero, mtlString, textures, false, false, false);
+
+    public static SceneObject? Import(string objString, Quaternion rotate, Vector3 scale, Vector3 translate, string? mtlString, Texture2D[]? textures,
+        bool sceneObjectPerGroup, bool subMeshPerGroup, bool usesRightHandedCoordinates)
+    {
+        var geometries = ImportGeometry(objString, sceneObjectPerGroup, subMeshPerGroup);
+        var specs = ImportMaterialSpecs(mtlString);
+        PutTexturesInMaterialSpecs(specs, textures);
+        return MakeSceneObject(geometries, specs, rotate, scale, translate, usesRightHandedCoordinates);
+    }
+
+    /// <summary>All steps on the main thread over frames, each timed in a debug line.</summary>
+    public static async Task<SceneObject?> ImportAsync(string objString, string? mtlString, IDictionary<string, Texture2D>? textures,
+        Quaternion rotate, Vector3 scale, Vector3 translate, bool sceneObjectPerGroup, bool subMeshPerGroup, bool usesRightHandedCoordinates)
+    {
+        sw.Restart();
+        var geometries = await ImportGeometryAsync(objString, sceneObjectPerGroup, subMeshPerGroup);
+        Timing("Scene objimporter inside 1: ");
+        var specs = await ImportMaterialSpecsAsync(mtlString);
+        Timing("Scene objimporter inside 2: ");
+        await PutTexturesInMaterialSpecsAsync(specs, textures);
+        Timing("Scene objimporter inside 3: ");
+        var o = await MakeSceneObjectAsync(geometries, specs, rotate, scale, translate, usesRightHandedCoordinates);
+        Timing("Scene objimporter inside 4: ");
+        await FrameTask.NextFrame();
+        return o;
+    }
+
+    static void Timing(string label)
+    {
+        Tarvex.Engine.Log.Debug(label + sw.Elapsed.ToString(@"s\.ffffff", System.Globalization.CultureInfo.InvariantCulture));
+        sw.Restart();
+    }
+
+    /// <summary>Frame-by-frame import without a transform.</summary>
+    public static Task ImportInBackground(string objString, string? mtlString, IDictionary<string, Texture2D>? textures, Action<SceneObject?> result,
+        bool sceneObjectPerGroup, bool subMeshPerGroup, bool usesRightHandedCoordinates) =>
+        ImportInBackground(objString, mtlString, textures, Quaternion.Identity, Vector3.One, Vector3.Zero, result, sceneObjectPerGroup, subMeshPerGroup, usesRightHandedCoordinates);
+
+    /// <summary>Frame-by-frame import: the geometry is parsed on a thread of its own (polled every 0.1 s), the rest on the
+    /// main thread; the transform is accepted and not applied. A failed parse ends the routine with its error.</summary>
+    public static Task ImportInBackground(string objString, string? mtlString, IDictionary<string, Texture2D>? textures,
+        Quaternion rotate, Vector3 scale, Vector3 translate, Action<SceneObject?> result,
+        bool sceneObjectPerGroup, bool subMeshPerGroup, bool usesRightHandedCoordinates) =>
+        ImportInBackground((object)objString, mtlString, textures, rotate, scale, translate, result, sceneObjectPerGroup, subMeshPerGroup, usesRightHandedCoordinates, null);
+
+    /// <summary>The same on UTF-8 bytes, with the reading policy when <paramref name="outcome"/> names a file.</summary>
+    public static async Task ImportInBackground(object objData, string? mtlString, IDictionary<string, Texture2D>? textures,
+        Quaternion rotate, Vector3 scale, Vector3 translate, Action<SceneObject?> result,
+        bool sceneObjectPerGroup, bool subMeshPerGroup, bool usesRightHandedCoordinates, ImportOutcome? outcome)
+    {
+        await FrameTask.NextFrame();
+        var table = StartWorker(objData, sceneObjectPerGroup, subMeshPerGroup, outcome?.file);
+        while (!IsReady(table)) await FrameTask.DelaySeconds(0.1f);
+        var geometries = TakeResult(table, outcome);
+        if (outcome?.file != null && MeshBytes(geometries) * 3 > (long)Device.SystemMemoryMB * (1024 * 1024) / 2)
+            throw new ObjException("Not enough memory to import " + outcome.file);
+        var specs = ImportMaterialSpecs(mtlString);
+        await FrameTask.NextFrame();
+        PutTexturesInMaterialSpecs(specs, textures);
+        await FrameTask.NextFrame();
+        result(MakeSceneObject(geometries, specs, rotate, scale, translate, usesRightHandedCoordinates));
+    }
+
+    /// <summary>Task import: parse on a thread of its own (polled each frame), then the asynchronous steps; applies the transform.</summary>
+    public static async Task ImportInBackgroundAsync(string objString, string? mtlString, IDictionary<string, Texture2D>? textures,
+        Quaternion rotate, Vector3 scale, Vector3 translate, Action<SceneObject?> result,
+        bool sceneObjectPerGroup, bool subMeshPerGroup, bool usesRightHandedCoordinates)
+    {
+        AppMessages.myLog("Running async in background");
+        var table = StartWorker(objString, sceneObjectPerGroup, subMeshPerGroup, null);
+        while (!IsReady(table)) await FrameTask.Delay(1);
+        var geometries = TakeResult(table, null);
+        var specs = await ImportMaterialSpecsAsync(mtlString);
+        await PutTexturesInMaterialSpecsAsync(specs, textures);
+        var o = await MakeSceneObjectAsync(geometries, specs, rotate, scale, translate, usesRightHandedCoordinates);
+        result(o);
+    }
+
+    /// <summary>Bytes of the mesh arrays the records would make (positions, normals, UVs, tangents, colours, indices).</summary>
+    public static long MeshBytes(List<ObjGeometry> geometries)
+    {
+        if (geometries.Count == 0) return 0;
+        long indices = 0;
+        foreach (var g in geometries) foreach (var s in g.subMeshes) indices += s.triangles.Count;
+        return (long)geometries[0].vertices.Count * 64 + indices * 4;
+    }
+
+    static Dictionary<string, object?> StartWorker(object objData, bool perGroup, bool subPerGroup, string? file)
+    {
+        var table = new Dictionary<string, object?>
+        {
+            ["objString"] = objData, ["sceneObjectPerGroup"] = perGroup, ["subMeshPerGroup"] = subPerGroup, ["file"] = file,
+        };
+        new Thread(ImportGeometryInBackground) { IsBackground = true, Name = "OBJ parse" }.Start(table);
+        return table;
+    }
+
+    static bool IsReady(Dictionary<string, object?> table) { lock (table) return table.ContainsKey("ready"); }
+
+    static List<ObjGeometry> TakeResult(Dictionary<string, object?> table, ImportOutcome? outcome)
+    {
+        lock (table)
+        {
+            if (table.TryGetValue("error", out var e) && e is Exception ex)
+                throw ex is ObjException or OutOfMemoryException ? ex : new ObjException(ex.Message, ex);
+            if (outcome != null) outcome.note = table.TryGetValue("note", out var n) ? n as string : null;
+            return (List<ObjGeometry>)table["geometries"]!;
+        }
+    }
+
+    /// <summary>Worker-thread entry: parses the table's text, stores the records (or the error), then "ready".</summary>
+    public static void ImportGeometryInBackground(object? state)
+    {
+        var table = (Dictionary<string, object?>)state!;
+        object? data; bool perGroup, subPerGroup; string? file;
+        lock (table)
+        {
+            data = table["objString"];
+            perGroup = table["sceneObjectPerGroup"] is true;
+            subPerGroup = table["subMeshPerGroup"] is true;
+            file = table.TryGetValue("file", out var f) ? f as string : null;
+        }
+        List<ObjGeometry>? list = null; Exception? error = null; string? note = null;
+        try
+        {
+            var bytes = data as byte[] ?? Encoding.UTF8.GetBytes(data as string ?? "");
+            list = file != null ? ReadChecked(bytes, file, perGroup, subPerGroup, out note) : ImportGeometry(bytes, perGroup, subPerGroup);
+        }
+        catch (Exception e) { error = e; }
+        lock (table)
+        {
+            table["geometries"] = list;
+            if (error != null) table["error"] = error;
+            table["note"] = note;
+            table["ready"] = true;
+        }
+    }
+}

@@ -1,0 +1,370 @@
+using System.Numerics;
+using System.Text;
+using Tarvex.Engine;
+using ZalvixExtensions;
+
+namespace Tarvex;
+
+// Import front end: fetch an OBJ model with its MTL and textures from a file or web address and make it editable.
+public partial class PaintVerts
+{
+    /// <summary>The scene object the importer delivered last.</summary>
+    public SceneObject? targetObject;
+
+    /// <summary>Bounds of one import fetch (tests lower them).</summary>
+    public static WebLimits ImportLimits = WebLimits.Default;
+    /// <summary>Textures larger than this are scaled down; beyond <see cref="TextureHardLimit"/> they are refused.</summary>
+    public static ImageLimits TextureFit = new(8192, 32L << 20);
+    public static ImageLimits TextureHardLimit = new(16384, 256L << 20);
+    /// <summary>Names kept of the model's folder listing.</summary>
+    public const int FolderListLimit = 50;
+
+    static Task _importChain = Task.CompletedTask;
+    static int _importsQueued;
+
+    /// <summary>Standard import: identity rotation, zero scale and translation, all three options on.</summary>
+    public static Task DownloadAndImportSimpleFileAs(string url) =>
+        DownloadAndImportFileAs(url, Quaternion.Identity, Vector3.Zero, Vector3.Zero, true, true, true);
+
+    /// <summary>The full import. Runs one at a time: a second run waits for the first, in order.</summary>
+    public static async Task DownloadAndImportFileAs(string url, Quaternion rotate, Vector3 scale, Vector3 translate,
+        bool sceneObjectPerGrp, bool subMeshPerGrp, bool usesRightHanded)
+    {
+        var previous = _importChain;
+        var done = new TaskCompletionSource();
+        _importChain = done.Task;
+        _importsQueued++;
+        SculptEngine.IsReadySculpt = true;
+        try
+        {
+            await previous;
+            await ImportRun(url, rotate, scale, translate, sceneObjectPerGrp, subMeshPerGrp, usesRightHanded);
+        }
+        finally
+        {
+            if (--_importsQueued == 0) SculptEngine.IsReadySculpt = false;
+            done.SetResult();
+        }
+    }
+
+    static async Task ImportRun(string url, Quaternion rotate, Vector3 scale, Vector3 translate, bool perGroup, bool subPerGroup, bool rightHanded)
+    {
+        gizmoScript.type = -1;
+        AppMessages.showProgressLoaderDialog("Processs", "nothing");
+        AddToLog("DownloadAndImportFileAs started");
+        string file = FileNameOf(url);
+        byte[]? objBytes = null;
+        string? mtlString = null;
+        Dictionary<string, Texture2D>? textures = null;
+        var pv = Instance;
+        try
+        {
+            var obj = await FetchLoader(url);
+            if (!obj.Success) { AppMessages.showToast(FetchMessage(obj, url, file)); return; }
+            objBytes = obj.Data!;
+
+            var mtlUrl = MtlAddress(url);
+            var mtl = await FetchBytes(mtlUrl, "13");
+            if (mtl.Success) mtlString = mtl.Text;
+            string local = StripFile(url);
+            string path = Folder(local);
+            AppMessages.myLog("Check folder  " + WebGet.Redact(path));
+            bool web = IsWeb(url);
+            if (!web) LogFolder(path);
+            if (!mtl.Success) mtlString = await MtlFromLibraries(url, objBytes);
+
+            if (loadMaterials) AddToLog("Loading material");
+            var missing = new List<string>();
+            if (loadMaterials && !string.IsNullOrEmpty(mtlString))
+            {
+                var mtls = await ObjImporterSimple.ImportMaterialSpecsAsync(mtlString);
+                foreach (var spec in mtls)
+                    foreach (var key in new[] { "mainTexName", "bumpTexName", "matCapTexName" })
+                    {
+                        if (spec.GetString(key) is not { Length: > 0 } name) continue;
+                        var texUrl = ResourceAddress(url, name);
+                        if (texUrl == null) { missing.Add(name); continue; }
+                        var (tex, error) = await WebGet.GetTextureAsync(texUrl, TextureFit, TextureHardLimit, ImportLimits);
+                        if (tex == null)
+                        {
+                            Log.Info("Texture " + name + ": " + error);
+                            missing.Add(name);
+                            continue;
+                        }
+                        tex.Name = Stem(FileNameOf(name));
+                        (textures ??= new())[name] = tex;
+                    }
+                AddToLog("Done preloading model texture");
+            }
+            if (missing.Count > 0)
+                AppMessages.showToast("Textures not found for " + file + ": " + string.Join(", ", missing.Distinct().Take(3)));
+
+            if (objBytes.Length == 0 || objBytes.AsSpan().IndexOfAnyExcept(" \t\r\n"u8) < 0)
+            {
+                AppMessages.showToast("No polygons found in " + file);
+                return;
+            }
+            var outcome = new ImportOutcome { file = file };
+            SceneObject? delivered = null;
+            try
+            {
+                await ObjImporterSimple.ImportInBackground(objBytes, mtlString, textures, rotate, scale, translate,
+                    o => delivered = o, perGroup, subPerGroup, rightHanded, outcome);
+            }
+            catch (ObjException e) { AppMessages.showToast(e.Message); return; }
+            catch (OutOfMemoryException) { AppMessages.showToast("Not enough memory to import " + file); return; }
+            objBytes = null;
+            if (pv != null) pv.targetObject = delivered;
+            AddToLog("Done importing model");
+            if (SceneObject.Exists(delivered))
+            {
+                var target = delivered!;
+                if (target.Name == "Imported OBJ file" || target.Name.Length == 0)
+                {
+                    var parts = local.Split('/', '.');
+                    if (parts.Length >= 2) target.Name = parts[^2];
+                }
+                overallBounds = GetBounds(target);
+                var root = NewRoot("Parent");
+                await PostInAllMaterialsAsync(target, root);
+                FitToBounds(root, 2);
+                if (outcome.note != null) AppMessages.showToast(outcome.note);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Exception(e, "import");
+            AppMessages.showToast("Could not open " + file + ": " + e.Message);
+        }
+        finally
+        {
+            objBytes = null; mtlString = null; textures = null;
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            try { await Device.UnloadUnusedAssets(); } catch (Exception e) { Log.Exception(e, "unload"); }
+            Device.ClearDownloadCache();
+            AppMessages.hideProgressDialog();
+            UIPanelManager.Instance?.ClosePanel();
+            SelectionManager.forceRefreshList = true;
+            await FrameTask.NextFrame();
+        }
+    }
+
+    static bool IsWeb(string url) => url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+
+    static string StripFile(string url) => url.Replace("file://", "");
+
+    /// <summary>The folder of an address (through its last "/"), or empty without one.</summary>
+    public static string Folder(string address)
+    {
+        int q = address.IndexOfAny(['?', '#']);
+        var p = q >= 0 ? address[..q] : address;
+        int slash = p.LastIndexOf('/');
+        return slash >= 0 ? p[..(slash + 1)] : "";
+    }
+
+    /// <summary>The file name of an address or path (query dropped).</summary>
+    public static string FileNameOf(string address)
+    {
+        int q = address.IndexOfAny(['?', '#']);
+        var p = (q >= 0 && !address.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? address[..q] : address).Replace('\\', '/');
+        int slash = p.LastIndexOf('/');
+        return slash >= 0 ? p[(slash + 1)..] : p;
+    }
+
+    static string Stem(string name) { int dot = name.LastIndexOf('.'); return dot > 0 ? name[..dot] : name; }
+
+    /// <summary>The MTL address: the final extension of the address's path, in any case, becomes ".mtl".</summary>
+    public static string MtlAddress(string url)
+    {
+        int q = IsWeb(url) ? url.IndexOfAny(['?', '#']) : -1;
+        string path = q >= 0 ? url[..q] : url, query = q >= 0 ? url[q..] : "";
+        int slash = path.LastIndexOf('/');
+        int dot = path.LastIndexOf('.');
+        if (dot > slash && path[(dot + 1)..].Equals("obj", StringComparison.OrdinalIgnoreCase)) path = path[..dot] + ".mtl";
+        else path += ".mtl";
+        return path + query;
+    }
+
+    /// <summary>
+    /// Address of a file an MTL or OBJ names, next to the model: "\" counts as "/"; a rooted name, a drive letter, a scheme
+    /// or a name leaving the model's folder is reduced to its last segment (logged); subfolders stay. Web names are
+    /// escaped and resolved against the model's address. Local names not found as written are looked up ignoring case.
+    /// </summary>
+    public static string? ResourceAddress(string modelUrl, string name)
+    {
+        var n = name.Replace('\\', '/').Trim();
+        bool unsafeName = n.StartsWith('/') || n.Length >= 2 && n[1] == ':' || n.Contains("://") || n.Contains(':');
+        var segments = n.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        var kept = new List<string>();
+        foreach (var s in segments)
+        {
+            if (s == ".") continue;
+            if (s == "..") { if (kept.Count == 0) { unsafeName = true; break; } kept.RemoveAt(kept.Count - 1); continue; }
+            kept.Add(s);
+        }
+        if (unsafeName)
+        {
+            var last = segments.Length > 0 ? segments[^1] : "";
+            if (last.Contains(':')) last = last[(last.LastIndexOf(':') + 1)..];
+            if (last is "" or "." or "..") return null;
+            AddToLog("Outside name reduced: " + name + " -> " + last);
+            kept = [last];
+        }
+        if (kept.Count == 0) return null;
+        if (IsWeb(modelUrl))
+        {
+            var rel = string.Join('/', kept.Select(Uri.EscapeDataString));
+            return new Uri(new Uri(modelUrl), rel).ToString();
+        }
+        var folder = Folder(StripFile(modelUrl));
+        var local = folder + string.Join('/', kept);
+        if (!File.Exists(local))
+        {
+            var dir = Path.GetDirectoryName(local);
+            if (dir != null && Directory.Exists(dir))
+            {
+                var leaf = Path.GetFileName(local);
+                var match = Directory.EnumerateFiles(dir).FirstOrDefault(f => string.Equals(Path.GetFileName(f), leaf, StringComparison.OrdinalIgnoreCase));
+                if (match != null) local = match;
+            }
+        }
+        return "file://" + local;
+    }
+
+    // When the same-name MTL is missing: the OBJ's mtllib values, whole first, then their blank-separated names; joined in order.
+    static async Task<string?> MtlFromLibraries(string url, byte[] obj)
+    {
+        var values = new List<string>();
+        var span = obj.AsSpan();
+        int pos = 0;
+        while (pos < span.Length && values.Count < 16)
+        {
+            int e = span[pos..].IndexOfAny((byte)'\n', (byte)'\r');
+            var line = e < 0 ? span[pos..] : span.Slice(pos, e);
+            pos = e < 0 ? span.Length : pos + e + 1;
+            var t = line.TrimStart(" \t"u8);
+            if (t.Length > 7 && t.StartsWith("mtllib"u8) && (t[6] == ' ' || t[6] == '\t'))
+                values.Add(Encoding.UTF8.GetString(t[7..]).Trim());
+        }
+        if (values.Count == 0) return null;
+        var sb = new StringBuilder();
+        foreach (var v in values)
+        {
+            if (await TryLibrary(url, v) is { } whole) { sb.Append(whole).Append('\n'); continue; }
+            foreach (var part in v.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries))
+                if (await TryLibrary(url, part) is { } text) sb.Append(text).Append('\n');
+        }
+        return sb.Length > 0 ? sb.ToString() : null;
+    }
+
+    static async Task<string?> TryLibrary(string url, string name)
+    {
+        var address = ResourceAddress(url, name);
+        if (address == null) return null;
+        var r = await FetchBytes(address, "13");
+        return r.Success ? r.Text : null;
+    }
+
+    static void LogFolder(string path)
+    {
+        try
+        {
+            if (path.Length == 0 || !Directory.Exists(path)) return;
+            var names = new DirectoryInfo(path).EnumerateFiles().Take(FolderListLimit * 4).OrderByDescending(f => f.LastWriteTimeUtc).Take(FolderListLimit);
+            foreach (var f in names) AddToLog("found file" + f.FullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            AddToLog("Folder not listed: " + e.Message);
+        }
+    }
+
+    static string FetchMessage(WebResult r, string url, string file) => r.Failure switch
+    {
+        WebFailure.TooLarge when !IsWeb(url) => "File too large to import: " + Mb(r.Bytes) + " MB (limit " + Mb(ImportLimits.MaxBytes) + " MB)",
+        WebFailure.TooLarge => "Download larger than " + Mb(ImportLimits.MaxBytes) + " MB",
+        WebFailure.Stalled => "Download stalled: " + (Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.Host : file),
+        _ => "Could not open " + file + ": " + r.Error,
+    };
+
+    static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString(bytes < 10L << 20 ? "0.##" : "0", System.Globalization.CultureInfo.InvariantCulture);
+
+    static async Task<WebResult> FetchBytes(string url, string tag)
+    {
+        AddToLog("Downloading " + WebGet.Redact(url));
+        var r = await WebGet.GetBytesAsync(url, ImportLimits);
+        await FrameTask.SwitchToMainThread();
+        if (r.Success) AddToLog("Downloaded at data File size " + SizeText(r.Data!.Length) + " Mb");
+        else AddToLog(tag + "Unable to download at " + WebGet.Redact(url) + "\nWeberror " + r.Error);
+        return r;
+    }
+
+    static async Task<WebResult> FetchLoader(string url)
+    {
+        AppMessages.SetProgress(0);
+        var progress = new WebProgress();
+        AddToLog("Downloading " + WebGet.Redact(url));
+        var task = WebGet.GetBytesAsync(url, ImportLimits, progress);
+        while (!task.IsCompleted)
+        {
+            AppMessages.SetProgress(progress.Fraction);
+            await FrameTask.NextFrame();
+        }
+        var r = await task;
+        AppMessages.SetProgress(r.Success ? 1 : 0);
+        if (r.Success) AddToLog("Downloaded at data File size " + SizeText(r.Data!.Length) + " Mb");
+        else AddToLog("12Unable to download at " + WebGet.Redact(url) + "\nWeberror " + r.Error);
+        return r;
+    }
+
+    /// <summary>Body size in units of 1,024,000 bytes, three decimals.</summary>
+    public static string SizeText(long bytes) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:0.000}", bytes / 1024000.0);
+
+    /// <summary>Fetches a text; <paramref name="result"/> runs once, with null on failure.</summary>
+    public static async Task DownloadFileAsync(string url, Action<string?> result)
+    {
+        var r = await FetchBytes(url, "13");
+        result(r.Success ? r.Text : null);
+    }
+
+    /// <summary>The same with the progress bar.</summary>
+    public static async Task DownloadFileAsyncLoader(string url, Action<string?> result)
+    {
+        var r = await FetchLoader(url);
+        result(r.Success ? r.Text : null);
+    }
+
+    /// <summary>Fetches an image as a texture named after the file; <paramref name="result"/> runs once, with null on failure.</summary>
+    public static async Task DownloadTextureAsync(string url, Action<Texture2D?> result)
+    {
+        var (tex, error) = await WebGet.GetTextureAsync(url, TextureFit, TextureHardLimit, ImportLimits);
+        if (tex == null) Log.Info("11Unable to download at " + WebGet.Redact(url) + "\nWeberror " + error);
+        else tex.Name = Stem(FileNameOf(url));
+        result(tex);
+    }
+
+    /// <summary>An empty log line, then <paramref name="msg"/>.</summary>
+    public static void AddToLog(string msg)
+    {
+        AppMessages.myLog("");
+        AppMessages.myLog(msg);
+    }
+
+    /// <summary>STL choices are not imported: after 3 s both import flags clear, with a toast.</summary>
+    public static async Task DownloadAndImportSTL(string url)
+    {
+        await FrameTask.DelaySeconds(3f);
+        MainGui.importobject = false;
+        SimpleObjectDemo.loadflag = false;
+        AppMessages.showToast("STL files are not imported");
+    }
+
+    public static void ResetImportStatics()
+    {
+        _importChain = Task.CompletedTask;
+        _importsQueued = 0;
+        ImportLimits = WebLimits.Default;
+        TextureFit = new(8192, 32L << 20);
+    }
+}
