@@ -189,6 +189,7 @@ public partial class PaintVerts : Behaviour
         bumpmap = false; RotateDirection = new(1, 0, 0);
         mergescene = exportselectionOnly = exportMaterials = loadMaterials = false;
         publicdefaultmaterial = publicvertexmaterial = publicwireframematerial = publicdrawMaskframematerial = null;
+        ResetImportStatics();
         ThreadWorker = ThreadWorkerSym = WireThread = null; gothread = false;
         MainSW = new(); sw = new(); modelInfo = null;
     }

@@ -39,5 +39,5 @@ public static class FilePicker
         done?.Invoke(paths is { Length: > 0 } ? paths : null);
     }
 
-    public static void ResetStatics() { _pending = null; PendingTypes = null; }
+    public static void ResetStatics() { _pending = null; PendingTypes = null; Requested = null; }
 }

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex.Tests.Import;
+
+/// <summary>The MTL reader, texture placement, material application and the scene-object builder.</summary>
+[Collection("Statics")]
+public class MaterialAndBuildTests
+{
+    static Dictionary<string, object?>[] Mtl(string text) => ObjImporterSimple.ImportMaterialSpecs(text);
+    static Color Diffuse(string text) => (Color)Mtl(text)[0]["diffuse"]!;
+
+    [Theory]
+    [InlineData("newmtl a\nKd 1 0 0\nd 0.5\n", 1, 0, 0, 0.5f)]
+    [InlineData("newmtl a\nd 0.5\nKd 1 0 0\n", 1, 0, 0, 0.5f)]
+    [InlineData("newmtl a\nKd 1 0 0\nTr 0\n", 1, 0, 0, 1f)]
+    [InlineData("newmtl a\nKd 1 0 0\nTr 0.25\n", 1, 0, 0, 0.75f)]
+    [InlineData("newmtl a\nd 0.5\nTr 0.9\n", 1, 1, 1, 0.5f)]
+    [InlineData("newmtl a\nTr 0.9\nd 0.5\n", 1, 1, 1, 0.5f)]
+    [InlineData("newmtl a\nKd\t0.5  0.25 1\n", 0.5f, 0.25f, 1, 1f)]
+    public void Opacity_DWinsTrIsItsComplementKdKeepsAlpha(string text, float r, float g, float b, float a) =>
+        Assert.Equal(new Color(r, g, b, a), Diffuse(text));
+
+    [Fact]
+    public void Records_KeysOnlyWhereDeclared()
+    {
+        Assert.Empty(Mtl("Kd 1 0 0\n"));
+        var specs = Mtl("# c\nnewmtl first\nNs 0\nd abc\nnewmtl second\nNs 4\nmap_d alpha.png\nnewmtl Material #2\nMl 0.3\n");
+        Assert.Equal(3, specs.Length);
+        Assert.False(specs[0].ContainsKey("diffuse"));
+        Assert.False(specs[0].ContainsKey("specularity"));
+        Assert.Equal(Color.White, specs[1]["diffuse"]);
+        Assert.Equal(0.25f, specs[1]["specularity"]);
+        Assert.False(specs[1].ContainsKey("mainTexName"));
+        Assert.Equal("Material #2", specs[2]["name"]);
+        Assert.Equal(0.3f, specs[2]["Metallic"]);
+    }
+
+    [Theory]
+    [InlineData("map_Kd -s 2 2 1 -o 0.5 0 0 my tex.png", "mainTexName", "my tex.png")]
+    [InlineData("map_Bump -bm 0.3 n.png", "bumpTexName", "n.png")]
+    [InlineData("bump n.png", "bumpTexName", "n.png")]
+    [InlineData("map_bump -clamp on -imfchan r b.png", "bumpTexName", "b.png")]
+    [InlineData("map_Ka cap.png", "matCapTexName", "cap.png")]
+    [InlineData("map_Kd -mm 0 1 -type sphere x.png", "mainTexName", "x.png")]
+    public void MapValues_SkipOptions(string line, string key, string name) =>
+        Assert.Equal(name, Mtl("newmtl a\n" + line + "\n")[0][key]);
+
+    [Fact]
+    public void Textures_ByNameAndByOrder()
+    {
+        using var _ = new HeadlessEngine();
+        var t1 = new Texture2D(1, 1); var t2 = new Texture2D(1, 1);
+        var specs = Mtl("newmtl a\nmap_Kd main.png\nmap_bump bump.png\nmap_Ka cap.png\n");
+        ObjImporterSimple.PutTexturesInMaterialSpecs(specs, [t1, t2]);
+        Assert.Same(t1, specs[0]["mainTex"]);
+        Assert.Same(t2, specs[0]["bumpTex"]);
+        Assert.False(specs[0].ContainsKey("matCapTex"));
+        var byName = Mtl("newmtl a\nmap_Kd main.png\n");
+        ObjImporterSimple.PutTexturesInMaterialSpecs(byName, new Dictionary<string, Texture2D> { ["main.png"] = t2 });
+        Assert.Same(t2, byName[0]["mainTex"]);
+    }
+
+    [Fact]
+    public void DuplicateNames_AreAppliedInOrder()
+    {
+        using var _ = new HeadlessEngine();
+        var m = new Material(Shader.Find("Standard")!, "a");
+        ObjImporterSimple.PutMaterialSpecsInMaterial(m, Mtl("newmtl a\nKd 1 0 0\nnewmtl a\nKd 0 1 0\nnewmtl b\nKd 0 0 1\n"));
+        Assert.Equal(new Color(0, 1, 0, 1), m.GetColor("_Color"));
+    }
+
+    static SceneObject Build(string obj, bool rightHanded = true, string? mtl = null) =>
+        ObjImporterSimple.MakeSceneObject(ObjImporterSimple.ImportGeometry(obj, true, true), ObjImporterSimple.ImportMaterialSpecs(mtl),
+            Quaternion.Identity, Vector3.One, Vector3.Zero, rightHanded)!;
+
+    static Mesh MeshOf(SceneObject o) => o.GetComponent<MeshFilter>()!.SharedMesh!;
+
+    [Fact]
+    public void Builder_NamesMirrorAndWinding()
+    {
+        using var _ = new HeadlessEngine();
+        var one = Build("o Top\nv 1 2 3\nv 0 1 0\nv 0 0 1\nvn 1 0 0\nf 1//1 2//1 3//1\n");
+        Assert.Equal("Top", one.Name);
+        var m = MeshOf(one);
+        // (0, 1, 2) is stored as (1, 0, 2): renumbered in order of first use, old vertex 1 comes first.
+        Assert.Equal([0, 1, 2], m.Triangles);
+        Assert.Equal(0f, Vector3.Distance(new Vector3(0, 1, 0), m.Vertices[0]));
+        Assert.Equal(new Vector3(-1, 2, 3), m.Vertices[1]);
+        Assert.Equal(new Vector3(-1, 0, 0), m.Normals[1]);
+        Assert.Equal("mat0", one.GetComponent<Renderer>()!.SharedMaterials[0]!.Name);
+
+        // Shared welded vertices are copied into each group; no normals in the file: recalculated.
+        var two = Build("v 0 0 0\nv 1 0 0\nv 0 1 0\nv 1 1 0\nf 1 2 3\ng B\nf 2 4 3\n");
+        Assert.Equal(["obj0", "B"], two.Transform.Children.Select(c => c.SceneObject.Name));
+        Assert.All(two.Transform.Children, c => Assert.Equal(3, MeshOf(c.SceneObject).VertexCount));
+        Assert.All(two.Transform.Children, c => Assert.All(MeshOf(c.SceneObject).Normals, n => Assert.True(MathF.Abs(n.Length() - 1) < 1e-4f)));
+    }
+
+    [Fact]
+    public void Builder_IndexWidthAndRecalculatedNormals()
+    {
+        using var _ = new HeadlessEngine();
+        foreach (var (count, format) in new[] { (65000, IndexFormat.UInt16), (65001, IndexFormat.UInt32) })
+        {
+            var sb = new System.Text.StringBuilder();
+            for (int i = 0; i < count; i++) sb.Append("v ").Append(i % 300).Append(' ').Append(i / 300).Append(" 0\n");
+            for (int i = 1; i + 2 <= count; i++) sb.Append("f ").Append(i).Append(' ').Append(i + 1).Append(' ').Append(i + 2).Append('\n');
+            var m = MeshOf(Build(sb.ToString(), false));
+            Assert.Equal(count, m.VertexCount);
+            Assert.Equal(format, m.IndexFormat);
+            Assert.All(m.Tangents, t => Assert.True(float.IsFinite(t.X + t.Y + t.Z + t.W)));
+        }
+    }
+
+    [Fact]
+    public void Builder_AppliesMaterialValuesAndOnlyTheAsyncFormTransforms()
+    {
+        using var e = new HeadlessEngine();
+        var obj = "v 1 0 0\nv 0 1 0\nv 0 0 1\nusemtl red\nf 1 2 3\n";
+        var sync = Build(obj, false, "newmtl red\nKd 1 0 0\n");
+        Assert.Equal("red", sync.GetComponent<Renderer>()!.SharedMaterials[0]!.Name);
+        Assert.Equal(new Color(1, 0, 0, 1), sync.GetComponent<Renderer>()!.SharedMaterials[0]!.GetColor("_Color"));
+        Assert.Equal(new Vector3(1, 0, 0), MeshOf(sync).Vertices[0]);
+
+        var task = ObjImporterSimple.MakeSceneObjectAsync(ObjImporterSimple.ImportGeometry(obj, false, false), null,
+            Rotation.Euler(0, 90, 0), new Vector3(2, 2, 2), new Vector3(1, 0, 0), false);
+        for (int i = 0; i < 5 && !task.IsCompleted; i++) e.Frames(1);
+        var moved = MeshOf(task.Result!).Vertices[0];
+        var expected = Vector3.Transform(new Vector3(1, 0, 0), Rotation.Euler(0, 90, 0)) * 2 + new Vector3(1, 0, 0);
+        Assert.True(Vector3.Distance(expected, moved) < 1e-4f, moved.ToString());
+    }
+
+    [Fact]
+    public void Pipelines_CallBackAfterReadyAndEndOnFailure()
+    {
+        using var e = new HeadlessEngine();
+        SceneObject? got = null;
+        int calledAt = -1, start = Time.FrameCount;
+        var t = ObjImporterSimple.ImportInBackground("v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n", null, null, o => { got = o; calledAt = Time.FrameCount; }, false, false, false);
+        Pump(e, t);
+        Assert.True(calledAt - start >= 3, $"called at frame {calledAt - start}");
+        Assert.Equal("mat0", got!.GetComponent<Renderer>()!.SharedMaterials[0]!.Name);
+
+        // Two at once keep their own tables; a refused text ends its routine with the error, result uncalled.
+        SceneObject? a = null, b = null;
+        bool refusedCalled = false;
+        var ta = ObjImporterSimple.ImportInBackground((object)"o A\nv 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n"u8.ToArray(), null, null, Quaternion.Identity, Vector3.One, Vector3.Zero, o => a = o, false, false, false, null);
+        var tb = ObjImporterSimple.ImportInBackgroundAsync("o B\nv 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n", null, null, Quaternion.Identity, Vector3.One, Vector3.Zero, o => b = o, false, false, false);
+        var tc = ObjImporterSimple.ImportInBackground((object)"\0\0garbage"u8.ToArray(), null, null, Quaternion.Identity, Vector3.One, Vector3.Zero, _ => refusedCalled = true, false, false, false, new ImportOutcome { file = "x.obj" });
+        Pump(e, ta); Pump(e, tb); Pump(e, tc);
+        Assert.Equal("A", a!.Name);
+        Assert.Equal("B", b!.Name);
+        Assert.True(tc.IsFaulted);
+        Assert.IsType<ObjException>(tc.Exception!.InnerException);
+        Assert.False(refusedCalled);
+    }
+
+    internal static void Pump(HeadlessEngine e, Task t, int seconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!t.IsCompleted && DateTime.UtcNow < until) { e.Frames(1); Thread.Sleep(1); }
+        Assert.True(t.IsCompleted, "the routine did not end");
+    }
+}

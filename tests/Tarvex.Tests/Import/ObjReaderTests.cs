@@ -1,0 +1,250 @@
+using System.Numerics;
+using System.Text;
+using Tarvex.Engine;
+
+namespace Tarvex.Tests.Import;
+
+/// <summary>The OBJ geometry reader: records, welding, groups, splitting and the reading policy on hand-written texts.</summary>
+public class ObjReaderTests
+{
+    static List<ObjGeometry> Read(string text, bool perGroup = false, bool subPerGroup = false) =>
+        ObjImporterSimple.ImportGeometry(text, perGroup, subPerGroup);
+
+    static ObjReadReport Report(string text)
+    {
+        ObjScanner.Read(Encoding.UTF8.GetBytes(text), false, false, out var r);
+        return r;
+    }
+
+    const string Tri = "v 0 0 0\nv 1 0 0\nv 0 1 0\n";
+
+    [Fact]
+    public void OneTriangle_GivesOneWhiteRecordWithoutNormals()
+    {
+        var g = Assert.Single(Read(Tri + "f 1 2 3\n"));
+        Assert.Equal("", g.name);
+        Assert.Equal("", g.topLevelName);
+        Assert.Equal(3, g.vertices.Count);
+        Assert.Empty(g.normals);
+        Assert.All(Enumerable.Range(0, 3), i => Assert.Equal(Color.White, g.ColorAt(i)));
+        Assert.All(g.uvs, uv => Assert.Equal(Vector2.Zero, uv));
+        var s = Assert.Single(g.subMeshes);
+        Assert.Equal("", s.name);
+        Assert.Equal([0, 1, 2], s.triangles);
+    }
+
+    // Texts that give the same triangles as the plain form, and polygon splits.
+    [Theory]
+    [InlineData("f -3 -2 -1", new[] { 0, 1, 2 })]
+    [InlineData("f 1/1 2/1 3/1", new[] { 0, 1, 2 })]
+    [InlineData("f 1//1 2//1 3//1", new[] { 0, 1, 2 })]
+    [InlineData("f\t1\t2  3   # note", new[] { 0, 1, 2 })]
+    [InlineData("  f 1 2 3", new[] { 0, 1, 2 })]
+    [InlineData("f 1 2 \\\n 3", new[] { 0, 1, 2 })]
+    [InlineData("f 1 2 \\\r\n3", new[] { 0, 1, 2 })]
+    public void FaceForms_ReadTheSameTriangle(string face, int[] tris)
+    {
+        var text = Tri + "vt 0 0\nvn 0 0 1\n" + face + "\n";
+        Assert.Equal(tris, Assert.Single(Read(text)).subMeshes[0].triangles);
+    }
+
+    [Theory]
+    [InlineData(4, new[] { 0, 1, 2, 2, 3, 0 })]
+    [InlineData(5, new[] { 0, 1, 2, 2, 3, 4, 4, 0, 2 })]
+    [InlineData(6, new[] { 0, 1, 2, 2, 3, 0, 3, 4, 5, 5, 0, 3 })]
+    public void Polygons_SplitWithWindingKept(int n, int[] expected)
+    {
+        var t = new List<int>();
+        ObjImporterSimple.PolygonIntoTriangle(Enumerable.Range(0, n).ToArray(), t);
+        Assert.Equal(expected, t);
+        var sb = new StringBuilder();
+        for (int i = 0; i < n; i++) sb.Append($"v {MathF.Cos(i)} {MathF.Sin(i)} 0\n");
+        sb.Append("f ").AppendJoin(' ', Enumerable.Range(1, n)).Append('\n');
+        Assert.Equal(expected, Read(sb.ToString())[0].subMeshes[0].triangles);
+    }
+
+    [Fact]
+    public void TwelveCornerPolygon_GivesTenTriangles() =>
+        Assert.Equal(30, Read(string.Concat(Enumerable.Range(0, 12).Select(i => $"v {i} {i * i} 0\n")) + "f " + string.Join(' ', Enumerable.Range(1, 12)))[0].subMeshes[0].triangles.Count);
+
+    [Fact]
+    public void Colours_SixNumbersGiveTheColourFourGiveWhite()
+    {
+        var g = Read("v 0 0 0 1 0 0\nv 1 0 0 1\nv 0 1 0\nf 1 2 3\n")[0];
+        Assert.Equal(new Color(1, 0, 0, 1), g.ColorAt(0));
+        Assert.Equal(Color.White, g.ColorAt(1));
+        Assert.Equal(Color.White, g.ColorAt(2));
+    }
+
+    [Fact]
+    public void Welding_ComparesTheLatestCopyOnly()
+    {
+        var text = Tri + "v 1 1 0\nvn 0 0 1\nvn 1 0 0\n" + "f 1//1 2//1 3//1\nf 1//1 3//1 4//1\nf 1//2 2//2 4//2\nf 1//1 4//1 3//1\n";
+        var g = Read(text)[0];
+        var corners0 = g.subMeshes[0].triangles;
+        // Position 1: normal 1 (one vertex), normal 2 (a second), normal 1 again (a third: only the latest is compared).
+        var firstCorners = new[] { corners0[0], corners0[3], corners0[6], corners0[9] };
+        Assert.Equal(firstCorners[0], firstCorners[1]);
+        Assert.NotEqual(firstCorners[1], firstCorners[2]);
+        Assert.NotEqual(firstCorners[0], firstCorners[3]);
+        Assert.NotEqual(firstCorners[2], firstCorners[3]);
+    }
+
+    [Fact]
+    public void Usemtl_RepeatedMaterialJoinsItsSubmesh()
+    {
+        var g = Read(Tri + "usemtl A\nf 1 2 3\nusemtl B\nf 3 2 1\nusemtl A\nf 2 3 1\n")[0];
+        Assert.Equal(2, g.subMeshes.Count);
+        Assert.Equal("A", g.subMeshes[0].name);
+        Assert.Equal(6, g.subMeshes[0].triangles.Count);
+        Assert.Equal("B", g.subMeshes[1].name);
+    }
+
+    [Fact]
+    public void ObjectAndGroupLines_FollowTheirRules()
+    {
+        var two = Read("o Box\n" + Tri + "f 1 2 3\no Cap\nv 0 0 1\nf 1 2 4\n");
+        Assert.Equal(["Box", "Cap"], two.Select(g => g.name));
+        Assert.All(two, g => Assert.Equal("Box", g.topLevelName));
+        Assert.Same(two[0].vertices, two[1].vertices);
+
+        var noSplit = Read(Tri + "g A\nf 1 2 3\ng B\nf 3 2 1\n");
+        Assert.Equal("A", Assert.Single(noSplit).name);
+        Assert.Single(noSplit[0].subMeshes);
+
+        var sub = Read(Tri + "g A\nf 1 2 3\ng B\nusemtl M\nf 3 2 1\n", subPerGroup: true);
+        Assert.Equal(2, sub[0].subMeshes.Count);
+        Assert.Equal("M", sub[0].subMeshes[1].name);
+
+        var groups = Read(Tri + "g A\nf 1 2 3\ng B\nf 3 2 1\ng\nf 1 3 2\n", perGroup: true);
+        Assert.Equal(["A", "B"], groups.Select(g => g.name));
+
+        var hashName = Read(Tri + "usemtl Material #2\nf 1 2 3\n")[0];
+        Assert.Equal("Material #2", hashName.subMeshes[0].name);
+    }
+
+    [Fact]
+    public void BadIndex_IsLoggedAndTheCornerLeftOut()
+    {
+        Log.Clear();
+        var r = Report(Tri + "f 1 2 9\n");
+        Assert.Contains(Log.Recent(), l => l.Message.StartsWith("Bad vertex index:8 at:2"));
+        Assert.Equal(1, r.badGeometryLines);
+        Assert.Equal(0, r.goodFaceLines);
+    }
+
+    // Lines the reading policy counts as unreadable: the element keeps its index, the face loses the corner.
+    [Theory]
+    [InlineData("v 0 0 0\nv 1,5 0 0\nv 0 1 0\nv 1 1 0\nf 1 3 4\nf 1 2 3\n", 2, 0)]
+    [InlineData("v 0 0 0\nv nan 0 0\nv 0 1 0\nv 1 1 0\nf 1 3 4\n", 1, 0)]
+    [InlineData("v 0 0 0\nv inf 0 0\nv 0 1 0\nv 1 1 0\nf 1 3 4\n", 1, 0)]
+    [InlineData("v 0 0 0\nv 1e39 0 0\nv 0 1 0\nv 1 1 0\nf 1 3 4\n", 1, 0)]
+    [InlineData("v 0 0 0\nv 1e16 0 0\nv 0 1 0\nv 1 1 0\nf 1 3 4\n", 1, 0)]
+    [InlineData("v 0 0 0\nv 1 2\nv 0 1 0\nv 1 1 0\nf 1 3 4\n", 1, 0)]
+    [InlineData(Tri + "f 0 1 2 3\n", 1, 0)]
+    [InlineData(Tri + "f 2147483648 1 2 3\n", 1, 0)]
+    [InlineData(Tri + "f 1/1/1/1 2 3\n", 1, 0)]
+    [InlineData(Tri + "vn nan nan nan\nf 1//1 2//1 3//1\n", 0, 1)]
+    [InlineData(Tri + "vt abc\nf 1/1 2/1 3/1\n", 0, 1)]
+    public void UnreadableLines_AreCounted(string text, int geometry, int attributes)
+    {
+        var r = Report(text);
+        Assert.Equal(geometry, r.badGeometryLines);
+        Assert.Equal(attributes, r.badAttributeLines);
+        Assert.True(r.firstBadLine > 0);
+    }
+
+    [Fact]
+    public void QuadWithOneBadPosition_KeepsItsOtherTriangle()
+    {
+        var g = Read("v 0 0 0\nv x 0 0\nv 1 1 0\nv 0 1 0\nf 1 2 3 4\n");
+        Assert.Equal(3, g[0].subMeshes[0].triangles.Count);
+    }
+
+    [Fact]
+    public void NormalsAfterFaces_StayAlignedAndAreMarked()
+    {
+        ObjScanner.Read(Encoding.UTF8.GetBytes(Tri + "f 1 2 3\nvn 0 0 1\nf 1//1 2//1 3//1\n"), false, false, out var r);
+        Assert.True(r.lateNormals);
+        var g = Read(Tri + "f 1 2 3\nvn 0 0 1\nf 1//1 2//1 3//1\n")[0];
+        Assert.Equal(g.vertices.Count, g.normals.Count);
+    }
+
+    [Fact]
+    public void LineForms_ReadAlike()
+    {
+        var plain = Read("v 1.5e-3 1E+02 3\nv 1 0 0\nv 0 1 0\nvt 0.5\nvt 0.25 0.75 1\nf 1/1 2/2 3/2\n")[0];
+        var odd = Read("\uFEFF# header\r\nmtllib a b.mtl\ro x\r\ns off\r\nl 1 2\r\nvp 0.5\r\nv\t1.5e-3\t1E+02  3 # c\rv 1 0 0\nv 0 1 0\nvt 0.5\nvt 0.25 0.75 1\nf 1/1 2/2 3/2")[0];
+        Assert.Equal(plain.vertices, odd.vertices);
+        Assert.Equal(plain.uvs, odd.uvs);
+        Assert.Equal(plain.subMeshes[0].triangles, odd.subMeshes[0].triangles);
+        Assert.Equal(new Vector3(1.5e-3f, 100, 3), plain.vertices[0]);
+        Assert.Equal(new Vector2(0.5f, 0), plain.uvs[0]);
+    }
+
+    [Fact]
+    public void FastNumbers_EqualTheLibraryParse()
+    {
+        var rng = new Random(7);
+        for (int i = 0; i < 20000; i++)
+        {
+            double d = (rng.NextDouble() - 0.5) * Math.Pow(10, rng.Next(-8, 9));
+            foreach (var s in new[] { d.ToString("F6", System.Globalization.CultureInfo.InvariantCulture), d.ToString("R", System.Globalization.CultureInfo.InvariantCulture) })
+            {
+                Assert.True(ObjScanner.TryNumber(Encoding.ASCII.GetBytes(s), out double fast) || s.Contains('E'), s);
+                if (!ObjScanner.TryNumber(Encoding.ASCII.GetBytes(s), out fast)) continue;
+                double lib = double.Parse(s, System.Globalization.CultureInfo.InvariantCulture);
+                Assert.Equal(BitConverter.DoubleToInt64Bits(lib), BitConverter.DoubleToInt64Bits(fast));
+            }
+        }
+    }
+
+    [Fact]
+    public void RangedRead_EqualsTheSerialReadExactly()
+    {
+        var text = Generated(5 << 20);
+        var one = ObjScanner.Read(text, true, true, out var r1, 1);
+        var eight = ObjScanner.Read(text, true, true, out var r8, 8);
+        Assert.Equal(one.Count, eight.Count);
+        Assert.Equal(r1.BadLines, r8.BadLines);
+        Assert.Equal(r1.firstBadLine, r8.firstBadLine);
+        Assert.Equal(one[0].vertices, eight[0].vertices);
+        Assert.Equal(one[0].normals, eight[0].normals);
+        Assert.Equal(one[0].uvs, eight[0].uvs);
+        for (int i = 0; i < one.Count; i++)
+        {
+            Assert.Equal(one[i].name, eight[i].name);
+            Assert.Equal(one[i].subMeshes.Select(s => s.name), eight[i].subMeshes.Select(s => s.name));
+            for (int s = 0; s < one[i].subMeshes.Count; s++) Assert.Equal(one[i].subMeshes[s].triangles, eight[i].subMeshes[s].triangles);
+        }
+    }
+
+    // A text of about `bytes` with groups, materials, relative and absolute corners, continuations and a bad line.
+    internal static byte[] Generated(int bytes)
+    {
+        var sb = new StringBuilder();
+        var rng = new Random(3);
+        int v = 0, n = 0, t = 0, group = 0;
+        while (sb.Length < bytes)
+        {
+            sb.Append("g part").Append(group).Append('\n').Append("usemtl m").Append(group % 3).Append('\n');
+            group++;
+            for (int i = 0; i < 200; i++)
+            {
+                sb.Append("v ").Append((rng.NextDouble() * 2 - 1).ToString("F6")).Append(' ').Append(rng.NextDouble().ToString("F6")).Append(' ').Append(rng.Next(100)).Append('\n');
+                sb.Append("vt ").Append(rng.NextDouble().ToString("F6")).Append(' ').Append(rng.NextDouble().ToString("F6")).Append('\n');
+                sb.Append("vn 0 0 1\n");
+                v++; n++; t++;
+            }
+            for (int i = 0; i < 150; i++)
+            {
+                int a = rng.Next(1, v + 1), b = rng.Next(1, v + 1);
+                sb.Append("f ").Append(a).Append('/').Append(a).Append('/').Append(a).Append(' ');
+                sb.Append(b).Append('/').Append(b).Append("/1 \\\n  ");
+                sb.Append("-1/-1/-1 -2//-2\n");
+            }
+            if (group % 50 == 0) sb.Append("v 1 two 3\n");
+        }
+        return Encoding.UTF8.GetBytes(sb.ToString());
+    }
+}
