@@ -91,7 +91,7 @@ public partial class PaintVerts
                             missing.Add(name);
                             continue;
                         }
-                        tex.Name = Stem(FileNameOf(name));
+                        tex.Name = Stem(FileNameOf(texUrl));
                         (textures ??= new())[name] = tex;
                     }
                 AddToLog("Done preloading model texture");
