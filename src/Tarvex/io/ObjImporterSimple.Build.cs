@@ -83,6 +83,7 @@ public static partial class ObjImporterSimple
 
     // One group: used vertices picked out in order of first use (the shared table is restored afterwards), mirrored on
     // request, transformed by the async form, one material per non-empty submesh.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static BuiltGroup? BuildGroup(ObjGeometry g, int i, string top, bool single, bool rightHanded,
         (Quaternion rotate, Vector3 scale, Vector3 translate)? transform, int[] oldToNew, bool asyncForm)
     {

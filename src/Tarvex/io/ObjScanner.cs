@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Tarvex.Engine;
@@ -99,9 +100,14 @@ public static class ObjScanner
 
     static bool IsBlank(byte c) => c == ' ' || c == '\t' || c == '\r' || c == '\n' || c == '\\';
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void ReadRange(ReadOnlySpan<byte> text, Range r)
     {
         int pos = r.start, end = r.end, line = 0;
+        int guess = (end - pos) / 96;
+        r.vs.Capacity = r.us.Capacity = r.ns.Capacity = guess;
+        r.events.Capacity = guess * 2;
+        r.corners.Capacity = guess * 6;
         Span<double> num = stackalloc double[7];
         bool sawFace = false, sawNormal = false;
         while (pos < end)
@@ -196,6 +202,7 @@ public static class ObjScanner
     }
 
     // Reads up to num.Length numbers; a "#" token ends the line. ok is false when one is malformed or out of range.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Numbers(ReadOnlySpan<byte> s, Span<double> num, out bool ok)
     {
         ok = true;
@@ -214,6 +221,7 @@ public static class ObjScanner
 
     /// <summary>Reads one number: invariant form, no group separators; false when malformed, not finite or beyond
     /// <see cref="MaxMagnitude"/> (also when it overflows single precision).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool TryNumber(ReadOnlySpan<byte> tok, out double value)
     {
         if (!FastNumber(tok, out value)
@@ -226,6 +234,7 @@ public static class ObjScanner
 
     // Plain decimals of at most 15 digits: mantissa and power of ten are exact doubles, so one division rounds correctly
     // and the result equals the library parse. Anything else goes to the library.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool FastNumber(ReadOnlySpan<byte> t, out double value)
     {
         value = 0;
@@ -254,6 +263,7 @@ public static class ObjScanner
     }
 
     // Face corners into r.corners; returns how many were read (0 when none).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Corners(ReadOnlySpan<byte> s, Range r)
     {
         int i = 0, count = 0;
@@ -298,6 +308,7 @@ public static class ObjScanner
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool TryIndex(ReadOnlySpan<byte> t, out int value)
     {
         value = 0;
@@ -317,6 +328,7 @@ public static class ObjScanner
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static List<ObjGeometry> Assemble(Range[] parts, bool perGroup, bool subPerGroup, out ObjReadReport report)
     {
         report = new ObjReadReport();
