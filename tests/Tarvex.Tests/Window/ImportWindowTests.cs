@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using StbImageSharp;
+using Tarvex.Engine;
+
+namespace Tarvex.Tests.Window;
+
+/// <summary>A model imported through Open in the real window: its texture's four hues show on its faces.</summary>
+[Collection("Window")]
+public class ImportWindowTests
+{
+    [WindowDragFact]
+    public void OpenedCube_ShowsTheFourHuesOfItsTexture()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarvex-importwin-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // Outward-facing quads over the whole 2 × 2 texture: red, green (top row), blue, yellow (bottom row).
+            File.WriteAllBytes(Path.Combine(dir, "quad.png"), ImageCodec.EncodePng([0, 0, 255, 255, 255, 255, 0, 255, 255, 0, 0, 255, 0, 255, 0, 255], 2, 2));
+            File.WriteAllText(Path.Combine(dir, "cube.mtl"), "newmtl Quad\nKd 1 1 1\nmap_Kd quad.png\n");
+            File.WriteAllText(Path.Combine(dir, "cube.obj"),
+                "mtllib cube.mtl\no TexCube\nv -1 -1 -1\nv 1 -1 -1\nv 1 1 -1\nv -1 1 -1\nv -1 -1 1\nv 1 -1 1\nv 1 1 1\nv -1 1 1\n" +
+                "vt 0 0\nvt 1 0\nvt 1 1\nvt 0 1\nusemtl Quad\nf 4/4 3/3 2/2 1/1\nf 7/4 8/3 5/2 6/1\nf 8/4 4/3 1/2 5/1\n" +
+                "f 3/4 7/3 6/2 2/1\nf 8/4 7/3 3/2 4/1\nf 1/4 2/3 6/2 5/1\n");
+            using var app = new LiveApp();
+            Thread.Sleep(4000);
+            void Click(int x, int y) { app.MoveTo(x, y); Thread.Sleep(300); app.Xdo("mousedown", "1"); Thread.Sleep(200); app.Xdo("mouseup", "1"); Thread.Sleep(400); }
+            var shot = app.Shot();
+            // Window 1280 × 800: New Scene, then Open model… in the tool panel, the path field, the browser's Open.
+            Click(509, 112);
+            Thread.Sleep(1500);
+            Click(129, 708);
+            Thread.Sleep(800);
+            Click(900, 62);
+            app.Xdo("key", "End");
+            for (int i = 0; i < 80; i++) app.Xdo("key", "BackSpace");
+            app.Xdo("type", "--delay", "10", Path.Combine(dir, "cube.obj"));
+            Click(757, 496);
+            // Texture opacity to full, as a user looking at textures does.
+            app.MoveTo(36, 547); Thread.Sleep(300); app.Xdo("mousedown", "1"); Thread.Sleep(200);
+            foreach (int x in new[] { 80, 140, 200, 250 }) { app.MoveTo(x, 547); Thread.Sleep(100); }
+            app.Xdo("mouseup", "1");
+            var sw = Stopwatch.StartNew();
+            bool seen = false;
+            while (!seen && sw.Elapsed.TotalSeconds < 40)
+            {
+                Thread.Sleep(1000);
+                shot = app.Shot();
+                seen = Hues(shot).All(n => n > 100);
+            }
+            Assert.True(seen, "hues (red, green, blue, yellow pixels): " + string.Join(", ", Hues(shot)));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    // Pixels of the view area whose hue is clearly red, green, blue or yellow (one or two channels well above the rest).
+    static int[] Hues(ImageResult img)
+    {
+        var n = new int[4];
+        for (int y = 170; y < img.Height - 120; y += 2)
+            for (int x = 300; x < img.Width - 200; x += 2)
+            {
+                var (r, g, b) = img.At(x, y);
+                int R = r, G = g, B = b;
+                if (R > G + 60 && R > B + 60) n[0]++;
+                else if (G > R + 60 && G > B + 60) n[1]++;
+                else if (B > R + 60 && B > G + 60) n[2]++;
+                else if (R > B + 60 && G > B + 60 && Math.Abs(R - G) < 50) n[3]++;
+            }
+        return n;
+    }
+}
