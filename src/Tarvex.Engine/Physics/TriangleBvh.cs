@@ -17,16 +17,16 @@ namespace Tarvex.Engine;
 //   boxes quantised to 8 bits per plane (rounded outwards) in one cache line and the child links in a second,
 //   depth-first. On big meshes nearly every node below the top levels is a cache miss, so a wide, shallow tree is
 //   what makes rays fast.
-//   Each leaf holds its triangles as rows of values over them (v0 x, y, z, e1 x, y, z, e2 x, y, z, source index),
+//   Each leaf holds its triangles as rows of values over them (corners 0, 1, 2 as x, y, z rows, source index),
 //   so it is tested as one vector of up to eight lanes; the leaves of each wide node lie in one block. Every node
 //   lane also keeps the start and length of its child's block, so a child's triangles are prefetched together with
 //   the child node. Inner children are emitted largest surface first, so the node right after a child is its
 //   likeliest child: prefetched with it (and the next one), one and two levels ahead.
 // Query: the eight child boxes are tested at once (slab test with precomputed inverse direction); with one child hit
 //   the walk goes straight down, with several they go on a stack on the stack, nearest on top, skipped when popped
-//   beyond the best hit. Ray-triangle test, all of a leaf's triangles at once, after T. Möller and B. Trumbore,
-//   "Fast, Minimum Storage Ray/Triangle Intersection", 1997. Front faces: det = dot(e1, d × e2)
-//   = −dot(d, cross(e1, e2)), so a triangle seen from its front (corners clockwise on screen, left-handed) has det > 0.
+//   beyond the best hit. Ray-triangle test, all of a leaf's triangles at once: the watertight test of S. Woop,
+//   C. Benthin and I. Wald, "Watertight Ray/Triangle Intersection", 2013, with a tie rule for edge functions that are
+//   exactly zero (see ShearRay.Test). Front faces: corners clockwise seen along the ray (left-handed).
 
 /// <summary>
 /// Immutable bounding-volume tree over triangles given as flat arrays, for closest, any and all-hit raycasts.
@@ -72,10 +72,10 @@ public sealed class TriangleBvh
         public Vector256<int> ChildTris;
     }
 
-    // Source triangle: first corner and the two edges from it (e1 = b − a, e2 = c − a).
+    // Source triangle: its three corners as stored (shared corners stay bit-identical, which the watertight test needs).
     struct Tri
     {
-        public Vector3 V0, E1, E2;
+        public Vector3 V0, V1, V2;
     }
 
     // Build record: a triangle's box and its index in the source list.
@@ -90,7 +90,7 @@ public sealed class TriangleBvh
     readonly byte[] _nodeBytes = [];
     readonly int _nodeOffset;
     // Triangles in leaf order, the leaves of each node in one block. A leaf of n triangles from slot s is ten rows of
-    // n values from float 10 · s: v0 x, y, z, e1 x, y, z, e2 x, y, z as floats, so its lanes load as vectors, then
+    // n values from float 10 · s: corner 0 x, y, z, corner 1 x, y, z, corner 2 x, y, z as floats, so its lanes load as vectors, then
     // each triangle's source index (index-list offset / 3) as an int, kept inline so a hit costs no further miss.
     // One spare slot at the end keeps the last leaf's loads inside the array.
     readonly Slot[] _leafData = [];
@@ -119,7 +119,7 @@ public sealed class TriangleBvh
             int ia = triangles[3 * t], ib = triangles[3 * t + 1], ic = triangles[3 * t + 2];
             if ((uint)ia >= vc || (uint)ib >= vc || (uint)ic >= vc) continue;
             Vector3 a = positions[ia], b = positions[ib], c = positions[ic];
-            src[t] = new Tri { V0 = a, E1 = b - a, E2 = c - a };
+            src[t] = new Tri { V0 = a, V1 = b, V2 = c };
             refs[valid++] = new BuildRef { Min = Vector3.Min(a, Vector3.Min(b, c)), Max = Vector3.Max(a, Vector3.Max(b, c)), Id = t };
         }
         TriangleCount = valid;
@@ -151,8 +151,8 @@ public sealed class TriangleBvh
                     int id = refs[order[start + j]].Id;
                     ref Tri tri = ref src[id];
                     rows[j] = tri.V0.X; rows[count + j] = tri.V0.Y; rows[2 * count + j] = tri.V0.Z;
-                    rows[3 * count + j] = tri.E1.X; rows[4 * count + j] = tri.E1.Y; rows[5 * count + j] = tri.E1.Z;
-                    rows[6 * count + j] = tri.E2.X; rows[7 * count + j] = tri.E2.Y; rows[8 * count + j] = tri.E2.Z;
+                    rows[3 * count + j] = tri.V1.X; rows[4 * count + j] = tri.V1.Y; rows[5 * count + j] = tri.V1.Z;
+                    rows[6 * count + j] = tri.V2.X; rows[7 * count + j] = tri.V2.Y; rows[8 * count + j] = tri.V2.Z;
                     idRow[j] = id;
                 }
             }
@@ -371,13 +371,14 @@ public sealed class TriangleBvh
         public int Compare(BvhHit a, BvhHit b) => a.Distance.CompareTo(b.Distance);
     }
 
-    // Hit on lane lane of leaf (first slot << 3 | count − 1) at t with unclamped weights u, v.
+    // Hit on lane lane of leaf (first slot << 3 | count − 1) at t with weights u, v of corners 1 and 2.
     BvhHit MakeHit(int leaf, int lane, Vector3 origin, Vector3 direction, float t, float u, float v)
     {
         int start = leaf >> 3, n = (leaf & 7) + 1;
         ref float rows = ref Unsafe.Add(ref LeafBase, SlotSize * (nint)start + lane);
-        var e1 = new Vector3(Unsafe.Add(ref rows, 3 * n), Unsafe.Add(ref rows, 4 * n), Unsafe.Add(ref rows, 5 * n));
-        var e2 = new Vector3(Unsafe.Add(ref rows, 6 * n), Unsafe.Add(ref rows, 7 * n), Unsafe.Add(ref rows, 8 * n));
+        var a = new Vector3(rows, Unsafe.Add(ref rows, n), Unsafe.Add(ref rows, 2 * n));
+        var b = new Vector3(Unsafe.Add(ref rows, 3 * n), Unsafe.Add(ref rows, 4 * n), Unsafe.Add(ref rows, 5 * n));
+        var c = new Vector3(Unsafe.Add(ref rows, 6 * n), Unsafe.Add(ref rows, 7 * n), Unsafe.Add(ref rows, 8 * n));
         u = Math.Clamp(u, 0f, 1f);
         v = Math.Clamp(v, 0f, 1f - u);
         return new BvhHit
@@ -386,15 +387,102 @@ public sealed class TriangleBvh
             Distance = t,
             Barycentric = new Vector3(1f - u - v, u, v),
             Point = origin + direction * t,
-            Normal = Vector3.Normalize(Vector3.Cross(e1, e2)),
+            Normal = Vector3.Normalize(Vector3.Cross(b - a, c - a)),
         };
     }
 
-    // A ray broadcast over eight lanes for the triangle tests of a leaf.
-    readonly struct LeafRay(Vector3 origin, Vector3 direction)
+    // The ray in the space of the watertight test: kz is the axis of the direction's largest component, kx and ky the
+    // other two (swapped when that component is negative, so a triangle's winding is kept), and the shear that maps the
+    // direction onto the kz axis with length 1.
+    readonly struct ShearRay
     {
-        public readonly Vector256<float> Ox = Vector256.Create(origin.X), Oy = Vector256.Create(origin.Y), Oz = Vector256.Create(origin.Z);
-        public readonly Vector256<float> Dx = Vector256.Create(direction.X), Dy = Vector256.Create(direction.Y), Dz = Vector256.Create(direction.Z);
+        public readonly int Kx, Ky, Kz;
+        public readonly float Ox, Oy, Oz, Sx, Sy, Sz;
+
+        public ShearRay(Vector3 origin, Vector3 direction)
+        {
+            float ax = MathF.Abs(direction.X), ay = MathF.Abs(direction.Y), az = MathF.Abs(direction.Z);
+            Kz = ax > ay ? (ax > az ? 0 : 2) : (ay > az ? 1 : 2);
+            Kx = Kz == 2 ? 0 : Kz + 1;
+            Ky = Kx == 2 ? 0 : Kx + 1;
+            if (direction[Kz] < 0f) (Kx, Ky) = (Ky, Kx);
+            Ox = origin[Kx]; Oy = origin[Ky]; Oz = origin[Kz];
+            Sz = 1f / direction[Kz];
+            Sx = direction[Kx] * Sz;
+            Sy = direction[Ky] * Sz;
+        }
+
+        // Watertight ray-triangle test on corners given as (kx, ky, kz) components. Each corner is translated and
+        // sheared alone, so a corner shared by two triangles lands on the same point in both; the edge functions'
+        // signs are then exact (a float 2×2 determinant never gets the wrong sign, and a zero is recomputed in double,
+        // where the products are exact), and an edge function that is exactly zero takes the sign it would have if the
+        // ray moved a hair along the plane's first axis (then its second): both triangles of an edge see opposite signs,
+        // so a ray through an edge or a corner hits exactly one of them. Front faces (corners clockwise seen along the
+        // ray) have all three functions positive.
+        public bool Test(float a0, float a1, float a2, float b0, float b1, float b2, float c0, float c1, float c2,
+            bool cullBackFaces, float maxT, out float t, out float u, out float v)
+        {
+            t = u = v = 0f;
+            float az = a2 - Oz, bz = b2 - Oz, cz = c2 - Oz;
+            float ax = a0 - Ox - Sx * az, ay = a1 - Oy - Sy * az;
+            float bx = b0 - Ox - Sx * bz, by = b1 - Oy - Sy * bz;
+            float cx = c0 - Ox - Sx * cz, cy = c1 - Oy - Sy * cz;
+            float eu = cx * by - cy * bx, ev = ax * cy - ay * cx, ew = bx * ay - by * ax;
+            int su = EdgeSign(ref eu, bx, by, cx, cy), sv = EdgeSign(ref ev, cx, cy, ax, ay), sw = EdgeSign(ref ew, ax, ay, bx, by);
+            if (su == 0 || sv == 0 || sw == 0) return false;
+            if (cullBackFaces ? (su < 0 || sv < 0 || sw < 0) : (su != sv || sv != sw)) return false;
+            float det = eu + ev + ew;
+            if (det == 0f) return false;
+            float tt = eu * (Sz * az) + ev * (Sz * bz) + ew * (Sz * cz);
+            float inv = 1f / det;
+            t = tt * inv;
+            if (!(t >= 0f && t <= maxT)) return false;
+            u = ev * inv;
+            v = ew * inv;
+            return true;
+        }
+
+        // Sign of the edge function e = q × p of the edge p → q (2D cross product qx·py − qy·px); e itself is replaced by
+        // its double-precision value when the float one is zero. A true zero gets the sign of the function's derivative
+        // along (1, ε): qy − py, else px − qx; 0 only for an edge of no length.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static int EdgeSign(ref float e, float px, float py, float qx, float qy)
+        {
+            if (e != 0f) return e > 0f ? 1 : -1;
+            double exact = (double)qx * py - (double)qy * px;
+            if (exact != 0.0) { e = (float)exact; return exact > 0.0 ? 1 : -1; }
+            if (qy != py) return qy > py ? 1 : -1;
+            if (px != qx) return px > qx ? 1 : -1;
+            return 0;
+        }
+    }
+
+    /// <summary>The tree's ray-triangle test on one triangle a, b, c: true with the distance <paramref name="t"/>
+    /// (0 ≤ t ≤ <paramref name="maxDistance"/>, in units of the direction's length) and the weights <paramref name="u"/>,
+    /// <paramref name="v"/> of corners b and c. Watertight: a ray through an edge or corner shared by triangles of one
+    /// consistently wound mesh hits exactly one of them.</summary>
+    public static bool IntersectTriangle(Vector3 origin, Vector3 direction, Vector3 a, Vector3 b, Vector3 c, bool cullBackFaces,
+        float maxDistance, out float t, out float u, out float v)
+    {
+        t = u = v = 0f;
+        if (direction == Vector3.Zero || !(maxDistance >= 0f)) return false;
+        var r = new ShearRay(origin, direction);
+        return r.Test(a[r.Kx], a[r.Ky], a[r.Kz], b[r.Kx], b[r.Ky], b[r.Kz], c[r.Kx], c[r.Ky], c[r.Kz], cullBackFaces,
+            float.MinNative(maxDistance, float.MaxValue), out t, out u, out v);
+    }
+
+    // The shear ray broadcast over eight lanes for the triangle tests of a leaf.
+    readonly struct LeafRay
+    {
+        public readonly ShearRay S;
+        public readonly Vector256<float> Ox, Oy, Oz, Sx, Sy, Sz;
+
+        public LeafRay(Vector3 origin, Vector3 direction)
+        {
+            S = new ShearRay(origin, direction);
+            Ox = Vector256.Create(S.Ox); Oy = Vector256.Create(S.Oy); Oz = Vector256.Create(S.Oz);
+            Sx = Vector256.Create(S.Sx); Sy = Vector256.Create(S.Sy); Sz = Vector256.Create(S.Sz);
+        }
     }
 
     // A ray broadcast over eight lanes for the slab test against a node's child boxes.
@@ -417,20 +505,24 @@ public sealed class TriangleBvh
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public unsafe int Enter(ref Node8 n, float maxT, float* enter)
         {
-            // t = (Origin + q · scale − o) / d = q · (scale / d) + (Origin − o) / d
+            // t = (Origin + q · scale − o) / d = q · (scale / d) + (Origin − o) / d. Each axis's interval is widened by a
+            // bound on its rounding (a few ulps of |b| + 255 |a|), so a ray through a box's face, edge or corner (a
+            // triangle corner on it) is never lost to rounding.
             Vector3 a = new Vector3(Pow2(n.ExpX), Pow2(n.ExpY), Pow2(n.ExpZ)) * _inv;
             Vector3 b = (n.Origin - _o) * _inv;
+            Vector3 err = (Vector3.Abs(b) + 255f * Vector3.Abs(a)) * SlabSlack;
             Vector256<float> ax = Vector256.Create(a.X), ay = Vector256.Create(a.Y), az = Vector256.Create(a.Z);
             Vector256<float> bx = Vector256.Create(b.X), by = Vector256.Create(b.Y), bz = Vector256.Create(b.Z);
+            Vector256<float> ex = Vector256.Create(err.X), ey = Vector256.Create(err.Y), ez = Vector256.Create(err.Z);
             var x0 = Decode(ref n.QMinX) * ax + bx; var x1 = Decode(ref n.QMaxX) * ax + bx;
             var y0 = Decode(ref n.QMinY) * ay + by; var y1 = Decode(ref n.QMaxY) * ay + by;
             var z0 = Decode(ref n.QMinZ) * az + bz; var z1 = Decode(ref n.QMaxZ) * az + bz;
             var lo = Vector256.MaxNative(
-                Vector256.MaxNative(Vector256.MinNative(x0, x1), Vector256.MinNative(y0, y1)),
-                Vector256.MaxNative(Vector256.MinNative(z0, z1), Vector256<float>.Zero));
+                Vector256.MaxNative(Vector256.MinNative(x0, x1) - ex, Vector256.MinNative(y0, y1) - ey),
+                Vector256.MaxNative(Vector256.MinNative(z0, z1) - ez, Vector256<float>.Zero));
             var hi = Vector256.MinNative(
-                Vector256.MinNative(Vector256.MaxNative(x0, x1), Vector256.MaxNative(y0, y1)),
-                Vector256.MinNative(Vector256.MaxNative(z0, z1), Vector256.Create(maxT)));
+                Vector256.MinNative(Vector256.MaxNative(x0, x1) + ex, Vector256.MaxNative(y0, y1) + ey),
+                Vector256.MinNative(Vector256.MaxNative(z0, z1) + ez, Vector256.Create(maxT)));
             lo.Store(enter);
             return (int)Vector256.LessThanOrEqual(lo, hi).ExtractMostSignificantBits() & n.Valid;
         }
@@ -446,41 +538,69 @@ public sealed class TriangleBvh
         }
     }
 
+    // Relative rounding bound of the slab distances (16 ulps: a handful of roundings, doubled for both ends).
+    const float SlabSlack = 1f / (1 << 20);
+
     static float Pow2(int exp) => BitConverter.Int32BitsToSingle((exp + 127) << 23);
 
-    // Barycentric slack: a ray through a shared edge must hit one of its two triangles, and rounding can put the crossing
-    // just outside both, so coordinates down to −EdgeSlack (and sums up to 1 + EdgeSlack) are accepted and clamped.
-    const float EdgeSlack = 1e-5f;
-
-    // Möller–Trumbore on the n triangles of a leaf (rows: its rows of n values), one per lane; lanes from n on
-    // are ignored. Returns a bit per lane hit with 0 ≤ t ≤ maxT, with t and the unclamped weights u, v of corners 1
-    // and 2 per lane.
+    // The watertight test (ShearRay.Test) on the n triangles of a leaf (rows: its rows of n values), one per lane; lanes
+    // from n on are ignored. The same operations in the same order as the scalar test, so both give the same bits; a
+    // leaf where any edge function is zero goes through the scalar test. Returns a bit per lane hit with 0 ≤ t ≤ maxT,
+    // with t and the weights u, v of corners 1 and 2 per lane.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Intersect(ref float rows, int n, in LeafRay r, bool cullBackFaces, float maxT,
         out Vector256<float> t, out Vector256<float> u, out Vector256<float> v)
     {
         nuint stride = (nuint)n;
-        var v0x = Vector256.LoadUnsafe(ref rows); var v0y = Vector256.LoadUnsafe(ref rows, stride); var v0z = Vector256.LoadUnsafe(ref rows, 2 * stride);
-        var e1x = Vector256.LoadUnsafe(ref rows, 3 * stride); var e1y = Vector256.LoadUnsafe(ref rows, 4 * stride); var e1z = Vector256.LoadUnsafe(ref rows, 5 * stride);
-        var e2x = Vector256.LoadUnsafe(ref rows, 6 * stride); var e2y = Vector256.LoadUnsafe(ref rows, 7 * stride); var e2z = Vector256.LoadUnsafe(ref rows, 8 * stride);
-        // p = d × e2, det = e1 · p, s = o − v0, q = s × e1
-        var px = r.Dy * e2z - r.Dz * e2y; var py = r.Dz * e2x - r.Dx * e2z; var pz = r.Dx * e2y - r.Dy * e2x;
-        var det = e1x * px + e1y * py + e1z * pz;
+        nuint kx = (nuint)r.S.Kx * stride, ky = (nuint)r.S.Ky * stride, kz = (nuint)r.S.Kz * stride, corner = 3 * stride;
+        var az = Vector256.LoadUnsafe(ref rows, kz) - r.Oz;
+        var bz = Vector256.LoadUnsafe(ref rows, corner + kz) - r.Oz;
+        var cz = Vector256.LoadUnsafe(ref rows, 2 * corner + kz) - r.Oz;
+        var ax = Vector256.LoadUnsafe(ref rows, kx) - r.Ox - r.Sx * az;
+        var ay = Vector256.LoadUnsafe(ref rows, ky) - r.Oy - r.Sy * az;
+        var bx = Vector256.LoadUnsafe(ref rows, corner + kx) - r.Ox - r.Sx * bz;
+        var by = Vector256.LoadUnsafe(ref rows, corner + ky) - r.Oy - r.Sy * bz;
+        var cx = Vector256.LoadUnsafe(ref rows, 2 * corner + kx) - r.Ox - r.Sx * cz;
+        var cy = Vector256.LoadUnsafe(ref rows, 2 * corner + ky) - r.Oy - r.Sy * cz;
+        var eu = cx * by - cy * bx;
+        var ev = ax * cy - ay * cx;
+        var ew = bx * ay - by * ax;
+        int live = (1 << n) - 1;
+        var zero = Vector256<float>.Zero;
+        if (((int)(Vector256.Equals(eu, zero) | Vector256.Equals(ev, zero) | Vector256.Equals(ew, zero)).ExtractMostSignificantBits() & live) != 0)
+            return IntersectScalar(ref rows, n, in r.S, cullBackFaces, maxT, out t, out u, out v);
+        var neg = Vector256.LessThan(eu, zero) | Vector256.LessThan(ev, zero) | Vector256.LessThan(ew, zero);
+        var ok = cullBackFaces ? ~neg : ~(neg & (Vector256.GreaterThan(eu, zero) | Vector256.GreaterThan(ev, zero) | Vector256.GreaterThan(ew, zero)));
+        var det = eu + ev + ew;
+        var tt = eu * (r.Sz * az) + ev * (r.Sz * bz) + ew * (r.Sz * cz);
         var inv = Vector256<float>.One / det;
-        var sx = r.Ox - v0x; var sy = r.Oy - v0y; var sz = r.Oz - v0z;
-        var qx = sy * e1z - sz * e1y; var qy = sz * e1x - sx * e1z; var qz = sx * e1y - sy * e1x;
-        u = (sx * px + sy * py + sz * pz) * inv;
-        v = (r.Dx * qx + r.Dy * qy + r.Dz * qz) * inv;
-        t = (e2x * qx + e2y * qy + e2z * qz) * inv;
-        var ok = cullBackFaces
-            ? Vector256.GreaterThan(det, Vector256<float>.Zero)
-            : ~Vector256.Equals(det, Vector256<float>.Zero);
-        var lo = Vector256.Create(-EdgeSlack);
-        var hi = Vector256.Create(1f + EdgeSlack);
-        ok &= Vector256.GreaterThanOrEqual(u, lo) & Vector256.LessThanOrEqual(u, hi)
-            & Vector256.GreaterThanOrEqual(v, lo) & Vector256.LessThanOrEqual(u + v, hi)
-            & Vector256.GreaterThanOrEqual(t, Vector256<float>.Zero) & Vector256.LessThanOrEqual(t, Vector256.Create(maxT));
-        return (int)ok.ExtractMostSignificantBits() & ((1 << n) - 1);
+        t = tt * inv;
+        u = ev * inv;
+        v = ew * inv;
+        ok &= Vector256.GreaterThanOrEqual(t, zero) & Vector256.LessThanOrEqual(t, Vector256.Create(maxT));
+        return (int)ok.ExtractMostSignificantBits() & live;
+    }
+
+    // The leaf test one lane at a time (edge functions that are zero need the exact recomputation and the tie rule).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int IntersectScalar(ref float rows, int n, in ShearRay r, bool cullBackFaces, float maxT,
+        out Vector256<float> t, out Vector256<float> u, out Vector256<float> v)
+    {
+        Span<float> ts = stackalloc float[8], us = stackalloc float[8], vs = stackalloc float[8];
+        int kx = r.Kx * n, ky = r.Ky * n, kz = r.Kz * n, corner = 3 * n, hits = 0;
+        for (int j = 0; j < n; j++)
+        {
+            ref float lane = ref Unsafe.Add(ref rows, j);
+            if (r.Test(Unsafe.Add(ref lane, kx), Unsafe.Add(ref lane, ky), Unsafe.Add(ref lane, kz),
+                    Unsafe.Add(ref lane, corner + kx), Unsafe.Add(ref lane, corner + ky), Unsafe.Add(ref lane, corner + kz),
+                    Unsafe.Add(ref lane, 2 * corner + kx), Unsafe.Add(ref lane, 2 * corner + ky), Unsafe.Add(ref lane, 2 * corner + kz),
+                    cullBackFaces, maxT, out ts[j], out us[j], out vs[j]))
+                hits |= 1 << j;
+        }
+        t = Vector256.Create((ReadOnlySpan<float>)ts);
+        u = Vector256.Create((ReadOnlySpan<float>)us);
+        v = Vector256.Create((ReadOnlySpan<float>)vs);
+        return hits;
     }
 
     // ---- build ------------------------------------------------------------------------------
