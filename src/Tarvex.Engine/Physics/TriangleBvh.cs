@@ -106,8 +106,13 @@ public sealed class TriangleBvh
     /// <summary>Builds the tree. <paramref name="triangles"/> holds 3 indices into <paramref name="positions"/> per
     /// triangle; a triangle with an index out of range is left out (it can never be hit) and the others keep their
     /// numbers. At most 2^28 triangles.</summary>
-    public TriangleBvh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangles)
+    public TriangleBvh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangles) : this(positions, triangles.ToArray()) { }
+
+    // Builds over triangles, which the tree keeps (for refits) and nobody else changes.
+    TriangleBvh(ReadOnlySpan<Vector3> positions, int[] triangles)
     {
+        _triangles = triangles;
+        _positionCount = positions.Length;
         int n = triangles.Length / 3;
         if (n > MaxTriangles) throw new ArgumentException($"A tree holds at most {MaxTriangles} triangles.", nameof(triangles));
         var src = GC.AllocateUninitializedArray<Tri>(n);
@@ -136,8 +141,8 @@ public sealed class TriangleBvh
         (_nodeBytes, _nodeOffset) = AlignedCopy(wide.Nodes, wide.Count);
 
         var data = _leafData = GC.AllocateUninitializedArray<Slot>(valid + 1);
-        var leaves = wide.Leaves;
-        int leafCount = wide.LeafCount;
+        var leaves = _leaves = wide.Leaves;
+        int leafCount = _leafCount = wide.LeafCount;
         Parallel.For(0, (leafCount + 16383) / 16384, chunk =>
         {
             int end = System.Math.Min(leafCount, (chunk + 1) * 16384);
@@ -167,6 +172,132 @@ public sealed class TriangleBvh
         return new TriangleBvh(mesh.VerticesSpan, mesh.Triangles);
     }
 
+    /// <summary>A tree over <paramref name="triangles"/>, which it keeps as its own: the caller hands the array over and
+    /// does not change it afterwards (saves a copy when the caller made one already, e.g. off the main thread).</summary>
+    public static TriangleBvh FromOwnedTriangles(ReadOnlySpan<Vector3> positions, int[] triangles)
+    {
+        ArgumentNullException.ThrowIfNull(triangles);
+        return new TriangleBvh(positions, triangles);
+    }
+
+    // The index list the tree was built from, and the number of positions then (a refit needs the same count).
+    readonly int[] _triangles;
+    readonly int _positionCount;
+    // Every leaf as first slot << 3 | count − 1, for refits; the node boxes of the last refit (reused).
+    readonly int[] _leaves = [];
+    readonly int _leafCount;
+    Vector3[]? _refitMin, _refitMax;
+
+    /// <summary>Number of positions the tree was built over.</summary>
+    public int PositionCount => _positionCount;
+
+    /// <summary>True when the tree was built over exactly these triangles and this many positions, so
+    /// <see cref="Refit"/> can take new positions.</summary>
+    public bool HasTriangles(int positionCount, ReadOnlySpan<int> triangles) =>
+        positionCount == _positionCount && triangles.SequenceEqual(_triangles);
+
+    /// <summary>As <see cref="HasTriangles(int, ReadOnlySpan{int})"/> for every triangle of <paramref name="mesh"/>
+    /// (no copy of its index lists).</summary>
+    public bool HasTriangles(Mesh mesh) => mesh.VertexCount == _positionCount && mesh.TrianglesEqual(_triangles);
+
+    /// <summary>Takes new positions for the same triangles: every leaf's corners are rewritten and the node boxes
+    /// recomputed bottom-up (the tree's shape stays; its quantised child boxes are fitted again), in parallel. Rays then
+    /// hit what a tree built over these positions hits. Not while other threads query the tree.</summary>
+    public unsafe void Refit(ReadOnlySpan<Vector3> positions)
+    {
+        if (positions.Length != _positionCount)
+            throw new ArgumentException($"The tree was built over {_positionCount} positions, not {positions.Length}.", nameof(positions));
+        if (NodeCount == 0) return;
+        fixed (Vector3* pp = positions)
+        {
+            nint pAddr = (nint)pp;
+            var data = _leafData;
+            var tris = _triangles;
+            var leaves = _leaves;
+            int leafCount = _leafCount;
+            Parallel.For(0, (leafCount + 16383) / 16384, chunk =>
+            {
+                var pos = (Vector3*)pAddr;
+                int end = System.Math.Min(leafCount, (chunk + 1) * 16384);
+                for (int l = chunk * 16384; l < end; l++)
+                {
+                    int start = leaves[l] >> 3, count = (leaves[l] & 7) + 1;
+                    var rows = MemoryMarshal.Cast<Slot, float>(data.AsSpan(start, count));
+                    var idRow = MemoryMarshal.Cast<float, int>(rows)[(9 * count)..];
+                    for (int j = 0; j < count; j++)
+                    {
+                        int id = idRow[j];
+                        Vector3 a = pos[tris[3 * id]], b = pos[tris[3 * id + 1]], c = pos[tris[3 * id + 2]];
+                        rows[j] = a.X; rows[count + j] = a.Y; rows[2 * count + j] = a.Z;
+                        rows[3 * count + j] = b.X; rows[4 * count + j] = b.Y; rows[5 * count + j] = b.Z;
+                        rows[6 * count + j] = c.X; rows[7 * count + j] = c.Y; rows[8 * count + j] = c.Z;
+                    }
+                }
+            });
+        }
+        if (_refitMin == null || _refitMin.Length < NodeCount) { _refitMin = new Vector3[NodeCount]; _refitMax = new Vector3[NodeCount]; }
+        // Depth-first order: a node's subtree is the index range from it to its next sibling, children after parents.
+        // The subtrees two levels down refit in parallel, then the nodes above them.
+        var top = new List<int>();
+        var ranges = new List<(int Start, int End)>();
+        AddChildRanges(0, NodeCount, ranges);
+        var level1 = ranges.ToArray();
+        ranges.Clear();
+        foreach (var (start, end) in level1) { top.Add(start); AddChildRanges(start, end, ranges); }
+        Parallel.ForEach(ranges, r => { for (int i = r.End - 1; i >= r.Start; i--) RefitNode(i); });
+        for (int i = top.Count - 1; i >= 0; i--) RefitNode(top[i]);
+        RefitNode(0);
+        Bounds = Bounds.FromMinMax(_refitMin[0], _refitMax![0]);
+    }
+
+    // The subtree ranges of node index's inner children; its own subtree ends at end.
+    void AddChildRanges(int index, int end, List<(int Start, int End)> ranges)
+    {
+        ref Node8 node = ref Unsafe.Add(ref NodeBase, index);
+        Span<int> kids = stackalloc int[8];
+        int k = 0;
+        for (int i = 0, lanes = BitOperations.PopCount(node.Valid); i < lanes; i++)
+        {
+            int c = node.Child.GetElement(i);
+            if (c >= 0) kids[k++] = c;
+        }
+        kids[..k].Sort();
+        for (int i = 0; i < k; i++) ranges.Add((kids[i], i + 1 < k ? kids[i + 1] : end));
+    }
+
+    // Fits node index's child boxes again from its leaves' corners and its inner children's refitted boxes.
+    void RefitNode(int index)
+    {
+        ref Node8 node = ref Unsafe.Add(ref NodeBase, index);
+        Span<float> box = stackalloc float[48];
+        int k = BitOperations.PopCount(node.Valid);
+        Vector3 umin = new(float.PositiveInfinity), umax = new(float.NegativeInfinity);
+        for (int i = 0; i < k; i++)
+        {
+            int code = node.Child.GetElement(i);
+            Vector3 mn, mx;
+            if (code >= 0) { mn = _refitMin![code]; mx = _refitMax![code]; }
+            else
+            {
+                int leaf = ~code, n = (leaf & 7) + 1;
+                var rows = MemoryMarshal.Cast<Slot, float>(_leafData.AsSpan(leaf >> 3, n));
+                mn = new(float.PositiveInfinity); mx = new(float.NegativeInfinity);
+                for (int j = 0; j < n; j++)
+                    for (int corner = 0; corner < 3; corner++)
+                    {
+                        var p = new Vector3(rows[3 * corner * n + j], rows[(3 * corner + 1) * n + j], rows[(3 * corner + 2) * n + j]);
+                        mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p);
+                    }
+            }
+            box[i] = mn.X; box[8 + i] = mn.Y; box[16 + i] = mn.Z;
+            box[24 + i] = mx.X; box[32 + i] = mx.Y; box[40 + i] = mx.Z;
+            umin = Vector3.Min(umin, mn); umax = Vector3.Max(umax, mx);
+        }
+        Quantise(ref node, box, k);
+        _refitMin![index] = umin;
+        _refitMax![index] = umax;
+    }
+
     /// <summary>Triangles in the tree (those with indices in range).</summary>
     public int TriangleCount { get; }
 
@@ -174,7 +305,7 @@ public sealed class TriangleBvh
     public int NodeCount { get; }
 
     /// <summary>Box around every triangle in the tree; default when empty.</summary>
-    public Bounds Bounds { get; }
+    public Bounds Bounds { get; private set; }
 
     ref float LeafBase => ref Unsafe.As<Slot, float>(ref MemoryMarshal.GetArrayDataReference(_leafData));
 
