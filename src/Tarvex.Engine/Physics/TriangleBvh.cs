@@ -108,8 +108,12 @@ public sealed class TriangleBvh
     /// numbers. At most 2^28 triangles.</summary>
     public TriangleBvh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangles) : this(positions, triangles.ToArray()) { }
 
+    /// <summary>As <see cref="TriangleBvh(ReadOnlySpan{Vector3}, ReadOnlySpan{int})"/>; with <paramref name="parallel"/>
+    /// false the build stays on the calling thread (a worker that should not take other cores).</summary>
+    public TriangleBvh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangles, bool parallel) : this(positions, triangles.ToArray(), parallel) { }
+
     // Builds over triangles, which the tree keeps (for refits) and nobody else changes.
-    TriangleBvh(ReadOnlySpan<Vector3> positions, int[] triangles)
+    TriangleBvh(ReadOnlySpan<Vector3> positions, int[] triangles, bool parallel = true)
     {
         _triangles = triangles;
         _positionCount = positions.Length;
@@ -131,7 +135,7 @@ public sealed class TriangleBvh
         if (valid == 0) return;
 
         var nodes2 = GC.AllocateUninitializedArray<Node2>(2 * valid - 1);
-        new Builder(nodes2, refs).Build(0, 0, valid, 1, 0);
+        new Builder(nodes2, refs, parallel).Build(0, 0, valid, 1, 0);
         Bounds = Bounds.FromMinMax(nodes2[0].Min, nodes2[0].Max);
 
         var wide = new Collapser(nodes2, valid);
@@ -141,9 +145,10 @@ public sealed class TriangleBvh
         (_nodeBytes, _nodeOffset) = AlignedCopy(wide.Nodes, wide.Count);
 
         var data = _leafData = GC.AllocateUninitializedArray<Slot>(valid + 1);
+        var corners = _slotCorners = GC.AllocateUninitializedArray<int>(3 * valid);
         var leaves = _leaves = wide.Leaves;
         int leafCount = _leafCount = wide.LeafCount;
-        Parallel.For(0, (leafCount + 16383) / 16384, chunk =>
+        void FillLeaves(int chunk)
         {
             int end = System.Math.Min(leafCount, (chunk + 1) * 16384);
             for (int l = chunk * 16384; l < end; l++)
@@ -155,13 +160,18 @@ public sealed class TriangleBvh
                 {
                     int id = refs[order[start + j]].Id;
                     ref Tri tri = ref src[id];
+                    int slot = 3 * (start + j);
+                    corners[slot] = triangles[3 * id]; corners[slot + 1] = triangles[3 * id + 1]; corners[slot + 2] = triangles[3 * id + 2];
                     rows[j] = tri.V0.X; rows[count + j] = tri.V0.Y; rows[2 * count + j] = tri.V0.Z;
                     rows[3 * count + j] = tri.V1.X; rows[4 * count + j] = tri.V1.Y; rows[5 * count + j] = tri.V1.Z;
                     rows[6 * count + j] = tri.V2.X; rows[7 * count + j] = tri.V2.Y; rows[8 * count + j] = tri.V2.Z;
                     idRow[j] = id;
                 }
             }
-        });
+        }
+        int chunks = (leafCount + 16383) / 16384;
+        if (parallel) Parallel.For(0, chunks, FillLeaves);
+        else for (int c = 0; c < chunks; c++) FillLeaves(c);
     }
 
     /// <summary>A tree over every triangle of <paramref name="mesh"/> (all submeshes, quads as two triangles), in mesh
@@ -174,10 +184,10 @@ public sealed class TriangleBvh
 
     /// <summary>A tree over <paramref name="triangles"/>, which it keeps as its own: the caller hands the array over and
     /// does not change it afterwards (saves a copy when the caller made one already, e.g. off the main thread).</summary>
-    public static TriangleBvh FromOwnedTriangles(ReadOnlySpan<Vector3> positions, int[] triangles)
+    public static TriangleBvh FromOwnedTriangles(ReadOnlySpan<Vector3> positions, int[] triangles, bool parallel = true)
     {
         ArgumentNullException.ThrowIfNull(triangles);
-        return new TriangleBvh(positions, triangles);
+        return new TriangleBvh(positions, triangles, parallel);
     }
 
     // The index list the tree was built from, and the number of positions then (a refit needs the same count).
@@ -187,6 +197,8 @@ public sealed class TriangleBvh
     readonly int[] _leaves = [];
     readonly int _leafCount;
     Vector3[]? _refitMin, _refitMax;
+    // The corners' position indices of each triangle slot, in leaf order, so a refit reads positions in tree order.
+    readonly int[] _slotCorners = [];
 
     /// <summary>Number of positions the tree was built over.</summary>
     public int PositionCount => _positionCount;
@@ -208,45 +220,23 @@ public sealed class TriangleBvh
         if (positions.Length != _positionCount)
             throw new ArgumentException($"The tree was built over {_positionCount} positions, not {positions.Length}.", nameof(positions));
         if (NodeCount == 0) return;
-        fixed (Vector3* pp = positions)
-        {
-            nint pAddr = (nint)pp;
-            var data = _leafData;
-            var tris = _triangles;
-            var leaves = _leaves;
-            int leafCount = _leafCount;
-            Parallel.For(0, (leafCount + 16383) / 16384, chunk =>
-            {
-                var pos = (Vector3*)pAddr;
-                int end = System.Math.Min(leafCount, (chunk + 1) * 16384);
-                for (int l = chunk * 16384; l < end; l++)
-                {
-                    int start = leaves[l] >> 3, count = (leaves[l] & 7) + 1;
-                    var rows = MemoryMarshal.Cast<Slot, float>(data.AsSpan(start, count));
-                    var idRow = MemoryMarshal.Cast<float, int>(rows)[(9 * count)..];
-                    for (int j = 0; j < count; j++)
-                    {
-                        int id = idRow[j];
-                        Vector3 a = pos[tris[3 * id]], b = pos[tris[3 * id + 1]], c = pos[tris[3 * id + 2]];
-                        rows[j] = a.X; rows[count + j] = a.Y; rows[2 * count + j] = a.Z;
-                        rows[3 * count + j] = b.X; rows[4 * count + j] = b.Y; rows[5 * count + j] = b.Z;
-                        rows[6 * count + j] = c.X; rows[7 * count + j] = c.Y; rows[8 * count + j] = c.Z;
-                    }
-                }
-            });
-        }
         if (_refitMin == null || _refitMin.Length < NodeCount) { _refitMin = new Vector3[NodeCount]; _refitMax = new Vector3[NodeCount]; }
         // Depth-first order: a node's subtree is the index range from it to its next sibling, children after parents.
-        // The subtrees two levels down refit in parallel, then the nodes above them.
+        // The subtrees two levels down refit in parallel, then the nodes above them. Each node rewrites its leaves'
+        // corners and fits their boxes while they are in cache.
         var top = new List<int>();
         var ranges = new List<(int Start, int End)>();
         AddChildRanges(0, NodeCount, ranges);
         var level1 = ranges.ToArray();
         ranges.Clear();
         foreach (var (start, end) in level1) { top.Add(start); AddChildRanges(start, end, ranges); }
-        Parallel.ForEach(ranges, r => { for (int i = r.End - 1; i >= r.Start; i--) RefitNode(i); });
-        for (int i = top.Count - 1; i >= 0; i--) RefitNode(top[i]);
-        RefitNode(0);
+        fixed (Vector3* pp = positions)
+        {
+            nint pAddr = (nint)pp;
+            Parallel.For(0, ranges.Count, ri => { var r = ranges[ri]; for (int i = r.End - 1; i >= r.Start; i--) RefitNode(i, (Vector3*)pAddr); });
+            for (int i = top.Count - 1; i >= 0; i--) RefitNode(top[i], pp);
+            RefitNode(0, pp);
+        }
         Bounds = Bounds.FromMinMax(_refitMin[0], _refitMax![0]);
     }
 
@@ -265,12 +255,14 @@ public sealed class TriangleBvh
         for (int i = 0; i < k; i++) ranges.Add((kids[i], i + 1 < k ? kids[i + 1] : end));
     }
 
-    // Fits node index's child boxes again from its leaves' corners and its inner children's refitted boxes.
-    void RefitNode(int index)
+    // Fits node index's child boxes again: its leaves' corners are rewritten from the positions, its inner children's
+    // boxes come from their own refit.
+    unsafe void RefitNode(int index, Vector3* pos)
     {
         ref Node8 node = ref Unsafe.Add(ref NodeBase, index);
         Span<float> box = stackalloc float[48];
         int k = BitOperations.PopCount(node.Valid);
+        var corners = _slotCorners;
         Vector3 umin = new(float.PositiveInfinity), umax = new(float.NegativeInfinity);
         for (int i = 0; i < k; i++)
         {
@@ -281,13 +273,17 @@ public sealed class TriangleBvh
             {
                 int leaf = ~code, n = (leaf & 7) + 1;
                 var rows = MemoryMarshal.Cast<Slot, float>(_leafData.AsSpan(leaf >> 3, n));
+                int slot = 3 * (leaf >> 3);
                 mn = new(float.PositiveInfinity); mx = new(float.NegativeInfinity);
-                for (int j = 0; j < n; j++)
-                    for (int corner = 0; corner < 3; corner++)
-                    {
-                        var p = new Vector3(rows[3 * corner * n + j], rows[(3 * corner + 1) * n + j], rows[(3 * corner + 2) * n + j]);
-                        mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p);
-                    }
+                for (int j = 0; j < n; j++, slot += 3)
+                {
+                    Vector3 a = pos[corners[slot]], b = pos[corners[slot + 1]], c = pos[corners[slot + 2]];
+                    rows[j] = a.X; rows[n + j] = a.Y; rows[2 * n + j] = a.Z;
+                    rows[3 * n + j] = b.X; rows[4 * n + j] = b.Y; rows[5 * n + j] = b.Z;
+                    rows[6 * n + j] = c.X; rows[7 * n + j] = c.Y; rows[8 * n + j] = c.Z;
+                    mn = Vector3.Min(mn, Vector3.Min(a, Vector3.Min(b, c)));
+                    mx = Vector3.Max(mx, Vector3.Max(a, Vector3.Max(b, c)));
+                }
             }
             box[i] = mn.X; box[8 + i] = mn.Y; box[16 + i] = mn.Z;
             box[24 + i] = mx.X; box[32 + i] = mx.Y; box[40 + i] = mx.Z;
@@ -736,7 +732,7 @@ public sealed class TriangleBvh
 
     // ---- build ------------------------------------------------------------------------------
 
-    sealed class Builder(Node2[] nodes, BuildRef[] refs)
+    sealed class Builder(Node2[] nodes, BuildRef[] refs, bool parallel)
     {
         // Builds node ni over refs[start .. start + count). Its descendants may use the 2·count − 2 nodes from desc on:
         // the children take desc and desc + 1, the left subtree's descendants follow, then the right one's.
@@ -770,7 +766,7 @@ public sealed class TriangleBvh
             node.Start = desc;
             node.Count = -count;
             int leftDesc = desc + 2, rightDesc = desc + 2 * leftCount;
-            if (count > ParallelThreshold)
+            if (parallel && count > ParallelThreshold)
             {
                 Parallel.Invoke(
                     () => Build(desc, start, leftCount, leftDesc, depth + 1),
@@ -994,14 +990,22 @@ public sealed class TriangleBvh
             float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
             for (int i = 0; i < k; i++) { lo = MathF.Min(lo, box[8 * axis + i]); hi = MathF.Max(hi, box[24 + 8 * axis + i]); }
             double range = (double)hi - lo;
-            int e = range > 0 ? System.Math.Max(-126, (int)System.Math.Ceiling(System.Math.Log2(range / 255.0))) : -126;
+            // Smallest e with range / 2^e ≤ 255: the exponent of range / 255, one more unless that is an exact power of two.
+            int e = -126;
+            if (range > 0)
+            {
+                double x = range / 255.0;
+                e = System.Math.ILogB(x);
+                if (System.Math.ScaleB(1.0, e) < x) e++;
+                e = System.Math.Max(-126, e);
+            }
             while (e < 127 && range / System.Math.ScaleB(1.0, e) > 255.0) e++;
-            double step = System.Math.ScaleB(1.0, e);
+            double perStep = System.Math.ScaleB(1.0, -e);
             for (int i = 0; i < k; i++)
             {
-                // Exact in double: a difference of two floats and a division by a power of two.
-                double qlo = System.Math.Floor(((double)box[8 * axis + i] - lo) / step);
-                double qhi = System.Math.Ceiling(((double)box[24 + 8 * axis + i] - lo) / step);
+                // Exact in double: a difference of two floats times a power of two.
+                double qlo = System.Math.Floor(((double)box[8 * axis + i] - lo) * perStep);
+                double qhi = System.Math.Ceiling(((double)box[24 + 8 * axis + i] - lo) * perStep);
                 q[8 * axis + i] = (byte)System.Math.Clamp(qlo, 0, 255);
                 q[24 + 8 * axis + i] = (byte)System.Math.Clamp(qhi, 0, 255);
             }
