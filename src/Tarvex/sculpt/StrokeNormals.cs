@@ -37,12 +37,41 @@ internal static class StrokeNormals
         if (n < ParallelMinVertices || !Adjacency(mesh)) { _valid = false; _hintCount = -1; mesh.RecalculateNormals(); return; }
         bool hinted = _hintCount >= 0 && _passVersion == _hintBefore && mesh.ShapeVersion == _hintAfter;
         _hintCount = hinted ? _hintCount : -1;
+        int recomputed = -1;
         if (!_valid || _vertices.Length < n || _normals.Length < n) FullPass(mesh, n);
-        else IncrementalPass(mesh, n);
+        else recomputed = IncrementalPass(mesh, n);
         _hintCount = -1;
-        // Written even when nothing moved: normals set by other code since the last step are replaced, as a full pass would.
-        mesh.SetNormals(_normals.AsSpan(0, n));
+        // Written even when nothing moved: normals set by other code since the last step are replaced, as a full pass
+        // would. When nobody else wrote them since this class did, only the recomputed ones go in place.
+        if (recomputed >= 0 && ReferenceEquals(mesh, _normalsMesh) && mesh.GetChannelVersion(MeshChannel.Normals) == _normalsVersion
+            && mesh.NormalsSpan.Length == n)
+            WriteRecomputed(mesh, recomputed);
+        else mesh.SetNormals(_normals.AsSpan(0, n));
+        _normalsMesh = mesh;
+        _normalsVersion = mesh.GetChannelVersion(MeshChannel.Normals);
         _passVersion = mesh.ShapeVersion;
+    }
+
+    // The mesh and its normals counter after this class last wrote its normals.
+    static Mesh? _normalsMesh;
+    static int _normalsVersion;
+
+    // Writes the normals of the count vertices listed in _dirty into the mesh in place and marks their range.
+    static void WriteRecomputed(Mesh mesh, int count)
+    {
+        var dst = mesh.WritableNormals;
+        var dirty = _dirty;
+        var normals = _normals;
+        int lo = int.MaxValue, hi = -1;
+        for (int k = 0; k < count; k++)
+        {
+            int v = dirty[k];
+            dst[v] = normals[v];
+            if (v < lo) lo = v;
+            if (v > hi) hi = v;
+        }
+        if (count == 0) mesh.MarkDirty(MeshChannel.Normals, 0, 0);
+        else mesh.MarkDirty(MeshChannel.Normals, lo, hi - lo + 1);
     }
 
     /// <summary>Forgets the remembered positions, so the next step computes every normal.</summary>
@@ -73,7 +102,8 @@ internal static class StrokeNormals
 
     // Finds the moved vertices block by block (unchanged blocks compare as whole spans), lists every vertex of their
     // triangles once, copies the new positions in and recomputes those normals.
-    static void IncrementalPass(Mesh mesh, int n)
+    // Returns how many normals it recomputed (listed in _dirty).
+    static int IncrementalPass(Mesh mesh, int n)
     {
         var now = mesh.VerticesSpan;
         Grow(ref _mark, n);
@@ -127,10 +157,11 @@ internal static class StrokeNormals
             }
             cur.CopyTo(old);
         }
-        if (count == 0) return;
+        if (count == 0) return 0;
         var job = new StrokeNormalsJob { vertices = _vertices, triangles = tri, start = start, adjacency = adj, normals = _normals };
         if (count < SmallJobs.SerialBelow) for (int i = 0; i < count; i++) job.Execute(dirty[i]);
         else new DirtyNormalsJob { inner = job, dirty = dirty }.Schedule(count, BrushMath.Batch).Complete();
+        return count;
     }
 
     static bool BitEqual(Vector3 a, Vector3 b) =>
