@@ -498,7 +498,10 @@ public sealed class TriangleBvh
         public int Compare(BvhHit a, BvhHit b) => a.Distance.CompareTo(b.Distance);
     }
 
-    // Hit on lane lane of leaf (first slot << 3 | count − 1) at t with weights u, v of corners 1 and 2.
+    // Hit on lane lane of leaf (first slot << 3 | count − 1), found by the watertight test at t with weights u, v of
+    // corners 1 and 2. The reported distance and weights are those of the edge form (Möller–Trumbore, with the same
+    // operations as the tree's earlier leaf test), so a hit that both tests find reports the same bits as it always did;
+    // the watertight values stand in where that form has no finite answer.
     BvhHit MakeHit(int leaf, int lane, Vector3 origin, Vector3 direction, float t, float u, float v)
     {
         int start = leaf >> 3, n = (leaf & 7) + 1;
@@ -506,6 +509,8 @@ public sealed class TriangleBvh
         var a = new Vector3(rows, Unsafe.Add(ref rows, n), Unsafe.Add(ref rows, 2 * n));
         var b = new Vector3(Unsafe.Add(ref rows, 3 * n), Unsafe.Add(ref rows, 4 * n), Unsafe.Add(ref rows, 5 * n));
         var c = new Vector3(Unsafe.Add(ref rows, 6 * n), Unsafe.Add(ref rows, 7 * n), Unsafe.Add(ref rows, 8 * n));
+        Vector3 e1 = b - a, e2 = c - a;
+        if (EdgeForm(origin, direction, a, e1, e2, out float te, out float ue, out float ve)) { t = te; u = ue; v = ve; }
         u = Math.Clamp(u, 0f, 1f);
         v = Math.Clamp(v, 0f, 1f - u);
         return new BvhHit
@@ -514,8 +519,23 @@ public sealed class TriangleBvh
             Distance = t,
             Barycentric = new Vector3(1f - u - v, u, v),
             Point = origin + direction * t,
-            Normal = Vector3.Normalize(Vector3.Cross(b - a, c - a)),
+            Normal = Vector3.Normalize(Vector3.Cross(e1, e2)),
         };
+    }
+
+    // Distance and weights of corners 1 and 2 by T. Möller and B. Trumbore, "Fast, Minimum Storage Ray/Triangle
+    // Intersection", 1997, in the order of operations the tree's vector leaf test used; false when not finite or behind.
+    static bool EdgeForm(Vector3 o, Vector3 d, Vector3 v0, Vector3 e1, Vector3 e2, out float t, out float u, out float v)
+    {
+        float px = d.Y * e2.Z - d.Z * e2.Y, py = d.Z * e2.X - d.X * e2.Z, pz = d.X * e2.Y - d.Y * e2.X;
+        float det = e1.X * px + e1.Y * py + e1.Z * pz;
+        float inv = 1f / det;
+        float sx = o.X - v0.X, sy = o.Y - v0.Y, sz = o.Z - v0.Z;
+        float qx = sy * e1.Z - sz * e1.Y, qy = sz * e1.X - sx * e1.Z, qz = sx * e1.Y - sy * e1.X;
+        u = (sx * px + sy * py + sz * pz) * inv;
+        v = (d.X * qx + d.Y * qy + d.Z * qz) * inv;
+        t = (e2.X * qx + e2.Y * qy + e2.Z * qz) * inv;
+        return float.IsFinite(t) && float.IsFinite(u) && float.IsFinite(v) && t >= 0f;
     }
 
     // The ray in the space of the watertight test: kz is the axis of the direction's largest component, kx and ky the
