@@ -72,6 +72,7 @@ public partial class SculptEngine
         public void Prepare(string brush)
         {
             N = Mesh.VertexCount;
+            StrokeWarmup.Adopt(Mesh);
             Verts = StrokeWorkCopy.Take(Mesh);
             _takenVersion = Mesh.ShapeVersion;
             E.StrokeAngle();

@@ -182,10 +182,41 @@ internal static class StrokeNormals
     {
         if (ReferenceEquals(mesh, _mesh) && mesh.TopologyVersion == _topology) return true;
         for (int s = 0; s < mesh.SubMeshCount; s++) if (mesh.GetTopology(s) != MeshTopology.Triangles) return false;
-        int n = mesh.VertexCount;
+        (_triangles, _start, _adjacency) = BuildTable(mesh, mesh.VertexCount);
+        _mesh = mesh; _topology = mesh.TopologyVersion;
+        _valid = false;
+        return true;
+    }
+
+    /// <summary>True when the next step on <paramref name="mesh"/> builds nothing: small meshes, or the table of its
+    /// topology with a remembered pass (which the next step compares its positions with).</summary>
+    public static bool Describes(Mesh mesh) =>
+        mesh.VertexCount < ParallelMinVertices || ReferenceEquals(mesh, _mesh) && mesh.TopologyVersion == _topology && _valid;
+
+    /// <summary>Takes a table and full pass prepared for <paramref name="mesh"/> at its current counters.</summary>
+    public static void Install(Mesh mesh, StrokeWarmup.Prepared r)
+    {
+        _triangles = r.Triangles!; _start = r.Start!; _adjacency = r.Adjacency!;
+        _mesh = mesh; _topology = r.Topology;
+        _vertices = r.PassVertices; _normals = r.Normals;
+        _valid = true;
+        _passVersion = r.Shape;
+        _hintCount = -1;
+        if (r.NormalsMatch && mesh.GetChannelVersion(MeshChannel.Normals) == r.NormalsVersion)
+        {
+            _normalsMesh = mesh;
+            _normalsVersion = r.NormalsVersion;
+        }
+    }
+
+    /// <summary>The vertex-to-triangle table of the first <paramref name="n"/> vertices: the kept triangles (those with
+    /// every index in range, in order), and per vertex the ascending numbers of its triangles (CSR: start, adjacency).
+    /// Large meshes build it in parallel with the same contents and order.</summary>
+    internal static (int[] Triangles, int[] Start, int[] Adjacency) BuildTable(Mesh mesh, int n)
+    {
         int ints = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++) ints += mesh.GetIndicesSpan(s).Length / 3 * 3;
-        var tri = new int[ints];
+        var tri = GC.AllocateUninitializedArray<int>(ints);
         int w = 0, kept = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
@@ -199,21 +230,48 @@ internal static class StrokeNormals
             }
         }
         var start = new int[n + 1];
-        for (int k = 0; k < 3 * kept; k++) start[tri[k] + 1]++;
+        var adj = GC.AllocateUninitializedArray<int>(3 * kept);
+        if (kept < ParallelTableTriangles)
+        {
+            for (int k = 0; k < 3 * kept; k++) start[tri[k] + 1]++;
+            for (int v = 0; v < n; v++) start[v + 1] += start[v];
+            var fill = new int[n];
+            for (int t = 0; t < kept; t++)
+                for (int c = 0; c < 3; c++)
+                {
+                    int v = tri[3 * t + c];
+                    adj[start[v] + fill[v]++] = t;
+                }
+            return (tri, start, adj);
+        }
+        // Parallel: counts by atomic increments, a serial prefix sum, slots taken by atomic cursors, then each vertex's
+        // few triangle numbers sorted, which restores the serial build's ascending order.
+        int corners = 3 * kept;
+        Parallel.For(0, (corners + 65535) / 65536, chunk =>
+        {
+            for (int k = chunk * 65536, end = Math.Min(corners, k + 65536); k < end; k++) Interlocked.Increment(ref start[tri[k] + 1]);
+        });
         for (int v = 0; v < n; v++) start[v + 1] += start[v];
-        var fill = new int[n];
-        var adj = new int[3 * kept];
-        for (int t = 0; t < kept; t++)
-            for (int c = 0; c < 3; c++)
-            {
-                int v = tri[3 * t + c];
-                adj[start[v] + fill[v]++] = t;
-            }
-        _triangles = tri; _start = start; _adjacency = adj;
-        _mesh = mesh; _topology = mesh.TopologyVersion;
-        _valid = false;
-        return true;
+        var cursor = new int[n];
+        Parallel.For(0, (kept + 32767) / 32768, chunk =>
+        {
+            for (int t = chunk * 32768, end = Math.Min(kept, t + 32768); t < end; t++)
+                for (int c = 0; c < 3; c++)
+                {
+                    int v = tri[3 * t + c];
+                    adj[start[v] + Interlocked.Increment(ref cursor[v]) - 1] = t;
+                }
+        });
+        Parallel.For(0, (n + 65535) / 65536, chunk =>
+        {
+            for (int v = chunk * 65536, end = Math.Min(n, v + 65536); v < end; v++)
+                adj.AsSpan(start[v], start[v + 1] - start[v]).Sort();
+        });
+        return (tri, start, adj);
     }
+
+    // Triangles from which the table is built in parallel.
+    const int ParallelTableTriangles = 65536;
 
     static void Grow<T>(ref T[] a, int n) { if (a.Length < n) a = new T[n]; }
 }
