@@ -212,7 +212,7 @@ internal static class StrokeNormals
     /// <summary>The vertex-to-triangle table of the first <paramref name="n"/> vertices: the kept triangles (those with
     /// every index in range, in order), and per vertex the ascending numbers of its triangles (CSR: start, adjacency).
     /// Large meshes build it in parallel with the same contents and order.</summary>
-    internal static (int[] Triangles, int[] Start, int[] Adjacency) BuildTable(Mesh mesh, int n)
+    internal static (int[] Triangles, int[] Start, int[] Adjacency) BuildTable(Mesh mesh, int n, bool? parallel = null)
     {
         int ints = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++) ints += mesh.GetIndicesSpan(s).Length / 3 * 3;
@@ -231,7 +231,7 @@ internal static class StrokeNormals
         }
         var start = new int[n + 1];
         var adj = GC.AllocateUninitializedArray<int>(3 * kept);
-        if (kept < ParallelTableTriangles)
+        if (!(parallel ?? kept >= ParallelTableTriangles))
         {
             for (int k = 0; k < 3 * kept; k++) start[tri[k] + 1]++;
             for (int v = 0; v < n; v++) start[v + 1] += start[v];
