@@ -95,7 +95,9 @@ static class WindowBench
     {
         using var x = Xvfb.Ensure();
         if (x == null) { Console.WriteLine("skip mesh.upload.dirty.1m: no display and no Xvfb"); return; }
+        // The window library reads the native environment, which Environment.SetEnvironmentVariable does not change.
         Environment.SetEnvironmentVariable("DISPLAY", x.Display);
+        setenv("DISPLAY", x.Display, 1);
         string root = Path.Combine(Path.GetTempPath(), "tarvex-window-" + Guid.NewGuid().ToString("N"));
         var backend = new RaylibBackend(1280, 800, "Tarvex bench");
         try
@@ -169,6 +171,9 @@ static class WindowBench
         AppPaths.Reset();
         Preferences.Reset();
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    static extern int setenv(string name, string value, int overwrite);
 
     /// <summary>The display to use: $DISPLAY when set, else an Xvfb server started here on a free display number and
     /// stopped on disposal.</summary>

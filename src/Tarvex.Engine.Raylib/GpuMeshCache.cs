@@ -27,6 +27,8 @@ sealed unsafe class GpuMeshCache
         public (int Start, int Count)[] Ranges = [];
         public WeakReference<Mesh> Owner = null!;
         public int LastFrame = -1;
+        /// <summary>Every vertex's mask value (uv3 x) is at least 1: the mask overlay would leave every pixel as it is.</summary>
+        public bool MaskFree;
     }
 
     readonly ConditionalWeakTable<Mesh, GpuMesh> _byMesh = new();
@@ -77,7 +79,11 @@ sealed unsafe class GpuMeshCache
         if (mesh.TakeGpuRange(MeshChannel.Uv0, out s, out c) && !other && mesh.GetUVSpan(0).Length == n)
             WriteRange(g.Uv0, mesh.GetUVSpan(0), s, c);
         if (mesh.TakeGpuRange(MeshChannel.Uv3, out s, out c) && !other && mesh.GetUVSpan(3).Length == n)
+        {
             WriteRange(g.Uv3, mesh.GetUVSpan(3), s, c);
+            // A free mask stays free when the written range is; a masked one may have become free: look at it all.
+            g.MaskFree = g.MaskFree ? AllFree(mesh.GetUVSpan(3).Slice(s, c), c) : AllFree(mesh.GetUVSpan(3), n);
+        }
         // Channels 1 and 2 have no GPU copy.
         mesh.TakeGpuRange(MeshChannel.Uv1, out _, out _);
         mesh.TakeGpuRange(MeshChannel.Uv2, out _, out _);
@@ -120,9 +126,18 @@ sealed unsafe class GpuMeshCache
             WriteOrFill(g.Col, System.Runtime.InteropServices.MemoryMarshal.Cast<Color, Vector4>(mesh.ColorsSpan), n, Vector4.One);
             WriteOrFill(g.Uv0, mesh.GetUVSpan(0), n, Vector4.Zero);
             WriteOrFill(g.Uv3, mesh.GetUVSpan(3), n, new Vector4(1, 0, 0, 0));
+            g.MaskFree = AllFree(mesh.GetUVSpan(3), n);
             WriteOrFill(g.Tan, mesh.TangentsSpan, n, new Vector4(1, 0, 0, 1));
         }
         if ((dirty & GpuDirty.Indices) != 0) UploadIndices(mesh, g);
+    }
+
+    // True when every one of the first n mask values (x) is at least 1 (a missing channel reads as free); NaN is masked.
+    static bool AllFree(ReadOnlySpan<Vector4> uv3, int n)
+    {
+        if (uv3.Length < n) return uv3.Length == 0;
+        for (int i = 0; i < n; i++) if (!(uv3[i].X >= 1f)) return false;
+        return true;
     }
 
     static uint MakeBuffer(uint attr, int components, int bytes)

@@ -169,7 +169,8 @@ public sealed unsafe partial class RaylibBackend
     public static long SkippedDraws;
 
     // Draws that leave every pixel as they were: the wireframe or mask overlay switched off ("_Enabled" 0), a wireframe
-    // at opacity 0 (it blends and writes no depth), and a draw without depth writes whose colour mask ("_ColorMask") is empty.
+    // at opacity 0 (it blends and writes no depth), and a draw without depth writes whose colour mask ("_ColorMask") is
+    // empty. (The mask overlay over a mesh without masked vertices is skipped in DrawItem, which knows the mesh.)
     static bool CannotChangePixel(Material mat, ShaderProgram kind)
     {
         if (kind is ShaderProgram.Wireframe or ShaderProgram.Mask && mat.HasFloatValue("_Enabled") && mat.GetFloat("_Enabled") == 0) return true;
@@ -189,6 +190,8 @@ public sealed unsafe partial class RaylibBackend
         if (CannotChangePixel(mat, programKind)) { SkippedDraws++; return; }
         var gm = _meshes.Get(mesh);
         if (gm == null) return;
+        // The mask overlay blends its colour by how masked each point is: over a mesh with no masked vertex it is clear.
+        if (programKind == ShaderProgram.Mask && gm.MaskFree) { SkippedDraws++; return; }
         if (programKind == ShaderProgram.Outline)
         {
             var oc = mat.HasColorValue("_OutlineColor") ? mat.GetColor("_OutlineColor") : new Color(1f, 0.6f, 0.1f, 1f);
