@@ -216,7 +216,7 @@ internal static class StrokeNormals
     {
         int ints = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++) ints += mesh.GetIndicesSpan(s).Length / 3 * 3;
-        var tri = GC.AllocateUninitializedArray<int>(ints);
+        var tri = new int[ints]; // zero after the kept triangles, as always
         int w = 0, kept = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
