@@ -99,7 +99,9 @@ static class WindowBench
         Environment.SetEnvironmentVariable("DISPLAY", x.Display);
         setenv("DISPLAY", x.Display, 1);
         string root = Path.Combine(Path.GetTempPath(), "tarvex-window-" + Guid.NewGuid().ToString("N"));
-        var backend = new RaylibBackend(1280, 800, "Tarvex bench");
+        RaylibBackend backend;
+        try { backend = new RaylibBackend(1280, 800, "Tarvex bench"); }
+        catch (InvalidOperationException e) { Console.WriteLine("skip mesh.upload.dirty.1m: " + e.Message); return; }
         try
         {
             FrameLoop.Initialize(backend);
