@@ -72,6 +72,66 @@ public sealed partial class Mesh
         return _channelVersion[(int)channel];
     }
 
+    /// <summary>As <see cref="SetVertices"/>, but when the count is unchanged only the span from the first to the last
+    /// position that differs (bitwise) is copied and marked, so the backend uploads that range alone.</summary>
+    public void UpdateVertices(ReadOnlySpan<Vector3> positions)
+    {
+        ThrowIfDisposed();
+        if (positions.Length != _vertices.Length) { SetVertices(positions); return; }
+        WriteChanged(_vertices, positions, MeshChannel.Positions);
+    }
+
+    /// <summary>As <see cref="SetColors"/>, copying and marking only the changed span when the length is kept.</summary>
+    public void UpdateColors(ReadOnlySpan<Color> colors)
+    {
+        ThrowIfDisposed();
+        if (colors.Length == 0 || colors.Length != _colors.Length) { SetColors(colors); return; }
+        WriteChanged(_colors, colors, MeshChannel.Colors);
+    }
+
+    /// <summary>As <see cref="SetUVs(int, ReadOnlySpan{Vector2})"/>, writing in place and marking only the changed span
+    /// when the channel already holds that many 2-component coordinates.</summary>
+    public void UpdateUVs(int channel, ReadOnlySpan<Vector2> uvs)
+    {
+        CheckChannel(channel);
+        var store = _uvs[channel];
+        if (uvs.Length == 0 || store.Length != uvs.Length || _uvDims[channel] != 2) { SetUVs(channel, uvs); return; }
+        int first = -1, last = -1;
+        for (int i = 0; i < uvs.Length; i++)
+        {
+            var w = new Vector4(uvs[i], 0f, 0f);
+            if (BitEqual(store[i], w)) continue;
+            store[i] = w;
+            if (first < 0) first = i;
+            last = i;
+        }
+        MarkDirty(MeshChannel.Uv0 + channel, first < 0 ? 0 : first, first < 0 ? 0 : last - first + 1);
+    }
+
+    // Copies src over dst from the first to the last element that differs bitwise and marks that span (one counter step
+    // either way, as a setter).
+    void WriteChanged<T>(T[] dst, ReadOnlySpan<T> src, MeshChannel channel) where T : unmanaged
+    {
+        var a = System.Runtime.InteropServices.MemoryMarshal.AsBytes(dst.AsSpan());
+        var b = System.Runtime.InteropServices.MemoryMarshal.AsBytes(src);
+        int size = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+        int firstByte = a.CommonPrefixLength(b);
+        if (firstByte == a.Length) { MarkDirty(channel, 0, 0); return; }
+        int first = firstByte / size;
+        // From the end: equal blocks skipped by a vectorised compare, then element by element.
+        int end = dst.Length;
+        const int Block = 1024;
+        while (end - Block > first && a.Slice((end - Block) * size, Block * size).SequenceEqual(b.Slice((end - Block) * size, Block * size))) end -= Block;
+        int last = end - 1;
+        while (last > first && a.Slice(last * size, size).SequenceEqual(b.Slice(last * size, size))) last--;
+        src[first..(last + 1)].CopyTo(dst.AsSpan(first));
+        MarkDirty(channel, first, last - first + 1);
+    }
+
+    static bool BitEqual(Vector4 a, Vector4 b) =>
+        BitConverter.SingleToUInt32Bits(a.X) == BitConverter.SingleToUInt32Bits(b.X) && BitConverter.SingleToUInt32Bits(a.Y) == BitConverter.SingleToUInt32Bits(b.Y)
+        && BitConverter.SingleToUInt32Bits(a.Z) == BitConverter.SingleToUInt32Bits(b.Z) && BitConverter.SingleToUInt32Bits(a.W) == BitConverter.SingleToUInt32Bits(b.W);
+
     int ChannelLength(MeshChannel channel) => channel switch
     {
         MeshChannel.Positions => _vertices.Length,

@@ -155,6 +155,22 @@ public sealed partial class Mesh
         return false;
     }
 
+    /// <summary>What <see cref="Triangles"/> returns, without a copy when the mesh is one triangle submesh (the usual
+    /// case); other meshes get the copy. Read-only.</summary>
+    public ReadOnlySpan<int> TrianglesSpan
+    {
+        get
+        {
+            ThrowIfDisposed();
+            if (_subMeshes.Count == 1 && _subMeshes[0].Topology == MeshTopology.Triangles)
+            {
+                var idx = _subMeshes[0].Indices;
+                return idx.AsSpan(0, idx.Length / 3 * 3);
+            }
+            return Triangles;
+        }
+    }
+
     /// <summary>True when <see cref="Triangles"/> would equal <paramref name="triangles"/>; compares in place, no copy.</summary>
     public bool TrianglesEqual(ReadOnlySpan<int> triangles)
     {
