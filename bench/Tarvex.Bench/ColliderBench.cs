@@ -12,12 +12,18 @@ static class ColliderBench
     static void BuildSingle(BenchContext ctx)
     {
         var (positions, triangles) = BvhBench.DisplacedSphere();
+        var cpu = new List<double>();
         ctx.Report("bvh.build.1m.single", "s", () =>
         {
+            var before = Process.GetCurrentProcess().TotalProcessorTime;
             var sw = Stopwatch.StartNew();
             _ = new TriangleBvh(positions, triangles, parallel: false);
-            return sw.Elapsed.TotalSeconds;
+            double s = sw.Elapsed.TotalSeconds;
+            cpu.Add((Process.GetCurrentProcess().TotalProcessorTime - before).TotalSeconds);
+            return s;
         });
+        // Processor time of the process over the same builds: on a busy machine the wall time includes waiting for a core.
+        if (cpu.Count > 0) { cpu.Sort(); Console.WriteLine(FormattableString.Invariant($"bench bvh.build.1m.single.cpu {cpu[cpu.Count / 2]:0.###} s")); }
     }
 
     [Bench("release.collider.200k", "release.collider.1m", "collider.refit.1m", "collider.rebuild.1m")]

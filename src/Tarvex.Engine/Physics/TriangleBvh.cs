@@ -72,12 +72,6 @@ public sealed class TriangleBvh
         public Vector256<int> ChildTris;
     }
 
-    // Source triangle: its three corners as stored (shared corners stay bit-identical, which the watertight test needs).
-    struct Tri
-    {
-        public Vector3 V0, V1, V2;
-    }
-
     // Build record: a triangle's box and its index in the source list.
     struct BuildRef
     {
@@ -113,29 +107,33 @@ public sealed class TriangleBvh
     public TriangleBvh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangles, bool parallel) : this(positions, triangles.ToArray(), parallel) { }
 
     // Builds over triangles, which the tree keeps (for refits) and nobody else changes.
-    TriangleBvh(ReadOnlySpan<Vector3> positions, int[] triangles, bool parallel = true)
+    unsafe TriangleBvh(ReadOnlySpan<Vector3> positions, int[] triangles, bool parallel = true)
     {
         _triangles = triangles;
         _positionCount = positions.Length;
         int n = triangles.Length / 3;
         if (n > MaxTriangles) throw new ArgumentException($"A tree holds at most {MaxTriangles} triangles.", nameof(triangles));
-        var src = GC.AllocateUninitializedArray<Tri>(n);
         var refs = GC.AllocateUninitializedArray<BuildRef>(n);
         int valid = 0;
         uint vc = (uint)positions.Length;
+        Vector3 rootMin = new(float.PositiveInfinity), rootMax = new(float.NegativeInfinity), rootCmin = rootMin, rootCmax = rootMax;
         for (int t = 0; t < n; t++)
         {
             int ia = triangles[3 * t], ib = triangles[3 * t + 1], ic = triangles[3 * t + 2];
             if ((uint)ia >= vc || (uint)ib >= vc || (uint)ic >= vc) continue;
             Vector3 a = positions[ia], b = positions[ib], c = positions[ic];
-            src[t] = new Tri { V0 = a, V1 = b, V2 = c };
-            refs[valid++] = new BuildRef { Min = Vector3.Min(a, Vector3.Min(b, c)), Max = Vector3.Max(a, Vector3.Max(b, c)), Id = t };
+            Vector3 mn = Vector3.Min(a, Vector3.Min(b, c)), mx = Vector3.Max(a, Vector3.Max(b, c));
+            refs[valid++] = new BuildRef { Min = mn, Max = mx, Id = t };
+            rootMin = Vector3.Min(rootMin, mn); rootMax = Vector3.Max(rootMax, mx);
+            Vector3 centre = mn + mx;
+            rootCmin = Vector3.Min(rootCmin, centre); rootCmax = Vector3.Max(rootCmax, centre);
         }
         TriangleCount = valid;
         if (valid == 0) return;
 
         var nodes2 = GC.AllocateUninitializedArray<Node2>(2 * valid - 1);
-        new Builder(nodes2, refs, parallel).Build(0, 0, valid, 1, 0);
+        var builder = new Builder(nodes2, refs, parallel);
+        builder.Build(0, 0, valid, 1, 0, rootMin, rootMax, rootCmin, rootCmax);
         Bounds = Bounds.FromMinMax(nodes2[0].Min, nodes2[0].Max);
 
         var wide = new Collapser(nodes2, valid);
@@ -148,8 +146,12 @@ public sealed class TriangleBvh
         var corners = _slotCorners = GC.AllocateUninitializedArray<int>(3 * valid);
         var leaves = _leaves = wide.Leaves;
         int leafCount = _leafCount = wide.LeafCount;
+        fixed (Vector3* pinned = positions)
+        {
+        nint posAddr = (nint)pinned;
         void FillLeaves(int chunk)
         {
+            var pos = (Vector3*)posAddr;
             int end = System.Math.Min(leafCount, (chunk + 1) * 16384);
             for (int l = chunk * 16384; l < end; l++)
             {
@@ -159,12 +161,12 @@ public sealed class TriangleBvh
                 for (int j = 0; j < count; j++)
                 {
                     int id = refs[order[start + j]].Id;
-                    ref Tri tri = ref src[id];
                     int slot = 3 * (start + j);
-                    corners[slot] = triangles[3 * id]; corners[slot + 1] = triangles[3 * id + 1]; corners[slot + 2] = triangles[3 * id + 2];
-                    rows[j] = tri.V0.X; rows[count + j] = tri.V0.Y; rows[2 * count + j] = tri.V0.Z;
-                    rows[3 * count + j] = tri.V1.X; rows[4 * count + j] = tri.V1.Y; rows[5 * count + j] = tri.V1.Z;
-                    rows[6 * count + j] = tri.V2.X; rows[7 * count + j] = tri.V2.Y; rows[8 * count + j] = tri.V2.Z;
+                    int ia = corners[slot] = triangles[3 * id], ib = corners[slot + 1] = triangles[3 * id + 1], ic = corners[slot + 2] = triangles[3 * id + 2];
+                    Vector3 a = pos[ia], b = pos[ib], c = pos[ic];
+                    rows[j] = a.X; rows[count + j] = a.Y; rows[2 * count + j] = a.Z;
+                    rows[3 * count + j] = b.X; rows[4 * count + j] = b.Y; rows[5 * count + j] = b.Z;
+                    rows[6 * count + j] = c.X; rows[7 * count + j] = c.Y; rows[8 * count + j] = c.Z;
                     idRow[j] = id;
                 }
             }
@@ -172,6 +174,7 @@ public sealed class TriangleBvh
         int chunks = (leafCount + 16383) / 16384;
         if (parallel) Parallel.For(0, chunks, FillLeaves);
         else for (int c = 0; c < chunks; c++) FillLeaves(c);
+        }
     }
 
     /// <summary>A tree over every triangle of <paramref name="mesh"/> (all submeshes, quads as two triangles), in mesh
@@ -754,12 +757,11 @@ public sealed class TriangleBvh
 
     sealed class Builder(Node2[] nodes, BuildRef[] refs, bool parallel)
     {
-        // Builds node ni over refs[start .. start + count). Its descendants may use the 2·count − 2 nodes from desc on:
-        // the children take desc and desc + 1, the left subtree's descendants follow, then the right one's.
-        public void Build(int ni, int start, int count, int desc, int depth)
+        // Box of records start .. start + count − 1 and of their doubled centroids.
+        public void Bounds(int start, int count, out Vector3 bmin, out Vector3 bmax, out Vector3 cmin, out Vector3 cmax)
         {
-            Vector3 bmin = new(float.PositiveInfinity), bmax = new(float.NegativeInfinity);
-            Vector3 cmin = bmin, cmax = bmax;
+            bmin = new(float.PositiveInfinity); bmax = new(float.NegativeInfinity);
+            cmin = bmin; cmax = bmax;
             for (int i = start, end = start + count; i < end; i++)
             {
                 ref BuildRef r = ref refs[i];
@@ -769,33 +771,51 @@ public sealed class TriangleBvh
                 cmin = Vector3.Min(cmin, c);
                 cmax = Vector3.Max(cmax, c);
             }
+        }
+
+        // Builds node ni over refs[start .. start + count), whose box and centroid box are given (the parent's split
+        // gathered them). Its descendants may use the 2·count − 2 nodes from desc on: the children take desc and
+        // desc + 1, the left subtree's descendants follow, then the right one's.
+        public void Build(int ni, int start, int count, int desc, int depth, Vector3 bmin, Vector3 bmax, Vector3 cmin, Vector3 cmax)
+        {
             ref Node2 node = ref nodes[ni];
             node.Min = bmin;
             node.Max = bmax;
-            if (count <= MinLeafSize) { MakeLeaf(ref node, start, count); return; }
+            // The wide tree turns every subtree of up to MergeLeafSize triangles into one leaf, so splitting further
+            // would only cost time.
+            if (count <= MergeLeafSize) { MakeLeaf(ref node, start, count); return; }
 
             int mid = -1;
+            Span<Vector3> halves = stackalloc Vector3[8];
             if (depth < SahDepthLimit)
             {
-                mid = SplitSah(start, count, bmin, bmax, cmin, cmax, out bool leaf);
+                mid = SplitSah(start, count, bmin, bmax, cmin, cmax, halves, out bool leaf);
                 if (leaf) { MakeLeaf(ref node, start, count); return; }
             }
-            if (mid <= start || mid >= start + count) mid = start + count / 2; // coincident centroids or too deep: halve
+            if (mid <= start || mid >= start + count)
+            {
+                // Coincident centroids or too deep: halve.
+                mid = start + count / 2;
+                Bounds(start, mid - start, out halves[0], out halves[1], out halves[2], out halves[3]);
+                Bounds(mid, start + count - mid, out halves[4], out halves[5], out halves[6], out halves[7]);
+            }
 
             int leftCount = mid - start, rightCount = count - leftCount;
             node.Start = desc;
             node.Count = -count;
             int leftDesc = desc + 2, rightDesc = desc + 2 * leftCount;
+            Vector3 l0 = halves[0], l1 = halves[1], l2 = halves[2], l3 = halves[3];
+            Vector3 r0 = halves[4], r1 = halves[5], r2 = halves[6], r3 = halves[7];
             if (parallel && count > ParallelThreshold)
             {
                 Parallel.Invoke(
-                    () => Build(desc, start, leftCount, leftDesc, depth + 1),
-                    () => Build(desc + 1, mid, rightCount, rightDesc, depth + 1));
+                    () => Build(desc, start, leftCount, leftDesc, depth + 1, l0, l1, l2, l3),
+                    () => Build(desc + 1, mid, rightCount, rightDesc, depth + 1, r0, r1, r2, r3));
             }
             else
             {
-                Build(desc, start, leftCount, leftDesc, depth + 1);
-                Build(desc + 1, mid, rightCount, rightDesc, depth + 1);
+                Build(desc, start, leftCount, leftDesc, depth + 1, l0, l1, l2, l3);
+                Build(desc + 1, mid, rightCount, rightDesc, depth + 1, r0, r1, r2, r3);
             }
         }
 
@@ -808,7 +828,8 @@ public sealed class TriangleBvh
         // Bins the centroids on each axis, picks the cheapest plane by the surface area heuristic and partitions
         // around it. Returns the first index of the right half, or -1 when the centroids all coincide.
         // leaf: up to MaxLeafSize triangles, splitting would cost more than testing them all.
-        int SplitSah(int start, int count, Vector3 bmin, Vector3 bmax, Vector3 cmin, Vector3 cmax, out bool leaf)
+        // halves: box, centroid box of the left part, then of the right part (min, max each), gathered while partitioning.
+        int SplitSah(int start, int count, Vector3 bmin, Vector3 bmax, Vector3 cmin, Vector3 cmax, Span<Vector3> halves, out bool leaf)
         {
             leaf = false;
             Vector3 ext = cmax - cmin;
@@ -821,18 +842,7 @@ public sealed class TriangleBvh
             Span<int> binCount = stackalloc int[3 * BinCount];
             Span<Vector3> binMin = stackalloc Vector3[3 * BinCount];
             Span<Vector3> binMax = stackalloc Vector3[3 * BinCount];
-            binCount.Clear();
-            binMin.Fill(new Vector3(float.PositiveInfinity));
-            binMax.Fill(new Vector3(float.NegativeInfinity));
-            for (int i = start, end = start + count; i < end; i++)
-            {
-                ref BuildRef r = ref refs[i];
-                Vector3 c = (r.Min + r.Max - cmin) * scale;
-                int bx = Bin(c.X), by = BinCount + Bin(c.Y), bz = 2 * BinCount + Bin(c.Z);
-                binCount[bx]++; binMin[bx] = Vector3.Min(binMin[bx], r.Min); binMax[bx] = Vector3.Max(binMax[bx], r.Max);
-                binCount[by]++; binMin[by] = Vector3.Min(binMin[by], r.Min); binMax[by] = Vector3.Max(binMax[by], r.Max);
-                binCount[bz]++; binMin[bz] = Vector3.Min(binMin[bz], r.Min); binMax[bz] = Vector3.Max(binMax[bz], r.Max);
-            }
+            Bin3(start, count, cmin, scale, binCount, binMin, binMax);
 
             float bestCost = float.PositiveInfinity;
             int bestAxis = -1, bestBin = -1;
@@ -867,14 +877,61 @@ public sealed class TriangleBvh
             if (count <= MaxLeafSize && bestCost >= (count - 1) * HalfArea(bmin, bmax)) { leaf = true; return -1; }
 
             float cminA = cmin[bestAxis], scaleA = scale[bestAxis];
+            Vector3 inf = new(float.PositiveInfinity), ninf = new(float.NegativeInfinity);
+            Vector3 lb0 = inf, lb1 = ninf, lc0 = inf, lc1 = ninf, rb0 = inf, rb1 = ninf, rc0 = inf, rc1 = ninf;
             int i0 = start, i1 = start + count - 1;
             while (i0 <= i1)
             {
                 ref BuildRef r = ref refs[i0];
-                if (Bin((r.Min[bestAxis] + r.Max[bestAxis] - cminA) * scaleA) <= bestBin) i0++;
-                else { (refs[i0], refs[i1]) = (refs[i1], refs[i0]); i1--; }
+                Vector3 c = r.Min + r.Max;
+                if (Bin((c[bestAxis] - cminA) * scaleA) <= bestBin)
+                {
+                    lb0 = Vector3.Min(lb0, r.Min); lb1 = Vector3.Max(lb1, r.Max); lc0 = Vector3.Min(lc0, c); lc1 = Vector3.Max(lc1, c);
+                    i0++;
+                }
+                else
+                {
+                    rb0 = Vector3.Min(rb0, r.Min); rb1 = Vector3.Max(rb1, r.Max); rc0 = Vector3.Min(rc0, c); rc1 = Vector3.Max(rc1, c);
+                    (refs[i0], refs[i1]) = (refs[i1], refs[i0]);
+                    i1--;
+                }
             }
+            halves[0] = lb0; halves[1] = lb1; halves[2] = lc0; halves[3] = lc1;
+            halves[4] = rb0; halves[5] = rb1; halves[6] = rc0; halves[7] = rc1;
             return i0;
+        }
+
+        // Counts and boxes of the records' centroids in BinCount bins per axis (x bins, then y, then z), four lanes at a
+        // time: the same bins as Bin on each axis.
+        unsafe void Bin3(int start, int count, Vector3 cmin, Vector3 scale, Span<int> binCount, Span<Vector3> binMin, Span<Vector3> binMax)
+        {
+            var lo = stackalloc Vector128<float>[3 * BinCount];
+            var hi = stackalloc Vector128<float>[3 * BinCount];
+            var counts = stackalloc int[3 * BinCount];
+            var inf = Vector128.Create(float.PositiveInfinity);
+            var ninf = Vector128.Create(float.NegativeInfinity);
+            for (int b = 0; b < 3 * BinCount; b++) { lo[b] = inf; hi[b] = ninf; counts[b] = 0; }
+            var c0 = cmin.AsVector128();
+            var sc = scale.AsVector128();
+            var last = Vector128.Create(BinCount - 1);
+            var offsets = Vector128.Create(0, BinCount, 2 * BinCount, 0);
+            ref BuildRef r = ref refs[start];
+            for (int i = 0; i < count; i++, r = ref Unsafe.Add(ref r, 1))
+            {
+                var mn = r.Min.AsVector128();
+                var mx = r.Max.AsVector128();
+                var bins = Vector128.Min(Vector128.Max(Vector128.ConvertToInt32((mn + mx - c0) * sc), Vector128<int>.Zero), last) + offsets;
+                int bx = bins.GetElement(0), by = bins.GetElement(1), bz = bins.GetElement(2);
+                counts[bx]++; lo[bx] = Vector128.Min(lo[bx], mn); hi[bx] = Vector128.Max(hi[bx], mx);
+                counts[by]++; lo[by] = Vector128.Min(lo[by], mn); hi[by] = Vector128.Max(hi[by], mx);
+                counts[bz]++; lo[bz] = Vector128.Min(lo[bz], mn); hi[bz] = Vector128.Max(hi[bz], mx);
+            }
+            for (int b = 0; b < 3 * BinCount; b++)
+            {
+                binCount[b] = counts[b];
+                binMin[b] = lo[b].AsVector3();
+                binMax[b] = hi[b].AsVector3();
+            }
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
