@@ -36,7 +36,7 @@ public sealed class MeshCollider : Collider
     // counter when its data were copied.
     Task<TriangleBvh>? _pending;
     Mesh? _pendingMesh;
-    int _pendingShape;
+    int _pendingShape, _pendingTopology;
     // Set on both sides of a copy made by Instantiate: the tree is shared, so it is never refitted in place.
     bool _treeShared;
 
@@ -62,29 +62,42 @@ public sealed class MeshCollider : Collider
     public bool IsRebuilding { get { SwapIfBuilt(); return _pending != null; } }
 
     /// <summary>Takes <paramref name="mesh"/> where the collider may be late: the same triangles refit at once (on this
-    /// thread, in parallel), a topology change builds the tree on a worker and swaps it in when done, rays hitting the
-    /// previous tree meanwhile. A second call while a build runs waits for it first.</summary>
+    /// thread, in parallel), a topology change builds the tree on a worker (which also copies the mesh) and swaps it in
+    /// when done, rays hitting the previous tree meanwhile. A second call while a build runs waits for it first.</summary>
     public void RefreshMesh(Mesh mesh)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         WaitForTree();
         _mesh = mesh;
         if (TryRefit(mesh)) return;
-        // Copies taken here: the mesh may change on the main thread while the worker builds.
-        var positions = mesh.Vertices;
-        var triangles = mesh.Triangles;
+        StartBuild(mesh);
+    }
+
+    // The worker copies the mesh's positions and triangles itself (nothing of the size of the mesh on the main thread).
+    // A change meanwhile shows in the counters taken here: positions are refitted at the swap, a new topology (or a copy
+    // torn by one) builds again.
+    void StartBuild(Mesh mesh)
+    {
         _pendingMesh = mesh;
         _pendingShape = mesh.ShapeVersion;
-        _pending = Task.Run(() => TriangleBvh.FromOwnedTriangles(positions, triangles));
+        _pendingTopology = mesh.TopologyVersion;
+        _pending = Task.Run(() =>
+        {
+            var positions = mesh.Vertices;
+            return TriangleBvh.FromOwnedTriangles(positions, mesh.Triangles);
+        });
     }
 
     /// <summary>Waits for a tree building on a worker and swaps it in. Callers that index the mesh by a hit's triangle
     /// (edit-mode picking) call it before casting.</summary>
     public void WaitForTree()
     {
-        if (_pending == null) return;
-        _pending.Wait();
-        SwapIfBuilt();
+        // A swap may start another build (the triangles changed while the worker copied them).
+        while (_pending is { } pending)
+        {
+            ((IAsyncResult)pending).AsyncWaitHandle.WaitOne();
+            SwapIfBuilt();
+        }
     }
 
     void SwapIfBuilt()
@@ -93,10 +106,18 @@ public sealed class MeshCollider : Collider
         var mesh = _pendingMesh!;
         _pending = null;
         _pendingMesh = null;
-        if (done.IsFaulted) { Log.Exception(done.Exception!.InnerException ?? done.Exception, "mesh collider build"); return; }
+        if (mesh.IsDisposed) return;
+        if (done.IsFaulted || mesh.TopologyVersion != _pendingTopology)
+        {
+            // The copy failed or the triangles changed while it was taken: build again from the mesh as it is now.
+            if (done.IsFaulted && mesh.TopologyVersion == _pendingTopology)
+                Log.Exception(done.Exception!.InnerException ?? done.Exception, "mesh collider build");
+            else StartBuild(mesh);
+            return;
+        }
         Fit(mesh, done.Result);
         // Positions edited while the tree was building (same triangles): fit it to them.
-        if (mesh.ShapeVersion != _pendingShape && !mesh.IsDisposed && _bvh!.HasTriangles(mesh)) _bvh.Refit(mesh.VerticesSpan);
+        if (mesh.ShapeVersion != _pendingShape && _bvh!.HasTriangles(mesh)) _bvh.Refit(mesh.VerticesSpan);
     }
 
     bool TryRefit(Mesh mesh)

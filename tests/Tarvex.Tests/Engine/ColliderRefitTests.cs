@@ -135,6 +135,23 @@ public class ColliderRefitTests
     }
 
     [Fact]
+    public void RefreshMesh_TrianglesChangedDuringTheBuild_BuildsAgain()
+    {
+        using var engine = new HeadlessEngine();
+        var o = new SceneObject("m");
+        o.AddComponent<MeshFilter>().SharedMesh = Primitives.Sphere(1f, 24, 12);
+        var collider = o.AddComponent<MeshCollider>();
+        var mesh = Primitives.Sphere(1f, 300, 150);
+        var down = new Ray(new Vector3(0.01f, 5f, 0.01f), -Vector3.UnitY);
+        collider.RefreshMesh(mesh);
+        // The top cap goes away at once: whatever the worker copied, the tree in use at the end has no cap.
+        var tris = mesh.Triangles;
+        mesh.Triangles = tris[(3 * 300)..];
+        collider.WaitForTree();
+        Assert.False(Physics.Raycast(down, out var after), $"hit at {after.Distance}");
+    }
+
+    [Fact]
     public void InstantiatedCollider_KeepsItsTree_WhenTheOriginalRefits()
     {
         using var engine = new HeadlessEngine();
