@@ -7,6 +7,8 @@ public static class SceneCatalog
     {
         ["editor"] = EditorScene.Build,
         ["seams"] = SeamsScene.Build,
+        ["upload-partial"] = UploadCheckScene.BuildPartial,
+        ["upload-full"] = UploadCheckScene.BuildFull,
     };
 
     public static IEnumerable<string> Names => _scenes.Keys;
