@@ -79,9 +79,6 @@ internal static class StrokeWorkCopy
         if (ReferenceEquals(mesh, _mesh) && _version == before) _version = mesh.ShapeVersion;
     }
 
-    /// <summary>True when the working positions equal <paramref name="mesh"/>'s (the next step copies nothing).</summary>
-    public static bool IsCurrent(Mesh mesh) => ReferenceEquals(mesh, _mesh) && mesh.ShapeVersion == _version && _verts.Length >= mesh.VertexCount;
-
     /// <summary>Takes prepared working positions of <paramref name="mesh"/> (equal to its positions now) and their
     /// chunk boxes.</summary>
     public static void Install(Mesh mesh, Vector3[] verts, Vector3[] boxes)
