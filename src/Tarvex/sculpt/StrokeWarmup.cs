@@ -25,6 +25,9 @@ internal static class StrokeWarmup
         public bool NormalsMatch;
     }
 
+    /// <summary>Off: nothing is prepared and every first step builds its data itself (tests compare the two).</summary>
+    internal static bool Enabled = true;
+
     static Task<Prepared?>? _task;
     static Mesh? _watched;
     static int _watchedShape, _watchedTopology;
@@ -33,7 +36,7 @@ internal static class StrokeWarmup
     /// it and no preparation for it runs. Costs the main thread two counter comparisons while nothing changes.</summary>
     public static void Watch(Mesh? mesh)
     {
-        if (mesh == null || mesh.IsDisposed || mesh.VertexCount == 0) return;
+        if (!Enabled || mesh == null || mesh.IsDisposed || mesh.VertexCount == 0) return;
         if (ReferenceEquals(mesh, _watched) && mesh.ShapeVersion == _watchedShape && mesh.TopologyVersion == _watchedTopology) return;
         if (_task is { IsCompleted: false }) return; // one at a time; looked at again next frame
         _watched = mesh;
@@ -95,6 +98,9 @@ internal static class StrokeWarmup
         if (r.Triangles != null) StrokeNormals.Install(mesh, r);
     }
 
+    /// <summary>True when a finished preparation for <paramref name="mesh"/> waits for its first step.</summary>
+    internal static bool IsReadyFor(Mesh mesh) => _task is { IsCompletedSuccessfully: true } t && ReferenceEquals(t.Result?.Mesh, mesh);
+
     /// <summary>Drops any preparation (tests, scene resets).</summary>
-    public static void Reset() { _task = null; _watched = null; }
+    public static void Reset() { _task = null; _watched = null; Enabled = true; }
 }

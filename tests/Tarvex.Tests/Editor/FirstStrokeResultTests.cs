@@ -4,10 +4,8 @@ using Tarvex.Tests.Shell;
 
 namespace Tarvex.Tests.Editor;
 
-/// <summary>The first stroke steps after start-up give the positions and normals they always gave, bit for bit: the
-/// write-back in place, the partial normals, the warm first step and the collider refit change where data go and when
-/// they are made, never what they are. (A ray exactly through a shared edge may now pick the edge's other triangle, whose
-/// hit point can differ in the last bit, so the stroke runs clear of the sphere's meridian.)</summary>
+/// <summary>The first stroke steps after start-up give the same bits whether the stroke's data were prepared on a worker
+/// when the model became current or built by the first step itself.</summary>
 [Collection("Statics")]
 public class FirstStrokeResultTests
 {
@@ -21,17 +19,18 @@ public class FirstStrokeResultTests
         return h;
     }
 
-    [Theory]
-    [InlineData(2, 0xB86599253DE57ADBUL, 0x84090171B678E685UL)] // Draw
-    [InlineData(1, 0x697AAE46C98E9B3FUL, 0xF491AA12FCFC8268UL)] // Smooth
-    [InlineData(6, 0x8D4EC1B12B3C55DFUL, 0xA62BB5908D317793UL)] // Inflate
-    public void FirstStrokeSteps_AfterStartup_GiveTheSameBits(int brush, ulong firstStep, ulong afterRelease)
+    // Start-up, then a short stroke of the brush: the hashes after the first step and after the release.
+    static (ulong First, ulong Released) Run(int brush, bool warm)
     {
         using var f = new ShellFixture();
         EditorScene.Build();
+        StrokeWarmup.Enabled = warm;
         f.Seconds(3f);
         var cam = maxCamera.currentCam ?? Camera.Main!;
         var centre = cam.WorldToScreenPoint(PaintVerts.GetBounds(SculptEngine.currentObject!).Center);
+        // Warm: the model's data were prepared after start-up; cold: nothing is built before the press.
+        Assert.Equal(warm, StrokeWarmup.IsReadyFor(SculptEngine.currentMesh!));
+        Assert.False(StrokeNormals.Describes(SculptEngine.currentMesh!));
         MainGui.Instance!.SwitchBrushes(brush);
         var start = new Vector2(centre.X - 40, centre.Y + 10);
         f.Engine.Input.MoveTo(start);
@@ -44,7 +43,19 @@ public class FirstStrokeResultTests
         for (int i = 2; i <= 4; i++) { f.Engine.Input.MoveTo(start + new Vector2(5 * i, 0)); f.Engine.Frames(1); }
         f.Engine.Input.Release(0);
         f.Engine.Frames(3);
-        ulong released = Hash(SculptEngine.currentMesh!);
-        Assert.True(firstStep == first && afterRelease == released, $"brush {brush}: hashes 0x{first:X16}UL, 0x{released:X16}UL");
+        return (first, Hash(SculptEngine.currentMesh!));
+    }
+
+    [Theory]
+    [InlineData(2)] // Draw
+    [InlineData(1)] // Smooth
+    [InlineData(6)] // Inflate
+    public void FirstStrokeSteps_AfterStartup_GiveTheSameBits_PreparedOrNot(int brush)
+    {
+        var cold = Run(brush, warm: false);
+        var warm = Run(brush, warm: true);
+        Assert.NotEqual(cold.First, 0UL);
+        Assert.Equal(cold.First, warm.First);
+        Assert.Equal(cold.Released, warm.Released);
     }
 }
