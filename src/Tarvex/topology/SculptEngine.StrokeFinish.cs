@@ -31,10 +31,6 @@ public partial class SculptEngine
         Highvalue = n;
     }
 
-    /// <summary>Welds vertices at identical positions. Currently changes nothing.</summary>
-    public static void MergeVerts(Mesh mesh) => Finish(nameof(MergeVerts));
-    /// <summary>Fast weld keeping texture seams. Currently changes nothing.</summary>
-    public static void MergeVertsFastv1(Mesh mesh) => Finish(nameof(MergeVertsFastv1));
     /// <summary>Fills holes. Currently changes nothing.</summary>
     public static void CloseHole(Mesh mesh) => Finish(nameof(CloseHole));
     /// <summary>Fast hole closing. Currently changes nothing.</summary>
