@@ -31,12 +31,6 @@ public partial class SculptEngine
         Highvalue = n;
     }
 
-    /// <summary>Fills holes. Currently changes nothing.</summary>
-    public static void CloseHole(Mesh mesh) => Finish(nameof(CloseHole));
-    /// <summary>Fast hole closing. Currently changes nothing.</summary>
-    public static void CloseHoleFastv2(Mesh mesh) => Finish(nameof(CloseHoleFastv2));
-    /// <summary>Removes degenerate triangles. Currently changes nothing.</summary>
-    public static void FixBlackPolyv1Job(Mesh mesh) => Finish(nameof(FixBlackPolyv1Job));
 
     /// <summary>Automatic repair of a small current mesh; returns at once while a long command runs or above 1000
     /// vertices. Currently changes nothing.</summary>

@@ -8,7 +8,8 @@ namespace Tarvex;
 /// <param name="LastCorner">The last corner at a key gives the vertex its colour and UVs (else the first).</param>
 /// <param name="CarryBones">Bone weights follow the first corner on a skinned mesh.</param>
 /// <param name="CarryBlend">Blend-shape position deltas follow the first corner.</param>
-internal readonly record struct WeldOptions(bool UvKey, bool LastCorner = false, bool CarryBones = false, bool CarryBlend = false);
+/// <param name="KeepDegenerate">Keep triangles with coinciding corners (hole closing's own weld).</param>
+internal readonly record struct WeldOptions(bool UvKey, bool LastCorner = false, bool CarryBones = false, bool CarryBlend = false, bool KeepDegenerate = false);
 
 /// <summary>A welded mesh: compacted vertex arrays and one renumbered list per input list.</summary>
 internal sealed class WeldResult
@@ -54,7 +55,7 @@ internal static class WeldKernel
             for (int i = 0; i + 2 < l.Length; i += 3)
             {
                 int a = l[i], b = l[i + 1], c = l[i + 2];
-                if (TopoMesh.Degenerate(V[a], V[b], V[c])) continue;
+                if (!o.KeepDegenerate && TopoMesh.Degenerate(V[a], V[b], V[c])) continue;
                 outList[k++] = Resolve(a); outList[k++] = Resolve(b); outList[k++] = Resolve(c);
             }
             corners += k;
