@@ -13,10 +13,6 @@ public partial class SculptEngine
 
     static void Finish(string name) => FinishProbe?.Invoke(name);
 
-    /// <summary>In-stroke refinement with a constant edge length. Currently changes nothing.</summary>
-    public static void RemeshPolyPrevJob(Mesh mesh) => Finish(nameof(RemeshPolyPrevJob));
-    /// <summary>In-stroke refinement relative to the camera distance. Currently changes nothing.</summary>
-    public static void tessellationMeshBurst(Mesh mesh) => Finish(nameof(tessellationMeshBurst));
     /// <summary>Stroke-end snap-weld finish. Currently changes nothing.</summary>
     public static void RemeshPolyFinish3Experiment(Mesh mesh) => Finish(nameof(RemeshPolyFinish3Experiment));
     /// <summary>Whole-mesh conforming finish. Currently changes nothing.</summary>
