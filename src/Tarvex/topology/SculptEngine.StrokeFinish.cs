@@ -2,19 +2,16 @@ using Tarvex.Engine;
 
 namespace Tarvex;
 
-// In-stroke refinement, the stroke-end finishes and the repair operations the stroke calls: each takes the current
-// mesh and works on it in place. Until dynamic topology, repair and subdivision land they leave the mesh as it is;
-// FinishProbe lets a caller observe (or fail) each call by name.
+// The test hook of the stroke's finishing units, and the finishes of remesh, repair and subdivision that still leave
+// the mesh as it is. Every unit the release runs hands its name to FinishProbe first.
 public partial class SculptEngine
 {
-    /// <summary>Called with the operation's name at the start of every routine below; an exception it throws is the
+    /// <summary>Called with the operation's name at the start of every finishing unit; an exception it throws is the
     /// routine's failure. Null in normal runs.</summary>
     internal static Action<string>? FinishProbe;
 
     static void Finish(string name) => FinishProbe?.Invoke(name);
 
-    /// <summary>Stroke-end snap-weld finish. Currently changes nothing.</summary>
-    public static void RemeshPolyFinish3Experiment(Mesh mesh) => Finish(nameof(RemeshPolyFinish3Experiment));
     /// <summary>Whole-mesh conforming finish. Currently changes nothing.</summary>
     public static void RemeshPolyFinish3(Mesh mesh) => Finish(nameof(RemeshPolyFinish3));
 
@@ -26,7 +23,6 @@ public partial class SculptEngine
         int n = currentMesh.VertexCount;
         Highvalue = n;
     }
-
 
     /// <summary>Automatic repair of a small current mesh; returns at once while a long command runs or above 1000
     /// vertices. Currently changes nothing.</summary>
