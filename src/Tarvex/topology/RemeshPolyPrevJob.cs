@@ -43,7 +43,7 @@ public struct RemeshPolyPrevJob : IJob
             int start = list10.Count;
             int end = o + listCounts[s];
             // The list's own triangles first (rewritten in place), then the appended ones.
-            for (int i = o; i < end; i++) list10.Add(triangles[i]);
+            list10.AddRange(triangles.AsSpan(o, end - o));
             if (!stopped)
             {
                 for (int i = o; i + 2 < end; i += 3)

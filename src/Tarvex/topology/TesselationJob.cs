@@ -80,18 +80,25 @@ public struct TesselationJobDictionary : IJob
 
     public void Execute()
     {
-        for (int i = 0; i < subdCount; i++) dictionary[SubdArr[i]] = vertexCount + i;
+        // A bit per hashed midpoint in front of the map: most edges have none, and the test is exact (no false negatives).
+        Span<ulong> filter = stackalloc ulong[FilterWords];
+        for (int i = 0; i < subdCount; i++)
+        {
+            dictionary[SubdArr[i]] = vertexCount + i;
+            uint h = Bucket(SubdArr[i]);
+            filter[(int)(h >> 6)] |= 1UL << (int)(h & 63);
+        }
         var V = vertices;
         int o = 0;
         for (int s = 0; s < listCounts.Length; s++)
         {
             int start = list7.Count, end = o + listCounts[s];
-            for (int i = o; i < end; i++) list7.Add(triangles[i]);
+            list7.AddRange(triangles.AsSpan(o, end - o));
             if (dictionary.Count > 0)
                 for (int i = o; i + 2 < end; i += 3)
                 {
                     int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
-                    int mab = Find(V[a], V[b]), mbc = Find(V[b], V[c]), mca = Find(V[c], V[a]);
+                    int mab = Find(V[a], V[b], filter), mbc = Find(V[b], V[c], filter), mca = Find(V[c], V[a], filter);
                     if (mab < 0 && mbc < 0 && mca < 0) continue;
                     int at = start + (i - o);
                     bool ab = mab >= 0, bc = mbc >= 0, ca = mca >= 0;
@@ -108,7 +115,26 @@ public struct TesselationJobDictionary : IJob
         }
     }
 
-    readonly int Find(Vector3 p, Vector3 q) => dictionary.TryGetValue(TopoMesh.Mid(p, q), out int i) ? i : -1;
+    const int FilterWords = 1024;
+
+    readonly int Find(Vector3 p, Vector3 q, ReadOnlySpan<ulong> filter)
+    {
+        var m = TopoMesh.Mid(p, q);
+        uint h = Bucket(m);
+        if ((filter[(int)(h >> 6)] & (1UL << (int)(h & 63))) == 0) return -1;
+        return dictionary.TryGetValue(m, out int i) ? i : -1;
+    }
+
+    // Hash of the exact position (+0 and −0 alike) into FilterWords × 64 buckets.
+    static uint Bucket(Vector3 m)
+    {
+        uint x = BitConverter.SingleToUInt32Bits(m.X + 0f), y = BitConverter.SingleToUInt32Bits(m.Y + 0f), z = BitConverter.SingleToUInt32Bits(m.Z + 0f);
+        uint h = x * 0x9E3779B1u ^ (y * 0x85EBCA77u) ^ (z * 0xC2B2AE3Du);
+        h ^= h >> 15;
+        h *= 0x2C1B3C6Du;
+        h ^= h >> 13;
+        return h & (FilterWords * 64 - 1);
+    }
     readonly void Put(int at, int x, int y, int z) { list7[at] = x; list7[at + 1] = y; list7[at + 2] = z; }
     readonly void Add3(int x, int y, int z) { list7.Add(x); list7.Add(y); list7.Add(z); }
 }
