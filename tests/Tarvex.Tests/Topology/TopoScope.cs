@@ -13,9 +13,12 @@ sealed class TopoScope : IDisposable
     public SculptEngine Sculpt { get; }
     public Mesh Mesh { get; }
 
+    readonly bool _debug = Log.IsDebugBuild;
+
     public TopoScope(Mesh mesh, bool skinned = false)
     {
         ResetAll();
+        Log.IsDebugBuild = true; // the editor's log lines and toasts go to the debug log
         Mesh = mesh;
         Model = new SceneObject("part");
         Model.AddComponent<MeshFilter>().SharedMesh = mesh;
@@ -54,6 +57,7 @@ sealed class TopoScope : IDisposable
 
     public void Dispose()
     {
+        Log.IsDebugBuild = _debug;
         ResetAll();
         Engine.Dispose();
     }
