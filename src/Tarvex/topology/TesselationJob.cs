@@ -33,6 +33,8 @@ public struct TesselationJob : IJob
         for (int i = 0; i + 2 < triangleCount; i += 3)
         {
             int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
+            // Every test below only drops a triangle, so the cheap brushed test goes first.
+            if (!(IsBrushedArray[a] || IsBrushedArray[b] || IsBrushedArray[c])) continue;
             Vector3 pa = V[a], pb = V[b], pc = V[c];
             if (TopoMesh.Degenerate(pa, pb, pc)) continue;
             float lab = Vector3.Distance(pa, pb), lbc = Vector3.Distance(pb, pc), lca = Vector3.Distance(pc, pa);
@@ -45,7 +47,6 @@ public struct TesselationJob : IJob
             var d = V[r] + (V[q] - V[r]) * (rp / (pq + rp));
             if (!(pq > avergDist || pq > 5f * Vector3.Distance(V[p], d))) continue;
             if (vectorArray4[p].X < maskWeight || vectorArray4[q].X < maskWeight) continue;
-            if (!(IsBrushedArray[a] || IsBrushedArray[b] || IsBrushedArray[c])) continue;
             var m = TopoMesh.Mid(V[p], V[q]);
             if (!sourceSet.Add(m)) continue;
             source.Add(m);
