@@ -24,7 +24,7 @@ public partial class SculptEngineV2
         SculptEngine.AddFrames(mesh, r, frames);
         CalcMeshNormals(mesh);
         mesh.RecalculateBounds();
-        if (mesh.NormalsSpan.Length == mesh.VertexCount) mesh.RecalculateTangents();
+        if (mesh.NormalsSpan.Length == mesh.VertexCount && mesh.GetUVDimension(0) != 0) mesh.RecalculateTangents();
     }
 }
 

@@ -107,7 +107,7 @@ public partial class SculptEngine
         MergetriGenerate(mesh);
         CalcMeshNormals(mesh);
         mesh.RecalculateBounds();
-        if (mesh.NormalsSpan.Length == mesh.VertexCount) mesh.RecalculateTangents();
+        if (mesh.NormalsSpan.Length == mesh.VertexCount && mesh.GetUVDimension(0) != 0) mesh.RecalculateTangents();
     }
 
     /// <summary>Weld by position (UV seams close; the first corner's attributes win), carrying bone weights; then plain
@@ -133,7 +133,7 @@ public partial class SculptEngine
         WriteWeld(mesh, r, t, defaultWeights: true);
         CalcMeshNormals(mesh);
         mesh.RecalculateBounds();
-        if (mesh.NormalsSpan.Length == mesh.VertexCount) mesh.RecalculateTangents();
+        if (mesh.NormalsSpan.Length == mesh.VertexCount && mesh.GetUVDimension(0) != 0) mesh.RecalculateTangents();
     }
 
     /// <summary>Writes a weld's result (index width by vertex count, bind poses kept). Bone weights: the carried ones on a
@@ -154,11 +154,11 @@ public partial class SculptEngine
         for (int f = 0; f < frames.Count; f++) mesh.AddBlendShapeFrame(frames[f].name, frames[f].weight, r.Deltas[f], zero, zero);
     }
 
-    // Platform normals, bounds and tangents.
+    // Platform normals, bounds and tangents (tangents need UV channel 0, which a mesh may lack).
     internal static void RefreshPlain(Mesh mesh)
     {
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
-        if (mesh.VertexCount > 0) mesh.RecalculateTangents();
+        if (mesh.VertexCount > 0 && mesh.GetUVDimension(0) != 0) mesh.RecalculateTangents();
     }
 }

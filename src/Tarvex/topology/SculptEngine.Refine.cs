@@ -154,7 +154,7 @@ public partial class SculptEngine
         if (v < MaxSubDivideVertLimit)
         {
             mesh.RecalculateNormals();
-            mesh.RecalculateTangents();
+            mesh.RecalculateTangents(); // UV channel 0 is always written above
         }
         else if (oldNormals != null && oldNormals.Length == oldCount)
         {

@@ -184,6 +184,16 @@ public class RepairFamilyTests
     [Fact]
     public void CloseHole_LoneAndDoubledTriangles_CollapseNothing_ClosedMeshLosesUnusedVertices()
     {
+        // Channels the mesh lacks stay absent, on both paths.
+        foreach (bool jobs in new[] { true, false })
+        {
+            using var bare = new TopoScope(Make([new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)], [0, 1, 2]));
+            SculptEngine.useJobsSystem = jobs;
+            SculptEngine.CloseHole(bare.Mesh);
+            Assert.Equal(3, bare.Mesh.VertexCount);
+            Assert.Empty(bare.Mesh.Colors);
+            Assert.Equal(0, bare.Mesh.GetUVDimension(0));
+        }
         using (var s = new TopoScope(WithChannels(Make([new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(9, 9, 9)], [0, 1, 2, 0, 1, 2]))))
         {
             SculptEngine.CloseHole(s.Mesh);
