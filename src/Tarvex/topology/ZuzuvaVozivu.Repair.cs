@@ -91,7 +91,8 @@ public partial class ZuzuvaVozivu
         mesh.SetNormals(normals);
     }
 
-    // Face normals (unit, weight 2) summed per corner, then each corner gets the other two corners' sums over its count.
+    // Face normals (unit, weight 2) summed per corner, then each corner gets the other two corners' sums, each divided by
+    // its own count.
     static Vector3[] FaceBlur(Vector3[] p, int[] tri)
     {
         int n = p.Length;
@@ -112,9 +113,10 @@ public partial class ZuzuvaVozivu
         {
             int a = tri[k], b = tri[k + 1], c = tri[k + 2];
             if ((a | b | c) == 0) continue;
-            o[a] += (f[b] + f[c]) / (count[a] == 0 ? 1 : count[a]);
-            o[b] += (f[a] + f[c]) / (count[b] == 0 ? 1 : count[b]);
-            o[c] += (f[a] + f[b]) / (count[c] == 0 ? 1 : count[c]);
+            float ca = count[a] == 0 ? 1 : count[a], cb = count[b] == 0 ? 1 : count[b], cc = count[c] == 0 ? 1 : count[c];
+            o[a] += f[b] / ca + f[c] / ca;
+            o[b] += f[a] / cb + f[c] / cb;
+            o[c] += f[a] / cc + f[b] / cc;
         }
         return o;
     }
