@@ -37,7 +37,10 @@ static class WindowApp
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="scene"/> (null: the default scene) and decodes the last one (rows top first).</summary>
-    public static ImageResult Screenshot(string? scene, int frames = 30)
+    public static ImageResult Screenshot(string? scene, int frames = 30) => Screenshot(scene, out _, frames);
+
+    /// <summary>As <see cref="Screenshot(string?, int)"/>, also giving what the app wrote (stdout, then stderr).</summary>
+    public static ImageResult Screenshot(string? scene, out string output, int frames = 30)
     {
         string temp = Path.Combine(Path.GetTempPath(), "tarvex-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(temp);
@@ -49,6 +52,7 @@ static class WindowApp
             var (exit, log) = Run(args, Path.Combine(temp, "data"), Path.Combine(temp, "cache"));
             Assert.True(exit == 0, $"the app exited with {exit}\n{log}");
             Assert.True(File.Exists(png), $"no screenshot was written\n{log}");
+            output = log;
             return ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
         }
         finally
