@@ -219,19 +219,22 @@ internal sealed class RefineScratch
         }
         int subs = mesh.SubMeshCount, total = 0;
         if (s.ListCounts.Length != subs) s.ListCounts = new int[subs];
-        for (int l = 0; l < subs; l++) { s.ListCounts[l] = mesh.GetIndicesSpan(l).Length / 3 * 3; total += s.ListCounts[l]; }
+        for (int l = 0; l < subs; l++) { s.ListCounts[l] = Triangles(mesh, l).Length / 3 * 3; total += s.ListCounts[l]; }
         WeldIndex.Grow(ref s.Tris, total);
         int o = 0;
         for (int l = 0; l < subs; l++)
         {
-            var src = mesh.GetIndicesSpan(l);
-            src[..s.ListCounts[l]].CopyTo(s.Tris.AsSpan(o));
+            Triangles(mesh, l)[..s.ListCounts[l]].CopyTo(s.Tris.AsSpan(o));
             o += s.ListCounts[l];
         }
         s.TriCount = total;
         s.Skinned = TopoMesh.IsSkinned(mesh, owner);
         return s;
     }
+
+    // A triangle list without a copy; a quad list reads as its triangles.
+    static ReadOnlySpan<int> Triangles(Mesh mesh, int l) =>
+        mesh.GetTopology(l) == MeshTopology.Triangles ? mesh.GetIndicesSpan(l) : mesh.GetTriangles(l);
 
     /// <summary>Outputs start as copies of the inputs.</summary>
     public void BeginOutputs(int n, bool[] brushed)

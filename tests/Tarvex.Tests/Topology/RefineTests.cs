@@ -183,6 +183,18 @@ public class RefineTests
     }
 
     [Fact]
+    public void SplitPass_ReadsAQuadListAsItsTriangles()
+    {
+        using var s = OneTriangle(new(0, 0, 0), new(2, 0, 0), new(2, 2, 0));
+        var v = s.Mesh.Vertices; v[3] = new(0, 2, 0); s.Mesh.SetVertices(v);
+        s.Mesh.SetIndices([0, 1, 2, 3], MeshTopology.Quads, 0);
+        s.Sculpt.RemeshPolyPrevJob(s.Mesh);
+        Assert.Equal(MeshTopology.Triangles, s.Mesh.GetTopology(0));
+        Assert.True(s.Mesh.VertexCount > 1000);
+        Assert.Empty(MeshValidator.Validate(s.Mesh));
+    }
+
+    [Fact]
     public void SplitPass_AverageStillZeroAfterMeasuring_LogsAndChangesOnlyTheGateFlags()
     {
         using var s = OneTriangle(new(0, 0, 0), new(2, 0, 0), new(1, 1.732f, 0), 1000, [[]]);
