@@ -209,6 +209,20 @@ public class RepairFamilyTests
     }
 
     [Fact]
+    public void CloseHole_AnEdgeOfThreeTrianglesIsClosed_SoEachTriangleRecordsItsNextOpenEdge()
+    {
+        // (A, B, C1), (B, A, C2), (A, B, C3) share A-B: the opposite corners sum to no single one, so A-B is not open;
+        // the recorded edges are B-C1, A-C2 and B-C3, and the first and last share B: B, C1 and C3 collapse.
+        var v = new Vector3[] { new(50, 50, 50), new(0, 0, 0), new(3, 0, 0), new(1, 2, 0), new(1, -2, 0), new(2, 0, 3) };
+        using var s = new TopoScope(WithChannels(Make(v, [1, 2, 3, 2, 1, 4, 1, 2, 5])));
+        SculptEngine.CloseHole(s.Mesh);
+        var centre = (v[2] + v[3] + v[5]) / 3f;
+        Assert.Contains(centre, s.Mesh.Vertices);
+        Assert.Contains(v[1], s.Mesh.Vertices);
+        Assert.Contains(v[4], s.Mesh.Vertices);
+    }
+
+    [Fact]
     public void CloseHoleRoutine_NotRun_Run_AndOvertakenByAnEdit()
     {
         using var s = new TopoScope(Petals());
