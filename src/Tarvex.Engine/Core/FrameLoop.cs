@@ -103,6 +103,7 @@ public static class FrameLoop
 
             // 5. Render.
             backend.BeginFrame();
+            ReadbackRequest.PollAll(backend);
             // Overlays and GL lines issued during update; those issued in a camera's post-render step are drained after it.
             var overlays = Overlay.Drain();
             var gl = GL.Drain();
@@ -297,6 +298,7 @@ public static class FrameLoop
         GL.Reset();
         Outline.Reset();
         RenderTexture.ResetPool();
+        ReadbackRequest.Reset();
         Physics.Reset();
         QualitySettings.Reset();
         RenderSettings.Reset();

@@ -30,6 +30,20 @@ public interface IBackend
     void End2D();
     /// <summary>Reads back pixels (bottom row first) of <paramref name="source"/>, or of the window's current frame when null.</summary>
     Color32[] ReadPixels(RenderTexture? source, int x, int y, int width, int height);
+    /// <summary>Reads back a mip level of <paramref name="source"/> as floats, bottom row first.</summary>
+    Color[] ReadPixelsFloat(RenderTexture source, int mipLevel);
+    /// <summary>Starts an asynchronous read-back of level 0 of <paramref name="source"/>; the handle goes to <see cref="PollReadback"/>.</summary>
+    object StartReadback(RenderTexture source);
+    /// <summary>True once the read-back's pixels are there (or it failed); called on frames after the start.</summary>
+    bool PollReadback(object handle, out Color32[]? data, out bool failed);
+    /// <summary>Draws one submesh into a render texture through a material pass (UV space or from a camera).</summary>
+    void DrawToTexture(in TextureDraw draw);
+    /// <summary>Fills level 0 of a render texture with a colour (and its depth with the far value).</summary>
+    void ClearRenderTexture(RenderTexture target, Color color, bool clearDepth);
+    /// <summary>Texel-for-texel copy with nearest sampling times a tint (the tint alone without a source), optionally premultiplied.</summary>
+    void CopyTinted(Texture? source, RenderTexture dest, Color tint, bool premultiply);
+    /// <summary>Regenerates the mip chain of a render texture from level 0.</summary>
+    void GenerateMips(RenderTexture target);
     /// <summary>Shows the frame.</summary>
     void Present();
     /// <summary>Frees GPU resources whose meshes, textures or render textures were collected or disposed.</summary>

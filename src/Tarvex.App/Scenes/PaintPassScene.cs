@@ -1,0 +1,153 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Tarvex.Engine;
+using Tarvex.Engine.RaylibBackend;
+
+namespace Tarvex.App.Scenes;
+
+/// <summary>
+/// "paintpass": a cube whose texture is a render texture painted in UV space by a custom shader pass and blitted
+/// through a second pass (bottom half red, a green band from v = 0.5 to 0.75, blue above), shown through "_BaseMap".
+/// It also checks on the GPU what headless tests cannot: a partial texture upload writes only its rectangle and
+/// reads back as the CPU pixels, an asynchronous read-back equals the synchronous one on a later frame, GPU mips
+/// average, and half-float targets keep values above 1. Each check prints "check NAME ok" or "check NAME FAIL ...";
+/// a square in the top-left corner turns green when all passed.
+/// </summary>
+static class PaintPassScene
+{
+    [ModuleInitializer]
+    internal static void Register() => SceneCatalog.Register("paintpass", Build);
+
+    static void Build()
+    {
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.BackgroundColor = new Color(0.1f, 0.1f, 0.12f, 1);
+        cam.FieldOfView = 60f;
+        cam.SceneObject.AddComponent<PaintPassDriver>();
+    }
+
+    sealed class PaintPassDriver : Behaviour
+    {
+        RenderTexture? _painted, _shown;
+        readonly List<string> _failures = new();
+        int _checks;
+        ReadbackRequest? _readback;
+        Color32[]? _readbackExpected;
+        int _readbackFrame;
+        Texture2D _status = null!;
+
+        public override void Start()
+        {
+            _status = new Texture2D(4, 4, TextureFormat.RGBA32, false);
+            Fill(_status, new Color(0.5f, 0.5f, 0.5f));
+
+            // The cube in front of the camera, its -Z face towards it.
+            var mat = new Material(Shader.Find("Tarvex/Unlit")!);
+            var cube = new SceneObject("Painted cube");
+            cube.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube(2f);
+            cube.AddComponent<MeshRenderer>().SharedMaterial = mat;
+            cube.Transform.Position = new Vector3(0, 0, 3.2f);
+
+            _painted = new RenderTexture(256, 256, 0) { Name = "Painted" };
+            _shown = new RenderTexture(256, 256, 0) { Name = "Shown", FilterMode = FilterMode.Point };
+            Graphics.Clear(_painted, new Color(0, 0, 1, 1));
+            // A quad over v < 0.75 of the UV square, painted red by the replace pass.
+            var band = new Mesh("Band") { Vertices = [new(0, 0, 0), new(1, 0, 0), new(1, 0.75f, 0), new(0, 0.75f, 0)] };
+            band.SetUVs(0, new Vector2[] { new(0, 0), new(1, 0), new(1, 0.75f), new(0, 0.75f) });
+            band.Triangles = [0, 3, 2, 0, 2, 1];
+            var paint = new Material(Shader.Find("Tarvex/UvPaint")!) { Color = Color.Red };
+            Graphics.DrawMeshInUvSpace(_painted, band, 0, Matrix4x4.Identity, paint, paint.Shader.FindPass("Replace"), 0);
+            var blit = new Material(Shader.Find("Tarvex/BlitPass")!);
+            Graphics.Blit(_painted, _shown, blit, blit.Shader.FindPass("SwapUpper"));
+            mat.SetTexture("_BaseMap", _shown);
+
+            CheckPartialUpload();
+            CheckMipsAndFormats();
+            _readbackExpected = FrameLoop.Backend.ReadPixels(_shown, 0, 0, _shown.Width, _shown.Height);
+            _readback = ReadbackRequest.Request(_shown);
+            _readbackFrame = Time.FrameCount;
+        }
+
+        public override void Update()
+        {
+            if (_readback is not { Done: true }) return;
+            Check("readback.async", _readback.CompletedFrame > _readbackFrame && !_readback.HasError
+                && _readback.GetData().AsSpan().SequenceEqual(_readbackExpected), $"frame {_readback.CompletedFrame} after {_readbackFrame}, error {_readback.HasError}");
+            _readback = null;
+            Console.WriteLine(_failures.Count == 0 ? $"checks passed {_checks}" : $"checks failed {_failures.Count}");
+            Fill(_status, _failures.Count == 0 ? new Color(0, 1, 0) : new Color(1, 0, 0));
+        }
+
+        public override void OnGUI()
+        {
+            if (GuiEvent.Current?.Type != GuiEventType.Repaint) return;
+            FrameLoop.Backend.Draw2D.DrawTexture(_status, new Rect(8, 8, 24, 24), new Rect(0, 0, 1, 1), Color.White);
+        }
+
+        void CheckPartialUpload()
+        {
+            if (FrameLoop.Backend is not RaylibBackend rl) return;
+            var tex = new Texture2D(2048, 2048, TextureFormat.RGBA32, false) { FilterMode = FilterMode.Point };
+            tex.Apply();
+            rl.UploadTexture(tex);
+            var block = new Color[64 * 64];
+            for (int i = 0; i < block.Length; i++) block[i] = new Color((i % 64) / 63f, (i / 64) / 63f, 0.5f, 1);
+            tex.SetPixels(300, 500, 64, 64, block);
+            tex.Apply(false);
+            long before = rl.UploadedTexels;
+            rl.UploadTexture(tex);
+            long uploaded = rl.UploadedTexels - before;
+            Check("upload.rect", uploaded == 64 * 64, $"{uploaded} texels uploaded");
+            var copy = new RenderTexture(2048, 2048, 0);
+            Graphics.CopyTinted(tex, copy, Color.White);
+            var gpu = FrameLoop.Backend.ReadPixels(copy, 280, 480, 104, 104);
+            var cpu = tex.GetPixels32();
+            bool same = true;
+            for (int y = 0; y < 104 && same; y++)
+                for (int x = 0; x < 104; x++)
+                    if (!gpu[y * 104 + x].Equals(cpu[(480 + y) * 2048 + 280 + x])) { same = false; break; }
+            Check("upload.readback", same, "GPU texels differ from the CPU pixels around the rectangle");
+            copy.Release();
+        }
+
+        void CheckMipsAndFormats()
+        {
+            var mipped = new RenderTexture(new RenderTextureDescriptor(64, 64, RenderTextureFormat.ARGB32, 0, true));
+            var src = new Texture2D(64, 64, TextureFormat.RGBA32, false);
+            var px = new Color32[64 * 64];
+            for (int i = 0; i < px.Length; i++) px[i] = (i % 64) < 32 ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 255, 255);
+            src.SetPixels32(px);
+            src.Apply();
+            Graphics.CopyTinted(src, mipped, Color.White);
+            mipped.GenerateMips();
+            var last = Graphics.ReadPixelsFloat(mipped, mipped.MipCount - 1)[0];
+            Check("mips.average", MathF.Abs(last.R - 0.5f) < 0.02f && MathF.Abs(last.B - 0.5f) < 0.02f && last.G < 0.02f, $"smallest level {last}");
+
+            var half = new RenderTexture(new RenderTextureDescriptor(8, 8, RenderTextureFormat.ARGBHalf));
+            Graphics.CopyTinted(null, half, new Color(2.5f, -0.5f, 0.25f, 1));
+            var h = Graphics.ReadPixelsFloat(half)[0];
+            Check("format.half", MathF.Abs(h.R - 2.5f) < 0.01f && MathF.Abs(h.G + 0.5f) < 0.01f, $"half-float read {h}");
+
+            var r8 = new RenderTexture(new RenderTextureDescriptor(8, 8, RenderTextureFormat.R8));
+            Graphics.Clear(r8, new Color(0.6f, 0.9f, 0.9f, 0.2f));
+            var r = FrameLoop.Backend.ReadPixels(r8, 0, 0, 1, 1)[0];
+            Check("format.r8", r.R == 153 && r.G == 0 && r.B == 0, $"R8 read {r}");
+            foreach (var t in new[] { mipped, half, r8 }) t.Release();
+        }
+
+        void Check(string name, bool ok, string detail)
+        {
+            _checks++;
+            if (ok) Console.WriteLine($"check {name} ok");
+            else { Console.WriteLine($"check {name} FAIL {detail}"); _failures.Add(name); }
+        }
+
+        static void Fill(Texture2D t, Color c)
+        {
+            var px = new Color[t.Width * t.Height];
+            Array.Fill(px, c);
+            t.SetPixels(px);
+            t.Apply();
+        }
+    }
+}
