@@ -61,6 +61,7 @@ static class PaintPassScene
             Graphics.Blit(_painted, _shown, blit, blit.Shader.FindPass("SwapUpper"));
             mat.SetTexture("_BaseMap", _shown);
 
+            CheckUvDraws();
             CheckPartialUpload();
             CheckMipsAndFormats();
             _readbackExpected = FrameLoop.Backend.ReadPixels(_shown, 0, 0, _shown.Width, _shown.Height);
@@ -82,6 +83,39 @@ static class PaintPassScene
         {
             if (GuiEvent.Current?.Type != GuiEventType.Repaint) return;
             FrameLoop.Backend.Draw2D.DrawTexture(_status, new Rect(8, 8, 24, 24), new Rect(0, 0, 1, 1), Color.White);
+        }
+
+        /// <summary>A full UV quad fills the target, a half-square triangle half of it, and channel 1 draws the second UV set.</summary>
+        void CheckUvDraws()
+        {
+            const int n = 64;
+            var rt = new RenderTexture(n, n, 0);
+            var m = new Material(Shader.Find("Tarvex/UvPaint")!) { Color = Color.White };
+            int Lit()
+            {
+                int count = 0;
+                foreach (var p in FrameLoop.Backend.ReadPixels(rt, 0, 0, n, n)) if (p.R > 128) count++;
+                return count;
+            }
+            Graphics.Clear(rt, Color.Black);
+            Graphics.DrawMeshInUvSpace(rt, Graphics.UnitQuad, 0, Matrix4x4.Identity, m, 0, 0);
+            Check("uv.quad", Lit() == n * n, $"{Lit()} of {n * n} texels painted");
+
+            // Positions far from the UVs: only the UVs place the triangle; channel 0 covers the lower-left half,
+            // channel 1 a small corner triangle.
+            var tri = new Mesh("Half") { Vertices = [new(5, 5, 5), new(6, 5, 5), new(5, 6, 5)] };
+            tri.SetUVs(0, new Vector2[] { new(0, 0), new(1, 0), new(0, 1) });
+            tri.SetUVs(1, new Vector2[] { new(0, 0), new(0.25f, 0), new(0, 0.25f) });
+            tri.Triangles = [0, 2, 1];
+            Graphics.Clear(rt, Color.Black);
+            Graphics.DrawMeshInUvSpace(rt, tri, 0, Matrix4x4.Identity, m, 0, 0);
+            int half = Lit();
+            Check("uv.triangle", System.Math.Abs(half - n * n / 2) <= n, $"{half} texels for half of {n * n}");
+            Graphics.Clear(rt, Color.Black);
+            Graphics.DrawMeshInUvSpace(rt, tri, 0, Matrix4x4.Identity, m, 0, 1);
+            int corner = Lit();
+            Check("uv.channel1", System.Math.Abs(corner - n * n / 32) <= n / 4, $"{corner} texels for {n * n / 32}");
+            rt.Release();
         }
 
         void CheckPartialUpload()

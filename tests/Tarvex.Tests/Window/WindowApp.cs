@@ -37,7 +37,10 @@ static class WindowApp
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="scene"/> (null: the default scene) and decodes the last one (rows top first).</summary>
-    public static ImageResult Screenshot(string? scene, int frames = 30)
+    public static ImageResult Screenshot(string? scene, int frames = 30) => Run(scene, frames).Image;
+
+    /// <summary>As <see cref="Screenshot"/>, also giving what the app wrote to its standard output.</summary>
+    public static (ImageResult Image, string Stdout) Run(string? scene, int frames = 30)
     {
         string app = AppPath;
         Assert.True(File.Exists(app), $"{app} is missing: build the solution (dotnet build) before the window tests");
@@ -60,7 +63,7 @@ static class WindowApp
             string log = $"stdout:\n{stdout.Result}\nstderr:\n{stderr.Result}";
             Assert.True(p.ExitCode == 0, $"the app exited with {p.ExitCode}\n{log}");
             Assert.True(File.Exists(png), $"no screenshot was written\n{log}");
-            return ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            return (ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha), stdout.Result);
         }
         finally
         {
