@@ -7,8 +7,17 @@ namespace Tarvex.Engine;
 /// <summary>A decoded image: RGBA bytes (4 per pixel), rows bottom-up (row 0 is the bottom row).</summary>
 public readonly record struct DecodedImage(byte[] Pixels, int Width, int Height);
 
+/// <summary>Image file formats the codec reads.</summary>
+public enum ImageFormat { Png, Jpeg, Tga, Bmp }
+
+/// <summary>Format and size read from an image file's header.</summary>
+public readonly record struct ImageHeader(ImageFormat Format, int Width, int Height);
+
+/// <summary>What decoding does with an image larger than the caller's limit.</summary>
+public enum OversizeImage { Refuse, ScaleDown }
+
 /// <summary>
-/// PNG and JPEG encoding and decoding of byte arrays. Safe on any thread: every call uses its own
+/// PNG and JPEG encoding, and PNG, JPEG, TGA and BMP decoding, of byte arrays. Safe on any thread: every call uses its own
 /// coder state and buffers. Pixel rows are bottom-up on our side; files store rows top-first, so
 /// both directions flip.
 /// </summary>
@@ -22,21 +31,40 @@ public static class ImageCodec
     public static byte[] EncodeJpg(ReadOnlySpan<byte> pixels, int width, int height, int channels = 4, int quality = 75) =>
         Encode(pixels, width, height, channels, System.Math.Clamp(quality, 1, 100));
 
-    /// <summary>Decodes a PNG or JPEG into bottom-up RGBA bytes; throws <see cref="InvalidDataException"/> on bad data.</summary>
-    public static DecodedImage Decode(byte[] data) =>
-        TryDecode(data, out var image, out string error) ? image : throw new InvalidDataException(error);
+    /// <summary>Longest side of an image that is decoded at all (also the largest texture the engine makes).</summary>
+    public const int MaxSide = 16384;
 
-    /// <summary>Decodes a PNG or JPEG into bottom-up RGBA bytes; false (and a reason) on bad or empty data.</summary>
+    /// <summary>Decodes a PNG, JPEG, TGA or BMP into bottom-up RGBA bytes; throws <see cref="InvalidDataException"/> on bad data.</summary>
+    public static DecodedImage Decode(byte[] data, int maxSide = MaxSide, OversizeImage oversize = OversizeImage.Refuse) =>
+        TryDecode(data, out var image, out string error, maxSide, oversize) ? image : throw new InvalidDataException(error);
+
+    /// <summary>Decodes a PNG, JPEG, TGA or BMP into bottom-up RGBA bytes; false (and a reason) on bad or empty data.</summary>
     public static bool TryDecode(byte[]? data, out DecodedImage image) => TryDecode(data, out image, out _);
 
-    /// <inheritdoc cref="TryDecode(byte[], out DecodedImage)"/>
-    public static bool TryDecode(byte[]? data, out DecodedImage image, out string error)
+    /// <summary>
+    /// Decodes a PNG, JPEG, TGA (uncompressed or RLE; 8, 24 or 32 bit; either origin) or BMP (24 or 32 bit) into
+    /// bottom-up RGBA bytes. The header is read first: a file whose format is not one of these, whose header is not
+    /// sane, whose pixel data is cut short, or whose longest side exceeds <see cref="MaxSide"/> is refused with a
+    /// reason before any pixel memory is taken. An image whose longest side exceeds <paramref name="maxSide"/> is
+    /// refused, or with <see cref="OversizeImage.ScaleDown"/> resampled to fit.
+    /// </summary>
+    public static bool TryDecode(byte[]? data, out DecodedImage image, out string error, int maxSide = MaxSide, OversizeImage oversize = OversizeImage.Refuse)
     {
         image = default;
+        maxSide = System.Math.Clamp(maxSide, 1, MaxSide);
         if (data == null || data.Length == 0) { error = "no image data"; return false; }
-        // Only PNG and JPEG are read; other byte strings never reach the decoder, whose probes for other formats
-        // can spin on short garbage.
-        if (!IsPng(data) && !IsJpeg(data)) { error = "not a PNG or JPEG file"; return false; }
+        // Only known formats with sane headers reach the decoder, whose probes for other formats can spin on short garbage.
+        if (!TryReadHeader(data, out var header, out error)) return false;
+        if (header.Width > MaxSide || header.Height > MaxSide)
+        {
+            error = $"the image is {header.Width} x {header.Height} pixels; at most {MaxSide} a side can be opened";
+            return false;
+        }
+        if (oversize == OversizeImage.Refuse && (header.Width > maxSide || header.Height > maxSide))
+        {
+            error = $"the image is {header.Width} x {header.Height} pixels; at most {maxSide} a side is allowed here";
+            return false;
+        }
         ImageResult result;
         try
         {
@@ -55,8 +83,124 @@ public static class ImageCodec
         }
         FlipRowsInPlace(result.Data, result.Width * 4, result.Height);
         image = new DecodedImage(result.Data, result.Width, result.Height);
+        if (image.Width > maxSide || image.Height > maxSide) image = ScaleToFit(image, maxSide);
         error = "";
         return true;
+    }
+
+    /// <summary>Reads format and size from the header without decoding; false with a reason for anything not decodable.</summary>
+    public static bool TryReadHeader(byte[] d, out ImageHeader header, out string error)
+    {
+        header = default;
+        error = "";
+        if (IsPng(d))
+        {
+            header = new ImageHeader(ImageFormat.Png, BigEndian(d, 16), BigEndian(d, 20));
+            if (header.Width <= 0 || header.Height <= 0) { error = "PNG header with a zero or negative size"; return false; }
+            return true;
+        }
+        if (IsJpeg(d))
+        {
+            if (!JpegSize(d, out int w, out int h)) { error = "JPEG without a frame header"; return false; }
+            header = new ImageHeader(ImageFormat.Jpeg, w, h);
+            return true;
+        }
+        if (d.Length >= 2 && d[0] == (byte)'B' && d[1] == (byte)'M') return BmpHeader(d, out header, out error);
+        if (LooksLikeTga(d)) return TgaHeader(d, out header, out error);
+        error = "not a PNG, JPEG, TGA or BMP file";
+        return false;
+    }
+
+    static bool BmpHeader(byte[] d, out ImageHeader header, out string error)
+    {
+        header = default;
+        if (d.Length < 54) { error = "BMP file cut short in its header"; return false; }
+        int pixelOffset = LittleEndian32(d, 10), infoSize = LittleEndian32(d, 14);
+        if (infoSize < 40) { error = $"BMP with an unsupported info header of {infoSize} bytes"; return false; }
+        int w = LittleEndian32(d, 18), h = LittleEndian32(d, 22);
+        int bpp = d[28] | d[29] << 8, compression = LittleEndian32(d, 30);
+        if (w <= 0 || h == 0 || h == int.MinValue) { error = $"BMP header with the size {w} x {h}"; return false; }
+        if (bpp is not 24 and not 32) { error = $"BMP with {bpp} bits a pixel; 24 and 32 are read"; return false; }
+        if (compression is not 0 and not 3) { error = "compressed BMP files are not read"; return false; }
+        h = System.Math.Abs(h);
+        header = new ImageHeader(ImageFormat.Bmp, w, h);
+        if (w > MaxSide || h > MaxSide) { error = ""; return true; }
+        long rowBytes = ((long)w * bpp / 8 + 3) & ~3L;
+        if (pixelOffset < 54 || pixelOffset + rowBytes * h > d.Length) { error = "BMP pixel data cut short"; return false; }
+        error = "";
+        return true;
+    }
+
+    /// <summary>A TGA has no signature: its header must be sane (no colour map, type 2, 3, 10 or 11, 8/24/32 bits).</summary>
+    static bool LooksLikeTga(byte[] d) =>
+        d.Length >= 18 && d[1] == 0 && d[2] is 2 or 3 or 10 or 11 && d[16] is 8 or 24 or 32;
+
+    static bool TgaHeader(byte[] d, out ImageHeader header, out string error)
+    {
+        header = default;
+        int w = d[12] | d[13] << 8, h = d[14] | d[15] << 8, bpp = d[16], type = d[2];
+        if (w == 0 || h == 0) { error = "TGA header with a zero size"; return false; }
+        if ((type is 3 or 11) != (bpp == 8)) { error = $"TGA of type {type} with {bpp} bits a pixel"; return false; }
+        header = new ImageHeader(ImageFormat.Tga, w, h);
+        if (w > MaxSide || h > MaxSide) { error = ""; return true; }
+        long start = 18 + d[0];
+        long need = (long)w * h * (bpp / 8);
+        // Run-length data is at least one byte a packet; uncompressed data must be all there.
+        if (type is 2 or 3 ? start + need > d.Length : start + 1 + bpp / 8 > d.Length) { error = "TGA pixel data cut short"; return false; }
+        error = "";
+        return true;
+    }
+
+    static bool JpegSize(byte[] d, out int w, out int h)
+    {
+        w = h = 0;
+        int i = 2;
+        while (i + 9 < d.Length)
+        {
+            if (d[i] != 0xFF) return false;
+            byte marker = d[i + 1];
+            if (marker == 0xFF) { i++; continue; }
+            int len = d[i + 2] << 8 | d[i + 3];
+            if (marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC)
+            {
+                h = d[i + 5] << 8 | d[i + 6];
+                w = d[i + 7] << 8 | d[i + 8];
+                return w > 0 && h > 0;
+            }
+            if (len < 2) return false;
+            i += 2 + len;
+        }
+        return false;
+    }
+
+    static int BigEndian(byte[] d, int o) => d[o] << 24 | d[o + 1] << 16 | d[o + 2] << 8 | d[o + 3];
+    static int LittleEndian32(byte[] d, int o) => d[o] | d[o + 1] << 8 | d[o + 2] << 16 | d[o + 3] << 24;
+
+    /// <summary>Box-filtered reduction so that the longest side is <paramref name="maxSide"/>, keeping the aspect.</summary>
+    static DecodedImage ScaleToFit(DecodedImage img, int maxSide)
+    {
+        float k = (float)maxSide / System.Math.Max(img.Width, img.Height);
+        int w = System.Math.Max(1, (int)MathF.Round(img.Width * k)), h = System.Math.Max(1, (int)MathF.Round(img.Height * k));
+        var dst = new byte[w * h * 4];
+        var src = img.Pixels;
+        for (int y = 0; y < h; y++)
+        {
+            int y0 = (int)((long)y * img.Height / h), y1 = System.Math.Max(y0 + 1, (int)((long)(y + 1) * img.Height / h));
+            for (int x = 0; x < w; x++)
+            {
+                int x0 = (int)((long)x * img.Width / w), x1 = System.Math.Max(x0 + 1, (int)((long)(x + 1) * img.Width / w));
+                int r = 0, g = 0, b = 0, a = 0, n = (x1 - x0) * (y1 - y0);
+                for (int sy = y0; sy < y1; sy++)
+                    for (int sx = x0; sx < x1; sx++)
+                    {
+                        int p = (sy * img.Width + sx) * 4;
+                        r += src[p]; g += src[p + 1]; b += src[p + 2]; a += src[p + 3];
+                    }
+                int o = (y * w + x) * 4;
+                dst[o] = (byte)((r + n / 2) / n); dst[o + 1] = (byte)((g + n / 2) / n); dst[o + 2] = (byte)((b + n / 2) / n); dst[o + 3] = (byte)((a + n / 2) / n);
+            }
+        }
+        return new DecodedImage(dst, w, h);
     }
 
     static bool IsPng(byte[] d) =>
