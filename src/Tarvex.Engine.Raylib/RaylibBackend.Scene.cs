@@ -30,6 +30,7 @@ public sealed unsafe partial class RaylibBackend
     {
         foreach (var p in new[] { _lit, _matcap, _unlit, _mask, _solid, _outline, _overlay }) p?.Unload();
         UnloadCustomPrograms();
+        UnloadGeometry();
         DisposeOverlayStream();
     }
 

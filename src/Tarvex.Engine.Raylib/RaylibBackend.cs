@@ -175,6 +175,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     {
         _meshes.ReleaseUnused();
         _textures.ReleaseUnused();
+        ReleaseUnusedGeometry();
     }
 
     public void ReleaseRenderTexture(RenderTexture rt) => _textures.Release(rt);

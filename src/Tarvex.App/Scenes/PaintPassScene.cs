@@ -46,7 +46,8 @@ static class PaintPassScene
             var cube = new SceneObject("Painted cube");
             cube.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube(2f);
             cube.AddComponent<MeshRenderer>().SharedMaterial = mat;
-            cube.Transform.Position = new Vector3(0, 0, 3.2f);
+            cube.Transform.Position = new Vector3(-1.4f, 0, 4.5f);
+            BuildGrid();
 
             _painted = new RenderTexture(256, 256, 0) { Name = "Painted" };
             _shown = new RenderTexture(256, 256, 0) { Name = "Shown", FilterMode = FilterMode.Point };
@@ -69,8 +70,46 @@ static class PaintPassScene
             _readbackFrame = Time.FrameCount;
         }
 
+        OverlayPoints _gridPoints = null!;
+        OverlayLines _gridLines = null!;
+
+        /// <summary>
+        /// A 448 × 448 grid (200,704 vertices, 600,321 edges of its triangles) right of the cube: every edge a blue
+        /// GPU line, every vertex a GPU point, transparent except every eighth row and column (yellow), so both show.
+        /// </summary>
+        void BuildGrid()
+        {
+            const int n = 448;
+            var pos = new Vector3[n * n];
+            var col = new Color32[n * n];
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    pos[y * n + x] = new Vector3(0.3f + 2.2f * x / (n - 1), -1.1f + 2.2f * y / (n - 1), 0);
+                    col[y * n + x] = x % 8 == 0 && y % 8 == 0 ? new Color32(255, 255, 0, 255) : new Color32(0, 0, 0, 0);
+                }
+            var edges = new List<int>(6 * n * n);
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    int i = y * n + x;
+                    if (x + 1 < n) { edges.Add(i); edges.Add(i + 1); }
+                    if (y + 1 < n) { edges.Add(i); edges.Add(i + n); }
+                    if (x + 1 < n && y + 1 < n) { edges.Add(i); edges.Add(i + n + 1); }
+                }
+            var world = Matrix4x4.CreateTranslation(0, 0, 4.5f);
+            _gridLines = new OverlayLines { Color = new Color(0.1f, 0.2f, 1f), LocalToWorld = world };
+            _gridLines.SetPositions(pos);
+            _gridLines.SetIndices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(edges));
+            _gridPoints = new OverlayPoints { Size = 3, Shape = PointShape.Square, LocalToWorld = world };
+            _gridPoints.SetPositions(pos);
+            _gridPoints.SetColors(col);
+        }
+
         public override void Update()
         {
+            _gridLines.Draw();
+            _gridPoints.Draw();
             if (_readback is not { Done: true }) return;
             Check("readback.async", _readback.CompletedFrame > _readbackFrame && !_readback.HasError
                 && _readback.GetData().AsSpan().SequenceEqual(_readbackExpected), $"frame {_readback.CompletedFrame} after {_readbackFrame}, error {_readback.HasError}");

@@ -132,6 +132,9 @@ public sealed class Camera : Behaviour
     public void Render() => FrameLoop.RenderCameraNow(this);
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
+    /// <summary>The camera rendering now (during its render callbacks and post-render steps), else null.</summary>
+    public static Camera? Current { get; internal set; }
+
     public static Camera? Main
     {
         get

@@ -106,6 +106,40 @@ public static class Graphics
         return FrameLoop.Backend.ReadPixelsFloat(source, mipLevel);
     }
 
+    static readonly List<(Mesh Mesh, int SubMesh, Matrix4x4 LocalToWorld, Material Material, Camera? Camera)> _queued = new();
+
+    /// <summary>
+    /// Draws a mesh without a renderer: submesh <paramref name="subMesh"/>, or every submesh when negative, with
+    /// <paramref name="material"/> at <paramref name="localToWorld"/>. During a render callback
+    /// (<see cref="Behaviour.OnRenderObject"/>) it draws at once into the picture of <see cref="Camera.Current"/>;
+    /// otherwise it joins this frame's render of every camera (or of <paramref name="camera"/> alone).
+    /// </summary>
+    public static void DrawMesh(Mesh mesh, Matrix4x4 localToWorld, Material material, int subMesh = -1, Camera? camera = null)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        if (mesh.IsDisposed) return;
+        if (Camera.Current is { } current && (camera == null || camera == current))
+        {
+            FrameLoop.BackendOrNull?.DrawMeshNow(current, mesh, subMesh, localToWorld, material);
+            return;
+        }
+        _queued.Add((mesh, subMesh, localToWorld, material, camera));
+    }
+
+    internal static void AddQueuedMeshes(RenderList list, Camera cam)
+    {
+        foreach (var q in _queued)
+        {
+            if (q.Camera != null && q.Camera != cam || q.Mesh.IsDisposed) continue;
+            if (q.SubMesh >= 0) list.Items.Add(new RenderItem(q.LocalToWorld, q.Mesh, System.Math.Min(q.SubMesh, q.Mesh.SubMeshCount - 1), q.Material, null));
+            else for (int s = 0; s < q.Mesh.SubMeshCount; s++) list.Items.Add(new RenderItem(q.LocalToWorld, q.Mesh, s, q.Material, null));
+        }
+    }
+
+    internal static void EndFrame() => _queued.Clear();
+    internal static void Reset() => _queued.Clear();
+
     static void Submit(in TextureDraw d)
     {
         if (d.Mesh.IsDisposed) return;

@@ -159,3 +159,21 @@ public sealed partial class HeadlessBackend
         }
     }
 }
+
+public sealed partial class HeadlessBackend
+{
+    /// <summary>GPU overlay geometry drawn, per camera: kind "points" or "lines", the geometry and its element count.</summary>
+    public List<(Camera Camera, string Kind, OverlayGeometry Geometry, int Elements)> GeometryDraws { get; } = new();
+
+    public void DrawOverlayGeometry(Camera camera, IReadOnlyList<OverlayGeometry> items)
+    {
+        foreach (var g in items)
+            GeometryDraws.Add(g is OverlayLines l ? (camera, "lines", g, l.IndexCount / 2) : (camera, "points", g, g.VertexCount));
+    }
+
+    public void DrawMeshNow(Camera camera, Mesh mesh, int subMesh, Matrix4x4 localToWorld, Material material)
+    {
+        if (subMesh >= 0) Draws.Add(Record("mesh-now", camera.TargetTexture, camera, mesh, subMesh, material, 0, -1));
+        else for (int s = 0; s < mesh.SubMeshCount; s++) Draws.Add(Record("mesh-now", camera.TargetTexture, camera, mesh, s, material, 0, -1));
+    }
+}

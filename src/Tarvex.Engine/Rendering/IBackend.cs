@@ -22,6 +22,10 @@ public interface IBackend
     void RenderCamera(Camera camera, RenderList renderers);
     /// <summary>Draws world-space overlay primitives (lines with pixel widths, triangles) with the camera's view, after it rendered.</summary>
     void DrawOverlay(Camera camera, OverlayBatch batch);
+    /// <summary>Draws GPU points and lines with the camera's view into its target (buffers kept between frames).</summary>
+    void DrawOverlayGeometry(Camera camera, IReadOnlyList<OverlayGeometry> items);
+    /// <summary>Draws a mesh (one submesh, or all when negative) with a material into the picture of a camera that has rendered.</summary>
+    void DrawMeshNow(Camera camera, Mesh mesh, int subMesh, System.Numerics.Matrix4x4 localToWorld, Material material);
     /// <summary>Draws the selection outlines for the given renderers with the camera's view.</summary>
     void DrawOutlines(Camera camera, IReadOnlyList<OutlineDraw> outlines);
     /// <summary>2D drawing in GUI coordinates onto the window, valid between <see cref="Begin2D"/> and <see cref="End2D"/>.</summary>
@@ -54,7 +58,7 @@ public interface IBackend
 }
 
 /// <summary>One renderer to draw: world matrix, mesh, material per submesh (the material/submesh rule already applied).</summary>
-public readonly record struct RenderItem(System.Numerics.Matrix4x4 LocalToWorld, Mesh Mesh, int SubMesh, Material Material, Renderer Renderer);
+public readonly record struct RenderItem(System.Numerics.Matrix4x4 LocalToWorld, Mesh Mesh, int SubMesh, Material Material, Renderer? Renderer);
 
 /// <summary>The draw list of one camera render, built by the loop from the visible renderers.</summary>
 public sealed class RenderList

@@ -44,6 +44,40 @@ public sealed record RenderState
     /// <summary>The state GL batches draw with: alpha blending, no culling, depth test as asked, no depth writes.</summary>
     public static readonly RenderState Immediate = new() { Blend = true, Cull = CullMode.Off, ZWrite = false };
 
+    /// <summary>
+    /// A blend factor from the number materials keep in "_SrcBlend" and "_DstBlend": 0 zero, 1 one, 2 destination
+    /// colour, 3 source colour, 4 one minus destination colour, 5 source alpha, 6 one minus source colour,
+    /// 7 destination alpha, 8 one minus destination alpha, 10 one minus source alpha.
+    /// </summary>
+    public static BlendFactor FactorFromProperty(int v) => v switch
+    {
+        0 => BlendFactor.Zero, 1 => BlendFactor.One, 2 => BlendFactor.DstColor, 3 => BlendFactor.SrcColor,
+        4 => BlendFactor.OneMinusDstColor, 5 => BlendFactor.SrcAlpha, 6 => BlendFactor.OneMinusSrcColor,
+        7 => BlendFactor.DstAlpha, 8 => BlendFactor.OneMinusDstAlpha, _ => BlendFactor.OneMinusSrcAlpha,
+    };
+
+    /// <summary>
+    /// The state GL immediate-mode primitives draw with under <paramref name="m"/>: a custom shader's pass state;
+    /// for the built-in programs blending on, no culling and the depth test the primitive asked for, changed by
+    /// the material's "_ZTest", "_Cull", "_ZWrite", "_SrcBlend" and "_DstBlend" when it has them.
+    /// </summary>
+    public static RenderState ForImmediate(Material? m, int pass, bool depthTest)
+    {
+        var s = Immediate with { ZTest = depthTest ? CompareFunction.LessEqual : CompareFunction.Disabled };
+        if (m == null) return s;
+        if (m.Shader.Program == ShaderProgram.Custom) return m.GetPassState(pass);
+        if (m.HasFloatValue("_ZTest")) s = s with { ZTest = (CompareFunction)System.Math.Clamp(m.GetInt("_ZTest"), 0, 8) };
+        if (m.HasFloatValue("_Cull")) s = s with { Cull = (CullMode)System.Math.Clamp(m.GetInt("_Cull"), 0, 2) };
+        if (m.HasFloatValue("_ZWrite")) s = s with { ZWrite = m.GetInt("_ZWrite") != 0 };
+        if (m.HasFloatValue("_SrcBlend") || m.HasFloatValue("_DstBlend"))
+        {
+            var src = m.HasFloatValue("_SrcBlend") ? FactorFromProperty(m.GetInt("_SrcBlend")) : BlendFactor.SrcAlpha;
+            var dst = m.HasFloatValue("_DstBlend") ? FactorFromProperty(m.GetInt("_DstBlend")) : BlendFactor.OneMinusSrcAlpha;
+            s = s with { Blend = !(src == BlendFactor.One && dst == BlendFactor.Zero), SrcColor = src, DstColor = dst, SrcAlpha = src, DstAlpha = dst };
+        }
+        return s;
+    }
+
     /// <summary>This state with the material's values for the properties it refers to.</summary>
     public RenderState Resolve(Material? m)
     {
@@ -58,8 +92,8 @@ public sealed record RenderState
                 "cull" => s with { Cull = (CullMode)System.Math.Clamp(v, 0, 2) },
                 "ztest" => s with { ZTest = (CompareFunction)System.Math.Clamp(v, 0, 8) },
                 "zwrite" => s with { ZWrite = v != 0 },
-                "src" => s with { SrcColor = (BlendFactor)System.Math.Clamp(v, 0, 9), Blend = true },
-                "dst" => s with { DstColor = (BlendFactor)System.Math.Clamp(v, 0, 9), Blend = true },
+                "src" => s with { SrcColor = FactorFromProperty(v), SrcAlpha = FactorFromProperty(v), Blend = true },
+                "dst" => s with { DstColor = FactorFromProperty(v), DstAlpha = FactorFromProperty(v), Blend = true },
                 _ => s,
             };
         }

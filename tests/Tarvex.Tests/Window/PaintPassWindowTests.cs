@@ -12,11 +12,24 @@ public class PaintPassWindowTests
             Assert.Contains($"check {name} ok", stdout);
         Assert.DoesNotContain("FAIL", stdout);
 
-        // The cube face (x 325..955, y 85..715 from the top): painted red below v = 0.5, the second pass turned
-        // 0.5..0.75 green, the unpainted top quarter stays blue. It shows through "_BaseMap".
-        Assert.Equal((255, 0, 0), img.At(640, 600));
-        Assert.Equal((0, 255, 0), img.At(640, 320));
-        Assert.Equal((0, 0, 255), img.At(640, 140));
+        // The cube's front face (x 165..560, y 202..598 from the top): painted red below v = 0.5, the second pass
+        // turned 0.5..0.75 green, the unpainted top quarter stays blue. It shows through "_BaseMap".
+        Assert.Equal((255, 0, 0), img.At(360, 550));
+        Assert.Equal((0, 255, 0), img.At(360, 350));
+        Assert.Equal((0, 0, 255), img.At(360, 250));
         Assert.Equal((0, 255, 0), img.At(20, 20));      // the status square: every check passed
+
+        // The 200k-vertex grid (x 686..1025, y 231..570): blue edges everywhere between yellow points.
+        int yellow = 0, blue = 0;
+        for (int y = 240; y < 560; y++)
+            for (int x = 700; x < 1010; x++)
+            {
+                var p = img.At(x, y);
+                if (p.R > 200 && p.G > 200 && p.B < 80) yellow++;
+                else if (p.B > 200 && p.R < 80) blue++;
+            }
+        Assert.True(yellow > 10_000, $"{yellow} point pixels");
+        Assert.True(blue > 30_000, $"{blue} line pixels");
+        Assert.Equal((0x1A, 0x1A, 0x1F), img.At(1100, 400));     // background beside the grid
     }
 }
