@@ -131,6 +131,32 @@ static unsafe class GlNative
         Loaded = true;
     }
 
+    /// <summary>
+    /// Graphics memory in MB as the driver reports it (NVIDIA and AMD memory-info queries, or Mesa's renderer
+    /// query); 0 when it reports none.
+    /// </summary>
+    public static int QueryVideoMemoryMB()
+    {
+        int* v = stackalloc int[4];
+        GetError();
+        v[0] = 0;
+        GetIntegerv(GL_GPU_MEMORY_INFO_DEDICATED_VIDMEM_NVX, v);
+        if (GetError() == 0 && v[0] > 0) return v[0] / 1024;
+        v[0] = 0;
+        GetIntegerv(GL_TEXTURE_FREE_MEMORY_ATI, v);
+        if (GetError() == 0 && v[0] > 0) return v[0] / 1024;
+        if (_getProc != null)
+        {
+            var name = "glXQueryCurrentRendererIntegerMESA\0"u8;
+            nint q;
+            fixed (byte* b = name) q = _getProc(b);
+            uint mb = 0;
+            // GLX_RENDERER_VIDEO_MEMORY_MESA
+            if (q != 0 && ((delegate* unmanaged<int, uint*, int>)q)(0x8187, &mb) != 0) return (int)mb;
+        }
+        return 0;
+    }
+
     static nint Get(string name)
     {
         nint p = 0;

@@ -44,6 +44,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         Device.GraphicsDeviceType = "OpenGLCore";
         var v = Rlgl.GetVersion();
         Device.GraphicsDeviceVersion = $"OpenGL {v}";
+        Device.GraphicsMemoryMB = GlNative.QueryVideoMemoryMB();
         Log.Info($"Raylib backend: OpenGL {v}, {Width}x{Height}");
     }
 

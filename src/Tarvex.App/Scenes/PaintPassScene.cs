@@ -62,6 +62,7 @@ static class PaintPassScene
             Graphics.Blit(_painted, _shown, blit, blit.Shader.FindPass("SwapUpper"));
             mat.SetTexture("_BaseMap", _shown);
 
+            Console.WriteLine($"graphics memory {Device.GraphicsMemoryMB} MB");
             CheckUvDraws();
             CheckPartialUpload();
             CheckMipsAndFormats();

@@ -144,6 +144,7 @@ public static class FrameLoop
             FrameScheduler.RunEndOfFrame();
             TakeScreenshots(backend);
             Scene.ProcessDestroyed();
+            SceneManager.ProcessPending();
             if (_unloadRequests.Count > 0) RunUnload(backend);
             Safe(() => Preferences.FlushIfChanged(), "preferences");
             backend.Present();
@@ -330,6 +331,7 @@ public static class FrameLoop
         ReadbackRequest.Reset();
         Graphics.Reset();
         Camera.Current = null;
+        SceneManager.Reset();
         Physics.Reset();
         QualitySettings.Reset();
         RenderSettings.Reset();
