@@ -21,6 +21,11 @@ public sealed unsafe partial class RaylibBackend
 
     /// <summary>Buffers written for overlay geometry since start (tests and benchmarks: zero while nothing changes).</summary>
     public int GeometryUploads { get; private set; }
+    /// <summary>
+    /// Time spent inside the driver's draw calls of overlay geometry since start (benchmarks: under software GL the
+    /// driver shades vertices on the calling thread, work a graphics card does).
+    /// </summary>
+    public TimeSpan GeometryDrawCallTime { get; private set; }
 
     public void DrawOverlayGeometry(Camera camera, IReadOnlyList<OverlayGeometry> items)
     {
@@ -52,13 +57,17 @@ public sealed unsafe partial class RaylibBackend
                 {
                     p.Set("uPointSize", System.Math.Max(1f, pts.Size));
                     p.Set("uRound", pts.Shape == PointShape.Round ? 1 : 0);
+                    long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                     GlNative.DrawArrays(GlNative.GL_POINTS, 0, g.VertexCount);
+                    GeometryDrawCallTime += System.Diagnostics.Stopwatch.GetElapsedTime(t0);
                 }
                 else if (gpu.IndicesValid && gpu.IndexCount > 0)
                 {
                     p.Set("uPointSize", 1f);
                     p.Set("uRound", 0);
+                    long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                     GlNative.DrawElements(GlNative.GL_LINES, gpu.IndexCount, GlNative.GL_UNSIGNED_INT, 0);
+                    GeometryDrawCallTime += System.Diagnostics.Stopwatch.GetElapsedTime(t0);
                 }
                 Rlgl.DisableVertexArray();
             }
