@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Buffers.Binary;
 using StbImageSharp;
 using StbImageWriteSharp;
 
@@ -7,14 +8,31 @@ namespace Tarvex.Engine;
 /// <summary>A decoded image: RGBA bytes (4 per pixel), rows bottom-up (row 0 is the bottom row).</summary>
 public readonly record struct DecodedImage(byte[] Pixels, int Width, int Height);
 
-/// <summary>Image file formats the codec reads.</summary>
-public enum ImageFormat { Png, Jpeg, Tga, Bmp }
+/// <summary>Format and size an image file declares in its header.</summary>
+public readonly record struct ImageHeader(string Format, int Width, int Height);
 
-/// <summary>Format and size read from an image file's header.</summary>
-public readonly record struct ImageHeader(ImageFormat Format, int Width, int Height);
-
-/// <summary>What decoding does with an image larger than the caller's limit.</summary>
+/// <summary>What decoding does with an image larger than the caller's limits.</summary>
 public enum OversizeImage { Refuse, ScaleDown }
+
+/// <summary>Largest image a caller accepts: each side at most <see cref="MaxSide"/>, at most <see cref="MaxPixels"/> pixels.</summary>
+public readonly record struct ImageLimits(int MaxSide, long MaxPixels)
+{
+    /// <summary>Longest side the sides only: <paramref name="maxSide"/> a side, no pixel count limit.</summary>
+    public static ImageLimits Side(int maxSide) => new(maxSide, long.MaxValue);
+
+    /// <summary>No limit beyond the decoder's own.</summary>
+    public static readonly ImageLimits None = new(int.MaxValue, long.MaxValue);
+
+    /// <summary>Null when <paramref name="header"/> fits, else why not.</summary>
+    public string? Check(in ImageHeader header)
+    {
+        if (header.Width > MaxSide || header.Height > MaxSide)
+            return $"{header.Width} × {header.Height} pixels: a side exceeds {MaxSide}";
+        if ((long)header.Width * header.Height > MaxPixels)
+            return $"{header.Width} × {header.Height} pixels: more than {MaxPixels} pixels";
+        return null;
+    }
+}
 
 /// <summary>
 /// PNG and JPEG encoding, and PNG, JPEG, TGA and BMP decoding, of byte arrays. Safe on any thread: every call uses its own
@@ -31,40 +49,40 @@ public static class ImageCodec
     public static byte[] EncodeJpg(ReadOnlySpan<byte> pixels, int width, int height, int channels = 4, int quality = 75) =>
         Encode(pixels, width, height, channels, System.Math.Clamp(quality, 1, 100));
 
-    /// <summary>Longest side of an image that is decoded at all (also the largest texture the engine makes).</summary>
+    /// <summary>Longest side of any image that is decoded (also the largest texture the engine makes).</summary>
     public const int MaxSide = 16384;
 
     /// <summary>Decodes a PNG, JPEG, TGA or BMP into bottom-up RGBA bytes; throws <see cref="InvalidDataException"/> on bad data.</summary>
-    public static DecodedImage Decode(byte[] data, int maxSide = MaxSide, OversizeImage oversize = OversizeImage.Refuse) =>
-        TryDecode(data, out var image, out string error, maxSide, oversize) ? image : throw new InvalidDataException(error);
+    public static DecodedImage Decode(byte[] data) =>
+        TryDecode(data, out var image, out string error) ? image : throw new InvalidDataException(error);
 
     /// <summary>Decodes a PNG, JPEG, TGA or BMP into bottom-up RGBA bytes; false (and a reason) on bad or empty data.</summary>
     public static bool TryDecode(byte[]? data, out DecodedImage image) => TryDecode(data, out image, out _);
 
+    /// <inheritdoc cref="TryDecode(byte[], out DecodedImage)"/>
+    public static bool TryDecode(byte[]? data, out DecodedImage image, out string error) =>
+        TryDecode(data, ImageLimits.None, out image, out error);
+
     /// <summary>
-    /// Decodes a PNG, JPEG, TGA (uncompressed or RLE; 8, 24 or 32 bit; either origin) or BMP (24 or 32 bit) into
-    /// bottom-up RGBA bytes. The header is read first: a file whose format is not one of these, whose header is not
-    /// sane, whose pixel data is cut short, or whose longest side exceeds <see cref="MaxSide"/> is refused with a
-    /// reason before any pixel memory is taken. An image whose longest side exceeds <paramref name="maxSide"/> is
-    /// refused, or with <see cref="OversizeImage.ScaleDown"/> resampled to fit.
+    /// Decodes a PNG, JPEG, TGA or BMP whose header declares a size within <paramref name="limits"/>; the header is read
+    /// before any pixel memory is taken, so an oversized or damaged header costs nothing. False with a reason otherwise.
     /// </summary>
-    public static bool TryDecode(byte[]? data, out DecodedImage image, out string error, int maxSide = MaxSide, OversizeImage oversize = OversizeImage.Refuse)
+    public static bool TryDecode(byte[]? data, ImageLimits limits, out DecodedImage image, out string error) =>
+        TryDecode(data, limits, OversizeImage.Refuse, out image, out error);
+
+    /// <summary>
+    /// As <see cref="TryDecode(byte[], ImageLimits, out DecodedImage, out string)"/>; with <see cref="OversizeImage.ScaleDown"/>
+    /// an image beyond <paramref name="limits"/> is decoded and reduced to fit them instead of refused. Any side
+    /// beyond <see cref="MaxSide"/> is always refused.
+    /// </summary>
+    public static bool TryDecode(byte[]? data, ImageLimits limits, OversizeImage oversize, out DecodedImage image, out string error)
     {
         image = default;
-        maxSide = System.Math.Clamp(maxSide, 1, MaxSide);
         if (data == null || data.Length == 0) { error = "no image data"; return false; }
         // Only known formats with sane headers reach the decoder, whose probes for other formats can spin on short garbage.
         if (!TryReadHeader(data, out var header, out error)) return false;
-        if (header.Width > MaxSide || header.Height > MaxSide)
-        {
-            error = $"the image is {header.Width} x {header.Height} pixels; at most {MaxSide} a side can be opened";
-            return false;
-        }
-        if (oversize == OversizeImage.Refuse && (header.Width > maxSide || header.Height > maxSide))
-        {
-            error = $"the image is {header.Width} x {header.Height} pixels; at most {maxSide} a side is allowed here";
-            return false;
-        }
+        if (ImageLimits.Side(MaxSide).Check(header) is { } huge) { error = huge; return false; }
+        if (oversize == OversizeImage.Refuse && limits.Check(header) is { } tooBig) { error = tooBig; return false; }
         ImageResult result;
         try
         {
@@ -83,104 +101,82 @@ public static class ImageCodec
         }
         FlipRowsInPlace(result.Data, result.Width * 4, result.Height);
         image = new DecodedImage(result.Data, result.Width, result.Height);
-        if (image.Width > maxSide || image.Height > maxSide) image = ScaleToFit(image, maxSide);
+        if (limits.Check(new ImageHeader(header.Format, image.Width, image.Height)) != null) image = ScaleToFit(image, limits);
         error = "";
         return true;
     }
 
-    /// <summary>Reads format and size from the header without decoding; false with a reason for anything not decodable.</summary>
-    public static bool TryReadHeader(byte[] d, out ImageHeader header, out string error)
+    /// <summary>
+    /// Reads the format and declared size from the start of an image file (PNG: the IHDR chunk; JPEG: the first
+    /// frame header) without decoding; false with a reason for unknown formats, damaged headers and zero sizes.
+    /// A format is added by one more probe here.
+    /// </summary>
+    public static bool TryReadHeader(ReadOnlySpan<byte> data, out ImageHeader header, out string error)
     {
         header = default;
-        error = "";
-        if (IsPng(d))
-        {
-            header = new ImageHeader(ImageFormat.Png, BigEndian(d, 16), BigEndian(d, 20));
-            if (header.Width <= 0 || header.Height <= 0) { error = "PNG header with a zero or negative size"; return false; }
-            return true;
-        }
-        if (IsJpeg(d))
-        {
-            if (!JpegSize(d, out int w, out int h)) { error = "JPEG without a frame header"; return false; }
-            header = new ImageHeader(ImageFormat.Jpeg, w, h);
-            return true;
-        }
-        if (d.Length >= 2 && d[0] == (byte)'B' && d[1] == (byte)'M') return BmpHeader(d, out header, out error);
-        if (LooksLikeTga(d)) return TgaHeader(d, out header, out error);
-        error = "not a PNG, JPEG, TGA or BMP file";
-        return false;
+        bool ok;
+        if (IsPng(data)) ok = TryReadPngHeader(data, out header, out error);
+        else if (IsJpeg(data)) ok = TryReadJpegHeader(data, out header, out error);
+        else if (IsBmp(data)) ok = TryReadBmpHeader(data, out header, out error);
+        else if (LooksLikeTga(data)) ok = TryReadTgaHeader(data, out header, out error);
+        else { error = "not a PNG, JPEG, TGA or BMP file"; return false; }
+        if (ok && (header.Width <= 0 || header.Height <= 0)) { error = $"{header.Format} header declares no pixels"; return false; }
+        return ok;
     }
 
-    static bool BmpHeader(byte[] d, out ImageHeader header, out string error)
+    static bool IsPng(ReadOnlySpan<byte> d) =>
+        d.Length >= 8 && d[0] == 0x89 && d[1] == 0x50 && d[2] == 0x4E && d[3] == 0x47 && d[4] == 0x0D && d[5] == 0x0A && d[6] == 0x1A && d[7] == 0x0A;
+
+    static bool IsJpeg(ReadOnlySpan<byte> d) => d.Length >= 4 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF;
+
+    static bool IsBmp(ReadOnlySpan<byte> d) => d.Length >= 2 && d[0] == (byte)'B' && d[1] == (byte)'M';
+
+    /// <summary>A TGA has no signature: its header must be sane (no colour map, type 2, 3, 10 or 11, 8/24/32 bits).</summary>
+    static bool LooksLikeTga(ReadOnlySpan<byte> d) =>
+        d.Length >= 18 && d[1] == 0 && d[2] is 2 or 3 or 10 or 11 && d[16] is 8 or 24 or 32;
+
+    static bool TryReadBmpHeader(ReadOnlySpan<byte> d, out ImageHeader header, out string error)
     {
         header = default;
         if (d.Length < 54) { error = "BMP file cut short in its header"; return false; }
-        int pixelOffset = LittleEndian32(d, 10), infoSize = LittleEndian32(d, 14);
+        int pixelOffset = BinaryPrimitives.ReadInt32LittleEndian(d[10..]), infoSize = BinaryPrimitives.ReadInt32LittleEndian(d[14..]);
         if (infoSize < 40) { error = $"BMP with an unsupported info header of {infoSize} bytes"; return false; }
-        int w = LittleEndian32(d, 18), h = LittleEndian32(d, 22);
-        int bpp = d[28] | d[29] << 8, compression = LittleEndian32(d, 30);
+        int w = BinaryPrimitives.ReadInt32LittleEndian(d[18..]), h = BinaryPrimitives.ReadInt32LittleEndian(d[22..]);
+        int bpp = BinaryPrimitives.ReadUInt16LittleEndian(d[28..]), compression = BinaryPrimitives.ReadInt32LittleEndian(d[30..]);
         if (w <= 0 || h == 0 || h == int.MinValue) { error = $"BMP header with the size {w} x {h}"; return false; }
         if (bpp is not 24 and not 32) { error = $"BMP with {bpp} bits a pixel; 24 and 32 are read"; return false; }
         if (compression is not 0 and not 3) { error = "compressed BMP files are not read"; return false; }
         h = System.Math.Abs(h);
-        header = new ImageHeader(ImageFormat.Bmp, w, h);
-        if (w > MaxSide || h > MaxSide) { error = ""; return true; }
+        header = new ImageHeader("BMP", w, h);
+        error = "";
+        // An oversized header is refused by the size check; the data length is checked for the others.
+        if (w > MaxSide || h > MaxSide) return true;
         long rowBytes = ((long)w * bpp / 8 + 3) & ~3L;
         if (pixelOffset < 54 || pixelOffset + rowBytes * h > d.Length) { error = "BMP pixel data cut short"; return false; }
-        error = "";
         return true;
     }
 
-    /// <summary>A TGA has no signature: its header must be sane (no colour map, type 2, 3, 10 or 11, 8/24/32 bits).</summary>
-    static bool LooksLikeTga(byte[] d) =>
-        d.Length >= 18 && d[1] == 0 && d[2] is 2 or 3 or 10 or 11 && d[16] is 8 or 24 or 32;
-
-    static bool TgaHeader(byte[] d, out ImageHeader header, out string error)
+    static bool TryReadTgaHeader(ReadOnlySpan<byte> d, out ImageHeader header, out string error)
     {
         header = default;
-        int w = d[12] | d[13] << 8, h = d[14] | d[15] << 8, bpp = d[16], type = d[2];
+        int w = BinaryPrimitives.ReadUInt16LittleEndian(d[12..]), h = BinaryPrimitives.ReadUInt16LittleEndian(d[14..]), bpp = d[16], type = d[2];
         if (w == 0 || h == 0) { error = "TGA header with a zero size"; return false; }
         if ((type is 3 or 11) != (bpp == 8)) { error = $"TGA of type {type} with {bpp} bits a pixel"; return false; }
-        header = new ImageHeader(ImageFormat.Tga, w, h);
-        if (w > MaxSide || h > MaxSide) { error = ""; return true; }
-        long start = 18 + d[0];
-        long need = (long)w * h * (bpp / 8);
-        // Run-length data is at least one byte a packet; uncompressed data must be all there.
-        if (type is 2 or 3 ? start + need > d.Length : start + 1 + bpp / 8 > d.Length) { error = "TGA pixel data cut short"; return false; }
+        header = new ImageHeader("TGA", w, h);
         error = "";
+        if (w > MaxSide || h > MaxSide) return true;
+        long start = 18 + d[0], need = (long)w * h * (bpp / 8);
+        // Run-length data takes at least one packet; uncompressed data must be all there.
+        if (type is 2 or 3 ? start + need > d.Length : start + 1 + bpp / 8 > d.Length) { error = "TGA pixel data cut short"; return false; }
         return true;
     }
 
-    static bool JpegSize(byte[] d, out int w, out int h)
+    /// <summary>Box-filtered reduction to the largest size within <paramref name="limits"/>, keeping the aspect.</summary>
+    static DecodedImage ScaleToFit(DecodedImage img, ImageLimits limits)
     {
-        w = h = 0;
-        int i = 2;
-        while (i + 9 < d.Length)
-        {
-            if (d[i] != 0xFF) return false;
-            byte marker = d[i + 1];
-            if (marker == 0xFF) { i++; continue; }
-            int len = d[i + 2] << 8 | d[i + 3];
-            if (marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC)
-            {
-                h = d[i + 5] << 8 | d[i + 6];
-                w = d[i + 7] << 8 | d[i + 8];
-                return w > 0 && h > 0;
-            }
-            if (len < 2) return false;
-            i += 2 + len;
-        }
-        return false;
-    }
-
-    static int BigEndian(byte[] d, int o) => d[o] << 24 | d[o + 1] << 16 | d[o + 2] << 8 | d[o + 3];
-    static int LittleEndian32(byte[] d, int o) => d[o] | d[o + 1] << 8 | d[o + 2] << 16 | d[o + 3] << 24;
-
-    /// <summary>Box-filtered reduction so that the longest side is <paramref name="maxSide"/>, keeping the aspect.</summary>
-    static DecodedImage ScaleToFit(DecodedImage img, int maxSide)
-    {
-        float k = (float)maxSide / System.Math.Max(img.Width, img.Height);
-        int w = System.Math.Max(1, (int)MathF.Round(img.Width * k)), h = System.Math.Max(1, (int)MathF.Round(img.Height * k));
+        double k = System.Math.Min(1.0, (double)limits.MaxSide / System.Math.Max(img.Width, img.Height));
+        if ((double)img.Width * img.Height * k * k > limits.MaxPixels) k = System.Math.Sqrt(limits.MaxPixels / ((double)img.Width * img.Height));
+        int w = System.Math.Max(1, (int)(img.Width * k)), h = System.Math.Max(1, (int)(img.Height * k));
         var dst = new byte[w * h * 4];
         var src = img.Pixels;
         for (int y = 0; y < h; y++)
@@ -203,10 +199,50 @@ public static class ImageCodec
         return new DecodedImage(dst, w, h);
     }
 
-    static bool IsPng(byte[] d) =>
-        d.Length >= 33 && d[0] == 0x89 && d[1] == 0x50 && d[2] == 0x4E && d[3] == 0x47 && d[4] == 0x0D && d[5] == 0x0A && d[6] == 0x1A && d[7] == 0x0A;
+    static bool TryReadPngHeader(ReadOnlySpan<byte> d, out ImageHeader header, out string error)
+    {
+        header = default;
+        // Signature, then the IHDR chunk: length 13, type, width and height (big-endian, below 2^31).
+        if (d.Length < 33 || BinaryPrimitives.ReadUInt32BigEndian(d[8..]) != 13 || !d.Slice(12, 4).SequenceEqual("IHDR"u8))
+        {
+            error = "PNG header is missing or damaged";
+            return false;
+        }
+        uint w = BinaryPrimitives.ReadUInt32BigEndian(d[16..]), h = BinaryPrimitives.ReadUInt32BigEndian(d[20..]);
+        if (w > int.MaxValue || h > int.MaxValue) { error = "PNG header declares an impossible size"; return false; }
+        header = new ImageHeader("PNG", (int)w, (int)h);
+        error = "";
+        return true;
+    }
 
-    static bool IsJpeg(byte[] d) => d.Length >= 4 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF;
+    static bool TryReadJpegHeader(ReadOnlySpan<byte> d, out ImageHeader header, out string error)
+    {
+        header = default;
+        int at = 2;
+        while (at + 4 <= d.Length)
+        {
+            if (d[at] != 0xFF) break;
+            byte marker = d[at + 1];
+            if (marker == 0xFF) { at++; continue; } // fill byte
+            if (marker is 0xD8 or 0x01 or (>= 0xD0 and <= 0xD7)) { at += 2; continue; } // no length
+            if (marker is 0xD9 or 0xDA) break; // end of image or start of scan before any frame header
+            int length = BinaryPrimitives.ReadUInt16BigEndian(d[(at + 2)..]);
+            if (length < 2) break;
+            // Start-of-frame markers C0..CF, except C4 (tables), C8 (reserved) and CC (arithmetic conditioning).
+            if (marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC)
+            {
+                if (at + 9 > d.Length) break;
+                int h = BinaryPrimitives.ReadUInt16BigEndian(d[(at + 5)..]);
+                int w = BinaryPrimitives.ReadUInt16BigEndian(d[(at + 7)..]);
+                header = new ImageHeader("JPEG", w, h);
+                error = "";
+                return true;
+            }
+            at += 2 + length;
+        }
+        error = "JPEG frame header is missing or damaged";
+        return false;
+    }
 
     static unsafe byte[] Encode(ReadOnlySpan<byte> pixels, int width, int height, int channels, int quality)
     {

@@ -26,12 +26,12 @@ public partial class Texture2D
     /// is applied and bumps <see cref="Version"/>. On bad data the texture is unchanged, one warning is logged and
     /// the result is false.
     /// </summary>
-    /// <param name="maxSide">longest side allowed (at most <see cref="ImageCodec.MaxSide"/>)</param>
+    /// <param name="limits">largest image allowed (no side beyond <see cref="ImageCodec.MaxSide"/> in any case)</param>
     /// <param name="oversize">whether a larger image is refused or scaled down to fit</param>
-    public bool LoadImage(byte[] data, int maxSide = ImageCodec.MaxSide, OversizeImage oversize = OversizeImage.Refuse)
+    public bool LoadImage(byte[] data, ImageLimits? limits = null, OversizeImage oversize = OversizeImage.Refuse)
     {
         EnsureAlive();
-        if (!ImageCodec.TryDecode(data, out var image, out string error, maxSide, oversize))
+        if (!ImageCodec.TryDecode(data, limits ?? ImageLimits.None, oversize, out var image, out string error))
         {
             Log.Warning($"Texture2D.LoadImage '{Name}': not a readable image ({error}).");
             return false;

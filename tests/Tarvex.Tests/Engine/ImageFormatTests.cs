@@ -123,12 +123,17 @@ public class ImageFormatTests
         for (int i = 0; i < 64 * 16; i++) { px[4 * i] = (byte)(i % 64 < 32 ? 0 : 200); px[4 * i + 3] = 255; }
         var png = ImageCodec.EncodePng(px, 64, 16);
 
-        Assert.False(ImageCodec.TryDecode(png, out _, out string error, maxSide: 32));
-        Assert.Contains("at most 32", error);
-        Assert.True(ImageCodec.TryDecode(png, out var small, out _, maxSide: 32, OversizeImage.ScaleDown));
+        Assert.False(ImageCodec.TryDecode(png, ImageLimits.Side(32), out _, out string error));
+        Assert.Contains("a side exceeds 32", error);
+        Assert.True(ImageCodec.TryDecode(png, ImageLimits.Side(32), OversizeImage.ScaleDown, out var small, out _));
         Assert.Equal((32, 8), (small.Width, small.Height));
         Assert.Equal(0, small.Pixels[0]);
         Assert.Equal(200, small.Pixels[31 * 4]);
-        Assert.False(new Texture2D(1, 1).LoadImage(png, maxSide: 16));
+        Assert.True(ImageCodec.TryDecode(png, new ImageLimits(64, 256), OversizeImage.ScaleDown, out var few, out _));
+        Assert.Equal((32, 8), (few.Width, few.Height));      // the pixel count limit scales too
+        Assert.False(new Texture2D(1, 1).LoadImage(png, ImageLimits.Side(16)));
+        var tex = new Texture2D(1, 1);
+        Assert.True(tex.LoadImage(png, ImageLimits.Side(16), OversizeImage.ScaleDown));
+        Assert.Equal((16, 4), (tex.Width, tex.Height));
     }
 }
