@@ -81,8 +81,8 @@ public static class ImageCodec
         if (data == null || data.Length == 0) { error = "no image data"; return false; }
         // Only known formats with sane headers reach the decoder, whose probes for other formats can spin on short garbage.
         if (!TryReadHeader(data, out var header, out error)) return false;
-        if (ImageLimits.Side(MaxSide).Check(header) is { } huge) { error = huge; return false; }
         if (oversize == OversizeImage.Refuse && limits.Check(header) is { } tooBig) { error = tooBig; return false; }
+        if (ImageLimits.Side(MaxSide).Check(header) is { } huge) { error = huge; return false; }
         ImageResult result;
         try
         {
