@@ -83,6 +83,7 @@ public static class ImageCodec
         if (!TryReadHeader(data, out var header, out error)) return false;
         if (oversize == OversizeImage.Refuse && limits.Check(header) is { } tooBig) { error = tooBig; return false; }
         if (ImageLimits.Side(MaxSide).Check(header) is { } huge) { error = huge; return false; }
+        if (MissingData(data, header) is { } missing) { error = missing; return false; }
         ImageResult result;
         try
         {
@@ -147,12 +148,9 @@ public static class ImageCodec
         if (bpp is not 24 and not 32) { error = $"BMP with {bpp} bits a pixel; 24 and 32 are read"; return false; }
         if (compression is not 0 and not 3) { error = "compressed BMP files are not read"; return false; }
         h = System.Math.Abs(h);
+        if (pixelOffset < 54) { error = "BMP pixel data overlaps its header"; return false; }
         header = new ImageHeader("BMP", w, h);
         error = "";
-        // An oversized header is refused by the size check; the data length is checked for the others.
-        if (w > MaxSide || h > MaxSide) return true;
-        long rowBytes = ((long)w * bpp / 8 + 3) & ~3L;
-        if (pixelOffset < 54 || pixelOffset + rowBytes * h > d.Length) { error = "BMP pixel data cut short"; return false; }
         return true;
     }
 
@@ -164,11 +162,32 @@ public static class ImageCodec
         if ((type is 3 or 11) != (bpp == 8)) { error = $"TGA of type {type} with {bpp} bits a pixel"; return false; }
         header = new ImageHeader("TGA", w, h);
         error = "";
-        if (w > MaxSide || h > MaxSide) return true;
-        long start = 18 + d[0], need = (long)w * h * (bpp / 8);
-        // Run-length data takes at least one packet; uncompressed data must be all there.
-        if (type is 2 or 3 ? start + need > d.Length : start + 1 + bpp / 8 > d.Length) { error = "TGA pixel data cut short"; return false; }
         return true;
+    }
+
+    /// <summary>
+    /// Null when the whole file holds the pixel data its header promises (BMP, uncompressed TGA; run-length TGA at
+    /// least one packet), else why not; PNG and JPEG data are checked by the decoder.
+    /// </summary>
+    static string? MissingData(ReadOnlySpan<byte> d, in ImageHeader header)
+    {
+        switch (header.Format)
+        {
+            case "BMP":
+            {
+                int pixelOffset = BinaryPrimitives.ReadInt32LittleEndian(d[10..]), bpp = BinaryPrimitives.ReadUInt16LittleEndian(d[28..]);
+                long rowBytes = ((long)header.Width * bpp / 8 + 3) & ~3L;
+                return pixelOffset + rowBytes * header.Height > d.Length ? "BMP pixel data cut short" : null;
+            }
+            case "TGA":
+            {
+                long start = 18 + d[0], bytes = d[16] / 8;
+                bool packed = d[2] is 10 or 11;
+                return (packed ? start + 1 + bytes : start + (long)header.Width * header.Height * bytes) > d.Length ? "TGA pixel data cut short" : null;
+            }
+            default:
+                return null;
+        }
     }
 
     /// <summary>Box-filtered reduction to the largest size within <paramref name="limits"/>, keeping the aspect.</summary>
