@@ -24,6 +24,43 @@ static class PaintPassScene
         cam.BackgroundColor = new Color(0.1f, 0.1f, 0.12f, 1);
         cam.FieldOfView = 60f;
         cam.SceneObject.AddComponent<PaintPassDriver>();
+
+        // A camera far off drawing into a texture: GL triangles issued in its post-render step go into that texture.
+        var side = new SceneObject("Side camera").AddComponent<Camera>();
+        side.Transform.Position = new Vector3(100, 0, 0);
+        side.TargetTexture = new RenderTexture(64, 64) { Name = "Side target" };
+        side.BackgroundColor = Color.Black;
+        side.Depth = -1;
+        side.SceneObject.AddComponent<SideGl>();
+    }
+
+    /// <summary>
+    /// Two triangles through GL with a line material of colour (1, 0.5, 0) that culls back faces: the left one runs
+    /// clockwise on screen (drawn orange), the right one counter-clockwise (culled).
+    /// </summary>
+    sealed class SideGl : Behaviour
+    {
+        Material? _mat;
+
+        public override void OnPostRender()
+        {
+            _mat ??= MakeMaterial();
+            var c = new Vector3(100, 0, 2);
+            GL.SetPass(_mat);
+            GL.Begin(GLMode.Triangles);
+            GL.Color(Color.White);
+            GL.Vertex(c + new Vector3(-1.5f, -1.5f, 0)); GL.Vertex(c + new Vector3(-1.5f, 1.5f, 0)); GL.Vertex(c + new Vector3(-0.1f, 0, 0));
+            GL.Vertex(c + new Vector3(0.1f, 0, 0)); GL.Vertex(c + new Vector3(1.5f, -1.5f, 0)); GL.Vertex(c + new Vector3(1.5f, 1.5f, 0));
+            GL.End();
+            GL.SetPass(null);
+        }
+
+        static Material MakeMaterial()
+        {
+            var m = new Material(Shader.Find("Hidden/Internal-Colored")!) { Color = new Color(1, 0.5f, 0, 1) };
+            m.SetInt("_Cull", 2);
+            return m;
+        }
     }
 
     sealed class PaintPassDriver : Behaviour
@@ -111,18 +148,36 @@ static class PaintPassScene
         {
             _gridLines.Draw();
             _gridPoints.Draw();
+            if (Input.GetMouseButtonDown(0)) Console.WriteLine("mouse down");
+            if (Time.FrameCount == 4) CheckSideTarget();
             if (_readback is not { Done: true }) return;
             Check("readback.async", _readback.CompletedFrame > _readbackFrame && !_readback.HasError
                 && _readback.GetData().AsSpan().SequenceEqual(_readbackExpected), $"frame {_readback.CompletedFrame} after {_readbackFrame}, error {_readback.HasError}");
             _readback = null;
-            Console.WriteLine(_failures.Count == 0 ? $"checks passed {_checks}" : $"checks failed {_failures.Count}");
-            Fill(_status, _failures.Count == 0 ? new Color(0, 1, 0) : new Color(1, 0, 0));
+            if (Time.FrameCount > 4) Report();
         }
 
         public override void OnGUI()
         {
             if (GuiEvent.Current?.Type != GuiEventType.Repaint) return;
             FrameLoop.Backend.Draw2D.DrawTexture(_status, new Rect(8, 8, 24, 24), new Rect(0, 0, 1, 1), Color.White);
+        }
+
+        void CheckSideTarget()
+        {
+            var rt = SceneObject.Find("Side camera")!.GetComponent<Camera>()!.TargetTexture!;
+            var px = FrameLoop.Backend.ReadPixels(rt, 0, 0, 64, 64);
+            var left = px[32 * 64 + 12];
+            var right = px[32 * 64 + 52];
+            Check("overlay.target", left.R > 240 && left.G is > 110 and < 145 && left.B < 15, $"left of the side target {left}");
+            Check("gl.material.cull", right.R < 15 && right.G < 15 && right.B < 15, $"right of the side target {right}");
+            if (_readback == null) Report();
+        }
+
+        void Report()
+        {
+            Console.WriteLine(_failures.Count == 0 ? $"checks passed {_checks}" : $"checks failed {_failures.Count}");
+            Fill(_status, _failures.Count == 0 ? new Color(0, 1, 0) : new Color(1, 0, 0));
         }
 
         /// <summary>A full UV quad fills the target, a half-square triangle half of it, and channel 1 draws the second UV set.</summary>

@@ -8,7 +8,7 @@ public class PaintPassWindowTests
     {
         var (img, stdout) = WindowApp.Run("paintpass", frames: 12);
 
-        foreach (var name in new[] { "uv.quad", "uv.triangle", "uv.channel1", "upload.rect", "upload.readback", "mips.average", "format.half", "format.r8", "readback.async" })
+        foreach (var name in new[] { "overlay.target", "gl.material.cull", "uv.quad", "uv.triangle", "uv.channel1", "upload.rect", "upload.readback", "mips.average", "format.half", "format.r8", "readback.async" })
             Assert.Contains($"check {name} ok", stdout);
         Assert.DoesNotContain("FAIL", stdout);
 
@@ -31,5 +31,47 @@ public class PaintPassWindowTests
         Assert.True(yellow > 10_000, $"{yellow} point pixels");
         Assert.True(blue > 30_000, $"{blue} line pixels");
         Assert.Equal((0x1A, 0x1A, 0x1F), img.At(1100, 400));     // background beside the grid
+    }
+
+    /// <summary>
+    /// Instant clicks (press and release sent together, as xdotool does) land between two frames' event polls;
+    /// each must still reach the frame as a press. Needs xdotool; skipped without it.
+    /// </summary>
+    [WindowFact]
+    public void InstantClicks_AreNotLost()
+    {
+        string? xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+        if (xdotool == null) return;
+        string temp = Path.Combine(Path.GetTempPath(), "tarvex-taps-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(temp);
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { WindowApp.AppPath, "--scene", "paintpass", "--frames", "60" }) psi.ArgumentList.Add(a);
+            psi.Environment["XDG_DATA_HOME"] = Path.Combine(temp, "data");
+            psi.Environment["XDG_CACHE_HOME"] = Path.Combine(temp, "cache");
+            using var app = System.Diagnostics.Process.Start(psi)!;
+            var stdout = app.StandardOutput.ReadToEndAsync();
+            _ = app.StandardError.ReadToEndAsync();
+            string Xdo(params string[] args)
+            {
+                var x = new System.Diagnostics.ProcessStartInfo(xdotool) { RedirectStandardOutput = true, UseShellExecute = false };
+                foreach (var a in args) x.ArgumentList.Add(a);
+                using var p = System.Diagnostics.Process.Start(x)!;
+                string o = p.StandardOutput.ReadToEnd();
+                p.WaitForExit(10_000);
+                return o.Trim();
+            }
+            string window = Xdo("search", "--sync", "--name", "^Tarvex$").Split('\n')[0];
+            Thread.Sleep(1500);
+            for (int i = 0; i < 5; i++) { Xdo("mousemove", "--window", window, "640", "400", "click", "1"); Thread.Sleep(400); }
+            Assert.True(app.WaitForExit(120_000), "the app did not finish");
+            int downs = stdout.Result.Split('\n').Count(l => l.Trim() == "mouse down");
+            Assert.Equal(5, downs);
+        }
+        finally
+        {
+            try { Directory.Delete(temp, true); } catch (IOException) { }
+        }
     }
 }
