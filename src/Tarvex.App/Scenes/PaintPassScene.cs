@@ -210,6 +210,18 @@ static class PaintPassScene
             Graphics.DrawMeshInUvSpace(rt, tri, 0, Matrix4x4.Identity, m, 0, 1);
             int corner = Lit();
             Check("uv.channel1", System.Math.Abs(corner - n * n / 32) <= n / 4, $"{corner} texels for {n * n / 32}");
+
+            // From a camera: a unit quad 2 m ahead of a 90° camera spans a quarter of the target's width, centred.
+            var eye = new SceneObject("Paint eye").AddComponent<Camera>();
+            eye.Enabled = false;
+            eye.FieldOfView = 90;
+            eye.TargetTexture = rt;                 // its aspect: the camera's own projection is used
+            eye.Transform.Position = new Vector3(0.5f, 0.5f, -2);
+            Graphics.Clear(rt, Color.Black);
+            Graphics.DrawMeshFromCamera(rt, eye, Graphics.UnitQuad, 0, Matrix4x4.Identity, m, 0);
+            int seen = Lit();
+            Check("camera.draw", System.Math.Abs(seen - n * n / 16) <= n, $"{seen} texels for {n * n / 16}");
+            SceneObject.Destroy(eye.SceneObject);
             rt.Release();
         }
 

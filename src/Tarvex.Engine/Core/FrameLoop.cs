@@ -132,7 +132,7 @@ public static class FrameLoop
                 backend.DrawOverlay(cam, gl.ForCamera(cam, own));
                 backend.DrawOverlay(cam, postGl.ForCamera(cam));
                 backend.DrawOverlay(cam, postOverlays.ForCamera(cam));
-                if (!own) backend.DrawOutlines(cam, CollectOutlines(cam));
+                backend.DrawOutlines(cam, CollectOutlines(cam));
             }
             backend.Begin2D();
             Safe(() => UIRoot.Draw(backend.Draw2D), "UI draw");

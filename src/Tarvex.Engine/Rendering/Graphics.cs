@@ -51,7 +51,10 @@ public static class Graphics
         Submit(new TextureDraw(target, mesh, subMesh, localToWorld, material, pass, uvChannel, null));
     }
 
-    /// <summary>Draws submesh <paramref name="subMesh"/> into <paramref name="target"/> as <paramref name="camera"/> sees it (its view and projection, the whole target).</summary>
+    /// <summary>
+    /// Draws submesh <paramref name="subMesh"/> into <paramref name="target"/> as <paramref name="camera"/> sees it: its view and
+    /// its own projection (with its aspect) stretched over the whole target.
+    /// </summary>
     public static void DrawMeshFromCamera(RenderTexture target, Camera camera, Mesh mesh, int subMesh, Matrix4x4 localToWorld, Material material, int pass = 0)
     {
         ArgumentNullException.ThrowIfNull(camera);

@@ -28,6 +28,13 @@ public class RenderTextureTests
         Assert.Equal(2f, m.GetFloat("_Coord"));
         Assert.All(Read(e, rt), p => Assert.Equal(new Color32(0, 0, 255, 255), p));
         Assert.Throws<ArgumentOutOfRangeException>(() => Graphics.DrawMeshInUvSpace(rt, mesh, 0, world, m, 0, 4));
+
+        // The same mesh drawn as a camera sees it.
+        var cam = new SceneObject("Paint camera").AddComponent<Camera>();
+        e.Backend.ClearDraws();
+        Graphics.DrawMeshFromCamera(rt, cam, mesh, 0, world, m, 2);
+        var c = Assert.Single(e.Backend.Draws);
+        Assert.Equal(("camera-texture", cam, rt, 2, -1), (c.Kind, c.Camera, c.Target, c.Pass, c.UvChannel));
     }
 
     [Fact]
