@@ -222,6 +222,27 @@ static class PaintPassScene
             int seen = Lit();
             Check("camera.draw", System.Math.Abs(seen - n * n / 16) <= n, $"{seen} texels for {n * n / 16}");
             SceneObject.Destroy(eye.SceneObject);
+
+            // The alpha pass blends half-transparent red over blue; the checker pass's keyword selects the finer variant.
+            Graphics.Clear(rt, Color.Blue);
+            var blend = new Material(m.Shader) { Color = new Color(1, 0, 0, 0.5f) };
+            Graphics.DrawMeshInUvSpace(rt, Graphics.UnitQuad, 0, Matrix4x4.Identity, blend, blend.Shader.FindPass("Alpha"), 0);
+            var mixed = FrameLoop.Backend.ReadPixels(rt, 5, 5, 1, 1)[0];
+            Check("pass.blend", System.Math.Abs(mixed.R - 128) <= 2 && System.Math.Abs(mixed.B - 127) <= 2, $"blended {mixed}");
+            var checker = new Material(m.Shader) { Color = Color.White };
+            checker.SetColor("_Color2", Color.Black);
+            int Cells()
+            {
+                Graphics.DrawMeshInUvSpace(rt, Graphics.UnitQuad, 0, Matrix4x4.Identity, checker, checker.Shader.FindPass("Checker"), 0);
+                var row = FrameLoop.Backend.ReadPixels(rt, 0, 3, n, 1);
+                int changes = 1;
+                for (int i = 1; i < n; i++) if ((row[i].R > 128) != (row[i - 1].R > 128)) changes++;
+                return changes;
+            }
+            int coarse = Cells();
+            checker.EnableKeyword("CHECKER_FINE");
+            int fine = Cells();
+            Check("keyword.variant", coarse == 4 && fine == 8, $"{coarse} and {fine} cells a row");
             rt.Release();
         }
 
