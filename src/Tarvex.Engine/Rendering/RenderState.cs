@@ -57,15 +57,15 @@ public sealed record RenderState
     };
 
     /// <summary>
-    /// The state GL immediate-mode primitives draw with under <paramref name="m"/>: a custom shader's pass state;
-    /// for the built-in programs blending on, no culling and the depth test the primitive asked for, changed by
+    /// The state GL immediate-mode primitives draw with under <paramref name="m"/>: the pass state of a custom shader
+    /// that declares passes; otherwise blending on, no culling and the depth test the primitive asked for, changed by
     /// the material's "_ZTest", "_Cull", "_ZWrite", "_SrcBlend" and "_DstBlend" when it has them.
     /// </summary>
     public static RenderState ForImmediate(Material? m, int pass, bool depthTest)
     {
         var s = Immediate with { ZTest = depthTest ? CompareFunction.LessEqual : CompareFunction.Disabled };
         if (m == null) return s;
-        if (m.Shader.Program == ShaderProgram.Custom) return m.GetPassState(pass);
+        if (m.Shader.Program == ShaderProgram.Custom && m.Shader.DeclaresPasses) return m.GetPassState(pass);
         if (m.HasFloatValue("_ZTest")) s = s with { ZTest = (CompareFunction)System.Math.Clamp(m.GetInt("_ZTest"), 0, 8) };
         if (m.HasFloatValue("_Cull")) s = s with { Cull = (CullMode)System.Math.Clamp(m.GetInt("_Cull"), 0, 2) };
         if (m.HasFloatValue("_ZWrite")) s = s with { ZWrite = m.GetInt("_ZWrite") != 0 };

@@ -34,6 +34,7 @@ public sealed class Shader
         _properties = new Dictionary<string, ShaderProperty>(StringComparer.Ordinal);
         foreach (var p in properties) _properties[p.Name] = p;
         _passes = passes?.ToList() ?? [];
+        DeclaresPasses = _passes.Count > 0;
         if (_passes.Count == 0) _passes.Add(new ShaderPass(0, "", RenderState.Opaque));
         _keywords = new HashSet<string>(keywords ?? [], StringComparer.Ordinal);
         VertexSource = vertex; FragmentSource = fragment;
@@ -48,6 +49,8 @@ public sealed class Shader
     /// <summary>Passes in index order; a shader without declared passes has one opaque pass.</summary>
     public IReadOnlyList<ShaderPass> Passes => _passes;
     public int PassCount => _passes.Count;
+    /// <summary>False when the shader set no pass of its own (its one pass has the default state).</summary>
+    public bool DeclaresPasses { get; }
     /// <summary>Index of the pass of that name, or -1.</summary>
     public int FindPass(string name) => _passes.FindIndex(p => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase));
     /// <summary>Keywords that select variants of the program.</summary>

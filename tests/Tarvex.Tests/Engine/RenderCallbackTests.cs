@@ -115,5 +115,7 @@ public class RenderCallbackTests
         Assert.Equal((false, CullMode.Back, CompareFunction.Always, true), (set.Blend, set.Cull, set.ZTest, set.ZWrite));
         var custom = new Material(Shader.Find("Tarvex/UvPaint")!);
         Assert.Equal(custom.GetPassState(1), RenderState.ForImmediate(custom, 1, true));
+        var stateless = new Material(Shader.Load("shader Test/NoPasses\n@vertex\nv\n@fragment\nf\n"));
+        Assert.Equal(plain, RenderState.ForImmediate(stateless, 0, true));
     }
 }
