@@ -14,7 +14,7 @@ public static class GpuBench
 {
     const int Size = 2048, Grid = 448;
 
-    [Bench("texture.upload.rect.2048", "texture.upload.full.2048", "overlay.points.200k", "overlay.lines.600k")]
+    [Bench("texture.upload.rect.2048", "texture.upload.full.2048", "overlay.points.200k", "overlay.lines.600k", "readback.4096")]
     public static void Run(BenchContext ctx)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -28,6 +28,7 @@ public static class GpuBench
             FrameLoop.Initialize(backend);
             Uploads(ctx, backend);
             Overlays(ctx, backend);
+            Readbacks(ctx, backend);
         }
         finally
         {
@@ -69,6 +70,24 @@ public static class GpuBench
             }
             return ms / 10;
         });
+    }
+
+    /// <summary>A 4096² layer read back: the frame's cost of starting the asynchronous read, beside the synchronous read.</summary>
+    static void Readbacks(BenchContext ctx, RaylibBackend backend)
+    {
+        if (!ctx.Wants("readback.4096")) return;
+        var rt = new RenderTexture(4096, 4096, 0);
+        Graphics.Clear(rt, new Color(0.2f, 0.4f, 0.6f, 1));
+        ctx.Report("readback.4096.async.start", "ms", () =>
+        {
+            object? handle = null;
+            double ms = BenchContext.TimeMs(() => handle = backend.StartReadback(rt));
+            backend.Present();
+            while (!backend.PollReadback(handle!, out _, out _)) Thread.Sleep(1);
+            return ms;
+        });
+        ctx.Report("readback.4096.sync", "ms", () => BenchContext.TimeMs(() => backend.ReadPixels(rt, 0, 0, 4096, 4096)));
+        rt.Release();
     }
 
     static void Overlays(BenchContext ctx, RaylibBackend backend)

@@ -31,6 +31,8 @@ public sealed unsafe partial class RaylibBackend
         foreach (var p in new[] { _lit, _matcap, _unlit, _mask, _solid, _outline, _overlay }) p?.Unload();
         UnloadCustomPrograms();
         UnloadGeometry();
+        foreach (var (pbo, _) in _freePbos) { uint id = pbo; GlNative.DeleteBuffers(1, &id); }
+        _freePbos.Clear();
         DisposeOverlayStream();
     }
 

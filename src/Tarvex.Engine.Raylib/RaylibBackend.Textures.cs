@@ -305,16 +305,40 @@ public sealed unsafe partial class RaylibBackend
         public int Width, Height;
     }
 
+    // Pixel buffers of finished read-backs, reused by size: a 4096² read needs 64 MB, not worth allocating each time.
+    readonly List<(uint Pbo, long Bytes)> _freePbos = new();
+
+    uint TakePbo(long bytes)
+    {
+        for (int i = 0; i < _freePbos.Count; i++)
+            if (_freePbos[i].Bytes == bytes) { uint id = _freePbos[i].Pbo; _freePbos.RemoveAt(i); return id; }
+        uint pbo;
+        GlNative.GenBuffers(1, &pbo);
+        GlNative.BindBuffer(GlNative.GL_PIXEL_PACK_BUFFER, (int)pbo);
+        GlNative.BufferData(GlNative.GL_PIXEL_PACK_BUFFER, (nint)bytes, null, GlNative.GL_STREAM_READ);
+        GlNative.BindBuffer(GlNative.GL_PIXEL_PACK_BUFFER, 0);
+        return pbo;
+    }
+
+    void ReturnPbo(uint pbo, long bytes)
+    {
+        _freePbos.Add((pbo, bytes));
+        // Keep a few; older ones go.
+        while (_freePbos.Count > 4)
+        {
+            uint old = _freePbos[0].Pbo;
+            GlNative.DeleteBuffers(1, &old);
+            _freePbos.RemoveAt(0);
+        }
+    }
+
     public object StartReadback(RenderTexture source)
     {
         Rlgl.DrawRenderBatchActive();
         var t = _textures.Target(source);
         var r = new PendingReadback { Width = t.Width, Height = t.Height };
-        uint pbo;
-        GlNative.GenBuffers(1, &pbo);
-        r.Pbo = pbo;
-        GlNative.BindBuffer(GlNative.GL_PIXEL_PACK_BUFFER, (int)pbo);
-        GlNative.BufferData(GlNative.GL_PIXEL_PACK_BUFFER, (nint)t.Width * t.Height * 4, null, GlNative.GL_STREAM_READ);
+        r.Pbo = TakePbo((long)t.Width * t.Height * 4);
+        GlNative.BindBuffer(GlNative.GL_PIXEL_PACK_BUFFER, (int)r.Pbo);
         GlNative.BindFramebuffer(GlNative.GL_READ_FRAMEBUFFER, (int)t.Fbo);
         GlNative.PixelStorei(GlNative.GL_PACK_ALIGNMENT, 1);
         // With a pack buffer bound the read goes into it and returns at once; the fence says when it is there.
@@ -348,8 +372,7 @@ public sealed unsafe partial class RaylibBackend
             GlNative.BindBuffer(GlNative.GL_PIXEL_PACK_BUFFER, 0);
         }
         GlNative.DeleteSync(r.Fence);
-        uint pbo = r.Pbo;
-        GlNative.DeleteBuffers(1, &pbo);
+        ReturnPbo(r.Pbo, (long)r.Width * r.Height * 4);
         return true;
     }
 }
