@@ -214,8 +214,9 @@ public static class FrameLoop
         GuiEvent.Current = null;
     }
 
-    static List<OverlayGeometry> ForCamera(OverlayGeometry[] all, Camera cam, bool ownOnly)
+    static IReadOnlyList<OverlayGeometry> ForCamera(OverlayGeometry[] all, Camera cam, bool ownOnly)
     {
+        if (all.Length == 0) return all;
         var list = new List<OverlayGeometry>(all.Length);
         foreach (var g in all)
             if (g.Camera == cam || (g.Camera == null && !ownOnly)) list.Add(g);
