@@ -94,8 +94,8 @@ public sealed unsafe partial class RaylibBackend : IBackend
         return s;
     }
 
-    RawButtons? _rawButtons;
-    bool _rawButtonsTried;
+    // Opened with the window, so presses from the first frame on are counted.
+    readonly RawButtons? _rawButtons = RawButtons.TryOpen();
     readonly bool[] _lastButtons = new bool[3];
 
     /// <summary>
@@ -104,7 +104,6 @@ public sealed unsafe partial class RaylibBackend : IBackend
     /// </summary>
     void PollButtonTransitions(InputSnapshot s)
     {
-        if (!_rawButtonsTried) { _rawButtonsTried = true; _rawButtons = RawButtons.TryOpen(); }
         if (_rawButtons != null)
         {
             _rawButtons.Poll(Raylib.IsCursorOnScreen());

@@ -51,7 +51,15 @@ public class PaintPassWindowTests
             psi.Environment["XDG_DATA_HOME"] = Path.Combine(temp, "data");
             psi.Environment["XDG_CACHE_HOME"] = Path.Combine(temp, "cache");
             using var app = System.Diagnostics.Process.Start(psi)!;
-            var stdout = app.StandardOutput.ReadToEndAsync();
+            var output = new System.Text.StringBuilder();
+            var ready = new ManualResetEventSlim();
+            app.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (output) output.AppendLine(e.Data);
+                if (e.Data.StartsWith("checks ", StringComparison.Ordinal)) ready.Set();
+            };
+            app.BeginOutputReadLine();
             _ = app.StandardError.ReadToEndAsync();
             string Xdo(params string[] args)
             {
@@ -63,10 +71,13 @@ public class PaintPassWindowTests
                 return o.Trim();
             }
             string window = Xdo("search", "--sync", "--name", "^Tarvex$").Split('\n')[0];
-            Thread.Sleep(1500);
-            for (int i = 0; i < 5; i++) { Xdo("mousemove", "--window", window, "640", "400", "click", "1"); Thread.Sleep(400); }
+            // The scene's checks have run: the frame loop is going.
+            Assert.True(ready.Wait(60_000), "the scene did not start");
+            for (int i = 0; i < 5; i++) { Xdo("mousemove", "--window", window, "640", "400", "click", "1"); Thread.Sleep(700); }
             Assert.True(app.WaitForExit(120_000), "the app did not finish");
-            int downs = stdout.Result.Split('\n').Count(l => l.Trim() == "mouse down");
+            app.WaitForExit();
+            int downs;
+            lock (output) downs = output.ToString().Split('\n').Count(l => l.Trim() == "mouse down");
             Assert.Equal(5, downs);
         }
         finally
