@@ -6,7 +6,7 @@ public class PaintPassWindowTests
     [WindowFact]
     public void PaintPass_ShowsTheUvPaintedAndBlittedCube_AndTheGpuChecksPass()
     {
-        var (img, stdout) = WindowApp.Run("paintpass", frames: 12);
+        var img = WindowApp.Screenshot("paintpass", out string stdout, frames: 12);
 
         foreach (var name in new[] { "pass.blend", "keyword.variant", "camera.draw", "overlay.target", "gl.material.cull", "uv.quad", "uv.triangle", "uv.channel1", "upload.rect", "upload.readback", "mips.average", "format.half", "format.r8", "readback.async" })
             Assert.Contains($"check {name} ok", stdout);
