@@ -29,6 +29,10 @@ public sealed unsafe partial class RaylibBackend
     void UnloadPrograms()
     {
         foreach (var p in new[] { _lit, _matcap, _unlit, _mask, _solid, _outline, _overlay }) p?.Unload();
+        UnloadCustomPrograms();
+        UnloadGeometry();
+        foreach (var (pbo, _) in _freePbos) { uint id = pbo; GlNative.DeleteBuffers(1, &id); }
+        _freePbos.Clear();
         DisposeOverlayStream();
     }
 
@@ -177,7 +181,7 @@ public sealed unsafe partial class RaylibBackend
         if (kind == ShaderProgram.Wireframe)
             return mat.HasColorValue("_WireColor") && mat.GetColor("_WireColor").A <= 0f;
         bool zWrite = kind == ShaderProgram.Lines ? !mat.HasFloatValue("_ZWrite") || mat.GetFloat("_ZWrite") > 0.5f : mat.RenderQueue < 2500;
-        if (zWrite || kind is ShaderProgram.Mask or ShaderProgram.Outline) return false;
+        if (zWrite || kind is ShaderProgram.Mask or ShaderProgram.Outline or ShaderProgram.Custom) return false;
         return mat.HasFloatValue("_ColorMask") && mat.GetFloat("_ColorMask") == 0;
     }
 
@@ -199,6 +203,7 @@ public sealed unsafe partial class RaylibBackend
             DrawOutline(gm, item.LocalToWorld, oc, ow, f, item.SubMesh);
             return;
         }
+        if (programKind == ShaderProgram.Custom) { DrawCustomItem(gm, item, f); return; }
 
         GpuProgram p = programKind switch
         {
@@ -319,8 +324,7 @@ public sealed unsafe partial class RaylibBackend
         var tex = mat.MainTexture;
         uint id = tex != null ? _textures.Id(tex) : 0;
         p.SetTexture("uMainTex", 0, id != 0 ? id : _textures.Id(Texture2D.WhiteTexture));
-        var st = mat.GetTexture("_MainTex") != null || !mat.HasTextureValue("_BaseMap") ? "_MainTex" : "_BaseMap";
-        var s = mat.GetTextureScale(st); var o = mat.GetTextureOffset(st);
+        var s = mat.MainTextureScale; var o = mat.MainTextureOffset;
         p.Set("uMainST", new Vector4(s.X, s.Y, o.X, o.Y));
         p.Set("uUseVertexColor", vertexColor ? 1 : 0);
     }

@@ -37,5 +37,6 @@ public partial class ZuzuvaVozivu : Behaviour
         BrushString = ""; smode = 0; currentObject = null; currentMesh = null;
         BrushRadius = BrushStrength = 0; BrushHitPos = BrushOldHitPos = Vector3.Zero;
         maskWeight = 0; retopoScale = 0; retopoWeightDetails = 0;
+        ResetTopologyStatics();
     }
 }
