@@ -21,8 +21,9 @@ public partial class SculptEngine
         onetime = false;
         dragging = false;
         _pressObject = null;
+        _historyPending = false;
         if (!modified) return;
-        // The stroke's undo step was taken at the press.
+        // The stroke's undo step was taken at its first stroke step.
         modified = false;
         LateAsyncedRefresh();
         string brush = ZuzuvaVozivu.BrushString;

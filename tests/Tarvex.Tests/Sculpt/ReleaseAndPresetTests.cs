@@ -83,28 +83,45 @@ public class ReleaseAndPresetTests
         Assert.Equal(17, presets.currentId);
     }
 
-    [Fact]
-    public void Stroke_ThroughFrameLoop_FirstPressRecordsHistory_StillPointerLeavesModified()
+    // A click or a double tap without a drag records nothing; a drag records one step at its first stroke step,
+    // before that step's kernel ran (the step holds the mesh as it was at the press).
+    [Theory]
+    [InlineData(1, 0, 0)]
+    [InlineData(2, 0, 0)]
+    [InlineData(1, 1, 1)]
+    [InlineData(1, 3, 1)]
+    [InlineData(2, 2, 2)]
+    public void Stroke_ThroughFrameLoop_RecordsAtTheFirstStrokeStepOnly(int presses, int movesPerPress, int steps)
     {
         using var rig = new StrokeRig(SeamMeshes.SplitCube(8, 1f, spherify: true));
+        rig.Model.Transform.SetParent(new SceneObject("M") { Tag = "Parent" }.Transform, true);
         SelectionManager.sculpt_mode = true;
         gizmoScript.type = -1;
         var cam = maxCamera.currentCam!;
         var screen = cam.WorldToScreenPoint(new Vector3(0, 0, -0.5f));
+        var pressShape = rig.Mesh.Vertices;
         ZuzuvaVozivu.BrushString = "Draw";
         rig.Engine.Input.MoveTo(screen.X, screen.Y);
         rig.Engine.Frames(2);
-        rig.Engine.Input.Press();
-        rig.Engine.Frames(1);
-        Assert.Equal(1, DeleteObject.RegisteredSteps);
-        rig.Engine.Frames(3);
-        Assert.False(SculptEngine.modified);
-        rig.Engine.Input.MoveTo(screen.X + 5, screen.Y);
-        rig.Engine.Frames(1);
-        Assert.True(SculptEngine.modified);
-        rig.Engine.Input.Release();
-        rig.Engine.Frames(1);
-        Assert.False(SculptEngine.modified);
-        Assert.Equal(1, DeleteObject.RegisteredSteps); // one step per stroke, taken at the press
+        for (int p = 0; p < presses; p++)
+        {
+            rig.Engine.Input.MoveTo(screen.X, screen.Y);
+            rig.Engine.Frames(1);
+            pressShape = rig.Mesh.Vertices;
+            rig.Engine.Input.Press();
+            rig.Engine.Frames(3);
+            Assert.False(SculptEngine.modified);
+            for (int m = 1; m <= movesPerPress; m++)
+            {
+                rig.Engine.Input.MoveTo(screen.X + 4 * m, screen.Y);
+                rig.Engine.Frames(1);
+                Assert.True(SculptEngine.modified);
+            }
+            rig.Engine.Input.Release();
+            rig.Engine.Frames(1);
+            Assert.False(SculptEngine.modified);
+        }
+        Assert.Equal(steps, DeleteObject.RegisteredSteps);
+        if (steps > 0) Assert.Equal(pressShape, DeleteObject.MeshDataundoList[^1][0].meshdata!.Vertices);
     }
 }
