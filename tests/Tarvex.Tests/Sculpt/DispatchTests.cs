@@ -85,6 +85,27 @@ public class DispatchTests
     }
 
     [Fact]
+    public void Extrude_AfterAHandedOverRotate_StartsFromTheTurnedShape()
+    {
+        using var rig = new StrokeRig(SeamMeshes.SplitCube(8, 1f, spherify: true));
+        var hit = new Vector3(0, 0, -0.5f);
+        rig.HitAt(hit);
+        rig.Step("Extrude"); // the stroke snapshots now hold the shape before the turn
+        var state = rig.Model.GetComponent<statusholder>()!;
+        state.HeavyComputeRotate(rig.Mesh.Vertices, Vector3.UnitX, 90f, Vector3.Zero);
+        state.SculptWork!.Wait();
+        state.PollKernels();
+        var turned = rig.Mesh.Vertices;
+        rig.HitAt(hit);
+        rig.Step("Extrude");
+        var after = rig.Mesh.Vertices;
+        float worst = 0;
+        for (int i = 0; i < after.Length; i++) worst = MathF.Max(worst, Vector3.Distance(turned[i], after[i]));
+        Assert.True(worst < 0.2f, $"a vertex jumped {worst} from the turned shape");
+        Assert.NotEqual(turned, after);
+    }
+
+    [Fact]
     public void Draw_ModelAwayFromOrigin_StillActs()
     {
         using var rig = new StrokeRig(SeamMeshes.SplitCube(8, 1f, spherify: true), new Vector3(20, 3, 7));
