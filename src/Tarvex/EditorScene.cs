@@ -22,6 +22,7 @@ public static partial class EditorScene
         BuildHistory();
         BuildSculpt();
         BuildRouter();
+        BuildPhotoPreview();
     }
 
     /// <summary>The shell's widgets of the last build (tests and benchmarks read them).</summary>

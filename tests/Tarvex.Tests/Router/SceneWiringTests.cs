@@ -26,4 +26,29 @@ public sealed class SceneWiringTests
         var drag = Assert.Single(SceneObject.Find("Small Components")!.Components.OfType<dragUIWindow>());
         Assert.Same(ui.StatsWindow, drag.m_transform);
     }
+
+    [Fact]
+    public void EditorScene_Photo_ShowsThePreviewWithTheCapture_AndCloseBringsTheToolPanelBack()
+    {
+        using var f = new ShellFixture();
+        EditorScene.Build();
+        f.Seconds(1.2f);
+        var tools = EditorScene.Shell!.Panels[EditorScene.ToolPanel]!;
+        var photo = EditorScene.Photo!;
+        Assert.True(tools.Open);
+        EditorScene.Router!.Screenshot.Press();
+        f.Seconds(3.5f);
+        Assert.False(SelectionManager.TakingScreenShot);
+        Assert.True(photo.Landscape.Open);
+        Assert.False(photo.Portrait.Open);
+        Assert.NotNull(MainGui.Instance!.onlinetex);
+        Assert.Same(MainGui.Instance.onlinetex, photo.LandscapeImage.Texture);
+        Assert.Same(MainGui.Instance.onlinetex, photo.PortraitImage.Texture);
+        Assert.Equal((1280, 800), (photo.LandscapeImage.Texture!.Width, photo.LandscapeImage.Texture.Height));
+
+        photo.LandscapeClose.Press();
+        f.Engine.Frames(2);
+        Assert.False(photo.Landscape.Open);
+        Assert.True(tools.Open);
+    }
 }
