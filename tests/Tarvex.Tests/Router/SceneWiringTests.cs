@@ -51,4 +51,34 @@ public sealed class SceneWiringTests
         Assert.False(photo.Landscape.Open);
         Assert.True(tools.Open);
     }
+
+    [Fact]
+    public void EditorScene_PushToggle_FollowsThePreset_AndTheNextClickFlipsIt()
+    {
+        using var f = new ShellFixture();
+        EditorScene.Build();
+        f.Engine.Frames(2);
+        var mg = MainGui.Instance!;
+        var push = EditorScene.Router!.Push;
+        Assert.Same(EditorScene.Router.PushRouter, mg.brushes!.MainBrushPushDir);
+        mg.brushes.brush[3].pushdir = false;
+
+        mg.SwitchBrushes(3);
+        f.Engine.Frames(3);
+        Assert.False(push.IsOn);
+        Assert.False(EditorScene.Router.PushRouter.IsOn);
+        Assert.Equal(-1, PaintVerts.pulldir);
+        Assert.True(SculptEngine.StrengthNegDir);
+
+        push.IsOn = true; // the user's click
+        Assert.True(EditorScene.Router.PushRouter.IsOn);
+        Assert.Equal(1, PaintVerts.pulldir);
+        Assert.False(SculptEngine.StrengthNegDir);
+
+        mg.brushes.updateBrush();
+        mg.SwitchBrushes(2);
+        f.Engine.Frames(3);
+        Assert.True(push.IsOn);
+        Assert.True(mg.brushes.brush[3].pushdir);
+    }
 }

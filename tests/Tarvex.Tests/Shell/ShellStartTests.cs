@@ -48,6 +48,36 @@ public class ShellStartTests
     }
 
     [Fact]
+    public void Start_PresetStamps_DrawHasNone_OthersTheEngineStamp_AcrossAReleaseAndSwitches()
+    {
+        using var f = new ShellFixture();
+        EditorScene.Build();
+        f.Engine.Frames(2);
+        var mg = MainGui.Instance!;
+        var presets = mg.brushes!;
+        var engineStamp = mg.alphaimages[0];
+        Assert.Equal(2, presets.currentId);
+        Assert.Null(SculptEngine.AlphaBrush);
+        Assert.Null(presets.brush[2].alphaData);
+        Assert.Same(engineStamp, presets.brush[3].alphaData);
+
+        f.Engine.Input.MoveTo(1100, 300);
+        f.Engine.Frames(1);
+        f.Engine.Input.Press();
+        f.Engine.Frames(1);
+        f.Engine.Input.Release();
+        f.Engine.Frames(2);
+        Assert.Null(presets.brush[2].alphaData);
+
+        mg.SwitchBrushes(3);
+        Assert.Same(engineStamp, SculptEngine.AlphaBrush);
+        Assert.Same(CurveGraph.Instance!.curves[6], SculptEngine.newfalloff);
+        mg.SwitchBrushes(2);
+        Assert.Null(SculptEngine.AlphaBrush);
+        Assert.Same(engineStamp, presets.brush[3].alphaData);
+    }
+
+    [Fact]
     public void SecondRun_RestoresStoredControlsAndKeepsTipsOff()
     {
         using var f = new ShellFixture();
