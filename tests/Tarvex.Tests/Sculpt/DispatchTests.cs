@@ -84,6 +84,56 @@ public class DispatchTests
         Assert.Equal(once, DrawOffset(SculptEngine.SymmetryMode.None, true, hit), 5);
     }
 
+    // Near the mirror plane a vertex lies in both spheres. The main-thread loop updates it for the mirrored sphere first
+    // and measures the direct sphere from where that update left it; the job kernels measure both before either pass.
+    [Fact]
+    public void MainThread_NearTheMirrorPlane_MeasuresTheDirectSphereAfterTheMirroredUpdate()
+    {
+        using var rig = new StrokeRig(SeamMeshes.SplitCube(8, 1f, spherify: true));
+        rig.Sculpt.useJobs = false;
+        SculptEngine.useJobsSystem = false;
+        var hit = new Vector3(0.04f, 0, -0.5f);
+        var sym = new Vector3(-0.04f, 0, -0.5f);
+        var v = rig.Mesh.Vertices;
+        var n = rig.Mesh.Normals;
+        float r = rig.Sculpt.num2, k = SculptEngine.BrushStrength * 0.02f;
+        Vector3[] Reference(bool measureAfter) => v.Select((p0, i) =>
+        {
+            var p = p0;
+            float ds = Vector3.Distance(p, sym);
+            if (ds <= r) p += n[i] * (k * (1f - ds / r));
+            float d = Vector3.Distance(measureAfter ? p : p0, hit);
+            if (d <= r) p += n[i] * (k * (1f - d / r));
+            return p;
+        }).ToArray();
+        var after = Reference(measureAfter: true);
+        var before = Reference(measureAfter: false);
+        Assert.Contains(Enumerable.Range(0, v.Length), i => Vector3.Distance(after[i], before[i]) > 1e-5f);
+
+        rig.HitAt(hit);
+        rig.Step("Inflat");
+        var got = rig.Mesh.Vertices;
+        for (int i = 0; i < v.Length; i++) Assert.True(Vector3.Distance(after[i], got[i]) < 1e-5f, $"vertex {i}");
+    }
+
+    // Extrude writes the same snapshot offset in either pass, so both roads give the same shape across the plane.
+    [Fact]
+    public void Extrude_NearTheMirrorPlane_JobAndMainThreadRoadsAgree()
+    {
+        Vector3[] Run(bool jobs)
+        {
+            using var rig = new StrokeRig(SeamMeshes.SplitCube(8, 1f, spherify: true));
+            rig.Sculpt.useJobs = jobs;
+            SculptEngine.useJobsSystem = jobs;
+            rig.HitAt(new Vector3(0.04f, 0, -0.5f));
+            rig.Step("Extrude");
+            return rig.Mesh.Vertices;
+        }
+        var job = Run(true);
+        var main = Run(false);
+        for (int i = 0; i < job.Length; i++) Assert.True(Vector3.Distance(job[i], main[i]) < 1e-5f, $"vertex {i}");
+    }
+
     [Fact]
     public void Extrude_AfterAHandedOverRotate_StartsFromTheTurnedShape()
     {
