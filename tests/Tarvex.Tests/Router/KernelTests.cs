@@ -160,11 +160,15 @@ public sealed class KernelTests : IDisposable
     [InlineData(1, 1f, 2f, 3f, -1f, 2f, 3f)]
     [InlineData(0, 1f, 2f, 3f, 1f, 2f, 3f)]
     [InlineData(3, 1f, 2f, 3f, 1f, 2f, -3f)]
+    [InlineData(2, 1f, 0f, 3f, 1f, 0f, 3f)]
     public void GetSymmetry_MirrorsOnTheAxis(int mode, float x, float y, float z, float ex, float ey, float ez)
     {
         ZuzuvaVozivu.smode = mode;
-        var m = statusholder.GetSymmetry(new Vector3(x, y, z));
-        Assert.Equal(new Vector3(ex, ey, ez), m);
-        Assert.False(float.IsNegative(statusholder.GetSymmetry(Vector3.Zero).X));
+        foreach (var mirror in new Func<Vector3, Vector3>[] { statusholder.GetSymmetry, ZuzuvaVozivu.GetSymmetry })
+        {
+            Assert.Equal(new Vector3(ex, ey, ez), mirror(new Vector3(x, y, z)));
+            var zero = mirror(Vector3.Zero);
+            Assert.False(float.IsNegative(zero.X) || float.IsNegative(zero.Y) || float.IsNegative(zero.Z));
+        }
     }
 }
