@@ -22,6 +22,7 @@ public static partial class EditorScene
         BuildHistory();
         BuildSculpt();
         BuildRouter();
+        BuildBrushControls();
         BuildPhotoPreview();
     }
 

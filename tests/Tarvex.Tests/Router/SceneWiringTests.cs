@@ -81,4 +81,37 @@ public sealed class SceneWiringTests
         Assert.True(push.IsOn);
         Assert.True(mg.brushes.brush[3].pushdir);
     }
+
+    [Fact]
+    public void EditorScene_ShapeAndQuickSwitchControls_ReachTheEngineSetters()
+    {
+        using var f = new ShellFixture();
+        EditorScene.Build();
+        f.Engine.Frames(2);
+        var ui = EditorScene.BrushControls!;
+        var engine = SculptEngine.Instance!;
+        Assert.True(ui.Shapes[0].IsOn);
+        for (int k = ui.Shapes.Length - 1; k >= 0; k--)
+        {
+            ui.Shapes[k].IsOn = true;
+            Assert.Equal((SculptEngine.BrushShape)k, SculptEngine.bshapeStatic);
+            Assert.Equal((SculptEngine.BrushShape)k, engine.bshape);
+            Assert.Single(ui.Shapes, t => t.IsOn);
+        }
+
+        ui.QuickSmooth.IsOn = true;
+        Assert.Equal("Smooth", SculptEngine.BrushString);
+        ui.QuickSmooth.IsOn = false;
+        Assert.Equal(engine.BrushHolder, SculptEngine.BrushString);
+        ui.QuickMask.IsOn = true;
+        Assert.Equal("DrawMask", SculptEngine.BrushString);
+        engine.brushtype("Clay"); // switches both quick toggles off
+        Assert.False(ui.QuickMask.IsOn);
+        Assert.Equal("Clay", SculptEngine.BrushString);
+
+        EditorScene.Router!.AxisZ.IsOn = true;
+        Assert.Equal(SculptEngine.SymmetryMode.Z_axis, SculptEngine.smode);
+        EditorScene.Shell!.Symmetry.IsOn = false;
+        Assert.Equal(SculptEngine.SymmetryMode.None, SculptEngine.smode);
+    }
 }

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+// The sculpt engine's own brush controls on the tool panel: the five distance shapes (one toggle group) and the quick
+// Smooth and Mask switches, each bound to the engine's setter; the axis toggles also drive the engine's axis setters.
+public static partial class EditorScene
+{
+    /// <summary>Shape toggle labels in <see cref="SculptEngine.BrushShape"/> order.</summary>
+    public static readonly string[] ShapeNames = ["Normal", "Soft solid", "Hard solid", "Soft spike", "Hard spike"];
+
+    /// <summary>Widgets of the engine's brush controls of the last build (tests read them).</summary>
+    public sealed class BrushControlsUI
+    {
+        public Toggle[] Shapes = [];
+        public Toggle QuickSmooth = null!, QuickMask = null!;
+    }
+
+    public static BrushControlsUI? BrushControls { get; private set; }
+
+    static void BuildBrushControls()
+    {
+        var engine = SculptEngine.Instance;
+        if (Shell?.Panels[ToolPanel] is not { } panel || engine == null) return;
+        var ui = BrushControls = new BrushControlsUI();
+        float added = 0;
+        UIElement Row(string name)
+        {
+            var row = panel.Add(new UIElement(name) { LayoutHeight = 28 });
+            row.Layout = new HorizontalLayoutGroup { Spacing = 4, ControlChildWidth = true, ControlChildHeight = true, ForceExpandWidth = true };
+            added += 28 + 6;
+            return row;
+        }
+        var shapes = new ToggleGroup();
+        var rows = new[] { Row("ShapeRow1"), Row("ShapeRow2") };
+        ui.Shapes = new Toggle[ShapeNames.Length];
+        for (int k = 0; k < ShapeNames.Length; k++)
+        {
+            int shape = k;
+            var t = ui.Shapes[k] = rows[k < 3 ? 0 : 1].Add(new Toggle("Shape" + k, ShapeNames[k]) { FontSize = 13 });
+            t.SetValueWithoutNotify(shape == (int)engine.bshape);
+            t.Group = shapes;
+            t.OnValueChanged += on => { if (on) engine.Set_FallOfftype(shape); };
+        }
+        var quick = Row("QuickRow");
+        ui.QuickSmooth = quick.Add(new Toggle("QuickSmooth", "Quick smooth") { FontSize = 13 });
+        ui.QuickMask = quick.Add(new Toggle("QuickMask", "Quick mask") { FontSize = 13 });
+        ui.QuickSmooth.OnValueChanged += engine.Set_SwitchSmooth;
+        ui.QuickMask.OnValueChanged += engine.Set_SwitchMask;
+        engine.BrushSmooth = ui.QuickSmooth;
+        engine.BrushDrawMask = ui.QuickMask;
+        // The panel grows by the rows it gained.
+        panel.SizeDelta += new Vector2(0, added);
+
+        if (Router is { } r)
+        {
+            r.AxisX.OnValueChanged += engine.Set_SmodeX_Toggle;
+            r.AxisY.OnValueChanged += engine.Set_SmodeY_Toggle;
+            r.AxisZ.OnValueChanged += engine.Set_SmodeZ_Toggle;
+        }
+        if (Shell.Symmetry is { } sym) sym.OnValueChanged += on => engine.Set_SmodeNone_Toggle(on);
+    }
+}
