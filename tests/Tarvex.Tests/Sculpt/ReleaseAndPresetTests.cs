@@ -42,6 +42,59 @@ public class ReleaseAndPresetTests
         Assert.Equal(0, DeleteObject.RegisteredSteps); // the stroke's undo step is taken at the press, not at the release
     }
 
+    // A skinned mesh in two submeshes with 32-bit indices, bind poses and a blend shape.
+    static Mesh SkinnedTwoSubmeshes()
+    {
+        var m = SeamMeshes.SplitCube(4, 1f);
+        var tris = m.GetTriangles(0);
+        int half = tris.Length / 6 * 3;
+        m.IndexFormat = IndexFormat.UInt32;
+        m.SubMeshCount = 2;
+        m.SetIndices(tris[..half], MeshTopology.Triangles, 0);
+        m.SetIndices(tris[half..], MeshTopology.Triangles, 1);
+        int n = m.VertexCount;
+        m.SetBoneWeights(Enumerable.Repeat((byte)2, n).ToArray(),
+            Enumerable.Range(0, n).SelectMany(i => new[] { new BoneWeight1(i % 2, 0.75f), new BoneWeight1(1 - i % 2, 0.25f) }).ToArray());
+        m.Bindposes = [Matrix4x4.Identity, Matrix4x4.CreateTranslation(0, 1, 0)];
+        m.AddBlendShapeFrame("lift", 1f, Enumerable.Repeat(new Vector3(0, 0.1f, 0), n).ToArray(), null, null);
+        return m;
+    }
+
+    [Fact]
+    public void Release_FailedUnitThatChangedTheVertexCount_RestoresEveryChannelAndTheIndexFormat()
+    {
+        using var rig = new StrokeRig(SkinnedTwoSubmeshes());
+        var before = rig.Mesh.Copy();
+        var live = rig.Mesh;
+        SculptEngine.FinishProbe = name =>
+        {
+            if (name != "SubdivideMesh") return;
+            var m = SculptEngine.currentMesh!;
+            m.Clear();
+            m.SetVertices(new Vector3[before.VertexCount + 7]);
+            m.IndexFormat = IndexFormat.UInt16;
+            throw new InvalidOperationException("boom");
+        };
+        ZuzuvaVozivu.BrushString = "IncreasePoly";
+        SculptEngine.modified = true;
+        rig.Sculpt.Release();
+
+        var after = SculptEngine.currentMesh!;
+        Assert.Same(live, after);
+        Assert.Equal(before.Vertices, after.Vertices);
+        Assert.Equal(IndexFormat.UInt32, after.IndexFormat);
+        Assert.Equal(2, after.SubMeshCount);
+        for (int s = 0; s < 2; s++) Assert.Equal(before.GetIndices(s), after.GetIndices(s));
+        Assert.Equal(before.GetBonesPerVertex(), after.GetBonesPerVertex());
+        Assert.Equal(before.GetAllBoneWeights(), after.GetAllBoneWeights());
+        Assert.Equal(before.Bindposes, after.Bindposes);
+        Assert.Equal(1, after.BlendShapeCount);
+        var delta = new Vector3[after.VertexCount];
+        after.GetBlendShapeFrameVertices(0, 0, delta, null, null);
+        Assert.All(delta, d => Assert.Equal(new Vector3(0, 0.1f, 0), d));
+        Assert.Equal(before.GetUVSpan(SculptEngine.MaskChannel).ToArray(), after.GetUVSpan(SculptEngine.MaskChannel).ToArray());
+    }
+
     [Fact]
     public void Release_UnmodifiedStroke_RecordsNothingRunsNoFinish()
     {
