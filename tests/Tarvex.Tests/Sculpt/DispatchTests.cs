@@ -9,10 +9,13 @@ public class DispatchTests
     // The +X face of a split-seam cube carries the brush; its rim vertices have duplicates on the neighbouring faces.
     static Mesh Cube() => SeamMeshes.SplitCube(6, 1f);
 
+    // Erase spreads its means to seam duplicates as smoothing does, so a stroke across a UV seam keeps it closed.
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Smooth_SplitSeamCube_KeepsDuplicatesTogether(bool jobs)
+    [InlineData("Smooth", true)]
+    [InlineData("Smooth", false)]
+    [InlineData("Erase", true)]
+    [InlineData("Erase", false)]
+    public void NeighbourBrush_SplitSeamCube_KeepsDuplicatesTogether(string brush, bool jobs)
     {
         using var rig = new StrokeRig(Cube());
         var before = rig.Mesh.Vertices;
@@ -20,7 +23,7 @@ public class DispatchTests
         SculptEngine.useJobsSystem = jobs;
         SculptEngine.BrushStrength = 1f;
         rig.HitAt(new Vector3(0.5f, 0.5f, 0.5f));
-        rig.Step("Smooth");
+        rig.Step(brush);
         var after = rig.Mesh.Vertices;
         Assert.NotEqual(before, after);
         for (int i = 0; i < before.Length; i++)
