@@ -15,14 +15,12 @@ public partial class SculptEngine
 
     /// <summary>Builds the welded index of <paramref name="mesh"/> into <see cref="tris"/> and <see cref="mergedtris"/>:
     /// with <see cref="useJobsSystem"/> one job over every submesh (strategy A), otherwise four stages over submesh 0
-    /// (strategy B). Main thread; waits for its jobs. Arrays of an earlier build of the same length are refilled in place.</summary>
+    /// (strategy B). Main thread; waits for its jobs. Both arrays are replaced as a whole on every build: an array read
+    /// before a build keeps its contents.</summary>
     public static void MergetriGenerate(Mesh mesh)
     {
         ArgumentNullException.ThrowIfNull(mesh);
-        // Only arrays this index produced are refilled; a list a command assigned stays the command's.
-        if (!ReferenceEquals(tris, _indexTris)) tris = [];
-        if (!ReferenceEquals(mergedtris, _indexMerged)) mergedtris = [];
-        WeldIndex.Build(mesh, useJobsSystem, ref tris, ref mergedtris);
+        WeldIndex.Build(mesh, useJobsSystem, out tris, out mergedtris);
         _indexMesh = mesh;
         _indexTopology = mesh.TopologyVersion;
         _indexTris = tris;
