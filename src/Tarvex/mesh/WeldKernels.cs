@@ -259,6 +259,27 @@ internal static class WeldKernels
         return o;
     }
 
+    /// <summary>Corner <paramref name="k"/>'s representative from the position map (a NaN position, the only one missing
+    /// from the map, stands for itself).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Represent(PositionMap map, Vector3[] vertices, int[] tris, int[] mergedtris, int k)
+    {
+        int c = tris[k];
+        int r = map.Find(vertices[c]);
+        mergedtris[k] = r < 0 ? c : r;
+    }
+
+    /// <summary>Zeroes the welded triangle starting at corner <paramref name="k"/> when two of its representative
+    /// positions coincide; with <paramref name="keepRepeated"/> a triangle that repeats a representative stays.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void MarkCollapsed(Vector3[] vertices, int[] mergedtris, int k, bool keepRepeated)
+    {
+        int r0 = mergedtris[k], r1 = mergedtris[k + 1], r2 = mergedtris[k + 2];
+        if (keepRepeated && (r0 == r1 || r1 == r2 || r2 == r0)) return;
+        if (Collapsed(vertices[r0], vertices[r1], vertices[r2]))
+            mergedtris[k] = mergedtris[k + 1] = mergedtris[k + 2] = 0;
+    }
+
     /// <summary>True when two of the three positions coincide (collapse rule). Plain float arithmetic first: only a
     /// pair within twice the limit (far beyond its rounding difference) is decided by the vector distance itself.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
