@@ -52,4 +52,20 @@ public class WorkerTeamTests
         await Task.WhenAll(workers).WaitAsync(TimeSpan.FromSeconds(30));
         Assert.All(totals, total => Assert.Equal(200 * 36, total));
     }
+
+    // A member that holds an item for long (as a preempted one does) marks the team contended for a while.
+    [Fact]
+    public void For_ALongWaitForAMember_MarksTheTeamContended()
+    {
+        if (WorkerTeam.Size == 1) return;
+        WorkerTeam.SetContended(false);
+        for (int attempt = 0; attempt < 200 && !WorkerTeam.Contended; attempt++)
+            WorkerTeam.For(WorkerTeam.Size, i =>
+            {
+                if (Thread.CurrentThread.Name?.StartsWith("Tarvex team", StringComparison.Ordinal) == true) Thread.Sleep(3);
+            });
+        Assert.True(WorkerTeam.Contended);
+        WorkerTeam.SetContended(false);
+        Assert.False(WorkerTeam.Contended);
+    }
 }

@@ -142,6 +142,24 @@ public class WeldIndexTests
         Assert.Equal(t1Copy, t3);
     }
 
+    // While the worker team counts as contended the build takes the one-core pass: the same index either way.
+    [Fact]
+    public void Weld_ContendedTeam_GivesTheSameIndex()
+    {
+        using var s = new MeshCoreScope();
+        var mesh = SeamMeshes.SplitCube(20, 1f, spherify: true); // 2,400 vertices, 4,800 triangles: the team's range
+        try
+        {
+            WorkerTeam.SetContended(false);
+            var (t, m) = Build(mesh, strategyA: true);
+            WorkerTeam.SetContended(true);
+            var (tc, mc) = Build(mesh, strategyA: true);
+            Assert.Equal(t, tc);
+            Assert.Equal(m, mc);
+        }
+        finally { WorkerTeam.SetContended(false); }
+    }
+
     [Fact]
     public void Weld_SmallMeshPasses_EqualGeneralPath()
     {
