@@ -8,20 +8,34 @@ public class ShellBehaviourTests
 {
     static MainGui NewMainGui() => new SceneObject("mg").AddComponent<MainGui>();
 
+    // Every id of the brush table, and one outside it.
     public static TheoryData<int, string, string, int> Brushes => new()
     {
         { 0, "Move", "smoothgrab,IsDragBrush", 0 },
         { 1, "Smooth", "ZuzuvaVozivuTool", 1 },
         { 2, "Draw", "pull", 2 },
+        { 3, "Crease", "pull", 3 },
+        { 4, "Flatten", "ZuzuvaVozivuTool", 4 },
+        { 5, "Pinch", "pull", 5 },
         { 6, "Inflat", "pull", 6 },
+        { 7, "IncreasePoly", "ZuzuvaVozivuTool", 7 },
+        { 8, "ReducePoly", "ZuzuvaVozivuTool", 8 },
         { 9, "VertexColor", "ZuzuvaVozivuTool,IsPaintBrush", 9 },
         { 10, "Vertexfill", "ZuzuvaVozivuTool,IsPaintBrush", 10 },
+        { 11, "DrawMask", "ZuzuvaVozivuTool,IsPaintBrush", 11 },
+        { 12, "EraseMask", "ZuzuvaVozivuTool,IsPaintBrush", 12 },
         { 13, "Draw", "colorobject", 2 },
         { 14, "Draw", "fillobject", 2 },
         { 15, "Draw", "eraseobject", 2 },
         { 16, "SnakeHook", "snakeHook,IsDragBrush", 0 },
+        { 17, "Clay", "pull", 17 },
+        { 18, "TexturePaint", "ZuzuvaVozivuTool,IsPaintBrush", 18 },
         { 19, "Stamp", "IsDragBrush", 19 },
         { 20, "ColorStamp", "IsPaintBrush,IsDragBrush", 20 },
+        { 21, "VertexColorErase", "ZuzuvaVozivuTool,IsPaintBrush", 21 },
+        { 22, "Extrude", "pull", 22 },
+        { 23, "Dig", "pull", 23 },
+        { 24, "Erase", "pull", 24 },
         { 25, "DrawBuild", "pull", 25 },
         { 30, "Draw", "", 2 },
     };
