@@ -305,19 +305,23 @@ public class ShellBehaviourTests
         Assert.Equal(changed, OrientationCheck.ScreenChanged(ref stored));
     }
 
+    // One dimension changes at a time, which the screen check ignores: the layout rectangle's size change switches.
     [Theory]
-    [InlineData(800, 1280, true)]
-    [InlineData(1280, 800, false)]
-    [InlineData(900, 900, false)]
-    public void PortraitShapedWindow_SwapsLayoutGroups(int w, int h, bool portrait)
+    [InlineData(1280, 1400, true)]
+    [InlineData(700, 800, true)]
+    [InlineData(1280, 900, false)]
+    public void PortraitShapedWindow_SwapsLayoutGroups_ThroughTheSizeChange(int w, int h, bool portrait)
     {
         var (f, ui) = Shell();
         using var _ = f;
-        UIRoot.ScreenSize = new Vector2(w, h);
         f.Engine.Frames(3);
         var check = SceneObject.FindObjectOfType<OrientationCheck>()!;
-        check.SetOrientation();
+        int raised = 0;
+        check.OnOrientationChange.AddListener(() => raised++);
+        UIRoot.ScreenSize = new Vector2(w, h);
+        f.Engine.Frames(3);
         Assert.Equal(portrait, ui.PortraitGroup[0].ActiveSelf);
         Assert.Equal(!portrait, ui.LandscapeGroup[0].ActiveSelf);
+        Assert.True(raised > 0);
     }
 }
