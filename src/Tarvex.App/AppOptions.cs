@@ -26,6 +26,8 @@ public sealed record AppOptions(int? Frames, string? Screenshot, string Scene)
                 case "--screenshot":
                     shot = Next();
                     if (string.IsNullOrWhiteSpace(shot)) { error = "--screenshot needs a file name"; return false; }
+                    if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || Path.GetFileName(shot).Length <= 4)
+                    { error = $"--screenshot writes a PNG picture: the file name must end in .png (got '{shot}')"; return false; }
                     break;
                 case "--scene":
                     var s = Next();

@@ -20,6 +20,14 @@ public static class Program
             return 2;
         }
 
+        // The shipped fonts draw every label: a missing or damaged one stops here with one message naming the file.
+        try { _ = Font.Default; _ = Font.DefaultBold; }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine("Tarvex cannot start: " + e.Message);
+            return 1;
+        }
+
         var backend = new RaylibBackend(1280, 800, "Tarvex");
         try
         {
@@ -39,6 +47,11 @@ public static class Program
         finally
         {
             FrameLoop.Shutdown();
+        }
+        if (opts.Screenshot != null && FrameLoop.ScreenshotError != null)
+        {
+            Console.Error.WriteLine("Tarvex: " + FrameLoop.ScreenshotError);
+            return 1;
         }
         return 0;
     }

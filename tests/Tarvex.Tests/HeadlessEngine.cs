@@ -2,7 +2,7 @@ using Tarvex.Engine;
 
 namespace Tarvex.Tests;
 
-/// <summary>A fresh engine on the headless backend with the test clock; disposing resets every engine static.</summary>
+/// <summary>A fresh engine on the headless backend with the test clock and empty preferences in a folder of the test run; disposing resets every engine static.</summary>
 public sealed class HeadlessEngine : IDisposable
 {
     public HeadlessBackend Backend { get; }
@@ -13,6 +13,7 @@ public sealed class HeadlessEngine : IDisposable
         Backend = new HeadlessBackend(width, height);
         FrameLoop.Reset(Backend);
         Time.TestClockFrameTime = frameTime;
+        TestSetup.FreshPreferences();
     }
 
     public void Frames(int n = 1)

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Buffers.Binary;
 using StbImageSharp;
 using StbImageWriteSharp;
 
@@ -6,6 +7,26 @@ namespace Tarvex.Engine;
 
 /// <summary>A decoded image: RGBA bytes (4 per pixel), rows bottom-up (row 0 is the bottom row).</summary>
 public readonly record struct DecodedImage(byte[] Pixels, int Width, int Height);
+
+/// <summary>Format and size an image file declares in its header.</summary>
+public readonly record struct ImageHeader(string Format, int Width, int Height);
+
+/// <summary>Largest image a caller accepts: each side at most <see cref="MaxSide"/>, at most <see cref="MaxPixels"/> pixels.</summary>
+public readonly record struct ImageLimits(int MaxSide, long MaxPixels)
+{
+    /// <summary>No limit beyond the decoder's own.</summary>
+    public static readonly ImageLimits None = new(int.MaxValue, long.MaxValue);
+
+    /// <summary>Null when <paramref name="header"/> fits, else why not.</summary>
+    public string? Check(in ImageHeader header)
+    {
+        if (header.Width > MaxSide || header.Height > MaxSide)
+            return $"{header.Width} × {header.Height} pixels: a side exceeds {MaxSide}";
+        if ((long)header.Width * header.Height > MaxPixels)
+            return $"{header.Width} × {header.Height} pixels: more than {MaxPixels} pixels";
+        return null;
+    }
+}
 
 /// <summary>
 /// PNG and JPEG encoding and decoding of byte arrays. Safe on any thread: every call uses its own
@@ -30,13 +51,21 @@ public static class ImageCodec
     public static bool TryDecode(byte[]? data, out DecodedImage image) => TryDecode(data, out image, out _);
 
     /// <inheritdoc cref="TryDecode(byte[], out DecodedImage)"/>
-    public static bool TryDecode(byte[]? data, out DecodedImage image, out string error)
+    public static bool TryDecode(byte[]? data, out DecodedImage image, out string error) =>
+        TryDecode(data, ImageLimits.None, out image, out error);
+
+    /// <summary>
+    /// Decodes a PNG or JPEG whose header declares a size within <paramref name="limits"/>; the header is read
+    /// before any pixel memory is taken, so an oversized or damaged header costs nothing. False with a reason otherwise.
+    /// </summary>
+    public static bool TryDecode(byte[]? data, ImageLimits limits, out DecodedImage image, out string error)
     {
         image = default;
         if (data == null || data.Length == 0) { error = "no image data"; return false; }
         // Only PNG and JPEG are read; other byte strings never reach the decoder, whose probes for other formats
         // can spin on short garbage.
-        if (!IsPng(data) && !IsJpeg(data)) { error = "not a PNG or JPEG file"; return false; }
+        if (!TryReadHeader(data, out var header, out error)) return false;
+        if (limits.Check(header) is { } tooBig) { error = tooBig; return false; }
         ImageResult result;
         try
         {
@@ -59,10 +88,71 @@ public static class ImageCodec
         return true;
     }
 
-    static bool IsPng(byte[] d) =>
-        d.Length >= 33 && d[0] == 0x89 && d[1] == 0x50 && d[2] == 0x4E && d[3] == 0x47 && d[4] == 0x0D && d[5] == 0x0A && d[6] == 0x1A && d[7] == 0x0A;
+    /// <summary>
+    /// Reads the format and declared size from the start of an image file (PNG: the IHDR chunk; JPEG: the first
+    /// frame header) without decoding; false with a reason for unknown formats, damaged headers and zero sizes.
+    /// A format is added by one more probe here.
+    /// </summary>
+    public static bool TryReadHeader(ReadOnlySpan<byte> data, out ImageHeader header, out string error)
+    {
+        header = default;
+        bool ok;
+        if (IsPng(data)) ok = TryReadPngHeader(data, out header, out error);
+        else if (IsJpeg(data)) ok = TryReadJpegHeader(data, out header, out error);
+        else { error = "not a PNG or JPEG file"; return false; }
+        if (ok && (header.Width <= 0 || header.Height <= 0)) { error = $"{header.Format} header declares no pixels"; return false; }
+        return ok;
+    }
 
-    static bool IsJpeg(byte[] d) => d.Length >= 4 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF;
+    static bool IsPng(ReadOnlySpan<byte> d) =>
+        d.Length >= 8 && d[0] == 0x89 && d[1] == 0x50 && d[2] == 0x4E && d[3] == 0x47 && d[4] == 0x0D && d[5] == 0x0A && d[6] == 0x1A && d[7] == 0x0A;
+
+    static bool IsJpeg(ReadOnlySpan<byte> d) => d.Length >= 4 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF;
+
+    static bool TryReadPngHeader(ReadOnlySpan<byte> d, out ImageHeader header, out string error)
+    {
+        header = default;
+        // Signature, then the IHDR chunk: length 13, type, width and height (big-endian, below 2^31).
+        if (d.Length < 33 || BinaryPrimitives.ReadUInt32BigEndian(d[8..]) != 13 || !d.Slice(12, 4).SequenceEqual("IHDR"u8))
+        {
+            error = "PNG header is missing or damaged";
+            return false;
+        }
+        uint w = BinaryPrimitives.ReadUInt32BigEndian(d[16..]), h = BinaryPrimitives.ReadUInt32BigEndian(d[20..]);
+        if (w > int.MaxValue || h > int.MaxValue) { error = "PNG header declares an impossible size"; return false; }
+        header = new ImageHeader("PNG", (int)w, (int)h);
+        error = "";
+        return true;
+    }
+
+    static bool TryReadJpegHeader(ReadOnlySpan<byte> d, out ImageHeader header, out string error)
+    {
+        header = default;
+        int at = 2;
+        while (at + 4 <= d.Length)
+        {
+            if (d[at] != 0xFF) break;
+            byte marker = d[at + 1];
+            if (marker == 0xFF) { at++; continue; } // fill byte
+            if (marker is 0xD8 or 0x01 or (>= 0xD0 and <= 0xD7)) { at += 2; continue; } // no length
+            if (marker is 0xD9 or 0xDA) break; // end of image or start of scan before any frame header
+            int length = BinaryPrimitives.ReadUInt16BigEndian(d[(at + 2)..]);
+            if (length < 2) break;
+            // Start-of-frame markers C0..CF, except C4 (tables), C8 (reserved) and CC (arithmetic conditioning).
+            if (marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC)
+            {
+                if (at + 9 > d.Length) break;
+                int h = BinaryPrimitives.ReadUInt16BigEndian(d[(at + 5)..]);
+                int w = BinaryPrimitives.ReadUInt16BigEndian(d[(at + 7)..]);
+                header = new ImageHeader("JPEG", w, h);
+                error = "";
+                return true;
+            }
+            at += 2 + length;
+        }
+        error = "JPEG frame header is missing or damaged";
+        return false;
+    }
 
     static unsafe byte[] Encode(ReadOnlySpan<byte> pixels, int width, int height, int channels, int quality)
     {

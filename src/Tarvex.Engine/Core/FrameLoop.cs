@@ -211,6 +211,9 @@ public static class FrameLoop
         return v;
     }
 
+    /// <summary>Why the last failed screenshot could not be written; null when none failed.</summary>
+    public static string? ScreenshotError { get; private set; }
+
     /// <summary>Writes a PNG of this frame's picture at the end of the frame.</summary>
     public static void RequestScreenshot(string path) => _screenshotRequests.Add(path);
 
@@ -224,13 +227,12 @@ public static class FrameLoop
         var png = ImageCodec.EncodePng(bytes, w, h, 4);
         foreach (var path in _screenshotRequests)
         {
-            try
+            try { AtomicFile.WriteAllBytes(path, png); }
+            catch (Exception e)
             {
-                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                File.WriteAllBytes(path, png);
+                ScreenshotError = $"could not write the screenshot {path}: {e.Message}";
+                Log.Error(ScreenshotError);
             }
-            catch (Exception e) { Log.Error($"Screenshot to {path} failed: {e.Message}"); }
         }
         _screenshotRequests.Clear();
     }
@@ -301,6 +303,7 @@ public static class FrameLoop
         QualitySettings.Reset();
         RenderSettings.Reset();
         _screenshotRequests.Clear();
+        ScreenshotError = null;
         _unloadRequests.Clear();
         FrameStarting = null;
         Device.Reset();

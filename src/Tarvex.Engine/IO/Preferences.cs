@@ -6,12 +6,21 @@ namespace Tarvex.Engine;
 /// <summary>
 /// Integer, float and string settings by key (ordinal), kept in "prefs.json" in the data folder. The frame loop
 /// calls <see cref="FlushIfChanged"/> at the end of each frame and <see cref="Save"/> at quit; both write the file
-/// atomically. A missing or damaged file yields defaults and a log line. Loads lazily on first use.
+/// atomically. The file is read entry by entry: an entry of the wrong kind or out of range is skipped with a log
+/// line naming its key, and every other key is kept. A file that cannot be read or parsed, or that a newer version
+/// wrote, is never overwritten: it is moved aside as "prefs.json.bad-&lt;UTC time&gt;" (or ".newer-…") before the
+/// first write. When the data folder cannot be created the values live in memory for the run. The first such
+/// problem of a run waits in <see cref="TakeNotice"/> for the application to show. Loads lazily on first use,
+/// except after <see cref="Reset"/>, which needs a <see cref="Load"/> with a folder.
 /// </summary>
 public static class Preferences
 {
     /// <summary>File name inside the folder.</summary>
     public const string FileName = "prefs.json";
+    /// <summary>Largest file read; a bigger one is treated as damaged.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+    /// <summary>Most characters of an error text or key quoted in a log line.</summary>
+    public const int MaxQuoted = 200;
     const string FormatTag = "tarvex-prefs";
     const int FormatVersion = 1;
 
@@ -19,13 +28,34 @@ public static class Preferences
     // Values are boxed int, float or string; a key holds one kind at a time.
     static readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     static string? _folder;
-    static bool _loaded, _dirty;
+    static bool _loaded, _dirty, _resetWithoutFolder, _inMemory;
+    // Where the damaged or newer file goes before the first write of this run; null when nothing waits.
+    static string? _setAsidePath;
+    static string? _notice;
+    static bool _noticeGiven;
 
-    /// <summary>Full path of the preferences file.</summary>
-    public static string FilePath { get { lock (_lock) { EnsureLoaded(); return Path.Combine(_folder!, FileName); } } }
+    /// <summary>Full path of the preferences file; empty when the values live in memory only.</summary>
+    public static string FilePath { get { lock (_lock) { EnsureLoaded(); return _folder == null ? "" : Path.Combine(_folder, FileName); } } }
 
     /// <summary>True when a value changed since the last write.</summary>
     public static bool HasUnsavedChanges { get { lock (_lock) return _dirty; } }
+
+    /// <summary>True when the data folder could not be created and nothing is written this run.</summary>
+    public static bool InMemoryOnly { get { lock (_lock) return _inMemory; } }
+
+    /// <summary>
+    /// The first damaged file, skipped entry or unusable folder of this run, as a sentence for the user; null when
+    /// there is none or it was taken already (it is given once a run). Never loads.
+    /// </summary>
+    public static string? TakeNotice()
+    {
+        lock (_lock)
+        {
+            var n = _notice;
+            _notice = null;
+            return n;
+        }
+    }
 
     /// <summary>The integer stored under <paramref name="key"/>, or <paramref name="defaultValue"/> if none (or another kind) is stored.</summary>
     public static int GetInt(string key, int defaultValue = 0) => Get(key, defaultValue);
@@ -66,29 +96,52 @@ public static class Preferences
         }
     }
 
-    /// <summary>Writes the file now (at quit).</summary>
+    /// <summary>Writes the file now (at quit). Nothing is written when no value was ever loaded.</summary>
     public static void Save()
     {
-        lock (_lock) { EnsureLoaded(); WriteFile(); }
+        lock (_lock) { if (_loaded) WriteFile(); }
     }
 
-    /// <summary>Drops the values in memory and reads them from <paramref name="folder"/> (default: the data folder). Unsaved changes are lost.</summary>
+    /// <summary>
+    /// Drops the values in memory and reads them from <paramref name="folder"/> (default: the data folder; when that
+    /// cannot be created the values live in memory for the run). Unsaved changes are lost.
+    /// </summary>
     public static void Load(string? folder = null)
     {
         lock (_lock)
         {
-            _folder = Path.GetFullPath(folder ?? AppPaths.DataFolder);
             _values.Clear();
             _dirty = false;
             _loaded = true;
+            _resetWithoutFolder = false;
+            _inMemory = false;
+            _setAsidePath = null;
+            if (folder == null)
+            {
+                try { folder = AppPaths.DataFolder; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    _folder = null;
+                    _inMemory = true;
+                    Log.Warning($"Preferences: the data folder cannot be created ({Quote(e.Message)}); settings are kept in memory for this run.");
+                    Notice("Settings cannot be saved: the data folder cannot be created. They are kept for this run only.");
+                    return;
+                }
+            }
+            _folder = Path.GetFullPath(folder);
             ReadFile(Path.Combine(_folder, FileName));
         }
     }
 
-    /// <summary>Forgets values and folder without writing (tests); the next use loads again.</summary>
+    /// <summary>Forgets values, folder and notice without writing (tests). The next use needs a <see cref="Load"/> with a folder first.</summary>
     public static void Reset()
     {
-        lock (_lock) { _values.Clear(); _folder = null; _loaded = false; _dirty = false; }
+        lock (_lock)
+        {
+            _values.Clear(); _folder = null; _loaded = false; _dirty = false; _inMemory = false;
+            _setAsidePath = null; _notice = null; _noticeGiven = false;
+            _resetWithoutFolder = true;
+        }
     }
 
     static T Get<T>(string key, T defaultValue)
@@ -115,54 +168,159 @@ public static class Preferences
 
     static void EnsureLoaded()
     {
-        if (!_loaded) Load(null);
+        if (_loaded) return;
+        if (_resetWithoutFolder)
+            throw new InvalidOperationException("Preferences were reset without a folder: call Preferences.Load(folder) first.");
+        Load(null);
+    }
+
+    static void Notice(string text)
+    {
+        if (_noticeGiven) return;
+        _noticeGiven = true;
+        _notice = text;
+    }
+
+    /// <summary>At most <see cref="MaxQuoted"/> characters of <paramref name="text"/>, with control characters as spaces (one log line stays one line).</summary>
+    static string Quote(string text)
+    {
+        var t = text.Length > MaxQuoted ? text[..MaxQuoted] + "…" : text;
+        return string.Create(t.Length, t, static (span, src) => { for (int i = 0; i < src.Length; i++) span[i] = char.IsControl(src[i]) ? ' ' : src[i]; });
     }
 
     static void ReadFile(string path)
     {
-        if (!File.Exists(path))
+        if (!Path.Exists(path) && !File.Exists(path))
         {
             Log.Info($"Preferences: no {FileName} in {_folder}; using defaults.");
             return;
         }
+        if (Directory.Exists(path)) { Damaged(path, "bad", "it is a folder"); return; }
+
+        JsonDocument doc;
         try
         {
-            var parsed = new Dictionary<string, object>(StringComparer.Ordinal);
-            using (var doc = JsonDocument.Parse(File.ReadAllBytes(path)))
-            {
-                var root = doc.RootElement;
-                if (root.ValueKind != JsonValueKind.Object ||
-                    !root.TryGetProperty("format", out var tag) || tag.ValueKind != JsonValueKind.String || tag.GetString() != FormatTag)
-                    throw new JsonException("not a preferences file");
-                if (root.TryGetProperty("version", out var ver) && ver.ValueKind == JsonValueKind.Number && ver.GetInt32() > FormatVersion)
-                    throw new JsonException($"written by a newer version (format {ver.GetInt32()})");
-                foreach (var p in Section(root, "ints")) parsed[p.Name] = p.Value.GetInt32();
-                foreach (var p in Section(root, "floats"))
-                    parsed[p.Name] = p.Value.ValueKind == JsonValueKind.String
-                        ? float.Parse(p.Value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
-                        : p.Value.GetSingle();
-                foreach (var p in Section(root, "strings"))
-                    parsed[p.Name] = p.Value.GetString() ?? throw new JsonException($"string expected for '{p.Name}'");
-            }
-            foreach (var kv in parsed) _values[kv.Key] = kv.Value;
+            long length = new FileInfo(path).Length;
+            if (length > MaxFileBytes) { Damaged(path, "bad", $"{length} bytes, more than {MaxFileBytes}"); return; }
+            doc = JsonDocument.Parse(File.ReadAllBytes(path));
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            _values.Clear();
-            Log.Warning($"Preferences: {path} is damaged or unreadable ({e.Message}); using defaults.");
+            Damaged(path, "bad", e.Message);
+            return;
         }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object ||
+                !root.TryGetProperty("format", out var tag) || tag.ValueKind != JsonValueKind.String || tag.GetString() != FormatTag)
+            {
+                Damaged(path, "bad", "not a preferences file");
+                return;
+            }
+            if (root.TryGetProperty("version", out var ver))
+            {
+                if (ver.ValueKind != JsonValueKind.Number || !ver.TryGetInt32(out int version) || version < 1)
+                {
+                    Damaged(path, "bad", "the format version is not a whole number of at least 1");
+                    return;
+                }
+                if (version > FormatVersion)
+                {
+                    Damaged(path, "newer", $"format {version}");
+                    return;
+                }
+            }
+            foreach (var p in Section(root, "ints"))
+            {
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i)) _values[p.Name] = i;
+                else Skipped(p.Name, "not a whole number within the integer range");
+            }
+            foreach (var p in Section(root, "floats"))
+            {
+                if (TryReadFloat(p.Value, out float f)) _values[p.Name] = f;
+                else Skipped(p.Name, "not a number within the float range");
+            }
+            foreach (var p in Section(root, "strings"))
+            {
+                if (p.Value.ValueKind == JsonValueKind.String) _values[p.Name] = p.Value.GetString()!;
+                else Skipped(p.Name, "not a string");
+            }
+        }
+    }
+
+    // Numbers must be finite floats; NaN and the infinities come as the text this class writes for them.
+    static bool TryReadFloat(JsonElement v, out float f)
+    {
+        if (v.ValueKind == JsonValueKind.Number) return v.TryGetSingle(out f) && float.IsFinite(f);
+        f = 0;
+        return v.ValueKind == JsonValueKind.String &&
+               float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out f);
     }
 
     static IEnumerable<JsonProperty> Section(JsonElement root, string name)
     {
         if (!root.TryGetProperty(name, out var section)) return [];
-        if (section.ValueKind != JsonValueKind.Object) throw new JsonException($"'{name}' must be an object");
+        if (section.ValueKind != JsonValueKind.Object) { Skipped(name, "not an object"); return []; }
         return section.EnumerateObject();
+    }
+
+    static void Skipped(string key, string reason)
+    {
+        Log.Warning($"Preferences: entry '{Quote(key)}' skipped ({reason}).");
+        Notice($"A stored setting was skipped: '{Quote(key)}' ({reason}).");
+    }
+
+    /// <summary>Keeps no values from <paramref name="path"/> and moves it aside before the first write.</summary>
+    static void Damaged(string path, string kind, string reason)
+    {
+        _values.Clear();
+        _setAsidePath = AsidePath(path, kind);
+        string kept = Path.GetFileName(_setAsidePath);
+        Log.Warning($"Preferences: {path} is {(kind == "newer" ? "from a newer version" : "damaged or unreadable")} ({Quote(reason)}); using defaults. It is kept as {kept}.");
+        Notice(kind == "newer"
+            ? $"Settings file was written by a newer version; a copy was kept as {kept}"
+            : $"Settings file was damaged; a copy was kept as {kept}");
+    }
+
+    static string AsidePath(string path, string kind)
+    {
+        string stem = path + "." + kind + "-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string aside = stem;
+        for (int n = 2; Path.Exists(aside) || File.Exists(aside); n++) aside = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+        return aside;
+    }
+
+    /// <summary>Moves a waiting damaged file aside; false (and nothing written for the rest of the run) when that fails.</summary>
+    static bool SetAside(string path)
+    {
+        string aside = _setAsidePath!;
+        try
+        {
+            if (Path.Exists(aside) || File.Exists(aside)) aside = AsidePath(path, aside.Contains(".newer-", StringComparison.Ordinal) ? "newer" : "bad");
+            if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null) Directory.Move(path, aside);
+            else if (Path.Exists(path) || File.Exists(path)) File.Move(path, aside);
+            Log.Info($"Preferences: the previous {FileName} was moved to {aside}.");
+            _setAsidePath = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences: could not move {path} aside ({Quote(e.Message)}); it is left as it was and settings are kept in memory for this run.");
+            _folder = null;
+            _inMemory = true;
+            _setAsidePath = null;
+            return false;
+        }
     }
 
     static void WriteFile()
     {
-        string path = Path.Combine(_folder!, FileName);
+        // A failed write is not retried every frame; the next change tries again.
+        _dirty = false;
+        if (_folder == null) return;
+        string path = Path.Combine(_folder, FileName);
+        if (_setAsidePath != null && !SetAside(path)) return;
         var keys = _values.Keys.ToArray();
         Array.Sort(keys, StringComparer.Ordinal);
         try
@@ -193,9 +351,7 @@ public static class Preferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preferences: could not write {path}: {e.Message}");
+            Log.Error($"Preferences: could not write {path}: {Quote(e.Message)}");
         }
-        // A failed write is not retried every frame; the next change tries again.
-        _dirty = false;
     }
 }

@@ -136,17 +136,27 @@ public static partial class Device
         }
     }
 
-    /// <summary>Empties the "downloads" folder of the cache folder (the folder itself stays).</summary>
+    /// <summary>
+    /// Empties the "downloads" folder of the cache folder (the folder itself stays). A downloads folder that is itself
+    /// a link is refused with a log line; a link inside it is removed without emptying what it points to.
+    /// </summary>
     public static void ClearDownloadCache()
     {
         string folder = Path.Combine(AppPaths.CacheFolder, "downloads");
-        if (!Directory.Exists(folder)) return;
         var dir = new DirectoryInfo(folder);
+        if (dir.LinkTarget != null)
+        {
+            Log.Warning($"Device.ClearDownloadCache: refused {folder}, which is a link to {dir.LinkTarget}.");
+            return;
+        }
+        if (!dir.Exists) return;
         foreach (var entry in dir.EnumerateFileSystemInfos())
         {
             try
             {
-                if (entry is DirectoryInfo d) d.Delete(recursive: true);
+                // Deleting a link removes the link only, never the tree it points to.
+                if (entry is DirectoryInfo d && d.LinkTarget == null) d.Delete(recursive: true);
+                else if (entry is DirectoryInfo link) link.Delete(recursive: false);
                 else entry.Delete();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -164,7 +174,11 @@ public static partial class Device
     {
         ArgumentNullException.ThrowIfNull(files);
         string folder = SubFolder("Shared");
-        foreach (var f in files) File.Copy(f, UniquePath(folder, Path.GetFileName(f)));
+        foreach (var f in files)
+        {
+            string source = f;
+            AtomicFile.Write(UniquePath(folder, Path.GetFileName(source)), s => { using var input = File.OpenRead(source); input.CopyTo(s); });
+        }
         return folder;
     }
 
@@ -181,7 +195,7 @@ public static partial class Device
     static string WriteUnique(string sub, string fileName, ReadOnlySpan<byte> data)
     {
         string path = UniquePath(SubFolder(sub), fileName);
-        using (var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write)) fs.Write(data);
+        AtomicFile.WriteAllBytes(path, data.ToArray());
         return path;
     }
 
@@ -192,16 +206,21 @@ public static partial class Device
         return folder;
     }
 
-    /// <summary>A path in <paramref name="folder"/> for the bare name of <paramref name="fileName"/>, adding " (2)", " (3)" … when taken.</summary>
-    static string UniquePath(string folder, string fileName)
+    /// <summary>
+    /// A path in <paramref name="folder"/> for the bare name of <paramref name="fileName"/>, adding " (2)", " (3)" …
+    /// when the name is taken by a file, a folder or a link (also one that points nowhere).
+    /// </summary>
+    internal static string UniquePath(string folder, string fileName)
     {
         string name = Path.GetFileName(fileName ?? "");
         if (name.Length == 0 || name is "." or "..") throw new ArgumentException($"bad file name '{fileName}'", nameof(fileName));
         string path = Path.Combine(folder, name);
         string stem = Path.GetFileNameWithoutExtension(name), ext = Path.GetExtension(name);
-        for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stem} ({n}){ext}");
+        for (int n = 2; Taken(path); n++) path = Path.Combine(folder, $"{stem} ({n}){ext}");
         return path;
     }
+
+    static bool Taken(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
 
     /// <summary>Back to desktop defaults (tests).</summary>
     internal static void Reset()

@@ -17,6 +17,7 @@ public sealed class Font
     readonly Dictionary<int, int> _advance = new();
     readonly Dictionary<long, int> _kerning = new();
     readonly int _ascent, _descent, _lineGap;
+    readonly int _glyphCount;
     readonly float _unitScale; // font units to pixels at a pixel height of 1
 
     static Font? _default, _defaultBold;
@@ -26,7 +27,9 @@ public sealed class Font
 
     Font(byte[] data, string name)
     {
-        _info = StbTrueType.CreateFont(data, 0) ?? throw new InvalidDataException($"Not a TrueType font: {name}");
+        if (!TryValidate(data, out int offset, out string error)) throw new InvalidDataException($"Not a usable font: {name} ({error})");
+        _glyphCount = GlyphCount(data, offset);
+        _info = StbTrueType.CreateFont(data, offset) ?? throw new InvalidDataException($"Not a TrueType font: {name}");
         Name = name;
         unsafe
         {
@@ -37,10 +40,20 @@ public sealed class Font
         _unitScale = StbTrueType.stbtt_ScaleForPixelHeight(_info, 1f);
     }
 
-    /// <summary>Loads a TTF file.</summary>
-    public static Font Load(string path) => new(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+    /// <summary>Loads a TTF file; a missing, unreadable or damaged file throws <see cref="InvalidDataException"/> naming it.</summary>
+    public static Font Load(string path)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"Font file {path} cannot be read: {e.Message}", e);
+        }
+        try { return new Font(data, Path.GetFileNameWithoutExtension(path)); }
+        catch (InvalidDataException e) { throw new InvalidDataException($"Font file {path} is damaged: {e.Message}", e); }
+    }
 
-    /// <summary>Font from TTF bytes.</summary>
+    /// <summary>Font from TTF bytes; damaged data throws <see cref="InvalidDataException"/>.</summary>
     public static Font FromBytes(byte[] data, string name) => new(data, name);
 
     /// <summary>Folder of the shipped fonts: assets/fonts next to the binaries.</summary>
@@ -51,6 +64,270 @@ public sealed class Font
 
     /// <summary>The bold UI font (DejaVu Sans Bold), loaded on first use.</summary>
     public static Font DefaultBold => _defaultBold ??= Load(Path.Combine(FontsFolder, "DejaVuSans-Bold.ttf"));
+
+    /// <summary>
+    /// Checks font bytes before any parser reads them: the length, the table directory, that every table lies inside
+    /// the data, that the tables read here are present and that their counts agree with their lengths. True with the
+    /// offset of the (first) font; false with a reason.
+    /// </summary>
+    public static bool TryValidate(ReadOnlySpan<byte> d, out int fontOffset, out string error)
+    {
+        try { return Validate(d, out fontOffset, out error); }
+        catch (ArgumentOutOfRangeException)
+        {
+            // A count or offset sent a read past the end of the data.
+            fontOffset = 0;
+            error = "a table runs past the end of the data";
+            return false;
+        }
+    }
+
+    static bool Validate(ReadOnlySpan<byte> d, out int fontOffset, out string error)
+    {
+        fontOffset = 0;
+        error = "";
+        if (d.Length < 12) { error = $"{d.Length} bytes is too short for a font"; return false; }
+        uint sfnt = U32(d, 0);
+        if (sfnt == Tag("ttcf"))
+        {
+            if (d.Length < 16 || U32(d, 8) == 0) { error = "empty font collection"; return false; }
+            uint first = U32(d, 12);
+            if (first > (uint)(d.Length - 12)) { error = "the collection's first font lies outside the file"; return false; }
+            fontOffset = (int)first;
+            sfnt = U32(d, fontOffset);
+        }
+        bool cff = sfnt == Tag("OTTO");
+        if (sfnt != 0x00010000 && sfnt != Tag("true") && !cff) { error = "not a TrueType or OpenType font"; return false; }
+        int numTables = U16(d, fontOffset + 4);
+        long dirEnd = fontOffset + 12L + 16L * numTables;
+        if (numTables == 0 || dirEnd > d.Length) { error = "the table directory runs past the end of the data"; return false; }
+
+        var tables = new Dictionary<uint, (int Offset, int Length)>();
+        for (int i = 0; i < numTables; i++)
+        {
+            int rec = fontOffset + 12 + 16 * i;
+            uint tag = U32(d, rec), off = U32(d, rec + 8), len = U32(d, rec + 12);
+            if ((ulong)off + len > (ulong)d.Length) { error = $"table '{TagText(tag)}' lies outside the data"; return false; }
+            tables.TryAdd(tag, ((int)off, (int)len));
+        }
+        string[] needed = cff ? ["cmap", "head", "hhea", "hmtx", "maxp", "CFF "] : ["cmap", "head", "hhea", "hmtx", "maxp", "loca", "glyf"];
+        foreach (var name in needed)
+            if (!tables.ContainsKey(Tag(name))) { error = $"the '{name.TrimEnd()}' table is missing"; return false; }
+
+        var head = tables[Tag("head")];
+        var hhea = tables[Tag("hhea")];
+        var maxp = tables[Tag("maxp")];
+        var hmtx = tables[Tag("hmtx")];
+        if (head.Length < 54) { error = "the 'head' table is too short"; return false; }
+        if (hhea.Length < 36) { error = "the 'hhea' table is too short"; return false; }
+        if (maxp.Length < 6) { error = "the 'maxp' table is too short"; return false; }
+        int glyphs = U16(d, maxp.Offset + 4);
+        int longMetrics = U16(d, hhea.Offset + 34);
+        if (glyphs == 0 || longMetrics == 0 || longMetrics > glyphs) { error = "glyph and metric counts do not agree"; return false; }
+        if (hmtx.Length < 4L * longMetrics + 2L * (glyphs - longMetrics)) { error = "the 'hmtx' table is too short"; return false; }
+        if (!cff)
+        {
+            int locFormat = U16(d, head.Offset + 50);
+            if (locFormat > 1) { error = "unknown glyph location format"; return false; }
+            var loca = tables[Tag("loca")];
+            var glyf = tables[Tag("glyf")];
+            int step = locFormat == 0 ? 2 : 4;
+            if (loca.Length < (long)(glyphs + 1) * step) { error = "the 'loca' table is too short"; return false; }
+            var starts = new long[glyphs + 1];
+            for (int g = 0; g <= glyphs; g++)
+            {
+                long at = locFormat == 0 ? 2L * U16(d, loca.Offset + 2 * g) : U32(d, loca.Offset + 4 * g);
+                if (at > glyf.Length) { error = $"glyph {g} lies outside the 'glyf' table"; return false; }
+                starts[g] = at;
+            }
+            if (!CompositesFit(d, glyf.Offset, glyf.Length, starts, out error)) return false;
+        }
+        if (!CmapFits(d, tables[Tag("cmap")], out error)) return false;
+        if (tables.TryGetValue(Tag("GPOS"), out var gpos) && !GposFits(d.Slice(gpos.Offset, gpos.Length)))
+        { error = "the 'GPOS' table is damaged"; return false; }
+        if (tables.TryGetValue(Tag("kern"), out var kern) && kern.Length >= 4)
+        {
+            // The kerning reader looks at the first subtable's pair list only.
+            if (U16(d, kern.Offset + 2) >= 1 && (kern.Length < 18 || kern.Length < 18L + 6L * U16(d, kern.Offset + 10)))
+            { error = "the 'kern' table is too short"; return false; }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Glyphs built from other glyphs: each component record lies inside its glyph and names an existing glyph, and
+    /// no glyph contains itself (the outline reader follows components without a depth limit).
+    /// </summary>
+    static bool CompositesFit(ReadOnlySpan<byte> d, int glyfOffset, int glyfLength, long[] starts, out string error)
+    {
+        error = "";
+        int glyphs = starts.Length - 1;
+        var components = new List<int>[glyphs];
+        for (int g = 0; g < glyphs; g++)
+        {
+            long start = starts[g], end = System.Math.Min(starts[g + 1], glyfLength);
+            if (end - start < 10 || (short)U16(d, glyfOffset + (int)start) >= 0) continue;
+            var list = components[g] = new List<int>();
+            long at = start + 10;
+            while (true)
+            {
+                if (at + 4 > end) { error = $"glyph {g} has a damaged component list"; return false; }
+                int flags = U16(d, glyfOffset + (int)at), part = U16(d, glyfOffset + (int)at + 2);
+                if (part >= glyphs) { error = $"glyph {g} names a glyph the font does not have"; return false; }
+                list.Add(part);
+                at += 4 + ((flags & 0x0001) != 0 ? 4 : 2) + ((flags & 0x0008) != 0 ? 2 : (flags & 0x0040) != 0 ? 4 : (flags & 0x0080) != 0 ? 8 : 0);
+                if ((flags & 0x0020) == 0) break;
+            }
+            if (at > end) { error = $"glyph {g} has a damaged component list"; return false; }
+        }
+        // Depth-first walk with three states: 0 not seen, 1 on the current path, 2 done.
+        var state = new byte[glyphs];
+        var stack = new Stack<(int Glyph, int Next)>();
+        for (int root = 0; root < glyphs; root++)
+        {
+            if (components[root] == null || state[root] != 0) continue;
+            stack.Push((root, 0));
+            state[root] = 1;
+            while (stack.Count > 0)
+            {
+                var (g, next) = stack.Pop();
+                var parts = components[g];
+                if (parts == null || next >= parts.Count) { state[g] = 2; continue; }
+                stack.Push((g, next + 1));
+                int p = parts[next];
+                if (state[p] == 1) { error = $"glyph {p} contains itself"; return false; }
+                if (state[p] == 0) { state[p] = 1; stack.Push((p, 0)); }
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The pair-kerning lookups of a positioning table, as the kerning reader walks them: every offset, count and
+    /// record it may read lies inside the table <paramref name="t"/>.
+    /// </summary>
+    static bool GposFits(ReadOnlySpan<byte> t)
+    {
+        if (t.Length < 10) return false;
+        if (U16(t, 0) != 1 || U16(t, 2) != 0) return true; // other versions are not read
+        int list = U16(t, 8);
+        if (list + 2 > t.Length) return false;
+        int lookups = U16(t, list);
+        if (list + 2 + 2 * lookups > t.Length) return false;
+        for (int i = 0; i < lookups; i++)
+        {
+            int lookup = list + U16(t, list + 2 + 2 * i);
+            if (lookup + 6 > t.Length) return false;
+            int subtables = U16(t, lookup + 4);
+            if (lookup + 6 + 2 * subtables > t.Length) return false;
+            if (U16(t, lookup) != 2) continue;
+            for (int k = 0; k < subtables; k++)
+            {
+                int sub = lookup + U16(t, lookup + 6 + 2 * k);
+                if (sub + 8 > t.Length) return false;
+                int maxIndex = CoverageMaxIndex(t, sub + U16(t, sub + 2));
+                if (maxIndex == -2) return false;
+                if (maxIndex < 0 || U16(t, sub + 4) != 4 || U16(t, sub + 6) != 0) continue; // formats the reader skips
+                int format = U16(t, sub);
+                if (format == 1)
+                {
+                    if (sub + 10 > t.Length) return false;
+                    int sets = U16(t, sub + 8);
+                    // The reader takes the set's offset and count before comparing the index with the set count.
+                    for (int c = 0; c <= maxIndex; c++)
+                    {
+                        if (sub + 12 + 2 * c > t.Length) return false;
+                        int set = sub + U16(t, sub + 10 + 2 * c);
+                        if (set + 2 > t.Length) return false;
+                        if (c < sets && set + 2 + 4 * U16(t, set) > t.Length) return false;
+                    }
+                }
+                else if (format == 2)
+                {
+                    if (sub + 16 > t.Length) return false;
+                    if (!ClassDefFits(t, sub + U16(t, sub + 8)) || !ClassDefFits(t, sub + U16(t, sub + 10))) return false;
+                    if (sub + 16 + 2L * U16(t, sub + 12) * U16(t, sub + 14) > t.Length) return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Highest index a coverage table at <paramref name="at"/> gives; -1 for none or an unread format, -2 when it does not fit.</summary>
+    static int CoverageMaxIndex(ReadOnlySpan<byte> t, int at)
+    {
+        if (at + 4 > t.Length) return -2;
+        int format = U16(t, at), count = U16(t, at + 2);
+        if (format == 1) return at + 4 + 2 * count > t.Length ? -2 : count - 1;
+        if (format != 2) return -1;
+        if (at + 4 + 6 * count > t.Length) return -2;
+        int max = -1;
+        for (int r = 0; r < count; r++)
+        {
+            int rec = at + 4 + 6 * r, start = U16(t, rec), end = U16(t, rec + 2), first = U16(t, rec + 4);
+            if (end >= start) max = System.Math.Max(max, first + end - start);
+        }
+        return max;
+    }
+
+    static bool ClassDefFits(ReadOnlySpan<byte> t, int at)
+    {
+        if (at + 4 > t.Length) return false;
+        int format = U16(t, at);
+        if (format == 1) return at + 6 <= t.Length && at + 6 + 2 * U16(t, at + 4) <= t.Length;
+        if (format == 2) return at + 4 + 6 * U16(t, at + 2) <= t.Length;
+        return true;
+    }
+
+    /// <summary>The glyph count of the "maxp" table of a font that passed <see cref="TryValidate"/>.</summary>
+    static int GlyphCount(ReadOnlySpan<byte> d, int fontOffset)
+    {
+        int numTables = U16(d, fontOffset + 4);
+        for (int i = 0; i < numTables; i++)
+        {
+            int rec = fontOffset + 12 + 16 * i;
+            if (U32(d, rec) == Tag("maxp")) return U16(d, (int)U32(d, rec + 8) + 4);
+        }
+        return 0;
+    }
+
+    static bool CmapFits(ReadOnlySpan<byte> d, (int Offset, int Length) cmap, out string error)
+    {
+        error = "the 'cmap' table is damaged";
+        if (cmap.Length < 4) return false;
+        int count = U16(d, cmap.Offset + 2);
+        if (cmap.Length < 4L + 8L * count) return false;
+        for (int i = 0; i < count; i++)
+        {
+            long sub = U32(d, cmap.Offset + 8 + 8 * i); // after the platform and encoding ids
+            if (sub + 8 > cmap.Length) return false;
+            int at = cmap.Offset + (int)sub;
+            int format = U16(d, at);
+            long length = format switch { 8 or 10 or 12 or 13 => U32(d, at + 4), 14 => U32(d, at + 2), _ => U16(d, at + 2) };
+            if (sub + length > cmap.Length) return false;
+            long needed = format switch
+            {
+                0 => 262,
+                4 => 16L + 8L * (U16(d, at + 6) / 2),
+                6 => 10L + 2L * U16(d, at + 8),
+                12 or 13 => length >= 16 ? 16L + 12L * U32(d, at + 12) : 16,
+                _ => 0,
+            };
+            if (needed > length) return false;
+        }
+        error = "";
+        return true;
+    }
+
+    static uint U32(ReadOnlySpan<byte> d, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(d.Slice(at, 4));
+    static int U16(ReadOnlySpan<byte> d, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(d.Slice(at, 2));
+    static uint Tag(string t) => (uint)(t[0] << 24 | t[1] << 16 | t[2] << 8 | t[3]);
+    static string TagText(uint t)
+    {
+        Span<char> c = stackalloc char[4];
+        for (int i = 0; i < 4; i++) { char ch = (char)((t >> (24 - 8 * i)) & 0xFF); c[i] = ch is >= ' ' and <= '~' ? ch : '?'; }
+        return new string(c);
+    }
 
     /// <summary>Distance from the top of a line to its baseline, pixels.</summary>
     public float Ascent(float pixelSize) => _ascent * _unitScale * pixelSize;
@@ -155,6 +432,8 @@ public sealed class Font
             if (!_glyphIndex.TryGetValue(codepoint, out int g))
             {
                 g = StbTrueType.stbtt_FindGlyphIndex(_info, codepoint);
+                // A character map may name glyphs the font does not have; their metrics would be read past the tables.
+                if ((uint)g >= (uint)_glyphCount) g = 0;
                 _glyphIndex.Add(codepoint, g);
             }
             return g;

@@ -106,6 +106,8 @@ public class AppMessages : Behaviour
 
     public override void LateUpdate()
     {
+        // A damaged settings file or a skipped setting is told once a run.
+        if (Preferences.TakeNotice() is { } notice) showToast(notice);
         if (!remotetrigger) return;
         remotetrigger = false;
         // A new toast cancels the running one, so the earlier timer cannot hide the new text early.

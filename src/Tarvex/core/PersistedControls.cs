@@ -97,20 +97,40 @@ public class SliderAdvanced : Behaviour
     {
         onLoad = false;
         firsttime = Preferences.GetInt(ControlKeys.Of(dropID, "firsttimeSlider"));
-        if (firsttime == 1 && saveValue)
+        string key = ControlKeys.Of(dropID, "dropIDslider");
+        if (firsttime == 1 && saveValue && RestoredValue(Preferences.GetFloat(key)) is float restored)
         {
-            value = Preferences.GetFloat(ControlKeys.Of(dropID, "dropIDslider"));
+            value = restored;
             if (slider != null) slider.Value = value;
             SlideOnValue(value);
+            if (Preferences.GetFloat(key) != value) Preferences.SetFloat(key, value);
         }
         else
         {
             if (slider != null) slider.Value = defaultvalue;
             SlideOnValue(defaultvalue);
-            Preferences.SetFloat(ControlKeys.Of(dropID, "dropIDslider"), defaultvalue);
+            Preferences.SetFloat(key, defaultvalue);
             Preferences.SetInt(ControlKeys.Of(dropID, "firsttimeSlider"), 1);
         }
         onLoad = true;
+    }
+
+    /// <summary>
+    /// A stored value as the slider can show it: a value that is not finite is ignored (null: the default applies),
+    /// one outside the slider's range is clamped to it. Only a damaged or hand-edited file holds such values.
+    /// </summary>
+    float? RestoredValue(float stored)
+    {
+        if (!float.IsFinite(stored))
+        {
+            Log.Warning($"SliderAdvanced {dropID}: stored value {stored} ignored; the default {defaultvalue} applies.");
+            return null;
+        }
+        if (slider == null) return stored;
+        float lo = MathF.Min(slider.Min, slider.Max), hi = MathF.Max(slider.Min, slider.Max);
+        float clamped = System.Math.Clamp(stored, lo, hi);
+        if (clamped != stored) Log.Warning($"SliderAdvanced {dropID}: stored value {stored} lies outside {lo}..{hi}; {clamped} applies.");
+        return clamped;
     }
 
     public void SlideOnValue(float v)

@@ -55,7 +55,7 @@ public partial class SelectionManager
         try
         {
             var png = tex.EncodeToPNG();
-            File.WriteAllBytes(pathlocation, png);
+            AtomicFile.WriteAllBytes(pathlocation, png);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

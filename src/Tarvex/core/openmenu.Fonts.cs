@@ -4,8 +4,8 @@ using Tarvex.Engine;
 namespace Tarvex;
 
 // User fonts of the 3D-text generator: picked files are copied into "/Fonts/" of the data folder under a ".ttf" name.
-// Only a plain file name ending in ".ttf" or ".otf" (any case) of at most 50 MB is copied; a file that fails is skipped
-// with a toast and the rest of the selection goes on.
+// Only a plain file name ending in ".ttf" or ".otf" (any case) of at most 50 MB that passes the font check is copied;
+// a file that fails is skipped with a toast and the rest of the selection goes on.
 public partial class openmenu
 {
     /// <summary>Largest font file copied, bytes.</summary>
@@ -59,9 +59,14 @@ public partial class openmenu
             var info = new FileInfo(path!);
             if (!info.Exists) { AppMessages.showToast("File not found at " + path); return false; }
             if (info.Length > MaxFontBytes) { AppMessages.showToast("Font file too large: " + name); return false; }
-            Directory.CreateDirectory(FontsFolder);
             var bytes = File.ReadAllBytes(path!);
-            File.WriteAllBytes(dest, bytes);
+            if (!Font.TryValidate(bytes, out _, out string reason))
+            {
+                AppMessages.showToast("Not a usable font: " + name);
+                AppMessages.myLog("Font refused: " + name + " (" + reason + ")");
+                return false;
+            }
+            AtomicFile.WriteAllBytes(dest, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {

@@ -14,7 +14,7 @@ public partial class MainGui
         foreach (var c in Path.GetInvalidFileNameChars()) name = name.Replace(c, '_');
         byte[] bytes = photo.EncodeToJPG();
         string path = Path.Combine(AppPaths.CacheFolder, name);
-        await File.WriteAllBytesAsync(path, bytes);
+        await AtomicFile.WriteAllBytesAsync(path, bytes);
         Device.Share([path]);
         AppMessages.showToast("Download completed");
         doScreenShot = false;

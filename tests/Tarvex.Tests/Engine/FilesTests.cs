@@ -37,6 +37,60 @@ public sealed class FilesTests : IDisposable
     }
 
     [Fact]
+    public void ListRecursive_FollowsLinksOnlyToFoldersNotEntered_AndListsEachRealFileOnce()
+    {
+        var t = new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Utc);
+        string a = Touch("Alphas/a.png", t);
+        string b = Touch("Alphas/sub/b.png", t);
+        string outside = Touch("elsewhere/c.png", t);
+        string alphas = Path.Combine(_root, "Alphas");
+        // Two links back up the tree, one to the folder itself, a link to a folder outside, a file link, a dangling link.
+        Directory.CreateSymbolicLink(Path.Combine(alphas, "sub", "up"), alphas);
+        Directory.CreateSymbolicLink(Path.Combine(alphas, "sub", "up2"), "..");
+        Directory.CreateSymbolicLink(Path.Combine(alphas, "self"), ".");
+        Directory.CreateSymbolicLink(Path.Combine(alphas, "more"), Path.Combine(_root, "elsewhere"));
+        File.CreateSymbolicLink(Path.Combine(alphas, "z-again.png"), a);
+        File.CreateSymbolicLink(Path.Combine(alphas, "gone.png"), Path.Combine(_root, "nothing.png"));
+
+        var found = Files.ListRecursive(alphas, "*.png").Select(f => f.Path).ToArray();
+
+        Assert.Equal(new[] { a, Path.Combine(alphas, "more", "c.png"), b }, found);
+        Assert.True(File.Exists(outside));
+    }
+
+    [Fact]
+    public void ListRecursive_StopsAtTheDepthLimit()
+    {
+        var t = DateTime.UtcNow;
+        string rel = "";
+        for (int depth = 0; depth <= Files.MaxDepth + 2; depth++)
+        {
+            Touch(Path.Combine(rel, $"level{depth}.png"), t);
+            rel = Path.Combine(rel, "d");
+        }
+        var names = Files.ListRecursive(_root, "*.png").Select(f => Path.GetFileName(f.Path)).ToHashSet();
+        Assert.Contains($"level{Files.MaxDepth}.png", names);
+        Assert.DoesNotContain($"level{Files.MaxDepth + 1}.png", names);
+        Assert.Equal(Files.MaxDepth + 1, names.Count);
+    }
+
+    [Fact]
+    public void RealPath_ResolvesEveryLinkOnTheWay()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "real", "inner"));
+        Directory.CreateSymbolicLink(Path.Combine(_root, "hop1"), "real");
+        Directory.CreateSymbolicLink(Path.Combine(_root, "hop2"), Path.Combine(_root, "hop1", "inner"));
+        Directory.CreateSymbolicLink(Path.Combine(_root, "loopA"), Path.Combine(_root, "loopB"));
+        Directory.CreateSymbolicLink(Path.Combine(_root, "loopB"), Path.Combine(_root, "loopA"));
+        string root = Files.RealPath(_root)!;
+
+        Assert.Equal(Path.Combine(root, "real", "inner"), Files.RealPath(Path.Combine(_root, "hop2")));
+        Assert.Equal(Path.Combine(root, "real"), Files.RealPath(Path.Combine(_root, "hop2", "..")));
+        Assert.Null(Files.RealPath(Path.Combine(_root, "loopA")));
+        Assert.Null(Files.RealPath(Path.Combine(_root, "missing")));
+    }
+
+    [Fact]
     public void ListRecursive_MissingFolder_IsEmpty()
     {
         Assert.Empty(Files.ListRecursive(Path.Combine(_root, "nope"), "*.png"));
@@ -70,17 +124,20 @@ public sealed class FilesDesktopServicesTests : IDisposable
     {
         AppPaths.Reset();
         string? data = Environment.GetEnvironmentVariable("XDG_DATA_HOME"), cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        string? home = Environment.GetEnvironmentVariable("HOME");
         try
         {
+            // HOME too points into the test folder: the relative XDG value falls back to it.
+            Environment.SetEnvironmentVariable("HOME", Path.Combine(_root, "home"));
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(_root, "xdg-data"));
             Environment.SetEnvironmentVariable("XDG_CACHE_HOME", "relative/ignored");
             Assert.Equal(Path.Combine(_root, "xdg-data", "Tarvex"), AppPaths.DataFolder);
             Assert.True(Directory.Exists(AppPaths.DataFolder));
-            string home = Environment.GetEnvironmentVariable("HOME")!;
-            Assert.Equal(Path.Combine(home, ".cache", "Tarvex"), AppPaths.CacheFolder);
+            Assert.Equal(Path.Combine(_root, "home", ".cache", "Tarvex"), AppPaths.CacheFolder);
         }
         finally
         {
+            Environment.SetEnvironmentVariable("HOME", home);
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", data);
             Environment.SetEnvironmentVariable("XDG_CACHE_HOME", cache);
         }
@@ -116,6 +173,42 @@ public sealed class FilesDesktopServicesTests : IDisposable
         Assert.True(Directory.Exists(downloads));
         Assert.Empty(Directory.EnumerateFileSystemEntries(downloads));
         Assert.True(File.Exists(Path.Combine(AppPaths.CacheFolder, "keep.txt")));
+    }
+
+    [Fact]
+    public void ClearDownloadCache_RefusesALinkedDownloadsFolder_AndRemovesLinksInsideWithoutFollowing()
+    {
+        string target = Path.Combine(_root, "user-files");
+        Directory.CreateDirectory(Path.Combine(target, "deep"));
+        File.WriteAllText(Path.Combine(target, "deep", "keep.txt"), "k");
+        string downloads = Path.Combine(AppPaths.CacheFolder, "downloads");
+
+        // A link inside the folder goes; what it points to stays.
+        Directory.CreateDirectory(downloads);
+        Directory.CreateSymbolicLink(Path.Combine(downloads, "folder-link"), target);
+        File.CreateSymbolicLink(Path.Combine(downloads, "file-link"), Path.Combine(target, "deep", "keep.txt"));
+        Device.ClearDownloadCache();
+        Assert.Empty(Directory.EnumerateFileSystemEntries(downloads));
+        Assert.Equal("k", File.ReadAllText(Path.Combine(target, "deep", "keep.txt")));
+
+        // The folder itself a link: refused, nothing removed.
+        Directory.Delete(downloads);
+        Directory.CreateSymbolicLink(downloads, target);
+        Device.ClearDownloadCache();
+        Assert.Equal("k", File.ReadAllText(Path.Combine(target, "deep", "keep.txt")));
+        Assert.True(Log.Contains("refused", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void UniquePath_SkipsNamesTakenByFilesFoldersAndLinks()
+    {
+        string folder = Path.Combine(_root, "shared");
+        Directory.CreateDirectory(Path.Combine(folder, "model.obj"));
+        File.WriteAllText(Path.Combine(folder, "model (2).obj"), "");
+        File.CreateSymbolicLink(Path.Combine(folder, "model (3).obj"), Path.Combine(_root, "nowhere"));
+
+        Assert.Equal(Path.Combine(folder, "model (4).obj"), Device.UniquePath(folder, "model.obj"));
+        Assert.Equal(Path.Combine(folder, "other.obj"), Device.UniquePath(folder, "sub/other.obj"));
     }
 
     [Theory]

@@ -89,4 +89,43 @@ public class ImageCodecTests
             Assert.Equal(pictures[i % 8], decoded[i].Pixels);
         }
     }
+    /// <summary>A PNG whose header declares <paramref name="w"/> × <paramref name="h"/> pixels, followed by a body of a small image.</summary>
+    internal static byte[] PngDeclaring(int w, int h)
+    {
+        var png = ImageCodec.EncodePng(new byte[8 * 8 * 4], 8, 8, 4);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), w);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), h);
+        return png;
+    }
+
+    [Theory]
+    [InlineData(20000, 20000, "a side exceeds 8192")]
+    [InlineData(8193, 16, "a side exceeds 8192")]
+    [InlineData(8192, 8192, "more than 33554432 pixels")]
+    [InlineData(0, 16, "declares no pixels")]
+    public void Header_IsCheckedAgainstTheCallersLimits_BeforeDecoding(int w, int h, string reason)
+    {
+        var limits = new ImageLimits(8192, 32L * 1024 * 1024);
+        var png = PngDeclaring(w, h);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.False(ImageCodec.TryDecode(png, limits, out _, out string error));
+        Assert.Contains(reason, error);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "no pixel memory is taken for a refused header");
+    }
+
+    [Fact]
+    public void Header_GivesFormatAndSize_ForPngAndJpeg()
+    {
+        var pixels = new byte[40 * 30 * 4];
+        Assert.True(ImageCodec.TryReadHeader(ImageCodec.EncodePng(pixels, 40, 30, 4), out var png, out _));
+        Assert.Equal(new ImageHeader("PNG", 40, 30), png);
+        Assert.True(ImageCodec.TryReadHeader(ImageCodec.EncodeJpg(pixels, 40, 30, 4), out var jpg, out _));
+        Assert.Equal(new ImageHeader("JPEG", 40, 30), jpg);
+        // Within the limits the image decodes as before.
+        Assert.True(ImageCodec.TryDecode(ImageCodec.EncodePng(pixels, 40, 30, 4), new ImageLimits(40, 1200), out var img, out _));
+        Assert.Equal((40, 30), (img.Width, img.Height));
+        Assert.False(ImageCodec.TryReadHeader([0xFF, 0xD8, 0xFF, 0xD9], out _, out string error));
+        Assert.Contains("JPEG", error);
+        Assert.False(ImageCodec.TryReadHeader(PngDeclaring(8, 8)[..20], out _, out _));
+    }
 }

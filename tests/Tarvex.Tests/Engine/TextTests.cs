@@ -103,3 +103,111 @@ public class TextTests
         Assert.True(tex[2].Rect.Y > tex[0].Rect.Y + 10); // 'c' on the second line
     }
 }
+
+/// <summary>Font data is checked before the TrueType reader sees it: damaged fonts give a clear error, never a crash.</summary>
+public class FontValidationTests
+{
+    static readonly byte[] Good = File.ReadAllBytes(Path.Combine(Font.FontsFolder, "DejaVuSans.ttf"));
+    static int U16(byte[] b, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(at));
+    static uint U32(byte[] b, int at) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(at));
+
+    static byte[] Damaged(string kind)
+    {
+        switch (kind)
+        {
+            case "empty": return [];
+            case "random": { var b = new byte[4096]; new Random(3).NextBytes(b); return b; }
+            case "truncated": return Good[..2000];
+            case "table past the end":
+            {
+                var b = (byte[])Good.Clone();
+                // The first table record's length reaches beyond the data.
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(12 + 12), (uint)b.Length);
+                return b;
+            }
+            case "directory past the end":
+            {
+                var b = Good[..64];
+                return b;
+            }
+            case "missing cmap":
+            {
+                var b = (byte[])Good.Clone();
+                int n = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(4));
+                for (int i = 0; i < n; i++)
+                    if (b.AsSpan(12 + 16 * i, 4).SequenceEqual("cmap"u8)) "cmaq"u8.CopyTo(b.AsSpan(12 + 16 * i));
+                return b;
+            }
+            case "kerning lookups past the table":
+            {
+                var b = (byte[])Good.Clone();
+                int n = U16(b, 4);
+                for (int i = 0; i < n; i++)
+                    if (b.AsSpan(12 + 16 * i, 4).SequenceEqual("GPOS"u8))
+                    {
+                        int at = (int)U32(b, 12 + 16 * i + 8), length = (int)U32(b, 12 + 16 * i + 12);
+                        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(b.AsSpan(at + 8), (ushort)System.Math.Min(length - 1, 65535));
+                    }
+                return b;
+            }
+            case "composite contains itself":
+            {
+                // The first glyph built from components gets itself as its first component.
+                var b = (byte[])Good.Clone();
+                int Table(string tag)
+                {
+                    int n = U16(b, 4);
+                    for (int i = 0; i < n; i++) if (b.AsSpan(12 + 16 * i, 4).SequenceEqual(System.Text.Encoding.ASCII.GetBytes(tag))) return (int)U32(b, 12 + 16 * i + 8);
+                    throw new InvalidDataException(tag);
+                }
+                int head = Table("head"), maxp = Table("maxp"), loca = Table("loca"), glyf = Table("glyf");
+                bool longLoca = U16(b, head + 50) == 1;
+                for (int g = 0; g < U16(b, maxp + 4); g++)
+                {
+                    long start = longLoca ? U32(b, loca + 4 * g) : 2L * U16(b, loca + 2 * g);
+                    long end = longLoca ? U32(b, loca + 4 * g + 4) : 2L * U16(b, loca + 2 * g + 2);
+                    if (end - start >= 14 && (short)U16(b, glyf + (int)start) < 0)
+                    {
+                        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(b.AsSpan(glyf + (int)start + 12), (ushort)g);
+                        return b;
+                    }
+                }
+                throw new InvalidDataException("no composite glyph");
+            }
+            default: throw new ArgumentException(kind);
+        }
+    }
+
+    [Theory]
+    [InlineData("empty", "too short")]
+    [InlineData("random", "not a TrueType")]
+    [InlineData("truncated", "outside the data")]
+    [InlineData("table past the end", "outside the data")]
+    [InlineData("directory past the end", "table directory")]
+    [InlineData("missing cmap", "'cmap' table is missing")]
+    [InlineData("composite contains itself", "contains itself")]
+    [InlineData("kerning lookups past the table", "'GPOS' table is damaged")]
+    public void DamagedFont_IsRefusedWithAClearError(string kind, string reason)
+    {
+        var data = Damaged(kind);
+        Assert.False(Font.TryValidate(data, out _, out string error));
+        Assert.Contains(reason, error);
+        var e = Assert.Throws<InvalidDataException>(() => Font.FromBytes(data, "broken"));
+        Assert.Contains("broken", e.Message);
+
+        string path = Path.Combine(Path.GetTempPath(), "tarvex-font-" + Guid.NewGuid().ToString("N") + ".ttf");
+        File.WriteAllBytes(path, data);
+        try { Assert.Contains(path, Assert.Throws<InvalidDataException>(() => Font.Load(path)).Message); }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void ShippedFonts_PassTheCheck_AndAMissingFileNamesItself()
+    {
+        Assert.True(Font.TryValidate(Good, out int offset, out _));
+        Assert.Equal(0, offset);
+        Assert.True(Font.FromBytes(Good, "ok").HasGlyph('A'));
+        string missing = Path.Combine(Path.GetTempPath(), "no-such-font.ttf");
+        Assert.Contains(missing, Assert.Throws<InvalidDataException>(() => Font.Load(missing)).Message);
+    }
+}

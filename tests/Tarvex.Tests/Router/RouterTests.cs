@@ -217,15 +217,19 @@ public sealed class RouterTests : IDisposable
     {
         var src = Path.Combine(_data, "src");
         Directory.CreateDirectory(src);
-        File.WriteAllBytes(Path.Combine(src, "Round.otf"), [1, 2, 3]);
-        File.WriteAllBytes(Path.Combine(src, "Bold.TTF"), [4]);
+        var regular = File.ReadAllBytes(Path.Combine(Font.FontsFolder, "DejaVuSans.ttf"));
+        File.WriteAllBytes(Path.Combine(src, "Round.otf"), regular);
+        File.WriteAllBytes(Path.Combine(src, "Bold.TTF"), File.ReadAllBytes(Path.Combine(Font.FontsFolder, "DejaVuSans-Bold.ttf")));
+        File.WriteAllBytes(Path.Combine(src, "Junk.ttf"), [1, 2, 3]);
         File.WriteAllBytes(Path.Combine(src, "notes.txt"), [5]);
         var text = new SceneObject("vt").AddComponent<VirtualText>();
         var r = Router();
         r.loadFonts();
-        FileBrowser.Complete([Path.Combine(src, "Round.otf"), Path.Combine(src, "missing.ttf"), Path.Combine(src, "notes.txt"), Path.Combine(src, "Bold.TTF")]);
-        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(openmenu.FontsFolder, "Round.ttf")));
+        FileBrowser.Complete([Path.Combine(src, "Round.otf"), Path.Combine(src, "missing.ttf"), Path.Combine(src, "Junk.ttf"),
+            Path.Combine(src, "notes.txt"), Path.Combine(src, "Bold.TTF")]);
+        Assert.Equal(regular, File.ReadAllBytes(Path.Combine(openmenu.FontsFolder, "Round.ttf")));
         Assert.True(File.Exists(Path.Combine(openmenu.FontsFolder, "Bold.ttf")));
+        Assert.False(File.Exists(Path.Combine(openmenu.FontsFolder, "Junk.ttf")), "a damaged font is refused before it is copied");
         Assert.False(File.Exists(Path.Combine(openmenu.FontsFolder, "notes.ttf")));
         Assert.Equal(2, text.fontFiles.Count);
         Assert.False(openmenu.IsFontName("../evil.ttf"));
@@ -239,14 +243,15 @@ public sealed class RouterTests : IDisposable
         Directory.CreateDirectory(src);
         var big = Path.Combine(src, "Huge.ttf");
         using (var fs = File.Create(big)) fs.SetLength(openmenu.MaxFontBytes + 1);
-        File.WriteAllBytes(Path.Combine(src, "Small.ttf"), [7]);
+        var small = File.ReadAllBytes(Path.Combine(Font.FontsFolder, "DejaVuSans.ttf"));
+        File.WriteAllBytes(Path.Combine(src, "Small.ttf"), small);
         var text = new SceneObject("vt").AddComponent<VirtualText>();
         var r = Router();
         Assert.False(r.DynamicLoad(big));
         r.loadFonts();
         FileBrowser.Complete([big, Path.Combine(src, "Small.ttf")]);
         Assert.False(File.Exists(Path.Combine(openmenu.FontsFolder, "Huge.ttf")));
-        Assert.Equal([7], File.ReadAllBytes(Path.Combine(_data, "Fonts", "Small.ttf")));
+        Assert.Equal(small, File.ReadAllBytes(Path.Combine(_data, "Fonts", "Small.ttf")));
         Assert.Single(text.fontFiles);
     }
 }

@@ -39,26 +39,15 @@ static class WindowApp
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="scene"/> (null: the default scene) and decodes the last one (rows top first).</summary>
     public static ImageResult Screenshot(string? scene, int frames = 30)
     {
-        string app = AppPath;
-        Assert.True(File.Exists(app), $"{app} is missing: build the solution (dotnet build) before the window tests");
         string temp = Path.Combine(Path.GetTempPath(), "tarvex-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(temp);
         try
         {
             string png = Path.Combine(temp, "shot.png");
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(app);
-            psi.ArgumentList.Add("--frames"); psi.ArgumentList.Add(frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            psi.ArgumentList.Add("--screenshot"); psi.ArgumentList.Add(png);
-            if (scene != null) { psi.ArgumentList.Add("--scene"); psi.ArgumentList.Add(scene); }
-            psi.Environment["XDG_DATA_HOME"] = Path.Combine(temp, "data");
-            psi.Environment["XDG_CACHE_HOME"] = Path.Combine(temp, "cache");
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("the app did not finish within 120 s"); }
-            string log = $"stdout:\n{stdout.Result}\nstderr:\n{stderr.Result}";
-            Assert.True(p.ExitCode == 0, $"the app exited with {p.ExitCode}\n{log}");
+            var args = new List<string> { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png };
+            if (scene != null) { args.Add("--scene"); args.Add(scene); }
+            var (exit, log) = Run(args, Path.Combine(temp, "data"), Path.Combine(temp, "cache"));
+            Assert.True(exit == 0, $"the app exited with {exit}\n{log}");
             Assert.True(File.Exists(png), $"no screenshot was written\n{log}");
             return ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
         }
@@ -66,6 +55,23 @@ static class WindowApp
         {
             try { Directory.Delete(temp, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>Runs the built app with <paramref name="args"/> and the XDG data and cache homes given; the exit code and its output.</summary>
+    public static (int Exit, string Log) Run(IEnumerable<string> args, string dataHome, string cacheHome)
+    {
+        string app = AppPath;
+        Assert.True(File.Exists(app), $"{app} is missing: build the solution (dotnet build) before the window tests");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(app);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_DATA_HOME"] = dataHome;
+        psi.Environment["XDG_CACHE_HOME"] = cacheHome;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("the app did not finish within 120 s"); }
+        return (p.ExitCode, $"stdout:\n{stdout.Result}\nstderr:\n{stderr.Result}");
     }
 
     /// <summary>Pixel at (x, y) with y counted from the top of the picture.</summary>
