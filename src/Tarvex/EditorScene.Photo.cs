@@ -51,5 +51,22 @@ public static partial class EditorScene
         panels.panels[LandscapePreviewPanel] = ui.Landscape;
         sm.screenShot = ui.PortraitImage;
         sm.screenShotLandscape = ui.LandscapeImage;
+        FollowMainCamera(sm.publiccam);
+    }
+
+    // The screenshot camera sees what the main camera sees: it rides on it with the same lens.
+    static void FollowMainCamera(Tarvex.Engine.Camera? shot)
+    {
+        var main = Tarvex.Engine.Camera.Main;
+        if (shot == null || main == null || ReferenceEquals(shot, main)) return;
+        shot.Transform.SetParent(main.Transform, false);
+        shot.Transform.LocalPosition = Vector3.Zero;
+        shot.Transform.LocalRotation = Quaternion.Identity;
+        shot.FieldOfView = main.FieldOfView;
+        shot.NearClipPlane = main.NearClipPlane;
+        shot.FarClipPlane = main.FarClipPlane;
+        shot.Orthographic = main.Orthographic;
+        shot.OrthographicSize = main.OrthographicSize;
+        shot.CullingMask = main.CullingMask;
     }
 }

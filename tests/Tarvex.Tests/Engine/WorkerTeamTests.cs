@@ -59,10 +59,13 @@ public class WorkerTeamTests
     {
         if (WorkerTeam.Size == 1) return;
         WorkerTeam.SetContended(false);
-        for (int attempt = 0; attempt < 200 && !WorkerTeam.Contended; attempt++)
+        // The caller's items take 1 ms, so the members are up and take theirs, which hold them 6 ms.
+        var until = System.Diagnostics.Stopwatch.StartNew();
+        while (!WorkerTeam.Contended && until.ElapsedMilliseconds < 5000)
             WorkerTeam.For(WorkerTeam.Size, i =>
             {
-                if (Thread.CurrentThread.Name?.StartsWith("Tarvex team", StringComparison.Ordinal) == true) Thread.Sleep(3);
+                if (Thread.CurrentThread.Name?.StartsWith("Tarvex team", StringComparison.Ordinal) == true) Thread.Sleep(6);
+                else { var sw = System.Diagnostics.Stopwatch.StartNew(); while (sw.Elapsed.TotalMilliseconds < 1) Thread.SpinWait(20); }
             });
         Assert.True(WorkerTeam.Contended);
         WorkerTeam.SetContended(false);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tarvex.Engine;
 using Tarvex.Tests.Shell;
 
@@ -45,6 +46,10 @@ public sealed class SceneWiringTests
         Assert.Same(MainGui.Instance.onlinetex, photo.LandscapeImage.Texture);
         Assert.Same(MainGui.Instance.onlinetex, photo.PortraitImage.Texture);
         Assert.Equal((1280, 800), (photo.LandscapeImage.Texture!.Width, photo.LandscapeImage.Texture.Height));
+        // The photo is taken from where the user looks.
+        var shot = SelectionManager.staticcam!;
+        Assert.True(Vector3.Distance(Camera.Main!.Transform.Position, shot.Transform.Position) < 1e-4f);
+        Assert.Equal(Camera.Main.FieldOfView, shot.FieldOfView);
 
         photo.LandscapeClose.Press();
         f.Engine.Frames(2);
