@@ -26,7 +26,7 @@ public class ShellStartTests
         Assert.False(MainGui.instaobjects);
         Assert.True(MainGui.Hideleftmenu);
         Assert.Equal(1, MainGui.retopocount);
-        // StartUp runs after MainGui and PaintVerts, SculptEngine after StartUp.
+        // StartUp runs after MainGui and PaintVerts; the engine starts first, its brush values then follow the sliders.
         Assert.Equal(1.0f, statusholder.retopoWeight);
         Assert.Equal(ui.Details.Value, ZuzuvaVozivu.retopoWeightDetails);
         Assert.Equal(ui.Strength.Value, PaintVerts.pull);
