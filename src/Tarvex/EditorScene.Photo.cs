@@ -30,12 +30,13 @@ public static partial class EditorScene
         var ui = Photo = new PhotoUI();
         (Panel, RawImage, Button) Preview(string name, float widthShare)
         {
-            var p = canvas.Add(new Panel(name) { Transition = PanelTransition.Fade });
+            var p = canvas.Add(new Panel(name) { Transition = PanelTransition.Fade, OutlineColor = new Color(1, 1, 1, 0.7f) });
             p.SetAnchors(new Vector2(0.5f - widthShare / 2, 0.1f), new Vector2(0.5f + widthShare / 2, 0.9f));
             p.SizeDelta = Vector2.Zero;
             p.SetOpenImmediate(false);
+            // The image fills the panel, which has the screen's shape in landscape: the photo keeps its proportions.
             var image = p.Add(new RawImage(name + "Image"));
-            image.Stretch(12, 12, 12, 60);
+            image.Stretch(3, 3, 3, 3);
             var close = p.Add(new Button(name + "Close", "Close"));
             close.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 0));
             close.Pivot = new Vector2(0.5f, 0);
