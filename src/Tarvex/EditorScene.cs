@@ -32,11 +32,13 @@ public static partial class EditorScene
     /// <summary>
     /// Controllers and their controls. Start steps run in creation order, which is this order:
     /// 1 AppMessages, 2 UIPanelManager (opens panel 2), 3 SelectionManager (staticcam = publiccam), 4 DeleteObject
-    /// ("undolimit" budget), 5 SculptEngine (the engine stamp; BrushRadius and BrushStrength then follow the sliders),
-    /// 6 BrushID (the default preset table, with the engine stamp), 7 MainGui (first-run "username" = "Carvell",
-    /// retopoWeight 0.4, autoremesh true, brush 2 with its preset), 8 PaintVerts (pull = 1, autoremesh false,
-    /// retopoWeightDetails 5), 9 StartUp (retopoWeight 1.0, radius and pull from the sliders, retopoWeightDetails from
-    /// the detail slider), 10 persisted controls: user name (finds "Carvell"), toggles, dropdown,
+    /// ("undolimit" budget), 4a CurveGraph (curve space, curve 0, the list rows; the main camera), 5 SculptEngine (the
+    /// engine stamp; BrushRadius and BrushStrength then follow the sliders), 6 BrushID (the default preset table, with
+    /// the engine stamp), 7 MainGui (first-run "username" = "Carvell", retopoWeight 0.4, autoremesh true, brush 2: the
+    /// preset hands Draw's stamp (none) and curve to the engine and CurveGraph, which must therefore have started, and
+    /// resamples the falloff table), 8 PaintVerts (pull = 1, autoremesh false, retopoWeightDetails 5), 9 StartUp
+    /// (retopoWeight 1.0, radius and pull from the sliders, retopoWeightDetails from the detail slider), 10 persisted
+    /// controls: user name (finds "Carvell"), toggles, dropdown,
     /// sliders, vertex cap, then the settings switches (the Remesh switch's restored state is the final autoremesh),
     /// 11 developer panel, 12 orientation, then the history section (13 history keys).
     /// </summary>
@@ -64,6 +66,11 @@ public static partial class EditorScene
 
         var history = new SceneObject("DeleteObject").AddComponent<DeleteObject>();
         history.undolimitField = ui.UndoField;
+
+        // The falloff-curve editor starts before the editor core: its start step selects curve 0, and the core's start
+        // step then selects Draw through the presets, which hands Draw's curve to the editor and the engine last.
+        var curveGraph = new SceneObject("CurveGraph").AddComponent<CurveGraph>();
+        curveGraph.curves = BrushAssets.FalloffCurves();
 
         // The sculpt engine starts before the preset table and the controller: the table's default stamp is the engine's
         // stamp, and the controller's start selects the first brush, whose preset then has the last word.
@@ -515,15 +522,14 @@ public static partial class EditorScene
     }
 
     /// <summary>
-    /// Sculpt section: the falloff-curve editor with the seven built-in curves, the seven alpha images, the sculpt
-    /// engine's settings (jobs on, normal distance shape, default stamp) and the preset table's controls. Runs after the
-    /// shell, which creates the SculptEngine and the preset component; CurveGraph is created here, so its start step
-    /// (selects curve 0) runs after every shell start step, while its instance is published at once.
+    /// Sculpt section: the seven alpha images, the sculpt engine's settings (jobs on, normal distance shape, default
+    /// stamp, Move distance rule), the preset table's controls and the falloff-curve editor's panel. Runs after the
+    /// shell, which creates CurveGraph (with its seven built-in curves), the SculptEngine and the preset component. The
+    /// order of those start steps matters: CurveGraph starts before MainGui, whose first brush selection (Draw) must
+    /// come last, so the falloff table, the engine's curve and the panel all hold Draw's curve.
     /// </summary>
     static void BuildSculpt()
     {
-        var curves = new SceneObject("CurveGraph").AddComponent<CurveGraph>();
-        curves.curves = BrushAssets.FalloffCurves();
         var alphas = BrushAssets.AlphaImages();
         var engine = SceneObject.FindObjectOfType<SculptEngine>();
         if (engine != null)
@@ -543,5 +549,6 @@ public static partial class EditorScene
                 mg.brushes.MainBrushStrength = Shell?.Strength;
             }
         }
+        BuildFalloff();
     }
 }
