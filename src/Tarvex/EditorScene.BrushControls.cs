@@ -3,17 +3,17 @@ using Tarvex.Engine;
 
 namespace Tarvex;
 
-// The sculpt engine's own brush controls on the tool panel: the five distance shapes (one toggle group) and the quick
+// The sculpt engine's own brush controls on the tool panel: the five distance shapes (one dropdown) and the quick
 // Smooth and Mask switches, each bound to the engine's setter; the axis toggles also drive the engine's axis setters.
 public static partial class EditorScene
 {
-    /// <summary>Shape toggle labels in <see cref="SculptEngine.BrushShape"/> order.</summary>
+    /// <summary>Shape names in <see cref="SculptEngine.BrushShape"/> order.</summary>
     public static readonly string[] ShapeNames = ["Normal", "Soft solid", "Hard solid", "Soft spike", "Hard spike"];
 
     /// <summary>Widgets of the engine's brush controls of the last build (tests read them).</summary>
     public sealed class BrushControlsUI
     {
-        public Toggle[] Shapes = [];
+        public Dropdown Shape = null!;
         public Toggle QuickSmooth = null!, QuickMask = null!;
     }
 
@@ -32,17 +32,12 @@ public static partial class EditorScene
             added += 28 + 6;
             return row;
         }
-        var shapes = new ToggleGroup();
-        var rows = new[] { Row("ShapeRow1"), Row("ShapeRow2") };
-        ui.Shapes = new Toggle[ShapeNames.Length];
-        for (int k = 0; k < ShapeNames.Length; k++)
-        {
-            int shape = k;
-            var t = ui.Shapes[k] = rows[k < 3 ? 0 : 1].Add(new Toggle("Shape" + k, ShapeNames[k]) { FontSize = 13 });
-            t.SetValueWithoutNotify(shape == (int)engine.bshape);
-            t.Group = shapes;
-            t.OnValueChanged += on => { if (on) engine.Set_FallOfftype(shape); };
-        }
+        var shapeRow = Row("ShapeRow");
+        shapeRow.Add(new Label("BrushShapeLabel", "Distance shape") { FontSize = 13, Alignment = TextAnchor.MiddleLeft });
+        ui.Shape = shapeRow.Add(new Dropdown("BrushShape"));
+        ui.Shape.AddOptions([.. ShapeNames]);
+        ui.Shape.SetValueWithoutNotify((int)engine.bshape);
+        ui.Shape.OnValueChanged += engine.Set_FallOfftype;
         var quick = Row("QuickRow");
         ui.QuickSmooth = quick.Add(new Toggle("QuickSmooth", "Quick smooth") { FontSize = 13 });
         ui.QuickMask = quick.Add(new Toggle("QuickMask", "Quick mask") { FontSize = 13 });

@@ -95,13 +95,13 @@ public sealed class SceneWiringTests
         f.Engine.Frames(2);
         var ui = EditorScene.BrushControls!;
         var engine = SculptEngine.Instance!;
-        Assert.True(ui.Shapes[0].IsOn);
-        for (int k = ui.Shapes.Length - 1; k >= 0; k--)
+        Assert.Equal(0, ui.Shape.Value);
+        Assert.Equal(EditorScene.ShapeNames.Length, ui.Shape.Options.Count);
+        for (int k = EditorScene.ShapeNames.Length - 1; k >= 0; k--)
         {
-            ui.Shapes[k].IsOn = true;
+            ui.Shape.Value = k;
             Assert.Equal((SculptEngine.BrushShape)k, SculptEngine.bshapeStatic);
             Assert.Equal((SculptEngine.BrushShape)k, engine.bshape);
-            Assert.Single(ui.Shapes, t => t.IsOn);
         }
 
         ui.QuickSmooth.IsOn = true;
