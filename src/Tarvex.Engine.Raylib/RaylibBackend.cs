@@ -133,6 +133,24 @@ public sealed unsafe partial class RaylibBackend : IBackend
         Raylib.EndDrawing();
         _inDrawing = false;
         _polledOnce = true;
+        _lastPresent = Raylib.GetTime();
+    }
+
+    double _lastPresent;
+
+    /// <summary>Nothing was drawn: no swap (the picture stays), the events the next frame reads are polled and the
+    /// rest of the target frame time is slept.</summary>
+    public void PresentUnchanged()
+    {
+        int fps = Time.TargetFrameRate;
+        if (fps > 0)
+        {
+            double wait = 1.0 / fps - (Raylib.GetTime() - _lastPresent);
+            if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        Raylib.PollInputEvents();
+        _polledOnce = true;
+        _lastPresent = Raylib.GetTime();
     }
 
     public void ReleaseUnused()

@@ -22,31 +22,28 @@ public static partial class EditorScene
     static void BuildBrushControls()
     {
         var engine = SculptEngine.Instance;
-        if (Shell?.Panels[ToolPanel] is not { } panel || engine == null) return;
+        if (Shell?.ToolPanel is not { } panel || engine == null) return;
         var ui = BrushControls = new BrushControlsUI();
-        float added = 0;
         UIElement Row(string name)
         {
-            var row = panel.Add(new UIElement(name) { LayoutHeight = 28 });
+            var row = panel.Add(new UIElement(name) { LayoutHeight = 22 });
             row.Layout = new HorizontalLayoutGroup { Spacing = 4, ControlChildWidth = true, ControlChildHeight = true, ForceExpandWidth = true };
-            added += 28 + 6;
             return row;
         }
+        // The tool panel fits its content, so the rows only need adding.
         var shapeRow = Row("ShapeRow");
-        shapeRow.Add(new Label("BrushShapeLabel", "Distance shape") { FontSize = 13, Alignment = TextAnchor.MiddleLeft });
-        ui.Shape = shapeRow.Add(new Dropdown("BrushShape"));
+        shapeRow.Add(new Label("BrushShapeLabel", "Distance shape") { FontSize = 11, Alignment = TextAnchor.MiddleLeft });
+        ui.Shape = shapeRow.Add(new Dropdown("BrushShape") { FontSize = 12 });
         ui.Shape.AddOptions([.. ShapeNames]);
         ui.Shape.SetValueWithoutNotify((int)engine.bshape);
         ui.Shape.OnValueChanged += engine.Set_FallOfftype;
         var quick = Row("QuickRow");
-        ui.QuickSmooth = quick.Add(new Toggle("QuickSmooth", "Quick smooth") { FontSize = 13 });
-        ui.QuickMask = quick.Add(new Toggle("QuickMask", "Quick mask") { FontSize = 13 });
+        ui.QuickSmooth = quick.Add(new Toggle("QuickSmooth", "Quick smooth") { FontSize = 12 });
+        ui.QuickMask = quick.Add(new Toggle("QuickMask", "Quick mask") { FontSize = 12 });
         ui.QuickSmooth.OnValueChanged += engine.Set_SwitchSmooth;
         ui.QuickMask.OnValueChanged += engine.Set_SwitchMask;
         engine.BrushSmooth = ui.QuickSmooth;
         engine.BrushDrawMask = ui.QuickMask;
-        // The panel grows by the rows it gained.
-        panel.SizeDelta += new Vector2(0, added);
 
         if (Router is { } r)
         {

@@ -51,6 +51,15 @@ public static class FrameLoop
         Quit();
     }
 
+    /// <summary>
+    /// Set during a frame (before its render step) to leave the picture as it is: the frame runs every step but drawing,
+    /// and ends without presenting. Screenshot requests and input events of the frame draw anyway. Cleared after each frame.
+    /// </summary>
+    public static bool SkipDrawing { get; set; }
+
+    /// <summary>Frames that drew (tests and diagnostics).</summary>
+    public static long FramesDrawn { get; private set; }
+
     /// <summary>Runs one frame.</summary>
     public static void Frame()
     {
@@ -100,6 +109,21 @@ public static class FrameLoop
             FrameScheduler.RunAfterUpdate();
             foreach (var b in Scene.BehaviourSnapshot())
                 if (b.Started && b.IsActiveAndEnabled) SceneObject.SafeCall(b, static x => x.LateUpdate(), "LateUpdate");
+
+            bool draw = !SkipDrawing || _screenshotRequests.Count > 0 || Input.FrameEvents.Count > 0;
+            SkipDrawing = false;
+            if (!draw)
+            {
+                Overlay.Drain();
+                GL.Drain();
+                FrameScheduler.RunEndOfFrame();
+                Scene.ProcessDestroyed();
+                if (_unloadRequests.Count > 0) RunUnload(backend);
+                Safe(() => Preferences.FlushIfChanged(), "preferences");
+                backend.PresentUnchanged();
+                return;
+            }
+            FramesDrawn++;
 
             // 5. Render.
             backend.BeginFrame();
@@ -288,6 +312,7 @@ public static class FrameLoop
     /// <summary>Clears every engine static: scene, time, input, schedulers, UI, overlays, render-texture pool (tests).</summary>
     public static void Reset(IBackend? backend = null)
     {
+        SkipDrawing = false;
         Scene.Reset();
         Time.Reset();
         Input.Reset();

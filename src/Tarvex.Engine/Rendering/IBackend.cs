@@ -32,6 +32,9 @@ public interface IBackend
     Color32[] ReadPixels(RenderTexture? source, int x, int y, int width, int height);
     /// <summary>Shows the frame.</summary>
     void Present();
+    /// <summary>Ends a frame that drew nothing: the picture on screen stays, input is polled for the next frame and the
+    /// target frame rate is kept. By default the same as <see cref="Present"/>.</summary>
+    void PresentUnchanged() => Present();
     /// <summary>Frees GPU resources whose meshes, textures or render textures were collected or disposed.</summary>
     void ReleaseUnused();
     /// <summary>Frees the GPU side of a render texture at once.</summary>

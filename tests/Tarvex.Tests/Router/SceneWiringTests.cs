@@ -55,6 +55,7 @@ public sealed class SceneWiringTests
         f.Engine.Frames(2);
         Assert.False(photo.Landscape.Open);
         Assert.True(tools.Open);
+        Assert.True(EditorScene.Shell.ToolPanel.Open && EditorScene.Shell.ToolPanel.ActiveInHierarchy); // the brushes stay
     }
 
     [Fact]
