@@ -117,7 +117,11 @@ public static partial class EditorScene
         ui.Strength.OnValueChanged += v => SculptEngine.BrushStrength = v;
         Route(ui.Details, SliderAction.SetDetails);
         Route(ui.DoduValue, SliderAction.SetDoduValue);
-        Route(ui.Dodu, ToggleAction.DynaMesh);
+        var doduRouter = Route(ui.Dodu, ToggleAction.DynaMesh);
+        // Start-up selects relative mode; the selector shows it and switches the mode flags. The detail level sets the
+        // engine's remesh weight through the router (Low 1, Med 0.4, High 0.2).
+        ui.DynaMeshType.OnValueChanged += SculptEngine.SelectDynaMeshType;
+        ui.DynaMeshLevel.OnValueChanged += doduRouter.AdjustDynaMeshLevel;
 
         // Collider-free picking: the octree's scene component, with no test objects.
         var picking = new SceneObject("ColliderFreeRaycast");

@@ -223,7 +223,7 @@ public partial class SculptEngine
             if (MainGui.dynameshConstant) RemeshPolyPrevJob(mesh);
             if (MainGui.dynameshRelative)
             {
-                if (b is "SnakeHook" or "Inflat") RemeshPolyPrevJob(mesh); else tessellationMeshBurst(mesh);
+                if (b is "SnakeHook" or "Inflat") RemeshPolyPrevJob(mesh); else tessellationMeshJobs(mesh);
             }
         }
         if (!MainGui.IsPaintBrush && AccurateBrush)

@@ -14,40 +14,29 @@ public partial class ZuzuvaVozivu : Behaviour
 {
     public enum SymmetryMode { None = 0, X_axis = 1, Y_axis = 2, Z_axis = 3 }
     public enum BrushShape { Normal = 0, SoftSolid = 1, HardSolid = 2, SoftSpike = 3, HardSpike = 4 }
-    public enum SculptStatus { Inactive = 0, Active = 1 }
 
-    // Fields in the record's declaration order (avgPointDist lives with the record's repair commands).
-    public static float defaultavgPointDist;
+    // The record's fields; those of its mesh state (average edge length, welded index, snapshots, status and the
+    // initiation switches) live with its repair commands.
     /// <summary>Not used.</summary>
     public static bool IsBrushHitPos;
     public static Mesh? currentMesh;
     public static MeshFilter? currentMeshFilter;
     /// <summary>The object the record's commands work on.</summary>
     public static SceneObject? currentObject;
-    public static bool[]? IsBrushedArray;
-    /// <summary>Slices of the record's average-edge computation (4 after initiation).</summary>
-    public static int ThreadNum;
     /// <summary>Mask threshold of the record's readers; 0 (every vertex free) until the record's mesh initiation.</summary>
     public static float maskWeight;
-    public static float retopoWeight;
     /// <summary>Detail weight of in-stroke refinement and the direct grab tool.</summary>
     public static float retopoWeightDetails;
     public static float retopoScale;
-    public static int matint;
-    public static int[]? mergedtris;
-    public static bool DebugMode = true;
     /// <summary>Hit points, local space of the current object.</summary>
     public static Vector3 BrushHitPos, BrushOldHitPos;
     /// <summary>Name of the active sculpt brush ("Draw", "Inflat", "Vertexfill" …); written by brush switching only; null at load.</summary>
     public static string BrushString = null!;
     public static float BrushRadius, BrushStrength;
-    public static bool GlobalBrushRad;
-    public static List<Vector3>? oldVertList, oldNormalList;
     public static List<int> VertsTesselation = new();
-    public static bool IsOldVertList, IsOldNormList;
     /// <summary>Stroke plane of the record's Flatten path (never set).</summary>
     public static Tarvex.Engine.Plane strokePlane;
-    public static bool IsRealTimeAutoRemesh, AutoCloseHole, AutoFixBlackPoly, IsModelImporter;
+    public static bool IsRealTimeAutoRemesh;
     public static bool IsDoneRealtimeRemesh, IsDoneSmooth;
     /// <summary>Not used.</summary>
     public static bool AccurateBrush, SmoothWithAutoRemesh;
@@ -72,7 +61,6 @@ public partial class ZuzuvaVozivu : Behaviour
     public static Queue<WorkItem>? threadQueue1;
     public static Vector3[]? verticesThread;
     public static BrushShape bshape = BrushShape.Normal;
-    public static SculptStatus currentStatus = SculptStatus.Inactive;
     /// <summary>Mirror axis of symmetry as a <see cref="SymmetryMode"/> value: 1 X, 2 Y, 3 Z, anything else none.</summary>
     public static int smode;
 
@@ -86,16 +74,14 @@ public partial class ZuzuvaVozivu : Behaviour
     /// <summary>Every field back to its load value.</summary>
     public static void ResetStatics()
     {
-        avgPointDist = defaultavgPointDist = 0; IsBrushHitPos = false;
-        currentMesh = null; currentMeshFilter = null; currentObject = null; IsBrushedArray = null;
-        ThreadNum = 0; maskWeight = retopoWeight = retopoWeightDetails = retopoScale = 0; matint = 0; mergedtris = null;
-        DebugMode = true; BrushHitPos = BrushOldHitPos = Vector3.Zero; BrushString = null!;
-        BrushRadius = BrushStrength = 0; GlobalBrushRad = false; oldVertList = oldNormalList = null;
-        VertsTesselation = new(); IsOldVertList = IsOldNormList = false; strokePlane = default;
-        IsRealTimeAutoRemesh = AutoCloseHole = AutoFixBlackPoly = IsModelImporter = false;
+        IsBrushHitPos = false; currentMesh = null; currentMeshFilter = null; currentObject = null;
+        maskWeight = retopoWeightDetails = retopoScale = 0;
+        BrushHitPos = BrushOldHitPos = Vector3.Zero; BrushString = null!; BrushRadius = BrushStrength = 0;
+        VertsTesselation = new(); strokePlane = default; IsRealTimeAutoRemesh = false;
         IsDoneRealtimeRemesh = IsDoneSmooth = AccurateBrush = SmoothWithAutoRemesh = false; autoSmoothDeg = 0;
         BrushColor = default; IsPaintBrush = IsTexturePaint = false; isMultiThreaded = true; threadFpsCap = 1000;
         IsDoneTesselation = IsDoneDrawRunning = false; someWork = SculptWork = null; SculptWorks = null; threadQueue1 = null;
-        verticesThread = null; bshape = BrushShape.Normal; currentStatus = SculptStatus.Inactive; smode = 0;
+        verticesThread = null; bshape = BrushShape.Normal; smode = 0;
+        ResetTopologyStatics();
     }
 }

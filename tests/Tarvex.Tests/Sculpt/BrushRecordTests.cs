@@ -29,7 +29,7 @@ public class BrushRecordTests
         Assert.Equal(0f, ZuzuvaVozivu.avgPointDist);
         Assert.Equal(0, ZuzuvaVozivu.ThreadNum);
         Assert.False(ZuzuvaVozivu.AutoCloseHole);
-        Assert.Null(ZuzuvaVozivu.oldVertList);
+        Assert.Empty(ZuzuvaVozivu.oldVertList);
         Assert.Equal(Vector3.Zero, ZuzuvaVozivu.BrushHitPos);
         Assert.Equal(ZuzuvaVozivu.GetSymmetry(new Vector3(1, 2, 3)), new Vector3(1, 2, 3)); // axis 0 leaves a point
     }
