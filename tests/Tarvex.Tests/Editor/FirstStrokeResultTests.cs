@@ -54,7 +54,7 @@ public class FirstStrokeResultTests
     {
         var cold = Run(brush, warm: false);
         var warm = Run(brush, warm: true);
-        Assert.NotEqual(cold.First, 0UL);
+        Assert.NotEqual(0UL, cold.First);
         Assert.Equal(cold.First, warm.First);
         Assert.Equal(cold.Released, warm.Released);
     }

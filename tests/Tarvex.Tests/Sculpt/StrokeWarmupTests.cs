@@ -27,12 +27,12 @@ public class StrokeWarmupTests
     }
 
     [Fact]
-    public void PreparedData_AreAdopted_OnlyWhileTheMeshIsAsCopied()
+    public async Task PreparedData_AreAdopted_OnlyWhileTheMeshIsAsCopied()
     {
         var mesh = Primitives.Sphere(1f, 160, 100);
         StrokeWorkCopy.Reset();
         StrokeNormals.Invalidate();
-        StrokeWarmup.Start(mesh).Wait();
+        await StrokeWarmup.Start(mesh);
         StrokeWarmup.Adopt(mesh);
         Assert.True(StrokeWorkCopy.IsCurrent(mesh));
         Assert.True(StrokeNormals.Describes(mesh));
@@ -49,7 +49,7 @@ public class StrokeWarmupTests
         // Changed after the copy: nothing is adopted.
         var other = Primitives.Sphere(1f, 150, 100);
         StrokeWorkCopy.Reset();
-        StrokeWarmup.Start(other).Wait();
+        await StrokeWarmup.Start(other);
         other.Vertices = other.Vertices;
         StrokeWarmup.Adopt(other);
         Assert.False(StrokeWorkCopy.IsCurrent(other));
