@@ -135,6 +135,12 @@ public sealed class SceneObject
         return c != null;
     }
 
+    /// <summary>Calls the named operation on every component that has it (<see cref="Messages.Send"/>); the number of receivers.</summary>
+    public int SendMessage(string name, object? argument = null, bool requireReceiver = false) => Messages.Send(this, name, argument, requireReceiver);
+
+    /// <summary>Calls the named operation on this object's components and on those of each ancestor.</summary>
+    public int SendMessageUpwards(string name, object? argument = null, bool requireReceiver = false) => Messages.SendUpwards(this, name, argument, requireReceiver);
+
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -270,6 +276,21 @@ public sealed class SceneObject
                 if (c is T t && !c.IsDestroyed && (includeInactive || c is not Behaviour b || b.Enabled)) list.Add(t);
         }
         return list.ToArray();
+    }
+
+    /// <summary>As <see cref="FindObjectsOfType{T}(bool)"/> for active objects, into <paramref name="into"/> (cleared
+    /// first), allocating nothing once the list has grown.</summary>
+    internal static void CollectActive<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        var objects = Scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            foreach (var c in o._components)
+                if (c is T t && !c.IsDestroyed && (c is not Behaviour b || b.Enabled)) into.Add(t);
+        }
     }
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
