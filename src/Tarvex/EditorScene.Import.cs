@@ -23,23 +23,24 @@ public static partial class EditorScene
 
     static void BuildImport()
     {
-        var shell = Shell;
-        if (shell == null) return;
         var ui = Import = new ImportUI();
         var holder = new SceneObject("Import");
         ui.Picker = holder.AddComponent<generic_example>();
         ui.Browser = holder.AddComponent<Fyleon.FileBrowser>();
 
-        var tools = shell.ToolPanel;
-        ui.Open = tools.Add(new Button("ImportOpen", "Open model…") { FontSize = 12, LayoutHeight = 24 });
+        var canvas = WindowLayout.NewCanvas("Import Canvas", 7);
+        // Above the camera controls at the bottom right: Open, Browse and the materials switch.
+        var controls = WindowLayout.Region(canvas, "ImportControls", new Vector2(1, 0), new Vector2(1, 0),
+            new Vector2(-WindowLayout.CameraColumn - WindowLayout.Margin, 150), new Vector2(-WindowLayout.Margin, 240));
+        var rows = WindowLayout.Hold(controls, WindowLayout.Column(controls, "ImportRows"), new Vector2(1, 0));
+        ui.Open = WindowLayout.Cell(WindowLayout.Row(rows, "ImportRow1"), new Button("ImportOpen", "Open model…") { FontSize = 12 }, 160, 26);
         ui.Open.OnClick += ui.Picker.ShowButtonClick;
-        ui.Browse = tools.Add(new Button("ImportBrowse", "Browse OBJ…") { FontSize = 12, LayoutHeight = 24 });
+        ui.Browse = WindowLayout.Cell(WindowLayout.Row(rows, "ImportRow2"), new Button("ImportBrowse", "Browse OBJ…") { FontSize = 12 }, 160, 26);
         ui.Browse.OnClick += ui.Browser.Show;
-        ui.LoadMaterials = tools.Add(new Toggle("LoadMaterials", "Load materials") { FontSize = 12, LayoutHeight = 22 });
+        ui.LoadMaterials = WindowLayout.Cell(WindowLayout.Row(rows, "ImportRow3"), new Toggle("LoadMaterials", "Load materials") { FontSize = 12 }, 160, 22);
         Route(ui.LoadMaterials, ToggleAction.LoadMaterials);
         ui.LoadMaterials.IsOn = true;
 
-        var canvas = WindowLayout.NewCanvas("Import Canvas", 7);
         var area = WindowLayout.Region(canvas, "ImportArea", new Vector2(0, 0), new Vector2(1, 1),
             new Vector2(WindowLayout.ViewLeft, WindowLayout.BottomBar + 12), new Vector2(-WindowLayout.CameraColumn - 12, -WindowLayout.Margin));
         var p = ui.Panel = WindowLayout.Hold(area, new Panel("FileBrowserPanel") { Open = false }, new Vector2(0, 1));

@@ -114,7 +114,7 @@ public class MaterialAndBuildTests
     }
 
     [Fact]
-    public void Builder_AppliesMaterialValuesAndOnlyTheAsyncFormTransforms()
+    public async Task Builder_AppliesMaterialValuesAndOnlyTheAsyncFormTransforms()
     {
         using var e = new HeadlessEngine();
         var obj = "v 1 0 0\nv 0 1 0\nv 0 0 1\nusemtl red\nf 1 2 3\n";
@@ -126,7 +126,8 @@ public class MaterialAndBuildTests
         var task = ObjImporterSimple.MakeSceneObjectAsync(ObjImporterSimple.ImportGeometry(obj, false, false), null,
             Rotation.Euler(0, 90, 0), new Vector3(2, 2, 2), new Vector3(1, 0, 0), false);
         for (int i = 0; i < 5 && !task.IsCompleted; i++) e.Frames(1);
-        var moved = MeshOf(task.Result!).Vertices[0];
+        Assert.True(task.IsCompletedSuccessfully);
+        var moved = MeshOf((await task)!).Vertices[0];
         var expected = Vector3.Transform(new Vector3(1, 0, 0), Rotation.Euler(0, 90, 0)) * 2 + new Vector3(1, 0, 0);
         Assert.True(Vector3.Distance(expected, moved) < 1e-4f, moved.ToString());
     }

@@ -26,10 +26,10 @@ public class ImportWindowTests
             Thread.Sleep(4000);
             void Click(int x, int y) { app.MoveTo(x, y); Thread.Sleep(300); app.Xdo("mousedown", "1"); Thread.Sleep(200); app.Xdo("mouseup", "1"); Thread.Sleep(400); }
             var shot = app.Shot();
-            // Window 1280 × 800: New Scene, then Open model… in the tool panel, the path field, the browser's Open.
+            // Window 1280 × 800: New Scene, then Open model… above the camera controls, the path field, the browser's Open.
             Click(509, 112);
             Thread.Sleep(1500);
-            Click(129, 708);
+            Click(1193, 581);
             Thread.Sleep(800);
             Click(900, 62);
             app.Xdo("key", "End");
@@ -37,8 +37,8 @@ public class ImportWindowTests
             app.Xdo("type", "--delay", "10", Path.Combine(dir, "cube.obj"));
             Click(757, 496);
             // Texture opacity to full, as a user looking at textures does.
-            app.MoveTo(36, 547); Thread.Sleep(300); app.Xdo("mousedown", "1"); Thread.Sleep(200);
-            foreach (int x in new[] { 80, 140, 200, 250 }) { app.MoveTo(x, 547); Thread.Sleep(100); }
+            app.MoveTo(33, 497); Thread.Sleep(300); app.Xdo("mousedown", "1"); Thread.Sleep(200);
+            foreach (int x in new[] { 80, 140, 200, 240 }) { app.MoveTo(x, 497); Thread.Sleep(100); }
             app.Xdo("mouseup", "1");
             var sw = Stopwatch.StartNew();
             bool seen = false;
