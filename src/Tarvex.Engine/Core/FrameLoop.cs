@@ -133,6 +133,7 @@ public static class FrameLoop
             FrameScheduler.RunEndOfFrame();
             TakeScreenshots(backend);
             Scene.ProcessDestroyed();
+            if (SceneSwitch.IsPending) Safe(SceneSwitch.RunPending, "scene switch");
             if (_unloadRequests.Count > 0) RunUnload(backend);
             Safe(() => Preferences.FlushIfChanged(), "preferences");
             backend.Present();
@@ -307,6 +308,7 @@ public static class FrameLoop
         _unloadRequests.Clear();
         FrameStarting = null;
         Device.Reset();
+        SceneSwitch.Reset();
         _backend = null;
         if (backend != null) Initialize(backend);
     }

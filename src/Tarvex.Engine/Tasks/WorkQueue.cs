@@ -10,8 +10,21 @@ public static class WorkQueue
     {
         ArgumentNullException.ThrowIfNull(action);
         var item = new WorkItem();
+        lock (_pending) _pending.Add(item);
         item.Start(action);
         return item;
+    }
+
+    static readonly HashSet<WorkItem> _pending = new();
+
+    internal static void Finished(WorkItem item) { lock (_pending) _pending.Remove(item); }
+
+    /// <summary>Blocks until every item queued so far has finished (a scene switch waits for the old scene's work).</summary>
+    public static void WaitAll()
+    {
+        WorkItem[] items;
+        lock (_pending) items = _pending.ToArray();
+        foreach (var i in items) i.Wait();
     }
 }
 
@@ -41,7 +54,7 @@ public sealed class WorkItem
             IsFailed = true;
             Log.Error("Work item failed: " + e);
         }
-        finally { _done = true; }
+        finally { _done = true; WorkQueue.Finished(this); }
     });
 
     /// <summary>Blocks until done; returns false if <paramref name="timeout"/> passed first (null waits for ever).</summary>
