@@ -4,6 +4,7 @@ using static Tarvex.StatePatternGizmo;
 
 namespace Tarvex.Tests.StateGizmo;
 
+[Collection("Statics")]
 public class StateGizmoPickTests
 {
     [Fact]

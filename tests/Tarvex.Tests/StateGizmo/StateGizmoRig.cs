@@ -39,9 +39,11 @@ sealed class StateGizmoRig : IDisposable
 
     public void Frames(int n = 1) => Engine.Frames(n);
     public void At(Vector2 p, int frames = 1) { Input.MoveTo(p); Engine.Frames(frames); }
-    public void Press(Vector2 p, int button = 0) { Input.MoveTo(p).Press(button); Engine.Frames(); }
+    /// <summary>Moves to <paramref name="p"/> (one frame, so hover follows), then presses there.</summary>
+    public void Press(Vector2 p, int button = 0) { Input.MoveTo(p); Engine.Frames(); Input.Press(button); Engine.Frames(); }
     public void Release(int button = 0) { Input.Release(button); Engine.Frames(); }
     public void Click(Vector2 p) { Press(p); Release(); }
+    public void Click(SceneObject o) => Click(Screen(o.Transform.Position));
     public void Key(KeyCode k, int frames = 1) { Input.KeyDown(k); Engine.Frames(frames); Input.KeyUp(k); Engine.Frames(); }
 
     /// <summary>Drags from <paramref name="from"/> to <paramref name="to"/> in <paramref name="steps"/> frames with the button held; releases when asked.</summary>
@@ -64,4 +66,31 @@ sealed class StateGizmoRig : IDisposable
     }
 
     public void Dispose() { GL.RecordBatches = false; Engine.Dispose(); }
+}
+
+static class RigExtensions
+{
+    /// <summary>Holds the primary button on an empty spot of the sky and moves it by a pixel, so that direct state steps see a held, moving pointer.</summary>
+    public static void HoldMoving(this StateGizmoRig rig)
+    {
+        rig.Press(new Vector2(640, 780));
+        rig.At(new Vector2(641, 780));
+    }
+
+    /// <summary>Holds the primary button still (a frame without movement after <see cref="HoldMoving"/>).</summary>
+    public static void HoldStill(this StateGizmoRig rig) => rig.At(new Vector2(641, 780));
+
+    /// <summary>Puts the camera <paramref name="distance"/> units from <paramref name="target"/>, looking at it from behind and above.</summary>
+    public static void CameraAt(this StateGizmoRig rig, Vector3 target, float distance, Vector3? from = null)
+    {
+        var dir = Vector3.Normalize(from ?? new Vector3(0.15f, 0.45f, -1f));
+        rig.Camera.Transform.Position = target + dir * distance;
+        rig.Camera.Transform.LookAt(target);
+    }
+}
+
+static class RigSteps
+{
+    /// <summary>One frame with the pointer where it is.</summary>
+    public static void GlStep(this StateGizmoRig rig) => rig.Frames();
 }
