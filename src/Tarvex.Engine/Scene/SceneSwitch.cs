@@ -12,6 +12,9 @@ public static class SceneSwitch
     /// <summary>Runs after the old scene is gone and before the new one is built (the application's own static resets).</summary>
     public static event Action? Resetting;
 
+    /// <summary>Counts the switches; continuations of work items awaited before a switch are dropped after it.</summary>
+    public static int Generation { get; private set; }
+
     /// <summary>True between <see cref="Request"/> and the end of the frame.</summary>
     public static bool IsPending => _pending != null;
 
@@ -24,6 +27,7 @@ public static class SceneSwitch
         if (build == null) return;
         _pending = null;
         WorkQueue.WaitAll();
+        Generation++;
         FrameScheduler.Reset();
         Scene.Reset();
         UIRoot.Reset();

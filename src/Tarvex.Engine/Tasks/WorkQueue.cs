@@ -66,7 +66,25 @@ public sealed class WorkItem
     /// <summary>A task that completes (never faults) when the action has finished.</summary>
     public Task AsTask() => _task;
 
-    public TaskAwaiter GetAwaiter() => _task.GetAwaiter();
+    /// <summary>Awaiting resumes after the action has finished, unless a scene switch (<see cref="SceneSwitch"/>) came in between: the old scene's continuations are dropped.</summary>
+    public WorkItemAwaiter GetAwaiter() => new(_task);
 
     bool WaitForever() { _task.Wait(); return true; }
+}
+
+/// <summary>Awaiter of <see cref="WorkItem"/>: the continuation runs where <c>await</c> would run it, and not at all when the scene changed meanwhile.</summary>
+public readonly struct WorkItemAwaiter : ICriticalNotifyCompletion
+{
+    readonly Task _task;
+    internal WorkItemAwaiter(Task task) { _task = task; }
+    public bool IsCompleted => _task.IsCompleted;
+    public void GetResult() => _task.GetAwaiter().GetResult();
+    public void OnCompleted(Action continuation) => _task.GetAwaiter().OnCompleted(Guard(continuation));
+    public void UnsafeOnCompleted(Action continuation) => _task.GetAwaiter().UnsafeOnCompleted(Guard(continuation));
+
+    static Action Guard(Action continuation)
+    {
+        int generation = SceneSwitch.Generation;
+        return () => { if (generation == SceneSwitch.Generation) continuation(); };
+    }
 }
