@@ -30,14 +30,14 @@ public static class SceneCatalog
             Log.Warning($"There is no scene '{name}' to load; scenes: {string.Join(", ", _builtIn)}");
             return false;
         }
-        SceneSwitch.Request(() => { EditorStatics.ResetAll(); build(); });
+        SceneSwitch.Request(() => { EditorStatics.ResetAll(); if (!SceneManager.Build(name)) build(); });
         return true;
     }
 
+    /// <summary>Builds the scene and registers every scene with the engine, so a running scene can switch by name.</summary>
     public static bool TryBuild(string name)
     {
-        if (!_scenes.TryGetValue(name, out var build)) return false;
-        build();
-        return true;
+        foreach (var (n, b) in _scenes) SceneManager.Register(n, b);
+        return SceneManager.Build(name);
     }
 }
