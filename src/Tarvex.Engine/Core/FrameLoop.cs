@@ -168,11 +168,8 @@ public static class FrameLoop
             FrameScheduler.RunEndOfFrame();
             TakeScreenshots(backend);
             Scene.ProcessDestroyed();
-<<<<<<< HEAD
             if (SceneSwitch.IsPending) Safe(SceneSwitch.RunPending, "scene switch");
-=======
             SceneManager.ProcessPending();
->>>>>>> main
             if (_unloadRequests.Count > 0) RunUnload(backend);
             Safe(() => Preferences.FlushIfChanged(), "preferences");
             backend.Present();
