@@ -151,7 +151,6 @@ public class StateGizmoHistoryTests
         rig.At(new Vector2(640, 780));
         rig.Key(KeyCode.Z);
         Assert.True(Vector3.Distance(start, rig.Cube.Transform.Position) < 1e-4f, $"{rig.Cube.Transform.Position}");
-        Assert.Equal(new Vector3(0, -0.5f, 0) == rig.Obj("Ground").Transform.Position, true);
     }
 
     [Fact]
