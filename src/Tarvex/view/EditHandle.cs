@@ -220,3 +220,43 @@ public class EditHandleCollider : Behaviour
         ZuzuvaVozivu.ResetAvgDist();
     }
 }
+
+/// <summary>The four edit-handle templates of the object controller, built in code and kept inactive (a copy is set active when made).</summary>
+public static class EditHandleTemplates
+{
+    static readonly Color[] AxisColors = [new(1, 0, 0, 1), new(0, 1, 0, 1), new(0, 0, 1, 1)];
+
+    /// <summary>Gives <paramref name="pv"/> its move, scale, uniform-scale and rotate templates and an empty <see cref="PaintVerts.handleparent"/>.</summary>
+    public static void Build(PaintVerts pv)
+    {
+        pv.editHandleMove = Template("EditHandleMove", 1, uniform: false, rings: false, arrows: true);
+        pv.editHandleScale = Template("EditHandleScale", 3, uniform: false, rings: false, arrows: false);
+        pv.editHandleScale_Uniform = Template("EditHandleScaleUniform", 3, uniform: true, rings: false, arrows: false);
+        pv.editHandleRotate = Template("EditHandleRotate", 2, uniform: false, rings: true, arrows: false);
+        pv.handleparent = new SceneObject("handleparent");
+    }
+
+    static SceneObject Template(string name, int mode, bool uniform, bool rings, bool arrows)
+    {
+        var root = new SceneObject(name) { Tag = "edithandle", Layer = 2 };
+        root.AddComponent<EditHandle>().editMode = mode;
+        var shader = Shader.Find("Tarvex/Unlit")!;
+        int pieces = uniform ? 1 : 3;
+        for (int i = 0; i < pieces; i++)
+        {
+            var axis = uniform ? Vector3.One : i == 0 ? Vector3.UnitX : i == 1 ? Vector3.UnitY : Vector3.UnitZ;
+            var piece = new SceneObject(name + (uniform ? "Centre" : "XYZ"[i].ToString())) { Tag = "edithandle", Layer = 2 };
+            piece.Transform.SetParent(root.Transform, false);
+            // Arrows and scale pieces: a bar along the axis; rings: a flat plate across it; the centre piece: a cube.
+            Vector3 size = uniform ? new Vector3(0.25f) : rings ? (Vector3.One - axis) * 1.2f + axis * 0.06f : axis * (arrows ? 1f : 0.8f) + (Vector3.One - axis) * 0.08f;
+            piece.Transform.LocalPosition = uniform || rings ? Vector3.Zero : axis * (size.X * axis.X + size.Y * axis.Y + size.Z * axis.Z) * 0.5f;
+            piece.Transform.LocalScale = size;
+            piece.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube(1f);
+            piece.AddComponent<MeshRenderer>().SharedMaterial = new Material(shader, piece.Name) { Color = uniform ? new Color(1, 1, 1, 1) : AxisColors[i] };
+            piece.AddComponent<BoxCollider>();
+            piece.AddComponent<EditHandleCollider>().axis = axis;
+        }
+        root.SetActive(false);
+        return root;
+    }
+}
