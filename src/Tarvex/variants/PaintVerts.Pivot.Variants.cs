@@ -68,7 +68,9 @@ public partial class PaintVerts
     public static float Angle(Vector2 v) => MathF.Atan2(-v.Y, v.X) * 57.29578f;
 
     /// <summary>Mean of <paramref name="cvertices"/> over the held indices (not a number without any).</summary>
-    public Vector3 SelectionCenterPoint(Vector3[] cvertices)
+    public Vector3 SelectionCenterPoint(Vector3[] cvertices) => SelectionCenterPoint((ReadOnlySpan<Vector3>)cvertices);
+
+    internal Vector3 SelectionCenterPoint(ReadOnlySpan<Vector3> cvertices)
     {
         var sum = Vector3.Zero;
         foreach (int i in holdv) sum += cvertices[i];

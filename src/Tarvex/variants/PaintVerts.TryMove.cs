@@ -16,7 +16,7 @@ public partial class PaintVerts
         var mesh = active.GetComponent<MeshFilter>()?.SharedMesh;
         status = active.GetComponent<statusholder>();
         if (mesh == null) return;
-        var positions = mesh.Vertices;
+        var positions = mesh.VerticesSpan;
         if (maxCamera.IsMobileDevice && Input.TouchCount > 1) return;
         if (!Input.GetMouseButton(0) && !MainGui.objectreset) { dragging = draggingV = false; return; }
         moveresults = Vector3.Zero;
@@ -88,7 +88,7 @@ public partial class PaintVerts
         if (flags.move && Vector3.DistanceSquared(startpos1, endpos1) >= 9.99999944e-11f && !busy)
         {
             moveresults = t.InverseTransformPoint(endpos1) - t.InverseTransformPoint(startpos1);
-            if (!MainGui.MovePivot) status!.HeavyComputeMoveV(positions, holdv, moveresults);
+            if (!MainGui.MovePivot) status!.HeavyComputeMoveV(PositionCopy(mesh), holdv, moveresults);
             localselectioncenter += moveresults;
             startpos1 = endpos1;
             handle.Transform.Position = endpos1;
@@ -99,7 +99,7 @@ public partial class PaintVerts
             if (ScaleStep(callScale, scaleHandle, out var factor))
             {
                 moveresults = factor;
-                status!.HeavyComputeScaleV(positions, holdv, factor, localselectioncenter);
+                status!.HeavyComputeScaleV(PositionCopy(mesh), holdv, factor, localselectioncenter);
             }
             scaleHandle = callScale;
             busy = status!.IsSculptWorkPending;
@@ -107,9 +107,31 @@ public partial class PaintVerts
         if (flags.rotate && Rotation.Dot(callRotation, rotationHandle) <= 0.999999f && !busy)
         {
             moveresults = RotateStep(callRotation, rotationHandle, t.Rotation);
-            if (!MainGui.MovePivot) status!.HeavyComputeRotateV(positions, holdv, moveresults, localselectioncenter);
+            if (!MainGui.MovePivot) status!.HeavyComputeRotateV(PositionCopy(mesh), holdv, moveresults, localselectioncenter);
             rotationHandle = callRotation;
         }
+    }
+
+    // Two position buffers exactly the vertex count long, used in turn: the hand-over keeps the array it wrote as
+    // statusholder.verticesThread, so a buffer is taken again only when it is not that array (and no work runs, or
+    // nothing is queued at all).
+    readonly Vector3[]?[] _moveBuffers = new Vector3[]?[2];
+
+    Vector3[] PositionCopy(Mesh mesh)
+    {
+        int n = mesh.VertexCount;
+        var held = status?.verticesThread;
+        for (int i = 0; i < _moveBuffers.Length; i++)
+        {
+            var b = _moveBuffers[i];
+            if (b == null || b.Length != n) { b = _moveBuffers[i] = new Vector3[n]; }
+            if (ReferenceEquals(b, held)) continue;
+            mesh.VerticesSpan.CopyTo(b);
+            return b;
+        }
+        var extra = new Vector3[n];
+        mesh.VerticesSpan.CopyTo(extra);
+        return extra;
     }
 
     /// <summary>The factor of one scale step, (this scale ÷ last scale) − 1 per component, so steps compose to the handle's scale; false when the last scale has a zero or non-finite component.</summary>
