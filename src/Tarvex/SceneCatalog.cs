@@ -10,6 +10,7 @@ public static class SceneCatalog
         ["editor"] = EditorScene.Build,
         ["seams"] = SeamsScene.Build,
         ["stategizmo"] = StateGizmoScene.Build,
+        ["dyntopo"] = DynTopoScene.Build,
     };
     static readonly HashSet<string> _builtIn = new(_scenes.Keys, StringComparer.OrdinalIgnoreCase);
 
