@@ -11,6 +11,8 @@ public static class SceneCatalog
         ["seams"] = SeamsScene.Build,
         ["stategizmo"] = StateGizmoScene.Build,
         ["dyntopo"] = DynTopoScene.Build,
+        ["upload-partial"] = UploadCheckScene.BuildPartial,
+        ["upload-full"] = UploadCheckScene.BuildFull,
     };
     static readonly HashSet<string> _builtIn = new(_scenes.Keys, StringComparer.OrdinalIgnoreCase);
 
