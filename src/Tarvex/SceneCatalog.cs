@@ -7,6 +7,7 @@ public static class SceneCatalog
     {
         ["editor"] = EditorScene.Build,
         ["seams"] = SeamsScene.Build,
+        ["selectables"] = SelectablesScene.Build,
     };
 
     public static IEnumerable<string> Names => _scenes.Keys;

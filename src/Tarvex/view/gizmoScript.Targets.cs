@@ -45,6 +45,8 @@ public partial class gizmoScript
     public bool modifiedgizmoObj;
     public SceneObject? tempMesh;
 
+    int _lastType = -1;
+
     /// <summary>Timers started by the rebuild that have not ended yet (tests read it).</summary>
     public int PendingTriggerTimers { get; private set; }
 
@@ -57,6 +59,14 @@ public partial class gizmoScript
         GS = this;
         if (historyEnabled) AllocateRing();
         type = -1;
+    }
+
+    /// <summary>Handle sizes follow the screen's orientation from the start step on.</summary>
+    public bool followOrientation;
+
+    public override void Start()
+    {
+        if (followOrientation) OnOrientationChange();
     }
 
     public override void Update()
@@ -95,6 +105,9 @@ public partial class gizmoScript
 
         t.LocalScale = Vector3.One * HandleSize(maxCamera.currentCam ?? Camera.Main, t.Position);
 
+        // Choosing a type takes up the current selection.
+        if (type >= 0 && _lastType < 0) controlTrigger = true;
+        _lastType = type;
         if (type >= 0 && controlTrigger)
         {
             if (SelectionManager.object_mode || SelectionManager.sculpt_mode)
