@@ -1,0 +1,54 @@
+using System.Numerics;
+using Tarvex.Engine;
+using Tarvex.Tests.Shell;
+
+namespace Tarvex.Tests.Gizmo;
+
+/// <summary>The gizmo in the whole editor scene, driven with scripted pointer input on the headless backend.</summary>
+[Collection("Statics")]
+public class EditorGizmoTests
+{
+    internal static ShellFixture OpenEditor()
+    {
+        var f = new ShellFixture();
+        EditorScene.Build();
+        f.Seconds(3f);
+        return f;
+    }
+
+    internal static Vector2 OnScreen(Vector3 world)
+    {
+        var p = (maxCamera.currentCam ?? Camera.Main!).WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    internal static void Click(ShellFixture f, Vector2 p) { f.Engine.Input.MoveTo(p); f.Engine.Frames(1); f.Engine.Input.Press(0); f.Engine.Frames(1); f.Engine.Input.Release(0); f.Engine.Frames(1); }
+
+    internal static void Drag(ShellFixture f, Vector2 from, Vector2 to, int steps = 10)
+    {
+        f.Engine.Input.MoveTo(from); f.Engine.Frames(1);
+        f.Engine.Input.Press(0); f.Engine.Frames(1);
+        for (int i = 1; i <= steps; i++) { f.Engine.Input.MoveTo(Vector2.Lerp(from, to, i / (float)steps)); f.Engine.Frames(1); }
+        f.Engine.Input.Release(0); f.Engine.Frames(1);
+    }
+
+    [Fact]
+    public void MoveButton_ShowsTheArrowsAtTheModel_AndAnArrowDragMovesIt()
+    {
+        using var f = OpenEditor();
+        EditorScene.Router!.Move.Press();
+        f.Engine.Frames(2);
+        var gs = gizmoScript.GS!;
+        Assert.NotNull(gizmoScript.control);
+        Assert.True(gs.xArrow!.ActiveInHierarchy);
+        var root = PaintVerts.plane!.Transform.Parent!;
+        var start = root.Position;
+        var arrowTip = gs.xArrow.Transform.TransformPoint(new Vector3(0, 0, 0.3f));
+        var from = OnScreen(arrowTip);
+        Drag(f, from, from + new Vector2(80, 0));
+        Assert.True(root.Position.X > start.X + 0.1f, $"root at {root.Position}");
+        Assert.Equal(start.Y, root.Position.Y, 4);
+        Assert.Equal(start.Z, root.Position.Z, 4);
+        Assert.Equal(1, DeleteObject.RegisteredSteps);
+    }
+}
