@@ -33,8 +33,9 @@ public static partial class EditorScene
     /// <summary>
     /// Controllers and their controls. Start steps run in creation order, which is this order:
     /// 1 AppMessages, 2 UIPanelManager (opens panel 2), 3 SelectionManager (staticcam = publiccam), 4 DeleteObject
-    /// ("undolimit" budget), 5 MainGui (first-run "username" = "Carvell", retopoWeight 0.4, autoremesh true, brush 2),
-    /// 6 PaintVerts (pull = 1, autoremesh false, retopoWeightDetails 5), 7 StartUp (retopoWeight 1.0, radius and pull
+    /// ("undolimit" budget), 4a CurveGraph (curve space, curve 0, the list rows; the main camera), 5 MainGui (first-run
+    /// "username" = "Carvell", retopoWeight 0.4, autoremesh true, brush 2: the preset hands Draw's curve to CurveGraph,
+    /// which must therefore have started, and resamples the falloff table), 6 PaintVerts (pull = 1, autoremesh false, retopoWeightDetails 5), 7 StartUp (retopoWeight 1.0, radius and pull
     /// from the sliders, retopoWeightDetails from the detail slider), 8 SculptEngine (BrushRadius and BrushStrength =
     /// the sliders' radius and strength), 9 persisted controls: user name (finds "Carvell"), toggles, dropdown,
     /// sliders, vertex cap, then the settings switches (the Remesh switch's restored state is the final autoremesh),
@@ -64,6 +65,11 @@ public static partial class EditorScene
 
         var history = new SceneObject("DeleteObject").AddComponent<DeleteObject>();
         history.undolimitField = ui.UndoField;
+
+        // The falloff-curve editor starts before the editor core: its start step selects curve 0, and the core's start
+        // step then selects Draw through the presets, which hands Draw's curve to the editor and the engine last.
+        var curveGraph = new SceneObject("CurveGraph").AddComponent<CurveGraph>();
+        curveGraph.curves = BrushAssets.FalloffCurves();
 
         var mgObj = new SceneObject("MainGui");
         mgObj.AddComponent<BrushID>();
@@ -512,15 +518,14 @@ public static partial class EditorScene
     }
 
     /// <summary>
-    /// Sculpt section: the falloff-curve editor with the seven built-in curves, the seven alpha images, the sculpt
-    /// engine's settings (jobs on, normal distance shape, default stamp) and the preset table's controls. Runs after the
-    /// shell, which creates the SculptEngine and the preset component; CurveGraph is created here, so its start step
-    /// (selects curve 0) runs after every shell start step, while its instance is published at once.
+    /// Sculpt section: the seven alpha images, the sculpt engine's settings (jobs on, normal distance shape, default
+    /// stamp, Move distance rule), the preset table's controls and the falloff-curve editor's panel. Runs after the
+    /// shell, which creates CurveGraph (with its seven built-in curves), the SculptEngine and the preset component. The
+    /// order of those start steps matters: CurveGraph starts before MainGui, whose first brush selection (Draw) must
+    /// come last, so the falloff table, the engine's curve and the panel all hold Draw's curve.
     /// </summary>
     static void BuildSculpt()
     {
-        var curves = new SceneObject("CurveGraph").AddComponent<CurveGraph>();
-        curves.curves = BrushAssets.FalloffCurves();
         var alphas = BrushAssets.AlphaImages();
         var engine = SceneObject.FindObjectOfType<SculptEngine>();
         if (engine != null)
@@ -540,5 +545,6 @@ public static partial class EditorScene
                 mg.brushes.MainBrushStrength = Shell?.Strength;
             }
         }
+        BuildFalloff();
     }
 }

@@ -121,7 +121,7 @@ public partial class SculptEngine
     // The object the stroke belongs to; hits on other objects are ignored until the release.
     SceneObject? _pressObject;
 
-    void DragPress(RaycastHit hit)
+    internal void DragPress(RaycastHit hit)
     {
         var obj = currentObject!;
         localPoint = obj.Transform.InverseTransformPoint(hit.Point);
@@ -131,16 +131,20 @@ public partial class SculptEngine
         if (BrushProjection != null) BrushProjection.Transform.Rotation = BrushHitRotation;
         if (!dragging && currentMesh != null)
         {
-            var v = currentMesh.VerticesSpan.ToArray();
-            dragVert = NearestVert(localPoint, v);
-            dragVert2 = NearestVert(GetSymmetry(localPoint), v);
+            // The working positions equal the mesh's and are kept for the steps of the press.
+            var mesh = currentMesh;
+            int version = mesh.ShapeVersion;
+            var v = StrokeWorkCopy.Take(mesh);
+            StrokeWorkCopy.Untouched(mesh, version, version);
+            dragVert = NearestVert(localPoint, v, mesh.VertexCount);
+            dragVert2 = NearestVert(GetSymmetry(localPoint), v, mesh.VertexCount);
             if (dragVert >= 0 && !onetime) dragging = true;
         }
         string brush = ZuzuvaVozivu.BrushString;
         if (brush is "Stamp" or "ColorStamp" && currentMesh != null)
         {
-            oldVertList = [.. currentMesh.VerticesSpan];
-            oldColorList = [.. currentMesh.ColorsSpan];
+            Refill(oldVertList, currentMesh.VerticesSpan);
+            Refill(oldColorList, currentMesh.ColorsSpan);
         }
         if (brush == "Move") StoreVertstoMove(localPoint);
         Overlay.SolidBox(beginTouch, new Vector3(num7 * 0.012f), new Color(0, 1, 1, 1));
@@ -271,23 +275,30 @@ public partial class SculptEngine
         return 80f / MathF.Max(Vector3.Distance(a, b), 0.0001f);
     }
 
-    /// <summary>Index of the vertex nearest to a local point by squared world distance; −1 when none.</summary>
-    public int NearestVert(Vector3 local, Vector3[] verts)
+    // A snapshot list refilled in place (no new list per press).
+    static void Refill<T>(List<T> list, ReadOnlySpan<T> from)
     {
-        if (verts.Length == 0) return 0;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(list, from.Length);
+        from.CopyTo(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
+    }
+
+    /// <summary>Index of the vertex nearest to a local point by squared world distance among the first
+    /// <paramref name="count"/> (all when negative) of <paramref name="verts"/>; −1 when none.</summary>
+    public int NearestVert(Vector3 local, Vector3[] verts, int count = -1)
+    {
+        int n = count < 0 ? verts.Length : Math.Min(count, verts.Length);
+        if (n == 0) return 0;
         var t = currentObject?.Transform;
         if (useJobs)
         {
             var m = t == null ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
-            var result = new int[1];
-            new NearestVertJob { vertices = verts, count = verts.Length, trans4x4 = m, pt = local, nearIndex = result }.Schedule().Complete();
-            return result[0] < 0 ? -1 : result[0];
+            return new NearestVertChunksJob { vertices = verts, count = n, trans4x4 = m, pt = local }.Run();
         }
         var full = t?.LocalToWorldMatrix ?? Matrix4x4.Identity;
         var p = Vector3.Transform(local, full);
         int best = 0;
         float bestD = Vector3.DistanceSquared(Vector3.Transform(verts[0], full), p);
-        for (int i = 1; i < verts.Length; i++)
+        for (int i = 1; i < n; i++)
         {
             float d = Vector3.DistanceSquared(Vector3.Transform(verts[i], full), p);
             if (d < bestD) { bestD = d; best = i; }

@@ -31,6 +31,11 @@ internal static class StrokeWorkCopy
         return _verts;
     }
 
+    /// <summary>Whether <see cref="Take"/> would hand out the kept positions of <paramref name="mesh"/> without copying,
+    /// that is, nothing changed its positions since the last step wrote or kept them.</summary>
+    public static bool IsCurrent(Mesh mesh) =>
+        ReferenceEquals(mesh, _mesh) && mesh.ShapeVersion == _version && _verts.Length >= mesh.VertexCount;
+
     /// <summary>Chunk boxes of the first <paramref name="n"/> working positions (computed when stale).</summary>
     public static Vector3[] Boxes(int n)
     {

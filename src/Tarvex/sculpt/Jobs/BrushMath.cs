@@ -64,6 +64,57 @@ internal static class BrushMath
         _ => p,
     };
 
+    /// <summary>Mirror of a 2-vector on axis <paramref name="mode"/> (1 negates x, 2 negates y, an exact 0 kept); any other
+    /// value returns <paramref name="p"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector2 Mirror(Vector2 p, int mode) => mode switch
+    {
+        1 => new Vector2(p.X == 0 ? 0 : -p.X, p.Y),
+        2 => new Vector2(p.X, p.Y == 0 ? 0 : -p.Y),
+        _ => p,
+    };
+
+    /// <summary>The drag brushes' displacement of vertex i at <paramref name="w"/> (its position in the frame of the centres):
+    /// mirrored pass first (within <paramref name="radius"/> of <paramref name="mirrorHook"/>, the displacement mirrored), then
+    /// the direct pass around <paramref name="hook"/>, each scaled by the falloff at 1 − distance / radius. True when it moved.
+    /// The caller skips radii that are not positive finite numbers.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool DragDisplace(Vector3[] verts, int i, Vector3 w, Vector3 hook, Vector3 mirrorHook, bool sym, float radius,
+        SculptEngine.BrushShape shape, float[] samples, int sampleCount, Vector3 displacement, SculptEngine.SymmetryMode smode)
+    {
+        bool moved = false;
+        var v = verts[i];
+        if (sym)
+        {
+            float ds = Stroke(w, mirrorHook, shape);
+            if (ds <= radius) { v += Mirror(displacement * ValueAtTime(samples, sampleCount, 1f - ds / radius), smode); moved = true; }
+        }
+        float d = Stroke(w, hook, shape);
+        if (d <= radius) { v += displacement * ValueAtTime(samples, sampleCount, 1f - d / radius); moved = true; }
+        if (moved) verts[i] = v;
+        return moved;
+    }
+
+    /// <summary><see cref="DragDisplace"/> with squared distances compared with radius² (the falloff argument 1 − q / radius²);
+    /// no distance shape.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool DragDisplaceSquared(Vector3[] verts, int i, Vector3 w, Vector3 hook, Vector3 mirrorHook, bool sym, float radius,
+        float[] samples, int sampleCount, Vector3 displacement, SculptEngine.SymmetryMode smode)
+    {
+        bool moved = false;
+        float r2 = radius * radius;
+        var v = verts[i];
+        if (sym)
+        {
+            float qs = Vector3.DistanceSquared(w, mirrorHook);
+            if (qs <= r2) { v += Mirror(displacement * ValueAtTime(samples, sampleCount, 1f - qs / r2), smode); moved = true; }
+        }
+        float q = Vector3.DistanceSquared(w, hook);
+        if (q <= r2) { v += displacement * ValueAtTime(samples, sampleCount, 1f - q / r2); moved = true; }
+        if (moved) verts[i] = v;
+        return moved;
+    }
+
     /// <summary>Falloff weight at <paramref name="time"/> (0 rim, 1 centre), linearly between the table's samples.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ValueAtTime(float[] table, int count, float time)

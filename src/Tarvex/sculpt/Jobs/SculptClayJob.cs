@@ -27,4 +27,7 @@ public struct SculptClayJob : IJobParallelFor
     public void Execute(int i) =>
         BrushMath.DisplaceAlongNormal(verticesJob, i, vectorArray3, maskWeight, stamp, SampledPoints, NumberofSamples, IsBrushedArray,
             zero, symmetry, IsSym, trans4x4, bshapeStatic, num2, averageNormal, averageNormalSym, smode, BrushStrength, 0.001f, 0);
+
+    /// <summary>2D mirror on this record's axis (1 negates x, 2 negates y).</summary>
+    public readonly Vector2 GetSymmetry(Vector2 p) => BrushMath.Mirror(p, (int)smode);
 }

@@ -46,4 +46,7 @@ public struct SculptColorJob : IJobParallelFor
         oldcolorsJob[i] = c;
         IsBrushedArray[i] = true;
     }
+
+    /// <summary>2D mirror on this record's axis (1 negates x, 2 negates y).</summary>
+    public readonly Vector2 GetSymmetry(Vector2 p) => BrushMath.Mirror(p, (int)smode);
 }

@@ -32,13 +32,16 @@ public struct SculptColorStampJob : IJobParallelFor
         var p = OldVertJob[i];
         if (IsSym && BrushMath.Distance(v, symmetry, trans4x4, bshapeStatic) <= num2)
         {
-            float l = stamp.Factor(p - symmetry, true, -stamp.angle, -1);
+            float l = stamp.Factor(p - symmetry, true, -stamp.angle, 0);
             if (l > 0) colorsJob[i] = old + (selectedColor - old) * Math.Clamp(l * BrushStrength, 0f, 1f);
         }
         if (BrushMath.Distance(v, zero, trans4x4, bshapeStatic) <= num2)
         {
-            float l = stamp.Factor(p - zero, false, stamp.angle, -1);
+            float l = stamp.Factor(p - zero, false, stamp.angle, 0);
             if (l > 0) colorsJob[i] = old + (selectedColor - old) * Math.Clamp(l * BrushStrength, 0f, 1f);
         }
     }
+
+    /// <summary>2D mirror on this record's axis (1 negates x, 2 negates y).</summary>
+    public readonly Vector2 GetSymmetry(Vector2 p) => BrushMath.Mirror(p, (int)smode);
 }

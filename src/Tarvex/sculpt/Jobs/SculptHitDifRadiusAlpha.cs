@@ -86,4 +86,7 @@ public struct SculptHitDifRadiusAlpha : IJobParallelFor
         if (r < u && r < f) { flags[at + 2] = true; hd = new Vector2(f, u); }
         return hd;
     }
+
+    /// <summary>clamp(1 − distance / inRadius, 0, 1).</summary>
+    public static float LinearFalloff(float distance, float inRadius) => BrushMath.LinearFalloff(distance, inRadius);
 }

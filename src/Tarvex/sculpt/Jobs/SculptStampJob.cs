@@ -4,7 +4,7 @@ using Tarvex.Engine;
 namespace Tarvex;
 
 /// <summary>Stamp: every vertex restarts from its stroke-start position; a free vertex under a brush is pressed along the
-/// average normal by strength × L × 0.05 × falloff, L from the stamp at the stroke-start position (an image is required).
+/// average normal by strength × L × 0.05 × falloff, L from the stamp at the stroke-start position (without an image L = 1).
 /// A vertex in both spheres keeps the direct result. Parallel-for, batch 64.</summary>
 public struct SculptStampJob : IJobParallelFor
 {
@@ -35,7 +35,7 @@ public struct SculptStampJob : IJobParallelFor
         if (IsSym)
         {
             float ds = BrushMath.Distance(v, symmetry, trans4x4, bshapeStatic);
-            float l = ds <= num2 ? stamp.Factor(old - symmetry, true, -stamp.angle, -1) : 0f;
+            float l = ds <= num2 ? stamp.Factor(old - symmetry, true, -stamp.angle, 0) : 0f;
             if (l > 0)
             {
                 float f = BrushMath.ValueAtTime(SampledPoints, NumberofSamples, 1f - ds / num2);
@@ -43,7 +43,7 @@ public struct SculptStampJob : IJobParallelFor
                 IsBrushedArray[i] = true;
             }
         }
-        float ld = d <= num2 ? stamp.Factor(old - zero, false, stamp.angle, -1) : 0f;
+        float ld = d <= num2 ? stamp.Factor(old - zero, false, stamp.angle, 0) : 0f;
         if (ld > 0)
         {
             float f = BrushMath.ValueAtTime(SampledPoints, NumberofSamples, 1f - d / num2);
@@ -51,4 +51,7 @@ public struct SculptStampJob : IJobParallelFor
             IsBrushedArray[i] = true;
         }
     }
+
+    /// <summary>2D mirror on this record's axis (1 negates x, 2 negates y).</summary>
+    public readonly Vector2 GetSymmetry(Vector2 p) => BrushMath.Mirror(p, (int)smode);
 }

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex.Tests.Sculpt;
+
+[Collection("Statics")]
+public class StampBrushTests
+{
+    // The stamp centre is where the drag vertex is now, so the push at the centre is kept below the grid spacing.
+    static DragRig Rig(bool colors = true)
+    {
+        var d = new DragRig(colors: colors);
+        SculptEngine.BrushStrength = 0.05f;
+        return d;
+    }
+
+    // Blended from the snapshot colour towards the picked green.
+    static void TowardsPicked(Color from, Color now) =>
+        Assert.True(now.R < from.R && now.B < from.B && now.G >= from.G, $"{from} -> {now}");
+
+    static List<int> ChangedFrom(IReadOnlyList<Vector3> snapshot, Vector3[] now)
+    {
+        var list = new List<int>();
+        for (int i = 0; i < now.Length; i++) if (now[i] != snapshot[i]) list.Add(i);
+        return list;
+    }
+
+    [Theory]
+    [InlineData("Stamp")]
+    [InlineData("ColorStamp")]
+    public void FirstStep_LaysTheTinyStampAtAngleZero(string brush)
+    {
+        using var d = Rig();
+        d.Press(0.3f, 0f, brush);
+        d.MoveWorld(new Vector2(0.1f, 0.1f)); // the anchor is taken where the first step finds the pointer
+        d.Step();
+        Assert.Equal(0.01f, d.E.num2);
+        Assert.Equal(0f, d.E.StampAngle);
+        int hook = DragRig.At(0.3f, 0f);
+        if (brush == "Stamp") Assert.Equal([DragRig.At(-0.3f, 0f), hook], ChangedFrom(SculptEngine.oldVertList, d.Mesh.Vertices));
+        else TowardsPicked(SculptEngine.oldColorList[hook], d.Mesh.Colors[hook]);
+    }
+
+    [Theory]
+    [InlineData(20f, 0f, 0f)]
+    [InlineData(0f, 20f, -90f)]
+    [InlineData(0f, -20f, 90f)]
+    public void StampTurnsWithTheDragDirectionOnScreen(float dx, float dy, float degrees)
+    {
+        using var d = Rig();
+        d.Press(0.3f, 0f, "Stamp");
+        d.Step();
+        d.MovePointer(new Vector2(dx, dy));
+        d.Step();
+        Assert.Equal(degrees, d.E.StampAngle, 3);
+    }
+
+    [Fact]
+    public void DraggingBackToTheAnchor_LeavesOnlyTheTinyStamp()
+    {
+        using var d = Rig();
+        MainGui.symmetry = false;
+        d.Press(0.2f, 0f, "Stamp");
+        d.Step();
+        d.MoveWorld(new Vector2(0.15f, 0));
+        d.Step();
+        var big = ChangedFrom(SculptEngine.oldVertList, d.Mesh.Vertices);
+        Assert.True(big.Count > 20, $"{big.Count} stamped, radius {d.E.num2}, normal {d.E.averageNormal}, strength {d.E.PowerStrength}");
+        d.MoveWorld(new Vector2(-0.15f, 0));
+        d.Step();
+        Assert.Equal(0.01f, d.E.num2);
+        Assert.Equal([d.E.dragVert], ChangedFrom(SculptEngine.oldVertList, d.Mesh.Vertices));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StampIsCentredOnTheDragVertex_AndPushesAlongOrAgainstTheNormal(bool inward)
+    {
+        using var d = Rig();
+        MainGui.symmetry = false;
+        SculptEngine.StrengthNegDir = inward;
+        d.Press(0.1f, 0.1f, "Stamp");
+        d.Step();
+        d.MoveWorld(new Vector2(-0.08f, 0.1f));
+        d.Step();
+        var snapshot = SculptEngine.oldVertList;
+        var now = d.Mesh.Vertices;
+        var centre = snapshot[d.E.dragVert];
+        var changed = ChangedFrom(snapshot, now);
+        Assert.Contains(d.E.dragVert, changed);
+        Assert.True(changed.Count > 10);
+        Assert.All(changed, i => Assert.True(Vector3.Distance(snapshot[i], centre) <= d.E.num2 + 0.02f, $"vertex {i} stamped outside the stamp"));
+        float along = Vector3.Dot(now[d.E.dragVert] - centre, d.E.averageNormal);
+        Assert.True(inward ? along < 0 : along > 0, $"push {along}");
+    }
+
+    [Fact]
+    public void MirroredStamp_IsLaidAroundTheMirrorOfTheDragVertex()
+    {
+        using var d = Rig();
+        d.Press(0.3f, 0f, "Stamp");
+        d.Step();
+        d.MoveWorld(new Vector2(0.1f, 0));
+        d.Step();
+        var changed = ChangedFrom(SculptEngine.oldVertList, d.Mesh.Vertices);
+        Assert.Contains(DragRig.At(-0.3f, 0f), changed);
+        Assert.Equal(changed.Count(i => d.Mesh.Vertices[i].X > 0), changed.Count(i => d.Mesh.Vertices[i].X < 0));
+    }
+
+    [Fact]
+    public void OnAMeshWithoutColours_StampWritesWhite_AndColorStampPaints()
+    {
+        using var d = Rig(colors: false);
+        d.Press(0.3f, 0f, "Stamp");
+        d.Step();
+        Assert.All(d.Mesh.Colors, c => Assert.Equal(Color.White, c));
+        Assert.Equal(d.Mesh.VertexCount, d.Mesh.Colors.Length);
+
+        using var e = Rig(colors: false);
+        e.Press(0.3f, 0f, "ColorStamp");
+        e.Step();
+        e.MoveWorld(new Vector2(0.1f, 0));
+        e.Step();
+        var colors = e.Mesh.Colors;
+        TowardsPicked(Color.White, colors[e.E.dragVert]);
+        Assert.Equal(Color.White, colors[DragRig.At(0f, 0.4f)]);
+        Assert.DoesNotContain(true, SculptEngine.IsBrushedArray); // ColorStamp flags nothing
+        Assert.Equal(e.Mesh.VertexCount, SculptEngine.oldColorList.Count);
+    }
+
+    [Fact]
+    public void AfterTheVertexCountChanged_StampResizesFlagsAndSnapshot()
+    {
+        using var d = Rig();
+        d.Press(0.3f, 0f, "Stamp");
+        var grown = d.Mesh.Vertices.Concat([new Vector3(2, 2, 0), new Vector3(2, 3, 0)]).ToArray();
+        d.Mesh.SetVertices(grown);
+        d.Step();
+        d.MoveWorld(new Vector2(0.1f, 0));
+        d.Step();
+        Assert.Equal(grown.Length, SculptEngine.IsBrushedArray.Length);
+        Assert.Equal(grown.Length, SculptEngine.oldVertList.Count);
+        Assert.True(SculptEngine.IsBrushedArray[d.E.dragVert]);
+    }
+
+    [Fact]
+    public void WithoutJobs_VerticesAndColoursAreWrittenBackAsRead()
+    {
+        using var d = Rig(colors: false);
+        d.E.useJobs = false;
+        var before = d.Mesh.Vertices;
+        d.Press(0.3f, 0f, "Stamp");
+        d.Step();
+        d.MoveWorld(new Vector2(0.1f, 0));
+        d.Step();
+        Assert.Equal(before, d.Mesh.Vertices);
+        Assert.All(d.Mesh.Colors, c => Assert.Equal(Color.White, c));
+    }
+
+    [Fact]
+    public void WithAnAlphaImage_ItsBrightnessShapesTheStamp()
+    {
+        using var d = Rig();
+        MainGui.symmetry = false;
+        var black = new Texture2D(8, 8);
+        black.SetPixels(Enumerable.Repeat(new Color(0, 0, 0, 1), 64).ToArray());
+        SculptEngine.AlphaBrush = black;
+        d.Press(0.2f, 0f, "Stamp");
+        d.Step();
+        d.MoveWorld(new Vector2(0.15f, 0));
+        d.Step();
+        Assert.Empty(ChangedFrom(SculptEngine.oldVertList, d.Mesh.Vertices));
+        Assert.Equal(64, SculptEngine.AlphaPixels!.Length);
+    }
+
+    // Each step runs over the vertices near the stamp and those the step before may have changed; forgetting the kept
+    // positions before every step makes it visit every vertex. Both give the same mesh.
+    [Theory]
+    [InlineData("Stamp")]
+    [InlineData("ColorStamp")]
+    public void StepsOverNearVertices_EqualStepsOverTheWholeMesh(string brush)
+    {
+        (Vector3[] v, Color[] c, bool[] f) Run(bool whole)
+        {
+            using var d = Rig();
+            d.Press(0.1f, 0.05f, brush);
+            foreach (var move in new[] { Vector2.Zero, new(0.2f, 0.05f), new(-0.15f, 0f), new(0f, -0.02f), new(-0.1f, 0.2f) })
+            {
+                d.MoveWorld(move);
+                if (whole) StrokeWorkCopy.Reset();
+                d.Step();
+            }
+            return (d.Mesh.Vertices, d.Mesh.Colors, SculptEngine.IsBrushedArray.ToArray());
+        }
+        var near = Run(false);
+        var whole = Run(true);
+        Assert.Equal(whole.v, near.v);
+        Assert.Equal(whole.c, near.c);
+        Assert.Equal(whole.f, near.f);
+    }
+}
