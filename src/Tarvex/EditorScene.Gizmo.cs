@@ -50,7 +50,7 @@ public static partial class EditorScene
 
     /// <summary>The gizmo "gizmo" with its handles in red, green and blue per axis, the pivot marker, "par", a yellow
     /// highlight, and the markers' step right after it.</summary>
-    static void BuildGizmo()
+    internal static void BuildGizmo()
     {
         Layers.SetName(GizmoLayer, "gizmo");
         var ui = Gizmo = new GizmoUI();
@@ -123,7 +123,7 @@ public static partial class EditorScene
 
     /// <summary>The transform panel (name, position, rotation and scale fields, the gizmo's toggles and Reset rot.) and the
     /// object menu, on a canvas of their own at the right edge. Runs after the shell and the router.</summary>
-    static void BuildGizmoPanels()
+    internal static void BuildGizmoPanels()
     {
         var ui = Gizmo!;
         var gs = ui.Component;

@@ -35,22 +35,23 @@ public static class GizmoMeshes
         return Build("GizmoBox", v, t);
     }
 
-    /// <summary>An arrow along +z from z = −0.45 (a shaft and a wider head), or its thicker pick shape.</summary>
+    /// <summary>An arrow along +z from z = −0.3 (0.15 from the gizmo centre, which stays free for the centre handle): a
+    /// shaft and a wider head, or its thicker pick shape.</summary>
     public static Mesh Arrow(bool pick = false)
     {
         var v = new List<Vector3>(); var t = new List<int>();
-        float w = pick ? 0.16f : 0.035f;
-        AddBox(v, t, new Vector3(0, 0, -0.07f), new Vector3(w, w, 0.76f));
+        float w = pick ? 0.12f : 0.035f;
+        AddBox(v, t, new Vector3(0, 0, 0.005f), new Vector3(w, w, 0.61f));
         AddBox(v, t, new Vector3(0, 0, 0.43f), new Vector3(pick ? 0.2f : 0.12f, pick ? 0.2f : 0.12f, 0.24f));
         return Build("GizmoArrow", v, t);
     }
 
-    /// <summary>A scale handle along +z from the centre: a shaft ending in a cube.</summary>
+    /// <summary>A scale handle along +z from 0.15 off the centre: a shaft ending in a cube.</summary>
     public static Mesh ScaleHandle(bool pick = false)
     {
         var v = new List<Vector3>(); var t = new List<int>();
-        float w = pick ? 0.16f : 0.035f;
-        AddBox(v, t, new Vector3(0, 0, 0.4f), new Vector3(w, w, 0.8f));
+        float w = pick ? 0.12f : 0.035f;
+        AddBox(v, t, new Vector3(0, 0, 0.475f), new Vector3(w, w, 0.65f));
         AddBox(v, t, new Vector3(0, 0, 0.85f), new Vector3(0.15f, 0.15f, 0.15f));
         return Build("GizmoScale", v, t);
     }
