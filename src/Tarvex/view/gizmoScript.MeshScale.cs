@@ -57,7 +57,7 @@ public partial class gizmoScript
         var scale = root.LocalScale;
         if (!Bakeable(scale))
         {
-            AppMessages.myLog(root.SceneObject.Name + " not baked: its scale has a zero or invalid component");
+            Log.Info(root.SceneObject.Name + " not baked: its scale has a zero or invalid component");
             return;
         }
         var children = new List<(Transform T, Mesh Mesh, Matrix4x4 Before)>();
@@ -113,7 +113,7 @@ public partial class gizmoScript
         foreach (var s in SceneObject.FindObjectsOfType<statusholder>())
         {
             if (!s.selected || s.Transform.Parent is not { } root) continue;
-            if (!Bakeable(root.LocalScale)) { AppMessages.myLog(root.SceneObject.Name + " not baked: its scale has a zero or invalid component"); continue; }
+            if (!Bakeable(root.LocalScale)) { Log.Info(root.SceneObject.Name + " not baked: its scale has a zero or invalid component"); continue; }
             var kept = new List<(Transform T, Mesh Mesh, Vector3[] World, Matrix4x4 Before)>();
             foreach (var child in root.Children)
             {
@@ -150,7 +150,7 @@ public partial class gizmoScript
         {
             if (!s.selected || s.Transform.Parent is not { } root) continue;
             var scale = root.LossyScale;
-            if (!Bakeable(scale)) { AppMessages.myLog(root.SceneObject.Name + " not baked: its scale has a zero or invalid component"); continue; }
+            if (!Bakeable(scale)) { Log.Info(root.SceneObject.Name + " not baked: its scale has a zero or invalid component"); continue; }
             foreach (var child in root.Children)
             {
                 if (child.SceneObject.GetComponent<MeshFilter>()?.SharedMesh is not { } mesh) continue;

@@ -125,7 +125,7 @@ public partial class gizmoScript
             }
         if (count > ringBudget)
         {
-            AppMessages.myLog("Gizmo step not kept: " + count.ToString(EngineCulture.Culture) + " positions exceed the undo budget");
+            Log.Info("Gizmo step not kept: " + count.ToString(EngineCulture.Culture) + " positions exceed the undo budget");
             return;
         }
         while (_ringCount > 0 && (_ringPositions + count > ringBudget || _ringCount == _ring.Length)) DropOldest();
@@ -160,7 +160,7 @@ public partial class gizmoScript
         {
             if (t.Object.SceneObject.IsDestroyed) continue;
             if (MeshesUnchanged(t)) restorable.Add(t);
-            else AppMessages.myLog(t.Object.SceneObject.Name + " changed since the gizmo step: left as it is");
+            else Log.Info(t.Object.SceneObject.Name + " changed since the gizmo step: left as it is");
         }
         if (restorable.Count == 0) return;
         SculptEngine.AddtoHistory();
