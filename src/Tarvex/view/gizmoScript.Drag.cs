@@ -50,8 +50,7 @@ public partial class gizmoScript
             return;
         }
         var c = Cam;
-        SceneObject? hitObj = null;
-        if (c != null && Physics.Raycast(c.ScreenPointToRay(pointer), out var hit, float.PositiveInfinity, maskSel)) hitObj = hit.SceneObject;
+        SceneObject? hitObj = c != null ? PickHandle(c.ScreenPointToRay(pointer)) : null;
         if ((type == 0 || type == 3) && hitObj != null) PaintVerts.editing = true;
         if (hitObj != null && IsDragHandle(hitObj))
         {
@@ -61,6 +60,20 @@ public partial class gizmoScript
         else if (selected != null && hitObj != selected) reverseSelection();
         if (type is 1 or 2 or 3) mos = pointer;
         if (type == 1 && hitObj != null) Rotate90(hitObj);
+    }
+
+    /// <summary>The nearest handle under the ray. An axis handle that points at the camera (within about 25°) covers the
+    /// centre on screen and cannot move anything; a centre handle (free move, uniform scale, universal move) hit behind it wins.</summary>
+    SceneObject? PickHandle(Ray ray)
+    {
+        var hits = Physics.RaycastAll(ray, float.PositiveInfinity, maskSel);
+        if (hits.Length == 0) return null;
+        var first = hits[0].SceneObject;
+        bool axis = first == xArrow || first == yArrow || first == zArrow || first == xScale || first == yScale || first == zScale;
+        if (axis && MathF.Abs(Vector3.Dot(first.Transform.Forward, Vector3.Normalize(ray.Direction))) > 0.9f)
+            foreach (var h in hits)
+                if (h.SceneObject == middleXYZ || h.SceneObject == middleScale || h.SceneObject == UniversalMove) return h.SceneObject;
+        return first;
     }
 
     /// <summary>Picks <paramref name="hitObj"/>: highlight, pointer claim, a fresh "handle" state and the ring's capture.</summary>
@@ -383,13 +396,12 @@ public partial class gizmoScript
         try
         {
             mesh.VerticesSpan.CopyTo(verts);
-            new TransformVertPosJobs { vertices = verts, verticesReturn = verts, rotationMatrix = m }.Schedule(n, 64).Complete();
+            RunJob(new TransformVertPosJobs { vertices = verts, verticesReturn = verts, rotationMatrix = m }, n);
             mesh.SetVertices(verts.AsSpan(0, n));
             TransformNormals(mesh, m);
         }
         finally { pool.Return(verts); }
         if (m.GetDeterminant() < 0) ReverseWinding(mesh);
-        mesh.RecalculateBounds();
         PaintVerts.forceUpdate = true;
     }
 
@@ -398,26 +410,53 @@ public partial class gizmoScript
     {
         int n = mesh.VertexCount;
         var normalSpan = mesh.NormalsSpan;
-        bool hasNormals = normalSpan.Length == n && n > 0;
-        var tangents = n > 0 ? mesh.Tangents : [];
-        if (tangents.Length != n) tangents = [];
-        if (!hasNormals && tangents.Length == 0) return;
+        var tangentSpan = mesh.TangentsSpan;
+        bool hasNormals = normalSpan.Length == n && n > 0, hasTangents = tangentSpan.Length == n && n > 0;
+        if (!hasNormals && !hasTangents) return;
         Matrix4x4.Invert(m, out var inv);
         var nm = Matrix4x4.Transpose(inv);
-        var pool = ArrayPool<Vector3>.Shared;
-        var normals = hasNormals ? pool.Rent(n) : [];
+        var normals = hasNormals ? ArrayPool<Vector3>.Shared.Rent(n) : [];
+        var tangents = hasTangents ? ArrayPool<Vector4>.Shared.Rent(n) : [];
         try
         {
             if (hasNormals) normalSpan.CopyTo(normals);
-            new BakeNormalsJob
+            if (hasTangents) tangentSpan.CopyTo(tangents);
+            RunJob(new BakeNormalsJob
             {
-                normals = hasNormals ? normals : [], tangents = tangents, normalMatrix = nm, vertexMatrix = m,
+                normals = normals, tangents = tangents, count = n, normalMatrix = nm, vertexMatrix = m,
                 handedness = m.GetDeterminant() < 0 ? -1f : 1f,
-            }.Schedule(n, 64).Complete();
+            }, n);
             if (hasNormals) mesh.SetNormals(normals.AsSpan(0, n));
-            if (tangents.Length > 0) mesh.SetTangents(tangents);
+            if (hasTangents) mesh.SetTangents(tangents.AsSpan(0, n));
         }
-        finally { if (hasNormals) pool.Return(normals); }
+        finally
+        {
+            if (hasNormals) ArrayPool<Vector3>.Shared.Return(normals);
+            if (hasTangents) ArrayPool<Vector4>.Shared.Return(tangents);
+        }
+    }
+
+    /// <summary>Meshes below this many vertices run their vertex jobs on the calling thread (a parallel schedule costs more).</summary>
+    const int InlineJobLength = 16384;
+
+    /// <summary>Runs a per-vertex job in batches of 64: on the calling thread for small meshes, else in parallel.</summary>
+    internal static void RunJob<T>(T job, int n) where T : struct, IJobParallelFor
+    {
+        if (n < InlineJobLength) job.Run(n);
+        else job.Schedule(n, 64).Complete();
+    }
+
+    /// <summary>Time spent giving mesh colliders their mesh again (benchmarks print it on its own).</summary>
+    internal static readonly System.Diagnostics.Stopwatch ColliderWatch = new();
+
+    /// <summary>Gives the collider the mesh again, so picking sees the new shape.</summary>
+    internal static void RefreshCollider(SceneObject o, Mesh mesh)
+    {
+        if (o.GetComponent<MeshCollider>() is not { } col) return;
+        ColliderWatch.Start();
+        col.SharedMesh = null;
+        col.SharedMesh = mesh;
+        ColliderWatch.Stop();
     }
 
     /// <summary>Swaps the first two corners of every triangle of every submesh (faces stay outward after a mirror).</summary>
@@ -542,7 +581,7 @@ public partial class gizmoScript
         if (ActiveMesh() is not { } mesh) return;
         SculptEngine.CalcMeshNormals_currentJob(mesh);
         mesh.RecalculateBounds();
-        if (PaintVerts.plane!.GetComponent<MeshCollider>() is { } col) { col.SharedMesh = null; col.SharedMesh = mesh; }
+        RefreshCollider(PaintVerts.plane!, mesh);
         PaintVerts.forceUpdate = true;
     }
 

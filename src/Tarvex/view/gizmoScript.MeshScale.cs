@@ -87,8 +87,8 @@ public partial class gizmoScript
         try
         {
             mesh.VerticesSpan.CopyTo(local);
-            new TransformVertPosJobs { vertices = local, verticesReturn = world, rotationMatrix = before }.Schedule(n, 64).Complete();
-            InverseTransformVertPosJobs.For(after, world, local).Schedule(n, 64).Complete();
+            RunJob(new TransformVertPosJobs { vertices = local, verticesReturn = world, rotationMatrix = before }, n);
+            RunJob(InverseTransformVertPosJobs.For(after, world, local), n);
             mesh.SetVertices(local.AsSpan(0, n));
         }
         finally { pool.Return(world); pool.Return(local); }
@@ -96,13 +96,12 @@ public partial class gizmoScript
         var m = before * toLocal;
         TransformNormals(mesh, m);
         if (m.GetDeterminant() < 0) ReverseWinding(mesh);
-        mesh.RecalculateBounds();
         PaintVerts.forceUpdate = true;
     }
 
     static void RefreshBaked(SceneObject child, Mesh mesh)
     {
-        if (child.GetComponent<MeshCollider>() is { } col) { col.SharedMesh = null; col.SharedMesh = mesh; }
+        RefreshCollider(child, mesh);
         if (child.GetComponent<ReflectionProbe>() is { } probe) probe.Size = GetBounds(child).Size * 3f;
     }
 

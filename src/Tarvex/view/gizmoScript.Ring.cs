@@ -206,7 +206,7 @@ public partial class gizmoScript
             m.Mesh.SetVertices(m.Positions);
             SculptEngine.CalcMeshNormals_currentJob(m.Mesh);
             m.Mesh.RecalculateBounds();
-            if (m.Filter.SceneObject.GetComponent<MeshCollider>() is { } col) { col.SharedMesh = null; col.SharedMesh = m.Mesh; }
+            RefreshCollider(m.Filter.SceneObject, m.Mesh);
         }
     }
 

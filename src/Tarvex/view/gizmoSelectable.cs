@@ -28,7 +28,7 @@ public class gizmoSelectable : Behaviour
     /// <summary>Set while a scene component runs the markers' frame steps.</summary>
     public static bool RunByScene;
 
-    static int _rayFrame = -1;
+    internal static int _rayFrame = -1;
     static SceneObject? _rayHit;
     /// <summary>Rays cast for marker presses so far (tests and benchmarks read it).</summary>
     public static int RaysCast { get; private set; }

@@ -42,6 +42,18 @@ public class GizmoDragTests
     }
 
     [Fact]
+    public void Press_OnTheCentreSeenAlongAnAxis_PicksTheCentreHandle_NotTheArrowPointingAtTheCamera()
+    {
+        using var rig = new GizmoRig();
+        rig.Camera.Transform.Position = new Vector3(0, 0, -6);
+        rig.Camera.Transform.Rotation = Quaternion.Identity;
+        GizmoRig.Model("A", Vector3.Zero);
+        rig.Show(0);
+        rig.Press(rig.Screen(Vector3.Zero));
+        Assert.Same(rig.G.middleXYZ, rig.G.selected);
+    }
+
+    [Fact]
     public void MoveDrag_FollowsThePointerWithoutAJump_AndRecordsOneSceneStepAtTheFirstMovedFrame()
     {
         using var rig = new GizmoRig();

@@ -11,6 +11,8 @@ public struct BakeNormalsJob : IJobParallelFor
     public Vector3[] normals;
     /// <summary>Tangents (xyz direction, w handedness), read and written; may be empty.</summary>
     public Vector4[] tangents;
+    /// <summary>Vertex count: the buffers may be longer (pooled).</summary>
+    public int count;
     /// <summary>Inverse transpose of the vertex transform.</summary>
     public Matrix4x4 normalMatrix;
     public Matrix4x4 vertexMatrix;
@@ -19,13 +21,13 @@ public struct BakeNormalsJob : IJobParallelFor
 
     public void Execute(int i)
     {
-        if (i < normals.Length)
+        if (i < normals.Length && i < count)
         {
             var n = Vector3.TransformNormal(normals[i], normalMatrix);
             float l = n.Length();
             normals[i] = l > 1e-20f ? n / l : n;
         }
-        if (i < tangents.Length)
+        if (i < tangents.Length && i < count)
         {
             var t = tangents[i];
             var d = Vector3.TransformNormal(new Vector3(t.X, t.Y, t.Z), vertexMatrix);
