@@ -28,7 +28,8 @@ public sealed partial class Mesh
 
     sealed record BlendShapeFrame(float Weight, Vector3[] Vertices, Vector3[] Normals, Vector3[] Tangents);
 
-    /// <summary>Four-influence view of the bone weights (copy; influences beyond four are dropped on read).
+    /// <summary>Four-influence view of the bone weights (copy). A vertex with up to four influences reads them as stored;
+    /// one with more reads its four largest, largest first (ties by the lower bone index), scaled to sum 1.
     /// Setting stores the influences with weight above 0, heaviest first.</summary>
     public BoneWeight[] BoneWeights
     {
@@ -36,11 +37,24 @@ public sealed partial class Mesh
         {
             ThrowIfDisposed();
             var r = new BoneWeight[_bonesPerVertex.Length];
+            Span<BoneWeight1> four = stackalloc BoneWeight1[4];
             int o = 0;
             for (int v = 0; v < r.Length; v++)
             {
                 int n = _bonesPerVertex[v];
                 ref var w = ref r[v];
+                if (n > 4)
+                {
+                    LargestFour(_boneWeights.AsSpan(o, n), four);
+                    float sum = four[0].Weight + four[1].Weight + four[2].Weight + four[3].Weight;
+                    float scale = sum > 0f ? 1f / sum : 1f;
+                    w.BoneIndex0 = four[0].BoneIndex; w.Weight0 = four[0].Weight * scale;
+                    w.BoneIndex1 = four[1].BoneIndex; w.Weight1 = four[1].Weight * scale;
+                    w.BoneIndex2 = four[2].BoneIndex; w.Weight2 = four[2].Weight * scale;
+                    w.BoneIndex3 = four[3].BoneIndex; w.Weight3 = four[3].Weight * scale;
+                    o += n;
+                    continue;
+                }
                 if (n > 0) { w.BoneIndex0 = _boneWeights[o].BoneIndex; w.Weight0 = _boneWeights[o].Weight; }
                 if (n > 1) { w.BoneIndex1 = _boneWeights[o + 1].BoneIndex; w.Weight1 = _boneWeights[o + 1].Weight; }
                 if (n > 2) { w.BoneIndex2 = _boneWeights[o + 2].BoneIndex; w.Weight2 = _boneWeights[o + 2].Weight; }
@@ -101,6 +115,24 @@ public sealed partial class Mesh
         get { ThrowIfDisposed(); return (Matrix4x4[])_bindposes.Clone(); }
         set { ThrowIfDisposed(); _bindposes = (Matrix4x4[])(value ?? []).Clone(); ShapeVersion++; }
     }
+
+    // The four largest influences, largest first, ties by the lower bone index.
+    static void LargestFour(ReadOnlySpan<BoneWeight1> all, Span<BoneWeight1> four)
+    {
+        int n = 0;
+        foreach (var b in all)
+        {
+            int i = n < 4 ? n++ : 4;
+            while (i > 0 && Before(b, four[i - 1]))
+            {
+                if (i < 4) four[i] = four[i - 1];
+                i--;
+            }
+            if (i < 4) four[i] = b;
+        }
+    }
+
+    static bool Before(BoneWeight1 a, BoneWeight1 b) => a.Weight > b.Weight || (a.Weight == b.Weight && a.BoneIndex < b.BoneIndex);
 
     static void SortHeaviestFirst(Span<BoneWeight1> w)
     {

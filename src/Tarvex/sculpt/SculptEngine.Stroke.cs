@@ -60,7 +60,8 @@ public partial class SculptEngine
     void DrawCursorShape(Color mirrorColor, bool mirrorAlways, float ringFactor)
     {
         var obj = currentObject;
-        if (beginTouch.LengthSquared() < 1e-10f || obj == null) return;
+        // No cursor without a current object (after New Scene or Delete it is gone, binned or hidden).
+        if (beginTouch.LengthSquared() < 1e-10f || obj == null || obj.IsDestroyed || !obj.ActiveInHierarchy) return;
         var cam = maxCamera.currentCam ?? Camera.Main;
         if (cam == null) return;
         num7 = Vector3.Distance(cam.Transform.Position, beginTouch);

@@ -182,11 +182,19 @@ public class MeshTests
         Assert.Equal([2, 1], m.GetBonesPerVertex());
         Assert.Equal([new BoneWeight1(5, 0.75f), new BoneWeight1(3, 0.25f), new BoneWeight1(1, 1f)], m.GetAllBoneWeights());
 
-        m.SetBoneWeights([5, 0], [new(0, 0.4f), new(1, 0.2f), new(2, 0.2f), new(3, 0.1f), new(4, 0.1f)]);
+        // More than four influences: the four largest, largest first, ties by the lower bone index, scaled to sum 1.
+        m.SetBoneWeights([5, 0], [new(4, 0.1f), new(2, 0.2f), new(0, 0.4f), new(3, 0.1f), new(1, 0.2f)]);
         var four = m.BoneWeights;
-        Assert.Equal(3, four[0].BoneIndex3);
-        Assert.Equal(0.1f, four[0].Weight3);
+        Assert.Equal([0, 1, 2, 3], new[] { four[0].BoneIndex0, four[0].BoneIndex1, four[0].BoneIndex2, four[0].BoneIndex3 });
+        Assert.Equal(0.4f / 0.9f, four[0].Weight0, 5);
+        Assert.Equal(0.1f / 0.9f, four[0].Weight3, 5);
+        Assert.Equal(1f, four[0].Weight0 + four[0].Weight1 + four[0].Weight2 + four[0].Weight3, 5);
         Assert.Equal(new BoneWeight(), four[1]);
+        // Up to four: as stored, in the setter's order, not scaled.
+        m.SetBoneWeights([2, 1], [new(7, 0.2f), new(3, 0.5f), new(1, 0.3f)]);
+        four = m.BoneWeights;
+        Assert.Equal((7, 0.2f, 3, 0.5f), (four[0].BoneIndex0, four[0].Weight0, four[0].BoneIndex1, four[0].Weight1));
+        Assert.Equal((1, 0.3f), (four[1].BoneIndex0, four[1].Weight0));
         Assert.Throws<ArgumentException>(() => m.SetBoneWeights([1, 1], [new(0, 1f)]));
     }
 

@@ -306,4 +306,35 @@ public class ShellBehaviourTests
         Assert.Equal(portrait, ui.PortraitGroup[0].ActiveSelf);
         Assert.Equal(!portrait, ui.LandscapeGroup[0].ActiveSelf);
     }
+
+    [Fact]
+    public void OrientationCheck_FollowsTheLayoutRectangle_WhenOnlyOneSideChanges()
+    {
+        // The scene builder wakes the check once; it watches the layout rectangle from its start step.
+        var (f, ui) = Shell();
+        using var _ = f;
+        Assert.True(ui.LandscapeGroup[0].ActiveSelf);
+        UIRoot.ScreenSize = new Vector2(700, 800); // only the width changes: the screen check ignores it
+        f.Engine.Frames(3);
+        Assert.True(ui.PortraitGroup[0].ActiveSelf);
+        Assert.False(ui.LandscapeGroup[0].ActiveSelf);
+    }
+
+    [Fact]
+    public void DropDownAdvanced_RestoresItsOptionWithTheChangeEvent()
+    {
+        using var f = new ShellFixture();
+        Preferences.SetInt(ControlKeys.Of(31, "dropIDAV"), 2);
+        var drop = new Dropdown("Drop");
+        drop.AddOptions(["a", "b", "c"]);
+        var seen = new List<int>();
+        drop.OnValueChanged += seen.Add;
+        var c = new SceneObject("Adv").AddComponent<DropDownAdvanced>();
+        c.dropID = 31;
+        c.dropDownAction = DropDownAction.Testing;
+        c.drop = drop;
+        f.Engine.Frames(1);
+        Assert.Equal(2, drop.Value);
+        Assert.Equal([2], seen);
+    }
 }

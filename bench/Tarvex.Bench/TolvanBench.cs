@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tarvex.Engine;
+using Tarvex.TolvanMesh;
+
+namespace Tarvex.Bench;
+
+static class TolvanBench
+{
+    // A closed sphere of 126,152 welded vertices and 252,300 triangles: a spherified cube of 145 × 145 quads a side,
+    // split at the cube edges (UV 0 per side), normals along the radius so the splits differ only in UV.
+    static Mesh Sphere252k()
+    {
+        var m = SeamMeshes.SplitCube(145, 2f, spherify: true);
+        var p = m.VerticesSpan;
+        var n = new Vector3[p.Length];
+        for (int i = 0; i < n.Length; i++) n[i] = Vector3.Normalize(p[i]);
+        m.SetNormals(n);
+        return m;
+    }
+
+    [Bench("tolvan.simplify.252k-126k", "tolvan.simplify.252k-25k", "tolvan.import.252k", "tolvan.execute.252k-126k", "tolvan.export.126k")]
+    public static void Simplify(BenchContext ctx)
+    {
+        var source = Sphere252k();
+        Console.WriteLine($"# source: {source.VertexCount} engine vertices, {source.TriangleCount} triangles");
+        ctx.Report("tolvan.simplify.252k-126k", "s", () => Time(() => TolvanMeshUtility.SimplifyMesh(source.Copy(), 125952, true)) / 1000.0, runs: 3);
+        ctx.Report("tolvan.simplify.252k-25k", "s", () => Time(() => TolvanMeshUtility.SimplifyMesh(source.Copy(), 25190, true)) / 1000.0, runs: 3);
+        if (!ctx.Wants("tolvan.import.252k") && !ctx.Wants("tolvan.execute.252k-126k") && !ctx.Wants("tolvan.export.126k")) return;
+        var import = new List<double>(); var execute = new List<double>(); var export = new List<double>();
+        for (int run = 0; run < 3; run++)
+        {
+            var mesh = new MeshEdges();
+            var copy = source.Copy();
+            import.Add(Time(() => ImportExport.EngineMeshToMeshEdges(copy, mesh, 0f)));
+            var parameters = new SimplifyParameters();
+            TolvanMeshUtility.ApplyQuality(parameters, 125952, true);
+            execute.Add(Time(() => new TolvanMesh.Simplify().Execute_Original(ref mesh, parameters)));
+            export.Add(Time(() => ImportExport.MeshEdgesToEngineMesh(mesh, copy)));
+        }
+        ctx.Report("tolvan.import.252k", "ms", Median(import), runs: 1);
+        ctx.Report("tolvan.execute.252k-126k", "ms", Median(execute), runs: 1);
+        ctx.Report("tolvan.export.126k", "ms", Median(export), runs: 1);
+    }
+
+    [Bench("tolvan.decimate.r080.252k")]
+    public static void Decimate(BenchContext ctx)
+    {
+        FrameLoop.Reset(new HeadlessBackend(640, 480));
+        EditorStatics.ResetAll();
+        var root = new SceneObject("M") { Tag = "Parent" };
+        var part = new SceneObject("M_0") { Tag = "Finish" };
+        part.Transform.SetParent(root.Transform, false);
+        var filter = part.AddComponent<MeshFilter>();
+        part.AddComponent<MeshRenderer>();
+        part.AddComponent<statusholder>().selected = true;
+        var source = Sphere252k();
+        PaintVerts.plane = part;
+        PaintVerts.decimateratio = 0.8f;
+        ctx.Report("tolvan.decimate.r080.252k", "s", () =>
+        {
+            filter.SharedMesh = source.Copy();
+            var holder = part.GetComponent<statusholder>()!;
+            holder.decimateMesh = null;
+            var sw = Stopwatch.StartNew();
+            var task = MainGui.Decimate();
+            while (!task.IsCompleted) FrameLoop.Frame();
+            return sw.Elapsed.TotalSeconds;
+        }, runs: 3);
+        FrameLoop.Reset();
+        EditorStatics.ResetAll();
+    }
+
+    [Bench("tolvan.subdivide.2299")]
+    public static void Subdivide(BenchContext ctx)
+    {
+        // 2,299 engine vertices (121 × 19): the largest mesh the sketch wizard subdivides.
+        var source = Primitives.Sphere(1f, 120, 18);
+        Console.WriteLine($"# subdivide source: {source.VertexCount} engine vertices, {source.TriangleCount} triangles");
+        for (int i = 0; i < 3; i++) TolvanMeshUtility.SubdivideQuadsMesh(source.Copy(), 1, true); // compile the paths first
+        ctx.Report("tolvan.subdivide.2299", "ms", () => Time(() => TolvanMeshUtility.SubdivideQuadsMesh(source.Copy(), 1, true)), runs: 9);
+    }
+
+    static double Time(Action a)
+    {
+        var sw = Stopwatch.StartNew();
+        a();
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    static Func<double> Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return () => sorted[sorted.Length / 2];
+    }
+}

@@ -1,0 +1,411 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex.TolvanMesh;
+
+/// <summary>The face-vertex layer of the package: vertices and faces (triangles and quads) with a list of incident
+/// faces per vertex. Faces can be unlinked and vertices welded or retired; <see cref="RebuildMesh(out int[], out int[], bool)"/>
+/// compacts the lists. A retired record keeps its slot with <c>valid</c> false until then.</summary>
+public partial class BaseMesh
+{
+    public RecordList<Vertex> vertices = new();
+    public RecordList<Face> faces = new();
+    public int numValidVerts, numValidFaces;
+    public int numMaterials = 1;
+    public bool hasVertexColors, hasBoneWeights, hasUV1, hasUV2;
+    /// <summary>Components (2 or 4) of the carried third and fourth texture channels; 0 when not carried.</summary>
+    public int uv3Dimension, uv4Dimension;
+    public MeshTopology topology;
+    /// <summary>Tolerance of every attribute comparison on this mesh.</summary>
+    public float equalityTolerance;
+    /// <summary>Carried unchanged from import to export; null when none.</summary>
+    public Matrix4x4[]? bindposes;
+    public bool calculateTangents = true;
+    public int uniqueTag = 16777216;
+    public IndexList changeFaces0 = new(32), changeFaces1 = new(32), removeFaces = new(32);
+
+    public bool hasUV3 => uv3Dimension > 0;
+    public bool hasUV4 => uv4Dimension > 0;
+
+    public int vertCount() => vertices.Count;
+    public int faceCount() => faces.Count;
+
+    /// <summary>A fresh tag: greater than every mark set before.</summary>
+    public int GetUniqueTag() => uniqueTag++;
+
+    public int AddVertex(Vector3 coords)
+    {
+        numValidVerts++;
+        return vertices.Add(new Vertex(coords));
+    }
+
+    public int AddFace(in Face face)
+    {
+        int fi = faces.Add(face);
+        topology = MeshTopology.Mixed;
+        for (int c = 0; c < face.cornerCount; c++) vertices[face.v[c]].linkedFaces.Add(fi);
+        numValidFaces++;
+        return fi;
+    }
+
+    public bool IsVertexValid(int vertexIndex) => vertices[vertexIndex].valid;
+
+    public ref Vertex corner(int faceIndex, int cornerIndex) => ref vertices[faces[faceIndex].v[cornerIndex]];
+
+    public int CompareVertices(int vertexIndexA, int vertexIndexB, float positionTolerance)
+    {
+        ref var a = ref vertices[vertexIndexA];
+        ref var b = ref vertices[vertexIndexB];
+        int c = EngineUtils.Vector3CompareWithTolerance(a.coords, b.coords, positionTolerance);
+        if (c == 0 && hasBoneWeights) c = EngineUtils.BoneWeightCompare(a.boneWeight, b.boneWeight);
+        return c;
+    }
+
+    /// <summary>Moves every face of the old vertex to the new one; the old vertex keeps its slot and stays valid.</summary>
+    public void ReplaceVertex(int vertexIndexOld, int vertexIndexNew)
+    {
+        var links = vertices[vertexIndexOld].linkedFaces;
+        var target = vertices[vertexIndexNew].linkedFaces;
+        for (int i = 0; i < links.Count; i++)
+        {
+            int f = links[i];
+            int n = faces[f].ReplaceVertex(vertexIndexOld, vertexIndexNew);
+            if (n != 1) Log.Info("Weird error vertex found " + n + " times in face.");
+            target.Add(f);
+        }
+        links.Clear();
+    }
+
+    public void UnlinkFace(int faceIndex)
+    {
+        ref var f = ref faces[faceIndex];
+        if (!f.valid) return;
+        f.valid = false;
+        numValidFaces--;
+        for (int c = 0; c < f.cornerCount; c++) vertices[f.v[c]].linkedFaces.Remove(faceIndex);
+    }
+
+    public int InvalidateUnconnectedVertices()
+    {
+        int n = 0;
+        for (int i = 0; i < vertices.Count; i++)
+        {
+            ref var v = ref vertices[i];
+            if (!v.valid || v.linkedFaces.Count > 0) continue;
+            v.valid = false;
+            numValidVerts--;
+            n++;
+        }
+        return n;
+    }
+
+    public int InvalidateDegenerateFaces()
+    {
+        int n = 0;
+        for (int fi = 0; fi < faces.Count; fi++)
+        {
+            ref var f = ref faces[fi];
+            if (!f.valid) continue;
+            bool bad = false;
+            for (int c = 0; c < f.cornerCount && !bad; c++)
+            {
+                if (!vertices[f.v[c]].valid) bad = true;
+                for (int d = c + 1; d < f.cornerCount && !bad; d++) if (f.v[c] == f.v[d]) bad = true;
+            }
+            if (!bad) continue;
+            UnlinkFace(fi);
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>Compacts the lists: drops unconnected vertices and degenerate faces, keeps the live records in order.
+    /// The tables map old indices to new ones (−1 for a dropped record).</summary>
+    public void RebuildMesh(out int[] vertTable, out int[] faceTable, bool verbose)
+    {
+        InvalidateUnconnectedVertices();
+        InvalidateDegenerateFaces();
+        int oldV = vertices.Count, oldF = faces.Count;
+        vertTable = new int[oldV];
+        faceTable = new int[oldF];
+        var nv = new RecordList<Vertex>(Math.Max(numValidVerts, 4));
+        for (int i = 0; i < oldV; i++)
+            vertTable[i] = vertices[i].valid ? nv.Add(vertices[i]) : -1;
+        var nf = new RecordList<Face>(Math.Max(numValidFaces, 4));
+        for (int i = 0; i < oldF; i++)
+            faceTable[i] = faces[i].valid ? nf.Add(faces[i]) : -1;
+        vertices = nv;
+        faces = nf;
+        if (verbose)
+        {
+            Log.Info("Rebuild Vertex Count " + oldV + " -> " + nv.Count);
+            Log.Info("Rebuild Face Count " + oldF + " -> " + nf.Count);
+        }
+        for (int i = 0; i < nv.Count; i++)
+        {
+            // The link list is remapped in place (a live vertex's list was made with at least 18 slots).
+            var links = nv[i].linkedFaces;
+            int w = 0;
+            for (int j = 0; j < links.Count; j++)
+            {
+                int f = faceTable[links[j]];
+                if (f < 0) { Log.Info("!!!!!"); continue; }
+                links[w++] = f;
+            }
+            links.Count = w;
+        }
+        for (int i = 0; i < nf.Count; i++)
+        {
+            ref var f = ref nf[i];
+            for (int c = 0; c < f.cornerCount; c++) f.v[c] = vertTable[f.v[c]];
+        }
+        numValidVerts = nv.Count;
+        numValidFaces = nf.Count;
+    }
+
+    /// <summary>Empties every link list and refills them from all faces in index order.</summary>
+    public void RebuildVertexLinkedFaces()
+    {
+        for (int i = 0; i < vertices.Count; i++) vertices[i].linkedFaces.Clear();
+        for (int fi = 0; fi < faces.Count; fi++)
+        {
+            ref var f = ref faces[fi];
+            for (int c = 0; c < f.cornerCount; c++) vertices[f.v[c]].linkedFaces.Add(fi);
+        }
+    }
+
+    public bool isVertexPairValid(in VertexPair vp) =>
+        vp.v[0] != vp.v[1] && vertices[vp.v[0]].valid && vertices[vp.v[1]].valid;
+
+    public Vector3 CalculateVertexPairCenter(in VertexPair vp) =>
+        (vertices[vp.v[0]].coords + vertices[vp.v[1]].coords) * 0.5f;
+
+    public virtual void Clear()
+    {
+        vertices = new RecordList<Vertex>();
+        faces = new RecordList<Face>();
+        bindposes = null;
+        numValidVerts = numValidFaces = 0;
+        numMaterials = 1;
+        hasVertexColors = hasBoneWeights = hasUV1 = hasUV2 = false;
+        uv3Dimension = uv4Dimension = 0;
+        topology = MeshTopology.Mixed;
+        equalityTolerance = 0f;
+        calculateTangents = true;
+    }
+
+    public MeshTopology DetermineMeshTopology()
+    {
+        if (faces.Count == 0) return topology = MeshTopology.Mixed;
+        int n = faces[0].cornerCount;
+        for (int i = 1; i < faces.Count; i++)
+            if (faces[i].cornerCount != n) return topology = MeshTopology.Mixed;
+        return topology = n == 4 ? MeshTopology.Quads : MeshTopology.Triangles;
+    }
+
+    // ---- neighbourhoods -------------------------------------------------------------------------
+
+    /// <summary>Appends the distinct one-ring neighbours of the vertex (itself excluded).</summary>
+    public void CollectVerticesAroundVertex(int vertexIndex, IndexList list)
+    {
+        int tag = GetUniqueTag();
+        vertices[vertexIndex].mark = tag;
+        var links = vertices[vertexIndex].linkedFaces;
+        if (topology == MeshTopology.Triangles)
+        {
+            for (int i = 0; i < links.Count; i++)
+            {
+                ref var f = ref faces[links[i]];
+                for (int c = 0; c < 3; c++)
+                {
+                    int w = f.v[c];
+                    ref var vw = ref vertices[w];
+                    if (vw.mark == tag) continue;
+                    vw.mark = tag;
+                    list.Add(w);
+                }
+            }
+            return;
+        }
+        for (int i = 0; i < links.Count; i++)
+        {
+            ref var f = ref faces[links[i]];
+            int n = f.cornerCount;
+            int c = 0;
+            while (c < n && f.v[c] != vertexIndex) c++;
+            if (c == n) continue;
+            int next = f.v[(c + 1) % n], prev = f.v[(c + n - 1) % n];
+            if (vertices[next].mark != tag) { vertices[next].mark = tag; list.Add(next); }
+            if (vertices[prev].mark != tag) { vertices[prev].mark = tag; list.Add(prev); }
+        }
+    }
+
+    /// <summary>Appends the faces that contain both vertices of the pair, in v[1]'s link order.</summary>
+    public void CollectVertexPairFaces(in VertexPair pair, IndexList commonFaces)
+    {
+        var l0 = vertices[pair.v[0]].linkedFaces;
+        var l1 = vertices[pair.v[1]].linkedFaces;
+        commonFaces.GrowToCapacity(commonFaces.Count + l1.Count);
+        int tag = GetUniqueTag();
+        for (int i = 0; i < l0.Count; i++) faces[l0[i]].mark = tag;
+        for (int i = 0; i < l1.Count; i++)
+            if (faces[l1[i]].mark == tag) commonFaces.AddUnsafe(l1[i]);
+    }
+
+    /// <summary><see cref="CollectVertexPairFaces(in VertexPair, IndexList)"/> into an edge's face list.</summary>
+    public void CollectVertexPairFaces(in VertexPair pair, ref FaceLinks commonFaces)
+    {
+        var l0 = vertices[pair.v[0]].linkedFaces;
+        var l1 = vertices[pair.v[1]].linkedFaces;
+        int tag = GetUniqueTag();
+        for (int i = 0; i < l0.Count; i++) faces[l0[i]].mark = tag;
+        for (int i = 0; i < l1.Count; i++)
+            if (faces[l1[i]].mark == tag) commonFaces.Add(l1[i]);
+    }
+
+    /// <summary>Faces of v[0] without v[1], of v[1] without v[0], and those with both.</summary>
+    public void CollectCollapseFacesForVertexPair(in VertexPair pair, IndexList changeFaces0, IndexList changeFaces1, IndexList commonFaces)
+    {
+        var l0 = vertices[pair.v[0]].linkedFaces;
+        var l1 = vertices[pair.v[1]].linkedFaces;
+        changeFaces0.GrowToCapacity(changeFaces0.Count + l0.Count);
+        commonFaces.GrowToCapacity(commonFaces.Count + l0.Count);
+        changeFaces1.GrowToCapacity(changeFaces1.Count + l1.Count);
+        int tag = GetUniqueTag();
+        for (int i = 0; i < l1.Count; i++) faces[l1[i]].mark = tag;
+        for (int i = 0; i < l0.Count; i++)
+        {
+            int f = l0[i];
+            ref var face = ref faces[f];
+            if (face.mark == tag) { commonFaces.AddUnsafe(f); face.mark = 0; }
+            else changeFaces0.AddUnsafe(f);
+        }
+        for (int i = 0; i < l1.Count; i++)
+            if (faces[l1[i]].mark == tag) changeFaces1.AddUnsafe(l1[i]);
+    }
+
+    // ---- geometry -------------------------------------------------------------------------------
+
+    public Vector3 CalculateFaceNormal(int faceIndex)
+    {
+        ref var f = ref faces[faceIndex];
+        int n = f.cornerCount;
+        Vector3 r;
+        if (n == 3)
+        {
+            var p0 = vertices[f.v[0]].coords; var p1 = vertices[f.v[1]].coords; var p2 = vertices[f.v[2]].coords;
+            r = Vector3.Cross(p1 - p0, p2 - p1);
+        }
+        else
+        {
+            r = Vector3.Zero;
+            for (int j = 0; j < n; j++)
+            {
+                var a = vertices[f.v[j]].coords; var b = vertices[f.v[(j + 1) % n]].coords; var c = vertices[f.v[(j + 2) % n]].coords;
+                r += Vector3.Cross(b - a, c - b);
+            }
+        }
+        EngineUtils.NormalizeSmallVector(ref r);
+        f.normal = r;
+        return r;
+    }
+
+    public void CalculateFaceNormals()
+    {
+        for (int i = 0; i < faces.Count; i++) CalculateFaceNormal(i);
+    }
+
+    public Vector3 CalculateVertexNormal(int vertexIndex)
+    {
+        ref var v = ref vertices[vertexIndex];
+        var n = Vector3.Zero;
+        for (int i = 0; i < v.linkedFaces.Count; i++) n += faces[v.linkedFaces[i]].normal;
+        EngineUtils.NormalizeSmallVector(ref n);
+        v.normal = n;
+        return n;
+    }
+
+    public void CalculateVertexNormals()
+    {
+        for (int i = 0; i < vertices.Count; i++) CalculateVertexNormal(i);
+    }
+
+    public Vector3 CalculateFaceCenter(int faceIndex)
+    {
+        ref var f = ref faces[faceIndex];
+        var s = Vector3.Zero;
+        for (int c = 0; c < f.cornerCount; c++) s += vertices[f.v[c]].coords;
+        return s / f.cornerCount;
+    }
+
+    public Vector2 CalculateFaceCenterUV1(int faceIndex)
+    {
+        ref var f = ref faces[faceIndex];
+        var s = Vector2.Zero;
+        for (int c = 0; c < f.cornerCount; c++) s += f.uv1[c];
+        return s / f.cornerCount;
+    }
+
+    public Vector2 CalculateFaceCenterUV2(int faceIndex)
+    {
+        ref var f = ref faces[faceIndex];
+        var s = Vector2.Zero;
+        for (int c = 0; c < f.cornerCount; c++) s += f.uv2[c];
+        return s / f.cornerCount;
+    }
+
+    /// <summary>The plain average of the corner normals (not normalised).</summary>
+    public Vector3 CalculateFaceCenterVertexNormal(int faceIndex)
+    {
+        ref var f = ref faces[faceIndex];
+        var s = Vector3.Zero;
+        for (int c = 0; c < f.cornerCount; c++) s += f.vertexNormal[c];
+        return s / f.cornerCount;
+    }
+
+    public Vector4 CalculateFaceCenterColor(int faceIndex)
+    {
+        ref var f = ref faces[faceIndex];
+        var s = Vector4.Zero;
+        for (int c = 0; c < f.cornerCount; c++) s += vertices[f.v[c]].color;
+        return s / f.cornerCount;
+    }
+
+    internal Vector4 CalculateFaceCenterUV3(int faceIndex, bool fourth)
+    {
+        ref var f = ref faces[faceIndex];
+        var s = Vector4.Zero;
+        for (int c = 0; c < f.cornerCount; c++) s += fourth ? vertices[f.v[c]].uv4 : vertices[f.v[c]].uv3;
+        return s / f.cornerCount;
+    }
+
+    public BoneWeight CalculateFaceCenterBoneWeight(int faceIndex)
+    {
+        ref var f = ref faces[faceIndex];
+        Span<BoneWeight1> acc = stackalloc BoneWeight1[16];
+        int n = 0;
+        for (int c = 0; c < f.cornerCount; c++) n = EngineUtils.Accumulate(acc, n, vertices[f.v[c]].boneWeight, 1f);
+        return EngineUtils.Reduce(acc[..n]);
+    }
+
+    public float CalculateFaceArea(int faceIndex)
+    {
+        ref var f = ref faces[faceIndex];
+        if (f.cornerCount != 3) Log.Info("Currently only the area of triangles can be calculated.");
+        var p0 = vertices[f.v[0]].coords;
+        return 0.5f * Vector3.Cross(vertices[f.v[1]].coords - p0, vertices[f.v[2]].coords - p0).Length();
+    }
+
+    /// <summary>The angle in degrees at a corner between its previous and next corner; 0 at a coincident neighbour.</summary>
+    public float CornerAngle(int faceIndex, int cornerIndex)
+    {
+        ref var f = ref faces[faceIndex];
+        int n = f.cornerCount;
+        var p = vertices[f.v[cornerIndex]].coords;
+        var a = vertices[f.v[(cornerIndex + n - 1) % n]].coords - p;
+        var b = vertices[f.v[(cornerIndex + 1) % n]].coords - p;
+        float d = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
+        if (d < 1e-15f) return 0f;
+        return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / d, -1f, 1f)) * 57.29578f;
+    }
+}

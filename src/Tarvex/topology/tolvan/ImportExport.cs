@@ -1,0 +1,292 @@
+using System.Numerics;
+using Tarvex.Engine;
+using EngineMesh = Tarvex.Engine.Mesh;
+using EngineTopology = Tarvex.Engine.MeshTopology;
+
+namespace Tarvex.TolvanMesh;
+
+/// <summary>One face corner during export.</summary>
+public struct ExportVertex
+{
+    public int vertIndex;
+    public int material;
+    public int cornerCount;
+    public Vector3 coords;
+    public Vector3 normal;
+    public Vector2 uv1, uv2;
+
+    /// <summary>Exact order by position, normal, uv1, uv2; the first difference decides.</summary>
+    public static int CompareEV(in ExportVertex a, in ExportVertex b)
+    {
+        int c = EngineUtils.Vector3Compare(a.coords, b.coords);
+        if (c != 0) return c;
+        if ((c = EngineUtils.Vector3Compare(a.normal, b.normal)) != 0) return c;
+        if ((c = EngineUtils.Vector2Compare(a.uv1, b.uv1)) != 0) return c;
+        return EngineUtils.Vector2Compare(a.uv2, b.uv2);
+    }
+}
+
+/// <summary>Conversion between engine meshes and edge meshes. The import welds split vertices by position (normals and
+/// texture coordinates stay per corner, hard edges become creases); the export splits wherever corners differ and
+/// triangulates quads along their longer diagonal.</summary>
+public static class ImportExport
+{
+    /// <summary>Fills <paramref name="meshEdges"/> (cleared first) from <paramref name="engineMesh"/>; the tolerance becomes
+    /// the mesh's equality tolerance.</summary>
+    public static void EngineMeshToMeshEdges(EngineMesh engineMesh, MeshEdges meshEdges, float tolerance)
+    {
+        ArgumentNullException.ThrowIfNull(engineMesh);
+        ArgumentNullException.ThrowIfNull(meshEdges);
+        var m = meshEdges;
+        m.Clear();
+        int n = engineMesh.VertexCount;
+        var pos = engineMesh.VerticesSpan;
+        ReadOnlySpan<Vector3> normals = engineMesh.NormalsSpan;
+        if (normals.Length < n)
+        {
+            var copy = engineMesh.Copy();
+            copy.RecalculateNormals();
+            normals = copy.Normals;
+        }
+        var colors = engineMesh.ColorsSpan;
+        var bones = engineMesh.BoneWeights;
+        var uv1 = engineMesh.GetUVSpan(0);
+        var uv2 = engineMesh.GetUVSpan(1);
+        var uv3 = engineMesh.GetUVSpan(2);
+        var uv4 = engineMesh.GetUVSpan(3);
+        m.numMaterials = engineMesh.SubMeshCount;
+        m.equalityTolerance = tolerance;
+        m.hasVertexColors = colors.Length == n;
+        m.hasBoneWeights = bones.Length == n;
+        m.hasUV1 = uv1.Length == n;
+        m.hasUV2 = uv2.Length == n;
+        m.uv3Dimension = uv3.Length == n ? engineMesh.GetUVDimension(2) : 0;
+        m.uv4Dimension = uv4.Length == n ? engineMesh.GetUVDimension(3) : 0;
+        m.bindposes = engineMesh.Bindposes;
+
+        m.vertices.EnsureCapacity(n);
+        for (int i = 0; i < n; i++)
+        {
+            m.AddVertex(pos[i]);
+            ref var v = ref m.vertices[i];
+            if (m.hasVertexColors) { var c = colors[i]; v.color = new Vector4(c.R, c.G, c.B, c.A); }
+            if (m.hasBoneWeights) v.boneWeight = bones[i];
+            if (m.hasUV3) v.uv3 = uv3[i];
+            if (m.hasUV4) v.uv4 = uv4[i];
+        }
+
+        bool quadMode = true;
+        for (int s = 0; s < engineMesh.SubMeshCount && quadMode; s++)
+            if (engineMesh.GetTopology(s) != EngineTopology.Quads) quadMode = false;
+
+        m.faces.EnsureCapacity(engineMesh.TriangleCount);
+        int skipped = 0;
+        for (int s = 0; s < engineMesh.SubMeshCount; s++)
+        {
+            int corners = quadMode ? 4 : 3;
+            ReadOnlySpan<int> idx = quadMode ? engineMesh.GetIndicesSpan(s) : engineMesh.GetTriangles(s);
+            for (int o = 0; o + corners <= idx.Length; o += corners)
+            {
+                if (!InRange(idx.Slice(o, corners), n)) { skipped++; continue; }
+                var f = new Face(corners) { material = s };
+                for (int c = 0; c < corners; c++)
+                {
+                    int vi = idx[o + c];
+                    f.v[c] = vi;
+                    f.vertexNormal[c] = normals[vi];
+                    if (m.hasUV1) f.uv1[c] = new Vector2(uv1[vi].X, uv1[vi].Y);
+                    if (m.hasUV2) f.uv2[c] = new Vector2(uv2[vi].X, uv2[vi].Y);
+                }
+                m.AddFace(f);
+            }
+        }
+
+        if (skipped > 0) Log.Error("TolvanMesh: " + skipped + " faces with a vertex index outside the mesh were left out.");
+        Ops.RemoveDoubleVertices(m);
+        m.GenerateEdgeList();
+        m.CalculateEdgeLinkedFaces();
+        m.topology = quadMode ? MeshTopology.Quads : MeshTopology.Triangles;
+        CreaseDetect.MarkCreasesFromFaceNormals(m, 1f, linksCurrent: true);
+    }
+
+    /// <summary>Replaces the whole content of <paramref name="engineMesh"/> with the edge mesh, named "TMesh".</summary>
+    public static void MeshEdgesToEngineMesh(MeshEdges meshEdges, EngineMesh engineMesh)
+    {
+        ArgumentNullException.ThrowIfNull(meshEdges);
+        ArgumentNullException.ThrowIfNull(engineMesh);
+        var m = meshEdges;
+        m.InvalidateDegenerateFaces();
+
+        int total = 0;
+        for (int fi = 0; fi < m.faces.Count; fi++) if (m.faces[fi].valid) total += m.faces[fi].cornerCount;
+        var ev = new ExportVertex[total];
+        int numMaterials = Math.Max(m.numMaterials, 1);
+        // Corner records grouped by material, faces in order, a face's corners consecutive.
+        int[] matStart = new int[numMaterials + 1];
+        {
+            int o = 0;
+            // One pass per material keeps the order without a second buffer; most meshes have one.
+            for (int mat = 0; mat < numMaterials; mat++)
+            {
+                matStart[mat] = o;
+                for (int fi = 0; fi < m.faces.Count; fi++)
+                {
+                    ref var f = ref m.faces[fi];
+                    if (!f.valid || f.material != mat) continue;
+                    for (int c = 0; c < f.cornerCount; c++)
+                    {
+                        ev[o++] = new ExportVertex
+                        {
+                            vertIndex = f.v[c], material = mat, cornerCount = f.cornerCount,
+                            coords = m.vertices[f.v[c]].coords, normal = f.vertexNormal[c], uv1 = f.uv1[c], uv2 = f.uv2[c],
+                        };
+                    }
+                }
+            }
+            matStart[numMaterials] = o;
+            if (o != total) Array.Resize(ref ev, total = o);
+        }
+
+        var order = new int[total];
+        for (int i = 0; i < total; i++) order[i] = i;
+        order.AsSpan().Sort(new CornerOrder(ev));
+
+        var map = new int[total];
+        int outCount = 0;
+        for (int i = 0; i < total; i++)
+        {
+            if (i > 0 && ExportVertex.CompareEV(ev[order[i]], ev[order[i - 1]]) != 0) outCount++;
+            map[order[i]] = outCount;
+        }
+        if (total > 0) outCount++;
+
+        var positions = new Vector3[outCount];
+        var normals = new Vector3[outCount];
+        var colors = m.hasVertexColors ? new Color[outCount] : null;
+        var uv1 = m.hasUV1 ? new Vector2[outCount] : null;
+        var uv2 = m.hasUV2 ? new Vector2[outCount] : null;
+        var uv3 = m.hasUV3 ? new Vector4[outCount] : null;
+        var uv4 = m.hasUV4 ? new Vector4[outCount] : null;
+        var bones = m.hasBoneWeights ? new BoneWeight[outCount] : null;
+        int last = -1;
+        for (int i = 0; i < total; i++)
+        {
+            int o = map[order[i]];
+            if (o == last) continue;
+            last = o;
+            ref var e = ref ev[order[i]];
+            ref var pv = ref m.vertices[e.vertIndex];
+            positions[o] = e.coords;
+            normals[o] = e.normal;
+            if (colors != null) colors[o] = new Color(pv.color.X, pv.color.Y, pv.color.Z, pv.color.W);
+            if (uv1 != null) uv1[o] = e.uv1;
+            if (uv2 != null) uv2[o] = e.uv2;
+            if (uv3 != null) uv3[o] = pv.uv3;
+            if (uv4 != null) uv4[o] = pv.uv4;
+            if (bones != null) bones[o] = pv.boneWeight;
+        }
+
+        var lists = new int[numMaterials][];
+        for (int mat = 0; mat < numMaterials; mat++)
+        {
+            int from = matStart[mat], to = matStart[mat + 1];
+            int tris = 0;
+            for (int o = from; o < to; o += ev[o].cornerCount) tris += ev[o].cornerCount - 2;
+            var list = new int[tris * 3];
+            int w = 0;
+            for (int o = from; o < to; o += ev[o].cornerCount)
+            {
+                int c0 = map[o], c1 = map[o + 1], c2 = map[o + 2];
+                if (ev[o].cornerCount == 3) { list[w++] = c0; list[w++] = c1; list[w++] = c2; continue; }
+                int c3 = map[o + 3];
+                float d02 = Vector3.DistanceSquared(ev[o].coords, ev[o + 2].coords);
+                float d13 = Vector3.DistanceSquared(ev[o + 1].coords, ev[o + 3].coords);
+                if (d02 > d13) { list[w++] = c0; list[w++] = c1; list[w++] = c2; list[w++] = c0; list[w++] = c2; list[w++] = c3; }
+                else { list[w++] = c0; list[w++] = c1; list[w++] = c3; list[w++] = c1; list[w++] = c2; list[w++] = c3; }
+            }
+            lists[mat] = list;
+        }
+
+        engineMesh.Clear();
+        engineMesh.Name = "TMesh";
+        if (outCount >= 65536 || total >= 196608)
+        {
+            Log.Info("No engine mesh with 16-bit indices can be made from the TolvanMesh.MeshEdges. The mesh is too large (>65k). Vertices: "
+                + outCount + " Triangles: " + total / 3);
+            engineMesh.IndexFormat = IndexFormat.UInt32;
+        }
+        else engineMesh.IndexFormat = IndexFormat.UInt16;
+        engineMesh.SetVertices(positions);
+        engineMesh.SubMeshCount = numMaterials;
+        engineMesh.SetNormals(normals);
+        if (colors != null) engineMesh.SetColors(colors);
+        if (uv1 != null) engineMesh.SetUVs(0, uv1);
+        if (uv2 != null) engineMesh.SetUVs(1, uv2);
+        if (uv3 != null) WriteWideChannel(engineMesh, 2, uv3, m.uv3Dimension);
+        if (uv4 != null) WriteWideChannel(engineMesh, 3, uv4, m.uv4Dimension);
+        if (bones != null)
+        {
+            engineMesh.Bindposes = m.bindposes ?? [];
+            engineMesh.BoneWeights = bones;
+        }
+        for (int mat = 0; mat < numMaterials; mat++) engineMesh.SetTriangles(lists[mat], mat);
+        if (m.hasUV1 && m.calculateTangents) engineMesh.RecalculateTangents();
+    }
+
+    static bool InRange(ReadOnlySpan<int> corners, int n)
+    {
+        foreach (int v in corners) if ((uint)v >= (uint)n) return false;
+        return true;
+    }
+
+    static void WriteWideChannel(EngineMesh mesh, int channel, Vector4[] data, int dimension)
+    {
+        if (dimension == 4) { mesh.SetUVs(channel, data); return; }
+        var two = new Vector2[data.Length];
+        for (int i = 0; i < two.Length; i++) two[i] = new Vector2(data[i].X, data[i].Y);
+        mesh.SetUVs(channel, two);
+    }
+
+    /// <summary>Tangents from the triangle list and the first texture channel: per-triangle tangent and bitangent summed
+    /// per vertex, orthonormalised against the normal; w = −1 when the bitangent lies on the negative side of
+    /// normal × tangent. Needs normals and the first channel; does nothing otherwise.</summary>
+    public static void _calculateMeshTangents(EngineMesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        int n = mesh.VertexCount;
+        var p = mesh.VerticesSpan;
+        var nm = mesh.NormalsSpan;
+        var uv = mesh.GetUVSpan(0);
+        if (nm.Length != n || uv.Length != n) return;
+        var tan = new Vector3[n];
+        var bit = new Vector3[n];
+        var tri = mesh.Triangles;
+        for (int t = 0; t + 2 < tri.Length; t += 3)
+        {
+            int a = tri[t], b = tri[t + 1], c = tri[t + 2];
+            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
+            var e1 = p[b] - p[a]; var e2 = p[c] - p[a];
+            float s1 = uv[b].X - uv[a].X, t1 = uv[b].Y - uv[a].Y, s2 = uv[c].X - uv[a].X, t2 = uv[c].Y - uv[a].Y;
+            float det = s1 * t2 - s2 * t1;
+            float r = det == 0f ? 0f : 1f / det;
+            var sdir = (e1 * t2 - e2 * t1) * r;
+            var tdir = (e2 * s1 - e1 * s2) * r;
+            tan[a] += sdir; tan[b] += sdir; tan[c] += sdir;
+            bit[a] += tdir; bit[b] += tdir; bit[c] += tdir;
+        }
+        var result = new Vector4[n];
+        for (int i = 0; i < n; i++)
+        {
+            var t = tan[i] - nm[i] * Vector3.Dot(nm[i], tan[i]);
+            EngineUtils.NormalizeSmallVector(ref t);
+            float w = Vector3.Dot(Vector3.Cross(nm[i], t), bit[i]) < 0f ? -1f : 1f;
+            result[i] = new Vector4(t, w);
+        }
+        mesh.SetTangents(result);
+    }
+
+    readonly struct CornerOrder(ExportVertex[] ev) : IComparer<int>
+    {
+        public int Compare(int a, int b) => ExportVertex.CompareEV(ev[a], ev[b]);
+    }
+}

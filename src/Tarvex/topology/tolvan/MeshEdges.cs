@@ -1,0 +1,340 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex.TolvanMesh;
+
+/// <summary>The edge mesh: <see cref="BaseMesh"/> with an explicit list of undirected edges (v[0] the lower index),
+/// the incident edges per vertex and the faces per edge. Edges can turn invalid (dead or equal ends, no face) and stay
+/// listed until <see cref="RebuildMesh(bool)"/>; consumers test <see cref="IsEdgeValid"/>.</summary>
+public partial class MeshEdges : BaseMesh
+{
+    /// <summary>Null until <see cref="GenerateEdgeList"/> runs.</summary>
+    public RecordList<Edge>? edges;
+    /// <summary>Per vertex, the indices of its incident edges.</summary>
+    public IndexList[] linkedEdges = [];
+
+    const float UvSeamThreshold = 9.9999994e-11f;
+
+    public int edgeCount() => edges?.Count ?? -1;
+
+    public void GenerateEdgeList()
+    {
+        int n = vertices.Count;
+        edges = new RecordList<Edge>(Math.Max(n * 3, 16));
+        linkedEdges = new IndexList[n];
+        for (int i = 0; i < n; i++) linkedEdges[i] = new IndexList(8);
+        var ring = new IndexList(32);
+        for (int i = 0; i < n; i++)
+        {
+            ring.Clear();
+            CollectVerticesAroundVertex(i, ring);
+            for (int j = 0; j < ring.Count; j++)
+            {
+                int a = ring[j];
+                if (a <= i) continue;
+                int e = edges.Add(new Edge(i, a));
+                linkedEdges[i].Add(e);
+                linkedEdges[a].Add(e);
+            }
+        }
+    }
+
+    public void GenerateEdgeTopology() => CalculateEdgeLinkedFaces();
+
+    public void CalculateEdgeLinkedFaces()
+    {
+        if (edges == null) return;
+        for (int e = 0; e < edges.Count; e++)
+        {
+            ref var edge = ref edges[e];
+            edge.linkedFaces.Clear();
+            CollectVertexPairFaces(edge.pair, ref edge.linkedFaces);
+        }
+    }
+
+    /// <summary>One list of edge indices per face, in edge order.</summary>
+    public List<int>[] CalculateFaceLinkedEdges()
+    {
+        var r = new List<int>[faces.Count];
+        for (int i = 0; i < r.Length; i++) r[i] = new List<int>(4);
+        if (edges == null) return r;
+        for (int e = 0; e < edges.Count; e++)
+        {
+            var lf = edges[e].linkedFaces;
+            for (int i = 0; i < lf.Count; i++) r[lf[i]].Add(e);
+        }
+        return r;
+    }
+
+    public void RegenerateVertexLinkedEdges()
+    {
+        // Fresh empty lists; those of vertices that are still there are emptied and reused.
+        var old = linkedEdges;
+        linkedEdges = new IndexList[vertices.Count];
+        for (int i = 0; i < linkedEdges.Length; i++)
+        {
+            if (i < old.Length) { old[i].Clear(); linkedEdges[i] = old[i]; }
+            else linkedEdges[i] = new IndexList(8);
+        }
+        if (edges == null) return;
+        for (int e = 0; e < edges.Count; e++)
+        {
+            linkedEdges[edges[e].V0].Add(e);
+            linkedEdges[edges[e].V1].Add(e);
+        }
+    }
+
+    /// <summary>Appends an edge; link lists are not touched.</summary>
+    public int AddEdge(in Edge e)
+    {
+        edges ??= new RecordList<Edge>();
+        return edges.Add(e);
+    }
+
+    public IndexList linkedEdgesForVert(int vertexIndex) => linkedEdges[vertexIndex];
+
+    public bool IsEdgeValid(int edgeIndex)
+    {
+        ref var e = ref edges![edgeIndex];
+        return e.linkedFaces.Count > 0 && isVertexPairValid(e.pair);
+    }
+
+    public bool IsEdgeBorder(int edgeIndex) => edges![edgeIndex].linkedFaces.Count == 1;
+
+    public float EdgeLength(int edgeIndex) => MathF.Sqrt(EdgeLengthSqr(edgeIndex));
+
+    public float EdgeLengthSqr(int edgeIndex)
+    {
+        ref var e = ref edges![edgeIndex];
+        return Vector3.DistanceSquared(vertices[e.V0].coords, vertices[e.V1].coords);
+    }
+
+    public bool isEdgeMaterialSeam(int edgeIndex)
+    {
+        var lf = edges![edgeIndex].linkedFaces;
+        if (lf.Count < 2) return false;
+        int m = faces[lf[0]].material;
+        for (int i = 1; i < lf.Count; i++) if (faces[lf[i]].material != m) return true;
+        return false;
+    }
+
+    public bool IsEdgeUV1Seam(int edgeIndex) => IsEdgeUVSeam(edgeIndex, second: false);
+
+    public bool IsEdgeUV2Seam(int edgeIndex) => IsEdgeUVSeam(edgeIndex, second: true);
+
+    bool IsEdgeUVSeam(int edgeIndex, bool second)
+    {
+        ref var e = ref edges![edgeIndex];
+        var lf = e.linkedFaces;
+        if (lf.Count < 2) return false;
+        if (lf.Count > 2) return true;
+        return !SameUvInBothFaces(e, lf[0], lf[1], second);
+    }
+
+    bool SameUvInBothFaces(in Edge e, int fa, int fb, bool second)
+    {
+        ref var a = ref faces[fa];
+        ref var b = ref faces[fb];
+        for (int s = 0; s < 2; s++)
+        {
+            int vi = e.pair.v[s];
+            var ua = second ? a.uv2[a.CornerIndex(vi)] : a.uv1[a.CornerIndex(vi)];
+            var ub = second ? b.uv2[b.CornerIndex(vi)] : b.uv1[b.CornerIndex(vi)];
+            if (Vector2.DistanceSquared(ua, ub) >= UvSeamThreshold) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The first edge in vindex0's list whose other end is vindex1, or −1; validity is not tested.</summary>
+    public int EdgeIndexForVertices(int vindex0, int vindex1)
+    {
+        var l = linkedEdges[vindex0];
+        for (int i = 0; i < l.Count; i++)
+        {
+            int e = l[i];
+            ref var edge = ref edges![e];
+            if (edge.ContainsVertex(vindex0) && edge.OtherVertex(vindex0) == vindex1) return e;
+        }
+        return -1;
+    }
+
+    /// <summary>Degrees between the two faces' stored normals; 180 unless the edge has exactly two faces.</summary>
+    public float CalculateEdgeAngle(int edgeIndex)
+    {
+        var lf = edges![edgeIndex].linkedFaces;
+        if (lf.Count != 2) return 180f;
+        var n0 = faces[lf[0]].normal;
+        var n1 = faces[lf[1]].normal;
+        float d = MathF.Sqrt(n0.LengthSquared() * n1.LengthSquared());
+        if (d < 1e-15f) return 0f;
+        return MathF.Acos(Math.Clamp(Vector3.Dot(n0, n1) / d, -1f, 1f)) * 57.29578f;
+    }
+
+    public bool CanEdgeBeDissolved(int edgeIndex)
+    {
+        ref var e = ref edges![edgeIndex];
+        if (e.crease == 1f) return false;
+        var lf = e.linkedFaces;
+        if (lf.Count != 2) return false;
+        if (faces[lf[0]].material != faces[lf[1]].material) return false;
+        if (hasUV1 && !SameUvInBothFaces(e, lf[0], lf[1], second: false)) return false;
+        if (hasUV2 && !SameUvInBothFaces(e, lf[0], lf[1], second: true)) return false;
+        return true;
+    }
+
+    /// <summary>Only for an invalid edge: removes it from both ends' lists and sets both slots to 0, for good.</summary>
+    public void UnlinkEdge(int edgeIndex)
+    {
+        if (IsEdgeValid(edgeIndex)) return;
+        ref var e = ref edges![edgeIndex];
+        linkedEdges[e.V0].Remove(edgeIndex);
+        if (e.V1 != e.V0) linkedEdges[e.V1].Remove(edgeIndex);
+        e.Invalidate(0);
+    }
+
+    public void ClearEdges()
+    {
+        edges = null;
+        linkedEdges = [];
+    }
+
+    public override void Clear()
+    {
+        ClearEdges();
+        base.Clear();
+    }
+
+    /// <summary>Compacts vertices, faces and edges; keeps the edges that still join two distinct live vertices with a face.</summary>
+    public void RebuildMesh(bool verbose)
+    {
+        base.RebuildMesh(out var vertTable, out _, verbose);
+        if (edges == null) { RegenerateVertexLinkedEdges(); return; }
+        int old = edges.Count;
+        var kept = new RecordList<Edge>(Math.Max(old, 4));
+        for (int i = 0; i < old; i++)
+        {
+            ref var e = ref edges[i];
+            if (e.V0 != e.V1)
+            {
+                int a = vertTable[e.V0], b = vertTable[e.V1];
+                bool keep = e.linkedFaces.Count > 0 && a >= 0 && b >= 0 && a != b;
+                e.linkedFaces.Clear();
+                if (keep) { e.pair = new VertexPair(a, b); kept.Add(e); }
+            }
+            else e.linkedFaces.Clear();
+        }
+        edges = kept;
+        if (verbose) Log.Info("Rebuild Edge Count " + old + " -> " + kept.Count);
+        RegenerateVertexLinkedEdges();
+        CalculateEdgeLinkedFaces();
+    }
+
+    /// <summary>Corner normals from creases: each corner gets the corner-angle-weighted mean normal of the faces that
+    /// share a smooth fan with it (a crease of 1 or more, a border or a non-manifold fan separates fans).</summary>
+    public void CalculateFaceVertexNormalsFromEdgeCreases()
+    {
+        CalculateFaceNormals();
+        CalculateEdgeLinkedFaces();
+        var faceEdges = CalculateFaceLinkedEdges();
+        var stack = new Stack<int>();
+        var groupNormal = new List<Vector3>();
+        for (int p = 0; p < vertices.Count; p++)
+        {
+            ref var vp = ref vertices[p];
+            if (!vp.valid) continue;
+            var links = vp.linkedFaces;
+            for (int i = 0; i < links.Count; i++) faces[links[i]].mark = -1;
+            int groups = 0;
+            for (int i = 0; i < links.Count; i++)
+            {
+                if (faces[links[i]].mark != -1) continue;
+                int g = groups++;
+                stack.Push(links[i]);
+                while (stack.Count > 0)
+                {
+                    int f = stack.Pop();
+                    if (faces[f].mark != -1) continue;
+                    faces[f].mark = g;
+                    foreach (int e in faceEdges[f])
+                    {
+                        ref var edge = ref edges![e];
+                        if (edge.crease >= 1f || !edge.ContainsVertex(p) || !IsEdgeValid(e)) continue;
+                        var lf = edge.linkedFaces;
+                        for (int j = 0; j < lf.Count; j++) if (faces[lf[j]].mark == -1) stack.Push(lf[j]);
+                    }
+                }
+            }
+            groupNormal.Clear();
+            for (int g = 0; g < groups; g++) groupNormal.Add(Vector3.Zero);
+            for (int i = 0; i < links.Count; i++)
+            {
+                int f = links[i];
+                ref var face = ref faces[f];
+                groupNormal[face.mark] += CornerAngle(f, face.CornerIndex(p)) * face.normal;
+            }
+            for (int g = 0; g < groups; g++)
+            {
+                var n = groupNormal[g];
+                EngineUtils.NormalizeSmallVector(ref n);
+                groupNormal[g] = n;
+            }
+            for (int i = 0; i < links.Count; i++)
+            {
+                ref var face = ref faces[links[i]];
+                face.vertexNormal[face.CornerIndex(p)] = groupNormal[face.mark];
+            }
+        }
+    }
+}
+
+/// <summary>Marks creases on an edge mesh from corner normals, face angles or materials.</summary>
+public static class CreaseDetect
+{
+    /// <summary>Edges of two faces across which a corner normal differs get <paramref name="creaseStrength"/>.</summary>
+    public static void MarkCreasesFromFaceNormals(MeshEdges mesh, float creaseStrength) => MarkCreasesFromFaceNormals(mesh, creaseStrength, linksCurrent: false);
+
+    /// <summary>As above; <paramref name="linksCurrent"/> says the edges' face lists were just computed (the import).</summary>
+    internal static void MarkCreasesFromFaceNormals(MeshEdges mesh, float creaseStrength, bool linksCurrent)
+    {
+        if (!linksCurrent) mesh.CalculateEdgeLinkedFaces();
+        if (mesh.edges == null) return;
+        float tol = mesh.equalityTolerance;
+        for (int e = 0; e < mesh.edges.Count; e++)
+        {
+            ref var edge = ref mesh.edges[e];
+            var lf = edge.linkedFaces;
+            if (lf.Count != 2) continue;
+            ref var a = ref mesh.faces[lf[0]];
+            ref var b = ref mesh.faces[lf[1]];
+            bool differs = false;
+            for (int s = 0; s < 2 && !differs; s++)
+            {
+                int v = edge.pair.v[s];
+                differs = EngineUtils.Vector3CompareWithTolerance(a.vertexNormal[a.CornerIndex(v)], b.vertexNormal[b.CornerIndex(v)], tol) != 0;
+            }
+            if (differs) edge.crease = creaseStrength;
+        }
+    }
+
+    /// <summary>Edges whose face angle is at least <paramref name="angleThreshold"/> degrees (borders count 180).</summary>
+    public static void MarkCreasesFromEdgeAngles(MeshEdges mesh, float angleThreshold, float creaseStrength)
+    {
+        mesh.CalculateFaceNormals();
+        if (mesh.edges == null) return;
+        for (int e = 0; e < mesh.edges.Count; e++)
+            if (mesh.CalculateEdgeAngle(e) >= angleThreshold) mesh.edges[e].crease = creaseStrength;
+    }
+
+    public static void MarkCreasesFromMaterialSeams(MeshEdges mesh, float creaseStrength)
+    {
+        if (mesh.edges == null) return;
+        for (int e = 0; e < mesh.edges.Count; e++)
+            if (mesh.isEdgeMaterialSeam(e)) mesh.edges[e].crease = creaseStrength;
+    }
+
+    public static void ClearAllCreases(MeshEdges mesh)
+    {
+        if (mesh.edges == null) return;
+        for (int e = 0; e < mesh.edges.Count; e++) mesh.edges[e].crease = 0f;
+    }
+}

@@ -1,0 +1,281 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Tarvex.Engine;
+
+namespace Tarvex.TolvanMesh;
+
+// Records of the edge mesh package. Vertices, faces and edges are structs in flat record lists (indexed by their
+// position, stable until RebuildMesh); a face keeps its four corner slots inline, so no record owns a heap array
+// except the incidence lists.
+
+/// <summary>Face layout of a whole mesh.</summary>
+public enum MeshTopology { Mixed = 0, Triangles = 1, Quads = 2 }
+
+[InlineArray(4)] public struct Int4 { int _e; }
+[InlineArray(2)] public struct Int2 { int _e; }
+[InlineArray(4)] public struct Vector3x4 { Vector3 _e; }
+[InlineArray(4)] public struct Vector2x4 { Vector2 _e; }
+
+/// <summary>A growable list of ints (incidence and scratch lists).</summary>
+public sealed class IndexList
+{
+    public int[] array;
+    /// <summary>The length of <see cref="array"/>.</summary>
+    public int _capacity;
+    /// <summary>Used slots.</summary>
+    public int Count;
+
+    public IndexList(int capacity)
+    {
+        capacity = Math.Max(capacity, 1);
+        array = new int[capacity];
+        _capacity = capacity;
+    }
+
+    public int this[int i] { get => array[i]; set => array[i] = value; }
+
+    /// <summary>Appends, doubling the capacity first when full.</summary>
+    public void Add(int val)
+    {
+        if (Count == _capacity) GrowToCapacity(_capacity * 2);
+        array[Count++] = val;
+    }
+
+    /// <summary>Appends without a capacity check; the caller has grown the list.</summary>
+    public void AddUnsafe(int val) => array[Count++] = val;
+
+    public void GrowToCapacity(int newCapacity)
+    {
+        if (newCapacity <= _capacity) return;
+        Array.Resize(ref array, newCapacity);
+        _capacity = newCapacity;
+    }
+
+    /// <summary>Removes the first occurrence of <paramref name="val"/>; nothing when absent.</summary>
+    public void Remove(int val)
+    {
+        int i = Array.IndexOf(array, val, 0, Count);
+        if (i < 0) return;
+        Count--;
+        if (i < Count) Array.Copy(array, i + 1, array, i, Count - i);
+    }
+
+    public void Clear() => Count = 0;
+
+    public ReadOnlySpan<int> AsSpan() => array.AsSpan(0, Count);
+}
+
+/// <summary>The faces of one edge: two inline slots (an edge of a manifold mesh has at most two faces), more in an
+/// array taken only when needed. A struct inside the edge record: change it through a reference.</summary>
+public struct FaceLinks
+{
+    int _f0, _f1;
+    int[]? _more;
+    public int Count;
+
+    public readonly int this[int i] => i == 0 ? _f0 : i == 1 ? _f1 : _more![i - 2];
+
+    public void Add(int val)
+    {
+        if (Count == 0) _f0 = val;
+        else if (Count == 1) _f1 = val;
+        else
+        {
+            _more ??= new int[4];
+            if (Count - 2 == _more.Length) Array.Resize(ref _more, _more.Length * 2);
+            _more[Count - 2] = val;
+        }
+        Count++;
+    }
+
+    public void Clear() => Count = 0;
+}
+
+/// <summary>A list of struct records addressed by index; <c>ref</c> access edits in place.</summary>
+public sealed class RecordList<T> where T : struct
+{
+    T[] _items;
+    public int Count { get; private set; }
+
+    public RecordList(int capacity = 16) { _items = new T[Math.Max(capacity, 4)]; }
+
+    public ref T this[int i]
+    {
+        get
+        {
+            if ((uint)i >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(i), i, $"{Count} records.");
+            return ref _items[i];
+        }
+    }
+
+    public int Add(in T item)
+    {
+        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[Count] = item;
+        return Count++;
+    }
+
+    public void Clear() { Array.Clear(_items, 0, Count); Count = 0; }
+
+    public void EnsureCapacity(int n) { if (_items.Length < n) Array.Resize(ref _items, n); }
+
+    public Span<T> AsSpan() => _items.AsSpan(0, Count);
+}
+
+/// <summary>One package vertex.</summary>
+public struct Vertex
+{
+    public Vector3 coords;
+    /// <summary>Scratch tag (see <see cref="BaseMesh.GetUniqueTag"/>).</summary>
+    public int mark;
+    public bool valid;
+    /// <summary>Live faces using this vertex, in link order.</summary>
+    public IndexList linkedFaces;
+    /// <summary>Written only by <see cref="BaseMesh.CalculateVertexNormal"/>.</summary>
+    public Vector3 normal;
+    /// <summary>r, g, b, a.</summary>
+    public Vector4 color;
+    public BoneWeight boneWeight;
+    /// <summary>Third and fourth texture channels (engine channels 2 and 3), carried like the colour.</summary>
+    public Vector4 uv3, uv4;
+
+    public Vertex(Vector3 coords)
+    {
+        this.coords = coords;
+        mark = 0;
+        valid = true;
+        linkedFaces = new IndexList(18);
+        normal = default; color = default; boneWeight = default; uv3 = default; uv4 = default;
+    }
+}
+
+/// <summary>A triangle or quad; every face has four corner slots, those beyond the corner count stay zero.</summary>
+public struct Face
+{
+    // Fields the topology walks read come first, so they share a cache line.
+    public Int4 v;
+    public int mark;
+    public bool valid;
+    public int cornerCount;
+    public int material;
+    public Vector3 normal;
+    public Vector3x4 vertexNormal;
+    public Vector2x4 uv1, uv2;
+
+    public Face(int numVerts)
+    {
+        this = default;
+        valid = true;
+        cornerCount = numVerts;
+    }
+
+    public Face(int a, int b, int c) : this(3) { v[0] = a; v[1] = b; v[2] = c; }
+
+    public Face(int a, int b, int c, int d) : this(4) { v[0] = a; v[1] = b; v[2] = c; v[3] = d; }
+
+    /// <summary>Replaces every corner equal to <paramref name="a"/> by <paramref name="b"/>; returns how many.</summary>
+    public int ReplaceVertex(int a, int b)
+    {
+        int n = 0;
+        for (int i = 0; i < cornerCount; i++) if (v[i] == a) { v[i] = b; n++; }
+        return n;
+    }
+
+    public readonly int CornerIndexTriangle(int vertexIndex) => v[0] == vertexIndex ? 0 : v[1] == vertexIndex ? 1 : 2;
+
+    public readonly int CornerIndex(int vertexIndex)
+    {
+        if (v[0] == vertexIndex) return 0;
+        if (v[1] == vertexIndex) return 1;
+        if (cornerCount == 3) return 2;
+        return v[2] == vertexIndex ? 2 : 3;
+    }
+
+    public readonly Vector3 VertexNormalForVertexIndex(int vertexIndex)
+    {
+        for (int i = 0; i < cornerCount; i++) if (v[i] == vertexIndex) return vertexNormal[i];
+        Log.Info("Couldn't find vertex in Face");
+        return Vector3.Zero;
+    }
+
+    /// <summary>Whether <paramref name="b"/> is the corner after <paramref name="a"/> in corner order (cyclic).</summary>
+    public readonly bool VerticesInOrder(int a, int b)
+    {
+        for (int i = 0; i < cornerCount; i++)
+            if (v[i] == a) return v[(i + 1) % cornerCount] == b;
+        Log.Info("isInOrder? first vertex index not found");
+        return false;
+    }
+
+    /// <summary>Copies vertex index, corner normal, uv1 and uv2 of corner <paramref name="sCorner"/> of
+    /// <paramref name="sFace"/> into corner <paramref name="tCorner"/>.</summary>
+    public void CopyVertexInfoFromFace(in Face sFace, int sCorner, int tCorner)
+    {
+        v[tCorner] = sFace.v[sCorner];
+        vertexNormal[tCorner] = sFace.vertexNormal[sCorner];
+        uv1[tCorner] = sFace.uv1[sCorner];
+        uv2[tCorner] = sFace.uv2[sCorner];
+    }
+}
+
+/// <summary>Two vertex indices.</summary>
+public struct VertexPair
+{
+    public Int2 v;
+
+    public VertexPair(int a, int b) { v[0] = a; v[1] = b; }
+
+    public readonly int OtherVertex(int vertexIndex) => vertexIndex == v[0] ? v[1] : v[0];
+    public readonly bool ContainsVertex(int vertexIndex) => v[0] == vertexIndex || v[1] == vertexIndex;
+    public void ReplaceVertex(int vold, int vnew) { if (v[0] == vold) v[0] = vnew; if (v[1] == vold) v[1] = vnew; }
+    /// <summary>Sets both slots to <paramref name="vertexIndex"/>: the pair is invalid for good.</summary>
+    public void Invalidate(int vertexIndex) { v[0] = vertexIndex; v[1] = vertexIndex; }
+}
+
+/// <summary>An undirected edge: a vertex pair with crease, scratch angle, incident faces and a tag.</summary>
+public struct Edge
+{
+    public VertexPair pair;
+    /// <summary>0 smooth … 1 fully sharp.</summary>
+    public float crease;
+    /// <summary>Degrees; scratch of the tris-to-quads pass.</summary>
+    public float angle;
+    /// <summary>The faces that contain both end vertices.</summary>
+    public FaceLinks linkedFaces;
+    public int mark;
+
+    public Edge(int a, int b)
+    {
+        pair = new VertexPair(a, b);
+        crease = 0; angle = 0; mark = 0;
+        linkedFaces = default;
+    }
+
+    public readonly int V0 => pair.v[0];
+    public readonly int V1 => pair.v[1];
+    public readonly int OtherVertex(int vertexIndex) => pair.OtherVertex(vertexIndex);
+    public readonly bool ContainsVertex(int vertexIndex) => pair.ContainsVertex(vertexIndex);
+    public void ReplaceVertex(int vold, int vnew) => pair.ReplaceVertex(vold, vnew);
+    public void Invalidate(int vertexIndex) => pair.Invalidate(vertexIndex);
+}
+
+/// <summary>A planned collapse: the pair (kept v[0], removed v[1]), the survivor's target and costs.
+/// <see cref="edge"/> names the edge the simplifier planned it for (−1 for a plain pair).</summary>
+public struct CollapseInfo
+{
+    public VertexPair vp;
+    public int edge;
+    public Vector3 targetPosition;
+    public float positionCost;
+    public float cost;
+
+    public CollapseInfo(VertexPair vp, int edge = -1)
+    {
+        this.vp = vp; this.edge = edge;
+        targetPosition = default; positionCost = -1f; cost = 0f;
+    }
+
+    /// <summary>Where the target falls along the pair: 0 at the kept vertex, 1 at the removed one, clamped.</summary>
+    public readonly float Ratio(BaseMesh m) =>
+        EngineUtils.ProjectedRatioOfPointOnVector(targetPosition, m.vertices[vp.v[0]].coords, m.vertices[vp.v[1]].coords);
+}

@@ -1,0 +1,459 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex.TolvanMesh;
+
+// Pair-collapse simplifier after Garland and Heckbert, "Surface Simplification Using Quadric Error Metrics" (1997):
+// per-vertex plane quadrics weighted by face area, constraint planes through border and seam edges perpendicular to
+// their faces, the cheapest edge collapsed first from a binary heap, the one-ring re-evaluated after each collapse.
+// Costs are divided by the quadric's accumulated weight; penalties (added to the cost):
+//   non-manifold 1e7 · face flip 1e6 · valence above the limit 1e5 ·
+//   bone weights and colours: (ΔbonesSqr · protection + ΔcolourSqr · protection) · 0.1 · edge length²
+
+/// <summary>Options of one simplifier run (a new record has the defaults below).</summary>
+public sealed class SimplifyParameters
+{
+    /// <summary>When ≥ 1: collapse up to this many edges.</summary>
+    public int edgesToCollapse = -1;
+    /// <summary>When ≥ 1: collapse until at most this many faces are live.</summary>
+    public int targetFaceCount = -1;
+    /// <summary>When &gt; 0: collapse while the cost stays within (mesh size × maximumError × 0.001)².</summary>
+    public float maximumError = -1f;
+    /// <summary>Place the survivor at the optimal point; false keeps one of the two end positions.</summary>
+    public bool recalculateVertexPositions = true;
+    public bool preventNonManifoldEdges = false;
+    public float borderWeight = 1f;
+    public float materialSeamWeight = 1f;
+    public float uvSeamWeight = 1f;
+    public float uv2SeamWeight = 0f;
+    /// <summary>Constraint weight of edges with crease exactly 1.</summary>
+    public float creaseWeight = 0f;
+    public float boneWeightProtection = 0.1f;
+    public float vertexColorProtection = 0f;
+    /// <summary>Valence limit; 0 switches the check off.</summary>
+    public int maxEdgesPerVertex = 18;
+    /// <summary>Penalise collapses that flip a face.</summary>
+    public bool checkTopology = true;
+}
+
+/// <summary>Reduces an edge mesh by collapsing the cheapest edge, one at a time.</summary>
+public sealed partial class Simplify
+{
+    public const float NonManifoldPenalty = 10000000f;
+    public const float FaceFlipPenalty = 1000000f;
+    public const float ValencePenalty = 100000f;
+    public const int kProgressGroups = 100;
+    public const float kProgressInterval = 0.2f;
+    public const bool localizeErrors = true;
+    /// <summary>Cost limit of the face-target and edge-count modes.</summary>
+    public const float CostLimit = 1000000f;
+
+    public static readonly Stopwatch MainSW = new();
+
+    SimplifyParameters? _parameters;
+    public Action<string, float>? progressDelegate;
+    public MinHeap? heap;
+    /// <summary>One planned collapse per edge, indexed by edge; its heap node is the edge id in <see cref="heap"/>.</summary>
+    public CollapseInfo[]? heapNodes;
+    public PlaneDistanceError[]? pdePerVertex;
+    MeshEdges? mesh;
+    public float meshSize = 1f;
+    public bool noPenalties;
+    readonly IndexList _edgesToUpdate = new(32), _surroundingVerts = new(32);
+    readonly IndexList faces0 = new(32), faces1 = new(32), commonFaces = new(32);
+    // Scratch quadrics: the pair sum of an edge cost and the constraint sum of an edge.
+    PlaneDistanceError pde, pde2;
+    double _lastReport;
+
+    /// <summary>Simplifies the mesh in place by the mode the parameters choose; the mesh is compacted at the end.</summary>
+    public void Execute_Original(ref MeshEdges mesh, SimplifyParameters parameters)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(parameters);
+        if (mesh.vertices.Count == 0) return;
+        Begin(mesh, parameters);
+        int start = mesh.numValidFaces;
+        if (parameters.edgesToCollapse >= 1)
+        {
+            Log.Info("tmesh execution edgecollapse");
+            Collapse(parameters.edgesToCollapse, CostLimit);
+        }
+        else if (parameters.targetFaceCount >= 1)
+        {
+            Log.Info("tmesh execution targetface");
+            int steps = 0;
+            while (mesh.numValidFaces > parameters.targetFaceCount)
+            {
+                if (Collapse(1, CostLimit) == 0) break;
+                if (++steps % kProgressGroups == 1) ReportFaces(start, parameters, errorMode: false);
+            }
+        }
+        else if (parameters.maximumError > 0f)
+        {
+            Log.Info("tmesh execution maxx");
+            float limit = ErrorLimit(mesh, parameters);
+            int steps = 0;
+            while (Collapse(1, limit) != 0)
+                if (++steps % kProgressGroups == 1) ReportFaces(start, parameters, errorMode: true);
+        }
+        Finish(mesh);
+    }
+
+    // Triangulation and initialisation with their timing lines.
+    void Begin(MeshEdges m, SimplifyParameters parameters)
+    {
+        MainSW.Restart();
+        if (m.topology != MeshTopology.Triangles) Ops.TriangulateWithEdges(m);
+        LogPhase("tmesh execution triangulate Totaltime: ");
+        progressDelegate?.Invoke("Initialize", 0f);
+        _lastReport = Time.RealtimeSinceStartup;
+        InitializeCollapsing(m, parameters);
+        LogPhase("tmesh execution iniatilize Totaltime: ");
+        // The first collapse report waits twice the interval.
+        _lastReport = Time.RealtimeSinceStartup + kProgressInterval;
+    }
+
+    void Finish(MeshEdges m)
+    {
+        LogPhase("tmesh execution collapse Totaltime: ");
+        m.RebuildMesh(false);
+        LogPhase("tmesh execution rebuild Totaltime: ");
+        Cleanup();
+        LogPhase("tmesh execution cleanup Totaltime: ");
+    }
+
+    static void LogPhase(string text)
+    {
+        MainSW.Stop();
+        Log.Info(text + MainSW.Elapsed.ToString(@"s\.ffffff"));
+        MainSW.Restart();
+    }
+
+    // The error mode's size is the larger of the y and z extents (x is not consulted).
+    float ErrorLimit(MeshEdges m, SimplifyParameters p)
+    {
+        var mn = new Vector3(float.PositiveInfinity);
+        var mx = new Vector3(float.NegativeInfinity);
+        for (int i = 0; i < m.vertices.Count; i++) { mn = Vector3.Min(mn, m.vertices[i].coords); mx = Vector3.Max(mx, m.vertices[i].coords); }
+        var size = mx - mn;
+        meshSize = Math.Max(meshSize, Math.Max(size.Y, size.Z));
+        float l = meshSize * p.maximumError * 0.001f;
+        return l * l;
+    }
+
+    void ReportFaces(int start, SimplifyParameters p, bool errorMode)
+    {
+        if (progressDelegate == null || mesh == null) return;
+        double now = Time.RealtimeSinceStartup;
+        if (now - _lastReport <= kProgressInterval) return;
+        _lastReport = now;
+        int live = mesh.numValidFaces;
+        float value = errorMode
+            ? (start - live + p.targetFaceCount) * 0.9f / start + 0.1f
+            : (start - live) * 0.9f / (start - p.targetFaceCount) + 0.1f;
+        progressDelegate("Mesh Faces " + live + "->" + p.targetFaceCount, value);
+    }
+
+    /// <summary>Keeps the mesh and parameters, computes the vertex quadrics and every edge's cost into the heap.
+    /// Switches the bone-weight and colour protections off in <paramref name="parameters"/> when the mesh lacks them.</summary>
+    public void InitializeCollapsing(MeshEdges _mesh, SimplifyParameters parameters)
+    {
+        mesh = _mesh;
+        _parameters = parameters;
+        if (!_mesh.hasBoneWeights) parameters.boneWeightProtection = 0f;
+        if (!_mesh.hasVertexColors) parameters.vertexColorProtection = 0f;
+        noPenalties = !(parameters.checkTopology || parameters.maxEdgesPerVertex != 0 || parameters.preventNonManifoldEdges
+            || parameters.boneWeightProtection > 0f || parameters.vertexColorProtection > 0f);
+        _calculatePdePerVertex();
+        int n = _mesh.edgeCount();
+        if (n < 0) { _mesh.GenerateEdgeList(); _mesh.CalculateEdgeLinkedFaces(); n = _mesh.edgeCount(); }
+        heapNodes = new CollapseInfo[n];
+        heap = new MinHeap(8);
+        for (int e = 0; e < n; e++)
+        {
+            heapNodes[e] = new CollapseInfo(_mesh.edges![e].pair, e);
+            _calculateEdgeCost(e, ref heapNodes[e]);
+            heap.Insert(e, heapNodes[e].cost);
+            if (e % kProgressGroups == 0 && progressDelegate != null)
+            {
+                double now = Time.RealtimeSinceStartup;
+                if (now - _lastReport > kProgressInterval)
+                {
+                    _lastReport = now;
+                    progressDelegate("Initialize Edge " + e + "/" + n, e * 0.1f / n);
+                }
+            }
+        }
+    }
+
+    /// <summary>Collapses up to <paramref name="numEdgesToCollapse"/> edges while the cheapest costs at most
+    /// <paramref name="maxCost"/>; returns how many were collapsed.</summary>
+    public int Collapse(int numEdgesToCollapse, float maxCost)
+    {
+        int count = 0;
+        if (numEdgesToCollapse < 1 || mesh == null || heap == null || heapNodes == null || pdePerVertex == null) return 0;
+        var m = mesh;
+        var edges = m.edges!;
+        while (count < numEdgesToCollapse)
+        {
+            int e = heap.Extract();
+            if (e < 0) return count;
+            if (!m.isVertexPairValid(edges[e].pair)) continue;
+            if (heap.Node(e).heapValue > maxCost) return count;
+            ref var info = ref heapNodes[e];
+            int v0 = edges[e].V0, v1 = edges[e].V1;
+            pdePerVertex[v0].OpAdd(pdePerVertex[v1]);
+            info.vp = edges[e].pair;
+            int k = m.CollapseVertexPair(ref info);
+            UpdateAround(k);
+            count++;
+        }
+        return count;
+    }
+
+    // Re-evaluates the edges of the survivor's one-ring: its own edges fully, the others for their penalties.
+    void UpdateAround(int k)
+    {
+        var m = mesh!;
+        var edges = m.edges!;
+        _edgesToUpdate.Clear();
+        _surroundingVerts.Clear();
+        m.CollectVerticesAroundVertex(k, _surroundingVerts);
+        int tag = m.GetUniqueTag();
+        for (int i = 0; i < _surroundingVerts.Count; i++)
+        {
+            var l = m.linkedEdges[_surroundingVerts[i]];
+            for (int j = 0; j < l.Count; j++)
+            {
+                int e = l[j];
+                ref var edge = ref edges[e];
+                if (edge.mark == tag) continue;
+                edge.mark = tag;
+                if (m.IsEdgeValid(e)) _edgesToUpdate.Add(e);
+            }
+        }
+        for (int i = 0; i < _edgesToUpdate.Count; i++)
+        {
+            int e = _edgesToUpdate[i];
+            ref var info = ref heapNodes![e];
+            if (edges[e].ContainsVertex(k)) _calculateEdgeCost(e, ref info);
+            else _updateEdgePenalties(e, ref info, k);
+            heap!.Update(e, info.cost);
+        }
+    }
+
+    /// <summary>Drops the run's parameters, delegate, quadrics, planned collapses, heap and mesh.</summary>
+    public void Cleanup()
+    {
+        _parameters = null;
+        progressDelegate = null;
+        pdePerVertex = null;
+        heapNodes = null;
+        heap = null;
+        mesh = null;
+    }
+
+    /// <summary>Area-weighted face quadrics summed per vertex, plus constraint planes of border and seam edges.</summary>
+    public void _calculatePdePerVertex()
+    {
+        var m = mesh;
+        if (m == null)
+        {
+            Log.Error("Mesh is not initialized. Could not calculate plane distance errors.");
+            return;
+        }
+        var p = _parameters!;
+        var pde = new PlaneDistanceError[m.vertices.Count];
+        for (int fi = 0; fi < m.faces.Count; fi++)
+        {
+            var n = m.CalculateFaceNormal(fi);
+            ref var f = ref m.faces[fi];
+            var p0 = m.vertices[f.v[0]].coords;
+            float area = m.CalculateFaceArea(fi);
+            var q = new PlaneDistanceError(n.X, n.Y, n.Z, -Vector3.Dot(n, p0), area);
+            q.OpMul(area);
+            for (int c = 0; c < f.cornerCount; c++) pde[f.v[c]].OpAdd(q);
+        }
+        if (m.edges != null)
+        {
+            for (int e = 0; e < m.edges.Count; e++)
+            {
+                float w = ConstraintWeight(m, e, p);
+                if (w <= 0f) continue;
+                ref var edge = ref m.edges[e];
+                var a = m.vertices[edge.V0].coords;
+                var b = m.vertices[edge.V1].coords;
+                float len2 = Vector3.DistanceSquared(a, b);
+                pde2.Clear();
+                for (int i = 0; i < edge.linkedFaces.Count; i++)
+                {
+                    var c = Vector3.Cross(b - a, m.faces[edge.linkedFaces[i]].normal);
+                    EngineUtils.NormalizeSmallVector(ref c);
+                    var q = new PlaneDistanceError(c.X, c.Y, c.Z, -Vector3.Dot(c, a), len2);
+                    q.OpMul(len2 * w * 0.5);
+                    pde2.OpAdd(q);
+                }
+                pde[edge.V0].OpAdd(pde2);
+                pde[edge.V1].OpAdd(pde2);
+            }
+        }
+        pdePerVertex = pde;
+    }
+
+    static float ConstraintWeight(MeshEdges m, int e, SimplifyParameters p)
+    {
+        if (m.IsEdgeBorder(e)) return p.borderWeight;
+        float w = m.edges![e].crease == 1f ? Math.Max(p.creaseWeight, 0f) : 0f;
+        if (m.numMaterials >= 2 && m.isEdgeMaterialSeam(e)) w = Math.Max(w, p.materialSeamWeight);
+        if (m.hasUV1 && m.IsEdgeUV1Seam(e)) w = Math.Max(w, p.uvSeamWeight);
+        if (m.hasUV2 && m.IsEdgeUV2Seam(e)) w = Math.Max(w, p.uv2SeamWeight);
+        return w;
+    }
+
+    /// <summary>Target position, position cost and (unless there are no penalties) the penalties of collapsing an edge.</summary>
+    public void _calculateEdgeCost(int edgeIndex, ref CollapseInfo cinfo)
+    {
+        var m = mesh!;
+        ref var edge = ref m.edges![edgeIndex];
+        cinfo.vp = edge.pair;
+        cinfo.edge = edgeIndex;
+        int v0 = edge.V0, v1 = edge.V1;
+        pde = pdePerVertex![v0];
+        pde.OpAdd(pdePerVertex[v1]);
+        ref readonly var Q = ref pde;
+        var P0 = m.vertices[v0].coords;
+        var P1 = m.vertices[v1].coords;
+        Vector3 target = default;
+        double error;
+        if (_parameters!.recalculateVertexPositions)
+        {
+            bool found = !m.IsEdgeBorder(edgeIndex) && Q.OptimalVertex(out target);
+            if (!found) found = Q.OptimalVertexLinear(out target, P0, P1);
+            if (!found)
+            {
+                var mid = (P0 + P1) * 0.5f;
+                double e0 = Q.CalculateError(P0), e1 = Q.CalculateError(P1), em = Q.CalculateError(mid);
+                if (e0 < e1) target = e0 < em ? P0 : mid;
+                else target = e1 < em ? P1 : mid;
+            }
+            error = Q.CalculateError(target);
+        }
+        else
+        {
+            double e0 = Q.CalculateError(P0), e1 = Q.CalculateError(P1);
+            if (e0 < e1) { target = P0; error = e0; }
+            else { target = P1; error = e1; }
+        }
+        cinfo.targetPosition = target;
+        // A pair of zero weight (only zero-area faces, no constraint) has no mean error: its cost is the plain error.
+        float cost = (float)(Q._fact != 0.0 ? error / Q._fact : error);
+        cinfo.positionCost = cost;
+        cinfo.cost = cost;
+        if (!noPenalties) _updateEdgePenalties(edgeIndex, ref cinfo, -1);
+    }
+
+    /// <summary>Adds the penalties to the position cost; with a moved vertex and no penalty before, the face-flip test
+    /// looks only at the faces around that vertex.</summary>
+    public void _updateEdgePenalties(int edgeIndex, ref CollapseInfo cinfo, int movedVertexIndex)
+    {
+        var m = mesh!;
+        var p = _parameters!;
+        ref var edge = ref m.edges![edgeIndex];
+        float oldCost = cinfo.cost;
+        cinfo.cost = cinfo.positionCost;
+        if (!p.preventNonManifoldEdges && !p.checkTopology)
+        {
+            // Only the valence test is on, and it needs the two fans' sizes alone: the faces of each end minus the
+            // edge's own faces (its face list always holds exactly the live faces with both ends).
+            int fans = m.vertices[edge.V0].linkedFaces.Count + m.vertices[edge.V1].linkedFaces.Count - 2 * edge.linkedFaces.Count;
+            if (p.maxEdgesPerVertex >= 1 && fans > p.maxEdgesPerVertex) cinfo.cost += ValencePenalty;
+            AddAttributePenalties(edgeIndex, ref cinfo);
+            return;
+        }
+        faces0.Clear(); faces1.Clear(); commonFaces.Clear();
+        m.CollectCollapseFacesForVertexPair(edge.pair, faces0, faces1, commonFaces);
+        if (p.preventNonManifoldEdges && _producesNonManifold(edge.pair))
+            cinfo.cost += NonManifoldPenalty;
+        else
+        {
+            int filter = 0;
+            // The filter only narrows the face-flip test.
+            if (p.checkTopology && movedVertexIndex >= 0 && oldCost < ValencePenalty)
+            {
+                filter = m.GetUniqueTag();
+                var l = m.vertices[movedVertexIndex].linkedFaces;
+                for (int i = 0; i < l.Count; i++) m.faces[l[i]].mark = filter;
+            }
+            if (p.checkTopology && _producesBadTopology(edge.pair, cinfo.targetPosition, filter))
+                cinfo.cost += FaceFlipPenalty;
+            else if (p.maxEdgesPerVertex >= 1 && faces0.Count + faces1.Count > p.maxEdgesPerVertex)
+                cinfo.cost += ValencePenalty;
+        }
+        AddAttributePenalties(edgeIndex, ref cinfo);
+    }
+
+    // Bone-weight and colour differences of the two ends, scaled by the squared edge length.
+    void AddAttributePenalties(int edgeIndex, ref CollapseInfo cinfo)
+    {
+        var m = mesh!;
+        var p = _parameters!;
+        ref var edge = ref m.edges![edgeIndex];
+        float s = 0f;
+        if (p.boneWeightProtection > 0f)
+            s = EngineUtils.BoneWeightDeltaSqr(m.vertices[edge.V0].boneWeight, m.vertices[edge.V1].boneWeight) * p.boneWeightProtection;
+        if (p.vertexColorProtection > 0f)
+            s += EngineUtils.ColorDeltaSqr(m.vertices[edge.V0].color, m.vertices[edge.V1].color) * p.vertexColorProtection;
+        if (s != 0f) cinfo.cost += s * 0.1f * m.EdgeLengthSqr(edgeIndex);
+    }
+
+    // The link condition: the two fans may share only the vertices of their common faces, one per common face.
+    bool _producesNonManifold(in VertexPair pair)
+    {
+        var m = mesh!;
+        int tag = m.GetUniqueTag();
+        for (int i = 0; i < faces0.Count; i++)
+        {
+            ref var f = ref m.faces[faces0[i]];
+            for (int c = 0; c < f.cornerCount; c++) m.vertices[f.v[c]].mark = tag;
+        }
+        int count = commonFaces.Count;
+        for (int i = 0; i < faces1.Count; i++)
+        {
+            ref var f = ref m.faces[faces1[i]];
+            for (int c = 0; c < f.cornerCount; c++)
+            {
+                ref var v = ref m.vertices[f.v[c]];
+                if (v.mark != tag) continue;
+                v.mark = 0;
+                if (--count < 0) return true;
+            }
+        }
+        return count > 0;
+    }
+
+    // Whether moving either end to the target turns one of its remaining faces over.
+    bool _producesBadTopology(in VertexPair pair, Vector3 target, int filter)
+    {
+        return SideFlips(pair.v[0], faces0, target, filter) || SideFlips(pair.v[1], faces1, target, filter);
+    }
+
+    bool SideFlips(int side, IndexList list, Vector3 T, int filter)
+    {
+        var m = mesh!;
+        var O = m.vertices[side].coords;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var f = ref m.faces[list[i]];
+            if (f.mark < filter) continue;
+            int c = f.CornerIndexTriangle(side);
+            var A = m.vertices[f.v[(c + 1) % 3]].coords;
+            var B = m.vertices[f.v[(c + 2) % 3]].coords;
+            var w = B - A;
+            var u = O - A;
+            var mv = Vector3.Cross(Vector3.Cross(w, u), w);
+            if (Vector3.Dot(T - A, mv) < 0f) return true;
+        }
+        return false;
+    }
+}

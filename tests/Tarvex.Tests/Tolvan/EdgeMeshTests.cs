@@ -1,0 +1,158 @@
+using System.Numerics;
+using Tarvex.Engine;
+using Tarvex.TolvanMesh;
+using MeshTopology = Tarvex.TolvanMesh.MeshTopology;
+
+namespace Tarvex.Tests.Tolvan;
+
+public class EdgeMeshTests
+{
+    static MeshEdges FlatCube()
+    {
+        var m = new MeshEdges();
+        ImportExport.EngineMeshToMeshEdges(Primitives.Cube(2f), m, 0f);
+        return m;
+    }
+
+    [Fact]
+    public void FlatCube_CreasesItsEdges_AndCornerNormalsFollowTheCreases()
+    {
+        var m = FlatCube();
+        var creases = Enumerable.Range(0, m.edgeCount()).Select(e => m.edges![e].crease).ToArray();
+        Assert.Equal(18, creases.Length);
+        Assert.Equal(12, creases.Count(c => c == 1f));
+        Assert.Equal(6, creases.Count(c => c == 0f));
+
+        m.CalculateFaceVertexNormalsFromEdgeCreases();
+        for (int f = 0; f < m.faceCount(); f++)
+            for (int c = 0; c < 3; c++)
+                Assert.True(Vector3.Distance(m.faces[f].normal, m.faces[f].vertexNormal[c]) < 1e-5f);
+
+        CreaseDetect.ClearAllCreases(m);
+        m.CalculateFaceVertexNormalsFromEdgeCreases();
+        for (int f = 0; f < m.faceCount(); f++)
+            for (int c = 0; c < 3; c++)
+            {
+                // Each side meets a cube corner with 90° in all, so the mean is the corner's diagonal.
+                var p = m.corner(f, c).coords;
+                var expected = Vector3.Normalize(new Vector3(MathF.Sign(p.X), MathF.Sign(p.Y), MathF.Sign(p.Z)));
+                Assert.True(Vector3.Distance(expected, m.faces[f].vertexNormal[c]) < 1e-5f, $"{m.faces[f].vertexNormal[c]}");
+            }
+    }
+
+    [Fact]
+    public void GenerateEdgeList_OneEdgePerAdjacentPair_LowerIndexFirst_ListedAtBothEnds()
+    {
+        var (p, t) = Fixtures.Grid(3);
+        var m = Fixtures.Edges(p, t);
+        var pairs = new HashSet<(int, int)>();
+        for (int i = 0; i < t.Length; i += 3)
+            for (int c = 0; c < 3; c++)
+            {
+                int a = t[i + c], b = t[i + (c + 1) % 3];
+                pairs.Add((Math.Min(a, b), Math.Max(a, b)));
+            }
+        Assert.Equal(pairs.Count, m.edgeCount());
+        for (int e = 0; e < m.edgeCount(); e++)
+        {
+            ref var edge = ref m.edges![e];
+            Assert.True(edge.V0 < edge.V1);
+            Assert.Contains((edge.V0, edge.V1), pairs);
+            Assert.Contains(e, m.linkedEdgesForVert(edge.V0).AsSpan().ToArray());
+            Assert.Contains(e, m.linkedEdgesForVert(edge.V1).AsSpan().ToArray());
+            Assert.InRange(edge.linkedFaces.Count, 1, 2);
+            if (e > 0) Assert.True(m.edges[e - 1].V0 <= edge.V0); // ordered by lower vertex
+        }
+        Assert.Equal(-1, m.EdgeIndexForVertices(0, 15)); // opposite corners of the grid
+        Assert.Equal(-1, new MeshEdges().edgeCount());
+    }
+
+    [Fact]
+    public void Seams_Angles_AndBorders()
+    {
+        // Two triangles folded 90° along x = 0..1 (the shared edge 0–1), and a third face on that edge.
+        var p = new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 1, 0), new Vector3(0, 0, 1), new Vector3(0, -1, 0) };
+        var flat = Fixtures.Edges([p[0], p[1], p[2], new Vector3(0, -1, 0)], [0, 2, 1, 0, 1, 3]);
+        int shared = flat.EdgeIndexForVertices(0, 1);
+        int border = flat.EdgeIndexForVertices(0, 2);
+        Assert.Equal(0f, flat.CalculateEdgeAngle(shared), 3);
+        Assert.Equal(180f, flat.CalculateEdgeAngle(border));
+        flat.hasUV1 = true;
+        Assert.False(flat.IsEdgeUV1Seam(border));
+        Assert.False(flat.IsEdgeUV1Seam(shared));
+        flat.faces[1].uv1[0] = new Vector2(0.5f, 0.5f);
+        Assert.True(flat.IsEdgeUV1Seam(shared));
+        Assert.False(flat.IsEdgeUV2Seam(shared));
+
+        var three = Fixtures.Edges(p, [0, 2, 1, 0, 1, 3, 0, 1, 4]);
+        Assert.True(three.IsEdgeUV1Seam(three.EdgeIndexForVertices(0, 1))); // three faces
+        Assert.False(three.IsEdgeBorder(three.EdgeIndexForVertices(0, 1)));
+        Assert.True(three.IsEdgeBorder(three.EdgeIndexForVertices(0, 2)));
+    }
+
+    public static TheoryData<string, bool> DissolveCases => new()
+    {
+        { "plain", true }, { "crease 1", false }, { "crease 0.5", true }, { "material", false }, { "uv seam", false }, { "uv2 seam", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DissolveCases))]
+    public void CanEdgeBeDissolved_Table(string change, bool expected)
+    {
+        var (p, t) = Fixtures.Grid(1);
+        var m = Fixtures.Edges(p, t);
+        m.hasUV1 = m.hasUV2 = true;
+        int e = m.EdgeIndexForVertices(1, 2);
+        switch (change)
+        {
+            case "crease 1": m.edges![e].crease = 1f; break;
+            case "crease 0.5": m.edges![e].crease = 0.5f; break;
+            case "material": m.faces[1].material = 1; m.numMaterials = 2; break;
+            case "uv seam": m.faces[1].uv1[0] = new Vector2(1, 0); break;
+            case "uv2 seam": m.faces[1].uv2[0] = new Vector2(1, 0); break;
+        }
+        Assert.Equal(expected, m.CanEdgeBeDissolved(e));
+        Assert.Equal(change == "material", m.isEdgeMaterialSeam(e));
+    }
+
+    [Fact]
+    public void RebuildMesh_DropsTheEdgesOfARemovedVertex_AndEdgesWithoutFaces()
+    {
+        var (p, t) = Fixtures.Grid(3);
+        var m = Fixtures.Edges(p, t);
+        var info = new CollapseInfo(new VertexPair(5, 6)) { targetPosition = (p[5] + p[6]) / 2 };
+        m.CollapseVertexPair(ref info);
+        int before = m.edgeCount();
+        m.RebuildMesh(false);
+        Assert.Equal(15, m.numValidVerts);
+        Assert.Equal(16, m.numValidFaces);
+        Assert.Equal(before - 3, m.edgeCount()); // (5,6) and the two doubled edges to the common neighbours
+        for (int e = 0; e < m.edgeCount(); e++)
+        {
+            Assert.True(m.IsEdgeValid(e));
+            Assert.Equal(e, m.EdgeIndexForVertices(m.edges![e].V0, m.edges[e].V1));
+        }
+        // A face-less edge goes as well.
+        m.AddEdge(new Edge(0, 14));
+        m.RegenerateVertexLinkedEdges();
+        m.RebuildMesh(false);
+        Assert.Equal(before - 3, m.edgeCount());
+    }
+
+    [Fact]
+    public void CreaseDetect_FromAnglesAndMaterials()
+    {
+        var m = FlatCube();
+        CreaseDetect.ClearAllCreases(m);
+        CreaseDetect.MarkCreasesFromEdgeAngles(m, 45f, 0.5f);
+        Assert.Equal(12, Enumerable.Range(0, m.edgeCount()).Count(e => m.edges![e].crease == 0.5f));
+        CreaseDetect.ClearAllCreases(m);
+        m.faces[0].material = 1;
+        m.numMaterials = 2;
+        CreaseDetect.MarkCreasesFromMaterialSeams(m, 1f);
+        Assert.Equal(3, Enumerable.Range(0, m.edgeCount()).Count(e => m.edges![e].crease == 1f));
+        m.Clear();
+        Assert.Equal(-1, m.edgeCount());
+        Assert.Equal((0, 1, MeshTopology.Mixed, true), (m.vertCount(), m.numMaterials, m.topology, m.calculateTangents));
+    }
+}
