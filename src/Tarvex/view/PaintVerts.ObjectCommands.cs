@@ -21,10 +21,11 @@ public partial class PaintVerts
         return c != null ? c.ScreenPointToRay(maxCamera.PointerPosition) : default;
     }
 
-    /// <summary>An editable mesh object that the commands may pick.</summary>
+    /// <summary>An editable mesh object that the commands may pick: a mesh child with its state component, tagged "Finish"
+    /// or with the selectable tag its marker gives an untagged part (the start-up model's parts), not frozen.</summary>
     public static bool IsPickable(SceneObject? o) =>
-        SceneObject.Exists(o) && o!.CompareTag("Finish") && o.Layer != Layers.IgnoreRaycast
-        && o.GetComponent<statusholder>() is { frozen: false };
+        SceneObject.Exists(o) && (o!.CompareTag("Finish") || (gizmoScript.GS is { } gs && o.CompareTag(gs.tagToFind) && o.GetComponent<gizmoSelectable>() != null))
+        && o.Layer != Layers.IgnoreRaycast && o.GetComponent<statusholder>() is { frozen: false };
 
     /// <summary>The nearest pickable object under the pointer, collider-free.</summary>
     public static SceneObject? PickEditable()

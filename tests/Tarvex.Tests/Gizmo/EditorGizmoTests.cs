@@ -51,4 +51,22 @@ public class EditorGizmoTests
         Assert.Equal(start.Z, root.Position.Z, 4);
         Assert.Equal(1, DeleteObject.RegisteredSteps);
     }
+
+    [Fact]
+    public void FreezeToggle_ThenAClickOnTheModel_FreezesIt_AndSwitchesTheToggleOff()
+    {
+        using var f = OpenEditor();
+        var ui = EditorScene.Gizmo!;
+        ui.Freeze.IsOn = true;
+        Assert.True(MainGui.freezeobject);
+        var part = PaintVerts.plane!;
+        var at = OnScreen(part.Transform.Position + new Vector3(0, 0.3f, 0));
+        f.Engine.Input.MoveTo(at); f.Engine.Frames(1); f.Engine.Input.Press(0); f.Engine.Frames(1);
+        f.Engine.Input.Release(0); f.Engine.Frames(1);
+        Assert.True(part.GetComponent<statusholder>()!.frozen);
+        Assert.Equal(2, part.Layer);
+        Assert.False(ui.Freeze.IsOn);
+        f.Seconds(1);
+        Assert.Equal(2, part.Layer);
+    }
 }

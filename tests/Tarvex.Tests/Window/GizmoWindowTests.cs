@@ -52,7 +52,7 @@ public class GizmoWindowTests
         }
 
         // The router row's Move button (window 1280 × 800, canvas 1920 × 1080).
-        Click(app, 270, 737);
+        Click(app, 317, 753);
         shot = app.Shot();
         int cx = shot.Width / 2, cy = shot.Height / 2;
         int red = 0, green = 0, blue = 0, arrowX = -1;
