@@ -18,6 +18,7 @@ public static partial class EditorScene
     {
         public gizmoScript Component = null!;
         public Panel TransformPanel = null!, ObjectMenu = null!;
+        public Button TransformOpen = null!, ObjectOpen = null!;
         public InputField Name = null!;
         public InputField[] Position = null!, Rotation = null!, Scale = null!;
         public Toggle LocalMove = null!, Pivot = null!, Snapping = null!, Hop = null!, StencilRotate = null!, StencilScale = null!;
@@ -114,23 +115,30 @@ public static partial class EditorScene
         new SceneObject("gizmoSelectable steps").AddComponent<gizmoSelectableSteps>();
     }
 
-    static void PlaceRight(UIElement e, float right, float top, float width, float height)
-    {
-        e.AnchorMin = e.AnchorMax = e.Pivot = new Vector2(1, 1);
-        e.AnchoredPosition = new Vector2(-right, -top);
-        e.SizeDelta = new Vector2(width, height);
-    }
-
-    /// <summary>The transform panel (name, position, rotation and scale fields, the gizmo's toggles and Reset rot.) and the
-    /// object menu, on a canvas of their own at the right edge. Runs after the shell and the router.</summary>
+    /// <summary>The transform panel (name, position, rotation and scale fields, the gizmo's toggles and Reset rotation) and
+    /// the object menu: closed panels over the view, at its top right, each opened by its button in the right column
+    /// below the model statistics. Runs after the shell and the router.</summary>
     internal static void BuildGizmoPanels()
     {
         var ui = Gizmo!;
         var gs = ui.Component;
-        var canvas = new Canvas("Gizmo Canvas") { ReferenceResolution = new Vector2(1920, 1080), SortOrder = 4 };
+        var canvas = WindowLayout.NewCanvas("Gizmo Canvas", 4);
 
-        var panel = ui.TransformPanel = canvas.Add(new Panel("TransformPanel") { Transition = PanelTransition.None });
-        PlaceRight(panel, 16, 330, 330, 250);
+        // Right column, below the statistics window (which hangs from 66 % of the height, 104 units tall).
+        var openers = WindowLayout.Region(canvas, "GizmoOpeners", new Vector2(1, 0.66f), new Vector2(1, 0.66f),
+            new Vector2(-WindowLayout.CameraColumn - WindowLayout.Margin, -176), new Vector2(-WindowLayout.Margin, -112));
+        var column = WindowLayout.Hold(openers, WindowLayout.Column(openers, "GizmoOpenerColumn"), new Vector2(0, 1));
+        ui.TransformOpen = WindowLayout.Cell(column, new Button("TransformOpen", "Transform…") { FontSize = 12 }, WindowLayout.CameraColumn, 26);
+        ui.ObjectOpen = WindowLayout.Cell(column, new Button("ObjectOpen", "Object menu…") { FontSize = 12 }, WindowLayout.CameraColumn, 26);
+
+        // Over the view, left of the right-hand controls; its area shrinks the panels in a small window.
+        var area = WindowLayout.Region(canvas, "GizmoPanelArea", new Vector2(0, 0), new Vector2(1, 1),
+            new Vector2(WindowLayout.ViewLeft, WindowLayout.BottomBar + 12), new Vector2(-WindowLayout.CameraColumn - 12, -WindowLayout.Margin));
+        var stack = WindowLayout.Hold(area, new UIElement("GizmoPanels"), new Vector2(1, 1));
+        stack.SizeDelta = new Vector2(330, 490);
+        var panel = ui.TransformPanel = stack.Add(new Panel("TransformPanel") { Transition = PanelTransition.None, Open = false });
+        panel.PlaceTopLeft(0, 0, 330, 250);
+        ui.TransformOpen.OnClick += () => panel.Open = !panel.Open;
         panel.Add(new Label("TransformTitle", "Transform") { FontSize = 14 }).PlaceTopLeft(8, 4, 200, 22);
         ui.Name = panel.Add(new InputField("NameField") { FontSize = 13 });
         ui.Name.PlaceTopLeft(8, 28, 314, 26);
@@ -173,8 +181,9 @@ public static partial class EditorScene
         ui.RotateReset.PlaceTopLeft(8, 212, 150, 28);
         ui.RotateReset.OnClick += gs.RotateReset;
 
-        var menu = ui.ObjectMenu = canvas.Add(new Panel("ObjectMenu") { Transition = PanelTransition.None });
-        PlaceRight(menu, 16, 590, 330, 230);
+        var menu = ui.ObjectMenu = stack.Add(new Panel("ObjectMenu") { Transition = PanelTransition.None, Open = false });
+        menu.PlaceTopLeft(0, 258, 330, 230);
+        ui.ObjectOpen.OnClick += () => menu.Open = !menu.Open;
         menu.Add(new Label("ObjectTitle", "Object") { FontSize = 14 }).PlaceTopLeft(8, 4, 200, 22);
         float mx = 8, my = 28;
         void Next(UIElement e) { e.PlaceTopLeft(mx, my, 100, 26); mx += 106; if (mx > 300) { mx = 8; my += 30; } }
