@@ -10,6 +10,7 @@ public static class SceneCatalog
         ["editor"] = EditorScene.Build,
         ["seams"] = SeamsScene.Build,
         ["selectables"] = SelectablesScene.Build,
+        ["dyntopo"] = DynTopoScene.Build,
     };
 
     public static IEnumerable<string> Names => _scenes.Keys;
