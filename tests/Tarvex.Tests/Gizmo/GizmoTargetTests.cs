@@ -199,3 +199,26 @@ public class GizmoTargetTests
         Assert.Equal("P2", ui.Name.Text);
     }
 }
+
+[Collection("Statics")]
+public class GizmoKeyTests
+{
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void T_FlipsLocalAxes_ExceptWhileAFieldIsEdited(bool editing, bool flips)
+    {
+        using var rig = new GizmoRig();
+        if (editing)
+        {
+            var canvas = new Canvas("Fields") { ReferenceResolution = new Vector2(1280, 800) };
+            var field = canvas.Add(new InputField("Typed"));
+            field.PlaceTopLeft(10, 10, 100, 30);
+            field.ActivateInputField();
+            rig.Engine.Frames(1);
+        }
+        rig.Input.KeyDown(KeyCode.T);
+        rig.Engine.Frames(1);
+        Assert.Equal(flips, rig.G.localControl);
+    }
+}
