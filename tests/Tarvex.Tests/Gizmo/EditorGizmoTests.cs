@@ -69,4 +69,36 @@ public class EditorGizmoTests
         f.Seconds(1);
         Assert.Equal(2, part.Layer);
     }
+
+    [Fact]
+    public void StartupModel_RotateThenScaleDrag_TwoRingStepsBringBackSizeThenPose()
+    {
+        using var f = OpenEditor();
+        var part = PaintVerts.plane!;
+        var root = part.Transform.Parent!;
+        var world = GizmoRigWorld(part);
+        EditorScene.Router!.Rotate.Press();
+        f.Engine.Frames(2);
+        var gs = gizmoScript.GS!;
+        var ring = gs.zRot!.Transform.TransformPoint(new Vector3(0.7071f, 0.7071f, 0));
+        Drag(f, OnScreen(ring), OnScreen(ring) + new Vector2(0, 60));
+        var turned = root.Rotation;
+        Assert.NotEqual(Quaternion.Identity, turned);
+        EditorScene.Router.Scale.Press();
+        f.Engine.Frames(2);
+        var handle = gs.middleScale!.Transform.Position;
+        Drag(f, OnScreen(handle), OnScreen(handle) + new Vector2(30, 20));
+        Assert.Equal(Vector3.One, root.LocalScale);
+        var grown = GizmoRigWorld(part);
+        Assert.True(grown[0].Length() > world[0].Length() * 1.05f);
+        Assert.Equal(2, gs.RingCount);
+        gs.returnHistory();
+        f.Engine.Frames(1);
+        var back = GizmoRigWorld(part);
+        for (int i = 0; i < back.Length; i += 997) Assert.True(Vector3.Distance(back[i], Vector3.Transform(world[i], turned)) < 1e-3f);
+        gs.returnHistory();
+        Assert.True(Quaternion.Dot(Quaternion.Identity, root.Rotation) > 0.99999f);
+    }
+
+    static Vector3[] GizmoRigWorld(SceneObject o) => GizmoRig.World(o);
 }
