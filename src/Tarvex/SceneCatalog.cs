@@ -11,6 +11,8 @@ public static class SceneCatalog
         ["seams"] = SeamsScene.Build,
         ["selectables"] = SelectablesScene.Build,
         ["dyntopo"] = DynTopoScene.Build,
+        ["upload-partial"] = UploadCheckScene.BuildPartial,
+        ["upload-full"] = UploadCheckScene.BuildFull,
     };
 
     public static IEnumerable<string> Names => _scenes.Keys;
