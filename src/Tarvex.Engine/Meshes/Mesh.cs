@@ -147,9 +147,6 @@ public sealed partial class Mesh : IDisposable
         set => SetTangents(value ?? []);
     }
 
-    /// <summary>Tangents without a copy (hot paths). Empty or <see cref="VertexCount"/> long.</summary>
-    public ReadOnlySpan<Vector4> TangentsSpan { get { ThrowIfDisposed(); return _tangents; } }
-
     public void SetTangents(ReadOnlySpan<Vector4> tangents)
     {
         ThrowIfDisposed();
