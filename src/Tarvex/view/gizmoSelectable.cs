@@ -40,8 +40,6 @@ public class gizmoSelectable : Behaviour
         if (Tag == "Untagged" && gizmoScript.GS is { } gs) SceneObject.Tag = gs.tagToFind;
     }
 
-    string Tag => SceneObject.Tag;
-
     public override void Update() { if (!RunByScene) FrameStep(); }
 
     /// <summary>The press ray of this frame, cast once for all markers.</summary>
