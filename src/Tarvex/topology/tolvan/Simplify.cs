@@ -61,6 +61,8 @@ public sealed partial class Simplify
     public float meshSize = 1f;
     public bool noPenalties;
     readonly IndexList _edgesToUpdate = new(32), _surroundingVerts = new(32);
+    // Per edge, with only the valence test on: its cost inputs changed since it was last evaluated.
+    bool[] _stale = [];
     readonly IndexList faces0 = new(32), faces1 = new(32), commonFaces = new(32);
     // Scratch quadrics: the pair sum of an edge cost and the constraint sum of an edge.
     PlaneDistanceError pde, pde2;
@@ -169,7 +171,8 @@ public sealed partial class Simplify
         int n = _mesh.edgeCount();
         if (n < 0) { _mesh.GenerateEdgeList(); _mesh.CalculateEdgeLinkedFaces(); n = _mesh.edgeCount(); }
         heapNodes = new CollapseInfo[n];
-        heap = new MinHeap(8);
+        _stale = new bool[n];
+        heap = new MinHeap(n);
         for (int e = 0; e < n; e++)
         {
             heapNodes[e] = new CollapseInfo(_mesh.edges![e].pair, e);
@@ -206,19 +209,26 @@ public sealed partial class Simplify
             pdePerVertex[v0].OpAdd(pdePerVertex[v1]);
             info.vp = edges[e].pair;
             int k = m.CollapseVertexPair(ref info);
-            UpdateAround(k);
+            UpdateAround(k, info.vp.v[1]);
             count++;
         }
         return count;
     }
 
     // Re-evaluates the edges of the survivor's one-ring: its own edges fully, the others for their penalties.
-    void UpdateAround(int k)
+    // With only the valence test on, an edge's cost depends on nothing but its two ends (quadric, position,
+    // attributes, face count) and its own face count, so only edges at the survivor or at the third corner of a removed
+    // face can change; those are marked stale and the ring walk skips every other edge. The walk keeps its order, so the
+    // heap sees the same key changes in the same order as when every edge is re-evaluated.
+    void UpdateAround(int k, int r)
     {
         var m = mesh!;
         var edges = m.edges!;
+        var p = _parameters!;
         _edgesToUpdate.Clear();
         _surroundingVerts.Clear();
+        bool local = !p.checkTopology && !p.preventNonManifoldEdges && m.topology == MeshTopology.Triangles;
+        if (local) MarkStale(k, r);
         m.CollectVerticesAroundVertex(k, _surroundingVerts);
         int tag = m.GetUniqueTag();
         for (int i = 0; i < _surroundingVerts.Count; i++)
@@ -227,9 +237,17 @@ public sealed partial class Simplify
             for (int j = 0; j < l.Count; j++)
             {
                 int e = l[j];
-                ref var edge = ref edges[e];
-                if (edge.mark == tag) continue;
-                edge.mark = tag;
+                if (local)
+                {
+                    if (!_stale[e]) continue;
+                    _stale[e] = false;
+                }
+                else
+                {
+                    ref var edge = ref edges[e];
+                    if (edge.mark == tag) continue;
+                    edge.mark = tag;
+                }
                 if (m.IsEdgeValid(e)) _edgesToUpdate.Add(e);
             }
         }
@@ -243,6 +261,26 @@ public sealed partial class Simplify
         }
     }
 
+    // The edges whose cost inputs the last collapse changed: those of the survivor and of the removed faces' third corners.
+    void MarkStale(int k, int r)
+    {
+        var m = mesh!;
+        var lk = m.linkedEdges[k];
+        for (int i = 0; i < lk.Count; i++) _stale[lk[i]] = true;
+        var removed = m.removeFaces;
+        for (int i = 0; i < removed.Count; i++)
+        {
+            ref var f = ref m.faces[removed[i]];
+            for (int c = 0; c < 3; c++)
+            {
+                int w = f.v[c];
+                if (w == k || w == r) continue;
+                var lw = m.linkedEdges[w];
+                for (int j = 0; j < lw.Count; j++) _stale[lw[j]] = true;
+            }
+        }
+    }
+
     /// <summary>Drops the run's parameters, delegate, quadrics, planned collapses, heap and mesh.</summary>
     public void Cleanup()
     {
@@ -250,6 +288,7 @@ public sealed partial class Simplify
         progressDelegate = null;
         pdePerVertex = null;
         heapNodes = null;
+        _stale = [];
         heap = null;
         mesh = null;
     }
