@@ -147,15 +147,25 @@ public static class ImportExport
             if (o != total) Array.Resize(ref ev, total = o);
         }
 
+        // Corners sorted by their values, equal ones in corner order (the lower record first).
+        var keys = new CornerKey[total];
+        Parallel.For(0, (total + 65535) / 65536, c =>
+        {
+            for (int i = c * 65536, end = Math.Min(total, i + 65536); i < end; i++)
+            {
+                ref var e = ref ev[i];
+                keys[i] = new CornerKey { coords = e.coords, normal = e.normal, uv1 = e.uv1, uv2 = e.uv2, index = i };
+            }
+        });
+        ParallelSort.Sort(keys, new CornerKeyOrder());
         var order = new int[total];
-        for (int i = 0; i < total; i++) order[i] = i;
-        order.AsSpan().Sort(new CornerOrder(ev));
+        for (int i = 0; i < total; i++) order[i] = keys[i].index;
 
         var map = new int[total];
         int outCount = 0;
         for (int i = 0; i < total; i++)
         {
-            if (i > 0 && ExportVertex.CompareEV(ev[order[i]], ev[order[i - 1]]) != 0) outCount++;
+            if (i > 0 && CornerKey.CompareValues(keys[i], keys[i - 1]) != 0) outCount++;
             map[order[i]] = outCount;
         }
         if (total > 0) outCount++;
@@ -285,8 +295,29 @@ public static class ImportExport
         mesh.SetTangents(result);
     }
 
-    readonly struct CornerOrder(ExportVertex[] ev) : IComparer<int>
+    struct CornerKey
     {
-        public int Compare(int a, int b) => ExportVertex.CompareEV(ev[a], ev[b]);
+        public Vector3 coords, normal;
+        public Vector2 uv1, uv2;
+        public int index;
+
+        // The order of ExportVertex.CompareEV.
+        public static int CompareValues(in CornerKey a, in CornerKey b)
+        {
+            int c = EngineUtils.Vector3Compare(a.coords, b.coords);
+            if (c != 0) return c;
+            if ((c = EngineUtils.Vector3Compare(a.normal, b.normal)) != 0) return c;
+            if ((c = EngineUtils.Vector2Compare(a.uv1, b.uv1)) != 0) return c;
+            return EngineUtils.Vector2Compare(a.uv2, b.uv2);
+        }
+    }
+
+    readonly struct CornerKeyOrder : IComparer<CornerKey>
+    {
+        public int Compare(CornerKey a, CornerKey b)
+        {
+            int c = CornerKey.CompareValues(a, b);
+            return c != 0 ? c : a.index.CompareTo(b.index);
+        }
     }
 }

@@ -50,6 +50,7 @@ public sealed partial class Simplify
     public const float CostLimit = 1000000f;
 
     public static readonly Stopwatch MainSW = new();
+    public static long[] T = new long[9];
 
     SimplifyParameters? _parameters;
     public Action<string, float>? progressDelegate;
@@ -63,6 +64,8 @@ public sealed partial class Simplify
     readonly IndexList _edgesToUpdate = new(32), _surroundingVerts = new(32);
     // Per edge, with only the valence test on: its cost inputs changed since it was last evaluated.
     bool[] _stale = [];
+    // Per vertex, its live face count, kept by the collapse loop for the valence test of the stale edges.
+    int[] _faceCount = [];
     readonly IndexList faces0 = new(32), faces1 = new(32), commonFaces = new(32);
     // Scratch quadrics: the pair sum of an edge cost and the constraint sum of an edge.
     PlaneDistanceError pde, pde2;
@@ -172,6 +175,8 @@ public sealed partial class Simplify
         if (n < 0) { _mesh.GenerateEdgeList(); _mesh.CalculateEdgeLinkedFaces(); n = _mesh.edgeCount(); }
         heapNodes = new CollapseInfo[n];
         _stale = new bool[n];
+        _faceCount = new int[_mesh.vertices.Count];
+        for (int v = 0; v < _faceCount.Length; v++) _faceCount[v] = _mesh.vertices[v].linkedFaces.Count;
         heap = new MinHeap(n);
         for (int e = 0; e < n; e++)
         {
@@ -200,7 +205,9 @@ public sealed partial class Simplify
         var edges = m.edges!;
         while (count < numEdgesToCollapse)
         {
+            long t0 = Stopwatch.GetTimestamp();
             int e = heap.Extract();
+            T[0] += Stopwatch.GetTimestamp() - t0;
             if (e < 0) return count;
             if (!m.isVertexPairValid(edges[e].pair)) continue;
             if (heap.Node(e).heapValue > maxCost) return count;
@@ -208,7 +215,9 @@ public sealed partial class Simplify
             int v0 = edges[e].V0, v1 = edges[e].V1;
             pdePerVertex[v0].OpAdd(pdePerVertex[v1]);
             info.vp = edges[e].pair;
+            t0 = Stopwatch.GetTimestamp();
             int k = m.CollapseVertexPair(ref info);
+            T[1] += Stopwatch.GetTimestamp() - t0;
             UpdateAround(k, info.vp.v[1]);
             count++;
         }
@@ -228,6 +237,7 @@ public sealed partial class Simplify
         _edgesToUpdate.Clear();
         _surroundingVerts.Clear();
         bool local = !p.checkTopology && !p.preventNonManifoldEdges && m.topology == MeshTopology.Triangles;
+        long t0 = Stopwatch.GetTimestamp();
         if (local) MarkStale(k, r);
         m.CollectVerticesAroundVertex(k, _surroundingVerts);
         int tag = m.GetUniqueTag();
@@ -251,13 +261,20 @@ public sealed partial class Simplify
                 if (m.IsEdgeValid(e)) _edgesToUpdate.Add(e);
             }
         }
+        long t1 = Stopwatch.GetTimestamp(); T[2] += t1 - t0;
         for (int i = 0; i < _edgesToUpdate.Count; i++)
         {
             int e = _edgesToUpdate[i];
             ref var info = ref heapNodes![e];
-            if (edges[e].ContainsVertex(k)) _calculateEdgeCost(e, ref info);
-            else _updateEdgePenalties(e, ref info, k);
-            heap!.Update(e, info.cost);
+            float old = info.cost;
+            bool isk = edges[e].ContainsVertex(k);
+            if (isk) { _calculateEdgeCost(e, ref info); T[5]++; }
+            else if (local) { ValencePenalties(e, ref info); T[6]++; }
+            else { _updateEdgePenalties(e, ref info, k); T[6]++; }
+            long t2 = Stopwatch.GetTimestamp(); if (isk) T[3] += t2 - t1; else T[5+3] += t2 - t1;
+            // The heap holds every edge at its last cost, and Update ignores an unchanged key.
+            if (info.cost != old) { heap!.Update(e, info.cost); T[7]++; }
+            t1 = Stopwatch.GetTimestamp(); T[4] += t1 - t2;
         }
     }
 
@@ -266,6 +283,8 @@ public sealed partial class Simplify
     {
         var m = mesh!;
         var lk = m.linkedEdges[k];
+        _faceCount[k] = m.vertices[k].linkedFaces.Count;
+        _faceCount[r] = m.vertices[r].linkedFaces.Count;
         for (int i = 0; i < lk.Count; i++) _stale[lk[i]] = true;
         var removed = m.removeFaces;
         for (int i = 0; i < removed.Count; i++)
@@ -275,10 +294,22 @@ public sealed partial class Simplify
             {
                 int w = f.v[c];
                 if (w == k || w == r) continue;
+                _faceCount[w] = m.vertices[w].linkedFaces.Count;
                 var lw = m.linkedEdges[w];
                 for (int j = 0; j < lw.Count; j++) _stale[lw[j]] = true;
             }
         }
+    }
+
+    // _updateEdgePenalties with only the valence test on, reading the face counts the loop keeps.
+    void ValencePenalties(int edgeIndex, ref CollapseInfo cinfo)
+    {
+        var p = _parameters!;
+        ref var edge = ref mesh!.edges![edgeIndex];
+        cinfo.cost = cinfo.positionCost;
+        int fans = _faceCount[edge.V0] + _faceCount[edge.V1] - 2 * edge.linkedFaces.Count;
+        if (p.maxEdgesPerVertex >= 1 && fans > p.maxEdgesPerVertex) cinfo.cost += ValencePenalty;
+        if (p.boneWeightProtection > 0f || p.vertexColorProtection > 0f) AddAttributePenalties(edgeIndex, ref cinfo);
     }
 
     /// <summary>Drops the run's parameters, delegate, quadrics, planned collapses, heap and mesh.</summary>
@@ -289,6 +320,7 @@ public sealed partial class Simplify
         pdePerVertex = null;
         heapNodes = null;
         _stale = [];
+        _faceCount = [];
         heap = null;
         mesh = null;
     }
