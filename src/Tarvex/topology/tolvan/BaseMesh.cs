@@ -257,10 +257,23 @@ public partial class BaseMesh
     {
         var l0 = vertices[pair.v[0]].linkedFaces;
         var l1 = vertices[pair.v[1]].linkedFaces;
+        if (l0.Count <= ShortLinkList) { IntersectShortLinks(l0, l1, ref commonFaces); return; }
         int tag = GetUniqueTag();
         for (int i = 0; i < l0.Count; i++) faces[l0[i]].mark = tag;
         for (int i = 0; i < l1.Count; i++)
             if (faces[l1[i]].mark == tag) commonFaces.Add(l1[i]);
+    }
+
+    // Up to this many faces, a vertex's list is searched directly instead of tagging its faces.
+    internal const int ShortLinkList = 32;
+
+    // The faces of l1 that l0 holds, in l1's order; reads only the two lists, so it is safe to run in parallel.
+    internal static void IntersectShortLinks(IndexList l0, IndexList l1, ref FaceLinks commonFaces)
+    {
+        var a = l0.AsSpan();
+        var b = l1.AsSpan();
+        for (int i = 0; i < b.Length; i++)
+            if (a.Contains(b[i])) commonFaces.Add(b[i]);
     }
 
     /// <summary>Faces of v[0] without v[1], of v[1] without v[0], and those with both.</summary>

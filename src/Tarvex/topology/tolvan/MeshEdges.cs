@@ -44,9 +44,24 @@ public partial class MeshEdges : BaseMesh
     public void CalculateEdgeLinkedFaces()
     {
         if (edges == null) return;
-        for (int e = 0; e < edges.Count; e++)
+        var all = edges;
+        int n = all.Count;
+        // Edges whose first end has a short face list in parallel, the others after with tags.
+        Parallel.For(0, (n + 8191) / 8192, c =>
         {
-            ref var edge = ref edges[e];
+            for (int e = c * 8192, end = Math.Min(n, e + 8192); e < end; e++)
+            {
+                ref var edge = ref all[e];
+                var l0 = vertices[edge.V0].linkedFaces;
+                if (l0.Count > ShortLinkList) continue;
+                edge.linkedFaces.Clear();
+                IntersectShortLinks(l0, vertices[edge.V1].linkedFaces, ref edge.linkedFaces);
+            }
+        });
+        for (int e = 0; e < n; e++)
+        {
+            ref var edge = ref all[e];
+            if (vertices[edge.V0].linkedFaces.Count <= ShortLinkList) continue;
             edge.linkedFaces.Clear();
             CollectVertexPairFaces(edge.pair, ref edge.linkedFaces);
         }
