@@ -31,6 +31,12 @@ public sealed class MinHeap
 
     public bool IsInHeap(int id) => (uint)id < (uint)_entries.Length && _entries[id].slot != HeapNode.NotInHeap;
 
+    /// <summary>A prefetch hint for the slot record of an id about to be updated.</summary>
+    public void PrefetchId(int id)
+    {
+        if ((uint)id < (uint)_entries.Length) Prefetch.Line(ref _entries[id]);
+    }
+
     public HeapNode Node(int id) => new(id, _entries[id].value, _entries[id].slot);
 
     /// <summary>Adds element <paramref name="id"/> with key <paramref name="value"/>; returns the id.</summary>
@@ -109,6 +115,9 @@ public sealed class MinHeap
         {
             int c = 2 * i + 1;
             if (c >= n) break;
+            // The next level's children share one line: ask for it while this level is compared.
+            int g = 2 * c + 1;
+            if (g < n) Prefetch.Line(ref _slots[g]);
             if (c + 1 < n && _slots[c].key > _slots[c + 1].key) c++;
             var sc = _slots[c];
             if (!(v > sc.key)) break;

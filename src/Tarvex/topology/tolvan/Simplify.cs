@@ -50,7 +50,6 @@ public sealed partial class Simplify
     public const float CostLimit = 1000000f;
 
     public static readonly Stopwatch MainSW = new();
-    public static long[] T = new long[9];
 
     SimplifyParameters? _parameters;
     public Action<string, float>? progressDelegate;
@@ -205,19 +204,16 @@ public sealed partial class Simplify
         var edges = m.edges!;
         while (count < numEdgesToCollapse)
         {
-            long t0 = Stopwatch.GetTimestamp();
             int e = heap.Extract();
-            T[0] += Stopwatch.GetTimestamp() - t0;
             if (e < 0) return count;
             if (!m.isVertexPairValid(edges[e].pair)) continue;
             if (heap.Node(e).heapValue > maxCost) return count;
             ref var info = ref heapNodes[e];
             int v0 = edges[e].V0, v1 = edges[e].V1;
+            PrefetchCollapse(v0, v1);
             pdePerVertex[v0].OpAdd(pdePerVertex[v1]);
             info.vp = edges[e].pair;
-            t0 = Stopwatch.GetTimestamp();
             int k = m.CollapseVertexPair(ref info);
-            T[1] += Stopwatch.GetTimestamp() - t0;
             UpdateAround(k, info.vp.v[1]);
             count++;
         }
@@ -237,9 +233,20 @@ public sealed partial class Simplify
         _edgesToUpdate.Clear();
         _surroundingVerts.Clear();
         bool local = !p.checkTopology && !p.preventNonManifoldEdges && m.topology == MeshTopology.Triangles;
-        long t0 = Stopwatch.GetTimestamp();
-        if (local) MarkStale(k, r);
+        if (local)
+        {
+            var removed = m.removeFaces;
+            for (int i = 0; i < removed.Count; i++)
+            {
+                ref var f = ref m.faces[removed[i]];
+                for (int c = 0; c < 3; c++) if (f.v[c] != k && f.v[c] != r) Prefetch.Object(m.linkedEdges[f.v[c]]);
+            }
+            MarkStale(k, r);
+        }
         m.CollectVerticesAroundVertex(k, _surroundingVerts);
+        // The ring's edge lists in two waves (list objects, then their contents) before the walk reads them.
+        for (int i = 0; i < _surroundingVerts.Count; i++) Prefetch.Object(m.linkedEdges[_surroundingVerts[i]]);
+        for (int i = 0; i < _surroundingVerts.Count; i++) Prefetch.Line(ref m.linkedEdges[_surroundingVerts[i]].array[0]);
         int tag = m.GetUniqueTag();
         for (int i = 0; i < _surroundingVerts.Count; i++)
         {
@@ -261,20 +268,38 @@ public sealed partial class Simplify
                 if (m.IsEdgeValid(e)) _edgesToUpdate.Add(e);
             }
         }
-        long t1 = Stopwatch.GetTimestamp(); T[2] += t1 - t0;
+        for (int i = 0; i < _edgesToUpdate.Count; i++)
+        {
+            int e = _edgesToUpdate[i];
+            Prefetch.Line(ref heapNodes![e]);
+            heap!.PrefetchId(e);
+            if (edges[e].ContainsVertex(k)) Prefetch.Line(ref pdePerVertex![edges[e].OtherVertex(k)]);
+        }
         for (int i = 0; i < _edgesToUpdate.Count; i++)
         {
             int e = _edgesToUpdate[i];
             ref var info = ref heapNodes![e];
             float old = info.cost;
-            bool isk = edges[e].ContainsVertex(k);
-            if (isk) { _calculateEdgeCost(e, ref info); T[5]++; }
-            else if (local) { ValencePenalties(e, ref info); T[6]++; }
-            else { _updateEdgePenalties(e, ref info, k); T[6]++; }
-            long t2 = Stopwatch.GetTimestamp(); if (isk) T[3] += t2 - t1; else T[5+3] += t2 - t1;
+            if (edges[e].ContainsVertex(k)) _calculateEdgeCost(e, ref info);
+            else if (local) ValencePenalties(e, ref info);
+            else _updateEdgePenalties(e, ref info, k);
             // The heap holds every edge at its last cost, and Update ignores an unchanged key.
-            if (info.cost != old) { heap!.Update(e, info.cost); T[7]++; }
-            t1 = Stopwatch.GetTimestamp(); T[4] += t1 - t2;
+            if (info.cost != old) heap!.Update(e, info.cost);
+        }
+    }
+
+    // Asks for the records the collapse of (v0, v1) reads: both ends' faces and edges.
+    void PrefetchCollapse(int v0, int v1)
+    {
+        var m = mesh!;
+        var edges = m.edges!;
+        for (int s = 0; s < 2; s++)
+        {
+            int v = s == 0 ? v0 : v1;
+            var lf = m.vertices[v].linkedFaces;
+            for (int i = 0; i < lf.Count; i++) Prefetch.Record(ref m.faces[lf[i]]);
+            var le = m.linkedEdges[v];
+            for (int i = 0; i < le.Count; i++) Prefetch.Line(ref edges[le[i]]);
         }
     }
 
