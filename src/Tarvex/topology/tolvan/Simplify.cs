@@ -66,8 +66,8 @@ public sealed partial class Simplify
     // Per vertex, its live face count, kept by the collapse loop for the valence test of the stale edges.
     int[] _faceCount = [];
     readonly IndexList faces0 = new(32), faces1 = new(32), commonFaces = new(32);
-    // Scratch quadrics: the pair sum of an edge cost and the constraint sum of an edge.
-    PlaneDistanceError pde, pde2;
+    // Scratch quadric: the constraint sum of an edge.
+    PlaneDistanceError pde2;
     double _lastReport;
 
     /// <summary>Simplifies the mesh in place by the mode the parameters choose; the mesh is compacted at the end.</summary>
@@ -177,10 +177,27 @@ public sealed partial class Simplify
         _faceCount = new int[_mesh.vertices.Count];
         for (int v = 0; v < _faceCount.Length; v++) _faceCount[v] = _mesh.vertices[v].linkedFaces.Count;
         heap = new MinHeap(n);
+        // With only the valence test on, an edge cost reads the mesh and writes its own record: all of them in parallel.
+        bool parallel = !parameters.checkTopology && !parameters.preventNonManifoldEdges;
+        if (parallel)
+        {
+            var nodes = heapNodes;
+            Parallel.For(0, (n + 4095) / 4096, c =>
+            {
+                for (int e = c * 4096, end = Math.Min(n, e + 4096); e < end; e++)
+                {
+                    nodes[e] = new CollapseInfo(_mesh.edges![e].pair, e);
+                    _calculateEdgeCost(e, ref nodes[e]);
+                }
+            });
+        }
         for (int e = 0; e < n; e++)
         {
-            heapNodes[e] = new CollapseInfo(_mesh.edges![e].pair, e);
-            _calculateEdgeCost(e, ref heapNodes[e]);
+            if (!parallel)
+            {
+                heapNodes[e] = new CollapseInfo(_mesh.edges![e].pair, e);
+                _calculateEdgeCost(e, ref heapNodes[e]);
+            }
             heap.Insert(e, heapNodes[e].cost);
             if (e % kProgressGroups == 0 && progressDelegate != null)
             {
@@ -415,9 +432,8 @@ public sealed partial class Simplify
         cinfo.vp = edge.pair;
         cinfo.edge = edgeIndex;
         int v0 = edge.V0, v1 = edge.V1;
-        pde = pdePerVertex![v0];
-        pde.OpAdd(pdePerVertex[v1]);
-        ref readonly var Q = ref pde;
+        var Q = pdePerVertex![v0];
+        Q.OpAdd(pdePerVertex[v1]);
         var P0 = m.vertices[v0].coords;
         var P1 = m.vertices[v1].coords;
         Vector3 target = default;
