@@ -37,6 +37,9 @@ public sealed class MinHeap
         if ((uint)id < (uint)_entries.Length) Prefetch.Line(ref _entries[id]);
     }
 
+    /// <summary>The id at the top without removing it, or −1 when empty.</summary>
+    public int PeekId() => _size == 0 ? -1 : _slots[0].id;
+
     public HeapNode Node(int id) => new(id, _entries[id].value, _entries[id].slot);
 
     /// <summary>Adds element <paramref name="id"/> with key <paramref name="value"/>; returns the id.</summary>

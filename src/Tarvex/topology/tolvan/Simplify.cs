@@ -228,10 +228,28 @@ public sealed partial class Simplify
             ref var info = ref heapNodes[e];
             int v0 = edges[e].V0, v1 = edges[e].V1;
             PrefetchCollapse(v0, v1);
+            // The edge now at the top is most likely the next one: its records are asked for in stages while this
+            // collapse runs (a wrong guess costs nothing but the hints).
+            int next = heap.PeekId();
+            if (next >= 0) Prefetch.Line(ref edges[next]);
             pdePerVertex[v0].OpAdd(pdePerVertex[v1]);
             info.vp = edges[e].pair;
             int k = m.CollapseVertexPair(ref info);
+            if (next >= 0)
+            {
+                Prefetch.Line(ref m.vertices[edges[next].V0]);
+                Prefetch.Line(ref m.vertices[edges[next].V1]);
+            }
             UpdateAround(k, info.vp.v[1]);
+            if (next >= 0)
+            {
+                ref var nv0 = ref m.vertices[edges[next].V0];
+                ref var nv1 = ref m.vertices[edges[next].V1];
+                Prefetch.Object(nv0.linkedFaces);
+                Prefetch.Object(nv1.linkedFaces);
+                Prefetch.Object(m.linkedEdges[edges[next].V0]);
+                Prefetch.Object(m.linkedEdges[edges[next].V1]);
+            }
             count++;
         }
         return count;
