@@ -24,9 +24,12 @@ static class TolvanBench
     {
         var source = Sphere252k();
         Console.WriteLine($"# source: {source.VertexCount} engine vertices, {source.TriangleCount} triangles");
-        ctx.Report("tolvan.simplify.252k-126k", "s", () => Time(() => TolvanMeshUtility.SimplifyMesh(source.Copy(), 125952, true)) / 1000.0, runs: 3);
-        ctx.Report("tolvan.simplify.252k-25k", "s", () => Time(() => TolvanMeshUtility.SimplifyMesh(source.Copy(), 25190, true)) / 1000.0, runs: 3);
-        if (ctx.Wants("tolvan.simplify.252k")) { PrintPhases(source, 125952); PrintPhases(source, 25190); }
+        // One run first, so the timed runs measure compiled code, not the first call's tiering.
+        bool simplify = ctx.Wants("tolvan.simplify.252k-126k") || ctx.Wants("tolvan.simplify.252k-25k");
+        if (simplify) TolvanMeshUtility.SimplifyMesh(source.Copy(), 125952, true);
+        ctx.Report("tolvan.simplify.252k-126k", "s", () => Time(() => TolvanMeshUtility.SimplifyMesh(source.Copy(), 125952, true)) / 1000.0, runs: 5);
+        ctx.Report("tolvan.simplify.252k-25k", "s", () => Time(() => TolvanMeshUtility.SimplifyMesh(source.Copy(), 25190, true)) / 1000.0, runs: 5);
+        if (simplify) { PrintPhases(source, 125952); PrintPhases(source, 25190); }
         if (!ctx.Wants("tolvan.import.252k") && !ctx.Wants("tolvan.execute.252k-126k") && !ctx.Wants("tolvan.export.126k")) return;
         var import = new List<double>(); var execute = new List<double>(); var export = new List<double>();
         for (int run = 0; run < 3; run++)
