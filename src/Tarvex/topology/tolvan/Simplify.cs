@@ -65,6 +65,8 @@ public sealed partial class Simplify
     bool[] _stale = [];
     // Per vertex, its live face count, kept by the collapse loop for the valence test of the stale edges.
     int[] _faceCount = [];
+    // The edge at the heap top during the current collapse (−1 none): the guess whose records are prefetched.
+    int _next = -1;
     readonly IndexList faces0 = new(32), faces1 = new(32), commonFaces = new(32);
     // Scratch quadric: the constraint sum of an edge.
     PlaneDistanceError pde2;
@@ -240,15 +242,15 @@ public sealed partial class Simplify
                 Prefetch.Line(ref m.vertices[edges[next].V0]);
                 Prefetch.Line(ref m.vertices[edges[next].V1]);
             }
+            _next = next;
             UpdateAround(k, info.vp.v[1]);
             if (next >= 0)
             {
-                ref var nv0 = ref m.vertices[edges[next].V0];
-                ref var nv1 = ref m.vertices[edges[next].V1];
-                Prefetch.Object(nv0.linkedFaces);
-                Prefetch.Object(nv1.linkedFaces);
-                Prefetch.Object(m.linkedEdges[edges[next].V0]);
-                Prefetch.Object(m.linkedEdges[edges[next].V1]);
+                int n0 = edges[next].V0, n1 = edges[next].V1;
+                Prefetch.Line(ref m.vertices[n0].linkedFaces.array[0]);
+                Prefetch.Line(ref m.vertices[n1].linkedFaces.array[0]);
+                Prefetch.Line(ref m.linkedEdges[n0].array[0]);
+                Prefetch.Line(ref m.linkedEdges[n1].array[0]);
             }
             count++;
         }
@@ -302,6 +304,15 @@ public sealed partial class Simplify
                 }
                 if (m.IsEdgeValid(e)) _edgesToUpdate.Add(e);
             }
+        }
+        if (_next >= 0)
+        {
+            // Third stage of the guess at the next collapse (see Collapse): its ends' list objects.
+            int n0 = edges[_next].V0, n1 = edges[_next].V1;
+            Prefetch.Object(m.vertices[n0].linkedFaces);
+            Prefetch.Object(m.vertices[n1].linkedFaces);
+            Prefetch.Object(m.linkedEdges[n0]);
+            Prefetch.Object(m.linkedEdges[n1]);
         }
         for (int i = 0; i < _edgesToUpdate.Count; i++)
         {
