@@ -141,24 +141,33 @@ public partial class BaseMesh
             Log.Info("Rebuild Vertex Count " + oldV + " -> " + nv.Count);
             Log.Info("Rebuild Face Count " + oldF + " -> " + nf.Count);
         }
-        for (int i = 0; i < nv.Count; i++)
+        // Both remaps touch one record each: in parallel chunks.
+        var ft = faceTable;
+        var vt = vertTable;
+        Parallel.For(0, (nv.Count + 8191) / 8192, c =>
         {
-            // The link list is remapped in place (a live vertex's list was made with at least 18 slots).
-            var links = nv[i].linkedFaces;
-            int w = 0;
-            for (int j = 0; j < links.Count; j++)
+            for (int i = c * 8192, end = Math.Min(nv.Count, i + 8192); i < end; i++)
             {
-                int f = faceTable[links[j]];
-                if (f < 0) { Log.Info("!!!!!"); continue; }
-                links[w++] = f;
+                // The link list is remapped in place (a live vertex's list was made with at least 18 slots).
+                var links = nv[i].linkedFaces;
+                int w = 0;
+                for (int j = 0; j < links.Count; j++)
+                {
+                    int f = ft[links[j]];
+                    if (f < 0) { Log.Info("!!!!!"); continue; }
+                    links[w++] = f;
+                }
+                links.Count = w;
             }
-            links.Count = w;
-        }
-        for (int i = 0; i < nf.Count; i++)
+        });
+        Parallel.For(0, (nf.Count + 8191) / 8192, c =>
         {
-            ref var f = ref nf[i];
-            for (int c = 0; c < f.cornerCount; c++) f.v[c] = vertTable[f.v[c]];
-        }
+            for (int i = c * 8192, end = Math.Min(nf.Count, i + 8192); i < end; i++)
+            {
+                ref var f = ref nf[i];
+                for (int k = 0; k < f.cornerCount; k++) f.v[k] = vt[f.v[k]];
+            }
+        });
         numValidVerts = nv.Count;
         numValidFaces = nf.Count;
     }
