@@ -65,6 +65,9 @@ public sealed partial class Simplify
     bool[] _stale = [];
     // Per vertex, its live face count, kept by the collapse loop for the valence test of the stale edges.
     int[] _faceCount = [];
+    /// <summary>Re-evaluates every edge of the ring after each collapse, skipping none (the result is the same; tests
+    /// compare the two).</summary>
+    internal bool reevaluateWholeRing;
     // The edge at the heap top during the current collapse (−1 none): the guess whose records are prefetched.
     int _next = -1;
     readonly IndexList faces0 = new(32), faces1 = new(32), commonFaces = new(32);
@@ -269,7 +272,7 @@ public sealed partial class Simplify
         var p = _parameters!;
         _edgesToUpdate.Clear();
         _surroundingVerts.Clear();
-        bool local = !p.checkTopology && !p.preventNonManifoldEdges && m.topology == MeshTopology.Triangles;
+        bool local = !p.checkTopology && !p.preventNonManifoldEdges && m.topology == MeshTopology.Triangles && !reevaluateWholeRing;
         if (local)
         {
             var removed = m.removeFaces;
@@ -330,7 +333,7 @@ public sealed partial class Simplify
             else if (local) ValencePenalties(e, ref info);
             else _updateEdgePenalties(e, ref info, k);
             // The heap holds every edge at its last cost, and Update ignores an unchanged key.
-            if (info.cost != old) heap!.Update(e, info.cost);
+            if (info.cost != old || reevaluateWholeRing) heap!.Update(e, info.cost);
         }
     }
 
