@@ -2,14 +2,22 @@ using System.Globalization;
 
 namespace Tarvex.App;
 
-/// <summary>Command-line options: --frames N, --screenshot FILE, --scene NAME.</summary>
+/// <summary>
+/// Command-line options: --frames N, --screenshot FILE, --scene NAME, --size WIDTHxHEIGHT (the window, default
+/// 1280x800) and --ui-rects FILE (after the last frame, the screen rectangles of the visible controls, one a line).
+/// </summary>
 public sealed record AppOptions(int? Frames, string? Screenshot, string Scene)
 {
-    public const string Usage = "usage: Tarvex.App [--frames N] [--screenshot FILE.png] [--scene NAME]";
+    public const string Usage = "usage: Tarvex.App [--frames N] [--screenshot FILE.png] [--scene NAME] [--size WxH] [--ui-rects FILE]";
+
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 800;
+    public string? UiRects { get; init; }
 
     public static bool TryParse(string[] args, out AppOptions options, out string error)
     {
-        int? frames = null; string? shot = null; string scene = "editor";
+        int? frames = null; string? shot = null, rects = null; string scene = "editor";
+        int width = 1280, height = 800;
         options = new AppOptions(null, null, scene);
         error = "";
         for (int i = 0; i < args.Length; i++)
@@ -34,6 +42,18 @@ public sealed record AppOptions(int? Frames, string? Screenshot, string Scene)
                     if (string.IsNullOrWhiteSpace(s)) { error = "--scene needs a name"; return false; }
                     scene = s;
                     break;
+                case "--size":
+                    var size = Next()?.Split('x', 'X');
+                    if (size is not { Length: 2 }
+                        || !int.TryParse(size[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out width)
+                        || !int.TryParse(size[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out height)
+                        || width < 320 || height < 240 || width > 16384 || height > 16384)
+                    { error = "--size needs WIDTHxHEIGHT, at least 320x240"; return false; }
+                    break;
+                case "--ui-rects":
+                    rects = Next();
+                    if (string.IsNullOrWhiteSpace(rects)) { error = "--ui-rects needs a file name"; return false; }
+                    break;
                 case "-h" or "--help":
                     error = "";
                     return false;
@@ -42,7 +62,7 @@ public sealed record AppOptions(int? Frames, string? Screenshot, string Scene)
                     return false;
             }
         }
-        options = new AppOptions(frames, shot, scene);
+        options = new AppOptions(frames, shot, scene) { Width = width, Height = height, UiRects = rects };
         return true;
     }
 }

@@ -28,7 +28,7 @@ public static class Program
             return 1;
         }
 
-        var backend = new RaylibBackend(1280, 800, "Tarvex");
+        var backend = new RaylibBackend(opts.Width, opts.Height, "Tarvex");
         try
         {
             FrameLoop.Initialize(backend);
@@ -42,6 +42,7 @@ public static class Program
                 frame++;
             }
             if (opts.Screenshot != null && opts.Frames == null) { FrameLoop.RequestScreenshot(opts.Screenshot); FrameLoop.Frame(); }
+            if (opts.UiRects != null) File.WriteAllLines(opts.UiRects, UiTree.Lines());
             FrameLoop.Quit();
         }
         finally

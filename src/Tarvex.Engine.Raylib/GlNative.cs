@@ -26,6 +26,17 @@ static unsafe class GlNative
     public const int GL_REPEAT = 0x2901, GL_CLAMP_TO_EDGE = 0x812F, GL_MIRRORED_REPEAT = 0x8370;
     public const int GL_ARRAY_BUFFER = 0x8892, GL_ELEMENT_ARRAY_BUFFER = 0x8893, GL_DYNAMIC_DRAW = 0x88E8, GL_STATIC_DRAW = 0x88E4;
     public const int GL_DEPTH_BUFFER_BIT = 0x0100, GL_COLOR_BUFFER_BIT = 0x4000;
+    public const int GL_FLOAT_TYPE = 0x1406, GL_RED = 0x1903, GL_R8 = 0x8229, GL_RGBA8 = 0x8058, GL_RGBA16F = 0x881A, GL_HALF_FLOAT = 0x140B;
+    public const int GL_TEXTURE_MAX_LEVEL = 0x813D, GL_TEXTURE_BASE_LEVEL = 0x813C;
+    public const int GL_TEXTURE_MAX_ANISOTROPY = 0x84FE, GL_MAX_TEXTURE_MAX_ANISOTROPY = 0x84FF;
+    public const int GL_COLOR_ATTACHMENT0 = 0x8CE0;
+    public const int GL_PIXEL_PACK_BUFFER = 0x88EB, GL_STREAM_READ = 0x88E1, GL_MAP_READ_BIT = 0x0001;
+    public const int GL_SYNC_GPU_COMMANDS_COMPLETE = 0x9117, GL_ALREADY_SIGNALED = 0x911A, GL_CONDITION_SATISFIED = 0x911C, GL_WAIT_FAILED = 0x911D;
+    public const int GL_FUNC_ADD = 0x8006, GL_FUNC_SUBTRACT = 0x800A, GL_FUNC_REVERSE_SUBTRACT = 0x800B, GL_MIN = 0x8007, GL_MAX = 0x8008;
+    public const int GL_ZERO = 0, GL_ONE = 1, GL_SRC_COLOR = 0x0300, GL_ONE_MINUS_SRC_COLOR = 0x0301, GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303;
+    public const int GL_DST_ALPHA = 0x0304, GL_ONE_MINUS_DST_ALPHA = 0x0305, GL_DST_COLOR = 0x0306, GL_ONE_MINUS_DST_COLOR = 0x0307;
+    public const int GL_TEXTURE0 = 0x84C0, GL_POINTS = 0x0000, GL_PROGRAM_POINT_SIZE = 0x8642;
+    public const int GL_GPU_MEMORY_INFO_DEDICATED_VIDMEM_NVX = 0x9047, GL_TEXTURE_FREE_MEMORY_ATI = 0x87FC, GL_VBO_FREE_MEMORY_ATI = 0x87FB;
 
     public static delegate* unmanaged<int, int, int, nint, void> DrawElements;
     public static delegate* unmanaged<int, int, int, void> DrawArrays;
@@ -48,6 +59,24 @@ static unsafe class GlNative
     public static delegate* unmanaged<int, int, int, void> TexParameteri;
     public static delegate* unmanaged<int, int, void> BindTexture;
     public static delegate* unmanaged<int, void> GenerateMipmap;
+    public static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> TexSubImage2D;
+    public static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> TexImage2D;
+    public static delegate* unmanaged<int, int, int, int, void*, void> GetTexImage;
+    public static delegate* unmanaged<int, int, float, void> TexParameterf;
+    public static delegate* unmanaged<int, float*, void> GetFloatv;
+    public static delegate* unmanaged<int, int*, void> GetIntegerv;
+    public static delegate* unmanaged<int, int, int, int, void> BlendFuncSeparate;
+    public static delegate* unmanaged<int, int, void> BlendEquationSeparate;
+    public static delegate* unmanaged<byte, byte, byte, byte, void> ColorMask;
+    public static delegate* unmanaged<int, uint*, void> GenBuffers;
+    public static delegate* unmanaged<int, uint*, void> DeleteBuffers;
+    public static delegate* unmanaged<int, nint, nint, int, void*> MapBufferRange;
+    public static delegate* unmanaged<int, byte> UnmapBuffer;
+    public static delegate* unmanaged<int, int, nint> FenceSync;
+    public static delegate* unmanaged<nint, int, ulong, int> ClientWaitSync;
+    public static delegate* unmanaged<nint, void> DeleteSync;
+    public static delegate* unmanaged<int, int, int, int, int, void> FramebufferTexture2D;
+    public static delegate* unmanaged<int> GetError;
 
     static nint _lib;
     static delegate* unmanaged<byte*, nint> _getProc;
@@ -81,7 +110,51 @@ static unsafe class GlNative
         TexParameteri = (delegate* unmanaged<int, int, int, void>)Get("glTexParameteri");
         BindTexture = (delegate* unmanaged<int, int, void>)Get("glBindTexture");
         GenerateMipmap = (delegate* unmanaged<int, void>)Get("glGenerateMipmap");
+        TexSubImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Get("glTexSubImage2D");
+        TexImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Get("glTexImage2D");
+        GetTexImage = (delegate* unmanaged<int, int, int, int, void*, void>)Get("glGetTexImage");
+        TexParameterf = (delegate* unmanaged<int, int, float, void>)Get("glTexParameterf");
+        GetFloatv = (delegate* unmanaged<int, float*, void>)Get("glGetFloatv");
+        GetIntegerv = (delegate* unmanaged<int, int*, void>)Get("glGetIntegerv");
+        BlendFuncSeparate = (delegate* unmanaged<int, int, int, int, void>)Get("glBlendFuncSeparate");
+        BlendEquationSeparate = (delegate* unmanaged<int, int, void>)Get("glBlendEquationSeparate");
+        ColorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)Get("glColorMask");
+        GenBuffers = (delegate* unmanaged<int, uint*, void>)Get("glGenBuffers");
+        DeleteBuffers = (delegate* unmanaged<int, uint*, void>)Get("glDeleteBuffers");
+        MapBufferRange = (delegate* unmanaged<int, nint, nint, int, void*>)Get("glMapBufferRange");
+        UnmapBuffer = (delegate* unmanaged<int, byte>)Get("glUnmapBuffer");
+        FenceSync = (delegate* unmanaged<int, int, nint>)Get("glFenceSync");
+        ClientWaitSync = (delegate* unmanaged<nint, int, ulong, int>)Get("glClientWaitSync");
+        DeleteSync = (delegate* unmanaged<nint, void>)Get("glDeleteSync");
+        FramebufferTexture2D = (delegate* unmanaged<int, int, int, int, int, void>)Get("glFramebufferTexture2D");
+        GetError = (delegate* unmanaged<int>)Get("glGetError");
         Loaded = true;
+    }
+
+    /// <summary>
+    /// Graphics memory in MB as the driver reports it (NVIDIA and AMD memory-info queries, or Mesa's renderer
+    /// query); 0 when it reports none.
+    /// </summary>
+    public static int QueryVideoMemoryMB()
+    {
+        int* v = stackalloc int[4];
+        GetError();
+        v[0] = 0;
+        GetIntegerv(GL_GPU_MEMORY_INFO_DEDICATED_VIDMEM_NVX, v);
+        if (GetError() == 0 && v[0] > 0) return v[0] / 1024;
+        v[0] = 0;
+        GetIntegerv(GL_TEXTURE_FREE_MEMORY_ATI, v);
+        if (GetError() == 0 && v[0] > 0) return v[0] / 1024;
+        if (_getProc != null)
+        {
+            var name = "glXQueryCurrentRendererIntegerMESA\0"u8;
+            nint q;
+            fixed (byte* b = name) q = _getProc(b);
+            uint mb = 0;
+            // GLX_RENDERER_VIDEO_MEMORY_MESA
+            if (q != 0 && ((delegate* unmanaged<int, uint*, int>)q)(0x8187, &mb) != 0) return (int)mb;
+        }
+        return 0;
     }
 
     static nint Get(string name)

@@ -13,14 +13,15 @@ namespace Tarvex.Engine.RaylibBackend;
 sealed unsafe class GpuMeshCache
 {
     // Attribute locations shared with Shaders/mesh.vert.
-    public const uint AttrPosition = 0, AttrNormal = 1, AttrColor = 2, AttrUv0 = 3, AttrTangent = 4, AttrUv3 = 5;
+    public const uint AttrPosition = 0, AttrNormal = 1, AttrColor = 2, AttrUv0 = 3, AttrTangent = 4, AttrUv3 = 5, AttrUv1 = 6, AttrUv2 = 7;
 
     public sealed class GpuMesh
     {
         public uint Vao;
         // Buffers: positions (float3), normals (float3), colours (float4 RGBA), uv0 (float4, xy used),
-        // tangents (float4, w = ±1), uv3 (float4: x = sculpt mask, 1 = free), elements (uint32).
-        public uint Pos, Nrm, Col, Uv0, Tan, Uv3, Ebo;
+        // tangents (float4, w = ±1), uv3 (float4: x = sculpt mask, 1 = free), uv1 and uv2 (float4, for UV-space
+        // drawing on those channels), elements (uint32).
+        public uint Pos, Nrm, Col, Uv0, Tan, Uv3, Uv1, Uv2, Ebo;
         public int VertexCapacity, IndexCapacity;
         public int VertexCount;
         /// <summary>Start (in indices) and count of each submesh in the element buffer.</summary>
@@ -73,6 +74,8 @@ sealed unsafe class GpuMeshCache
             g.Uv0 = MakeBuffer(AttrUv0, 4, cap * 16);
             g.Tan = MakeBuffer(AttrTangent, 4, cap * 16);
             g.Uv3 = MakeBuffer(AttrUv3, 4, cap * 16);
+            g.Uv1 = MakeBuffer(AttrUv1, 4, cap * 16);
+            g.Uv2 = MakeBuffer(AttrUv2, 4, cap * 16);
             g.Ebo = 0; g.IndexCapacity = 0;
             Rlgl.DisableVertexArray();
             dirty = GpuDirty.All;
@@ -85,6 +88,8 @@ sealed unsafe class GpuMeshCache
             WriteOrFill(g.Col, System.Runtime.InteropServices.MemoryMarshal.Cast<Color, Vector4>(mesh.ColorsSpan), n, Vector4.One);
             WriteOrFill(g.Uv0, mesh.GetUVSpan(0), n, Vector4.Zero);
             WriteOrFill(g.Uv3, mesh.GetUVSpan(3), n, new Vector4(1, 0, 0, 0));
+            WriteOrFill(g.Uv1, mesh.GetUVSpan(1), n, Vector4.Zero);
+            WriteOrFill(g.Uv2, mesh.GetUVSpan(2), n, Vector4.Zero);
             WriteOrFill(g.Tan, mesh.Tangents, n, new Vector4(1, 0, 0, 1));
         }
         if ((dirty & GpuDirty.Indices) != 0) UploadIndices(mesh, g);
@@ -207,10 +212,10 @@ sealed unsafe class GpuMeshCache
     static void FreeVertexBuffers(GpuMesh g)
     {
         if (g.Vao == 0) return;
-        foreach (var b in new[] { g.Pos, g.Nrm, g.Col, g.Uv0, g.Tan, g.Uv3, g.Ebo })
+        foreach (var b in new[] { g.Pos, g.Nrm, g.Col, g.Uv0, g.Tan, g.Uv3, g.Uv1, g.Uv2, g.Ebo })
             if (b != 0) Rlgl.UnloadVertexBuffer(b);
         Rlgl.UnloadVertexArray(g.Vao);
-        g.Vao = 0; g.Pos = g.Nrm = g.Col = g.Uv0 = g.Tan = g.Uv3 = g.Ebo = 0;
+        g.Vao = 0; g.Pos = g.Nrm = g.Col = g.Uv0 = g.Tan = g.Uv3 = g.Uv1 = g.Uv2 = g.Ebo = 0;
         g.IndexCapacity = 0;
     }
 }

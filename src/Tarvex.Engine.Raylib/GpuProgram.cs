@@ -14,14 +14,16 @@ sealed unsafe class GpuProgram
     GpuProgram(uint id) { Id = id; }
 
     /// <summary>Compiles the embedded "Shaders/&lt;vert&gt;" and "Shaders/&lt;frag&gt;" sources.</summary>
-    public static GpuProgram Load(string vert, string frag)
+    public static GpuProgram Load(string vert, string frag) => FromSource(ReadSource(vert), ReadSource(frag), $"{vert} + {frag}");
+
+    /// <summary>Compiles and links GLSL sources; <paramref name="what"/> names the program in the error.</summary>
+    public static GpuProgram FromSource(string vs, string fs, string what)
     {
-        string vs = ReadSource(vert), fs = ReadSource(frag);
         nint v = Marshal.StringToCoTaskMemUTF8(vs), f = Marshal.StringToCoTaskMemUTF8(fs);
         try
         {
             uint id = Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f);
-            if (id == 0 || id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException($"shader {vert} + {frag} failed to compile or link (see the raylib log)");
+            if (id == 0 || id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException($"shader {what} failed to compile or link (see the raylib log)");
             return new GpuProgram(id);
         }
         finally { Marshal.FreeCoTaskMem(v); Marshal.FreeCoTaskMem(f); }

@@ -16,6 +16,7 @@ sealed unsafe class GpuTextureCache
         public TextureFormat Format;
         public TextureWrapMode Wrap = (TextureWrapMode)(-1);
         public FilterMode Filter = (FilterMode)(-1);
+        public int Aniso = 1;
         public WeakReference<Texture2D> Owner = null!;
     }
 
@@ -23,7 +24,26 @@ sealed unsafe class GpuTextureCache
     public sealed class RenderTarget
     {
         public uint Fbo, Color, Depth;
-        public int Width, Height;
+        public int Width, Height, Mips;
+        public RenderTextureFormat Format;
+        // Sampling settings last set on the colour texture.
+        public FilterMode Filter = (FilterMode)(-1);
+        public int Aniso = -1;
+        public TextureWrapMode WrapU = (TextureWrapMode)(-1), WrapV = (TextureWrapMode)(-1);
+    }
+
+    /// <summary>The colour texture of a render texture for sampling, with its sampling settings applied.</summary>
+    public uint SampledTarget(RenderTexture rt)
+    {
+        var t = Target(rt);
+        if (t.Filter != rt.FilterMode || t.Aniso != rt.AnisoLevel || t.WrapU != rt.WrapModeU || t.WrapV != rt.WrapModeV)
+        {
+            GlNative.BindTexture(GlNative.GL_TEXTURE_2D, (int)t.Color);
+            SetSampling(rt.FilterMode, rt.AnisoLevel, rt.WrapModeU, rt.WrapModeV, t.Mips > 1);
+            GlNative.BindTexture(GlNative.GL_TEXTURE_2D, 0);
+            t.Filter = rt.FilterMode; t.Aniso = rt.AnisoLevel; t.WrapU = rt.WrapModeU; t.WrapV = rt.WrapModeV;
+        }
+        return t.Color;
     }
 
     readonly ConditionalWeakTable<Texture2D, GpuTexture> _byTexture = new();
@@ -34,7 +54,7 @@ sealed unsafe class GpuTextureCache
     public uint Id(Texture? texture) => texture switch
     {
         Texture2D t => Id(t),
-        RenderTexture rt => Target(rt).Color,
+        RenderTexture rt => SampledTarget(rt),
         _ => 0,
     };
 
@@ -48,7 +68,7 @@ sealed unsafe class GpuTextureCache
             _all.Add(g);
         }
         if (g.Version != t.Version || g.Id == 0) Upload(t, g);
-        if (g.Wrap != t.WrapMode || g.Filter != t.FilterMode) ApplySampling(t, g);
+        if (g.Wrap != t.WrapMode || g.Filter != t.FilterMode || g.Aniso != t.AnisoLevel) ApplySampling(t, g);
         return g.Id;
     }
 
@@ -59,73 +79,143 @@ sealed unsafe class GpuTextureCache
         _ => PixelFormat.UncompressedR8G8B8A8,
     };
 
-    static void Upload(Texture2D t, GpuTexture g)
+    /// <summary>Texels written to the GPU by texture uploads since start (whole and partial uploads; tests and benchmarks).</summary>
+    public long UploadedTexels { get; private set; }
+    /// <summary>Uploads that wrote only dirty rectangles.</summary>
+    public int PartialUploads { get; private set; }
+
+    readonly List<TexelRect> _rects = new();
+
+    void Upload(Texture2D t, GpuTexture g)
     {
         bool direct = t.Format is TextureFormat.RGBA32 or TextureFormat.RGBAFloat or TextureFormat.RGB24;
-        int mips = direct ? t.MipmapCount : 1;
+        int mips = t.MipmapCount;
         var fmt = GpuFormat(t.Format);
         bool sameShape = g.Id != 0 && g.Width == t.Width && g.Height == t.Height && g.Format == t.Format && g.Mips == mips;
+        t.TakeDirty(_rects, out bool all, out bool gpuMips);
+        if (!sameShape) all = true;
         // Queued 2D draws may still use the old pixels or id: draw them first.
         if (g.Id != 0) Rlgl.DrawRenderBatchActive();
         GlNative.PixelStorei(GlNative.GL_UNPACK_ALIGNMENT, 1);
-        if (direct)
+        Span<byte> data = direct ? t.UploadData : System.Runtime.InteropServices.MemoryMarshal.AsBytes(t.GetPixels32().AsSpan());
+        if (!direct) { gpuMips = true; }
+        int bpp = direct ? Texture2D.BytesPerPixel(t.Format) : 4;
+        var (glFormat, glType) = t.Format switch
         {
-            var data = t.UploadData;
-            fixed (byte* p = data)
+            TextureFormat.RGBAFloat => (GlNative.GL_RGBA, GlNative.GL_FLOAT),
+            TextureFormat.RGB24 when direct => (0x1907, GlNative.GL_UNSIGNED_BYTE),
+            _ => (GlNative.GL_RGBA, GlNative.GL_UNSIGNED_BYTE),
+        };
+        fixed (byte* p = data)
+        {
+            if (!sameShape)
             {
-                if (sameShape)
+                if (g.Id != 0) Rlgl.UnloadTexture(g.Id);
+                // Level 0 only; the smaller levels come from the GPU or from the texture's own levels below.
+                g.Id = Rlgl.LoadTexture(p, t.Width, t.Height, fmt, 1);
+                GlNative.BindTexture(GlNative.GL_TEXTURE_2D, (int)g.Id);
+                GlNative.TexParameteri(GlNative.GL_TEXTURE_2D, GlNative.GL_TEXTURE_MAX_LEVEL, mips - 1);
+                UploadedTexels += (long)t.Width * t.Height;
+            }
+            else
+            {
+                GlNative.BindTexture(GlNative.GL_TEXTURE_2D, (int)g.Id);
+                if (all)
                 {
-                    Rlgl.UpdateTexture(g.Id, 0, 0, t.Width, t.Height, fmt, p);
-                    if (mips > 1) { GlNative.BindTexture(GlNative.GL_TEXTURE_2D, (int)g.Id); GlNative.GenerateMipmap(GlNative.GL_TEXTURE_2D); }
+                    GlNative.TexSubImage2D(GlNative.GL_TEXTURE_2D, 0, 0, 0, t.Width, t.Height, glFormat, glType, p);
+                    UploadedTexels += (long)t.Width * t.Height;
                 }
-                else
+                else if (_rects.Count > 0)
                 {
-                    if (g.Id != 0) Rlgl.UnloadTexture(g.Id);
-                    g.Id = Rlgl.LoadTexture(p, t.Width, t.Height, fmt, mips);
+                    // Rows of the rectangle are read out of the whole level-0 store.
+                    GlNative.PixelStorei(GL_UNPACK_ROW_LENGTH, t.Width);
+                    foreach (var r in _rects)
+                    {
+                        GlNative.TexSubImage2D(GlNative.GL_TEXTURE_2D, 0, r.X, r.Y, r.Width, r.Height, glFormat, glType, p + ((long)r.Y * t.Width + r.X) * bpp);
+                        UploadedTexels += r.Area;
+                    }
+                    GlNative.PixelStorei(GL_UNPACK_ROW_LENGTH, 0);
+                    PartialUploads++;
                 }
             }
-        }
-        else
-        {
-            var px = t.GetPixels32();
-            fixed (Color32* p = px)
+            if (mips > 1)
             {
-                if (sameShape) Rlgl.UpdateTexture(g.Id, 0, 0, t.Width, t.Height, fmt, p);
+                if (gpuMips) GlNative.GenerateMipmap(GlNative.GL_TEXTURE_2D);
                 else
-                {
-                    if (g.Id != 0) Rlgl.UnloadTexture(g.Id);
-                    g.Id = Rlgl.LoadTexture(p, t.Width, t.Height, fmt, 1);
-                }
+                    for (int l = 1; l < mips; l++)
+                    {
+                        int w = System.Math.Max(1, t.Width >> l), h = System.Math.Max(1, t.Height >> l);
+                        GlNative.TexImage2D(GlNative.GL_TEXTURE_2D, l, t.Format == TextureFormat.RGBAFloat ? 0x8814 : t.Format == TextureFormat.RGB24 ? 0x8051 : GlNative.GL_RGBA8,
+                            w, h, 0, glFormat, glType, p + t.MipByteOffset(l));
+                    }
             }
+            GlNative.BindTexture(GlNative.GL_TEXTURE_2D, 0);
         }
         GlNative.PixelStorei(GlNative.GL_UNPACK_ALIGNMENT, 4);
         g.Width = t.Width; g.Height = t.Height; g.Format = t.Format; g.Mips = mips; g.Version = t.Version;
         g.Wrap = (TextureWrapMode)(-1);
     }
 
-    static void ApplySampling(Texture2D t, GpuTexture g)
+    const int GL_UNPACK_ROW_LENGTH = 0x0CF2;
+
+    /// <summary>Largest anisotropy the driver allows; 0 when it has no anisotropic filtering.</summary>
+    static float _maxAniso = -1;
+
+    static void SetAniso(int level)
     {
-        int wrap = t.WrapMode switch { TextureWrapMode.Clamp => GlNative.GL_CLAMP_TO_EDGE, TextureWrapMode.Mirror => GlNative.GL_MIRRORED_REPEAT, _ => GlNative.GL_REPEAT };
-        int mag = t.FilterMode == FilterMode.Point ? GlNative.GL_NEAREST : GlNative.GL_LINEAR;
-        int min = g.Mips > 1
-            ? (t.FilterMode == FilterMode.Point ? GlNative.GL_NEAREST_MIPMAP_NEAREST : GlNative.GL_LINEAR_MIPMAP_LINEAR)
+        if (_maxAniso < 0)
+        {
+            float v = 0;
+            GlNative.GetError();
+            GlNative.GetFloatv(GlNative.GL_MAX_TEXTURE_MAX_ANISOTROPY, &v);
+            _maxAniso = GlNative.GetError() == 0 ? v : 0;
+        }
+        if (_maxAniso >= 1) GlNative.TexParameterf(GlNative.GL_TEXTURE_2D, GlNative.GL_TEXTURE_MAX_ANISOTROPY, System.Math.Clamp(level, 1, _maxAniso));
+    }
+
+    static int GlWrap(TextureWrapMode m) => m switch { TextureWrapMode.Clamp => GlNative.GL_CLAMP_TO_EDGE, TextureWrapMode.Mirror => GlNative.GL_MIRRORED_REPEAT, _ => GlNative.GL_REPEAT };
+
+    /// <summary>Sets filtering, anisotropy and wrapping on the bound 2D texture.</summary>
+    static void SetSampling(FilterMode filter, int aniso, TextureWrapMode u, TextureWrapMode v, bool hasMips)
+    {
+        int mag = filter == FilterMode.Point ? GlNative.GL_NEAREST : GlNative.GL_LINEAR;
+        int min = hasMips
+            ? filter switch { FilterMode.Point => GlNative.GL_NEAREST_MIPMAP_NEAREST, FilterMode.Bilinear => 0x2701 /* linear, nearest mip */, _ => GlNative.GL_LINEAR_MIPMAP_LINEAR }
             : mag;
-        GlNative.BindTexture(GlNative.GL_TEXTURE_2D, (int)g.Id);
-        GlNative.TexParameteri(GlNative.GL_TEXTURE_2D, GlNative.GL_TEXTURE_WRAP_S, wrap);
-        GlNative.TexParameteri(GlNative.GL_TEXTURE_2D, GlNative.GL_TEXTURE_WRAP_T, wrap);
+        GlNative.TexParameteri(GlNative.GL_TEXTURE_2D, GlNative.GL_TEXTURE_WRAP_S, GlWrap(u));
+        GlNative.TexParameteri(GlNative.GL_TEXTURE_2D, GlNative.GL_TEXTURE_WRAP_T, GlWrap(v));
         GlNative.TexParameteri(GlNative.GL_TEXTURE_2D, GlNative.GL_TEXTURE_MAG_FILTER, mag);
         GlNative.TexParameteri(GlNative.GL_TEXTURE_2D, GlNative.GL_TEXTURE_MIN_FILTER, min);
+        SetAniso(aniso);
+    }
+
+    static void ApplySampling(Texture2D t, GpuTexture g)
+    {
+        GlNative.BindTexture(GlNative.GL_TEXTURE_2D, (int)g.Id);
+        SetSampling(t.FilterMode, t.AnisoLevel, t.WrapMode, t.WrapMode, g.Mips > 1);
         GlNative.BindTexture(GlNative.GL_TEXTURE_2D, 0);
-        g.Wrap = t.WrapMode; g.Filter = t.FilterMode;
+        g.Wrap = t.WrapMode; g.Filter = t.FilterMode; g.Aniso = t.AnisoLevel;
     }
 
     /// <summary>The framebuffer of a render texture, created on first use.</summary>
     public RenderTarget Target(RenderTexture rt)
     {
         if (rt.BackendHandle is RenderTarget existing) return existing;
-        var t = new RenderTarget { Width = rt.Width, Height = rt.Height };
+        var t = new RenderTarget { Width = rt.Width, Height = rt.Height, Format = rt.Format, Mips = rt.MipCount };
         t.Fbo = Rlgl.LoadFramebuffer();
-        t.Color = Rlgl.LoadTexture(null, rt.Width, rt.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        t.Color = Rlgl.LoadTexture(null, rt.Width, rt.Height, rt.Format switch
+        {
+            RenderTextureFormat.ARGBHalf => PixelFormat.UncompressedR16G16B16A16,
+            RenderTextureFormat.R8 => PixelFormat.UncompressedGrayscale,
+            _ => PixelFormat.UncompressedR8G8B8A8,
+        }, 1);
+        if (t.Mips > 1)
+        {
+            GlNative.BindTexture(GlNative.GL_TEXTURE_2D, (int)t.Color);
+            GlNative.TexParameteri(GlNative.GL_TEXTURE_2D, GlNative.GL_TEXTURE_MAX_LEVEL, t.Mips - 1);
+            GlNative.GenerateMipmap(GlNative.GL_TEXTURE_2D);
+            GlNative.BindTexture(GlNative.GL_TEXTURE_2D, 0);
+        }
         Rlgl.FramebufferAttach(t.Fbo, t.Color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         if (rt.Depth > 0)
         {
@@ -134,12 +224,6 @@ sealed unsafe class GpuTextureCache
         }
         if (!Rlgl.FramebufferComplete(t.Fbo)) Log.Error($"render texture {rt.Name} {rt.Width}x{rt.Height}: framebuffer incomplete");
         Rlgl.DisableFramebuffer();
-        GlNative.BindTexture(GlNative.GL_TEXTURE_2D, (int)t.Color);
-        GlNative.TexParameteri(GlNative.GL_TEXTURE_2D, GlNative.GL_TEXTURE_MIN_FILTER, GlNative.GL_LINEAR);
-        GlNative.TexParameteri(GlNative.GL_TEXTURE_2D, GlNative.GL_TEXTURE_MAG_FILTER, GlNative.GL_LINEAR);
-        GlNative.TexParameteri(GlNative.GL_TEXTURE_2D, GlNative.GL_TEXTURE_WRAP_S, GlNative.GL_CLAMP_TO_EDGE);
-        GlNative.TexParameteri(GlNative.GL_TEXTURE_2D, GlNative.GL_TEXTURE_WRAP_T, GlNative.GL_CLAMP_TO_EDGE);
-        GlNative.BindTexture(GlNative.GL_TEXTURE_2D, 0);
         rt.BackendHandle = t;
         _targets.Add((new WeakReference<RenderTexture>(rt), t));
         return t;

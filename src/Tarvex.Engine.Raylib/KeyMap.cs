@@ -6,6 +6,10 @@ namespace Tarvex.Engine.RaylibBackend;
 static class KeyMap
 {
     public static readonly (KeyCode Key, KeyboardKey Raylib)[] Pairs = Build();
+    static readonly Dictionary<KeyboardKey, KeyCode> _byRaylib = Pairs.GroupBy(p => p.Raylib).ToDictionary(g => g.Key, g => g.First().Key);
+
+    /// <summary>Our key for a Raylib key, when the editor reads it.</summary>
+    public static bool TryGet(KeyboardKey k, out KeyCode key) => _byRaylib.TryGetValue(k, out key);
 
     static (KeyCode, KeyboardKey)[] Build()
     {

@@ -13,17 +13,19 @@ public sealed unsafe partial class RaylibBackend
         if (batch.IsEmpty || !BeginOverlay(camera)) return;
         try
         {
-            // Depth-tested primitives first, then those drawn over everything.
+            // Depth-tested primitives first, then those drawn over everything; GL primitives with a material after
+            // them, one run per material and pass, in that material's state and colour.
             for (int pass = 0; pass < 2; pass++)
             {
                 bool depth = pass == 0;
                 foreach (ref readonly var t in batch.Triangles.AsSpan())
-                    if (t.DepthTest == depth) _stream.Triangle(t.A, t.B, t.C, t.Color.ToVector4());
+                    if (t.DepthTest == depth && t.Material == null) _stream.Triangle(t.A, t.B, t.C, t.Color.ToVector4());
                 foreach (ref readonly var l in batch.Lines.AsSpan())
-                    if (l.DepthTest == depth) _stream.Line(l.A, l.B, l.Color.ToVector4(), l.Width);
+                    if (l.DepthTest == depth && l.Material == null) _stream.Line(l.A, l.B, l.Color.ToVector4(), l.Width);
                 OverlayDepth(depth);
                 _stream.Flush();
             }
+            DrawMaterialRuns(batch);
             // Screen primitives: pixels of the window, bottom-left origin; the stream maps them through the camera's viewport.
             var r = camera.PixelRect;
             var o = new Vector2(r.X, r.Y);
@@ -35,7 +37,34 @@ public sealed unsafe partial class RaylibBackend
             _stream.Flush();
         }
         finally { End3D(); }
-        DrawOverlayTexts(camera, batch);
+        // Texts are 2D drawing on the window: a camera with a target texture gets none.
+        if (camera.TargetTexture == null) DrawOverlayTexts(camera, batch);
+    }
+
+    readonly List<(Material Material, int Pass, bool Depth)> _runs = new();
+
+    void DrawMaterialRuns(OverlayBatch batch)
+    {
+        _runs.Clear();
+        foreach (ref readonly var t in batch.Triangles.AsSpan())
+            if (t.Material != null && !_runs.Contains((t.Material, t.Pass, t.DepthTest))) _runs.Add((t.Material, t.Pass, t.DepthTest));
+        foreach (ref readonly var l in batch.Lines.AsSpan())
+            if (l.Material != null && !_runs.Contains((l.Material, l.Pass, l.DepthTest))) _runs.Add((l.Material, l.Pass, l.DepthTest));
+        if (_runs.Count == 0) return;
+        foreach (var (m, pass, depth) in _runs)
+        {
+            var tint = m.HasColorValue("_Color") ? m.GetColor("_Color").ToVector4() : Vector4.One;
+            foreach (ref readonly var t in batch.Triangles.AsSpan())
+                if (t.Material == m && t.Pass == pass && t.DepthTest == depth) _stream.Triangle(t.A, t.B, t.C, t.Color.ToVector4() * tint);
+            foreach (ref readonly var l in batch.Lines.AsSpan())
+                if (l.Material == m && l.Pass == pass && l.DepthTest == depth) _stream.Line(l.A, l.B, l.Color.ToVector4() * tint, l.Width);
+            ApplyState(RenderState.ForImmediate(m, pass, depth));
+            _stream.Flush();
+        }
+        ResetBlendState();
+        GlNative.Disable(GlNative.GL_CULL_FACE);
+        GlNative.Enable(GlNative.GL_BLEND);
+        GlNative.DepthMask(0);
     }
 
     void DrawOverlayTexts(Camera camera, OverlayBatch batch)

@@ -29,6 +29,10 @@ public sealed unsafe partial class RaylibBackend
     void UnloadPrograms()
     {
         foreach (var p in new[] { _lit, _matcap, _unlit, _mask, _solid, _outline, _overlay }) p?.Unload();
+        UnloadCustomPrograms();
+        UnloadGeometry();
+        foreach (var (pbo, _) in _freePbos) { uint id = pbo; GlNative.DeleteBuffers(1, &id); }
+        _freePbos.Clear();
         DisposeOverlayStream();
     }
 
@@ -181,6 +185,7 @@ public sealed unsafe partial class RaylibBackend
             return;
         }
         if ((programKind is ShaderProgram.Wireframe or ShaderProgram.Mask) && mat.HasFloatValue("_Enabled") && mat.GetFloat("_Enabled") == 0) return;
+        if (programKind == ShaderProgram.Custom) { DrawCustomItem(gm, item, f); return; }
 
         GpuProgram p = programKind switch
         {
@@ -301,8 +306,7 @@ public sealed unsafe partial class RaylibBackend
         var tex = mat.MainTexture;
         uint id = tex != null ? _textures.Id(tex) : 0;
         p.SetTexture("uMainTex", 0, id != 0 ? id : _textures.Id(Texture2D.WhiteTexture));
-        var st = mat.GetTexture("_MainTex") != null || !mat.HasTextureValue("_BaseMap") ? "_MainTex" : "_BaseMap";
-        var s = mat.GetTextureScale(st); var o = mat.GetTextureOffset(st);
+        var s = mat.MainTextureScale; var o = mat.MainTextureOffset;
         p.Set("uMainST", new Vector4(s.X, s.Y, o.X, o.Y));
         p.Set("uUseVertexColor", vertexColor ? 1 : 0);
     }

@@ -44,6 +44,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         Device.GraphicsDeviceType = "OpenGLCore";
         var v = Rlgl.GetVersion();
         Device.GraphicsDeviceVersion = $"OpenGL {v}";
+        Device.GraphicsMemoryMB = GlNative.QueryVideoMemoryMB();
         Log.Info($"Raylib backend: OpenGL {v}, {Width}x{Height}");
     }
 
@@ -71,6 +72,16 @@ public sealed unsafe partial class RaylibBackend : IBackend
         s.Scroll = Raylib.GetMouseWheelMoveV();
         foreach (var (key, rl) in KeyMap.Pairs)
             if (Raylib.IsKeyDown(rl)) s.KeysHeld.Add(key);
+        // Raylib queues every key press of the event poll; a key pressed and already released again was a tap
+        // that the held state alone would lose.
+        int pressed;
+        while ((pressed = Raylib.GetKeyPressed()) != 0)
+        {
+            if (!KeyMap.TryGet((KeyboardKey)pressed, out var key)) continue;
+            s.KeysPressed.Add(key);
+            if (!Raylib.IsKeyDown((KeyboardKey)pressed)) s.KeysReleased.Add(key);
+        }
+        PollButtonTransitions(s);
         int ch;
         System.Text.StringBuilder? text = null;
         while ((ch = Raylib.GetCharPressed()) > 0)
@@ -81,6 +92,31 @@ public sealed unsafe partial class RaylibBackend : IBackend
         if (text != null) s.Text = text.ToString();
         s.CloseRequested = Raylib.WindowShouldClose();
         return s;
+    }
+
+    // Opened with the window, so presses from the first frame on are counted.
+    readonly RawButtons? _rawButtons = RawButtons.TryOpen();
+    readonly bool[] _lastButtons = new bool[3];
+
+    /// <summary>
+    /// Reports a button that went down and up between two polls (held state unchanged, not held) as a tap,
+    /// from the raw input events; other transitions come from the held state raylib keeps.
+    /// </summary>
+    void PollButtonTransitions(InputSnapshot s)
+    {
+        if (_rawButtons != null)
+        {
+            _rawButtons.Poll(Raylib.IsCursorOnScreen());
+            Span<int> presses = stackalloc int[3], releases = stackalloc int[3];
+            _rawButtons.Take(presses, releases);
+            for (int b = 0; b < 3; b++)
+                if (!s.Buttons[b] && !_lastButtons[b] && presses[b] > 0 && releases[b] > 0)
+                {
+                    s.ButtonPresses[b] = 1;
+                    s.ButtonReleases[b] = 1;
+                }
+        }
+        for (int b = 0; b < 3; b++) _lastButtons[b] = s.Buttons[b];
     }
 
     public void BeginFrame()
@@ -133,12 +169,31 @@ public sealed unsafe partial class RaylibBackend : IBackend
         Raylib.EndDrawing();
         _inDrawing = false;
         _polledOnce = true;
+        _lastPresent = Raylib.GetTime();
+    }
+
+    double _lastPresent;
+
+    /// <summary>Nothing was drawn: no swap (the picture stays), the events the next frame reads are polled and the
+    /// rest of the target frame time is slept.</summary>
+    public void PresentUnchanged()
+    {
+        int fps = Time.TargetFrameRate;
+        if (fps > 0)
+        {
+            double wait = 1.0 / fps - (Raylib.GetTime() - _lastPresent);
+            if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        Raylib.PollInputEvents();
+        _polledOnce = true;
+        _lastPresent = Raylib.GetTime();
     }
 
     public void ReleaseUnused()
     {
         _meshes.ReleaseUnused();
         _textures.ReleaseUnused();
+        ReleaseUnusedGeometry();
     }
 
     public void ReleaseRenderTexture(RenderTexture rt) => _textures.Release(rt);
@@ -149,6 +204,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         _meshes.Clear();
         _textures.Clear();
         UnloadPrograms();
+        _rawButtons?.Dispose();
         Raylib.CloseWindow();
     }
 

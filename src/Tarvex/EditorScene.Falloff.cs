@@ -37,16 +37,19 @@ public static partial class EditorScene
         if (graph == null || shell == null) return;
         var ui = Falloff = new FalloffUI();
 
-        var tools = shell.Panels[2]!;
-        ui.Open = tools.Add(new Button("FalloffOpen", "Falloff curve…") { LayoutHeight = 32 });
-        tools.Add(new Label("MoveRuleLabel", "Drag distance rule") { FontSize = 14, LayoutHeight = 20 });
-        ui.MoveRule = tools.Add(new Dropdown("MoveRule") { LayoutHeight = 30 });
+        var tools = shell.ToolPanel;
+        ui.Open = tools.Add(new Button("FalloffOpen", "Falloff curve…") { FontSize = 12, LayoutHeight = 24 });
+        tools.Add(new Label("MoveRuleLabel", "Drag distance rule") { FontSize = 11, LayoutHeight = 14 });
+        ui.MoveRule = tools.Add(new Dropdown("MoveRule") { FontSize = 12, LayoutHeight = 24 });
         ui.MoveRule.AddOptions(["Move", "SnakeHook"]);
         ui.MoveRule.OnValueChanged += v => SculptEngine.Instance?.Set_Movetype(v);
 
-        var canvas = new Canvas("Falloff Canvas") { ReferenceResolution = new Vector2(1920, 1080), SortOrder = 6 };
-        var p = ui.Panel = canvas.Add(new Panel("FalloffPanel") { Open = false });
-        p.PlaceTopLeft(420, 60, 760, 560);
+        var canvas = WindowLayout.NewCanvas("Falloff Canvas", 6);
+        // Over the view, right of the brush panel; its area shrinks it in a small window.
+        var area = WindowLayout.Region(canvas, "FalloffArea", new Vector2(0, 0), new Vector2(1, 1),
+            new Vector2(WindowLayout.ViewLeft, WindowLayout.BottomBar + 12), new Vector2(-WindowLayout.CameraColumn - 12, -WindowLayout.Margin));
+        var p = ui.Panel = WindowLayout.Hold(area, new Panel("FalloffPanel") { Open = false }, new Vector2(0, 1));
+        p.SizeDelta = new Vector2(760, 560);
         ui.Open.OnClick += () => p.Open = !p.Open;
         p.Add(new Label("FalloffTitle", "Falloff curve") { Bold = true }).PlaceTopLeft(16, 10, 300, 28);
         ui.Close = p.Add(new Button("FalloffClose", "Close"));

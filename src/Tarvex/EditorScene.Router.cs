@@ -22,6 +22,7 @@ public static partial class EditorScene
         public Toggle AxisX = null!, AxisY = null!, AxisZ = null!, Sharp = null!;
         public Toggle Push = null!;
         public Panel PushKnob = null!;
+        public openmenu PushRouter = null!;
         public Button Mode = null!, Quit = null!;
         public Label ModeTitle = null!, Stats = null!;
         public Panel StatsWindow = null!;
@@ -71,28 +72,28 @@ public static partial class EditorScene
         return r;
     }
 
-    /// <summary>The router's canvas row on the left below the tool panel, its named switch states, the 3D-text dialog's
+    /// <summary>The router's bottom bar, its named switch states, the 3D-text dialog's
     /// font list and the typing fields' targets.</summary>
     static void BuildRouter()
     {
         openmenu.RegisterStates();
         var ui = Router = new RouterUI();
         new SceneObject("VirtualText").AddComponent<VirtualText>();
-        var canvas = new Canvas("Router Canvas") { ReferenceResolution = new Vector2(1920, 1080), SortOrder = 4 };
-        float x = 320, y = 980;
+        var canvas = WindowLayout.NewCanvas("Router Canvas", 4);
+        // The bottom bar: two rows between the tool panel and the camera controls, shrunk when the window is narrow.
+        var area = WindowLayout.Region(canvas, "BottomBar", new Vector2(0, 0), new Vector2(1, 0),
+            new Vector2(WindowLayout.ViewLeft, WindowLayout.Margin), new Vector2(-WindowLayout.CameraColumn - 12, WindowLayout.Margin + WindowLayout.BottomBar));
+        var rows = WindowLayout.Hold(area, WindowLayout.Column(area, "BottomRows"), new Vector2(0, 0));
+        var row = WindowLayout.Row(rows, "ToolRow");
         Button B(string name, string text, ButtonAction action)
         {
-            var b = canvas.Add(new Button(name, text) { FontSize = 13 });
-            b.PlaceTopLeft(x, y, 88, 30);
-            x += 92;
+            var b = WindowLayout.Cell(row, new Button(name, text) { FontSize = 12 }, 62, 26);
             Route(b, action);
             return b;
         }
         Toggle T(string name, string text, ToggleAction action)
         {
-            var t = canvas.Add(new Toggle(name, text) { FontSize = 13 });
-            t.PlaceTopLeft(x, y, 96, 28);
-            x += 102;
+            var t = WindowLayout.Cell(row, new Toggle(name, text) { FontSize = 12 }, 68, 24);
             Route(t, action);
             return t;
         }
@@ -110,7 +111,7 @@ public static partial class EditorScene
         ui.Screenshot = B("Screenshot", "Photo", ButtonAction.Screenshot);
         var sm = SelectionManager.Instance;
         if (sm != null) ui.Screenshot.OnClick += sm.TakeScreenShot;
-        x = 320; y = 1020;
+        row = WindowLayout.Row(rows, "AxisRow");
         var axes = new ToggleGroup();
         ui.AxisX = T("AxisX", "X axis", ToggleAction.ToggleX);
         ui.AxisY = T("AxisY", "Y axis", ToggleAction.ToggleY);
@@ -118,48 +119,71 @@ public static partial class EditorScene
         ui.AxisX.Group = ui.AxisY.Group = ui.AxisZ.Group = axes;
         ui.AxisX.SetValueWithoutNotify(true);
         ui.Sharp = T("Sharp", "Sharp", ToggleAction.Sharp);
-        ui.Push = canvas.Add(new Toggle("PushDir", "Push out") { FontSize = 13 });
-        ui.Push.PlaceTopLeft(x, y, 120, 28);
+        ui.Push = WindowLayout.Cell(row, new Toggle("PushDir", "Push out") { FontSize = 12 }, 84, 24);
         ui.Push.SetValueWithoutNotify(true);
-        ui.PushKnob = canvas.Add(new Panel("PushKnob") { Transition = PanelTransition.None });
-        ui.PushKnob.PlaceTopLeft(x + 124, y + 8, 12, 12);
-        var push = NewRouter();
+        // The push switch's knob takes the switch's states; the toggle's own box shows the direction, so it is not drawn.
+        ui.PushKnob = ui.Push.Add(new Panel("PushKnob") { Transition = PanelTransition.None, Color = Color.Clear, RaycastTarget = false, IgnoreLayout = true });
+        ui.PushKnob.PlaceTopLeft(0, 0, 12, 12);
+        var push = ui.PushRouter = NewRouter();
         push.Panel = ui.PushKnob;
+        push.Target = ui.Push;
         push.IsOn = true;
         ui.Push.OnValueChanged += _ => push.SwitchButton();
-        BuildSmallComponents(canvas, ui);
+        if (MainGui.Instance?.brushes is { } presets) presets.MainBrushPushDir = push;
+        WindowLayout.Cell(row, new UIElement("ModeGap"), 16, 24);
+        BuildSmallComponents(canvas, row, ui);
     }
 
     /// <summary>The mode switcher (a button cycling five modes, its title), the draggable model-statistics window and the
     /// quit button. The switcher's start step waits 1 s and then shows its mode; the others have no start step.</summary>
-    static void BuildSmallComponents(Canvas canvas, RouterUI ui)
+    static void BuildSmallComponents(Canvas canvas, UIElement row, RouterUI ui)
     {
         var holder = new SceneObject("Small Components");
         ui.ModeSwitch = holder.AddComponent<UISwitchAnim>();
-        ui.ModeTitle = canvas.Add(new Label("ModeTitle") { FontSize = 13 });
-        ui.ModeTitle.PlaceTopLeft(1560, 980, 120, 30);
+        ui.Mode = WindowLayout.Cell(row, new Button("ModeSwitch", "Mode") { FontSize = 12 }, 56, 24);
+        ui.ModeTitle = WindowLayout.Cell(row, new Label("ModeTitle") { FontSize = 12, Alignment = TextAnchor.MiddleLeft }, 76, 24);
         ui.ModeSwitch.modetitle = ui.ModeTitle;
-        foreach (var title in ModeTitles)
+        // Each mode's event switches the editor into it (unless it is there already); the title follows the real
+        // mode whichever control changed it.
+        var modes = Objects?.Modes;
+        Action?[] enter =
+        [
+            () => { if (!SelectionManager.sculpt_mode) modes?.ApplySculpt(); },
+            () => { if (!SelectionManager.texture_mode) modes?.ApplyTexture(); },
+            () => { if (!SelectionManager.object_mode) modes?.ApplyObject(); },
+            () => { if (!SelectionManager.edit_mode) modes?.ApplyEditMode(); },
+            () =>
+            {
+                // Topology: sculpting with dynamic topology.
+                if (!SelectionManager.sculpt_mode) modes?.ApplySculpt();
+                if (Shell != null) Shell.Dodu.IsOn = true;
+            },
+        ];
+        for (int m = 0; m < ModeTitles.Length; m++)
         {
-            ui.ModeSwitch.modeselected.Add(title);
-            ui.ModeSwitch.onTransition.Add(title);
-            ui.ModeSwitch.OnEvents.Add(new SceneEvent());
+            ui.ModeSwitch.modeselected.Add(ModeTitles[m]);
+            ui.ModeSwitch.onTransition.Add(ModeTitles[m]);
+            var ev = new SceneEvent();
+            if (enter[m] is { } a) ev.AddListener(a);
+            ui.ModeSwitch.OnEvents.Add(ev);
         }
-        ui.Mode = canvas.Add(new Button("ModeSwitch", "Mode") { FontSize = 13 });
-        ui.Mode.PlaceTopLeft(1468, 980, 88, 30);
         ui.Mode.OnClick += ui.ModeSwitch.togglebutton;
+        holder.AddComponent<ModeTitleFollower>().switcher = ui.ModeSwitch;
 
         ui.StatsWindow = canvas.Add(new Panel("StatsWindow") { Transition = PanelTransition.None });
-        ui.StatsWindow.PlaceTopLeft(1680, 120, 220, 130);
-        ui.Stats = ui.StatsWindow.Add(new Label("StatsText") { FontSize = 12, Wrap = true });
-        ui.Stats.PlaceTopLeft(8, 8, 204, 114);
+        // Below the view gizmo, which takes the top 30 % of the window's height at the right.
+        ui.StatsWindow.AnchorMin = ui.StatsWindow.AnchorMax = new Vector2(1, 0.66f);
+        ui.StatsWindow.Pivot = new Vector2(1, 1);
+        ui.StatsWindow.AnchoredPosition = new Vector2(-WindowLayout.Margin, 0);
+        ui.StatsWindow.SizeDelta = new Vector2(176, 104);
+        ui.Stats = ui.StatsWindow.Add(new Label("StatsText") { FontSize = 11, Wrap = true });
+        ui.Stats.Stretch(6, 6, 6, 6);
         holder.AddComponent<VertsData>().label = ui.Stats;
         holder.AddComponent<dragUIWindow>().m_transform = ui.StatsWindow;
 
         var quit = holder.AddComponent<Quit>();
         quit.Panel = UIPanelManager.Instance;
-        ui.Quit = canvas.Add(new Button("Quit", "Quit") { FontSize = 13 });
-        ui.Quit.PlaceTopLeft(1468, 1020, 88, 30);
+        ui.Quit = WindowLayout.Cell(row, new Button("Quit", "Quit") { FontSize = 12 }, 56, 24);
         ui.Quit.OnClick += quit.doquit;
     }
 }

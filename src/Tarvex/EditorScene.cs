@@ -22,6 +22,10 @@ public static partial class EditorScene
         BuildHistory();
         BuildSculpt();
         BuildRouter();
+        BuildBrushControls();
+        BuildPhotoPreview();
+        // Last, so its late step sees every other step of the frame.
+        new SceneObject("IdlePacer").AddComponent<IdlePacer>();
     }
 
     /// <summary>The shell's widgets of the last build (tests and benchmarks read them).</summary>
@@ -30,13 +34,15 @@ public static partial class EditorScene
     /// <summary>
     /// Controllers and their controls. Start steps run in creation order, which is this order:
     /// 1 AppMessages, 2 UIPanelManager (opens panel 2), 3 SelectionManager (staticcam = publiccam), 4 DeleteObject
-    /// ("undolimit" budget), 4a CurveGraph (curve space, curve 0, the list rows; the main camera), 5 MainGui (first-run
-    /// "username" = "Carvell", retopoWeight 0.4, autoremesh true, brush 2: the preset hands Draw's curve to CurveGraph,
-    /// which must therefore have started, and resamples the falloff table), 6 PaintVerts (pull = 1, autoremesh false, retopoWeightDetails 5), 7 StartUp (retopoWeight 1.0, radius and pull
-    /// from the sliders, retopoWeightDetails from the detail slider), 8 SculptEngine (BrushRadius and BrushStrength =
-    /// the sliders' radius and strength), 9 persisted controls: user name (finds "Carvell"), toggles, dropdown,
+    /// ("undolimit" budget), 4a CurveGraph (curve space, curve 0, the list rows; the main camera), 5 SculptEngine (the
+    /// engine stamp; BrushRadius and BrushStrength then follow the sliders), 6 BrushID (the default preset table, with
+    /// the engine stamp), 7 MainGui (first-run "username" = "Carvell", retopoWeight 0.4, autoremesh true, brush 2: the
+    /// preset hands Draw's stamp (none) and curve to the engine and CurveGraph, which must therefore have started, and
+    /// resamples the falloff table), 8 PaintVerts (pull = 1, autoremesh false, retopoWeightDetails 5), 9 StartUp
+    /// (retopoWeight 1.0, radius and pull from the sliders, retopoWeightDetails from the detail slider), 10 persisted
+    /// controls: user name (finds "Carvell"), toggles, dropdown,
     /// sliders, vertex cap, then the settings switches (the Remesh switch's restored state is the final autoremesh),
-    /// 10 developer panel, 11 orientation, then the history section (12 history keys).
+    /// 11 developer panel, 12 orientation, then the history section (13 history keys).
     /// </summary>
     static void BuildShell()
     {
@@ -50,7 +56,6 @@ public static partial class EditorScene
         messages.myToast = ui.ToastText;
         messages.progress = ui.Progress;
         messages.valuePercentage = ui.ProgressText;
-        messages.Awake();
 
         var panels = new SceneObject("UIPanelManager").AddComponent<UIPanelManager>();
         panels.panels = ui.Panels;
@@ -68,6 +73,12 @@ public static partial class EditorScene
         var curveGraph = new SceneObject("CurveGraph").AddComponent<CurveGraph>();
         curveGraph.curves = BrushAssets.FalloffCurves();
 
+        // The sculpt engine starts before the preset table and the controller: the table's default stamp is the engine's
+        // stamp, and the controller's start selects the first brush, whose preset then has the last word.
+        var sculptEngine = new SceneObject("SculptEngine").AddComponent<SculptEngine>();
+        sculptEngine.useJobs = true;
+        sculptEngine.modelinfo = ui.ModelInfo;
+
         var mgObj = new SceneObject("MainGui");
         mgObj.AddComponent<BrushID>();
         var mg = mgObj.AddComponent<MainGui>();
@@ -78,6 +89,9 @@ public static partial class EditorScene
             int brush = id;
             ui.BrushButtons[id].OnClick += () => mg.SwitchBrushes(brush);
         }
+        var brushView = mgObj.AddComponent<BrushButtonsView>();
+        brushView.buttons = ui.BrushButtons;
+        brushView.brushes = mg.brushes;
 
         var pv = new SceneObject("PaintVerts").AddComponent<PaintVerts>();
         pv.mainlightpublic = SceneObject.Find("Directional Light")?.GetComponent<Light>();
@@ -103,11 +117,12 @@ public static partial class EditorScene
         ui.Strength.OnValueChanged += v => SculptEngine.BrushStrength = v;
         Route(ui.Details, SliderAction.SetDetails);
         Route(ui.DoduValue, SliderAction.SetDoduValue);
-        Route(ui.Dodu, ToggleAction.DynaMesh);
+        var doduRouter = Route(ui.Dodu, ToggleAction.DynaMesh);
+        // Start-up selects relative mode; the selector shows it and switches the mode flags. The detail level sets the
+        // engine's remesh weight through the router (Low 1, Med 0.4, High 0.2).
+        ui.DynaMeshType.OnValueChanged += SculptEngine.SelectDynaMeshType;
+        ui.DynaMeshLevel.OnValueChanged += doduRouter.AdjustDynaMeshLevel;
 
-        var sculptEngine = new SceneObject("SculptEngine").AddComponent<SculptEngine>();
-        sculptEngine.useJobs = true;
-        sculptEngine.modelinfo = ui.ModelInfo;
         // Collider-free picking: the octree's scene component, with no test objects.
         var picking = new SceneObject("ColliderFreeRaycast");
         picking.AddComponent<ORXObjectDictionary>();
@@ -169,7 +184,6 @@ public static partial class EditorScene
         orientation.portrait = ui.PortraitGroup;
         orientation.landscape = ui.LandscapeGroup;
         orientation.ui = panels;
-        orientation.Awake();
     }
 
     /// <summary>The history section's widgets of the last build (tests read them).</summary>
@@ -196,32 +210,28 @@ public static partial class EditorScene
     {
         var ui = History = new HistoryUI();
         var history = DeleteObject.Instance!;
-        var canvas = new Canvas("History Canvas") { ReferenceResolution = new Vector2(1920, 1080), SortOrder = 4 };
-        Button Add(string name, string text, float x, float y, float w = 110)
-        {
-            var b = canvas.Add(new Button(name, text));
-            b.PlaceTopLeft(x, y, w, 32);
-            return b;
-        }
-        Label Count(string name, float x)
-        {
-            var l = canvas.Add(new Label(name, "0") { Alignment = TextAnchor.MiddleCenter });
-            l.PlaceTopLeft(x, 186, 40, 22);
-            return l;
-        }
-        ui.Undo = Add("Undo", "Undo", 640, 150);
-        ui.Redo = Add("Redo", "Redo", 760, 150);
-        ui.NewScene = Add("NewScene", "New Scene", 880, 150);
-        ui.Decimate = Add("Decimate", "Decimate", 1000, 150);
-        ui.Clone = Add("Clone", "Clone", 1120, 150);
-        ui.Delete = Add("Delete", "Delete", 1240, 150);
-        ui.BinDelete = Add("BinDelete", "To Bin", 1240, 190);
-        ui.BinModels = Add("BinModels", "Bin Models", 1120, 190);
-        ui.BinRestore = Add("BinRestore", "Restore", 1000, 190);
-        ui.UndoCount = Count("Undocounter", 640);
-        ui.UndoTexCount = Count("UndocounterTex", 690);
-        ui.RedoCount = Count("Redocounter", 760);
-        ui.RedoTexCount = Count("RedocounterTex", 810);
+        var canvas = WindowLayout.NewCanvas("History Canvas", 4);
+        // Two rows under the objects rows, in an area that shrinks them when the window is narrow.
+        var area = HistoryArea = WindowLayout.Region(canvas, "HistoryArea", new Vector2(0, 1), new Vector2(0, 1),
+            new Vector2(WindowLayout.ViewLeft, -TopRowsHeight - 4 - 56), new Vector2(WindowLayout.ViewLeft + TopAreaWidth, -TopRowsHeight - 4));
+        var rows = WindowLayout.Hold(area, WindowLayout.Column(area, "HistoryRows"), new Vector2(0, 1));
+        var row1 = WindowLayout.Row(rows, "HistoryRow1");
+        var row2 = WindowLayout.Row(rows, "HistoryRow2");
+        Button Add(UIElement row, string name, string text, float w = 84) => WindowLayout.Cell(row, new Button(name, text) { FontSize = 12 }, w, 24);
+        Label Count(string name) => WindowLayout.Cell(row2, new Label(name, "0") { FontSize = 11, Alignment = TextAnchor.MiddleCenter }, 36, 24);
+        ui.Undo = Add(row1, "Undo", "Undo");
+        ui.Redo = Add(row1, "Redo", "Redo");
+        ui.NewScene = Add(row1, "NewScene", "New Scene", 96);
+        ui.Decimate = Add(row1, "Decimate", "Decimate");
+        ui.Clone = Add(row1, "Clone", "Clone");
+        ui.Delete = Add(row1, "Delete", "Delete");
+        ui.UndoCount = Count("Undocounter");
+        ui.UndoTexCount = Count("UndocounterTex");
+        ui.RedoCount = Count("Redocounter");
+        ui.RedoTexCount = Count("RedocounterTex");
+        ui.BinRestore = Add(row2, "BinRestore", "Restore");
+        ui.BinModels = Add(row2, "BinModels", "Bin Models", 96);
+        ui.BinDelete = Add(row2, "BinDelete", "To Bin");
         if (SelectionManager.Instance is { } sm)
         {
             sm.Undocounter = ui.UndoCount;
@@ -231,13 +241,13 @@ public static partial class EditorScene
         }
 
         ui.DeletePrompt = canvas.Add(new Panel("DeleteCheck") { Open = false });
-        ui.DeletePrompt.PlaceTopLeft(760, 420, 400, 160);
-        ui.DeleteName = ui.DeletePrompt.Add(new Label("DeleteName", "") { Alignment = TextAnchor.MiddleCenter });
-        ui.DeleteName.PlaceTopLeft(20, 20, 360, 40);
-        ui.DeleteConfirm = ui.DeletePrompt.Add(new Button("DeleteConfirm", "Delete"));
-        ui.DeleteConfirm.PlaceTopLeft(40, 100, 140, 36);
-        ui.DeleteCancel = ui.DeletePrompt.Add(new Button("DeleteCancel", "Cancel"));
-        ui.DeleteCancel.PlaceTopLeft(220, 100, 140, 36);
+        WindowLayout.PlaceAt(ui.DeletePrompt, new Vector2(0.5f, 0.5f), 0, 0, 340, 130);
+        ui.DeleteName = ui.DeletePrompt.Add(new Label("DeleteName", "") { FontSize = 13, Alignment = TextAnchor.MiddleCenter });
+        ui.DeleteName.PlaceTopLeft(16, 16, 308, 36);
+        ui.DeleteConfirm = ui.DeletePrompt.Add(new Button("DeleteConfirm", "Delete") { FontSize = 13 });
+        ui.DeleteConfirm.PlaceTopLeft(30, 80, 120, 30);
+        ui.DeleteCancel = ui.DeletePrompt.Add(new Button("DeleteCancel", "Cancel") { FontSize = 13 });
+        ui.DeleteCancel.PlaceTopLeft(190, 80, 120, 30);
         history.nameobject = ui.DeleteName;
         if (MainGui.Instance != null) MainGui.Instance.DeleteCheckobject = ui.DeletePrompt;
 
@@ -259,6 +269,14 @@ public static partial class EditorScene
         ui.BinRestore.OnClick += history.RestoreObjects;
 
         new SceneObject("HistoryKeys").AddComponent<HistoryKeys>();
+
+        // In a portrait window the view gizmo spans the top fifth across most of the width: the objects and history
+        // rows move below it.
+        if (SceneObject.FindObjectOfType<OrientationCheck>() is { } orientation)
+        {
+            orientation.OnPortraitChange.AddListener(() => PlaceTopAreas(portrait: true));
+            orientation.OnLandscapeChange.AddListener(() => PlaceTopAreas(portrait: false));
+        }
     }
 
     static void AddToggleSave(int id, Toggle toggle, bool firstRunOn)
@@ -324,20 +342,21 @@ public static partial class EditorScene
 
         ui.Gizmo = new SceneObject("ViewGizmo").AddComponent<ViewGizmo>();
 
-        var canvas = new Canvas("Camera Canvas") { ReferenceResolution = new Vector2(1920, 1080), SortOrder = 5 };
+        var canvas = WindowLayout.NewCanvas("Camera Canvas", 5);
         canvas.Add(new ViewGizmoView(ui.Gizmo)).Stretch();
-        ui.LockRotation = canvas.Add(new Toggle("LockRotation", "Lock rotation"));
-        PlaceBottomRight(ui.LockRotation, 20, 166, 200, 28);
+        // The camera controls at the bottom right: lock and frame above the pan and zoom areas.
+        ui.LockRotation = canvas.Add(new Toggle("LockRotation", "Lock rotation") { FontSize = 12 });
+        PlaceBottomRight(ui.LockRotation, WindowLayout.Margin, 116, 160, 22);
         Route(ui.LockRotation, ToggleAction.LockRot);
-        ui.Frame = canvas.Add(new Button("FrameObject", "Frame"));
-        PlaceBottomRight(ui.Frame, 20, 126, 200, 32);
-        ui.Frame.OnClick += () => orbit.ResetCameratoTarget();
+        ui.Frame = canvas.Add(new Button("FrameObject", "Frame") { FontSize = 12 });
+        PlaceBottomRight(ui.Frame, WindowLayout.Margin, 86, 160, 26);
+        ui.Frame.OnClick += () => orbit.FrameActiveObject();
         ui.PanArea = canvas.Add(new TouchCamera("PanArea") { pan = true, Color = new Color(1, 1, 1, 0.12f), CornerRadius = 8 });
-        PlaceBottomRight(ui.PanArea, 124, 20, 96, 96);
-        ui.PanArea.Add(new Label("PanLabel", "Pan") { Alignment = TextAnchor.MiddleCenter }).Stretch();
+        PlaceBottomRight(ui.PanArea, WindowLayout.Margin + 82, WindowLayout.Margin, 76, 76);
+        ui.PanArea.Add(new Label("PanLabel", "Pan") { FontSize = 12, Alignment = TextAnchor.MiddleCenter }).Stretch();
         ui.ZoomArea = canvas.Add(new TouchCamera("ZoomArea") { zoom = true, Color = new Color(1, 1, 1, 0.12f), CornerRadius = 8 });
-        PlaceBottomRight(ui.ZoomArea, 20, 20, 96, 96);
-        ui.ZoomArea.Add(new Label("ZoomLabel", "Zoom") { Alignment = TextAnchor.MiddleCenter }).Stretch();
+        PlaceBottomRight(ui.ZoomArea, WindowLayout.Margin, WindowLayout.Margin, 76, 76);
+        ui.ZoomArea.Add(new Label("ZoomLabel", "Zoom") { FontSize = 12, Alignment = TextAnchor.MiddleCenter }).Stretch();
     }
 
     /// <summary>Fixed size, placed by its bottom-right corner at (right, bottom) from the parent's bottom-right, canvas units.</summary>
@@ -379,6 +398,8 @@ public static partial class EditorScene
         var lit = Shader.Find("Tarvex/Lit")!;
         var defaultMat = new Material(lit, "Default") { Color = new Color(0.78f, 0.74f, 0.70f, 1f) };
         defaultMat.SetFloat("_Smoothness", 0.45f);
+        // The light stays fixed in the world: an ambient floor keeps the side turned away from it at 15 % grey or more.
+        defaultMat.SetColor("_EmissionColor", new Color(0.11f, 0.11f, 0.11f, 1f));
         var wire = new Material(Shader.Find("Tarvex/Wireframe")!, "Wireframe");
         wire.SetColor("_WireColor", new Color(0, 0, 0, 0.35f));
         wire.SetFloat("_Enabled", 0f);
@@ -403,6 +424,13 @@ public static partial class EditorScene
         sm.gn = new SceneObject("Outliner").AddComponent<Generator>();
         sm.mirror_manager = new SceneObject("PlanarReflections").AddComponent<PlanarReflectionManager>();
 
+        // Painted vertex colours show in every shading the user paints in; a mesh without colours reads as white.
+        foreach (var m in new[] { defaultMat, sm.standard, transparent, reflective, sm.matcap })
+            m.SetFloat("_VertexColor", 1f);
+        // The lit shadings share the default material's ambient floor.
+        foreach (var m in new[] { sm.standard, transparent, reflective })
+            m.SetColor("_EmissionColor", defaultMat.GetColor("_EmissionColor"));
+
         var mg = MainGui.Instance!;
         mg.matCapimages.Add(MatcapImage(new Color(0.85f, 0.80f, 0.74f, 1f)));
         mg.matCapimages.Add(MatcapImage(new Color(0.55f, 0.70f, 0.90f, 1f)));
@@ -410,38 +438,45 @@ public static partial class EditorScene
 
         new SceneObject("SimpleObjectDemo").AddComponent<SimpleObjectDemo>();
 
-        var canvas = new Canvas("Objects Canvas") { ReferenceResolution = new Vector2(1920, 1080), SortOrder = 4 };
+        var canvas = WindowLayout.NewCanvas("Objects Canvas", 4);
+        // Three rows at the top of the view: modes; builder shapes; shading and primitives.
+        var area = ObjectsArea = WindowLayout.Region(canvas, "ObjectsArea", new Vector2(0, 1), new Vector2(0, 1),
+            new Vector2(WindowLayout.ViewLeft, -TopRowsHeight), new Vector2(WindowLayout.ViewLeft + TopAreaWidth, -WindowLayout.Margin));
+        var rows = WindowLayout.Hold(area, WindowLayout.Column(area, "ObjectsRows"), new Vector2(0, 1));
+        var modesRow = WindowLayout.Row(rows, "ModesRow");
+        var builderRow = WindowLayout.Row(rows, "BuilderRow");
+        var shadingRow = WindowLayout.Row(rows, "ShadingRow");
         ui.Modes = new SceneObject("PreparePaint").AddComponent<PreparePaint>();
         ui.Modes.bumpMapMaterial = new Material(lit, "BumpMap");
-        float x = -330;
+        ui.Modes.bumpMapMaterial.SetFloat("_VertexColor", 1f);
         foreach (var (name, action) in new (string, Action)[]
                  { ("Sculpt", ui.Modes.ApplySculpt), ("Edit", ui.Modes.ApplyEditMode), ("Texture", ui.Modes.ApplyTexture), ("Object", ui.Modes.ApplyObject) })
         {
-            var b = canvas.Add(new Button("Mode" + name, name));
-            PlaceTop(b, x, 16, 150, 36);
+            var b = WindowLayout.Cell(modesRow, new Button("Mode" + name, name) { FontSize = 13 }, 110, 26);
             b.OnClick += action;
-            x += 160;
+            // The Sculpt button always brings the brushes back.
+            if (name == "Sculpt" && Shell != null) { var tools = Shell.ToolPanel; b.OnClick += () => tools.Open = true; }
             switch (name) { case "Sculpt": ui.Sculpt = b; break; case "Edit": ui.Edit = b; break; case "Texture": ui.Texture = b; break; default: ui.Object = b; break; }
         }
 
-        ui.Builder = canvas.Add(new Toggle("Builder", "Builder"));
-        PlaceTop(ui.Builder, -330, 60, 140, 28);
+        ui.Builder = WindowLayout.Cell(builderRow, new Toggle("Builder", "Builder") { FontSize = 12 }, 86, 22);
         ui.Builder.OnValueChanged += sm.toggle_Builder;
         var group = new ToggleGroup { AllowSwitchOff = true };
-        ui.BuilderCube = BuilderToggle(canvas, group, "Cube", 1, -180, sm);
-        ui.BuilderPlane = BuilderToggle(canvas, group, "Plane", 2, -60, sm);
-        ui.BuilderTube = BuilderToggle(canvas, group, "Tube", 3, 60, sm);
-        ui.BuilderCylinder = BuilderToggle(canvas, group, "Cylinder", 4, 180, sm);
+        ui.BuilderCube = BuilderToggle(builderRow, group, "Cube", 1, sm);
+        ui.BuilderPlane = BuilderToggle(builderRow, group, "Plane", 2, sm);
+        ui.BuilderTube = BuilderToggle(builderRow, group, "Tube", 3, sm);
+        ui.BuilderCylinder = BuilderToggle(builderRow, group, "Cylinder", 4, sm);
         sm.buildercubetoggle = ui.BuilderCube;
         sm.builderplanetoggle = ui.BuilderPlane;
         sm.buildertubetoggle = ui.BuilderTube;
         sm.buildercylindertoggle = ui.BuilderCylinder;
 
-        ui.MatCap = canvas.Add(new Toggle("MatCap", "MatCap"));
-        PlaceTop(ui.MatCap, -330, 96, 140, 28);
+        // MatCap and PBR are one group that cannot be switched off: the user changes shading by switching the other
+        // one on, which requests its pass (switching one off would request none and leave its look on the model).
+        var shading = new ToggleGroup { AllowSwitchOff = false };
+        ui.MatCap = WindowLayout.Cell(shadingRow, new Toggle("MatCap", "MatCap") { FontSize = 12, Group = shading }, 80, 22);
         Route(ui.MatCap, ToggleAction.MatCap);
-        ui.PBR = canvas.Add(new Toggle("PBR", "PBR"));
-        PlaceTop(ui.PBR, -180, 96, 140, 28);
+        ui.PBR = WindowLayout.Cell(shadingRow, new Toggle("PBR", "PBR") { FontSize = 12, Group = shading }, 64, 22);
         Route(ui.PBR, ToggleAction.PBR);
         sm.toggle_MatCap = ui.MatCap;
         sm.toggle_PBR = ui.PBR;
@@ -453,23 +488,41 @@ public static partial class EditorScene
         t[1] = pv.referenceBoxmodel;
         t[2] = Template("Plane", Primitives.Plane(1f, 16), defaultMat);
         t[PrimitivePicker.FirstPolyMeshIndex] = Template("PolyCube", Primitives.Cube(1f), defaultMat);
-        float px = -40;
+        WindowLayout.Cell(shadingRow, new UIElement("ShadingGap"), 8, 22);
         for (int i = 0; i < t.Count; i++)
         {
             if (t[i] == null) continue;
             int index = i;
-            var b = canvas.Add(new Button("Primitive" + i, t[i]!.Name));
-            PlaceTop(b, px, 96, 110, 28);
+            var b = WindowLayout.Cell(shadingRow, new Button("Primitive" + i, t[i]!.Name) { FontSize = 12 }, 80, 24);
             b.OnClick += () => ui.Picker.Choose(index);
             ui.PrimitiveButtons.Add(b);
-            px += 118;
         }
     }
 
-    static Toggle BuilderToggle(Canvas canvas, ToggleGroup group, string name, int shape, float x, SelectionManager sm)
+    /// <summary>Height of the objects rows at the top of the view and the width their area and the history's may take, canvas units.</summary>
+    const float TopRowsHeight = 96, TopAreaWidth = 660;
+
+    /// <summary>The objects and history areas at the top of the view (moved below the view gizmo in portrait windows).</summary>
+    internal static FitBox? ObjectsArea, HistoryArea;
+
+    /// <summary>Anchors the objects and history areas at the top, or below the view gizmo's fifth in portrait.</summary>
+    static void PlaceTopAreas(bool portrait)
     {
-        var toggle = canvas.Add(new Toggle("Builder" + name, name) { Group = group });
-        PlaceTop(toggle, x, 60, 110, 28);
+        float y = portrait ? 0.78f : 1f;
+        foreach (var area in new UIElement?[] { ObjectsArea, HistoryArea })
+        {
+            if (area == null) continue;
+            var (min, max) = (area.OffsetMin, area.OffsetMax);
+            area.AnchorMin = new Vector2(area.AnchorMin.X, y);
+            area.AnchorMax = new Vector2(area.AnchorMax.X, y);
+            area.OffsetMin = min;
+            area.OffsetMax = max;
+        }
+    }
+
+    static Toggle BuilderToggle(UIElement row, ToggleGroup group, string name, int shape, SelectionManager sm)
+    {
+        var toggle = WindowLayout.Cell(row, new Toggle("Builder" + name, name) { FontSize = 12, Group = group }, 86, 22);
         toggle.OnValueChanged += v => { if (v) sm.selectBuilderType(shape); };
         return toggle;
     }
@@ -503,15 +556,6 @@ public static partial class EditorScene
         tex.SetPixels(px);
         tex.Apply();
         return tex;
-    }
-
-    /// <summary>Fixed size, placed by its top-centre at (x, top) from the parent's top centre, canvas units.</summary>
-    static void PlaceTop(UIElement e, float x, float top, float width, float height)
-    {
-        e.AnchorMin = e.AnchorMax = new Vector2(0.5f, 1);
-        e.Pivot = new Vector2(0, 1);
-        e.AnchoredPosition = new Vector2(x, -top);
-        e.SizeDelta = new Vector2(width, height);
     }
 
     /// <summary>

@@ -1,3 +1,5 @@
+using Tarvex.Engine;
+
 namespace Tarvex;
 
 /// <summary>The scenes the app can open with --scene NAME.</summary>
@@ -7,6 +9,7 @@ public static class SceneCatalog
     {
         ["editor"] = EditorScene.Build,
         ["seams"] = SeamsScene.Build,
+        ["dyntopo"] = DynTopoScene.Build,
     };
 
     public static IEnumerable<string> Names => _scenes.Keys;
@@ -14,10 +17,10 @@ public static class SceneCatalog
     /// <summary>Adds or replaces a scene builder (test and tool scenes of other assemblies).</summary>
     public static void Register(string name, Action build) => _scenes[name] = build;
 
+    /// <summary>Builds the scene and registers every scene with the engine, so a running scene can switch by name.</summary>
     public static bool TryBuild(string name)
     {
-        if (!_scenes.TryGetValue(name, out var build)) return false;
-        build();
-        return true;
+        foreach (var (n, b) in _scenes) SceneManager.Register(n, b);
+        return SceneManager.Build(name);
     }
 }

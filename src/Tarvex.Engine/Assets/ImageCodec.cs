@@ -11,9 +11,15 @@ public readonly record struct DecodedImage(byte[] Pixels, int Width, int Height)
 /// <summary>Format and size an image file declares in its header.</summary>
 public readonly record struct ImageHeader(string Format, int Width, int Height);
 
+/// <summary>What decoding does with an image larger than the caller's limits.</summary>
+public enum OversizeImage { Refuse, ScaleDown }
+
 /// <summary>Largest image a caller accepts: each side at most <see cref="MaxSide"/>, at most <see cref="MaxPixels"/> pixels.</summary>
 public readonly record struct ImageLimits(int MaxSide, long MaxPixels)
 {
+    /// <summary>Longest side the sides only: <paramref name="maxSide"/> a side, no pixel count limit.</summary>
+    public static ImageLimits Side(int maxSide) => new(maxSide, long.MaxValue);
+
     /// <summary>No limit beyond the decoder's own.</summary>
     public static readonly ImageLimits None = new(int.MaxValue, long.MaxValue);
 
@@ -29,7 +35,7 @@ public readonly record struct ImageLimits(int MaxSide, long MaxPixels)
 }
 
 /// <summary>
-/// PNG and JPEG encoding and decoding of byte arrays. Safe on any thread: every call uses its own
+/// PNG and JPEG encoding, and PNG, JPEG, TGA and BMP decoding, of byte arrays. Safe on any thread: every call uses its own
 /// coder state and buffers. Pixel rows are bottom-up on our side; files store rows top-first, so
 /// both directions flip.
 /// </summary>
@@ -43,11 +49,14 @@ public static class ImageCodec
     public static byte[] EncodeJpg(ReadOnlySpan<byte> pixels, int width, int height, int channels = 4, int quality = 75) =>
         Encode(pixels, width, height, channels, System.Math.Clamp(quality, 1, 100));
 
-    /// <summary>Decodes a PNG or JPEG into bottom-up RGBA bytes; throws <see cref="InvalidDataException"/> on bad data.</summary>
+    /// <summary>Longest side of any image that is decoded (also the largest texture the engine makes).</summary>
+    public const int MaxSide = 16384;
+
+    /// <summary>Decodes a PNG, JPEG, TGA or BMP into bottom-up RGBA bytes; throws <see cref="InvalidDataException"/> on bad data.</summary>
     public static DecodedImage Decode(byte[] data) =>
         TryDecode(data, out var image, out string error) ? image : throw new InvalidDataException(error);
 
-    /// <summary>Decodes a PNG or JPEG into bottom-up RGBA bytes; false (and a reason) on bad or empty data.</summary>
+    /// <summary>Decodes a PNG, JPEG, TGA or BMP into bottom-up RGBA bytes; false (and a reason) on bad or empty data.</summary>
     public static bool TryDecode(byte[]? data, out DecodedImage image) => TryDecode(data, out image, out _);
 
     /// <inheritdoc cref="TryDecode(byte[], out DecodedImage)"/>
@@ -55,17 +64,26 @@ public static class ImageCodec
         TryDecode(data, ImageLimits.None, out image, out error);
 
     /// <summary>
-    /// Decodes a PNG or JPEG whose header declares a size within <paramref name="limits"/>; the header is read
+    /// Decodes a PNG, JPEG, TGA or BMP whose header declares a size within <paramref name="limits"/>; the header is read
     /// before any pixel memory is taken, so an oversized or damaged header costs nothing. False with a reason otherwise.
     /// </summary>
-    public static bool TryDecode(byte[]? data, ImageLimits limits, out DecodedImage image, out string error)
+    public static bool TryDecode(byte[]? data, ImageLimits limits, out DecodedImage image, out string error) =>
+        TryDecode(data, limits, OversizeImage.Refuse, out image, out error);
+
+    /// <summary>
+    /// As <see cref="TryDecode(byte[], ImageLimits, out DecodedImage, out string)"/>; with <see cref="OversizeImage.ScaleDown"/>
+    /// an image beyond <paramref name="limits"/> is decoded and reduced to fit them instead of refused. Any side
+    /// beyond <see cref="MaxSide"/> is always refused.
+    /// </summary>
+    public static bool TryDecode(byte[]? data, ImageLimits limits, OversizeImage oversize, out DecodedImage image, out string error)
     {
         image = default;
         if (data == null || data.Length == 0) { error = "no image data"; return false; }
-        // Only PNG and JPEG are read; other byte strings never reach the decoder, whose probes for other formats
-        // can spin on short garbage.
+        // Only known formats with sane headers reach the decoder, whose probes for other formats can spin on short garbage.
         if (!TryReadHeader(data, out var header, out error)) return false;
-        if (limits.Check(header) is { } tooBig) { error = tooBig; return false; }
+        if (oversize == OversizeImage.Refuse && limits.Check(header) is { } tooBig) { error = tooBig; return false; }
+        if (ImageLimits.Side(MaxSide).Check(header) is { } huge) { error = huge; return false; }
+        if (MissingData(data, header) is { } missing) { error = missing; return false; }
         ImageResult result;
         try
         {
@@ -84,6 +102,7 @@ public static class ImageCodec
         }
         FlipRowsInPlace(result.Data, result.Width * 4, result.Height);
         image = new DecodedImage(result.Data, result.Width, result.Height);
+        if (limits.Check(new ImageHeader(header.Format, image.Width, image.Height)) != null) image = ScaleToFit(image, limits);
         error = "";
         return true;
     }
@@ -99,7 +118,9 @@ public static class ImageCodec
         bool ok;
         if (IsPng(data)) ok = TryReadPngHeader(data, out header, out error);
         else if (IsJpeg(data)) ok = TryReadJpegHeader(data, out header, out error);
-        else { error = "not a PNG or JPEG file"; return false; }
+        else if (IsBmp(data)) ok = TryReadBmpHeader(data, out header, out error);
+        else if (LooksLikeTga(data)) ok = TryReadTgaHeader(data, out header, out error);
+        else { error = "not a PNG, JPEG, TGA or BMP file"; return false; }
         if (ok && (header.Width <= 0 || header.Height <= 0)) { error = $"{header.Format} header declares no pixels"; return false; }
         return ok;
     }
@@ -108,6 +129,94 @@ public static class ImageCodec
         d.Length >= 8 && d[0] == 0x89 && d[1] == 0x50 && d[2] == 0x4E && d[3] == 0x47 && d[4] == 0x0D && d[5] == 0x0A && d[6] == 0x1A && d[7] == 0x0A;
 
     static bool IsJpeg(ReadOnlySpan<byte> d) => d.Length >= 4 && d[0] == 0xFF && d[1] == 0xD8 && d[2] == 0xFF;
+
+    static bool IsBmp(ReadOnlySpan<byte> d) => d.Length >= 2 && d[0] == (byte)'B' && d[1] == (byte)'M';
+
+    /// <summary>A TGA has no signature: its header must be sane (no colour map, type 2, 3, 10 or 11, 8/24/32 bits).</summary>
+    static bool LooksLikeTga(ReadOnlySpan<byte> d) =>
+        d.Length >= 18 && d[1] == 0 && d[2] is 2 or 3 or 10 or 11 && d[16] is 8 or 24 or 32;
+
+    static bool TryReadBmpHeader(ReadOnlySpan<byte> d, out ImageHeader header, out string error)
+    {
+        header = default;
+        if (d.Length < 54) { error = "BMP file cut short in its header"; return false; }
+        int pixelOffset = BinaryPrimitives.ReadInt32LittleEndian(d[10..]), infoSize = BinaryPrimitives.ReadInt32LittleEndian(d[14..]);
+        if (infoSize < 40) { error = $"BMP with an unsupported info header of {infoSize} bytes"; return false; }
+        int w = BinaryPrimitives.ReadInt32LittleEndian(d[18..]), h = BinaryPrimitives.ReadInt32LittleEndian(d[22..]);
+        int bpp = BinaryPrimitives.ReadUInt16LittleEndian(d[28..]), compression = BinaryPrimitives.ReadInt32LittleEndian(d[30..]);
+        if (w <= 0 || h == 0 || h == int.MinValue) { error = $"BMP header with the size {w} x {h}"; return false; }
+        if (bpp is not 24 and not 32) { error = $"BMP with {bpp} bits a pixel; 24 and 32 are read"; return false; }
+        if (compression is not 0 and not 3) { error = "compressed BMP files are not read"; return false; }
+        h = System.Math.Abs(h);
+        if (pixelOffset < 54) { error = "BMP pixel data overlaps its header"; return false; }
+        header = new ImageHeader("BMP", w, h);
+        error = "";
+        return true;
+    }
+
+    static bool TryReadTgaHeader(ReadOnlySpan<byte> d, out ImageHeader header, out string error)
+    {
+        header = default;
+        int w = BinaryPrimitives.ReadUInt16LittleEndian(d[12..]), h = BinaryPrimitives.ReadUInt16LittleEndian(d[14..]), bpp = d[16], type = d[2];
+        if (w == 0 || h == 0) { error = "TGA header with a zero size"; return false; }
+        if ((type is 3 or 11) != (bpp == 8)) { error = $"TGA of type {type} with {bpp} bits a pixel"; return false; }
+        header = new ImageHeader("TGA", w, h);
+        error = "";
+        return true;
+    }
+
+    /// <summary>
+    /// Null when the whole file holds the pixel data its header promises (BMP, uncompressed TGA; run-length TGA at
+    /// least one packet), else why not; PNG and JPEG data are checked by the decoder.
+    /// </summary>
+    static string? MissingData(ReadOnlySpan<byte> d, in ImageHeader header)
+    {
+        switch (header.Format)
+        {
+            case "BMP":
+            {
+                int pixelOffset = BinaryPrimitives.ReadInt32LittleEndian(d[10..]), bpp = BinaryPrimitives.ReadUInt16LittleEndian(d[28..]);
+                long rowBytes = ((long)header.Width * bpp / 8 + 3) & ~3L;
+                return pixelOffset + rowBytes * header.Height > d.Length ? "BMP pixel data cut short" : null;
+            }
+            case "TGA":
+            {
+                long start = 18 + d[0], bytes = d[16] / 8;
+                bool packed = d[2] is 10 or 11;
+                return (packed ? start + 1 + bytes : start + (long)header.Width * header.Height * bytes) > d.Length ? "TGA pixel data cut short" : null;
+            }
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>Box-filtered reduction to the largest size within <paramref name="limits"/>, keeping the aspect.</summary>
+    static DecodedImage ScaleToFit(DecodedImage img, ImageLimits limits)
+    {
+        double k = System.Math.Min(1.0, (double)limits.MaxSide / System.Math.Max(img.Width, img.Height));
+        if ((double)img.Width * img.Height * k * k > limits.MaxPixels) k = System.Math.Sqrt(limits.MaxPixels / ((double)img.Width * img.Height));
+        int w = System.Math.Max(1, (int)(img.Width * k)), h = System.Math.Max(1, (int)(img.Height * k));
+        var dst = new byte[w * h * 4];
+        var src = img.Pixels;
+        for (int y = 0; y < h; y++)
+        {
+            int y0 = (int)((long)y * img.Height / h), y1 = System.Math.Max(y0 + 1, (int)((long)(y + 1) * img.Height / h));
+            for (int x = 0; x < w; x++)
+            {
+                int x0 = (int)((long)x * img.Width / w), x1 = System.Math.Max(x0 + 1, (int)((long)(x + 1) * img.Width / w));
+                int r = 0, g = 0, b = 0, a = 0, n = (x1 - x0) * (y1 - y0);
+                for (int sy = y0; sy < y1; sy++)
+                    for (int sx = x0; sx < x1; sx++)
+                    {
+                        int p = (sy * img.Width + sx) * 4;
+                        r += src[p]; g += src[p + 1]; b += src[p + 2]; a += src[p + 3];
+                    }
+                int o = (y * w + x) * 4;
+                dst[o] = (byte)((r + n / 2) / n); dst[o + 1] = (byte)((g + n / 2) / n); dst[o + 2] = (byte)((b + n / 2) / n); dst[o + 3] = (byte)((a + n / 2) / n);
+            }
+        }
+        return new DecodedImage(dst, w, h);
+    }
 
     static bool TryReadPngHeader(ReadOnlySpan<byte> d, out ImageHeader header, out string error)
     {

@@ -22,16 +22,18 @@ public partial class Texture2D
     }
 
     /// <summary>
-    /// Decodes a PNG or JPEG into this texture: it takes the image's size and the RGBA32 format (mip chain kept),
+    /// Decodes a PNG, JPEG, TGA or BMP into this texture: it takes the image's size and the RGBA32 format (mip chain kept),
     /// is applied and bumps <see cref="Version"/>. On bad data the texture is unchanged, one warning is logged and
     /// the result is false.
     /// </summary>
-    public bool LoadImage(byte[] data)
+    /// <param name="limits">largest image allowed (no side beyond <see cref="ImageCodec.MaxSide"/> in any case)</param>
+    /// <param name="oversize">whether a larger image is refused or scaled down to fit</param>
+    public bool LoadImage(byte[] data, ImageLimits? limits = null, OversizeImage oversize = OversizeImage.Refuse)
     {
         EnsureAlive();
-        if (!ImageCodec.TryDecode(data, out var image, out string error))
+        if (!ImageCodec.TryDecode(data, limits ?? ImageLimits.None, oversize, out var image, out string error))
         {
-            Log.Warning($"Texture2D.LoadImage '{Name}': not a readable PNG or JPEG ({error}).");
+            Log.Warning($"Texture2D.LoadImage '{Name}': not a readable image ({error}).");
             return false;
         }
         Allocate(image.Width, image.Height, TextureFormat.RGBA32, MipChain);

@@ -11,6 +11,7 @@ public partial class Texture2D
     {
         EnsureReadable();
         CheckLevel(mipLevel);
+        if (mipLevel > 0) EnsureCpuMips();
         int w = MipWidth(mipLevel), h = MipHeight(mipLevel);
         return ReadTexel(mipLevel, Wrap(x, w, WrapMode), Wrap(y, h, WrapMode), w);
     }
@@ -37,6 +38,7 @@ public partial class Texture2D
     {
         EnsureReadable();
         CheckBlock(x, y, blockWidth, blockHeight, mipLevel);
+        if (mipLevel > 0) EnsureCpuMips();
         var result = new Color[blockWidth * blockHeight];
         ReadBlock(mipLevel, x, y, blockWidth, blockHeight, result);
         return result;
@@ -66,6 +68,7 @@ public partial class Texture2D
         EnsureReadable();
         CheckLevel(mipLevel);
         int w = MipWidth(mipLevel), h = MipHeight(mipLevel);
+        if (mipLevel > 0) EnsureCpuMips();
         var result = new Color32[w * h];
         ReadBlock32(mipLevel, result);
         return result;
@@ -90,6 +93,8 @@ public partial class Texture2D
     {
         EnsureReadable();
         CheckLevel(mipLevel);
+        EnsureCpuMips();
+        MarkDirty(mipLevel, 0, 0, MipWidth(mipLevel), MipHeight(mipLevel));
         int start = MipByteOffset(mipLevel);
         int end = mipLevel + 1 < MipmapCount ? MipByteOffset(mipLevel + 1) : RawByteSize;
         return MemoryMarshal.Cast<byte, T>(UploadData[start..end]);
@@ -98,13 +103,14 @@ public partial class Texture2D
     /// <summary>The live raw bytes of all mip levels (level 0 first). Writes land in the texture; call <see cref="Apply"/> to upload.</summary>
     public Span<byte> RawDataSpan
     {
-        get { EnsureReadable(); return UploadData; }
+        get { EnsureReadable(); EnsureCpuMips(); MarkAllDirty(); return UploadData; }
     }
 
     /// <summary>A copy of the raw bytes of all mip levels, level 0 first.</summary>
     public byte[] GetRawTextureData()
     {
         EnsureReadable();
+        EnsureCpuMips();
         return UploadData.ToArray();
     }
 
@@ -116,20 +122,26 @@ public partial class Texture2D
         if (data.Length != level0 && data.Length != RawByteSize)
             throw new ArgumentException($"raw data of {level0} or {RawByteSize} bytes expected for {this}, {data.Length} given", nameof(data));
         data.CopyTo(UploadData);
+        MarkAllDirty();
+        if (data.Length == RawByteSize && MipmapCount > 1) { _smallerLevelsWritten = true; _cpuMipsStale = false; }
     }
 
     /// <inheritdoc cref="LoadRawTextureData(ReadOnlySpan{byte})"/>
     public void LoadRawTextureData(byte[] data) => LoadRawTextureData(new ReadOnlySpan<byte>(data));
 
     /// <summary>
-    /// Marks the pixels changed so the backend uploads them (bumps <see cref="Version"/>). With a mip chain and
-    /// <paramref name="updateMipmaps"/>, the smaller levels are rebuilt from level 0 by 2 × 2 averaging.
-    /// <paramref name="makeNoLongerReadable"/> makes later pixel access throw.
+    /// Marks the pixels changed so the backend uploads them (bumps <see cref="Version"/>): only the rectangles
+    /// written since the last upload, or the whole texture after a whole write. With a mip chain and
+    /// <paramref name="updateMipmaps"/>, the GPU regenerates the smaller levels (their CPU copies are rebuilt
+    /// from level 0 by 2 × 2 averaging when read); without it, smaller levels written by the caller are uploaded
+    /// as they are. <paramref name="makeNoLongerReadable"/> makes later pixel access throw.
     /// </summary>
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
     {
         EnsureAlive();
-        if (updateMipmaps && MipmapCount > 1) BuildMipLevels();
+        if (updateMipmaps && MipmapCount > 1) { _smallerLevelsWritten = false; _cpuMipsStale = true; _gpuMips = true; }
+        else if (_smallerLevelsWritten) { _gpuMips = false; _dirtyAll = true; }
+        if (makeNoLongerReadable && MipmapCount > 1) EnsureCpuMips();
         Version++;
         if (makeNoLongerReadable) IsReadable = false;
     }
@@ -222,6 +234,7 @@ public partial class Texture2D
 
     void WriteBlock(int level, int x, int y, int w, int h, ReadOnlySpan<Color> src)
     {
+        MarkDirty(level, x, y, w, h);
         int lw = MipWidth(level), o = _levelOffsets[level];
         for (int row = 0; row < h; row++)
         {
@@ -296,6 +309,7 @@ public partial class Texture2D
 
     void WriteBlock32(int level, ReadOnlySpan<Color32> src)
     {
+        MarkDirty(level, 0, 0, MipWidth(level), MipHeight(level));
         int n = MipWidth(level) * MipHeight(level), o = _levelOffsets[level];
         switch (Format)
         {

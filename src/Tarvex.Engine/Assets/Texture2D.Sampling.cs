@@ -13,6 +13,7 @@ public partial class Texture2D
     {
         EnsureReadable();
         CheckLevel(mipLevel);
+        if (mipLevel > 0) EnsureCpuMips();
         int w = MipWidth(mipLevel), h = MipHeight(mipLevel);
         double x = (double)u * w - 0.5, y = (double)v * h - 0.5;
         double xf = System.Math.Floor(x), yf = System.Math.Floor(y);
@@ -36,7 +37,7 @@ public partial class Texture2D
         ResampleBilinear(src, sw, sh, dst, width, height);
         Allocate(width, height, Format, MipChain);
         WriteBlock(0, 0, 0, width, height, dst);
-        if (MipmapCount > 1) BuildMipLevels();
+        if (MipmapCount > 1) { BuildMipLevels(); _cpuMipsStale = false; }
     }
 
     /// <summary>Same as <see cref="ResizeBilinear"/>: the pixels are resampled to the new size.</summary>

@@ -89,6 +89,7 @@ public partial class Texture2D : IDisposable
             AnisoLevel = AnisoLevel,
             IsReadable = IsReadable,
         };
+        EnsureCpuMips();
         _bytes?.CopyTo(t._bytes!, 0);
         _floats?.CopyTo(t._floats!, 0);
         return t;
@@ -146,6 +147,9 @@ public partial class Texture2D : IDisposable
         Height = height;
         Format = format;
         MipChain = mipChain;
+        MarkAllDirty();
+        _smallerLevelsWritten = false;
+        _cpuMipsStale = false;
         Version++;
     }
 

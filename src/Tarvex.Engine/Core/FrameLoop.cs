@@ -51,6 +51,15 @@ public static class FrameLoop
         Quit();
     }
 
+    /// <summary>
+    /// Set during a frame (before its render step) to leave the picture as it is: the frame runs every step but drawing,
+    /// and ends without presenting. Screenshot requests and input events of the frame draw anyway. Cleared after each frame.
+    /// </summary>
+    public static bool SkipDrawing { get; set; }
+
+    /// <summary>Frames that drew (tests and diagnostics).</summary>
+    public static long FramesDrawn { get; private set; }
+
     /// <summary>Runs one frame.</summary>
     public static void Frame()
     {
@@ -101,28 +110,53 @@ public static class FrameLoop
             foreach (var b in Scene.BehaviourSnapshot())
                 if (b.Started && b.IsActiveAndEnabled) SceneObject.SafeCall(b, static x => x.LateUpdate(), "LateUpdate");
 
+            bool draw = !SkipDrawing || _screenshotRequests.Count > 0 || Input.FrameEvents.Count > 0;
+            SkipDrawing = false;
+            if (!draw)
+            {
+                Overlay.Drain();
+                GL.Drain();
+                FrameScheduler.RunEndOfFrame();
+                Scene.ProcessDestroyed();
+                if (_unloadRequests.Count > 0) RunUnload(backend);
+                Safe(() => Preferences.FlushIfChanged(), "preferences");
+                backend.PresentUnchanged();
+                return;
+            }
+            FramesDrawn++;
+
             // 5. Render.
             backend.BeginFrame();
+            ReadbackRequest.PollAll(backend);
             // Overlays and GL lines issued during update; those issued in a camera's post-render step are drained after it.
             var overlays = Overlay.Drain();
             var gl = GL.Drain();
+            var geometry = Overlay.DrainGeometry();
+            var renderCallbacks = Scene.BehaviourSnapshot().Where(static b => OverridesRenderObject(b.GetType())).ToArray();
             foreach (var cam in Camera.AllCameras)
             {
                 RenderCamera(cam);
+                Camera.Current = cam;
                 GL.Camera = cam;
+                foreach (var b in renderCallbacks)
+                    if (b.IsActiveAndEnabled && !b.IsDestroyed) SceneObject.SafeCall(b, static x => x.OnRenderObject(), "OnRenderObject");
                 foreach (var c in cam.SceneObject.Components)
                     if (c is Behaviour b && b.IsActiveAndEnabled) SceneObject.SafeCall(b, static x => x.OnPostRender(), "OnPostRender");
                 GL.Camera = null;
+                Camera.Current = null;
                 var postGl = GL.Drain();
                 var postOverlays = Overlay.Drain();
-                if (cam.TargetTexture == null)
-                {
-                    backend.DrawOverlay(cam, overlays.ForCamera(cam));
-                    backend.DrawOverlay(cam, gl.ForCamera(cam));
-                    backend.DrawOverlay(cam, postGl.ForCamera(cam));
-                    backend.DrawOverlay(cam, postOverlays.ForCamera(cam));
-                    backend.DrawOutlines(cam, CollectOutlines(cam));
-                }
+                var postGeometry = Overlay.DrainGeometry();
+                // A camera with a target texture draws only what was issued for it (filtered to it, or in its own
+                // render steps); the window's cameras also draw everything issued for all cameras.
+                bool own = cam.TargetTexture != null;
+                backend.DrawOverlayGeometry(cam, ForCamera(geometry, cam, own));
+                backend.DrawOverlayGeometry(cam, ForCamera(postGeometry, cam, false));
+                backend.DrawOverlay(cam, overlays.ForCamera(cam, own));
+                backend.DrawOverlay(cam, gl.ForCamera(cam, own));
+                backend.DrawOverlay(cam, postGl.ForCamera(cam));
+                backend.DrawOverlay(cam, postOverlays.ForCamera(cam));
+                backend.DrawOutlines(cam, CollectOutlines(cam));
             }
             backend.Begin2D();
             Safe(() => UIRoot.Draw(backend.Draw2D), "UI draw");
@@ -130,9 +164,11 @@ public static class FrameLoop
             backend.End2D();
 
             // 6. End of frame.
+            Graphics.EndFrame();
             FrameScheduler.RunEndOfFrame();
             TakeScreenshots(backend);
             Scene.ProcessDestroyed();
+            SceneManager.ProcessPending();
             if (_unloadRequests.Count > 0) RunUnload(backend);
             Safe(() => Preferences.FlushIfChanged(), "preferences");
             backend.Present();
@@ -145,6 +181,7 @@ public static class FrameLoop
         _renderList.Lights.Clear();
         foreach (var r in SceneObject.FindObjectsOfType<Renderer>())
             if (r.IsVisible && (cam.CullingMask & (1 << r.SceneObject.Layer)) != 0) r.AddItems(_renderList);
+        Graphics.AddQueuedMeshes(_renderList, cam);
         foreach (var l in SceneObject.FindObjectsOfType<Light>())
             if (l.IsActiveAndEnabled) _renderList.Lights.Add(l);
         _renderList.Items.Sort(static (a, b) => a.Material.RenderQueue.CompareTo(b.Material.RenderQueue));
@@ -199,6 +236,25 @@ public static class FrameLoop
             finally { Gui.EndStep(); }
         }
         GuiEvent.Current = null;
+    }
+
+    static IReadOnlyList<OverlayGeometry> ForCamera(OverlayGeometry[] all, Camera cam, bool ownOnly)
+    {
+        if (all.Length == 0) return all;
+        var list = new List<OverlayGeometry>(all.Length);
+        foreach (var g in all)
+            if (g.Camera == cam || (g.Camera == null && !ownOnly)) list.Add(g);
+        return list;
+    }
+
+    static readonly Dictionary<Type, bool> _renderOverride = new();
+    static bool OverridesRenderObject(Type t)
+    {
+        if (_renderOverride.TryGetValue(t, out var v)) return v;
+        var m = t.GetMethod(nameof(Behaviour.OnRenderObject), Type.EmptyTypes);
+        v = m != null && m.DeclaringType != typeof(Behaviour);
+        _renderOverride[t] = v;
+        return v;
     }
 
     static readonly Dictionary<Type, bool> _guiOverride = new();
@@ -288,6 +344,7 @@ public static class FrameLoop
     /// <summary>Clears every engine static: scene, time, input, schedulers, UI, overlays, render-texture pool (tests).</summary>
     public static void Reset(IBackend? backend = null)
     {
+        SkipDrawing = false;
         Scene.Reset();
         Time.Reset();
         Input.Reset();
@@ -299,6 +356,10 @@ public static class FrameLoop
         GL.Reset();
         Outline.Reset();
         RenderTexture.ResetPool();
+        ReadbackRequest.Reset();
+        Graphics.Reset();
+        Camera.Current = null;
+        SceneManager.Reset();
         Physics.Reset();
         QualitySettings.Reset();
         RenderSettings.Reset();

@@ -15,6 +15,20 @@ public static class AppPaths
     /// <summary>Absolute path of the cache folder; created if missing.</summary>
     public static string CacheFolder => Ensure(_cacheOverride ?? FromXdg("XDG_CACHE_HOME", ".cache"));
 
+    /// <summary>
+    /// The read-only folder of assets shipped with the program ("assets" beside it: fonts, shaders' data, images).
+    /// Never written; may be missing in a build without assets.
+    /// </summary>
+    public static string PackagedAssetsFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>Full path of a packaged asset from its path relative to <see cref="PackagedAssetsFolder"/>; null when it escapes the folder.</summary>
+    public static string? PackagedAsset(string relativePath)
+    {
+        string root = Path.GetFullPath(PackagedAssetsFolder);
+        string full = Path.GetFullPath(Path.Combine(root, relativePath));
+        return full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+
     /// <summary>Points the folders elsewhere (tests); null keeps the XDG location.</summary>
     public static void Override(string? dataFolder, string? cacheFolder)
     {

@@ -27,6 +27,9 @@ public static class Input
     static int _lastClickButton = -1;
     static Vector2 _lastClickPos;
     static readonly List<GuiEvent> _events = new();
+    // Transitions of this frame: from the backend's queued presses and releases, or from the change of held state.
+    static readonly bool[] _down = new bool[3], _up = new bool[3];
+    static readonly HashSet<KeyCode> _keysDown = new(), _keysUp = new();
 
     public static Vector2 MousePosition => _cur.MousePosition;
     /// <summary>Pointer movement since the previous frame, in pixels.</summary>
@@ -37,12 +40,17 @@ public static class Input
     public static bool CloseRequested => _cur.CloseRequested;
 
     public static bool GetMouseButton(int b) => (uint)b < 3 && _cur.Buttons[b];
-    public static bool GetMouseButtonDown(int b) => (uint)b < 3 && _cur.Buttons[b] && !_prev.Buttons[b];
-    public static bool GetMouseButtonUp(int b) => (uint)b < 3 && !_cur.Buttons[b] && _prev.Buttons[b];
+    /// <summary>True in the frame a button went down, also when it came up again within that frame (a tap).</summary>
+    public static bool GetMouseButtonDown(int b) => (uint)b < 3 && _down[b];
+    /// <summary>True in the frame a button came up, also when it went down within that frame.</summary>
+    public static bool GetMouseButtonUp(int b) => (uint)b < 3 && _up[b];
+    /// <summary>True when the button went down and up within this frame and is not held.</summary>
+    public static bool GetMouseButtonTapped(int b) => (uint)b < 3 && _down[b] && _up[b] && !_cur.Buttons[b];
 
     public static bool GetKey(KeyCode k) => _cur.KeysHeld.Contains(k);
-    public static bool GetKeyDown(KeyCode k) => _cur.KeysHeld.Contains(k) && !_prev.KeysHeld.Contains(k);
-    public static bool GetKeyUp(KeyCode k) => !_cur.KeysHeld.Contains(k) && _prev.KeysHeld.Contains(k);
+    /// <summary>True in the frame a key went down, also for a tap released within the frame.</summary>
+    public static bool GetKeyDown(KeyCode k) => _keysDown.Contains(k);
+    public static bool GetKeyUp(KeyCode k) => _keysUp.Contains(k);
     public static bool AnyKey => _cur.KeysHeld.Count > 0 || _cur.Buttons[0] || _cur.Buttons[1] || _cur.Buttons[2];
 
     /// <summary>True while a text field is being edited: editor shortcuts then ignore the keyboard.</summary>
@@ -50,9 +58,12 @@ public static class Input
     /// <summary><see cref="GetKeyDown"/> for editor shortcuts: false while the keyboard is captured by a text field.</summary>
     public static bool GetShortcutKeyDown(KeyCode k) => !KeyboardCapturedByUI && GetKeyDown(k);
 
-    public static bool Shift => GetKey(KeyCode.LeftShift) || GetKey(KeyCode.RightShift);
-    public static bool Control => GetKey(KeyCode.LeftControl) || GetKey(KeyCode.RightControl) || GetKey(KeyCode.LeftCommand) || GetKey(KeyCode.RightCommand);
-    public static bool Alt => GetKey(KeyCode.LeftAlt) || GetKey(KeyCode.RightAlt);
+    // A modifier down at any time since the last frame counts for this frame, so Ctrl+Y sent at once (both keys
+    // pressed and released between two polls, or Ctrl released in the poll that saw Y) still reads as Ctrl+Y.
+    static bool Modifier(KeyCode k) => _cur.KeysHeld.Contains(k) || _keysDown.Contains(k) || _keysUp.Contains(k);
+    public static bool Shift => Modifier(KeyCode.LeftShift) || Modifier(KeyCode.RightShift);
+    public static bool Control => Modifier(KeyCode.LeftControl) || Modifier(KeyCode.RightControl) || Modifier(KeyCode.LeftCommand) || Modifier(KeyCode.RightCommand);
+    public static bool Alt => Modifier(KeyCode.LeftAlt) || Modifier(KeyCode.RightAlt);
 
     /// <summary>"Mouse X" and "Mouse Y": pointer movement in pixels × 0.1 (positive right and up); "Mouse ScrollWheel": notches × 0.1.</summary>
     public static float GetAxis(string name) => name switch
@@ -71,6 +82,8 @@ public static class Input
 
     /// <summary>The primary pointer: the first touch, or button 0.</summary>
     public static bool PrimaryDown => GetMouseButtonDown(0) || (_cur.Pen.TipDown && !_prev.Pen.TipDown);
+    /// <summary>The primary pointer went down and up within this frame.</summary>
+    public static bool PrimaryTapped => GetMouseButtonTapped(0) && !_cur.Pen.TipDown;
     public static bool PrimaryHeld => GetMouseButton(0) || _cur.Pen.TipDown;
     public static bool PrimaryUp => GetMouseButtonUp(0) || (!_cur.Pen.TipDown && _prev.Pen.TipDown);
 
@@ -83,16 +96,42 @@ public static class Input
         _prev = _first ? snapshot.Clone() : _cur;
         if (_first) { Array.Clear(_prev.Buttons); _prev.KeysHeld.Clear(); _prev.Pen.TipDown = false; }
         _cur = snapshot.Clone();
+        DeriveTransitions();
         UpdateTouch();
         BuildEvents(screenHeight);
         _first = false;
+    }
+
+    static void DeriveTransitions()
+    {
+        for (int b = 0; b < 3; b++)
+        {
+            bool cur = _cur.Buttons[b], prev = _prev.Buttons[b];
+            _down[b] = _cur.ButtonPresses[b] > 0 || (cur && !prev);
+            _up[b] = _cur.ButtonReleases[b] > 0 || (!cur && prev);
+        }
+        _keysDown.Clear();
+        _keysUp.Clear();
+        foreach (var k in _cur.KeysPressed) _keysDown.Add(k);
+        foreach (var k in _cur.KeysReleased) _keysUp.Add(k);
+        foreach (var k in _cur.KeysHeld) if (!_prev.KeysHeld.Contains(k)) _keysDown.Add(k);
+        foreach (var k in _prev.KeysHeld) if (!_cur.KeysHeld.Contains(k)) _keysUp.Add(k);
     }
 
     static void UpdateTouch()
     {
         bool held = PrimaryHeld, wasHeld = _prev.Buttons[0] || _prev.Pen.TipDown;
         Vector2 pos = _cur.Pen.TipDown ? _cur.Pen.Position : _cur.MousePosition;
-        if (held && !wasHeld)
+        if (!held && !wasHeld && PrimaryTapped)
+        {
+            // A tap within one frame: the touch began and ended between two frames; it shows as ended.
+            float now = Time.RealtimeSinceStartup;
+            _tapCount = now - _lastPressTime <= DoubleClickTime && Vector2.Distance(pos, _lastPressPos) <= DoubleClickDistance ? _tapCount + 1 : 1;
+            _lastPressTime = now; _lastPressPos = pos;
+            _touch = new Touch { FingerId = 0, Position = pos, DeltaPosition = Vector2.Zero, Phase = TouchPhase.Ended, TapCount = _tapCount, Pressure = 1f };
+            _touchCount = 1;
+        }
+        else if (held && !wasHeld)
         {
             float now = Time.RealtimeSinceStartup;
             _tapCount = now - _lastPressTime <= DoubleClickTime && Vector2.Distance(pos, _lastPressPos) <= DoubleClickDistance ? _tapCount + 1 : 1;
@@ -134,36 +173,39 @@ public static class Input
         }
         for (int b = 0; b < 3; b++)
         {
-            if (GetMouseButtonDown(b))
+            // A button held before that came up and went down again releases first; otherwise the press comes first.
+            bool upFirst = _prev.Buttons[b] && _down[b] && _up[b];
+            if (upFirst) AddUp(b);
+            if (_down[b])
             {
                 float now = Time.RealtimeSinceStartup;
                 _clickCount = b == _lastClickButton && now - _lastClickTime <= DoubleClickTime && Vector2.Distance(gui, _lastClickPos) <= DoubleClickDistance ? _clickCount + 1 : 1;
                 _lastClickTime = now; _lastClickButton = b; _lastClickPos = gui;
                 var e = E(GuiEventType.MouseDown); e.Button = b; e.ClickCount = _clickCount; _events.Add(e);
             }
-            if (GetMouseButtonUp(b))
-            {
-                var e = E(GuiEventType.MouseUp); e.Button = b; e.ClickCount = b == _lastClickButton ? _clickCount : 1; _events.Add(e);
-            }
+            if (_up[b] && !upFirst) AddUp(b);
+        }
+        void AddUp(int b)
+        {
+            var e = E(GuiEventType.MouseUp); e.Button = b; e.ClickCount = b == _lastClickButton ? _clickCount : 1; _events.Add(e);
         }
         if (_cur.Scroll != Vector2.Zero)
         {
             var e = E(GuiEventType.ScrollWheel); e.Delta = new Vector2(_cur.Scroll.X, -_cur.Scroll.Y); _events.Add(e);
         }
-        foreach (var k in _cur.KeysHeld)
-            if (!_prev.KeysHeld.Contains(k)) { var e = E(GuiEventType.KeyDown); e.KeyCode = k; _events.Add(e); }
+        foreach (var k in _keysDown) { var e = E(GuiEventType.KeyDown); e.KeyCode = k; _events.Add(e); }
         foreach (var ch in _cur.Text)
         {
             var e = E(GuiEventType.KeyDown); e.Character = ch; _events.Add(e);
         }
-        foreach (var k in _prev.KeysHeld)
-            if (!_cur.KeysHeld.Contains(k)) { var e = E(GuiEventType.KeyUp); e.KeyCode = k; _events.Add(e); }
+        foreach (var k in _keysUp) { var e = E(GuiEventType.KeyUp); e.KeyCode = k; _events.Add(e); }
     }
 
     /// <summary>Back to no input (tests).</summary>
     public static void Reset()
     {
-        _cur = new(); _prev = new(); _first = true; _touchCount = 0; _tapCount = 0; _clickCount = 0;
+        _cur = new(); _prev = new(); _first = true; _touchCount = 0;
+        Array.Clear(_down); Array.Clear(_up); _keysDown.Clear(); _keysUp.Clear(); _tapCount = 0; _clickCount = 0;
         _lastPressTime = -10f; _lastClickTime = -10f; _lastClickButton = -1; _events.Clear();
         KeyboardCapturedByUI = false; TouchSupported = false;
     }

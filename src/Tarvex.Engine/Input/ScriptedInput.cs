@@ -17,6 +17,10 @@ public sealed class ScriptedInput
         _next.Scroll = Vector2.Zero;
         _next.Text = "";
         _next.CloseRequested = false;
+        Array.Clear(_next.ButtonPresses);
+        Array.Clear(_next.ButtonReleases);
+        _next.KeysPressed.Clear();
+        _next.KeysReleased.Clear();
         return s;
     }
 
@@ -24,6 +28,10 @@ public sealed class ScriptedInput
     public ScriptedInput MoveTo(Vector2 p) { _next.MousePosition = p; return this; }
     public ScriptedInput Press(int button = 0) { _next.Buttons[button] = true; return this; }
     public ScriptedInput Release(int button = 0) { _next.Buttons[button] = false; return this; }
+    /// <summary>A press and release of <paramref name="button"/> within the next frame (held state unchanged).</summary>
+    public ScriptedInput Tap(int button = 0) { _next.ButtonPresses[button]++; _next.ButtonReleases[button]++; return this; }
+    /// <summary>A key pressed and released within the next frame.</summary>
+    public ScriptedInput KeyTap(KeyCode k) { _next.KeysPressed.Add(k); _next.KeysReleased.Add(k); return this; }
     public ScriptedInput Scroll(float notches) { _next.Scroll = new Vector2(0, notches); return this; }
     public ScriptedInput KeyDown(KeyCode k) { _next.KeysHeld.Add(k); return this; }
     public ScriptedInput KeyUp(KeyCode k) { _next.KeysHeld.Remove(k); return this; }

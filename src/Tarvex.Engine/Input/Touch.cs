@@ -40,12 +40,23 @@ public sealed class InputSnapshot
     public PenState Pen;
     /// <summary>Set to true when the window asks to close.</summary>
     public bool CloseRequested;
+    /// <summary>
+    /// Presses and releases of mouse buttons 0..2 seen by the backend's event polling since the last frame, so a
+    /// press and release within one frame (a quick tap) is not lost; held state alone would not show it.
+    /// </summary>
+    public int[] ButtonPresses = new int[3], ButtonReleases = new int[3];
+    /// <summary>Keys pressed and released since the last frame, in the order polled (a tap appears in both).</summary>
+    public List<KeyCode> KeysPressed = new(), KeysReleased = new();
 
     public InputSnapshot Clone()
     {
         var c = (InputSnapshot)MemberwiseClone();
         c.Buttons = (bool[])Buttons.Clone();
         c.KeysHeld = new HashSet<KeyCode>(KeysHeld);
+        c.ButtonPresses = (int[])ButtonPresses.Clone();
+        c.ButtonReleases = (int[])ButtonReleases.Clone();
+        c.KeysPressed = new List<KeyCode>(KeysPressed);
+        c.KeysReleased = new List<KeyCode>(KeysReleased);
         return c;
     }
 }

@@ -161,6 +161,9 @@ public sealed class OrientationGizmo
         float r = EndRadius * side;
         var center = Gui(_ends[0]);
         d.FillCircle(center, CenterRadius * side * 0.6f, new Color(0.8f, 0.8f, 0.8f, 0.8f));
+        // Lines first, so that no axis line crosses another axis's end and label.
+        foreach (int p in order)
+            if (p % 2 == 0) d.DrawLine(center, Gui(_ends[p]), MathF.Max(2f, side * 0.02f), AxisColors[(p + 1) / 2]);
         foreach (int p in order)
         {
             var part = (ViewGizmoPart)p;
@@ -169,7 +172,6 @@ public sealed class OrientationGizmo
             bool positive = p % 2 == 0;
             if (positive)
             {
-                d.DrawLine(center, end, MathF.Max(2f, side * 0.02f), col);
                 d.FillCircle(end, r, col);
                 TextRenderer.Draw(d, Font.Default, AxisLabel(part), new Rect(end.X - r, end.Y - r, 2 * r, 2 * r), r * 1.2f, Color.Black, TextAnchor.MiddleCenter, false);
             }

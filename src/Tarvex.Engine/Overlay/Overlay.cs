@@ -160,5 +160,6 @@ public static partial class Overlay
     {
         _queue.Clear();
         _builder.Clear();
+        _geometry.Clear();
     }
 }

@@ -69,16 +69,20 @@ public sealed class OverlayBatch
         && ScreenLines.Length == 0 && ScreenTriangles.Length == 0 && ScreenTexts.Length == 0;
 
     /// <summary>The primitives <paramref name="camera"/> draws: those without a camera filter and those filtered to it. Returns this batch when nothing is filtered.</summary>
-    public OverlayBatch ForCamera(Camera camera)
+    public OverlayBatch ForCamera(Camera camera) => ForCamera(camera, false);
+
+    /// <summary>With <paramref name="ownOnly"/>, only the primitives filtered to <paramref name="camera"/> (a camera drawing into a texture).</summary>
+    public OverlayBatch ForCamera(Camera camera, bool ownOnly)
     {
-        if (!HasFilter()) return this;
+        if (IsEmpty) return this;
+        if (!ownOnly && !HasFilter()) return this;
         return new OverlayBatch(
-            Array.FindAll(Lines, l => l.Camera == null || l.Camera == camera),
-            Array.FindAll(Triangles, t => t.Camera == null || t.Camera == camera),
-            Array.FindAll(Texts, t => t.Camera == null || t.Camera == camera),
-            Array.FindAll(ScreenLines, l => l.Camera == null || l.Camera == camera),
-            Array.FindAll(ScreenTriangles, t => t.Camera == null || t.Camera == camera),
-            Array.FindAll(ScreenTexts, t => t.Camera == null || t.Camera == camera));
+            Array.FindAll(Lines, l => l.Camera == camera || (!ownOnly && l.Camera == null)),
+            Array.FindAll(Triangles, t => t.Camera == camera || (!ownOnly && t.Camera == null)),
+            Array.FindAll(Texts, t => t.Camera == camera || (!ownOnly && t.Camera == null)),
+            Array.FindAll(ScreenLines, l => l.Camera == camera || (!ownOnly && l.Camera == null)),
+            Array.FindAll(ScreenTriangles, t => t.Camera == camera || (!ownOnly && t.Camera == null)),
+            Array.FindAll(ScreenTexts, t => t.Camera == camera || (!ownOnly && t.Camera == null)));
     }
 
     bool HasFilter()

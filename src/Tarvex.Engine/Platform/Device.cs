@@ -90,6 +90,37 @@ public static partial class Device
         return plus >= 0 ? v[..plus] : v;
     }
 
+    // ---- identity ----
+
+    static string? _deviceId;
+
+    /// <summary>
+    /// A stable identifier of this installation: 32 hex digits made at random once and kept in the data folder
+    /// ("device-id"), so it survives restarts and says nothing about the machine. A damaged file is replaced.
+    /// </summary>
+    public static string UniqueIdentifier
+    {
+        get
+        {
+            if (_deviceId != null) return _deviceId;
+            string path = Path.Combine(AppPaths.DataFolder, "device-id");
+            try
+            {
+                if (File.Exists(path))
+                {
+                    string text = File.ReadAllText(path).Trim();
+                    if (text.Length == 32 && text.All(Uri.IsHexDigit)) return _deviceId = text;
+                    Log.Warning($"device id in {path} is damaged; a new one is made");
+                }
+            }
+            catch (IOException e) { Log.Warning($"device id: {e.Message}"); }
+            string id = Guid.NewGuid().ToString("N");
+            try { AtomicFile.Write(path, s => s.Write(System.Text.Encoding.ASCII.GetBytes(id))); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"device id not stored: {e.Message}"); }
+            return _deviceId = id;
+        }
+    }
+
     // ---- application ----
 
     /// <summary>True once <see cref="Quit"/> was called; the frame loop ends after the current frame.</summary>
@@ -229,6 +260,7 @@ public static partial class Device
         _orientation = null;
         IsPhone = false;
         GraphicsDeviceType = "Null"; GraphicsDeviceVersion = ""; GraphicsMemoryMB = 0; GraphicsShaderLevel = 50;
+        _deviceId = null;
         MultiThreadedRendering = false; CopyTextureSupport = CopyTextureSupport.None;
         QuitRequested = false;
         StartProcess = DefaultStartProcess;

@@ -32,10 +32,25 @@ public sealed class Camera : Behaviour
     /// <summary>Size of the target in pixels: its render texture or the window.</summary>
     public Vector2 TargetSize => TargetTexture != null ? new(TargetTexture.Width, TargetTexture.Height) : new(FrameLoop.ScreenWidth, FrameLoop.ScreenHeight);
 
-    /// <summary>Viewport in target pixels, bottom-left origin.</summary>
+    /// <summary>
+    /// <see cref="Rect"/> clipped to the target (0..1): what the camera draws into and what its aspect, rays and
+    /// conversions use, so (0, −0.5, 1, 1) acts as (0, 0, 1, 0.5). A rectangle wholly outside has no area.
+    /// </summary>
+    public Rect ClippedRect
+    {
+        get
+        {
+            var r = Rect;
+            float x0 = System.Math.Clamp(r.X, 0f, 1f), y0 = System.Math.Clamp(r.Y, 0f, 1f);
+            float x1 = System.Math.Clamp(r.XMax, 0f, 1f), y1 = System.Math.Clamp(r.YMax, 0f, 1f);
+            return new Rect(x0, y0, System.Math.Max(0f, x1 - x0), System.Math.Max(0f, y1 - y0));
+        }
+    }
+
+    /// <summary>Viewport in target pixels, bottom-left origin: <see cref="ClippedRect"/> times the target size.</summary>
     public Rect PixelRect
     {
-        get { var s = TargetSize; return new Rect(Rect.X * s.X, Rect.Y * s.Y, Rect.Width * s.X, Rect.Height * s.Y); }
+        get { var s = TargetSize; var c = ClippedRect; return new Rect(c.X * s.X, c.Y * s.Y, c.Width * s.X, c.Height * s.Y); }
         set { var s = TargetSize; Rect = new Rect(value.X / s.X, value.Y / s.Y, value.Width / s.X, value.Height / s.Y); }
     }
 
@@ -131,7 +146,11 @@ public sealed class Camera : Behaviour
     /// <summary>Renders this camera once, now if called on the main thread inside a frame, into its target.</summary>
     public void Render() => FrameLoop.RenderCameraNow(this);
 
+    /// <summary>The camera rendering now (during its render callbacks and post-render steps), else null.</summary>
+    public static Camera? Current { get; internal set; }
+
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
+
     public static Camera? Main
     {
         get

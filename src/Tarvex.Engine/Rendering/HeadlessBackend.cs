@@ -5,10 +5,11 @@ namespace Tarvex.Engine;
 /// <summary>
 /// A backend without window or GPU: input comes from <see cref="Script"/>, camera renders fill their viewport
 /// with the clear colour, 2D drawing goes to an optional recorder. Tests use it with the test clock.
+/// Render textures keep CPU pixels: clears, tinted copies, copies and read-backs work on them; material passes
+/// draw nothing but are recorded in <see cref="Draws"/>.
 /// </summary>
-public sealed class HeadlessBackend : IBackend
+public sealed partial class HeadlessBackend : IBackend
 {
-    readonly Dictionary<RenderTexture, Color32[]> _targets = new();
     Color32[] _screen;
 
     public HeadlessBackend(int width = 1280, int height = 800)
@@ -43,21 +44,25 @@ public sealed class HeadlessBackend : IBackend
     public void RenderCamera(Camera camera, RenderList renderers)
     {
         CameraRenders++;
+        RecordCameraRender(camera, renderers);
         if (camera.ClearFlags is not CameraClearFlags.SolidColor and not CameraClearFlags.Skybox) return;
-        Color32[] buf;
-        int w, h;
+        var r = camera.PixelRect;
+        var bg = camera.BackgroundColor;
+        bg.A = 1f;
         if (camera.TargetTexture is { } rt)
         {
-            if (!_targets.TryGetValue(rt, out buf!)) _targets[rt] = buf = new Color32[rt.Width * rt.Height];
-            w = rt.Width; h = rt.Height;
+            var px = Pixels(rt).Levels[0];
+            var q = Quantize(bg, rt.Format);
+            int x0 = System.Math.Clamp((int)r.X, 0, rt.Width), y0 = System.Math.Clamp((int)r.Y, 0, rt.Height);
+            int x1 = System.Math.Clamp((int)MathF.Ceiling(r.XMax), 0, rt.Width), y1 = System.Math.Clamp((int)MathF.Ceiling(r.YMax), 0, rt.Height);
+            for (int y = y0; y < y1; y++) px.AsSpan(y * rt.Width + x0, x1 - x0).Fill(q);
+            return;
         }
-        else { buf = _screen; w = Width; h = Height; }
-        var r = camera.PixelRect;
-        Color32 c = camera.BackgroundColor;
-        c.A = 255;
-        int x0 = System.Math.Clamp((int)r.X, 0, w), y0 = System.Math.Clamp((int)r.Y, 0, h);
-        int x1 = System.Math.Clamp((int)MathF.Ceiling(r.XMax), 0, w), y1 = System.Math.Clamp((int)MathF.Ceiling(r.YMax), 0, h);
-        for (int y = y0; y < y1; y++) buf.AsSpan(y * w + x0, x1 - x0).Fill(c);
+        Color32 c = bg;
+        int w = Width, h = Height;
+        int sx0 = System.Math.Clamp((int)r.X, 0, w), sy0 = System.Math.Clamp((int)r.Y, 0, h);
+        int sx1 = System.Math.Clamp((int)MathF.Ceiling(r.XMax), 0, w), sy1 = System.Math.Clamp((int)MathF.Ceiling(r.YMax), 0, h);
+        for (int y = sy0; y < sy1; y++) _screen.AsSpan(y * w + sx0, sx1 - sx0).Fill(c);
     }
 
     public void DrawOverlay(Camera camera, OverlayBatch batch) { }
@@ -67,19 +72,24 @@ public sealed class HeadlessBackend : IBackend
 
     public Color32[] ReadPixels(RenderTexture? source, int x, int y, int width, int height)
     {
-        Color32[] buf; int w, h;
+        var result = new Color32[System.Math.Max(0, width) * System.Math.Max(0, height)];
         if (source != null)
         {
-            if (!_targets.TryGetValue(source, out buf!)) _targets[source] = buf = new Color32[source.Width * source.Height];
-            w = source.Width; h = source.Height;
+            var px = Pixels(source).Levels[0];
+            int sw = source.Width, sh = source.Height;
+            for (int j = 0; j < height; j++)
+                for (int i = 0; i < width; i++)
+                {
+                    int sx = x + i, sy = y + j;
+                    if (sx >= 0 && sy >= 0 && sx < sw && sy < sh) result[j * width + i] = px[sy * sw + sx];
+                }
+            return result;
         }
-        else { buf = _screen; w = Width; h = Height; }
-        var result = new Color32[width * height];
         for (int j = 0; j < height; j++)
             for (int i = 0; i < width; i++)
             {
                 int sx = x + i, sy = y + j;
-                if (sx >= 0 && sy >= 0 && sx < w && sy < h) result[j * width + i] = buf[sy * w + sx];
+                if (sx >= 0 && sy >= 0 && sx < Width && sy < Height) result[j * width + i] = _screen[sy * Width + sx];
             }
         return result;
     }

@@ -22,6 +22,10 @@ public interface IBackend
     void RenderCamera(Camera camera, RenderList renderers);
     /// <summary>Draws world-space overlay primitives (lines with pixel widths, triangles) with the camera's view, after it rendered.</summary>
     void DrawOverlay(Camera camera, OverlayBatch batch);
+    /// <summary>Draws GPU points and lines with the camera's view into its target (buffers kept between frames).</summary>
+    void DrawOverlayGeometry(Camera camera, IReadOnlyList<OverlayGeometry> items);
+    /// <summary>Draws a mesh (one submesh, or all when negative) with a material into the picture of a camera that has rendered.</summary>
+    void DrawMeshNow(Camera camera, Mesh mesh, int subMesh, System.Numerics.Matrix4x4 localToWorld, Material material);
     /// <summary>Draws the selection outlines for the given renderers with the camera's view.</summary>
     void DrawOutlines(Camera camera, IReadOnlyList<OutlineDraw> outlines);
     /// <summary>2D drawing in GUI coordinates onto the window, valid between <see cref="Begin2D"/> and <see cref="End2D"/>.</summary>
@@ -30,8 +34,25 @@ public interface IBackend
     void End2D();
     /// <summary>Reads back pixels (bottom row first) of <paramref name="source"/>, or of the window's current frame when null.</summary>
     Color32[] ReadPixels(RenderTexture? source, int x, int y, int width, int height);
+    /// <summary>Reads back a mip level of <paramref name="source"/> as floats, bottom row first.</summary>
+    Color[] ReadPixelsFloat(RenderTexture source, int mipLevel);
+    /// <summary>Starts an asynchronous read-back of level 0 of <paramref name="source"/>; the handle goes to <see cref="PollReadback"/>.</summary>
+    object StartReadback(RenderTexture source);
+    /// <summary>True once the read-back's pixels are there (or it failed); called on frames after the start.</summary>
+    bool PollReadback(object handle, out Color32[]? data, out bool failed);
+    /// <summary>Draws one submesh into a render texture through a material pass (UV space or from a camera).</summary>
+    void DrawToTexture(in TextureDraw draw);
+    /// <summary>Fills level 0 of a render texture with a colour (and its depth with the far value).</summary>
+    void ClearRenderTexture(RenderTexture target, Color color, bool clearDepth);
+    /// <summary>Texel-for-texel copy with nearest sampling times a tint (the tint alone without a source), optionally premultiplied.</summary>
+    void CopyTinted(Texture? source, RenderTexture dest, Color tint, bool premultiply);
+    /// <summary>Regenerates the mip chain of a render texture from level 0.</summary>
+    void GenerateMips(RenderTexture target);
     /// <summary>Shows the frame.</summary>
     void Present();
+    /// <summary>Ends a frame that drew nothing: the picture on screen stays, input is polled for the next frame and the
+    /// target frame rate is kept. By default the same as <see cref="Present"/>.</summary>
+    void PresentUnchanged() => Present();
     /// <summary>Frees GPU resources whose meshes, textures or render textures were collected or disposed.</summary>
     void ReleaseUnused();
     /// <summary>Frees the GPU side of a render texture at once.</summary>
@@ -40,7 +61,7 @@ public interface IBackend
 }
 
 /// <summary>One renderer to draw: world matrix, mesh, material per submesh (the material/submesh rule already applied).</summary>
-public readonly record struct RenderItem(System.Numerics.Matrix4x4 LocalToWorld, Mesh Mesh, int SubMesh, Material Material, Renderer Renderer);
+public readonly record struct RenderItem(System.Numerics.Matrix4x4 LocalToWorld, Mesh Mesh, int SubMesh, Material Material, Renderer? Renderer);
 
 /// <summary>The draw list of one camera render, built by the loop from the visible renderers.</summary>
 public sealed class RenderList

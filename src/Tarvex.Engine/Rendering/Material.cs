@@ -26,14 +26,15 @@ public sealed class Material
         Name = name ?? shader.Name;
     }
 
-    /// <summary>A copy of <paramref name="source"/> with all its values.</summary>
-    public Material(Material source)
+    /// <summary>A material copied from <paramref name="template"/> (shader, name and all values).</summary>
+    public Material(Material template)
     {
-        Shader = source.Shader;
-        Name = source.Name;
-        CopyPropertiesFrom(source);
+        Shader = template.Shader;
+        Name = template.Name;
+        CopyPropertiesFrom(template);
     }
 
+    /// <summary>Takes every value (and keyword and render queue) of <paramref name="s"/>, keeping this material's shader.</summary>
     public void CopyPropertiesFrom(Material s)
     {
         foreach (var kv in s._floats) _floats[kv.Key] = kv.Value;
@@ -54,26 +55,53 @@ public sealed class Material
     public int RenderQueue { get => _renderQueue >= 0 ? _renderQueue : Shader.RenderQueue; set { _renderQueue = value; Version++; } }
 
     public void SetFloat(string name, float v) { _floats[name] = v; Version++; }
-    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : _ints.TryGetValue(name, out var i) ? i : DefaultFloat(name);
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : _ints.TryGetValue(name, out var i) ? i : Shader.GetProperty(name) is { Type: ShaderPropertyType.Float or ShaderPropertyType.Int } p ? p.Default.X : DefaultFloat(name);
     public void SetInt(string name, int v) { _ints[name] = v; _floats[name] = v; Version++; }
     public int GetInt(string name) => _ints.TryGetValue(name, out var v) ? v : (int)GetFloat(name);
     public void SetColor(string name, Color c) { _colors[name] = c; Version++; }
-    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : _vectors.TryGetValue(name, out var v) ? Color.FromVector4(v) : Color.White;
+    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : _vectors.TryGetValue(name, out var v) ? Color.FromVector4(v)
+        : Shader.GetProperty(name) is { Type: ShaderPropertyType.Color or ShaderPropertyType.Vector } p ? Color.FromVector4(p.Default) : Color.White;
     public void SetVector(string name, Vector4 v) { _vectors[name] = v; Version++; }
-    public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : _colors.TryGetValue(name, out var c) ? c.ToVector4() : Vector4.Zero;
+    public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : _colors.TryGetValue(name, out var c) ? c.ToVector4()
+        : Shader.GetProperty(name) is { Type: ShaderPropertyType.Color or ShaderPropertyType.Vector } p ? p.Default : Vector4.Zero;
     public void SetMatrix(string name, Matrix4x4 m) { _matrices[name] = m; Version++; }
     public Matrix4x4 GetMatrix(string name) => _matrices.TryGetValue(name, out var m) ? m : Matrix4x4.Identity;
-    public void SetTexture(string name, Texture? t) { _textures[name] = t; Version++; }
-    public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
-    public void SetTextureScale(string name, Vector2 s) { var st = GetST(name); _texST[name] = (s, st.offset); Version++; }
-    public void SetTextureOffset(string name, Vector2 o) { var st = GetST(name); _texST[name] = (st.scale, o); Version++; }
+    /// <summary>"_MainTex" and "_BaseMap" name one slot: texture, scale and offset set under either read back under both.</summary>
+    static string Slot(string name) => name == "_BaseMap" ? "_MainTex" : name;
+
+    public void SetTexture(string name, Texture? t) { _textures[Slot(name)] = t; Version++; }
+    public Texture? GetTexture(string name) => _textures.TryGetValue(Slot(name), out var t) ? t : null;
+    public void SetTextureScale(string name, Vector2 s) { var st = GetST(name); _texST[Slot(name)] = (s, st.offset); Version++; }
+    public void SetTextureOffset(string name, Vector2 o) { var st = GetST(name); _texST[Slot(name)] = (st.scale, o); Version++; }
     public Vector2 GetTextureScale(string name) => GetST(name).scale;
     public Vector2 GetTextureOffset(string name) => GetST(name).offset;
-    (Vector2 scale, Vector2 offset) GetST(string name) => _texST.TryGetValue(name, out var st) ? st : (Vector2.One, Vector2.Zero);
+    (Vector2 scale, Vector2 offset) GetST(string name) => _texST.TryGetValue(Slot(name), out var st) ? st : (Vector2.One, Vector2.Zero);
 
     public bool HasFloatValue(string name) => _floats.ContainsKey(name);
     public bool HasColorValue(string name) => _colors.ContainsKey(name);
-    public bool HasTextureValue(string name) => _textures.ContainsKey(name);
+    public bool HasTextureValue(string name) => _textures.ContainsKey(Slot(name));
+    public bool HasVectorValue(string name) => _vectors.ContainsKey(name);
+    public bool HasMatrixValue(string name) => _matrices.ContainsKey(name);
+
+    /// <summary>The render state of a pass of the shader, with this material's overriding properties applied.</summary>
+    public RenderState GetPassState(int pass)
+    {
+        var passes = Shader.Passes;
+        return passes[System.Math.Clamp(pass, 0, passes.Count - 1)].State.Resolve(this);
+    }
+
+    /// <summary>Number of passes of the shader.</summary>
+    public int PassCount => Shader.PassCount;
+
+    /// <summary>The enabled keywords that the shader declares, in ordinal order: what selects its variant.</summary>
+    public string[] VariantKeywords()
+    {
+        if (_keywords.Count == 0) return [];
+        var list = new List<string>();
+        foreach (var k in _keywords) if (Shader.HasKeyword(k)) list.Add(k);
+        list.Sort(StringComparer.Ordinal);
+        return list.ToArray();
+    }
 
     public void EnableKeyword(string k) { _keywords.Add(k); Version++; }
     public void DisableKeyword(string k) { _keywords.Remove(k); Version++; }
@@ -87,11 +115,11 @@ public sealed class Material
         set => SetColor("_Color", value);
     }
 
-    /// <summary>"_MainTex", falling back to "_BaseMap".</summary>
+    /// <summary>The main texture slot ("_MainTex", also named "_BaseMap").</summary>
     public Texture? MainTexture
     {
-        get => GetTexture("_MainTex") ?? GetTexture("_BaseMap");
-        set { SetTexture("_MainTex", value); if (Shader.Declares("_BaseMap")) SetTexture("_BaseMap", value); }
+        get => GetTexture("_MainTex");
+        set => SetTexture("_MainTex", value);
     }
 
     public Vector2 MainTextureScale { get => GetTextureScale("_MainTex"); set => SetTextureScale("_MainTex", value); }

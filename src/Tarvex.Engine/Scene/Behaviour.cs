@@ -42,6 +42,11 @@ public abstract class Behaviour : Component
     public virtual void FixedUpdate() { }
     public virtual void OnGUI() { }
     public virtual void OnPostRender() { }
+    /// <summary>
+    /// Called on every active behaviour after each camera rendered (before that camera's overlays), wherever the
+    /// behaviour sits; <see cref="Camera.Current"/> is that camera and <see cref="Graphics.DrawMesh"/> draws into its picture.
+    /// </summary>
+    public virtual void OnRenderObject() { }
     public virtual void OnDisable() { }
     public virtual void OnDestroy() { }
     public virtual void OnApplicationPause(bool paused) { }

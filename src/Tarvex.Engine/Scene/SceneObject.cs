@@ -135,6 +135,12 @@ public sealed class SceneObject
         return c != null;
     }
 
+    /// <summary>Calls the named operation on every component that has it (<see cref="Messages.Send"/>); the number of receivers.</summary>
+    public int SendMessage(string name, object? argument = null, bool requireReceiver = false) => Messages.Send(this, name, argument, requireReceiver);
+
+    /// <summary>Calls the named operation on this object's components and on those of each ancestor.</summary>
+    public int SendMessageUpwards(string name, object? argument = null, bool requireReceiver = false) => Messages.SendUpwards(this, name, argument, requireReceiver);
+
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();

@@ -472,8 +472,8 @@ public sealed class Font
         }
     }
 
-    /// <summary>Rasterises one glyph at a whole pixel size into coverage bytes, rows top first.</summary>
-    internal byte[] Rasterise(int glyph, int pixelSize, out int width, out int height, out int offsetX, out int offsetY)
+    /// <summary>Rasterises one glyph at a whole pixel size, shifted right by <paramref name="shiftX"/> pixels (0..1), into coverage bytes, rows top first.</summary>
+    internal byte[] Rasterise(int glyph, int pixelSize, float shiftX, out int width, out int height, out int offsetX, out int offsetY)
     {
         float scale = _unitScale * pixelSize;
         lock (_lock)
@@ -481,14 +481,14 @@ public sealed class Font
             unsafe
             {
                 int x0, y0, x1, y1;
-                StbTrueType.stbtt_GetGlyphBitmapBox(_info, glyph, scale, scale, &x0, &y0, &x1, &y1);
+                StbTrueType.stbtt_GetGlyphBitmapBoxSubpixel(_info, glyph, scale, scale, shiftX, 0, &x0, &y0, &x1, &y1);
                 width = System.Math.Max(0, x1 - x0);
                 height = System.Math.Max(0, y1 - y0);
                 offsetX = x0; offsetY = y0;
                 var bytes = new byte[width * height];
                 if (bytes.Length > 0)
                     fixed (byte* p = bytes)
-                        StbTrueType.stbtt_MakeGlyphBitmap(_info, p, width, height, width, scale, scale, glyph);
+                        StbTrueType.stbtt_MakeGlyphBitmapSubpixel(_info, p, width, height, width, scale, scale, shiftX, 0, glyph);
                 return bytes;
             }
         }

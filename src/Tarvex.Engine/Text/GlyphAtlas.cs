@@ -29,7 +29,7 @@ public sealed class GlyphAtlas
     const int MaxHeight = 8192;
 
     readonly Font _font;
-    readonly Dictionary<int, AtlasGlyph> _glyphs = new(); // by glyph index
+    readonly Dictionary<int, AtlasGlyph> _glyphs = new(); // by glyph index × Phases + phase
     int _shelfX = Padding, _shelfY = Padding, _shelfHeight;
     Texture2D? _texture;
     int _textureVersion = -1;
@@ -64,23 +64,34 @@ public sealed class GlyphAtlas
         foreach (char c in CommonSymbols) GetGlyph(c);
     }
 
-    /// <summary>Glyph of a character (the font's missing-glyph box when it has none), rasterised on first use.</summary>
-    public AtlasGlyph GetGlyph(int codepoint) => GetGlyphByIndex(_font.GlyphIndex(codepoint));
+    /// <summary>Horizontal sub-pixel positions a glyph is rasterised at: a pen at x + p / Phases draws phase p at x.</summary>
+    public const int Phases = 4;
 
-    internal AtlasGlyph GetGlyphByIndex(int glyph)
+    /// <summary>Glyph of a character (the font's missing-glyph box when it has none), rasterised on first use.</summary>
+    public AtlasGlyph GetGlyph(int codepoint) => GetGlyphByIndex(_font.GlyphIndex(codepoint), 0);
+
+    /// <summary>
+    /// Glyph of a character rasterised shifted right by <paramref name="phase"/> / <see cref="Phases"/> of a pixel, so text
+    /// placed at fractional pen positions keeps even spacing while every bitmap lands on whole pixels.
+    /// </summary>
+    public AtlasGlyph GetGlyph(int codepoint, int phase) => GetGlyphByIndex(_font.GlyphIndex(codepoint), phase);
+
+    internal AtlasGlyph GetGlyphByIndex(int glyph, int phase = 0)
     {
+        phase = System.Math.Clamp(phase, 0, Phases - 1);
+        int key = glyph * Phases + phase;
         lock (_glyphs)
         {
-            if (_glyphs.TryGetValue(glyph, out var g)) return g;
-            g = Add(glyph);
-            _glyphs.Add(glyph, g);
+            if (_glyphs.TryGetValue(key, out var g)) return g;
+            g = Add(glyph, phase);
+            _glyphs.Add(key, g);
             return g;
         }
     }
 
-    AtlasGlyph Add(int glyph)
+    AtlasGlyph Add(int glyph, int phase)
     {
-        byte[] cov = _font.Rasterise(glyph, PixelSize, out int w, out int h, out int ox, out int oy);
+        byte[] cov = _font.Rasterise(glyph, PixelSize, (float)phase / Phases, out int w, out int h, out int ox, out int oy);
         if (w == 0 || h == 0) return new AtlasGlyph(0, 0, 0, 0, ox, oy);
         if (w + 2 * Padding > Width) return new AtlasGlyph(0, 0, 0, 0, ox, oy);
         if (_shelfX + w + Padding > Width)

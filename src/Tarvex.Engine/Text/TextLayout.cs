@@ -109,7 +109,10 @@ public static class TextLayout
         float top = area.Y + row switch { 0 => 0, 1 => (area.Height - blockHeight) * 0.5f, _ => area.Height - blockHeight };
 
         var atlas = font.GetAtlas(size);
+        // Bitmaps come at the nearest whole pixel size. Near it they are drawn unscaled on whole pixels, which keeps
+        // them sharp (a scale of a few per cent blurs and clips rows); only far from it (tiny text) they are scaled.
         float k = size / atlas.PixelSize;
+        if (MathF.Abs(k - 1f) < 0.1f) k = 1f;
         for (int li = 0; li < lines.Count; li++)
         {
             var line = lines[li];
@@ -120,11 +123,16 @@ public static class TextLayout
                 char c = text[i];
                 if (c >= ' ' && c != ' ')
                 {
-                    var g = atlas.GetGlyph(c);
+                    // The pen's whole pixel places the bitmap; its fraction picks the bitmap rasterised that far to the
+                    // right, so spacing stays even (rounding each pen position alone makes gaps differ by a pixel).
+                    float whole = MathF.Floor(pen);
+                    int phase = (int)MathF.Round((pen - whole) / k * GlyphAtlas.Phases);
+                    if (phase >= GlyphAtlas.Phases) { whole += 1; phase = 0; }
+                    var g = atlas.GetGlyph(c, phase);
                     if (g.Width > 0)
                         quads.Add(new GlyphQuad
                         {
-                            Dest = new Rect(MathF.Round(pen + g.OffsetX * k), baseline + g.OffsetY * k, g.Width * k, g.Height * k),
+                            Dest = new Rect(whole + MathF.Round(g.OffsetX * k), baseline + MathF.Round(g.OffsetY * k), g.Width * k, g.Height * k),
                             Uv = new Rect(g.X, g.Y, g.Width, g.Height), // atlas pixels until the atlas stops growing
                             CharIndex = i,
                         });

@@ -44,6 +44,6 @@ public class Button : Selectable
             ctx.Icon(Icon, iconRect, StateText);
             if (hasText) r = new Rect(iconRect.XMax, r.Y, r.XMax - iconRect.XMax, r.Height);
         }
-        if (hasText) ctx.Text(Text, r, FontSize, StateText, TextAnchor.MiddleCenter);
+        if (hasText) ctx.FittedText(Text, r, FontSize, StateText, TextAnchor.MiddleCenter, UITheme.Padding * 0.5f);
     }
 }

@@ -2,9 +2,20 @@ using System.Numerics;
 
 namespace Tarvex.Engine;
 
+/// <summary>How a canvas turns the window size into its scale.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>Window height / reference height.</summary>
+    MatchHeight,
+    /// <summary>The smaller of window width / reference width and window height / reference height: the canvas always
+    /// spans at least the reference resolution, so a layout that fits the reference fits every window.</summary>
+    Fit,
+}
+
 /// <summary>
 /// Root of a UI tree, covering the whole window. Its units are reference pixels: the scale is
-/// window height / <see cref="ReferenceResolution"/>.Y × <see cref="ScaleFactor"/>. A new canvas registers itself with <see cref="UIRoot"/>.
+/// window height / <see cref="ReferenceResolution"/>.Y × <see cref="ScaleFactor"/> (or the <see cref="CanvasScaleMode.Fit"/>
+/// form, see <see cref="ScaleMode"/>). A new canvas registers itself with <see cref="UIRoot"/>.
 /// </summary>
 public class Canvas : UIElement
 {
@@ -22,6 +33,15 @@ public class Canvas : UIElement
     {
         get => _reference;
         set { _reference = value; UIRoot.MarkLayoutDirty(); }
+    }
+
+    CanvasScaleMode _mode;
+
+    /// <summary>How the window size sets the scale; default <see cref="CanvasScaleMode.MatchHeight"/>.</summary>
+    public CanvasScaleMode ScaleMode
+    {
+        get => _mode;
+        set { _mode = value; UIRoot.MarkLayoutDirty(); }
     }
 
     /// <summary>Extra factor on the scale; default 1.</summary>
@@ -43,7 +63,13 @@ public class Canvas : UIElement
         get
         {
             float refH = _reference.Y > 0 ? _reference.Y : UITheme.ReferenceResolution.Y;
-            return UIRoot.ScreenSize.Y / refH * _scaleFactor;
+            float s = UIRoot.ScreenSize.Y / refH;
+            if (_mode == CanvasScaleMode.Fit)
+            {
+                float refW = _reference.X > 0 ? _reference.X : UITheme.ReferenceResolution.X;
+                s = MathF.Min(s, UIRoot.ScreenSize.X / refW);
+            }
+            return s * _scaleFactor;
         }
     }
 

@@ -83,8 +83,8 @@ public class Toggle : Selectable
         ctx.FillRounded(b, UITheme.CornerRadius, _isOn && IsInteractable ? UITheme.Accent : StateFill);
         if (_isOn) ctx.Icon(UIIcon.Check, ctx.Inset(b, 1.5f), StateText);
         if (!string.IsNullOrEmpty(Text))
-            ctx.Text(Text, new Rect(b.XMax + UITheme.Padding * ctx.Scale, r.Y, MathF.Max(0, r.XMax - b.XMax - UITheme.Padding * ctx.Scale), r.Height),
-                FontSize, StateText, TextAnchor.MiddleLeft);
+            ctx.FittedText(Text, new Rect(b.XMax + UITheme.Padding * 0.5f * ctx.Scale, r.Y, MathF.Max(0, r.XMax - b.XMax - UITheme.Padding * 0.5f * ctx.Scale), r.Height),
+                FontSize, StateText, TextAnchor.MiddleLeft, UITheme.Padding * 0.5f);
     }
 }
 

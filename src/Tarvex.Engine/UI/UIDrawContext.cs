@@ -62,6 +62,27 @@ public sealed class UIDrawContext
         TextRenderer.Draw(Draw, font ?? Font.Default, text, gui, size * Scale, Fade(c), alignment, wrap);
     }
 
+    /// <summary>
+    /// One line of text in a GUI rectangle, made smaller when it would not fit the rectangle's width less
+    /// <paramref name="inset"/> canvas units each side; <paramref name="size"/> in canvas units.
+    /// </summary>
+    public void FittedText(string text, Rect gui, float size, Color c, TextAnchor alignment, float inset, Font? font = null)
+    {
+        if (string.IsNullOrEmpty(text) || c.A * Alpha <= 0) return;
+        var f = font ?? Font.Default;
+        float px = FitSize(f, text, size * Scale, gui.Width - 2 * inset * Scale);
+        var r = new Rect(gui.X + inset * Scale, gui.Y, MathF.Max(0, gui.Width - 2 * inset * Scale), gui.Height);
+        TextRenderer.Draw(Draw, f, text, r, px, Fade(c), alignment, false);
+    }
+
+    /// <summary>The pixel size at most <paramref name="size"/> at which one line of text is no wider than <paramref name="width"/> pixels.</summary>
+    public static float FitSize(Font font, string text, float size, float width)
+    {
+        float w = font.MeasureWidth(text, size);
+        if (w <= width || w <= 0) return size;
+        return MathF.Max(1f, size * MathF.Max(0, width) / w);
+    }
+
     /// <summary>A vector icon fitted into a GUI rectangle.</summary>
     public void Icon(UIIcon icon, Rect gui, Color c) { if (c.A * Alpha > 0) UIIcons.Draw(Draw, icon, gui, Fade(c)); }
 

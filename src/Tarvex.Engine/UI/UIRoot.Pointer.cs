@@ -66,6 +66,10 @@ public static partial class UIRoot
         UpdateLayout();
         var pen = Input.Pen;
         Vector2 pos = pen.TipDown ? pen.Position : Input.MousePosition;
+        // A button that went down and up within the frame is delivered as a press and then a release.
+        bool t0 = Input.PrimaryDown && Input.PrimaryUp, t1 = Input.GetMouseButtonDown(1) && Input.GetMouseButtonUp(1), t2 = Input.GetMouseButtonDown(2) && Input.GetMouseButtonUp(2);
+        if (t0 || t1 || t2)
+            ProcessPointer(pos, Input.PrimaryHeld ^ t0, Input.GetMouseButton(1) ^ t1, Input.GetMouseButton(2) ^ t2);
         ProcessPointer(pos, Input.PrimaryHeld, Input.GetMouseButton(1), Input.GetMouseButton(2), Input.MouseScrollDelta);
         ProcessKeys(new UIKeyInput(Input.InputString, Input.GetKeyDown, Input.GetKey, Input.Shift, Input.Control, Input.Alt));
         // Write the flag only on our own changes: the immediate-mode GUI's text fields set it too.

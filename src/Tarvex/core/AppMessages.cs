@@ -33,7 +33,12 @@ public class AppMessages : Behaviour
 
     Coroutine? _toastRoutine;
 
-    public override void Awake()
+    public override void Awake() => Publish();
+
+    /// <summary>The scene builder sets the widgets after the wake-up step; the start step publishes them again.</summary>
+    public override void Start() => Publish();
+
+    void Publish()
     {
         Instance = this;
         scrollContent_Static = scrollContent;

@@ -25,7 +25,8 @@ public partial class MainGui
 
     public override void LateUpdate()
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) Escape();
+        // A text field being edited keeps its Escape (it cancels the edit there).
+        if (Input.GetShortcutKeyDown(KeyCode.Escape)) Escape();
         if (deletewindow) Show(DeleteCheckobject);
         if (SavingScene)
         {

@@ -30,6 +30,8 @@ public class OrientationCheck : Behaviour
 
     public override void Start()
     {
+        // The scene builder sets the watched rectangle after the wake-up step, so subscribe here too.
+        Watch();
         _orientation = Device.Orientation;
         SetOrientation();
         RaiseChange();

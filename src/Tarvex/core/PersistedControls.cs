@@ -168,7 +168,8 @@ public class DropDownAdvanced : Behaviour
     {
         value = Preferences.GetInt(ControlKeys.Of(dropID, "dropIDAV"));
         firsttime = Preferences.GetInt(ControlKeys.Of(dropID, "firsttime"));
-        drop?.SetValueWithoutNotify(value);
+        // With notification, so the actions bound to the dropdown see the restored option.
+        if (drop != null) drop.Value = value;
         DropOnValue(value);
         if (!(firsttime == 1 && saveValue)) Preferences.SetInt(ControlKeys.Of(dropID, "firsttime"), 1);
     }

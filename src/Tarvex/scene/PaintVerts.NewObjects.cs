@@ -49,7 +49,7 @@ public partial class PaintVerts
             await PostInAllMaterialsAsyncSoft(root);
             if (plane?.GetComponent<statusholder>() is { } s)
             {
-                s.selected = true;
+                SelectNew(s);
                 if (polyMesh) s.pbmesh = true;
             }
             FinishRoot(root);
@@ -58,7 +58,9 @@ public partial class PaintVerts
             SculptEngine.InitiateMesh();
             if (polyMesh && root.Transform.ChildCount > 0 && root.Transform.GetChild(0).SceneObject.GetComponent<Renderer>()?.Material is { } m)
                 m.Color = new Color(0, 0, 1, 1);
-            gizmoScript.type = 3;
+            // In sculpt mode the new model is there to be sculpted: the universal gizmo would hold back the first
+            // strokes (they only run with the gizmo off), so it stays off there.
+            gizmoScript.type = SelectionManager.sculpt_mode ? -1 : 3;
             gizmoScript.controlTrigger = true;
             SelectionManager.forceRefreshList = true;
             if (polyMesh) AppMessages.myLog("Builder Debug");
@@ -69,6 +71,14 @@ public partial class PaintVerts
             CreationFailed("The model could not be created", e, root);
             return null;
         }
+    }
+
+    // The new active object is selected and on the selected layer at once: a status pass that ran during the set-up
+    // (after the click that asked for the model) saw it unselected and moved it off the layer strokes pick on.
+    static void SelectNew(statusholder s)
+    {
+        s.selected = true;
+        if (s.SceneObject.Layer != EditorLayers.Hidden) s.SceneObject.Layer = EditorLayers.Selected;
     }
 
     // Root tag, place and name, and the wireframe overlay when that view is on.
@@ -131,7 +141,7 @@ public partial class PaintVerts
         {
             DeSelectAll();
             await PostInAllMaterialsAsyncSoft(root);
-            if (plane?.GetComponent<statusholder>() is { } s) s.selected = true;
+            if (plane?.GetComponent<statusholder>() is { } s) SelectNew(s);
             root.Tag = "Parent";
             root.Name = StripClone(root.Name);
             AddWireframeIfOn(root);
@@ -292,7 +302,7 @@ public partial class PaintVerts
             DeSelectAll();
             await PostInAllMaterialsAsyncSoft(root);
             if (root.Transform.ChildCount > 0) plane = root.Transform.GetChild(0).SceneObject;
-            if (plane?.GetComponent<statusholder>() is { } s) s.selected = true;
+            if (plane?.GetComponent<statusholder>() is { } s) SelectNew(s);
             root.Tag = "Parent";
             root.Transform.Position = Vector3.Zero;
             root.Transform.Rotation = Quaternion.Identity;

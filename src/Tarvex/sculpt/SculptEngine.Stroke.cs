@@ -60,7 +60,8 @@ public partial class SculptEngine
     void DrawCursorShape(Color mirrorColor, bool mirrorAlways, float ringFactor)
     {
         var obj = currentObject;
-        if (beginTouch.LengthSquared() < 1e-10f || obj == null) return;
+        // No cursor without a current object (after New Scene or Delete it is gone, binned or hidden).
+        if (beginTouch.LengthSquared() < 1e-10f || obj == null || obj.IsDestroyed || !obj.ActiveInHierarchy) return;
         var cam = maxCamera.currentCam ?? Camera.Main;
         if (cam == null) return;
         num7 = Vector3.Distance(cam.Transform.Position, beginTouch);
@@ -101,8 +102,9 @@ public partial class SculptEngine
             beginTouch = hit.Point;
             if (currentMesh != null && currentMesh.VertexCount <= 99) idealRepair();
         }
-        // One undo step per stroke, taken before the stroke changes anything, so Undo brings back the mesh as it was.
-        AddtoHistory();
+        // One undo step per stroke, taken at its first stroke step (before that step's kernel runs): a click without a
+        // drag records nothing.
+        _historyPending = true;
         if (currentMesh != null && modelinfo != null) modelinfo.Text = currentMesh.VertexCount.ToString(EngineCulture.Culture);
         PaintVerts.UpdateVertCount();
         var t = hitObj.Transform;
@@ -120,6 +122,22 @@ public partial class SculptEngine
 
     // The object the stroke belongs to; hits on other objects are ignored until the release.
     SceneObject? _pressObject;
+
+    // The press's undo step is still to be taken.
+    bool _historyPending;
+
+    // Runs one stroke step of the held pointer, recording the stroke's undo step first when it is the press's first.
+    void StrokeStep()
+    {
+        if (_historyPending)
+        {
+            _historyPending = false;
+            AddtoHistory();
+        }
+        MainSculptDraw();
+        endTouch2 = beginTouch2;
+        modified = true;
+    }
 
     internal void DragPress(RaycastHit hit)
     {
@@ -170,12 +188,7 @@ public partial class SculptEngine
                 HasStrokeHit = true;
                 localPoint = BrushHitPos;
                 PositionC = BrushHitPos;
-                if (moved && !MainGui.IsDragBrush)
-                {
-                    MainSculptDraw();
-                    endTouch2 = beginTouch2;
-                    modified = true;
-                }
+                if (moved && !MainGui.IsDragBrush) StrokeStep();
             }
             BrushHitRotation = Rotation.FromToRotation(Vector3.UnitY, hit.Normal) * obj.Transform.Rotation;
             if (BrushProjection != null) BrushProjection.Transform.SetPositionAndRotation(beginTouch, BrushHitRotation);
@@ -183,12 +196,7 @@ public partial class SculptEngine
         if (MainGui.IsDragBrush)
         {
             if (!moved) return;
-            if (currentObject?.GetComponent<statusholder>() is { selected: true })
-            {
-                MainSculptDraw();
-                endTouch2 = beginTouch2;
-                modified = true;
-            }
+            if (currentObject?.GetComponent<statusholder>() is { selected: true }) StrokeStep();
         }
     }
 
@@ -215,7 +223,7 @@ public partial class SculptEngine
             if (MainGui.dynameshConstant) RemeshPolyPrevJob(mesh);
             if (MainGui.dynameshRelative)
             {
-                if (b is "SnakeHook" or "Inflat") RemeshPolyPrevJob(mesh); else tessellationMeshBurst(mesh);
+                if (b is "SnakeHook" or "Inflat") RemeshPolyPrevJob(mesh); else tessellationMeshJobs(mesh);
             }
         }
         if (!MainGui.IsPaintBrush && AccurateBrush)

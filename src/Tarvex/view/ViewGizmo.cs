@@ -143,6 +143,9 @@ public sealed class ViewGizmoView : UIElement
 
     public ViewGizmoView(ViewGizmo gizmo) : base("ViewGizmoView") { _gizmo = gizmo; RaycastTarget = false; }
 
+    /// <summary>Where the gizmo is drawn, screen pixels (origin bottom left); null once it is gone.</summary>
+    public Rect? GizmoRect => _gizmo.IsDestroyed || _gizmo.Gizmo.Viewport.Width <= 0 ? null : _gizmo.Gizmo.Viewport;
+
     protected override void OnDraw(UIDrawContext ctx)
     {
         if (!_gizmo.IsDestroyed) _gizmo.Gizmo.Draw(ctx.Draw);

@@ -102,12 +102,14 @@ public partial class maxCamera
     public override void LateUpdate()
     {
         var r = Record;
-        // Input stage.
-        if ((r.IsOverUI && !r.bypassCam) || SimpleObjectDemo.loadflag) return;
+        // Input stage. On the desktop a pointer over the UI holds back only the pointer's input: easing and
+        // placement still run, so a glide started from a button (framing, a gizmo turn) reaches its end.
+        bool overUI = r.IsOverUI && !r.bypassCam;
+        if ((overUI && IsMobileDevice) || SimpleObjectDemo.loadflag) return;
         var cam = OwnCamera;
         if (cam == null || r.currentCam != cam) return;
-        ReadPen();
-        Motion(cam, r);
+        if (!overUI) ReadPen();
+        Motion(cam, r, !overUI);
     }
 
     void ReadPen()
@@ -124,14 +126,17 @@ public partial class maxCamera
         _barrel1 = pen.Barrel1; _barrel2 = pen.Barrel2; _barrel3 = pen.Barrel3; _barrel4 = pen.Barrel4;
     }
 
-    void Motion(Camera cam, CameraInputRecord r)
+    void Motion(Camera cam, CameraInputRecord r, bool takeInput = true)
     {
         if (reset) { Init(); reset = false; }
-        if (Vector3.DistanceSquared(beginTouch, endTouch) < 1e-10f) return;
+        // The motion gate: the pointer has not moved. The phone path waits for movement; on the desktop the gate holds
+        // back only orbit and pan (desktop adaptation), while the wheel, easing and placement run every frame.
+        bool still = Vector3.DistanceSquared(beginTouch, endTouch) < 1e-10f;
+        if (still && IsMobileDevice) return;
         if (target == null) return;
         float s = Step;
 
-        if (!IsMobileDevice) DesktopInput(cam, r, s);
+        if (!IsMobileDevice) { if (takeInput) DesktopInput(cam, r, s, still); }
         else PhoneInput(cam, r, s);
 
         yDeg = ClampAngle(yDeg, yMinLimit, yMaxLimit);
@@ -154,10 +159,11 @@ public partial class maxCamera
         Transform.Position = position - AspectOffset;
     }
 
-    void DesktopInput(Camera cam, CameraInputRecord r, float s)
+    void DesktopInput(Camera cam, CameraInputRecord r, float s, bool still = false)
     {
         float mx = Input.GetAxis("Mouse X"), my = Input.GetAxis("Mouse Y");
-        if (Input.GetMouseButton(0) && r.rotating && !r.panning && !r.zooming)
+        if (still) { }
+        else if (Input.GetMouseButton(0) && r.rotating && !r.panning && !r.zooming)
         {
             xDeg += mx * xSpeed * 0.02f;
             yDeg -= my * ySpeed * 0.02f;
@@ -166,7 +172,7 @@ public partial class maxCamera
         else if (Input.GetMouseButton(1) || Input.GetMouseButton(2) || r.panning)
             Pan(cam, mx, my);
 
-        if (r.zooming) ZoomByAxis(cam, my, s);
+        if (r.zooming) { if (!still) ZoomByAxis(cam, my, s); }
         else
         {
             float wheel = Input.GetAxis("Mouse ScrollWheel");
@@ -307,6 +313,20 @@ public partial class maxCamera
         }
     }
 
+    /// <summary>
+    /// The Frame button: the framing steps of <see cref="ResetCameratoTarget"/> without its changed-object test, so an
+    /// object framed before is framed again (the active object's bounds, the home position, then the showing pose).
+    /// </summary>
+    public void FrameActiveObject()
+    {
+        if (target == null) Init();
+        targetObject = target2 != null ? target2.SceneObject : PaintVerts.plane;
+        if (targetObject == null || targetObject.IsDestroyed) return;
+        overallBounds = GetBounds(targetObject);
+        ResetCameraPosition();
+        PositionCameraToShowTargetObject(targetObject);
+    }
+
     /// <summary>Same as <see cref="ResetCameratoTarget"/>; the split view's reset-view action calls it.</summary>
     public void ResetCameratoTargetNoReset() => ResetCameratoTarget();
 
@@ -318,6 +338,14 @@ public partial class maxCamera
         float h = 0.3f * overallBounds.Size.Length();
         if (!(h > 0)) h = 1.5f * n;
         var p = new Vector3(0, h, -1.5f * n);
+        // Never inside the model: a home position within its bounds (grown by the near plane, which would cut into the
+        // surface) moves back along z until it is in front of them.
+        if (overallBounds.Size.LengthSquared() > 0)
+        {
+            var grown = overallBounds;
+            grown.Expand(2 * n);
+            if (grown.Contains(p)) p.Z = grown.Min.Z - 0.5f * n;
+        }
         Transform.Position = p;
         if (target != null) target.Position = p;
         cameraMovement = 0;

@@ -20,6 +20,20 @@ public class GizmoTests
         Assert.True(g.Viewport.YMax <= h && g.Viewport.YMax > h - 0.2f * side); // near the top (y up)
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]   // looking along +Z: the Z end sits behind the centre, where the X and Y lines start
+    [InlineData(25f, 40f)]
+    public void Draw_PutsEveryAxisLineUnderTheAxisEnds(float pitch, float yaw)
+    {
+        var g = new OrientationGizmo();
+        g.Update(Rotation.Euler(pitch, yaw, 0), false, new Rect(0, 0, 1280, 800), new Vector2(1280, 800));
+        var d = new RecordingDraw2D(1280, 800);
+        g.Draw(d);
+        int lastAxisLine = d.Ops.FindLastIndex(o => o.Kind == "line" && o.Rect.Width + o.Rect.Height > 20);
+        int firstEnd = d.Ops.FindIndex(o => o.Kind == "circle" && o.Rect.Width > 5 && o.Color.A > 0.9f);
+        Assert.True(lastAxisLine >= 0 && firstEnd > lastAxisLine, $"an axis line (op {lastAxisLine}) is drawn over an end (op {firstEnd})");
+    }
+
     [Fact]
     public void AxisEnds_FollowTheCameraRotation()
     {

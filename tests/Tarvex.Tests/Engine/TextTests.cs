@@ -79,6 +79,38 @@ public class TextTests
         Assert.All(atlas.Pixels.Take(500), p => Assert.True(p.R == 255 && p.G == 255 && p.B == 255));
     }
 
+    /// <summary>
+    /// Even spacing: the ink of each glyph (its coverage-weighted centre on screen) sits where the pen put it. Repeated
+    /// letters at fractional sizes and pen positions keep the same distance within a small fraction of a pixel.
+    /// </summary>
+    [Theory]
+    [InlineData("iiiiiiiiii", 9.6f)]
+    [InlineData("llllllllll", 11.3f)]
+    [InlineData("oooooooooo", 8.8f)]
+    public void Layout_SpacesRepeatedLettersEvenly(string text, float size)
+    {
+        var atlas = F.GetAtlas(size);
+        var quads = new List<GlyphQuad>();
+        TextLayout.Layout(F, text, size, new Rect(0.37f, 0, 400, 40), TextAnchor.UpperLeft, false, quads);
+        Assert.Equal(text.Length, quads.Count);
+        var centres = quads.Select(q =>
+        {
+            int x0 = (int)MathF.Round(q.Uv.X * atlas.Width), y0 = (int)MathF.Round(q.Uv.Y * atlas.Height);
+            int w = (int)MathF.Round(q.Uv.Width * atlas.Width), h = (int)MathF.Round(q.Uv.Height * atlas.Height);
+            double sum = 0, weighted = 0;
+            for (int y = y0; y < y0 + h; y++)
+                for (int x = x0; x < x0 + w; x++)
+                {
+                    int a = atlas.Pixels[y * atlas.Width + x].A;
+                    sum += a; weighted += a * (x - x0 + 0.5);
+                }
+            return q.Dest.X + weighted / sum * (q.Dest.Width / w);
+        }).ToArray();
+        float advance = F.Advance(text[0], size) + F.Kerning(text[0], text[0], size);
+        for (int i = 1; i < centres.Length; i++)
+            Assert.InRange(centres[i] - centres[i - 1], advance - 0.3, advance + 0.3);
+    }
+
     [Fact]
     public void Atlas_AddsUnlistedCharactersAndBumpsVersion()
     {

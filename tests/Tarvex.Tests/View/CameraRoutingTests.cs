@@ -105,21 +105,58 @@ public class CameraRoutingTests
         Assert.True(AppMessages.remotetrigger);
     }
 
-    [Fact]
-    public void PressFrame_NeverMovesCamera_UntilPointerMoves()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void PressFrame_NeverTurnsCamera_UntilPointerMoves(bool phone)
     {
-        using var rig = new CameraRig();
-        rig.At(CameraRig.Empty, 30);
+        using var rig = new CameraRig(phone);
+        // The phone path stands still without pointer movement; the desktop path's start-up ease-out runs on, so it
+        // is given time to settle first.
+        rig.At(CameraRig.Empty, phone ? 30 : 900);
         var pos = rig.Camera.Transform.Position;
         var rot = rig.Camera.Transform.Rotation;
 
         rig.Press(CameraRig.Empty);
         rig.At(CameraRig.Empty, 5);
-        Assert.Equal(pos, rig.Camera.Transform.Position);
-        Assert.Equal(rot, rig.Camera.Transform.Rotation);
+        Assert.True(Vector3.Distance(pos, rig.Camera.Transform.Position) < 1e-4f);
+        Assert.True(Rotation.Angle(rot, rig.Camera.Transform.Rotation) < 1e-3f);
 
         rig.Drag(CameraRig.Empty, new Vector2(10, 0), 3);
         Assert.NotEqual(rot, rig.Camera.Transform.Rotation);
+    }
+
+    [Fact]
+    public void DesktopGlides_RunWhileThePointerHoldsStill_AndTheWheelWorksRightAfterAClick()
+    {
+        using var rig = new CameraRig();
+        rig.At(CameraRig.Empty, 30);
+        rig.Press(CameraRig.Empty);
+        rig.Release();
+        // A view turn asked for (as a gizmo axis click does) reaches its end with the pointer still.
+        ViewGizmo.AxisView(Vector3.UnitX);
+        rig.At(CameraRig.Empty, 240);
+        var expected = maxCamera.OrbitRotation(rig.Orbit.xDeg, rig.Orbit.yDeg);
+        Assert.True(Rotation.Angle(expected, rig.Camera.Transform.Rotation) < 0.5f,
+            $"the turn stopped {Rotation.Angle(expected, rig.Camera.Transform.Rotation)} degrees short");
+        // A wheel notch right after the click, without moving, zooms.
+        float before = rig.Orbit.desiredDistance;
+        rig.Input.Scroll(1);
+        rig.Engine.Frames(1);
+        Assert.True(rig.Orbit.desiredDistance < before, "the wheel was ignored");
+    }
+
+    [Fact]
+    public void PhoneGlides_WaitForPointerMovement()
+    {
+        using var rig = new CameraRig(phone: true);
+        rig.At(CameraRig.Empty, 30);
+        rig.Press(CameraRig.Empty);
+        rig.Release();
+        var rot = rig.Camera.Transform.Rotation;
+        ViewGizmo.AxisView(Vector3.UnitX);
+        rig.At(CameraRig.Empty, 60);
+        Assert.True(Rotation.Angle(rot, rig.Camera.Transform.Rotation) < 1e-3f);
     }
 
     [Fact]

@@ -109,16 +109,18 @@ public class DragBrushWindowTests
             Thread.Sleep(1000);
             shot = app.Shot();
             cy = shot.Height / 2;
-            background = shot.At(shot.Width / 2, shot.Height - 40);
+            // A point of the view clear of the model and of the bottom bar.
+            background = shot.At(shot.Width / 2 + 260, shot.Height - 150);
             if (Diff(shot.At(shot.Width / 2, cy), background) < 60) continue;
             int r = Rim(shot, cy, background);
-            if (r == rim) break;
+            // A rim at the window's edge is the start-up glide still filling the view, not a settled model.
+            if (r == rim && r < shot.Width - 1) break;
             rim = r;
         }
         var before = shot;
 
-        // The Move brush: first button of the brush bar (window 1280 × 800, canvas 1920 × 1080).
-        app.MoveTo(47, 87);
+        // The Move brush: first button of the brush panel (window 1280 × 800, canvas fitted to 1280 × 800).
+        app.MoveTo(55, 48);
         Thread.Sleep(300);
         app.Xdo("mousedown", "1");
         Thread.Sleep(300);

@@ -8,7 +8,8 @@ public class StartupModelWindowTests
     {
         var img = WindowApp.Screenshot(null, frames: 60);
         int cx = img.Width / 2, cy = img.Height / 2;
-        var background = img.At(cx, img.Height - 40);
+        // A point of the view clear of the model and of the bottom bar.
+        var background = img.At(cx + 260, img.Height - 150);
 
         // Shaded: lit pixels in the centre and a brightness gradient across the model.
         int lit = 0, bright = 0, dark = 0;
@@ -33,4 +34,40 @@ public class StartupModelWindowTests
     }
 
     static bool IsYellow((byte R, byte G, byte B) p) => p.R > 200 && p.G > 180 && p.B < 90;
+
+    /// <summary>Radius in pixels of the outlined model round the picture's centre (from the outline on the centre row).</summary>
+    static int ModelRadius(StbImageSharp.ImageResult img)
+    {
+        int cx = img.Width / 2, cy = img.Height / 2;
+        for (int x = cx; x > 0; x--) if (IsYellow(img.At(x, cy))) return cx - x;
+        return 0;
+    }
+
+    [WindowFact]
+    public void StartupModel_NoSideIsDarkerThan15PerCentGrey()
+    {
+        var img = WindowApp.Screenshot(null, frames: 60);
+        int cx = img.Width / 2, cy = img.Height / 2, r = ModelRadius(img);
+        Assert.True(r > 50, $"model radius {r}");
+        int darkest = 255;
+        for (int y = cy - r; y <= cy + r; y += 2)
+            for (int x = cx - r; x <= cx + r; x += 2)
+            {
+                int dx = x - cx, dy = y - cy;
+                if (dx * dx + dy * dy > 0.9 * 0.9 * r * r) continue;
+                var p = img.At(x, y);
+                darkest = Math.Min(darkest, (p.R + p.G + p.B) / 3);
+            }
+        Assert.True(darkest >= 38, $"the darkest side of the model is {darkest} of 255 (below 15 % grey)");
+    }
+
+    [WindowFact]
+    public void PaintedVertexColours_ShowInTheEditorsShading()
+    {
+        // The editor with the start-up model's vertex colours set to red once it is up (as a colour stroke leaves them).
+        var img = WindowApp.Screenshot("editor-painted", frames: 60);
+        int cx = img.Width / 2, cy = img.Height / 2;
+        var p = img.At(cx, cy);
+        Assert.True(p.R > p.G + 60 && p.R > p.B + 60, $"the painted model shows {p} at the centre, not red");
+    }
 }

@@ -37,23 +37,34 @@ static class WindowApp
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="scene"/> (null: the default scene) and decodes the last one (rows top first).</summary>
-    public static ImageResult Screenshot(string? scene, int frames = 30) => Screenshot(scene, out _, frames);
+    public static ImageResult Screenshot(string? scene, int frames = 30) => Capture(scene, frames, null).Image;
 
     /// <summary>As <see cref="Screenshot(string?, int)"/>, also giving what the app wrote (stdout, then stderr).</summary>
     public static ImageResult Screenshot(string? scene, out string output, int frames = 30)
+    {
+        var c = Capture(scene, frames, null);
+        output = c.Output;
+        return c.Image;
+    }
+
+    /// <summary>
+    /// As <see cref="Screenshot(string?, int)"/>, in a window of <paramref name="size"/> (null: the app's default), with
+    /// the screen rectangles of the visible controls after the last frame and what the app wrote.
+    /// </summary>
+    public static (ImageResult Image, List<UiTree.Entry> Controls, string Output) Capture(string? scene, int frames, (int W, int H)? size)
     {
         string temp = Path.Combine(Path.GetTempPath(), "tarvex-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(temp);
         try
         {
-            string png = Path.Combine(temp, "shot.png");
-            var args = new List<string> { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png };
+            string png = Path.Combine(temp, "shot.png"), rects = Path.Combine(temp, "rects.txt");
+            var args = new List<string> { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png, "--ui-rects", rects };
             if (scene != null) { args.Add("--scene"); args.Add(scene); }
+            if (size is { } s) { args.Add("--size"); args.Add($"{s.W}x{s.H}"); }
             var (exit, log) = Run(args, Path.Combine(temp, "data"), Path.Combine(temp, "cache"));
             Assert.True(exit == 0, $"the app exited with {exit}\n{log}");
             Assert.True(File.Exists(png), $"no screenshot was written\n{log}");
-            output = log;
-            return ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            return (ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha), UiTree.Parse(File.ReadAllLines(rects)), log);
         }
         finally
         {

@@ -1,0 +1,46 @@
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+/// <summary>The brush buttons show the active brush: the button of the preset table's current id is drawn in the accent colour.</summary>
+public class BrushButtonsView : Behaviour
+{
+    public Button[] buttons = [];
+    public BrushID? brushes;
+    int _shown = int.MinValue;
+
+    public override void LateUpdate()
+    {
+        int current = brushes != null && !brushes.IsDestroyed ? brushes.currentId : -1;
+        if (current == _shown) return;
+        _shown = current;
+        for (int i = 0; i < buttons.Length; i++) buttons[i].BackgroundColor = i == current ? UITheme.Accent : null;
+    }
+}
+
+/// <summary>
+/// Keeps the mode switcher's title on the editor's real mode (the mode record's flags), whichever control changed it:
+/// texture mode shows "Paint", object mode "Object", edit mode "Poly", sculpt mode "Sculpt" (or "Topology" when the
+/// switcher chose that sculpting mode).
+/// </summary>
+public class ModeTitleFollower : Behaviour
+{
+    public UISwitchAnim? switcher;
+
+    /// <summary>The switcher's mode index of the current mode flags; <paramref name="chosen"/> keeps sculpt's two titles apart.</summary>
+    public static int ModeOf(int chosen) =>
+        SelectionManager.texture_mode ? 1
+        : SelectionManager.object_mode ? 2
+        : SelectionManager.edit_mode ? 3
+        : chosen == 4 ? 4 : 0;
+
+    public override void LateUpdate()
+    {
+        var s = switcher;
+        if (s == null || s.IsDestroyed) return;
+        int mode = ModeOf(s.num);
+        s.num = mode;
+        if (s.modetitle != null && (uint)mode < (uint)s.modeselected.Count && s.modetitle.Text != s.modeselected[mode])
+            s.modetitle.Text = s.modeselected[mode];
+    }
+}

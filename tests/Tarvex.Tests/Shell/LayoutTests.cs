@@ -1,0 +1,51 @@
+using Tarvex.Engine;
+using Tarvex.Tests.Engine;
+
+namespace Tarvex.Tests.Shell;
+
+/// <summary>The editor's layout, headless: the same layout code as in a window, at sizes the window tests do not open.</summary>
+[Collection("Statics")]
+public class LayoutTests
+{
+    [Theory]
+    [InlineData(3840, 2160)]
+    [InlineData(800, 1280)]
+    [InlineData(1024, 768)]
+    [InlineData(1080, 2340)]
+    public void EditorLayout_FitsLargeAndPortraitWindows(int w, int h)
+    {
+        using var f = new ShellFixture(w, h);
+        EditorScene.Build();
+        f.Seconds(1.5f);
+        var controls = UiTree.VisibleControls();
+        var faults = UiTree.Faults(controls, w, h);
+        Assert.True(faults.Count == 0, $"{w} x {h}:\n" + string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void ToolPanelGrowingPastTheWindow_ShrinksToFit()
+    {
+        using var f = new ShellFixture(1024, 640);
+        EditorScene.Build();
+        f.Seconds(0.5f);
+        var tools = EditorScene.Shell!.ToolPanel;
+        for (int i = 0; i < 12; i++) tools.Add(new Toggle("Extra" + i, "Extra control " + i) { LayoutHeight = 22 });
+        f.Engine.Frames(3);
+        var r = tools.GetScreenRect();
+        Assert.True(r.YMin >= 0 && r.YMax <= 640, $"the tool panel {r} leaves the window");
+        Assert.True(tools.LocalScale.X < 1f);
+        Assert.Empty(UiTree.Faults(UiTree.VisibleControls(), 1024, 640));
+    }
+
+    [Theory]
+    [InlineData("VertexColorErase", 80f, 12f)]
+    [InlineData("Move", 80f, 12f)]
+    [InlineData("A much longer caption than fits", 60f, 16f)]
+    public void Captions_ShrinkToTheirWidth(string text, float width, float size)
+    {
+        float fitted = UIDrawContext.FitSize(Font.Default, text, size, width);
+        Assert.True(Font.Default.MeasureWidth(text, fitted) <= width + 0.01f);
+        Assert.True(fitted <= size);
+        if (Font.Default.MeasureWidth(text, size) <= width) Assert.Equal(size, fitted);
+    }
+}
