@@ -64,16 +64,26 @@ public static class ImportExport
         m.uv4Dimension = uv4.Length == n ? engineMesh.GetUVDimension(3) : 0;
         m.bindposes = engineMesh.Bindposes;
 
-        m.vertices.EnsureCapacity(n);
-        for (int i = 0; i < n; i++)
+        // One package vertex per engine vertex, made in parallel chunks (each with its own face list).
+        m.vertices.AddDefault(n);
+        m.numValidVerts += n;
+        var posA = engineMesh.Vertices;
+        var colorsA = m.hasVertexColors ? engineMesh.Colors : null;
+        var bonesA = m.hasBoneWeights ? bones : null;
+        var uv3A = m.hasUV3 ? uv3.ToArray() : null;
+        var uv4A = m.hasUV4 ? uv4.ToArray() : null;
+        Parallel.For(0, (n + 8191) / 8192, c =>
         {
-            m.AddVertex(pos[i]);
-            ref var v = ref m.vertices[i];
-            if (m.hasVertexColors) { var c = colors[i]; v.color = new Vector4(c.R, c.G, c.B, c.A); }
-            if (m.hasBoneWeights) v.boneWeight = bones[i];
-            if (m.hasUV3) v.uv3 = uv3[i];
-            if (m.hasUV4) v.uv4 = uv4[i];
-        }
+            for (int i = c * 8192, end = Math.Min(n, i + 8192); i < end; i++)
+            {
+                ref var v = ref m.vertices[i];
+                v = new Vertex(posA[i]);
+                if (colorsA != null) { var col = colorsA[i]; v.color = new Vector4(col.R, col.G, col.B, col.A); }
+                if (bonesA != null) v.boneWeight = bonesA[i];
+                if (uv3A != null) v.uv3 = uv3A[i];
+                if (uv4A != null) v.uv4 = uv4A[i];
+            }
+        });
 
         bool quadMode = true;
         for (int s = 0; s < engineMesh.SubMeshCount && quadMode; s++)
