@@ -101,22 +101,36 @@ public partial class BaseMesh
 
     public int InvalidateDegenerateFaces()
     {
-        int n = 0;
-        for (int fi = 0; fi < faces.Count; fi++)
+        // Whether a face is degenerate does not depend on the unlinking of others: the tests run in parallel chunks,
+        // the unlinking in face order.
+        int count = faces.Count;
+        var bad = new bool[count];
+        Parallel.For(0, (count + 16383) / 16384, c =>
         {
-            ref var f = ref faces[fi];
-            if (!f.valid) continue;
-            bool bad = false;
-            for (int c = 0; c < f.cornerCount && !bad; c++)
-            {
-                if (!vertices[f.v[c]].valid) bad = true;
-                for (int d = c + 1; d < f.cornerCount && !bad; d++) if (f.v[c] == f.v[d]) bad = true;
-            }
-            if (!bad) continue;
+            for (int fi = c * 16384, end = Math.Min(count, fi + 16384); fi < end; fi++)
+                bad[fi] = IsDegenerate(fi);
+        });
+        int n = 0;
+        for (int fi = 0; fi < count; fi++)
+        {
+            if (!bad[fi]) continue;
             UnlinkFace(fi);
             n++;
         }
         return n;
+    }
+
+    // A live face with a retired corner or a repeated one.
+    bool IsDegenerate(int faceIndex)
+    {
+        ref var f = ref faces[faceIndex];
+        if (!f.valid) return false;
+        for (int c = 0; c < f.cornerCount; c++)
+        {
+            if (!vertices[f.v[c]].valid) return true;
+            for (int d = c + 1; d < f.cornerCount; d++) if (f.v[c] == f.v[d]) return true;
+        }
+        return false;
     }
 
     /// <summary>Compacts the lists: drops unconnected vertices and degenerate faces, keeps the live records in order.
