@@ -164,7 +164,11 @@ public static class ImportExport
             for (int i = c * 65536, end = Math.Min(total, i + 65536); i < end; i++)
             {
                 ref var e = ref ev[i];
-                keys[i] = new CornerKey { coords = e.coords, normal = e.normal, uv1 = e.uv1, uv2 = e.uv2, index = i };
+                keys[i] = new CornerKey
+                {
+                    xy = CornerKey.Ordered(e.coords.X) << 32 | CornerKey.Ordered(e.coords.Y),
+                    coords = e.coords, normal = e.normal, uv1 = e.uv1, uv2 = e.uv2, index = i,
+                };
             }
         });
         ParallelSort.Sort(keys, new CornerKeyOrder());
@@ -307,9 +311,18 @@ public static class ImportExport
 
     struct CornerKey
     {
+        /// <summary>x then y as one unsigned number in their float order (−0 as +0), compared before the rest.</summary>
+        public ulong xy;
         public Vector3 coords, normal;
         public Vector2 uv1, uv2;
         public int index;
+
+        // Maps a float's bits so unsigned order is float order (for all but NaN); −0 counts as +0.
+        public static ulong Ordered(float f)
+        {
+            uint b = BitConverter.SingleToUInt32Bits(f + 0f);
+            return (b & 0x80000000u) != 0 ? ~b : b | 0x80000000u;
+        }
 
         // The order of ExportVertex.CompareEV.
         public static int CompareValues(in CornerKey a, in CornerKey b)
@@ -326,6 +339,7 @@ public static class ImportExport
     {
         public int Compare(CornerKey a, CornerKey b)
         {
+            if (a.xy != b.xy) return a.xy < b.xy ? -1 : 1;
             int c = CornerKey.CompareValues(a, b);
             return c != 0 ? c : a.index.CompareTo(b.index);
         }
