@@ -18,7 +18,7 @@ public static partial class EditorScene
     public sealed class RouterUI
     {
         public Button Move = null!, Rotate = null!, Scale = null!, Freeform = null!, InvertMask = null!, ClearMask = null!;
-        public Button Rotate90 = null!, RotateReset = null!, Focus = null!, Screenshot = null!, Remesh = null!, Smooth = null!;
+        public Button Rotate90 = null!, RotateReset = null!, Focus = null!, Screenshot = null!, Remesh = null!, Smooth = null!, SubdivideAll = null!;
         public Toggle AxisX = null!, AxisY = null!, AxisZ = null!, Sharp = null!;
         public Toggle Push = null!;
         public Panel PushKnob = null!;
@@ -107,6 +107,7 @@ public static partial class EditorScene
         ui.Focus = B("Focus", "Focus", ButtonAction.FocusonObject);
         ui.Remesh = B("Remesh", "Remesh", ButtonAction.Remesh);
         ui.Smooth = B("SmoothAll", "Smooth", ButtonAction.SmoothRemesh);
+        ui.SubdivideAll = B("SubdivideAll", "Subdivide", ButtonAction.smoothall);
         ui.Screenshot = B("Screenshot", "Photo", ButtonAction.Screenshot);
         var sm = SelectionManager.Instance;
         if (sm != null) ui.Screenshot.OnClick += sm.TakeScreenShot;
