@@ -19,6 +19,8 @@ public static partial class EditorScene
     {
         public Button Move = null!, Rotate = null!, Scale = null!, Freeform = null!, InvertMask = null!, ClearMask = null!;
         public Button Rotate90 = null!, RotateReset = null!, Focus = null!, Screenshot = null!, Remesh = null!, Smooth = null!, SubdivideAll = null!;
+        /// <summary>The sculpt engine's whole-mesh commands: Subdivide, solid Subdivide and Smooth.</summary>
+        public Button Subdivide = null!, SolidSubdivide = null!, SmoothMesh = null!;
         public Toggle AxisX = null!, AxisY = null!, AxisZ = null!, Sharp = null!;
         public Toggle Push = null!;
         public Panel PushKnob = null!;
@@ -128,6 +130,15 @@ public static partial class EditorScene
         push.Panel = ui.PushKnob;
         push.IsOn = true;
         ui.Push.OnValueChanged += _ => push.SwitchButton();
+        Button E(string name, string text, Action<SculptEngine> command)
+        {
+            var b = WindowLayout.Cell(row, new Button(name, text) { FontSize = 12 }, 70, 24);
+            b.OnClick += () => { if (SculptEngine.Instance is { } e) command(e); };
+            return b;
+        }
+        ui.Subdivide = E("Subdivide", "Subdivide", e => e.idealSubdivide());
+        ui.SolidSubdivide = E("SolidSubdivide", "Solid subd.", e => e.idealSolidSubdivide());
+        ui.SmoothMesh = E("SmoothMesh", "Smooth mesh", e => e.idealSmooth());
         WindowLayout.Cell(row, new UIElement("ModeGap"), 16, 24);
         BuildSmallComponents(canvas, row, ui);
     }

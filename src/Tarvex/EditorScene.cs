@@ -116,9 +116,6 @@ public static partial class EditorScene
         var sculptEngine = new SceneObject("SculptEngine").AddComponent<SculptEngine>();
         sculptEngine.useJobs = true;
         sculptEngine.modelinfo = ui.ModelInfo;
-        ui.Subdivide.OnClick += sculptEngine.idealSubdivide;
-        ui.SolidSubdivide.OnClick += sculptEngine.idealSolidSubdivide;
-        ui.SmoothMesh.OnClick += sculptEngine.idealSmooth;
         // Collider-free picking: the octree's scene component, with no test objects.
         var picking = new SceneObject("ColliderFreeRaycast");
         picking.AddComponent<ORXObjectDictionary>();

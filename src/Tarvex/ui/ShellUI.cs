@@ -53,8 +53,6 @@ public sealed class ShellUI
     public Toggle Dodu = null!, DefaultMaterialType = null!, Symmetry = null!, Wireframe = null!;
     /// <summary>Dynamic-topology mode (Constant, Relative, Off) and detail level (Low, Med, High).</summary>
     public Dropdown DynaMeshType = null!, DynaMeshLevel = null!;
-    /// <summary>The sculpt engine's whole-mesh commands (Subdivide, solid Subdivide, Smooth).</summary>
-    public Button Subdivide = null!, SolidSubdivide = null!, SmoothMesh = null!;
     public Dropdown Quality = null!;
     /// <summary>Strength preview: the brush disc, its opacity the strength.</summary>
     public Image AlphaStrength = null!;
@@ -197,11 +195,6 @@ public sealed class ShellUI
         ui.DefaultMaterialType = AddToggle(p, "DefaultMaterial", "Default material");
         ui.Symmetry = AddToggle(p, "Symmetry", "Symmetry");
         ui.Symmetry.SetValueWithoutNotify(true);
-        var mesh = p.Add(new UIElement("MeshCommands") { LayoutHeight = 24 });
-        mesh.Layout = new HorizontalLayoutGroup { Spacing = 4, ControlChildWidth = true, ControlChildHeight = true, ForceExpandWidth = true };
-        ui.Subdivide = mesh.Add(new Button("Subdivide", "Subdivide") { FontSize = Small });
-        ui.SolidSubdivide = mesh.Add(new Button("SolidSubdivide", "Solid subd.") { FontSize = Small });
-        ui.SmoothMesh = mesh.Add(new Button("SmoothMesh", "Smooth mesh") { FontSize = Small });
     }
 
     static string ObjectToolName(int id) => id switch { 13 => "Color obj", 14 => "Fill obj", _ => "Erase obj" };
