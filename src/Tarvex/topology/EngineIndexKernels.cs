@@ -93,14 +93,16 @@ internal static class EngineIndexKernels
             sum[b] += pa / db + pc / db;
             sum[c] += pa / dc + pb / dc;
         }
-        var rep = Representatives(p);
+        // The representative of a position is the vertex the index uses there (whichever rule built it).
+        var rep = new Dictionary<Vector3, int>(PosKey.Instance);
+        for (int v = 0; v < n; v++) if (count[v] != 0) rep.TryAdd(p[v], v);
         var outp = (Vector3[])p.Clone();
         for (int v = 0; v < n; v++)
         {
             if (v >= brushed.Length || !brushed[v]) continue;
             if (v < mask.Length && mask[v].X < maskWeight) continue;
-            int r = rep[v];
-            if (count[r] == 0) continue;
+            int r = count[v] != 0 ? v : rep.GetValueOrDefault(p[v], -1);
+            if (r < 0) continue;
             outp[v] = sum[r] * w + p[v] * (1 - w);
         }
         Array.Copy(outp, p, n);
