@@ -8,18 +8,22 @@ public struct CatmullClarkMergedJobv2 : IJob
 {
     public int[] tris;
     public Vector3[] vertices;
+    public int vertexCount;
     public int[] mergedtris;
     public Vector2[] vectorArray2;
     public bool[] IsBrushedArray;
     public float maskWeight;
     public float smoothdeg;
 
-    public void Execute() => EngineIndexKernels.Relax(vertices, mergedtris, IsBrushedArray, vectorArray2, maskWeight, smoothdeg);
+    public void Execute() => EngineIndexKernels.Relax(vertices, tris, mergedtris, IsBrushedArray, vectorArray2, maskWeight, smoothdeg, vertexCount);
 }
 
 // The sculpt engine's smoothing: the relaxation pass on both roads, and the Smooth command.
 public partial class SculptEngine
 {
+    static Vector3[] _smoothP = [];
+    static Vector2[] _smoothMask = [];
+
     /// <summary>Moves every brushed vertex whose mask is at least <see cref="maskWeight"/> toward its welded neighbours'
     /// mean by <paramref name="smoothdeg"/>. Job road (<see cref="useJobsSystem"/>): then the index is rebuilt, seam-free
     /// normals and bounds; main-thread road: only the positions are written.</summary>
@@ -28,34 +32,44 @@ public partial class SculptEngine
         Finish(nameof(CatmullClarkMerged));
         ArgumentNullException.ThrowIfNull(mesh);
         EnsureWeldIndex(mesh);
-        var p = mesh.Vertices;
-        int n = p.Length;
-        var mask = mesh.GetUVSpan(MaskChannel).Length == n ? mesh.Uv4 : [];
+        int n = mesh.VertexCount;
+        // Pooled copies of the positions and the mask (the mask only when it has one entry per vertex).
+        WeldIndex.Grow(ref _smoothP, n);
+        var p = _smoothP;
+        mesh.VerticesSpan.CopyTo(p);
+        var src = mesh.GetUVSpan(MaskChannel);
+        Vector2[] mask = [];
+        if (src.Length == n)
+        {
+            WeldIndex.Grow(ref _smoothMask, n);
+            mask = _smoothMask;
+            for (int i = 0; i < n; i++) mask[i] = new Vector2(src[i].X, src[i].Y);
+        }
         if (IsBrushedArray.Length != n) IsBrushedArray = new bool[n];
         if (useJobsSystem)
         {
             AppMessages.myLog("Sweet Smoothing");
             var job = new CatmullClarkMergedJobv2
             {
-                tris = tris, vertices = p, mergedtris = mergedtris, vectorArray2 = mask, IsBrushedArray = IsBrushedArray,
+                tris = tris, vertices = p, vertexCount = n, mergedtris = mergedtris, vectorArray2 = mask, IsBrushedArray = IsBrushedArray,
                 maskWeight = maskWeight, smoothdeg = smoothdeg,
             };
             job.Schedule().Complete();
-            mesh.SetVertices(p);
+            mesh.SetVertices(p.AsSpan(0, n));
             MergetriGenerate(mesh);
             CalcMeshNormals_currentJob(mesh);
             mesh.RecalculateBounds();
             return;
         }
-        try { EngineIndexKernels.Relax(p, mergedtris, IsBrushedArray, mask, maskWeight, smoothdeg); }
+        try { EngineIndexKernels.Relax(p, tris, mergedtris, IsBrushedArray, mask, maskWeight, smoothdeg, n); }
         catch (IndexOutOfRangeException)
         {
             MergetriGenerate(mesh);
-            p = mesh.Vertices;
-            EngineIndexKernels.Relax(p, mergedtris, IsBrushedArray, mask, maskWeight, smoothdeg);
+            mesh.VerticesSpan.CopyTo(p);
+            EngineIndexKernels.Relax(p, tris, mergedtris, IsBrushedArray, mask, maskWeight, smoothdeg, n);
             if (DebugMode) Log.Info("Mesh get error.ZuzuvaVozivu fix that automatically");
         }
-        mesh.SetVertices(p);
+        mesh.SetVertices(p.AsSpan(0, n));
     }
 
     /// <summary>The Smooth command: the active object's mesh becomes current; a poly-mesh object gets its positions

@@ -102,7 +102,7 @@ public partial class SculptEngine
         await FrameTask.NextFrame();
     }
 
-    void SubdivideWork()
+    internal void SubdivideWork()
     {
         if (currentMesh == null) resetCurrentMesh();
         var mesh = currentMesh!;

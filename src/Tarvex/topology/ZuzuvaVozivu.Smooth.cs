@@ -17,18 +17,18 @@ public partial class ZuzuvaVozivu
         int n = mesh.VertexCount;
         if (mesh.ColorsSpan.Length != n) { var c = new Color[n]; Array.Fill(c, new Color(1, 1, 1, 1)); mesh.SetColors(c); }
         if (mesh.GetUVSpan(SculptEngine.MaskChannel).Length != n) { var u = new Vector2[n]; Array.Fill(u, Vector2.One); mesh.SetUVs(SculptEngine.MaskChannel, u); }
-        int corners = 0;
-        for (int s = 0; s < mesh.SubMeshCount; s++) corners += mesh.GetTriangles(s).Length;
+        var all = TopoMesh.Read(mesh, false, 0, null).Concat().all;
+        int corners = all.Length;
         if (mergedtris == null || mergedtris.Length != corners || !_index.Fits(mesh, mergedtris, null)) MergetriGenerate(currentMesh ?? mesh);
         if (IsBrushedArray == null || IsBrushedArray.Length != n) IsBrushedArray = new bool[n];
         var p = mesh.Vertices;
         var mask = mesh.Uv4;
-        try { EngineIndexKernels.Relax(p, mergedtris!, IsBrushedArray, mask, maskWeight, smoothdeg); }
+        try { EngineIndexKernels.Relax(p, all, mergedtris!, IsBrushedArray, mask, maskWeight, smoothdeg); }
         catch (IndexOutOfRangeException)
         {
             MergetriGenerate(mesh);
             p = mesh.Vertices;
-            EngineIndexKernels.Relax(p, mergedtris!, IsBrushedArray, mask, maskWeight, smoothdeg);
+            EngineIndexKernels.Relax(p, all, mergedtris!, IsBrushedArray, mask, maskWeight, smoothdeg);
             if (DebugMode) Log.Info("Mesh get error.ZuzuvaVozivu fix that automatically");
         }
         mesh.SetVertices(p);
