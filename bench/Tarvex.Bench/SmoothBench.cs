@@ -85,7 +85,7 @@ static class SmoothBench
             outCount = m.VertexCount;
             return ms;
         }, runs: 5);
-        Console.WriteLine(FormattableString.Invariant($"bench subdivide.kernel.126k.out {outCount} vertices"));
+        if (ctx.Wants("subdivide.kernel.126k")) Console.WriteLine(FormattableString.Invariant($"bench subdivide.kernel.126k.out {outCount} vertices"));
         ctx.Report("subdivide.command.126k", "ms", () =>
         {
             Current(obj, master);

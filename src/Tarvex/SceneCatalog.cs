@@ -10,6 +10,7 @@ public static class SceneCatalog
         ["editor"] = EditorScene.Build,
         ["seams"] = SeamsScene.Build,
         ["dyntopo"] = DynTopoScene.Build,
+        ["subdivide"] = SubdivideScene.Build,
     };
 
     public static IEnumerable<string> Names => _scenes.Keys;
