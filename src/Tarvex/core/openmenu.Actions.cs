@@ -123,7 +123,7 @@ public partial class openmenu
         [ButtonAction.invertmask] = _ => OnActive((_, h) => h?.invertMask()),
         [ButtonAction.clearmask] = _ => OnActive((_, h) => h?.clearMask()),
         [ButtonAction.Screenshot] = _ => { MainGui.doScreenShot = true; MainGui.descriptionform = ""; },
-        [ButtonAction.NewScene] = _ => { MainGui.DeleteAllObjects().Forget(); DeleteObject.ClearAll(); },
+        [ButtonAction.NewScene] = _ => MainGui.DeleteAllObjects().Forget(),
         [ButtonAction.OpenScene] = _ => MainGui.OpenSceneDialog = true,
         [ButtonAction.Terms] = _ => Device.OpenUrl(TermsUrl),
         [ButtonAction.SaveImage] = m =>
@@ -191,6 +191,7 @@ public partial class openmenu
         MainGui.scaleUniformobject = uniform;
         MainGui.pull = false;
         MainGui.colorobject = MainGui.text3dswitch = MainGui.smoothingTool = MainGui.fillobject = false;
+        PaintVerts.CreateNewParent();
     }
 
     static void Freeform()

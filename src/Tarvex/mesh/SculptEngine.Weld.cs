@@ -13,14 +13,12 @@ public partial class SculptEngine
 
     /// <summary>Builds the welded index of <paramref name="mesh"/> into <see cref="tris"/> and <see cref="mergedtris"/>:
     /// with <see cref="useJobsSystem"/> one job over every submesh (strategy A), otherwise four stages over submesh 0
-    /// (strategy B). Main thread; waits for its jobs. Arrays of an earlier build of the same length are refilled in place.</summary>
+    /// (strategy B). Main thread; waits for its jobs. Both arrays are replaced as a whole on every build: an array read
+    /// before a build keeps its contents.</summary>
     public static void MergetriGenerate(Mesh mesh)
     {
         ArgumentNullException.ThrowIfNull(mesh);
-        // Only arrays this index produced are refilled; a list a command assigned stays the command's.
-        if (!_index.Owns(tris)) tris = [];
-        if (!_index.OwnsSecond(mergedtris)) mergedtris = [];
-        WeldIndex.Build(mesh, useJobsSystem, ref tris, ref mergedtris);
+        WeldIndex.Build(mesh, useJobsSystem, out tris, out mergedtris);
         _index.Remember(mesh, tris, mergedtris);
     }
 

@@ -44,7 +44,7 @@ public class RepairFamilyTests
         var target = f.NoStop ? new Vector3(-1, 1, 0) : f.NewestFirst ? new Vector3(0, 1, 0) : new Vector3(1, 0, 0);
         Assert.Contains(target, s.Mesh.Vertices);
         Assert.DoesNotContain(new Vector3(0, 0, 0), s.Mesh.Vertices);
-        Assert.Empty(ClosedSurfaceProblems(s.Mesh).Where(p => p.StartsWith("degenerate")));
+        Assert.DoesNotContain(ClosedSurfaceProblems(s.Mesh), p => p.StartsWith("degenerate"));
         Assert.Empty(MeshValidator.Validate(s.Mesh));
         Assert.Equal(1, s.Mesh.SubMeshCount);
     }
@@ -204,7 +204,7 @@ public class RepairFamilyTests
             int n = s.Mesh.VertexCount;
             SculptEngine.CloseHole(s.Mesh);
             Assert.Equal(n, s.Mesh.VertexCount);
-            Assert.Empty(ClosedSurfaceProblems(s.Mesh).Where(p => !p.StartsWith("edge") && !p.StartsWith("V -")));
+            Assert.DoesNotContain(ClosedSurfaceProblems(s.Mesh), p => !p.StartsWith("edge") && !p.StartsWith("V -"));
         }
     }
 

@@ -67,9 +67,9 @@ static class TopologyFixtures
         var uvs = new List<Vector2>();
         var key = new Dictionary<(int, float), int>();
         var tri = new int[f.Count];
+        Span<float> u = stackalloc float[3];
         for (int i = 0; i < f.Count; i += 3)
         {
-            Span<float> u = stackalloc float[3];
             for (int k = 0; k < 3; k++) u[k] = 0.5f + MathF.Atan2(p[f[i + k]].Z, p[f[i + k]].X) / (2 * MathF.PI);
             float max = MathF.Max(u[0], MathF.Max(u[1], u[2]));
             for (int k = 0; k < 3; k++)
