@@ -72,7 +72,7 @@ internal static class EngineIndexKernels
     sealed class RelaxScratch
     {
         public int[] Count = [], Rep = [];
-        public Vector3[] Sum = [], Out = [];
+        public Vector3[] Sum = [];
         public Vector3[][] Part = [];
         public float[] Inv = [];
         public readonly Dictionary<Vector3, int> Reps = new(PosKey.Instance);
@@ -157,8 +157,8 @@ internal static class EngineIndexKernels
     {
         int n = count0 < 0 ? p.Length : count0;
         var s = _relax ??= new RelaxScratch();
-        WeldIndex.Grow(ref s.Count, n); WeldIndex.Grow(ref s.Rep, n); WeldIndex.Grow(ref s.Sum, n); WeldIndex.Grow(ref s.Out, n);
-        var count = s.Count; var sum = s.Sum; var rep = s.Rep; var outp = s.Out;
+        WeldIndex.Grow(ref s.Count, n); WeldIndex.Grow(ref s.Rep, n); WeldIndex.Grow(ref s.Sum, n);
+        var count = s.Count; var sum = s.Sum; var rep = s.Rep;
         Array.Clear(count, 0, n); Array.Clear(sum, 0, n); Array.Fill(rep, -1, 0, n);
         int len = merged.Length / 3 * 3;
         for (int k = 0; k < len; k += 3)
@@ -196,16 +196,21 @@ internal static class EngineIndexKernels
                 if (wanted.TryGetValue(p[u], out int r0) && r0 < 0) wanted[p[u]] = u;
             }
         }
-        for (int v = 0; v < n; v++)
+        // Blend in place: every mean was summed from the old positions above.
+        if (n < ParallelTriangles) Blend(0, n);
+        else Parallel.For(0, SumChunks, c => Blend((int)((long)n * c / SumChunks), (int)((long)n * (c + 1) / SumChunks)));
+
+        void Blend(int from, int to)
         {
-            outp[v] = p[v];
-            if (v >= brushed.Length || !brushed[v]) continue;
-            if (v < mask.Length && mask[v].X < maskWeight) continue;
-            int r = count[v] != 0 ? v : rep[v];
-            if (r < 0 && !wanted.TryGetValue(p[v], out r)) continue;
-            if (r < 0) continue;
-            outp[v] = sum[r] * w + p[v] * (1 - w);
+            for (int v = from; v < to; v++)
+            {
+                if (v >= brushed.Length || !brushed[v]) continue;
+                if (v < mask.Length && mask[v].X < maskWeight) continue;
+                int r = count[v] != 0 ? v : rep[v];
+                if (r < 0 && !wanted.TryGetValue(p[v], out r)) continue;
+                if (r < 0) continue;
+                p[v] = sum[r] * w + p[v] * (1 - w);
+            }
         }
-        Array.Copy(outp, p, n);
     }
 }
