@@ -187,3 +187,58 @@ public class SubdivideKernelMeshTests
         }
     }
 }
+
+[Collection("Statics")]
+public class SubdivideKernelSkinTests
+{
+    [Fact]
+    public void SkinnedMesh_MidpointBlendsItsEndsWeights_OtherwiseNoWeights()
+    {
+        foreach (bool skinned in new[] { true, false })
+        {
+            var m = TopologyFixtures.Make([new(0, 0, 0), new(1, 0, 0), new(0.5f, 0.866f, 0)], [0, 1, 2]);
+            m.SetBoneWeights([1, 1, 1], [new BoneWeight1(0, 1f), new BoneWeight1(1, 1f), new BoneWeight1(2, 1f)]);
+            using var s = new TopoScope(m, skinned);
+            s.State.avgPointDist = 1f;
+            s.Sculpt.SubdivideStandardJob(m);
+            Assert.Equal(4, m.VertexCount);
+            var counts = m.GetBonesPerVertex();
+            if (!skinned) { Assert.Empty(counts); continue; }
+            int mid = Array.IndexOf(m.Vertices, new Vector3(0.5f, 0, 0));
+            var all = m.GetAllBoneWeights();
+            int start = counts.Take(mid).Sum(c => c);
+            var w = all.Skip(start).Take(counts[mid]).OrderBy(b => b.BoneIndex).ToArray();
+            Assert.Equal(new[] { 0, 1 }, w.Select(b => b.BoneIndex));
+            Assert.All(w, b => Assert.Equal(0.5f, b.Weight, 4));
+        }
+    }
+
+    [Fact]
+    public void TwoMaterials_ThroughSubdivideAndIncreasePoly_KeepTheirOwnFaces()
+    {
+        var m = TopologyFixtures.SeamedIcosphere(2, 1f);
+        var t = m.GetTriangles(0);
+        var v = m.Vertices;
+        // Triangles in the upper half form the second material.
+        var a = new List<int>(); var b = new List<int>();
+        for (int i = 0; i < t.Length; i += 3) (v[t[i]].Y + v[t[i + 1]].Y + v[t[i + 2]].Y > 0 ? b : a).AddRange(t.AsSpan(i, 3).ToArray());
+        m.SubMeshCount = 2;
+        m.SetTriangles([.. a], 0); m.SetTriangles([.. b], 1);
+        using var s = new TopoScope(m);
+        s.Sculpt.idealSubdivide();
+        var mesh = SculptEngine.currentMesh!;
+        Assert.Equal(2, mesh.SubMeshCount);
+        var p = mesh.Vertices;
+        foreach (var (list, up) in new[] { (0, false), (1, true) })
+        {
+            var l = mesh.GetTriangles(list);
+            Assert.True(l.Length > (up ? b : a).Count);
+            // Pieces stay inside their triangle up to the relaxation's small moves.
+            for (int i = 0; i < l.Length; i += 3)
+            {
+                float cy = (p[l[i]].Y + p[l[i + 1]].Y + p[l[i + 2]].Y) / 3f;
+                Assert.True(up ? cy > -0.2f : cy < 0.2f, $"list {list} piece at y {cy}");
+            }
+        }
+    }
+}
