@@ -104,7 +104,7 @@ public class SubdivideKernelMeshTests
         // Triangle 0 splits 0-1; triangle 1 (longest edge 0-3/1-3 tie… masked anyway) gets the shared midpoint by the second pass.
         Assert.Equal(5, s.Mesh.VertexCount);
         Assert.Equal(12, s.Mesh.GetTriangles(0).Length);
-        Assert.Empty(TopologyFixtures.ClosedSurfaceProblems(s.Mesh).Where(p => p.Contains("reverse 1x") && p.Contains("used 2x")));
+        Assert.DoesNotContain(TopologyFixtures.ClosedSurfaceProblems(s.Mesh), p => p.Contains("reverse 1x") && p.Contains("used 2x"));
         int mid = Array.IndexOf(s.Mesh.Vertices, new Vector3(2, 0, 0));
         Assert.Equal(new Color(1, 1, 1, 1), s.Mesh.Colors[mid]);
         Assert.Equal(Vector2.One, s.Mesh.Uv4[mid]);
