@@ -317,3 +317,46 @@ sealed class LoopbackServer : IDisposable
         try { _loop.Wait(2000); } catch (AggregateException) { }
     }
 }
+
+/// <summary>Textures of every format the engine decodes come through the import's texture fetch, bottom row first.</summary>
+[Collection("Statics")]
+public class ImportTextureFormatTests
+{
+    // 2 × 2, bottom row red, green; top row blue, white.
+    static byte[] Tga()
+    {
+        var h = new byte[18];
+        h[2] = 2; h[12] = 2; h[14] = 2; h[16] = 32; h[17] = 8;
+        return [.. h, 0, 0, 255, 255, 0, 255, 0, 255, 255, 0, 0, 255, 255, 255, 255, 255];
+    }
+
+    static byte[] Bmp()
+    {
+        var b = new List<byte>();
+        void U32(int v) => b.AddRange(BitConverter.GetBytes(v));
+        void U16(short v) => b.AddRange(BitConverter.GetBytes(v));
+        b.AddRange("BM"u8.ToArray()); U32(54 + 16); U32(0); U32(54);
+        U32(40); U32(2); U32(2); U16(1); U16(24); U32(0); U32(16); U32(2835); U32(2835); U32(0); U32(0);
+        b.AddRange(new byte[] { 0, 0, 255, 0, 255, 0, 0, 0, 255, 0, 0, 255, 255, 255, 0, 0 });
+        return b.ToArray();
+    }
+
+    [Theory]
+    [InlineData("tga")]
+    [InlineData("bmp")]
+    public void TgaAndBmp_DecodeWithTheirRowsInOrder(string ext)
+    {
+        using var f = new ShellFixture();
+        var path = Path.Combine(f.DataFolder, "tex." + ext);
+        File.WriteAllBytes(path, ext == "tga" ? Tga() : Bmp());
+        Texture2D? got = null;
+        bool done = false;
+        var t = PaintVerts.DownloadTextureAsync("file://" + path, tex => { got = tex; done = true; });
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!done && DateTime.UtcNow < until) { f.Engine.Frames(1); Thread.Sleep(1); }
+        Assert.NotNull(got);
+        Assert.Equal("tex", got!.Name);
+        Assert.Equal(new Color32(255, 0, 0, 255), got.GetPixels32()[0]);
+        Assert.Equal(new Color32(0, 0, 255, 255), got.GetPixels32()[2]);
+    }
+}
