@@ -48,6 +48,7 @@ public class SeamTwinTests
     public void NeighbourPass_TwinOfZeroTriplesFollowsItsRepresentative(string brush, bool jobs, bool shift)
     {
         using var rig = new StrokeRig(CubeWithSliverTwin());
+        if (shift) { rig.Engine.Input.KeyDown(KeyCode.LeftShift); rig.Engine.Frames(1); }
         // The single-job index build (highest vertex at a position stands for it, collapsed triangles become zero
         // triples); the main-thread rows keep that index.
         SculptEngine.useJobsSystem = true;
@@ -57,7 +58,6 @@ public class SeamTwinTests
         SculptEngine.BrushStrength = 1f;
         SculptEngine.maskWeight = 0f;
         rig.HitAt(new Vector3(0.5f, 0.5f, 0.5f));
-        if (shift) { rig.Engine.Input.KeyDown(KeyCode.LeftShift); rig.Engine.Frames(1); }
         var mesh = rig.Mesh;
         var before = mesh.Vertices;
         var maskBefore = mesh.Uv4;
