@@ -16,8 +16,9 @@ public sealed partial class Mesh
     {
         ThrowIfDisposed();
         int n = _vertices.Length;
-        var acc = _normals.Length == n ? _normals : new Vector3[n];
-        Array.Clear(acc);
+        _normals.Resize(n);
+        Span<Vector3> acc = _normals;
+        acc.Clear();
         ReadOnlySpan<Vector3> p = _vertices;
         foreach (var s in _subMeshes)
         {
@@ -36,13 +37,12 @@ public sealed partial class Mesh
             float len = acc[i].Length();
             acc[i] = len > 0 ? acc[i] / len : Vector3.Zero;
         }
-        _normals = acc;
         ShapeVersion++;
         GpuDirtyFlags |= GpuDirty.Normals;
     }
 
     // The cross product's length is twice the area, so summing it weights by area.
-    static void AddFace(ReadOnlySpan<Vector3> p, Vector3[] acc, int a, int b, int c)
+    static void AddFace(ReadOnlySpan<Vector3> p, Span<Vector3> acc, int a, int b, int c)
     {
         uint n = (uint)p.Length;
         if ((uint)a >= n || (uint)b >= n || (uint)c >= n) return;
@@ -59,9 +59,14 @@ public sealed partial class Mesh
         var uv = _uvs[0];
         if (n > 0 && (uv.Length != n || _normals.Length != n))
             throw new InvalidOperationException($"Mesh '{_name}': tangents need UV channel 0 and normals; call RecalculateNormals first if needed.");
-        var tan = new Vector3[n];
-        var bit = new Vector3[n];
-        var tri = Triangles;
+        // Scratch from the shared pool: a stroke that recomputes tangents every step allocates nothing per vertex.
+        var tanArr = System.Buffers.ArrayPool<Vector3>.Shared.Rent(n);
+        var bitArr = System.Buffers.ArrayPool<Vector3>.Shared.Rent(n);
+        var tan = tanArr.AsSpan(0, n);
+        var bit = bitArr.AsSpan(0, n);
+        tan.Clear();
+        bit.Clear();
+        var tri = TrianglesSpan;
         for (int t = 0; t + 2 < tri.Length; t += 3)
         {
             int a = tri[t], b = tri[t + 1], c = tri[t + 2];
@@ -77,7 +82,8 @@ public sealed partial class Mesh
             tan[a] += sdir; tan[b] += sdir; tan[c] += sdir;
             bit[a] += tdir; bit[b] += tdir; bit[c] += tdir;
         }
-        var result = new Vector4[n];
+        _tangents.Resize(n);
+        Span<Vector4> result = _tangents;
         for (int i = 0; i < n; i++)
         {
             var nm = _normals[i];
@@ -87,7 +93,8 @@ public sealed partial class Mesh
             float w = Vector3.Dot(Vector3.Cross(nm, t), bit[i]) < 0f ? -1f : 1f;
             result[i] = new Vector4(t, w);
         }
-        _tangents = result;
+        System.Buffers.ArrayPool<Vector3>.Shared.Return(tanArr);
+        System.Buffers.ArrayPool<Vector3>.Shared.Return(bitArr);
         ShapeVersion++;
         GpuDirtyFlags |= GpuDirty.Other;
     }
