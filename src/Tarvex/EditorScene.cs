@@ -16,12 +16,15 @@ public static partial class EditorScene
         // The orbit camera comes first: its frame step (the pointer routing) runs before every tool's frame step, so
         // each tool sees the verdict of a press in the press frame; its start step also sets the orbit up first.
         BuildCamera();
+        // The gizmo and the markers' step come next, before the shell's tools and the collider-free picking.
+        BuildGizmo();
         BuildView();
         BuildShell();
         BuildObjects();
         BuildHistory();
         BuildSculpt();
         BuildRouter();
+        BuildGizmoPanels();
         BuildBrushControls();
         BuildPhotoPreview();
         // Last, so its late step sees every other step of the frame.
@@ -95,6 +98,7 @@ public static partial class EditorScene
 
         var pv = new SceneObject("PaintVerts").AddComponent<PaintVerts>();
         pv.mainlightpublic = SceneObject.Find("Directional Light")?.GetComponent<Light>();
+        EditHandleTemplates.Build(pv);
 
         var startUp = new SceneObject("StartUp").AddComponent<StartUp>();
         startUp.radius = ui.Radius;
