@@ -56,8 +56,9 @@ public sealed partial class Mesh
     {
         ThrowIfDisposed();
         int n = _vertices.Length;
-        var uv = _uvs[0];
-        if (n > 0 && (uv.Length != n || _normals.Length != n))
+        ReadOnlySpan<Vector4> uv = _uvs[0];
+        ReadOnlySpan<Vector3> p = _vertices, normals = _normals;
+        if (n > 0 && (uv.Length != n || normals.Length != n))
             throw new InvalidOperationException($"Mesh '{_name}': tangents need UV channel 0 and normals; call RecalculateNormals first if needed.");
         // Scratch from the shared pool: a stroke that recomputes tangents every step allocates nothing per vertex.
         var tanArr = System.Buffers.ArrayPool<Vector3>.Shared.Rent(n);
@@ -71,7 +72,7 @@ public sealed partial class Mesh
         {
             int a = tri[t], b = tri[t + 1], c = tri[t + 2];
             if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
-            Vector3 e1 = _vertices[b] - _vertices[a], e2 = _vertices[c] - _vertices[a];
+            Vector3 e1 = p[b] - p[a], e2 = p[c] - p[a];
             float s1 = uv[b].X - uv[a].X, t1 = uv[b].Y - uv[a].Y;
             float s2 = uv[c].X - uv[a].X, t2 = uv[c].Y - uv[a].Y;
             float det = s1 * t2 - s2 * t1;
@@ -86,7 +87,7 @@ public sealed partial class Mesh
         Span<Vector4> result = _tangents;
         for (int i = 0; i < n; i++)
         {
-            var nm = _normals[i];
+            var nm = normals[i];
             var t = tan[i] - nm * Vector3.Dot(nm, tan[i]);
             float len = t.Length();
             t = len > 1e-20f ? t / len : AnyPerpendicular(nm);
