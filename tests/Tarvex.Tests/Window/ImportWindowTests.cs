@@ -29,20 +29,21 @@ public class ImportWindowTests
                 "vt 0 0\nvt 1 0\nvt 1 1\nvt 0 1\nusemtl Quad\nf 4/4 3/3 2/2 1/1\nf 7/4 8/3 5/2 6/1\nf 8/4 4/3 1/2 5/1\n" +
                 "f 3/4 7/3 6/2 2/1\nf 8/4 7/3 3/2 4/1\nf 1/4 2/3 6/2 5/1\n";
             foreach (var ext in new[] { "png", "tga" }) File.WriteAllText(Path.Combine(dir, "cube" + ext + ".obj"), cube.Replace("cube.mtl", "cube" + ext + ".mtl"));
-            using var app = new LiveApp();
-            void Click(int x, int y) { app.MoveTo(x, y); Thread.Sleep(300); app.Xdo("mousedown", "1"); Thread.Sleep(200); app.Xdo("mouseup", "1"); Thread.Sleep(400); }
-            // Wait until the start-up model shows (a bright centre) and the start-up framing is over.
-            var wait = Stopwatch.StartNew();
-            ImageResult shot;
-            do
-            {
-                Thread.Sleep(1000);
-                shot = app.Shot();
-                Assert.True(wait.Elapsed.TotalSeconds < 90, "the start-up model did not show in the window");
-            } while (shot.At(shot.Width / 2, shot.Height / 2).R < 120);
-            Thread.Sleep(3000);
+            // Each format in a fresh editor.
             foreach (var ext in new[] { "png", "tga" })
             {
+                using var app = new LiveApp();
+                void Click(int x, int y) { app.MoveTo(x, y); Thread.Sleep(300); app.Xdo("mousedown", "1"); Thread.Sleep(200); app.Xdo("mouseup", "1"); Thread.Sleep(400); }
+                // Wait until the start-up model shows (a bright centre) and the start-up framing is over.
+                var wait = Stopwatch.StartNew();
+                ImageResult shot;
+                do
+                {
+                    Thread.Sleep(1000);
+                    shot = app.Shot();
+                    Assert.True(wait.Elapsed.TotalSeconds < 90, "the start-up model did not show in the window");
+                } while (shot.At(shot.Width / 2, shot.Height / 2).R < 120);
+                Thread.Sleep(3000);
                 // Window 1280 × 800: New Scene, then Open model… above the camera controls, the path field, the browser's Open.
                 Click(509, 112);
                 Thread.Sleep(2500);
