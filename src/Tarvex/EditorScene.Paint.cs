@@ -67,13 +67,16 @@ public static partial class EditorScene
             p.Add(new Label(name + "Label", caption) { FontSize = 11, LayoutHeight = 14 });
             return p.Add(new Slider(name) { Min = min, Max = max, Value = value, LayoutHeight = 16 });
         }
-        ui.Radius = S("PaintRadius", "Paint radius", 0.005f, 0.5f, 0.1f);
+        ui.Radius = S("PaintRadius", "Paint radius", 0.005f, 0.5f, 0.05f);
         ui.Scale = S("PaintScale", "Stamp scale", 0.1f, 3f, 1f);
         ui.Opacity = S("PaintOpacity", "Paint opacity", 0f, 1f, 1f);
         Route(ui.Radius, SliderAction.SetTextureRadius);
         Route(ui.Scale, SliderAction.SetTextureScale);
         Route(ui.Opacity, SliderAction.SetOpacity);
-        TivPaintDecal.remoteScale = Vector3.One;
+        // The brush values start from the sliders (the presets then move them through their handlers).
+        TivPaintDecal.remoteRadius = ui.Radius.Value;
+        TivPaintDecal.remoteOpacity = ui.Opacity.Value;
+        TivPaintDecal.remoteScale = Vector3.One * ui.Scale.Value;
         ui.Block = p.Add(new Toggle("PaintBlock", "Block painting") { FontSize = 12, LayoutHeight = 22 });
         Route(ui.Block, ToggleAction.BlockPaint);
 

@@ -79,7 +79,7 @@ public class TivInputManager : Behaviour
             foreach (var f in Fingers) if (f.Index < 0) End(f);
             foreach (var t in InjectedTouches)
             {
-                var f = Find(t.Id) ?? Start(t.Id, t.Position);
+                var f = Find(t.Id) ?? Start(t.Id, t.Position, 32);
                 if (!f.Down) f.Move(t.Position);
                 f.Pressure = t.Pressure; f.Buttons = 32; f.Held = !t.Up;
                 if (t.Up) End(f);
@@ -89,14 +89,14 @@ public class TivInputManager : Behaviour
         }
         var pen = Input.Pen;
         var pos = pen.Present && (pen.TipDown || pen.Position != Vector2.Zero) ? pen.Position : Input.MousePosition;
-        var hover = Find(HoverFinger) ?? Start(HoverFinger, pos);
+        var hover = Find(HoverFinger) ?? Start(HoverFinger, pos, 0);
         if (!hover.Down) hover.Move(pos);
         hover.Pressure = 0;
         int buttons = (Input.GetMouseButton(0) || Input.GetMouseButtonDown(0) || pen.TipDown ? 1 : 0)
             | (Input.GetMouseButton(1) || Input.GetMouseButtonDown(1) ? 2 : 0) | (Input.GetMouseButton(2) || Input.GetMouseButtonDown(2) ? 4 : 0);
         bool released = Input.GetMouseButtonUp(0) || Input.GetMouseButtonUp(1) || Input.GetMouseButtonUp(2) || Input.PrimaryUp;
         var mouse = Find(MouseFinger);
-        if (mouse == null && (buttons != 0 || released)) mouse = Start(MouseFinger, pos);
+        if (mouse == null && (buttons != 0 || released)) mouse = Start(MouseFinger, pos, buttons);
         else mouse?.Move(pos);
         if (mouse != null)
         {
@@ -115,10 +115,11 @@ public class TivInputManager : Behaviour
         return null;
     }
 
-    Finger Start(int index, Vector2 p)
+    Finger Start(int index, Vector2 p, int buttons)
     {
         var f = _pool.Count > 0 ? _pool.Pop() : new Finger();
         f.Reset(index, p);
+        f.Buttons = buttons;
         Fingers.Add(f);
         OnFingerDown?.Invoke(f);
         return f;
