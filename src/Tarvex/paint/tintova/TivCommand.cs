@@ -140,6 +140,9 @@ public abstract class TivCommandShape : TivCommand
     public Texture? MaskShape;
     public Vector4 MaskChannel;
     public Vector2 MaskStretch;
+    /// <summary>A world sphere holding every texel the command can paint (what the drawing may limit itself to).</summary>
+    public Vector3 ReachCentre;
+    public float ReachRadius;
 
     public override bool RequireMesh => true;
 
@@ -209,6 +212,7 @@ public abstract class TivCommandShape : TivCommand
         c.Extrusions = Extrusions; c.Matrix = Matrix; c.Direction = Direction; c.Color = Color; c.Opacity = Opacity;
         c.Hardness = Hardness; c.TileTexture = TileTexture; c.TileMatrix = TileMatrix; c.TileOpacity = TileOpacity;
         c.TileTransition = TileTransition; c.MaskMatrix = MaskMatrix; c.MaskShape = MaskShape; c.MaskChannel = MaskChannel; c.MaskStretch = MaskStretch;
+        c.ReachCentre = ReachCentre; c.ReachRadius = ReachRadius;
     }
 
     protected void ApplyShape(Material m)

@@ -102,7 +102,9 @@ public partial class TivPaintDecal : Behaviour, ITivHitPoint, ITivHitLine, ITivH
     void HandleHitCommon(TivCommandDecal c, float pressure, int seed, Quaternion rotation, Vector3 position)
     {
         if (!PrepareCommon(c, pressure, seed, rotation, out float worldRadius)) return;
-        TivPaintableManager.SubmitAll(c, c.Extrusions == 0 ? position : c.Centre, c.Reach(worldRadius), layers, group, targetModel, targetTexture);
+        c.ReachCentre = c.Extrusions == 0 ? position : c.Centre;
+        c.ReachRadius = c.Reach(worldRadius);
+        TivPaintableManager.SubmitAll(c, c.ReachCentre, c.ReachRadius, layers, group, targetModel, targetTexture);
     }
 
     /// <summary>The common values, size and material of a hit; false when the stamp has no size.</summary>
@@ -198,7 +200,9 @@ public class TivPaintSphere : Behaviour, ITivHitPoint, ITivHitLine, ITivHitTrian
         c.ClearMask();
         float wr = size.Length();
         if (wr <= 0 || size.X == 0 || size.Y == 0 || size.Z == 0) return;
-        TivPaintableManager.SubmitAll(c, centre, c.Reach(wr), layers, group, targetModel, targetTexture);
+        c.ReachCentre = centre;
+        c.ReachRadius = c.Reach(wr);
+        TivPaintableManager.SubmitAll(c, centre, c.ReachRadius, layers, group, targetModel, targetTexture);
     }
 }
 

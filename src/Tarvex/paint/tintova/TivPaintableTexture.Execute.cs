@@ -71,44 +71,62 @@ public partial class TivPaintableTexture
         if (notify) OnModified?.Invoke(ReferenceEquals(target, preview));
     }
 
+    readonly List<(Mesh mesh, int sub)> _draws = new();
+
     /// <summary>Draws one command into <paramref name="target"/>, reading the earlier texels through the swap texture.</summary>
     internal void Execute(TivCommand c, RenderTexture target)
     {
         var model = c.Model;
         if (model == null || model.IsDestroyed || c.Material == null) return;
-        Mesh? mesh;
         Matrix4x4 matrix;
-        int sub, channel;
+        int channel;
+        _draws.Clear();
         if (c.RequireMesh)
         {
-            if (!model.GetPrepared(out mesh, out matrix, coord) || mesh == null) return;
-            sub = System.Math.Clamp(c.Submesh, 0, System.Math.Max(0, mesh.SubMeshCount - 1));
+            if (!model.GetPrepared(out var mesh, out matrix, coord) || mesh == null) return;
+            int sub = System.Math.Clamp(c.Submesh, 0, System.Math.Max(0, mesh.SubMeshCount - 1));
             channel = (int)coord;
+            if (c is TivCommandShape { In3D: true, ReachRadius: > 0 } shape && TivClusters.For(mesh) is { } clusters && sub < clusters.Submeshes.Length)
+                Reach(clusters, sub, shape, matrix);
+            else _draws.Add((mesh, sub));
         }
-        else { mesh = Graphics.UnitQuad; matrix = Matrix4x4.Identity; sub = 0; channel = 0; }
+        else { matrix = Matrix4x4.Identity; channel = 0; _draws.Add((Graphics.UnitQuad, 0)); }
+        if (_draws.Count == 0) return;
         if (_swap == null || _swap.Width != target.Width || _swap.Height != target.Height)
         {
             RenderTexture.ReleaseTemporary(_swap);
             _swap = RenderTexture.GetTemporary(target.Descriptor);
         }
-        // The swap holds the target's texels under the mesh (all of them for blurs, which read neighbours).
-        if (c.Pass == TivBlendMode.BLUR || !c.RequireMesh) Graphics.CopyTexture(target, _swap);
+        // The swap holds the target's texels under the drawn triangles (all of them for blurs, which read neighbours).
+        _copyMaterial ??= TivCommand.BuildMaterial("Hidden/Tintova/Copy", null);
+        if (c.Pass == TivBlendMode.BLUR || !c.RequireMesh || _copyMaterial == null) Graphics.CopyTexture(target, _swap);
         else
         {
-            _copyMaterial ??= TivCommand.BuildMaterial("Hidden/Tintova/Copy", null);
-            if (_copyMaterial == null) Graphics.CopyTexture(target, _swap);
-            else
-            {
-                _copyMaterial.SetTexture("_Buffer", target);
-                _copyMaterial.SetVector("_BufferSize", new Vector4(target.Width, target.Height, 0, 0));
-                Graphics.DrawMeshInUvSpace(_swap, mesh, sub, matrix, _copyMaterial, 0, channel);
-            }
+            _copyMaterial.SetTexture("_Buffer", target);
+            _copyMaterial.SetVector("_BufferSize", new Vector4(target.Width, target.Height, 0, 0));
+            foreach (var (m, sub) in _draws) Graphics.DrawMeshInUvSpace(_swap, m, sub, matrix, _copyMaterial, 0, channel);
         }
         c.Material.SetTexture("_Buffer", _swap);
         c.Material.SetVector("_BufferSize", new Vector4(_swap.Width, _swap.Height, 0, 0));
         c.Apply(c.Material);
         RenderTexture.Active = target;
-        Graphics.DrawMeshInUvSpace(target, mesh, sub, matrix, c.Material, c.Pass, channel);
+        foreach (var (m, sub) in _draws) Graphics.DrawMeshInUvSpace(target, m, sub, matrix, c.Material, c.Pass, channel);
+    }
+
+    /// <summary>The clusters of the submesh whose bounding spheres meet the command's reach.</summary>
+    void Reach(TivClusters clusters, int sub, TivCommandShape shape, Matrix4x4 matrix)
+    {
+        if (!Matrix4x4.Invert(matrix, out var inv)) { _draws.Add((clusters.Mesh, clusters.Submeshes[sub].first)); return; }
+        var centre = Vector3.Transform(shape.ReachCentre, inv);
+        float scale = MathF.Max(new Vector3(inv.M11, inv.M12, inv.M13).Length(), MathF.Max(new Vector3(inv.M21, inv.M22, inv.M23).Length(), new Vector3(inv.M31, inv.M32, inv.M33).Length()));
+        float r = shape.ReachRadius * scale;
+        var (first, count) = clusters.Submeshes[sub];
+        for (int i = first; i < first + count; i++)
+        {
+            var sp = clusters.Spheres[i];
+            float d = r + sp.W;
+            if (Vector3.DistanceSquared(centre, new Vector3(sp.X, sp.Y, sp.Z)) <= d * d) _draws.Add((clusters.Mesh, i));
+        }
     }
 
     public void StoreState()
