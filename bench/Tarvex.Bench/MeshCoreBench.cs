@@ -5,12 +5,13 @@ namespace Tarvex.Bench;
 
 static class MeshCoreBench
 {
-    static readonly (string label, int segments)[] Sizes = [("10k", 40), ("40k", 81), ("200k", 182), ("1m", 407)];
+    // Split-seam spheres of 6 × (segments + 1)² vertices: 10,086, 40,344, 200,934 and 998,784.
+    static readonly (string label, int segments)[] Sizes = [("10086", 40), ("40k", 81), ("200k", 182), ("1m", 407)];
 
     /// <summary>Welded index plus seam-free normals as a stroke step runs them, on a split-seam sphere:
     /// with the job switch on (strategy A and the single job) and off (four stages each).</summary>
-    [Bench("weld.normals.10k", "weld.normals.40k", "weld.normals.200k", "weld.normals.1m",
-           "weld.normals.stages.10k", "weld.normals.stages.40k", "weld.normals.stages.200k", "weld.normals.stages.1m")]
+    [Bench("weld.normals.10086", "weld.normals.40k", "weld.normals.200k", "weld.normals.1m",
+           "weld.normals.stages.10086", "weld.normals.stages.40k", "weld.normals.stages.200k", "weld.normals.stages.1m")]
     public static void WeldAndNormals(BenchContext ctx)
     {
         foreach (var (label, seg) in Sizes)

@@ -22,6 +22,7 @@ public static partial class EditorScene
         public Toggle AxisX = null!, AxisY = null!, AxisZ = null!, Sharp = null!;
         public Toggle Push = null!;
         public Panel PushKnob = null!;
+        public openmenu PushRouter = null!;
         public Button Mode = null!, Quit = null!;
         public Label ModeTitle = null!, Stats = null!;
         public Panel StatsWindow = null!;
@@ -123,10 +124,12 @@ public static partial class EditorScene
         // The push switch's knob takes the switch's states; the toggle's own box shows the direction, so it is not drawn.
         ui.PushKnob = ui.Push.Add(new Panel("PushKnob") { Transition = PanelTransition.None, Color = Color.Clear, RaycastTarget = false, IgnoreLayout = true });
         ui.PushKnob.PlaceTopLeft(0, 0, 12, 12);
-        var push = NewRouter();
+        var push = ui.PushRouter = NewRouter();
         push.Panel = ui.PushKnob;
+        push.Target = ui.Push;
         push.IsOn = true;
         ui.Push.OnValueChanged += _ => push.SwitchButton();
+        if (MainGui.Instance?.brushes is { } presets) presets.MainBrushPushDir = push;
         WindowLayout.Cell(row, new UIElement("ModeGap"), 16, 24);
         BuildSmallComponents(canvas, row, ui);
     }

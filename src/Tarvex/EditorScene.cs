@@ -22,6 +22,8 @@ public static partial class EditorScene
         BuildHistory();
         BuildSculpt();
         BuildRouter();
+        BuildBrushControls();
+        BuildPhotoPreview();
         BuildPaint();
         // Last, so its late step sees every other step of the frame.
         new SceneObject("IdlePacer").AddComponent<IdlePacer>();
@@ -33,13 +35,15 @@ public static partial class EditorScene
     /// <summary>
     /// Controllers and their controls. Start steps run in creation order, which is this order:
     /// 1 AppMessages, 2 UIPanelManager (opens panel 2), 3 SelectionManager (staticcam = publiccam), 4 DeleteObject
-    /// ("undolimit" budget), 4a CurveGraph (curve space, curve 0, the list rows; the main camera), 5 MainGui (first-run
-    /// "username" = "Carvell", retopoWeight 0.4, autoremesh true, brush 2: the preset hands Draw's curve to CurveGraph,
-    /// which must therefore have started, and resamples the falloff table), 6 PaintVerts (pull = 1, autoremesh false, retopoWeightDetails 5), 7 StartUp (retopoWeight 1.0, radius and pull
-    /// from the sliders, retopoWeightDetails from the detail slider), 8 SculptEngine (BrushRadius and BrushStrength =
-    /// the sliders' radius and strength), 9 persisted controls: user name (finds "Carvell"), toggles, dropdown,
+    /// ("undolimit" budget), 4a CurveGraph (curve space, curve 0, the list rows; the main camera), 5 SculptEngine (the
+    /// engine stamp; BrushRadius and BrushStrength then follow the sliders), 6 BrushID (the default preset table, with
+    /// the engine stamp), 7 MainGui (first-run "username" = "Carvell", retopoWeight 0.4, autoremesh true, brush 2: the
+    /// preset hands Draw's stamp (none) and curve to the engine and CurveGraph, which must therefore have started, and
+    /// resamples the falloff table), 8 PaintVerts (pull = 1, autoremesh false, retopoWeightDetails 5), 9 StartUp
+    /// (retopoWeight 1.0, radius and pull from the sliders, retopoWeightDetails from the detail slider), 10 persisted
+    /// controls: user name (finds "Carvell"), toggles, dropdown,
     /// sliders, vertex cap, then the settings switches (the Remesh switch's restored state is the final autoremesh),
-    /// 10 developer panel, 11 orientation, then the history section (12 history keys).
+    /// 11 developer panel, 12 orientation, then the history section (13 history keys).
     /// </summary>
     static void BuildShell()
     {
@@ -69,6 +73,12 @@ public static partial class EditorScene
         // step then selects Draw through the presets, which hands Draw's curve to the editor and the engine last.
         var curveGraph = new SceneObject("CurveGraph").AddComponent<CurveGraph>();
         curveGraph.curves = BrushAssets.FalloffCurves();
+
+        // The sculpt engine starts before the preset table and the controller: the table's default stamp is the engine's
+        // stamp, and the controller's start selects the first brush, whose preset then has the last word.
+        var sculptEngine = new SceneObject("SculptEngine").AddComponent<SculptEngine>();
+        sculptEngine.useJobs = true;
+        sculptEngine.modelinfo = ui.ModelInfo;
 
         var mgObj = new SceneObject("MainGui");
         mgObj.AddComponent<BrushID>();
@@ -108,11 +118,12 @@ public static partial class EditorScene
         ui.Strength.OnValueChanged += v => SculptEngine.BrushStrength = v;
         Route(ui.Details, SliderAction.SetDetails);
         Route(ui.DoduValue, SliderAction.SetDoduValue);
-        Route(ui.Dodu, ToggleAction.DynaMesh);
+        var doduRouter = Route(ui.Dodu, ToggleAction.DynaMesh);
+        // Start-up selects relative mode; the selector shows it and switches the mode flags. The detail level sets the
+        // engine's remesh weight through the router (Low 1, Med 0.4, High 0.2).
+        ui.DynaMeshType.OnValueChanged += SculptEngine.SelectDynaMeshType;
+        ui.DynaMeshLevel.OnValueChanged += doduRouter.AdjustDynaMeshLevel;
 
-        var sculptEngine = new SceneObject("SculptEngine").AddComponent<SculptEngine>();
-        sculptEngine.useJobs = true;
-        sculptEngine.modelinfo = ui.ModelInfo;
         // Collider-free picking: the octree's scene component, with no test objects.
         var picking = new SceneObject("ColliderFreeRaycast");
         picking.AddComponent<ORXObjectDictionary>();

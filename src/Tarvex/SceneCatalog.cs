@@ -9,6 +9,9 @@ public static class SceneCatalog
     {
         ["editor"] = EditorScene.Build,
         ["seams"] = SeamsScene.Build,
+        ["dyntopo"] = DynTopoScene.Build,
+        ["upload-partial"] = UploadCheckScene.BuildPartial,
+        ["upload-full"] = UploadCheckScene.BuildFull,
     };
 
     public static IEnumerable<string> Names => _scenes.Keys;

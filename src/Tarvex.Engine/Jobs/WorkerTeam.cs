@@ -25,6 +25,30 @@ public static class WorkerTeam
     static long _generation;
     static int _sleepers;
     static readonly SemaphoreSlim Wake = new(0);
+    static long _contendedUntil;
+
+    /// <summary>Longest wait for members that still counts as normal, in milliseconds (or the caller's own share of the
+    /// run, when that was longer).</summary>
+    public const double ContentionWaitMs = 0.5;
+    /// <summary>How long the team counts as contended after a long wait, in milliseconds.</summary>
+    public const double ContentionHoldMs = 250;
+
+    /// <summary>True for <see cref="ContentionHoldMs"/> after a run waited long for a member. On a machine with more
+    /// runnable threads than cores a member can be preempted in the middle of an item, and the caller then waits a whole
+    /// scheduler slice (several milliseconds) for it; callers with a serial path take that path meanwhile.</summary>
+    public static bool Contended => Stopwatch.GetTimestamp() < Volatile.Read(ref _contendedUntil);
+
+    // A wait for members longer than both the limit and the caller's own share marks the team contended.
+    static void NoteWait(long runFrom, long waitFrom, long end)
+    {
+        long wait = end - waitFrom, own = waitFrom - runFrom;
+        if (wait <= own || wait * 1000.0 <= ContentionWaitMs * Stopwatch.Frequency) return;
+        Volatile.Write(ref _contendedUntil, end + (long)(ContentionHoldMs * Stopwatch.Frequency / 1000.0));
+    }
+
+    /// <summary>Marks the team contended now (<paramref name="on"/>) or clears the mark (tests).</summary>
+    public static void SetContended(bool on) =>
+        Volatile.Write(ref _contendedUntil, on ? Stopwatch.GetTimestamp() + (long)(ContentionHoldMs * Stopwatch.Frequency / 1000.0) : 0);
 
     /// <summary>One run: its body, a claim flag per item, the finished items and the first failure. A member that
     /// wakes late finds every item claimed, or the next run's object, never a mix of the two.</summary>
@@ -65,6 +89,7 @@ public static class WorkerTeam
         }
         try
         {
+            long runFrom = Stopwatch.GetTimestamp();
             _current = run;
             Interlocked.Increment(ref _generation);
             int sleepers = Volatile.Read(ref _sleepers);
@@ -72,7 +97,9 @@ public static class WorkerTeam
             Work(run, 0);
             // Every item is claimed by now; wait only for those still running on members.
             var spin = new SpinWait();
+            long waitFrom = Stopwatch.GetTimestamp();
             while (Volatile.Read(ref run.Done) < count) spin.SpinOnce(-1);
+            NoteWait(runFrom, waitFrom, Stopwatch.GetTimestamp());
             _current = null;
             if (run.Failure is { } e) throw new AggregateException(e);
         }

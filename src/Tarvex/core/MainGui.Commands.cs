@@ -9,12 +9,26 @@ public partial class MainGui
 {
     /// <summary>New scene over two frames: destroys every model, editable object, tube, mirror and lathe object, turns the
     /// gizmo off, then one frame later collects garbage, clears the file state and the reflective-object list, and empties
-    /// the scene history and recycle bins now that the old objects are gone.</summary>
-    public static Task DeleteAllObjects() => RunLongCommand(async () =>
+    /// the scene history and recycle bins now that the old objects are gone. Roots hidden by undo or held in the bin go
+    /// too. While another long command runs nothing changes and a toast says why.</summary>
+    public static Task DeleteAllObjects()
     {
-        var roots = SceneObject.FindAllWithTag("Parent");
+        if (SculptEngine.IsReadySculpt)
+        {
+            AppMessages.showToast(BusyMessage);
+            return Task.CompletedTask;
+        }
+        return RunLongCommand(DeleteAllNow);
+    }
+
+    /// <summary>The toast of a command refused while another runs.</summary>
+    public const string BusyMessage = "Please wait: another command is still running";
+
+    static async Task DeleteAllNow()
+    {
+        var roots = Scene.Objects.Where(o => o.Tag == "Parent" && !o.IsDestroyed).ToArray();
         Log.Info("Parents found " + string.Join(", ", roots.Select(r => r.Name)));
-        foreach (var r in roots) SceneObject.DestroyImmediate(r);
+        foreach (var r in roots) if (!r.IsDestroyed) SceneObject.DestroyImmediate(r);
         foreach (var h in SceneObject.FindObjectsOfType<statusholder>(includeInactive: true)) SceneObject.DestroyImmediate(h.SceneObject);
         foreach (var t in SceneObject.FindObjectsOfType<TubeObject>(includeInactive: true)) SceneObject.DestroyImmediate(t.SceneObject);
         if (TubeMaker.Instance is { } tubes) { tubes.points.Clear(); tubes.GOpoints.Clear(); }
@@ -31,7 +45,7 @@ public partial class MainGui
         LastOpenedFileId = "";
         PlanarReflectionManager.Instance?.ReflectiveObjects.Clear();
         DeleteObject.ClearAll();
-    });
+    }
 
     /// <summary>A per-object backup of every part of the active object's model other than edit handles; nothing without an active object.</summary>
     public static void Backup()

@@ -118,26 +118,6 @@ public partial class SelectionManager
         builderType = -1;
     }
 
-    /// <summary>World box of the renderers on <paramref name="go"/> and its active descendants; without renderers a
-    /// zero-size box at the object's position (the world origin never counts).</summary>
-    public static Bounds GetBounds(SceneObject? go)
-    {
-        if (go == null || go.IsDestroyed) return default;
-        return RendererBounds(go.GetComponentsInChildren<Renderer>(), go.Transform.Position, false);
-    }
-
-    /// <summary>Union of the renderers' world bounds (only enabled ones with <paramref name="enabledOnly"/>); a zero-size
-    /// box at <paramref name="fallback"/> when none counts.</summary>
-    internal static Bounds RendererBounds(Renderer[] renderers, Vector3 fallback, bool enabledOnly)
-    {
-        bool any = false;
-        Bounds b = new(fallback, Vector3.Zero);
-        foreach (var r in renderers)
-        {
-            if (enabledOnly && !r.Enabled) continue;
-            if (!any) { b = r.Bounds; any = true; }
-            else b.Encapsulate(r.Bounds);
-        }
-        return b;
-    }
+    /// <summary>World box of the object's enabled renderers (<see cref="PaintVerts.GetBounds"/>).</summary>
+    public static Bounds GetBounds(SceneObject? go) => PaintVerts.GetBounds(go);
 }

@@ -13,6 +13,13 @@ public partial class openmenu
         AppMessages.myLog("switching values on " + Panel.Name);
         if (IsOn) { AppMessages.myLog("switch off values"); Panel.PlayState("pos_to_neg"); IsOn = false; }
         else { AppMessages.myLog("switch on values"); Panel.PlayState("neg_to_pos"); IsOn = true; }
+        ShowState();
+    }
+
+    // A toggle as the switch's target shows the switch state (without raising its own change).
+    void ShowState()
+    {
+        if (Target is Toggle t) t.SetValueWithoutNotify(IsOn);
     }
 
     /// <summary>Sets the switch graphic to <paramref name="value"/> whatever it was.</summary>
@@ -22,6 +29,7 @@ public partial class openmenu
         AppMessages.myLog("switching values on " + Panel.Name);
         if (value) { AppMessages.myLog("switch on values"); Panel.PlayState("neg_to_pos"); IsOn = true; }
         else { AppMessages.myLog("switch off values"); Panel.PlayState("pos_to_neg"); IsOn = false; }
+        ShowState();
     }
 
     /// <summary>Plays "Switchoff" and clears <see cref="IsOn"/> when set, else "Switchon" and sets it.</summary>

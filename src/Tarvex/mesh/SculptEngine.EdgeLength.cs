@@ -15,11 +15,14 @@ public partial class SculptEngine
     /// every triangle weighs the same. Absent triangles (corners 0, 0, 0) are skipped. Runs in <see cref="ThreadNum"/>
     /// interleaved slices (4 when below 1) on the job system and waits for them. Returns 0 when nothing is counted.
     /// A corner outside the vertex array throws.</summary>
-    public static float GetAveragePointDistance(Vector3[] vertices, int[] triangles)
+    public static float GetAveragePointDistance(Vector3[] vertices, int[] triangles) => AveragePointDistance(vertices, triangles, ThreadNum);
+
+    /// <summary>The average edge length kernel every engine uses, in <paramref name="threadNum"/> slices (4 when below 1).</summary>
+    internal static float AveragePointDistance(Vector3[] vertices, int[] triangles, int threadNum)
     {
         ArgumentNullException.ThrowIfNull(vertices);
         ArgumentNullException.ThrowIfNull(triangles);
-        int slices = ThreadNum >= 1 ? ThreadNum : DefaultThreadNum;
+        int slices = threadNum >= 1 ? threadNum : DefaultThreadNum;
         var sums = new double[slices];
         var counts = new int[slices];
         new AveragePointDistanceJob { vertices = vertices, triangles = triangles, sliceCount = slices, sums = sums, counts = counts }
@@ -32,9 +35,12 @@ public partial class SculptEngine
 
     /// <summary>The per-triangle mean edge lengths of slice <paramref name="s"/> (triangles s, s + T, …, T = the slice count
     /// <see cref="GetAveragePointDistance"/> uses), absent triangles skipped.</summary>
-    public static List<float> getAveragePointDistance(Vector3[] vertices, int[] triangles, int s)
+    public static List<float> getAveragePointDistance(Vector3[] vertices, int[] triangles, int s) => SliceDistances(vertices, triangles, s, ThreadNum);
+
+    /// <summary>Slice <paramref name="s"/> of the average edge length kernel with <paramref name="threadNum"/> slices.</summary>
+    internal static List<float> SliceDistances(Vector3[] vertices, int[] triangles, int s, int threadNum)
     {
-        int slices = ThreadNum >= 1 ? ThreadNum : DefaultThreadNum;
+        int slices = threadNum >= 1 ? threadNum : DefaultThreadNum;
         var result = new List<float>();
         for (int k = s * 3; k + 2 < triangles.Length; k += slices * 3)
         {

@@ -130,13 +130,8 @@ public partial class SculptEngine
         catch (Exception) { }
     }
 
-    /// <summary>World box of every active, enabled renderer on <paramref name="go"/> and below; without renderers a
-    /// zero-size box at the object's position (the world origin never counts).</summary>
-    public static Bounds GetBounds(SceneObject? go)
-    {
-        if (go == null || go.IsDestroyed) return default;
-        return SelectionManager.RendererBounds(go.GetComponentsInChildren<Renderer>(), go.Transform.Position, true);
-    }
+    /// <summary>World box of the object's enabled renderers (<see cref="PaintVerts.GetBounds"/>).</summary>
+    public static Bounds GetBounds(SceneObject? go) => PaintVerts.GetBounds(go);
 
     /// <summary>Turns the active mesh inside out on a new mesh (corners 0 and 1 swapped, normals negated), which becomes the
     /// object's mesh and the current mesh, keeping bone weights and bind poses.</summary>

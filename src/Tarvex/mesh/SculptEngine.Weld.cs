@@ -9,31 +9,22 @@ namespace Tarvex;
 // EnsureWeldIndex sees an index of the mesh it works on.
 public partial class SculptEngine
 {
-    static Mesh? _indexMesh;
-    static int _indexTopology;
-    static int[]? _indexTris, _indexMerged;
+    static readonly WeldIndexRecord _index = new();
 
     /// <summary>Builds the welded index of <paramref name="mesh"/> into <see cref="tris"/> and <see cref="mergedtris"/>:
     /// with <see cref="useJobsSystem"/> one job over every submesh (strategy A), otherwise four stages over submesh 0
-    /// (strategy B). Main thread; waits for its jobs. Arrays of an earlier build of the same length are refilled in place.</summary>
+    /// (strategy B). Main thread; waits for its jobs. Both arrays are replaced as a whole on every build: an array read
+    /// before a build keeps its contents.</summary>
     public static void MergetriGenerate(Mesh mesh)
     {
         ArgumentNullException.ThrowIfNull(mesh);
-        // Only arrays this index produced are refilled; a list a command assigned stays the command's.
-        if (!ReferenceEquals(tris, _indexTris)) tris = [];
-        if (!ReferenceEquals(mergedtris, _indexMerged)) mergedtris = [];
-        WeldIndex.Build(mesh, useJobsSystem, ref tris, ref mergedtris);
-        _indexMesh = mesh;
-        _indexTopology = mesh.TopologyVersion;
-        _indexTris = tris;
-        _indexMerged = mergedtris;
+        WeldIndex.Build(mesh, useJobsSystem, out tris, out mergedtris);
+        _index.Remember(mesh, tris, mergedtris);
     }
 
     /// <summary>True when <see cref="tris"/> and <see cref="mergedtris"/> are the index last built for
     /// <paramref name="mesh"/> and its topology has not changed since.</summary>
-    public static bool WeldIndexFits(Mesh mesh) =>
-        ReferenceEquals(mesh, _indexMesh) && !mesh.IsDisposed && mesh.TopologyVersion == _indexTopology
-        && ReferenceEquals(tris, _indexTris) && ReferenceEquals(mergedtris, _indexMerged);
+    public static bool WeldIndexFits(Mesh mesh) => _index.Fits(mesh, tris, mergedtris);
 
     /// <summary>The one way readers get the index: rebuilds it for <paramref name="mesh"/> unless it fits; true when rebuilt.</summary>
     public static bool EnsureWeldIndex(Mesh mesh)
@@ -46,7 +37,6 @@ public partial class SculptEngine
     /// <summary>Marks the index stale, so the next <see cref="EnsureWeldIndex"/> rebuilds it.</summary>
     public static void InvalidateWeldIndex()
     {
-        _indexMesh = null;
-        _indexTris = _indexMerged = null;
+        _index.Forget();
     }
 }

@@ -26,8 +26,9 @@ internal static class WeldIndex
     /// <summary>Builds the index of <paramref name="mesh"/>. Strategy A (<paramref name="singleJob"/>): one job over the
     /// triangles of every submesh, highest vertex index at a position is its representative, repeated representatives
     /// collapse. Strategy B: four stages over submesh 0, first addition wins, repeated representatives stay.
-    /// <paramref name="tris"/> and <paramref name="mergedtris"/> are refilled in place when their length still fits, else replaced.</summary>
-    public static void Build(Mesh mesh, bool singleJob, ref int[] tris, ref int[] mergedtris)
+    /// <paramref name="tris"/> and <paramref name="mergedtris"/> are new arrays on every build, so an array a reader took
+    /// from an earlier build never changes under it.</summary>
+    public static void Build(Mesh mesh, bool singleJob, out int[] tris, out int[] mergedtris)
     {
         int n = LoadVertices(mesh);
         int triInts = LoadTriangles(mesh, allSubmeshes: singleJob);
@@ -36,7 +37,7 @@ internal static class WeldIndex
             Grow(ref _perVertex, n);
             new MergetriGenerateJobv2
             {
-                tris = tris ?? [], trisWorkerthread = _counts, vertices = _vertices, vertexCount = n, mergedtris = mergedtris ?? [],
+                tris = [], trisWorkerthread = _counts, vertices = _vertices, vertexCount = n, mergedtris = [],
                 subMeshCount = mesh.SubMeshCount, triangles = _triangles, triangleInts = triInts,
                 dictionary = _grouping, list2 = _perVertex, set = _set,
             }.Run(); // the caller waits for it at once: run it here, where the positions just copied are in cache
@@ -58,8 +59,8 @@ internal static class WeldIndex
         new MergetriGenerateJobv2_3 { vertices = _vertices, dictionary = _map, tris = _tris, mergedtris = _merged }
             .Schedule(kept, 64).Complete();
         new MergetriGenerateJobv2_4 { vertices = _vertices, mergedtris = _merged }.Schedule(kept / 3, 64).Complete();
-        CopyOut(_tris, kept, ref tris);
-        CopyOut(_merged, kept, ref mergedtris);
+        tris = _tris[..kept];
+        mergedtris = _merged[..kept];
     }
 
     /// <summary>Welded normals of <paramref name="mesh"/> from an index that describes it; returns them in a scratch
@@ -155,12 +156,6 @@ internal static class WeldIndex
         var tri = mesh.GetTriangles(s); // quads: rare, converted by the mesh
         tri.CopyTo(_triangles, offset);
         return tri.Length;
-    }
-
-    static void CopyOut(int[] src, int length, ref int[] dst)
-    {
-        if (dst == null || dst.Length != length) dst = new int[length];
-        Array.Copy(src, dst, length);
     }
 
     /// <summary>Grows scratch <paramref name="a"/> to at least <paramref name="length"/> (by half again at least).</summary>

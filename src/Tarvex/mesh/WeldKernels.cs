@@ -174,7 +174,7 @@ internal static class WeldKernels
     /// highest vertex (<paramref name="rep"/>, one int per vertex), the first triangle with a key stays, a triangle with
     /// a corner outside the vertex range is dropped, collapsed triangles get three zeros. The kept corners are written
     /// straight into <paramref name="tris"/> and <paramref name="mergedtris"/> while they have room; arrays whose length
-    /// is not the kept count are replaced by exact-length ones. Returns the number of ints written.</summary>
+    /// is not the kept count are replaced by exact-length ones (never by the scratch's own). Returns the number of ints written.</summary>
     /// <remarks>Both hash tables hold ints: the high 16 bits of the hash over the index + 1, so a probe reads a position
     /// or recomputes a key only when those bits match; the tables stay small enough for the core's own cache.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -215,7 +215,8 @@ internal static class WeldKernels
         mask = (uint)table.Length - 1;
         int[] ot = tris, om = mergedtris;
         int cap = Math.Min(ot.Length, om.Length) / 3 * 3;
-        if (cap == 0) { (ot, om) = scratch.Spill(triCount * 3, ot, om, 0); cap = triCount * 3; }
+        bool spilled = false;
+        if (cap == 0) { (ot, om) = scratch.Spill(triCount * 3, ot, om, 0); cap = triCount * 3; spilled = true; }
         uint n = (uint)vertexCount;
         int o = 0;
         ref int tr = ref MemoryMarshal.GetArrayDataReference(triangles);
@@ -243,18 +244,40 @@ internal static class WeldKernels
                 s = (s + 1) & mask;
             }
             if (duplicate) continue;
-            if (o == cap) { (ot, om) = scratch.Spill(triCount * 3, ot, om, o); cap = triCount * 3; }
+            if (o == cap) { (ot, om) = scratch.Spill(triCount * 3, ot, om, o); cap = triCount * 3; spilled = true; }
             ot[o] = c0; ot[o + 1] = c1; ot[o + 2] = c2;
             int r0 = Unsafe.Add(ref rp, c0), r1 = Unsafe.Add(ref rp, c1), r2 = Unsafe.Add(ref rp, c2);
             if (Collapsed(Unsafe.Add(ref v, r0), Unsafe.Add(ref v, r1), Unsafe.Add(ref v, r2))) r0 = r1 = r2 = 0;
             om[o] = r0; om[o + 1] = r1; om[o + 2] = r2;
             o += 3;
         }
-        if (ot.Length != o) { var t = new int[o]; Array.Copy(ot, t, o); ot = t; }
-        if (om.Length != o) { var m = new int[o]; Array.Copy(om, m, o); om = m; }
+        // The spill arrays belong to the scratch: never hand them out.
+        if (ot.Length != o || spilled) { var t = new int[o]; Array.Copy(ot, t, o); ot = t; }
+        if (om.Length != o || spilled) { var m = new int[o]; Array.Copy(om, m, o); om = m; }
         tris = ot;
         mergedtris = om;
         return o;
+    }
+
+    /// <summary>Corner <paramref name="k"/>'s representative from the position map (a NaN position, the only one missing
+    /// from the map, stands for itself).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Represent(PositionMap map, Vector3[] vertices, int[] tris, int[] mergedtris, int k)
+    {
+        int c = tris[k];
+        int r = map.Find(vertices[c]);
+        mergedtris[k] = r < 0 ? c : r;
+    }
+
+    /// <summary>Zeroes the welded triangle starting at corner <paramref name="k"/> when two of its representative
+    /// positions coincide; with <paramref name="keepRepeated"/> a triangle that repeats a representative stays.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void MarkCollapsed(Vector3[] vertices, int[] mergedtris, int k, bool keepRepeated)
+    {
+        int r0 = mergedtris[k], r1 = mergedtris[k + 1], r2 = mergedtris[k + 2];
+        if (keepRepeated && (r0 == r1 || r1 == r2 || r2 == r0)) return;
+        if (Collapsed(vertices[r0], vertices[r1], vertices[r2]))
+            mergedtris[k] = mergedtris[k + 1] = mergedtris[k + 2] = 0;
     }
 
     /// <summary>True when two of the three positions coincide (collapse rule). Plain float arithmetic first: only a

@@ -57,7 +57,7 @@ internal static class WeldedNormals
         int triangles = corners / 3;
         if (triangles >= SplitThreshold && Environment.ProcessorCount > 1)
             RunSplit(tris, mergedtris, corners, vertices, vertexCount, count, a, b, team: false);
-        else if (triangles >= TeamThreshold && WorkerTeam.Size > 1)
+        else if (triangles >= TeamThreshold && WorkerTeam.Size > 1 && !WorkerTeam.Contended)
             RunSplit(tris, mergedtris, corners, vertices, vertexCount, count, a, b, team: true);
         else
             RunSerial(tris, mergedtris, corners, vertices, vertexCount, count, a, b);

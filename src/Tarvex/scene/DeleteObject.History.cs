@@ -258,6 +258,9 @@ public partial class DeleteObject
                 filter.Mesh = mesh;
                 h.currentMesh = mesh;
                 SculptEngine.currentMesh = mesh;
+                // Picking must hit the restored surface, not the one the step took away.
+                if (o.GetComponent<MeshCollider>() is { } collider) collider.SharedMesh = mesh;
+                ColliderFreeRaycastTest.forcequery = true;
             }
             var t = e.ownTransform || o.Transform.Parent == null ? o.Transform : o.Transform.Parent;
             t.Position = e.position;
@@ -372,13 +375,8 @@ public partial class DeleteObject
         ShowTextureCounters();
     }
 
-    /// <summary>World bounds grown from a zero box at the origin by every renderer of <paramref name="o"/> and its active descendants.</summary>
-    public static Bounds GetBounds(SceneObject o)
-    {
-        var b = new Bounds(Vector3.Zero, Vector3.Zero);
-        foreach (var r in o.GetComponentsInChildren<Renderer>()) b.Encapsulate(r.Bounds);
-        return b;
-    }
+    /// <summary>World bounds of the enabled renderers of <paramref name="o"/> and its active descendants (<see cref="PaintVerts.GetBounds"/>).</summary>
+    public static Bounds GetBounds(SceneObject o) => PaintVerts.GetBounds(o);
 
     /// <summary>Writes the mesh step counts into the undo and redo counters of the mode record.</summary>
     public static void ShowMeshCounters()

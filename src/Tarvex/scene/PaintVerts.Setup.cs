@@ -83,13 +83,16 @@ public partial class PaintVerts
     /// <summary>
     /// Full set-up: centres the pivots of <paramref name="go"/>'s meshes on their mean centre, moves
     /// <paramref name="parentimportedObject"/> there, re-parents each mesh under it as an editable child (own materials,
-    /// then the overlays), names the root after its first child, and one frame later raises the shading request and
-    /// records a scene history step. A null <paramref name="go"/> changes nothing but still requests and records.
+    /// then the overlays), names the root after its first child, and one frame later raises the shading request. The scene
+    /// history step is recorded first, before anything changes, so the first undo takes the new model away again.
+    /// A null <paramref name="go"/> changes nothing but still records and requests.
     /// A root handed over without any renderer stays where the caller put it.
     /// </summary>
     public static async Task PostInAllMaterialsAsync(SceneObject? go, SceneObject parentimportedObject)
     {
         ArgumentNullException.ThrowIfNull(parentimportedObject);
+        DeleteObject.RegisterAllParents();
+        parentimportedObject.SetActive(true); // the step's clean-up hides roots without children, the fresh one too
         if (go != null)
         {
             var renderers = RenderersOf(go);
@@ -124,7 +127,6 @@ public partial class PaintVerts
         }
         await FrameTask.NextFrame();
         RequestShading();
-        DeleteObject.RegisterAllParents();
     }
 
     /// <summary>Raises the shading request of the current style: physically based when <see cref="SelectionManager.PBR"/> is on, else matcap.</summary>

@@ -6,7 +6,7 @@ namespace Tarvex;
 
 // Per-object vertex kernels on the work queue. Every parameter is copied into the job when it is queued; results come
 // back only through the finished work, which the frame step below writes into the mesh when the mesh is still the same
-// one with the same vertex count. One work per object at a time: while SculptWork (Draw, Grab, MoveV, ScaleV, RotateV,
+// one, unchanged since the work was queued (same shape and topology counters); a stale result is dropped with a log line. One work per object at a time: while SculptWork (Draw, Grab, MoveV, ScaleV, RotateV,
 // Rotate) or SwitchSculptWork (GrabSubDivide, clearMask) holds a handle, another request of that group is refused.
 public partial class statusholder
 {
@@ -15,6 +15,7 @@ public partial class statusholder
         public required WorkItem Item;
         public required Mesh Mesh;
         public required int VertexCount;
+        public required int ShapeVersion, TopologyVersion;
         public required string Name;
         public Vector3[]? Positions;
         public Vector2[]? Uv4;
@@ -48,9 +49,12 @@ public partial class statusholder
     {
         if (w.Item.IsFailed) return;
         var mesh = OwnMesh;
-        if (mesh == null || mesh.IsDisposed || !ReferenceEquals(mesh, w.Mesh) || mesh.VertexCount != w.VertexCount)
+        if (mesh == null || mesh.IsDisposed || !ReferenceEquals(mesh, w.Mesh) || mesh.VertexCount != w.VertexCount
+            || mesh.ShapeVersion != w.ShapeVersion || mesh.TopologyVersion != w.TopologyVersion)
         {
-            AppMessages.myLog(w.Name + " result dropped: the mesh of " + SceneObject.Name + " changed while it ran");
+            string line = w.Name + " result dropped: the mesh of " + SceneObject.Name + " changed while it ran";
+            Log.Info(line);
+            AppMessages.myLog(line);
             return;
         }
         if (w.Brushed != null) IsBrushedArray = w.Brushed;
@@ -60,8 +64,8 @@ public partial class statusholder
         {
             uv4Thread = w.Uv4;
             colorsThread = w.Colors;
-            if (w.Uv4 != null) mesh.SetUVs(3, w.Uv4);
-            if (w.Colors != null) mesh.SetColors(w.Colors);
+            if (w.Uv4 != null) mesh.UpdateUVs(3, w.Uv4);
+            if (w.Colors != null) mesh.UpdateColors(w.Colors);
         }
         if (w.Positions != null)
         {
@@ -69,6 +73,8 @@ public partial class statusholder
             mesh.RecalculateBounds();
             if (GetComponent<MeshCollider>() is { } col) col.SharedMesh = mesh;
             ColliderFreeRaycastTest.forcequery = true;
+            // The strokes' start snapshots must be retaken from the written shape.
+            PaintVerts.forceUpdate = true;
         }
     }
 
@@ -100,7 +106,11 @@ public partial class statusholder
 
     VertexWork Queue(ref VertexWork? slot, Mesh mesh, string name, Action<VertexWork> body, bool sculptGroup)
     {
-        var w = new VertexWork { Item = null!, Mesh = mesh, VertexCount = mesh.VertexCount, Name = name };
+        var w = new VertexWork
+        {
+            Item = null!, Mesh = mesh, VertexCount = mesh.VertexCount, Name = name,
+            ShapeVersion = mesh.ShapeVersion, TopologyVersion = mesh.TopologyVersion,
+        };
         w.Item = WorkQueue.Run(() => body(w));
         slot = w;
         if (sculptGroup) SculptWork = w.Item; else SwitchSculptWork = w.Item;
@@ -159,7 +169,8 @@ public partial class statusholder
         Queue(ref _sculptWork, mesh, "Grab", w => { w.Dragged = job.Execute(); w.Positions = job.Positions; w.Brushed = job.Brushed; }, true);
     }
 
-    /// <summary>Flags the vertices around <paramref name="trickshot"/> (world) as brushed, mirrored while symmetry is on.</summary>
+    /// <summary>Flags the vertices around <paramref name="trickshot"/> (world) as brushed, mirrored while symmetry is on.
+    /// Only the flags are handed over: the positions are not changed, so a Grab handed over meanwhile stays.</summary>
     public void HeavyComputeGrabSubDivide(Vector3 trickshot, float inRadius)
     {
         if (_switchWork != null || OwnMesh is not { } mesh) return;
@@ -170,7 +181,7 @@ public partial class statusholder
             Centre = Transform.InverseTransformPoint(trickshot), Radius = inRadius, MaskThreshold = SculptEngine.maskWeight,
             MirrorMode = ZuzuvaVozivu.smode, Mirrored = MirrorOn,
         };
-        Queue(ref _switchWork, mesh, "GrabSubDivide", w => { job.Execute(); w.Positions = job.Positions; w.Brushed = job.Brushed; }, false);
+        Queue(ref _switchWork, mesh, "GrabSubDivide", w => { job.Execute(); w.Brushed = job.Brushed; }, false);
     }
 
     /// <summary>Moves the held vertices of <paramref name="vertices"/> by <paramref name="worldAxis"/>; the caller leaves the array alone until the work is handed over.</summary>

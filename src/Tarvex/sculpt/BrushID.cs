@@ -28,8 +28,8 @@ public partial class BrushID : Behaviour
     /// <summary>The presets by brush id.</summary>
     public BrushIDData[] brush = [];
     public Slider? MainBrushRadius, MainBrushStrength;
-    /// <summary>The push-direction switch.</summary>
-    public Toggle? MainBrushPushDir;
+    /// <summary>The push-direction switch (the router's push switch); its <see cref="openmenu.IsOn"/> holds the direction.</summary>
+    public openmenu? MainBrushPushDir;
     /// <summary>Preview of the active alpha stamp.</summary>
     public RawImage? AlphaBrushTexture;
     public int currentId;
@@ -40,6 +40,7 @@ public partial class BrushID : Behaviour
     /// <summary>The active preset id (same as <see cref="currentId"/>); -1 before the first selection.</summary>
     public int CurrentPreset => _selected ? currentId : -1;
     bool _selected;
+    // Without a switch the stroke direction follows the preset one frame after the switch would have moved.
     bool _pendingDirection;
 
     public override void Start()
@@ -98,15 +99,18 @@ public partial class BrushID : Behaviour
         {
             // One frame after the switch moved, the stroke direction follows it.
             _pendingDirection = false;
-            SculptEngine.StrengthNegDir = !(MainBrushPushDir?.IsOn ?? PaintVerts.pulldir > 0);
+            SculptEngine.StrengthNegDir = PaintVerts.pulldir < 0;
         }
         if (Input.PrimaryUp && brush.Length > 0) updateBrush();
         if (triggerchange && currentId < brush.Length)
         {
             bool dir = brush[currentId].pushdir;
-            PaintVerts.pulldir = dir ? 1 : -1;
-            if (MainBrushPushDir != null) MainBrushPushDir.IsOn = dir;
-            _pendingDirection = true;
+            if (MainBrushPushDir != null) MainBrushPushDir.StartCoroutine(MainBrushPushDir.SwitchButtonOverride(dir));
+            else
+            {
+                PaintVerts.pulldir = dir ? 1 : -1;
+                _pendingDirection = true;
+            }
             triggerchange = false;
         }
     }

@@ -54,7 +54,7 @@ public partial class SculptEngine
                 if (jobs) SmoothJobs(s, erase: false); else NeighbourMainThread(s, SymmetryOn, spread: true, 2f * MathF.Abs(BrushStrength));
                 break;
             case "Erase":
-                if (jobs) SmoothJobs(s, erase: true); else NeighbourMainThread(s, AxisSet, spread: false, 2f * BrushStrength);
+                if (jobs) SmoothJobs(s, erase: true); else NeighbourMainThread(s, AxisSet, spread: true, 2f * BrushStrength);
                 break;
             case "VertexColor" or "VertexColorErase":
                 ColorBrush(s, brush == "VertexColor" ? MainGui.colorpicked : Color.White, jobs);
@@ -194,7 +194,7 @@ public partial class SculptEngine
                 var means = s.Scope.Rent<Vector3>(s.N, clear: false).Array;
                 new SculptEraseVector8
                 {
-                    vertices = s.Verts, vectorArray8 = means, mergedtris = mergedtris, numArray7 = counts,
+                    vertices = s.Verts, vectorArray8 = means, mergedtris = mergedtris, tris = tris, numArray7 = counts,
                     triList = triList, triCount = triCount, avgStamp = _avgStamp, stamp = _stamp,
                 }.Run();
                 SmallJobs.For(new IndexedJob<SculptErase>

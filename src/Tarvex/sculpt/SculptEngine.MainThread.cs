@@ -6,7 +6,8 @@ namespace Tarvex;
 
 // The main-thread brush loops: for every vertex in order, a mirrored test (when the brush's mirror condition holds)
 // and a direct test, both between world positions through the object's full transform; a rule applies inside the
-// radius (and, where tested, on free vertices) and the vertex's brushed flag is set. The mirrored update comes first.
+// radius (and, where tested, on free vertices) and the vertex's brushed flag is set. The mirrored update comes first,
+// and the direct test measures from where it left the vertex (the job kernels measure both tests before either pass).
 public partial class SculptEngine
 {
     /// <summary>Diagnostic switch of the mesh services and of the welded-index recovery line.</summary>
@@ -31,7 +32,13 @@ public partial class SculptEngine
             if (mirror)
             {
                 float ds = BrushMath.Stroke(p, symW, shape);
-                if (ds <= r) { rule.Apply(i, ds, r, true); IsBrushedArray[i] = true; }
+                if (ds <= r)
+                {
+                    rule.Apply(i, ds, r, true);
+                    IsBrushedArray[i] = true;
+                    // The direct test measures the position the mirrored update left.
+                    p = Vector3.Transform(s.Verts[i], s.Full);
+                }
             }
             float d = BrushMath.Stroke(p, hitW, shape);
             if (d <= r) { rule.Apply(i, d, r, false); IsBrushedArray[i] = true; }

@@ -21,8 +21,9 @@ public partial class SculptEngine
         onetime = false;
         dragging = false;
         _pressObject = null;
+        _historyPending = false;
         if (!modified) return;
-        // The stroke's undo step was taken at the press.
+        // The stroke's undo step was taken at its first stroke step.
         modified = false;
         LateAsyncedRefresh();
         string brush = ZuzuvaVozivu.BrushString;
@@ -103,8 +104,10 @@ public partial class SculptEngine
         }
     }
 
-    /// <summary>A copy of the current mesh taken before the release's first finishing unit, put back when a unit fails.</summary>
-    sealed class ReleaseBackup : IDisposable
+    /// <summary>A copy of the current mesh taken before the release's first finishing unit, put back in full when a unit
+    /// fails: every vertex channel (bone weights and blend shapes too), the bind poses, the submeshes and the index format,
+    /// into the same mesh object, so its filter and collider keep it.</summary>
+    internal sealed class ReleaseBackup : IDisposable
     {
         Mesh? _copy;
 
@@ -113,22 +116,37 @@ public partial class SculptEngine
         public void Restore(Mesh mesh)
         {
             if (_copy == null) return;
-            mesh.SetVertices(_copy.VerticesSpan);
-            mesh.SubMeshCount = _copy.SubMeshCount;
-            for (int s = 0; s < _copy.SubMeshCount; s++) mesh.SetIndices(_copy.GetIndices(s), _copy.GetTopology(s), s);
-            mesh.SetNormals(_copy.NormalsSpan);
-            mesh.SetColors(_copy.ColorsSpan);
-            for (int c = 0; c < Mesh.UvChannelCount; c++)
+            var c = _copy;
+            mesh.SetVertices(c.VerticesSpan);
+            mesh.IndexFormat = c.IndexFormat;
+            mesh.SubMeshCount = c.SubMeshCount;
+            for (int s = 0; s < c.SubMeshCount; s++) mesh.SetIndices(c.GetIndices(s), c.GetTopology(s), s);
+            mesh.SetNormals(c.NormalsSpan);
+            mesh.SetTangents(c.Tangents);
+            mesh.SetColors(c.ColorsSpan);
+            for (int ch = 0; ch < Mesh.UvChannelCount; ch++)
             {
-                if (_copy.GetUVDimension(c) == 2)
+                if (c.GetUVDimension(ch) == 2)
                 {
-                    var src = _copy.GetUVSpan(c);
+                    var src = c.GetUVSpan(ch);
                     var uv = new Vector2[src.Length];
                     for (int i = 0; i < uv.Length; i++) uv[i] = new Vector2(src[i].X, src[i].Y);
-                    mesh.SetUVs(c, uv);
+                    mesh.SetUVs(ch, uv);
                 }
-                else mesh.SetUVs(c, _copy.GetUVSpan(c));
+                else mesh.SetUVs(ch, c.GetUVSpan(ch));
             }
+            mesh.SetBoneWeights(c.GetBonesPerVertex(), c.GetAllBoneWeights());
+            mesh.Bindposes = c.Bindposes;
+            mesh.ClearBlendShapes();
+            int n = c.VertexCount;
+            for (int b = 0; b < c.BlendShapeCount; b++)
+                for (int f = 0; f < c.GetBlendShapeFrameCount(b); f++)
+                {
+                    Vector3[] dv = new Vector3[n], dn = new Vector3[n], dt = new Vector3[n];
+                    c.GetBlendShapeFrameVertices(b, f, dv, dn, dt);
+                    mesh.AddBlendShapeFrame(c.GetBlendShapeName(b), c.GetBlendShapeFrameWeight(b, f), dv, dn, dt);
+                }
+            mesh.Bounds = c.Bounds;
         }
 
         public void Dispose() => _copy?.Dispose();
@@ -149,7 +167,7 @@ public partial class SculptEngine
     static async Task RefreshColliderNextFrame()
     {
         await FrameTask.NextFrame();
-        if (currentObject?.GetComponent<MeshCollider>() is { } collider && currentMesh != null) collider.SharedMesh = currentMesh;
+        if (currentObject?.GetComponent<MeshCollider>() is { } collider && currentMesh != null) collider.RefreshMesh(currentMesh);
         if (currentMesh != null && modelinfostatic != null) modelinfostatic.Text = currentMesh.VertexCount.ToString(EngineCulture.Culture);
         PaintVerts.UpdateVertCount();
     }

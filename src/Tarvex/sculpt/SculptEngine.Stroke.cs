@@ -31,6 +31,8 @@ public partial class SculptEngine
         }
         if (Input.PrimaryDown) _tapPending = true;
         StrokeFrame();
+        // Between strokes: a mesh that became current gets its stroke data prepared on a worker.
+        if (!dragging && !Input.PrimaryHeld) StrokeWarmup.Watch(currentMesh);
     }
 
     void StrokeFrame()
@@ -102,8 +104,9 @@ public partial class SculptEngine
             beginTouch = hit.Point;
             if (currentMesh != null && currentMesh.VertexCount <= 99) idealRepair();
         }
-        // One undo step per stroke, taken before the stroke changes anything, so Undo brings back the mesh as it was.
-        AddtoHistory();
+        // One undo step per stroke, taken at its first stroke step (before that step's kernel runs): a click without a
+        // drag records nothing.
+        _historyPending = true;
         if (currentMesh != null && modelinfo != null) modelinfo.Text = currentMesh.VertexCount.ToString(EngineCulture.Culture);
         PaintVerts.UpdateVertCount();
         var t = hitObj.Transform;
@@ -121,6 +124,22 @@ public partial class SculptEngine
 
     // The object the stroke belongs to; hits on other objects are ignored until the release.
     SceneObject? _pressObject;
+
+    // The press's undo step is still to be taken.
+    bool _historyPending;
+
+    // Runs one stroke step of the held pointer, recording the stroke's undo step first when it is the press's first.
+    void StrokeStep()
+    {
+        if (_historyPending)
+        {
+            _historyPending = false;
+            AddtoHistory();
+        }
+        MainSculptDraw();
+        endTouch2 = beginTouch2;
+        modified = true;
+    }
 
     internal void DragPress(RaycastHit hit)
     {
@@ -171,12 +190,7 @@ public partial class SculptEngine
                 HasStrokeHit = true;
                 localPoint = BrushHitPos;
                 PositionC = BrushHitPos;
-                if (moved && !MainGui.IsDragBrush)
-                {
-                    MainSculptDraw();
-                    endTouch2 = beginTouch2;
-                    modified = true;
-                }
+                if (moved && !MainGui.IsDragBrush) StrokeStep();
             }
             BrushHitRotation = Rotation.FromToRotation(Vector3.UnitY, hit.Normal) * obj.Transform.Rotation;
             if (BrushProjection != null) BrushProjection.Transform.SetPositionAndRotation(beginTouch, BrushHitRotation);
@@ -184,12 +198,7 @@ public partial class SculptEngine
         if (MainGui.IsDragBrush)
         {
             if (!moved) return;
-            if (currentObject?.GetComponent<statusholder>() is { selected: true })
-            {
-                MainSculptDraw();
-                endTouch2 = beginTouch2;
-                modified = true;
-            }
+            if (currentObject?.GetComponent<statusholder>() is { selected: true }) StrokeStep();
         }
     }
 
@@ -216,7 +225,7 @@ public partial class SculptEngine
             if (MainGui.dynameshConstant) RemeshPolyPrevJob(mesh);
             if (MainGui.dynameshRelative)
             {
-                if (b is "SnakeHook" or "Inflat") RemeshPolyPrevJob(mesh); else tessellationMeshBurst(mesh);
+                if (b is "SnakeHook" or "Inflat") RemeshPolyPrevJob(mesh); else tessellationMeshJobs(mesh);
             }
         }
         if (!MainGui.IsPaintBrush && AccurateBrush)

@@ -2,23 +2,16 @@ using Tarvex.Engine;
 
 namespace Tarvex;
 
-// In-stroke refinement, the stroke-end finishes and the repair operations the stroke calls: each takes the current
-// mesh and works on it in place. Until dynamic topology, repair and subdivision land they leave the mesh as it is;
-// FinishProbe lets a caller observe (or fail) each call by name.
+// The test hook of the stroke's finishing units, and the finishes of remesh, repair and subdivision that still leave
+// the mesh as it is. Every unit the release runs hands its name to FinishProbe first.
 public partial class SculptEngine
 {
-    /// <summary>Called with the operation's name at the start of every routine below; an exception it throws is the
+    /// <summary>Called with the operation's name at the start of every finishing unit; an exception it throws is the
     /// routine's failure. Null in normal runs.</summary>
     internal static Action<string>? FinishProbe;
 
     static void Finish(string name) => FinishProbe?.Invoke(name);
 
-    /// <summary>In-stroke refinement with a constant edge length. Currently changes nothing.</summary>
-    public static void RemeshPolyPrevJob(Mesh mesh) => Finish(nameof(RemeshPolyPrevJob));
-    /// <summary>In-stroke refinement relative to the camera distance. Currently changes nothing.</summary>
-    public static void tessellationMeshBurst(Mesh mesh) => Finish(nameof(tessellationMeshBurst));
-    /// <summary>Stroke-end snap-weld finish. Currently changes nothing.</summary>
-    public static void RemeshPolyFinish3Experiment(Mesh mesh) => Finish(nameof(RemeshPolyFinish3Experiment));
     /// <summary>Whole-mesh conforming finish. Currently changes nothing.</summary>
     public static void RemeshPolyFinish3(Mesh mesh) => Finish(nameof(RemeshPolyFinish3));
 
@@ -30,17 +23,6 @@ public partial class SculptEngine
         int n = currentMesh.VertexCount;
         Highvalue = n;
     }
-
-    /// <summary>Welds vertices at identical positions. Currently changes nothing.</summary>
-    public static void MergeVerts(Mesh mesh) => Finish(nameof(MergeVerts));
-    /// <summary>Fast weld keeping texture seams. Currently changes nothing.</summary>
-    public static void MergeVertsFastv1(Mesh mesh) => Finish(nameof(MergeVertsFastv1));
-    /// <summary>Fills holes. Currently changes nothing.</summary>
-    public static void CloseHole(Mesh mesh) => Finish(nameof(CloseHole));
-    /// <summary>Fast hole closing. Currently changes nothing.</summary>
-    public static void CloseHoleFastv2(Mesh mesh) => Finish(nameof(CloseHoleFastv2));
-    /// <summary>Removes degenerate triangles. Currently changes nothing.</summary>
-    public static void FixBlackPolyv1Job(Mesh mesh) => Finish(nameof(FixBlackPolyv1Job));
 
     /// <summary>Automatic repair of a small current mesh; returns at once while a long command runs or above 1000
     /// vertices. Currently changes nothing.</summary>

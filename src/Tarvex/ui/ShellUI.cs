@@ -51,6 +51,8 @@ public sealed class ShellUI
     public Slider Radius = null!, Strength = null!, Details = null!, DoduValue = null!;
     public Slider MatCapOpacity = null!, MatCapTexMix = null!, TextureOpacity = null!;
     public Toggle Dodu = null!, DefaultMaterialType = null!, Symmetry = null!, Wireframe = null!;
+    /// <summary>Dynamic-topology mode (Constant, Relative, Off) and detail level (Low, Med, High).</summary>
+    public Dropdown DynaMeshType = null!, DynaMeshLevel = null!;
     public Dropdown Quality = null!;
     /// <summary>Strength preview: the brush disc, its opacity the strength.</summary>
     public Image AlphaStrength = null!;
@@ -182,6 +184,14 @@ public sealed class ShellUI
         ui.MatCapTexMix = AddSlider(p, "MatCap texture mix", 0f, 1f, 0.5f);
         ui.TextureOpacity = AddSlider(p, "Texture opacity", 0f, 1f, 0.5f);
         ui.Dodu = AddToggle(p, "DynamicTopology", "Dynamic topology");
+        p.Add(new Label("DynaMeshTypeLabel", "Dynamic topology mode") { FontSize = 14, LayoutHeight = 20 });
+        ui.DynaMeshType = p.Add(new Dropdown("DynaMeshType") { LayoutHeight = 30 });
+        ui.DynaMeshType.AddOptions(["Constant", "Relative", "Off"]);
+        ui.DynaMeshType.SetValueWithoutNotify(1);
+        p.Add(new Label("DynaMeshLevelLabel", "Dynamic topology detail") { FontSize = 14, LayoutHeight = 20 });
+        ui.DynaMeshLevel = p.Add(new Dropdown("DynaMeshLevel") { LayoutHeight = 30 });
+        ui.DynaMeshLevel.AddOptions(["Low", "Med", "High"]);
+        ui.DynaMeshLevel.SetValueWithoutNotify(1);
         ui.DefaultMaterialType = AddToggle(p, "DefaultMaterial", "Default material");
         ui.Symmetry = AddToggle(p, "Symmetry", "Symmetry");
         ui.Symmetry.SetValueWithoutNotify(true);

@@ -18,8 +18,9 @@ public partial class PaintVerts
     }
 
     /// <summary>
-    /// World box enclosing the renderers of <paramref name="go"/> and its active descendants; without renderers a
-    /// zero-size box at the object's position (at the origin without an object). The one helper every bounds caller shares.
+    /// World box enclosing the enabled renderers of <paramref name="go"/> and its active descendants; without any a
+    /// zero-size box at the object's position (the world origin never counts; default without an object). The one helper
+    /// every bounds caller shares.
     /// </summary>
     public static Bounds GetBounds(SceneObject? go)
     {
@@ -28,6 +29,7 @@ public partial class PaintVerts
         Bounds b = new(go.Transform.Position, Vector3.Zero);
         foreach (var r in go.GetComponentsInChildren<Renderer>())
         {
+            if (!r.Enabled) continue;
             if (!any) { b = r.Bounds; any = true; }
             else b.Encapsulate(r.Bounds);
         }

@@ -82,6 +82,7 @@ public class EditorDragBrushTests
         using var _f = f;
         MainGui.Instance!.SwitchBrushes(0); // Move
         Assert.True(MainGui.IsDragBrush);
+        MainGui.autocloseholes = false; // its weld at the release renumbers the vertices this test compares by index
         var before = mesh.Vertices;
         var cam = maxCamera.currentCam ?? Camera.Main!;
         var root = SculptEngine.currentObject!;

@@ -33,6 +33,7 @@ public class EditorStrokeTests
         var (f, mesh) = OpenEditor();
         using var _ = f;
         MainGui.Instance!.SwitchBrushes(2); // Draw
+        MainGui.autocloseholes = false; // its weld at the release renumbers the vertices this test compares by index
         var before = mesh.Vertices;
 
         var start = ModelOnScreen(-30, 10);

@@ -108,12 +108,13 @@ public class ImageFormatTests
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void BadHeaders_AreRefusedWithAReason_BeforeDecoding(string name, byte[] file, string reason)
+    public async Task BadHeaders_AreRefusedWithAReason_BeforeDecoding(string name, byte[] file, string reason)
     {
         var decode = Task.Run(() => (ImageCodec.TryDecode(file, out _, out string error), error));
-        Assert.True(decode.Wait(5000), $"{name}: decoding hung");
-        Assert.False(decode.Result.Item1, name);
-        Assert.Contains(reason, decode.Result.error);
+        Assert.True(await Task.WhenAny(decode, Task.Delay(5000)) == decode, $"{name}: decoding hung");
+        var (decoded, message) = await decode;
+        Assert.False(decoded, name);
+        Assert.Contains(reason, message);
     }
 
     [Fact]

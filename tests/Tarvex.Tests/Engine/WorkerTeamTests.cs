@@ -52,4 +52,23 @@ public class WorkerTeamTests
         await Task.WhenAll(workers).WaitAsync(TimeSpan.FromSeconds(30));
         Assert.All(totals, total => Assert.Equal(200 * 36, total));
     }
+
+    // A member that holds an item for long (as a preempted one does) marks the team contended for a while.
+    [Fact]
+    public void For_ALongWaitForAMember_MarksTheTeamContended()
+    {
+        if (WorkerTeam.Size == 1) return;
+        WorkerTeam.SetContended(false);
+        // The caller's items take 1 ms, so the members are up and take theirs, which hold them 6 ms.
+        var until = System.Diagnostics.Stopwatch.StartNew();
+        while (!WorkerTeam.Contended && until.ElapsedMilliseconds < 5000)
+            WorkerTeam.For(WorkerTeam.Size, i =>
+            {
+                if (Thread.CurrentThread.Name?.StartsWith("Tarvex team", StringComparison.Ordinal) == true) Thread.Sleep(6);
+                else { var sw = System.Diagnostics.Stopwatch.StartNew(); while (sw.Elapsed.TotalMilliseconds < 1) Thread.SpinWait(20); }
+            });
+        Assert.True(WorkerTeam.Contended);
+        WorkerTeam.SetContended(false);
+        Assert.False(WorkerTeam.Contended);
+    }
 }

@@ -112,6 +112,54 @@ public class WeldIndexTests
         for (int k = 0; k < tb.Length; k++) Assert.Equal(v[tb[k]], v[mb[k]]);
     }
 
+    // Each build hands out new arrays: an index read before a build for another mesh of the same size keeps its contents.
+    // Sizes reach the one-pass build, the partitioned build and the general path (strategy A) and the four stages (B).
+    [Theory]
+    [InlineData(true, 16, 12)]
+    [InlineData(true, 64, 48)]
+    [InlineData(true, 256, 160)]
+    [InlineData(false, 16, 12)]
+    [InlineData(false, 256, 160)]
+    public void Weld_EveryBuildReturnsFreshArrays(bool strategyA, int segments, int rings)
+    {
+        using var s = new MeshCoreScope();
+        var first = Primitives.Sphere(0.5f, segments, rings);
+        var second = Primitives.Sphere(0.5f, segments, rings);
+        var v = second.Vertices;
+        // Same size, other welds: the second sphere's last ring is moved off its seam twins.
+        for (int i = v.Length - segments - 1; i < v.Length; i++) v[i] += new Vector3(0, 0, 0.01f * (i % 3));
+        second.SetVertices(v);
+        var (t1, m1) = Build(first, strategyA);
+        var (t1Copy, m1Copy) = ((int[])t1.Clone(), (int[])m1.Clone());
+        var (t2, m2) = Build(second, strategyA);
+        Assert.NotSame(t1, t2);
+        Assert.NotSame(m1, m2);
+        Assert.Equal(t1Copy, t1);
+        Assert.Equal(m1Copy, m1);
+        var (t3, m3) = Build(first, strategyA);
+        Assert.NotSame(t1, t3);
+        if (strategyA) Assert.Equal(m1Copy, m3);
+        Assert.Equal(t1Copy, t3);
+    }
+
+    // While the worker team counts as contended the build takes the one-core pass: the same index either way.
+    [Fact]
+    public void Weld_ContendedTeam_GivesTheSameIndex()
+    {
+        using var s = new MeshCoreScope();
+        var mesh = SeamMeshes.SplitCube(20, 1f, spherify: true); // 2,400 vertices, 4,800 triangles: the team's range
+        try
+        {
+            WorkerTeam.SetContended(false);
+            var (t, m) = Build(mesh, strategyA: true);
+            WorkerTeam.SetContended(true);
+            var (tc, mc) = Build(mesh, strategyA: true);
+            Assert.Equal(t, tc);
+            Assert.Equal(m, mc);
+        }
+        finally { WorkerTeam.SetContended(false); }
+    }
+
     [Fact]
     public void Weld_SmallMeshPasses_EqualGeneralPath()
     {

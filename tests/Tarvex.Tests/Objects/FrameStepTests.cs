@@ -176,7 +176,11 @@ public class FrameStepTests
     {
         using var f = new ObjectsScope();
         var o = ObjectsScope.MeshObject("far", new Vector3(10, 0, 0));
-        foreach (var b in new[] { SelectionManager.GetBounds(o), SculptEngine.GetBounds(o), PaintVerts.GetBounds(o) })
+        // A disabled renderer below counts for none of them.
+        var hidden = ObjectsScope.MeshObject("hidden", new Vector3(-5, 0, 0));
+        hidden.Transform.SetParent(o.Transform, true);
+        hidden.GetComponent<MeshRenderer>()!.Enabled = false;
+        foreach (var b in new[] { SelectionManager.GetBounds(o), SculptEngine.GetBounds(o), PaintVerts.GetBounds(o), DeleteObject.GetBounds(o), maxCamera.GetBounds(o) })
         {
             Assert.Equal(new Vector3(10, 0, 0), b.Center);
             Assert.False(b.Contains(Vector3.Zero));

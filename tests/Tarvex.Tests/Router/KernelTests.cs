@@ -62,6 +62,39 @@ public sealed class KernelTests : IDisposable
     }
 
     [Fact]
+    public void Result_IsDropped_WhenTheSameMeshWasEditedMeanwhile()
+    {
+        var (_, s, mesh) = Editable();
+        Log.Clear();
+        s.HeavyComputeRotate(mesh.Vertices, Vector3.UnitY, 90f, Vector3.Zero);
+        s.SculptWork!.Wait();
+        var edited = mesh.Vertices;
+        edited[0] += new Vector3(0, 2, 0);
+        mesh.SetVertices(edited); // an edit made while the work ran, same vertex count
+        s.PollKernels();
+        Assert.Equal(edited, mesh.Vertices);
+        Assert.False(PaintVerts.forceUpdate);
+        Assert.True(Log.Contains("Rotate result dropped"));
+    }
+
+    [Fact]
+    public void GrabSubDivide_HandsOverOnlyItsFlags_SoAGrabInTheSamePollStays()
+    {
+        var (o, s, mesh) = Editable();
+        ZuzuvaVozivu.currentObject = o;
+        PaintVerts.pull = 1;
+        var before = mesh.Vertices;
+        s.HeavyComputeGrabSubDivide(o.Transform.TransformPoint(before[0]), 0.5f);
+        s.HeavyComputeGrab(new Vector3(0, 0.3f, 0), o.Transform.TransformPoint(before[0]), 0.5f);
+        s.SwitchSculptWork!.Wait();
+        s.SculptWork!.Wait();
+        s.PollKernels();
+        Assert.NotEqual(before[0], mesh.Vertices[0]);
+        Assert.Contains(true, s.IsBrushedArray!);
+        Assert.True(PaintVerts.forceUpdate); // positions were written: stroke snapshots are retaken
+    }
+
+    [Fact]
     public void Draw_WithoutMaskChannel_FlagsAndMovesFreeVertices()
     {
         var (o, s, mesh) = Editable();
@@ -127,11 +160,15 @@ public sealed class KernelTests : IDisposable
     [InlineData(1, 1f, 2f, 3f, -1f, 2f, 3f)]
     [InlineData(0, 1f, 2f, 3f, 1f, 2f, 3f)]
     [InlineData(3, 1f, 2f, 3f, 1f, 2f, -3f)]
+    [InlineData(2, 1f, 0f, 3f, 1f, 0f, 3f)]
     public void GetSymmetry_MirrorsOnTheAxis(int mode, float x, float y, float z, float ex, float ey, float ez)
     {
         ZuzuvaVozivu.smode = mode;
-        var m = statusholder.GetSymmetry(new Vector3(x, y, z));
-        Assert.Equal(new Vector3(ex, ey, ez), m);
-        Assert.False(float.IsNegative(statusholder.GetSymmetry(Vector3.Zero).X));
+        foreach (var mirror in new Func<Vector3, Vector3>[] { statusholder.GetSymmetry, ZuzuvaVozivu.GetSymmetry })
+        {
+            Assert.Equal(new Vector3(ex, ey, ez), mirror(new Vector3(x, y, z)));
+            var zero = mirror(Vector3.Zero);
+            Assert.False(float.IsNegative(zero.X) || float.IsNegative(zero.Y) || float.IsNegative(zero.Z));
+        }
     }
 }

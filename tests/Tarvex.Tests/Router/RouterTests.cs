@@ -25,31 +25,73 @@ public sealed class RouterTests : IDisposable
 
     static openmenu Router() => new SceneObject("r").AddComponent<openmenu>();
 
+    // Every row of the toggle table that writes a switch; the rows with further effects are in the tests below.
     public static TheoryData<ToggleAction, Func<bool>> ToggleFields => new()
     {
         { ToggleAction.Wireframe, () => MainGui.viewwireframe },
+        { ToggleAction.Mirror, () => MainGui.mirror },
+        { ToggleAction.Delete, () => MainGui.deleteobject },
         { ToggleAction.Attach, () => MainGui.attachobject },
+        { ToggleAction.Detach, () => MainGui.detachobject },
+        { ToggleAction.Freeze, () => MainGui.freezeobject },
+        { ToggleAction.Locate, () => MainGui.Locateobject },
+        { ToggleAction.MergeScene, () => PaintVerts.mergescene },
+        { ToggleAction.Agreement, () => MainGui.agreeterms },
+        { ToggleAction.UploadOBJ, () => MainGui.uploadOBJ },
+        { ToggleAction.TextureSRC, () => MainGui.texturesrc },
+        { ToggleAction.ColorSRC, () => MainGui.colorsrc },
+        { ToggleAction.Rename, () => MainGui.renameobject },
         { ToggleAction.Sharp, () => MainGui.microsculpt },
+        { ToggleAction.boolopsadd, () => MainGui.booladd },
+        { ToggleAction.boolopssub, () => MainGui.boolsub },
+        { ToggleAction.boolopsintersect, () => MainGui.boolintersect },
+        { ToggleAction.ToggleRotX, () => ObjectModeEngine.randomizeXRotation },
+        { ToggleAction.ToggleRotY, () => ObjectModeEngine.randomizeYRotation },
+        { ToggleAction.ToggleRotZ, () => ObjectModeEngine.randomizeZRotation },
+        { ToggleAction.LoadMaterials, () => PaintVerts.loadMaterials },
         { ToggleAction.DynaMesh, () => MainGui.dynamesh },
         { ToggleAction.LockRot, () => maxCamera.blockRotations },
         { ToggleAction.Symmetry, () => MainGui.symmetry },
+        { ToggleAction.ToggleScale, () => ObjectModeEngine.randomizeScale },
+        { ToggleAction.ToggleColor, () => ObjectModeEngine.randomizeColor },
+        { ToggleAction.ToggleAligntoSurface, () => ObjectModeEngine.alignToSurface },
+        { ToggleAction.ExportSelectionOnly, () => PaintVerts.exportselectionOnly },
+        { ToggleAction.ExportMaterials, () => PaintVerts.exportMaterials },
+        { ToggleAction.AlignToAngle, () => ObjectModeEngine.align2Previous },
         { ToggleAction.MatCap, () => SelectionManager.Matcap && SelectionManager.changeRequestMat },
         { ToggleAction.PBR, () => SelectionManager.PBR && SelectionManager.changeRequest },
         { ToggleAction.HideLights, () => TextureSync.hidelights },
+        { ToggleAction.EraseOBJBrush, () => ObjectModeEngine.removeObjects },
+        { ToggleAction.AddOBJBrush, () => ObjectModeEngine.addbrushobjects },
+        { ToggleAction.PinOBJBrush, () => ObjectModeEngine.pinTool },
+        { ToggleAction.DeleteTexData, () => MainGui.Instance!.deletetexPath },
         { ToggleAction.BlockPaint, () => TivHitScreen.BlockPaint },
-        { ToggleAction.ToggleScale, () => ObjectModeEngine.randomizeScale },
-        { ToggleAction.ExportMaterials, () => PaintVerts.exportMaterials },
+        { ToggleAction.OrthoPerspect, () => Camera.Main!.Orthographic },
     };
+
+    [Fact]
+    public void EveryToggleRow_IsCovered()
+    {
+        var covered = ToggleFields.Select(row => (ToggleAction)row[0]).Concat([ToggleAction.ToggleX, ToggleAction.ToggleY, ToggleAction.ToggleZ]);
+        Assert.Empty(openmenu.ToggleTable.Keys.Except(covered));
+    }
 
     [Theory, MemberData(nameof(ToggleFields))]
     public void ToggleAction_WritesItsField(ToggleAction action, Func<bool> field)
     {
+        new SceneObject("MainGui").AddComponent<MainGui>();
+        new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        PaintVerts.current = new SceneObject("current");
         var r = Router();
         r.onChangeToggleAction = action;
         r.Toggle_Change(true);
         Assert.True(field());
         r.Toggle_Change(false);
         Assert.False(field());
+        // Side effects of some rows.
+        if (action == ToggleAction.Attach) Assert.Null(PaintVerts.current);
+        if (action is ToggleAction.ToggleRotX or ToggleAction.ToggleRotY or ToggleAction.ToggleRotZ)
+            Assert.Equal(action == ToggleAction.ToggleRotX ? Vector3.UnitX : action == ToggleAction.ToggleRotY ? Vector3.UnitY : Vector3.UnitZ, PaintVerts.RotateDirection);
     }
 
     [Theory]

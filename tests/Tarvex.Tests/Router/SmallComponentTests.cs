@@ -259,4 +259,28 @@ public sealed class SmallComponentTests : IDisposable
         d.ScrollUpdate();
         Assert.Equal(rest, d.scrollPosition.Y);
     }
+
+    // Every release asks for the memory clean-up; it runs, and logs its line, at most once a minute.
+    [Fact]
+    public void Release_CleansUpMemoryAtMostOncePerInterval_WithItsLogLine()
+    {
+        bool debug = Log.IsDebugBuild;
+        Log.IsDebugBuild = true;
+        try
+        {
+            var sm = new SceneObject("SelectionManager").AddComponent<SelectionManager>();
+            _engine.Frames(2);
+            int Lines() => Log.Recent().Count(e => e.Message == "CleanUp Ram and Cache");
+            void Click() { _engine.Input.Press(); _engine.Frames(1); _engine.Input.Release(); _engine.Frames(3); }
+            Log.Clear();
+            Click();
+            Assert.Equal(0, Lines()); // the start step counts as the last clean-up
+            sm.ramtime = Time.TimeSinceStart - SelectionManager.CleanUpInterval - 1f;
+            Click();
+            Assert.Equal(1, Lines());
+            Click();
+            Assert.Equal(1, Lines());
+        }
+        finally { Log.IsDebugBuild = debug; }
+    }
 }

@@ -9,10 +9,13 @@ public class DispatchTests
     // The +X face of a split-seam cube carries the brush; its rim vertices have duplicates on the neighbouring faces.
     static Mesh Cube() => SeamMeshes.SplitCube(6, 1f);
 
+    // Erase spreads its means to seam duplicates as smoothing does, so a stroke across a UV seam keeps it closed.
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Smooth_SplitSeamCube_KeepsDuplicatesTogether(bool jobs)
+    [InlineData("Smooth", true)]
+    [InlineData("Smooth", false)]
+    [InlineData("Erase", true)]
+    [InlineData("Erase", false)]
+    public void NeighbourBrush_SplitSeamCube_KeepsDuplicatesTogether(string brush, bool jobs)
     {
         using var rig = new StrokeRig(Cube());
         var before = rig.Mesh.Vertices;
@@ -20,7 +23,7 @@ public class DispatchTests
         SculptEngine.useJobsSystem = jobs;
         SculptEngine.BrushStrength = 1f;
         rig.HitAt(new Vector3(0.5f, 0.5f, 0.5f));
-        rig.Step("Smooth");
+        rig.Step(brush);
         var after = rig.Mesh.Vertices;
         Assert.NotEqual(before, after);
         for (int i = 0; i < before.Length; i++)
@@ -82,6 +85,77 @@ public class DispatchTests
         float once = DrawOffset(SculptEngine.SymmetryMode.None, false, hit);
         Assert.True(once > 0);
         Assert.Equal(once, DrawOffset(SculptEngine.SymmetryMode.None, true, hit), 5);
+    }
+
+    // Near the mirror plane a vertex lies in both spheres. The main-thread loop updates it for the mirrored sphere first
+    // and measures the direct sphere from where that update left it; the job kernels measure both before either pass.
+    [Fact]
+    public void MainThread_NearTheMirrorPlane_MeasuresTheDirectSphereAfterTheMirroredUpdate()
+    {
+        using var rig = new StrokeRig(SeamMeshes.SplitCube(8, 1f, spherify: true));
+        rig.Sculpt.useJobs = false;
+        SculptEngine.useJobsSystem = false;
+        var hit = new Vector3(0.04f, 0, -0.5f);
+        var sym = new Vector3(-0.04f, 0, -0.5f);
+        var v = rig.Mesh.Vertices;
+        var n = rig.Mesh.Normals;
+        float r = rig.Sculpt.num2, k = SculptEngine.BrushStrength * 0.02f;
+        Vector3[] Reference(bool measureAfter) => v.Select((p0, i) =>
+        {
+            var p = p0;
+            float ds = Vector3.Distance(p, sym);
+            if (ds <= r) p += n[i] * (k * (1f - ds / r));
+            float d = Vector3.Distance(measureAfter ? p : p0, hit);
+            if (d <= r) p += n[i] * (k * (1f - d / r));
+            return p;
+        }).ToArray();
+        var after = Reference(measureAfter: true);
+        var before = Reference(measureAfter: false);
+        Assert.Contains(Enumerable.Range(0, v.Length), i => Vector3.Distance(after[i], before[i]) > 1e-5f);
+
+        rig.HitAt(hit);
+        rig.Step("Inflat");
+        var got = rig.Mesh.Vertices;
+        for (int i = 0; i < v.Length; i++) Assert.True(Vector3.Distance(after[i], got[i]) < 1e-5f, $"vertex {i}");
+    }
+
+    // Extrude writes the same snapshot offset in either pass, so both roads give the same shape across the plane.
+    [Fact]
+    public void Extrude_NearTheMirrorPlane_JobAndMainThreadRoadsAgree()
+    {
+        Vector3[] Run(bool jobs)
+        {
+            using var rig = new StrokeRig(SeamMeshes.SplitCube(8, 1f, spherify: true));
+            rig.Sculpt.useJobs = jobs;
+            SculptEngine.useJobsSystem = jobs;
+            rig.HitAt(new Vector3(0.04f, 0, -0.5f));
+            rig.Step("Extrude");
+            return rig.Mesh.Vertices;
+        }
+        var job = Run(true);
+        var main = Run(false);
+        for (int i = 0; i < job.Length; i++) Assert.True(Vector3.Distance(job[i], main[i]) < 1e-5f, $"vertex {i}");
+    }
+
+    [Fact]
+    public void Extrude_AfterAHandedOverRotate_StartsFromTheTurnedShape()
+    {
+        using var rig = new StrokeRig(SeamMeshes.SplitCube(8, 1f, spherify: true));
+        var hit = new Vector3(0, 0, -0.5f);
+        rig.HitAt(hit);
+        rig.Step("Extrude"); // the stroke snapshots now hold the shape before the turn
+        var state = rig.Model.GetComponent<statusholder>()!;
+        state.HeavyComputeRotate(rig.Mesh.Vertices, Vector3.UnitX, 90f, Vector3.Zero);
+        state.SculptWork!.Wait();
+        state.PollKernels();
+        var turned = rig.Mesh.Vertices;
+        rig.HitAt(hit);
+        rig.Step("Extrude");
+        var after = rig.Mesh.Vertices;
+        float worst = 0;
+        for (int i = 0; i < after.Length; i++) worst = MathF.Max(worst, Vector3.Distance(turned[i], after[i]));
+        Assert.True(worst < 0.2f, $"a vertex jumped {worst} from the turned shape");
+        Assert.NotEqual(turned, after);
     }
 
     [Fact]

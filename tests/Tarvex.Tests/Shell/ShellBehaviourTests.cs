@@ -8,20 +8,34 @@ public class ShellBehaviourTests
 {
     static MainGui NewMainGui() => new SceneObject("mg").AddComponent<MainGui>();
 
+    // Every id of the brush table, and one outside it.
     public static TheoryData<int, string, string, int> Brushes => new()
     {
         { 0, "Move", "smoothgrab,IsDragBrush", 0 },
         { 1, "Smooth", "ZuzuvaVozivuTool", 1 },
         { 2, "Draw", "pull", 2 },
+        { 3, "Crease", "pull", 3 },
+        { 4, "Flatten", "ZuzuvaVozivuTool", 4 },
+        { 5, "Pinch", "pull", 5 },
         { 6, "Inflat", "pull", 6 },
+        { 7, "IncreasePoly", "ZuzuvaVozivuTool", 7 },
+        { 8, "ReducePoly", "ZuzuvaVozivuTool", 8 },
         { 9, "VertexColor", "ZuzuvaVozivuTool,IsPaintBrush", 9 },
         { 10, "Vertexfill", "ZuzuvaVozivuTool,IsPaintBrush", 10 },
+        { 11, "DrawMask", "ZuzuvaVozivuTool,IsPaintBrush", 11 },
+        { 12, "EraseMask", "ZuzuvaVozivuTool,IsPaintBrush", 12 },
         { 13, "Draw", "colorobject", 2 },
         { 14, "Draw", "fillobject", 2 },
         { 15, "Draw", "eraseobject", 2 },
         { 16, "SnakeHook", "snakeHook,IsDragBrush", 0 },
+        { 17, "Clay", "pull", 17 },
+        { 18, "TexturePaint", "ZuzuvaVozivuTool,IsPaintBrush", 18 },
         { 19, "Stamp", "IsDragBrush", 19 },
         { 20, "ColorStamp", "IsPaintBrush,IsDragBrush", 20 },
+        { 21, "VertexColorErase", "ZuzuvaVozivuTool,IsPaintBrush", 21 },
+        { 22, "Extrude", "pull", 22 },
+        { 23, "Dig", "pull", 23 },
+        { 24, "Erase", "pull", 24 },
         { 25, "DrawBuild", "pull", 25 },
         { 30, "Draw", "", 2 },
     };
@@ -291,20 +305,24 @@ public class ShellBehaviourTests
         Assert.Equal(changed, OrientationCheck.ScreenChanged(ref stored));
     }
 
+    // One dimension changes at a time, which the screen check ignores: the layout rectangle's size change switches.
     [Theory]
-    [InlineData(800, 1280, true)]
-    [InlineData(1280, 800, false)]
-    [InlineData(900, 900, false)]
-    public void PortraitShapedWindow_SwapsLayoutGroups(int w, int h, bool portrait)
+    [InlineData(1280, 1400, true)]
+    [InlineData(700, 800, true)]
+    [InlineData(1280, 900, false)]
+    public void PortraitShapedWindow_SwapsLayoutGroups_ThroughTheSizeChange(int w, int h, bool portrait)
     {
         var (f, ui) = Shell();
         using var _ = f;
-        UIRoot.ScreenSize = new Vector2(w, h);
         f.Engine.Frames(3);
         var check = SceneObject.FindObjectOfType<OrientationCheck>()!;
-        check.SetOrientation();
+        int raised = 0;
+        check.OnOrientationChange.AddListener(() => raised++);
+        UIRoot.ScreenSize = new Vector2(w, h);
+        f.Engine.Frames(3);
         Assert.Equal(portrait, ui.PortraitGroup[0].ActiveSelf);
         Assert.Equal(!portrait, ui.LandscapeGroup[0].ActiveSelf);
+        Assert.True(raised > 0);
     }
 
     [Fact]

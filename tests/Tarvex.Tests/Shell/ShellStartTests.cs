@@ -26,7 +26,7 @@ public class ShellStartTests
         Assert.False(MainGui.instaobjects);
         Assert.True(MainGui.Hideleftmenu);
         Assert.Equal(1, MainGui.retopocount);
-        // StartUp runs after MainGui and PaintVerts, SculptEngine after StartUp.
+        // StartUp runs after MainGui and PaintVerts; the engine starts first, its brush values then follow the sliders.
         Assert.Equal(1.0f, statusholder.retopoWeight);
         Assert.Equal(ui.Details.Value, ZuzuvaVozivu.retopoWeightDetails);
         Assert.Equal(ui.Strength.Value, PaintVerts.pull);
@@ -45,6 +45,36 @@ public class ShellStartTests
         Assert.Equal("Tarvex v" + Device.Version, ui.Version.Text);
         Assert.True(ui.Panels[2]!.Open);
         Assert.Equal("25000", ui.MaxVertsField.Text);
+    }
+
+    [Fact]
+    public void Start_PresetStamps_DrawHasNone_OthersTheEngineStamp_AcrossAReleaseAndSwitches()
+    {
+        using var f = new ShellFixture();
+        EditorScene.Build();
+        f.Engine.Frames(2);
+        var mg = MainGui.Instance!;
+        var presets = mg.brushes!;
+        var engineStamp = mg.alphaimages[0];
+        Assert.Equal(2, presets.currentId);
+        Assert.Null(SculptEngine.AlphaBrush);
+        Assert.Null(presets.brush[2].alphaData);
+        Assert.Same(engineStamp, presets.brush[3].alphaData);
+
+        f.Engine.Input.MoveTo(1100, 300);
+        f.Engine.Frames(1);
+        f.Engine.Input.Press();
+        f.Engine.Frames(1);
+        f.Engine.Input.Release();
+        f.Engine.Frames(2);
+        Assert.Null(presets.brush[2].alphaData);
+
+        mg.SwitchBrushes(3);
+        Assert.Same(engineStamp, SculptEngine.AlphaBrush);
+        Assert.Same(CurveGraph.Instance!.curves[6], SculptEngine.newfalloff);
+        mg.SwitchBrushes(2);
+        Assert.Null(SculptEngine.AlphaBrush);
+        Assert.Same(engineStamp, presets.brush[3].alphaData);
     }
 
     [Fact]

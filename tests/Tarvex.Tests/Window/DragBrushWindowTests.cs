@@ -113,7 +113,8 @@ public class DragBrushWindowTests
             background = shot.At(shot.Width / 2 + 260, shot.Height - 150);
             if (Diff(shot.At(shot.Width / 2, cy), background) < 60) continue;
             int r = Rim(shot, cy, background);
-            if (r == rim) break;
+            // A rim at the window's edge is the start-up glide still filling the view, not a settled model.
+            if (r == rim && r < shot.Width - 1) break;
             rim = r;
         }
         var before = shot;

@@ -35,7 +35,9 @@ public struct MergetriGenerateJobv2 : IJob
     {
         int triCount = triangleInts / 3;
         bool small = triCount < WeldKernels.ParallelTriangles && vertexCount <= WeldKernels.SmallVertices;
-        bool team = triCount >= PartitionedWeld.MinTriangles && triCount < PartitionedWeld.MaxTriangles && WorkerTeam.Size > 1;
+        // While the team waits on preempted members, the one-core pass is the steadier choice.
+        bool team = triCount >= PartitionedWeld.MinTriangles && triCount < PartitionedWeld.MaxTriangles && WorkerTeam.Size > 1
+            && !WorkerTeam.Contended;
         if (small || team)
         {
             var t = tris;

@@ -13,10 +13,5 @@ public struct MergetriGenerateJobv2_3 : IJobParallelFor
     public int[] mergedtris;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Execute(int index)
-    {
-        int c = tris[index];
-        int r = dictionary.Find(vertices[c]);
-        mergedtris[index] = r < 0 ? c : r; // only a NaN position is missing from the map
-    }
+    public void Execute(int index) => WeldKernels.Represent(dictionary, vertices, tris, mergedtris, index);
 }

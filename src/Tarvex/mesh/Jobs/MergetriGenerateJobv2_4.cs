@@ -12,12 +12,5 @@ public struct MergetriGenerateJobv2_4 : IJobParallelFor
     public int[] mergedtris;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Execute(int index)
-    {
-        int k = index * 3;
-        int r0 = mergedtris[k], r1 = mergedtris[k + 1], r2 = mergedtris[k + 2];
-        if (r0 == r1 || r1 == r2 || r2 == r0) return;
-        if (WeldKernels.Collapsed(vertices[r0], vertices[r1], vertices[r2]))
-            mergedtris[k] = mergedtris[k + 1] = mergedtris[k + 2] = 0;
-    }
+    public void Execute(int index) => WeldKernels.MarkCollapsed(vertices, mergedtris, index * 3, keepRepeated: true);
 }

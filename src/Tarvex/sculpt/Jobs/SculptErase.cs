@@ -3,7 +3,7 @@ using Tarvex.Engine;
 
 namespace Tarvex;
 
-/// <summary>Erase: as Smooth with the representatives' means only (seam duplicates have none and stay).
+/// <summary>Erase: as Smooth, with the spread means (a seam duplicate moves with its representative).
 /// Parallel-for, batch 64.</summary>
 public struct SculptErase : IJobParallelFor
 {

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+/// <summary>Entry of the job kernels' adjacency maps: the vertex an entry belongs to and one of its neighbours.</summary>
+public readonly record struct JobResult(int result, int other_result);
+
+/// <summary>A vertex and a list of its neighbours.</summary>
+public sealed record JobResultArray(int result, int[] other_result);
+
+/// <summary>Stages of the conforming finish and how a path runs them.</summary>
+/// <param name="JobPath">Early ends at a repeated corner index after a weld; crack recording only on non-degenerate
+/// triangles; degenerate removal before the last weld.</param>
+/// <param name="Threshold">Snap-weld threshold; NaN skips the snap-weld.</param>
+/// <param name="Order">Order of a vertex's adjacency entries.</param>
+internal readonly record struct FinishOptions(bool JobPath, float Threshold, bool CloseCracks, bool FixValence, AdjOrder Order);
+
+/// <summary>The finish pipeline over one set of vertex arrays and every list: weld by position, snap-weld, crack filling,
+/// degenerate removal and weld, valence fix, (degenerate removal and) weld. Bone weights, when given, follow every weld
+/// and blend on a valence move.</summary>
+internal sealed class FinishKernel
+{
+    public Vector3[] V = [];
+    public Color[] C = [];
+    public Vector2[][] UV = [[], [], [], []];
+    public int[][] Lists = [];
+    public List<BoneWeight1>[]? W;
+
+    readonly Adjacency _adj = new();
+
+    public void Run(FinishOptions o)
+    {
+        WeldByPosition();
+        if (!BuildAdjacency() && o.JobPath) return;
+        if (!float.IsNaN(o.Threshold)) Snap(o.Threshold, o.Order);
+        if (o.CloseCracks) FillCracks(o);
+        RemoveDegenerate();
+        WeldByPosition();
+        if (o.FixValence)
+        {
+            if (!BuildAdjacency() && o.JobPath) return;
+            var taken = new bool[V.Length];
+            var read = W;
+            List<BoneWeight1>[]? w = W == null ? null : (List<BoneWeight1>[])W.Clone();
+            ValenceKernel.Move(V, _adj, o.Order, false, taken, w == null ? null : (v, u) => w[v] = SculptEngine.BoneWeight1Lerp(read![v], read[u]));
+            W = w;
+        }
+        if (o.JobPath) RemoveDegenerate();
+        WeldByPosition();
+    }
+
+    // Adjacency of the current lists; false when a triangle repeats a corner index.
+    bool BuildAdjacency()
+    {
+        _adj.Build(V.Length, Lists);
+        foreach (var l in Lists)
+            for (int i = 0; i + 2 < l.Length; i += 3)
+                if (l[i] == l[i + 1] || l[i + 1] == l[i + 2] || l[i] == l[i + 2]) return false;
+        return true;
+    }
+
+    /// <summary>Vertices in index order merged by exact position (the first keeps its attributes; unused vertices stay).</summary>
+    public void WeldByPosition()
+    {
+        int n = V.Length;
+        var (map, first) = ValenceKernel.MergeByPosition(V);
+        int m = first.Length;
+        if (m != n)
+        {
+            V = Pick(V, first);
+            if (C.Length >= n) C = Pick(C, first);
+            for (int ch = 0; ch < 4; ch++) if (UV[ch].Length >= n) UV[ch] = Pick(UV[ch], first);
+            if (W != null) W = Pick(W, first);
+        }
+        foreach (var l in Lists)
+            for (int i = 0; i < l.Length; i++) l[i] = map[l[i]];
+    }
+
+    static T[] Pick<T>(T[] src, int[] first)
+    {
+        var r = new T[first.Length];
+        for (int j = 0; j < first.Length; j++) r[j] = src[first[j]];
+        return r;
+    }
+
+    void Snap(float T, AdjOrder order)
+    {
+        for (int k = 0; k < V.Length; k++)
+        {
+            var P = V[k];
+            int len = _adj.Len(k);
+            for (int e = 0; e < len; e++)
+            {
+                int j = _adj.At(k, e, order);
+                if (j != 0 && Vector3.Distance(P, V[j]) < T) V[j] = P;
+            }
+        }
+    }
+
+    void FillCracks(FinishOptions o)
+    {
+        var open = new HashSet<Vector3>(PosKey.Instance);
+        foreach (var l in Lists)
+            for (int i = 0; i + 2 < l.Length; i += 3)
+            {
+                Vector3 a = V[l[i]], b = V[l[i + 1]], c = V[l[i + 2]];
+                if (TopoMesh.Degenerate(a, b, c)) continue;
+                Toggle(open, TopoMesh.Mid(a, b)); Toggle(open, TopoMesh.Mid(b, c)); Toggle(open, TopoMesh.Mid(c, a));
+            }
+        var rec = new List<int>();
+        var set2 = new HashSet<Vector3>(PosKey.Instance);
+        foreach (var l in Lists)
+            for (int i = 0; i + 2 < l.Length; i += 3)
+            {
+                int a = l[i], b = l[i + 1], c = l[i + 2];
+                if (o.JobPath && TopoMesh.Degenerate(V[a], V[b], V[c])) continue;
+                if (Record(a, b) || Record(b, c) || Record(c, a)) { }
+            }
+        if (rec.Count == 0) return;
+        var copy = (Vector3[])V.Clone();
+        int n = V.Length;
+        for (int k = 0; k < rec.Count; k += 2)
+        {
+            int i = rec[k], j = rec[k + 1];
+            int d = Partner(i, j);
+            if (d >= 1) Collapse(i, j, d);
+            int f = Partner(j, i);
+            if (f >= 1) Collapse(i, j, f);
+        }
+        V = copy;
+
+        bool Record(int s, int t)
+        {
+            var m = TopoMesh.Mid(V[s], V[t]);
+            if (!open.Contains(m)) return false;
+            rec.Add(s); rec.Add(t);
+            set2.Add(m);
+            return true;
+        }
+
+        int Partner(int end, int other)
+        {
+            int len = _adj.Len(end);
+            for (int e = 0; e < len; e++)
+            {
+                int d = _adj.At(end, e, o.Order);
+                if (d == other) continue;
+                if (set2.Contains(TopoMesh.Mid(V[end], V[d]))) return d;
+            }
+            return -1;
+        }
+
+        void Collapse(int x, int y, int z)
+        {
+            var p = 0.333f * (copy[x] + copy[y] + copy[z]);
+            copy[x] = copy[y] = copy[z] = p;
+            if (C.Length >= n) { var c = 0.333f * (C[x] + C[y] + C[z]); C[x] = C[y] = C[z] = c; }
+            for (int ch = 0; ch < 4; ch++)
+            {
+                var u = UV[ch];
+                if (u.Length < n) continue;
+                var v = 0.333f * (u[x] + u[y] + u[z]);
+                u[x] = u[y] = u[z] = v;
+            }
+        }
+    }
+
+    static void Toggle(HashSet<Vector3> set, Vector3 m) { if (!set.Add(m)) set.Remove(m); }
+
+    void RemoveDegenerate()
+    {
+        for (int s = 0; s < Lists.Length; s++) Lists[s] = ValenceKernel.KeepNonDegenerate(V, Lists[s]);
+    }
+}
