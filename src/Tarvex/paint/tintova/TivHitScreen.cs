@@ -82,7 +82,7 @@ public partial class TivHitScreen : TivHitScreenBase
 
     protected override void BeforeFingers() => connector.Update(Time.DeltaTime);
 
-    protected Link GetLink(Finger f)
+    public Link GetLink(Finger f)
     {
         foreach (var l in links) if (l.Finger == f) return l;
         var n = new Link { Finger = f };
@@ -172,7 +172,7 @@ public partial class TivHitScreen : TivHitScreenBase
     }
 
     /// <summary>Called on the release of a followed finger, before its link is cleared.</summary>
-    protected virtual void OnFingerUp(Link link) { }
+    public virtual void OnFingerUp(Link link) { }
 
     public void RecordAndPaintAt(Link link, Vector2 screenNew, Vector2 screenOld, bool preview, float pressure, object? owner)
     {

@@ -76,7 +76,7 @@ public class TivHitScreenFill : TivHitScreen
     /// <summary>The grid points of the last fill (tests).</summary>
     public readonly List<Vector2> LastFill = new();
 
-    protected override void OnFingerUp(Link link)
+    public override void OnFingerUp(Link link)
     {
         LastFill.Clear();
         if (BlockPaint || !hitTarget) return;
