@@ -84,6 +84,8 @@ public class PaintCommandTests
         float touch = 2.5f - MathF.Sqrt(0.75f);
         Decal(touch / MathF.Sqrt(3)).HandleHitPoint(false, 0, 1, 1, new Vector3(2.5f, 0, 0), Quaternion.Identity);
         Assert.Empty(a.paintCommands);
+        Assert.Single(b.paintCommands);
+        b.paintCommands.Clear();
 
         a.group = 1;
         Decal().HandleHitPoint(false, 0, 1, 1, Vector3.Zero, Quaternion.Identity);

@@ -135,7 +135,7 @@ public class PaintInputTests
         r.Hits.Clear();
         r.Frame();
         Assert.Equal(points, r.Hits.Painted);
-        var link = r.Holder.GetComponent<TivHitScreen>()!.links.Single();
+        var link = r.Holder.GetComponent<TivHitScreen>()!.links.Single(l => l.Finger!.Index == TivInputManager.MouseFinger);
         Assert.Equal(carried, link.Distance, 3);
     }
 
@@ -160,7 +160,7 @@ public class PaintInputTests
             // 31 frames of 1/60 s: the first frame paints, then every 0.1 s.
             Assert.InRange(r.Hits.Painted, 5, 7);
         }
-        using (var r = new Rig(h => { var s = Screen(h, TivFrequency.OnceOnRelease); h.AddComponent<TivPaintDecal>(); return s; }))
+        using (var r = new Rig(h => { h.AddComponent<TivPaintDecal>(); return Screen(h, TivFrequency.OnceOnRelease); }))
         {
             r.Frame(Centre);
             r.Press(Centre);
@@ -286,7 +286,7 @@ public class PaintInputTests
         Assert.Equal(0, r.Hits.Painted);
         Assert.True(r.Hits.Lines.Count(l => l.preview) >= 2);
         r.Release();
-        Assert.Equal(1, r.Hits.Painted);
+        Assert.Single(r.Hits.Lines, l => !l.preview);
 
         TivHitScreen.LayerLocked = true;
         r.Hits.Clear();

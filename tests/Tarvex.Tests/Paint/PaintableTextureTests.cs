@@ -83,6 +83,7 @@ public class PaintableTextureTests
         using var e = new HeadlessEngine();
         var slot = PaintKit.Random(6, 5, 11);
         var t = PaintKit.Paintable(Obj(slot), activate: false);
+        t.width = 6; t.height = 5;     // the inactive copy has the texture's own size
         t.Replace(PaintKit.Solid(6, 5, Color.Red), Color.White);
         PaintKit.SamePixels(slot, t.GetReadableCopy());       // what activation would show
         t.conversion = TivConversionType.Normal;

@@ -105,7 +105,7 @@ public class TivHitScreenFill : TivHitScreen
         hitTarget = false;
     }
 
-    /// <summary>The winding number of the closed polygon round <paramref name="p"/> (non-zero means inside).</summary>
+    /// <summary>The winding number of the closed polygon round <paramref name="p"/> (non-zero means inside; 0 on the outline).</summary>
     public static int Winding(IReadOnlyList<Vector2> poly, Vector2 p)
     {
         int wn = 0;
@@ -114,6 +114,7 @@ public class TivHitScreenFill : TivHitScreen
             var a = poly[i];
             var b = poly[(i + 1) % poly.Count];
             float cross = (b.X - a.X) * (p.Y - a.Y) - (p.X - a.X) * (b.Y - a.Y);
+            if (MathF.Abs(cross) <= 1e-4f && p.X >= MathF.Min(a.X, b.X) && p.X <= MathF.Max(a.X, b.X) && p.Y >= MathF.Min(a.Y, b.Y) && p.Y <= MathF.Max(a.Y, b.Y)) return 0;
             if (a.Y <= p.Y) { if (b.Y > p.Y && cross > 0) wn++; }
             else if (b.Y <= p.Y && cross < 0) wn--;
         }
