@@ -252,6 +252,9 @@ public sealed unsafe partial class RaylibBackend
                 break;
             case ShaderProgram.Unlit:
                 SetSurface(p, mat, false);
+                // Overlays drawn over the model (gizmo handles) switch the depth test and write off.
+                if (mat.HasFloatValue("_ZWrite")) zWrite = !transparent && mat.GetFloat("_ZWrite") > 0.5f;
+                if (mat.HasFloatValue("_ZTest")) depthFunc = ZTest((int)mat.GetFloat("_ZTest"));
                 break;
             case ShaderProgram.Lines:
                 SetSurface(p, mat, true);

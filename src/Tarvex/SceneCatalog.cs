@@ -9,6 +9,7 @@ public static class SceneCatalog
     {
         ["editor"] = EditorScene.Build,
         ["seams"] = SeamsScene.Build,
+        ["selectables"] = SelectablesScene.Build,
         ["dyntopo"] = DynTopoScene.Build,
         ["upload-partial"] = UploadCheckScene.BuildPartial,
         ["upload-full"] = UploadCheckScene.BuildFull,
