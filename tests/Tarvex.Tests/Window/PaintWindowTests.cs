@@ -16,6 +16,16 @@ public class PaintWindowTests
         Assert.Equal((255, 0, 0), img.At(640, 400));     // the shown quad carries the last dab
     }
 
+    /// <summary>A picture of the window; a grab that timed out on a loaded machine is tried again.</summary>
+    static ImageResult Shot(LiveApp app)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try { return app.Shot(); }
+            catch (Xunit.Sdk.XunitException) when (attempt < 2) { Thread.Sleep(2000); }
+        }
+    }
+
     static bool Red((byte R, byte G, byte B) p) => p.R > 90 && p.R > 2 * p.G + 20 && p.R > 2 * p.B + 20;
     static int Diff((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
@@ -32,7 +42,7 @@ public class PaintWindowTests
         {
             Assert.True(sw.Elapsed.TotalSeconds < 90, "the start-up model did not settle");
             Thread.Sleep(1000);
-            shot = app.Shot();
+            shot = Shot(app);
             var c = shot.At(640, 400);
             if (Diff(c, shot.At(900, 650)) > 60 && Diff(c, last) == 0) break;
             last = c;
@@ -40,8 +50,14 @@ public class PaintWindowTests
         void Click(int x, int y) { app.MoveTo(x, y); Thread.Sleep(250); app.Xdo("mousedown", "1"); Thread.Sleep(150); app.Xdo("mouseup", "1"); Thread.Sleep(600); }
         Click(568, 19);         // Texture
         Thread.Sleep(1000);
-        var before = app.Shot();
-        Click(19, 761);         // the red swatch (landscape layout, 1280 × 800)
+        var before = Shot(app);
+        // The red swatch: the first pure red of the paint panel in the left column (the panel fits itself to the window).
+        (int x, int y)? swatch = null;
+        for (int y = before.Height - 1; y > before.Height / 2 && swatch == null; y--)
+            for (int x = 4; x < 270; x++)
+                if (before.At(x, y) is { R: > 230, G: < 30, B: < 30 }) { swatch = (x + 3, y - 3); break; }
+        Assert.True(swatch != null, "no red swatch in the paint panel");
+        Click(swatch.Value.x, swatch.Value.y);
 
         app.MoveTo(540, 420);
         Thread.Sleep(300);
@@ -52,7 +68,7 @@ public class PaintWindowTests
         app.Xdo("mouseup", "1");
         app.MoveTo(1000, 700);  // off the model, so no hover dab shows
         Thread.Sleep(1500);
-        var after = app.Shot();
+        var after = Shot(app);
 
         int red = 0, samples = 0;
         var missed = new List<string>();
