@@ -200,4 +200,25 @@ public class PaintableTextureTests
         Assert.True(first.activated);
         Assert.Single(first.paintCommands);
     }
+
+    [Fact]
+    public void ACopiedObject_StartsInactive_AndRemovingItsComponentsLeavesTheOriginalPainting()
+    {
+        using var e = new HeadlessEngine();
+        var o = Obj(PaintKit.Random(4, 4, 9));
+        o.AddComponent<TivMaterialCloner>();
+        var t = PaintKit.Paintable(o);
+        var painted = t.current!;
+        RenderTexture.ResetPool();
+        var copy = SceneObject.Instantiate(o);
+        var ct = copy.GetComponent<TivPaintableTexture>()!;
+        Assert.False(ct.activated);
+        Assert.Null(ct.current);
+        Assert.NotSame(t.paintCommands, ct.paintCommands);
+        copy.GetComponent<TivPaintable>()!.RemoveComponents();
+        Assert.Equal(0, RenderTexture.PooledCount);
+        Assert.Same(painted, t.current);
+        Assert.Same(painted, o.GetComponent<Renderer>()!.SharedMaterial!.GetTexture("_MainTex"));
+        Assert.Null(copy.GetComponent<TivPaintableTexture>());
+    }
 }

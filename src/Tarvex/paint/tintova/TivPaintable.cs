@@ -12,7 +12,16 @@ public class TivPaintable : TivModel
     public List<Renderer> otherRenderers = new();
     public event Action? onActivating, onActivated;
     public bool activated;
-    public readonly HashSet<TivPaintableTexture> paintableTextures = new();
+    public HashSet<TivPaintableTexture> paintableTextures = new();
+
+    /// <summary>A copied object starts inactive; its paintable textures are collected on its own activation.</summary>
+    protected override void OnCloned(Component original)
+    {
+        activated = false;
+        paintableTextures = new();
+        paintable = this;
+        prepared = false;
+    }
 
     public override void Awake() { paintable = this; if (activation == TivActivation.Awake) Activate(); }
 
@@ -62,6 +71,13 @@ public class TivMaterialCloner : Behaviour
     public int index;
     public Material? original, current;
     public bool activated;
+
+    /// <summary>A copied object starts without a clone of its own (its renderer still holds the original's materials).</summary>
+    protected override void OnCloned(Component original)
+    {
+        activated = false;
+        this.original = current = null;
+    }
 
     public void Activate()
     {

@@ -42,12 +42,12 @@ public partial class TivPaintableTexture : Behaviour
 
     public bool activated;
     public RenderTexture? current, preview;
-    public readonly List<TivPaintableState> paintableStates = new();
+    public List<TivPaintableState> paintableStates = new();
     public int stateIndex;
     public TivPaintable? paintable;
     public Material? material;
     public Texture? oldTexture;
-    public readonly List<TivCommand> paintCommands = new(), previewCommands = new(), localCommands = new();
+    public List<TivCommand> paintCommands = new(), previewCommands = new(), localCommands = new();
 
     public event Action<TivCommand>? OnAddCommand;
     public event Action<bool>? OnModified;
@@ -55,6 +55,16 @@ public partial class TivPaintableTexture : Behaviour
     bool _loggedAutomatic;
 
     public override void OnEnable() { if (!Instances.Contains(this)) Instances.Add(this); }
+
+    /// <summary>A copied object starts inactive with lists of its own: the render textures and commands stay with the original.</summary>
+    protected override void OnCloned(Component original)
+    {
+        activated = false;
+        current = preview = _swap = null;
+        material = null; paintable = null; oldTexture = null;
+        paintableStates = new(); paintCommands = new(); previewCommands = new(); localCommands = new();
+        stateIndex = 0;
+    }
     public override void OnDisable() => Instances.Remove(this);
 
     public override void OnDestroy()
