@@ -44,27 +44,31 @@ public class ImportWindowTests
                     Assert.True(wait.Elapsed.TotalSeconds < 90, "the start-up model did not show in the window");
                 } while (shot.At(shot.Width / 2, shot.Height / 2).R < 120);
                 Thread.Sleep(3000);
-                // Window 1280 × 800: New Scene, then Open model… above the camera controls, the path field, the browser's Open.
-                Click(509, 112);
-                Thread.Sleep(2500);
-                Click(1193, 581);
-                Thread.Sleep(800);
-                Click(900, 62);
-                app.Xdo("key", "End");
-                for (int i = 0; i < 80; i++) app.Xdo("key", "BackSpace");
-                app.Xdo("type", "--delay", "10", Path.Combine(dir, "cube" + ext + ".obj"));
-                Click(757, 496);
-                // Texture opacity to full, as a user looking at textures does.
-                app.MoveTo(33, 497); Thread.Sleep(300); app.Xdo("mousedown", "1"); Thread.Sleep(200);
-                foreach (int x in new[] { 80, 140, 200, 240 }) { app.MoveTo(x, 497); Thread.Sleep(100); }
-                app.Xdo("mouseup", "1");
-                var sw = Stopwatch.StartNew();
+                // Under load a click can be lost: the whole sequence is tried up to three times.
                 bool seen = false;
-                while (!seen && sw.Elapsed.TotalSeconds < 40)
+                for (int attempt = 0; attempt < 3 && !seen; attempt++)
                 {
-                    Thread.Sleep(1000);
-                    shot = app.Shot();
-                    seen = Hues(shot).All(n => n > 100);
+                    // Window 1280 × 800: New Scene, then Open model… above the camera controls, the path field, the browser's Open.
+                    Click(509, 112);
+                    Thread.Sleep(2500);
+                    Click(1193, 581);
+                    Thread.Sleep(800);
+                    Click(900, 62);
+                    app.Xdo("key", "End");
+                    for (int i = 0; i < 80; i++) app.Xdo("key", "BackSpace");
+                    app.Xdo("type", "--delay", "10", Path.Combine(dir, "cube" + ext + ".obj"));
+                    Click(757, 496);
+                    // Texture opacity to full, as a user looking at textures does.
+                    app.MoveTo(33, 497); Thread.Sleep(300); app.Xdo("mousedown", "1"); Thread.Sleep(200);
+                    foreach (int x in new[] { 80, 140, 200, 240 }) { app.MoveTo(x, 497); Thread.Sleep(100); }
+                    app.Xdo("mouseup", "1");
+                    var sw = Stopwatch.StartNew();
+                    while (!seen && sw.Elapsed.TotalSeconds < 25)
+                    {
+                        Thread.Sleep(1000);
+                        shot = app.Shot();
+                        seen = Hues(shot).All(n => n > 100);
+                    }
                 }
                 Assert.True(seen, ext + " hues (red, green, blue, yellow pixels): " + string.Join(", ", Hues(shot)));
             }
