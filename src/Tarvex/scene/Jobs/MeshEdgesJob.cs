@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tarvex;
 
 /// <summary>
-/// Edge table of one submesh: per triangle (a, b, c) the directed records (a, b), (a, c), (b, c) with end positions and
+/// Edge table of a triangle list (every submesh's triangles in order): per triangle (a, b, c) the directed records (a, b), (a, c), (b, c) with end positions and
 /// vertex indices, in order of first insertion; identical records collapse. Buffers: Positions, Indices (3 per triangle).
 /// </summary>
 public struct MeshEdgesJob
@@ -14,7 +14,7 @@ public struct MeshEdgesJob
 
     public readonly void Execute()
     {
-        var seen = new HashSet<PaintVerts.Edge>(EdgeComparer.Instance);
+        var seen = new HashSet<PaintVerts.Edge>(Indices.Length, EdgeComparer.Instance);
         for (int t = 0; t + 2 < Indices.Length; t += 3)
         {
             int a = Indices[t], b = Indices[t + 1], c = Indices[t + 2];
@@ -24,6 +24,7 @@ public struct MeshEdgesJob
 
     readonly void Add(HashSet<PaintVerts.Edge> seen, int a, int b)
     {
+        if ((uint)a >= (uint)Positions.Length || (uint)b >= (uint)Positions.Length) return;
         var e = new PaintVerts.Edge(Positions[a], Positions[b], a, b);
         if (seen.Add(e)) Result.Add(e);
     }
