@@ -22,6 +22,7 @@ public static partial class EditorScene
         BuildHistory();
         BuildSculpt();
         BuildRouter();
+        BuildEditBar();
         BuildBrushControls();
         BuildPhotoPreview();
         // Last, so its late step sees every other step of the frame.

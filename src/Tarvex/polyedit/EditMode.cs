@@ -45,11 +45,11 @@ public partial class EditMode : Behaviour
     public ButtonAction ButtonClickAction;
     public ToggleAction onChangeToggleAction;
     /// <summary>Shown while vertices are held.</summary>
-    public SceneObject? NavigatePanel;
+    public UIElement? NavigatePanel;
     /// <summary>Face operations.</summary>
-    public SceneObject? ExtrudeOBJ;
-    public SceneObject? EdgeOBJ;
-    public SceneObject? VertsPanelOBJ;
+    public UIElement? ExtrudeOBJ;
+    public UIElement? EdgeOBJ;
+    public UIElement? VertsPanelOBJ;
     /// <summary>The cut refuses to run while false.</summary>
     public bool m_IsCutValid = true;
 

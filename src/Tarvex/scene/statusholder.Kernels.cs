@@ -223,7 +223,8 @@ public partial class statusholder
     /// work leaves the previous table and <see cref="PaintVerts.onetimeedge"/> as they were.</summary>
     public IEnumerator GetMeshEdges(Mesh? mesh)
     {
-        var own = OwnMesh;
+        // The picked mesh is the object's own; a caller's mesh is taken so the table matches what it picks on.
+        var own = mesh ?? OwnMesh;
         if (own == null || QuerySculptWork is { IsDone: false }) yield break;
         int shape = own.ShapeVersion, topology = own.TopologyVersion;
         var job = new MeshEdgesJob { Positions = own.Vertices, Indices = own.Triangles, Result = new List<PaintVerts.Edge>() };

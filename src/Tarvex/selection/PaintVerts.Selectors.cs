@@ -206,7 +206,7 @@ public partial class PaintVerts
 
     /// <summary>Connects across the ring of the selected edges once; a failed connect is logged and the selection cleaned
     /// up (the history step recorded first undoes what it changed).</summary>
-    static void InsertEdges(PolyMesh pb)
+    internal static void InsertEdges(PolyMesh pb)
     {
         DeleteObject.RegisterAllParents();
         if (pb.GetComponent<MeshFilter>()?.SharedMesh is { } engineMesh) pb.SetPositions(engineMesh.VerticesSpan);
