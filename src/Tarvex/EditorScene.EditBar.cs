@@ -99,6 +99,9 @@ public static partial class EditorScene
         if (Objects?.Edit is { } edit) edit.OnClick += entry.ApplyEditMode;
 
         ui.Box = new SceneObject("SelectionBox").AddComponent<SelectionBox>();
+        ui.Box.canvas = canvas;
+        ui.Box.SelectionBoxToggle = ui.Toggles[EditMode.ToggleAction.SelectBox];
+        ui.Box.useJob = true;
         holder.AddComponent<EditBarFollower>().bar = ui;
         area.SetActive(SelectionManager.edit_mode);
     }
