@@ -12,6 +12,8 @@ public static class StartupBench
     [Bench("startup.first-frame", "startup.first-frame.512")]
     public static void FirstFrame(BenchContext ctx)
     {
+        Console.WriteLine("note startup.first-frame: headless and in-process with the runtime warm; leaves out the process and"
+            + " runtime start, the window, GL context and shader set-up and every present (startup.window measures those)");
         if (ctx.Wants("startup.first-frame")) Run(ctx, "startup.first-frame", [ImageCodec.EncodePng(new byte[128 * 128 * 4], 128, 128)]);
         if (ctx.Wants("startup.first-frame.512"))
         {

@@ -35,10 +35,16 @@ public static class Program
             Preferences.Load();
             SceneCatalog.TryBuild(opts.Scene);
             int frame = 0;
+            // Start-up marks for the start-up benchmark: a line as the first frame is presented and as the frame after the
+            // libraries loaded is (the benchmark times them from the process start).
+            bool marks = Environment.GetEnvironmentVariable("TARVEX_STARTUP_MARKS") == "1", librariesMarked = false;
             while (!FrameLoop.QuitRequested && (opts.Frames == null || frame < opts.Frames))
             {
                 if (opts.Screenshot != null && opts.Frames != null && frame == opts.Frames - 1) FrameLoop.RequestScreenshot(opts.Screenshot);
+                bool librariesDone = marks && !librariesMarked && SceneObject.FindObjectOfType<StartUp>() is { DelayTask.IsCompleted: true };
                 FrameLoop.Frame();
+                if (marks && frame == 0) Mark("first-frame");
+                if (librariesDone) { librariesMarked = true; Mark("libraries"); }
                 frame++;
             }
             if (opts.Screenshot != null && opts.Frames == null) { FrameLoop.RequestScreenshot(opts.Screenshot); FrameLoop.Frame(); }
@@ -55,5 +61,11 @@ public static class Program
             return 1;
         }
         return 0;
+    }
+
+    static void Mark(string name)
+    {
+        Console.Out.WriteLine("tarvex-mark " + name);
+        Console.Out.Flush();
     }
 }

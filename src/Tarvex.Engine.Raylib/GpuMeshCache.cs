@@ -28,6 +28,8 @@ sealed unsafe class GpuMeshCache
         public (int Start, int Count)[] Ranges = [];
         public WeakReference<Mesh> Owner = null!;
         public int LastFrame = -1;
+        /// <summary>Every vertex's mask value (uv3 x) is at least 1: the mask overlay would leave every pixel as it is.</summary>
+        public bool MaskFree;
     }
 
     readonly ConditionalWeakTable<Mesh, GpuMesh> _byMesh = new();
@@ -46,6 +48,7 @@ sealed unsafe class GpuMeshCache
             _all.Add(g);
             Upload(mesh, g, GpuDirty.All);
             mesh.ClearGpuDirty(GpuDirty.All);
+            UploadRanges(mesh, g, GpuDirty.All); // only clears them: everything went up
             return g;
         }
         var dirty = mesh.GpuDirtyFlags;
@@ -54,7 +57,46 @@ sealed unsafe class GpuMeshCache
             Upload(mesh, g, dirty);
             mesh.ClearGpuDirty(dirty);
         }
+        if (mesh.HasGpuRanges) UploadRanges(mesh, g, dirty);
         return g;
+    }
+
+    /// <summary>Bytes and buffer writes sent to the GPU for vertex channels and indices since start (for benchmarks and
+    /// checks of partial uploads).</summary>
+    public static long UploadedBytes, UploadCalls;
+
+    // Channels written in place: only their dirty ranges go up (glBufferSubData), unless this frame's full upload of
+    // that channel covered them already.
+    static void UploadRanges(Mesh mesh, GpuMesh g, GpuDirty uploaded)
+    {
+        int n = mesh.VertexCount;
+        if (mesh.TakeGpuRange(MeshChannel.Positions, out int s, out int c) && (uploaded & GpuDirty.Positions) == 0)
+            WriteRange(g.Pos, mesh.VerticesSpan, s, c);
+        if (mesh.TakeGpuRange(MeshChannel.Normals, out s, out c) && (uploaded & GpuDirty.Normals) == 0 && mesh.NormalsSpan.Length == n)
+            WriteRange(g.Nrm, mesh.NormalsSpan, s, c);
+        bool other = (uploaded & GpuDirty.Other) != 0;
+        if (mesh.TakeGpuRange(MeshChannel.Colors, out s, out c) && !other && mesh.ColorsSpan.Length == n)
+            WriteRange(g.Col, System.Runtime.InteropServices.MemoryMarshal.Cast<Color, Vector4>(mesh.ColorsSpan), s, c);
+        if (mesh.TakeGpuRange(MeshChannel.Uv0, out s, out c) && !other && mesh.GetUVSpan(0).Length == n)
+            WriteRange(g.Uv0, mesh.GetUVSpan(0), s, c);
+        if (mesh.TakeGpuRange(MeshChannel.Uv3, out s, out c) && !other && mesh.GetUVSpan(3).Length == n)
+        {
+            WriteRange(g.Uv3, mesh.GetUVSpan(3), s, c);
+            // A free mask stays free when the written range is; a masked one may have become free: look at it all.
+            g.MaskFree = g.MaskFree ? AllFree(mesh.GetUVSpan(3).Slice(s, c), c) : AllFree(mesh.GetUVSpan(3), n);
+        }
+        if (mesh.TakeGpuRange(MeshChannel.Uv1, out s, out c) && !other && mesh.GetUVSpan(1).Length == n)
+            WriteRange(g.Uv1, mesh.GetUVSpan(1), s, c);
+        if (mesh.TakeGpuRange(MeshChannel.Uv2, out s, out c) && !other && mesh.GetUVSpan(2).Length == n)
+            WriteRange(g.Uv2, mesh.GetUVSpan(2), s, c);
+    }
+
+    static void WriteRange<T>(uint vbo, ReadOnlySpan<T> data, int start, int count) where T : unmanaged
+    {
+        if (count <= 0) return;
+        fixed (T* p = data.Slice(start, count)) Rlgl.UpdateVertexBuffer(vbo, p, count * sizeof(T), start * sizeof(T));
+        UploadedBytes += (long)count * sizeof(T);
+        UploadCalls++;
     }
 
     void Upload(Mesh mesh, GpuMesh g, GpuDirty dirty)
@@ -88,11 +130,20 @@ sealed unsafe class GpuMeshCache
             WriteOrFill(g.Col, System.Runtime.InteropServices.MemoryMarshal.Cast<Color, Vector4>(mesh.ColorsSpan), n, Vector4.One);
             WriteOrFill(g.Uv0, mesh.GetUVSpan(0), n, Vector4.Zero);
             WriteOrFill(g.Uv3, mesh.GetUVSpan(3), n, new Vector4(1, 0, 0, 0));
+            g.MaskFree = AllFree(mesh.GetUVSpan(3), n);
             WriteOrFill(g.Uv1, mesh.GetUVSpan(1), n, Vector4.Zero);
             WriteOrFill(g.Uv2, mesh.GetUVSpan(2), n, Vector4.Zero);
-            WriteOrFill(g.Tan, mesh.Tangents, n, new Vector4(1, 0, 0, 1));
+            WriteOrFill(g.Tan, mesh.TangentsSpan, n, new Vector4(1, 0, 0, 1));
         }
         if ((dirty & GpuDirty.Indices) != 0) UploadIndices(mesh, g);
+    }
+
+    // True when every one of the first n mask values (x) is at least 1 (a missing channel reads as free); NaN is masked.
+    static bool AllFree(ReadOnlySpan<Vector4> uv3, int n)
+    {
+        if (uv3.Length < n) return uv3.Length == 0;
+        for (int i = 0; i < n; i++) if (!(uv3[i].X >= 1f)) return false;
+        return true;
     }
 
     static uint MakeBuffer(uint attr, int components, int bytes)
@@ -107,6 +158,8 @@ sealed unsafe class GpuMeshCache
     {
         if (data.Length == 0) return;
         fixed (T* p = data) Rlgl.UpdateVertexBuffer(vbo, p, data.Length * sizeof(T), 0);
+        UploadedBytes += (long)data.Length * sizeof(T);
+        UploadCalls++;
     }
 
     static void WriteOrFill<T>(uint vbo, ReadOnlySpan<T> data, int n, T fill) where T : unmanaged
@@ -170,6 +223,8 @@ sealed unsafe class GpuMeshCache
                 g.IndexCapacity = cap;
             }
             fixed (uint* p = buf) if (total > 0) Rlgl.UpdateVertexBufferElements(g.Ebo, p, total * 4, 0);
+            UploadedBytes += (long)total * 4;
+            UploadCalls++;
             Rlgl.DisableVertexArray();
         }
         finally { ArrayPool<uint>.Shared.Return(buf); }

@@ -169,14 +169,33 @@ public sealed unsafe partial class RaylibBackend
         return n;
     }
 
+    /// <summary>Draws skipped because their material could not change a pixel (see <see cref="CannotChangePixel"/>).</summary>
+    public static long SkippedDraws;
+
+    // Draws that leave every pixel as they were: the wireframe or mask overlay switched off ("_Enabled" 0), a wireframe
+    // at opacity 0 (it blends and writes no depth), and a draw without depth writes whose colour mask ("_ColorMask") is
+    // empty. (The mask overlay over a mesh without masked vertices is skipped in DrawItem, which knows the mesh.)
+    static bool CannotChangePixel(Material mat, ShaderProgram kind)
+    {
+        if (kind is ShaderProgram.Wireframe or ShaderProgram.Mask && mat.HasFloatValue("_Enabled") && mat.GetFloat("_Enabled") == 0) return true;
+        if (kind == ShaderProgram.Wireframe)
+            return mat.HasColorValue("_WireColor") && mat.GetColor("_WireColor").A <= 0f;
+        bool zWrite = kind == ShaderProgram.Lines ? !mat.HasFloatValue("_ZWrite") || mat.GetFloat("_ZWrite") > 0.5f : mat.RenderQueue < 2500;
+        if (zWrite || kind is ShaderProgram.Mask or ShaderProgram.Outline or ShaderProgram.Custom) return false;
+        return mat.HasFloatValue("_ColorMask") && mat.GetFloat("_ColorMask") == 0;
+    }
+
     void DrawItem(in RenderItem item, in FrameUniforms f)
     {
         var mesh = item.Mesh;
         var mat = item.Material;
         if (mesh.IsDisposed) return;
+        var programKind = mat.Shader.Program;
+        if (CannotChangePixel(mat, programKind)) { SkippedDraws++; return; }
         var gm = _meshes.Get(mesh);
         if (gm == null) return;
-        var programKind = mat.Shader.Program;
+        // The mask overlay blends its colour by how masked each point is: over a mesh with no masked vertex it is clear.
+        if (programKind == ShaderProgram.Mask && gm.MaskFree) { SkippedDraws++; return; }
         if (programKind == ShaderProgram.Outline)
         {
             var oc = mat.HasColorValue("_OutlineColor") ? mat.GetColor("_OutlineColor") : new Color(1f, 0.6f, 0.1f, 1f);
@@ -184,7 +203,6 @@ public sealed unsafe partial class RaylibBackend
             DrawOutline(gm, item.LocalToWorld, oc, ow, f, item.SubMesh);
             return;
         }
-        if ((programKind is ShaderProgram.Wireframe or ShaderProgram.Mask) && mat.HasFloatValue("_Enabled") && mat.GetFloat("_Enabled") == 0) return;
         if (programKind == ShaderProgram.Custom) { DrawCustomItem(gm, item, f); return; }
 
         GpuProgram p = programKind switch
@@ -234,6 +252,9 @@ public sealed unsafe partial class RaylibBackend
                 break;
             case ShaderProgram.Unlit:
                 SetSurface(p, mat, false);
+                // Overlays drawn over the model (gizmo handles) switch the depth test and write off.
+                if (mat.HasFloatValue("_ZWrite")) zWrite = !transparent && mat.GetFloat("_ZWrite") > 0.5f;
+                if (mat.HasFloatValue("_ZTest")) depthFunc = ZTest((int)mat.GetFloat("_ZTest"));
                 break;
             case ShaderProgram.Lines:
                 SetSurface(p, mat, true);

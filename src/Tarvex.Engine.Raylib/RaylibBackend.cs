@@ -59,6 +59,12 @@ public sealed unsafe partial class RaylibBackend : IBackend
 
     internal GpuTextureCache Textures => _textures;
 
+    /// <summary>Uploads <paramref name="mesh"/> as a draw would (whole, or only its dirty ranges); for benchmarks.</summary>
+    public void UploadMesh(Mesh mesh) => _meshes.Get(mesh);
+
+    /// <summary>Bytes and buffer writes sent for meshes since start (see <see cref="GpuMeshCache"/>).</summary>
+    public static (long Bytes, long Calls) MeshUploads => (GpuMeshCache.UploadedBytes, GpuMeshCache.UploadCalls);
+
     public InputSnapshot PollInput()
     {
         // Raylib polls events inside EndDrawing; the first frame has had none yet.

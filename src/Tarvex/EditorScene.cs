@@ -16,12 +16,15 @@ public static partial class EditorScene
         // The orbit camera comes first: its frame step (the pointer routing) runs before every tool's frame step, so
         // each tool sees the verdict of a press in the press frame; its start step also sets the orbit up first.
         BuildCamera();
+        // The gizmo and the markers' step come next, before the shell's tools and the collider-free picking.
+        BuildGizmo();
         BuildView();
         BuildShell();
         BuildObjects();
         BuildHistory();
         BuildSculpt();
         BuildRouter();
+        BuildGizmoPanels();
         BuildEditBar();
         BuildBrushControls();
         BuildPhotoPreview();

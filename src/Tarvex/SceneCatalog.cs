@@ -9,7 +9,10 @@ public static class SceneCatalog
     {
         ["editor"] = EditorScene.Build,
         ["seams"] = SeamsScene.Build,
+        ["selectables"] = SelectablesScene.Build,
         ["dyntopo"] = DynTopoScene.Build,
+        ["upload-partial"] = UploadCheckScene.BuildPartial,
+        ["upload-full"] = UploadCheckScene.BuildFull,
     };
 
     public static IEnumerable<string> Names => _scenes.Keys;

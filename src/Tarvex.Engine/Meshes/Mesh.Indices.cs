@@ -155,6 +155,49 @@ public sealed partial class Mesh
         return false;
     }
 
+    /// <summary>What <see cref="Triangles"/> returns, without a copy when the mesh is one triangle submesh (the usual
+    /// case); other meshes get the copy. Read-only.</summary>
+    public ReadOnlySpan<int> TrianglesSpan
+    {
+        get
+        {
+            ThrowIfDisposed();
+            if (_subMeshes.Count == 1 && _subMeshes[0].Topology == MeshTopology.Triangles)
+            {
+                var idx = _subMeshes[0].Indices;
+                return idx.AsSpan(0, idx.Length / 3 * 3);
+            }
+            return Triangles;
+        }
+    }
+
+    /// <summary>True when <see cref="Triangles"/> would equal <paramref name="triangles"/>; compares in place, no copy.</summary>
+    public bool TrianglesEqual(ReadOnlySpan<int> triangles)
+    {
+        ThrowIfDisposed();
+        int o = 0;
+        Span<int> quad = stackalloc int[6];
+        foreach (var s in _subMeshes)
+        {
+            var idx = s.Indices;
+            if (s.Topology == MeshTopology.Triangles)
+            {
+                int n = idx.Length / 3 * 3;
+                if (triangles.Length - o < n || !idx.AsSpan(0, n).SequenceEqual(triangles.Slice(o, n))) return false;
+                o += n;
+                continue;
+            }
+            for (int q = 0; q + 3 < idx.Length; q += 4)
+            {
+                quad[0] = idx[q]; quad[1] = idx[q + 1]; quad[2] = idx[q + 2];
+                quad[3] = idx[q]; quad[4] = idx[q + 2]; quad[5] = idx[q + 3];
+                if (triangles.Length - o < 6 || !quad.SequenceEqual(triangles.Slice(o, 6))) return false;
+                o += 6;
+            }
+        }
+        return o == triangles.Length;
+    }
+
     // Writes a submesh as triangles into dst; returns the number of ints written.
     static int WriteTriangles(SubMesh s, Span<int> dst)
     {

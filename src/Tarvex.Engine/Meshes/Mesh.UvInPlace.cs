@@ -14,6 +14,7 @@ public sealed partial class Mesh
         for (int i = 0; i < uvs.Length; i++) store[i] = new Vector4(uvs[i], 0f, 0f);
         _uvDims[channel] = 2;
         ShapeVersion++;
+        BumpChannel(MeshChannel.Uv0 + channel);
         GpuDirtyFlags |= GpuDirty.Other;
     }
 }

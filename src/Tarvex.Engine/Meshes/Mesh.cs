@@ -94,11 +94,13 @@ public sealed partial class Mesh : IDisposable
             DropOtherVertexChannels();
             TopologyVersion++;
             GpuDirtyFlags |= GpuDirty.All;
+            BumpAllChannels();
         }
         else
         {
             positions.CopyTo(_vertices);
             GpuDirtyFlags |= GpuDirty.Positions;
+            BumpChannel(MeshChannel.Positions);
         }
         ShapeVersion++;
         RecalculateBounds();
@@ -134,6 +136,7 @@ public sealed partial class Mesh : IDisposable
         ThrowIfDisposed();
         StoreChannel(ref _normals, normals, nameof(Normals));
         GpuDirtyFlags |= GpuDirty.Normals;
+        BumpChannel(MeshChannel.Normals);
     }
 
 
@@ -165,6 +168,7 @@ public sealed partial class Mesh : IDisposable
         ThrowIfDisposed();
         StoreChannel(ref _colors, colors, nameof(Colors));
         GpuDirtyFlags |= GpuDirty.Other;
+        BumpChannel(MeshChannel.Colors);
     }
 
 
@@ -276,6 +280,7 @@ public sealed partial class Mesh : IDisposable
         _uvs[channel] = data;
         _uvDims[channel] = data.Length == 0 ? 0 : dims;
         ShapeVersion++;
+        BumpChannel(MeshChannel.Uv0 + channel);
         GpuDirtyFlags |= GpuDirty.Other;
     }
 
@@ -291,8 +296,8 @@ public sealed partial class Mesh : IDisposable
     /// <summary>Axis-aligned box of the positions in local space; recomputed by the position setters.</summary>
     public Bounds Bounds
     {
-        get { ThrowIfDisposed(); return _bounds; }
-        set { ThrowIfDisposed(); _bounds = value; }
+        get { ThrowIfDisposed(); if (_boundsStale) RecalculateBounds(); return _bounds; }
+        set { ThrowIfDisposed(); _bounds = value; _boundsStale = false; }
     }
     Bounds _bounds;
 
@@ -300,6 +305,7 @@ public sealed partial class Mesh : IDisposable
     public void RecalculateBounds()
     {
         ThrowIfDisposed();
+        _boundsStale = false;
         if (_vertices.Length == 0) { _bounds = default; return; }
         var mn = new Vector3(float.PositiveInfinity);
         var mx = new Vector3(float.NegativeInfinity);
@@ -320,6 +326,8 @@ public sealed partial class Mesh : IDisposable
         _subMeshes.Clear();
         _subMeshes.Add(new SubMesh([], MeshTopology.Triangles));
         _bounds = default;
+        _boundsStale = false;
+        BumpAllChannels();
         ShapeVersion++;
         TopologyVersion++;
         GpuDirtyFlags |= GpuDirty.All;
@@ -338,7 +346,7 @@ public sealed partial class Mesh : IDisposable
             _bonesPerVertex = (byte[])_bonesPerVertex.Clone(),
             _boneWeights = (BoneWeight1[])_boneWeights.Clone(),
             _bindposes = (Matrix4x4[])_bindposes.Clone(),
-            _bounds = _bounds,
+            _bounds = Bounds,
             _indexFormat = _indexFormat,
             _warnedIndexFormat = _warnedIndexFormat,
             IsDynamic = IsDynamic,

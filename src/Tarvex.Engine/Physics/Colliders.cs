@@ -22,38 +22,147 @@ public abstract class Collider : Component
 
 /// <summary>
 /// Collides with a mesh through a bounding-volume tree built when the mesh is assigned.
-/// Edits of that mesh in place are not seen until it is assigned again.
+/// Edits of that mesh in place are not seen until it is assigned again. Assigning a mesh with the same triangles as the
+/// tree (same vertex count and index lists) refits the tree to the new positions instead of building it again.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
     Mesh? _mesh;
     TriangleBvh? _bvh;
+    // The mesh object and topology counter the tree was last fitted to: the same pair has the same triangles.
+    Mesh? _treeMesh;
+    int _treeTopology;
+    // A tree building on a worker after a topology change (RefreshMesh), the mesh it is for, and that mesh's shape
+    // counter when its data were copied.
+    Task<TriangleBvh>? _pending;
+    Mesh? _pendingMesh;
+    int _pendingShape, _pendingTopology;
+    // Set on both sides of a copy made by Instantiate: the tree is shared, so it is never refitted in place.
+    bool _treeShared;
 
     public bool Convex { get; set; }
 
+    /// <summary>The mesh rays hit. Setting refits the tree when the triangles are the same, else builds it at once; a
+    /// build still running from <see cref="RefreshMesh"/> is dropped.</summary>
     public Mesh? SharedMesh
     {
-        get => _mesh;
+        get { SwapIfBuilt(); return _mesh; }
         set
         {
+            _pending = null;
+            _pendingMesh = null;
             _mesh = value;
-            _bvh = value == null ? null : TriangleBvh.FromMesh(value);
+            if (value == null) { _bvh = null; _treeMesh = null; return; }
+            if (!TryRefit(value)) Fit(value, TriangleBvh.FromMesh(value));
         }
+    }
+
+    /// <summary>True while a tree for a changed topology builds on a worker; rays meanwhile hit the previous tree, whose
+    /// triangle indices name the previous triangles (see <see cref="WaitForTree"/>).</summary>
+    public bool IsRebuilding { get { SwapIfBuilt(); return _pending != null; } }
+
+    /// <summary>Takes <paramref name="mesh"/> where the collider may be late: the same triangles refit at once (on this
+    /// thread, in parallel), a topology change builds the tree on a worker (which also copies the mesh) and swaps it in
+    /// when done, rays hitting the previous tree meanwhile. A second call while a build runs waits for it first.</summary>
+    public void RefreshMesh(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        WaitForTree();
+        _mesh = mesh;
+        if (TryRefit(mesh)) return;
+        StartBuild(mesh);
+    }
+
+    // The worker copies the mesh's positions and triangles itself (nothing of the size of the mesh on the main thread).
+    // A change meanwhile shows in the counters taken here: positions are refitted at the swap, a new topology (or a copy
+    // torn by one) builds again.
+    void StartBuild(Mesh mesh)
+    {
+        _pendingMesh = mesh;
+        _pendingShape = mesh.ShapeVersion;
+        _pendingTopology = mesh.TopologyVersion;
+        _pending = Task.Run(() =>
+        {
+            var positions = mesh.Vertices;
+            return TriangleBvh.FromOwnedTriangles(positions, mesh.Triangles);
+        });
+    }
+
+    /// <summary>Waits for a tree building on a worker and swaps it in. Callers that index the mesh by a hit's triangle
+    /// (edit-mode picking) call it before casting.</summary>
+    public void WaitForTree()
+    {
+        // A swap may start another build (the triangles changed while the worker copied them).
+        while (_pending is { } pending)
+        {
+            ((IAsyncResult)pending).AsyncWaitHandle.WaitOne();
+            SwapIfBuilt();
+        }
+    }
+
+    void SwapIfBuilt()
+    {
+        if (_pending is not { IsCompleted: true } done) return;
+        var mesh = _pendingMesh!;
+        _pending = null;
+        _pendingMesh = null;
+        if (mesh.IsDisposed) return;
+        if (done.IsFaulted || mesh.TopologyVersion != _pendingTopology)
+        {
+            // The copy failed or the triangles changed while it was taken: build again from the mesh as it is now.
+            if (done.IsFaulted && mesh.TopologyVersion == _pendingTopology)
+                Log.Exception(done.Exception!.InnerException ?? done.Exception, "mesh collider build");
+            else StartBuild(mesh);
+            return;
+        }
+        Fit(mesh, done.Result);
+        // Positions edited while the tree was building (same triangles): fit it to them.
+        if (mesh.ShapeVersion != _pendingShape && _bvh!.HasTriangles(mesh)) _bvh.Refit(mesh.VerticesSpan);
+    }
+
+    bool TryRefit(Mesh mesh)
+    {
+        if (_bvh == null || _treeShared) return false;
+        bool same = ReferenceEquals(mesh, _treeMesh) && mesh.TopologyVersion == _treeTopology && mesh.VertexCount == _bvh.PositionCount
+            || _bvh.HasTriangles(mesh);
+        if (!same) return false;
+        _bvh.Refit(mesh.VerticesSpan);
+        _treeMesh = mesh;
+        _treeTopology = mesh.TopologyVersion;
+        return true;
+    }
+
+    void Fit(Mesh mesh, TriangleBvh bvh)
+    {
+        _bvh = bvh;
+        _treeShared = false;
+        _treeMesh = mesh;
+        _treeTopology = mesh.TopologyVersion;
     }
 
     protected internal override void OnAttached() => SharedMesh = ObjectMesh;
 
-    public override Bounds Bounds => _bvh == null ? new Bounds(Transform.Position, Vector3.Zero) : Renderer.TransformBounds(_bvh.Bounds, Transform.LocalToWorldMatrix);
+    public override Bounds Bounds
+    {
+        get
+        {
+            SwapIfBuilt();
+            return _bvh == null ? new Bounds(Transform.Position, Vector3.Zero) : Renderer.TransformBounds(_bvh.Bounds, Transform.LocalToWorldMatrix);
+        }
+    }
 
     internal override bool RaycastLocal(Vector3 origin, Vector3 direction, float maxT, bool hitBackFaces, out BvhHit hit)
     {
+        if (_pending != null) SwapIfBuilt();
         hit = default;
         return _bvh != null && _bvh.Raycast(origin, direction, maxT, !hitBackFaces, out hit);
     }
 
     internal override Component CloneShallow()
     {
+        WaitForTree();
         var c = (MeshCollider)base.CloneShallow();
+        _treeShared = c._treeShared = _bvh != null;
         return c;
     }
 }

@@ -46,16 +46,30 @@ public static class Physics
         hit = default;
         bool found = false;
         float best = maxDistance;
-        foreach (var c in SceneObject.FindObjectsOfType<Collider>())
+        var colliders = _colliders;
+        SceneObject.CollectActive(colliders);
+        for (int i = 0; i < colliders.Count; i++)
         {
+            var c = colliders[i];
             if (!c.Enabled || (layerMask & (1 << c.SceneObject.Layer)) == 0) continue;
             if (RaycastCollider(c, ray, best, out var h)) { hit = h; best = h.Distance; found = true; }
         }
+        colliders.Clear();
         return found;
     }
 
+    // Reused by Raycast (main thread only), so a cast allocates nothing.
+    static readonly List<Collider> _colliders = [];
+
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastMask) =>
         Raycast(new Ray(origin, direction), out _, maxDistance, layerMask);
+
+    /// <summary>Waits for every mesh collider whose tree builds on a worker (<see cref="MeshCollider.RefreshMesh"/>), so
+    /// hits name the current triangles.</summary>
+    public static void WaitForColliderTrees()
+    {
+        foreach (var c in SceneObject.FindObjectsOfType<MeshCollider>()) c.WaitForTree();
+    }
 
     /// <summary>Every hit (the closest per collider), nearest first.</summary>
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastMask)
@@ -74,14 +88,15 @@ public static class Physics
     public static bool RaycastCollider(Collider c, Ray ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        var toLocal = c.Transform.WorldToLocalMatrix;
+        var transform = c.Transform;
+        var toLocal = transform.WorldToLocalMatrix;
         var o = Vector3.Transform(ray.Origin, toLocal);
         var d = Vector3.TransformNormal(ray.Direction, toLocal);
         // The local direction keeps the world length scale, so t stays a world distance.
-        bool mirrored = c.Transform.LocalToWorldMatrix.GetDeterminant() < 0;
+        bool mirrored = transform.IsMirrored;
         bool backFaces = QueriesHitBackfaces || mirrored;
         if (!c.RaycastLocal(o, d, maxDistance, backFaces, out var h)) return false;
-        var toWorld = c.Transform.LocalToWorldMatrix;
+        var toWorld = transform.LocalToWorldMatrix;
         var n = Vector3.TransformNormal(h.Normal, Matrix4x4.Transpose(toLocal));
         n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : n;
         if (mirrored && !QueriesHitBackfaces && c is MeshCollider && Vector3.Dot(n, ray.Direction) > 0) return false;

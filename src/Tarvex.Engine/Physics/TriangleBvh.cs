@@ -17,16 +17,16 @@ namespace Tarvex.Engine;
 //   boxes quantised to 8 bits per plane (rounded outwards) in one cache line and the child links in a second,
 //   depth-first. On big meshes nearly every node below the top levels is a cache miss, so a wide, shallow tree is
 //   what makes rays fast.
-//   Each leaf holds its triangles as rows of values over them (v0 x, y, z, e1 x, y, z, e2 x, y, z, source index),
+//   Each leaf holds its triangles as rows of values over them (corners 0, 1, 2 as x, y, z rows, source index),
 //   so it is tested as one vector of up to eight lanes; the leaves of each wide node lie in one block. Every node
 //   lane also keeps the start and length of its child's block, so a child's triangles are prefetched together with
 //   the child node. Inner children are emitted largest surface first, so the node right after a child is its
 //   likeliest child: prefetched with it (and the next one), one and two levels ahead.
 // Query: the eight child boxes are tested at once (slab test with precomputed inverse direction); with one child hit
 //   the walk goes straight down, with several they go on a stack on the stack, nearest on top, skipped when popped
-//   beyond the best hit. Ray-triangle test, all of a leaf's triangles at once, after T. Möller and B. Trumbore,
-//   "Fast, Minimum Storage Ray/Triangle Intersection", 1997. Front faces: det = dot(e1, d × e2)
-//   = −dot(d, cross(e1, e2)), so a triangle seen from its front (corners clockwise on screen, left-handed) has det > 0.
+//   beyond the best hit. Ray-triangle test, all of a leaf's triangles at once: the watertight test of S. Woop,
+//   C. Benthin and I. Wald, "Watertight Ray/Triangle Intersection", 2013, with a tie rule for edge functions that are
+//   exactly zero (see ShearRay.Test). Front faces: corners clockwise seen along the ray (left-handed).
 
 /// <summary>
 /// Immutable bounding-volume tree over triangles given as flat arrays, for closest, any and all-hit raycasts.
@@ -72,12 +72,6 @@ public sealed class TriangleBvh
         public Vector256<int> ChildTris;
     }
 
-    // Source triangle: first corner and the two edges from it (e1 = b − a, e2 = c − a).
-    struct Tri
-    {
-        public Vector3 V0, E1, E2;
-    }
-
     // Build record: a triangle's box and its index in the source list.
     struct BuildRef
     {
@@ -90,7 +84,7 @@ public sealed class TriangleBvh
     readonly byte[] _nodeBytes = [];
     readonly int _nodeOffset;
     // Triangles in leaf order, the leaves of each node in one block. A leaf of n triangles from slot s is ten rows of
-    // n values from float 10 · s: v0 x, y, z, e1 x, y, z, e2 x, y, z as floats, so its lanes load as vectors, then
+    // n values from float 10 · s: corner 0 x, y, z, corner 1 x, y, z, corner 2 x, y, z as floats, so its lanes load as vectors, then
     // each triangle's source index (index-list offset / 3) as an int, kept inline so a hit costs no further miss.
     // One spare slot at the end keeps the last leaf's loads inside the array.
     readonly Slot[] _leafData = [];
@@ -106,27 +100,40 @@ public sealed class TriangleBvh
     /// <summary>Builds the tree. <paramref name="triangles"/> holds 3 indices into <paramref name="positions"/> per
     /// triangle; a triangle with an index out of range is left out (it can never be hit) and the others keep their
     /// numbers. At most 2^28 triangles.</summary>
-    public TriangleBvh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangles)
+    public TriangleBvh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangles) : this(positions, triangles.ToArray()) { }
+
+    /// <summary>As <see cref="TriangleBvh(ReadOnlySpan{Vector3}, ReadOnlySpan{int})"/>; with <paramref name="parallel"/>
+    /// false the build stays on the calling thread (a worker that should not take other cores).</summary>
+    public TriangleBvh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangles, bool parallel) : this(positions, triangles.ToArray(), parallel) { }
+
+    // Builds over triangles, which the tree keeps (for refits) and nobody else changes.
+    unsafe TriangleBvh(ReadOnlySpan<Vector3> positions, int[] triangles, bool parallel = true)
     {
+        _triangles = triangles;
+        _positionCount = positions.Length;
         int n = triangles.Length / 3;
         if (n > MaxTriangles) throw new ArgumentException($"A tree holds at most {MaxTriangles} triangles.", nameof(triangles));
-        var src = GC.AllocateUninitializedArray<Tri>(n);
         var refs = GC.AllocateUninitializedArray<BuildRef>(n);
         int valid = 0;
         uint vc = (uint)positions.Length;
+        Vector3 rootMin = new(float.PositiveInfinity), rootMax = new(float.NegativeInfinity), rootCmin = rootMin, rootCmax = rootMax;
         for (int t = 0; t < n; t++)
         {
             int ia = triangles[3 * t], ib = triangles[3 * t + 1], ic = triangles[3 * t + 2];
             if ((uint)ia >= vc || (uint)ib >= vc || (uint)ic >= vc) continue;
             Vector3 a = positions[ia], b = positions[ib], c = positions[ic];
-            src[t] = new Tri { V0 = a, E1 = b - a, E2 = c - a };
-            refs[valid++] = new BuildRef { Min = Vector3.Min(a, Vector3.Min(b, c)), Max = Vector3.Max(a, Vector3.Max(b, c)), Id = t };
+            Vector3 mn = Vector3.Min(a, Vector3.Min(b, c)), mx = Vector3.Max(a, Vector3.Max(b, c));
+            refs[valid++] = new BuildRef { Min = mn, Max = mx, Id = t };
+            rootMin = Vector3.Min(rootMin, mn); rootMax = Vector3.Max(rootMax, mx);
+            Vector3 centre = mn + mx;
+            rootCmin = Vector3.Min(rootCmin, centre); rootCmax = Vector3.Max(rootCmax, centre);
         }
         TriangleCount = valid;
         if (valid == 0) return;
 
         var nodes2 = GC.AllocateUninitializedArray<Node2>(2 * valid - 1);
-        new Builder(nodes2, refs).Build(0, 0, valid, 1, 0);
+        var builder = new Builder(nodes2, refs, parallel);
+        builder.Build(0, 0, valid, 1, 0, rootMin, rootMax, rootCmin, rootCmax);
         Bounds = Bounds.FromMinMax(nodes2[0].Min, nodes2[0].Max);
 
         var wide = new Collapser(nodes2, valid);
@@ -136,10 +143,15 @@ public sealed class TriangleBvh
         (_nodeBytes, _nodeOffset) = AlignedCopy(wide.Nodes, wide.Count);
 
         var data = _leafData = GC.AllocateUninitializedArray<Slot>(valid + 1);
-        var leaves = wide.Leaves;
-        int leafCount = wide.LeafCount;
-        Parallel.For(0, (leafCount + 16383) / 16384, chunk =>
+        var corners = _slotCorners = GC.AllocateUninitializedArray<int>(3 * valid);
+        var leaves = _leaves = wide.Leaves;
+        int leafCount = _leafCount = wide.LeafCount;
+        fixed (Vector3* pinned = positions)
         {
+        nint posAddr = (nint)pinned;
+        void FillLeaves(int chunk)
+        {
+            var pos = (Vector3*)posAddr;
             int end = System.Math.Min(leafCount, (chunk + 1) * 16384);
             for (int l = chunk * 16384; l < end; l++)
             {
@@ -149,14 +161,20 @@ public sealed class TriangleBvh
                 for (int j = 0; j < count; j++)
                 {
                     int id = refs[order[start + j]].Id;
-                    ref Tri tri = ref src[id];
-                    rows[j] = tri.V0.X; rows[count + j] = tri.V0.Y; rows[2 * count + j] = tri.V0.Z;
-                    rows[3 * count + j] = tri.E1.X; rows[4 * count + j] = tri.E1.Y; rows[5 * count + j] = tri.E1.Z;
-                    rows[6 * count + j] = tri.E2.X; rows[7 * count + j] = tri.E2.Y; rows[8 * count + j] = tri.E2.Z;
+                    int slot = 3 * (start + j);
+                    int ia = corners[slot] = triangles[3 * id], ib = corners[slot + 1] = triangles[3 * id + 1], ic = corners[slot + 2] = triangles[3 * id + 2];
+                    Vector3 a = pos[ia], b = pos[ib], c = pos[ic];
+                    rows[j] = a.X; rows[count + j] = a.Y; rows[2 * count + j] = a.Z;
+                    rows[3 * count + j] = b.X; rows[4 * count + j] = b.Y; rows[5 * count + j] = b.Z;
+                    rows[6 * count + j] = c.X; rows[7 * count + j] = c.Y; rows[8 * count + j] = c.Z;
                     idRow[j] = id;
                 }
             }
-        });
+        }
+        int chunks = (leafCount + 16383) / 16384;
+        if (parallel) Parallel.For(0, chunks, FillLeaves);
+        else for (int c = 0; c < chunks; c++) FillLeaves(c);
+        }
     }
 
     /// <summary>A tree over every triangle of <paramref name="mesh"/> (all submeshes, quads as two triangles), in mesh
@@ -167,6 +185,118 @@ public sealed class TriangleBvh
         return new TriangleBvh(mesh.VerticesSpan, mesh.Triangles);
     }
 
+    /// <summary>A tree over <paramref name="triangles"/>, which it keeps as its own: the caller hands the array over and
+    /// does not change it afterwards (saves a copy when the caller made one already, e.g. off the main thread).</summary>
+    public static TriangleBvh FromOwnedTriangles(ReadOnlySpan<Vector3> positions, int[] triangles, bool parallel = true)
+    {
+        ArgumentNullException.ThrowIfNull(triangles);
+        return new TriangleBvh(positions, triangles, parallel);
+    }
+
+    // The index list the tree was built from, and the number of positions then (a refit needs the same count).
+    readonly int[] _triangles;
+    readonly int _positionCount;
+    // Every leaf as first slot << 3 | count − 1, for refits; the node boxes of the last refit (reused).
+    readonly int[] _leaves = [];
+    readonly int _leafCount;
+    Vector3[]? _refitMin, _refitMax;
+    // The corners' position indices of each triangle slot, in leaf order, so a refit reads positions in tree order.
+    readonly int[] _slotCorners = [];
+
+    /// <summary>Number of positions the tree was built over.</summary>
+    public int PositionCount => _positionCount;
+
+    /// <summary>True when the tree was built over exactly these triangles and this many positions, so
+    /// <see cref="Refit"/> can take new positions.</summary>
+    public bool HasTriangles(int positionCount, ReadOnlySpan<int> triangles) =>
+        positionCount == _positionCount && triangles.SequenceEqual(_triangles);
+
+    /// <summary>As <see cref="HasTriangles(int, ReadOnlySpan{int})"/> for every triangle of <paramref name="mesh"/>
+    /// (no copy of its index lists).</summary>
+    public bool HasTriangles(Mesh mesh) => mesh.VertexCount == _positionCount && mesh.TrianglesEqual(_triangles);
+
+    /// <summary>Takes new positions for the same triangles: every leaf's corners are rewritten and the node boxes
+    /// recomputed bottom-up (the tree's shape stays; its quantised child boxes are fitted again), in parallel. Rays then
+    /// hit what a tree built over these positions hits. Not while other threads query the tree.</summary>
+    public unsafe void Refit(ReadOnlySpan<Vector3> positions)
+    {
+        if (positions.Length != _positionCount)
+            throw new ArgumentException($"The tree was built over {_positionCount} positions, not {positions.Length}.", nameof(positions));
+        if (NodeCount == 0) return;
+        if (_refitMin == null || _refitMin.Length < NodeCount) { _refitMin = new Vector3[NodeCount]; _refitMax = new Vector3[NodeCount]; }
+        // Depth-first order: a node's subtree is the index range from it to its next sibling, children after parents.
+        // The subtrees two levels down refit in parallel, then the nodes above them. Each node rewrites its leaves'
+        // corners and fits their boxes while they are in cache.
+        var top = new List<int>();
+        var ranges = new List<(int Start, int End)>();
+        AddChildRanges(0, NodeCount, ranges);
+        var level1 = ranges.ToArray();
+        ranges.Clear();
+        foreach (var (start, end) in level1) { top.Add(start); AddChildRanges(start, end, ranges); }
+        fixed (Vector3* pp = positions)
+        {
+            nint pAddr = (nint)pp;
+            Parallel.For(0, ranges.Count, ri => { var r = ranges[ri]; for (int i = r.End - 1; i >= r.Start; i--) RefitNode(i, (Vector3*)pAddr); });
+            for (int i = top.Count - 1; i >= 0; i--) RefitNode(top[i], pp);
+            RefitNode(0, pp);
+        }
+        Bounds = Bounds.FromMinMax(_refitMin[0], _refitMax![0]);
+    }
+
+    // The subtree ranges of node index's inner children; its own subtree ends at end.
+    void AddChildRanges(int index, int end, List<(int Start, int End)> ranges)
+    {
+        ref Node8 node = ref Unsafe.Add(ref NodeBase, index);
+        Span<int> kids = stackalloc int[8];
+        int k = 0;
+        for (int i = 0, lanes = BitOperations.PopCount(node.Valid); i < lanes; i++)
+        {
+            int c = node.Child.GetElement(i);
+            if (c >= 0) kids[k++] = c;
+        }
+        kids[..k].Sort();
+        for (int i = 0; i < k; i++) ranges.Add((kids[i], i + 1 < k ? kids[i + 1] : end));
+    }
+
+    // Fits node index's child boxes again: its leaves' corners are rewritten from the positions, its inner children's
+    // boxes come from their own refit.
+    unsafe void RefitNode(int index, Vector3* pos)
+    {
+        ref Node8 node = ref Unsafe.Add(ref NodeBase, index);
+        Span<float> box = stackalloc float[48];
+        int k = BitOperations.PopCount(node.Valid);
+        var corners = _slotCorners;
+        Vector3 umin = new(float.PositiveInfinity), umax = new(float.NegativeInfinity);
+        for (int i = 0; i < k; i++)
+        {
+            int code = node.Child.GetElement(i);
+            Vector3 mn, mx;
+            if (code >= 0) { mn = _refitMin![code]; mx = _refitMax![code]; }
+            else
+            {
+                int leaf = ~code, n = (leaf & 7) + 1;
+                var rows = MemoryMarshal.Cast<Slot, float>(_leafData.AsSpan(leaf >> 3, n));
+                int slot = 3 * (leaf >> 3);
+                mn = new(float.PositiveInfinity); mx = new(float.NegativeInfinity);
+                for (int j = 0; j < n; j++, slot += 3)
+                {
+                    Vector3 a = pos[corners[slot]], b = pos[corners[slot + 1]], c = pos[corners[slot + 2]];
+                    rows[j] = a.X; rows[n + j] = a.Y; rows[2 * n + j] = a.Z;
+                    rows[3 * n + j] = b.X; rows[4 * n + j] = b.Y; rows[5 * n + j] = b.Z;
+                    rows[6 * n + j] = c.X; rows[7 * n + j] = c.Y; rows[8 * n + j] = c.Z;
+                    mn = Vector3.Min(mn, Vector3.Min(a, Vector3.Min(b, c)));
+                    mx = Vector3.Max(mx, Vector3.Max(a, Vector3.Max(b, c)));
+                }
+            }
+            box[i] = mn.X; box[8 + i] = mn.Y; box[16 + i] = mn.Z;
+            box[24 + i] = mx.X; box[32 + i] = mx.Y; box[40 + i] = mx.Z;
+            umin = Vector3.Min(umin, mn); umax = Vector3.Max(umax, mx);
+        }
+        Quantise(ref node, box, k);
+        _refitMin![index] = umin;
+        _refitMax![index] = umax;
+    }
+
     /// <summary>Triangles in the tree (those with indices in range).</summary>
     public int TriangleCount { get; }
 
@@ -174,7 +304,7 @@ public sealed class TriangleBvh
     public int NodeCount { get; }
 
     /// <summary>Box around every triangle in the tree; default when empty.</summary>
-    public Bounds Bounds { get; }
+    public Bounds Bounds { get; private set; }
 
     ref float LeafBase => ref Unsafe.As<Slot, float>(ref MemoryMarshal.GetArrayDataReference(_leafData));
 
@@ -371,13 +501,19 @@ public sealed class TriangleBvh
         public int Compare(BvhHit a, BvhHit b) => a.Distance.CompareTo(b.Distance);
     }
 
-    // Hit on lane lane of leaf (first slot << 3 | count − 1) at t with unclamped weights u, v.
+    // Hit on lane lane of leaf (first slot << 3 | count − 1), found by the watertight test at t with weights u, v of
+    // corners 1 and 2. The reported distance and weights are those of the edge form (Möller–Trumbore, with the same
+    // operations as the tree's earlier leaf test), so a hit that both tests find reports the same bits as it always did;
+    // the watertight values stand in where that form has no finite answer.
     BvhHit MakeHit(int leaf, int lane, Vector3 origin, Vector3 direction, float t, float u, float v)
     {
         int start = leaf >> 3, n = (leaf & 7) + 1;
         ref float rows = ref Unsafe.Add(ref LeafBase, SlotSize * (nint)start + lane);
-        var e1 = new Vector3(Unsafe.Add(ref rows, 3 * n), Unsafe.Add(ref rows, 4 * n), Unsafe.Add(ref rows, 5 * n));
-        var e2 = new Vector3(Unsafe.Add(ref rows, 6 * n), Unsafe.Add(ref rows, 7 * n), Unsafe.Add(ref rows, 8 * n));
+        var a = new Vector3(rows, Unsafe.Add(ref rows, n), Unsafe.Add(ref rows, 2 * n));
+        var b = new Vector3(Unsafe.Add(ref rows, 3 * n), Unsafe.Add(ref rows, 4 * n), Unsafe.Add(ref rows, 5 * n));
+        var c = new Vector3(Unsafe.Add(ref rows, 6 * n), Unsafe.Add(ref rows, 7 * n), Unsafe.Add(ref rows, 8 * n));
+        Vector3 e1 = b - a, e2 = c - a;
+        if (EdgeForm(origin, direction, a, e1, e2, out float te, out float ue, out float ve)) { t = te; u = ue; v = ve; }
         u = Math.Clamp(u, 0f, 1f);
         v = Math.Clamp(v, 0f, 1f - u);
         return new BvhHit
@@ -390,11 +526,113 @@ public sealed class TriangleBvh
         };
     }
 
-    // A ray broadcast over eight lanes for the triangle tests of a leaf.
-    readonly struct LeafRay(Vector3 origin, Vector3 direction)
+    // Distance and weights of corners 1 and 2 by T. Möller and B. Trumbore, "Fast, Minimum Storage Ray/Triangle
+    // Intersection", 1997, in the order of operations the tree's vector leaf test used; false when not finite or behind.
+    static bool EdgeForm(Vector3 o, Vector3 d, Vector3 v0, Vector3 e1, Vector3 e2, out float t, out float u, out float v)
     {
-        public readonly Vector256<float> Ox = Vector256.Create(origin.X), Oy = Vector256.Create(origin.Y), Oz = Vector256.Create(origin.Z);
-        public readonly Vector256<float> Dx = Vector256.Create(direction.X), Dy = Vector256.Create(direction.Y), Dz = Vector256.Create(direction.Z);
+        float px = d.Y * e2.Z - d.Z * e2.Y, py = d.Z * e2.X - d.X * e2.Z, pz = d.X * e2.Y - d.Y * e2.X;
+        float det = e1.X * px + e1.Y * py + e1.Z * pz;
+        float inv = 1f / det;
+        float sx = o.X - v0.X, sy = o.Y - v0.Y, sz = o.Z - v0.Z;
+        float qx = sy * e1.Z - sz * e1.Y, qy = sz * e1.X - sx * e1.Z, qz = sx * e1.Y - sy * e1.X;
+        u = (sx * px + sy * py + sz * pz) * inv;
+        v = (d.X * qx + d.Y * qy + d.Z * qz) * inv;
+        t = (e2.X * qx + e2.Y * qy + e2.Z * qz) * inv;
+        return float.IsFinite(t) && float.IsFinite(u) && float.IsFinite(v) && t >= 0f;
+    }
+
+    // The ray in the space of the watertight test: kz is the axis of the direction's largest component, kx and ky the
+    // other two (swapped when that component is negative, so a triangle's winding is kept), and the shear that maps the
+    // direction onto the kz axis with length 1.
+    readonly struct ShearRay
+    {
+        public readonly int Kx, Ky, Kz;
+        public readonly float Ox, Oy, Oz, Sx, Sy, Sz;
+
+        public ShearRay(Vector3 origin, Vector3 direction)
+        {
+            float ax = MathF.Abs(direction.X), ay = MathF.Abs(direction.Y), az = MathF.Abs(direction.Z);
+            Kz = ax > ay ? (ax > az ? 0 : 2) : (ay > az ? 1 : 2);
+            Kx = Kz == 2 ? 0 : Kz + 1;
+            Ky = Kx == 2 ? 0 : Kx + 1;
+            if (direction[Kz] < 0f) (Kx, Ky) = (Ky, Kx);
+            Ox = origin[Kx]; Oy = origin[Ky]; Oz = origin[Kz];
+            Sz = 1f / direction[Kz];
+            Sx = direction[Kx] * Sz;
+            Sy = direction[Ky] * Sz;
+        }
+
+        // Watertight ray-triangle test on corners given as (kx, ky, kz) components. Each corner is translated and
+        // sheared alone, so a corner shared by two triangles lands on the same point in both; the edge functions'
+        // signs are then exact (a float 2×2 determinant never gets the wrong sign, and a zero is recomputed in double,
+        // where the products are exact), and an edge function that is exactly zero takes the sign it would have if the
+        // ray moved a hair along the plane's first axis (then its second): both triangles of an edge see opposite signs,
+        // so a ray through an edge or a corner hits exactly one of them. Front faces (corners clockwise seen along the
+        // ray) have all three functions positive.
+        public bool Test(float a0, float a1, float a2, float b0, float b1, float b2, float c0, float c1, float c2,
+            bool cullBackFaces, float maxT, out float t, out float u, out float v)
+        {
+            t = u = v = 0f;
+            float az = a2 - Oz, bz = b2 - Oz, cz = c2 - Oz;
+            float ax = a0 - Ox - Sx * az, ay = a1 - Oy - Sy * az;
+            float bx = b0 - Ox - Sx * bz, by = b1 - Oy - Sy * bz;
+            float cx = c0 - Ox - Sx * cz, cy = c1 - Oy - Sy * cz;
+            float eu = cx * by - cy * bx, ev = ax * cy - ay * cx, ew = bx * ay - by * ax;
+            int su = EdgeSign(ref eu, bx, by, cx, cy), sv = EdgeSign(ref ev, cx, cy, ax, ay), sw = EdgeSign(ref ew, ax, ay, bx, by);
+            if (su == 0 || sv == 0 || sw == 0) return false;
+            if (cullBackFaces ? (su < 0 || sv < 0 || sw < 0) : (su != sv || sv != sw)) return false;
+            float det = eu + ev + ew;
+            if (det == 0f) return false;
+            float tt = eu * (Sz * az) + ev * (Sz * bz) + ew * (Sz * cz);
+            float inv = 1f / det;
+            t = tt * inv;
+            if (!(t >= 0f && t <= maxT)) return false;
+            u = ev * inv;
+            v = ew * inv;
+            return true;
+        }
+
+        // Sign of the edge function e = q × p of the edge p → q (2D cross product qx·py − qy·px); e itself is replaced by
+        // its double-precision value when the float one is zero. A true zero gets the sign of the function's derivative
+        // along (1, ε): qy − py, else px − qx; 0 only for an edge of no length.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static int EdgeSign(ref float e, float px, float py, float qx, float qy)
+        {
+            if (e != 0f) return e > 0f ? 1 : -1;
+            double exact = (double)qx * py - (double)qy * px;
+            if (exact != 0.0) { e = (float)exact; return exact > 0.0 ? 1 : -1; }
+            if (qy != py) return qy > py ? 1 : -1;
+            if (px != qx) return px > qx ? 1 : -1;
+            return 0;
+        }
+    }
+
+    /// <summary>The tree's ray-triangle test on one triangle a, b, c: true with the distance <paramref name="t"/>
+    /// (0 ≤ t ≤ <paramref name="maxDistance"/>, in units of the direction's length) and the weights <paramref name="u"/>,
+    /// <paramref name="v"/> of corners b and c. Watertight: a ray through an edge or corner shared by triangles of one
+    /// consistently wound mesh hits exactly one of them.</summary>
+    public static bool IntersectTriangle(Vector3 origin, Vector3 direction, Vector3 a, Vector3 b, Vector3 c, bool cullBackFaces,
+        float maxDistance, out float t, out float u, out float v)
+    {
+        t = u = v = 0f;
+        if (direction == Vector3.Zero || !(maxDistance >= 0f)) return false;
+        var r = new ShearRay(origin, direction);
+        return r.Test(a[r.Kx], a[r.Ky], a[r.Kz], b[r.Kx], b[r.Ky], b[r.Kz], c[r.Kx], c[r.Ky], c[r.Kz], cullBackFaces,
+            float.MinNative(maxDistance, float.MaxValue), out t, out u, out v);
+    }
+
+    // The shear ray broadcast over eight lanes for the triangle tests of a leaf.
+    readonly struct LeafRay
+    {
+        public readonly ShearRay S;
+        public readonly Vector256<float> Ox, Oy, Oz, Sx, Sy, Sz;
+
+        public LeafRay(Vector3 origin, Vector3 direction)
+        {
+            S = new ShearRay(origin, direction);
+            Ox = Vector256.Create(S.Ox); Oy = Vector256.Create(S.Oy); Oz = Vector256.Create(S.Oz);
+            Sx = Vector256.Create(S.Sx); Sy = Vector256.Create(S.Sy); Sz = Vector256.Create(S.Sz);
+        }
     }
 
     // A ray broadcast over eight lanes for the slab test against a node's child boxes.
@@ -417,20 +655,24 @@ public sealed class TriangleBvh
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public unsafe int Enter(ref Node8 n, float maxT, float* enter)
         {
-            // t = (Origin + q · scale − o) / d = q · (scale / d) + (Origin − o) / d
+            // t = (Origin + q · scale − o) / d = q · (scale / d) + (Origin − o) / d. Each axis's interval is widened by a
+            // bound on its rounding (a few ulps of |b| + 255 |a|), so a ray through a box's face, edge or corner (a
+            // triangle corner on it) is never lost to rounding.
             Vector3 a = new Vector3(Pow2(n.ExpX), Pow2(n.ExpY), Pow2(n.ExpZ)) * _inv;
             Vector3 b = (n.Origin - _o) * _inv;
+            Vector3 err = (Vector3.Abs(b) + 255f * Vector3.Abs(a)) * SlabSlack;
             Vector256<float> ax = Vector256.Create(a.X), ay = Vector256.Create(a.Y), az = Vector256.Create(a.Z);
             Vector256<float> bx = Vector256.Create(b.X), by = Vector256.Create(b.Y), bz = Vector256.Create(b.Z);
+            Vector256<float> ex = Vector256.Create(err.X), ey = Vector256.Create(err.Y), ez = Vector256.Create(err.Z);
             var x0 = Decode(ref n.QMinX) * ax + bx; var x1 = Decode(ref n.QMaxX) * ax + bx;
             var y0 = Decode(ref n.QMinY) * ay + by; var y1 = Decode(ref n.QMaxY) * ay + by;
             var z0 = Decode(ref n.QMinZ) * az + bz; var z1 = Decode(ref n.QMaxZ) * az + bz;
             var lo = Vector256.MaxNative(
-                Vector256.MaxNative(Vector256.MinNative(x0, x1), Vector256.MinNative(y0, y1)),
-                Vector256.MaxNative(Vector256.MinNative(z0, z1), Vector256<float>.Zero));
+                Vector256.MaxNative(Vector256.MinNative(x0, x1) - ex, Vector256.MinNative(y0, y1) - ey),
+                Vector256.MaxNative(Vector256.MinNative(z0, z1) - ez, Vector256<float>.Zero));
             var hi = Vector256.MinNative(
-                Vector256.MinNative(Vector256.MaxNative(x0, x1), Vector256.MaxNative(y0, y1)),
-                Vector256.MinNative(Vector256.MaxNative(z0, z1), Vector256.Create(maxT)));
+                Vector256.MinNative(Vector256.MaxNative(x0, x1) + ex, Vector256.MaxNative(y0, y1) + ey),
+                Vector256.MinNative(Vector256.MaxNative(z0, z1) + ez, Vector256.Create(maxT)));
             lo.Store(enter);
             return (int)Vector256.LessThanOrEqual(lo, hi).ExtractMostSignificantBits() & n.Valid;
         }
@@ -446,53 +688,80 @@ public sealed class TriangleBvh
         }
     }
 
+    // Relative rounding bound of the slab distances (16 ulps: a handful of roundings, doubled for both ends).
+    const float SlabSlack = 1f / (1 << 20);
+
     static float Pow2(int exp) => BitConverter.Int32BitsToSingle((exp + 127) << 23);
 
-    // Barycentric slack: a ray through a shared edge must hit one of its two triangles, and rounding can put the crossing
-    // just outside both, so coordinates down to −EdgeSlack (and sums up to 1 + EdgeSlack) are accepted and clamped.
-    const float EdgeSlack = 1e-5f;
-
-    // Möller–Trumbore on the n triangles of a leaf (rows: its rows of n values), one per lane; lanes from n on
-    // are ignored. Returns a bit per lane hit with 0 ≤ t ≤ maxT, with t and the unclamped weights u, v of corners 1
-    // and 2 per lane.
+    // The watertight test (ShearRay.Test) on the n triangles of a leaf (rows: its rows of n values), one per lane; lanes
+    // from n on are ignored. The same operations in the same order as the scalar test, so both give the same bits; a
+    // leaf where any edge function is zero goes through the scalar test. Returns a bit per lane hit with 0 ≤ t ≤ maxT,
+    // with t and the weights u, v of corners 1 and 2 per lane.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Intersect(ref float rows, int n, in LeafRay r, bool cullBackFaces, float maxT,
         out Vector256<float> t, out Vector256<float> u, out Vector256<float> v)
     {
         nuint stride = (nuint)n;
-        var v0x = Vector256.LoadUnsafe(ref rows); var v0y = Vector256.LoadUnsafe(ref rows, stride); var v0z = Vector256.LoadUnsafe(ref rows, 2 * stride);
-        var e1x = Vector256.LoadUnsafe(ref rows, 3 * stride); var e1y = Vector256.LoadUnsafe(ref rows, 4 * stride); var e1z = Vector256.LoadUnsafe(ref rows, 5 * stride);
-        var e2x = Vector256.LoadUnsafe(ref rows, 6 * stride); var e2y = Vector256.LoadUnsafe(ref rows, 7 * stride); var e2z = Vector256.LoadUnsafe(ref rows, 8 * stride);
-        // p = d × e2, det = e1 · p, s = o − v0, q = s × e1
-        var px = r.Dy * e2z - r.Dz * e2y; var py = r.Dz * e2x - r.Dx * e2z; var pz = r.Dx * e2y - r.Dy * e2x;
-        var det = e1x * px + e1y * py + e1z * pz;
+        nuint kx = (nuint)r.S.Kx * stride, ky = (nuint)r.S.Ky * stride, kz = (nuint)r.S.Kz * stride, corner = 3 * stride;
+        var az = Vector256.LoadUnsafe(ref rows, kz) - r.Oz;
+        var bz = Vector256.LoadUnsafe(ref rows, corner + kz) - r.Oz;
+        var cz = Vector256.LoadUnsafe(ref rows, 2 * corner + kz) - r.Oz;
+        var ax = Vector256.LoadUnsafe(ref rows, kx) - r.Ox - r.Sx * az;
+        var ay = Vector256.LoadUnsafe(ref rows, ky) - r.Oy - r.Sy * az;
+        var bx = Vector256.LoadUnsafe(ref rows, corner + kx) - r.Ox - r.Sx * bz;
+        var by = Vector256.LoadUnsafe(ref rows, corner + ky) - r.Oy - r.Sy * bz;
+        var cx = Vector256.LoadUnsafe(ref rows, 2 * corner + kx) - r.Ox - r.Sx * cz;
+        var cy = Vector256.LoadUnsafe(ref rows, 2 * corner + ky) - r.Oy - r.Sy * cz;
+        var eu = cx * by - cy * bx;
+        var ev = ax * cy - ay * cx;
+        var ew = bx * ay - by * ax;
+        int live = (1 << n) - 1;
+        var zero = Vector256<float>.Zero;
+        if (((int)(Vector256.Equals(eu, zero) | Vector256.Equals(ev, zero) | Vector256.Equals(ew, zero)).ExtractMostSignificantBits() & live) != 0)
+            return IntersectScalar(ref rows, n, in r.S, cullBackFaces, maxT, out t, out u, out v);
+        var neg = Vector256.LessThan(eu, zero) | Vector256.LessThan(ev, zero) | Vector256.LessThan(ew, zero);
+        var ok = cullBackFaces ? ~neg : ~(neg & (Vector256.GreaterThan(eu, zero) | Vector256.GreaterThan(ev, zero) | Vector256.GreaterThan(ew, zero)));
+        var det = eu + ev + ew;
+        var tt = eu * (r.Sz * az) + ev * (r.Sz * bz) + ew * (r.Sz * cz);
         var inv = Vector256<float>.One / det;
-        var sx = r.Ox - v0x; var sy = r.Oy - v0y; var sz = r.Oz - v0z;
-        var qx = sy * e1z - sz * e1y; var qy = sz * e1x - sx * e1z; var qz = sx * e1y - sy * e1x;
-        u = (sx * px + sy * py + sz * pz) * inv;
-        v = (r.Dx * qx + r.Dy * qy + r.Dz * qz) * inv;
-        t = (e2x * qx + e2y * qy + e2z * qz) * inv;
-        var ok = cullBackFaces
-            ? Vector256.GreaterThan(det, Vector256<float>.Zero)
-            : ~Vector256.Equals(det, Vector256<float>.Zero);
-        var lo = Vector256.Create(-EdgeSlack);
-        var hi = Vector256.Create(1f + EdgeSlack);
-        ok &= Vector256.GreaterThanOrEqual(u, lo) & Vector256.LessThanOrEqual(u, hi)
-            & Vector256.GreaterThanOrEqual(v, lo) & Vector256.LessThanOrEqual(u + v, hi)
-            & Vector256.GreaterThanOrEqual(t, Vector256<float>.Zero) & Vector256.LessThanOrEqual(t, Vector256.Create(maxT));
-        return (int)ok.ExtractMostSignificantBits() & ((1 << n) - 1);
+        t = tt * inv;
+        u = ev * inv;
+        v = ew * inv;
+        ok &= Vector256.GreaterThanOrEqual(t, zero) & Vector256.LessThanOrEqual(t, Vector256.Create(maxT));
+        return (int)ok.ExtractMostSignificantBits() & live;
+    }
+
+    // The leaf test one lane at a time (edge functions that are zero need the exact recomputation and the tie rule).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int IntersectScalar(ref float rows, int n, in ShearRay r, bool cullBackFaces, float maxT,
+        out Vector256<float> t, out Vector256<float> u, out Vector256<float> v)
+    {
+        Span<float> ts = stackalloc float[8], us = stackalloc float[8], vs = stackalloc float[8];
+        int kx = r.Kx * n, ky = r.Ky * n, kz = r.Kz * n, corner = 3 * n, hits = 0;
+        for (int j = 0; j < n; j++)
+        {
+            ref float lane = ref Unsafe.Add(ref rows, j);
+            if (r.Test(Unsafe.Add(ref lane, kx), Unsafe.Add(ref lane, ky), Unsafe.Add(ref lane, kz),
+                    Unsafe.Add(ref lane, corner + kx), Unsafe.Add(ref lane, corner + ky), Unsafe.Add(ref lane, corner + kz),
+                    Unsafe.Add(ref lane, 2 * corner + kx), Unsafe.Add(ref lane, 2 * corner + ky), Unsafe.Add(ref lane, 2 * corner + kz),
+                    cullBackFaces, maxT, out ts[j], out us[j], out vs[j]))
+                hits |= 1 << j;
+        }
+        t = Vector256.Create((ReadOnlySpan<float>)ts);
+        u = Vector256.Create((ReadOnlySpan<float>)us);
+        v = Vector256.Create((ReadOnlySpan<float>)vs);
+        return hits;
     }
 
     // ---- build ------------------------------------------------------------------------------
 
-    sealed class Builder(Node2[] nodes, BuildRef[] refs)
+    sealed class Builder(Node2[] nodes, BuildRef[] refs, bool parallel)
     {
-        // Builds node ni over refs[start .. start + count). Its descendants may use the 2·count − 2 nodes from desc on:
-        // the children take desc and desc + 1, the left subtree's descendants follow, then the right one's.
-        public void Build(int ni, int start, int count, int desc, int depth)
+        // Box of records start .. start + count − 1 and of their doubled centroids.
+        public void Bounds(int start, int count, out Vector3 bmin, out Vector3 bmax, out Vector3 cmin, out Vector3 cmax)
         {
-            Vector3 bmin = new(float.PositiveInfinity), bmax = new(float.NegativeInfinity);
-            Vector3 cmin = bmin, cmax = bmax;
+            bmin = new(float.PositiveInfinity); bmax = new(float.NegativeInfinity);
+            cmin = bmin; cmax = bmax;
             for (int i = start, end = start + count; i < end; i++)
             {
                 ref BuildRef r = ref refs[i];
@@ -502,33 +771,51 @@ public sealed class TriangleBvh
                 cmin = Vector3.Min(cmin, c);
                 cmax = Vector3.Max(cmax, c);
             }
+        }
+
+        // Builds node ni over refs[start .. start + count), whose box and centroid box are given (the parent's split
+        // gathered them). Its descendants may use the 2·count − 2 nodes from desc on: the children take desc and
+        // desc + 1, the left subtree's descendants follow, then the right one's.
+        public void Build(int ni, int start, int count, int desc, int depth, Vector3 bmin, Vector3 bmax, Vector3 cmin, Vector3 cmax)
+        {
             ref Node2 node = ref nodes[ni];
             node.Min = bmin;
             node.Max = bmax;
-            if (count <= MinLeafSize) { MakeLeaf(ref node, start, count); return; }
+            // The wide tree turns every subtree of up to MergeLeafSize triangles into one leaf, so splitting further
+            // would only cost time.
+            if (count <= MergeLeafSize) { MakeLeaf(ref node, start, count); return; }
 
             int mid = -1;
+            Span<Vector3> halves = stackalloc Vector3[8];
             if (depth < SahDepthLimit)
             {
-                mid = SplitSah(start, count, bmin, bmax, cmin, cmax, out bool leaf);
+                mid = SplitSah(start, count, bmin, bmax, cmin, cmax, halves, out bool leaf);
                 if (leaf) { MakeLeaf(ref node, start, count); return; }
             }
-            if (mid <= start || mid >= start + count) mid = start + count / 2; // coincident centroids or too deep: halve
+            if (mid <= start || mid >= start + count)
+            {
+                // Coincident centroids or too deep: halve.
+                mid = start + count / 2;
+                Bounds(start, mid - start, out halves[0], out halves[1], out halves[2], out halves[3]);
+                Bounds(mid, start + count - mid, out halves[4], out halves[5], out halves[6], out halves[7]);
+            }
 
             int leftCount = mid - start, rightCount = count - leftCount;
             node.Start = desc;
             node.Count = -count;
             int leftDesc = desc + 2, rightDesc = desc + 2 * leftCount;
-            if (count > ParallelThreshold)
+            Vector3 l0 = halves[0], l1 = halves[1], l2 = halves[2], l3 = halves[3];
+            Vector3 r0 = halves[4], r1 = halves[5], r2 = halves[6], r3 = halves[7];
+            if (parallel && count > ParallelThreshold)
             {
                 Parallel.Invoke(
-                    () => Build(desc, start, leftCount, leftDesc, depth + 1),
-                    () => Build(desc + 1, mid, rightCount, rightDesc, depth + 1));
+                    () => Build(desc, start, leftCount, leftDesc, depth + 1, l0, l1, l2, l3),
+                    () => Build(desc + 1, mid, rightCount, rightDesc, depth + 1, r0, r1, r2, r3));
             }
             else
             {
-                Build(desc, start, leftCount, leftDesc, depth + 1);
-                Build(desc + 1, mid, rightCount, rightDesc, depth + 1);
+                Build(desc, start, leftCount, leftDesc, depth + 1, l0, l1, l2, l3);
+                Build(desc + 1, mid, rightCount, rightDesc, depth + 1, r0, r1, r2, r3);
             }
         }
 
@@ -541,7 +828,8 @@ public sealed class TriangleBvh
         // Bins the centroids on each axis, picks the cheapest plane by the surface area heuristic and partitions
         // around it. Returns the first index of the right half, or -1 when the centroids all coincide.
         // leaf: up to MaxLeafSize triangles, splitting would cost more than testing them all.
-        int SplitSah(int start, int count, Vector3 bmin, Vector3 bmax, Vector3 cmin, Vector3 cmax, out bool leaf)
+        // halves: box, centroid box of the left part, then of the right part (min, max each), gathered while partitioning.
+        int SplitSah(int start, int count, Vector3 bmin, Vector3 bmax, Vector3 cmin, Vector3 cmax, Span<Vector3> halves, out bool leaf)
         {
             leaf = false;
             Vector3 ext = cmax - cmin;
@@ -554,18 +842,7 @@ public sealed class TriangleBvh
             Span<int> binCount = stackalloc int[3 * BinCount];
             Span<Vector3> binMin = stackalloc Vector3[3 * BinCount];
             Span<Vector3> binMax = stackalloc Vector3[3 * BinCount];
-            binCount.Clear();
-            binMin.Fill(new Vector3(float.PositiveInfinity));
-            binMax.Fill(new Vector3(float.NegativeInfinity));
-            for (int i = start, end = start + count; i < end; i++)
-            {
-                ref BuildRef r = ref refs[i];
-                Vector3 c = (r.Min + r.Max - cmin) * scale;
-                int bx = Bin(c.X), by = BinCount + Bin(c.Y), bz = 2 * BinCount + Bin(c.Z);
-                binCount[bx]++; binMin[bx] = Vector3.Min(binMin[bx], r.Min); binMax[bx] = Vector3.Max(binMax[bx], r.Max);
-                binCount[by]++; binMin[by] = Vector3.Min(binMin[by], r.Min); binMax[by] = Vector3.Max(binMax[by], r.Max);
-                binCount[bz]++; binMin[bz] = Vector3.Min(binMin[bz], r.Min); binMax[bz] = Vector3.Max(binMax[bz], r.Max);
-            }
+            Bin3(start, count, cmin, scale, binCount, binMin, binMax);
 
             float bestCost = float.PositiveInfinity;
             int bestAxis = -1, bestBin = -1;
@@ -600,14 +877,61 @@ public sealed class TriangleBvh
             if (count <= MaxLeafSize && bestCost >= (count - 1) * HalfArea(bmin, bmax)) { leaf = true; return -1; }
 
             float cminA = cmin[bestAxis], scaleA = scale[bestAxis];
+            Vector3 inf = new(float.PositiveInfinity), ninf = new(float.NegativeInfinity);
+            Vector3 lb0 = inf, lb1 = ninf, lc0 = inf, lc1 = ninf, rb0 = inf, rb1 = ninf, rc0 = inf, rc1 = ninf;
             int i0 = start, i1 = start + count - 1;
             while (i0 <= i1)
             {
                 ref BuildRef r = ref refs[i0];
-                if (Bin((r.Min[bestAxis] + r.Max[bestAxis] - cminA) * scaleA) <= bestBin) i0++;
-                else { (refs[i0], refs[i1]) = (refs[i1], refs[i0]); i1--; }
+                Vector3 c = r.Min + r.Max;
+                if (Bin((c[bestAxis] - cminA) * scaleA) <= bestBin)
+                {
+                    lb0 = Vector3.Min(lb0, r.Min); lb1 = Vector3.Max(lb1, r.Max); lc0 = Vector3.Min(lc0, c); lc1 = Vector3.Max(lc1, c);
+                    i0++;
+                }
+                else
+                {
+                    rb0 = Vector3.Min(rb0, r.Min); rb1 = Vector3.Max(rb1, r.Max); rc0 = Vector3.Min(rc0, c); rc1 = Vector3.Max(rc1, c);
+                    (refs[i0], refs[i1]) = (refs[i1], refs[i0]);
+                    i1--;
+                }
             }
+            halves[0] = lb0; halves[1] = lb1; halves[2] = lc0; halves[3] = lc1;
+            halves[4] = rb0; halves[5] = rb1; halves[6] = rc0; halves[7] = rc1;
             return i0;
+        }
+
+        // Counts and boxes of the records' centroids in BinCount bins per axis (x bins, then y, then z), four lanes at a
+        // time: the same bins as Bin on each axis.
+        unsafe void Bin3(int start, int count, Vector3 cmin, Vector3 scale, Span<int> binCount, Span<Vector3> binMin, Span<Vector3> binMax)
+        {
+            var lo = stackalloc Vector128<float>[3 * BinCount];
+            var hi = stackalloc Vector128<float>[3 * BinCount];
+            var counts = stackalloc int[3 * BinCount];
+            var inf = Vector128.Create(float.PositiveInfinity);
+            var ninf = Vector128.Create(float.NegativeInfinity);
+            for (int b = 0; b < 3 * BinCount; b++) { lo[b] = inf; hi[b] = ninf; counts[b] = 0; }
+            var c0 = cmin.AsVector128();
+            var sc = scale.AsVector128();
+            var last = Vector128.Create(BinCount - 1);
+            var offsets = Vector128.Create(0, BinCount, 2 * BinCount, 0);
+            ref BuildRef r = ref refs[start];
+            for (int i = 0; i < count; i++, r = ref Unsafe.Add(ref r, 1))
+            {
+                var mn = r.Min.AsVector128();
+                var mx = r.Max.AsVector128();
+                var bins = Vector128.Min(Vector128.Max(Vector128.ConvertToInt32((mn + mx - c0) * sc), Vector128<int>.Zero), last) + offsets;
+                int bx = bins.GetElement(0), by = bins.GetElement(1), bz = bins.GetElement(2);
+                counts[bx]++; lo[bx] = Vector128.Min(lo[bx], mn); hi[bx] = Vector128.Max(hi[bx], mx);
+                counts[by]++; lo[by] = Vector128.Min(lo[by], mn); hi[by] = Vector128.Max(hi[by], mx);
+                counts[bz]++; lo[bz] = Vector128.Min(lo[bz], mn); hi[bz] = Vector128.Max(hi[bz], mx);
+            }
+            for (int b = 0; b < 3 * BinCount; b++)
+            {
+                binCount[b] = counts[b];
+                binMin[b] = lo[b].AsVector3();
+                binMax[b] = hi[b].AsVector3();
+            }
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -743,14 +1067,22 @@ public sealed class TriangleBvh
             float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
             for (int i = 0; i < k; i++) { lo = MathF.Min(lo, box[8 * axis + i]); hi = MathF.Max(hi, box[24 + 8 * axis + i]); }
             double range = (double)hi - lo;
-            int e = range > 0 ? System.Math.Max(-126, (int)System.Math.Ceiling(System.Math.Log2(range / 255.0))) : -126;
+            // Smallest e with range / 2^e ≤ 255: the exponent of range / 255, one more unless that is an exact power of two.
+            int e = -126;
+            if (range > 0)
+            {
+                double x = range / 255.0;
+                e = System.Math.ILogB(x);
+                if (System.Math.ScaleB(1.0, e) < x) e++;
+                e = System.Math.Max(-126, e);
+            }
             while (e < 127 && range / System.Math.ScaleB(1.0, e) > 255.0) e++;
-            double step = System.Math.ScaleB(1.0, e);
+            double perStep = System.Math.ScaleB(1.0, -e);
             for (int i = 0; i < k; i++)
             {
-                // Exact in double: a difference of two floats and a division by a power of two.
-                double qlo = System.Math.Floor(((double)box[8 * axis + i] - lo) / step);
-                double qhi = System.Math.Ceiling(((double)box[24 + 8 * axis + i] - lo) / step);
+                // Exact in double: a difference of two floats times a power of two.
+                double qlo = System.Math.Floor(((double)box[8 * axis + i] - lo) * perStep);
+                double qhi = System.Math.Ceiling(((double)box[24 + 8 * axis + i] - lo) * perStep);
                 q[8 * axis + i] = (byte)System.Math.Clamp(qlo, 0, 255);
                 q[24 + 8 * axis + i] = (byte)System.Math.Clamp(qhi, 0, 255);
             }

@@ -64,7 +64,7 @@ public sealed class Shader
         "_VertexColor", "_MatCap", "_SrcBlend", "_DstBlend", "_ZWrite", "_Cutoff",
     ];
     static readonly string[] MatcapProps = ["_Color", "_MainTex", "_BaseMap", "_MatCap", "_Cull", "_VertexColor", "_BumpMap", "_Metallic", "_Smoothness", "_ReflectionIntensity"];
-    static readonly string[] UnlitProps = ["_Color", "_MainTex", "_BaseMap", "_Cull"];
+    static readonly string[] UnlitProps = ["_Color", "_MainTex", "_BaseMap", "_Cull", "_ZTest", "_ZWrite"];
     static readonly string[] WireProps = ["_Color", "_WireColor", "_WireThickness", "_WireSmoothness", "_Cull", "_Enabled"];
     static readonly string[] MaskProps = ["_Color", "_MaskColor", "_MaskTex", "_Cull", "_Enabled", "_Strength"];
     static readonly string[] LineProps = ["_Color", "_Cull", "_ZTest", "_ZWrite", "_SrcBlend", "_DstBlend"];

@@ -278,6 +278,21 @@ public sealed class SceneObject
         return list.ToArray();
     }
 
+    /// <summary>As <see cref="FindObjectsOfType{T}(bool)"/> for active objects, into <paramref name="into"/> (cleared
+    /// first), allocating nothing once the list has grown.</summary>
+    internal static void CollectActive<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        var objects = Scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            foreach (var c in o._components)
+                if (c is T t && !c.IsDestroyed && (c is not Behaviour b || b.Enabled)) into.Add(t);
+        }
+    }
+
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         foreach (var o in Scene.Objects)

@@ -85,10 +85,27 @@ public sealed class Transform : Component
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
         }
         _worldDirty = false;
+        _inverseDirty = true;
+    }
+
+    // The inverse of _localToWorld and whether it mirrors (negative determinant), computed on first use after a change.
+    Matrix4x4 _worldToLocal;
+    bool _inverseDirty = true, _mirrored;
+
+    void EnsureInverse()
+    {
+        EnsureWorld();
+        if (!_inverseDirty) return;
+        _worldToLocal = Matrix4x4.Invert(_localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+        _mirrored = _localToWorld.GetDeterminant() < 0;
+        _inverseDirty = false;
     }
 
     public Matrix4x4 LocalToWorldMatrix { get { EnsureWorld(); return _localToWorld; } }
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix { get { EnsureInverse(); return _worldToLocal; } }
+
+    /// <summary>True when the world matrix mirrors (negative determinant).</summary>
+    internal bool IsMirrored { get { EnsureInverse(); return _mirrored; } }
 
     public Vector3 Position
     {

@@ -69,6 +69,8 @@ public class InputField : Selectable
     public bool IsFocused => UIRoot.Selected == this;
     /// <summary>True while an edit session runs.</summary>
     public bool IsBeingEdited { get; private set; }
+    /// <summary>The text when the current (or last) edit session began.</summary>
+    public string TextAtEditStart => _textAtEditStart;
 
     /// <summary>Caret index, 0..Text.Length.</summary>
     public int CaretPosition

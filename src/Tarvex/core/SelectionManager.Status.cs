@@ -52,10 +52,12 @@ public partial class SelectionManager
         {
             var go = s.SceneObject;
             var outline = s.GetComponent<OutlineEffect>();
+            // A frozen object stays on layer 2 until it is unfrozen.
+            bool frozen = go.Layer == Layers.IgnoreRaycast && s.frozen;
             if (!s.selected)
             {
                 if (outline is { Enabled: true }) outline.Enabled = false;
-                if (go.Layer != HiddenLayer) go.Layer = UnselectedLayer;
+                if (go.Layer != HiddenLayer && !frozen) go.Layer = UnselectedLayer;
                 continue;
             }
             if (go.Layer == HiddenLayer)
@@ -63,7 +65,7 @@ public partial class SelectionManager
                 if (outline is { Enabled: true }) outline.Enabled = false;
                 continue;
             }
-            go.Layer = SelectedLayer;
+            if (!frozen) go.Layer = SelectedLayer;
             if (outline == null) continue;
             allowedtime(go);
             if (needsActive && PaintVerts.plane == null) continue;

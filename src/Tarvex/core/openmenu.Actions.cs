@@ -191,6 +191,7 @@ public partial class openmenu
         MainGui.scaleUniformobject = uniform;
         MainGui.pull = false;
         MainGui.colorobject = MainGui.text3dswitch = MainGui.smoothingTool = MainGui.fillobject = false;
+        PaintVerts.CreateNewParent();
     }
 
     static void Freeform()

@@ -9,6 +9,8 @@ public partial class TubeMaker : Behaviour
     public static TubeMaker? Instance;
     /// <summary>The curve tube being edited, or null.</summary>
     public static SceneObject? curveTube;
+    /// <summary>The tube's control points moved: the tube is rebuilt.</summary>
+    public static bool modified;
 
     /// <summary>Control-point positions (world).</summary>
     public List<Vector3> points = new();
@@ -31,7 +33,7 @@ public partial class TubeMaker : Behaviour
     /// <summary>Redo of the tube history.</summary>
     public void RedoSceneObjects() => Redos++;
 
-    public static void ResetStatics() { Instance = null; curveTube = null; }
+    public static void ResetStatics() { Instance = null; curveTube = null; modified = false; }
 }
 
 /// <summary>Marker of a tube object made by the tube tool.</summary>

@@ -30,6 +30,32 @@ public partial class TivPaintableTexture
         var mats = r.SharedMaterials;
         if ((uint)slot.Index < (uint)mats.Length && mats[slot.Index] is { } m) m.SetTexture(slot.Name, CurrentTexture);
     }
+
+    Texture? _formerTexture;
+    /// <summary>The component is active on its slot.</summary>
+    public bool IsActivated { get; private set; }
+
+    Material? SlotMaterial()
+    {
+        var mats = GetComponent<Renderer>()?.SharedMaterials;
+        return mats != null && (uint)slot.Index < (uint)mats.Length ? mats[slot.Index] : null;
+    }
+
+    /// <summary>Takes the slot's current texture as the start of painting, keeping it as the slot's former texture.</summary>
+    public void Activate()
+    {
+        var m = SlotMaterial();
+        _formerTexture = m?.GetTexture(slot.Name);
+        if (_formerTexture != null) CurrentTexture = _formerTexture;
+        IsActivated = true;
+    }
+
+    /// <summary>Gives the slot its former texture back.</summary>
+    public void Deactivate()
+    {
+        if (IsActivated && SlotMaterial() is { } m && _formerTexture != null) m.SetTexture(slot.Name, _formerTexture);
+        IsActivated = false;
+    }
 }
 
 /// <summary>Gives the object its own copy of one material before painting.</summary>

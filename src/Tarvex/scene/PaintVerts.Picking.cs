@@ -95,6 +95,8 @@ public partial class PaintVerts
             doubleClicked = false;
         }
 
+        // Edit-mode tools index the mesh by the hit's triangle: a tree still building for a new topology is waited for.
+        Physics.WaitForColliderTrees();
         if (!Physics.Raycast(ray, out hit, float.PositiveInfinity, layerMask2)) return;
         var filter = hit.SceneObject.GetComponent<MeshFilter>();
         if (filter == null) return;

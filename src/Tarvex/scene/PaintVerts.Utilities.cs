@@ -121,7 +121,7 @@ public partial class PaintVerts
     public static void DrawVertices(SceneObject go)
     {
         if (MeshOf(go) is not { } mesh) return;
-        var v = mesh.Vertices;
+        var v = mesh.VerticesSpan;
         var m = go.Transform.LocalToWorldMatrix;
         float dist = Camera.Main is { } cam ? Vector3.Distance(cam.Transform.Position, go.Transform.Position) : 0f;
         var size = new Vector3(0.007f * dist);
@@ -133,8 +133,8 @@ public partial class PaintVerts
     public void DrawTriangles(SceneObject go)
     {
         if (MeshOf(go) is not { } mesh) return;
-        var v = mesh.Vertices;
-        var t = mesh.Triangles;
+        var v = mesh.VerticesSpan;
+        var t = mesh.TrianglesSpan;
         bool local = MainGui.viewwireframe;
         var m = go.Transform.LocalToWorldMatrix;
         GL.SetPass(selectionTransparentmaterial);
@@ -157,8 +157,8 @@ public partial class PaintVerts
     public void InitiateLines(SceneObject go)
     {
         if (MeshOf(go) is not { } mesh) { lines = []; return; }
-        var v = mesh.Vertices;
-        var t = mesh.Triangles;
+        var v = mesh.VerticesSpan;
+        var t = mesh.TrianglesSpan;
         var l = new Vector3[t.Length - t.Length % 3];
         for (int i = 0; i < l.Length; i++) l[i] = (uint)t[i] < (uint)v.Length ? v[t[i]] : Vector3.Zero;
         lines = l;

@@ -324,7 +324,7 @@ public partial class statusholder
     {
         var mesh = GetComponent<MeshFilter>()?.SharedMesh;
         if (mesh == null || verticesThread == null || verticesThread.Length != mesh.VertexCount) return;
-        mesh.SetVertices(verticesThread);
+        mesh.UpdateVertices(verticesThread);
         mesh.RecalculateBounds();
     }
 

@@ -64,8 +64,8 @@ public partial class statusholder
         {
             uv4Thread = w.Uv4;
             colorsThread = w.Colors;
-            if (w.Uv4 != null) mesh.SetUVs(3, w.Uv4);
-            if (w.Colors != null) mesh.SetColors(w.Colors);
+            if (w.Uv4 != null) mesh.UpdateUVs(3, w.Uv4);
+            if (w.Colors != null) mesh.UpdateColors(w.Colors);
         }
         if (w.Positions != null)
         {

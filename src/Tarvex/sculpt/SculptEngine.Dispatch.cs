@@ -72,6 +72,7 @@ public partial class SculptEngine
         public void Prepare(string brush)
         {
             N = Mesh.VertexCount;
+            StrokeWarmup.Adopt(Mesh);
             Verts = StrokeWorkCopy.Take(Mesh);
             _takenVersion = Mesh.ShapeVersion;
             E.StrokeAngle();
@@ -179,9 +180,21 @@ public partial class SculptEngine
         public void WriteVertices(int[] changed, int count)
         {
             int before = Mesh.ShapeVersion;
-            Mesh.SetVertices(Verts.AsSpan(0, N));
+            // The mesh still holds the positions taken: the listed ones go in place and only their range is marked
+            // (uploaded), the same positions and one shape-counter step as writing them all.
+            if (before == _takenVersion && Mesh.VertexCount == N) WriteListed(changed, count);
+            else Mesh.SetVertices(Verts.AsSpan(0, N));
             StrokeWorkCopy.Written(Mesh, changed, count);
             if (before == _takenVersion) StrokeNormals.MovedOnly(Mesh, before, changed, count);
+        }
+
+        void WriteListed(int[] changed, int count)
+        {
+            var dst = Mesh.WritableVertices;
+            var src = Verts;
+            for (int k = 0; k < count; k++) { int i = changed[k]; dst[i] = src[i]; }
+            if (count == 0) Mesh.MarkDirty(MeshChannel.Positions, 0, 0);
+            else Mesh.MarkDirty(MeshChannel.Positions, changed[0], changed[count - 1] - changed[0] + 1);
         }
 
         public void WriteMask() => Mesh.SetUVsInPlace(MaskChannel, Mask.AsSpan(0, N));

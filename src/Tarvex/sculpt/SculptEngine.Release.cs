@@ -167,7 +167,7 @@ public partial class SculptEngine
     static async Task RefreshColliderNextFrame()
     {
         await FrameTask.NextFrame();
-        if (currentObject?.GetComponent<MeshCollider>() is { } collider && currentMesh != null) collider.SharedMesh = currentMesh;
+        if (currentObject?.GetComponent<MeshCollider>() is { } collider && currentMesh != null) collider.RefreshMesh(currentMesh);
         if (currentMesh != null && modelinfostatic != null) modelinfostatic.Text = currentMesh.VertexCount.ToString(EngineCulture.Culture);
         PaintVerts.UpdateVertCount();
     }

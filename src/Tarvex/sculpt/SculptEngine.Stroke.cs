@@ -31,6 +31,8 @@ public partial class SculptEngine
         }
         if (Input.PrimaryDown) _tapPending = true;
         StrokeFrame();
+        // Between strokes: a mesh that became current gets its stroke data prepared on a worker.
+        if (!dragging && !Input.PrimaryHeld) StrokeWarmup.Watch(currentMesh);
     }
 
     void StrokeFrame()

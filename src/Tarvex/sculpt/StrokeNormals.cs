@@ -37,12 +37,41 @@ internal static class StrokeNormals
         if (n < ParallelMinVertices || !Adjacency(mesh)) { _valid = false; _hintCount = -1; mesh.RecalculateNormals(); return; }
         bool hinted = _hintCount >= 0 && _passVersion == _hintBefore && mesh.ShapeVersion == _hintAfter;
         _hintCount = hinted ? _hintCount : -1;
+        int recomputed = -1;
         if (!_valid || _vertices.Length < n || _normals.Length < n) FullPass(mesh, n);
-        else IncrementalPass(mesh, n);
+        else recomputed = IncrementalPass(mesh, n);
         _hintCount = -1;
-        // Written even when nothing moved: normals set by other code since the last step are replaced, as a full pass would.
-        mesh.SetNormals(_normals.AsSpan(0, n));
+        // Written even when nothing moved: normals set by other code since the last step are replaced, as a full pass
+        // would. When nobody else wrote them since this class did, only the recomputed ones go in place.
+        if (recomputed >= 0 && ReferenceEquals(mesh, _normalsMesh) && mesh.GetChannelVersion(MeshChannel.Normals) == _normalsVersion
+            && mesh.NormalsSpan.Length == n)
+            WriteRecomputed(mesh, recomputed);
+        else mesh.SetNormals(_normals.AsSpan(0, n));
+        _normalsMesh = mesh;
+        _normalsVersion = mesh.GetChannelVersion(MeshChannel.Normals);
         _passVersion = mesh.ShapeVersion;
+    }
+
+    // The mesh and its normals counter after this class last wrote its normals.
+    static Mesh? _normalsMesh;
+    static int _normalsVersion;
+
+    // Writes the normals of the count vertices listed in _dirty into the mesh in place and marks their range.
+    static void WriteRecomputed(Mesh mesh, int count)
+    {
+        var dst = mesh.WritableNormals;
+        var dirty = _dirty;
+        var normals = _normals;
+        int lo = int.MaxValue, hi = -1;
+        for (int k = 0; k < count; k++)
+        {
+            int v = dirty[k];
+            dst[v] = normals[v];
+            if (v < lo) lo = v;
+            if (v > hi) hi = v;
+        }
+        if (count == 0) mesh.MarkDirty(MeshChannel.Normals, 0, 0);
+        else mesh.MarkDirty(MeshChannel.Normals, lo, hi - lo + 1);
     }
 
     /// <summary>Forgets the remembered positions, so the next step computes every normal.</summary>
@@ -73,7 +102,8 @@ internal static class StrokeNormals
 
     // Finds the moved vertices block by block (unchanged blocks compare as whole spans), lists every vertex of their
     // triangles once, copies the new positions in and recomputes those normals.
-    static void IncrementalPass(Mesh mesh, int n)
+    // Returns how many normals it recomputed (listed in _dirty).
+    static int IncrementalPass(Mesh mesh, int n)
     {
         var now = mesh.VerticesSpan;
         Grow(ref _mark, n);
@@ -127,10 +157,11 @@ internal static class StrokeNormals
             }
             cur.CopyTo(old);
         }
-        if (count == 0) return;
+        if (count == 0) return 0;
         var job = new StrokeNormalsJob { vertices = _vertices, triangles = tri, start = start, adjacency = adj, normals = _normals };
         if (count < SmallJobs.SerialBelow) for (int i = 0; i < count; i++) job.Execute(dirty[i]);
         else new DirtyNormalsJob { inner = job, dirty = dirty }.Schedule(count, BrushMath.Batch).Complete();
+        return count;
     }
 
     static bool BitEqual(Vector3 a, Vector3 b) =>
@@ -151,10 +182,41 @@ internal static class StrokeNormals
     {
         if (ReferenceEquals(mesh, _mesh) && mesh.TopologyVersion == _topology) return true;
         for (int s = 0; s < mesh.SubMeshCount; s++) if (mesh.GetTopology(s) != MeshTopology.Triangles) return false;
-        int n = mesh.VertexCount;
+        (_triangles, _start, _adjacency) = BuildTable(mesh, mesh.VertexCount);
+        _mesh = mesh; _topology = mesh.TopologyVersion;
+        _valid = false;
+        return true;
+    }
+
+    /// <summary>True when the next step on <paramref name="mesh"/> builds nothing: small meshes, or the table of its
+    /// topology with a remembered pass (which the next step compares its positions with).</summary>
+    public static bool Describes(Mesh mesh) =>
+        mesh.VertexCount < ParallelMinVertices || ReferenceEquals(mesh, _mesh) && mesh.TopologyVersion == _topology && _valid;
+
+    /// <summary>Takes a table and full pass prepared for <paramref name="mesh"/> at its current counters.</summary>
+    public static void Install(Mesh mesh, StrokeWarmup.Prepared r)
+    {
+        _triangles = r.Triangles!; _start = r.Start!; _adjacency = r.Adjacency!;
+        _mesh = mesh; _topology = r.Topology;
+        _vertices = r.PassVertices; _normals = r.Normals;
+        _valid = true;
+        _passVersion = r.Shape;
+        _hintCount = -1;
+        if (r.NormalsMatch && mesh.GetChannelVersion(MeshChannel.Normals) == r.NormalsVersion)
+        {
+            _normalsMesh = mesh;
+            _normalsVersion = r.NormalsVersion;
+        }
+    }
+
+    /// <summary>The vertex-to-triangle table of the first <paramref name="n"/> vertices: the kept triangles (those with
+    /// every index in range, in order), and per vertex the ascending numbers of its triangles (CSR: start, adjacency).
+    /// Large meshes build it in parallel with the same contents and order.</summary>
+    internal static (int[] Triangles, int[] Start, int[] Adjacency) BuildTable(Mesh mesh, int n, bool? parallel = null)
+    {
         int ints = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++) ints += mesh.GetIndicesSpan(s).Length / 3 * 3;
-        var tri = new int[ints];
+        var tri = new int[ints]; // zero after the kept triangles, as always
         int w = 0, kept = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
@@ -168,21 +230,48 @@ internal static class StrokeNormals
             }
         }
         var start = new int[n + 1];
-        for (int k = 0; k < 3 * kept; k++) start[tri[k] + 1]++;
+        var adj = GC.AllocateUninitializedArray<int>(3 * kept);
+        if (!(parallel ?? kept >= ParallelTableTriangles))
+        {
+            for (int k = 0; k < 3 * kept; k++) start[tri[k] + 1]++;
+            for (int v = 0; v < n; v++) start[v + 1] += start[v];
+            var fill = new int[n];
+            for (int t = 0; t < kept; t++)
+                for (int c = 0; c < 3; c++)
+                {
+                    int v = tri[3 * t + c];
+                    adj[start[v] + fill[v]++] = t;
+                }
+            return (tri, start, adj);
+        }
+        // Parallel: counts by atomic increments, a serial prefix sum, slots taken by atomic cursors, then each vertex's
+        // few triangle numbers sorted, which restores the serial build's ascending order.
+        int corners = 3 * kept;
+        Parallel.For(0, (corners + 65535) / 65536, chunk =>
+        {
+            for (int k = chunk * 65536, end = Math.Min(corners, k + 65536); k < end; k++) Interlocked.Increment(ref start[tri[k] + 1]);
+        });
         for (int v = 0; v < n; v++) start[v + 1] += start[v];
-        var fill = new int[n];
-        var adj = new int[3 * kept];
-        for (int t = 0; t < kept; t++)
-            for (int c = 0; c < 3; c++)
-            {
-                int v = tri[3 * t + c];
-                adj[start[v] + fill[v]++] = t;
-            }
-        _triangles = tri; _start = start; _adjacency = adj;
-        _mesh = mesh; _topology = mesh.TopologyVersion;
-        _valid = false;
-        return true;
+        var cursor = new int[n];
+        Parallel.For(0, (kept + 32767) / 32768, chunk =>
+        {
+            for (int t = chunk * 32768, end = Math.Min(kept, t + 32768); t < end; t++)
+                for (int c = 0; c < 3; c++)
+                {
+                    int v = tri[3 * t + c];
+                    adj[start[v] + Interlocked.Increment(ref cursor[v]) - 1] = t;
+                }
+        });
+        Parallel.For(0, (n + 65535) / 65536, chunk =>
+        {
+            for (int v = chunk * 65536, end = Math.Min(n, v + 65536); v < end; v++)
+                adj.AsSpan(start[v], start[v + 1] - start[v]).Sort();
+        });
+        return (tri, start, adj);
     }
+
+    // Triangles from which the table is built in parallel.
+    const int ParallelTableTriangles = 65536;
 
     static void Grow<T>(ref T[] a, int n) { if (a.Length < n) a = new T[n]; }
 }

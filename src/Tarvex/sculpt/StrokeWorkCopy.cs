@@ -79,6 +79,16 @@ internal static class StrokeWorkCopy
         if (ReferenceEquals(mesh, _mesh) && _version == before) _version = mesh.ShapeVersion;
     }
 
+    /// <summary>Takes prepared working positions of <paramref name="mesh"/> (equal to its positions now) and their
+    /// chunk boxes.</summary>
+    public static void Install(Mesh mesh, Vector3[] verts, Vector3[] boxes)
+    {
+        _verts = verts;
+        _boxes = boxes;
+        _boxesValid = true;
+        Keep(mesh);
+    }
+
     /// <summary>Forgets the working positions (the next step copies).</summary>
     public static void Reset() { _verts = []; _boxes = []; _boxesValid = false; _mesh = null; _version = 0; }
 }

@@ -6,7 +6,7 @@ namespace Tarvex;
 /// <see cref="gizdragging"/> is set; tap selection of elements is ignored while <see cref="type"/> is 0 or more;
 /// history, deletion and cloning act on the selected mesh children while <see cref="localmove"/> is set.
 /// </summary>
-public partial class gizmoScript
+public partial class gizmoScript : Tarvex.Engine.Behaviour
 {
     /// <summary>Objects under the gizmo; null when none; in edit mode one empty entry standing for the held vertices.</summary>
     public static Tarvex.Engine.SceneObject?[]? control;

@@ -5,13 +5,16 @@ namespace Tarvex.Tests.Engine;
 
 public class RaycastBvhTests
 {
-    // Reference: intersect the ray with every triangle's plane in double precision and test the point's barycentrics.
-    static (int Triangle, double Distance) BruteForce(Vector3[] p, int[] tri, Vector3 o, Vector3 d, float maxDistance, bool cull)
+    // Reference: the tree's own watertight triangle test on every triangle, nearest hit, for the ray a Ray of o and d
+    // casts (it normalises d).
+    internal static (int Triangle, double Distance) BruteForce(Vector3[] p, int[] tri, Vector3 o, Vector3 d, float maxDistance, bool cull)
     {
+        d = new Ray(o, d).Direction;
         int best = -1;
         double bestT = double.PositiveInfinity;
-        foreach (var (t, tt, _) in BruteHits(p, tri, o, d, maxDistance, cull))
-            if (tt < bestT) { bestT = tt; best = t; }
+        for (int t = 0; t < tri.Length / 3; t++)
+            if (TriangleBvh.IntersectTriangle(o, d, p[tri[3 * t]], p[tri[3 * t + 1]], p[tri[3 * t + 2]], cull, maxDistance, out float tt, out _, out _)
+                && tt < bestT) { bestT = tt; best = t; }
         return (best, bestT);
     }
 

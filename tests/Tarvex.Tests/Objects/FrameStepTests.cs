@@ -9,17 +9,20 @@ public class FrameStepTests
     static SelectionManager Manager() => new SceneObject("SelectionManager").AddComponent<SelectionManager>();
 
     [Theory]
-    [InlineData(false, 11, 13, false)]
-    [InlineData(false, 12, 12, false)]
-    [InlineData(true, 2, 11, true)]
-    [InlineData(true, 13, 11, true)]
-    [InlineData(true, 12, 12, false)]
-    public void StatusPass_LayerTable(bool selected, int before, int after, bool outlined)
+    [InlineData(false, 11, 13, false, false)]
+    [InlineData(false, 12, 12, false, false)]
+    [InlineData(true, 2, 11, true, false)]
+    [InlineData(true, 2, 2, true, true)]
+    [InlineData(false, 2, 2, false, true)]
+    [InlineData(true, 13, 11, true, false)]
+    [InlineData(true, 12, 12, false, false)]
+    public void StatusPass_LayerTable(bool selected, int before, int after, bool outlined, bool frozen)
     {
         using var f = new ObjectsScope();
         var sm = Manager();
         var (_, child, s) = ObjectsScope.Editable("o", Vector3.Zero);
         s.selected = selected;
+        s.frozen = frozen;
         child.Layer = before;
         PaintVerts.plane = child;
         SelectionManager.highlighttime = 0;

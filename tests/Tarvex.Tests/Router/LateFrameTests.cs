@@ -23,20 +23,11 @@ public sealed class LateFrameTests : PaintVertsTestBase
         }
     }
 
-    static int Steps(Command c) => c switch
-    {
-        Command.Attach => PaintVerts.AttachSteps,
-        Command.Detach => PaintVerts.DetachSteps,
-        Command.Freeze or Command.FreezeReference or Command.FreezeTarget => PaintVerts.FreezeSteps,
-        _ => PaintVerts.BoolSteps,
-    };
-
+    // Each pick command clears the flags of the commands it excludes at every late step while its own flag is set
+    // (freeze clears its own flags at its first hit, covered with the object commands).
     [Theory]
     [InlineData(Command.Attach)]
     [InlineData(Command.Detach)]
-    [InlineData(Command.Freeze)]
-    [InlineData(Command.FreezeReference)]
-    [InlineData(Command.FreezeTarget)]
     [InlineData(Command.BoolSub)]
     [InlineData(Command.BoolAdd)]
     [InlineData(Command.BoolIntersect)]
@@ -44,11 +35,16 @@ public sealed class LateFrameTests : PaintVertsTestBase
     {
         var pv = Controller();
         Set(command, true);
-        for (int i = 0; i < 3; i++) pv.LateUpdate();
-        Assert.Equal(3, Steps(command));
+        for (int i = 0; i < 3; i++)
+        {
+            MainGui.deleteobject = true;
+            pv.LateUpdate();
+            Assert.False(MainGui.deleteobject);
+        }
         Set(command, false);
+        MainGui.deleteobject = true;
         pv.LateUpdate();
-        Assert.Equal(3, Steps(command));
+        Assert.True(MainGui.deleteobject);
     }
 
     [Fact]
