@@ -34,47 +34,64 @@ public partial class PaintVerts
         if (holdv.Count == 0 || !(epsilon > 0)) return;
         int n = meshVertices.Length;
         var held = new bool[n];
-        var grid = new Dictionary<(int, int, int), List<int>>();
+        // Held vertices by grid cell (side √epsilon, so coinciding points lie in neighbouring cells), and the cells next
+        // to a held one: only a vertex in such a cell is tested.
+        var grid = new Dictionary<long, List<int>>();
+        var near = new HashSet<long>();
         float cell = MathF.Sqrt(epsilon);
         foreach (int h in holdv)
         {
             if ((uint)h >= (uint)n || held[h]) continue;
             held[h] = true;
-            Insert(grid, meshVertices[h], h, cell);
+            Insert(grid, near, meshVertices[h], h, cell);
         }
         for (int i = 0; i < n; i++)
         {
             if (held[i]) continue;
             var p = meshVertices[i];
-            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) continue;
+            if (!Finite(p) || !near.Contains(Key(Cell(p, cell)))) continue;
             if (!NearHeld(grid, meshVertices, p, cell)) continue;
             holdv.Add(i);
             held[i] = true;
-            Insert(grid, p, i, cell);
+            Insert(grid, near, p, i, cell);
         }
     }
 
     /// <summary>The same pass as <see cref="AddCoincidentVertices"/>.</summary>
     public static void AddCoincidentVerticesEdgeRemove(Vector3[] meshVertices) => AddCoincidentVertices(meshVertices);
 
+    static bool Finite(Vector3 p) => float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
+
     static (int, int, int) Cell(Vector3 p, float cell) =>
         ((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Y / cell), (int)MathF.Floor(p.Z / cell));
 
-    static void Insert(Dictionary<(int, int, int), List<int>> grid, Vector3 p, int i, float cell)
+    static long Key((int x, int y, int z) c)
     {
-        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) return;
-        var k = Cell(p, cell);
-        if (!grid.TryGetValue(k, out var l)) grid[k] = l = new List<int>(2);
-        l.Add(i);
+        ulong k = ((ulong)(c.x & 0x1FFFFF) << 42) | ((ulong)(c.y & 0x1FFFFF) << 21) | (uint)(c.z & 0x1FFFFF);
+        // Spread neighbouring cells over the table (the plain key's hash folds its halves together).
+        k *= 0x9E3779B97F4A7C15UL;
+        return (long)(k ^ (k >> 29));
     }
 
-    static bool NearHeld(Dictionary<(int, int, int), List<int>> grid, Vector3[] v, Vector3 p, float cell)
+    static void Insert(Dictionary<long, List<int>> grid, HashSet<long> near, Vector3 p, int i, float cell)
+    {
+        if (!Finite(p)) return;
+        var (x, y, z) = Cell(p, cell);
+        long k = Key((x, y, z));
+        if (!grid.TryGetValue(k, out var l)) grid[k] = l = new List<int>(2);
+        l.Add(i);
+        for (int dx = -1; dx <= 1; dx++)
+            for (int dy = -1; dy <= 1; dy++)
+                for (int dz = -1; dz <= 1; dz++) near.Add(Key((x + dx, y + dy, z + dz)));
+    }
+
+    static bool NearHeld(Dictionary<long, List<int>> grid, Vector3[] v, Vector3 p, float cell)
     {
         var (x, y, z) = Cell(p, cell);
         for (int dx = -1; dx <= 1; dx++)
             for (int dy = -1; dy <= 1; dy++)
                 for (int dz = -1; dz <= 1; dz++)
-                    if (grid.TryGetValue((x + dx, y + dy, z + dz), out var l))
+                    if (grid.TryGetValue(Key((x + dx, y + dy, z + dz)), out var l))
                         foreach (int j in l)
                             if (VectorsAreEqual(p, v[j])) return true;
         return false;
