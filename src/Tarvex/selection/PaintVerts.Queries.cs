@@ -7,14 +7,14 @@ namespace Tarvex;
 // when strictly nearer, so the lowest index wins among equals.
 public partial class PaintVerts
 {
-    /// <summary>Results of the worker vertex searches.</summary>
-    public int dragVert, dragVert2;
+    /// <summary>Result of the mirrored worker search (the plain one writes dragVert).</summary>
+    public int dragVert2;
 
     /// <summary>Whether two positions coincide: squared distance below <see cref="epsilon"/>.</summary>
     public static bool VectorsAreEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < epsilon;
 
     /// <summary>Index of the vertex nearest <paramref name="pt"/>; -1 for an empty array.</summary>
-    public int NearestVert(Vector3 pt, Vector3[] vertices) => Nearest(pt, vertices, Matrix4x4.Identity, false, false);
+    public static int NearestVert(Vector3 pt, Vector3[] vertices) => Nearest(pt, vertices, Matrix4x4.Identity, false, false);
 
     public void NearestVert1(Vector3 pt, Vector3[] vertices) => dragVert = NearestVert(pt, vertices);
 

@@ -73,7 +73,7 @@ public class PickTests
         MainGui.removemode = true;
         pv.SelectVertices(new Vector3(0.1f, 0, 0), mesh);
         Assert.Equal("2", string.Join(",", PaintVerts.holdv));
-        Assert.Equal(-1, pv.NearestVert(Vector3.Zero, []));
+        Assert.Equal(-1, PaintVerts.NearestVert(Vector3.Zero, []));
     }
 
     [Fact]

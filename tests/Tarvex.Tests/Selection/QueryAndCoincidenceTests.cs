@@ -14,11 +14,11 @@ public class QueryAndCoincidenceTests
         using var f = new Tarvex.Tests.Objects.ObjectsScope();
         var pv = Pv(f);
         Vector3[] v = [new(5, 0, 0), new(0, 1, 0), new(1, 0, 0), new(0, 0, 1)];
-        Assert.Equal(1, pv.NearestVert(Vector3.Zero, v));
+        Assert.Equal(1, PaintVerts.NearestVert(Vector3.Zero, v));
         pv.NearestVert1(new Vector3(5, 0, 0.1f), v);
         pv.NearestVert2(new Vector3(0.9f, 0, 0), v);
         Assert.Equal((0, 2), (pv.dragVert, pv.dragVert2));
-        Assert.Equal(-1, pv.NearestVert(Vector3.Zero, []));
+        Assert.Equal(-1, PaintVerts.NearestVert(Vector3.Zero, []));
     }
 
     [Fact]
@@ -33,7 +33,7 @@ public class QueryAndCoincidenceTests
         Vector3[] v = [new(0, 0, 0), new(1, 0, 0), new(3, 0, 0)];
         // World (12, 0, 0) is vertex 1 under the full transform (10 + 2·1); without the scale it would be vertex 2.
         Assert.Equal(1, pv.NearestVertTP(new Vector3(12, 0, 0), v));
-        Assert.Equal(pv.NearestVert(new Vector3(2.2f, 0, 0), v), pv.NearestVertTP2(new Vector3(2.2f, 0, 0), v));
+        Assert.Equal(PaintVerts.NearestVert(new Vector3(2.2f, 0, 0), v), pv.NearestVertTP2(new Vector3(2.2f, 0, 0), v));
         pv.NearestVertHeavy(new Vector3(12, 0, 0), v);
         var first = PaintVerts.ThreadWorker!;
         while (!first.IsDone) Thread.Sleep(1);
