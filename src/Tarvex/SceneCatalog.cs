@@ -11,6 +11,7 @@ public static class SceneCatalog
         ["seams"] = SeamsScene.Build,
         ["selectables"] = SelectablesScene.Build,
         ["dyntopo"] = DynTopoScene.Build,
+        ["text3d"] = Text3DScene.Build,
         ["upload-partial"] = UploadCheckScene.BuildPartial,
         ["upload-full"] = UploadCheckScene.BuildFull,
     };
@@ -23,6 +24,7 @@ public static class SceneCatalog
     /// <summary>Builds the scene and registers every scene with the engine, so a running scene can switch by name.</summary>
     public static bool TryBuild(string name)
     {
+        GlyphFaces.Register();
         foreach (var (n, b) in _scenes) SceneManager.Register(n, b);
         return SceneManager.Build(name);
     }
