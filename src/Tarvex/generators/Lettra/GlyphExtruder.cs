@@ -5,7 +5,7 @@ namespace Tarvex;
 
 /// <summary>
 /// Extruded glyph meshes without bevel: the tessellated front face at z 0 facing −Z, with depth a back face at z = depth
-/// and side walls along the boundary contours. Submesh 0 holds the faces, submesh 1 the walls.
+/// and side walls along the face's open edges. Submesh 0 holds the faces, submesh 1 the walls.
 /// </summary>
 public static class GlyphExtruder
 {
@@ -32,7 +32,7 @@ public static class GlyphExtruder
         int glyph = font.GlyphIndexOf(c);
         if (glyph == 0) { Log.Warning($"Font {font.Name} has no glyph for '{c}'."); return null; }
         float scale = ScaleToPixelOffset(font) * size;
-        var t = new GlyphContourTesselator(tolerance, contourOutput: depth > 0);
+        var t = new GlyphContourTesselator(tolerance, contourOutput: false);
         t.Read(font.GetGlyphPath(glyph), scale);
         var face = t.Verticies;
         var faceTris = t.Indices;
@@ -47,20 +47,21 @@ public static class GlyphExtruder
             foreach (var v in face) { pos.Add(v with { Z = depth }); nrm.Add(new Vector3(0, 0, 1)); }
             for (int i = 0; i + 2 < faceTris.Length; i += 3)
                 faces.AddRange([b + faceTris[i], b + faceTris[i + 2], b + faceTris[i + 1]]);
-            foreach (var contour in t.Contours)
+            // Walls along the face's open edges: the same points the face uses, so the solid stays closed even where
+            // the boundary holds points no kept triangle reaches.
+            var inner = new HashSet<(int, int)>();
+            for (int i = 0; i + 2 < faceTris.Length; i += 3)
+                for (int k = 0; k < 3; k++) inner.Add((faceTris[i + k], faceTris[i + (k + 1) % 3]));
+            foreach (var (ia, ie) in inner)
             {
-                var p = contour.Points;
-                for (int i = 0; i < p.Count; i++)
-                {
-                    Vector3 a = p[i], e = p[(i + 1) % p.Count];
-                    var d = e - a;
-                    if (d.LengthSquared() < 1e-14f) continue;
-                    var n = Vector3.Normalize(new Vector3(-d.Y, d.X, 0));
-                    int w = pos.Count;
-                    pos.Add(a); pos.Add(a with { Z = depth }); pos.Add(e with { Z = depth }); pos.Add(e);
-                    for (int k = 0; k < 4; k++) nrm.Add(n);
-                    walls.AddRange([w, w + 1, w + 2, w, w + 2, w + 3]);
-                }
+                if (inner.Contains((ie, ia))) continue;
+                Vector3 a = face[ia], e = face[ie];
+                var d = e - a;
+                var n = Vector3.Normalize(new Vector3(-d.Y, d.X, 0));
+                int w = pos.Count;
+                pos.Add(a); pos.Add(a with { Z = depth }); pos.Add(e with { Z = depth }); pos.Add(e);
+                for (int k = 0; k < 4; k++) nrm.Add(n);
+                walls.AddRange([w, w + 1, w + 2, w, w + 2, w + 3]);
             }
         }
         var mesh = new Mesh(c.ToString()) { Vertices = pos.ToArray() };
