@@ -590,5 +590,6 @@ public static partial class EditorScene
             }
         }
         BuildFalloff();
+        BuildText3D();
     }
 }
