@@ -65,6 +65,9 @@ public class Text3DPreview : Behaviour
         return f;
     }
 
+    /// <summary>Forgets the glyph meshes made so far; the next build makes them again.</summary>
+    public void ClearCache() => _meshes.Clear();
+
     /// <summary>Sets the text and rebuilds the glyphs.</summary>
     public void SetText(string text)
     {
