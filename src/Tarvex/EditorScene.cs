@@ -98,6 +98,7 @@ public static partial class EditorScene
 
         var pv = new SceneObject("PaintVerts").AddComponent<PaintVerts>();
         pv.mainlightpublic = SceneObject.Find("Directional Light")?.GetComponent<Light>();
+        EditHandleTemplates.Build(pv);
 
         var startUp = new SceneObject("StartUp").AddComponent<StartUp>();
         startUp.radius = ui.Radius;

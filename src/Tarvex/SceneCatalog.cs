@@ -9,17 +9,35 @@ public static class SceneCatalog
     {
         ["editor"] = EditorScene.Build,
         ["seams"] = SeamsScene.Build,
+        ["stategizmo"] = StateGizmoScene.Build,
         ["selectables"] = SelectablesScene.Build,
         ["dyntopo"] = DynTopoScene.Build,
         ["text3d"] = Text3DScene.Build,
         ["upload-partial"] = UploadCheckScene.BuildPartial,
         ["upload-full"] = UploadCheckScene.BuildFull,
     };
+    static readonly HashSet<string> _builtIn = new(_scenes.Keys, StringComparer.OrdinalIgnoreCase);
 
     public static IEnumerable<string> Names => _scenes.Keys;
 
     /// <summary>Adds or replaces a scene builder (test and tool scenes of other assemblies).</summary>
     public static void Register(string name, Action build) => _scenes[name] = build;
+
+    /// <summary>
+    /// Switches to the built-in scene <paramref name="name"/> at the end of this frame, as a fresh start with that name:
+    /// the old scene's work is waited for and its continuations dropped, the objects go, the editor's static records
+    /// return to their defaults and the scene is built. An unknown name logs a warning and changes nothing.
+    /// </summary>
+    public static bool Load(string name)
+    {
+        if (name == null || !_builtIn.Contains(name) || !_scenes.TryGetValue(name, out var build))
+        {
+            Log.Warning($"There is no scene '{name}' to load; scenes: {string.Join(", ", _builtIn)}");
+            return false;
+        }
+        SceneSwitch.Request(() => { EditorStatics.ResetAll(); if (!SceneManager.Build(name)) build(); });
+        return true;
+    }
 
     /// <summary>Builds the scene and registers every scene with the engine, so a running scene can switch by name.</summary>
     public static bool TryBuild(string name)

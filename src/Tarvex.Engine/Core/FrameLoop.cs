@@ -168,6 +168,7 @@ public static class FrameLoop
             FrameScheduler.RunEndOfFrame();
             TakeScreenshots(backend);
             Scene.ProcessDestroyed();
+            if (SceneSwitch.IsPending) Safe(SceneSwitch.RunPending, "scene switch");
             SceneManager.ProcessPending();
             if (_unloadRequests.Count > 0) RunUnload(backend);
             Safe(() => Preferences.FlushIfChanged(), "preferences");
@@ -368,6 +369,7 @@ public static class FrameLoop
         _unloadRequests.Clear();
         FrameStarting = null;
         Device.Reset();
+        SceneSwitch.Reset();
         _backend = null;
         if (backend != null) Initialize(backend);
     }

@@ -29,6 +29,18 @@ public static class GL
 
     static State Initial => new() { Model = Matrix4x4.Identity, Space = Space.World };
 
+    /// <summary>When set, every <see cref="End"/> also appends a <see cref="GLBatchRecord"/> to <see cref="Recorded"/> (tests; off by default).</summary>
+    public static bool RecordBatches { get; set; }
+
+    /// <summary>The batches recorded while <see cref="RecordBatches"/> is set, oldest first; cleared by <see cref="Reset"/> and <see cref="ClearRecorded"/>.</summary>
+    public static IReadOnlyList<GLBatchRecord> Recorded => _recorded;
+    static readonly List<GLBatchRecord> _recorded = new();
+
+    /// <summary>Matrices saved by <see cref="PushMatrix"/> and not yet popped.</summary>
+    public static int StackDepth => _stack.Count;
+
+    public static void ClearRecorded() => _recorded.Clear();
+
     /// <summary>Depth test of the primitives recorded from now on (world space only); default true.</summary>
     public static bool DepthTest { get; set; } = true;
 
@@ -96,6 +108,7 @@ public static class GL
         if (!_inBegin) return;
         _inBegin = false;
         bool screen = _state.Space != Space.World;
+        if (RecordBatches) Record();
         var lines = screen ? _builder.ScreenLines : _builder.Lines;
         var tris = screen ? _builder.ScreenTriangles : _builder.Triangles;
         var v = _verts;
@@ -126,6 +139,14 @@ public static class GL
         v.Clear();
     }
 
+    static void Record()
+    {
+        var pts = new Vector3[_verts.Count];
+        var cols = new Color[_verts.Count];
+        for (int i = 0; i < pts.Length; i++) { pts[i] = _verts[i].P; cols[i] = _verts[i].C; }
+        _recorded.Add(new GLBatchRecord(_mode, cols.Length > 0 ? cols[0] : _color, _material, _pass, pts, cols, _stack.Count, DepthTest));
+    }
+
     /// <summary>Takes the primitives recorded since the last drain and resets the matrix state (main thread).</summary>
     public static OverlayBatch Drain()
     {
@@ -140,6 +161,7 @@ public static class GL
     {
         _builder.Clear(); _verts.Clear(); _stack.Clear(); _state = Initial; _inBegin = false;
         _color = Engine.Color.White; _material = null; _pass = 0; DepthTest = true; Camera = null;
+        _recorded.Clear(); RecordBatches = false;
     }
 
     static Vector3 Map(Vector3 p)
@@ -163,3 +185,10 @@ public static class GL
     static void AddTri(List<OverlayTriangle> list, (Vector3 P, Color C) a, (Vector3 P, Color C) b, (Vector3 P, Color C) c, bool screen) =>
         list.Add(new OverlayTriangle { A = a.P, B = b.P, C = c.P, Color = a.C, DepthTest = DepthTest && !screen, Camera = Camera, Material = _material, Pass = _pass });
 }
+
+/// <summary>
+/// One immediate-mode batch as it was issued (<see cref="GL.RecordBatches"/>): its mode, the colour of its first vertex,
+/// its material and pass, its vertices after the model matrix (world space, or screen pixels after an ortho or pixel
+/// matrix) with their colours, the number of pushed matrices at its end, and whether it was depth tested.
+/// </summary>
+public sealed record GLBatchRecord(GLMode Mode, Color Color, Material? Material, int Pass, Vector3[] Vertices, Color[] Colors, int StackDepth, bool DepthTest);

@@ -10,8 +10,21 @@ public static class WorkQueue
     {
         ArgumentNullException.ThrowIfNull(action);
         var item = new WorkItem();
+        lock (_pending) _pending.Add(item);
         item.Start(action);
         return item;
+    }
+
+    static readonly HashSet<WorkItem> _pending = new();
+
+    internal static void Finished(WorkItem item) { lock (_pending) _pending.Remove(item); }
+
+    /// <summary>Blocks until every item queued so far has finished (a scene switch waits for the old scene's work).</summary>
+    public static void WaitAll()
+    {
+        WorkItem[] items;
+        lock (_pending) items = _pending.ToArray();
+        foreach (var i in items) i.Wait();
     }
 }
 
@@ -41,7 +54,7 @@ public sealed class WorkItem
             IsFailed = true;
             Log.Error("Work item failed: " + e);
         }
-        finally { _done = true; }
+        finally { _done = true; WorkQueue.Finished(this); }
     });
 
     /// <summary>Blocks until done; returns false if <paramref name="timeout"/> passed first (null waits for ever).</summary>
@@ -53,7 +66,25 @@ public sealed class WorkItem
     /// <summary>A task that completes (never faults) when the action has finished.</summary>
     public Task AsTask() => _task;
 
-    public TaskAwaiter GetAwaiter() => _task.GetAwaiter();
+    /// <summary>Awaiting resumes after the action has finished, unless a scene switch (<see cref="SceneSwitch"/>) came in between: the old scene's continuations are dropped.</summary>
+    public WorkItemAwaiter GetAwaiter() => new(_task);
 
     bool WaitForever() { _task.Wait(); return true; }
+}
+
+/// <summary>Awaiter of <see cref="WorkItem"/>: the continuation runs where <c>await</c> would run it, and not at all when the scene changed meanwhile.</summary>
+public readonly struct WorkItemAwaiter : ICriticalNotifyCompletion
+{
+    readonly Task _task;
+    internal WorkItemAwaiter(Task task) { _task = task; }
+    public bool IsCompleted => _task.IsCompleted;
+    public void GetResult() => _task.GetAwaiter().GetResult();
+    public void OnCompleted(Action continuation) => _task.GetAwaiter().OnCompleted(Guard(continuation));
+    public void UnsafeOnCompleted(Action continuation) => _task.GetAwaiter().UnsafeOnCompleted(Guard(continuation));
+
+    static Action Guard(Action continuation)
+    {
+        int generation = SceneSwitch.Generation;
+        return () => { if (generation == SceneSwitch.Generation) continuation(); };
+    }
 }

@@ -5,6 +5,11 @@ namespace Tarvex;
 /// <summary>Box selection; here only select-all.</summary>
 public partial class DragSelection2 : Behaviour
 {
+    /// <summary>Set when selected objects were moved by a drag.</summary>
+    public static bool DidItMoved;
+
+    public static void ResetStatics() => DidItMoved = false;
+
     /// <summary>Selects every mesh child of <paramref name="go"/>'s parent that is not frozen.</summary>
     public static void SelectAll(SceneObject? go)
     {

@@ -10,7 +10,7 @@ namespace Tarvex;
 /// written into the local scale of the target's parent and baked into the meshes at once. Every applied edit records a
 /// scene step first and marks the picking structure for a rebuild.
 /// </summary>
-public class TransformData : Behaviour
+public partial class TransformData : Behaviour
 {
     public enum TypingAction { Xpos = 0, Ypos = 1, Zpos = 2, XRot = 3, YRot = 4, ZRot = 5, Xscale = 6, Yscale = 7, Zscale = 8 }
 

@@ -9,7 +9,7 @@ namespace Tarvex;
 /// <see cref="maxCamera.target2"/>'s) while the camera is perspective. With both cameras active, the routing step
 /// that runs later decides the shared flags of other records for that frame.
 /// </summary>
-public class maxCameraUV : maxCamera
+public partial class maxCameraUV : maxCamera
 {
     /// <summary>The twin's own record.</summary>
     public static readonly CameraInputRecord UV = new();

@@ -21,7 +21,7 @@ sealed class LiveApp : IDisposable
     readonly string _temp;
     public readonly string Window;
 
-    public LiveApp()
+    public LiveApp(string? scene = null)
     {
         string app = WindowApp.AppPath;
         Assert.True(File.Exists(app), $"{app} is missing: build the solution first");
@@ -29,6 +29,7 @@ sealed class LiveApp : IDisposable
         Directory.CreateDirectory(_temp);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(app);
+        if (scene != null) { psi.ArgumentList.Add("--scene"); psi.ArgumentList.Add(scene); }
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(_temp, "data");
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(_temp, "cache");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(_temp, "config");
