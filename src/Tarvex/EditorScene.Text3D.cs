@@ -6,17 +6,18 @@ namespace Tarvex;
 public static partial class EditorScene
 {
     /// <summary>
-    /// The 3D-text field and font dropdown of the tool panel, bound to the preview object in front of the model; the
+    /// The 3D-text row (a field and a font dropdown) at the top of the view, under the command rows, bound to the preview object in front of the model; the
     /// glyphs follow each keystroke.
     /// </summary>
     static void BuildText3D()
     {
-        var shell = Shell;
-        if (shell == null) return;
-        var tools = shell.ToolPanel;
-        tools.Add(new Label("Text3DLabel", "3D text") { FontSize = 11, LayoutHeight = 14 });
-        var field = tools.Add(new InputField("Text3DField") { FontSize = 12, LayoutHeight = 24 });
-        var fonts = tools.Add(new Dropdown("Text3DFont") { FontSize = 12, LayoutHeight = 24 });
+        var canvas = WindowLayout.NewCanvas("Text3D Canvas", 3);
+        var area = WindowLayout.Region(canvas, "Text3DArea", new Vector2(0, 1), new Vector2(1, 1),
+            new Vector2(WindowLayout.ViewLeft, -196), new Vector2(-WindowLayout.CameraColumn - 12, -160));
+        var row = WindowLayout.Hold(area, WindowLayout.Row(area, "Text3DRow", 6), new Vector2(0, 1));
+        WindowLayout.Cell(row, new Label("Text3DLabel", "3D text") { FontSize = 12 }, 56, 26);
+        var field = WindowLayout.Cell(row, new InputField("Text3DField") { FontSize = 12 }, 220, 26);
+        var fonts = WindowLayout.Cell(row, new Dropdown("Text3DFont") { FontSize = 12 }, 170, 26);
         var holder = new SceneObject("Text3DPreview");
         holder.Transform.Position = new Vector3(-0.6f, 0.15f, -1.2f);
         holder.Transform.LocalScale = new Vector3(0.25f, 0.25f, 0.25f);

@@ -50,8 +50,8 @@ public class EditorText3DTests
         Directory.CreateDirectory(fonts);
         File.WriteAllText(Path.Combine(fonts, "broken.TTF"), "not a font");
         File.WriteAllText(Path.Combine(fonts, ".hidden.ttf"), "hidden");
-        var logged = new List<string>();
-        void OnLog(LogEntry e) => logged.Add(e.Message);
+        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void OnLog(LogEntry e) => logged.Enqueue(e.Message);
         Log.Logged += OnLog;
         try
         {

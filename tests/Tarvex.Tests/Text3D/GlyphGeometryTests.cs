@@ -216,8 +216,8 @@ public class GlyphExtruderTests
     public void MissingGlyph_WarnsAndMakesNoObject()
     {
         using var engine = new HeadlessEngine();
-        var logged = new List<string>();
-        void OnLog(LogEntry e) => logged.Add(e.Message);
+        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void OnLog(LogEntry e) => logged.Enqueue(e.Message);
         Log.Logged += OnLog;
         try
         {

@@ -32,12 +32,22 @@ public class Text3DPreview : Behaviour
     public void RefreshFonts()
     {
         fontFiles.Clear();
-        foreach (var folder in new[] { Font.FontsFolder, Path.Combine(AppPaths.DataFolder, "Fonts") })
+        var folders = new List<string> { Font.FontsFolder };
+        try { folders.Add(Path.Combine(AppPaths.DataFolder, "Fonts")); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* no data folder: packaged fonts only */ }
+        foreach (var folder in folders)
         {
-            if (!Directory.Exists(folder)) continue;
-            fontFiles.AddRange(Directory.EnumerateFiles(folder)
-                .Where(f => !Path.GetFileName(f).StartsWith('.') && Path.GetExtension(f).ToLowerInvariant() is ".ttf" or ".otf")
-                .OrderBy(f => f, StringComparer.Ordinal));
+            try
+            {
+                if (!Directory.Exists(folder)) continue;
+                fontFiles.AddRange(Directory.EnumerateFiles(folder)
+                    .Where(f => !Path.GetFileName(f).StartsWith('.') && Path.GetExtension(f).ToLowerInvariant() is ".ttf" or ".otf")
+                    .OrderBy(f => f, StringComparer.Ordinal));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Fonts folder {folder} cannot be listed: {e.Message}");
+            }
         }
         if (fontDropdown == null) return;
         fontDropdown.ClearOptions();
