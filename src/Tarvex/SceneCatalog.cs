@@ -15,6 +15,7 @@ public static class SceneCatalog
         ["text3d"] = Text3DScene.Build,
         ["upload-partial"] = UploadCheckScene.BuildPartial,
         ["upload-full"] = UploadCheckScene.BuildFull,
+        ["subdivide"] = SubdivideScene.Build,
     };
     static readonly HashSet<string> _builtIn = new(_scenes.Keys, StringComparer.OrdinalIgnoreCase);
 
