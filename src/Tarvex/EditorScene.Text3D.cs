@@ -16,8 +16,8 @@ public static partial class EditorScene
             new Vector2(WindowLayout.ViewLeft, -196), new Vector2(-WindowLayout.CameraColumn - 12, -160));
         var row = WindowLayout.Hold(area, WindowLayout.Row(area, "Text3DRow", 6), new Vector2(0, 1));
         WindowLayout.Cell(row, new Label("Text3DLabel", "3D text") { FontSize = 12 }, 56, 26);
-        var field = WindowLayout.Cell(row, new InputField("Text3DField") { FontSize = 12 }, 220, 26);
-        var fonts = WindowLayout.Cell(row, new Dropdown("Text3DFont") { FontSize = 12 }, 170, 26);
+        var field = WindowLayout.Cell(row, new InputField("Text3DField") { FontSize = 12 }, 170, 26);
+        var fonts = WindowLayout.Cell(row, new Dropdown("Text3DFont") { FontSize = 12 }, 140, 26);
         var holder = new SceneObject("Text3DPreview");
         holder.Transform.Position = new Vector3(-0.6f, 0.15f, -1.2f);
         holder.Transform.LocalScale = new Vector3(0.25f, 0.25f, 0.25f);
