@@ -154,6 +154,7 @@ public class GlyphOutlineTests
     }
 }
 
+[Collection("Statics")]
 public class GlyphExtruderTests
 {
     // Signed volume and the check that every directed edge, welded by position, has its reverse.
