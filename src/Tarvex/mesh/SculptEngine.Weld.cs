@@ -19,8 +19,16 @@ public partial class SculptEngine
     {
         ArgumentNullException.ThrowIfNull(mesh);
         WeldIndex.Build(mesh, useJobsSystem, out tris, out mergedtris);
+        WeldIndex.CopyGroups(ref _groups);
         _index.Remember(mesh, tris, mergedtris);
     }
+
+    // The position grouping of the last build (representative per vertex; may be longer than the mesh).
+    static int[] _groups = [];
+
+    /// <summary>The representative of every vertex's position as the index build of <paramref name="mesh"/> grouped them,
+    /// or null when <see cref="tris"/> and <see cref="mergedtris"/> are not that build's (an index assigned by hand).</summary>
+    internal static int[]? WeldGroups(Mesh mesh) => WeldIndexFits(mesh) ? _groups : null;
 
     /// <summary>True when <see cref="tris"/> and <see cref="mergedtris"/> are the index last built for
     /// <paramref name="mesh"/> and its topology has not changed since.</summary>
@@ -31,6 +39,20 @@ public partial class SculptEngine
     {
         if (WeldIndexFits(mesh)) return false;
         MergetriGenerate(mesh);
+        return true;
+    }
+
+    /// <summary>Makes <paramref name="t"/> and <paramref name="merged"/>, the index <see cref="WeldIndex.Build"/> made
+    /// for <paramref name="mesh"/> while its topology counter was <paramref name="topology"/> and with the current
+    /// <see cref="useJobsSystem"/> strategy, the current index again, so <see cref="EnsureWeldIndex"/> need not rebuild it.
+    /// Refused (false) when the topology changed since.</summary>
+    public static bool AdoptWeldIndex(Mesh mesh, int topology, int[] t, int[] merged)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (mesh.IsDisposed || mesh.TopologyVersion != topology) return false;
+        tris = t;
+        mergedtris = merged;
+        _index.Remember(mesh, t, merged);
         return true;
     }
 

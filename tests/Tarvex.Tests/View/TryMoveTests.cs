@@ -69,10 +69,13 @@ sealed class TryMoveRig : IDisposable
             marks.Add((h.Position, h.LocalScale, h.Rotation));
         }
         // Held still until the last work is written back.
-        for (int i = 0; i < 200 && (Status.IsSculptWorkPending || i < 3); i++) { Thread.Sleep(1); Engine.Frames(); }
+        // A loaded machine can take seconds for the kernel: wait on the work, not on a frame count.
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; (Status.IsSculptWorkPending || i < 3) && wait.Elapsed.TotalSeconds < 10; i++) { Thread.Sleep(1); Engine.Frames(); }
         Engine.Input.Release();
         Engine.Frames();
-        for (int i = 0; i < 200 && Status.IsSculptWorkPending; i++) { Thread.Sleep(1); Engine.Frames(); }
+        wait.Restart();
+        while (Status.IsSculptWorkPending && wait.Elapsed.TotalSeconds < 10) { Thread.Sleep(1); Engine.Frames(); }
         return marks;
     }
 
