@@ -108,7 +108,7 @@ public class EditorPaintTests
         ui.Block.IsOn = true;
         cmds.Clear();
         Drag(f, ModelOnScreen(-40, 0), new Vector2(8, 0), 8);
-        Assert.Equal(0, cmds.Count);
+        Assert.Empty(cmds);
         ui.Block.IsOn = false;
 
         PaintVerts.plane!.GetComponent<statusholder>()!.UVReady = false;

@@ -95,7 +95,7 @@ public class PaintInputTests
         }
         TivHitScreen.ModifiedTexture = true;
         r.Drag(Centre, new Vector2(12, 0), 6);
-        Assert.Equal(0, r.Hits.Points.Count);
+        Assert.Empty(r.Hits.Points);
         Assert.Equal(!clears, TivHitScreen.ModifiedTexture);
     }
 
