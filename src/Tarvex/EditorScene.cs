@@ -593,5 +593,6 @@ public static partial class EditorScene
             }
         }
         BuildFalloff();
+        BuildText3D();
     }
 }

@@ -12,6 +12,7 @@ public static class SceneCatalog
         ["stategizmo"] = StateGizmoScene.Build,
         ["selectables"] = SelectablesScene.Build,
         ["dyntopo"] = DynTopoScene.Build,
+        ["text3d"] = Text3DScene.Build,
         ["upload-partial"] = UploadCheckScene.BuildPartial,
         ["upload-full"] = UploadCheckScene.BuildFull,
         ["subdivide"] = SubdivideScene.Build,
@@ -44,6 +45,7 @@ public static class SceneCatalog
     /// <summary>Builds the scene and registers every scene with the engine, so a running scene can switch by name.</summary>
     public static bool TryBuild(string name)
     {
+        GlyphFaces.Register();
         foreach (var (n, b) in _scenes) SceneManager.Register(n, b);
         return SceneManager.Build(name);
     }
