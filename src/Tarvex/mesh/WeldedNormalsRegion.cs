@@ -18,10 +18,11 @@ internal static class WeldedNormalsRegion
     // Corners of live triangles per representative (repCorner[repStart[v] .. repStart[v + 1]]), and the seam corners
     // (own vertex differs from its representative) per own vertex, both ascending.
     static int[] _repStart = [], _repCorner = [], _seamStart = [], _seamCorner = [];
-    static Vector3[] _a = [], _b = [];
+    // 2·face normal per triangle, A and B per vertex, as of the last pass.
+    static Vector3[] _face = [], _a = [], _b = [];
     // Channel counters after the last pass wrote the normals; the cache describes the mesh only while they hold.
     static int _positionsVersion = -1, _normalsVersion = -1;
-    static int[] _markA = [], _markB = [], _markF = [], _listA = [], _listB = [], _listF = [];
+    static int[] _markA = [], _markB = [], _markF = [], _listA = [];
     static int _stamp;
     static Vector3[] _out = [];
 
@@ -86,16 +87,16 @@ internal static class WeldedNormalsRegion
         WeldIndex.Grow(ref _markA, n);
         WeldIndex.Grow(ref _markB, n);
         WeldIndex.Grow(ref _markF, n);
-        WeldIndex.Grow(ref _listA, n);
-        WeldIndex.Grow(ref _listB, n);
-        WeldIndex.Grow(ref _listF, n);
         _positionsVersion = _normalsVersion = -1;
     }
 
     static int RefreshAll(Mesh mesh, Vector3[] v)
     {
         int n = _n;
-        For(n, i => _a[i] = FaceSum(v, i));
+        int triangles = Math.Min(_tris.Length, _merged.Length) / 3;
+        WeldIndex.Grow(ref _face, triangles);
+        For(triangles, t => _face[t] = Face(v, 3 * t));
+        For(n, i => _a[i] = FaceSum(i));
         For(n, i => _b[i] = NeighbourAverage(i));
         WeldIndex.Grow(ref _out, n);
         For(n, i => _out[i] = Final(i));
@@ -108,67 +109,67 @@ internal static class WeldedNormalsRegion
         int n = _n;
         if (++_stamp == int.MaxValue) { Array.Clear(_markA); Array.Clear(_markB); Array.Clear(_markF); _stamp = 1; }
         int stamp = _stamp;
-        var (repStart, repCorner, merged, tris) = (_repStart, _repCorner, _merged, _tris);
-        // A changes for every corner of a triangle with a moved representative.
-        int na = 0;
-        foreach (int m in moved)
+        var (repStart, repCorner, merged, tris, markA, markB, markF) = (_repStart, _repCorner, _merged, _tris, _markA, _markB, _markF);
+        // Every corner of a triangle with a moved representative gets a new A. The marks are set in parallel: racing
+        // writers store the same value.
+        WeldIndex.Grow(ref _listA, moved.Length);
+        moved.CopyTo(_listA);
+        var movedList = _listA;
+        For(moved.Length, i =>
         {
-            if ((uint)m >= (uint)n) continue;
+            int m = movedList[i];
+            if ((uint)m >= (uint)n) return;
             for (int c = repStart[m]; c < repStart[m + 1]; c++)
             {
                 int t = repCorner[c] / 3 * 3;
-                for (int j = t; j < t + 3; j++) { int r = merged[j]; if (_markA[r] != stamp) { _markA[r] = stamp; _listA[na++] = r; } }
+                _face[t / 3] = Face(vertices, t);
+                markA[merged[t]] = markA[merged[t + 1]] = markA[merged[t + 2]] = stamp;
             }
-        }
-        // B changes for every corner of a triangle with a changed A.
-        int nb = 0;
-        for (int i = 0; i < na; i++)
+        });
+        // Then every corner of a triangle with a new A gets a new B ...
+        For(n, r =>
         {
-            int r = _listA[i];
+            if (markA[r] != stamp) return;
+            _a[r] = FaceSum(r);
             for (int c = repStart[r]; c < repStart[r + 1]; c++)
             {
                 int t = repCorner[c] / 3 * 3;
-                for (int j = t; j < t + 3; j++) { int s = merged[j]; if (_markB[s] != stamp) { _markB[s] = stamp; _listB[nb++] = s; } }
+                markB[merged[t]] = markB[merged[t + 1]] = markB[merged[t + 2]] = stamp;
             }
-        }
-        // The normals change for those representatives and the seam vertices they stand for.
-        int nf = 0;
-        for (int i = 0; i < nb; i++)
+        });
+        // ... and a new normal, with the seam vertices it stands for.
+        For(n, s =>
         {
-            int s = _listB[i];
-            if (_markF[s] != stamp) { _markF[s] = stamp; _listF[nf++] = s; }
-            for (int c = repStart[s]; c < repStart[s + 1]; c++)
-            {
-                int v = tris[repCorner[c]];
-                if (_markF[v] != stamp) { _markF[v] = stamp; _listF[nf++] = v; }
-            }
-        }
-        For(na, i => { int r = _listA[i]; _a[r] = FaceSum(vertices, r); });
-        For(nb, i => { int s = _listB[i]; _b[s] = NeighbourAverage(s); });
+            if (markB[s] != stamp) return;
+            _b[s] = NeighbourAverage(s);
+            markF[s] = stamp;
+            for (int c = repStart[s]; c < repStart[s + 1]; c++) markF[tris[repCorner[c]]] = stamp;
+        });
+        WeldIndex.Grow(ref _out, n);
+        var output = _out;
+        For(n, v => { if (markF[v] == stamp) output[v] = Final(v); });
         var dst = mesh.WritableNormals;
-        int lo = int.MaxValue, hi = -1;
-        for (int i = 0; i < nf; i++)
-        {
-            int v = _listF[i];
-            dst[v] = Final(v);
-            if (v < lo) lo = v;
-            if (v > hi) hi = v;
-        }
-        if (nf == 0) mesh.MarkDirty(MeshChannel.Normals, 0, 0);
+        int lo = markF.AsSpan(0, n).IndexOf(stamp), hi = markF.AsSpan(0, n).LastIndexOf(stamp), written = 0;
+        for (int v = lo; v >= 0 && v <= hi; v++)
+            if (markF[v] == stamp) { dst[v] = output[v]; written++; }
+        if (written == 0) mesh.MarkDirty(MeshChannel.Normals, 0, 0);
         else mesh.MarkDirty(MeshChannel.Normals, lo, hi - lo + 1);
-        return nf;
+        return written;
     }
 
-    // Step 1 for representative r: 2·face normal of each of its corners' triangles, in corner order.
-    static Vector3 FaceSum(Vector3[] v, int r)
+    // 2·face normal of the triangle at corner t (a multiple of 3).
+    static Vector3 Face(Vector3[] v, int t)
     {
-        var (start, corner, merged) = (_repStart, _repCorner, _merged);
+        var merged = _merged;
+        return 2f * WeldedNormals.FaceNormal(v[merged[t]], v[merged[t + 1]], v[merged[t + 2]]);
+    }
+
+    // Step 1 for representative r: the faces of its corners' triangles, in corner order.
+    static Vector3 FaceSum(int r)
+    {
+        var (start, corner, face) = (_repStart, _repCorner, _face);
         var sum = Vector3.Zero;
-        for (int c = start[r]; c < start[r + 1]; c++)
-        {
-            int t = corner[c] / 3 * 3;
-            sum += 2f * WeldedNormals.FaceNormal(v[merged[t]], v[merged[t + 1]], v[merged[t + 2]]);
-        }
+        for (int c = start[r]; c < start[r + 1]; c++) sum += face[corner[c] / 3];
         return sum;
     }
 
