@@ -24,8 +24,12 @@ static class TolvanBench
     {
         var source = Sphere252k();
         Console.WriteLine($"# source: {source.VertexCount} engine vertices, {source.TriangleCount} triangles");
-        ctx.Report("tolvan.simplify.252k-126k", "s", () => Time(() => TolvanMeshUtility.SimplifyMesh(source.Copy(), 125952, true)) / 1000.0, runs: 3);
-        ctx.Report("tolvan.simplify.252k-25k", "s", () => Time(() => TolvanMeshUtility.SimplifyMesh(source.Copy(), 25190, true)) / 1000.0, runs: 3);
+        // One run first, so the timed runs measure compiled code, not the first call's tiering.
+        bool simplify = ctx.Wants("tolvan.simplify.252k-126k") || ctx.Wants("tolvan.simplify.252k-25k");
+        if (simplify) TolvanMeshUtility.SimplifyMesh(source.Copy(), 125952, true);
+        ctx.Report("tolvan.simplify.252k-126k", "s", () => Time(() => TolvanMeshUtility.SimplifyMesh(source.Copy(), 125952, true)) / 1000.0, runs: 5);
+        ctx.Report("tolvan.simplify.252k-25k", "s", () => Time(() => TolvanMeshUtility.SimplifyMesh(source.Copy(), 25190, true)) / 1000.0, runs: 5);
+        if (simplify) { PrintPhases(source, 125952); PrintPhases(source, 25190); }
         if (!ctx.Wants("tolvan.import.252k") && !ctx.Wants("tolvan.execute.252k-126k") && !ctx.Wants("tolvan.export.126k")) return;
         var import = new List<double>(); var execute = new List<double>(); var export = new List<double>();
         for (int run = 0; run < 3; run++)
@@ -79,6 +83,17 @@ static class TolvanBench
         Console.WriteLine($"# subdivide source: {source.VertexCount} engine vertices, {source.TriangleCount} triangles");
         for (int i = 0; i < 3; i++) TolvanMeshUtility.SubdivideQuadsMesh(source.Copy(), 1, true); // compile the paths first
         ctx.Report("tolvan.subdivide.2299", "ms", () => Time(() => TolvanMeshUtility.SubdivideQuadsMesh(source.Copy(), 1, true)), runs: 9);
+    }
+
+    // One more run whose timing lines are printed as comments: the phase breakdown of the figures above.
+    static void PrintPhases(Mesh source, int target)
+    {
+        var lines = new List<string>();
+        void OnLog(LogEntry e) { if (e.Message.Contains("Totaltime")) lines.Add(e.Message); }
+        Log.Logged += OnLog;
+        try { TolvanMeshUtility.SimplifyMesh(source.Copy(), target, true); }
+        finally { Log.Logged -= OnLog; }
+        Console.WriteLine($"# phases to {target}: " + string.Join(" | ", lines));
     }
 
     static double Time(Action a)

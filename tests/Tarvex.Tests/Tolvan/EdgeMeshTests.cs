@@ -67,6 +67,43 @@ public class EdgeMeshTests
         Assert.Equal(-1, new MeshEdges().edgeCount());
     }
 
+    // The edge list is built in parallel; its order (vertex by vertex, each vertex's higher neighbours in ring order) and
+    // the link lists (edge order) must be those of a walk with CollectVerticesAroundVertex, for a mixed mesh read
+    // through the quad path and for a hub of 60 faces, whose ring takes the tagged walk.
+    [Theory]
+    [InlineData(MeshTopology.Mixed)]
+    [InlineData(MeshTopology.Triangles)]
+    public void GenerateEdgeList_FollowsTheRingWalk(MeshTopology topology)
+    {
+        var m = new MeshEdges();
+        int hub = m.AddVertex(Vector3.Zero);
+        const int rim = 60;
+        for (int i = 0; i < rim; i++) m.AddVertex(new Vector3(MathF.Cos(i * 0.1f), MathF.Sin(i * 0.1f), 0f));
+        for (int i = 0; i < rim; i++) m.AddFace(new Face(hub, 1 + (i * 7 + 3) % rim, 1 + (i * 7 + 4) % rim));
+        if (topology == MeshTopology.Mixed)
+        {
+            int a = m.AddVertex(new Vector3(2, 0, 0)), b = m.AddVertex(new Vector3(2, 1, 0));
+            m.AddFace(new Face(1, a, b, 2));
+            m.AddFace(new Face(b, a, 5));
+        }
+        m.topology = topology;
+        m.GenerateEdgeList();
+        var expected = new List<(int, int)>();
+        var ring = new IndexList(8);
+        for (int v = 0; v < m.vertices.Count; v++)
+        {
+            ring.Clear();
+            m.CollectVerticesAroundVertex(v, ring);
+            for (int j = 0; j < ring.Count; j++) if (ring[j] > v) expected.Add((v, ring[j]));
+        }
+        Assert.Equal(expected, Enumerable.Range(0, m.edgeCount()).Select(e => (m.edges![e].V0, m.edges[e].V1)));
+        for (int v = 0; v < m.vertices.Count; v++)
+        {
+            var own = Enumerable.Range(0, m.edgeCount()).Where(e => m.edges![e].ContainsVertex(v)).ToArray();
+            Assert.Equal(own, m.linkedEdges[v].AsSpan().ToArray());
+        }
+    }
+
     [Fact]
     public void Seams_Angles_AndBorders()
     {

@@ -284,4 +284,60 @@ public class SimplifierTests
         }
         Assert.True(checkedEdges > 100);
     }
+
+    // The collapse loop skips ring edges whose cost inputs did not change, skips the heap for unchanged costs and
+    // rebuilds the survivor's edge face lists from one walk; each run must equal the plain one, face-list order included.
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 0.1f)]
+    public void ShortCutsOfTheCollapseLoop_GiveThePlainRun(float colorProtection, float boneProtection)
+    {
+        var source = Fixtures.SeamSphere(32, 16);
+        var colors = new Color[source.VertexCount];
+        var bones = new BoneWeight[source.VertexCount];
+        for (int i = 0; i < colors.Length; i++)
+        {
+            colors[i] = new Color((byte)(i * 37), (byte)(i * 11), (byte)(i * 5), 255);
+            bones[i] = new BoneWeight { BoneIndex0 = i % 3, Weight0 = 1f };
+        }
+        source.Colors = colors;
+        source.BoneWeights = bones;
+        MeshEdges Run(bool plain)
+        {
+            var m = new MeshEdges();
+            ImportExport.EngineMeshToMeshEdges(source, m, 0f);
+            var p = new SimplifyParameters { vertexColorProtection = colorProtection, boneWeightProtection = boneProtection };
+            TolvanMeshUtility.ApplyQuality(p, 200, true);
+            var s = new Simplify { reevaluateWholeRing = plain };
+            s.InitializeCollapsing(m, p);
+            Assert.Equal(300, s.Collapse(300, Simplify.CostLimit));
+            return m;
+        }
+        var fast = Run(false);
+        var plain = Run(true);
+        Assert.Equal(plain.numValidFaces, fast.numValidFaces);
+        for (int v = 0; v < plain.vertices.Count; v++)
+        {
+            Assert.Equal(plain.vertices[v].valid, fast.vertices[v].valid);
+            Assert.Equal(plain.vertices[v].coords, fast.vertices[v].coords);
+            Assert.Equal(plain.vertices[v].color, fast.vertices[v].color);
+        }
+        for (int f = 0; f < plain.faces.Count; f++)
+        {
+            Assert.Equal(plain.faces[f].valid, fast.faces[f].valid);
+            for (int c = 0; c < 3; c++) Assert.Equal(plain.faces[f].v[c], fast.faces[f].v[c]);
+        }
+        var expected = new FaceLinks();
+        for (int e = 0; e < fast.edgeCount(); e++)
+        {
+            if (!fast.IsEdgeValid(e)) continue;
+            ref var edge = ref fast.edges![e];
+            expected.Clear();
+            var l0 = fast.vertices[edge.V0].linkedFaces;
+            var l1 = fast.vertices[edge.V1].linkedFaces;
+            for (int i = 0; i < l1.Count; i++) if (l0.AsSpan().Contains(l1[i])) expected.Add(l1[i]);
+            Assert.Equal(expected.Count, edge.linkedFaces.Count);
+            for (int i = 0; i < expected.Count; i++) Assert.Equal(expected[i], edge.linkedFaces[i]);
+        }
+    }
 }

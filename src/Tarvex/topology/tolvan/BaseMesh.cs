@@ -101,22 +101,36 @@ public partial class BaseMesh
 
     public int InvalidateDegenerateFaces()
     {
-        int n = 0;
-        for (int fi = 0; fi < faces.Count; fi++)
+        // Whether a face is degenerate does not depend on the unlinking of others: the tests run in parallel chunks,
+        // the unlinking in face order.
+        int count = faces.Count;
+        var bad = new bool[count];
+        Parallel.For(0, (count + 16383) / 16384, c =>
         {
-            ref var f = ref faces[fi];
-            if (!f.valid) continue;
-            bool bad = false;
-            for (int c = 0; c < f.cornerCount && !bad; c++)
-            {
-                if (!vertices[f.v[c]].valid) bad = true;
-                for (int d = c + 1; d < f.cornerCount && !bad; d++) if (f.v[c] == f.v[d]) bad = true;
-            }
-            if (!bad) continue;
+            for (int fi = c * 16384, end = Math.Min(count, fi + 16384); fi < end; fi++)
+                bad[fi] = IsDegenerate(fi);
+        });
+        int n = 0;
+        for (int fi = 0; fi < count; fi++)
+        {
+            if (!bad[fi]) continue;
             UnlinkFace(fi);
             n++;
         }
         return n;
+    }
+
+    // A live face with a retired corner or a repeated one.
+    bool IsDegenerate(int faceIndex)
+    {
+        ref var f = ref faces[faceIndex];
+        if (!f.valid) return false;
+        for (int c = 0; c < f.cornerCount; c++)
+        {
+            if (!vertices[f.v[c]].valid) return true;
+            for (int d = c + 1; d < f.cornerCount; d++) if (f.v[c] == f.v[d]) return true;
+        }
+        return false;
     }
 
     /// <summary>Compacts the lists: drops unconnected vertices and degenerate faces, keeps the live records in order.
@@ -141,24 +155,33 @@ public partial class BaseMesh
             Log.Info("Rebuild Vertex Count " + oldV + " -> " + nv.Count);
             Log.Info("Rebuild Face Count " + oldF + " -> " + nf.Count);
         }
-        for (int i = 0; i < nv.Count; i++)
+        // Both remaps touch one record each: in parallel chunks.
+        var ft = faceTable;
+        var vt = vertTable;
+        Parallel.For(0, (nv.Count + 8191) / 8192, c =>
         {
-            // The link list is remapped in place (a live vertex's list was made with at least 18 slots).
-            var links = nv[i].linkedFaces;
-            int w = 0;
-            for (int j = 0; j < links.Count; j++)
+            for (int i = c * 8192, end = Math.Min(nv.Count, i + 8192); i < end; i++)
             {
-                int f = faceTable[links[j]];
-                if (f < 0) { Log.Info("!!!!!"); continue; }
-                links[w++] = f;
+                // The link list is remapped in place (a live vertex's list was made with at least 18 slots).
+                var links = nv[i].linkedFaces;
+                int w = 0;
+                for (int j = 0; j < links.Count; j++)
+                {
+                    int f = ft[links[j]];
+                    if (f < 0) { Log.Info("!!!!!"); continue; }
+                    links[w++] = f;
+                }
+                links.Count = w;
             }
-            links.Count = w;
-        }
-        for (int i = 0; i < nf.Count; i++)
+        });
+        Parallel.For(0, (nf.Count + 8191) / 8192, c =>
         {
-            ref var f = ref nf[i];
-            for (int c = 0; c < f.cornerCount; c++) f.v[c] = vertTable[f.v[c]];
-        }
+            for (int i = c * 8192, end = Math.Min(nf.Count, i + 8192); i < end; i++)
+            {
+                ref var f = ref nf[i];
+                for (int k = 0; k < f.cornerCount; k++) f.v[k] = vt[f.v[k]];
+            }
+        });
         numValidVerts = nv.Count;
         numValidFaces = nf.Count;
     }
@@ -257,10 +280,23 @@ public partial class BaseMesh
     {
         var l0 = vertices[pair.v[0]].linkedFaces;
         var l1 = vertices[pair.v[1]].linkedFaces;
+        if (l0.Count <= ShortLinkList) { IntersectShortLinks(l0, l1, ref commonFaces); return; }
         int tag = GetUniqueTag();
         for (int i = 0; i < l0.Count; i++) faces[l0[i]].mark = tag;
         for (int i = 0; i < l1.Count; i++)
             if (faces[l1[i]].mark == tag) commonFaces.Add(l1[i]);
+    }
+
+    // Up to this many faces, a vertex's list is searched directly instead of tagging its faces.
+    internal const int ShortLinkList = 32;
+
+    // The faces of l1 that l0 holds, in l1's order; reads only the two lists, so it is safe to run in parallel.
+    internal static void IntersectShortLinks(IndexList l0, IndexList l1, ref FaceLinks commonFaces)
+    {
+        var a = l0.AsSpan();
+        var b = l1.AsSpan();
+        for (int i = 0; i < b.Length; i++)
+            if (a.Contains(b[i])) commonFaces.Add(b[i]);
     }
 
     /// <summary>Faces of v[0] without v[1], of v[1] without v[0], and those with both.</summary>

@@ -64,16 +64,26 @@ public static class ImportExport
         m.uv4Dimension = uv4.Length == n ? engineMesh.GetUVDimension(3) : 0;
         m.bindposes = engineMesh.Bindposes;
 
-        m.vertices.EnsureCapacity(n);
-        for (int i = 0; i < n; i++)
+        // One package vertex per engine vertex, made in parallel chunks (each with its own face list).
+        m.vertices.AddDefault(n);
+        m.numValidVerts += n;
+        var posA = engineMesh.Vertices;
+        var colorsA = m.hasVertexColors ? engineMesh.Colors : null;
+        var bonesA = m.hasBoneWeights ? bones : null;
+        var uv3A = m.hasUV3 ? uv3.ToArray() : null;
+        var uv4A = m.hasUV4 ? uv4.ToArray() : null;
+        Parallel.For(0, (n + 8191) / 8192, c =>
         {
-            m.AddVertex(pos[i]);
-            ref var v = ref m.vertices[i];
-            if (m.hasVertexColors) { var c = colors[i]; v.color = new Vector4(c.R, c.G, c.B, c.A); }
-            if (m.hasBoneWeights) v.boneWeight = bones[i];
-            if (m.hasUV3) v.uv3 = uv3[i];
-            if (m.hasUV4) v.uv4 = uv4[i];
-        }
+            for (int i = c * 8192, end = Math.Min(n, i + 8192); i < end; i++)
+            {
+                ref var v = ref m.vertices[i];
+                v = new Vertex(posA[i]);
+                if (colorsA != null) { var col = colorsA[i]; v.color = new Vector4(col.R, col.G, col.B, col.A); }
+                if (bonesA != null) v.boneWeight = bonesA[i];
+                if (uv3A != null) v.uv3 = uv3A[i];
+                if (uv4A != null) v.uv4 = uv4A[i];
+            }
+        });
 
         bool quadMode = true;
         for (int s = 0; s < engineMesh.SubMeshCount && quadMode; s++)
@@ -147,15 +157,29 @@ public static class ImportExport
             if (o != total) Array.Resize(ref ev, total = o);
         }
 
+        // Corners sorted by their values, equal ones in corner order (the lower record first).
+        var keys = new CornerKey[total];
+        Parallel.For(0, (total + 65535) / 65536, c =>
+        {
+            for (int i = c * 65536, end = Math.Min(total, i + 65536); i < end; i++)
+            {
+                ref var e = ref ev[i];
+                keys[i] = new CornerKey
+                {
+                    xy = CornerKey.Ordered(e.coords.X) << 32 | CornerKey.Ordered(e.coords.Y),
+                    coords = e.coords, normal = e.normal, uv1 = e.uv1, uv2 = e.uv2, index = i,
+                };
+            }
+        });
+        ParallelSort.Sort(keys, new CornerKeyOrder());
         var order = new int[total];
-        for (int i = 0; i < total; i++) order[i] = i;
-        order.AsSpan().Sort(new CornerOrder(ev));
+        for (int i = 0; i < total; i++) order[i] = keys[i].index;
 
         var map = new int[total];
         int outCount = 0;
         for (int i = 0; i < total; i++)
         {
-            if (i > 0 && ExportVertex.CompareEV(ev[order[i]], ev[order[i - 1]]) != 0) outCount++;
+            if (i > 0 && CornerKey.CompareValues(keys[i], keys[i - 1]) != 0) outCount++;
             map[order[i]] = outCount;
         }
         if (total > 0) outCount++;
@@ -285,8 +309,39 @@ public static class ImportExport
         mesh.SetTangents(result);
     }
 
-    readonly struct CornerOrder(ExportVertex[] ev) : IComparer<int>
+    struct CornerKey
     {
-        public int Compare(int a, int b) => ExportVertex.CompareEV(ev[a], ev[b]);
+        /// <summary>x then y as one unsigned number in their float order (−0 as +0), compared before the rest.</summary>
+        public ulong xy;
+        public Vector3 coords, normal;
+        public Vector2 uv1, uv2;
+        public int index;
+
+        // Maps a float's bits so unsigned order is float order (for all but NaN); −0 counts as +0.
+        public static ulong Ordered(float f)
+        {
+            uint b = BitConverter.SingleToUInt32Bits(f + 0f);
+            return (b & 0x80000000u) != 0 ? ~b : b | 0x80000000u;
+        }
+
+        // The order of ExportVertex.CompareEV.
+        public static int CompareValues(in CornerKey a, in CornerKey b)
+        {
+            int c = EngineUtils.Vector3Compare(a.coords, b.coords);
+            if (c != 0) return c;
+            if ((c = EngineUtils.Vector3Compare(a.normal, b.normal)) != 0) return c;
+            if ((c = EngineUtils.Vector2Compare(a.uv1, b.uv1)) != 0) return c;
+            return EngineUtils.Vector2Compare(a.uv2, b.uv2);
+        }
+    }
+
+    readonly struct CornerKeyOrder : IComparer<CornerKey>
+    {
+        public int Compare(CornerKey a, CornerKey b)
+        {
+            if (a.xy != b.xy) return a.xy < b.xy ? -1 : 1;
+            int c = CornerKey.CompareValues(a, b);
+            return c != 0 ? c : a.index.CompareTo(b.index);
+        }
     }
 }

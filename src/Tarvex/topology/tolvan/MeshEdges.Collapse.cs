@@ -46,12 +46,78 @@ public partial class MeshEdges
         info.vp = new VertexPair(k, r);
         base.CollapseVertexPair(ref info);
         lr.Clear();
+        RelinkEdgeFacesAround(k);
+        return k;
+    }
+
+    // Rebuilds the face lists of k's edges from one walk over k's faces instead of one pair search per edge: each face
+    // of k joins the edges to its two other corners. The lists come out as CollectVertexPairFaces gives them (in the
+    // link order of the edge's v[1]); a degenerate face of k or a third face on an edge takes the pair search.
+    void RelinkEdgeFacesAround(int k)
+    {
+        var edgeList = edges!;
+        var lk = linkedEdges[k];
+        var kFaces = vertices[k].linkedFaces;
+        bool plain = true;
+        for (int i = 0; i < lk.Count; i++) vertices[edgeList[lk[i]].OtherVertex(k)].mark = -2;
+        for (int i = 0; i < kFaces.Count && plain; i++)
+        {
+            ref var f = ref faces[kFaces[i]];
+            int a = f.v[0], b = f.v[1], c = f.v[2];
+            if (a == b || b == c || a == c) { plain = false; break; }
+            if (a != k) vertices[a].mark = -2;
+            if (b != k) vertices[b].mark = -2;
+            if (c != k) vertices[c].mark = -2;
+        }
+        if (plain)
+        {
+            for (int i = 0; i < lk.Count && plain; i++)
+            {
+                ref var edge = ref edgeList[lk[i]];
+                ref var w = ref vertices[edge.OtherVertex(k)];
+                if (w.mark != -2) { plain = false; break; } // two edges to one vertex
+                edge.linkedFaces.Clear();
+                w.mark = lk[i];
+            }
+            for (int i = 0; i < kFaces.Count && plain; i++)
+            {
+                int fi = kFaces[i];
+                ref var f = ref faces[fi];
+                for (int c = 0; c < 3; c++)
+                {
+                    int w = f.v[c];
+                    if (w == k) continue;
+                    int e = vertices[w].mark;
+                    if (e < 0) continue;
+                    ref var links = ref edgeList[e].linkedFaces;
+                    if (links.Count == 2) { plain = false; break; }
+                    links.Add(fi);
+                }
+            }
+        }
+        if (!plain)
+        {
+            for (int i = 0; i < lk.Count; i++)
+            {
+                ref var edge = ref edgeList[lk[i]];
+                edge.linkedFaces.Clear();
+                CollectVertexPairFaces(edge.pair, ref edge.linkedFaces);
+            }
+            return;
+        }
+        // Two faces on an edge whose v[1] is not k: their order is the one in the other end's link list.
         for (int i = 0; i < lk.Count; i++)
         {
             ref var edge = ref edgeList[lk[i]];
-            edge.linkedFaces.Clear();
-            CollectVertexPairFaces(edge.pair, ref edge.linkedFaces);
+            if (edge.linkedFaces.Count != 2 || edge.V1 == k) continue;
+            int f0 = edge.linkedFaces[0], f1 = edge.linkedFaces[1];
+            var wl = vertices[edge.V1].linkedFaces;
+            for (int j = 0; j < wl.Count; j++)
+            {
+                int f = wl[j];
+                if (f == f0) break;
+                if (f == f1) { edge.linkedFaces.Clear(); edge.linkedFaces.Add(f1); edge.linkedFaces.Add(f0); break; }
+            }
         }
-        return k;
     }
 }

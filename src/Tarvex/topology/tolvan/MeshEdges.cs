@@ -17,26 +17,109 @@ public partial class MeshEdges : BaseMesh
 
     public int edgeCount() => edges?.Count ?? -1;
 
+    // Rings of vertices with at most this many faces are gathered in parallel without tags.
+    const int ParallelRingFaces = 48;
+
+    /// <summary>One edge per pair of ring neighbours, lower index first: vertex by vertex, each vertex's higher
+    /// neighbours in ring order; every edge listed at both ends in edge order.</summary>
     public void GenerateEdgeList()
     {
         int n = vertices.Count;
-        edges = new RecordList<Edge>(Math.Max(n * 3, 16));
-        linkedEdges = new IndexList[n];
-        for (int i = 0; i < n; i++) linkedEdges[i] = new IndexList(8);
-        var ring = new IndexList(32);
+        // Each vertex's higher ring neighbours, in CollectVerticesAroundVertex order, counted then written.
+        var start = new int[n + 1];
+        Parallel.For(0, (n + 4095) / 4096, c =>
+        {
+            Span<int> ring = stackalloc int[3 * ParallelRingFaces + 1];
+            for (int i = c * 4096, end = Math.Min(n, i + 4096); i < end; i++)
+                start[i + 1] = vertices[i].linkedFaces.Count <= ParallelRingFaces ? HigherRing(i, ring) : 0;
+        });
+        var big = new List<(int vertex, int[] ring)>();
+        var scratch = new IndexList(32);
         for (int i = 0; i < n; i++)
         {
-            ring.Clear();
-            CollectVerticesAroundVertex(i, ring);
-            for (int j = 0; j < ring.Count; j++)
-            {
-                int a = ring[j];
-                if (a <= i) continue;
-                int e = edges.Add(new Edge(i, a));
-                linkedEdges[i].Add(e);
-                linkedEdges[a].Add(e);
-            }
+            if (vertices[i].linkedFaces.Count <= ParallelRingFaces) continue;
+            scratch.Clear();
+            CollectVerticesAroundVertex(i, scratch);
+            var higher = new List<int>();
+            for (int j = 0; j < scratch.Count; j++) if (scratch[j] > i) higher.Add(scratch[j]);
+            start[i + 1] = higher.Count;
+            big.Add((i, higher.ToArray()));
         }
+        for (int i = 0; i < n; i++) start[i + 1] += start[i];
+        int count = start[n];
+        var other = new int[count];
+        Parallel.For(0, (n + 4095) / 4096, c =>
+        {
+            Span<int> ring = stackalloc int[3 * ParallelRingFaces + 1];
+            for (int i = c * 4096, end = Math.Min(n, i + 4096); i < end; i++)
+            {
+                if (vertices[i].linkedFaces.Count > ParallelRingFaces) continue;
+                int k = HigherRing(i, ring);
+                ring[..k].CopyTo(other.AsSpan(start[i], k));
+            }
+        });
+        foreach (var (vertex, ring) in big) ring.CopyTo(other, start[vertex]);
+
+        edges = new RecordList<Edge>(Math.Max(Math.Max(n * 3, count), 16));
+        for (int i = 0; i < n; i++)
+            for (int e = start[i]; e < start[i + 1]; e++) edges.Add(new Edge(i, other[e]));
+
+        // Per vertex: the edges from lower vertices (in edge order), then its own.
+        var inStart = new int[n + 1];
+        for (int e = 0; e < count; e++) inStart[other[e] + 1]++;
+        for (int i = 0; i < n; i++) inStart[i + 1] += inStart[i];
+        var incoming = new int[count];
+        var fill = inStart.AsSpan(0, n).ToArray();
+        for (int i = 0; i < n; i++)
+            for (int e = start[i]; e < start[i + 1]; e++) incoming[fill[other[e]]++] = e;
+        var lists = new IndexList[n];
+        Parallel.For(0, (n + 4095) / 4096, c =>
+        {
+            for (int i = c * 4096, end = Math.Min(n, i + 4096); i < end; i++)
+            {
+                int ins = inStart[i + 1] - inStart[i], own = start[i + 1] - start[i];
+                int capacity = 8;
+                while (capacity < ins + own) capacity *= 2;
+                var l = new IndexList(capacity);
+                for (int j = inStart[i]; j < inStart[i + 1]; j++) l.AddUnsafe(incoming[j]);
+                for (int e = start[i]; e < start[i + 1]; e++) l.AddUnsafe(e);
+                lists[i] = l;
+            }
+        });
+        linkedEdges = lists;
+    }
+
+    // The ring neighbours above i in CollectVerticesAroundVertex order, without tags (a vertex of at most
+    // ParallelRingFaces faces, whose ring fits the buffer); returns how many.
+    int HigherRing(int i, Span<int> ring)
+    {
+        var links = vertices[i].linkedFaces;
+        int k = 0, all = 0;
+        Span<int> seen = stackalloc int[3 * ParallelRingFaces + 1];
+        seen[all++] = i;
+        for (int f = 0; f < links.Count; f++)
+        {
+            ref var face = ref faces[links[f]];
+            if (topology == MeshTopology.Triangles)
+            {
+                for (int c = 0; c < 3; c++) Visit(face.v[c], i, seen, ref all, ring, ref k);
+                continue;
+            }
+            int cn = face.cornerCount;
+            int at = 0;
+            while (at < cn && face.v[at] != i) at++;
+            if (at == cn) continue;
+            Visit(face.v[(at + 1) % cn], i, seen, ref all, ring, ref k);
+            Visit(face.v[(at + cn - 1) % cn], i, seen, ref all, ring, ref k);
+        }
+        return k;
+    }
+
+    static void Visit(int w, int i, Span<int> seen, ref int all, Span<int> ring, ref int k)
+    {
+        if (seen[..all].Contains(w)) return;
+        seen[all++] = w;
+        if (w > i) ring[k++] = w;
     }
 
     public void GenerateEdgeTopology() => CalculateEdgeLinkedFaces();
@@ -44,9 +127,24 @@ public partial class MeshEdges : BaseMesh
     public void CalculateEdgeLinkedFaces()
     {
         if (edges == null) return;
-        for (int e = 0; e < edges.Count; e++)
+        var all = edges;
+        int n = all.Count;
+        // Edges whose first end has a short face list in parallel, the others after with tags.
+        Parallel.For(0, (n + 8191) / 8192, c =>
         {
-            ref var edge = ref edges[e];
+            for (int e = c * 8192, end = Math.Min(n, e + 8192); e < end; e++)
+            {
+                ref var edge = ref all[e];
+                var l0 = vertices[edge.V0].linkedFaces;
+                if (l0.Count > ShortLinkList) continue;
+                edge.linkedFaces.Clear();
+                IntersectShortLinks(l0, vertices[edge.V1].linkedFaces, ref edge.linkedFaces);
+            }
+        });
+        for (int e = 0; e < n; e++)
+        {
+            ref var edge = ref all[e];
+            if (vertices[edge.V0].linkedFaces.Count <= ShortLinkList) continue;
             edge.linkedFaces.Clear();
             CollectVertexPairFaces(edge.pair, ref edge.linkedFaces);
         }

@@ -8,42 +8,48 @@ public readonly record struct HeapNode(int obj, float heapValue, int index)
 }
 
 /// <summary>Binary min-heap of element ids 0, 1, 2, … with float keys, laid out implicitly (parent of slot i at
-/// (i − 1) / 2). Keys sit beside the ids in the slot arrays, so sifts read contiguous memory. Every comparison is
+/// (i − 1) / 2). Each slot holds its key and id together, so a sift step reads one cache line. Every comparison is
 /// strict: equal keys never pass each other, ties are decided by the heap's shape and nothing else.</summary>
 public sealed class MinHeap
 {
-    float[] _keys;
-    int[] _ids;
+    struct Slot { public float key; public int id; }
+
+    Slot[] _slots;
     int _size;
     // Per id: its slot (NotInHeap when out) and its last key.
-    int[] _slot = [];
-    float[] _value = [];
+    struct Entry { public int slot; public float value; }
+    Entry[] _entries = [];
 
     public MinHeap(int capacity)
     {
         capacity = Math.Max(capacity, 1);
-        _keys = new float[capacity];
-        _ids = new int[capacity];
+        _slots = new Slot[capacity];
+        GrowIds(capacity);
     }
 
     public int Size() => _size;
 
-    public bool IsInHeap(int id) => (uint)id < (uint)_slot.Length && _slot[id] != HeapNode.NotInHeap;
+    public bool IsInHeap(int id) => (uint)id < (uint)_entries.Length && _entries[id].slot != HeapNode.NotInHeap;
 
-    public HeapNode Node(int id) => new(id, _value[id], _slot[id]);
+    /// <summary>A prefetch hint for the slot record of an id about to be updated.</summary>
+    public void PrefetchId(int id)
+    {
+        if ((uint)id < (uint)_entries.Length) Prefetch.Line(ref _entries[id]);
+    }
+
+    /// <summary>The id at the top without removing it, or −1 when empty.</summary>
+    public int PeekId() => _size == 0 ? -1 : _slots[0].id;
+
+    public HeapNode Node(int id) => new(id, _entries[id].value, _entries[id].slot);
 
     /// <summary>Adds element <paramref name="id"/> with key <paramref name="value"/>; returns the id.</summary>
     public int Insert(int id, float value)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(id);
-        if (id >= _slot.Length) GrowIds(id + 1);
-        if (_slot[id] != HeapNode.NotInHeap) { Update(id, value); return id; }
-        if (_size == _keys.Length)
-        {
-            Array.Resize(ref _keys, _size * 2);
-            Array.Resize(ref _ids, _size * 2);
-        }
-        _value[id] = value;
+        if (id >= _entries.Length) GrowIds(id + 1);
+        if (_entries[id].slot != HeapNode.NotInHeap) { Update(id, value); return id; }
+        if (_size == _slots.Length) Array.Resize(ref _slots, _size * 2);
+        _entries[id].value = value;
         SiftUp(_size++, id, value);
         return id;
     }
@@ -52,11 +58,11 @@ public sealed class MinHeap
     public void Update(int id, float v)
     {
         if (!IsInHeap(id)) return;
-        int i = _slot[id];
+        int i = _entries[id].slot;
         // An unchanged key satisfies the heap order where it stands: no sift would move it.
-        if (_keys[i] == v) return;
-        _value[id] = v;
-        if (i > 0 && _keys[(i - 1) >> 1] > v) SiftUp(i, id, v);
+        if (_slots[i].key == v) return;
+        _entries[id].value = v;
+        if (i > 0 && _slots[(i - 1) >> 1].key > v) SiftUp(i, id, v);
         else SiftDown(i, id, v);
     }
 
@@ -64,10 +70,10 @@ public sealed class MinHeap
     public int Extract()
     {
         if (_size == 0) return -1;
-        int top = _ids[0];
-        _slot[top] = HeapNode.NotInHeap;
+        int top = _slots[0].id;
+        _entries[top].slot = HeapNode.NotInHeap;
         _size--;
-        if (_size > 0) SiftDown(0, _ids[_size], _keys[_size]);
+        if (_size > 0) SiftDown(0, _slots[_size].id, _slots[_size].key);
         return top;
     }
 
@@ -75,20 +81,20 @@ public sealed class MinHeap
     public int Remove(int id)
     {
         if (!IsInHeap(id)) return -1;
-        int i = _slot[id];
-        _slot[id] = HeapNode.NotInHeap;
+        int i = _entries[id].slot;
+        _entries[id].slot = HeapNode.NotInHeap;
         _size--;
         if (i == _size) return id;
-        int moved = _ids[_size];
-        float mv = _keys[_size];
-        if (mv > _value[id]) SiftDown(i, moved, mv);
+        int moved = _slots[_size].id;
+        float mv = _slots[_size].key;
+        if (mv > _entries[id].value) SiftDown(i, moved, mv);
         else SiftUp(i, moved, mv);
         return id;
     }
 
     public void Clear()
     {
-        for (int i = 0; i < _size; i++) _slot[_ids[i]] = HeapNode.NotInHeap;
+        for (int i = 0; i < _size; i++) _entries[_slots[i].id].slot = HeapNode.NotInHeap;
         _size = 0;
     }
 
@@ -97,8 +103,9 @@ public sealed class MinHeap
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            if (!(v < _keys[p])) break;
-            Place(i, _ids[p], _keys[p]);
+            var sp = _slots[p];
+            if (!(v < sp.key)) break;
+            Place(i, sp.id, sp.key);
             i = p;
         }
         Place(i, id, v);
@@ -111,9 +118,13 @@ public sealed class MinHeap
         {
             int c = 2 * i + 1;
             if (c >= n) break;
-            if (c + 1 < n && _keys[c] > _keys[c + 1]) c++;
-            if (!(v > _keys[c])) break;
-            Place(i, _ids[c], _keys[c]);
+            // The next level's children share one line: ask for it while this level is compared.
+            int g = 2 * c + 1;
+            if (g < n) Prefetch.Line(ref _slots[g]);
+            if (c + 1 < n && _slots[c].key > _slots[c + 1].key) c++;
+            var sc = _slots[c];
+            if (!(v > sc.key)) break;
+            Place(i, sc.id, sc.key);
             i = c;
         }
         Place(i, id, v);
@@ -121,17 +132,15 @@ public sealed class MinHeap
 
     void Place(int i, int id, float v)
     {
-        _keys[i] = v;
-        _ids[i] = id;
-        _slot[id] = i;
+        _slots[i] = new Slot { key = v, id = id };
+        _entries[id].slot = i;
     }
 
     void GrowIds(int n)
     {
-        int old = _slot.Length;
+        int old = _entries.Length;
         int size = Math.Max(n, old * 2);
-        Array.Resize(ref _slot, size);
-        Array.Resize(ref _value, size);
-        Array.Fill(_slot, HeapNode.NotInHeap, old, size - old);
+        Array.Resize(ref _entries, size);
+        for (int i = old; i < size; i++) _entries[i].slot = HeapNode.NotInHeap;
     }
 }

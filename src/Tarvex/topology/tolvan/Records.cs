@@ -119,6 +119,15 @@ public sealed class RecordList<T> where T : struct
 
     public void EnsureCapacity(int n) { if (_items.Length < n) Array.Resize(ref _items, n); }
 
+    /// <summary>Appends <paramref name="count"/> default records and returns them, to be filled in place.</summary>
+    public Span<T> AddDefault(int count)
+    {
+        EnsureCapacity(Count + count);
+        int start = Count;
+        Count += count;
+        return _items.AsSpan(start, count);
+    }
+
     public Span<T> AsSpan() => _items.AsSpan(0, Count);
 }
 

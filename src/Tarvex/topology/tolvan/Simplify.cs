@@ -61,9 +61,18 @@ public sealed partial class Simplify
     public float meshSize = 1f;
     public bool noPenalties;
     readonly IndexList _edgesToUpdate = new(32), _surroundingVerts = new(32);
+    // Per edge, with only the valence test on: its cost inputs changed since it was last evaluated.
+    bool[] _stale = [];
+    // Per vertex, its live face count, kept by the collapse loop for the valence test of the stale edges.
+    int[] _faceCount = [];
+    /// <summary>Re-evaluates every edge of the ring after each collapse, skipping none (the result is the same; tests
+    /// compare the two).</summary>
+    internal bool reevaluateWholeRing;
+    // The edge at the heap top during the current collapse (−1 none): the guess whose records are prefetched.
+    int _next = -1;
     readonly IndexList faces0 = new(32), faces1 = new(32), commonFaces = new(32);
-    // Scratch quadrics: the pair sum of an edge cost and the constraint sum of an edge.
-    PlaneDistanceError pde, pde2;
+    // Scratch quadric: the constraint sum of an edge.
+    PlaneDistanceError pde2;
     double _lastReport;
 
     /// <summary>Simplifies the mesh in place by the mode the parameters choose; the mesh is compacted at the end.</summary>
@@ -169,11 +178,31 @@ public sealed partial class Simplify
         int n = _mesh.edgeCount();
         if (n < 0) { _mesh.GenerateEdgeList(); _mesh.CalculateEdgeLinkedFaces(); n = _mesh.edgeCount(); }
         heapNodes = new CollapseInfo[n];
-        heap = new MinHeap(8);
+        _stale = new bool[n];
+        _faceCount = new int[_mesh.vertices.Count];
+        for (int v = 0; v < _faceCount.Length; v++) _faceCount[v] = _mesh.vertices[v].linkedFaces.Count;
+        heap = new MinHeap(n);
+        // With only the valence test on, an edge cost reads the mesh and writes its own record: all of them in parallel.
+        bool parallel = !parameters.checkTopology && !parameters.preventNonManifoldEdges;
+        if (parallel)
+        {
+            var nodes = heapNodes;
+            Parallel.For(0, (n + 4095) / 4096, c =>
+            {
+                for (int e = c * 4096, end = Math.Min(n, e + 4096); e < end; e++)
+                {
+                    nodes[e] = new CollapseInfo(_mesh.edges![e].pair, e);
+                    _calculateEdgeCost(e, ref nodes[e]);
+                }
+            });
+        }
         for (int e = 0; e < n; e++)
         {
-            heapNodes[e] = new CollapseInfo(_mesh.edges![e].pair, e);
-            _calculateEdgeCost(e, ref heapNodes[e]);
+            if (!parallel)
+            {
+                heapNodes[e] = new CollapseInfo(_mesh.edges![e].pair, e);
+                _calculateEdgeCost(e, ref heapNodes[e]);
+            }
             heap.Insert(e, heapNodes[e].cost);
             if (e % kProgressGroups == 0 && progressDelegate != null)
             {
@@ -203,23 +232,61 @@ public sealed partial class Simplify
             if (heap.Node(e).heapValue > maxCost) return count;
             ref var info = ref heapNodes[e];
             int v0 = edges[e].V0, v1 = edges[e].V1;
+            PrefetchCollapse(v0, v1);
+            // The edge now at the top is most likely the next one: its records are asked for in stages while this
+            // collapse runs (a wrong guess costs nothing but the hints).
+            int next = heap.PeekId();
+            if (next >= 0) Prefetch.Line(ref edges[next]);
             pdePerVertex[v0].OpAdd(pdePerVertex[v1]);
             info.vp = edges[e].pair;
             int k = m.CollapseVertexPair(ref info);
-            UpdateAround(k);
+            if (next >= 0)
+            {
+                Prefetch.Line(ref m.vertices[edges[next].V0]);
+                Prefetch.Line(ref m.vertices[edges[next].V1]);
+            }
+            _next = next;
+            UpdateAround(k, info.vp.v[1]);
+            if (next >= 0)
+            {
+                int n0 = edges[next].V0, n1 = edges[next].V1;
+                Prefetch.Line(ref m.vertices[n0].linkedFaces.array[0]);
+                Prefetch.Line(ref m.vertices[n1].linkedFaces.array[0]);
+                Prefetch.Line(ref m.linkedEdges[n0].array[0]);
+                Prefetch.Line(ref m.linkedEdges[n1].array[0]);
+            }
             count++;
         }
         return count;
     }
 
     // Re-evaluates the edges of the survivor's one-ring: its own edges fully, the others for their penalties.
-    void UpdateAround(int k)
+    // With only the valence test on, an edge's cost depends on nothing but its two ends (quadric, position,
+    // attributes, face count) and its own face count, so only edges at the survivor or at the third corner of a removed
+    // face can change; those are marked stale and the ring walk skips every other edge. The walk keeps its order, so the
+    // heap sees the same key changes in the same order as when every edge is re-evaluated.
+    void UpdateAround(int k, int r)
     {
         var m = mesh!;
         var edges = m.edges!;
+        var p = _parameters!;
         _edgesToUpdate.Clear();
         _surroundingVerts.Clear();
+        bool local = !p.checkTopology && !p.preventNonManifoldEdges && m.topology == MeshTopology.Triangles && !reevaluateWholeRing;
+        if (local)
+        {
+            var removed = m.removeFaces;
+            for (int i = 0; i < removed.Count; i++)
+            {
+                ref var f = ref m.faces[removed[i]];
+                for (int c = 0; c < 3; c++) if (f.v[c] != k && f.v[c] != r) Prefetch.Object(m.linkedEdges[f.v[c]]);
+            }
+            MarkStale(k, r);
+        }
         m.CollectVerticesAroundVertex(k, _surroundingVerts);
+        // The ring's edge lists in two waves (list objects, then their contents) before the walk reads them.
+        for (int i = 0; i < _surroundingVerts.Count; i++) Prefetch.Object(m.linkedEdges[_surroundingVerts[i]]);
+        for (int i = 0; i < _surroundingVerts.Count; i++) Prefetch.Line(ref m.linkedEdges[_surroundingVerts[i]].array[0]);
         int tag = m.GetUniqueTag();
         for (int i = 0; i < _surroundingVerts.Count; i++)
         {
@@ -227,20 +294,96 @@ public sealed partial class Simplify
             for (int j = 0; j < l.Count; j++)
             {
                 int e = l[j];
-                ref var edge = ref edges[e];
-                if (edge.mark == tag) continue;
-                edge.mark = tag;
+                if (local)
+                {
+                    if (!_stale[e]) continue;
+                    _stale[e] = false;
+                }
+                else
+                {
+                    ref var edge = ref edges[e];
+                    if (edge.mark == tag) continue;
+                    edge.mark = tag;
+                }
                 if (m.IsEdgeValid(e)) _edgesToUpdate.Add(e);
             }
+        }
+        if (_next >= 0)
+        {
+            // Third stage of the guess at the next collapse (see Collapse): its ends' list objects.
+            int n0 = edges[_next].V0, n1 = edges[_next].V1;
+            Prefetch.Object(m.vertices[n0].linkedFaces);
+            Prefetch.Object(m.vertices[n1].linkedFaces);
+            Prefetch.Object(m.linkedEdges[n0]);
+            Prefetch.Object(m.linkedEdges[n1]);
+        }
+        for (int i = 0; i < _edgesToUpdate.Count; i++)
+        {
+            int e = _edgesToUpdate[i];
+            Prefetch.Line(ref heapNodes![e]);
+            heap!.PrefetchId(e);
+            if (edges[e].ContainsVertex(k)) Prefetch.Line(ref pdePerVertex![edges[e].OtherVertex(k)]);
         }
         for (int i = 0; i < _edgesToUpdate.Count; i++)
         {
             int e = _edgesToUpdate[i];
             ref var info = ref heapNodes![e];
+            float old = info.cost;
             if (edges[e].ContainsVertex(k)) _calculateEdgeCost(e, ref info);
+            else if (local) ValencePenalties(e, ref info);
             else _updateEdgePenalties(e, ref info, k);
-            heap!.Update(e, info.cost);
+            // The heap holds every edge at its last cost, and Update ignores an unchanged key.
+            if (info.cost != old || reevaluateWholeRing) heap!.Update(e, info.cost);
         }
+    }
+
+    // Asks for the records the collapse of (v0, v1) reads: both ends' faces and edges.
+    void PrefetchCollapse(int v0, int v1)
+    {
+        var m = mesh!;
+        var edges = m.edges!;
+        for (int s = 0; s < 2; s++)
+        {
+            int v = s == 0 ? v0 : v1;
+            var lf = m.vertices[v].linkedFaces;
+            for (int i = 0; i < lf.Count; i++) Prefetch.Record(ref m.faces[lf[i]]);
+            var le = m.linkedEdges[v];
+            for (int i = 0; i < le.Count; i++) Prefetch.Line(ref edges[le[i]]);
+        }
+    }
+
+    // The edges whose cost inputs the last collapse changed: those of the survivor and of the removed faces' third corners.
+    void MarkStale(int k, int r)
+    {
+        var m = mesh!;
+        var lk = m.linkedEdges[k];
+        _faceCount[k] = m.vertices[k].linkedFaces.Count;
+        _faceCount[r] = m.vertices[r].linkedFaces.Count;
+        for (int i = 0; i < lk.Count; i++) _stale[lk[i]] = true;
+        var removed = m.removeFaces;
+        for (int i = 0; i < removed.Count; i++)
+        {
+            ref var f = ref m.faces[removed[i]];
+            for (int c = 0; c < 3; c++)
+            {
+                int w = f.v[c];
+                if (w == k || w == r) continue;
+                _faceCount[w] = m.vertices[w].linkedFaces.Count;
+                var lw = m.linkedEdges[w];
+                for (int j = 0; j < lw.Count; j++) _stale[lw[j]] = true;
+            }
+        }
+    }
+
+    // _updateEdgePenalties with only the valence test on, reading the face counts the loop keeps.
+    void ValencePenalties(int edgeIndex, ref CollapseInfo cinfo)
+    {
+        var p = _parameters!;
+        ref var edge = ref mesh!.edges![edgeIndex];
+        cinfo.cost = cinfo.positionCost;
+        int fans = _faceCount[edge.V0] + _faceCount[edge.V1] - 2 * edge.linkedFaces.Count;
+        if (p.maxEdgesPerVertex >= 1 && fans > p.maxEdgesPerVertex) cinfo.cost += ValencePenalty;
+        if (p.boneWeightProtection > 0f || p.vertexColorProtection > 0f) AddAttributePenalties(edgeIndex, ref cinfo);
     }
 
     /// <summary>Drops the run's parameters, delegate, quadrics, planned collapses, heap and mesh.</summary>
@@ -250,6 +393,8 @@ public sealed partial class Simplify
         progressDelegate = null;
         pdePerVertex = null;
         heapNodes = null;
+        _stale = [];
+        _faceCount = [];
         heap = null;
         mesh = null;
     }
@@ -319,9 +464,8 @@ public sealed partial class Simplify
         cinfo.vp = edge.pair;
         cinfo.edge = edgeIndex;
         int v0 = edge.V0, v1 = edge.V1;
-        pde = pdePerVertex![v0];
-        pde.OpAdd(pdePerVertex[v1]);
-        ref readonly var Q = ref pde;
+        var Q = pdePerVertex![v0];
+        Q.OpAdd(pdePerVertex[v1]);
         var P0 = m.vertices[v0].coords;
         var P1 = m.vertices[v1].coords;
         Vector3 target = default;
