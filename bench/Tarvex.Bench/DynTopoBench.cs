@@ -32,18 +32,20 @@ static class DynTopoBench
             if (ctx.Wants($"dyntopo.{mode}.40k"))
             {
                 for (int i = 0; i < 5; i++) { Step(); engine.MainSculptDraw(); engine.camdist = 2f; }
-                long before = GC.GetAllocatedBytesForCurrentThread();
+                long allocated = 0;
                 ctx.Report($"dyntopo.{mode}.40k", "ms", () =>
                 {
                     Step();
                     int n = mesh.VertexCount;
+                    long before = GC.GetTotalAllocatedBytes(precise: true);
                     double ms = BenchContext.TimeMs(engine.MainSculptDraw);
+                    allocated += GC.GetTotalAllocatedBytes(precise: true) - before;
                     engine.camdist = 2f;
                     added = mesh.VertexCount - n;
                     return ms;
                 }, runs: 11);
                 Console.WriteLine(FormattableString.Invariant($"bench dyntopo.{mode}.40k.added {added} vertices"));
-                Console.WriteLine(FormattableString.Invariant($"bench dyntopo.{mode}.40k.alloc {(GC.GetAllocatedBytesForCurrentThread() - before) / 11} bytes"));
+                Console.WriteLine(FormattableString.Invariant($"bench dyntopo.{mode}.40k.alloc {allocated / 11} bytes"));
             }
             if (ctx.Wants($"dyntopo.split.{mode}.40k"))
                 ctx.Report($"dyntopo.split.{mode}.40k", "ms", () =>
@@ -154,8 +156,11 @@ static class DynTopoBench
         mesh.SetUVs(0, m.Uv);
         mesh.SetUVs(SculptEngine.MaskChannel, m.Mask);
         mesh.SetColors(m.C);
-        SculptEngine.oldVertList = [.. m.V];
-        SculptEngine.oldNormalList = [.. m.N];
+        // Refilled in place, as a stroke keeps its snapshot lists from step to step.
+        SculptEngine.oldVertList.Clear();
+        SculptEngine.oldVertList.AddRange(m.V);
+        SculptEngine.oldNormalList.Clear();
+        SculptEngine.oldNormalList.AddRange(m.N);
         SculptEngine.IsDoneRealtimeRemesh = false;
         state.avgPointDist = AvgForSplits;
     }

@@ -18,7 +18,9 @@ public static partial class EditorScene
     public sealed class RouterUI
     {
         public Button Move = null!, Rotate = null!, Scale = null!, Freeform = null!, InvertMask = null!, ClearMask = null!;
-        public Button Rotate90 = null!, RotateReset = null!, Focus = null!, Screenshot = null!, Remesh = null!, Smooth = null!;
+        public Button Rotate90 = null!, RotateReset = null!, Focus = null!, Screenshot = null!, Remesh = null!, Smooth = null!, SubdivideAll = null!;
+        /// <summary>The sculpt engine's whole-mesh commands: Subdivide, solid Subdivide and Smooth.</summary>
+        public Button Subdivide = null!, SolidSubdivide = null!, SmoothMesh = null!;
         public Toggle AxisX = null!, AxisY = null!, AxisZ = null!, Sharp = null!;
         public Toggle Push = null!;
         public Panel PushKnob = null!;
@@ -108,6 +110,7 @@ public static partial class EditorScene
         ui.Focus = B("Focus", "Focus", ButtonAction.FocusonObject);
         ui.Remesh = B("Remesh", "Remesh", ButtonAction.Remesh);
         ui.Smooth = B("SmoothAll", "Smooth", ButtonAction.SmoothRemesh);
+        ui.SubdivideAll = B("SubdivideAll", "Subdivide", ButtonAction.smoothall);
         ui.Screenshot = B("Screenshot", "Photo", ButtonAction.Screenshot);
         var sm = SelectionManager.Instance;
         if (sm != null) ui.Screenshot.OnClick += sm.TakeScreenShot;
@@ -130,6 +133,15 @@ public static partial class EditorScene
         push.IsOn = true;
         ui.Push.OnValueChanged += _ => push.SwitchButton();
         if (MainGui.Instance?.brushes is { } presets) presets.MainBrushPushDir = push;
+        Button E(string name, string text, Action<SculptEngine> command)
+        {
+            var b = WindowLayout.Cell(row, new Button(name, text) { FontSize = 12 }, 70, 24);
+            b.OnClick += () => { if (SculptEngine.Instance is { } e) command(e); };
+            return b;
+        }
+        ui.Subdivide = E("Subdivide", "Subdivide", e => e.idealSubdivide());
+        ui.SolidSubdivide = E("SolidSubdivide", "Solid subd.", e => e.idealSolidSubdivide());
+        ui.SmoothMesh = E("SmoothMesh", "Smooth mesh", e => e.idealSmooth());
         WindowLayout.Cell(row, new UIElement("ModeGap"), 16, 24);
         BuildSmallComponents(canvas, row, ui);
     }

@@ -14,6 +14,7 @@ public static class SceneCatalog
         ["dyntopo"] = DynTopoScene.Build,
         ["upload-partial"] = UploadCheckScene.BuildPartial,
         ["upload-full"] = UploadCheckScene.BuildFull,
+        ["subdivide"] = SubdivideScene.Build,
     };
     static readonly HashSet<string> _builtIn = new(_scenes.Keys, StringComparer.OrdinalIgnoreCase);
 

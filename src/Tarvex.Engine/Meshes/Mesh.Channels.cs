@@ -110,9 +110,9 @@ public sealed partial class Mesh
 
     // Copies src over dst from the first to the last element that differs bitwise and marks that span (one counter step
     // either way, as a setter).
-    void WriteChanged<T>(T[] dst, ReadOnlySpan<T> src, MeshChannel channel) where T : unmanaged
+    void WriteChanged<T>(Span<T> dst, ReadOnlySpan<T> src, MeshChannel channel) where T : unmanaged
     {
-        var a = System.Runtime.InteropServices.MemoryMarshal.AsBytes(dst.AsSpan());
+        var a = System.Runtime.InteropServices.MemoryMarshal.AsBytes(dst);
         var b = System.Runtime.InteropServices.MemoryMarshal.AsBytes(src);
         int size = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
         int firstByte = a.CommonPrefixLength(b);
@@ -124,7 +124,7 @@ public sealed partial class Mesh
         while (end - Block > first && a.Slice((end - Block) * size, Block * size).SequenceEqual(b.Slice((end - Block) * size, Block * size))) end -= Block;
         int last = end - 1;
         while (last > first && a.Slice(last * size, size).SequenceEqual(b.Slice(last * size, size))) last--;
-        src[first..(last + 1)].CopyTo(dst.AsSpan(first));
+        src[first..(last + 1)].CopyTo(dst[first..]);
         MarkDirty(channel, first, last - first + 1);
     }
 

@@ -8,9 +8,28 @@ public sealed partial class Mesh
     // Set once the 16-bit overflow warning has been logged for this mesh.
     bool _warnedIndexFormat;
 
-    sealed record SubMesh(int[] Indices, MeshTopology Topology)
+    // The index list is the first Length entries of a store that may be longer, so a list rewritten with a changing
+    // length (a mesh refined step by step) reuses it.
+    sealed class SubMesh(int[] indices, MeshTopology topology)
     {
-        public int TriangleCount => Topology == MeshTopology.Quads ? Indices.Length / 4 * 2 : Indices.Length / 3;
+        int[] _store = indices;
+        int _length = indices.Length;
+
+        public MeshTopology Topology { get; private set; } = topology;
+        public ReadOnlySpan<int> Indices => _store.AsSpan(0, _length);
+        public int TriangleCount => Topology == MeshTopology.Quads ? _length / 4 * 2 : _length / 3;
+
+        /// <summary>Copies <paramref name="indices"/> in as a list of <paramref name="topology"/>, reusing the store when
+        /// it has room (growing past it leaves a quarter of headroom; below half of it the store is reallocated).</summary>
+        public void Write(ReadOnlySpan<int> indices, MeshTopology topology)
+        {
+            int n = indices.Length;
+            if (n > _store.Length || n < _store.Length / 2)
+                _store = new int[n > _store.Length && _store.Length > 0 ? n + n / 4 : n];
+            indices.CopyTo(_store);
+            _length = n;
+            Topology = topology;
+        }
     }
 
     /// <summary>Index width asked of the backend; <see cref="IndexFormat.UInt16"/> for a new mesh. Only callers change it.</summary>
@@ -80,6 +99,17 @@ public sealed partial class Mesh
     /// <summary>Sets submesh <paramref name="submesh"/> to triangles, 3 vertex indices each.</summary>
     public void SetTriangles(int[] triangles, int submesh) => SetIndices(triangles, MeshTopology.Triangles, submesh);
 
+    /// <summary>Sets submesh <paramref name="submesh"/> to triangles copied from <paramref name="triangles"/>, reusing the
+    /// submesh's storage when it has room (no allocation for a list that changes length from step to step).</summary>
+    public void SetTriangles(ReadOnlySpan<int> triangles, int submesh)
+    {
+        ThrowIfDisposed();
+        CheckSubMesh(submesh);
+        _subMeshes[submesh].Write(triangles, MeshTopology.Triangles);
+        WarnIfIndexOverflow(triangles);
+        IndicesChanged();
+    }
+
 
     /// <summary>Sets the index list of a submesh (copied). Values are not checked against the vertex count here
     /// (see <see cref="MeshValidator"/>); values above 65,535 on a 16-bit mesh are kept and logged once per mesh.</summary>
@@ -88,7 +118,7 @@ public sealed partial class Mesh
         ThrowIfDisposed();
         ArgumentNullException.ThrowIfNull(indices);
         CheckSubMesh(submesh);
-        _subMeshes[submesh] = new SubMesh((int[])indices.Clone(), topology);
+        _subMeshes[submesh].Write(indices, topology);
         WarnIfIndexOverflow(indices);
         IndicesChanged();
     }
@@ -109,7 +139,7 @@ public sealed partial class Mesh
     {
         ThrowIfDisposed();
         CheckSubMesh(submesh);
-        return (int[])_subMeshes[submesh].Indices.Clone();
+        return _subMeshes[submesh].Indices.ToArray();
     }
 
     /// <summary>The stored index list of one submesh, read-only, no copy.</summary>
@@ -165,7 +195,7 @@ public sealed partial class Mesh
             if (_subMeshes.Count == 1 && _subMeshes[0].Topology == MeshTopology.Triangles)
             {
                 var idx = _subMeshes[0].Indices;
-                return idx.AsSpan(0, idx.Length / 3 * 3);
+                return idx[..(idx.Length / 3 * 3)];
             }
             return Triangles;
         }
@@ -183,7 +213,7 @@ public sealed partial class Mesh
             if (s.Topology == MeshTopology.Triangles)
             {
                 int n = idx.Length / 3 * 3;
-                if (triangles.Length - o < n || !idx.AsSpan(0, n).SequenceEqual(triangles.Slice(o, n))) return false;
+                if (triangles.Length - o < n || !idx[..n].SequenceEqual(triangles.Slice(o, n))) return false;
                 o += n;
                 continue;
             }
@@ -205,7 +235,7 @@ public sealed partial class Mesh
         if (s.Topology == MeshTopology.Triangles)
         {
             int n = idx.Length / 3 * 3;
-            idx.AsSpan(0, n).CopyTo(dst);
+            idx[..n].CopyTo(dst);
             return n;
         }
         int o = 0;
@@ -217,7 +247,7 @@ public sealed partial class Mesh
         return o;
     }
 
-    void WarnIfIndexOverflow(int[] indices)
+    void WarnIfIndexOverflow(ReadOnlySpan<int> indices)
     {
         if (_indexFormat != IndexFormat.UInt16 || _warnedIndexFormat) return;
         foreach (int i in indices)

@@ -16,8 +16,9 @@ public sealed partial class Mesh
     {
         ThrowIfDisposed();
         int n = _vertices.Length;
-        var acc = _normals.Length == n ? _normals : new Vector3[n];
-        Array.Clear(acc);
+        _normals.Resize(n);
+        Span<Vector3> acc = _normals;
+        acc.Clear();
         ReadOnlySpan<Vector3> p = _vertices;
         foreach (var s in _subMeshes)
         {
@@ -36,13 +37,12 @@ public sealed partial class Mesh
             float len = acc[i].Length();
             acc[i] = len > 0 ? acc[i] / len : Vector3.Zero;
         }
-        _normals = acc;
         ShapeVersion++;
         GpuDirtyFlags |= GpuDirty.Normals;
     }
 
     // The cross product's length is twice the area, so summing it weights by area.
-    static void AddFace(ReadOnlySpan<Vector3> p, Vector3[] acc, int a, int b, int c)
+    static void AddFace(ReadOnlySpan<Vector3> p, Span<Vector3> acc, int a, int b, int c)
     {
         uint n = (uint)p.Length;
         if ((uint)a >= n || (uint)b >= n || (uint)c >= n) return;
@@ -56,17 +56,23 @@ public sealed partial class Mesh
     {
         ThrowIfDisposed();
         int n = _vertices.Length;
-        var uv = _uvs[0];
-        if (n > 0 && (uv.Length != n || _normals.Length != n))
+        ReadOnlySpan<Vector4> uv = _uvs[0];
+        ReadOnlySpan<Vector3> p = _vertices, normals = _normals;
+        if (n > 0 && (uv.Length != n || normals.Length != n))
             throw new InvalidOperationException($"Mesh '{_name}': tangents need UV channel 0 and normals; call RecalculateNormals first if needed.");
-        var tan = new Vector3[n];
-        var bit = new Vector3[n];
-        var tri = Triangles;
+        // Scratch from the shared pool: a stroke that recomputes tangents every step allocates nothing per vertex.
+        var tanArr = System.Buffers.ArrayPool<Vector3>.Shared.Rent(n);
+        var bitArr = System.Buffers.ArrayPool<Vector3>.Shared.Rent(n);
+        var tan = tanArr.AsSpan(0, n);
+        var bit = bitArr.AsSpan(0, n);
+        tan.Clear();
+        bit.Clear();
+        var tri = TrianglesSpan;
         for (int t = 0; t + 2 < tri.Length; t += 3)
         {
             int a = tri[t], b = tri[t + 1], c = tri[t + 2];
             if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
-            Vector3 e1 = _vertices[b] - _vertices[a], e2 = _vertices[c] - _vertices[a];
+            Vector3 e1 = p[b] - p[a], e2 = p[c] - p[a];
             float s1 = uv[b].X - uv[a].X, t1 = uv[b].Y - uv[a].Y;
             float s2 = uv[c].X - uv[a].X, t2 = uv[c].Y - uv[a].Y;
             float det = s1 * t2 - s2 * t1;
@@ -77,17 +83,19 @@ public sealed partial class Mesh
             tan[a] += sdir; tan[b] += sdir; tan[c] += sdir;
             bit[a] += tdir; bit[b] += tdir; bit[c] += tdir;
         }
-        var result = new Vector4[n];
+        _tangents.Resize(n);
+        Span<Vector4> result = _tangents;
         for (int i = 0; i < n; i++)
         {
-            var nm = _normals[i];
+            var nm = normals[i];
             var t = tan[i] - nm * Vector3.Dot(nm, tan[i]);
             float len = t.Length();
             t = len > 1e-20f ? t / len : AnyPerpendicular(nm);
             float w = Vector3.Dot(Vector3.Cross(nm, t), bit[i]) < 0f ? -1f : 1f;
             result[i] = new Vector4(t, w);
         }
-        _tangents = result;
+        System.Buffers.ArrayPool<Vector3>.Shared.Return(tanArr);
+        System.Buffers.ArrayPool<Vector3>.Shared.Return(bitArr);
         ShapeVersion++;
         GpuDirtyFlags |= GpuDirty.Other;
     }

@@ -14,16 +14,17 @@ public sealed partial class Mesh : IDisposable
     public const int UvChannelCount = 4;
 
     // Positions, Vector3 per vertex, local space. Defines VertexCount.
-    Vector3[] _vertices = [];
+    // Each channel store may be longer than its length (see ChannelStore), so a changing vertex count reuses storage.
+    readonly ChannelStore<Vector3> _vertices = new();
     // Normals, Vector3 per vertex, unit length; empty or VertexCount long.
-    Vector3[] _normals = [];
+    readonly ChannelStore<Vector3> _normals = new();
     // Tangents, Vector4 per vertex: xyz unit tangent along +u, w = ±1 handedness (bitangent = cross(normal, tangent) * w).
-    Vector4[] _tangents = [];
+    readonly ChannelStore<Vector4> _tangents = new();
     // Vertex colours, Color (float RGBA, nominally 0..1) per vertex.
-    Color[] _colors = [];
+    readonly ChannelStore<Color> _colors = new();
     // Texture coordinates, four channels of Vector4 per vertex; _uvDims[c] is 2 or 4 (0 when empty).
     // A 2-component channel keeps z = w = 0.
-    readonly Vector4[][] _uvs = [[], [], [], []];
+    readonly ChannelStore<Vector4>[] _uvs = [new(), new(), new(), new()];
     readonly int[] _uvDims = new int[UvChannelCount];
 
     bool _disposed;
@@ -77,20 +78,21 @@ public sealed partial class Mesh : IDisposable
     /// and bumps <see cref="TopologyVersion"/>; setting recomputes <see cref="Bounds"/>.</summary>
     public Vector3[] Vertices
     {
-        get { ThrowIfDisposed(); return (Vector3[])_vertices.Clone(); }
+        get { ThrowIfDisposed(); return _vertices.ToArray(); }
         set => SetVertices(value ?? []);
     }
 
     /// <summary>The stored positions, read-only, no copy.</summary>
     public ReadOnlySpan<Vector3> VerticesSpan { get { ThrowIfDisposed(); return _vertices; } }
 
-    /// <summary>Copies positions in; reuses the stored array when the count is unchanged. See <see cref="Vertices"/>.</summary>
+    /// <summary>Copies positions in; reuses the stored array when it has room (also when the count changes). See
+    /// <see cref="Vertices"/>.</summary>
     public void SetVertices(ReadOnlySpan<Vector3> positions)
     {
         ThrowIfDisposed();
         if (positions.Length != _vertices.Length)
         {
-            _vertices = positions.ToArray();
+            _vertices.Set(positions);
             DropOtherVertexChannels();
             TopologyVersion++;
             GpuDirtyFlags |= GpuDirty.All;
@@ -110,10 +112,10 @@ public sealed partial class Mesh : IDisposable
     // Vertex count changed: channels not set again become empty, never stale.
     void DropOtherVertexChannels()
     {
-        _normals = [];
-        _tangents = [];
-        _colors = [];
-        for (int c = 0; c < UvChannelCount; c++) { _uvs[c] = []; _uvDims[c] = 0; }
+        _normals.Clear();
+        _tangents.Clear();
+        _colors.Clear();
+        for (int c = 0; c < UvChannelCount; c++) { _uvs[c].Clear(); _uvDims[c] = 0; }
         _bonesPerVertex = [];
         _boneWeights = [];
         _blendShapes.Clear();
@@ -124,7 +126,7 @@ public sealed partial class Mesh : IDisposable
     /// <summary>Normals in local space, unit length (copy). Empty or <see cref="VertexCount"/> long.</summary>
     public Vector3[] Normals
     {
-        get { ThrowIfDisposed(); return (Vector3[])_normals.Clone(); }
+        get { ThrowIfDisposed(); return _normals.ToArray(); }
         set => SetNormals(value ?? []);
     }
 
@@ -134,7 +136,7 @@ public sealed partial class Mesh : IDisposable
     public void SetNormals(ReadOnlySpan<Vector3> normals)
     {
         ThrowIfDisposed();
-        StoreChannel(ref _normals, normals, nameof(Normals));
+        StoreChannel(_normals, normals, nameof(Normals));
         GpuDirtyFlags |= GpuDirty.Normals;
         BumpChannel(MeshChannel.Normals);
     }
@@ -143,21 +145,21 @@ public sealed partial class Mesh : IDisposable
     /// <summary>Tangents (copy): xyz unit tangent in local space, w = ±1 handedness. Empty or <see cref="VertexCount"/> long.</summary>
     public Vector4[] Tangents
     {
-        get { ThrowIfDisposed(); return (Vector4[])_tangents.Clone(); }
+        get { ThrowIfDisposed(); return _tangents.ToArray(); }
         set => SetTangents(value ?? []);
     }
 
     public void SetTangents(ReadOnlySpan<Vector4> tangents)
     {
         ThrowIfDisposed();
-        StoreChannel(ref _tangents, tangents, nameof(Tangents));
+        StoreChannel(_tangents, tangents, nameof(Tangents));
         GpuDirtyFlags |= GpuDirty.Other;
     }
 
     /// <summary>Vertex colours, float RGBA (copy). Empty or <see cref="VertexCount"/> long.</summary>
     public Color[] Colors
     {
-        get { ThrowIfDisposed(); return (Color[])_colors.Clone(); }
+        get { ThrowIfDisposed(); return _colors.ToArray(); }
         set => SetColors(value ?? []);
     }
 
@@ -166,7 +168,7 @@ public sealed partial class Mesh : IDisposable
     public void SetColors(ReadOnlySpan<Color> colors)
     {
         ThrowIfDisposed();
-        StoreChannel(ref _colors, colors, nameof(Colors));
+        StoreChannel(_colors, colors, nameof(Colors));
         GpuDirtyFlags |= GpuDirty.Other;
         BumpChannel(MeshChannel.Colors);
     }
@@ -192,15 +194,13 @@ public sealed partial class Mesh : IDisposable
         }
     }
 
-    // Copies a per-vertex channel in; reuses the array when the length matches.
-    void StoreChannel<T>(ref T[] store, ReadOnlySpan<T> data, string channel)
+    // Copies a per-vertex channel in; reuses the storage when it has room.
+    void StoreChannel<T>(ChannelStore<T> store, ReadOnlySpan<T> data, string channel)
     {
         if (data.Length != 0 && data.Length != _vertices.Length)
             throw new ArgumentException(
                 $"Mesh '{_name}': {channel} has {data.Length} elements but the mesh has {_vertices.Length} vertices.", channel);
-        if (data.Length == 0) store = [];
-        else if (store.Length == data.Length) data.CopyTo(store);
-        else store = data.ToArray();
+        store.Set(data);
         ShapeVersion++;
     }
 
@@ -216,16 +216,21 @@ public sealed partial class Mesh : IDisposable
     public void SetUVs(int channel, ReadOnlySpan<Vector2> uvs)
     {
         CheckChannel(channel);
-        var wide = new Vector4[uvs.Length];
+        CheckUvLength(channel, uvs.Length);
+        var store = _uvs[channel];
+        store.Resize(uvs.Length);
+        var wide = store.Span;
         for (int i = 0; i < wide.Length; i++) wide[i] = new Vector4(uvs[i], 0f, 0f);
-        StoreUv(channel, wide, 2);
+        StoredUv(channel, 2);
     }
 
     /// <summary>Stores a 4-component channel. Empty clears it.</summary>
     public void SetUVs(int channel, ReadOnlySpan<Vector4> uvs)
     {
         CheckChannel(channel);
-        StoreUv(channel, uvs.ToArray(), 4);
+        CheckUvLength(channel, uvs.Length);
+        _uvs[channel].Set(uvs);
+        StoredUv(channel, 4);
     }
 
     public void SetUVs(int channel, Vector2[] uvs) => SetUVs(channel, (ReadOnlySpan<Vector2>)uvs);
@@ -238,7 +243,7 @@ public sealed partial class Mesh : IDisposable
     {
         CheckChannel(channel);
         result.Clear();
-        foreach (var v in _uvs[channel]) result.Add(new Vector2(v.X, v.Y));
+        foreach (var v in _uvs[channel].Span) result.Add(new Vector2(v.X, v.Y));
     }
 
     /// <summary>Replaces the list's contents with the channel; a 2-component channel reads with z = w = 0.</summary>
@@ -246,7 +251,7 @@ public sealed partial class Mesh : IDisposable
     {
         CheckChannel(channel);
         result.Clear();
-        result.AddRange(_uvs[channel]);
+        result.AddRange(_uvs[channel].Span);
     }
 
     /// <summary>The stored channel, read-only, no copy (z = w = 0 for a 2-component channel).</summary>
@@ -272,13 +277,17 @@ public sealed partial class Mesh : IDisposable
         return r;
     }
 
-    void StoreUv(int channel, Vector4[] data, int dims)
+    void CheckUvLength(int channel, int length)
     {
-        if (data.Length != 0 && data.Length != _vertices.Length)
+        if (length != 0 && length != _vertices.Length)
             throw new ArgumentException(
-                $"Mesh '{_name}': UV channel {channel} has {data.Length} elements but the mesh has {_vertices.Length} vertices.");
-        _uvs[channel] = data;
-        _uvDims[channel] = data.Length == 0 ? 0 : dims;
+                $"Mesh '{_name}': UV channel {channel} has {length} elements but the mesh has {_vertices.Length} vertices.");
+    }
+
+    // After a UV channel's store was written.
+    void StoredUv(int channel, int dims)
+    {
+        _uvDims[channel] = _uvs[channel].Length == 0 ? 0 : dims;
         ShapeVersion++;
         BumpChannel(MeshChannel.Uv0 + channel);
         GpuDirtyFlags |= GpuDirty.Other;
@@ -320,7 +329,7 @@ public sealed partial class Mesh : IDisposable
     public void Clear(bool keepVertexLayout = true)
     {
         ThrowIfDisposed();
-        _vertices = [];
+        _vertices.Clear();
         DropOtherVertexChannels();
         _bindposes = [];
         _subMeshes.Clear();
@@ -339,10 +348,6 @@ public sealed partial class Mesh : IDisposable
         ThrowIfDisposed();
         var m = new Mesh(_name)
         {
-            _vertices = (Vector3[])_vertices.Clone(),
-            _normals = (Vector3[])_normals.Clone(),
-            _tangents = (Vector4[])_tangents.Clone(),
-            _colors = (Color[])_colors.Clone(),
             _bonesPerVertex = (byte[])_bonesPerVertex.Clone(),
             _boneWeights = (BoneWeight1[])_boneWeights.Clone(),
             _bindposes = (Matrix4x4[])_bindposes.Clone(),
@@ -352,9 +357,13 @@ public sealed partial class Mesh : IDisposable
             IsDynamic = IsDynamic,
             IsReadable = IsReadable,
         };
-        for (int c = 0; c < UvChannelCount; c++) { m._uvs[c] = (Vector4[])_uvs[c].Clone(); m._uvDims[c] = _uvDims[c]; }
+        m._vertices.Set(_vertices);
+        m._normals.Set(_normals);
+        m._tangents.Set(_tangents);
+        m._colors.Set(_colors);
+        for (int c = 0; c < UvChannelCount; c++) { m._uvs[c].Set(_uvs[c]); m._uvDims[c] = _uvDims[c]; }
         m._subMeshes.Clear();
-        foreach (var s in _subMeshes) m._subMeshes.Add(new SubMesh((int[])s.Indices.Clone(), s.Topology));
+        foreach (var s in _subMeshes) m._subMeshes.Add(new SubMesh(s.Indices.ToArray(), s.Topology));
         foreach (var b in _blendShapes) m._blendShapes.Add(b.Copy());
         return m;
     }
@@ -364,8 +373,8 @@ public sealed partial class Mesh : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _vertices = []; _normals = []; _tangents = []; _colors = [];
-        for (int c = 0; c < UvChannelCount; c++) { _uvs[c] = []; _uvDims[c] = 0; }
+        _vertices.Free(); _normals.Free(); _tangents.Free(); _colors.Free();
+        for (int c = 0; c < UvChannelCount; c++) { _uvs[c].Free(); _uvDims[c] = 0; }
         _bonesPerVertex = []; _boneWeights = []; _bindposes = [];
         _subMeshes.Clear();
         _blendShapes.Clear();

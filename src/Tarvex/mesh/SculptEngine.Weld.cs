@@ -19,8 +19,16 @@ public partial class SculptEngine
     {
         ArgumentNullException.ThrowIfNull(mesh);
         WeldIndex.Build(mesh, useJobsSystem, out tris, out mergedtris);
+        WeldIndex.CopyGroups(ref _groups);
         _index.Remember(mesh, tris, mergedtris);
     }
+
+    // The position grouping of the last build (representative per vertex; may be longer than the mesh).
+    static int[] _groups = [];
+
+    /// <summary>The representative of every vertex's position as the index build of <paramref name="mesh"/> grouped them,
+    /// or null when <see cref="tris"/> and <see cref="mergedtris"/> are not that build's (an index assigned by hand).</summary>
+    internal static int[]? WeldGroups(Mesh mesh) => WeldIndexFits(mesh) ? _groups : null;
 
     /// <summary>True when <see cref="tris"/> and <see cref="mergedtris"/> are the index last built for
     /// <paramref name="mesh"/> and its topology has not changed since.</summary>

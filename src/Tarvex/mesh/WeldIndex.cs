@@ -31,6 +31,8 @@ internal static class WeldIndex
     public static void Build(Mesh mesh, bool singleJob, out int[] tris, out int[] mergedtris)
     {
         int n = LoadVertices(mesh);
+        _builtCount = n;
+        _builtSingle = singleJob;
         int triInts = LoadTriangles(mesh, allSubmeshes: singleJob);
         if (singleJob)
         {
@@ -61,6 +63,25 @@ internal static class WeldIndex
         new MergetriGenerateJobv2_4 { vertices = _vertices, mergedtris = _merged }.Schedule(kept / 3, 64).Complete();
         tris = _tris[..kept];
         mergedtris = _merged[..kept];
+    }
+
+    // Vertex count and strategy of the last build, for CopyGroups.
+    static int _builtCount;
+    static bool _builtSingle;
+
+    /// <summary>The position grouping the last <see cref="Build"/> made, copied into <paramref name="groups"/> (grown when
+    /// short; entries past the vertex count left as they are): entry v is the representative of vertex v's position,
+    /// the vertex the index's non-zero triples name for it. Call right after the build.</summary>
+    public static void CopyGroups(ref int[] groups)
+    {
+        int n = _builtCount;
+        Grow(ref groups, n);
+        if (_builtSingle) { _perVertex.AsSpan(0, n).CopyTo(groups); return; }
+        var (g, map, v) = (groups, _map, _vertices);
+        Parallel.For(0, (n + 4095) / 4096, c =>
+        {
+            for (int i = c * 4096, e = Math.Min(n, i + 4096); i < e; i++) g[i] = map.Find(v[i]);
+        });
     }
 
     /// <summary>Welded normals of <paramref name="mesh"/> from an index that describes it; returns them in a scratch

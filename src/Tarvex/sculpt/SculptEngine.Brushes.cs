@@ -195,7 +195,7 @@ public partial class SculptEngine
                 new SculptEraseVector8
                 {
                     vertices = s.Verts, vectorArray8 = means, mergedtris = mergedtris, tris = tris, numArray7 = counts,
-                    triList = triList, triCount = triCount, avgStamp = _avgStamp, stamp = _stamp,
+                    triList = triList, triCount = triCount, avgStamp = _avgStamp, stamp = _stamp, groups = WeldGroups(s.Mesh),
                 }.Run();
                 SmallJobs.For(new IndexedJob<SculptErase>
                 {
@@ -215,7 +215,7 @@ public partial class SculptEngine
                 new SculptSmoothVector7
                 {
                     verticesJob = s.Verts, vectorArray7 = means, mergedtris = mergedtris, tris = tris, numArray6 = counts,
-                    triList = triList, triCount = triCount, avgStamp = _avgStamp, stamp = _stamp,
+                    triList = triList, triCount = triCount, avgStamp = _avgStamp, stamp = _stamp, groups = WeldGroups(s.Mesh),
                 }.Run();
                 SmallJobs.For(new IndexedJob<SculptSmooth>
                 {
@@ -268,7 +268,7 @@ public partial class SculptEngine
             Log.Info("Vertex Coloring LeftShift");
             var (triList, triCount, counts) = RegionTriangles(s, SymmetryOn, s.Full);
             var means = s.Scope.Rent<Color>(s.N, clear: false).Array;
-            NeighbourMeans.Means<Color, ColorValue>(colors, mergedtris, tris, triList, triCount, counts, means, _avgStamp, _stamp, spread: true);
+            NeighbourMeans.Means<Color, ColorValue>(colors, mergedtris, tris, triList, triCount, counts, means, _avgStamp, _stamp, spread: true, WeldGroups(s.Mesh));
             MainLoop(s, SymmetryOn, new ColorRule(colors, means, _avgStamp, _stamp, default, true), write: false);
         }
         else MainLoop(s, SymmetryOn, new ColorRule(colors, null, null, 0, target, false), write: false);
@@ -316,7 +316,7 @@ public partial class SculptEngine
     {
         var (triList, triCount, counts) = RegionTriangles(s, mirror, s.Full);
         var means = s.Scope.Rent<Vector2>(s.N, clear: false).Array;
-        NeighbourMeans.Means<Vector2, Vector2Value>(s.Mask, mergedtris, tris, triList, triCount, counts, means, _avgStamp, _stamp, spread: true);
+        NeighbourMeans.Means<Vector2, Vector2Value>(s.Mask, mergedtris, tris, triList, triCount, counts, means, _avgStamp, _stamp, spread: true, WeldGroups(s.Mesh));
         MainLoop(s, mirror, new MaskBlurRule(s.Mask, means, _avgStamp, _stamp), maskTest: false, write: false);
         s.WriteMask();
     }
@@ -327,7 +327,7 @@ public partial class SculptEngine
         if (numArray6.Length != s.N) numArray6 = new int[s.N];
         Array.Copy(counts, numArray6, s.N);
         var means = s.Scope.Rent<Vector3>(s.N, clear: false).Array;
-        NeighbourMeans.Means<Vector3, Vector3Value>(s.Verts, mergedtris, tris, triList, triCount, counts, means, _avgStamp, _stamp, spread);
+        NeighbourMeans.Means<Vector3, Vector3Value>(s.Verts, mergedtris, tris, triList, triCount, counts, means, _avgStamp, _stamp, spread, WeldGroups(s.Mesh));
         MainLoop(s, mirror, new MeanRule(s.Verts, means, _avgStamp, _stamp, factor));
     }
 

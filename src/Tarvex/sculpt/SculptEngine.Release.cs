@@ -48,8 +48,10 @@ public partial class SculptEngine
                 Guard(backup, "OnUp 5 ", m =>
                 {
                     SubdivideMesh(m);
-                    if (AutoCloseHole) CloseHole(m);
-                    MergeVerts(m); MergetriGenerate(m); CatmullClarkMerged(m, 0.5f);
+                    if (ActiveState() is { } st) st.UVReady = false;
+                    if (AutoCloseHole) KeepBrushedByPosition(m, CloseHole);
+                    KeepBrushedByPosition(m, MergeVerts);
+                    MergetriGenerate(m); CatmullClarkMerged(m, 0.5f);
                 });
                 break;
             case "Erase":

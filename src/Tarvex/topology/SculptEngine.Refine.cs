@@ -145,7 +145,7 @@ public partial class SculptEngine
         int o = 0;
         var outTris = CollectionsMarshal.AsSpan(s.OutTris);
         if (mesh.SubMeshCount != s.OutCounts.Count) mesh.SubMeshCount = Math.Max(1, s.OutCounts.Count);
-        for (int l = 0; l < s.OutCounts.Count; l++) { mesh.SetTriangles(outTris.Slice(o, s.OutCounts[l]).ToArray(), l); o += s.OutCounts[l]; }
+        for (int l = 0; l < s.OutCounts.Count; l++) { mesh.SetTriangles((ReadOnlySpan<int>)outTris.Slice(o, s.OutCounts[l]), l); o += s.OutCounts[l]; }
         matint = s.OutCounts.Count;
         mesh.SetColors(CollectionsMarshal.AsSpan(s.OutC));
         for (int ch = 0; ch < 4; ch++) mesh.SetUVs(ch, CollectionsMarshal.AsSpan(s.OutUV[ch]));

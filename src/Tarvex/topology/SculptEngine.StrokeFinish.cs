@@ -2,7 +2,7 @@ using Tarvex.Engine;
 
 namespace Tarvex;
 
-// The test hook of the stroke's finishing units, and the finishes of remesh, repair and subdivision that still leave
+// The test hook of the stroke's finishing units, and the finishes of remesh, repair and reduction that still leave
 // the mesh as it is. Every unit the release runs hands its name to FinishProbe first.
 public partial class SculptEngine
 {
@@ -32,11 +32,6 @@ public partial class SculptEngine
         Finish(nameof(idealRepair));
     }
 
-    /// <summary>Subdivides the brushed triangles. Currently changes nothing.</summary>
-    public void SubdivideMesh(Mesh mesh) => Finish(nameof(SubdivideMesh));
     /// <summary>Brush-local reduction. Currently changes nothing.</summary>
     public void DecimateMesh(Mesh mesh) => Finish(nameof(DecimateMesh));
-    /// <summary>Moves brushed, unmasked vertices toward their welded neighbours' mean by <paramref name="weight"/>.
-    /// Currently changes nothing.</summary>
-    public static void CatmullClarkMerged(Mesh mesh, float weight) => Finish(nameof(CatmullClarkMerged));
 }

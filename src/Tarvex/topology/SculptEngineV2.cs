@@ -90,12 +90,12 @@ public partial class SculptEngineV2 : Behaviour
         if (IsBrushedArray.Length != n) IsBrushedArray = new bool[n];
         var p = mesh.Vertices;
         var mask = mesh.Uv4;
-        try { EngineIndexKernels.Relax(p, mergedtris, IsBrushedArray, mask, maskWeight, smoothdeg); }
+        try { EngineIndexKernels.Relax(p, tris, mergedtris, IsBrushedArray, mask, maskWeight, smoothdeg); }
         catch (IndexOutOfRangeException)
         {
             MergetriGenerate(mesh);
             p = mesh.Vertices;
-            EngineIndexKernels.Relax(p, mergedtris, IsBrushedArray, mask, maskWeight, smoothdeg);
+            EngineIndexKernels.Relax(p, tris, mergedtris, IsBrushedArray, mask, maskWeight, smoothdeg);
             if (DebugMode) Log.Info("Mesh get error.ZuzuvaVozivu fix that automatically");
         }
         mesh.SetVertices(p);

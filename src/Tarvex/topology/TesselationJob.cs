@@ -26,6 +26,10 @@ public struct TesselationJob : IJob
     public List<int> newEnds;
     public float avergDist;
     public float maskWeight;
+    /// <summary>Main-thread form of the pass: triangles with coinciding corners are not skipped.</summary>
+    public bool keepDegenerate;
+    /// <summary>Main-thread form while the engine is inactive: the brushed flags are not consulted.</summary>
+    public bool ignoreBrushed;
 
     public void Execute()
     {
@@ -34,9 +38,9 @@ public struct TesselationJob : IJob
         {
             int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
             // Every test below only drops a triangle, so the cheap brushed test goes first.
-            if (!(IsBrushedArray[a] || IsBrushedArray[b] || IsBrushedArray[c])) continue;
+            if (!ignoreBrushed && !(IsBrushedArray[a] || IsBrushedArray[b] || IsBrushedArray[c])) continue;
             Vector3 pa = V[a], pb = V[b], pc = V[c];
-            if (TopoMesh.Degenerate(pa, pb, pc)) continue;
+            if (!keepDegenerate && TopoMesh.Degenerate(pa, pb, pc)) continue;
             float lab = Vector3.Distance(pa, pb), lbc = Vector3.Distance(pb, pc), lca = Vector3.Distance(pc, pa);
             int p, q, r;
             if (lab > lbc && lab > lca) { p = a; q = b; r = c; }

@@ -67,6 +67,43 @@ public sealed class PolyMesh : Component
         m.RecalculateBounds();
     }
 
+    /// <summary>Connects every face: a face of n corners becomes n quads from its corners' edge midpoints to its centroid
+    /// (each shared edge midpoint made once); then the rendered mesh is rebuilt from the result.</summary>
+    public void ConnectAll()
+    {
+        var pos = new List<Vector3>(Positions);
+        var mids = new Dictionary<(int, int), int>();
+        var faces = new List<PolyFace>(Faces.Count * 4);
+        foreach (var f in Faces)
+        {
+            int n = f.Indexes.Length;
+            if (n < 3) { faces.Add(f); continue; }
+            var c = Vector3.Zero;
+            foreach (var i in f.Indexes) c += Positions[i];
+            int centre = pos.Count;
+            pos.Add(c / n);
+            var m = new int[n];
+            for (int k = 0; k < n; k++)
+            {
+                int a = f.Indexes[k], b = f.Indexes[(k + 1) % n];
+                var key = a < b ? (a, b) : (b, a);
+                if (!mids.TryGetValue(key, out int mi))
+                {
+                    mi = pos.Count;
+                    pos.Add((Positions[a] + Positions[b]) * 0.5f);
+                    mids.Add(key, mi);
+                }
+                m[k] = mi;
+            }
+            for (int k = 0; k < n; k++)
+                faces.Add(new PolyFace { Indexes = [f.Indexes[k], m[k], centre, m[(k + n - 1) % n]], SubmeshIndex = f.SubmeshIndex });
+        }
+        Positions = pos.ToArray();
+        Faces.Clear();
+        Faces.AddRange(faces);
+        ToMesh();
+    }
+
     /// <summary>Forgets the mesh of the last <see cref="ToMesh"/>.</summary>
     public void ClearCachedMesh() => CachedMesh = null;
 

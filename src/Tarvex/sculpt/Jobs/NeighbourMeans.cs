@@ -34,7 +34,9 @@ internal struct ColorValue : INeighbourValue<Color>
 // the means a pass over the whole index gives (same triangles, same order).
 //   count:  k[r] = 2 × welded triangles around representative r
 //   mean:   acc[a] += x[b]/k(a) + x[c]/k(a) (likewise b, c), k = 1 where 0
-//   spread: acc[tris[j]] = acc[mergedtris[j]], so seam duplicates hold their representative's mean
+//   spread: acc[tris[j]] = acc[mergedtris[j]], so seam duplicates hold their representative's mean; a duplicate
+//           whose own welded triangles are all zero triples takes its representative's mean from the position grouping
+//           of the index build (groups[v]), when that representative has one
 // A vertex has a mean only when avgStamp[v] == stamp; the blends leave the others as they are.
 internal static class NeighbourMeans
 {
@@ -61,9 +63,11 @@ internal static class NeighbourMeans
         }
     }
 
-    /// <summary>The mean pass, and with <paramref name="spread"/> the spread pass, into <paramref name="acc"/>.</summary>
+    /// <summary>The mean pass, and with <paramref name="spread"/> the spread pass, into <paramref name="acc"/>.
+    /// <paramref name="groups"/>: the index build's representative per vertex (null: no grouping at hand, duplicates
+    /// reached only through zero triples keep their value).</summary>
     public static void Means<T, TOps>(T[] x, int[] mergedtris, int[] tris, int[] triList, int triCount, int[] counts,
-        T[] acc, int[] avgStamp, int stamp, bool spread) where TOps : struct, INeighbourValue<T>
+        T[] acc, int[] avgStamp, int stamp, bool spread, int[]? groups = null) where TOps : struct, INeighbourValue<T>
     {
         var ops = default(TOps);
         for (int k = 0; k < triCount; k++)
@@ -92,6 +96,28 @@ internal static class NeighbourMeans
             {
                 int r = mergedtris[c], v = tris[c];
                 if (v == r || (uint)v >= (uint)acc.Length) continue;
+                acc[v] = acc[r];
+                avgStamp[v] = stamp;
+            }
+        }
+        if (groups != null) SpreadThroughZeroTriples(mergedtris, tris, triList, triCount, acc, avgStamp, stamp, groups);
+    }
+
+    // Corners of the region's zero triples that got no mean take their position representative's, when it has one.
+    static void SpreadThroughZeroTriples<T>(int[] mergedtris, int[] tris, int[] triList, int triCount, T[] acc, int[] avgStamp,
+        int stamp, int[] groups)
+    {
+        uint n = (uint)Math.Min(acc.Length, groups.Length);
+        for (int k = 0; k < triCount; k++)
+        {
+            int t = 3 * triList[k];
+            if (mergedtris[t] != 0 || mergedtris[t + 1] != 0 || mergedtris[t + 2] != 0) continue;
+            for (int c = t; c < t + 3; c++)
+            {
+                int v = tris[c];
+                if ((uint)v >= n || avgStamp[v] == stamp) continue;
+                int r = groups[v];
+                if ((uint)r >= n || r == v || avgStamp[r] != stamp) continue;
                 acc[v] = acc[r];
                 avgStamp[v] = stamp;
             }

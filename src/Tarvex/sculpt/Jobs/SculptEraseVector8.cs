@@ -15,7 +15,9 @@ public struct SculptEraseVector8 : IJob
     public int triCount;
     public int[] avgStamp;
     public int stamp;
+    /// <summary>The welded index's position grouping (representative per vertex), or null.</summary>
+    public int[]? groups;
 
     public void Execute() => NeighbourMeans.Means<Vector3, Vector3Value>(vertices, mergedtris, tris, triList, triCount,
-        numArray7, vectorArray8, avgStamp, stamp, spread: true);
+        numArray7, vectorArray8, avgStamp, stamp, spread: true, groups);
 }

@@ -16,7 +16,9 @@ public struct SculptSmoothVector7 : IJob
     public int triCount;
     public int[] avgStamp;
     public int stamp;
+    /// <summary>The welded index's position grouping (representative per vertex), or null.</summary>
+    public int[]? groups;
 
     public void Execute() => NeighbourMeans.Means<Vector3, Vector3Value>(verticesJob, mergedtris, tris, triList, triCount,
-        numArray6, vectorArray7, avgStamp, stamp, spread: true);
+        numArray6, vectorArray7, avgStamp, stamp, spread: true, groups);
 }
