@@ -11,17 +11,36 @@ public partial class SculptEngine
     public override void LateUpdate()
     {
         if (!SelectionManager.sculpt_mode || !Input.PrimaryUp) return;
-        Release();
+        if (_pressStroked) Release(); else ReleaseWithoutStroke();
+    }
+
+    // A stroke step ran since the last release.
+    bool _pressStroked;
+
+    void EndPress()
+    {
+        onetime = false;
+        dragging = false;
+        _pressObject = null;
+        _historyPending = false;
+        _pressStroked = false;
+    }
+
+    // The release of a press that ran no stroke step (a click on a button, beside the model): a command that changed the
+    // mesh meanwhile only gets the collider and statistics refresh; no finish, hole closing or smoothing runs.
+    void ReleaseWithoutStroke()
+    {
+        EndPress();
+        if (!modified) return;
+        modified = false;
+        LateAsyncedRefresh();
     }
 
     /// <summary>Ends a stroke: history step, collider and statistics refresh, the brush's finish, automatic hole closing
     /// and smoothing, then fresh brushed flags and (below <see cref="MaxSubDivideVertLimit"/>) tangents.</summary>
     internal void Release()
     {
-        onetime = false;
-        dragging = false;
-        _pressObject = null;
-        _historyPending = false;
+        EndPress();
         if (!modified) return;
         // The stroke's undo step was taken at its first stroke step.
         modified = false;

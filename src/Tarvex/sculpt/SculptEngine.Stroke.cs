@@ -139,6 +139,7 @@ public partial class SculptEngine
         MainSculptDraw();
         endTouch2 = beginTouch2;
         modified = true;
+        _pressStroked = true;
     }
 
     internal void DragPress(RaycastHit hit)

@@ -110,6 +110,43 @@ public class ReleaseAndPresetTests
         Assert.Equal(0, DeleteObject.RegisteredSteps);
     }
 
+    // A command (a button press) left the mesh marked changed; the mouse-up of a press that ran no stroke step only
+    // clears the mark, a real stroke's release still runs the automatic hole closing and smoothing.
+    [Theory]
+    [InlineData(true, 0, false)]  // the press began over the UI; the drag goes on over the model
+    [InlineData(true, 3, false)]
+    [InlineData(false, 0, false)] // a click on the model without a drag
+    [InlineData(false, 2, true)]  // a stroke
+    public void Release_ThroughFrameLoop_RunsItsUnitsOnlyAfterAStrokeOfThePress(bool overUi, int moves, bool finishes)
+    {
+        using var rig = new StrokeRig(SeamMeshes.SplitCube(8, 1f, spherify: true));
+        SelectionManager.sculpt_mode = true;
+        gizmoScript.type = -1;
+        MainGui.autocloseholes = true;
+        MainGui.autosmooth = true;
+        ZuzuvaVozivu.BrushString = "Draw";
+        var ran = new List<string>();
+        SculptEngine.FinishProbe = ran.Add;
+        var screen = maxCamera.currentCam!.WorldToScreenPoint(new Vector3(0, 0, -0.5f));
+        rig.Engine.Input.MoveTo(screen.X, screen.Y);
+        rig.Engine.Frames(2);
+        SculptEngine.modified = true;
+        maxCamera.IsOverUI = overUi;
+        rig.Engine.Input.Press();
+        rig.Engine.Frames(1);
+        for (int m = 1; m <= moves; m++)
+        {
+            rig.Engine.Input.MoveTo(screen.X + 4 * m, screen.Y);
+            rig.Engine.Frames(1);
+        }
+        rig.Engine.Input.Release();
+        rig.Engine.Frames(1);
+        Assert.False(SculptEngine.modified);
+        Assert.Equal(finishes, ran.Contains("CloseHoleFastv2"));
+        Assert.Equal(finishes, ran.Contains("CatmullClarkMerged"));
+        Assert.Equal(finishes ? 1 : 0, DeleteObject.RegisteredSteps);
+    }
+
     [Fact]
     public void Presets_RestoredAfterSwitchingAwayAndBack()
     {

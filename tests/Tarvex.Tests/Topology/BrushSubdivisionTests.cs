@@ -86,6 +86,81 @@ public class BrushSubdivisionTests
         Assert.Equal(results[0].t, results[1].t);
     }
 
+    // One brushed triangle whose longest edge 0-1 gets the midpoint (2, 0, 0), then unreferenced filler vertices.
+    static Mesh OneSplit(int vertexCount)
+    {
+        var v = new Vector3[vertexCount];
+        v[0] = new(0, 0, 0); v[1] = new(4, 0, 0); v[2] = new(2, 1, 0);
+        for (int i = 3; i < vertexCount; i++) v[i] = new(10 + i, 5, 0);
+        return TopologyFixtures.Make(v, [0, 1, 2]);
+    }
+
+    static TopoScope Refine(Mesh m, bool jobs, bool skinned = false)
+    {
+        var s = new TopoScope(m, skinned);
+        s.Sculpt.useJobs = jobs;
+        s.State.avgPointDist = 1f;
+        SculptEngine.currentStatus = SculptEngine.SculptStatus.Active;
+        SculptEngine.IsBrushedArray = Enumerable.Repeat(true, m.VertexCount).ToArray();
+        s.Sculpt.SubdivideMesh(m);
+        return s;
+    }
+
+    [Theory]
+    [InlineData(64_999, true, IndexFormat.UInt16)]
+    [InlineData(64_999, false, IndexFormat.UInt16)]
+    [InlineData(65_000, true, IndexFormat.UInt32)]
+    [InlineData(65_000, false, IndexFormat.UInt32)]
+    public void SubdivideMesh_IndexWidthFollowsTheNewVertexCount(int before, bool jobs, IndexFormat expected)
+    {
+        var m = OneSplit(before);
+        using var s = Refine(m, jobs);
+        Assert.Equal(before + 1, m.VertexCount);
+        Assert.Equal(expected, m.IndexFormat);
+        Assert.Equal(new[] { 0, before, 2, 2, before, 1 }, m.GetTriangles(0));
+    }
+
+    // Two triangles on the two sides of a UV seam: the edge pair gets one new vertex, with the UVs of the side met first.
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void SubdivideMesh_SeamEdgePair_SharesOneVertexWithTheFirstSidesUv(bool otherSideFirst, bool jobs)
+    {
+        Vector3[] p = [new(0, 0, 0), new(4, 0, 0), new(2, 1, 0), new(0, 0, 0), new(4, 0, 0), new(2, -1, 0)];
+        int[] a = [0, 1, 2], b = [4, 3, 5];
+        var m = TopologyFixtures.Make(p, otherSideFirst ? [.. b, .. a] : [.. a, .. b]);
+        m.SetUVs(0, new Vector2[] { new(0, 0), new(1, 0), new(0.5f, 1), new(0.2f, 0.2f), new(0.6f, 0.2f), new(0.4f, 0) });
+        using var s = Refine(m, jobs);
+        Assert.Equal(7, m.VertexCount);
+        Assert.Equal(new Vector3(2, 0, 0), m.Vertices[6]);
+        Assert.Equal(otherSideFirst ? new Vector2(0.4f, 0.2f) : new Vector2(0.5f, 0), new Vector2(m.GetUVSpan(0)[6].X, m.GetUVSpan(0)[6].Y));
+        var t = m.GetTriangles(0);
+        Assert.Equal(12, t.Length);
+        Assert.Equal(4, t.Count(i => i == 6));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SubdivideMesh_SkinnedMesh_NewVertexBlendsItsEdgeEndsWeights(bool jobs)
+    {
+        var m = OneSplit(3);
+        m.SetBoneWeights([1, 2, 1], [new BoneWeight1(0, 1f), new BoneWeight1(1, 0.85f), new BoneWeight1(2, 0.15f), new BoneWeight1(2, 1f)]);
+        m.Bindposes = [Matrix4x4.Identity, Matrix4x4.Identity, Matrix4x4.Identity];
+        using var s = Refine(m, jobs, skinned: true);
+        Assert.Equal(4, m.VertexCount);
+        Assert.Equal(new byte[] { 1, 2, 1, 2 }, m.GetBonesPerVertex());
+        var w = m.GetAllBoneWeights();
+        Assert.Equal(new[] { 0, 1, 2, 2 }, w.Take(4).Select(x => x.BoneIndex));
+        // (bone 0: 1, bone 1: 0.85, bone 2: 0.15) halved; bone 2 at 0.075 is dropped, the rest renormalised.
+        Assert.Equal(new[] { 0, 1 }, w.Skip(4).Select(x => x.BoneIndex));
+        Assert.Equal(0.5f / 0.925f, w[4].Weight, 5);
+        Assert.Equal(0.425f / 0.925f, w[5].Weight, 5);
+        Assert.Equal(3, m.Bindposes.Length);
+    }
+
     [Fact]
     public void AutoSmooth_RelaxesTheBrushedAreaAfterAPlainStroke()
     {

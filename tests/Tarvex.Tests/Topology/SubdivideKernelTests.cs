@@ -213,8 +213,20 @@ public class SubdivideKernelSkinTests
         }
     }
 
-    [Fact]
-    public void TwoMaterials_ThroughSubdivideAndIncreasePoly_KeepTheirOwnFaces()
+    static float Area(Mesh m, int list)
+    {
+        var v = m.Vertices;
+        var t = m.GetTriangles(list);
+        float area = 0;
+        for (int i = 0; i < t.Length; i += 3) area += Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Length() * 0.5f;
+        return area;
+    }
+
+    // Solid Subdivide moves no vertex, so there each list also keeps its area.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TwoMaterials_ThroughSubdivideAndSolidSubdivide_KeepTheirOwnFaces(bool solid)
     {
         var m = TopologyFixtures.SeamedIcosphere(2, 1f);
         var t = m.GetTriangles(0);
@@ -224,10 +236,13 @@ public class SubdivideKernelSkinTests
         for (int i = 0; i < t.Length; i += 3) (v[t[i]].Y + v[t[i + 1]].Y + v[t[i + 2]].Y > 0 ? b : a).AddRange(t.AsSpan(i, 3).ToArray());
         m.SubMeshCount = 2;
         m.SetTriangles([.. a], 0); m.SetTriangles([.. b], 1);
+        float[] area = [Area(m, 0), Area(m, 1)];
         using var s = new TopoScope(m);
-        s.Sculpt.idealSubdivide();
+        if (solid) s.Sculpt.idealSolidSubdivide(); else s.Sculpt.idealSubdivide();
         var mesh = SculptEngine.currentMesh!;
         Assert.Equal(2, mesh.SubMeshCount);
+        Assert.Equal(2, SculptEngine.matint);
+        if (solid) for (int list = 0; list < 2; list++) Assert.Equal(area[list], Area(mesh, list), 3);
         var p = mesh.Vertices;
         foreach (var (list, up) in new[] { (0, false), (1, true) })
         {
