@@ -68,8 +68,14 @@ sealed class TryMoveRig : IDisposable
             var h = Pv.handle!.Transform;
             marks.Add((h.Position, h.LocalScale, h.Rotation));
         }
-        // Held still until the last work is written back.
-        for (int i = 0; i < 200 && (Status.IsSculptWorkPending || i < 3); i++) { Thread.Sleep(1); Engine.Frames(); }
+        // Held still until the last work is written back and three frames in a row queue nothing more: a hand-over
+        // comes after TryMove in its frame, so the movement left over then is queued only in the next one.
+        for (int i = 0, idle = 0; i < 400 && idle < 3; i++)
+        {
+            Thread.Sleep(1);
+            Engine.Frames();
+            idle = Status.IsSculptWorkPending ? 0 : idle + 1;
+        }
         Engine.Input.Release();
         Engine.Frames();
         for (int i = 0; i < 200 && Status.IsSculptWorkPending; i++) { Thread.Sleep(1); Engine.Frames(); }
