@@ -42,6 +42,20 @@ public partial class SculptEngine
         return true;
     }
 
+    /// <summary>Makes <paramref name="t"/> and <paramref name="merged"/>, the index <see cref="WeldIndex.Build"/> made
+    /// for <paramref name="mesh"/> while its topology counter was <paramref name="topology"/> and with the current
+    /// <see cref="useJobsSystem"/> strategy, the current index again, so <see cref="EnsureWeldIndex"/> need not rebuild it.
+    /// Refused (false) when the topology changed since.</summary>
+    public static bool AdoptWeldIndex(Mesh mesh, int topology, int[] t, int[] merged)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (mesh.IsDisposed || mesh.TopologyVersion != topology) return false;
+        tris = t;
+        mergedtris = merged;
+        _index.Remember(mesh, t, merged);
+        return true;
+    }
+
     /// <summary>Marks the index stale, so the next <see cref="EnsureWeldIndex"/> rebuilds it.</summary>
     public static void InvalidateWeldIndex()
     {

@@ -16,7 +16,12 @@ public partial class DeleteObject
     /// <summary>Scene snapshot: the active model roots and mesh children, and the mesh and pose of each selected mesh
     /// object (in object mode of every mesh child of a root with a selected child), as one step. No model root: logs
     /// "No selection found" and records nothing. Empties the redo lists of object and mesh steps.</summary>
-    public static void RegisterAllParents()
+    public static void RegisterAllParents() => RegisterAllParents(null);
+
+    /// <summary>The scene snapshot, plus the own pose of <paramref name="ownPose"/> (an editable part whose transform is
+    /// about to change on its own) when the snapshot does not already hold it: restored after the root poses, so undo
+    /// puts the part back where it was.</summary>
+    public static void RegisterAllParents(SceneObject? ownPose)
     {
         RegisteredSteps++;
         var roots = SceneObject.FindAllWithTag("Parent");
@@ -49,6 +54,9 @@ public partial class DeleteObject
                 }
             }
         }
+        if (ownPose != null && ownPose.Transform.Parent != null && ownPose.GetComponent<statusholder>() is { } holder
+            && !step.Exists(e => e.ownTransform && e.reference == holder.referenceindex))
+            step.Add(Capture(ownPose, ownTransform: true, copy: false) with { meshdata = null });
         Log.Info(step.Count.ToString(EngineCulture.Culture));
         MeshDataundoList.Add(step);
         SceneObjectsundoList.Add(objects);
@@ -213,7 +221,12 @@ public partial class DeleteObject
         var byId = HoldersById(includeInactive: true);
         var now = new List<MeshDataGO>(step.Count);
         foreach (var e in step)
-            if (byId.TryGetValue(e.reference, out var h)) now.Add(Capture(h.SceneObject, e.ownTransform, copy: false));
+            if (byId.TryGetValue(e.reference, out var h))
+            {
+                var c = Capture(h.SceneObject, e.ownTransform, copy: false);
+                // A pose-only entry stays pose-only, so the live mesh is never listed twice in one step.
+                now.Add(e.meshdata == null ? c with { meshdata = null } : c);
+            }
         return now;
     }
 

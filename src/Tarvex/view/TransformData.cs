@@ -59,7 +59,9 @@ public partial class TransformData : Behaviour
         if (isScale && v == 0) return;
         if (ChooseTarget() is not { } target) return;
         value = v;
-        SculptEngine.AddtoHistory();
+        // The part's own pose is recorded too: a position or rotation edit moves the part, not its model root.
+        if (target.GetComponent<statusholder>() != null) DeleteObject.RegisterAllParents(target);
+        else SculptEngine.AddtoHistory();
         var t = target.Transform;
         int axis = (int)onChangeTypingAction % 3;
         switch (onChangeTypingAction)

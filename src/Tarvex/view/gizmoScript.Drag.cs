@@ -333,7 +333,11 @@ public partial class gizmoScript
             {
                 float f = 1f + d / 50f;
                 if (float.IsFinite(f) && f != 0)
+                {
+                    _localScales.Clear();
                     foreach (var e in control!) if (SceneObject.Exists(e)) LocalAxesScale(e!, mask, f);
+                    TransformMeshes(_localScales);
+                }
             }
         }
         PlaceTargets();
@@ -368,8 +372,36 @@ public partial class gizmoScript
         t.LocalScale = s;
     }
 
+    // The meshes of one local-axes scale frame with their transforms, gathered on the main thread and applied together.
+    readonly List<(Mesh Mesh, Matrix4x4 M)> _localScales = new();
+
+    /// <summary>Applies <see cref="TransformMesh"/> to each entry. Different meshes share nothing, so from two entries
+    /// with <see cref="InlineJobLength"/> vertices in all they run side by side on the <see cref="WorkerTeam"/> (one
+    /// mesh per item) unless the team is contended; each mesh's result is the same either way.</summary>
+    internal static void TransformMeshes(List<(Mesh Mesh, Matrix4x4 M)> list)
+    {
+        long total = 0;
+        bool shared = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            total += list[i].Mesh.VertexCount;
+            for (int j = 0; j < i && !shared; j++) shared = ReferenceEquals(list[i].Mesh, list[j].Mesh);
+        }
+        // A mesh listed twice is transformed twice in order, on this thread.
+        if (shared || list.Count < 2 || total < InlineJobLength || WorkerTeam.Size == 1 || WorkerTeam.Contended)
+        {
+            foreach (var (mesh, m) in list) TransformMesh(mesh, m);
+            return;
+        }
+        for (int from = 0; from < list.Count; from += WorkerTeam.MaxItems)
+        {
+            int start = from;
+            WorkerTeam.For(Math.Min(WorkerTeam.MaxItems, list.Count - start), i => TransformMesh(list[start + i].Mesh, list[start + i].M));
+        }
+    }
+
     /// <summary>Scales a part by <paramref name="factor"/> along the masked axes of the gizmo (through <see cref="par"/>,
-    /// which takes the gizmo's rotation at the part's position); the growth goes into its vertices and normals.</summary>
+    /// which takes the gizmo's rotation at the part's position); the growth is queued for its vertices and normals.</summary>
     void LocalAxesScale(SceneObject entry, Vector3 mask, float factor)
     {
         if (entry.GetComponent<MeshFilter>()?.SharedMesh is not { } mesh) return;
@@ -383,7 +415,7 @@ public partial class gizmoScript
         var grow = unit * pt.LocalToWorldMatrix;
         pt.LocalScale = Vector3.One;
         var et = entry.Transform;
-        TransformMesh(mesh, et.LocalToWorldMatrix * grow * et.WorldToLocalMatrix);
+        _localScales.Add((mesh, et.LocalToWorldMatrix * grow * et.WorldToLocalMatrix));
     }
 
     /// <summary>Takes a mesh's positions, normals and tangents through <paramref name="m"/> with pooled buffers; the
@@ -439,11 +471,25 @@ public partial class gizmoScript
     /// <summary>Meshes below this many vertices run their vertex jobs on the calling thread (a parallel schedule costs more).</summary>
     const int InlineJobLength = 16384;
 
-    /// <summary>Runs a per-vertex job in batches of 64: on the calling thread for small meshes, else in parallel.</summary>
+    /// <summary>Meshes from this many vertices schedule their vertex jobs over all cores.</summary>
+    const int ScheduledJobLength = 1 << 20;
+
+    /// <summary>Runs a per-vertex job: on the calling thread for small meshes; for mid-size ones in contiguous ranges on
+    /// the <see cref="WorkerTeam"/>, or on the calling thread while the team is contended (a preempted member would cost
+    /// more than the loop); from <see cref="ScheduledJobLength"/> in batches of 64 over all cores.</summary>
     internal static void RunJob<T>(T job, int n) where T : struct, IJobParallelFor
     {
-        if (n < InlineJobLength) job.Run(n);
-        else job.Schedule(n, 64).Complete();
+        if (n >= ScheduledJobLength) job.Schedule(n, 64).Complete();
+        else if (n < InlineJobLength || WorkerTeam.Size == 1 || WorkerTeam.Contended) job.Run(n);
+        else
+        {
+            int ranges = Math.Min(WorkerTeam.MaxItems, WorkerTeam.Size * 4);
+            WorkerTeam.For(ranges, r =>
+            {
+                int from = (int)((long)n * r / ranges), to = (int)((long)n * (r + 1) / ranges);
+                for (int i = from; i < to; i++) job.Execute(i);
+            });
+        }
     }
 
     /// <summary>Time spent giving mesh colliders their mesh again (benchmarks print it on its own).</summary>

@@ -30,5 +30,7 @@ public partial class gizmoScript : Tarvex.Engine.Behaviour
     {
         control = null; GS = null; type = -1;
         controlTrigger = gizdragging = localmove = movepivot = false;
+        _keptIndexes.Clear();
+        _nextIndexes.Clear();
     }
 }

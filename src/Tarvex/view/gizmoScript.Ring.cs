@@ -171,6 +171,7 @@ public partial class gizmoScript
             vertices |= t.Meshes.Length > 0;
             points |= t.Object.SceneObject.GetComponent<SplinePoint>() != null;
         }
+        KeepRestoredIndexes();
         if (vertices) PaintVerts.forceUpdate = true;
         if (points) TubeMaker.modified = true;
         ColliderFreeRaycastTest.forcequery = true;
@@ -203,11 +204,34 @@ public partial class gizmoScript
         foreach (var c in children) c.SetParent(t, true);
         foreach (var m in r.Meshes)
         {
-            m.Mesh.SetVertices(m.Positions);
-            SculptEngine.CalcMeshNormals_currentJob(m.Mesh);
-            m.Mesh.RecalculateBounds();
+            m.Mesh.SetVertices(m.Positions); // recomputes the bounds
+            RestoreNormals(m.Mesh);
             RefreshCollider(m.Filter.SceneObject, m.Mesh);
         }
+    }
+
+    // Welded indices of the meshes the last undo restored, by mesh, with the topology counter and strategy they were
+    // built for: undoing again over the same meshes (the usual run of undos) skips the rebuild, which costs several
+    // times the normals themselves. Only the last undo's meshes are kept.
+    readonly record struct KeptWeldIndex(int Topology, bool SingleJob, int[] Tris, int[] Merged);
+    static Dictionary<Mesh, KeptWeldIndex> _keptIndexes = new(ReferenceEqualityComparer.Instance);
+    static Dictionary<Mesh, KeptWeldIndex> _nextIndexes = new(ReferenceEqualityComparer.Instance);
+
+    static void RestoreNormals(Mesh mesh)
+    {
+        bool single = SculptEngine.useJobsSystem;
+        if (_keptIndexes.TryGetValue(mesh, out var k) && k.SingleJob == single && !SculptEngine.WeldIndexFits(mesh))
+            SculptEngine.AdoptWeldIndex(mesh, k.Topology, k.Tris, k.Merged);
+        SculptEngine.CalcMeshNormals_currentJob(mesh);
+        if (SculptEngine.WeldIndexFits(mesh))
+            _nextIndexes[mesh] = new KeptWeldIndex(mesh.TopologyVersion, single, SculptEngine.tris, SculptEngine.mergedtris);
+    }
+
+    /// <summary>Keeps the indices of the meshes just restored and drops the rest.</summary>
+    static void KeepRestoredIndexes()
+    {
+        (_keptIndexes, _nextIndexes) = (_nextIndexes, _keptIndexes);
+        _nextIndexes.Clear();
     }
 
     /// <summary>64-bit FNV-1a over the bits of the positions.</summary>

@@ -185,4 +185,43 @@ public class BakeTests
         Assert.Equal(1, DeleteObject.RegisteredSteps);
         Assert.True(ColliderFreeRaycastTest.forcequery);
     }
+
+    [Theory]
+    [InlineData(16_384)]
+    [InlineData(20_001)]
+    public void VertexJob_OnTheTeam_WritesEveryVertexAsTheLoopDoes(int n)
+    {
+        var r = new Random(n);
+        var src = Enumerable.Range(0, n).Select(_ => RandomVector(r, -5, 5)).ToArray();
+        var m = Matrix4x4.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f) * Matrix4x4.CreateScale(1.5f, 0.5f, 2f) * Matrix4x4.CreateTranslation(1, 2, 3);
+        var expected = new Vector3[n];
+        new TransformVertPosJobs { vertices = src, verticesReturn = expected, rotationMatrix = m }.Run(n);
+        var got = Enumerable.Repeat(new Vector3(float.NaN), n + 3).ToArray();
+        WorkerTeam.SetContended(false);
+        gizmoScript.RunJob(new TransformVertPosJobs { vertices = src, verticesReturn = got, rotationMatrix = m }, n);
+        Assert.Equal(expected, got[..n]);
+        Assert.True(float.IsNaN(got[n].X)); // nothing past the count
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void MeshesTransformedTogether_MatchOneByOne_AMeshListedTwiceTakesBothSteps(bool listedTwice)
+    {
+        var r = new Random(3);
+        var meshes = Enumerable.Range(0, 4).Select(_ => Primitives.Sphere(0.5f, 70, 70)).ToList();
+        var list = meshes.Select(mesh => (mesh, Matrix4x4.CreateScale(RandomVector(r, -2, 2)) * Matrix4x4.CreateTranslation(RandomVector(r, -1, 1)))).ToList();
+        if (listedTwice) list.Add((meshes[0], Matrix4x4.CreateScale(1.25f, 1f, 0.8f)));
+        var copies = meshes.Select(mesh => mesh.Copy()).ToList();
+        foreach (var (mesh, m) in list) gizmoScript.TransformMesh(copies[meshes.IndexOf(mesh)], m);
+        WorkerTeam.SetContended(false);
+        gizmoScript.TransformMeshes(list);
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            Assert.Equal(copies[i].Vertices, meshes[i].Vertices);
+            Assert.Equal(copies[i].Normals, meshes[i].Normals);
+            Assert.Equal(copies[i].Tangents, meshes[i].Tangents);
+            Assert.Equal(copies[i].Triangles, meshes[i].Triangles);
+        }
+    }
 }

@@ -137,6 +137,27 @@ public class GizmoRingTests
         GizmoRig.AssertNear(new Vector3(0.6f, 0, 0), b.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void KeptWeldIndex_IsAdoptedOnlyForTheSameTopology_AndGivesTheNormalsOfAFreshBuild(bool topologyChanged)
+    {
+        using var rig = new GizmoRig();
+        var mesh = Primitives.Sphere(0.5f, 48, 48);
+        Assert.True(mesh.VertexCount >= SculptEngine.WeldedNormalsMinVertices);
+        SculptEngine.MergetriGenerate(mesh);
+        var (topology, t, merged) = (mesh.TopologyVersion, SculptEngine.tris, SculptEngine.mergedtris);
+        SculptEngine.CalcMeshNormals_currentJob(mesh);
+        var fresh = mesh.Normals;
+        SculptEngine.MergetriGenerate(Primitives.Sphere(0.3f, 40, 40)); // another mesh's index is current now
+        if (topologyChanged) mesh.SetTriangles(mesh.Triangles, 0);
+        Assert.Equal(!topologyChanged, SculptEngine.AdoptWeldIndex(mesh, topology, t, merged));
+        Assert.Equal(!topologyChanged, SculptEngine.WeldIndexFits(mesh));
+        mesh.SetNormals([]);
+        SculptEngine.CalcMeshNormals_currentJob(mesh);
+        Assert.Equal(fresh, mesh.Normals);
+    }
+
     [Fact]
     public void ScaleSteps_TwoUndoneInARow_BothPartsGetTheirVerticesBack_WithRefreshes()
     {

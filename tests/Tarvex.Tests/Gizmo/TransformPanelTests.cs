@@ -111,6 +111,37 @@ public class TransformPanelTests
         Assert.Equal(1, DeleteObject.RegisteredSteps);
     }
 
+    [Theory]
+    [InlineData(Field.PosX, "4", false)]
+    [InlineData(Field.PosX, "4", true)]
+    [InlineData(Field.RotY, "30", false)]
+    public void Undo_PutsTheEditedPartBack_RedoMovesItAgain(Field field, string text, bool localMove)
+    {
+        using var p = new Panel();
+        gizmoScript.localmove = localMove;
+        try
+        {
+            var sibling = SceneObject.Find("Sibling")!;
+            var before = (p.Part.Transform.Position, p.Part.Transform.Rotation);
+            p.Type(p.Get(field), text);
+            var after = (p.Part.Transform.Position, p.Part.Transform.Rotation);
+            Assert.NotEqual(before, after);
+
+            DeleteObject.UndoSceneObjects();
+            Assert.Equal(before.Position, p.Part.Transform.Position);
+            Assert.True(Quaternion.Dot(before.Rotation, p.Part.Transform.Rotation) > 0.99999f);
+            Assert.Equal(new Vector3(1, 0, 0), p.Root.Transform.Position);
+            Assert.Equal(new Vector3(2, 0, 0), sibling.Transform.Position);
+            Assert.True(p.Part.GetComponent<MeshFilter>()!.SharedMesh is { IsDisposed: false });
+
+            DeleteObject.RedoSceneObjects();
+            Assert.Equal(after.Position, p.Part.Transform.Position);
+            Assert.True(Quaternion.Dot(after.Rotation, p.Part.Transform.Rotation) > 0.99999f);
+            Assert.True(p.Part.GetComponent<MeshFilter>()!.SharedMesh is { IsDisposed: false });
+        }
+        finally { gizmoScript.localmove = false; }
+    }
+
     [Fact]
     public void SelectedTubePoint_IsMovedAndTheTubeFlagged()
     {

@@ -69,8 +69,10 @@ sealed class TryMoveRig : IDisposable
             marks.Add((h.Position, h.LocalScale, h.Rotation));
         }
         // Held still until the last work is written back and three frames in a row queue nothing more: a hand-over
-        // comes after TryMove in its frame, so the movement left over then is queued only in the next one.
-        for (int i = 0, idle = 0; i < 400 && idle < 3; i++)
+        // comes after TryMove in its frame, so the movement left over then is queued only in the next one. A loaded
+        // machine can take seconds for the kernel: wait on the work with a deadline, not on a frame count.
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        for (int idle = 0; idle < 3 && wait.Elapsed.TotalSeconds < 10;)
         {
             Thread.Sleep(1);
             Engine.Frames();
@@ -78,7 +80,8 @@ sealed class TryMoveRig : IDisposable
         }
         Engine.Input.Release();
         Engine.Frames();
-        for (int i = 0; i < 200 && Status.IsSculptWorkPending; i++) { Thread.Sleep(1); Engine.Frames(); }
+        wait.Restart();
+        while (Status.IsSculptWorkPending && wait.Elapsed.TotalSeconds < 10) { Thread.Sleep(1); Engine.Frames(); }
         return marks;
     }
 
