@@ -27,6 +27,7 @@ public static partial class EditorScene
         BuildGizmoPanels();
         BuildBrushControls();
         BuildPhotoPreview();
+        BuildPaint();
         // Last, so its late step sees every other step of the frame.
         new SceneObject("IdlePacer").AddComponent<IdlePacer>();
     }

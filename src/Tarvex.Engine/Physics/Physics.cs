@@ -20,7 +20,7 @@ public struct RaycastHit
     public readonly Vector2 TextureCoord => Uv(0);
     public readonly Vector2 TextureCoord2 => Uv(1);
 
-    readonly Vector2 Uv(int channel)
+    public readonly Vector2 Uv(int channel)
     {
         if (Collider is not MeshCollider { SharedMesh: { } m } || TriangleIndex < 0) return Vector2.Zero;
         return TriangleInterpolation.TextureCoord(m, TriangleIndex, BarycentricCoordinate, channel);

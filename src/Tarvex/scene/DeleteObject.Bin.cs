@@ -131,7 +131,7 @@ public partial class DeleteObject
             h.paintable = true;
             if (o.GetComponent<TivMaterialCloner>() == null) o.AddComponent<TivMaterialCloner>();
             var pt = o.GetComponent<TivPaintableTexture>() ?? o.AddComponent<TivPaintableTexture>();
-            pt.undoRedo = TivUndoRedo.None;
+            pt.undoRedo = UndoRedoType.None;
         }
         await FrameTask.EndOfFrame();
         await FrameTask.NextFrame();
@@ -141,7 +141,7 @@ public partial class DeleteObject
         if (own == null || holder == null) return;
         own.UpdateMaterial();
         var copy = own.GetReadableCopy(true);
-        if (own.CurrentTexture is Texture2D current && copy != null) copy.Name = current.Name;
+        if (own.texture is Texture2D source) copy.Name = source.Name;
         holder.MNtexture = copy;
         if (imported.GetComponent<Renderer>()?.SharedMaterial is { } mat) mat.MainTexture = copy;
     }

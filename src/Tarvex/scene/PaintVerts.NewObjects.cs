@@ -278,7 +278,7 @@ public partial class PaintVerts
             (c.GetComponent<TivMaterialCloner>() ?? c.AddComponent<TivMaterialCloner>()).index = 0;
             var pt = c.GetComponent<TivPaintableTexture>() ?? c.AddComponent<TivPaintableTexture>();
             pt.slot = new TivSlot(0, "_MainTex");
-            pt.undoRedo = TivUndoRedo.None;
+            pt.undoRedo = UndoRedoType.None;
         }
         ApplyMaterials(root);
         yield return null;

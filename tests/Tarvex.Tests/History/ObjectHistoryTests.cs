@@ -105,19 +105,19 @@ public class ObjectHistoryTests
     {
         using var s = new HistoryScope();
         var uv = Canvas();
-        var painter = uv.SceneObject.AddComponent<TivPaintableTexture>();
+        var painter = Paint.PaintKit.Paintable(uv.SceneObject);
         var active = Part(Model("M"));
-        var activePainter = active.AddComponent<TivPaintableTexture>();
+        var activePainter = Paint.PaintKit.Paintable(active);
         PaintVerts.plane = active;
-        var recorded = new Texture2D(2, 2);
+        var recorded = Paint.PaintKit.Random(2, 2, 7);
         uv.TextureundoList.Add(recorded);
         uv.MNtexture = new Texture2D(2, 2);
         MainGui.texturesrc = true;
         uv.UndoObj();
         Assert.Same(recorded, uv.MNtexture);
-        Assert.Same(recorded, painter.CurrentTexture);
+        Paint.PaintKit.SamePixels(recorded, painter.GetReadableCopy());
         Assert.Same(recorded, active.GetComponent<statusholder>()!.MNtexture);
-        Assert.Same(recorded, activePainter.CurrentTexture);
+        Paint.PaintKit.SamePixels(recorded, activePainter.GetReadableCopy());
         Assert.Single(uv.TextureredoList);
         uv.TextureundoList.Clear();
         uv.UndoObj(); // empty list: nothing happens

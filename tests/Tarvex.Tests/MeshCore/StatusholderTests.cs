@@ -78,7 +78,9 @@ public class StatusholderTests
     {
         using var s = new MeshCoreScope();
         var (h, mats) = Layered(2, "Skin", "Wireframe", "Cloth", "Extra");
-        var paint = h.SceneObject.AddComponent<TivPaintableTexture>();
+        var painted = Paint.PaintKit.Random(3, 2, 5);
+        var rec = h.layertextures[1]; rec.layertex = painted; h.layertextures[1] = rec;
+        var paint = Paint.PaintKit.Paintable(h.SceneObject, dummy: true);
         var sync = new SceneObject("sync").AddComponent<TextureSync>();
         s.Engine.Frames(1);
         sync.currentTextureIndex = 1;
@@ -87,7 +89,7 @@ public class StatusholderTests
         Assert.Same(h.layertextures[0].layertex, h.MNtexture);
         Assert.Null(mats[1].MainTexture);
         Assert.Null(mats[2].MainTexture);                 // layer 1 is painted: it goes to the paintable texture
-        Assert.Same(h.layertextures[1].layertex, paint.CurrentTexture);
+        Paint.PaintKit.SamePixels(painted, paint.GetReadableCopy());
         Assert.Null(mats[3].MainTexture);
 
         // With the painted index out of range, every eligible material takes layer 0.

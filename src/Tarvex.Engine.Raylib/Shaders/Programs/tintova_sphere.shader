@@ -1,0 +1,248 @@
+// Paint passes: one pass per blend mode, each writing its whole result from _Buffer.
+shader Hidden/Tintova/Sphere
+queue 2000
+keywords TIV_LINE TIV_QUAD
+property _Buffer texture black
+property _BufferSize vector 1 1 0 0
+property _Channels vector 1 1 1 1
+property _Color color 1 1 1 1
+property _Opacity float 1
+property _Coord float 0
+property _Kernel float 1
+property _ReplaceTexture texture white
+property _ReplaceTextureSize vector 1 1 0 0
+property _ReplaceColor color 1 1 1 1
+property _LocalMaskTexture texture white
+property _LocalMaskChannel vector 1 0 0 0
+property _In3D float 1
+property _Position vector 0 0 0 0
+property _EndPosition vector 0 0 0 0
+property _Position2 vector 0 0 0 0
+property _EndPosition2 vector 0 0 0 0
+property _Matrix matrix
+property _Direction vector 0 0 1 0
+property _Hardness float 1
+property _TileTexture texture white
+property _TileMatrix matrix
+property _TileOpacity float 1
+property _TileTransition float 4
+pass AlphaBlend
+blend off
+ztest off
+zwrite off
+cull off
+pass AlphaBlendInverse
+blend off
+ztest off
+zwrite off
+cull off
+pass Premultiplied
+blend off
+ztest off
+zwrite off
+cull off
+pass Additive
+blend off
+ztest off
+zwrite off
+cull off
+pass AdditiveSoft
+blend off
+ztest off
+zwrite off
+cull off
+pass Subtractive
+blend off
+ztest off
+zwrite off
+cull off
+pass SubtractiveSoft
+blend off
+ztest off
+zwrite off
+cull off
+pass Replace
+blend off
+ztest off
+zwrite off
+cull off
+pass ReplaceOriginal
+blend off
+ztest off
+zwrite off
+cull off
+pass ReplaceCustom
+blend off
+ztest off
+zwrite off
+cull off
+pass MultiplyInverseRGB
+blend off
+ztest off
+zwrite off
+cull off
+pass Blur
+blend off
+ztest off
+zwrite off
+cull off
+pass NormalBlend
+blend off
+ztest off
+zwrite off
+cull off
+pass NormalReplace
+blend off
+ztest off
+zwrite off
+cull off
+pass Flow
+blend off
+ztest off
+zwrite off
+cull off
+@vertex
+out vec2 vUv;
+out vec3 vWorld;
+out vec3 vNormal;
+void main()
+{
+    vUv = tv_Uv(tv_Coord).xy;
+    vWorld = (tv_Model * vec4(aPosition, 1.0)).xyz;
+    vNormal = mat3(tv_Model) * aNormal;
+    gl_Position = tv_ObjectToClip(aPosition);
+}
+@fragment
+
+uniform sampler2D _Buffer;
+uniform vec4 _BufferSize;
+uniform vec4 _Channels;
+uniform float _Kernel;
+uniform sampler2D _ReplaceTexture;
+uniform vec4 _ReplaceColor;
+uniform sampler2D _LocalMaskTexture;
+uniform vec4 _LocalMaskChannel;
+out vec4 fragColor;
+vec4 tivBuffer(vec2 px) { return texture(_Buffer, px / _BufferSize.xy); }
+vec3 tivUnpack(vec3 n) { return n * 2.0 - 1.0; }
+vec3 tivPack(vec3 n) { return normalize(n) * 0.5 + 0.5; }
+// Blends paint colour P with coverage k over the buffer texel B by the pass's mode.
+vec4 tivBlend(vec4 B, vec4 P, float k, vec2 uv)
+{
+    vec4 R = B;
+#if PASS_INDEX == 0
+    float a = k * P.a;
+    float oa = a + B.a * (1.0 - a);
+    R = vec4(oa > 0.0 ? (P.rgb * a + B.rgb * B.a * (1.0 - a)) / oa : B.rgb, oa);
+#elif PASS_INDEX == 1
+    float a = k * P.a;
+    float oa = B.a + a * (1.0 - B.a);
+    R = vec4(oa > 0.0 ? (B.rgb * B.a + P.rgb * a * (1.0 - B.a)) / oa : B.rgb, oa);
+#elif PASS_INDEX == 2
+    R = P * k + B * (1.0 - P.a * k);
+#elif PASS_INDEX == 3
+    R = B + P * k;
+#elif PASS_INDEX == 4
+    R = B + P * k * (1.0 - B);
+#elif PASS_INDEX == 5
+    R = B - P * k;
+#elif PASS_INDEX == 6
+    R = B - P * k * B;
+#elif PASS_INDEX == 7
+    R = mix(B, P, k);
+#elif PASS_INDEX == 8 || PASS_INDEX == 9
+    R = mix(B, texture(_ReplaceTexture, uv) * _ReplaceColor, k);
+#elif PASS_INDEX == 10
+    R = vec4(B.rgb * (1.0 - P.rgb * k), B.a);
+#elif PASS_INDEX == 11
+    vec2 px = gl_FragCoord.xy;
+    vec4 sum = vec4(0.0);
+    for (int y = -1; y <= 1; y++)
+        for (int x = -1; x <= 1; x++)
+            sum += tivBuffer(px + vec2(x, y) * _Kernel);
+    R = mix(B, sum / 9.0, k);
+#elif PASS_INDEX == 12
+    R = vec4(tivPack(mix(tivUnpack(B.rgb), tivUnpack(P.rgb), k * P.a)), mix(B.a, P.a, k * P.a));
+#elif PASS_INDEX == 13
+    R = vec4(tivPack(mix(tivUnpack(B.rgb), tivUnpack(P.rgb), k)), mix(B.a, P.a, k));
+#elif PASS_INDEX == 14
+    vec4 step = vec4(_Kernel * k);
+    R = B + clamp(P - B, -step, step);
+#endif
+    R = clamp(R, 0.0, 1.0);
+    return mix(B, R, _Channels);
+}
+void tivWrite(vec4 P, float k, vec2 uv)
+{
+    vec4 B = tivBuffer(gl_FragCoord.xy);
+    k *= dot(texture(_LocalMaskTexture, uv), _LocalMaskChannel);
+    if (!(k > 0.0)) { fragColor = B; return; }
+    fragColor = tivBlend(B, P, min(k, 1.0), uv);
+}
+
+uniform float _In3D;
+uniform vec4 _Position;
+uniform vec4 _EndPosition;
+uniform vec4 _Position2;
+uniform vec4 _EndPosition2;
+uniform mat4 _Matrix;
+uniform vec4 _Direction;
+uniform vec4 _Color;
+uniform float _Opacity;
+uniform float _Hardness;
+uniform sampler2D _TileTexture;
+uniform mat4 _TileMatrix;
+uniform float _TileOpacity;
+in vec2 vUv;
+in vec3 vWorld;
+in vec3 vNormal;
+vec3 tivSegment(vec3 p, vec3 a, vec3 b)
+{
+    vec3 ab = b - a;
+    float l = dot(ab, ab);
+    float t = l > 0.0 ? clamp(dot(p - a, ab) / l, 0.0, 1.0) : 0.0;
+    return a + ab * t;
+}
+vec3 tivTriangle(vec3 p, vec3 a, vec3 b, vec3 c)
+{
+    vec3 n = cross(b - a, c - a);
+    float l = dot(n, n);
+    if (l > 0.0)
+    {
+        vec3 q = p - n * (dot(p - a, n) / l);
+        vec3 c0 = cross(b - a, q - a), c1 = cross(c - b, q - b), c2 = cross(a - c, q - c);
+        if (dot(c0, n) >= 0.0 && dot(c1, n) >= 0.0 && dot(c2, n) >= 0.0) return q;
+    }
+    vec3 s0 = tivSegment(p, a, b), s1 = tivSegment(p, b, c), s2 = tivSegment(p, c, a);
+    vec3 best = s0;
+    if (dot(p - s1, p - s1) < dot(p - best, p - best)) best = s1;
+    if (dot(p - s2, p - s2) < dot(p - best, p - best)) best = s2;
+    return best;
+}
+// The texel's position in command space, relative to the nearest point of the command's shape.
+vec3 tivLocal()
+{
+    vec3 w = _In3D > 0.5 ? vWorld : vec3(vUv, 0.0);
+    vec3 p = (_Matrix * vec4(w, 1.0)).xyz;
+#if defined(TIV_LINE)
+    return p - tivSegment(p, _Position.xyz, _EndPosition.xyz);
+#elif defined(TIV_QUAD)
+    vec3 a = tivTriangle(p, _Position.xyz, _EndPosition.xyz, _EndPosition2.xyz);
+    vec3 b = tivTriangle(p, _Position.xyz, _EndPosition2.xyz, _Position2.xyz);
+    return dot(p - a, p - a) <= dot(p - b, p - b) ? p - a : p - b;
+#else
+    return p - _Position.xyz;
+#endif
+}
+vec4 tivTile()
+{
+    vec4 t = texture(_TileTexture, (_TileMatrix * vec4(vWorld, 1.0)).xy);
+    return mix(vec4(1.0), t, _TileOpacity);
+}
+
+void main()
+{
+    vec3 q = tivLocal();
+    float k = clamp((1.0 - length(q)) * _Hardness, 0.0, 1.0) * _Opacity;
+    tivWrite(_Color * tivTile(), k, vUv);
+}
