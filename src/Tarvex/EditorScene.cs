@@ -25,6 +25,7 @@ public static partial class EditorScene
         BuildSculpt();
         BuildRouter();
         BuildGizmoPanels();
+        BuildEditBar();
         BuildBrushControls();
         BuildPhotoPreview();
         BuildPaint();

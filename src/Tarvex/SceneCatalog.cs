@@ -15,6 +15,8 @@ public static class SceneCatalog
         ["upload-partial"] = UploadCheckScene.BuildPartial,
         ["upload-full"] = UploadCheckScene.BuildFull,
         ["subdivide"] = SubdivideScene.Build,
+        ["editselect-verts"] = EditSelectScene.BuildVerts,
+        ["editselect-faces"] = EditSelectScene.BuildFaces,
     };
     static readonly HashSet<string> _builtIn = new(_scenes.Keys, StringComparer.OrdinalIgnoreCase);
 

@@ -248,20 +248,20 @@ public partial class statusholder
     /// <summary>The point mirrored on the current symmetry axis; a zero coordinate stays +0.</summary>
     public static Vector3 GetSymmetry(Vector3 point) => KernelMath.Mirror(point, ZuzuvaVozivu.smode);
 
-    /// <summary>Builds the edge table of submesh 0 on the work queue, then hands it to the selection record. A failed
+    /// <summary>Builds the edge table of the object's mesh (every submesh, in order) on the work queue, then hands it to
+    /// the selection record with the mesh and versions it was built from. One build runs at a time per object; a failed
     /// work leaves the previous table and <see cref="PaintVerts.onetimeedge"/> as they were.</summary>
     public IEnumerator GetMeshEdges(Mesh? mesh)
     {
-        var own = OwnMesh;
-        if (own == null) yield break;
-        var result = new List<PaintVerts.Edge>();
-        var job = new MeshEdgesJob { Positions = own.Vertices, Indices = own.GetTriangles(0), Result = result };
-        var item = QuerySculptWork = WorkQueue.Run(job.Execute);
+        // The picked mesh is the object's own; a caller's mesh is taken so the table matches what it picks on.
+        var own = mesh ?? OwnMesh;
+        if (own == null || QuerySculptWork is { IsDone: false }) yield break;
+        int shape = own.ShapeVersion, topology = own.TopologyVersion;
+        var job = new MeshEdgesJob { Positions = own.Vertices, Indices = own.Triangles, Result = new List<PaintVerts.Edge>() };
+        var item = QuerySculptWork = WorkQueue.Run(() => { job.Execute(); edges = job.Result; });
         while (!item.IsDone) yield return null;
         if (item.IsFailed) yield break;
-        edges = result;
-        PaintVerts.edges = new List<PaintVerts.Edge>(result);
-        PaintVerts.onetimeedge = true;
+        PaintVerts.SetEdgeTable(new List<PaintVerts.Edge>(job.Result), own, shape, topology);
     }
 
     /// <summary>Inverts the sculpt mask at once; a history step is recorded first. A vertex free before the flip takes
