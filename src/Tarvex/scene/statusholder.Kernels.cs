@@ -23,6 +23,8 @@ public partial class statusholder
         public bool[]? Brushed;
         public bool Dragged;
         public bool WritesMask;
+        // The only vertices the work moved (held-vertex works): written and refreshed alone.
+        public int[]? Moved;
     }
 
     VertexWork? _sculptWork, _switchWork;
@@ -59,7 +61,12 @@ public partial class statusholder
         }
         if (w.Brushed != null) IsBrushedArray = w.Brushed;
         if (w.Dragged) PaintVerts.draggingTool = true;
-        if (w.Positions != null) { verticesThread = w.Positions; Updatevertices(); }
+        int positionsBefore = mesh.GetChannelVersion(MeshChannel.Positions);
+        if (w.Positions != null)
+        {
+            verticesThread = w.Positions;
+            if (w.Moved != null) WriteMoved(mesh, w.Positions, w.Moved); else Updatevertices();
+        }
         if (w.WritesMask)
         {
             uv4Thread = w.Uv4;
@@ -69,13 +76,35 @@ public partial class statusholder
         }
         if (w.Positions != null)
         {
-            SculptEngine.CalcMeshNormals_currentJob(mesh);
+            if (w.Moved != null && mesh.VertexCount >= SculptEngine.WeldedNormalsMinVertices && SculptEngine.IsCalcNormal)
+            {
+                SculptEngine.EnsureWeldIndex(mesh);
+                WeldedNormalsRegion.Refresh(mesh, w.Positions, SculptEngine.tris, SculptEngine.mergedtris, w.Moved, positionsBefore);
+            }
+            else SculptEngine.CalcMeshNormals_currentJob(mesh);
             mesh.RecalculateBounds();
             if (GetComponent<MeshCollider>() is { } col) col.SharedMesh = mesh;
             ColliderFreeRaycastTest.forcequery = true;
             // The strokes' start snapshots must be retaken from the written shape.
             PaintVerts.forceUpdate = true;
         }
+    }
+
+    // Copies the moved vertices alone into the mesh and marks their range (the rest of the work's copy equals the mesh,
+    // which has not changed since the work was queued).
+    static void WriteMoved(Mesh mesh, Vector3[] positions, int[] moved)
+    {
+        var dst = mesh.WritableVertices;
+        int lo = int.MaxValue, hi = -1;
+        foreach (int i in moved)
+        {
+            if ((uint)i >= (uint)dst.Length) continue;
+            dst[i] = positions[i];
+            if (i < lo) lo = i;
+            if (i > hi) hi = i;
+        }
+        if (hi < 0) mesh.MarkDirty(MeshChannel.Positions, 0, 0);
+        else mesh.MarkDirty(MeshChannel.Positions, lo, hi - lo + 1);
     }
 
     static Vector2[] MaskOf(Mesh mesh, int n)
@@ -202,7 +231,8 @@ public partial class statusholder
         ArgumentNullException.ThrowIfNull(holdv);
         if (_sculptWork != null || OwnMesh is not { } mesh) return;
         var job = new HeldVertsJob { Positions = vertices, Held = holdv.ToArray(), Axis = axis, Centre = centre, Op = op };
-        Queue(ref _sculptWork, mesh, name, w => { job.Execute(); w.Positions = job.Positions; }, true);
+        var work = Queue(ref _sculptWork, mesh, name, w => { job.Execute(); w.Positions = job.Positions; }, true);
+        work.Moved = job.Held;
     }
 
     /// <summary>Rotates all of <paramref name="vertices"/> by <paramref name="editDelta"/> degrees about axis
