@@ -16,7 +16,7 @@ public static class DynTopoScene
     public static void Build()
     {
         // A blue no shade of the warm grey model reaches, so a hole shows as background.
-        var (count, _) = TopologyTestStage.Build(new Color(0.18f, 0.32f, 0.55f, 1f));
+        var (count, engine) = TopologyTestStage.Build(new Color(0.18f, 0.32f, 0.55f, 1f));
 
         var root = new SceneObject("DynTopoModel") { Tag = "Parent" };
         var part = new SceneObject("DynTopoSphere") { Tag = "Finish", Layer = EditorScene.SculptLayer };
