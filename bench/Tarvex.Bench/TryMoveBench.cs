@@ -15,6 +15,8 @@ static class TryMoveBench
         try
         {
             EditorStatics.ResetAll();
+            // As in the editor once a mesh is made current: the hand-over writes seam-free normals over the welded index.
+            SculptEngine.IsCalcNormal = true;
             new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>().Transform.Position = new Vector3(0, 5, -10);
             var pvObj = new SceneObject("PaintVerts");
             pvObj.SetActive(false);

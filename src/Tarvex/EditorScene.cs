@@ -25,6 +25,7 @@ public static partial class EditorScene
         BuildSculpt();
         BuildRouter();
         BuildGizmoPanels();
+        BuildEditBar();
         BuildBrushControls();
         BuildPhotoPreview();
         BuildPaint();
@@ -595,5 +596,6 @@ public static partial class EditorScene
             }
         }
         BuildFalloff();
+        BuildText3D();
     }
 }

@@ -12,9 +12,12 @@ public static class SceneCatalog
         ["stategizmo"] = StateGizmoScene.Build,
         ["selectables"] = SelectablesScene.Build,
         ["dyntopo"] = DynTopoScene.Build,
+        ["text3d"] = Text3DScene.Build,
         ["upload-partial"] = UploadCheckScene.BuildPartial,
         ["upload-full"] = UploadCheckScene.BuildFull,
         ["subdivide"] = SubdivideScene.Build,
+        ["editselect-verts"] = EditSelectScene.BuildVerts,
+        ["editselect-faces"] = EditSelectScene.BuildFaces,
     };
     static readonly HashSet<string> _builtIn = new(_scenes.Keys, StringComparer.OrdinalIgnoreCase);
 
@@ -42,6 +45,7 @@ public static class SceneCatalog
     /// <summary>Builds the scene and registers every scene with the engine, so a running scene can switch by name.</summary>
     public static bool TryBuild(string name)
     {
+        GlyphFaces.Register();
         foreach (var (n, b) in _scenes) SceneManager.Register(n, b);
         return SceneManager.Build(name);
     }

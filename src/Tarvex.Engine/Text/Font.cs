@@ -38,6 +38,86 @@ public sealed class Font
             _ascent = a; _descent = d; _lineGap = g;
         }
         _unitScale = StbTrueType.stbtt_ScaleForPixelHeight(_info, 1f);
+        int head = FindTable(data, offset, Tag("head"));
+        UnitsPerEm = head >= 0 ? U16(data, head + 18) : 1000;
+        if (UnitsPerEm == 0) UnitsPerEm = 1000;
+    }
+
+    static int FindTable(ReadOnlySpan<byte> d, int fontOffset, uint tag)
+    {
+        int n = U16(d, fontOffset + 4);
+        for (int i = 0; i < n; i++)
+        {
+            int rec = fontOffset + 12 + 16 * i;
+            if (U32(d, rec) == tag) return (int)U32(d, rec + 8);
+        }
+        return -1;
+    }
+
+    /// <summary>Font units per em, from the header table.</summary>
+    public int UnitsPerEm { get; }
+
+    /// <summary>Ascender in font units.</summary>
+    public int AscenderUnits => _ascent;
+
+    /// <summary>Descender in font units (usually negative).</summary>
+    public int DescenderUnits => _descent;
+
+    /// <summary>Glyph index of a character; 0 is the missing glyph.</summary>
+    public int GlyphIndexOf(int codepoint) => GlyphIndex(codepoint);
+
+    /// <summary>Advance width of a glyph in font units.</summary>
+    public int GlyphAdvanceUnits(int glyph) => AdvanceUnits(glyph);
+
+    /// <summary>Pair kerning of two glyphs in font units (kern or pair-positioning table).</summary>
+    public int GlyphKerningUnits(int left, int right) => KerningUnits(left, right);
+
+    /// <summary>
+    /// The outline of a glyph in font units: move-to, line-to, quadratic, cubic and a close after every contour.
+    /// An outline the reader cannot read gives an empty path and one warning.
+    /// </summary>
+    public GlyphPath GetGlyphPath(int glyph)
+    {
+        var path = new GlyphPath();
+        lock (_lock)
+        {
+            unsafe
+            {
+                StbTrueType.stbtt_vertex* v = null;
+                int n;
+                try { n = StbTrueType.stbtt_GetGlyphShape(_info, glyph, &v); }
+                catch (Exception e) when (e is IndexOutOfRangeException or ArgumentOutOfRangeException or NullReferenceException)
+                {
+                    Log.Warning($"Font {Name}: glyph {glyph} has an unreadable outline");
+                    return path;
+                }
+                bool open = false;
+                for (int i = 0; i < n; i++)
+                {
+                    var e = v[i];
+                    switch (e.type)
+                    {
+                        case StbTrueType.STBTT_vmove:
+                            if (open) path.Commands.Add(new GlyphPathCommand(GlyphPathKind.Close, 0, 0));
+                            path.Commands.Add(new GlyphPathCommand(GlyphPathKind.MoveTo, e.x, e.y));
+                            open = true;
+                            break;
+                        case StbTrueType.STBTT_vline:
+                            path.Commands.Add(new GlyphPathCommand(GlyphPathKind.LineTo, e.x, e.y));
+                            break;
+                        case StbTrueType.STBTT_vcurve:
+                            path.Commands.Add(new GlyphPathCommand(GlyphPathKind.Quadratic, e.x, e.y, e.cx, e.cy));
+                            break;
+                        case StbTrueType.STBTT_vcubic:
+                            path.Commands.Add(new GlyphPathCommand(GlyphPathKind.Cubic, e.x, e.y, e.cx, e.cy, e.cx1, e.cy1));
+                            break;
+                    }
+                }
+                if (open) path.Commands.Add(new GlyphPathCommand(GlyphPathKind.Close, 0, 0));
+                if (v != null) StbTrueType.stbtt_FreeShape(_info, v);
+            }
+        }
+        return path;
     }
 
     /// <summary>Loads a TTF file; a missing, unreadable or damaged file throws <see cref="InvalidDataException"/> naming it.</summary>

@@ -52,6 +52,7 @@ public class StartUp : Behaviour
         if (details != null) ZuzuvaVozivu.retopoWeightDetails = details.Value;
         MainGui.dynameshConstant = false;
         Text3DKit.DefaultFontIndex = 0;
+        GlyphFaces.Register();
         if (version != null) version.Text = Device.ProductName + " v" + Device.Version;
         if (defaultmaterialtype != null) defaultmaterialtype.IsOn = true;
     }

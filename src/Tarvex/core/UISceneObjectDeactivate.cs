@@ -23,7 +23,7 @@ public class UISceneObjectDeactivate : Behaviour
     {
         if (string.IsNullOrEmpty(indices)) return;
         var parts = indices.Split('|');
-        string list = EditMode.pbmeshtype == 1 && parts.Length > 1 ? parts[1] : parts[0];
+        string list = EditMode.pbmeshtype && parts.Length > 1 ? parts[1] : parts[0];
         Show(list, indices, "UI_Active");
     }
 

@@ -61,15 +61,24 @@ public partial class SculptEngine
     }
 
     /// <summary>Re-initialises objects with stale poly-mesh data below <see cref="QuadRebuildLimit"/> vertices and drops the
-    /// poly mesh of larger ones; then one frame.</summary>
-    public async Task UpdateQuadAsync()
+    /// poly mesh of larger ones; then one frame. The edit-mode form logs its steps and clears the object's poly-mesh mark.</summary>
+    public static async Task UpdateQuadAsync(bool editMode = false)
     {
+        if (editMode) AppMessages.myLog("Quad EditMode Optimizing");
         foreach (var s in SceneObject.FindObjectsOfType<statusholder>())
         {
             if (!s.quadModified) continue;
             var mesh = s.GetComponent<MeshFilter>()?.SharedMesh;
             if (mesh != null && mesh.VertexCount < QuadRebuildLimit) s.InitiateAsync().Forget();
-            else if (s.GetComponent<PolyMesh>() is { } pm) SceneObject.DestroyImmediate(pm);
+            else
+            {
+                if (editMode)
+                {
+                    AppMessages.myLog("Removing poly mesh of " + s.SceneObject.Name);
+                    s.pbmesh = false;
+                }
+                if (s.GetComponent<PolyMesh>() is { } pm) SceneObject.DestroyImmediate(pm);
+            }
             s.quadModified = false;
         }
         await FrameTask.NextFrame();

@@ -159,6 +159,7 @@ public partial class SculptEngine : Behaviour
     {
         StrokeWorkCopy.Reset();
         StrokeNormals.Invalidate();
+        WeldedNormalsRegion.Invalidate();
         StrokeWarmup.Reset();
         Instance = null; currentObject = null; currentMesh = null; modelinfostatic = null;
         IsReadySculpt = modified = modifiedgizmo = quadmodified = scaledmodified = false;

@@ -2,7 +2,7 @@ using Tarvex.Engine;
 
 namespace Tarvex;
 
-/// <summary>The UV-view selection controller; here only its UV-overlay toggle and redraw request.</summary>
+/// <summary>The UV-view selection controller with box selection and the selection overlays.</summary>
 public partial class SelectionBox : Behaviour
 {
     public static SelectionBox? Instance;
@@ -11,7 +11,11 @@ public partial class SelectionBox : Behaviour
     /// <summary>Redraws requested since start.</summary>
     public int UVRedraws { get; private set; }
 
-    public override void Awake() => Instance = this;
+    public override void Awake()
+    {
+        BoxAwake();
+        Instance = this;
+    }
 
     /// <summary>While <see cref="UVshow"/> is on, requests a redraw of the active object's UV layout.</summary>
     public void drawUV()
@@ -19,5 +23,5 @@ public partial class SelectionBox : Behaviour
         if (UVshow) UVRedraws++;
     }
 
-    public static void ResetStatics() => Instance = null;
+    public static void ResetStatics() { Instance = null; draggingBox = false; }
 }

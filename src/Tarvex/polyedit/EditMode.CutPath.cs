@@ -9,7 +9,16 @@ public partial class EditMode
     public static void AddCurrentNewPath(Vector3 point, PolyMesh mesh, bool snap)
     {
         ArgumentNullException.ThrowIfNull(mesh);
-        if (cutPath.Count >= 2) cutPath.RemoveAt(0);
-        cutPath.Add(point);
+        if (m_CutPath.Count >= 2) m_CutPath.RemoveAt(0);
+        m_CurrentPosition = point;
+        m_CutPath.Add(new CutVertexData(point, m_CurrentPositionNormal, m_CurrentVertexTypes));
+    }
+
+    /// <summary>Remembers <paramref name="point"/> as the next point of the cut path and, once, <paramref name="face"/>.</summary>
+    public static void AddCurrentPositionToPath(PolyFace face, Vector3 point, PolyMesh mesh, bool snap)
+    {
+        m_TargetFace ??= face;
+        m_CurrentPosition = point;
+        m_CutPath.Add(new CutVertexData(point, m_CurrentPositionNormal, m_CurrentVertexTypes));
     }
 }

@@ -79,7 +79,7 @@ public partial class PaintVerts
         {
             if (!MainGui.boxselection) DeSelectAll();
             TubeMaker.curveTube = null;
-            EditMode.pbmeshtype = 0;
+            EditMode.pbmeshtype = false;
             var hs = hit.SceneObject.GetComponent<statusholder>();
             if (hs == null) return;
             hs.selected = true;
@@ -87,7 +87,7 @@ public partial class PaintVerts
             {
                 AppMessages.myLog("Rebuilding poly mesh " + hit.SceneObject.Name);
                 PolyMesh.GeometryWithPoints2(pm, hit.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!.Vertices, hit.Transform);
-                EditMode.pbmeshtype = 1;
+                EditMode.pbmeshtype = true;
             }
             SelectionManager.highlighttime = Time.TimeSinceStart;
             endTouch = beginTouch;
@@ -162,7 +162,7 @@ public partial class PaintVerts
         if (MainGui.edgeplus)
         {
             if (MainGui.boxselection) return;
-            if (pm == null) { SelectEdges(local, mesh); return; }
+            if (pm == null) { SelectEdges(local, 0, mesh); return; }
             pm.SetPositions(mesh.VerticesSpan);
             var face = PolyFacePicker.PickFace(cam, Input.MousePosition, pm);
             if (face is { Indexes.Length: > 0 }) SelectEdgesProMesh(local, face, mesh, pm);

@@ -142,7 +142,7 @@ public partial class PaintVerts : Behaviour
     public Vector3[] lines = [];
     public float contrast = 4;
     public List<Action> functionsToRunInMainThread = new();
-    public Dictionary<HashSet<int>, int> edgeOccurance = new(HashSet<int>.CreateSetComparer());
+    public Dictionary<HashSet<int>, int> edgeOccurance = new(new HashSetEqualityComparer<int>());
     public Dictionary<int, int> vertexMapping = new();
     public Vector3 trickshot, ColorlocalPoint, SameColorlocalPoint, StartAngle, EndAngle;
 
@@ -178,6 +178,7 @@ public partial class PaintVerts : Behaviour
         holdv = new(); selectedtris = new(); selectedFaces = new(); selectedFacesIndex = new(); selectedHitFaces = new();
         selectedQuads = new(); selectedEdges = new(); selectedEdges1 = new(); selectedEdges2 = new();
         selectedHighlightEdge = new(); newedges = new(); edges = new(); onetimeedge = false; points = new();
+        _edgesMesh = null; _edgesShape = _edgesTopology = -1;
         epsilon = 0.00001f; selectedVertices = new(); listholder = new();
         editing = ignoringRaycast = draggingObject = dragging = draggingV = false; draggingTool = false;
         IsSelectBoxDragging = SliderChange = rebuilding = autosmooth = onetimebuild = false;

@@ -23,6 +23,8 @@ public partial class statusholder
         public bool[]? Brushed;
         public bool Dragged;
         public bool WritesMask;
+        // The only vertices the work moved (held-vertex works): written and refreshed alone.
+        public int[]? Moved;
     }
 
     VertexWork? _sculptWork, _switchWork;
@@ -59,7 +61,12 @@ public partial class statusholder
         }
         if (w.Brushed != null) IsBrushedArray = w.Brushed;
         if (w.Dragged) PaintVerts.draggingTool = true;
-        if (w.Positions != null) { verticesThread = w.Positions; Updatevertices(); }
+        int positionsBefore = mesh.GetChannelVersion(MeshChannel.Positions);
+        if (w.Positions != null)
+        {
+            verticesThread = w.Positions;
+            if (w.Moved != null) WriteMoved(mesh, w.Positions, w.Moved); else Updatevertices();
+        }
         if (w.WritesMask)
         {
             uv4Thread = w.Uv4;
@@ -69,13 +76,35 @@ public partial class statusholder
         }
         if (w.Positions != null)
         {
-            SculptEngine.CalcMeshNormals_currentJob(mesh);
+            if (w.Moved != null && mesh.VertexCount >= SculptEngine.WeldedNormalsMinVertices && SculptEngine.IsCalcNormal)
+            {
+                SculptEngine.EnsureWeldIndex(mesh);
+                WeldedNormalsRegion.Refresh(mesh, w.Positions, SculptEngine.tris, SculptEngine.mergedtris, w.Moved, positionsBefore);
+            }
+            else SculptEngine.CalcMeshNormals_currentJob(mesh);
             mesh.RecalculateBounds();
             if (GetComponent<MeshCollider>() is { } col) col.SharedMesh = mesh;
             ColliderFreeRaycastTest.forcequery = true;
             // The strokes' start snapshots must be retaken from the written shape.
             PaintVerts.forceUpdate = true;
         }
+    }
+
+    // Copies the moved vertices alone into the mesh and marks their range (the rest of the work's copy equals the mesh,
+    // which has not changed since the work was queued).
+    static void WriteMoved(Mesh mesh, Vector3[] positions, int[] moved)
+    {
+        var dst = mesh.WritableVertices;
+        int lo = int.MaxValue, hi = -1;
+        foreach (int i in moved)
+        {
+            if ((uint)i >= (uint)dst.Length) continue;
+            dst[i] = positions[i];
+            if (i < lo) lo = i;
+            if (i > hi) hi = i;
+        }
+        if (hi < 0) mesh.MarkDirty(MeshChannel.Positions, 0, 0);
+        else mesh.MarkDirty(MeshChannel.Positions, lo, hi - lo + 1);
     }
 
     static Vector2[] MaskOf(Mesh mesh, int n)
@@ -202,7 +231,8 @@ public partial class statusholder
         ArgumentNullException.ThrowIfNull(holdv);
         if (_sculptWork != null || OwnMesh is not { } mesh) return;
         var job = new HeldVertsJob { Positions = vertices, Held = holdv.ToArray(), Axis = axis, Centre = centre, Op = op };
-        Queue(ref _sculptWork, mesh, name, w => { job.Execute(); w.Positions = job.Positions; }, true);
+        var work = Queue(ref _sculptWork, mesh, name, w => { job.Execute(); w.Positions = job.Positions; }, true);
+        work.Moved = job.Held;
     }
 
     /// <summary>Rotates all of <paramref name="vertices"/> by <paramref name="editDelta"/> degrees about axis
@@ -218,20 +248,20 @@ public partial class statusholder
     /// <summary>The point mirrored on the current symmetry axis; a zero coordinate stays +0.</summary>
     public static Vector3 GetSymmetry(Vector3 point) => KernelMath.Mirror(point, ZuzuvaVozivu.smode);
 
-    /// <summary>Builds the edge table of submesh 0 on the work queue, then hands it to the selection record. A failed
+    /// <summary>Builds the edge table of the object's mesh (every submesh, in order) on the work queue, then hands it to
+    /// the selection record with the mesh and versions it was built from. One build runs at a time per object; a failed
     /// work leaves the previous table and <see cref="PaintVerts.onetimeedge"/> as they were.</summary>
     public IEnumerator GetMeshEdges(Mesh? mesh)
     {
-        var own = OwnMesh;
-        if (own == null) yield break;
-        var result = new List<PaintVerts.Edge>();
-        var job = new MeshEdgesJob { Positions = own.Vertices, Indices = own.GetTriangles(0), Result = result };
-        var item = QuerySculptWork = WorkQueue.Run(job.Execute);
+        // The picked mesh is the object's own; a caller's mesh is taken so the table matches what it picks on.
+        var own = mesh ?? OwnMesh;
+        if (own == null || QuerySculptWork is { IsDone: false }) yield break;
+        int shape = own.ShapeVersion, topology = own.TopologyVersion;
+        var job = new MeshEdgesJob { Positions = own.Vertices, Indices = own.Triangles, Result = new List<PaintVerts.Edge>() };
+        var item = QuerySculptWork = WorkQueue.Run(() => { job.Execute(); edges = job.Result; });
         while (!item.IsDone) yield return null;
         if (item.IsFailed) yield break;
-        edges = result;
-        PaintVerts.edges = new List<PaintVerts.Edge>(result);
-        PaintVerts.onetimeedge = true;
+        PaintVerts.SetEdgeTable(new List<PaintVerts.Edge>(job.Result), own, shape, topology);
     }
 
     /// <summary>Inverts the sculpt mask at once; a history step is recorded first. A vertex free before the flip takes

@@ -221,12 +221,12 @@ public partial class SculptEngine
         HasStrokeHit = false;
         endTouch = beginTouch;
         MainGui.objectreset = true;
-        EditMode.pbmeshtype = 0;
+        EditMode.pbmeshtype = false;
         if (o.GetComponent<PolyMesh>() is { } poly)
         {
             AppMessages.myLog("Applying polymeshMesh");
             if (o.GetComponent<MeshFilter>()?.Mesh is { } m) PolyMesh.GeometryWithPoints2(poly, m.Vertices, o.Transform);
-            EditMode.pbmeshtype = 1;
+            EditMode.pbmeshtype = true;
         }
         SwitchMirrorCentre(o);
         ShowMaterialValues(o, state);

@@ -32,4 +32,25 @@ public partial class PaintVerts
         if (plane is { IsDestroyed: false } p) handle.Transform.Position = p.Transform.TransformPoint(handleposition);
         handle.Transform.LocalScale = new Vector3(2f * handleradius);
     }
+
+    /// <summary>The pull tool: moves the vertices within <paramref name="radius"/> of <paramref name="localPoint"/> (mesh
+    /// space) along their normals by <paramref name="power"/> × a linear falloff, then refreshes normals and bounds.</summary>
+    public static void DeformMesh(Mesh mesh, Vector3 localPoint, float power, float radius)
+    {
+        if (radius <= 0) return;
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        bool normals = n.Length == v.Length;
+        float r2 = radius * radius;
+        for (int i = 0; i < v.Length; i++)
+        {
+            float d2 = Vector3.DistanceSquared(v[i], localPoint);
+            if (d2 >= r2) continue;
+            float w = 1f - MathF.Sqrt(d2) / radius;
+            v[i] += (normals ? n[i] : Vector3.UnitY) * power * w * pulldir;
+        }
+        mesh.SetVertices(v);
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+    }
 }

@@ -15,28 +15,8 @@ public static class DynTopoScene
 
     public static void Build()
     {
-        Layers.SetName(EditorScene.SculptLayer, "sculpt");
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 40f;
-        camera.NearClipPlane = 0.05f;
         // A blue no shade of the warm grey model reaches, so a hole shows as background.
-        camera.BackgroundColor = new Color(0.18f, 0.32f, 0.55f, 1f);
-        cam.Transform.Position = new Vector3(0, 0, -3f);
-        cam.Transform.LookAt(Vector3.Zero);
-        maxCamera.currentCam = camera;
-        var light = new SceneObject("Directional Light").AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 1.1f;
-        light.Transform.Rotation = Rotation.Euler(30, -25, 0);
-
-        var canvas = new Canvas("Stats Canvas") { ReferenceResolution = new Vector2(1920, 1080), SortOrder = 5 };
-        var count = canvas.Add(new Label("VertexCount", "") { FontSize = 28, Alignment = TextAnchor.UpperLeft });
-        count.PlaceTopLeft(40, 40, 600, 40);
-
-        var engine = new SceneObject("SculptEngine").AddComponent<SculptEngine>();
-        engine.useJobs = true;
-        engine.modelinfo = count;
+        var (count, engine) = TopologyTestStage.Build(new Color(0.18f, 0.32f, 0.55f, 1f));
 
         var root = new SceneObject("DynTopoModel") { Tag = "Parent" };
         var part = new SceneObject("DynTopoSphere") { Tag = "Finish", Layer = EditorScene.SculptLayer };

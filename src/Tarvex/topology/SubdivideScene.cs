@@ -15,27 +15,7 @@ public static class SubdivideScene
 
     public static void Build()
     {
-        Layers.SetName(EditorScene.SculptLayer, "sculpt");
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 40f;
-        camera.NearClipPlane = 0.05f;
-        camera.BackgroundColor = Background;
-        cam.Transform.Position = new Vector3(0, 0, -3f);
-        cam.Transform.LookAt(Vector3.Zero);
-        maxCamera.currentCam = camera;
-        var light = new SceneObject("Directional Light").AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 1.1f;
-        light.Transform.Rotation = Rotation.Euler(30, -25, 0);
-
-        var canvas = new Canvas("Stats Canvas") { ReferenceResolution = new Vector2(1920, 1080), SortOrder = 5 };
-        var count = canvas.Add(new Label("VertexCount", "") { FontSize = 28, Alignment = TextAnchor.UpperLeft });
-        count.PlaceTopLeft(40, 40, 600, 40);
-
-        var engine = new SceneObject("SculptEngine").AddComponent<SculptEngine>();
-        engine.useJobs = true;
-        engine.modelinfo = count;
+        var (_, engine) = TopologyTestStage.Build(Background);
 
         var root = new SceneObject("Box") { Tag = "Parent" };
         var part = new SceneObject("Box") { Tag = "Finish", Layer = EditorScene.SculptLayer };

@@ -44,3 +44,28 @@ public class ModeTitleFollower : Behaviour
             s.modetitle.Text = s.modeselected[mode];
     }
 }
+
+/// <summary>Shows the edit bar in edit mode only and keeps its pick-mode, box and add/remove controls on the editor's flags.</summary>
+public class EditBarFollower : Behaviour
+{
+    public EditorScene.EditBarUI? bar;
+
+    public override void LateUpdate()
+    {
+        if (bar == null) return;
+        bool edit = SelectionManager.edit_mode;
+        if (bar.Area.ActiveSelf != edit) bar.Area.SetActive(edit);
+        if (!edit) return;
+        Sync(EditMode.ToggleAction.Verts, MainGui.verticesplus);
+        Sync(EditMode.ToggleAction.Faces, MainGui.triangleplus);
+        Sync(EditMode.ToggleAction.Edges, MainGui.edgeplus);
+        Sync(EditMode.ToggleAction.SelectBox, MainGui.boxselection);
+        Sync(EditMode.ToggleAction.InsertEdge, MainGui.edgeinsertsplit);
+        Sync(EditMode.ToggleAction.CuttingTool, MainGui.edgecut);
+    }
+
+    void Sync(EditMode.ToggleAction action, bool value)
+    {
+        if (bar!.Toggles.TryGetValue(action, out var t) && t.IsOn != value) t.SetValueWithoutNotify(value);
+    }
+}

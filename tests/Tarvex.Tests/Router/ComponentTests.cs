@@ -27,7 +27,7 @@ public sealed class ComponentTests : IDisposable
     [InlineData("1,9,2", 0, "1,2")]
     public void ActivateGO_ShowsListedEntries_SkipsBadOnes_AndStores(string indices, int poly, string shown)
     {
-        EditMode.pbmeshtype = poly;
+        EditMode.pbmeshtype = poly == 1;
         var c = List(4);
         c.ActivateGO(indices);
         Assert.Equal(shown, Shown(c));
@@ -39,7 +39,7 @@ public sealed class ComponentTests : IDisposable
     [InlineData(1, "3")]
     public void ActivateAdvancedGO_PicksTheListByMeshKind(int poly, string shown)
     {
-        EditMode.pbmeshtype = poly;
+        EditMode.pbmeshtype = poly == 1;
         var c = List(4);
         c.ActivateAdvancedGO("1,2|3");
         Assert.Equal(shown, Shown(c));

@@ -68,10 +68,16 @@ sealed class TryMoveRig : IDisposable
             var h = Pv.handle!.Transform;
             marks.Add((h.Position, h.LocalScale, h.Rotation));
         }
-        // Held still until the last work is written back.
-        // A loaded machine can take seconds for the kernel: wait on the work, not on a frame count.
+        // Held still until the last work is written back and three frames in a row queue nothing more: a hand-over
+        // comes after TryMove in its frame, so the movement left over then is queued only in the next one. A loaded
+        // machine can take seconds for the kernel: wait on the work with a deadline, not on a frame count.
         var wait = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; (Status.IsSculptWorkPending || i < 3) && wait.Elapsed.TotalSeconds < 10; i++) { Thread.Sleep(1); Engine.Frames(); }
+        for (int idle = 0; idle < 3 && wait.Elapsed.TotalSeconds < 10;)
+        {
+            Thread.Sleep(1);
+            Engine.Frames();
+            idle = Status.IsSculptWorkPending ? 0 : idle + 1;
+        }
         Engine.Input.Release();
         Engine.Frames();
         wait.Restart();

@@ -141,7 +141,7 @@ public class UnreachedCameraAndPivotTests : PaintVertsTestBase
     }
 
     [Theory]
-    [InlineData(new float[] { }, 0)]
+    [InlineData(new float[] { }, -1)]
     [InlineData(new float[] { 5, 1, 1 }, 1)]            // the first of equals
     [InlineData(new float[] { 3, 0.5f, 2 }, 1)]
     public void NearestVert_FirstOfEquals(float[] xs, int expected)

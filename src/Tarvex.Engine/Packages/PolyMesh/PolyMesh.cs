@@ -67,6 +67,100 @@ public sealed class PolyMesh : Component
         m.RecalculateBounds();
     }
 
+    /// <summary>Clears the face, edge and vertex selections.</summary>
+    public void ClearSelection() { SelectedFaces.Clear(); SelectedEdges.Clear(); SelectedVertices.Clear(); }
+
+    /// <summary>Replaces the face selection with <paramref name="faces"/>.</summary>
+    public void SetSelectedFaces(IEnumerable<PolyFace> faces) { var l = faces.ToList(); SelectedFaces.Clear(); SelectedFaces.AddRange(l); }
+    /// <summary>Replaces the edge selection with <paramref name="edges"/>.</summary>
+    public void SetSelectedEdges(IEnumerable<PolyEdge> edges) { var l = edges.ToList(); SelectedEdges.Clear(); SelectedEdges.AddRange(l); }
+    /// <summary>Replaces the vertex selection with <paramref name="vertices"/>.</summary>
+    public void SetSelectedVertices(IEnumerable<int> vertices) { var l = vertices.ToList(); SelectedVertices.Clear(); SelectedVertices.AddRange(l); }
+    /// <summary>Sets the cached engine-mesh reference.</summary>
+    public void SetCachedMesh(Mesh? mesh) => CachedMesh = mesh;
+    /// <summary>Whether the rectangle and face pickers take this mesh; on by default.</summary>
+    public bool Selectable { get; set; } = true;
+
+    /// <summary>The face's triangle index list: three entries per fan triangle (six for a quad).</summary>
+    public static int[] TriangleIndexes(PolyFace face)
+    {
+        ArgumentNullException.ThrowIfNull(face);
+        var c = face.Indexes;
+        if (c.Length < 3) return [];
+        var r = new int[(c.Length - 2) * 3];
+        for (int i = 1; i + 1 < c.Length; i++) { r[(i - 1) * 3] = c[0]; r[(i - 1) * 3 + 1] = c[i]; r[(i - 1) * 3 + 2] = c[i + 1]; }
+        return r;
+    }
+
+    /// <summary>The face's distinct corner indices in ring order.</summary>
+    public static int[] DistinctIndexes(PolyFace face) => face.Indexes.Distinct().ToArray();
+
+    /// <summary>The edges of <paramref name="edges"/> with the edges opposite them across quads, followed face to face
+    /// (each edge once, direction-free).</summary>
+    public List<PolyEdge> EdgeRing(IEnumerable<PolyEdge> edges)
+    {
+        ArgumentNullException.ThrowIfNull(edges);
+        var result = new List<PolyEdge>();
+        var seen = new HashSet<(int, int)>();
+        var queue = new Queue<PolyEdge>();
+        foreach (var e in edges) if (seen.Add(Key(e))) { result.Add(e); queue.Enqueue(e); }
+        while (queue.Count > 0)
+        {
+            var e = queue.Dequeue();
+            foreach (var f in Faces)
+            {
+                if (f.Indexes.Length != 4) continue;
+                var fe = EdgesOf(f);
+                int at = Array.FindIndex(fe, x => Key(x) == Key(e));
+                if (at < 0) continue;
+                var opposite = fe[(at + 2) % 4];
+                if (seen.Add(Key(opposite))) { result.Add(opposite); queue.Enqueue(opposite); }
+            }
+        }
+        return result;
+    }
+
+    /// <summary>Splits every face that holds two of <paramref name="edges"/> between the two edges' midpoints. Returns the
+    /// new faces and the new edges (one per split face); the engine mesh is not rewritten.</summary>
+    public (List<PolyFace> Faces, List<PolyEdge> Edges) Connect(IEnumerable<PolyEdge> edges)
+    {
+        ArgumentNullException.ThrowIfNull(edges);
+        var wanted = new HashSet<(int, int)>(edges.Select(Key));
+        var newFaces = new List<PolyFace>();
+        var newEdges = new List<PolyEdge>();
+        var positions = new List<Vector3>(Positions);
+        var midpoints = new Dictionary<(int, int), int>();
+        int Mid(PolyEdge e)
+        {
+            if (midpoints.TryGetValue(Key(e), out int m)) return m;
+            positions.Add((positions[e.A] + positions[e.B]) * 0.5f);
+            return midpoints[Key(e)] = positions.Count - 1;
+        }
+        foreach (var f in Faces.ToList())
+        {
+            var fe = EdgesOf(f);
+            var hits = Enumerable.Range(0, fe.Length).Where(i => wanted.Contains(Key(fe[i]))).Take(2).ToArray();
+            if (hits.Length < 2) continue;
+            int i0 = hits[0], i1 = hits[1], m0 = Mid(fe[i0]), m1 = Mid(fe[i1]);
+            var c = f.Indexes;
+            var first = new List<int> { m0 };
+            for (int k = i0 + 1; k <= i1; k++) first.Add(c[k % c.Length]);
+            first.Add(m1);
+            var second = new List<int> { m1 };
+            for (int k = i1 + 1; k <= i0 + c.Length; k++) second.Add(c[k % c.Length]);
+            second.Add(m0);
+            f.Indexes = first.ToArray();
+            var other = new PolyFace { Indexes = second.ToArray(), SubmeshIndex = f.SubmeshIndex };
+            Faces.Add(other);
+            newFaces.Add(f); newFaces.Add(other);
+            newEdges.Add(new PolyEdge(m0, m1));
+        }
+        Positions = positions.ToArray();
+        return (newFaces, newEdges);
+    }
+
+    static (int, int) Key(PolyEdge e) => e.A < e.B ? (e.A, e.B) : (e.B, e.A);
+
     /// <summary>Connects every face: a face of n corners becomes n quads from its corners' edge midpoints to its centroid
     /// (each shared edge midpoint made once); then the rendered mesh is rebuilt from the result.</summary>
     public void ConnectAll()

@@ -14,8 +14,14 @@ public static class TextMesh3D
     public static Font DefaultFont => (uint)DefaultFontIndex < (uint)Fonts.Count ? Fonts[DefaultFontIndex] : Font.Default;
 
     /// <summary>
-    /// A flat mesh of <paramref name="text"/> in the XY plane facing −Z (towards a camera looking along +Z): one quad per
-    /// visible character, as wide as its advance and as tall as the font's ascent, <paramref name="height"/> world units
+    /// The front-face routine the application registers: a character's flat, tessellated face in font units times the
+    /// given scale (vertices, three indices a triangle). Without one, <see cref="Build"/> makes a quad per character.
+    /// </summary>
+    public static Func<Font, char, float, (Vector3[] Vertices, int[] Triangles)>? FrontFace { get; set; }
+
+    /// <summary>
+    /// A flat mesh of <paramref name="text"/> in the XY plane facing −Z (towards a camera looking along +Z): the registered front face
+    /// of each visible character (a quad without one), as wide as its advance and as tall as the font's ascent, <paramref name="height"/> world units
     /// per line, centred on the origin. Spaces advance without a quad.
     /// </summary>
     public static Mesh Build(string text, Font? font = null, float height = 1f)
@@ -32,7 +38,19 @@ public static class TextMesh3D
         {
             if (prev != '\0') x += font.Kerning(prev, c, px) * scale;
             float adv = font.Advance(c, px) * scale;
-            if (!char.IsWhiteSpace(c))
+            if (!char.IsWhiteSpace(c) && FrontFace != null)
+            {
+                // The glyph's own face, its baseline at the bottom of the line box.
+                var (fv, ft) = FrontFace(font, c, asc / System.Math.Max(1, font.AscenderUnits));
+                int b = verts.Count;
+                foreach (var v in fv)
+                {
+                    verts.Add(new(v.X + x - width / 2, v.Y - asc / 2, 0));
+                    uvs.Add(new(adv > 0 ? v.X / adv : 0, asc > 0 ? v.Y / asc : 0));
+                }
+                foreach (int i in ft) tris.Add(b + i);
+            }
+            else if (!char.IsWhiteSpace(c))
             {
                 int b = verts.Count;
                 float x0 = x - width / 2, x1 = x0 + adv, y0 = -asc / 2, y1 = asc / 2;
@@ -62,5 +80,5 @@ public static class TextMesh3D
     }
 
     /// <summary>Puts the package settings back to their defaults (tests).</summary>
-    public static void Reset() { Fonts.Clear(); DefaultFontIndex = 0; }
+    public static void Reset() { Fonts.Clear(); DefaultFontIndex = 0; FrontFace = null; }
 }

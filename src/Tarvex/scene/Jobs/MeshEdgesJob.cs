@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tarvex;
 
 /// <summary>
-/// Edge table of one submesh: per triangle (a, b, c) the directed records (a, b), (a, c), (b, c) with end positions and
+/// Edge table of a triangle list (every submesh's triangles in order): per triangle (a, b, c) the directed records (a, b), (a, c), (b, c) with end positions and
 /// vertex indices, in order of first insertion; identical records collapse. Buffers: Positions, Indices (3 per triangle).
 /// </summary>
 public struct MeshEdgesJob
@@ -14,7 +14,8 @@ public struct MeshEdgesJob
 
     public readonly void Execute()
     {
-        var seen = new HashSet<PaintVerts.Edge>(EdgeComparer.Instance);
+        // Within one position array a record is fixed by its two vertex indices.
+        var seen = new HashSet<(int, int)>(Indices.Length);
         for (int t = 0; t + 2 < Indices.Length; t += 3)
         {
             int a = Indices[t], b = Indices[t + 1], c = Indices[t + 2];
@@ -22,16 +23,9 @@ public struct MeshEdgesJob
         }
     }
 
-    readonly void Add(HashSet<PaintVerts.Edge> seen, int a, int b)
+    readonly void Add(HashSet<(int, int)> seen, int a, int b)
     {
-        var e = new PaintVerts.Edge(Positions[a], Positions[b], a, b);
-        if (seen.Add(e)) Result.Add(e);
-    }
-
-    sealed class EdgeComparer : IEqualityComparer<PaintVerts.Edge>
-    {
-        public static readonly EdgeComparer Instance = new();
-        public bool Equals(PaintVerts.Edge x, PaintVerts.Edge y) => x.v1.Equals(y.v1) && x.v2.Equals(y.v2) && x.tri1 == y.tri1 && x.tri2 == y.tri2;
-        public int GetHashCode(PaintVerts.Edge e) => HashCode.Combine(e.v1, e.v2, e.tri1, e.tri2);
+        if ((uint)a >= (uint)Positions.Length || (uint)b >= (uint)Positions.Length) return;
+        if (seen.Add((a, b))) Result.Add(new PaintVerts.Edge(Positions[a], Positions[b], a, b));
     }
 }

@@ -1,0 +1,193 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Tarvex.Engine;
+
+/// <summary>
+/// Polygon tessellation through the system's GLU tessellator: contours in, either triangles (a vertex list holding each
+/// vertex once in the order first met, plus three indices a triangle) or the boundary loops of the filled region
+/// (start and count pairs into the vertex list). Non-zero winding; crossing points are added at z 0; triangles without
+/// area are dropped. Not thread-safe: one instance per thread.
+/// </summary>
+public sealed unsafe class PolygonTessellator : IDisposable
+{
+    const string Lib = "libGLU.so.1";
+    const int TessBeginData = 100106, TessVertexData = 100107, TessEndData = 100108, TessErrorData = 100109,
+        TessEdgeFlagData = 100110, TessCombineData = 100111, TessWindingRule = 100140, TessBoundaryOnly = 100141;
+    const int WindingNonZero = 100131;
+
+    [DllImport(Lib)] static extern IntPtr gluNewTess();
+    [DllImport(Lib)] static extern void gluDeleteTess(IntPtr tess);
+    [DllImport(Lib)] static extern void gluTessProperty(IntPtr tess, int which, double value);
+    [DllImport(Lib)] static extern void gluTessNormal(IntPtr tess, double x, double y, double z);
+    [DllImport(Lib)] static extern void gluTessCallback(IntPtr tess, int which, IntPtr fn);
+    [DllImport(Lib)] static extern void gluTessBeginPolygon(IntPtr tess, IntPtr data);
+    [DllImport(Lib)] static extern void gluTessBeginContour(IntPtr tess);
+    [DllImport(Lib)] static extern void gluTessVertex(IntPtr tess, double* coords, IntPtr data);
+    [DllImport(Lib)] static extern void gluTessEndContour(IntPtr tess);
+    [DllImport(Lib)] static extern void gluTessEndPolygon(IntPtr tess);
+
+    /// <summary>Number of tessellations run by all instances (a counter for callers that check caching).</summary>
+    public static long RunCount;
+
+    IntPtr _tess;
+    readonly List<List<Vector3>> _contours = new();
+    // Run state, reached from the callbacks through the polygon data pointer.
+    readonly List<Vector3> _input = new();
+    readonly List<int> _emitted = new();
+    readonly List<(int Start, int Count)> _loops = new();
+    int _primStart;
+    bool _error;
+    bool _boundary;
+
+    public PolygonTessellator()
+    {
+        _tess = gluNewTess();
+        if (_tess == IntPtr.Zero) throw new InvalidOperationException("The polygon tessellator could not be created.");
+        gluTessCallback(_tess, TessBeginData, (IntPtr)(delegate* unmanaged[Cdecl]<int, IntPtr, void>)&OnBegin);
+        gluTessCallback(_tess, TessVertexData, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)&OnVertex);
+        gluTessCallback(_tess, TessEndData, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, void>)&OnEnd);
+        gluTessCallback(_tess, TessErrorData, (IntPtr)(delegate* unmanaged[Cdecl]<int, IntPtr, void>)&OnError);
+        gluTessCallback(_tess, TessEdgeFlagData, (IntPtr)(delegate* unmanaged[Cdecl]<byte, IntPtr, void>)&OnEdgeFlag);
+        gluTessCallback(_tess, TessCombineData, (IntPtr)(delegate* unmanaged[Cdecl]<double*, IntPtr*, float*, IntPtr*, IntPtr, void>)&OnCombine);
+        gluTessProperty(_tess, TessWindingRule, WindingNonZero);
+    }
+
+    /// <summary>Output vertices of the last run.</summary>
+    public List<Vector3> Vertices { get; } = new();
+    /// <summary>Triangle indices of the last triangle run, three a triangle.</summary>
+    public List<int> Indices { get; } = new();
+    /// <summary>Boundary loops of the last boundary run: start and count into <see cref="Vertices"/>.</summary>
+    public List<(int Start, int Count)> Loops => _loops;
+
+    /// <summary>Empties the contour list.</summary>
+    public void Clear() => _contours.Clear();
+
+    /// <summary>Adds one contour, points in their own order (a copy is kept).</summary>
+    public void AddContour(IReadOnlyList<Vector3> points)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        _contours.Add(new List<Vector3>(points));
+    }
+
+    /// <summary>Triangulates the contours seen along <paramref name="normal"/>; a GLU error leaves the output empty and logs a line.</summary>
+    public void Triangulate(Vector3 normal) => Run(normal, boundary: false);
+
+    /// <summary>Finds the boundary loops of the filled region; a GLU error leaves the output empty and logs a line.</summary>
+    public void Boundary(Vector3 normal) => Run(normal, boundary: true);
+
+    void Run(Vector3 normal, bool boundary)
+    {
+        ObjectDisposedException.ThrowIf(_tess == IntPtr.Zero, this);
+        Interlocked.Increment(ref RunCount);
+        Vertices.Clear(); Indices.Clear(); _loops.Clear(); _input.Clear(); _emitted.Clear();
+        _error = false; _boundary = boundary;
+        int total = 0;
+        foreach (var c in _contours) total += c.Count;
+        if (total == 0) return;
+        // GLU keeps pointers to the coordinates until the polygon ends.
+        double* coords = (double*)NativeMemory.Alloc((nuint)(total * 3), sizeof(double));
+        var handle = GCHandle.Alloc(this);
+        try
+        {
+            gluTessProperty(_tess, TessBoundaryOnly, boundary ? 1 : 0);
+            gluTessNormal(_tess, normal.X, normal.Y, normal.Z);
+            gluTessBeginPolygon(_tess, GCHandle.ToIntPtr(handle));
+            int k = 0;
+            foreach (var c in _contours)
+            {
+                if (c.Count == 0) continue;
+                gluTessBeginContour(_tess);
+                foreach (var p in c)
+                {
+                    double* at = coords + 3 * k;
+                    at[0] = p.X; at[1] = p.Y; at[2] = p.Z;
+                    _input.Add(p);
+                    gluTessVertex(_tess, at, k + 1);
+                    k++;
+                }
+                gluTessEndContour(_tess);
+            }
+            gluTessEndPolygon(_tess);
+        }
+        finally
+        {
+            handle.Free();
+            NativeMemory.Free(coords);
+        }
+        if (_error) { Vertices.Clear(); Indices.Clear(); _loops.Clear(); return; }
+        Collect();
+    }
+
+    // Turns the emitted input indices into the vertex list (each once, first met) and triangles or loops.
+    void Collect()
+    {
+        var map = new Dictionary<int, int>();
+        if (_boundary)
+        {
+            var loops = new List<(int, int)>(_loops);
+            _loops.Clear();
+            foreach (var (s, n) in loops)
+            {
+                _loops.Add((Vertices.Count, n));
+                for (int i = s; i < s + n; i++) Vertices.Add(_input[_emitted[i]]);
+            }
+            return;
+        }
+        for (int t = 0; t + 2 < _emitted.Count; t += 3)
+        {
+            Vector3 a = _input[_emitted[t]], b = _input[_emitted[t + 1]], c = _input[_emitted[t + 2]];
+            if (Vector3.Cross(b - a, c - a).LengthSquared() <= 1e-20f) continue;
+            for (int j = 0; j < 3; j++)
+            {
+                int src = _emitted[t + j];
+                if (!map.TryGetValue(src, out int o)) { o = Vertices.Count; map.Add(src, o); Vertices.Add(_input[src]); }
+                Indices.Add(o);
+            }
+        }
+    }
+
+    static PolygonTessellator Self(IntPtr data) => (PolygonTessellator)GCHandle.FromIntPtr(data).Target!;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void OnBegin(int type, IntPtr data)
+    {
+        var s = Self(data);
+        s._primStart = s._emitted.Count;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void OnVertex(IntPtr vertex, IntPtr data) => Self(data)._emitted.Add((int)vertex - 1);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void OnEnd(IntPtr data)
+    {
+        var s = Self(data);
+        if (s._boundary) s._loops.Add((s._primStart, s._emitted.Count - s._primStart));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void OnError(int code, IntPtr data)
+    {
+        Self(data)._error = true;
+        Log.Warning($"Polygon tessellation failed (GLU error {code}).");
+    }
+
+    // Registering an edge-flag callback makes GLU emit independent triangles only.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void OnEdgeFlag(byte flag, IntPtr data) { }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void OnCombine(double* coords, IntPtr* vertexData, float* weight, IntPtr* outData, IntPtr data)
+    {
+        var s = Self(data);
+        s._input.Add(new Vector3((float)coords[0], (float)coords[1], 0f));
+        *outData = s._input.Count; // stored as index + 1
+    }
+
+    public void Dispose()
+    {
+        if (_tess != IntPtr.Zero) { gluDeleteTess(_tess); _tess = IntPtr.Zero; }
+    }
+}

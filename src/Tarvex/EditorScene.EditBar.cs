@@ -1,0 +1,108 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+// The edit bar of polygon edit mode: the edit toggles (each with its own edit-mode component), the add/remove switch,
+// the clean-up button, the four operation panels and the selection-box object. Shown in edit mode only.
+public static partial class EditorScene
+{
+    /// <summary>The edit-bar widgets of the last build (tests read them).</summary>
+    public static EditBarUI? EditBar { get; private set; }
+
+    /// <summary>Widgets of the edit bar.</summary>
+    public sealed class EditBarUI
+    {
+        public FitBox Area = null!;
+        public Dictionary<EditMode.ToggleAction, Toggle> Toggles = new();
+        public Dictionary<EditMode.ToggleAction, EditMode> Modes = new();
+        /// <summary>The instance that holds the panel references; the Edit mode button enters edit mode through it.</summary>
+        public EditMode Entry = null!;
+        public Toggle AddRemove = null!;
+        public Panel AddRemoveKnob = null!;
+        public openmenu AddRemoveRouter = null!;
+        public Button CleanUp = null!;
+        public Panel Navigate = null!, Extrude = null!, Edge = null!, Verts = null!;
+        public SelectionBox Box = null!;
+    }
+
+    static readonly (EditMode.ToggleAction Action, string Text)[] EditToggles =
+    [
+        (EditMode.ToggleAction.Move, "Move"), (EditMode.ToggleAction.Rotate, "Rotate"), (EditMode.ToggleAction.Scale, "Scale"),
+        (EditMode.ToggleAction.ScaleUniform, "Uniform"), (EditMode.ToggleAction.Hand, "Hand"), (EditMode.ToggleAction.Object, "Object"),
+        (EditMode.ToggleAction.Verts, "Verts"), (EditMode.ToggleAction.Faces, "Faces"), (EditMode.ToggleAction.Edges, "Edges"),
+        (EditMode.ToggleAction.SelectBox, "Box"), (EditMode.ToggleAction.InsertEdge, "Insert"),
+        (EditMode.ToggleAction.PolyMeshPoints, "Points"), (EditMode.ToggleAction.CuttingTool, "Cut"),
+    ];
+
+    static void BuildEditBar()
+    {
+        var ui = EditBar = new EditBarUI();
+        var canvas = WindowLayout.NewCanvas("Edit Canvas", 4);
+        // Three rows under the history rows.
+        float top = -TopRowsHeight - 4 - 56 - 4;
+        var area = ui.Area = WindowLayout.Region(canvas, "EditBarArea", new Vector2(0, 1), new Vector2(0, 1),
+            new Vector2(WindowLayout.ViewLeft, top - 84), new Vector2(WindowLayout.ViewLeft + TopAreaWidth, top));
+        var rows = WindowLayout.Hold(area, WindowLayout.Column(area, "EditRows"), new Vector2(0, 1));
+        var row1 = WindowLayout.Row(rows, "EditRow1");
+        var row2 = WindowLayout.Row(rows, "EditRow2");
+        var row3 = WindowLayout.Row(rows, "EditRow3");
+        var holder = new SceneObject("EditBar");
+        var picks = new ToggleGroup { AllowSwitchOff = true };
+        for (int i = 0; i < EditToggles.Length; i++)
+        {
+            var (action, text) = EditToggles[i];
+            var t = WindowLayout.Cell(i < 7 ? row1 : row2, new Toggle("Edit" + action, text) { FontSize = 12 }, 76, 24);
+            var mode = holder.AddComponent<EditMode>();
+            mode.onChangeToggleAction = action;
+            t.OnValueChanged += mode.Toggle_Change;
+            if (action is EditMode.ToggleAction.Verts or EditMode.ToggleAction.Faces or EditMode.ToggleAction.Edges) t.Group = picks;
+            ui.Toggles[action] = t;
+            ui.Modes[action] = mode;
+        }
+
+        ui.AddRemove = WindowLayout.Cell(row2, new Toggle("EditAddRemove", "Add") { FontSize = 12 }, 76, 24);
+        ui.AddRemove.SetValueWithoutNotify(true);
+        ui.AddRemoveKnob = ui.AddRemove.Add(new Panel("EditAddRemoveKnob") { Transition = PanelTransition.None, Color = Color.Clear, RaycastTarget = false, IgnoreLayout = true });
+        ui.AddRemoveKnob.PlaceTopLeft(0, 0, 12, 12);
+        var sw = ui.AddRemoveRouter = NewRouter();
+        sw.Panel = ui.AddRemoveKnob;
+        sw.Target = ui.AddRemove;
+        sw.IsOn = true;
+        var addRemove = ui.AddRemove;
+        addRemove.OnValueChanged += _ =>
+        {
+            sw.SwitchButtonEdit();
+            addRemove.Text = MainGui.removemode ? "Remove" : "Add";
+        };
+
+        Panel OpsPanel(string name, string text)
+        {
+            var p = WindowLayout.Cell(row3, new Panel(name) { Transition = PanelTransition.None }, 120, 24);
+            var l = p.Add(new Label(name + "Title", text) { FontSize = 11, Alignment = TextAnchor.MiddleCenter, RaycastTarget = false });
+            l.Stretch(2, 2, 2, 2);
+            p.SetActive(false);
+            return p;
+        }
+        ui.CleanUp = WindowLayout.Cell(row3, new Button("EditCleanUp", "Clean up") { FontSize = 12 }, 84, 24);
+        ui.Navigate = OpsPanel("NavigatePanel", "Navigate");
+        ui.Extrude = OpsPanel("ExtrudePanel", "Face ops");
+        ui.Edge = OpsPanel("EdgePanel", "Edge ops");
+        ui.Verts = OpsPanel("VertsPanel", "Vertex ops");
+
+        var entry = ui.Entry = holder.AddComponent<EditMode>();
+        entry.NavigatePanel = ui.Navigate;
+        entry.ExtrudeOBJ = ui.Extrude;
+        entry.EdgeOBJ = ui.Edge;
+        entry.VertsPanelOBJ = ui.Verts;
+        ui.CleanUp.OnClick += entry.CleanUP;
+        if (Objects?.Edit is { } edit) edit.OnClick += entry.ApplyEditMode;
+
+        ui.Box = new SceneObject("SelectionBox").AddComponent<SelectionBox>();
+        ui.Box.canvas = canvas;
+        ui.Box.SelectionBoxToggle = ui.Toggles[EditMode.ToggleAction.SelectBox];
+        ui.Box.useJob = true;
+        holder.AddComponent<EditBarFollower>().bar = ui;
+        area.SetActive(SelectionManager.edit_mode);
+    }
+}

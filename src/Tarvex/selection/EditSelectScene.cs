@@ -1,0 +1,78 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+/// <summary>
+/// Test scenes "editselect-verts" and "editselect-faces": the primitive picker's box (a 24-vertex cube of side 1) at
+/// the origin seen face-on from 3 units, in edit mode. At frame <see cref="PickFrame"/> the driver picks the vertex
+/// nearest the front top-right corner, or selects the triangles of a rectangle over the whole view; the selection
+/// overlays draw the result.
+/// </summary>
+public static class EditSelectScene
+{
+    public const int PickFrame = 5;
+    public const float Distance = 3f, FieldOfView = 40f;
+    public static readonly Color Background = new(0.18f, 0.18f, 0.2f, 1f);
+
+    public static void BuildVerts() => Build(false);
+    public static void BuildFaces() => Build(true);
+
+    static void Build(bool faces)
+    {
+        Layers.SetName(EditorScene.SculptLayer, "sculpt");
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = FieldOfView;
+        camera.NearClipPlane = 0.05f;
+        camera.BackgroundColor = Background;
+        cam.Transform.Position = new Vector3(0, 0, -Distance);
+        maxCamera.currentCam = camera;
+        var light = new SceneObject("Directional Light").AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Transform.Rotation = Rotation.Euler(30, -25, 0);
+        var root = new SceneObject("Box") { Tag = "Parent" };
+        var part = new SceneObject("Box") { Tag = "Finish", Layer = EditorScene.SculptLayer };
+        part.Transform.SetParent(root.Transform);
+        part.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube(1f);
+        var mat = new Material(Shader.Find("Tarvex/Lit")!, "Box") { Color = new Color(0.5f, 0.5f, 0.5f, 1f) };
+        part.AddComponent<MeshRenderer>().SharedMaterial = mat;
+        part.AddComponent<MeshCollider>();
+        part.AddComponent<statusholder>().selected = true;
+        new SceneObject("PaintVerts").AddComponent<PaintVerts>();
+        var box = new SceneObject("SelectionBox").AddComponent<SelectionBox>();
+        box.useJob = true;
+        var driver = new SceneObject("EditSelectDriver").AddComponent<EditSelectDriver>();
+        driver.model = part;
+        driver.box = box;
+        driver.faces = faces;
+    }
+}
+
+/// <summary>Enters edit mode on the box and makes the scene's one pick.</summary>
+public class EditSelectDriver : Behaviour
+{
+    public SceneObject? model;
+    public SelectionBox? box;
+    public bool faces;
+    int _frame;
+
+    public override void Start()
+    {
+        PaintVerts.plane = model;
+        SelectionManager.edit_mode = true;
+        MainGui.advanced = true;
+        MainGui.triangleplus = faces;
+        MainGui.verticesplus = !faces;
+    }
+
+    public override void Update()
+    {
+        if (++_frame != EditSelectScene.PickFrame || model == null || box == null || PaintVerts.Instance is not { } pv) return;
+        var mesh = model.GetComponent<MeshFilter>()!.SharedMesh!;
+        if (!faces) { pv.SelectVertices(new Vector3(0.45f, 0.45f, -0.45f), mesh); return; }
+        var size = UIRoot.ScreenSize;
+        box.b = new Bounds(new Vector3(size.X / 2f, size.Y / 2f, 0), new Vector3(size.X, size.Y, 0));
+        box.CheckTriObject();
+    }
+}
