@@ -24,14 +24,7 @@ static class BvhBench
         bvh ??= new TriangleBvh(positions, triangles);
 
         const int RayCount = 1_000_000;
-        var origins = new Vector3[RayCount];
-        var directions = new Vector3[RayCount];
-        var rng = new Random(7);
-        for (int i = 0; i < RayCount; i++)
-        {
-            origins[i] = RandomUnit(rng) * 3f;
-            directions[i] = Vector3.Normalize(RandomUnit(rng) * (float)rng.NextDouble() * 0.9f - origins[i]);
-        }
+        var (origins, directions) = RandomRays(RayCount);
         int hits = 0;
         ctx.Report("bvh.rays.1m.single", "rays/s", () =>
         {
@@ -77,6 +70,20 @@ static class BvhBench
                 t[o++] = a; t[o++] = d; t[o++] = c;
             }
         return (p, t);
+    }
+
+    /// <summary>Rays from random points on a sphere of radius 3 towards random points inside the unit ball (seed 7).</summary>
+    internal static (Vector3[] origins, Vector3[] directions) RandomRays(int count)
+    {
+        var origins = new Vector3[count];
+        var directions = new Vector3[count];
+        var rng = new Random(7);
+        for (int i = 0; i < count; i++)
+        {
+            origins[i] = RandomUnit(rng) * 3f;
+            directions[i] = Vector3.Normalize(RandomUnit(rng) * (float)rng.NextDouble() * 0.9f - origins[i]);
+        }
+        return (origins, directions);
     }
 
     static Vector3 RandomUnit(Random rng)

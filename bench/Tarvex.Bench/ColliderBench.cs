@@ -87,14 +87,7 @@ static class ColliderBench
         obj.AddComponent<MeshCollider>();
         obj.Transform.Position = new Vector3(0.1f, 0, 0);
         const int RayCount = 1_000_000;
-        var origins = new Vector3[RayCount];
-        var directions = new Vector3[RayCount];
-        var rng = new Random(7);
-        for (int i = 0; i < RayCount; i++)
-        {
-            origins[i] = RandomUnit(rng) * 3f;
-            directions[i] = Vector3.Normalize(RandomUnit(rng) * (float)rng.NextDouble() * 0.9f - origins[i]);
-        }
+        var (origins, directions) = BvhBench.RandomRays(RayCount);
         int hits = 0;
         ctx.Report("bvh.rays.physics.1m", "Mrays/s", () =>
         {
@@ -106,15 +99,5 @@ static class ColliderBench
         });
         if (hits < RayCount * 9 / 10) Console.WriteLine($"warning: only {hits} of {RayCount} rays hit");
         FrameLoop.Reset();
-    }
-
-    static Vector3 RandomUnit(Random rng)
-    {
-        while (true)
-        {
-            var v = new Vector3((float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 2 - 1, (float)rng.NextDouble() * 2 - 1);
-            float l = v.LengthSquared();
-            if (l > 1e-4f && l <= 1f) return v / MathF.Sqrt(l);
-        }
     }
 }
