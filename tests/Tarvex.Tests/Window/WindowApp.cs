@@ -89,6 +89,23 @@ static class WindowApp
         return (p.ExitCode, $"stdout:\n{stdout.Result}\nstderr:\n{stderr.Result}");
     }
 
+    /// <summary>Samples a 120-pixel square around (cx, cy) every 4 pixels: how many differ from the background, and how
+    /// many are bright (sum above 480) or dark (below 420).</summary>
+    public static (int Lit, int Bright, int Dark) CentreShading(this ImageResult img, int cx, int cy, (byte R, byte G, byte B) background)
+    {
+        int lit = 0, bright = 0, dark = 0;
+        for (int y = cy - 60; y < cy + 60; y += 4)
+            for (int x = cx - 60; x < cx + 60; x += 4)
+            {
+                var p = img.At(x, y);
+                int sum = p.R + p.G + p.B;
+                if (Math.Abs(p.R - background.R) + Math.Abs(p.G - background.G) + Math.Abs(p.B - background.B) > 60) lit++;
+                if (sum > 480) bright++;
+                if (sum < 420) dark++;
+            }
+        return (lit, bright, dark);
+    }
+
     /// <summary>Pixel at (x, y) with y counted from the top of the picture.</summary>
     public static (byte R, byte G, byte B) At(this ImageResult img, int x, int y)
     {
