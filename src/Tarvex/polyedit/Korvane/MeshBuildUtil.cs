@@ -14,7 +14,11 @@ public static class MeshBuildUtil
     const int ParallelKeys = 4096;
 
     /// <summary>Builds a new editable mesh from <paramref name="m"/>, or rebuilds the topology of <paramref name="hm"/>.</summary>
-    public static QXMesh Build(Mesh m, QXMesh? hm)
+    public static QXMesh Build(Mesh m, QXMesh? hm) => Build(m, hm, wholeList: false);
+
+    /// <summary>The build; <paramref name="wholeList"/> takes the faces as a mesh without submeshes gives them (one element
+    /// over the whole triangle list, index offsets as ids), which engine meshes, always with a submesh, never reach.</summary>
+    internal static QXMesh Build(Mesh m, QXMesh? hm, bool wholeList)
     {
         ArgumentNullException.ThrowIfNull(m);
         int n = m.VertexCount;
@@ -87,7 +91,7 @@ public static class MeshBuildUtil
             mesh.faces.Clear(); mesh.edges.Clear(); mesh.elements.Clear();
         }
 
-        AddFaces(m, mesh, slots);
+        AddFaces(m, mesh, slots, wholeList ? 0 : m.SubMeshCount);
         mesh.bindposes.Clear();
         if (bind.Length > 0) mesh.bindposes.AddRange(bind);
         Quadrangulate(mesh, 90, 5, 5, true, false);
@@ -95,10 +99,9 @@ public static class MeshBuildUtil
         return mesh;
     }
 
-    static void AddFaces(Mesh m, QXMesh mesh, QXMesh.Vertex[] slots)
+    static void AddFaces(Mesh m, QXMesh mesh, QXMesh.Vertex[] slots, int subCount)
     {
         QXMesh.Vertex Welded(int index) => mesh.relatedVertices[slots[index].Traits.hashCode].vert;
-        int subCount = m.SubMeshCount;
         if (subCount == 0)
         {
             var all = m.TrianglesSpan;
