@@ -129,12 +129,14 @@ public sealed class MeshSelection
         ];
     }
 
-    /// <summary>Whether <paramref name="p"/> lies in the volume: its offset from each ray's origin is on the inner side of that plane.</summary>
+    /// <summary>Whether <paramref name="p"/> lies in the volume of <see cref="GetFrustum(Ray[], bool)"/>. With the corner
+    /// order of <see cref="GetRays"/> (screen y up, corners in order) those normals point into the volume, so a point is
+    /// inside when its offset from each ray's origin has a non-negative dot product with that ray's normal.</summary>
     public static bool Inside(Vector3[] frustum, Ray[] rays, Vector3 p)
     {
         ArgumentNullException.ThrowIfNull(frustum);
         ArgumentNullException.ThrowIfNull(rays);
-        for (int i = 0; i < 4; i++) if (Vector3.Dot(p - rays[i].Origin, frustum[i]) > 0) return false;
+        for (int i = 0; i < 4; i++) if (Vector3.Dot(p - rays[i].Origin, frustum[i]) < 0) return false;
         return true;
     }
 
