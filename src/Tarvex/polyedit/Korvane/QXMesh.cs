@@ -346,7 +346,7 @@ public sealed partial class QXMesh
             set
             {
                 element = value;
-                if (value != null && !value.faces.Contains(this)) lock (value.flSynRoot) value.faces.Add(this);
+                if (value != null && !value.Holds(this)) lock (value.flSynRoot) value.Add(this);
             }
         }
 
@@ -387,6 +387,18 @@ public sealed partial class QXMesh
         public Element(int count) { faces = new List<Face>(count); flSynRoot = faces; }
         public Element(ElementTrait trait) : this() { Traits = trait; }
 
-        public List<Face> Faces { get => faces; set => faces = value; }
+        public List<Face> Faces { get => faces; set { faces = value; members.Clear(); } }
+
+        // The faces added through Face.Element, beside the list; trusted while the list holds exactly those.
+        readonly HashSet<Face> members = new();
+
+        internal bool Holds(Face f) => members.Count == faces.Count ? members.Contains(f) : faces.Contains(f);
+
+        internal void Add(Face f)
+        {
+            bool tracked = members.Count == faces.Count;
+            faces.Add(f);
+            if (tracked) members.Add(f);
+        }
     }
 }
