@@ -93,7 +93,7 @@ public partial class EditMode
         DestroyManager();
         mesh.RecalculateBounds();
         mesh.RecalculateNormals();
-        if (go.Transform.Parent is { } parent) PaintVerts.modelInfo = PaintVerts.GetModelInfo(parent.SceneObject);
+        if (go.Transform.Parent is { } parent && PaintVerts.plane is { IsDestroyed: false }) PaintVerts.modelInfo = PaintVerts.GetModelInfo(parent.SceneObject);
         modified = true;
         AppMessages.hideProgressDialog();
     }

@@ -56,6 +56,23 @@ public class SerializableDictionaryTests
         Assert.IsAssignableFrom(expected, e);
     }
 
+    /// <summary>A reader that cannot advance past the element it stands on.</summary>
+    sealed class StuckReader(TextReader text) : XmlTextReader(text)
+    {
+        public bool Stuck;
+        public override bool Read() => !Stuck && base.Read();
+    }
+
+    [Fact]
+    public void Xml_AReaderThatCannotAdvance_FailsWithTheDictionarysMessage()
+    {
+        using var r = new StuckReader(new StringReader("<dictionary><Item /></dictionary>"));
+        r.MoveToContent();
+        r.Stuck = true;
+        var e = Assert.Throws<XmlException>(() => new SerializableDictionary<int, string>().ReadXml(r));
+        Assert.Equal("Error in Deserialization of Dictionary", e.Message);
+    }
+
 #pragma warning disable SYSLIB0050, SYSLIB0051 // the serialization record itself, as the dictionary's own form uses it
     sealed class Probe : SerializableDictionary<int, string>
     {

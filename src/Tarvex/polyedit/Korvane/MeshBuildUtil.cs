@@ -11,7 +11,7 @@ namespace Tarvex.Korvane;
 public static class MeshBuildUtil
 {
     /// <summary>Below this many vertices the keys are computed on the calling thread alone.</summary>
-    const int ParallelKeys = 4096;
+    const int ParallelKeys = 32768;
 
     /// <summary>Builds a new editable mesh from <paramref name="m"/>, or rebuilds the topology of <paramref name="hm"/>.</summary>
     public static QXMesh Build(Mesh m, QXMesh? hm) => Build(m, hm, wholeList: false);
@@ -55,7 +55,7 @@ public static class MeshBuildUtil
             for (int i = 0; i < n; i++)
             {
                 var trait = new VertexTrait(i);
-                trait.position = positions[i];
+                trait.SetPositionUnshared(positions[i]);
                 trait.hashCode = mesh.KeyOf(texts[i], hashes[i]);
                 if (hasN) trait.Normal = normals[i];
                 if (hasT) trait.tangent = tangents[i];
@@ -101,14 +101,16 @@ public static class MeshBuildUtil
 
     static void AddFaces(Mesh m, QXMesh mesh, QXMesh.Vertex[] slots, int subCount)
     {
-        QXMesh.Vertex Welded(int index) => mesh.relatedVertices[slots[index].Traits.hashCode].vert;
+        // The welded vertex of each source slot, looked up once per slot.
+        var welded = new QXMesh.Vertex?[slots.Length];
+        QXMesh.Vertex Welded(int index) => welded[index] ??= mesh.relatedVertices[slots[index].Traits.hashCode].vert;
         if (subCount == 0)
         {
             var all = m.TrianglesSpan;
             var element = new QXMesh.Element();
             for (int i = 0; i + 2 < all.Length; i += 3)
             {
-                var f = mesh.AddTriangle(new FaceTrait(i), Welded(all[i]), Welded(all[i + 1]), Welded(all[i + 2]));
+                var f = mesh.AddTriangle(new FaceTrait(i), Welded(all[i]), Welded(all[i + 1]), Welded(all[i + 2]), locked: false);
                 f.Element = element;
             }
             element.Index = 0;
@@ -123,7 +125,7 @@ public static class MeshBuildUtil
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
                 var trait = new FaceTrait(id++) { subMeshIndex = s, subMeshTriID = i };
-                var f = mesh.AddTriangle(trait, Welded(tris[i]), Welded(tris[i + 1]), Welded(tris[i + 2]));
+                var f = mesh.AddTriangle(trait, Welded(tris[i]), Welded(tris[i + 1]), Welded(tris[i + 2]), locked: false);
                 f.Element = element;
             }
             element.Index = s;

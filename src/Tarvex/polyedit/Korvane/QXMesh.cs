@@ -155,45 +155,62 @@ public sealed partial class QXMesh
     // ---- topology ----
 
     /// <summary>Adds a face on three welded vertices; its element is set afterwards by the caller.</summary>
-    public Face AddTriangle(FaceTrait vt, Vertex a, Vertex b, Vertex c)
+    public Face AddTriangle(FaceTrait vt, Vertex a, Vertex b, Vertex c) => AddTriangle(vt, a, b, c, locked: true);
+
+    /// <summary>The same; <paramref name="locked"/> false skips the per-list locks (the one-thread builder, which owns the
+    /// mesh until it returns).</summary>
+    internal Face AddTriangle(FaceTrait vt, Vertex a, Vertex b, Vertex c, bool locked)
     {
         var face = new Face(vt);
-        foreach (var v in (ReadOnlySpan<Vertex>)[a, b, c])
-        {
-            lock (face.vlSynRoot) face.vertices.Add(v);
-            lock (v.flSynRoot) v.faces.Add(face);
-        }
-        a.AddNeighbour(b);
-        a.AddNeighbour(c);
-        b.AddNeighbour(c);
-        var e0 = AddEdge(a, b, out int o0);
-        AppendEdge(face, e0, o0);
-        var e1 = AddEdge(b, c, out int o1);
-        AppendEdge(face, e1, o1);
-        var e2 = AddEdge(c, a, out int o2);
-        AppendEdge(face, e2, o2);
-        foreach (var e in (ReadOnlySpan<Edge>)[e0, e1, e2])
-            lock (e.flSynRoot) e.faces.Add(face);
-        lock (flock ??= new object()) faces.Add(face);
+        Link(face, a, locked); Link(face, b, locked); Link(face, c, locked);
+        a.AddNeighbour(b, locked);
+        a.AddNeighbour(c, locked);
+        b.AddNeighbour(c, locked);
+        var e0 = AddEdge(a, b, out int o0, locked);
+        var e1 = AddEdge(b, c, out int o1, locked);
+        var e2 = AddEdge(c, a, out int o2, locked);
+        AppendEdge(face, e0, o0, locked); AppendEdge(face, e1, o1, locked); AppendEdge(face, e2, o2, locked);
+        AppendFace(e0, face, locked); AppendFace(e1, face, locked); AppendFace(e2, face, locked);
+        if (locked) lock (flock ??= new object()) faces.Add(face);
+        else faces.Add(face);
         return face;
     }
 
-    static void AppendEdge(Face face, Edge e, int orientation)
+    static void Link(Face face, Vertex v, bool locked)
     {
+        if (!locked) { face.vertices.Add(v); v.faces.Add(face); return; }
+        lock (face.vlSynRoot) face.vertices.Add(v);
+        lock (v.flSynRoot) v.faces.Add(face);
+    }
+
+    static void AppendEdge(Face face, Edge e, int orientation, bool locked)
+    {
+        if (!locked) { face.edges.Add(e); face.edgeOrientation.Add(orientation); return; }
         lock (face.elSynRoot) face.edges.Add(e);
         lock (face.eolSynRoot) face.edgeOrientation.Add(orientation);
     }
 
+    static void AppendFace(Edge e, Face face, bool locked)
+    {
+        if (!locked) { e.faces.Add(face); return; }
+        lock (e.flSynRoot) e.faces.Add(face);
+    }
+
     /// <summary>The edge between <paramref name="a"/> and <paramref name="b"/> in either direction (orientation 1), or a
     /// new one from a to b (orientation 0). Only a's edge list is searched.</summary>
-    public Edge AddEdge(Vertex a, Vertex b, out int orientation)
+    public Edge AddEdge(Vertex a, Vertex b, out int orientation) => AddEdge(a, b, out orientation, locked: true);
+
+    internal Edge AddEdge(Vertex a, Vertex b, out int orientation, bool locked)
     {
         orientation = 0;
-        foreach (var e in a.edges)
+        var list = a.edges;
+        for (int i = 0; i < list.Count; i++)
         {
+            var e = list[i];
             if (e.Vertex0 == b || e.Vertex1 == b) { orientation = 1; return e; }
         }
         var edge = new Edge { Vertex0 = a, Vertex1 = b, Index = edges.Count };
+        if (!locked) { a.edges.Add(edge); b.edges.Add(edge); edges.Add(edge); return edge; }
         lock (a.elSynRoot) a.edges.Add(edge);
         lock (b.elSynRoot) b.edges.Add(edge);
         lock (elock ??= new object()) edges.Add(edge);
@@ -248,10 +265,14 @@ public sealed partial class QXMesh
         }
 
         /// <summary>Makes <paramref name="vn"/> and this vertex neighbours; only this vertex's list is searched.</summary>
-        public void AddNeighbour(Vertex vn)
+        public void AddNeighbour(Vertex vn) => AddNeighbour(vn, locked: true);
+
+        internal void AddNeighbour(Vertex vn, bool locked)
         {
-            if (neighbours.Contains(vn)) return;
-            lock (nlSynRoot) neighbours.Add(vn);
+            var list = neighbours;
+            for (int i = 0; i < list.Count; i++) if (list[i] == vn) return;
+            if (!locked) { list.Add(vn); vn.neighbours.Add(this); return; }
+            lock (nlSynRoot) list.Add(vn);
             lock (vn.nlSynRoot) vn.neighbours.Add(this);
         }
     }

@@ -43,6 +43,9 @@ public sealed class VertexTrait
         set { lock (locker) pos = value; }
     }
 
+    /// <summary>Writes the position without the lock: for the one-thread builder, which owns the mesh until it returns.</summary>
+    internal void SetPositionUnshared(Vector3 value) => pos = value;
+
     public override string ToString() => ID.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
