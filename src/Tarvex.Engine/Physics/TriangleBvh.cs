@@ -908,9 +908,9 @@ public sealed class TriangleBvh
         }
 
         // Counts and boxes of the records' centroids in BinCount bins per axis (x bins, then y, then z), four lanes at a
-        // time: the same bins as Bin on each axis. Records alternate between two sets of bins, merged at the end, so a
-        // run of records in the same bin (the usual case in mesh order) does not wait on each other's stores; minimum
-        // and maximum do not depend on the order they are taken in, so the bins are the same.
+        // time: the same bins as Bin on each axis. Records of larger ranges alternate between two sets of bins, merged at
+        // the end, so a run of records in the same bin (the usual case in mesh order) does not wait on each other's
+        // stores; minimum and maximum do not depend on the order they are taken in, so the bins are the same.
         unsafe void Bin3(int start, int count, Vector3 cmin, Vector3 scale, Span<int> binCount, Span<Vector3> binMin, Span<Vector3> binMax)
         {
             const int Bins = 3 * BinCount;
@@ -919,7 +919,9 @@ public sealed class TriangleBvh
             var counts = stackalloc int[2 * Bins];
             var inf = Vector128.Create(float.PositiveInfinity);
             var ninf = Vector128.Create(float.NegativeInfinity);
-            for (int b = 0; b < 2 * Bins; b++) { lo[b] = inf; hi[b] = ninf; counts[b] = 0; }
+            // Small ranges use one set: clearing and merging a second would cost more than it saves.
+            int sets = count >= 256 ? 2 : 1;
+            for (int b = 0; b < sets * Bins; b++) { lo[b] = inf; hi[b] = ninf; counts[b] = 0; }
             var c0 = cmin.AsVector128();
             var sc = scale.AsVector128();
             var last = Vector128.Create(BinCount - 1);
@@ -927,7 +929,7 @@ public sealed class TriangleBvh
             var offsets2 = offsets + Vector128.Create(Bins);
             ref BuildRef r = ref refs[start];
             int i = 0;
-            for (; i + 1 < count; i += 2, r = ref Unsafe.Add(ref r, 2))
+            for (; sets == 2 && i + 1 < count; i += 2, r = ref Unsafe.Add(ref r, 2))
             {
                 var mn = r.Min.AsVector128();
                 var mx = r.Max.AsVector128();
@@ -945,7 +947,7 @@ public sealed class TriangleBvh
                 counts[bz]++; lo[bz] = Vector128.Min(lo[bz], mn); hi[bz] = Vector128.Max(hi[bz], mx);
                 counts[cz]++; lo[cz] = Vector128.Min(lo[cz], mn2); hi[cz] = Vector128.Max(hi[cz], mx2);
             }
-            if (i < count)
+            for (; i < count; i++, r = ref Unsafe.Add(ref r, 1))
             {
                 var mn = r.Min.AsVector128();
                 var mx = r.Max.AsVector128();
@@ -955,11 +957,18 @@ public sealed class TriangleBvh
                 counts[by]++; lo[by] = Vector128.Min(lo[by], mn); hi[by] = Vector128.Max(hi[by], mx);
                 counts[bz]++; lo[bz] = Vector128.Min(lo[bz], mn); hi[bz] = Vector128.Max(hi[bz], mx);
             }
+            if (sets == 2)
+                for (int b = 0; b < Bins; b++)
+                {
+                    counts[b] += counts[Bins + b];
+                    lo[b] = Vector128.Min(lo[b], lo[Bins + b]);
+                    hi[b] = Vector128.Max(hi[b], hi[Bins + b]);
+                }
             for (int b = 0; b < Bins; b++)
             {
-                binCount[b] = counts[b] + counts[Bins + b];
-                binMin[b] = Vector128.Min(lo[b], lo[Bins + b]).AsVector3();
-                binMax[b] = Vector128.Max(hi[b], hi[Bins + b]).AsVector3();
+                binCount[b] = counts[b];
+                binMin[b] = lo[b].AsVector3();
+                binMax[b] = hi[b].AsVector3();
             }
         }
 
