@@ -72,12 +72,14 @@ public sealed class TriangleBvh
         public Vector256<int> ChildTris;
     }
 
-    // Build record: a triangle's box and its index in the source list.
+    // Build record: a triangle's box and its index in the source list; 32 bytes, so the binning loads each corner of
+    // the box as one 16-byte vector (lane 3 masked off).
     struct BuildRef
     {
         public Vector3 Min;
         public int Id;
         public Vector3 Max;
+        public int Unused;
     }
 
     // Query nodes, depth-first from the root, in a pinned buffer starting at a 64-byte boundary (_nodeOffset).
@@ -927,15 +929,16 @@ public sealed class TriangleBvh
             var last = Vector128.Create(BinCount - 1);
             var offsets = Vector128.Create(0, BinCount, 2 * BinCount, 0);
             var offsets2 = offsets + Vector128.Create(Bins);
+            var xyz = Vector128.Create(-1, -1, -1, 0).AsSingle();
             ref BuildRef r = ref refs[start];
             int i = 0;
             for (; sets == 2 && i + 1 < count; i += 2, r = ref Unsafe.Add(ref r, 2))
             {
-                var mn = r.Min.AsVector128();
-                var mx = r.Max.AsVector128();
+                var mn = Unsafe.As<Vector3, Vector128<float>>(ref r.Min) & xyz;
+                var mx = Unsafe.As<Vector3, Vector128<float>>(ref r.Max) & xyz;
                 ref BuildRef r2 = ref Unsafe.Add(ref r, 1);
-                var mn2 = r2.Min.AsVector128();
-                var mx2 = r2.Max.AsVector128();
+                var mn2 = Unsafe.As<Vector3, Vector128<float>>(ref r2.Min) & xyz;
+                var mx2 = Unsafe.As<Vector3, Vector128<float>>(ref r2.Max) & xyz;
                 var bins = Vector128.Min(Vector128.Max(Vector128.ConvertToInt32((mn + mx - c0) * sc), Vector128<int>.Zero), last) + offsets;
                 var bins2 = Vector128.Min(Vector128.Max(Vector128.ConvertToInt32((mn2 + mx2 - c0) * sc), Vector128<int>.Zero), last) + offsets2;
                 int bx = bins.GetElement(0), by = bins.GetElement(1), bz = bins.GetElement(2);
@@ -949,8 +952,8 @@ public sealed class TriangleBvh
             }
             for (; i < count; i++, r = ref Unsafe.Add(ref r, 1))
             {
-                var mn = r.Min.AsVector128();
-                var mx = r.Max.AsVector128();
+                var mn = Unsafe.As<Vector3, Vector128<float>>(ref r.Min) & xyz;
+                var mx = Unsafe.As<Vector3, Vector128<float>>(ref r.Max) & xyz;
                 var bins = Vector128.Min(Vector128.Max(Vector128.ConvertToInt32((mn + mx - c0) * sc), Vector128<int>.Zero), last) + offsets;
                 int bx = bins.GetElement(0), by = bins.GetElement(1), bz = bins.GetElement(2);
                 counts[bx]++; lo[bx] = Vector128.Min(lo[bx], mn); hi[bx] = Vector128.Max(hi[bx], mx);
