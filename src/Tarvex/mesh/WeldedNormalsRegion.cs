@@ -59,10 +59,10 @@ internal static class WeldedNormalsRegion
 
     /// <summary>Whether a refresh of the <paramref name="moved"/> vertices runs the whole pass instead of the region: on
     /// meshes where that pass runs on all cores (<see cref="WeldedNormals.SplitThreshold"/> triangles), when the region
-    /// would cover at least half of the mesh. The region is estimated from a sample of the
-    /// moved vertices: each adds itself and, in the share of its neighbours that did not move, its two ring (about 18
-    /// vertices in a regular mesh). A scattered set reaches most of the mesh; a compact one only its own border.
-    /// Needs the tables of the current mesh.</summary>
+    /// would cover at least half of the mesh. The region is estimated from a sample of the moved vertices: each adds
+    /// itself and, in the share of its neighbours that did not move, its two ring (about 18 vertices in a regular mesh).
+    /// A scattered set reaches most of the mesh; a compact one only its own border. Needs the tables of the current
+    /// mesh.</summary>
     internal static bool PreferWholePass(ReadOnlySpan<int> moved)
     {
         int n = _n;
