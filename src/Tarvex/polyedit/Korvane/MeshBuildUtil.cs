@@ -52,11 +52,22 @@ public static class MeshBuildUtil
 
             bool hasN = normals.Length == n, hasT = tangents.Length == n, hasC = colors.Length == n;
             bool hasUv = uv0.Length == n, hasUv2 = uv1.Length == n, hasW = weights.Length == n;
+            // A source vertex whose key is taken only joins that key's index buffer: the vertex object the weld would
+            // make for it is never reachable afterwards, so one scratch object stands in for all of them.
+            var scratch = new QXMesh.Vertex(new VertexTrait());
             for (int i = 0; i < n; i++)
             {
-                var trait = new VertexTrait(i);
+                int key = mesh.KeyOf(texts[i], hashes[i]);
+                if (mesh.relatedVertices.TryGetValue(key, out var entry))
+                {
+                    scratch.Traits.ID = i;
+                    scratch.Traits.hashCode = key;
+                    AddRelatedVertex(scratch, mesh, true);
+                    slots[i] = entry.vert;
+                    continue;
+                }
+                var trait = new VertexTrait(i) { hashCode = key };
                 trait.SetPositionUnshared(positions[i]);
-                trait.hashCode = mesh.KeyOf(texts[i], hashes[i]);
                 if (hasN) trait.Normal = normals[i];
                 if (hasT) trait.tangent = tangents[i];
                 if (hasC) trait.color = colors[i];
@@ -64,12 +75,8 @@ public static class MeshBuildUtil
                 if (hasUv2) trait.uv2 = new Vector2(uv1[i].X, uv1[i].Y);
                 if (hasW) trait.boneWeight = weights[i];
                 var v = new QXMesh.Vertex(trait);
-                if (mesh.relatedVertices.ContainsKey(trait.hashCode)) AddRelatedVertex(v, mesh, true);
-                else
-                {
-                    mesh.vertices.Add(v);
-                    AddRelatedVertex(v, mesh, false);
-                }
+                mesh.vertices.Add(v);
+                AddRelatedVertex(v, mesh, false);
                 slots[i] = v;
             }
         }
