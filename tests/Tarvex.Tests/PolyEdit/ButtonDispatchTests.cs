@@ -294,6 +294,19 @@ public class ButtonDispatchTests
         Assert.True(Log.Contains("Detach: no triangles selected"));
     }
 
+    [Fact]
+    public void Smoother_RunsOneLaplacianPassOverTheActiveObjectsIncidenceMesh()
+    {
+        using var s = new Scope(Grid(4));
+        var expected = Grid(4);
+        ExtrudeMeshC.laplacianFilter(Controller(expected));
+        var mg = new SceneObject("MainGui").AddComponent<MainGui>();
+        var task = mg.smoother();
+        s.Frames(2);
+        Assert.True(task.IsCompletedSuccessfully);
+        Assert.Equal(expected.Vertices, s.Part.GetComponent<MeshFilter>()!.SharedMesh!.Vertices);
+    }
+
     // ---- the triangle toolkit ----
 
     static Mesh TwoSharingAnEdge()
