@@ -9,12 +9,7 @@ public class EditorText3DTests
     /// <summary>Frames until the text's glyph objects carry meshes for <paramref name="count"/> letters (font loads arrive a frame or more later).</summary>
     internal static void WaitForGlyphs(HeadlessEngine engine, Lettra text, int count)
     {
-        for (int i = 0; i < 300; i++)
-        {
-            if (text.Transform.ChildCount == count && text.Transform.Children.All(c => c.SceneObject.GetComponent<MeshRenderer>() != null)) return;
-            engine.Frames(1);
-        }
-        Assert.Fail($"{text.Transform.ChildCount} glyphs, {count} expected");
+        FontTableFixture.Wait(engine, () => text.Transform.ChildCount == count && text.Transform.Children.All(c => c.SceneObject.GetComponent<MeshRenderer>() != null));
     }
 
     [Fact]
@@ -64,7 +59,7 @@ public class EditorText3DTests
         var oldMesh = text.Transform.GetChild(0).SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
         EditorScene.Text3DFonts!.Value = bold;
         Assert.Equal("DejaVuSans-Bold.ttf", text.MeshParameter.FontName);
-        for (int i = 0; i < 300 && text.Transform.GetChild(0).SceneObject.GetComponent<MeshFilter>()?.SharedMesh is var m && (m == null || m.IsDisposed || m == oldMesh); i++) f.Engine.Frames(1);
+        FontTableFixture.Wait(f.Engine, () => text.Transform.ChildCount > 0 && text.Transform.GetChild(0).SceneObject.GetComponent<MeshFilter>()?.SharedMesh is { IsDisposed: false } m && m != oldMesh);
         WaitForGlyphs(f.Engine, text, 4);
         var boldFont = (LettraFont)LettraFontHash.Loaded("DejaVuSans-Bold.ttf")!;
         Assert.Equal(boldFont.GetAdvance('A') * boldFont.ScaleToPixelOffset + boldFont.GetKernDistance('A', 'V') * boldFont.ScaleToPixelOffset,

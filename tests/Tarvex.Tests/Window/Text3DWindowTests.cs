@@ -16,7 +16,7 @@ public class Text3DWindowTests
         using (var engine = new HeadlessEngine(width: W, height: H))
         {
             Text3DScene.Build();
-            for (int i = 0; i < 300 && SceneObject.FindObjectsOfType<MeshFilter>().Length < 2; i++) engine.Frames(1);
+            Text3D.FontTableFixture.Wait(engine, () => SceneObject.FindObjectsOfType<MeshFilter>().Length >= 2);
             var cam = maxCamera.currentCam!;
             foreach (var glyph in SceneObject.FindObjectsOfType<MeshFilter>().Where(f => f.SceneObject.Name.Length > 1))
             {

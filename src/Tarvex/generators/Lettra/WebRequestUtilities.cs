@@ -27,7 +27,7 @@ public sealed class WebGetRequest : IDisposable
     /// <summary>The downloaded bytes; none before success or after disposal.</summary>
     public byte[]? Data => IsDisposed ? null : Result?.Data;
     public float DownloadProgress => IsDone ? 1f : _progress.Fraction;
-    public long DownloadedBytes => Result?.Bytes ?? 0;
+    public long DownloadedBytes => Result is { } r ? r.Data?.LongLength ?? r.Bytes : 0;
     /// <summary>A GET sends no body: upload progress is complete once sent.</summary>
     public float UploadProgress => IsSent ? 1f : 0f;
     public long UploadedBytes => 0;
