@@ -181,3 +181,79 @@ public class FlatTextMeshTests
         return !((d1 < 0 || d2 < 0 || d3 < 0) && (d1 > 0 || d2 > 0 || d3 > 0));
     }
 }
+
+[Collection("Statics")]
+public class PathBuilderTests
+{
+    [Fact]
+    public void ApplyTesselator_WarnsOnMissingInput_AndLeavesTheTessellatorEmpty()
+    {
+        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void OnLog(LogEntry e) => logged.Enqueue(e.Message);
+        Log.Logged += OnLog;
+        try
+        {
+            var font = new LettraFont(Font.Default);
+            var builder = new GlyphPathBuilder(font);
+            GlyphContourTesselator? none = null;
+            builder.ApplyTesselator(ref none, font.GetGlyph('A'));
+            GlyphContourTesselator? t = new(0.01, contourOutput: true);
+            builder.ApplyTesselator(ref t, null);
+            builder.ApplyPath(t!, null);
+            Assert.Equal(["tesselator is null", "glyph is null", "glyphpath is null"], logged.Where(m => m.Contains("null", StringComparison.Ordinal)));
+            Assert.Empty(t!.Verticies);
+            Assert.Empty(t.Indices);
+            Assert.Empty(t.Contours);
+
+            // The glyph read through the builder is the outline times the font's scale.
+            builder.ApplyTesselator(ref t, font.GetGlyph('O'));
+            Assert.Equal(2, t!.Contours.Count);
+            Assert.InRange(t.Verticies.Max(v => v.Y), 0.9f, 1.1f);
+            // The counter runs counter-clockwise (y up), the outer boundary clockwise.
+            static float Area(Vector3[] p) { float a = 0; for (int i = 0; i < p.Length; i++) { var u = p[i]; var v = p[(i + 1) % p.Length]; a += u.X * v.Y - v.X * u.Y; } return a / 2; }
+            Assert.Equal([-1, 1], t.Contours.Select(c => Math.Sign(Area(c.Vertices))).Order());
+            new PathBuilderBase(font).CreateContoursFromGlyph(font.GetGlyph('O'));
+        }
+        finally { Log.Logged -= OnLog; }
+    }
+
+    [Fact]
+    public void UnclosedLastContour_IsDropped()
+    {
+        var t = new GlyphContourTesselator(0.01, contourOutput: true);
+        t.BeginRead(0);
+        t.MoveTo(0, 0); t.LineTo(0, 1); t.LineTo(1, 1); t.LineTo(1, 0); t.CloseContour();
+        t.MoveTo(5, 5); t.LineTo(5, 6); t.LineTo(6, 6); // no close command
+        t.EndRead();
+        Assert.Single(t.Contours);
+        Assert.DoesNotContain(t.Verticies, v => v.X > 4);
+    }
+
+    [Fact]
+    public void TesselatorBase_CollectsAPolygonRecord()
+    {
+        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void OnLog(LogEntry e) => logged.Enqueue(e.Message);
+        Log.Logged += OnLog;
+        try
+        {
+            var b = new TesselatorBase();
+            b.Tesselate();
+            Assert.Contains("no contours specified", logged);
+            Assert.Null(b.LastPolygon);
+            var down = new Vector3(0, 0, -1);
+            Contour Sq(float o, float s) => new([new(o, o, 0), new(o, o + s, 0), new(o + s, o + s, 0), new(o + s, o, 0)], down);
+            b.AddContour(Sq(0, 4)); b.AddContour(Sq(1, 1)); b.AddContour(Sq(2.5f, 1));
+            b.Tesselate();
+            Assert.Equal(Sq(0, 4).Vertices, b.LastPolygon!.outside);
+            Assert.Equal(2, b.LastPolygon.holes.Count);
+            Assert.Equal(Sq(2.5f, 1).Vertices, b.LastPolygon.holes[1]);
+            b.Cleanup();
+            Assert.Empty(b.Contours!);
+            var empty = new Poly2Mesh.Polygon();
+            Assert.Empty(empty.outside);
+            Assert.Empty(empty.holes);
+        }
+        finally { Log.Logged -= OnLog; }
+    }
+}
