@@ -94,6 +94,33 @@ public class LettraComponentTests
     }
 
     [Fact]
+    public void UnknownBevelStyle_EndsTheBuildWithAnError_AndTheNextChangeBuilds()
+    {
+        using var f = Fonts("S.ttf");
+        var l = NewText("S.ttf", "AB");
+        Settle(f, l, 2);
+        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void OnLog(LogEntry e) => logged.Enqueue(e.Message);
+        Log.Logged += OnLog;
+        try
+        {
+            int finished = 0;
+            l.TextRenderingFinished += () => finished++;
+            l.MeshParameter.BevelStyle = (BevelStyle)7;
+            Assert.Equal((BevelStyle)7, l.MeshParameter.BevelStyle); // stored unchecked
+            f.Engine.Frames(2);
+            Assert.Contains("Unknown bevel style.", logged);
+            Assert.Equal(0, finished);
+            Assert.Null(l.Transform.GetChild(0).SceneObject.GetComponent<MeshFilter>());
+            l.MeshParameter.BevelStyle = BevelStyle.Flat;
+            f.Engine.Frames(2);
+            Assert.Equal(1, finished);
+            Assert.All(l.Transform.Children, c => Assert.NotNull(c.SceneObject.GetComponent<MeshFilter>()));
+        }
+        finally { Log.Logged -= OnLog; }
+    }
+
+    [Fact]
     public void EmptyText_RemovesTheGlyphs_AndStillFinishes()
     {
         using var f = Fonts("S.ttf");

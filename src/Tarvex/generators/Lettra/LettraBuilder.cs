@@ -39,7 +39,10 @@ public sealed class LettraBuilder
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     internal LettraGlyphBuilder? GlyphBuilder => _glyphBuilder;
 
-    /// <summary>A full build: the font's glyph-mesh cache is replaced by an empty one first.</summary>
+    /// <summary>
+    /// A full build: the font's glyph-mesh cache is replaced by an empty one first. <paramref name="finished"/> gets true
+    /// after a build, false when no font was to be had or the build ended at an error.
+    /// </summary>
     public void Rebuild(Action<bool> finished) => Build(finished, freshCache: true);
 
     /// <summary>A build that keeps the font's glyph-mesh cache.</summary>
@@ -59,14 +62,17 @@ public sealed class LettraBuilder
                 new LettraLayouter(_root, _layout, _meshParameter.Depth).Layout(_meshParameter.Text, _children, f, layoutOnly: false);
                 if (freshCache) f.GlyphMeshAttributesHash = new Dictionary<char, MeshAttributes>();
                 _glyphBuilder = new LettraGlyphBuilder(_meshParameter, f);
+                bool built = true;
                 try { _meshFilter = _glyphBuilder.AddGlyphMeshFilters(_children, _layout.Size); }
                 catch (ArgumentException e)
                 {
+                    // An unknown bevel style ends the build at that glyph; the glyphs before keep their meshes.
                     Log.Error(e.Message);
+                    built = false;
                     _meshFilter = _children.Select(c => c.SceneObject.GetComponent<MeshFilter>()).OfType<MeshFilter>().ToList();
                 }
                 _renderers = new LettraRenderer(_renderingParameter, _meshParameter).AddRenderer(_children);
-                finished(true);
+                finished(built);
                 return;
             }
             if (!string.IsNullOrEmpty(name)) _failedFonts.Add(name);
