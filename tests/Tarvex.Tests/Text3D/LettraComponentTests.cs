@@ -159,8 +159,14 @@ public class LettraComponentTests
 
         var other = new LettraRenderer(l.RenderParameter, l.MeshParameter, [g.GetComponent<MeshRenderer>()!]);
         l.RenderParameter.ReceiveShadows = false;
+        l.SceneObject.Layer = 5;
         other.Refresh();
         Assert.False(g.GetComponent<MeshRenderer>()!.ReceiveShadows);
+        Assert.Equal(5, g.Layer); // the glyph takes its parent's layer
+        var lone = new SceneObject("Lone").AddComponent<MeshRenderer>();
+        other.UpdateRenderer([lone]);
+        Assert.Equal(slots.Select(i => mats[i]), lone.SharedMaterials);
+        Assert.Same(lone, Assert.Single(other.Renderers));
     }
 
     [Fact]
