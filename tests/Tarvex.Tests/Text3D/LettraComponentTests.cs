@@ -81,6 +81,8 @@ public class LettraComponentTests
         using var f = Fonts("S.ttf");
         File.Copy(FontTableFixture.UrwOtf, Path.Combine(f.Fonts, "U.otf"));
         var l = NewText("U.otf", "O");
+        var built = new List<Vector3>();
+        l.TextRenderingFinished += () => built.Add(l.Transform.GetChild(0).SceneObject.GetComponent<MeshFilter>()!.SharedMesh!.Vertices[0]);
         f.Engine.Frames(1); // the loads of U.otf are on their way
         l.MeshParameter.FontName = "S.ttf";
         Settle(f, l, 1);
@@ -89,8 +91,9 @@ public class LettraComponentTests
         MeshAttributes? m = new MeshAttributes();
         new LettraGlyphBuilder(l.MeshParameter, sans).ApplyFrontface(ref m, 'O');
         Assert.Equal("S.ttf", l.MeshParameter.FontName);
-        var mesh = l.Transform.GetChild(0).SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
-        Assert.Equal(m!.Verticies[0], mesh.Vertices[0]); // the letters are in the latest font
+        // Every build that reported was in the latest font: the older font's arrival built and reported nothing.
+        Assert.NotEmpty(built);
+        Assert.All(built, v => Assert.Equal(m!.Verticies[0], v));
     }
 
     [Fact]
