@@ -68,6 +68,12 @@ public static partial class EditorScene
         bevel.OnValueChanged += v => text.MeshParameter.Bevel = v;
         depth.OnValueChanged += v => text.MeshParameter.Depth = v;
         back.OnValueChanged += on => text.MeshParameter.HasBackface = on;
+        // A font that fails is replaced by the first good one: the list shows the font in use.
+        text.MeshParameter.FontNameChanged += (_, e) =>
+        {
+            int i = Text3DFontNames.IndexOf(e.Value as string ?? "");
+            if (i >= 0) fonts.SetValueWithoutNotify(i);
+        };
     }
 
     /// <summary>The 3D-text dialog's object, made by whichever part of the scene asks first.</summary>
@@ -77,7 +83,7 @@ public static partial class EditorScene
     /// <summary>Lists the fonts folder (the packaged fonts copied beside the user's own) into the font dropdown.</summary>
     public static void RefreshText3DFonts()
     {
-        if (Text3DFonts == null || Text3D == null) return;
+        if (Text3DFonts == null || Text3D == null || Text3D.IsDestroyed) return;
         Text3DFontNames.Clear();
         Text3DFontNames.AddRange(LettraFontHash.GetAvailableFonts().OrderBy(n => n, StringComparer.Ordinal));
         Text3DFonts.ClearOptions();

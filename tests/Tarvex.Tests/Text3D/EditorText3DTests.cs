@@ -118,6 +118,7 @@ public class EditorText3DTests
             Assert.Contains(logged, m => m == "Please choose valid font: 'broken.TTF' ----> ");
             Assert.NotEqual("broken.TTF", text.MeshParameter.FontName);
             Assert.EndsWith(".ttf", text.MeshParameter.FontName, StringComparison.Ordinal);
+            Assert.Equal(text.MeshParameter.FontName, EditorScene.Text3DFontNames[EditorScene.Text3DFonts.Value]);
         }
         finally { Log.Logged -= OnLog; }
     }
