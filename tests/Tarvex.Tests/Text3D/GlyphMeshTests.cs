@@ -188,6 +188,10 @@ public class GlyphMeshTests
         Assert.Single(cached.Indicies);
         var third = new LettraGlyphBuilder(p, font).AddGlyphMeshFilters(glyphs.Take(1).ToList(), 1);
         Assert.Equal(filters[0].SharedMesh!.Vertices, third[0].SharedMesh!.Vertices);
+        Assert.Empty(third[0].SharedMesh!.Tangents);
+        p.GenerateTangents = true;
+        var tangents = new LettraGlyphBuilder(p, font).AddGlyphMeshFilters(glyphs.Take(1).ToList(), 1);
+        Assert.Equal(tangents[0].SharedMesh!.VertexCount, tangents[0].SharedMesh!.Tangents.Length);
     }
 
     [Fact]
