@@ -8,7 +8,7 @@ namespace Tarvex.Engine;
 public enum SceneObjectFlags
 {
     None = 0,
-    /// <summary>Finding by name, tag and type passes over the object; object lists leave it out.</summary>
+    /// <summary>Finding by name, path, tag and type passes over the object.</summary>
     HideInHierarchy = 1,
     /// <summary>The save store writes no reference to the object and scene writers skip it.</summary>
     DontSave = 2,
