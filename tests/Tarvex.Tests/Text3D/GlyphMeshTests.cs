@@ -239,6 +239,23 @@ public class GlyphMeshTests
         Assert.Equal(0.36f, mesh.Bounds.Max.Z, 5);
     }
 
+    [Theory]
+    [InlineData('O')]
+    [InlineData('B')]
+    [InlineData('8')]
+    public void OtfGlyphs_AreClosedSolidsToo(char c)
+    {
+        var font = new LettraFont(Font.Load(FontTableFixture.UrwOtf));
+        MeshAttributes? m = new MeshAttributes();
+        var builder = Builder(GlyphFixtures.Mesh(0.3f, 0.03f, true), font);
+        builder.ApplyFrontface(ref m, c);
+        builder.ApplyBackface(ref m);
+        builder.ApplySides(ref m);
+        var (vol, unmatched) = GlyphFixtures.Closedness(m!.ToMesh(1));
+        Assert.Equal(0, unmatched);
+        Assert.True(vol > 1e-3, $"volume {vol}");
+    }
+
     [Fact]
     public void WithoutBevel_TheVolumeIsFaceAreaTimesDepth()
     {
