@@ -1,8 +1,10 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Tarvex;
 using Tarvex.Engine;
 
-namespace Tarvex;
+namespace Plexa;
 
 /// <summary>
 /// Triangle-level operations on an engine mesh, each taking a list of triangle numbers (positions in the whole index
@@ -63,8 +65,8 @@ public static partial class TriangleTools
         return i;
     }
 
-    /// <summary>Deletes the listed triangles (the array is left sorted in descending order); vertices stay. A number
-    /// outside the mesh's triangles fails before anything is written.</summary>
+    /// <summary>Deletes the listed triangles (the array is left sorted in descending order; a repeated number counts
+    /// once); vertices stay. A number outside the mesh's triangles fails before anything is written.</summary>
     public static void Remove(Mesh mesh, int[] indices)
     {
         ArgumentNullException.ThrowIfNull(mesh);
@@ -72,20 +74,31 @@ public static partial class TriangleTools
         int count = mesh.TriangleCount;
         foreach (int t in indices)
             if (t < 0 || t >= count) throw new ArgumentOutOfRangeException(nameof(indices), t, $"Triangle {t} is not in a mesh of {count} triangles");
-        Array.Sort(indices);
-        Array.Reverse(indices);
-        var listed = new HashSet<int>(indices);
-        int subs = mesh.SubMeshCount, number = 0;
-        var lists = new int[subs][];
-        for (int s = 0; s < subs; s++)
+        var times = ArrayPool<int>.Shared.Rent(count);
+        try
         {
-            var src = mesh.GetIndicesSpan(s);
-            var kept = new List<int>(src.Length);
-            for (int o = 0; o + 2 < src.Length; o += 3, number++)
-                if (!listed.Contains(number)) { kept.Add(src[o]); kept.Add(src[o + 1]); kept.Add(src[o + 2]); }
-            lists[s] = kept.ToArray();
+            Array.Clear(times, 0, count);
+            foreach (int t in indices) times[t]++;
+            // Descending order written back from the counts: linear, and equal to a sort.
+            int w = 0;
+            for (int t = count - 1; t >= 0 && w < indices.Length; t--)
+                for (int k = times[t]; k > 0; k--) indices[w++] = t;
+            int subs = mesh.SubMeshCount, number = 0;
+            var lists = new int[subs][];
+            for (int s = 0; s < subs; s++)
+            {
+                var src = mesh.GetIndicesSpan(s);
+                int kept = 0;
+                for (int o = 0; o + 2 < src.Length; o += 3) if (times[number + o / 3] == 0) kept++;
+                var dst = new int[kept * 3];
+                int d = 0;
+                for (int o = 0; o + 2 < src.Length; o += 3, number++)
+                    if (times[number] == 0) { dst[d] = src[o]; dst[d + 1] = src[o + 1]; dst[d + 2] = src[o + 2]; d += 3; }
+                lists[s] = dst;
+            }
+            for (int s = 0; s < subs; s++) mesh.SetTriangles(lists[s], s);
         }
-        for (int s = 0; s < subs; s++) mesh.SetTriangles(lists[s], s);
+        finally { ArrayPool<int>.Shared.Return(times); }
     }
 
     /// <summary>Makes <paramref name="target"/> a copy of <paramref name="source"/> (32-bit indices above 65,000 vertices).</summary>
@@ -119,9 +132,10 @@ public static partial class TriangleTools
     }
 
     /// <summary>
-    /// Makes the listed triangles of submesh 0 a new editable object "Extracted_Object" under a new root "ParentMesh",
+    /// Makes the listed triangles a new editable object "Extracted_Object" under a new root "ParentMesh",
     /// placed like the active object, welded, with no mask, an instance of the active object's first material and a
-    /// mesh collider; it becomes the active object. The source mesh is not changed. An empty list makes nothing.
+    /// mesh collider; it becomes the active object. Each submesh of the new mesh keeps the listed triangles of the same
+    /// submesh of the source, which is not changed. An empty list makes nothing.
     /// </summary>
     public static SceneObject? DetachToNewObjectMesh(Mesh mesh, List<int> indices)
     {
@@ -152,18 +166,7 @@ public static partial class TriangleTools
 
         ImportData(newMesh, mesh);
         newMesh.Uv4 = Enumerable.Repeat(Vector2.One, newMesh.VertexCount).ToArray();
-        var job = new DetachObjectJob
-        {
-            tris = mesh.GetTriangles(0), indices = new HashSet<int>(indices), vertices = newMesh.Vertices, normals = newMesh.Normals,
-            removedtris = new List<int>(indices.Count * 3), trisworker = new int[3], totalvertsselected = new List<Vector3>(indices.Count * 3),
-            submeshStartIndex = 0, center = new Vector3[1],
-        };
-        job.trisLength = job.tris.Length;
-        job.Schedule().Complete();
-        Log.Info("detach before " + PaintVerts.holdv.Count);
-        newMesh.SubMeshCount = 1;
-        newMesh.SetTriangles(CollectionsMarshal.AsSpan(job.removedtris), 0);
-        newMesh.Vertices = job.vertices;
+        TakeListed(mesh, newMesh, new HashSet<int>(indices));
         SculptEngine.MergeVertsFastv1(newMesh);
 
         var first = old?.GetComponent<Renderer>()?.SharedMaterials.FirstOrDefault(m => m != null);
@@ -182,8 +185,35 @@ public static partial class TriangleTools
         return go;
     }
 
-    /// <summary>The detach on the frame loop: also clears the held vertices, then one frame later grows the new root's
-    /// scale by 0.02 on each axis.</summary>
+    /// <summary>Sets each submesh of <paramref name="target"/> (a copy of <paramref name="source"/>) to the listed
+    /// triangles of that submesh, highest number first, through one <see cref="DetachObjectJob"/> per submesh.</summary>
+    static void TakeListed(Mesh source, Mesh target, HashSet<int> listed)
+    {
+        var tris = source.Triangles;
+        var vertices = target.Vertices;
+        int subs = source.SubMeshCount, start = 0;
+        var lists = new List<int>[subs];
+        for (int s = 0; s < subs; s++)
+        {
+            int length = source.GetIndicesSpan(s).Length / 3 * 3;
+            var job = new DetachObjectJob
+            {
+                tris = tris, indices = listed, vertices = vertices, normals = target.Normals,
+                removedtris = new List<int>(), trisworker = new int[3], totalvertsselected = new List<Vector3>(),
+                submeshStartIndex = start, trisLength = length, center = new Vector3[1],
+            };
+            job.Schedule().Complete();
+            lists[s] = job.removedtris;
+            start += length;
+        }
+        Log.Info("detach before " + PaintVerts.holdv.Count);
+        target.SubMeshCount = Math.Max(1, subs);
+        for (int s = 0; s < subs; s++) target.SetTriangles(CollectionsMarshal.AsSpan(lists[s]), s);
+        target.Vertices = vertices;
+    }
+
+    /// <summary>The detach on the frame loop: also clears the held vertices, then one frame later grows the new root by
+    /// 2 %.</summary>
     public static async Task DetachToNewObjectMeshAsync(Mesh mesh, List<int> indices)
     {
         var go = DetachToNewObjectMesh(mesh, indices);
@@ -191,7 +221,7 @@ public static partial class TriangleTools
         PaintVerts.holdv.Clear();
         Log.Info("detach after " + PaintVerts.holdv.Count);
         await FrameTask.NextFrame();
-        if (go.Transform.Parent is { } root) root.LocalScale += new Vector3(0.02f);
+        if (go.Transform.Parent is { } root) root.LocalScale *= 1.02f;
     }
 
     public static void ResetStatics()
