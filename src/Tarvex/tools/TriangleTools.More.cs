@@ -136,7 +136,8 @@ public static partial class TriangleTools
     }
 
     /// <summary>Each listed triangle becomes three around a new vertex at its centroid, which takes the corners' mean in
-    /// every channel (normal not normalised) and the first corner's bone weight.</summary>
+    /// every channel (normal not normalised; the tangent keeps the first corner's handedness) and the first corner's bone
+    /// weight.</summary>
     public static void SubdivideByCenter(Mesh mesh, int[] indices)
     {
         ArgumentNullException.ThrowIfNull(mesh);
@@ -149,7 +150,7 @@ public static partial class TriangleTools
             int m = ch.Count;
             ch.Positions.Add((ch.Positions[a] + ch.Positions[b] + ch.Positions[c]) / 3);
             ch.Normals.Add((ch.Normals[a] + ch.Normals[b] + ch.Normals[c]) / 3);
-            if (ch.Tangents.Count > 0) ch.Tangents.Add((ch.Tangents[a] + ch.Tangents[b] + ch.Tangents[c]) / 3);
+            if (ch.Tangents.Count > 0) ch.Tangents.Add(((ch.Tangents[a] + ch.Tangents[b] + ch.Tangents[c]) / 3) with { W = ch.Tangents[a].W });
             if (ch.Colors.Count > 0) ch.Colors.Add((ch.Colors[a] + ch.Colors[b] + ch.Colors[c]) * (1f / 3));
             for (int u = 0; u < 4; u++)
                 if (ch.Uvs[u].Count > 0) ch.Uvs[u].Add((ch.Uvs[u][a] + ch.Uvs[u][b] + ch.Uvs[u][c]) / 3);

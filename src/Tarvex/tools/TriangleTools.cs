@@ -18,7 +18,7 @@ public static partial class TriangleTools
     /// <summary>Splits each listed triangle into four at its edge midpoints, all with the old winding; with
     /// <paramref name="weld"/>, a midpoint within <paramref name="threshold"/> of an existing vertex (lowest index, also
     /// one added earlier in this call) reuses it. New vertices average their edge's ends in every channel (UV3 and UV4,
-    /// the sculpt mask, too) and copy the first end's bone weight. Numbers past the last triangle are ignored.</summary>
+    /// the sculpt mask, too; a tangent keeps the first end's handedness) and copy the first end's bone weight. Numbers past the last triangle are ignored.</summary>
     public static void SubdivideByEdge(Mesh mesh, int[] indices, bool weld, float threshold)
     {
         ArgumentNullException.ThrowIfNull(mesh);
@@ -56,7 +56,7 @@ public static partial class TriangleTools
         int i = ch.Count;
         ch.Positions.Add(m);
         if (ch.Normals.Count > 0) ch.Normals.Add((ch.Normals[a] + ch.Normals[b]) / 2);
-        if (ch.Tangents.Count > 0) ch.Tangents.Add((ch.Tangents[a] + ch.Tangents[b]) / 2);
+        if (ch.Tangents.Count > 0) ch.Tangents.Add(((ch.Tangents[a] + ch.Tangents[b]) / 2) with { W = ch.Tangents[a].W });
         if (ch.Colors.Count > 0) ch.Colors.Add((ch.Colors[a] + ch.Colors[b]) * 0.5f);
         for (int u = 0; u < 4; u++)
             if (ch.Uvs[u].Count > 0) ch.Uvs[u].Add((ch.Uvs[u][a] + ch.Uvs[u][b]) / 2);
