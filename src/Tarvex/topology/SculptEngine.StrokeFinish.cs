@@ -12,9 +12,6 @@ public partial class SculptEngine
 
     static void Finish(string name) => FinishProbe?.Invoke(name);
 
-    /// <summary>Whole-mesh conforming finish. Currently changes nothing.</summary>
-    public static void RemeshPolyFinish3(Mesh mesh) => Finish(nameof(RemeshPolyFinish3));
-
     /// <summary>Shows the current mesh's vertex count × 0.25, × 0.5 and × 1 as the resolutions; sets <see cref="Highvalue"/>.</summary>
     public void RemeshUpdater()
     {
