@@ -30,7 +30,20 @@ public static class QuadricDecimator
     /// new vertex the input vertex it continues (whose other channels it keeps).
     /// </summary>
     public static Result Simplify(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangles, int targetTriangles, bool optimalPlacement,
-        out Vector3[] newPositions, out int[] newTriangles, out int[] sourceTriangle, out int[] keptFrom)
+        out Vector3[] newPositions, out int[] newTriangles, out int[] sourceTriangle, out int[] keptFrom) =>
+        Simplify(positions, triangles, targetTriangles, optimalPlacement, null, out newPositions, out newTriangles, out sourceTriangle, out keptFrom);
+
+    /// <summary>Vertex class bit of a border vertex: it moves only along a border edge.</summary>
+    public const byte BorderClass = 1;
+    /// <summary>Vertex class bit of a seam vertex: it moves only onto another seam vertex.</summary>
+    public const byte SeamClass = 2;
+
+    /// <summary><see cref="Simplify(ReadOnlySpan{Vector3}, ReadOnlySpan{int}, int, bool, out Vector3[], out int[], out int[], out int[])"/>
+    /// with per-vertex classes (<see cref="BorderClass"/>, <see cref="SeamClass"/>): a classed vertex never leaves its
+    /// place except by merging along an edge to a vertex of its class (a border vertex only along a border edge); a
+    /// collapse between a classed and a free vertex keeps the classed one where it is.</summary>
+    public static Result Simplify(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangles, int targetTriangles, bool optimalPlacement,
+        byte[]? classes, out Vector3[] newPositions, out int[] newTriangles, out int[] sourceTriangle, out int[] keptFrom)
     {
         if (triangles.Length % 3 != 0) throw new ArgumentException("Triangle indices must come in threes.", nameof(triangles));
         int n = positions.Length;
@@ -44,9 +57,11 @@ public static class QuadricDecimator
         int goal = Math.Max(targetTriangles, 1);
 
         BuildQuadrics(pos, tris, triCount, q);
+        var cls = classes == null ? null : (byte[])classes.Clone();
+        if (cls != null && cls.Length != n) throw new ArgumentException("One class per position is needed.", nameof(classes));
         while (triCount > goal)
         {
-            int collapsed = CollapsePass(pos, tris, ref triCount, triSource, q, goal, optimalPlacement);
+            int collapsed = CollapsePass(pos, tris, ref triCount, triSource, q, goal, optimalPlacement, cls);
             if (collapsed == 0) break;
         }
         Compact(pos, tris, triCount, triSource, out newPositions, out newTriangles, out sourceTriangle, out keptFrom);
@@ -157,7 +172,7 @@ public static class QuadricDecimator
 
     // ---- one pass ----
 
-    static int CollapsePass(Vector3[] pos, int[] tris, ref int triCount, int[] triSource, double[] q, int goal, bool optimal)
+    static int CollapsePass(Vector3[] pos, int[] tris, ref int triCount, int[] triSource, double[] q, int goal, bool optimal, byte[]? cls)
     {
         int n = pos.Length;
         // Unique edges of the current triangles.
@@ -198,6 +213,17 @@ public static class QuadricDecimator
             int a = (int)(keys[e] >> 32), b = (int)(keys[e] & 0xffffffff);
             if (locked[a] || locked[b]) continue;
             var p = place[e];
+            if (cls != null && (cls[a] | cls[b]) != 0)
+            {
+                byte ca = cls[a], cb = cls[b];
+                if (ca != 0 && cb != 0)
+                {
+                    if ((ca & cb) == 0) continue;
+                    if ((ca & cb & BorderClass) != 0 && SharedTriangles(tris, adj, start, a, b) != 1) continue;
+                    p = pos[a];
+                }
+                else p = ca != 0 ? pos[a] : pos[b];
+            }
             if (Flips(pos, tris, adj, start, a, b, p) || Flips(pos, tris, adj, start, b, a, p)) continue;
             int removed = 0;
             for (int j = start[a]; j < start[a + 1]; j++)
@@ -207,6 +233,7 @@ public static class QuadricDecimator
             }
             // b merges into a.
             pos[a] = p;
+            if (cls != null) cls[a] |= cls[b];
             for (int k = 0; k < 10; k++) q[a * 10 + k] += q[b * 10 + k];
             LockAround(tris, adj, start, a, locked);
             LockAround(tris, adj, start, b, locked);
@@ -232,6 +259,17 @@ public static class QuadricDecimator
         }
         triCount = w;
         return collapsed;
+    }
+
+    static int SharedTriangles(int[] tris, int[] adj, int[] start, int a, int b)
+    {
+        int c = 0;
+        for (int j = start[a]; j < start[a + 1]; j++)
+        {
+            int t = adj[j];
+            if (tris[3 * t] == b || tris[3 * t + 1] == b || tris[3 * t + 2] == b) c++;
+        }
+        return c;
     }
 
     static void LockAround(int[] tris, int[] adj, int[] start, int v, bool[] locked)
