@@ -12,14 +12,6 @@ public partial class SculptEngine
 
     static void Finish(string name) => FinishProbe?.Invoke(name);
 
-    /// <summary>Automatic repair of a small current mesh; returns at once while a long command runs or above 1000
-    /// vertices. Currently changes nothing.</summary>
-    public void idealRepair()
-    {
-        if (IsReadySculpt || currentMesh == null || currentMesh.VertexCount > 1000) return;
-        Finish(nameof(idealRepair));
-    }
-
     /// <summary>Brush-local reduction. Currently changes nothing.</summary>
     public void DecimateMesh(Mesh mesh) => Finish(nameof(DecimateMesh));
 }
