@@ -72,8 +72,10 @@ public class StrokeGateTests
         gizmoScript.type = -1;
         PressAndDrag(rig, maxCamera.currentCam!.WorldToScreenPoint(part.Transform.Position));
         Assert.Same(part, PaintVerts.plane);
-        Assert.Equal(columns * rows, SculptEngine.currentMesh!.VertexCount);
-        Assert.Equal(repaired, ran.Contains("idealRepair"));
+        // The repair rebuilds the small mesh (its valence fix merges crowded grid vertices); a larger one stays as it is.
+        if (repaired) Assert.NotEqual(columns * rows, SculptEngine.currentMesh!.VertexCount);
+        else Assert.Equal(columns * rows, SculptEngine.currentMesh!.VertexCount);
+        Assert.Equal(repaired ? 1 : 0, ran.Count(n => n == "idealRepair"));
     }
 
     [Theory]
