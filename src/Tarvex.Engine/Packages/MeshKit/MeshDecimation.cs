@@ -92,16 +92,38 @@ public static class MeshDecimation
                         keys[3 * t + k] = u < v ? ((long)u << 32) | (uint)v : ((long)v << 32) | (uint)u;
                     }
                 Array.Sort(keys);
+                // Border neighbours of each border vertex (two on a clean outline); a vertex whose outline bends, or
+                // with another count, is a corner and stays where it is.
+                var nb = new Dictionary<int, (int first, int second, int count)>();
+                void Link(int v, int o)
+                {
+                    var e = nb.TryGetValue(v, out var x) ? x : (first: -1, second: -1, count: 0);
+                    nb[v] = e.count == 0 ? (o, -1, 1) : e.count == 1 ? (e.first, o, 2) : (e.first, e.second, e.count + 1);
+                }
                 for (int i = 0; i < keys.Length;)
                 {
                     int j = i + 1;
                     while (j < keys.Length && keys[j] == keys[i]) j++;
                     if (j - i == 1)
                     {
-                        cls[(int)(keys[i] >> 32)] |= QuadricDecimator.BorderClass;
-                        cls[(int)(keys[i] & 0xffffffff)] |= QuadricDecimator.BorderClass;
+                        int u = (int)(keys[i] >> 32), v = (int)(keys[i] & 0xffffffff);
+                        cls[u] |= QuadricDecimator.BorderClass;
+                        cls[v] |= QuadricDecimator.BorderClass;
+                        Link(u, v); Link(v, u);
                     }
                     i = j;
+                }
+                foreach (var (v, e) in nb)
+                {
+                    bool straight = false;
+                    if (e.count == 2)
+                    {
+                        var d1 = welded[e.first] - welded[v];
+                        var d2 = welded[e.second] - welded[v];
+                        float c = Vector3.Cross(d1, d2).Length();
+                        straight = c <= 1e-6f * d1.Length() * d2.Length() && Vector3.Dot(d1, d2) < 0;
+                    }
+                    if (!straight) cls[v] |= QuadricDecimator.CornerClass;
                 }
             }
         }

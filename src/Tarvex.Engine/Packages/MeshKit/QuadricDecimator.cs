@@ -37,6 +37,8 @@ public static class QuadricDecimator
     public const byte BorderClass = 1;
     /// <summary>Vertex class bit of a seam vertex: it moves only onto another seam vertex.</summary>
     public const byte SeamClass = 2;
+    /// <summary>Vertex class bit of a pinned vertex (a border corner): it never moves.</summary>
+    public const byte CornerClass = 4;
 
     /// <summary><see cref="Simplify(ReadOnlySpan{Vector3}, ReadOnlySpan{int}, int, bool, out Vector3[], out int[], out int[], out int[])"/>
     /// with per-vertex classes (<see cref="BorderClass"/>, <see cref="SeamClass"/>): a classed vertex never leaves its
@@ -216,11 +218,13 @@ public static class QuadricDecimator
             if (cls != null && (cls[a] | cls[b]) != 0)
             {
                 byte ca = cls[a], cb = cls[b];
+                bool pa = (ca & CornerClass) != 0, pb = (cb & CornerClass) != 0;
+                if (pa && pb) continue;
                 if (ca != 0 && cb != 0)
                 {
-                    if ((ca & cb) == 0) continue;
+                    if ((ca & cb & (BorderClass | SeamClass)) == 0) continue;
                     if ((ca & cb & BorderClass) != 0 && SharedTriangles(tris, adj, start, a, b) != 1) continue;
-                    p = pos[a];
+                    p = pb ? pos[b] : pos[a];
                 }
                 else p = ca != 0 ? pos[a] : pos[b];
             }
