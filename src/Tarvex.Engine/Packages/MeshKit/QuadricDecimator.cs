@@ -85,25 +85,39 @@ public static class QuadricDecimator
             double d = -Vector3.Dot(nrm, pos[a]);
             AddPlane(q, a, nrm, d, area); AddPlane(q, b, nrm, d, area); AddPlane(q, c, nrm, d, area);
         }
-        // Open edges: count every undirected edge; those used once get a border plane.
-        var keys = new long[triCount * 3];
-        var owner = new int[triCount * 3];
+        // Open edges: an edge no other triangle shares (found through the vertex -> triangle lists, in parallel) gets a
+        // border plane; the planes are added in triangle order.
+        int n = pos.Length;
+        var start = new int[n + 1];
+        for (int i = 0; i < triCount * 3; i++) start[tris[i] + 1]++;
+        for (int v = 0; v < n; v++) start[v + 1] += start[v];
+        var fill = new int[n];
+        var adj = new int[triCount * 3];
+        for (int t = 0; t < triCount; t++)
+            for (int k = 0; k < 3; k++) { int v = tris[3 * t + k]; adj[start[v] + fill[v]++] = t; }
+        var open = new bool[triCount * 3];
+        Parallel.For(0, (triCount + 4095) / 4096, chunk =>
+        {
+            int end = Math.Min(triCount, (chunk + 1) * 4096);
+            for (int t = chunk * 4096; t < end; t++)
+                for (int k = 0; k < 3; k++)
+                {
+                    int u = tris[3 * t + k], v = tris[3 * t + (k + 1) % 3];
+                    int shared = 0;
+                    for (int j = start[u]; j < start[u + 1] && shared < 2; j++)
+                    {
+                        int o = adj[j];
+                        if (tris[3 * o] == v || tris[3 * o + 1] == v || tris[3 * o + 2] == v) shared++;
+                    }
+                    open[3 * t + k] = shared == 1;
+                }
+        });
         for (int t = 0; t < triCount; t++)
             for (int k = 0; k < 3; k++)
             {
+                if (!open[3 * t + k]) continue;
                 int u = tris[3 * t + k], v = tris[3 * t + (k + 1) % 3];
-                keys[3 * t + k] = EdgeKey(u, v);
-                owner[3 * t + k] = t;
-            }
-        Array.Sort(keys, owner);
-        for (int i = 0; i < keys.Length;)
-        {
-            int j = i + 1;
-            while (j < keys.Length && keys[j] == keys[i]) j++;
-            if (j - i == 1)
-            {
-                int u = (int)(keys[i] >> 32), v = (int)(keys[i] & 0xffffffff);
-                int t = owner[i];
+                if (u > v) (u, v) = (v, u);
                 var fn = Vector3.Cross(pos[tris[3 * t + 1]] - pos[tris[3 * t]], pos[tris[3 * t + 2]] - pos[tris[3 * t]]);
                 var e = pos[v] - pos[u];
                 var bn = Vector3.Cross(e, fn);
@@ -116,11 +130,7 @@ public static class QuadricDecimator
                     AddPlane(q, u, bn, d, w); AddPlane(q, v, bn, d, w);
                 }
             }
-            i = j;
-        }
     }
-
-    static long EdgeKey(int u, int v) => u < v ? ((long)u << 32) | (uint)v : ((long)v << 32) | (uint)u;
 
     static void AddPlane(double[] q, int v, Vector3 n, double d, double w)
     {
@@ -177,27 +187,6 @@ public static class QuadricDecimator
     static int CollapsePass(Vector3[] pos, int[] tris, ref int triCount, int[] triSource, double[] q, int goal, bool optimal, byte[]? cls)
     {
         int n = pos.Length;
-        // Unique edges of the current triangles.
-        var keys = new long[triCount * 3];
-        for (int t = 0; t < triCount; t++)
-            for (int k = 0; k < 3; k++) keys[3 * t + k] = EdgeKey(tris[3 * t + k], tris[3 * t + (k + 1) % 3]);
-        Array.Sort(keys);
-        int edgeCount = 0;
-        for (int i = 0; i < keys.Length; i++) if (i == 0 || keys[i] != keys[i - 1]) keys[edgeCount++] = keys[i];
-
-        var cost = new double[edgeCount];
-        var order = new int[edgeCount];
-        var place = new Vector3[edgeCount];
-        var keyArr = keys;
-        var posArr = pos;
-        Parallel.For(0, edgeCount, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, e =>
-        {
-            int a = (int)(keyArr[e] >> 32), b = (int)(keyArr[e] & 0xffffffff);
-            cost[e] = Place(q, posArr, a, b, optimal, out place[e]);
-            order[e] = e;
-        });
-        Array.Sort(cost, order);
-
         // Vertex -> triangle adjacency (CSR).
         var start = new int[n + 1];
         for (int i = 0; i < triCount * 3; i++) start[tris[i] + 1]++;
@@ -207,12 +196,48 @@ public static class QuadricDecimator
         for (int t = 0; t < triCount; t++)
             for (int k = 0; k < 3; k++) { int v = tris[3 * t + k]; adj[start[v] + fill[v]++] = t; }
 
+        // Unique edges (a < b), found per vertex through its triangles with a stamp instead of a sort.
+        var ea = new int[triCount * 3];
+        var eb = new int[triCount * 3];
+        var stamp = fill; // reused: every entry is overwritten before it is read
+        Array.Fill(stamp, -1);
+        int edgeCount = 0;
+        for (int v = 0; v < n; v++)
+            for (int j = start[v]; j < start[v + 1]; j++)
+            {
+                int t = adj[j];
+                for (int k = 0; k < 3; k++)
+                {
+                    int u = tris[3 * t + k];
+                    if (u <= v || stamp[u] == v) continue;
+                    stamp[u] = v;
+                    ea[edgeCount] = v; eb[edgeCount] = u; edgeCount++;
+                }
+            }
+
+        // Costs in parallel; the order by cost as one sorted key (cost bits above, edge index below; costs are >= 0,
+        // so their float bits sort like the values).
+        var order = new ulong[edgeCount];
+        var place = new Vector3[edgeCount];
+        var posArr = pos;
+        Parallel.For(0, (edgeCount + 4095) / 4096, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, chunk =>
+        {
+            int end = Math.Min(edgeCount, (chunk + 1) * 4096);
+            for (int e = chunk * 4096; e < end; e++)
+            {
+                double c = Place(q, posArr, ea[e], eb[e], optimal, out place[e]);
+                float f = c < float.MaxValue ? (float)c : float.MaxValue;
+                order[e] = ((ulong)BitConverter.SingleToUInt32Bits(f) << 32) | (uint)e;
+            }
+        });
+        Array.Sort(order);
+
         var locked = new bool[n];
         int collapsed = 0, remaining = triCount;
         for (int i = 0; i < edgeCount && remaining > goal; i++)
         {
-            int e = order[i];
-            int a = (int)(keys[e] >> 32), b = (int)(keys[e] & 0xffffffff);
+            int e = (int)(order[i] & 0xffffffff);
+            int a = ea[e], b = eb[e];
             if (locked[a] || locked[b]) continue;
             var p = place[e];
             if (cls != null && (cls[a] | cls[b]) != 0)
