@@ -74,19 +74,7 @@ public static class QuadricDecimator
 
     static void BuildQuadrics(Vector3[] pos, int[] tris, int triCount, double[] q)
     {
-        for (int t = 0; t < triCount; t++)
-        {
-            int a = tris[3 * t], b = tris[3 * t + 1], c = tris[3 * t + 2];
-            var cross = Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]);
-            double len = cross.Length();
-            if (len <= 1e-20) continue;
-            var nrm = cross / (float)len;
-            double area = len * 0.5;
-            double d = -Vector3.Dot(nrm, pos[a]);
-            AddPlane(q, a, nrm, d, area); AddPlane(q, b, nrm, d, area); AddPlane(q, c, nrm, d, area);
-        }
-        // Open edges: an edge no other triangle shares (found through the vertex -> triangle lists, in parallel) gets a
-        // border plane; the planes are added in triangle order.
+        // Vertex -> triangle lists (triangles in increasing order per vertex).
         int n = pos.Length;
         var start = new int[n + 1];
         for (int i = 0; i < triCount * 3; i++) start[tris[i] + 1]++;
@@ -95,6 +83,33 @@ public static class QuadricDecimator
         var adj = new int[triCount * 3];
         for (int t = 0; t < triCount; t++)
             for (int k = 0; k < 3; k++) { int v = tris[3 * t + k]; adj[start[v] + fill[v]++] = t; }
+        // Each triangle's area-weighted plane quadric, then each vertex sums its triangles' in triangle order.
+        var tq = new double[triCount * 10];
+        Parallel.For(0, (triCount + 4095) / 4096, chunk =>
+        {
+            int end = Math.Min(triCount, (chunk + 1) * 4096);
+            for (int t = chunk * 4096; t < end; t++)
+            {
+                int a = tris[3 * t], b = tris[3 * t + 1], c = tris[3 * t + 2];
+                var cross = Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]);
+                double len = cross.Length();
+                if (len <= 1e-20) continue;
+                var nrm = cross / (float)len;
+                AddPlane(tq, t, nrm, -Vector3.Dot(nrm, pos[a]), len * 0.5);
+            }
+        });
+        Parallel.For(0, (n + 4095) / 4096, chunk =>
+        {
+            int end = Math.Min(n, (chunk + 1) * 4096);
+            for (int v = chunk * 4096; v < end; v++)
+                for (int j = start[v]; j < start[v + 1]; j++)
+                {
+                    int o = adj[j] * 10;
+                    for (int k = 0; k < 10; k++) q[v * 10 + k] += tq[o + k];
+                }
+        });
+        // Open edges: an edge no other triangle shares (found through the vertex -> triangle lists, in parallel) gets a
+        // border plane; the planes are added in triangle order.
         var open = new bool[triCount * 3];
         Parallel.For(0, (triCount + 4095) / 4096, chunk =>
         {
@@ -196,24 +211,33 @@ public static class QuadricDecimator
         for (int t = 0; t < triCount; t++)
             for (int k = 0; k < 3; k++) { int v = tris[3 * t + k]; adj[start[v] + fill[v]++] = t; }
 
-        // Unique edges (a < b), found per vertex through its triangles with a stamp instead of a sort.
-        var ea = new int[triCount * 3];
-        var eb = new int[triCount * 3];
-        var stamp = fill; // reused: every entry is overwritten before it is read
-        Array.Fill(stamp, -1);
-        int edgeCount = 0;
-        for (int v = 0; v < n; v++)
-            for (int j = start[v]; j < start[v + 1]; j++)
+        // Unique edges (a < b), found per vertex through its triangles (a vertex's few neighbours deduplicated in place),
+        // counted then written in parallel chunks of vertices, so the edges come in vertex order.
+        const int VChunk = 2048;
+        int chunks = (n + VChunk - 1) / VChunk;
+        var chunkEdges = new int[chunks + 1];
+        Parallel.For(0, chunks, c =>
+        {
+            Span<int> seen = stackalloc int[64];
+            int count = 0, end = Math.Min(n, (c + 1) * VChunk);
+            for (int v = c * VChunk; v < end; v++) count += Neighbours(v, tris, adj, start, seen, null, 0);
+            chunkEdges[c + 1] = count;
+        });
+        for (int c = 0; c < chunks; c++) chunkEdges[c + 1] += chunkEdges[c];
+        int edgeCount = chunkEdges[chunks];
+        var ea = new int[edgeCount];
+        var eb = new int[edgeCount];
+        Parallel.For(0, chunks, c =>
+        {
+            Span<int> seen = stackalloc int[64];
+            int at = chunkEdges[c], end = Math.Min(n, (c + 1) * VChunk);
+            for (int v = c * VChunk; v < end; v++)
             {
-                int t = adj[j];
-                for (int k = 0; k < 3; k++)
-                {
-                    int u = tris[3 * t + k];
-                    if (u <= v || stamp[u] == v) continue;
-                    stamp[u] = v;
-                    ea[edgeCount] = v; eb[edgeCount] = u; edgeCount++;
-                }
+                int k = Neighbours(v, tris, adj, start, seen, eb, at);
+                for (int i = 0; i < k; i++) ea[at + i] = v;
+                at += k;
             }
+        });
 
         // Costs in parallel; the order by cost as one sorted key (cost bits above, edge index below; costs are >= 0,
         // so their float bits sort like the values).
@@ -230,7 +254,7 @@ public static class QuadricDecimator
                 order[e] = ((ulong)BitConverter.SingleToUInt32Bits(f) << 32) | (uint)e;
             }
         });
-        Array.Sort(order);
+        RadixSortHigh(order);
 
         var locked = new bool[n];
         int collapsed = 0, remaining = triCount;
@@ -288,6 +312,61 @@ public static class QuadricDecimator
         }
         triCount = w;
         return collapsed;
+    }
+
+    // The neighbours u > v of v through its triangles, each once (in order of first appearance); written to
+    // into[at..] when given. Returns their count.
+    static int Neighbours(int v, int[] tris, int[] adj, int[] start, Span<int> seen, int[]? into, int at)
+    {
+        int k = 0;
+        for (int j = start[v]; j < start[v + 1]; j++)
+        {
+            int t = adj[j];
+            for (int c = 0; c < 3; c++)
+            {
+                int u = tris[3 * t + c];
+                if (u <= v) continue;
+                bool dup = false;
+                int lim = Math.Min(k, seen.Length);
+                for (int i = 0; i < lim; i++) if (seen[i] == u) { dup = true; break; }
+                if (!dup && k >= seen.Length && into != null)
+                    for (int i = seen.Length; i < k; i++) if (into[at + i] == u) { dup = true; break; }
+                if (dup) continue;
+                if (k < seen.Length) seen[k] = u;
+                else if (into == null) { k = CountSlow(v, tris, adj, start); return k; }
+                if (into != null) into[at + k] = u;
+                k++;
+            }
+        }
+        return k;
+    }
+
+    // Count for a vertex with more than 64 neighbours above it (rare): a plain quadratic scan.
+    static int CountSlow(int v, int[] tris, int[] adj, int[] start)
+    {
+        var set = new HashSet<int>();
+        for (int j = start[v]; j < start[v + 1]; j++)
+        {
+            int t = adj[j];
+            for (int c = 0; c < 3; c++) if (tris[3 * t + c] > v) set.Add(tris[3 * t + c]);
+        }
+        return set.Count;
+    }
+
+    // Stable least-significant-digit sort of the keys by their upper 32 bits (two 16-bit passes); the lower bits (the
+    // edge index) keep their order within equal costs, which is the order the plain sort gives.
+    static void RadixSortHigh(ulong[] keys)
+    {
+        var tmp = new ulong[keys.Length];
+        var count = new int[65536 + 1];
+        for (int shift = 32; shift < 64; shift += 16)
+        {
+            Array.Clear(count);
+            foreach (var k in keys) count[((int)(k >> shift) & 0xffff) + 1]++;
+            for (int i = 0; i < 65536; i++) count[i + 1] += count[i];
+            foreach (var k in keys) tmp[count[(int)(k >> shift) & 0xffff]++] = k;
+            Array.Copy(tmp, keys, keys.Length);
+        }
     }
 
     static int SharedTriangles(int[] tris, int[] adj, int[] start, int a, int b)
