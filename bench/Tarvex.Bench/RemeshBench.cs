@@ -88,6 +88,7 @@ static class RemeshBench
     public static void Remesh(BenchContext ctx)
     {
         var (engine, obj, master) = Rig();
+        using (var proc = Process.GetCurrentProcess()) Print("remesh.baseline.workingset", Math.Round(proc.WorkingSet64 / 1048576.0), "MB");
         foreach (var (name, r) in new[] { ("remesh.r050.126k", 0.5f), ("remesh.r100.126k", 1f) })
         {
             int verts = 0;
@@ -105,6 +106,8 @@ static class RemeshBench
             {
                 Print(name + ".out", verts, "verts");
                 Print(name + ".allocated", Math.Round(peak / 1048576.0), "MB");
+                using var proc = Process.GetCurrentProcess();
+                Print(name + ".peakworkingset", Math.Round(proc.PeakWorkingSet64 / 1048576.0), "MB");
             }
         }
         FrameLoop.Reset();
