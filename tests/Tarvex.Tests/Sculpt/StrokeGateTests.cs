@@ -76,6 +76,9 @@ public class StrokeGateTests
         if (repaired) Assert.NotEqual(columns * rows, SculptEngine.currentMesh!.VertexCount);
         else Assert.Equal(columns * rows, SculptEngine.currentMesh!.VertexCount);
         Assert.Equal(repaired ? 1 : 0, ran.Count(n => n == "idealRepair"));
+        // A second press on the same object does not repair it again.
+        PressAndDrag(rig, maxCamera.currentCam!.WorldToScreenPoint(part.Transform.Position));
+        Assert.Equal(repaired ? 1 : 0, ran.Count(n => n == "idealRepair"));
     }
 
     [Theory]

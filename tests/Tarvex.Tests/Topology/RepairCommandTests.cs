@@ -128,7 +128,7 @@ public class RepairCommandTests
             g.SetVertices(v);
             return g;
         }
-        foreach (float size in new[] { 0.01f, 10f })
+        foreach (float size in new[] { 10f, 0.01f }) // the large one first: its length would collapse the small one
         {
             var g = Glyph(size);
             int n = g.VertexCount;
