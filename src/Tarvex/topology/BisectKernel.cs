@@ -93,9 +93,11 @@ internal static class BisectKernel
             if (W != null) W[v] = SculptEngine.BoneWeight1Lerp(OrDefault(W[p]), OrDefault(W[q]));
         }
 
-        // Re-division.
+        // Re-division. A bit set of the midpoints' hashes spares the map lookup for edges without one.
+        var bits = k == 0 ? [] : new ulong[BitWords];
+        foreach (var m in mids.Keys) { uint h = (uint)PosKey.Instance.GetHashCode(m) & (BitWords * 64 - 1); bits[h >> 6] |= 1UL << (int)(h & 63); }
         var lists = new int[t.Lists.Length][];
-        for (int s = 0; s < lists.Length; s++) lists[s] = k == 0 ? (int[])t.Lists[s].Clone() : Redivide(t.Lists[s], src, mids);
+        for (int s = 0; s < lists.Length; s++) lists[s] = k == 0 ? (int[])t.Lists[s].Clone() : Redivide(t.Lists[s], src, mids, bits);
 
         // Snap-weld.
         var adj = new Adjacency();
@@ -132,10 +134,15 @@ internal static class BisectKernel
             var taken = new bool[V.Length];
             var read = W;
             var w2 = W == null ? null : (List<BoneWeight1>[])W.Clone();
-            ValenceKernel.Move(V, adj, AdjOrder.Triangle, o.ValenceNoStop, taken,
-                w2 == null ? null : (v, u) => w2[v] = SculptEngine.BoneWeight1Lerp(read![v], read[u]));
+            int moves = 0;
+            ValenceKernel.Move(V, adj, AdjOrder.Triangle, o.ValenceNoStop, taken, (v, u) =>
+            {
+                moves++;
+                if (w2 != null) w2[v] = SculptEngine.BoneWeight1Lerp(read![v], read[u]);
+            });
             W = w2;
-            DropAndWeld(ref V, ref C, UV, lists, ref B, ref W);
+            // Without a move the welded, degenerate-free arrays stay as they are.
+            if (moves > 0) DropAndWeld(ref V, ref C, UV, lists, ref B, ref W);
         }
         res.V = V; res.C = C; res.UV = UV; res.Lists = lists; res.Brushed = B; res.W = W;
         return res;
@@ -172,16 +179,25 @@ internal static class BisectKernel
     static List<BoneWeight1> OrDefault(List<BoneWeight1> l) => l.Count == 0 ? [TopoMesh.DefaultWeight] : l;
 
     // The re-division table: the first triangle of a row in place, the others appended, winding kept.
-    static int[] Redivide(int[] l, Vector3[] p, Dictionary<Vector3, int> mids)
+    const int BitWords = 1 << 14; // 2^20 bits
+
+    static int Find(Dictionary<Vector3, int> mids, ulong[] bits, Vector3 m)
     {
-        var outl = new List<int>(l.Length * 2);
+        uint h = (uint)PosKey.Instance.GetHashCode(m) & (BitWords * 64 - 1);
+        if ((bits[h >> 6] & (1UL << (int)(h & 63))) == 0) return -1;
+        return mids.TryGetValue(m, out int x) ? x : -1;
+    }
+
+    static int[] Redivide(int[] l, Vector3[] p, Dictionary<Vector3, int> mids, ulong[] bits)
+    {
+        var outl = new List<int>(l.Length + l.Length / 4);
         outl.AddRange(l);
         for (int i = 0; i + 2 < l.Length; i += 3)
         {
             int a = l[i], b = l[i + 1], c = l[i + 2];
-            int ab = mids.TryGetValue(TopoMesh.Mid(p[a], p[b]), out var x) ? x : -1;
-            int bc = mids.TryGetValue(TopoMesh.Mid(p[b], p[c]), out x) ? x : -1;
-            int ca = mids.TryGetValue(TopoMesh.Mid(p[c], p[a]), out x) ? x : -1;
+            int ab = Find(mids, bits, TopoMesh.Mid(p[a], p[b]));
+            int bc = Find(mids, bits, TopoMesh.Mid(p[b], p[c]));
+            int ca = Find(mids, bits, TopoMesh.Mid(p[c], p[a]));
             int mask = (ab >= 0 ? 1 : 0) | (bc >= 0 ? 2 : 0) | (ca >= 0 ? 4 : 0);
             switch (mask)
             {
@@ -205,14 +221,7 @@ internal static class BisectKernel
     // edge per triangle, then each recorded pair merges with the first recorded partner at each end (weights 0.333).
     static void FillCracks(Vector3[] V, Color[] C, Vector2[][] UV, int[][] lists, Adjacency adj)
     {
-        var open = new HashSet<Vector3>(PosKey.Instance);
-        foreach (var l in lists)
-            for (int i = 0; i + 2 < l.Length; i += 3)
-            {
-                Vector3 a = V[l[i]], b = V[l[i + 1]], c = V[l[i + 2]];
-                if (TopoMesh.Degenerate(a, b, c)) continue;
-                Toggle(open, TopoMesh.Mid(a, b)); Toggle(open, TopoMesh.Mid(b, c)); Toggle(open, TopoMesh.Mid(c, a));
-            }
+        var open = OpenEdges(V, lists);
         if (open.Count == 0) return;
         var rec = new List<int>();
         var recMid = new HashSet<Vector3>(PosKey.Instance);
@@ -275,6 +284,65 @@ internal static class BisectKernel
     }
 
     static void Toggle(HashSet<Vector3> set, Vector3 m) { if (!set.Add(m)) set.Remove(m); }
+
+    /// <summary>The open-edge set: midpoints toggled by every edge of every non-degenerate triangle, so those of edges used
+    /// an odd number of times stay. An index edge used an even number of times toggles its midpoint back to where it
+    /// was, so only the occurrences of odd-used index edges are toggled (same set, far fewer hash operations).</summary>
+    internal static HashSet<Vector3> OpenEdges(Vector3[] V, int[][] lists)
+    {
+        int n = V.Length, total = 0;
+        foreach (var l in lists) total += l.Length / 3;
+        var tri = new int[total * 3];
+        var keep = new bool[total];
+        int at = 0;
+        foreach (var l in lists)
+            for (int i = 0; i + 2 < l.Length; i += 3, at++)
+            {
+                tri[3 * at] = l[i]; tri[3 * at + 1] = l[i + 1]; tri[3 * at + 2] = l[i + 2];
+                keep[at] = !TopoMesh.Degenerate(V[l[i]], V[l[i + 1]], V[l[i + 2]]);
+            }
+        var start = new int[n + 1];
+        for (int t = 0; t < total; t++) if (keep[t]) { start[tri[3 * t] + 1]++; start[tri[3 * t + 1] + 1]++; start[tri[3 * t + 2] + 1]++; }
+        for (int v = 0; v < n; v++) start[v + 1] += start[v];
+        var fill = new int[n];
+        Array.Copy(start, fill, n);
+        var vt = new int[start[n]];
+        for (int t = 0; t < total; t++)
+            if (keep[t]) { vt[fill[tri[3 * t]]++] = t; vt[fill[tri[3 * t + 1]]++] = t; vt[fill[tri[3 * t + 2]]++] = t; }
+        var odd = new bool[total * 3];
+        Parallel.For(0, (total + 4095) / 4096, chunk =>
+        {
+            int end = Math.Min(total, (chunk + 1) * 4096);
+            for (int t = chunk * 4096; t < end; t++)
+            {
+                if (!keep[t]) continue;
+                for (int e = 0; e < 3; e++)
+                {
+                    int u = tri[3 * t + e], w = tri[3 * t + (e + 1) % 3];
+                    int uses = 0;
+                    for (int j = start[u]; j < start[u + 1]; j++)
+                    {
+                        int o = vt[j];
+                        // Occurrences of the undirected edge (u, w) in triangle o, counted as the toggles count them.
+                        for (int f = 0; f < 3; f++)
+                        {
+                            int x = tri[3 * o + f], y = tri[3 * o + (f + 1) % 3];
+                            if ((x == u && y == w) || (x == w && y == u)) uses++;
+                        }
+                    }
+                    odd[3 * t + e] = (uses & 1) == 1;
+                }
+            }
+        });
+        var open = new HashSet<Vector3>(PosKey.Instance);
+        for (int t = 0; t < total; t++)
+        {
+            if (!keep[t]) continue;
+            for (int e = 0; e < 3; e++)
+                if (odd[3 * t + e]) Toggle(open, TopoMesh.Mid(V[tri[3 * t + e]], V[tri[3 * t + (e + 1) % 3]]));
+        }
+        return open;
+    }
 
     // Degenerate removal list by list, then every vertex in index order merged by exact position: the first vertex at a
     // position keeps its attributes and weights; a merged vertex is brushed when any vertex merged into it was.

@@ -107,14 +107,8 @@ internal sealed class FinishKernel
 
     void FillCracks(FinishOptions o)
     {
-        var open = new HashSet<Vector3>(PosKey.Instance);
-        foreach (var l in Lists)
-            for (int i = 0; i + 2 < l.Length; i += 3)
-            {
-                Vector3 a = V[l[i]], b = V[l[i + 1]], c = V[l[i + 2]];
-                if (TopoMesh.Degenerate(a, b, c)) continue;
-                Toggle(open, TopoMesh.Mid(a, b)); Toggle(open, TopoMesh.Mid(b, c)); Toggle(open, TopoMesh.Mid(c, a));
-            }
+        var open = BisectKernel.OpenEdges(V, Lists);
+        if (open.Count == 0) return;
         var rec = new List<int>();
         var set2 = new HashSet<Vector3>(PosKey.Instance);
         foreach (var l in Lists)
@@ -173,7 +167,6 @@ internal sealed class FinishKernel
         }
     }
 
-    static void Toggle(HashSet<Vector3> set, Vector3 m) { if (!set.Add(m)) set.Remove(m); }
 
     void RemoveDegenerate()
     {
