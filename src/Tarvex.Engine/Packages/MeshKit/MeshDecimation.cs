@@ -54,13 +54,12 @@ public static class MeshDecimation
         var weld = new int[n];
         var welded = new List<Vector3>(n);
         var firstOf = new List<int>(n);
-        var map = new Dictionary<(float, float, float), int>(n);
+        var map = new Dictionary<Vector3, int>(n, ExactPosition.Instance);
         bool identity = matrix.IsIdentity;
         for (int v = 0; v < n; v++)
         {
             var p = src[v];
-            var key = (p.X + 0f, p.Y + 0f, p.Z + 0f);
-            if (!map.TryGetValue(key, out int w)) { w = welded.Count; map.Add(key, w); welded.Add(identity ? p : Vector3.Transform(p, matrix)); firstOf.Add(v); }
+            if (!map.TryGetValue(p, out int w)) { w = welded.Count; map.Add(p, w); welded.Add(identity ? p : Vector3.Transform(p, matrix)); firstOf.Add(v); }
             weld[v] = w;
         }
         int wn = welded.Count;
@@ -145,7 +144,10 @@ public static class MeshDecimation
             int w = wtri[i], o = corners[i];
             if (single[w] == -1) single[w] = o; else if (single[w] != o) single[w] = -2;
         }
-        var outIndex = new Dictionary<long, int>(npos.Length);
+        var outIndex = new Dictionary<long, int>();
+        var firstAtt = new int[npos.Length];
+        var firstOut = new int[npos.Length];
+        Array.Fill(firstAtt, -1);
         var posIdx = new List<int>(npos.Length);
         var attIdx = new List<int>(npos.Length);
         var outTri = new int[ntri.Length];
@@ -156,8 +158,14 @@ public static class MeshDecimation
                 int w = kept[nv];
                 int o = corners[3 * srcTri[t] + k];
                 if (weld[o] != w && single[w] >= 0) o = single[w];
-                long key = ((long)nv << 32) | (uint)o;
-                if (!outIndex.TryGetValue(key, out int idx)) { idx = posIdx.Count; outIndex.Add(key, idx); posIdx.Add(nv); attIdx.Add(o); }
+                int idx;
+                if (firstAtt[nv] == o) idx = firstOut[nv];
+                else if (firstAtt[nv] < 0) { idx = posIdx.Count; firstAtt[nv] = o; firstOut[nv] = idx; posIdx.Add(nv); attIdx.Add(o); }
+                else
+                {
+                    long key = ((long)nv << 32) | (uint)o;
+                    if (!outIndex.TryGetValue(key, out idx)) { idx = posIdx.Count; outIndex.Add(key, idx); posIdx.Add(nv); attIdx.Add(o); }
+                }
                 outTri[3 * t + k] = idx;
             }
         int m2 = posIdx.Count;
@@ -222,6 +230,14 @@ public static class MeshDecimation
         if (recalcNormals) r.SetNormals(SmoothNormals(P, outTri, posIdx, npos.Length));
         r.RecalculateBounds();
         return r;
+    }
+
+    /// <summary>Exact position key: all three floats equal, +0 equal to −0.</summary>
+    sealed class ExactPosition : IEqualityComparer<Vector3>
+    {
+        public static readonly ExactPosition Instance = new();
+        public bool Equals(Vector3 a, Vector3 b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+        public int GetHashCode(Vector3 p) => HashCode.Combine(p.X + 0f, p.Y + 0f, p.Z + 0f);
     }
 
     static T[] Pick<T>(ReadOnlySpan<T> src, List<int> idx)
