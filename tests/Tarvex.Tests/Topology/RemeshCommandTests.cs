@@ -100,16 +100,21 @@ public class RemeshCommandTests
         s.Engine.Frames(45);
     }
 
-    [Fact]
-    public void DefaultCap_ToastNamesOneHundredK()
+    [Theory]
+    [InlineData(100000, true)]
+    [InlineData(100001, false)]
+    public void DefaultCap_RefusesRefiningAboveOneHundredK(int count, bool starts)
     {
-        using var s = new TopoScope(Tetra());
-        SculptEngine.MaxSubDivideVertLimit = 6; // 4 > 3
+        using var s = new TopoScope(TopologyFixtures.Make(new Vector3[count]));
         SculptEngine.retopoWeight_control = 0.25f;
         s.Sculpt.idealReMesh();
-        SculptEngine.MaxSubDivideVertLimit = 200000;
-        Assert.True(Log.Contains("Subdivision mobile limit reached at 0K"));
-        Assert.Equal("100", (200000 / 2000).ToString(EngineCulture.Culture));
+        Assert.Equal(starts, SculptEngine.IsReadySculpt);
+        Assert.Equal(!starts, Log.Contains("Subdivision mobile limit reached at 100K"));
+        Assert.Equal(starts ? 1 : 0, DeleteObject.RegisteredSteps);
+        SculptEngine.RemeshStepProbe = _ => throw new OperationCanceledException("stop"); // no work on the point cloud
+        s.Engine.Frames(45);
+        SculptEngine.RemeshStepProbe = null;
+        Assert.False(SculptEngine.IsReadySculpt);
     }
 
     [Fact]
