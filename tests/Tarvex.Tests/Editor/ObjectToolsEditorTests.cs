@@ -95,10 +95,6 @@ public class ObjectToolsEditorTests
         Assert.True(sphere.ActiveInHierarchy && box.ActiveInHierarchy);
         Assert.False(merged.ActiveInHierarchy);
 
-        // Only selected objects take taps in object mode, and a tap selects its object alone unless multiple selection
-        // is on: both are selected, with multiple selection, for the pick.
-        SelectBoth(sphere, box);
-        MainGui.boxselection = true;
         var ui = EditorScene.ObjectTools;
         Click(f, EditorScene.Gizmo.BoolSub);
         Click(f, EditorScene.Gizmo.ObjectOpen);
@@ -107,6 +103,8 @@ public class ObjectToolsEditorTests
         var offAxes = new Vector3(-0.3f, -0.3f, 0);
         Tap(f, OnScreen(PaintVerts.GetBounds(box).Center + offAxes));
         Assert.Same(box, ui.Csg.Brush);
+        // The tap selected the box alone: the sphere is no longer selected, and the pick takes it all the same.
+        Assert.Equal(SelectionManager.UnselectedLayer, sphere.Layer);
         Tap(f, OnScreen(PaintVerts.GetBounds(sphere).Center + offAxes));
         Assert.True(ui.Client.LastRequest != null, $"no request: \"{AppMessages.staticmyToast?.Text}\", target {ui.Csg.Target?.Name}");
         var request = ui.Client.LastRequest!.Value;
