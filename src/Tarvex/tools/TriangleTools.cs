@@ -23,19 +23,24 @@ public static partial class TriangleTools
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(indices);
-        var listed = new HashSet<int>(indices);
+        int triangles = mesh.TriangleCount;
+        var listed = new bool[triangles];
+        foreach (int t in indices) if ((uint)t < (uint)triangles) listed[t] = true;
         var ch = VertexChannels.Read(mesh);
         var grid = weld ? new PointGrid(ch.Positions, threshold) : null;
         var lists = new List<List<int>>(mesh.SubMeshCount);
         int number = 0;
+        bool debug = Log.IsDebugBuild;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var src = mesh.GetIndicesSpan(s);
-            var outList = new List<int>(src.Length + 9 * Math.Min(listed.Count, src.Length / 3));
+            int count = 0;
+            for (int o = 0; o + 2 < src.Length; o += 3) if (listed[number + o / 3]) count++;
+            var outList = new List<int>(src.Length + 9 * count);
             for (int o = 0; o + 2 < src.Length; o += 3, number++)
             {
                 int a = src[o], b = src[o + 1], c = src[o + 2];
-                if (!listed.Contains(number)) { outList.Add(a); outList.Add(b); outList.Add(c); continue; }
+                if (!listed[number]) { outList.Add(a); outList.Add(b); outList.Add(c); continue; }
                 var pa = ch.Positions[a]; var pb = ch.Positions[b]; var pc = ch.Positions[c];
                 Vector3 mab = (pa + pb) / 2, mbc = (pb + pc) / 2, mca = (pc + pa) / 2;
                 // The three lookups see the vertices of earlier triangles, not those this triangle adds.
@@ -43,8 +48,11 @@ public static partial class TriangleTools
                 int iab = fab >= 0 ? fab : AddMidpoint(ch, grid, a, b, mab);
                 int ibc = fbc >= 0 ? fbc : AddMidpoint(ch, grid, b, c, mbc);
                 int ica = fca >= 0 ? fca : AddMidpoint(ch, grid, c, a, mca);
-                if (Log.IsDebugBuild) Log.Debug($"1: {iab}, 2: {ibc}, 3: {ica}");
-                outList.AddRange([a, iab, ica, b, ibc, iab, c, ica, ibc, iab, ibc, ica]);
+                if (debug) Log.Debug($"1: {iab}, 2: {ibc}, 3: {ica}");
+                outList.Add(a); outList.Add(iab); outList.Add(ica);
+                outList.Add(b); outList.Add(ibc); outList.Add(iab);
+                outList.Add(c); outList.Add(ica); outList.Add(ibc);
+                outList.Add(iab); outList.Add(ibc); outList.Add(ica);
             }
             lists.Add(outList);
         }
@@ -229,42 +237,47 @@ public static partial class TriangleTools
         selectedTriangle = new(); selectedVertices = new(); selectedTriangleRemove = new();
     }
 
-    /// <summary>A hashed grid of points with cell twice the search radius: a ball of that radius touches at most 2 × 2 × 2 cells.</summary>
+    /// <summary>A hashed grid of points with cells four search radii wide: a ball of that radius touches at most 2 × 2 × 2
+    /// cells, most often fewer. Each cell chains its points through <see cref="_next"/>.</summary>
     sealed class PointGrid
     {
-        readonly float _radius, _cell;
-        readonly Dictionary<(int, int, int), int> _head = new();
-        readonly List<int> _next = new();
+        readonly float _radius, _inv;
+        readonly Dictionary<long, int> _head;
+        readonly List<int> _next;
 
         public PointGrid(List<Vector3> points, float radius)
         {
             _radius = MathF.Max(radius, 0);
-            _cell = MathF.Max(2 * _radius, 1e-6f);
+            _inv = 1f / MathF.Max(4 * _radius, 1e-6f);
+            _head = new Dictionary<long, int>(points.Count * 2);
+            _next = new List<int>(points.Count * 2);
             for (int i = 0; i < points.Count; i++) Add(i, points[i]);
         }
 
-        (int, int, int) Cell(Vector3 p) => ((int)MathF.Floor(p.X / _cell), (int)MathF.Floor(p.Y / _cell), (int)MathF.Floor(p.Z / _cell));
+        static long Key(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
+
+        int C(float v) => (int)MathF.Floor(v * _inv);
 
         public void Add(int index, Vector3 p)
         {
             while (_next.Count <= index) _next.Add(-1);
-            var c = Cell(p);
-            _next[index] = _head.TryGetValue(c, out int h) ? h : -1;
-            _head[c] = index;
+            long k = Key(C(p.X), C(p.Y), C(p.Z));
+            _next[index] = _head.TryGetValue(k, out int h) ? h : -1;
+            _head[k] = index;
         }
 
         /// <summary>The lowest index within the radius of <paramref name="p"/>, or -1.</summary>
         public int Find(Vector3 p, List<Vector3> points)
         {
-            var lo = Cell(p - new Vector3(_radius));
-            var hi = Cell(p + new Vector3(_radius));
+            int x0 = C(p.X - _radius), x1 = C(p.X + _radius), y0 = C(p.Y - _radius), y1 = C(p.Y + _radius);
+            int z0 = C(p.Z - _radius), z1 = C(p.Z + _radius);
             float r2 = _radius * _radius;
             int best = -1;
-            for (int x = lo.Item1; x <= hi.Item1; x++)
-                for (int y = lo.Item2; y <= hi.Item2; y++)
-                    for (int z = lo.Item3; z <= hi.Item3; z++)
+            for (int x = x0; x <= x1; x++)
+                for (int y = y0; y <= y1; y++)
+                    for (int z = z0; z <= z1; z++)
                     {
-                        if (!_head.TryGetValue((x, y, z), out int i)) continue;
+                        if (!_head.TryGetValue(Key(x, y, z), out int i)) continue;
                         for (; i >= 0; i = _next[i])
                             if ((best < 0 || i < best) && Vector3.DistanceSquared(points[i], p) <= r2) best = i;
                     }
