@@ -253,3 +253,78 @@ public class TriangleToolkitTests
         Assert.True(gizmoScript.controlTrigger);
     }
 }
+
+[Collection("Statics")]
+public class TriangleToolkitSubmeshTests
+{
+    [Fact]
+    public void SubdivideByEdge_GrowsEachSubmeshByItsListedTriangles_AndWidensIndicesPast65000()
+    {
+        var m = TriangleToolkitTests.Square(subMeshes: 2);
+        TriangleTools.SubdivideByEdge(m, [1, 9], true, 0.001f);
+        MeshValidator.AssertValid(m);
+        Assert.Equal([0, 1, 2], m.GetTriangles(0));
+        Assert.Equal(12, m.GetTriangles(1).Length);
+        // The mask is averaged at the midpoints: masked corners keep masked midpoints.
+        Assert.All(m.Uv4.Skip(4), uv => Assert.True(uv.X < 1));
+
+        // A grid of 64,998 vertices gains 3 midpoints (65,001, 32-bit); one vertex fewer stays 16-bit.
+        foreach (var (extra, wide) in new[] { (0, true), (-1, false) })
+        {
+            var g = new Mesh("g");
+            var v = new Vector3[64998 + extra];
+            for (int i = 0; i < v.Length; i++) v[i] = new Vector3(i, 0, 0);
+            v[0] = Vector3.Zero; v[1] = Vector3.UnitX * -1; v[2] = Vector3.UnitY * -1;
+            g.Vertices = v;
+            g.Normals = Enumerable.Repeat(Vector3.UnitZ, v.Length).ToArray();
+            g.Uv = new Vector2[v.Length];
+            g.SetTriangles([0, 1, 2], 0);
+            TriangleTools.SubdivideByEdge(g, [0], true, 0.001f);
+            Assert.Equal(v.Length + 3, g.VertexCount);
+            Assert.Equal(wide ? IndexFormat.UInt32 : IndexFormat.UInt16, g.IndexFormat);
+        }
+    }
+
+    [Fact]
+    public void Remove_CountsARepeatedNumberOnce()
+    {
+        var m = TriangleToolkitTests.Square();
+        int[] list = [1, 1];
+        TriangleTools.Remove(m, list);
+        Assert.Equal([0, 1, 2], m.Triangles);
+        Assert.Equal([1, 1], list);
+    }
+}
+
+[Collection("Statics")]
+public class EditSubdivideMaskTests
+{
+    [Fact]
+    public void EditModeSubdivide_KeepsAMaskedRegionMasked()
+    {
+        using var scope = new ObjectsScope();
+        var (_, part, _) = ObjectsScope.Editable("part", Vector3.Zero);
+        var mesh = Primitives.Plane(1f, 4);
+        var v = mesh.Vertices;
+        // The half at x < 0 masked.
+        mesh.Uv4 = v.Select(p => new Vector2(p.X < 0 ? 0 : 1, 1)).ToArray();
+        part.GetComponent<MeshFilter>()!.SharedMesh = mesh;
+        part.GetComponent<MeshCollider>()!.SharedMesh = mesh;
+        PaintVerts.plane = part;
+        SculptEngine.InitiateMesh();
+        scope.Engine.Frames(2);
+        PaintVerts.selectedtris.AddRange(Enumerable.Range(0, mesh.TriangleCount));
+        var button = new SceneObject("button").AddComponent<EditMode>();
+        button.ButtonClickAction = EditMode.ButtonAction.TriSubdivide;
+        button.ButtonPress();
+        scope.Engine.Frames(3);
+        var after = part.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.True(after.VertexCount > v.Length);
+        var pos = after.Vertices;
+        var mask = after.Uv4;
+        Assert.Equal(pos.Length, mask.Length);
+        for (int i = 0; i < pos.Length; i++)
+            if (pos[i].X < -1e-4f) Assert.True(mask[i].X < SculptEngine.maskWeight, $"vertex {i} at {pos[i]} lost its mask");
+            else if (pos[i].X > 1e-4f) Assert.Equal(1f, mask[i].X);
+    }
+}
