@@ -199,6 +199,24 @@ public sealed unsafe partial class RaylibBackend
             finally { End3D(); ResetBlendState(); }
             return;
         }
+        DrawCustomToTexture(gm, d, []);
+    }
+
+    public void DrawTrianglesToTexture(in TextureDraw d, ReadOnlySpan<int> indices)
+    {
+        if (indices.Length < 3 || d.Material.Shader.Program != ShaderProgram.Custom)
+        {
+            if (indices.Length >= 3) Log.Warning($"UV-space drawing needs a custom shader; {d.Material.Shader.Name} is a built-in program");
+            return;
+        }
+        var gm = _meshes.Get(d.Mesh);
+        if (gm != null) DrawCustomToTexture(gm, d, indices);
+    }
+
+    /// <summary>A custom shader pass into a render texture: the draw's submesh, or the triangles <paramref name="indices"/> when given.</summary>
+    void DrawCustomToTexture(GpuMeshCache.GpuMesh gm, in TextureDraw d, ReadOnlySpan<int> indices)
+    {
+        var m = d.Material;
         int pass = System.Math.Clamp(d.Pass, 0, m.PassCount - 1);
         var p = CustomProgram(m, pass);
         if (p == null) return;
@@ -214,7 +232,8 @@ public sealed unsafe partial class RaylibBackend
             p.Set("tv_Coord", d.UvChannel);
             SetMaterialUniforms(p, m);
             ApplyState(m.GetPassState(pass));
-            GpuMeshCache.Draw(gm, d.SubMesh);
+            if (indices.Length >= 3) _meshes.DrawIndices(gm, indices);
+            else GpuMeshCache.Draw(gm, d.SubMesh);
         }
         finally { End3D(); ResetBlendState(); }
     }

@@ -52,6 +52,23 @@ public static class Graphics
     }
 
     /// <summary>
+    /// Draws the triangles <paramref name="indices"/> (three vertex indices each) of <paramref name="mesh"/>'s vertices into
+    /// <paramref name="target"/> in UV space, as <see cref="DrawMeshInUvSpace"/> draws a submesh. For drawing a few
+    /// triangles of a large mesh; indices outside the vertices draw nothing.
+    /// </summary>
+    public static void DrawTrianglesInUvSpace(RenderTexture target, Mesh mesh, ReadOnlySpan<int> indices, Matrix4x4 localToWorld, Material material, int pass, int uvChannel = 0)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        if ((uint)uvChannel > 3) throw new ArgumentOutOfRangeException(nameof(uvChannel), "UV channels are 0 to 3");
+        if (mesh.IsDisposed || indices.Length < 3) return;
+        material.SetFloat("_Coord", uvChannel);
+        FrameLoop.BackendOrNull?.DrawTrianglesToTexture(new TextureDraw(target, mesh, -1, localToWorld, material, pass, uvChannel, null), indices[..(indices.Length / 3 * 3)]);
+        target.MarkCreated();
+    }
+
+    /// <summary>
     /// Draws submesh <paramref name="subMesh"/> into <paramref name="target"/> as <paramref name="camera"/> sees it: its view and
     /// its own projection (with its aspect) stretched over the whole target.
     /// </summary>
