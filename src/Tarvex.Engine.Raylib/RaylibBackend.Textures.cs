@@ -86,6 +86,7 @@ public sealed unsafe partial class RaylibBackend
                 case ShaderPropertyType.Vector: p.Set(n, m.GetVector(n)); break;
                 case ShaderPropertyType.Color: p.Set(n, m.GetColor(n).ToVector4()); break;
                 case ShaderPropertyType.Matrix: p.Set(n, m.GetMatrix(n)); break;
+                case ShaderPropertyType.VectorArray: p.SetArray(n, m.GetVectorArray(n)); break;
                 case ShaderPropertyType.Texture:
                 {
                     if (p.Loc(n) < 0) break;

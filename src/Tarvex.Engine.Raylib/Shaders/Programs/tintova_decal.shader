@@ -1,7 +1,7 @@
 // Paint passes: one pass per blend mode, each writing its whole result from _Buffer.
 shader Hidden/Tintova/Decal
 queue 2000
-keywords TIV_LINE TIV_QUAD
+keywords TIV_LINE TIV_QUAD TIV_BATCH
 property _Buffer texture black
 property _BufferSize vector 1 1 0 0
 property _Channels vector 1 1 1 1
@@ -32,6 +32,8 @@ property _Shape texture white
 property _ShapeChannel vector 0 0 0 1
 property _NormalFront vector -0.01 100 0 0
 property _NormalBack vector 1.01 -100 0 0
+property _Batch vectorarray
+property _BatchCount float 0
 pass AlphaBlend
 blend off
 ztest off
@@ -253,6 +255,63 @@ uniform vec4 _ShapeChannel;
 uniform vec4 _NormalFront;
 uniform vec4 _NormalBack;
 float tivCut(float d, vec4 c) { return c.y == 0.0 ? step(c.x, d) : clamp((d - c.x) * c.y, 0.0, 1.0); }
+#if defined(TIV_BATCH)
+// Up to TIV_BATCH_SIZE decals of one kind drawn in order in one pass, 14 vectors each: the command-space matrix
+// (4 columns), the four location points, the direction, the colour, (opacity, hardness, wrapping, 0), the two
+// normal cuts and a world sphere holding the decal's volume (texels outside it skip the decal). Between decals the
+// texel is rounded to 8 bits as a stored texel would be.
+#define TIV_BATCH_SIZE 32
+uniform vec4 _Batch[TIV_BATCH_SIZE * 14];
+uniform float _BatchCount;
+vec3 tivLocalAt(vec3 w, int o)
+{
+    mat4 m = mat4(_Batch[o], _Batch[o + 1], _Batch[o + 2], _Batch[o + 3]);
+    vec3 p = (m * vec4(w, 1.0)).xyz;
+#if defined(TIV_LINE)
+    return p - tivSegment(p, _Batch[o + 4].xyz, _Batch[o + 5].xyz);
+#elif defined(TIV_QUAD)
+    vec3 a = tivTriangle(p, _Batch[o + 4].xyz, _Batch[o + 5].xyz, _Batch[o + 7].xyz);
+    vec3 b = tivTriangle(p, _Batch[o + 4].xyz, _Batch[o + 7].xyz, _Batch[o + 6].xyz);
+    return dot(p - a, p - a) <= dot(p - b, p - b) ? p - a : p - b;
+#else
+    return p - _Batch[o + 4].xyz;
+#endif
+}
+void main()
+{
+    vec4 R = tivBuffer(gl_FragCoord.xy);
+    float mask = dot(texture(_LocalMaskTexture, vUv), _LocalMaskChannel);
+    vec3 n = normalize(vNormal);
+    vec4 tile = tivTile();
+    int count = int(_BatchCount);
+    for (int i = 0; i < count; i++)
+    {
+        int o = i * 14;
+        vec4 s = _Batch[o + 13];
+        vec3 e = vWorld - s.xyz;
+        if (dot(e, e) > s.w) continue;
+        vec3 q = tivLocalAt(vWorld, o);
+        vec4 v = _Batch[o + 10];
+        float k = 0.0;
+        vec2 st = q.xy * 0.5 + 0.5;
+        if (abs(q.x) <= 1.0 && abs(q.y) <= 1.0 && abs(q.z) <= 1.0)
+        {
+            float shape = dot(texture(_Shape, st), _ShapeChannel) * 0.5 + 0.5;
+            if (_ShapeChannel == vec4(0.0)) shape = 1.0;
+            k = shape * clamp((1.0 - abs(q.z) / v.z) * v.y, 0.0, 1.0);
+        }
+        float d = dot(n, -_Batch[o + 8].xyz);
+        k *= v.x * tivCut(d, _Batch[o + 11]) * tivCut(d, _Batch[o + 12]);
+        k *= mask;
+        if (k > 0.0)
+        {
+            vec4 P = _Batch[o + 9] * texture(_Texture, st) * tile;
+            R = floor(tivBlend(R, P, min(k, 1.0), vUv) * 255.0 + 0.5) / 255.0;
+        }
+    }
+    fragColor = R;
+}
+#else
 void main()
 {
     vec3 q = tivLocal();
@@ -269,3 +328,4 @@ void main()
     vec4 P = _Color * texture(_Texture, st) * tivTile();
     tivWrite(P, k, vUv);
 }
+#endif

@@ -101,11 +101,24 @@ public partial class TivPaintableTexture
             || cur.ContentVersion != _currentVersion || _swap.ContentVersion != _swapVersion) _swapKnown = false;
         // The texture holding the latest texels: current, or the swap while a sequence runs.
         bool inSwap = false;
-        foreach (var c in list)
+        for (int ci = 0; ci < list.Count; ci++)
         {
+            var c = list[ci];
             if (!PlainPasses && Eligible(c, out var clusters, out var matrix, out int channel, out int sub))
             {
                 Reach(clusters, sub, (TivCommandShape)c, matrix, _reach);
+                // Decals that follow and differ only in per-decal values are drawn in the same pass, in order.
+                var material = c.Material!;
+                int batch = c is TivCommandDecal d ? BatchAfter(list, ci, d, clusters, channel) : 1;
+                if (batch > 1)
+                {
+                    material = ((TivCommandDecal)c).BatchMaterial!;
+                    var values = _batchValues.AsSpan();
+                    for (int j = 0; j < batch; j++) ((TivCommandDecal)list[ci + j]).WriteBatch(values.Slice(j * TivCommandDecal.BatchVectors, TivCommandDecal.BatchVectors));
+                    material.SetVectorArray("_Batch", values);
+                    material.SetFloat("_BatchCount", batch);
+                }
+                ci += batch - 1;
                 if (_reach.Count == 0) continue;
                 if (!ReferenceEquals(_staleClusters, clusters) || _staleChannel != channel)
                 {
@@ -120,11 +133,11 @@ public partial class TivPaintableTexture
                 var toStale = inSwap ? _currentStale : _swapStale;
                 var fromStale = inSwap ? _swapStale : _currentStale;
                 BuildDrawList(clusters, toStale, _reach);
-                c.Material!.SetTexture("_Buffer", from);
-                c.Material.SetVector("_BufferSize", new Vector4(from.Width, from.Height, 0, 0));
-                c.Apply(c.Material);
+                material.SetTexture("_Buffer", from);
+                material.SetVector("_BufferSize", new Vector4(from.Width, from.Height, 0, 0));
+                c.Apply(material);
                 RenderTexture.Active = to;
-                Graphics.DrawTrianglesInUvSpace(to, clusters.Mesh, CollectionsMarshal.AsSpan(_drawList), matrix, c.Material, c.Pass, channel);
+                Graphics.DrawTrianglesInUvSpace(to, clusters.Mesh, CollectionsMarshal.AsSpan(_drawList), matrix, material, c.Pass, channel);
                 toStale.Clear();
                 fromStale.Clear();
                 fromStale.AddRange(_reach);
@@ -141,6 +154,36 @@ public partial class TivPaintableTexture
         if (inSwap) SettleSwap();
         if (_swapKnown) { _currentVersion = cur.ContentVersion; _swapVersion = _swap!.ContentVersion; _syncedCurrent = cur; }
         Finish(list, cur, notify);
+    }
+
+    Vector4[] _batchValues = new Vector4[TivCommandDecal.BatchSize * TivCommandDecal.BatchVectors];
+    List<int> _more = new();
+
+    /// <summary>
+    /// How many decals from <paramref name="first"/> on share one batched pass (1: none follows), adding the triangles
+    /// the followers reach to <see cref="_reach"/> without repeats.
+    /// </summary>
+    int BatchAfter(List<TivCommand> list, int first, TivCommandDecal d, TivClusters clusters, int channel)
+    {
+        if (first + 1 >= list.Count || list[first + 1] is not TivCommandDecal next || !d.SharesPassWith(next) || d.BatchMaterial == null) return 1;
+        int n = 1;
+        bool marked = false;
+        while (n < TivCommandDecal.BatchSize && first + n < list.Count && list[first + n] is TivCommandDecal o && d.SharesPassWith(o)
+               && Eligible(o, out var cl, out var m, out int ch, out int sub) && ReferenceEquals(cl, clusters) && ch == channel)
+        {
+            if (!marked)
+            {
+                if (_marks.Length != clusters.TriangleCount) { _marks = new int[clusters.TriangleCount]; _mark = 0; }
+                if (++_mark == int.MaxValue) { Array.Clear(_marks); _mark = 1; }
+                foreach (int t in _reach) _marks[t] = _mark;
+                marked = true;
+            }
+            Reach(clusters, sub, o, m, _more);
+            foreach (int t in _more)
+                if (_marks[t] != _mark) { _marks[t] = _mark; _reach.Add(t); }
+            n++;
+        }
+        return n;
     }
 
     /// <summary>A command the swap sequence can draw: a shape in 3D with a reach on a mesh with clusters, not a blur.</summary>
@@ -267,7 +310,8 @@ public partial class TivPaintableTexture
     /// <summary>A copy starts with working lists of its own and no swap or preview state.</summary>
     void ResetDrawState()
     {
-        _swapStale = new(); _currentStale = new(); _previewStale = new(); _reach = new(); _drawList = new(); _draws = new();
+        _swapStale = new(); _currentStale = new(); _previewStale = new(); _reach = new(); _drawList = new(); _draws = new(); _more = new();
+        _batchValues = new Vector4[_batchValues.Length];
         _marks = []; _mark = 0;
         _swapKnown = _previewKnown = false;
         _staleClusters = null; _syncedCurrent = null;
