@@ -113,12 +113,29 @@ cull off
 out vec2 vUv;
 out vec3 vWorld;
 out vec3 vNormal;
+#if defined(TIV_BATCH)
+// The batched decals whose spheres, widened by the largest triangle, hold this vertex: a triangle's texels can only
+// be reached by the decals of its provoking vertex.
+uniform vec4 _Batch[32 * 14];
+uniform float _BatchCount;
+flat out uint vBatchMask;
+#endif
 void main()
 {
     vUv = tv_Uv(tv_Coord).xy;
     vWorld = (tv_Model * vec4(aPosition, 1.0)).xyz;
     vNormal = mat3(tv_Model) * aNormal;
     gl_Position = tv_ObjectToClip(aPosition);
+#if defined(TIV_BATCH)
+    vBatchMask = 0u;
+    int count = int(_BatchCount);
+    for (int i = 0; i < count; i++)
+    {
+        vec4 s = _Batch[i * 14 + 13];
+        vec3 e = vWorld - s.xyz;
+        if (dot(e, e) <= s.w) vBatchMask |= 1u << uint(i);
+    }
+#endif
 }
 @fragment
 
@@ -258,11 +275,13 @@ float tivCut(float d, vec4 c) { return c.y == 0.0 ? step(c.x, d) : clamp((d - c.
 #if defined(TIV_BATCH)
 // Up to TIV_BATCH_SIZE decals of one kind drawn in order in one pass, 14 vectors each: the command-space matrix
 // (4 columns), the four location points, the direction, the colour, (opacity, hardness, wrapping, 0), the two
-// normal cuts and a world sphere holding the decal's volume (texels outside it skip the decal). Between decals the
-// texel is rounded to 8 bits as a stored texel would be.
+// normal cuts and a world sphere (squared radius) holding the decal's volume widened by the largest triangle, which
+// the vertex stage tests. A texel goes through the decals of its triangle's mask in order, rounded to 8 bits between
+// decals as a stored texel would be.
 #define TIV_BATCH_SIZE 32
 uniform vec4 _Batch[TIV_BATCH_SIZE * 14];
 uniform float _BatchCount;
+flat in uint vBatchMask;
 vec3 tivLocalAt(vec3 w, int o)
 {
     mat4 m = mat4(_Batch[o], _Batch[o + 1], _Batch[o + 2], _Batch[o + 3]);
@@ -283,13 +302,13 @@ void main()
     float mask = dot(texture(_LocalMaskTexture, vUv), _LocalMaskChannel);
     vec3 n = normalize(vNormal);
     vec4 tile = tivTile();
-    int count = int(_BatchCount);
-    for (int i = 0; i < count; i++)
+    // The set bits lowest first: every texel of a triangle makes the same trips.
+    uint left = vBatchMask;
+    while (left != 0u)
     {
-        int o = i * 14;
-        vec4 s = _Batch[o + 13];
-        vec3 e = vWorld - s.xyz;
-        if (dot(e, e) > s.w) continue;
+        uint low = left & (~left + 1u);
+        left ^= low;
+        int o = int(round(log2(float(low)))) * 14;
         vec3 q = tivLocalAt(vWorld, o);
         vec4 v = _Batch[o + 10];
         float k = 0.0;

@@ -24,6 +24,8 @@ public sealed class TivClusters
     /// <summary>First triangle of each cluster; one more entry holds the triangle count.</summary>
     public int[] ClusterStart = [0];
     public int TriangleCount => TriangleSpheres.Length;
+    /// <summary>The largest triangle bounding radius.</summary>
+    public float LargestTriangle;
 
     sealed class Entry { public TivClusters? Value; public int Shape = -1, Topology = -1; }
     static readonly ConditionalWeakTable<Mesh, Entry> _cache = new();
@@ -105,7 +107,9 @@ public sealed class TivClusters
                 triSpheres[t] = new Vector4(mid, rad);
             }
         }
-        return new TivClusters { Mesh = copy, Spheres = spheres.ToArray(), Submeshes = ranges, Indices = all, TriangleSpheres = triSpheres, ClusterStart = starts };
+        float largest = 0;
+        foreach (var s in triSpheres) largest = MathF.Max(largest, s.W);
+        return new TivClusters { Mesh = copy, Spheres = spheres.ToArray(), Submeshes = ranges, Indices = all, TriangleSpheres = triSpheres, ClusterStart = starts, LargestTriangle = largest };
     }
 
     static ulong Spread(uint x)

@@ -305,7 +305,8 @@ public sealed class TivCommandDecal : TivCommandShape
         && MaskMatrix == o.MaskMatrix && ReferenceEquals(MaskShape, o.MaskShape) && MaskChannel == o.MaskChannel && MaskStretch == o.MaskStretch;
 
     /// <summary>Writes this decal's <see cref="BatchVectors"/> per-decal vectors (what <see cref="Apply(Material)"/> sets singly).</summary>
-    public void WriteBatch(Span<Vector4> to)
+    /// <param name="widen">Added to the reach radius: the largest triangle's diameter in world units.</param>
+    public void WriteBatch(Span<Vector4> to, float widen)
     {
         Matrix4x4.Invert(Matrix, out var inv);
         to[0] = new Vector4(inv.M11, inv.M12, inv.M13, inv.M14);
@@ -321,8 +322,8 @@ public sealed class TivCommandDecal : TivCommandShape
         to[10] = new Vector4(Opacity, Hardness, Wrapping, 0);
         to[11] = new Vector4(NormalFront, 0, 0);
         to[12] = new Vector4(NormalBack, 0, 0);
-        // The reach sphere, squared radius, widened against rounding: outside it the decal's coverage is 0.
-        float r = ReachRadius * 1.001f + 1e-5f;
+        // The reach sphere, squared radius, widened by the largest triangle and against rounding.
+        float r = ReachRadius * 1.001f + 1e-5f + widen;
         to[13] = new Vector4(ReachCentre, r * r);
     }
 

@@ -114,7 +114,9 @@ public partial class TivPaintableTexture
                 {
                     material = ((TivCommandDecal)c).BatchMaterial!;
                     var values = _batchValues.AsSpan();
-                    for (int j = 0; j < batch; j++) ((TivCommandDecal)list[ci + j]).WriteBatch(values.Slice(j * TivCommandDecal.BatchVectors, TivCommandDecal.BatchVectors));
+                    float scale = MathF.Max(new Vector3(matrix.M11, matrix.M12, matrix.M13).Length(), MathF.Max(new Vector3(matrix.M21, matrix.M22, matrix.M23).Length(), new Vector3(matrix.M31, matrix.M32, matrix.M33).Length()));
+                    float widen = 2 * clusters.LargestTriangle * scale * 1.001f;
+                    for (int j = 0; j < batch; j++) ((TivCommandDecal)list[ci + j]).WriteBatch(values.Slice(j * TivCommandDecal.BatchVectors, TivCommandDecal.BatchVectors), widen);
                     material.SetVectorArray("_Batch", values);
                     material.SetFloat("_BatchCount", batch);
                 }
@@ -132,12 +134,9 @@ public partial class TivPaintableTexture
                 var to = inSwap ? cur : _swap!;
                 var toStale = inSwap ? _currentStale : _swapStale;
                 var fromStale = inSwap ? _swapStale : _currentStale;
-                BuildDrawList(clusters, toStale, _reach);
-                material.SetTexture("_Buffer", from);
-                material.SetVector("_BufferSize", new Vector4(from.Width, from.Height, 0, 0));
+                int split = BuildDrawList(clusters, toStale, _reach);
                 c.Apply(material);
-                RenderTexture.Active = to;
-                Graphics.DrawTrianglesInUvSpace(to, clusters.Mesh, CollectionsMarshal.AsSpan(_drawList), matrix, material, c.Pass, channel);
+                DrawFrom(from, to, clusters, split, matrix, material, c.Pass, channel);
                 toStale.Clear();
                 fromStale.Clear();
                 fromStale.AddRange(_reach);
@@ -232,8 +231,31 @@ public partial class TivPaintableTexture
 
     static Material? CopyMaterial() => _copyMaterial ??= TivCommand.BuildMaterial("Hidden/Tintova/Copy", null);
 
-    /// <summary>The vertex indices of the triangles <paramref name="first"/> not in <paramref name="last"/>, then of <paramref name="last"/>.</summary>
-    void BuildDrawList(TivClusters clusters, List<int> first, List<int>? last)
+    /// <summary>
+    /// Draws into <paramref name="to"/> from <paramref name="from"/> (one render target, no switch between): the draw
+    /// list's first <paramref name="split"/> indices as a plain copy, the rest through the command's pass.
+    /// </summary>
+    void DrawFrom(RenderTexture from, RenderTexture to, TivClusters clusters, int split, Matrix4x4 matrix, Material material, int pass, int channel)
+    {
+        var all = CollectionsMarshal.AsSpan(_drawList);
+        RenderTexture.Active = to;
+        if (split > 0 && CopyMaterial() is { } copy)
+        {
+            copy.SetTexture("_Buffer", from);
+            copy.SetVector("_BufferSize", new Vector4(from.Width, from.Height, 0, 0));
+            Graphics.DrawTrianglesInUvSpace(to, clusters.Mesh, all[..split], Matrix4x4.Identity, copy, 0, channel);
+        }
+        else split = 0;
+        material.SetTexture("_Buffer", from);
+        material.SetVector("_BufferSize", new Vector4(from.Width, from.Height, 0, 0));
+        Graphics.DrawTrianglesInUvSpace(to, clusters.Mesh, all[split..], matrix, material, pass, channel);
+    }
+
+    /// <summary>
+    /// The vertex indices of the triangles <paramref name="first"/> not in <paramref name="last"/>, then of
+    /// <paramref name="last"/>; returns where the second part starts.
+    /// </summary>
+    int BuildDrawList(TivClusters clusters, List<int> first, List<int>? last)
     {
         if (_marks.Length != clusters.TriangleCount) { _marks = new int[clusters.TriangleCount]; _mark = 0; }
         if (++_mark == int.MaxValue) { Array.Clear(_marks); _mark = 1; }
@@ -246,7 +268,9 @@ public partial class TivPaintableTexture
             _marks[t] = _mark;
             _drawList.Add(idx[3 * t]); _drawList.Add(idx[3 * t + 1]); _drawList.Add(idx[3 * t + 2]);
         }
+        int split = _drawList.Count;
         if (last != null) foreach (int t in last) { _drawList.Add(idx[3 * t]); _drawList.Add(idx[3 * t + 1]); _drawList.Add(idx[3 * t + 2]); }
+        return split;
     }
 
     // Previews: a single preview command draws from current straight into the held preview texture over its triangles
@@ -277,12 +301,9 @@ public partial class TivPaintableTexture
             }
             if (_reach.Count > 0 || _previewStale.Count > 0)
             {
-                BuildDrawList(clusters, _previewStale, _reach);
-                c.Material!.SetTexture("_Buffer", cur);
-                c.Material.SetVector("_BufferSize", new Vector4(cur.Width, cur.Height, 0, 0));
-                c.Apply(c.Material);
-                RenderTexture.Active = preview;
-                Graphics.DrawTrianglesInUvSpace(preview, clusters.Mesh, CollectionsMarshal.AsSpan(_drawList), matrix, c.Material, c.Pass, channel);
+                int split = BuildDrawList(clusters, _previewStale, _reach);
+                c.Apply(c.Material!);
+                DrawFrom(cur, preview, clusters, split, matrix, c.Material!, c.Pass, channel);
             }
             _previewStale.Clear();
             _previewStale.AddRange(_reach);
