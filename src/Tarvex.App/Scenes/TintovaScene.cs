@@ -280,6 +280,20 @@ static class TintovaScene
             Frame();
             decal.HandleHitPoint(false, 0, 1, 1, On(0.12f, 0.02f), facing);
             Frame();
+            // A stamp texture and shape (a soft-edged ring of colours).
+            var stamp = new Texture2D(16, 16, TextureFormat.RGBA32, false);
+            var spx = new Color[256];
+            for (int i = 0; i < 256; i++)
+            {
+                float dx = i % 16 - 7.5f, dy = i / 16 - 7.5f;
+                spx[i] = new Color((i % 16) / 15f, (i / 16) / 15f, 0.5f, System.Math.Clamp(1.2f - MathF.Sqrt(dx * dx + dy * dy) / 7.5f, 0, 1));
+            }
+            stamp.SetPixels(spx);
+            stamp.Apply(false);
+            decal.texture = stamp;
+            decal.shape = stamp;
+            for (int i = 0; i < 6; i++) decal.HandleHitLine(false, 0, 1, i, On(0.6f + i * 0.04f, 0.1f), On(0.64f + i * 0.04f, 0.14f), facing);
+            Frame();
             model.Deactivate();
             SceneObject.Destroy(o);
             SceneObject.Destroy(holder);

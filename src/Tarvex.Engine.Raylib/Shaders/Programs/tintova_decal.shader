@@ -34,6 +34,7 @@ property _NormalFront vector -0.01 100 0 0
 property _NormalBack vector 1.01 -100 0 0
 property _Batch vectorarray
 property _BatchCount float 0
+property _BatchTextured float 1
 pass AlphaBlend
 blend off
 ztest off
@@ -281,6 +282,8 @@ float tivCut(float d, vec4 c) { return c.y == 0.0 ? step(c.x, d) : clamp((d - c.
 #define TIV_BATCH_SIZE 32
 uniform vec4 _Batch[TIV_BATCH_SIZE * 14];
 uniform float _BatchCount;
+// 0 when the decals have no stamp texture (white): none is read.
+uniform float _BatchTextured;
 flat in uint vBatchMask;
 vec3 tivLocalAt(vec3 w, int o)
 {
@@ -315,8 +318,9 @@ void main()
         vec2 st = q.xy * 0.5 + 0.5;
         if (abs(q.x) <= 1.0 && abs(q.y) <= 1.0 && abs(q.z) <= 1.0)
         {
-            float shape = dot(texture(_Shape, st), _ShapeChannel) * 0.5 + 0.5;
-            if (_ShapeChannel == vec4(0.0)) shape = 1.0;
+            // Without a shape (a uniform test) no texture is read.
+            float shape = 1.0;
+            if (_ShapeChannel != vec4(0.0)) shape = dot(texture(_Shape, st), _ShapeChannel) * 0.5 + 0.5;
             k = shape * clamp((1.0 - abs(q.z) / v.z) * v.y, 0.0, 1.0);
         }
         float d = dot(n, -_Batch[o + 8].xyz);
@@ -324,7 +328,7 @@ void main()
         k *= mask;
         if (k > 0.0)
         {
-            vec4 P = _Batch[o + 9] * texture(_Texture, st) * tile;
+            vec4 P = _Batch[o + 9] * (_BatchTextured != 0.0 ? texture(_Texture, st) : vec4(1.0)) * tile;
             R = floor(tivBlend(R, P, min(k, 1.0), vUv) * 255.0 + 0.5) / 255.0;
         }
     }

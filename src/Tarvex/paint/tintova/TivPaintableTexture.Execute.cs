@@ -119,6 +119,7 @@ public partial class TivPaintableTexture
                     for (int j = 0; j < batch; j++) ((TivCommandDecal)list[ci + j]).WriteBatch(values.Slice(j * TivCommandDecal.BatchVectors, TivCommandDecal.BatchVectors), widen);
                     material.SetVectorArray("_Batch", values);
                     material.SetFloat("_BatchCount", batch);
+                    material.SetFloat("_BatchTextured", ((TivCommandDecal)c).Texture != null ? 1 : 0);
                 }
                 ci += batch - 1;
                 if (_reach.Count == 0) continue;
