@@ -203,6 +203,9 @@ public sealed unsafe partial class RaylibBackend
         DrawCustomToTexture(gm, d, []);
     }
 
+    public bool CanDrawPass(Material m, int pass) =>
+        m.Shader.Program != ShaderProgram.Custom || CustomProgram(m, System.Math.Clamp(pass, 0, m.PassCount - 1)) != null;
+
     public void DrawTrianglesToTexture(in TextureDraw d, ReadOnlySpan<int> indices)
     {
         if (indices.Length < 3 || d.Material.Shader.Program != ShaderProgram.Custom)

@@ -51,6 +51,14 @@ public static class Graphics
         Submit(new TextureDraw(target, mesh, subMesh, localToWorld, material, pass, uvChannel, null));
     }
 
+    /// <summary>False when the pass of <paramref name="material"/>'s shader variant cannot be drawn on this GPU (its program
+    /// does not compile); true without an engine.</summary>
+    public static bool CanDrawPass(Material material, int pass)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        return FrameLoop.BackendOrNull?.CanDrawPass(material, pass) ?? true;
+    }
+
     /// <summary>
     /// Draws the triangles <paramref name="indices"/> (three vertex indices each) of <paramref name="mesh"/>'s vertices into
     /// <paramref name="target"/> in UV space, as <see cref="DrawMeshInUvSpace"/> draws a submesh. For drawing a few

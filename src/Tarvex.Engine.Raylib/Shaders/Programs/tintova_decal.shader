@@ -117,9 +117,9 @@ out vec3 vNormal;
 #if defined(TIV_BATCH)
 // The batched decals whose spheres, widened by the largest triangle, hold this vertex: a triangle's texels can only
 // be reached by the decals of its provoking vertex.
-uniform vec4 _Batch[32 * 14];
+uniform vec4 _Batch[64 * 14];
 uniform float _BatchCount;
-flat out uint vBatchMask;
+flat out uvec2 vBatchMask;
 #endif
 void main()
 {
@@ -128,13 +128,17 @@ void main()
     vNormal = mat3(tv_Model) * aNormal;
     gl_Position = tv_ObjectToClip(aPosition);
 #if defined(TIV_BATCH)
-    vBatchMask = 0u;
+    vBatchMask = uvec2(0u);
     int count = int(_BatchCount);
     for (int i = 0; i < count; i++)
     {
         vec4 s = _Batch[i * 14 + 13];
         vec3 e = vWorld - s.xyz;
-        if (dot(e, e) <= s.w) vBatchMask |= 1u << uint(i);
+        if (dot(e, e) <= s.w)
+        {
+            if (i < 32) vBatchMask.x |= 1u << uint(i);
+            else vBatchMask.y |= 1u << uint(i - 32);
+        }
     }
 #endif
 }
@@ -279,12 +283,12 @@ float tivCut(float d, vec4 c) { return c.y == 0.0 ? step(c.x, d) : clamp((d - c.
 // normal cuts and a world sphere (squared radius) holding the decal's volume widened by the largest triangle, which
 // the vertex stage tests. A texel goes through the decals of its triangle's mask in order, rounded to 8 bits between
 // decals as a stored texel would be.
-#define TIV_BATCH_SIZE 32
+#define TIV_BATCH_SIZE 64
 uniform vec4 _Batch[TIV_BATCH_SIZE * 14];
 uniform float _BatchCount;
 // 0 when the decals have no stamp texture (white): none is read.
 uniform float _BatchTextured;
-flat in uint vBatchMask;
+flat in uvec2 vBatchMask;
 vec3 tivLocalAt(vec3 w, int o)
 {
     mat4 m = mat4(_Batch[o], _Batch[o + 1], _Batch[o + 2], _Batch[o + 3]);
@@ -306,12 +310,15 @@ void main()
     vec3 n = normalize(vNormal);
     vec4 tile = tivTile();
     // The set bits lowest first: every texel of a triangle makes the same trips.
-    uint left = vBatchMask;
-    while (left != 0u)
+    uvec2 left = vBatchMask;
+    while (left.x != 0u || left.y != 0u)
     {
-        uint low = left & (~left + 1u);
-        left ^= low;
-        int o = int(round(log2(float(low)))) * 14;
+        bool high = left.x == 0u;
+        uint word = high ? left.y : left.x;
+        uint low = word & (~word + 1u);
+        if (high) left.y ^= low; else left.x ^= low;
+        // The bit's index from the exponent of its (exact) float value.
+        int o = (((floatBitsToInt(float(low)) >> 23) - 127) + (high ? 32 : 0)) * 14;
         vec3 q = tivLocalAt(vWorld, o);
         vec4 v = _Batch[o + 10];
         float k = 0.0;

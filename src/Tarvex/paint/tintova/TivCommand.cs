@@ -268,7 +268,7 @@ public sealed class TivCommandDecal : TivCommandShape
     public static int PoolCount => _pool.Count;
 
     /// <summary>Decals one batched pass draws at most; each takes <see cref="BatchVectors"/> vectors of "_Batch".</summary>
-    public const int BatchSize = 32, BatchVectors = 14;
+    public const int BatchSize = 64, BatchVectors = 14;
     static readonly Material?[] _batchMaterials = new Material?[3];
     static bool _batchBuilt;
 

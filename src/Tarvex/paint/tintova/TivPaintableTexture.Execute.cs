@@ -165,7 +165,8 @@ public partial class TivPaintableTexture
     /// </summary>
     int BatchAfter(List<TivCommand> list, int first, TivCommandDecal d, TivClusters clusters, int channel)
     {
-        if (first + 1 >= list.Count || list[first + 1] is not TivCommandDecal next || !d.SharesPassWith(next) || d.BatchMaterial == null) return 1;
+        if (first + 1 >= list.Count || list[first + 1] is not TivCommandDecal next || !d.SharesPassWith(next) || d.BatchMaterial is not { } bm
+            || !Graphics.CanDrawPass(bm, d.Pass)) return 1;
         int n = 1;
         bool marked = false;
         while (n < TivCommandDecal.BatchSize && first + n < list.Count && list[first + n] is TivCommandDecal o && d.SharesPassWith(o)
