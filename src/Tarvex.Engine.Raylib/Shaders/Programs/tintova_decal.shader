@@ -117,7 +117,7 @@ out vec3 vNormal;
 #if defined(TIV_BATCH)
 // The batched decals whose spheres, widened by the largest triangle, hold this vertex: a triangle's texels can only
 // be reached by the decals of its provoking vertex.
-uniform vec4 _Batch[64 * 14];
+uniform vec4 _Batch[64 * 15];
 uniform float _BatchCount;
 flat out uvec2 vBatchMask;
 #endif
@@ -132,9 +132,19 @@ void main()
     int count = int(_BatchCount);
     for (int i = 0; i < count; i++)
     {
-        vec4 s = _Batch[i * 14 + 13];
+        int o = i * 15;
+        vec4 s = _Batch[o + 13];
         vec3 e = vWorld - s.xyz;
-        if (dot(e, e) <= s.w)
+        bool near = dot(e, e) <= s.w;
+#if !defined(TIV_LINE) && !defined(TIV_QUAD)
+        // A point decal: its box in command space, widened per axis by the largest triangle.
+        if (near)
+        {
+            vec3 q = (mat4(_Batch[o], _Batch[o + 1], _Batch[o + 2], _Batch[o + 3]) * vec4(vWorld, 1.0)).xyz - _Batch[o + 4].xyz;
+            near = all(lessThanEqual(abs(q), _Batch[o + 14].xyz));
+        }
+#endif
+        if (near)
         {
             if (i < 32) vBatchMask.x |= 1u << uint(i);
             else vBatchMask.y |= 1u << uint(i - 32);
@@ -278,13 +288,13 @@ uniform vec4 _NormalFront;
 uniform vec4 _NormalBack;
 float tivCut(float d, vec4 c) { return c.y == 0.0 ? step(c.x, d) : clamp((d - c.x) * c.y, 0.0, 1.0); }
 #if defined(TIV_BATCH)
-// Up to TIV_BATCH_SIZE decals of one kind drawn in order in one pass, 14 vectors each: the command-space matrix
+// Up to TIV_BATCH_SIZE decals of one kind drawn in order in one pass, 15 vectors each: the command-space matrix
 // (4 columns), the four location points, the direction, the colour, (opacity, hardness, wrapping, 0), the two
-// normal cuts and a world sphere (squared radius) holding the decal's volume widened by the largest triangle, which
-// the vertex stage tests. A texel goes through the decals of its triangle's mask in order, rounded to 8 bits between
+// normal cuts, a world sphere (squared radius) holding the decal's volume widened by the largest triangle and the
+// command-space box half-sizes widened by it, which the vertex stage tests. A texel goes through the decals of its triangle's mask in order, rounded to 8 bits between
 // decals as a stored texel would be.
 #define TIV_BATCH_SIZE 64
-uniform vec4 _Batch[TIV_BATCH_SIZE * 14];
+uniform vec4 _Batch[TIV_BATCH_SIZE * 15];
 uniform float _BatchCount;
 // 0 when the decals have no stamp texture (white): none is read.
 uniform float _BatchTextured;
@@ -318,7 +328,7 @@ void main()
         uint low = word & (~word + 1u);
         if (high) left.y ^= low; else left.x ^= low;
         // The bit's index from the exponent of its (exact) float value.
-        int o = (((floatBitsToInt(float(low)) >> 23) - 127) + (high ? 32 : 0)) * 14;
+        int o = (((floatBitsToInt(float(low)) >> 23) - 127) + (high ? 32 : 0)) * 15;
         vec3 q = tivLocalAt(vWorld, o);
         vec4 v = _Batch[o + 10];
         float k = 0.0;

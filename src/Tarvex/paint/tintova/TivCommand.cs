@@ -268,7 +268,7 @@ public sealed class TivCommandDecal : TivCommandShape
     public static int PoolCount => _pool.Count;
 
     /// <summary>Decals one batched pass draws at most; each takes <see cref="BatchVectors"/> vectors of "_Batch".</summary>
-    public const int BatchSize = 64, BatchVectors = 14;
+    public const int BatchSize = 64, BatchVectors = 15;
     static readonly Material?[] _batchMaterials = new Material?[3];
     static bool _batchBuilt;
 
@@ -325,6 +325,13 @@ public sealed class TivCommandDecal : TivCommandShape
         // The reach sphere, squared radius, widened by the largest triangle and against rounding.
         float r = ReachRadius * 1.001f + 1e-5f + widen;
         to[13] = new Vector4(ReachCentre, r * r);
+        // The box's half-sizes (1 in command space) widened by the same distance: a command coordinate moves by at
+        // most the world distance times its column's length.
+        static float Len(float a, float b, float c) => MathF.Sqrt(a * a + b * b + c * c);
+        to[14] = new Vector4(
+            1.001f + widen * 1.001f * Len(inv.M11, inv.M21, inv.M31) + 1e-5f,
+            1.001f + widen * 1.001f * Len(inv.M12, inv.M22, inv.M32) + 1e-5f,
+            1.001f + widen * 1.001f * Len(inv.M13, inv.M23, inv.M33) + 1e-5f, 0);
     }
 
     public void SetMaterial(TivBlendMode blendMode, Texture? texture, Texture? shape, TivChannel shapeChannel, float hardness, float wrapping,
