@@ -248,8 +248,9 @@ static class TintovaScene
             {
                 foreach (var m in TivModel.Instances) m.prepared = false;
                 t.ExecuteCommands(false, true);
-                shots.Add(FrameLoop.Backend.ReadPixels(t.current!, 0, 0, 256, 256));
-                shots.Add(t.preview != null ? FrameLoop.Backend.ReadPixels(t.preview, 0, 0, 256, 256) : []);
+                var cur = t.current!;
+                shots.Add(FrameLoop.Backend.ReadPixels(cur, 0, 0, cur.Width, cur.Height));
+                shots.Add(t.preview != null ? FrameLoop.Backend.ReadPixels(t.preview, 0, 0, cur.Width, cur.Height) : []);
             }
             for (int i = 0; i < 5; i++) decal.HandleHitPoint(false, 0, 1, i, On(i * 0.1f, 0), facing);
             Frame();
@@ -293,6 +294,31 @@ static class TintovaScene
             decal.texture = stamp;
             decal.shape = stamp;
             for (int i = 0; i < 6; i++) decal.HandleHitLine(false, 0, 1, i, On(0.6f + i * 0.04f, 0.1f), On(0.64f + i * 0.04f, 0.14f), facing);
+            Frame();
+            decal.texture = decal.shape = null;
+            // A stored state, more paint, an undo, paint again.
+            t.undoRedo = UndoRedoType.FullTextureCopy;
+            t.StoreState();
+            for (int i = 0; i < 3; i++) decal.HandleHitPoint(false, 0, 1, i, On(-0.3f + i * 0.05f, 0.25f), facing);
+            Frame();
+            t.Undo();
+            // Decals far off and spheres over the undone paint in turn: one draw each, each reading what the one before wrote.
+            for (int i = 0; i < 4; i++)
+                if (i % 2 == 0) decal.HandleHitPoint(false, 0, 1, i, On(0.9f + i * 0.05f, 0.22f), facing);
+                else sphere.HandleHitPoint(false, 0, 1, i, On(-0.3f + i * 0.02f, 0.25f), facing);
+            decal.HandleHitPoint(true, 0, 1, 9, On(-0.25f, 0.2f), facing);
+            Frame();
+            // The mesh edited (its painting copy is rebuilt), then the texture resized with its contents.
+            var mesh = o.GetComponent<MeshFilter>()!.SharedMesh!;
+            var verts = mesh.Vertices;
+            for (int i = 0; i < verts.Length; i++) verts[i] *= 1.02f;
+            mesh.Vertices = verts;
+            for (int i = 0; i < 4; i++) decal.HandleHitPoint(false, 0, 1, i, On(0.05f * i, 0.3f) * 1.02f, facing);
+            decal.HandleHitPoint(true, 0, 1, 9, On(0.1f, 0.28f) * 1.02f, facing);
+            Frame();
+            t.Resize(128, 128, true);
+            for (int i = 0; i < 4; i++) decal.HandleHitPoint(false, 0, 1, i, On(0.05f * i - 0.1f, 0.1f) * 1.02f, facing);
+            decal.HandleHitPoint(true, 0, 1, 9, On(0.1f, 0.05f) * 1.02f, facing);
             Frame();
             model.Deactivate();
             SceneObject.Destroy(o);

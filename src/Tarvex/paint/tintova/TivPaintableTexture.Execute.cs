@@ -35,7 +35,8 @@ public partial class TivPaintableTexture
         if (paintCommands.Count > 0 || previewCommands.Count > 0)
         {
             var active = RenderTexture.Active;
-            if (!_previewKnown || preview == null || current.ContentVersion != _previewCurrentVersion || preview.ContentVersion != _previewVersion) _previewKnown = false;
+            if (!_previewKnown || preview == null || !ReferenceEquals(_previewOf, current) || current.ContentVersion != _previewCurrentVersion
+                || preview.ContentVersion != _previewVersion) _previewKnown = false;
             if (paintCommands.Count > 0) ExecutePaint(doSort, sendNotifications);
             if (previewCommands.Count > 0) ExecutePreview(doSort, sendNotifications);
             else ReleasePreview();
@@ -91,6 +92,7 @@ public partial class TivPaintableTexture
     // The preview texture, while previews follow frame after frame, equals current except on _previewStale.
     bool _previewKnown;
     int _previewVersion, _previewCurrentVersion;
+    RenderTexture? _previewOf;
 
     void ExecutePaint(bool doSort, bool notify)
     {
@@ -325,6 +327,7 @@ public partial class TivPaintableTexture
         }
         _previewVersion = preview.ContentVersion;
         _previewCurrentVersion = cur.ContentVersion;
+        _previewOf = cur;
         Finish(list, preview, notify);
     }
 
@@ -337,7 +340,7 @@ public partial class TivPaintableTexture
         _batchValues = new Vector4[_batchValues.Length];
         _marks = []; _mark = 0;
         _swapKnown = _previewKnown = false;
-        _staleClusters = null; _syncedCurrent = null;
+        _staleClusters = null; _syncedCurrent = null; _previewOf = null;
     }
 
     /// <summary>Draws one command into <paramref name="target"/>, reading the earlier texels through the swap texture.</summary>
