@@ -258,6 +258,26 @@ public class ObjectCommandTests
     }
 
     [Fact]
+    public void Boolean_TheSameObjectTappedTwice_SetsOnlyTheBrush()
+    {
+        using var rig = new GizmoRig();
+        var (_, pa) = GizmoRig.Model("A", Vector3.Zero);
+        var pv = new SceneObject("PaintVerts").AddComponent<PaintVerts>();
+        var csg = pv.SceneObject.AddComponent<CSG_Mesh>();
+        csg.ftc = new SceneObject("Client").AddComponent<FileTransferClient>();
+        MainGui.boolsub = true;
+        for (int i = 0; i < 2; i++)
+        {
+            rig.Press(rig.Screen(Vector3.Zero));
+            rig.Release();
+        }
+        Assert.Same(pa, csg.Brush);
+        Assert.Null(csg.Target);
+        Assert.False(MainGui.boolready);
+        Assert.Null(csg.ftc.LastRequest);
+    }
+
+    [Fact]
     public void Boolean_OverTheVertexBudget_ClearsTheOperands()
     {
         using var rig = new GizmoRig();
