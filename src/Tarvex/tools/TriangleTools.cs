@@ -22,7 +22,7 @@ public static partial class TriangleTools
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(indices);
         var listed = new HashSet<int>(indices);
-        var ch = VertexChannels.Read(mesh);
+        var ch = VertexChannels.Read(mesh, 3 * listed.Count);
         var grid = weld ? new PointGrid(ch.Positions, threshold) : null;
         var lists = new List<List<int>>(mesh.SubMeshCount);
         int number = 0;
