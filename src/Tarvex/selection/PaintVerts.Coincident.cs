@@ -124,7 +124,7 @@ public partial class PaintVerts
     {
         ArgumentNullException.ThrowIfNull(Targetmesh);
         if (selectedtris.Count == 0) return;
-        var tris = Targetmesh.Triangles;
+        var tris = Targetmesh.TrianglesSpan;
         holdv.Clear();
         var seen = new HashSet<int>();
         foreach (int t in selectedtris)

@@ -23,31 +23,17 @@ public struct CheckForVertsJob
     public void Execute()
     {
         int n = verts.Length;
-        var inside = new bool[n];
-        var job = this;
-        Parallel.For(0, (n + 4095) / 4096, chunk =>
+        var inside = IndexMerge.Rent(n);
+        try
         {
-            int end = Math.Min(n, (chunk + 1) * 4096);
-            for (int i = chunk * 4096; i < end; i++) inside[i] = job.Test(i);
-        });
-        if (!remove)
-        {
-            for (int i = 0; i < n; i++) if (inside[i]) selectedVerts.Add(i);
-            return;
+            var job = this;
+            IndexMerge.Fill(inside, n, job.Test);
+            if (!remove) { IndexMerge.AppendSet(selectedVerts, inside, n); return; }
+            // One order-keeping compaction: the first occurrence of each index inside the rectangle goes.
+            int removedAt = IndexMerge.RemoveFlaggedFirst(selectedVerts, inside, n);
+            if (removedAt >= 0) num = removedAt;
         }
-        int removedAt = -1;
-        int w = 0;
-        var list = selectedVerts;
-        // One order-keeping compaction: the first occurrence of each index inside the rectangle goes.
-        var gone = new bool[n];
-        for (int r = 0; r < list.Count; r++)
-        {
-            int v = list[r];
-            if ((uint)v < (uint)n && inside[v] && !gone[v]) { gone[v] = true; removedAt = r; continue; }
-            list[w++] = v;
-        }
-        list.RemoveRange(w, list.Count - w);
-        if (removedAt >= 0) num = removedAt;
+        finally { IndexMerge.Return(inside); }
     }
 
     readonly bool Test(int i)
