@@ -328,6 +328,140 @@ public static class ObjScanner
         return true;
     }
 
+    const byte CornerOk = 0, CornerUnread = 1, CornerBadVertex = 2, CornerOutside = 3;
+    const int WeldChunk = 16384;
+
+    /// <summary>
+    /// Resolves every face corner and welds: a corner reuses the latest vertex made for its position when that one's
+    /// normal and texture coordinate match (<see cref="ObjImporterSimple.IsSameVertex"/>), else makes a new one; new
+    /// vertices are numbered in corner order. Corners of one position depend only on each other, so positions are
+    /// welded in parallel and the result is the one-by-one sweep's. Returns the welded vertex of each corner (for a
+    /// corner left out, its resolved position index) and fills the record's vertex lists.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static int[] Weld(Range[] parts, ObjGeometry first, int[] baseV, int[] baseT, int[] baseN, bool[]? badV, bool[]? badT, bool[]? badN,
+        bool hasNormals, bool anyColor, out byte[] flag)
+    {
+        var baseC = new int[parts.Length + 1];
+        for (int k = 0; k < parts.Length; k++) baseC[k + 1] = baseC[k] + parts[k].corners.Count;
+        int total = baseC[^1], tv = first.rawVs.Count;
+        var cp = new int[total];
+        var ct = new int[total];
+        var cn = new int[total];
+        var flags = new byte[total];
+        // Corners: position, and the texture coordinate and normal in effect (a face keeps its last good ones).
+        Parallel.For(0, parts.Length, k =>
+        {
+            var part = parts[k];
+            var corners = CollectionsMarshal.AsSpan(part.corners);
+            int bv = baseV[k], bt = baseT[k], bn = baseN[k];
+            foreach (var e in CollectionsMarshal.AsSpan(part.events))
+            {
+                if (e.kind != KFace) continue;
+                int gv = bv + e.vC, gt = bt + e.tC, gn = bn + e.nC, curT = -1, curN = -1;
+                for (int c = 0; c < e.b; c++)
+                {
+                    int g = baseC[k] + e.a + c;
+                    var cr = corners[e.a + c];
+                    if (cr.p == Bad) { flags[g] = CornerUnread; continue; }
+                    int p = (cr.rel & 1) != 0 ? cr.p + bv : cr.p;
+                    cp[g] = p;
+                    if (p < 0 || p >= gv) { flags[g] = CornerOutside; continue; }
+                    if (badV != null && badV[p]) { flags[g] = CornerBadVertex; continue; }
+                    if (cr.t != None)
+                    {
+                        int t = (cr.rel & 2) != 0 ? cr.t + bt : cr.t;
+                        if (t >= 0 && t < gt && (badT == null || !badT[t])) curT = t;
+                    }
+                    if (cr.n != None)
+                    {
+                        int n = (cr.rel & 4) != 0 ? cr.n + bn : cr.n;
+                        if (n >= 0 && n < gn && (badN == null || !badN[n])) curN = n;
+                    }
+                    ct[g] = curT;
+                    cn[g] = curN;
+                }
+            }
+        });
+        // Good corners grouped by position, in corner order.
+        var start = new int[tv + 1];
+        for (int g = 0; g < total; g++) if (flags[g] == CornerOk) start[cp[g] + 1]++;
+        for (int v = 0; v < tv; v++) start[v + 1] += start[v];
+        var byPosition = new int[start[tv]];
+        var fill = (int[])start.Clone();
+        for (int g = 0; g < total; g++) if (flags[g] == CornerOk) byPosition[fill[cp[g]]++] = g;
+        var rawVs = first.rawVs; var rawUs = first.rawUs; var rawNs = first.rawNs;
+        var defaultNormal = new Vector3(0, 0, -1);
+        Vector2 U(int g) => ct[g] >= 0 ? rawUs[ct[g]] : Vector2.Zero;
+        Vector3 Nrm(int g) => cn[g] >= 0 ? rawNs[cn[g]] : defaultNormal;
+        // Each corner's maker: the latest corner of its position that made a vertex.
+        var maker = new int[total];
+        Parallel.For(0, (tv + WeldChunk - 1) / WeldChunk, chunk =>
+        {
+            var vs = CollectionsMarshal.AsSpan(rawVs);
+            int end = Math.Min(tv, (chunk + 1) * WeldChunk);
+            for (int v = chunk * WeldChunk; v < end; v++)
+            {
+                int cur = -1;
+                Vector2 curU = default; Vector3 curN = default;
+                for (int q = start[v]; q < start[v + 1]; q++)
+                {
+                    int g = byPosition[q];
+                    Vector2 u = U(g); Vector3 n = Nrm(g);
+                    if (cur < 0 || !ObjImporterSimple.IsSameVertex(vs[v], hasNormals ? curN : n, curU, vs[v], n, u))
+                    {
+                        cur = g; curU = u; curN = n;
+                    }
+                    maker[g] = cur;
+                }
+            }
+        });
+        // Vertex numbers of the makers in corner order: counts per chunk, then the numbers.
+        int chunks = (total + WeldChunk - 1) / WeldChunk;
+        var counts = new int[chunks + 1];
+        Parallel.For(0, chunks, chunk =>
+        {
+            int end = Math.Min(total, (chunk + 1) * WeldChunk), m = 0;
+            for (int g = chunk * WeldChunk; g < end; g++) if (flags[g] == CornerOk && maker[g] == g) m++;
+            counts[chunk + 1] = m;
+        });
+        for (int c = 0; c < chunks; c++) counts[c + 1] += counts[c];
+        int made = counts[chunks];
+        var number = new int[total];
+        CollectionsMarshal.SetCount(first.vertices, made);
+        CollectionsMarshal.SetCount(first.uvs, made);
+        if (hasNormals) CollectionsMarshal.SetCount(first.normals, made);
+        if (anyColor) CollectionsMarshal.SetCount(first.colors, made);
+        Parallel.For(0, chunks, chunk =>
+        {
+            var vs = CollectionsMarshal.AsSpan(rawVs);
+            var outV = CollectionsMarshal.AsSpan(first.vertices);
+            var outU = CollectionsMarshal.AsSpan(first.uvs);
+            var outN = CollectionsMarshal.AsSpan(first.normals);
+            var outC = CollectionsMarshal.AsSpan(first.colors);
+            var rawCs = CollectionsMarshal.AsSpan(first.rawCs);
+            int end = Math.Min(total, (chunk + 1) * WeldChunk), w = counts[chunk];
+            for (int g = chunk * WeldChunk; g < end; g++)
+            {
+                if (flags[g] != CornerOk || maker[g] != g) continue;
+                int p = cp[g];
+                outV[w] = vs[p];
+                outU[w] = U(g);
+                if (hasNormals) outN[w] = Nrm(g);
+                if (anyColor) outC[w] = rawCs[p];
+                number[g] = w++;
+            }
+        });
+        // Good corners take their maker's vertex; others keep the resolved position for the log.
+        Parallel.For(0, chunks, chunk =>
+        {
+            int end = Math.Min(total, (chunk + 1) * WeldChunk);
+            for (int g = chunk * WeldChunk; g < end; g++) if (flags[g] == CornerOk) cp[g] = number[maker[g]];
+        });
+        flag = flags;
+        return cp;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static List<ObjGeometry> Assemble(Range[] parts, bool perGroup, bool subPerGroup, out ObjReadReport report)
     {
@@ -363,25 +497,16 @@ public static class ObjScanner
             lines += p.lines;
         }
         bool hasNormals = tn > 0;
+        var corner = Weld(parts, first, baseV, baseT, baseN, badV, badT, badN, hasNormals, anyColor, out var flag);
         var result = new List<ObjGeometry>();
         var R = first;
         var S = R.subMeshes[0];
         string N = "", L = "";
-        var M = new int[tv];
-        Array.Fill(M, -1);
-        var rawVs = CollectionsMarshal.AsSpan(first.rawVs);
-        var rawUs = CollectionsMarshal.AsSpan(first.rawUs);
-        var rawNs = CollectionsMarshal.AsSpan(first.rawNs);
-        int estimate = Math.Max(16, tv + tv / 4);
-        first.vertices.Capacity = first.uvs.Capacity = estimate;
-        if (hasNormals) first.normals.Capacity = estimate;
-        if (anyColor) first.colors.Capacity = estimate;
         var poly = new List<int>(16);
-        int badIndexLogs = 0;
+        int badIndexLogs = 0, baseC = 0;
         for (int k = 0; k < parts.Length; k++)
         {
             var part = parts[k];
-            var corners = CollectionsMarshal.AsSpan(part.corners);
             foreach (var e in CollectionsMarshal.AsSpan(part.events))
             {
                 int gv = baseV[k] + e.vC;
@@ -420,46 +545,17 @@ public static class ObjScanner
                     }
                     default:
                     {
-                        int gt = baseT[k] + e.tC, gn = baseN[k] + e.nC;
-                        var U = Vector2.Zero;
-                        var Nn = new Vector3(0, 0, -1);
-                        poly.Clear();
+                        int g0 = baseC + e.a;
                         bool lost = false;
+                        poly.Clear();
                         for (int c = 0; c < e.b; c++)
                         {
-                            var cr = corners[e.a + c];
-                            if (cr.p == Bad) { lost = true; continue; }
-                            int p = (cr.rel & 1) != 0 ? cr.p + baseV[k] : cr.p;
-                            if (p < 0 || p >= gv || badV != null && badV[p])
-                            {
-                                lost = true;
-                                if (badIndexLogs++ < MaxBadIndexLogs && (p < 0 || p >= gv)) ObjImporterSimple.Log("Bad vertex index:" + p + " at:" + c);
-                                continue;
-                            }
-                            if (cr.t != None)
-                            {
-                                int t = (cr.rel & 2) != 0 ? cr.t + baseT[k] : cr.t;
-                                if (t >= 0 && t < gt && (badT == null || !badT[t])) U = rawUs[t];
-                            }
-                            if (cr.n != None)
-                            {
-                                int n = (cr.rel & 4) != 0 ? cr.n + baseN[k] : cr.n;
-                                if (n >= 0 && n < gn && (badN == null || !badN[n])) Nn = rawNs[n];
-                            }
-                            int w = M[p];
-                            if (w >= 0 && w < first.vertices.Count
-                                && ObjImporterSimple.IsSameVertex(rawVs[p], hasNormals ? first.normals[w] : Nn, first.uvs[w], first.vertices[w], Nn, U))
-                            {
-                                poly.Add(w);
-                                continue;
-                            }
-                            w = first.vertices.Count;
-                            first.vertices.Add(rawVs[p]);
-                            if (anyColor) first.colors.Add(first.rawCs[p]);
-                            if (hasNormals) first.normals.Add(Nn);
-                            first.uvs.Add(U);
-                            M[p] = w;
-                            poly.Add(w);
+                            int g = g0 + c;
+                            byte f = flag[g];
+                            if (f == CornerOk) { poly.Add(corner[g]); continue; }
+                            lost = true;
+                            if (f != CornerUnread && badIndexLogs++ < MaxBadIndexLogs && f == CornerOutside)
+                                ObjImporterSimple.Log("Bad vertex index:" + corner[g] + " at:" + c);
                         }
                         if (poly.Count >= 3)
                         {
@@ -471,6 +567,7 @@ public static class ObjScanner
                     }
                 }
             }
+            baseC += part.corners.Count;
         }
         if (first.vertices.Count > 0) result.Add(R);
         return result;
