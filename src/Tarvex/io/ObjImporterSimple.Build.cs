@@ -88,7 +88,9 @@ public static partial class ObjImporterSimple
         (Quaternion rotate, Vector3 scale, Vector3 translate)? transform, int[] oldToNew, bool asyncForm)
     {
         string objectName = g.name.Length > 0 ? g.name : "obj" + i;
-        var newToOld = new List<int>();
+        // Vertices in order of first use; the shared old-to-new table is restored afterwards.
+        var newToOld = new int[Math.Max(16, g.vertices.Count)];
+        int used = 0;
         var subTris = new List<(string? name, int[] tris)>();
         try
         {
@@ -108,25 +110,31 @@ public static partial class ObjImporterSimple
         }
         finally
         {
-            foreach (int old in newToOld) oldToNew[old] = -1;
+            for (int k = 0; k < used; k++) oldToNew[newToOld[k]] = -1;
         }
-        if (newToOld.Count == 0) return null;
+        if (used == 0) return null;
 
         int Use(int old)
         {
             int n = oldToNew[old];
-            if (n < 0) { n = newToOld.Count; oldToNew[old] = n; newToOld.Add(old); }
+            if (n < 0)
+            {
+                n = used;
+                oldToNew[old] = n;
+                if (used == newToOld.Length) Array.Resize(ref newToOld, used * 2);
+                newToOld[used++] = old;
+            }
             return n;
         }
 
-        int count = newToOld.Count;
+        int count = used;
         var pos = new Vector3[count];
         var uv = new Vector2[count];
         bool hasNormals = g.normals.Count >= g.vertices.Count && g.normals.Count > 0 && !g.report.lateNormals;
         var nrm = hasNormals ? new Vector3[count] : null;
         bool hasColors = g.colors.Count >= g.vertices.Count && g.colors.Count > 0;
         var col = hasColors || asyncForm ? new Color[count] : null;
-        var map = newToOld.ToArray();
+        var map = newToOld;
         var verts = g.vertices; var uvs = g.uvs; var normals = g.normals; var colors = g.colors;
         Parallel.For(0, (count + 4095) / 4096, chunk =>
         {
@@ -161,7 +169,7 @@ public static partial class ObjImporterSimple
         for (int s = 0; s < subTris.Count; s++) mesh.SetTriangles(subTris[s].tris, s);
         if (nrm == null) mesh.RecalculateNormals();
         var tangents = new Vector4[count];
-        ObjReader_orig.CalculateTangents(pos, mesh.Normals, uv, mesh.Triangles, tangents);
+        ObjReader_orig.CalculateTangents(pos, mesh.NormalsSpan, uv, mesh.TrianglesSpan, tangents);
         mesh.SetTangents(tangents);
         mesh.RecalculateBounds();
 

@@ -327,32 +327,88 @@ public class ObjReader_orig : Behaviour
     /// <summary>One tangent per vertex from the triangles' texture directions (w = ±1); degenerate UVs add nothing.</summary>
     public static void CalculateTangents(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> triangles, Span<Vector4> tangents)
     {
+        int nv = vertices.Length, nt = triangles.Length / 3;
+        if (nt < ParallelTangentTriangles) { SerialTangents(vertices, normals, uv, triangles, tangents); return; }
+        // The same sums in parallel: each triangle's directions first, then each vertex adds those of its triangles in
+        // triangle order, as the one-by-one loop does, so every sum rounds alike.
+        var sdir = new Vector3[nt];
+        var tdir = new Vector3[nt];
+        var used = new bool[nt];
+        var start = new int[nv + 1];
+        for (int k = 0; k < nt * 3; k++) start[triangles[k] + 1]++;
+        for (int v = 0; v < nv; v++) start[v + 1] += start[v];
+        var incident = new int[start[nv]];
+        var fill = (int[])start.Clone();
+        for (int k = 0; k < nt * 3; k++) incident[fill[triangles[k]]++] = k / 3;
+        unsafe
+        {
+            fixed (Vector3* pv = vertices) fixed (Vector3* pn = normals) fixed (Vector2* pu = uv) fixed (int* pt = triangles) fixed (Vector4* pg = tangents)
+            {
+                Vector3* V = pv, Nn = pn; Vector2* U = pu; int* T = pt; Vector4* G = pg;
+                int normalsLength = normals.Length;
+                Parallel.For(0, (nt + 8191) / 8192, c =>
+                {
+                    int end = Math.Min(nt, (c + 1) * 8192);
+                    for (int t = c * 8192; t < end; t++)
+                        used[t] = Directions(V[T[3 * t]], V[T[3 * t + 1]], V[T[3 * t + 2]], U[T[3 * t]], U[T[3 * t + 1]], U[T[3 * t + 2]], out sdir[t], out tdir[t]);
+                });
+                Parallel.For(0, (nv + 8191) / 8192, c =>
+                {
+                    int end = Math.Min(nv, (c + 1) * 8192);
+                    for (int i = c * 8192; i < end; i++)
+                    {
+                        Vector3 t1 = default, t2 = default;
+                        for (int q = start[i]; q < start[i + 1]; q++)
+                        {
+                            int t = incident[q];
+                            if (!used[t]) continue;
+                            t1 += sdir[t]; t2 += tdir[t];
+                        }
+                        G[i] = Tangent(i < normalsLength ? Nn[i] : Vector3.Zero, t1, t2);
+                    }
+                });
+            }
+        }
+    }
+
+    /// <summary>Triangle count from which tangents are summed in parallel.</summary>
+    const int ParallelTangentTriangles = 20000;
+
+    static void SerialTangents(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> triangles, Span<Vector4> tangents)
+    {
         var tan1 = new Vector3[vertices.Length];
         var tan2 = new Vector3[vertices.Length];
         for (int k = 0; k + 2 < triangles.Length; k += 3)
         {
             int i1 = triangles[k], i2 = triangles[k + 1], i3 = triangles[k + 2];
-            var e1 = vertices[i2] - vertices[i1];
-            var e2 = vertices[i3] - vertices[i1];
-            float s1 = uv[i2].X - uv[i1].X, s2 = uv[i3].X - uv[i1].X, t1 = uv[i2].Y - uv[i1].Y, t2 = uv[i3].Y - uv[i1].Y;
-            float det = s1 * t2 - s2 * t1;
-            if (!(MathF.Abs(det) > 1e-20f)) continue;
-            float r = 1f / det;
-            var sdir = (t2 * e1 - t1 * e2) * r;
-            var tdir = (s1 * e2 - s2 * e1) * r;
-            if (!float.IsFinite(sdir.X + sdir.Y + sdir.Z + tdir.X + tdir.Y + tdir.Z)) continue;
+            if (!Directions(vertices[i1], vertices[i2], vertices[i3], uv[i1], uv[i2], uv[i3], out var sdir, out var tdir)) continue;
             tan1[i1] += sdir; tan1[i2] += sdir; tan1[i3] += sdir;
             tan2[i1] += tdir; tan2[i2] += tdir; tan2[i3] += tdir;
         }
-        for (int i = 0; i < vertices.Length; i++)
-        {
-            var n = i < normals.Length ? normals[i] : Vector3.Zero;
-            var t = tan1[i];
-            var xyz = t - n * Vector3.Dot(n, t);
-            float len = xyz.Length();
-            xyz = len > 1e-5f ? xyz / len : Vector3.Zero;
-            float w = Vector3.Dot(Vector3.Cross(n, t), tan2[i]) < 0 ? -1f : 1f;
-            tangents[i] = new Vector4(xyz, w);
-        }
+        for (int i = 0; i < vertices.Length; i++) tangents[i] = Tangent(i < normals.Length ? normals[i] : Vector3.Zero, tan1[i], tan2[i]);
+    }
+
+    // Texture directions of one triangle; false when its UVs are degenerate or the result is not finite.
+    static bool Directions(Vector3 a, Vector3 b, Vector3 c, Vector2 ua, Vector2 ub, Vector2 uc, out Vector3 sdir, out Vector3 tdir)
+    {
+        var e1 = b - a;
+        var e2 = c - a;
+        float s1 = ub.X - ua.X, s2 = uc.X - ua.X, t1 = ub.Y - ua.Y, t2 = uc.Y - ua.Y;
+        float det = s1 * t2 - s2 * t1;
+        sdir = tdir = default;
+        if (!(MathF.Abs(det) > 1e-20f)) return false;
+        float r = 1f / det;
+        sdir = (t2 * e1 - t1 * e2) * r;
+        tdir = (s1 * e2 - s2 * e1) * r;
+        return float.IsFinite(sdir.X + sdir.Y + sdir.Z + tdir.X + tdir.Y + tdir.Z);
+    }
+
+    static Vector4 Tangent(Vector3 n, Vector3 t, Vector3 t2)
+    {
+        var xyz = t - n * Vector3.Dot(n, t);
+        float len = xyz.Length();
+        xyz = len > 1e-5f ? xyz / len : Vector3.Zero;
+        float w = Vector3.Dot(Vector3.Cross(n, t), t2) < 0 ? -1f : 1f;
+        return new Vector4(xyz, w);
     }
 }
