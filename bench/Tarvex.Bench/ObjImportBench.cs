@@ -22,7 +22,7 @@ public static class ObjImportBench
                 var file = Path.Combine(dir, "19mb.obj");
                 Write(file, 250, 504);
                 File.ReadAllBytes(file);
-                ctx.Report("obj.parse.19mb", "ms", () => BenchContext.TimeMs(() => ObjScanner.Read(File.ReadAllBytes(file), true, true, out _)), runs: 7);
+                ctx.Report("obj.parse.19mb", "ms", () => BenchContext.TimeMs(() => ObjImporterSimple.ReadCheckedFile(file, true, true, out _)), runs: 7);
                 ctx.Report("obj.import.19mb", "ms", () => BenchContext.TimeMs(() => Destroy(ImportFile(file))), runs: 7);
             }
             if (ctx.Wants("obj.import.338mb"))
@@ -32,7 +32,8 @@ public static class ObjImportBench
                 File.ReadAllBytes(file);
                 GC.Collect();
                 ctx.Report("obj.import.338mb", "ms", () => { GC.Collect(); return BenchContext.TimeMs(() => Destroy(ImportFile(file))); }, runs: 3);
-                ctx.Report("obj.import.338mb.memory", "x", () => MemoryRatio(file), runs: 1);
+                // Measured in a fresh process: this one already holds (and reuses) memory from the timed runs.
+                ctx.Report("obj.import.338mb.memory", "x", () => MemoryRatioInChild(file), runs: 1);
                 File.Delete(file);
             }
             if (Environment.GetEnvironmentVariable("TARVEX_BENCH_OBJ") is { Length: > 0 } given && File.Exists(given) && ctx.Wants("obj.import.file"))
@@ -56,8 +57,7 @@ public static class ObjImportBench
 
     static SceneObject? ImportFile(string file)
     {
-        var bytes = File.ReadAllBytes(file);
-        var geometries = ObjImporterSimple.ReadChecked(bytes, Path.GetFileName(file), true, true, out _);
+        var geometries = ObjImporterSimple.ReadCheckedFile(file, true, true, out _);
         return ObjImporterSimple.MakeSceneObject(geometries, null, Quaternion.Identity, Vector3.Zero, Vector3.Zero, true);
     }
 
@@ -66,6 +66,37 @@ public static class ObjImportBench
         if (o == null) return;
         foreach (var mf in o.GetComponentsInChildren<MeshFilter>()) mf.SharedMesh?.Dispose();
         SceneObject.DestroyImmediate(o);
+    }
+
+    const string ChildVariable = "TARVEX_BENCH_MEMORY_FILE";
+
+    static double MemoryRatioInChild(string file)
+    {
+        var self = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(ObjImportBench).Assembly.Location);
+        start.ArgumentList.Add("obj.import.memory.child");
+        start.Environment[ChildVariable] = file;
+        using var p = Process.Start(start)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith("ratio ", StringComparison.Ordinal))
+                return double.Parse(line[6..], System.Globalization.CultureInfo.InvariantCulture);
+        throw new InvalidOperationException("memory child printed no ratio:\n" + output);
+    }
+
+    /// <summary>The child side of the memory figure: warms the import up on a small file, then measures one import.</summary>
+    [Bench("obj.import.memory.child")]
+    public static void MemoryChild(BenchContext ctx)
+    {
+        if (Environment.GetEnvironmentVariable(ChildVariable) is not { Length: > 0 } file) return;
+        FrameLoop.Reset(new HeadlessBackend(1280, 800));
+        var small = Path.Combine(Path.GetDirectoryName(file)!, "warm.obj");
+        Write(small, 60, 120);
+        for (int i = 0; i < 3; i++) Destroy(ImportFile(small));
+        File.Delete(small);
+        Console.WriteLine(FormattableString.Invariant($"ratio {MemoryRatio(file)}"));
     }
 
     // Peak growth of private memory during one import over the final mesh arrays' bytes.
@@ -91,7 +122,7 @@ public static class ObjImportBench
     static long RssAnon()
     {
         foreach (var line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith("RssAnon:")) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+            if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
         return 0;
     }
 

@@ -146,6 +146,13 @@ public static partial class ObjImporterSimple
         }
     }
 
+    /// <summary>Parses a model file mapped into memory (no private copy of the file) under the reading policy.</summary>
+    public static List<ObjGeometry> ReadCheckedFile(string path, bool sceneObjectPerGroup, bool subMeshPerGroup, out string? note)
+    {
+        using var mapped = MappedFile.Open(path);
+        return ReadChecked(mapped.Span, Path.GetFileName(path), sceneObjectPerGroup, subMeshPerGroup, out note);
+    }
+
     /// <summary>Worker-thread entry: parses the table's text, stores the records (or the error), then "ready".</summary>
     public static void ImportGeometryInBackground(object? state)
     {
@@ -161,7 +168,13 @@ public static partial class ObjImporterSimple
         List<ObjGeometry>? list = null; Exception? error = null; string? note = null;
         try
         {
-            var bytes = data as byte[] ?? Encoding.UTF8.GetBytes(data as string ?? "");
+            // Bytes, a mapped or borrowed memory, or a text.
+            ReadOnlySpan<byte> bytes = data switch
+            {
+                byte[] b => b,
+                ReadOnlyMemory<byte> m => m.Span,
+                _ => Encoding.UTF8.GetBytes(data as string ?? ""),
+            };
             list = file != null ? ReadChecked(bytes, file, perGroup, subPerGroup, out note) : ImportGeometry(bytes, perGroup, subPerGroup);
         }
         catch (Exception e) { error = e; }
