@@ -55,6 +55,67 @@ public static class ObjImportBench
         }
     }
 
+    /// <summary>The picker route in the headless editor scene: from the chosen path to an active editable model, with the
+    /// longest frame while it runs. Data, cache and preferences live in a temporary folder.</summary>
+    [Bench("obj.import.19mb.editor", "obj.import.19mb.frame")]
+    public static void Editor(BenchContext ctx)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarvex-objeditor-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            AppPaths.Override(Path.Combine(dir, "data"), Path.Combine(dir, "cache"));
+            Preferences.Reset();
+            Preferences.Load(Path.Combine(dir, "config"));
+            var file = Path.Combine(dir, "19mb.obj");
+            Write(file, 250, 504);
+            File.ReadAllBytes(file);
+            EditorStatics.ResetAll();
+            FrameLoop.Reset(new HeadlessBackend(1280, 800));
+            Time.TestClockFrameTime = 1f / 60f;
+            EditorScene.Build();
+            for (int i = 0; i < 180; i++) FrameLoop.Frame();
+            var totals = new List<double>();
+            var longest = new List<double>();
+            for (int run = 0; run < 5; run++)
+            {
+                var before = SceneObject.FindAllWithTag("Parent").ToHashSet();
+                var sw = Stopwatch.StartNew();
+                double worst = 0;
+                var task = PaintVerts.DownloadAndImportSimpleFileAs("file://" + file);
+                while (!task.IsCompleted)
+                {
+                    double at = sw.Elapsed.TotalMilliseconds;
+                    FrameLoop.Frame();
+                    worst = Math.Max(worst, sw.Elapsed.TotalMilliseconds - at);
+                    if (sw.Elapsed.TotalSeconds > 120) throw new TimeoutException("import did not finish");
+                }
+                task.GetAwaiter().GetResult();
+                totals.Add(sw.Elapsed.TotalMilliseconds);
+                longest.Add(worst);
+                if (PaintVerts.plane == null || PaintVerts.plane.GetComponent<MeshFilter>()?.SharedMesh?.VertexCount < 100_000)
+                    throw new InvalidOperationException("the import did not make the model active");
+                // Keep the scene the same size between runs.
+                foreach (var r in SceneObject.FindAllWithTag("Parent").Where(r => !before.Contains(r)))
+                {
+                    foreach (var mf in r.GetComponentsInChildren<MeshFilter>()) mf.SharedMesh?.Dispose();
+                    SceneObject.DestroyImmediate(r);
+                }
+                for (int i = 0; i < 10; i++) FrameLoop.Frame();
+            }
+            totals.Sort(); longest.Sort();
+            ctx.Report("obj.import.19mb.editor", "ms", () => totals[totals.Count / 2], runs: 1);
+            ctx.Report("obj.import.19mb.frame", "ms", () => longest[longest.Count / 2], runs: 1);
+        }
+        finally
+        {
+            FrameLoop.Reset();
+            EditorStatics.ResetAll();
+            AppPaths.Reset();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     static SceneObject? ImportFile(string file)
     {
         var geometries = ObjImporterSimple.ReadCheckedFile(file, true, true, out _);
