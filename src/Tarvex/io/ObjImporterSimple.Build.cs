@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Tarvex.Engine;
 
@@ -136,7 +137,7 @@ public static partial class ObjImporterSimple
         var col = hasColors || asyncForm ? new Color[count] : null;
         var map = newToOld;
         var verts = g.vertices; var uvs = g.uvs; var normals = g.normals; var colors = g.colors;
-        Parallel.For(0, (count + 4095) / 4096, chunk =>
+        Parallel.For(0, (count + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
         {
             int end = Math.Min(count, (chunk + 1) * 4096);
             for (int j = chunk * 4096; j < end; j++)

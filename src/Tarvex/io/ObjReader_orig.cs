@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using System.Numerics;
 using Tarvex.Engine;
@@ -346,13 +347,13 @@ public class ObjReader_orig : Behaviour
             {
                 Vector3* V = pv, Nn = pn; Vector2* U = pu; int* T = pt; Vector4* G = pg;
                 int normalsLength = normals.Length;
-                Parallel.For(0, (nt + 8191) / 8192, c =>
+                Parallel.For(0, (nt + 8191) / 8192, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
                 {
                     int end = Math.Min(nt, (c + 1) * 8192);
                     for (int t = c * 8192; t < end; t++)
                         used[t] = Directions(V[T[3 * t]], V[T[3 * t + 1]], V[T[3 * t + 2]], U[T[3 * t]], U[T[3 * t + 1]], U[T[3 * t + 2]], out sdir[t], out tdir[t]);
                 });
-                Parallel.For(0, (nv + 8191) / 8192, c =>
+                Parallel.For(0, (nv + 8191) / 8192, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
                 {
                     int end = Math.Min(nv, (c + 1) * 8192);
                     for (int i = c * 8192; i < end; i++)

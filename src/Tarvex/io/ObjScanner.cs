@@ -350,7 +350,7 @@ public static class ObjScanner
         var cn = new int[total];
         var flags = new byte[total];
         // Corners: position, and the texture coordinate and normal in effect (a face keeps its last good ones).
-        Parallel.For(0, parts.Length, k =>
+        Parallel.For(0, parts.Length, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
         {
             var part = parts[k];
             var corners = CollectionsMarshal.AsSpan(part.corners);
@@ -396,7 +396,7 @@ public static class ObjScanner
         Vector3 Nrm(int g) => cn[g] >= 0 ? rawNs[cn[g]] : defaultNormal;
         // Each corner's maker: the latest corner of its position that made a vertex.
         var maker = new int[total];
-        Parallel.For(0, (tv + WeldChunk - 1) / WeldChunk, chunk =>
+        Parallel.For(0, (tv + WeldChunk - 1) / WeldChunk, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
         {
             var vs = CollectionsMarshal.AsSpan(rawVs);
             int end = Math.Min(tv, (chunk + 1) * WeldChunk);
@@ -419,7 +419,7 @@ public static class ObjScanner
         // Vertex numbers of the makers in corner order: counts per chunk, then the numbers.
         int chunks = (total + WeldChunk - 1) / WeldChunk;
         var counts = new int[chunks + 1];
-        Parallel.For(0, chunks, chunk =>
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
         {
             int end = Math.Min(total, (chunk + 1) * WeldChunk), m = 0;
             for (int g = chunk * WeldChunk; g < end; g++) if (flags[g] == CornerOk && maker[g] == g) m++;
@@ -432,7 +432,7 @@ public static class ObjScanner
         CollectionsMarshal.SetCount(first.uvs, made);
         if (hasNormals) CollectionsMarshal.SetCount(first.normals, made);
         if (anyColor) CollectionsMarshal.SetCount(first.colors, made);
-        Parallel.For(0, chunks, chunk =>
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
         {
             var vs = CollectionsMarshal.AsSpan(rawVs);
             var outV = CollectionsMarshal.AsSpan(first.vertices);
@@ -453,7 +453,7 @@ public static class ObjScanner
             }
         });
         // Good corners take their maker's vertex; others keep the resolved position for the log.
-        Parallel.For(0, chunks, chunk =>
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
         {
             int end = Math.Min(total, (chunk + 1) * WeldChunk);
             for (int g = chunk * WeldChunk; g < end; g++) if (flags[g] == CornerOk) cp[g] = number[maker[g]];

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -58,7 +59,7 @@ internal sealed class CoincidentIndex
         float cell = MathF.Sqrt(epsilon);
         var keys = new long[n];
         var finite = new bool[n];
-        Parallel.For(0, (n + Chunk - 1) / Chunk, c =>
+        Parallel.For(0, (n + Chunk - 1) / Chunk, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
             int end = Math.Min(n, (c + 1) * Chunk);
             for (int i = c * Chunk; i < end; i++)
@@ -110,7 +111,7 @@ internal sealed class CoincidentIndex
         {
             bool write = pass == 1;
             var nearNow = near;
-            Parallel.For(0, (n + Chunk - 1) / Chunk, c =>
+            Parallel.For(0, (n + Chunk - 1) / Chunk, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
             {
                 int end = Math.Min(n, (c + 1) * Chunk);
                 for (int i = c * Chunk; i < end; i++)
@@ -157,7 +158,7 @@ internal sealed class CoincidentIndex
         int n = Count;
         var keep = new bool[_near.Length];
         var counts = new int[n + 1];
-        Parallel.For(0, (n + Chunk - 1) / Chunk, c =>
+        Parallel.For(0, (n + Chunk - 1) / Chunk, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
             Span<int> kept = stackalloc int[MaxKept];
             int end = Math.Min(n, (c + 1) * Chunk);
@@ -182,7 +183,7 @@ internal sealed class CoincidentIndex
         });
         for (int i = 0; i < n; i++) counts[i + 1] += counts[i];
         var fwd = new int[counts[n]];
-        Parallel.For(0, (n + Chunk - 1) / Chunk, c =>
+        Parallel.For(0, (n + Chunk - 1) / Chunk, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
             int end = Math.Min(n, (c + 1) * Chunk);
             for (int i = c * Chunk; i < end; i++)

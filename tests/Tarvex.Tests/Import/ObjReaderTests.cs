@@ -219,6 +219,34 @@ public class ObjReaderTests
         }
     }
 
+    [Fact]
+    public void MappedFile_ReadsAsTheBytesDo_EmptyFileRefused_UnmappedAfterUse()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarvex-mapped-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var text = Generated(1 << 20);
+            var path = Path.Combine(dir, "m.obj");
+            File.WriteAllBytes(path, text);
+            var mapped = ObjImporterSimple.ReadCheckedFile(path, true, true, out var note);
+            var read = ObjImporterSimple.ReadChecked(text, "m.obj", true, true, out var note2);
+            Assert.Equal(note2, note);
+            Assert.Equal(read[0].vertices, mapped[0].vertices);
+            Assert.Equal(read.SelectMany(g => g.subMeshes.SelectMany(m => m.triangles)), mapped.SelectMany(g => g.subMeshes.SelectMany(m => m.triangles)));
+            var empty = Path.Combine(dir, "e.obj");
+            File.WriteAllBytes(empty, []);
+            Assert.Equal("No polygons found in e.obj", Assert.Throws<ObjException>(() => ObjImporterSimple.ReadCheckedFile(empty, true, true, out _)).Message);
+            var file = Tarvex.Engine.MappedFile.Open(path);
+            Assert.Equal(text, file.Span.ToArray());
+            file.Dispose();
+            Assert.Throws<ObjectDisposedException>(() => file.Span.Length);
+            // Nothing keeps the file open: it can be replaced at once.
+            File.WriteAllText(path, "v 0 0 0\n");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     // A text of about `bytes` with groups, materials, relative and absolute corners, continuations and a bad line.
     internal static byte[] Generated(int bytes)
     {

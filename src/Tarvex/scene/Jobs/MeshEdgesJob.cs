@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Tarvex;
@@ -41,7 +42,7 @@ public struct MeshEdgesJob
             number[w] = s;
         }
         var keep = new bool[records];
-        Parallel.For(0, (nv + Chunk - 1) / Chunk, c =>
+        Parallel.For(0, (nv + Chunk - 1) / Chunk, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
             HashSet<int>? seen = null;
             int end = Math.Min(nv, (c + 1) * Chunk);
@@ -65,7 +66,7 @@ public struct MeshEdgesJob
         });
         int chunks = (records + Chunk - 1) / Chunk;
         var counts = new int[chunks + 1];
-        Parallel.For(0, chunks, c =>
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
             int end = Math.Min(records, (c + 1) * Chunk), k = 0;
             for (int s = c * Chunk; s < end; s++) if (keep[s]) k++;
@@ -76,7 +77,7 @@ public struct MeshEdgesJob
         CollectionsMarshal.SetCount(Result, counts[chunks]);
         var result = Result;
         var positions = Positions;
-        Parallel.For(0, chunks, c =>
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
             var dst = CollectionsMarshal.AsSpan(result);
             int end = Math.Min(records, (c + 1) * Chunk), w = counts[c];

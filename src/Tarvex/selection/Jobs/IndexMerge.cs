@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Buffers;
 using System.Runtime.InteropServices;
 
@@ -15,7 +16,7 @@ internal static class IndexMerge
 
     /// <summary>Sets <c>flags[i] = test(i)</c> for every i below <paramref name="n"/>, in parallel chunks.</summary>
     public static void Fill(bool[] flags, int n, Func<int, bool> test) =>
-        Parallel.For(0, (n + Chunk - 1) / Chunk, c =>
+        Parallel.For(0, (n + Chunk - 1) / Chunk, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
             int end = Math.Min(n, (c + 1) * Chunk);
             for (int i = c * Chunk; i < end; i++) flags[i] = test(i);
@@ -33,7 +34,7 @@ internal static class IndexMerge
         var counts = ArrayPool<int>.Shared.Rent(chunks + 1);
         try
         {
-            Parallel.For(0, chunks, c =>
+            Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
             {
                 int end = Math.Min(n, (c + 1) * Chunk), k = 0;
                 var span = MemoryMarshal.Cast<bool, byte>(flags.AsSpan(c * Chunk, end - c * Chunk));
@@ -45,7 +46,7 @@ internal static class IndexMerge
             for (int c = 0; c < chunks; c++) counts[c + 1] += counts[c];
             CollectionsMarshal.SetCount(list, counts[chunks]);
             var target = list;
-            Parallel.For(0, chunks, c =>
+            Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
             {
                 var dst = CollectionsMarshal.AsSpan(target);
                 int end = Math.Min(n, (c + 1) * Chunk), w = counts[c];
