@@ -336,11 +336,7 @@ public class ObjReader_orig : Behaviour
         var tdir = new Vector3[nt];
         var used = new bool[nt];
         var start = new int[nv + 1];
-        for (int k = 0; k < nt * 3; k++) start[triangles[k] + 1]++;
-        for (int v = 0; v < nv; v++) start[v + 1] += start[v];
-        var incident = new int[start[nv]];
-        var fill = (int[])start.Clone();
-        for (int k = 0; k < nt * 3; k++) incident[fill[triangles[k]]++] = k / 3;
+        var incident = new int[nt * 3];
         unsafe
         {
             fixed (Vector3* pv = vertices) fixed (Vector3* pn = normals) fixed (Vector2* pu = uv) fixed (int* pt = triangles) fixed (Vector4* pg = tangents)
@@ -351,15 +347,37 @@ public class ObjReader_orig : Behaviour
                 {
                     int end = Math.Min(nt, (c + 1) * 8192);
                     for (int t = c * 8192; t < end; t++)
-                        used[t] = Directions(V[T[3 * t]], V[T[3 * t + 1]], V[T[3 * t + 2]], U[T[3 * t]], U[T[3 * t + 1]], U[T[3 * t + 2]], out sdir[t], out tdir[t]);
-                });
-                Parallel.For(0, (nv + 8191) / 8192, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
-                {
-                    int end = Math.Min(nv, (c + 1) * 8192);
-                    for (int i = c * 8192; i < end; i++)
                     {
+                        int a = T[3 * t], b = T[3 * t + 1], d = T[3 * t + 2];
+                        used[t] = Directions(V[a], V[b], V[d], U[a], U[b], U[d], out sdir[t], out tdir[t]);
+                        Interlocked.Increment(ref start[a + 1]);
+                        Interlocked.Increment(ref start[b + 1]);
+                        Interlocked.Increment(ref start[d + 1]);
+                    }
+                });
+                for (int v = 0; v < nv; v++) start[v + 1] += start[v];
+                var fill = (int[])start.Clone();
+                Parallel.For(0, (nt + 8191) / 8192, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+                {
+                    int end = Math.Min(nt, (c + 1) * 8192);
+                    for (int t = c * 8192; t < end; t++)
+                        for (int k = 0; k < 3; k++) incident[Interlocked.Increment(ref fill[T[3 * t + k]]) - 1] = t;
+                });
+                Parallel.For(0, (nv + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+                {
+                    int end = Math.Min(nv, (c + 1) * 4096);
+                    for (int i = c * 4096; i < end; i++)
+                    {
+                        // Slots were taken in any order: sort them back into triangle order (lists are short).
+                        int from = start[i], to = start[i + 1];
+                        for (int q = from + 1; q < to; q++)
+                        {
+                            int x = incident[q], r = q - 1;
+                            while (r >= from && incident[r] > x) { incident[r + 1] = incident[r]; r--; }
+                            incident[r + 1] = x;
+                        }
                         Vector3 t1 = default, t2 = default;
-                        for (int q = start[i]; q < start[i + 1]; q++)
+                        for (int q = from; q < to; q++)
                         {
                             int t = incident[q];
                             if (!used[t]) continue;

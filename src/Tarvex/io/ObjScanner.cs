@@ -43,7 +43,8 @@ public static class ObjScanner
     {
         int offset = text.Length >= 3 && text[0] == 0xEF && text[1] == 0xBB && text[2] == 0xBF ? 3 : 0;
         text = text[offset..];
-        if (ranges <= 0) ranges = Math.Clamp(text.Length / (1 << 20), 1, Environment.ProcessorCount);
+        // Many small ranges: idle threads take the next one, so a busy machine's slow threads hold up little.
+        if (ranges <= 0) ranges = Math.Clamp(text.Length / (256 << 10), 1, 8 * Environment.ProcessorCount);
         var borders = Borders(text, ranges);
         var parts = new Range[borders.Count - 1];
         for (int i = 0; i < parts.Length; i++) parts[i] = new Range { start = borders[i], end = borders[i + 1] };
@@ -329,7 +330,7 @@ public static class ObjScanner
     }
 
     const byte CornerOk = 0, CornerUnread = 1, CornerBadVertex = 2, CornerOutside = 3;
-    const int WeldChunk = 16384;
+    const int WeldChunk = 4096;
 
     /// <summary>
     /// Resolves every face corner and welds: a corner reuses the latest vertex made for its position when that one's
