@@ -36,6 +36,7 @@ public static class ObjScanner
         public readonly List<string> names = [];
         public readonly List<(int line, bool geometry)> badLines = [];
         public bool facesBeforeFirstNormal;
+        public int cornerCount;
     }
 
     /// <summary>Reads <paramref name="text"/>; <paramref name="ranges"/> 0 picks a count from the text's size.</summary>
@@ -60,7 +61,7 @@ public static class ObjScanner
                 }
             }
         }
-        return Assemble(parts, sceneObjectPerGroup, subMeshPerGroup, out report);
+        return Assemble(parts, sceneObjectPerGroup, subMeshPerGroup, text.Length >= LargeText, out report);
     }
 
     // Range borders: starts of lines, never inside a "\" continuation.
@@ -329,6 +330,8 @@ public static class ObjScanner
         return true;
     }
 
+    /// <summary>Texts from this size collect garbage between the reader's phases (lower peak memory).</summary>
+    const int LargeText = 64 << 20;
     const byte CornerOk = 0, CornerUnread = 1, CornerBadVertex = 2, CornerOutside = 3;
     const int WeldChunk = 4096;
 
@@ -341,7 +344,7 @@ public static class ObjScanner
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int[] Weld(Range[] parts, ObjGeometry first, int[] baseV, int[] baseT, int[] baseN, bool[]? badV, bool[]? badT, bool[]? badN,
-        bool hasNormals, bool anyColor, out byte[] flag)
+        bool hasNormals, bool anyColor, bool large, out byte[] flag)
     {
         var baseC = new int[parts.Length + 1];
         for (int k = 0; k < parts.Length; k++) baseC[k + 1] = baseC[k] + parts[k].corners.Count;
@@ -384,6 +387,9 @@ public static class ObjScanner
                 }
             }
         });
+        foreach (var part in parts) { part.cornerCount = part.corners.Count; part.corners.Clear(); part.corners.Capacity = 0; }
+        // A large text's range lists are garbage now: collect before the next big arrays, so they reuse that memory.
+        if (large) GC.Collect();
         // Good corners grouped by position, in corner order.
         var start = new int[tv + 1];
         for (int g = 0; g < total; g++) if (flags[g] == CornerOk) start[cp[g] + 1]++;
@@ -464,7 +470,7 @@ public static class ObjScanner
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static List<ObjGeometry> Assemble(Range[] parts, bool perGroup, bool subPerGroup, out ObjReadReport report)
+    static List<ObjGeometry> Assemble(Range[] parts, bool perGroup, bool subPerGroup, bool large, out ObjReadReport report)
     {
         report = new ObjReadReport();
         int tv = 0, tt = 0, tn = 0;
@@ -496,9 +502,14 @@ public static class ObjScanner
             if (!normalSeen && p.ns.Count > 0) { normalSeen = true; report.lateNormals = facesSoFar || p.facesBeforeFirstNormal; }
             facesSoFar |= p.events.Exists(e => e.kind == KFace);
             lines += p.lines;
+            // The range's own copies are no longer needed.
+            p.vs.Clear(); p.vs.Capacity = 0;
+            p.us.Clear(); p.us.Capacity = 0;
+            p.ns.Clear(); p.ns.Capacity = 0;
+            p.cs = null;
         }
         bool hasNormals = tn > 0;
-        var corner = Weld(parts, first, baseV, baseT, baseN, badV, badT, badN, hasNormals, anyColor, out var flag);
+        var corner = Weld(parts, first, baseV, baseT, baseN, badV, badT, badN, hasNormals, anyColor, large, out var flag);
         var result = new List<ObjGeometry>();
         var R = first;
         var S = R.subMeshes[0];
@@ -568,7 +579,7 @@ public static class ObjScanner
                     }
                 }
             }
-            baseC += part.corners.Count;
+            baseC += part.cornerCount;
         }
         if (first.vertices.Count > 0) result.Add(R);
         return result;
