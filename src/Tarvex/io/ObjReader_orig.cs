@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Globalization;
 using System.Numerics;
@@ -332,61 +333,72 @@ public class ObjReader_orig : Behaviour
         if (nt < ParallelTangentTriangles) { SerialTangents(vertices, normals, uv, triangles, tangents); return; }
         // The same sums in parallel: each triangle's directions first, then each vertex adds those of its triangles in
         // triangle order, as the one-by-one loop does, so every sum rounds alike.
-        var sdir = new Vector3[nt];
-        var tdir = new Vector3[nt];
-        var used = new bool[nt];
-        var start = new int[nv + 1];
-        var incident = new int[nt * 3];
-        unsafe
+        // Scratch from the shared pools; only the counts are read before written.
+        var sdir = ArrayPool<Vector3>.Shared.Rent(nt);
+        var tdir = ArrayPool<Vector3>.Shared.Rent(nt);
+        var used = ArrayPool<bool>.Shared.Rent(nt);
+        var start = ArrayPool<int>.Shared.Rent(nv + 1);
+        Array.Clear(start, 0, nv + 1);
+        var incident = ArrayPool<int>.Shared.Rent(nt * 3);
+        var fill = ArrayPool<int>.Shared.Rent(nv + 1);
+        try
         {
-            fixed (Vector3* pv = vertices) fixed (Vector3* pn = normals) fixed (Vector2* pu = uv) fixed (int* pt = triangles) fixed (Vector4* pg = tangents)
+            unsafe
             {
-                Vector3* V = pv, Nn = pn; Vector2* U = pu; int* T = pt; Vector4* G = pg;
-                int normalsLength = normals.Length;
-                Parallel.For(0, (nt + 8191) / 8192, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+                fixed (Vector3* pv = vertices) fixed (Vector3* pn = normals) fixed (Vector2* pu = uv) fixed (int* pt = triangles) fixed (Vector4* pg = tangents)
                 {
-                    int end = Math.Min(nt, (c + 1) * 8192);
-                    for (int t = c * 8192; t < end; t++)
+                    Vector3* V = pv, Nn = pn; Vector2* U = pu; int* T = pt; Vector4* G = pg;
+                    int normalsLength = normals.Length;
+                    Parallel.For(0, (nt + 8191) / 8192, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
                     {
-                        int a = T[3 * t], b = T[3 * t + 1], d = T[3 * t + 2];
-                        used[t] = Directions(V[a], V[b], V[d], U[a], U[b], U[d], out sdir[t], out tdir[t]);
-                        Interlocked.Increment(ref start[a + 1]);
-                        Interlocked.Increment(ref start[b + 1]);
-                        Interlocked.Increment(ref start[d + 1]);
-                    }
-                });
-                for (int v = 0; v < nv; v++) start[v + 1] += start[v];
-                var fill = (int[])start.Clone();
-                Parallel.For(0, (nt + 8191) / 8192, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
-                {
-                    int end = Math.Min(nt, (c + 1) * 8192);
-                    for (int t = c * 8192; t < end; t++)
-                        for (int k = 0; k < 3; k++) incident[Interlocked.Increment(ref fill[T[3 * t + k]]) - 1] = t;
-                });
-                Parallel.For(0, (nv + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
-                {
-                    int end = Math.Min(nv, (c + 1) * 4096);
-                    for (int i = c * 4096; i < end; i++)
+                        int end = Math.Min(nt, (c + 1) * 8192);
+                        for (int t = c * 8192; t < end; t++)
+                        {
+                            int a = T[3 * t], b = T[3 * t + 1], d = T[3 * t + 2];
+                            used[t] = Directions(V[a], V[b], V[d], U[a], U[b], U[d], out sdir[t], out tdir[t]);
+                            Interlocked.Increment(ref start[a + 1]);
+                            Interlocked.Increment(ref start[b + 1]);
+                            Interlocked.Increment(ref start[d + 1]);
+                        }
+                    });
+                    for (int v = 0; v < nv; v++) start[v + 1] += start[v];
+                    Array.Copy(start, fill, nv + 1);
+                    Parallel.For(0, (nt + 8191) / 8192, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
                     {
-                        // Slots were taken in any order: sort them back into triangle order (lists are short).
-                        int from = start[i], to = start[i + 1];
-                        for (int q = from + 1; q < to; q++)
+                        int end = Math.Min(nt, (c + 1) * 8192);
+                        for (int t = c * 8192; t < end; t++)
+                            for (int k = 0; k < 3; k++) incident[Interlocked.Increment(ref fill[T[3 * t + k]]) - 1] = t;
+                    });
+                    Parallel.For(0, (nv + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+                    {
+                        int end = Math.Min(nv, (c + 1) * 4096);
+                        for (int i = c * 4096; i < end; i++)
                         {
-                            int x = incident[q], r = q - 1;
-                            while (r >= from && incident[r] > x) { incident[r + 1] = incident[r]; r--; }
-                            incident[r + 1] = x;
+                            // Slots were taken in any order: sort them back into triangle order (lists are short).
+                            int from = start[i], to = start[i + 1];
+                            for (int q = from + 1; q < to; q++)
+                            {
+                                int x = incident[q], r = q - 1;
+                                while (r >= from && incident[r] > x) { incident[r + 1] = incident[r]; r--; }
+                                incident[r + 1] = x;
+                            }
+                            Vector3 t1 = default, t2 = default;
+                            for (int q = from; q < to; q++)
+                            {
+                                int t = incident[q];
+                                if (!used[t]) continue;
+                                t1 += sdir[t]; t2 += tdir[t];
+                            }
+                            G[i] = Tangent(i < normalsLength ? Nn[i] : Vector3.Zero, t1, t2);
                         }
-                        Vector3 t1 = default, t2 = default;
-                        for (int q = from; q < to; q++)
-                        {
-                            int t = incident[q];
-                            if (!used[t]) continue;
-                            t1 += sdir[t]; t2 += tdir[t];
-                        }
-                        G[i] = Tangent(i < normalsLength ? Nn[i] : Vector3.Zero, t1, t2);
-                    }
-                });
+                    });
+                }
             }
+        }
+        finally
+        {
+            ArrayPool<Vector3>.Shared.Return(sdir); ArrayPool<Vector3>.Shared.Return(tdir); ArrayPool<bool>.Shared.Return(used);
+            ArrayPool<int>.Shared.Return(start); ArrayPool<int>.Shared.Return(incident); ArrayPool<int>.Shared.Return(fill);
         }
     }
 

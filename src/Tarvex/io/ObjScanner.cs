@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
@@ -349,10 +350,12 @@ public static class ObjScanner
         var baseC = new int[parts.Length + 1];
         for (int k = 0; k < parts.Length; k++) baseC[k + 1] = baseC[k] + parts[k].corners.Count;
         int total = baseC[^1], tv = first.rawVs.Count;
-        var cp = new int[total];
-        var ct = new int[total];
-        var cn = new int[total];
-        var flags = new byte[total];
+        // Scratch comes from the shared pools (not cleared there): what is read before written is cleared here.
+        var cp = ArrayPool<int>.Shared.Rent(total);
+        var ct = ArrayPool<int>.Shared.Rent(total);
+        var cn = ArrayPool<int>.Shared.Rent(total);
+        var flags = ArrayPool<byte>.Shared.Rent(total);
+        Array.Clear(flags, 0, total);
         // Corners: position, and the texture coordinate and normal in effect (a face keeps its last good ones).
         Parallel.For(0, parts.Length, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
         {
@@ -391,18 +394,20 @@ public static class ObjScanner
         // A large text's range lists are garbage now: collect before the next big arrays, so they reuse that memory.
         if (large) GC.Collect();
         // Good corners grouped by position, in corner order.
-        var start = new int[tv + 1];
+        var start = ArrayPool<int>.Shared.Rent(tv + 1);
+        Array.Clear(start, 0, tv + 1);
         for (int g = 0; g < total; g++) if (flags[g] == CornerOk) start[cp[g] + 1]++;
         for (int v = 0; v < tv; v++) start[v + 1] += start[v];
-        var byPosition = new int[start[tv]];
-        var fill = (int[])start.Clone();
+        var byPosition = ArrayPool<int>.Shared.Rent(start[tv]);
+        var fill = ArrayPool<int>.Shared.Rent(tv + 1);
+        Array.Copy(start, fill, tv + 1);
         for (int g = 0; g < total; g++) if (flags[g] == CornerOk) byPosition[fill[cp[g]]++] = g;
         var rawVs = first.rawVs; var rawUs = first.rawUs; var rawNs = first.rawNs;
         var defaultNormal = new Vector3(0, 0, -1);
         Vector2 U(int g) => ct[g] >= 0 ? rawUs[ct[g]] : Vector2.Zero;
         Vector3 Nrm(int g) => cn[g] >= 0 ? rawNs[cn[g]] : defaultNormal;
         // Each corner's maker: the latest corner of its position that made a vertex.
-        var maker = new int[total];
+        var maker = ArrayPool<int>.Shared.Rent(total);
         Parallel.For(0, (tv + WeldChunk - 1) / WeldChunk, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
         {
             var vs = CollectionsMarshal.AsSpan(rawVs);
@@ -434,7 +439,7 @@ public static class ObjScanner
         });
         for (int c = 0; c < chunks; c++) counts[c + 1] += counts[c];
         int made = counts[chunks];
-        var number = new int[total];
+        var number = ArrayPool<int>.Shared.Rent(total);
         CollectionsMarshal.SetCount(first.vertices, made);
         CollectionsMarshal.SetCount(first.uvs, made);
         if (hasNormals) CollectionsMarshal.SetCount(first.normals, made);
@@ -465,6 +470,7 @@ public static class ObjScanner
             int end = Math.Min(total, (chunk + 1) * WeldChunk);
             for (int g = chunk * WeldChunk; g < end; g++) if (flags[g] == CornerOk) cp[g] = number[maker[g]];
         });
+        foreach (var a in new[] { ct, cn, start, byPosition, fill, maker, number }) ArrayPool<int>.Shared.Return(a);
         flag = flags;
         return cp;
     }
@@ -581,6 +587,8 @@ public static class ObjScanner
             }
             baseC += part.cornerCount;
         }
+        ArrayPool<int>.Shared.Return(corner);
+        ArrayPool<byte>.Shared.Return(flag);
         if (first.vertices.Count > 0) result.Add(R);
         return result;
     }
