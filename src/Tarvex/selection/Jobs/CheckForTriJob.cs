@@ -28,21 +28,11 @@ public struct CheckForTriJob
         var inside = IndexMerge.Rent(n);
         try
         {
-            var job = this;
-            IndexMerge.Fill(corner, nv, v =>
-            {
-                var w = Vector3.Transform(job.verts[v], job.trans);
-                world[v] = w;
-                return job.vectorArray3[v].X >= job.maskWeight && job.cam.Inside(w, job.b);
-            });
-            IndexMerge.Fill(inside, n, i =>
-            {
-                int a = job.triang[3 * i], bb = job.triang[3 * i + 1], c = job.triang[3 * i + 2];
-                if ((uint)a >= (uint)nv || (uint)bb >= (uint)nv || (uint)c >= (uint)nv) return false;
-                if (!(corner[a] && corner[bb] && corner[c])) return false;
-                return !(job.cullingBack && Vector3.Dot(Vector3.Cross(world[bb] - world[a], world[c] - world[a]), job.cam.cameraPos - world[a]) < 0);
-            });
-            if (!remove) { IndexMerge.AppendSet(selectedTri, inside, n); return; }
+            var corners = new CornerTest { job = this, world = world };
+            IndexMerge.Fill(corner, nv, corners);
+            var tri = new TriangleTest { job = this, world = world, corner = corner };
+            if (!remove) { IndexMerge.Collect(selectedTri, n, tri); return; }
+            IndexMerge.Fill(inside, n, tri);
             IndexMerge.RemoveFlaggedFirst(selectedTri, inside, n);
         }
         finally
@@ -50,6 +40,37 @@ public struct CheckForTriJob
             System.Buffers.ArrayPool<Vector3>.Shared.Return(world);
             IndexMerge.Return(corner);
             IndexMerge.Return(inside);
+        }
+    }
+
+    // A corner: transformed and projected once; inside and unmasked.
+    struct CornerTest : IIndexTest
+    {
+        public CheckForTriJob job;
+        public Vector3[] world;
+
+        public readonly bool Test(int v)
+        {
+            var w = Vector3.Transform(job.verts[v], job.trans);
+            world[v] = w;
+            return job.vectorArray3[v].X >= job.maskWeight && job.cam.Inside(w, job.b);
+        }
+    }
+
+    // A triangle: its three corners inside, front-facing when culling.
+    struct TriangleTest : IIndexTest
+    {
+        public CheckForTriJob job;
+        public Vector3[] world;
+        public bool[] corner;
+
+        public readonly bool Test(int i)
+        {
+            var t = job.triang;
+            int nv = job.verts.Length, a = t[3 * i], bb = t[3 * i + 1], c = t[3 * i + 2];
+            if ((uint)a >= (uint)nv || (uint)bb >= (uint)nv || (uint)c >= (uint)nv) return false;
+            if (!(corner[a] && corner[bb] && corner[c])) return false;
+            return !(job.cullingBack && Vector3.Dot(Vector3.Cross(world[bb] - world[a], world[c] - world[a]), job.cam.cameraPos - world[a]) < 0);
         }
     }
 }

@@ -6,7 +6,7 @@ namespace Tarvex;
 /// <summary>Vertices inside the rectangle: front-facing (with <see cref="cullingBack"/>; a mesh without normals culls
 /// none), unmasked, projecting into <see cref="b"/>. Appends them to <see cref="selectedVerts"/>, or removes them in remove
 /// mode. The test runs in parallel; the list changes in index order.</summary>
-public struct CheckForVertsJob
+public struct CheckForVertsJob : IIndexTest
 {
     public Vector3[] verts;
     public Vector2[] vectorArray3;
@@ -23,12 +23,12 @@ public struct CheckForVertsJob
     public void Execute()
     {
         int n = verts.Length;
+        var job = this;
+        if (!remove) { IndexMerge.Collect(selectedVerts, n, job); return; }
         var inside = IndexMerge.Rent(n);
         try
         {
-            var job = this;
-            IndexMerge.Fill(inside, n, job.Test);
-            if (!remove) { IndexMerge.AppendSet(selectedVerts, inside, n); return; }
+            IndexMerge.Fill(inside, n, job);
             // One order-keeping compaction: the first occurrence of each index inside the rectangle goes.
             int removedAt = IndexMerge.RemoveFlaggedFirst(selectedVerts, inside, n);
             if (removedAt >= 0) num = removedAt;
@@ -36,7 +36,8 @@ public struct CheckForVertsJob
         finally { IndexMerge.Return(inside); }
     }
 
-    readonly bool Test(int i)
+    /// <summary>Whether vertex <paramref name="i"/> is selected by the rectangle.</summary>
+    public readonly bool Test(int i)
     {
         var w = Vector3.Transform(verts[i], trans);
         if (cullingBack && normals != null && normals.Length == verts.Length)
