@@ -374,9 +374,10 @@ public class ObjReader_orig : Behaviour
                         int end = Math.Min(nv, (c + 1) * 4096);
                         for (int i = c * 4096; i < end; i++)
                         {
-                            // Slots were taken in any order: sort them back into triangle order (lists are short).
+                            // Slots were taken in any order: sort them back into triangle order.
                             int from = start[i], to = start[i + 1];
-                            for (int q = from + 1; q < to; q++)
+                            if (to - from > 32) Array.Sort(incident, from, to - from);
+                            else for (int q = from + 1; q < to; q++)
                             {
                                 int x = incident[q], r = q - 1;
                                 while (r >= from && incident[r] > x) { incident[r + 1] = incident[r]; r--; }

@@ -356,7 +356,10 @@ public static class ObjScanner
         var cn = ArrayPool<int>.Shared.Rent(total);
         var flags = ArrayPool<byte>.Shared.Rent(total);
         Array.Clear(flags, 0, total);
-        // Corners: position, and the texture coordinate and normal in effect (a face keeps its last good ones).
+        var start = ArrayPool<int>.Shared.Rent(tv + 1);
+        Array.Clear(start, 0, tv + 1);
+        // Corners: position, and the texture coordinate and normal in effect (a face keeps its last good ones); good
+        // corners counted per position.
         Parallel.For(0, parts.Length, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
         {
             var part = parts[k];
@@ -387,21 +390,25 @@ public static class ObjScanner
                     }
                     ct[g] = curT;
                     cn[g] = curN;
+                    Interlocked.Increment(ref start[p + 1]);
                 }
             }
         });
         foreach (var part in parts) { part.cornerCount = part.corners.Count; part.corners.Clear(); part.corners.Capacity = 0; }
         // A large text's range lists are garbage now: collect before the next big arrays, so they reuse that memory.
         if (large) GC.Collect();
-        // Good corners grouped by position, in corner order.
-        var start = ArrayPool<int>.Shared.Rent(tv + 1);
-        Array.Clear(start, 0, tv + 1);
-        for (int g = 0; g < total; g++) if (flags[g] == CornerOk) start[cp[g] + 1]++;
+        // Good corners grouped by position (counted above; slots taken in any order, put back in corner order below).
         for (int v = 0; v < tv; v++) start[v + 1] += start[v];
         var byPosition = ArrayPool<int>.Shared.Rent(start[tv]);
         var fill = ArrayPool<int>.Shared.Rent(tv + 1);
         Array.Copy(start, fill, tv + 1);
-        for (int g = 0; g < total; g++) if (flags[g] == CornerOk) byPosition[fill[cp[g]]++] = g;
+        int cornerChunks = (total + WeldChunk - 1) / WeldChunk;
+        Parallel.For(0, cornerChunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
+        {
+            int end = Math.Min(total, (chunk + 1) * WeldChunk);
+            for (int g = chunk * WeldChunk; g < end; g++)
+                if (flags[g] == CornerOk) byPosition[Interlocked.Increment(ref fill[cp[g]]) - 1] = g;
+        });
         var rawVs = first.rawVs; var rawUs = first.rawUs; var rawNs = first.rawNs;
         var defaultNormal = new Vector3(0, 0, -1);
         Vector2 U(int g) => ct[g] >= 0 ? rawUs[ct[g]] : Vector2.Zero;
@@ -416,7 +423,15 @@ public static class ObjScanner
             {
                 int cur = -1;
                 Vector2 curU = default; Vector3 curN = default;
-                for (int q = start[v]; q < start[v + 1]; q++)
+                int from = start[v], to = start[v + 1];
+                if (to - from > 32) Array.Sort(byPosition, from, to - from);
+                else for (int q = from + 1; q < to; q++)
+                {
+                    int x = byPosition[q], r = q - 1;
+                    while (r >= from && byPosition[r] > x) { byPosition[r + 1] = byPosition[r]; r--; }
+                    byPosition[r + 1] = x;
+                }
+                for (int q = from; q < to; q++)
                 {
                     int g = byPosition[q];
                     Vector2 u = U(g); Vector3 n = Nrm(g);

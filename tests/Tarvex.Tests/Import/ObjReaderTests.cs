@@ -219,6 +219,25 @@ public class ObjReaderTests
         }
     }
 
+    [Theory]
+    [InlineData(false, 1)]  // every corner of the centre alike: one vertex
+    [InlineData(true, 40)]  // texture coordinates alternate: each corner differs from the latest copy
+    public void FanCentre_WeldsByTheLatestCopy_InCornerOrder(bool alternate, int centreCopies)
+    {
+        var sb = new StringBuilder("v 0 0 0\nvt 0 0\nvt 1 1\n");
+        for (int i = 0; i < 41; i++) sb.Append("v ").Append(MathF.Cos(i * 0.15f).ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(' ')
+            .Append(MathF.Sin(i * 0.15f).ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(" 0\n");
+        for (int i = 0; i < 40; i++) sb.Append("f 1/").Append(alternate ? 1 + i % 2 : 1).Append(' ').Append(i + 2).Append("/1 ").Append(i + 3).Append("/1\n");
+        foreach (int ranges in new[] { 1, 8 })
+        {
+            var g = ObjScanner.Read(Encoding.UTF8.GetBytes(sb.ToString()), false, false, out _, ranges)[0];
+            Assert.Equal(centreCopies, g.vertices.Count(v => v == Vector3.Zero));
+            // The centre's copy made by the first face is vertex 0; corners keep file order.
+            Assert.Equal([0, 1, 2], g.subMeshes[0].triangles.Take(3));
+            if (alternate) Assert.Equal(new Vector2(1, 1), g.uvs[g.subMeshes[0].triangles[3]]);
+        }
+    }
+
     [Fact]
     public void MappedFile_ReadsAsTheBytesDo_EmptyFileRefused_UnmappedAfterUse()
     {
