@@ -5,7 +5,8 @@ namespace Tarvex.Engine;
 
 /// <summary>
 /// A whole file mapped read-only into memory: its bytes are read from the page cache as they are touched, without a
-/// private copy. Up to 2 GiB (one span). Dispose to unmap; the memory must not be used afterwards.
+/// private copy. Up to 2 GiB (one span). Each holder (the opener, and everyone who called <see cref="Retain"/>) disposes
+/// once; the file is unmapped when the last one has, and the memory must not be used afterwards.
 /// </summary>
 public sealed unsafe class MappedFile : MemoryManager<byte>
 {
@@ -13,7 +14,8 @@ public sealed unsafe class MappedFile : MemoryManager<byte>
     readonly MemoryMappedViewAccessor? _view;
     readonly byte* _pointer;
     readonly int _length;
-    bool _disposed;
+    int _holders = 1;
+    volatile bool _disposed;
 
     MappedFile(MemoryMappedFile? map, MemoryMappedViewAccessor? view, byte* pointer, int length)
     {
@@ -68,12 +70,27 @@ public sealed unsafe class MappedFile : MemoryManager<byte>
 
     public override void Unpin() { }
 
-    /// <summary>Unmaps the file.</summary>
+    /// <summary>Adds a holder (a worker that reads the memory on its own thread); it disposes when done.</summary>
+    public MappedFile Retain()
+    {
+        if (Interlocked.Increment(ref _holders) <= 1) throw new ObjectDisposedException(nameof(MappedFile));
+        return this;
+    }
+
+    /// <summary>Drops this holder; the last one unmaps the file.</summary>
     public void Dispose() => ((IDisposable)this).Dispose();
+
+    /// <summary>The mapped file behind <paramref name="memory"/>, if it is one.</summary>
+    public static bool TryGet(ReadOnlyMemory<byte> memory, out MappedFile? file)
+    {
+        bool found = System.Runtime.InteropServices.MemoryMarshal.TryGetMemoryManager(memory, out MappedFile? m);
+        file = m;
+        return found;
+    }
 
     protected override void Dispose(bool disposing)
     {
-        if (_disposed) return;
+        if (_disposed || Interlocked.Decrement(ref _holders) > 0) return;
         _disposed = true;
         if (_view != null)
         {

@@ -125,9 +125,12 @@ public static partial class ObjImporterSimple
 
     static Dictionary<string, object?> StartWorker(object objData, bool perGroup, bool subPerGroup, string? file)
     {
+        // A mapped file stays mapped until the worker is done with it, whatever the caller does meanwhile.
+        MappedFile? held = objData is ReadOnlyMemory<byte> memory && MappedFile.TryGet(memory, out var mapped) ? mapped!.Retain() : null;
         var table = new Dictionary<string, object?>
         {
             ["objString"] = objData, ["sceneObjectPerGroup"] = perGroup, ["subMeshPerGroup"] = subPerGroup, ["file"] = file,
+            ["mapped"] = held,
         };
         new Thread(ImportGeometryInBackground) { IsBackground = true, Name = "OBJ parse" }.Start(table);
         return table;
@@ -157,9 +160,10 @@ public static partial class ObjImporterSimple
     public static void ImportGeometryInBackground(object? state)
     {
         var table = (Dictionary<string, object?>)state!;
-        object? data; bool perGroup, subPerGroup; string? file;
+        object? data; bool perGroup, subPerGroup; string? file; MappedFile? held;
         lock (table)
         {
+            held = table.TryGetValue("mapped", out var m) ? m as MappedFile : null;
             data = table["objString"];
             perGroup = table["sceneObjectPerGroup"] is true;
             subPerGroup = table["subMeshPerGroup"] is true;
@@ -178,6 +182,7 @@ public static partial class ObjImporterSimple
             list = file != null ? ReadChecked(bytes, file, perGroup, subPerGroup, out note) : ImportGeometry(bytes, perGroup, subPerGroup);
         }
         catch (Exception e) { error = e; }
+        finally { held?.Dispose(); }
         lock (table)
         {
             table["geometries"] = list;

@@ -258,8 +258,14 @@ public class ObjReaderTests
             Assert.Equal("No polygons found in e.obj", Assert.Throws<ObjException>(() => ObjImporterSimple.ReadCheckedFile(empty, true, true, out _)).Message);
             var file = Tarvex.Engine.MappedFile.Open(path);
             Assert.Equal(text, file.Span.ToArray());
+            // A second holder (the parse worker) keeps it mapped after the opener lets go; the last one unmaps.
+            Assert.True(Tarvex.Engine.MappedFile.TryGet(file.Memory, out var same) && ReferenceEquals(same, file.Retain()));
+            file.Dispose();
+            Assert.Equal(text.Length, file.Span.Length);
             file.Dispose();
             Assert.Throws<ObjectDisposedException>(() => file.Span.Length);
+            Assert.Throws<ObjectDisposedException>(() => file.Retain());
+            Assert.False(Tarvex.Engine.MappedFile.TryGet(new byte[3], out _));
             // Nothing keeps the file open: it can be replaced at once.
             File.WriteAllText(path, "v 0 0 0\n");
         }
