@@ -54,7 +54,7 @@ internal sealed class EdgeGrid
         EdgeGrid? g;
         lock (Gate) g = _current;
         nearest = -1;
-        if (g == null || !ReferenceEquals(g._table, table) || g._count != table.Count || !PaintVerts.FinitePoint(pt)) return false;
+        if (g == null || !ReferenceEquals(g._table, table) || g._count != table.Count || !PaintVerts.FinitePoint(pt) || !g.Near(pt)) return false;
         nearest = g.Nearest(pt, measure);
         return true;
     }
@@ -120,6 +120,14 @@ internal sealed class EdgeGrid
         return g;
     }
 
+    // Points well outside the grid (more than two cells) are left to the linear search: the rings would grow with the
+    // distance rather than the grid.
+    bool Near(Vector3 p)
+    {
+        var q = (p - _min) / _cell;
+        return q.X >= -2 && q.Y >= -2 && q.Z >= -2 && q.X <= _nx + 2 && q.Y <= _ny + 2 && q.Z <= _nz + 2;
+    }
+
     static int Dim(float extent, float cell) => Math.Max(1, (int)MathF.Ceiling(extent / cell) + 1);
 
     (int, int, int) CellOf(Vector3 p)
@@ -142,6 +150,10 @@ internal sealed class EdgeGrid
             float d = Vector3.DistanceSquared(pt, measure.NearestPointStrict(edges[i].v1, edges[i].v2, pt));
             if (d < bestD || d == bestD && i < best) { bestD = d; best = i; }
         }
+        void Visit(int c, ReadOnlySpan<PaintVerts.Edge> edges)
+        {
+            for (int k = _start[c]; k < _start[c + 1]; k++) Test(_items[k], edges);
+        }
         foreach (int i in _loose) Test(i, e);
         var (cx, cy, cz) = CellOf(pt);
         int rings = Math.Max(_nx, Math.Max(_ny, _nz));
@@ -151,21 +163,18 @@ internal sealed class EdgeGrid
             // r − 1 cells from the point (a little slack for rounding in the distances).
             float reach = (r - 1) * _cell;
             if (r > 1 && reach * reach > bestD * 1.0001f + 1e-12f) break;
-            for (int z = cz - r; z <= cz + r; z++)
-            {
-                if ((uint)z >= (uint)_nz) continue;
-                for (int y = cy - r; y <= cy + r; y++)
+            // The shell of ring r, clipped to the grid.
+            for (int z = Math.Max(0, cz - r), z1 = Math.Min(_nz - 1, cz + r); z <= z1; z++)
+                for (int y = Math.Max(0, cy - r), y1 = Math.Min(_ny - 1, cy + r); y <= y1; y++)
                 {
-                    if ((uint)y >= (uint)_ny) continue;
-                    bool shellRow = z == cz - r || z == cz + r || y == cy - r || y == cy + r;
-                    for (int x = cx - r; x <= cx + r; x += shellRow || r == 0 ? 1 : 2 * r)
+                    if (r == 0 || z == cz - r || z == cz + r || y == cy - r || y == cy + r)
+                        for (int x = Math.Max(0, cx - r), x1 = Math.Min(_nx - 1, cx + r); x <= x1; x++) Visit(Flat(x, y, z), e);
+                    else
                     {
-                        if ((uint)x >= (uint)_nx) continue;
-                        int c = Flat(x, y, z);
-                        for (int k = _start[c]; k < _start[c + 1]; k++) Test(_items[k], e);
+                        if (cx - r >= 0) Visit(Flat(cx - r, y, z), e);
+                        if (cx + r < _nx) Visit(Flat(cx + r, y, z), e);
                     }
                 }
-            }
         }
         return best;
     }

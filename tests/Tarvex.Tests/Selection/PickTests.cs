@@ -137,8 +137,10 @@ public class PickTests
             points.Add(new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f) * (i % 3 == 0 ? 8 : 2.4f));
         foreach (var p in points)
         {
-            Assert.True(EdgeGrid.TryNearest(table, p, pv, out int k));
-            Assert.Equal(pv.NearestEdge(p, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(table)), k);
+            // Points far outside the grid are left to the linear search.
+            bool far = p.Length() > 20;
+            Assert.Equal(!far, EdgeGrid.TryNearest(table, p, pv, out int k));
+            if (!far) Assert.Equal(pv.NearestEdge(p, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(table)), k);
         }
         // A changed table is not answered from the old grid.
         table.Add(table[0]);
