@@ -57,8 +57,8 @@ public static partial class EditorScene
     {
         var ui = EditBar = new EditBarUI();
         var canvas = WindowLayout.NewCanvas("Edit Canvas", 4);
-        // Four rows under the history and 3D-text rows.
-        float top = -200;
+        // Four rows under the history and 3D-text rows (the text area ends 226 units below the top).
+        float top = -230;
         var area = ui.Area = WindowLayout.Region(canvas, "EditBarArea", new Vector2(0, 1), new Vector2(0, 1),
             new Vector2(WindowLayout.ViewLeft, top - 108), new Vector2(WindowLayout.ViewLeft + TopAreaWidth, top));
         var rows = WindowLayout.Hold(area, WindowLayout.Column(area, "EditRows"), new Vector2(0, 1));

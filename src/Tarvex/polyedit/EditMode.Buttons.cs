@@ -8,6 +8,7 @@ public partial class EditMode
     /// <summary>Edit operations refuse meshes with more vertices (delete and detach excepted).</summary>
     public const int VertexLimit = 7000;
     public const string VertexLimitToast = "Edit mode operations limit is 7000 vertices";
+    public const string StaleSelectionToast = "The selection does not match the mesh";
 
     /// <summary>
     /// Runs <see cref="ButtonClickAction"/> on the active object: the vertex limit, a history step, then the plain-mesh
@@ -46,8 +47,17 @@ public partial class EditMode
                 if (poly) DeleteFacePolyMesh(plane);
                 else if (mesh != null)
                 {
-                    TriangleTools.Remove(mesh, PaintVerts.selectedtris.ToArray());
-                    SculptEngine.MergeVertsFastv1(mesh);
+                    try
+                    {
+                        TriangleTools.Remove(mesh, PaintVerts.selectedtris.ToArray());
+                        SculptEngine.MergeVertsFastv1(mesh);
+                    }
+                    catch (ArgumentOutOfRangeException e)
+                    {
+                        // A selection left from another mesh: nothing was written.
+                        AppMessages.myLog(e.Message);
+                        AppMessages.showToast(StaleSelectionToast);
+                    }
                 }
                 InfoRefresh(plane);
                 break;

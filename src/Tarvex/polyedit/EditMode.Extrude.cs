@@ -36,6 +36,14 @@ public partial class EditMode
             }
             _ = new MeshBuildThreaded { m = mesh };
             controller._qxmesh = MeshBuildUtil.Build(mesh, null);
+            int faces = controller._qxmesh.faces.Count;
+            if (selected.Exists(t => (uint)t >= (uint)faces))
+            {
+                // A selection left from another mesh: say so instead of failing in the extrude.
+                DestroyManager();
+                AppMessages.showToast(StaleSelectionToast);
+                return;
+            }
             ExtrudeMeshC.triC.Clear();
             controller._qxmesh = await ExtrudeMeshC.extrudeAsync(controller, selected);
             var move = ExtrudeStepsAfterBuild(controller, mesh);

@@ -76,18 +76,24 @@ public partial class ExtrudeMeshC
         var qx = controller.QXMesh;
         var mesh = controller.mesh;
         if (qx == null || mesh == null) return;
-        var newPositions = mesh.Vertices;
-        foreach (var w in qx.vertices)
+        // The new positions start as the current ones and are written in place: the sweep reads the traits only.
+        var newPositions = mesh.WritableVertices;
+        var vertices = qx.vertices;
+        var entries = qx.RVVals;
+        for (int i = 0; i < vertices.Count; i++)
         {
+            var w = vertices[i];
             var nb = w.neighbours;
             if (nb.Count == 0) continue;
             Vector3 sum = Vector3.Zero;
-            foreach (var v in nb) sum += v.Traits.position;
+            for (int k = 0; k < nb.Count; k++) sum += nb[k].Traits.position;
             var mean = sum / nb.Count;
-            foreach (int s in qx.EntryOf(w).buffer) newPositions[s] = mean;
+            // A fresh build lists the welded vertices and their relation entries in the same order.
+            var entry = i < entries.Count && ReferenceEquals(entries[i].vert, w) ? entries[i] : qx.EntryOf(w);
+            foreach (int s in entry.buffer) newPositions[s] = mean;
             w.Traits.position = mean;
         }
-        mesh.SetVertices(newPositions);
+        mesh.MarkDirty(MeshChannel.Positions, 0, newPositions.Length);
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
     }

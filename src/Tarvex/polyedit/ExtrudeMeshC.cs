@@ -79,7 +79,7 @@ public partial class ExtrudeMeshC : Behaviour
         var selectedIds = new HashSet<int>(selectedFaces);
         var orientationOf = ClassifyEdges(controller, qx, selectedFaces, selectedIds, selection);
 
-        var ch = VertexChannels.Read(mesh);
+        var ch = VertexChannels.Read(mesh, 4 * borderEdges.Count + 3 * faces.Count);
         var source = mesh.VerticesSpan.ToArray();
         int First(QXMesh.Vertex w) => qx.EntryOf(w)[0];
 

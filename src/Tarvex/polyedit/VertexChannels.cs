@@ -22,21 +22,30 @@ internal sealed class VertexChannels
 
     public int Count => Positions.Count;
 
-    public static VertexChannels Read(Mesh mesh)
+    /// <summary>The mesh's channels, each present one with room for <paramref name="extra"/> vertices more (so a growing
+    /// edit does not reallocate its large arrays on the way).</summary>
+    public static VertexChannels Read(Mesh mesh, int extra = 0)
     {
         var c = new VertexChannels();
-        c.Positions.AddRange(mesh.VerticesSpan);
-        c.Normals.AddRange(mesh.NormalsSpan);
-        c.Tangents.AddRange(mesh.TangentsSpan);
-        c.Colors.AddRange(mesh.ColorsSpan);
+        Fill(c.Positions, mesh.VerticesSpan, extra);
+        Fill(c.Normals, mesh.NormalsSpan, extra);
+        Fill(c.Tangents, mesh.TangentsSpan, extra);
+        Fill(c.Colors, mesh.ColorsSpan, extra);
         for (int ch = 0; ch < 4; ch++)
         {
             var span = mesh.GetUVSpan(ch);
-            c.Uvs[ch].AddRange(span);
+            Fill(c.Uvs[ch], span, extra);
             c.UvDims[ch] = span.Length == 0 ? 0 : Math.Max(2, mesh.GetUVDimension(ch));
         }
-        c.Weights.AddRange(mesh.BoneWeights);
+        Fill(c.Weights, mesh.BoneWeights, extra);
         return c;
+    }
+
+    static void Fill<T>(List<T> list, ReadOnlySpan<T> data, int extra)
+    {
+        if (data.Length == 0) return;
+        list.Capacity = data.Length + Math.Max(0, extra);
+        list.AddRange(data);
     }
 
     /// <summary>Appends a copy of vertex <paramref name="from"/>'s channels other than the position.</summary>

@@ -26,7 +26,7 @@ public static partial class TriangleTools
         int triangles = mesh.TriangleCount;
         var listed = new bool[triangles];
         foreach (int t in indices) if ((uint)t < (uint)triangles) listed[t] = true;
-        var ch = VertexChannels.Read(mesh);
+        var ch = VertexChannels.Read(mesh, 3 * indices.Length);
         var grid = weld ? new PointGrid(ch.Positions, threshold) : null;
         var lists = new List<List<int>>(mesh.SubMeshCount);
         int number = 0;

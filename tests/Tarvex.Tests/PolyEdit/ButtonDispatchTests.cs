@@ -149,6 +149,28 @@ public class ButtonDispatchTests
     }
 
     [Fact]
+    public void DeleteAndExtrude_OfTrianglesTheMeshDoesNotHave_ChangeNothing_AndSaySo()
+    {
+        using var s = new Scope(Octahedron());
+        var before = s.Mesh.Triangles;
+        PaintVerts.selectedtris.AddRange([2, 40]);
+        Button(Action.DeleteTriangle).ButtonPress();
+        Assert.Equal(before, s.Mesh.Triangles);
+        Assert.True(Log.Contains(EditMode.StaleSelectionToast));
+        Assert.Empty(PaintVerts.selectedtris);
+
+        Log.Clear();
+        PaintVerts.selectedtris.AddRange([1, 8]);
+        Button(Action.Extrude).ButtonPress();
+        s.Frames(5);
+        Assert.Equal(before, s.Part.GetComponent<MeshFilter>()!.SharedMesh!.Triangles);
+        Assert.True(Log.Contains(EditMode.StaleSelectionToast));
+        Assert.False(Log.Contains("Extruded"));
+        Assert.False(EditMode.ExtrudeRunning);
+        Assert.Null(SceneObject.Find(QXManager.ObjectName));
+    }
+
+    [Fact]
     public void LoopAndRing_RunFaceThenEdgeLoops_AsTheModesAsk()
     {
         using var s = new Scope(Octahedron(), poly: true);

@@ -11,7 +11,7 @@ namespace Tarvex.Korvane;
 public static class MeshBuildUtil
 {
     /// <summary>Below this many vertices the keys are computed on the calling thread alone.</summary>
-    const int ParallelKeys = 32768;
+    const int ParallelKeys = 16384;
 
     /// <summary>Builds a new editable mesh from <paramref name="m"/>, or rebuilds the topology of <paramref name="hm"/>.</summary>
     public static QXMesh Build(Mesh m, QXMesh? hm) => Build(m, hm, wholeList: false);

@@ -282,15 +282,18 @@ public sealed partial class QXMesh
     {
         public EdgeTrait? Traits;
         public Vertex Vertex0 = null!, Vertex1 = null!;
-        public readonly object flSynRoot;
-        public List<Face> faces = new(2);
+        /// <summary>The faces on the edge, in the order added (two held in the edge itself).</summary>
+        public EdgeFaces faces;
         /// <summary>Position in the mesh's edge list at creation.</summary>
         public int Index;
 
-        public Edge() { flSynRoot = faces; }
+        public Edge() { }
         public Edge(EdgeTrait trait) : this() { Traits = trait; }
 
-        public List<Face> Faces { get => faces; set => faces = value; }
+        /// <summary>Guards appends to <see cref="faces"/> (the edge itself: its faces are stored in it).</summary>
+        public object flSynRoot => this;
+
+        public EdgeFaces Faces { get => faces; set => faces = value; }
 
         /// <summary>Fewer than two faces use the edge.</summary>
         public bool isBoundary => faces.Count < 2;
@@ -341,24 +344,24 @@ public sealed partial class QXMesh
     {
         public FaceTrait Traits;
         Element? element;
-        public readonly object vlSynRoot, elSynRoot, eolSynRoot;
-        public List<Vertex> vertices = new(3);
-        public List<Edge> edges = new(3);
+        // The three lists are held in the face itself, so each guard is the face.
+        public Inline3<Vertex> vertices;
+        public Inline3<Edge> edges;
         /// <summary>Per edge: 0 when this face made it, 1 when it existed.</summary>
-        public List<int> edgeOrientation = new(3);
+        public Inline3<int> edgeOrientation;
         public FaceType type = FaceType.Triangle;
         /// <summary>Trait id of the face paired with this one into a quad, -1 when unpaired.</summary>
         public int quadMatch = -1;
 
-        public Face(FaceTrait trait)
-        {
-            Traits = trait;
-            vlSynRoot = vertices; elSynRoot = edges; eolSynRoot = edgeOrientation;
-        }
+        public Face(FaceTrait trait) { Traits = trait; }
 
-        public List<Vertex> Vertices { get => vertices; set => vertices = value; }
-        public List<Edge> Edges { get => edges; set => edges = value; }
-        public List<int> EdgeOrientation { get => edgeOrientation; set => edgeOrientation = value; }
+        public object vlSynRoot => this;
+        public object elSynRoot => this;
+        public object eolSynRoot => this;
+
+        public Inline3<Vertex> Vertices { get => vertices; set => vertices = value; }
+        public Inline3<Edge> Edges { get => edges; set => edges = value; }
+        public Inline3<int> EdgeOrientation { get => edgeOrientation; set => edgeOrientation = value; }
 
         /// <summary>The face's element; setting registers the face with it (it stays in a previous element).</summary>
         public Element? Element
@@ -393,7 +396,7 @@ public sealed partial class QXMesh
             return vertices[0];
         }
 
-        public Edge? GetEdge(int index) => edges != null && index >= 0 && index < edges.Count ? edges[index] : null;
+        public Edge? GetEdge(int index) => index >= 0 && index < edges.Count ? edges[index] : null;
     }
 
     /// <summary>One submesh: its faces and number.</summary>

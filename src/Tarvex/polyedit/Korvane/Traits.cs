@@ -9,8 +9,8 @@ public enum FaceType { Triangle, Quad }
 /// <summary>Attributes of a welded vertex, taken from the engine vertex it was made from.</summary>
 public sealed class VertexTrait
 {
-    /// <summary>Guards writes of the position.</summary>
-    public readonly object locker = new();
+    /// <summary>Guards writes of the position (the trait itself: one object less per vertex).</summary>
+    public object locker => this;
     /// <summary>Engine vertex index the welded vertex was made from.</summary>
     public int ID;
     public Vector3 Normal = new(0, 0, 1);
