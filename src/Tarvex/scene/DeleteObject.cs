@@ -81,6 +81,7 @@ public partial class DeleteObject : Behaviour
         statusholder.ResetHistoryIds();
         Instance = null;
         RegisteredSteps = 0;
+        _layerCopies = new();
     }
 
     /// <summary>Same as <see cref="ResetStatics"/>.</summary>
