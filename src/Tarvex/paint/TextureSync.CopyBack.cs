@@ -161,6 +161,9 @@ public partial class TextureSync
         if ((uint)t.Index < (uint)mats.Length && mats[t.Index] != null && t.MatName.Length > 0) mats[t.Index]!.Name = t.MatName;
         MirrorToCanvas(tex);
         RebuildClipMaskAbove(st, t.Index, px, w, h);
+        if (ReferenceEquals(st.SceneObject, PaintVerts.plane))
+            foreach (var row in Rows)
+                if (row.Data.layer == t.Index && row.Find<RawImage>("SourceTexture") is { } img) img.Texture = tex;
     }
 
     /// <summary>While the UV view paints the 3D object's texture, the canvas shows the stored copy.</summary>
