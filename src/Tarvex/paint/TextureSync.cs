@@ -168,8 +168,12 @@ public partial class TextureSync : Behaviour
         TivHitScreen.ModifiedTexture = false;
     }
 
+    /// <summary>Stamp preview circles drawn so far (tests).</summary>
+    public int StampPreviewsDrawn { get; private set; }
+
     void DrawStampPreview(SceneObject o)
     {
+        StampPreviewsDrawn++;
         var cam = maxCamera.currentCam ?? Camera.Main;
         if (cam == null) return;
         float r = Vector3.Distance(o.Transform.Position, cam.Transform.Position) * 0.03f * TivPaintDecal.remoteRadius * TivPaintDecal.remoteScale.X;
