@@ -141,6 +141,17 @@ public partial class TextureSync
         var m = new Material(template);
         m.Name = template.Name.Replace("(instance)", "", StringComparison.Ordinal) + _names.Next(0, 999).ToString(CultureInfo.InvariantCulture);
         var mats = r.SharedMaterials.ToList();
+        // Lit like the base: the layer takes the base material's values, then its own texture slot, queue and depth state.
+        if (mats.Count > 0 && mats[0] is { } own)
+        {
+            var c = own.Color;
+            m.CopyPropertiesFrom(own);
+            m.MainTexture = null;
+            m.RenderQueue = template.RenderQueue;
+            m.SetFloat("_ZWrite", 0);
+            m.SetFloat("_ZTest", 4);
+            m.Color = new Color(c.R, c.G, c.B, 1);
+        }
         int at = st.layertextures.Count == 0 ? 1 : MaterialOfLayer(o, st.layertextures.Count - 1) + 1;
         mats.Insert(System.Math.Clamp(at, 0, mats.Count), m);
         r.SharedMaterials = mats.ToArray();
@@ -153,7 +164,7 @@ public partial class TextureSync
     /// <summary>A layer template material on <see cref="LayerShader"/>.</summary>
     public static Material DefaultLayerMaterial()
     {
-        var s = Shader.Find(LayerShader) ?? Shader.Register(LayerShader, ShaderProgram.Lit, 3000, ["_Color", "_BaseColor", "_MainTex", "_BaseMap", "_Cull", "_ZTest", "_ZWrite"]);
+        var s = Shader.Find(LayerShader) ?? Shader.Register(LayerShader, ShaderProgram.Lit, 3000, ["_Color", "_BaseColor", "_MainTex", "_BaseMap", "_Cull", "_ZTest", "_ZWrite", "_Metallic", "_Smoothness", "_Glossiness", "_ReflectionIntensity"]);
         var m = new Material(s, "LayerDrawMaskTexframematerial") { RenderQueue = 3000 };
         m.SetFloat("_ZWrite", 0);
         m.SetFloat("_ZTest", 4);
