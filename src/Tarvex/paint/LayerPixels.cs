@@ -23,7 +23,7 @@ public static class LayerPixels
     public static Color32[] At(Texture2D t, int w, int h)
     {
         if (t.Width == w && t.Height == h) return t.GetPixels32();
-        var c = new Texture2D(t.Width, t.Height, TextureFormat.ARGB32, false);
+        var c = new Texture2D(t.Width, t.Height, TextureFormat.RGBA32, false);
         c.SetPixels32(t.GetPixels32());
         c.ResizeBilinear(w, h);
         var px = c.GetPixels32();
@@ -109,7 +109,7 @@ public static class LayerPixels
     /// <summary>A new 32-bit texture without mip chain holding <paramref name="px"/>.</summary>
     public static Texture2D Texture(Color32[] px, int w, int h, string name = "")
     {
-        var t = new Texture2D(w, h, TextureFormat.ARGB32, false) { Name = name };
+        var t = new Texture2D(w, h, TextureFormat.RGBA32, false) { Name = name };
         t.SetPixels32(px);
         t.Apply(false);
         return t;

@@ -151,7 +151,7 @@ public partial class TextureSync
     void Store(Target t, Color32[] px, int w, int h)
     {
         var st = t.Holder;
-        var tex = new Texture2D(w, h, TextureFormat.ARGB32, false) { Name = t.TexName };
+        var tex = new Texture2D(w, h, TextureFormat.RGBA32, false) { Name = t.TexName };
         tex.SetPixels32(px);
         tex.Apply(false);
         var rec = st.layertextures[t.Index];

@@ -124,7 +124,7 @@ public partial class TextureSync
             if (!st.paintable && !HasLight(o)) RepaintableAsync(o).Forget();
             InsertLayerMaterial(o, st);
             var (w, h) = PaintSize(o, st);
-            var tex = new Texture2D(w, h, TextureFormat.ARGB32, false) { Name = "layertex" };
+            var tex = new Texture2D(w, h, TextureFormat.RGBA32, false) { Name = "layertex" };
             tex.Apply(false);
             st.layertextures.Add(new LayerDataGO { layertex = tex });
             Tail(o, st, rebuild: false);
@@ -185,7 +185,7 @@ public partial class TextureSync
         InsertLayerMaterial(o, st);
         var src = st.layertextures[currentTextureIndex];
         var (w, h) = PaintSize(o, st);
-        var copy = src.layertex is Texture2D t ? LayerPixels.Texture(LayerPixels.At(t, w, h), w, h, t.Name) : new Texture2D(w, h, TextureFormat.ARGB32, false);
+        var copy = src.layertex is Texture2D t ? LayerPixels.Texture(LayerPixels.At(t, w, h), w, h, t.Name) : new Texture2D(w, h, TextureFormat.RGBA32, false);
         Texture2D? mask = null;
         if (src.layerMask is Texture2D mt)
         {

@@ -28,9 +28,12 @@ public partial class TextureSync
     /// object. Nothing is stamped while the pointer has not moved since the last stamp; offsets off the screen and texels
     /// without a source are skipped. The texture step is taken before the first write of a hold.
     /// </summary>
-    public async Task stencilpaintAsync()
+    public Task stencilpaintAsync() => stencilpaintAsync(Input.MousePosition);
+
+    /// <summary>One stamp at the screen point <paramref name="pointer"/> (pixels).</summary>
+    public async Task stencilpaintAsync(Vector2 pointer)
     {
-        endpos = new Vector3(Input.MousePosition, 0);
+        endpos = new Vector3(pointer, 0);
         if (Vector3.DistanceSquared(endpos, startpos) < 1e-10f) { await FrameTask.NextFrame(); return; }
         int half = StampHalf(TivPaintDecal.remoteRadius, TivPaintDecal.remoteScale.X);
         var o = PaintVerts.plane;
@@ -43,7 +46,6 @@ public partial class TextureSync
         float step = 0.5f / half;
         int src = SourceMask, dst = SculptMask;
         var st = o!.GetComponent<statusholder>();
-        var pointer = Input.MousePosition;
         int sw = Device.ScreenWidth, sh = Device.ScreenHeight;
         Color32[]? work = null;
         int ww = 0, wh = 0;
@@ -107,8 +109,10 @@ public partial class TextureSync
         st.BackupTexture();
         var pt = o.GetComponent<TivPaintableTexture>();
         Texture2D copy;
-        if (pt is { activated: true }) copy = pt.GetReadableCopy();
-        else if (st.layertextures[k].layertex is Texture2D lt) { copy = LayerPixels.Texture(lt.GetPixels32(), lt.Width, lt.Height); }
+        // After the copy-backs landed the layer holds what the paintable shows; only a stroke still held needs a read-back.
+        if (st.layertextures[k].layertex is Texture2D { IsReadable: true } lt && !(TivHitScreen.ModifiedTexture && pt is { activated: true }))
+            copy = LayerPixels.Texture(lt.GetPixels32(), lt.Width, lt.Height);
+        else if (pt is { activated: true }) copy = pt.GetReadableCopy();
         else return null;
         copy.Name = st.layertextures[k].layertex?.Name ?? "Untitled";
         var rec = st.layertextures[k];
@@ -133,7 +137,7 @@ public partial class TextureSync
 
     /// <summary>The clone press: a 100 × 100 block from the source plane under the pointer into the active object's
     /// current layer under it, only texels inside both textures; nothing without both hits or on another object.</summary>
-    void Clone(Camera cam, Vector2 pointer)
+    public void ClonePress(Camera cam, Vector2 pointer)
     {
         var ray = cam.ScreenPointToRay(new Vector3(pointer.X, pointer.Y, 0));
         var c = CultureInfo.InvariantCulture;

@@ -205,7 +205,7 @@ public partial class TextureSync : Behaviour
         }
         startpos = endpos = new Vector3(pointer, 0);
         _stampWork = null;
-        if (brush == CloneBrush) Clone(cam, pointer);
+        if (brush == CloneBrush) ClonePress(cam, pointer);
         return true;
     }
 
@@ -379,7 +379,7 @@ public partial class TextureSync : Behaviour
 
     internal static Texture2D NewSolid(int w, int h, Color c, string name)
     {
-        var t = new Texture2D(w, h, TextureFormat.ARGB32, false) { Name = name };
+        var t = new Texture2D(w, h, TextureFormat.RGBA32, false) { Name = name };
         var px = new Color32[w * h];
         Array.Fill(px, (Color32)c);
         t.SetPixels32(px);

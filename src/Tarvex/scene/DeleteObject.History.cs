@@ -124,21 +124,26 @@ public partial class DeleteObject
         public Texture2D Copy = null!;
     }
 
-    // The copy a step made of each live layer picture, with the picture's change counter at that time.
+    // The copy a step made of each live layer picture, with the picture's change counter at that time; and the change
+    // counter of every copy when it was made, so a copy that an Undo made live again is shared while it is unchanged.
     static System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, SharedCopy> _layerCopies = new();
+    static System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, SharedCopy> _copyOrigins = new();
 
-    /// <summary>The history copy of a layer picture: its pixels copied directly into a 32-bit ARGB texture without mip chain
-    /// (the bytes a PNG round trip gives), or the copy an earlier step made of the same unchanged picture.</summary>
+    /// <summary>The history copy of a layer picture: its pixels copied directly into a 32-bit texture without mip chain
+    /// (the bytes a PNG round trip gives), or the copy an earlier step made of the same unchanged picture (a copy that an
+    /// Undo put back into the layers is that copy itself while it is unchanged: layer pictures are never changed in place).</summary>
     public static Texture2D? CopyLayerPicture(Texture? source)
     {
         if (source is not Texture2D { IsDisposed: false } src) return null;
         if (!src.IsReadable) return CopyThroughPng(src);
+        if (_copyOrigins.TryGetValue(src, out var own) && own.Version == src.Version && own.Name == src.Name && IsHeldByStep(src)) return src;
         if (_layerCopies.TryGetValue(src, out var c) && c.Version == src.Version && c.Name == src.Name && !c.Copy.IsDisposed && IsHeldByStep(c.Copy))
             return c.Copy;
-        var copy = new Texture2D(src.Width, src.Height, TextureFormat.ARGB32, false) { Name = src.Name };
+        var copy = new Texture2D(src.Width, src.Height, TextureFormat.RGBA32, false) { Name = src.Name };
         copy.SetPixels32(src.GetPixels32());
         copy.Apply(false);
         _layerCopies.AddOrUpdate(src, new SharedCopy { Version = src.Version, Name = src.Name, Copy = copy });
+        _copyOrigins.AddOrUpdate(copy, new SharedCopy { Version = copy.Version, Name = copy.Name, Copy = copy });
         return copy;
     }
 

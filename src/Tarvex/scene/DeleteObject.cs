@@ -82,6 +82,7 @@ public partial class DeleteObject : Behaviour
         Instance = null;
         RegisteredSteps = 0;
         _layerCopies = new();
+        _copyOrigins = new();
     }
 
     /// <summary>Same as <see cref="ResetStatics"/>.</summary>
