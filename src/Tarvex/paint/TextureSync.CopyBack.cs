@@ -13,9 +13,13 @@ public partial class TextureSync
     sealed class CopyBackJob
     {
         public readonly List<Target> Targets = new();
-        public bool WithStep, Done;
+        public bool WithStep, Done, Stepped;
         public statusholder Active = null!;
+        public readonly List<Read> Changed = new();
     }
+
+    /// <summary>A read-back that differs from its layer, and the layer texture it was compared with.</summary>
+    sealed record Read(Target T, Color32[] Px, int W, int H, Texture? Compared);
 
     sealed class Target
     {
@@ -100,7 +104,20 @@ public partial class TextureSync
             if (t.Paintable is { activated: true, current: { } rt }) t.Request = ReadbackRequest.Request(rt);
         await FrameTask.WaitUntil(() => job.Done || job.Targets.TrueForAll(t => t.Request == null || t.Request.Done));
         await FrameTask.NextFrame();
-        if (!job.Done) Complete(job, synchronous: false);
+        // The work is spread over three frames: compare, texture step, store.
+        if (job.Done) return;
+        Compare(job, synchronous: false);
+        if (job.Changed.Count == 0) { Finish(job); await FrameTask.NextFrame(); return; }
+        await FrameTask.NextFrame();
+        // Steps and stores keep the order the copy-backs started in.
+        await FrameTask.WaitUntil(() => job.Done || _running.Count == 0 || ReferenceEquals(_running[0], job));
+        if (job.Done) return;
+        Recheck(job);
+        if (job.Changed.Count == 0) { Finish(job); await FrameTask.NextFrame(); return; }
+        TakeStep(job);
+        await FrameTask.NextFrame();
+        if (job.Done) return;
+        StoreAll(job);
         await FrameTask.NextFrame();
     }
 
@@ -114,18 +131,37 @@ public partial class TextureSync
             FixedTime = Time.TimeSinceStart + ThrottleSeconds;
             CompleteNow(p);
         }
-        foreach (var job in _running.ToArray()) if (!job.Done) Complete(job, synchronous: true);
+        foreach (var job in _running.ToArray())
+        {
+            if (job.Done) continue;
+            // A job whose step is taken stores what it read; the others read the render textures now.
+            if (job.Stepped) StoreAll(job);
+            else CompleteNow(job);
+        }
         _running.Clear();
     }
 
-    void CompleteNow(CopyBackJob job) => Complete(job, synchronous: true);
+    void CompleteNow(CopyBackJob job)
+    {
+        Compare(job, synchronous: true);
+        if (job.Changed.Count > 0)
+        {
+            TakeStep(job);
+            StoreAll(job);
+        }
+        Finish(job);
+    }
 
-    /// <summary>Stores the read-backs that differ from their layers, after one texture step; rebuilds the clip mask above.</summary>
-    void Complete(CopyBackJob job, bool synchronous)
+    void Finish(CopyBackJob job)
     {
         job.Done = true;
         _running.Remove(job);
-        var changed = new List<(Target t, Color32[] px, int w, int h)>();
+    }
+
+    /// <summary>The read-backs that differ from their layers.</summary>
+    static void Compare(CopyBackJob job, bool synchronous)
+    {
+        job.Changed.Clear();
         foreach (var t in job.Targets)
         {
             if (!SceneObject.Exists(t.Holder?.SceneObject) || (uint)t.Index >= (uint)t.Holder!.layertextures.Count) continue;
@@ -139,13 +175,32 @@ public partial class TextureSync
                 copy.Dispose();
             }
             else continue;
-            if (LayerPixels.SameBytes(t.Holder.layertextures[t.Index].layertex as Texture2D, px, w, h)) continue;
-            changed.Add((t, px, w, h));
+            var layer = t.Holder.layertextures[t.Index].layertex;
+            if (LayerPixels.SameBytes(layer as Texture2D, px, w, h)) continue;
+            job.Changed.Add(new Read(t, px, w, h, layer));
         }
-        if (changed.Count == 0) return;
-        // The step holds the layers as they were; Undo brings them back exactly.
-        if (job.WithStep) (job.Active ?? changed[0].t.Holder).BackupTexture();
-        foreach (var (t, px, w, h) in changed) Store(t, px, w, h);
+    }
+
+    /// <summary>Drops reads whose layer changed since the compare and now holds the same pixels (an earlier copy-back stored them).</summary>
+    static void Recheck(CopyBackJob job)
+    {
+        job.Changed.RemoveAll(c => (uint)c.T.Index >= (uint)c.T.Holder.layertextures.Count
+            || (!ReferenceEquals(c.T.Holder.layertextures[c.T.Index].layertex, c.Compared)
+                && LayerPixels.SameBytes(c.T.Holder.layertextures[c.T.Index].layertex as Texture2D, c.Px, c.W, c.H)));
+    }
+
+    /// <summary>The step holds the layers as they were; Undo brings them back exactly.</summary>
+    static void TakeStep(CopyBackJob job)
+    {
+        if (job.WithStep && job.Changed.Count > 0) (job.Active ?? job.Changed[0].T.Holder).BackupTexture();
+        job.Stepped = true;
+    }
+
+    void StoreAll(CopyBackJob job)
+    {
+        foreach (var c in job.Changed)
+            if (SceneObject.Exists(c.T.Holder.SceneObject) && (uint)c.T.Index < (uint)c.T.Holder.layertextures.Count) Store(c.T, c.Px, c.W, c.H);
+        Finish(job);
     }
 
     void Store(Target t, Color32[] px, int w, int h)

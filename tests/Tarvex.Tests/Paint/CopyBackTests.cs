@@ -128,7 +128,7 @@ public class CopyBackTests
         rig.Engine.Frames(1);
         rig.Stroke(second);
         var b = rig.Sync.texturebackcopyAsync(0);
-        rig.Engine.Frames(6);
+        rig.Engine.Frames(10);
         Assert.True(a.IsCompleted && b.IsCompleted);
         Assert.Equal(second.GetPixels32(), rig.LayerPixels(0));
         // Two stored copies, each after its own step.
@@ -292,6 +292,28 @@ public class CopyBackTests
         rig.Engine.Frames(1);
         Assert.False(rig.Sync.HasPendingCopyBack);
         Assert.Equal(second.GetPixels32(), rig.LayerPixels(0));
+    }
+
+    [Fact]
+    public void PaintOnAnotherSelectedObject_IsCopiedBackInTheSameStep()
+    {
+        using var rig = new LayerRig();
+        var other = LayerRig.NewEditable("Other", LayerRig.Size);
+        rig.Engine.Frames(1);
+        var otherPaint = other.GetComponent<TivPaintableTexture>()!;
+        var otherState = other.GetComponent<statusholder>()!;
+        var before = ((Texture2D)otherState.layertextures[0].layertex!).GetPixels32();
+        var a = LayerRig.Quarter(Red, Color.White);
+        var b = LayerRig.Quarter(new Color(0, 0, 1, 1), Color.White);
+        rig.Stroke(a);
+        rig.Stroke(b, otherPaint);
+        rig.ReleaseAndStore();
+        Assert.Equal(a.GetPixels32(), rig.LayerPixels(0));
+        Assert.Equal(b.GetPixels32(), ((Texture2D)otherState.layertextures[0].layertex!).GetPixels32());
+        Assert.Single(DeleteObject.TexDataundoList);
+        DeleteObject.UndoSceneObjects();
+        Assert.Equal(before, ((Texture2D)otherState.layertextures[0].layertex!).GetPixels32());
+        Assert.Equal(before, rig.LayerPixels(0));
     }
 
     static Texture2D PaintKitPixels(Color32[] px, int size)

@@ -90,7 +90,7 @@ public sealed class LayerRig : IDisposable
     public void ReleaseAndStore()
     {
         Release();
-        Engine.Frames(4);
+        Engine.Frames(8);
     }
 
     public Texture2D Layer(int k) => (Texture2D)State.layertextures[k].layertex!;

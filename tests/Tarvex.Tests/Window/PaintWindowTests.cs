@@ -123,24 +123,29 @@ public class PaintWindowTests
 
         int[] path = [580, 600, 620, 640, 660, 680, 700];
         int RedCount(ImageResult img) => path.Count(x => Red(img.At(x, 420)));
-        var painted = Shot(app);
-        Assert.True(RedCount(painted) == path.Length, $"after the stroke: {RedCount(painted)} of {path.Length} red");
+        bool IsBase(ImageResult img) => path.All(x => Diff(img.At(x, 420), before.At(x, 420)) < 12);
+        // Pictures until one passes (the copy-back lands some frames after the release; frames are slow under load).
+        ImageResult Until(Func<ImageResult, bool> ok, string what)
+        {
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while (true)
+            {
+                var img = Shot(app);
+                if (ok(img)) return img;
+                Assert.True(wait.Elapsed.TotalSeconds < 15, what + ": " + string.Join(", ", path.Select(x => img.At(x, 420).ToString())));
+                Thread.Sleep(500);
+            }
+        }
+        Until(img => RedCount(img) == path.Length, "the stroke is not red along its path");
+        Thread.Sleep(1500);     // the stroke's copy-back has landed by now
 
         Click(967, 547);        // hide layer 1
-        Thread.Sleep(500);
-        var hidden = Shot(app);
-        Assert.True(RedCount(hidden) == 0, "the hidden layer still shows");
-        foreach (var x in path) Assert.True(Diff(hidden.At(x, 420), before.At(x, 420)) < 12, $"hidden: ({x}, 420) {hidden.At(x, 420)} is not the base {before.At(x, 420)}");
-
+        Until(IsBase, "the hidden layer does not show the base");
         Click(967, 547);        // show it again
-        Thread.Sleep(500);
-        Assert.True(RedCount(Shot(app)) == path.Length, "the shown layer lost its stroke");
-        Click(327, 112);        // Undo
-        Thread.Sleep(800);
-        var undone = Shot(app);
-        foreach (var x in path) Assert.True(Diff(undone.At(x, 420), before.At(x, 420)) < 12, $"undo: ({x}, 420) {undone.At(x, 420)} is not the base {before.At(x, 420)}");
+        Until(img => RedCount(img) == path.Length, "the shown layer lost its stroke");
+        Click(327, 112);        // Undo: layer 1 as it was before the stroke
+        Until(IsBase, "undo does not show the base");
         Click(415, 112);        // Redo
-        Thread.Sleep(800);
-        Assert.True(RedCount(Shot(app)) == path.Length, "redo did not bring the stroke back");
+        Until(img => RedCount(img) == path.Length, "redo did not bring the stroke back");
     }
 }
