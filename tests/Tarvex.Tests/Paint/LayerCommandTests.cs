@@ -411,4 +411,48 @@ public class LayerCommandTests
         Assert.Equal(White, mask[7]);
         Assert.Equal(Black, mask[8]);
     }
+
+    [Theory]
+    [InlineData(255, 0, 0, 255, 0, 0, 255, 128, 127, 0, 128, 255)]   // opaque lower: lower + (upper − lower) × alpha
+    [InlineData(0, 0, 0, 0, 0, 0, 255, 128, 0, 0, 255, 128)]         // transparent lower: the upper texel itself
+    [InlineData(10, 20, 30, 255, 1, 2, 3, 0, 10, 20, 30, 255)]       // transparent upper: the lower texel
+    [InlineData(255, 255, 255, 128, 0, 0, 0, 128, 85, 85, 85, 192)]  // both half: straight-alpha over
+    public void Over_IsStraightAlphaComposition(byte lr, byte lg, byte lb, byte la, byte ur, byte ug, byte ub, byte ua, byte r, byte g, byte b, byte a) =>
+        Assert.Equal(new Color32(r, g, b, a), LayerPixels.Over(new Color32(lr, lg, lb, la), new Color32(ur, ug, ub, ua)));
+
+    [Fact]
+    public void MoreMaterialsThanLayers_TheRebuildReadsNoMissingRecord()
+    {
+        using var rig = Rig(layers: 1);
+        var r = rig.Object.GetComponent<Renderer>()!;
+        r.SharedMaterials = [r.SharedMaterials[0]!, new Material(Shader.Find("Tarvex/Lit")!, "second submesh")];
+        rig.Sync.LayerGenerator();
+        Assert.Single(rig.Sync.Rows);
+        rig.Sync.AddNewLayer();
+        Assert.Equal(3, Mats(rig).Length);
+        Assert.Equal("second submesh", Mats(rig)[2].Name);
+        Assert.Equal([1, 0], rig.Sync.Rows.Select(x => x.Data.layer));
+        Assert.Equal([1, 0], rig.Sync.Rows.Select(x => x.Data.materialindex));
+    }
+
+    [Fact]
+    public void ObjectOpacity_KeepsTheColour_AndSwitchesTheTemplateBelowPointEight()
+    {
+        using var rig = Rig();
+        var sm = new SceneObject("sm").AddComponent<SelectionManager>();
+        sm.standard = new Material(Shader.Find("Tarvex/Lit")!, "standard") { RenderQueue = 2000 };
+        sm.transparentstandard = new Material(Shader.Find("Tarvex/Lit")!, "transparent") { RenderQueue = 3000 };
+        SelectionManager.Instance = sm;
+        var m = rig.Object.GetComponent<Renderer>()!.SharedMaterial!;
+        m.Color = new Color(0.2f, 0.4f, 0.6f, 1);
+        var tex = m.MainTexture;
+        rig.Sync.SliderDelta(0.5f);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.5f), m.Color);
+        Assert.Equal(0.5f, rig.State.MNalpha);
+        Assert.Equal(3000, m.RenderQueue);
+        Assert.Same(tex, m.MainTexture);
+        rig.Sync.SliderDelta(0.9f);
+        Assert.Equal(2000, m.RenderQueue);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.9f), m.Color);
+    }
 }

@@ -67,6 +67,8 @@ public class PaintControllerTests
         Assert.NotNull(open.Sync.LastFloodFill);
         Assert.Equal((8, 8), (open.Sync.LastFloodFill!.Value.x, open.Sync.LastFloodFill.Value.y));
         Assert.Equal(1.5f, open.Sync.LastFloodFill.Value.tolerance);
+        // The fill reads the current layer as the paintable shows it.
+        Assert.Equal(open.Shown(), open.Sync.LastFloodFill.Value.read.GetPixels32());
     }
 
     [Fact]
