@@ -31,8 +31,8 @@ public static partial class EditorScene
         prep.bumpMapMaterial ??= new Material(Shader.Find("Tarvex/Lit")!, "PaintMaterial");
         var ui = UvPanel = new UvUI();
         var p = ui.Panel = shell.Canvas.Add(new UIElement("UvPanel"));
-        WindowLayout.PlaceAt(p, new Vector2(0, 0), WindowLayout.ViewLeft, WindowLayout.BottomBar + 34, 560, 24);
-        p.Layout = new HorizontalLayoutGroup { Spacing = 3, ControlChildWidth = true, ControlChildHeight = true, ForceExpandWidth = true, ForceExpandHeight = true };
+        WindowLayout.PlaceAt(p, new Vector2(0, 0), WindowLayout.ViewLeft, WindowLayout.BottomBar + 40, 7 * 79, 43);
+        p.Layout = new GridLayoutGroup { CellSize = new Vector2(76, 20), Spacing = new Vector2(3, 3), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 7 };
         Button B(string name, string text, Action a)
         {
             var b = p.Add(new Button(name, text) { FontSize = 10 });
