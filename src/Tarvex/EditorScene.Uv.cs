@@ -12,9 +12,15 @@ public static partial class EditorScene
     {
         public UIElement Panel = null!;
         public Button Check = null!, Backup = null!, Restore = null!, Planar = null!, Cube = null!, Sphere = null!, PerTriangle = null!, Box = null!, Material = null!;
-        public Toggle X = null!, Y = null!, Z = null!;
-        public RawImage Current = null!;
+        public Toggle X = null!, Y = null!, Z = null!, View = null!;
+        public Button UnwrapPlanar = null!, UnwrapSphere = null!;
+        public RawImage Current = null!, Layout = null!;
+        public SceneObject LayoutQuad = null!;
+        public Camera LayoutCamera = null!;
     }
+
+    /// <summary>Layer of the UV layout view's quad, seen only by its corner camera.</summary>
+    public const int UvLayoutLayer = 13;
 
     /// <summary>
     /// The texture-mode UV panel at the bottom of the view: checker view, UV backup and restore, the projections, the
@@ -31,7 +37,7 @@ public static partial class EditorScene
         prep.bumpMapMaterial ??= new Material(Shader.Find("Tarvex/Lit")!, "PaintMaterial");
         var ui = UvPanel = new UvUI();
         var p = ui.Panel = shell.Canvas.Add(new UIElement("UvPanel"));
-        WindowLayout.PlaceAt(p, new Vector2(0, 0), WindowLayout.ViewLeft, WindowLayout.BottomBar + 40, 7 * 79, 43);
+        WindowLayout.PlaceAt(p, new Vector2(0, 0), WindowLayout.ViewLeft, WindowLayout.BottomBar + 34, 7 * 79, 66);
         p.Layout = new GridLayoutGroup { CellSize = new Vector2(76, 20), Spacing = new Vector2(3, 3), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 7 };
         Button B(string name, string text, Action a)
         {
@@ -62,7 +68,42 @@ public static partial class EditorScene
         ui.Z = T("Z", PreparePaint.ToggleAction.ToggleZ, PaintVerts.toggleUZ);
         ui.Current = p.Add(new RawImage("UvCurrent") { RaycastTarget = false });
         prep.current = ui.Current;
+        BuildUvLayoutView(ui, p);
         new SceneObject("UvPanelView").AddComponent<UvPanelView>().ui = ui;
+    }
+
+    /// <summary>The UV layout view: its toggle and unwrap buttons in the UV panel, the raw image of the main-thread path
+    /// beside them, and the corner quad (own layer, own orthographic camera at the window's top right) of the job path.</summary>
+    static void BuildUvLayoutView(UvUI ui, UIElement row)
+    {
+        var box = SelectionBox.Instance ?? EditBar?.Box;
+        if (box == null) return;
+        box.useJob = true;
+        ui.View = row.Add(new Toggle("UvView", "UV view") { FontSize = 10 });
+        box.BindUvToggle(ui.View);
+        ui.UnwrapPlanar = row.Add(new Button("UvViewPlanar", "View planar") { FontSize = 10 });
+        ui.UnwrapPlanar.OnClick += box.unwrapNewPlanner;
+        ui.UnwrapSphere = row.Add(new Button("UvViewSphere", "View sphere") { FontSize = 10 });
+        ui.UnwrapSphere.OnClick += box.unwrapNewSphere;
+        ui.Layout = row.Add(new RawImage("UVTexture") { RaycastTarget = false });
+        box.UVTexture = ui.Layout;
+
+        var quad = ui.LayoutQuad = new SceneObject("UVSourceTexture") { Layer = UvLayoutLayer };
+        quad.Transform.Position = new Vector3(0, -1000, 0);
+        quad.Transform.Rotation = Rotation.Euler(-90, 0, 0);
+        quad.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(1f, 1);
+        quad.AddComponent<MeshRenderer>().SharedMaterials = [new Material(Shader.Find("Tarvex/Unlit")!, "UVSourceMaterial")];
+        box.UVSourceTexture = quad;
+        var cam = ui.LayoutCamera = new SceneObject("UVLayoutCamera") { Layer = UvLayoutLayer }.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, -1000, -5);
+        cam.Orthographic = true;
+        cam.OrthographicSize = 0.5f;
+        cam.CullingMask = 1 << UvLayoutLayer;
+        cam.Rect = new Rect(0.66f, 0.76f, 0.14f, 0.21f);
+        cam.Depth = 50;
+        cam.Enabled = false;
+        foreach (var c in Tarvex.Engine.Camera.AllCameras)
+            if (!ReferenceEquals(c, cam)) c.CullingMask &= ~(1 << UvLayoutLayer);
     }
 
     /// <summary>A board of two greys in <paramref name="squares"/> × <paramref name="squares"/> squares, the bottom-left one red.</summary>
@@ -87,6 +128,10 @@ public class UvPanelView : Behaviour
 
     public override void Update()
     {
-        if (ui != null && ui.Panel.ActiveSelf != SelectionManager.texture_mode) ui.Panel.SetActive(SelectionManager.texture_mode);
+        if (ui == null) return;
+        if (ui.Panel.ActiveSelf != SelectionManager.texture_mode) ui.Panel.SetActive(SelectionManager.texture_mode);
+        // The corner view shows while its toggle is on.
+        bool view = SelectionManager.texture_mode && ui.View is { IsOn: true };
+        if (ui.LayoutCamera != null && ui.LayoutCamera.Enabled != view) ui.LayoutCamera.Enabled = view;
     }
 }
