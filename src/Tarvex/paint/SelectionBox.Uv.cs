@@ -21,7 +21,7 @@ public partial class SelectionBox
     public Vector2[] UVs = [];
     public int[] tris = [];
 
-    static readonly Color LineColour = new(1, 0, 0, 1);
+    static readonly Color32 LineColour = new(255, 0, 0, 255);
 
     /// <summary>Binds the view's toggle: it writes <see cref="UVshow"/> and, turned on, redraws.</summary>
     public void BindUvToggle(Toggle toggle)
@@ -53,7 +53,7 @@ public partial class SelectionBox
             tris = mesh.Triangles;
             if (useJob)
             {
-                var px = tex.GetPixels();
+                var px = tex.GetPixels32();
                 if (px.Length > 0)
                 {
                     var job = new DrawUVsJob { tris = tris, UVs = UVs, texPixel = px, w = w, h = h, selectedColor = LineColour };
@@ -62,16 +62,16 @@ public partial class SelectionBox
                     handle.Complete();
                 }
                 var shown = new Texture2D(w, h, TextureFormat.RGBA32, false) { Name = "UV layout" };
-                shown.SetPixels(px);
+                shown.SetPixels32(px);
                 shown.Apply(false);
                 if (UVSourceTexture?.GetComponent<Renderer>()?.SharedMaterial is { } m) m.MainTexture = shown;
             }
             else
             {
-                var px = tex.GetPixels();
+                var px = tex.GetPixels32();
                 var sink = new ArraySink(px, w, LineColour);
                 for (int t = 0; t + 2 < tris.Length; t += 3) DrawTriangle(tris[t], tris[t + 1], tris[t + 2], UVs, w, h, ref sink, skipRepeated: false);
-                tex.SetPixels(px);
+                tex.SetPixels32(px);
                 tex.Apply(false);
                 if (UVTexture != null) UVTexture.Texture = tex;
             }
@@ -98,7 +98,7 @@ public partial class SelectionBox
             int w = tex.Width, h = tex.Height;
             UVs = mesh.Uv;
             tris = mesh.Triangles;
-            var px = tex.GetPixels();
+            var px = tex.GetPixels32();
             if (useJob)
             {
                 if (px.Length > 0) new DrawUVsJob { tris = tris, UVs = UVs, texPixel = px, w = w, h = h, selectedColor = LineColour }.Schedule(tris.Length / 3, 64).Complete();
@@ -108,7 +108,7 @@ public partial class SelectionBox
                 var sink = new ArraySink(px, w, LineColour);
                 for (int t = 0; t + 2 < tris.Length; t += 3) DrawTriangle(tris[t], tris[t + 1], tris[t + 2], UVs, w, h, ref sink, skipRepeated: false);
             }
-            tex.SetPixels(px);
+            tex.SetPixels32(px);
             tex.Apply(false);
             if (UVTexture != null) UVTexture.Texture = tex;
         }
@@ -142,7 +142,7 @@ public partial class SelectionBox
         public readonly void Set(int x, int y) => t.SetPixel(x, y, c);
     }
 
-    internal struct ArraySink(Color[] px, int w, Color c) : IPixelSink
+    internal struct ArraySink(Color32[] px, int w, Color32 c) : IPixelSink
     {
         public readonly void Set(int x, int y) => px[x + y * w] = c;
     }
@@ -208,10 +208,10 @@ public struct DrawUVsJob : IJobParallelFor
     public int[] tris;
     /// <summary>UV channel 0, one per vertex.</summary>
     public Vector2[] UVs;
-    /// <summary>Float RGBA pixels, row-major, index x + y × w.</summary>
-    public Color[] texPixel;
+    /// <summary>8-bit RGBA pixels, row-major, index x + y × w.</summary>
+    public Color32[] texPixel;
     public int w, h;
-    public Color selectedColor;
+    public Color32 selectedColor;
     // Per-triangle scratch of the record; Execute keeps its own copies, so batches never share them.
     public Vector2 pt1, pt2, pt3;
     public int t1, t2, t3;
@@ -223,7 +223,7 @@ public struct DrawUVsJob : IJobParallelFor
     }
 
     /// <summary>One line on a pixel array of width <paramref name="width"/> (rows of that width; the height follows from the length).</summary>
-    public static void DrawLine(Color[] pixels, int x0, int y0, int x1, int y1, int width, Color colour)
+    public static void DrawLine(Color32[] pixels, int x0, int y0, int x1, int y1, int width, Color32 colour)
     {
         if (width <= 0) return;
         var sink = new SelectionBox.ArraySink(pixels, width, colour);

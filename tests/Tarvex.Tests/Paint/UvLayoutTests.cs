@@ -7,6 +7,8 @@ namespace Tarvex.Tests.Paint;
 [Collection("Statics")]
 public class UvLayoutTests
 {
+    static readonly Color32 Red32 = new(255, 0, 0, 255);
+
     struct Collect : IPixelSink
     {
         public HashSet<(int, int)> Set_;
@@ -66,12 +68,12 @@ public class UvLayoutTests
     {
         var uvs = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) };
         int[] tris = [0, 1, 2, 0, 2, 3];
-        var job = new Color[16];
-        new DrawUVsJob { tris = tris, UVs = uvs, texPixel = job, w = 4, h = 4, selectedColor = Color.Red }.Run(2);
+        var job = new Color32[16];
+        new DrawUVsJob { tris = tris, UVs = uvs, texPixel = job, w = 4, h = 4, selectedColor = Red32 }.Run(2);
         var main = PaintKit.Solid(4, 4, Color.Clear);
         foreach (var (a, b) in new[] { (0, 1), (1, 2), (2, 0), (0, 2), (2, 3), (3, 0) })
             SelectionBox.DrawLine(main, (int)(uvs[a].X * 4), (int)(uvs[a].Y * 4), (int)(uvs[b].X * 4), (int)(uvs[b].Y * 4), Color.Red);
-        var red = Enumerable.Range(0, 16).Where(i => job[i] == Color.Red).ToHashSet();
+        var red = Enumerable.Range(0, 16).Where(i => job[i].Equals(Red32)).ToHashSet();
         // The 12 border pixels and the two inner pixels on the diagonal (1, 1) and (2, 2); (2, 1) and (1, 2) stay.
         Assert.Equal(14, red.Count);
         Assert.DoesNotContain(1 * 4 + 2, red);
@@ -84,19 +86,19 @@ public class UvLayoutTests
     public void RepeatedIndex_DrawsNothingOnTheJobPath_ADegenerateLineOnTheMainPath()
     {
         var uvs = new[] { new Vector2(0.1f, 0.1f), new Vector2(0.9f, 0.1f) };
-        var job = new Color[100];
-        new DrawUVsJob { tris = [0, 1, 1], UVs = uvs, texPixel = job, w = 10, h = 10, selectedColor = Color.Red }.Run(1);
-        Assert.DoesNotContain(Color.Red, job);
-        var main = new Color[100];
-        var sink = new SelectionBox.ArraySink(main, 10, Color.Red);
+        var job = new Color32[100];
+        new DrawUVsJob { tris = [0, 1, 1], UVs = uvs, texPixel = job, w = 10, h = 10, selectedColor = Red32 }.Run(1);
+        Assert.DoesNotContain(Red32, job);
+        var main = new Color32[100];
+        var sink = new SelectionBox.ArraySink(main, 10, Red32);
         SelectionBox.DrawTriangle(0, 1, 1, uvs, 10, 10, ref sink, skipRepeated: false);
-        Assert.Contains(Color.Red, main);
+        Assert.Contains(Red32, main);
         // Indices past the UVs and non-finite UVs draw nothing.
-        var none = new Color[100];
-        var s2 = new SelectionBox.ArraySink(none, 10, Color.Red);
+        var none = new Color32[100];
+        var s2 = new SelectionBox.ArraySink(none, 10, Red32);
         SelectionBox.DrawTriangle(0, 1, 5, uvs, 10, 10, ref s2, skipRepeated: false);
         SelectionBox.DrawTriangle(0, 1, 0, [new(float.NaN, 0), new(0.5f, 0.5f)], 10, 10, ref s2, skipRepeated: false);
-        Assert.DoesNotContain(Color.Red, none);
+        Assert.DoesNotContain(Red32, none);
     }
 
     /// <summary>Frames until <paramref name="done"/> (jobs run on the thread pool), at most two seconds.</summary>
