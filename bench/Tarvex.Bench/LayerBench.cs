@@ -28,7 +28,7 @@ public static class LayerBench
         {
             FrameLoop.Initialize(backend);
             Layers.SetName(11, "sculpt");
-            Layers.SetName(12, TextureSync.SourceLayerName);
+            Layers.SetName(EditorScene.SourceLayer, TextureSync.SourceLayerName);
             var sync = new SceneObject("TextureSync").AddComponent<TextureSync>();
             var cam = new SceneObject("cam").AddComponent<Camera>();
             cam.Transform.Position = new Vector3(0, 0, -3);
@@ -146,7 +146,7 @@ public static class LayerBench
             ctx.Report("layers.clip.2048", "ms", () => { sync.currentTextureIndex = 2; return Timed(sync.AlphaClipping); }, runs: 3);
 
             // The stamp source plane between the camera and the model, and one stamp frame at the screen centre.
-            var src = new SceneObject("src") { Layer = 12 };
+            var src = new SceneObject("src") { Layer = EditorScene.SourceLayer };
             src.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(4f, 1);
             src.AddComponent<MeshRenderer>().SharedMaterials = [new Material(Shader.Find("Tarvex/Unlit")!, "src") { MainTexture = EditorScene.SourcePattern(512) }];
             src.Transform.Position = new Vector3(0, 0, -1.5f);

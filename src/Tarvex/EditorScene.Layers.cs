@@ -6,7 +6,7 @@ namespace Tarvex;
 public static partial class EditorScene
 {
     /// <summary>Layer of the stamp and clone source plane.</summary>
-    public const int SourceLayer = 12;
+    public const int SourceLayer = 20;
 
     /// <summary>The texture-mode layer panel's widgets of the last build (tests read them).</summary>
     public static LayerUI? LayerPanel { get; private set; }

@@ -11,7 +11,7 @@ public static partial class EditorScene
     public sealed class UvUI
     {
         public UIElement Panel = null!;
-        public Button Check = null!, Backup = null!, Restore = null!, Planar = null!, Cube = null!, Sphere = null!, PerTriangle = null!, Box = null!, Material = null!;
+        public Button Check = null!, Backup = null!, Restore = null!, Planar = null!, Cube = null!, Sphere = null!, PerTriangle = null!, Box = null!, Material = null!, FixSeams = null!;
         public Toggle X = null!, Y = null!, Z = null!, View = null!;
         public Button UnwrapPlanar = null!, UnwrapSphere = null!;
         public RawImage Current = null!, Layout = null!;
@@ -20,7 +20,7 @@ public static partial class EditorScene
     }
 
     /// <summary>Layer of the UV layout view's quad, seen only by its corner camera.</summary>
-    public const int UvLayoutLayer = 13;
+    public const int UvLayoutLayer = 21;
 
     /// <summary>
     /// The texture-mode UV panel at the bottom of the view: checker view, UV backup and restore, the projections, the
@@ -54,6 +54,7 @@ public static partial class EditorScene
         ui.PerTriangle = B("PerTriangleUV", "Per tri", prep.ProceduralUnwrap);
         ui.Box = B("BoxUV", "Box", prep.ProceduralBoxCreate);
         ui.Material = B("PaintMaterial", "Material", () => prep.AssigMaterial(0));
+        ui.FixSeams = B("FixSeams", "Fix seams", () => TextureSync.instance?.FixSeams());
         Toggle T(string name, PreparePaint.ToggleAction action, bool on)
         {
             var holder = new SceneObject("UvToggle" + name).AddComponent<PreparePaint>();

@@ -275,3 +275,13 @@ public partial class TextureSync
         m.Color = on ? new Color(colour.R, colour.G, colour.B, val) : colour;
     }
 }
+
+public partial class TextureSync
+{
+    /// <summary>Fix seams: the island margins of the active object's shared mesh, which then shows the rebuilt mesh (no history step).</summary>
+    public void FixSeams()
+    {
+        var mesh = PaintVerts.plane?.GetComponent<MeshFilter>()?.SharedMesh;
+        if (mesh != null) UVEditorC.FixSeamsGenerate(mesh);
+    }
+}

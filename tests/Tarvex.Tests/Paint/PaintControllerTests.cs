@@ -13,7 +13,7 @@ public class PaintControllerTests
     static LayerRig Scene(int brush, float distance = 10)
     {
         var rig = new LayerRig(16);
-        Layers.SetName(12, TextureSync.SourceLayerName);
+        Layers.SetName(EditorScene.SourceLayer, TextureSync.SourceLayerName);
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.Orthographic = true;
         cam.OrthographicSize = 1;
@@ -21,7 +21,7 @@ public class PaintControllerTests
         maxCamera.currentCam = cam;
         rig.Object.Transform.Rotation = Rotation.Euler(-90, 0, 0);
         rig.Object.AddComponent<MeshCollider>();
-        var src = new SceneObject("src") { Layer = 12 };
+        var src = new SceneObject("src") { Layer = EditorScene.SourceLayer };
         src.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(2f, 1);
         src.AddComponent<MeshRenderer>().SharedMaterials = [new Material(Shader.Find("Tarvex/Unlit")!, "src") { MainTexture = PaintKit.Solid(8, 8, new Color(0, 0, 1, 1)) }];
         src.Transform.Position = new Vector3(0, 0, -1);

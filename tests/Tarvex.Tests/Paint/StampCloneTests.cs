@@ -12,7 +12,7 @@ public class StampCloneTests
     static (LayerRig rig, SceneObject src) Scene(Texture2D source, int size = 16)
     {
         var rig = new LayerRig(size);
-        Layers.SetName(12, TextureSync.SourceLayerName);
+        Layers.SetName(EditorScene.SourceLayer, TextureSync.SourceLayerName);
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.Orthographic = true;
         cam.OrthographicSize = 1;
@@ -20,7 +20,7 @@ public class StampCloneTests
         maxCamera.currentCam = cam;
         rig.Object.Transform.Rotation = Rotation.Euler(-90, 0, 0);
         rig.Object.AddComponent<MeshCollider>();
-        var src = new SceneObject("src") { Layer = 12 };
+        var src = new SceneObject("src") { Layer = EditorScene.SourceLayer };
         src.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(2f, 1);
         src.AddComponent<MeshRenderer>().SharedMaterials = [new Material(Shader.Find("Tarvex/Unlit")!, "src") { MainTexture = source }];
         src.Transform.Position = new Vector3(0, 0, -1);
