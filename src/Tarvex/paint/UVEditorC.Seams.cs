@@ -65,11 +65,18 @@ public partial class UVEditorC
 
     /// <summary>Rings and insertions of <paramref name="source"/>, then the output (<paramref name="thresholdValue"/> is not read).</summary>
     public static void Generate(Mesh? source, Mesh? output, float thresholdValue, float borderValue, bool handToObject = true)
+        => Build(source, output, 0, borderValue, handToObject);
+
+    /// <summary>The margin run on UV channel <paramref name="channel"/> (the copies take the pushed coordinate there and keep
+    /// the other channels); the insertions made, or null when nothing ran.</summary>
+    public static List<Insertion>? Build(Mesh? source, Mesh? output, int channel, float borderValue, bool handToObject)
     {
-        if (source == null || output == null || borderValue == 0) return;
+        if (source == null || output == null || borderValue == 0 || (uint)channel > 3) return null;
         output.Clear(false);
         var points = new Dictionary<Vector2, Point>();
-        var uv = source.Uv;
+        var uvList = new List<Vector2>();
+        source.GetUVs(channel, uvList);
+        var uv = uvList.ToArray();
         var snapped = new Vector2[uv.Length];
         for (int i = 0; i < uv.Length; i++)
         {
@@ -105,7 +112,8 @@ public partial class UVEditorC
                 AddRing(ring, list, insertions, ref next, borderValue);
             }
         }
-        FixSeams(source, output, lists, rings, insertions, handToObject);
+        FixSeams(source, output, lists, rings, insertions, handToObject, channel);
+        return insertions;
     }
 
     static void AddRing(Ring ring, List<int> list, List<Insertion> insertions, ref int next, float borderValue)
@@ -195,7 +203,7 @@ public partial class UVEditorC
     /// <summary>Writes the output: the source's vertices and every attribute, one copy per insertion (UV channel 0 at its new
     /// coordinate), the submesh lists with their margin triangles; bounds recomputed, normals and tangents copied. With
     /// <paramref name="handToObject"/> the output becomes the active object's mesh when that object shows the source.</summary>
-    public static void FixSeams(Mesh source, Mesh output, List<List<int>> lists, List<Ring> rings, List<Insertion> insertions, bool handToObject = true)
+    public static void FixSeams(Mesh source, Mesh output, List<List<int>> lists, List<Ring> rings, List<Insertion> insertions, bool handToObject = true, int channel = 0)
     {
         int n = source.VertexCount, total = n + insertions.Count;
         output.IndexFormat = total >= 65535 ? IndexFormat.UInt32 : source.IndexFormat;
@@ -211,7 +219,7 @@ public partial class UVEditorC
             source.GetUVs(ch, list);
             if (list.Count != n) continue;
             var arr = Extend(list.ToArray(), insertions);
-            if (ch == 0)
+            if (ch == channel)
                 for (int i = 0; i < insertions.Count; i++)
                 {
                     var src = arr[n + i];

@@ -157,4 +157,20 @@ public class SeamMarginTests
         PaintVerts.plane = null;
         SculptEngine.currentMesh = null;
     }
+
+    [Fact]
+    public void PaintingCopy_HasTheCacheMargin_KeepsTheSource_AndANewMeshGetsItsOwnEntry()
+    {
+        var src = Quad();
+        var copy = TivSeamFixer.GetCachedMesh(src, TivCoord.First, true)!;
+        Assert.Equal(8, copy.VertexCount);
+        Assert.Contains(copy.Uv[4..], u => Vector2.Distance(u, new Vector2(-0.000707f, -0.000707f)) < 1e-5f);
+        Assert.Equal(4, src.VertexCount);
+        var other = Quad();
+        Assert.NotSame(copy, TivSeamFixer.GetCachedMesh(other, TivCoord.First, true));
+        // A second channel: the copies move there and keep channel 0.
+        src.SetUVs(1, src.Uv);
+        var second = TivSeamFixer.GetCachedMesh(src, TivCoord.Second, true)!;
+        Assert.Equal(src.Uv[0], second.Uv[Array.FindIndex(second.Vertices, 4, 4, p => p == src.Vertices[0])]);
+    }
 }
