@@ -10,10 +10,23 @@ namespace Tarvex.Bench;
 /// </summary>
 public static class UvBench
 {
-    [Bench("uv.project.box.248k", "uv.project.sphere.248k", "uv.unwrap.sphere.job.248k", "uv.layout.2048.248k")]
+    [Bench("uv.project.box.248k", "uv.project.sphere.248k", "uv.unwrap.sphere.job.248k", "uv.layout.2048.248k", "uv.seamfix.248k", "uv.seamcache.248k")]
     public static void Run(BenchContext ctx)
     {
         var mesh = IslandGrid(352, 8);
+        ctx.Report("uv.seamfix.248k", "ms", () => BenchContext.TimeMs(() => UVEditorC.Build(mesh, new Mesh(), 0, UVEditorC.border, handToObject: false)), runs: 3);
+        if (ctx.Wants("uv.seamcache.248k"))
+        {
+            ctx.Report("uv.seamcache.248k", "ms", () => BenchContext.TimeMs(() => { TivSeamFixer.ResetStatics(); TivSeamFixer.GetCachedMesh(mesh, TivCoord.First, true); }), runs: 3);
+            TivSeamFixer.GetCachedMesh(mesh, TivCoord.First, true);
+            ctx.Report("uv.seamcache.hit.248k", "ms", () => BenchContext.TimeMs(() => TivSeamFixer.GetCachedMesh(mesh, TivCoord.First, true)));
+            var moved = mesh.Vertices;
+            ctx.Report("uv.seamcache.refresh.248k", "ms", () =>
+            {
+                mesh.Vertices = moved;
+                return BenchContext.TimeMs(() => TivSeamFixer.GetCachedMesh(mesh, TivCoord.First, true));
+            }, runs: 3);
+        }
         var o = new SceneObject("grid");
         o.AddComponent<MeshFilter>().SharedMesh = mesh;
         PaintVerts.plane = o;

@@ -282,6 +282,8 @@ public partial class TextureSync
     public void FixSeams()
     {
         var mesh = PaintVerts.plane?.GetComponent<MeshFilter>()?.SharedMesh;
-        if (mesh != null) UVEditorC.FixSeamsGenerate(mesh);
+        if (mesh == null) return;
+        UVEditorC.FixSeamsGenerate(mesh);
+        PaintVerts.UpdateVertCount();
     }
 }
