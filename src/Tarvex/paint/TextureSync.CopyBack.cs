@@ -100,6 +100,9 @@ public partial class TextureSync
     {
         if (job == null || job.Targets.Count == 0) { await FrameTask.NextFrame(); return; }
         _running.Add(job);
+        // The release frame's last paint commands are drawn in the paint manager's late step: read after it.
+        await FrameTask.EndOfFrame();
+        if (job.Done) return;
         foreach (var t in job.Targets)
             if (t.Paintable is { activated: true, current: { } rt }) t.Request = ReadbackRequest.Request(rt);
         await FrameTask.WaitUntil(() => job.Done || job.Targets.TrueForAll(t => t.Request == null || t.Request.Done));

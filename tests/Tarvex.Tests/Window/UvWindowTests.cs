@@ -27,7 +27,7 @@ public class UvWindowTests
         Click(568, 19);         // Texture
         Thread.Sleep(1000);
         Click(323, 648);        // Check UV
-        Click(765, 671);        // UV view
+        Click(330, 694);        // UV view (third row of the UV panel)
         Thread.Sleep(1500);
         ImageResult img = app.Shot();
         for (int attempt = 0; attempt < 10 && RedCount(img) < 200; attempt++) { Thread.Sleep(1000); img = app.Shot(); }
