@@ -26,6 +26,8 @@ public static class GalleryProtocol
     /// <summary>Longest wait for the next bytes of a reply.</summary>
     public static TimeSpan Stall = TimeSpan.FromSeconds(20);
 
+    public static void ResetStatics() { MaxTextBytes = 4L << 20; MaxPictureBytes = 16L << 20; Stall = TimeSpan.FromSeconds(20); }
+
     public static WebLimits TextLimits => new(MaxTextBytes, Stall, 0);
     public static WebLimits PictureLimits => new(MaxPictureBytes, Stall, 0);
 

@@ -12,6 +12,14 @@ public partial class MainGui
     public static Func<MeshFilter[], string, Task<string>> UploadObjText = (mfs, name) => Task.FromResult(PlainObj(mfs, name));
     public static Func<MeshFilter, string, Task<string>> UploadObjTextSingle = (mf, name) => Task.FromResult(PlainObj([mf], name));
 
+    static void ResetGalleryHooks()
+    {
+        UploadObjText = (mfs, name) => Task.FromResult(PlainObj(mfs, name));
+        UploadObjTextSingle = (mf, name) => Task.FromResult(PlainObj([mf], name));
+        ExportFiles = DefaultExport;
+        ShareFiles = DefaultShare;
+    }
+
     /// <summary>Positions and faces only; used until the exporter provides the upload text.</summary>
     static string PlainObj(MeshFilter[] mfs, string name)
     {
