@@ -26,10 +26,20 @@ public static class GalleryProtocol
     /// <summary>Longest wait for the next bytes of a reply.</summary>
     public static TimeSpan Stall = TimeSpan.FromSeconds(20);
 
-    public static void ResetStatics() { MaxTextBytes = 4L << 20; MaxPictureBytes = 16L << 20; Stall = TimeSpan.FromSeconds(20); }
+    public static void ResetStatics() { MaxTextBytes = 4L << 20; MaxPictureBytes = 16L << 20; Stall = TimeSpan.FromSeconds(20); RequestTimeout = TimeSpan.FromSeconds(60); }
 
-    public static WebLimits TextLimits => new(MaxTextBytes, Stall, 0);
-    public static WebLimits PictureLimits => new(MaxPictureBytes, Stall, 0);
+    /// <summary>Longest a whole request may take.</summary>
+    public static TimeSpan RequestTimeout = TimeSpan.FromSeconds(60);
+
+    public static WebLimits TextLimits => new(MaxTextBytes, Stall);
+    public static WebLimits PictureLimits => new(MaxPictureBytes, Stall);
+
+    static async Task<WebResult> Bounded(Func<CancellationToken, Task<WebResult>> send)
+    {
+        using var cts = new CancellationTokenSource(RequestTimeout);
+        var r = await send(cts.Token);
+        return r.Failure == WebFailure.Cancelled ? new WebResult { Failure = WebFailure.Stalled, Error = "the gallery took too long to answer" } : r;
+    }
 
     /// <summary>The base address with a final "/", or null while the setting is empty.</summary>
     public static string? BaseAddress
@@ -99,21 +109,21 @@ public static class GalleryProtocol
     {
         var url = Address(pathAndQuery);
         if (url == null) return new WebResult { Failure = WebFailure.Network, Error = NotSet };
-        return await WebGet.GetBytesAsync(url, TextLimits);
+        return await Bounded(ct => WebGet.GetBytesAsync(url, TextLimits, null, ct));
     }
 
     public static async Task<WebResult> PostForm(string path, IEnumerable<KeyValuePair<string, string>> fields)
     {
         var url = Address(path);
         if (url == null) return new WebResult { Failure = WebFailure.Network, Error = NotSet };
-        return await WebPost.PostFormAsync(url, fields, TextLimits);
+        return await Bounded(ct => WebPost.PostFormAsync(url, fields, TextLimits, ct));
     }
 
     public static async Task<WebResult> PostMultipart(string path, IReadOnlyList<FormPart> parts, WebProgress? progress = null)
     {
         var url = Address(path);
         if (url == null) return new WebResult { Failure = WebFailure.Network, Error = NotSet };
-        return await WebPost.PostMultipartAsync(url, parts, TextLimits, progress);
+        return await Bounded(ct => WebPost.PostMultipartAsync(url, parts, TextLimits, progress, ct));
     }
 
     /// <summary>GET and bounded decode of a picture (header checked first, larger than <see cref="MaxPictureSide"/> a side
@@ -123,6 +133,8 @@ public static class GalleryProtocol
         var url = Address(pathAndQuery);
         if (url == null) return (null, NotSet);
         var hard = new ImageLimits(MaxPictureSide, (long)MaxPictureSide * MaxPictureSide);
-        return await WebGet.GetTextureAsync(url, ImageLimits.None, hard, PictureLimits);
+        using var cts = new CancellationTokenSource(RequestTimeout);
+        try { return await WebGet.GetTextureAsync(url, ImageLimits.None, hard, PictureLimits, cts.Token); }
+        catch (OperationCanceledException) { await FrameTask.SwitchToMainThread(); return (null, "the gallery took too long to answer"); }
     }
 }

@@ -67,22 +67,33 @@ public partial class MainGui
         }
     }
 
-    /// <summary>Imports the model of <see cref="reference"/> and names the new active object and its root after the item.</summary>
+    /// <summary>Imports the model of <see cref="reference"/> and names the new active object and its root after the
+    /// item. The model text is fetched within the gallery's bounds, kept in the cache folder and imported from there.</summary>
     public static async Task downloadnoheader(int number)
     {
         _ = number;
+        int id = reference;
         AppMessages.showToast("Download started");
-        string? url = GalleryProtocol.Address(GalleryProtocol.Model(reference));
+        string path = GalleryProtocol.Model(id);
         AppMessages.showProgressDialog("Loading from Gallery", "Please Wait...");
-        if (url == null)
+        var reply = await GalleryProtocol.GetText(path);
+        if (!reply.Success)
         {
             AppMessages.hideDialog();
-            AppMessages.showToast("Check your network connection.");
+            AppMessages.showToast("Could not open " + path.Split('?')[0] + ": " + reply.Error);
+            return;
+        }
+        string file = Path.Combine(AppPaths.CacheFolder, "gallery-model-" + WebPost.Number(id) + ".obj");
+        try { await AtomicFile.WriteAllBytesAsync(file, reply.Data ?? []); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AppMessages.hideDialog();
+            AppMessages.showToast("Could not open the model: " + e.Message);
             return;
         }
         var before = PaintVerts.plane;
         var beforeRoots = SceneObject.FindAllWithTag("Parent").ToHashSet();
-        await PaintVerts.DownloadAndImportSimpleFileAs(url);
+        await PaintVerts.DownloadAndImportSimpleFileAs("file://" + file);
         AppMessages.hideDialog();
         var plane = PaintVerts.plane;
         // Only a model this import made is renamed; a failed import leaves every name as it was.
