@@ -27,6 +27,18 @@ public static partial class EditorScene
 
     public static GalleryUI? Gallery { get; private set; }
 
+    /// <summary>The editor with the gallery panel opened in its first frame (the gallery's own scene for checks).</summary>
+    public static void BuildWithGalleryOpen()
+    {
+        Build();
+        new SceneObject("GalleryOpener").AddComponent<GalleryOpener>();
+    }
+
+    sealed class GalleryOpener : Behaviour
+    {
+        public override void Start() => Gallery?.Open.Press();
+    }
+
     static void BuildGallery()
     {
         var mg = MainGui.Instance;
