@@ -47,7 +47,7 @@ public static partial class EditorScene
         foreach (var s in new[] { "AgreementConfirmReverse", "PrepScreenshot", "FadeOut_PhotoUpload" })
             if (!Panel.HasState(s)) Panel.RegisterState(s, new UIState(Vector2.Zero));
 
-        var canvas = WindowLayout.NewCanvas("Gallery Canvas", 12);
+        var canvas = WindowLayout.NewCanvas("Gallery Canvas", 9);
         var launch = WindowLayout.Region(canvas, "GalleryControls", new Vector2(1, 0), new Vector2(1, 0),
             new Vector2(-WindowLayout.CameraColumn - WindowLayout.Margin, 250), new Vector2(-WindowLayout.Margin, 310));
         var launchRows = WindowLayout.Hold(launch, WindowLayout.Column(launch, "GalleryRows"), new Vector2(1, 0));
@@ -83,7 +83,7 @@ public static partial class EditorScene
         rowTemplate.LayoutHeight = 72;
         var raw = rowTemplate.Add(new RawImage("RawImage") { Color = Color.Clear });
         raw.PlaceTopLeft(6, 6, 90, 60);
-        raw.Add(new Image("BestAspectimage") { RaycastTarget = false, PreserveAspect = true }).Stretch();
+        raw.Add(new Image("BestAspectimage") { RaycastTarget = false, PreserveAspect = true, Color = Color.Clear }).Stretch();
         rowTemplate.Add(new Label("Title", "Untitled") { Bold = true, FontSize = 13, Clip = true }).PlaceTopLeft(108, 8, 420, 22);
         rowTemplate.Add(new Label("ViewData", "0") { FontSize = 12 }).PlaceTopLeft(540, 8, 160, 22);
         rowTemplate.Add(new Label("Author", "Unknown") { FontSize = 12, Clip = true }).PlaceTopLeft(108, 38, 420, 22);
@@ -128,8 +128,8 @@ public static partial class EditorScene
 
         var holder = d.Add(new UIElement("Photoholder"));
         holder.PlaceTopLeft(8, 8, 340, 240);
-        holder.Add(new Image("BestAspectimage") { RaycastTarget = false, PreserveAspect = true, Color = Color.White }).Stretch();
-        var zoom = d.Add(new Image("ZoomImage") { RaycastTarget = false, PreserveAspect = true });
+        holder.Add(new Image("BestAspectimage") { RaycastTarget = false, PreserveAspect = true, Color = Color.Clear }).Stretch();
+        var zoom = d.Add(new Image("ZoomImage") { RaycastTarget = false, PreserveAspect = true, Color = Color.Clear });
         zoom.PlaceTopLeft(8, 8, 340, 240);
         zoom.SetActive(false);
         ui.SavePhoto = d.Add(new Button("SaveToDownloads", "Save to downloads") { FontSize = 12 });
@@ -219,7 +219,7 @@ public static partial class EditorScene
         var pp = ui.PreparePhoto = canvas.Add(new Panel("PreparePhoto") { Transition = PanelTransition.Fade });
         pp.SetOpenImmediate(false);
         WindowLayout.PlaceAt(pp, new Vector2(0.5f, 0.5f), 0, 0, 760, 560);
-        ui.Screenshot = pp.Add(new Image("Screenshot") { RaycastTarget = false, PreserveAspect = true });
+        ui.Screenshot = pp.Add(new Image("Screenshot") { RaycastTarget = false, PreserveAspect = true, Color = Color.Clear });
         ui.Screenshot.PlaceTopLeft(12, 12, 440, 248);
         ui.TakePhoto = pp.Add(new Button("TakePhoto", "Take photo") { FontSize = 12 });
         ui.TakePhoto.PlaceTopLeft(12, 270, 140, 28);
@@ -266,9 +266,16 @@ public static partial class EditorScene
         up.uipanel = panels;
         up.gen = gen;
         ui.Upload.OnClick += up.UploadImage;
+        // The gallery opening (after an upload, or by its button) closes the photo view.
+        ui.Panel.OpenChanged += open => { if (open && pp.Open) { pp.Open = false; MainGui.doScreenShot = false; } };
         ui.Share.OnClick += up.ShareScreenShot;
         var open = Route(ui.Publish, ButtonAction.Screenshot);
-        ui.Publish.OnClick += () => pp.Open = true;
+        ui.Publish.OnClick += () =>
+        {
+            ui.Author.SetValueWithoutNotify(Preferences.GetString("username"));
+            MainGui.authorform = ui.Author.Text;
+            pp.Open = true;
+        };
         _ = open;
     }
 }

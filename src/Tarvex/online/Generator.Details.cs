@@ -38,9 +38,9 @@ public partial class Generator
         if (gen != m.detailsGeneration) { photo?.Dispose(); return; }
 
         if (photo != null) m.onlinetex = photo;
-        var sprite = LoadNewSprite(photo, 100, SpriteMeshType.Tight)?.texture;
+        var sprite = LoadNewSprite(photo, 100, SpriteMeshType.Tight);
         foreach (var image in new[] { FindElement<UIElement>("ImageDetails")?.Find<Image>("Photoholder/BestAspectimage"), FindElement<Image>("ZoomImage") })
-            if (image != null) { image.Sprite = sprite; image.PreserveAspect = true; }
+            if (image != null) Show(image, sprite);
 
         // A later record overrides an earlier one.
         string Last(int k) => f[k].Count > 0 ? f[k][^1] : "";

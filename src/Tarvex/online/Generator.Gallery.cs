@@ -96,8 +96,7 @@ public partial class Generator
             var raw = row.Find("RawImage");
             if (raw?.Find<Image>("BestAspectimage") is { } img)
             {
-                img.Sprite = LoadNewSprite(thumb, 100, SpriteMeshType.Tight)?.texture;
-                img.PreserveAspect = true;
+                Show(img, LoadNewSprite(thumb, 100, SpriteMeshType.Tight));
             }
             SetText(row, "Title", m.galleryfilename, k);
             SetText(row, "ViewData", m.galleryviews, k);
@@ -183,8 +182,8 @@ public partial class Generator
         MainGui.reference = id;
         if (FindElement<UIElement>("ImageDetails")?.Find<Image>("Photoholder/BestAspectimage") is { } photo)
         {
-            photo.Sprite = raw?.Find<Image>("BestAspectimage")?.Sprite;
-            photo.PreserveAspect = true;
+            var thumb = raw?.Find<Image>("BestAspectimage")?.Sprite;
+            Show(photo, LoadNewSprite(thumb, 100, SpriteMeshType.Tight));
         }
         var processor = SceneObject.Find("ImageProcessor");
         if (processor?.GetComponent<UIReferenceHolder>() is { } holder) holder.Reference.id_holder = id;

@@ -23,6 +23,22 @@ public partial class Generator
         SpriteTexture == null ? null
             : new Sprite(SpriteTexture, new Rect(0, 0, SpriteTexture.Width, SpriteTexture.Height), Vector2.Zero, PixelsPerUnit, spriteType);
 
+    /// <summary>Shows <paramref name="sprite"/> in <paramref name="image"/> with its aspect kept; none leaves the image empty.</summary>
+    public static void Show(Image image, Sprite? sprite)
+    {
+        image.Sprite = sprite?.texture;
+        image.PreserveAspect = true;
+        image.Color = sprite == null ? Color.Clear : Color.White;
+    }
+
+    /// <summary>Empties every image that shows <paramref name="picture"/> (before it is destroyed).</summary>
+    public static void ForgetPicture(Texture2D picture)
+    {
+        foreach (var c in UIRoot.Canvases)
+            foreach (var image in c.GetElementsInChildren<Image>(true))
+                if (ReferenceEquals(image.Sprite, picture)) Show(image, null);
+    }
+
     /// <summary>Starts the capture.</summary>
     public void TakePhoto() => Screenshot().Forget();
 
@@ -58,11 +74,7 @@ public partial class Generator
             {
                 var m = mg ?? MainGui.Instance;
                 if (m != null) m.onlinetex = photo;
-                if (prepare?.Find<Image>("Screenshot") is { } shot)
-                {
-                    shot.Sprite = LoadNewSprite(photo, 100, SpriteMeshType.Tight)?.texture;
-                    shot.PreserveAspect = true;
-                }
+                if (prepare?.Find<Image>("Screenshot") is { } shot) Show(shot, LoadNewSprite(photo, 100, SpriteMeshType.Tight));
             }
             await FrameTask.DelaySeconds(1f);
             if (viewGizmo is { IsDestroyed: false }) viewGizmo.SetActive(true);

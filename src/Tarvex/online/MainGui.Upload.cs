@@ -124,6 +124,7 @@ public partial class MainGui
         if (!await uploadAsync(parts)) return;
         if (UploadGallery.Instance is { } panel) await panel.PanelPopup();
         if (ReferenceEquals(onlinetex, photo)) onlinetex = null;
+        Generator.ForgetPicture(photo);
         photo.Dispose();
     }
 
