@@ -126,15 +126,28 @@ public static class GalleryProtocol
         return await Bounded(ct => WebPost.PostMultipartAsync(url, parts, TextLimits, progress, ct));
     }
 
-    /// <summary>GET and bounded decode of a picture (header checked first, larger than <see cref="MaxPictureSide"/> a side
-    /// refused); the texture is made on the main thread. Null with the error on any failure.</summary>
+    /// <summary>GET and bounded decode of a picture off the main thread (header checked first, larger than
+    /// <see cref="MaxPictureSide"/> a side refused); the texture is made on the main thread. Null with the error on any failure.</summary>
     public static async Task<(Texture2D? texture, string error)> GetPicture(string pathAndQuery)
     {
         var url = Address(pathAndQuery);
         if (url == null) return (null, NotSet);
         var hard = new ImageLimits(MaxPictureSide, (long)MaxPictureSide * MaxPictureSide);
-        using var cts = new CancellationTokenSource(RequestTimeout);
-        try { return await WebGet.GetTextureAsync(url, ImageLimits.None, hard, PictureLimits, cts.Token); }
-        catch (OperationCanceledException) { await FrameTask.SwitchToMainThread(); return (null, "the gallery took too long to answer"); }
+        var limits = PictureLimits;
+        var timeout = RequestTimeout;
+        var (image, error) = await Task.Run(async () =>
+        {
+            using var cts = new CancellationTokenSource(timeout);
+            var r = await WebGet.GetBytesAsync(url, limits, null, cts.Token).ConfigureAwait(false);
+            if (r.Failure == WebFailure.Cancelled) return ((DecodedImage?)null, "the gallery took too long to answer");
+            if (!r.Success) return (null, r.Error);
+            return ImageCodec.TryDecode(r.Data, hard, out var img, out var err) ? (img, "") : ((DecodedImage?)null, err);
+        });
+        await FrameTask.SwitchToMainThread();
+        if (image is not { } pic) return (null, error);
+        var tex = new Texture2D(pic.Width, pic.Height);
+        tex.LoadRawTextureData(pic.Pixels.AsSpan(0, pic.Width * pic.Height * 4));
+        tex.Apply();
+        return (tex, "");
     }
 }

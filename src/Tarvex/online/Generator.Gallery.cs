@@ -80,37 +80,57 @@ public partial class Generator
         }
     }
 
-    /// <summary>Rows for list entries <paramref name="start"/> to start + count − 1, each holding its item's id; an id
-    /// that is not a decimal integer ends the building (rows made stay).</summary>
+    /// <summary>Thumbnails fetched ahead of the row being built.</summary>
+    public const int ThumbnailsAhead = 6;
+
+    /// <summary>Rows for list entries <paramref name="start"/> to start + count − 1, in order, each holding its item's id;
+    /// an id that is not a decimal integer ends the building (rows made stay). Up to <see cref="ThumbnailsAhead"/>
+    /// thumbnails are fetched ahead; a row is made when its own thumbnail has come or failed.</summary>
     async Task BuildRows(MainGui m, int start, int count, int gen)
     {
         if (scrollContent == null || Itemtemplate == null) return;
-        for (int k = start; k < start + count && k < m.galleryid.Count; k++)
+        int end = Math.Min(start + count, m.galleryid.Count);
+        var ids = new List<int>();
+        for (int k = start; k < end && GalleryProtocol.TryInt(m.galleryid[k], out int id); k++) ids.Add(id);
+        var ahead = new Queue<Task<(Texture2D? texture, string error)>>();
+        int asked = 0;
+        try
         {
-            if (!GalleryProtocol.TryInt(m.galleryid[k], out int id)) break;
-            var (thumb, error) = await GalleryProtocol.GetPicture(GalleryProtocol.Thumbnail(id));
-            if (gen != m.listGeneration || scrollContent == null) { thumb?.Dispose(); return; }
-            if (thumb == null) Log.Info("thumbnail " + id + ": " + error);
-            var row = Itemtemplate.Clone(scrollContent, "GalleryRow");
-            row.SetActive(true);
-            var raw = row.Find("RawImage");
-            if (raw?.Find<Image>("BestAspectimage") is { } img)
+            for (int i = 0; i < ids.Count; i++)
             {
-                Show(img, LoadNewSprite(thumb, 100, SpriteMeshType.Tight));
+                while (asked < ids.Count && ahead.Count < ThumbnailsAhead) ahead.Enqueue(GalleryProtocol.GetPicture(GalleryProtocol.Thumbnail(ids[asked++])));
+                var (thumb, error) = await ahead.Dequeue();
+                if (gen != m.listGeneration || scrollContent == null) { thumb?.Dispose(); return; }
+                if (thumb == null) Log.Info("thumbnail " + ids[i] + ": " + error);
+                MakeRow(m, start + i, ids[i], thumb);
             }
-            SetText(row, "Title", m.galleryfilename, k);
-            SetText(row, "ViewData", m.galleryviews, k);
-            SetText(row, "Author", m.galleryauthor, k);
-            if (raw != null)
-            {
-                var router = raw.GetComponent<openmenu>() ?? raw.AddComponent(new openmenu());
-                router.Panel = FindElement<Panel>("BackButton");
-                router.ButtonAnimation = FindElement<Panel>("ImageDetails");
-                var reference = raw.GetComponent<UIReference>() ?? raw.AddComponent(new UIReference());
-                reference.id_holder = id;
-            }
-            if (row is Button b) b.OnClick += () => RowClick(row);
         }
+        finally
+        {
+            while (ahead.Count > 0) DropPicture(ahead.Dequeue()).Forget();
+        }
+    }
+
+    static async Task DropPicture(Task<(Texture2D? texture, string error)> fetch) => (await fetch).texture?.Dispose();
+
+    void MakeRow(MainGui m, int k, int id, Texture2D? thumb)
+    {
+        var row = Itemtemplate!.Clone(scrollContent, "GalleryRow");
+        row.SetActive(true);
+        var raw = row.Find("RawImage");
+        if (raw?.Find<Image>("BestAspectimage") is { } img) Show(img, LoadNewSprite(thumb, 100, SpriteMeshType.Tight));
+        SetText(row, "Title", m.galleryfilename, k);
+        SetText(row, "ViewData", m.galleryviews, k);
+        SetText(row, "Author", m.galleryauthor, k);
+        if (raw != null)
+        {
+            var router = raw.GetComponent<openmenu>() ?? raw.AddComponent(new openmenu());
+            router.Panel = FindElement<Panel>("BackButton");
+            router.ButtonAnimation = FindElement<Panel>("ImageDetails");
+            var reference = raw.GetComponent<UIReference>() ?? raw.AddComponent(new UIReference());
+            reference.id_holder = id;
+        }
+        if (row is Button b) b.OnClick += () => RowClick(row);
     }
 
     static void SetText(UIElement row, string name, List<string> list, int k)

@@ -4,6 +4,7 @@ using Tarvex.Engine;
 namespace Tarvex.Tests.Gallery;
 
 /// <summary>The "~" record rule, number parsing and the request forms.</summary>
+[Collection("Statics")]
 public class GalleryProtocolTests
 {
     const string Rec = "7~T~D~4.5~2~30~1~0~3~0~Au";
