@@ -84,6 +84,53 @@ public class GalleryFlowTests
     }
 
     [Fact]
+    public void ListEdges_PagingCeilingBadIdsMissingAuthorsAndEmptyPages()
+    {
+        using var f = Open();
+        using var s = StandIn(0);
+        var gen = Ui.Gallery;
+        gen.RefreshGalleryList();
+        PumpUntil(f, () => !Mg.galleryupdating && s.Of(GalleryProtocol.PopularPath).Length == 1);
+        Assert.Empty(Rows());
+
+        // 199 children ask for offset 199; 200 ask for nothing; nothing either while a page loads.
+        var content = Ui.List.Content;
+        while (content.ChildCount < 199) content.Add(new UIElement("filler"));
+        gen.OnScrollGalleryChanged(0.05f);
+        gen.OnScrollGalleryChanged(0.05f);
+        PumpUntil(f, () => !Mg.galleryupdating);
+        Assert.Equal(["0", "199"], s.Of(GalleryProtocol.PopularPath).Select(r => r.Arg("sql_offsetID")));
+        content.Add(new UIElement("filler"));
+        gen.OnScrollGalleryChanged(0.05f);
+        f.Seconds(0.5f);
+        Assert.Equal(2, s.Of(GalleryProtocol.PopularPath).Length);
+
+        // A third id that is not decimal keeps two rows; a record without its author keeps the template's text.
+        s.Override = r => r.Path == GalleryProtocol.PopularPath ? GalleryReply.Text("1~A~d~0~0~1~0~0~0~0~Ann~2~B~d~0~0~2~0~0~0~0~Bob~x~C~d~0~0~3~0~0~0~0~Cy~") : null;
+        s.Add("a", new Color(1, 0, 0, 1), 8, 8); s.Add("b", new Color(1, 0, 0, 1), 8, 8);
+        gen.RefreshGalleryList();
+        PumpUntil(f, () => Rows().Count == 2 && !Mg.galleryupdating);
+        f.Seconds(0.5f);
+        Assert.Equal(["A", "B"], Rows().Select(Title));
+        Assert.Equal("header", content.Children[0].Name);
+        s.Override = r => r.Path == GalleryProtocol.PopularPath ? GalleryReply.Text("1~A~d~0~0~1~0~0~0~0~Ann~2~B~d") : null;
+        gen.RefreshGalleryList();
+        PumpUntil(f, () => Rows().Count == 2 && Rows()[1].Find<Label>("Author")!.Text == "Unknown" && !Mg.galleryupdating);
+    }
+
+    [Fact]
+    public void CommentRebuild_WaitsThreeSeconds()
+    {
+        using var f = Open();
+        Mg.commentid.Add("1"); Mg.commentauthor.Add("a"); Mg.commentquotes.Add("b");
+        Ui.DetailsGenerator.CommentsOnly();
+        f.Seconds(2.9f);
+        Assert.Empty(CommentRows());
+        f.Seconds(0.2f);
+        Assert.Equal("b", Assert.Single(CommentRows()).Find<Label>("Comment")!.Text);
+    }
+
+    [Fact]
     public void PopularPressedDuringLatest_LeavesOnlyPopularRows()
     {
         using var f = Open();

@@ -82,9 +82,9 @@ public class GalleryHostileTests
         using var s = new GalleryStandIn().Use();
         var item = s.Add("Item", new Color(0, 1, 0, 1), 30, 20, "v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n");
         item.Comments.Add((1, "a", "b"));
-        GalleryProtocol.Stall = TimeSpan.FromMilliseconds(700);
-        GalleryProtocol.RequestTimeout = TimeSpan.FromSeconds(2);
-        PaintVerts.ImportLimits = new WebLimits(1 << 20, TimeSpan.FromMilliseconds(700));
+        GalleryProtocol.Stall = TimeSpan.FromMilliseconds(400);
+        GalleryProtocol.RequestTimeout = TimeSpan.FromSeconds(1);
+        PaintVerts.ImportLimits = new WebLimits(1 << 20, TimeSpan.FromMilliseconds(400));
         s.Override = r => Matches(route, r) ? Hostile(kind, r) : null;
         var errors = new List<string>();
         void Sink(LogEntry e) { if (e.Level == LogLevel.Error) lock (errors) errors.Add(e.Message); }
