@@ -33,6 +33,7 @@ public static partial class EditorScene
         BuildUvPanel();
         BuildImport();
         BuildObjectTools();
+        BuildGallery();
         // Last, so its late step sees every other step of the frame.
         new SceneObject("IdlePacer").AddComponent<IdlePacer>();
     }
