@@ -30,6 +30,7 @@ public static partial class EditorScene
         BuildPhotoPreview();
         BuildPaint();
         BuildImport();
+        BuildExport();
         // Last, so its late step sees every other step of the frame.
         new SceneObject("IdlePacer").AddComponent<IdlePacer>();
     }
