@@ -78,6 +78,14 @@ public static partial class EditorScene
         {
             while (panels.panels.Count <= ExportPanelIndex) panels.panels.Add(null);
             panels.panels[ExportPanelIndex] = p;
+            // The dialogs end on panel 1: in this scene the plain view, so it draws nothing and takes no pointer.
+            if (panels.panels.Count > 1 && panels.panels[1] is { } view)
+            {
+                view.Color = Color.Clear;
+                view.OutlineColor = Color.Clear;
+                view.RaycastTarget = false;
+                view.SizeDelta = Vector2.Zero;
+            }
         }
     }
 }
