@@ -24,7 +24,7 @@ public static partial class ObjExporter
         return text;
     }
 
-    static string UploadText(MeshFilter mf, string mfname)
+    internal static string UploadText(MeshFilter mf, string mfname)
     {
         ArgumentNullException.ThrowIfNull(mf);
         var go = mf.SceneObject;

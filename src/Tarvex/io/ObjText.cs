@@ -33,7 +33,67 @@ public static class ObjText
             dest[0] = (byte)'0';
             return 1;
         }
+        int fast = FormatG7(v, dest);
+        if (fast > 0) return fast;
         v.TryFormat(dest, out int n, "G7", CultureInfo.InvariantCulture);
+        return n;
+    }
+
+    static readonly double[] Pow10 = [1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22];
+
+    /// <summary>
+    /// The "G7" text of a finite, non-zero float for magnitudes from 1e-15 to below 1e15 (0 outside: the caller
+    /// formats those through the library): seven significant digits, rounded half away from zero from the exact
+    /// value, trailing zeros dropped, exponent form below 1e-4 and from 1e7 up. The scaling by an exact power of ten
+    /// is one correctly rounded operation on the exact double of the float, so the digits are the library's.
+    /// </summary>
+    static int FormatG7(float v, Span<byte> dest)
+    {
+        double a = System.Math.Abs((double)v);
+        if (!(a >= 1e-15 && a < 1e15)) return 0;
+        int e = (int)System.Math.Floor(System.Math.Log10(a));
+        // Log10 may be off by one next to powers of ten; settle e against exact comparisons.
+        if (e >= 0 ? a < Pow10[e] : a * Pow10[-e] < 1) e--;
+        else if (e + 1 >= 0 ? a >= Pow10[e + 1] : a * Pow10[-(e + 1)] >= 1) e++;
+        int k = 6 - e;
+        double x = k >= 0 ? a * Pow10[k] : a / Pow10[-k];
+        long digits = (long)System.Math.Floor(x);
+        double frac = x - digits;
+        if (frac > 0.5 || frac == 0.5) digits++;
+        // Products that land within rounding reach of a half are left to the library.
+        if (System.Math.Abs(frac - 0.5) < 1e-6) return 0;
+        if (digits >= 10_000_000) { digits /= 10; e++; }
+        if (digits < 1_000_000) return 0;
+
+        Span<byte> d = stackalloc byte[7];
+        for (int i = 6; i >= 0; i--) { d[i] = (byte)('0' + digits % 10); digits /= 10; }
+        int last = 6;
+        while (last > 0 && d[last] == '0') last--;
+        int n = 0;
+        if (v < 0) dest[n++] = (byte)'-';
+        if (e < -4 || e >= 7)
+        {
+            dest[n++] = d[0];
+            if (last > 0) { dest[n++] = (byte)'.'; for (int i = 1; i <= last; i++) dest[n++] = d[i]; }
+            dest[n++] = (byte)'E';
+            dest[n++] = e < 0 ? (byte)'-' : (byte)'+';
+            int ae = System.Math.Abs(e);
+            if (ae >= 100) { dest[n++] = (byte)('0' + ae / 100); ae %= 100; }
+            dest[n++] = (byte)('0' + ae / 10);
+            dest[n++] = (byte)('0' + ae % 10);
+        }
+        else if (e >= 0)
+        {
+            for (int i = 0; i <= e; i++) dest[n++] = d[i];
+            if (last > e) { dest[n++] = (byte)'.'; for (int i = e + 1; i <= last; i++) dest[n++] = d[i]; }
+        }
+        else
+        {
+            dest[n++] = (byte)'0';
+            dest[n++] = (byte)'.';
+            for (int i = 0; i < -e - 1; i++) dest[n++] = (byte)'0';
+            for (int i = 0; i <= last; i++) dest[n++] = d[i];
+        }
         return n;
     }
 

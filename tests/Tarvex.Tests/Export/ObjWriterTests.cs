@@ -38,14 +38,27 @@ public class ObjWriterTests
         Assert.Equal(float.IsFinite(v) ? 0 : 1, ObjText.TakeNonFiniteCount());
     }
 
-    [Fact]
-    public void Numbers_MatchTheG7FormOnAMillionRandomFloats()
+    // Random bit patterns (every exponent), then values in the ranges meshes use, then the neighbours of the switch points.
+    [Theory]
+    [InlineData("bits")]
+    [InlineData("unit")]
+    [InlineData("wide")]
+    [InlineData("switches")]
+    public void Numbers_MatchTheG7FormOfTheLibrary(string kind)
     {
         var rng = new Random(7);
         Span<byte> b = stackalloc byte[32];
-        for (int i = 0; i < 1_000_000; i++)
+        float[] switches = [0.0001f, 0.00001f, 9999999f, 10000000f, 1e-5f, 1e7f, 1f, 10f, 0.1f, 9.9999995f, 999999.94f];
+        int count = kind == "switches" ? switches.Length * 2001 : 1_000_000;
+        for (int i = 0; i < count; i++)
         {
-            float v = BitConverter.Int32BitsToSingle(rng.Next() ^ (rng.Next(2) << 31));
+            float v = kind switch
+            {
+                "bits" => BitConverter.Int32BitsToSingle(rng.Next() ^ (rng.Next(2) << 31)),
+                "unit" => (rng.NextSingle() * 2 - 1) * (rng.Next(4) == 0 ? 1e-4f : 1f),
+                "wide" => (rng.NextSingle() * 2 - 1) * MathF.Pow(10, rng.Next(-12, 12)),
+                _ => BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(switches[i / 2001]) + i % 2001 - 1000),
+            };
             if (!float.IsFinite(v) || v == 0) continue;
             int n = ObjText.FormatFloat(v, b);
             Assert.Equal(v.ToString("G7", CultureInfo.InvariantCulture), System.Text.Encoding.ASCII.GetString(b[..n]));
