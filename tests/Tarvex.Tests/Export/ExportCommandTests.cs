@@ -35,7 +35,7 @@ public class ExportCommandTests
         var a = Lit("Body", new Color(1, 0, 0, 1));
         a.SetTexture("_BaseMap", texture ?? Solid("Skin", new Color32(200, 10, 10, 255)));
         var b = Lit("Head");
-        b.SetTexture("_BaseMap", second ?? Solid("Face", new Color32(10, 10, 200, 128)));
+        b.SetTexture("_BaseMap", second ?? Solid("Face", new Color32(10, 10, 200, 128), 1, 1));
         var first = Triangle("Arm", [a]);
         first.SceneObject.Transform.SetParent(root.Transform, false);
         Triangle("Leg", [b], position: new Vector3(0, 2, 0)).SceneObject.Transform.SetParent(root.Transform, false);
@@ -61,7 +61,9 @@ public class ExportCommandTests
         Assert.StartsWith("mtllib ./robot.mtl\no Arm\n", obj);
         Assert.Contains("\no Leg\n", obj);
         Assert.Contains("f 5/5/5 4/4/4 6/6/6", obj);
-        Assert.Contains("newmtl Body\nKa 1 0 0\nKd 1 0 0\n", File.ReadAllText(Path.Combine(CacheExport, "robot.mtl")));
+        var mtl = File.ReadAllText(Path.Combine(CacheExport, "robot.mtl"));
+        Assert.Contains("newmtl Body\nKa 1 0 0\nKd 1 0 0\n", mtl);
+        Assert.Contains("map_Kd Skin.png\n", mtl);
         Assert.Empty(Directory.GetFiles(CacheExport, "*.png"));
         string handed = Path.Combine(Exports, "robot", "robot.obj");
         Assert.Equal([handed], Directory.GetFiles(Path.Combine(Exports, "robot")));
@@ -83,9 +85,12 @@ public class ExportCommandTests
         Assert.Equal(["robot.obj", "robot.mtl", "Skin.png", "Face.png"], EditorObjExporter2.paths.Select(Path.GetFileName));
         Assert.Equal(["Face.png", "Skin.png", "robot.mtl", "robot.obj"], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
         Assert.Equal(Path.Combine(folder, "robot.mtl"), MainGui.mtlattach);
-        var face = new Texture2D(1, 1);
-        Assert.True(face.LoadImage(File.ReadAllBytes(Path.Combine(folder, "Face.png"))));
-        Assert.Equal(new Color32(10, 10, 200, 128), face.GetPixels32()[0]);
+        // A 1 × 1 texture: a valid RGBA PNG that keeps its alpha.
+        var facePng = File.ReadAllBytes(Path.Combine(folder, "Face.png"));
+        Assert.True(ImageCodec.TryReadHeader(facePng, out var header, out _));
+        Assert.Equal(("PNG", 1, 1), (header.Format.ToUpperInvariant(), header.Width, header.Height));
+        Assert.Equal(6, facePng[25]); // colour type RGBA
+        Assert.Equal(new Color32(10, 10, 200, 128), LoadPixel(Path.Combine(folder, "Face.png")));
 
         // Painted since: the second export hands over the new pixels, into a folder of its own.
         skin.SetPixels32(Enumerable.Repeat(new Color32(0, 255, 0, 255), 4).ToArray());
