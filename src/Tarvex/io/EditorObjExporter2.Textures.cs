@@ -68,7 +68,10 @@ public static partial class EditorObjExporter2
     /// <summary>True when an encode could not write its file since <see cref="ResetEncodes"/>.</summary>
     internal static bool EncodeWriteFailed => _fileWriteFailed;
 
-    static bool Skipped => MainGui.uploadOBJ || !PaintVerts.exportMaterials;
+    /// <summary>Set while a project file is written: its textures are always written, switches or not.</summary>
+    static bool _alwaysWrite;
+
+    static bool Skipped => !_alwaysWrite && (MainGui.uploadOBJ || !PaintVerts.exportMaterials);
 
     /// <summary>Starts writing <paramref name="texture"/> as a PNG file at <paramref name="fullpath"/> and returns at
     /// once; nothing happens with the upload switch on or the materials switch off.</summary>

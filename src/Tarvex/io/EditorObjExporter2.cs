@@ -78,6 +78,7 @@ public static partial class EditorObjExporter2
         _materialNames.Clear();
         LastOutcome = null;
         WriteWrap = null;
+        _alwaysWrite = false;
         ResetEncodes();
     }
 
@@ -98,15 +99,18 @@ public static partial class EditorObjExporter2
     }
 
     /// <summary>The UTF-8 form of <see cref="MeshToStringAsync"/>; the caller owns the text.</summary>
-    public static async Task<Utf8Text> MeshToTextAsync(MeshFilter mf, OrderedDictionary<string, ObjMaterial> materialList, string fullpath)
+    public static async Task<Utf8Text> MeshToTextAsync(MeshFilter mf, OrderedDictionary<string, ObjMaterial> materialList, string fullpath,
+        bool groupSafe = false)
     {
-        var text = MeshToText(mf, materialList, fullpath, asyncForm: true);
+        var text = MeshToText(mf, materialList, fullpath, asyncForm: true, groupSafe);
         await FrameTask.NextFrame();
         return text;
     }
 
-    /// <summary>The mesh object's OBJ text (main thread); the caller owns the text.</summary>
-    public static Utf8Text MeshToText(MeshFilter mf, OrderedDictionary<string, ObjMaterial> materialList, string fullpath, bool asyncForm)
+    /// <summary>The mesh object's OBJ text (main thread); the caller owns the text. <paramref name="groupSafe"/>
+    /// keeps the project file's group marks out of the names.</summary>
+    public static Utf8Text MeshToText(MeshFilter mf, OrderedDictionary<string, ObjMaterial> materialList, string fullpath, bool asyncForm,
+        bool groupSafe = false)
     {
         ArgumentNullException.ThrowIfNull(mf);
         ArgumentNullException.ThrowIfNull(materialList);
@@ -118,7 +122,8 @@ public static partial class EditorObjExporter2
         {
             using var snap = ObjMeshSnapshot.Take(mesh, go.Name, go.Transform.LocalToWorldMatrix);
             var head = text.NewPart(256);
-            head.Append("o "); head.Append(ObjText.LineName(go.Name)); head.Append((byte)'\n');
+            string objectName = ObjText.LineName(go.Name);
+            head.Append("o "); head.Append(groupSafe ? ObjText.GroupSafe(objectName) : objectName); head.Append((byte)'\n');
             snap.WriteVertices(text, snap.World, mirror: true, colours: true);
             text.NewPart(8).Append((byte)'\n');
             snap.WriteNormals(text, snap.NormalMatrix(), mirror: true);
@@ -132,9 +137,10 @@ public static partial class EditorObjExporter2
                 var m = mats[s];
                 if (m == null) continue;
                 string written = ObjText.MaterialName(m.Name);
+                if (groupSafe) written = ObjText.GroupSafe(written);
                 limit = IsOverlay(written);
                 if (limit) continue;
-                string name = Resolve(m, written, materialList, fullpath, asyncForm);
+                string name = Resolve(m, written, materialList, fullpath, asyncForm, groupSafe);
                 var b = text.NewPart(2 * name.Length + 32);
                 b.Append("\nusemtl "); b.Append(name); b.Append("\nusemap "); b.Append(name); b.Append((byte)'\n');
                 snap.WriteFaces(text, s, keepOrder, CornerForm.Channels, vertexOffset, uvOffset, normalOffset);
@@ -157,11 +163,11 @@ public static partial class EditorObjExporter2
     /// its name; another material of the same name and other values gets "_2", "_3" …; a record that cannot be built
     /// (invalid argument) leaves the material out of the list under its written name.
     /// </summary>
-    static string Resolve(Material m, string written, OrderedDictionary<string, ObjMaterial> list, string fullpath, bool asyncForm)
+    static string Resolve(Material m, string written, OrderedDictionary<string, ObjMaterial> list, string fullpath, bool asyncForm, bool groupSafe)
     {
         if (_materialNames.TryGetValue(m, out var known) && list.ContainsKey(known)) return known;
         ObjMaterial record;
-        try { record = BuildRecord(m, written, fullpath, asyncForm); }
+        try { record = BuildRecord(m, written, fullpath, asyncForm, groupSafe); }
         catch (ArgumentException e)
         {
             Log.Warning($"Material '{written}' left out of the material list: {e.Message}");
@@ -176,7 +182,7 @@ public static partial class EditorObjExporter2
     }
 
     /// <summary>Builds the record of one material slot and registers its textures.</summary>
-    public static ObjMaterial BuildRecord(Material m, string name, string fullpath, bool asyncForm)
+    public static ObjMaterial BuildRecord(Material m, string name, string fullpath, bool asyncForm, bool groupSafe = false)
     {
         var main = m.HasProperty("_Color") ? m.GetColor("_Color") : m.HasProperty("_BaseColor") ? m.GetColor("_BaseColor") : new Color(0.8f, 0.8f, 0.8f, 1f);
         var r = new ObjMaterial
@@ -194,16 +200,16 @@ public static partial class EditorObjExporter2
         string mainProp = asyncForm ? "_BaseMap" : "_MainTex";
         if (m.HasProperty(mainProp) && m.GetTexture(mainProp) is { } tex)
         {
-            r.textureName = Register(tex, fullpath, asyncForm);
+            r.textureName = Register(tex, fullpath, asyncForm, groupSafe);
             if (m.HasProperty("_BaseMap"))
             {
                 r.textureTiling = m.GetTextureScale("_BaseMap");
                 r.textureOffset = m.GetTextureOffset("_BaseMap");
             }
         }
-        if (m.HasProperty("_MatCap") && m.GetTexture("_MatCap") is { } cap) r.MatCapName = Register(cap, fullpath, asyncForm);
+        if (m.HasProperty("_MatCap") && m.GetTexture("_MatCap") is { } cap) r.MatCapName = Register(cap, fullpath, asyncForm, groupSafe);
         var normalMap = m.HasProperty("_BumpMap") ? m.GetTexture("_BumpMap") : m.HasProperty("_NormalMap") ? m.GetTexture("_NormalMap") : null;
-        if (normalMap != null) r.bumpName = Register(normalMap, fullpath, asyncForm);
+        if (normalMap != null) r.bumpName = Register(normalMap, fullpath, asyncForm, groupSafe);
         return r;
     }
 
@@ -215,9 +221,10 @@ public static partial class EditorObjExporter2
     /// another texture of that file name gets "_2", "_3" …. A path new to <see cref="paths"/> is added and the
     /// texture goes to the PNG encoder; a path already registered for this texture is written once.
     /// </summary>
-    static string Register(Texture tex, string fullpath, bool asyncForm)
+    static string Register(Texture tex, string fullpath, bool asyncForm, bool groupSafe)
     {
         string stem = ObjText.FileName(TextureName(tex).Replace("(Clone)", "", StringComparison.Ordinal));
+        if (groupSafe) stem = ObjText.GroupSafe(stem);
         for (int k = 1; ; k++)
         {
             string file = k == 1 ? stem + ".png" : stem + "_" + k + ".png";

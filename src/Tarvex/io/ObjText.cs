@@ -148,6 +148,10 @@ public static class ObjText
         return FileName(t[(t.LastIndexOf('/') + 1)..], slashToo: false);
     }
 
+    /// <summary>A name inside a project file's texts: also "@", "~", "*" and "#" (its group marks) become "_".</summary>
+    public static string GroupSafe(string name) =>
+        name.IndexOfAny(['@', '~', '*', '#']) < 0 ? name : name.Replace('@', '_').Replace('~', '_').Replace('*', '_').Replace('#', '_');
+
     /// <summary>A material's written name: every "(Instance)", then every "(Clone)" removed, nothing trimmed.</summary>
     public static string MaterialName(string? name) =>
         LineName((name ?? "").Replace("(Instance)", "", StringComparison.Ordinal).Replace("(Clone)", "", StringComparison.Ordinal));
