@@ -166,4 +166,23 @@ public class ProjectLoaderTests
         var wood = Roots()[0].GetComponentsInChildren<Renderer>().Single().SharedMaterials.First(m => m!.Name.StartsWith("Wood"))!;
         Assert.True(wood.MainTexture is not Texture2D { Name: "outside" });
     }
+
+    [Fact]
+    public void PickerRoute_OpensAProjectWhateverTheCaseOfItsExtension()
+    {
+        using var f = OpenEditor();
+        string file = WriteBoat(f);
+        foreach (var r in SceneObject.FindAllWithTag("Parent")) SceneObject.DestroyImmediate(r);
+        string upper = Path.Combine(Path.GetDirectoryName(file)!, "MY.BOAT.ZVPROJ");
+        File.Move(file, upper);
+        var ui = EditorScene.Import!;
+        ui.Open.Press();
+        f.Engine.Frames(2);
+        ui.Path.Text = upper;
+        ui.Select.Press();
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while ((Roots().Length < 2 || SculptEngine.IsReadySculpt) && DateTime.UtcNow < until) { f.Engine.Frames(1); Thread.Sleep(1); }
+        Assert.Equal(2, Roots().Length);
+        Assert.Equal("file://" + upper, MainGui.LastOpenedFile);
+    }
 }
