@@ -80,7 +80,7 @@ public static partial class EditorScene
     {
         openmenu.RegisterStates();
         var ui = Router = new RouterUI();
-        new SceneObject("VirtualText").AddComponent<VirtualText>();
+        DialogTextObject();
         var canvas = WindowLayout.NewCanvas("Router Canvas", 4);
         // The bottom bar: two rows between the tool panel and the camera controls, shrunk when the window is narrow.
         var area = WindowLayout.Region(canvas, "BottomBar", new Vector2(0, 0), new Vector2(1, 0),

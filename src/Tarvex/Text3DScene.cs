@@ -3,7 +3,7 @@ using Tarvex.Engine;
 
 namespace Tarvex;
 
-/// <summary>Test scene "text3d": the extruded letters "O8" in DejaVu Sans, lit, before a camera on a blue background.</summary>
+/// <summary>Test scene "text3d": the extruded, bevelled letters "O8" in DejaVu Sans, lit, before a camera on a blue background.</summary>
 public static class Text3DScene
 {
     public const string Text = "O8";
@@ -16,7 +16,7 @@ public static class Text3DScene
         camera.FieldOfView = 40f;
         camera.BackgroundColor = Background;
         var font = Font.Default;
-        float s = GlyphExtruder.ScaleToPixelOffset(font);
+        float s = 1.3333334f / font.UnitsPerEm;
         float width = (font.GlyphAdvanceUnits(font.GlyphIndexOf('O')) + font.GlyphAdvanceUnits(font.GlyphIndexOf('8'))) * s;
         float height = font.AscenderUnits * s * 0.75f;
         var centre = new Vector3(width / 2, height / 2, 0);
@@ -28,9 +28,13 @@ public static class Text3DScene
         light.Intensity = 1.1f;
         light.Transform.Rotation = Rotation.Euler(30, -25, 0);
 
-        var faces = new Material(Shader.Find("Tarvex/Lit")!, "Text Faces") { Color = new Color(0.85f, 0.82f, 0.76f, 1f) };
-        var walls = new Material(Shader.Find("Tarvex/Lit")!, "Text Walls") { Color = new Color(0.70f, 0.55f, 0.40f, 1f) };
-        var root = new SceneObject("Text3D");
-        GlyphExtruder.BuildLine(root.Transform, Text, font, 0.3f, faces, walls);
+        var material = new Material(Shader.Find("Tarvex/Lit")!, "Text") { Color = new Color(0.85f, 0.82f, 0.76f, 1f) };
+        var text = new SceneObject("Text3D").AddComponent<Lettra>();
+        text.RenderParameter.Materials = [material, material, material];
+        text.MeshParameter.Depth = 0.3f;
+        text.MeshParameter.Bevel = 0.03f;
+        text.MeshParameter.HasBackface = true;
+        text.MeshParameter.FontName = "DejaVuSans.ttf";
+        text.SetText(Text);
     }
 }

@@ -62,8 +62,17 @@ public sealed class SaveStore
         Put(key, Kind.StringList, items);
     }
 
-    /// <summary>Stores a reference to <paramref name="obj"/> as its id (registering it); null stores id 0.</summary>
-    public void SetReference(string key, object? obj) => Put(key, Kind.Reference, obj == null ? 0 : RegisterObject(obj));
+    /// <summary>Stores a reference to <paramref name="obj"/> as its id (registering it); null, or an object marked never saved, stores id 0.</summary>
+    public void SetReference(string key, object? obj) => Put(key, Kind.Reference, obj == null || IsNeverSaved(obj) ? 0 : RegisterObject(obj));
+
+    /// <summary>True for a scene object marked never saved, or a component of one: such references are stored as none.</summary>
+    static bool IsNeverSaved(object obj) => obj switch
+    {
+        SceneObject o => o.IsNeverSaved,
+        Component c => c.SceneObject.IsNeverSaved,
+        _ => false,
+    };
+
     /// <summary>Stores a reference id as it is (0 = no object).</summary>
     public void SetReferenceId(string key, int id) => Put(key, Kind.Reference, id);
 

@@ -2,11 +2,33 @@ using System.Numerics;
 
 namespace Tarvex.Engine;
 
+/// <summary>Friction and bounciness of a collider (settings only; no simulation runs).</summary>
+public sealed class PhysicsMaterial
+{
+    public PhysicsMaterial(string name = "PhysicsMaterial") => Name = name;
+    public string Name { get; set; }
+    public float DynamicFriction { get; set; } = 0.6f;
+    public float StaticFriction { get; set; } = 0.6f;
+    public float Bounciness { get; set; }
+    public override string ToString() => Name;
+}
+
 /// <summary>A shape that rays can hit. Colliders fit the object's mesh when added.</summary>
 public abstract class Collider : Component
 {
     public bool Enabled { get; set; } = true;
     public bool IsTrigger { get; set; }
+    /// <summary>The physics material; none by default.</summary>
+    public PhysicsMaterial? SharedMaterial { get; set; }
+
+    /// <summary>Removes every collider of <paramref name="obj"/> at once; the number removed.</summary>
+    public static int RemoveAll(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var all = obj.GetComponents<Collider>();
+        foreach (var c in all) SceneObject.DestroyImmediate(c);
+        return all.Length;
+    }
 
     /// <summary>World-space bounds of the shape.</summary>
     public abstract Bounds Bounds { get; }

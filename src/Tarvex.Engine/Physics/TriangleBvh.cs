@@ -72,12 +72,14 @@ public sealed class TriangleBvh
         public Vector256<int> ChildTris;
     }
 
-    // Build record: a triangle's box and its index in the source list.
+    // Build record: a triangle's box and its index in the source list; 32 bytes, so the binning loads each corner of
+    // the box as one 16-byte vector (lane 3 masked off).
     struct BuildRef
     {
         public Vector3 Min;
         public int Id;
         public Vector3 Max;
+        public int Unused;
     }
 
     // Query nodes, depth-first from the root, in a pinned buffer starting at a 64-byte boundary (_nodeOffset).
@@ -880,11 +882,16 @@ public sealed class TriangleBvh
             Vector3 inf = new(float.PositiveInfinity), ninf = new(float.NegativeInfinity);
             Vector3 lb0 = inf, lb1 = ninf, lc0 = inf, lc1 = ninf, rb0 = inf, rb1 = ninf, rc0 = inf, rc1 = ninf;
             int i0 = start, i1 = start + count - 1;
+            // A record goes left when its bin is at most bestBin: (int)x ≤ bestBin after clamping is x < bestBin + 1,
+            // with a NaN (bin 0) on the left too. Its centroid coordinate is read straight from its box.
+            float limit = bestBin + 1f;
+            ref BuildRef first = ref MemoryMarshal.GetArrayDataReference(refs);
             while (i0 <= i1)
             {
-                ref BuildRef r = ref refs[i0];
+                ref BuildRef r = ref Unsafe.Add(ref first, i0);
                 Vector3 c = r.Min + r.Max;
-                if (Bin((c[bestAxis] - cminA) * scaleA) <= bestBin)
+                float ca = Unsafe.Add(ref Unsafe.As<Vector3, float>(ref r.Min), bestAxis) + Unsafe.Add(ref Unsafe.As<Vector3, float>(ref r.Max), bestAxis);
+                if (!((ca - cminA) * scaleA >= limit))
                 {
                     lb0 = Vector3.Min(lb0, r.Min); lb1 = Vector3.Max(lb1, r.Max); lc0 = Vector3.Min(lc0, c); lc1 = Vector3.Max(lc1, c);
                     i0++;
@@ -892,7 +899,8 @@ public sealed class TriangleBvh
                 else
                 {
                     rb0 = Vector3.Min(rb0, r.Min); rb1 = Vector3.Max(rb1, r.Max); rc0 = Vector3.Min(rc0, c); rc1 = Vector3.Max(rc1, c);
-                    (refs[i0], refs[i1]) = (refs[i1], refs[i0]);
+                    ref BuildRef e = ref Unsafe.Add(ref first, i1);
+                    (r, e) = (e, r);
                     i1--;
                 }
             }
@@ -902,31 +910,64 @@ public sealed class TriangleBvh
         }
 
         // Counts and boxes of the records' centroids in BinCount bins per axis (x bins, then y, then z), four lanes at a
-        // time: the same bins as Bin on each axis.
+        // time: the same bins as Bin on each axis. Records of larger ranges alternate between two sets of bins, merged at
+        // the end, so a run of records in the same bin (the usual case in mesh order) does not wait on each other's
+        // stores; minimum and maximum do not depend on the order they are taken in, so the bins are the same.
         unsafe void Bin3(int start, int count, Vector3 cmin, Vector3 scale, Span<int> binCount, Span<Vector3> binMin, Span<Vector3> binMax)
         {
-            var lo = stackalloc Vector128<float>[3 * BinCount];
-            var hi = stackalloc Vector128<float>[3 * BinCount];
-            var counts = stackalloc int[3 * BinCount];
+            const int Bins = 3 * BinCount;
+            var lo = stackalloc Vector128<float>[2 * Bins];
+            var hi = stackalloc Vector128<float>[2 * Bins];
+            var counts = stackalloc int[2 * Bins];
             var inf = Vector128.Create(float.PositiveInfinity);
             var ninf = Vector128.Create(float.NegativeInfinity);
-            for (int b = 0; b < 3 * BinCount; b++) { lo[b] = inf; hi[b] = ninf; counts[b] = 0; }
+            // Small ranges use one set: clearing and merging a second would cost more than it saves.
+            int sets = count >= 256 ? 2 : 1;
+            for (int b = 0; b < sets * Bins; b++) { lo[b] = inf; hi[b] = ninf; counts[b] = 0; }
             var c0 = cmin.AsVector128();
             var sc = scale.AsVector128();
             var last = Vector128.Create(BinCount - 1);
             var offsets = Vector128.Create(0, BinCount, 2 * BinCount, 0);
+            var offsets2 = offsets + Vector128.Create(Bins);
+            var xyz = Vector128.Create(-1, -1, -1, 0).AsSingle();
             ref BuildRef r = ref refs[start];
-            for (int i = 0; i < count; i++, r = ref Unsafe.Add(ref r, 1))
+            int i = 0;
+            for (; sets == 2 && i + 1 < count; i += 2, r = ref Unsafe.Add(ref r, 2))
             {
-                var mn = r.Min.AsVector128();
-                var mx = r.Max.AsVector128();
+                var mn = Unsafe.As<Vector3, Vector128<float>>(ref r.Min) & xyz;
+                var mx = Unsafe.As<Vector3, Vector128<float>>(ref r.Max) & xyz;
+                ref BuildRef r2 = ref Unsafe.Add(ref r, 1);
+                var mn2 = Unsafe.As<Vector3, Vector128<float>>(ref r2.Min) & xyz;
+                var mx2 = Unsafe.As<Vector3, Vector128<float>>(ref r2.Max) & xyz;
+                var bins = Vector128.Min(Vector128.Max(Vector128.ConvertToInt32((mn + mx - c0) * sc), Vector128<int>.Zero), last) + offsets;
+                var bins2 = Vector128.Min(Vector128.Max(Vector128.ConvertToInt32((mn2 + mx2 - c0) * sc), Vector128<int>.Zero), last) + offsets2;
+                int bx = bins.GetElement(0), by = bins.GetElement(1), bz = bins.GetElement(2);
+                int cx = bins2.GetElement(0), cy = bins2.GetElement(1), cz = bins2.GetElement(2);
+                counts[bx]++; lo[bx] = Vector128.Min(lo[bx], mn); hi[bx] = Vector128.Max(hi[bx], mx);
+                counts[cx]++; lo[cx] = Vector128.Min(lo[cx], mn2); hi[cx] = Vector128.Max(hi[cx], mx2);
+                counts[by]++; lo[by] = Vector128.Min(lo[by], mn); hi[by] = Vector128.Max(hi[by], mx);
+                counts[cy]++; lo[cy] = Vector128.Min(lo[cy], mn2); hi[cy] = Vector128.Max(hi[cy], mx2);
+                counts[bz]++; lo[bz] = Vector128.Min(lo[bz], mn); hi[bz] = Vector128.Max(hi[bz], mx);
+                counts[cz]++; lo[cz] = Vector128.Min(lo[cz], mn2); hi[cz] = Vector128.Max(hi[cz], mx2);
+            }
+            for (; i < count; i++, r = ref Unsafe.Add(ref r, 1))
+            {
+                var mn = Unsafe.As<Vector3, Vector128<float>>(ref r.Min) & xyz;
+                var mx = Unsafe.As<Vector3, Vector128<float>>(ref r.Max) & xyz;
                 var bins = Vector128.Min(Vector128.Max(Vector128.ConvertToInt32((mn + mx - c0) * sc), Vector128<int>.Zero), last) + offsets;
                 int bx = bins.GetElement(0), by = bins.GetElement(1), bz = bins.GetElement(2);
                 counts[bx]++; lo[bx] = Vector128.Min(lo[bx], mn); hi[bx] = Vector128.Max(hi[bx], mx);
                 counts[by]++; lo[by] = Vector128.Min(lo[by], mn); hi[by] = Vector128.Max(hi[by], mx);
                 counts[bz]++; lo[bz] = Vector128.Min(lo[bz], mn); hi[bz] = Vector128.Max(hi[bz], mx);
             }
-            for (int b = 0; b < 3 * BinCount; b++)
+            if (sets == 2)
+                for (int b = 0; b < Bins; b++)
+                {
+                    counts[b] += counts[Bins + b];
+                    lo[b] = Vector128.Min(lo[b], lo[Bins + b]);
+                    hi[b] = Vector128.Max(hi[b], hi[Bins + b]);
+                }
+            for (int b = 0; b < Bins; b++)
             {
                 binCount[b] = counts[b];
                 binMin[b] = lo[b].AsVector3();

@@ -2,6 +2,9 @@ namespace Tarvex.Engine;
 
 public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
 
+/// <summary>How a renderer takes light from light probes (a setting only; no probes are sampled).</summary>
+public enum LightProbeUsage { Off = 0, BlendProbes = 1, UseProxyVolume = 2, CustomProvided = 4 }
+
 /// <summary>
 /// Draws a mesh with a list of materials: material i draws submesh i; a material beyond the last submesh draws the last submesh again
 /// (overlay materials); a submesh without a material is not drawn.
@@ -14,6 +17,8 @@ public abstract class Renderer : Component
     public bool Enabled { get; set; } = true;
     public ShadowCastingMode ShadowCasting { get; set; } = ShadowCastingMode.On;
     public bool ReceiveShadows { get; set; } = true;
+    /// <summary>Light-probe usage; <see cref="LightProbeUsage.Off"/> (0) by default.</summary>
+    public LightProbeUsage LightProbeUsage { get; set; }
     /// <summary>Sorting among equal render queues.</summary>
     public int SortingOrder { get; set; }
 

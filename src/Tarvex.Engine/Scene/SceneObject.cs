@@ -3,6 +3,17 @@ using System.Reflection;
 
 namespace Tarvex.Engine;
 
+/// <summary>Two independent marks of a scene object; copies made by <see cref="SceneObject.Instantiate(SceneObject, Transform?, bool)"/> carry neither.</summary>
+[Flags]
+public enum SceneObjectFlags
+{
+    None = 0,
+    /// <summary>Finding by name, path, tag and type passes over the object.</summary>
+    HideInHierarchy = 1,
+    /// <summary>The save store writes no reference to the object and scene writers skip it.</summary>
+    DontSave = 2,
+}
+
 /// <summary>
 /// An object of the scene: a name, a tag, a layer (0..31), an active flag and components, one of which is always its <see cref="Transform"/>.
 /// Queries (find by name, tag or type) return active objects only, in creation order.
@@ -20,6 +31,10 @@ public sealed class SceneObject
     public Transform Transform { get; }
     public bool IsDestroyed { get; private set; }
     internal bool DestroyPending;
+    /// <summary>Hidden-from-hierarchy and never-saved marks; none by default.</summary>
+    public SceneObjectFlags Flags { get; set; }
+    public bool IsHiddenInHierarchy => (Flags & SceneObjectFlags.HideInHierarchy) != 0;
+    public bool IsNeverSaved => (Flags & SceneObjectFlags.DontSave) != 0;
 
     /// <summary>Creates an active root object with a transform and the given component types.</summary>
     public SceneObject(string name = "SceneObject", params Type[] components)
@@ -245,25 +260,25 @@ public sealed class SceneObject
         {
             var parts = nameOrPath.Trim('/').Split('/');
             foreach (var o in Scene.Objects)
-                if (o.Transform.Parent == null && o.Name == parts[0] && o.ActiveInHierarchy)
+                if (o.Transform.Parent == null && o.Name == parts[0] && o.ActiveInHierarchy && !o.IsHiddenInHierarchy)
                 {
                     var t = parts.Length == 1 ? o.Transform : o.Transform.Find(string.Join('/', parts, 1, parts.Length - 1));
-                    if (t != null && t.SceneObject.ActiveInHierarchy) return t.SceneObject;
+                    if (t != null && t.SceneObject.ActiveInHierarchy && !t.SceneObject.IsHiddenInHierarchy) return t.SceneObject;
                 }
             return null;
         }
-        foreach (var o in Scene.Objects) if (o.Name == nameOrPath && !o.IsDestroyed && o.ActiveInHierarchy) return o;
+        foreach (var o in Scene.Objects) if (o.Name == nameOrPath && !o.IsDestroyed && o.ActiveInHierarchy && !o.IsHiddenInHierarchy) return o;
         return null;
     }
 
     public static SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in Scene.Objects) if (o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy) return o;
+        foreach (var o in Scene.Objects) if (o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy && !o.IsHiddenInHierarchy) return o;
         return null;
     }
 
     public static SceneObject[] FindAllWithTag(string tag) =>
-        Scene.Objects.Where(o => o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy).ToArray();
+        Scene.Objects.Where(o => o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy && !o.IsHiddenInHierarchy).ToArray();
 
     /// <summary>Components of type <typeparamref name="T"/> on objects in creation order (active objects only unless asked).</summary>
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
@@ -271,7 +286,7 @@ public sealed class SceneObject
         var list = new List<T>();
         foreach (var o in Scene.Objects)
         {
-            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            if (o.IsDestroyed || o.IsHiddenInHierarchy || (!includeInactive && !o.ActiveInHierarchy)) continue;
             foreach (var c in o._components)
                 if (c is T t && !c.IsDestroyed && (includeInactive || c is not Behaviour b || b.Enabled)) list.Add(t);
         }
@@ -297,7 +312,7 @@ public sealed class SceneObject
     {
         foreach (var o in Scene.Objects)
         {
-            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            if (o.IsDestroyed || o.IsHiddenInHierarchy || (!includeInactive && !o.ActiveInHierarchy)) continue;
             foreach (var c in o._components)
                 if (c is T t && !c.IsDestroyed && (includeInactive || c is not Behaviour b || b.Enabled)) return t;
         }

@@ -72,6 +72,9 @@ public sealed class Font
     /// <summary>Pair kerning of two glyphs in font units (kern or pair-positioning table).</summary>
     public int GlyphKerningUnits(int left, int right) => KerningUnits(left, right);
 
+    /// <summary>The glyph of a character, with its outline read on first use.</summary>
+    public FontGlyph GetGlyph(int codepoint) => new(this, GlyphIndex(codepoint));
+
     /// <summary>
     /// The outline of a glyph in font units: move-to, line-to, quadratic, cubic and a close after every contour.
     /// An outline the reader cannot read gives an empty path and one warning.
@@ -136,8 +139,8 @@ public sealed class Font
     /// <summary>Font from TTF bytes; damaged data throws <see cref="InvalidDataException"/>.</summary>
     public static Font FromBytes(byte[] data, string name) => new(data, name);
 
-    /// <summary>Folder of the shipped fonts: assets/fonts next to the binaries.</summary>
-    public static string FontsFolder => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+    /// <summary>Folder of the shipped fonts: assets/Fonts next to the binaries.</summary>
+    public static string FontsFolder => Path.Combine(AppContext.BaseDirectory, "assets", "Fonts");
 
     /// <summary>The regular UI font (DejaVu Sans), loaded on first use.</summary>
     public static Font Default => _default ??= Load(Path.Combine(FontsFolder, "DejaVuSans.ttf"));

@@ -25,3 +25,17 @@ public sealed class GlyphPath
 
     public GlyphPath Multiply(float s) => this * s;
 }
+
+/// <summary>One glyph of a font: its index (0 = the font's missing-glyph entry) and its outline in font units.</summary>
+public sealed class FontGlyph
+{
+    readonly Font _font;
+    GlyphPath? _path;
+
+    internal FontGlyph(Font font, int index) { _font = font; Index = index; }
+
+    public int Index { get; }
+
+    /// <summary>The outline in font units, read on first use.</summary>
+    public GlyphPath Path => _path ??= _font.GetGlyphPath(Index);
+}

@@ -76,6 +76,7 @@ public partial class openmenu
         }
         AppMessages.myLog(" Saving Ttf to " + dest);
         VirtualText.Instance?.refreshData();
+        EditorScene.RefreshText3DFonts();
         return true;
     }
 

@@ -9,7 +9,8 @@ namespace Tarvex;
 /// of its triangles, so A of their corners, so B of those corners' triangle neighbours, and then the seam vertices of
 /// those: only these are recomputed, each summed in ascending corner order as the one-thread loop does, which gives that
 /// loop's result bit for bit (in an index whose representatives are never seam corners, as every welded build makes).
-/// The first pass on a mesh, index or shape it does not describe recomputes every vertex the same way. Main thread only.</summary>
+/// The first pass on a mesh, index or shape it does not describe recomputes every vertex the same way. The passes run
+/// as chunked jobs over the cores. Main thread only.</summary>
 internal static class WeldedNormalsRegion
 {
     static Mesh? _mesh;
@@ -34,7 +35,9 @@ internal static class WeldedNormalsRegion
     /// vertex count). When the last pass described the mesh at positions counter
     /// <paramref name="positionsVersionBefore"/> (the counter before the caller wrote the positions of the
     /// <paramref name="moved"/> vertices, and only those) and nobody wrote the normals since, only the region around
-    /// the moved vertices is recomputed and marked; otherwise every vertex is. Returns how many normals were written.</summary>
+    /// the moved vertices is recomputed and marked; otherwise every vertex is. A moved set whose region would cover
+    /// most of a large mesh takes the whole pass instead (<see cref="PreferWholePass"/>). Returns how many normals were
+    /// written.</summary>
     public static int Refresh(Mesh mesh, Vector3[] positions, int[] tris, int[] mergedtris, ReadOnlySpan<int> moved, int positionsVersionBefore)
     {
         if (positions.Length < mesh.VertexCount) throw new ArgumentException("fewer positions than vertices", nameof(positions));
@@ -43,11 +46,72 @@ internal static class WeldedNormalsRegion
         if (!tables) Build(mesh, tris, mergedtris, n);
         bool region = tables && positionsVersionBefore == _positionsVersion && mesh.GetChannelVersion(MeshChannel.Normals) == _normalsVersion
             && mesh.NormalsSpan.Length == n;
-        int written = region ? RefreshRegion(mesh, positions, moved) : RefreshAll(mesh, positions);
-        _positionsVersion = mesh.GetChannelVersion(MeshChannel.Positions);
-        _normalsVersion = mesh.GetChannelVersion(MeshChannel.Normals);
+        int written;
+        if (PreferWholePass(moved)) written = WholePass(mesh, positions);
+        else
+        {
+            written = region ? RefreshRegion(mesh, positions, moved) : RefreshAll(mesh, positions);
+            _positionsVersion = mesh.GetChannelVersion(MeshChannel.Positions);
+            _normalsVersion = mesh.GetChannelVersion(MeshChannel.Normals);
+        }
         return written;
     }
+
+    /// <summary>Whether a refresh of the <paramref name="moved"/> vertices runs the whole pass instead of the region: on
+    /// meshes where that pass runs on all cores (<see cref="WeldedNormals.SplitThreshold"/> triangles), when the region
+    /// would cover at least half of the mesh. The region is estimated from a sample of the moved vertices: each adds
+    /// itself and, in the share of its neighbours that did not move, its two ring (about 18 vertices in a regular mesh).
+    /// A scattered set reaches most of the mesh; a compact one only its own border. Needs the tables of the current
+    /// mesh.</summary>
+    internal static bool PreferWholePass(ReadOnlySpan<int> moved)
+    {
+        int n = _n;
+        int triangles = Math.Min(_tris.Length, _merged.Length) / 3;
+        if (triangles < WeldedNormals.SplitThreshold || Environment.ProcessorCount < 2 || (long)moved.Length * 16 < n) return false;
+        WeldIndex.Grow(ref _markM, n);
+        if (++_stampM == int.MaxValue) { Array.Clear(_markM); _stampM = 1; }
+        int stamp = _stampM;
+        foreach (int m in moved) if ((uint)m < (uint)n) _markM[m] = stamp;
+        int samples = Math.Min(moved.Length, 256), stride = moved.Length / samples;
+        long neighbours = 0, open = 0;
+        for (int k = 0; k < samples; k++)
+        {
+            int m = moved[k * stride];
+            if ((uint)m >= (uint)n) continue;
+            for (int c = _repStart[m]; c < _repStart[m + 1]; c++)
+            {
+                int t = _repCorner[c] / 3 * 3;
+                for (int j = t; j < t + 3; j++)
+                {
+                    int r = _merged[j];
+                    if (r == m) continue;
+                    neighbours++;
+                    if (_markM[r] != stamp) open++;
+                }
+            }
+        }
+        double perMoved = 1 + 18.0 * open / Math.Max(1, neighbours);
+        return moved.Length * perMoved >= n / 2.0;
+    }
+
+    static int[] _markM = [];
+    static int _stampM;
+
+    // The whole pass of WeldedNormals (the same bits as the region's kernels) straight from the positions. Its scratch
+    // is the cache's, so the cache no longer describes the mesh: the next region request recomputes everything.
+    static int WholePass(Mesh mesh, Vector3[] positions)
+    {
+        int n = _n;
+        WeldIndex.Grow(ref _count, n);
+        WeldIndex.Grow(ref _out, n);
+        int corners = Math.Min(_tris.Length, _merged.Length) / 3 * 3;
+        WeldedNormals.Run(_tris, _merged, corners, positions, n, _count, _a, _out);
+        mesh.SetNormals(_out.AsSpan(0, n));
+        _positionsVersion = _normalsVersion = -1;
+        return n;
+    }
+
+    static int[] _count = [];
 
     static void Build(Mesh mesh, int[] tris, int[] merged, int n)
     {
@@ -95,117 +159,205 @@ internal static class WeldedNormalsRegion
         int n = _n;
         int triangles = Math.Min(_tris.Length, _merged.Length) / 3;
         WeldIndex.Grow(ref _face, triangles);
-        For(triangles, t => _face[t] = Face(v, 3 * t));
-        For(n, i => _a[i] = FaceSum(i));
-        For(n, i => _b[i] = NeighbourAverage(i));
         WeldIndex.Grow(ref _out, n);
-        For(n, i => _out[i] = Final(i));
+        var k = Kernels(v, all: true, stamp: 0);
+        RunChunks(new FacesJob { K = k, Count = triangles }, triangles);
+        RunChunks(new FaceSumsJob { K = k, Count = n }, n);
+        RunChunks(new NeighbourSumsJob { K = k, Count = n }, n);
+        RunChunks(new FinalJob { K = k, Count = n, Output = _out }, n);
         mesh.SetNormals(_out.AsSpan(0, n));
         return n;
     }
 
-    static int RefreshRegion(Mesh mesh, Vector3[] vertices, ReadOnlySpan<int> moved)
+    static unsafe int RefreshRegion(Mesh mesh, Vector3[] vertices, ReadOnlySpan<int> moved)
     {
         int n = _n;
         if (++_stamp == int.MaxValue) { Array.Clear(_markA); Array.Clear(_markB); Array.Clear(_markF); _stamp = 1; }
-        int stamp = _stamp;
-        var (repStart, repCorner, merged, tris, markA, markB, markF) = (_repStart, _repCorner, _merged, _tris, _markA, _markB, _markF);
-        // Every corner of a triangle with a moved representative gets a new A. The marks are set in parallel: racing
-        // writers store the same value.
+        var k = Kernels(vertices, all: false, _stamp);
+        // Every corner of a triangle with a moved representative gets a new A, then every corner of a triangle with a
+        // new A a new B, and that a new normal, with the seam vertices it stands for. The marks are set in parallel:
+        // racing writers store the same value.
         WeldIndex.Grow(ref _listA, moved.Length);
         moved.CopyTo(_listA);
-        var movedList = _listA;
-        For(moved.Length, i =>
-        {
-            int m = movedList[i];
-            if ((uint)m >= (uint)n) return;
-            for (int c = repStart[m]; c < repStart[m + 1]; c++)
-            {
-                int t = repCorner[c] / 3 * 3;
-                _face[t / 3] = Face(vertices, t);
-                markA[merged[t]] = markA[merged[t + 1]] = markA[merged[t + 2]] = stamp;
-            }
-        });
-        // Then every corner of a triangle with a new A gets a new B ...
-        For(n, r =>
-        {
-            if (markA[r] != stamp) return;
-            _a[r] = FaceSum(r);
-            for (int c = repStart[r]; c < repStart[r + 1]; c++)
-            {
-                int t = repCorner[c] / 3 * 3;
-                markB[merged[t]] = markB[merged[t + 1]] = markB[merged[t + 2]] = stamp;
-            }
-        });
-        // ... and a new normal, with the seam vertices it stands for.
-        For(n, s =>
-        {
-            if (markB[s] != stamp) return;
-            _b[s] = NeighbourAverage(s);
-            markF[s] = stamp;
-            for (int c = repStart[s]; c < repStart[s + 1]; c++) markF[tris[repCorner[c]]] = stamp;
-        });
-        WeldIndex.Grow(ref _out, n);
-        var output = _out;
-        For(n, v => { if (markF[v] == stamp) output[v] = Final(v); });
+        RunChunks(new MovedFacesJob { K = k, Moved = _listA, Count = moved.Length }, moved.Length);
+        RunChunks(new FaceSumsJob { K = k, Count = n }, n);
+        RunChunks(new NeighbourSumsJob { K = k, Count = n }, n);
+        var marks = _markF.AsSpan(0, n);
+        int lo = marks.IndexOf(_stamp), hi = marks.LastIndexOf(_stamp);
+        if (lo < 0) { mesh.MarkDirty(MeshChannel.Normals, 0, 0); return 0; }
+        int span = hi - lo + 1;
+        WeldIndex.Grow(ref _written, (span + ChunkSize - 1) / ChunkSize);
         var dst = mesh.WritableNormals;
-        int lo = markF.AsSpan(0, n).IndexOf(stamp), hi = markF.AsSpan(0, n).LastIndexOf(stamp), written = 0;
-        for (int v = lo; v >= 0 && v <= hi; v++)
-            if (markF[v] == stamp) { dst[v] = output[v]; written++; }
-        if (written == 0) mesh.MarkDirty(MeshChannel.Normals, 0, 0);
-        else mesh.MarkDirty(MeshChannel.Normals, lo, hi - lo + 1);
+        fixed (Vector3* p = dst)
+            RunChunks(new FinalRegionJob { K = k, First = lo, Count = span, Destination = p, Written = _written }, span);
+        int written = 0;
+        for (int c = 0, chunks = (span + ChunkSize - 1) / ChunkSize; c < chunks; c++) written += _written[c];
+        mesh.MarkDirty(MeshChannel.Normals, lo, span);
         return written;
     }
 
-    // 2·face normal of the triangle at corner t (a multiple of 3).
-    static Vector3 Face(Vector3[] v, int t)
+    static int[] _written = [];
+
+    // Items per job chunk; a pass below SmallJobs.SerialBelow items runs on the caller.
+    const int ChunkSize = 4096;
+
+    static void RunChunks<T>(T job, int items) where T : struct, IJobParallelFor
     {
-        var merged = _merged;
-        return 2f * WeldedNormals.FaceNormal(v[merged[t]], v[merged[t + 1]], v[merged[t + 2]]);
+        int chunks = (items + ChunkSize - 1) / ChunkSize;
+        if (items < SmallJobs.SerialBelow) job.Run(chunks);
+        else job.Schedule(chunks, 1).Complete();
     }
 
-    // Step 1 for representative r: the faces of its corners' triangles, in corner order.
-    static Vector3 FaceSum(int r)
+    static Kernel Kernels(Vector3[] v, bool all, int stamp) => new()
     {
-        var (start, corner, face) = (_repStart, _repCorner, _face);
-        var sum = Vector3.Zero;
-        for (int c = start[r]; c < start[r + 1]; c++) sum += face[corner[c] / 3];
-        return sum;
-    }
+        V = v, Tris = _tris, Merged = _merged, RepStart = _repStart, RepCorner = _repCorner, SeamStart = _seamStart,
+        SeamCorner = _seamCorner, Face = _face, A = _a, B = _b, MarkA = _markA, MarkB = _markB, MarkF = _markF,
+        All = all, Stamp = stamp, N = _n,
+    };
 
-    // Step 2 for representative s: the other two corners' A of each triangle, then one division by its count.
-    static Vector3 NeighbourAverage(int s)
+    /// <summary>The four steps over the cached tables, per triangle or vertex. With <see cref="All"/> every item is
+    /// computed; otherwise only the marked ones, and each step marks the items of the next.</summary>
+    struct Kernel
     {
-        var (start, corner, merged, a) = (_repStart, _repCorner, _merged, _a);
-        var sum = Vector3.Zero;
-        for (int c = start[s]; c < start[s + 1]; c++)
+        public Vector3[] V, Face, A, B;
+        public int[] Tris, Merged, RepStart, RepCorner, SeamStart, SeamCorner, MarkA, MarkB, MarkF;
+        public bool All;
+        public int Stamp, N;
+
+        // 2·face normal of the triangle at corner t (a multiple of 3).
+        public readonly Vector3 FaceAt(int t) =>
+            2f * WeldedNormals.FaceNormal(V[Merged[t]], V[Merged[t + 1]], V[Merged[t + 2]]);
+
+        // Faces of the triangles of moved representative m, marking their corners for step 1.
+        public readonly void MovedFaces(int m)
         {
-            int j = corner[c], t = j / 3 * 3;
-            Vector3 a0 = a[merged[t]], a1 = a[merged[t + 1]], a2 = a[merged[t + 2]];
-            sum += (j - t) switch { 0 => a1 + a2, 1 => a0 + a2, _ => a0 + a1 };
+            if ((uint)m >= (uint)N) return;
+            for (int c = RepStart[m]; c < RepStart[m + 1]; c++)
+            {
+                int t = RepCorner[c] / 3 * 3;
+                Face[t / 3] = FaceAt(t);
+                MarkA[Merged[t]] = MarkA[Merged[t + 1]] = MarkA[Merged[t + 2]] = Stamp;
+            }
         }
-        int count = 2 * (start[s + 1] - start[s]);
-        return count > 1 ? sum / count : sum;
-    }
 
-    // Steps 3 and 4 for vertex v: its seam corners in order take their representative's B, then the normalisation.
-    static Vector3 Final(int v)
-    {
-        var b = _b[v];
-        for (int c = _seamStart[v]; c < _seamStart[v + 1]; c++)
+        // Step 1 for representative r: the faces of its corners' triangles, in corner order.
+        public readonly void FaceSum(int r)
         {
-            var r = _b[_merged[_seamCorner[c]]];
-            if (Vector3.DistanceSquared(b, r) >= WeldKernels.CollapseSqrDistance) b = r;
+            if (!All && MarkA[r] != Stamp) return;
+            var sum = Vector3.Zero;
+            for (int c = RepStart[r]; c < RepStart[r + 1]; c++) sum += Face[RepCorner[c] / 3];
+            A[r] = sum;
+            if (All) return;
+            for (int c = RepStart[r]; c < RepStart[r + 1]; c++)
+            {
+                int t = RepCorner[c] / 3 * 3;
+                MarkB[Merged[t]] = MarkB[Merged[t + 1]] = MarkB[Merged[t + 2]] = Stamp;
+            }
         }
-        return WeldedNormals.Normalise(b);
+
+        // Step 2 for representative s: the other two corners' A of each triangle, then one division by its count.
+        public readonly void NeighbourAverage(int s)
+        {
+            if (!All && MarkB[s] != Stamp) return;
+            var sum = Vector3.Zero;
+            for (int c = RepStart[s]; c < RepStart[s + 1]; c++)
+            {
+                int j = RepCorner[c], t = j / 3 * 3;
+                Vector3 a0 = A[Merged[t]], a1 = A[Merged[t + 1]], a2 = A[Merged[t + 2]];
+                sum += (j - t) switch { 0 => a1 + a2, 1 => a0 + a2, _ => a0 + a1 };
+            }
+            int count = 2 * (RepStart[s + 1] - RepStart[s]);
+            B[s] = count > 1 ? sum / count : sum;
+            if (All) return;
+            MarkF[s] = Stamp;
+            for (int c = RepStart[s]; c < RepStart[s + 1]; c++) MarkF[Tris[RepCorner[c]]] = Stamp;
+        }
+
+        // Steps 3 and 4 for vertex v: its seam corners in order take their representative's B, then the normalisation.
+        public readonly Vector3 Final(int v)
+        {
+            var b = B[v];
+            for (int c = SeamStart[v]; c < SeamStart[v + 1]; c++)
+            {
+                var r = B[Merged[SeamCorner[c]]];
+                if (Vector3.DistanceSquared(b, r) >= WeldKernels.CollapseSqrDistance) b = r;
+            }
+            return WeldedNormals.Normalise(b);
+        }
     }
 
-    static void For(int count, Action<int> body)
+    // Each job runs chunk i: items [i·ChunkSize, min(Count, (i + 1)·ChunkSize)).
+    struct FacesJob : IJobParallelFor
     {
-        if (count < SmallJobs.SerialBelow) { for (int i = 0; i < count; i++) body(i); return; }
-        Parallel.For(0, (count + 4095) / 4096, chunk =>
+        public Kernel K;
+        public int Count;
+        public void Execute(int chunk)
         {
-            for (int i = chunk * 4096, end = Math.Min(count, i + 4096); i < end; i++) body(i);
-        });
+            for (int t = chunk * ChunkSize, end = Math.Min(Count, t + ChunkSize); t < end; t++) K.Face[t] = K.FaceAt(3 * t);
+        }
+    }
+
+    struct MovedFacesJob : IJobParallelFor
+    {
+        public Kernel K;
+        public int[] Moved;
+        public int Count;
+        public void Execute(int chunk)
+        {
+            for (int i = chunk * ChunkSize, end = Math.Min(Count, i + ChunkSize); i < end; i++) K.MovedFaces(Moved[i]);
+        }
+    }
+
+    struct FaceSumsJob : IJobParallelFor
+    {
+        public Kernel K;
+        public int Count;
+        public void Execute(int chunk)
+        {
+            for (int r = chunk * ChunkSize, end = Math.Min(Count, r + ChunkSize); r < end; r++) K.FaceSum(r);
+        }
+    }
+
+    struct NeighbourSumsJob : IJobParallelFor
+    {
+        public Kernel K;
+        public int Count;
+        public void Execute(int chunk)
+        {
+            for (int s = chunk * ChunkSize, end = Math.Min(Count, s + ChunkSize); s < end; s++) K.NeighbourAverage(s);
+        }
+    }
+
+    struct FinalJob : IJobParallelFor
+    {
+        public Kernel K;
+        public int Count;
+        public Vector3[] Output;
+        public void Execute(int chunk)
+        {
+            for (int v = chunk * ChunkSize, end = Math.Min(Count, v + ChunkSize); v < end; v++) Output[v] = K.Final(v);
+        }
+    }
+
+    // The marked normals of [First, First + Count) straight into the mesh's normals (pinned by the caller), with the
+    // number written per chunk.
+    unsafe struct FinalRegionJob : IJobParallelFor
+    {
+        public Kernel K;
+        public int First, Count;
+        public Vector3* Destination;
+        public int[] Written;
+        public void Execute(int chunk)
+        {
+            int written = 0;
+            for (int i = chunk * ChunkSize, end = Math.Min(Count, i + ChunkSize); i < end; i++)
+            {
+                int v = First + i;
+                if (K.MarkF[v] != K.Stamp) continue;
+                Destination[v] = K.Final(v);
+                written++;
+            }
+            Written[chunk] = written;
+        }
     }
 }

@@ -82,7 +82,8 @@ public partial class statusholder
                 WeldedNormalsRegion.Refresh(mesh, w.Positions, SculptEngine.tris, SculptEngine.mergedtris, w.Moved, positionsBefore);
             }
             else SculptEngine.CalcMeshNormals_currentJob(mesh);
-            mesh.RecalculateBounds();
+            // In-place writes of the moved vertices leave the bounds stale: they are recomputed when next read.
+            if (w.Moved == null) mesh.RecalculateBounds();
             if (GetComponent<MeshCollider>() is { } col) col.SharedMesh = mesh;
             ColliderFreeRaycastTest.forcequery = true;
             // The strokes' start snapshots must be retaken from the written shape.

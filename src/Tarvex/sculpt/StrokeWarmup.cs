@@ -6,7 +6,8 @@ namespace Tarvex;
 
 /// <summary>Makes the first stroke step on a mesh cost what later steps cost: when a mesh becomes current (start-up,
 /// undo, redo, object switch, a release's finishing units) and the stroke's table does not describe it, a worker
-/// copies its positions with their chunk boxes and, for meshes the parallel normals handle, builds the vertex-to-triangle
+/// copies its positions with their chunk boxes (and, when the stroke's colour snapshot does not cover the mesh, takes
+/// that snapshot) and, for meshes the parallel normals handle, builds the vertex-to-triangle
 /// table (in parallel, same contents and order as the stroke's own build) and a full normals pass. The stroke step adopts
 /// them when the mesh is still as it was copied (shape and topology counters unchanged); otherwise it builds as before.
 /// The worker only reads the mesh; a change of the mesh meanwhile shows in its counters and the copy is dropped.
@@ -23,6 +24,10 @@ internal static class StrokeWarmup
         public Vector3[] PassVertices = [], Normals = [];
         // The mesh's normals equal the pass's bit for bit.
         public bool NormalsMatch;
+        // The stroke's colour snapshot (the mesh's colours, or white without a full colour channel), when the current
+        // one does not cover the mesh; taken at colour counter ColorsVersion.
+        public List<Color>? Colors;
+        public int ColorsVersion;
     }
 
     /// <summary>Off: nothing is prepared and every first step builds its data itself (tests compare the two).</summary>
@@ -52,20 +57,22 @@ internal static class StrokeWarmup
     public static Task<Prepared?> Start(Mesh mesh)
     {
         int shape = mesh.ShapeVersion, topology = mesh.TopologyVersion, normals = mesh.GetChannelVersion(MeshChannel.Normals);
+        bool colours = SculptEngine.oldColorList.Count != mesh.VertexCount;
         bool table = mesh.VertexCount >= StrokeNormals.ParallelMinVertices;
         for (int s = 0; s < mesh.SubMeshCount && table; s++) table = mesh.GetTopology(s) == MeshTopology.Triangles;
         return _task = Task.Run(() =>
         {
-            try { return Build(mesh, shape, topology, normals, table); }
+            try { return Build(mesh, shape, topology, normals, table, colours); }
             catch (Exception) { return null; } // the mesh changed under the worker: the step builds as before
         });
     }
 
-    static Prepared Build(Mesh mesh, int shape, int topology, int normalsVersion, bool table)
+    static Prepared Build(Mesh mesh, int shape, int topology, int normalsVersion, bool table, bool colours)
     {
         var r = new Prepared { Mesh = mesh, Shape = shape, Topology = topology, NormalsVersion = normalsVersion };
         var positions = mesh.VerticesSpan;
         int n = positions.Length;
+        if (colours) (r.Colors, r.ColorsVersion) = ColourSnapshot(mesh, n);
         r.Verts = GC.AllocateUninitializedArray<Vector3>(n);
         positions.CopyTo(r.Verts);
         int chunks = BrushCandidatesJob.Chunks(n);
@@ -83,6 +90,19 @@ internal static class StrokeWarmup
         return r;
     }
 
+    // The snapshot the step's bookkeeping takes when the kept one does not cover the mesh: its colours when every vertex
+    // has one, else white for every vertex.
+    static (List<Color>, int) ColourSnapshot(Mesh mesh, int n)
+    {
+        int version = mesh.GetChannelVersion(MeshChannel.Colors);
+        var list = new List<Color>(n);
+        CollectionsMarshal.SetCount(list, n);
+        var dst = CollectionsMarshal.AsSpan(list);
+        var c = mesh.ColorsSpan;
+        if (c.Length == n) c.CopyTo(dst); else dst.Fill(Color.White);
+        return (list, version);
+    }
+
     /// <summary>At the start of a stroke step on <paramref name="mesh"/>: waits for its preparation, if one runs, and
     /// hands the results to the stroke when the mesh is still as copied.</summary>
     public static void Adopt(Mesh mesh)
@@ -95,6 +115,9 @@ internal static class StrokeWarmup
             || mesh.VertexCount != r.Verts.Length)
             return;
         StrokeWorkCopy.Install(mesh, r.Verts, r.Boxes);
+        if (r.Colors != null && SculptEngine.oldColorList.Count != r.Colors.Count
+            && mesh.GetChannelVersion(MeshChannel.Colors) == r.ColorsVersion)
+            SculptEngine.oldColorList = r.Colors;
         if (r.Triangles != null) StrokeNormals.Install(mesh, r);
     }
 

@@ -419,10 +419,12 @@ public partial class gizmoScript
     }
 
     /// <summary>Takes a mesh's positions, normals and tangents through <paramref name="m"/> with pooled buffers; the
-    /// winding is reversed when <paramref name="m"/> mirrors. Bounds recomputed; the caller refreshes colliders.</summary>
+    /// winding is reversed when <paramref name="m"/> mirrors. Bounds recomputed (for small meshes on their next read);
+    /// the caller refreshes colliders.</summary>
     internal static void TransformMesh(Mesh mesh, Matrix4x4 m)
     {
         int n = mesh.VertexCount;
+        if (n < InlineJobLength) { TransformInPlace(mesh, m); return; }
         var pool = ArrayPool<Vector3>.Shared;
         var verts = pool.Rent(n);
         try
@@ -433,6 +435,45 @@ public partial class gizmoScript
             TransformNormals(mesh, m);
         }
         finally { pool.Return(verts); }
+        if (m.GetDeterminant() < 0) ReverseWinding(mesh);
+        PaintVerts.forceUpdate = true;
+    }
+
+    // Small meshes, whose jobs run on this thread anyway: the same per-vertex steps straight over the mesh's own positions
+    // and normals, marked written, with no copies out and back (the bounds are recomputed when next read).
+    static void TransformInPlace(Mesh mesh, Matrix4x4 m)
+    {
+        int n = mesh.VertexCount;
+        if (n > 0)
+        {
+            var v = mesh.WritableVertices;
+            for (int i = 0; i < n; i++) v[i] = TransformVertPosJobs.Point(v[i], m);
+            mesh.MarkDirty(MeshChannel.Positions, 0, n);
+        }
+        var normals = mesh.WritableNormals;
+        bool hasNormals = normals.Length == n && n > 0, hasTangents = mesh.TangentsSpan.Length == n && n > 0;
+        if (hasNormals || hasTangents)
+        {
+            Matrix4x4.Invert(m, out var inv);
+            var nm = Matrix4x4.Transpose(inv);
+            if (hasNormals)
+            {
+                for (int i = 0; i < n; i++) normals[i] = BakeNormalsJob.Normal(normals[i], nm);
+                mesh.MarkDirty(MeshChannel.Normals, 0, n);
+            }
+            if (hasTangents)
+            {
+                float handedness = m.GetDeterminant() < 0 ? -1f : 1f;
+                var tangents = ArrayPool<Vector4>.Shared.Rent(n);
+                try
+                {
+                    var src = mesh.TangentsSpan;
+                    for (int i = 0; i < n; i++) tangents[i] = BakeNormalsJob.Tangent(src[i], m, handedness);
+                    mesh.SetTangents(tangents.AsSpan(0, n));
+                }
+                finally { ArrayPool<Vector4>.Shared.Return(tangents); }
+            }
+        }
         if (m.GetDeterminant() < 0) ReverseWinding(mesh);
         PaintVerts.forceUpdate = true;
     }

@@ -224,4 +224,35 @@ public class BakeTests
             Assert.Equal(copies[i].Triangles, meshes[i].Triangles);
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // mirrors: winding and tangent handedness flip
+    public void SmallMesh_TransformedInPlace_EqualsTheVertexJobsOverCopies(bool mirror)
+    {
+        var mesh = Primitives.Sphere(0.5f, 40, 30);
+        mesh.RecalculateTangents();
+        Assert.Equal(mesh.VertexCount, mesh.TangentsSpan.Length);
+        var m = Matrix4x4.CreateFromYawPitchRoll(0.3f, -0.2f, 0.4f) * Matrix4x4.CreateScale(mirror ? -1.5f : 1.5f, 0.5f, 2f)
+            * Matrix4x4.CreateTranslation(1, 2, 3);
+        int n = mesh.VertexCount;
+        var v = mesh.Vertices; var normals = mesh.Normals; var tangents = mesh.Tangents; var tris = mesh.Triangles;
+        new TransformVertPosJobs { vertices = v, verticesReturn = v, rotationMatrix = m }.Run(n);
+        Matrix4x4.Invert(m, out var inv);
+        new BakeNormalsJob
+        {
+            normals = normals, tangents = tangents, count = n, normalMatrix = Matrix4x4.Transpose(inv), vertexMatrix = m,
+            handedness = mirror ? -1f : 1f,
+        }.Run(n);
+        int shape = mesh.ShapeVersion;
+        gizmoScript.TransformMesh(mesh, m);
+        Assert.Equal(v, mesh.Vertices);
+        Assert.Equal(normals, mesh.Normals);
+        Assert.Equal(tangents, mesh.Tangents);
+        Assert.NotEqual(shape, mesh.ShapeVersion);
+        var expectedBounds = mesh.Copy();
+        expectedBounds.RecalculateBounds();
+        Assert.Equal(expectedBounds.Bounds, mesh.Bounds);
+        Assert.Equal(mirror, !tris.SequenceEqual(mesh.Triangles));
+    }
 }

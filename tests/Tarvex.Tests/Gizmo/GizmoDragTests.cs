@@ -443,5 +443,29 @@ public class GizmoDragTests
         var scaled = (Vector3[])verts.Clone();
         new ScaleJobs { verts = scaled, totalSelected = held, changedelta = new Vector3(1, 0, 0), rotationMatrix = m, VertCenterPos = centre }.Schedule(held.Length, 64).Complete();
         GizmoRig.AssertNear(verts[2] + new Vector3(1, 0, 0) * (verts[2] - c), scaled[2]);
+
+        // Over several batches, built with For (centre once) or field by field (once per batch): the bits of the
+        // per-vertex formula.
+        var many = Enumerable.Range(0, 500).Select(i => new Vector3(i * 0.01f, MathF.Sin(i), i % 7)).ToArray();
+        int[] all = [.. Enumerable.Range(0, many.Length)];
+        var delta = new Vector3(10, 20, 30);
+        var turn = Tarvex.Engine.Rotation.Euler(delta.X, delta.Y, delta.Z);
+        var jobs = new (string Name, Action<Vector3[]> Run, Func<Vector3, Vector3> Expected)[]
+        {
+            ("rotate, For", v => RotationJobs.For(v, all, delta, m, centre).Schedule(all.Length, 64).Complete(),
+                p => Vector3.Transform(p - c, turn) + c),
+            ("rotate, fields", v => new RotationJobs { verts = v, totalSelected = all, changedelta = delta, rotationMatrix = m, VertCenterPos = centre }
+                .Schedule(all.Length, 64).Complete(), p => Vector3.Transform(p - c, turn) + c),
+            ("scale, For", v => ScaleJobs.For(v, all, delta * 0.01f, m, centre).Schedule(all.Length, 64).Complete(),
+                p => p + delta * 0.01f * (p - c)),
+            ("scale, fields", v => new ScaleJobs { verts = v, totalSelected = all, changedelta = delta * 0.01f, rotationMatrix = m, VertCenterPos = centre }
+                .Schedule(all.Length, 64).Complete(), p => p + delta * 0.01f * (p - c)),
+        };
+        foreach (var (name, run, expected) in jobs)
+        {
+            var v = (Vector3[])many.Clone();
+            run(v);
+            Assert.True(many.Select(expected).SequenceEqual(v), name);
+        }
     }
 }

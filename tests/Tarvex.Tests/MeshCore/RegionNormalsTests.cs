@@ -77,4 +77,35 @@ public class RegionNormalsTests
         Assert.Equal(n, Refresh(mesh, [3], before));
         Assert.True(FullPass(mesh).AsSpan().SequenceEqual(mesh.NormalsSpan));
     }
+
+    [Fact]
+    public void LargeMesh_ScatteredSetsTakeTheWholePass_CompactOnesTheRegion_BothBitForBit()
+    {
+        using var s = new MeshCoreScope();
+        SculptEngine.useJobsSystem = true;
+        // 73,926 vertices and 145,200 triangles: the parallel kernels and the split whole pass both run.
+        var mesh = SeamMeshes.SplitCube(110, 1f, spherify: true);
+        SculptEngine.MergetriGenerate(mesh);
+        int n = mesh.VertexCount;
+        Assert.True(mesh.Triangles.Length / 3 >= WeldedNormals.SplitThreshold);
+        Assert.Equal(n, Refresh(mesh, [], -1));
+        int[] scattered = [.. Enumerable.Range(0, n).Where(i => i % 10 == 3)];
+        int[] compact = [.. Enumerable.Range(n / 3, n / 12)];
+        int[] few = [.. Enumerable.Range(0, n).Where(i => i % 997 == 1)];
+        // (moved set, whole pass expected): the scattered set twice in a row, then back to a region over a cache the
+        // whole pass left behind, and a compact set as large as a twelfth of the mesh.
+        (int[] Moved, bool Whole)[] steps = [(scattered, true), (scattered, true), (few, false), (few, false), (compact, false)];
+        foreach (var (moved, whole) in steps)
+        {
+            int before = Move(mesh, moved, new Vector3(0.004f, -0.003f, 0.002f));
+            Assert.Equal(whole, WeldedNormalsRegion.PreferWholePass(moved));
+            int written = Refresh(mesh, moved, before);
+            if (whole) Assert.Equal(n, written);
+            Assert.True(FullPass(mesh).AsSpan().SequenceEqual(mesh.NormalsSpan));
+        }
+        // The second region refresh after the whole pass, and the compact one, write only their regions.
+        int b2 = Move(mesh, compact, new Vector3(0.001f, 0.002f, -0.001f));
+        Assert.InRange(Refresh(mesh, compact, b2), compact.Length, n / 2);
+        Assert.True(FullPass(mesh).AsSpan().SequenceEqual(mesh.NormalsSpan));
+    }
 }

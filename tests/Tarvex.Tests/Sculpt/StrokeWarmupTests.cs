@@ -55,4 +55,36 @@ public class StrokeWarmupTests
         Assert.False(StrokeWorkCopy.IsCurrent(other));
         StrokeWarmup.Reset();
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ColourSnapshot_IsTheOneTheStepWouldTake_AndAKeptOneStays(bool coloured)
+    {
+        var mesh = Primitives.Sphere(1f, 120, 90);
+        int n = mesh.VertexCount;
+        if (coloured)
+        {
+            var c = new Color[n];
+            for (int i = 0; i < n; i++) c[i] = new Color(i % 7 / 7f, i % 11 / 11f, 0.5f, 1f);
+            mesh.Colors = c;
+        }
+        var expected = coloured ? mesh.Colors : Enumerable.Repeat(Color.White, n).ToArray();
+        SculptEngine.oldColorList = new();
+        StrokeWorkCopy.Reset();
+        await StrokeWarmup.Start(mesh);
+        StrokeWarmup.Adopt(mesh);
+        Assert.Equal(expected, SculptEngine.oldColorList);
+
+        // A snapshot that already covers the mesh is the stroke's own (it may hold painted colours): it stays.
+        var kept = Enumerable.Repeat(new Color(0.1f, 0.2f, 0.3f, 1f), n).ToList();
+        SculptEngine.oldColorList = kept;
+        StrokeWorkCopy.Reset();
+        StrokeNormals.Invalidate();
+        await StrokeWarmup.Start(mesh);
+        StrokeWarmup.Adopt(mesh);
+        Assert.Same(kept, SculptEngine.oldColorList);
+        SculptEngine.oldColorList = new();
+        StrokeWarmup.Reset();
+    }
 }

@@ -129,7 +129,7 @@ public class GlyphOutlineTests
     public void FontUnits_ComeFromTheFontTables()
     {
         Assert.Equal(2048, Sans.UnitsPerEm);
-        Assert.Equal(1.3333334f / 2048, GlyphExtruder.ScaleToPixelOffset(Sans));
+        Assert.Equal(1.3333334f / 2048, new LettraFont(Sans).ScaleToPixelOffset);
         Assert.True(Sans.AscenderUnits > 0 && Sans.DescenderUnits < 0);
         Assert.True(Sans.GlyphKerningUnits(Sans.GlyphIndexOf('A'), Sans.GlyphIndexOf('V')) < 0);
         Assert.Equal(0, Sans.GlyphIndexOf(0x4E2D));
@@ -155,88 +155,8 @@ public class GlyphOutlineTests
 }
 
 [Collection("Statics")]
-public class GlyphExtruderTests
+public class FlatTextMeshTests
 {
-    // Signed volume and the check that every directed edge, welded by position, has its reverse.
-    static (double Volume, int Unmatched) Closedness(Mesh m)
-    {
-        var v = m.Vertices;
-        var key = new Dictionary<Vector3, int>();
-        int Id(Vector3 p) { if (!key.TryGetValue(p, out int i)) { i = key.Count; key.Add(p, i); } return i; }
-        var edges = new Dictionary<(int, int), int>();
-        double vol = 0;
-        for (int s = 0; s < m.SubMeshCount; s++)
-        {
-            var t = m.GetTriangles(s);
-            for (int i = 0; i < t.Length; i += 3)
-            {
-                Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
-                if (Vector3.Cross(b - a, c - a).LengthSquared() < 1e-18f) continue;
-                vol += Vector3.Dot(a, Vector3.Cross(b, c)) / 6.0;
-                int ia = Id(a), ib = Id(b), ic = Id(c);
-                foreach (var e in new[] { (ia, ib), (ib, ic), (ic, ia) }) edges[e] = edges.GetValueOrDefault(e) + 1;
-            }
-        }
-        int unmatched = edges.Count(e => edges.GetValueOrDefault((e.Key.Item2, e.Key.Item1)) != e.Value);
-        return (vol, unmatched);
-    }
-
-    [Theory]
-    [InlineData('O')]
-    [InlineData('A')]
-    [InlineData('8')]
-    [InlineData('B')]
-    public void Glyphs_AreClosedSolids(char c)
-    {
-        var m = GlyphExtruder.Build(Font.Default, c, 0.3f)!;
-        var (vol, unmatched) = Closedness(m);
-        Assert.Equal(0, unmatched);
-        Assert.True(vol > 1e-3, $"volume {vol}"); // faces point outwards
-        Assert.Equal(2, m.SubMeshCount);
-        Assert.InRange(m.Bounds.Min.Z, -1e-6f, 1e-6f);
-        Assert.Equal(0.3f, m.Bounds.Max.Z, 5);
-    }
-
-    [Fact]
-    public void VolumeIsFaceAreaTimesDepth_AndSizeScalesPositions()
-    {
-        var face = GlyphExtruder.FrontFace(Font.Default, 'O', GlyphExtruder.ScaleToPixelOffset(Font.Default));
-        double area = 0;
-        for (int i = 0; i < face.Triangles.Length; i += 3)
-            area += Math.Abs(Vector3.Cross(face.Vertices[face.Triangles[i + 1]] - face.Vertices[face.Triangles[i]],
-                face.Vertices[face.Triangles[i + 2]] - face.Vertices[face.Triangles[i]]).Z) / 2;
-        var (vol, _) = Closedness(GlyphExtruder.Build(Font.Default, 'O', 0.3f)!);
-        Assert.Equal(area * 0.3, vol, area * 0.3 * 1e-4);
-
-        var one = GlyphExtruder.Build(Font.Default, 'O', 0.3f)!.Bounds;
-        var two = GlyphExtruder.Build(Font.Default, 'O', 0.3f, size: 2)!.Bounds;
-        Assert.Equal(one.Size.X * 2, two.Size.X, 4);
-    }
-
-    [Fact]
-    public void MissingGlyph_WarnsAndMakesNoObject()
-    {
-        using var engine = new HeadlessEngine();
-        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        void OnLog(LogEntry e) => logged.Enqueue(e.Message);
-        Log.Logged += OnLog;
-        try
-        {
-            var root = new SceneObject("Root");
-            var mat = new Material(Shader.Find("Tarvex/Lit")!, "m");
-            var made = GlyphExtruder.BuildLine(root.Transform, "A\u4E2DV", Font.Default, 0.3f, mat, mat);
-            Assert.Equal(["A_0_0", "V_0_2"], made.Select(g => g.Name));
-            float s = GlyphExtruder.ScaleToPixelOffset(Font.Default);
-            var f = Font.Default;
-            // The missing glyph advances by the missing-glyph entry and breaks the kerning pair.
-            float x = (f.GlyphAdvanceUnits(f.GlyphIndexOf('A')) + f.GlyphAdvanceUnits(0)) * s;
-            Assert.Equal(x, made[1].Transform.LocalPosition.X, 4);
-            Assert.Contains(logged, m => m.Contains("no glyph"));
-            SceneObject.Destroy(root);
-        }
-        finally { Log.Logged -= OnLog; }
-    }
-
     [Fact]
     public void FlatTextMesh_LeavesTheCounterOfOOpen()
     {
@@ -259,5 +179,81 @@ public class GlyphExtruderTests
         static float S(Vector3 p, Vector3 q, Vector3 r) => (p.X - r.X) * (q.Y - r.Y) - (q.X - r.X) * (p.Y - r.Y);
         float d1 = S(p, a, b), d2 = S(p, b, c), d3 = S(p, c, a);
         return !((d1 < 0 || d2 < 0 || d3 < 0) && (d1 > 0 || d2 > 0 || d3 > 0));
+    }
+}
+
+[Collection("Statics")]
+public class PathBuilderTests
+{
+    [Fact]
+    public void ApplyTesselator_WarnsOnMissingInput_AndLeavesTheTessellatorEmpty()
+    {
+        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void OnLog(LogEntry e) => logged.Enqueue(e.Message);
+        Log.Logged += OnLog;
+        try
+        {
+            var font = new LettraFont(Font.Default);
+            var builder = new GlyphPathBuilder(font);
+            GlyphContourTesselator? none = null;
+            builder.ApplyTesselator(ref none, font.GetGlyph('A'));
+            GlyphContourTesselator? t = new(0.01, contourOutput: true);
+            builder.ApplyTesselator(ref t, null);
+            builder.ApplyPath(t!, null);
+            Assert.Equal(["tesselator is null", "glyph is null", "glyphpath is null"], logged.Where(m => m.Contains("null", StringComparison.Ordinal)));
+            Assert.Empty(t!.Verticies);
+            Assert.Empty(t.Indices);
+            Assert.Empty(t.Contours);
+
+            // The glyph read through the builder is the outline times the font's scale.
+            builder.ApplyTesselator(ref t, font.GetGlyph('O'));
+            Assert.Equal(2, t!.Contours.Count);
+            Assert.InRange(t.Verticies.Max(v => v.Y), 0.9f, 1.1f);
+            // The counter runs counter-clockwise (y up), the outer boundary clockwise.
+            static float Area(Vector3[] p) { float a = 0; for (int i = 0; i < p.Length; i++) { var u = p[i]; var v = p[(i + 1) % p.Length]; a += u.X * v.Y - v.X * u.Y; } return a / 2; }
+            Assert.Equal([-1, 1], t.Contours.Select(c => Math.Sign(Area(c.Vertices))).Order());
+            new PathBuilderBase(font).CreateContoursFromGlyph(font.GetGlyph('O'));
+        }
+        finally { Log.Logged -= OnLog; }
+    }
+
+    [Fact]
+    public void UnclosedLastContour_IsDropped()
+    {
+        var t = new GlyphContourTesselator(0.01, contourOutput: true);
+        t.BeginRead(0);
+        t.MoveTo(0, 0); t.LineTo(0, 1); t.LineTo(1, 1); t.LineTo(1, 0); t.CloseContour();
+        t.MoveTo(5, 5); t.LineTo(5, 6); t.LineTo(6, 6); // no close command
+        t.EndRead();
+        Assert.Single(t.Contours);
+        Assert.DoesNotContain(t.Verticies, v => v.X > 4);
+    }
+
+    [Fact]
+    public void TesselatorBase_CollectsAPolygonRecord()
+    {
+        var logged = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void OnLog(LogEntry e) => logged.Enqueue(e.Message);
+        Log.Logged += OnLog;
+        try
+        {
+            var b = new TesselatorBase();
+            b.Tesselate();
+            Assert.Contains("no contours specified", logged);
+            Assert.Null(b.LastPolygon);
+            var down = new Vector3(0, 0, -1);
+            Contour Sq(float o, float s) => new([new(o, o, 0), new(o, o + s, 0), new(o + s, o + s, 0), new(o + s, o, 0)], down);
+            b.AddContour(Sq(0, 4)); b.AddContour(Sq(1, 1)); b.AddContour(Sq(2.5f, 1));
+            b.Tesselate();
+            Assert.Equal(Sq(0, 4).Vertices, b.LastPolygon!.outside);
+            Assert.Equal(2, b.LastPolygon.holes.Count);
+            Assert.Equal(Sq(2.5f, 1).Vertices, b.LastPolygon.holes[1]);
+            b.Cleanup();
+            Assert.Empty(b.Contours!);
+            var empty = new Poly2Mesh.Polygon();
+            Assert.Empty(empty.outside);
+            Assert.Empty(empty.holes);
+        }
+        finally { Log.Logged -= OnLog; }
     }
 }

@@ -77,38 +77,121 @@ public sealed class GlyphContourTesselator
 
     public void EndRead()
     {
-        CloseContour();
+        // A contour without its close command is not handed over.
+        _verts = new List<Vector3>();
         if (_doCreateContours)
         {
             _outLine.Boundary(FaceNormal);
             foreach (var (start, count) in _outLine.Loops)
-                Contours.Add(new Contour(_outLine.Vertices.GetRange(start, count), FaceNormal));
+                Contours.Add(new Contour(_outLine.Vertices.GetRange(start, count).ToArray(), FaceNormal));
             _outLine.Clear();
         }
         _tess.Triangulate(FaceNormal);
         _faceVerts.Clear();
         _faceVerts.AddRange(_tess.Vertices);
-        _indices = _tess.Indices.ToArray();
+        _indices = SplitAtOutlinePoints(_faceVerts, _tess.Indices.ToArray(), _doCreateContours ? Contours : null);
         _tess.Clear();
     }
 
-    /// <summary>Reads a glyph's outline, scaled by <paramref name="scale"/>, and runs both tessellations.</summary>
-    public void Read(GlyphPath path, float scale)
+    /// <summary>
+    /// Splits triangles whose open edge runs through another outline point. Dropping zero-area triangles leaves such
+    /// T-junctions where points of the outline are collinear (the two counters of a "B" on one straight line); split, the
+    /// face's border runs through every outline point, as the walls and bevels built on the contours do. With the
+    /// boundary contours at hand only border edges that are no contour edge are split, at ends of contour edges the
+    /// border lacks; without them every open edge is checked against every border point.
+    /// </summary>
+    static int[] SplitAtOutlinePoints(List<Vector3> verts, int[] tris, List<Contour>? boundary)
+    {
+        var edges = new HashSet<(int, int)>();
+        for (int i = 0; i < tris.Length; i += 3)
+            for (int k = 0; k < 3; k++) edges.Add((tris[i + k], tris[i + (k + 1) % 3]));
+        var open = new List<(int, int)>();
+        foreach (var (a, b) in edges) if (!edges.Contains((b, a))) open.Add((a, b));
+        if (open.Count == 0) return tris;
+
+        HashSet<(Vector3, Vector3)>? known = null;
+        int[] candidates;
+        if (boundary != null)
+        {
+            known = new HashSet<(Vector3, Vector3)>();
+            foreach (var c in boundary)
+                for (int i = 0; i < c.Count; i++) { var (p, q) = (c.GetCurr(i), c.GetNext(i)); known.Add((p, q)); known.Add((q, p)); }
+            if (open.TrueForAll(e => known.Contains((verts[e.Item1], verts[e.Item2])))) return tris;
+            // The points a T-junction can sit on: ends of contour edges that are not border edges.
+            var present = new HashSet<(Vector3, Vector3)>();
+            foreach (var (a, b) in open) { present.Add((verts[a], verts[b])); present.Add((verts[b], verts[a])); }
+            var index = new Dictionary<Vector3, int>(verts.Count);
+            for (int i = 0; i < verts.Count; i++) index.TryAdd(verts[i], i);
+            var picked = new HashSet<int>();
+            foreach (var c in boundary)
+                for (int i = 0; i < c.Count; i++)
+                {
+                    var (p, q) = (c.GetCurr(i), c.GetNext(i));
+                    if (present.Contains((p, q))) continue;
+                    if (index.TryGetValue(p, out int ip)) picked.Add(ip);
+                    if (index.TryGetValue(q, out int iq)) picked.Add(iq);
+                }
+            candidates = picked.ToArray();
+        }
+        else
+        {
+            var border = new HashSet<int>();
+            foreach (var (a, b) in open) { border.Add(a); border.Add(b); }
+            candidates = border.ToArray();
+        }
+
+        var output = new List<int>(tris.Length);
+        var work = new Stack<(int A, int B, int C)>();
+        for (int i = tris.Length - 3; i >= 0; i -= 3) work.Push((tris[i], tris[i + 1], tris[i + 2]));
+        while (work.Count > 0)
+        {
+            var (a, b, c) = work.Pop();
+            if (TrySplit(a, b, c) || TrySplit(b, c, a) || TrySplit(c, a, b)) continue;
+            output.Add(a); output.Add(b); output.Add(c);
+        }
+        return output.ToArray();
+
+        // An open edge (u → v) with a candidate strictly inside: the triangle becomes (u, p, w) and (p, v, w).
+        bool TrySplit(int u, int v, int w)
+        {
+            if (edges.Contains((v, u))) return false;
+            Vector3 pu = verts[u], pv = verts[v], e = pv - pu;
+            if (known != null && known.Contains((pu, pv))) return false;
+            float len2 = e.LengthSquared();
+            if (len2 < 1e-20f) return false;
+            float best = 2;
+            int point = -1;
+            foreach (int q in candidates)
+            {
+                if (q == u || q == v || q == w) continue;
+                var d = verts[q] - pu;
+                float t = Vector3.Dot(d, e) / len2;
+                if (t <= 1e-6f || t >= 1 - 1e-6f) continue;
+                if ((d - e * t).LengthSquared() > 1e-12f * Math.Max(1f, len2)) continue;
+                if (t < best) { best = t; point = q; }
+            }
+            if (point < 0) return false;
+            work.Push((point, v, w));
+            work.Push((u, point, w));
+            return true;
+        }
+    }
+
+    /// <summary>Reads an outline (already in outline units) command by command and runs both tessellations.</summary>
+    internal void Read(GlyphPath path)
     {
         BeginRead(0);
         foreach (var c in path.Commands)
         {
-            var s = c.Scaled(scale);
-            switch (s.Kind)
+            switch (c.Kind)
             {
-                case GlyphPathKind.MoveTo: MoveTo(s.X, s.Y); break;
-                case GlyphPathKind.LineTo: LineTo(s.X, s.Y); break;
-                case GlyphPathKind.Quadratic: Curve3(s.X1, s.Y1, s.X, s.Y); break;
-                case GlyphPathKind.Cubic: Curve4(s.X1, s.Y1, s.X2, s.Y2, s.X, s.Y); break;
+                case GlyphPathKind.MoveTo: MoveTo(c.X, c.Y); break;
+                case GlyphPathKind.LineTo: LineTo(c.X, c.Y); break;
+                case GlyphPathKind.Quadratic: Curve3(c.X1, c.Y1, c.X, c.Y); break;
+                case GlyphPathKind.Cubic: Curve4(c.X1, c.Y1, c.X2, c.Y2, c.X, c.Y); break;
                 case GlyphPathKind.Close: CloseContour(); break;
             }
         }
         EndRead();
     }
-
 }

@@ -21,19 +21,25 @@ public struct BakeNormalsJob : IJobParallelFor
 
     public void Execute(int i)
     {
-        if (i < normals.Length && i < count)
-        {
-            var n = Vector3.TransformNormal(normals[i], normalMatrix);
-            float l = n.Length();
-            normals[i] = l > 1e-20f ? n / l : n;
-        }
-        if (i < tangents.Length && i < count)
-        {
-            var t = tangents[i];
-            var d = Vector3.TransformNormal(new Vector3(t.X, t.Y, t.Z), vertexMatrix);
-            float l = d.Length();
-            if (l > 1e-20f) d /= l;
-            tangents[i] = new Vector4(d, t.W * handedness);
-        }
+        if (i < normals.Length && i < count) normals[i] = Normal(normals[i], normalMatrix);
+        if (i < tangents.Length && i < count) tangents[i] = Tangent(tangents[i], vertexMatrix, handedness);
+    }
+
+    /// <summary>One normal through the inverse transpose <paramref name="normalMatrix"/>, renormalised.</summary>
+    public static Vector3 Normal(Vector3 normal, in Matrix4x4 normalMatrix)
+    {
+        var n = Vector3.TransformNormal(normal, normalMatrix);
+        float l = n.Length();
+        return l > 1e-20f ? n / l : n;
+    }
+
+    /// <summary>One tangent: its direction through <paramref name="vertexMatrix"/>, renormalised, the handedness times
+    /// <paramref name="handedness"/>.</summary>
+    public static Vector4 Tangent(Vector4 t, in Matrix4x4 vertexMatrix, float handedness)
+    {
+        var d = Vector3.TransformNormal(new Vector3(t.X, t.Y, t.Z), vertexMatrix);
+        float l = d.Length();
+        if (l > 1e-20f) d /= l;
+        return new Vector4(d, t.W * handedness);
     }
 }
