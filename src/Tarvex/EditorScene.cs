@@ -31,6 +31,7 @@ public static partial class EditorScene
         BuildPaint();
         BuildImport();
         BuildExport();
+        BuildScenes();
         // Last, so its late step sees every other step of the frame.
         new SceneObject("IdlePacer").AddComponent<IdlePacer>();
     }

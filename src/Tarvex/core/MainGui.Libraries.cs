@@ -81,7 +81,10 @@ public partial class MainGui
     }
 
     /// <summary>Reads one library image: its header first (from the first bytes of the file), then the whole file, decoded within the limits.</summary>
-    static async Task<(DecodedImage?, string)> DecodeLibraryImage(string path)
+    static async Task<(DecodedImage?, string)> DecodeLibraryImage(string path) => await DecodeImageFile(path, LibraryImageLimits);
+
+    /// <summary>Reads one image file within <paramref name="limits"/>: its header first, then the whole file.</summary>
+    internal static async Task<(DecodedImage?, string)> DecodeImageFile(string path, ImageLimits limits)
     {
         var head = new byte[4096];
         int got;
@@ -92,7 +95,7 @@ public partial class MainGui
         // A PNG header sits in its first 33 bytes; a JPEG's frame header may lie further in, so only a found one decides here.
         if (ImageCodec.TryReadHeader(head.AsSpan(0, got), out var header, out string error))
         {
-            if (LibraryImageLimits.Check(header) is { } tooBig) return (null, tooBig);
+            if (limits.Check(header) is { } tooBig) return (null, tooBig);
         }
         else if (got < 4 || head[0] != 0xFF) return (null, error);
 
@@ -100,7 +103,7 @@ public partial class MainGui
         try
         {
             var bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
-            return ImageCodec.TryDecode(bytes, LibraryImageLimits, out var img, out error) ? (img, "") : (null, error);
+            return ImageCodec.TryDecode(bytes, limits, out var img, out error) ? (img, "") : (null, error);
         }
         finally { _libraryDecodes.Release(); }
     }
