@@ -56,6 +56,7 @@ public static partial class EditorScene
         // The row template: a toggle with the thumbnail, the title and the selected mark.
         var row = ui.RowTemplate = new Toggle("SceneRow", "") { FontSize = 12 };
         row.SizeDelta = new Vector2(470, 68);
+        row.LayoutHeight = 68;
         row.Add(new RawImage("sceneicon") { RaycastTarget = false }).PlaceTopLeft(30, 2, 128, 64);
         row.Add(new Label("title", "") { FontSize = 13, RaycastTarget = false }).PlaceTopLeft(170, 20, 280, 26);
         row.Add(new Image("on") { RaycastTarget = false, Color = new Color(1, 1, 1, 0.25f) }).PlaceTopLeft(460, 28, 8, 12);
