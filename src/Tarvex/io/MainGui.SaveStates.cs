@@ -27,6 +27,13 @@ public partial class MainGui
     public async Task querySaveStatePathAsync()
     {
         string root = SceneDataRoot();
+        // Interrupted saves are finished or undone before the listing.
+        foreach (var dir in Directory.GetDirectories(root, ".*_scene.*"))
+        {
+            string name = Path.GetFileName(dir);
+            int mark = name.LastIndexOf("_scene.", StringComparison.Ordinal);
+            if (mark > 1) SceneFolders.Recover(name[1..mark]);
+        }
         bool Staged(string path) => Path.GetRelativePath(root, path).Split('/').Any(p => p.StartsWith('.'));
         IEnumerable<string> Newest(string pattern) => Files.ListRecursive(root, pattern)
             .Where(f => !Staged(f.Path)).OrderByDescending(f => f.LastWriteUtc).ThenBy(f => f.Path, StringComparer.Ordinal).Select(f => f.Path);
