@@ -19,6 +19,8 @@ public static partial class EditorScene
     {
         public Button Move = null!, Rotate = null!, Scale = null!, Freeform = null!, InvertMask = null!, ClearMask = null!;
         public Button Rotate90 = null!, RotateReset = null!, Focus = null!, Screenshot = null!, Remesh = null!, Smooth = null!, SubdivideAll = null!;
+        /// <summary>The quick-menu Decimate (router action 27).</summary>
+        public Button QuickDecimate = null!;
         /// <summary>The sculpt engine's whole-mesh commands: Subdivide, solid Subdivide and Smooth.</summary>
         public Button Subdivide = null!, SolidSubdivide = null!, SmoothMesh = null!;
         public Toggle AxisX = null!, AxisY = null!, AxisZ = null!, Sharp = null!;
@@ -110,6 +112,7 @@ public static partial class EditorScene
         ui.Focus = B("Focus", "Focus", ButtonAction.FocusonObject);
         ui.Remesh = B("Remesh", "Remesh", ButtonAction.Remesh);
         ui.Smooth = B("SmoothAll", "Smooth", ButtonAction.SmoothRemesh);
+        ui.QuickDecimate = B("DecimateRemesh", "Thin out", ButtonAction.DecimateRemesh);
         ui.SubdivideAll = B("SubdivideAll", "Subdivide", ButtonAction.smoothall);
         ui.Screenshot = B("Screenshot", "Photo", ButtonAction.Screenshot);
         var sm = SelectionManager.Instance;

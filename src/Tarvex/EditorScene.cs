@@ -25,6 +25,7 @@ public static partial class EditorScene
         BuildSculpt();
         BuildRouter();
         BuildGizmoPanels();
+        BuildTopology();
         BuildEditBar();
         BuildBrushControls();
         BuildPhotoPreview();

@@ -8,6 +8,9 @@ public partial class MainGui
     /// <summary>Long commands running now; Escape clears the busy flag only when none is.</summary>
     static int _longCommands;
 
+    /// <summary>True while a long command runs (its busy flag and spinner are its own).</summary>
+    internal static bool LongCommandRunning => _longCommands > 0;
+
     /// <summary>Runs <paramref name="body"/> as a long command: returns at once while <see cref="SculptEngine.IsReadySculpt"/>
     /// is set, sets it while running and clears it on every exit.</summary>
     internal static async Task RunLongCommand(Func<Task> body)

@@ -209,6 +209,7 @@ public partial class openmenu
     static void PrepareMeshCommand(SceneObject active, statusholder? h)
     {
         if (h != null) h.avgPointDist = 0f;
+        ZuzuvaVozivu.currentObject = active;
         ZuzuvaVozivu.currentMesh = active.GetComponent<MeshFilter>()?.SharedMesh;
         MainGui.Backup();
     }

@@ -14,7 +14,12 @@ public sealed record JobResultArray(int result, int[] other_result);
 /// triangles; degenerate removal before the last weld.</param>
 /// <param name="Threshold">Snap-weld threshold; NaN skips the snap-weld.</param>
 /// <param name="Order">Order of a vertex's adjacency entries.</param>
-internal readonly record struct FinishOptions(bool JobPath, float Threshold, bool CloseCracks, bool FixValence, AdjOrder Order);
+/// <param name="EarlyEnd">Overrides the job path's early end at a repeated corner index.</param>
+/// <param name="RecordAll">Overrides where cracks are recorded: true takes every triangle, degenerate or not.</param>
+/// <param name="DropBeforeLastWeld">Overrides the degenerate removal between the valence fix and the last weld.</param>
+/// <param name="Measure">When given, the snap-weld threshold is measured from the arrays after the first weld.</param>
+internal readonly record struct FinishOptions(bool JobPath, float Threshold, bool CloseCracks, bool FixValence, AdjOrder Order,
+    bool? EarlyEnd = null, bool? RecordAll = null, bool? DropBeforeLastWeld = null, Func<Vector3[], int[][], float>? Measure = null);
 
 /// <summary>The finish pipeline over one set of vertex arrays and every list: weld by position, snap-weld, crack filling,
 /// degenerate removal and weld, valence fix, (degenerate removal and) weld. Bone weights, when given, follow every weld
@@ -31,22 +36,24 @@ internal sealed class FinishKernel
 
     public void Run(FinishOptions o)
     {
+        bool early = o.EarlyEnd ?? o.JobPath;
         WeldByPosition();
-        if (!BuildAdjacency() && o.JobPath) return;
-        if (!float.IsNaN(o.Threshold)) Snap(o.Threshold, o.Order);
+        float T = o.Measure != null ? o.Measure(V, Lists) : o.Threshold;
+        if (!BuildAdjacency() && early) return;
+        if (!float.IsNaN(T) && T > 0) Snap(T, o.Order);
         if (o.CloseCracks) FillCracks(o);
         RemoveDegenerate();
         WeldByPosition();
         if (o.FixValence)
         {
-            if (!BuildAdjacency() && o.JobPath) return;
+            if (!BuildAdjacency() && early) return;
             var taken = new bool[V.Length];
             var read = W;
             List<BoneWeight1>[]? w = W == null ? null : (List<BoneWeight1>[])W.Clone();
             ValenceKernel.Move(V, _adj, o.Order, false, taken, w == null ? null : (v, u) => w[v] = SculptEngine.BoneWeight1Lerp(read![v], read[u]));
             W = w;
         }
-        if (o.JobPath) RemoveDegenerate();
+        if (o.DropBeforeLastWeld ?? o.JobPath) RemoveDegenerate();
         WeldByPosition();
     }
 
@@ -100,21 +107,15 @@ internal sealed class FinishKernel
 
     void FillCracks(FinishOptions o)
     {
-        var open = new HashSet<Vector3>(PosKey.Instance);
-        foreach (var l in Lists)
-            for (int i = 0; i + 2 < l.Length; i += 3)
-            {
-                Vector3 a = V[l[i]], b = V[l[i + 1]], c = V[l[i + 2]];
-                if (TopoMesh.Degenerate(a, b, c)) continue;
-                Toggle(open, TopoMesh.Mid(a, b)); Toggle(open, TopoMesh.Mid(b, c)); Toggle(open, TopoMesh.Mid(c, a));
-            }
+        var open = BisectKernel.OpenEdges(V, Lists);
+        if (open.Count == 0) return;
         var rec = new List<int>();
         var set2 = new HashSet<Vector3>(PosKey.Instance);
         foreach (var l in Lists)
             for (int i = 0; i + 2 < l.Length; i += 3)
             {
                 int a = l[i], b = l[i + 1], c = l[i + 2];
-                if (o.JobPath && TopoMesh.Degenerate(V[a], V[b], V[c])) continue;
+                if (!(o.RecordAll ?? !o.JobPath) && TopoMesh.Degenerate(V[a], V[b], V[c])) continue;
                 if (Record(a, b) || Record(b, c) || Record(c, a)) { }
             }
         if (rec.Count == 0) return;
@@ -166,7 +167,6 @@ internal sealed class FinishKernel
         }
     }
 
-    static void Toggle(HashSet<Vector3> set, Vector3 m) { if (!set.Add(m)) set.Remove(m); }
 
     void RemoveDegenerate()
     {

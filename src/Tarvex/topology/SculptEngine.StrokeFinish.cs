@@ -12,26 +12,6 @@ public partial class SculptEngine
 
     static void Finish(string name) => FinishProbe?.Invoke(name);
 
-    /// <summary>Whole-mesh conforming finish. Currently changes nothing.</summary>
-    public static void RemeshPolyFinish3(Mesh mesh) => Finish(nameof(RemeshPolyFinish3));
-
-    /// <summary>Shows the current mesh's vertex count × 0.25, × 0.5 and × 1 as the resolutions; sets <see cref="Highvalue"/>.</summary>
-    public void RemeshUpdater()
-    {
-        Finish(nameof(RemeshUpdater));
-        if (currentMesh == null) return;
-        int n = currentMesh.VertexCount;
-        Highvalue = n;
-    }
-
-    /// <summary>Automatic repair of a small current mesh; returns at once while a long command runs or above 1000
-    /// vertices. Currently changes nothing.</summary>
-    public void idealRepair()
-    {
-        if (IsReadySculpt || currentMesh == null || currentMesh.VertexCount > 1000) return;
-        Finish(nameof(idealRepair));
-    }
-
     /// <summary>Brush-local reduction. Currently changes nothing.</summary>
     public void DecimateMesh(Mesh mesh) => Finish(nameof(DecimateMesh));
 }

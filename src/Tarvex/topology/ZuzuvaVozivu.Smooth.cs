@@ -129,29 +129,6 @@ public partial class ZuzuvaVozivu
         avgPointDist = AllListsAverage(mesh);
     }
 
-    /// <summary>Snap weld: every neighbour nearer than <see cref="avgPointDist"/> × <see cref="retopoWeight"/> moves onto
-    /// the vertex (vertex 0 never moves), then a weld by position.</summary>
-    public static void RemeshPolyFinish(Mesh mesh)
-    {
-        ArgumentNullException.ThrowIfNull(mesh);
-        float thr = avgPointDist * retopoWeight;
-        if (thr > 0)
-        {
-            var t = TopoMesh.Read(mesh, false, 0, null);
-            var adj = new Adjacency();
-            adj.Build(t.V.Length, t.Lists);
-            var p = t.V;
-            for (int v = 0; v < p.Length; v++)
-                for (int k = 0; k < adj.Len(v); k++)
-                {
-                    int j = adj.At(v, k, AdjOrder.Triangle);
-                    if (j != 0 && j != v && Vector3.Distance(p[v], p[j]) < thr) p[j] = p[v];
-                }
-            mesh.SetVertices(p);
-        }
-        MergeVerts(mesh);
-    }
-
     // The quick-menu commands use the initiation's mask weight and slice count where none is set yet.
     static void InitiateDefaults()
     {

@@ -72,8 +72,13 @@ public class StrokeGateTests
         gizmoScript.type = -1;
         PressAndDrag(rig, maxCamera.currentCam!.WorldToScreenPoint(part.Transform.Position));
         Assert.Same(part, PaintVerts.plane);
-        Assert.Equal(columns * rows, SculptEngine.currentMesh!.VertexCount);
-        Assert.Equal(repaired, ran.Contains("idealRepair"));
+        // The repair rebuilds the small mesh (its valence fix merges crowded grid vertices); a larger one stays as it is.
+        if (repaired) Assert.NotEqual(columns * rows, SculptEngine.currentMesh!.VertexCount);
+        else Assert.Equal(columns * rows, SculptEngine.currentMesh!.VertexCount);
+        Assert.Equal(repaired ? 1 : 0, ran.Count(n => n == "idealRepair"));
+        // A second press on the same object does not repair it again.
+        PressAndDrag(rig, maxCamera.currentCam!.WorldToScreenPoint(part.Transform.Position));
+        Assert.Equal(repaired ? 1 : 0, ran.Count(n => n == "idealRepair"));
     }
 
     [Theory]

@@ -30,7 +30,22 @@ public static class QuadricDecimator
     /// new vertex the input vertex it continues (whose other channels it keeps).
     /// </summary>
     public static Result Simplify(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangles, int targetTriangles, bool optimalPlacement,
-        out Vector3[] newPositions, out int[] newTriangles, out int[] sourceTriangle, out int[] keptFrom)
+        out Vector3[] newPositions, out int[] newTriangles, out int[] sourceTriangle, out int[] keptFrom) =>
+        Simplify(positions, triangles, targetTriangles, optimalPlacement, null, out newPositions, out newTriangles, out sourceTriangle, out keptFrom);
+
+    /// <summary>Vertex class bit of a border vertex: it moves only along a border edge.</summary>
+    public const byte BorderClass = 1;
+    /// <summary>Vertex class bit of a seam vertex: it moves only onto another seam vertex.</summary>
+    public const byte SeamClass = 2;
+    /// <summary>Vertex class bit of a pinned vertex (a border corner): it never moves.</summary>
+    public const byte CornerClass = 4;
+
+    /// <summary><see cref="Simplify(ReadOnlySpan{Vector3}, ReadOnlySpan{int}, int, bool, out Vector3[], out int[], out int[], out int[])"/>
+    /// with per-vertex classes (<see cref="BorderClass"/>, <see cref="SeamClass"/>): a classed vertex never leaves its
+    /// place except by merging along an edge to a vertex of its class (a border vertex only along a border edge); a
+    /// collapse between a classed and a free vertex keeps the classed one where it is.</summary>
+    public static Result Simplify(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangles, int targetTriangles, bool optimalPlacement,
+        byte[]? classes, out Vector3[] newPositions, out int[] newTriangles, out int[] sourceTriangle, out int[] keptFrom)
     {
         if (triangles.Length % 3 != 0) throw new ArgumentException("Triangle indices must come in threes.", nameof(triangles));
         int n = positions.Length;
@@ -44,9 +59,11 @@ public static class QuadricDecimator
         int goal = Math.Max(targetTriangles, 1);
 
         BuildQuadrics(pos, tris, triCount, q);
+        var cls = classes == null ? null : (byte[])classes.Clone();
+        if (cls != null && cls.Length != n) throw new ArgumentException("One class per position is needed.", nameof(classes));
         while (triCount > goal)
         {
-            int collapsed = CollapsePass(pos, tris, ref triCount, triSource, q, goal, optimalPlacement);
+            int collapsed = CollapsePass(pos, tris, ref triCount, triSource, q, goal, optimalPlacement, cls);
             if (collapsed == 0) break;
         }
         Compact(pos, tris, triCount, triSource, out newPositions, out newTriangles, out sourceTriangle, out keptFrom);
@@ -57,36 +74,65 @@ public static class QuadricDecimator
 
     static void BuildQuadrics(Vector3[] pos, int[] tris, int triCount, double[] q)
     {
+        // Vertex -> triangle lists (triangles in increasing order per vertex).
+        int n = pos.Length;
+        var start = new int[n + 1];
+        for (int i = 0; i < triCount * 3; i++) start[tris[i] + 1]++;
+        for (int v = 0; v < n; v++) start[v + 1] += start[v];
+        var fill = new int[n];
+        var adj = new int[triCount * 3];
         for (int t = 0; t < triCount; t++)
+            for (int k = 0; k < 3; k++) { int v = tris[3 * t + k]; adj[start[v] + fill[v]++] = t; }
+        // Each triangle's area-weighted plane quadric, then each vertex sums its triangles' in triangle order.
+        var tq = new double[triCount * 10];
+        Parallel.For(0, (triCount + 4095) / 4096, chunk =>
         {
-            int a = tris[3 * t], b = tris[3 * t + 1], c = tris[3 * t + 2];
-            var cross = Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]);
-            double len = cross.Length();
-            if (len <= 1e-20) continue;
-            var nrm = cross / (float)len;
-            double area = len * 0.5;
-            double d = -Vector3.Dot(nrm, pos[a]);
-            AddPlane(q, a, nrm, d, area); AddPlane(q, b, nrm, d, area); AddPlane(q, c, nrm, d, area);
-        }
-        // Open edges: count every undirected edge; those used once get a border plane.
-        var keys = new long[triCount * 3];
-        var owner = new int[triCount * 3];
+            int end = Math.Min(triCount, (chunk + 1) * 4096);
+            for (int t = chunk * 4096; t < end; t++)
+            {
+                int a = tris[3 * t], b = tris[3 * t + 1], c = tris[3 * t + 2];
+                var cross = Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]);
+                double len = cross.Length();
+                if (len <= 1e-20) continue;
+                var nrm = cross / (float)len;
+                AddPlane(tq, t, nrm, -Vector3.Dot(nrm, pos[a]), len * 0.5);
+            }
+        });
+        Parallel.For(0, (n + 4095) / 4096, chunk =>
+        {
+            int end = Math.Min(n, (chunk + 1) * 4096);
+            for (int v = chunk * 4096; v < end; v++)
+                for (int j = start[v]; j < start[v + 1]; j++)
+                {
+                    int o = adj[j] * 10;
+                    for (int k = 0; k < 10; k++) q[v * 10 + k] += tq[o + k];
+                }
+        });
+        // Open edges: an edge no other triangle shares (found through the vertex -> triangle lists, in parallel) gets a
+        // border plane; the planes are added in triangle order.
+        var open = new bool[triCount * 3];
+        Parallel.For(0, (triCount + 4095) / 4096, chunk =>
+        {
+            int end = Math.Min(triCount, (chunk + 1) * 4096);
+            for (int t = chunk * 4096; t < end; t++)
+                for (int k = 0; k < 3; k++)
+                {
+                    int u = tris[3 * t + k], v = tris[3 * t + (k + 1) % 3];
+                    int shared = 0;
+                    for (int j = start[u]; j < start[u + 1] && shared < 2; j++)
+                    {
+                        int o = adj[j];
+                        if (tris[3 * o] == v || tris[3 * o + 1] == v || tris[3 * o + 2] == v) shared++;
+                    }
+                    open[3 * t + k] = shared == 1;
+                }
+        });
         for (int t = 0; t < triCount; t++)
             for (int k = 0; k < 3; k++)
             {
+                if (!open[3 * t + k]) continue;
                 int u = tris[3 * t + k], v = tris[3 * t + (k + 1) % 3];
-                keys[3 * t + k] = EdgeKey(u, v);
-                owner[3 * t + k] = t;
-            }
-        Array.Sort(keys, owner);
-        for (int i = 0; i < keys.Length;)
-        {
-            int j = i + 1;
-            while (j < keys.Length && keys[j] == keys[i]) j++;
-            if (j - i == 1)
-            {
-                int u = (int)(keys[i] >> 32), v = (int)(keys[i] & 0xffffffff);
-                int t = owner[i];
+                if (u > v) (u, v) = (v, u);
                 var fn = Vector3.Cross(pos[tris[3 * t + 1]] - pos[tris[3 * t]], pos[tris[3 * t + 2]] - pos[tris[3 * t]]);
                 var e = pos[v] - pos[u];
                 var bn = Vector3.Cross(e, fn);
@@ -99,11 +145,7 @@ public static class QuadricDecimator
                     AddPlane(q, u, bn, d, w); AddPlane(q, v, bn, d, w);
                 }
             }
-            i = j;
-        }
     }
-
-    static long EdgeKey(int u, int v) => u < v ? ((long)u << 32) | (uint)v : ((long)v << 32) | (uint)u;
 
     static void AddPlane(double[] q, int v, Vector3 n, double d, double w)
     {
@@ -157,30 +199,9 @@ public static class QuadricDecimator
 
     // ---- one pass ----
 
-    static int CollapsePass(Vector3[] pos, int[] tris, ref int triCount, int[] triSource, double[] q, int goal, bool optimal)
+    static int CollapsePass(Vector3[] pos, int[] tris, ref int triCount, int[] triSource, double[] q, int goal, bool optimal, byte[]? cls)
     {
         int n = pos.Length;
-        // Unique edges of the current triangles.
-        var keys = new long[triCount * 3];
-        for (int t = 0; t < triCount; t++)
-            for (int k = 0; k < 3; k++) keys[3 * t + k] = EdgeKey(tris[3 * t + k], tris[3 * t + (k + 1) % 3]);
-        Array.Sort(keys);
-        int edgeCount = 0;
-        for (int i = 0; i < keys.Length; i++) if (i == 0 || keys[i] != keys[i - 1]) keys[edgeCount++] = keys[i];
-
-        var cost = new double[edgeCount];
-        var order = new int[edgeCount];
-        var place = new Vector3[edgeCount];
-        var keyArr = keys;
-        var posArr = pos;
-        Parallel.For(0, edgeCount, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, e =>
-        {
-            int a = (int)(keyArr[e] >> 32), b = (int)(keyArr[e] & 0xffffffff);
-            cost[e] = Place(q, posArr, a, b, optimal, out place[e]);
-            order[e] = e;
-        });
-        Array.Sort(cost, order);
-
         // Vertex -> triangle adjacency (CSR).
         var start = new int[n + 1];
         for (int i = 0; i < triCount * 3; i++) start[tris[i] + 1]++;
@@ -190,14 +211,72 @@ public static class QuadricDecimator
         for (int t = 0; t < triCount; t++)
             for (int k = 0; k < 3; k++) { int v = tris[3 * t + k]; adj[start[v] + fill[v]++] = t; }
 
+        // Unique edges (a < b), found per vertex through its triangles (a vertex's few neighbours deduplicated in place),
+        // counted then written in parallel chunks of vertices, so the edges come in vertex order.
+        const int VChunk = 2048;
+        int chunks = (n + VChunk - 1) / VChunk;
+        var chunkEdges = new int[chunks + 1];
+        Parallel.For(0, chunks, c =>
+        {
+            Span<int> seen = stackalloc int[64];
+            int count = 0, end = Math.Min(n, (c + 1) * VChunk);
+            for (int v = c * VChunk; v < end; v++) count += Neighbours(v, tris, adj, start, seen, null, 0);
+            chunkEdges[c + 1] = count;
+        });
+        for (int c = 0; c < chunks; c++) chunkEdges[c + 1] += chunkEdges[c];
+        int edgeCount = chunkEdges[chunks];
+        var ea = new int[edgeCount];
+        var eb = new int[edgeCount];
+        Parallel.For(0, chunks, c =>
+        {
+            Span<int> seen = stackalloc int[64];
+            int at = chunkEdges[c], end = Math.Min(n, (c + 1) * VChunk);
+            for (int v = c * VChunk; v < end; v++)
+            {
+                int k = Neighbours(v, tris, adj, start, seen, eb, at);
+                for (int i = 0; i < k; i++) ea[at + i] = v;
+                at += k;
+            }
+        });
+
+        // Costs in parallel; the order by cost as one sorted key (cost bits above, edge index below; costs are >= 0,
+        // so their float bits sort like the values).
+        var order = new ulong[edgeCount];
+        var place = new Vector3[edgeCount];
+        var posArr = pos;
+        Parallel.For(0, (edgeCount + 4095) / 4096, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, chunk =>
+        {
+            int end = Math.Min(edgeCount, (chunk + 1) * 4096);
+            for (int e = chunk * 4096; e < end; e++)
+            {
+                double c = Place(q, posArr, ea[e], eb[e], optimal, out place[e]);
+                float f = c < float.MaxValue ? (float)c : float.MaxValue;
+                order[e] = ((ulong)BitConverter.SingleToUInt32Bits(f) << 32) | (uint)e;
+            }
+        });
+        RadixSortHigh(order);
+
         var locked = new bool[n];
         int collapsed = 0, remaining = triCount;
         for (int i = 0; i < edgeCount && remaining > goal; i++)
         {
-            int e = order[i];
-            int a = (int)(keys[e] >> 32), b = (int)(keys[e] & 0xffffffff);
+            int e = (int)(order[i] & 0xffffffff);
+            int a = ea[e], b = eb[e];
             if (locked[a] || locked[b]) continue;
             var p = place[e];
+            if (cls != null && (cls[a] | cls[b]) != 0)
+            {
+                byte ca = cls[a], cb = cls[b];
+                bool pa = (ca & CornerClass) != 0, pb = (cb & CornerClass) != 0;
+                if (pa && pb) continue;
+                if (ca != 0 && cb != 0)
+                {
+                    if ((ca & cb & (BorderClass | SeamClass)) == 0) continue;
+                    if ((ca & cb & BorderClass) != 0 && SharedTriangles(tris, adj, start, a, b) != 1) continue;
+                    p = pb ? pos[b] : pos[a];
+                }
+                else p = ca != 0 ? pos[a] : pos[b];
+            }
             if (Flips(pos, tris, adj, start, a, b, p) || Flips(pos, tris, adj, start, b, a, p)) continue;
             int removed = 0;
             for (int j = start[a]; j < start[a + 1]; j++)
@@ -207,6 +286,7 @@ public static class QuadricDecimator
             }
             // b merges into a.
             pos[a] = p;
+            if (cls != null) cls[a] |= cls[b];
             for (int k = 0; k < 10; k++) q[a * 10 + k] += q[b * 10 + k];
             LockAround(tris, adj, start, a, locked);
             LockAround(tris, adj, start, b, locked);
@@ -232,6 +312,72 @@ public static class QuadricDecimator
         }
         triCount = w;
         return collapsed;
+    }
+
+    // The neighbours u > v of v through its triangles, each once (in order of first appearance); written to
+    // into[at..] when given. Returns their count.
+    static int Neighbours(int v, int[] tris, int[] adj, int[] start, Span<int> seen, int[]? into, int at)
+    {
+        int k = 0;
+        for (int j = start[v]; j < start[v + 1]; j++)
+        {
+            int t = adj[j];
+            for (int c = 0; c < 3; c++)
+            {
+                int u = tris[3 * t + c];
+                if (u <= v) continue;
+                bool dup = false;
+                int lim = Math.Min(k, seen.Length);
+                for (int i = 0; i < lim; i++) if (seen[i] == u) { dup = true; break; }
+                if (!dup && k >= seen.Length && into != null)
+                    for (int i = seen.Length; i < k; i++) if (into[at + i] == u) { dup = true; break; }
+                if (dup) continue;
+                if (k < seen.Length) seen[k] = u;
+                else if (into == null) { k = CountSlow(v, tris, adj, start); return k; }
+                if (into != null) into[at + k] = u;
+                k++;
+            }
+        }
+        return k;
+    }
+
+    // Count for a vertex with more than 64 neighbours above it (rare): a plain quadratic scan.
+    static int CountSlow(int v, int[] tris, int[] adj, int[] start)
+    {
+        var set = new HashSet<int>();
+        for (int j = start[v]; j < start[v + 1]; j++)
+        {
+            int t = adj[j];
+            for (int c = 0; c < 3; c++) if (tris[3 * t + c] > v) set.Add(tris[3 * t + c]);
+        }
+        return set.Count;
+    }
+
+    // Stable least-significant-digit sort of the keys by their upper 32 bits (two 16-bit passes); the lower bits (the
+    // edge index) keep their order within equal costs, which is the order the plain sort gives.
+    static void RadixSortHigh(ulong[] keys)
+    {
+        var tmp = new ulong[keys.Length];
+        var count = new int[65536 + 1];
+        for (int shift = 32; shift < 64; shift += 16)
+        {
+            Array.Clear(count);
+            foreach (var k in keys) count[((int)(k >> shift) & 0xffff) + 1]++;
+            for (int i = 0; i < 65536; i++) count[i + 1] += count[i];
+            foreach (var k in keys) tmp[count[(int)(k >> shift) & 0xffff]++] = k;
+            Array.Copy(tmp, keys, keys.Length);
+        }
+    }
+
+    static int SharedTriangles(int[] tris, int[] adj, int[] start, int a, int b)
+    {
+        int c = 0;
+        for (int j = start[a]; j < start[a + 1]; j++)
+        {
+            int t = adj[j];
+            if (tris[3 * t] == b || tris[3 * t + 1] == b || tris[3 * t + 2] == b) c++;
+        }
+        return c;
     }
 
     static void LockAround(int[] tris, int[] adj, int[] start, int v, bool[] locked)
