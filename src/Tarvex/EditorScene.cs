@@ -34,6 +34,8 @@ public static partial class EditorScene
         BuildImport();
         BuildObjectTools();
         BuildGallery();
+        BuildExport();
+        BuildScenes();
         // Last, so its late step sees every other step of the frame.
         new SceneObject("IdlePacer").AddComponent<IdlePacer>();
     }

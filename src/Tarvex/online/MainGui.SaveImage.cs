@@ -11,26 +11,10 @@ public partial class MainGui
     /// <summary>Opens the share sheet with files, a subject, a text and a link; the callback gets the result and the chosen app.</summary>
     public static Action<IReadOnlyList<string>, string, string, string, Action<string, string>?> ShareFiles = DefaultShare;
 
-    static string[] DefaultExport(IReadOnlyList<string> files, Action<bool>? done)
-    {
-        try
-        {
-            string folder = Device.Share(files);
-            done?.Invoke(true);
-            return files.Select(f => Path.Combine(folder, Path.GetFileName(f))).ToArray();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            done?.Invoke(false);
-            throw;
-        }
-    }
+    static string[] DefaultExport(IReadOnlyList<string> files, Action<bool>? done) => Device.ExportFiles(files, done);
 
-    static void DefaultShare(IReadOnlyList<string> files, string subject, string text, string link, Action<string, string>? done)
-    {
-        string folder = Device.Share(files);
-        done?.Invoke("Completed", folder);
-    }
+    static void DefaultShare(IReadOnlyList<string> files, string subject, string text, string link, Action<string, string>? done) =>
+        Device.ShareFiles(files, subject, text, link, done);
 
     const int MaxNameBytes = 200;
 

@@ -9,35 +9,18 @@ public partial class MainGui
     public const int UploadVertexLimit = 30000, PhotoShortSide = 512, ThumbnailShortSide = 200;
 
     /// <summary>OBJ text of several meshes for the upload, and of one mesh (the active object alone).</summary>
-    public static Func<MeshFilter[], string, Task<string>> UploadObjText = (mfs, name) => Task.FromResult(PlainObj(mfs, name));
-    public static Func<MeshFilter, string, Task<string>> UploadObjTextSingle = (mf, name) => Task.FromResult(PlainObj([mf], name));
+    public static Func<MeshFilter[], string, Task<string>> UploadObjText = DefaultUploadText;
+    public static Func<MeshFilter, string, Task<string>> UploadObjTextSingle = DefaultUploadTextSingle;
+
+    static Task<string> DefaultUploadText(MeshFilter[] mfs, string name) => ObjExporter.MeshesSelectedToFileMeshOnlyAsyncUploader(mfs, name, "", null);
+    static Task<string> DefaultUploadTextSingle(MeshFilter mf, string name) => ObjExporter.MeshToFileMeshOnlyAsyncUploader(mf, name, "", null);
 
     static void ResetGalleryHooks()
     {
-        UploadObjText = (mfs, name) => Task.FromResult(PlainObj(mfs, name));
-        UploadObjTextSingle = (mf, name) => Task.FromResult(PlainObj([mf], name));
+        UploadObjText = DefaultUploadText;
+        UploadObjTextSingle = DefaultUploadTextSingle;
         ExportFiles = DefaultExport;
         ShareFiles = DefaultShare;
-    }
-
-    /// <summary>Positions and faces only; used until the exporter provides the upload text.</summary>
-    static string PlainObj(MeshFilter[] mfs, string name)
-    {
-        var sb = new StringBuilder();
-        int baseIndex = 1;
-        foreach (var mf in mfs)
-        {
-            if (mf.SharedMesh is not { } mesh) continue;
-            sb.Append("o ").Append(name).Append('\n');
-            foreach (var v in mesh.Vertices)
-                sb.Append("v ").Append(v.X.ToString("R", EngineCulture.Culture)).Append(' ').Append(v.Y.ToString("R", EngineCulture.Culture))
-                  .Append(' ').Append(v.Z.ToString("R", EngineCulture.Culture)).Append('\n');
-            var t = mesh.Triangles;
-            for (int i = 0; i + 2 < t.Length; i += 3)
-                sb.Append("f ").Append(t[i] + baseIndex).Append(' ').Append(t[i + 2] + baseIndex).Append(' ').Append(t[i + 1] + baseIndex).Append('\n');
-            baseIndex += mesh.VertexCount;
-        }
-        return sb.ToString();
     }
 
     /// <summary>The meshes an upload counts and sends: every active mesh object under the active model roots that is
