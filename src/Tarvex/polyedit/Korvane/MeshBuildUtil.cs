@@ -34,6 +34,7 @@ public static class MeshBuildUtil
         var mesh = hm ?? new QXMesh(m);
         mesh.vertexCount = n;
         var slots = new QXMesh.Vertex[n];
+        var links = new VertexLinks(fresh ? n : mesh.vertices.Count, m.TrianglesSpan.Length / 3);
 
         if (fresh)
         {
@@ -75,6 +76,7 @@ public static class MeshBuildUtil
                 if (hasUv2) trait.uv2 = new Vector2(uv1[i].X, uv1[i].Y);
                 if (hasW) trait.boneWeight = weights[i];
                 var v = new QXMesh.Vertex(trait);
+                links.Enlist(v);
                 mesh.vertices.Add(v);
                 AddRelatedVertex(v, mesh, false);
                 slots[i] = v;
@@ -88,17 +90,15 @@ public static class MeshBuildUtil
             mesh.vertices = new List<QXMesh.Vertex>(slots);
             // The vertex objects are reused: their links to the faces and edges of the previous build go with those.
             foreach (var v in slots)
-            {
-                if (v == null) continue;
-                v.faces.Clear(); v.edges.Clear(); v.neighbours.Clear();
-            }
+                if (v != null) links.Enlist(v);
             mesh.faces ??= new List<QXMesh.Face>();
             mesh.edges ??= new List<QXMesh.Edge>();
             mesh.elements ??= new List<QXMesh.Element>();
             mesh.faces.Clear(); mesh.edges.Clear(); mesh.elements.Clear();
         }
 
-        AddFaces(m, mesh, slots, wholeList ? 0 : m.SubMeshCount);
+        AddFaces(m, mesh, slots, links, wholeList ? 0 : m.SubMeshCount);
+        links.Seal(mesh.faces, mesh.edges);
         mesh.bindposes.Clear();
         if (bind.Length > 0) mesh.bindposes.AddRange(bind);
         Quadrangulate(mesh, 90, 5, 5, true, false);
@@ -106,19 +106,25 @@ public static class MeshBuildUtil
         return mesh;
     }
 
-    static void AddFaces(Mesh m, QXMesh mesh, QXMesh.Vertex[] slots, int subCount)
+    static void AddFaces(Mesh m, QXMesh mesh, QXMesh.Vertex[] slots, VertexLinks links, int subCount)
     {
         // The welded vertex of each source slot, looked up once per slot.
         var welded = new QXMesh.Vertex?[slots.Length];
-        QXMesh.Vertex Welded(int index) => welded[index] ??= mesh.relatedVertices[slots[index].Traits.hashCode].vert;
+        QXMesh.Vertex Welded(int index)
+        {
+            if (welded[index] is { } w) return w;
+            w = mesh.relatedVertices[slots[index].Traits.hashCode].vert;
+            links.Enlist(w);
+            return welded[index] = w;
+        }
         if (subCount == 0)
         {
             var all = m.TrianglesSpan;
             var element = new QXMesh.Element();
             for (int i = 0; i + 2 < all.Length; i += 3)
             {
-                var f = mesh.AddTriangle(new FaceTrait(i), Welded(all[i]), Welded(all[i + 1]), Welded(all[i + 2]), locked: false);
-                f.Element = element;
+                var f = mesh.AddTriangle(links, new FaceTrait(i), Welded(all[i]), Welded(all[i + 1]), Welded(all[i + 2]));
+                f.JoinNew(element);
             }
             element.Index = 0;
             mesh.elements.Add(element);
@@ -132,8 +138,8 @@ public static class MeshBuildUtil
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
                 var trait = new FaceTrait(id++) { subMeshIndex = s, subMeshTriID = i };
-                var f = mesh.AddTriangle(trait, Welded(tris[i]), Welded(tris[i + 1]), Welded(tris[i + 2]), locked: false);
-                f.Element = element;
+                var f = mesh.AddTriangle(links, trait, Welded(tris[i]), Welded(tris[i + 1]), Welded(tris[i + 2]));
+                f.JoinNew(element);
             }
             element.Index = s;
             mesh.elements.Add(element);
