@@ -59,21 +59,18 @@ public partial class ExtrudeMeshC
     static void WriteCopies(QXMesh qx, List<IndexBuffer> entries, int i, QXMesh.Vertex w, Span<Vector3> positions, Vector3 mean)
     {
         var entry = i < entries.Count && ReferenceEquals(entries[i].vert, w) ? entries[i] : qx.EntryOf(w);
-        foreach (int s in entry.buffer) positions[s] = mean;
+        foreach (int s in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entry.buffer)) positions[s] = mean;
     }
 
-    // The sweep on flat arrays where every vertex still keeps its neighbours in the arena of one build, at its own
-    // slot: the same reads and writes in the same order as the list walk, without a list per vertex.
+    // The sweep on flat arrays where the vertex list is still a build's own, every vertex keeping its neighbours in that
+    // build's arena: the same reads and writes in the same order as the list walk, without a list per vertex.
     static bool SweepFlat(List<QXMesh.Vertex> vertices, List<IndexBuffer> entries, QXMesh qx, Span<Vector3> newPositions)
     {
-        if (vertices.Count == 0 || vertices[0].links is not { } links || links.SlotCount != vertices.Count) return false;
-        for (int i = 0; i < vertices.Count; i++)
-        {
-            var v = vertices[i];
-            if (!ReferenceEquals(v.links, links) || v.slot != i || !v.NeighboursInArena) return false;
-        }
-        var current = new Vector3[vertices.Count];
-        for (int i = 0; i < current.Length; i++) current[i] = vertices[i].Traits.position;
+        if (vertices.Count == 0 || vertices[0].links is not { } links || links.NeighboursLeft) return false;
+        var own = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices);
+        if (!own.SequenceEqual(links.SlotVertices)) return false;
+        var current = new Vector3[own.Length];
+        for (int i = 0; i < current.Length; i++) current[i] = own[i].Traits.position;
         for (int i = 0; i < current.Length; i++)
         {
             int node = links.FirstNeighbour(i);
@@ -83,7 +80,7 @@ public partial class ExtrudeMeshC
             for (; node >= 0; node = links.NextNeighbour(node), count++) sum += current[links.NeighbourAt(node)];
             var mean = sum / count;
             current[i] = mean;
-            var w = vertices[i];
+            var w = own[i];
             WriteCopies(qx, entries, i, w, newPositions, mean);
             w.Traits.position = mean;
         }

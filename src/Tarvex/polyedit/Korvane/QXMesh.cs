@@ -116,12 +116,61 @@ public sealed partial class QXMesh
         int b = FormatCoordinate(vec.Y, buf[a..]);
         int c = FormatCoordinate(vec.Z, buf[(a + b)..]);
         hash = TextHash(buf[..(a + b + c)]);
-        var inv = CultureInfo.InvariantCulture;
-        return new PositionText(
-            double.Parse(buf[..a], NumberStyles.Float, inv) + 0.0,
-            double.Parse(buf.Slice(a, b), NumberStyles.Float, inv) + 0.0,
-            double.Parse(buf.Slice(a + b, c), NumberStyles.Float, inv) + 0.0);
+        return new PositionText(ValueOfText(buf[..a]), ValueOfText(buf.Slice(a, b)), ValueOfText(buf.Slice(a + b, c)));
     }
+
+    static readonly double[] PowersOfTen =
+    [
+        1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19,
+        1e20, 1e21, 1e22,
+    ];
+
+    /// <summary>
+    /// The value of one coordinate text (a negative zero as 0). The digits and exponent of the general format are read
+    /// directly: a mantissa of at most 9 digits and a power of ten up to 10^22 are exact doubles, so their correctly
+    /// rounded product or quotient is the value the platform's parser gives. Other texts go to that parser.
+    /// </summary>
+    internal static double ValueOfText(ReadOnlySpan<char> t)
+    {
+        int i = 0;
+        bool negative = t.Length > 0 && t[0] == '-';
+        if (negative) i++;
+        long mantissa = 0;
+        int digits = 0, scale = 0;
+        bool point = false;
+        for (; i < t.Length; i++)
+        {
+            char ch = t[i];
+            if (ch >= '0' && ch <= '9')
+            {
+                if (++digits > 9) return ParseText(t);
+                mantissa = mantissa * 10 + (ch - '0');
+                if (point) scale--;
+            }
+            else if (ch == '.' && !point) point = true;
+            else break;
+        }
+        if (digits == 0) return ParseText(t);
+        if (i < t.Length)
+        {
+            if (t[i] != 'E' || i + 2 >= t.Length) return ParseText(t);
+            bool minus = t[i + 1] == '-';
+            if (!minus && t[i + 1] != '+') return ParseText(t);
+            int e = 0;
+            for (i += 2; i < t.Length; i++)
+            {
+                char ch = t[i];
+                if (ch < '0' || ch > '9' || e > 1000) return ParseText(t);
+                e = e * 10 + (ch - '0');
+            }
+            scale += minus ? -e : e;
+        }
+        if (scale < -22 || scale > 22) return ParseText(t);
+        double v = scale < 0 ? mantissa / PowersOfTen[-scale] : mantissa * PowersOfTen[scale];
+        return (negative ? -v : v) + 0.0;
+    }
+
+    static double ParseText(ReadOnlySpan<char> t) => double.Parse(t, NumberStyles.Float, CultureInfo.InvariantCulture) + 0.0;
 
     /// <summary>The preferred position key of <paramref name="vec"/>: the hash of its joined text. Within a mesh,
     /// <see cref="KeyOf(Vector3)"/> gives the key actually used.</summary>
@@ -303,7 +352,7 @@ public sealed partial class QXMesh
         public List<Vertex> neighbours
         {
             get => _neighbours ??= links?.Neighbours(slot) ?? new List<Vertex>(10);
-            set => _neighbours = value;
+            set { _neighbours = value; links?.Leave(); }
         }
 
         public List<Face> Faces { get => faces; set => faces = value; }
@@ -313,12 +362,10 @@ public sealed partial class QXMesh
         /// <summary>Joins a build's arena at <paramref name="index"/>: the lists of any earlier build are dropped.</summary>
         internal void Attach(VertexLinks arena, int index)
         {
+            links?.Leave();
             links = arena; slot = index;
             _faces = null; _edges = null; _neighbours = null;
         }
-
-        /// <summary>The neighbours still live in the arena only (no list made yet).</summary>
-        internal bool NeighboursInArena => _neighbours == null && links != null;
 
         /// <summary>True when any edge of the vertex has fewer than two faces.</summary>
         public bool OnBoundary

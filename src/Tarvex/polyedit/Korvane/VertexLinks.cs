@@ -28,9 +28,10 @@ internal sealed class VertexLinks
         eHead = Heads(vertices); eTail = Heads(vertices);
         nHead = Heads(vertices); nTail = Heads(vertices);
         fNext = GC.AllocateUninitializedArray<int>(corners); fItem = GC.AllocateUninitializedArray<int>(corners);
-        eNext = GC.AllocateUninitializedArray<int>(2 * corners); eItem = GC.AllocateUninitializedArray<int>(2 * corners);
-        nNext = GC.AllocateUninitializedArray<int>(2 * corners); nItem = GC.AllocateUninitializedArray<int>(2 * corners);
-        e0 = GC.AllocateUninitializedArray<int>(corners); e1 = GC.AllocateUninitializedArray<int>(corners);
+        // A closed mesh has 1.5 edges a triangle, two entries each; open pieces grow the arrays.
+        eNext = GC.AllocateUninitializedArray<int>(corners + 16); eItem = GC.AllocateUninitializedArray<int>(corners + 16);
+        nNext = GC.AllocateUninitializedArray<int>(corners + 16); nItem = GC.AllocateUninitializedArray<int>(corners + 16);
+        e0 = GC.AllocateUninitializedArray<int>(corners / 2 + 16); e1 = GC.AllocateUninitializedArray<int>(corners / 2 + 16);
     }
 
     static int[] Heads(int n)
@@ -41,6 +42,15 @@ internal sealed class VertexLinks
     }
 
     public int SlotCount => slotCount;
+
+    /// <summary>Every enlisted vertex, by slot.</summary>
+    public ReadOnlySpan<QXMesh.Vertex> SlotVertices => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(slotVertex);
+
+    /// <summary>Some vertex of this arena has made its neighbour list, or has joined a later build.</summary>
+    public bool NeighboursLeft { get; private set; }
+
+    /// <summary>A vertex of this arena joins a later build.</summary>
+    public void Leave() => NeighboursLeft = true;
 
     /// <summary>Gives <paramref name="v"/> a slot here (once) and drops the lists of any earlier build.</summary>
     public void Enlist(QXMesh.Vertex v)
@@ -130,6 +140,7 @@ internal sealed class VertexLinks
 
     public List<QXMesh.Vertex> Neighbours(int slot)
     {
+        NeighboursLeft = true;
         var list = new List<QXMesh.Vertex>(Math.Max(10, Count(nHead, nNext, slot)));
         for (int node = nHead[slot]; node >= 0; node = nNext[node]) list.Add(slotVertex[nItem[node]]);
         return list;

@@ -1,0 +1,126 @@
+using System.Globalization;
+using System.Numerics;
+using Tarvex.Engine;
+using Tarvex.Korvane;
+using Tarvex.Tests.Objects;
+using static Tarvex.Tests.PolyEdit.PolyEditFixtures;
+
+namespace Tarvex.Tests.PolyEdit;
+
+/// <summary>The builder's flat per-build lists and the digit reader of the position keys against the forms they stand for.</summary>
+[Collection("Statics")]
+public class IncidenceArenaTests
+{
+    [Fact]
+    public void ValueOfText_EqualsThePlatformParser_OverRandomAndEdgeFloats()
+    {
+        var rng = new Random(11);
+        var values = new List<float> { 1e-45f, -1e-45f, float.Epsilon, float.MaxValue, float.MinValue, 12345675f, 0.1f, 1e-5f,
+            9999999f, 99999995f, 1e22f, 1e23f, 1e-22f, 1e-23f, float.NaN, float.PositiveInfinity, float.NegativeInfinity, -0f };
+        for (int i = 0; i < 50000; i++)
+        {
+            float f = BitConverter.Int32BitsToSingle(rng.Next(int.MinValue, int.MaxValue));
+            if (float.IsFinite(f)) values.Add(f);
+        }
+        Span<char> buf = stackalloc char[32];
+        foreach (float f in values)
+        {
+            int n = QXMesh.FormatCoordinate(f, buf);
+            double expected = double.Parse(buf[..n], NumberStyles.Float, CultureInfo.InvariantCulture) + 0.0;
+            double got = QXMesh.ValueOfText(buf[..n]);
+            Assert.True(BitConverter.DoubleToInt64Bits(expected) == BitConverter.DoubleToInt64Bits(got) || (double.IsNaN(expected) && double.IsNaN(got)),
+                $"{new string(buf[..n])}: {got} instead of {expected}");
+        }
+    }
+
+    // Triangles on the welded vertices of the built mesh, replayed through the list-by-list AddTriangle.
+    static QXMesh Replay(QXMesh built, Dictionary<QXMesh.Vertex, int> vIndex)
+    {
+        var reference = new QXMesh(new Mesh());
+        var copies = built.vertices.Distinct().Select(v => new QXMesh.Vertex(new VertexTrait(v.Traits.ID))).ToList();
+        foreach (var f in built.faces)
+            reference.AddTriangle(new FaceTrait(f.Traits.ID), copies[vIndex[f.vertices[0]]], copies[vIndex[f.vertices[1]]], copies[vIndex[f.vertices[2]]]);
+        reference.vertices = copies;
+        return reference;
+    }
+
+    static void AssertSameLinks(QXMesh built, QXMesh reference, Dictionary<QXMesh.Vertex, int> vIndex)
+    {
+        var fIndex = built.faces.Select((f, i) => (f, i)).ToDictionary(p => p.f, p => p.i);
+        var rfIndex = reference.faces.Select((f, i) => (f, i)).ToDictionary(p => p.f, p => p.i);
+        var rvIndex = reference.vertices.Select((v, i) => (v, i)).ToDictionary(p => p.v, p => p.i);
+        Assert.Equal(reference.edges.Count, built.edges.Count);
+        for (int e = 0; e < built.edges.Count; e++)
+        {
+            Assert.Equal(rvIndex[reference.edges[e].Vertex0], vIndex[built.edges[e].Vertex0]);
+            Assert.Equal(rvIndex[reference.edges[e].Vertex1], vIndex[built.edges[e].Vertex1]);
+            Assert.Equal(reference.edges[e].faces.Select(f => rfIndex[f]), built.edges[e].faces.Select(f => fIndex[f]));
+            Assert.Equal(e, built.edges[e].Index);
+        }
+        for (int f = 0; f < built.faces.Count; f++)
+        {
+            Assert.Equal(reference.faces[f].edges.Select(x => x.Index), built.faces[f].edges.Select(x => x.Index));
+            Assert.Equal(reference.faces[f].edgeOrientation.ToList(), built.faces[f].edgeOrientation.ToList());
+        }
+        foreach (var (v, i) in vIndex)
+        {
+            var r = reference.vertices[i];
+            Assert.Equal(r.faces.Select(x => rfIndex[x]), v.faces.Select(x => fIndex[x]));
+            Assert.Equal(r.edges.Select(x => x.Index), v.edges.Select(x => x.Index));
+            Assert.Equal(r.neighbours.Select(x => rvIndex[x]), v.neighbours.Select(x => vIndex[x]));
+        }
+    }
+
+    public static TheoryData<string> Meshes => new() { "sphere", "cube", "degenerate" };
+
+    static Mesh Fixture(string name) => name switch
+    {
+        "sphere" => Primitives.Sphere(0.5f, 12, 8),
+        "cube" => Primitives.Cube(1f),
+        // A face on v, v, w first, then a fan, a repeated face, a reversed repeat and a third face on an edge.
+        _ => IncidenceMeshTests.MeshOf(
+            [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(1, 1, 0), new(0, 0, 1), new(0, 0, 0)],
+            [0, 5, 1, 0, 1, 2, 1, 3, 2, 0, 1, 2, 2, 1, 0, 1, 2, 4, 4, 4, 4, 3, 4, 0]),
+    };
+
+    [Theory]
+    [MemberData(nameof(Meshes))]
+    public void Build_FlatLists_EqualTheListByListForm_FreshAndRebuilt_AndStayEditable(string name)
+    {
+        var m = Fixture(name);
+        var built = MeshBuildUtil.Build(m, null);
+        var welded = built.vertices.Distinct().Select((v, i) => (v, i)).ToDictionary(p => p.v, p => p.i);
+        AssertSameLinks(built, Replay(built, welded), welded);
+
+        MeshBuildUtil.Build(m, built);
+        var again = built.vertices.Where(v => v != null).Distinct().Select((v, i) => (v, i)).ToDictionary(p => p.v, p => p.i);
+        var reference = Replay(built, again);
+        AssertSameLinks(built, reference, again);
+
+        // After the build the lists are the vertices' own: a face added through the list-by-list form joins them.
+        var a = built.faces[0].vertices[0];
+        var b = built.faces[0].vertices[1];
+        var c = built.faces[^1].vertices[2];
+        built.AddTriangle(new FaceTrait(built.faces.Count), a, b, c);
+        var ra = reference.vertices[again[a]];
+        reference.AddTriangle(new FaceTrait(reference.faces.Count), ra, reference.vertices[again[b]], reference.vertices[again[c]]);
+        AssertSameLinks(built, reference, again);
+    }
+
+    [Fact]
+    public void Laplacian_FlatSweep_EqualsTheListWalk()
+    {
+        using var f = new ObjectsScope();
+        var a = Primitives.Sphere(0.5f, 40, 30);
+        var b = a.Copy();
+        var ca = Controller(a);
+        var cb = Controller(b);
+        // Asking for every vertex's neighbour list makes the filter walk the lists.
+        foreach (var v in cb._qxmesh!.vertices) _ = v.neighbours.Count;
+        ExtrudeMeshC.laplacianFilter(ca);
+        ExtrudeMeshC.laplacianFilter(cb);
+        Assert.Equal(b.Vertices, a.Vertices);
+        Assert.Equal(cb._qxmesh.vertices.Select(v => v.Traits.position), ca._qxmesh!.vertices.Select(v => v.Traits.position));
+        Assert.NotEqual(Primitives.Sphere(0.5f, 40, 30).Vertices, a.Vertices);
+    }
+}
