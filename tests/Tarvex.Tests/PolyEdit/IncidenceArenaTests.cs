@@ -108,6 +108,26 @@ public class IncidenceArenaTests
     }
 
     [Fact]
+    public void Build_CopiesOfAPosition_WeldAsTheirTextsSay_InSourceOrder()
+    {
+        // Exact copies, a text-equal neighbour with other bits, a negative zero, a NaN twice, interleaved.
+        var p = new Vector3(1, 2, 3);
+        var q = new Vector3(1.0000001f, 2, 3);
+        var z = new Vector3(0, 0, 0);
+        var nz = new Vector3(-0f, 0, -0f);
+        var nan = new Vector3(float.NaN, 0, 0);
+        Vector3[] v = [q, z, p, nan, nz, p, new(5, 5, 5), q, nan, z, p];
+        var m = IncidenceMeshTests.MeshOf(v, [0, 1, 6, 2, 4, 6, 3, 5, 7, 8, 9, 10]);
+        var built = MeshBuildUtil.Build(m, null);
+        var groups = Enumerable.Range(0, v.Length).GroupBy(i => QXMesh.KeyText(v[i])).ToList();
+        Assert.Equal(groups.Select(g => g.ToList()), built.RVVals.Select(e => e.buffer));
+        Assert.Equal(groups.Select(g => g.First()), built.RVVals.Select(e => e.vert.Traits.ID));
+        Assert.Equal(built.RVKeys.Count, built.RVKeys.Distinct().Count());
+        var fresh = new QXMesh(new Mesh());
+        Assert.Equal(groups.Select(g => fresh.KeyOf(v[g.First()])), built.RVKeys);
+    }
+
+    [Fact]
     public void Laplacian_FlatSweep_EqualsTheListWalk()
     {
         using var f = new ObjectsScope();

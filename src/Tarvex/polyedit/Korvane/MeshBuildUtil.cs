@@ -38,26 +38,40 @@ public static class MeshBuildUtil
 
         if (fresh)
         {
-            // Keys first (in parallel on big meshes), then the weld in source order.
+            // Keys first (in parallel on big meshes), then the weld in source order. Copies of a position (equal
+            // coordinates) have the same texts: each such group is keyed once, at its first index.
             var texts = new QXMesh.PositionText[n];
             var hashes = new int[n];
+            var first = FirstOfEqualPosition(positions);
             var pos = m.Vertices;
             if (n >= ParallelKeys)
                 Parallel.For(0, (n + 1023) / 1024, b =>
                 {
                     int end = Math.Min(n, (b + 1) * 1024);
-                    for (int i = b * 1024; i < end; i++) texts[i] = QXMesh.TextOf(pos[i], out hashes[i]);
+                    for (int i = b * 1024; i < end; i++)
+                        if (first[i] == i) texts[i] = QXMesh.TextOf(pos[i], out hashes[i]);
                 });
             else
-                for (int i = 0; i < n; i++) texts[i] = QXMesh.TextOf(pos[i], out hashes[i]);
+                for (int i = 0; i < n; i++)
+                    if (first[i] == i) texts[i] = QXMesh.TextOf(pos[i], out hashes[i]);
 
             bool hasN = normals.Length == n, hasT = tangents.Length == n, hasC = colors.Length == n;
             bool hasUv = uv0.Length == n, hasUv2 = uv1.Length == n, hasW = weights.Length == n;
             // A source vertex whose key is taken only joins that key's index buffer: the vertex object the weld would
             // make for it is never reachable afterwards, so one scratch object stands in for all of them.
             var scratch = new QXMesh.Vertex(new VertexTrait());
+            // The entry each group's first index made or joined: a later copy joins it (its index is not there yet).
+            var entryOf = new IndexBuffer?[n];
             for (int i = 0; i < n; i++)
             {
+                int f = first[i];
+                if (f != i)
+                {
+                    var joined = entryOf[f]!;
+                    joined.buffer.Add(i);
+                    slots[i] = joined.vert;
+                    continue;
+                }
                 int key = mesh.KeyOf(texts[i], hashes[i]);
                 if (mesh.relatedVertices.TryGetValue(key, out var entry))
                 {
@@ -65,6 +79,7 @@ public static class MeshBuildUtil
                     scratch.Traits.hashCode = key;
                     AddRelatedVertex(scratch, mesh, true);
                     slots[i] = entry.vert;
+                    entryOf[i] = entry;
                     continue;
                 }
                 var trait = new VertexTrait(i) { hashCode = key };
@@ -79,6 +94,7 @@ public static class MeshBuildUtil
                 links.Enlist(v);
                 mesh.vertices.Add(v);
                 AddRelatedVertex(v, mesh, false);
+                entryOf[i] = mesh.RVVals[^1];
                 slots[i] = v;
             }
         }
@@ -105,6 +121,25 @@ public static class MeshBuildUtil
         mesh.isBuilt = true;
         return mesh;
     }
+
+    // Per index, the first index with an equal position (NaN equals nothing, so each NaN is keyed on its own).
+    static int[] FirstOfEqualPosition(ReadOnlySpan<Vector3> positions)
+    {
+        var first = new int[positions.Length];
+        var seen = new Dictionary<(float, float, float), int>(positions.Length);
+        for (int i = 0; i < positions.Length; i++)
+        {
+            var p = positions[i];
+            // Equal floats format alike; a negative zero prints as zero and hashes as one here.
+            var bits = (Unsigned(p.X), Unsigned(p.Y), Unsigned(p.Z));
+            ref int at = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(seen, bits, out bool exists);
+            if (!exists) at = i;
+            first[i] = at;
+        }
+        return first;
+    }
+
+    static float Unsigned(float v) => v == 0 ? 0f : v;
 
     static void AddFaces(Mesh m, QXMesh mesh, QXMesh.Vertex[] slots, VertexLinks links, int subCount)
     {
