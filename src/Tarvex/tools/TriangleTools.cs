@@ -199,44 +199,86 @@ public static partial class TriangleTools
         selectedTriangle = new(); selectedVertices = new(); selectedTriangleRemove = new();
     }
 
-    /// <summary>A hashed grid of points with cell twice the search radius: a ball of that radius touches at most 2 × 2 × 2 cells.</summary>
+    /// <summary>A hashed grid of points with cell twice the search radius: a ball of that radius touches at most 2 × 2 × 2
+    /// cells. Cells are packed into one 64-bit key in an open-addressed table; cells whose packed keys coincide share a
+    /// chain, which only adds candidates that the distance test then rejects.</summary>
     sealed class PointGrid
     {
         readonly float _radius, _cell;
-        readonly Dictionary<(int, int, int), int> _head = new();
-        readonly List<int> _next = new();
+        long[] _keys;
+        int[] _heads;
+        int _used;
+        int[] _next;
 
         public PointGrid(List<Vector3> points, float radius)
         {
             _radius = MathF.Max(radius, 0);
             _cell = MathF.Max(2 * _radius, 1e-6f);
-            for (int i = 0; i < points.Count; i++) Add(i, points[i]);
+            int cap = 16;
+            while (cap < 2 * points.Count) cap <<= 1;
+            _keys = new long[cap];
+            _heads = new int[cap];
+            _heads.AsSpan().Fill(-1);
+            _next = new int[Math.Max(16, points.Count * 2)];
+            var span = CollectionsMarshal.AsSpan(points);
+            for (int i = 0; i < span.Length; i++) Add(i, span[i]);
         }
 
-        (int, int, int) Cell(Vector3 p) => ((int)MathF.Floor(p.X / _cell), (int)MathF.Floor(p.Y / _cell), (int)MathF.Floor(p.Z / _cell));
+        int Axis(float v) => (int)MathF.Floor(v / _cell);
+
+        static long Pack(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
+
+        int Slot(long key)
+        {
+            int mask = _keys.Length - 1;
+            int h = (int)(unchecked((ulong)(key * -7046029254386353131L)) >> 40) & mask;
+            while (_heads[h] >= 0 && _keys[h] != key) h = (h + 1) & mask;
+            return h;
+        }
 
         public void Add(int index, Vector3 p)
         {
-            while (_next.Count <= index) _next.Add(-1);
-            var c = Cell(p);
-            _next[index] = _head.TryGetValue(c, out int h) ? h : -1;
-            _head[c] = index;
+            if (index >= _next.Length) Array.Resize(ref _next, Math.Max(2 * _next.Length, index + 1));
+            if (2 * (_used + 1) > _keys.Length) Rehash();
+            int h = Slot(Pack(Axis(p.X), Axis(p.Y), Axis(p.Z)));
+            if (_heads[h] < 0) { _keys[h] = Pack(Axis(p.X), Axis(p.Y), Axis(p.Z)); _used++; }
+            _next[index] = _heads[h];
+            _heads[h] = index;
+        }
+
+        void Rehash()
+        {
+            var keys = _keys;
+            var heads = _heads;
+            _keys = new long[keys.Length * 2];
+            _heads = new int[keys.Length * 2];
+            _heads.AsSpan().Fill(-1);
+            for (int i = 0; i < keys.Length; i++)
+            {
+                if (heads[i] < 0) continue;
+                int h = Slot(keys[i]);
+                _keys[h] = keys[i];
+                _heads[h] = heads[i];
+            }
         }
 
         /// <summary>The lowest index within the radius of <paramref name="p"/>, or -1.</summary>
         public int Find(Vector3 p, List<Vector3> points)
         {
-            var lo = Cell(p - new Vector3(_radius));
-            var hi = Cell(p + new Vector3(_radius));
+            var span = CollectionsMarshal.AsSpan(points);
+            int x0 = Axis(p.X - _radius), x1 = Axis(p.X + _radius);
+            int y0 = Axis(p.Y - _radius), y1 = Axis(p.Y + _radius);
+            int z0 = Axis(p.Z - _radius), z1 = Axis(p.Z + _radius);
             float r2 = _radius * _radius;
             int best = -1;
-            for (int x = lo.Item1; x <= hi.Item1; x++)
-                for (int y = lo.Item2; y <= hi.Item2; y++)
-                    for (int z = lo.Item3; z <= hi.Item3; z++)
+            for (int x = x0; x <= x1; x++)
+                for (int y = y0; y <= y1; y++)
+                    for (int z = z0; z <= z1; z++)
                     {
-                        if (!_head.TryGetValue((x, y, z), out int i)) continue;
-                        for (; i >= 0; i = _next[i])
-                            if ((best < 0 || i < best) && Vector3.DistanceSquared(points[i], p) <= r2) best = i;
+                        long key = Pack(x, y, z);
+                        int h = Slot(key);
+                        for (int i = _heads[h]; i >= 0; i = _next[i])
+                            if ((best < 0 || i < best) && Vector3.DistanceSquared(span[i], p) <= r2) best = i;
                     }
             return best;
         }

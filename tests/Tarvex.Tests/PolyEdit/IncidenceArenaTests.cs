@@ -143,4 +143,54 @@ public class IncidenceArenaTests
         Assert.Equal(cb._qxmesh.vertices.Select(v => v.Traits.position), ca._qxmesh!.vertices.Select(v => v.Traits.position));
         Assert.NotEqual(Primitives.Sphere(0.5f, 40, 30).Vertices, a.Vertices);
     }
+
+    // The midpoint reuse as a plain scan: the lowest index within the threshold among the vertices so far.
+    static (List<Vector3> V, List<int> T) SubdivideByScan(Vector3[] v, int[] tris, float threshold)
+    {
+        var pos = new List<Vector3>(v);
+        var outT = new List<int>();
+        float r2 = threshold * threshold;
+        int Find(Vector3 p)
+        {
+            for (int i = 0; i < pos.Count; i++) if (Vector3.DistanceSquared(pos[i], p) <= r2) return i;
+            return -1;
+        }
+        for (int o = 0; o < tris.Length; o += 3)
+        {
+            int a = tris[o], b = tris[o + 1], c = tris[o + 2];
+            Vector3 mab = (pos[a] + pos[b]) / 2, mbc = (pos[b] + pos[c]) / 2, mca = (pos[c] + pos[a]) / 2;
+            int fab = Find(mab), fbc = Find(mbc), fca = Find(mca);
+            int iab = fab >= 0 ? fab : Add(mab), ibc = fbc >= 0 ? fbc : Add(mbc), ica = fca >= 0 ? fca : Add(mca);
+            outT.AddRange([a, iab, ica, b, ibc, iab, c, ica, ibc, iab, ibc, ica]);
+        }
+        return (pos, outT);
+        int Add(Vector3 p) { pos.Add(p); return pos.Count - 1; }
+    }
+
+    [Theory]
+    [InlineData(1f, 0.001f)]
+    [InlineData(20000f, 0.001f)]
+    [InlineData(3f, 0.05f)]
+    public void SubdivideByEdge_MidpointReuse_EqualsAPlainScan(float extent, float threshold)
+    {
+        // Points on a coarse lattice, each jittered by up to the threshold, so midpoints land near, on and just beyond
+        // earlier vertices; a wide extent makes distant cells share packed keys.
+        var rng = new Random(5);
+        float step = 2 * threshold;
+        var v = new Vector3[300];
+        for (int i = 0; i < v.Length; i++)
+        {
+            Vector3 lattice = new(rng.Next(-6, 7) * step, rng.Next(-6, 7) * step, rng.Next(-6, 7) * step);
+            Vector3 jitter = new((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f);
+            Vector3 far = rng.Next(4) == 0 ? new Vector3(extent, -extent, extent / 2) : Vector3.Zero;
+            v[i] = lattice + jitter * threshold + far;
+        }
+        var tris = Enumerable.Range(0, 600).Select(_ => rng.Next(v.Length)).ToArray();
+        var m = IncidenceMeshTests.MeshOf(v, tris);
+        TriangleTools.SubdivideByEdge(m, Enumerable.Range(0, tris.Length / 3).ToArray(), true, threshold);
+        var (ev, et) = SubdivideByScan(v, tris, threshold);
+        Assert.Equal(ev, m.Vertices);
+        Assert.Equal(et, m.Triangles);
+        Assert.True(m.VertexCount < v.Length + tris.Length, "some midpoints are reused");
+    }
 }
