@@ -193,4 +193,19 @@ public class IncidenceArenaTests
         Assert.Equal(et, m.Triangles);
         Assert.True(m.VertexCount < v.Length + tris.Length, "some midpoints are reused");
     }
+
+    [Fact]
+    public void Shift_EqualsTheSeventhDigitRule_OverRandomFloats()
+    {
+        static float Rule(float value)
+        {
+            float a = MathF.Abs(value);
+            if (a == 0 || !float.IsFinite(a)) return ExtrudeMeshC.Epsilon;
+            return MathF.Max(ExtrudeMeshC.Epsilon, (float)(2 * Math.Pow(10, Math.Floor(Math.Log10(a)) - 6)));
+        }
+        var rng = new Random(3);
+        var values = new List<float> { 0, -0f, 9.999999f, 10, -10, 10.000001f, 99.99999f, 100, 1e-40f, float.MaxValue, float.NaN, float.NegativeInfinity };
+        for (int i = 0; i < 50000; i++) values.Add(BitConverter.Int32BitsToSingle(rng.Next(int.MinValue, int.MaxValue)));
+        foreach (float f in values) Assert.True(Rule(f) == ExtrudeMeshC.Shift(f), $"{f}");
+    }
 }
