@@ -1,3 +1,4 @@
+using Plexa;
 using System.Globalization;
 using System.Numerics;
 using Tarvex.Engine;
