@@ -110,10 +110,28 @@ public sealed class SaveStore
     /// <summary>Writes the whole store to <paramref name="path"/> atomically; on failure the old file stays as it was and the exception propagates.</summary>
     public void Save(string path) => Save(path, null);
 
-    internal void Save(string path, Func<Stream, Stream>? wrap)
+    internal void Save(string path, Func<Stream, Stream>? wrap) => AtomicFile.Write(path, WriteTo, wrap);
+
+    /// <summary>The whole file as bytes (what <see cref="Save(string)"/> writes).</summary>
+    public byte[] ToBytes()
+    {
+        using var ms = new MemoryStream();
+        WriteTo(ms);
+        return ms.ToArray();
+    }
+
+    /// <summary>Reads a store from file bytes; false with a reason for damaged data (never a partly filled store).</summary>
+    public static bool TryParse(byte[] data, out SaveStore store, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var parsed = Parse(data, out error);
+        store = parsed ?? new SaveStore();
+        return parsed != null;
+    }
+
+    void WriteTo(Stream stream)
     {
         var keys = Keys;
-        AtomicFile.Write(path, stream =>
         {
             var hashing = new HashingStream(stream);
             using (var w = new StreamWriter(hashing, new UTF8Encoding(false), 1 << 16, leaveOpen: true) { NewLine = "\n" })
@@ -134,7 +152,7 @@ public sealed class SaveStore
             }
             var footer = Encoding.ASCII.GetBytes("end " + hashing.Hash.ToString("x16", CultureInfo.InvariantCulture) + "\n");
             stream.Write(footer);
-        }, wrap);
+        }
     }
 
     /// <summary>Reads a store; throws <see cref="InvalidDataException"/> for a damaged file and the IO exceptions of reading.</summary>

@@ -1,0 +1,248 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+// Opening a scene file: the file is read, checked and decoded into plain records, and its textures are loaded from
+// the scene's own folder, before the scene is touched. Any failure is one toast "Could not open " + name + ": " + reason;
+// the open scene, the last opened file and the file stay as they were.
+public partial class PaintVerts
+{
+    sealed class SceneFileException(string message) : Exception(message);
+
+    sealed class ObjRecord
+    {
+        public int id, parent, layer;
+        public string name = "", tag = "";
+        public Vector3 pos, scale;
+        public Quaternion rot;
+        public Mesh? mesh;
+        public List<(string name, Color color)?> mats = new();
+        public bool holder;
+        public float metallic, smooth, alpha;
+        public string? main, bump, matcap;
+        public string[]? layers, masks, flags;
+    }
+
+    /// <summary>Opens the scene file at <paramref name="url"/> (a path, "file://" allowed). Runs as a long command.</summary>
+    public static async Task DownloadAndImportSimpleFileAsReloadSceneEZ(string url)
+    {
+        if (SculptEngine.IsReadySculpt) { AppMessages.showToast(MainGui.BusyToast); return; }
+        await MainGui.RunLongCommand(() => OpenSceneFile(url ?? ""));
+    }
+
+    static async Task OpenSceneFile(string url)
+    {
+        MainSW.Restart();
+        string path = url.Replace("file://", "", StringComparison.Ordinal);
+        string name = Path.GetFileName(path);
+        AppMessages.showProgressDialog("Loading", "nothing");
+        try
+        {
+            var (store, records) = DecodeSceneFile(path);
+            var textures = await LoadSceneTextures(records, Path.GetDirectoryName(path) ?? "");
+            if (!mergescene) ClearForProject();
+            BuildScene(store, records, textures);
+            DeleteObject.RegisterAllParents();
+            MainGui.LastOpenedFile = path;
+            MainGui.LastOpenedTitle = Path.GetFileNameWithoutExtension(path);
+        }
+        catch (SceneFileException e)
+        {
+            AppMessages.myLog("Scene not opened: " + e.Message);
+            AppMessages.showToast("Could not open " + name + ": " + e.Message);
+        }
+        finally
+        {
+            AppMessages.hideDialog();
+            UIPanelManager.Instance?.ClosePanel();
+        }
+        await FrameTask.NextFrame();
+        MainSW.Stop();
+        AddToLog("ReloadSceneEZ Totaltime: " + DurationText.Format(MainSW.Elapsed));
+    }
+
+    /// <summary>Reads and checks the whole file; throws <see cref="SceneFileException"/> with the reason.</summary>
+    static (SaveStore store, List<ObjRecord> records) DecodeSceneFile(string path)
+    {
+        byte[] data;
+        try
+        {
+            if (Directory.Exists(path)) throw new SceneFileException("it is a folder");
+            var info = new FileInfo(path);
+            if (!info.Exists) throw new SceneFileException("file not found");
+            if (info.Length > MainGui.SceneFileLimit) throw new SceneFileException("the file is too large");
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new SceneFileException("the file cannot be read"); }
+        if (data.Length == 0) throw new SceneFileException("the file is empty");
+        if (!SaveStore.TryParse(data, out var store, out string error)) throw new SceneFileException(error);
+        int version = store.GetInt("sceneVersion");
+        if (version < 1) throw new SceneFileException("not a scene file");
+        if (version > MainGui.SceneFileVersion) throw new SceneFileException("written by a newer version (scene " + version + ")");
+        var ids = store.GetStringList("mySceneObject") ?? throw new SceneFileException("no objects list");
+        var records = new List<ObjRecord>(ids.Length);
+        var known = new HashSet<int>();
+        foreach (var text in ids)
+        {
+            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int id) || id < 1) throw new SceneFileException("bad object id");
+            if (!known.Add(id)) throw new SceneFileException("object " + id + " is listed twice");
+            records.Add(DecodeObject(store, id, known));
+        }
+        return (store, records);
+    }
+
+    static ObjRecord DecodeObject(SaveStore s, int id, HashSet<int> listed)
+    {
+        string k = "obj/" + id + "/";
+        if (!s.HasKey(k + "name")) throw new SceneFileException("object " + id + " has no entries");
+        var r = new ObjRecord
+        {
+            id = id, name = s.GetString(k + "name"), tag = s.GetString(k + "tag", "Untagged"), parent = s.GetReferenceId(k + "parent"),
+            layer = s.GetInt(k + "layer"), pos = s.GetVector3(k + "pos"), rot = s.GetQuaternion(k + "rot", Quaternion.Identity), scale = s.GetVector3(k + "scale", Vector3.One),
+        };
+        // Parents come before their children, so a cycle or a self-parent names an object not seen yet.
+        if (r.parent != 0 && (r.parent == id || !listed.Contains(r.parent))) throw new SceneFileException("object " + id + " has a bad parent");
+        if (!Finite(r.pos) || !Finite(r.scale) || !float.IsFinite(r.rot.X + r.rot.Y + r.rot.Z + r.rot.W)) throw new SceneFileException("object " + id + " has a bad transform");
+        if (r.layer is < 0 or > 31) throw new SceneFileException("object " + id + " has a bad layer");
+        if (s.HasKey(k + "v")) r.mesh = DecodeMesh(s, k, id);
+        int mats = s.GetInt(k + "mats");
+        if (mats is < 0 or > 64) throw new SceneFileException("object " + id + " has a bad material count");
+        for (int i = 0; i < mats; i++)
+            r.mats.Add(s.HasKey(k + "mat" + i + "/name") ? (s.GetString(k + "mat" + i + "/name"), s.GetColor(k + "mat" + i + "/color", Color.White)) : null);
+        r.holder = s.GetBool(k + "statusholder");
+        r.metallic = s.GetFloat(k + "MNmetallic");
+        r.smooth = s.GetFloat(k + "MNsmooth", 0.5f);
+        r.alpha = s.GetFloat(k + "MNalpha", 1f);
+        r.main = TextureName(s, "dictTexture/" + id);
+        r.bump = TextureName(s, "dictBPTexture/" + id);
+        r.matcap = TextureName(s, "dictMatCapTexture/" + id);
+        r.layers = s.GetStringList("dictListTexture/" + id)?.Select(SafeName).ToArray();
+        r.masks = s.GetStringList("dictListTextureMask/" + id)?.Select(SafeName).ToArray();
+        r.flags = s.GetStringList("layerFlags/" + id);
+        if (r.layers != null && (r.masks?.Length != r.layers.Length || r.flags?.Length != r.layers.Length))
+            throw new SceneFileException("object " + id + " has mismatched layer lists");
+        return r;
+    }
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    static string? TextureName(SaveStore s, string key) => s.HasKey(key) ? SafeName(s.GetString(key)) : null;
+
+    // Only the file-name component of a stored texture name counts; it is read from the scene's own folder.
+    static string SafeName(string stored) => Path.GetFileName(stored.Replace('\\', '/'));
+
+    static Mesh DecodeMesh(SaveStore s, string k, int id)
+    {
+        var v = Floats<Vector3>(s.GetBytes(k + "v"), 12, id, "positions");
+        foreach (var p in v) if (!Finite(p) || p.LengthSquared() > 1e30f) throw new SceneFileException("object " + id + " has a bad position");
+        var n = Floats<Vector3>(s.GetBytes(k + "n"), 12, id, "normals");
+        var c = Floats<Color>(s.GetBytes(k + "c"), 16, id, "colours");
+        var uv = Floats<Vector2>(s.GetBytes(k + "uv"), 8, id, "uvs");
+        foreach (var (len, what) in new[] { (n.Length, "normals"), (c.Length, "colours"), (uv.Length, "uvs") })
+            if (len != 0 && len != v.Length) throw new SceneFileException("object " + id + " has short " + what);
+        int subs = s.GetInt(k + "subs");
+        if (subs is < 0 or > 1024) throw new SceneFileException("object " + id + " has a bad submesh count");
+        var mesh = new Mesh { Name = s.GetString(k + "mesh") };
+        if (v.Length > 65535) mesh.IndexFormat = IndexFormat.UInt32;
+        mesh.SetVertices(v);
+        if (n.Length > 0) mesh.SetNormals(n);
+        if (c.Length > 0) mesh.SetColors(c);
+        if (uv.Length > 0) mesh.SetUVs(0, uv);
+        mesh.SubMeshCount = subs;
+        for (int i = 0; i < subs; i++)
+        {
+            var t = Floats<int>(s.GetBytes(k + "t" + i), 4, id, "indices");
+            if (t.Length % 3 != 0) throw new SceneFileException("object " + id + " has a broken triangle list");
+            foreach (int x in t) if ((uint)x >= (uint)v.Length) throw new SceneFileException("object " + id + " has an index past its vertices");
+            mesh.SetTriangles(t, i);
+        }
+        return mesh;
+    }
+
+    static T[] Floats<T>(byte[]? bytes, int size, int id, string what) where T : struct
+    {
+        if (bytes == null) return [];
+        if (bytes.Length % size != 0) throw new SceneFileException("object " + id + " has cut " + what);
+        return MemoryMarshal.Cast<byte, T>(bytes).ToArray();
+    }
+
+    /// <summary>Every texture the records name, loaded once by file name from the scene's folder; a missing or bad
+    /// one is reported and left out.</summary>
+    static async Task<Dictionary<string, Texture2D>> LoadSceneTextures(List<ObjRecord> records, string folder)
+    {
+        var table = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
+        if (!loadMaterials) return table;
+        var names = records.SelectMany(r => new[] { r.main, r.bump, r.matcap }.Concat(r.layers ?? []).Concat(r.masks ?? []))
+            .OfType<string>().Where(x => x.Length > 0).Distinct(StringComparer.Ordinal);
+        foreach (var file in names)
+        {
+            string local = Path.Combine(folder, file);
+            if (!File.Exists(local)) { AppMessages.showToast("Error: texture not found at " + file); continue; }
+            var (img, err) = await MainGui.DecodeImageFile(local, MainGui.LibraryImageLimits);
+            await FrameTask.SwitchToMainThread();
+            if (img is not DecodedImage d) { AppMessages.myLog("Texture " + file + ": " + err); continue; }
+            var tex = new Texture2D(d.Width, d.Height, TextureFormat.RGBA32, false) { Name = Path.GetFileNameWithoutExtension(file) };
+            tex.LoadRawTextureData(d.Pixels.AsSpan(0, d.Width * d.Height * 4));
+            tex.Apply();
+            table[file] = tex;
+        }
+        return table;
+    }
+
+    static void BuildScene(SaveStore store, List<ObjRecord> records, Dictionary<string, Texture2D> textures)
+    {
+        Texture2D? Tex(string? n) => n is { Length: > 0 } && textures.TryGetValue(n, out var t) ? t : null;
+        var built = new Dictionary<int, SceneObject>();
+        var fallback = Shader.Find("Standard") ?? Shader.Find("Unlit/Color");
+        foreach (var r in records)
+        {
+            var o = new SceneObject(r.name) { Tag = r.tag, Layer = r.layer };
+            if (r.parent != 0) o.Transform.SetParent(built[r.parent].Transform, false);
+            o.Transform.LocalPosition = r.pos;
+            o.Transform.LocalRotation = r.rot;
+            o.Transform.LocalScale = r.scale;
+            built[r.id] = o;
+            if (r.mesh == null) continue;
+            o.AddComponent<MeshFilter>().SharedMesh = r.mesh;
+            var renderer = o.AddComponent<MeshRenderer>();
+            var template = publicdefaultmaterial;
+            renderer.SharedMaterials = r.mats.Select(m =>
+            {
+                if (m is not var (name, color)) return (Material?)null;
+                var mat = template != null ? new Material(template) : fallback != null ? new Material(fallback) : null;
+                if (mat == null) return null;
+                mat.Name = name;
+                mat.Color = color;
+                return mat;
+            }).ToArray();
+            if (!r.holder) continue;
+            var s = AddEditableComponents(o);
+            s.MNmetallic = r.metallic;
+            s.MNsmooth = r.smooth;
+            s.MNalpha = r.alpha;
+            s.MNtexture = Tex(r.main);
+            s.BPtexture = Tex(r.bump);
+            s.MatCaptexture = Tex(r.matcap);
+            if (s.MNtexture != null && renderer.SharedMaterial is { } first) first.MainTexture = s.MNtexture;
+            if (r.layers != null)
+            {
+                s.layertextures.Clear();
+                for (int i = 0; i < r.layers.Length; i++)
+                    s.layertextures.Add(new LayerDataGO
+                    {
+                        layertex = Tex(r.layers[i]), layerMask = Tex(r.masks![i]),
+                        locked = r.flags![i].Contains('L'), hide = r.flags[i].Contains('H'), mask = r.flags[i].Contains('M'),
+                    });
+            }
+        }
+        int index = store.GetInt("HorizontalWindows");
+        if (index is >= 0 and <= 10) { HorizontalWindows.index = index; HorizontalWindows.RemoteTrigger = true; }
+        if (store.HasKey("dictColor") && Camera.Main is { } cam) cam.BackgroundColor = store.GetColor("dictColor");
+        var sm = SelectionManager.Instance;
+        if (store.GetBool("SelectionManager/PBR")) { if (sm?.toggle_PBR is { } p) p.IsOn = true; }
+        else if (sm?.toggle_MatCap is { } m) m.IsOn = true;
+    }
+}
