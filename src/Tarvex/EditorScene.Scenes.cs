@@ -15,7 +15,8 @@ public static partial class EditorScene
 
     public sealed class ScenesUI
     {
-        public Button OpenPanel = null!, Open = null!, Delete = null!, Close = null!;
+        public Button OpenPanel = null!, Open = null!, Delete = null!, Close = null!, Save = null!;
+        public InputField Title = null!;
         public Toggle SelectToDelete = null!, Merge = null!, LoadMaterials = null!, RowTemplate = null!;
         public ScrollView Rows = null!;
         public Panel Panel = null!;
@@ -76,6 +77,13 @@ public static partial class EditorScene
         ui.Close = p.Add(new Button("ScenesClose", "Close"));
         ui.Close.PlaceTopLeft(404, 412, 100, 32);
         ui.Close.OnClick += () => { if (UIPanelManager.Instance is { } pm) pm.ChangePanel(1); else ui.Panel.Open = false; };
+        // Saving: the title field feeds the scene title; Save writes the scene and rescans the list.
+        ui.Title = p.Add(new InputField("ScenesSaveTitle") { Placeholder = "Scene title", CharacterLimit = 200 });
+        ui.Title.PlaceTopLeft(16, 488, 300, 26);
+        ui.Title.OnValueChanged += list.SceneTitle;
+        ui.Save = p.Add(new Button("ScenesSave", "Save"));
+        ui.Save.PlaceTopLeft(330, 486, 100, 30);
+        ui.Save.OnClick += () => _ = SaveAndRefresh(list);
         ui.Merge = p.Add(new Toggle("ScenesMerge", "Merge into the open scene") { FontSize = 12 });
         ui.Merge.PlaceTopLeft(16, 456, 240, 24);
         Route(ui.Merge, ToggleAction.MergeScene);
@@ -84,10 +92,17 @@ public static partial class EditorScene
         Route(ui.LoadMaterials, ToggleAction.LoadMaterials);
         ui.LoadMaterials.IsOn = true;
 
+        p.SizeDelta = new Vector2(520, 530);
         if (UIPanelManager.Instance is { } panels)
         {
             while (panels.panels.Count <= ScenesPanelIndex) panels.panels.Add(null);
             panels.panels[ScenesPanelIndex] = p;
         }
+    }
+
+    static async Task SaveAndRefresh(Generator list)
+    {
+        await MainGui.SaveSceneFilesAsync();
+        await list.RefreshSaveStatesAsync();
     }
 }

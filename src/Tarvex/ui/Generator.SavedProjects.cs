@@ -79,7 +79,7 @@ public partial class Generator
             if (path.EndsWith(".zvproj", StringComparison.OrdinalIgnoreCase))
                 await PaintVerts.DownloadAndImportSimpleFileAsReloadScene("file://" + path);
             else
-                AppMessages.showToast("Could not open " + Path.GetFileName(path) + ": this version does not read scene files yet");
+                await PaintVerts.DownloadAndImportSimpleFileAsReloadSceneEZ("file://" + path);
         }
         await FrameTask.NextFrame();
     }

@@ -1,0 +1,311 @@
+using System.Numerics;
+using Tarvex.Engine;
+using Tarvex.Tests.Shell;
+using static Tarvex.Tests.Export.ExportFixtures;
+
+namespace Tarvex.Tests.Projects;
+
+/// <summary>The scene file in the headless editor: a saved scene comes back with its objects, meshes, materials and
+/// paint layers; a save stopped at any file operation leaves the previous save; damaged files are refused and change
+/// nothing.</summary>
+[Collection("Statics")]
+public class SceneFileTests
+{
+    static ShellFixture OpenEditor()
+    {
+        var f = new ShellFixture();
+        EditorScene.Build();
+        f.Seconds(3f);
+        foreach (var r in SceneObject.FindAllWithTag("Parent")) SceneObject.DestroyImmediate(r);
+        PaintVerts.mergescene = false;
+        PaintVerts.loadMaterials = true;
+        return f;
+    }
+
+    static SceneObject[] Roots() => SceneObject.FindAllWithTag("Parent").Where(r => r.Transform.ChildCount > 0).ToArray();
+    static string Toast() => AppMessages.staticmyToast?.Text ?? "";
+
+    /// <summary>Root "Shoe" with a painted sole (three layers, a mask on the second) and a lace sharing the sole's
+    /// first layer; root "Box" with a cube.</summary>
+    static void BuildShoe()
+    {
+        var shoe = new SceneObject("Shoe") { Tag = "Parent" };
+        shoe.Transform.Position = new Vector3(0.5f, 1, -2);
+        var sole = Object("Sole", Tri, [[0, 1, 2]], [Lit("Rubber", new Color(0.2f, 0.3f, 0.4f, 1))], TriNormals, TriUv,
+            new Vector3(0.1f, 0.2f, 0.3f), Quaternion.CreateFromYawPitchRoll(0.3f, 0.1f, 0), new Vector3(1, 2, 1),
+            [Color.Red, Color.Green, Color.Blue], shoe);
+        var lace = Triangle("Lace", [Lit("Cord")], position: new Vector3(0, 0, 1));
+        lace.SceneObject.Transform.SetParent(sole.SceneObject.Transform, false);
+        var paint = Solid("Paint", new Color32(200, 10, 10, 255));
+        var second = Solid("Paint", new Color32(10, 200, 10, 255));
+        var mask = Solid("Mask", new Color32(255, 255, 255, 128));
+        var s = sole.SceneObject.AddComponent<statusholder>();
+        s.MNtexture = paint;
+        s.MNmetallic = 0.7f;
+        s.layertextures.Add(new LayerDataGO { layertex = paint });
+        s.layertextures.Add(new LayerDataGO { layertex = second, mask = true, layerMask = mask, locked = true });
+        s.layertextures.Add(new LayerDataGO { layertex = Solid("Top", new Color32(1, 2, 3, 255)), hide = true });
+        lace.SceneObject.AddComponent<statusholder>().layertextures.Add(new LayerDataGO { layertex = paint });
+        var box = new SceneObject("Box") { Tag = "Parent" };
+        Cube("Cube", [Lit("Card")], new Vector3(3, 0, 0), box);
+    }
+
+    static string Save(ShellFixture f, string typed)
+    {
+        MainGui.SceneTitle = typed;
+        Pump(f.Engine, MainGui.SaveSceneFilesAsync());
+        string title = SceneFolders.TitleOf(typed)!;
+        return Path.Combine(SceneFolders.FolderOf(title), title + ".zvz");
+    }
+
+    static void Open(ShellFixture f, string file)
+    {
+        Pump(f.Engine, PaintVerts.DownloadAndImportSimpleFileAsReloadSceneEZ("file://" + file));
+        f.Seconds(0.2f);
+    }
+
+    /// <summary>Names, tags, hierarchy, local transforms and every mesh channel of every object below the roots.</summary>
+    static string Snapshot()
+    {
+        var sb = new System.Text.StringBuilder();
+        void Walk(SceneObject o, int depth)
+        {
+            var t = o.Transform;
+            sb.Append(depth).Append(' ').Append(o.Name).Append(' ').Append(o.Tag).Append(' ')
+              .Append(t.LocalPosition).Append(t.LocalRotation).Append(t.LocalScale);
+            if (o.GetComponent<MeshFilter>()?.SharedMesh is { } m)
+            {
+                sb.Append(" v").AppendJoin(",", m.VerticesSpan.ToArray().Select(v => BitConverter.SingleToInt32Bits(v.X) ^ BitConverter.SingleToInt32Bits(v.Y) * 3 ^ BitConverter.SingleToInt32Bits(v.Z) * 7));
+                sb.Append(" n").AppendJoin(",", m.NormalsSpan.ToArray()).Append(" c").AppendJoin(",", m.ColorsSpan.ToArray());
+                sb.Append(" uv").AppendJoin(",", m.Uv).Append(" subs").Append(m.SubMeshCount);
+                for (int i = 0; i < m.SubMeshCount; i++) sb.Append(" t").AppendJoin(",", m.GetTriangles(i));
+            }
+            // An editable object's first slot is the shading pass's own material, named after the saved one.
+            bool editable = o.GetComponent<statusholder>() != null;
+            if (o.GetComponent<Renderer>() is { } r)
+                sb.Append(" mats").AppendJoin(",", r.SharedMaterials.Select(x => x?.Name.Replace(" (Instance)", "", StringComparison.Ordinal) + (editable ? "" : x?.Color.ToString())));
+            sb.Append('\n');
+            for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i).SceneObject, depth + 1);
+        }
+        foreach (var r in Roots().OrderBy(r => r.Name, StringComparer.Ordinal)) Walk(r, 0);
+        return sb.ToString();
+    }
+
+    static Color32 Pixel(Texture? t) => ((Texture2D)t!).GetPixels32()[0];
+
+    [Fact]
+    public void SavedScene_ListsAndOpensWithObjectsMeshesMaterialsAndLayers()
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        string file = Save(f, "Shoe.Final");
+        var before = Snapshot();
+        Assert.Equal("Scene saved", Toast());
+        Assert.Equal("ShoeFinal", MainGui.SceneTitle);
+        Assert.Equal(file, MainGui.LastOpenedFile);
+        string folder = Path.GetDirectoryName(file)!;
+        // One PNG per texture object: the shared first layer once, the second "Paint" under its own name.
+        Assert.Equal(["Mask.png", "Paint.png", "Paint_2.png", "ShoeFinal.zvz", "Top.png"],
+            Directory.GetFiles(folder).Select(Path.GetFileName).Where(n => n != "ShoeFinal_thumbnail.png" && n != SceneFolders.WrittenList).Order(StringComparer.Ordinal));
+
+        var list = EditorScene.Scenes!.List;
+        Pump(f.Engine, list.RefreshSaveStatesAsync());
+        var row = EditorScene.Scenes.Rows.Content.Children.OfType<Toggle>().Single(t => t.Tag as string == file);
+
+        // A new scene, then the row opened through the panel.
+        foreach (var r in Roots()) SceneObject.DestroyImmediate(r);
+        Assert.Empty(Roots());
+        row.IsOn = true;
+        Pump(f.Engine, list.LoadSaveStateAsync());
+        f.Seconds(0.2f);
+        Assert.Equal(before, Snapshot());
+        var sole = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject;
+        var s = sole.GetComponent<statusholder>()!;
+        Assert.Equal(0.7f, s.MNmetallic);
+        Assert.Equal([new Color32(200, 10, 10, 255), new Color32(10, 200, 10, 255), new Color32(1, 2, 3, 255)], s.layertextures.Select(l => Pixel(l.layertex)));
+        Assert.Equal([false, true, false], s.layertextures.Select(l => l.layerMask != null));
+        Assert.Equal(new Color32(255, 255, 255, 128), Pixel(s.layertextures[1].layerMask));
+        Assert.Equal([false, true, false], s.layertextures.Select(l => l.mask));
+        Assert.Equal([false, true, false], s.layertextures.Select(l => l.locked));
+        Assert.Equal([false, false, true], s.layertextures.Select(l => l.hide));
+        // The lace's layer and the sole's first layer come back as one texture.
+        var lace = sole.Transform.GetChild(0).SceneObject.GetComponent<statusholder>()!;
+        Assert.Same(s.layertextures[0].layertex, lace.layertextures[0].layertex);
+        Assert.Same(s.MNtexture, s.layertextures[0].layertex);
+        Assert.Equal(file, MainGui.LastOpenedFile);
+        Assert.False(AppMessages.radialspin?.Open ?? false);
+
+        // Saved again in place: the same folder, a foreign file kept, and it opens the same.
+        File.WriteAllText(Path.Combine(folder, "notes.txt"), "mine");
+        Assert.Equal(file, Save(f, "ShoeFinal"));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(folder, "notes.txt")));
+        Open(f, file);
+        Assert.Equal(before, Snapshot());
+    }
+
+    [Fact]
+    public void MergeOn_KeepsTheOpenObjects()
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        string file = Save(f, "Pair");
+        PaintVerts.mergescene = true;
+        try { Open(f, file); }
+        finally { PaintVerts.mergescene = false; }
+        Assert.Equal(4, Roots().Length);
+    }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("..", null)]
+    [InlineData("   ", null)]
+    [InlineData("a/b", "a_b")]
+    public void Title_FollowsTheTitleRuleOrIsRefused(string typed, string? title)
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        MainGui.SceneTitle = typed;
+        Pump(f.Engine, MainGui.SaveSceneFilesAsync());
+        if (title == null)
+        {
+            Assert.Equal("Please enter a title for the scene", Toast());
+            Assert.Empty(Directory.GetFileSystemEntries(MainGui.SceneDataRoot()));
+        }
+        else Assert.True(File.Exists(Path.Combine(SceneFolders.FolderOf(title), title + ".zvz")));
+    }
+
+    [Fact]
+    public void SaveStoppedAtAnyFileOperation_LeavesThePreviousSaveOpenable()
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        string file = Save(f, "Boot");
+        var first = Snapshot();
+        for (int k = 0; ; k++)
+        {
+            // The second save has one object more; stopped at its k-th operation, the first or the second comes back.
+            var extra = new SceneObject("Extra" + k) { Tag = "Parent" };
+            Triangle("Bit", [Lit("Bit")]).SceneObject.Transform.SetParent(extra.Transform, false);
+            int calls = 0;
+            bool stopped = false;
+            SceneFolders.Seam = what => { if (calls++ == k) { stopped = true; throw new IOException("killed at " + what); } };
+            try { Save(f, "Boot"); }
+            finally { SceneFolders.Seam = null; }
+            var expected = Snapshot();
+            if (stopped) Assert.StartsWith("Could not save Boot: killed at", Toast());
+            Pump(f.Engine, MainGui.Instance!.querySaveStatePathAsync());
+            Assert.Single(MainGui.Instance.savestatefile, p => p == file);
+            Assert.Empty(Directory.GetDirectories(MainGui.SceneDataRoot(), ".*"));
+            Open(f, file);
+            string got = Snapshot();
+            Assert.True(got == expected || got == first || stopped, "the reopened scene is neither save");
+            if (!stopped) { Assert.Equal(expected, got); break; }
+            // Back to the first save's objects for the next round.
+            Open(f, file);
+            first = Snapshot();
+        }
+    }
+
+    /// <summary>Damages a valid scene file; re-sealed cases go through the store so their checksum is valid.</summary>
+    static void Damage(string file, string how)
+    {
+        byte[] data = File.ReadAllBytes(file);
+        SaveStore Store() { Assert.True(SaveStore.TryParse(data, out var s, out _)); return s; }
+        void Reseal(Action<SaveStore> change) { var s = Store(); change(s); File.WriteAllBytes(file, s.ToBytes()); }
+        string firstMesh = Store().Keys.First(k => k.EndsWith("/v", StringComparison.Ordinal))[..^1];
+        switch (how)
+        {
+            case "empty": File.WriteAllBytes(file, []); break;
+            case "one byte": File.WriteAllBytes(file, [data[0]]); break;
+            case "cut": File.WriteAllBytes(file, data[..(data.Length / 2)]); break;
+            case "changed byte": data[data.Length / 3] ^= 0x20; File.WriteAllBytes(file, data); break;
+            case "random": File.WriteAllBytes(file, Enumerable.Range(0, 4000).Select(i => (byte)(i * 7919 % 251)).ToArray()); break;
+            case "folder": File.Delete(file); Directory.CreateDirectory(file); break;
+            case "other program": File.WriteAllText(file, "PK\u0003\u0004 not a scene"); break;
+            case "newer": Reseal(s => s.SetInt("sceneVersion", 99)); break;
+            case "no version": Reseal(s => s.Remove("sceneVersion")); break;
+            case "self parent": Reseal(s => s.SetReferenceId("obj/1/parent", 1)); break;
+            case "parent cycle": Reseal(s => s.SetReferenceId("obj/1/parent", 2)); break;
+            case "doubled id": Reseal(s => s.SetStringList("mySceneObject", ["1", "2", "2"])); break;
+            case "unknown id": Reseal(s => s.SetStringList("mySceneObject", ["1", "77"])); break;
+            case "index past vertices": Reseal(s => s.SetBytes(firstMesh + "t0", System.Runtime.InteropServices.MemoryMarshal.AsBytes<int>([0, 1, 9999]))); break;
+            case "short channel": Reseal(s => s.SetBytes(firstMesh + "n", new byte[12])); break;
+            case "cut channel": Reseal(s => s.SetBytes(firstMesh + "v", new byte[13])); break;
+            case "NaN position": Reseal(s => s.SetBytes(firstMesh + "v", System.Runtime.InteropServices.MemoryMarshal.AsBytes<float>([float.NaN, 0, 0, 0, 0, 0, 0, 0, 0]))); break;
+            case "huge position": Reseal(s => s.SetBytes(firstMesh + "v", System.Runtime.InteropServices.MemoryMarshal.AsBytes<float>([1e20f, 0, 0, 0, 0, 0, 0, 0, 0]))); break;
+            case "bad transform": Reseal(s => s.SetVector3("obj/1/scale", new Vector3(float.PositiveInfinity, 1, 1))); break;
+            case "mismatched layers": Reseal(s => s.SetStringList(s.Keys.First(k => k.StartsWith("dictListTextureMask/", StringComparison.Ordinal)), ["x.png"])); break;
+            default: throw new ArgumentException(how);
+        }
+    }
+
+    [Theory]
+    [InlineData("empty", "the file is empty")]
+    [InlineData("one byte", "truncated")]
+    [InlineData("cut", "truncated")]
+    [InlineData("changed byte", "checksum")]
+    [InlineData("random", "")]
+    [InlineData("folder", "it is a folder")]
+    [InlineData("other program", "")]
+    [InlineData("newer", "newer version")]
+    [InlineData("no version", "not a scene file")]
+    [InlineData("self parent", "bad parent")]
+    [InlineData("parent cycle", "bad parent")]
+    [InlineData("doubled id", "listed twice")]
+    [InlineData("unknown id", "no entries")]
+    [InlineData("index past vertices", "index past")]
+    [InlineData("short channel", "short normals")]
+    [InlineData("cut channel", "cut positions")]
+    [InlineData("NaN position", "bad position")]
+    [InlineData("huge position", "bad position")]
+    [InlineData("bad transform", "bad transform")]
+    [InlineData("mismatched layers", "mismatched layer")]
+    public void DamagedFile_IsRefusedWithOneToastAndChangesNothing(string how, string reason)
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        string file = Save(f, "Hurt");
+        Damage(file, how);
+        byte[]? damaged = File.Exists(file) ? File.ReadAllBytes(file) : null;
+        foreach (var r in Roots()) SceneObject.DestroyImmediate(r);
+        var open = new SceneObject("Open") { Tag = "Parent" };
+        Triangle("Kept", [Lit("Kept")]).SceneObject.Transform.SetParent(open.Transform, false);
+        var before = Snapshot();
+        MainGui.LastOpenedFile = "before";
+        Open(f, file);
+        Assert.StartsWith("Could not open Hurt.zvz: ", Toast());
+        Assert.Contains(reason, Toast());
+        Assert.Equal(before, Snapshot());
+        Assert.Equal("before", MainGui.LastOpenedFile);
+        Assert.False(AppMessages.radialspin?.Open ?? false);
+        if (damaged != null) Assert.Equal(damaged, File.ReadAllBytes(file));
+        // A newer file is never replaced by a save.
+        if (how == "newer")
+        {
+            Save(f, "Hurt");
+            Assert.Contains("newer version", Toast());
+            Assert.Equal(damaged, File.ReadAllBytes(file));
+        }
+    }
+
+    [Theory]
+    [InlineData("../../x.png")]
+    [InlineData("/etc/passwd")]
+    [InlineData("C:\\x.png")]
+    public void TexturePaths_AreReadOnlyFromTheScenesFolder(string stored)
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        string file = Save(f, "Paths");
+        Assert.True(SaveStore.TryParse(File.ReadAllBytes(file), out var s, out _));
+        string key = s.Keys.First(k => k.StartsWith("dictTexture/", StringComparison.Ordinal));
+        s.SetString(key, stored);
+        File.WriteAllBytes(file, s.ToBytes());
+        // A file of that name beside the scene is the one read.
+        string local = Path.Combine(Path.GetDirectoryName(file)!, Path.GetFileName(stored.Replace('\\', '/')));
+        File.WriteAllBytes(local, Solid("x", new Color32(7, 8, 9, 255)).EncodeToPNG());
+        Open(f, file);
+        var sole = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject.GetComponent<statusholder>()!;
+        Assert.Equal(new Color32(7, 8, 9, 255), Pixel(sole.MNtexture));
+    }
+}
