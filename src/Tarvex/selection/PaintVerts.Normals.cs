@@ -110,16 +110,23 @@ public partial class PaintVerts
         var face = new Vector3[tris.Length / 3];
         foreach (int t in compare) face[t] = FaceOf(t);
         foreach (int t in write) face[t] = FaceOf(t);
-        // Corners of the compared triangles by exact position, in triangle then corner order.
-        var at = new Dictionary<Vector3, List<int>>();
-        foreach (int t in compare)
+        // Triangles of the compared corners grouped by exact position (flat lists, triangle then corner order).
+        var ids = new Dictionary<Vector3, int>();
+        var groupOf = new int[compare.Length * 3];
+        for (int q = 0; q < compare.Length; q++)
             for (int c = 0; c < 3; c++)
             {
-                int vi = tris[3 * t + c];
-                if ((uint)vi >= (uint)n) continue;
-                if (!at.TryGetValue(v[vi], out var list)) at[v[vi]] = list = new List<int>();
-                list.Add(t);
+                int vi = tris[3 * compare[q] + c];
+                if ((uint)vi >= (uint)n) { groupOf[3 * q + c] = -1; continue; }
+                if (!ids.TryGetValue(v[vi], out int g)) ids[v[vi]] = g = ids.Count;
+                groupOf[3 * q + c] = g;
             }
+        var start = new int[ids.Count + 1];
+        foreach (int g in groupOf) if (g >= 0) start[g + 1]++;
+        for (int g = 0; g < ids.Count; g++) start[g + 1] += start[g];
+        var fill = (int[])start.Clone();
+        var members = new int[start[ids.Count]];
+        for (int q = 0; q < groupOf.Length; q++) if (groupOf[q] >= 0) members[fill[groupOf[q]]++] = compare[q / 3];
         var results = new Vector3[write.Length * 3];
         Parallel.For(0, write.Length, w =>
         {
@@ -131,9 +138,10 @@ public partial class PaintVerts
                 int vk = tris[3 * i + k];
                 if ((uint)vk >= (uint)n) continue;
                 var sum = fi;
-                if (at.TryGetValue(v[vk], out var list))
-                    foreach (int j in list)
+                if (ids.TryGetValue(v[vk], out int g))
+                    for (int m = start[g]; m < start[g + 1]; m++)
                     {
+                        int j = members[m];
                         if (j == i) continue;
                         var fj = face[j];
                         float len = MathF.Sqrt(li * fj.LengthSquared());
