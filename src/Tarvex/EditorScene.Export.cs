@@ -39,7 +39,7 @@ public static partial class EditorScene
         var controls = WindowLayout.Region(canvas, "ExportControls", new Vector2(1, 0), new Vector2(1, 0),
             new Vector2(-WindowLayout.CameraColumn - WindowLayout.Margin, 244), new Vector2(-WindowLayout.Margin, 274));
         var rows = WindowLayout.Hold(controls, WindowLayout.Column(controls, "ExportRows"), new Vector2(1, 0));
-        ui.OpenPanel = WindowLayout.Cell(WindowLayout.Row(rows, "ExportRow1"), new Button("ExportOpen", "Export model…") { FontSize = 12 }, 160, 26);
+        ui.OpenPanel = WindowLayout.Cell(WindowLayout.Row(rows, "ExportRow1"), new Button("ExportOpen", "Export model…") { FontSize = 12 }, 100, 26);
         ui.OpenPanel.OnClick += () =>
         {
             if (UIPanelManager.Instance is { } pm) pm.ChangePanel(ExportPanelIndex);

@@ -4,7 +4,7 @@ using Tarvex.Engine;
 namespace Tarvex;
 
 // The Scenes panel (panel 40): the saved-projects list with thumbnails, Open, "Select to delete" and Delete, and the
-// MergeScene and "Load materials" switches; opened by the "Scenes…" button above the export button and scanned
+// MergeScene and "Load materials" switches; opened by the "Scenes…" button beside the export button and scanned
 // whenever it is shown.
 public static partial class EditorScene
 {
@@ -33,9 +33,9 @@ public static partial class EditorScene
 
         var canvas = WindowLayout.NewCanvas("Scenes Canvas", 7);
         var controls = WindowLayout.Region(canvas, "ScenesControls", new Vector2(1, 0), new Vector2(1, 0),
-            new Vector2(-WindowLayout.CameraColumn - WindowLayout.Margin, 278), new Vector2(-WindowLayout.Margin, 308));
+            new Vector2(-WindowLayout.CameraColumn - WindowLayout.Margin, 244), new Vector2(-WindowLayout.Margin - 104, 274));
         var rows = WindowLayout.Hold(controls, WindowLayout.Column(controls, "ScenesRows"), new Vector2(1, 0));
-        ui.OpenPanel = WindowLayout.Cell(WindowLayout.Row(rows, "ScenesRow1"), new Button("ScenesOpen", "Scenes…") { FontSize = 12 }, 160, 26);
+        ui.OpenPanel = WindowLayout.Cell(WindowLayout.Row(rows, "ScenesRow1"), new Button("ScenesOpen", "Scenes…") { FontSize = 12 }, 62, 26);
         ui.OpenPanel.OnClick += () =>
         {
             if (UIPanelManager.Instance is { } pm) pm.ChangePanel(ScenesPanelIndex);
