@@ -24,6 +24,7 @@ public partial class SculptEngine
         Log.Info("after reg " + r.VertexCount.ToString(EngineCulture.Culture));
         mf.Mesh = r;
         if (active.GetComponent<MeshCollider>() is { } col) col.SharedMesh = r;
+        FillDefaults(r);
         FixBlackPolyv1Job(r);
         MergetriGenerate(r);
         CalcMeshNormals_currentJob(r);
@@ -148,6 +149,14 @@ public partial class SculptEngine
         mesh.RecalculateNormals();
         if (st != null) st.UVReady = false;
         ShowVertexCount(mesh.VertexCount);
+    }
+
+    // The valence fix reads colours and UV channel 0 per vertex: white and (1, 1) where the kit's mesh has none.
+    static void FillDefaults(Mesh m)
+    {
+        int n = m.VertexCount;
+        if (m.ColorsSpan.Length != n) { var c = new Color[n]; Array.Fill(c, new Color(1, 1, 1, 1)); m.SetColors(c); }
+        if (m.GetUVSpan(0).Length != n) { var uv = new Vector2[n]; Array.Fill(uv, Vector2.One); m.SetUVs(0, uv); }
     }
 
     // One shortest edge (p, q) of length d: p maps to q when d is shorter than the way from p to q's entry, q maps to p
