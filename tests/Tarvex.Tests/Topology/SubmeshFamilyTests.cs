@@ -204,7 +204,7 @@ public class SubmeshFamilyTests
         Assert.Equal(withBones.GetUVSpan(0).ToArray(), without.GetUVSpan(0).ToArray());
         Assert.Equal(withBones.VertexCount, withBones.TangentsSpan.Length);
         Assert.Equal(0, without.TangentsSpan.Length);
-        Assert.Equal(0, without.GetBonesPerVertex().Length);
+        Assert.Empty(without.GetBonesPerVertex());
         // Skinned: the bone form carries weights and bind poses, the other writes neither.
         var skinned = Run(false, true);
         Assert.Equal(skinned.VertexCount, skinned.GetBonesPerVertex().Length);
