@@ -23,6 +23,9 @@ public static partial class EditorScene
         public openmenu AddRemoveRouter = null!;
         public Button CleanUp = null!;
         public Panel Navigate = null!, Extrude = null!, Edge = null!, Verts = null!;
+        /// <summary>The operation buttons and their edit-mode components, one each.</summary>
+        public Dictionary<EditMode.ButtonAction, Button> Operations = new();
+        public Dictionary<EditMode.ButtonAction, EditMode> OperationModes = new();
         public SelectionBox Box = null!;
     }
 
@@ -35,14 +38,29 @@ public static partial class EditorScene
         (EditMode.ToggleAction.PolyMeshPoints, "Points"), (EditMode.ToggleAction.CuttingTool, "Cut"),
     ];
 
+    // Face operations show while faces are held (the face panel); the others while anything is held (the navigate
+    // panel); the new-poly-mesh button needs no selection and sits on the bar itself.
+    static readonly (EditMode.ButtonAction Action, string Text)[] FaceOperations =
+    [
+        (EditMode.ButtonAction.Extrude, "Extrude"), (EditMode.ButtonAction.TriSubdivide, "Subdivide"),
+        (EditMode.ButtonAction.DeleteTriangle, "Delete"), (EditMode.ButtonAction.Detach, "Detach"),
+        (EditMode.ButtonAction.Bevel, "Bevel"), (EditMode.ButtonAction.Bridge, "Bridge"), (EditMode.ButtonAction.Flip, "Flip"),
+    ];
+    static readonly (EditMode.ButtonAction Action, string Text)[] HeldOperations =
+    [
+        (EditMode.ButtonAction.LoopSelect, "Loop"), (EditMode.ButtonAction.RingSelect, "Ring"),
+        (EditMode.ButtonAction.EdgeExtrude, "Edge extr."), (EditMode.ButtonAction.EdgeConnect, "Connect"),
+        (EditMode.ButtonAction.WeldPoints, "Weld"), (EditMode.ButtonAction.CutMeshNow, "Cut now"),
+    ];
+
     static void BuildEditBar()
     {
         var ui = EditBar = new EditBarUI();
         var canvas = WindowLayout.NewCanvas("Edit Canvas", 4);
-        // Three rows under the history rows.
-        float top = -TopRowsHeight - 4 - 56 - 4;
+        // Four rows under the history and 3D-text rows (the text area ends 226 units below the top).
+        float top = -230;
         var area = ui.Area = WindowLayout.Region(canvas, "EditBarArea", new Vector2(0, 1), new Vector2(0, 1),
-            new Vector2(WindowLayout.ViewLeft, top - 84), new Vector2(WindowLayout.ViewLeft + TopAreaWidth, top));
+            new Vector2(WindowLayout.ViewLeft, top - 108), new Vector2(WindowLayout.ViewLeft + TopAreaWidth, top));
         var rows = WindowLayout.Hold(area, WindowLayout.Column(area, "EditRows"), new Vector2(0, 1));
         var row1 = WindowLayout.Row(rows, "EditRow1");
         var row2 = WindowLayout.Row(rows, "EditRow2");
@@ -84,11 +102,33 @@ public static partial class EditorScene
             p.SetActive(false);
             return p;
         }
+        // A panel that is a row of its own: a title and one button per operation, each with its own edit-mode component.
+        Panel ButtonPanel(UIElement parent, string name, string text, (EditMode.ButtonAction Action, string Text)[] operations)
+        {
+            var p = parent.Add(new Panel(name) { Transition = PanelTransition.None });
+            p.Layout = new HorizontalLayoutGroup { Spacing = 4, ChildAlignment = TextAnchor.MiddleLeft };
+            p.FitWidth = p.FitHeight = FitMode.PreferredSize;
+            p.Pivot = new Vector2(0, 1);
+            WindowLayout.Cell(p, new Label(name + "Title", text) { FontSize = 11, Alignment = TextAnchor.MiddleCenter, RaycastTarget = false }, 52, 24);
+            foreach (var (action, label) in operations) AddOperation(p, action, label);
+            p.SetActive(false);
+            return p;
+        }
+        void AddOperation(UIElement parent, EditMode.ButtonAction action, string label)
+        {
+            var b = WindowLayout.Cell(parent, new Button("EditOp" + action, label) { FontSize = 11 }, 66, 24);
+            var mode = holder.AddComponent<EditMode>();
+            mode.ButtonClickAction = action;
+            b.OnClick += mode.ButtonPress;
+            ui.Operations[action] = b;
+            ui.OperationModes[action] = mode;
+        }
         ui.CleanUp = WindowLayout.Cell(row3, new Button("EditCleanUp", "Clean up") { FontSize = 12 }, 84, 24);
-        ui.Navigate = OpsPanel("NavigatePanel", "Navigate");
-        ui.Extrude = OpsPanel("ExtrudePanel", "Face ops");
+        AddOperation(row3, EditMode.ButtonAction.PolyMesh, "Poly mesh");
         ui.Edge = OpsPanel("EdgePanel", "Edge ops");
         ui.Verts = OpsPanel("VertsPanel", "Vertex ops");
+        ui.Navigate = ButtonPanel(row3, "NavigatePanel", "Held", HeldOperations);
+        ui.Extrude = ButtonPanel(rows, "ExtrudePanel", "Faces", FaceOperations);
 
         var entry = ui.Entry = holder.AddComponent<EditMode>();
         entry.NavigatePanel = ui.Navigate;

@@ -18,6 +18,7 @@ public static class SceneCatalog
         ["subdivide"] = SubdivideScene.Build,
         ["editselect-verts"] = EditSelectScene.BuildVerts,
         ["editselect-faces"] = EditSelectScene.BuildFaces,
+        ["editextrude"] = EditExtrudeScene.Build,
     };
     static readonly HashSet<string> _builtIn = new(_scenes.Keys, StringComparer.OrdinalIgnoreCase);
 

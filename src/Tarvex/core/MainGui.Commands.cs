@@ -196,7 +196,7 @@ public partial class MainGui
         if (regular)
         {
             int n = mesh.Triangles.Length / 3;
-            TriangleTools.SubdivideByEdge(mesh, Enumerable.Range(0, n).ToArray(), 1, 0.001f);
+            TriangleTools.SubdivideByEdge(mesh, Enumerable.Range(0, n).ToArray(), true, 0.001f);
         }
         else Quillon.CatmullClark.Subdivide(PaintVerts.plane!, 1, new Quillon.SubdivisionOptions { boundaryInterpolation = (Quillon.BoundaryInterpolation)m_boundaryInterpolation });
         AppMessages.hideDialog();
@@ -209,7 +209,11 @@ public partial class MainGui
         Backup();
         AppMessages.showProgressDialog("", "");
         var mesh = PaintVerts.plane?.GetComponent<MeshFilter>()?.SharedMesh;
-        PaintVerts.plane?.GetComponent<ExtrudeMeshC>()?.laplacianFilter();
+        if (mesh != null)
+        {
+            var controller = new Korvane.QXController(PaintVerts.plane) { _qxmesh = Korvane.MeshBuildUtil.Build(mesh, null) };
+            ExtrudeMeshC.laplacianFilter(controller);
+        }
         await FrameTask.NextFrame();
         mesh?.RecalculateNormals();
         mesh?.RecalculateBounds();

@@ -173,7 +173,7 @@ public partial class EditMode : Behaviour
 
     public static void ResetStatics()
     {
-        modified = pbmeshtype = false; m_TargetFace = null; m_CutPath = new(); m_MeshConnections = new();
+        modified = pbmeshtype = false; ExtrudeRunning = false; m_TargetFace = null; m_CutPath = new(); m_MeshConnections = new();
         m_CurrentPosition = new(float.PositiveInfinity); m_CurrentPositionNormal = Vector3.UnitY;
         m_CurrentVertexTypes = VertexTypes.AddedOnEdge; m_SelectedIndex = 0; m_SnappingDistance = 0;
     }

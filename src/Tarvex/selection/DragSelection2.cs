@@ -17,6 +17,9 @@ public partial class DragSelection2 : Behaviour
     public static WorkItem? SculptWork;
     public static bool gothread;
     public static bool DidItMoved;
+    /// <summary>The edit controller of the object being selected, its lower-case twin and the package's manager.</summary>
+    public static Korvane.QXController? Controller, controller;
+    public static Korvane.QXManager? manager;
 
     /// <summary>Selects every mesh child of <paramref name="go"/>'s parent that is not frozen.</summary>
     public static void SelectAll(SceneObject? go)
@@ -43,6 +46,6 @@ public partial class DragSelection2 : Behaviour
     {
         isDragSelection = false; startX = startY = endX = endY = 0; selectionRect = null; frustum = null; rays = null;
         tricount = new(); tricount2 = new(); Vertcount = new(); distcount = new(); closevert = 0; SculptWork = null;
-        gothread = DidItMoved = false;
+        gothread = DidItMoved = false; Controller = controller = null; manager = null;
     }
 }

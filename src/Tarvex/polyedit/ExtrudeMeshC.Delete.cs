@@ -1,0 +1,100 @@
+using System.Numerics;
+using Tarvex.Engine;
+using Tarvex.Korvane;
+
+namespace Tarvex;
+
+public partial class ExtrudeMeshC
+{
+    /// <summary>
+    /// Removes the triangles named by their running numbers (submesh 0 first; numbers as before the call; any number
+    /// naming a triangle of the mesh counts), drops the vertices no triangle uses with every channel kept in step,
+    /// removes emptied submeshes with the renderer's material at their position, writes the mesh back and rebuilds the
+    /// editable mesh. Returns the controller's editable mesh unchanged when nothing was deleted.
+    /// </summary>
+    public static QXMesh? DeleteFaces(QXController controller, List<int> selection)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        ArgumentNullException.ThrowIfNull(selection);
+        var mesh = controller.mesh;
+        if (mesh == null || mesh.SubMeshCount == 0) return controller._qxmesh;
+        var remove = new HashSet<int>(selection);
+        var lists = new List<List<int>>(mesh.SubMeshCount);
+        var removedSubmeshes = new List<int>();
+        bool deleted = false;
+        int number = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var src = mesh.GetIndicesSpan(s);
+            var kept = new List<int>(src.Length);
+            for (int o = 0; o + 2 < src.Length; o += 3, number++)
+            {
+                if (remove.Contains(number)) { deleted = true; continue; }
+                kept.Add(src[o]); kept.Add(src[o + 1]); kept.Add(src[o + 2]);
+            }
+            if (kept.Count == 0 && src.Length > 0) removedSubmeshes.Add(s);
+            else lists.Add(kept);
+        }
+        if (!deleted) return controller._qxmesh;
+        RemoveMaterials(controller, removedSubmeshes);
+
+        int n = mesh.VertexCount;
+        var used = new bool[n];
+        foreach (var l in lists) foreach (int i in l) used[i] = true;
+        var map = new int[n];
+        int next = 0;
+        for (int j = 0; j < n; j++) map[j] = used[j] ? next++ : -1;
+        var ch = VertexChannels.Read(mesh);
+        ch.Compact(map);
+        foreach (var l in lists)
+            for (int i = 0; i < l.Count; i++) l[i] = map[l[i]];
+        ch.Write(mesh, lists);
+        mesh.RecalculateBounds();
+        mesh.RecalculateNormals();
+        controller._qxmesh = MeshBuildUtil.Build(mesh, null);
+        return controller._qxmesh;
+    }
+
+    // A material goes only where the renderer has one at that submesh's position (highest position first).
+    static void RemoveMaterials(QXController controller, List<int> submeshes)
+    {
+        if (submeshes.Count == 0 || controller.renderer is not { } r) return;
+        var mats = r.SharedMaterials.ToList();
+        for (int k = submeshes.Count - 1; k >= 0; k--)
+            if (submeshes[k] < mats.Count) mats.RemoveAt(submeshes[k]);
+        r.SharedMaterials = [.. mats];
+    }
+
+    /// <summary>
+    /// One pass of uniform Laplacian smoothing over the welded vertices in list order, in place: each vertex with
+    /// neighbours moves to the mean of its neighbours' current positions, written to every copy of it. A vertex without
+    /// neighbours keeps its position.
+    /// </summary>
+    public static void laplacianFilter(QXController controller)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        var qx = controller.QXMesh;
+        var mesh = controller.mesh;
+        if (qx == null || mesh == null) return;
+        // The new positions start as the current ones and are written in place: the sweep reads the traits only.
+        var newPositions = mesh.WritableVertices;
+        var vertices = qx.vertices;
+        var entries = qx.RVVals;
+        for (int i = 0; i < vertices.Count; i++)
+        {
+            var w = vertices[i];
+            var nb = w.neighbours;
+            if (nb.Count == 0) continue;
+            Vector3 sum = Vector3.Zero;
+            for (int k = 0; k < nb.Count; k++) sum += nb[k].Traits.position;
+            var mean = sum / nb.Count;
+            // A fresh build lists the welded vertices and their relation entries in the same order.
+            var entry = i < entries.Count && ReferenceEquals(entries[i].vert, w) ? entries[i] : qx.EntryOf(w);
+            foreach (int s in entry.buffer) newPositions[s] = mean;
+            w.Traits.position = mean;
+        }
+        mesh.MarkDirty(MeshChannel.Positions, 0, newPositions.Length);
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Tarvex.Engine;
+using Tarvex.Korvane;
+
+namespace Tarvex;
+
+public partial class ExtrudeMeshC
+{
+    /// <summary>
+    /// Moves, rotates or scales the controller's selected vertices and the vertices of the <see cref="triC"/> triangles
+    /// (each welded vertex once) and writes every copy of each into the engine mesh; completes two frames later.
+    /// <paramref name="TriSym"/> and <paramref name="Tri"/> are accepted and not used.
+    /// </summary>
+    public static async Task movetriAsync(QXController controller, Vector3 move, Quaternion rotationOffset, Vector3 scale,
+        bool MoveT, bool RotateT, bool ScaleT, List<int>? TriSym, List<int>? Tri)
+    {
+        MoveTriangles(controller, move, rotationOffset, scale, MoveT, RotateT, ScaleT);
+        await FrameTask.NextFrame();
+        await FrameTask.NextFrame();
+    }
+
+    /// <summary>The transform of <see cref="movetriAsync"/> without its frame waits. Positions only: every UV stays.</summary>
+    public static void MoveTriangles(QXController controller, Vector3 move, Quaternion rotationOffset, Vector3 scale, bool MoveT, bool RotateT, bool ScaleT)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        var qx = controller.QXMesh ?? throw new InvalidOperationException("The controller has no editable mesh");
+        var mesh = controller.mesh ?? throw new InvalidOperationException("The controller has no mesh");
+        var untransformed = mesh.Vertices;
+        var verts = new List<Vector3>(untransformed);
+        var uv = mesh.Uv;
+
+        if (controller.selection is { } sel)
+            foreach (int key in sel.selectedVertices)
+            {
+                var entry = qx.relatedVertices[key];
+                TransformVertex(entry.vert, entry[0], move, center, rotationOffset, untransformed, scale, MoveT, RotateT, ScaleT);
+                foreach (int s in entry.buffer) TransformVertexReferences(entry.vert, s, verts, uv);
+            }
+
+        var moved = new HashSet<int>();
+        QXMesh.Vertex? last = null;
+        Vector3 lastBefore = default;
+        foreach (int t in triC)
+        {
+            foreach (var v in qx.faces[t].vertices)
+            {
+                int key = v.Traits.hashCode;
+                if (moved.Contains(key)) continue;
+                // The centre is taken before each vertex from the current positions; only scaling reads it, so
+                // without scaling it is taken once at the end, as it stood before the last vertex moved.
+                if (ScaleT) center = SelectionCenterPoint(controller);
+                var entry = qx.relatedVertices[key];
+                last = v;
+                lastBefore = v.Traits.position;
+                TransformVertex(v, entry[0], move, center, rotationOffset, untransformed, scale, MoveT, RotateT, ScaleT);
+                foreach (int s in entry.buffer) TransformVertexReferences(v, s, verts, uv);
+                moved.Add(key);
+            }
+        }
+        if (!ScaleT && last != null)
+        {
+            var after = last.Traits.position;
+            last.Traits.position = lastBefore;
+            center = SelectionCenterPoint(controller);
+            last.Traits.position = after;
+        }
+
+        mesh.SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(verts));
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+    }
+
+    static void TransformVertex(QXMesh.Vertex? vert, int pointer, Vector3 move, Vector3 centertri, Quaternion rotationOffset,
+        Vector3[] verticesUntransformed, Vector3 scaleOffset, bool MoveT, bool RotateT, bool ScaleT)
+    {
+        if (vert == null) return;
+        var p = vert.Traits.position;
+        var u = verticesUntransformed[pointer];
+        if (MoveT) p += move;
+        if (RotateT) p = Vector3.Transform(u, rotationOffset);
+        if (ScaleT) p += scaleOffset * (u - centertri);
+        vert.Traits.position = p;
+    }
+
+    static void TransformVertexReferences(QXMesh.Vertex? vert, int pointer, List<Vector3> verts, Vector2[] uv)
+    {
+        if (vert == null) return;
+        verts[pointer] = vert.Traits.position;
+    }
+
+    /// <summary>The mean of the trait positions of the controller's selected triangles' corners (a shared corner counts
+    /// once per triangle); (0, 0, 0) for an empty selection.</summary>
+    public static Vector3 SelectionCenterPoint(QXController controller)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        var qx = controller.QXMesh;
+        if (qx == null || controller.selection is not { selectedTriangles.Count: > 0 } sel) return Vector3.Zero;
+        Vector3 sum = Vector3.Zero;
+        int count = 0;
+        foreach (int t in sel.selectedTriangles)
+            foreach (var v in qx.faces[t].vertices) { sum += v.Traits.position; count++; }
+        return sum / count;
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex.Korvane;
+
+/// <summary>Which kind of component a selection picks.</summary>
+public enum SelectionType { Vertex = 0, Edge = 1, Triangle = 2, Element = 3 }
+
+/// <summary>
+/// The selection record of one controller: position keys of selected welded vertices, face numbers of selected
+/// triangles, edge indices and submesh numbers, each with a lookup table beside it, plus a screen drag rectangle.
+/// </summary>
+public sealed class MeshSelection
+{
+    public List<int> selectedVertices;
+    public Dictionary<int, bool>? vertCheck;
+    public List<int> selectedTriangles;
+    public Dictionary<int, bool>? triCheck;
+    public List<int> selectedEdges;
+    public Dictionary<int, bool>? edgeCheck;
+    public List<int> halfEdges;
+    public List<int> selectedElements;
+    public Dictionary<int, bool>? elementCheck;
+    public List<int> selectedVerticesIDs;
+    public SelectionType selectionType = SelectionType.Vertex;
+    /// <summary>Drag rectangle corners in screen pixels; -1 after a finished drag.</summary>
+    public float startX, startY, endX, endY;
+    public Texture2D? selectionRect;
+
+    public MeshSelection(Mesh? m)
+    {
+        int v = m?.VertexCount ?? 0, t = m?.TrianglesSpan.Length ?? 0, s = m?.SubMeshCount ?? 0;
+        selectedVertices = new(v); vertCheck = new(v); selectedVerticesIDs = new(v);
+        selectedTriangles = new(t); triCheck = new(t); selectedEdges = new(t); edgeCheck = new(t); halfEdges = new(t);
+        selectedElements = new(s); elementCheck = new(s);
+    }
+
+    public MeshSelection(MeshSelection original)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        selectedVertices = [.. original.selectedVertices];
+        selectedTriangles = [.. original.selectedTriangles];
+        selectedEdges = [.. original.selectedEdges];
+        halfEdges = [.. original.halfEdges];
+        selectedElements = [.. original.selectedElements];
+        selectedVerticesIDs = [.. original.selectedVerticesIDs];
+        vertCheck = original.vertCheck == null ? new() : new(original.vertCheck);
+        triCheck = original.triCheck == null ? new() : new(original.triCheck);
+        edgeCheck = original.edgeCheck == null ? new() : new(original.edgeCheck);
+        elementCheck = original.elementCheck == null ? new() : new(original.elementCheck);
+        selectionType = original.selectionType;
+    }
+
+    /// <summary>Empties the six lists; the tables keep their entries.</summary>
+    public void Clear()
+    {
+        selectedVertices.Clear(); selectedTriangles.Clear(); selectedEdges.Clear();
+        halfEdges.Clear(); selectedElements.Clear(); selectedVerticesIDs.Clear();
+    }
+
+    /// <summary>Makes each missing table, sized by the room reserved in its list.</summary>
+    public void UpdateTables()
+    {
+        vertCheck ??= new(selectedVertices.Capacity);
+        triCheck ??= new(selectedTriangles.Capacity);
+        edgeCheck ??= new(selectedEdges.Capacity);
+        elementCheck ??= new(selectedElements.Capacity);
+    }
+
+    /// <summary>Empties each table (making a missing one); the lists stay.</summary>
+    public void ClearCheckers()
+    {
+        UpdateTables();
+        vertCheck!.Clear(); triCheck!.Clear(); edgeCheck!.Clear(); elementCheck!.Clear();
+    }
+
+    public void StartDrag(Vector2 mousePosition)
+    {
+        startX = endX = mousePosition.X;
+        startY = endY = mousePosition.Y;
+    }
+
+    public void Dragging(Vector2 mousePosition)
+    {
+        endX = mousePosition.X;
+        endY = mousePosition.Y;
+    }
+
+    /// <summary>Ends the drag: true with the selection volume of <paramref name="Rays"/> when the rectangle is more than
+    /// one pixel wide and high (corners put in order, then all set to -1); false and no volume otherwise.</summary>
+    public bool EndDrag(Vector2 mousePosition, out Vector3[]? Frustum, Ray[] Rays)
+    {
+        if (MathF.Abs(endX - startX) > 1 && MathF.Abs(endY - startY) > 1)
+        {
+            if (startX > endX) SwapPosition(ref startX, ref endX);
+            if (startY > endY) SwapPosition(ref startY, ref endY);
+            Frustum = GetFrustum(Rays);
+            startX = startY = endX = endY = -1;
+            return true;
+        }
+        Frustum = null;
+        return false;
+    }
+
+    public static void SwapPosition(ref float x, ref float y) => (x, y) = (y, x);
+
+    /// <summary>The camera being rendered, else the main camera.</summary>
+    static Camera? ViewCamera => Camera.Current ?? Camera.Main;
+
+    /// <summary>The four plane normals of the volume through four corner rays, for the camera being rendered (else the main one).</summary>
+    public static Vector3[] GetFrustum(Ray[] r) => GetFrustum(r, ViewCamera?.Orthographic ?? false);
+
+    /// <summary>The four plane normals of the volume through the corner rays of <see cref="GetRays"/>.</summary>
+    public static Vector3[] GetFrustum(Ray[] r, bool orthographic)
+    {
+        ArgumentNullException.ThrowIfNull(r);
+        static Vector3 N(Vector3 a, Vector3 b)
+        {
+            var c = Vector3.Cross(a, b);
+            return c.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(c);
+        }
+        static Vector3 Unit(Vector3 v) => v.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(v);
+        if (!orthographic)
+            return [N(r[1].Direction, r[0].Direction), N(r[2].Direction, r[1].Direction), N(r[3].Direction, r[2].Direction), N(r[0].Direction, r[3].Direction)];
+        return
+        [
+            N(Unit(r[1].Origin - r[0].Origin), r[0].Direction), N(Unit(r[3].Origin - r[0].Origin), r[0].Direction),
+            N(Unit(r[3].Origin - r[2].Origin), r[2].Direction), N(Unit(r[1].Origin - r[2].Origin), r[2].Direction),
+        ];
+    }
+
+    /// <summary>Whether <paramref name="p"/> lies in the volume of <see cref="GetFrustum(Ray[], bool)"/>. With the corner
+    /// order of <see cref="GetRays"/> (screen y up, corners in order) those normals point into the volume, so a point is
+    /// inside when its offset from each ray's origin has a non-negative dot product with that ray's normal.</summary>
+    public static bool Inside(Vector3[] frustum, Ray[] rays, Vector3 p)
+    {
+        ArgumentNullException.ThrowIfNull(frustum);
+        ArgumentNullException.ThrowIfNull(rays);
+        for (int i = 0; i < 4; i++) if (Vector3.Dot(p - rays[i].Origin, frustum[i]) < 0) return false;
+        return true;
+    }
+
+    /// <summary>Rays of the camera being rendered (else the main camera) through the rectangle's corners: (start, start),
+    /// (start x, end y), (end, end), (end x, start y).</summary>
+    public Ray[] GetRays()
+    {
+        var cam = ViewCamera ?? throw new InvalidOperationException("No camera to cast the selection rays from");
+        return
+        [
+            cam.ScreenPointToRay(new Vector2(startX, startY)), cam.ScreenPointToRay(new Vector2(startX, endY)),
+            cam.ScreenPointToRay(new Vector2(endX, endY)), cam.ScreenPointToRay(new Vector2(endX, startY)),
+        ];
+    }
+
+    /// <summary>Draws the drag rectangle (immediate-mode GUI) with a 1 × 1 texture made on first use.</summary>
+    public void DrawSelectionBox()
+    {
+        if (selectionRect == null)
+        {
+            selectionRect = new Texture2D(1, 1);
+            selectionRect.SetPixel(0, 0, new Color(0.3f, 0.3f, 0.5f, 0.5f));
+            selectionRect.Apply();
+        }
+        Gui.DrawTexture(new Rect(MathF.Min(startX, endX), MathF.Min(startY, endY), MathF.Abs(endX - startX), MathF.Abs(endY - startY)), selectionRect);
+    }
+}

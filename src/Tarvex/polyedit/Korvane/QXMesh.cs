@@ -1,0 +1,428 @@
+using System.Globalization;
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex.Korvane;
+
+/// <summary>
+/// The editable incidence mesh: welded vertices, the edges between them, one triangle face per engine triangle and one
+/// element per submesh, each with a trait record, plus the relation table from a position key to the welded vertex at
+/// that position and every engine vertex index there. Objects link by plain references and live as long as the mesh.
+/// Nothing here writes an engine mesh.
+///
+/// Position keys: a coordinate's text is its general format at 7 significant digits in the invariant culture, a
+/// negative zero printing "0". Two positions weld exactly when their three texts are equal coordinate by coordinate.
+/// Each distinct text triple gets its own int key in a mesh: the hash of the joined texts, or, when another triple
+/// holds that hash, the next free integer.
+/// </summary>
+public sealed partial class QXMesh
+{
+    /// <summary>Work storage of the package's own operations.</summary>
+    public List<List<int>>? orginalSubmeshes;
+    public List<Vector3>? orginalVerts;
+    public List<Edge> edges;
+    public List<Face> faces;
+    /// <summary>Number of engine vertices the mesh was built from.</summary>
+    public int vertexCount;
+    public bool isBuilt;
+    public List<Vertex> vertices;
+    public List<Matrix4x4> bindposes;
+    public List<Element> elements;
+    /// <summary>Position key -> the welded vertex there and every engine vertex index at that position.</summary>
+    public SerializableDictionary<int, IndexBuffer> relatedVertices;
+    /// <summary>Keys of <see cref="relatedVertices"/> in the order their entries were created.</summary>
+    public List<int> RVKeys;
+    /// <summary>Entries of <see cref="relatedVertices"/>, parallel to <see cref="RVKeys"/>.</summary>
+    public List<IndexBuffer> RVVals;
+    /// <summary>Guards appends to <see cref="edges"/>.</summary>
+    public object? elock;
+    /// <summary>Guards appends to <see cref="faces"/>.</summary>
+    public object? flock;
+    /// <summary>Reserved for <see cref="vertices"/>; the one-thread builder fills them without it.</summary>
+    public object? vlock;
+    public Dictionary<int, int>? potential;
+    public List<Vector3>? verts;
+    public List<Vector2>? uv;
+
+    // The key given to each distinct text triple in this mesh, and every key handed out.
+    readonly Dictionary<PositionText, int> keyOfText;
+    readonly HashSet<int> usedKeys;
+
+    public QXMesh(Mesh m)
+    {
+        ArgumentNullException.ThrowIfNull(m);
+        int n = m.VertexCount;
+        vertexCount = 0;
+        isBuilt = false;
+        elock = new object(); flock = new object(); vlock = new object();
+        edges = new List<Edge>(n);
+        faces = new List<Face>(m.TrianglesSpan.Length);
+        vertices = new List<Vertex>(n);
+        bindposes = new List<Matrix4x4>(m.Bindposes.Length);
+        elements = new List<Element>(m.SubMeshCount);
+        relatedVertices = new SerializableDictionary<int, IndexBuffer>(n);
+        RVKeys = new List<int>(n);
+        RVVals = new List<IndexBuffer>(n);
+        keyOfText = new Dictionary<PositionText, int>(n);
+        usedKeys = new HashSet<int>(n);
+    }
+
+    public List<Face> Faces { get => faces; set => faces = value; }
+    public List<Vertex> Vertices { get => vertices; set => vertices = value; }
+    public List<Edge> Edges { get => edges; set => edges = value; }
+    public List<Element> Elements { get => elements; set => elements = value; }
+
+    // ---- position keys ----
+
+    /// <summary>The canonical values of a position's three coordinate texts: equal exactly when the texts are.</summary>
+    public readonly record struct PositionText(double X, double Y, double Z);
+
+    /// <summary>A 32-bit hash of a joined key text.</summary>
+    public delegate int TextHasher(ReadOnlySpan<char> text);
+
+    /// <summary>The hash behind the preferred key of a text (FNV-1a over the characters); tests may put another in.</summary>
+    public static TextHasher TextHash { get; set; } = Fnv1a;
+
+    static int Fnv1a(ReadOnlySpan<char> text)
+    {
+        uint h = 2166136261;
+        foreach (char c in text) { h ^= c; h *= 16777619; }
+        return unchecked((int)h);
+    }
+
+    /// <summary>The text of one coordinate: 7 significant digits, invariant culture, a negative zero as "0".</summary>
+    public static int FormatCoordinate(float value, Span<char> destination)
+    {
+        if (value == 0) { destination[0] = '0'; return 1; }
+        value.TryFormat(destination, out int written, "G7", CultureInfo.InvariantCulture);
+        return written;
+    }
+
+    /// <summary>The key text of a position: its three coordinate texts joined, x first.</summary>
+    public static string KeyText(Vector3 vec)
+    {
+        Span<char> buf = stackalloc char[96];
+        int n = FormatCoordinate(vec.X, buf);
+        n += FormatCoordinate(vec.Y, buf[n..]);
+        n += FormatCoordinate(vec.Z, buf[n..]);
+        return new string(buf[..n]);
+    }
+
+    /// <summary>The position's text triple and the hash of its joined text.</summary>
+    public static PositionText TextOf(Vector3 vec, out int hash)
+    {
+        Span<char> buf = stackalloc char[96];
+        int a = FormatCoordinate(vec.X, buf);
+        int b = FormatCoordinate(vec.Y, buf[a..]);
+        int c = FormatCoordinate(vec.Z, buf[(a + b)..]);
+        hash = TextHash(buf[..(a + b + c)]);
+        var inv = CultureInfo.InvariantCulture;
+        return new PositionText(
+            double.Parse(buf[..a], NumberStyles.Float, inv) + 0.0,
+            double.Parse(buf.Slice(a, b), NumberStyles.Float, inv) + 0.0,
+            double.Parse(buf.Slice(a + b, c), NumberStyles.Float, inv) + 0.0);
+    }
+
+    /// <summary>The preferred position key of <paramref name="vec"/>: the hash of its joined text. Within a mesh,
+    /// <see cref="KeyOf(Vector3)"/> gives the key actually used.</summary>
+    public static int getHashforVector3(Vector3 vec)
+    {
+        TextOf(vec, out int hash);
+        return hash;
+    }
+
+    /// <summary>The key of <paramref name="position"/> in this mesh, given out now when its text triple has none yet.</summary>
+    public int KeyOf(Vector3 position)
+    {
+        var text = TextOf(position, out int hash);
+        return KeyOf(text, hash);
+    }
+
+    /// <summary>The key of a text triple whose joined text hashes to <paramref name="hash"/>.</summary>
+    public int KeyOf(PositionText text, int hash)
+    {
+        if (keyOfText.TryGetValue(text, out int key)) return key;
+        key = hash;
+        while (usedKeys.Contains(key) || relatedVertices.ContainsKey(key)) key = unchecked(key + 1);
+        keyOfText.Add(text, key);
+        usedKeys.Add(key);
+        return key;
+    }
+
+    /// <summary>Forgets the keys given out (a rebuild from the same lists keeps the table's own).</summary>
+    internal void ForgetKeys() { keyOfText.Clear(); usedKeys.Clear(); }
+
+    // ---- topology ----
+
+    /// <summary>Adds a face on three welded vertices; its element is set afterwards by the caller.</summary>
+    public Face AddTriangle(FaceTrait vt, Vertex a, Vertex b, Vertex c) => AddTriangle(vt, a, b, c, locked: true);
+
+    /// <summary>The same; <paramref name="locked"/> false skips the per-list locks (the one-thread builder, which owns the
+    /// mesh until it returns).</summary>
+    internal Face AddTriangle(FaceTrait vt, Vertex a, Vertex b, Vertex c, bool locked)
+    {
+        var face = new Face(vt);
+        Link(face, a, locked); Link(face, b, locked); Link(face, c, locked);
+        a.AddNeighbour(b, locked);
+        a.AddNeighbour(c, locked);
+        b.AddNeighbour(c, locked);
+        var e0 = AddEdge(a, b, out int o0, locked);
+        var e1 = AddEdge(b, c, out int o1, locked);
+        var e2 = AddEdge(c, a, out int o2, locked);
+        AppendEdge(face, e0, o0, locked); AppendEdge(face, e1, o1, locked); AppendEdge(face, e2, o2, locked);
+        AppendFace(e0, face, locked); AppendFace(e1, face, locked); AppendFace(e2, face, locked);
+        if (locked) lock (flock ??= new object()) faces.Add(face);
+        else faces.Add(face);
+        return face;
+    }
+
+    static void Link(Face face, Vertex v, bool locked)
+    {
+        if (!locked) { face.vertices.Add(v); v.faces.Add(face); return; }
+        lock (face.vlSynRoot) face.vertices.Add(v);
+        lock (v.flSynRoot) v.faces.Add(face);
+    }
+
+    static void AppendEdge(Face face, Edge e, int orientation, bool locked)
+    {
+        if (!locked) { face.edges.Add(e); face.edgeOrientation.Add(orientation); return; }
+        lock (face.elSynRoot) face.edges.Add(e);
+        lock (face.eolSynRoot) face.edgeOrientation.Add(orientation);
+    }
+
+    static void AppendFace(Edge e, Face face, bool locked)
+    {
+        if (!locked) { e.faces.Add(face); return; }
+        lock (e.flSynRoot) e.faces.Add(face);
+    }
+
+    /// <summary>The edge between <paramref name="a"/> and <paramref name="b"/> in either direction (orientation 1), or a
+    /// new one from a to b (orientation 0). Only a's edge list is searched.</summary>
+    public Edge AddEdge(Vertex a, Vertex b, out int orientation) => AddEdge(a, b, out orientation, locked: true);
+
+    internal Edge AddEdge(Vertex a, Vertex b, out int orientation, bool locked)
+    {
+        orientation = 0;
+        var list = a.edges;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (e.Vertex0 == b || e.Vertex1 == b) { orientation = 1; return e; }
+        }
+        var edge = new Edge { Vertex0 = a, Vertex1 = b, Index = edges.Count };
+        if (!locked) { a.edges.Add(edge); b.edges.Add(edge); edges.Add(edge); return edge; }
+        lock (a.elSynRoot) a.edges.Add(edge);
+        lock (b.elSynRoot) b.edges.Add(edge);
+        lock (elock ??= new object()) edges.Add(edge);
+        return edge;
+    }
+
+    /// <summary>Refills <see cref="relatedVertices"/> from <see cref="RVKeys"/> and <see cref="RVVals"/>; nothing happens
+    /// when either is missing, the keys are empty or the two differ in length.</summary>
+    public void FillDictionary()
+    {
+        if (RVKeys == null || RVVals == null || RVKeys.Count == 0 || RVKeys.Count != RVVals.Count) return;
+        if (relatedVertices == null) relatedVertices = new SerializableDictionary<int, IndexBuffer>();
+        else relatedVertices.Clear();
+        for (int i = 0; i < RVKeys.Count; i++) relatedVertices.Add(RVKeys[i], RVVals[i]);
+    }
+
+    /// <summary>Not available in this package.</summary>
+    public void VerifyTopology() => throw new NotImplementedException("VerifyTopology");
+
+    /// <summary>The relation entry of a welded vertex (its key's index buffer).</summary>
+    public IndexBuffer EntryOf(Vertex v) => relatedVertices[v.Traits.hashCode];
+
+    /// <summary>A welded vertex: its attributes and the faces, edges and neighbours that use it, in the order added.</summary>
+    public sealed class Vertex
+    {
+        public VertexTrait Traits;
+        public readonly object flSynRoot, elSynRoot, nlSynRoot;
+        public List<Face> faces = new(10);
+        public List<Edge> edges = new(10);
+        public List<Vertex> neighbours = new(10);
+
+        public Vertex() : this(new VertexTrait()) { }
+
+        public Vertex(VertexTrait trait)
+        {
+            Traits = trait;
+            flSynRoot = faces; elSynRoot = edges; nlSynRoot = neighbours;
+        }
+
+        public List<Face> Faces { get => faces; set => faces = value; }
+        public List<Edge> Edges { get => edges; set => edges = value; }
+        public List<Vertex> Neighbours { get => neighbours; set => neighbours = value; }
+
+        /// <summary>True when any edge of the vertex has fewer than two faces.</summary>
+        public bool OnBoundary
+        {
+            get
+            {
+                foreach (var e in edges) if (e.isBoundary) return true;
+                return false;
+            }
+        }
+
+        /// <summary>Makes <paramref name="vn"/> and this vertex neighbours; only this vertex's list is searched.</summary>
+        public void AddNeighbour(Vertex vn) => AddNeighbour(vn, locked: true);
+
+        internal void AddNeighbour(Vertex vn, bool locked)
+        {
+            var list = neighbours;
+            for (int i = 0; i < list.Count; i++) if (list[i] == vn) return;
+            if (!locked) { list.Add(vn); vn.neighbours.Add(this); return; }
+            lock (nlSynRoot) list.Add(vn);
+            lock (vn.nlSynRoot) vn.neighbours.Add(this);
+        }
+    }
+
+    /// <summary>An edge between two welded vertices, in the order of the face that made it, with every face on it.</summary>
+    public sealed class Edge
+    {
+        public EdgeTrait? Traits;
+        public Vertex Vertex0 = null!, Vertex1 = null!;
+        /// <summary>The faces on the edge, in the order added (two held in the edge itself).</summary>
+        public EdgeFaces faces;
+        /// <summary>Position in the mesh's edge list at creation.</summary>
+        public int Index;
+
+        public Edge() { }
+        public Edge(EdgeTrait trait) : this() { Traits = trait; }
+
+        /// <summary>Guards appends to <see cref="faces"/> (the edge itself: its faces are stored in it).</summary>
+        public object flSynRoot => this;
+
+        public EdgeFaces Faces { get => faces; set => faces = value; }
+
+        /// <summary>Fewer than two faces use the edge.</summary>
+        public bool isBoundary => faces.Count < 2;
+
+        /// <summary>The mean of the two end positions.</summary>
+        public Vector3 Center => (Vertex0.Traits.position + Vertex1.Traits.position) / 2;
+
+        /// <summary>The first face of this edge that <paramref name="e"/> also has, or null.</summary>
+        public Face? shareFace(Edge e)
+        {
+            ArgumentNullException.ThrowIfNull(e);
+            foreach (var f in faces) if (e.faces.Contains(f)) return f;
+            return null;
+        }
+
+        /// <summary>
+        /// Whether the edge lies inside the controller's triangle selection: at least two selected faces hold
+        /// positions of both its ends (read from the engine mesh as last written).
+        /// </summary>
+        public bool isContained(QXController controller)
+        {
+            ArgumentNullException.ThrowIfNull(controller);
+            // Fewer than two selected triangles never contain an edge.
+            if (controller.selection is not { selectedTriangles.Count: >= 2 }) return false;
+            var mesh = controller.QXMesh ?? throw new InvalidOperationException("The controller has no editable mesh");
+            var positions = controller.mesh!.VerticesSpan;
+            var p0 = positions[mesh.EntryOf(Vertex0)[0]];
+            var p1 = positions[mesh.EntryOf(Vertex1)[0]];
+            int count = 0;
+            foreach (int t in controller.selection.selectedTriangles)
+            {
+                var face = mesh.faces[t];
+                bool start = false, end = false;
+                foreach (var v in face.vertices)
+                {
+                    var p = positions[mesh.EntryOf(v)[0]];
+                    if (Vector3.DistanceSquared(p, p0) < 1e-10f) start = true;
+                    else if (Vector3.DistanceSquared(p, p1) < 1e-10f) end = true;
+                }
+                if (start && end && ++count >= 2) return true;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>A triangle face: its three vertices in corner order, its edges a-b, b-c, c-a and their orientations.</summary>
+    public sealed class Face
+    {
+        public FaceTrait Traits;
+        Element? element;
+        // The three lists are held in the face itself, so each guard is the face.
+        public Inline3<Vertex> vertices;
+        public Inline3<Edge> edges;
+        /// <summary>Per edge: 0 when this face made it, 1 when it existed.</summary>
+        public Inline3<int> edgeOrientation;
+        public FaceType type = FaceType.Triangle;
+        /// <summary>Trait id of the face paired with this one into a quad, -1 when unpaired.</summary>
+        public int quadMatch = -1;
+
+        public Face(FaceTrait trait) { Traits = trait; }
+
+        public object vlSynRoot => this;
+        public object elSynRoot => this;
+        public object eolSynRoot => this;
+
+        public Inline3<Vertex> Vertices { get => vertices; set => vertices = value; }
+        public Inline3<Edge> Edges { get => edges; set => edges = value; }
+        public Inline3<int> EdgeOrientation { get => edgeOrientation; set => edgeOrientation = value; }
+
+        /// <summary>The face's element; setting registers the face with it (it stays in a previous element).</summary>
+        public Element? Element
+        {
+            get => element;
+            set
+            {
+                element = value;
+                if (value != null && !value.Holds(this)) lock (value.flSynRoot) value.Add(this);
+            }
+        }
+
+        public bool OnBoundary
+        {
+            get
+            {
+                foreach (var e in edges) if (e.isBoundary) return true;
+                return false;
+            }
+        }
+
+        /// <summary>The plain mean of the vertex normals (not normalised).</summary>
+        public Vector3 Normal => (vertices[0].Traits.Normal + vertices[1].Traits.Normal + vertices[2].Traits.Normal) / 3;
+
+        public Vector3 Center => (vertices[0].Traits.position + vertices[1].Traits.position + vertices[2].Traits.position) / 3;
+
+        /// <summary>The first vertex that is no end of <paramref name="e"/>; the first vertex when all are.</summary>
+        public Vertex OpositeToEdge(Edge e)
+        {
+            ArgumentNullException.ThrowIfNull(e);
+            foreach (var v in vertices) if (v != e.Vertex0 && v != e.Vertex1) return v;
+            return vertices[0];
+        }
+
+        public Edge? GetEdge(int index) => index >= 0 && index < edges.Count ? edges[index] : null;
+    }
+
+    /// <summary>One submesh: its faces and number.</summary>
+    public sealed class Element
+    {
+        public ElementTrait? Traits;
+        public List<Face> faces;
+        public int Index;
+        public readonly object flSynRoot;
+
+        public Element() : this(0) { }
+        public Element(int count) { faces = new List<Face>(count); flSynRoot = faces; }
+        public Element(ElementTrait trait) : this() { Traits = trait; }
+
+        public List<Face> Faces { get => faces; set { faces = value; members.Clear(); } }
+
+        // The faces added through Face.Element, beside the list; trusted while the list holds exactly those.
+        readonly HashSet<Face> members = new();
+
+        internal bool Holds(Face f) => members.Count == faces.Count ? members.Contains(f) : faces.Contains(f);
+
+        internal void Add(Face f)
+        {
+            bool tracked = members.Count == faces.Count;
+            faces.Add(f);
+            if (tracked) members.Add(f);
+        }
+    }
+}
