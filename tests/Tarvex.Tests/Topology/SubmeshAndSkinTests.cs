@@ -116,6 +116,17 @@ public class SubmeshAndSkinTests
         AssertInvariant(m, matint());
     }
 
+    // Read from the first list alone, every material border would count as open and its vertices would be pulled together.
+    [Fact]
+    public void CleanDecimatesHoleClosing_OnAClosedTwoMaterialMesh_MovesNothing()
+    {
+        var m = TwoMaterials();
+        using var s = new TopoScope(m);
+        var before = m.Vertices;
+        SculptEngine.FastHoles(m);
+        Assert.Equal(before, m.Vertices);
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(1, true)]
