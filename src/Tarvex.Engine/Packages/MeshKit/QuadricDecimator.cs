@@ -196,13 +196,36 @@ public static class QuadricDecimator
         public int[] Ea = [], Eb = [];
         public ulong[] Order = [], Tmp = [];
         public Vector3[] Place = [];
+        public uint[] Bits = [];
         public readonly int[] Count = new int[65536 + 1];
         public bool AdjacencyFits;
+        // The previous pass's edges per smaller end (CSR over PrevEb), their cost bits and placements, and the vertices
+        // its collapses changed (quadric and position): an edge between two unchanged vertices keeps its cost.
+        public readonly int[] PrevStart = new int[n + 1];
+        public int[] PrevEb = [];
+        public uint[] PrevBits = [];
+        public Vector3[] PrevPlace = [];
+        public readonly bool[] Dirty = new bool[n];
+        public bool HasPrev;
 
         public void Edges(int count)
         {
             if (Ea.Length >= count) return;
             Ea = new int[count]; Eb = new int[count]; Order = new ulong[count]; Tmp = new ulong[count]; Place = new Vector3[count];
+            Bits = new uint[count]; PrevEb = new int[count]; PrevBits = new uint[count]; PrevPlace = new Vector3[count];
+            HasPrev = false;
+        }
+
+        // Keeps this pass's edges, costs and placements for the next pass.
+        public void KeepEdges(int edgeCount, int n)
+        {
+            Array.Clear(PrevStart);
+            for (int e = 0; e < edgeCount; e++) PrevStart[Ea[e] + 1]++;
+            for (int v = 0; v < n; v++) PrevStart[v + 1] += PrevStart[v];
+            (PrevEb, Eb) = (Eb, PrevEb);
+            (PrevBits, Bits) = (Bits, PrevBits);
+            (PrevPlace, Place) = (Place, PrevPlace);
+            HasPrev = true;
         }
     }
 
@@ -263,21 +286,39 @@ public static class QuadricDecimator
         // so their float bits sort like the values).
         var order = scratch.Order;
         var place = scratch.Place;
+        var bits = scratch.Bits;
+        var prevStart = scratch.PrevStart;
+        var prevEb = scratch.PrevEb;
+        var prevBits = scratch.PrevBits;
+        var prevPlace = scratch.PrevPlace;
+        var dirty = scratch.Dirty;
+        bool hasPrev = scratch.HasPrev;
         var posArr = pos;
         Parallel.For(0, (edgeCount + 4095) / 4096, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, chunk =>
         {
             int end = Math.Min(edgeCount, (chunk + 1) * 4096);
             for (int e = chunk * 4096; e < end; e++)
             {
-                double c = Place(q, posArr, ea[e], eb[e], optimal, out place[e]);
-                float f = c < float.MaxValue ? (float)c : float.MaxValue;
-                order[e] = ((ulong)BitConverter.SingleToUInt32Bits(f) << 32) | (uint)e;
+                int a = ea[e], b = eb[e], found = -1;
+                if (hasPrev && !dirty[a] && !dirty[b])
+                    for (int k = prevStart[a]; k < prevStart[a + 1]; k++)
+                        if (prevEb[k] == b) { found = k; break; }
+                uint fb;
+                if (found >= 0) { fb = prevBits[found]; place[e] = prevPlace[found]; }
+                else
+                {
+                    double c = Place(q, posArr, a, b, optimal, out place[e]);
+                    fb = BitConverter.SingleToUInt32Bits(c < float.MaxValue ? (float)c : float.MaxValue);
+                }
+                bits[e] = fb;
+                order[e] = ((ulong)fb << 32) | (uint)e;
             }
         });
         RadixSortHigh(order, edgeCount, scratch.Tmp, scratch.Count);
 
         var locked = scratch.Locked;
         Array.Clear(locked);
+        Array.Clear(dirty);
         int collapsed = 0, remaining = triCount;
         for (int i = 0; i < edgeCount && remaining > goal; i++)
         {
@@ -307,6 +348,7 @@ public static class QuadricDecimator
             }
             // b merges into a.
             pos[a] = p;
+            dirty[a] = true;
             if (cls != null) cls[a] |= cls[b];
             for (int k = 0; k < 10; k++) q[a * 10 + k] += q[b * 10 + k];
             LockAround(tris, adj, start, a, locked);
@@ -320,6 +362,7 @@ public static class QuadricDecimator
             collapsed++;
         }
         if (collapsed == 0) return 0;
+        scratch.KeepEdges(edgeCount, n);
 
         // Drop triangles that lost a corner, keep the rest in order.
         int w = 0;
