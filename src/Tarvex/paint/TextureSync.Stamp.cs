@@ -168,21 +168,15 @@ public partial class TextureSync
     /// <paramref name="target"/> (rows outer), texels outside either texture left out; applies the target.</summary>
     public static void CloneBlock(Texture2D source, int sx, int sy, Texture2D target, int tx, int ty)
     {
-        var s = source.GetPixels32();
-        var t = target.GetPixels32();
         int sw = source.Width, sh = source.Height, tw = target.Width, th = target.Height;
-        for (int dy = -50; dy < 50; dy++)
+        // The offsets inside both textures form one rectangle: copy it row by row, marking only it for upload.
+        int dx0 = System.Math.Max(-50, System.Math.Max(-tx, -sx)), dx1 = System.Math.Min(50, System.Math.Min(tw - tx, sw - sx));
+        int dy0 = System.Math.Max(-50, System.Math.Max(-ty, -sy)), dy1 = System.Math.Min(50, System.Math.Min(th - ty, sh - sy));
+        if (dx0 < dx1 && dy0 < dy1)
         {
-            int ay = ty + dy, by = sy + dy;
-            if ((uint)ay >= (uint)th || (uint)by >= (uint)sh) continue;
-            for (int dx = -50; dx < 50; dx++)
-            {
-                int ax = tx + dx, bx = sx + dx;
-                if ((uint)ax >= (uint)tw || (uint)bx >= (uint)sw) continue;
-                t[ay * tw + ax] = s[by * sw + bx];
-            }
+            var block = source.GetPixels32(sx + dx0, sy + dy0, dx1 - dx0, dy1 - dy0);
+            target.SetPixels32(tx + dx0, ty + dy0, dx1 - dx0, dy1 - dy0, block);
         }
-        target.SetPixels32(t);
         target.Apply(false);
     }
 
