@@ -32,6 +32,10 @@ public static partial class EditorScene
         BuildPaint();
         BuildUvPanel();
         BuildImport();
+        BuildObjectTools();
+        BuildGallery();
+        BuildExport();
+        BuildScenes();
         // Last, so its late step sees every other step of the frame.
         new SceneObject("IdlePacer").AddComponent<IdlePacer>();
     }

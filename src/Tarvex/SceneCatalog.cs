@@ -18,7 +18,9 @@ public static class SceneCatalog
         ["subdivide"] = SubdivideScene.Build,
         ["editselect-verts"] = EditSelectScene.BuildVerts,
         ["editselect-faces"] = EditSelectScene.BuildFaces,
+        ["online-gallery"] = EditorScene.BuildWithGalleryOpen,
         ["editextrude"] = EditExtrudeScene.Build,
+        ["extract"] = ExtractScene.Build,
     };
     static readonly HashSet<string> _builtIn = new(_scenes.Keys, StringComparer.OrdinalIgnoreCase);
 
