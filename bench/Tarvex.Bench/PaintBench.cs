@@ -12,7 +12,7 @@ namespace Tarvex.Bench;
 /// </summary>
 public static class PaintBench
 {
-    [Bench("paint.dab.2048", "paint.frame30.2048", "paint.submit", "paint.dab.2048.full", "paint.preview.2048")]
+    [Bench("paint.dab.2048", "paint.frame30.2048", "paint.submit", "paint.dab.2048.full", "paint.preview.2048", "paint.lasso.300px")]
     public static void Run(BenchContext ctx)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -104,6 +104,46 @@ public static class PaintBench
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Drop();
             Console.WriteLine(FormattableString.Invariant($"bench paint.submit.alloc {bytes / 1000} B"));
+
+            // A lasso round a 300 × 300-pixel square on the model: from the release (grid points, rays, hits) to the drawn texture.
+            if (ctx.Wants("paint.lasso.300px"))
+            {
+                var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+                cam.Transform.Position = new Vector3(0, 0, -1.8f);
+                o.AddComponent<MeshCollider>().SharedMesh = mesh;
+                var lasso = new SceneObject("lasso");
+                var fill = lasso.AddComponent<TivHitScreenFill>();
+                fill.layers = 1 << 11;
+                fill.fillSpacing = 5;
+                var lassoDecal = lasso.AddComponent<TivPaintDecal>();
+                lassoDecal.layers = 1 << 11;
+                lassoDecal.TakeRemote();
+                TivHitScreen.Texture_mode = TivHitScreen.ReadyToUV = true;
+                TivHitScreen.BlockPaint = TivHitScreen.BlockPaint2 = false;
+                var centre = new Vector2(backend.Width / 2f, backend.Height / 2f);
+                var link = new TivHitScreen.Link();
+                for (int i = 0; i < 4; i++)
+                    for (int s = 0; s < 60; s++)
+                    {
+                        float f = s / 60f * 300 - 150;
+                        link.History.Add(centre + i switch { 0 => new Vector2(f, -150), 1 => new Vector2(150, f), 2 => new Vector2(-f, 150), _ => new Vector2(-150, -f) });
+                    }
+                int painted = 0;
+                t.OnAddCommand += _ => painted++;
+                ctx.Report("paint.lasso.300px", "ms", () =>
+                {
+                    painted = 0;
+                    var sw = Stopwatch.StartNew();
+                    TivHitScreen.hitTarget = true;
+                    fill.OnFingerUp(link);
+                    double hits = sw.Elapsed.TotalMilliseconds;
+                    TivPaintableManager.RunAll();
+                    Console.WriteLine($"# lasso hits {hits:0.0} ms");
+                    Drain();
+                    return sw.Elapsed.TotalMilliseconds;
+                }, runs: 5);
+                Console.WriteLine($"# lasso: {fill.LastFill.Count} grid points, {painted} dabs");
+            }
 
             // Through the whole mesh: the command's reach switched off.
             ctx.Report("paint.dab.2048.full", "ms", () =>

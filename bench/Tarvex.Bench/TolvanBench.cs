@@ -29,7 +29,7 @@ static class TolvanBench
         if (simplify) TolvanMeshUtility.SimplifyMesh(source.Copy(), 125952, true);
         ctx.Report("tolvan.simplify.252k-126k", "s", () => Time(() => TolvanMeshUtility.SimplifyMesh(source.Copy(), 125952, true)) / 1000.0, runs: 5);
         ctx.Report("tolvan.simplify.252k-25k", "s", () => Time(() => TolvanMeshUtility.SimplifyMesh(source.Copy(), 25190, true)) / 1000.0, runs: 5);
-        if (simplify) { PrintPhases(source, 125952); PrintPhases(source, 25190); }
+        if (simplify) { PrintPhases(source, 125952); PrintPhases(source, 25190); PrintGc(source, 125952); PrintGc(source, 25190); }
         if (!ctx.Wants("tolvan.import.252k") && !ctx.Wants("tolvan.execute.252k-126k") && !ctx.Wants("tolvan.export.126k")) return;
         var import = new List<double>(); var execute = new List<double>(); var export = new List<double>();
         for (int run = 0; run < 3; run++)
@@ -94,6 +94,16 @@ static class TolvanBench
         try { TolvanMeshUtility.SimplifyMesh(source.Copy(), target, true); }
         finally { Log.Logged -= OnLog; }
         Console.WriteLine($"# phases to {target}: " + string.Join(" | ", lines));
+    }
+
+    // Collections and pause time of one run (the import's per-vertex lists are what the collector moves).
+    static void PrintGc(Mesh source, int target)
+    {
+        var copy = source.Copy();
+        var pause = GC.GetTotalPauseDuration();
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        double ms = Time(() => TolvanMeshUtility.SimplifyMesh(copy, target, true));
+        Console.WriteLine(FormattableString.Invariant($"# gc to {target}: {ms:0} ms, paused {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:0} ms, collections gen0 {GC.CollectionCount(0) - g0} gen1 {GC.CollectionCount(1) - g1} gen2 {GC.CollectionCount(2) - g2}"));
     }
 
     static double Time(Action a)

@@ -230,6 +230,37 @@ sealed unsafe class GpuMeshCache
         finally { ArrayPool<uint>.Shared.Return(buf); }
     }
 
+    uint _streamEbo;
+
+    /// <summary>
+    /// Draws a list of the mesh's triangles (vertex indices, three each) with the program and state already set, through
+    /// one element buffer refilled per call. A list with an index outside the vertices draws nothing.
+    /// </summary>
+    public void DrawIndices(GpuMesh g, ReadOnlySpan<int> indices)
+    {
+        int n = indices.Length / 3 * 3;
+        if (n == 0) return;
+        uint vc = (uint)g.VertexCount;
+        foreach (int i in indices[..n]) if ((uint)i >= vc) return;
+        if (_streamEbo == 0) { uint id; GlNative.GenBuffers(1, &id); _streamEbo = id; }
+        Rlgl.EnableVertexArray(g.Vao);
+        GlNative.BindBuffer(GlNative.GL_ELEMENT_ARRAY_BUFFER, (int)_streamEbo);
+        fixed (int* p = indices) GlNative.BufferData(GlNative.GL_ELEMENT_ARRAY_BUFFER, n * 4, p, GlNative.GL_STREAM_DRAW);
+        GlNative.DrawElements(GlNative.GL_TRIANGLES, n, GlNative.GL_UNSIGNED_INT, 0);
+        // The element binding belongs to the vertex array: give it its own buffer back.
+        GlNative.BindBuffer(GlNative.GL_ELEMENT_ARRAY_BUFFER, (int)g.Ebo);
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>Frees the element buffer of <see cref="DrawIndices"/>.</summary>
+    public void FreeStream()
+    {
+        if (_streamEbo == 0) return;
+        uint id = _streamEbo;
+        GlNative.DeleteBuffers(1, &id);
+        _streamEbo = 0;
+    }
+
     /// <summary>Draws one submesh's triangles with the program and state already set.</summary>
     public static void Draw(GpuMesh g, int subMesh, int mode = GlNative.GL_TRIANGLES)
     {

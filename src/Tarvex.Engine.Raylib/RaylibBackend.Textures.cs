@@ -86,6 +86,7 @@ public sealed unsafe partial class RaylibBackend
                 case ShaderPropertyType.Vector: p.Set(n, m.GetVector(n)); break;
                 case ShaderPropertyType.Color: p.Set(n, m.GetColor(n).ToVector4()); break;
                 case ShaderPropertyType.Matrix: p.Set(n, m.GetMatrix(n)); break;
+                case ShaderPropertyType.VectorArray: p.SetArray(n, m.GetVectorArray(n)); break;
                 case ShaderPropertyType.Texture:
                 {
                     if (p.Loc(n) < 0) break;
@@ -199,6 +200,27 @@ public sealed unsafe partial class RaylibBackend
             finally { End3D(); ResetBlendState(); }
             return;
         }
+        DrawCustomToTexture(gm, d, []);
+    }
+
+    public bool CanDrawPass(Material m, int pass) =>
+        m.Shader.Program != ShaderProgram.Custom || CustomProgram(m, System.Math.Clamp(pass, 0, m.PassCount - 1)) != null;
+
+    public void DrawTrianglesToTexture(in TextureDraw d, ReadOnlySpan<int> indices)
+    {
+        if (indices.Length < 3 || d.Material.Shader.Program != ShaderProgram.Custom)
+        {
+            if (indices.Length >= 3) Log.Warning($"UV-space drawing needs a custom shader; {d.Material.Shader.Name} is a built-in program");
+            return;
+        }
+        var gm = _meshes.Get(d.Mesh);
+        if (gm != null) DrawCustomToTexture(gm, d, indices);
+    }
+
+    /// <summary>A custom shader pass into a render texture: the draw's submesh, or the triangles <paramref name="indices"/> when given.</summary>
+    void DrawCustomToTexture(GpuMeshCache.GpuMesh gm, in TextureDraw d, ReadOnlySpan<int> indices)
+    {
+        var m = d.Material;
         int pass = System.Math.Clamp(d.Pass, 0, m.PassCount - 1);
         var p = CustomProgram(m, pass);
         if (p == null) return;
@@ -214,7 +236,8 @@ public sealed unsafe partial class RaylibBackend
             p.Set("tv_Coord", d.UvChannel);
             SetMaterialUniforms(p, m);
             ApplyState(m.GetPassState(pass));
-            GpuMeshCache.Draw(gm, d.SubMesh);
+            if (indices.Length >= 3) _meshes.DrawIndices(gm, indices);
+            else GpuMeshCache.Draw(gm, d.SubMesh);
         }
         finally { End3D(); ResetBlendState(); }
     }

@@ -207,6 +207,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     public void Shutdown()
     {
         if (!Raylib.IsWindowReady()) return;
+        _meshes.FreeStream();
         _meshes.Clear();
         _textures.Clear();
         UnloadPrograms();

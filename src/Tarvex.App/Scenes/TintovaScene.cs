@@ -64,7 +64,7 @@ static class TintovaScene
 
         public override void Start()
         {
-            try { BlendModes(); Shapes(); }
+            try { BlendModes(); Sequence(); Shapes(); }
             catch (Exception e) { Check("exception", false, e.ToString()); }
             Console.WriteLine(_failures.Count == 0 ? $"checks passed {_checks}" : $"checks failed {_failures.Count}");
         }
@@ -194,6 +194,137 @@ static class TintovaScene
                     maxR = MathF.Max(maxR, new Vector2(x + 0.5f - rt.Width / 2f, y + 0.5f - rt.Height / 2f).Length());
                 }
             return (count, minX, minY, maxX, maxY, maxR);
+        }
+
+        /// <summary>
+        /// Frames of overlapping dabs, lines, spheres, a blur, previews and an outside replace on a sphere, drawn once as
+        /// plain passes (a swap copy per command, a whole copy per preview) and once the usual way: after every frame
+        /// current and the shown preview must agree within 1/255.
+        /// </summary>
+        void Sequence()
+        {
+            var plain = RunSequence(true);
+            var fast = RunSequence(false);
+            int worst = 0, differing = 0;
+            for (int f = 0; f < plain.Count; f++)
+                for (int i = 0; i < plain[f].Length; i++)
+                {
+                    var a = plain[f][i]; var b = fast[f][i];
+                    int d = System.Math.Max(System.Math.Max(System.Math.Abs(a.R - b.R), System.Math.Abs(a.G - b.G)), System.Math.Max(System.Math.Abs(a.B - b.B), System.Math.Abs(a.A - b.A)));
+                    if (d > 0) differing++;
+                    worst = System.Math.Max(worst, d);
+                }
+            int painted = 0;
+            foreach (var px in plain[0]) if (px.R > 120) painted++;
+            Check("sequence.equal", worst <= 1 && painted > 200, $"off by {worst}/255 on {differing} texels, {painted} painted");
+        }
+
+        static List<Color32[]> RunSequence(bool plain)
+        {
+            TivPaintableTexture.PlainPasses = plain;
+            var shots = new List<Color32[]>();
+            var o = new SceneObject("sequence sphere");
+            o.AddComponent<MeshFilter>().SharedMesh = Primitives.Sphere(0.5f, 48, 24);
+            o.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Tarvex/Unlit")!);
+            var model = o.AddComponent<TivPaintable>();
+            var t = o.AddComponent<TivPaintableTexture>();
+            t.slot = new TivSlot(0, "_BaseMap");
+            t.existing = TivExistingType.Ignore;
+            t.width = t.height = 256;
+            model.Activate();
+            t.Replace(null, new Color(0.2f, 0.4f, 0.6f, 1));
+            var holder = new SceneObject("sequence brushes");
+            var decal = holder.AddComponent<TivPaintDecal>();
+            var sphere = holder.AddComponent<TivPaintSphere>();
+            decal.targetModel = sphere.targetModel = model;
+            decal.targetTexture = sphere.targetTexture = t;
+            TivPaintDecal.remoteRadius = 0.12f;
+            TivPaintDecal.remoteOpacity = 0.6f;
+            TivPaintDecal.remoteColor = new Color(1, 0.1f, 0, 0.8f);
+            decal.TakeRemote(); sphere.TakeRemote();
+            var facing = Quaternion.Identity;
+            static Vector3 On(float a, float y) => new Vector3(MathF.Sin(a), y, -MathF.Cos(a)) * 0.5f;
+            void Frame()
+            {
+                foreach (var m in TivModel.Instances) m.prepared = false;
+                t.ExecuteCommands(false, true);
+                var cur = t.current!;
+                shots.Add(FrameLoop.Backend.ReadPixels(cur, 0, 0, cur.Width, cur.Height));
+                shots.Add(t.preview != null ? FrameLoop.Backend.ReadPixels(t.preview, 0, 0, cur.Width, cur.Height) : []);
+            }
+            for (int i = 0; i < 5; i++) decal.HandleHitPoint(false, 0, 1, i, On(i * 0.1f, 0), facing);
+            Frame();
+            decal.HandleHitPoint(true, 0, 1, 9, On(0.2f, 0.05f), facing);
+            Frame();
+            // Far apart, so each command's triangles differ from the ones before.
+            for (int i = 0; i < 4; i++) decal.HandleHitPoint(false, 0, 1, i, On(i % 2 == 0 ? -0.9f : 0.9f, 0.2f - 0.1f * i), facing);
+            Frame();
+            for (int i = 0; i < 3; i++) decal.HandleHitPoint(false, 0, 1, i, On(1.5f * i - 1.5f, -0.2f), facing);
+            Frame();
+            for (int i = 0; i < 12; i++) decal.HandleHitLine(false, 0, 1, i, On(-0.4f + i * 0.05f, 0.1f), On(-0.35f + i * 0.05f, 0.12f), facing);
+            decal.HandleHitPoint(true, 0, 1, 9, On(-0.1f, 0.1f), facing);
+            Frame();
+            sphere.HandleHitPoint(false, 0, 1, 1, On(0.3f, -0.1f), facing);
+            decal.blendMode = TivBlendMode.Blur(TivBlendMode.All, 1);
+            decal.HandleHitPoint(false, 0, 1, 2, On(0.25f, -0.05f), facing);
+            decal.blendMode = TivBlendMode.AlphaBlend(TivBlendMode.All);
+            decal.HandleHitPoint(false, 0, 1, 3, On(0.28f, -0.08f), facing);
+            decal.HandleHitPoint(true, 0, 1, 9, On(0.26f, -0.06f), facing);
+            Frame();
+            decal.HandleHitPoint(true, 0, 1, 9, On(0.5f, 0), facing);
+            Frame();
+            Graphics.CopyTinted(null, t.current!, new Color(0.9f, 0.9f, 0.2f, 1));
+            decal.color = new Color(0, 0.3f, 1, 1);
+            for (int i = 0; i < 7; i++) decal.HandleHitPoint(false, 0, 1, i, On(i * 0.08f - 0.2f, -0.02f * i), facing);
+            decal.HandleHitPoint(true, 0, 1, 9, On(0.1f, 0), facing);
+            Frame();
+            Frame();
+            decal.HandleHitPoint(false, 0, 1, 1, On(0.12f, 0.02f), facing);
+            Frame();
+            // A stamp texture and shape (a soft-edged ring of colours).
+            var stamp = new Texture2D(16, 16, TextureFormat.RGBA32, false);
+            var spx = new Color[256];
+            for (int i = 0; i < 256; i++)
+            {
+                float dx = i % 16 - 7.5f, dy = i / 16 - 7.5f;
+                spx[i] = new Color((i % 16) / 15f, (i / 16) / 15f, 0.5f, System.Math.Clamp(1.2f - MathF.Sqrt(dx * dx + dy * dy) / 7.5f, 0, 1));
+            }
+            stamp.SetPixels(spx);
+            stamp.Apply(false);
+            decal.texture = stamp;
+            decal.shape = stamp;
+            for (int i = 0; i < 6; i++) decal.HandleHitLine(false, 0, 1, i, On(0.6f + i * 0.04f, 0.1f), On(0.64f + i * 0.04f, 0.14f), facing);
+            Frame();
+            decal.texture = decal.shape = null;
+            // A stored state, more paint, an undo, paint again.
+            t.undoRedo = UndoRedoType.FullTextureCopy;
+            t.StoreState();
+            for (int i = 0; i < 3; i++) decal.HandleHitPoint(false, 0, 1, i, On(-0.3f + i * 0.05f, 0.25f), facing);
+            Frame();
+            t.Undo();
+            // Decals far off and spheres over the undone paint in turn: one draw each, each reading what the one before wrote.
+            for (int i = 0; i < 4; i++)
+                if (i % 2 == 0) decal.HandleHitPoint(false, 0, 1, i, On(0.9f + i * 0.05f, 0.22f), facing);
+                else sphere.HandleHitPoint(false, 0, 1, i, On(-0.3f + i * 0.02f, 0.25f), facing);
+            decal.HandleHitPoint(true, 0, 1, 9, On(-0.25f, 0.2f), facing);
+            Frame();
+            // The mesh edited (its painting copy is rebuilt), then the texture resized with its contents.
+            var mesh = o.GetComponent<MeshFilter>()!.SharedMesh!;
+            var verts = mesh.Vertices;
+            for (int i = 0; i < verts.Length; i++) verts[i] *= 1.02f;
+            mesh.Vertices = verts;
+            for (int i = 0; i < 4; i++) decal.HandleHitPoint(false, 0, 1, i, On(0.05f * i, 0.3f) * 1.02f, facing);
+            decal.HandleHitPoint(true, 0, 1, 9, On(0.1f, 0.28f) * 1.02f, facing);
+            Frame();
+            t.Resize(128, 128, true);
+            for (int i = 0; i < 4; i++) decal.HandleHitPoint(false, 0, 1, i, On(0.05f * i - 0.1f, 0.1f) * 1.02f, facing);
+            decal.HandleHitPoint(true, 0, 1, 9, On(0.1f, 0.05f) * 1.02f, facing);
+            Frame();
+            model.Deactivate();
+            SceneObject.Destroy(o);
+            SceneObject.Destroy(holder);
+            TivPaintableTexture.PlainPasses = false;
+            return shots;
         }
 
         void Shapes()

@@ -51,6 +51,31 @@ public static class Graphics
         Submit(new TextureDraw(target, mesh, subMesh, localToWorld, material, pass, uvChannel, null));
     }
 
+    /// <summary>False when the pass of <paramref name="material"/>'s shader variant cannot be drawn on this GPU (its program
+    /// does not compile); true without an engine.</summary>
+    public static bool CanDrawPass(Material material, int pass)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        return FrameLoop.BackendOrNull?.CanDrawPass(material, pass) ?? true;
+    }
+
+    /// <summary>
+    /// Draws the triangles <paramref name="indices"/> (three vertex indices each) of <paramref name="mesh"/>'s vertices into
+    /// <paramref name="target"/> in UV space, as <see cref="DrawMeshInUvSpace"/> draws a submesh. For drawing a few
+    /// triangles of a large mesh; indices outside the vertices draw nothing.
+    /// </summary>
+    public static void DrawTrianglesInUvSpace(RenderTexture target, Mesh mesh, ReadOnlySpan<int> indices, Matrix4x4 localToWorld, Material material, int pass, int uvChannel = 0)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        if ((uint)uvChannel > 3) throw new ArgumentOutOfRangeException(nameof(uvChannel), "UV channels are 0 to 3");
+        if (mesh.IsDisposed || indices.Length < 3) return;
+        material.SetFloat("_Coord", uvChannel);
+        FrameLoop.BackendOrNull?.DrawTrianglesToTexture(new TextureDraw(target, mesh, -1, localToWorld, material, pass, uvChannel, null), indices[..(indices.Length / 3 * 3)]);
+        target.MarkCreated();
+    }
+
     /// <summary>
     /// Draws submesh <paramref name="subMesh"/> into <paramref name="target"/> as <paramref name="camera"/> sees it: its view and
     /// its own projection (with its aspect) stretched over the whole target.

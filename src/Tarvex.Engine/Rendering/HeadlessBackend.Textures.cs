@@ -101,6 +101,9 @@ public sealed partial class HeadlessBackend
     public void DrawToTexture(in TextureDraw d) =>
         Draws.Add(Record(d.InUvSpace ? "uv" : "camera-texture", d.Target, d.Camera, d.Mesh, d.SubMesh, d.Material, d.Pass, d.InUvSpace ? d.UvChannel : -1));
 
+    public void DrawTrianglesToTexture(in TextureDraw d, ReadOnlySpan<int> indices) =>
+        Draws.Add(Record("uv", d.Target, null, d.Mesh, -1, d.Material, d.Pass, d.UvChannel));
+
     public void ClearRenderTexture(RenderTexture target, Color color, bool clearDepth) =>
         Array.Fill(Pixels(target).Levels[0], Quantize(color, target.Format));
 

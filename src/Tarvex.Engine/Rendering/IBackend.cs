@@ -42,6 +42,10 @@ public interface IBackend
     bool PollReadback(object handle, out Color32[]? data, out bool failed);
     /// <summary>Draws one submesh into a render texture through a material pass (UV space or from a camera).</summary>
     void DrawToTexture(in TextureDraw draw);
+    /// <summary>False when the pass of the material's shader variant cannot be drawn (its program does not compile here).</summary>
+    bool CanDrawPass(Material material, int pass) => true;
+    /// <summary>Draws a list of the mesh's triangles (three vertex indices each) into a render texture in UV space.</summary>
+    void DrawTrianglesToTexture(in TextureDraw draw, ReadOnlySpan<int> indices);
     /// <summary>Fills level 0 of a render texture with a colour (and its depth with the far value).</summary>
     void ClearRenderTexture(RenderTexture target, Color color, bool clearDepth);
     /// <summary>Texel-for-texel copy with nearest sampling times a tint (the tint alone without a source), optionally premultiplied.</summary>

@@ -10,6 +10,7 @@ public sealed class Material
     readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
     readonly Dictionary<string, Matrix4x4> _matrices = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Vector4[]> _vectorArrays = new(StringComparer.Ordinal);
     readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
     readonly Dictionary<string, (Vector2 scale, Vector2 offset)> _texST = new(StringComparer.Ordinal);
     readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
@@ -42,6 +43,7 @@ public sealed class Material
         foreach (var kv in s._colors) _colors[kv.Key] = kv.Value;
         foreach (var kv in s._vectors) _vectors[kv.Key] = kv.Value;
         foreach (var kv in s._matrices) _matrices[kv.Key] = kv.Value;
+        foreach (var kv in s._vectorArrays) _vectorArrays[kv.Key] = (Vector4[])kv.Value.Clone();
         foreach (var kv in s._textures) _textures[kv.Key] = kv.Value;
         foreach (var kv in s._texST) _texST[kv.Key] = kv.Value;
         foreach (var k in s._keywords) _keywords.Add(k);
@@ -66,6 +68,17 @@ public sealed class Material
         : Shader.GetProperty(name) is { Type: ShaderPropertyType.Color or ShaderPropertyType.Vector } p ? p.Default : Vector4.Zero;
     public void SetMatrix(string name, Matrix4x4 m) { _matrices[name] = m; Version++; }
     public Matrix4x4 GetMatrix(string name) => _matrices.TryGetValue(name, out var m) ? m : Matrix4x4.Identity;
+
+    /// <summary>Sets an array of vectors (a "vectorarray" property: a uniform vec4 array); the values are copied.</summary>
+    public void SetVectorArray(string name, ReadOnlySpan<Vector4> values)
+    {
+        if (!_vectorArrays.TryGetValue(name, out var a) || a.Length != values.Length) _vectorArrays[name] = a = new Vector4[values.Length];
+        values.CopyTo(a);
+        Version++;
+    }
+
+    /// <summary>The vectors set under <paramref name="name"/>; empty when none were.</summary>
+    public ReadOnlySpan<Vector4> GetVectorArray(string name) => _vectorArrays.TryGetValue(name, out var a) ? a : default;
     /// <summary>"_MainTex" and "_BaseMap" name one slot: texture, scale and offset set under either read back under both.</summary>
     static string Slot(string name) => name == "_BaseMap" ? "_MainTex" : name;
 

@@ -105,7 +105,7 @@ public sealed record RenderState
 public sealed record ShaderPass(int Index, string Name, RenderState State);
 
 /// <summary>Types of shader properties.</summary>
-public enum ShaderPropertyType { Float, Int, Vector, Color, Matrix, Texture }
+public enum ShaderPropertyType { Float, Int, Vector, Color, Matrix, Texture, VectorArray }
 
 /// <summary>
 /// A declared shader property with its default. Textures also carry scale and offset ("NAME_ST" in GLSL);

@@ -108,9 +108,17 @@ public sealed class RenderTexture : Texture
         FrameLoop.BackendOrNull?.ReleaseRenderTexture(this);
         BackendHandle = null;
         IsReleased = true;
+        ContentVersion++;
     }
 
-    internal void MarkCreated() => IsReleased = false;
+    internal void MarkCreated()
+    {
+        IsReleased = false;
+        ContentVersion++;
+    }
+
+    /// <summary>Raised by every draw, clear or copy into the texture and by <see cref="Release"/>: equal values mean unchanged texels.</summary>
+    public int ContentVersion { get; private set; }
 
     /// <summary>Empties the pool (tests).</summary>
     public static void ResetPool()

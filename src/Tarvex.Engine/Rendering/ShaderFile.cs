@@ -122,6 +122,7 @@ public sealed class ShaderFile
             "vector" => new ShaderProperty(name, ShaderPropertyType.Vector, new Vector4(F(3, 0), F(4, 0), F(5, 0), F(6, 0))),
             "color" => new ShaderProperty(name, ShaderPropertyType.Color, new Vector4(F(3, 1), F(4, 1), F(5, 1), F(6, 1))),
             "matrix" => new ShaderProperty(name, ShaderPropertyType.Matrix, Vector4.Zero),
+            "vectorarray" => new ShaderProperty(name, ShaderPropertyType.VectorArray, Vector4.Zero),
             "texture" => new ShaderProperty(name, ShaderPropertyType.Texture, Vector4.Zero, w.Length > 3 ? w[3] : "white"),
             _ => throw new FormatException($"unknown property type {w[2]}"),
         };

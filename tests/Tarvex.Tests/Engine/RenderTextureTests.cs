@@ -38,6 +38,58 @@ public class RenderTextureTests
     }
 
     [Fact]
+    public void TriangleListDraw_ReachesTheBackendAsAListDraw_AndShortListsDrawNothing()
+    {
+        using var e = new HeadlessEngine();
+        var rt = new RenderTexture(8, 8, 0);
+        var m = new Material(Shader.Find("Tarvex/UvPaint")!);
+        var mesh = Graphics.UnitQuad;
+
+        Graphics.DrawTrianglesInUvSpace(rt, mesh, [0, 3, 2, 0], Matrix4x4.Identity, m, pass: 1, uvChannel: 1);
+        var d = Assert.Single(e.Backend.Draws);
+        Assert.Equal(("uv", rt, mesh, -1, 1, 1), (d.Kind, d.Target, d.Mesh, d.SubMesh, d.Pass, d.UvChannel));
+        Assert.Equal(1f, m.GetFloat("_Coord"));
+
+        e.Backend.ClearDraws();
+        int version = rt.ContentVersion;
+        Graphics.DrawTrianglesInUvSpace(rt, mesh, [0, 3], Matrix4x4.Identity, m, 0);
+        Assert.Empty(e.Backend.Draws);
+        Assert.Equal(version, rt.ContentVersion);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Graphics.DrawTrianglesInUvSpace(rt, mesh, [0, 3, 2], Matrix4x4.Identity, m, 0, 4));
+    }
+
+    // Painting keeps copies of render textures and trusts them only while the content version is unchanged.
+    [Fact]
+    public void ContentVersion_RisesWithEveryWrite_AndNotWithReads()
+    {
+        using var e = new HeadlessEngine();
+        var rt = new RenderTexture(4, 4, 0);
+        var other = new RenderTexture(4, 4, 0);
+        var m = new Material(Shader.Find("Tarvex/UvPaint")!);
+        var writes = new (string, Action)[]
+        {
+            ("clear", () => Graphics.Clear(rt, Color.Red)),
+            ("tinted copy", () => Graphics.CopyTinted(null, rt, Color.Blue)),
+            ("copy", () => Graphics.CopyTexture(other, rt)),
+            ("blit", () => Graphics.Blit(other, rt, m)),
+            ("uv draw", () => Graphics.DrawMeshInUvSpace(rt, Graphics.UnitQuad, 0, Matrix4x4.Identity, m, 0)),
+            ("triangle list", () => Graphics.DrawTrianglesInUvSpace(rt, Graphics.UnitQuad, [0, 1, 2], Matrix4x4.Identity, m, 0)),
+            ("release", () => rt.Release()),
+        };
+        foreach (var (name, write) in writes)
+        {
+            int before = rt.ContentVersion;
+            write();
+            Assert.True(rt.ContentVersion > before, name);
+        }
+        int v = rt.ContentVersion;
+        e.Backend.ReadPixels(rt, 0, 0, 4, 4);
+        Graphics.CopyTexture(rt, other);
+        rt.GenerateMips();
+        Assert.Equal(v, rt.ContentVersion);
+    }
+
+    [Fact]
     public void Blit_DrawsTheUnitQuadThroughThePass_WithTheSourceAsMainTexture_AndItsSamplingSettings()
     {
         using var e = new HeadlessEngine();

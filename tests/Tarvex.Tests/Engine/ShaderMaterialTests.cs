@@ -115,6 +115,25 @@ public class ShaderMaterialTests
     }
 
     [Fact]
+    public void VectorArrays_AreDeclared_CopiedOnSet_AndCopiedWithTheMaterial()
+    {
+        var s = Shader.Load("shader Test/Arrays\nproperty _List vectorarray\n@vertex\nx\n@fragment\ny\n");
+        Assert.Equal(ShaderPropertyType.VectorArray, s.GetProperty("_List")!.Type);
+        var m = new Material(s);
+        Assert.True(m.GetVectorArray("_List").IsEmpty);
+        var values = new[] { new Vector4(1, 2, 3, 4), new Vector4(5, 6, 7, 8) };
+        int version = m.Version;
+        m.SetVectorArray("_List", values);
+        values[0] = Vector4.Zero;
+        Assert.Equal([new Vector4(1, 2, 3, 4), new Vector4(5, 6, 7, 8)], m.GetVectorArray("_List").ToArray());
+        Assert.True(m.Version > version);
+
+        var copy = new Material(m);
+        m.SetVectorArray("_List", [Vector4.One, Vector4.One]);
+        Assert.Equal(new Vector4(1, 2, 3, 4), copy.GetVectorArray("_List")[0]);
+    }
+
+    [Fact]
     public void Material_CopiesFromTemplate_AndTakesAllPropertiesOfAnother()
     {
         var s = Shader.Load(TwoPass.Replace("Test/TwoPass", "Test/Copy"));

@@ -10,7 +10,7 @@ public class PaintWindowTests
     {
         var img = WindowApp.Screenshot("tintova", out string stdout, frames: 6);
         for (int mode = 0; mode < TivBlendMode.COUNT; mode++) Assert.Contains($"check blend.{mode} ok", stdout);
-        foreach (var name in new[] { "blend.channels", "decal.square", "sphere.disc", "decal.facing.away", "decal.uv.units", "decal.line" })
+        foreach (var name in new[] { "blend.channels", "sequence.equal", "decal.square", "sphere.disc", "decal.facing.away", "decal.uv.units", "decal.line" })
             Assert.Contains($"check {name} ok", stdout);
         Assert.DoesNotContain("FAIL", stdout);
         Assert.Equal((255, 0, 0), img.At(640, 400));     // the shown quad carries the last dab

@@ -1,7 +1,7 @@
 // Paint passes: one pass per blend mode, each writing its whole result from _Buffer.
 shader Hidden/Tintova/Decal
 queue 2000
-keywords TIV_LINE TIV_QUAD
+keywords TIV_LINE TIV_QUAD TIV_BATCH
 property _Buffer texture black
 property _BufferSize vector 1 1 0 0
 property _Channels vector 1 1 1 1
@@ -32,6 +32,9 @@ property _Shape texture white
 property _ShapeChannel vector 0 0 0 1
 property _NormalFront vector -0.01 100 0 0
 property _NormalBack vector 1.01 -100 0 0
+property _Batch vectorarray
+property _BatchCount float 0
+property _BatchTextured float 1
 pass AlphaBlend
 blend off
 ztest off
@@ -111,12 +114,43 @@ cull off
 out vec2 vUv;
 out vec3 vWorld;
 out vec3 vNormal;
+#if defined(TIV_BATCH)
+// The batched decals whose spheres, widened by the largest triangle, hold this vertex: a triangle's texels can only
+// be reached by the decals of its provoking vertex.
+uniform vec4 _Batch[64 * 15];
+uniform float _BatchCount;
+flat out uvec2 vBatchMask;
+#endif
 void main()
 {
     vUv = tv_Uv(tv_Coord).xy;
     vWorld = (tv_Model * vec4(aPosition, 1.0)).xyz;
     vNormal = mat3(tv_Model) * aNormal;
     gl_Position = tv_ObjectToClip(aPosition);
+#if defined(TIV_BATCH)
+    vBatchMask = uvec2(0u);
+    int count = int(_BatchCount);
+    for (int i = 0; i < count; i++)
+    {
+        int o = i * 15;
+        vec4 s = _Batch[o + 13];
+        vec3 e = vWorld - s.xyz;
+        bool near = dot(e, e) <= s.w;
+#if !defined(TIV_LINE) && !defined(TIV_QUAD)
+        // A point decal: its box in command space, widened per axis by the largest triangle.
+        if (near)
+        {
+            vec3 q = (mat4(_Batch[o], _Batch[o + 1], _Batch[o + 2], _Batch[o + 3]) * vec4(vWorld, 1.0)).xyz - _Batch[o + 4].xyz;
+            near = all(lessThanEqual(abs(q), _Batch[o + 14].xyz));
+        }
+#endif
+        if (near)
+        {
+            if (i < 32) vBatchMask.x |= 1u << uint(i);
+            else vBatchMask.y |= 1u << uint(i - 32);
+        }
+    }
+#endif
 }
 @fragment
 
@@ -253,6 +287,71 @@ uniform vec4 _ShapeChannel;
 uniform vec4 _NormalFront;
 uniform vec4 _NormalBack;
 float tivCut(float d, vec4 c) { return c.y == 0.0 ? step(c.x, d) : clamp((d - c.x) * c.y, 0.0, 1.0); }
+#if defined(TIV_BATCH)
+// Up to TIV_BATCH_SIZE decals of one kind drawn in order in one pass, 15 vectors each: the command-space matrix
+// (4 columns), the four location points, the direction, the colour, (opacity, hardness, wrapping, 0), the two
+// normal cuts, a world sphere (squared radius) holding the decal's volume widened by the largest triangle and the
+// command-space box half-sizes widened by it, which the vertex stage tests. A texel goes through the decals of its triangle's mask in order, rounded to 8 bits between
+// decals as a stored texel would be.
+#define TIV_BATCH_SIZE 64
+uniform vec4 _Batch[TIV_BATCH_SIZE * 15];
+uniform float _BatchCount;
+// 0 when the decals have no stamp texture (white): none is read.
+uniform float _BatchTextured;
+flat in uvec2 vBatchMask;
+vec3 tivLocalAt(vec3 w, int o)
+{
+    mat4 m = mat4(_Batch[o], _Batch[o + 1], _Batch[o + 2], _Batch[o + 3]);
+    vec3 p = (m * vec4(w, 1.0)).xyz;
+#if defined(TIV_LINE)
+    return p - tivSegment(p, _Batch[o + 4].xyz, _Batch[o + 5].xyz);
+#elif defined(TIV_QUAD)
+    vec3 a = tivTriangle(p, _Batch[o + 4].xyz, _Batch[o + 5].xyz, _Batch[o + 7].xyz);
+    vec3 b = tivTriangle(p, _Batch[o + 4].xyz, _Batch[o + 7].xyz, _Batch[o + 6].xyz);
+    return dot(p - a, p - a) <= dot(p - b, p - b) ? p - a : p - b;
+#else
+    return p - _Batch[o + 4].xyz;
+#endif
+}
+void main()
+{
+    vec4 R = tivBuffer(gl_FragCoord.xy);
+    float mask = dot(texture(_LocalMaskTexture, vUv), _LocalMaskChannel);
+    vec3 n = normalize(vNormal);
+    vec4 tile = tivTile();
+    // The set bits lowest first: every texel of a triangle makes the same trips.
+    uvec2 left = vBatchMask;
+    while (left.x != 0u || left.y != 0u)
+    {
+        bool high = left.x == 0u;
+        uint word = high ? left.y : left.x;
+        uint low = word & (~word + 1u);
+        if (high) left.y ^= low; else left.x ^= low;
+        // The bit's index from the exponent of its (exact) float value.
+        int o = (((floatBitsToInt(float(low)) >> 23) - 127) + (high ? 32 : 0)) * 15;
+        vec3 q = tivLocalAt(vWorld, o);
+        vec4 v = _Batch[o + 10];
+        float k = 0.0;
+        vec2 st = q.xy * 0.5 + 0.5;
+        if (abs(q.x) <= 1.0 && abs(q.y) <= 1.0 && abs(q.z) <= 1.0)
+        {
+            // Without a shape (a uniform test) no texture is read.
+            float shape = 1.0;
+            if (_ShapeChannel != vec4(0.0)) shape = dot(texture(_Shape, st), _ShapeChannel) * 0.5 + 0.5;
+            k = shape * clamp((1.0 - abs(q.z) / v.z) * v.y, 0.0, 1.0);
+        }
+        float d = dot(n, -_Batch[o + 8].xyz);
+        k *= v.x * tivCut(d, _Batch[o + 11]) * tivCut(d, _Batch[o + 12]);
+        k *= mask;
+        if (k > 0.0)
+        {
+            vec4 P = _Batch[o + 9] * (_BatchTextured != 0.0 ? texture(_Texture, st) : vec4(1.0)) * tile;
+            R = floor(tivBlend(R, P, min(k, 1.0), vUv) * 255.0 + 0.5) / 255.0;
+        }
+    }
+    fragColor = R;
+}
+#else
 void main()
 {
     vec3 q = tivLocal();
@@ -269,3 +368,4 @@ void main()
     vec4 P = _Color * texture(_Texture, st) * tivTile();
     tivWrite(P, k, vUv);
 }
+#endif

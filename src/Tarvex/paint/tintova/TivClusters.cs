@@ -17,6 +17,15 @@ public sealed class TivClusters
     public Vector4[] Spheres = [];
     /// <summary>First cluster and cluster count of each source submesh.</summary>
     public (int first, int count)[] Submeshes = [];
+    /// <summary>Vertex indices of every triangle, three each, cluster after cluster (triangle t is submesh order of the copy).</summary>
+    public int[] Indices = [];
+    /// <summary>Local bounding sphere of each triangle (centre, radius).</summary>
+    public Vector4[] TriangleSpheres = [];
+    /// <summary>First triangle of each cluster; one more entry holds the triangle count.</summary>
+    public int[] ClusterStart = [0];
+    public int TriangleCount => TriangleSpheres.Length;
+    /// <summary>The largest triangle bounding radius.</summary>
+    public float LargestTriangle;
 
     sealed class Entry { public TivClusters? Value; public int Shape = -1, Topology = -1; }
     static readonly ConditionalWeakTable<Mesh, Entry> _cache = new();
@@ -83,7 +92,24 @@ public sealed class TivClusters
         }
         copy.SubMeshCount = System.Math.Max(1, lists.Count);
         for (int i = 0; i < lists.Count; i++) copy.SetTriangles(lists[i], i);
-        return new TivClusters { Mesh = copy, Spheres = spheres.ToArray(), Submeshes = ranges };
+        var starts = new int[lists.Count + 1];
+        for (int i = 0; i < lists.Count; i++) starts[i + 1] = starts[i] + lists[i].Length / 3;
+        var all = new int[starts[^1] * 3];
+        var triSpheres = new Vector4[starts[^1]];
+        for (int i = 0; i < lists.Count; i++)
+        {
+            lists[i].CopyTo(all, starts[i] * 3);
+            for (int t = starts[i]; t < starts[i + 1]; t++)
+            {
+                Vector3 p0 = v[all[3 * t]], p1 = v[all[3 * t + 1]], p2 = v[all[3 * t + 2]];
+                var mid = (p0 + p1 + p2) / 3f;
+                float rad = MathF.Max(Vector3.Distance(p0, mid), MathF.Max(Vector3.Distance(p1, mid), Vector3.Distance(p2, mid)));
+                triSpheres[t] = new Vector4(mid, rad);
+            }
+        }
+        float largest = 0;
+        foreach (var s in triSpheres) largest = MathF.Max(largest, s.W);
+        return new TivClusters { Mesh = copy, Spheres = spheres.ToArray(), Submeshes = ranges, Indices = all, TriangleSpheres = triSpheres, ClusterStart = starts, LargestTriangle = largest };
     }
 
     static ulong Spread(uint x)

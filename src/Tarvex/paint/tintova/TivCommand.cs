@@ -267,6 +267,73 @@ public sealed class TivCommandDecal : TivCommandShape
 
     public static int PoolCount => _pool.Count;
 
+    /// <summary>Decals one batched pass draws at most; each takes <see cref="BatchVectors"/> vectors of "_Batch".</summary>
+    public const int BatchSize = 64, BatchVectors = 15;
+    static readonly Material?[] _batchMaterials = new Material?[3];
+    static bool _batchBuilt;
+
+    /// <summary>The material drawing up to <see cref="BatchSize"/> decals of this kind in order in one pass; null without one.</summary>
+    public Material? BatchMaterial
+    {
+        get
+        {
+            if (!_batchBuilt)
+            {
+                _batchBuilt = true;
+                string[] kinds = ["", "TIV_LINE", "TIV_QUAD"];
+                for (int i = 0; i < 3; i++)
+                {
+                    var m = BuildMaterial("Hidden/Tintova/Decal", "TIV_BATCH");
+                    if (m != null && kinds[i].Length > 0) m.EnableKeyword(kinds[i]);
+                    _batchMaterials[i] = m;
+                }
+            }
+            int e = System.Math.Clamp(Extrusions, 0, 2);
+            return ReferenceEquals(Material, _materials[e]) ? _batchMaterials[e] : null;
+        }
+    }
+
+    /// <summary>True when <paramref name="o"/> differs from this decal only in what a batched pass takes per decal
+    /// (location, matrix, direction, colour, opacity, hardness, wrapping, normal cuts).</summary>
+    public bool SharesPassWith(TivCommandDecal o) =>
+        ReferenceEquals(Material, o.Material) && Pass == o.Pass && In3D == o.In3D && Extrusions == o.Extrusions && ReferenceEquals(Model, o.Model)
+        && Blend.Index == o.Blend.Index && Blend.Color == o.Blend.Color && ReferenceEquals(Blend.Texture, o.Blend.Texture)
+        && Blend.Kernel == o.Blend.Kernel && Blend.Channels == o.Blend.Channels
+        && ReferenceEquals(Texture, o.Texture) && ReferenceEquals(Shape, o.Shape) && ShapeChannel == o.ShapeChannel
+        && ReferenceEquals(TileTexture, o.TileTexture) && TileMatrix == o.TileMatrix && TileOpacity == o.TileOpacity && TileTransition == o.TileTransition
+        && ReferenceEquals(LocalMaskTexture, o.LocalMaskTexture) && LocalMaskChannel == o.LocalMaskChannel
+        && MaskMatrix == o.MaskMatrix && ReferenceEquals(MaskShape, o.MaskShape) && MaskChannel == o.MaskChannel && MaskStretch == o.MaskStretch;
+
+    /// <summary>Writes this decal's <see cref="BatchVectors"/> per-decal vectors (what <see cref="Apply(Material)"/> sets singly).</summary>
+    /// <param name="widen">Added to the reach radius: the largest triangle's diameter in world units.</param>
+    public void WriteBatch(Span<Vector4> to, float widen)
+    {
+        Matrix4x4.Invert(Matrix, out var inv);
+        to[0] = new Vector4(inv.M11, inv.M12, inv.M13, inv.M14);
+        to[1] = new Vector4(inv.M21, inv.M22, inv.M23, inv.M24);
+        to[2] = new Vector4(inv.M31, inv.M32, inv.M33, inv.M34);
+        to[3] = new Vector4(inv.M41, inv.M42, inv.M43, inv.M44);
+        to[4] = V(Vector3.Transform(Position, inv));
+        to[5] = V(Vector3.Transform(EndPosition, inv));
+        to[6] = V(Vector3.Transform(Position2, inv));
+        to[7] = V(Vector3.Transform(EndPosition2, inv));
+        to[8] = new Vector4(Direction, 0);
+        to[9] = Color.ToVector4();
+        to[10] = new Vector4(Opacity, Hardness, Wrapping, 0);
+        to[11] = new Vector4(NormalFront, 0, 0);
+        to[12] = new Vector4(NormalBack, 0, 0);
+        // The reach sphere, squared radius, widened by the largest triangle and against rounding.
+        float r = ReachRadius * 1.001f + 1e-5f + widen;
+        to[13] = new Vector4(ReachCentre, r * r);
+        // The box's half-sizes (1 in command space) widened by the same distance: a command coordinate moves by at
+        // most the world distance times its column's length.
+        static float Len(float a, float b, float c) => MathF.Sqrt(a * a + b * b + c * c);
+        to[14] = new Vector4(
+            1.001f + widen * 1.001f * Len(inv.M11, inv.M21, inv.M31) + 1e-5f,
+            1.001f + widen * 1.001f * Len(inv.M12, inv.M22, inv.M32) + 1e-5f,
+            1.001f + widen * 1.001f * Len(inv.M13, inv.M23, inv.M33) + 1e-5f, 0);
+    }
+
     public void SetMaterial(TivBlendMode blendMode, Texture? texture, Texture? shape, TivChannel shapeChannel, float hardness, float wrapping,
         float normalBack, float normalFront, float normalFade, Color color, float opacity, Texture? tileTexture, Matrix4x4 tileMatrix,
         float tileOpacity, float tileTransition)

@@ -61,6 +61,7 @@ public partial class TivPaintableTexture : Behaviour
     {
         activated = false;
         current = preview = _swap = null;
+        ResetDrawState();
         material = null; paintable = null; oldTexture = null;
         paintableStates = new(); paintCommands = new(); previewCommands = new(); localCommands = new();
         stateIndex = 0;
@@ -147,6 +148,8 @@ public partial class TivPaintableTexture : Behaviour
         RenderTexture.ReleaseTemporary(current);
         RenderTexture.ReleaseTemporary(preview);
         current = preview = null;
+        ReleaseSwap();
+        ResetDrawState();
         foreach (var c in paintCommands) c.Pool();
         foreach (var c in previewCommands) c.Pool();
         foreach (var c in localCommands) c.Pool();
