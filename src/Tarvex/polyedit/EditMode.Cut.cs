@@ -25,6 +25,7 @@ public partial class EditMode
     public void CutPolyMesh(SceneObject? go)
     {
         if (go?.GetComponent<PolyMesh>() is not { } pm) return;
+        AppMessages.myLog(nameof(CutPolyMesh));
         if (m_TargetFace == null || m_CutPath.Count < 2) { AppMessages.showToast(CutTooFewToast); return; }
         if (!m_IsCutValid) { AppMessages.showToast(CutOverlapToast); return; }
         if (!pm.Faces.Contains(m_TargetFace) || Degenerate(pm))

@@ -87,6 +87,7 @@ public partial class EditMode
     public static void ExtrudePolyMesh(SceneObject? go)
     {
         if (go?.GetComponent<PolyMesh>() is not { } pm) return;
+        AppMessages.myLog(nameof(ExtrudePolyMesh));
         SyncIn(go, pm);
         pm.ToMesh();
         pm.Refresh(normalsOnly: true);
@@ -113,6 +114,7 @@ public partial class EditMode
     public static void FaceSubdivide(SceneObject? go)
     {
         if (go?.GetComponent<PolyMesh>() is not { } pm) return;
+        AppMessages.myLog(nameof(FaceSubdivide));
         SyncIn(go, pm);
         RebuildRefresh(pm);
         AppMessages.myLog(" face check " + pm.SelectedFaces.Count);
@@ -144,6 +146,7 @@ public partial class EditMode
     public static void DeleteFacePolyMesh(SceneObject? go)
     {
         if (go?.GetComponent<PolyMesh>() is not { } pm) return;
+        AppMessages.myLog(nameof(DeleteFacePolyMesh));
         SyncIn(go, pm);
         RebuildRefresh(pm);
         AppMessages.myLog(" face check " + pm.SelectedFaces.Count);
@@ -165,6 +168,7 @@ public partial class EditMode
     {
         Log.Info("detaching");
         if (go?.GetComponent<PolyMesh>() is not { } pm) return;
+        AppMessages.myLog(nameof(DetachFacePolyMesh));
         SyncIn(go, pm);
         RebuildRefresh(pm);
         pm.InvalidateCaches();
@@ -207,6 +211,7 @@ public partial class EditMode
     public static void BevelPolyMesh(SceneObject? go)
     {
         if (go?.GetComponent<PolyMesh>() is not { } pm) return;
+        AppMessages.myLog(nameof(BevelPolyMesh));
         SyncIn(go, pm);
         AppMessages.showToast("Edges selected " + pm.SelectedEdges.Count);
         pm.ToMesh();
@@ -224,6 +229,7 @@ public partial class EditMode
     public static void SplitEdgeConnectPolyMesh(SceneObject? go)
     {
         if (go?.GetComponent<PolyMesh>() is not { } pm) return;
+        AppMessages.myLog(nameof(SplitEdgeConnectPolyMesh));
         SyncIn(go, pm);
         AppMessages.showToast("Edges selected " + pm.SelectedEdges.Count);
         pm.ToMesh();
@@ -240,6 +246,7 @@ public partial class EditMode
     public static void BridgePolyMesh(SceneObject? go)
     {
         if (go?.GetComponent<PolyMesh>() is not { } pm) return;
+        AppMessages.myLog(nameof(BridgePolyMesh));
         SyncIn(go, pm);
         AppMessages.showToast("Edges selected " + pm.SelectedEdges.Count);
         if (pm.SelectedEdges.Count == 2)
@@ -259,6 +266,7 @@ public partial class EditMode
     public static void ExtrudePolyMeshEdges(SceneObject? go)
     {
         if (go?.GetComponent<PolyMesh>() is not { } pm) return;
+        AppMessages.myLog(nameof(ExtrudePolyMeshEdges));
         SyncIn(go, pm);
         RebuildRefresh(pm);
         var edges = pm.SelectedEdges.ToList();
@@ -280,6 +288,7 @@ public partial class EditMode
     public static void WeldVerts(SceneObject? go)
     {
         if (go?.GetComponent<PolyMesh>() is not { } pm) return;
+        AppMessages.myLog(nameof(WeldVerts));
         SyncIn(go, pm);
         RebuildRefresh(pm);
         AppMessages.myLog(" face check verts " + pm.SelectedVertices.Count);
@@ -300,6 +309,7 @@ public partial class EditMode
     public static void FlipNormalFace(SceneObject? go)
     {
         if (go?.GetComponent<PolyMesh>() is not { } pm) return;
+        AppMessages.myLog(nameof(FlipNormalFace));
         SyncIn(go, pm);
         RebuildRefresh(pm);
         AppMessages.myLog(" face check " + pm.SelectedFaces.Count);
@@ -325,6 +335,7 @@ public partial class EditMode
     static void FaceLoopSelect(SceneObject? go, bool ring)
     {
         if (go?.GetComponent<PolyMesh>() is not { } pm) return;
+        AppMessages.myLog(ring ? nameof(RingSelectFaces) : nameof(LoopSelectFaces));
         SyncIn(go, pm);
         if (pm.SelectedFaces.Count == 0) return;
         HashSet<PolyFace> set = [];
@@ -342,6 +353,7 @@ public partial class EditMode
     public static void LoopSelectEdges(SceneObject? go)
     {
         if (go?.GetComponent<PolyMesh>() is not { } pm) return;
+        AppMessages.myLog(nameof(LoopSelectEdges));
         PolyEdge[] loop = [];
         var edges = pm.SelectedEdges.ToList();
         if (!Run(nameof(LoopSelectEdges), () => loop = pm.EdgeLoop(edges))) return;
@@ -356,6 +368,7 @@ public partial class EditMode
     /// camera's side.</summary>
     public static void CreatePolyMesh()
     {
+        AppMessages.myLog(nameof(CreatePolyMesh));
         var toWorld = PaintVerts.plane is { IsDestroyed: false } p ? p.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
         var pts = new List<Vector3>();
         foreach (var l in PaintVerts.points)

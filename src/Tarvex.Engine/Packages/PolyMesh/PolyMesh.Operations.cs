@@ -47,7 +47,8 @@ public sealed partial class PolyMesh
             for (int k = 0; k < c.Length; k++)
             {
                 int a = c[k], b = c[(k + 1) % c.Length];
-                int gA = _groupOf[a], gB = _groupOf[b];
+                // Vertices added during this operation belong to no group edge being split.
+                int gA = a < _groupOf.Length ? _groupOf[a] : -1 - a, gB = b < _groupOf.Length ? _groupOf[b] : -1 - b;
                 if (!(gA == ga && gB == gb) && !(gA == gb && gB == ga)) continue;
                 float tt = gA == ga ? t : 1 - t;
                 int ni = AddVertex(v, PolyVertex.Lerp(v[a], v[b], tt));
@@ -76,13 +77,12 @@ public sealed partial class PolyMesh
             var v = new List<PolyVertex>(_verts);
             int firstNew = _verts.Length;
             // Midpoint of each group edge of a selected face, inserted into every face along it.
+            var keys = new List<(int, int)>();
             var done = new HashSet<(int, int)>();
             foreach (var f in list)
                 foreach (var e in EdgesOf(f))
-                {
-                    var k = GroupKey(e);
-                    if (done.Add(k)) SplitEdge(v, k.Item1, k.Item2, 0.5f);
-                }
+                    if (done.Add(GroupKey(e))) keys.Add(GroupKey(e));
+            foreach (var k in keys) SplitEdge(v, k.Item1, k.Item2, 0.5f);
             _verts = v.ToArray();
             _groupsStale = true;
             EnsureGroups();

@@ -195,49 +195,57 @@ public sealed partial class PolyMesh
     // Triangles of a set rejoined greedily across shared edges while coplanar within 1° and still one simple outline.
     static List<int[]> MergeCoplanar(List<int> set, List<(int A, int B, int C, int Sub)> tris, PolyVertex[] verts)
     {
-        var rings = set.Select(ti => new List<int> { tris[ti].A, tris[ti].B, tris[ti].C }).ToList();
-        var normals = rings.Select(r => TriNormal(verts, r)).ToList();
+        var rings = set.Select(ti => (List<int>?)new List<int> { tris[ti].A, tris[ti].B, tris[ti].C }).ToList();
+        var normals = rings.Select(r => TriNormal(verts, r!)).ToList();
         float cos = MathF.Cos(MathF.PI / 180f);
-        bool merged = true;
-        while (merged)
+        var owner = new Dictionary<(int, int), int>();
+        for (int r = 0; r < rings.Count; r++)
+            for (int k = 0; k < 3; k++) owner.TryAdd((rings[r]![k], rings[r]![(k + 1) % 3]), r);
+        var queue = new Queue<int>(Enumerable.Range(0, rings.Count));
+        while (queue.Count > 0)
         {
-            merged = false;
-            var edgeOwner = new Dictionary<(int, int), int>();
-            for (int ri = 0; ri < rings.Count && !merged; ri++)
+            int r = queue.Dequeue();
+            var ring = rings[r];
+            if (ring == null) continue;
+            for (int k = 0; k < ring.Count; k++)
             {
-                var r = rings[ri];
-                for (int k = 0; k < r.Count && !merged; k++)
-                {
-                    int a = r[k], b = r[(k + 1) % r.Count];
-                    if (edgeOwner.TryGetValue((b, a), out int other) && other != ri && Vector3.Dot(normals[ri], normals[other]) >= cos)
-                    {
-                        var joined = Join(rings[other], r, a, b);
-                        if (joined != null)
-                        {
-                            rings[other] = joined;
-                            rings.RemoveAt(ri);
-                            normals.RemoveAt(ri);
-                            merged = true;
-                        }
-                    }
-                    else edgeOwner.TryAdd((a, b), ri);
-                }
+                int a = ring[k], b = ring[(k + 1) % ring.Count];
+                if (!owner.TryGetValue((b, a), out int o) || o == r || rings[o] is not { } other) continue;
+                if (Vector3.Dot(normals[r], normals[o]) < cos) continue;
+                var joined = Join(other, ring, a, b);
+                if (joined == null) continue;
+                Unlink(owner, ring, r);
+                Unlink(owner, other, o);
+                rings[o] = joined;
+                rings[r] = null;
+                for (int q = 0; q < joined.Count; q++) owner[(joined[q], joined[(q + 1) % joined.Count])] = o;
+                queue.Enqueue(o);
+                break;
             }
         }
-        return rings.ConvertAll(r => r.ToArray());
+        return rings.Where(r => r != null).Select(r => r!.ToArray()).ToList();
+    }
+
+    static void Unlink(Dictionary<(int, int), int> owner, List<int> ring, int id)
+    {
+        for (int q = 0; q < ring.Count; q++)
+        {
+            var e = (ring[q], ring[(q + 1) % ring.Count]);
+            if (owner.TryGetValue(e, out int o) && o == id) owner.Remove(e);
+        }
     }
 
     // Joins ring x (holding b→a) and ring y (holding a→b) across that edge; null when the result repeats a corner.
     static List<int>? Join(List<int> x, List<int> y, int a, int b)
     {
-        int ix = x.IndexOf(a), iy = y.IndexOf(b);
-        if (ix < 0 || iy < 0) return null;
+        int ix = x.IndexOf(a);
+        if (ix < 0) return null;
         var result = new List<int>(x.Count + y.Count - 2);
         // x from a round to b, then y from after a round to before b: y runs a → b → ... → a.
         for (int k = 0; k < x.Count; k++) result.Add(x[(ix + k) % x.Count]);
         int ya = y.IndexOf(a);
         for (int k = 2; k < y.Count; k++) result.Add(y[(ya + k) % y.Count]);
-        return result.Distinct().Count() == result.Count ? result : null;
+        return new HashSet<int>(result).Count == result.Count ? result : null;
     }
 
     static Vector3 TriNormal(PolyVertex[] v, List<int> r)
