@@ -84,12 +84,14 @@ static class SelectionBench
             var job = new MeshEdgesJob { Positions = verts, Indices = tris, Result = new List<PaintVerts.Edge>() };
             job.Execute();
             PaintVerts.SetEdgeTable(job.Result, mesh, mesh.ShapeVersion, mesh.TopologyVersion);
+            // The grid kept with the table is built off the main thread; picks are timed once it exists.
+            Console.WriteLine(FormattableString.Invariant($"# edge grid built {BenchContext.TimeMs(EdgeGrid.WaitForBuild):0.###} ms after the table"));
             var rng = new Random(5);
             ctx.Report("pick.edge.200k", "ms", () => BenchContext.TimeMs(() => pv.SelectEdges(verts[rng.Next(verts.Length)], 0, mesh)));
         }
     }
 
-    [Bench("overlay.verts.200k", "overlay.tris.200k", "overlay.edges.600k")]
+    [Bench("overlay.verts.200k", "overlay.tris.200k", "overlay.allverts.200k", "overlay.edges.600k")]
     static void Overlays(BenchContext ctx)
     {
         var (box, _, mesh, _) = Scene();
@@ -110,6 +112,14 @@ static class SelectionBench
             Console.WriteLine(FormattableString.Invariant($"# overlay.tris first upload {BenchContext.TimeMs(Frame):0.###} ms"));
             ctx.Report("overlay.tris.200k", "ms", () => BenchContext.TimeMs(Frame));
             PaintVerts.selectedtris.Clear();
+        }
+        if (ctx.Wants("overlay.allverts.200k"))
+        {
+            // The path without jobs: every vertex as a small wire sphere, rebuilt each frame.
+            MainGui.verticesplus = true; MainGui.triangleplus = false; box.useJob = false;
+            PaintVerts.holdv.Clear(); PaintVerts.holdv.Add(0);
+            ctx.Report("overlay.allverts.200k", "ms", () => BenchContext.TimeMs(Frame));
+            PaintVerts.holdv.Clear(); MainGui.verticesplus = false; box.useJob = true;
         }
         if (ctx.Wants("overlay.edges.600k"))
         {

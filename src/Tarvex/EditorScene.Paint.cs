@@ -114,7 +114,7 @@ public static partial class EditorScene
         var view = presetsObj.AddComponent<PaintPanelView>();
         view.ui = ui;
         view.presets = presets;
-        new SceneObject("TextureSync").AddComponent<TextureSync>();
+        BuildLayers(new SceneObject("TextureSync").AddComponent<TextureSync>());
     }
 
     static SceneObject BuildHolder(SceneObject supply, int id)

@@ -30,6 +30,7 @@ public static partial class EditorScene
         BuildBrushControls();
         BuildPhotoPreview();
         BuildPaint();
+        BuildUvPanel();
         BuildImport();
         // Last, so its late step sees every other step of the frame.
         new SceneObject("IdlePacer").AddComponent<IdlePacer>();

@@ -115,6 +115,7 @@ public class UISwitchEvents : Behaviour
     public void togglebutton()
     {
         currentPreview = PreviewImage;
+        if (TextureSync.instance != null) TextureSync.instance.current = PreviewImage;
         num = num < StateCount - 1 ? num + 1 : 0;
         AnimateSwitch(num);
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Tarvex.Engine;
 
@@ -88,86 +89,121 @@ public static partial class ObjImporterSimple
         (Quaternion rotate, Vector3 scale, Vector3 translate)? transform, int[] oldToNew, bool asyncForm)
     {
         string objectName = g.name.Length > 0 ? g.name : "obj" + i;
-        var newToOld = new List<int>();
-        var subTris = new List<(string? name, int[] tris)>();
+        // Scratch arrays come from the shared pools (the mesh keeps copies of its own) and go back at the end.
+        var rented = new List<Array>();
+        T[] Rent<T>(int n) { var a = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(n, 1)); rented.Add(a); return a; }
         try
         {
-            foreach (var sm in g.subMeshes)
+            // Vertices in order of first use; the shared old-to-new table is restored afterwards.
+            var newToOld = Rent<int>(Math.Max(16, g.vertices.Count));
+            int used = 0;
+            var subTris = new List<(string? name, int[] tris, int length)>();
+            try
             {
-                var src = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sm.triangles);
-                if (src.Length < 3) continue;
-                var tris = new int[src.Length / 3 * 3];
-                for (int k = 0; k + 2 < src.Length; k += 3)
+                foreach (var sm in g.subMeshes)
                 {
-                    int a = src[k], b = src[k + 1], c = src[k + 2];
-                    if (rightHanded) (a, b) = (b, a);
-                    tris[k] = Use(a); tris[k + 1] = Use(b); tris[k + 2] = Use(c);
+                    var src = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sm.triangles);
+                    if (src.Length < 3) continue;
+                    int length = src.Length / 3 * 3;
+                    var tris = Rent<int>(length);
+                    for (int k = 0; k + 2 < src.Length; k += 3)
+                    {
+                        int a = src[k], b = src[k + 1], c = src[k + 2];
+                        if (rightHanded) (a, b) = (b, a);
+                        tris[k] = Use(a); tris[k + 1] = Use(b); tris[k + 2] = Use(c);
+                    }
+                    subTris.Add((sm.name, tris, length));
                 }
-                subTris.Add((sm.name, tris));
             }
+            finally
+            {
+                for (int k = 0; k < used; k++) oldToNew[newToOld[k]] = -1;
+            }
+            if (used == 0) return null;
+
+            int Use(int old)
+            {
+                int n = oldToNew[old];
+                if (n < 0)
+                {
+                    n = used;
+                    oldToNew[old] = n;
+                    newToOld[used++] = old;
+                }
+                return n;
+            }
+
+            int count = used;
+            var pos = Rent<Vector3>(count);
+            var uv = Rent<Vector2>(count);
+            bool hasNormals = g.normals.Count >= g.vertices.Count && g.normals.Count > 0 && !g.report.lateNormals;
+            var nrm = hasNormals ? Rent<Vector3>(count) : null;
+            bool hasColors = g.colors.Count >= g.vertices.Count && g.colors.Count > 0;
+            var col = hasColors || asyncForm ? Rent<Color>(count) : null;
+            var map = newToOld;
+            var verts = g.vertices; var uvs = g.uvs; var normals = g.normals; var colors = g.colors;
+            Parallel.For(0, (count + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
+            {
+                var vs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(verts);
+                var us = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uvs);
+                var ns = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(normals);
+                var cs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(colors);
+                int end = Math.Min(count, (chunk + 1) * 4096);
+                for (int j = chunk * 4096; j < end; j++)
+                {
+                    int o = map[j];
+                    var p = vs[o];
+                    if (rightHanded) p.X = -p.X;
+                    pos[j] = p;
+                    uv[j] = o < us.Length ? us[o] : Vector2.Zero;
+                    if (nrm != null) { var n = ns[o]; if (rightHanded) n.X = -n.X; nrm[j] = n; }
+                    if (col != null) col[j] = hasColors ? cs[o] : Color.White;
+                }
+            });
+            if (transform is var (rotate, scale, translate))
+            {
+                var list = new List<Vector3>(count);
+                list.AddRange(pos.AsSpan(0, count));
+                if (Quaternion.Dot(rotate, Quaternion.Identity) <= 0.999999f) RotateVertices(ref list, rotate);
+                if (Vector3.DistanceSquared(scale, Vector3.Zero) >= 1e-10f) ScaleVertices(ref list, scale);
+                if (Vector3.DistanceSquared(translate, Vector3.Zero) >= 1e-10f) TranslateVertices(ref list, translate);
+                list.CopyTo(pos);
+            }
+            string meshName = single ? (top.Length > 0 ? top : "") : objectName;
+            var mesh = new Mesh(meshName);
+            if (count > Max16BitVertices) mesh.IndexFormat = IndexFormat.UInt32;
+            mesh.SetVertices(pos.AsSpan(0, count));
+            if (col != null) mesh.SetColors(col.AsSpan(0, count));
+            mesh.SetUVs(0, uv.AsSpan(0, count));
+            if (nrm != null) mesh.SetNormals(nrm.AsSpan(0, count));
+            mesh.SubMeshCount = subTris.Count;
+            for (int s = 0; s < subTris.Count; s++) mesh.SetTriangles(subTris[s].tris.AsSpan(0, subTris[s].length), s);
+            if (nrm == null) mesh.RecalculateNormals();
+            var tangents = Rent<Vector4>(count);
+            ObjReader_orig.CalculateTangents(pos.AsSpan(0, count), mesh.NormalsSpan, uv.AsSpan(0, count), mesh.TrianglesSpan, tangents.AsSpan(0, count));
+            mesh.SetTangents(tangents.AsSpan(0, count));
+            mesh.RecalculateBounds();
+
+            var materials = new List<Material>(subTris.Count);
+            foreach (var (name, _, _) in subTris) materials.Add(NewMaterial(string.IsNullOrEmpty(name) ? "mat" + materials.Count : name, asyncForm));
+            return new BuiltGroup { name = meshName.Length > 0 || !single ? meshName : "", mesh = mesh, materials = materials };
         }
         finally
         {
-            foreach (int old in newToOld) oldToNew[old] = -1;
+            foreach (var a in rented) ReturnRented(a);
         }
-        if (newToOld.Count == 0) return null;
+    }
 
-        int Use(int old)
+    static void ReturnRented(Array a)
+    {
+        switch (a)
         {
-            int n = oldToNew[old];
-            if (n < 0) { n = newToOld.Count; oldToNew[old] = n; newToOld.Add(old); }
-            return n;
+            case int[] x: System.Buffers.ArrayPool<int>.Shared.Return(x); break;
+            case Vector3[] x: System.Buffers.ArrayPool<Vector3>.Shared.Return(x); break;
+            case Vector2[] x: System.Buffers.ArrayPool<Vector2>.Shared.Return(x); break;
+            case Vector4[] x: System.Buffers.ArrayPool<Vector4>.Shared.Return(x); break;
+            case Color[] x: System.Buffers.ArrayPool<Color>.Shared.Return(x); break;
         }
-
-        int count = newToOld.Count;
-        var pos = new Vector3[count];
-        var uv = new Vector2[count];
-        bool hasNormals = g.normals.Count >= g.vertices.Count && g.normals.Count > 0 && !g.report.lateNormals;
-        var nrm = hasNormals ? new Vector3[count] : null;
-        bool hasColors = g.colors.Count >= g.vertices.Count && g.colors.Count > 0;
-        var col = hasColors || asyncForm ? new Color[count] : null;
-        var map = newToOld.ToArray();
-        var verts = g.vertices; var uvs = g.uvs; var normals = g.normals; var colors = g.colors;
-        Parallel.For(0, (count + 4095) / 4096, chunk =>
-        {
-            int end = Math.Min(count, (chunk + 1) * 4096);
-            for (int j = chunk * 4096; j < end; j++)
-            {
-                int o = map[j];
-                var p = verts[o];
-                if (rightHanded) p.X = -p.X;
-                pos[j] = p;
-                uv[j] = o < uvs.Count ? uvs[o] : Vector2.Zero;
-                if (nrm != null) { var n = normals[o]; if (rightHanded) n.X = -n.X; nrm[j] = n; }
-                if (col != null) col[j] = hasColors ? colors[o] : Color.White;
-            }
-        });
-        if (transform is var (rotate, scale, translate))
-        {
-            var list = new List<Vector3>(pos);
-            if (Quaternion.Dot(rotate, Quaternion.Identity) <= 0.999999f) RotateVertices(ref list, rotate);
-            if (Vector3.DistanceSquared(scale, Vector3.Zero) >= 1e-10f) ScaleVertices(ref list, scale);
-            if (Vector3.DistanceSquared(translate, Vector3.Zero) >= 1e-10f) TranslateVertices(ref list, translate);
-            list.CopyTo(pos);
-        }
-        string meshName = single ? (top.Length > 0 ? top : "") : objectName;
-        var mesh = new Mesh(meshName);
-        if (count > Max16BitVertices) mesh.IndexFormat = IndexFormat.UInt32;
-        mesh.SetVertices(pos);
-        if (col != null) mesh.SetColors(col);
-        mesh.SetUVs(0, uv);
-        if (nrm != null) mesh.SetNormals(nrm);
-        mesh.SubMeshCount = subTris.Count;
-        for (int s = 0; s < subTris.Count; s++) mesh.SetTriangles(subTris[s].tris, s);
-        if (nrm == null) mesh.RecalculateNormals();
-        var tangents = new Vector4[count];
-        ObjReader_orig.CalculateTangents(pos, mesh.Normals, uv, mesh.Triangles, tangents);
-        mesh.SetTangents(tangents);
-        mesh.RecalculateBounds();
-
-        var materials = new List<Material>(subTris.Count);
-        foreach (var (name, _) in subTris) materials.Add(NewMaterial(string.IsNullOrEmpty(name) ? "mat" + materials.Count : name, asyncForm));
-        return new BuiltGroup { name = meshName.Length > 0 || !single ? meshName : "", mesh = mesh, materials = materials };
     }
 
     static Material NewMaterial(string name, bool asyncForm)

@@ -125,9 +125,12 @@ public static partial class ObjImporterSimple
 
     static Dictionary<string, object?> StartWorker(object objData, bool perGroup, bool subPerGroup, string? file)
     {
+        // A mapped file stays mapped until the worker is done with it, whatever the caller does meanwhile.
+        MappedFile? held = objData is ReadOnlyMemory<byte> memory && MappedFile.TryGet(memory, out var mapped) ? mapped!.Retain() : null;
         var table = new Dictionary<string, object?>
         {
             ["objString"] = objData, ["sceneObjectPerGroup"] = perGroup, ["subMeshPerGroup"] = subPerGroup, ["file"] = file,
+            ["mapped"] = held,
         };
         new Thread(ImportGeometryInBackground) { IsBackground = true, Name = "OBJ parse" }.Start(table);
         return table;
@@ -146,13 +149,21 @@ public static partial class ObjImporterSimple
         }
     }
 
+    /// <summary>Parses a model file mapped into memory (no private copy of the file) under the reading policy.</summary>
+    public static List<ObjGeometry> ReadCheckedFile(string path, bool sceneObjectPerGroup, bool subMeshPerGroup, out string? note)
+    {
+        using var mapped = MappedFile.Open(path);
+        return ReadChecked(mapped.Span, Path.GetFileName(path), sceneObjectPerGroup, subMeshPerGroup, out note);
+    }
+
     /// <summary>Worker-thread entry: parses the table's text, stores the records (or the error), then "ready".</summary>
     public static void ImportGeometryInBackground(object? state)
     {
         var table = (Dictionary<string, object?>)state!;
-        object? data; bool perGroup, subPerGroup; string? file;
+        object? data; bool perGroup, subPerGroup; string? file; MappedFile? held;
         lock (table)
         {
+            held = table.TryGetValue("mapped", out var m) ? m as MappedFile : null;
             data = table["objString"];
             perGroup = table["sceneObjectPerGroup"] is true;
             subPerGroup = table["subMeshPerGroup"] is true;
@@ -161,10 +172,17 @@ public static partial class ObjImporterSimple
         List<ObjGeometry>? list = null; Exception? error = null; string? note = null;
         try
         {
-            var bytes = data as byte[] ?? Encoding.UTF8.GetBytes(data as string ?? "");
+            // Bytes, a mapped or borrowed memory, or a text.
+            ReadOnlySpan<byte> bytes = data switch
+            {
+                byte[] b => b,
+                ReadOnlyMemory<byte> m => m.Span,
+                _ => Encoding.UTF8.GetBytes(data as string ?? ""),
+            };
             list = file != null ? ReadChecked(bytes, file, perGroup, subPerGroup, out note) : ImportGeometry(bytes, perGroup, subPerGroup);
         }
         catch (Exception e) { error = e; }
+        finally { held?.Dispose(); }
         lock (table)
         {
             table["geometries"] = list;

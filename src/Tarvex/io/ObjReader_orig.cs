@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using System.Numerics;
 using Tarvex.Engine;
@@ -327,32 +329,118 @@ public class ObjReader_orig : Behaviour
     /// <summary>One tangent per vertex from the triangles' texture directions (w = ±1); degenerate UVs add nothing.</summary>
     public static void CalculateTangents(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> triangles, Span<Vector4> tangents)
     {
+        int nv = vertices.Length, nt = triangles.Length / 3;
+        if (nt < ParallelTangentTriangles) { SerialTangents(vertices, normals, uv, triangles, tangents); return; }
+        // The same sums in parallel: each triangle's directions first, then each vertex adds those of its triangles in
+        // triangle order, as the one-by-one loop does, so every sum rounds alike.
+        // Scratch from the shared pools; only the counts are read before written.
+        var sdir = ArrayPool<Vector3>.Shared.Rent(nt);
+        var tdir = ArrayPool<Vector3>.Shared.Rent(nt);
+        var used = ArrayPool<bool>.Shared.Rent(nt);
+        var start = ArrayPool<int>.Shared.Rent(nv + 1);
+        Array.Clear(start, 0, nv + 1);
+        var incident = ArrayPool<int>.Shared.Rent(nt * 3);
+        var fill = ArrayPool<int>.Shared.Rent(nv + 1);
+        try
+        {
+            unsafe
+            {
+                fixed (Vector3* pv = vertices) fixed (Vector3* pn = normals) fixed (Vector2* pu = uv) fixed (int* pt = triangles) fixed (Vector4* pg = tangents)
+                {
+                    Vector3* V = pv, Nn = pn; Vector2* U = pu; int* T = pt; Vector4* G = pg;
+                    int normalsLength = normals.Length;
+                    Parallel.For(0, (nt + 8191) / 8192, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+                    {
+                        int end = Math.Min(nt, (c + 1) * 8192);
+                        for (int t = c * 8192; t < end; t++)
+                        {
+                            int a = T[3 * t], b = T[3 * t + 1], d = T[3 * t + 2];
+                            used[t] = Directions(V[a], V[b], V[d], U[a], U[b], U[d], out sdir[t], out tdir[t]);
+                            Interlocked.Increment(ref start[a + 1]);
+                            Interlocked.Increment(ref start[b + 1]);
+                            Interlocked.Increment(ref start[d + 1]);
+                        }
+                    });
+                    for (int v = 0; v < nv; v++) start[v + 1] += start[v];
+                    Array.Copy(start, fill, nv + 1);
+                    Parallel.For(0, (nt + 8191) / 8192, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+                    {
+                        int end = Math.Min(nt, (c + 1) * 8192);
+                        for (int t = c * 8192; t < end; t++)
+                            for (int k = 0; k < 3; k++) incident[Interlocked.Increment(ref fill[T[3 * t + k]]) - 1] = t;
+                    });
+                    Parallel.For(0, (nv + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+                    {
+                        int end = Math.Min(nv, (c + 1) * 4096);
+                        for (int i = c * 4096; i < end; i++)
+                        {
+                            // Slots were taken in any order: sort them back into triangle order.
+                            int from = start[i], to = start[i + 1];
+                            if (to - from > 32) Array.Sort(incident, from, to - from);
+                            else for (int q = from + 1; q < to; q++)
+                            {
+                                int x = incident[q], r = q - 1;
+                                while (r >= from && incident[r] > x) { incident[r + 1] = incident[r]; r--; }
+                                incident[r + 1] = x;
+                            }
+                            Vector3 t1 = default, t2 = default;
+                            for (int q = from; q < to; q++)
+                            {
+                                int t = incident[q];
+                                if (!used[t]) continue;
+                                t1 += sdir[t]; t2 += tdir[t];
+                            }
+                            G[i] = Tangent(i < normalsLength ? Nn[i] : Vector3.Zero, t1, t2);
+                        }
+                    });
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<Vector3>.Shared.Return(sdir); ArrayPool<Vector3>.Shared.Return(tdir); ArrayPool<bool>.Shared.Return(used);
+            ArrayPool<int>.Shared.Return(start); ArrayPool<int>.Shared.Return(incident); ArrayPool<int>.Shared.Return(fill);
+        }
+    }
+
+    /// <summary>Triangle count from which tangents are summed in parallel.</summary>
+    const int ParallelTangentTriangles = 20000;
+
+    static void SerialTangents(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> triangles, Span<Vector4> tangents)
+    {
         var tan1 = new Vector3[vertices.Length];
         var tan2 = new Vector3[vertices.Length];
         for (int k = 0; k + 2 < triangles.Length; k += 3)
         {
             int i1 = triangles[k], i2 = triangles[k + 1], i3 = triangles[k + 2];
-            var e1 = vertices[i2] - vertices[i1];
-            var e2 = vertices[i3] - vertices[i1];
-            float s1 = uv[i2].X - uv[i1].X, s2 = uv[i3].X - uv[i1].X, t1 = uv[i2].Y - uv[i1].Y, t2 = uv[i3].Y - uv[i1].Y;
-            float det = s1 * t2 - s2 * t1;
-            if (!(MathF.Abs(det) > 1e-20f)) continue;
-            float r = 1f / det;
-            var sdir = (t2 * e1 - t1 * e2) * r;
-            var tdir = (s1 * e2 - s2 * e1) * r;
-            if (!float.IsFinite(sdir.X + sdir.Y + sdir.Z + tdir.X + tdir.Y + tdir.Z)) continue;
+            if (!Directions(vertices[i1], vertices[i2], vertices[i3], uv[i1], uv[i2], uv[i3], out var sdir, out var tdir)) continue;
             tan1[i1] += sdir; tan1[i2] += sdir; tan1[i3] += sdir;
             tan2[i1] += tdir; tan2[i2] += tdir; tan2[i3] += tdir;
         }
-        for (int i = 0; i < vertices.Length; i++)
-        {
-            var n = i < normals.Length ? normals[i] : Vector3.Zero;
-            var t = tan1[i];
-            var xyz = t - n * Vector3.Dot(n, t);
-            float len = xyz.Length();
-            xyz = len > 1e-5f ? xyz / len : Vector3.Zero;
-            float w = Vector3.Dot(Vector3.Cross(n, t), tan2[i]) < 0 ? -1f : 1f;
-            tangents[i] = new Vector4(xyz, w);
-        }
+        for (int i = 0; i < vertices.Length; i++) tangents[i] = Tangent(i < normals.Length ? normals[i] : Vector3.Zero, tan1[i], tan2[i]);
+    }
+
+    // Texture directions of one triangle; false when its UVs are degenerate or the result is not finite.
+    static bool Directions(Vector3 a, Vector3 b, Vector3 c, Vector2 ua, Vector2 ub, Vector2 uc, out Vector3 sdir, out Vector3 tdir)
+    {
+        var e1 = b - a;
+        var e2 = c - a;
+        float s1 = ub.X - ua.X, s2 = uc.X - ua.X, t1 = ub.Y - ua.Y, t2 = uc.Y - ua.Y;
+        float det = s1 * t2 - s2 * t1;
+        sdir = tdir = default;
+        if (!(MathF.Abs(det) > 1e-20f)) return false;
+        float r = 1f / det;
+        sdir = (t2 * e1 - t1 * e2) * r;
+        tdir = (s1 * e2 - s2 * e1) * r;
+        return float.IsFinite(sdir.X + sdir.Y + sdir.Z + tdir.X + tdir.Y + tdir.Z);
+    }
+
+    static Vector4 Tangent(Vector3 n, Vector3 t, Vector3 t2)
+    {
+        var xyz = t - n * Vector3.Dot(n, t);
+        float len = xyz.Length();
+        xyz = len > 1e-5f ? xyz / len : Vector3.Zero;
+        float w = Vector3.Dot(Vector3.Cross(n, t), t2) < 0 ? -1f : 1f;
+        return new Vector4(xyz, w);
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
@@ -36,6 +37,7 @@ public static class ObjScanner
         public readonly List<string> names = [];
         public readonly List<(int line, bool geometry)> badLines = [];
         public bool facesBeforeFirstNormal;
+        public int cornerCount;
     }
 
     /// <summary>Reads <paramref name="text"/>; <paramref name="ranges"/> 0 picks a count from the text's size.</summary>
@@ -43,7 +45,8 @@ public static class ObjScanner
     {
         int offset = text.Length >= 3 && text[0] == 0xEF && text[1] == 0xBB && text[2] == 0xBF ? 3 : 0;
         text = text[offset..];
-        if (ranges <= 0) ranges = Math.Clamp(text.Length / (1 << 20), 1, Environment.ProcessorCount);
+        // Many small ranges: idle threads take the next one, so a busy machine's slow threads hold up little.
+        if (ranges <= 0) ranges = Math.Clamp(text.Length / (256 << 10), 1, 8 * Environment.ProcessorCount);
         var borders = Borders(text, ranges);
         var parts = new Range[borders.Count - 1];
         for (int i = 0; i < parts.Length; i++) parts[i] = new Range { start = borders[i], end = borders[i + 1] };
@@ -59,7 +62,7 @@ public static class ObjScanner
                 }
             }
         }
-        return Assemble(parts, sceneObjectPerGroup, subMeshPerGroup, out report);
+        return Assemble(parts, sceneObjectPerGroup, subMeshPerGroup, text.Length >= LargeText, out report);
     }
 
     // Range borders: starts of lines, never inside a "\" continuation.
@@ -328,8 +331,167 @@ public static class ObjScanner
         return true;
     }
 
+    /// <summary>Texts from this size collect garbage between the reader's phases (lower peak memory).</summary>
+    const int LargeText = 64 << 20;
+    const byte CornerOk = 0, CornerUnread = 1, CornerBadVertex = 2, CornerOutside = 3;
+    const int WeldChunk = 4096;
+
+    /// <summary>
+    /// Resolves every face corner and welds: a corner reuses the latest vertex made for its position when that one's
+    /// normal and texture coordinate match (<see cref="ObjImporterSimple.IsSameVertex"/>), else makes a new one; new
+    /// vertices are numbered in corner order. Corners of one position depend only on each other, so positions are
+    /// welded in parallel and the result is the one-by-one sweep's. Returns the welded vertex of each corner (for a
+    /// corner left out, its resolved position index) and fills the record's vertex lists.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static List<ObjGeometry> Assemble(Range[] parts, bool perGroup, bool subPerGroup, out ObjReadReport report)
+    static int[] Weld(Range[] parts, ObjGeometry first, int[] baseV, int[] baseT, int[] baseN, bool[]? badV, bool[]? badT, bool[]? badN,
+        bool hasNormals, bool anyColor, bool large, out byte[] flag)
+    {
+        var baseC = new int[parts.Length + 1];
+        for (int k = 0; k < parts.Length; k++) baseC[k + 1] = baseC[k] + parts[k].corners.Count;
+        int total = baseC[^1], tv = first.rawVs.Count;
+        // Scratch comes from the shared pools (not cleared there): what is read before written is cleared here.
+        var cp = ArrayPool<int>.Shared.Rent(total);
+        var ct = ArrayPool<int>.Shared.Rent(total);
+        var cn = ArrayPool<int>.Shared.Rent(total);
+        var flags = ArrayPool<byte>.Shared.Rent(total);
+        Array.Clear(flags, 0, total);
+        var start = ArrayPool<int>.Shared.Rent(tv + 1);
+        Array.Clear(start, 0, tv + 1);
+        // Corners: position, and the texture coordinate and normal in effect (a face keeps its last good ones); good
+        // corners counted per position.
+        Parallel.For(0, parts.Length, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
+        {
+            var part = parts[k];
+            var corners = CollectionsMarshal.AsSpan(part.corners);
+            int bv = baseV[k], bt = baseT[k], bn = baseN[k];
+            foreach (var e in CollectionsMarshal.AsSpan(part.events))
+            {
+                if (e.kind != KFace) continue;
+                int gv = bv + e.vC, gt = bt + e.tC, gn = bn + e.nC, curT = -1, curN = -1;
+                for (int c = 0; c < e.b; c++)
+                {
+                    int g = baseC[k] + e.a + c;
+                    var cr = corners[e.a + c];
+                    if (cr.p == Bad) { flags[g] = CornerUnread; continue; }
+                    int p = (cr.rel & 1) != 0 ? cr.p + bv : cr.p;
+                    cp[g] = p;
+                    if (p < 0 || p >= gv) { flags[g] = CornerOutside; continue; }
+                    if (badV != null && badV[p]) { flags[g] = CornerBadVertex; continue; }
+                    if (cr.t != None)
+                    {
+                        int t = (cr.rel & 2) != 0 ? cr.t + bt : cr.t;
+                        if (t >= 0 && t < gt && (badT == null || !badT[t])) curT = t;
+                    }
+                    if (cr.n != None)
+                    {
+                        int n = (cr.rel & 4) != 0 ? cr.n + bn : cr.n;
+                        if (n >= 0 && n < gn && (badN == null || !badN[n])) curN = n;
+                    }
+                    ct[g] = curT;
+                    cn[g] = curN;
+                    Interlocked.Increment(ref start[p + 1]);
+                }
+            }
+        });
+        foreach (var part in parts) { part.cornerCount = part.corners.Count; part.corners.Clear(); part.corners.Capacity = 0; }
+        // A large text's range lists are garbage now: collect before the next big arrays, so they reuse that memory.
+        if (large) GC.Collect();
+        // Good corners grouped by position (counted above; slots taken in any order, put back in corner order below).
+        for (int v = 0; v < tv; v++) start[v + 1] += start[v];
+        var byPosition = ArrayPool<int>.Shared.Rent(start[tv]);
+        var fill = ArrayPool<int>.Shared.Rent(tv + 1);
+        Array.Copy(start, fill, tv + 1);
+        int cornerChunks = (total + WeldChunk - 1) / WeldChunk;
+        Parallel.For(0, cornerChunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
+        {
+            int end = Math.Min(total, (chunk + 1) * WeldChunk);
+            for (int g = chunk * WeldChunk; g < end; g++)
+                if (flags[g] == CornerOk) byPosition[Interlocked.Increment(ref fill[cp[g]]) - 1] = g;
+        });
+        var rawVs = first.rawVs; var rawUs = first.rawUs; var rawNs = first.rawNs;
+        var defaultNormal = new Vector3(0, 0, -1);
+        Vector2 U(int g) => ct[g] >= 0 ? rawUs[ct[g]] : Vector2.Zero;
+        Vector3 Nrm(int g) => cn[g] >= 0 ? rawNs[cn[g]] : defaultNormal;
+        // Each corner's maker: the latest corner of its position that made a vertex.
+        var maker = ArrayPool<int>.Shared.Rent(total);
+        Parallel.For(0, (tv + WeldChunk - 1) / WeldChunk, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
+        {
+            var vs = CollectionsMarshal.AsSpan(rawVs);
+            int end = Math.Min(tv, (chunk + 1) * WeldChunk);
+            for (int v = chunk * WeldChunk; v < end; v++)
+            {
+                int cur = -1;
+                Vector2 curU = default; Vector3 curN = default;
+                int from = start[v], to = start[v + 1];
+                if (to - from > 32) Array.Sort(byPosition, from, to - from);
+                else for (int q = from + 1; q < to; q++)
+                {
+                    int x = byPosition[q], r = q - 1;
+                    while (r >= from && byPosition[r] > x) { byPosition[r + 1] = byPosition[r]; r--; }
+                    byPosition[r + 1] = x;
+                }
+                for (int q = from; q < to; q++)
+                {
+                    int g = byPosition[q];
+                    Vector2 u = U(g); Vector3 n = Nrm(g);
+                    if (cur < 0 || !ObjImporterSimple.IsSameVertex(vs[v], hasNormals ? curN : n, curU, vs[v], n, u))
+                    {
+                        cur = g; curU = u; curN = n;
+                    }
+                    maker[g] = cur;
+                }
+            }
+        });
+        // Vertex numbers of the makers in corner order: counts per chunk, then the numbers.
+        int chunks = (total + WeldChunk - 1) / WeldChunk;
+        var counts = new int[chunks + 1];
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
+        {
+            int end = Math.Min(total, (chunk + 1) * WeldChunk), m = 0;
+            for (int g = chunk * WeldChunk; g < end; g++) if (flags[g] == CornerOk && maker[g] == g) m++;
+            counts[chunk + 1] = m;
+        });
+        for (int c = 0; c < chunks; c++) counts[c + 1] += counts[c];
+        int made = counts[chunks];
+        var number = ArrayPool<int>.Shared.Rent(total);
+        CollectionsMarshal.SetCount(first.vertices, made);
+        CollectionsMarshal.SetCount(first.uvs, made);
+        if (hasNormals) CollectionsMarshal.SetCount(first.normals, made);
+        if (anyColor) CollectionsMarshal.SetCount(first.colors, made);
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
+        {
+            var vs = CollectionsMarshal.AsSpan(rawVs);
+            var outV = CollectionsMarshal.AsSpan(first.vertices);
+            var outU = CollectionsMarshal.AsSpan(first.uvs);
+            var outN = CollectionsMarshal.AsSpan(first.normals);
+            var outC = CollectionsMarshal.AsSpan(first.colors);
+            var rawCs = CollectionsMarshal.AsSpan(first.rawCs);
+            int end = Math.Min(total, (chunk + 1) * WeldChunk), w = counts[chunk];
+            for (int g = chunk * WeldChunk; g < end; g++)
+            {
+                if (flags[g] != CornerOk || maker[g] != g) continue;
+                int p = cp[g];
+                outV[w] = vs[p];
+                outU[w] = U(g);
+                if (hasNormals) outN[w] = Nrm(g);
+                if (anyColor) outC[w] = rawCs[p];
+                number[g] = w++;
+            }
+        });
+        // Good corners take their maker's vertex; others keep the resolved position for the log.
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
+        {
+            int end = Math.Min(total, (chunk + 1) * WeldChunk);
+            for (int g = chunk * WeldChunk; g < end; g++) if (flags[g] == CornerOk) cp[g] = number[maker[g]];
+        });
+        foreach (var a in new[] { ct, cn, start, byPosition, fill, maker, number }) ArrayPool<int>.Shared.Return(a);
+        flag = flags;
+        return cp;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static List<ObjGeometry> Assemble(Range[] parts, bool perGroup, bool subPerGroup, bool large, out ObjReadReport report)
     {
         report = new ObjReadReport();
         int tv = 0, tt = 0, tn = 0;
@@ -361,27 +523,23 @@ public static class ObjScanner
             if (!normalSeen && p.ns.Count > 0) { normalSeen = true; report.lateNormals = facesSoFar || p.facesBeforeFirstNormal; }
             facesSoFar |= p.events.Exists(e => e.kind == KFace);
             lines += p.lines;
+            // The range's own copies are no longer needed.
+            p.vs.Clear(); p.vs.Capacity = 0;
+            p.us.Clear(); p.us.Capacity = 0;
+            p.ns.Clear(); p.ns.Capacity = 0;
+            p.cs = null;
         }
         bool hasNormals = tn > 0;
+        var corner = Weld(parts, first, baseV, baseT, baseN, badV, badT, badN, hasNormals, anyColor, large, out var flag);
         var result = new List<ObjGeometry>();
         var R = first;
         var S = R.subMeshes[0];
         string N = "", L = "";
-        var M = new int[tv];
-        Array.Fill(M, -1);
-        var rawVs = CollectionsMarshal.AsSpan(first.rawVs);
-        var rawUs = CollectionsMarshal.AsSpan(first.rawUs);
-        var rawNs = CollectionsMarshal.AsSpan(first.rawNs);
-        int estimate = Math.Max(16, tv + tv / 4);
-        first.vertices.Capacity = first.uvs.Capacity = estimate;
-        if (hasNormals) first.normals.Capacity = estimate;
-        if (anyColor) first.colors.Capacity = estimate;
         var poly = new List<int>(16);
-        int badIndexLogs = 0;
+        int badIndexLogs = 0, baseC = 0;
         for (int k = 0; k < parts.Length; k++)
         {
             var part = parts[k];
-            var corners = CollectionsMarshal.AsSpan(part.corners);
             foreach (var e in CollectionsMarshal.AsSpan(part.events))
             {
                 int gv = baseV[k] + e.vC;
@@ -420,46 +578,17 @@ public static class ObjScanner
                     }
                     default:
                     {
-                        int gt = baseT[k] + e.tC, gn = baseN[k] + e.nC;
-                        var U = Vector2.Zero;
-                        var Nn = new Vector3(0, 0, -1);
-                        poly.Clear();
+                        int g0 = baseC + e.a;
                         bool lost = false;
+                        poly.Clear();
                         for (int c = 0; c < e.b; c++)
                         {
-                            var cr = corners[e.a + c];
-                            if (cr.p == Bad) { lost = true; continue; }
-                            int p = (cr.rel & 1) != 0 ? cr.p + baseV[k] : cr.p;
-                            if (p < 0 || p >= gv || badV != null && badV[p])
-                            {
-                                lost = true;
-                                if (badIndexLogs++ < MaxBadIndexLogs && (p < 0 || p >= gv)) ObjImporterSimple.Log("Bad vertex index:" + p + " at:" + c);
-                                continue;
-                            }
-                            if (cr.t != None)
-                            {
-                                int t = (cr.rel & 2) != 0 ? cr.t + baseT[k] : cr.t;
-                                if (t >= 0 && t < gt && (badT == null || !badT[t])) U = rawUs[t];
-                            }
-                            if (cr.n != None)
-                            {
-                                int n = (cr.rel & 4) != 0 ? cr.n + baseN[k] : cr.n;
-                                if (n >= 0 && n < gn && (badN == null || !badN[n])) Nn = rawNs[n];
-                            }
-                            int w = M[p];
-                            if (w >= 0 && w < first.vertices.Count
-                                && ObjImporterSimple.IsSameVertex(rawVs[p], hasNormals ? first.normals[w] : Nn, first.uvs[w], first.vertices[w], Nn, U))
-                            {
-                                poly.Add(w);
-                                continue;
-                            }
-                            w = first.vertices.Count;
-                            first.vertices.Add(rawVs[p]);
-                            if (anyColor) first.colors.Add(first.rawCs[p]);
-                            if (hasNormals) first.normals.Add(Nn);
-                            first.uvs.Add(U);
-                            M[p] = w;
-                            poly.Add(w);
+                            int g = g0 + c;
+                            byte f = flag[g];
+                            if (f == CornerOk) { poly.Add(corner[g]); continue; }
+                            lost = true;
+                            if (f != CornerUnread && badIndexLogs++ < MaxBadIndexLogs && f == CornerOutside)
+                                ObjImporterSimple.Log("Bad vertex index:" + corner[g] + " at:" + c);
                         }
                         if (poly.Count >= 3)
                         {
@@ -471,7 +600,10 @@ public static class ObjScanner
                     }
                 }
             }
+            baseC += part.cornerCount;
         }
+        ArrayPool<int>.Shared.Return(corner);
+        ArrayPool<byte>.Shared.Return(flag);
         if (first.vertices.Count > 0) result.Add(R);
         return result;
     }

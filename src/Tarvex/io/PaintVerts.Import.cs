@@ -53,15 +53,28 @@ public partial class PaintVerts
         AppMessages.showProgressLoaderDialog("Processs", "nothing");
         AddToLog("DownloadAndImportFileAs started");
         string file = FileNameOf(url);
-        byte[]? objBytes = null;
+        ReadOnlyMemory<byte> objBytes = default;
+        MappedFile? mapped = null;
         string? mtlString = null;
         Dictionary<string, Texture2D>? textures = null;
         var pv = Instance;
         try
         {
-            var obj = await FetchLoader(url);
-            if (!obj.Success) { AppMessages.showToast(FetchMessage(obj, url, file)); return; }
-            objBytes = obj.Data!;
+            // A local model within the limit is mapped (read from the page cache, no private copy); anything else,
+            // and every refusal, goes through the fetch.
+            mapped = TryMap(url);
+            if (mapped != null)
+            {
+                AppMessages.SetProgress(1);
+                AddToLog("Mapped data File size " + SizeText(mapped.Length) + " Mb");
+                objBytes = mapped.Memory;
+            }
+            else
+            {
+                var obj = await FetchLoader(url);
+                if (!obj.Success) { AppMessages.showToast(FetchMessage(obj, url, file)); return; }
+                objBytes = obj.Data!;
+            }
 
             var mtlUrl = MtlAddress(url);
             var mtl = await FetchBytes(mtlUrl, "13");
@@ -99,7 +112,7 @@ public partial class PaintVerts
             if (missing.Count > 0)
                 AppMessages.showToast("Textures not found for " + file + ": " + string.Join(", ", missing.Distinct().Take(3)));
 
-            if (objBytes.Length == 0 || objBytes.AsSpan().IndexOfAnyExcept(" \t\r\n"u8) < 0)
+            if (objBytes.Length == 0 || objBytes.Span.IndexOfAnyExcept(" \t\r\n"u8) < 0)
             {
                 AppMessages.showToast("No polygons found in " + file);
                 return;
@@ -113,7 +126,9 @@ public partial class PaintVerts
             }
             catch (ObjException e) { AppMessages.showToast(e.Message); return; }
             catch (OutOfMemoryException) { AppMessages.showToast("Not enough memory to import " + file); return; }
-            objBytes = null;
+            objBytes = default;
+            mapped?.Dispose();
+            mapped = null;
             if (pv != null) pv.targetObject = delivered;
             AddToLog("Done importing model");
             if (SceneObject.Exists(delivered))
@@ -138,7 +153,8 @@ public partial class PaintVerts
         }
         finally
         {
-            objBytes = null; mtlString = null; textures = null;
+            objBytes = default; mtlString = null; textures = null;
+            mapped?.Dispose();
             GC.Collect();
             GC.WaitForPendingFinalizers();
             try { await Device.UnloadUnusedAssets(); } catch (Exception e) { Log.Exception(e, "unload"); }
@@ -233,10 +249,10 @@ public partial class PaintVerts
     }
 
     // When the same-name MTL is missing: the OBJ's mtllib values, whole first, then their blank-separated names; joined in order.
-    static async Task<string?> MtlFromLibraries(string url, byte[] obj)
+    static async Task<string?> MtlFromLibraries(string url, ReadOnlyMemory<byte> obj)
     {
         var values = new List<string>();
-        var span = obj.AsSpan();
+        var span = obj.Span;
         int pos = 0;
         while (pos < span.Length && values.Count < 16)
         {
@@ -277,6 +293,23 @@ public partial class PaintVerts
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
             AddToLog("Folder not listed: " + e.Message);
+        }
+    }
+
+    // The mapped model file of a "file://" address, or null when it is missing, empty, beyond the limit or cannot be mapped.
+    static MappedFile? TryMap(string url)
+    {
+        if (!url.StartsWith("file://", StringComparison.OrdinalIgnoreCase)) return null;
+        var path = url["file://".Length..];
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length == 0 || info.Length > ImportLimits.MaxBytes) return null;
+            return MappedFile.Open(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
         }
     }
 

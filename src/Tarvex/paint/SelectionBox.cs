@@ -20,7 +20,9 @@ public partial class SelectionBox : Behaviour
     /// <summary>While <see cref="UVshow"/> is on, requests a redraw of the active object's UV layout.</summary>
     public void drawUV()
     {
-        if (UVshow) UVRedraws++;
+        if (!UVshow) return;
+        UVRedraws++;
+        drawUVTextureAsync().Forget();
     }
 
     public static void ResetStatics() { Instance = null; draggingBox = false; }

@@ -117,12 +117,52 @@ public partial class DeleteObject
         foreach (var l in h.layertextures)
             layers.Add(new LayerDataGO
             {
-                layertex = copyPictures ? CopyThroughPng(l.layertex) : l.layertex,
+                layertex = copyPictures ? CopyLayerPicture(l.layertex) : l.layertex,
                 locked = l.locked, hide = l.hide, mask = l.mask, layerMask = l.layerMask,
             });
         var values = new List<Material?>(mats.Length);
         foreach (var m in mats) values.Add(m == null ? null : new Material(m));
         return new TexDataGO { materialdata = new List<Material?>(mats), materialvalues = values, layerdata = layers, reference = h.referenceindex };
+    }
+
+    sealed class SharedCopy
+    {
+        public int Version;
+        public string Name = "";
+        public Texture2D Copy = null!;
+    }
+
+    // The copy a step made of each live layer picture, with the picture's change counter at that time; and the change
+    // counter of every copy when it was made, so a copy that an Undo made live again is shared while it is unchanged.
+    static System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, SharedCopy> _layerCopies = new();
+    static System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, SharedCopy> _copyOrigins = new();
+
+    /// <summary>The history copy of a layer picture: its pixels copied directly into a 32-bit texture without mip chain
+    /// (the bytes a PNG round trip gives), or the copy an earlier step made of the same unchanged picture (a copy that an
+    /// Undo put back into the layers is that copy itself while it is unchanged: layer pictures are never changed in place).</summary>
+    public static Texture2D? CopyLayerPicture(Texture? source)
+    {
+        if (source is not Texture2D { IsDisposed: false } src) return null;
+        if (!src.IsReadable) return CopyThroughPng(src);
+        if (_copyOrigins.TryGetValue(src, out var own) && own.Version == src.Version && own.Name == src.Name && IsHeldByStep(src)) return src;
+        if (_layerCopies.TryGetValue(src, out var c) && c.Version == src.Version && c.Name == src.Name && !c.Copy.IsDisposed && IsHeldByStep(c.Copy))
+            return c.Copy;
+        var copy = new Texture2D(src.Width, src.Height, TextureFormat.RGBA32, false) { Name = src.Name };
+        copy.SetPixels32(src.GetPixels32());
+        copy.Apply(false);
+        _layerCopies.AddOrUpdate(src, new SharedCopy { Version = src.Version, Name = src.Name, Copy = copy });
+        _copyOrigins.AddOrUpdate(copy, new SharedCopy { Version = copy.Version, Name = copy.Name, Copy = copy });
+        return copy;
+    }
+
+    static bool IsHeldByStep(Texture2D copy)
+    {
+        foreach (var list in new[] { TexDataundoList, TexDataredoList })
+            foreach (var step in list)
+                foreach (var e in step)
+                    foreach (var l in e.layerdata ?? [])
+                        if (ReferenceEquals(l.layertex, copy)) return true;
+        return false;
     }
 
     /// <summary>A copy of a picture through its PNG encoding: 32-bit ARGB, no mip chain, the source's size and name.</summary>
@@ -168,6 +208,8 @@ public partial class DeleteObject
             else TubeMaker.Instance?.RedoSceneObjects();
             return;
         }
+        // Strokes still on their way into their layers land first, so the step sees them.
+        TextureSync.instance?.FinishCopyBacks();
         var (objFrom, objTo) = undo ? (SceneObjectsundoList, SceneObjectsredoList) : (SceneObjectsredoList, SceneObjectsundoList);
         var (meshFrom, meshTo) = undo ? (MeshDataundoList, MeshDataredoList) : (MeshDataredoList, MeshDataundoList);
         var (texFrom, texTo) = undo ? (TexDataundoList, TexDataredoList) : (TexDataredoList, TexDataundoList);
@@ -188,6 +230,7 @@ public partial class DeleteObject
             var texStep = Pop(texFrom);
             texTo.Add(CurrentLooks(texStep));
             ApplyLooks(texStep, undo);
+            TextureSync.instance?.AfterTextureStep();
             ShowTextureCounters();
         }
         foreach (var uv in SceneObject.FindObjectsOfType<uvholder>())

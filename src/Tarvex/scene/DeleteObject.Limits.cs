@@ -28,10 +28,16 @@ public partial class DeleteObject
     public static void CountStackTexDataGO(ref List<List<TexDataGO>> list)
     {
         long bytes = 0;
+        // Steps share the copies of layers that did not change between them: each picture counts once.
+        var counted = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
         foreach (var step in list)
             foreach (var e in step)
                 if (e.layerdata != null)
-                    foreach (var l in e.layerdata) bytes += RawBytes(l.layertex) + RawBytes(l.layerMask);
+                    foreach (var l in e.layerdata)
+                    {
+                        if (l.layertex != null && counted.Add(l.layertex)) bytes += RawBytes(l.layertex);
+                        if (l.layerMask != null && counted.Add(l.layerMask)) bytes += RawBytes(l.layerMask);
+                    }
         finaltexbyte = (int)(bytes / BytesPerMb);
         meshflagged = texflagged = finaltexbyte > MemoryLimit;
         AppMessages.myLog(" Totaltexs " + finaltexbyte.ToString(EngineCulture.Culture));

@@ -81,6 +81,8 @@ public partial class DeleteObject : Behaviour
         statusholder.ResetHistoryIds();
         Instance = null;
         RegisteredSteps = 0;
+        _layerCopies = new();
+        _copyOrigins = new();
     }
 
     /// <summary>Same as <see cref="ResetStatics"/>.</summary>

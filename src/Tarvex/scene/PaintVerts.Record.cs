@@ -132,6 +132,8 @@ public partial class PaintVerts : Behaviour
     public KeyframeCurve? newfalloff;
     public SceneObject? editHandleTest;
     public Texture2D? texturepaint;
+    /// <summary>The stamp picked in the alpha library.</summary>
+    public Texture2D? alphaholder;
 
     // Instance state of the controller.
     public bool isMultiThreaded = true;

@@ -31,70 +31,83 @@ public partial class PaintVerts
     public static void AddCoincidentVertices(Vector3[] meshVertices)
     {
         ArgumentNullException.ThrowIfNull(meshVertices);
+        AddCoincidentVertices((ReadOnlySpan<Vector3>)meshVertices);
+    }
+
+    /// <inheritdoc cref="AddCoincidentVertices(Vector3[])"/>
+    internal static void AddCoincidentVertices(ReadOnlySpan<Vector3> meshVertices)
+    {
         if (holdv.Count == 0 || !(epsilon > 0)) return;
         int n = meshVertices.Length;
-        var held = new bool[n];
-        // Held vertices by grid cell (side √epsilon, so coinciding points lie in neighbouring cells), and the cells next
-        // to a held one: only a vertex in such a cell is tested.
-        var grid = new Dictionary<long, List<int>>();
-        var near = new HashSet<long>();
-        float cell = MathF.Sqrt(epsilon);
-        foreach (int h in holdv)
+        var index = CoincidentIndex.For(meshVertices, epsilon);
+        lock (CoincidentScratch.Gate)
         {
-            if ((uint)h >= (uint)n || held[h]) continue;
-            held[h] = true;
-            Insert(grid, near, meshVertices[h], h, cell);
-        }
-        for (int i = 0; i < n; i++)
-        {
-            if (held[i]) continue;
-            var p = meshVertices[i];
-            if (!Finite(p) || !near.Contains(Key(Cell(p, cell)))) continue;
-            if (!NearHeld(grid, meshVertices, p, cell)) continue;
-            holdv.Add(i);
-            held[i] = true;
-            Insert(grid, near, p, i, cell);
+            // 1: held from the start, 2: added by this pass.
+            var state = CoincidentScratch.State(n);
+            var work = CoincidentScratch.Work;
+            work.Clear();
+            int initial = holdv.Count, lo = n, hi = -1;
+            try
+            {
+                // Vertex i joins when, at its turn in index order, it coincides with a vertex held by then: one held
+                // from the start (any index) or one added before it (a lower index). So the additions are the closure
+                // of those steps (from an added vertex only to higher indices), listed in index order.
+                for (int k = 0; k < initial; k++)
+                {
+                    int h = holdv[k];
+                    if ((uint)h < (uint)n) state[h] = 1;
+                }
+                for (int k = 0; k < initial; k++)
+                {
+                    int h = holdv[k];
+                    if ((uint)h >= (uint)n) continue;
+                    foreach (int j in index.Near(h)) if (state[j] == 0) { state[j] = 2; work.Add(j); }
+                }
+                for (int w = 0; w < work.Count; w++)
+                {
+                    int i = work[w];
+                    foreach (int j in index.Forward(i)) if (state[j] == 0) { state[j] = 2; work.Add(j); }
+                }
+                foreach (int j in work) { if (j < lo) lo = j; if (j > hi) hi = j; }
+                for (int i = lo; i <= hi; i++) if (state[i] == 2) holdv.Add(i);
+            }
+            finally
+            {
+                for (int k = 0; k < initial && k < holdv.Count; k++) if ((uint)holdv[k] < (uint)n) state[holdv[k]] = 0;
+                foreach (int j in work) state[j] = 0;
+                work.Clear();
+            }
         }
     }
 
-    /// <summary>The same pass as <see cref="AddCoincidentVertices"/>.</summary>
+    /// <summary>The same pass as <see cref="AddCoincidentVertices(Vector3[])"/>.</summary>
     public static void AddCoincidentVerticesEdgeRemove(Vector3[] meshVertices) => AddCoincidentVertices(meshVertices);
 
-    static bool Finite(Vector3 p) => float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
+    /// <summary>Buffers of the coincident pass, kept between calls (all false between calls).</summary>
+    static class CoincidentScratch
+    {
+        public static readonly object Gate = new();
+        static byte[] _state = [];
+        public static readonly List<int> Work = new();
 
-    static (int, int, int) Cell(Vector3 p, float cell) =>
+        public static byte[] State(int n)
+        {
+            if (_state.Length < n) _state = new byte[Math.Max(n, _state.Length * 2)];
+            return _state;
+        }
+    }
+
+    internal static bool FinitePoint(Vector3 p) => float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
+
+    internal static (int, int, int) CellOf(Vector3 p, float cell) =>
         ((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Y / cell), (int)MathF.Floor(p.Z / cell));
 
-    static long Key((int x, int y, int z) c)
+    internal static long CellKey((int x, int y, int z) c)
     {
         ulong k = ((ulong)(c.x & 0x1FFFFF) << 42) | ((ulong)(c.y & 0x1FFFFF) << 21) | (uint)(c.z & 0x1FFFFF);
         // Spread neighbouring cells over the table (the plain key's hash folds its halves together).
         k *= 0x9E3779B97F4A7C15UL;
         return (long)(k ^ (k >> 29));
-    }
-
-    static void Insert(Dictionary<long, List<int>> grid, HashSet<long> near, Vector3 p, int i, float cell)
-    {
-        if (!Finite(p)) return;
-        var (x, y, z) = Cell(p, cell);
-        long k = Key((x, y, z));
-        if (!grid.TryGetValue(k, out var l)) grid[k] = l = new List<int>(2);
-        l.Add(i);
-        for (int dx = -1; dx <= 1; dx++)
-            for (int dy = -1; dy <= 1; dy++)
-                for (int dz = -1; dz <= 1; dz++) near.Add(Key((x + dx, y + dy, z + dz)));
-    }
-
-    static bool NearHeld(Dictionary<long, List<int>> grid, Vector3[] v, Vector3 p, float cell)
-    {
-        var (x, y, z) = Cell(p, cell);
-        for (int dx = -1; dx <= 1; dx++)
-            for (int dy = -1; dy <= 1; dy++)
-                for (int dz = -1; dz <= 1; dz++)
-                    if (grid.TryGetValue(Key((x + dx, y + dy, z + dz)), out var l))
-                        foreach (int j in l)
-                            if (VectorsAreEqual(p, v[j])) return true;
-        return false;
     }
 
     /// <summary>Removes from <see cref="holdv"/> every held vertex coinciding with vertex <paramref name="index"/>.</summary>
@@ -111,7 +124,7 @@ public partial class PaintVerts
     {
         ArgumentNullException.ThrowIfNull(Targetmesh);
         if (selectedtris.Count == 0) return;
-        var tris = Targetmesh.Triangles;
+        var tris = Targetmesh.TrianglesSpan;
         holdv.Clear();
         var seen = new HashSet<int>();
         foreach (int t in selectedtris)

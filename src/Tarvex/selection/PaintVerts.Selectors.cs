@@ -22,6 +22,7 @@ public partial class PaintVerts
         _edgesShape = shapeVersion;
         _edgesTopology = topologyVersion;
         onetimeedge = true;
+        EdgeGrid.BuildFor(table);
     }
 
     /// <summary>Whether the edge table belongs to <paramref name="mesh"/> as it is now.</summary>
@@ -35,8 +36,8 @@ public partial class PaintVerts
         ArgumentNullException.ThrowIfNull(Targetmesh);
         if (PickBlocked) return;
         if (selectedtris.Count == 0) holdv.Clear();
-        var tris = Targetmesh.Triangles;
-        var verts = Targetmesh.Vertices;
+        var tris = Targetmesh.TrianglesSpan;
+        var verts = Targetmesh.VerticesSpan;
         if (!MainGui.removemode)
         {
             if (Index < 0 || Index * 3 + 2 >= tris.Length || selectedtris.Contains(Index)) return;
@@ -147,10 +148,10 @@ public partial class PaintVerts
             if (edgeStatus != null) StartCoroutine(edgeStatus.GetMeshEdges(Targetmesh));
             return;
         }
-        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(edges);
-        int k = NearestEdge(localPoint, list);
+        // The grid kept with the table answers as the linear search does; until it is built the search runs.
+        if (!EdgeGrid.TryNearest(edges, localPoint, this, out int k)) k = NearestEdge(localPoint, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(edges));
         if (k < 0) return;
-        var verts = Targetmesh.Vertices;
+        var verts = Targetmesh.VerticesSpan;
         if (!MainGui.removemode)
         {
             if (selectedEdges.Contains(k)) return;

@@ -156,21 +156,12 @@ public partial class SelectionBox
         return true;
     }
 
-    static Vector2[] Mask(Mesh mesh)
-    {
-        var uv = mesh.Uv4;
-        if (uv.Length == mesh.VertexCount) return uv;
-        uv = new Vector2[mesh.VertexCount];
-        Array.Fill(uv, Vector2.One);
-        return uv;
-    }
-
     /// <summary>Vertices inside the rectangle replace the vertex selection (remove mode: leave it).</summary>
     public void CheckVertsObject()
     {
         var cam = Camera.Main;
         if (cam == null || !ActiveMesh(out var obj, out var mesh)) return;
-        var verts = mesh.Vertices;
+        var verts = MeshReadCache.Vertices(mesh);
         var trans = obj.Transform.LocalToWorldMatrix;
         var proj = ScreenProjection.Of(cam);
         bool remove = MainGui.removemode;
@@ -180,12 +171,10 @@ public partial class SelectionBox
             Log.Debug("using job");
             var job = new CheckForVertsJob
             {
-                verts = verts, vectorArray3 = Mask(mesh), normals = mesh.Normals, cullingBack = TextureSync.wireframeindex != 2, b = b,
-                maskWeight = MaskWeight, selectedVerts = new List<int>(PaintVerts.holdv), remove = remove, trans = trans, cam = proj,
+                verts = verts, vectorArray3 = MeshReadCache.Mask(mesh), normals = MeshReadCache.Normals(mesh), cullingBack = TextureSync.wireframeindex != 2, b = b,
+                maskWeight = MaskWeight, selectedVerts = PaintVerts.holdv, remove = remove, trans = trans, cam = proj,
             };
             job.Execute();
-            if (remove) PaintVerts.holdv.Clear();
-            PaintVerts.holdv.AddRange(job.selectedVerts);
             if (PaintVerts.holdv.Count > 0) AppMessages.showToast("Selected " + PaintVerts.holdv.Count.ToString(CultureInfo.InvariantCulture));
             if (polymeshmode && obj.GetComponent<PolyMesh>() is { } pm) pm.SetSelectedVertices(PaintVerts.holdv);
             return;
@@ -204,8 +193,8 @@ public partial class SelectionBox
     {
         var cam = Camera.Main;
         if (cam == null || !ActiveMesh(out var obj, out var mesh)) return;
-        var verts = mesh.Vertices;
-        var tris = mesh.Triangles;
+        var verts = MeshReadCache.Vertices(mesh);
+        var tris = MeshReadCache.Triangles(mesh);
         var trans = obj.Transform.LocalToWorldMatrix;
         var proj = ScreenProjection.Of(cam);
         bool remove = MainGui.removemode;
@@ -215,12 +204,10 @@ public partial class SelectionBox
             Log.Debug("using Jobs");
             var job = new CheckForTriJob
             {
-                verts = verts, triang = tris, vectorArray3 = Mask(mesh), cullingBack = TextureSync.wireframeindex != 2, b = b, remove = remove,
-                selectedTri = new List<int>(PaintVerts.selectedtris), trans = trans, maskWeight = MaskWeight, cam = proj,
+                verts = verts, triang = tris, vectorArray3 = MeshReadCache.Mask(mesh), cullingBack = TextureSync.wireframeindex != 2, b = b, remove = remove,
+                selectedTri = PaintVerts.selectedtris, trans = trans, maskWeight = MaskWeight, cam = proj,
             };
             job.Execute();
-            if (remove) PaintVerts.selectedtris.Clear();
-            PaintVerts.selectedtris.AddRange(job.selectedTri);
             if (PaintVerts.selectedtris.Count > 0) AppMessages.showToast("Selected " + PaintVerts.selectedtris.Count.ToString(CultureInfo.InvariantCulture));
             ConvertTritoVert(tris);
             PaintVerts.AddCoincidentVertices(verts);
@@ -247,7 +234,7 @@ public partial class SelectionBox
         Log.Debug(useJob ? "using Jobs DrawMask" : "without Jobs");
         var job = new CheckForTriJobDrawMask
         {
-            verts = mesh.Vertices, triang = mesh.Triangles, vectorArray3 = (Vector2[])Mask(mesh).Clone(), b = b, remove = remove,
+            verts = MeshReadCache.Vertices(mesh), triang = MeshReadCache.Triangles(mesh), vectorArray3 = (Vector2[])MeshReadCache.Mask(mesh).Clone(), b = b, remove = remove,
             trans = obj.Transform.LocalToWorldMatrix, cam = ScreenProjection.Of(cam),
         };
         // The mask is scene state: a history step first, when anything will change.

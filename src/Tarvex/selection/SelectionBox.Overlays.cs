@@ -31,8 +31,7 @@ public partial class SelectionBox
         public bool Same(Mesh mesh, List<int> list)
         {
             if (!ReferenceEquals(Mesh, mesh) || Shape != mesh.ShapeVersion || Topology != mesh.TopologyVersion || List.Count != list.Count) return false;
-            for (int i = 0; i < list.Count; i++) if (List[i] != list[i]) return false;
-            return true;
+            return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(List).SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
         }
 
         public void Take(Mesh mesh, List<int> list)
@@ -183,11 +182,18 @@ public partial class SelectionBox
         if (!ActiveOverlayMesh(out var trans, out var mesh)) return;
         var h = PaintVerts.selectedHighlightEdge;
         int nv = mesh.VertexCount;
-        int pairs = 0;
-        while (2 * pairs + 1 < h.Count && h[2 * pairs + 1] < nv && (uint)h[2 * pairs] < (uint)nv) pairs++;
+        // Pairs are drawn up to the first one that runs past the mesh.
+        int Pairs()
+        {
+            var s = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(h);
+            int pairs = 0;
+            while (2 * pairs + 1 < s.Length && s[2 * pairs + 1] < nv && (uint)s[2 * pairs] < (uint)nv) pairs++;
+            return pairs;
+        }
         if (!useJob)
         {
             var v = mesh.VerticesSpan;
+            int pairs = Pairs();
             for (int k = 0; k < pairs; k++) Overlay.Line(Vector3.Transform(v[h[2 * k]], trans), Vector3.Transform(v[h[2 * k + 1]], trans), Green);
             return;
         }
@@ -195,7 +201,7 @@ public partial class SelectionBox
         {
             _edgeCache.Take(mesh, h);
             _edgeLines.SetPositions(mesh.VerticesSpan);
-            _edgeLines.SetIndices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(h)[..(2 * pairs)]);
+            _edgeLines.SetIndices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(h)[..(2 * Pairs())]);
         }
         _edgeLines.LocalToWorld = trans;
         _edgeLines.Draw();

@@ -89,6 +89,30 @@ public class ImportRouteTests
     }
 
     [Fact]
+    public void UndoRightAfterAnImport_HidesTheModel_RedoBringsItBack()
+    {
+        using var f = OpenEditor();
+        var dir = Folder(f, "undo");
+        File.WriteAllText(Path.Combine(dir, "box.obj"), TwoMaterialCube);
+        var ui = EditorScene.Import!;
+        ui.Open.Press();
+        f.Engine.Frames(2);
+        int before = Roots().Length;
+        ChooseInBrowser(f, Path.Combine(dir, "box.obj"));
+        PumpUntil(f, () => Roots().Length > before && !SculptEngine.IsReadySculpt);
+        var root = Roots().Last();
+        f.Engine.Frames(3);
+        Assert.True(root.ActiveInHierarchy);
+        EditorScene.History!.Undo.Press();
+        f.Engine.Frames(2);
+        Assert.False(root.ActiveInHierarchy, "undo left the imported model in the scene");
+        Assert.All(SceneObject.FindAllWithTag("Parent").Where(r => r.Name == "Sphere"), r => Assert.True(r.ActiveInHierarchy));
+        EditorScene.History!.Redo.Press();
+        f.Engine.Frames(2);
+        Assert.True(root.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void BrowserRoute_GivesOneRootPerPieceAndHoldsThenFramesTheCamera()
     {
         using var f = OpenEditor();

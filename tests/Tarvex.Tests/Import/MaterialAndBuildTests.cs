@@ -163,4 +163,57 @@ public class MaterialAndBuildTests
         while (!t.IsCompleted && DateTime.UtcNow < until) { e.Frames(1); Thread.Sleep(1); }
         Assert.True(t.IsCompleted, "the routine did not end");
     }
+    [Fact]
+    public void ParallelTangents_EqualTheOneByOneSums_BitForBit()
+    {
+        // A grid large enough for the parallel path, with shared corners, a degenerate triangle and flat UVs in a strip.
+        int side = 120;
+        var pos = new Vector3[side * side];
+        var uv = new Vector2[pos.Length];
+        var nrm = new Vector3[pos.Length];
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+            {
+                int i = y * side + x;
+                pos[i] = new Vector3(x * 0.1f, MathF.Sin(x * 0.3f) * MathF.Cos(y * 0.2f), y * 0.1f);
+                uv[i] = y == 7 ? new Vector2(0.5f, 0.5f) : new Vector2(x / 119f, y / 119f * 1.3f);
+                nrm[i] = Vector3.Normalize(new Vector3(0.1f * x % 1, 1, 0.05f * y % 1));
+            }
+        var tris = new List<int>();
+        for (int y = 0; y + 1 < side; y++)
+            for (int x = 0; x + 1 < side; x++)
+            {
+                int a = y * side + x;
+                tris.AddRange([a, a + side, a + 1, a + 1, a + side, a + side + 1]);
+            }
+        tris.AddRange([5, 5, 9]);
+        var got = new Vector4[pos.Length];
+        ObjReader_orig.CalculateTangents(pos, nrm, uv, tris.ToArray(), got);
+        // The reference: the plain loop over the triangles in order.
+        var tan1 = new Vector3[pos.Length];
+        var tan2 = new Vector3[pos.Length];
+        for (int k = 0; k < tris.Count; k += 3)
+        {
+            int i1 = tris[k], i2 = tris[k + 1], i3 = tris[k + 2];
+            Vector3 e1 = pos[i2] - pos[i1], e2 = pos[i3] - pos[i1];
+            float s1 = uv[i2].X - uv[i1].X, s2 = uv[i3].X - uv[i1].X, t1 = uv[i2].Y - uv[i1].Y, t2 = uv[i3].Y - uv[i1].Y;
+            float det = s1 * t2 - s2 * t1;
+            if (!(MathF.Abs(det) > 1e-20f)) continue;
+            float r = 1f / det;
+            var sd = (t2 * e1 - t1 * e2) * r;
+            var td = (s1 * e2 - s2 * e1) * r;
+            if (!float.IsFinite(sd.X + sd.Y + sd.Z + td.X + td.Y + td.Z)) continue;
+            tan1[i1] += sd; tan1[i2] += sd; tan1[i3] += sd;
+            tan2[i1] += td; tan2[i2] += td; tan2[i3] += td;
+        }
+        for (int i = 0; i < pos.Length; i++)
+        {
+            var n = nrm[i];
+            var xyz = tan1[i] - n * Vector3.Dot(n, tan1[i]);
+            float len = xyz.Length();
+            xyz = len > 1e-5f ? xyz / len : Vector3.Zero;
+            var want = new Vector4(xyz, Vector3.Dot(Vector3.Cross(n, tan1[i]), tan2[i]) < 0 ? -1f : 1f);
+            Assert.True(want.Equals(got[i]), "vertex " + i);
+        }
+    }
 }

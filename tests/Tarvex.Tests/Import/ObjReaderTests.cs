@@ -219,6 +219,59 @@ public class ObjReaderTests
         }
     }
 
+    [Theory]
+    [InlineData(false, 1)]  // every corner of the centre alike: one vertex
+    [InlineData(true, 40)]  // texture coordinates alternate: each corner differs from the latest copy
+    public void FanCentre_WeldsByTheLatestCopy_InCornerOrder(bool alternate, int centreCopies)
+    {
+        var sb = new StringBuilder("v 0 0 0\nvt 0 0\nvt 1 1\n");
+        for (int i = 0; i < 41; i++) sb.Append("v ").Append(MathF.Cos(i * 0.15f).ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(' ')
+            .Append(MathF.Sin(i * 0.15f).ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(" 0\n");
+        for (int i = 0; i < 40; i++) sb.Append("f 1/").Append(alternate ? 1 + i % 2 : 1).Append(' ').Append(i + 2).Append("/1 ").Append(i + 3).Append("/1\n");
+        foreach (int ranges in new[] { 1, 8 })
+        {
+            var g = ObjScanner.Read(Encoding.UTF8.GetBytes(sb.ToString()), false, false, out _, ranges)[0];
+            Assert.Equal(centreCopies, g.vertices.Count(v => v == Vector3.Zero));
+            // The centre's copy made by the first face is vertex 0; corners keep file order.
+            Assert.Equal([0, 1, 2], g.subMeshes[0].triangles.Take(3));
+            if (alternate) Assert.Equal(new Vector2(1, 1), g.uvs[g.subMeshes[0].triangles[3]]);
+        }
+    }
+
+    [Fact]
+    public void MappedFile_ReadsAsTheBytesDo_EmptyFileRefused_UnmappedAfterUse()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarvex-mapped-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var text = Generated(1 << 20);
+            var path = Path.Combine(dir, "m.obj");
+            File.WriteAllBytes(path, text);
+            var mapped = ObjImporterSimple.ReadCheckedFile(path, true, true, out var note);
+            var read = ObjImporterSimple.ReadChecked(text, "m.obj", true, true, out var note2);
+            Assert.Equal(note2, note);
+            Assert.Equal(read[0].vertices, mapped[0].vertices);
+            Assert.Equal(read.SelectMany(g => g.subMeshes.SelectMany(m => m.triangles)), mapped.SelectMany(g => g.subMeshes.SelectMany(m => m.triangles)));
+            var empty = Path.Combine(dir, "e.obj");
+            File.WriteAllBytes(empty, []);
+            Assert.Equal("No polygons found in e.obj", Assert.Throws<ObjException>(() => ObjImporterSimple.ReadCheckedFile(empty, true, true, out _)).Message);
+            var file = Tarvex.Engine.MappedFile.Open(path);
+            Assert.Equal(text, file.Span.ToArray());
+            // A second holder (the parse worker) keeps it mapped after the opener lets go; the last one unmaps.
+            Assert.True(Tarvex.Engine.MappedFile.TryGet(file.Memory, out var same) && ReferenceEquals(same, file.Retain()));
+            file.Dispose();
+            Assert.Equal(text.Length, file.Span.Length);
+            file.Dispose();
+            Assert.Throws<ObjectDisposedException>(() => file.Span.Length);
+            Assert.Throws<ObjectDisposedException>(() => file.Retain());
+            Assert.False(Tarvex.Engine.MappedFile.TryGet(new byte[3], out _));
+            // Nothing keeps the file open: it can be replaced at once.
+            File.WriteAllText(path, "v 0 0 0\n");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     // A text of about `bytes` with groups, materials, relative and absolute corners, continuations and a bad line.
     internal static byte[] Generated(int bytes)
     {

@@ -214,7 +214,11 @@ public class PaintCommandTests
         Assert.Equal("cube (Auto Fixed Seams)", copy.Name);
         Assert.Same(copy, TivSeamFixer.GetCachedMesh(mesh, TivCoord.First, true));
         Assert.NotSame(copy, TivSeamFixer.GetCachedMesh(mesh, TivCoord.Second, true));
-        mesh.Vertices = mesh.Vertices;
+        // A position-only edit refreshes the copy's positions; a UV edit needs a new copy.
+        mesh.Vertices = mesh.Vertices.Select(v => v * 2).ToArray();
+        Assert.Same(copy, TivSeamFixer.GetCachedMesh(mesh, TivCoord.First, false));
+        Assert.Equal(mesh.Vertices[0], copy.Vertices[0]);
+        mesh.Uv = mesh.Uv.Select(u => u * 0.5f).ToArray();
         Assert.Null(TivSeamFixer.GetCachedMesh(mesh, TivCoord.First, false));
         Assert.NotSame(copy, TivSeamFixer.GetCachedMesh(mesh, TivCoord.First, true));
         Assert.Null(TivSeamFixer.GetCachedMesh(null, TivCoord.First, true));

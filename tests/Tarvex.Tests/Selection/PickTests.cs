@@ -95,6 +95,59 @@ public class PickTests
     }
 
     [Fact]
+    public void EdgeTable_EqualsFirstInsertionOrder_OnFansRepeatsAndBadIndices()
+    {
+        var rng = new Random(3);
+        var pos = Enumerable.Range(0, 60).Select(i => new Vector3(i, i * 0.5f, -i)).ToArray();
+        var tris = new List<int>();
+        // A fan around vertex 0 (one first index with many records), repeated triangles, both windings, indices outside.
+        for (int i = 1; i < 58; i++) tris.AddRange([0, i, i + 1]);
+        for (int i = 0; i < 400; i++) tris.AddRange([rng.Next(20), rng.Next(20), rng.Next(-2, 62)]);
+        tris.AddRange([5, 6, 7, 7, 6, 5, 5, 6, 7, 1]);
+        var job = new MeshEdgesJob { Positions = pos, Indices = tris.ToArray(), Result = [new PaintVerts.Edge(default, default, -9, -9)] };
+        job.Execute();
+        var expected = new List<(int, int)> { (-9, -9) };
+        var seen = new HashSet<(int, int)>();
+        for (int t = 0; t + 2 < tris.Count; t += 3)
+            foreach (var (a, b) in new[] { (tris[t], tris[t + 1]), (tris[t], tris[t + 2]), (tris[t + 1], tris[t + 2]) })
+                if ((uint)a < 60 && (uint)b < 60 && seen.Add((a, b))) expected.Add((a, b));
+        Assert.Equal(expected, job.Result.Select(e => (e.tri1, e.tri2)));
+        Assert.All(job.Result.Skip(1), e => Assert.Equal((pos[e.tri1], pos[e.tri2]), (e.v1, e.v2)));
+    }
+
+    [Fact]
+    public void EdgeGridNearest_EqualsLinearSearch_TiesFarPointsAndDegenerateRecords()
+    {
+        using var f = new ObjectsScope();
+        var pv = new SceneObject("pv").AddComponent<PaintVerts>();
+        var mesh = Primitives.Sphere(1f, 24, 12);
+        var job = new MeshEdgesJob { Positions = mesh.Vertices, Indices = mesh.Triangles, Result = [] };
+        job.Execute();
+        // Records of equal geometry (ties), a zero-length record, one long record crossing the model, one not finite.
+        var table = job.Result;
+        table.Insert(5, table[9]);
+        table.Add(new PaintVerts.Edge(new Vector3(0.2f, 0, 0), new Vector3(0.2f, 0, 0), 1, 1));
+        table.Add(new PaintVerts.Edge(new Vector3(-3, -3, -3), new Vector3(3, 3, 3), 2, 3));
+        table.Add(new PaintVerts.Edge(new Vector3(float.NaN, 0, 0), Vector3.One, 4, 5));
+        PaintVerts.SetEdgeTable(table, mesh, mesh.ShapeVersion, mesh.TopologyVersion);
+        EdgeGrid.WaitForBuild();
+        var rng = new Random(8);
+        var points = new List<Vector3> { table[9].v1, (table[9].v1 + table[9].v2) / 2, new(50, -40, 7), Vector3.Zero };
+        for (int i = 0; i < 300; i++)
+            points.Add(new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f) * (i % 3 == 0 ? 8 : 2.4f));
+        foreach (var p in points)
+        {
+            // Points far outside the grid are left to the linear search.
+            bool far = p.Length() > 20;
+            Assert.Equal(!far, EdgeGrid.TryNearest(table, p, pv, out int k));
+            if (!far) Assert.Equal(pv.NearestEdge(p, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(table)), k);
+        }
+        // A changed table is not answered from the old grid.
+        table.Add(table[0]);
+        Assert.False(EdgeGrid.TryNearest(table, Vector3.Zero, pv, out _));
+    }
+
+    [Fact]
     public void EdgePick_FirstTapBuilds_ThenPicks_StaleTableRebuilt_RemovingLastKeepsEnds()
     {
         using var f = new ObjectsScope();

@@ -144,6 +144,56 @@ public class QueryAndCoincidenceTests
         Assert.Equal(expected, string.Join(",", PaintVerts.holdv));
     }
 
+    // The pass as a plain sweep: every vertex in index order against every vertex held by then.
+    static List<int> SweepOracle(Vector3[] v, List<int> start)
+    {
+        var hold = new List<int>(start);
+        var held = new bool[v.Length];
+        foreach (int h in start) if ((uint)h < (uint)v.Length) held[h] = true;
+        for (int i = 0; i < v.Length; i++)
+        {
+            if (held[i]) continue;
+            bool near = false;
+            foreach (int h in hold) if ((uint)h < (uint)v.Length && PaintVerts.VectorsAreEqual(v[i], v[h])) { near = true; break; }
+            if (!near) continue;
+            hold.Add(i);
+            held[i] = true;
+        }
+        return hold;
+    }
+
+    [Fact]
+    public void CoincidentAdd_EqualsThePlainSweep_OnClustersChainsAndEditedPositions()
+    {
+        using var f = new Tarvex.Tests.Objects.ObjectsScope();
+        var rng = new Random(11);
+        float s = MathF.Sqrt(PaintVerts.epsilon);
+        // Tight clusters (seam copies, poles), chains along x with steps either side of the tolerance, lone points,
+        // a non-finite point, all shuffled so that index order and chain order disagree.
+        var pts = new List<Vector3>();
+        for (int c = 0; c < 40; c++)
+        {
+            var at = new Vector3(rng.Next(-50, 50), rng.Next(-50, 50), rng.Next(-50, 50)) * 0.01f;
+            int kind = c % 3;
+            for (int k = 0; k < 2 + rng.Next(12); k++)
+                pts.Add(kind == 0 ? at + new Vector3((float)rng.NextDouble(), (float)rng.NextDouble(), 0) * s * 0.4f
+                    : at + new Vector3(k * s * (kind == 1 ? 0.7f : 1.05f), 0, 0));
+        }
+        for (int k = 0; k < 200; k++) pts.Add(new Vector3((float)rng.NextDouble(), (float)rng.NextDouble(), (float)rng.NextDouble()));
+        pts.Add(new Vector3(float.NaN, 0, 0));
+        var v = pts.OrderBy(_ => rng.Next()).ToArray();
+        for (int round = 0; round < 30; round++)
+        {
+            if (round == 15)
+                // In-place edit of the same array: the pass must see the new positions.
+                for (int i = 0; i < v.Length; i += 3) v[i] = v[(i * 7 + 1) % v.Length];
+            var start = Enumerable.Range(0, 1 + rng.Next(12)).Select(_ => rng.Next(v.Length + 3)).ToList();
+            PaintVerts.holdv.Clear(); PaintVerts.holdv.AddRange(start);
+            PaintVerts.AddCoincidentVertices(v);
+            Assert.Equal(SweepOracle(v, start), PaintVerts.holdv);
+        }
+    }
+
     [Fact]
     public void Rebuilds_OverEmptySources_KeepWhatIsHeld()
     {

@@ -21,38 +21,56 @@ public struct CheckForTriJob
     public void Execute()
     {
         if (triang.Length < 3) return;
-        int n = triang.Length / 3;
-        var inside = new bool[n];
-        var job = this;
-        Parallel.For(0, (n + 4095) / 4096, chunk =>
+        int n = triang.Length / 3, nv = verts.Length;
+        // Corners first: each vertex is transformed and projected once (the same values the triangle test would take).
+        var world = System.Buffers.ArrayPool<Vector3>.Shared.Rent(Math.Max(nv, 1));
+        var corner = IndexMerge.Rent(nv);
+        var inside = IndexMerge.Rent(n);
+        try
         {
-            int end = Math.Min(n, (chunk + 1) * 4096);
-            for (int i = chunk * 4096; i < end; i++) inside[i] = job.Test(i);
-        });
-        if (!remove)
-        {
-            for (int i = 0; i < n; i++) if (inside[i]) selectedTri.Add(i);
-            return;
+            var corners = new CornerTest { job = this, world = world };
+            IndexMerge.Fill(corner, nv, corners);
+            var tri = new TriangleTest { job = this, world = world, corner = corner };
+            if (!remove) { IndexMerge.Collect(selectedTri, n, tri); return; }
+            IndexMerge.Fill(inside, n, tri);
+            IndexMerge.RemoveFlaggedFirst(selectedTri, inside, n);
         }
-        var gone = new bool[n];
-        int w = 0;
-        for (int r = 0; r < selectedTri.Count; r++)
+        finally
         {
-            int t = selectedTri[r];
-            if ((uint)t < (uint)n && inside[t] && !gone[t]) { gone[t] = true; continue; }
-            selectedTri[w++] = t;
+            System.Buffers.ArrayPool<Vector3>.Shared.Return(world);
+            IndexMerge.Return(corner);
+            IndexMerge.Return(inside);
         }
-        selectedTri.RemoveRange(w, selectedTri.Count - w);
     }
 
-    readonly bool Test(int i)
+    // A corner: transformed and projected once; inside and unmasked.
+    struct CornerTest : IIndexTest
     {
-        int a = triang[3 * i], bb = triang[3 * i + 1], c = triang[3 * i + 2];
-        if ((uint)a >= (uint)verts.Length || (uint)bb >= (uint)verts.Length || (uint)c >= (uint)verts.Length) return false;
-        Vector3 A = Vector3.Transform(verts[a], trans), B = Vector3.Transform(verts[bb], trans), C = Vector3.Transform(verts[c], trans);
-        if (cullingBack && Vector3.Dot(Vector3.Cross(B - A, C - A), cam.cameraPos - A) < 0) return false;
-        return Corner(A, a) && Corner(B, bb) && Corner(C, c);
+        public CheckForTriJob job;
+        public Vector3[] world;
+
+        public readonly bool Test(int v)
+        {
+            var w = Vector3.Transform(job.verts[v], job.trans);
+            world[v] = w;
+            return job.vectorArray3[v].X >= job.maskWeight && job.cam.Inside(w, job.b);
+        }
     }
 
-    readonly bool Corner(Vector3 w, int v) => vectorArray3[v].X >= maskWeight && cam.Inside(w, b);
+    // A triangle: its three corners inside, front-facing when culling.
+    struct TriangleTest : IIndexTest
+    {
+        public CheckForTriJob job;
+        public Vector3[] world;
+        public bool[] corner;
+
+        public readonly bool Test(int i)
+        {
+            var t = job.triang;
+            int nv = job.verts.Length, a = t[3 * i], bb = t[3 * i + 1], c = t[3 * i + 2];
+            if ((uint)a >= (uint)nv || (uint)bb >= (uint)nv || (uint)c >= (uint)nv) return false;
+            if (!(corner[a] && corner[bb] && corner[c])) return false;
+            return !(job.cullingBack && Vector3.Dot(Vector3.Cross(world[bb] - world[a], world[c] - world[a]), job.cam.cameraPos - world[a]) < 0);
+        }
+    }
 }

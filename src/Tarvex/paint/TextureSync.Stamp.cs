@@ -1,0 +1,334 @@
+using System.Globalization;
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+// The stamp and clone brushes (texel copies from the source plane into the active object's current layer) and the
+// paintable set-up and re-targeting of an object to a layer's material slot.
+public partial class TextureSync
+{
+    /// <summary>Name of the layer of the stamp and clone source plane.</summary>
+    public const string SourceLayerName = "SrcPixel";
+    /// <summary>Largest half size of a stamp, texels.</summary>
+    public const int StampHalfCap = 512;
+
+    static int SourceMask => Layers.NameToLayer(SourceLayerName) is var l and >= 0 ? 1 << l : 0;
+    static int SculptMask => Layers.NameToLayer("sculpt") is var l and >= 0 ? 1 << l : 1 << ObjectLayer;
+
+    /// <summary>The layer texture a stamp hold writes into (a fresh copy taken at its first write), or null.</summary>
+    Texture2D? _stampWork;
+
+    /// <summary>Stamp half size in texels for the brush values: trunc(radius × scale × 166), at most 512.</summary>
+    public static int StampHalf(float radius, float scale) => System.Math.Min(StampHalfCap, (int)(radius * scale * 166f));
+
+    /// <summary>
+    /// One stamp at the pointer: every texel of a (2 half)² screen block whose alpha weight is above 0 takes the source
+    /// plane's colour under it, written into the active object's current layer where the same screen point hits that
+    /// object. Nothing is stamped while the pointer has not moved since the last stamp; offsets off the screen and texels
+    /// without a source are skipped. The texture step is taken before the first write of a hold.
+    /// </summary>
+    public Task stencilpaintAsync() => stencilpaintAsync(Input.MousePosition);
+
+    /// <summary>One stamp at the screen point <paramref name="pointer"/> (pixels).</summary>
+    public async Task stencilpaintAsync(Vector2 pointer)
+    {
+        endpos = new Vector3(pointer, 0);
+        if (Vector3.DistanceSquared(endpos, startpos) < 1e-10f) { await FrameTask.NextFrame(); return; }
+        int half = StampHalf(TivPaintDecal.remoteRadius, TivPaintDecal.remoteScale.X);
+        var o = PaintVerts.plane;
+        var cam = maxCamera.currentCam ?? Camera.Main;
+        if (half <= 0 || cam == null || !SceneObject.Exists(o)) { await FrameTask.NextFrame(); return; }
+        if (AlphaPixels == null && AlphaBrush != null) AlphaPixels = AlphaBrush.GetPixels();
+        var alpha = AlphaPixels;
+        if (alpha == null || AlphaBrush == null) { await FrameTask.NextFrame(); return; }
+        int aw = AlphaBrush.Width, ah = AlphaBrush.Height;
+        float step = 0.5f / half;
+        int src = SourceMask, dst = SculptMask;
+        var st = o!.GetComponent<statusholder>();
+        int sw = Device.ScreenWidth, sh = Device.ScreenHeight;
+        Color32[]? work = null;
+        int ww = 0, wh = 0;
+        Texture2D? workTex = null;
+        for (int i = -half; i < half; i++)
+        {
+            float y = pointer.Y + i;
+            if (y < 0 || y >= sh) continue;
+            int row = aw * (int)((step * i + 0.5f) * ah);
+            for (int j = -half; j < half; j++)
+            {
+                float x = pointer.X + j;
+                if (x < 0 || x >= sw) continue;
+                int k = (int)((step * j + 0.5f) * aw) + row;
+                if ((uint)k >= (uint)alpha.Length) continue;
+                var a = alpha[k];
+                if (0.299f * a.R + 0.587f * a.G + 0.114f * a.B <= 0f) continue;
+                var ray = cam.ScreenPointToRay(new Vector3(x, y, 0));
+                if (src == 0 || !Physics.Raycast(ray, out var sHit, float.PositiveInfinity, src)) continue;
+                gizmoScript.type = -1;
+                if (SourceTexture(sHit) is not { } source) continue;
+                var (sx, sy) = TexelOf(sHit.TextureCoord, source);
+                var colour = source.GetPixel(sx, sy);
+                if (!Physics.Raycast(ray, out var tHit, float.PositiveInfinity, dst)) continue;
+                gizmoScript.type = -1;
+                if (!ReferenceEquals(tHit.SceneObject, o) || st == null) continue;
+                if (work == null)
+                {
+                    workTex = BeginLayerWrite(o, st, ref _stampWork);
+                    if (workTex == null) break;
+                    work = workTex.GetPixels32();
+                    ww = workTex.Width; wh = workTex.Height;
+                }
+                var (tx, ty) = TexelOf(tHit.TextureCoord, workTex!);
+                work[ty * ww + tx] = colour;
+            }
+        }
+        if (work != null && workTex != null)
+        {
+            workTex.SetPixels32(work);
+            workTex.Apply(false);
+            EndLayerWrite(o, st!, workTex);
+            startpos = endpos;
+        }
+        await FrameTask.NextFrame();
+    }
+
+    /// <summary>The main texture of the hit object's material when it is readable.</summary>
+    static Texture2D? SourceTexture(RaycastHit hit) =>
+        hit.SceneObject.GetComponent<Renderer>()?.SharedMaterial?.MainTexture is Texture2D { IsDisposed: false, IsReadable: true } t ? t : null;
+
+    /// <summary>Readies the current layer of <paramref name="o"/> for a CPU write: pending copy-backs land, a texture step
+    /// is taken unless <paramref name="holdWork"/> is already this hold's layer texture, and the layer becomes a fresh copy
+    /// of what the paintable shows (history steps never see it change).</summary>
+    Texture2D? BeginLayerWrite(SceneObject o, statusholder st, ref Texture2D? holdWork)
+    {
+        int k = currentTextureIndex;
+        if ((uint)k >= (uint)st.layertextures.Count) return null;
+        if (holdWork != null && ReferenceEquals(st.layertextures[k].layertex, holdWork)) return holdWork;
+        FinishCopyBacks();
+        st.BackupTexture();
+        var pt = o.GetComponent<TivPaintableTexture>();
+        Texture2D copy;
+        // After the copy-backs landed the layer holds what the paintable shows; only a stroke still held needs a read-back.
+        if (st.layertextures[k].layertex is Texture2D { IsReadable: true } lt && !(TivHitScreen.ModifiedTexture && pt is { activated: true }))
+            copy = LayerPixels.Texture(lt.GetPixels32(), lt.Width, lt.Height);
+        else if (pt is { activated: true }) copy = pt.GetReadableCopy();
+        else return null;
+        copy.Name = st.layertextures[k].layertex?.Name ?? "Untitled";
+        var rec = st.layertextures[k];
+        rec.layertex = copy;
+        st.layertextures[k] = rec;
+        if (k == 0) st.MNtexture = copy;
+        holdWork = copy;
+        return copy;
+    }
+
+    /// <summary>Shows a CPU-written layer: pushed into the paintable; the next release copies it back.</summary>
+    static void EndLayerWrite(SceneObject o, statusholder st, Texture2D tex)
+    {
+        var pt = o.GetComponent<TivPaintableTexture>();
+        if (pt != null)
+        {
+            pt.Replace(tex, Color.White);
+            pt.UpdateMaterial();
+        }
+        TivHitScreen.ModifiedTexture = true;
+    }
+
+    /// <summary>The clone press: a 100 × 100 block from the source plane under the pointer into the active object's
+    /// current layer under it, only texels inside both textures; nothing without both hits or on another object.</summary>
+    public void ClonePress(Camera cam, Vector2 pointer)
+    {
+        var ray = cam.ScreenPointToRay(new Vector3(pointer.X, pointer.Y, 0));
+        var c = CultureInfo.InvariantCulture;
+        Texture2D? source = null;
+        int sx = 0, sy = 0;
+        int src = SourceMask;
+        if (src != 0 && Physics.Raycast(ray, out var sHit, float.PositiveInfinity, src))
+        {
+            gizmoScript.type = -1;
+            source = SourceTexture(sHit);
+            if (source != null) (sx, sy) = TexelOf(sHit.TextureCoord, source);
+            Log.Info(" hitpoint1st " + sx.ToString(c) + ", " + sy.ToString(c) + " name " + sHit.SceneObject.Name);
+        }
+        if (!Physics.Raycast(ray, out var tHit, float.PositiveInfinity, MainlayerMask)) return;
+        gizmoScript.type = -1;
+        var o = PaintVerts.plane;
+        if (source == null || !ReferenceEquals(tHit.SceneObject, o) || o!.GetComponent<statusholder>() is not { } st) return;
+        Texture2D? none = null;
+        var work = BeginLayerWrite(o, st, ref none);
+        if (work == null) return;
+        var (tx, ty) = TexelOf(tHit.TextureCoord, work);
+        Log.Info(" hitpoint2n " + tx.ToString(c) + ", " + ty.ToString(c) + " name " + o.Name);
+        CloneBlock(source, sx, sy, work, tx, ty);
+        EndLayerWrite(o, st, work);
+    }
+
+    /// <summary>Copies the 100 × 100 block around (sx, sy) of <paramref name="source"/> to the block around (tx, ty) of
+    /// <paramref name="target"/> (rows outer), texels outside either texture left out; applies the target.</summary>
+    public static void CloneBlock(Texture2D source, int sx, int sy, Texture2D target, int tx, int ty)
+    {
+        var s = source.GetPixels32();
+        var t = target.GetPixels32();
+        int sw = source.Width, sh = source.Height, tw = target.Width, th = target.Height;
+        for (int dy = -50; dy < 50; dy++)
+        {
+            int ay = ty + dy, by = sy + dy;
+            if ((uint)ay >= (uint)th || (uint)by >= (uint)sh) continue;
+            for (int dx = -50; dx < 50; dx++)
+            {
+                int ax = tx + dx, bx = sx + dx;
+                if ((uint)ax >= (uint)tw || (uint)bx >= (uint)sw) continue;
+                t[ay * tw + ax] = s[by * sw + bx];
+            }
+        }
+        target.SetPixels32(t);
+        target.Apply(false);
+    }
+
+    // ---- set-up and re-targeting ----
+
+    /// <summary>Paintable set-up of <paramref name="o"/> and its mesh children; the object's first layer from its picture.</summary>
+    public async Task RepaintableAsync(SceneObject o)
+    {
+        foreach (var st in o.GetComponentsInChildren<statusholder>()) AddPainting(st.SceneObject, 0);
+        await FrameTask.NextFrame();
+        if (!SceneObject.Exists(o) || o.GetComponent<statusholder>() is not { } holder) return;
+        var pt = o.GetComponent<TivPaintableTexture>();
+        if (pt == null) return;
+        pt.UpdateMaterial();
+        var copy = pt.GetReadableCopy();
+        await FrameTask.WaitUntil(() => copy != null);
+        copy.Name = pt.texture?.Name ?? holder.MNtexture?.Name ?? "";
+        holder.MNtexture = copy;
+        if (holder.layertextures.Count == 0) holder.layertextures.Add(new LayerDataGO { layertex = copy });
+        // The paintable shows its render texture in slot 0 while active; the material keeps it.
+        if (o.GetComponent<Renderer>()?.SharedMaterial is { } m && !(pt.activated && pt.slot.Index == 0)) m.MainTexture = copy;
+        await Device.UnloadUnusedAssets();
+        Device.ClearDownloadCache();
+        GC.Collect();
+    }
+
+    /// <summary>The painting components on <paramref name="o"/>: paintable (through the seam-fixed mesh when set),
+    /// material cloner and a paintable texture without package undo on slot (<paramref name="material"/>, "_BaseMap").</summary>
+    static TivPaintableTexture AddPainting(SceneObject o, int material)
+    {
+        var st = o.GetComponent<statusholder>();
+        var p = o.GetComponent<TivPaintable>() ?? o.AddComponent<TivPaintable>();
+        if (st != null) st.paintable = true;
+        if (MainGui.autofixseams) p.useMesh = UseMeshType.AutoSeamFix;
+        if (o.GetComponent<TivMaterialCloner>() == null) o.AddComponent<TivMaterialCloner>();
+        var t = o.GetComponent<TivPaintableTexture>();
+        if (t == null)
+        {
+            t = o.AddComponent<TivPaintableTexture>();
+            t.slot = new TivSlot(material, "_BaseMap");
+        }
+        t.undoRedo = UndoRedoType.None;
+        return t;
+    }
+
+    /// <summary>Re-targets the active object to layer <paramref name="texlayer"/> (not for an object with a light).</summary>
+    public void Repainter(int texlayer)
+    {
+        var o = PaintVerts.plane;
+        if (!SceneObject.Exists(o) || HasLight(o!)) return;
+        RepaintableAsync(o!, texlayer).Forget();
+    }
+
+    /// <summary>Re-targeting of <paramref name="o"/> and its mesh children to the material slot of layer <paramref name="texlayer"/>.
+    /// The mask handling runs before the first wait, so a row handler's mask set after this call stays.</summary>
+    public async Task RepaintableAsync(SceneObject o, int texlayer)
+    {
+        FinishCopyBacks();
+        var holders = o.GetComponentsInChildren<statusholder>();
+        var active = o.GetComponent<statusholder>();
+        var list = new List<TivPaintableTexture>();
+        foreach (var st in holders)
+        {
+            var t = AddPainting(st.SceneObject, 0);
+            t.slot = new TivSlot(MaterialOfLayer(st.SceneObject, texlayer), "_BaseMap");
+            if (texlayer == 0 && active?.LayerMaskTextureholder != null) t.localMaskTexture = active.LayerMaskTextureholder;
+            else if (texlayer == 2) t.localMaskTexture = null;
+            list.Add(t);
+        }
+        foreach (var t in list)
+        {
+            t.Deactivate();
+            await FrameTask.NextFrame();
+            if (SceneObject.Exists(t.SceneObject)) t.ReActivate();
+        }
+        if (!SceneObject.Exists(o) || active == null) return;
+        if (currentTextureIndex >= 0)
+        {
+            active.layerapply();
+            // Every re-activation ends showing the current layer, not the picture kept at the first activation.
+            var pt = o.GetComponent<TivPaintableTexture>();
+            if (pt != null && (uint)currentTextureIndex < (uint)active.layertextures.Count) pt.Replace(active.layertextures[currentTextureIndex].layertex, Color.White);
+        }
+        await FrameTask.NextFrame();
+        o.GetComponent<TivPaintableTexture>()?.UpdateMaterial();
+        await Device.UnloadUnusedAssets();
+        Device.ClearDownloadCache();
+        GC.Collect();
+    }
+
+    /// <summary>Frame-stepped set-up without a seam-fix mesh or a first layer; the asset unloading is not awaited.</summary>
+    public System.Collections.IEnumerator Repaintable(SceneObject o)
+    {
+        foreach (var st in o.GetComponentsInChildren<statusholder>())
+        {
+            var sObj = st.SceneObject;
+            if (sObj.GetComponent<TivPaintable>() == null) sObj.AddComponent<TivPaintable>();
+            st.paintable = true;
+            if (sObj.GetComponent<TivMaterialCloner>() == null) sObj.AddComponent<TivMaterialCloner>();
+            if (sObj.GetComponent<TivPaintableTexture>() == null)
+            {
+                var t = sObj.AddComponent<TivPaintableTexture>();
+                t.undoRedo = UndoRedoType.None;
+                t.slot = new TivSlot(0, "_BaseMap");
+            }
+        }
+        yield return new WaitForEndOfFrame();
+        if (!SceneObject.Exists(o) || o.GetComponent<statusholder>() is not { } holder || o.GetComponent<TivPaintableTexture>() is not { } pt) yield break;
+        pt.UpdateMaterial();
+        var copy = pt.GetReadableCopy();
+        if (pt.texture != null) copy.Name = pt.texture.Name;
+        holder.MNtexture = copy;
+        if (o.GetComponent<Renderer>()?.SharedMaterial is { } m && !(pt.activated && pt.slot.Index == 0)) m.MainTexture = copy;
+        Device.UnloadUnusedAssets().Forget();
+        Device.ClearDownloadCache();
+        GC.Collect();
+    }
+
+    /// <summary>The vertical layout group on the controller's object (the layer list) lays its rows out again.</summary>
+    public VerticalLayoutGroup? layoutGroup;
+
+    /// <summary>Layout nudge of the layer list: spacing 25, and 0.001 s later 30.</summary>
+    public async Task refresh()
+    {
+        if (layoutGroup == null) return;
+        layoutGroup.Spacing = 25;
+        TextureLayersContent?.SetActive(true);
+        await FrameTask.DelaySeconds(0.001f);
+        layoutGroup.Spacing = 30;
+    }
+
+    /// <summary>Renderer position of the material that shows layer <paramref name="layer"/>: the layer-th non-overlay material.</summary>
+    public static int MaterialOfLayer(SceneObject o, int layer)
+    {
+        var mats = o.GetComponent<Renderer>()?.SharedMaterials ?? [];
+        int k = 0;
+        for (int i = 0; i < mats.Length; i++)
+        {
+            if (mats[i] == null || IsOverlay(mats[i]!)) continue;
+            if (k == layer) return i;
+            k++;
+        }
+        return System.Math.Max(0, layer);
+    }
+
+    internal static bool IsOverlay(Material m) =>
+        m.Name.Contains("Wireframe", StringComparison.Ordinal) || m.Name.Contains("OutlineFill", StringComparison.Ordinal)
+        || m.Name.Contains("OutlineMask", StringComparison.Ordinal) || m.Name.Contains("DrawMaskMat", StringComparison.Ordinal);
+}
