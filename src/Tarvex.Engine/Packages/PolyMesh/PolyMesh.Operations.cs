@@ -447,14 +447,12 @@ public sealed partial class PolyMesh
                 var c = clusters.FirstOrDefault(k => Vector3.Distance(_verts[k[0]].Position, _verts[i].Position) <= radius);
                 if (c == null) clusters.Add([i]); else c.Add(i);
             }
-            var result = new List<int>();
             foreach (var c in clusters)
             {
                 var m = Vector3.Zero;
                 foreach (var i in c) m += _verts[i].Position;
                 m /= c.Count;
                 foreach (var i in c) _verts[i] = _verts[i] with { Position = m };
-                result.Add(c[0]);
             }
             _groupsStale = true;
             EnsureGroups();
@@ -468,7 +466,8 @@ public sealed partial class PolyMesh
                 else Faces[fi].Indexes = ring.ToArray();
             }
             var remap = Compact();
-            return result.Select(i => remap[i]).Where(i => i >= 0).Distinct().ToArray();
+            // One surviving index per cluster.
+            return clusters.Select(c => c.Select(i => remap[i]).FirstOrDefault(i => i >= 0, -1)).Where(i => i >= 0).ToArray();
         });
     }
 
