@@ -19,6 +19,7 @@ public static class SceneCatalog
         ["editselect-verts"] = EditSelectScene.BuildVerts,
         ["editselect-faces"] = EditSelectScene.BuildFaces,
         ["editextrude"] = EditExtrudeScene.Build,
+        ["polydelete"] = PolyDeleteScene.Build,
     };
     static readonly HashSet<string> _builtIn = new(_scenes.Keys, StringComparer.OrdinalIgnoreCase);
 
