@@ -220,7 +220,6 @@ public static partial class EditorScene
         ui.BoolAdd = MenuToggle("BoolAdd", "Bool add", ToggleAction.boolopsadd);
         ui.BoolSub = MenuToggle("BoolSub", "Bool sub", ToggleAction.boolopssub);
         ui.BoolIntersect = MenuToggle("BoolIntersect", "Intersect", ToggleAction.boolopsintersect);
-        CSG_Mesh.BoolToggles.AddRange([ui.BoolAdd, ui.BoolSub, ui.BoolIntersect]);
 
         if (SceneObject.FindObjectOfType<OrientationCheck>() is { } orientation) orientation.OnOrientationChange.AddListener(gs.OnOrientationChange);
     }

@@ -32,6 +32,7 @@ public static partial class EditorScene
         BuildPaint();
         BuildUvPanel();
         BuildImport();
+        BuildObjectTools();
         // Last, so its late step sees every other step of the frame.
         new SceneObject("IdlePacer").AddComponent<IdlePacer>();
     }

@@ -1,3 +1,4 @@
+using Plexa;
 using Tarvex.Engine;
 
 namespace Tarvex;

@@ -1,8 +1,10 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Tarvex;
 using Tarvex.Engine;
 
-namespace Tarvex;
+namespace Plexa;
 
 /// <summary>
 /// Triangle-level operations on an engine mesh, each taking a list of triangle numbers (positions in the whole index
@@ -16,24 +18,29 @@ public static partial class TriangleTools
     /// <summary>Splits each listed triangle into four at its edge midpoints, all with the old winding; with
     /// <paramref name="weld"/>, a midpoint within <paramref name="threshold"/> of an existing vertex (lowest index, also
     /// one added earlier in this call) reuses it. New vertices average their edge's ends in every channel (UV3 and UV4,
-    /// the sculpt mask, too) and copy the first end's bone weight. Numbers past the last triangle are ignored.</summary>
+    /// the sculpt mask, too; a tangent keeps the first end's handedness) and copy the first end's bone weight. Numbers past the last triangle are ignored.</summary>
     public static void SubdivideByEdge(Mesh mesh, int[] indices, bool weld, float threshold)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(indices);
-        var listed = new HashSet<int>(indices);
-        var ch = VertexChannels.Read(mesh, 3 * listed.Count);
+        int triangles = mesh.TriangleCount;
+        var listed = new bool[triangles];
+        foreach (int t in indices) if ((uint)t < (uint)triangles) listed[t] = true;
+        var ch = VertexChannels.Read(mesh, 3 * indices.Length);
         var grid = weld ? new PointGrid(ch.Positions, threshold) : null;
         var lists = new List<List<int>>(mesh.SubMeshCount);
         int number = 0;
+        bool debug = Log.IsDebugBuild;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var src = mesh.GetIndicesSpan(s);
-            var outList = new List<int>(src.Length + 9 * Math.Min(listed.Count, src.Length / 3));
+            int count = 0;
+            for (int o = 0; o + 2 < src.Length; o += 3) if (listed[number + o / 3]) count++;
+            var outList = new List<int>(src.Length + 9 * count);
             for (int o = 0; o + 2 < src.Length; o += 3, number++)
             {
                 int a = src[o], b = src[o + 1], c = src[o + 2];
-                if (!listed.Contains(number)) { outList.Add(a); outList.Add(b); outList.Add(c); continue; }
+                if (!listed[number]) { outList.Add(a); outList.Add(b); outList.Add(c); continue; }
                 var pa = ch.Positions[a]; var pb = ch.Positions[b]; var pc = ch.Positions[c];
                 Vector3 mab = (pa + pb) / 2, mbc = (pb + pc) / 2, mca = (pc + pa) / 2;
                 // The three lookups see the vertices of earlier triangles, not those this triangle adds.
@@ -41,8 +48,11 @@ public static partial class TriangleTools
                 int iab = fab >= 0 ? fab : AddMidpoint(ch, grid, a, b, mab);
                 int ibc = fbc >= 0 ? fbc : AddMidpoint(ch, grid, b, c, mbc);
                 int ica = fca >= 0 ? fca : AddMidpoint(ch, grid, c, a, mca);
-                if (Log.IsDebugBuild) Log.Debug($"1: {iab}, 2: {ibc}, 3: {ica}");
-                outList.AddRange([a, iab, ica, b, ibc, iab, c, ica, ibc, iab, ibc, ica]);
+                if (debug) Log.Debug($"1: {iab}, 2: {ibc}, 3: {ica}");
+                outList.Add(a); outList.Add(iab); outList.Add(ica);
+                outList.Add(b); outList.Add(ibc); outList.Add(iab);
+                outList.Add(c); outList.Add(ica); outList.Add(ibc);
+                outList.Add(iab); outList.Add(ibc); outList.Add(ica);
             }
             lists.Add(outList);
         }
@@ -54,7 +64,7 @@ public static partial class TriangleTools
         int i = ch.Count;
         ch.Positions.Add(m);
         if (ch.Normals.Count > 0) ch.Normals.Add((ch.Normals[a] + ch.Normals[b]) / 2);
-        if (ch.Tangents.Count > 0) ch.Tangents.Add((ch.Tangents[a] + ch.Tangents[b]) / 2);
+        if (ch.Tangents.Count > 0) ch.Tangents.Add(((ch.Tangents[a] + ch.Tangents[b]) / 2) with { W = ch.Tangents[a].W });
         if (ch.Colors.Count > 0) ch.Colors.Add((ch.Colors[a] + ch.Colors[b]) * 0.5f);
         for (int u = 0; u < 4; u++)
             if (ch.Uvs[u].Count > 0) ch.Uvs[u].Add((ch.Uvs[u][a] + ch.Uvs[u][b]) / 2);
@@ -63,8 +73,8 @@ public static partial class TriangleTools
         return i;
     }
 
-    /// <summary>Deletes the listed triangles (the array is left sorted in descending order); vertices stay. A number
-    /// outside the mesh's triangles fails before anything is written.</summary>
+    /// <summary>Deletes the listed triangles (the array is left sorted in descending order; a repeated number counts
+    /// once); vertices stay. A number outside the mesh's triangles fails before anything is written.</summary>
     public static void Remove(Mesh mesh, int[] indices)
     {
         ArgumentNullException.ThrowIfNull(mesh);
@@ -72,20 +82,31 @@ public static partial class TriangleTools
         int count = mesh.TriangleCount;
         foreach (int t in indices)
             if (t < 0 || t >= count) throw new ArgumentOutOfRangeException(nameof(indices), t, $"Triangle {t} is not in a mesh of {count} triangles");
-        Array.Sort(indices);
-        Array.Reverse(indices);
-        var listed = new HashSet<int>(indices);
-        int subs = mesh.SubMeshCount, number = 0;
-        var lists = new int[subs][];
-        for (int s = 0; s < subs; s++)
+        var times = ArrayPool<int>.Shared.Rent(count);
+        try
         {
-            var src = mesh.GetIndicesSpan(s);
-            var kept = new List<int>(src.Length);
-            for (int o = 0; o + 2 < src.Length; o += 3, number++)
-                if (!listed.Contains(number)) { kept.Add(src[o]); kept.Add(src[o + 1]); kept.Add(src[o + 2]); }
-            lists[s] = kept.ToArray();
+            Array.Clear(times, 0, count);
+            foreach (int t in indices) times[t]++;
+            // Descending order written back from the counts: linear, and equal to a sort.
+            int w = 0;
+            for (int t = count - 1; t >= 0 && w < indices.Length; t--)
+                for (int k = times[t]; k > 0; k--) indices[w++] = t;
+            int subs = mesh.SubMeshCount, number = 0;
+            var lists = new int[subs][];
+            for (int s = 0; s < subs; s++)
+            {
+                var src = mesh.GetIndicesSpan(s);
+                int kept = 0;
+                for (int o = 0; o + 2 < src.Length; o += 3) if (times[number + o / 3] == 0) kept++;
+                var dst = new int[kept * 3];
+                int d = 0;
+                for (int o = 0; o + 2 < src.Length; o += 3, number++)
+                    if (times[number] == 0) { dst[d] = src[o]; dst[d + 1] = src[o + 1]; dst[d + 2] = src[o + 2]; d += 3; }
+                lists[s] = dst;
+            }
+            for (int s = 0; s < subs; s++) mesh.SetTriangles(lists[s], s);
         }
-        for (int s = 0; s < subs; s++) mesh.SetTriangles(lists[s], s);
+        finally { ArrayPool<int>.Shared.Return(times); }
     }
 
     /// <summary>Makes <paramref name="target"/> a copy of <paramref name="source"/> (32-bit indices above 65,000 vertices).</summary>
@@ -119,9 +140,10 @@ public static partial class TriangleTools
     }
 
     /// <summary>
-    /// Makes the listed triangles of submesh 0 a new editable object "Extracted_Object" under a new root "ParentMesh",
+    /// Makes the listed triangles a new editable object "Extracted_Object" under a new root "ParentMesh",
     /// placed like the active object, welded, with no mask, an instance of the active object's first material and a
-    /// mesh collider; it becomes the active object. The source mesh is not changed. An empty list makes nothing.
+    /// mesh collider; it becomes the active object. Each submesh of the new mesh keeps the listed triangles of the same
+    /// submesh of the source, which is not changed. An empty list makes nothing.
     /// </summary>
     public static SceneObject? DetachToNewObjectMesh(Mesh mesh, List<int> indices)
     {
@@ -152,18 +174,7 @@ public static partial class TriangleTools
 
         ImportData(newMesh, mesh);
         newMesh.Uv4 = Enumerable.Repeat(Vector2.One, newMesh.VertexCount).ToArray();
-        var job = new DetachObjectJob
-        {
-            tris = mesh.GetTriangles(0), indices = new HashSet<int>(indices), vertices = newMesh.Vertices, normals = newMesh.Normals,
-            removedtris = new List<int>(indices.Count * 3), trisworker = new int[3], totalvertsselected = new List<Vector3>(indices.Count * 3),
-            submeshStartIndex = 0, center = new Vector3[1],
-        };
-        job.trisLength = job.tris.Length;
-        job.Schedule().Complete();
-        Log.Info("detach before " + PaintVerts.holdv.Count);
-        newMesh.SubMeshCount = 1;
-        newMesh.SetTriangles(CollectionsMarshal.AsSpan(job.removedtris), 0);
-        newMesh.Vertices = job.vertices;
+        TakeListed(mesh, newMesh, new HashSet<int>(indices));
         SculptEngine.MergeVertsFastv1(newMesh);
 
         var first = old?.GetComponent<Renderer>()?.SharedMaterials.FirstOrDefault(m => m != null);
@@ -182,8 +193,35 @@ public static partial class TriangleTools
         return go;
     }
 
-    /// <summary>The detach on the frame loop: also clears the held vertices, then one frame later grows the new root's
-    /// scale by 0.02 on each axis.</summary>
+    /// <summary>Sets each submesh of <paramref name="target"/> (a copy of <paramref name="source"/>) to the listed
+    /// triangles of that submesh, highest number first, through one <see cref="DetachObjectJob"/> per submesh.</summary>
+    static void TakeListed(Mesh source, Mesh target, HashSet<int> listed)
+    {
+        var tris = source.Triangles;
+        var vertices = target.Vertices;
+        int subs = source.SubMeshCount, start = 0;
+        var lists = new List<int>[subs];
+        for (int s = 0; s < subs; s++)
+        {
+            int length = source.GetIndicesSpan(s).Length / 3 * 3;
+            var job = new DetachObjectJob
+            {
+                tris = tris, indices = listed, vertices = vertices, normals = target.Normals,
+                removedtris = new List<int>(), trisworker = new int[3], totalvertsselected = new List<Vector3>(),
+                submeshStartIndex = start, trisLength = length, center = new Vector3[1],
+            };
+            job.Schedule().Complete();
+            lists[s] = job.removedtris;
+            start += length;
+        }
+        Log.Info("detach before " + PaintVerts.holdv.Count);
+        target.SubMeshCount = Math.Max(1, subs);
+        for (int s = 0; s < subs; s++) target.SetTriangles(CollectionsMarshal.AsSpan(lists[s]), s);
+        target.Vertices = vertices;
+    }
+
+    /// <summary>The detach on the frame loop: also clears the held vertices, then one frame later grows the new root by
+    /// 2 %.</summary>
     public static async Task DetachToNewObjectMeshAsync(Mesh mesh, List<int> indices)
     {
         var go = DetachToNewObjectMesh(mesh, indices);
@@ -191,7 +229,7 @@ public static partial class TriangleTools
         PaintVerts.holdv.Clear();
         Log.Info("detach after " + PaintVerts.holdv.Count);
         await FrameTask.NextFrame();
-        if (go.Transform.Parent is { } root) root.LocalScale += new Vector3(0.02f);
+        if (go.Transform.Parent is { } root) root.LocalScale *= 1.02f;
     }
 
     public static void ResetStatics()
@@ -199,42 +237,47 @@ public static partial class TriangleTools
         selectedTriangle = new(); selectedVertices = new(); selectedTriangleRemove = new();
     }
 
-    /// <summary>A hashed grid of points with cell twice the search radius: a ball of that radius touches at most 2 × 2 × 2 cells.</summary>
+    /// <summary>A hashed grid of points with cells four search radii wide: a ball of that radius touches at most 2 × 2 × 2
+    /// cells, most often fewer. Each cell chains its points through <see cref="_next"/>.</summary>
     sealed class PointGrid
     {
-        readonly float _radius, _cell;
-        readonly Dictionary<(int, int, int), int> _head = new();
-        readonly List<int> _next = new();
+        readonly float _radius, _inv;
+        readonly Dictionary<long, int> _head;
+        readonly List<int> _next;
 
         public PointGrid(List<Vector3> points, float radius)
         {
             _radius = MathF.Max(radius, 0);
-            _cell = MathF.Max(2 * _radius, 1e-6f);
+            _inv = 1f / MathF.Max(4 * _radius, 1e-6f);
+            _head = new Dictionary<long, int>(points.Count * 2);
+            _next = new List<int>(points.Count * 2);
             for (int i = 0; i < points.Count; i++) Add(i, points[i]);
         }
 
-        (int, int, int) Cell(Vector3 p) => ((int)MathF.Floor(p.X / _cell), (int)MathF.Floor(p.Y / _cell), (int)MathF.Floor(p.Z / _cell));
+        static long Key(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
+
+        int C(float v) => (int)MathF.Floor(v * _inv);
 
         public void Add(int index, Vector3 p)
         {
             while (_next.Count <= index) _next.Add(-1);
-            var c = Cell(p);
-            _next[index] = _head.TryGetValue(c, out int h) ? h : -1;
-            _head[c] = index;
+            long k = Key(C(p.X), C(p.Y), C(p.Z));
+            _next[index] = _head.TryGetValue(k, out int h) ? h : -1;
+            _head[k] = index;
         }
 
         /// <summary>The lowest index within the radius of <paramref name="p"/>, or -1.</summary>
         public int Find(Vector3 p, List<Vector3> points)
         {
-            var lo = Cell(p - new Vector3(_radius));
-            var hi = Cell(p + new Vector3(_radius));
+            int x0 = C(p.X - _radius), x1 = C(p.X + _radius), y0 = C(p.Y - _radius), y1 = C(p.Y + _radius);
+            int z0 = C(p.Z - _radius), z1 = C(p.Z + _radius);
             float r2 = _radius * _radius;
             int best = -1;
-            for (int x = lo.Item1; x <= hi.Item1; x++)
-                for (int y = lo.Item2; y <= hi.Item2; y++)
-                    for (int z = lo.Item3; z <= hi.Item3; z++)
+            for (int x = x0; x <= x1; x++)
+                for (int y = y0; y <= y1; y++)
+                    for (int z = z0; z <= z1; z++)
                     {
-                        if (!_head.TryGetValue((x, y, z), out int i)) continue;
+                        if (!_head.TryGetValue(Key(x, y, z), out int i)) continue;
                         for (; i >= 0; i = _next[i])
                             if ((best < 0 || i < best) && Vector3.DistanceSquared(points[i], p) <= r2) best = i;
                     }

@@ -199,7 +199,9 @@ public partial class maxCamera
         var cam = r.currentCam;
         if (cam == null) return;
         var ray = cam.ScreenPointToRay(PointerPosition);
-        if (Physics.Raycast(ray, out hit, float.PositiveInfinity, Sculptlayer) && !r.bypassCam)
+        // The boolean pick taps objects that are not selected too (the second operand rarely is).
+        int toolLayers = MainGui.booladd || MainGui.boolsub || MainGui.boolintersect ? Sculptlayer | 1 << SelectionManager.UnselectedLayer : Sculptlayer;
+        if (Physics.Raycast(ray, out hit, float.PositiveInfinity, toolLayers) && !r.bypassCam)
         {
             // 9. The tool owns the press.
             r.hitsomething = true;

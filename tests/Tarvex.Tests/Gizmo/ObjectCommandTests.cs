@@ -222,7 +222,7 @@ public class ObjectCommandTests
     }
 
     [Fact]
-    public void Boolean_PicksOperatorThenTarget_AndTheStubTellsTheUser()
+    public void Boolean_PicksOperatorThenTarget_AndHandsThePairToTheClient()
     {
         using var rig = new GizmoRig();
         var toast = Toast();
@@ -231,10 +231,13 @@ public class ObjectCommandTests
         var pv = new SceneObject("PaintVerts").AddComponent<PaintVerts>();
         var t = new Toggle("BoolAdd");
         t.SetValueWithoutNotify(true);
-        CSG_Mesh.BoolToggles.Add(t);
+        t.OnValueChanged += v => MainGui.booladd = v;
+        var csg = pv.SceneObject.AddComponent<CSG_Mesh>();
+        csg.go.Add(t);
+        csg.ftc = new SceneObject("Client").AddComponent<FileTransferClient>();
         MainGui.booladd = true;
+        csg.operation = CSG_Mesh.Operation.Union;
         rig.Press(rig.Screen(Vector3.Zero));
-        var csg = pv.GetComponent<CSG_Mesh>()!;
         Assert.Same(pa, csg.Brush);
         Assert.Null(csg.Target);
         Assert.Equal("Select operator object", toast.Text);
@@ -244,11 +247,34 @@ public class ObjectCommandTests
         Assert.True(MainGui.boolready);
         Assert.Equal("Ready for Operation", toast.Text);
         rig.Release();
-        Assert.Equal("Boolean operations need the processing server", toast.Text);
+        Assert.Equal("Processing server not connected", toast.Text);
+        Assert.Equal("6", csg.ftc.LastRequest!.Value.Action);
+        Assert.Equal([pb, pa], csg.ftc.LastRequest!.Value.Objects);
+        Assert.True(pa.ActiveSelf && pb.ActiveSelf);
         Assert.Null(csg.Brush);
         Assert.False(MainGui.booladd);
         Assert.False(t.IsOn);
         Assert.False(pa.GetComponent<statusholder>()!.selected);
+    }
+
+    [Fact]
+    public void Boolean_TheSameObjectTappedTwice_SetsOnlyTheBrush()
+    {
+        using var rig = new GizmoRig();
+        var (_, pa) = GizmoRig.Model("A", Vector3.Zero);
+        var pv = new SceneObject("PaintVerts").AddComponent<PaintVerts>();
+        var csg = pv.SceneObject.AddComponent<CSG_Mesh>();
+        csg.ftc = new SceneObject("Client").AddComponent<FileTransferClient>();
+        MainGui.boolsub = true;
+        for (int i = 0; i < 2; i++)
+        {
+            rig.Press(rig.Screen(Vector3.Zero));
+            rig.Release();
+        }
+        Assert.Same(pa, csg.Brush);
+        Assert.Null(csg.Target);
+        Assert.False(MainGui.boolready);
+        Assert.Null(csg.ftc.LastRequest);
     }
 
     [Fact]
@@ -262,13 +288,12 @@ public class ObjectCommandTests
         var csg = new SceneObject("C").AddComponent<CSG_Mesh>();
         csg.Brush = pa; csg.Target = pb;
         MainGui.boolready = true;
-        bool sent = false;
-        CSG_Mesh.SendToServer = (_, _, _) => sent = true;
+        csg.ftc = new SceneObject("Client").AddComponent<FileTransferClient>();
         csg.PerformBool();
         Assert.Equal("Objects must be less than 50K total vertices", toast.Text);
         Assert.Null(csg.Brush);
         Assert.False(MainGui.boolready);
-        Assert.False(sent);
+        Assert.Null(csg.ftc.LastRequest);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Plexa;
 using System.Numerics;
 using Tarvex.Engine;
 using Tarvex.Korvane;

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+// The object tools: Merge, Combine and Extract in the object menu, the extraction tools' panel, the boolean pick's
+// components on the object controller and the scene's one processing-server client.
+public static partial class EditorScene
+{
+    /// <summary>The object tools' widgets of the last build (tests read them).</summary>
+    public static ObjectToolsUI? ObjectTools { get; private set; }
+
+    public sealed class ObjectToolsUI
+    {
+        public Button Merge = null!, Combine = null!, Extract = null!;
+        public Panel ExtractionPanel = null!;
+        public Button ExtractionClose = null!;
+        public CSG_Mesh Csg = null!;
+        public BoolOps BoolOps = null!;
+        public FileTransferClient Client = null!;
+    }
+
+    internal static void BuildObjectTools()
+    {
+        var ui = ObjectTools = new ObjectToolsUI();
+        var client = ui.Client = new SceneObject("FileTransferClient").AddComponent<FileTransferClient>();
+        if (SceneObject.FindObjectOfType<SculptEngine>() is { } engine) engine.ftc = client;
+        var pv = SceneObject.FindObjectOfType<PaintVerts>();
+        var holder = pv?.SceneObject ?? new SceneObject("PaintVerts");
+        ui.Csg = holder.GetComponent<CSG_Mesh>() ?? holder.AddComponent<CSG_Mesh>();
+        ui.Csg.ftc = client;
+        ui.BoolOps = holder.AddComponent<BoolOps>();
+        if (Gizmo is { } g)
+        {
+            ui.Csg.go.AddRange([g.BoolAdd, g.BoolSub, g.BoolIntersect]);
+            ui.BoolOps.go.AddRange([g.BoolAdd, g.BoolSub, g.BoolIntersect]);
+            var menu = g.ObjectMenu;
+            Button Add(string name, string text, float x, Action act)
+            {
+                var b = menu.Add(new Button(name, text) { FontSize = 12 });
+                b.PlaceTopLeft(x, 178, 100, 26);
+                b.OnClick += act;
+                return b;
+            }
+            ui.Merge = Add("Merge", "Merge", 8, SculptEngine.VoxelMerge);
+            ui.Combine = Add("Combine", "Combine", 114, () =>
+            {
+                if (PaintVerts.plane is { IsDestroyed: false } p && p.Transform.Parent is { } root) SculptEngine.CombineMeshesNow(root.SceneObject);
+            });
+            ui.Extract = Add("Extract", "Extract", 220, SculptEngine.ExtractBrushed);
+        }
+        if (Shell is { } shell)
+        {
+            var panel = ui.ExtractionPanel = shell.Canvas.Add(new Panel("ExtractionTools") { Transition = PanelTransition.Fade });
+            panel.SetOpenImmediate(false);
+            WindowLayout.PlaceAt(panel, new Vector2(1, 0.5f), -WindowLayout.Margin, 0, 220, 96);
+            panel.Add(new Label("ExtractionTitle", "Extracted part") { FontSize = 14 }).PlaceTopLeft(8, 6, 200, 22);
+            panel.Add(new Label("ExtractionHint", "Move or sculpt it like any object.") { FontSize = 11 }).PlaceTopLeft(8, 30, 204, 20);
+            ui.ExtractionClose = panel.Add(new Button("ExtractionClose", "Close") { FontSize = 12 });
+            ui.ExtractionClose.PlaceTopLeft(8, 60, 90, 26);
+            ui.ExtractionClose.OnClick += () => UIPanelManager.Instance?.ChangePanel(SculptEngine.ExtractionPanel);
+            while (shell.Panels.Count <= SculptEngine.ExtractionPanel) shell.Panels.Add(null);
+            shell.Panels[SculptEngine.ExtractionPanel] = panel;
+        }
+    }
+}
