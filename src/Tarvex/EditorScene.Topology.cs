@@ -37,15 +37,15 @@ public static partial class EditorScene
         var opener = WindowLayout.Region(canvas, "TopologyOpener", new Vector2(1, 0.66f), new Vector2(1, 0.66f),
             new Vector2(-WindowLayout.CameraColumn - WindowLayout.Margin, -208), new Vector2(-WindowLayout.Margin, -180));
         ui.Open = WindowLayout.Hold(opener, new Button("TopologyOpen", "Topology…") { FontSize = 12 }, new Vector2(0, 1));
-        ui.Open.SizeDelta = new Vector2(WindowLayout.CameraColumn, 26);
+        ui.Open.SizeDelta = new Vector2(WindowLayout.CameraColumn / 2 - 2, 26);
 
         var area = WindowLayout.Region(canvas, "TopologyArea", new Vector2(0, 0), new Vector2(1, 1),
             new Vector2(WindowLayout.ViewLeft, WindowLayout.BottomBar + 12), new Vector2(-WindowLayout.CameraColumn - 12, -WindowLayout.Margin));
         var panel = ui.Panel = WindowLayout.Hold(area, new Panel("TopologyPanel") { Transition = PanelTransition.None, Open = false }, new Vector2(1, 0));
         panel.SizeDelta = new Vector2(330, 236);
         ui.DecimateOpen = WindowLayout.Hold(opener, new Button("DecimateOpen", "Decimate…") { FontSize = 12 }, new Vector2(0, 1));
-        ui.DecimateOpen.SizeDelta = new Vector2(WindowLayout.CameraColumn, 26);
-        ui.DecimateOpen.AnchoredPosition = new Vector2(0, -30);
+        ui.DecimateOpen.SizeDelta = new Vector2(WindowLayout.CameraColumn / 2 - 2, 26);
+        ui.DecimateOpen.AnchoredPosition = new Vector2(WindowLayout.CameraColumn / 2 + 2, 0);
         var dpanel = ui.DecimatePanel = WindowLayout.Hold(area, new Panel("DecimatePanel") { Transition = PanelTransition.None, Open = false }, new Vector2(1, 0));
         dpanel.SizeDelta = new Vector2(330, 176);
         ui.Open.OnClick += () => { panel.Open = !panel.Open; if (panel.Open) dpanel.Open = false; };
