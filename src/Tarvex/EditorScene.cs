@@ -33,6 +33,9 @@ public static partial class EditorScene
         BuildUvPanel();
         BuildImport();
         BuildObjectTools();
+        BuildGallery();
+        BuildExport();
+        BuildScenes();
         // Last, so its late step sees every other step of the frame.
         new SceneObject("IdlePacer").AddComponent<IdlePacer>();
     }

@@ -18,6 +18,7 @@ public static class SceneCatalog
         ["subdivide"] = SubdivideScene.Build,
         ["editselect-verts"] = EditSelectScene.BuildVerts,
         ["editselect-faces"] = EditSelectScene.BuildFaces,
+        ["online-gallery"] = EditorScene.BuildWithGalleryOpen,
         ["editextrude"] = EditExtrudeScene.Build,
         ["extract"] = ExtractScene.Build,
     };

@@ -118,6 +118,7 @@ public static class FrameLoop
                 GL.Drain();
                 FrameScheduler.RunEndOfFrame();
                 Scene.ProcessDestroyed();
+                UIElement.ProcessDestroyed();
                 if (_unloadRequests.Count > 0) RunUnload(backend);
                 Safe(() => Preferences.FlushIfChanged(), "preferences");
                 backend.PresentUnchanged();
@@ -168,6 +169,7 @@ public static class FrameLoop
             FrameScheduler.RunEndOfFrame();
             TakeScreenshots(backend);
             Scene.ProcessDestroyed();
+            UIElement.ProcessDestroyed();
             if (SceneSwitch.IsPending) Safe(SceneSwitch.RunPending, "scene switch");
             SceneManager.ProcessPending();
             if (_unloadRequests.Count > 0) RunUnload(backend);

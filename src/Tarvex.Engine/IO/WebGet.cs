@@ -40,7 +40,7 @@ public sealed class WebProgress
 /// </summary>
 public static class WebGet
 {
-    static readonly HttpClient Client = new(new SocketsHttpHandler { AllowAutoRedirect = false, AutomaticDecompression = DecompressionMethods.All })
+    internal static readonly HttpClient Client = new(new SocketsHttpHandler { AllowAutoRedirect = false, AutomaticDecompression = DecompressionMethods.All })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
@@ -110,7 +110,7 @@ public static class WebGet
     public static async Task<WebResult> GetTextAsync(string url, WebLimits? limits = null, WebProgress? progress = null, CancellationToken ct = default) =>
         await GetBytesAsync(url, limits, progress, ct);
 
-    static WebResult Fail(WebFailure kind, string error) => new() { Failure = kind, Error = error };
+    internal static WebResult Fail(WebFailure kind, string error) => new() { Failure = kind, Error = error };
 
     static async Task<WebResult> FileAsync(string path, WebLimits limits, WebProgress? progress, CancellationToken ct)
     {
@@ -121,7 +121,7 @@ public static class WebGet
         return await ReadBounded(fs, info.Length, limits, progress, "file", ct).ConfigureAwait(false);
     }
 
-    static async Task<WebResult> ReadBounded(Stream stream, long? declared, WebLimits limits, WebProgress? progress, string host, CancellationToken ct)
+    internal static async Task<WebResult> ReadBounded(Stream stream, long? declared, WebLimits limits, WebProgress? progress, string host, CancellationToken ct)
     {
         var buffer = new MemoryStream(declared is > 0 and < int.MaxValue ? (int)declared.Value : 1 << 16);
         var chunk = new byte[1 << 20];

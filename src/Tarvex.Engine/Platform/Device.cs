@@ -213,6 +213,73 @@ public static partial class Device
         return folder;
     }
 
+    /// <summary>Permission state of the desktop file service: always granted.</summary>
+    public const string FilePermission = "Granted";
+
+    /// <summary>
+    /// Desktop stand-in for the native export of several files: copies the set into a new folder of its own in the
+    /// data folder's "Exports", named after the first file (" (2)", " (3)" … when taken), so the files keep the names
+    /// by which they refer to each other. Calls <paramref name="done"/> with the outcome and returns the copies' paths
+    /// in order (empty when the copy failed: the new folder is then removed and the exception propagates).
+    /// </summary>
+    public static string[] ExportFiles(IReadOnlyList<string> paths, Action<bool>? done = null)
+    {
+        try
+        {
+            var copies = CopySet("Exports", paths);
+            done?.Invoke(true);
+            return copies;
+        }
+        catch
+        {
+            done?.Invoke(false);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Desktop stand-in for the share sheet with several files: the set goes into a new folder of its own in the data
+    /// folder's "Shared" (as <see cref="ExportFiles"/> does); subject and text go to the log. <paramref name="done"/>
+    /// gets the result ("Completed") and the chosen target (the folder). Returns the copies' paths in order.
+    /// </summary>
+    public static string[] ShareFiles(IReadOnlyList<string> paths, string subject, string text, string link, Action<string, string>? done = null)
+    {
+        Log.Info($"Share: subject \"{subject}\", text \"{text}\"" + (string.IsNullOrEmpty(link) ? "" : $", link {link}"));
+        var copies = CopySet("Shared", paths);
+        done?.Invoke("Completed", copies.Length > 0 ? Path.GetDirectoryName(copies[0])! : SubFolder("Shared"));
+        return copies;
+    }
+
+    static string[] CopySet(string sub, IReadOnlyList<string> paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        if (paths.Count == 0) return [];
+        string parent = SubFolder(sub);
+        string name = Path.GetFileNameWithoutExtension(paths[0]);
+        if (name.Length == 0 || name is "." or "..") name = "Untitled";
+        string folder = Path.Combine(parent, name);
+        for (int n = 2; Taken(folder); n++) folder = Path.Combine(parent, $"{name} ({n})");
+        Directory.CreateDirectory(folder);
+        var copies = new string[paths.Count];
+        try
+        {
+            for (int i = 0; i < paths.Count; i++)
+            {
+                string source = paths[i];
+                string target = Path.Combine(folder, Path.GetFileName(source));
+                AtomicFile.Write(target, s => { using var input = File.OpenRead(source); input.CopyTo(s); });
+                copies[i] = target;
+            }
+        }
+        catch
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Device: could not remove {folder}: {e.Message}"); }
+            throw;
+        }
+        return copies;
+    }
+
     /// <summary>Desktop stand-in for saving to the photo library: writes image bytes into the data folder's "Photos" folder; returns the file's path.</summary>
     public static string SavePhoto(string fileName, ReadOnlySpan<byte> imageData) => WriteUnique("Photos", fileName, imageData);
 

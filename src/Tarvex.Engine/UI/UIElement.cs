@@ -192,6 +192,7 @@ public partial class UIElement
         copy.Parent = null;
         copy._children = new List<UIElement>(_children.Count);
         copy.ResetRuntimeState();
+        copy.CopyComponentsFrom(this);
         foreach (var c in _children)
         {
             var cc = c.CloneTree();

@@ -232,6 +232,7 @@ public static partial class UIRoot
     public static void Reset()
     {
         Panel.ResetStates();
+        UIElement.ResetDestroyed();
         _canvases.Clear();
         _updating.Clear();
         _sizeChanged.Clear();

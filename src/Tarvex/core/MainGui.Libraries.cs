@@ -11,12 +11,13 @@ public partial class MainGui
     static readonly SemaphoreSlim _libraryDecodes = new(System.Math.Clamp(Environment.ProcessorCount / 2, 1, 4));
 
     /// <summary>
-    /// Loads the PNG images of a library folder of the data folder (created when missing) and its subfolders, earliest
-    /// last-write first. Files are decoded on the thread pool, a few at a time; the textures are made on the main
-    /// thread. An image whose header declares more than <see cref="LibraryImageLimits"/>, or that cannot be read,
-    /// is skipped with a log line before its pixels take memory. <paramref name="current"/> is not read.
+    /// Lists the PNG images of a library folder of the data folder (created when missing) and its subfolders, oldest
+    /// last write first, waits one frame, then loads them all at once through <see cref="TextureParallelDEZU"/>. The
+    /// result has one record per file in listing order; an image that cannot be read (or declares more than
+    /// <see cref="LibraryImageLimits"/>, refused before its pixels take memory) leaves an empty record.
+    /// <paramref name="current"/> is not read.
     /// </summary>
-    public static async Task<List<LibraryImage>> queryAlphasAsync(string folderName, LibraryImage[]? current)
+    public static async Task<List<TextureDEZU>> queryAlphasAsync(string folderName, TextureDEZU[]? current)
     {
         string folder = Path.Combine(AppPaths.DataFolder, folderName);
         Directory.CreateDirectory(folder);
@@ -24,36 +25,66 @@ public partial class MainGui
             .OrderBy(f => f.LastWriteUtc)
             .ThenBy(f => f.Path, StringComparer.Ordinal)
             .ToArray();
-
-        var decodes = new Task<(DecodedImage? Image, string Error)>[files.Length];
-        for (int i = 0; i < files.Length; i++)
-        {
-            string path = files[i].Path;
-            decodes[i] = Task.Run(() => DecodeLibraryImage(path));
-        }
-
-        var result = new List<LibraryImage>(files.Length);
-        for (int i = 0; i < files.Length; i++)
-        {
-            DecodedImage? img;
-            string error;
-            try { (img, error) = await decodes[i]; }
-            catch (Exception e) { img = null; error = e.Message; }
-            if (img is not DecodedImage d)
-            {
-                AppMessages.myLog("Library image skipped " + files[i].Path + " " + error);
-                continue;
-            }
-            var tex = new Texture2D(d.Width, d.Height, TextureFormat.RGBA32, false) { Name = Path.GetFileNameWithoutExtension(files[i].Path) };
-            tex.LoadRawTextureData(d.Pixels.AsSpan(0, d.Width * d.Height * 4));
-            tex.Apply();
-            result.Add(new LibraryImage(files[i].Path, files[i].LastWriteUtc, tex));
-        }
+        await FrameTask.NextFrame();
+        var loads = files.Select(f => TextureParallelDEZU(null, "file://" + WithoutBin(f.Path))).ToArray();
+        var result = new List<TextureDEZU>(files.Length);
+        foreach (var load in loads) result.Add(await load);
         return result;
     }
 
+    /// <summary>The path with every ".bin" removed from its file name (the folders keep theirs).</summary>
+    static string WithoutBin(string path) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileName(path).Replace(".bin", "", StringComparison.Ordinal));
+
+    /// <summary>
+    /// Loads one image as a record: a "file://" address is read locally (header checked first, a few decodes at a time),
+    /// others are fetched. A failure gives an empty record: an exception logs "5Unable to download at " + the address +
+    /// "\nWeberror " + its message, a refused or unreadable image a diagnostic line. <paramref name="request"/> is not used.
+    /// </summary>
+    public static async Task<TextureDEZU> TextureParallelDEZU(object? request, string imageUrl)
+    {
+        try
+        {
+            Texture2D? tex;
+            string error;
+            if (imageUrl.StartsWith("file://", StringComparison.Ordinal))
+            {
+                string path = imageUrl["file://".Length..];
+                var (img, err) = await Task.Run(() => DecodeLibraryImage(path));
+                await FrameTask.SwitchToMainThread();
+                error = err;
+                tex = null;
+                if (img is DecodedImage d)
+                {
+                    tex = new Texture2D(d.Width, d.Height, TextureFormat.RGBA32, false) { Name = Path.GetFileNameWithoutExtension(path) };
+                    tex.LoadRawTextureData(d.Pixels.AsSpan(0, d.Width * d.Height * 4));
+                    tex.Apply();
+                }
+            }
+            else
+            {
+                (tex, error) = await WebGet.GetTextureAsync(imageUrl, LibraryImageLimits, LibraryImageLimits);
+                if (tex != null) tex.Name = Path.GetFileNameWithoutExtension(new Uri(imageUrl).AbsolutePath);
+            }
+            if (tex == null)
+            {
+                Log.Info("Library image " + WebGet.Redact(imageUrl) + ": " + error);
+                return new TextureDEZU();
+            }
+            return new TextureDEZU { texture = tex, path = imageUrl.StartsWith("file://", StringComparison.Ordinal) ? imageUrl["file://".Length..] : imageUrl };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or UriFormatException or InvalidOperationException or HttpRequestException)
+        {
+            AppMessages.myLog("5Unable to download at " + WebGet.Redact(imageUrl) + "\nWeberror " + e.Message);
+            return new TextureDEZU();
+        }
+    }
+
     /// <summary>Reads one library image: its header first (from the first bytes of the file), then the whole file, decoded within the limits.</summary>
-    static async Task<(DecodedImage?, string)> DecodeLibraryImage(string path)
+    static async Task<(DecodedImage?, string)> DecodeLibraryImage(string path) => await DecodeImageFile(path, LibraryImageLimits);
+
+    /// <summary>Reads one image file within <paramref name="limits"/>: its header first, then the whole file.</summary>
+    internal static async Task<(DecodedImage?, string)> DecodeImageFile(string path, ImageLimits limits)
     {
         var head = new byte[4096];
         int got;
@@ -64,7 +95,7 @@ public partial class MainGui
         // A PNG header sits in its first 33 bytes; a JPEG's frame header may lie further in, so only a found one decides here.
         if (ImageCodec.TryReadHeader(head.AsSpan(0, got), out var header, out string error))
         {
-            if (LibraryImageLimits.Check(header) is { } tooBig) return (null, tooBig);
+            if (limits.Check(header) is { } tooBig) return (null, tooBig);
         }
         else if (got < 4 || head[0] != 0xFF) return (null, error);
 
@@ -72,7 +103,7 @@ public partial class MainGui
         try
         {
             var bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
-            return ImageCodec.TryDecode(bytes, LibraryImageLimits, out var img, out error) ? (img, "") : (null, error);
+            return ImageCodec.TryDecode(bytes, limits, out var img, out error) ? (img, "") : (null, error);
         }
         finally { _libraryDecodes.Release(); }
     }

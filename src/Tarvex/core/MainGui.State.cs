@@ -142,6 +142,7 @@ public partial class MainGui : Behaviour
         agreeterms = true; disableallcomments = showcomments = false; showpopulargallery = true; ResultsPerPage = 100;
         results = new(); bytestoupload = new(); mimeTypetoupload = new(); filenametoupload = new();
         MaxVerts = 25000; MaxVertsString = "25000";
+        ResetGalleryHooks();
         universalobject = addmoremode = newest = toprated = findobjects = UVoptions = Snapping = UVtiling = UVtranslate = false;
         UVrotate = startover = SaveAsScene = SaveScene = Hidemenu = objsuccesswindow = shareobjfile = includechild = false;
         selectedmodel = null; FrontTarget = SideTarget = false; referenceviews = 0;

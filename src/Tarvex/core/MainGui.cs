@@ -2,8 +2,12 @@ using Tarvex.Engine;
 
 namespace Tarvex;
 
-/// <summary>An image of a library folder: its file, its last-write time and the decoded texture.</summary>
-public sealed record LibraryImage(string Path, DateTime LastWriteUtc, Texture2D Texture);
+/// <summary>One image of a user library: its file path (without "file://") and its texture; an empty record has neither.</summary>
+public sealed class TextureDEZU
+{
+    public string? path;
+    public Texture2D? texture;
+}
 
 public partial class MainGui
 {
@@ -27,7 +31,7 @@ public partial class MainGui
     // Image libraries.
     public List<Texture2D> texturewallimages = new(), matCapimages = new(), alphaimages = new();
     public List<Texture2D> paintalphaimages = new(), paintnormalmapimages = new(), brushwallimages = new();
-    public List<LibraryImage> alphaimagesAdditional = new(), matCapimagesAdditional = new(), paintalphaimagesAdditional = new();
+    public List<TextureDEZU> alphaimagesAdditional = new(), matCapimagesAdditional = new(), paintalphaimagesAdditional = new();
 
     // Gallery, comment and saved-scene lists.
     public List<string> galleryid = new(), galleryauthor = new(), galleryrating = new(), galleryvotes = new(), galleryviews = new();

@@ -90,14 +90,14 @@ public class StartUp : Behaviour
         if (doduValue != null) SculptEngine.doduValue = doduValue.Value;
     }
 
-    static List<LibraryImage> Library(MainGui mg, string folder) => folder switch
+    static List<TextureDEZU> Library(MainGui mg, string folder) => folder switch
     {
         "Alphas" => mg.alphaimagesAdditional,
         "MatCaps" => mg.matCapimagesAdditional,
         _ => mg.paintalphaimagesAdditional,
     };
 
-    static void SetLibrary(MainGui mg, string folder, List<LibraryImage> list)
+    static void SetLibrary(MainGui mg, string folder, List<TextureDEZU> list)
     {
         switch (folder)
         {

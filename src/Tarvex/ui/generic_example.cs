@@ -31,7 +31,8 @@ public class generic_example : Behaviour
         BrowserClosedAsync(paths[0]).Forget();
     }
 
-    /// <summary>By the final extension, in any case: ".obj" to the model import, ".stl" to the STL entry; others get a toast.</summary>
+    /// <summary>By the final extension, in any case: ".obj" to the model import, ".stl" to the STL entry, ".zvproj" to the
+    /// project loader (local files only); others get a toast.</summary>
     public async Task BrowserClosedAsync(string path)
     {
         lastPicked = path;
@@ -41,6 +42,9 @@ public class generic_example : Behaviour
         var ext = Path.GetExtension(name).ToLowerInvariant();
         if (ext == ".obj") await PaintVerts.DownloadAndImportSimpleFileAs(SimpleObjectDemo.url);
         else if (ext == ".stl") await PaintVerts.DownloadAndImportSTL(SimpleObjectDemo.url);
+        else if (ext == ".zvproj" && !web)
+            await PaintVerts.DownloadAndImportFileAsReloadScene(SimpleObjectDemo.url, true, true, true, System.Numerics.Quaternion.Identity,
+                System.Numerics.Vector3.Zero, System.Numerics.Vector3.Zero);
         else AppMessages.showToast("Could not open " + name + ": not an OBJ model");
     }
 

@@ -143,6 +143,10 @@ public class DamagedDataTests
         Assert.True(delay.IsCompletedSuccessfully);
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), $"start-up took {watch.Elapsed}");
         Assert.True(GC.GetTotalAllocatedBytes(precise: true) - allocated < 512L << 20, "no image of the declared size was allocated");
-        Assert.Equal(["good", "good2"], MainGui.Instance!.alphaimagesAdditional.Select(i => i.Texture.Name).Order());
+        // The unreadable and oversized images leave empty records in their places.
+        var lib = MainGui.Instance!.alphaimagesAdditional;
+        Assert.Equal(["good", "good2"], lib.Where(i => i.texture != null).Select(i => i.texture!.Name).Order());
+        Assert.Equal(5, lib.Count);
+        Assert.All(lib.Where(i => i.texture == null), i => Assert.Null(i.path));
     }
 }

@@ -125,7 +125,7 @@ public class ShellStartTests
     }
 
     [Fact]
-    public void LibraryListing_EarliestFirstAcrossSubfoldersAndSkipsUnreadable()
+    public void LibraryListing_EarliestFirstAcrossSubfoldersWithEmptyRecordsForUnreadable()
     {
         using var f = new ShellFixture();
         var t0 = new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc);
@@ -144,8 +144,12 @@ public class ShellStartTests
         var list = task.Result;
 #pragma warning restore xUnit1031
 
-        Assert.Equal(["a", "b", "c"], list.Select(i => Path.GetFileNameWithoutExtension(i.Path)));
-        Assert.All(list, i => Assert.Equal(2, i.Texture.Width));
+        // The unreadable image is the oldest: an empty record first, then the others in write order.
+        Assert.Null(list[0].path);
+        Assert.Null(list[0].texture);
+        Assert.Equal(["a", "b", "c"], list.Skip(1).Select(i => Path.GetFileNameWithoutExtension(i.path)));
+        Assert.Equal(Path.Combine(folder, "sub", "a.png"), list[1].path);
+        Assert.All(list.Skip(1), i => Assert.Equal(2, i.texture!.Width));
     }
 
     [Fact]
@@ -163,7 +167,8 @@ public class ShellStartTests
         Assert.True(delay.IsCompletedSuccessfully);
 
         var mg = MainGui.Instance!;
-        Assert.Empty(mg.alphaimagesAdditional);
+        var bad = Assert.Single(mg.alphaimagesAdditional);
+        Assert.Null(bad.texture);
         Assert.Single(mg.matCapimagesAdditional);
         Assert.Single(mg.paintalphaimagesAdditional);
     }

@@ -1,0 +1,101 @@
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+/// <summary>
+/// OBJ texts held in memory for sending (the gallery upload and the processing server): geometry, vertex colours and
+/// material names only, in the line forms of the exporter, with every corner as "v/vt/vn" (the form those peers
+/// read). Offsets of their own; one upload text is built at a time: an uploader started while another runs waits.
+/// </summary>
+public static partial class ObjExporter
+{
+    public static int vertexOffset;
+    public static int normalOffset;
+    public static int uvOffset;
+
+    static Task _chain = Task.CompletedTask;
+
+    /// <summary>OBJ text of one mesh object with the object line "o " + <paramref name="mfname"/>; advances the offsets;
+    /// delivered one frame later.</summary>
+    public static async Task<string> MeshToStringAsyncUpload(MeshFilter mf, string mfname)
+    {
+        string text = UploadText(mf, mfname);
+        await FrameTask.NextFrame();
+        return text;
+    }
+
+    internal static string UploadText(MeshFilter mf, string mfname)
+    {
+        ArgumentNullException.ThrowIfNull(mf);
+        var go = mf.SceneObject;
+        var renderer = go.GetComponent<Renderer>() ?? throw new InvalidOperationException($"'{go.Name}' has no renderer");
+        var mesh = mf.SharedMesh ?? throw new InvalidOperationException($"'{go.Name}' has no mesh");
+        using var text = new Utf8Text();
+        using var snap = ObjMeshSnapshot.Take(mesh, go.Name, go.Transform.LocalToWorldMatrix);
+        var head = text.NewPart(256);
+        head.Append("o "); head.Append(ObjText.LineName(mfname)); head.Append((byte)'\n');
+        snap.WriteVertices(text, snap.World, mirror: true, colours: true);
+        text.NewPart(8).Append((byte)'\n');
+        snap.WriteNormals(text, snap.NormalMatrix(), mirror: true);
+        text.NewPart(8).Append((byte)'\n');
+        snap.WriteUvs(text);
+        bool keepOrder = snap.Mirrors;
+        var mats = renderer.SharedMaterials;
+        for (int s = 0; s < mats.Length; s++)
+        {
+            if (mats[s] is not { } m) continue;
+            string name = ObjText.MaterialName(m.Name);
+            if (EditorObjExporter2.IsOverlay(name)) continue;
+            var b = text.NewPart(2 * name.Length + 32);
+            b.Append("\nusemtl "); b.Append(name); b.Append("\nusemap "); b.Append(name); b.Append((byte)'\n');
+            snap.WriteFaces(text, s, keepOrder, CornerForm.AlwaysThree, vertexOffset, uvOffset, normalOffset);
+        }
+        vertexOffset += snap.VertexCount;
+        if (snap.HasNormals) normalOffset += snap.NormalCount;
+        if (snap.HasUvs) uvOffset += snap.UvCount;
+        return text.ToString();
+    }
+
+    /// <summary>OBJ text of all given mesh objects one after the other, face numbers running on; <paramref name="filename"/>
+    /// and <paramref name="mats"/> are not used.</summary>
+    public static Task<string> MeshesSelectedToFileMeshOnlyAsyncUploader(MeshFilter[] mf, string mfname, string filename, Material[]? mats) =>
+        OneAtATime(async () =>
+        {
+            ArgumentNullException.ThrowIfNull(mf);
+            vertexOffset = normalOffset = uvOffset = 0;
+            var sb = new System.Text.StringBuilder();
+            foreach (var m in mf) sb.Append(await MeshToStringAsyncUpload(m, mfname));
+            await FrameTask.NextFrame();
+            return sb.ToString();
+        });
+
+    /// <summary>OBJ text of one mesh object, face numbers from 1; <paramref name="filename"/> and <paramref name="mats"/> are not used.</summary>
+    public static Task<string> MeshToFileMeshOnlyAsyncUploader(MeshFilter mf, string mfname, string filename, Material[]? mats) =>
+        OneAtATime(async () =>
+        {
+            vertexOffset = normalOffset = uvOffset = 0;
+            string text = await MeshToStringAsyncUpload(mf, mfname);
+            await FrameTask.NextFrame();
+            return text;
+        });
+
+    /// <summary>Runs <paramref name="body"/> after every uploader started before it has ended.</summary>
+    static async Task<string> OneAtATime(Func<Task<string>> body)
+    {
+        var previous = _chain;
+        var done = new TaskCompletionSource();
+        _chain = done.Task;
+        try
+        {
+            await previous;
+            return await body();
+        }
+        finally { done.SetResult(); }
+    }
+
+    public static void ResetStatics()
+    {
+        vertexOffset = normalOffset = uvOffset = 0;
+        _chain = Task.CompletedTask;
+    }
+}

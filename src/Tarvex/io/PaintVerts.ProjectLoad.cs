@@ -1,0 +1,278 @@
+using System.Numerics;
+using System.Text;
+using System.Xml;
+using System.Xml.Serialization;
+using Tarvex.Engine;
+using ZalvixExtensions;
+
+namespace Tarvex;
+
+/// <summary>A project file that cannot be opened; the message names the reason and never the key.</summary>
+public sealed class ProjectException(string message) : Exception(message);
+
+// The project-file loader. The file is read, checked, deciphered when it is not XML, parsed and its groups decoded
+// into plain records first; only then is the open scene cleared (unless merging) and rebuilt. A file that fails any
+// step is refused with one toast "Could not open " + name + ": " + reason, and the scene stays as it was.
+public partial class PaintVerts
+{
+    /// <summary>Largest project file read.</summary>
+    public static long ProjectFileLimit = 1L << 30;
+
+    static readonly XmlSerializer ProjectReader = new(typeof(ProjectData));
+
+    /// <summary>One decoded group of a project: its material text, its geometry and the textures its materials name.</summary>
+    sealed class ProjectGroup
+    {
+        public required string mtl;
+        public required List<ObjGeometry> geometry;
+        public Dictionary<string, Texture2D>? textures;
+    }
+
+    /// <summary>Opens the project file at "file://" + path (see the class comment). Runs as a long command.</summary>
+    public static async Task DownloadAndImportFileAsReloadScene(string url, bool sceneObjectPerGrp, bool subMeshPerGrp, bool usesRightHanded,
+        Quaternion rotate, Vector3 scale, Vector3 translate)
+    {
+        if (SculptEngine.IsReadySculpt) { AppMessages.showToast(MainGui.BusyToast); return; }
+        await MainGui.RunLongCommand(() => ReloadScene(url ?? "", sceneObjectPerGrp, subMeshPerGrp, usesRightHanded, rotate, scale, translate));
+    }
+
+    static async Task ReloadScene(string url, bool perGroup, bool subPerGroup, bool rightHanded, Quaternion rotate, Vector3 scale, Vector3 translate)
+    {
+        MainSW.Restart();
+        UIPanelManager.Instance?.ClosePanel();
+        gizmoScript.type = -1;
+        string path = url.Replace("file://", "", StringComparison.Ordinal);
+        string name = Path.GetFileName(path);
+        AppMessages.showProgressDialog("Loading", "nothing");
+        try
+        {
+            AddToLog("Reload SceneNow started");
+            var (scene, groups) = await Decode(path, perGroup, subPerGroup);
+            if (!mergescene) ClearForProject();
+            Restore(scene);
+            // Each group becomes a model root; the builds are awaited, so the total time covers them.
+            foreach (var g in groups) await RemoteBuild(g, url, rightHanded, rotate, scale, translate);
+            DeleteObject.RegisterAllParents();
+            MainGui.LastOpenedFile = url;
+        }
+        catch (ProjectException e)
+        {
+            AppMessages.myLog("Project not opened: " + e.Message);
+            AppMessages.showToast("Could not open " + name + ": " + e.Message);
+        }
+        finally
+        {
+            AppMessages.hideDialog();
+            UIPanelManager.Instance?.ClosePanel();
+        }
+        await FrameTask.NextFrame();
+        MainSW.Stop();
+        AddToLog("ReloadScene New Totaltime: " + DurationText.Format(MainSW.Elapsed));
+    }
+
+    /// <summary>Read, decipher, parse and decode everything before the scene is touched.</summary>
+    static async Task<(ProjectData scene, List<ProjectGroup> groups)> Decode(string path, bool perGroup, bool subPerGroup)
+    {
+        if (!path.EndsWith(".zvproj", StringComparison.OrdinalIgnoreCase)) throw new ProjectException("not a project file");
+        var info = new FileInfo(path);
+        if (!info.Exists) throw new ProjectException("file not found");
+        if (info.Length > ProjectFileLimit) throw new ProjectException("the file is too large");
+        string raw;
+        try { raw = await File.ReadAllTextAsync(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ProjectException("the file cannot be read"); }
+
+        var scene = TryParse(raw, out string? why);
+        if (scene == null)
+        {
+            AppMessages.myLog(" it's in encrypted");
+            if (LooksLikeXml(raw)) throw new ProjectException(why ?? "not a project file");
+            if (!Cipher.KeyIsSet) throw new ProjectException("This project file is enciphered and no project key is set");
+            string text;
+            try { text = await Task.Run(() => Cipher.DecryptRJ128(Cipher.DEFAULT_NETWORKHASH, Cipher.DEFAULT_IV_128, raw)); }
+            catch (FormatException) { throw new ProjectException("neither a project text nor an enciphered one"); }
+            catch (System.Security.Cryptography.CryptographicException) { throw new ProjectException("it cannot be deciphered with the project key"); }
+            await FrameTask.SwitchToMainThread();
+            scene = TryParse(text, out why) ?? throw new ProjectException(why ?? "not a project file");
+            if (MainGui.decrypt) WriteDecrypted(path, text);
+        }
+        else if (MainGui.decrypt) WriteDecrypted(path, raw);
+        if (scene.objects == null) throw new ProjectException("it holds no objects");
+
+        // Groups pair by position: material group i with scene group i; the text after the last mark builds nothing.
+        var mtlGroups = (scene.allmaterials ?? "").Split('@');
+        var objGroups = scene.objects.Split('~');
+        string folder = (Path.GetDirectoryName(path) ?? "") + "/";
+        var groups = new List<ProjectGroup>();
+        for (int i = 0; i < objGroups.Length; i++)
+        {
+            string s = objGroups[i];
+            int star = s.IndexOf('*');
+            string obj = (star >= 0 ? s[..star] : s).Replace("#", "", StringComparison.Ordinal);
+            if (obj.Trim().Length == 0) continue;
+            string mtl = i < mtlGroups.Length ? mtlGroups[i].Replace("#", "", StringComparison.Ordinal) : "";
+            var bytes = Encoding.UTF8.GetBytes(obj);
+            List<ObjGeometry> geometry;
+            try { geometry = await Task.Run(() => ObjImporterSimple.ReadChecked(bytes, Path.GetFileName(path) + " group " + (i + 1), perGroup, subPerGroup, out _)); }
+            catch (ObjException e) { throw new ProjectException(e.Message); }
+            if (geometry.Count == 0) continue;
+            groups.Add(new ProjectGroup { mtl = mtl, geometry = geometry, textures = loadMaterials ? await GroupTextures(mtl, folder) : null });
+        }
+        return (scene, groups);
+    }
+
+    static bool LooksLikeXml(string text) => text.AsSpan().TrimStart().StartsWith("<");
+
+    /// <summary>The record of an XML text, or null with the reason. No DTD, no resolver, the root type fixed.</summary>
+    static ProjectData? TryParse(string text, out string? why)
+    {
+        why = null;
+        var settings = new XmlReaderSettings
+        {
+            DtdProcessing = DtdProcessing.Prohibit,
+            XmlResolver = null,
+            MaxCharactersInDocument = ProjectFileLimit,
+            IgnoreComments = true,
+        };
+        try
+        {
+            using var reader = XmlReader.Create(new StringReader(text), settings);
+            return ProjectReader.Deserialize(reader) as ProjectData;
+        }
+        catch (InvalidOperationException e)
+        {
+            why = e.InnerException is XmlException x ? "damaged XML (" + x.Message + ")" : "not a project file";
+            return null;
+        }
+        catch (XmlException e)
+        {
+            why = "damaged XML (" + e.Message + ")";
+            return null;
+        }
+    }
+
+    // The developer dump goes into the cache folder's "decrypted" folder, never beside the file.
+    static void WriteDecrypted(string path, string text)
+    {
+        string target = Path.Combine(AppPaths.CacheFolder, "decrypted", Path.GetFileName(path) + "_decrypted.txt");
+        AppMessages.myLog("Decrypted file at " + target);
+        AtomicFile.WriteAllBytes(target, Encoding.UTF8.GetBytes(text));
+    }
+
+    /// <summary>The textures a material group names, by the file-name component only, read from the project's folder.</summary>
+    static async Task<Dictionary<string, Texture2D>?> GroupTextures(string mtl, string folder)
+    {
+        if (mtl.Trim().Length == 0) return null;
+        Dictionary<string, Texture2D>? table = null;
+        foreach (var spec in ObjImporterSimple.ImportMaterialSpecs(mtl))
+            foreach (var key in new[] { "mainTexName", "bumpTexName", "matCapTexName" })
+            {
+                if (spec.GetString(key) is not { Length: > 0 } stored || table?.ContainsKey(stored) == true) continue;
+                string file = Path.GetFileName(stored.Replace('\\', '/'));
+                string local = Path.Combine(folder, file);
+                if (file.Length == 0 || !File.Exists(local)) { AppMessages.myLog("Texture not found " + file); continue; }
+                var (tex, error) = await WebGet.GetTextureAsync("file://" + local, TextureFit, TextureHardLimit, ImportLimits);
+                if (tex == null) { AppMessages.myLog("Texture " + file + ": " + error); continue; }
+                tex.Name = Path.GetFileNameWithoutExtension(file);
+                (table ??= new())[stored] = tex;
+            }
+        return table;
+    }
+
+    /// <summary>Clears the open scene for a project: model roots, editable objects, mirror copies and lathe previews,
+    /// the tube tool's points, the active object and the old history.</summary>
+    static void ClearForProject()
+    {
+        var roots = SceneObject.FindAllWithTag("Parent");
+        Log.Info("Parents found " + string.Join(", ", roots.Select(r => r.Name)));
+        plane = null;
+        foreach (var r in roots) SceneObject.DestroyImmediate(r);
+        foreach (var s in SceneObject.FindObjectsOfType<statusholder>()) if (!s.IsDestroyed) SceneObject.DestroyImmediate(s.SceneObject);
+        foreach (var tag in new[] { "mirrorobject", "latheobject" })
+            foreach (var o in SceneObject.FindAllWithTag(tag)) SceneObject.DestroyImmediate(o);
+        gizmoScript.type = -1;
+        DeleteObject.ClearAll();
+    }
+
+    /// <summary>Shading, main light, background and lights of the record.</summary>
+    static void Restore(ProjectData scene)
+    {
+        var sm = SelectionManager.Instance;
+        if (scene.MatCapmaterial == 1) { if (sm?.toggle_MatCap is { } t) t.IsOn = true; }
+        else if (sm?.toggle_PBR is { } p) p.IsOn = true;
+        if (mainlight != null)
+        {
+            mainlight.Intensity = scene.mainlightIntensity;
+            mainlight.Transform.LocalRotation = Quaternion.Normalize(scene.mainlightRot) is var q && float.IsFinite(q.X) ? q : Quaternion.Identity;
+        }
+        if (scene.skyboxname != null)
+        {
+            HorizontalWindows.colorpicker = scene.Skyboxcolor;
+            // Built-in backgrounds only; a picture background keeps the current one until the chooser can load it.
+            if (scene.skyboxIndex is >= 0 and <= 10)
+            {
+                HorizontalWindows.index = scene.skyboxIndex;
+                HorizontalWindows.RemoteTrigger = true;
+            }
+            else AppMessages.myLog("Background picture " + Path.GetFileName(scene.skyboxname.Replace('\\', '/')) + " not restored");
+        }
+        if (scene.lightDatas is { Count: > 0 } lights) LoadingLightData(lights);
+    }
+
+    /// <summary>Recreates the saved lights whose gizmo id is not in the scene yet, from the light template (a root
+    /// whose first child carries the light), or from a new pair of objects when there is no template.</summary>
+    public static void LoadingLightData(List<LightData> lights)
+    {
+        ArgumentNullException.ThrowIfNull(lights);
+        var present = SceneObject.FindObjectsOfType<LightsView>().Select(v => v.id).ToHashSet();
+        foreach (var d in lights)
+        {
+            if (present.Contains(d.id)) continue;
+            var template = MainGui.publicLightObject;
+            SceneObject root;
+            if (template is { IsDestroyed: false } && template.Transform.ChildCount > 0)
+            {
+                root = SceneObject.Instantiate(template);
+                root.SetActive(true);
+            }
+            else
+            {
+                root = new SceneObject("Light");
+                var child = new SceneObject("LightChild");
+                child.Transform.SetParent(root.Transform, false);
+                child.AddComponent<Light>();
+                child.AddComponent<LightsView>();
+            }
+            root.Name = d.Parentname ?? "Light";
+            root.Transform.Position = d.pos;
+            root.Transform.Rotation = d.rot;
+            var first = root.Transform.GetChild(0).SceneObject;
+            first.Name = d.name ?? "Light";
+            first.Transform.LocalPosition = d.localPos;
+            first.Transform.LocalRotation = d.localrot;
+            if (first.GetComponent<Light>() is { } light)
+            {
+                var view = first.GetComponent<LightsView>() ?? first.AddComponent<LightsView>();
+                view.type = d.type;
+                light.Type = Enum.IsDefined(typeof(LightType), d.type) ? (LightType)d.type : LightType.Point;
+                view.id = d.id;
+                view._Color = d.color;
+                light.Color = d.color;
+                light.Intensity = d.intensity;
+            }
+        }
+    }
+
+    /// <summary>Builds one decoded group as a model root of editable objects.</summary>
+    static async Task RemoteBuild(ProjectGroup g, string url, bool rightHanded, Quaternion rotate, Vector3 scale, Vector3 translate)
+    {
+        var specs = ObjImporterSimple.ImportMaterialSpecs(g.mtl);
+        ObjImporterSimple.PutTexturesInMaterialSpecs(specs, g.textures);
+        var built = ObjImporterSimple.MakeSceneObject(g.geometry, specs, rotate, scale, translate, rightHanded);
+        if (built == null) return;
+        if (Instance != null) Instance.targetObject = built;
+        if (built.Name == "Imported OBJ file") built.Name = Path.GetFileNameWithoutExtension(url.Replace("file://", "", StringComparison.Ordinal));
+        var root = new SceneObject("Parent") { Tag = "Parent" };
+        root.Transform.Rotation = Quaternion.Identity;
+        await PostInAllMaterialsAsync(built, root);
+    }
+}
