@@ -40,6 +40,21 @@ public static partial class EditorScene
         new SceneObject("IdlePacer").AddComponent<IdlePacer>();
     }
 
+    /// <summary>The brush indicator: a translucent sphere of unit diameter tagged "indicator", no collider, off the
+    /// "sculpt" layer. It stays active itself (its copies take that flag) under an inactive holder, so the release's
+    /// search for active "indicator" objects never finds it.</summary>
+    static SceneObject BrushIndicatorTemplate()
+    {
+        var holder = new SceneObject("IndicatorTemplates");
+        holder.SetActive(false);
+        var sphere = new SceneObject("BrushIndicator") { Tag = "indicator", Layer = 2 };
+        sphere.Transform.SetParent(holder.Transform, false);
+        sphere.AddComponent<MeshFilter>().SharedMesh = Primitives.Sphere(0.5f, 24, 16);
+        var mat = new Material(Shader.Find("Tarvex/Unlit")!, "BrushIndicator") { Color = new Color(1f, 0.55f, 0.1f, 0.35f), RenderQueue = 3000 };
+        sphere.AddComponent<MeshRenderer>().SharedMaterial = mat;
+        return sphere;
+    }
+
     /// <summary>The shell's widgets of the last build (tests and benchmarks read them).</summary>
     public static ShellUI? Shell { get; private set; }
 
@@ -108,6 +123,9 @@ public static partial class EditorScene
         var pv = new SceneObject("PaintVerts").AddComponent<PaintVerts>();
         pv.mainlightpublic = SceneObject.Find("Directional Light")?.GetComponent<Light>();
         EditHandleTemplates.Build(pv);
+        // The pull step scales the brush by the distance from this object to the model: it rides on the main camera.
+        if (Tarvex.Engine.Camera.Main is { } mainCam) pv.Transform.SetParent(mainCam.Transform, false);
+        pv.editHandleTest = BrushIndicatorTemplate();
 
         var startUp = new SceneObject("StartUp").AddComponent<StartUp>();
         startUp.radius = ui.Radius;

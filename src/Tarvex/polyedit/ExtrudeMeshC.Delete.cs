@@ -55,6 +55,38 @@ public partial class ExtrudeMeshC
         return controller._qxmesh;
     }
 
+    // A fresh build lists the welded vertices and their relation entries in the same order.
+    static void WriteCopies(QXMesh qx, List<IndexBuffer> entries, int i, QXMesh.Vertex w, Span<Vector3> positions, Vector3 mean)
+    {
+        var entry = i < entries.Count && ReferenceEquals(entries[i].vert, w) ? entries[i] : qx.EntryOf(w);
+        foreach (int s in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entry.buffer)) positions[s] = mean;
+    }
+
+    // The sweep on flat arrays where the vertex list is still a build's own, every vertex keeping its neighbours in that
+    // build's arena: the same reads and writes in the same order as the list walk, without a list per vertex.
+    static bool SweepFlat(List<QXMesh.Vertex> vertices, List<IndexBuffer> entries, QXMesh qx, Span<Vector3> newPositions)
+    {
+        if (vertices.Count == 0 || vertices[0].links is not { } links || links.NeighboursLeft) return false;
+        var own = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices);
+        if (!own.SequenceEqual(links.SlotVertices)) return false;
+        var current = new Vector3[own.Length];
+        for (int i = 0; i < current.Length; i++) current[i] = own[i].Traits.position;
+        for (int i = 0; i < current.Length; i++)
+        {
+            int node = links.FirstNeighbour(i);
+            if (node < 0) continue;
+            Vector3 sum = Vector3.Zero;
+            int count = 0;
+            for (; node >= 0; node = links.NextNeighbour(node), count++) sum += current[links.NeighbourAt(node)];
+            var mean = sum / count;
+            current[i] = mean;
+            var w = own[i];
+            WriteCopies(qx, entries, i, w, newPositions, mean);
+            w.Traits.position = mean;
+        }
+        return true;
+    }
+
     // A material goes only where the renderer has one at that submesh's position (highest position first).
     static void RemoveMaterials(QXController controller, List<int> submeshes)
     {
@@ -80,19 +112,18 @@ public partial class ExtrudeMeshC
         var newPositions = mesh.WritableVertices;
         var vertices = qx.vertices;
         var entries = qx.RVVals;
-        for (int i = 0; i < vertices.Count; i++)
-        {
-            var w = vertices[i];
-            var nb = w.neighbours;
-            if (nb.Count == 0) continue;
-            Vector3 sum = Vector3.Zero;
-            for (int k = 0; k < nb.Count; k++) sum += nb[k].Traits.position;
-            var mean = sum / nb.Count;
-            // A fresh build lists the welded vertices and their relation entries in the same order.
-            var entry = i < entries.Count && ReferenceEquals(entries[i].vert, w) ? entries[i] : qx.EntryOf(w);
-            foreach (int s in entry.buffer) newPositions[s] = mean;
-            w.Traits.position = mean;
-        }
+        if (!SweepFlat(vertices, entries, qx, newPositions))
+            for (int i = 0; i < vertices.Count; i++)
+            {
+                var w = vertices[i];
+                var nb = w.neighbours;
+                if (nb.Count == 0) continue;
+                Vector3 sum = Vector3.Zero;
+                for (int k = 0; k < nb.Count; k++) sum += nb[k].Traits.position;
+                var mean = sum / nb.Count;
+                WriteCopies(qx, entries, i, w, newPositions, mean);
+                w.Traits.position = mean;
+            }
         mesh.MarkDirty(MeshChannel.Positions, 0, newPositions.Length);
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();

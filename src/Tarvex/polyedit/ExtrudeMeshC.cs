@@ -49,7 +49,8 @@ public partial class ExtrudeMeshC : Behaviour
     public static float Shift(float value)
     {
         float a = MathF.Abs(value);
-        if (a == 0 || !float.IsFinite(a)) return Epsilon;
+        // Below 10 two units of the seventh digit are at most 0.000002: the floor rules.
+        if (a < 10 || !float.IsFinite(a)) return Epsilon;
         double unit = Math.Pow(10, Math.Floor(Math.Log10(a)) - 6);
         return MathF.Max(Epsilon, (float)(2 * unit));
     }

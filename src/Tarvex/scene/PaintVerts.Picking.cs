@@ -168,7 +168,7 @@ public partial class PaintVerts
             if (face is { Indexes.Length: > 0 }) SelectEdgesProMesh(local, face, mesh, pm);
             return;
         }
-        if (MainGui.pull)
+        if (MainGui.pull && !ignoringRaycast)
         {
             cameradist = MainGui.microsculpt ? 1f : Vector3.Distance(Transform.Position, plane!.Transform.Position);
             float r = radius * cameradist * radius;

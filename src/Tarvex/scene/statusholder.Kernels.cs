@@ -155,28 +155,78 @@ public partial class statusholder
         currentMesh = mesh;
         IsDoneSmooth = false;
         world_radius = inRadius;
-        var positions = mesh.Vertices;
-        var normals = mesh.Normals;
-        if (normals.Length != n) normals = new Vector3[n];
-        if (PaintVerts.forceUpdate || oldNormalList == null || oldNormalList.Count != n)
-            oldNormalList = new List<Vector3>(normals);
-        if (PaintVerts.forceUpdate || oldVertList == null || oldVertList.Count != n) oldVertList = new List<Vector3>(positions);
+        // The positions become the published result: a fresh array. The read-only inputs reuse this object's buffers:
+        // no work of its group runs while a new one is queued.
+        var positions = GC.AllocateUninitializedArray<Vector3>(n);
+        mesh.VerticesSpan.CopyTo(positions);
+        var normals = DrawNormals(mesh, n);
+        // The start snapshots (read by Clay and Inflat only) are retaken when asked; for the other rules the retake
+        // waits, as a pending mark, until a rule that reads them is queued.
+        string brush = ZuzuvaVozivu.BrushString ?? "";
+        _snapshotsStale |= PaintVerts.forceUpdate;
         PaintVerts.forceUpdate = false;
-        if (PaintVerts.dirhold != dirchecker)
+        bool dirChanged = PaintVerts.dirhold != dirchecker;
+        if (dirChanged) dirchecker = PaintVerts.dirhold ?? "";
+        _vertsStale |= dirChanged;
+        Vector3[] oldVerts = [], oldNormals = [];
+        if (brush is "Clay" or "Inflat")
         {
-            oldVertList = new List<Vector3>(positions);
-            dirchecker = PaintVerts.dirhold ?? "";
+            if (_snapshotsStale || oldNormalList == null || oldNormalList.Count != n) oldNormalList = new List<Vector3>(normals);
+            if (_snapshotsStale || _vertsStale || oldVertList == null || oldVertList.Count != n) oldVertList = new List<Vector3>(positions);
+            _snapshotsStale = _vertsStale = false;
+            oldVerts = Snapshot(oldVertList, ref _oldVertsSource, ref _oldVerts);
+            oldNormals = Snapshot(oldNormalList, ref _oldNormalsSource, ref _oldNormals);
         }
         var job = new PullDrawJob
         {
-            Positions = positions, Normals = normals, Uv4 = MaskOf(mesh, n), Brushed = BrushedCopy(n),
-            OldVerts = oldVertList.ToArray(), OldNormals = oldNormalList.ToArray(),
+            Positions = positions, Normals = normals, Uv4 = DrawMask(mesh, n), Brushed = BrushedCopy(n),
+            OldVerts = oldVerts, OldNormals = oldNormals,
             Centre = position, Power = power, Radius = inRadius, Pull = PaintVerts.pull, MaskThreshold = SculptEngine.maskWeight,
             PushDir = PaintVerts.pulldir, MirrorMode = ZuzuvaVozivu.smode, Mirrored = MirrorOn,
             Squared = PaintVerts.bshape == PaintVerts.BrushShape.None, Shape = PaintVerts.bshape,
-            Brush = ZuzuvaVozivu.BrushString ?? "", Placement = PlacementOf(ZuzuvaVozivu.currentObject),
+            Brush = brush, Placement = PlacementOf(ZuzuvaVozivu.currentObject),
         };
         Queue(ref _sculptWork, mesh, "Draw", w => { w.Dragged = job.Execute(); w.Positions = job.Positions; w.Brushed = job.Brushed; }, true);
+    }
+
+    Vector3[]? _drawNormals;
+    Vector2[]? _drawMask;
+    Mesh? _drawMaskMesh;
+    int _drawMaskVersion;
+    static bool _snapshotsStale, _vertsStale;
+    static List<Vector3>? _oldVertsSource, _oldNormalsSource;
+    static Vector3[]? _oldVerts, _oldNormals;
+
+    Vector3[] DrawNormals(Mesh mesh, int n)
+    {
+        if (_drawNormals == null || _drawNormals.Length != n) _drawNormals = new Vector3[n];
+        var src = mesh.NormalsSpan;
+        if (src.Length == n) src.CopyTo(_drawNormals); else Array.Clear(_drawNormals);
+        return _drawNormals;
+    }
+
+    // The mask changes only between strokes: its copy is kept while the mesh's channel is unchanged.
+    Vector2[] DrawMask(Mesh mesh, int n)
+    {
+        int version = mesh.GetChannelVersion(MeshChannel.Uv3);
+        if (_drawMask == null || _drawMask.Length != n || !ReferenceEquals(_drawMaskMesh, mesh) || _drawMaskVersion != version)
+        {
+            _drawMask = MaskOf(mesh, n);
+            _drawMaskMesh = mesh;
+            _drawMaskVersion = version;
+        }
+        return _drawMask;
+    }
+
+    // The snapshots are replaced, never changed in place: the array of one list is made once.
+    static Vector3[] Snapshot(List<Vector3> list, ref List<Vector3>? source, ref Vector3[]? array)
+    {
+        if (!ReferenceEquals(source, list) || array == null || array.Length != list.Count)
+        {
+            array = list.ToArray();
+            source = list;
+        }
+        return array;
     }
 
     /// <summary>Grab: moves the vertices near <paramref name="trickshot"/> (world) by <paramref name="moveresults"/> (object space).</summary>

@@ -155,7 +155,7 @@ public partial class statusholder
         DebugMode = true;
         VertsTesselation = new(); tricount = new(); edges = new();
         IsModelImporter = false; maskWeight = 0f;
-        oldVertList = oldNormalList = null; IsOldVertList = IsOldNormList = false;
+        oldVertList = oldNormalList = null; _snapshotsStale = _vertsStale = false; _oldVertsSource = _oldNormalsSource = null; _oldVerts = _oldNormals = null; IsOldVertList = IsOldNormList = false;
         matint = 0; avgPointDistRadius = 0f; ThreadNum = 0; tris = []; strokePlane = default;
         AutoCloseHole = AutoFixBlackPoly = false;
         ResetShared();

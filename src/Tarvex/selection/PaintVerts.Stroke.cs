@@ -23,34 +23,74 @@ public partial class PaintVerts
         static float Sq(float x) => x * x;
     }
 
-    /// <summary>Sizes the edit handle for the brush radius: <see cref="handleradius"/> = radius × (cameradist × radius);
-    /// the handle (when the scene has one) sits at <see cref="handleposition"/> in the active object's space, scaled to twice that.</summary>
-    public static void AdjustSize()
+    /// <summary>clamp01(1 − d/r); for r ≤ 0: 1 at d = 0, else 0.</summary>
+    public static float LinearFalloff(float distance, float inRadius)
     {
-        handleradius = radius * (cameradist * radius);
-        if (handleObject is not { IsDestroyed: false } handle) return;
-        if (plane is { IsDestroyed: false } p) handle.Transform.Position = p.Transform.TransformPoint(handleposition);
-        handle.Transform.LocalScale = new Vector3(2f * handleradius);
+        if (!(inRadius > 0f)) return distance == 0f ? 1f : 0f;
+        return Math.Clamp(1f - distance / inRadius, 0f, 1f);
     }
 
-    /// <summary>The pull tool: moves the vertices within <paramref name="radius"/> of <paramref name="localPoint"/> (mesh
-    /// space) along their normals by <paramref name="power"/> × a linear falloff, then refreshes normals and bounds.</summary>
-    public static void DeformMesh(Mesh mesh, Vector3 localPoint, float power, float radius)
+    /// <summary>clamp01(360^(−0.01 − (d/r)^2.5)): 0.9428 at the centre, about 0.3331 at r/2, 0.0026 at r; for r ≤ 0 the
+    /// centre value at d = 0, else 0.</summary>
+    public static float GaussFalloff(float distance, float inRadius)
     {
-        if (radius <= 0) return;
-        var v = mesh.Vertices;
-        var n = mesh.Normals;
-        bool normals = n.Length == v.Length;
-        float r2 = radius * radius;
-        for (int i = 0; i < v.Length; i++)
+        if (!(inRadius > 0f)) return distance == 0f ? GaussCentre : 0f;
+        return Math.Clamp(MathF.Pow(360f, -0.01f - MathF.Pow(distance / inRadius, 2.5f)), 0f, 1f);
+    }
+
+    static readonly float GaussCentre = MathF.Pow(360f, -0.01f);
+
+    /// <summary>1 − d²/r², not clamped (negative beyond r); for r ≤ 0: 1 at d = 0, else 0.</summary>
+    public static float NeedleFalloff(float dist, float inRadius)
+    {
+        if (!(inRadius > 0f)) return dist == 0f ? 1f : 0f;
+        return 1f - dist * dist / (inRadius * inRadius);
+    }
+
+    /// <summary>The falloff rule: the curve <see cref="fallOff"/> names at distance <paramref name="d"/> (Linear for
+    /// <see cref="FallOff.None"/> and any other value).</summary>
+    public static float FalloffWeight(float d, float r) => FalloffWeight(d, r, fallOff);
+
+    /// <summary>The falloff rule for curve <paramref name="curve"/>; safe on any thread.</summary>
+    public static float FalloffWeight(float d, float r, FallOff curve) => curve switch
+    {
+        FallOff.Needle => NeedleFalloff(d, r),
+        FallOff.Gauss => GaussFalloff(d, r),
+        _ => LinearFalloff(d, r),
+    };
+
+    /// <summary>Re-places and re-sizes the brush indicator after a radius change: a fresh instance of the recorded
+    /// template when none is live, at <see cref="handleposition"/> (active object's space), scaled to 2 × the new
+    /// <see cref="handleradius"/>. Before any pull step (no template recorded) nothing changes.</summary>
+    public static void AdjustSize()
+    {
+        if (NewObjeditHandleGO is { IsDestroyed: true }) NewObjeditHandleGO = null;
+        if (NewObjeditHandleGO == null && handleObject is { IsDestroyed: false } template)
+            NewObjeditHandleGO = SceneObject.Instantiate(template, WorldOf(handleposition), Quaternion.Identity);
+        if (NewObjeditHandleGO is not { } indicator) return;
+        indicator.Transform.Position = WorldOf(handleposition);
+        handleradius = radius * cameradist * radius;
+        indicator.Transform.LocalScale = new Vector3(2f * handleradius);
+    }
+
+    static Vector3 WorldOf(Vector3 local) => plane is { IsDestroyed: false } p ? p.Transform.TransformPoint(local) : local;
+
+    /// <summary>The pull step's deformation: places the brush indicator (created from <see cref="editHandleTest"/> when
+    /// none is live) at the world image of <paramref name="position"/>, scaled to 2 × <paramref name="inRadius"/>, and
+    /// queues the active object's draw kernel. Writes no vertex; does nothing while the press is ignored.</summary>
+    public void DeformMesh(Mesh mesh, Vector3 position, float power, float inRadius)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (ignoringRaycast) return;
+        if (NewObjeditHandleGO is { IsDestroyed: true }) NewObjeditHandleGO = null;
+        var world = WorldOf(position);
+        if (NewObjeditHandleGO == null && editHandleTest != null)
+            NewObjeditHandleGO = SceneObject.Instantiate(editHandleTest, world, Quaternion.Identity);
+        if (NewObjeditHandleGO != null)
         {
-            float d2 = Vector3.DistanceSquared(v[i], localPoint);
-            if (d2 >= r2) continue;
-            float w = 1f - MathF.Sqrt(d2) / radius;
-            v[i] += (normals ? n[i] : Vector3.UnitY) * power * w * pulldir;
+            NewObjeditHandleGO.Transform.Position = world;
+            NewObjeditHandleGO.Transform.LocalScale = new Vector3(2f * inRadius);
         }
-        mesh.SetVertices(v);
-        mesh.RecalculateNormals();
-        mesh.RecalculateBounds();
+        plane?.GetComponent<statusholder>()?.HeavyComputeDraw(position, power, inRadius, mesh.VertexCount);
     }
 }

@@ -34,29 +34,44 @@ public static class MeshBuildUtil
         var mesh = hm ?? new QXMesh(m);
         mesh.vertexCount = n;
         var slots = new QXMesh.Vertex[n];
+        var links = new VertexLinks(fresh ? n : mesh.vertices.Count, m.TrianglesSpan.Length / 3);
 
         if (fresh)
         {
-            // Keys first (in parallel on big meshes), then the weld in source order.
+            // Keys first (in parallel on big meshes), then the weld in source order. Copies of a position (equal
+            // coordinates) have the same texts: each such group is keyed once, at its first index.
             var texts = new QXMesh.PositionText[n];
             var hashes = new int[n];
+            var first = FirstOfEqualPosition(positions);
             var pos = m.Vertices;
             if (n >= ParallelKeys)
                 Parallel.For(0, (n + 1023) / 1024, b =>
                 {
                     int end = Math.Min(n, (b + 1) * 1024);
-                    for (int i = b * 1024; i < end; i++) texts[i] = QXMesh.TextOf(pos[i], out hashes[i]);
+                    for (int i = b * 1024; i < end; i++)
+                        if (first[i] == i) texts[i] = QXMesh.TextOf(pos[i], out hashes[i]);
                 });
             else
-                for (int i = 0; i < n; i++) texts[i] = QXMesh.TextOf(pos[i], out hashes[i]);
+                for (int i = 0; i < n; i++)
+                    if (first[i] == i) texts[i] = QXMesh.TextOf(pos[i], out hashes[i]);
 
             bool hasN = normals.Length == n, hasT = tangents.Length == n, hasC = colors.Length == n;
             bool hasUv = uv0.Length == n, hasUv2 = uv1.Length == n, hasW = weights.Length == n;
             // A source vertex whose key is taken only joins that key's index buffer: the vertex object the weld would
             // make for it is never reachable afterwards, so one scratch object stands in for all of them.
             var scratch = new QXMesh.Vertex(new VertexTrait());
+            // The entry each group's first index made or joined: a later copy joins it (its index is not there yet).
+            var entryOf = new IndexBuffer?[n];
             for (int i = 0; i < n; i++)
             {
+                int f = first[i];
+                if (f != i)
+                {
+                    var joined = entryOf[f]!;
+                    joined.buffer.Add(i);
+                    slots[i] = joined.vert;
+                    continue;
+                }
                 int key = mesh.KeyOf(texts[i], hashes[i]);
                 if (mesh.relatedVertices.TryGetValue(key, out var entry))
                 {
@@ -64,6 +79,7 @@ public static class MeshBuildUtil
                     scratch.Traits.hashCode = key;
                     AddRelatedVertex(scratch, mesh, true);
                     slots[i] = entry.vert;
+                    entryOf[i] = entry;
                     continue;
                 }
                 var trait = new VertexTrait(i) { hashCode = key };
@@ -75,8 +91,10 @@ public static class MeshBuildUtil
                 if (hasUv2) trait.uv2 = new Vector2(uv1[i].X, uv1[i].Y);
                 if (hasW) trait.boneWeight = weights[i];
                 var v = new QXMesh.Vertex(trait);
+                links.Enlist(v);
                 mesh.vertices.Add(v);
                 AddRelatedVertex(v, mesh, false);
+                entryOf[i] = mesh.RVVals[^1];
                 slots[i] = v;
             }
         }
@@ -88,17 +106,15 @@ public static class MeshBuildUtil
             mesh.vertices = new List<QXMesh.Vertex>(slots);
             // The vertex objects are reused: their links to the faces and edges of the previous build go with those.
             foreach (var v in slots)
-            {
-                if (v == null) continue;
-                v.faces.Clear(); v.edges.Clear(); v.neighbours.Clear();
-            }
+                if (v != null) links.Enlist(v);
             mesh.faces ??= new List<QXMesh.Face>();
             mesh.edges ??= new List<QXMesh.Edge>();
             mesh.elements ??= new List<QXMesh.Element>();
             mesh.faces.Clear(); mesh.edges.Clear(); mesh.elements.Clear();
         }
 
-        AddFaces(m, mesh, slots, wholeList ? 0 : m.SubMeshCount);
+        AddFaces(m, mesh, slots, links, wholeList ? 0 : m.SubMeshCount);
+        links.Seal(mesh.faces, mesh.edges);
         mesh.bindposes.Clear();
         if (bind.Length > 0) mesh.bindposes.AddRange(bind);
         Quadrangulate(mesh, 90, 5, 5, true, false);
@@ -106,19 +122,44 @@ public static class MeshBuildUtil
         return mesh;
     }
 
-    static void AddFaces(Mesh m, QXMesh mesh, QXMesh.Vertex[] slots, int subCount)
+    // Per index, the first index with an equal position (NaN equals nothing, so each NaN is keyed on its own).
+    static int[] FirstOfEqualPosition(ReadOnlySpan<Vector3> positions)
+    {
+        var first = new int[positions.Length];
+        var seen = new Dictionary<(float, float, float), int>(positions.Length);
+        for (int i = 0; i < positions.Length; i++)
+        {
+            var p = positions[i];
+            // Equal floats format alike; a negative zero prints as zero and hashes as one here.
+            var bits = (Unsigned(p.X), Unsigned(p.Y), Unsigned(p.Z));
+            ref int at = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(seen, bits, out bool exists);
+            if (!exists) at = i;
+            first[i] = at;
+        }
+        return first;
+    }
+
+    static float Unsigned(float v) => v == 0 ? 0f : v;
+
+    static void AddFaces(Mesh m, QXMesh mesh, QXMesh.Vertex[] slots, VertexLinks links, int subCount)
     {
         // The welded vertex of each source slot, looked up once per slot.
         var welded = new QXMesh.Vertex?[slots.Length];
-        QXMesh.Vertex Welded(int index) => welded[index] ??= mesh.relatedVertices[slots[index].Traits.hashCode].vert;
+        QXMesh.Vertex Welded(int index)
+        {
+            if (welded[index] is { } w) return w;
+            w = mesh.relatedVertices[slots[index].Traits.hashCode].vert;
+            links.Enlist(w);
+            return welded[index] = w;
+        }
         if (subCount == 0)
         {
             var all = m.TrianglesSpan;
             var element = new QXMesh.Element();
             for (int i = 0; i + 2 < all.Length; i += 3)
             {
-                var f = mesh.AddTriangle(new FaceTrait(i), Welded(all[i]), Welded(all[i + 1]), Welded(all[i + 2]), locked: false);
-                f.Element = element;
+                var f = mesh.AddTriangle(links, new FaceTrait(i), Welded(all[i]), Welded(all[i + 1]), Welded(all[i + 2]));
+                f.JoinNew(element);
             }
             element.Index = 0;
             mesh.elements.Add(element);
@@ -132,8 +173,8 @@ public static class MeshBuildUtil
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
                 var trait = new FaceTrait(id++) { subMeshIndex = s, subMeshTriID = i };
-                var f = mesh.AddTriangle(trait, Welded(tris[i]), Welded(tris[i + 1]), Welded(tris[i + 2]), locked: false);
-                f.Element = element;
+                var f = mesh.AddTriangle(links, trait, Welded(tris[i]), Welded(tris[i + 1]), Welded(tris[i + 2]));
+                f.JoinNew(element);
             }
             element.Index = s;
             mesh.elements.Add(element);

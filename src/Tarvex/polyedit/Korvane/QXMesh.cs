@@ -116,12 +116,61 @@ public sealed partial class QXMesh
         int b = FormatCoordinate(vec.Y, buf[a..]);
         int c = FormatCoordinate(vec.Z, buf[(a + b)..]);
         hash = TextHash(buf[..(a + b + c)]);
-        var inv = CultureInfo.InvariantCulture;
-        return new PositionText(
-            double.Parse(buf[..a], NumberStyles.Float, inv) + 0.0,
-            double.Parse(buf.Slice(a, b), NumberStyles.Float, inv) + 0.0,
-            double.Parse(buf.Slice(a + b, c), NumberStyles.Float, inv) + 0.0);
+        return new PositionText(ValueOfText(buf[..a]), ValueOfText(buf.Slice(a, b)), ValueOfText(buf.Slice(a + b, c)));
     }
+
+    static readonly double[] PowersOfTen =
+    [
+        1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19,
+        1e20, 1e21, 1e22,
+    ];
+
+    /// <summary>
+    /// The value of one coordinate text (a negative zero as 0). The digits and exponent of the general format are read
+    /// directly: a mantissa of at most 9 digits and a power of ten up to 10^22 are exact doubles, so their correctly
+    /// rounded product or quotient is the value the platform's parser gives. Other texts go to that parser.
+    /// </summary>
+    internal static double ValueOfText(ReadOnlySpan<char> t)
+    {
+        int i = 0;
+        bool negative = t.Length > 0 && t[0] == '-';
+        if (negative) i++;
+        long mantissa = 0;
+        int digits = 0, scale = 0;
+        bool point = false;
+        for (; i < t.Length; i++)
+        {
+            char ch = t[i];
+            if (ch >= '0' && ch <= '9')
+            {
+                if (++digits > 9) return ParseText(t);
+                mantissa = mantissa * 10 + (ch - '0');
+                if (point) scale--;
+            }
+            else if (ch == '.' && !point) point = true;
+            else break;
+        }
+        if (digits == 0) return ParseText(t);
+        if (i < t.Length)
+        {
+            if (t[i] != 'E' || i + 2 >= t.Length) return ParseText(t);
+            bool minus = t[i + 1] == '-';
+            if (!minus && t[i + 1] != '+') return ParseText(t);
+            int e = 0;
+            for (i += 2; i < t.Length; i++)
+            {
+                char ch = t[i];
+                if (ch < '0' || ch > '9' || e > 1000) return ParseText(t);
+                e = e * 10 + (ch - '0');
+            }
+            scale += minus ? -e : e;
+        }
+        if (scale < -22 || scale > 22) return ParseText(t);
+        double v = scale < 0 ? mantissa / PowersOfTen[-scale] : mantissa * PowersOfTen[scale];
+        return (negative ? -v : v) + 0.0;
+    }
+
+    static double ParseText(ReadOnlySpan<char> t) => double.Parse(t, NumberStyles.Float, CultureInfo.InvariantCulture) + 0.0;
 
     /// <summary>The preferred position key of <paramref name="vec"/>: the hash of its joined text. Within a mesh,
     /// <see cref="KeyOf(Vector3)"/> gives the key actually used.</summary>
@@ -174,6 +223,39 @@ public sealed partial class QXMesh
         if (locked) lock (flock ??= new object()) faces.Add(face);
         else faces.Add(face);
         return face;
+    }
+
+    /// <summary>The builder's form: the vertices' entries go into <paramref name="links"/> (which owns them until a
+    /// list is asked for); orders and edges as <see cref="AddTriangle(FaceTrait, Vertex, Vertex, Vertex)"/>.</summary>
+    internal Face AddTriangle(VertexLinks links, FaceTrait vt, Vertex a, Vertex b, Vertex c)
+    {
+        var face = new Face(vt);
+        int number = faces.Count;
+        int sa = a.slot, sb = b.slot, sc = c.slot;
+        face.vertices.Add(a); face.vertices.Add(b); face.vertices.Add(c);
+        links.AddFace(sa, number); links.AddFace(sb, number); links.AddFace(sc, number);
+        links.AddNeighbour(sa, sb);
+        links.AddNeighbour(sa, sc);
+        links.AddNeighbour(sb, sc);
+        var e0 = AddEdge(links, a, b, out int o0);
+        var e1 = AddEdge(links, b, c, out int o1);
+        var e2 = AddEdge(links, c, a, out int o2);
+        face.edges.Add(e0); face.edges.Add(e1); face.edges.Add(e2);
+        face.edgeOrientation.Add(o0); face.edgeOrientation.Add(o1); face.edgeOrientation.Add(o2);
+        e0.faces.Add(face); e1.faces.Add(face); e2.faces.Add(face);
+        faces.Add(face);
+        return face;
+    }
+
+    Edge AddEdge(VertexLinks links, Vertex a, Vertex b, out int orientation)
+    {
+        int found = links.FindEdge(a.slot, b.slot);
+        if (found >= 0) { orientation = 1; return edges[found]; }
+        orientation = 0;
+        var edge = new Edge { Vertex0 = a, Vertex1 = b, Index = edges.Count };
+        links.AddEdge(edge.Index, a.slot, b.slot);
+        edges.Add(edge);
+        return edge;
     }
 
     static void Link(Face face, Vertex v, bool locked)
@@ -237,22 +319,53 @@ public sealed partial class QXMesh
     public sealed class Vertex
     {
         public VertexTrait Traits;
-        public readonly object flSynRoot, elSynRoot, nlSynRoot;
-        public List<Face> faces = new(10);
-        public List<Edge> edges = new(10);
-        public List<Vertex> neighbours = new(10);
+        List<Face>? _faces;
+        List<Edge>? _edges;
+        List<Vertex>? _neighbours;
+        // A built vertex keeps its entries in its build's arena until a list is first asked for.
+        internal VertexLinks? links;
+        internal int slot;
 
         public Vertex() : this(new VertexTrait()) { }
 
-        public Vertex(VertexTrait trait)
+        public Vertex(VertexTrait trait) { Traits = trait; }
+
+        /// <summary>Guards appends to <see cref="faces"/> (the list itself).</summary>
+        public object flSynRoot => faces;
+        /// <summary>Guards appends to <see cref="edges"/> (the list itself).</summary>
+        public object elSynRoot => edges;
+        /// <summary>Guards appends to <see cref="neighbours"/> (the list itself).</summary>
+        public object nlSynRoot => neighbours;
+
+        public List<Face> faces
         {
-            Traits = trait;
-            flSynRoot = faces; elSynRoot = edges; nlSynRoot = neighbours;
+            get => _faces ??= links?.Faces(slot) ?? new List<Face>(10);
+            set => _faces = value;
+        }
+
+        public List<Edge> edges
+        {
+            get => _edges ??= links?.Edges(slot) ?? new List<Edge>(10);
+            set => _edges = value;
+        }
+
+        public List<Vertex> neighbours
+        {
+            get => _neighbours ??= links?.Neighbours(slot) ?? new List<Vertex>(10);
+            set { _neighbours = value; links?.Leave(); }
         }
 
         public List<Face> Faces { get => faces; set => faces = value; }
         public List<Edge> Edges { get => edges; set => edges = value; }
         public List<Vertex> Neighbours { get => neighbours; set => neighbours = value; }
+
+        /// <summary>Joins a build's arena at <paramref name="index"/>: the lists of any earlier build are dropped.</summary>
+        internal void Attach(VertexLinks arena, int index)
+        {
+            links?.Leave();
+            links = arena; slot = index;
+            _faces = null; _edges = null; _neighbours = null;
+        }
 
         /// <summary>True when any edge of the vertex has fewer than two faces.</summary>
         public bool OnBoundary
@@ -364,6 +477,13 @@ public sealed partial class QXMesh
         public Inline3<int> EdgeOrientation { get => edgeOrientation; set => edgeOrientation = value; }
 
         /// <summary>The face's element; setting registers the face with it (it stays in a previous element).</summary>
+        /// <summary>Sets the element of a new face and appends the face to it (the builder: the face is not in it yet).</summary>
+        internal void JoinNew(Element value)
+        {
+            element = value;
+            value.Add(this);
+        }
+
         public Element? Element
         {
             get => element;
@@ -411,18 +531,28 @@ public sealed partial class QXMesh
         public Element(int count) { faces = new List<Face>(count); flSynRoot = faces; }
         public Element(ElementTrait trait) : this() { Traits = trait; }
 
-        public List<Face> Faces { get => faces; set { faces = value; members.Clear(); } }
+        public List<Face> Faces { get => faces; set { faces = value; members = null; } }
 
-        // The faces added through Face.Element, beside the list; trusted while the list holds exactly those.
-        readonly HashSet<Face> members = new();
+        // A set of the faces beside the list, made when a membership test first needs it on a long list; trusted
+        // while it holds as many faces as the list.
+        HashSet<Face>? members;
 
-        internal bool Holds(Face f) => members.Count == faces.Count ? members.Contains(f) : faces.Contains(f);
+        internal bool Holds(Face f)
+        {
+            if (faces.Count < 32) return faces.Contains(f);
+            if (members == null || members.Count != faces.Count)
+            {
+                members = new HashSet<Face>(faces);
+                if (members.Count != faces.Count) { members = null; return faces.Contains(f); }
+            }
+            return members.Contains(f);
+        }
 
         internal void Add(Face f)
         {
-            bool tracked = members.Count == faces.Count;
+            bool tracked = members != null && members.Count == faces.Count;
             faces.Add(f);
-            if (tracked) members.Add(f);
+            if (tracked) members!.Add(f);
         }
     }
 }

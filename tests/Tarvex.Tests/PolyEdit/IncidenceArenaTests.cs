@@ -1,0 +1,212 @@
+using Plexa;
+using System.Globalization;
+using System.Numerics;
+using Tarvex.Engine;
+using Tarvex.Korvane;
+using Tarvex.Tests.Objects;
+using static Tarvex.Tests.PolyEdit.PolyEditFixtures;
+
+namespace Tarvex.Tests.PolyEdit;
+
+/// <summary>The builder's flat per-build lists and the digit reader of the position keys against the forms they stand for.</summary>
+[Collection("Statics")]
+public class IncidenceArenaTests
+{
+    [Fact]
+    public void ValueOfText_EqualsThePlatformParser_OverRandomAndEdgeFloats()
+    {
+        var rng = new Random(11);
+        var values = new List<float> { 1e-45f, -1e-45f, float.Epsilon, float.MaxValue, float.MinValue, 12345675f, 0.1f, 1e-5f,
+            9999999f, 99999995f, 1e22f, 1e23f, 1e-22f, 1e-23f, float.NaN, float.PositiveInfinity, float.NegativeInfinity, -0f };
+        for (int i = 0; i < 50000; i++)
+        {
+            float f = BitConverter.Int32BitsToSingle(rng.Next(int.MinValue, int.MaxValue));
+            if (float.IsFinite(f)) values.Add(f);
+        }
+        Span<char> buf = stackalloc char[32];
+        foreach (float f in values)
+        {
+            int n = QXMesh.FormatCoordinate(f, buf);
+            double expected = double.Parse(buf[..n], NumberStyles.Float, CultureInfo.InvariantCulture) + 0.0;
+            double got = QXMesh.ValueOfText(buf[..n]);
+            Assert.True(BitConverter.DoubleToInt64Bits(expected) == BitConverter.DoubleToInt64Bits(got) || (double.IsNaN(expected) && double.IsNaN(got)),
+                $"{new string(buf[..n])}: {got} instead of {expected}");
+        }
+    }
+
+    // Triangles on the welded vertices of the built mesh, replayed through the list-by-list AddTriangle.
+    static QXMesh Replay(QXMesh built, Dictionary<QXMesh.Vertex, int> vIndex)
+    {
+        var reference = new QXMesh(new Mesh());
+        var copies = built.vertices.Distinct().Select(v => new QXMesh.Vertex(new VertexTrait(v.Traits.ID))).ToList();
+        foreach (var f in built.faces)
+            reference.AddTriangle(new FaceTrait(f.Traits.ID), copies[vIndex[f.vertices[0]]], copies[vIndex[f.vertices[1]]], copies[vIndex[f.vertices[2]]]);
+        reference.vertices = copies;
+        return reference;
+    }
+
+    static void AssertSameLinks(QXMesh built, QXMesh reference, Dictionary<QXMesh.Vertex, int> vIndex)
+    {
+        var fIndex = built.faces.Select((f, i) => (f, i)).ToDictionary(p => p.f, p => p.i);
+        var rfIndex = reference.faces.Select((f, i) => (f, i)).ToDictionary(p => p.f, p => p.i);
+        var rvIndex = reference.vertices.Select((v, i) => (v, i)).ToDictionary(p => p.v, p => p.i);
+        Assert.Equal(reference.edges.Count, built.edges.Count);
+        for (int e = 0; e < built.edges.Count; e++)
+        {
+            Assert.Equal(rvIndex[reference.edges[e].Vertex0], vIndex[built.edges[e].Vertex0]);
+            Assert.Equal(rvIndex[reference.edges[e].Vertex1], vIndex[built.edges[e].Vertex1]);
+            Assert.Equal(reference.edges[e].faces.Select(f => rfIndex[f]), built.edges[e].faces.Select(f => fIndex[f]));
+            Assert.Equal(e, built.edges[e].Index);
+        }
+        for (int f = 0; f < built.faces.Count; f++)
+        {
+            Assert.Equal(reference.faces[f].edges.Select(x => x.Index), built.faces[f].edges.Select(x => x.Index));
+            Assert.Equal(reference.faces[f].edgeOrientation.ToList(), built.faces[f].edgeOrientation.ToList());
+        }
+        foreach (var (v, i) in vIndex)
+        {
+            var r = reference.vertices[i];
+            Assert.Equal(r.faces.Select(x => rfIndex[x]), v.faces.Select(x => fIndex[x]));
+            Assert.Equal(r.edges.Select(x => x.Index), v.edges.Select(x => x.Index));
+            Assert.Equal(r.neighbours.Select(x => rvIndex[x]), v.neighbours.Select(x => vIndex[x]));
+        }
+    }
+
+    public static TheoryData<string> Meshes => new() { "sphere", "cube", "degenerate" };
+
+    static Mesh Fixture(string name) => name switch
+    {
+        "sphere" => Primitives.Sphere(0.5f, 12, 8),
+        "cube" => Primitives.Cube(1f),
+        // A face on v, v, w first, then a fan, a repeated face, a reversed repeat and a third face on an edge.
+        _ => IncidenceMeshTests.MeshOf(
+            [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(1, 1, 0), new(0, 0, 1), new(0, 0, 0)],
+            [0, 5, 1, 0, 1, 2, 1, 3, 2, 0, 1, 2, 2, 1, 0, 1, 2, 4, 4, 4, 4, 3, 4, 0]),
+    };
+
+    [Theory]
+    [MemberData(nameof(Meshes))]
+    public void Build_FlatLists_EqualTheListByListForm_FreshAndRebuilt_AndStayEditable(string name)
+    {
+        var m = Fixture(name);
+        var built = MeshBuildUtil.Build(m, null);
+        var welded = built.vertices.Distinct().Select((v, i) => (v, i)).ToDictionary(p => p.v, p => p.i);
+        AssertSameLinks(built, Replay(built, welded), welded);
+
+        MeshBuildUtil.Build(m, built);
+        var again = built.vertices.Where(v => v != null).Distinct().Select((v, i) => (v, i)).ToDictionary(p => p.v, p => p.i);
+        var reference = Replay(built, again);
+        AssertSameLinks(built, reference, again);
+
+        // After the build the lists are the vertices' own: a face added through the list-by-list form joins them.
+        var a = built.faces[0].vertices[0];
+        var b = built.faces[0].vertices[1];
+        var c = built.faces[^1].vertices[2];
+        built.AddTriangle(new FaceTrait(built.faces.Count), a, b, c);
+        var ra = reference.vertices[again[a]];
+        reference.AddTriangle(new FaceTrait(reference.faces.Count), ra, reference.vertices[again[b]], reference.vertices[again[c]]);
+        AssertSameLinks(built, reference, again);
+    }
+
+    [Fact]
+    public void Build_CopiesOfAPosition_WeldAsTheirTextsSay_InSourceOrder()
+    {
+        // Exact copies, a text-equal neighbour with other bits, a negative zero, a NaN twice, interleaved.
+        var p = new Vector3(1, 2, 3);
+        var q = new Vector3(1.0000001f, 2, 3);
+        var z = new Vector3(0, 0, 0);
+        var nz = new Vector3(-0f, 0, -0f);
+        var nan = new Vector3(float.NaN, 0, 0);
+        Vector3[] v = [q, z, p, nan, nz, p, new(5, 5, 5), q, nan, z, p];
+        var m = IncidenceMeshTests.MeshOf(v, [0, 1, 6, 2, 4, 6, 3, 5, 7, 8, 9, 10]);
+        var built = MeshBuildUtil.Build(m, null);
+        var groups = Enumerable.Range(0, v.Length).GroupBy(i => QXMesh.KeyText(v[i])).ToList();
+        Assert.Equal(groups.Select(g => g.ToList()), built.RVVals.Select(e => e.buffer));
+        Assert.Equal(groups.Select(g => g.First()), built.RVVals.Select(e => e.vert.Traits.ID));
+        Assert.Equal(built.RVKeys.Count, built.RVKeys.Distinct().Count());
+        var fresh = new QXMesh(new Mesh());
+        Assert.Equal(groups.Select(g => fresh.KeyOf(v[g.First()])), built.RVKeys);
+    }
+
+    [Fact]
+    public void Laplacian_FlatSweep_EqualsTheListWalk()
+    {
+        using var f = new ObjectsScope();
+        var a = Primitives.Sphere(0.5f, 40, 30);
+        var b = a.Copy();
+        var ca = Controller(a);
+        var cb = Controller(b);
+        // Asking for every vertex's neighbour list makes the filter walk the lists.
+        foreach (var v in cb._qxmesh!.vertices) _ = v.neighbours.Count;
+        ExtrudeMeshC.laplacianFilter(ca);
+        ExtrudeMeshC.laplacianFilter(cb);
+        Assert.Equal(b.Vertices, a.Vertices);
+        Assert.Equal(cb._qxmesh.vertices.Select(v => v.Traits.position), ca._qxmesh!.vertices.Select(v => v.Traits.position));
+        Assert.NotEqual(Primitives.Sphere(0.5f, 40, 30).Vertices, a.Vertices);
+    }
+
+    // The midpoint reuse as a plain scan: the lowest index within the threshold among the vertices so far.
+    static (List<Vector3> V, List<int> T) SubdivideByScan(Vector3[] v, int[] tris, float threshold)
+    {
+        var pos = new List<Vector3>(v);
+        var outT = new List<int>();
+        float r2 = threshold * threshold;
+        int Find(Vector3 p)
+        {
+            for (int i = 0; i < pos.Count; i++) if (Vector3.DistanceSquared(pos[i], p) <= r2) return i;
+            return -1;
+        }
+        for (int o = 0; o < tris.Length; o += 3)
+        {
+            int a = tris[o], b = tris[o + 1], c = tris[o + 2];
+            Vector3 mab = (pos[a] + pos[b]) / 2, mbc = (pos[b] + pos[c]) / 2, mca = (pos[c] + pos[a]) / 2;
+            int fab = Find(mab), fbc = Find(mbc), fca = Find(mca);
+            int iab = fab >= 0 ? fab : Add(mab), ibc = fbc >= 0 ? fbc : Add(mbc), ica = fca >= 0 ? fca : Add(mca);
+            outT.AddRange([a, iab, ica, b, ibc, iab, c, ica, ibc, iab, ibc, ica]);
+        }
+        return (pos, outT);
+        int Add(Vector3 p) { pos.Add(p); return pos.Count - 1; }
+    }
+
+    [Theory]
+    [InlineData(1f, 0.001f)]
+    [InlineData(20000f, 0.001f)]
+    [InlineData(3f, 0.05f)]
+    public void SubdivideByEdge_MidpointReuse_EqualsAPlainScan(float extent, float threshold)
+    {
+        // Points on a coarse lattice, each jittered by up to the threshold, so midpoints land near, on and just beyond
+        // earlier vertices; a wide extent makes distant cells share packed keys.
+        var rng = new Random(5);
+        float step = 2 * threshold;
+        var v = new Vector3[300];
+        for (int i = 0; i < v.Length; i++)
+        {
+            Vector3 lattice = new(rng.Next(-6, 7) * step, rng.Next(-6, 7) * step, rng.Next(-6, 7) * step);
+            Vector3 jitter = new((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f);
+            Vector3 far = rng.Next(4) == 0 ? new Vector3(extent, -extent, extent / 2) : Vector3.Zero;
+            v[i] = lattice + jitter * threshold + far;
+        }
+        var tris = Enumerable.Range(0, 600).Select(_ => rng.Next(v.Length)).ToArray();
+        var m = IncidenceMeshTests.MeshOf(v, tris);
+        TriangleTools.SubdivideByEdge(m, Enumerable.Range(0, tris.Length / 3).ToArray(), true, threshold);
+        var (ev, et) = SubdivideByScan(v, tris, threshold);
+        Assert.Equal(ev, m.Vertices);
+        Assert.Equal(et, m.Triangles);
+        Assert.True(m.VertexCount < v.Length + tris.Length, "some midpoints are reused");
+    }
+
+    [Fact]
+    public void Shift_EqualsTheSeventhDigitRule_OverRandomFloats()
+    {
+        static float Rule(float value)
+        {
+            float a = MathF.Abs(value);
+            if (a == 0 || !float.IsFinite(a)) return ExtrudeMeshC.Epsilon;
+            return MathF.Max(ExtrudeMeshC.Epsilon, (float)(2 * Math.Pow(10, Math.Floor(Math.Log10(a)) - 6)));
+        }
+        var rng = new Random(3);
+        var values = new List<float> { 0, -0f, 9.999999f, 10, -10, 10.000001f, 99.99999f, 100, 1e-40f, float.MaxValue, float.NaN, float.NegativeInfinity };
+        for (int i = 0; i < 50000; i++) values.Add(BitConverter.Int32BitsToSingle(rng.Next(int.MinValue, int.MaxValue)));
+        foreach (float f in values) Assert.True(Rule(f) == ExtrudeMeshC.Shift(f), $"{f}");
+    }
+}
