@@ -52,8 +52,8 @@ public static partial class EditorScene
             new Vector2(-WindowLayout.CameraColumn - WindowLayout.Margin, 278), new Vector2(-WindowLayout.Margin, 308));
         var launchRows = WindowLayout.Hold(launch, WindowLayout.Column(launch, "GalleryRows"), new Vector2(1, 0));
         var launchRow = WindowLayout.Row(launchRows, "GalleryRow1");
-        ui.Open = WindowLayout.Cell(launchRow, new Button("Gallery", "Gallery") { FontSize = 12 }, 62, 26);
-        ui.Publish = WindowLayout.Cell(launchRow, new Button("Publish", "Publish photo…") { FontSize = 12 }, 104, 26);
+        ui.Open = WindowLayout.Cell(launchRow, new Button("Gallery", "Gallery") { FontSize = 11 }, 84, 26);
+        ui.Publish = WindowLayout.Cell(launchRow, new Button("Publish", "Publish photo…") { FontSize = 11 }, 84, 26);
 
         // Panel 6: the list.
         var p = ui.Panel = canvas.Add(new Panel("GalleryPanel") { Transition = PanelTransition.Fade });
