@@ -44,8 +44,8 @@ public partial class Texture2D
     public void Resize(int width, int height) => ResizeBilinear(width, height);
 
     /// <summary>
-    /// Bilinear resize (edges clamped) of <paramref name="sw"/> × <paramref name="sh"/> 8-bit pixels, rows bottom-up, rows
-    /// in parallel: the pixels <see cref="ResizeBilinear"/> leaves in an 8-bit texture. Safe on any thread.
+    /// Bilinear resize (edges clamped) of <paramref name="sw"/> × <paramref name="sh"/> 8-bit pixels, rows bottom-up: the
+    /// pixels <see cref="ResizeBilinear"/> leaves in an 8-bit texture. Safe on any thread.
     /// </summary>
     public static Color32[] ResizeBilinear32(Color32[] src, int sw, int sh, int dw, int dh)
     {
@@ -57,7 +57,7 @@ public partial class Texture2D
         if (src.Length < sw * sh) throw new ArgumentException($"{sw * sh} pixels needed, {src.Length} given", nameof(src));
         var dst = new Color32[dw * dh];
         float sx = (float)sw / dw, sy = (float)sh / dh;
-        Parallel.For(0, dh, y =>
+        for (int y = 0; y < dh; y++)
         {
             float fy = System.Math.Clamp((y + 0.5f) * sy - 0.5f, 0f, sh - 1);
             int y0 = (int)fy, y1 = System.Math.Min(y0 + 1, sh - 1);
@@ -74,7 +74,7 @@ public partial class Texture2D
                 Color top = Color.LerpUnclamped(Unit(r1[x0]), Unit(r1[x1]), tx);
                 d[x] = Color.LerpUnclamped(bottom, top, ty);
             }
-        });
+        }
         return dst;
     }
 
