@@ -39,17 +39,14 @@ public static class UvBench
         var tex = new Texture2D(2048, 2048, TextureFormat.RGBA32, false);
         var tris = mesh.Triangles;
         var uvs = mesh.Uv;
+        Texture2D? shown = null;
         ctx.Report("uv.layout.2048.248k", "ms", () =>
         {
             var sw = Stopwatch.StartNew();
             var px = tex.GetPixels32();
             new DrawUVsJob { tris = tris, UVs = uvs, texPixel = px, w = 2048, h = 2048, selectedColor = new Color32(255, 0, 0, 255) }.Schedule(tris.Length / 3, 64).Complete();
-            var shown = new Texture2D(2048, 2048, TextureFormat.RGBA32, false);
-            shown.SetPixels32(px);
-            shown.Apply(false);
-            double ms = sw.Elapsed.TotalMilliseconds;
-            shown.Dispose();
-            return ms;
+            shown = SelectionBox.ShownLayout(shown, px, 2048, 2048);
+            return sw.Elapsed.TotalMilliseconds;
         });
         PaintVerts.plane = null;
     }

@@ -37,9 +37,9 @@ public static partial class EditorScene
         var canvas = WindowLayout.NewCanvas("Export Canvas", 7);
         // Above the import controls at the bottom right.
         var controls = WindowLayout.Region(canvas, "ExportControls", new Vector2(1, 0), new Vector2(1, 0),
-            new Vector2(-WindowLayout.CameraColumn - WindowLayout.Margin, 244), new Vector2(-WindowLayout.Margin, 274));
+            new Vector2(-WindowLayout.CameraColumn - WindowLayout.Margin, 244), new Vector2(-WindowLayout.Margin - WindowLayout.CameraColumn / 2 - 2, 274));
         var rows = WindowLayout.Hold(controls, WindowLayout.Column(controls, "ExportRows"), new Vector2(1, 0));
-        ui.OpenPanel = WindowLayout.Cell(WindowLayout.Row(rows, "ExportRow1"), new Button("ExportOpen", "Export model…") { FontSize = 12 }, 160, 26);
+        ui.OpenPanel = WindowLayout.Cell(WindowLayout.Row(rows, "ExportRow1"), new Button("ExportOpen", "Export model…") { FontSize = 11 }, 84, 26);
         ui.OpenPanel.OnClick += () =>
         {
             if (UIPanelManager.Instance is { } pm) pm.ChangePanel(ExportPanelIndex);

@@ -49,10 +49,11 @@ public static partial class EditorScene
 
         var canvas = WindowLayout.NewCanvas("Gallery Canvas", 9);
         var launch = WindowLayout.Region(canvas, "GalleryControls", new Vector2(1, 0), new Vector2(1, 0),
-            new Vector2(-WindowLayout.CameraColumn - WindowLayout.Margin, 250), new Vector2(-WindowLayout.Margin, 310));
+            new Vector2(-WindowLayout.CameraColumn - WindowLayout.Margin, 278), new Vector2(-WindowLayout.Margin, 308));
         var launchRows = WindowLayout.Hold(launch, WindowLayout.Column(launch, "GalleryRows"), new Vector2(1, 0));
-        ui.Open = WindowLayout.Cell(WindowLayout.Row(launchRows, "GalleryRow1"), new Button("Gallery", "Gallery") { FontSize = 12 }, 160, 26);
-        ui.Publish = WindowLayout.Cell(WindowLayout.Row(launchRows, "GalleryRow2"), new Button("Publish", "Publish photo…") { FontSize = 12 }, 160, 26);
+        var launchRow = WindowLayout.Row(launchRows, "GalleryRow1");
+        ui.Open = WindowLayout.Cell(launchRow, new Button("Gallery", "Gallery") { FontSize = 11 }, 84, 26);
+        ui.Publish = WindowLayout.Cell(launchRow, new Button("Publish", "Publish photo…") { FontSize = 11 }, 84, 26);
 
         // Panel 6: the list.
         var p = ui.Panel = canvas.Add(new Panel("GalleryPanel") { Transition = PanelTransition.Fade });

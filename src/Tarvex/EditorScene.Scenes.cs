@@ -32,9 +32,9 @@ public static partial class EditorScene
 
         var canvas = WindowLayout.NewCanvas("Scenes Canvas", 7);
         var controls = WindowLayout.Region(canvas, "ScenesControls", new Vector2(1, 0), new Vector2(1, 0),
-            new Vector2(-WindowLayout.CameraColumn - WindowLayout.Margin, 278), new Vector2(-WindowLayout.Margin, 308));
+            new Vector2(-WindowLayout.Margin - WindowLayout.CameraColumn / 2 + 2, 244), new Vector2(-WindowLayout.Margin, 274));
         var rows = WindowLayout.Hold(controls, WindowLayout.Column(controls, "ScenesRows"), new Vector2(1, 0));
-        ui.OpenPanel = WindowLayout.Cell(WindowLayout.Row(rows, "ScenesRow1"), new Button("ScenesOpen", "Scenes…") { FontSize = 12 }, 160, 26);
+        ui.OpenPanel = WindowLayout.Cell(WindowLayout.Row(rows, "ScenesRow1"), new Button("ScenesOpen", "Scenes…") { FontSize = 11 }, 84, 26);
         ui.OpenPanel.OnClick += () =>
         {
             if (UIPanelManager.Instance is { } pm) pm.ChangePanel(ScenesPanelIndex);

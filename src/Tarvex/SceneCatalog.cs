@@ -20,6 +20,7 @@ public static class SceneCatalog
         ["editselect-faces"] = EditSelectScene.BuildFaces,
         ["online-gallery"] = EditorScene.BuildWithGalleryOpen,
         ["editextrude"] = EditExtrudeScene.Build,
+        ["polydelete"] = PolyDeleteScene.Build,
         ["extract"] = ExtractScene.Build,
     };
     static readonly HashSet<string> _builtIn = new(_scenes.Keys, StringComparer.OrdinalIgnoreCase);

@@ -18,90 +18,132 @@ public static class MeshCombiner
     public static Mesh Combine(IReadOnlyList<CombineInstance> sources, bool mergeSubMeshes = true)
     {
         ArgumentNullException.ThrowIfNull(sources);
-        int total = 0;
+        int count = sources.Count;
+        // Offsets first: each source's first vertex, each index block's first index.
+        var vertexBase = new int[count + 1];
         bool colors = false, normals = false, tangents = false;
         var uvDims = new int[Mesh.UvChannelCount];
-        foreach (var s in sources)
+        var blocks = new List<IndexBlock>();
+        int indexTotal = 0;
+        for (int k = 0; k < count; k++)
         {
+            var s = sources[k];
             ArgumentNullException.ThrowIfNull(s.Mesh);
-            total += s.Mesh.VertexCount;
-            colors |= s.Mesh.ColorsSpan.Length > 0;
-            normals |= s.Mesh.NormalsSpan.Length > 0;
-            tangents |= s.Mesh.Tangents.Length > 0;
-            for (int c = 0; c < uvDims.Length; c++) uvDims[c] = System.Math.Max(uvDims[c], s.Mesh.GetUVDimension(c));
-        }
-        var pos = new Vector3[total];
-        var nrm = normals ? new Vector3[total] : null;
-        var tan = tangents ? new Vector4[total] : null;
-        var col = colors ? new Color[total] : null;
-        var uvs = new Vector4[Mesh.UvChannelCount][];
-        for (int c = 0; c < uvs.Length; c++) if (uvDims[c] > 0) uvs[c] = new Vector4[total];
-        var groups = new List<int[]>();
-        var merged = new List<int>();
-        int baseVertex = 0;
-        foreach (var s in sources)
-        {
             var m = s.Mesh;
-            int n = m.VertexCount;
-            var linear = s.Transform; linear.M41 = linear.M42 = linear.M43 = 0;
-            var normalMatrix = Matrix4x4.Invert(linear, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
-            var v = m.VerticesSpan;
-            for (int i = 0; i < n; i++) pos[baseVertex + i] = Vector3.Transform(v[i], s.Transform);
-            if (nrm != null)
-            {
-                var sn = m.NormalsSpan;
-                for (int i = 0; i < n; i++)
-                    nrm[baseVertex + i] = i < sn.Length ? SafeNormalize(Vector3.TransformNormal(sn[i], normalMatrix)) : Vector3.UnitY;
-            }
-            if (tan != null)
-            {
-                var st = m.Tangents;
-                for (int i = 0; i < n; i++)
-                    tan[baseVertex + i] = i < st.Length ? new Vector4(SafeNormalize(Vector3.TransformNormal(new Vector3(st[i].X, st[i].Y, st[i].Z), linear)), st[i].W) : new Vector4(1, 0, 0, 1);
-            }
-            if (col != null)
-            {
-                var sc = m.ColorsSpan;
-                for (int i = 0; i < n; i++) col[baseVertex + i] = i < sc.Length ? sc[i] : Color.White;
-            }
-            for (int c = 0; c < uvs.Length; c++)
-            {
-                if (uvs[c] == null) continue;
-                var su = m.GetUVSpan(c);
-                for (int i = 0; i < n; i++) uvs[c][baseVertex + i] = i < su.Length ? su[i] : Vector4.Zero;
-            }
+            vertexBase[k + 1] = vertexBase[k] + m.VertexCount;
+            colors |= m.ColorsSpan.Length > 0;
+            normals |= m.NormalsSpan.Length > 0;
+            tangents |= m.TangentsSpan.Length > 0;
+            for (int c = 0; c < uvDims.Length; c++) uvDims[c] = System.Math.Max(uvDims[c], m.GetUVDimension(c));
             int first = s.SubMesh < 0 ? 0 : System.Math.Min(s.SubMesh, m.SubMeshCount - 1);
             int last = s.SubMesh < 0 ? m.SubMeshCount - 1 : first;
             for (int sm = first; sm <= last; sm++)
             {
-                var tris = m.GetTriangles(sm);
-                for (int i = 0; i < tris.Length; i++) tris[i] += baseVertex;
-                if (mergeSubMeshes) merged.AddRange(tris);
-                else groups.Add(tris);
+                // Triangle lists are read in place; other topologies convert once here.
+                int[]? converted = m.GetTopology(sm) == MeshTopology.Triangles ? null : m.GetTriangles(sm);
+                int length = converted?.Length ?? m.GetIndicesSpan(sm).Length / 3 * 3;
+                blocks.Add(new IndexBlock(k, sm, converted, indexTotal, length));
+                indexTotal += length;
             }
-            baseVertex += n;
         }
+        int total = vertexBase[count];
+        var pos = new Vector3[total];
+        var nrm = normals ? new Vector3[total] : null;
+        var tan = tangents ? new Vector4[total] : null;
+        var col = colors ? new Color[total] : null;
+        var uv2 = new Vector2[Mesh.UvChannelCount][];
+        var uv4 = new Vector4[Mesh.UvChannelCount][];
+        for (int c = 0; c < Mesh.UvChannelCount; c++)
+        {
+            if (uvDims[c] == 0) continue;
+            if (uvDims[c] <= 2) uv2[c] = new Vector2[total];
+            else uv4[c] = new Vector4[total];
+        }
+        var indices = new int[indexTotal];
+
+        // Work items: vertex ranges of each source (large sources split), then the index blocks.
+        var ranges = new List<(int source, int lo, int hi)>();
+        for (int k = 0; k < count; k++)
+        {
+            int n = vertexBase[k + 1] - vertexBase[k];
+            for (int lo = 0; lo < n; lo += VertexChunk) ranges.Add((k, lo, System.Math.Min(n, lo + VertexChunk)));
+        }
+        var matrices = new (Matrix4x4 full, Matrix4x4 linear, Matrix4x4 normal)[count];
+        for (int k = 0; k < count; k++)
+        {
+            var full = sources[k].Transform;
+            var linear = full; linear.M41 = linear.M42 = linear.M43 = 0;
+            matrices[k] = (full, linear, Matrix4x4.Invert(linear, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity);
+        }
+        Parallel.For(0, ranges.Count + blocks.Count, item =>
+        {
+            if (item >= ranges.Count)
+            {
+                var b = blocks[item - ranges.Count];
+                var src = b.Converted ?? sources[b.Source].Mesh.GetIndicesSpan(b.SubMesh)[..b.Length];
+                var dst = indices.AsSpan(b.Start, b.Length);
+                int add = vertexBase[b.Source];
+                for (int i = 0; i < dst.Length; i++) dst[i] = src[i] + add;
+                return;
+            }
+            var (k, lo, hi) = ranges[item];
+            var m = sources[k].Mesh;
+            var (full, linear, normalMatrix) = matrices[k];
+            int at = vertexBase[k];
+            var v = m.VerticesSpan;
+            for (int i = lo; i < hi; i++) pos[at + i] = Vector3.Transform(v[i], full);
+            if (nrm != null)
+            {
+                var sn = m.NormalsSpan;
+                for (int i = lo; i < hi; i++)
+                    nrm[at + i] = i < sn.Length ? SafeNormalize(Vector3.TransformNormal(sn[i], normalMatrix)) : Vector3.UnitY;
+            }
+            if (tan != null)
+            {
+                var st = m.TangentsSpan;
+                for (int i = lo; i < hi; i++)
+                    tan[at + i] = i < st.Length ? new Vector4(SafeNormalize(Vector3.TransformNormal(new Vector3(st[i].X, st[i].Y, st[i].Z), linear)), st[i].W) : new Vector4(1, 0, 0, 1);
+            }
+            if (col != null)
+            {
+                var sc = m.ColorsSpan;
+                for (int i = lo; i < hi; i++) col[at + i] = i < sc.Length ? sc[i] : Color.White;
+            }
+            for (int c = 0; c < Mesh.UvChannelCount; c++)
+            {
+                var su = m.GetUVSpan(c);
+                if (uv2[c] is { } narrow)
+                    for (int i = lo; i < hi; i++) narrow[at + i] = i < su.Length ? new Vector2(su[i].X, su[i].Y) : Vector2.Zero;
+                else if (uv4[c] is { } wide)
+                    for (int i = lo; i < hi; i++) wide[at + i] = i < su.Length ? su[i] : Vector4.Zero;
+            }
+        });
+
         var result = new Mesh("Combined");
         if (total > 65535) result.IndexFormat = IndexFormat.UInt32;
         result.SetVertices(pos);
         if (nrm != null) result.SetNormals(nrm);
         if (tan != null) result.SetTangents(tan);
         if (col != null) result.SetColors(col);
-        for (int c = 0; c < uvs.Length; c++)
+        for (int c = 0; c < Mesh.UvChannelCount; c++)
         {
-            if (uvs[c] == null) continue;
-            if (uvDims[c] <= 2) result.SetUVs(c, Array.ConvertAll(uvs[c], u => new Vector2(u.X, u.Y)));
-            else result.SetUVs(c, uvs[c]);
+            if (uv2[c] != null) result.SetUVs(c, uv2[c]);
+            else if (uv4[c] != null) result.SetUVs(c, uv4[c]);
         }
-        if (mergeSubMeshes) result.SetTriangles(merged.ToArray(), 0);
+        if (mergeSubMeshes) result.SetTriangles(indices, 0);
         else
         {
-            result.SubMeshCount = System.Math.Max(1, groups.Count);
-            for (int g = 0; g < groups.Count; g++) result.SetTriangles(groups[g], g);
+            result.SubMeshCount = System.Math.Max(1, blocks.Count);
+            for (int g = 0; g < blocks.Count; g++) result.SetTriangles(indices.AsSpan(blocks[g].Start, blocks[g].Length), g);
         }
         result.RecalculateBounds();
         return result;
     }
+
+    const int VertexChunk = 32768;
+
+    // One source submesh's indices: where they go in the joined list (converted: a non-triangle list made triangles).
+    readonly record struct IndexBlock(int Source, int SubMesh, int[]? Converted, int Start, int Length);
 
     static Vector3 SafeNormalize(Vector3 v)
     {

@@ -219,7 +219,10 @@ public static partial class UIRoot
             if (_clickEligible && press.HandlesClick && press.IsSelfOrAncestorOf(top))
             {
                 _data.ResetUsed();
-                press.OnPointerClick(_data);
+                // A failing click handler is logged here, so the release still ends the press (else every later
+                // frame would see the button held and click again).
+                try { press.OnPointerClick(_data); }
+                catch (Exception e) { Log.Error("UI click: " + e); }
             }
         }
         if (_dragTarget != null)

@@ -29,15 +29,33 @@ public partial class PaintVerts
         var m = plane?.Transform.LocalToWorldMatrix ?? Matrix4x4.Identity;
         var uv = new Vector2[p.Length];
         var tris = mesh.Triangles;
-        for (int t = 0; t + 2 < tris.Length; t += 3)
+        // A vertex takes the plane of the last triangle that uses it: world positions and triangle planes in parallel,
+        // the last user of each vertex in one pass, then the coordinates in parallel.
+        var world = new Vector3[p.Length];
+        var local = mesh.Vertices;
+        const int Chunk = 8192;
+        Parallel.For(0, (local.Length + Chunk - 1) / Chunk, k =>
         {
-            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
-            Vector3 A = Vector3.Transform(p[a], m), B = Vector3.Transform(p[b], m), C = Vector3.Transform(p[c], m);
-            int plane = UvProjection.BoxPlane(UvProjection.UnitOrZero(Vector3.Cross(A - C, B - C)));
-            uv[a] = Box(A, plane, min, ext);
-            uv[b] = Box(B, plane, min, ext);
-            uv[c] = Box(C, plane, min, ext);
-        }
+            for (int i = k * Chunk, e = Math.Min(local.Length, i + Chunk); i < e; i++) world[i] = Vector3.Transform(local[i], m);
+        });
+        int triCount = tris.Length / 3;
+        var planes = new byte[triCount];
+        Parallel.For(0, (triCount + Chunk - 1) / Chunk, k =>
+        {
+            for (int t = k * Chunk, e = Math.Min(triCount, t + Chunk); t < e; t++)
+            {
+                Vector3 A = world[tris[3 * t]], B = world[tris[3 * t + 1]], C = world[tris[3 * t + 2]];
+                planes[t] = (byte)UvProjection.BoxPlane(UvProjection.UnitOrZero(Vector3.Cross(A - C, B - C)));
+            }
+        });
+        var last = new int[p.Length];
+        Array.Fill(last, -1);
+        for (int i = 0; i < triCount * 3; i++) last[tris[i]] = i / 3;
+        Parallel.For(0, (local.Length + Chunk - 1) / Chunk, k =>
+        {
+            for (int i = k * Chunk, e = Math.Min(local.Length, i + Chunk); i < e; i++)
+                if (last[i] >= 0) uv[i] = Box(world[i], planes[last[i]], min, ext);
+        });
         mesh.Uv = uv;
         AppMessages.hideProgressDialog();
     }
@@ -116,7 +134,7 @@ public partial class PaintVerts
     {
         var c = CultureInfo.InvariantCulture;
         AppMessages.myLog("vertices" + mesh.VertexCount.ToString(c));
-        AppMessages.myLog("uv" + mesh.Uv.Length.ToString(c));
+        AppMessages.myLog("uv" + mesh.GetUVSpan(0).Length.ToString(c));
         var (min, ext) = UvProjection.Bounds(mesh.VerticesSpan);
         var max = min + ext;
         AppMessages.myLog("highest " + max.X.ToString(c) + " Lowest " + min.X.ToString(c));

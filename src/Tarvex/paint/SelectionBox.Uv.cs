@@ -61,10 +61,9 @@ public partial class SelectionBox
                     await FrameTask.WaitUntil(() => handle.IsCompleted);
                     handle.Complete();
                 }
-                var shown = new Texture2D(w, h, TextureFormat.RGBA32, false) { Name = "UV layout" };
-                shown.SetPixels32(px);
-                shown.Apply(false);
-                if (UVSourceTexture?.GetComponent<Renderer>()?.SharedMaterial is { } m) m.MainTexture = shown;
+                var m = UVSourceTexture?.GetComponent<Renderer>()?.SharedMaterial;
+                var shown = ShownLayout(m?.MainTexture as Texture2D, px, w, h);
+                if (m != null) m.MainTexture = shown;
             }
             else
             {
@@ -79,6 +78,17 @@ public partial class SelectionBox
         finally { drawingUV = false; }
         await FrameTask.NextFrame();
         Log.Info("UV displaying");
+    }
+
+    /// <summary>The picture the corner quad shows: <paramref name="previous"/> rewritten when it is an earlier layout of the
+    /// same size (no new texture per redraw), else a new texture.</summary>
+    public static Texture2D ShownLayout(Texture2D? previous, Color32[] px, int w, int h)
+    {
+        var shown = previous is { IsDisposed: false, IsReadable: true, Name: "UV layout", Format: TextureFormat.RGBA32, MipmapCount: 1 } p && p.Width == w && p.Height == h
+            ? p : new Texture2D(w, h, TextureFormat.RGBA32, false) { Name = "UV layout" };
+        shown.SetPixels32(px);
+        shown.Apply(false);
+        return shown;
     }
 
     /// <summary>The earlier routine form: flag first, one frame, the job completed at once, its pixels written back into
@@ -118,6 +128,7 @@ public partial class SelectionBox
 
     /// <summary>The three edges of a triangle; a triangle indexing past the UVs or with a non-finite UV draws nothing, and on
     /// the job path one with a repeated index draws nothing either.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static void DrawTriangle<T>(int i0, int i1, int i2, Vector2[] uvs, int w, int h, ref T sink, bool skipRepeated) where T : struct, IPixelSink
     {
         if ((uint)i0 >= (uint)uvs.Length || (uint)i1 >= (uint)uvs.Length || (uint)i2 >= (uint)uvs.Length) return;

@@ -110,7 +110,9 @@ public partial class TextureSync
         var pt = o.GetComponent<TivPaintableTexture>();
         Texture2D copy;
         // After the copy-backs landed the layer holds what the paintable shows; only a stroke still held needs a read-back.
-        if (st.layertextures[k].layertex is Texture2D { IsReadable: true } lt && !(TivHitScreen.ModifiedTexture && pt is { activated: true }))
+        // A layer this class last pushed into the paintable, which nothing has drawn into since, is what it shows too.
+        if (st.layertextures[k].layertex is Texture2D { IsReadable: true } lt
+            && (!(TivHitScreen.ModifiedTexture && pt is { activated: true }) || ShowsPushed(pt, lt)))
             copy = LayerPixels.Texture(lt.GetPixels32(), lt.Width, lt.Height);
         else if (pt is { activated: true }) copy = pt.GetReadableCopy();
         else return null;
@@ -131,9 +133,19 @@ public partial class TextureSync
         {
             pt.Replace(tex, Color.White);
             pt.UpdateMaterial();
+            _pushed = pt.current is { } rt ? (tex, rt, rt.ContentVersion, tex.Version) : default;
         }
         TivHitScreen.ModifiedTexture = true;
     }
+
+    /// <summary>The layer texture last pushed into a paintable, that paintable's render texture and both versions then.</summary>
+    static (Texture2D? Tex, RenderTexture? Rt, int RtVersion, int TexVersion) _pushed;
+
+    /// <summary>True when <paramref name="pt"/> shows exactly <paramref name="layer"/> as last pushed (neither drawn into nor rewritten since).</summary>
+    static bool ShowsPushed(TivPaintableTexture? pt, Texture2D layer)
+        => pt is { activated: true, current: { } rt } && ReferenceEquals(_pushed.Tex, layer) && ReferenceEquals(_pushed.Rt, rt)
+           && _pushed.RtVersion == rt.ContentVersion && _pushed.TexVersion == layer.Version
+           && pt.conversion != TivConversionType.Premultiply;
 
     /// <summary>The clone press: a 100 × 100 block from the source plane under the pointer into the active object's
     /// current layer under it, only texels inside both textures; nothing without both hits or on another object.</summary>
@@ -168,21 +180,15 @@ public partial class TextureSync
     /// <paramref name="target"/> (rows outer), texels outside either texture left out; applies the target.</summary>
     public static void CloneBlock(Texture2D source, int sx, int sy, Texture2D target, int tx, int ty)
     {
-        var s = source.GetPixels32();
-        var t = target.GetPixels32();
         int sw = source.Width, sh = source.Height, tw = target.Width, th = target.Height;
-        for (int dy = -50; dy < 50; dy++)
+        // The offsets inside both textures form one rectangle: copy it row by row, marking only it for upload.
+        int dx0 = System.Math.Max(-50, System.Math.Max(-tx, -sx)), dx1 = System.Math.Min(50, System.Math.Min(tw - tx, sw - sx));
+        int dy0 = System.Math.Max(-50, System.Math.Max(-ty, -sy)), dy1 = System.Math.Min(50, System.Math.Min(th - ty, sh - sy));
+        if (dx0 < dx1 && dy0 < dy1)
         {
-            int ay = ty + dy, by = sy + dy;
-            if ((uint)ay >= (uint)th || (uint)by >= (uint)sh) continue;
-            for (int dx = -50; dx < 50; dx++)
-            {
-                int ax = tx + dx, bx = sx + dx;
-                if ((uint)ax >= (uint)tw || (uint)bx >= (uint)sw) continue;
-                t[ay * tw + ax] = s[by * sw + bx];
-            }
+            var block = source.GetPixels32(sx + dx0, sy + dy0, dx1 - dx0, dy1 - dy0);
+            target.SetPixels32(tx + dx0, ty + dy0, dx1 - dx0, dy1 - dy0, block);
         }
-        target.SetPixels32(t);
         target.Apply(false);
     }
 

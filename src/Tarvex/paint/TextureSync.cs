@@ -60,6 +60,7 @@ public partial class TextureSync : Behaviour
 
     public static void ResetStatics()
     {
+        _pushed = default;
         instance = null;
         bumpmap = false;
         Clock = () => DateTime.Now;

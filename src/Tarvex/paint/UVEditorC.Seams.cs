@@ -73,71 +73,155 @@ public partial class UVEditorC
     {
         if (source == null || output == null || borderValue == 0 || (uint)channel > 3) return null;
         output.Clear(false);
-        var points = new Dictionary<Vector2, Point>();
-        var uvList = new List<Vector2>();
-        source.GetUVs(channel, uvList);
-        var uv = uvList.ToArray();
-        var snapped = new Vector2[uv.Length];
-        for (int i = 0; i < uv.Length; i++)
-        {
-            snapped[i] = new Vector2(MathF.Floor(uv[i].X * Snap) / Snap, MathF.Floor(uv[i].Y * Snap) / Snap);
-            AddPoint(points, snapped[i], i);
-        }
-        int next = source.VertexCount;
-        var lists = new List<List<int>>();
-        var rings = new List<Ring>();
+        var k = new Kernel(source.GetUVSpan(channel));
+        int nv = source.VertexCount, next = nv;
+        var lists = new List<List<int>>(source.SubMeshCount);
         var insertions = new List<Insertion>();
         for (int s = 0; s < source.SubMeshCount; s++)
         {
             var tris = source.GetTriangles(s);
-            var list = new List<int>(tris);
+            var list = new List<int>(tris.Length + tris.Length / 4);
+            list.AddRange(tris);
             lists.Add(list);
-            if (uv.Length < source.VertexCount) continue;
-            // Boundaries per submesh: each submesh starts with empty point edge lists.
-            foreach (var p in points.Values) p.Edges.Clear();
-            var edges = new List<Edge>();
-            for (int t = 0; t + 2 < tris.Length; t += 3)
-                AddTriangle(points[snapped[tris[t]]], points[snapped[tris[t + 1]]], points[snapped[tris[t + 2]]], edges);
-            for (int e = edges.Count - 1; e >= 0; e--)
-            {
-                var edge = edges[e];
-                if (edge.Used) continue;
-                edge.Used = true;
-                var ring = new Ring();
-                ring.Points.Add(edge.PointA);
-                ring.Points.Add(edge.PointB);
-                TraceEdges(ring, edge.PointB);
-                if (ring.Points.Count < 3) continue;
-                rings.Add(ring);
-                AddRing(ring, list, insertions, ref next, borderValue);
-            }
+            if (k.PointOf.Length < nv) continue;
+            k.Submesh(tris, list, insertions, ref next, borderValue);
         }
-        FixSeams(source, output, lists, rings, insertions, handToObject, channel);
+        FixSeams(source, output, lists, [], insertions, handToObject, channel);
         return insertions;
     }
 
-    static void AddRing(Ring ring, List<int> list, List<Insertion> insertions, ref int next, float borderValue)
+    // The run on flat arrays: point ids per vertex, edges as index arrays with a chain per point, boundary edges leaving
+    // each point in creation order with a cursor past the traced ones. Same rings, insertions and indices as the records.
+    sealed class Kernel
     {
-        int n = ring.Points.Count;
-        for (int i = 0; i < n; i++)
+        public readonly int[] PointOf;
+        readonly Vector2[] _coord;
+        readonly int[] _owner, _head, _outer, _outStart, _cursor;
+        int[] _a = [], _b = [], _nextA = [], _nextB = [], _out = [];
+        bool[] _used = [];
+        readonly List<int> _ring = new();
+
+        public Kernel(ReadOnlySpan<Vector4> uv)
         {
-            Point prev = ring.GetPoint(i - 1), cur = ring.GetPoint(i), nxt = ring.GetPoint(i + 1);
-            var d1 = Unit(prev.Coord - cur.Coord);
-            var d2 = Unit(cur.Coord - nxt.Coord);
-            var ins = new Insertion { Index = cur.Index, NewIndex = next + i, NewCoord = cur.Coord };
-            cur.Outer = ins;
-            insertions.Add(ins);
-            var s = d1 + d2;
-            var m = new Vector2(-s.Y, s.X);
-            if (m != Vector2.Zero) ins.NewCoord += m / m.Length() * borderValue;
+            int n = uv.Length, np = 0;
+            PointOf = new int[n];
+            _coord = new Vector2[n];
+            _owner = new int[n];
+            var map = new Dictionary<ulong, int>(n);
+            for (int i = 0; i < n; i++)
+            {
+                var c = new Vector2(MathF.Floor(uv[i].X * Snap) / Snap, MathF.Floor(uv[i].Y * Snap) / Snap);
+                ref int slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(map, Key(c), out bool exists);
+                if (!exists) { slot = np; _coord[np] = c; _owner[np] = i; np++; }
+                PointOf[i] = slot;
+            }
+            _head = new int[np];
+            _outer = new int[np];
+            _outStart = new int[np + 1];
+            _cursor = new int[np];
         }
-        for (int i = 0; i < n; i++)
+
+        // Equal snapped coordinates give one key (0 and -0 alike, every NaN alike), as the vector's own equality.
+        static ulong Key(Vector2 c)
         {
-            Point p = ring.GetPoint(i), q = ring.GetPoint(i + 1);
-            AddTriangle2(list, p.Index, q.Index, p.Outer!.NewIndex);
-            AddTriangle2(list, q.Outer!.NewIndex, p.Outer.NewIndex, q.Index);
+            float x = c.X == 0 ? 0f : float.IsNaN(c.X) ? float.NaN : c.X;
+            float y = c.Y == 0 ? 0f : float.IsNaN(c.Y) ? float.NaN : c.Y;
+            return BitConverter.SingleToUInt32Bits(x) | (ulong)BitConverter.SingleToUInt32Bits(y) << 32;
         }
-        next += n;
+
+        public void Submesh(int[] tris, List<int> list, List<Insertion> insertions, ref int next, float borderValue)
+        {
+            int max = tris.Length;
+            if (_a.Length < max)
+            {
+                _a = new int[max]; _b = new int[max]; _nextA = new int[max]; _nextB = new int[max]; _out = new int[max];
+                _used = new bool[max];
+            }
+            Array.Fill(_head, -1);
+            int ne = 0, nu = PointOf.Length;
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+            {
+                int i0 = tris[t], i1 = tris[t + 1], i2 = tris[t + 2];
+                if ((uint)i0 >= (uint)nu || (uint)i1 >= (uint)nu || (uint)i2 >= (uint)nu) continue;
+                int a = PointOf[i0], b = PointOf[i1], c = PointOf[i2];
+                var ab = _coord[b] - _coord[a];
+                var ac = _coord[c] - _coord[a];
+                float z = ab.X * ac.Y - ab.Y * ac.X;
+                if (float.IsNaN(z)) continue;
+                if (z >= 0) { Edge(a, b, ref ne); Edge(b, c, ref ne); Edge(c, a, ref ne); }
+                else { Edge(c, b, ref ne); Edge(b, a, ref ne); Edge(a, c, ref ne); }
+            }
+            // Boundary edges leaving each point, in creation order.
+            int np = _head.Length;
+            Array.Clear(_outStart);
+            for (int e = 0; e < ne; e++) if (!_used[e]) _outStart[_a[e] + 1]++;
+            for (int p = 0; p < np; p++) _outStart[p + 1] += _outStart[p];
+            Array.Copy(_outStart, _cursor, np);
+            for (int e = 0; e < ne; e++) if (!_used[e]) _out[_cursor[_a[e]]++] = e;
+            Array.Copy(_outStart, _cursor, np);
+            for (int e = ne - 1; e >= 0; e--)
+            {
+                if (_used[e]) continue;
+                _used[e] = true;
+                _ring.Clear();
+                _ring.Add(_a[e]);
+                _ring.Add(_b[e]);
+                Trace(_b[e]);
+                if (_ring.Count < 3) continue;
+                AddRing(list, insertions, ref next, borderValue);
+            }
+        }
+
+        void Edge(int p, int q, ref int ne)
+        {
+            for (int e = _head[p]; e >= 0; e = _a[e] == p ? _nextA[e] : _nextB[e])
+                if ((_a[e] == p && _b[e] == q) || (_a[e] == q && _b[e] == p)) { _used[e] = true; return; }
+            int n = ne++;
+            _a[n] = p; _b[n] = q; _used[n] = false;
+            _nextA[n] = _head[p]; _head[p] = n;
+            if (q != p) { _nextB[n] = _head[q]; _head[q] = n; }
+        }
+
+        void Trace(int cur)
+        {
+            int first = _ring[0];
+            while (true)
+            {
+                int c = _cursor[cur], end = _outStart[cur + 1];
+                while (c < end && _used[_out[c]]) c++;
+                _cursor[cur] = c;
+                if (c == end) return;
+                int f = _out[c];
+                _used[f] = true;
+                if (_b[f] == first) return;
+                _ring.Add(_b[f]);
+                cur = _b[f];
+            }
+        }
+
+        void AddRing(List<int> list, List<Insertion> insertions, ref int next, float borderValue)
+        {
+            int n = _ring.Count;
+            for (int i = 0; i < n; i++)
+            {
+                int prev = _ring[i == 0 ? n - 1 : i - 1], cur = _ring[i], nxt = _ring[i == n - 1 ? 0 : i + 1];
+                var d1 = Unit(_coord[prev] - _coord[cur]);
+                var d2 = Unit(_coord[cur] - _coord[nxt]);
+                var coord = _coord[cur];
+                var s = d1 + d2;
+                var m = new Vector2(-s.Y, s.X);
+                if (m != Vector2.Zero) coord += m / m.Length() * borderValue;
+                insertions.Add(new Insertion { Index = _owner[cur], NewIndex = next + i, NewCoord = coord });
+                _outer[cur] = next + i;       // the last copy of this point on this ring
+            }
+            for (int i = 0; i < n; i++)
+            {
+                int p = _ring[i], q = _ring[i == n - 1 ? 0 : i + 1];
+                list.Add(_owner[p]); list.Add(_owner[q]); list.Add(_outer[p]);
+                list.Add(_outer[q]); list.Add(_outer[p]); list.Add(_owner[q]);
+            }
+            next += n;
+        }
     }
 
     static Vector2 Unit(Vector2 d)
@@ -207,24 +291,24 @@ public partial class UVEditorC
     {
         int n = source.VertexCount, total = n + insertions.Count;
         output.IndexFormat = total >= 65535 ? IndexFormat.UInt32 : source.IndexFormat;
-        var pos = Extend(source.Vertices, insertions);
-        output.Vertices = pos;
-        if (source.NormalsSpan.Length == n) output.Normals = Extend(source.Normals, insertions);
-        if (source.TangentsSpan.Length == n) output.Tangents = Extend(source.Tangents, insertions);
-        var c32 = source.Colors32;
-        if (c32.Length == n) output.Colors32 = Extend(c32, insertions);
+        var from = new int[insertions.Count];
+        for (int i = 0; i < from.Length; i++) from[i] = insertions[i].Index;
+        output.SetVertices(Extend(source.VerticesSpan, from));
+        if (source.NormalsSpan.Length == n) output.SetNormals(Extend(source.NormalsSpan, from));
+        if (source.TangentsSpan.Length == n) output.SetTangents(Extend(source.TangentsSpan, from));
+        if (source.ColorsSpan.Length == n)
+        {
+            var c32 = source.Colors32;
+            output.Colors32 = Extend((ReadOnlySpan<Color32>)c32, from);
+        }
         for (int ch = 0; ch < 4; ch++)
         {
-            var list = new List<Vector4>();
-            source.GetUVs(ch, list);
-            if (list.Count != n) continue;
-            var arr = Extend(list.ToArray(), insertions);
+            var src = source.GetUVSpan(ch);
+            if (src.Length != n || (n == 0 && source.GetUVDimension(ch) == 0)) continue;
+            var arr = Extend(src, from);
             if (ch == channel)
                 for (int i = 0; i < insertions.Count; i++)
-                {
-                    var src = arr[n + i];
-                    arr[n + i] = AddCoord(src, insertions[i].NewCoord, write: true);
-                }
+                    arr[n + i] = AddCoord(arr[n + i], insertions[i].NewCoord, write: true);
             output.SetUVs(ch, arr);
         }
         var counts = source.GetBonesPerVertex();
@@ -254,7 +338,7 @@ public partial class UVEditorC
                     Extend(dv, insertions), Extend(dn, insertions), Extend(dt, insertions));
             }
         output.SubMeshCount = System.Math.Max(1, lists.Count);
-        for (int s = 0; s < lists.Count; s++) output.SetTriangles(lists[s].ToArray(), s);
+        for (int s = 0; s < lists.Count; s++) output.SetTriangles((ReadOnlySpan<int>)System.Runtime.InteropServices.CollectionsMarshal.AsSpan(lists[s]), s);
         output.RecalculateBounds();
         Log.Info("Applying Fixed Seams to mesh " + lists.Count.ToString(EngineCulture.Culture));
         if (handToObject) HandToActiveObject(source, output);
@@ -262,6 +346,14 @@ public partial class UVEditorC
 
     /// <summary>UV channel 0 of a copy: the new coordinate with the source's z and w (channels 1 to 3 copy unchanged).</summary>
     public static Vector4 AddCoord(Vector4 source, Vector2 coord, bool write) => write ? new Vector4(coord, source.Z, source.W) : source;
+
+    static T[] Extend<T>(ReadOnlySpan<T> data, int[] from)
+    {
+        var o = new T[data.Length + from.Length];
+        data.CopyTo(o);
+        for (int i = 0; i < from.Length; i++) o[data.Length + i] = data[from[i]];
+        return o;
+    }
 
     static T[] Extend<T>(T[] data, List<Insertion> insertions)
     {

@@ -23,6 +23,7 @@ public static class UvLines
         return (long)Math.Clamp(Math.Truncate(v), -4e15, 4e15);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void Walk<T>(long x0, long y0, long x1, long y1, int w, int h, ref T sink) where T : struct, IPixelSink
     {
         if (w <= 0 || h <= 0) return;
@@ -36,6 +37,7 @@ public static class UvLines
 
     /// <summary>Steps j = 1..n along the major axis: major = m0 + sm·j, minor = n0 + sn·c(j) with
     /// c(j) = floor((g1 + (j − 1)·b + a) / a), g1 = b − a/2 (the walk's fraction never leaves [b − a, b)).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static void Major<T>(long m0, long n0, long sm, long sn, long a, long b, long n, int mSize, int nSize, bool xMajor, ref T sink)
         where T : struct, IPixelSink
     {
@@ -46,13 +48,18 @@ public static class UvLines
         else { lo = m0 - mSize; hi = m0; }
         lo = Math.Max(lo, 1);
         hi = Math.Min(hi, n);
+        if (lo > hi) return;
         long g1 = b - a / 2;
+        // c(lo) by one division, then the remainder steps by b (0 <= b <= a, so c grows by 0 or 1 per step).
+        long num = g1 + (lo - 1) * b + a;
+        long c = FloorDiv(num, a), r = num - c * a;
         for (long j = lo; j <= hi; j++)
         {
-            long c = FloorDiv(g1 + (j - 1) * b + a, a);
             long m = m0 + sm * j, k = n0 + sn * c;
             if (xMajor) Put(m, k, mSize, nSize, ref sink);
             else Put(k, m, nSize, mSize, ref sink);
+            r += b;
+            if (r >= a) { r -= a; c++; }
         }
     }
 

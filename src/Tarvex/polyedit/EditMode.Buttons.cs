@@ -113,29 +113,4 @@ public partial class EditMode
         PaintVerts.selectedtris.Clear();
         PaintVerts.holdv.Clear();
     }
-
-    // Poly-mesh operations: each returns at once on an object without a poly-mesh component.
-    static bool Poly(SceneObject? go, string name)
-    {
-        if (go?.GetComponent<PolyMesh>() == null) return false;
-        AppMessages.myLog(name);
-        return true;
-    }
-
-    public static void ExtrudePolyMesh(SceneObject? go) => Poly(go, nameof(ExtrudePolyMesh));
-    public static void FaceSubdivide(SceneObject? go) => Poly(go, nameof(FaceSubdivide));
-    public static void DeleteFacePolyMesh(SceneObject? go) => Poly(go, nameof(DeleteFacePolyMesh));
-    public static void DetachFacePolyMesh(SceneObject? go) => Poly(go, nameof(DetachFacePolyMesh));
-    public static void BevelPolyMesh(SceneObject? go) => Poly(go, nameof(BevelPolyMesh));
-    public static void BridgePolyMesh(SceneObject? go) => Poly(go, nameof(BridgePolyMesh));
-    /// <summary>Makes a new poly-mesh object (takes no object).</summary>
-    public static void CreatePolyMesh() => AppMessages.myLog(nameof(CreatePolyMesh));
-    public static void ExtrudePolyMeshEdges(SceneObject? go) => Poly(go, nameof(ExtrudePolyMeshEdges));
-    public static void CutPolyMesh(SceneObject? go) => Poly(go, nameof(CutPolyMesh));
-    public static void SplitEdgeConnectPolyMesh(SceneObject? go) => Poly(go, nameof(SplitEdgeConnectPolyMesh));
-    public static void LoopSelectFaces(SceneObject? go) => Poly(go, nameof(LoopSelectFaces));
-    public static void RingSelectFaces(SceneObject? go) => Poly(go, nameof(RingSelectFaces));
-    public static void LoopSelectEdges(SceneObject? go) => Poly(go, nameof(LoopSelectEdges));
-    public static void FlipNormalFace(SceneObject? go) => Poly(go, nameof(FlipNormalFace));
-    public static void WeldVerts(SceneObject? go) => Poly(go, nameof(WeldVerts));
 }

@@ -103,7 +103,9 @@ public partial class EditMode : Behaviour
     }
 
     /// <summary>Clears every component selection and the cut state; <see cref="m_TargetFace"/> stays.</summary>
-    public void CleanUP()
+    public void CleanUP() => CleanUpState();
+
+    internal static void CleanUpState()
     {
         PaintVerts.holdv.Clear(); PaintVerts.selectedtris.Clear(); PaintVerts.selectedHitFaces.Clear();
         PaintVerts.selectedEdges.Clear(); PaintVerts.selectedQuads.Clear(); PaintVerts.points.Clear();

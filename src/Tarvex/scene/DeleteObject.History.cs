@@ -57,6 +57,13 @@ public partial class DeleteObject
         if (ownPose != null && ownPose.Transform.Parent != null && ownPose.GetComponent<statusholder>() is { } holder
             && !step.Exists(e => e.ownTransform && e.reference == holder.referenceindex))
             step.Add(Capture(ownPose, ownTransform: true, copy: false) with { meshdata = null });
+        if (PaintVerts.plane is { IsDestroyed: false } active && active.GetComponent<PolyMesh>() is { } poly
+            && active.GetComponent<MeshFilter>()?.SharedMesh is { IsDisposed: false } activeMesh)
+        {
+            AppMessages.myLog("Updating points");
+            poly.SetPositions(activeMesh.VerticesSpan);
+            poly.Refresh();
+        }
         Log.Info(step.Count.ToString(EngineCulture.Culture));
         MeshDataundoList.Add(step);
         SceneObjectsundoList.Add(objects);
@@ -81,6 +88,7 @@ public partial class DeleteObject
             scale = t.LocalScale,
             reference = o.GetComponent<statusholder>()?.referenceindex ?? 0,
             ownTransform = ownTransform || o.Transform.Parent == null,
+            polydata = PolyCopy(o, mesh),
         };
     }
 
@@ -273,6 +281,19 @@ public partial class DeleteObject
         return now;
     }
 
+    // The poly data with the positions of the recorded mesh (the engine mesh is edited directly between syncs).
+    static PolyMeshData? PolyCopy(SceneObject o, Mesh? mesh)
+    {
+        if (o.GetComponent<PolyMesh>() is not { } pm) return null;
+        var data = pm.Snapshot();
+        if (mesh != null && mesh.VertexCount == data.Vertices.Length)
+        {
+            var p = mesh.VerticesSpan;
+            for (int i = 0; i < p.Length; i++) data.Vertices[i] = data.Vertices[i] with { Position = p[i] };
+        }
+        return data;
+    }
+
     static Dictionary<int, statusholder> HoldersById(bool includeInactive)
     {
         var map = new Dictionary<int, statusholder>();
@@ -317,6 +338,13 @@ public partial class DeleteObject
                 // Picking must hit the restored surface, not the one the step took away.
                 if (o.GetComponent<MeshCollider>() is { } collider) collider.SharedMesh = mesh;
                 ColliderFreeRaycastTest.forcequery = true;
+                // The poly data goes back with its mesh; the positions step after it then changes nothing.
+                if (o.GetComponent<PolyMesh>() is { } pm)
+                {
+                    if (e.polydata != null) pm.Restore(e.polydata);
+                    pm.SetCachedMesh(mesh);
+                    pm.SetPositions(mesh.VerticesSpan);
+                }
             }
             var t = e.ownTransform || o.Transform.Parent == null ? o.Transform : o.Transform.Parent;
             t.Position = e.position;

@@ -18,6 +18,8 @@ public struct MeshDataGO
     public int reference;
     /// <summary>True when the pose is the object's own transform, false when it is its model root's.</summary>
     public bool ownTransform;
+    /// <summary>A copy of the object's poly data (records, faces, selection) at the step; null without a poly mesh.</summary>
+    public PolyMeshData? polydata;
 }
 
 /// <summary>One object's look in a texture step.</summary>

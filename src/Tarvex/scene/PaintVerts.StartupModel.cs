@@ -62,6 +62,10 @@ public partial class PaintVerts
             return false;
         }
         plane = t.GetChild(0).SceneObject;
+        // One-click decimation of the start-up model keeps half of its triangles.
+        var oneClick = root.GetComponent<Decimate>() ?? root.AddComponent<Decimate>();
+        oneClick.go = plane;
+        oneClick.quality = 0.5f;
         foreach (var childT in t.Children.ToArray())
         {
             var child = childT.SceneObject;

@@ -57,9 +57,11 @@ public partial class SculptEngine
                 Guard(backup, "OnUp 2 ", m =>
                 {
                     DecimateMesh(m);
-                    if (AutoCloseHole) CloseHole(m);
-                    if (AutoFixBlackPoly) FixBlackPolyv1Job(m);
-                    MergeVerts(m); MergetriGenerate(m); CatmullClarkMerged(m, 0.5f);
+                    if (ActiveState() is { } st) st.UVReady = false;
+                    if (AutoCloseHole) KeepBrushedByPosition(m, CloseHole);
+                    if (AutoFixBlackPoly) KeepBrushedByPosition(m, FixBlackPolyv1Job);
+                    KeepBrushedByPosition(m, MergeVerts);
+                    MergetriGenerate(m); CatmullClarkMerged(m, 0.5f);
                 });
                 break;
             case "IncreasePoly":

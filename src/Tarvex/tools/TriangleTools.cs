@@ -116,17 +116,25 @@ public static partial class TriangleTools
         ArgumentNullException.ThrowIfNull(source);
         target.Clear();
         target.IndexFormat = source.VertexCount > 65000 ? IndexFormat.UInt32 : IndexFormat.UInt16;
-        target.Vertices = source.Vertices;
+        target.SetVertices(source.VerticesSpan);
         for (int ch = 0; ch < 4; ch++)
         {
             if (source.GetUVDimension(ch) > 2) target.SetUVs(ch, source.GetUVSpan(ch));
             else if (source.GetUVSpan(ch).Length > 0) target.SetUVs(ch, ToVector2(source.GetUVSpan(ch)));
         }
-        target.Colors = source.Colors;
-        target.Normals = source.Normals;
-        target.Tangents = source.Tangents;
+        target.SetColors(source.ColorsSpan);
+        target.SetNormals(source.NormalsSpan);
+        target.SetTangents(source.TangentsSpan);
         target.SubMeshCount = source.SubMeshCount;
-        for (int s = 0; s < source.SubMeshCount; s++) target.SetTriangles(source.GetTriangles(s), s);
+        for (int s = 0; s < source.SubMeshCount; s++)
+        {
+            if (source.GetTopology(s) == MeshTopology.Triangles)
+            {
+                var idx = source.GetIndicesSpan(s);
+                target.SetTriangles(idx[..(idx.Length / 3 * 3)], s);
+            }
+            else target.SetTriangles(source.GetTriangles(s), s);
+        }
         target.Bindposes = source.Bindposes;
         target.BoneWeights = source.BoneWeights;
         target.RecalculateBounds();
@@ -199,6 +207,7 @@ public static partial class TriangleTools
     {
         var tris = source.Triangles;
         var vertices = target.Vertices;
+        var normals = target.Normals;
         int subs = source.SubMeshCount, start = 0;
         var lists = new List<int>[subs];
         for (int s = 0; s < subs; s++)
@@ -206,8 +215,8 @@ public static partial class TriangleTools
             int length = source.GetIndicesSpan(s).Length / 3 * 3;
             var job = new DetachObjectJob
             {
-                tris = tris, indices = listed, vertices = vertices, normals = target.Normals,
-                removedtris = new List<int>(), trisworker = new int[3], totalvertsselected = new List<Vector3>(),
+                tris = tris, indices = listed, vertices = vertices, normals = normals,
+                removedtris = new List<int>(3 * listed.Count), trisworker = new int[3], totalvertsselected = new List<Vector3>(3 * listed.Count),
                 submeshStartIndex = start, trisLength = length, center = new Vector3[1],
             };
             job.Schedule().Complete();
@@ -217,7 +226,6 @@ public static partial class TriangleTools
         Log.Info("detach before " + PaintVerts.holdv.Count);
         target.SubMeshCount = Math.Max(1, subs);
         for (int s = 0; s < subs; s++) target.SetTriangles(CollectionsMarshal.AsSpan(lists[s]), s);
-        target.Vertices = vertices;
     }
 
     /// <summary>The detach on the frame loop: also clears the held vertices, then one frame later grows the new root by

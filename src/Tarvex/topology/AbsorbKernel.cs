@@ -11,6 +11,10 @@ internal sealed class AbsorbResult
     public Vector2[][] UV = [[], [], [], []];
     public int[][] Lists = [];
     public List<BoneWeight1>[]? W;
+    /// <summary>Brushed flags of the merged vertices: a kept vertex is brushed when a vertex merged into it was.</summary>
+    public bool[] Brushed = [];
+    /// <summary>Old vertex index to new vertex index.</summary>
+    public int[] Map = [];
 }
 
 /// <summary>
@@ -22,7 +26,12 @@ internal sealed class AbsorbResult
 /// </summary>
 internal static class AbsorbKernel
 {
-    public static AbsorbResult Run(TopoMesh t, bool[] brushed, float distance, bool carryBones)
+    public static AbsorbResult Run(TopoMesh t, bool[] brushed, float distance, bool carryBones) =>
+        Run(t, brushed, distance, carryBones, ownerValence: false);
+
+    /// <summary><paramref name="ownerValence"/>: the valence test is made on the absorbing vertex (its neighbour list
+    /// holds more than four entries) instead of on each neighbour (at least five).</summary>
+    public static AbsorbResult Run(TopoMesh t, bool[] brushed, float distance, bool carryBones, bool ownerValence)
     {
         int n = t.VertexCount;
         foreach (var l in t.Lists)
@@ -52,12 +61,13 @@ internal static class AbsorbKernel
             for (int v = 0; v < n; v++)
             {
                 if (!brushed[v]) continue;
+                if (ownerValence && start[v + 1] - start[v] <= 4) continue;
                 var P = V[v];
                 List<BoneWeight1>? blend = null;
                 for (int e = start[v]; e < start[v + 1]; e++)
                 {
                     int u = adj[e];
-                    if (!(Vector3.Distance(V[u], P) < distance) || start[u + 1] - start[u] < 5) continue;
+                    if (!(Vector3.Distance(V[u], P) < distance) || (!ownerValence && start[u + 1] - start[u] < 5)) continue;
                     V[u] = P;
                     if (bones) blend = SculptEngine.BoneWeight1Lerp(blend ?? [], SculptEngine.BoneWeight1Lerp(read![v], read[u]));
                 }
@@ -68,7 +78,9 @@ internal static class AbsorbKernel
         var (map, first) = ValenceKernel.MergeByPosition(V);
         foreach (var l in lists)
             for (int i = 0; i < l.Length; i++) l[i] = map[l[i]];
-        var r = new AbsorbResult { Lists = lists, V = Pick(V, first) };
+        var r = new AbsorbResult { Lists = lists, V = Pick(V, first), Map = map };
+        r.Brushed = new bool[first.Length];
+        if (flags) for (int v = 0; v < n; v++) if (brushed[v]) r.Brushed[map[v]] = true;
         if (t.C.Length == n) r.C = Pick(t.C, first);
         for (int ch = 0; ch < 4; ch++) r.UV[ch] = t.UV[ch].Length == n ? Pick(t.UV[ch], first) : [];
         if (W != null) r.W = Pick(W, first);

@@ -2,8 +2,7 @@ using Tarvex.Engine;
 
 namespace Tarvex;
 
-// The test hook of the stroke's finishing units, and the finishes of remesh, repair and reduction that still leave
-// the mesh as it is. Every unit the release runs hands its name to FinishProbe first.
+// The test hook of the stroke's finishing units. Every unit the release runs hands its name to FinishProbe first.
 public partial class SculptEngine
 {
     /// <summary>Called with the operation's name at the start of every finishing unit; an exception it throws is the
@@ -11,7 +10,4 @@ public partial class SculptEngine
     internal static Action<string>? FinishProbe;
 
     static void Finish(string name) => FinishProbe?.Invoke(name);
-
-    /// <summary>Brush-local reduction. Currently changes nothing.</summary>
-    public void DecimateMesh(Mesh mesh) => Finish(nameof(DecimateMesh));
 }

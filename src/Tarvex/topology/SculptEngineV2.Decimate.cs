@@ -110,6 +110,7 @@ public partial class SculptEngine
             {
                 await FrameTask.DelaySeconds(0.5f);
                 SculptEngineV2.DecimateMesh();
+                Log.Info("Decimate initial closing Totaltime: " + MainSW.Elapsed.ToString(@"s\.ffffff", EngineCulture.Culture));
                 modified = true;
                 if (SculptEngineV2.currentMesh is { } m)
                 {
@@ -119,7 +120,11 @@ public partial class SculptEngine
                 }
                 if (ActiveState() is { } st) st.UVReady = false;
             }
-            catch (Exception e) { CommandFailed("Decimate", e); }
+            catch (Exception e)
+            {
+                Log.Error("Decimate " + e);
+                AppMessages.showToast("Decimate failed: " + e.Message);
+            }
             finally { AppMessages.hideDialog(); }
         }).Forget();
     }

@@ -28,9 +28,16 @@ internal sealed class WeldResult
 /// <summary>The weld of every member: drops degenerate triangles, merges corners with one key into one vertex (indices in
 /// order of first appearance, shared over all lists), renumbers each list and compacts every per-vertex array. Vertices
 /// no kept triangle uses disappear.</summary>
-internal static class WeldKernel
+internal static partial class WeldKernel
 {
-    public static WeldResult Run(TopoMesh t, WeldOptions o, Vector3[][]? frameDeltas = null)
+    /// <summary>Meshes from this many vertices take the parallel path; both paths give the same result.</summary>
+    internal const int ParallelFrom = 16384;
+
+    public static WeldResult Run(TopoMesh t, WeldOptions o, Vector3[][]? frameDeltas = null) =>
+        t.VertexCount >= ParallelFrom ? RunParallel(t, o, frameDeltas) : RunSerial(t, o, frameDeltas);
+
+    /// <summary>The one-thread weld: corners resolved in order through one dictionary.</summary>
+    internal static WeldResult RunSerial(TopoMesh t, WeldOptions o, Vector3[][]? frameDeltas = null)
     {
         int n = t.VertexCount;
         foreach (var l in t.Lists)
@@ -63,37 +70,9 @@ internal static class WeldKernel
         }
         r.CornerCount = corners;
         r.KeyCount = map.Count;
-        int m = src.Count;
-        r.V = new Vector3[m];
-        for (int j = 0; j < m; j++) r.V[j] = V[src[j]];
-        if (hasC) { r.C = new Color[m]; for (int j = 0; j < m; j++) r.C[j] = t.C[src[j]]; }
-        for (int ch = 0; ch < 4; ch++)
-        {
-            var u = t.UV[ch];
-            if (u.Length < n) { r.UV[ch] = []; continue; }
-            var ou = new Vector2[m];
-            for (int j = 0; j < m; j++) ou[j] = u[src[j]];
-            r.UV[ch] = ou;
-        }
-        if (o.CarryBones && t.Skinned)
-        {
-            var lists = new List<BoneWeight1>[m];
-            for (int j = 0; j < m; j++) { lists[j] = new List<BoneWeight1>(2); t.WeightsOf(FirstOf(j), lists[j]); }
-            (r.Counts, r.Weights) = TopoMesh.Flatten(lists);
-        }
-        if (o.CarryBlend && frameDeltas != null)
-        {
-            r.Deltas = new Vector3[frameDeltas.Length][];
-            for (int f = 0; f < frameDeltas.Length; f++)
-            {
-                var d = new Vector3[m];
-                for (int j = 0; j < m; j++) d[j] = FirstOf(j) < frameDeltas[f].Length ? frameDeltas[f][FirstOf(j)] : Vector3.Zero;
-                r.Deltas[f] = d;
-            }
-        }
+        Gather(t, o, frameDeltas, r, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(src).ToArray(),
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(first).ToArray(), parallel: false);
         return r;
-
-        int FirstOf(int j) => first[j];
 
         int Resolve(int v)
         {
@@ -119,6 +98,48 @@ internal static class WeldKernel
             }
             vmap[v] = e;
             return e;
+        }
+    }
+
+    // Compacts every per-vertex array: output vertex j takes src[j]'s position, colour and UVs and first[j]'s bone
+    // weights and blend deltas.
+    static void Gather(TopoMesh t, WeldOptions o, Vector3[][]? frameDeltas, WeldResult r, int[] src, int[] first, bool parallel)
+    {
+        int n = t.VertexCount, m = src.Length;
+        var V = t.V;
+        r.V = new Vector3[m];
+        if (t.C.Length >= n) r.C = new Color[m];
+        for (int ch = 0; ch < 4; ch++) r.UV[ch] = t.UV[ch].Length < n ? [] : new Vector2[m];
+        var outV = r.V; var outC = r.C; var C = t.C; var outUV = r.UV; var UV = t.UV;
+        void Copy(int lo, int hi)
+        {
+            for (int j = lo; j < hi; j++) outV[j] = V[src[j]];
+            if (outC.Length > 0) for (int j = lo; j < hi; j++) outC[j] = C[src[j]];
+            for (int ch = 0; ch < 4; ch++)
+            {
+                var ou = outUV[ch];
+                if (ou.Length == 0) continue;
+                var u = UV[ch];
+                for (int j = lo; j < hi; j++) ou[j] = u[src[j]];
+            }
+        }
+        if (parallel) ParallelChunks(m, Copy);
+        else Copy(0, m);
+        if (o.CarryBones && t.Skinned)
+        {
+            var lists = new List<BoneWeight1>[m];
+            for (int j = 0; j < m; j++) { lists[j] = new List<BoneWeight1>(2); t.WeightsOf(first[j], lists[j]); }
+            (r.Counts, r.Weights) = TopoMesh.Flatten(lists);
+        }
+        if (o.CarryBlend && frameDeltas != null)
+        {
+            r.Deltas = new Vector3[frameDeltas.Length][];
+            for (int f = 0; f < frameDeltas.Length; f++)
+            {
+                var d = new Vector3[m];
+                for (int j = 0; j < m; j++) d[j] = first[j] < frameDeltas[f].Length ? frameDeltas[f][first[j]] : Vector3.Zero;
+                r.Deltas[f] = d;
+            }
         }
     }
 

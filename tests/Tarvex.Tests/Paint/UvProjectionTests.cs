@@ -167,4 +167,39 @@ public class UvProjectionTests
         Assert.Equal(new Vector2(p[8].Z, p[8].Y + 2), mesh.Uv[8]);
         PaintVerts.UpdateUVs(null);
     }
+
+    [Fact]
+    public void BoxPlanar_OnAWeldedRandomMesh_GivesEachVertexTheLastUsingTrianglesPlane()
+    {
+        using var e = new HeadlessEngine();
+        var rng = new Random(3);
+        var v = Enumerable.Range(0, 3000).Select(_ => new Vector3(rng.NextSingle() * 4 - 1, rng.NextSingle() * 2, rng.NextSingle() - 3)).ToArray();
+        var tris = Enumerable.Range(0, 3 * 20000).Select(_ => rng.Next(v.Length - 10)).ToArray();   // the last ten unused
+        var mesh = new Mesh { Vertices = v };
+        mesh.Triangles = tris;
+        var o = new SceneObject("blob");
+        o.AddComponent<MeshFilter>().SharedMesh = mesh;
+        o.Transform.Position = new Vector3(2, -1, 0.5f);
+        o.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
+        PaintVerts.plane = o;
+        try { PaintVerts.UnwrapBoxPlanar(mesh); }
+        finally { PaintVerts.plane = null; }
+        // The serial rule: triangles in order, each writing its three corners.
+        var m = o.Transform.LocalToWorldMatrix;
+        var (min, ext) = UvProjection.Bounds(v);
+        var expected = new Vector2[v.Length];
+        for (int t = 0; t < tris.Length; t += 3)
+        {
+            Vector3 A = Vector3.Transform(v[tris[t]], m), B = Vector3.Transform(v[tris[t + 1]], m), C = Vector3.Transform(v[tris[t + 2]], m);
+            int plane = UvProjection.BoxPlane(UvProjection.UnitOrZero(Vector3.Cross(A - C, B - C)));
+            foreach (var (i, w) in new[] { (tris[t], A), (tris[t + 1], B), (tris[t + 2], C) })
+                expected[i] = plane switch
+                {
+                    0 => new(UvProjection.Normalised(w.X, min.X, ext.X), UvProjection.Normalised(w.Z, min.Z, ext.Z)),
+                    1 => new(UvProjection.Normalised(w.Z, min.Z, ext.Z), UvProjection.Normalised(w.Y, min.Y, ext.Y)),
+                    _ => new(UvProjection.Normalised(w.X, min.X, ext.X), UvProjection.Normalised(w.Y, min.Y, ext.Y)),
+                };
+        }
+        Assert.Equal(expected, mesh.Uv);
+    }
 }

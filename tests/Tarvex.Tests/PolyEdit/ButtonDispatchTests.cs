@@ -24,7 +24,9 @@ public class ButtonDispatchTests
             (Root, Part, State) = ObjectsScope.Editable("part", Vector3.Zero);
             Part.GetComponent<MeshFilter>()!.SharedMesh = Mesh = mesh;
             Part.GetComponent<MeshCollider>()!.SharedMesh = mesh;
-            if (poly) Part.AddComponent<PolyMesh>();
+            Mesh = mesh;
+            // A poly object carries the poly mesh of its engine mesh (written back by the import).
+            if (poly) PolyMeshImporter.Import(Part);
             PaintVerts.plane = Part;
         }
 
@@ -44,10 +46,11 @@ public class ButtonDispatchTests
         return m;
     }
 
-    /// <summary>A welded grid of 7,000 vertices, with one unused vertex more when <paramref name="over"/>.</summary>
-    static Mesh SevenThousand(bool over)
+    /// <summary>A welded grid of 7,000 vertices (for a poly object 1,750 separate quads), with one unused vertex more
+    /// when <paramref name="over"/>.</summary>
+    static Mesh SevenThousand(bool over, bool poly = false)
     {
-        var m = GridOf(70, 100);
+        var m = poly ? QuadSoup(35, 50) : GridOf(70, 100);
         if (over) m.Vertices = [.. m.Vertices, new Vector3(9, 9, 9)];
         return m;
     }
@@ -73,7 +76,7 @@ public class ButtonDispatchTests
     [MemberData(nameof(Presses))]
     public void Press_AppliesTheLimit_RecordsAStep_AndRunsItsOperation(Action action, bool poly, bool over)
     {
-        using var s = new Scope(SevenThousand(over), poly);
+        using var s = new Scope(SevenThousand(over, poly), poly);
         PaintVerts.selectedtris.AddRange([0, 1]);
         PaintVerts.holdv.AddRange([0, 1, 70]);
         var before = s.Mesh.Triangles;

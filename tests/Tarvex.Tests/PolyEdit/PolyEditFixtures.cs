@@ -40,6 +40,26 @@ static class PolyEditFixtures
         return m;
     }
 
+    /// <summary>A grid of separate quads (four own vertices each, two triangles sharing the diagonal), as a poly mesh
+    /// writes it.</summary>
+    public static Mesh QuadSoup(int cols, int rows)
+    {
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        for (int z = 0; z < rows; z++)
+            for (int x = 0; x < cols; x++)
+            {
+                int a = v.Count;
+                v.AddRange([new Vector3(x, 0, z) * 0.01f, new Vector3(x, 0, z + 1) * 0.01f, new Vector3(x + 1, 0, z + 1) * 0.01f, new Vector3(x + 1, 0, z) * 0.01f]);
+                t.AddRange([a, a + 1, a + 2, a, a + 2, a + 3]);
+            }
+        var m = new Mesh("quads");
+        if (v.Count > 65000) m.IndexFormat = IndexFormat.UInt32;
+        m.Vertices = v.ToArray();
+        m.SetTriangles(t.ToArray(), 0);
+        return m;
+    }
+
     public static SceneObject ObjectWith(Mesh mesh, string name = "part") => ObjectsScope.MeshObject(name, Vector3.Zero, mesh: mesh);
 
     /// <summary>A controller for a new object holding <paramref name="mesh"/>, with a freshly built editable mesh.</summary>

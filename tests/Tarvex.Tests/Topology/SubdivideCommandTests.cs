@@ -144,10 +144,11 @@ public class SubdivideCommandTests
         s.Sculpt.idealSolidSubdivide();
         Assert.True(Log.Contains("Subdivided"));
         Assert.Equal(4 * faces, poly.Faces.Count);
-        // corners + one midpoint per edge + one centre per face
+        // Positions: corners + one midpoint per edge + one centre per face; each new quad owns its four records.
         int expected = 2 * (faces + 1) + (3 * faces + 1) + faces;
-        Assert.Equal(expected, poly.Positions.Length);
-        Assert.Equal(expected, s.Mesh.VertexCount);
+        Assert.Equal(expected, poly.Positions.Distinct().Count());
+        Assert.Equal(16 * faces, poly.Positions.Length);
+        Assert.Equal(16 * faces, s.Mesh.VertexCount);
         Assert.Equal(removed, s.Model.GetComponent<PolyMesh>() == null);
         Assert.Equal(!removed, s.State.pbmesh);
         Assert.False(s.State.quadModified);
@@ -163,8 +164,11 @@ public class SubdivideCommandTests
         poly.Positions = s.Mesh.Vertices;
         poly.Faces.Add(new PolyFace { Indexes = [0, 1, 2, 3] });
         s.Sculpt.idealSubdivide();
-        Assert.Equal(9, poly.Positions.Length);
-        Assert.Equal(9, s.Mesh.VertexCount);
+        // Four quads, each owning its corners: 16 records at the 9 positions of a 2×2 grid.
+        Assert.Equal(16, poly.Positions.Length);
+        Assert.Equal(16, s.Mesh.VertexCount);
+        Assert.Equal(9, s.Mesh.Vertices.Distinct().Count());
+        Assert.Equal(9, poly.SharedVertices.Count);
         Assert.True(SculptEngine.quadmodified && s.State.quadModified && SculptEngine.modified);
         Assert.False(SculptEngine.IsReadySculpt);
     }

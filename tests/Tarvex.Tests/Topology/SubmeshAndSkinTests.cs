@@ -58,6 +58,8 @@ public class SubmeshAndSkinTests
         "MergeVertsFastv1", "MergeVertsFastv1 main", "MergeVertsFastv2", "MergeVerts", "MergeVertsFast", "V2.MergeVerts", "V2.MergeVertsFast",
         "Z.MergeVerts", "Z.MergeVertsFast", "FixBlackPolyv1Job", "FixBlackPolyv1Job main", "FixBlackPoly", "V2.FixBlackPoly", "Z.FixBlackPoly",
         "CloseHole", "CloseHole main", "CloseHoleFastv2", "Finish", "Finish main", "V2.Relax",
+        "Reduce", "Reduce main", "DecimateMesh_Sub", "CatmullClarkMerged_Sub", "SubdivideMesh_Sub", "Tessellate", "TessellateNoBone",
+        "cleanidealDecimate", "cleanidealDecimate main", "DecimateCenter", "idealDecimate_Sub", "idealSubdivide_Sub",
     };
 
     [Theory]
@@ -87,11 +89,42 @@ public class SubmeshAndSkinTests
             case "CloseHole": SculptEngine.CloseHole(m); break;
             case "CloseHoleFastv2": SculptEngine.CloseHoleFastv2(m); SculptEngine.matint = m.SubMeshCount; break;
             case "Finish": SculptEngine.RemeshPolyFinish3Experiment(m); break;
+            case "Reduce":
+                SculptEngine.IsBrushedArray = Enumerable.Repeat(true, m.VertexCount).ToArray();
+                s.Sculpt.DecimateMesh(m); break;
+            case "DecimateMesh_Sub":
+                SculptEngine.IsBrushedArray = Enumerable.Repeat(true, m.VertexCount).ToArray();
+                SculptEngine.DecimateMesh_Sub(m); break;
+            case "CatmullClarkMerged_Sub":
+                SculptEngine.IsBrushedArray = Enumerable.Repeat(true, m.VertexCount).ToArray();
+                SculptEngine.CatmullClarkMerged_Sub(m, 0.5f); SculptEngine.matint = m.SubMeshCount; break;
+            case "SubdivideMesh_Sub": SculptEngine.SubdivideMesh_Sub(m); break;
+            case "Tessellate":
+                SculptEngine.IsBrushedArray = Enumerable.Repeat(true, m.VertexCount).ToArray();
+                s.Sculpt.tessellationMesh(); break;
+            case "TessellateNoBone":
+                SculptEngine.IsBrushedArray = Enumerable.Repeat(true, m.VertexCount).ToArray();
+                s.Sculpt.tessellationMeshNoBone(); break;
+            case "cleanidealDecimate": s.Sculpt.cleanidealDecimate(); break;
+            case "DecimateCenter": SculptEngine.smode = SculptEngine.SymmetryMode.X_axis; s.Sculpt.DecimateCenter(); break;
+            case "idealDecimate_Sub": s.Sculpt.idealDecimate_Sub(); break;
+            case "idealSubdivide_Sub": s.Sculpt.idealSubdivide_Sub(); break;
             case "V2.Relax":
                 SculptEngineV2.IsBrushedArray = Enumerable.Repeat(true, m.VertexCount).ToArray();
                 SculptEngineV2.CatmullClarkMerged(m, 0.5f); matint = () => SculptEngineV2.matint; break;
         }
         AssertInvariant(m, matint());
+    }
+
+    // Read from the first list alone, every material border would count as open and its vertices would be pulled together.
+    [Fact]
+    public void CleanDecimatesHoleClosing_OnAClosedTwoMaterialMesh_MovesNothing()
+    {
+        var m = TwoMaterials();
+        using var s = new TopoScope(m);
+        var before = m.Vertices;
+        SculptEngine.FastHoles(m);
+        Assert.Equal(before, m.Vertices);
     }
 
     [Theory]

@@ -58,12 +58,13 @@ public static class QuadricDecimator
         var q = new double[n * 10];
         int goal = Math.Max(targetTriangles, 1);
 
-        BuildQuadrics(pos, tris, triCount, q);
         var cls = classes == null ? null : (byte[])classes.Clone();
         if (cls != null && cls.Length != n) throw new ArgumentException("One class per position is needed.", nameof(classes));
+        var scratch = new PassScratch(n, triCount);
+        BuildQuadrics(pos, tris, triCount, q, scratch);
         while (triCount > goal)
         {
-            int collapsed = CollapsePass(pos, tris, ref triCount, triSource, q, goal, optimalPlacement, cls);
+            int collapsed = CollapsePass(pos, tris, ref triCount, triSource, q, goal, optimalPlacement, cls, scratch);
             if (collapsed == 0) break;
         }
         Compact(pos, tris, triCount, triSource, out newPositions, out newTriangles, out sourceTriangle, out keptFrom);
@@ -72,40 +73,28 @@ public static class QuadricDecimator
 
     // ---- quadrics ----
 
-    static void BuildQuadrics(Vector3[] pos, int[] tris, int triCount, double[] q)
+    static void BuildQuadrics(Vector3[] pos, int[] tris, int triCount, double[] q, PassScratch scratch)
     {
-        // Vertex -> triangle lists (triangles in increasing order per vertex).
+        // Vertex -> triangle lists (triangles in increasing order per vertex); the first pass reuses them.
         int n = pos.Length;
-        var start = new int[n + 1];
-        for (int i = 0; i < triCount * 3; i++) start[tris[i] + 1]++;
-        for (int v = 0; v < n; v++) start[v + 1] += start[v];
-        var fill = new int[n];
-        var adj = new int[triCount * 3];
-        for (int t = 0; t < triCount; t++)
-            for (int k = 0; k < 3; k++) { int v = tris[3 * t + k]; adj[start[v] + fill[v]++] = t; }
-        // Each triangle's area-weighted plane quadric, then each vertex sums its triangles' in triangle order.
-        var tq = new double[triCount * 10];
-        Parallel.For(0, (triCount + 4095) / 4096, chunk =>
-        {
-            int end = Math.Min(triCount, (chunk + 1) * 4096);
-            for (int t = chunk * 4096; t < end; t++)
-            {
-                int a = tris[3 * t], b = tris[3 * t + 1], c = tris[3 * t + 2];
-                var cross = Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]);
-                double len = cross.Length();
-                if (len <= 1e-20) continue;
-                var nrm = cross / (float)len;
-                AddPlane(tq, t, nrm, -Vector3.Dot(nrm, pos[a]), len * 0.5);
-            }
-        });
+        BuildAdjacency(tris, triCount, n, scratch);
+        var start = scratch.Start;
+        var adj = scratch.Adj;
+        // Each vertex sums its triangles' area-weighted plane quadrics in triangle order (each computed where it is added,
+        // so no per-triangle store is needed).
         Parallel.For(0, (n + 4095) / 4096, chunk =>
         {
             int end = Math.Min(n, (chunk + 1) * 4096);
             for (int v = chunk * 4096; v < end; v++)
                 for (int j = start[v]; j < start[v + 1]; j++)
                 {
-                    int o = adj[j] * 10;
-                    for (int k = 0; k < 10; k++) q[v * 10 + k] += tq[o + k];
+                    int t = adj[j];
+                    int a = tris[3 * t], b = tris[3 * t + 1], c = tris[3 * t + 2];
+                    var cross = Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]);
+                    double len = cross.Length();
+                    if (len <= 1e-20) continue;
+                    var nrm = cross / (float)len;
+                    AddPlane(q, v, nrm, -Vector3.Dot(nrm, pos[a]), len * 0.5);
                 }
         });
         // Open edges: an edge no other triangle shares (found through the vertex -> triangle lists, in parallel) gets a
@@ -199,17 +188,70 @@ public static class QuadricDecimator
 
     // ---- one pass ----
 
-    static int CollapsePass(Vector3[] pos, int[] tris, ref int triCount, int[] triSource, double[] q, int goal, bool optimal, byte[]? cls)
+    // Working arrays of the passes, made once per run at the first pass's sizes (later passes only need less).
+    sealed class PassScratch(int n, int triCount)
     {
-        int n = pos.Length;
-        // Vertex -> triangle adjacency (CSR).
-        var start = new int[n + 1];
+        public readonly int[] Start = new int[n + 1], Fill = new int[n], Adj = new int[triCount * 3];
+        public readonly bool[] Locked = new bool[n];
+        public int[] Ea = [], Eb = [];
+        public ulong[] Order = [], Tmp = [];
+        public Vector3[] Place = [];
+        public uint[] Bits = [];
+        public readonly int[] Count = new int[65536 + 1];
+        public bool AdjacencyFits;
+        // The previous pass's edges per smaller end (CSR over PrevEb), their cost bits and placements, and the vertices
+        // its collapses changed (quadric and position): an edge between two unchanged vertices keeps its cost.
+        public readonly int[] PrevStart = new int[n + 1];
+        public int[] PrevEb = [];
+        public uint[] PrevBits = [];
+        public Vector3[] PrevPlace = [];
+        public readonly bool[] Dirty = new bool[n];
+        public bool HasPrev;
+
+        public void Edges(int count)
+        {
+            if (Ea.Length >= count) return;
+            Ea = new int[count]; Eb = new int[count]; Order = new ulong[count]; Tmp = new ulong[count]; Place = new Vector3[count];
+            Bits = new uint[count]; PrevEb = new int[count]; PrevBits = new uint[count]; PrevPlace = new Vector3[count];
+            HasPrev = false;
+        }
+
+        // Keeps this pass's edges, costs and placements for the next pass.
+        public void KeepEdges(int edgeCount, int n)
+        {
+            Array.Clear(PrevStart);
+            for (int e = 0; e < edgeCount; e++) PrevStart[Ea[e] + 1]++;
+            for (int v = 0; v < n; v++) PrevStart[v + 1] += PrevStart[v];
+            (PrevEb, Eb) = (Eb, PrevEb);
+            (PrevBits, Bits) = (Bits, PrevBits);
+            (PrevPlace, Place) = (Place, PrevPlace);
+            HasPrev = true;
+        }
+    }
+
+    // Vertex -> triangle adjacency (CSR, triangles in increasing order per vertex) of the current triangles.
+    static void BuildAdjacency(int[] tris, int triCount, int n, PassScratch scratch)
+    {
+        var start = scratch.Start;
+        Array.Clear(start);
         for (int i = 0; i < triCount * 3; i++) start[tris[i] + 1]++;
         for (int v = 0; v < n; v++) start[v + 1] += start[v];
-        var fill = new int[n];
-        var adj = new int[triCount * 3];
+        var fill = scratch.Fill;
+        Array.Copy(start, fill, n);
+        var adj = scratch.Adj;
         for (int t = 0; t < triCount; t++)
-            for (int k = 0; k < 3; k++) { int v = tris[3 * t + k]; adj[start[v] + fill[v]++] = t; }
+            for (int k = 0; k < 3; k++) adj[fill[tris[3 * t + k]]++] = t;
+        scratch.AdjacencyFits = true;
+    }
+
+    static int CollapsePass(Vector3[] pos, int[] tris, ref int triCount, int[] triSource, double[] q, int goal, bool optimal, byte[]? cls,
+        PassScratch scratch)
+    {
+        int n = pos.Length;
+        if (!scratch.AdjacencyFits) BuildAdjacency(tris, triCount, n, scratch);
+        scratch.AdjacencyFits = false; // the collapses below rewrite the triangles
+        var start = scratch.Start;
+        var adj = scratch.Adj;
 
         // Unique edges (a < b), found per vertex through its triangles (a vertex's few neighbours deduplicated in place),
         // counted then written in parallel chunks of vertices, so the edges come in vertex order.
@@ -225,8 +267,9 @@ public static class QuadricDecimator
         });
         for (int c = 0; c < chunks; c++) chunkEdges[c + 1] += chunkEdges[c];
         int edgeCount = chunkEdges[chunks];
-        var ea = new int[edgeCount];
-        var eb = new int[edgeCount];
+        scratch.Edges(edgeCount);
+        var ea = scratch.Ea;
+        var eb = scratch.Eb;
         Parallel.For(0, chunks, c =>
         {
             Span<int> seen = stackalloc int[64];
@@ -241,22 +284,41 @@ public static class QuadricDecimator
 
         // Costs in parallel; the order by cost as one sorted key (cost bits above, edge index below; costs are >= 0,
         // so their float bits sort like the values).
-        var order = new ulong[edgeCount];
-        var place = new Vector3[edgeCount];
+        var order = scratch.Order;
+        var place = scratch.Place;
+        var bits = scratch.Bits;
+        var prevStart = scratch.PrevStart;
+        var prevEb = scratch.PrevEb;
+        var prevBits = scratch.PrevBits;
+        var prevPlace = scratch.PrevPlace;
+        var dirty = scratch.Dirty;
+        bool hasPrev = scratch.HasPrev;
         var posArr = pos;
         Parallel.For(0, (edgeCount + 4095) / 4096, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, chunk =>
         {
             int end = Math.Min(edgeCount, (chunk + 1) * 4096);
             for (int e = chunk * 4096; e < end; e++)
             {
-                double c = Place(q, posArr, ea[e], eb[e], optimal, out place[e]);
-                float f = c < float.MaxValue ? (float)c : float.MaxValue;
-                order[e] = ((ulong)BitConverter.SingleToUInt32Bits(f) << 32) | (uint)e;
+                int a = ea[e], b = eb[e], found = -1;
+                if (hasPrev && !dirty[a] && !dirty[b])
+                    for (int k = prevStart[a]; k < prevStart[a + 1]; k++)
+                        if (prevEb[k] == b) { found = k; break; }
+                uint fb;
+                if (found >= 0) { fb = prevBits[found]; place[e] = prevPlace[found]; }
+                else
+                {
+                    double c = Place(q, posArr, a, b, optimal, out place[e]);
+                    fb = BitConverter.SingleToUInt32Bits(c < float.MaxValue ? (float)c : float.MaxValue);
+                }
+                bits[e] = fb;
+                order[e] = ((ulong)fb << 32) | (uint)e;
             }
         });
-        RadixSortHigh(order);
+        RadixSortHigh(order, edgeCount, scratch.Tmp, scratch.Count);
 
-        var locked = new bool[n];
+        var locked = scratch.Locked;
+        Array.Clear(locked);
+        Array.Clear(dirty);
         int collapsed = 0, remaining = triCount;
         for (int i = 0; i < edgeCount && remaining > goal; i++)
         {
@@ -286,6 +348,7 @@ public static class QuadricDecimator
             }
             // b merges into a.
             pos[a] = p;
+            dirty[a] = true;
             if (cls != null) cls[a] |= cls[b];
             for (int k = 0; k < 10; k++) q[a * 10 + k] += q[b * 10 + k];
             LockAround(tris, adj, start, a, locked);
@@ -299,6 +362,7 @@ public static class QuadricDecimator
             collapsed++;
         }
         if (collapsed == 0) return 0;
+        scratch.KeepEdges(edgeCount, n);
 
         // Drop triangles that lost a corner, keep the rest in order.
         int w = 0;
@@ -355,17 +419,15 @@ public static class QuadricDecimator
 
     // Stable least-significant-digit sort of the keys by their upper 32 bits (two 16-bit passes); the lower bits (the
     // edge index) keep their order within equal costs, which is the order the plain sort gives.
-    static void RadixSortHigh(ulong[] keys)
+    static void RadixSortHigh(ulong[] keys, int length, ulong[] tmp, int[] count)
     {
-        var tmp = new ulong[keys.Length];
-        var count = new int[65536 + 1];
         for (int shift = 32; shift < 64; shift += 16)
         {
             Array.Clear(count);
-            foreach (var k in keys) count[((int)(k >> shift) & 0xffff) + 1]++;
+            for (int i = 0; i < length; i++) count[((int)(keys[i] >> shift) & 0xffff) + 1]++;
             for (int i = 0; i < 65536; i++) count[i + 1] += count[i];
-            foreach (var k in keys) tmp[count[(int)(k >> shift) & 0xffff]++] = k;
-            Array.Copy(tmp, keys, keys.Length);
+            for (int i = 0; i < length; i++) { var k = keys[i]; tmp[count[(int)(k >> shift) & 0xffff]++] = k; }
+            Array.Copy(tmp, keys, length);
         }
     }
 

@@ -3,90 +3,346 @@ using System.Numerics;
 namespace Tarvex.Engine;
 
 /// <summary>
-/// An editable poly mesh on an object with a mesh filter: vertex positions (object space), faces of three or more corners
-/// and the current face, edge and vertex selection. <see cref="ToMesh"/> writes the faces into the object's mesh as
-/// triangles; nothing else keeps the two in step.
+/// An editable poly mesh on an object with a mesh filter: vertex records (every channel of the engine mesh, index for
+/// index), faces whose outlines own their indices, shared-vertex groups of coincident vertices, and the face, edge and
+/// vertex selection. <see cref="ToMesh"/> writes the engine mesh from the records; <see cref="SetPositions"/> takes the
+/// engine mesh's edits back.
 /// </summary>
-public sealed class PolyMesh : Component
+public sealed partial class PolyMesh : Component
 {
-    /// <summary>Vertex positions, object space.</summary>
-    public Vector3[] Positions { get; set; } = [];
-    /// <summary>Faces, each a corner list into <see cref="Positions"/>.</summary>
-    public List<PolyFace> Faces { get; } = new();
-    public List<PolyFace> SelectedFaces { get; } = new();
-    public List<PolyEdge> SelectedEdges { get; } = new();
-    public List<int> SelectedVertices { get; } = new();
+    static int s_nextId;
+
+    PolyVertex[] _verts = [];
+    int[] _groupOf = [];
+    List<int[]> _groups = [];
+    bool _groupsStale = true;
+    Dictionary<(int, int), List<(PolyFace Face, int Corner)>>? _adjacency;
+
+    /// <summary>Mesh format version written by <see cref="ToMesh2"/>.</summary>
+    public int MeshFormatVersion { get; set; }
+    /// <summary>Counter bumped by each fresh engine mesh.</summary>
+    public ushort VersionIndex { get; set; }
+    /// <summary>Running id; copies draw a new one.</summary>
+    public int Id { get; private set; } = Interlocked.Increment(ref s_nextId);
+
+    /// <summary>Faces in order.</summary>
+    public List<PolyFace> Faces { get; private set; } = new();
+    public List<PolyFace> SelectedFaces { get; private set; } = new();
+    public List<PolyEdge> SelectedEdges { get; private set; } = new();
+    public List<int> SelectedVertices { get; private set; } = new();
     /// <summary>Mesh the last <see cref="ToMesh"/> wrote into; null until then or after <see cref="ClearCachedMesh"/>.</summary>
     public Mesh? CachedMesh { get; private set; }
+    /// <summary>Whether the rectangle and face pickers take this mesh; on by default.</summary>
+    public bool Selectable { get; set; } = true;
 
-    /// <summary>Rebuilds the geometry from <paramref name="points"/> (object-space positions of its engine mesh): one
-    /// triangle face per mesh triangle. <paramref name="transform"/> is the owner's transform (kept for the caller's
-    /// space; positions stay in object space).</summary>
-    public static void GeometryWithPoints2(PolyMesh mesh, Vector3[] points, Transform transform)
+    /// <summary>Vertex count.</summary>
+    public int VertexCount => _verts.Length;
+    /// <summary>The vertex records (read only; edits go through the operations).</summary>
+    public ReadOnlySpan<PolyVertex> Vertices => _verts;
+    /// <summary>The record of vertex <paramref name="i"/>.</summary>
+    public PolyVertex GetVertex(int i) => _verts[i];
+
+    /// <summary>Vertex positions, object space. Setting a longer array keeps the old records' other channels and gives new
+    /// vertices an up normal and white colour.</summary>
+    public Vector3[] Positions
     {
-        ArgumentNullException.ThrowIfNull(mesh);
-        ArgumentNullException.ThrowIfNull(points);
-        mesh.Positions = (Vector3[])points.Clone();
-        var src = mesh.GetComponent<MeshFilter>()?.SharedMesh;
-        if (src == null || src.VertexCount != points.Length) return;
-        mesh.Faces.Clear();
-        var tris = src.Triangles;
-        for (int i = 0; i + 2 < tris.Length; i += 3)
-            mesh.Faces.Add(new PolyFace { Indexes = [tris[i], tris[i + 1], tris[i + 2]] });
+        get { var p = new Vector3[_verts.Length]; for (int i = 0; i < p.Length; i++) p[i] = _verts[i].Position; return p; }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            var v = new PolyVertex[value.Length];
+            for (int i = 0; i < v.Length; i++)
+                v[i] = (i < _verts.Length ? _verts[i] : NewVertex(value[i])) with { Position = value[i] };
+            _verts = v;
+            TopologyChanged();
+        }
     }
 
-    /// <summary>Copies <paramref name="vertices"/> into <see cref="Positions"/> (same count as the faces expect).</summary>
-    public void SetPositions(ReadOnlySpan<Vector3> vertices) => Positions = vertices.ToArray();
+    /// <summary>A vertex at <paramref name="p"/> with an up normal, white colour and zero UVs.</summary>
+    public static PolyVertex NewVertex(Vector3 p) => new(p, Vector3.UnitY, new Vector4(1, 0, 0, 1), Color.White, default, default, default, default);
 
-    /// <summary>Writes the faces as a triangle fan each into the object's own mesh, with recomputed normals and bounds.</summary>
+    /// <summary>Replaces every vertex record.</summary>
+    public void SetVertices(ReadOnlySpan<PolyVertex> vertices) { _verts = vertices.ToArray(); TopologyChanged(); }
+
+    /// <summary>Positions sync-in: the engine mesh's positions (and, with the same count, colours and UVs) become the
+    /// records'. A mesh of another vertex count rebuilds the poly mesh from it.</summary>
+    public void SetPositions(ReadOnlySpan<Vector3> vertices)
+    {
+        var mesh = CachedMesh is { IsDisposed: false } c ? c : GetComponent<MeshFilter>()?.SharedMesh;
+        if (vertices.Length != _verts.Length)
+        {
+            if (mesh != null && mesh.VertexCount == vertices.Length && Transform != null)
+            {
+                Log.Info("PolyMesh " + Id + ": engine mesh has " + vertices.Length + " vertices, poly mesh " + _verts.Length + "; rebuilding");
+                RebuildFromMesh(mesh);
+                return;
+            }
+            Positions = vertices.ToArray();
+            return;
+        }
+        bool moved = false;
+        for (int i = 0; i < vertices.Length; i++)
+            if (_verts[i].Position != vertices[i]) { _verts[i] = _verts[i] with { Position = vertices[i] }; moved = true; }
+        if (mesh != null && mesh.VertexCount == vertices.Length) ReadChannels(mesh, normals: false);
+        if (moved) _groupsStale = true;
+    }
+
+    // Colours and UVs (and normals when asked) of a mesh of the same vertex count.
+    void ReadChannels(Mesh mesh, bool normals)
+    {
+        var col = mesh.ColorsSpan;
+        var uv = new Vector4[4][];
+        for (int c = 0; c < 4; c++) uv[c] = mesh.GetUVDimension(c) > 0 ? mesh.GetUVSpan(c).ToArray() : [];
+        var nrm = normals ? mesh.NormalsSpan : default;
+        var tan = normals ? mesh.Tangents : [];
+        for (int i = 0; i < _verts.Length; i++)
+        {
+            var v = _verts[i];
+            if (col.Length == _verts.Length) v = v with { Color = col[i] };
+            if (uv[0].Length == _verts.Length) v = v with { Uv0 = uv[0][i] };
+            if (uv[1].Length == _verts.Length) v = v with { Uv1 = uv[1][i] };
+            if (uv[2].Length == _verts.Length) v = v with { Uv2 = uv[2][i] };
+            if (uv[3].Length == _verts.Length) v = v with { Uv3 = uv[3][i] };
+            if (nrm.Length == _verts.Length) v = v with { Normal = nrm[i] };
+            if (tan.Length == _verts.Length) v = v with { Tangent = tan[i] };
+            _verts[i] = v;
+        }
+    }
+
+    /// <summary>Drops groups and adjacency (rebuilt on next use).</summary>
+    public void InvalidateCaches() { _groupsStale = true; _adjacency = null; }
+
+    void TopologyChanged() { _groupsStale = true; _adjacency = null; }
+
+    // ---------------------------------------------------------------- groups and adjacency
+
+    /// <summary>Shared-vertex groups: the vertex indices at each distinct position.</summary>
+    public IReadOnlyList<int[]> SharedVertices { get { EnsureGroups(); return _groups; } }
+    /// <summary>Vertex index to its group's index.</summary>
+    public ReadOnlySpan<int> SharedVertexLookup { get { EnsureGroups(); return _groupOf; } }
+    /// <summary>Group index of vertex <paramref name="i"/>.</summary>
+    public int GroupOf(int i) { EnsureGroups(); return _groupOf[i]; }
+
+    void EnsureGroups()
+    {
+        if (!_groupsStale && _groupOf.Length == _verts.Length) return;
+        var map = new Dictionary<Vector3, int>(_verts.Length);
+        var groupOf = new int[_verts.Length];
+        var lists = new List<List<int>>();
+        for (int i = 0; i < _verts.Length; i++)
+        {
+            if (!map.TryGetValue(_verts[i].Position, out int g)) { g = lists.Count; map.Add(_verts[i].Position, g); lists.Add(new List<int>(4)); }
+            lists[g].Add(i);
+            groupOf[i] = g;
+        }
+        _groupOf = groupOf;
+        _groups = lists.ConvertAll(l => l.ToArray());
+        _groupsStale = false;
+    }
+
+    static (int, int) Key(int a, int b) => a < b ? (a, b) : (b, a);
+    static (int, int) Key(PolyEdge e) => Key(e.A, e.B);
+    (int, int) GroupKey(PolyEdge e) => Key(GroupOf(e.A), GroupOf(e.B));
+
+    /// <summary>Faces and corners along each group edge (undirected): the half-edges of the mesh.</summary>
+    Dictionary<(int, int), List<(PolyFace Face, int Corner)>> Adjacency()
+    {
+        if (_adjacency != null && !_groupsStale) return _adjacency;
+        EnsureGroups();
+        var d = new Dictionary<(int, int), List<(PolyFace, int)>>();
+        foreach (var f in Faces)
+        {
+            var c = f.Indexes;
+            for (int i = 0; i < c.Length; i++)
+            {
+                var k = Key(_groupOf[c[i]], _groupOf[c[(i + 1) % c.Length]]);
+                if (!d.TryGetValue(k, out var l)) d[k] = l = new List<(PolyFace, int)>(2);
+                l.Add((f, i));
+            }
+        }
+        return _adjacency = d;
+    }
+
+    /// <summary>Faces that hold the edge between the groups of <paramref name="e"/>'s ends.</summary>
+    public List<PolyFace> FacesOfEdge(PolyEdge e) =>
+        Adjacency().TryGetValue(GroupKey(e), out var l) ? l.ConvertAll(x => x.Face) : new List<PolyFace>();
+
+    // ---------------------------------------------------------------- engine mesh
+
+    /// <summary>Writes every vertex channel and the faces' triangles (one submesh per renderer material, at least one) into
+    /// the object's mesh, creating one when the filter has none.</summary>
     public Mesh? ToMesh()
     {
         var filter = GetComponent<MeshFilter>();
         if (filter == null) return null;
-        var mesh = filter.SharedMesh ?? new Mesh("PolyMesh");
-        var tris = new List<int>(Faces.Count * 3);
-        foreach (var f in Faces)
-            for (int i = 1; i + 1 < f.Indexes.Length; i++) { tris.Add(f.Indexes[0]); tris.Add(f.Indexes[i]); tris.Add(f.Indexes[i + 1]); }
-        mesh.Clear();
-        mesh.Vertices = Positions;
-        if (Positions.Length > 65535) mesh.IndexFormat = IndexFormat.UInt32;
-        mesh.SetTriangles(tris.ToArray(), 0);
-        mesh.RecalculateNormals();
-        mesh.RecalculateBounds();
+        var mesh = filter.SharedMesh is { IsDisposed: false } s ? s : new Mesh("PolyMesh " + Id);
+        WriteMesh(mesh);
         filter.SharedMesh = mesh;
         CachedMesh = mesh;
         return mesh;
     }
 
-    /// <summary>Recomputes the mesh's normals, tangents (with UVs) and bounds after <see cref="ToMesh"/>.</summary>
-    public void Refresh()
+    int SubmeshCount()
     {
-        if (CachedMesh is not { IsDisposed: false } m) return;
-        m.RecalculateNormals();
-        if (m.GetUVDimension(0) > 0) m.RecalculateTangents();
-        m.RecalculateBounds();
+        int materials = GetComponent<MeshRenderer>()?.SharedMaterials.Length ?? 0;
+        return Math.Max(1, materials);
     }
+
+    /// <summary>Triangle lists per submesh: faces whose submesh index has no material go to the last.</summary>
+    public List<int[]> SubmeshTriangles(int submeshCount)
+    {
+        var lists = new List<List<int>>();
+        for (int s = 0; s < submeshCount; s++) lists.Add(new List<int>());
+        foreach (var f in Faces)
+        {
+            int s = Math.Clamp(f.SubmeshIndex, 0, submeshCount - 1);
+            lists[s].AddRange(TriangleIndexes(f, _verts));
+        }
+        return lists.ConvertAll(l => l.ToArray());
+    }
+
+    void WriteMesh(Mesh mesh)
+    {
+        int n = _verts.Length;
+        var pos = new Vector3[n]; var nrm = new Vector3[n]; var tan = new Vector4[n]; var col = new Color[n];
+        var uv = new Vector4[4][];
+        for (int c = 0; c < 4; c++) uv[c] = new Vector4[n];
+        for (int i = 0; i < n; i++)
+        {
+            var v = _verts[i];
+            pos[i] = v.Position; nrm[i] = v.Normal; tan[i] = v.Tangent; col[i] = v.Color;
+            uv[0][i] = v.Uv0; uv[1][i] = v.Uv1; uv[2][i] = v.Uv2; uv[3][i] = v.Uv3;
+        }
+        var subs = SubmeshTriangles(SubmeshCount());
+        mesh.Clear();
+        mesh.IndexFormat = n >= 65536 ? IndexFormat.UInt32 : IndexFormat.UInt16;
+        mesh.Vertices = pos;
+        mesh.SetNormals(nrm);
+        mesh.SetTangents(tan);
+        mesh.SetColors(col);
+        for (int c = 0; c < 4; c++) mesh.SetUVs(c, uv[c]);
+        mesh.SubMeshCount = subs.Count;
+        for (int s = 0; s < subs.Count; s++) mesh.SetTriangles(subs[s], s);
+        mesh.RecalculateBounds();
+    }
+
+    /// <summary>Refresh: normals only (each corner the mean face normal at its shared position), or with tangents,
+    /// planar UVs of faces without manual UVs and bounds; the engine mesh is rewritten.</summary>
+    public void Refresh(bool normalsOnly = false)
+    {
+        EnsureGroups();
+        var groupNormal = new Vector3[_groups.Count];
+        foreach (var f in Faces)
+        {
+            var fn = FaceNormal(f);
+            foreach (var i in f.Indexes) groupNormal[_groupOf[i]] += fn;
+        }
+        for (int i = 0; i < _verts.Length; i++)
+        {
+            var gn = groupNormal[_groupOf[i]];
+            if (gn.LengthSquared() > 1e-20f) _verts[i] = _verts[i] with { Normal = Vector3.Normalize(gn) };
+        }
+        if (!normalsOnly)
+            foreach (var f in Faces) if (!f.ManualUV) ProjectUvs(f);
+        if (CachedMesh is { IsDisposed: false } m)
+        {
+            WriteMesh(m);
+            if (!normalsOnly && m.GetUVDimension(0) > 0) m.RecalculateTangents();
+        }
+    }
+
+    void ProjectUvs(PolyFace f)
+    {
+        var n = FaceNormal(f);
+        var u = Vector3.Cross(MathF.Abs(n.Y) > 0.9f ? Vector3.UnitZ : Vector3.UnitY, n);
+        if (u.LengthSquared() < 1e-12f) return;
+        u = Vector3.Normalize(u);
+        var v = Vector3.Cross(n, u);
+        foreach (var i in f.Indexes)
+        {
+            var p = _verts[i].Position;
+            var t = new Vector2(Vector3.Dot(p, u), Vector3.Dot(p, v)) * f.Uv.Scale + f.Uv.Offset;
+            _verts[i] = _verts[i] with { Uv0 = new Vector4(t, 0, 0) };
+        }
+    }
+
+    /// <summary>Rebuild as triangles: the engine mesh written from the records.</summary>
+    public Mesh? Rebuild() => ToMesh();
+
+    /// <summary>Forgets the mesh of the last <see cref="ToMesh"/>.</summary>
+    public void ClearCachedMesh() => CachedMesh = null;
+    /// <summary>Sets the cached engine-mesh reference.</summary>
+    public void SetCachedMesh(Mesh? mesh) => CachedMesh = mesh;
+
+    // ---------------------------------------------------------------- selection
 
     /// <summary>Clears the face, edge and vertex selections.</summary>
     public void ClearSelection() { SelectedFaces.Clear(); SelectedEdges.Clear(); SelectedVertices.Clear(); }
-
     /// <summary>Replaces the face selection with <paramref name="faces"/>.</summary>
     public void SetSelectedFaces(IEnumerable<PolyFace> faces) { var l = faces.ToList(); SelectedFaces.Clear(); SelectedFaces.AddRange(l); }
     /// <summary>Replaces the edge selection with <paramref name="edges"/>.</summary>
     public void SetSelectedEdges(IEnumerable<PolyEdge> edges) { var l = edges.ToList(); SelectedEdges.Clear(); SelectedEdges.AddRange(l); }
     /// <summary>Replaces the vertex selection with <paramref name="vertices"/>.</summary>
     public void SetSelectedVertices(IEnumerable<int> vertices) { var l = vertices.ToList(); SelectedVertices.Clear(); SelectedVertices.AddRange(l); }
-    /// <summary>Sets the cached engine-mesh reference.</summary>
-    public void SetCachedMesh(Mesh? mesh) => CachedMesh = mesh;
-    /// <summary>Whether the rectangle and face pickers take this mesh; on by default.</summary>
-    public bool Selectable { get; set; } = true;
+    /// <summary>Indices of the selected faces in <see cref="Faces"/>.</summary>
+    public int[] SelectedFaceIndexes() => SelectedFaces.Select(f => Faces.IndexOf(f)).Where(i => i >= 0).ToArray();
 
-    /// <summary>The face's triangle index list: three entries per fan triangle (six for a quad).</summary>
-    public static int[] TriangleIndexes(PolyFace face)
+    // ---------------------------------------------------------------- copies
+
+    internal protected override void OnCloned(Component original)
+    {
+        var src = (PolyMesh)original;
+        Id = Interlocked.Increment(ref s_nextId);
+        _verts = (PolyVertex[])src._verts.Clone();
+        var map = new Dictionary<PolyFace, PolyFace>(ReferenceEqualityComparer.Instance);
+        Faces = new List<PolyFace>(src.Faces.Count);
+        foreach (var f in src.Faces) { var c = f.Clone(); map[f] = c; Faces.Add(c); }
+        SelectedFaces = src.SelectedFaces.Where(map.ContainsKey).Select(f => map[f]).ToList();
+        SelectedEdges = new List<PolyEdge>(src.SelectedEdges);
+        SelectedVertices = new List<int>(src.SelectedVertices);
+        _groupOf = []; _groups = []; _groupsStale = true; _adjacency = null;
+    }
+
+    /// <summary>A deep copy of the records, faces and selection (for history).</summary>
+    public PolyMeshData Snapshot() => new(
+        (PolyVertex[])_verts.Clone(), Faces.ConvertAll(f => f.Clone()),
+        SelectedFaces.Select(f => Faces.IndexOf(f)).Where(i => i >= 0).ToArray(), SelectedEdges.ToArray(), SelectedVertices.ToArray());
+
+    /// <summary>Puts back a <see cref="Snapshot"/> (the engine mesh is not written).</summary>
+    public void Restore(PolyMeshData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        _verts = (PolyVertex[])data.Vertices.Clone();
+        Faces = data.Faces.ConvertAll(f => f.Clone());
+        SelectedFaces = data.SelectedFaces.Where(i => i < Faces.Count).Select(i => Faces[i]).ToList();
+        SelectedEdges = data.SelectedEdges.ToList();
+        SelectedVertices = data.SelectedVertices.ToList();
+        TopologyChanged();
+    }
+
+    // ---------------------------------------------------------------- measures
+
+    /// <summary>The face's triangle index list: fan over its outline for convex faces, ear clipping otherwise (six
+    /// entries for a quad).</summary>
+    public static int[] TriangleIndexes(PolyFace face) => TriangleIndexes(face, default);
+
+    /// <summary>The face's triangle list, ear-clipped on the vertex positions when given.</summary>
+    public int[] TriangleIndexesOf(PolyFace face) => TriangleIndexes(face, _verts);
+
+    static int[] TriangleIndexes(PolyFace face, ReadOnlySpan<PolyVertex> verts)
     {
         ArgumentNullException.ThrowIfNull(face);
         var c = face.Indexes;
         if (c.Length < 3) return [];
+        bool inRange = verts.Length > 0;
+        foreach (var i in c) if ((uint)i >= (uint)verts.Length) inRange = false;
+        if (c.Length > 3 && inRange)
+        {
+            var pts = new Vector3[c.Length];
+            for (int i = 0; i < c.Length; i++) pts[i] = verts[c[i]].Position;
+            var ear = PolygonTriangulator.Triangulate(pts);
+            if (ear.Length == (c.Length - 2) * 3) { for (int i = 0; i < ear.Length; i++) ear[i] = c[ear[i]]; return ear; }
+        }
         var r = new int[(c.Length - 2) * 3];
         for (int i = 1; i + 1 < c.Length; i++) { r[(i - 1) * 3] = c[0]; r[(i - 1) * 3 + 1] = c[i]; r[(i - 1) * 3 + 2] = c[i + 1]; }
         return r;
@@ -95,177 +351,90 @@ public sealed class PolyMesh : Component
     /// <summary>The face's distinct corner indices in ring order.</summary>
     public static int[] DistinctIndexes(PolyFace face) => face.Indexes.Distinct().ToArray();
 
-    /// <summary>The edges of <paramref name="edges"/> with the edges opposite them across quads, followed face to face
-    /// (each edge once, direction-free).</summary>
-    public List<PolyEdge> EdgeRing(IEnumerable<PolyEdge> edges)
-    {
-        ArgumentNullException.ThrowIfNull(edges);
-        var result = new List<PolyEdge>();
-        var seen = new HashSet<(int, int)>();
-        var queue = new Queue<PolyEdge>();
-        foreach (var e in edges) if (seen.Add(Key(e))) { result.Add(e); queue.Enqueue(e); }
-        while (queue.Count > 0)
-        {
-            var e = queue.Dequeue();
-            foreach (var f in Faces)
-            {
-                if (f.Indexes.Length != 4) continue;
-                var fe = EdgesOf(f);
-                int at = Array.FindIndex(fe, x => Key(x) == Key(e));
-                if (at < 0) continue;
-                var opposite = fe[(at + 2) % 4];
-                if (seen.Add(Key(opposite))) { result.Add(opposite); queue.Enqueue(opposite); }
-            }
-        }
-        return result;
-    }
-
-    /// <summary>Splits every face that holds two of <paramref name="edges"/> between the two edges' midpoints. Returns the
-    /// new faces and the new edges (one per split face); the engine mesh is not rewritten.</summary>
-    public (List<PolyFace> Faces, List<PolyEdge> Edges) Connect(IEnumerable<PolyEdge> edges)
-    {
-        ArgumentNullException.ThrowIfNull(edges);
-        var wanted = new HashSet<(int, int)>(edges.Select(Key));
-        var newFaces = new List<PolyFace>();
-        var newEdges = new List<PolyEdge>();
-        var positions = new List<Vector3>(Positions);
-        var midpoints = new Dictionary<(int, int), int>();
-        int Mid(PolyEdge e)
-        {
-            if (midpoints.TryGetValue(Key(e), out int m)) return m;
-            positions.Add((positions[e.A] + positions[e.B]) * 0.5f);
-            return midpoints[Key(e)] = positions.Count - 1;
-        }
-        foreach (var f in Faces.ToList())
-        {
-            var fe = EdgesOf(f);
-            var hits = Enumerable.Range(0, fe.Length).Where(i => wanted.Contains(Key(fe[i]))).Take(2).ToArray();
-            if (hits.Length < 2) continue;
-            int i0 = hits[0], i1 = hits[1], m0 = Mid(fe[i0]), m1 = Mid(fe[i1]);
-            var c = f.Indexes;
-            var first = new List<int> { m0 };
-            for (int k = i0 + 1; k <= i1; k++) first.Add(c[k % c.Length]);
-            first.Add(m1);
-            var second = new List<int> { m1 };
-            for (int k = i1 + 1; k <= i0 + c.Length; k++) second.Add(c[k % c.Length]);
-            second.Add(m0);
-            f.Indexes = first.ToArray();
-            var other = new PolyFace { Indexes = second.ToArray(), SubmeshIndex = f.SubmeshIndex };
-            Faces.Add(other);
-            newFaces.Add(f); newFaces.Add(other);
-            newEdges.Add(new PolyEdge(m0, m1));
-        }
-        Positions = positions.ToArray();
-        return (newFaces, newEdges);
-    }
-
-    static (int, int) Key(PolyEdge e) => e.A < e.B ? (e.A, e.B) : (e.B, e.A);
-
-    /// <summary>Connects every face: a face of n corners becomes n quads from its corners' edge midpoints to its centroid
-    /// (each shared edge midpoint made once); then the rendered mesh is rebuilt from the result.</summary>
-    public void ConnectAll()
-    {
-        var pos = new List<Vector3>(Positions);
-        var mids = new Dictionary<(int, int), int>();
-        var faces = new List<PolyFace>(Faces.Count * 4);
-        foreach (var f in Faces)
-        {
-            int n = f.Indexes.Length;
-            if (n < 3) { faces.Add(f); continue; }
-            var c = Vector3.Zero;
-            foreach (var i in f.Indexes) c += Positions[i];
-            int centre = pos.Count;
-            pos.Add(c / n);
-            var m = new int[n];
-            for (int k = 0; k < n; k++)
-            {
-                int a = f.Indexes[k], b = f.Indexes[(k + 1) % n];
-                var key = a < b ? (a, b) : (b, a);
-                if (!mids.TryGetValue(key, out int mi))
-                {
-                    mi = pos.Count;
-                    pos.Add((Positions[a] + Positions[b]) * 0.5f);
-                    mids.Add(key, mi);
-                }
-                m[k] = mi;
-            }
-            for (int k = 0; k < n; k++)
-                faces.Add(new PolyFace { Indexes = [f.Indexes[k], m[k], centre, m[(k + n - 1) % n]], SubmeshIndex = f.SubmeshIndex });
-        }
-        Positions = pos.ToArray();
-        Faces.Clear();
-        Faces.AddRange(faces);
-        ToMesh();
-    }
-
-    /// <summary>Forgets the mesh of the last <see cref="ToMesh"/>.</summary>
-    public void ClearCachedMesh() => CachedMesh = null;
-
-    /// <summary>The edges of a face in corner order (last corner back to the first).</summary>
+    /// <summary>Perimeter edges of a face in winding order, starting at its first corner.</summary>
     public static PolyEdge[] EdgesOf(PolyFace face)
     {
         var e = new PolyEdge[face.Indexes.Length];
         for (int i = 0; i < e.Length; i++) e[i] = new PolyEdge(face.Indexes[i], face.Indexes[(i + 1) % e.Length]);
         return e;
     }
-}
 
-/// <summary>Makes a poly mesh from an ordinary mesh object.</summary>
-public static class PolyMeshImporter
-{
-    /// <summary>Adds (or refills) the object's <see cref="PolyMesh"/> from its mesh filter's mesh: one face per triangle.
-    /// Returns null when the object has no mesh.</summary>
-    public static PolyMesh? Import(SceneObject go)
+    /// <summary>Unit normal of a face (Newell's method); zero for a degenerate face.</summary>
+    public Vector3 FaceNormal(PolyFace f)
     {
-        ArgumentNullException.ThrowIfNull(go);
-        var mesh = go.GetComponent<MeshFilter>()?.SharedMesh;
-        if (mesh == null) return null;
-        var pm = go.GetComponent<PolyMesh>() ?? go.AddComponent<PolyMesh>();
-        PolyMesh.GeometryWithPoints2(pm, mesh.Vertices, go.Transform);
-        return pm;
-    }
-}
-
-/// <summary>Picks the poly-mesh face under a screen point.</summary>
-public static class PolyFacePicker
-{
-    /// <summary>The nearest face hit by the ray through <paramref name="screenPoint"/> (pixels, bottom-left origin), or null.</summary>
-    public static PolyFace? PickFace(Camera camera, Vector2 screenPoint, PolyMesh mesh)
-    {
-        ArgumentNullException.ThrowIfNull(camera);
-        ArgumentNullException.ThrowIfNull(mesh);
-        var ray = camera.ScreenPointToRay(new Vector3(screenPoint, 0));
-        var m = mesh.Transform.LocalToWorldMatrix;
-        PolyFace? best = null;
-        float bestT = float.PositiveInfinity;
-        var p = mesh.Positions;
-        foreach (var f in mesh.Faces)
+        var n = Vector3.Zero;
+        var c = f.Indexes;
+        for (int i = 0; i < c.Length; i++)
         {
-            for (int i = 1; i + 1 < f.Indexes.Length; i++)
+            var a = _verts[c[i]].Position; var b = _verts[c[(i + 1) % c.Length]].Position;
+            n += new Vector3((a.Y - b.Y) * (a.Z + b.Z), (a.Z - b.Z) * (a.X + b.X), (a.X - b.X) * (a.Y + b.Y));
+        }
+        return n.LengthSquared() > 1e-24f ? Vector3.Normalize(n) : Vector3.Zero;
+    }
+
+    /// <summary>Area of the polygon through <paramref name="indices"/> of <paramref name="positions"/>.</summary>
+    public static float PolygonArea(IReadOnlyList<Vector3> positions, IReadOnlyList<int> indices)
+    {
+        var n = Vector3.Zero;
+        for (int i = 0; i < indices.Count; i++) n += Vector3.Cross(positions[indices[i]], positions[indices[(i + 1) % indices.Count]]);
+        return n.Length() * 0.5f;
+    }
+
+    /// <summary>Area of a face.</summary>
+    public float FaceArea(PolyFace f) => PolygonArea(Positions, f.Indexes);
+
+    /// <summary>Distance from <paramref name="p"/> to the segment from <paramref name="a"/> to <paramref name="b"/>.</summary>
+    public static float DistancePointSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float l = ab.LengthSquared();
+        float t = l < 1e-20f ? 0 : Math.Clamp(Vector3.Dot(p - a, ab) / l, 0, 1);
+        return Vector3.Distance(p, a + ab * t);
+    }
+
+    /// <summary>Whether two vectors lie within <paramref name="tolerance"/> on every axis.</summary>
+    public static bool Approx(Vector3 a, Vector3 b, float tolerance) =>
+        MathF.Abs(a.X - b.X) <= tolerance && MathF.Abs(a.Y - b.Y) <= tolerance && MathF.Abs(a.Z - b.Z) <= tolerance;
+
+    /// <summary>Faults of the data: indices out of range, an index in two faces, faces under three corners or with a repeated
+    /// group, submesh out of range, or an engine mesh that differs from the records. Empty when sound.</summary>
+    public List<string> Validate(bool checkMesh = true)
+    {
+        var faults = new List<string>();
+        var owner = new int[_verts.Length];
+        Array.Fill(owner, -1);
+        for (int fi = 0; fi < Faces.Count; fi++)
+        {
+            var c = Faces[fi].Indexes;
+            if (c.Length < 3) faults.Add("face " + fi + " has " + c.Length + " corners");
+            foreach (var i in c)
             {
-                var a = Vector3.Transform(p[f.Indexes[0]], m);
-                var b = Vector3.Transform(p[f.Indexes[i]], m);
-                var c = Vector3.Transform(p[f.Indexes[i + 1]], m);
-                if (RayTriangle(ray.Origin, ray.Direction, a, b, c, out float t) && t < bestT) { bestT = t; best = f; }
+                if ((uint)i >= (uint)_verts.Length) { faults.Add("face " + fi + " index " + i + " out of range"); continue; }
+                if (owner[i] >= 0) faults.Add("index " + i + " in faces " + owner[i] + " and " + fi);
+                owner[i] = fi;
+            }
+            if (c.All(i => (uint)i < (uint)_verts.Length) && c.Select(GroupOf).Distinct().Count() != c.Length)
+                faults.Add("face " + fi + " repeats a position");
+        }
+        EnsureGroups();
+        for (int g = 0; g < _groups.Count; g++)
+            foreach (var i in _groups[g])
+                if (_groupOf[i] != g || _verts[i].Position != _verts[_groups[g][0]].Position) faults.Add("group " + g + " inconsistent");
+        if (checkMesh && CachedMesh is { IsDisposed: false } m)
+        {
+            if (m.VertexCount != _verts.Length) faults.Add("engine mesh has " + m.VertexCount + " vertices, records " + _verts.Length);
+            else
+            {
+                var p = m.VerticesSpan;
+                for (int i = 0; i < p.Length; i++) if (p[i] != _verts[i].Position) { faults.Add("engine position " + i + " differs"); break; }
+                var subs = SubmeshTriangles(m.SubMeshCount);
+                for (int s = 0; s < m.SubMeshCount; s++)
+                    if (!m.GetTriangles(s).AsSpan().SequenceEqual(subs[s])) faults.Add("engine submesh " + s + " differs");
             }
         }
-        return best;
-    }
-
-    static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t)
-    {
-        t = 0;
-        Vector3 e1 = b - a, e2 = c - a, pv = Vector3.Cross(d, e2);
-        float det = Vector3.Dot(e1, pv);
-        if (MathF.Abs(det) < 1e-12f) return false;
-        float inv = 1f / det;
-        var tv = o - a;
-        float u = Vector3.Dot(tv, pv) * inv;
-        if (u < 0 || u > 1) return false;
-        var q = Vector3.Cross(tv, e1);
-        float v = Vector3.Dot(d, q) * inv;
-        if (v < 0 || u + v > 1) return false;
-        t = Vector3.Dot(e2, q) * inv;
-        return t > 0;
+        return faults;
     }
 }
+
+/// <summary>A deep copy of a poly mesh's records, faces and selection.</summary>
+public sealed record PolyMeshData(PolyVertex[] Vertices, List<PolyFace> Faces, int[] SelectedFaces, PolyEdge[] SelectedEdges, int[] SelectedVertices);

@@ -54,9 +54,11 @@ public static class PolyRectPicker
                 foreach (var e in PolyMesh.EdgesOf(f))
                 {
                     if ((uint)e.A >= (uint)world.Length || (uint)e.B >= (uint)world.Length) continue;
-                    var key = e.A < e.B ? (e.A, e.B) : (e.B, e.A);
+                    // Coincident copies of an edge (one per face along it) are one edge.
+                    int ga = pm.GroupOf(e.A), gb = pm.GroupOf(e.B);
+                    var key = ga < gb ? (ga, gb) : (gb, ga);
                     if (seen.Contains(key) || !Inside(cam, world[e.A], rect) || !Inside(cam, world[e.B], rect)) continue;
-                    if (visible && Occluded(cam, pm, world, (world[e.A] + world[e.B]) * 0.5f, x => HasEdge(x, key))) continue;
+                    if (visible && Occluded(cam, pm, world, (world[e.A] + world[e.B]) * 0.5f, x => HasEdge(pm, x, key))) continue;
                     seen.Add(key);
                     set.Add(e);
                 }
@@ -64,10 +66,14 @@ public static class PolyRectPicker
         return result;
     }
 
-    static bool HasEdge(PolyFace f, (int, int) key)
+    static bool HasEdge(PolyMesh pm, PolyFace f, (int, int) key)
     {
         foreach (var e in PolyMesh.EdgesOf(f))
-            if ((e.A < e.B ? (e.A, e.B) : (e.B, e.A)) == key) return true;
+        {
+            if ((uint)e.A >= (uint)pm.VertexCount || (uint)e.B >= (uint)pm.VertexCount) continue;
+            int ga = pm.GroupOf(e.A), gb = pm.GroupOf(e.B);
+            if ((ga < gb ? (ga, gb) : (gb, ga)) == key) return true;
+        }
         return false;
     }
 

@@ -28,9 +28,18 @@ public static class PolyShapeGenerator
         var renderer = go.AddComponent<MeshRenderer>();
         if (material != null) renderer.SharedMaterial = material;
         var pm = go.AddComponent<PolyMesh>();
-        pm.Positions = pos;
-        for (int i = 0; i < faces.Count; i++) pm.Faces.Add(new PolyFace { Indexes = Orient(pos, faces[i], outward[i]) });
-        pm.ToMesh();
+        // Every face owns its corners: coincident copies form the shared-vertex groups.
+        var verts = new List<PolyVertex>();
+        var polyFaces = new List<PolyFace>(faces.Count);
+        for (int i = 0; i < faces.Count; i++)
+        {
+            var ring = Orient(pos, faces[i], outward[i]);
+            var own = new int[ring.Length];
+            for (int k = 0; k < ring.Length; k++) { own[k] = verts.Count; verts.Add(PolyMesh.NewVertex(pos[ring[k]])); }
+            polyFaces.Add(new PolyFace { Indexes = own, ManualUV = false });
+        }
+        pm.RebuildFromPositionsAndFaces(verts.ToArray(), polyFaces);
+        pm.Refresh();
         return go;
     }
 

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex.Bench;
+
+static class PolyMeshBench
+{
+    // A grid of separate quads: four records each.
+    static (PolyVertex[] Verts, List<PolyFace> Faces) QuadGrid(int cols, int rows)
+    {
+        var v = new PolyVertex[cols * rows * 4];
+        var faces = new List<PolyFace>(cols * rows);
+        int k = 0;
+        for (int z = 0; z < rows; z++)
+            for (int x = 0; x < cols; x++)
+            {
+                int a = k;
+                v[k++] = PolyMesh.NewVertex(new Vector3(x, 0, z) * 0.01f);
+                v[k++] = PolyMesh.NewVertex(new Vector3(x, 0, z + 1) * 0.01f);
+                v[k++] = PolyMesh.NewVertex(new Vector3(x + 1, 0, z + 1) * 0.01f);
+                v[k++] = PolyMesh.NewVertex(new Vector3(x + 1, 0, z) * 0.01f);
+                faces.Add(new PolyFace { Indexes = [a, a + 1, a + 2, a + 3] });
+            }
+        return (v, faces);
+    }
+
+    static PolyMesh NewPoly(int cols, int rows)
+    {
+        FrameLoop.Reset(new HeadlessBackend(640, 480));
+        EditorStatics.ResetAll();
+        var go = new SceneObject("poly") { Tag = "Finish" };
+        var root = new SceneObject("root") { Tag = "Parent" };
+        go.Transform.SetParent(root.Transform, false);
+        go.AddComponent<MeshFilter>();
+        go.AddComponent<MeshRenderer>();
+        go.AddComponent<statusholder>().selected = true;
+        var pm = go.AddComponent<PolyMesh>();
+        var (v, f) = QuadGrid(cols, rows);
+        pm.RebuildFromPositionsAndFaces(v, f);
+        return pm;
+    }
+
+    static List<PolyFace> Clone(List<PolyFace> f) => f.ConvertAll(x => x.Clone());
+
+    [Bench("polymesh.build.100k", "polymesh.import.100k")]
+    public static void Build(BenchContext ctx)
+    {
+        var pm = NewPoly(1, 1);
+        var (v, f) = QuadGrid(316, 316);
+        ctx.Report("polymesh.build.100k", "ms", () =>
+        {
+            var faces = Clone(f);
+            return BenchContext.TimeMs(() => { pm.RebuildFromPositionsAndFaces((PolyVertex[])v.Clone(), faces); pm.SharedVertices.Count.ToString(); pm.FacesOfEdge(new PolyEdge(0, 1)); });
+        });
+        // A welded grid of 200k triangles.
+        int n = 317;
+        var pos = new Vector3[n * n];
+        for (int z = 0; z < n; z++) for (int x = 0; x < n; x++) pos[z * n + x] = new Vector3(x, 0, z) * 0.01f;
+        var t = new List<int>();
+        for (int z = 0; z < n - 1; z++)
+            for (int x = 0; x < n - 1; x++) { int a = z * n + x, b = a + 1, c = a + n, d = c + 1; t.AddRange([a, c, b, b, c, d]); }
+        var welded = new Mesh("welded") { IndexFormat = IndexFormat.UInt32, Vertices = pos };
+        welded.SetTriangles(t.ToArray(), 0);
+        ctx.Report("polymesh.import.100k", "ms", () => BenchContext.TimeMs(() => pm.RebuildFromMesh(welded)), runs: 3);
+    }
+
+    [Bench("polymesh.pickframe.7k", "polymesh.geometry2.2k", "polymesh.geometry2.100k")]
+    public static void PickFrame(BenchContext ctx)
+    {
+        var pm = NewPoly(35, 50);
+        var mesh = pm.CachedMesh!;
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0.17f, 1, 0.25f);
+        cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        ctx.Report("polymesh.pickframe.7k", "ms", () => BenchContext.TimeMs(() =>
+        {
+            pm.SetPositions(mesh.VerticesSpan);
+            pm.ToMesh();
+            pm.Refresh();
+            PolyFacePicker.PickFace(cam, new Vector2(320, 240), pm);
+        }), runs: 9);
+        var small = NewPoly(25, 20);
+        var sm = small.CachedMesh!;
+        ctx.Report("polymesh.geometry2.2k", "ms", () => BenchContext.TimeMs(() => PolyMesh.GeometryWithPoints2(small, sm.Vertices, small.Transform)), runs: 9);
+        var big = NewPoly(316, 316);
+        var bm = big.CachedMesh!;
+        ctx.Report("polymesh.geometry2.100k", "ms", () => BenchContext.TimeMs(() => big.RebuildFromMesh(bm)), runs: 3);
+    }
+
+    [Bench("polymesh.op.extrude.7k", "polymesh.op.subdivide.7k", "polymesh.op.delete.7k", "polymesh.op.flip.7k",
+        "polymesh.op.loop.7k", "polymesh.op.ring.7k", "polymesh.op.connect.7k", "polymesh.op.bevel.7k",
+        "polymesh.op.edgeextrude.7k", "polymesh.op.weld.7k", "polymesh.op.bridge.7k", "polymesh.op.detach.7k",
+        "polymesh.cut.7k", "polymesh.history.7k")]
+    public static void Operations(BenchContext ctx)
+    {
+        var pm = NewPoly(35, 50);
+        var start = pm.Snapshot();
+        void Reset() { pm.Restore(start); pm.ToMesh(); }
+        void Op(string name, Action<PolyMesh> op) => ctx.Report("polymesh.op." + name + ".7k", "ms", () =>
+        {
+            Reset();
+            return BenchContext.TimeMs(() => { op(pm); pm.ToMesh(); });
+        });
+        List<PolyFace> Thousand() => pm.Faces.Take(1000).ToList();
+        List<PolyEdge> Edges200(bool border) => pm.Faces.SelectMany(PolyMesh.EdgesOf)
+            .Where(e => (pm.FacesOfEdge(e).Count == 1) == border).Take(200).ToList();
+        Op("extrude", p => p.ExtrudeFaces(Thousand(), 0.01f));
+        Op("subdivide", p => p.ConnectFaces(Thousand()));
+        Op("delete", p => p.DeleteFaces(Thousand()));
+        Op("flip", p => { foreach (var f in Thousand()) p.ReverseFace(f); });
+        Op("loop", p => p.FaceLoop(pm.Faces.Take(20).ToList(), false));
+        Op("ring", p => p.FaceLoop(pm.Faces.Take(20).ToList(), true));
+        Op("connect", p => p.Connect(Edges200(false)));
+        Op("bevel", p => p.Bevel(Edges200(false).Take(20), 0.001f));
+        Op("edgeextrude", p => p.ExtrudeEdges(Edges200(true), 0.01f, true, true));
+        Op("weld", p => p.WeldVertices(Enumerable.Range(0, 200), 0.001f));
+        Op("bridge", p => { var b = Edges200(true); p.Bridge(b[0], b[^1], true); });
+        Op("detach", p => { var copy = SceneObject.Instantiate(p.SceneObject); var c = copy.GetComponent<PolyMesh>()!; PolyMesh.ToMesh2(c, MeshTopology.Triangles); p.DeleteFaces(Thousand()); c.DeleteFaces(c.Faces.Skip(1000).ToList()); c.ToMesh(); });
+
+        var edit = new SceneObject("cut").AddComponent<EditMode>();
+        PaintVerts.plane = pm.SceneObject;
+        ctx.Report("polymesh.cut.7k", "ms", () =>
+        {
+            Reset();
+            var face = pm.Faces[600];
+            var e = PolyMesh.EdgesOf(face);
+            Vector3 Mid(PolyEdge x) => (pm.GetVertex(x.A).Position + pm.GetVertex(x.B).Position) * 0.5f;
+            EditMode.ClearMesh();
+            EditMode.m_TargetFace = face;
+            EditMode.m_CutPath.Add(new CutVertexData(Mid(e[0]), Vector3.UnitY, VertexTypes.AddedOnEdge));
+            EditMode.m_CutPath.Add(new CutVertexData(Mid(e[2]), Vector3.UnitY, VertexTypes.AddedOnEdge));
+            return BenchContext.TimeMs(() => edit.CutPolyMesh(pm.SceneObject));
+        });
+        Reset();
+        ctx.Report("polymesh.history.7k", "ms", () =>
+        {
+            DeleteObject.ClearAll();
+            return BenchContext.TimeMs(() => { DeleteObject.RegisterAllParents(); DeleteObject.UndoSceneObjects(); });
+        }, runs: 9);
+    }
+}

@@ -1,0 +1,713 @@
+using System.Numerics;
+
+namespace Tarvex.Engine;
+
+// Face and edge operations. Each validates its input and works on copies; on a failure the mesh is put back as it was
+// and the failure passed on. None writes the engine mesh (callers rebuild).
+public sealed partial class PolyMesh
+{
+    T Atomic<T>(Func<T> op)
+    {
+        var before = Snapshot();
+        var mesh = CachedMesh;
+        try
+        {
+            var r = op();
+            TopologyChanged();
+            return r;
+        }
+        catch
+        {
+            Restore(before);
+            CachedMesh = mesh;
+            throw;
+        }
+    }
+
+    void CheckFaces(IEnumerable<PolyFace> faces)
+    {
+        foreach (var f in faces) if (!Faces.Contains(f)) throw new ArgumentException("The face is not part of this mesh");
+    }
+
+    void CheckEdges(IEnumerable<PolyEdge> edges)
+    {
+        foreach (var e in edges)
+            if ((uint)e.A >= (uint)_verts.Length || (uint)e.B >= (uint)_verts.Length) throw new ArgumentOutOfRangeException(nameof(edges), "Edge index out of range");
+    }
+
+    int AddVertex(List<PolyVertex> v, PolyVertex x) { v.Add(x); return v.Count - 1; }
+
+    // Splits every face holding the group edge (ga, gb) at t along it (from ga); returns, per face, the new corner.
+    Dictionary<PolyFace, int> SplitEdge(List<PolyVertex> v, int ga, int gb, float t)
+    {
+        var made = new Dictionary<PolyFace, int>(ReferenceEqualityComparer.Instance);
+        foreach (var f in Faces)
+        {
+            var c = f.Indexes;
+            for (int k = 0; k < c.Length; k++)
+            {
+                int a = c[k], b = c[(k + 1) % c.Length];
+                // Vertices added during this operation belong to no group edge being split.
+                int gA = a < _groupOf.Length ? _groupOf[a] : -1 - a, gB = b < _groupOf.Length ? _groupOf[b] : -1 - b;
+                if (!(gA == ga && gB == gb) && !(gA == gb && gB == ga)) continue;
+                float tt = gA == ga ? t : 1 - t;
+                int ni = AddVertex(v, PolyVertex.Lerp(v[a], v[b], tt));
+                var r = new List<int>(c);
+                r.Insert(k + 1, ni);
+                f.Indexes = r.ToArray();
+                made[f] = ni;
+                break;
+            }
+        }
+        return made;
+    }
+
+    // ---------------------------------------------------------------- connect
+
+    /// <summary>Connect faces: each face of n corners becomes n quads from its edge midpoints to its centroid; neighbours
+    /// take the midpoints into their outlines. Returns the new faces.</summary>
+    public List<PolyFace> ConnectFaces(IEnumerable<PolyFace> faces)
+    {
+        ArgumentNullException.ThrowIfNull(faces);
+        var list = faces.Distinct().ToList();
+        CheckFaces(list);
+        return Atomic(() =>
+        {
+            EnsureGroups();
+            var v = new List<PolyVertex>(_verts);
+            int firstNew = _verts.Length;
+            // Midpoint of each group edge of a selected face, inserted into every face along it.
+            var keys = new List<(int, int)>();
+            var done = new HashSet<(int, int)>();
+            foreach (var f in list)
+                foreach (var e in EdgesOf(f))
+                    if (done.Add(GroupKey(e))) keys.Add(GroupKey(e));
+            foreach (var k in keys) SplitEdge(v, k.Item1, k.Item2, 0.5f);
+            _verts = v.ToArray();
+            _groupsStale = true;
+            EnsureGroups();
+            var result = new List<PolyFace>();
+            foreach (var f in list)
+            {
+                var c = f.Indexes;
+                // Corners of the original outline sit at even places once every edge holds its midpoint.
+                int start = Array.FindIndex(c, i => i < firstNew);
+                var centre = Vector3.Zero;
+                var ring = new List<int>(c.Length);
+                for (int k = 0; k < c.Length; k++) ring.Add(c[(start + k) % c.Length]);
+                int n = ring.Count / 2;
+                foreach (var i in ring) centre += v[i].Position;
+                centre /= ring.Count;
+                int fi = Faces.IndexOf(f);
+                Faces.RemoveAt(fi);
+                var made = new List<PolyFace>(n);
+                for (int q = 0; q < n; q++)
+                {
+                    int corner = ring[2 * q], next = ring[2 * q + 1], prev = ring[(2 * q + ring.Count - 1) % ring.Count];
+                    var quad = new[]
+                    {
+                        AddVertex(v, v[corner]), AddVertex(v, v[next]),
+                        AddVertex(v, Mean(v, ring) with { Position = centre }), AddVertex(v, v[prev]),
+                    };
+                    made.Add(new PolyFace { Indexes = quad, SubmeshIndex = f.SubmeshIndex, Uv = f.Uv, SmoothingGroup = f.SmoothingGroup, ManualUV = f.ManualUV });
+                }
+                Faces.InsertRange(fi, made);
+                result.AddRange(made);
+            }
+            _verts = v.ToArray();
+            Compact();
+            return result;
+        });
+    }
+
+    static PolyVertex Mean(List<PolyVertex> v, List<int> ring)
+    {
+        var m = v[ring[0]];
+        for (int k = 1; k < ring.Count; k++) m = PolyVertex.Lerp(m, v[ring[k]], 1f / (k + 1));
+        return m;
+    }
+
+    /// <summary>Connects every face (see <see cref="ConnectFaces"/>) and rewrites the engine mesh.</summary>
+    public void ConnectAll()
+    {
+        ConnectFaces(Faces.ToList());
+        ToMesh();
+    }
+
+    /// <summary>The edges of <paramref name="edges"/> with the edges opposite them across quads, followed face to face
+    /// (each edge once, direction-free), stopping at borders and non-quads.</summary>
+    public List<PolyEdge> EdgeRing(IEnumerable<PolyEdge> edges)
+    {
+        ArgumentNullException.ThrowIfNull(edges);
+        var input = edges.ToList();
+        CheckEdges(input);
+        var adj = Adjacency();
+        var result = new List<PolyEdge>();
+        var seen = new HashSet<(int, int)>();
+        var queue = new Queue<PolyEdge>();
+        foreach (var e in input) if (seen.Add(GroupKey(e))) { result.Add(e); queue.Enqueue(e); }
+        while (queue.Count > 0)
+        {
+            var e = queue.Dequeue();
+            if (!adj.TryGetValue(GroupKey(e), out var owners)) continue;
+            foreach (var (f, corner) in owners)
+            {
+                if (f.Indexes.Length != 4) continue;
+                var opposite = EdgesOf(f)[(corner + 2) % 4];
+                if (seen.Add(GroupKey(opposite))) { result.Add(opposite); queue.Enqueue(opposite); }
+            }
+        }
+        return result;
+    }
+
+    /// <summary>Connect edges: a face holding two of the edges is split between their midpoints; one holding more is split
+    /// from each one's midpoint to its centroid. Returns the new faces and the new edges.</summary>
+    public (List<PolyFace> Faces, List<PolyEdge> Edges) Connect(IEnumerable<PolyEdge> edges)
+    {
+        ArgumentNullException.ThrowIfNull(edges);
+        var input = edges.ToList();
+        CheckEdges(input);
+        return Atomic(() =>
+        {
+            EnsureGroups();
+            var wanted = new HashSet<(int, int)>(input.Select(GroupKey));
+            var v = new List<PolyVertex>(_verts);
+            var hitFaces = Faces.Where(f => EdgesOf(f).Count(e => wanted.Contains(GroupKey(e))) >= 2).ToList();
+            if (hitFaces.Count == 0) return (new List<PolyFace>(), new List<PolyEdge>());
+            var mids = new Dictionary<(int, int), Dictionary<PolyFace, int>>();
+            foreach (var k in wanted) mids[k] = SplitEdge(v, k.Item1, k.Item2, 0.5f);
+            var newFaces = new List<PolyFace>();
+            var newEdges = new List<PolyEdge>();
+            foreach (var f in hitFaces)
+            {
+                var ms = mids.Values.Where(d => d.ContainsKey(f)).Select(d => d[f]).ToList();
+                var c = f.Indexes.ToList();
+                var at = ms.Select(m => c.IndexOf(m)).OrderBy(i => i).ToArray();
+                var pieces = new List<List<int>>();
+                if (at.Length == 2)
+                {
+                    pieces.Add(c.GetRange(at[0], at[1] - at[0] + 1));
+                    var rest = c.Skip(at[1]).Concat(c.Take(at[0] + 1)).ToList();
+                    pieces.Add(rest);
+                }
+                else
+                {
+                    var centre = Vector3.Zero;
+                    foreach (var i in c) centre += v[i].Position;
+                    centre /= c.Count;
+                    for (int q = 0; q < at.Length; q++)
+                    {
+                        int from = at[q], to = at[(q + 1) % at.Length];
+                        var piece = new List<int>();
+                        for (int k = from; ; k = (k + 1) % c.Count) { piece.Add(c[k]); if (k == to) break; }
+                        piece.Add(-1);
+                        pieces.Add(piece);
+                    }
+                    var cv = Mean(v, c) with { Position = centre };
+                    foreach (var piece in pieces) piece[^1] = AddVertex(v, cv);
+                }
+                int fi = Faces.IndexOf(f);
+                Faces.RemoveAt(fi);
+                var made = new List<PolyFace>();
+                bool first = true;
+                foreach (var piece in pieces)
+                {
+                    // The first piece keeps the face's indices; the others take copies.
+                    var ring = first ? piece.ToArray() : piece.Select(i => AddVertex(v, v[i])).ToArray();
+                    first = false;
+                    made.Add(new PolyFace { Indexes = ring, SubmeshIndex = f.SubmeshIndex, Uv = f.Uv, SmoothingGroup = f.SmoothingGroup, ManualUV = f.ManualUV });
+                }
+                Faces.InsertRange(fi, made);
+                newFaces.AddRange(made);
+                if (at.Length == 2) newEdges.Add(new PolyEdge(made[0].Indexes[0], made[0].Indexes[^1]));
+                else foreach (var m in made) newEdges.Add(new PolyEdge(m.Indexes[^2], m.Indexes[^1]));
+            }
+            _verts = v.ToArray();
+            return (newFaces, newEdges);
+        });
+    }
+
+    // ---------------------------------------------------------------- extrude
+
+    /// <summary>Face extrude: each region vertex moves by <paramref name="distance"/> along the mean normal of its selected
+    /// faces, with a wall quad on every outline edge of the region. The given faces are the extruded ones afterwards.</summary>
+    public List<PolyFace> ExtrudeFaces(IEnumerable<PolyFace> faces, float distance)
+    {
+        ArgumentNullException.ThrowIfNull(faces);
+        var list = faces.Distinct().ToList();
+        CheckFaces(list);
+        if (list.Count == 0) return list;
+        return Atomic(() =>
+        {
+            EnsureGroups();
+            var v = new List<PolyVertex>(_verts);
+            var groupDir = new Dictionary<int, Vector3>();
+            var edgeCount = new Dictionary<(int, int), int>();
+            foreach (var f in list)
+            {
+                var n = FaceNormal(f);
+                foreach (var i in f.Indexes) groupDir[_groupOf[i]] = groupDir.GetValueOrDefault(_groupOf[i]) + n;
+                foreach (var e in EdgesOf(f)) edgeCount[GroupKey(e)] = edgeCount.GetValueOrDefault(GroupKey(e)) + 1;
+            }
+            var walls = new List<PolyFace>();
+            foreach (var f in list)
+                foreach (var e in EdgesOf(f))
+                {
+                    if (edgeCount[GroupKey(e)] > 1) continue;
+                    var a = v[e.A]; var b = v[e.B];
+                    walls.Add(new PolyFace
+                    {
+                        Indexes = [AddVertex(v, a), AddVertex(v, b), AddVertex(v, Moved(b, _groupOf[e.B])), AddVertex(v, Moved(a, _groupOf[e.A]))],
+                        SubmeshIndex = f.SubmeshIndex, Uv = f.Uv, SmoothingGroup = f.SmoothingGroup, ManualUV = false,
+                    });
+                }
+            foreach (var f in list)
+                foreach (var i in f.Indexes) v[i] = Moved(v[i], _groupOf[i]);
+            Faces.AddRange(walls);
+            _verts = v.ToArray();
+            return list;
+
+            PolyVertex Moved(PolyVertex x, int g)
+            {
+                var d = groupDir[g];
+                if (d.LengthSquared() > 1e-20f) d = Vector3.Normalize(d);
+                return x with { Position = x.Position + d * distance };
+            }
+        });
+    }
+
+    /// <summary>Border edges of the mesh among <paramref name="edges"/> (one face each).</summary>
+    public List<PolyEdge> BorderEdges(IEnumerable<PolyEdge> edges)
+    {
+        var adj = Adjacency();
+        return edges.Where(e => adj.TryGetValue(GroupKey(e), out var l) && l.Count == 1).ToList();
+    }
+
+    /// <summary>Edge extrude: each border edge grows a quad in its face's plane, away from the face, by
+    /// <paramref name="distance"/>. With <paramref name="manifoldCheck"/> edges with two faces are skipped. Returns the new
+    /// outer edges.</summary>
+    public PolyEdge[] ExtrudeEdges(IEnumerable<PolyEdge> edges, float distance, bool extrudeAsGroup, bool manifoldCheck)
+    {
+        ArgumentNullException.ThrowIfNull(edges);
+        var input = edges.ToList();
+        CheckEdges(input);
+        return Atomic(() =>
+        {
+            var adj = Adjacency();
+            var v = new List<PolyVertex>(_verts);
+            var result = new List<PolyEdge>();
+            var moved = new Dictionary<int, int>();
+            foreach (var e in input)
+            {
+                if (!adj.TryGetValue(GroupKey(e), out var owners) || (manifoldCheck && owners.Count != 1)) continue;
+                var (f, corner) = owners[0];
+                int a = f.Indexes[corner], b = f.Indexes[(corner + 1) % f.Indexes.Length];
+                var n = FaceNormal(f);
+                var dir = Vector3.Cross(v[b].Position - v[a].Position, n);
+                if (dir.LengthSquared() < 1e-20f) continue;
+                dir = Vector3.Normalize(dir) * distance;
+                int na = AddVertex(v, v[a] with { Position = v[a].Position + dir });
+                int nb = AddVertex(v, v[b] with { Position = v[b].Position + dir });
+                if (extrudeAsGroup)
+                {
+                    // Neighbouring edges extruded together share the outer corner's position.
+                    if (moved.TryGetValue(_groupOf[a], out int pa)) v[na] = v[na] with { Position = v[pa].Position };
+                    else moved[_groupOf[a]] = na;
+                    if (moved.TryGetValue(_groupOf[b], out int pb)) v[nb] = v[nb] with { Position = v[pb].Position };
+                    else moved[_groupOf[b]] = nb;
+                }
+                Faces.Add(new PolyFace { Indexes = [AddVertex(v, v[b]), AddVertex(v, v[a]), na, nb], SubmeshIndex = f.SubmeshIndex, ManualUV = false });
+                result.Add(new PolyEdge(na, nb));
+            }
+            _verts = v.ToArray();
+            return result.ToArray();
+        });
+    }
+
+    // ---------------------------------------------------------------- bevel, bridge, weld
+
+    /// <summary>Bevel: every edge with two faces becomes a face of width <paramref name="amount"/> (clamped to 40% of the
+    /// shortest adjacent edge), its ends pulled back along the neighbouring outline edges. Returns the new faces.</summary>
+    public PolyFace[] Bevel(IEnumerable<PolyEdge> edges, float amount)
+    {
+        ArgumentNullException.ThrowIfNull(edges);
+        var input = edges.ToList();
+        CheckEdges(input);
+        return Atomic(() =>
+        {
+            var made = new List<PolyFace>();
+            foreach (var e in input.Select(GroupKey).Distinct().ToList())
+            {
+                var adj = Adjacency();
+                if (!adj.TryGetValue(e, out var owners) || owners.Count != 2) continue;
+                var v = new List<PolyVertex>(_verts);
+                float shortest = float.PositiveInfinity;
+                foreach (var (f, corner) in owners)
+                {
+                    var c = f.Indexes;
+                    int n = c.Length;
+                    shortest = MathF.Min(shortest, Vector3.Distance(v[c[(corner + n - 1) % n]].Position, v[c[corner]].Position));
+                    shortest = MathF.Min(shortest, Vector3.Distance(v[c[(corner + 1) % n]].Position, v[c[(corner + 2) % n]].Position));
+                }
+                float w = MathF.Min(amount, shortest * 0.4f);
+                var sides = new List<(int A, int B)>();
+                // (corner group, group it was pulled towards, new position) for the faces around the ends.
+                var pulls = new List<(int Corner, int Towards, Vector3 At)>();
+                var ownerSet = owners.Select(o => o.Face).ToHashSet(ReferenceEqualityComparer.Instance);
+                foreach (var (f, corner) in owners)
+                {
+                    var c = f.Indexes;
+                    int n = c.Length, ia = c[corner], ib = c[(corner + 1) % n], na = c[(corner + n - 1) % n], nb = c[(corner + 2) % n];
+                    var pa = v[na].Position; var pb = v[nb].Position;
+                    pulls.Add((_groupOf[ia], _groupOf[na], v[ia].Position + Vector3.Normalize(pa - v[ia].Position) * w));
+                    pulls.Add((_groupOf[ib], _groupOf[nb], v[ib].Position + Vector3.Normalize(pb - v[ib].Position) * w));
+                    v[ia] = v[ia] with { Position = pulls[^2].At };
+                    v[ib] = v[ib] with { Position = pulls[^1].At };
+                    sides.Add((ia, ib));
+                }
+                // A face at an end corner takes the two pulled points in place of that corner.
+                foreach (var g in Faces.Where(f => !ownerSet.Contains(f)).ToList())
+                {
+                    var c = g.Indexes.ToList();
+                    for (int k = 0; k < c.Count; k++)
+                    {
+                        int gc = _groupOf[c[k]];
+                        if (!pulls.Any(p => p.Corner == gc)) continue;
+                        int prev = _groupOf[c[(k + c.Count - 1) % c.Count]], next = _groupOf[c[(k + 1) % c.Count]];
+                        var onPrev = pulls.Where(p => p.Corner == gc && p.Towards == prev).Select(p => (Vector3?)p.At).FirstOrDefault();
+                        var onNext = pulls.Where(p => p.Corner == gc && p.Towards == next).Select(p => (Vector3?)p.At).FirstOrDefault();
+                        if (onPrev == null && onNext == null) continue;
+                        var orig = v[c[k]];
+                        var ins = new List<int>();
+                        if (onPrev is { } pp) ins.Add(AddVertex(v, orig with { Position = pp }));
+                        if (onNext is { } pn) ins.Add(AddVertex(v, orig with { Position = pn }));
+                        c.RemoveAt(k);
+                        c.InsertRange(k, ins);
+                        g.Indexes = c.ToArray();
+                        break;
+                    }
+                }
+                var (a0, b0) = sides[0]; var (a1, b1) = sides[1];
+                var face = new PolyFace { Indexes = [AddVertex(v, v[b0]), AddVertex(v, v[a0]), AddVertex(v, v[b1]), AddVertex(v, v[a1])], SubmeshIndex = owners[0].Face.SubmeshIndex, ManualUV = false };
+                // The neighbours across each moved end take the corner faces' points into their outlines.
+                Faces.Add(face);
+                made.Add(face);
+                _verts = v.ToArray();
+                TopologyChanged();
+            }
+            return made.ToArray();
+        });
+    }
+
+    /// <summary>Bridge: one quad between two border edges, wound like the first edge's face. False for edges sharing a
+    /// group or, without <paramref name="allowNonManifold"/>, edges with two faces.</summary>
+    public bool Bridge(PolyEdge first, PolyEdge second, bool allowNonManifold)
+    {
+        CheckEdges([first, second]);
+        return Atomic(() =>
+        {
+            EnsureGroups();
+            var g = new[] { _groupOf[first.A], _groupOf[first.B], _groupOf[second.A], _groupOf[second.B] };
+            if (g.Distinct().Count() != 4) return false;
+            var adj = Adjacency();
+            if (!adj.TryGetValue(GroupKey(first), out var f1) || !adj.TryGetValue(GroupKey(second), out var f2)) return false;
+            if (!allowNonManifold && (f1.Count != 1 || f2.Count != 1)) return false;
+            // Face order of each edge: the bridge runs against it.
+            var (fa, ca) = f1[0];
+            int a = fa.Indexes[ca], b = fa.Indexes[(ca + 1) % fa.Indexes.Length];
+            var (fb, cb) = f2[0];
+            int c = fb.Indexes[cb], d = fb.Indexes[(cb + 1) % fb.Indexes.Length];
+            var v = new List<PolyVertex>(_verts);
+            // b→a, then the other edge's nearer end to a first.
+            bool straight = Vector3.DistanceSquared(v[a].Position, v[d].Position) + Vector3.DistanceSquared(v[b].Position, v[c].Position)
+                <= Vector3.DistanceSquared(v[a].Position, v[c].Position) + Vector3.DistanceSquared(v[b].Position, v[d].Position);
+            int[] ring = straight ? [b, a, d, c] : [b, a, c, d];
+            Faces.Add(new PolyFace { Indexes = ring.Select(i => AddVertex(v, v[i])).ToArray(), SubmeshIndex = fa.SubmeshIndex, ManualUV = false });
+            _verts = v.ToArray();
+            return true;
+        });
+    }
+
+    /// <summary>Weld: vertices clustered greedily in order (a vertex joins the first cluster whose seed lies within
+    /// <paramref name="radius"/>), each cluster moved to its mean; faces left with under three positions are dropped.
+    /// Returns one index per cluster.</summary>
+    public int[] WeldVertices(IEnumerable<int> indexes, float radius)
+    {
+        ArgumentNullException.ThrowIfNull(indexes);
+        var input = indexes.Distinct().ToList();
+        foreach (var i in input) if ((uint)i >= (uint)_verts.Length) throw new ArgumentOutOfRangeException(nameof(indexes));
+        return Atomic(() =>
+        {
+            EnsureGroups();
+            // Every copy at a selected position is welded with it.
+            var all = input.SelectMany(i => _groups[_groupOf[i]]).Distinct().ToList();
+            var clusters = new List<List<int>>();
+            foreach (var i in all)
+            {
+                var c = clusters.FirstOrDefault(k => Vector3.Distance(_verts[k[0]].Position, _verts[i].Position) <= radius);
+                if (c == null) clusters.Add([i]); else c.Add(i);
+            }
+            foreach (var c in clusters)
+            {
+                var m = Vector3.Zero;
+                foreach (var i in c) m += _verts[i].Position;
+                m /= c.Count;
+                foreach (var i in c) _verts[i] = _verts[i] with { Position = m };
+            }
+            _groupsStale = true;
+            EnsureGroups();
+            for (int fi = Faces.Count - 1; fi >= 0; fi--)
+            {
+                var ring = new List<int>();
+                foreach (var i in Faces[fi].Indexes)
+                    if (ring.Count == 0 || _groupOf[ring[^1]] != _groupOf[i]) ring.Add(i);
+                while (ring.Count > 1 && _groupOf[ring[0]] == _groupOf[ring[^1]]) ring.RemoveAt(ring.Count - 1);
+                if (ring.Select(i => _groupOf[i]).Distinct().Count() < 3) Faces.RemoveAt(fi);
+                else Faces[fi].Indexes = ring.ToArray();
+            }
+            var remap = Compact();
+            // One surviving index per cluster.
+            return clusters.Select(c => c.Select(i => remap[i]).FirstOrDefault(i => i >= 0, -1)).Where(i => i >= 0).ToArray();
+        });
+    }
+
+    // ---------------------------------------------------------------- delete, flip, insert
+
+    /// <summary>Removes the faces and the vertices only they used.</summary>
+    public void DeleteFaces(IEnumerable<PolyFace> faces)
+    {
+        ArgumentNullException.ThrowIfNull(faces);
+        var list = faces.Distinct().ToList();
+        CheckFaces(list);
+        Atomic(() =>
+        {
+            var gone = new HashSet<PolyFace>(list, ReferenceEqualityComparer.Instance);
+            Faces.RemoveAll(gone.Contains);
+            SelectedFaces.RemoveAll(gone.Contains);
+            Compact();
+            return 0;
+        });
+    }
+
+    /// <summary>Removes the faces at <paramref name="indexes"/>.</summary>
+    public void DeleteFaces(IEnumerable<int> indexes)
+    {
+        ArgumentNullException.ThrowIfNull(indexes);
+        var l = indexes.Distinct().ToList();
+        foreach (var i in l) if ((uint)i >= (uint)Faces.Count) throw new ArgumentOutOfRangeException(nameof(indexes));
+        DeleteFaces(l.Select(i => Faces[i]).ToList());
+    }
+
+    /// <summary>Removes one face (its vertices stay).</summary>
+    public void DeleteFace(PolyFace face)
+    {
+        CheckFaces([face]);
+        Faces.Remove(face);
+        SelectedFaces.Remove(face);
+        TopologyChanged();
+    }
+
+    /// <summary>Reverses a face's winding and its corners' normals.</summary>
+    public void ReverseFace(PolyFace face)
+    {
+        CheckFaces([face]);
+        Array.Reverse(face.Indexes);
+        foreach (var i in face.Indexes) _verts[i] = _verts[i] with { Normal = -_verts[i].Normal };
+        TopologyChanged();
+    }
+
+    // Drops vertices no face uses; returns old → new index (−1 for dropped).
+    int[] Compact()
+    {
+        var used = new bool[_verts.Length];
+        foreach (var f in Faces) foreach (var i in f.Indexes) used[i] = true;
+        var remap = new int[_verts.Length];
+        var v = new List<PolyVertex>(_verts.Length);
+        for (int i = 0; i < _verts.Length; i++) { remap[i] = used[i] ? v.Count : -1; if (used[i]) v.Add(_verts[i]); }
+        if (v.Count == _verts.Length) return remap;
+        foreach (var f in Faces) for (int k = 0; k < f.Indexes.Length; k++) f.Indexes[k] = remap[f.Indexes[k]];
+        _verts = v.ToArray();
+        SelectedVertices.RemoveAll(i => remap[i] < 0);
+        for (int i = 0; i < SelectedVertices.Count; i++) SelectedVertices[i] = remap[SelectedVertices[i]];
+        SelectedEdges.RemoveAll(e => remap[e.A] < 0 || remap[e.B] < 0);
+        for (int i = 0; i < SelectedEdges.Count; i++) SelectedEdges[i] = new PolyEdge(remap[SelectedEdges[i].A], remap[SelectedEdges[i].B]);
+        TopologyChanged();
+        return remap;
+    }
+
+    /// <summary>Removes the vertices at <paramref name="indexes"/> from the records and every outline.</summary>
+    public void DeleteVertices(IEnumerable<int> indexes)
+    {
+        ArgumentNullException.ThrowIfNull(indexes);
+        var gone = new HashSet<int>(indexes);
+        foreach (var i in gone) if ((uint)i >= (uint)_verts.Length) throw new ArgumentOutOfRangeException(nameof(indexes));
+        Atomic(() =>
+        {
+            foreach (var f in Faces) f.Indexes = f.Indexes.Where(i => !gone.Contains(i)).ToArray();
+            Faces.RemoveAll(f => f.Indexes.Length < 3);
+            var used = new bool[_verts.Length];
+            foreach (var f in Faces) foreach (var i in f.Indexes) used[i] = true;
+            foreach (var i in gone) used[i] = false;
+            var remap = new int[_verts.Length];
+            var v = new List<PolyVertex>();
+            for (int i = 0; i < _verts.Length; i++) { remap[i] = gone.Contains(i) ? -1 : v.Count; if (!gone.Contains(i)) v.Add(_verts[i]); }
+            foreach (var f in Faces) for (int k = 0; k < f.Indexes.Length; k++) f.Indexes[k] = remap[f.Indexes[k]];
+            _verts = v.ToArray();
+            SelectedVertices.Clear(); SelectedEdges.Clear();
+            return 0;
+        });
+    }
+
+    /// <summary>Appends a free vertex at <paramref name="position"/>; returns its record.</summary>
+    public PolyVertex InsertVertex(Vector3 position, Vector3 normal)
+    {
+        var x = NewVertex(position) with { Normal = normal };
+        _verts = [.. _verts, x];
+        TopologyChanged();
+        return x;
+    }
+
+    /// <summary>Splits the edge <paramref name="edge"/> at <paramref name="position"/> in every face along it. Returns the new
+    /// vertex of the edge's own face.</summary>
+    public PolyVertex InsertVertexOnEdge(PolyEdge edge, Vector3 position)
+    {
+        CheckEdges([edge]);
+        return Atomic(() =>
+        {
+            EnsureGroups();
+            var a = _verts[edge.A].Position; var b = _verts[edge.B].Position;
+            float len = Vector3.Distance(a, b);
+            float t = len < 1e-12f ? 0 : Math.Clamp(Vector3.Distance(a, position) / len, 0, 1);
+            var v = new List<PolyVertex>(_verts);
+            var made = SplitEdge(v, _groupOf[edge.A], _groupOf[edge.B], t);
+            for (int i = _verts.Length; i < v.Count; i++) v[i] = v[i] with { Position = position };
+            _verts = v.ToArray();
+            var own = made.FirstOrDefault(p => p.Key.Indexes.Contains(edge.A));
+            int idx = own.Key != null ? own.Value : (made.Count > 0 ? made.Values.First() : throw new ArgumentException("The edge is on no face"));
+            return _verts[idx];
+        });
+    }
+
+    /// <summary>A polygon face over <paramref name="indexes"/>: the face gets its own copies of those records.</summary>
+    public PolyFace CreatePolygon(IReadOnlyList<int> indexes, bool unordered = false)
+    {
+        ArgumentNullException.ThrowIfNull(indexes);
+        foreach (var i in indexes) if ((uint)i >= (uint)_verts.Length) throw new ArgumentOutOfRangeException(nameof(indexes));
+        if (indexes.Count < 3) throw new ArgumentException("A polygon needs three corners", nameof(indexes));
+        var v = new List<PolyVertex>(_verts);
+        var ring = indexes.Select(i => AddVertex(v, _verts[i])).ToArray();
+        _ = unordered;
+        var f = new PolyFace { Indexes = ring };
+        _verts = v.ToArray();
+        Faces.Add(f);
+        TopologyChanged();
+        return f;
+    }
+
+    // ---------------------------------------------------------------- loops and rings
+
+    /// <summary>Face loop (or ring): from each face across the opposite edges of quads (one face: its first perimeter edge and
+    /// the opposite; the ring takes the other pair), stopping at borders, non-quads or the start.</summary>
+    public HashSet<PolyFace> FaceLoop(IEnumerable<PolyFace> faces, bool ring)
+    {
+        ArgumentNullException.ThrowIfNull(faces);
+        var list = faces.ToList();
+        CheckFaces(list);
+        var adj = Adjacency();
+        var result = new HashSet<PolyFace>(ReferenceEqualityComparer.Instance);
+        foreach (var start in list)
+        {
+            result.Add(start);
+            if (start.Indexes.Length != 4) continue;
+            int first = ring ? 1 : 0;
+            foreach (var side in new[] { first, first + 2 })
+            {
+                var f = start; int corner = side;
+                while (true)
+                {
+                    var e = EdgesOf(f)[corner];
+                    if (!adj.TryGetValue(GroupKey(e), out var owners)) break;
+                    var next = owners.FirstOrDefault(o => !ReferenceEquals(o.Face, f));
+                    if (next.Face == null || next.Face.Indexes.Length != 4 || ReferenceEquals(next.Face, start) || !result.Add(next.Face)) break;
+                    f = next.Face; corner = (next.Corner + 2) % 4;
+                }
+            }
+        }
+        return result;
+    }
+
+    /// <summary>Edge loop: each edge continued through groups of valence 4, stopping at borders, other valences or the start.</summary>
+    public PolyEdge[] EdgeLoop(IEnumerable<PolyEdge> edges)
+    {
+        ArgumentNullException.ThrowIfNull(edges);
+        var input = edges.ToList();
+        CheckEdges(input);
+        var adj = Adjacency();
+        EnsureGroups();
+        // Group → its group edges.
+        var around = new Dictionary<int, List<(int, int)>>();
+        foreach (var k in adj.Keys)
+        {
+            (around.TryGetValue(k.Item1, out var l1) ? l1 : around[k.Item1] = new()).Add(k);
+            (around.TryGetValue(k.Item2, out var l2) ? l2 : around[k.Item2] = new()).Add(k);
+        }
+        var result = new List<PolyEdge>();
+        var seen = new HashSet<(int, int)>();
+        foreach (var e in input)
+        {
+            var k0 = GroupKey(e);
+            if (!seen.Add(k0)) continue;
+            result.Add(e);
+            foreach (var dirStart in new[] { k0.Item1, k0.Item2 })
+            {
+                var k = k0; int g = dirStart;
+                while (around.TryGetValue(g, out var es) && es.Count == 4)
+                {
+                    // The edge across g shares no face with k.
+                    var facesK = adj[k].Select(x => x.Face).ToHashSet(ReferenceEqualityComparer.Instance);
+                    var nextK = es.FirstOrDefault(x => x != k && !adj[x].Any(o => facesK.Contains(o.Face)));
+                    if (nextK == default || !seen.Add(nextK)) break;
+                    var (face, corner) = adj[nextK][0];
+                    result.Add(EdgesOf(face)[corner]);
+                    k = nextK;
+                    g = nextK.Item1 == g ? nextK.Item2 : nextK.Item1;
+                }
+            }
+        }
+        return result.ToArray();
+    }
+
+    // ---------------------------------------------------------------- shapes
+
+    /// <summary>Fills the component with <paramref name="points"/> as a polygon on their best-fit plane, extruded by
+    /// <paramref name="extrude"/> along its normal (reversed with <paramref name="flipNormals"/>).</summary>
+    public void CreateShapeFromPolygon(IReadOnlyList<Vector3> points, float extrude, bool flipNormals)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        if (points.Count < 3) throw new ArgumentException("A polygon needs three points", nameof(points));
+        var pts = points.ToArray();
+        var n = Vector3.Zero;
+        for (int i = 0; i < pts.Length; i++) n += Vector3.Cross(pts[i], pts[(i + 1) % pts.Length]);
+        if (n.LengthSquared() < 1e-20f) throw new ArgumentException("The points lie on one line", nameof(points));
+        n = Vector3.Normalize(n);
+        if (flipNormals) { Array.Reverse(pts); n = -n; }
+        var centre = pts.Aggregate(Vector3.Zero, (s, p) => s + p) / pts.Length;
+        for (int i = 0; i < pts.Length; i++) pts[i] -= n * Vector3.Dot(pts[i] - centre, n);
+        var v = new List<PolyVertex>();
+        var faces = new List<PolyFace>();
+        int m = pts.Length;
+        var top = pts.Select(p => p + n * extrude).ToArray();
+        // Bottom faces away from the normal, top towards it, walls outwards.
+        faces.Add(new PolyFace { Indexes = Enumerable.Range(0, m).Reverse().Select(i => AddVertex(v, NewVertex(pts[i]))).ToArray(), ManualUV = false });
+        faces.Add(new PolyFace { Indexes = Enumerable.Range(0, m).Select(i => AddVertex(v, NewVertex(top[i]))).ToArray(), ManualUV = false });
+        if (extrude != 0)
+            for (int i = 0; i < m; i++)
+            {
+                int j = (i + 1) % m;
+                faces.Add(new PolyFace { Indexes = [AddVertex(v, NewVertex(pts[i])), AddVertex(v, NewVertex(pts[j])), AddVertex(v, NewVertex(top[j])), AddVertex(v, NewVertex(top[i]))], ManualUV = false });
+            }
+        else faces.RemoveAt(0);
+        RebuildFromPositionsAndFaces(v.ToArray(), faces);
+        Refresh();
+    }
+}

@@ -1,0 +1,321 @@
+using System.Numerics;
+
+namespace Tarvex.Engine;
+
+public sealed partial class PolyMesh
+{
+    /// <summary>Largest vertex count <see cref="GeometryWithPoints2(PolyMesh, Vector3[], Transform)"/> rebuilds.</summary>
+    public const int GeometryPointLimit = 2000;
+
+    /// <summary>Rebuilds the poly mesh from the engine mesh on <paramref name="t"/>: triangles that share vertex indices form
+    /// one face. <paramref name="points"/> gives only the count (limit 2000).</summary>
+    public static void GeometryWithPoints2(PolyMesh mesh, Vector3[] points, Transform t)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(points);
+        ArgumentNullException.ThrowIfNull(t);
+        Log.Info(" Verts " + points.Length);
+        if (points.Length > GeometryPointLimit) { Log.Info("Exceeds Vertices Limit at 2000 verts"); return; }
+        if (points.Length == 0) { Log.Info("No vertices"); return; }
+        var src = t.SceneObject.GetComponent<MeshFilter>()?.SharedMesh;
+        if (src == null) { Log.Info("No mesh found in " + t.SceneObject.Name); return; }
+        Log.Info(" GeometryWithPoints2 m.subMeshCount " + src.SubMeshCount);
+        mesh.RebuildFromMesh(src);
+    }
+
+    /// <summary>Rebuilds the poly mesh from the positions of the engine mesh on <paramref name="t"/>, with no faces.</summary>
+    public static void GeometryWithPoints2(PolyMesh mesh, Transform t)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(t);
+        var src = t.SceneObject.GetComponent<MeshFilter>()?.SharedMesh;
+        if (src == null) { Log.Info("No mesh found in " + t.SceneObject.Name); return; }
+        var v = new PolyVertex[src.VertexCount];
+        var p = src.VerticesSpan;
+        for (int i = 0; i < v.Length; i++) v[i] = NewVertex(p[i]);
+        mesh.RebuildFromPositionsAndFaces(v, []);
+    }
+
+    /// <summary>Gives the component a fresh engine mesh of its own (the old one is left to its other users): index format by
+    /// vertex count, second UV channel cleared, format version 2, one submesh per renderer material.</summary>
+    public static void ToMesh2(PolyMesh mesh, MeshTopology topology)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        var m = new Mesh("PolyMesh " + mesh.Id) { IndexFormat = mesh._verts.Length >= 65536 ? IndexFormat.UInt32 : IndexFormat.UInt16 };
+        for (int i = 0; i < mesh._verts.Length; i++) mesh._verts[i] = mesh._verts[i] with { Uv1 = default };
+        mesh.MeshFormatVersion = 2;
+        mesh.CachedMesh = m;
+        if (mesh.GetComponent<MeshFilter>() is { } f) f.SharedMesh = m;
+        mesh.WriteMesh(m);
+        if (topology != MeshTopology.Triangles) Log.Warning("PolyMesh " + mesh.Id + ": only triangles are written");
+        mesh.VersionIndex++;
+    }
+
+    /// <summary>Copies the component's engine mesh (every submesh, all channels) into the shared mesh on
+    /// <paramref name="t"/>, 32-bit above 65,000 vertices, then recalculates its normals and tangents.</summary>
+    public static void FixMesh(PolyMesh mesh, Transform t)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(t);
+        var src = mesh.CachedMesh;
+        var target = t.SceneObject.GetComponent<MeshFilter>()?.SharedMesh;
+        if (src is not { IsDisposed: false } || target == null) { Log.Info("No mesh found in " + t.SceneObject.Name); return; }
+        var pos = src.Vertices; var nrm = src.Normals; var col = src.Colors;
+        var uvs = new Vector4[4][];
+        for (int c = 0; c < 4; c++) uvs[c] = src.GetUVDimension(c) > 0 ? src.GetUVSpan(c).ToArray() : [];
+        var subs = new int[src.SubMeshCount][];
+        for (int s = 0; s < subs.Length; s++) subs[s] = src.GetTriangles(s);
+        if (ReferenceEquals(src, target)) src = null;
+        target.Clear();
+        target.IndexFormat = pos.Length > 65000 ? IndexFormat.UInt32 : IndexFormat.UInt16;
+        target.Vertices = pos;
+        if (nrm.Length == pos.Length) target.SetNormals(nrm);
+        target.SubMeshCount = Math.Max(1, subs.Length);
+        for (int s = 0; s < subs.Length; s++) target.SetTriangles(subs[s], s);
+        if (col.Length == pos.Length) target.SetColors(col);
+        for (int c = 0; c < 4; c++) if (uvs[c].Length == pos.Length) target.SetUVs(c, uvs[c]);
+        if (src != null) src.Name = "pokeytest";
+        target.RecalculateNormals();
+        target.RecalculateTangents();
+    }
+
+    /// <summary>Rebuild from positions and faces: takes the records and faces, clears the selection, regroups and writes
+    /// the engine mesh as triangles.</summary>
+    public void RebuildFromPositionsAndFaces(PolyVertex[] vertices, IEnumerable<PolyFace> faces)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(faces);
+        _verts = vertices;
+        Faces = faces.ToList();
+        ClearSelection();
+        TopologyChanged();
+        ToMesh();
+    }
+
+    /// <summary>Rebuilds records and faces from an engine mesh: every channel index for index; triangles sharing vertex
+    /// indices form connected sets, each one face when it is a disk with one outline, otherwise triangles rejoined across
+    /// shared edges while coplanar within 1°. Vertices used by several faces get copies.</summary>
+    public void RebuildFromMesh(Mesh src)
+    {
+        ArgumentNullException.ThrowIfNull(src);
+        int n = src.VertexCount;
+        var verts = new PolyVertex[n];
+        var p = src.VerticesSpan;
+        for (int i = 0; i < n; i++) verts[i] = NewVertex(p[i]);
+        _verts = verts;
+        ReadChannels(src, normals: true);
+        verts = _verts;
+
+        var tris = new List<(int A, int B, int C, int Sub)>();
+        for (int s = 0; s < src.SubMeshCount; s++)
+        {
+            var t = src.GetTriangles(s);
+            for (int k = 0; k + 2 < t.Length; k += 3)
+                if (t[k] != t[k + 1] && t[k + 1] != t[k + 2] && t[k] != t[k + 2] && t[k] < n && t[k + 1] < n && t[k + 2] < n)
+                    tris.Add((t[k], t[k + 1], t[k + 2], s));
+        }
+        // Connected sets through shared indices.
+        var parent = new int[tris.Count];
+        for (int i = 0; i < parent.Length; i++) parent[i] = i;
+        int Find(int x) { while (parent[x] != x) x = parent[x] = parent[parent[x]]; return x; }
+        var firstTri = new int[n];
+        Array.Fill(firstTri, -1);
+        for (int ti = 0; ti < tris.Count; ti++)
+            foreach (var c in new[] { tris[ti].A, tris[ti].B, tris[ti].C })
+            {
+                if (firstTri[c] < 0) firstTri[c] = ti;
+                else { int ra = Find(firstTri[c]), rb = Find(ti); if (ra != rb) parent[Math.Max(ra, rb)] = Math.Min(ra, rb); }
+            }
+        var sets = new Dictionary<int, List<int>>();
+        var order = new List<int>();
+        for (int ti = 0; ti < tris.Count; ti++)
+        {
+            int r = Find(ti);
+            if (!sets.TryGetValue(r, out var l)) { sets[r] = l = new List<int>(); order.Add(r); }
+            l.Add(ti);
+        }
+        var faces = new List<PolyFace>();
+        foreach (var r in order)
+        {
+            var set = sets[r];
+            int sub = tris[set[0]].Sub;
+            var ring = DiskOutline(set, tris);
+            if (ring != null) faces.Add(NewFace(ring, sub));
+            else foreach (var f in MergeCoplanar(set, tris, verts)) faces.Add(NewFace(f, sub));
+        }
+        // An index in several faces: later faces take copies.
+        var used = new bool[n];
+        var list = new List<PolyVertex>(verts);
+        foreach (var f in faces)
+            for (int k = 0; k < f.Indexes.Length; k++)
+            {
+                int i = f.Indexes[k];
+                if (!used[i]) { used[i] = true; continue; }
+                f.Indexes[k] = list.Count;
+                list.Add(verts[i]);
+            }
+        RebuildFromPositionsAndFaces(list.ToArray(), faces);
+    }
+
+    static PolyFace NewFace(int[] ring, int sub) => new() { Indexes = ring, SubmeshIndex = sub };
+
+    // The outline of a set of triangles when they form a disk whose outline passes every vertex once; null otherwise.
+    static int[]? DiskOutline(List<int> set, List<(int A, int B, int C, int Sub)> tris)
+    {
+        var directed = new HashSet<(int, int)>();
+        foreach (var ti in set)
+        {
+            var (a, b, c, _) = tris[ti];
+            if (!directed.Add((a, b)) || !directed.Add((b, c)) || !directed.Add((c, a))) return null;
+        }
+        var next = new Dictionary<int, int>();
+        foreach (var (a, b) in directed)
+            if (!directed.Contains((b, a)))
+            {
+                if (next.ContainsKey(a)) return null;
+                next[a] = b;
+            }
+        var distinct = new HashSet<int>();
+        foreach (var ti in set) { distinct.Add(tris[ti].A); distinct.Add(tris[ti].B); distinct.Add(tris[ti].C); }
+        if (next.Count != distinct.Count) return null;
+        int edges = directed.Count(e => e.Item1 < e.Item2 || !directed.Contains((e.Item2, e.Item1)));
+        if (distinct.Count - edges + set.Count != 1) return null;
+        // Start at the first triangle's first corner.
+        int start = tris[set[0]].A;
+        if (!next.ContainsKey(start)) return null;
+        var ring = new List<int>(next.Count) { start };
+        for (int v = next[start]; v != start; v = next[v])
+        {
+            if (ring.Count > next.Count || !next.ContainsKey(v)) return null;
+            ring.Add(v);
+        }
+        return ring.Count == next.Count ? ring.ToArray() : null;
+    }
+
+    // Triangles of a set rejoined greedily across shared edges while coplanar within 1° and still one simple outline.
+    static List<int[]> MergeCoplanar(List<int> set, List<(int A, int B, int C, int Sub)> tris, PolyVertex[] verts)
+    {
+        var rings = set.Select(ti => (List<int>?)new List<int> { tris[ti].A, tris[ti].B, tris[ti].C }).ToList();
+        var normals = rings.Select(r => TriNormal(verts, r!)).ToList();
+        float cos = MathF.Cos(MathF.PI / 180f);
+        var owner = new Dictionary<(int, int), int>();
+        for (int r = 0; r < rings.Count; r++)
+            for (int k = 0; k < 3; k++) owner.TryAdd((rings[r]![k], rings[r]![(k + 1) % 3]), r);
+        var queue = new Queue<int>(Enumerable.Range(0, rings.Count));
+        while (queue.Count > 0)
+        {
+            int r = queue.Dequeue();
+            var ring = rings[r];
+            if (ring == null) continue;
+            for (int k = 0; k < ring.Count; k++)
+            {
+                int a = ring[k], b = ring[(k + 1) % ring.Count];
+                if (!owner.TryGetValue((b, a), out int o) || o == r || rings[o] is not { } other) continue;
+                if (Vector3.Dot(normals[r], normals[o]) < cos) continue;
+                var joined = Join(other, ring, a, b);
+                if (joined == null) continue;
+                Unlink(owner, ring, r);
+                Unlink(owner, other, o);
+                rings[o] = joined;
+                rings[r] = null;
+                for (int q = 0; q < joined.Count; q++) owner[(joined[q], joined[(q + 1) % joined.Count])] = o;
+                queue.Enqueue(o);
+                break;
+            }
+        }
+        return rings.Where(r => r != null).Select(r => r!.ToArray()).ToList();
+    }
+
+    static void Unlink(Dictionary<(int, int), int> owner, List<int> ring, int id)
+    {
+        for (int q = 0; q < ring.Count; q++)
+        {
+            var e = (ring[q], ring[(q + 1) % ring.Count]);
+            if (owner.TryGetValue(e, out int o) && o == id) owner.Remove(e);
+        }
+    }
+
+    // Joins ring x (holding b→a) and ring y (holding a→b) across that edge; null when the result repeats a corner.
+    static List<int>? Join(List<int> x, List<int> y, int a, int b)
+    {
+        int ix = x.IndexOf(a);
+        if (ix < 0) return null;
+        var result = new List<int>(x.Count + y.Count - 2);
+        // x from a round to b, then y from after a round to before b: y runs a → b → ... → a.
+        for (int k = 0; k < x.Count; k++) result.Add(x[(ix + k) % x.Count]);
+        int ya = y.IndexOf(a);
+        for (int k = 2; k < y.Count; k++) result.Add(y[(ya + k) % y.Count]);
+        return new HashSet<int>(result).Count == result.Count ? result : null;
+    }
+
+    static Vector3 TriNormal(PolyVertex[] v, List<int> r)
+    {
+        var n = Vector3.Cross(v[r[1]].Position - v[r[0]].Position, v[r[2]].Position - v[r[0]].Position);
+        return n.LengthSquared() > 1e-24f ? Vector3.Normalize(n) : Vector3.Zero;
+    }
+}
+
+/// <summary>Makes a poly mesh from an ordinary mesh object.</summary>
+public static class PolyMeshImporter
+{
+    /// <summary>Adds (or refills) the object's <see cref="PolyMesh"/> from its mesh filter's mesh, grouping triangles that
+    /// share vertices into faces. Returns null when the object has no mesh.</summary>
+    public static PolyMesh? Import(SceneObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        var mesh = go.GetComponent<MeshFilter>()?.SharedMesh;
+        if (mesh == null) return null;
+        var pm = go.GetComponent<PolyMesh>() ?? go.AddComponent<PolyMesh>();
+        pm.RebuildFromMesh(mesh);
+        return pm;
+    }
+}
+
+/// <summary>Picks the poly-mesh face under a screen point.</summary>
+public static class PolyFacePicker
+{
+    /// <summary>The nearest face hit on either side by the ray through <paramref name="screenPoint"/> (pixels, bottom-left
+    /// origin), or null.</summary>
+    public static PolyFace? PickFace(Camera camera, Vector2 screenPoint, PolyMesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(mesh);
+        var ray = camera.ScreenPointToRay(new Vector3(screenPoint, 0));
+        var m = mesh.Transform.LocalToWorldMatrix;
+        PolyFace? best = null;
+        float bestT = float.PositiveInfinity;
+        var v = mesh.Vertices;
+        foreach (var f in mesh.Faces)
+        {
+            bool bad = false;
+            foreach (var i in f.Indexes) if ((uint)i >= (uint)v.Length) bad = true;
+            if (bad) continue;
+            var t3 = mesh.TriangleIndexesOf(f);
+            for (int i = 0; i + 2 < t3.Length; i += 3)
+            {
+                var a = Vector3.Transform(v[t3[i]].Position, m);
+                var b = Vector3.Transform(v[t3[i + 1]].Position, m);
+                var c = Vector3.Transform(v[t3[i + 2]].Position, m);
+                if (RayTriangle(ray.Origin, ray.Direction, a, b, c, out float t) && t < bestT) { bestT = t; best = f; }
+            }
+        }
+        return best;
+    }
+
+    static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t)
+    {
+        t = 0;
+        Vector3 e1 = b - a, e2 = c - a, pv = Vector3.Cross(d, e2);
+        float det = Vector3.Dot(e1, pv);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        float inv = 1f / det;
+        var tv = o - a;
+        float u = Vector3.Dot(tv, pv) * inv;
+        if (u < 0 || u > 1) return false;
+        var q = Vector3.Cross(tv, e1);
+        float v = Vector3.Dot(d, q) * inv;
+        if (v < 0 || u + v > 1) return false;
+        t = Vector3.Dot(e2, q) * inv;
+        return t > 0;
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+/// <summary>
+/// Test scene "polydelete": the poly cube (side 1) at the origin seen face-on from <see cref="Distance"/> units, in edit
+/// mode. At frame <see cref="PressFrame"/> the driver picks the face under the window's centre as a tap would and presses
+/// Delete; the cube is then open at the front and, with back faces culled, the background shows through.
+/// </summary>
+public static class PolyDeleteScene
+{
+    public const int PressFrame = 6;
+    public const float Distance = 4f, FieldOfView = 40f;
+    public static readonly Color Background = new(0.18f, 0.18f, 0.2f, 1f);
+
+    public static void Build()
+    {
+        Layers.SetName(EditorScene.SculptLayer, "sculpt");
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = FieldOfView;
+        camera.NearClipPlane = 0.05f;
+        camera.BackgroundColor = Background;
+        cam.Transform.Position = new Vector3(0, 0, -Distance);
+        maxCamera.currentCam = camera;
+        var light = new SceneObject("Directional Light").AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Transform.Rotation = Rotation.Euler(30, -25, 0);
+        var root = new SceneObject("PolyCube") { Tag = "Parent" };
+        var mat = new Material(Shader.Find("Tarvex/Lit")!, "Cube") { Color = new Color(0.6f, 0.6f, 0.6f, 1f) };
+        mat.SetColor("_EmissionColor", new Color(0.2f, 0.2f, 0.2f, 1f));
+        var part = PolyShapeGenerator.CreateShape(PolyShapeType.Cube, mat);
+        part.Tag = "Finish";
+        part.Layer = EditorScene.SculptLayer;
+        part.Transform.SetParent(root.Transform);
+        part.AddComponent<MeshCollider>().SharedMesh = part.GetComponent<MeshFilter>()!.SharedMesh;
+        part.AddComponent<statusholder>().selected = true;
+        var button = new SceneObject("DeleteButton").AddComponent<EditMode>();
+        button.ButtonClickAction = EditMode.ButtonAction.DeleteTriangle;
+        var driver = new SceneObject("PolyDeleteDriver").AddComponent<PolyDeleteDriver>();
+        driver.model = part;
+        driver.button = button;
+    }
+}
+
+/// <summary>Picks the face under the window's centre, then presses Delete.</summary>
+public class PolyDeleteDriver : Behaviour
+{
+    public SceneObject? model;
+    public EditMode? button;
+    int _frame;
+
+    public override void Start()
+    {
+        PaintVerts.plane = model;
+        SelectionManager.edit_mode = true;
+        MainGui.advanced = MainGui.triangleplus = true;
+    }
+
+    public override void Update()
+    {
+        if (++_frame != PolyDeleteScene.PressFrame || model == null || button == null) return;
+        var pm = model.GetComponent<PolyMesh>()!;
+        var mesh = model.GetComponent<MeshFilter>()!.SharedMesh!;
+        var cam = maxCamera.currentCam ?? Camera.Main;
+        if (cam == null) return;
+        var face = PolyFacePicker.PickFace(cam, new Vector2(cam.PixelRect.X + cam.PixelRect.Width / 2f, cam.PixelRect.Y + cam.PixelRect.Height / 2f), pm);
+        if (face == null) { AppMessages.myLog("polydelete: no face under the centre"); return; }
+        PaintVerts.SelectFaces(face, mesh, pm);
+        button.ButtonPress();
+    }
+}

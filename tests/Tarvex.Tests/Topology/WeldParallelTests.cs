@@ -1,0 +1,89 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex.Tests.Topology;
+
+public class WeldParallelTests
+{
+    /// <summary>Positions drawn from a small grid so many corners share a key, with ties broken only by UV, a −0/+0 pair,
+    /// NaN vertices, degenerate triangles, vertices no triangle uses and two lists; colours, three UV channels and
+    /// bone weights differ per vertex so any wrong source vertex shows.</summary>
+    static TopoMesh Noisy(int n, int seed, bool skinned)
+    {
+        var rnd = new Random(seed);
+        var v = new Vector3[n];
+        var c = new Color[n];
+        var uv = new[] { new Vector2[n], new Vector2[n], new Vector2[n], Array.Empty<Vector2>() };
+        for (int i = 0; i < n; i++)
+        {
+            v[i] = new Vector3(rnd.Next(40), rnd.Next(40), rnd.Next(8)) * 0.25f;
+            c[i] = new Color(i / (float)n, rnd.NextSingle(), 0, 1);
+            uv[0][i] = new Vector2(rnd.Next(2) * 0.5f, 0);
+            uv[1][i] = new Vector2(i, -i);
+            uv[2][i] = new Vector2(rnd.NextSingle(), 1);
+        }
+        v[5] = new Vector3(-0f, 1, 1); v[6] = new Vector3(0f, 1, 1); uv[0][6] = uv[0][5];
+        v[7] = new Vector3(float.NaN, 0, 0); v[8] = v[7];
+        var lists = new int[2][];
+        for (int s = 0; s < 2; s++)
+        {
+            var l = new int[3 * (n / 2) + s]; // the second list carries a trailing index that forms no triangle
+            for (int i = 0; i < l.Length; i++) l[i] = rnd.Next(n - 10);
+            l[0] = 5; l[1] = 6; l[2] = 7; l[3] = 8; l[4] = 8; l[5] = 1; // a ±0 pair, NaNs, one degenerate triangle
+            lists[s] = l;
+        }
+        var t = new TopoMesh { V = v, C = c, UV = uv, Lists = lists };
+        if (skinned)
+        {
+            t.Skinned = true;
+            t.Counts = new byte[n]; t.Starts = new int[n];
+            var w = new List<BoneWeight1>();
+            for (int i = 0; i < n; i++) { t.Starts[i] = w.Count; t.Counts[i] = (byte)(1 + i % 2); for (int k = 0; k <= i % 2; k++) w.Add(new BoneWeight1(i % 7 + k, 0.5f)); }
+            t.Weights = [.. w];
+        }
+        return t;
+    }
+
+    public static TheoryData<bool, bool, bool, int> Cases => new()
+    {
+        { true, false, false, 40000 },
+        { false, false, false, 40000 },
+        { true, true, false, 70000 },
+        { true, false, true, 40000 },
+        { false, true, true, 3000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Parallel_weld_equals_the_serial_weld(bool uvKey, bool lastCorner, bool keepDegenerate, int n)
+    {
+        var o = new WeldOptions(uvKey, LastCorner: lastCorner, CarryBones: true, CarryBlend: true, KeepDegenerate: keepDegenerate);
+        var deltas = new[] { Enumerable.Range(0, n).Select(i => new Vector3(i, 0, 1)).ToArray() };
+        var a = WeldKernel.RunSerial(Noisy(n, n, skinned: true), o, deltas);
+        var b = WeldKernel.RunParallel(Noisy(n, n, skinned: true), o, deltas);
+        Assert.True(a.V.Length < a.CornerCount / 2, "the fixture must weld many corners");
+        Assert.Equal(a.CornerCount, b.CornerCount);
+        Assert.Equal(a.KeyCount, b.KeyCount);
+        Assert.Equal(a.Lists.Length, b.Lists.Length);
+        for (int s = 0; s < a.Lists.Length; s++) Assert.Equal(a.Lists[s], b.Lists[s]);
+        Assert.Equal(Bits(a.V), Bits(b.V));
+        Assert.Equal(a.C, b.C);
+        for (int ch = 0; ch < 4; ch++) Assert.Equal(a.UV[ch], b.UV[ch]);
+        Assert.Equal(a.Counts, b.Counts);
+        Assert.Equal(a.Weights, b.Weights);
+        Assert.Equal(a.Deltas![0], b.Deltas![0]);
+    }
+
+    [Fact]
+    public void Parallel_weld_reports_the_first_corner_out_of_range()
+    {
+        var t = Noisy(40000, 1, skinned: false);
+        t.Lists[0][30000] = 40005;
+        t.Lists[1][7] = -2;
+        var e = Assert.Throws<IndexOutOfRangeException>(() => WeldKernel.RunParallel(t, new WeldOptions(true)));
+        Assert.Contains("40005", e.Message, StringComparison.Ordinal);
+    }
+
+    // Bit patterns, so −0 against +0 and NaN payloads compare exactly.
+    static uint[] Bits(Vector3[] v) => v.SelectMany(p => new[] { p.X, p.Y, p.Z }).Select(BitConverter.SingleToUInt32Bits).ToArray();
+}
