@@ -43,6 +43,43 @@ public partial class Texture2D
     /// <summary>Same as <see cref="ResizeBilinear"/>: the pixels are resampled to the new size.</summary>
     public void Resize(int width, int height) => ResizeBilinear(width, height);
 
+    /// <summary>
+    /// Bilinear resize (edges clamped) of <paramref name="sw"/> × <paramref name="sh"/> 8-bit pixels, rows bottom-up: the
+    /// pixels <see cref="ResizeBilinear"/> leaves in an 8-bit texture. Safe on any thread.
+    /// </summary>
+    public static Color32[] ResizeBilinear32(Color32[] src, int sw, int sh, int dw, int dh)
+    {
+        ArgumentNullException.ThrowIfNull(src);
+        ArgumentOutOfRangeException.ThrowIfLessThan(sw, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(sh, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(dw, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(dh, 1);
+        if (src.Length < sw * sh) throw new ArgumentException($"{sw * sh} pixels needed, {src.Length} given", nameof(src));
+        var dst = new Color32[dw * dh];
+        float sx = (float)sw / dw, sy = (float)sh / dh;
+        for (int y = 0; y < dh; y++)
+        {
+            float fy = System.Math.Clamp((y + 0.5f) * sy - 0.5f, 0f, sh - 1);
+            int y0 = (int)fy, y1 = System.Math.Min(y0 + 1, sh - 1);
+            float ty = fy - y0;
+            var r0 = src.AsSpan(y0 * sw, sw);
+            var r1 = src.AsSpan(y1 * sw, sw);
+            var d = dst.AsSpan(y * dw, dw);
+            for (int x = 0; x < dw; x++)
+            {
+                float fx = System.Math.Clamp((x + 0.5f) * sx - 0.5f, 0f, sw - 1);
+                int x0 = (int)fx, x1 = System.Math.Min(x0 + 1, sw - 1);
+                float tx = fx - x0;
+                Color bottom = Color.LerpUnclamped(Unit(r0[x0]), Unit(r0[x1]), tx);
+                Color top = Color.LerpUnclamped(Unit(r1[x0]), Unit(r1[x1]), tx);
+                d[x] = Color.LerpUnclamped(bottom, top, ty);
+            }
+        }
+        return dst;
+    }
+
+    static Color Unit(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+
     /// <summary>Bilinear resampling with pixel centres aligned and edges clamped.</summary>
     internal static void ResampleBilinear(ReadOnlySpan<Color> src, int sw, int sh, Span<Color> dst, int dw, int dh)
     {

@@ -16,44 +16,58 @@ public static partial class ObjExporter
     static Task _chain = Task.CompletedTask;
 
     /// <summary>OBJ text of one mesh object with the object line "o " + <paramref name="mfname"/>; advances the offsets;
-    /// delivered one frame later.</summary>
+    /// the mesh is copied at the call and the text formatted on a worker; delivered one frame later at the earliest.</summary>
     public static async Task<string> MeshToStringAsyncUpload(MeshFilter mf, string mfname)
     {
-        string text = UploadText(mf, mfname);
-        await FrameTask.NextFrame();
+        int frame = Time.FrameCount;
+        var format = PrepareUploadText(mf, mfname);
+        string text = await Task.Run(format).ConfigureAwait(false);
+        await FrameTask.SwitchToMainThread();
+        if (Time.FrameCount == frame) await FrameTask.NextFrame();
         return text;
     }
 
-    internal static string UploadText(MeshFilter mf, string mfname)
+    internal static string UploadText(MeshFilter mf, string mfname) => PrepareUploadText(mf, mfname)();
+
+    /// <summary>Copies what the text of <paramref name="mf"/> needs and advances the offsets (main thread); the returned
+    /// formatter runs on any thread, once.</summary>
+    static Func<string> PrepareUploadText(MeshFilter mf, string mfname)
     {
         ArgumentNullException.ThrowIfNull(mf);
         var go = mf.SceneObject;
         var renderer = go.GetComponent<Renderer>() ?? throw new InvalidOperationException($"'{go.Name}' has no renderer");
         var mesh = mf.SharedMesh ?? throw new InvalidOperationException($"'{go.Name}' has no mesh");
-        using var text = new Utf8Text();
-        using var snap = ObjMeshSnapshot.Take(mesh, go.Name, go.Transform.LocalToWorldMatrix);
-        var head = text.NewPart(256);
-        head.Append("o "); head.Append(ObjText.LineName(mfname)); head.Append((byte)'\n');
-        snap.WriteVertices(text, snap.World, mirror: true, colours: true);
-        text.NewPart(8).Append((byte)'\n');
-        snap.WriteNormals(text, snap.NormalMatrix(), mirror: true);
-        text.NewPart(8).Append((byte)'\n');
-        snap.WriteUvs(text);
-        bool keepOrder = snap.Mirrors;
+        var snap = ObjMeshSnapshot.Take(mesh, go.Name, go.Transform.LocalToWorldMatrix);
         var mats = renderer.SharedMaterials;
+        var names = new string?[mats.Length];
         for (int s = 0; s < mats.Length; s++)
-        {
-            if (mats[s] is not { } m) continue;
-            string name = ObjText.MaterialName(m.Name);
-            if (EditorObjExporter2.IsOverlay(name)) continue;
-            var b = text.NewPart(2 * name.Length + 32);
-            b.Append("\nusemtl "); b.Append(name); b.Append("\nusemap "); b.Append(name); b.Append((byte)'\n');
-            snap.WriteFaces(text, s, keepOrder, CornerForm.AlwaysThree, vertexOffset, uvOffset, normalOffset);
-        }
+            if (mats[s] is { } m && ObjText.MaterialName(m.Name) is var name && !EditorObjExporter2.IsOverlay(name)) names[s] = name;
+        int v = vertexOffset, uv = uvOffset, n = normalOffset;
         vertexOffset += snap.VertexCount;
         if (snap.HasNormals) normalOffset += snap.NormalCount;
         if (snap.HasUvs) uvOffset += snap.UvCount;
-        return text.ToString();
+        string line = ObjText.LineName(mfname);
+        return () =>
+        {
+            using var _ = snap;
+            using var text = new Utf8Text();
+            var head = text.NewPart(256);
+            head.Append("o "); head.Append(line); head.Append((byte)'\n');
+            snap.WriteVertices(text, snap.World, mirror: true, colours: true);
+            text.NewPart(8).Append((byte)'\n');
+            snap.WriteNormals(text, snap.NormalMatrix(), mirror: true);
+            text.NewPart(8).Append((byte)'\n');
+            snap.WriteUvs(text);
+            bool keepOrder = snap.Mirrors;
+            for (int s = 0; s < names.Length; s++)
+            {
+                if (names[s] is not { } name) continue;
+                var b = text.NewPart(2 * name.Length + 32);
+                b.Append("\nusemtl "); b.Append(name); b.Append("\nusemap "); b.Append(name); b.Append((byte)'\n');
+                snap.WriteFaces(text, s, keepOrder, CornerForm.AlwaysThree, v, uv, n);
+            }
+            return text.ToString();
+        };
     }
 
     /// <summary>OBJ text of all given mesh objects one after the other, face numbers running on; <paramref name="filename"/>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using Tarvex.Engine;
 
@@ -89,17 +90,13 @@ public partial class MainGui
         float ratio = (float)Math.Max(w, h) / Math.Min(w, h);
         Log.Info("onlinetex.width-" + w + " onlinetex.height-" + h);
         int s = PhotoShortSide;
-        if (w > PhotoShortSide || h > PhotoShortSide)
-        {
-            s = (int)(ratio * PhotoShortSide);
-            if (w > h) photo.ResizeBilinear(s, PhotoShortSide); else photo.ResizeBilinear(PhotoShortSide, s);
-        }
+        if (w > PhotoShortSide || h > PhotoShortSide) s = (int)(ratio * PhotoShortSide);
         Log.Info("512 ratio-" + ratio + " newsize-" + s + " h-" + PhotoShortSide);
-        parts.Add(new FormPart("photofile", photo.EncodeToJPG(), "screenShot.png", "image/png"));
         int t = (int)(ratio * ThumbnailShortSide);
-        if (photo.Width > photo.Height) photo.ResizeBilinear(t, ThumbnailShortSide); else photo.ResizeBilinear(ThumbnailShortSide, t);
         Log.Info("200 ratio-" + ratio + " newsize-" + t + " h-" + ThumbnailShortSide);
-        parts.Add(new FormPart("thumbnailfile", photo.EncodeToJPG(), "thumbnail.png", "image/png"));
+        var (photoJpg, thumbJpg) = await EncodeUploadImages(photo, s, t);
+        parts.Add(new FormPart("photofile", photoJpg, "screenShot.png", "image/png"));
+        parts.Add(new FormPart("thumbnailfile", thumbJpg, "thumbnail.png", "image/png"));
         Log.Info("Upload Phase 2");
         await FrameTask.NextFrame();
 
@@ -109,6 +106,40 @@ public partial class MainGui
         if (ReferenceEquals(onlinetex, photo)) onlinetex = null;
         Generator.ForgetPicture(photo);
         photo.Dispose();
+    }
+
+    /// <summary>
+    /// The photo with its shorter side cut to 512 (when a side exceeds it; long side <paramref name="s"/>) and then to 200
+    /// (long side <paramref name="t"/>), each as JPEG; the photo is left at the thumbnail size. The pixels are read here and
+    /// resized and encoded on workers; textures that are not 8-bit RGBA are done here.
+    /// </summary>
+    static async Task<(byte[] photo, byte[] thumbnail)> EncodeUploadImages(Texture2D photo, int s, int t)
+    {
+        int w = photo.Width, h = photo.Height;
+        bool shrink = w > PhotoShortSide || h > PhotoShortSide;
+        (int w, int h) Size(int longSide, int shortSide) => w > h ? (longSide, shortSide) : (shortSide, longSide);
+        if (photo.Format is not (TextureFormat.RGBA32 or TextureFormat.ARGB32))
+        {
+            if (shrink) { var (pw, ph) = Size(s, PhotoShortSide); photo.ResizeBilinear(pw, ph); }
+            byte[] big = photo.EncodeToJPG();
+            var (sw, sh) = photo.Width > photo.Height ? (t, ThumbnailShortSide) : (ThumbnailShortSide, t);
+            photo.ResizeBilinear(sw, sh);
+            return (big, photo.EncodeToJPG());
+        }
+        var source = photo.GetPixels32();
+        var (mw, mh) = shrink ? Size(s, PhotoShortSide) : (w, h);
+        var (tw, th) = mw > mh ? (t, ThumbnailShortSide) : (ThumbnailShortSide, t);
+        var (photoJpg, thumb, thumbJpg) = await Task.Run(() =>
+        {
+            var mid = shrink ? Texture2D.ResizeBilinear32(source, w, h, mw, mh) : source;
+            var big = Task.Run(() => ImageCodec.EncodeJpg(MemoryMarshal.AsBytes(mid.AsSpan()), mw, mh, 4, 75));
+            var small = Texture2D.ResizeBilinear32(mid, mw, mh, tw, th);
+            byte[] smallJpg = ImageCodec.EncodeJpg(MemoryMarshal.AsBytes(small.AsSpan()), tw, th, 4, 75);
+            return (big.Result, small, smallJpg);
+        }).ConfigureAwait(false);
+        await FrameTask.SwitchToMainThread();
+        if (!photo.IsDisposed && photo.Width == w && photo.Height == h && photo.Reinitialize(tw, th)) photo.SetPixels32(thumb);
+        return (photoJpg, thumbJpg);
     }
 
     /// <summary>Sends the upload form; returns at once (false) while another send is in flight.</summary>

@@ -165,6 +165,28 @@ public class TextureTests
         }
     }
 
+    [Theory]
+    [InlineData(2560, 1440, 910, 512)]   // the upload photo's shrink
+    [InlineData(910, 512, 355, 200)]     // and its thumbnail
+    [InlineData(37, 23, 11, 7)]
+    [InlineData(5, 3, 17, 9)]            // enlarging
+    [InlineData(1, 1, 3, 2)]
+    public void ResizeBilinear32_GivesTheTexturePixels(int sw, int sh, int dw, int dh)
+    {
+        // Uneven noise in every channel, so any difference in weights, rounding or row order shows.
+        var rng = new Random(sw * 31 + dw);
+        var px = new Color32[sw * sh];
+        for (int i = 0; i < px.Length; i++) px[i] = new Color32((byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256), (byte)rng.Next(256));
+        foreach (var format in new[] { TextureFormat.RGBA32, TextureFormat.ARGB32 })
+        {
+            var tex = new Texture2D(sw, sh, format, false);
+            tex.SetPixels32(px);
+            tex.ResizeBilinear(dw, dh);
+            Assert.Equal(tex.GetPixels32(), Texture2D.ResizeBilinear32(px, sw, sh, dw, dh));
+        }
+        Assert.Throws<ArgumentException>(() => Texture2D.ResizeBilinear32(new Color32[sw * sh - 1], sw, sh, dw, dh));
+    }
+
     [Fact]
     public void Apply_BuildsMipLevelsByAveraging_AndBumpsVersion()
     {
