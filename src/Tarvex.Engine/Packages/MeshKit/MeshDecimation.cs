@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tarvex.Engine;
 
@@ -13,6 +14,7 @@ public static class MeshDecimation
     /// <summary>Decimates <paramref name="mesh"/> to ceil(clamp(<paramref name="quality"/>, 0, 1) × triangles) triangles
     /// (errors measured on positions through <paramref name="matrix"/>, results in mesh space) and returns a new mesh;
     /// the input is never changed. Null, with a warning in the engine log, for a missing mesh or a failed run.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Mesh? Decimate(Mesh? mesh, Matrix4x4 matrix, float quality, bool recalculateNormals,
         bool preserveBorders, bool preserveSeams, bool preserveFoldovers)
     {
@@ -29,8 +31,13 @@ public static class MeshDecimation
         }
     }
 
+    public static readonly double[] ProfT = new double[8]; static System.Diagnostics.Stopwatch _psw = new();
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Mark(int i) { ProfT[i] += _psw.Elapsed.TotalMilliseconds; _psw.Restart(); }
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Mesh Run(Mesh mesh, Matrix4x4 matrix, float quality, bool recalcNormals, bool borders, bool seams, bool foldovers)
     {
+        _psw.Restart();
         _ = foldovers; // collapses that flip a face are always rejected
         var src = mesh.VerticesSpan;
         int n = src.Length;
@@ -127,10 +134,12 @@ public static class MeshDecimation
             }
         }
 
+        Mark(0);
         float qc = float.IsNaN(quality) ? 0f : Math.Clamp(quality, 0f, 1f);
         int target = (int)Math.Ceiling((double)qc * (total / 3));
         QuadricDecimator.Simplify(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(welded), wtri, Math.Max(target, 1), optimalPlacement: !borders && !seams,
             cls, out var npos, out var ntri, out var srcTri, out var kept);
+        Mark(1);
         if (!identity && Matrix4x4.Invert(matrix, out var inv))
             for (int i = 0; i < npos.Length; i++) npos[i] = Vector3.Transform(npos[i], inv);
         else if (!identity)
@@ -168,6 +177,7 @@ public static class MeshDecimation
                 }
                 outTri[3 * t + k] = idx;
             }
+        Mark(2);
         int m2 = posIdx.Count;
         var r = new Mesh(mesh.Name) { IndexFormat = m2 > 65000 ? IndexFormat.UInt32 : IndexFormat.UInt16 };
         var P = new Vector3[m2];
@@ -229,6 +239,7 @@ public static class MeshDecimation
         for (int s = 0; s < perSub.Length; s++) r.SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(perSub[s]), s);
         if (recalcNormals) r.SetNormals(SmoothNormals(P, outTri, posIdx, npos.Length));
         r.RecalculateBounds();
+        Mark(3);
         return r;
     }
 
@@ -240,6 +251,7 @@ public static class MeshDecimation
         public int GetHashCode(Vector3 p) => HashCode.Combine(p.X + 0f, p.Y + 0f, p.Z + 0f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static T[] Pick<T>(ReadOnlySpan<T> src, List<int> idx)
     {
         var r = new T[idx.Count];
@@ -248,6 +260,7 @@ public static class MeshDecimation
     }
 
     // Area-weighted face normals summed per position, so split vertices at one position share their normal.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Vector3[] SmoothNormals(Vector3[] P, int[] tri, List<int> posIdx, int positions)
     {
         var acc = new Vector3[positions];
