@@ -68,7 +68,6 @@ static class RemeshBench
                 return sw.Elapsed.TotalSeconds;
             }, runs: 3);
             if (ctx.Wants(name)) Print(name + ".out", outTris, "triangles");
-            if (ctx.Wants(name)) { Console.WriteLine("# md " + string.Join(" ", MeshDecimation.ProfT.Select(x => x.ToString("F0")))); Console.WriteLine("# qd " + string.Join(" ", QuadricDecimator.ProfT.Select(x => x.ToString("F0")))); Array.Clear(MeshDecimation.ProfT); Array.Clear(QuadricDecimator.ProfT); }
         }
         FrameLoop.Reset();
     }

@@ -14,13 +14,12 @@ namespace Tarvex.Engine;
 // - per pass each vertex takes part in at most one collapse, and every vertex of a triangle touched by a collapse is
 //   locked for the rest of the pass, so flip tests always see current positions.
 
+// A run calls most routines once (and each parallel body a few dozen times), fewer than the runtime's tier-up count,
+// so they are compiled optimised from the first call.
+
 /// <summary>Mesh simplification on flat arrays: triangle index lists over a position array.</summary>
 public static class QuadricDecimator
 {
-    public static readonly double[] ProfT = new double[16]; static System.Diagnostics.Stopwatch _psw = new();
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Mark(int i) { ProfT[i] += _psw.Elapsed.TotalMilliseconds; _psw.Restart(); }
-
     /// <summary>Weight of the border planes relative to the surface quadrics.</summary>
     public const double BoundaryWeight = 100.0;
 
@@ -34,7 +33,6 @@ public static class QuadricDecimator
     /// new triangle the index of the input triangle it continues (for per-triangle data such as submeshes), and for each
     /// new vertex the input vertex it continues (whose other channels it keeps).
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Result Simplify(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangles, int targetTriangles, bool optimalPlacement,
         out Vector3[] newPositions, out int[] newTriangles, out int[] sourceTriangle, out int[] keptFrom) =>
         Simplify(positions, triangles, targetTriangles, optimalPlacement, null, out newPositions, out newTriangles, out sourceTriangle, out keptFrom);
@@ -57,7 +55,6 @@ public static class QuadricDecimator
         if (triangles.Length % 3 != 0) throw new ArgumentException("Triangle indices must come in threes.", nameof(triangles));
         int n = positions.Length;
         int triCount = triangles.Length / 3;
-        _psw.Restart();
         var pos = positions.ToArray();
         var tris = triangles.ToArray();
         foreach (int i in tris) if ((uint)i >= (uint)n) throw new ArgumentOutOfRangeException(nameof(triangles), "Index outside the position array.");
@@ -69,17 +66,13 @@ public static class QuadricDecimator
         var cls = classes == null ? null : (byte[])classes.Clone();
         if (cls != null && cls.Length != n) throw new ArgumentException("One class per position is needed.", nameof(classes));
         var scratch = new PassScratch(n, triCount);
-        Mark(0);
         BuildQuadrics(pos, tris, triCount, q, scratch);
-        Mark(1);
         while (triCount > goal)
         {
             int collapsed = CollapsePass(pos, tris, ref triCount, triSource, q, goal, optimalPlacement, cls, scratch);
             if (collapsed == 0) break;
         }
-        Mark(15);
         Compact(pos, tris, triCount, triSource, out newPositions, out newTriangles, out sourceTriangle, out keptFrom);
-        Mark(7);
         return new Result(n, newPositions.Length, triangles.Length / 3, triCount);
     }
 
@@ -91,8 +84,6 @@ public static class QuadricDecimator
         // Vertex -> triangle lists (triangles in increasing order per vertex); the first pass reuses them.
         int n = pos.Length;
         BuildAdjacency(tris, triCount, n, scratch);
-        Mark(9);
-
         var start = scratch.Start;
         var adj = scratch.Adj;
         // Each vertex sums its triangles' area-weighted plane quadrics in triangle order (each computed where it is added,
@@ -126,7 +117,6 @@ public static class QuadricDecimator
         });
         // Open edges: an edge no other triangle shares (found through the vertex -> triangle lists, in parallel) gets a
         // border plane; the planes are added in triangle order.
-        Mark(10);
         var open = new bool[triCount * 3];
         Parallel.For(0, (triCount + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
         {
@@ -144,7 +134,6 @@ public static class QuadricDecimator
                     open[3 * t + k] = shared == 1;
                 }
         });
-        Mark(11);
         for (int t = 0; t < triCount; t++)
             for (int k = 0; k < 3; k++)
             {
@@ -165,7 +154,6 @@ public static class QuadricDecimator
             }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void AddPlane(double[] q, int v, Vector3 n, double d, double w)
     {
         int o = v * 10;
@@ -175,7 +163,6 @@ public static class QuadricDecimator
         q[o + 7] += w * c * c; q[o + 8] += w * c * d; q[o + 9] += w * d * d;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static double Error(ReadOnlySpan<double> s, Vector3 p)
     {
         double x = p.X, y = p.Y, z = p.Z;
@@ -229,7 +216,7 @@ public static class QuadricDecimator
         public ulong[] Order = [], Tmp = [];
         public Vector3[] Place = [];
         public uint[] Bits = [];
-        public readonly int[] Count = new int[65536 + 1];
+        public readonly int[] Count = new int[32 * 2048];
         public bool AdjacencyFits;
         // The previous pass's edges per smaller end (CSR over PrevEb), their cost bits and placements, and the vertices
         // its collapses changed (quadric and position): an edge between two unchanged vertices keeps its cost.
@@ -294,7 +281,6 @@ public static class QuadricDecimator
     {
         int n = pos.Length;
         if (!scratch.AdjacencyFits) BuildAdjacency(tris, triCount, n, scratch);
-        Mark(2);
         scratch.AdjacencyFits = false; // the collapses below rewrite the triangles
         var start = scratch.Start;
         var adj = scratch.Adj;
@@ -342,7 +328,6 @@ public static class QuadricDecimator
             }
         });
 
-        Mark(3);
         // Costs in parallel; the order by cost as one sorted key (cost bits above, edge index below; costs are >= 0,
         // so their float bits sort like the values).
         var order = scratch.Order;
@@ -375,9 +360,7 @@ public static class QuadricDecimator
                 order[e] = ((ulong)fb << 32) | (uint)e;
             }
         });
-        Mark(4);
-        RadixSortHigh(order, edgeCount, scratch.Tmp, scratch.Count);
-        Mark(5);
+        order = RadixSortHigh(order, edgeCount, scratch.Tmp, scratch.Count);
 
         // The edges' ends gathered in sorted order (in parallel), so the sequential loop below reads them in stream.
         var sa = scratch.Sa;
@@ -391,7 +374,6 @@ public static class QuadricDecimator
                 sa[i] = ea[e]; sb[i] = eb[e];
             }
         });
-        Mark(13);
 
         var locked = scratch.Locked;
         Array.Clear(locked);
@@ -418,7 +400,6 @@ public static class QuadricDecimator
             remaining -= removed;
             collapsed++;
         }
-        Mark(6); ProfT[14]++;
         if (collapsed == 0) return 0;
         scratch.KeepEdges(edgeCount, n);
 
@@ -433,7 +414,6 @@ public static class QuadricDecimator
             w++;
         }
         triCount = w;
-        Mark(8);
         return collapsed;
     }
 
@@ -502,19 +482,62 @@ public static class QuadricDecimator
         return set.Count;
     }
 
-    // Stable least-significant-digit sort of the keys by their upper 32 bits (two 16-bit passes); the lower bits (the
-    // edge index) keep their order within equal costs, which is the order the plain sort gives.
+    // Stable least-significant-digit sort of the keys by their upper 32 bits (three digits of 11, 11 and 10 bits, each
+    // counted and scattered in parallel chunks; a digit all keys share is skipped); the lower bits (the edge index) keep
+    // their order within equal costs, which is the order the plain sort gives. The sorted keys may end in tmp: the
+    // array holding them is returned.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void RadixSortHigh(ulong[] keys, int length, ulong[] tmp, int[] count)
+    static ulong[] RadixSortHigh(ulong[] keys, int length, ulong[] tmp, int[] count)
     {
-        for (int shift = 32; shift < 64; shift += 16)
+        const int Bits = 11, Buckets = 1 << Bits;
+        int chunks = Math.Clamp(length / 16384, 1, 32);
+        int per = (length + chunks - 1) / chunks;
+        var src = keys;
+        var dst = tmp;
+        for (int shift = 32; shift < 64; shift += Bits)
         {
-            Array.Clear(count);
-            for (int i = 0; i < length; i++) count[((int)(keys[i] >> shift) & 0xffff) + 1]++;
-            for (int i = 0; i < 65536; i++) count[i + 1] += count[i];
-            for (int i = 0; i < length; i++) { var k = keys[i]; tmp[count[(int)(k >> shift) & 0xffff]++] = k; }
-            Array.Copy(tmp, keys, length);
+            int width = Math.Min(Bits, 64 - shift);
+            int mask = (1 << width) - 1;
+            int sh = shift;
+            var from = src;
+            // count[c * Buckets + d]: keys of digit d in chunk c.
+            Array.Clear(count, 0, chunks * Buckets);
+            Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+            {
+                int lo = c * per, hi = Math.Min(length, lo + per), baseAt = c * Buckets;
+                for (int i = lo; i < hi; i++) count[baseAt + ((int)(from[i] >> sh) & mask)]++;
+            });
+            bool single = false;
+            for (int d = 0; d <= mask && !single; d++)
+            {
+                int total = 0;
+                for (int c = 0; c < chunks; c++) total += count[c * Buckets + d];
+                if (total == length) single = true;
+                else if (total != 0) break;
+            }
+            if (single) continue;
+            // Exclusive offsets in digit-major, chunk-minor order keep the sort stable.
+            int at = 0;
+            for (int d = 0; d <= mask; d++)
+                for (int c = 0; c < chunks; c++)
+                {
+                    int k = count[c * Buckets + d];
+                    count[c * Buckets + d] = at;
+                    at += k;
+                }
+            var to = dst;
+            Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+            {
+                int lo = c * per, hi = Math.Min(length, lo + per), baseAt = c * Buckets;
+                for (int i = lo; i < hi; i++)
+                {
+                    var k = from[i];
+                    to[count[baseAt + ((int)(k >> sh) & mask)]++] = k;
+                }
+            });
+            (src, dst) = (dst, src);
         }
+        return src;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
