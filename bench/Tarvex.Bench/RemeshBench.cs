@@ -72,6 +72,28 @@ static class RemeshBench
         FrameLoop.Reset();
     }
 
+    [Bench("kit.ab")]
+    public static void KitAb(BenchContext ctx)
+    {
+        var (_, _, master) = Rig();
+        foreach (float q in new[] { 0.5f, 0.1f })
+        {
+            var on = new List<double>(); var off = new List<double>();
+            for (int r = 0; r < 8; r++)
+                foreach (bool hints in new[] { true, false })
+                {
+                    QuadricDecimator.NoHints = !hints;
+                    var sw = Stopwatch.StartNew();
+                    MeshDecimation.Decimate(master, Matrix4x4.Identity, q, true, false, false, false);
+                    (hints ? on : off).Add(sw.Elapsed.TotalSeconds);
+                }
+            on.Sort(); off.Sort();
+            Console.WriteLine(FormattableString.Invariant($"# ab q={q} hints {on[4]:F3} (min {on[0]:F3}) none {off[4]:F3} (min {off[0]:F3})"));
+        }
+        QuadricDecimator.NoHints = false;
+        FrameLoop.Reset();
+    }
+
     // The Remesh work frame after the delay: steps 4 to 21 (the collider's tree is built lazily, outside the frame).
     static double WorkFrame(SculptEngine engine, float r, out int verts)
     {

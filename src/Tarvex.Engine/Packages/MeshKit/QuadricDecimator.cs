@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Tarvex.Engine;
 
@@ -381,6 +382,7 @@ public static class QuadricDecimator
         int collapsed = 0, remaining = triCount;
         for (int i = 0; i < edgeCount && remaining > goal; i++)
         {
+            if (!NoHints) HintAhead(i, edgeCount, sa, sb, locked, start, adj, tris, pos, q, place, order);
             int a = sa[i], b = sb[i];
             if (locked[a] || locked[b]) continue;
             int removed = Judge(pos, tris, adj, start, cls, a, b, place[(int)(order[i] & 0xffffffff)], out var p);
@@ -415,6 +417,66 @@ public static class QuadricDecimator
         }
         triCount = w;
         return collapsed;
+    }
+
+    internal static bool NoHints;
+
+    // Cache hints for the candidates a few steps ahead whose ends are still unlocked (most candidates are locked by the
+    // time the loop reaches them and cost nothing): their vertex records first, then their triangle lists, then the
+    // triangles, so the dependent reads of a collapse are in flight before it is judged. Hints change no value.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void HintAhead(int i, int edgeCount, int[] sa, int[] sb, bool[] locked, int[] start, int[] adj, int[] tris,
+        Vector3[] pos, double[] q, Vector3[] place, ulong[] order)
+    {
+        const int Far = 32, Mid = 16, Near = 8, Closest = 4;
+        int j = i + Far;
+        if (j < edgeCount)
+        {
+            int x = sa[j], y = sb[j];
+            if (!locked[x] && !locked[y])
+            {
+                Hint(ref start[x]); Hint(ref start[y]); Hint(ref pos[x]); Hint(ref pos[y]);
+                Hint(ref q[x * 10]); Hint(ref q[y * 10]);
+                Hint(ref place[(int)(order[j] & 0xffffffff)]);
+            }
+        }
+        j = i + Mid;
+        if (j < edgeCount)
+        {
+            int x = sa[j], y = sb[j];
+            if (!locked[x] && !locked[y])
+            {
+                if (start[x] < start[x + 1]) Hint(ref adj[start[x]]);
+                if (start[y] < start[y + 1]) Hint(ref adj[start[y]]);
+            }
+        }
+        j = i + Near;
+        if (j < edgeCount)
+        {
+            int x = sa[j], y = sb[j];
+            if (!locked[x] && !locked[y])
+            {
+                for (int k = start[x], e = Math.Min(start[x + 1], start[x] + 12); k < e; k++) Hint(ref tris[3 * adj[k]]);
+                for (int k = start[y], e = Math.Min(start[y + 1], start[y] + 12); k < e; k++) Hint(ref tris[3 * adj[k]]);
+            }
+        }
+        j = i + Closest;
+        if (j < edgeCount)
+        {
+            int x = sa[j], y = sb[j];
+            if (!locked[x] && !locked[y])
+                for (int k = start[x], e = Math.Min(start[x + 1], start[x] + 12); k < e; k++)
+                {
+                    int t = adj[k];
+                    Hint(ref pos[tris[3 * t]]); Hint(ref pos[tris[3 * t + 1]]); Hint(ref pos[tris[3 * t + 2]]);
+                }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static unsafe void Hint<T>(ref T at)
+    {
+        if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref at));
     }
 
     // Whether collapsing b into a is allowed (classes, flips) and where a goes; returns the number of triangles the
