@@ -173,14 +173,23 @@ public static class MeshDecimation
         }
         r.Bindposes = mesh.Bindposes;
         r.SubMeshCount = Math.Max(1, subs);
-        var perSub = new List<int>[Math.Max(1, subs)];
-        for (int s = 0; s < perSub.Length; s++) perSub[s] = new List<int>();
-        for (int t = 0; t < outTri.Length / 3; t++)
+        if (subs <= 1) r.SetTriangles(outTri, 0);
+        else
         {
-            var l = perSub[subOf[srcTri[t]]];
-            l.Add(outTri[3 * t]); l.Add(outTri[3 * t + 1]); l.Add(outTri[3 * t + 2]);
+            // Each submesh's triangles in output order.
+            var at2 = new int[subs + 1];
+            for (int t = 0; t < outTri.Length / 3; t++) at2[subOf[srcTri[t]] + 1] += 3;
+            for (int s = 0; s < subs; s++) at2[s + 1] += at2[s];
+            var bySub = new int[outTri.Length];
+            var put = at2.AsSpan(0, subs).ToArray();
+            for (int t = 0; t < outTri.Length / 3; t++)
+            {
+                int o = put[subOf[srcTri[t]]];
+                bySub[o] = outTri[3 * t]; bySub[o + 1] = outTri[3 * t + 1]; bySub[o + 2] = outTri[3 * t + 2];
+                put[subOf[srcTri[t]]] = o + 3;
+            }
+            for (int s = 0; s < subs; s++) r.SetTriangles(bySub.AsSpan(at2[s], at2[s + 1] - at2[s]), s);
         }
-        for (int s = 0; s < perSub.Length; s++) r.SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(perSub[s]), s);
         if (recalcNormals) r.SetNormals(SmoothNormals(P, outTri, posIdx, npos.Length));
         r.RecalculateBounds();
         return r;
