@@ -72,25 +72,26 @@ static class RemeshBench
         FrameLoop.Reset();
     }
 
-    [Bench("kit.ab")]
-    public static void KitAb(BenchContext ctx)
+    // The three kit calls again, each run 8 times in a row after the timed runs above (median and fastest): on a shared,
+    // loaded machine these settle better than a median of 3.
+    [Bench("kit.warm")]
+    public static void KitWarm(BenchContext ctx)
     {
         var (_, _, master) = Rig();
-        foreach (float q in new[] { 0.5f, 0.1f })
+        foreach (var (name, q, preserve) in new[] { ("kit.warm.252k-126k", 0.5f, false), ("kit.warm.252k-25k", 0.1f, false), ("kit.warm.preserve.252k-126k", 0.5f, true) })
         {
-            var on = new List<double>(); var off = new List<double>();
+            MeshDecimation.Decimate(master, Matrix4x4.Identity, q, true, preserve, preserve, preserve);
+            var t = new List<double>();
             for (int r = 0; r < 8; r++)
-                foreach (bool hints in new[] { true, false })
-                {
-                    QuadricDecimator.NoHints = !hints;
-                    var sw = Stopwatch.StartNew();
-                    MeshDecimation.Decimate(master, Matrix4x4.Identity, q, true, false, false, false);
-                    (hints ? on : off).Add(sw.Elapsed.TotalSeconds);
-                }
-            on.Sort(); off.Sort();
-            Console.WriteLine(FormattableString.Invariant($"# ab q={q} hints {on[4]:F3} (min {on[0]:F3}) none {off[4]:F3} (min {off[0]:F3})"));
+            {
+                var sw = Stopwatch.StartNew();
+                MeshDecimation.Decimate(master, Matrix4x4.Identity, q, true, preserve, preserve, preserve);
+                t.Add(sw.Elapsed.TotalSeconds);
+            }
+            t.Sort();
+            Print(name, Math.Round((t[3] + t[4]) / 2, 3), "s");
+            Print(name + ".fastest", Math.Round(t[0], 3), "s");
         }
-        QuadricDecimator.NoHints = false;
         FrameLoop.Reset();
     }
 

@@ -382,7 +382,7 @@ public static class QuadricDecimator
         int collapsed = 0, remaining = triCount;
         for (int i = 0; i < edgeCount && remaining > goal; i++)
         {
-            if (!NoHints) HintAhead(i, edgeCount, sa, sb, locked, start, adj, tris, pos, q, place, order);
+            HintAhead(i, edgeCount, sa, sb, locked, start, adj, tris, pos, q, place, order);
             int a = sa[i], b = sb[i];
             if (locked[a] || locked[b]) continue;
             int removed = Judge(pos, tris, adj, start, cls, a, b, place[(int)(order[i] & 0xffffffff)], out var p);
@@ -418,8 +418,6 @@ public static class QuadricDecimator
         triCount = w;
         return collapsed;
     }
-
-    internal static bool NoHints;
 
     // Cache hints for the candidates a few steps ahead whose ends are still unlocked (most candidates are locked by the
     // time the loop reaches them and cost nothing): their vertex records first, then their triangle lists, then the
