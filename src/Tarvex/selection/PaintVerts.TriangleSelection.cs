@@ -20,43 +20,60 @@ public partial class PaintVerts
         var kept = new List<List<int>>();
         var extracted = new List<List<int>>();
         int before = 0;
-        var buckets = new Dictionary<(int, int, int), List<int>>();
+        var buckets = new Dictionary<Corners, List<int>>();
         var taken = new List<int>();
+        // A bit per hashed corner triple of a selected triangle: most triangles are told apart without a lookup.
+        var filter = new ulong[Math.Max(1, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, selection.Count * 16)) / 64)];
+        int mask = filter.Length * 64 - 1;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var original = mesh.GetIndicesSpan(s);
             buckets.Clear();
+            Array.Clear(filter);
             for (int j = 0; j < selection.Count; j++)
             {
                 long at = 3L * selection[j] - before;
                 if (selection[j] < 0 || at < 0 || at + 2 >= original.Length) continue;
-                var key = (original[(int)at], original[(int)at + 1], original[(int)at + 2]);
+                var key = new Corners(original[(int)at], original[(int)at + 1], original[(int)at + 2]);
                 if (!buckets.TryGetValue(key, out var list)) buckets[key] = list = new List<int>(1);
                 list.Add(j);
+                int h = key.GetHashCode() & mask;
+                filter[h >> 6] |= 1UL << h;
             }
             var got = new List<int>();
-            var keep = new List<int>(original.Length);
-            taken.Clear();
             int tris = original.Length / 3;
-            var matched = buckets.Count == 0 ? null : new bool[tris];
-            for (int i = 3 * (tris - 1); i >= 0 && matched != null; i -= 3)
+            bool[]? matched = null;
+            taken.Clear();
+            for (int i = 3 * (tris - 1); i >= 0 && buckets.Count > 0; i -= 3)
             {
-                if (!buckets.TryGetValue((original[i], original[i + 1], original[i + 2]), out var list) || list.Count == 0) continue;
+                var key = new Corners(original[i], original[i + 1], original[i + 2]);
+                int h = key.GetHashCode() & mask;
+                if ((filter[h >> 6] & (1UL << h)) == 0) continue;
+                if (!buckets.TryGetValue(key, out var list) || list.Count == 0) continue;
                 taken.Add(list[^1]);
                 list.RemoveAt(list.Count - 1);
-                got.Add(original[i]); got.Add(original[i + 1]); got.Add(original[i + 2]);
-                matched[i / 3] = true;
+                got.Add(key.A); got.Add(key.B); got.Add(key.C);
+                (matched ??= new bool[tris])[i / 3] = true;
             }
-            for (int i = 0; i + 2 < original.Length; i += 3)
-                if (!remove || matched == null || !matched[i / 3]) { keep.Add(original[i]); keep.Add(original[i + 1]); keep.Add(original[i + 2]); }
-            for (int i = 3 * tris; i < original.Length; i++) keep.Add(original[i]);
+            int keptLength = remove ? original.Length - 3 * taken.Count : original.Length;
+            var keep = new List<int>(keptLength);
+            CollectionsMarshal.SetCount(keep, keptLength);
+            var k = CollectionsMarshal.AsSpan(keep);
+            if (!remove || matched == null) original.CopyTo(k);
+            else
+            {
+                int w = 0;
+                for (int i = 0; i + 2 < original.Length; i += 3)
+                    if (!matched[i / 3]) { k[w++] = original[i]; k[w++] = original[i + 1]; k[w++] = original[i + 2]; }
+                for (int i = 3 * tris; i < original.Length; i++) k[w++] = original[i];
+            }
             if (taken.Count > 0)
             {
                 taken.Sort();
-                int w = 0, k = 0;
+                int w = 0, next = 0;
                 for (int j = 0; j < selection.Count; j++)
                 {
-                    if (k < taken.Count && taken[k] == j) { k++; continue; }
+                    if (next < taken.Count && taken[next] == j) { next++; continue; }
                     selection[w++] = selection[j];
                 }
                 selection.RemoveRange(w, selection.Count - w);
@@ -66,6 +83,11 @@ public partial class PaintVerts
             before += original.Length;
         }
         return (kept, extracted);
+    }
+
+    readonly record struct Corners(int A, int B, int C)
+    {
+        public override int GetHashCode() => (int)(((uint)A * 73856093u) ^ ((uint)B * 19349663u) ^ ((uint)C * 83492791u));
     }
 
     /// <summary>Moves the selected triangles of the active object into a child "New Object" (one vertex per extracted
@@ -305,57 +327,72 @@ public partial class PaintVerts
         }
     }
 
-    // Both halves on flat arrays: every channel twice, normals negated on the back half, back triangles reversed.
+    // Both halves on flat arrays: every channel twice, normals negated on the back half, back triangles reversed. Each
+    // channel is staged in one pooled buffer (the mesh copies it into its own storage).
     static Mesh DoubleSided(Mesh m)
     {
         int v = m.VertexCount;
         var result = new Mesh(m.Name);
         if (2 * v > 65000 || m.IndexFormat == IndexFormat.UInt32) result.IndexFormat = IndexFormat.UInt32;
-        result.SetVertices(Twice(m.VerticesSpan));
-        var normals = Twice(m.NormalsSpan);
-        for (int i = v; i < normals.Length; i++) normals[i] = -normals[i];
-        result.SetNormals(normals);
-        result.SetTangents(Twice(m.TangentsSpan));
-        result.SetColors(Twice(m.ColorsSpan));
+        using (var s = Twice(m.VerticesSpan)) result.SetVertices(s.Span);
+        using (var s = Twice(m.NormalsSpan))
+        {
+            var n = s.Span;
+            for (int i = v; i < n.Length; i++) n[i] = -n[i];
+            result.SetNormals(n);
+        }
+        using (var s = Twice(m.TangentsSpan)) result.SetTangents(s.Span);
+        using (var s = Twice(m.ColorsSpan)) result.SetColors(s.Span);
         for (int ch = 0; ch < Mesh.UvChannelCount; ch++)
         {
             var uv = m.GetUVSpan(ch);
             if (uv.Length == 0) continue;
-            if (m.GetUVDimension(ch) > 2) result.SetUVs(ch, Twice(uv));
+            if (m.GetUVDimension(ch) > 2) { using var s = Twice(uv); result.SetUVs(ch, s.Span); }
             else
             {
-                var two = new Vector2[2 * uv.Length];
+                using var s = new Staged<Vector2>(2 * uv.Length);
+                var two = s.Span;
                 for (int i = 0; i < uv.Length; i++) two[i] = two[i + uv.Length] = new Vector2(uv[i].X, uv[i].Y);
                 result.SetUVs(ch, two);
             }
         }
         var weights = m.BoneWeights;
-        if (weights.Length == v) result.BoneWeights = Twice<BoneWeight>(weights);
+        if (weights.Length == v) { using var s = Twice<BoneWeight>(weights); result.BoneWeights = s.Span.ToArray(); }
         var bind = m.Bindposes;
         if (bind.Length > 0) result.Bindposes = bind;
         result.SubMeshCount = Math.Max(1, m.SubMeshCount);
-        for (int s = 0; s < m.SubMeshCount; s++)
+        for (int sub = 0; sub < m.SubMeshCount; sub++)
         {
-            var t = m.GetIndicesSpan(s);
-            var list = new int[t.Length * 2];
+            var t = m.GetIndicesSpan(sub);
+            using var s = new Staged<int>(t.Length * 2);
+            var list = s.Span;
             t.CopyTo(list);
             int o = t.Length;
             for (int i = 0; i + 2 < t.Length; i += 3)
             {
                 list[o++] = t[i] + v; list[o++] = t[i + 2] + v; list[o++] = t[i + 1] + v;
             }
-            result.SetTriangles(list.AsSpan(0, o), s);
+            result.SetTriangles(list[..o], sub);
         }
         result.RecalculateBounds();
         return result;
     }
 
-    static T[] Twice<T>(ReadOnlySpan<T> channel)
+    static Staged<T> Twice<T>(ReadOnlySpan<T> channel)
     {
-        if (channel.Length == 0) return [];
-        var r = new T[2 * channel.Length];
-        channel.CopyTo(r);
-        channel.CopyTo(r.AsSpan(channel.Length));
-        return r;
+        var s = new Staged<T>(2 * channel.Length);
+        channel.CopyTo(s.Span);
+        channel.CopyTo(s.Span[channel.Length..]);
+        return s;
+    }
+
+    // A pooled scratch array of a given length for one operation.
+    readonly struct Staged<T> : IDisposable
+    {
+        readonly T[] _array;
+        readonly int _length;
+        public Staged(int length) { _length = length; _array = length == 0 ? [] : System.Buffers.ArrayPool<T>.Shared.Rent(length); }
+        public Span<T> Span => _array.AsSpan(0, _length);
+        public void Dispose() { if (_array.Length > 0) System.Buffers.ArrayPool<T>.Shared.Return(_array); }
     }
 }
