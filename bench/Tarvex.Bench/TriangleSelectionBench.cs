@@ -4,7 +4,8 @@ using Tarvex.Engine;
 namespace Tarvex.Bench;
 
 /// <summary>Operations on a 200k-vertex two-submesh mesh with every channel: splitting 10k selected triangles off, the
-/// double-sided copy, and one soft-move step of 20k gathered vertices.</summary>
+/// double-sided copy, one soft-move step of 20k gathered vertices, and the frustum pass over a quarter of the model with
+/// its selection (prepared on the work queue, applied on the main thread).</summary>
 static class TriangleSelectionBench
 {
     static Mesh Fixture()
@@ -27,7 +28,7 @@ static class TriangleSelectionBench
         return mesh;
     }
 
-    [Bench("trisel.split.200k", "doublesided.200k", "softmove.200k")]
+    [Bench("trisel.split.200k", "doublesided.200k", "softmove.200k", "frustum.200k")]
     static void Run(BenchContext ctx)
     {
         FrameLoop.Reset(new HeadlessBackend(1280, 800));
@@ -74,6 +75,30 @@ static class TriangleSelectionBench
                 var step = pv.smoothcalculateverts(mesh, v, mask, dragVert, r, held, 1, v[dragVert]);
                 step.MoveNext();
             }), 9);
+        }
+        if (ctx.Wants("frustum.200k"))
+        {
+            filter.SharedMesh = mesh;
+            // Outward normals: x above 0 and y above 0 are outside, so the quarter x ≤ 0, y ≤ 0 is inside.
+            Vector3[] planes = [Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+            Ray[] rays = [new(Vector3.Zero, Vector3.UnitZ), new(Vector3.Zero, Vector3.UnitZ), new(new(0, 0, 5), Vector3.UnitX), new(new(0, 0, -5), Vector3.UnitX)];
+            ctx.Report("frustum.200k", "ms", () =>
+            {
+                PaintVerts.selectedtris.Clear();
+                PaintVerts.holdv.Clear();
+                DragSelection2.Vertcount.Clear();
+                DragSelection2.frustum = planes;
+                DragSelection2.rays = rays;
+                double ms = BenchContext.TimeMs(() =>
+                {
+                    var pass = PaintVerts.CheckDragSelectionTri();
+                    while (pass.MoveNext()) { }
+                    WorkQueue.WaitAll();
+                    MainThreadDispatcher.RunPending();
+                });
+                if (PaintVerts.selectedtris.Count == 0) throw new InvalidOperationException("nothing selected");
+                return ms;
+            });
         }
     }
 }

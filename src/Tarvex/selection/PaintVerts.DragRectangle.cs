@@ -217,17 +217,20 @@ public partial class PaintVerts
                     inside[i] = ok;
                 }
             });
-            var seen = new HashSet<int>(verts);
+            // Vertices already listed: a flag per vertex (entries outside the mesh cannot be added again anyway).
+            var seen = new bool[n];
+            foreach (int i in verts) if ((uint)i < (uint)n) seen[i] = true;
+            bool trace = Log.IsDebugBuild;
             for (int t = 0; t + 2 < triangles.Length; t += 3)
             {
-                Log.Debug(t + " tri processing");
+                if (trace) Log.Debug(t + " tri processing");
                 int a = triangles[t], bb = triangles[t + 1], c = triangles[t + 2];
                 if ((uint)a >= (uint)n || (uint)bb >= (uint)n || (uint)c >= (uint)n) continue;
                 if (!inside[a] || !inside[bb] || !inside[c]) continue;
                 tris.Add(t / 3);
-                if (seen.Add(a)) verts.Add(a);
-                if (seen.Add(bb)) verts.Add(bb);
-                if (seen.Add(c)) verts.Add(c);
+                if (!seen[a]) { seen[a] = true; verts.Add(a); }
+                if (!seen[bb]) { seen[bb] = true; verts.Add(bb); }
+                if (!seen[c]) { seen[c] = true; verts.Add(c); }
             }
         }
         finally
@@ -243,20 +246,20 @@ public partial class PaintVerts
     public static WorkItem? SelectAfterdrag()
     {
         if (plane is not { IsDestroyed: false } active || active.GetComponent<MeshFilter>()?.SharedMesh is not { } mesh) return null;
-        var triangles = mesh.Triangles;
-        var vertices = mesh.Vertices;
-        var found = DragSelection2.tricount.ToArray();
         bool remove = MainGui.removemode;
+        var vertices = remove ? mesh.Vertices : [];
+        // The corners of the found triangles (in range), captured now: (triangle, corner, corner, corner) groups.
+        var all = mesh.TrianglesSpan;
+        int triangleCount = all.Length / 3, vertexCount = mesh.VertexCount;
+        var picked = new List<int>(DragSelection2.tricount.Count * 4);
+        foreach (int t in DragSelection2.tricount)
+        {
+            if (t < 0 || 3L * t + 2 >= all.Length) continue;
+            picked.Add(t);
+            picked.Add(all[3 * t]); picked.Add(all[3 * t + 1]); picked.Add(all[3 * t + 2]);
+        }
         return WorkQueue.Run(() =>
         {
-            // Triangle numbers in range with their corners, in list order.
-            var picked = new List<int>(found.Length * 4);
-            foreach (int t in found)
-            {
-                if (t < 0 || 3L * t + 2 >= triangles.Length) continue;
-                picked.Add(t);
-                picked.Add(triangles[3 * t]); picked.Add(triangles[3 * t + 1]); picked.Add(triangles[3 * t + 2]);
-            }
             HashSet<int>? release = null;
             if (remove)
             {
@@ -271,21 +274,30 @@ public partial class PaintVerts
                         foreach (int near in index.Near(v)) release.Add(near);
                     }
             }
-            MainThreadDispatcher.Enqueue(() => ApplyAfterdrag(picked, release));
+            MainThreadDispatcher.Enqueue(() => ApplyAfterdrag(picked, release, triangleCount, vertexCount));
         });
     }
 
     // Main thread: picked holds (triangle, corner, corner, corner) groups; release the held vertices to drop (remove mode).
-    static void ApplyAfterdrag(List<int> picked, HashSet<int>? release)
+    static void ApplyAfterdrag(List<int> picked, HashSet<int>? release, int triangleCount, int vertexCount)
     {
         if (release == null)
         {
-            var tris = new HashSet<int>(selectedtris);
-            var held = new HashSet<int>(holdv);
+            // Membership by flags over the captured mesh (the picked numbers lie in it); entries outside it never match.
+            var tris = new bool[triangleCount];
+            var held = new bool[vertexCount];
+            foreach (int t in selectedtris) if ((uint)t < (uint)triangleCount) tris[t] = true;
+            foreach (int h in holdv) if ((uint)h < (uint)vertexCount) held[h] = true;
             for (int k = 0; k < picked.Count; k += 4)
             {
-                if (tris.Add(picked[k])) selectedtris.Add(picked[k]);
-                for (int c = 1; c < 4; c++) if (held.Add(picked[k + c])) holdv.Add(picked[k + c]);
+                int t = picked[k];
+                if ((uint)t < (uint)triangleCount && !tris[t]) { tris[t] = true; selectedtris.Add(t); }
+                for (int c = 1; c < 4; c++)
+                {
+                    int v = picked[k + c];
+                    if ((uint)v >= (uint)vertexCount) { if (!holdv.Contains(v)) holdv.Add(v); continue; }
+                    if (!held[v]) { held[v] = true; holdv.Add(v); }
+                }
             }
             return;
         }
