@@ -154,6 +154,8 @@ public class VertexDragSceneTests
             if (Cam.SceneObject.GetComponent<maxCamera>() is { } orbit) orbit.Enabled = false;
             foreach (var engine in SceneObject.FindObjectsOfType<SculptEngine>()) engine.Enabled = false;
             Pv.isMultiThreaded = false;
+            // The layer mask the editor's handler records each frame.
+            Pv.layerMask2 = 1 << (Layers.NameToLayer("sculpt") & 31);
         }
         public void Step(int sym, int frames = 1)
         {
@@ -266,5 +268,53 @@ public class VertexDragSceneTests
         Assert.Equal(a.Z, b.Z, 4);
         input.Release(0); s.Step(1, 2);
         Assert.Empty(s.Pv.holdvSym);
+    }
+
+    [Theory]
+    [InlineData(4f, true)]
+    [InlineData(5f, false)]
+    public void GrabVertsmodule_DragThroughGrabKernels_SubdivideOnlyAtLowDetail_OneBackup(float details, bool subdivide)
+    {
+        using var s = new Scene();
+        ZuzuvaVozivu.retopoWeightDetails = details;
+        PaintVerts.radius = 0.15f;
+        PaintVerts.cameradist = 4f;
+        var holder = s.Obj.GetComponent<statusholder>()!;
+        var (k, world) = Target(s);
+        var p0 = s.ScreenOf(world);
+        var input = s.F.Engine.Input;
+        void Step() { s.F.Engine.Frames(1); s.Pv.GrabVertsmodule(); }
+
+        // A press beside the model starts no drag.
+        input.MoveTo(new Vector2(15, 15)); Step();
+        input.Press(0); Step(); Step();
+        Assert.False(PaintVerts.dragging);
+        input.Release(0); Step();
+
+        var before = s.Mesh.Vertices;
+        int backups = holder.MeshundoListReal.Count;
+        input.MoveTo(p0); Step();
+        input.Press(0); Step();
+        bool sawSubdivide = false;
+        for (int i = 0; i < 100 && !PaintVerts.dragging; i++) { Thread.Sleep(2); Step(); sawSubdivide |= holder.IsSwitchWorkPending; }
+        Assert.True(PaintVerts.dragging);
+        Step();
+        sawSubdivide |= holder.IsSwitchWorkPending;
+        Assert.Equal(subdivide, sawSubdivide);
+        Assert.NotNull(PaintVerts.NewObjeditHandleGO);
+        for (int i = 1; i <= 6; i++)
+        {
+            input.MoveTo(p0 + new Vector2(0, 5 * i)); Step();
+            for (int w = 0; w < 100 && holder.IsSculptWorkPending; w++) { Thread.Sleep(2); s.F.Engine.Frames(1); }
+        }
+        input.Release(0); Step(); s.F.Engine.Frames(2);
+        Assert.False(PaintVerts.dragging);
+        Assert.False(s.Pv.onetime);
+        Assert.Equal(backups + 1, holder.MeshundoListReal.Count);
+        // The surface near the picked vertex moved up the screen.
+        var after = s.Mesh.Vertices;
+        var up = s.Cam.Transform.Up;
+        float rise = Vector3.Dot(s.Obj.Transform.TransformPoint(after[k]) - s.Obj.Transform.TransformPoint(before[k]), up);
+        Assert.True(rise > 1e-3f, $"vertex {k} rose {rise}");
     }
 }
