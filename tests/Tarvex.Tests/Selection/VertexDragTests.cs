@@ -317,4 +317,35 @@ public class VertexDragSceneTests
         float rise = Vector3.Dot(s.Obj.Transform.TransformPoint(after[k]) - s.Obj.Transform.TransformPoint(before[k]), up);
         Assert.True(rise > 1e-3f, $"vertex {k} rose {rise}");
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void MoveVerts_SmoothGrabMovesThePickedVertexWithThePointer_OtherwiseNothing(bool smooth)
+    {
+        using var s = new Scene();
+        MainGui.smoothgrab = smooth;
+        PaintVerts.fallOff = PaintVerts.FallOff.Linear;
+        PaintVerts.radius = 0.12f;
+        var before = s.Mesh.Vertices;
+        var (_, world) = Target(s);
+        var p0 = s.ScreenOf(world);
+        var input = s.F.Engine.Input;
+        void Step() { s.F.Engine.Frames(1); s.Pv.MoveVerts(); }
+        input.MoveTo(p0); Step();
+        float depth = s.Pv.screenPointV.Z;
+        input.Press(0); Step(); Step();
+        Assert.True(PaintVerts.dragging);
+        int picked = s.Pv.dragVert;
+        Assert.Contains(picked, PaintVerts.holdv);
+        for (int i = 1; i <= 4; i++) { input.MoveTo(p0 + new Vector2(-5 * i, 4 * i)); Step(); }
+        var delta = s.Cam.ScreenToWorldPoint(new Vector3(p0 + new Vector2(-20, 16), depth)) - s.Cam.ScreenToWorldPoint(new Vector3(p0, depth));
+        var after = s.Mesh.Vertices;
+        var moved = s.Obj.Transform.TransformPoint(after[picked]) - s.Obj.Transform.TransformPoint(before[picked]);
+        if (smooth) Assert.True(Vector3.Distance(moved, delta) < 2e-3f, $"moved {moved}, pointer {delta}");
+        else Assert.Equal(before, after);
+        input.Release(0); Step();
+        Assert.False(PaintVerts.dragging);
+        Assert.Empty(PaintVerts.holdv);
+    }
 }
