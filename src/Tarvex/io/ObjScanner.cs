@@ -66,7 +66,10 @@ public static class ObjScanner
             fixed (byte* ptr = text)
             {
                 byte* p = ptr; int len = text.Length;
+                Ph("start");
                 ForRanges(parts, k => Count(new ReadOnlySpan<byte>(p, len), parts[k]));
+                Ph("count");
+                if (PhOn) { ForRanges(parts, k => Count(new ReadOnlySpan<byte>(p, len), parts[k])); Ph("count2"); }
                 Offsets(parts, out int tv, out int tt, out int tn, out int tf, out int tc);
                 store.vs = Exact<Vector3>(tv);
                 store.us = Exact<Vector2>(tt);
@@ -77,7 +80,9 @@ public static class ObjScanner
                 store.flag = Scratch<byte>(tc, large);
                 store.faceCount = Scratch<int>(tf, large);
                 store.faceLine = Scratch<int>(tf, large);
+                Ph("alloc");
                 ForRanges(parts, k => Parse(new ReadOnlySpan<byte>(p, len), parts[k], store));
+                Ph("parse");
             }
         }
         return Assemble(parts, store, sceneObjectPerGroup, subMeshPerGroup, large, out report);
@@ -90,6 +95,10 @@ public static class ObjScanner
         CollectionsMarshal.SetCount(list, n);
         return list;
     }
+
+    static System.Diagnostics.Stopwatch _ph = System.Diagnostics.Stopwatch.StartNew();
+    static readonly bool PhOn = Environment.GetEnvironmentVariable("OBJPH") == "1";
+    internal static void Ph(string n) { if (!PhOn) return; Console.Error.Write($"{n}={_ph.Elapsed.TotalMilliseconds:F1} "); _ph.Restart(); if (n == "built") Console.Error.WriteLine(); }
 
     static void ForRanges(Range[] parts, Action<int> body)
     {
@@ -189,10 +198,15 @@ public static class ObjScanner
         return key.SequenceEqual("usemtl"u8) ? KUseMtl : KNone;
     }
 
-    // Corner tokens of a face value: blank-separated, up to a "#" token.
+    static readonly SearchValues<byte> UncommonInFaces = SearchValues.Create("\t\r\n\\#"u8);
+
+    // Corner tokens of a face value: blank-separated, up to a "#" token. A value of single spaces only (the usual form)
+    // has one token after each space.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int CornerTokens(ReadOnlySpan<byte> s)
     {
+        if (s.Length > 1 && s[0] == ' ' && s[^1] != ' ' && s.IndexOfAny(UncommonInFaces) < 0 && s.IndexOf("  "u8) < 0)
+            return s.Count((byte)' ');
         int i = 0, count = 0;
         while (true)
         {
@@ -622,7 +636,9 @@ public static class ObjScanner
                 }
             });
         }
+        Ph("carry");
         Weld(st, totalCorners, first, start, hasNormals, anyColor, large);
+        Ph("weld");
         Release(start, large);
         Release(st.cornerT, large); st.cornerT = [];
         Release(st.cornerN, large); st.cornerN = [];
@@ -636,6 +652,7 @@ public static class ObjScanner
         Release(st.faceCount, large); st.faceCount = [];
         Release(st.faceLine, large); st.faceLine = [];
         if (R.vertices.Count > 0) result.Add(R);
+        Ph("groups");
         return result;
     }
 
