@@ -668,7 +668,8 @@ public static class ObjScanner
         var poly = new List<int>(16);
         int badIndexLogs = 0, g = 0, ev = 0;
         var corner = st.cornerP; var flag = st.flag; var faceCount = st.faceCount; var faceLine = st.faceLine;
-        for (int f = 0; f <= totalFaces; f++)
+        int f = 0;
+        while (true)
         {
             for (; ev < events.Count && events[ev].face == f; ev++)
             {
@@ -703,35 +704,114 @@ public static class ObjScanner
                 }
             }
             if (f == totalFaces) break;
-            int count = faceCount[f], g0 = g;
-            g += count;
-            var tris = S.triangles;
-            if (tris.Count + 3 * (count - 2) > tris.Capacity)
+            int stop = ev < events.Count ? events[ev].face : totalFaces;
+            // Faces up to the next switch all go to S: a long run without a lost corner is split in parallel.
+            if (stop - f >= ParallelFaces && SplitInParallel(st, f, stop, ref g, S.triangles, report)) { f = stop; continue; }
+            for (; f < stop; f++)
             {
-                // Room for every triangle up to the next switch: one exact growth per run of faces.
-                long need = tris.Count;
-                int stop = ev < events.Count ? events[ev].face : totalFaces;
-                for (int q = f; q < stop; q++) if (faceCount[q] >= 3) need += 3L * (faceCount[q] - 2);
-                tris.Capacity = (int)Math.Min(need, Array.MaxLength);
+                int count = faceCount[f], g0 = g;
+                g += count;
+                var tris = S.triangles;
+                if (tris.Count + 3 * (count - 2) > tris.Capacity)
+                {
+                    // Room for every triangle up to the next switch: one exact growth per run of faces.
+                    long need = tris.Count;
+                    for (int q = f; q < stop; q++) if (faceCount[q] >= 3) need += 3L * (faceCount[q] - 2);
+                    tris.Capacity = (int)Math.Min(need, Array.MaxLength);
+                }
+                bool lost = false;
+                poly.Clear();
+                for (int c = 0; c < count; c++)
+                {
+                    int k = g0 + c;
+                    byte fl = flag[k];
+                    if (fl == CornerOk) { poly.Add(corner[k]); continue; }
+                    lost = true;
+                    if (fl != CornerUnread && badIndexLogs++ < MaxBadIndexLogs && fl == CornerOutside)
+                        ObjImporterSimple.Log("Bad vertex index:" + corner[k] + " at:" + c);
+                }
+                if (poly.Count >= 3)
+                {
+                    ObjImporterSimple.PolygonIntoTriangle(CollectionsMarshal.AsSpan(poly), tris);
+                    report.goodFaceLines++;
+                }
+                if (lost || poly.Count < 3) report.Bad(faceLine[f] + 1L, true);
             }
-            bool lost = false;
-            poly.Clear();
-            for (int c = 0; c < count; c++)
-            {
-                int k = g0 + c;
-                byte fl = flag[k];
-                if (fl == CornerOk) { poly.Add(corner[k]); continue; }
-                lost = true;
-                if (fl != CornerUnread && badIndexLogs++ < MaxBadIndexLogs && fl == CornerOutside)
-                    ObjImporterSimple.Log("Bad vertex index:" + corner[k] + " at:" + c);
-            }
-            if (poly.Count >= 3)
-            {
-                ObjImporterSimple.PolygonIntoTriangle(CollectionsMarshal.AsSpan(poly), tris);
-                report.goodFaceLines++;
-            }
-            if (lost || poly.Count < 3) report.Bad(faceLine[f] + 1L, true);
         }
         return result;
+    }
+
+    const int ParallelFaces = 1 << 15, SplitChunk = 8192;
+
+    // Splits faces [from, to) into `tris` in parallel, as the one-by-one pass would; false (nothing done) when a corner
+    // of the run was left out, so that pass logs and reports it in order.
+    static bool SplitInParallel(Store st, int from, int to, ref int g, List<int> tris, ObjReadReport report)
+    {
+        var faceCount = st.faceCount; var faceLine = st.faceLine; var flag = st.flag; var corner = st.cornerP;
+        int chunks = (to - from + SplitChunk - 1) / SplitChunk;
+        var corners = new int[chunks + 1]; var made = new long[chunks + 1];
+        var good = new int[chunks]; var shortFaces = new int[chunks]; var firstShort = new int[chunks];
+        int g0 = g;
+        bool lost = false;
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+        {
+            int f0 = from + c * SplitChunk, f1 = Math.Min(to, f0 + SplitChunk), k = 0, ok = 0, sh = 0, line = int.MaxValue;
+            long m = 0;
+            for (int f = f0; f < f1; f++)
+            {
+                int n = faceCount[f];
+                k += n;
+                if (n >= 3) { ok++; m += 3L * (n - 2); }
+                else { sh++; line = Math.Min(line, faceLine[f]); }
+            }
+            corners[c + 1] = k; made[c + 1] = m; good[c] = ok; shortFaces[c] = sh; firstShort[c] = line;
+        });
+        for (int c = 0; c < chunks; c++) { corners[c + 1] += corners[c]; made[c + 1] += made[c]; }
+        if (tris.Count + made[chunks] > Array.MaxLength) return false;
+        Parallel.For(0, chunks, (c, state) =>
+        {
+            int a = g0 + corners[c], b = g0 + corners[c + 1];
+            if (flag.AsSpan(a, b - a).IndexOfAnyExcept(CornerOk) >= 0) { lost = true; state.Stop(); }
+        });
+        if (lost) return false;
+        int at = tris.Count;
+        long total = at + made[chunks];
+        if (tris.Capacity < total) tris.Capacity = (int)total;
+        CollectionsMarshal.SetCount(tris, (int)total);
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+        {
+            var dst = CollectionsMarshal.AsSpan(tris);
+            int f0 = from + c * SplitChunk, f1 = Math.Min(to, f0 + SplitChunk), k = g0 + corners[c], w = at + (int)made[c];
+            for (int f = f0; f < f1; f++)
+            {
+                int n = faceCount[f];
+                if (n == 3) { dst[w] = corner[k]; dst[w + 1] = corner[k + 1]; dst[w + 2] = corner[k + 2]; w += 3; }
+                else if (n >= 3) w += Split(corner.AsSpan(k, n), dst[w..]);
+                k += n;
+            }
+        });
+        for (int c = 0; c < chunks; c++)
+        {
+            report.goodFaceLines += good[c];
+            if (shortFaces[c] == 0) continue;
+            report.badGeometryLines += shortFaces[c] - 1;
+            report.Bad(firstShort[c] + 1L, true);
+        }
+        g = g0 + corners[chunks];
+        return true;
+    }
+
+    // The triangles of one polygon into dst, as ObjImporterSimple.PolygonIntoTriangle makes them; returns the indices written.
+    static int Split(ReadOnlySpan<int> p, Span<int> dst)
+    {
+        int n = p.Length;
+        if (n == 3) { dst[0] = p[0]; dst[1] = p[1]; dst[2] = p[2]; return 3; }
+        if (n == 4) { dst[0] = p[0]; dst[1] = p[1]; dst[2] = p[2]; dst[3] = p[2]; dst[4] = p[3]; dst[5] = p[0]; return 6; }
+        int h = n / 2;
+        int w = Split(p[..(h + 1)], dst);
+        Span<int> second = n - h + 1 <= 64 ? stackalloc int[n - h + 1] : new int[n - h + 1];
+        p[h..].CopyTo(second);
+        second[^1] = p[0];
+        return w + Split(second, dst[w..]);
     }
 }

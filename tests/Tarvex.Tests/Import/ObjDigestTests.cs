@@ -123,4 +123,41 @@ public class ObjDigestTests
             if (o != null) SceneObject.DestroyImmediate(o);
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]  // one corner out of range: the run is split one face at a time, with the log and the report
+    public void LongRuns_SplitAsFaceByFace(bool oneLost)
+    {
+        // Every corner names a vertex of its own, so welded vertex numbers are corner numbers.
+        int[] sizes = [3, 4, 5, 7, 2, 3, 12, 4];
+        var sb = new StringBuilder("usemtl a\n");
+        var expected = new List<int>();
+        int v = 0, good = 0, shortFaces = 0, faces = 50_000;
+        long firstShort = 0;
+        for (int i = 0; i < faces; i++)
+        {
+            int n = sizes[i % sizes.Length];
+            for (int k = 0; k < n; k++) sb.Append("v ").Append(v + k).Append(' ').Append(i).Append(" 0\n");
+            sb.Append('f');
+            for (int k = 0; k < n; k++) sb.Append(' ').Append(oneLost && i == 30_003 && k == 1 ? 9_999_999 : v + k + 1);
+            sb.Append('\n');
+            var corners = Enumerable.Range(v, n).ToList();
+            if (oneLost && i == 30_003) corners.RemoveAt(1);
+            if (corners.Count >= 3) { ObjImporterSimple.PolygonIntoTriangle(corners.ToArray(), ref expected); good++; }
+            else { shortFaces++; if (firstShort == 0) firstShort = sb.ToString().Count(c => c == '\n'); }
+            v += n;
+        }
+        var list = ObjScanner.Read(Encoding.UTF8.GetBytes(sb.ToString()), false, false, out var report);
+        // A lost corner moves its face's later vertices down by one.
+        if (oneLost)
+        {
+            int lostAt = Enumerable.Range(0, 30_003).Sum(i => sizes[i % sizes.Length]) + 1;
+            for (int i = 0; i < expected.Count; i++) if (expected[i] > lostAt) expected[i]--;
+        }
+        Assert.Equal(expected, list[0].subMeshes[0].triangles);
+        Assert.Equal(good, report.goodFaceLines);
+        Assert.Equal(shortFaces + (oneLost ? 1 : 0), report.badGeometryLines);
+        Assert.Equal(firstShort, report.firstBadLine);
+    }
 }
