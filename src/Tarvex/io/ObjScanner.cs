@@ -44,9 +44,54 @@ public static class ObjScanner
         public List<Vector3> vs = [], ns = [];
         public List<Vector2> us = [];
         public List<Color>? cs;
-        public int[] cornerP = [], cornerT = [], cornerN = [], faceCount = [], faceLine = [];
-        public byte[] flag = [];
+        // Set before the second pass.
+        public Native<int> cornerP = null!, cornerT = null!, cornerN = null!, faceCount = null!, faceLine = null!;
+        public Native<byte> flag = null!;
         public readonly object colorLock = new();
+
+        public void Dispose()
+        {
+            cornerP?.Dispose(); cornerT?.Dispose(); cornerN?.Dispose(); faceCount?.Dispose(); faceLine?.Dispose(); flag?.Dispose();
+        }
+    }
+
+    // Scratch outside the managed heap: freed at once, so a read's memory peak is what it holds at one time, and no
+    // collection is needed between phases. Indices are checked.
+    sealed unsafe class Native<T> : IDisposable where T : unmanaged
+    {
+        T* _p;
+        public readonly int Length;
+
+        public Native(int length, bool zeroed = false)
+        {
+            Length = length;
+            nuint n = (nuint)Math.Max(length, 1);
+            _p = (T*)(zeroed ? NativeMemory.AllocZeroed(n, (nuint)sizeof(T)) : NativeMemory.Alloc(n, (nuint)sizeof(T)));
+        }
+
+        public ref T this[int i]
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get
+            {
+                if ((uint)i >= (uint)Length || _p == null) Outside();
+                return ref _p[i];
+            }
+        }
+
+        public Span<T> Span => _p == null ? throw new ObjectDisposedException(nameof(Native<T>)) : new(_p, Length);
+
+        static void Outside() => throw new IndexOutOfRangeException();
+
+        public void Dispose()
+        {
+            if (_p == null) return;
+            NativeMemory.Free(_p);
+            _p = null;
+            GC.SuppressFinalize(this);
+        }
+
+        ~Native() { if (_p != null) NativeMemory.Free(_p); }
     }
 
     /// <summary>Reads <paramref name="text"/>; <paramref name="ranges"/> 0 picks a count from the text's size.</summary>
@@ -59,12 +104,13 @@ public static class ObjScanner
         var borders = Borders(text, ranges);
         var parts = new Range[borders.Count - 1];
         for (int i = 0; i < parts.Length; i++) parts[i] = new Range { start = borders[i], end = borders[i + 1] };
-        bool large = text.Length >= LargeText;
         var store = new Store();
-        unsafe
+        try
         {
-            fixed (byte* ptr = text)
+            unsafe
             {
+                fixed (byte* ptr = text)
+                {
                 byte* p = ptr; int len = text.Length;
                 Ph("start");
                 ForRanges(parts, k => Count(new ReadOnlySpan<byte>(p, len), parts[k]));
@@ -74,18 +120,20 @@ public static class ObjScanner
                 store.vs = Exact<Vector3>(tv);
                 store.us = Exact<Vector2>(tt);
                 store.ns = Exact<Vector3>(tn);
-                store.cornerP = Scratch<int>(tc, large);
-                store.cornerT = Scratch<int>(tc, large);
-                store.cornerN = Scratch<int>(tc, large);
-                store.flag = Scratch<byte>(tc, large);
-                store.faceCount = Scratch<int>(tf, large);
-                store.faceLine = Scratch<int>(tf, large);
+                store.cornerP = new Native<int>(tc);
+                store.cornerT = new Native<int>(tc);
+                store.cornerN = new Native<int>(tc);
+                store.flag = new Native<byte>(tc);
+                store.faceCount = new Native<int>(tf);
+                store.faceLine = new Native<int>(tf);
                 Ph("alloc");
                 ForRanges(parts, k => Parse(new ReadOnlySpan<byte>(p, len), parts[k], store));
                 Ph("parse");
+                }
             }
+            return Assemble(parts, store, sceneObjectPerGroup, subMeshPerGroup, out report);
         }
-        return Assemble(parts, store, sceneObjectPerGroup, subMeshPerGroup, large, out report);
+        finally { store.Dispose(); }
     }
 
     // A list of exactly n elements (the records' own storage, written in place through its span).
@@ -98,20 +146,14 @@ public static class ObjScanner
 
     static System.Diagnostics.Stopwatch _ph = System.Diagnostics.Stopwatch.StartNew();
     static readonly bool PhOn = Environment.GetEnvironmentVariable("OBJPH") == "1";
-    internal static void Ph(string n) { if (!PhOn) return; Console.Error.Write($"{n}={_ph.Elapsed.TotalMilliseconds:F1} "); _ph.Restart(); if (n == "built") Console.Error.WriteLine(); }
+    internal static void Ph(string n) { if (!PhOn) return; Console.Error.Write($"{n}={_ph.Elapsed.TotalMilliseconds:F1}/{Rss()} "); _ph.Restart(); if (n == "built") Console.Error.WriteLine(); }
+
+    static long Rss() { foreach (var l in File.ReadLines("/proc/self/status")) if (l.StartsWith("RssAnon:")) return long.Parse(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024; return 0; }
 
     static void ForRanges(Range[] parts, Action<int> body)
     {
         if (parts.Length == 1) body(0);
         else Parallel.For(0, parts.Length, body);
-    }
-
-    // Scratch of a large text is its own (freed by the next collection); a small one's comes from the shared pool.
-    static T[] Scratch<T>(int n, bool large) => large ? GC.AllocateUninitializedArray<T>(n) : ArrayPool<T>.Shared.Rent(Math.Max(n, 1));
-
-    static void Release<T>(T[] a, bool large)
-    {
-        if (!large && a.Length > 0) ArrayPool<T>.Shared.Return(a);
     }
 
     static void Offsets(Range[] parts, out int tv, out int tt, out int tn, out int tf, out int tc)
@@ -460,9 +502,6 @@ public static class ObjScanner
         return true;
     }
 
-    /// <summary>Texts from this size collect garbage between the reader's phases and use scratch of their own (lower
-    /// peak memory); smaller ones take their scratch from the shared pools.</summary>
-    const int LargeText = 64 << 20;
     const int WeldChunk = 4096;
 
     /// <summary>
@@ -474,15 +513,15 @@ public static class ObjScanner
     /// for the log). Fills the record's vertex lists.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Weld(Store st, int total, ObjGeometry first, int[] start, bool hasNormals, bool anyColor, bool large)
+    static void Weld(Store st, int total, ObjGeometry first, Native<int> start, bool hasNormals, bool anyColor)
     {
         int tv = st.vs.Count;
-        var cp = st.cornerP; var ct = st.cornerT; var cn = st.cornerN; var flags = st.flag;
+        var cp = st.cornerP!; var ct = st.cornerT!; var cn = st.cornerN!; var flags = st.flag!;
         // Good corners grouped by position (counted by the caller; slots taken in any order, put back in corner order below).
         for (int v = 0; v < tv; v++) start[v + 1] += start[v];
-        var byPosition = Scratch<int>(start[tv], large);
-        var fill = Scratch<int>(tv + 1, large);
-        Array.Copy(start, fill, tv + 1);
+        using var byPosition = new Native<int>(start[tv]);
+        var fill = new Native<int>(tv + 1);
+        start.Span.CopyTo(fill.Span);
         int chunks = (total + WeldChunk - 1) / WeldChunk;
         Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
         {
@@ -490,7 +529,7 @@ public static class ObjScanner
             for (int g = chunk * WeldChunk; g < end; g++)
                 if (flags[g] == CornerOk) byPosition[Interlocked.Increment(ref fill[cp[g]]) - 1] = g;
         });
-        Release(fill, large);
+        fill.Dispose();
         var defaultNormal = new Vector3(0, 0, -1);
         // Each position's corners in corner order: the first and every one unlike the latest maker make a vertex
         // (marked); the others note their maker in place of their texture index, which is not read again.
@@ -505,7 +544,7 @@ public static class ObjScanner
                 int cur = -1;
                 Vector2 curU = default; Vector3 curN = default;
                 int from = start[v], to = start[v + 1];
-                if (to - from > 32) Array.Sort(byPosition, from, to - from);
+                if (to - from > 32) byPosition.Span.Slice(from, to - from).Sort();
                 else for (int q = from + 1; q < to; q++)
                 {
                     int x = byPosition[q], r = q - 1;
@@ -526,7 +565,7 @@ public static class ObjScanner
                 }
             }
         });
-        Release(byPosition, large);
+        byPosition.Dispose();
         // Vertex numbers of the makers in corner order: counts per chunk, then the numbers.
         var counts = new int[chunks + 1];
         Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
@@ -577,7 +616,7 @@ public static class ObjScanner
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static List<ObjGeometry> Assemble(Range[] parts, Store st, bool perGroup, bool subPerGroup, bool large, out ObjReadReport report)
+    static List<ObjGeometry> Assemble(Range[] parts, Store st, bool perGroup, bool subPerGroup, out ObjReadReport report)
     {
         report = new ObjReadReport();
         int tv = st.vs.Count, tt = st.us.Count, tn = st.ns.Count;
@@ -610,10 +649,9 @@ public static class ObjScanner
         bool hasNormals = tn > 0;
         // Corners: a corner naming an unreadable vertex is left out; texture and normal indices become the ones in effect
         // (a face keeps its last good ones); good corners counted per position.
-        var start = Scratch<int>(tv + 1, large);
-        Array.Clear(start, 0, tv + 1);
+        using var start = new Native<int>(tv + 1, zeroed: true);
         {
-            var cp = st.cornerP; var ct = st.cornerT; var cn = st.cornerN; var flags = st.flag; var faceCount = st.faceCount;
+            var cp = st.cornerP!; var ct = st.cornerT!; var cn = st.cornerN!; var flags = st.flag!; var faceCount = st.faceCount!;
             ForRanges(parts, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
             {
                 var part = parts[k];
@@ -637,20 +675,15 @@ public static class ObjScanner
             });
         }
         Ph("carry");
-        Weld(st, totalCorners, first, start, hasNormals, anyColor, large);
+        Weld(st, totalCorners, first, start, hasNormals, anyColor);
         Ph("weld");
-        Release(start, large);
-        Release(st.cornerT, large); st.cornerT = [];
-        Release(st.cornerN, large); st.cornerN = [];
-        // A large text's weld scratch is garbage now: collect before the triangle lists, so they reuse that memory.
-        if (large) GC.Collect();
+        start.Dispose();
+        st.cornerT!.Dispose();
+        st.cornerN!.Dispose();
         var events = new List<NameEvent>();
         foreach (var p in parts) events.AddRange(p.events);
         var result = Groups(st, totalFaces, events, first, perGroup, subPerGroup, report, out var R);
-        Release(st.cornerP, large); st.cornerP = [];
-        Release(st.flag, large); st.flag = [];
-        Release(st.faceCount, large); st.faceCount = [];
-        Release(st.faceLine, large); st.faceLine = [];
+        st.Dispose();
         if (R.vertices.Count > 0) result.Add(R);
         Ph("groups");
         return result;
@@ -667,7 +700,7 @@ public static class ObjScanner
         string N = "", L = "";
         var poly = new List<int>(16);
         int badIndexLogs = 0, g = 0, ev = 0;
-        var corner = st.cornerP; var flag = st.flag; var faceCount = st.faceCount; var faceLine = st.faceLine;
+        var corner = st.cornerP!; var flag = st.flag!; var faceCount = st.faceCount!; var faceLine = st.faceLine!;
         int f = 0;
         while (true)
         {
@@ -747,7 +780,7 @@ public static class ObjScanner
     // of the run was left out, so that pass logs and reports it in order.
     static bool SplitInParallel(Store st, int from, int to, ref int g, List<int> tris, ObjReadReport report)
     {
-        var faceCount = st.faceCount; var faceLine = st.faceLine; var flag = st.flag; var corner = st.cornerP;
+        var faceCount = st.faceCount!; var faceLine = st.faceLine!; var flag = st.flag!; var corner = st.cornerP!;
         int chunks = (to - from + SplitChunk - 1) / SplitChunk;
         var corners = new int[chunks + 1]; var made = new long[chunks + 1];
         var good = new int[chunks]; var shortFaces = new int[chunks]; var firstShort = new int[chunks];
@@ -771,7 +804,7 @@ public static class ObjScanner
         Parallel.For(0, chunks, (c, state) =>
         {
             int a = g0 + corners[c], b = g0 + corners[c + 1];
-            if (flag.AsSpan(a, b - a).IndexOfAnyExcept(CornerOk) >= 0) { lost = true; state.Stop(); }
+            if (flag.Span.Slice(a, b - a).IndexOfAnyExcept(CornerOk) >= 0) { lost = true; state.Stop(); }
         });
         if (lost) return false;
         int at = tris.Count;
@@ -786,7 +819,7 @@ public static class ObjScanner
             {
                 int n = faceCount[f];
                 if (n == 3) { dst[w] = corner[k]; dst[w + 1] = corner[k + 1]; dst[w + 2] = corner[k + 2]; w += 3; }
-                else if (n >= 3) w += Split(corner.AsSpan(k, n), dst[w..]);
+                else if (n >= 3) w += Split(corner.Span.Slice(k, n), dst[w..]);
                 k += n;
             }
         });
