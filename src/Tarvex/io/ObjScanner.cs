@@ -449,6 +449,25 @@ public static class ObjScanner
             while (i < s.Length && IsBlank(s[i])) i++;
             if (i >= s.Length || s[i] == '#') return count;
             int start = i;
+            int g = c + count;
+            if (FastCorner(s, ref i, out int fp, out int ft, out int fn))
+            {
+                // Parts of the usual form (an optional minus and up to nine digits each); 0 means "not given".
+                if (fp != 0)
+                {
+                    fp = fp > 0 ? fp - 1 : gv + fp;
+                    cp[g] = fp;
+                    flag[g] = fp >= 0 && fp < gv ? CornerOk : CornerOutside;
+                }
+                else { cp[g] = 0; flag[g] = CornerUnread; }
+                ft = ft != 0 ? (ft > 0 ? ft - 1 : gt + ft) : -1;
+                ct[g] = ft >= 0 && ft < gt ? ft : -1;
+                fn = fn != 0 ? (fn > 0 ? fn - 1 : gn + fn) : -1;
+                cn[g] = fn >= 0 && fn < gn ? fn : -1;
+                count++;
+                continue;
+            }
+            i = start;
             while (i < s.Length && !IsBlank(s[i])) i++;
             var tok = s[start..i];
             int slash1 = tok.IndexOf((byte)'/');
@@ -466,7 +485,6 @@ public static class ObjScanner
                     tooMany = nPart.IndexOf((byte)'/') >= 0;
                 }
             }
-            int g = c + count;
             if (!tooMany && TryIndex(pPart, out int p) && p != 0)
             {
                 p = p > 0 ? p - 1 : gv + p;
@@ -480,6 +498,43 @@ public static class ObjScanner
             cn[g] = n >= 0 && n < gn ? n : -1;
             count++;
         }
+    }
+
+    // One corner token of the usual form from i: "p", "p/t", "p//n", "p/t/n", each part an optional minus and one to
+    // nine digits (an empty texture or normal part reads 0), ended by a blank or the value's end. False for anything
+    // else (the general reader takes it); i is then undefined.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool FastCorner(ReadOnlySpan<byte> s, ref int i, out int p, out int t, out int n)
+    {
+        t = n = 0;
+        if (!FastPart(s, ref i, out p, false)) return false;
+        if (i >= s.Length || IsBlank(s[i])) return true;
+        if (s[i] != '/') return false;
+        i++;
+        if (!FastPart(s, ref i, out t, true)) return false;
+        if (i >= s.Length || IsBlank(s[i])) return true;
+        if (s[i] != '/') return false;
+        i++;
+        if (!FastPart(s, ref i, out n, true)) return false;
+        return i >= s.Length || IsBlank(s[i]);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool FastPart(ReadOnlySpan<byte> s, ref int i, out int value, bool mayBeEmpty)
+    {
+        value = 0;
+        bool neg = i < s.Length && s[i] == '-';
+        if (neg) i++;
+        int from = i, v = 0;
+        while (i < s.Length && (uint)(s[i] - '0') <= 9)
+        {
+            if (i - from >= 9) return false;
+            v = v * 10 + (s[i] - '0');
+            i++;
+        }
+        if (i == from) return mayBeEmpty && !neg;
+        value = neg ? -v : v;
+        return true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
