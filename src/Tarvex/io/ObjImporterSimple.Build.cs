@@ -21,7 +21,6 @@ public static partial class ObjImporterSimple
         Quaternion rotate, Vector3 scale, Vector3 translate, bool usesRightHandedCoordinates)
     {
         if (geometries == null || geometries.Count == 0) return null;
-        ObjScanner.Ph("read");
         var top = TopName(geometries);
         var parent = geometries.Count > 1 ? new SceneObject(top) : null;
         var table = NewToOldTable(geometries[0]);
@@ -29,7 +28,6 @@ public static partial class ObjImporterSimple
         for (int i = 0; i < geometries.Count; i++)
         {
             var g = BuildGroup(geometries[i], i, top, geometries.Count == 1, usesRightHandedCoordinates, null, table, false);
-            ObjScanner.Ph("built");
             if (g == null) continue;
             foreach (var m in g.materials) PutMaterialSpecsInMaterial(m, matSpecs);
             var o = Place(g, parent);
@@ -123,7 +121,6 @@ public static partial class ObjImporterSimple
                 for (int k = 0; k < used; k++) oldToNew[newToOld[k]] = -1;
             }
             if (used == 0) return null;
-            ObjScanner.Ph("pick");
 
             int Use(int old)
             {
@@ -170,7 +167,6 @@ public static partial class ObjImporterSimple
                     if (withColors) col[j] = hasColors ? cs[o] : Color.White;
                 }
             });
-            ObjScanner.Ph("fill");
             if (transform is var (rotate, scale, translate))
             {
                 var list = new List<Vector3>(count);
@@ -183,9 +179,7 @@ public static partial class ObjImporterSimple
             mesh.SubMeshCount = subTris.Count;
             for (int s = 0; s < subTris.Count; s++) mesh.TakeTriangles(subTris[s].tris, subTris[s].length, s);
             if (!hasNormals) mesh.RecalculateNormals();
-            ObjScanner.Ph("set");
             ObjReader_orig.CalculateTangents(mesh.VerticesSpan, mesh.NormalsSpan, uv.AsSpan(0, count), mesh.TrianglesSpan, mesh.WritableTangents);
-            ObjScanner.Ph("tan");
             mesh.RecalculateBounds();
 
             var materials = new List<Material>(subTris.Count);

@@ -112,10 +112,7 @@ public static class ObjScanner
                 fixed (byte* ptr = text)
                 {
                 byte* p = ptr; int len = text.Length;
-                Ph("start");
                 ForRanges(parts, k => Count(new ReadOnlySpan<byte>(p, len), parts[k]));
-                Ph("count");
-                if (PhOn) { ForRanges(parts, k => Count(new ReadOnlySpan<byte>(p, len), parts[k])); Ph("count2"); }
                 Offsets(parts, out int tv, out int tt, out int tn, out int tf, out int tc);
                 store.vs = Exact<Vector3>(tv);
                 store.us = Exact<Vector2>(tt);
@@ -126,9 +123,7 @@ public static class ObjScanner
                 store.flag = new Native<byte>(tc);
                 store.faceCount = new Native<int>(tf);
                 store.faceLine = new Native<int>(tf);
-                Ph("alloc");
                 ForRanges(parts, k => Parse(new ReadOnlySpan<byte>(p, len), parts[k], store));
-                Ph("parse");
                 }
             }
             return Assemble(parts, store, sceneObjectPerGroup, subMeshPerGroup, out report);
@@ -144,11 +139,6 @@ public static class ObjScanner
         return list;
     }
 
-    static System.Diagnostics.Stopwatch _ph = System.Diagnostics.Stopwatch.StartNew();
-    static readonly bool PhOn = Environment.GetEnvironmentVariable("OBJPH") == "1";
-    internal static void Ph(string n) { if (!PhOn) return; Console.Error.Write($"{n}={_ph.Elapsed.TotalMilliseconds:F1}/{Rss()} "); _ph.Restart(); if (n == "built") Console.Error.WriteLine(); }
-
-    static long Rss() { foreach (var l in File.ReadLines("/proc/self/status")) if (l.StartsWith("RssAnon:")) return long.Parse(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024; return 0; }
 
     static void ForRanges(Range[] parts, Action<int> body)
     {
@@ -729,9 +719,7 @@ public static class ObjScanner
                 }
             });
         }
-        Ph("carry");
         Weld(st, totalCorners, first, start, hasNormals, anyColor);
-        Ph("weld");
         start.Dispose();
         st.cornerT!.Dispose();
         st.cornerN!.Dispose();
@@ -740,7 +728,6 @@ public static class ObjScanner
         var result = Groups(st, totalFaces, events, first, perGroup, subPerGroup, report, out var R);
         st.Dispose();
         if (R.vertices.Count > 0) result.Add(R);
-        Ph("groups");
         return result;
     }
 
