@@ -111,19 +111,19 @@ public static class ObjScanner
             {
                 fixed (byte* ptr = text)
                 {
-                byte* p = ptr; int len = text.Length;
-                ForRanges(parts, k => Count(new ReadOnlySpan<byte>(p, len), parts[k]));
-                Offsets(parts, out int tv, out int tt, out int tn, out int tf, out int tc);
-                store.vs = Exact<Vector3>(tv);
-                store.us = Exact<Vector2>(tt);
-                store.ns = Exact<Vector3>(tn);
-                store.cornerP = new Native<int>(tc);
-                store.cornerT = new Native<int>(tc);
-                store.cornerN = new Native<int>(tc);
-                store.flag = new Native<byte>(tc);
-                store.faceCount = new Native<int>(tf);
-                store.faceLine = new Native<int>(tf);
-                ForRanges(parts, k => Parse(new ReadOnlySpan<byte>(p, len), parts[k], store));
+                    byte* p = ptr; int len = text.Length;
+                    ForRanges(parts, k => Count(new ReadOnlySpan<byte>(p, len), parts[k]));
+                    Offsets(parts, out int tv, out int tt, out int tn, out int tf, out int tc);
+                    store.vs = Exact<Vector3>(tv);
+                    store.us = Exact<Vector2>(tt);
+                    store.ns = Exact<Vector3>(tn);
+                    store.cornerP = new Native<int>(tc);
+                    store.cornerT = new Native<int>(tc);
+                    store.cornerN = new Native<int>(tc);
+                    store.flag = new Native<byte>(tc);
+                    store.faceCount = new Native<int>(tf);
+                    store.faceLine = new Native<int>(tf);
+                    ForRanges(parts, k => Parse(new ReadOnlySpan<byte>(p, len), parts[k], store));
                 }
             }
             return Assemble(parts, store, sceneObjectPerGroup, subMeshPerGroup, out report);
