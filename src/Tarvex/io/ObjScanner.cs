@@ -131,6 +131,22 @@ public static class ObjScanner
         finally { store.Dispose(); }
     }
 
+    // Positions cut into blocks of 2^shift, and per block the first and last good corner naming one of them.
+    sealed class Blocks
+    {
+        public readonly int shift, count;
+        public readonly int[] first, last;
+
+        public Blocks(int positions)
+        {
+            int wanted = Math.Clamp(positions / 2048, 1, 4 * Environment.ProcessorCount);
+            while ((1L << shift) * wanted < positions) shift++;
+            count = Math.Max(1, (int)((positions + (1L << shift) - 1) >> shift));
+            first = new int[count]; last = new int[count];
+            Array.Fill(first, int.MaxValue); Array.Fill(last, -1);
+        }
+    }
+
     // A list of exactly n elements (the records' own storage, written in place through its span).
     static List<T> Exact<T>(int n)
     {
@@ -558,59 +574,42 @@ public static class ObjScanner
     /// for the log). Fills the record's vertex lists.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Weld(Store st, int total, ObjGeometry first, Native<int> start, bool hasNormals, bool anyColor)
+    static void Weld(Store st, int total, ObjGeometry first, Blocks blocks, bool hasNormals, bool anyColor)
     {
         int tv = st.vs.Count;
-        var cp = st.cornerP!; var ct = st.cornerT!; var cn = st.cornerN!; var flags = st.flag!;
-        // Good corners grouped by position (counted by the caller; slots taken in any order, put back in corner order below).
-        for (int v = 0; v < tv; v++) start[v + 1] += start[v];
-        using var byPosition = new Native<int>(start[tv]);
-        var fill = new Native<int>(tv + 1);
-        start.Span.CopyTo(fill.Span);
+        var cp = st.cornerP; var ct = st.cornerT; var cn = st.cornerN; var flags = st.flag;
         int chunks = (total + WeldChunk - 1) / WeldChunk;
-        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
-        {
-            int end = Math.Min(total, (chunk + 1) * WeldChunk);
-            for (int g = chunk * WeldChunk; g < end; g++)
-                if (flags[g] == CornerOk) byPosition[Interlocked.Increment(ref fill[cp[g]]) - 1] = g;
-        });
-        fill.Dispose();
         var defaultNormal = new Vector3(0, 0, -1);
-        // Each position's corners in corner order: the first and every one unlike the latest maker make a vertex
-        // (marked); the others note their maker in place of their texture index, which is not read again.
-        Parallel.For(0, (tv + WeldChunk - 1) / WeldChunk, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
+        // Positions are cut into blocks; each block's worker walks the corners that name its positions in corner order.
+        // Per position, the first corner and every one unlike the latest maker make a vertex (marked); the others
+        // note their maker in place of their texture index, which is not read again.
+        using var latest = new Native<int>(tv);
+        Parallel.For(0, blocks.count, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
         {
             var vs = CollectionsMarshal.AsSpan(st.vs);
             var rawUs = CollectionsMarshal.AsSpan(st.us);
             var rawNs = CollectionsMarshal.AsSpan(st.ns);
-            int end = Math.Min(tv, (chunk + 1) * WeldChunk);
-            for (int v = chunk * WeldChunk; v < end; v++)
+            int lo = b << blocks.shift, hi = Math.Min(tv, lo + (1 << blocks.shift));
+            uint size = (uint)(hi - lo);
+            for (int v = lo; v < hi; v++) latest[v] = -1;
+            for (int g = blocks.first[b], last = blocks.last[b]; g <= last; g++)
             {
-                int cur = -1;
-                Vector2 curU = default; Vector3 curN = default;
-                int from = start[v], to = start[v + 1];
-                if (to - from > 32) byPosition.Span.Slice(from, to - from).Sort();
-                else for (int q = from + 1; q < to; q++)
+                int p = cp[g];
+                if ((uint)(p - lo) >= size || flags[g] != CornerOk) continue;
+                int cur = latest[p];
+                Vector2 u = ct[g] >= 0 ? rawUs[ct[g]] : Vector2.Zero;
+                Vector3 n = cn[g] >= 0 ? rawNs[cn[g]] : defaultNormal;
+                if (cur >= 0)
                 {
-                    int x = byPosition[q], r = q - 1;
-                    while (r >= from && byPosition[r] > x) { byPosition[r + 1] = byPosition[r]; r--; }
-                    byPosition[r + 1] = x;
+                    Vector2 curU = ct[cur] >= 0 ? rawUs[ct[cur]] : Vector2.Zero;
+                    Vector3 curN = cn[cur] >= 0 ? rawNs[cn[cur]] : defaultNormal;
+                    if (ObjImporterSimple.IsSameVertex(vs[p], hasNormals ? curN : n, curU, vs[p], n, u)) { ct[g] = cur; continue; }
                 }
-                for (int q = from; q < to; q++)
-                {
-                    int g = byPosition[q];
-                    Vector2 u = ct[g] >= 0 ? rawUs[ct[g]] : Vector2.Zero;
-                    Vector3 n = cn[g] >= 0 ? rawNs[cn[g]] : defaultNormal;
-                    if (cur < 0 || !ObjImporterSimple.IsSameVertex(vs[v], hasNormals ? curN : n, curU, vs[v], n, u))
-                    {
-                        cur = g; curU = u; curN = n;
-                        flags[g] = CornerMaker;
-                    }
-                    else ct[g] = cur;
-                }
+                latest[p] = g;
+                flags[g] = CornerMaker;
             }
         });
-        byPosition.Dispose();
+        latest.Dispose();
         // Vertex numbers of the makers in corner order: counts per chunk, then the numbers.
         var counts = new int[chunks + 1];
         Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
@@ -693,14 +692,16 @@ public static class ObjScanner
         first.subMeshes.Add(new ObjSubMesh { name = "" });
         bool hasNormals = tn > 0;
         // Corners: a corner naming an unreadable vertex is left out; texture and normal indices become the ones in effect
-        // (a face keeps its last good ones); good corners counted per position.
-        using var start = new Native<int>(tv + 1, zeroed: true);
+        // (a face keeps its last good ones); per block of positions, the first and last good corner naming one.
+        var blocks = new Blocks(tv);
         {
             var cp = st.cornerP!; var ct = st.cornerT!; var cn = st.cornerN!; var flags = st.flag!; var faceCount = st.faceCount!;
             ForRanges(parts, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
             {
                 var part = parts[k];
                 int g = part.baseC;
+                Span<int> lo = stackalloc int[blocks.count], hi = stackalloc int[blocks.count];
+                lo.Fill(int.MaxValue); hi.Fill(-1);
                 for (int f = part.baseF, fe = part.baseF + part.faces; f < fe; f++)
                 {
                     int curT = -1, curN = -1;
@@ -714,13 +715,16 @@ public static class ObjScanner
                         if (n >= 0 && (badN == null || !badN[n])) curN = n;
                         ct[g] = curT;
                         cn[g] = curN;
-                        Interlocked.Increment(ref start[p + 1]);
+                        int b = p >> blocks.shift;
+                        if (g < lo[b]) lo[b] = g;
+                        hi[b] = g;
                     }
                 }
+                lock (blocks)
+                    for (int b = 0; b < blocks.count; b++) { blocks.first[b] = Math.Min(blocks.first[b], lo[b]); blocks.last[b] = Math.Max(blocks.last[b], hi[b]); }
             });
         }
-        Weld(st, totalCorners, first, start, hasNormals, anyColor);
-        start.Dispose();
+        Weld(st, totalCorners, first, blocks, hasNormals, anyColor);
         st.cornerT!.Dispose();
         st.cornerN!.Dispose();
         var events = new List<NameEvent>();
