@@ -139,11 +139,10 @@ public static partial class ObjImporterSimple
             bool hasColors = g.colors.Count >= g.vertices.Count && g.colors.Count > 0;
             bool withColors = hasColors || asyncForm;
             string meshName = single ? (top.Length > 0 ? top : "") : objectName;
-            // The mesh's own channels are written in place; only the 2-component UVs for the tangents are staged.
+            // The mesh's own channels are written in place.
             var mesh = new Mesh(meshName);
             if (count > Max16BitVertices) mesh.IndexFormat = IndexFormat.UInt32;
             mesh.AllocateChannels(count, hasNormals, true, withColors, true);
-            var uv = Rent<Vector2>(count);
             var map = newToOld;
             var verts = g.vertices; var uvs = g.uvs; var normals = g.normals; var colors = g.colors;
             Parallel.For(0, (count + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
@@ -161,7 +160,6 @@ public static partial class ObjImporterSimple
                     if (rightHanded) p.X = -p.X;
                     pos[j] = p;
                     var u = o < us.Length ? us[o] : Vector2.Zero;
-                    uv[j] = u;
                     uv4[j] = new Vector4(u, 0f, 0f);
                     if (hasNormals) { var n = ns[o]; if (rightHanded) n.X = -n.X; nrm[j] = n; }
                     if (withColors) col[j] = hasColors ? cs[o] : Color.White;
@@ -179,7 +177,7 @@ public static partial class ObjImporterSimple
             mesh.SubMeshCount = subTris.Count;
             for (int s = 0; s < subTris.Count; s++) mesh.TakeTriangles(subTris[s].tris, subTris[s].length, s);
             if (!hasNormals) mesh.RecalculateNormals();
-            ObjReader_orig.CalculateTangents(mesh.VerticesSpan, mesh.NormalsSpan, uv.AsSpan(0, count), mesh.TrianglesSpan, mesh.WritableTangents);
+            ObjReader_orig.CalculateTangents(mesh.VerticesSpan, mesh.NormalsSpan, mesh.GetUVSpan(0), mesh.TrianglesSpan, mesh.WritableTangents);
             mesh.RecalculateBounds();
 
             var materials = new List<Material>(subTris.Count);

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Globalization;
 using System.Numerics;
 using Tarvex.Engine;
@@ -327,10 +328,18 @@ public class ObjReader_orig : Behaviour
     }
 
     /// <summary>One tangent per vertex from the triangles' texture directions (w = ±1); degenerate UVs add nothing.</summary>
-    public static void CalculateTangents(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> triangles, Span<Vector4> tangents)
+    public static void CalculateTangents(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> triangles, Span<Vector4> tangents) =>
+        Tangents(vertices, normals, uv, 1, triangles, tangents);
+
+    /// <summary>The same from a mesh's 4-component UV channel (x and y read).</summary>
+    internal static void CalculateTangents(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector4> uv, ReadOnlySpan<int> triangles, Span<Vector4> tangents) =>
+        Tangents(vertices, normals, MemoryMarshal.Cast<Vector4, Vector2>(uv), 2, triangles, tangents);
+
+    // Vertex i's texture coordinate is uv[i * stride].
+    static void Tangents(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, int stride, ReadOnlySpan<int> triangles, Span<Vector4> tangents)
     {
         int nv = vertices.Length, nt = triangles.Length / 3;
-        if (nt < ParallelTangentTriangles) { SerialTangents(vertices, normals, uv, triangles, tangents); return; }
+        if (nt < ParallelTangentTriangles) { SerialTangents(vertices, normals, uv, stride, triangles, tangents); return; }
         // The same sums in parallel: the vertices are cut into blocks, and each block's worker walks the triangles that
         // touch it in triangle order, adding to its own vertices only, so every sum rounds as in the one-by-one loop.
         // The first sum builds up in the output itself; scratch is one vector per vertex.
@@ -378,7 +387,7 @@ public class ObjReader_orig : Behaviour
                             int a = T[3 * t], e = T[3 * t + 1], d = T[3 * t + 2];
                             bool ina = (uint)(a - from) < size, ine = (uint)(e - from) < size, ind = (uint)(d - from) < size;
                             if (!(ina | ine | ind)) continue;
-                            if (!Directions(V[a], V[e], V[d], U[a], U[e], U[d], out var sdir, out var tdir)) continue;
+                            if (!Directions(V[a], V[e], V[d], U[a * stride], U[e * stride], U[d * stride], out var sdir, out var tdir)) continue;
                             var s4 = new Vector4(sdir, 0f);
                             if (ina) { G[a] += s4; second[a] += tdir; }
                             if (ine) { G[e] += s4; second[e] += tdir; }
@@ -402,14 +411,14 @@ public class ObjReader_orig : Behaviour
     /// <summary>Triangle count from which tangents are summed in parallel.</summary>
     const int ParallelTangentTriangles = 20000;
 
-    static void SerialTangents(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> triangles, Span<Vector4> tangents)
+    static void SerialTangents(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, int stride, ReadOnlySpan<int> triangles, Span<Vector4> tangents)
     {
         var tan1 = new Vector3[vertices.Length];
         var tan2 = new Vector3[vertices.Length];
         for (int k = 0; k + 2 < triangles.Length; k += 3)
         {
             int i1 = triangles[k], i2 = triangles[k + 1], i3 = triangles[k + 2];
-            if (!Directions(vertices[i1], vertices[i2], vertices[i3], uv[i1], uv[i2], uv[i3], out var sdir, out var tdir)) continue;
+            if (!Directions(vertices[i1], vertices[i2], vertices[i3], uv[i1 * stride], uv[i2 * stride], uv[i3 * stride], out var sdir, out var tdir)) continue;
             tan1[i1] += sdir; tan1[i2] += sdir; tan1[i3] += sdir;
             tan2[i1] += tdir; tan2[i2] += tdir; tan2[i3] += tdir;
         }
