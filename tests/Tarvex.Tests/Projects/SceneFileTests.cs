@@ -143,6 +143,88 @@ public class SceneFileTests
         Assert.Equal(before, Snapshot());
     }
 
+    static void PumpSaves(ShellFixture f)
+    {
+        for (int i = 0; i < 2000 && (i < 3 || MainGui.LongCommandRunning); i++) f.Seconds(0.02f);
+        Assert.False(MainGui.LongCommandRunning);
+    }
+
+    [Fact]
+    public void Save_AsksForATitleFirst_ThenSavesAgainInPlace()
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        MainGui.LastOpenedFile = "";
+        var ui = EditorScene.Scenes!;
+        // A scene never saved: Save opens the dialog and writes nothing.
+        EditorScene.History!.Save.Press();
+        f.Seconds(0.1f);
+        Assert.True(ui.SaveDialog.Open);
+        Assert.Empty(Directory.GetFileSystemEntries(MainGui.SceneDataRoot()));
+        ui.DialogTitle.Text = "Shoe.Final";
+        ui.DialogSave.Press();
+        PumpSaves(f);
+        string file = MainGui.SceneFileOf("ShoeFinal");
+        Assert.Equal("Scene saved", Toast());
+        Assert.Equal(file, MainGui.LastOpenedFile);
+        Assert.False(ui.SaveDialog.Open);
+        Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(file)!, "ShoeFinal_thumbnail.png")));
+
+        // Save again: no dialog, the same folder, with the change and a foreign file kept.
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(file)!, "notes.txt"), "mine");
+        var extra = new SceneObject("Later") { Tag = "Parent" };
+        Triangle("Bit", [Lit("Bit")]).SceneObject.Transform.SetParent(extra.Transform, false);
+        var changed = Snapshot();
+        EditorScene.History.Save.Press();
+        PumpSaves(f);
+        Assert.False(ui.SaveDialog.Open);
+        Assert.Equal(file, MainGui.LastOpenedFile);
+        Assert.Single(Directory.GetDirectories(MainGui.SceneDataRoot()));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(Path.GetDirectoryName(file)!, "notes.txt")));
+        foreach (var r in Roots()) SceneObject.DestroyImmediate(r);
+        Open(f, file);
+        Assert.Equal(changed, Snapshot());
+    }
+
+    [Fact]
+    public void Resave_OfAProject_WritesItsOwnFolderOrTheFirstFreeName()
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        // A project lying in its own scene folder: the scene file goes beside it and the project stays.
+        string robotFolder = SceneFolders.FolderOf("Robot");
+        Directory.CreateDirectory(robotFolder);
+        string robot = Path.Combine(robotFolder, "Robot.zvproj");
+        File.WriteAllText(robot, "<project/>");
+        MainGui.LastOpenedFile = "file://" + robot;
+        Pump(f.Engine, MainGui.UpdateSaveFileAsync());
+        Assert.Equal(MainGui.SceneFileOf("Robot"), MainGui.LastOpenedFile);
+        Assert.True(File.Exists(MainGui.SceneFileOf("Robot")));
+        Assert.Equal("<project/>", File.ReadAllText(robot));
+
+        // A project from elsewhere named like a saved scene: that scene stays, the save takes "Robot 2", then "Robot 3".
+        string outside = Path.Combine(Path.GetTempPath(), "tarvex-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        try
+        {
+            byte[] saved = File.ReadAllBytes(MainGui.SceneFileOf("Robot"));
+            foreach (var expect in new[] { "Robot 2", "Robot 3" })
+            {
+                MainGui.LastOpenedFile = Path.Combine(outside, "Robot.ZVPROJ");
+                Pump(f.Engine, MainGui.UpdateSaveFileAsync());
+                Assert.Equal("Saved as " + expect, Toast());
+                Assert.Equal(MainGui.SceneFileOf(expect), MainGui.LastOpenedFile);
+                Assert.True(File.Exists(MainGui.SceneFileOf(expect)));
+            }
+            Assert.Equal(saved, File.ReadAllBytes(MainGui.SceneFileOf("Robot")));
+            // The saved copy is now the opened file: saving again stays in "Robot 3".
+            Pump(f.Engine, MainGui.UpdateSaveFileAsync());
+            Assert.Equal(MainGui.SceneFileOf("Robot 3"), MainGui.LastOpenedFile);
+            Assert.Equal(3, Directory.GetDirectories(MainGui.SceneDataRoot()).Length);
+        }
+        finally { Directory.Delete(outside, true); }
+    }
+
     [Fact]
     public void MergeOn_KeepsTheOpenObjects()
     {
