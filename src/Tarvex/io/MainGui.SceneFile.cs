@@ -181,6 +181,7 @@ public partial class MainGui
         store.SetInt("sceneVersion", SceneFileVersion);
         var ids = new List<string>();
         var seen = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+        var kinds = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         void Walk(SceneObject o, int parent)
         {
             if (!o.ActiveSelf || o.IsNeverSaved || !seen.Add(o)) return;
@@ -222,12 +223,15 @@ public partial class MainGui
                     store.SetStringList("layerFlags/" + id, s.layertextures.Select(l => (l.locked ? "L" : "") + (l.hide ? "H" : "") + (l.mask ? "M" : "")));
                 }
             }
+            SceneComponents.Write(store, o, id, kinds);
             for (int i = 0; i < o.Transform.ChildCount; i++) Walk(o.Transform.GetChild(i).SceneObject, id);
         }
         foreach (var tag in StoredTags)
             foreach (var root in SceneObject.FindAllWithTag(tag))
                 if (root.Transform.Parent == null) Walk(root, 0);
         store.SetStringList("mySceneObject", ids);
+        SceneComponents.WriteLists(store, kinds);
+        store.SetStringList("dictProMesh", []);
         store.SetInt("HorizontalWindows", HorizontalWindows.index);
         if (Camera.Main is { } cam) store.SetColor("dictColor", cam.BackgroundColor);
         store.SetBool("SelectionManager/PBR", SelectionManager.Instance?.toggle_PBR?.IsOn ?? false);

@@ -41,10 +41,10 @@ public partial class PaintVerts
         AppMessages.showProgressDialog("Loading", "nothing");
         try
         {
-            var (store, records) = DecodeSceneFile(path);
+            var (store, records, owned) = DecodeSceneFile(path);
             var textures = await LoadSceneTextures(records, Path.GetDirectoryName(path) ?? "");
             if (!mergescene) ClearForProject();
-            BuildScene(store, records, textures);
+            BuildScene(store, records, owned, textures);
             DeleteObject.RegisterAllParents();
             MainGui.LastOpenedFile = path;
             MainGui.LastOpenedTitle = Path.GetFileNameWithoutExtension(path);
@@ -65,7 +65,7 @@ public partial class PaintVerts
     }
 
     /// <summary>Reads and checks the whole file; throws <see cref="SceneFileException"/> with the reason.</summary>
-    static (SaveStore store, List<ObjRecord> records) DecodeSceneFile(string path)
+    static (SaveStore store, List<ObjRecord> records, Dictionary<int, List<SceneComponents.Kind>> owned) DecodeSceneFile(string path)
     {
         byte[] data;
         try
@@ -91,7 +91,8 @@ public partial class PaintVerts
             if (!known.Add(id)) throw new SceneFileException("object " + id + " is listed twice");
             records.Add(DecodeObject(store, id, known));
         }
-        return (store, records);
+        var owned = SceneComponents.Decode(store, known, out string bad) ?? throw new SceneFileException(bad);
+        return (store, records, owned);
     }
 
     static ObjRecord DecodeObject(SaveStore s, int id, HashSet<int> listed)
@@ -192,7 +193,7 @@ public partial class PaintVerts
         return table;
     }
 
-    static void BuildScene(SaveStore store, List<ObjRecord> records, Dictionary<string, Texture2D> textures)
+    static void BuildScene(SaveStore store, List<ObjRecord> records, Dictionary<int, List<SceneComponents.Kind>> owned, Dictionary<string, Texture2D> textures)
     {
         Texture2D? Tex(string? n) => n is { Length: > 0 } && textures.TryGetValue(n, out var t) ? t : null;
         var built = new Dictionary<int, SceneObject>();
@@ -238,6 +239,7 @@ public partial class PaintVerts
                     });
             }
         }
+        foreach (var (id, o) in built) SceneComponents.Build(store, owned, id, o);
         int index = store.GetInt("HorizontalWindows");
         if (index is >= 0 and <= 10) { HorizontalWindows.index = index; HorizontalWindows.RemoteTrigger = true; }
         if (store.HasKey("dictColor") && Camera.Main is { } cam) cam.BackgroundColor = store.GetColor("dictColor");

@@ -226,6 +226,59 @@ public class SceneFileTests
     }
 
     [Fact]
+    public void Components_ComeBackWithTheirValues_AndUnknownKindsAreIgnored()
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        var box = Roots().Single(r => r.Name == "Box");
+        var lamp = new SceneObject("Lamp");
+        lamp.Transform.SetParent(box.Transform, false);
+        var light = lamp.AddComponent<Light>();
+        light.Type = LightType.Point; light.Color = new Color(1, 0.5f, 0.25f, 1); light.Intensity = 2.5f; light.Range = 7; light.Shadows = LightShadows.Soft;
+        var view = lamp.AddComponent<LightsView>();
+        view.id = 3; view.type = 2; view._Color = light.Color;
+        var handle = new SceneObject("Handle");
+        handle.Transform.SetParent(box.Transform, false);
+        handle.AddComponent<SplinePoint>().selected = true;
+        var hb = handle.AddComponent<BoxCollider>();
+        hb.Center = new Vector3(0, 1, 0); hb.Size = new Vector3(2, 3, 4);
+        handle.AddComponent<gizmoSelectable>().wireframeSize = 0.2f;
+        handle.AddComponent<TubeObject>();
+        var sole = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject;
+        PaintVerts.EnsureMeshCollider(sole);
+        var holder = sole.GetComponent<statusholder>()!;
+        holder.frozen = true; holder.referenceindex = 5;
+        var mirror = sole.GetComponent<MirrorTool>() ?? sole.AddComponent<MirrorTool>();
+        mirror.Mirror = true; mirror.source = 2;
+        (sole.GetComponent<OutlineEffect>() ?? sole.AddComponent<OutlineEffect>()).OutlineWidth = 4;
+        string file = Save(f, "Kit");
+        // A kind outside the table is never instantiated, whatever its name.
+        Assert.True(SaveStore.TryParse(File.ReadAllBytes(file), out var st, out _));
+        st.SetStringList("System.Diagnostics.Process", ["1"]);
+        File.WriteAllBytes(file, st.ToBytes());
+        foreach (var r in Roots()) SceneObject.DestroyImmediate(r);
+        Open(f, file);
+        Assert.DoesNotContain("Could not", Toast());
+
+        var root = Roots().Single(r => r.Name == "Box");
+        var l = SceneObject.FindObjectsOfType<Light>().Single(x => x.SceneObject.Name == "Lamp");
+        Assert.Equal((LightType.Point, new Color(1, 0.5f, 0.25f, 1), 2.5f, 7f, LightShadows.Soft), (l.Type, l.Color, l.Intensity, l.Range, l.Shadows));
+        var v = l.SceneObject.GetComponent<LightsView>()!;
+        Assert.Equal((3, 2, light.Color), (v.id, v.type, v._Color));
+        var h = SceneObject.FindObjectsOfType<SplinePoint>().Single().SceneObject;
+        Assert.True(h.GetComponent<SplinePoint>()!.selected);
+        Assert.Equal((new Vector3(0, 1, 0), new Vector3(2, 3, 4)), (h.GetComponent<BoxCollider>()!.Center, h.GetComponent<BoxCollider>()!.Size));
+        Assert.Equal(0.2f, h.GetComponent<gizmoSelectable>()!.wireframeSize);
+        Assert.NotNull(h.GetComponent<TubeObject>());
+        var s2 = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject;
+        Assert.Equal((true, 5, false), (s2.GetComponent<statusholder>()!.frozen, s2.GetComponent<statusholder>()!.referenceindex, s2.GetComponent<statusholder>()!.paintable));
+        Assert.Equal((true, 2), (s2.GetComponent<MirrorTool>()!.Mirror, s2.GetComponent<MirrorTool>()!.source));
+        Assert.Equal(4f, s2.GetComponent<OutlineEffect>()!.OutlineWidth);
+        Assert.Equal(3, s2.GetComponent<MeshCollider>()!.SharedMesh!.VertexCount);
+        Assert.Null(root.Transform.GetChild(0).SceneObject.GetComponent<Light>());
+    }
+
+    [Fact]
     public void MergeOn_KeepsTheOpenObjects()
     {
         using var f = OpenEditor();
@@ -316,6 +369,9 @@ public class SceneFileTests
             case "NaN position": Reseal(s => s.SetBytes(firstMesh + "v", System.Runtime.InteropServices.MemoryMarshal.AsBytes<float>([float.NaN, 0, 0, 0, 0, 0, 0, 0, 0]))); break;
             case "huge position": Reseal(s => s.SetBytes(firstMesh + "v", System.Runtime.InteropServices.MemoryMarshal.AsBytes<float>([1e20f, 0, 0, 0, 0, 0, 0, 0, 0]))); break;
             case "bad transform": Reseal(s => s.SetVector3("obj/1/scale", new Vector3(float.PositiveInfinity, 1, 1))); break;
+            case "light of no object": Reseal(s => s.SetStringList("Light", ["77"])); break;
+            case "bad light": Reseal(s => { s.SetStringList("Light", ["1"]); s.SetInt("Light/1/type", 7); }); break;
+            case "NaN collider": Reseal(s => { s.SetStringList("BoxCollider", ["1"]); s.SetVector3("BoxCollider/1/size", new Vector3(float.NaN, 1, 1)); }); break;
             case "mismatched layers": Reseal(s => s.SetStringList(s.Keys.First(k => k.StartsWith("dictListTextureMask/", StringComparison.Ordinal)), ["x.png"])); break;
             default: throw new ArgumentException(how);
         }
@@ -342,6 +398,9 @@ public class SceneFileTests
     [InlineData("huge position", "bad position")]
     [InlineData("bad transform", "bad transform")]
     [InlineData("mismatched layers", "mismatched layer")]
+    [InlineData("light of no object", "Light list names an unknown object")]
+    [InlineData("bad light", "a bad light")]
+    [InlineData("NaN collider", "a bad box collider")]
     public void DamagedFile_IsRefusedWithOneToastAndChangesNothing(string how, string reason)
     {
         using var f = OpenEditor();
