@@ -232,6 +232,16 @@ public partial class MainGui
         store.SetStringList("mySceneObject", ids);
         SceneComponents.WriteLists(store, kinds);
         store.SetStringList("dictProMesh", []);
+        store.SetColor("RenderSettings/ambient", RenderSettings.AmbientLight);
+        store.SetFloat("RenderSettings/ambientIntensity", RenderSettings.AmbientIntensity);
+        // A picture background: the skybox material and its picture, written once with the scene's textures.
+        if (HorizontalWindows.index > 10 && RenderSettings.Skybox is { } sky && sky.GetTexture("_MainTex") is Texture picture)
+        {
+            Log.Info("skybox name " + picture.Name);
+            store.SetString("dictMatBG", sky.Name);
+            store.SetColor("dictMatBG/tint", sky.Color);
+            store.SetString("dictTextureBG", FileOf(picture));
+        }
         store.SetInt("HorizontalWindows", HorizontalWindows.index);
         if (Camera.Main is { } cam) store.SetColor("dictColor", cam.BackgroundColor);
         store.SetBool("SelectionManager/PBR", SelectionManager.Instance?.toggle_PBR?.IsOn ?? false);

@@ -42,7 +42,7 @@ public partial class PaintVerts
         try
         {
             var (store, records, owned) = DecodeSceneFile(path);
-            var textures = await LoadSceneTextures(records, Path.GetDirectoryName(path) ?? "");
+            var textures = await LoadSceneTextures(records, Path.GetDirectoryName(path) ?? "", TextureName(store, "dictTextureBG"));
             if (!mergescene) ClearForProject();
             BuildScene(store, records, owned, textures);
             DeleteObject.RegisterAllParents();
@@ -172,11 +172,11 @@ public partial class PaintVerts
 
     /// <summary>Every texture the records name, loaded once by file name from the scene's folder; a missing or bad
     /// one is reported and left out.</summary>
-    static async Task<Dictionary<string, Texture2D>> LoadSceneTextures(List<ObjRecord> records, string folder)
+    static async Task<Dictionary<string, Texture2D>> LoadSceneTextures(List<ObjRecord> records, string folder, string? background)
     {
         var table = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
         if (!loadMaterials) return table;
-        var names = records.SelectMany(r => new[] { r.main, r.bump, r.matcap }.Concat(r.layers ?? []).Concat(r.masks ?? []))
+        var names = records.SelectMany(r => new[] { r.main, r.bump, r.matcap }.Concat(r.layers ?? []).Concat(r.masks ?? [])).Append(background)
             .OfType<string>().Where(x => x.Length > 0).Distinct(StringComparer.Ordinal);
         foreach (var file in names)
         {
@@ -240,9 +240,19 @@ public partial class PaintVerts
             }
         }
         foreach (var (id, o) in built) SceneComponents.Build(store, owned, id, o);
+        if (store.HasKey("RenderSettings/ambient")) RenderSettings.AmbientLight = store.GetColor("RenderSettings/ambient");
+        if (store.GetFloat("RenderSettings/ambientIntensity", 1f) is var ai && float.IsFinite(ai)) RenderSettings.AmbientIntensity = ai;
+        if (store.HasKey("dictColor")) HorizontalWindows.colorpicker = store.GetColor("dictColor");
+        if (store.HasKey("dictColor") && Camera.Main is { } cam) cam.BackgroundColor = store.GetColor("dictColor");
         int index = store.GetInt("HorizontalWindows");
         if (index is >= 0 and <= 10) { HorizontalWindows.index = index; HorizontalWindows.RemoteTrigger = true; }
-        if (store.HasKey("dictColor") && Camera.Main is { } cam) cam.BackgroundColor = store.GetColor("dictColor");
+        else if (index > 10 && Tex(TextureName(store, "dictTextureBG")) is { } picture)
+        {
+            // A picture already among the backgrounds is selected again, any other is added.
+            int known = HorizontalWindows.pictures.FindIndex(p => p.Name == picture.Name);
+            if (known >= 0) { HorizontalWindows.index = HorizontalWindows.FirstPicture + known; HorizontalWindows.SideReload().Forget(); }
+            else HorizontalWindows.SideLoadTexture(picture).Forget();
+        }
         var sm = SelectionManager.Instance;
         if (store.GetBool("SelectionManager/PBR")) { if (sm?.toggle_PBR is { } p) p.IsOn = true; }
         else if (sm?.toggle_MatCap is { } m) m.IsOn = true;

@@ -279,6 +279,38 @@ public class SceneFileTests
     }
 
     [Fact]
+    public void PictureBackground_IsSavedOnceAndComesBack_BuiltInsStoreOnlyTheirIndex()
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        HorizontalWindows.index = 3;
+        string file = Save(f, "Sky");
+        Assert.True(SaveStore.TryParse(File.ReadAllBytes(file), out var st, out _));
+        Assert.False(st.HasKey("dictMatBG") || st.HasKey("dictTextureBG"));
+        Assert.Equal(3, st.GetInt("HorizontalWindows"));
+
+        Pump(f.Engine, HorizontalWindows.SideLoadTexture(Solid("Dawn", new Color32(9, 9, 9, 255))));
+        Pump(f.Engine, HorizontalWindows.SideLoadTexture(Solid("Sunset", new Color32(250, 120, 30, 255))));
+        Assert.Equal(12, HorizontalWindows.index);
+        Save(f, "Sky");
+        Assert.True(SaveStore.TryParse(File.ReadAllBytes(file), out st, out _));
+        Assert.Equal("Sunset.png", st.GetString("dictTextureBG"));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(file)!, "Sunset*.png"));
+
+        // Opened where the picture is known it is selected again; elsewhere it is added from the scene's folder.
+        HorizontalWindows.index = 0;
+        Open(f, file);
+        Assert.Equal(12, HorizontalWindows.index);
+        HorizontalWindows.pictures.Clear();
+        HorizontalWindows.index = 0;
+        RenderSettings.Skybox = null;
+        Open(f, file);
+        f.Seconds(0.1f);
+        Assert.Equal(11, HorizontalWindows.index);
+        Assert.Equal(new Color32(250, 120, 30, 255), Pixel(RenderSettings.Skybox!.GetTexture("_MainTex")));
+    }
+
+    [Fact]
     public void MergeOn_KeepsTheOpenObjects()
     {
         using var f = OpenEditor();
