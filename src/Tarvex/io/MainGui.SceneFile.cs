@@ -161,7 +161,11 @@ public partial class MainGui
     }
 
     /// <summary>The scene store of the open scene, with the textures it names and their file names.</summary>
-    public static SaveStore BuildSceneStore(out List<(Texture texture, string file)> textures)
+    public static SaveStore BuildSceneStore(out List<(Texture texture, string file)> textures) => BuildSceneStore(out textures, false);
+
+    /// <summary>The scene store; the older form (<paramref name="variant"/>) leaves out mirror copies, every texture but
+    /// the main one, the layer lists, the background and the shading.</summary>
+    static SaveStore BuildSceneStore(out List<(Texture texture, string file)> textures, bool variant)
     {
         var store = new SaveStore();
         var files = new Dictionary<Texture, string>(ReferenceEqualityComparer.Instance);
@@ -214,23 +218,28 @@ public partial class MainGui
                 store.SetFloat(k + "MNsmooth", s.MNsmooth);
                 store.SetFloat(k + "MNalpha", s.MNalpha);
                 if (s.MNtexture != null) store.SetString("dictTexture/" + id, FileOf(s.MNtexture));
-                if (s.BPtexture != null) store.SetString("dictBPTexture/" + id, FileOf(s.BPtexture));
-                if (s.MatCaptexture != null) store.SetString("dictMatCapTexture/" + id, FileOf(s.MatCaptexture));
-                if (s.layertextures.Count > 0)
+                if (!variant)
                 {
-                    store.SetStringList("dictListTexture/" + id, s.layertextures.Select(l => l.layertex != null ? FileOf(l.layertex) : ""));
-                    store.SetStringList("dictListTextureMask/" + id, s.layertextures.Select(l => l.layerMask != null ? FileOf(l.layerMask) : ""));
-                    store.SetStringList("layerFlags/" + id, s.layertextures.Select(l => (l.locked ? "L" : "") + (l.hide ? "H" : "") + (l.mask ? "M" : "")));
+                    if (s.BPtexture != null) store.SetString("dictBPTexture/" + id, FileOf(s.BPtexture));
+                    if (s.MatCaptexture != null) store.SetString("dictMatCapTexture/" + id, FileOf(s.MatCaptexture));
+                    if (s.layertextures.Count > 0)
+                    {
+                        store.SetStringList("dictListTexture/" + id, s.layertextures.Select(l => l.layertex != null ? FileOf(l.layertex) : ""));
+                        store.SetStringList("dictListTextureMask/" + id, s.layertextures.Select(l => l.layerMask != null ? FileOf(l.layerMask) : ""));
+                        store.SetStringList("layerFlags/" + id, s.layertextures.Select(l => (l.locked ? "L" : "") + (l.hide ? "H" : "") + (l.mask ? "M" : "")));
+                    }
                 }
             }
             SceneComponents.Write(store, o, id, kinds);
             for (int i = 0; i < o.Transform.ChildCount; i++) Walk(o.Transform.GetChild(i).SceneObject, id);
         }
-        foreach (var tag in StoredTags)
+        foreach (var tag in variant ? StoredTags.Where(t => t != "mirrorobject") : StoredTags)
             foreach (var root in SceneObject.FindAllWithTag(tag))
                 if (root.Transform.Parent == null) Walk(root, 0);
         store.SetStringList("mySceneObject", ids);
         SceneComponents.WriteLists(store, kinds);
+        textures = list;
+        if (variant) return store;
         store.SetStringList("dictProMesh", []);
         store.SetColor("RenderSettings/ambient", RenderSettings.AmbientLight);
         store.SetFloat("RenderSettings/ambientIntensity", RenderSettings.AmbientIntensity);

@@ -79,6 +79,12 @@ public partial class PaintVerts
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new SceneFileException("the file cannot be read"); }
         if (data.Length == 0) throw new SceneFileException("the file is empty");
         if (!SaveStore.TryParse(data, out var store, out string error)) throw new SceneFileException(error);
+        var (records, owned) = DecodeStore(store);
+        return (store, records, owned);
+    }
+
+    static (List<ObjRecord> records, Dictionary<int, List<SceneComponents.Kind>> owned) DecodeStore(SaveStore store)
+    {
         int version = store.GetInt("sceneVersion");
         if (version < 1) throw new SceneFileException("not a scene file");
         if (version > MainGui.SceneFileVersion) throw new SceneFileException("written by a newer version (scene " + version + ")");
@@ -92,7 +98,7 @@ public partial class PaintVerts
             records.Add(DecodeObject(store, id, known));
         }
         var owned = SceneComponents.Decode(store, known, out string bad) ?? throw new SceneFileException(bad);
-        return (store, records, owned);
+        return (records, owned);
     }
 
     static ObjRecord DecodeObject(SaveStore s, int id, HashSet<int> listed)
@@ -126,6 +132,27 @@ public partial class PaintVerts
         if (r.layers != null && (r.masks?.Length != r.layers.Length || r.flags?.Length != r.layers.Length))
             throw new SceneFileException("object " + id + " has mismatched layer lists");
         return r;
+    }
+
+    /// <summary>Builds the objects of a read scene store (the "mySceneObject" key: objects, meshes, materials and
+    /// components, no textures) into the open scene; false, with the reason, when the store is refused.</summary>
+    internal static bool BuildObjectsOf(SaveStore store, out string reason)
+    {
+        try
+        {
+            var (records, owned) = DecodeStore(store);
+            BuildScene(store, records, owned, new Dictionary<string, Texture2D>(), objectsOnly: true);
+            reason = "";
+            return true;
+        }
+        catch (SceneFileException e) { reason = e.Message; return false; }
+    }
+
+    /// <summary>Reads and checks the scene file at <paramref name="path"/> into a store; null with the reason when refused.</summary>
+    internal static SaveStore? ReadSceneStore(string path, out string reason)
+    {
+        try { reason = ""; return DecodeSceneFile(path).store; }
+        catch (SceneFileException e) { reason = e.Message; return null; }
     }
 
     static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
@@ -193,7 +220,8 @@ public partial class PaintVerts
         return table;
     }
 
-    static void BuildScene(SaveStore store, List<ObjRecord> records, Dictionary<int, List<SceneComponents.Kind>> owned, Dictionary<string, Texture2D> textures)
+    static void BuildScene(SaveStore store, List<ObjRecord> records, Dictionary<int, List<SceneComponents.Kind>> owned, Dictionary<string, Texture2D> textures,
+        bool objectsOnly = false)
     {
         Texture2D? Tex(string? n) => n is { Length: > 0 } && textures.TryGetValue(n, out var t) ? t : null;
         var built = new Dictionary<int, SceneObject>();
@@ -240,11 +268,12 @@ public partial class PaintVerts
             }
         }
         foreach (var (id, o) in built) SceneComponents.Build(store, owned, id, o);
+        if (objectsOnly) return;
         if (store.HasKey("RenderSettings/ambient")) RenderSettings.AmbientLight = store.GetColor("RenderSettings/ambient");
         if (store.GetFloat("RenderSettings/ambientIntensity", 1f) is var ai && float.IsFinite(ai)) RenderSettings.AmbientIntensity = ai;
         if (store.HasKey("dictColor")) HorizontalWindows.colorpicker = store.GetColor("dictColor");
         if (store.HasKey("dictColor") && Camera.Main is { } cam) cam.BackgroundColor = store.GetColor("dictColor");
-        int index = store.GetInt("HorizontalWindows");
+        int index = store.GetInt("HorizontalWindows", -1);
         if (index is >= 0 and <= 10) { HorizontalWindows.index = index; HorizontalWindows.RemoteTrigger = true; }
         else if (index > 10 && Tex(TextureName(store, "dictTextureBG")) is { } picture)
         {
@@ -254,6 +283,7 @@ public partial class PaintVerts
             else HorizontalWindows.SideLoadTexture(picture).Forget();
         }
         var sm = SelectionManager.Instance;
+        if (!store.HasKey("SelectionManager/PBR")) return;
         if (store.GetBool("SelectionManager/PBR")) { if (sm?.toggle_PBR is { } p) p.IsOn = true; }
         else if (sm?.toggle_MatCap is { } m) m.IsOn = true;
     }

@@ -311,6 +311,41 @@ public class SceneFileTests
     }
 
     [Fact]
+    public void OlderWriter_FilesOpenWithMainTextures_AndTheTestLoaderBuildsTheObjects()
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        var copy = new SceneObject("Copy") { Tag = "mirrorobject" };
+        Triangle("Half", [Lit("Half")]).SceneObject.Transform.SetParent(copy.Transform, false);
+        MainGui.SceneTitle = "Old.One";
+        MainGui.SaveSceneFiles2();
+        string file = MainGui.SceneFileOf("OldOne");
+        Assert.Equal("Scene saved", Toast());
+        Assert.Equal(file, MainGui.LastOpenedFile);
+        Assert.True(SaveStore.TryParse(File.ReadAllBytes(file), out var st, out _));
+        Assert.DoesNotContain(st.Keys, k => k.StartsWith("dictListTexture", StringComparison.Ordinal) || k == "HorizontalWindows" || k == "dictProMesh");
+        Assert.Equal(["Paint.png"], Directory.GetFiles(Path.GetDirectoryName(file)!, "*.png").Select(Path.GetFileName).Where(n => !n!.Contains("thumbnail", StringComparison.Ordinal)));
+
+        SceneObject.DestroyImmediate(copy);
+        foreach (var r in Roots()) SceneObject.DestroyImmediate(r);
+        HorizontalWindows.index = 5;
+        Open(f, file);
+        Assert.Empty(SceneObject.FindAllWithTag("mirrorobject"));
+        Assert.Equal(5, HorizontalWindows.index);
+        var sole = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject.GetComponent<statusholder>()!;
+        Assert.Equal(new Color32(200, 10, 10, 255), Pixel(sole.MNtexture));
+
+        // The one-key loader: the objects of "mySceneObject", without textures; a damaged file is refused.
+        foreach (var r in Roots()) SceneObject.DestroyImmediate(r);
+        Assert.NotNull(PaintVerts.testload("file://" + file));
+        f.Seconds(0.1f);
+        Assert.Equal(new[] { "Box", "Shoe" }, Roots().Select(r => r.Name).Order(StringComparer.Ordinal));
+        File.WriteAllBytes(file, [1, 2, 3]);
+        Assert.Null(PaintVerts.testload(file));
+        Assert.StartsWith("Could not open OldOne.zvz: ", Toast());
+    }
+
+    [Fact]
     public void MergeOn_KeepsTheOpenObjects()
     {
         using var f = OpenEditor();
