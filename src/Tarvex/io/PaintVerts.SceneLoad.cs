@@ -148,6 +148,22 @@ public partial class PaintVerts
         catch (SceneFileException e) { reason = e.Message; return false; }
     }
 
+    /// <summary>Checks and decodes scene-file bytes as an open does, without touching the scene: null when accepted
+    /// (with the decoded meshes), else the reason.</summary>
+    internal static string? DecodeSceneBytes(byte[] data, out List<Mesh> meshes)
+    {
+        meshes = new List<Mesh>();
+        try
+        {
+            if (data.Length == 0) return "the file is empty";
+            if (!SaveStore.TryParse(data, out var store, out string error)) return error;
+            var (records, _) = DecodeStore(store);
+            meshes.AddRange(records.Select(r => r.mesh).OfType<Mesh>());
+            return null;
+        }
+        catch (SceneFileException e) { return e.Message; }
+    }
+
     /// <summary>Reads and checks the scene file at <paramref name="path"/> into a store; null with the reason when refused.</summary>
     internal static SaveStore? ReadSceneStore(string path, out string reason)
     {
@@ -172,7 +188,7 @@ public partial class PaintVerts
         foreach (var (len, what) in new[] { (n.Length, "normals"), (c.Length, "colours"), (uv.Length, "uvs") })
             if (len != 0 && len != v.Length) throw new SceneFileException("object " + id + " has short " + what);
         int subs = s.GetInt(k + "subs");
-        if (subs is < 0 or > 1024) throw new SceneFileException("object " + id + " has a bad submesh count");
+        if (subs is < 1 or > 1024) throw new SceneFileException("object " + id + " has a bad submesh count");
         var mesh = new Mesh { Name = s.GetString(k + "mesh") };
         if (v.Length > 65535) mesh.IndexFormat = IndexFormat.UInt32;
         mesh.SetVertices(v);
@@ -186,6 +202,12 @@ public partial class PaintVerts
             if (t.Length % 3 != 0) throw new SceneFileException("object " + id + " has a broken triangle list");
             foreach (int x in t) if ((uint)x >= (uint)v.Length) throw new SceneFileException("object " + id + " has an index past its vertices");
             mesh.SetTriangles(t, i);
+        }
+        // Whatever the checks above let through (non-finite normals, colours or uvs …) is refused here.
+        if (MeshValidator.Validate(mesh) is { Count: > 0 } problems)
+        {
+            mesh.Dispose();
+            throw new SceneFileException("object " + id + " has a damaged mesh (" + problems[0] + ")");
         }
         return mesh;
     }
