@@ -254,6 +254,7 @@ public partial class MainGui
         store.SetInt("HorizontalWindows", HorizontalWindows.index);
         if (Camera.Main is { } cam) store.SetColor("dictColor", cam.BackgroundColor);
         store.SetBool("SelectionManager/PBR", SelectionManager.Instance?.toggle_PBR?.IsOn ?? false);
+        store.SetBool("SelectionManager/Matcap", SelectionManager.Instance?.toggle_MatCap?.IsOn ?? false);
         textures = list;
         return store;
     }

@@ -248,6 +248,23 @@ public partial class PaintVerts
         Texture2D? Tex(string? n) => n is { Length: > 0 } && textures.TryGetValue(n, out var t) ? t : null;
         var built = new Dictionary<int, SceneObject>();
         var fallback = Shader.Find("Standard") ?? Shader.Find("Unlit/Color");
+        // The editor's own materials come back by name: overlays as the shared instances, the shading materials as
+        // copies of the editor's, with the saved colour; any other name starts from the default material.
+        var sm = SelectionManager.Instance;
+        var overlays = new[] { publicwireframematerial, publicdrawMaskframematerial, publicvertexmaterial }.OfType<Material>().ToArray();
+        var shading = new[] { Instance?.defaultmaterial, publicdefaultmaterial, sm?.standard, sm?.transparentstandard, sm?.reflectionstandard, sm?.matcap }
+            .OfType<Material>().ToArray();
+        Material? MaterialFor(string name, Color color)
+        {
+            string bare = name.Replace(" (Instance)", "", StringComparison.Ordinal);
+            if (overlays.FirstOrDefault(o => o.Name == bare) is { } overlay) return overlay;
+            var basis = shading.FirstOrDefault(o => o.Name == bare) ?? publicdefaultmaterial;
+            var mat = basis != null ? new Material(basis) : fallback != null ? new Material(fallback) : null;
+            if (mat == null) return null;
+            mat.Name = name;
+            mat.Color = color;
+            return mat;
+        }
         foreach (var r in records)
         {
             var o = new SceneObject(r.name) { Tag = r.tag, Layer = r.layer };
@@ -259,16 +276,7 @@ public partial class PaintVerts
             if (r.mesh == null) continue;
             o.AddComponent<MeshFilter>().SharedMesh = r.mesh;
             var renderer = o.AddComponent<MeshRenderer>();
-            var template = publicdefaultmaterial;
-            renderer.SharedMaterials = r.mats.Select(m =>
-            {
-                if (m is not var (name, color)) return (Material?)null;
-                var mat = template != null ? new Material(template) : fallback != null ? new Material(fallback) : null;
-                if (mat == null) return null;
-                mat.Name = name;
-                mat.Color = color;
-                return mat;
-            }).ToArray();
+            renderer.SharedMaterials = r.mats.Select(m => m is var (name, color) ? MaterialFor(name, color) : null).ToArray();
             if (!r.holder) continue;
             var s = AddEditableComponents(o);
             s.MNmetallic = r.metallic;
@@ -304,9 +312,14 @@ public partial class PaintVerts
             if (known >= 0) { HorizontalWindows.index = HorizontalWindows.FirstPicture + known; HorizontalWindows.SideReload().Forget(); }
             else HorizontalWindows.SideLoadTexture(picture).Forget();
         }
-        var sm = SelectionManager.Instance;
         if (!store.HasKey("SelectionManager/PBR")) return;
-        if (store.GetBool("SelectionManager/PBR")) { if (sm?.toggle_PBR is { } p) p.IsOn = true; }
-        else if (sm?.toggle_MatCap is { } m) m.IsOn = true;
+        // The shading mode as saved: physically based, matcap, or the plain lit mode (both switches off).
+        bool pbr = store.GetBool("SelectionManager/PBR"), matcap = !pbr && store.GetBool("SelectionManager/Matcap", true);
+        if (sm?.toggle_PBR is { } p && p.IsOn != pbr && pbr) p.IsOn = true;
+        if (sm?.toggle_MatCap is { } m && m.IsOn != matcap && matcap) m.IsOn = true;
+        // The plain mode has no switch of its own: both go off, the materials built above carry its look.
+        if (!pbr && !matcap)
+            foreach (var t in new[] { sm?.toggle_PBR, sm?.toggle_MatCap })
+                if (t is { IsOn: true }) { if (t.Group is { } g) g.SetAllTogglesOff(); else t.IsOn = false; }
     }
 }

@@ -345,6 +345,36 @@ public class SceneFileTests
         Assert.StartsWith("Could not open OldOne.zvz: ", Toast());
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void EditorMaterialsAndShading_ComeBackAsTheEditorsOwn(bool pbr, bool matcap)
+    {
+        using var f = OpenEditor();
+        var root = new SceneObject("Ball") { Tag = "Parent" };
+        var wire = PaintVerts.publicwireframematerial!;
+        var own = new Material(PaintVerts.Instance!.defaultmaterial!) { Color = new Color(0.5f, 0.25f, 0.125f, 1) };
+        var ball = Triangle("Ball", [own, wire]);
+        ball.SceneObject.Transform.SetParent(root.Transform, false);
+        var sm = SelectionManager.Instance!;
+        sm.toggle_PBR!.IsOn = pbr;
+        sm.toggle_MatCap!.IsOn = matcap;
+        f.Seconds(0.2f);
+        string file = Save(f, "Shade");
+        sm.toggle_PBR.IsOn = !pbr;
+        sm.toggle_MatCap.IsOn = !matcap && !pbr;
+        f.Seconds(0.2f);
+        foreach (var r in Roots()) SceneObject.DestroyImmediate(r);
+        Open(f, file);
+        Assert.Equal((pbr, matcap), (sm.toggle_PBR.IsOn, sm.toggle_MatCap.IsOn));
+        var mats = Roots().Single().Transform.GetChild(0).SceneObject.GetComponent<Renderer>()!.SharedMaterials;
+        // The overlay is the editor's shared instance; the own material a copy of the editor's, with the saved colour.
+        Assert.Same(wire, mats[1]);
+        Assert.Same(own.Shader, mats[0]!.Shader);
+        Assert.Equal(new Color(0.5f, 0.25f, 0.125f, 1), mats[0]!.Color);
+    }
+
     [Fact]
     public void MergeOn_KeepsTheOpenObjects()
     {
