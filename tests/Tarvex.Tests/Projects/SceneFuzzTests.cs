@@ -58,7 +58,7 @@ public class SceneFuzzTests
                 {
                     case 0 when list.Length > 1: { int a = rng.Next(list.Length), b = rng.Next(list.Length); (list[a], list[b]) = (list[b], list[a]); break; }
                     case 1 when list.Length > 0: list = [.. list, list[rng.Next(list.Length)]]; break;
-                    case 2 when list.Length > 0: list = list.Where((_, i) => i != rng.Next(list.Length)).ToArray(); break;
+                    case 2 when list.Length > 0: { int drop = rng.Next(list.Length); list = list.Where((_, i) => i != drop).ToArray(); break; }
                     default: list = [.. list, ListValues[rng.Next(ListValues.Length)]]; break;
                 }
                 s.SetStringList(key, list);
