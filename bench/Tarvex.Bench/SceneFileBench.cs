@@ -197,9 +197,16 @@ public static class SceneFileBench
         string dir = Path.Combine(AppPaths.DataFolder, "SceneData", "Ten_scene");
         Directory.CreateDirectory(dir);
         string file = Path.Combine(dir, "Ten.zvproj");
-        ed.Run(EditorObjExporter2.ExportEntireSceneAsync(file));
-        ctx.Report("project.open.10x50k", "ms", () => BenchContext.TimeMs(() =>
-            ed.Run(PaintVerts.DownloadAndImportFileAsReloadScene(file, true, true, false, Quaternion.Identity, Vector3.One, Vector3.Zero))), runs: 3);
+        ed.Run(EditorObjExporter2.ExportEntireSceneAsync(Path.Combine(dir, "Ten")));
+        if (!File.Exists(file)) throw new InvalidOperationException("the project was not written: " + AppMessages.staticmyToast?.Text);
+        ctx.Report("project.open.10x50k", "ms", () =>
+        {
+            double ms = BenchContext.TimeMs(() =>
+                ed.Run(PaintVerts.DownloadAndImportFileAsReloadScene(file, true, true, false, Quaternion.Identity, Vector3.One, Vector3.Zero)));
+            int built = SceneObject.FindObjectsOfType<MeshFilter>().Count(m => m.SharedMesh?.VertexCount >= 40_000);
+            if (built < 10) throw new InvalidOperationException("the project opened " + built + " models: " + AppMessages.staticmyToast?.Text);
+            return ms;
+        }, runs: 3);
     }
 
     [Bench("fuzz.scene.failures", "fuzz.scene.slowest")]
