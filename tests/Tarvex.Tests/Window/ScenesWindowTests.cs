@@ -9,7 +9,8 @@ public class ScenesWindowTests
 {
     static int Diff((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
 
-    static ImageResult Settled(LiveApp app)
+    /// <summary>The window once two pictures in a row agree at the view's centre and <paramref name="ready"/> holds.</summary>
+    static ImageResult Settled(LiveApp app, Func<ImageResult, bool> ready)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         ImageResult? last = null;
@@ -18,7 +19,7 @@ public class ScenesWindowTests
             Assert.True(sw.Elapsed.TotalSeconds < 90, "the view did not settle");
             Thread.Sleep(800);
             var shot = app.Shot();
-            if (last != null && Diff(shot.At(640, 400), last.At(640, 400)) == 0 && Diff(shot.At(560, 330), last.At(560, 330)) == 0) return shot;
+            if (last != null && ready(shot) && Diff(shot.At(640, 400), last.At(640, 400)) == 0 && Diff(shot.At(560, 330), last.At(560, 330)) == 0) return shot;
             last = shot;
         }
     }
@@ -29,9 +30,9 @@ public class ScenesWindowTests
         using var app = new LiveApp();
         void Click(int x, int y) { app.MoveTo(x, y); Thread.Sleep(250); app.Xdo("mousedown", "1"); Thread.Sleep(150); app.Xdo("mouseup", "1"); Thread.Sleep(700); }
         app.MoveTo(1000, 700);
-        var before = Settled(app);
+        static bool ModelShown(ImageResult s) => Diff(s.At(640, 400), s.At(900, 650)) > 40;
+        var before = Settled(app, ModelShown);
         var background = before.At(900, 650);
-        Assert.True(Diff(before.At(640, 400), background) > 40, "no start-up model in the view");
 
         Click(764, 140);                    // Save: the scene was never saved, so the dialog asks for a title
         Click(640, 387);                    // its title field
@@ -44,8 +45,7 @@ public class ScenesWindowTests
 
         Click(510, 112);                    // New Scene
         app.MoveTo(1000, 700);
-        var empty = Settled(app);
-        Assert.True(Diff(empty.At(640, 400), background) < 20, "New Scene left the model");
+        _ = Settled(app, s => Diff(s.At(640, 400), background) < 20);
 
         Click(1226, 542);                   // Scenes…
         Thread.Sleep(1500);
@@ -56,7 +56,7 @@ public class ScenesWindowTests
         Click(352, 434);                    // Open
         app.MoveTo(1000, 700);
         Thread.Sleep(2500);
-        var after = Settled(app);
+        var after = Settled(app, ModelShown);
 
         // The picture agrees with the one before saving on 99 % of its pixels within 3 levels (the selection outline
         // and the history counter may differ).
@@ -65,6 +65,5 @@ public class ScenesWindowTests
             for (int x = 0; x < before.Width; x++)
                 if (Diff(before.At(x, y), after.At(x, y)) > 3) differ++;
         Assert.True(differ <= before.Width * before.Height / 100, differ + " pixels differ after the open");
-        Assert.True(Diff(after.At(640, 400), background) > 40, "the model did not come back");
     }
 }
