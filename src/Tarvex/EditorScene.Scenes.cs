@@ -17,6 +17,12 @@ public static partial class EditorScene
     {
         public Button OpenPanel = null!, Open = null!, Delete = null!, Close = null!, Save = null!;
         public InputField Title = null!;
+        /// <summary>The save dialog (panel 38): its title field, Save and Cancel; the confirm behind its Save, whose
+        /// <see cref="directory_example.CheckSaveQuery"/> is the editor's Save.</summary>
+        public Panel SaveDialog = null!;
+        public InputField DialogTitle = null!;
+        public Button DialogSave = null!, DialogCancel = null!;
+        public directory_example SaveConfirm = null!;
         public Toggle SelectToDelete = null!, Merge = null!, LoadMaterials = null!, RowTemplate = null!;
         public ScrollView Rows = null!;
         public Panel Panel = null!;
@@ -93,10 +99,39 @@ public static partial class EditorScene
         ui.LoadMaterials.IsOn = true;
 
         p.SizeDelta = new Vector2(520, 530);
+
+        // The save dialog: Save on a scene never opened or saved asks here for its title.
+        ui.SaveConfirm = holder.AddComponent<directory_example>();
+        ui.SaveConfirm.SaveZVK = true;
+        ui.SaveConfirm.uipanel = UIPanelManager.Instance;
+        var d = ui.SaveDialog = canvas.Add(new Panel("SaveDialog") { Open = false });
+        WindowLayout.PlaceAt(d, new Vector2(0.5f, 0.5f), 0, 0, 380, 150);
+        d.Add(new Label("SaveDialogTitle", "Save the scene") { Bold = true }).PlaceTopLeft(16, 10, 340, 26);
+        ui.DialogTitle = d.Add(new InputField("SaveDialogName") { Placeholder = "Scene title", CharacterLimit = 200, FontSize = 12 });
+        ui.DialogTitle.PlaceTopLeft(16, 48, 348, 28);
+        ui.DialogTitle.OnValueChanged += list.SceneTitle;
+        ui.DialogSave = d.Add(new Button("SaveDialogSave", "Save"));
+        ui.DialogSave.PlaceTopLeft(40, 100, 130, 32);
+        ui.DialogSave.OnClick += () =>
+        {
+            if (SceneFolders.TitleOf(MainGui.SceneTitle) == null) { AppMessages.showToast("Please enter a title for the scene"); return; }
+            ui.SaveConfirm.ConfirmButtonClick();
+        };
+        ui.DialogCancel = d.Add(new Button("SaveDialogCancel", "Cancel"));
+        ui.DialogCancel.PlaceTopLeft(210, 100, 130, 32);
+        ui.DialogCancel.OnClick += () => { if (UIPanelManager.Instance is { } pm) pm.ChangePanel(1); else d.Open = false; };
+        if (History is { } history)
+            history.Save.OnClick += () =>
+            {
+                ui.SaveConfirm.CheckSaveQuery();
+                if (UIPanelManager.Instance == null && string.IsNullOrEmpty(MainGui.LastOpenedFile)) d.Open = true;
+            };
+
         if (UIPanelManager.Instance is { } panels)
         {
             while (panels.panels.Count <= ScenesPanelIndex) panels.panels.Add(null);
             panels.panels[ScenesPanelIndex] = p;
+            panels.panels[directory_example.SaveDialogPanel] = d;
         }
     }
 

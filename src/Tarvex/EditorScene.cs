@@ -225,7 +225,7 @@ public static partial class EditorScene
     {
         public Button Undo = null!, Redo = null!, NewScene = null!, Decimate = null!, Clone = null!;
         public Button Delete = null!, DeleteConfirm = null!, DeleteCancel = null!;
-        public Button BinDelete = null!, BinModels = null!, BinRestore = null!;
+        public Button BinDelete = null!, BinModels = null!, BinRestore = null!, Save = null!;
         public Label UndoCount = null!, RedoCount = null!, UndoTexCount = null!, RedoTexCount = null!;
         public Panel DeletePrompt = null!;
         public Label DeleteName = null!;
@@ -263,6 +263,7 @@ public static partial class EditorScene
         ui.BinRestore = Add(row2, "BinRestore", "Restore");
         ui.BinModels = Add(row2, "BinModels", "Bin Models", 96);
         ui.BinDelete = Add(row2, "BinDelete", "To Bin");
+        ui.Save = Add(row2, "SaveScene", "Save");
         if (SelectionManager.Instance is { } sm)
         {
             sm.Undocounter = ui.UndoCount;

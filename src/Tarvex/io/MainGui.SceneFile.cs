@@ -36,11 +36,25 @@ public partial class MainGui
         string? title = SceneFolders.TitleOf(SceneTitle);
         if (title == null) { AppMessages.showToast("Please enter a title for the scene"); return; }
         SceneTitle = title;
-        string file = Path.Combine(SceneFolders.FolderOf(title), title + ".zvz");
-        if (ExistingIsNewer(file)) { AppMessages.showToast("Could not save " + title + ": the saved scene was written by a newer version"); return; }
+        if (!await WriteSceneFolder(title)) return;
+        objectreset = true;
+        LastOpenedFile = SceneFileOf(title);
+        LastOpenedTitle = title;
+        AppMessages.showToast("Scene saved");
+    }
+
+    /// <summary>The scene file of a saved title.</summary>
+    public static string SceneFileOf(string title) => Path.Combine(SceneFolders.FolderOf(title), title + ".zvz");
+
+    /// <summary>Writes the open scene as the save <paramref name="title"/> through a staging folder; false (with a toast
+    /// "Could not save …" and <see cref="failwindow"/> set) when it did not get in place.</summary>
+    static async Task<bool> WriteSceneFolder(string title)
+    {
+        if (ExistingIsNewer(SceneFileOf(title))) { AppMessages.showToast("Could not save " + title + ": the saved scene was written by a newer version"); return false; }
         try
         {
             var staging = SceneFolders.Begin(title, CompleteStaging);
+            AppMessages.myLog("Updating SaveScene at " + staging.Folder);
             await ESave(staging, title);
             var thumb = SelectionManager.SaveScreenShot(256, 128);
             if (thumb != null)
@@ -49,18 +63,76 @@ public partial class MainGui
                 finally { thumb.Dispose(); }
             }
             staging.Commit();
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             failwindow = true;
             AppMessages.myLog("Scene not saved: " + e.Message);
             AppMessages.showToast("Could not save " + title + ": " + e.Message);
-            return;
+            return false;
         }
+    }
+
+    /// <summary>The re-save of the last opened scene or project into its scene folder; fire and forget.</summary>
+    public static void UpdateSaveFile() => _ = UpdateSaveFileAsync();
+
+    /// <summary>The re-save; completes when the save is in place or its failure is reported. A scene opened from its own
+    /// folder (a scene file, or a project file lying in "name_scene/") is saved there; a file from anywhere else takes
+    /// the first free title of "name", "name 2", "name 3" …, so no other saved scene is replaced.</summary>
+    public static Task UpdateSaveFileAsync()
+    {
+        if (SculptEngine.IsReadySculpt) { AppMessages.showToast(BusyToast); return Task.CompletedTask; }
+        return RunLongCommand(UpdateSaveNow);
+    }
+
+    static async Task UpdateSaveNow()
+    {
+        Log.Info("Updating");
+        foreach (var p in SceneObject.FindAllWithTag("Parent")) if (p.Transform.ChildCount == 0) SceneObject.DestroyImmediate(p);
+        if (string.IsNullOrEmpty(LastOpenedFile)) return;
+        LastOpenedFile = LastOpenedFile.Replace("file://", "", StringComparison.Ordinal);
+        string? title = ResaveTitleOf(LastOpenedFile, out bool renamed);
+        if (title == null) { AppMessages.showToast("Could not save: the opened file has no usable name"); return; }
+        AppMessages.showToast("Saving Scene");
+        Log.Info("Updating LastOpenedFileId " + LastOpenedFile + ", directory " + SceneFolders.FolderOf(title));
+        await FrameTask.Delay(300);
+        if (!await WriteSceneFolder(title)) return;
         objectreset = true;
-        LastOpenedFile = file;
-        LastOpenedTitle = title;
-        AppMessages.showToast("Scene saved");
+        LastOpenedFile = SceneFileOf(title);
+        if (renamed) AppMessages.showToast("Saved as " + title);
+    }
+
+    /// <summary>
+    /// The title a re-save of <paramref name="opened"/> writes: the file name without its extension (and without
+    /// ".zvproj", ".zvz", ".bin"), by the title rule. When the file does not lie in that title's own scene folder and
+    /// the title is taken, the first free "title 2", "title 3" … (<paramref name="renamed"/>); null when no name is left.
+    /// </summary>
+    public static string? ResaveTitleOf(string opened, out bool renamed)
+    {
+        renamed = false;
+        string stem = Path.GetFileNameWithoutExtension(opened ?? "");
+        foreach (var ext in new[] { ".zvproj", ".zvz", ".bin" }) stem = stem.Replace(ext, "", StringComparison.OrdinalIgnoreCase);
+        string? title = SceneFolders.TitleOf(stem);
+        if (title == null) return null;
+        if (InOwnFolder(opened!, title)) return title;
+        string candidate = title;
+        for (int k = 2; Taken(candidate); k++) candidate = title + " " + k;
+        renamed = candidate != title;
+        return candidate;
+    }
+
+    static bool InOwnFolder(string opened, string title)
+    {
+        string folder = Path.GetFullPath(SceneFolders.FolderOf(title)).TrimEnd(Path.DirectorySeparatorChar);
+        string parent = Path.GetDirectoryName(Path.GetFullPath(opened))?.TrimEnd(Path.DirectorySeparatorChar) ?? "";
+        return string.Equals(parent, folder, StringComparison.Ordinal);
+    }
+
+    static bool Taken(string title)
+    {
+        SceneFolders.Recover(title, CompleteStaging);
+        return Directory.Exists(SceneFolders.FolderOf(title));
     }
 
     // A staging folder is complete when it holds its list of written files and a scene file that reads back.
@@ -89,7 +161,11 @@ public partial class MainGui
     }
 
     /// <summary>The scene store of the open scene, with the textures it names and their file names.</summary>
-    public static SaveStore BuildSceneStore(out List<(Texture texture, string file)> textures)
+    public static SaveStore BuildSceneStore(out List<(Texture texture, string file)> textures) => BuildSceneStore(out textures, false);
+
+    /// <summary>The scene store; the older form (<paramref name="variant"/>) leaves out mirror copies, every texture but
+    /// the main one, the layer lists, the background and the shading.</summary>
+    static SaveStore BuildSceneStore(out List<(Texture texture, string file)> textures, bool variant)
     {
         var store = new SaveStore();
         var files = new Dictionary<Texture, string>(ReferenceEqualityComparer.Instance);
@@ -109,6 +185,7 @@ public partial class MainGui
         store.SetInt("sceneVersion", SceneFileVersion);
         var ids = new List<string>();
         var seen = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+        var kinds = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         void Walk(SceneObject o, int parent)
         {
             if (!o.ActiveSelf || o.IsNeverSaved || !seen.Add(o)) return;
@@ -141,24 +218,43 @@ public partial class MainGui
                 store.SetFloat(k + "MNsmooth", s.MNsmooth);
                 store.SetFloat(k + "MNalpha", s.MNalpha);
                 if (s.MNtexture != null) store.SetString("dictTexture/" + id, FileOf(s.MNtexture));
-                if (s.BPtexture != null) store.SetString("dictBPTexture/" + id, FileOf(s.BPtexture));
-                if (s.MatCaptexture != null) store.SetString("dictMatCapTexture/" + id, FileOf(s.MatCaptexture));
-                if (s.layertextures.Count > 0)
+                if (!variant)
                 {
-                    store.SetStringList("dictListTexture/" + id, s.layertextures.Select(l => l.layertex != null ? FileOf(l.layertex) : ""));
-                    store.SetStringList("dictListTextureMask/" + id, s.layertextures.Select(l => l.layerMask != null ? FileOf(l.layerMask) : ""));
-                    store.SetStringList("layerFlags/" + id, s.layertextures.Select(l => (l.locked ? "L" : "") + (l.hide ? "H" : "") + (l.mask ? "M" : "")));
+                    if (s.BPtexture != null) store.SetString("dictBPTexture/" + id, FileOf(s.BPtexture));
+                    if (s.MatCaptexture != null) store.SetString("dictMatCapTexture/" + id, FileOf(s.MatCaptexture));
+                    if (s.layertextures.Count > 0)
+                    {
+                        store.SetStringList("dictListTexture/" + id, s.layertextures.Select(l => l.layertex != null ? FileOf(l.layertex) : ""));
+                        store.SetStringList("dictListTextureMask/" + id, s.layertextures.Select(l => l.layerMask != null ? FileOf(l.layerMask) : ""));
+                        store.SetStringList("layerFlags/" + id, s.layertextures.Select(l => (l.locked ? "L" : "") + (l.hide ? "H" : "") + (l.mask ? "M" : "")));
+                    }
                 }
             }
+            SceneComponents.Write(store, o, id, kinds);
             for (int i = 0; i < o.Transform.ChildCount; i++) Walk(o.Transform.GetChild(i).SceneObject, id);
         }
-        foreach (var tag in StoredTags)
+        foreach (var tag in variant ? StoredTags.Where(t => t != "mirrorobject") : StoredTags)
             foreach (var root in SceneObject.FindAllWithTag(tag))
                 if (root.Transform.Parent == null) Walk(root, 0);
         store.SetStringList("mySceneObject", ids);
+        SceneComponents.WriteLists(store, kinds);
+        textures = list;
+        if (variant) return store;
+        store.SetStringList("dictProMesh", []);
+        store.SetColor("RenderSettings/ambient", RenderSettings.AmbientLight);
+        store.SetFloat("RenderSettings/ambientIntensity", RenderSettings.AmbientIntensity);
+        // A picture background: the skybox material and its picture, written once with the scene's textures.
+        if (HorizontalWindows.index > 10 && RenderSettings.Skybox is { } sky && sky.GetTexture("_MainTex") is Texture picture)
+        {
+            Log.Info("skybox name " + picture.Name);
+            store.SetString("dictMatBG", sky.Name);
+            store.SetColor("dictMatBG/tint", sky.Color);
+            store.SetString("dictTextureBG", FileOf(picture));
+        }
         store.SetInt("HorizontalWindows", HorizontalWindows.index);
         if (Camera.Main is { } cam) store.SetColor("dictColor", cam.BackgroundColor);
         store.SetBool("SelectionManager/PBR", SelectionManager.Instance?.toggle_PBR?.IsOn ?? false);
+        store.SetBool("SelectionManager/Matcap", SelectionManager.Instance?.toggle_MatCap?.IsOn ?? false);
         textures = list;
         return store;
     }

@@ -41,10 +41,10 @@ public partial class PaintVerts
         AppMessages.showProgressDialog("Loading", "nothing");
         try
         {
-            var (store, records) = DecodeSceneFile(path);
-            var textures = await LoadSceneTextures(records, Path.GetDirectoryName(path) ?? "");
+            var (store, records, owned) = DecodeSceneFile(path);
+            var textures = await LoadSceneTextures(records, Path.GetDirectoryName(path) ?? "", TextureName(store, "dictTextureBG"));
             if (!mergescene) ClearForProject();
-            BuildScene(store, records, textures);
+            BuildScene(store, records, owned, textures);
             DeleteObject.RegisterAllParents();
             MainGui.LastOpenedFile = path;
             MainGui.LastOpenedTitle = Path.GetFileNameWithoutExtension(path);
@@ -65,7 +65,7 @@ public partial class PaintVerts
     }
 
     /// <summary>Reads and checks the whole file; throws <see cref="SceneFileException"/> with the reason.</summary>
-    static (SaveStore store, List<ObjRecord> records) DecodeSceneFile(string path)
+    static (SaveStore store, List<ObjRecord> records, Dictionary<int, List<SceneComponents.Kind>> owned) DecodeSceneFile(string path)
     {
         byte[] data;
         try
@@ -79,6 +79,12 @@ public partial class PaintVerts
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new SceneFileException("the file cannot be read"); }
         if (data.Length == 0) throw new SceneFileException("the file is empty");
         if (!SaveStore.TryParse(data, out var store, out string error)) throw new SceneFileException(error);
+        var (records, owned) = DecodeStore(store);
+        return (store, records, owned);
+    }
+
+    static (List<ObjRecord> records, Dictionary<int, List<SceneComponents.Kind>> owned) DecodeStore(SaveStore store)
+    {
         int version = store.GetInt("sceneVersion");
         if (version < 1) throw new SceneFileException("not a scene file");
         if (version > MainGui.SceneFileVersion) throw new SceneFileException("written by a newer version (scene " + version + ")");
@@ -91,7 +97,8 @@ public partial class PaintVerts
             if (!known.Add(id)) throw new SceneFileException("object " + id + " is listed twice");
             records.Add(DecodeObject(store, id, known));
         }
-        return (store, records);
+        var owned = SceneComponents.Decode(store, known, out string bad) ?? throw new SceneFileException(bad);
+        return (records, owned);
     }
 
     static ObjRecord DecodeObject(SaveStore s, int id, HashSet<int> listed)
@@ -127,6 +134,43 @@ public partial class PaintVerts
         return r;
     }
 
+    /// <summary>Builds the objects of a read scene store (the "mySceneObject" key: objects, meshes, materials and
+    /// components, no textures) into the open scene; false, with the reason, when the store is refused.</summary>
+    internal static bool BuildObjectsOf(SaveStore store, out string reason)
+    {
+        try
+        {
+            var (records, owned) = DecodeStore(store);
+            BuildScene(store, records, owned, new Dictionary<string, Texture2D>(), objectsOnly: true);
+            reason = "";
+            return true;
+        }
+        catch (SceneFileException e) { reason = e.Message; return false; }
+    }
+
+    /// <summary>Checks and decodes scene-file bytes as an open does, without touching the scene: null when accepted
+    /// (with the decoded meshes), else the reason.</summary>
+    internal static string? DecodeSceneBytes(byte[] data, out List<Mesh> meshes)
+    {
+        meshes = new List<Mesh>();
+        try
+        {
+            if (data.Length == 0) return "the file is empty";
+            if (!SaveStore.TryParse(data, out var store, out string error)) return error;
+            var (records, _) = DecodeStore(store);
+            meshes.AddRange(records.Select(r => r.mesh).OfType<Mesh>());
+            return null;
+        }
+        catch (SceneFileException e) { return e.Message; }
+    }
+
+    /// <summary>Reads and checks the scene file at <paramref name="path"/> into a store; null with the reason when refused.</summary>
+    internal static SaveStore? ReadSceneStore(string path, out string reason)
+    {
+        try { reason = ""; return DecodeSceneFile(path).store; }
+        catch (SceneFileException e) { reason = e.Message; return null; }
+    }
+
     static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     static string? TextureName(SaveStore s, string key) => s.HasKey(key) ? SafeName(s.GetString(key)) : null;
@@ -144,7 +188,7 @@ public partial class PaintVerts
         foreach (var (len, what) in new[] { (n.Length, "normals"), (c.Length, "colours"), (uv.Length, "uvs") })
             if (len != 0 && len != v.Length) throw new SceneFileException("object " + id + " has short " + what);
         int subs = s.GetInt(k + "subs");
-        if (subs is < 0 or > 1024) throw new SceneFileException("object " + id + " has a bad submesh count");
+        if (subs is < 1 or > 1024) throw new SceneFileException("object " + id + " has a bad submesh count");
         var mesh = new Mesh { Name = s.GetString(k + "mesh") };
         if (v.Length > 65535) mesh.IndexFormat = IndexFormat.UInt32;
         mesh.SetVertices(v);
@@ -159,6 +203,12 @@ public partial class PaintVerts
             foreach (int x in t) if ((uint)x >= (uint)v.Length) throw new SceneFileException("object " + id + " has an index past its vertices");
             mesh.SetTriangles(t, i);
         }
+        // Whatever the checks above let through (non-finite normals, colours or uvs …) is refused here.
+        if (MeshValidator.Validate(mesh) is { Count: > 0 } problems)
+        {
+            mesh.Dispose();
+            throw new SceneFileException("object " + id + " has a damaged mesh (" + problems[0] + ")");
+        }
         return mesh;
     }
 
@@ -171,11 +221,11 @@ public partial class PaintVerts
 
     /// <summary>Every texture the records name, loaded once by file name from the scene's folder; a missing or bad
     /// one is reported and left out.</summary>
-    static async Task<Dictionary<string, Texture2D>> LoadSceneTextures(List<ObjRecord> records, string folder)
+    static async Task<Dictionary<string, Texture2D>> LoadSceneTextures(List<ObjRecord> records, string folder, string? background)
     {
         var table = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
         if (!loadMaterials) return table;
-        var names = records.SelectMany(r => new[] { r.main, r.bump, r.matcap }.Concat(r.layers ?? []).Concat(r.masks ?? []))
+        var names = records.SelectMany(r => new[] { r.main, r.bump, r.matcap }.Concat(r.layers ?? []).Concat(r.masks ?? [])).Append(background)
             .OfType<string>().Where(x => x.Length > 0).Distinct(StringComparer.Ordinal);
         foreach (var file in names)
         {
@@ -192,11 +242,29 @@ public partial class PaintVerts
         return table;
     }
 
-    static void BuildScene(SaveStore store, List<ObjRecord> records, Dictionary<string, Texture2D> textures)
+    static void BuildScene(SaveStore store, List<ObjRecord> records, Dictionary<int, List<SceneComponents.Kind>> owned, Dictionary<string, Texture2D> textures,
+        bool objectsOnly = false)
     {
         Texture2D? Tex(string? n) => n is { Length: > 0 } && textures.TryGetValue(n, out var t) ? t : null;
         var built = new Dictionary<int, SceneObject>();
         var fallback = Shader.Find("Standard") ?? Shader.Find("Unlit/Color");
+        // The editor's own materials come back by name: overlays as the shared instances, the shading materials as
+        // copies of the editor's, with the saved colour; any other name starts from the default material.
+        var sm = SelectionManager.Instance;
+        var overlays = new[] { publicwireframematerial, publicdrawMaskframematerial, publicvertexmaterial }.OfType<Material>().ToArray();
+        var shading = new[] { Instance?.defaultmaterial, publicdefaultmaterial, sm?.standard, sm?.transparentstandard, sm?.reflectionstandard, sm?.matcap }
+            .OfType<Material>().ToArray();
+        Material? MaterialFor(string name, Color color)
+        {
+            string bare = name.Replace(" (Instance)", "", StringComparison.Ordinal);
+            if (overlays.FirstOrDefault(o => o.Name == bare) is { } overlay) return overlay;
+            var basis = shading.FirstOrDefault(o => o.Name == bare) ?? publicdefaultmaterial;
+            var mat = basis != null ? new Material(basis) : fallback != null ? new Material(fallback) : null;
+            if (mat == null) return null;
+            mat.Name = name;
+            mat.Color = color;
+            return mat;
+        }
         foreach (var r in records)
         {
             var o = new SceneObject(r.name) { Tag = r.tag, Layer = r.layer };
@@ -208,16 +276,7 @@ public partial class PaintVerts
             if (r.mesh == null) continue;
             o.AddComponent<MeshFilter>().SharedMesh = r.mesh;
             var renderer = o.AddComponent<MeshRenderer>();
-            var template = publicdefaultmaterial;
-            renderer.SharedMaterials = r.mats.Select(m =>
-            {
-                if (m is not var (name, color)) return (Material?)null;
-                var mat = template != null ? new Material(template) : fallback != null ? new Material(fallback) : null;
-                if (mat == null) return null;
-                mat.Name = name;
-                mat.Color = color;
-                return mat;
-            }).ToArray();
+            renderer.SharedMaterials = r.mats.Select(m => m is var (name, color) ? MaterialFor(name, color) : null).ToArray();
             if (!r.holder) continue;
             var s = AddEditableComponents(o);
             s.MNmetallic = r.metallic;
@@ -238,11 +297,29 @@ public partial class PaintVerts
                     });
             }
         }
-        int index = store.GetInt("HorizontalWindows");
-        if (index is >= 0 and <= 10) { HorizontalWindows.index = index; HorizontalWindows.RemoteTrigger = true; }
+        foreach (var (id, o) in built) SceneComponents.Build(store, owned, id, o);
+        if (objectsOnly) return;
+        if (store.HasKey("RenderSettings/ambient")) RenderSettings.AmbientLight = store.GetColor("RenderSettings/ambient");
+        if (store.GetFloat("RenderSettings/ambientIntensity", 1f) is var ai && float.IsFinite(ai)) RenderSettings.AmbientIntensity = ai;
+        if (store.HasKey("dictColor")) HorizontalWindows.colorpicker = store.GetColor("dictColor");
         if (store.HasKey("dictColor") && Camera.Main is { } cam) cam.BackgroundColor = store.GetColor("dictColor");
-        var sm = SelectionManager.Instance;
-        if (store.GetBool("SelectionManager/PBR")) { if (sm?.toggle_PBR is { } p) p.IsOn = true; }
-        else if (sm?.toggle_MatCap is { } m) m.IsOn = true;
+        int index = store.GetInt("HorizontalWindows", -1);
+        if (index is >= 0 and <= 10) { HorizontalWindows.index = index; HorizontalWindows.RemoteTrigger = true; }
+        else if (index > 10 && Tex(TextureName(store, "dictTextureBG")) is { } picture)
+        {
+            // A picture already among the backgrounds is selected again, any other is added.
+            int known = HorizontalWindows.pictures.FindIndex(p => p.Name == picture.Name);
+            if (known >= 0) { HorizontalWindows.index = HorizontalWindows.FirstPicture + known; HorizontalWindows.SideReload().Forget(); }
+            else HorizontalWindows.SideLoadTexture(picture).Forget();
+        }
+        if (!store.HasKey("SelectionManager/PBR")) return;
+        // The shading mode as saved: physically based, matcap, or the plain lit mode (both switches off).
+        bool pbr = store.GetBool("SelectionManager/PBR"), matcap = !pbr && store.GetBool("SelectionManager/Matcap", true);
+        if (sm?.toggle_PBR is { } p && p.IsOn != pbr && pbr) p.IsOn = true;
+        if (sm?.toggle_MatCap is { } m && m.IsOn != matcap && matcap) m.IsOn = true;
+        // The plain mode has no switch of its own: both go off, the materials built above carry its look.
+        if (!pbr && !matcap)
+            foreach (var t in new[] { sm?.toggle_PBR, sm?.toggle_MatCap })
+                if (t is { IsOn: true }) { if (t.Group is { } g) g.SetAllTogglesOff(); else t.IsOn = false; }
     }
 }

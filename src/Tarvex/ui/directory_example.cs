@@ -28,8 +28,7 @@ public partial class directory_example : Behaviour
         MainGui.objectreset = true;
     }
 
-    /// <summary>The export or share of this instance (when a title is set), then panel 1. The scene save belongs to
-    /// the scene files.</summary>
+    /// <summary>The export, share or scene save of this instance (when a title is set), then panel 1.</summary>
     public void ShowButtonClick()
     {
         autoSaveTime = Time.TimeSinceStart;
@@ -43,6 +42,19 @@ public partial class directory_example : Behaviour
             MainGui.shareOBJ = true;
             MainGui.exportobj("").Forget();
         }
+        if (!string.IsNullOrEmpty(MainGui.SceneTitle) && SaveZVK) MainGui.SaveSceneFiles();
         (uipanel ?? UIPanelManager.Instance)?.ChangePanel(1);
     }
+
+    /// <summary>The save action and the autosave: a scene never opened or saved asks for a title (panel 38), any other
+    /// is saved again in place.</summary>
+    public void CheckSaveQuery()
+    {
+        autoSaveTime = Time.TimeSinceStart;
+        if (string.IsNullOrEmpty(MainGui.LastOpenedFile)) (uipanel ?? UIPanelManager.Instance)?.ChangePanel(SaveDialogPanel);
+        else MainGui.UpdateSaveFile();
+    }
+
+    /// <summary>The panel of the save dialog.</summary>
+    public const int SaveDialogPanel = 38;
 }

@@ -143,6 +143,238 @@ public class SceneFileTests
         Assert.Equal(before, Snapshot());
     }
 
+    static void PumpSaves(ShellFixture f)
+    {
+        for (int i = 0; i < 2000 && (i < 3 || MainGui.LongCommandRunning); i++) f.Seconds(0.02f);
+        Assert.False(MainGui.LongCommandRunning);
+    }
+
+    [Fact]
+    public void Save_AsksForATitleFirst_ThenSavesAgainInPlace()
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        MainGui.LastOpenedFile = "";
+        var ui = EditorScene.Scenes!;
+        // A scene never saved: Save opens the dialog and writes nothing.
+        EditorScene.History!.Save.Press();
+        f.Seconds(0.1f);
+        Assert.True(ui.SaveDialog.Open);
+        Assert.Empty(Directory.GetFileSystemEntries(MainGui.SceneDataRoot()));
+        ui.DialogTitle.Text = "Shoe.Final";
+        ui.DialogSave.Press();
+        PumpSaves(f);
+        string file = MainGui.SceneFileOf("ShoeFinal");
+        Assert.Equal("Scene saved", Toast());
+        Assert.Equal(file, MainGui.LastOpenedFile);
+        Assert.False(ui.SaveDialog.Open);
+        Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(file)!, "ShoeFinal_thumbnail.png")));
+
+        // Save again: no dialog, the same folder, with the change and a foreign file kept.
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(file)!, "notes.txt"), "mine");
+        var extra = new SceneObject("Later") { Tag = "Parent" };
+        Triangle("Bit", [Lit("Bit")]).SceneObject.Transform.SetParent(extra.Transform, false);
+        var changed = Snapshot();
+        EditorScene.History.Save.Press();
+        PumpSaves(f);
+        Assert.False(ui.SaveDialog.Open);
+        Assert.Equal(file, MainGui.LastOpenedFile);
+        Assert.Single(Directory.GetDirectories(MainGui.SceneDataRoot()));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(Path.GetDirectoryName(file)!, "notes.txt")));
+        foreach (var r in Roots()) SceneObject.DestroyImmediate(r);
+        Open(f, file);
+        Assert.Equal(changed, Snapshot());
+    }
+
+    [Fact]
+    public void Resave_OfAProject_WritesItsOwnFolderOrTheFirstFreeName()
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        // A project lying in its own scene folder: the scene file goes beside it and the project stays.
+        string robotFolder = SceneFolders.FolderOf("Robot");
+        Directory.CreateDirectory(robotFolder);
+        string robot = Path.Combine(robotFolder, "Robot.zvproj");
+        File.WriteAllText(robot, "<project/>");
+        MainGui.LastOpenedFile = "file://" + robot;
+        Pump(f.Engine, MainGui.UpdateSaveFileAsync());
+        Assert.Equal(MainGui.SceneFileOf("Robot"), MainGui.LastOpenedFile);
+        Assert.True(File.Exists(MainGui.SceneFileOf("Robot")));
+        Assert.Equal("<project/>", File.ReadAllText(robot));
+
+        // A project from elsewhere named like a saved scene: that scene stays, the save takes "Robot 2", then "Robot 3".
+        string outside = Path.Combine(Path.GetTempPath(), "tarvex-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        try
+        {
+            byte[] saved = File.ReadAllBytes(MainGui.SceneFileOf("Robot"));
+            foreach (var expect in new[] { "Robot 2", "Robot 3" })
+            {
+                MainGui.LastOpenedFile = Path.Combine(outside, "Robot.ZVPROJ");
+                Pump(f.Engine, MainGui.UpdateSaveFileAsync());
+                Assert.Equal("Saved as " + expect, Toast());
+                Assert.Equal(MainGui.SceneFileOf(expect), MainGui.LastOpenedFile);
+                Assert.True(File.Exists(MainGui.SceneFileOf(expect)));
+            }
+            Assert.Equal(saved, File.ReadAllBytes(MainGui.SceneFileOf("Robot")));
+            // The saved copy is now the opened file: saving again stays in "Robot 3".
+            Pump(f.Engine, MainGui.UpdateSaveFileAsync());
+            Assert.Equal(MainGui.SceneFileOf("Robot 3"), MainGui.LastOpenedFile);
+            Assert.Equal(3, Directory.GetDirectories(MainGui.SceneDataRoot()).Length);
+        }
+        finally { Directory.Delete(outside, true); }
+    }
+
+    [Fact]
+    public void Components_ComeBackWithTheirValues_AndUnknownKindsAreIgnored()
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        var box = Roots().Single(r => r.Name == "Box");
+        var lamp = new SceneObject("Lamp");
+        lamp.Transform.SetParent(box.Transform, false);
+        var light = lamp.AddComponent<Light>();
+        light.Type = LightType.Point; light.Color = new Color(1, 0.5f, 0.25f, 1); light.Intensity = 2.5f; light.Range = 7; light.Shadows = LightShadows.Soft;
+        var view = lamp.AddComponent<LightsView>();
+        view.id = 3; view.type = 2; view._Color = light.Color;
+        var handle = new SceneObject("Handle");
+        handle.Transform.SetParent(box.Transform, false);
+        handle.AddComponent<SplinePoint>().selected = true;
+        var hb = handle.AddComponent<BoxCollider>();
+        hb.Center = new Vector3(0, 1, 0); hb.Size = new Vector3(2, 3, 4);
+        handle.AddComponent<gizmoSelectable>().wireframeSize = 0.2f;
+        handle.AddComponent<TubeObject>();
+        var sole = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject;
+        PaintVerts.EnsureMeshCollider(sole);
+        var holder = sole.GetComponent<statusholder>()!;
+        holder.frozen = true; holder.referenceindex = 5;
+        var mirror = sole.GetComponent<MirrorTool>() ?? sole.AddComponent<MirrorTool>();
+        mirror.Mirror = true; mirror.source = 2;
+        (sole.GetComponent<OutlineEffect>() ?? sole.AddComponent<OutlineEffect>()).OutlineWidth = 4;
+        string file = Save(f, "Kit");
+        // A kind outside the table is never instantiated, whatever its name.
+        Assert.True(SaveStore.TryParse(File.ReadAllBytes(file), out var st, out _));
+        st.SetStringList("System.Diagnostics.Process", ["1"]);
+        File.WriteAllBytes(file, st.ToBytes());
+        foreach (var r in Roots()) SceneObject.DestroyImmediate(r);
+        Open(f, file);
+        Assert.DoesNotContain("Could not", Toast());
+
+        var root = Roots().Single(r => r.Name == "Box");
+        var l = SceneObject.FindObjectsOfType<Light>().Single(x => x.SceneObject.Name == "Lamp");
+        Assert.Equal((LightType.Point, new Color(1, 0.5f, 0.25f, 1), 2.5f, 7f, LightShadows.Soft), (l.Type, l.Color, l.Intensity, l.Range, l.Shadows));
+        var v = l.SceneObject.GetComponent<LightsView>()!;
+        Assert.Equal((3, 2, light.Color), (v.id, v.type, v._Color));
+        var h = SceneObject.FindObjectsOfType<SplinePoint>().Single().SceneObject;
+        Assert.True(h.GetComponent<SplinePoint>()!.selected);
+        Assert.Equal((new Vector3(0, 1, 0), new Vector3(2, 3, 4)), (h.GetComponent<BoxCollider>()!.Center, h.GetComponent<BoxCollider>()!.Size));
+        Assert.Equal(0.2f, h.GetComponent<gizmoSelectable>()!.wireframeSize);
+        Assert.NotNull(h.GetComponent<TubeObject>());
+        var s2 = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject;
+        Assert.Equal((true, 5, false), (s2.GetComponent<statusholder>()!.frozen, s2.GetComponent<statusholder>()!.referenceindex, s2.GetComponent<statusholder>()!.paintable));
+        Assert.Equal((true, 2), (s2.GetComponent<MirrorTool>()!.Mirror, s2.GetComponent<MirrorTool>()!.source));
+        Assert.Equal(4f, s2.GetComponent<OutlineEffect>()!.OutlineWidth);
+        Assert.Equal(3, s2.GetComponent<MeshCollider>()!.SharedMesh!.VertexCount);
+        Assert.Null(root.Transform.GetChild(0).SceneObject.GetComponent<Light>());
+    }
+
+    [Fact]
+    public void PictureBackground_IsSavedOnceAndComesBack_BuiltInsStoreOnlyTheirIndex()
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        HorizontalWindows.index = 3;
+        string file = Save(f, "Sky");
+        Assert.True(SaveStore.TryParse(File.ReadAllBytes(file), out var st, out _));
+        Assert.False(st.HasKey("dictMatBG") || st.HasKey("dictTextureBG"));
+        Assert.Equal(3, st.GetInt("HorizontalWindows"));
+
+        Pump(f.Engine, HorizontalWindows.SideLoadTexture(Solid("Dawn", new Color32(9, 9, 9, 255))));
+        Pump(f.Engine, HorizontalWindows.SideLoadTexture(Solid("Sunset", new Color32(250, 120, 30, 255))));
+        Assert.Equal(12, HorizontalWindows.index);
+        Save(f, "Sky");
+        Assert.True(SaveStore.TryParse(File.ReadAllBytes(file), out st, out _));
+        Assert.Equal("Sunset.png", st.GetString("dictTextureBG"));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(file)!, "Sunset*.png"));
+
+        // Opened where the picture is known it is selected again; elsewhere it is added from the scene's folder.
+        HorizontalWindows.index = 0;
+        Open(f, file);
+        Assert.Equal(12, HorizontalWindows.index);
+        HorizontalWindows.pictures.Clear();
+        HorizontalWindows.index = 0;
+        RenderSettings.Skybox = null;
+        Open(f, file);
+        f.Seconds(0.1f);
+        Assert.Equal(11, HorizontalWindows.index);
+        Assert.Equal(new Color32(250, 120, 30, 255), Pixel(RenderSettings.Skybox!.GetTexture("_MainTex")));
+    }
+
+    [Fact]
+    public void OlderWriter_FilesOpenWithMainTextures_AndTheTestLoaderBuildsTheObjects()
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        var copy = new SceneObject("Copy") { Tag = "mirrorobject" };
+        Triangle("Half", [Lit("Half")]).SceneObject.Transform.SetParent(copy.Transform, false);
+        MainGui.SceneTitle = "Old.One";
+        MainGui.SaveSceneFiles2();
+        string file = MainGui.SceneFileOf("OldOne");
+        Assert.Equal("Scene saved", Toast());
+        Assert.Equal(file, MainGui.LastOpenedFile);
+        Assert.True(SaveStore.TryParse(File.ReadAllBytes(file), out var st, out _));
+        Assert.DoesNotContain(st.Keys, k => k.StartsWith("dictListTexture", StringComparison.Ordinal) || k == "HorizontalWindows" || k == "dictProMesh");
+        Assert.Equal(["Paint.png"], Directory.GetFiles(Path.GetDirectoryName(file)!, "*.png").Select(Path.GetFileName).Where(n => !n!.Contains("thumbnail", StringComparison.Ordinal)));
+
+        SceneObject.DestroyImmediate(copy);
+        foreach (var r in Roots()) SceneObject.DestroyImmediate(r);
+        HorizontalWindows.index = 5;
+        Open(f, file);
+        Assert.Empty(SceneObject.FindAllWithTag("mirrorobject"));
+        Assert.Equal(5, HorizontalWindows.index);
+        var sole = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject.GetComponent<statusholder>()!;
+        Assert.Equal(new Color32(200, 10, 10, 255), Pixel(sole.MNtexture));
+
+        // The one-key loader: the objects of "mySceneObject", without textures; a damaged file is refused.
+        foreach (var r in Roots()) SceneObject.DestroyImmediate(r);
+        Assert.NotNull(PaintVerts.testload("file://" + file));
+        f.Seconds(0.1f);
+        Assert.Equal(new[] { "Box", "Shoe" }, Roots().Select(r => r.Name).Order(StringComparer.Ordinal));
+        File.WriteAllBytes(file, [1, 2, 3]);
+        Assert.Null(PaintVerts.testload(file));
+        Assert.StartsWith("Could not open OldOne.zvz: ", Toast());
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void EditorMaterialsAndShading_ComeBackAsTheEditorsOwn(bool pbr, bool matcap)
+    {
+        using var f = OpenEditor();
+        var root = new SceneObject("Ball") { Tag = "Parent" };
+        var wire = PaintVerts.publicwireframematerial!;
+        var own = new Material(PaintVerts.Instance!.defaultmaterial!) { Color = new Color(0.5f, 0.25f, 0.125f, 1) };
+        var ball = Triangle("Ball", [own, wire]);
+        ball.SceneObject.Transform.SetParent(root.Transform, false);
+        var sm = SelectionManager.Instance!;
+        sm.toggle_PBR!.IsOn = pbr;
+        sm.toggle_MatCap!.IsOn = matcap;
+        f.Seconds(0.2f);
+        string file = Save(f, "Shade");
+        sm.toggle_PBR.IsOn = !pbr;
+        sm.toggle_MatCap.IsOn = !matcap && !pbr;
+        f.Seconds(0.2f);
+        foreach (var r in Roots()) SceneObject.DestroyImmediate(r);
+        Open(f, file);
+        Assert.Equal((pbr, matcap), (sm.toggle_PBR.IsOn, sm.toggle_MatCap.IsOn));
+        var mats = Roots().Single().Transform.GetChild(0).SceneObject.GetComponent<Renderer>()!.SharedMaterials;
+        // The overlay is the editor's shared instance; the own material a copy of the editor's, with the saved colour.
+        Assert.Same(wire, mats[1]);
+        Assert.Same(own.Shader, mats[0]!.Shader);
+        Assert.Equal(new Color(0.5f, 0.25f, 0.125f, 1), mats[0]!.Color);
+    }
+
     [Fact]
     public void MergeOn_KeepsTheOpenObjects()
     {
@@ -234,6 +466,9 @@ public class SceneFileTests
             case "NaN position": Reseal(s => s.SetBytes(firstMesh + "v", System.Runtime.InteropServices.MemoryMarshal.AsBytes<float>([float.NaN, 0, 0, 0, 0, 0, 0, 0, 0]))); break;
             case "huge position": Reseal(s => s.SetBytes(firstMesh + "v", System.Runtime.InteropServices.MemoryMarshal.AsBytes<float>([1e20f, 0, 0, 0, 0, 0, 0, 0, 0]))); break;
             case "bad transform": Reseal(s => s.SetVector3("obj/1/scale", new Vector3(float.PositiveInfinity, 1, 1))); break;
+            case "light of no object": Reseal(s => s.SetStringList("Light", ["77"])); break;
+            case "bad light": Reseal(s => { s.SetStringList("Light", ["1"]); s.SetInt("Light/1/type", 7); }); break;
+            case "NaN collider": Reseal(s => { s.SetStringList("BoxCollider", ["1"]); s.SetVector3("BoxCollider/1/size", new Vector3(float.NaN, 1, 1)); }); break;
             case "mismatched layers": Reseal(s => s.SetStringList(s.Keys.First(k => k.StartsWith("dictListTextureMask/", StringComparison.Ordinal)), ["x.png"])); break;
             default: throw new ArgumentException(how);
         }
@@ -260,6 +495,9 @@ public class SceneFileTests
     [InlineData("huge position", "bad position")]
     [InlineData("bad transform", "bad transform")]
     [InlineData("mismatched layers", "mismatched layer")]
+    [InlineData("light of no object", "Light list names an unknown object")]
+    [InlineData("bad light", "a bad light")]
+    [InlineData("NaN collider", "a bad box collider")]
     public void DamagedFile_IsRefusedWithOneToastAndChangesNothing(string how, string reason)
     {
         using var f = OpenEditor();

@@ -24,7 +24,7 @@ public sealed class ShellFixture : IDisposable
         MainGui.ResetStatics(); PaintVerts.ResetStatics(); SculptEngine.ResetStatics(); ZuzuvaVozivu.ResetStatics();
         BrushID.ResetStatics(); statusholder.ResetShared(); gizmoScript.ResetRecord(); maxCamera.ResetStatics();
         FileTransferClient.ResetStatics(); Text3DKit.ResetStatics(); SelectionManager.ResetStatics();
-        AppMessages.ResetStatics(); UIPanelManager.ResetStatics(); DeleteObject.ResetStatics(); OrientationCheck.ResetStatics();
+        AppMessages.ResetStatics(); UIPanelManager.ResetStatics(); DeleteObject.ResetStatics(); OrientationCheck.ResetStatics(); HorizontalWindows.ResetStatics();
     }
 
     /// <summary>Runs frames for <paramref name="seconds"/> of engine time.</summary>

@@ -43,6 +43,9 @@ sealed class LiveApp : IDisposable
         Window = output.Trim().Split('\n')[0].Trim();
     }
 
+    /// <summary>The data folder the editor was started with (XDG_DATA_HOME + "/Tarvex").</summary>
+    public string DataFolder => Path.Combine(_temp, "data", "Tarvex");
+
     public static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
 

@@ -1,0 +1,322 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex.Bench;
+
+/// <summary>
+/// Scene files in the headless editor. Fixture: 20 editable objects of 50,000 vertices (positions, normals, colours,
+/// uvs), two with a 2048² painted layer, a light, background 12 with a 512² picture. Save to "Scene saved", open to the
+/// history step (and until every mesh collider answers a ray), the longest frame of a re-save, the list of 200 saved
+/// scenes, a project of ten such models opened, and a seeded fuzz run of the scene reader
+/// (TARVEX_BENCH_FUZZ_COUNT and TARVEX_BENCH_FUZZ_SEED, default 20,000 and 3601).
+/// </summary>
+public static class SceneFileBench
+{
+    sealed class Editor : IDisposable
+    {
+        readonly string _dir = Path.Combine(Path.GetTempPath(), "tarvex-scenebench-" + Guid.NewGuid().ToString("N"));
+        public double LongestFrameMs;
+
+        public Editor()
+        {
+            Directory.CreateDirectory(_dir);
+            EditorStatics.ResetAll();
+            FrameLoop.Reset(new HeadlessBackend(1280, 800));
+            Time.TestClockFrameTime = 1f / 60f;
+            AppPaths.Override(Path.Combine(_dir, "data"), Path.Combine(_dir, "cache"));
+            Preferences.Reset();
+            Preferences.Load(Path.Combine(_dir, "data"));
+            EditorScene.Build();
+            for (int i = 0; i < 30; i++) FrameLoop.Frame();
+            foreach (var r in SceneObject.FindAllWithTag("Parent")) SceneObject.DestroyImmediate(r);
+            PaintVerts.loadMaterials = true;
+            PaintVerts.mergescene = false;
+        }
+
+        public void Frame()
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            FrameLoop.Frame();
+            LongestFrameMs = Math.Max(LongestFrameMs, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+
+        public void Run(Task t)
+        {
+            var until = DateTime.UtcNow.AddSeconds(120);
+            while (!t.IsCompleted && DateTime.UtcNow < until) Frame();
+            t.GetAwaiter().GetResult();
+        }
+
+        public void Dispose()
+        {
+            FrameLoop.Reset();
+            Preferences.Reset();
+            AppPaths.Reset();
+            EditorStatics.ResetAll();
+            try { Directory.Delete(_dir, true); } catch (IOException) { }
+        }
+    }
+
+    static Mesh Grid(int seed, int w = 250, int h = 200)
+    {
+        var v = new Vector3[w * h];
+        var n = new Vector3[v.Length];
+        var c = new Color[v.Length];
+        var uv = new Vector2[v.Length];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = y * w + x;
+                v[i] = new Vector3(x * 0.01f, y * 0.01f, MathF.Sin(x * 0.1f + seed) * 0.05f);
+                n[i] = Vector3.UnitZ;
+                c[i] = new Color(x / (float)w, y / (float)h, 0.5f, 1);
+                uv[i] = new Vector2(x / (float)(w - 1), y / (float)(h - 1));
+            }
+        var t = new int[(w - 1) * (h - 1) * 6];
+        int k = 0;
+        for (int y = 0; y < h - 1; y++)
+            for (int x = 0; x < w - 1; x++)
+            {
+                int i = y * w + x;
+                t[k++] = i; t[k++] = i + w; t[k++] = i + 1;
+                t[k++] = i + 1; t[k++] = i + w; t[k++] = i + w + 1;
+            }
+        var m = new Mesh { Name = "Grid" + seed, IndexFormat = IndexFormat.UInt32 };
+        m.SetVertices(v);
+        m.SetNormals(n);
+        m.SetColors(c);
+        m.SetUVs(0, uv);
+        m.SetTriangles(t, 0);
+        return m;
+    }
+
+    static Texture2D Painted(string name, int size)
+    {
+        var px = new Color32[size * size];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                // Soft strokes: a few smooth bands of colour on white.
+                float s = MathF.Sin(x * 0.01f) * MathF.Cos(y * 0.013f);
+                byte a = (byte)Math.Clamp(128 + s * 127, 0, 255);
+                px[y * size + x] = new Color32(a, (byte)(255 - a / 2), 255, 255);
+            }
+        var t = new Texture2D(size, size, TextureFormat.RGBA32, false) { Name = name };
+        t.SetPixels32(px);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>The fixture: <paramref name="models"/> editable objects under one root.</summary>
+    static void BuildFixture(int models, bool picture, int w = 250, int h = 200, int layer = 2048)
+    {
+        var root = new SceneObject("Bench") { Tag = "Parent" };
+        var material = PaintVerts.Instance!.defaultmaterial!;
+        for (int i = 0; i < models; i++)
+        {
+            var o = new SceneObject("Model" + i);
+            o.Transform.SetParent(root.Transform, false);
+            o.Transform.LocalPosition = new Vector3(i * 3, 0, 0);
+            o.AddComponent<MeshFilter>().SharedMesh = Grid(i, w, h);
+            o.AddComponent<MeshRenderer>().SharedMaterials = [new Material(material)];
+            var s = o.AddComponent<statusholder>();
+            if (i < 2) s.layertextures.Add(new LayerDataGO { layertex = Painted("Layer" + i, layer) });
+            PaintVerts.EnsureMeshCollider(o);
+        }
+        var lamp = new SceneObject("Lamp");
+        lamp.Transform.SetParent(root.Transform, false);
+        lamp.AddComponent<Light>().Type = LightType.Point;
+        if (picture)
+        {
+            _ = HorizontalWindows.SideLoadTexture(Painted("Dawn", 64));
+            _ = HorizontalWindows.SideLoadTexture(Painted("Sunset", 512));
+        }
+    }
+
+    static double Save(Editor ed, string title)
+    {
+        MainGui.SceneTitle = title;
+        return BenchContext.TimeMs(() => ed.Run(MainGui.SaveSceneFilesAsync()));
+    }
+
+    [Bench("scene.save.20x50k", "scene.load.20x50k", "scene.load.20x50k.pickable", "scene.resave.frame.20x50k")]
+    public static void SaveAndLoad(BenchContext ctx)
+    {
+        using var ed = new Editor();
+        BuildFixture(20, picture: true);
+        for (int i = 0; i < 5; i++) ed.Frame();
+        Save(ed, "Bench");
+        ctx.Report("scene.save.20x50k", "ms", () => Save(ed, "Bench"), runs: 5);
+        string file = MainGui.SceneFileOf("Bench");
+        ctx.Report("scene.load.20x50k", "ms", () => BenchContext.TimeMs(() => ed.Run(PaintVerts.DownloadAndImportSimpleFileAsReloadSceneEZ(file))), runs: 5);
+        ctx.Report("scene.load.20x50k.pickable", "ms", () => BenchContext.TimeMs(() =>
+        {
+            ed.Run(PaintVerts.DownloadAndImportSimpleFileAsReloadSceneEZ(file));
+            foreach (var mc in SceneObject.FindObjectsOfType<MeshCollider>()) mc.WaitForTree();
+        }), runs: 3);
+        ctx.Report("scene.resave.frame.20x50k", "ms", () =>
+        {
+            MainGui.LastOpenedFile = file;
+            ed.LongestFrameMs = 0;
+            ed.Run(MainGui.UpdateSaveFileAsync());
+            return ed.LongestFrameMs;
+        }, runs: 3);
+    }
+
+    [Bench("scenes.list.200")]
+    public static void List(BenchContext ctx)
+    {
+        using var ed = new Editor();
+        var root = new SceneObject("Tiny") { Tag = "Parent" };
+        var o = new SceneObject("Tri");
+        o.Transform.SetParent(root.Transform, false);
+        var m = new Mesh { Name = "Tri" };
+        m.SetVertices([Vector3.Zero, Vector3.UnitX, Vector3.UnitY]);
+        m.SetTriangles([0, 1, 2], 0);
+        o.AddComponent<MeshFilter>().SharedMesh = m;
+        o.AddComponent<MeshRenderer>().SharedMaterials = [new Material(PaintVerts.Instance!.defaultmaterial!)];
+        Save(ed, "Scene0");
+        string first = SceneFolders.FolderOf("Scene0");
+        for (int i = 1; i < 200; i++)
+        {
+            string dir = SceneFolders.FolderOf("Scene" + i);
+            Directory.CreateDirectory(dir);
+            File.Copy(Path.Combine(first, "Scene0.zvz"), Path.Combine(dir, "Scene" + i + ".zvz"));
+            File.Copy(Path.Combine(first, "Scene0_thumbnail.png"), Path.Combine(dir, "Scene" + i + "_thumbnail.png"));
+        }
+        var list = EditorScene.Scenes!.List;
+        ctx.Report("scenes.list.200", "ms", () => BenchContext.TimeMs(() => ed.Run(list.RefreshSaveStatesAsync())), runs: 5);
+    }
+
+    [Bench("project.open.10x50k")]
+    public static void Project(BenchContext ctx)
+    {
+        using var ed = new Editor();
+        BuildFixture(10, picture: false);
+        string dir = Path.Combine(AppPaths.DataFolder, "SceneData", "Ten_scene");
+        Directory.CreateDirectory(dir);
+        string file = Path.Combine(dir, "Ten.zvproj");
+        ed.Run(EditorObjExporter2.ExportEntireSceneAsync(Path.Combine(dir, "Ten")));
+        if (!File.Exists(file)) throw new InvalidOperationException("the project was not written: " + AppMessages.staticmyToast?.Text);
+        ctx.Report("project.open.10x50k", "ms", () =>
+        {
+            double ms = BenchContext.TimeMs(() =>
+                ed.Run(PaintVerts.DownloadAndImportFileAsReloadScene(file, true, true, false, Quaternion.Identity, Vector3.One, Vector3.Zero)));
+            int built = SceneObject.FindObjectsOfType<MeshFilter>().Count(m => m.SharedMesh?.VertexCount >= 40_000);
+            if (built < 10) throw new InvalidOperationException("the project opened " + built + " models: " + AppMessages.staticmyToast?.Text);
+            return ms;
+        }, runs: 3);
+    }
+
+    [Bench("fuzz.scene.failures", "fuzz.scene.slowest")]
+    public static void Fuzz(BenchContext ctx)
+    {
+        int count = int.TryParse(Environment.GetEnvironmentVariable("TARVEX_BENCH_FUZZ_COUNT"), out int c) ? c : 20_000;
+        int seed = int.TryParse(Environment.GetEnvironmentVariable("TARVEX_BENCH_FUZZ_SEED"), out int s) ? s : 3601;
+        using var ed = new Editor();
+        // A small file (a 12 × 10 grid with a painted layer, a light), so the decoder is reached many times.
+        BuildFixture(1, picture: false, w: 12, h: 10, layer: 16);
+        Save(ed, "Fuzz");
+        Save(ed, "Fuzz");
+        var st0 = MainGui.BuildSceneStore(out var tx0);
+        var by0 = st0.ToBytes();
+        SaveStore.TryParse(by0, out _, out _);
+        PaintVerts.DecodeSceneBytes(by0, out _);
+        foreach (var (t, _) in tx0) ((Texture2D)t).EncodeToPNG();
+        byte[] good = File.ReadAllBytes(MainGui.SceneFileOf("Fuzz"));
+        var rng = new Random(seed);
+        int failures = 0;
+        double slowest = 0;
+        string keep = Path.Combine(Path.GetTempPath(), "tarvex-fuzz-failures");
+        for (int i = 0; i < count; i++)
+        {
+            byte[] bad = SceneMutations.Mutate(good, rng);
+            long t0 = Stopwatch.GetTimestamp();
+            bool failed;
+            try
+            {
+                string? reason = PaintVerts.DecodeSceneBytes(bad, out var meshes);
+                failed = reason == null ? meshes.Any(m => MeshValidator.Validate(m).Count > 0) : reason.Length == 0;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException) { failed = true; }
+            slowest = Math.Max(slowest, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (!failed) continue;
+            failures++;
+            Directory.CreateDirectory(keep);
+            File.WriteAllBytes(Path.Combine(keep, "scene-" + seed + "-" + i + ".zvz"), bad);
+        }
+        ctx.Report("fuzz.scene.failures", "count", () => failures, runs: 1);
+        ctx.Report("fuzz.scene.slowest", "ms", () => slowest, runs: 1);
+    }
+}
+
+/// <summary>Mutations of a scene file: raw flips, cuts and insertions, and changes re-sealed through the store (bytes,
+/// lists swapped or doubled, extreme numbers, removed keys, values of another kind).</summary>
+static class SceneMutations
+{
+    static readonly float[] Extremes = [float.NaN, float.PositiveInfinity, float.MaxValue, -1e38f, 1e20f, float.Epsilon];
+    static readonly string[] ListValues = ["-1", "0", "99999999999", "x", "", "2147483647"];
+
+    public static byte[] Mutate(byte[] data, Random rng)
+    {
+        if (rng.Next(10) < 2)
+        {
+            var raw = (byte[])data.Clone();
+            switch (rng.Next(3))
+            {
+                case 0: raw[rng.Next(raw.Length)] ^= (byte)(1 << rng.Next(8)); return raw;
+                case 1: return raw[..rng.Next(raw.Length)];
+                default: int at = rng.Next(raw.Length); return [.. raw[..at], .. Enumerable.Range(0, rng.Next(1, 40)).Select(_ => (byte)rng.Next(256)), .. raw[at..]];
+            }
+        }
+        if (!SaveStore.TryParse(data, out var s, out _)) return data;
+        var keys = s.Keys;
+        for (int n = rng.Next(1, 4); n > 0; n--)
+        {
+            string key = keys[rng.Next(keys.Length)];
+            if (s.GetBytes(key) is { } bytes)
+            {
+                switch (rng.Next(4))
+                {
+                    case 0: if (bytes.Length > 0) bytes[rng.Next(bytes.Length)] = (byte)rng.Next(256); break;
+                    case 1: bytes = bytes[..rng.Next(bytes.Length + 1)]; break;
+                    case 2: bytes = [.. bytes, .. new byte[rng.Next(1, 13)]]; break;
+                    default:
+                        if (bytes.Length >= 4)
+                        {
+                            int at = rng.Next(bytes.Length / 4) * 4;
+                            var v = rng.Next(2) == 0 ? BitConverter.GetBytes(Extremes[rng.Next(Extremes.Length)]) : BitConverter.GetBytes(rng.Next(2) == 0 ? int.MaxValue : int.MinValue);
+                            v.CopyTo(bytes, at);
+                        }
+                        break;
+                }
+                s.SetBytes(key, bytes);
+            }
+            else if (s.GetStringList(key) is { } list)
+            {
+                switch (rng.Next(4))
+                {
+                    case 0 when list.Length > 1: { int a = rng.Next(list.Length), b = rng.Next(list.Length); (list[a], list[b]) = (list[b], list[a]); break; }
+                    case 1 when list.Length > 0: list = [.. list, list[rng.Next(list.Length)]]; break;
+                    case 2 when list.Length > 0: { int drop = rng.Next(list.Length); list = list.Where((_, i) => i != drop).ToArray(); break; }
+                    default: list = [.. list, ListValues[rng.Next(ListValues.Length)]]; break;
+                }
+                s.SetStringList(key, list);
+            }
+            else
+            {
+                switch (rng.Next(5))
+                {
+                    case 0: s.Remove(key); break;
+                    case 1: s.SetInt(key, rng.Next(2) == 0 ? int.MaxValue : int.MinValue); break;
+                    case 2: s.SetVector3(key, new Vector3(Extremes[rng.Next(Extremes.Length)], 0, 1)); break;
+                    case 3: s.SetReferenceId(key, rng.Next(-3, 12)); break;
+                    default: s.SetString(key, "System.Diagnostics.Process"); break;
+                }
+            }
+        }
+        return s.ToBytes();
+    }
+}
+
