@@ -46,6 +46,23 @@ public class meshmaker3d : Behaviour
         var outline = new ZL_SimpleSurfaceEdge(tex.GetPixels(), w, h, data.pixelTransparencyThreshold / 255f);
         if (data.mergeClosePoints) outline.MergeClosePoints(data.mergeDistance);
 
+        var loops = new List<(Vector2[] Points, Vector2[] Uvs)>(outline.edgeLoops.Count);
+        for (int k = 0; k < outline.edgeLoops.Count; k++)
+        {
+            var points = outline.edgeLoops[k].GetVertexList();
+            var loopUvs = new Vector2[points.Length];
+            for (int i = 0; i < loopUvs.Length; i++) loopUvs[i] = outline.GetUVForIndex(k, i);
+            loops.Add((points, loopUvs));
+        }
+        BuildPrisms(loops, w, h, data, msh);
+        msh.Name = tex.Name + ".asset";
+        var b = msh.Bounds;
+        msh.Bounds = new Bounds(Vector3.Zero, b.Size);
+    }
+
+    /// <summary>One closed prism per loop (pixel-centre points in a w × h picture) into <paramref name="msh"/>.</summary>
+    internal static void BuildPrisms(IReadOnlyList<(Vector2[] Points, Vector2[] Uvs)> loops, int w, int h, ShapeloomDataRuntime data, Mesh msh)
+    {
         var verts = new List<Vector3>();
         var uvs = new List<Vector2>();
         var tris = new List<int>();
@@ -56,9 +73,8 @@ public class meshmaker3d : Behaviour
             H * (p.Y + 0.5f) / h - H / 2 - data.pivotHeightOffset, z);
         Vector2 Uv(Vector2 p) => new((p.X + 0.5f) / w, (p.Y + 0.5f) / h);
 
-        for (int k = 0; k < outline.edgeLoops.Count; k++)
+        foreach (var (points, loopUvs) in loops)
         {
-            var points = outline.edgeLoops[k].GetVertexList();
             int n = points.Length;
             var cap = CapOf(points, out var extra);
             int m = cap.Length, e = extra.Count, baseIndex = verts.Count;
@@ -67,7 +83,7 @@ public class meshmaker3d : Behaviour
                 for (int i = 0; i < n; i++)
                 {
                     verts.Add(Place(points[i], (copy & 1) == 0 ? front : back));
-                    uvs.Add(outline.GetUVForIndex(k, i));
+                    uvs.Add(loopUvs[i]);
                 }
             for (int copy = 0; copy < 2; copy++)
                 foreach (var p in extra) { verts.Add(Place(p, copy == 0 ? front : back)); uvs.Add(Uv(p)); }
@@ -93,9 +109,6 @@ public class meshmaker3d : Behaviour
         msh.SetUVs(0, uvs);
         msh.RecalculateNormals();
         msh.RecalculateBounds();
-        msh.Name = tex.Name + ".asset";
-        var b = msh.Bounds;
-        msh.Bounds = new Bounds(Vector3.Zero, b.Size);
     }
 
     /// <summary>
