@@ -154,6 +154,36 @@ public static class SketchWizardScene
         HandOver(path);
     }
 
+    /// <summary>Side the brought model's largest extent is scaled to: the size of the editor's start-up model.</summary>
+    public const float EditorSize = 2;
+
+    /// <summary>The wizard works in voxel units (a model tens of units across); the model is baked down to editor size.</summary>
+    static void FitToEditor(SceneObject built)
+    {
+        var filters = built.GetComponentsInChildren<MeshFilter>(true);
+        Bounds? box = null;
+        foreach (var f in filters)
+            if (f.SharedMesh is { VertexCount: > 0 } m)
+                foreach (var v in m.VerticesSpan)
+                {
+                    var p = f.Transform.TransformPoint(v);
+                    if (box is { } b) { b.Encapsulate(p); box = b; } else box = new Bounds(p, Vector3.Zero);
+                }
+        if (box is not { } all) return;
+        float side = MathF.Max(all.Size.X, MathF.Max(all.Size.Y, all.Size.Z));
+        if (side <= 0) return;
+        float k = EditorSize / side;
+        foreach (var f in filters)
+        {
+            if (f.SharedMesh is not { VertexCount: > 0 } m) continue;
+            var v = m.Vertices;
+            for (int i = 0; i < v.Length; i++) v[i] *= k;
+            m.SetVertices(v);
+            m.RecalculateBounds();
+            if (f.SceneObject != built) f.Transform.LocalPosition *= k;
+        }
+    }
+
     /// <summary>
     /// Brings the accepted model in: the cache file named by "SceneObject" (with "cachedc.zxmd" beside it) as a new
     /// editable object, one object per group, the export's X mirror undone; "NewScene" becomes 1. A failed import
@@ -171,6 +201,7 @@ public static class SketchWizardScene
             var built = ObjImporterSimple.Import(obj, mtl, (IDictionary<string, Texture2D>?)null, Quaternion.Identity, Vector3.One, Vector3.Zero, true, false, true)
                 ?? throw new InvalidDataException("the cache holds no model");
             built.Name = "SketchModel";
+            FitToEditor(built);
             Preferences.SetInt("NewScene", 1);
             PaintVerts.instDraw3dAsync(built);
             return built;
