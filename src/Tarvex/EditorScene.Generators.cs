@@ -59,10 +59,10 @@ public static partial class EditorScene
     /// <summary>A light checker board behind the canvas, so clear pixels read as empty.</summary>
     static Texture2D Checker()
     {
-        var t = PixelCanvas.NewCanvas(16, 16, "backboard");
+        var t = PixelCanvas.NewCanvas(64, 64, "backboard");
         var px = t.GetPixelData<Color>();
-        for (int y = 0; y < 16; y++) for (int x = 0; x < 16; x++)
-            px[x + 16 * y] = ((x / 2 + y / 2) & 1) == 0 ? new Color(0.96f, 0.96f, 0.96f, 1) : new Color(0.86f, 0.86f, 0.88f, 1);
+        for (int y = 0; y < 64; y++) for (int x = 0; x < 64; x++)
+            px[x + 64 * y] = ((x / 4 + y / 4) & 1) == 0 ? new Color(0.96f, 0.96f, 0.96f, 1) : new Color(0.86f, 0.86f, 0.88f, 1);
         t.Apply(false);
         return t;
     }

@@ -57,6 +57,7 @@ public partial class inst3dwizard
             if (view == null) continue;
             if (picframe != null) Gui.DrawTexture(new Rect(0.05f * m, y * h, 0.22f * m, 0.22f * m), picframe);
             Gui.DrawTexture(new Rect(0.05f * m, y * h, 0.2f * m, 0.2f * m), view);
+            Gui.Box(new Rect(0.05f * m, y * h + 0.2f * m - 0.05f * m, 0.2f * m, 0.05f * m), name);
         }
         bool hasModel = Model != null;
         if (!hasModel)
