@@ -223,6 +223,42 @@ public class CanvasTests
         engine.Input.Release(); engine.Frames(1);
         Assert.Contains((60, 100), Ink(p.baseTex));
         Assert.True(Ink(p.baseTex).Count > 100);
+
+        // A drawing with no outline (a single pixel) counts as blank: the toast, no object, the canvas stays.
+        p.Clear();
+        p.baseTex.SetPixel(10, 10, Blue);
+        p.baseTex.Apply(false);
+        toast.Text = "";
+        p.Create();
+        Assert.Equal("Draw a shape", toast.Text);
+        Assert.True(o.ActiveSelf);
+        Assert.DoesNotContain(Scene.Objects, x => !x.IsDestroyed && x.Name == "Draw3D");
+    }
+
+    [Theory]
+    [InlineData(256, 256, 3f, 3f, false)]
+    [InlineData(256, 128, 3f, 1.5f, true)]
+    public void MesherSizes(int w, int h, float width, float height, bool warns)
+    {
+        using var engine = new HeadlessEngine();
+        EditorStatics.ResetAll();
+        var warnings = new List<string>();
+        void Take(LogEntry e) { if (e.Level == LogLevel.Warning) warnings.Add(e.Message); }
+        Log.Logged += Take;
+        try
+        {
+            var p = new SceneObject("painter").AddComponent<painter>();
+            p.baseTex = PixelCanvas.NewCanvas(w, h, "canvas");
+            p.baseTex.GetPixelData<Color>().Fill(Blue);
+            p.baseTex.Apply(false);
+            Assert.True(p.mesher());
+            var draw = Scene.Objects.Single(x => !x.IsDestroyed && x.Name == "Draw3D" && x.GetComponent<ShapeloomDataRuntime>() != null);
+            var d = draw.GetComponent<ShapeloomDataRuntime>()!;
+            Assert.Equal((width, height, 0.1f), (d.meshWidth, d.meshHeight, d.meshDepth));
+            Assert.False(d.createEdges || d.createBacksidePlane || d.generateCollider);
+            Assert.Equal(warns, warnings.Any(m => m == "ShapeloomWizard:: image canvas has non-square size 256x128, adjusting scale to match."));
+        }
+        finally { Log.Logged -= Take; }
     }
 
     [Fact]

@@ -72,3 +72,56 @@ public class WizardRoundTripTests
         return vol;
     }
 }
+
+[Collection("Statics")]
+public class DrawShapeEndToEndTests
+{
+    [Fact]
+    public void DrawShape_Stroke_Create_PlacesAClosedEditableSlab()
+    {
+        using var f = new ShellFixture(1280, 800);
+        SceneCatalog.TryBuild("editor");
+        f.Seconds(1f);
+        var input = f.Engine.Input;
+        void Click(Vector2 p) { input.MoveTo(p).Press(); f.Engine.Frames(1); input.Release(); f.Engine.Frames(1); }
+        Click(EditorScene.DrawShapeButton!.GetScreenRect().Center);
+        var p = EditorScene.Painter!;
+        Assert.True(p.SceneObject.ActiveSelf);
+        Assert.True(PaintVerts.editing);
+        Assert.Equal(1, p.index);
+        // A brush stroke across the canvas, then "Create".
+        var r = p.CanvasRect;
+        var from = new Vector2(r.X + 0.25f * r.Width, 800 - r.Y - 0.5f * r.Height);
+        input.MoveTo(from).Press(); f.Engine.Frames(1);
+        for (int i = 1; i <= 20; i++) { input.MoveTo(from + new Vector2(i * 0.025f * r.Width, i * 3)); f.Engine.Frames(1); }
+        input.Release(); f.Engine.Frames(1);
+        Click(new Vector2(64, 800 - 120));
+        f.Seconds(1f);
+        Assert.False(p.SceneObject.ActiveSelf);
+        Assert.False(PaintVerts.editing);
+        var drawn = Scene.Objects.Where(o => !o.IsDestroyed && o.Name == "Draw3D" && o.GetComponent<MeshFilter>() != null).ToList();
+        Assert.True(drawn.Count == 1, string.Join(",", drawn.Select(o => o.Name + "/" + o.Transform.Parent?.SceneObject.Name)));
+        var draw = drawn[0];
+        var root = draw.Transform.Parent!.SceneObject;
+        Assert.Equal("Parent", root.Tag);
+        Assert.Same(draw, PaintVerts.plane);
+        var mesh = draw.GetComponent<MeshFilter>()!.SharedMesh!;
+        var size = mesh.Bounds.Size;
+        Assert.InRange(size.Z, 0.099f, 0.101f);
+        Assert.True(size.X > 1 && size.X <= 3.01f);
+        Assert.NotSame(p.baseTex, draw.GetComponent<ShapeloomDataRuntime>()!.outlineTexture);
+        Assert.NotSame(p.baseTex, draw.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
+        // Closed once the copies at the cap-wall seams are joined by position.
+        var v = mesh.Vertices;
+        var ids = new Dictionary<Vector3, int>();
+        var t = mesh.Triangles.Select(i => ids.TryGetValue(v[i], out int k) ? k : ids[v[i]] = ids.Count).ToArray();
+        var edges = new Dictionary<(int, int), int>();
+        for (int i = 0; i < t.Length; i += 3)
+            for (int k = 0; k < 3; k++) { var e = (t[i + k], t[i + (k + 1) % 3]); edges[e] = edges.GetValueOrDefault(e) + 1; }
+        Assert.All(edges, e => Assert.Equal(e.Value, edges.GetValueOrDefault((e.Key.Item2, e.Key.Item1))));
+        // Showing the canvas again wipes it, not the slab's picture.
+        Click(EditorScene.DrawShapeButton!.GetScreenRect().Center);
+        Assert.False(PixelCanvas.AnyInk(p.baseTex!.GetPixels()));
+        Assert.True(PixelCanvas.AnyInk(((Texture2D)draw.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!).GetPixels()));
+    }
+}
