@@ -47,13 +47,21 @@ public class VirtualText : Behaviour
     public static void refreshData()
     {
         FontNames.Clear();
-        string folder = AppPaths.DataFolder + "/Fonts/";
-        foreach (var pattern in new[] { "*.otf", "*.ttf" })
-            foreach (var f in Files.ListRecursive(folder, pattern).OrderBy(e => e.LastWriteUtc))
-            {
-                string name = Path.GetFileName(f.Path);
-                if (LettraFontHash.IsFontFileName(name)) FontNames.Add(name);
-            }
+        try
+        {
+            string folder = AppPaths.DataFolder + "/Fonts/";
+            foreach (var pattern in new[] { "*.otf", "*.ttf" })
+                foreach (var f in Files.ListRecursive(folder, pattern).OrderBy(e => e.LastWriteUtc))
+                {
+                    string name = Path.GetFileName(f.Path);
+                    if (LettraFontHash.IsFontFileName(name)) FontNames.Add(name);
+                }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The fonts folder cannot be listed: " + e.Message);
+            FontNames.Clear();
+        }
         var d = populateRemote;
         if (d == null) return;
         d.ClearOptions();

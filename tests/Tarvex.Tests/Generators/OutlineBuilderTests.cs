@@ -3,6 +3,7 @@ using Tarvex.Engine;
 
 namespace Tarvex.Tests.Generators;
 
+[Collection("Statics")]
 public class OutlineBuilderTests
 {
     static Texture2D Picture(int w, int h, Func<int, int, bool> solid, float alpha = 1f)

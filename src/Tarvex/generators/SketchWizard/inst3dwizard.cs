@@ -53,7 +53,8 @@ public partial class inst3dwizard : Behaviour
         var (res, size3) = ResolutionFor(maxCamera.IsMobileDevice, Device.ProcessorCount, Device.SystemMemoryMB);
         resolution = res;
         if (size3) size = 3;
-        baseFolder = AppPaths.DataFolder + "/";
+        try { baseFolder = AppPaths.DataFolder + "/"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("No data folder for the wizard's cache: " + e.Message); }
         scrollViewRect = new Rect(120, 10, 500, 500);
         for (int v = 0; v < 3; v++) { undoList[v] ??= new(); redoList[v] ??= new(); }
         blankcanvas ??= PixelCanvas.NewCanvas(resolution, resolution, "blankcanvas");
@@ -316,7 +317,7 @@ public partial class inst3dwizard : Behaviour
         var model = Model;
         if (model == null || ParentGO == null) return false;
         if (ModelMesh is { VertexCount: > 12000 }) { AppMessages.showToast("Too large, reduce vertices then try again"); return false; }
-        string folder = (maxCamera.IsMobileDevice ? AppPaths.DataFolder : baseFolder.TrimEnd('/')) + "/";
+        string folder = baseFolder.TrimEnd('/') + "/";
         if (ParentGO.GetComponent<rotator>() is { } turn) turn.Enabled = false;
         ParentGO.Transform.Rotation = Quaternion.Identity;
         ParentGO.Transform.LocalRotation = Quaternion.Identity;
