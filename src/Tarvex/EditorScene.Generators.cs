@@ -4,7 +4,7 @@ using Tarvex.Engine;
 namespace Tarvex;
 
 // The drawing-based generators: "Draw shape" shows the drawn-shape canvas `painter`; "Sketch to model" opens the
-// sketch wizard over the editor. Both sit on the 3D-text shape row, the generators' common opener row.
+// sketch wizard over the editor. Both sit on one row under the 3D-text rows, the generators' common opener row.
 public static partial class EditorScene
 {
     public static Button? DrawShapeButton { get; private set; }
@@ -14,8 +14,8 @@ public static partial class EditorScene
 
     static void BuildGenerators(UIElement row)
     {
-        var draw = DrawShapeButton = WindowLayout.Cell(row, new Button("DrawShape", "Draw shape") { FontSize = 12 }, 88, 26);
-        var sketch = SketchButton = WindowLayout.Cell(row, new Button("SketchToModel", "Sketch to model") { FontSize = 12 }, 118, 26);
+        var draw = DrawShapeButton = WindowLayout.Cell(row, new Button("DrawShape", "Draw shape") { FontSize = 12 }, 90, 26);
+        var sketch = SketchButton = WindowLayout.Cell(row, new Button("SketchToModel", "Sketch to model") { FontSize = 12 }, 120, 26);
 
         var background = new SceneObject("drawbackgroud");
         background.SetActive(false);

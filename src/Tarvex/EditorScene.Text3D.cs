@@ -43,15 +43,12 @@ public static partial class EditorScene
 
         var canvas = WindowLayout.NewCanvas("Text3D Canvas", 3);
         var area = WindowLayout.Region(canvas, "Text3DArea", new Vector2(0, 1), new Vector2(1, 1),
-            new Vector2(WindowLayout.ViewLeft, -226), new Vector2(-WindowLayout.CameraColumn - 12, -160));
+            new Vector2(WindowLayout.ViewLeft, -290), new Vector2(-WindowLayout.CameraColumn - 12, -160));
         var rows = WindowLayout.Hold(area, WindowLayout.Column(area, "Text3DRows"), new Vector2(0, 1));
         var row = WindowLayout.Row(rows, "Text3DRow", 6);
         WindowLayout.Cell(row, new Label("Text3DLabel", "3D text") { FontSize = 12 }, 56, 26);
         var field = Text3DField = WindowLayout.Cell(row, new InputField("Text3DField") { FontSize = 12 }, 170, 26);
         var fonts = Text3DFonts = WindowLayout.Cell(row, new Dropdown("Text3DFont") { FontSize = 12 }, 140, 26);
-        var perLetter = Text3DPerLetter = WindowLayout.Cell(row, new Toggle("Text3DPerLetter", "One model per letter") { FontSize = 12 }, 150, 26);
-        var confirm = Text3DConfirm = WindowLayout.Cell(row, new Button("Text3DConfirm", "Confirm") { FontSize = 12 }, 70, 26);
-        var cancel = Text3DCancel = WindowLayout.Cell(row, new Button("Text3DCancel", "Cancel") { FontSize = 12 }, 64, 26);
 
         var shape = WindowLayout.Row(rows, "Text3DShapeRow", 6);
         WindowLayout.Cell(shape, new Label("Text3DBevelLabel", "Bevel") { FontSize = 12 }, 40, 26);
@@ -65,7 +62,12 @@ public static partial class EditorScene
         depth.SetValueWithoutNotify(text.MeshParameter.Depth);
         var back = Text3DBackface = WindowLayout.Cell(shape, new Toggle("Text3DBackface", "Back") { FontSize = 12 }, 58, 26);
         back.SetValueWithoutNotify(text.MeshParameter.HasBackface);
-        BuildGenerators(shape);
+        // The dialog's own row, then the generators' openers.
+        var make = WindowLayout.Row(rows, "Text3DMakeRow", 6);
+        var perLetter = Text3DPerLetter = WindowLayout.Cell(make, new Toggle("Text3DPerLetter", "One model per letter") { FontSize = 12 }, 150, 26);
+        var confirm = Text3DConfirm = WindowLayout.Cell(make, new Button("Text3DConfirm", "Confirm") { FontSize = 12 }, 70, 26);
+        var cancel = Text3DCancel = WindowLayout.Cell(make, new Button("Text3DCancel", "Cancel") { FontSize = 12 }, 64, 26);
+        BuildGenerators(WindowLayout.Row(rows, "GeneratorsRow", 6));
 
         var dialog = holder.GetComponent<VirtualText>()!;
         dialog.V = text;

@@ -66,6 +66,8 @@ public class VirtualText : Behaviour
         if (d == null) return;
         d.ClearOptions();
         d.AddOptions(FontNames);
+        // The list keeps showing the font in use.
+        if (Instance is { V: { } v, IsDestroyed: false }) d.SetValueWithoutNotify(Math.Max(0, FontNames.IndexOf(v.MeshParameter.FontName)));
     }
 
     public void toggle_change(bool value) => seperate = value;
