@@ -13,9 +13,12 @@ public static partial class EditorScene
     public static Slider? Text3DDepth { get; private set; }
     public static Slider? Text3DBevel { get; private set; }
     public static Toggle? Text3DBackface { get; private set; }
+    public static Toggle? Text3DPerLetter { get; private set; }
+    public static Button? Text3DConfirm { get; private set; }
+    public static Button? Text3DCancel { get; private set; }
 
     /// <summary>Font file names offered by <see cref="Text3DFonts"/>, in its order.</summary>
-    public static List<string> Text3DFontNames { get; } = new();
+    public static List<string> Text3DFontNames => VirtualText.FontNames;
 
     /// <summary>
     /// The 3D-text rows at the top of the view, under the command rows: text field and font list, then bevel style, depth,
@@ -40,7 +43,7 @@ public static partial class EditorScene
 
         var canvas = WindowLayout.NewCanvas("Text3D Canvas", 3);
         var area = WindowLayout.Region(canvas, "Text3DArea", new Vector2(0, 1), new Vector2(1, 1),
-            new Vector2(WindowLayout.ViewLeft, -226), new Vector2(-WindowLayout.CameraColumn - 12, -160));
+            new Vector2(WindowLayout.ViewLeft, -290), new Vector2(-WindowLayout.CameraColumn - 12, -160));
         var rows = WindowLayout.Hold(area, WindowLayout.Column(area, "Text3DRows"), new Vector2(0, 1));
         var row = WindowLayout.Row(rows, "Text3DRow", 6);
         WindowLayout.Cell(row, new Label("Text3DLabel", "3D text") { FontSize = 12 }, 56, 26);
@@ -59,11 +62,25 @@ public static partial class EditorScene
         depth.SetValueWithoutNotify(text.MeshParameter.Depth);
         var back = Text3DBackface = WindowLayout.Cell(shape, new Toggle("Text3DBackface", "Back") { FontSize = 12 }, 58, 26);
         back.SetValueWithoutNotify(text.MeshParameter.HasBackface);
+        // The dialog's own row, then the generators' openers.
+        var make = WindowLayout.Row(rows, "Text3DMakeRow", 6);
+        var perLetter = Text3DPerLetter = WindowLayout.Cell(make, new Toggle("Text3DPerLetter", "One model per letter") { FontSize = 12 }, 150, 26);
+        var confirm = Text3DConfirm = WindowLayout.Cell(make, new Button("Text3DConfirm", "Confirm") { FontSize = 12 }, 70, 26);
+        var cancel = Text3DCancel = WindowLayout.Cell(make, new Button("Text3DCancel", "Cancel") { FontSize = 12 }, 64, 26);
+        BuildGenerators(WindowLayout.Row(rows, "GeneratorsRow", 6));
 
+        var dialog = holder.GetComponent<VirtualText>()!;
+        dialog.V = text;
+        dialog.standard = material;
+        dialog.populate = fonts;
+        VirtualText.populateRemote = fonts;
         LettraFontHash.RefreshFontHash();
         RefreshText3DFonts();
-        field.OnValueChanged += text.SetText;
-        fonts.OnValueChanged += i => { if ((uint)i < (uint)Text3DFontNames.Count) text.MeshParameter.FontName = Text3DFontNames[i]; };
+        field.OnValueChanged += dialog.generateText;
+        fonts.OnValueChanged += dialog.selectedItem;
+        perLetter.OnValueChanged += dialog.toggle_change;
+        confirm.OnClick += () => { dialog.CreateText(); field.Text = ""; };
+        cancel.OnClick += () => { dialog.cancelledText(); field.Text = ""; };
         style.OnValueChanged += i => text.MeshParameter.BevelStyle = (BevelStyle)i;
         bevel.OnValueChanged += v => text.MeshParameter.Bevel = v;
         depth.OnValueChanged += v => text.MeshParameter.Depth = v;
@@ -84,10 +101,8 @@ public static partial class EditorScene
     public static void RefreshText3DFonts()
     {
         if (Text3DFonts == null || Text3D == null || Text3D.IsDestroyed) return;
-        Text3DFontNames.Clear();
-        Text3DFontNames.AddRange(LettraFontHash.GetAvailableFonts().OrderBy(n => n, StringComparer.Ordinal));
-        Text3DFonts.ClearOptions();
-        Text3DFonts.AddOptions(Text3DFontNames.Select(n => Path.GetFileNameWithoutExtension(n)));
+        VirtualText.populateRemote = Text3DFonts;
+        VirtualText.refreshData();
         int current = Text3DFontNames.IndexOf(Text3D.MeshParameter.FontName);
         Text3DFonts.SetValueWithoutNotify(Math.Max(0, current));
     }

@@ -92,14 +92,93 @@ public static class SceneManager
         return true;
     }
 
+    // Scenes opened over another: the objects and canvases of the scene below, and which of them were shown.
+    sealed class Covered
+    {
+        public required string Name;
+        public required List<(SceneObject Obj, bool Active)> Roots;
+        public required List<(Canvas Canvas, bool Hidden)> Canvases;
+    }
+
+    static readonly Stack<Covered> _covered = new();
+    static string? _pendingPush;
+    static bool _pendingPop;
+    static Action? _pendingClosed;
+
+    /// <summary>Number of scenes opened over another and not closed yet.</summary>
+    public static int CoveredCount => _covered.Count;
+
+    /// <summary>
+    /// Opens the named scene over the running one at the end of this frame: the running scene's root objects are
+    /// deactivated and its canvases hidden (all kept), then the builder runs. False (and a log line) for an unknown name.
+    /// </summary>
+    public static bool PushScene(string name)
+    {
+        if (!Exists(name)) { Log.Error($"no scene called {name}"); return false; }
+        _pendingPush = name;
+        return true;
+    }
+
+    /// <summary>
+    /// Closes the scene opened last by <see cref="PushScene"/> at the end of this frame: its objects and canvases go,
+    /// the scene below comes back as it was, and <paramref name="closed"/> runs after that. False when none is open.
+    /// </summary>
+    public static bool PopScene(Action? closed = null)
+    {
+        if (_covered.Count == 0) return false;
+        _pendingPop = true;
+        _pendingClosed = closed;
+        return true;
+    }
+
+    static void ProcessStack()
+    {
+        if (_pendingPop)
+        {
+            _pendingPop = false;
+            var closed = _pendingClosed;
+            _pendingClosed = null;
+            var below = _covered.Pop();
+            var keep = new HashSet<SceneObject>(below.Roots.Select(r => r.Obj));
+            foreach (var o in Scene.Objects.ToArray())
+                if (!o.IsDestroyed && o.Transform.Parent == null && !keep.Contains(o)) SceneObject.DestroyImmediate(o);
+            var keptCanvases = new HashSet<Canvas>(below.Canvases.Select(c => c.Canvas));
+            foreach (var c in UIRoot.Canvases.ToArray()) if (!keptCanvases.Contains(c)) c.Hidden = true;
+            foreach (var (c, hidden) in below.Canvases) c.Hidden = hidden;
+            foreach (var (o, active) in below.Roots) if (!o.IsDestroyed && active) o.SetActive(true);
+            ActiveScene = below.Name;
+            closed?.Invoke();
+        }
+        if (_pendingPush != null)
+        {
+            string name = _pendingPush;
+            _pendingPush = null;
+            var roots = Scene.Objects.Where(o => !o.IsDestroyed && o.Transform.Parent == null).Select(o => (o, o.ActiveSelf)).ToList();
+            var canvases = UIRoot.Canvases.Select(c => (c, c.Hidden)).ToList();
+            _covered.Push(new Covered { Name = ActiveScene, Roots = roots, Canvases = canvases });
+            foreach (var (o, active) in roots) if (active) o.SetActive(false);
+            foreach (var (c, _) in canvases) c.Hidden = true;
+            Build(name);
+        }
+    }
+
     internal static void ProcessPending()
     {
+        ProcessStack();
         if (_pending == null) return;
+        _covered.Clear();
         string name = _pending;
         _pending = null;
         foreach (var o in Scene.Objects.ToArray()) if (!o.IsDestroyed && o.Transform.Parent == null) SceneObject.DestroyImmediate(o);
         Build(name);
     }
 
-    internal static void Reset() { _pending = null; ActiveScene = ""; }
+    /// <summary>A whole-scene switch forgets the scenes below.</summary>
+    internal static void DropCovered() { _covered.Clear(); _pendingPush = null; _pendingPop = false; _pendingClosed = null; }
+
+    internal static void Reset()
+    {
+        _pending = null; ActiveScene = "";
+        _pendingPush = null; _pendingPop = false; _pendingClosed = null; _covered.Clear();
+    }
 }

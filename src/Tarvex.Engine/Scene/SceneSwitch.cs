@@ -28,6 +28,7 @@ public static class SceneSwitch
         _pending = null;
         WorkQueue.WaitAll();
         Generation++;
+        SceneManager.DropCovered();
         FrameScheduler.Reset();
         Scene.Reset();
         UIRoot.Reset();

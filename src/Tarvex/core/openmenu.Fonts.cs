@@ -75,7 +75,7 @@ public partial class openmenu
             return false;
         }
         AppMessages.myLog(" Saving Ttf to " + dest);
-        VirtualText.Instance?.refreshData();
+        VirtualText.refreshData();
         EditorScene.RefreshText3DFonts();
         return true;
     }
