@@ -22,6 +22,7 @@ public static class SceneCatalog
         ["editextrude"] = EditExtrudeScene.Build,
         ["polydelete"] = PolyDeleteScene.Build,
         ["extract"] = ExtractScene.Build,
+        ["mirror"] = MirrorScene.Build,
     };
     static readonly HashSet<string> _builtIn = new(_scenes.Keys, StringComparer.OrdinalIgnoreCase);
 

@@ -153,10 +153,10 @@ public partial class ObjectModeEngine
         }
         if (!SlopeOk(h.Normal) || sourceObjects.Count == 0) return;
         var src = Random.Choose(sourceObjects);
-        if (src == null || src.IsDestroyed) return;
-        var root = GroupRoot(src);
-        if (ReferenceEquals(src, PaintVerts.plane)) return;
+        if (src == null || src.IsDestroyed || ReferenceEquals(src, PaintVerts.plane)) return;
+        // The history step first: it would find the new group root still empty.
         BeforeChange();
+        var root = GroupRoot(src);
         var copy = MakeCopy(src, h.Point + offset * h.Normal);
         if (pinTool)
         {
@@ -195,10 +195,9 @@ public partial class ObjectModeEngine
                 if (IsSpawned(h.SceneObject) && !allowIntercollision) continue;
                 if (!SlopeOk(h.Normal)) continue;
                 var src = Random.Choose(sourceObjects);
-                if (src == null || src.IsDestroyed) continue;
-                parentObject = GroupRoot(src);
-                if (ReferenceEquals(src, PaintVerts.plane)) continue;
+                if (src == null || src.IsDestroyed || ReferenceEquals(src, PaintVerts.plane)) continue;
                 BeforeChange();
+                parentObject = GroupRoot(src);
                 var copy = MakeCopy(src, h.Point + offset * h.Normal);
                 if (align2Previous) AlignToPrevious();
                 Orient(copy, h.Normal);
@@ -340,7 +339,11 @@ public partial class ObjectModeEngine
                 : j == m - 1 ? (loop ? p[0] - p[m - 2] : p[m - 1] - p[m - 2])
                 : p[j + 1] - p[j - 1];
             if (d.LengthSquared() < 1e-12f) continue;
+            // An entry whose direction, surface switch and placement are as at its last turn would get the same result.
+            var key = (d, alignToSurface, o.Transform.Position);
+            if (_chainTurn.TryGetValue(o, out var last) && last == key) continue;
             o.Transform.Rotation = Rotation.FromToRotation(-Vector3.UnitX, d);
+            _chainTurn[o] = key;
             if (!alignToSurface) continue;
             var cols = o.GetComponents<Collider>();
             foreach (var c in cols) c.Enabled = false;
@@ -350,6 +353,8 @@ public partial class ObjectModeEngine
             foreach (var c in cols) c.Enabled = true;
         }
     }
+
+    readonly Dictionary<SceneObject, (Vector3 D, bool Surface, Vector3 At)> _chainTurn = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Scales (2 × the drag length, at least 0.02) and turns (the drag's heading on screen) this press's pinned copy.</summary>
     public void PinStep()

@@ -22,6 +22,9 @@ public partial class ObjectModeEngine : Behaviour
     /// <summary>Align a copy to the surface normal, or turn the copies along the chain of placements.</summary>
     public static bool alignToSurface, align2Previous;
 
+    /// <summary>A brush mode or the source pick is on: object-mode drags belong to the brush.</summary>
+    public static bool OwnsPointer => addbrushobjects || removeObjects || pinTool || Instance is { selector: true };
+
     /// <summary>The brush's random source (tests seed it).</summary>
     public static RandomSource Random { get; } = new();
 
@@ -155,6 +158,7 @@ public partial class ObjectModeEngine : Behaviour
     {
         if (float.TryParse(text, System.Globalization.NumberStyles.Float, EngineCulture.Culture, out v) && float.IsFinite(v)) return true;
         AppMessages.myLog("Not a number: " + text);
+        Log.Info("Not a number: " + text);
         return false;
     }
 

@@ -72,7 +72,8 @@ public partial class SculptEngine
         var selected = all.Where(s => s.selected).ToList();
         if (selected.Count == 0) return;
         bool changes = MirrorTool.ToggleMode().Mode != MirrorTool.SymmetryMode.None;
-        if (changes) AddtoHistory();
+        // The parts' own turns go back with the step, not only their roots' poses.
+        if (changes) DeleteObject.RegisterAllParents(selected.Select(s => s.SceneObject).ToList());
         foreach (var s in selected)
         {
             var mirror = s.GetComponent<MirrorTool>() ?? s.SceneObject.AddComponent<MirrorTool>();
@@ -110,23 +111,27 @@ public partial class SculptEngine
         return copy;
     }
 
-    /// <summary>After a part's shape changed outside a stroke: its collider takes the mesh again, the sculpt engine's current
-    /// mesh follows when the part is current, and the shading and ray caches are told.</summary>
+    /// <summary>After a part's shape changed outside a stroke: when it is the sculpted object its mesh is made current
+    /// again (the per-vertex state renewed when the count changed), its collider takes the mesh, and the shading and ray
+    /// caches are told.</summary>
     internal static void AfterShapeChange(SceneObject o)
     {
         var mesh = MirrorTool.GetMesh(o);
-        if (mesh != null) gizmoScript.RefreshCollider(o, mesh);
-        if (mesh != null && (ReferenceEquals(o, currentObject) || ReferenceEquals(o, PaintVerts.plane)))
+        if (mesh != null && ReferenceEquals(o, currentObject))
         {
-            currentObject = o;
-            bool topology = !ReferenceEquals(currentMesh, mesh) || IsBrushedArray.Length != mesh.VertexCount;
-            currentMesh = mesh;
-            if (topology && ReferenceEquals(o, PaintVerts.plane))
+            if (IsBrushedArray.Length != mesh.VertexCount && ReferenceEquals(o, PaintVerts.plane))
             {
                 try { resetCurrentMesh(); }
                 catch (InvalidOperationException e) { AppMessages.myLog("Current mesh not reset: " + e.Message); }
+                mesh = MirrorTool.GetMesh(o);
+            }
+            else if (!ReferenceEquals(currentMesh, mesh))
+            {
+                currentMesh = mesh;
+                MergetriGenerate(mesh);
             }
         }
+        if (mesh != null) gizmoScript.RefreshCollider(o, mesh);
         PaintVerts.forceUpdate = true;
         ColliderFreeRaycastTest.forcequery = true;
     }

@@ -26,7 +26,8 @@ public partial class SculptEngine
         if (bakeable.Count < roots.Count) AppMessages.showToast(ScaleRefused);
         if (bakeable.Count > 0)
         {
-            AddtoHistory();
+            // The parts' own offsets change too: their poses go into the step.
+            DeleteObject.RegisterAllParents(bakeable.SelectMany(r => r.Children).Select(c => c.SceneObject).ToList());
             foreach (var root in bakeable) BakeRootScale(root);
             UpdateMesh2().Forget();
         }
@@ -118,7 +119,7 @@ public partial class SculptEngine
         var s = o.Transform.LocalScale;
         if (s == Vector3.One) return;
         if (!Bakeable(s)) { AppMessages.showToast(ScaleRefused); return; }
-        AddtoHistory();
+        DeleteObject.RegisterAllParents(o);
         BakeMeshWith(mesh, s, Matrix4x4.Identity);
         o.Transform.LocalScale = Vector3.One;
         if (o.GetComponent<statusholder>() is { } h) h.avgPointDist = 0;
