@@ -169,6 +169,8 @@ static class MirrorBench
                 ObjectModeEngine.align2Previous = ObjectModeEngine.alignToSurface = true;
                 brush.MainlayerMask = 1 << 11;
                 brush.Press(new Ray(new Vector3(0, 50, 0), -Vector3.UnitY));
+                // Copies placed earlier by the brush have had their chain turn.
+                if (already > 0) brush.AlignToPrevious();
                 int before = brush.spawnedObjects.Count;
                 double t = BenchContext.TimeMs(brush.PlaceBatch);
                 placedCount = brush.spawnedObjects.Count - before;

@@ -15,7 +15,6 @@ internal sealed class MirrorLink
     MirrorTool.SymmetryMode _mode;
     int _topology = -1, _shape = -1, _count = -1;
     readonly int[] _versions = new int[7];
-    Vector3[] _v = [], _n = [];
     Vector4[] _t = [];
 
     /// <summary>Rebuilds done since creation (tests and benchmarks tell a rebuild from a refresh).</summary>
@@ -37,17 +36,15 @@ internal sealed class MirrorLink
         bool pos = Changed(src, MeshChannel.Positions), nrm = Changed(src, MeshChannel.Normals);
         if (pos || nrm)
         {
-            Grow(ref _v, n);
             bool hasNormals = src.NormalsSpan.Length == n;
-            if (hasNormals) Grow(ref _n, n);
-            src.VerticesSpan.CopyTo(_v);
-            if (hasNormals) src.NormalsSpan.CopyTo(_n);
-            gizmoScript.RunJob(new VertsBasic { vertices = _v, normals = hasNormals ? _n : [], smode = vm }, n);
-            if (pos) { _v.AsSpan(0, n).CopyTo(dst.WritableVertices); dst.MarkDirty(MeshChannel.Positions, 0, n); }
-            if (nrm || pos)
+            if (hasNormals && dst.NormalsSpan.Length != n) dst.SetNormals(src.NormalsSpan);
+            // Straight from the source's channels into the copy's, reflected, in parallel ranges.
+            Reflect(src.VerticesSpan, dst.WritableVertices, VertsBasic.Signs(vm));
+            dst.MarkDirty(MeshChannel.Positions, 0, n);
+            if (hasNormals)
             {
-                if (hasNormals && dst.NormalsSpan.Length == n) { _n.AsSpan(0, n).CopyTo(dst.WritableNormals); dst.MarkDirty(MeshChannel.Normals, 0, n); }
-                else if (hasNormals) dst.SetNormals(_n.AsSpan(0, n));
+                Reflect(src.NormalsSpan, dst.WritableNormals, VertsBasic.Signs(vm));
+                dst.MarkDirty(MeshChannel.Normals, 0, n);
             }
             if (src.TangentsSpan.Length == n) ReflectTangents(src, dst, vm, n);
         }
@@ -85,6 +82,32 @@ internal sealed class MirrorLink
         var from = src.TangentsSpan;
         for (int i = 0; i < n; i++) _t[i] = from[i] * s4;
         dst.SetTangents(_t.AsSpan(0, n));
+    }
+
+    /// <summary>Below this many vertices a reflection runs on the calling thread.</summary>
+    const int ParallelFrom = 32768;
+
+    static unsafe void Reflect(ReadOnlySpan<Vector3> from, Span<Vector3> to, Vector3 s)
+    {
+        int n = Math.Min(from.Length, to.Length);
+        fixed (Vector3* f = from)
+        fixed (Vector3* t = to)
+        {
+            if (n < ParallelFrom || WorkerTeam.Size == 1 || WorkerTeam.Contended)
+            {
+                for (int i = 0; i < n; i++) t[i] = f[i] * s;
+                return;
+            }
+            nint fp = (nint)f, tp = (nint)t;
+            int ranges = Math.Min(WorkerTeam.MaxItems, WorkerTeam.Size * 2);
+            WorkerTeam.For(ranges, r =>
+            {
+                var a = (Vector3*)fp;
+                var b = (Vector3*)tp;
+                int lo = (int)((long)n * r / ranges), hi = (int)((long)n * (r + 1) / ranges);
+                for (int i = lo; i < hi; i++) b[i] = a[i] * s;
+            });
+        }
     }
 
     static void Grow<T>(ref T[] a, int n)

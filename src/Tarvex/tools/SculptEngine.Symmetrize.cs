@@ -56,62 +56,95 @@ public partial class SculptEngine
             if (Axis(p, a) < SymmetrySnap) SetAxis(ref p, a, 0f);
         }
 
-        var map = new Dictionary<WeldKey, int>(n * 2);
-        var wPos = new List<Vector3>(n * 2);
-        var wCol = new List<Color>(n * 2);
-        var wUv0 = new List<Vector4>(hasUv ? n * 2 : 0);
-        var wUv = new[] { new List<Vector4>(n * 2), new List<Vector4>(n * 2), new List<Vector4>(n * 2) };
-        var wCount = new List<byte>();
-        var wWeights = new List<BoneWeight1>();
+        // Corners at one (position, UV) are one vertex. A source vertex's mirrored corner differs from its own only off
+        // the plane, so the weld needs one lookup per source vertex: its class, with an own and a mirror index handed out
+        // in emission order (the first corner of an index decides its attributes).
+        var classOf = new int[n];
+        var map = new Dictionary<WeldKey, int>(n);
+        for (int i = 0; i < n; i++)
+        {
+            var key = new WeldKey(pos[i], hasUv ? uv0[i] : default);
+            if (!map.TryGetValue(key, out int c)) map[key] = c = map.Count;
+            classOf[i] = c;
+        }
+        int classes = map.Count;
+        var own = new int[classes];
+        var twin = new int[classes];
+        Array.Fill(own, -1);
+        Array.Fill(twin, -1);
+        var srcOf = new List<int>(n * 2);
+        var mirrored = new List<bool>(n * 2);
         int subs = mesh.SubMeshCount;
         var outLists = new int[subs][];
         for (int s = 0; s < subs; s++)
         {
-            var tris = mesh.GetTriangles(s);
+            var tris = mesh.GetIndicesSpan(s);
             var list = new List<int>(tris.Length * 2);
             for (int t = 0; t + 2 < tris.Length; t += 3)
             {
                 int u = tris[t], v = tris[t + 1], w = tris[t + 2];
                 float cu = Axis(pos[u], a), cv = Axis(pos[v], a), cw = Axis(pos[w], a);
                 if (cu < 0 || cv < 0 || cw < 0 || (cu == 0 && cv == 0 && cw == 0)) continue;
-                list.Add(Weld(u, pos[u])); list.Add(Weld(v, pos[v])); list.Add(Weld(w, pos[w]));
-                list.Add(Weld(w, GetSymmetry(pos[w]))); list.Add(Weld(v, GetSymmetry(pos[v]))); list.Add(Weld(u, GetSymmetry(pos[u])));
+                list.Add(Own(u)); list.Add(Own(v)); list.Add(Own(w));
+                list.Add(Twin(w)); list.Add(Twin(v)); list.Add(Twin(u));
             }
             outLists[s] = list.ToArray();
         }
 
-        int Weld(int src, Vector3 p)
+        int Own(int src)
         {
-            var key = new WeldKey(p, hasUv ? uv0[src] : default);
-            if (map.TryGetValue(key, out int idx)) return idx;
-            idx = wPos.Count;
-            map[key] = idx;
-            wPos.Add(p);
-            wCol.Add(colors[src]);
-            if (hasUv) wUv0.Add(uv0[src]);
-            for (int c = 0; c < 3; c++) wUv[c].Add(uvs[c][src]);
-            if (bones)
+            int c = classOf[src];
+            if (own[c] >= 0) return own[c];
+            own[c] = srcOf.Count;
+            srcOf.Add(src);
+            mirrored.Add(false);
+            if (Axis(pos[src], a) == 0) twin[c] = own[c];
+            return own[c];
+        }
+
+        int Twin(int src)
+        {
+            int c = classOf[src];
+            if (twin[c] >= 0) return twin[c];
+            twin[c] = srcOf.Count;
+            srcOf.Add(src);
+            mirrored.Add(true);
+            return twin[c];
+        }
+
+        int count = srcOf.Count;
+        var wPos = new Vector3[count];
+        var wCol = new Color[count];
+        var wUv0 = new Vector4[hasUv ? count : 0];
+        var wUv = new[] { new Vector4[count], new Vector4[count], new Vector4[count] };
+        var wCount = new List<byte>(bones ? count : 0);
+        var wWeights = new List<BoneWeight1>();
+        for (int k = 0; k < count; k++)
+        {
+            int src = srcOf[k];
+            wPos[k] = mirrored[k] ? GetSymmetry(pos[src]) : pos[src];
+            wCol[k] = colors[src];
+            if (hasUv) wUv0[k] = uv0[src];
+            for (int c = 0; c < 3; c++) wUv[c][k] = uvs[c][src];
+            if (!bones) continue;
+            int bc = perVertex[src];
+            if (bc == 0) { wCount.Add(1); wWeights.Add(new BoneWeight1(0, 1f)); }
+            else
             {
-                int count = perVertex[src];
-                if (count == 0) { wCount.Add(1); wWeights.Add(new BoneWeight1(0, 1f)); }
-                else
-                {
-                    wCount.Add((byte)count);
-                    for (int k = 0; k < count; k++) wWeights.Add(weights[start[src] + k]);
-                }
+                wCount.Add((byte)bc);
+                for (int j = 0; j < bc; j++) wWeights.Add(weights[start[src] + j]);
             }
-            return idx;
         }
 
         int dims0 = mesh.GetUVDimension(0);
         var dims = new[] { mesh.GetUVDimension(1), mesh.GetUVDimension(2), mesh.GetUVDimension(3) };
         mesh.Clear();
-        mesh.IndexFormat = wPos.Count > 65000 ? IndexFormat.UInt32 : IndexFormat.UInt16;
-        mesh.SetVertices(wPos.ToArray());
+        mesh.IndexFormat = count > 65000 ? IndexFormat.UInt32 : IndexFormat.UInt16;
+        mesh.SetVertices(wPos);
         mesh.SubMeshCount = subs;
         for (int s = 0; s < subs; s++) mesh.SetTriangles(outLists[s], s);
         matint = subs;
-        mesh.SetColors(wCol.ToArray());
+        mesh.SetColors(wCol);
         if (hasUv) SetUv(mesh, 0, wUv0, dims0);
         for (int c = 0; c < 3; c++) SetUv(mesh, c + 1, wUv[c], dims[c]);
         if (bones) mesh.SetBoneWeights(wCount.ToArray(), wWeights.ToArray());
@@ -121,12 +154,12 @@ public partial class SculptEngine
         if (hasUv) mesh.RecalculateTangents();
     }
 
-    static void SetUv(Mesh mesh, int channel, List<Vector4> data, int dims)
+    static void SetUv(Mesh mesh, int channel, Vector4[] data, int dims)
     {
         if (dims == 4) mesh.SetUVs(channel, data);
         else
         {
-            var two = new Vector2[data.Count];
+            var two = new Vector2[data.Length];
             for (int i = 0; i < two.Length; i++) two[i] = new Vector2(data[i].X, data[i].Y);
             mesh.SetUVs(channel, two);
         }
