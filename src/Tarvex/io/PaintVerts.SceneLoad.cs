@@ -24,6 +24,10 @@ public partial class PaintVerts
         public float metallic, smooth, alpha;
         public string? main, bump, matcap;
         public string[]? layers, masks, flags;
+        public bool mirror, mirrorSource, mirrorOn;
+        public Vector3 mirrorOrigin;
+        public string mirrorOriginName = "";
+        public int[] mirrorCopies = new int[7];
     }
 
     /// <summary>Opens the scene file at <paramref name="url"/> (a path, "file://" allowed). Runs as a long command.</summary>
@@ -113,6 +117,16 @@ public partial class PaintVerts
         for (int i = 0; i < mats; i++)
             r.mats.Add(s.HasKey(k + "mat" + i + "/name") ? (s.GetString(k + "mat" + i + "/name"), s.GetColor(k + "mat" + i + "/color", Color.White)) : null);
         r.holder = s.GetBool(k + "statusholder");
+        if (s.GetBool(k + "MirrorTool"))
+        {
+            r.mirror = true;
+            r.mirrorSource = s.GetBool(k + "mirror/source");
+            r.mirrorOn = s.GetBool(k + "mirror/Mirror", true);
+            r.mirrorOrigin = s.GetVector3(k + "mirror/sourceorigin");
+            if (!Finite(r.mirrorOrigin)) r.mirrorOrigin = Vector3.Zero;
+            r.mirrorOriginName = s.GetString(k + "mirror/sourceoriginname");
+            for (int i = 0; i < MirrorTool.Modes.Length; i++) r.mirrorCopies[i] = s.GetReferenceId(k + "mirror/" + MirrorTool.Modes[i].Axis);
+        }
         r.metallic = s.GetFloat(k + "MNmetallic");
         r.smooth = s.GetFloat(k + "MNsmooth", 0.5f);
         r.alpha = s.GetFloat(k + "MNalpha", 1f);
@@ -237,6 +251,19 @@ public partial class PaintVerts
                         locked = r.flags![i].Contains('L'), hide = r.flags[i].Contains('H'), mask = r.flags[i].Contains('M'),
                     });
             }
+        }
+        // Mirror components last: their copies are objects of their own, built above.
+        foreach (var r in records)
+        {
+            if (!r.mirror || !built.TryGetValue(r.id, out var o)) continue;
+            var m = o.GetComponent<MirrorTool>() ?? o.AddComponent<MirrorTool>();
+            m.source = r.mirrorSource;
+            m.Mirror = r.mirrorOn;
+            m.sourceorigin = r.mirrorOrigin;
+            m.sourceoriginname = r.mirrorOriginName;
+            for (int i = 0; i < MirrorTool.Modes.Length; i++)
+                m.SetCopy(MirrorTool.Modes[i].Mode,
+                    r.mirrorCopies[i] != 0 && built.TryGetValue(r.mirrorCopies[i], out var copy) && copy.CompareTag(MirrorTool.CopyTag) ? copy : null);
         }
         int index = store.GetInt("HorizontalWindows");
         if (index is >= 0 and <= 10) { HorizontalWindows.index = index; HorizontalWindows.RemoteTrigger = true; }

@@ -308,4 +308,28 @@ public class SceneFileTests
         var sole = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject.GetComponent<statusholder>()!;
         Assert.Equal(new Color32(7, 8, 9, 255), Pixel(sole.MNtexture));
     }
+    [Fact]
+    public void MirrorFields_AndLiveCopies_ComeBackFromTheSceneFile()
+    {
+        using var f = OpenEditor();
+        var root = new SceneObject("M") { Tag = "Parent" };
+        var part = Cube("Part", [Lit("Card")], new Vector3(2, 0, 0), root).SceneObject;
+        part.AddComponent<statusholder>().selected = true;
+        var mirror = part.AddComponent<MirrorTool>();
+        mirror.source = true;
+        SculptEngine.toggleX = true; SculptEngine.toggleY = false; SculptEngine.toggleZ = false;
+        mirror.Activate();
+        mirror.sourceoriginname = "centre";
+        mirror.sourceorigin = new Vector3(1, 2, 3);
+        string file = Save(f, "Mirrored");
+        foreach (var r in Roots()) SceneObject.DestroyImmediate(r);
+        foreach (var c in SceneObject.FindAllWithTag("mirrorobject")) SceneObject.DestroyImmediate(c);
+        Open(f, file);
+        var back = Roots().Single(r => r.Name == "M").Transform.GetChild(0).SceneObject;
+        var m = back.GetComponent<MirrorTool>()!;
+        Assert.Equal((true, true, new Vector3(1, 2, 3), "centre"), (m.source, m.Mirror, m.sourceorigin, m.sourceoriginname));
+        var copy = m.MirroredObjectX!;
+        Assert.Equal(("Mirrored_ObjectX", "mirrorobject"), (copy.Name, copy.Tag));
+        Assert.Null(m.MirroredObjectY);
+    }
 }
