@@ -182,6 +182,26 @@ public partial class ObjectModeEngine
         gizmoScript.type = -1;
         int n = Attempts(density, brushSize);
         float spacing = brushSize / density;
+        // The shown placed parts' surface points and the parts themselves, gathered once for the batch's tests.
+        _shown.Clear();
+        _spawnedSet.Clear();
+        foreach (var o in spawnedObjects)
+        {
+            if (o == null) continue;
+            _spawnedSet.Add(o);
+            if (!o.IsDestroyed && o.ActiveInHierarchy) _shown.Add(NodeOf(o));
+        }
+        _inBatch = true;
+        _chainCount = -1;
+        try { Batch(n, spacing); }
+        finally { _inBatch = false; }
+    }
+
+    readonly List<Vector3> _shown = new();
+    readonly HashSet<SceneObject> _spawnedSet = new(ReferenceEqualityComparer.Instance);
+
+    void Batch(int n, float spacing)
+    {
         for (int e = 0; e < sourceObjects.Count; e++)
         {
             for (int a = 0; a < n; a++)
@@ -191,8 +211,8 @@ public partial class ObjectModeEngine
                 var jitter = new Vector3(Random.Range(-brushSize, brushSize), Random.Range(-brushSize, brushSize), Random.Range(-brushSize, brushSize));
                 ray = new Ray(_frameRay.Origin + jitter, _frameRay.Direction);
                 if (!Physics.Raycast(ray, out var h, float.PositiveInfinity, AllLayers)) continue;
-                if (TooClose(h.Point, spacing)) continue;
-                if (IsSpawned(h.SceneObject) && !allowIntercollision) continue;
+                if (TooCloseInBatch(h.Point, spacing)) continue;
+                if (_spawnedSet.Contains(h.SceneObject) && !allowIntercollision) continue;
                 if (!SlopeOk(h.Normal)) continue;
                 var src = Random.Choose(sourceObjects);
                 if (src == null || src.IsDestroyed || ReferenceEquals(src, PaintVerts.plane)) continue;
@@ -202,7 +222,9 @@ public partial class ObjectModeEngine
                 if (align2Previous) AlignToPrevious();
                 Orient(copy, h.Normal);
                 if (randomizeScale) copy.Transform.LocalScale = Vector3.One * Random.Range(minScale, maxScale);
+                int before = spawnedObjects.Count;
                 ParentCopy(copy, parentObject, h.Point);
+                for (int k = before; k < spawnedObjects.Count; k++) { _spawnedSet.Add(spawnedObjects[k]); _shown.Add(h.Point); }
                 nodes.Add(h.Point);
                 StartAngle = EndAngle;
             }
@@ -210,14 +232,15 @@ public partial class ObjectModeEngine
         }
     }
 
-    /// <summary>Within <paramref name="spacing"/> of a group's first point or of any shown copy the brush placed.</summary>
-    bool TooClose(Vector3 p, float spacing)
+    /// <summary>Within <paramref name="spacing"/> (distance at most) of a group's first point or of any shown copy the
+    /// brush placed (the batch gathers those once).</summary>
+    bool TooCloseInBatch(Vector3 p, float spacing)
     {
         float s2 = spacing * spacing;
         foreach (var q in lastPlacementPositions.Values)
             if (Vector3.DistanceSquared(p, q) <= s2) { Log.Info(Vector3.Distance(p, q).ToString(EngineCulture.Culture) + " - " + spacing.ToString(EngineCulture.Culture)); return true; }
-        foreach (var o in spawnedObjects)
-            if (o is { IsDestroyed: false } && o.ActiveInHierarchy && Vector3.DistanceSquared(p, NodeOf(o)) <= s2) return true;
+        var shown = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_shown);
+        for (int i = 0; i < shown.Length; i++) if (Vector3.DistanceSquared(p, shown[i]) <= s2) return true;
         return false;
     }
 
@@ -326,25 +349,28 @@ public partial class ObjectModeEngine
     {
         int m = spawnedObjects.Count;
         if (m < 2) return;
-        var p = new Vector3[m];
-        for (int j = 0; j < m; j++)
+        // Inside one batch nothing moves placed parts, and each call follows one new entry: only the entries whose
+        // neighbours changed (the last two, and the first when looped) can turn, so the others are not read again.
+        bool tail = _inBatch && m == _chainCount + 1 && m >= 4;
+        _chainCount = m;
+        Vector3 P(int j) => spawnedObjects[j] is { IsDestroyed: false } o ? Flat(o.Transform.Position) : Vector3.Zero;
+        int from = tail ? m - 3 : 0;
+        if (tail) Turn(0, m);
+        for (int j = Math.Max(from, tail ? 1 : 0); j < m; j++) Turn(j, m);
+
+        void Turn(int j, int count)
         {
-            var q = spawnedObjects[j] is { IsDestroyed: false } o ? o.Transform.Position : Vector3.Zero;
-            p[j] = new Vector3(q.X, 0, q.Z);
-        }
-        for (int j = 0; j < m; j++)
-        {
-            if (spawnedObjects[j] is not { IsDestroyed: false } o) continue;
-            Vector3 d = j == 0 ? (loop ? p[1] - p[m - 1] : p[1] - p[0])
-                : j == m - 1 ? (loop ? p[0] - p[m - 2] : p[m - 1] - p[m - 2])
-                : p[j + 1] - p[j - 1];
-            if (d.LengthSquared() < 1e-12f) continue;
+            if (spawnedObjects[j] is not { IsDestroyed: false } o) return;
+            Vector3 d = j == 0 ? (loop ? P(1) - P(count - 1) : P(1) - P(0))
+                : j == count - 1 ? (loop ? P(0) - P(count - 2) : P(count - 1) - P(count - 2))
+                : P(j + 1) - P(j - 1);
+            if (d.LengthSquared() < 1e-12f) return;
             // An entry whose direction, surface switch and placement are as at its last turn would get the same result.
             var key = (d, alignToSurface, o.Transform.Position);
-            if (_chainTurn.TryGetValue(o, out var last) && last == key) continue;
+            if (_chainTurn.TryGetValue(o, out var last) && last == key) return;
             o.Transform.Rotation = Rotation.FromToRotation(-Vector3.UnitX, d);
             _chainTurn[o] = key;
-            if (!alignToSurface) continue;
+            if (!alignToSurface) return;
             var cols = o.GetComponents<Collider>();
             foreach (var c in cols) c.Enabled = false;
             var up = o.Transform.Up;
@@ -353,6 +379,12 @@ public partial class ObjectModeEngine
             foreach (var c in cols) c.Enabled = true;
         }
     }
+
+    static Vector3 Flat(Vector3 p) => new(p.X, 0, p.Z);
+
+    // Set while a batch places copies; the part count at the last chain turn.
+    bool _inBatch;
+    int _chainCount;
 
     readonly Dictionary<SceneObject, (Vector3 D, bool Surface, Vector3 At)> _chainTurn = new(ReferenceEqualityComparer.Instance);
 
