@@ -33,6 +33,7 @@ public static partial class EditorScene
         BuildUvPanel();
         BuildImport();
         BuildObjectTools();
+        BuildMirrorTools();
         BuildGallery();
         BuildExport();
         BuildScenes();

@@ -23,6 +23,7 @@ public static class SceneCatalog
         ["polydelete"] = PolyDeleteScene.Build,
         ["extract"] = ExtractScene.Build,
         [SketchWizardScene.Name] = SketchWizardScene.Build,
+        ["mirror"] = MirrorScene.Build,
     };
     static readonly HashSet<string> _builtIn = new(_scenes.Keys, StringComparer.OrdinalIgnoreCase);
 

@@ -34,8 +34,9 @@ public partial class MainGui
         foreach (var t in SceneObject.FindObjectsOfType<TubeObject>(includeInactive: true)) SceneObject.DestroyImmediate(t.SceneObject);
         if (TubeMaker.Instance is { } tubes) { tubes.points.Clear(); tubes.GOpoints.Clear(); }
         gizmoScript.type = -1;
-        foreach (var tag in new[] { "mirrorobject", "latheobject" })
-            foreach (var o in SceneObject.FindAllWithTag(tag)) SceneObject.DestroyImmediate(o);
+        // Hidden ones too (the copies of a deleted source wait hidden for its undo).
+        foreach (var o in Scene.Objects.Where(o => o.Tag is "mirrorobject" or "latheobject" && !o.IsDestroyed).ToArray())
+            SceneObject.DestroyImmediate(o);
         if (TubeMaker.Instance is { } lathe) lathe.LatheObject = null;
         PaintVerts.plane = null;
         SculptEngine.currentMesh = null;

@@ -231,6 +231,7 @@ public partial class MainGui
                 }
             }
             SceneComponents.Write(store, o, id, kinds);
+            if (o.GetComponent<MirrorTool>() is { } mirror) WriteMirror(store, k, mirror);
             for (int i = 0; i < o.Transform.ChildCount; i++) Walk(o.Transform.GetChild(i).SceneObject, id);
         }
         foreach (var tag in variant ? StoredTags.Where(t => t != "mirrorobject") : StoredTags)
@@ -257,6 +258,19 @@ public partial class MainGui
         store.SetBool("SelectionManager/Matcap", SelectionManager.Instance?.toggle_MatCap?.IsOn ?? false);
         textures = list;
         return store;
+    }
+
+    /// <summary>The mirror component's saved fields: the switches, the centre and its name, and each shown live copy by
+    /// object id (the copies are saved as "mirrorobject" roots).</summary>
+    static void WriteMirror(SaveStore store, string k, MirrorTool m)
+    {
+        store.SetBool(k + "MirrorTool", true);
+        store.SetBool(k + "mirror/source", m.source);
+        store.SetBool(k + "mirror/Mirror", m.Mirror);
+        store.SetVector3(k + "mirror/sourceorigin", m.sourceorigin);
+        store.SetString(k + "mirror/sourceoriginname", m.sourceoriginname);
+        foreach (var (mode, axis) in MirrorTool.Modes)
+            if (m.GetCopy(mode) is { IsDestroyed: false, ActiveSelf: true } copy) store.SetReference(k + "mirror/" + axis, copy);
     }
 
     static void WriteMesh(SaveStore store, string k, Mesh mesh)

@@ -24,6 +24,10 @@ public partial class PaintVerts
         public float metallic, smooth, alpha;
         public string? main, bump, matcap;
         public string[]? layers, masks, flags;
+        public bool mirror, mirrorSource, mirrorOn;
+        public Vector3 mirrorOrigin;
+        public string mirrorOriginName = "";
+        public int[] mirrorCopies = new int[7];
     }
 
     /// <summary>Opens the scene file at <paramref name="url"/> (a path, "file://" allowed). Runs as a long command.</summary>
@@ -120,6 +124,16 @@ public partial class PaintVerts
         for (int i = 0; i < mats; i++)
             r.mats.Add(s.HasKey(k + "mat" + i + "/name") ? (s.GetString(k + "mat" + i + "/name"), s.GetColor(k + "mat" + i + "/color", Color.White)) : null);
         r.holder = s.GetBool(k + "statusholder");
+        if (s.GetBool(k + "MirrorTool"))
+        {
+            r.mirror = true;
+            r.mirrorSource = s.GetBool(k + "mirror/source");
+            r.mirrorOn = s.GetBool(k + "mirror/Mirror", true);
+            r.mirrorOrigin = s.GetVector3(k + "mirror/sourceorigin");
+            if (!Finite(r.mirrorOrigin)) r.mirrorOrigin = Vector3.Zero;
+            r.mirrorOriginName = s.GetString(k + "mirror/sourceoriginname");
+            for (int i = 0; i < MirrorTool.Modes.Length; i++) r.mirrorCopies[i] = s.GetReferenceId(k + "mirror/" + MirrorTool.Modes[i].Axis);
+        }
         r.metallic = s.GetFloat(k + "MNmetallic");
         r.smooth = s.GetFloat(k + "MNsmooth", 0.5f);
         r.alpha = s.GetFloat(k + "MNalpha", 1f);
@@ -298,6 +312,19 @@ public partial class PaintVerts
             }
         }
         foreach (var (id, o) in built) SceneComponents.Build(store, owned, id, o);
+        // Mirror components last: their copies are objects of their own, built above.
+        foreach (var r in records)
+        {
+            if (!r.mirror || !built.TryGetValue(r.id, out var o)) continue;
+            var mt = o.GetComponent<MirrorTool>() ?? o.AddComponent<MirrorTool>();
+            mt.source = r.mirrorSource;
+            mt.Mirror = r.mirrorOn;
+            mt.sourceorigin = r.mirrorOrigin;
+            mt.sourceoriginname = r.mirrorOriginName;
+            for (int i = 0; i < MirrorTool.Modes.Length; i++)
+                mt.SetCopy(MirrorTool.Modes[i].Mode,
+                    r.mirrorCopies[i] != 0 && built.TryGetValue(r.mirrorCopies[i], out var copy) && copy.CompareTag(MirrorTool.CopyTag) ? copy : null);
+        }
         if (objectsOnly) return;
         if (store.HasKey("RenderSettings/ambient")) RenderSettings.AmbientLight = store.GetColor("RenderSettings/ambient");
         if (store.GetFloat("RenderSettings/ambientIntensity", 1f) is var ai && float.IsFinite(ai)) RenderSettings.AmbientIntensity = ai;

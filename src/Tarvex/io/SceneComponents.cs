@@ -63,19 +63,6 @@ public static class SceneComponents
                 e.OutlineWidth = s.GetFloat(k + "width", 2f);
             },
             (s, k) => s.GetInt(k + "mode") is >= 0 and <= 2 && Finite(s.GetFloat(k + "width", 2f)) ? null : "a bad outline"),
-        new("MirrorTool", o => o.GetComponent<MirrorTool>() != null,
-            (s, k, o) =>
-            {
-                var m = o.GetComponent<MirrorTool>()!;
-                s.SetInt(k + "source", m.source);
-                s.SetBool(k + "Mirror", m.Mirror);
-            },
-            (s, k, o) =>
-            {
-                var m = Add<MirrorTool>(o);
-                m.source = s.GetInt(k + "source");
-                m.Mirror = s.GetBool(k + "Mirror");
-            }),
         new("Light", o => o.GetComponent<Light>() != null,
             (s, k, o) =>
             {

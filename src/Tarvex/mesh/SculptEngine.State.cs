@@ -109,6 +109,8 @@ public partial class SculptEngine : Behaviour
 
     // Tube tool switches.
     public static bool CurveTubesmode;
+    /// <summary>Written by the placement brush's mode switch; nothing reads it.</summary>
+    public static bool ObjectScatterMode;
     public static bool RemoveTubePoints;
 
     /// <summary>Shared stopwatches of the timing log lines.</summary>
@@ -177,7 +179,7 @@ public partial class SculptEngine : Behaviour
         strokePlane = default; StrengthNegDir = false; maskcolorStatic = default;
         startpos1 = endpos1 = moveresults = Vector3.Zero;
         toggleX = true; toggleY = false; toggleZ = false;
-        CurveTubesmode = false; RemoveTubePoints = false;
+        CurveTubesmode = false; RemoveTubePoints = false; ObjectScatterMode = false;
         MainSW = new(); sw = new();
     }
 }

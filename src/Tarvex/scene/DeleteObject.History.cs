@@ -16,12 +16,15 @@ public partial class DeleteObject
     /// <summary>Scene snapshot: the active model roots and mesh children, and the mesh and pose of each selected mesh
     /// object (in object mode of every mesh child of a root with a selected child), as one step. No model root: logs
     /// "No selection found" and records nothing. Empties the redo lists of object and mesh steps.</summary>
-    public static void RegisterAllParents() => RegisterAllParents(null);
+    public static void RegisterAllParents() => RegisterAllParents((SceneObject?)null);
 
     /// <summary>The scene snapshot, plus the own pose of <paramref name="ownPose"/> (an editable part whose transform is
     /// about to change on its own) when the snapshot does not already hold it: restored after the root poses, so undo
     /// puts the part back where it was.</summary>
-    public static void RegisterAllParents(SceneObject? ownPose)
+    public static void RegisterAllParents(SceneObject? ownPose) => RegisterAllParents(ownPose == null ? [] : [ownPose]);
+
+    /// <summary>The scene snapshot with the own poses of several parts (see the single-part form).</summary>
+    public static void RegisterAllParents(IReadOnlyList<SceneObject> ownPoses)
     {
         RegisteredSteps++;
         var roots = SceneObject.FindAllWithTag("Parent");
@@ -55,9 +58,10 @@ public partial class DeleteObject
             }
             foreach (var t in root.Transform.Children) AddNestedParts(t, objects, seen);
         }
-        if (ownPose != null && ownPose.Transform.Parent != null && ownPose.GetComponent<statusholder>() is { } holder
-            && !step.Exists(e => e.ownTransform && e.reference == holder.referenceindex))
-            step.Add(Capture(ownPose, ownTransform: true, copy: false) with { meshdata = null });
+        foreach (var ownPose in ownPoses)
+            if (ownPose.Transform.Parent != null && ownPose.GetComponent<statusholder>() is { } holder
+                && !step.Exists(e => e.ownTransform && e.reference == holder.referenceindex))
+                step.Add(Capture(ownPose, ownTransform: true, copy: false) with { meshdata = null });
         if (PaintVerts.plane is { IsDestroyed: false } active && active.GetComponent<PolyMesh>() is { } poly
             && active.GetComponent<MeshFilter>()?.SharedMesh is { IsDisposed: false } activeMesh)
         {

@@ -255,7 +255,7 @@ public partial class PaintVerts
             if (copy.GetComponent<MeshFilter>() == null) copy.AddComponent<MeshFilter>();
             if (copy.GetComponent<MeshRenderer>() == null) copy.AddComponent<MeshRenderer>();
             EnsureMeshCollider(copy);
-            (copy.GetComponent<MirrorTool>() ?? copy.AddComponent<MirrorTool>()).source = 1;
+            (copy.GetComponent<MirrorTool>() ?? copy.AddComponent<MirrorTool>()).source = true;
             root = NewRoot("Parent");
             root.Transform.Position = GetBounds(copy).Center;
             copy.Transform.SetParent(root.Transform, true);
@@ -351,7 +351,7 @@ public partial class PaintVerts
         s.selected = true;
         s.Exempt = true;
         if (obj.GetComponent<OutlineEffect>() == null) obj.AddComponent<OutlineEffect>();
-        if (withMirror) (obj.GetComponent<MirrorTool>() ?? obj.AddComponent<MirrorTool>()).source = 1;
+        if (withMirror) (obj.GetComponent<MirrorTool>() ?? obj.AddComponent<MirrorTool>()).source = true;
         obj.Layer = EditorLayers.Selected;
         obj.Tag = tag;
         plane = obj;

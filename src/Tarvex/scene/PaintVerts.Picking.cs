@@ -44,6 +44,8 @@ public partial class PaintVerts
     {
         LatchPointerEdges();
         if (SelectionManager.sculpt_mode || SelectionManager.texture_mode) return;
+        // While the placement brush owns the pointer, a drag over the surface places copies and deforms nothing.
+        if (SelectionManager.object_mode && ObjectModeEngine.OwnsPointer) return;
         FrameStep();
     }
 

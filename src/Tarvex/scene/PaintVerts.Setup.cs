@@ -24,7 +24,7 @@ public partial class PaintVerts
         var s = o.GetComponent<statusholder>() ?? o.AddComponent<statusholder>();
         if (o.GetComponent<OutlineEffect>() == null) o.AddComponent<OutlineEffect>();
         var mirror = o.GetComponent<MirrorTool>() ?? o.AddComponent<MirrorTool>();
-        mirror.source = 1;
+        mirror.source = true;
         EnsureMeshCollider(o);
         return s;
     }

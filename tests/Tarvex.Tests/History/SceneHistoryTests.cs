@@ -155,7 +155,7 @@ public class SceneHistoryTests
         var mirrorCopy = new SceneObject("mirror");
         var mirror = part.AddComponent<MirrorTool>();
         mirror.Mirror = true;
-        mirror.mirrorCopies.Add(mirrorCopy);
+        mirror.MirroredObjectX = mirrorCopy;
         DeleteObject.Instance!.RegisterDeleteGO();
         Assert.False(model.ActiveSelf);
         Assert.False(mirrorCopy.ActiveSelf);

@@ -25,7 +25,7 @@ public class SetupTests
         Assert.Equal("Finish", mesh.Tag);
         Assert.Equal(11, mesh.Layer);
         Assert.Single(mesh.GetComponents<MeshCollider>());
-        Assert.Equal(1, mesh.GetComponent<MirrorTool>()!.source);
+        Assert.True(mesh.GetComponent<MirrorTool>()!.source);
         var names = mesh.GetComponent<Renderer>()!.SharedMaterials.Select(m => m!.Name).ToArray();
         Assert.Equal(["RockMat (Instance)", "Wireframe", "DrawMaskMat"], names);
         Assert.True(Vector3.Distance(root.Transform.Position, new Vector3(2, 0, 0)) < 1e-4f);
@@ -124,7 +124,7 @@ public class SetupTests
             Assert.True(o.GetComponent<statusholder>()!.selected);
             Assert.Equal(11, o.Layer);
             Assert.Single(o.GetComponents<MeshCollider>());
-            Assert.Equal(1, o.GetComponent<MirrorTool>()!.source);
+            Assert.True(o.GetComponent<MirrorTool>()!.source);
             var outline = o.GetComponent<OutlineEffect>()!;
             Assert.Equal(SelectionManager.ActiveOutlineColor, outline.OutlineColor);
             Assert.Equal(2f, outline.OutlineWidth);

@@ -249,7 +249,7 @@ public class SceneFileTests
         var holder = sole.GetComponent<statusholder>()!;
         holder.frozen = true; holder.referenceindex = 5;
         var mirror = sole.GetComponent<MirrorTool>() ?? sole.AddComponent<MirrorTool>();
-        mirror.Mirror = true; mirror.source = 2;
+        mirror.Mirror = true; mirror.source = true;
         (sole.GetComponent<OutlineEffect>() ?? sole.AddComponent<OutlineEffect>()).OutlineWidth = 4;
         string file = Save(f, "Kit");
         // A kind outside the table is never instantiated, whatever its name.
@@ -272,7 +272,7 @@ public class SceneFileTests
         Assert.NotNull(h.GetComponent<TubeObject>());
         var s2 = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject;
         Assert.Equal((true, 5, false), (s2.GetComponent<statusholder>()!.frozen, s2.GetComponent<statusholder>()!.referenceindex, s2.GetComponent<statusholder>()!.paintable));
-        Assert.Equal((true, 2), (s2.GetComponent<MirrorTool>()!.Mirror, s2.GetComponent<MirrorTool>()!.source));
+        Assert.Equal((true, true), (s2.GetComponent<MirrorTool>()!.Mirror, s2.GetComponent<MirrorTool>()!.source));
         Assert.Equal(4f, s2.GetComponent<OutlineEffect>()!.OutlineWidth);
         Assert.Equal(3, s2.GetComponent<MeshCollider>()!.SharedMesh!.VertexCount);
         Assert.Null(root.Transform.GetChild(0).SceneObject.GetComponent<Light>());
@@ -545,5 +545,29 @@ public class SceneFileTests
         Open(f, file);
         var sole = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject.GetComponent<statusholder>()!;
         Assert.Equal(new Color32(7, 8, 9, 255), Pixel(sole.MNtexture));
+    }
+    [Fact]
+    public void MirrorFields_AndLiveCopies_ComeBackFromTheSceneFile()
+    {
+        using var f = OpenEditor();
+        var root = new SceneObject("M") { Tag = "Parent" };
+        var part = Cube("Part", [Lit("Card")], new Vector3(2, 0, 0), root).SceneObject;
+        part.AddComponent<statusholder>().selected = true;
+        var mirror = part.AddComponent<MirrorTool>();
+        mirror.source = true;
+        SculptEngine.toggleX = true; SculptEngine.toggleY = false; SculptEngine.toggleZ = false;
+        mirror.Activate();
+        mirror.sourceoriginname = "centre";
+        mirror.sourceorigin = new Vector3(1, 2, 3);
+        string file = Save(f, "Mirrored");
+        foreach (var r in Roots()) SceneObject.DestroyImmediate(r);
+        foreach (var c in SceneObject.FindAllWithTag("mirrorobject")) SceneObject.DestroyImmediate(c);
+        Open(f, file);
+        var back = Roots().Single(r => r.Name == "M").Transform.GetChild(0).SceneObject;
+        var m = back.GetComponent<MirrorTool>()!;
+        Assert.Equal((true, true, new Vector3(1, 2, 3), "centre"), (m.source, m.Mirror, m.sourceorigin, m.sourceoriginname));
+        var copy = m.MirroredObjectX!;
+        Assert.Equal(("Mirrored_ObjectX", "mirrorobject"), (copy.Name, copy.Tag));
+        Assert.Null(m.MirroredObjectY);
     }
 }
