@@ -186,7 +186,7 @@ public static partial class UIRoot
             _data.Delta = pos - _data.PressPosition;
             for (var e = _pressHit; e != null; e = e.Parent)
             {
-                if (!e.HandlesDrag || !e.AcceptsDrag(_data)) continue;
+                if (!e.HandlesDrag || !e.AcceptsDrag(_data) || !e.ComponentsAcceptDrag(_data)) continue;
                 _dragTarget = e;
                 break;
             }

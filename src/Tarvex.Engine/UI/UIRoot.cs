@@ -58,6 +58,7 @@ public static partial class UIRoot
     /// <summary>Advances the elements that asked for updates by <paramref name="deltaTime"/> seconds of engine time.</summary>
     internal static void Update(float deltaTime)
     {
+        UIElement.RunFrameSteps(deltaTime);
         if (_updating.Count == 0) return;
         _updateSnapshot.Clear();
         _updateSnapshot.AddRange(_updating);

@@ -11,15 +11,6 @@ public sealed class LayerData
     public int materialindex;
 }
 
-/// <summary>What a list row may do when dragged; <see cref="Exempt"/> rows stay put.</summary>
-public enum CellType { Swap = 0, DropOnly = 1, DragOnly = 2, UnlimitedSource = 3, Exempt = 9 }
-
-/// <summary>The drag-and-drop cell of a list row (dragging itself comes with the libraries' list).</summary>
-public sealed class DragAndDropCell
-{
-    public CellType cellType = CellType.Swap;
-}
-
 /// <summary>A layer panel row: a button with its layer indexes and drag cell.</summary>
 public class LayerRow : Button
 {
@@ -42,6 +33,8 @@ public partial class TextureSync
     public UIElement? TextureSeparate;
     public LayerRow? TextureLayer;
     public UIElement? LayerMaskGO;
+    /// <summary>The trash shown while a layer row is dragged, and the add button it stands in for.</summary>
+    public UIElement? trashicon, plusicon;
     public RawImage? tempLayerMask;
     /// <summary>Element 3 shows the brush's alpha stamp.</summary>
     public UIElement?[] ExtraObjects = [];
@@ -399,7 +392,9 @@ public partial class TextureSync
     {
         var row = TextureLayer!.Clone<LayerRow>(TextureLayersContent, name);
         row.Data = new LayerData { layer = k, materialindex = materialPos };
-        row.Cell = new DragAndDropCell { cellType = k == 0 ? CellType.Exempt : CellType.Swap };
+        // The row is its own drop cell and drag item; the base layer's row stays put.
+        row.Cell = row.GetComponent<DragAndDropCell>() ?? row.AddComponent(new DragAndDropCell());
+        row.Cell.cellType = k == 0 ? CellType.Exempt : CellType.TexLayerSwap;
         row.IgnoreLayout = false;
         row.SetActive(true);
         row.SetAsLastSibling();
