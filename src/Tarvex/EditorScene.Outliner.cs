@@ -104,7 +104,7 @@ public static partial class EditorScene
         ui.MarkSelected = Command("Mark", "Mark selected", list.SelectALLAttachObjects);
         ui.DetachSelected = Command("Detach", "Detach", list.DetachObjects);
 
-        BuildRowTemplates(ui, p, list);
+        (ui.ParentTemplate, ui.SingleTemplate) = OutlinerRowTemplates(p, list);
         ui.RenamePanel = BuildRenamePanel(ui, canvas);
 
         if (UIPanelManager.Instance is { } panels)
@@ -115,8 +115,9 @@ public static partial class EditorScene
         }
     }
 
-    /// <summary>The parent-row and single-row templates, with the child names, tags and components the rows are found by.</summary>
-    static void BuildRowTemplates(OutlinerUI ui, UIElement holder, Generator list)
+    /// <summary>The parent-row and single-row templates under <paramref name="holder"/>, set on <paramref name="list"/>,
+    /// with the child names, tags and components the rows are found by.</summary>
+    internal static (UIElement Parent, UIElement Single) OutlinerRowTemplates(UIElement holder, Generator list)
     {
         UIElement Header(UIElement row, string itemTag, bool withLock, bool fold)
         {
@@ -154,7 +155,7 @@ public static partial class EditorScene
             icon.SetActive(false);
         }
 
-        var parentRow = ui.ParentTemplate = holder.Add(new UIElement("ParentRow"));
+        var parentRow = holder.Add(new UIElement("ParentRow"));
         parentRow.Layout = new VerticalLayoutGroup { Spacing = 2, ControlChildWidth = true, ControlChildHeight = true };
         parentRow.FitHeight = FitMode.PreferredSize;
         var body = parentRow.Add(new UIElement("body"));
@@ -165,11 +166,12 @@ public static partial class EditorScene
         parentRow.SetActive(false);
         list.Itemtemplate = parentRow;
 
-        var single = ui.SingleTemplate = holder.Add(new UIElement("SingleRow") { LayoutHeight = OutlinerRow });
+        var single = holder.Add(new UIElement("SingleRow") { LayoutHeight = OutlinerRow });
         Header(single, "childObject", withLock: false, fold: false).Stretch();
         Lock(single);
         single.SetActive(false);
         list.childItemtemplate = single;
+        return (parentRow, single);
     }
 
     static Panel BuildRenamePanel(OutlinerUI ui, Canvas canvas)

@@ -100,7 +100,8 @@ public sealed class DragAndDropItem : ICloneable, IUIEnableHandler, IUIFrameStep
         owner.Drag -= _drag;
         owner.EndDrag -= _end;
         StopTimers();
-        ResetConditions(removed: true);
+        // A row removed mid-drag (a rebuild) ends its drag; other items going leave the drag alone.
+        if (draggedItem == this) ResetConditions(removed: true);
         _owner = null;
     }
 

@@ -45,7 +45,14 @@ public partial class Generator
         await FrameTask.NextFrame();
     }
 
-    void BuildOutliner(string parentSuffix)
+    /// <summary>The synchronous build without its clean-up and closing collection (the benchmark times this part).</summary>
+    internal void BuildForBench()
+    {
+        DeleteObject.CleanUp();
+        BuildOutliner("parent", collect: false);
+    }
+
+    void BuildOutliner(string parentSuffix, bool collect = true)
     {
         DestroyRows();
         PrepareRoots();
@@ -62,14 +69,15 @@ public partial class Generator
                 else SingleRow(root, first);
             }
         SetTotal(totalcount);
-        Collect();
+        if (collect) Collect();
     }
 
     /// <summary>Steps shared by every build: roots without children and every "edithandle" object are destroyed at once.</summary>
     static void PrepareRoots()
     {
-        foreach (var root in SceneObject.FindAllWithTag("Parent"))
-            if (root.Transform.ChildCount == 0) SceneObject.DestroyImmediate(root);
+        // Roots without any child (active or not) hold nothing; the clean-up has already deactivated them.
+        foreach (var t in SceneObject.FindObjectsOfType<Transform>(includeInactive: true))
+            if (t.SceneObject.Tag == "Parent" && t.ChildCount == 0 && !t.SceneObject.IsDestroyed) SceneObject.DestroyImmediate(t.SceneObject);
         foreach (var h in SceneObject.FindAllWithTag("edithandle")) SceneObject.DestroyImmediate(h);
     }
 

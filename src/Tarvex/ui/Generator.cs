@@ -127,26 +127,29 @@ public sealed class UIReference : ICloneable, IUIEnableHandler, IUIFrameStep
 
     int _shown = -1;
     bool _afterRelease;
+    Color _releaseColour;
 
-    /// <summary>The frame's colouring, applied on change: the label is recoloured when the object's state changes and in
-    /// the frame after a release (whose <see cref="CheckUIStatus(UIElement)"/> colour lasts that frame only).</summary>
+    /// <summary>The frame's colouring, applied on change: the label is recoloured when the object's state changes, and in
+    /// the frame after a release when it still shows the release's <see cref="CheckUIStatus(UIElement)"/> colour (a
+    /// command's marking colour made since stays until the state changes or the next release).</summary>
     public void OnUIFrame(UIElement owner, float deltaTime)
     {
         if (editor) return;
         if (SceneObject.Exists(go_holder) && go_holder!.GetComponent<statusholder>() is { } st && _label != null)
         {
             int key = st.selected && go_holder.Layer == 11 ? 1 : go_holder.Layer == 12 ? 2 : 0;
-            if (key != _shown || _afterRelease)
+            if (key != _shown || (_afterRelease && _label.Color == _releaseColour))
             {
                 _label.Color = key == 1 ? Yellow : key == 2 ? Red : White;
                 _shown = key;
             }
         }
         _afterRelease = false;
-        if (Input.PrimaryUp)
+        if (Input.PrimaryUp && _label != null)
         {
             CheckUIStatus(owner);
             _afterRelease = true;
+            _releaseColour = _label.Color;
         }
     }
 
