@@ -371,7 +371,11 @@ public static partial class EditorScene
         var orbit = ui.Orbit = cam.AddComponent<maxCamera>();
         orbit.distance = 2f;
 
+        // Hidden objects (the outliner's Hide) are not drawn.
+        camera.CullingMask = Layers.Everything & ~(1 << SelectionManager.HiddenLayer);
+
         ui.Gizmo = new SceneObject("ViewGizmo").AddComponent<ViewGizmo>();
+        ui.Gizmo.wireframeOff = ui.Gizmo.wireframeOn = camera.CullingMask;
 
         var canvas = WindowLayout.NewCanvas("Camera Canvas", 5);
         canvas.Add(new ViewGizmoView(ui.Gizmo)).Stretch();

@@ -362,6 +362,7 @@ public partial class TextureSync
                 add.IgnoreLayout = false;
                 add.SetActive(true);
                 add.OnClick += AddNewLayer;
+                plusicon = add;
             }
             int n = st.layertextures.Count;
             var mats = o.GetComponent<Renderer>()?.SharedMaterials ?? [];
@@ -371,6 +372,11 @@ public partial class TextureSync
                 sep.Name = TextureSeparate.Name + " " + mats.Length.ToString(CultureInfo.InvariantCulture);
                 sep.IgnoreLayout = false;
                 sep.SetActive(true);
+                // A layer dropped on the separator goes to the top of the list.
+                if (sep.GetComponent<LayerData>() is not { } top) top = sep.AddComponent(new LayerData());
+                top.layer = n;
+                top.materialindex = n == 0 ? 0 : MaterialOfLayer(o, n - 1) + 1;
+                if (sep.GetComponent<DragAndDropCell>() == null) sep.AddComponent(new DragAndDropCell { cellType = CellType.DropOnly });
             }
             for (int k = n - 1; k >= 0; k--)
             {
@@ -395,6 +401,7 @@ public partial class TextureSync
         // The row is its own drop cell and drag item; the base layer's row stays put.
         row.Cell = row.GetComponent<DragAndDropCell>() ?? row.AddComponent(new DragAndDropCell());
         row.Cell.cellType = k == 0 ? CellType.Exempt : CellType.TexLayerSwap;
+        if (row.GetComponent<DragAndDropItem>() == null) row.AddComponent(new DragAndDropItem { itemType = ItemType.Textures, Draggable = true });
         row.IgnoreLayout = false;
         row.SetActive(true);
         row.SetAsLastSibling();

@@ -356,6 +356,8 @@ public sealed class DragAndDropCell : ICloneable, IUIEnableHandler
         }
         DragAndDropItem.joinobj = true;
         if (item.Owner?.Parent?.Parent is { } draggedRow && body != null && !draggedRow.IsSelfOrAncestorOf(body)) draggedRow.SetParent(body);
+        // A single row has no body to show the nesting in: the list is rebuilt in the next late step instead.
+        if (body == null) SelectionManager.forceRefreshList = true;
         item.MakeRaycast(true);
         myDadItem = item;
         UpdateBackgroundState();
