@@ -38,7 +38,7 @@ static class OutlinerBench
                 var o = Part(root, "Part" + m + "_" + i, mesh);
                 first ??= o;
             }
-            Part(first!.SceneObject, "Nested" + m, mesh);
+            Part(first!, "Nested" + m, mesh);
         }
         FrameLoop.Frame();
         return (list, scroll, backend);
