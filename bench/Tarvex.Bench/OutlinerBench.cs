@@ -97,17 +97,28 @@ static class OutlinerBench
             ctx.Report("outliner.drag.500.frame", "ms", () =>
             {
                 var (list, scroll, backend) = Scene(100);
+                if (Environment.GetEnvironmentVariable("OUTLINER_TRACE") == "1")
+                {
+                    var w = Stopwatch.StartNew(); for (int i = 0; i < 10; i++) FrameLoop.Frame();
+                    Console.WriteLine("# idle scene frame " + (w.Elapsed.TotalMilliseconds / 10).ToString("0.0"));
+                }
                 list.RefreshList();
                 FrameLoop.Frame();
                 // Every row unfolded, so 500 rows stand.
                 Unfold(list.scrollContent!);
                 FrameLoop.Frame();
+                if (Environment.GetEnvironmentVariable("OUTLINER_TRACE") == "1")
+                {
+                    var w = Stopwatch.StartNew(); for (int i = 0; i < 10; i++) FrameLoop.Frame();
+                    Console.WriteLine("# idle rows frame " + (w.Elapsed.TotalMilliseconds / 10).ToString("0.0"));
+                }
                 var rows = list.scrollContent!.Children.ToList();
                 var item = rows[3].Find("header/item_name")!;
                 var target = rows[1].Find("header")!;
                 var input = backend.Script;
                 double worst = 0;
-                void Step() { var sw = Stopwatch.StartNew(); FrameLoop.Frame(); worst = Math.Max(worst, sw.Elapsed.TotalMilliseconds); }
+                var times = new List<double>();
+                void Step() { var sw = Stopwatch.StartNew(); FrameLoop.Frame(); times.Add(sw.Elapsed.TotalMilliseconds); worst = Math.Max(worst, sw.Elapsed.TotalMilliseconds); }
                 var start = item.GetScreenRect().Center;
                 input.MoveTo(start); Step();
                 input.Press(0); Step();
@@ -116,6 +127,7 @@ static class OutlinerBench
                 for (int i = 1; i <= 10; i++) { input.MoveTo(Vector2.Lerp(start + new Vector2(10, -240), target.GetScreenRect().Center + new Vector2(40, 0), i / 10f)); Step(); }
                 input.Release(0); Step();
                 Step();
+                if (Environment.GetEnvironmentVariable("OUTLINER_TRACE") == "1") Console.WriteLine("# frames " + string.Join(" ", times.Select(t => t.ToString("0.0"))));
                 return worst;
             }, 5);
         }

@@ -63,7 +63,7 @@ public static partial class UIRoot
     public static void ProcessInput()
     {
         Update(Time.DeltaTime);
-        UpdateLayout();
+        EnsureLayout();
         var pen = Input.Pen;
         Vector2 pos = pen.TipDown ? pen.Position : Input.MousePosition;
         // A button that went down and up within the frame is delivered as a press and then a release.

@@ -116,10 +116,12 @@ public partial class Generator
         Fold(row);
         var body = row.Find("body");
         if (body == null) return;
+        // The nested builder runs to its end at once; its closing frame wait has no effect on the rows, so the
+        // build runs it directly rather than as one waiting task per object.
         foreach (var t in root.Transform.Children.ToArray())
         {
             var c = t.SceneObject;
-            if (IsListed(c) && c.Tag != "Parent") RefreshListTraverse(c, body).Forget();
+            if (IsListed(c) && c.Tag != "Parent") Traverse(c, body);
         }
     }
 
