@@ -138,4 +138,38 @@ public class OutlinerEditorTests
         Assert.Same(ball.Transform, sphere.Transform.Parent);
         Assert.True(Rows()[^1].Find("body")!.ActiveSelf);
     }
+
+    [Fact]
+    public void Picker_Tiles16And17AddABasicAndABuilderPrimitive_AndEmptyPreviewsGiveNoTiles()
+    {
+        using var f = new ShellFixture();
+        EditorScene.Build();
+        f.Seconds(2f);
+        var objects = EditorScene.Objects!;
+        Assert.Equal(18, objects.PrimitiveButtons.Count);
+        // The previews were rendered at start-up: each tile shows its own picture.
+        Assert.All(objects.PrimitiveButtons, b => Assert.NotNull(b.GetElement<RawImage>()!.Texture));
+
+        Add(f, 16);
+        var basic = PaintVerts.plane!;
+        Assert.Equal("Wide plane", basic.Transform.Parent!.SceneObject.Name.Replace("(Clone)", "").Trim());
+        Assert.False(OutlinerRig.St(basic).pbmesh);
+        Assert.True(Ui.Panel.Open);
+        Assert.False(SelectionManager.forceRefreshList);
+        Assert.Contains(Rows(), r => OutlinerRig.Held(r) == basic);
+
+        Add(f, 17);
+        var builder = PaintVerts.plane!;
+        Assert.NotSame(basic, builder);
+        Assert.True(OutlinerRig.St(builder).pbmesh);
+        Assert.Contains(Rows(), r => OutlinerRig.Held(r) == builder);
+
+        var mg = MainGui.Instance!;
+        var previews = mg.newprimpreview;
+        mg.newprimpreview = [];
+        objects.Picker.RefreshBaseObjList();
+        f.Engine.Frames(1);
+        Assert.Empty(objects.PrimitiveButtons);
+        mg.newprimpreview = previews;
+    }
 }
