@@ -83,7 +83,9 @@ public partial class UIElement
     // ---- enable, disable and frame steps of components ----
 
     bool _componentsEnabled;
-    static readonly List<(UIElement Owner, IUIFrameStep Step)> _frameSteps = new();
+    static readonly HashSet<(UIElement Owner, IUIFrameStep Step)> _frameSteps = new();
+    static (UIElement Owner, IUIFrameStep Step)[] _frameStepSnapshot = [];
+    static bool _frameStepsChanged;
     static int _withComponents;
 
     /// <summary>Brings the enable state of the components of this subtree in line with <see cref="ActiveInHierarchy"/> under a canvas.</summary>
@@ -108,23 +110,29 @@ public partial class UIElement
     void EnableComponent(object c)
     {
         _componentsEnabled = true;
-        if (c is IUIFrameStep f) _frameSteps.Add((this, f));
+        if (c is IUIFrameStep f && _frameSteps.Add((this, f))) _frameStepsChanged = true;
         if (c is IUIEnableHandler h) h.OnUIEnable(this);
     }
 
     void DisableComponent(object c)
     {
-        if (c is IUIFrameStep f) _frameSteps.Remove((this, f));
+        if (c is IUIFrameStep f && _frameSteps.Remove((this, f))) _frameStepsChanged = true;
         if (c is IUIEnableHandler h) h.OnUIDisable(this);
     }
 
     /// <summary>Runs the frame step of every enabled component (the UI root calls it once per frame).</summary>
     internal static void RunFrameSteps(float deltaTime)
     {
-        if (_frameSteps.Count == 0) return;
-        foreach (var (owner, step) in _frameSteps.ToArray())
+        if (_frameStepsChanged)
         {
-            try { step.OnUIFrame(owner, deltaTime); }
+            _frameStepSnapshot = _frameSteps.ToArray();
+            _frameStepsChanged = false;
+        }
+        foreach (var entry in _frameStepSnapshot)
+        {
+            // A step disabled by an earlier one this frame is skipped.
+            if (_frameStepsChanged && !_frameSteps.Contains(entry)) continue;
+            try { entry.Step.OnUIFrame(entry.Owner, deltaTime); }
             catch (Exception e) { Log.Error("UI frame step: " + e); }
         }
     }
@@ -172,6 +180,8 @@ public partial class UIElement
     {
         _pendingDestroy.Clear();
         _frameSteps.Clear();
+        _frameStepSnapshot = [];
+        _frameStepsChanged = false;
     }
 
     void CopyComponentsFrom(UIElement source)
