@@ -42,14 +42,14 @@ public static partial class EditorScene
         (TriangleOperation.SubMesh, "Submesh"), (TriangleOperation.SubMeshes, "Submeshes"), (TriangleOperation.DoubleSided, "2-sided"),
     ];
 
-    /// <summary>Runs a triangle operation on the active object. Those that change the active mesh record a history step
-    /// first and empty the selection after (the triangles are renumbered); the copy keeps it.</summary>
+    /// <summary>Runs a triangle operation on the active object after a history step. Those that change the active mesh
+    /// empty the selection after (the triangles are renumbered); the copies keep it.</summary>
     public static void RunTriangleOperation(TriangleOperation op)
     {
         if (PaintVerts.plane is not { IsDestroyed: false } active) return;
         bool changes = op is not TriangleOperation.Copy and not TriangleOperation.SubMeshes;
-        if (changes && op != TriangleOperation.DoubleSided && PaintVerts.selectedtris.Count == 0) return;
-        if (changes) SculptEngine.AddtoHistory();
+        if (op != TriangleOperation.DoubleSided && PaintVerts.selectedtris.Count == 0) return;
+        SculptEngine.AddtoHistory(); // every operation but the two-sided one makes an object: Undo takes it away
         switch (op)
         {
             case TriangleOperation.Split: PaintVerts.SplitMesh(); break;

@@ -30,6 +30,14 @@ public sealed partial class Mesh
             _length = n;
             Topology = topology;
         }
+
+        /// <summary>Takes <paramref name="store"/> itself as the list's storage, its first <paramref name="length"/> entries in use.</summary>
+        public void Adopt(int[] store, int length, MeshTopology topology)
+        {
+            _store = store;
+            _length = length;
+            Topology = topology;
+        }
     }
 
     /// <summary>Index width asked of the backend; <see cref="IndexFormat.UInt16"/> for a new mesh. Only callers change it.</summary>

@@ -105,7 +105,8 @@ public static partial class ObjImporterSimple
                     var src = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sm.triangles);
                     if (src.Length < 3) continue;
                     int length = src.Length / 3 * 3;
-                    var tris = Rent<int>(length);
+                    // The mesh keeps this array as its own.
+                    var tris = GC.AllocateUninitializedArray<int>(length);
                     for (int k = 0; k + 2 < src.Length; k += 3)
                     {
                         int a = src[k], b = src[k + 1], c = src[k + 2];
@@ -134,12 +135,14 @@ public static partial class ObjImporterSimple
             }
 
             int count = used;
-            var pos = Rent<Vector3>(count);
-            var uv = Rent<Vector2>(count);
             bool hasNormals = g.normals.Count >= g.vertices.Count && g.normals.Count > 0 && !g.report.lateNormals;
-            var nrm = hasNormals ? Rent<Vector3>(count) : null;
             bool hasColors = g.colors.Count >= g.vertices.Count && g.colors.Count > 0;
-            var col = hasColors || asyncForm ? Rent<Color>(count) : null;
+            bool withColors = hasColors || asyncForm;
+            string meshName = single ? (top.Length > 0 ? top : "") : objectName;
+            // The mesh's own channels are written in place.
+            var mesh = new Mesh(meshName);
+            if (count > Max16BitVertices) mesh.IndexFormat = IndexFormat.UInt32;
+            mesh.AllocateChannels(count, hasNormals, true, withColors, true);
             var map = newToOld;
             var verts = g.vertices; var uvs = g.uvs; var normals = g.normals; var colors = g.colors;
             Parallel.For(0, (count + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
@@ -148,6 +151,7 @@ public static partial class ObjImporterSimple
                 var us = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uvs);
                 var ns = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(normals);
                 var cs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(colors);
+                var pos = mesh.WritableVertices; var nrm = mesh.WritableNormals; var col = mesh.WritableColors; var uv4 = mesh.GetWritableUVs(0);
                 int end = Math.Min(count, (chunk + 1) * 4096);
                 for (int j = chunk * 4096; j < end; j++)
                 {
@@ -155,33 +159,25 @@ public static partial class ObjImporterSimple
                     var p = vs[o];
                     if (rightHanded) p.X = -p.X;
                     pos[j] = p;
-                    uv[j] = o < us.Length ? us[o] : Vector2.Zero;
-                    if (nrm != null) { var n = ns[o]; if (rightHanded) n.X = -n.X; nrm[j] = n; }
-                    if (col != null) col[j] = hasColors ? cs[o] : Color.White;
+                    var u = o < us.Length ? us[o] : Vector2.Zero;
+                    uv4[j] = new Vector4(u, 0f, 0f);
+                    if (hasNormals) { var n = ns[o]; if (rightHanded) n.X = -n.X; nrm[j] = n; }
+                    if (withColors) col[j] = hasColors ? cs[o] : Color.White;
                 }
             });
             if (transform is var (rotate, scale, translate))
             {
                 var list = new List<Vector3>(count);
-                list.AddRange(pos.AsSpan(0, count));
+                list.AddRange(mesh.VerticesSpan);
                 if (Quaternion.Dot(rotate, Quaternion.Identity) <= 0.999999f) RotateVertices(ref list, rotate);
                 if (Vector3.DistanceSquared(scale, Vector3.Zero) >= 1e-10f) ScaleVertices(ref list, scale);
                 if (Vector3.DistanceSquared(translate, Vector3.Zero) >= 1e-10f) TranslateVertices(ref list, translate);
-                list.CopyTo(pos);
+                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list).CopyTo(mesh.WritableVertices);
             }
-            string meshName = single ? (top.Length > 0 ? top : "") : objectName;
-            var mesh = new Mesh(meshName);
-            if (count > Max16BitVertices) mesh.IndexFormat = IndexFormat.UInt32;
-            mesh.SetVertices(pos.AsSpan(0, count));
-            if (col != null) mesh.SetColors(col.AsSpan(0, count));
-            mesh.SetUVs(0, uv.AsSpan(0, count));
-            if (nrm != null) mesh.SetNormals(nrm.AsSpan(0, count));
             mesh.SubMeshCount = subTris.Count;
-            for (int s = 0; s < subTris.Count; s++) mesh.SetTriangles(subTris[s].tris.AsSpan(0, subTris[s].length), s);
-            if (nrm == null) mesh.RecalculateNormals();
-            var tangents = Rent<Vector4>(count);
-            ObjReader_orig.CalculateTangents(pos.AsSpan(0, count), mesh.NormalsSpan, uv.AsSpan(0, count), mesh.TrianglesSpan, tangents.AsSpan(0, count));
-            mesh.SetTangents(tangents.AsSpan(0, count));
+            for (int s = 0; s < subTris.Count; s++) mesh.TakeTriangles(subTris[s].tris, subTris[s].length, s);
+            if (!hasNormals) mesh.RecalculateNormals();
+            ObjReader_orig.CalculateTangents(mesh.VerticesSpan, mesh.NormalsSpan, mesh.GetUVSpan(0), mesh.TrianglesSpan, mesh.WritableTangents);
             mesh.RecalculateBounds();
 
             var materials = new List<Material>(subTris.Count);

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Globalization;
 using System.Numerics;
 using Tarvex.Engine;
@@ -327,20 +328,31 @@ public class ObjReader_orig : Behaviour
     }
 
     /// <summary>One tangent per vertex from the triangles' texture directions (w = ±1); degenerate UVs add nothing.</summary>
-    public static void CalculateTangents(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> triangles, Span<Vector4> tangents)
+    public static void CalculateTangents(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> triangles, Span<Vector4> tangents) =>
+        Tangents(vertices, normals, uv, 1, triangles, tangents);
+
+    /// <summary>The same from a mesh's 4-component UV channel (x and y read).</summary>
+    internal static void CalculateTangents(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector4> uv, ReadOnlySpan<int> triangles, Span<Vector4> tangents) =>
+        Tangents(vertices, normals, MemoryMarshal.Cast<Vector4, Vector2>(uv), 2, triangles, tangents);
+
+    // Vertex i's texture coordinate is uv[i * stride].
+    static void Tangents(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, int stride, ReadOnlySpan<int> triangles, Span<Vector4> tangents)
     {
         int nv = vertices.Length, nt = triangles.Length / 3;
-        if (nt < ParallelTangentTriangles) { SerialTangents(vertices, normals, uv, triangles, tangents); return; }
-        // The same sums in parallel: each triangle's directions first, then each vertex adds those of its triangles in
-        // triangle order, as the one-by-one loop does, so every sum rounds alike.
-        // Scratch from the shared pools; only the counts are read before written.
-        var sdir = ArrayPool<Vector3>.Shared.Rent(nt);
-        var tdir = ArrayPool<Vector3>.Shared.Rent(nt);
-        var used = ArrayPool<bool>.Shared.Rent(nt);
-        var start = ArrayPool<int>.Shared.Rent(nv + 1);
-        Array.Clear(start, 0, nv + 1);
-        var incident = ArrayPool<int>.Shared.Rent(nt * 3);
-        var fill = ArrayPool<int>.Shared.Rent(nv + 1);
+        if (nt < ParallelTangentTriangles) { SerialTangents(vertices, normals, uv, stride, triangles, tangents); return; }
+        // The same sums in parallel: the vertices are cut into blocks, and each block's worker walks the triangles that
+        // touch it in triangle order, adding to its own vertices only, so every sum rounds as in the one-by-one loop.
+        // The first sum builds up in the output itself; scratch is one vector per vertex.
+        if (nv == 0) return;
+        int wanted = Math.Clamp(nv / 2048, 1, 4 * Environment.ProcessorCount);
+        int shift = 0;
+        while ((1 << shift) * (long)wanted < nv) shift++;
+        int per = 1 << shift, blocks = (nv + per - 1) / per;
+        bool large = nv > 1 << 20;
+        var second = large ? GC.AllocateUninitializedArray<Vector3>(nv) : ArrayPool<Vector3>.Shared.Rent(nv);
+        // Per block, the first and last triangle that touch it.
+        var firstT = new int[blocks]; var lastT = new int[blocks];
+        Array.Fill(firstT, int.MaxValue); Array.Fill(lastT, -1);
         try
         {
             unsafe
@@ -349,48 +361,42 @@ public class ObjReader_orig : Behaviour
                 {
                     Vector3* V = pv, Nn = pn; Vector2* U = pu; int* T = pt; Vector4* G = pg;
                     int normalsLength = normals.Length;
-                    Parallel.For(0, (nt + 8191) / 8192, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+                    int chunks = (nt + 16383) / 16384;
+                    Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
                     {
-                        int end = Math.Min(nt, (c + 1) * 8192);
-                        for (int t = c * 8192; t < end; t++)
+                        Span<int> lo = stackalloc int[blocks], hi = stackalloc int[blocks];
+                        lo.Fill(int.MaxValue); hi.Fill(-1);
+                        int end = Math.Min(nt, (c + 1) * 16384);
+                        for (int t = c * 16384; t < end; t++)
+                            for (int k = 0; k < 3; k++)
+                            {
+                                int b = T[3 * t + k] >> shift;
+                                if (t < lo[b]) lo[b] = t;
+                                hi[b] = t;
+                            }
+                        lock (firstT)
+                            for (int b = 0; b < blocks; b++) { firstT[b] = Math.Min(firstT[b], lo[b]); lastT[b] = Math.Max(lastT[b], hi[b]); }
+                    });
+                    Parallel.For(0, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
+                    {
+                        int from = b * per, to = Math.Min(nv, from + per);
+                        uint size = (uint)(to - from);
+                        for (int i = from; i < to; i++) { G[i] = default; second[i] = default; }
+                        for (int t = firstT[b], last = lastT[b]; t <= last; t++)
                         {
-                            int a = T[3 * t], b = T[3 * t + 1], d = T[3 * t + 2];
-                            used[t] = Directions(V[a], V[b], V[d], U[a], U[b], U[d], out sdir[t], out tdir[t]);
-                            Interlocked.Increment(ref start[a + 1]);
-                            Interlocked.Increment(ref start[b + 1]);
-                            Interlocked.Increment(ref start[d + 1]);
+                            int a = T[3 * t], e = T[3 * t + 1], d = T[3 * t + 2];
+                            bool ina = (uint)(a - from) < size, ine = (uint)(e - from) < size, ind = (uint)(d - from) < size;
+                            if (!(ina | ine | ind)) continue;
+                            if (!Directions(V[a], V[e], V[d], U[a * stride], U[e * stride], U[d * stride], out var sdir, out var tdir)) continue;
+                            var s4 = new Vector4(sdir, 0f);
+                            if (ina) { G[a] += s4; second[a] += tdir; }
+                            if (ine) { G[e] += s4; second[e] += tdir; }
+                            if (ind) { G[d] += s4; second[d] += tdir; }
                         }
-                    });
-                    for (int v = 0; v < nv; v++) start[v + 1] += start[v];
-                    Array.Copy(start, fill, nv + 1);
-                    Parallel.For(0, (nt + 8191) / 8192, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
-                    {
-                        int end = Math.Min(nt, (c + 1) * 8192);
-                        for (int t = c * 8192; t < end; t++)
-                            for (int k = 0; k < 3; k++) incident[Interlocked.Increment(ref fill[T[3 * t + k]]) - 1] = t;
-                    });
-                    Parallel.For(0, (nv + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
-                    {
-                        int end = Math.Min(nv, (c + 1) * 4096);
-                        for (int i = c * 4096; i < end; i++)
+                        for (int i = from; i < to; i++)
                         {
-                            // Slots were taken in any order: sort them back into triangle order.
-                            int from = start[i], to = start[i + 1];
-                            if (to - from > 32) Array.Sort(incident, from, to - from);
-                            else for (int q = from + 1; q < to; q++)
-                            {
-                                int x = incident[q], r = q - 1;
-                                while (r >= from && incident[r] > x) { incident[r + 1] = incident[r]; r--; }
-                                incident[r + 1] = x;
-                            }
-                            Vector3 t1 = default, t2 = default;
-                            for (int q = from; q < to; q++)
-                            {
-                                int t = incident[q];
-                                if (!used[t]) continue;
-                                t1 += sdir[t]; t2 += tdir[t];
-                            }
-                            G[i] = Tangent(i < normalsLength ? Nn[i] : Vector3.Zero, t1, t2);
+                            var g = G[i];
+                            G[i] = Tangent(i < normalsLength ? Nn[i] : Vector3.Zero, new Vector3(g.X, g.Y, g.Z), second[i]);
                         }
                     });
                 }
@@ -398,22 +404,21 @@ public class ObjReader_orig : Behaviour
         }
         finally
         {
-            ArrayPool<Vector3>.Shared.Return(sdir); ArrayPool<Vector3>.Shared.Return(tdir); ArrayPool<bool>.Shared.Return(used);
-            ArrayPool<int>.Shared.Return(start); ArrayPool<int>.Shared.Return(incident); ArrayPool<int>.Shared.Return(fill);
+            if (!large) ArrayPool<Vector3>.Shared.Return(second);
         }
     }
 
     /// <summary>Triangle count from which tangents are summed in parallel.</summary>
     const int ParallelTangentTriangles = 20000;
 
-    static void SerialTangents(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, ReadOnlySpan<int> triangles, Span<Vector4> tangents)
+    static void SerialTangents(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uv, int stride, ReadOnlySpan<int> triangles, Span<Vector4> tangents)
     {
         var tan1 = new Vector3[vertices.Length];
         var tan2 = new Vector3[vertices.Length];
         for (int k = 0; k + 2 < triangles.Length; k += 3)
         {
             int i1 = triangles[k], i2 = triangles[k + 1], i3 = triangles[k + 2];
-            if (!Directions(vertices[i1], vertices[i2], vertices[i3], uv[i1], uv[i2], uv[i3], out var sdir, out var tdir)) continue;
+            if (!Directions(vertices[i1], vertices[i2], vertices[i3], uv[i1 * stride], uv[i2 * stride], uv[i3 * stride], out var sdir, out var tdir)) continue;
             tan1[i1] += sdir; tan1[i2] += sdir; tan1[i3] += sdir;
             tan2[i1] += tdir; tan2[i2] += tdir; tan2[i3] += tdir;
         }
