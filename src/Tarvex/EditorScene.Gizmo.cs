@@ -129,7 +129,10 @@ public static partial class EditorScene
             new Vector2(-WindowLayout.CameraColumn - WindowLayout.Margin, -176), new Vector2(-WindowLayout.Margin, -112));
         var column = WindowLayout.Hold(openers, WindowLayout.Column(openers, "GizmoOpenerColumn"), new Vector2(0, 1));
         ui.TransformOpen = WindowLayout.Cell(column, new Button("TransformOpen", "Transform…") { FontSize = 12 }, WindowLayout.CameraColumn, 26);
-        ui.ObjectOpen = WindowLayout.Cell(column, new Button("ObjectOpen", "Object menu…") { FontSize = 12 }, WindowLayout.CameraColumn, 26);
+        // The object menu shares its row with the outliner's opener.
+        var objectRow = WindowLayout.Row(column, "GizmoOpenerRow2");
+        ui.ObjectOpen = WindowLayout.Cell(objectRow, new Button("ObjectOpen", "Object menu…") { FontSize = 12 }, (WindowLayout.CameraColumn - 4) / 2, 26);
+        BuildOutliner(objectRow);
 
         // Over the view, left of the right-hand controls; its area shrinks the panels in a small window.
         var area = WindowLayout.Region(canvas, "GizmoPanelArea", new Vector2(0, 0), new Vector2(1, 1),

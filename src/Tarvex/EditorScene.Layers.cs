@@ -126,6 +126,14 @@ public static partial class EditorScene
         scroll.Content.FitHeight = FitMode.PreferredSize;
         ui.Content = sync.TextureLayersContent = scroll.Content;
         BuildRowTemplates(sync, p);
+        // The trash stands in for the add button while a layer row is dragged.
+        var trash = holder.Add(new Image("LayerTrash") { Icon = UIIcon.Trash, Color = new Color(0.75f, 0.25f, 0.25f, 1), IgnoreLayout = true, CornerRadius = 4 });
+        trash.AnchorMin = trash.AnchorMax = trash.Pivot = new Vector2(1, 1);
+        trash.AnchoredPosition = new Vector2(-4, -2);
+        trash.SizeDelta = new Vector2(60, 24);
+        trash.AddComponent(new DragAndDropCell { cellType = CellType.Trash, empty = trash.Color, full = trash.Color });
+        trash.SetActive(false);
+        sync.trashicon = trash;
 
         ui.BrokenUv = BuildBrokenUvPanel(c);
         new SceneObject("LayerPanelView").AddComponent<LayerPanelView>().ui = ui;
@@ -135,7 +143,7 @@ public static partial class EditorScene
     {
         var add = sync.AddLayerImage = parent.Add(new Button("AddLayerImage", "+ New layer") { FontSize = 10, LayoutHeight = 22, IgnoreLayout = true });
         add.SetActive(false);
-        var sep = sync.TextureSeparate = parent.Add(new UIElement("TextureSeparate") { LayoutHeight = 3, IgnoreLayout = true });
+        var sep = sync.TextureSeparate = parent.Add(new Image("TextureSeparate") { LayoutHeight = 6, IgnoreLayout = true, Color = Color.Clear });
         sep.Add(new Image("SeparatorLine") { Color = new Color(1, 1, 1, 0.25f), RaycastTarget = false }).Stretch(0, 1, 0, 1);
         sep.SetActive(false);
         var row = sync.TextureLayer = parent.Add(new LayerRow("TextureLayer") { LayoutHeight = 30, IgnoreLayout = true, FontSize = 10 });

@@ -373,7 +373,11 @@ public static partial class EditorScene
         var orbit = ui.Orbit = cam.AddComponent<maxCamera>();
         orbit.distance = 2f;
 
+        // Hidden objects (the outliner's Hide) are not drawn.
+        camera.CullingMask = Layers.Everything & ~(1 << SelectionManager.HiddenLayer);
+
         ui.Gizmo = new SceneObject("ViewGizmo").AddComponent<ViewGizmo>();
+        ui.Gizmo.wireframeOff = ui.Gizmo.wireframeOn = camera.CullingMask;
 
         var canvas = WindowLayout.NewCanvas("Camera Canvas", 5);
         canvas.Add(new ViewGizmoView(ui.Gizmo)).Stretch();
@@ -407,12 +411,20 @@ public static partial class EditorScene
     public sealed class ObjectsUI
     {
         public SceneObject BaseModel = null!;
-        public PrimitivePicker Picker = null!;
+        /// <summary>The primitive picker list, its panel and the button that opens it.</summary>
+        public Generator Picker = null!;
+        public Panel PickerPanel = null!;
+        public Button PickerOpen = null!;
+        /// <summary>The picker's templates by tile index (0-16 basic, 17 on poly-mesh primitives).</summary>
+        public List<SceneObject> Templates = new();
         public PreparePaint Modes = null!;
         public Button Sculpt = null!, Edit = null!, Texture = null!, Object = null!;
         public Toggle Builder = null!, BuilderCube = null!, BuilderPlane = null!, BuilderTube = null!, BuilderCylinder = null!;
         public Toggle MatCap = null!, PBR = null!;
-        public List<Button> PrimitiveButtons = new();
+        /// <summary>The picker's tiles of its last build, in tile order.</summary>
+        public List<Button> PrimitiveButtons => Picker.scrollContent?.Children.OfType<Button>().Where(b => !b.IsDestroyed).ToList() ?? [];
+        /// <summary>The tile of the template named <paramref name="name"/>.</summary>
+        public Button Tile(string name) => PrimitiveButtons.First(b => b.GetComponent<UIReference>()?.go_holder?.Name == name);
     }
 
     /// <summary>Vertices across the start-up sphere (256 segments by 156 rings: 40,349 vertices).</summary>
@@ -516,22 +528,7 @@ public static partial class EditorScene
         sm.toggle_MatCap = ui.MatCap;
         sm.toggle_PBR = ui.PBR;
 
-        ui.Picker = new SceneObject("PrimitivePicker").AddComponent<PrimitivePicker>();
-        var t = ui.Picker.templates;
-        for (int i = 0; i <= PrimitivePicker.FirstPolyMeshIndex; i++) t.Add(null);
-        t[0] = Template("Ball", Primitives.Sphere(0.5f, 64, 40), defaultMat);
-        t[1] = pv.referenceBoxmodel;
-        t[2] = Template("Plane", Primitives.Plane(1f, 16), defaultMat);
-        t[PrimitivePicker.FirstPolyMeshIndex] = Template("PolyCube", Primitives.Cube(1f), defaultMat);
-        WindowLayout.Cell(shadingRow, new UIElement("ShadingGap"), 8, 22);
-        for (int i = 0; i < t.Count; i++)
-        {
-            if (t[i] == null) continue;
-            int index = i;
-            var b = WindowLayout.Cell(shadingRow, new Button("Primitive" + i, t[i]!.Name) { FontSize = 12 }, 80, 24);
-            b.OnClick += () => ui.Picker.Choose(index);
-            ui.PrimitiveButtons.Add(b);
-        }
+        BuildPicker(ui, shadingRow, pv, defaultMat, mg);
     }
 
     /// <summary>Height of the objects rows at the top of the view and the width their area and the history's may take, canvas units.</summary>

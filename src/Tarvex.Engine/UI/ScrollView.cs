@@ -17,7 +17,7 @@ public class ScrollView : UIElement
         RaycastTarget = true;
         Viewport = Add(new UIElement("Viewport") { ClipChildren = true });
         Viewport.Stretch();
-        Content = Viewport.Add(new UIElement("Content"));
+        Content = Viewport.Add(new UIElement("Content") { CullChildrenOutsideClip = true });
         Content.AnchorMin = new Vector2(0, 1);
         Content.AnchorMax = new Vector2(1, 1);
         Content.Pivot = new Vector2(0, 1);

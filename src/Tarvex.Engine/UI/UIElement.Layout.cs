@@ -99,6 +99,10 @@ public partial class UIElement
     /// <summary>True: children are drawn and hit only inside this element's rectangle.</summary>
     public bool ClipChildren { get; set; }
 
+    /// <summary>Children lying wholly outside the enclosing clip are not drawn (a scroll view's content: each child's
+    /// subtree must lie within its own rectangle).</summary>
+    public bool CullChildrenOutsideClip { get; set; }
+
     /// <summary>Arranges the children; null for none.</summary>
     public LayoutGroup? Layout
     {

@@ -60,6 +60,7 @@ public partial class UIElement
         _activeSelf = value;
         UIRoot.MarkLayoutDirty();
         if (!value) UIRoot.OnElementDisabled(this);
+        RefreshComponentState();
     }
 
     /// <summary>Adds <paramref name="child"/> as the last child (moving it from any other parent); its layout values stay as they are.</summary>
@@ -79,6 +80,7 @@ public partial class UIElement
         Parent = parent;
         parent?._children.Add(this);
         UIRoot.MarkLayoutDirty();
+        RefreshComponentState();
     }
 
     /// <summary>Removes this element from its parent and drops any pointer or focus state held on its subtree.</summary>

@@ -5,7 +5,7 @@ namespace Tarvex.Engine;
 /// <summary>Vector icons drawn from lines, triangles and circles, for controls where a picture is expected.</summary>
 public enum UIIcon
 {
-    None, Check, ArrowUp, ArrowDown, ArrowLeft, ArrowRight, Plus, Minus, Close, Undo, Redo, Gear, Eye, Folder, Brush, Trash, Menu, Search,
+    None, Check, ArrowUp, ArrowDown, ArrowLeft, ArrowRight, Plus, Minus, Close, Undo, Redo, Gear, Eye, Folder, Brush, Trash, Menu, Search, Lock,
 }
 
 /// <summary>Draws <see cref="UIIcon"/>s. Shapes are laid out on a unit square (0..1, y down) fitted into the target rectangle.</summary>
@@ -75,6 +75,12 @@ public static class UIIcons
                 L(0.43f, 0.4f, 0.43f, 0.76f); L(0.57f, 0.4f, 0.57f, 0.76f);
                 break;
             case UIIcon.Menu: L(0.2f, 0.3f, 0.8f, 0.3f); L(0.2f, 0.5f, 0.8f, 0.5f); L(0.2f, 0.7f, 0.8f, 0.7f); break;
+            case UIIcon.Lock:
+                Arc(0.5f, 0.42f, 0.18f, MathF.PI, MathF.PI * 2, 8);
+                L(0.32f, 0.42f, 0.32f, 0.5f); L(0.68f, 0.42f, 0.68f, 0.5f);
+                d.FillTriangle(P(0.24f, 0.5f), P(0.76f, 0.5f), P(0.76f, 0.84f), c);
+                d.FillTriangle(P(0.24f, 0.5f), P(0.76f, 0.84f), P(0.24f, 0.84f), c);
+                break;
             case UIIcon.Search: Arc(0.44f, 0.44f, 0.24f, 0, MathF.PI * 2, 14); L(0.61f, 0.61f, 0.84f, 0.84f); break;
         }
     }

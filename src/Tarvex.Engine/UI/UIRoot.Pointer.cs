@@ -63,7 +63,7 @@ public static partial class UIRoot
     public static void ProcessInput()
     {
         Update(Time.DeltaTime);
-        UpdateLayout();
+        EnsureLayout();
         var pen = Input.Pen;
         Vector2 pos = pen.TipDown ? pen.Position : Input.MousePosition;
         // A button that went down and up within the frame is delivered as a press and then a release.
@@ -186,7 +186,7 @@ public static partial class UIRoot
             _data.Delta = pos - _data.PressPosition;
             for (var e = _pressHit; e != null; e = e.Parent)
             {
-                if (!e.HandlesDrag || !e.AcceptsDrag(_data)) continue;
+                if (!e.HandlesDrag || !e.AcceptsDrag(_data) || !e.ComponentsAcceptDrag(_data)) continue;
                 _dragTarget = e;
                 break;
             }

@@ -58,6 +58,7 @@ public static partial class UIRoot
     /// <summary>Advances the elements that asked for updates by <paramref name="deltaTime"/> seconds of engine time.</summary>
     internal static void Update(float deltaTime)
     {
+        UIElement.RunFrameSteps(deltaTime);
         if (_updating.Count == 0) return;
         _updateSnapshot.Clear();
         _updateSnapshot.AddRange(_updating);
@@ -150,14 +151,35 @@ public static partial class UIRoot
         e.OnDraw(ctx);
         var kids = e.Children;
         if (kids.Count == 0) return;
-        if (e.ClipChildren) ctx.Draw.PushClip(ctx.ToGui(screenRect));
+        var outerClip = _drawClip;
+        if (e.ClipChildren)
+        {
+            ctx.Draw.PushClip(ctx.ToGui(screenRect));
+            _drawClip = Intersect(outerClip, screenRect);
+        }
         for (int i = 0; i < kids.Count; i++)
         {
             var k = kids[i];
-            DrawTree(ctx, k, k.Place(f), a, interactable);
+            var kf = k.Place(f);
+            // A long list draws only the rows its viewport shows.
+            if (e.CullChildrenOutsideClip && !Overlaps(kf.ScreenRect, _drawClip)) continue;
+            DrawTree(ctx, k, kf, a, interactable);
         }
         if (e.ClipChildren) ctx.Draw.PopClip();
+        _drawClip = outerClip;
     }
+
+    static Rect _drawClip = new(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2);
+
+    static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    static bool Overlaps(Rect a, Rect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     /// <summary>Raycast targets under a screen point (pixels, bottom-left origin), topmost first: higher canvases first, later siblings and children before what they cover.</summary>
     public static List<UIElement> Raycast(Vector2 screenPoint)

@@ -11,15 +11,6 @@ public sealed class LayerData
     public int materialindex;
 }
 
-/// <summary>What a list row may do when dragged; <see cref="Exempt"/> rows stay put.</summary>
-public enum CellType { Swap = 0, DropOnly = 1, DragOnly = 2, UnlimitedSource = 3, Exempt = 9 }
-
-/// <summary>The drag-and-drop cell of a list row (dragging itself comes with the libraries' list).</summary>
-public sealed class DragAndDropCell
-{
-    public CellType cellType = CellType.Swap;
-}
-
 /// <summary>A layer panel row: a button with its layer indexes and drag cell.</summary>
 public class LayerRow : Button
 {
@@ -42,6 +33,8 @@ public partial class TextureSync
     public UIElement? TextureSeparate;
     public LayerRow? TextureLayer;
     public UIElement? LayerMaskGO;
+    /// <summary>The trash shown while a layer row is dragged, and the add button it stands in for.</summary>
+    public UIElement? trashicon, plusicon;
     public RawImage? tempLayerMask;
     /// <summary>Element 3 shows the brush's alpha stamp.</summary>
     public UIElement?[] ExtraObjects = [];
@@ -369,6 +362,7 @@ public partial class TextureSync
                 add.IgnoreLayout = false;
                 add.SetActive(true);
                 add.OnClick += AddNewLayer;
+                plusicon = add;
             }
             int n = st.layertextures.Count;
             var mats = o.GetComponent<Renderer>()?.SharedMaterials ?? [];
@@ -378,6 +372,11 @@ public partial class TextureSync
                 sep.Name = TextureSeparate.Name + " " + mats.Length.ToString(CultureInfo.InvariantCulture);
                 sep.IgnoreLayout = false;
                 sep.SetActive(true);
+                // A layer dropped on the separator goes to the top of the list.
+                if (sep.GetComponent<LayerData>() is not { } top) top = sep.AddComponent(new LayerData());
+                top.layer = n;
+                top.materialindex = n == 0 ? 0 : MaterialOfLayer(o, n - 1) + 1;
+                if (sep.GetComponent<DragAndDropCell>() == null) sep.AddComponent(new DragAndDropCell { cellType = CellType.DropOnly });
             }
             for (int k = n - 1; k >= 0; k--)
             {
@@ -399,7 +398,10 @@ public partial class TextureSync
     {
         var row = TextureLayer!.Clone<LayerRow>(TextureLayersContent, name);
         row.Data = new LayerData { layer = k, materialindex = materialPos };
-        row.Cell = new DragAndDropCell { cellType = k == 0 ? CellType.Exempt : CellType.Swap };
+        // The row is its own drop cell and drag item; the base layer's row stays put.
+        row.Cell = row.GetComponent<DragAndDropCell>() ?? row.AddComponent(new DragAndDropCell());
+        row.Cell.cellType = k == 0 ? CellType.Exempt : CellType.TexLayerSwap;
+        if (row.GetComponent<DragAndDropItem>() == null) row.AddComponent(new DragAndDropItem { itemType = ItemType.Textures, Draggable = true });
         row.IgnoreLayout = false;
         row.SetActive(true);
         row.SetAsLastSibling();

@@ -33,12 +33,6 @@ public partial class Generator : Behaviour
     /// <summary>Objects counted by the last outliner build.</summary>
     public int totalcount { get; private set; }
 
-    /// <summary>Number of rebuilds asked for.</summary>
-    public int RefreshRequests { get; private set; }
-
-    /// <summary>Starts the rebuild of the outliner list and returns at once.</summary>
-    public void DelayRefresh() => RefreshRequests++;
-
     /// <summary>The list path on show (tests read it).</summary>
     public string? CurrentUrl => currentUrl;
     /// <summary>The first automatic gallery load has been made.</summary>
@@ -68,6 +62,7 @@ public partial class Generator : Behaviour
             var reference = tile.GetComponent<UIReference>() ?? tile.AddComponent(new UIReference());
             reference.go_holder = i < mg.newprimobjects.Length ? mg.newprimobjects[i] : null;
             reference.editor = true;
+            if (tile.Find<Label>("title") is { } title) title.Text = reference.go_holder?.Name ?? "";
             int index = i;
             if (tile.GetElement<Button>() is { } b) b.OnClick += () => PickPrimitive(index, reference);
         }
@@ -77,7 +72,7 @@ public partial class Generator : Behaviour
     {
         if (reference.go_holder is { } template)
         {
-            if (index <= 16) PaintVerts.instbasemodelAsync(template);
+            if (index < PrimitivePreviews.FirstPolyMeshIndex) PaintVerts.instbasemodelAsync(template);
             else PaintVerts.instbasemodelAsyncbuilder2(template);
         }
         gizmoScript.type = 3;
@@ -91,34 +86,96 @@ public partial class Generator : Behaviour
 
 /// <summary>
 /// Row component: the scene object, texture or gallery item a row stands for. Outliner rows colour their label from
-/// the object's state; rows with <see cref="editor"/> set are not coloured.
+/// the object's state every frame; rows with <see cref="editor"/> set are not coloured.
 /// </summary>
-public sealed class UIReference : ICloneable
+public sealed class UIReference : ICloneable, IUIEnableHandler, IUIFrameStep
 {
-    public static readonly Color Yellow = new(1, 0.92156863f, 0.015686275f, 1), Red = new(1, 0, 0, 1), White = new(1, 1, 1, 1);
+    public static readonly Color Yellow = new(1, 0.92156863f, 0.015686275f, 1), Red = new(1, 0, 0, 1), White = new(1, 1, 1, 1),
+        Magenta = new(1, 0, 1, 1), Cyan = new(0, 1, 1, 1);
 
     public SceneObject? go_holder;
     public Texture2D? texture_holder;
     public int id_holder;
     public bool selected;
     public bool editor;
+    /// <summary>An inner row's lock: unfreezes the held node's children (a root-level lock unfreezes the model's objects).</summary>
+    internal bool unfreezesChildren;
 
-    public object Clone() => MemberwiseClone();
+    UIElement? _owner;
+    Label? _label;
+
+    /// <summary>The element carrying this reference while it is enabled.</summary>
+    public UIElement? Owner => _owner;
+
+    public object Clone()
+    {
+        var c = (UIReference)MemberwiseClone();
+        c._owner = null;
+        c._label = null;
+        c._shown = -1;
+        c._afterRelease = false;
+        return c;
+    }
+
+    public void OnUIEnable(UIElement owner)
+    {
+        _owner = owner;
+        _label = Label(owner);
+    }
+
+    public void OnUIDisable(UIElement owner) { }
+
+    int _shown = -1;
+    bool _afterRelease;
+    Color _releaseColour;
+
+    /// <summary>The frame's colouring, applied on change: the label is recoloured when the object's state changes, and in
+    /// the frame after a release when it still shows the release's <see cref="CheckUIStatus(UIElement)"/> colour (a
+    /// command's marking colour made since stays until the state changes or the next release).</summary>
+    public void OnUIFrame(UIElement owner, float deltaTime)
+    {
+        if (editor) return;
+        if (SceneObject.Exists(go_holder) && go_holder!.GetComponent<statusholder>() is { } st && _label != null)
+        {
+            int key = st.selected && go_holder.Layer == 11 ? 1 : go_holder.Layer == 12 ? 2 : 0;
+            if (key != _shown || (_afterRelease && _label.Color == _releaseColour))
+            {
+                _label.Color = key == 1 ? Yellow : key == 2 ? Red : White;
+                _shown = key;
+            }
+        }
+        _afterRelease = false;
+        if (Input.PrimaryUp && _label != null)
+        {
+            CheckUIStatus(owner);
+            _afterRelease = true;
+            _releaseColour = _label.Color;
+        }
+    }
 
     /// <summary>The per-frame colouring of <paramref name="row"/>'s "Label Text"; then, on a pointer release, <see cref="CheckUIStatus"/>.</summary>
     public void Colour(UIElement row, bool released)
     {
-        if (!editor && SceneObject.Exists(go_holder) && go_holder!.GetComponent<statusholder>() is { } st && Label(row) is { } label)
+        if (editor) return;
+        if (SceneObject.Exists(go_holder) && go_holder!.GetComponent<statusholder>() is { } st && LabelOf(row) is { } label)
             label.Color = st.selected && go_holder.Layer == 11 ? Yellow : go_holder.Layer == 12 ? Red : White;
         if (released) CheckUIStatus(row);
     }
 
+    Label? LabelOf(UIElement row) => row == _owner ? _label : Label(row);
+
     static Label? Label(UIElement row) => row.Find<Label>("Label Text") ?? row.GetElementsInChildren<Label>(true).FirstOrDefault(l => l.Name == "Label Text");
+
+    /// <summary><see cref="CheckUIStatus(UIElement)"/> on the element carrying this reference.</summary>
+    public void CheckUIStatus()
+    {
+        if (_owner != null) CheckUIStatus(_owner);
+    }
 
     /// <summary>Yellow label when a child of the object (not on layer 2) is selected, white otherwise.</summary>
     public void CheckUIStatus(UIElement row)
     {
-        if (editor || !SceneObject.Exists(go_holder) || Label(row) is not { } label) return;
+        if (editor || !SceneObject.Exists(go_holder) || LabelOf(row) is not { } label) return;
         bool any = false;
         foreach (var c in go_holder!.Transform.Children)
             if (c.SceneObject.Layer != 2 && c.SceneObject.GetComponent<statusholder>() is { selected: true }) { any = true; break; }
@@ -127,19 +184,29 @@ public sealed class UIReference : ICloneable
 
     public void SetName(string newname) { if (SceneObject.Exists(go_holder)) go_holder!.Name = newname; }
 
-    /// <summary>Unfreezes every child of the object's parent and hides the lock icons of <paramref name="icon"/>'s row body and the icon.</summary>
+    /// <summary>A parent row's lock: unfreezes the model's frozen objects (an inner row's: the node's frozen children),
+    /// hides the locks of the rows in the row's body and this icon. Objects that were not frozen keep their layer.</summary>
     public void unfreeze(UIElement icon)
     {
-        if (SceneObject.Exists(go_holder) && go_holder!.Transform.Parent is { } parent)
-            foreach (var c in parent.Children)
-            {
-                var o = c.SceneObject;
-                o.Layer = 0;
-                if (o.Tag != "edithandle" && o.Tag != "indicator" && o.GetComponent<statusholder>() is { frozen: true } st) st.frozen = false;
-            }
+        if (SceneObject.Exists(go_holder) && (unfreezesChildren ? go_holder!.Transform : go_holder!.Transform.Parent) is { } node)
+            foreach (var c in node.Children) UnfreezeOne(c.SceneObject);
         if (icon.Parent?.Parent?.Find("body") is { } body)
-            foreach (var row in body.Children) row.Find("Lock")?.SetActive(false);
+            foreach (var row in body.Children)
+            {
+                row.Find("Lock")?.SetActive(false);
+                row.Find("header/Lock")?.SetActive(false);
+            }
         icon.SetActive(false);
+    }
+
+    /// <summary>Layer 0 and the flag cleared for an object that is frozen (on layer 2 or flagged); others are left as they are.</summary>
+    internal static void UnfreezeOne(SceneObject o)
+    {
+        var st = o.GetComponent<statusholder>();
+        bool frozen = o.Layer == 2 || st is { frozen: true };
+        if (!frozen) return;
+        o.Layer = 0;
+        if (o.Tag != "edithandle" && o.Tag != "indicator" && st != null) st.frozen = false;
     }
 
     public void singleunfreeze(UIElement icon)

@@ -1,32 +1,75 @@
+using System.Collections;
+using System.Numerics;
 using Tarvex.Engine;
 
 namespace Tarvex;
 
-/// <summary>The primitive picker list (a stand-in list of buttons): entries 0 to 16 are templates copied as editable
-/// objects, 17 and above poly-mesh primitives.</summary>
-public class PrimitivePicker : Behaviour
+/// <summary>
+/// The primitive picker's previews: once, a frame after start-up, the screenshot camera renders each template of
+/// <see cref="MainGui.newprimobjects"/> alone into <see cref="MainGui.newprimpreview"/>, and the picker is rebuilt.
+/// </summary>
+public sealed class PrimitivePreviews : Behaviour
 {
-    /// <summary>First index of the poly-mesh primitives.</summary>
+    /// <summary>First picker index of the poly-mesh primitives; the entries before it are basic templates.</summary>
     public const int FirstPolyMeshIndex = 17;
+    /// <summary>Side of a preview picture, pixels.</summary>
+    public const int Size = 96;
+    /// <summary>The layer a template copy sits on while its preview is rendered.</summary>
+    const int PreviewLayer = 30;
 
-    /// <summary>Templates by list index; empty slots are null.</summary>
-    public readonly List<SceneObject?> templates = new();
+    public Generator? picker;
 
-    /// <summary>Creates the entry at <paramref name="index"/>; an empty or missing entry makes nothing.</summary>
-    public void Choose(int index)
+    public override void Start() => StartCoroutine(RenderAll());
+
+    IEnumerator RenderAll()
     {
-        if ((uint)index >= (uint)templates.Count || templates[index] is not { } t) return;
-        if (index < FirstPolyMeshIndex) PaintVerts.instbasemodelAsync(t);
-        else PaintVerts.instbasemodelAsyncbuilder2(t);
+        yield return null;
+        var mg = MainGui.Instance;
+        var cam = SelectionManager.Instance?.publiccam;
+        if (mg == null || cam == null) yield break;
+        for (int i = 0; i < mg.newprimobjects.Length && i < mg.newprimpreview.Length; i++)
+            if (Render(cam, mg.newprimobjects[i]) is { } tex) mg.newprimpreview[i] = tex;
+        picker?.RefreshBaseObjList();
     }
-}
 
-/// <summary>The UI router's two shading-style toggle actions.</summary>
-public static class ShadingToggleActions
-{
-    /// <summary>Matcap style on or off; the matcap request follows (off cancels a pending one).</summary>
-    public static void MatCap(bool value) { SelectionManager.Matcap = value; SelectionManager.changeRequestMat = value; }
-
-    /// <summary>Physically based style on or off; its request follows (off cancels a pending one).</summary>
-    public static void PBR(bool value) { SelectionManager.PBR = value; SelectionManager.changeRequest = value; }
+    /// <summary>A picture of <paramref name="template"/> alone, framed by its bounds; null when nothing could be rendered.</summary>
+    public static Texture2D? Render(Camera cam, SceneObject template)
+    {
+        var copy = SceneObject.Instantiate(template);
+        copy.SetActive(true);
+        foreach (var t in copy.GetComponentsInChildren<Transform>(true)) t.SceneObject.Layer = PreviewLayer;
+        var (pos, rot, mask, fov, bg) = (cam.Transform.Position, cam.Transform.Rotation, cam.CullingMask, cam.FieldOfView, cam.BackgroundColor);
+        var rt = RenderTexture.GetTemporary(Size, Size, 16);
+        var previous = RenderTexture.Active;
+        try
+        {
+            var b = PaintVerts.GetBounds(copy);
+            float r = MathF.Max(0.1f, b.Extents.Length());
+            cam.FieldOfView = 40;
+            cam.Transform.Position = b.Center + Vector3.Normalize(new Vector3(0.6f, 0.5f, 1f)) * r * 3.1f;
+            cam.Transform.LookAt(b.Center);
+            cam.CullingMask = 1 << PreviewLayer;
+            cam.BackgroundColor = new Color(0.16f, 0.17f, 0.19f, 1);
+            cam.TargetTexture = rt;
+            RenderTexture.Active = rt;
+            cam.Render();
+            var tex = new Texture2D(Size, Size, TextureFormat.RGBA32, false) { Name = template.Name + " preview" };
+            tex.ReadPixels(new Rect(0, 0, Size, Size), 0, 0);
+            tex.Apply();
+            return tex;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            AppMessages.myLog("No preview for " + template.Name + ": " + e.Message);
+            return null;
+        }
+        finally
+        {
+            RenderTexture.Active = previous;
+            cam.TargetTexture = null;
+            RenderTexture.ReleaseTemporary(rt);
+            (cam.Transform.Position, cam.Transform.Rotation, cam.CullingMask, cam.FieldOfView, cam.BackgroundColor) = (pos, rot, mask, fov, bg);
+            SceneObject.DestroyImmediate(copy);
+        }
+    }
 }

@@ -48,6 +48,7 @@ public class EditModeOperationTests
         using var f = OpenEditor();
         Click(f, EditorScene.History!.NewScene);
         f.Seconds(1f);
+        Click(f, EditorScene.Objects!.PickerOpen);
         Click(f, EditorScene.Objects!.PrimitiveButtons[0]); // Ball
         f.Seconds(1f);
         Click(f, EditorScene.Objects.Edit);
@@ -98,6 +99,7 @@ public class EditModeOperationTests
         using var f = OpenEditor();
         Click(f, EditorScene.History!.NewScene);
         f.Seconds(1f);
+        Click(f, EditorScene.Objects!.PickerOpen);
         Click(f, EditorScene.Objects!.PrimitiveButtons[0]);
         f.Seconds(1f);
         Click(f, EditorScene.Objects.Edit);

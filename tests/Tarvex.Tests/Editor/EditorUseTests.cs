@@ -60,6 +60,7 @@ public class EditorUseTests
         Click(f, EditorScene.History!.NewScene);
         f.Seconds(1f);
         Assert.Null(PaintVerts.plane is { IsDestroyed: false, ActiveInHierarchy: true } p ? p : null);
+        Click(f, EditorScene.Objects!.PickerOpen);
         Click(f, EditorScene.Objects!.PrimitiveButtons[0]); // Ball
         f.Seconds(1f);
         var ball = SculptEngine.currentObject;

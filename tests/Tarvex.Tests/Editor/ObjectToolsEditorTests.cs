@@ -63,8 +63,11 @@ public class ObjectToolsEditorTests
         f.Seconds(3f);
         var sphere = PaintVerts.plane!;
         Click(f, EditorScene.Objects!.Object);
-        Click(f, EditorScene.Objects.PrimitiveButtons[1]);
+        Click(f, EditorScene.Objects!.PickerOpen);
+        Click(f, EditorScene.Objects!.PrimitiveButtons[1]);
         f.Seconds(1f);
+        // Adding the box opened the outliner over the view's right side; it closes again.
+        Click(f, EditorScene.Outliner!.Open);
         var box = PaintVerts.plane!;
         Assert.NotSame(sphere, box);
         // The box stands beside the sphere so each can be tapped on its own.

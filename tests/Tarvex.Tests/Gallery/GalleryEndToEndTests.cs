@@ -72,7 +72,8 @@ public class GalleryEndToEndTests
 
         // A scene of one box: the other models are deleted (made inactive), then the box is added.
         foreach (var r in SceneObject.FindAllWithTag("Parent")) r.SetActive(false);
-        Click(f, EditorScene.Objects!.PrimitiveButtons.First(b => b.Text == "Box"));
+        Click(f, EditorScene.Objects!.PickerOpen);
+        Click(f, EditorScene.Objects!.Tile("Box"));
         PumpUntil(f, () => SceneObject.FindAllWithTag("Parent").Any(r => r.ActiveSelf));
         var (verts, _) = MainGui.UploadMeshes();
         Assert.True(verts > 0);

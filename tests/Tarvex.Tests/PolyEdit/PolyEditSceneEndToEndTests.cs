@@ -23,7 +23,8 @@ public class PolyEditSceneEndToEndTests
         using var f = new ShellFixture(1280, 800);
         EditorScene.Build();
         f.Seconds(1f);
-        var picker = EditorScene.Objects!.PrimitiveButtons.First(b => b.Text == "PolyCube");
+        Click(f, EditorScene.Objects!.PickerOpen);
+        var picker = EditorScene.Objects!.Tile("PolyCube");
         Click(f, picker);
         f.Seconds(1f);
         Click(f, EditorScene.Objects!.Edit);
