@@ -32,6 +32,16 @@ public class PlacementEditorTests
         return s;
     }
 
+    /// <summary>Adds a primitive through the picker; the outliner that opens with it is closed again.</summary>
+    static SceneObject AddPrimitive(ShellFixture f, int tile)
+    {
+        Click(f, EditorScene.Objects!.PickerOpen);
+        Click(f, EditorScene.Objects.PrimitiveButtons[tile]);
+        f.Seconds(1f);
+        if (EditorScene.Outliner!.Panel.ActiveInHierarchy) Click(f, EditorScene.Outliner.Open);
+        return PaintVerts.plane!;
+    }
+
     [Fact]
     public void PlaneAndBox_PickTheBox_SelectThePlane_AddDrag_PlacesSpacedCopies_UndoHidesThem_RedoBringsThemBack()
     {
@@ -41,12 +51,8 @@ public class PlacementEditorTests
         var start = PaintVerts.plane!;
         start.Transform.Parent!.SceneObject.SetActive(false);
         Click(f, EditorScene.Objects!.Object);
-        Click(f, EditorScene.Objects.PrimitiveButtons[2]);
-        f.Seconds(1f);
-        var plane = PaintVerts.plane!;
-        Click(f, EditorScene.Objects.PrimitiveButtons[1]);
-        f.Seconds(1f);
-        var box = PaintVerts.plane!;
+        var plane = AddPrimitive(f, 2);
+        var box = AddPrimitive(f, 1);
         Assert.NotSame(plane, box);
         // Object mode again (a new primitive brings the sculpt brushes back): the drags below must not sculpt.
         Click(f, EditorScene.Objects.Object);
