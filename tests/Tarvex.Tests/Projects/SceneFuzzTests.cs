@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Tarvex.Engine;
 using Tarvex.Tests.Shell;
+using Tarvex.Bench;
 using static Tarvex.Tests.Export.ExportFixtures;
 
 namespace Tarvex.Tests.Projects;
@@ -12,72 +13,6 @@ namespace Tarvex.Tests.Projects;
 [Collection("Statics")]
 public class SceneFuzzTests
 {
-    static readonly float[] Extremes = [float.NaN, float.PositiveInfinity, float.MaxValue, -1e38f, 1e20f, float.Epsilon];
-    static readonly string[] ListValues = ["-1", "0", "99999999999", "x", "", "2147483647"];
-
-    /// <summary>One mutation of <paramref name="data"/>; most are re-sealed through the store so the decoder is reached.</summary>
-    static byte[] Mutate(byte[] data, Random rng)
-    {
-        int how = rng.Next(10);
-        if (how < 2)
-        {
-            var raw = (byte[])data.Clone();
-            switch (rng.Next(3))
-            {
-                case 0: raw[rng.Next(raw.Length)] ^= (byte)(1 << rng.Next(8)); return raw;
-                case 1: return raw[..rng.Next(raw.Length)];
-                default: int at = rng.Next(raw.Length); return [.. raw[..at], .. Enumerable.Range(0, rng.Next(1, 40)).Select(_ => (byte)rng.Next(256)), .. raw[at..]];
-            }
-        }
-        Assert.True(SaveStore.TryParse(data, out var s, out _));
-        var keys = s.Keys;
-        for (int n = rng.Next(1, 4); n > 0; n--)
-        {
-            string key = keys[rng.Next(keys.Length)];
-            if (s.GetBytes(key) is { } bytes)
-            {
-                switch (rng.Next(4))
-                {
-                    case 0: if (bytes.Length > 0) bytes[rng.Next(bytes.Length)] = (byte)rng.Next(256); break;
-                    case 1: bytes = bytes[..rng.Next(bytes.Length + 1)]; break;
-                    case 2: bytes = [.. bytes, .. new byte[rng.Next(1, 13)]]; break;
-                    default:
-                        if (bytes.Length >= 4)
-                        {
-                            int at = rng.Next(bytes.Length / 4) * 4;
-                            var v = rng.Next(2) == 0 ? BitConverter.GetBytes(Extremes[rng.Next(Extremes.Length)]) : BitConverter.GetBytes(rng.Next(2) == 0 ? int.MaxValue : int.MinValue);
-                            v.CopyTo(bytes, at);
-                        }
-                        break;
-                }
-                s.SetBytes(key, bytes);
-            }
-            else if (s.GetStringList(key) is { } list)
-            {
-                switch (rng.Next(4))
-                {
-                    case 0 when list.Length > 1: { int a = rng.Next(list.Length), b = rng.Next(list.Length); (list[a], list[b]) = (list[b], list[a]); break; }
-                    case 1 when list.Length > 0: list = [.. list, list[rng.Next(list.Length)]]; break;
-                    case 2 when list.Length > 0: { int drop = rng.Next(list.Length); list = list.Where((_, i) => i != drop).ToArray(); break; }
-                    default: list = [.. list, ListValues[rng.Next(ListValues.Length)]]; break;
-                }
-                s.SetStringList(key, list);
-            }
-            else
-            {
-                switch (rng.Next(5))
-                {
-                    case 0: s.Remove(key); break;
-                    case 1: s.SetInt(key, rng.Next(2) == 0 ? int.MaxValue : int.MinValue); break;
-                    case 2: s.SetVector3(key, new Vector3(Extremes[rng.Next(Extremes.Length)], 0, 1)); break;
-                    case 3: s.SetReferenceId(key, rng.Next(-3, 12)); break;
-                    default: s.SetString(key, "System.Diagnostics.Process"); break;
-                }
-            }
-        }
-        return s.ToBytes();
-    }
-
     [Fact]
     public void MutatedSceneFiles_AreRefusedOrDecodeIntoValidMeshes()
     {
@@ -104,7 +39,7 @@ public class SceneFuzzTests
         var slowest = TimeSpan.Zero;
         for (int i = 0; i < 400; i++)
         {
-            byte[] bad = Mutate(good, rng);
+            byte[] bad = SceneMutations.Mutate(good, rng);
             var sw = Stopwatch.StartNew();
             string? reason = PaintVerts.DecodeSceneBytes(bad, out var meshes);
             sw.Stop();
@@ -119,7 +54,7 @@ public class SceneFuzzTests
         rng = new Random(36);
         for (int i = 0; i < 40; i++)
         {
-            byte[] bad = Mutate(good, rng);
+            byte[] bad = SceneMutations.Mutate(good, rng);
             bool accepted = PaintVerts.DecodeSceneBytes(bad, out _) == null;
             File.WriteAllBytes(file, bad);
             MainGui.LastOpenedFile = "before";
