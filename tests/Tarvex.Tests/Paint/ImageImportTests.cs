@@ -254,10 +254,10 @@ public class ImageImportTests
 
         string name = root.Name;
         var clone = TextureSync.ProcessObjectAsync(root);
+        Assert.False(rig.State.selected);
         PumpUntil(rig, () => clone.IsCompleted);
         Assert.StartsWith(name, root.Name);
         Assert.InRange(int.Parse(root.Name[name.Length..], System.Globalization.CultureInfo.InvariantCulture), 0, 87);
-        Assert.False(rig.State.selected);
         Assert.False(rig.State.paintable);
         Assert.Null(rig.Object.GetComponent<TivPaintableTexture>());
         Assert.Null(rig.Object.GetComponent<TivPaintable>());
