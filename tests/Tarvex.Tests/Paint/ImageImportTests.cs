@@ -253,6 +253,7 @@ public class ImageImportTests
         Assert.False(probe.Enabled);
 
         string name = root.Name;
+        SelectionManager.texture_mode = false; // the controller would prepare the object again
         var clone = TextureSync.ProcessObjectAsync(root);
         Assert.False(rig.State.selected);
         PumpUntil(rig, () => clone.IsCompleted);
