@@ -63,6 +63,7 @@ public partial class TextureSync : Behaviour
         _pushed = default;
         instance = null;
         bumpmap = false;
+        IsBusy = false;
         Clock = () => DateTime.Now;
     }
 
