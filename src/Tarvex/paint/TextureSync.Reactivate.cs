@@ -235,25 +235,6 @@ public partial class TextureSync
                 }
             }
     }
-
-    // ---- least forms of the image, fill and material-look routines ----
-
-    /// <summary>Material 0 takes the transparent (on) or opaque (off) template's values, keeping its textures and colour;
-    /// when on its colour alpha becomes <paramref name="val"/>.</summary>
-    public static void WireframeStatus(SceneObject o, bool on, float val)
-    {
-        var sm = SelectionManager.Instance;
-        var template = on ? sm?.transparentstandard : sm?.standard;
-        var m = o.GetComponent<Renderer>()?.SharedMaterial;
-        if (template == null || m == null) return;
-        var keep = new Material(m);
-        var colour = m.Color;
-        m.CopyPropertiesFrom(template);
-        foreach (var p in m.Shader.PropertyDeclarations)
-            if (p.Type == ShaderPropertyType.Texture) m.SetTexture(p.Name, keep.GetTexture(p.Name));
-        m.RenderQueue = template.RenderQueue;
-        m.Color = on ? new Color(colour.R, colour.G, colour.B, val) : colour;
-    }
 }
 
 public partial class TextureSync

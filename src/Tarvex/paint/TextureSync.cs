@@ -64,6 +64,7 @@ public partial class TextureSync : Behaviour
         instance = null;
         bumpmap = false;
         IsBusy = false;
+        ShaderLevel = () => Device.GraphicsShaderLevel;
         Clock = () => DateTime.Now;
     }
 

@@ -66,7 +66,7 @@ public class NormalMapTests
     }
 
     [Fact]
-    public void Routine_NamesTheMapAfterTheRestampedSource()
+    public async Task Routine_NamesTheMapAfterTheRestampedSource()
     {
         using var rig = new LayerRig(4);
         TextureSync.Clock = () => new DateTime(2026, 3, 4, 14, 25, 30);
@@ -74,7 +74,7 @@ public class NormalMapTests
         src.Name = "";
         var t = TextureSync.NormalMapJob(src, 6);
         Pump(rig, t);
-        var map = t.Result;
+        var map = await t;
         Assert.Equal("generatedT142530Z", src.Name);
         Assert.Equal("generatedT142530Z_NormalMap", map.Name);
         Assert.Equal((8, 4, TextureFormat.ARGB32, true), (map.Width, map.Height, map.Format, map.MipChain));
