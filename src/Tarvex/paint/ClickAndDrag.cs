@@ -324,7 +324,7 @@ public partial class ClickAndDrag : Behaviour
         else if (alphapaintdecal)
         {
             pic.Name = UpdateDate("decals");
-            var path = FreePath("Decals", pic.Name);
+            if (TryFreePath("Decals", pic.Name) is not { } path) return;
             gui.paintalphaimagesAdditional.Add(new TextureDEZU { texture = pic, path = path });
             generators.ElementAtOrDefault(2)?.RefreshPaintAlphaStencilTextureList();
             panels?.ChangePanel(DecalPanel);
@@ -334,7 +334,7 @@ public partial class ClickAndDrag : Behaviour
         {
             MakeGrayscale(pic);
             pic.Name = UpdateDate("alpha");
-            var path = FreePath("Alphas", pic.Name);
+            if (TryFreePath("Alphas", pic.Name) is not { } path) return;
             gui.alphaimagesAdditional.Add(new TextureDEZU { texture = pic, path = path });
             generators.ElementAtOrDefault(1)?.RefreshAlphaTextureList();
             panels?.ChangePanel(AlphaPanel);
@@ -351,6 +351,18 @@ public partial class ClickAndDrag : Behaviour
         var path = Path.Combine(dir, name + ".png");
         for (int k = 1; File.Exists(path); k++) path = Path.Combine(dir, name + "_" + k + ".png");
         return path;
+    }
+
+    static string? TryFreePath(string folder, string name)
+    {
+        try { return FreePath(folder, name); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var path = Path.Combine(AppPaths.DataFolder, folder, name + ".png");
+            Log.Warning("Couldn't save " + path + ": " + e.Message);
+            AppMessages.showToast("Couldn't save " + path);
+            return null;
+        }
     }
 
     /// <summary>Writes the picture as PNG: pixels taken here, encoded and written atomically on the pool, awaited; a
