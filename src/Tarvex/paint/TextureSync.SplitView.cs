@@ -61,7 +61,7 @@ public partial class TextureSync
     }
 
     static IEnumerable<Camera> UvCameras() =>
-        Camera.AllCameras.Where(c => c.SceneObject.Layer == maxCamera.CameraLayer && c.SceneObject.Name == "UVCamera").ToArray();
+        SceneObject.FindObjectsOfType<Camera>(includeInactive: true).Where(c => c.SceneObject.Layer == maxCamera.CameraLayer && c.SceneObject.Name == "UVCamera").ToArray();
 
     void PutOnCanvas(Texture2D pic, bool objectMode)
     {

@@ -32,6 +32,7 @@ public partial class Generator
             if (img == null || img.IsDisposed) continue;
             ShownImages.Add(img);
             var tile = Itemtemplate.Clone(scrollContent);
+            tile.IgnoreLayout = false;
             tile.SetActive(true);
             if (tile.GetElement<RawImage>() is { } raw) raw.Texture = img;
             var reference = tile.GetComponent<UIReference>() ?? tile.AddComponent(new UIReference());
