@@ -226,7 +226,9 @@ public class LayerPanelView : Behaviour
     {
         if (ui == null) return;
         bool on = SelectionManager.texture_mode;
-        if (ui.Panel.ActiveSelf != on) ui.Panel.SetActive(on);
+        // The split view takes the right half: the layer panel steps aside until it closes.
+        bool shown = on && !ClickAndDrag.AnyMode;
+        if (ui.Panel.ActiveSelf != shown) ui.Panel.SetActive(shown);
         if (on && !_shown) ui.Sync.LayerGenerator();
         _shown = on;
         int brush = PaintBrushID.Instance?.currentId ?? 0;

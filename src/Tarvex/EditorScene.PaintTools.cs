@@ -61,7 +61,7 @@ public static partial class EditorScene
         Panel NewPanel(string key, string caption)
         {
             var p = c.Add(new Panel("PaintTool" + key) { Transition = PanelTransition.None });
-            WindowLayout.PlaceAt(p, new Vector2(0, 1), WindowLayout.ViewLeft + 8, 228, ToolPanelWidth, ToolPanelHeight);
+            PlaceToolPanel(p, docked: false);
             p.Layout = new VerticalLayoutGroup { Padding = new UIPadding(6), Spacing = 3, ControlChildWidth = true, ControlChildHeight = true, ForceExpandWidth = true };
             p.Add(new Label(key + "Title", caption) { Bold = true, FontSize = 12, LayoutHeight = 16 });
             p.SetActive(false);
@@ -233,6 +233,13 @@ public static partial class EditorScene
         new SceneObject("PaintToolsView").AddComponent<PaintToolsView>().ui = ui;
     }
 
+    /// <summary>A tool panel over the left of the 3D view, or (docked, the split view's panel) low in the right half.</summary>
+    public static void PlaceToolPanel(Panel p, bool docked)
+    {
+        if (docked) WindowLayout.PlaceAt(p, new Vector2(0, 1), 650, 436, ToolPanelWidth, 200);
+        else WindowLayout.PlaceAt(p, new Vector2(0, 1), WindowLayout.ViewLeft + 8, 228, ToolPanelWidth, ToolPanelHeight);
+    }
+
     /// <summary>Name of the colour-picker template.</summary>
     public const string ColorPickerTemplate = "ColorPicker";
 
@@ -365,7 +372,7 @@ public static partial class EditorScene
         B(layouts, "Layout2", "Four views", () => drag.switchactions(2));
         B(layouts, "ResetViews", "Aim views", drag.GetCameraForMousePositionResetView);
         B(layouts, "SplitCommand", "Multi-view", () => { SculptEngine.Instance?.cameraSplit(); drag.OnOrientationChange(); });
-        panel.Add(new Label("SplitHint", "Left half: the canvas. Strokes there paint the picture; Crop then drag a rectangle.") { FontSize = 10, Wrap = true, LayoutHeight = 28 });
+        panel.Add(new Label("SplitHint", "The canvas: strokes paint the picture; Crop, then drag.") { FontSize = 10, LayoutHeight = 14 });
     }
 }
 
@@ -391,14 +398,25 @@ public class ModelViews : Behaviour
     }
 }
 
-/// <summary>Hides the texture-mode tool panels outside texture mode.</summary>
+/// <summary>Hides the texture-mode tool panels outside texture mode; while the split view is on only its own panel
+/// shows, low in the 3D half, so neither half's centre is covered.</summary>
 public class PaintToolsView : Behaviour
 {
     public EditorScene.PaintToolsUI? ui;
+    bool _docked;
 
     public override void Update()
     {
-        if (ui == null || SelectionManager.texture_mode) return;
+        if (ui == null) return;
+        bool split = SelectionManager.texture_mode && ClickAndDrag.AnyMode;
+        if (split != _docked && ui.Panels.TryGetValue("Split", out var sp))
+        {
+            _docked = split;
+            EditorScene.PlaceToolPanel(sp, split);
+            if (split) foreach (var p in ui.Panels.Values) p.SetActive(ReferenceEquals(p, sp));
+            else sp.SetActive(false);
+        }
+        if (SelectionManager.texture_mode) return;
         foreach (var p in ui.Panels.Values) if (p.ActiveSelf) p.SetActive(false);
     }
 }

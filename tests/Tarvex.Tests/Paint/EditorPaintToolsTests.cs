@@ -94,8 +94,9 @@ public class EditorPaintToolsTests
         PaintVerts.Instance!.texturepaint = pic;
         ui.Openers["Split"].Press();
         ui.Buttons["EditTexture"].Press();
-        ui.Openers["Split"].Press(); // the panel closes again: the canvas is free
         f.Engine.Frames(3);
+        Assert.True(ui.Panels["Split"].ActiveSelf);
+        Assert.False(EditorScene.LayerPanel!.Panel.ActiveSelf);
         Assert.True(ClickAndDrag.alpha3dtexture);
         Assert.True(ui.UvCamera.Enabled);
         Assert.Equal(new Rect(0, 0, 0.5f, 1), ui.UvCamera.Rect);
