@@ -25,10 +25,7 @@ public partial class TextureSync
         var output = ArrayPool<Color32>.Shared.Rent(n);
         try
         {
-            const int batch = 16384;
-            var greyJob = new GreyJob { source = px, grey = grey, strength = strength, batch = batch };
-            var rows = new DrawNormalMapRowsJob { grey = grey, output = output, width = w, height = h };
-            var handle = rows.Schedule(h, 4, greyJob.Schedule((n + batch - 1) / batch, 1));
+            var handle = ScheduleNormalMap(px, grey, output, w, h, strength);
             await FrameTask.WaitUntil(() => handle.IsCompleted);
             handle.Complete();
             normal.SetPixels32(0, 0, w, h, output.AsSpan(0, n));
@@ -42,6 +39,36 @@ public partial class TextureSync
         if (string.IsNullOrEmpty(source.Name)) source.Name = "generated";
         source.Name = UpdateDate(source.Name);
         normal.Name = source.Name + "_NormalMap";
+        return normal;
+    }
+
+    /// <summary>Grey values, then the rows of the normal map, on the pool.</summary>
+    static JobHandle ScheduleNormalMap(Color32[] px, float[] grey, Color32[] output, int w, int h, float strength)
+    {
+        const int batch = 16384;
+        var greyJob = new GreyJob { source = px, grey = grey, strength = strength, batch = batch };
+        var rows = new DrawNormalMapRowsJob { grey = grey, output = output, width = w, height = h };
+        return rows.Schedule(h, 4, greyJob.Schedule((px.Length + batch - 1) / batch, 1));
+    }
+
+    /// <summary>The pixels of <see cref="NormalMapJob"/>'s map computed at once on the calling thread's jobs (benchmarks).</summary>
+    public static Texture2D NormalMapNow(Texture2D source, float strength)
+    {
+        int w = source.Width, h = source.Height, n = w * h;
+        var normal = new Texture2D(w, h, TextureFormat.ARGB32, true);
+        var grey = ArrayPool<float>.Shared.Rent(n);
+        var output = ArrayPool<Color32>.Shared.Rent(n);
+        try
+        {
+            ScheduleNormalMap(source.GetPixels32(), grey, output, w, h, strength).Complete();
+            normal.SetPixels32(0, 0, w, h, output.AsSpan(0, n));
+            normal.Apply();
+        }
+        finally
+        {
+            ArrayPool<float>.Shared.Return(grey);
+            ArrayPool<Color32>.Shared.Return(output);
+        }
         return normal;
     }
 

@@ -96,14 +96,27 @@ public class FillSplitWindowTests
             app.Xdo("type", "--delay", "15", blue);
             Thread.Sleep(300);
             Click(app, 757, 496);     // Open
-            Thread.Sleep(1500);
             Click(app, 893, 395);     // Fill…: the texture library
-            Click(app, 316, 285);     // its first tile: the imported picture
+            // Its first tile shows the picture once the import has decoded it.
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while (!(Shot(app).At(316, 285) is { B: > 200, R: < 40, G: < 40 }))
+            {
+                Assert.True(wait.Elapsed.TotalSeconds < 30, "the imported picture did not reach the texture library: " + Shot(app).At(316, 285));
+                Click(app, 893, 395); // close and open again: the list is rebuilt as the panel opens
+                Click(app, 893, 395);
+            }
+            Click(app, 316, 285);     // the tile: the imported picture
             Click(app, 968, 420);     // Split view…
             Click(app, 370, 288);     // Edit texture: the split panel moves low into the right half
             app.MoveTo(1000, 700);
-            Thread.Sleep(2000);
-            var shot = Shot(app);
+            ImageResult shot;
+            wait.Restart();
+            while (true)
+            {
+                Thread.Sleep(1000);
+                shot = Shot(app);
+                if (shot.At(320, 400) is { B: > 200, R: < 40, G: < 40 } || wait.Elapsed.TotalSeconds > 15) break;
+            }
             var left = shot.At(320, 400);
             Assert.True(left is { B: > 200, R: < 40, G: < 40 }, $"the left half's centre is {left}");
             var right = shot.At(960, 400);
