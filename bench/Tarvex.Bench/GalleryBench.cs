@@ -128,8 +128,7 @@ static class GalleryBench
     [Bench("gallery.page.50", "gallery.page.50.frame")]
     public static void Page(BenchContext ctx)
     {
-        double longest = 0;
-        ctx.Report("gallery.page.50", "ms", () =>
+        ctx.Report("gallery.page.50", "ms", "gallery.page.50.frame", "ms", () =>
         {
             using var server = new StandIn(200);
             using var ed = new Editor();
@@ -144,17 +143,14 @@ static class GalleryBench
             ui.Gallery.RefreshGalleryListDataOnScrollingOffset(51, GalleryProtocol.PopularPath).Forget();
             ed.Until(() => Rows() == 100 && ui.List.Content.Children[^1].Find<Image>("RawImage/BestAspectimage")?.Sprite != null);
             long end = Stopwatch.GetTimestamp();
-            longest = Math.Max(longest, ed.LongestFrameMs);
-            return Stopwatch.GetElapsedTime(Interlocked.Read(ref server.ListSentTicks), end).TotalMilliseconds;
+            return (Stopwatch.GetElapsedTime(Interlocked.Read(ref server.ListSentTicks), end).TotalMilliseconds, ed.LongestFrameMs);
         }, runs: 3);
-        if (ctx.Wants("gallery.page.50.frame")) Console.WriteLine(FormattableString.Invariant($"bench gallery.page.50.frame {longest:0.###} ms"));
     }
 
     [Bench("gallery.upload.30k", "gallery.upload.frame")]
     public static void Upload(BenchContext ctx)
     {
-        double longest = 0;
-        ctx.Report("gallery.upload.30k", "ms", () =>
+        ctx.Report("gallery.upload.30k", "ms", "gallery.upload.frame", "ms", () =>
         {
             using var server = new StandIn(0);
             using var ed = new Editor();
@@ -186,9 +182,7 @@ static class GalleryBench
             long start = Stopwatch.GetTimestamp();
             mg.objtobytesAsync().Forget();
             ed.Until(() => Interlocked.Read(ref server.UploadReceivedTicks) != 0);
-            longest = Math.Max(longest, ed.LongestFrameMs);
-            return Stopwatch.GetElapsedTime(start, Interlocked.Read(ref server.UploadReceivedTicks)).TotalMilliseconds;
-        }, runs: 3);
-        if (ctx.Wants("gallery.upload.frame")) Console.WriteLine(FormattableString.Invariant($"bench gallery.upload.frame {longest:0.###} ms"));
+            return (Stopwatch.GetElapsedTime(start, Interlocked.Read(ref server.UploadReceivedTicks)).TotalMilliseconds, ed.LongestFrameMs);
+        }, runs: 5);
     }
 }

@@ -27,6 +27,22 @@ public sealed class BenchContext(string filter)
         Console.WriteLine(FormattableString.Invariant($"bench {name} {median:0.###} {unit}"));
     }
 
+    /// <summary>
+    /// Like <see cref="Report"/> for a run that yields two figures (e.g. a time and its longest frame); runs when either
+    /// is wanted and prints the median of each.
+    /// </summary>
+    public void Report(string name, string unit, string second, string secondUnit, Func<(double First, double Second)> run, int runs = 5)
+    {
+        if (!Wants(name) && !Wants(second)) return;
+        var a = new double[runs];
+        var b = new double[runs];
+        for (int i = 0; i < runs; i++) (a[i], b[i]) = run();
+        Array.Sort(a);
+        Array.Sort(b);
+        if (Wants(name)) Console.WriteLine(FormattableString.Invariant($"bench {name} {a[runs / 2]:0.###} {unit}"));
+        if (Wants(second)) Console.WriteLine(FormattableString.Invariant($"bench {second} {b[runs / 2]:0.###} {secondUnit}"));
+    }
+
     /// <summary>Milliseconds taken by <paramref name="action"/>.</summary>
     public static double TimeMs(Action action)
     {

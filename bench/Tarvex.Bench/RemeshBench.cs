@@ -10,23 +10,9 @@ static class RemeshBench
 {
     static (SculptEngine engine, SceneObject obj, Mesh master) Rig(int segments = 500, int rings = 250)
     {
-        FrameLoop.Reset(new HeadlessBackend(1280, 800));
         var master = Primitives.Sphere(1f, segments, rings);
         master.RecalculateNormals();
-        var obj = new SceneObject("Model");
-        obj.AddComponent<MeshFilter>().SharedMesh = master.Copy();
-        obj.AddComponent<statusholder>();
-        PaintVerts.plane = obj;
-        var engine = new SceneObject("SculptEngine").AddComponent<SculptEngine>();
-        engine.useJobs = true;
-        SculptEngine.useJobsSystem = true;
-        SculptEngine.currentObject = obj;
-        SculptEngine.maskWeight = 0.8f;
-        SculptEngine.retopoWeight = 0.5f;
-        SculptEngine.ThreadNum = 4;
-        SculptEngine.MaxSubDivideVertLimit = 1000000;
-        SculptEngine.AutoCloseHole = SculptEngine.AutoFixBlackPoly = SculptEngine.IsMonoSubmesh = true;
-        return (engine, obj, master);
+        return SculptRig.Create(master);
     }
 
     static Mesh Current(SceneObject obj, Mesh master)

@@ -8,23 +8,11 @@ static class SmoothBench
 {
     static (SculptEngine engine, SceneObject obj, Mesh master) Rig()
     {
-        FrameLoop.Reset(new HeadlessBackend(1280, 800));
         var master = Primitives.Sphere(1f, 500, 250);
         int n = master.VertexCount;
         master.SetUVs(SculptEngine.MaskChannel, Enumerable.Repeat(Vector2.One, n).ToArray());
         master.SetColors(Enumerable.Repeat(Color.White, n).ToArray());
-        var obj = new SceneObject("Model");
-        obj.AddComponent<MeshFilter>().SharedMesh = master.Copy();
-        obj.AddComponent<statusholder>();
-        PaintVerts.plane = obj;
-        var engine = new SceneObject("SculptEngine").AddComponent<SculptEngine>();
-        engine.useJobs = true;
-        SculptEngine.useJobsSystem = true;
-        SculptEngine.currentObject = obj;
-        SculptEngine.maskWeight = 0.8f;
-        SculptEngine.ThreadNum = 4;
-        SculptEngine.MaxSubDivideVertLimit = 1000000;
-        return (engine, obj, master);
+        return SculptRig.Create(master, repair: false);
     }
 
     static Mesh Current(SceneObject obj, Mesh master)

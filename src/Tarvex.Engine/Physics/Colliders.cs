@@ -162,20 +162,48 @@ public sealed class MeshCollider : Collider
         _treeTopology = mesh.TopologyVersion;
     }
 
-    protected internal override void OnAttached() => SharedMesh = ObjectMesh;
+    [ThreadStatic] static bool t_buildOnWorker;
+
+    /// <summary>Adds a mesh collider on <paramref name="o"/>'s mesh whose first tree builds on a worker; casts and
+    /// bounds wait for it, so hits are the same as with a tree built at once.</summary>
+    public static MeshCollider AddBuilding(SceneObject o)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        t_buildOnWorker = true;
+        try { return o.AddComponent<MeshCollider>(); }
+        finally { t_buildOnWorker = false; }
+    }
+
+    protected internal override void OnAttached()
+    {
+        if (t_buildOnWorker && ObjectMesh is { } mesh)
+        {
+            _mesh = mesh;
+            StartBuild(mesh);
+        }
+        else SharedMesh = ObjectMesh;
+    }
+
+    // A collider without a tree yet waits for its first one; otherwise a finished build is swapped in.
+    void SwapOrWaitFirst()
+    {
+        if (_pending == null) return;
+        if (_bvh == null) WaitForTree();
+        else SwapIfBuilt();
+    }
 
     public override Bounds Bounds
     {
         get
         {
-            SwapIfBuilt();
+            SwapOrWaitFirst();
             return _bvh == null ? new Bounds(Transform.Position, Vector3.Zero) : Renderer.TransformBounds(_bvh.Bounds, Transform.LocalToWorldMatrix);
         }
     }
 
     internal override bool RaycastLocal(Vector3 origin, Vector3 direction, float maxT, bool hitBackFaces, out BvhHit hit)
     {
-        if (_pending != null) SwapIfBuilt();
+        SwapOrWaitFirst();
         hit = default;
         return _bvh != null && _bvh.Raycast(origin, direction, maxT, !hitBackFaces, out hit);
     }

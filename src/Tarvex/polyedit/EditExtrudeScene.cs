@@ -12,31 +12,12 @@ namespace Tarvex;
 public static class EditExtrudeScene
 {
     public const int PressFrame = 5, MoveFrame = 12;
-    public const float Distance = 4f, FieldOfView = 40f, Lift = 0.5f;
-    public static readonly Color Background = new(0.18f, 0.18f, 0.2f, 1f);
+    public const float Distance = 4f, Lift = 0.5f;
 
     public static void Build()
     {
-        Layers.SetName(EditorScene.SculptLayer, "sculpt");
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = FieldOfView;
-        camera.NearClipPlane = 0.05f;
-        camera.BackgroundColor = Background;
-        cam.Transform.Position = new Vector3(0, 0, -Distance);
-        maxCamera.currentCam = camera;
-        var light = new SceneObject("Directional Light").AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Transform.Rotation = Rotation.Euler(30, -25, 0);
-        var root = new SceneObject("Box") { Tag = "Parent" };
-        var part = new SceneObject("Box") { Tag = "Finish", Layer = EditorScene.SculptLayer };
-        part.Transform.SetParent(root.Transform);
-        part.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube(1f);
-        var mat = new Material(Shader.Find("Tarvex/Lit")!, "Box") { Color = new Color(0.6f, 0.6f, 0.6f, 1f) };
-        mat.SetColor("_EmissionColor", new Color(0.2f, 0.2f, 0.2f, 1f));
-        part.AddComponent<MeshRenderer>().SharedMaterial = mat;
-        part.AddComponent<MeshCollider>();
-        part.AddComponent<statusholder>().selected = true;
+        EditTestStage.CameraAndLight(Distance);
+        var part = EditTestStage.AddBox(EditTestStage.Grey("Box", 0.6f, 0.2f));
         var button = new SceneObject("ExtrudeButton").AddComponent<EditMode>();
         button.ButtonClickAction = EditMode.ButtonAction.Extrude;
         var driver = new SceneObject("EditExtrudeDriver").AddComponent<EditExtrudeDriver>();
@@ -54,9 +35,8 @@ public class EditExtrudeDriver : Behaviour
 
     public override void Start()
     {
-        PaintVerts.plane = model;
-        SelectionManager.edit_mode = true;
-        MainGui.advanced = MainGui.triangleplus = true;
+        EditTestStage.EnterEditMode(model);
+        MainGui.triangleplus = true;
     }
 
     public override void Update()

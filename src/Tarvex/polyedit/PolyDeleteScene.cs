@@ -11,31 +11,12 @@ namespace Tarvex;
 public static class PolyDeleteScene
 {
     public const int PressFrame = 6;
-    public const float Distance = 4f, FieldOfView = 40f;
-    public static readonly Color Background = new(0.18f, 0.18f, 0.2f, 1f);
+    public const float Distance = 4f;
 
     public static void Build()
     {
-        Layers.SetName(EditorScene.SculptLayer, "sculpt");
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = FieldOfView;
-        camera.NearClipPlane = 0.05f;
-        camera.BackgroundColor = Background;
-        cam.Transform.Position = new Vector3(0, 0, -Distance);
-        maxCamera.currentCam = camera;
-        var light = new SceneObject("Directional Light").AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Transform.Rotation = Rotation.Euler(30, -25, 0);
-        var root = new SceneObject("PolyCube") { Tag = "Parent" };
-        var mat = new Material(Shader.Find("Tarvex/Lit")!, "Cube") { Color = new Color(0.6f, 0.6f, 0.6f, 1f) };
-        mat.SetColor("_EmissionColor", new Color(0.2f, 0.2f, 0.2f, 1f));
-        var part = PolyShapeGenerator.CreateShape(PolyShapeType.Cube, mat);
-        part.Tag = "Finish";
-        part.Layer = EditorScene.SculptLayer;
-        part.Transform.SetParent(root.Transform);
-        part.AddComponent<MeshCollider>().SharedMesh = part.GetComponent<MeshFilter>()!.SharedMesh;
-        part.AddComponent<statusholder>().selected = true;
+        EditTestStage.CameraAndLight(Distance);
+        var part = EditTestStage.AddModel("PolyCube", PolyShapeGenerator.CreateShape(PolyShapeType.Cube, EditTestStage.Grey("Cube", 0.6f, 0.2f)));
         var button = new SceneObject("DeleteButton").AddComponent<EditMode>();
         button.ButtonClickAction = EditMode.ButtonAction.DeleteTriangle;
         var driver = new SceneObject("PolyDeleteDriver").AddComponent<PolyDeleteDriver>();
@@ -53,9 +34,8 @@ public class PolyDeleteDriver : Behaviour
 
     public override void Start()
     {
-        PaintVerts.plane = model;
-        SelectionManager.edit_mode = true;
-        MainGui.advanced = MainGui.triangleplus = true;
+        EditTestStage.EnterEditMode(model);
+        MainGui.triangleplus = true;
     }
 
     public override void Update()

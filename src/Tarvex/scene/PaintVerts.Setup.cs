@@ -29,13 +29,14 @@ public partial class PaintVerts
         return s;
     }
 
-    /// <summary>Gives <paramref name="o"/> a mesh collider on its mesh filter's mesh when it has none; never a second.</summary>
+    /// <summary>Gives <paramref name="o"/> a mesh collider on its mesh filter's mesh when it has none; never a second. Its
+    /// tree builds on a worker (casts wait for it).</summary>
     public static MeshCollider? EnsureMeshCollider(SceneObject o)
     {
         var mesh = o.GetComponent<MeshFilter>()?.SharedMesh;
         if (mesh == null) return o.GetComponent<MeshCollider>();
         var mc = o.GetComponent<MeshCollider>();
-        if (mc == null) { mc = o.AddComponent<MeshCollider>(); mc.SharedMesh = mesh; }
+        mc ??= MeshCollider.AddBuilding(o);
         return mc;
     }
 

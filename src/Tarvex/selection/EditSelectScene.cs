@@ -12,33 +12,15 @@ namespace Tarvex;
 public static class EditSelectScene
 {
     public const int PickFrame = 5;
-    public const float Distance = 3f, FieldOfView = 40f;
-    public static readonly Color Background = new(0.18f, 0.18f, 0.2f, 1f);
+    public const float Distance = 3f;
 
     public static void BuildVerts() => Build(false);
     public static void BuildFaces() => Build(true);
 
     static void Build(bool faces)
     {
-        Layers.SetName(EditorScene.SculptLayer, "sculpt");
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = FieldOfView;
-        camera.NearClipPlane = 0.05f;
-        camera.BackgroundColor = Background;
-        cam.Transform.Position = new Vector3(0, 0, -Distance);
-        maxCamera.currentCam = camera;
-        var light = new SceneObject("Directional Light").AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Transform.Rotation = Rotation.Euler(30, -25, 0);
-        var root = new SceneObject("Box") { Tag = "Parent" };
-        var part = new SceneObject("Box") { Tag = "Finish", Layer = EditorScene.SculptLayer };
-        part.Transform.SetParent(root.Transform);
-        part.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube(1f);
-        var mat = new Material(Shader.Find("Tarvex/Lit")!, "Box") { Color = new Color(0.5f, 0.5f, 0.5f, 1f) };
-        part.AddComponent<MeshRenderer>().SharedMaterial = mat;
-        part.AddComponent<MeshCollider>();
-        part.AddComponent<statusholder>().selected = true;
+        EditTestStage.CameraAndLight(Distance);
+        var part = EditTestStage.AddBox(EditTestStage.Grey("Box", 0.5f));
         new SceneObject("PaintVerts").AddComponent<PaintVerts>();
         var box = new SceneObject("SelectionBox").AddComponent<SelectionBox>();
         box.useJob = true;
@@ -59,9 +41,7 @@ public class EditSelectDriver : Behaviour
 
     public override void Start()
     {
-        PaintVerts.plane = model;
-        SelectionManager.edit_mode = true;
-        MainGui.advanced = true;
+        EditTestStage.EnterEditMode(model);
         MainGui.triangleplus = faces;
         MainGui.verticesplus = !faces;
     }

@@ -45,7 +45,7 @@ public partial class SculptEngine
         var renderer = go.AddComponent<MeshRenderer>();
         MergeVertsFastv1(merged);
         if (merged.VertexCount > 65000) merged.IndexFormat = IndexFormat.UInt32;
-        go.GetComponent<MeshFilter>()!.SharedMesh = merged;
+        go.GetComponent<MeshFilter>()!.Mesh = merged; // its own: the set-up copies no mesh
         var standard = SelectionManager.Instance?.standard ?? PaintVerts.publicdefaultmaterial;
         if (standard != null) renderer.SharedMaterial = new Material(standard);
         go.SetActive(true);

@@ -187,7 +187,7 @@ public static partial class TriangleTools
 
         var first = old?.GetComponent<Renderer>()?.SharedMaterials.FirstOrDefault(m => m != null);
         renderer.SharedMaterial = first != null ? new Material(first) : PaintVerts.publicdefaultmaterial;
-        go.AddComponent<MeshCollider>().SharedMesh = newMesh;
+        MeshCollider.AddBuilding(go);
         newMesh.RecalculateNormals();
         newMesh.RecalculateBounds();
 

@@ -34,6 +34,20 @@ internal sealed class FinishKernel
 
     readonly Adjacency _adj = new();
 
+    /// <summary>The single-job form: splits the concatenated lists, runs, and appends every output to the job's lists.</summary>
+    public static void RunJob(int[] triangles, int[] listCounts, Vector3[] vertices, Color[] colors, Vector2[][] uv,
+        List<BoneWeight1>[]? weights, FinishOptions o, List<int> lists, List<int> outCounts, List<Vector3> outV, List<Color> outC,
+        List<Vector2>[] outUV, List<List<BoneWeight1>> outWeights)
+    {
+        var k = new FinishKernel { V = vertices, C = colors, UV = uv, Lists = TopoMesh.Split(triangles, listCounts), W = weights };
+        k.Run(o);
+        foreach (var l in k.Lists) { lists.AddRange(l); outCounts.Add(l.Length); }
+        outV.AddRange(k.V);
+        outC.AddRange(k.C);
+        for (int c = 0; c < outUV.Length; c++) outUV[c].AddRange(k.UV[c]);
+        if (k.W != null) outWeights.AddRange(k.W);
+    }
+
     public void Run(FinishOptions o)
     {
         bool early = o.EarlyEnd ?? o.JobPath;

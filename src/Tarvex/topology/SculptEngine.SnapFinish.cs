@@ -25,19 +25,9 @@ public struct RemeshPolyFinishJobRevised : IJob
     public List<List<BoneWeight1>> outWeights;
     public bool AutoCloseHole, AutoFixBlackPoly;
 
-    public void Execute()
-    {
-        var k = new FinishKernel
-        {
-            V = vertices, C = colors, UV = [uv, vectorArray3, vectorArray4, vectorArray5],
-            Lists = TopoMesh.Split(triangles, listCounts), W = weights,
-        };
-        k.Run(new FinishOptions(JobPath: true, num11, AutoCloseHole, AutoFixBlackPoly, AdjOrder.NewestEntry, EarlyEnd: false, RecordAll: true));
-        foreach (var l in k.Lists) { list.AddRange(l); outCounts.Add(l.Length); }
-        list2.AddRange(k.V); list3.AddRange(k.C);
-        list4.AddRange(k.UV[0]); list5.AddRange(k.UV[1]); list6.AddRange(k.UV[2]); list7.AddRange(k.UV[3]);
-        if (k.W != null) outWeights.AddRange(k.W);
-    }
+    public void Execute() => FinishKernel.RunJob(triangles, listCounts, vertices, colors, [uv, vectorArray3, vectorArray4, vectorArray5], weights,
+        new FinishOptions(JobPath: true, num11, AutoCloseHole, AutoFixBlackPoly, AdjOrder.NewestEntry, EarlyEnd: false, RecordAll: true),
+        list, outCounts, list2, list3, [list4, list5, list6, list7], outWeights);
 }
 
 /// <summary>The finished arrays of a snap-weld finish.</summary>

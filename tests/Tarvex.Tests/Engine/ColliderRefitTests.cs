@@ -118,6 +118,25 @@ public class ColliderRefitTests
     }
 
     [Fact]
+    public void AddBuilding_CastsAndBoundsWaitForTheFirstTree_AndSeeEditsMadeMeanwhile()
+    {
+        using var engine = new HeadlessEngine();
+        var o = new SceneObject("m");
+        var mesh = Primitives.Sphere(1f, 300, 150);
+        o.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var collider = MeshCollider.AddBuilding(o);
+        Assert.Same(mesh, collider.SharedMesh);
+        // Positions doubled while the worker may still copy them: the first cast already sees the doubled sphere.
+        var v = mesh.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i] *= 2f;
+        mesh.SetVertices(v);
+        Assert.True(Physics.Raycast(new Ray(new Vector3(0.01f, 5f, 0.01f), -Vector3.UnitY), out var hit));
+        Assert.Equal(3f, hit.Distance, 1e-2);
+        Assert.False(collider.IsRebuilding);
+        Assert.Equal(4f, collider.Bounds.Size.X, 1e-2);
+    }
+
+    [Fact]
     public void RefreshMesh_PositionsEditedDuringTheBuild_AreSeenAfterTheSwap()
     {
         using var engine = new HeadlessEngine();

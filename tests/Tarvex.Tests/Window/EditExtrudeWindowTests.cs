@@ -9,13 +9,13 @@ public class EditExtrudeWindowTests
     static int Row(ImageResult img, double worldY)
     {
         double depth = EditExtrudeScene.Distance - 0.5;
-        double f = img.Height / 2.0 / Math.Tan(EditExtrudeScene.FieldOfView / 2 * Math.PI / 180);
+        double f = img.Height / 2.0 / Math.Tan(EditTestStage.FieldOfView / 2 * Math.PI / 180);
         return (int)Math.Round(img.Height / 2.0 - worldY / depth * f);
     }
 
     static bool Background((byte R, byte G, byte B) p)
     {
-        var b = EditExtrudeScene.Background;
+        var b = EditTestStage.Background;
         return Math.Abs(p.R - b.R * 255) < 12 && Math.Abs(p.G - b.G * 255) < 12 && Math.Abs(p.B - b.B * 255) < 12;
     }
 
@@ -33,7 +33,7 @@ public class EditExtrudeWindowTests
         // The box itself, and background above the cap and beside the walls.
         Assert.False(Background(img.At(cx, oldTop + 20)));
         Assert.True(Background(img.At(cx, newTop - 8)), "the extrusion reaches above its lift");
-        int side = (int)Math.Round(0.5 / (EditExtrudeScene.Distance - 0.5) * img.Height / 2.0 / Math.Tan(EditExtrudeScene.FieldOfView / 2 * Math.PI / 180));
+        int side = (int)Math.Round(0.5 / (EditExtrudeScene.Distance - 0.5) * img.Height / 2.0 / Math.Tan(EditTestStage.FieldOfView / 2 * Math.PI / 180));
         Assert.True(Background(img.At(cx + side + 8, (oldTop + newTop) / 2)), "the walls spill past the box's sides");
     }
 }

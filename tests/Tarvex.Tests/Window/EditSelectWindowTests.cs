@@ -6,7 +6,7 @@ namespace Tarvex.Tests.Window;
 public class EditSelectWindowTests
 {
     // The front face (side 1 at 2.5 units, vertical field of view 40°) has its corners h pixels from the centre.
-    static double Half(int height, double depth) => 0.5 / depth / Math.Tan(EditSelectScene.FieldOfView / 2 * Math.PI / 180) * height / 2;
+    static double Half(int height, double depth) => 0.5 / depth / Math.Tan(EditTestStage.FieldOfView / 2 * Math.PI / 180) * height / 2;
 
     static bool Blue((byte R, byte G, byte B) p) => p.B > 180 && p.R < 60 && p.G < 60;
     static bool Green((byte R, byte G, byte B) p) => p.G > 180 && p.R < 90 && p.B < 90;
@@ -25,7 +25,7 @@ public class EditSelectWindowTests
         var img = WindowApp.Screenshot("editselect-verts", frames: EditSelectScene.PickFrame + 10);
         int cx = img.Width / 2, cy = img.Height / 2, h = (int)Math.Round(Half(img.Height, EditSelectScene.Distance - 0.5));
         // Side 0.012 × distance: 0.012 × the focal length in pixels.
-        double side = 0.012 * img.Height / 2 / Math.Tan(EditSelectScene.FieldOfView / 2 * Math.PI / 180);
+        double side = 0.012 * img.Height / 2 / Math.Tan(EditTestStage.FieldOfView / 2 * Math.PI / 180);
         int inner = (int)(side / 2 - 2), outer = (int)(side / 2 + 3);
         Assert.True(Blue(img.At(cx + h, cy - h)), "no square on the picked corner");
         Assert.True(Blue(img.At(cx + h + inner, cy - h - inner)), "square smaller than its size");

@@ -64,7 +64,7 @@ public class PaintWindowTests
         app.Xdo("mousedown", "1");
         Thread.Sleep(200);
         for (int x = 548; x <= 740; x += 8) { app.MoveTo(x, 420); Thread.Sleep(40); }
-        Thread.Sleep(300);
+        Thread.Sleep(1200);    // held at the end, so slow frames see the last stretch before the release
         app.Xdo("mouseup", "1");
         app.MoveTo(1000, 700);  // off the model, so no hover dab shows
         Thread.Sleep(1500);
@@ -116,7 +116,7 @@ public class PaintWindowTests
         app.Xdo("mousedown", "1");
         Thread.Sleep(200);
         for (int x = 548; x <= 740; x += 8) { app.MoveTo(x, 420); Thread.Sleep(40); }
-        Thread.Sleep(300);
+        Thread.Sleep(1200);    // held at the end, so slow frames see the last stretch before the release
         app.Xdo("mouseup", "1");
         app.MoveTo(1000, 700);
         Thread.Sleep(2000);     // the copy-back lands a few frames after the release

@@ -7,7 +7,7 @@ public class PolyDeleteWindowTests
 {
     static bool Background((byte R, byte G, byte B) p)
     {
-        var b = PolyDeleteScene.Background;
+        var b = EditTestStage.Background;
         return Math.Abs(p.R - b.R * 255) < 12 && Math.Abs(p.G - b.G * 255) < 12 && Math.Abs(p.B - b.B * 255) < 12;
     }
 
