@@ -277,7 +277,10 @@ public partial class TextureSync
             }
             if (m != null && st != null)
             {
-                if (st.MNtexture != null) m.MainTexture = st.MNtexture;
+                // An active paintable on this slot keeps showing its painted texture (strokes not yet copied back
+                // into the main texture stay visible).
+                if (o.GetComponent<TivPaintableTexture>() is { activated: true, current: { } painted, slot.Index: 0 }) m.MainTexture = painted;
+                else if (st.MNtexture != null) m.MainTexture = st.MNtexture;
                 if (m.HasProperty("_BumpMap")) m.SetTexture("_BumpMap", st.BPtexture);
                 if (m.HasProperty("_MatCap")) m.SetTexture("_MatCap", st.MatCaptexture);
                 if (m.HasProperty("_Metallic")) m.SetFloat("_Metallic", st.MNmetallic);

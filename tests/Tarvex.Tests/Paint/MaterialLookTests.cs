@@ -130,12 +130,16 @@ public class MaterialLookTests
         var m = Mat(rig);
         Assert.Equal(transparent ? 3000 : SelectionManager.Instance!.standard!.RenderQueue, m.RenderQueue);
         Assert.Equal(value, m.Color.A, 5);
-        Assert.Same(rig.State.MNtexture, m.MainTexture);
+        Assert.Same(rig.Paintable.current, m.MainTexture); // the active paintable keeps showing its strokes
         Assert.Same(bump, m.GetTexture("_BumpMap"));
         Assert.Equal((0.7f, 2f), (m.GetFloat("_Smoothness"), m.GetFloat("_Cull")));
         Assert.Equal(transparent ? 3000 : 2999, wire.RenderQueue);
         TextureSync.ReflectionCheckerStatus(true, 0.5f, rig.Object);
         Assert.Equal(3000, wire.RenderQueue);
+        // Without an active paintable the stored main texture comes back.
+        rig.Paintable.Deactivate();
+        rig.Sync.SliderDelta(value);
+        Assert.Same(rig.State.MNtexture, Mat(rig).MainTexture);
     }
 
     [Theory]
