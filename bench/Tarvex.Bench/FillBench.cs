@@ -19,6 +19,7 @@ public static class FillBench
         {
             foreach (int size in new[] { 4096, 2048 })
             {
+                if (!ctx.Wants("paint.floodfill." + size)) continue;
                 var tex = Solid(size, new Color32(250, 250, 250, 255));
                 var target = new Color(1, 0, 0, 1);
                 ctx.Report("paint.floodfill." + size, "ms", () => BenchContext.TimeMs(() => Fill(tex, target)), runs: 5);
@@ -55,6 +56,7 @@ public static class FillBench
                     return BenchContext.TimeMs(() => ImageCodec.EncodePng(System.Runtime.InteropServices.MemoryMarshal.AsBytes(px.AsSpan()), 2048, 2048, 4));
                 }, runs: 3);
 
+                if (!ctx.Wants("paint.import.4096")) return;
                 var big = Path.Combine(dir, "big.png");
                 File.WriteAllBytes(big, Random(4096, 5).EncodeToPNG());
                 var sync = new SceneObject("TextureSync").AddComponent<TextureSync>();

@@ -93,21 +93,45 @@ public partial class TextureSync
             tf.Apply(false);
             return tf;
         }
-        var px = read.GetPixels32();
-        var filled = new int[1];
-        var bytes = new FillTexelsJob
+        int n = w * h;
+        var px = System.Buffers.ArrayPool<Color32>.Shared.Rent(n);
+        try
         {
-            pixels = px, width = w, height = h, startX = x, startY = y, targetColor = target,
-            limit = FillTexelsJob.LimitOf(tolerance), filled = filled,
-        };
-        var hb = bytes.Schedule();
-        await FrameTask.WaitUntil(() => hb.IsCompleted);
-        hb.Complete();
-        if (filled[0] == 0) return null;
-        var t = new Texture2D(w, h, TextureFormat.RGBA32, false) { Name = read.Name, WrapMode = read.WrapMode };
-        t.SetPixels32(px);
-        t.Apply(false);
-        return t;
+            CopyPixels(read, px.AsSpan(0, n));
+            var filled = new int[1];
+            var bytes = new FillTexelsJob
+            {
+                pixels = px, width = w, height = h, startX = x, startY = y, targetColor = target,
+                limit = FillTexelsJob.LimitOf(tolerance), filled = filled,
+            };
+            var hb = bytes.Schedule();
+            await FrameTask.WaitUntil(() => hb.IsCompleted);
+            hb.Complete();
+            if (filled[0] == 0) return null;
+            var t = new Texture2D(w, h, TextureFormat.RGBA32, false) { Name = read.Name, WrapMode = read.WrapMode };
+            t.SetPixels32(0, 0, w, h, px.AsSpan(0, n));
+            t.Apply(false);
+            return t;
+        }
+        finally { System.Buffers.ArrayPool<Color32>.Shared.Return(px); }
+    }
+
+    /// <summary>Level 0 of an 8-bit texture into <paramref name="dst"/> as RGBA bytes without a temporary array.</summary>
+    static void CopyPixels(Texture2D t, Span<Color32> dst)
+    {
+        switch (t.Format)
+        {
+            case TextureFormat.RGBA32:
+                t.GetPixelData<Color32>()[..dst.Length].CopyTo(dst);
+                break;
+            case TextureFormat.ARGB32:
+                var b = t.GetPixelData<byte>();
+                for (int i = 0; i < dst.Length; i++) dst[i] = new Color32(b[4 * i + 1], b[4 * i + 2], b[4 * i + 3], b[4 * i]);
+                break;
+            default:
+                t.GetPixels32().AsSpan(0, dst.Length).CopyTo(dst);
+                break;
+        }
     }
 
     /// <summary>The fill becomes the painted texture: of the canvas in UV mode, else of the active object, whose main
