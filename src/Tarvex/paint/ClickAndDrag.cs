@@ -369,14 +369,19 @@ public partial class ClickAndDrag : Behaviour
     /// failure is logged and toasted.</summary>
     public static async Task SaveEncodeAsync(Texture2D tex, string path)
     {
-        var px = tex.GetPixels32();
-        int w = tex.Width, h = tex.Height;
+        int w = tex.Width, h = tex.Height, n = w * h;
+        var px = System.Buffers.ArrayPool<Color32>.Shared.Rent(n);
+        TextureSync.CopyPixels(tex, px.AsSpan(0, n));
         string? error = null;
-        await Task.Run(() =>
+        try
         {
-            try { EditorObjExporter2.WritePng(System.Runtime.InteropServices.MemoryMarshal.AsBytes(px.AsSpan()), w, h, path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { error = e.Message; }
-        });
+            await Task.Run(() =>
+            {
+                try { EditorObjExporter2.WritePng(System.Runtime.InteropServices.MemoryMarshal.AsBytes(px.AsSpan(0, n)), w, h, path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { error = e.Message; }
+            });
+        }
+        finally { System.Buffers.ArrayPool<Color32>.Shared.Return(px); }
         await FrameTask.SwitchToMainThread();
         if (error == null) return;
         Log.Warning("Couldn't save " + path + ": " + error);

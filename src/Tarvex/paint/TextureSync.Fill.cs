@@ -117,7 +117,7 @@ public partial class TextureSync
     }
 
     /// <summary>Level 0 of an 8-bit texture into <paramref name="dst"/> as RGBA bytes without a temporary array.</summary>
-    static void CopyPixels(Texture2D t, Span<Color32> dst)
+    internal static void CopyPixels(Texture2D t, Span<Color32> dst)
     {
         switch (t.Format)
         {
@@ -291,12 +291,18 @@ public partial class TextureSync
             tex.Apply();
             return;
         }
-        var px = tex.GetPixels32();
-        const int batch = 4096;
-        new ColorLerpJob32 { ColorArray = px, compositeColor = composite, opacity = t, batch = batch }
-            .Schedule((px.Length + batch - 1) / batch, 1).Complete();
-        tex.SetPixels32(px);
-        tex.Apply();
+        int n = tex.Width * tex.Height;
+        var px = System.Buffers.ArrayPool<Color32>.Shared.Rent(n);
+        try
+        {
+            CopyPixels(tex, px.AsSpan(0, n));
+            const int batch = 4096;
+            new ColorLerpJob32 { ColorArray = px, compositeColor = composite, opacity = t, batch = batch, count = n, lut = ColorLerpJob32.Table(composite, t) }
+                .Schedule((n + batch - 1) / batch, 1).Complete();
+            tex.SetPixels32(0, 0, tex.Width, tex.Height, px.AsSpan(0, n));
+            tex.Apply();
+        }
+        finally { System.Buffers.ArrayPool<Color32>.Shared.Return(px); }
     }
 
     /// <summary>The colour of panel image <paramref name="index"/> (opaque white when there is none).</summary>

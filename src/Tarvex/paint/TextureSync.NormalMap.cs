@@ -28,7 +28,7 @@ public partial class TextureSync
             var handle = ScheduleNormalMap(px, grey, output, w, h, strength);
             await FrameTask.WaitUntil(() => handle.IsCompleted);
             handle.Complete();
-            normal.SetPixels32(0, 0, w, h, output.AsSpan(0, n));
+            normal.LoadRawTextureData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(output.AsSpan(0, n)));
             normal.Apply();
         }
         finally
@@ -47,7 +47,7 @@ public partial class TextureSync
     {
         const int batch = 16384;
         var greyJob = new GreyJob { source = px, grey = grey, strength = strength, batch = batch };
-        var rows = new DrawNormalMapRowsJob { grey = grey, output = output, width = w, height = h };
+        var rows = new DrawNormalMapRowsJob { grey = grey, output = output, width = w, height = h, argbOrder = true };
         return rows.Schedule(h, 4, greyJob.Schedule((px.Length + batch - 1) / batch, 1));
     }
 
@@ -61,7 +61,7 @@ public partial class TextureSync
         try
         {
             ScheduleNormalMap(source.GetPixels32(), grey, output, w, h, strength).Complete();
-            normal.SetPixels32(0, 0, w, h, output.AsSpan(0, n));
+            normal.LoadRawTextureData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(output.AsSpan(0, n)));
             normal.Apply();
         }
         finally

@@ -101,6 +101,10 @@ public class FillPaintTests
         var b = (Color32[])src.Clone();
         new ColorLerpJob32 { ColorArray = b, compositeColor = target, opacity = opacity, batch = 1 }.Schedule(2, 1).Complete();
         for (int i = 0; i < 2; i++) Assert.Equal((Color32)((Color)src[i] + (target - (Color)src[i]) * t), b[i]);
+        // The table form gives the same bytes.
+        var l = (Color32[])src.Clone();
+        new ColorLerpJob32 { ColorArray = l, compositeColor = target, opacity = opacity, batch = 1, lut = ColorLerpJob32.Table(target, opacity) }.Schedule(2, 1).Complete();
+        Assert.Equal(b, l);
     }
 
     [Fact]

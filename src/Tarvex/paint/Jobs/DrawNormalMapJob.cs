@@ -48,6 +48,8 @@ public struct DrawNormalMapRowsJob : IJobParallelFor
     public float[] grey;
     public Color32[] output;
     public int width, height;
+    /// <summary>Store each texel in the byte order of an ARGB32 texture (alpha, red, green, blue) instead of RGBA.</summary>
+    public bool argbOrder;
 
     public readonly void Execute(int y)
     {
@@ -61,8 +63,8 @@ public struct DrawNormalMapRowsJob : IJobParallelFor
             float xr = r < n ? grey[r] : n >= 2 ? last : 0f;
             float yu = u < n ? grey[u] : 0f;
             float yd = d < n ? grey[d] : n - 1 - w >= 0 ? last : 0f;
-            byte yb = Color32.ToByte((yu - yd + 1) * 0.5f);
-            output[i] = new Color32(Color32.ToByte((xl - xr + 1) * 0.5f), yb, 255, yb);
+            byte yb = Color32.ToByte((yu - yd + 1) * 0.5f), xb = Color32.ToByte((xl - xr + 1) * 0.5f);
+            output[i] = argbOrder ? new Color32(yb, xb, yb, 255) : new Color32(xb, yb, 255, yb);
         }
     }
 }

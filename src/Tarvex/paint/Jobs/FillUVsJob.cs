@@ -151,14 +151,42 @@ public struct ColorLerpJob32 : IJobParallelFor
     public Color compositeColor;
     public float opacity;
     public int batch;
+    /// <summary>Texels to blend (0: the whole array).</summary>
+    public int count;
+    /// <summary>Optional table of the results, channel × 256 + byte value (<see cref="Table"/>): the same bytes, looked up.</summary>
+    public byte[]? lut;
+
+    /// <summary>The blend's result for every byte value of each channel.</summary>
+    public static byte[] Table(Color composite, float opacity)
+    {
+        float t = System.Math.Clamp(opacity, 0f, 1f);
+        var lut = new byte[1024];
+        float[] k = [composite.R, composite.G, composite.B, composite.A];
+        for (int ch = 0; ch < 4; ch++)
+            for (int v = 0; v < 256; v++)
+            {
+                float c = v * (1f / 255f);
+                lut[ch * 256 + v] = Color32.ToByte(c + (k[ch] - c) * t);
+            }
+        return lut;
+    }
 
     public readonly void Execute(int index)
     {
         float t = System.Math.Clamp(opacity, 0f, 1f);
-        int from = index * batch, to = System.Math.Min(ColorArray.Length, from + batch);
+        int from = index * batch, to = System.Math.Min(count > 0 ? count : ColorArray.Length, from + batch);
         const float inv = 1f / 255f;
         float cr = compositeColor.R, cg = compositeColor.G, cb = compositeColor.B, ca = compositeColor.A;
         var a = ColorArray;
+        if (lut is { } l)
+        {
+            for (int i = from; i < to; i++)
+            {
+                var c = a[i];
+                a[i] = new Color32(l[c.R], l[256 + c.G], l[512 + c.B], l[768 + c.A]);
+            }
+            return;
+        }
         for (int i = from; i < to; i++)
         {
             var c = a[i];
