@@ -5,7 +5,7 @@ namespace Tarvex.Bench;
 /// <summary>Corner normals within 45° on 50k triangles and tangents on a 200k-vertex sphere.</summary>
 static class NormalsBench
 {
-    [Bench("normals.angle45.50k", "tangents.200k", "doublesided.200k")]
+    [Bench("normals.angle45.50k", "tangents.200k")]
     static void Normals(BenchContext ctx)
     {
         FrameLoop.Reset(new HeadlessBackend(1280, 800));
@@ -23,20 +23,6 @@ static class NormalsBench
             mesh.IndexFormat = IndexFormat.UInt32;
             Console.WriteLine(FormattableString.Invariant($"# {mesh.VertexCount} vertices"));
             ctx.Report("tangents.200k", "ms", () => BenchContext.TimeMs(() => PaintVerts.CalculateMeshTangents(mesh)));
-        }
-        if (ctx.Wants("doublesided.200k"))
-        {
-            var mesh = Primitives.Sphere(0.9f, 632, 316);
-            mesh.IndexFormat = IndexFormat.UInt32;
-            var root = new SceneObject("Root");
-            var child = new SceneObject("Child");
-            child.Transform.SetParent(root.Transform, false);
-            var filter = child.AddComponent<MeshFilter>();
-            ctx.Report("doublesided.200k", "ms", () =>
-            {
-                filter.SharedMesh = mesh;
-                return BenchContext.TimeMs(() => PaintVerts.ApplyDoubleSidedMesh(root));
-            });
         }
     }
 }

@@ -17,6 +17,8 @@ static class PullBench
         var obj = new SceneObject("Model");
         obj.AddComponent<MeshFilter>().SharedMesh = mesh;
         var state = obj.AddComponent<statusholder>();
+        // As the object's start in the editor leaves it: seam-free normals on (no frame runs here to start it).
+        SculptEngine.IsCalcNormal = true;
         PaintVerts.plane = obj;
         ZuzuvaVozivu.BrushString = "Draw";
         var pv = new SceneObject("PaintVerts").AddComponent<PaintVerts>();

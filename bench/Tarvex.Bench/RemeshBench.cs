@@ -58,6 +58,29 @@ static class RemeshBench
         FrameLoop.Reset();
     }
 
+    // The three kit calls again, each run 8 times in a row after the timed runs above (median and fastest): on a shared,
+    // loaded machine these settle better than a median of 3.
+    [Bench("kit.warm")]
+    public static void KitWarm(BenchContext ctx)
+    {
+        var (_, _, master) = Rig();
+        foreach (var (name, q, preserve) in new[] { ("kit.warm.252k-126k", 0.5f, false), ("kit.warm.252k-25k", 0.1f, false), ("kit.warm.preserve.252k-126k", 0.5f, true) })
+        {
+            MeshDecimation.Decimate(master, Matrix4x4.Identity, q, true, preserve, preserve, preserve);
+            var t = new List<double>();
+            for (int r = 0; r < 8; r++)
+            {
+                var sw = Stopwatch.StartNew();
+                MeshDecimation.Decimate(master, Matrix4x4.Identity, q, true, preserve, preserve, preserve);
+                t.Add(sw.Elapsed.TotalSeconds);
+            }
+            t.Sort();
+            Print(name, Math.Round((t[3] + t[4]) / 2, 3), "s");
+            Print(name + ".fastest", Math.Round(t[0], 3), "s");
+        }
+        FrameLoop.Reset();
+    }
+
     // The Remesh work frame after the delay: steps 4 to 21 (the collider's tree is built lazily, outside the frame).
     static double WorkFrame(SculptEngine engine, float r, out int verts)
     {

@@ -27,6 +27,45 @@ public static partial class EditorScene
         public Dictionary<EditMode.ButtonAction, Button> Operations = new();
         public Dictionary<EditMode.ButtonAction, EditMode> OperationModes = new();
         public SelectionBox Box = null!;
+        /// <summary>The selected-triangle operations (split, copy, cut, submeshes, double-sided), shown while triangles
+        /// are selected in face mode.</summary>
+        public Panel Triangles = null!;
+        public Dictionary<TriangleOperation, Button> TriangleButtons = new();
+    }
+
+    /// <summary>Operations on the selected triangles of the active object.</summary>
+    public enum TriangleOperation { Split, Copy, Cut, SubMesh, SubMeshes, DoubleSided }
+
+    static readonly (TriangleOperation Op, string Text)[] TriangleOperations =
+    [
+        (TriangleOperation.Split, "Split"), (TriangleOperation.Copy, "Copy"), (TriangleOperation.Cut, "Cut out"),
+        (TriangleOperation.SubMesh, "Submesh"), (TriangleOperation.SubMeshes, "Submeshes"), (TriangleOperation.DoubleSided, "2-sided"),
+    ];
+
+    /// <summary>Runs a triangle operation on the active object after a history step. Those that change the active mesh
+    /// empty the selection after (the triangles are renumbered); the copies keep it.</summary>
+    public static void RunTriangleOperation(TriangleOperation op)
+    {
+        if (PaintVerts.plane is not { IsDestroyed: false } active) return;
+        bool changes = op is not TriangleOperation.Copy and not TriangleOperation.SubMeshes;
+        if (op != TriangleOperation.DoubleSided && PaintVerts.selectedtris.Count == 0) return;
+        SculptEngine.AddtoHistory(); // every operation but the two-sided one makes an object: Undo takes it away
+        switch (op)
+        {
+            case TriangleOperation.Split: PaintVerts.SplitMesh(); break;
+            case TriangleOperation.Copy: PaintVerts.CopyMesh(false); break;
+            case TriangleOperation.Cut: PaintVerts.CopyMesh(true); break;
+            case TriangleOperation.SubMesh: PaintVerts.CreateSubMesh(); break;
+            case TriangleOperation.SubMeshes: PaintVerts.CreateSubMeshes(); break;
+            case TriangleOperation.DoubleSided: PaintVerts.ApplyDoubleSidedMesh(active.Transform.Parent?.SceneObject ?? active); break;
+        }
+        if (changes)
+        {
+            PaintVerts.selectedtris.Clear();
+            PaintVerts.holdv.Clear();
+        }
+        if (active.Transform.Parent is { } parent) PaintVerts.modelInfo = PaintVerts.GetModelInfo(parent.SceneObject);
+        ColliderFreeRaycastTest.forcequery = true;
     }
 
     static readonly (EditMode.ToggleAction Action, string Text)[] EditToggles =
@@ -57,10 +96,10 @@ public static partial class EditorScene
     {
         var ui = EditBar = new EditBarUI();
         var canvas = WindowLayout.NewCanvas("Edit Canvas", 4);
-        // Four rows under the history and 3D-text rows (the text area ends 226 units below the top).
+        // Five rows under the history and 3D-text rows (the text area ends 226 units below the top).
         float top = -230;
         var area = ui.Area = WindowLayout.Region(canvas, "EditBarArea", new Vector2(0, 1), new Vector2(0, 1),
-            new Vector2(WindowLayout.ViewLeft, top - 108), new Vector2(WindowLayout.ViewLeft + TopAreaWidth, top));
+            new Vector2(WindowLayout.ViewLeft, top - 136), new Vector2(WindowLayout.ViewLeft + TopAreaWidth, top));
         var rows = WindowLayout.Hold(area, WindowLayout.Column(area, "EditRows"), new Vector2(0, 1));
         var row1 = WindowLayout.Row(rows, "EditRow1");
         var row2 = WindowLayout.Row(rows, "EditRow2");
@@ -129,6 +168,18 @@ public static partial class EditorScene
         ui.Verts = OpsPanel("VertsPanel", "Vertex ops");
         ui.Navigate = ButtonPanel(row3, "NavigatePanel", "Held", HeldOperations);
         ui.Extrude = ButtonPanel(rows, "ExtrudePanel", "Faces", FaceOperations);
+        var tris = ui.Triangles = rows.Add(new Panel("TrianglesPanel") { Transition = PanelTransition.None });
+        tris.Layout = new HorizontalLayoutGroup { Spacing = 4, ChildAlignment = TextAnchor.MiddleLeft };
+        tris.FitWidth = tris.FitHeight = FitMode.PreferredSize;
+        tris.Pivot = new Vector2(0, 1);
+        WindowLayout.Cell(tris, new Label("TrianglesPanelTitle", "Tris") { FontSize = 11, Alignment = TextAnchor.MiddleCenter, RaycastTarget = false }, 52, 24);
+        foreach (var (op, label) in TriangleOperations)
+        {
+            var b = WindowLayout.Cell(tris, new Button("EditTri" + op, label) { FontSize = 11 }, 70, 24);
+            b.OnClick += () => RunTriangleOperation(op);
+            ui.TriangleButtons[op] = b;
+        }
+        tris.SetActive(false);
 
         var entry = ui.Entry = holder.AddComponent<EditMode>();
         entry.NavigatePanel = ui.Navigate;

@@ -80,6 +80,7 @@ public sealed class Shader
     {
         Register("Standard", ShaderProgram.Lit, 2000, LitProps);
         Register("Lit", ShaderProgram.Lit, 2000, LitProps);
+        Register("Diffuse", ShaderProgram.Lit, 2000, LitProps);
         Register("Tarvex/Lit", ShaderProgram.Lit, 2000, LitProps);
         Register("Tarvex/PBR", ShaderProgram.Lit, 2000, LitProps);
         Register("Tarvex/Matcap", ShaderProgram.Matcap, 2000, MatcapProps);

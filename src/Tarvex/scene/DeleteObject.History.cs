@@ -53,6 +53,7 @@ public partial class DeleteObject
                         if (all.SceneObject.GetComponent<statusholder>() != null) step.Add(Capture(all.SceneObject, ownTransform: false, copy: true));
                 }
             }
+            foreach (var t in root.Transform.Children) AddNestedParts(t, objects, seen);
         }
         if (ownPose != null && ownPose.Transform.Parent != null && ownPose.GetComponent<statusholder>() is { } holder
             && !step.Exists(e => e.ownTransform && e.reference == holder.referenceindex))
@@ -256,13 +257,39 @@ public partial class DeleteObject
     static List<SceneObject> CurrentObjects()
     {
         var list = new List<SceneObject>();
+        var seen = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
         foreach (var root in SceneObject.FindAllWithTag("Parent"))
         {
-            if (root.ActiveSelf) list.Add(root);
+            if (root.ActiveSelf && seen.Add(root)) list.Add(root);
             foreach (var t in root.Transform.Children)
-                if (t.SceneObject.ActiveSelf && !list.Contains(t.SceneObject)) list.Add(t.SceneObject);
+                if (t.SceneObject.ActiveSelf && seen.Add(t.SceneObject)) list.Add(t.SceneObject);
+            foreach (var t in root.Transform.Children) AddNestedParts(t, list, seen);
         }
         return list;
+    }
+
+    // Active model parts below a root's children (a part split off under its source): a step lists them too, so a
+    // restore shows those that were there and hides those made since.
+    static void AddNestedParts(Transform parent, List<SceneObject> list, HashSet<SceneObject> seen)
+    {
+        foreach (var t in parent.Children)
+        {
+            var o = t.SceneObject;
+            if (!o.ActiveSelf) continue;
+            if (o.GetComponent<statusholder>() != null && seen.Add(o)) list.Add(o);
+            AddNestedParts(t, list, seen);
+        }
+    }
+
+    // Hides the unlisted model parts below a listed object's children.
+    static void HideUnlistedNested(Transform parent, HashSet<SceneObject> listed)
+    {
+        foreach (var t in parent.Children)
+        {
+            var o = t.SceneObject;
+            if (o.GetComponent<statusholder>() != null && !listed.Contains(o)) { o.SetActive(false); continue; }
+            HideUnlistedNested(t, listed);
+        }
     }
 
     /// <summary>For each entry of <paramref name="step"/> whose object exists: that object's live mesh and the current
@@ -318,7 +345,10 @@ public partial class DeleteObject
         {
             if (!SceneObject.Exists(o) || !o.CompareTag("Parent")) continue;
             foreach (var t in o.Transform.Children)
+            {
                 if (!listed.Contains(t.SceneObject) && t.SceneObject.GetComponent<statusholder>() != null) t.SceneObject.SetActive(false);
+                else HideUnlistedNested(t, listed);
+            }
         }
     }
 

@@ -155,11 +155,13 @@ public partial class statusholder
         currentMesh = mesh;
         IsDoneSmooth = false;
         world_radius = inRadius;
-        // The positions become the published result: a fresh array. The read-only inputs reuse this object's buffers:
-        // no work of its group runs while a new one is queued.
+        // The positions become the published result: a fresh array, filled on the worker with the normals (this object's
+        // buffer) and the brushed flags. Nothing writes the mesh's positions or normals between the queueing and the
+        // hand-over but a hand-over, which the shape counters compare, so the worker's copies are the queued shape.
         var positions = GC.AllocateUninitializedArray<Vector3>(n);
-        mesh.VerticesSpan.CopyTo(positions);
-        var normals = DrawNormals(mesh, n);
+        if (_drawNormals == null || _drawNormals.Length != n) _drawNormals = new Vector3[n];
+        var normals = _drawNormals;
+        var brushedSource = IsBrushedArray is { } bs && bs.Length == n ? bs : null;
         // The start snapshots (read by Clay and Inflat only) are retaken when asked; for the other rules the retake
         // waits, as a pending mark, until a rule that reads them is queued.
         string brush = ZuzuvaVozivu.BrushString ?? "";
@@ -171,22 +173,30 @@ public partial class statusholder
         Vector3[] oldVerts = [], oldNormals = [];
         if (brush is "Clay" or "Inflat")
         {
-            if (_snapshotsStale || oldNormalList == null || oldNormalList.Count != n) oldNormalList = new List<Vector3>(normals);
-            if (_snapshotsStale || _vertsStale || oldVertList == null || oldVertList.Count != n) oldVertList = new List<Vector3>(positions);
+            if (_snapshotsStale || oldNormalList == null || oldNormalList.Count != n) oldNormalList = new List<Vector3>(DrawNormals(mesh, n));
+            if (_snapshotsStale || _vertsStale || oldVertList == null || oldVertList.Count != n) oldVertList = new List<Vector3>(mesh.Vertices);
             _snapshotsStale = _vertsStale = false;
             oldVerts = Snapshot(oldVertList, ref _oldVertsSource, ref _oldVerts);
             oldNormals = Snapshot(oldNormalList, ref _oldNormalsSource, ref _oldNormals);
         }
         var job = new PullDrawJob
         {
-            Positions = positions, Normals = normals, Uv4 = DrawMask(mesh, n), Brushed = BrushedCopy(n),
+            Positions = positions, Normals = normals, Uv4 = DrawMask(mesh, n), Brushed = GC.AllocateUninitializedArray<bool>(n),
             OldVerts = oldVerts, OldNormals = oldNormals,
             Centre = position, Power = power, Radius = inRadius, Pull = PaintVerts.pull, MaskThreshold = SculptEngine.maskWeight,
             PushDir = PaintVerts.pulldir, MirrorMode = ZuzuvaVozivu.smode, Mirrored = MirrorOn,
             Squared = PaintVerts.bshape == PaintVerts.BrushShape.None, Shape = PaintVerts.bshape,
             Brush = brush, Placement = PlacementOf(ZuzuvaVozivu.currentObject),
         };
-        Queue(ref _sculptWork, mesh, "Draw", w => { w.Dragged = job.Execute(); w.Positions = job.Positions; w.Brushed = job.Brushed; }, true);
+        Queue(ref _sculptWork, mesh, "Draw", w =>
+        {
+            mesh.VerticesSpan.CopyTo(job.Positions);
+            var src = mesh.NormalsSpan;
+            if (src.Length == n) src.CopyTo(job.Normals); else Array.Clear(job.Normals);
+            if (brushedSource != null) brushedSource.CopyTo(job.Brushed, 0); else Array.Clear(job.Brushed);
+            w.Dragged = job.Execute(out var moved);
+            w.Positions = job.Positions; w.Brushed = job.Brushed; w.Moved = moved;
+        }, true);
     }
 
     Vector3[]? _drawNormals;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Tarvex.Engine;
 
@@ -22,44 +23,64 @@ public partial class PaintVerts
         ArgumentNullException.ThrowIfNull(mesh);
         var v = mesh.VerticesSpan;
         int n = v.Length;
-        var tris = mesh.Triangles;
-        var uv = mesh.Uv;
+        var tris = mesh.TrianglesSpan;
+        var uv = mesh.GetUVSpan(0);
         bool hasUv = uv.Length == n;
-        var normals = mesh.NormalsSpan.Length == n ? mesh.NormalsSpan.ToArray() : FaceSumNormals(v, tris);
-        var tan1 = new Vector3[n];
-        var tan2 = new Vector3[n];
-        if (hasUv)
-            for (int t = 0; t + 2 < tris.Length; t += 3)
-            {
-                int i1 = tris[t], i2 = tris[t + 1], i3 = tris[t + 2];
-                if ((uint)i1 >= (uint)n || (uint)i2 >= (uint)n || (uint)i3 >= (uint)n) continue;
-                Vector3 e1 = v[i2] - v[i1], e2 = v[i3] - v[i1];
-                float s1 = uv[i2].X - uv[i1].X, s2 = uv[i3].X - uv[i1].X;
-                float t1 = uv[i2].Y - uv[i1].Y, t2 = uv[i3].Y - uv[i1].Y;
-                float den = s1 * t2 - s2 * t1;
-                float r = den == 0f ? 0f : 1f / den;
-                var sdir = (e1 * t2 - e2 * t1) * r;
-                var tdir = (e2 * s1 - e1 * s2) * r;
-                tan1[i1] += sdir; tan1[i2] += sdir; tan1[i3] += sdir;
-                tan2[i1] += tdir; tan2[i2] += tdir; tan2[i3] += tdir;
-            }
-        var result = new Vector4[n];
-        for (int i = 0; i < n; i++)
+        // Scratch from the pool: a large fresh array costs more than the pass itself.
+        var tan1 = ArrayPool<Vector3>.Shared.Rent(Math.Max(1, n));
+        var tan2 = ArrayPool<Vector3>.Shared.Rent(Math.Max(1, n));
+        var normals = ArrayPool<Vector3>.Shared.Rent(Math.Max(1, n));
+        var result = ArrayPool<Vector4>.Shared.Rent(Math.Max(1, n));
+        try
         {
-            var nn = normals[i];
-            var t = tan1[i];
-            bool none = t == Vector3.Zero;
-            VectorMath.OrthoNormalize(ref nn, ref t);
-            float w = !none && Vector3.Dot(Vector3.Cross(nn, t), tan2[i]) < 0f ? -1f : 1f;
-            result[i] = new Vector4(t, w);
+            Array.Clear(tan1, 0, n);
+            Array.Clear(tan2, 0, n);
+            if (mesh.NormalsSpan.Length == n) mesh.NormalsSpan.CopyTo(normals);
+            else FaceSumNormals(v, tris, normals.AsSpan(0, n));
+            if (hasUv)
+                for (int t = 0; t + 2 < tris.Length; t += 3)
+                {
+                    int i1 = tris[t], i2 = tris[t + 1], i3 = tris[t + 2];
+                    if ((uint)i1 >= (uint)n || (uint)i2 >= (uint)n || (uint)i3 >= (uint)n) continue;
+                    Vector3 e1 = v[i2] - v[i1], e2 = v[i3] - v[i1];
+                    float s1 = uv[i2].X - uv[i1].X, s2 = uv[i3].X - uv[i1].X;
+                    float t1 = uv[i2].Y - uv[i1].Y, t2 = uv[i3].Y - uv[i1].Y;
+                    float den = s1 * t2 - s2 * t1;
+                    float r = den == 0f ? 0f : 1f / den;
+                    var sdir = (e1 * t2 - e2 * t1) * r;
+                    var tdir = (e2 * s1 - e1 * s2) * r;
+                    tan1[i1] += sdir; tan1[i2] += sdir; tan1[i3] += sdir;
+                    tan2[i1] += tdir; tan2[i2] += tdir; tan2[i3] += tdir;
+                }
+            // Each vertex on its own: in parallel.
+            Parallel.For(0, (n + 8191) / 8192, c =>
+            {
+                int end = Math.Min(n, (c + 1) * 8192);
+                for (int i = c * 8192; i < end; i++)
+                {
+                    var nn = normals[i];
+                    var t = tan1[i];
+                    bool none = t == Vector3.Zero;
+                    VectorMath.OrthoNormalize(ref nn, ref t);
+                    float w = !none && Vector3.Dot(Vector3.Cross(nn, t), tan2[i]) < 0f ? -1f : 1f;
+                    result[i] = new Vector4(t, w);
+                }
+            });
+            mesh.SetTangents(result.AsSpan(0, n));
         }
-        mesh.SetTangents(result);
+        finally
+        {
+            ArrayPool<Vector3>.Shared.Return(tan1);
+            ArrayPool<Vector3>.Shared.Return(tan2);
+            ArrayPool<Vector3>.Shared.Return(normals);
+            ArrayPool<Vector4>.Shared.Return(result);
+        }
     }
 
     // Sum of the adjacent face normals, normalised: the normals a pass uses when the mesh has none.
-    static Vector3[] FaceSumNormals(ReadOnlySpan<Vector3> v, int[] tris)
+    static void FaceSumNormals(ReadOnlySpan<Vector3> v, ReadOnlySpan<int> tris, Span<Vector3> r)
     {
-        var r = new Vector3[v.Length];
+        r.Clear();
         for (int t = 0; t + 2 < tris.Length; t += 3)
         {
             int a = tris[t], b = tris[t + 1], c = tris[t + 2];
@@ -68,7 +89,6 @@ public partial class PaintVerts
             r[a] += f; r[b] += f; r[c] += f;
         }
         for (int i = 0; i < r.Length; i++) r[i] = KernelMath.SafeNormalize(r[i]);
-        return r;
     }
 
     /// <summary>Corner normals smoothed across neighbours within 45°: each corner gets the normalised sum of its face
@@ -102,6 +122,9 @@ public partial class PaintVerts
         mesh.SetNormals(normals);
     }
 
+    // Cosines well inside and well outside 45° (the arc cosine is monotonic and far more exact than this margin).
+    static readonly float Cos45Low = MathF.Cos(MathF.PI / 4) - 1e-4f, Cos45High = MathF.Cos(MathF.PI / 4) + 1e-4f;
+
     // For each triangle of `write` (in order), each corner: its face normal plus the face normals of the triangles of
     // `compare` other than itself with a corner at exactly that position (once per such corner) within 45°.
     static void SmoothCorners(Vector3[] v, int[] tris, int[] write, int[] compare, Vector3[] normals)
@@ -128,6 +151,7 @@ public partial class PaintVerts
         var members = new int[start[ids.Count]];
         for (int q = 0; q < groupOf.Length; q++) if (groupOf[q] >= 0) members[fill[groupOf[q]]++] = compare[q / 3];
         var results = new Vector3[write.Length * 3];
+        bool sameSets = ReferenceEquals(write, compare);
         Parallel.For(0, write.Length, w =>
         {
             int i = write[w];
@@ -138,15 +162,18 @@ public partial class PaintVerts
                 int vk = tris[3 * i + k];
                 if ((uint)vk >= (uint)n) continue;
                 var sum = fi;
-                if (ids.TryGetValue(v[vk], out int g))
+                int g = sameSets ? groupOf[3 * w + k] : ids.TryGetValue(v[vk], out int found) ? found : -1;
+                if (g >= 0)
                     for (int m = start[g]; m < start[g + 1]; m++)
                     {
                         int j = members[m];
                         if (j == i) continue;
                         var fj = face[j];
                         float len = MathF.Sqrt(li * fj.LengthSquared());
+                        if (len < 1e-15f) { sum += fj; continue; }
                         float cos = Math.Clamp(Vector3.Dot(fi, fj) / len, -1f, 1f);
-                        if (len < 1e-15f || MathF.Acos(cos) * 57.29578f < 45f) sum += fj;
+                        // The arc cosine only near the 45° boundary; away from it the cosine decides alike.
+                        if (cos > Cos45High || (cos >= Cos45Low && MathF.Acos(cos) * 57.29578f < 45f)) sum += fj;
                     }
                 results[3 * w + k] = KernelMath.SafeNormalize(sum);
             }

@@ -62,6 +62,8 @@ public class EditBarFollower : Behaviour
         Sync(EditMode.ToggleAction.SelectBox, MainGui.boxselection);
         Sync(EditMode.ToggleAction.InsertEdge, MainGui.edgeinsertsplit);
         Sync(EditMode.ToggleAction.CuttingTool, MainGui.edgecut);
+        bool tris = MainGui.triangleplus && PaintVerts.selectedtris.Count > 0;
+        if (bar.Triangles.ActiveSelf != tris) bar.Triangles.SetActive(tris);
     }
 
     void Sync(EditMode.ToggleAction action, bool value)

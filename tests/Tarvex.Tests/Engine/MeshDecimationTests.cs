@@ -132,4 +132,36 @@ public class MeshDecimationTests
         Assert.Null(MeshDecimation.Decimate(bad, Matrix4x4.Identity, 0.5f, true, false, false, false));
         Assert.True(Log.Contains("Mesh decimation failed", LogLevel.Warning));
     }
+
+    // Fingerprints of whole results, taken from the plain implementation: speed work on the decimator must give the
+    // same meshes bit for bit (positions, normals, UVs, every submesh's indices).
+    [Theory]
+    [InlineData(0.5f, false, 964801718402703903UL)]
+    [InlineData(0.1f, false, 5632644612817722609UL)]
+    [InlineData(0.02f, false, 11217950572059643387UL)]
+    [InlineData(0.5f, true, 2663289061130700468UL)]
+    [InlineData(0.1f, true, 12997958850149879333UL)]
+    public void Results_MatchTheReferenceFingerprints(float q, bool preserve, ulong expected)
+    {
+        var m = Primitives.Sphere(1f, 160, 80);
+        m.RecalculateNormals();
+        var r = MeshDecimation.Decimate(m, Matrix4x4.Identity, q, true, preserve, preserve, preserve)!;
+        var plane = Primitives.Plane(2f, 40);
+        var rp = MeshDecimation.Decimate(plane, Matrix4x4.Identity, q, false, preserve, preserve, preserve)!;
+        ulong h = Fingerprint(Fingerprint(14695981039346656037UL, r), rp);
+        Assert.True(expected == h, FormattableString.Invariant($"kit fingerprint {q} {preserve} {h}"));
+    }
+
+    static ulong Fingerprint(ulong h, Mesh m)
+    {
+        void Add(uint x) { h = (h ^ x) * 1099511628211UL; }
+        void AddF(float f) => Add(BitConverter.SingleToUInt32Bits(f));
+        Add((uint)m.VertexCount);
+        foreach (var p in m.VerticesSpan) { AddF(p.X); AddF(p.Y); AddF(p.Z); }
+        foreach (var p in m.NormalsSpan) { AddF(p.X); AddF(p.Y); AddF(p.Z); }
+        foreach (var p in m.GetUVSpan(0)) { AddF(p.X); AddF(p.Y); }
+        for (int s = 0; s < m.SubMeshCount; s++)
+            foreach (int i in m.GetIndicesSpan(s)) Add((uint)i);
+        return h;
+    }
 }

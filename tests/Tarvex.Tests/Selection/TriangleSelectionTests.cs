@@ -82,4 +82,200 @@ public class TriangleSelectionTests : PaintVertsTestBase
         Assert.Equal(m.Uv4.Concat(m.Uv4), r.Uv4);
         Assert.Equal(m.Uv.Concat(m.Uv), r.Uv);
     }
+
+    // The strip as two submeshes: triangles 0-1 in the first, 2-5 in the second.
+    static Mesh TwoSubmeshStrip()
+    {
+        var m = Strip();
+        var t = m.Triangles;
+        m.SubMeshCount = 2;
+        m.SetTriangles(t[..6], 0);
+        m.SetTriangles(t[6..], 1);
+        return m;
+    }
+
+    static SceneObject Posed(Mesh m)
+    {
+        var obj = Active(m);
+        obj.Transform.Parent!.Position = new Vector3(1, 2, 3);
+        obj.Transform.Parent.LocalScale = new Vector3(2, 2, 2);
+        obj.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
+        obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        obj.Transform.LocalScale = new Vector3(1, 3, 1);
+        return obj;
+    }
+
+    static void NearlyEqual(Vector3 a, Vector3 b) => Assert.True(Vector3.Distance(a, b) < 1e-4f, $"{a} vs {b}");
+
+    [Fact]
+    public void SplitMesh_OneTriangle_ChildWithEveryChannelAtIdentityPose_UnmatchedStays()
+    {
+        var m = Strip();
+        var obj = Posed(m);
+        PaintVerts.selectedtris.AddRange([2, 77]);
+        PaintVerts.SplitMesh();
+        var src = obj.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal(m.VertexCount, src.VertexCount);
+        Assert.Equal(m.Uv4, src.Uv4);
+        Assert.Equal(m.Colors, src.Colors);
+        Assert.Equal(m.Triangles[..6].Concat(m.Triangles[9..]), src.Triangles);
+        Assert.Equal([77], PaintVerts.selectedtris);
+        var child = obj.Transform.GetChild(0).SceneObject;
+        Assert.Equal("New Object", child.Name);
+        Assert.Equal(Vector3.Zero, child.Transform.LocalPosition);
+        Assert.Equal(Vector3.One, child.Transform.LocalScale);
+        Assert.Equal(Quaternion.Identity, child.Transform.LocalRotation);
+        Assert.NotNull(child.GetComponent<BoxCollider>());
+        Assert.NotNull(child.GetComponent<statusholder>());
+        var part = child.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal("New Mesh", part.Name);
+        var corners = m.Triangles[6..9];
+        Assert.Equal([0, 1, 2], part.Triangles);
+        Assert.Equal(corners.Select(i => m.Vertices[i]), part.Vertices);
+        Assert.Equal(corners.Select(i => m.Colors[i]), part.Colors);
+        Assert.Equal(corners.Select(i => m.Uv4[i]), part.Uv4);
+        Assert.Equal(corners.Select(i => m.Normals[i]), part.Normals);
+        // World positions unchanged by the split (the scale is not applied twice).
+        NearlyEqual(obj.Transform.TransformPoint(m.Vertices[corners[0]]), child.Transform.TransformPoint(part.Vertices[0]));
+    }
+
+    [Fact]
+    public void SplitMesh_WholeSubmesh_DropsItWithItsMaterial_CreateSubMesh_AppendsDiffuse()
+    {
+        var m = TwoSubmeshStrip();
+        var obj = Active(m);
+        var a = new Material(Shader.Find("Tarvex/Lit")!, "A");
+        var b = new Material(Shader.Find("Tarvex/Lit")!, "B");
+        obj.AddComponent<MeshRenderer>().SharedMaterials = [a, b];
+        PaintVerts.selectedtris.AddRange([0, 1]);
+        PaintVerts.SplitMesh();
+        var src = obj.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal(1, src.SubMeshCount);
+        Assert.Equal(m.GetTriangles(1), src.GetTriangles(0));
+        Assert.Equal([b], obj.GetComponent<MeshRenderer>()!.SharedMaterials);
+        // Corners of both triangles, the later triangle first.
+        var part = obj.Transform.GetChild(0).SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal(m.Triangles[3..6].Concat(m.Triangles[..3]).Select(i => m.Vertices[i]), part.Vertices);
+
+        // One submesh: kept triangles with the old material, then the selected ones with a new Diffuse material.
+        var one = Strip();
+        var o2 = Active(one);
+        o2.AddComponent<MeshRenderer>().SharedMaterials = [a];
+        PaintVerts.selectedtris.Clear();
+        PaintVerts.selectedtris.AddRange([1, 3]);
+        PaintVerts.CreateSubMesh();
+        var r = o2.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal(2, r.SubMeshCount);
+        var t = one.Triangles;
+        Assert.Equal(t[..3].Concat(t[6..9]).Concat(t[12..]), r.GetTriangles(0));
+        Assert.Equal(t[9..12].Concat(t[3..6]), r.GetTriangles(1));
+        Assert.Equal(one.Uv4, r.Uv4);
+        var mats = o2.GetComponent<MeshRenderer>()!.SharedMaterials;
+        Assert.Equal(2, mats.Length);
+        Assert.Same(a, mats[0]);
+        Assert.Equal("Diffuse", mats[1]!.Shader.Name);
+        Assert.Equal([1, 3], PaintVerts.selectedtris);
+    }
+
+    [Fact]
+    public void CopyMesh_CopyKeepsSourceAndSelection_RootAtWorldBoundsCentre_EmptyClosesBusyIndicator()
+    {
+        var m = TwoSubmeshStrip();
+        var obj = Posed(m);
+        var before = m.Vertices;
+        PaintVerts.selectedtris.AddRange([4, 0]);
+        PaintVerts.holdv.AddRange([1, 2]);
+        var spin = new Panel();
+        AppMessages.radialspin = spin;
+        spin.Open = true;
+        PaintVerts.CopyMesh(false);
+        Assert.False(spin.Open);
+        Assert.Equal(before, obj.GetComponent<MeshFilter>()!.Mesh!.Vertices);
+        Assert.Equal(m.Triangles, obj.GetComponent<MeshFilter>()!.Mesh!.Triangles);
+        Assert.Equal([4, 0], PaintVerts.selectedtris);
+        Assert.Equal([1, 2], PaintVerts.holdv);
+        var root = SceneObject.FindAllWithTag("Parent").Single(p => p.Name == "Parent");
+        var copy = root.Transform.GetChild(0).SceneObject;
+        var cm = copy.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal(2, cm.SubMeshCount);
+        Assert.Equal([0, 1, 2], cm.GetTriangles(0));
+        Assert.Equal([3, 4, 5], cm.GetTriangles(1));
+        Assert.Equal(m.Triangles[..3].Concat(m.Triangles[12..15]).Select(i => m.Colors[i]), cm.Colors);
+        // World pose kept: each copied corner sits where its source vertex is.
+        NearlyEqual(obj.Transform.TransformPoint(m.Vertices[m.Triangles[12]]), copy.Transform.TransformPoint(cm.Vertices[3]));
+        NearlyEqual(copy.Transform.TransformPoint(cm.Bounds.Center), root.Transform.Position);
+
+        // An empty selection changes nothing and still closes the busy indicator.
+        PaintVerts.selectedtris.Clear();
+        spin.Open = true;
+        int roots = SceneObject.FindAllWithTag("Parent").Length;
+        PaintVerts.CopyMesh(true);
+        Assert.False(spin.Open);
+        Assert.Equal(roots, SceneObject.FindAllWithTag("Parent").Length);
+    }
+
+    [Fact]
+    public void CopyMesh_Cut_RemovesTrianglesAndEmptiesSelection_TextureModeMaterial()
+    {
+        var m = Strip();
+        var obj = Posed(m);
+        MainGui.paintmode = true;
+        var tex = new Texture2D(4, 4);
+        MainGui.checkuvbackup = tex;
+        MainGui.bumpMapMaterialHolder = new Material(Shader.Find("Tarvex/Lit")!, "Bump");
+        PaintVerts.selectedtris.AddRange([5, 2]);
+        PaintVerts.holdv.Add(3);
+        PaintVerts.CopyMesh(true);
+        var src = obj.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal(4, src.TriangleCount);
+        Assert.Empty(PaintVerts.selectedtris);
+        Assert.Empty(PaintVerts.holdv);
+        var root = obj.Transform.Root;
+        var copy = Enumerable.Range(0, root.ChildCount).Select(i => root.GetChild(i).SceneObject).Single(o => o != obj);
+        var cm = copy.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal(6, cm.VertexCount);
+        NearlyEqual(obj.Transform.TransformPoint(m.Vertices[m.Triangles[15]]), copy.Transform.TransformPoint(cm.Vertices[0]));
+        var mat = copy.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.NotSame(MainGui.bumpMapMaterialHolder, mat);
+        Assert.NotNull(mat.MainTexture);
+        Assert.NotSame(tex, mat.MainTexture);
+    }
+
+    [Fact]
+    public void CreateSubMeshes_NewObjectAtActivePose_KeptThenSelected_ActiveUnchanged()
+    {
+        var m = TwoSubmeshStrip();
+        var obj = Posed(m);
+        PaintVerts.selectedtris.AddRange([0, 3]);
+        PaintVerts.CreateSubMeshes();
+        Assert.Same(m, obj.GetComponent<MeshFilter>()!.SharedMesh);
+        var root = obj.Transform.Root;
+        var made = Enumerable.Range(0, root.ChildCount).Select(i => root.GetChild(i).SceneObject).Single(o => o != obj);
+        var n = made.GetComponent<MeshFilter>()!.SharedMesh!;
+        var t = m.Triangles;
+        Assert.Equal(4, n.SubMeshCount);
+        Assert.Equal(t[3..6], n.GetTriangles(0));
+        Assert.Equal(t[6..9].Concat(t[12..]), n.GetTriangles(1));
+        Assert.Equal(t[..3], n.GetTriangles(2));
+        Assert.Equal(t[9..12], n.GetTriangles(3));
+        Assert.Equal(m.Colors, n.Colors);
+        NearlyEqual(obj.Transform.TransformPoint(m.Vertices[5]), made.Transform.TransformPoint(n.Vertices[5]));
+    }
+
+    [Fact]
+    public void SplitAndCopy_MeshWithoutNormalsOrUvs_CarryWhatItHas()
+    {
+        var m = new Mesh("Bare");
+        m.SetVertices([new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(1, 1, 0)]);
+        m.SetTriangles([0, 1, 2, 2, 1, 3], 0);
+        var obj = Active(m);
+        PaintVerts.selectedtris.AddRange([1, 0]);
+        PaintVerts.CopyMesh(false);
+        PaintVerts.SplitMesh();
+        var part = obj.Transform.GetChild(0).SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal(6, part.VertexCount);
+        Assert.Empty(part.Normals);
+        Assert.Empty(part.Uv);
+        Assert.Empty(PaintVerts.selectedtris);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tarvex.Engine;
 
@@ -13,6 +14,7 @@ public static class MeshDecimation
     /// <summary>Decimates <paramref name="mesh"/> to ceil(clamp(<paramref name="quality"/>, 0, 1) × triangles) triangles
     /// (errors measured on positions through <paramref name="matrix"/>, results in mesh space) and returns a new mesh;
     /// the input is never changed. Null, with a warning in the engine log, for a missing mesh or a failed run.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Mesh? Decimate(Mesh? mesh, Matrix4x4 matrix, float quality, bool recalculateNormals,
         bool preserveBorders, bool preserveSeams, bool preserveFoldovers)
     {
@@ -29,6 +31,7 @@ public static class MeshDecimation
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Mesh Run(Mesh mesh, Matrix4x4 matrix, float quality, bool recalcNormals, bool borders, bool seams, bool foldovers)
     {
         _ = foldovers; // collapses that flip a face are always rejected
@@ -51,18 +54,12 @@ public static class MeshDecimation
         foreach (int i in corners) if ((uint)i >= (uint)n) throw new IndexOutOfRangeException("A triangle corner lies outside the vertices.");
 
         // Weld by exact position (+0 equal to -0).
-        var weld = new int[n];
-        var welded = new List<Vector3>(n);
-        var firstOf = new List<int>(n);
-        var map = new Dictionary<Vector3, int>(n, ExactPosition.Instance);
         bool identity = matrix.IsIdentity;
-        for (int v = 0; v < n; v++)
-        {
-            var p = src[v];
-            if (!map.TryGetValue(p, out int w)) { w = welded.Count; map.Add(p, w); welded.Add(identity ? p : Vector3.Transform(p, matrix)); firstOf.Add(v); }
-            weld[v] = w;
-        }
-        int wn = welded.Count;
+        var weld = new int[n];
+        var firstOf = new int[n];
+        int wn = WeldByPosition(src, weld, firstOf);
+        var welded = new Vector3[wn];
+        for (int w = 0; w < wn; w++) welded[w] = identity ? src[firstOf[w]] : Vector3.Transform(src[firstOf[w]], matrix);
         var wtri = new int[total];
         for (int i = 0; i < total; i++) wtri[i] = weld[corners[i]];
 
@@ -81,55 +78,12 @@ public static class MeshDecimation
                     if (rep[w] < 0) rep[w] = o; else if (rep[w] != o) cls[w] |= QuadricDecimator.SeamClass;
                 }
             }
-            if (borders)
-            {
-                var keys = new long[total];
-                for (int t = 0; t < total / 3; t++)
-                    for (int k = 0; k < 3; k++)
-                    {
-                        int u = wtri[3 * t + k], v = wtri[3 * t + (k + 1) % 3];
-                        keys[3 * t + k] = u < v ? ((long)u << 32) | (uint)v : ((long)v << 32) | (uint)u;
-                    }
-                Array.Sort(keys);
-                // Border neighbours of each border vertex (two on a clean outline); a vertex whose outline bends, or
-                // with another count, is a corner and stays where it is.
-                var nb = new Dictionary<int, (int first, int second, int count)>();
-                void Link(int v, int o)
-                {
-                    var e = nb.TryGetValue(v, out var x) ? x : (first: -1, second: -1, count: 0);
-                    nb[v] = e.count == 0 ? (o, -1, 1) : e.count == 1 ? (e.first, o, 2) : (e.first, e.second, e.count + 1);
-                }
-                for (int i = 0; i < keys.Length;)
-                {
-                    int j = i + 1;
-                    while (j < keys.Length && keys[j] == keys[i]) j++;
-                    if (j - i == 1)
-                    {
-                        int u = (int)(keys[i] >> 32), v = (int)(keys[i] & 0xffffffff);
-                        cls[u] |= QuadricDecimator.BorderClass;
-                        cls[v] |= QuadricDecimator.BorderClass;
-                        Link(u, v); Link(v, u);
-                    }
-                    i = j;
-                }
-                foreach (var (v, e) in nb)
-                {
-                    bool straight = false;
-                    if (e.count == 2)
-                    {
-                        var d1 = welded[e.first] - welded[v];
-                        var d2 = welded[e.second] - welded[v];
-                        float c = Vector3.Cross(d1, d2).Length();
-                        straight = c <= 1e-6f * d1.Length() * d2.Length() && Vector3.Dot(d1, d2) < 0;
-                    }
-                    if (!straight) cls[v] |= QuadricDecimator.CornerClass;
-                }
-            }
+            if (borders) MarkBorders(wtri, welded, cls);
         }
 
         float qc = float.IsNaN(quality) ? 0f : Math.Clamp(quality, 0f, 1f);
         int target = (int)Math.Ceiling((double)qc * (total / 3));
-        QuadricDecimator.Simplify(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(welded), wtri, Math.Max(target, 1), optimalPlacement: !borders && !seams,
+        QuadricDecimator.Simplify(welded, wtri, Math.Max(target, 1), optimalPlacement: !borders && !seams,
             cls, out var npos, out var ntri, out var srcTri, out var kept);
         if (!identity && Matrix4x4.Invert(matrix, out var inv))
             for (int i = 0; i < npos.Length; i++) npos[i] = Vector3.Transform(npos[i], inv);
@@ -219,27 +173,127 @@ public static class MeshDecimation
         }
         r.Bindposes = mesh.Bindposes;
         r.SubMeshCount = Math.Max(1, subs);
-        var perSub = new List<int>[Math.Max(1, subs)];
-        for (int s = 0; s < perSub.Length; s++) perSub[s] = new List<int>();
-        for (int t = 0; t < outTri.Length / 3; t++)
+        if (subs <= 1) r.SetTriangles(outTri, 0);
+        else
         {
-            var l = perSub[subOf[srcTri[t]]];
-            l.Add(outTri[3 * t]); l.Add(outTri[3 * t + 1]); l.Add(outTri[3 * t + 2]);
+            // Each submesh's triangles in output order.
+            var at2 = new int[subs + 1];
+            for (int t = 0; t < outTri.Length / 3; t++) at2[subOf[srcTri[t]] + 1] += 3;
+            for (int s = 0; s < subs; s++) at2[s + 1] += at2[s];
+            var bySub = new int[outTri.Length];
+            var put = at2.AsSpan(0, subs).ToArray();
+            for (int t = 0; t < outTri.Length / 3; t++)
+            {
+                int o = put[subOf[srcTri[t]]];
+                bySub[o] = outTri[3 * t]; bySub[o + 1] = outTri[3 * t + 1]; bySub[o + 2] = outTri[3 * t + 2];
+                put[subOf[srcTri[t]]] = o + 3;
+            }
+            for (int s = 0; s < subs; s++) r.SetTriangles(bySub.AsSpan(at2[s], at2[s + 1] - at2[s]), s);
         }
-        for (int s = 0; s < perSub.Length; s++) r.SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(perSub[s]), s);
         if (recalcNormals) r.SetNormals(SmoothNormals(P, outTri, posIdx, npos.Length));
         r.RecalculateBounds();
         return r;
     }
 
-    /// <summary>Exact position key: all three floats equal, +0 equal to −0.</summary>
-    sealed class ExactPosition : IEqualityComparer<Vector3>
+    // Border classes: the ends of an edge used by exactly one triangle are border vertices; one whose outline bends,
+    // or with other than two border neighbours, is a corner and stays where it is. Edges are bucketed by their lower
+    // end (each bucket sorted) to count their uses.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void MarkBorders(int[] wtri, Vector3[] welded, byte[] cls)
     {
-        public static readonly ExactPosition Instance = new();
-        public bool Equals(Vector3 a, Vector3 b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
-        public int GetHashCode(Vector3 p) => HashCode.Combine(p.X + 0f, p.Y + 0f, p.Z + 0f);
+        int wn = welded.Length, total = wtri.Length;
+        var start = new int[wn + 1];
+        for (int t = 0; t < total / 3; t++)
+            for (int k = 0; k < 3; k++)
+            {
+                int u = wtri[3 * t + k], v = wtri[3 * t + (k + 1) % 3];
+                start[Math.Min(u, v) + 1]++;
+            }
+        for (int v = 0; v < wn; v++) start[v + 1] += start[v];
+        var fill = new int[wn];
+        Array.Copy(start, fill, wn);
+        var hi = new int[total];
+        for (int t = 0; t < total / 3; t++)
+            for (int k = 0; k < 3; k++)
+            {
+                int u = wtri[3 * t + k], v = wtri[3 * t + (k + 1) % 3];
+                hi[fill[Math.Min(u, v)]++] = Math.Max(u, v);
+            }
+        Parallel.For(0, (wn + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
+        {
+            int end = Math.Min(wn, (chunk + 1) * 4096);
+            for (int v = chunk * 4096; v < end; v++) hi.AsSpan(start[v], start[v + 1] - start[v]).Sort();
+        });
+        var count = new int[wn];
+        var first = new int[wn];
+        var second = new int[wn];
+        void Link(int v, int o)
+        {
+            if (count[v] == 0) first[v] = o; else if (count[v] == 1) second[v] = o;
+            count[v]++;
+        }
+        for (int u = 0; u < wn; u++)
+            for (int i = start[u]; i < start[u + 1];)
+            {
+                int j = i + 1;
+                while (j < start[u + 1] && hi[j] == hi[i]) j++;
+                if (j - i == 1)
+                {
+                    int v = hi[i];
+                    cls[u] |= QuadricDecimator.BorderClass;
+                    cls[v] |= QuadricDecimator.BorderClass;
+                    Link(u, v); Link(v, u);
+                }
+                i = j;
+            }
+        for (int v = 0; v < wn; v++)
+        {
+            if (count[v] == 0) continue;
+            bool straight = false;
+            if (count[v] == 2)
+            {
+                var d1 = welded[first[v]] - welded[v];
+                var d2 = welded[second[v]] - welded[v];
+                float c = Vector3.Cross(d1, d2).Length();
+                straight = c <= 1e-6f * d1.Length() * d2.Length() && Vector3.Dot(d1, d2) < 0;
+            }
+            if (!straight) cls[v] |= QuadricDecimator.CornerClass;
+        }
     }
 
+    // Numbers the distinct positions in order of first appearance (all three floats equal, +0 equal to −0, a NaN
+    // equal to nothing): weld[v] is v's number, firstOf[w] the first vertex of number w. Open addressing over a
+    // power-of-two table of numbers.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static int WeldByPosition(ReadOnlySpan<Vector3> src, int[] weld, int[] firstOf)
+    {
+        int n = src.Length;
+        int cap = 16;
+        while (cap < 2 * n) cap <<= 1;
+        var table = GC.AllocateUninitializedArray<int>(cap);
+        Array.Fill(table, -1);
+        int mask = cap - 1, count = 0;
+        for (int v = 0; v < n; v++)
+        {
+            var p = src[v];
+            uint h = BitConverter.SingleToUInt32Bits(p.X + 0f) * 0x9E3779B1u;
+            h = (h ^ BitConverter.SingleToUInt32Bits(p.Y + 0f)) * 0x85EBCA77u;
+            h = (h ^ BitConverter.SingleToUInt32Bits(p.Z + 0f)) * 0xC2B2AE3Du;
+            int slot = (int)((h ^ (h >> 15)) & (uint)mask), w;
+            while (true)
+            {
+                w = table[slot];
+                if (w < 0) { w = count++; table[slot] = w; firstOf[w] = v; break; }
+                var o = src[firstOf[w]];
+                if (o.X == p.X && o.Y == p.Y && o.Z == p.Z) break;
+                slot = (slot + 1) & mask;
+            }
+            weld[v] = w;
+        }
+        return count;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static T[] Pick<T>(ReadOnlySpan<T> src, List<int> idx)
     {
         var r = new T[idx.Count];
@@ -248,6 +302,7 @@ public static class MeshDecimation
     }
 
     // Area-weighted face normals summed per position, so split vertices at one position share their normal.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Vector3[] SmoothNormals(Vector3[] P, int[] tri, List<int> posIdx, int positions)
     {
         var acc = new Vector3[positions];

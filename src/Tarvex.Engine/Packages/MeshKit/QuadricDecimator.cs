@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Tarvex.Engine;
 
@@ -12,6 +14,9 @@ namespace Tarvex.Engine;
 // - a collapse b -> a is rejected when it would flip or degenerate a surviving triangle around a or b;
 // - per pass each vertex takes part in at most one collapse, and every vertex of a triangle touched by a collapse is
 //   locked for the rest of the pass, so flip tests always see current positions.
+
+// A run calls most routines once (and each parallel body a few dozen times), fewer than the runtime's tier-up count,
+// so they are compiled optimised from the first call.
 
 /// <summary>Mesh simplification on flat arrays: triangle index lists over a position array.</summary>
 public static class QuadricDecimator
@@ -44,6 +49,7 @@ public static class QuadricDecimator
     /// with per-vertex classes (<see cref="BorderClass"/>, <see cref="SeamClass"/>): a classed vertex never leaves its
     /// place except by merging along an edge to a vertex of its class (a border vertex only along a border edge); a
     /// collapse between a classed and a free vertex keeps the classed one where it is.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Result Simplify(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> triangles, int targetTriangles, bool optimalPlacement,
         byte[]? classes, out Vector3[] newPositions, out int[] newTriangles, out int[] sourceTriangle, out int[] keptFrom)
     {
@@ -55,7 +61,7 @@ public static class QuadricDecimator
         foreach (int i in tris) if ((uint)i >= (uint)n) throw new ArgumentOutOfRangeException(nameof(triangles), "Index outside the position array.");
         var triSource = new int[triCount];
         for (int t = 0; t < triCount; t++) triSource[t] = t;
-        var q = new double[n * 10];
+        var q = GC.AllocateUninitializedArray<double>(n * 10);
         int goal = Math.Max(targetTriangles, 1);
 
         var cls = classes == null ? null : (byte[])classes.Clone();
@@ -73,6 +79,7 @@ public static class QuadricDecimator
 
     // ---- quadrics ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void BuildQuadrics(Vector3[] pos, int[] tris, int triCount, double[] q, PassScratch scratch)
     {
         // Vertex -> triangle lists (triangles in increasing order per vertex); the first pass reuses them.
@@ -82,10 +89,14 @@ public static class QuadricDecimator
         var adj = scratch.Adj;
         // Each vertex sums its triangles' area-weighted plane quadrics in triangle order (each computed where it is added,
         // so no per-triangle store is needed).
-        Parallel.For(0, (n + 4095) / 4096, chunk =>
+        Parallel.For(0, (n + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
         {
             int end = Math.Min(n, (chunk + 1) * 4096);
             for (int v = chunk * 4096; v < end; v++)
+            {
+                // Summed in locals and stored once (the same additions from zero as adding into q; one write per page
+                // of the fresh array instead of a read fault and a write fault).
+                double q0 = 0, q1 = 0, q2 = 0, q3 = 0, q4 = 0, q5 = 0, q6 = 0, q7 = 0, q8 = 0, q9 = 0;
                 for (int j = start[v]; j < start[v + 1]; j++)
                 {
                     int t = adj[j];
@@ -94,13 +105,21 @@ public static class QuadricDecimator
                     double len = cross.Length();
                     if (len <= 1e-20) continue;
                     var nrm = cross / (float)len;
-                    AddPlane(q, v, nrm, -Vector3.Dot(nrm, pos[a]), len * 0.5);
+                    double w = len * 0.5, d = -Vector3.Dot(nrm, pos[a]);
+                    double x = nrm.X, y = nrm.Y, z = nrm.Z;
+                    q0 += w * x * x; q1 += w * x * y; q2 += w * x * z; q3 += w * x * d;
+                    q4 += w * y * y; q5 += w * y * z; q6 += w * y * d;
+                    q7 += w * z * z; q8 += w * z * d; q9 += w * d * d;
                 }
+                int o = v * 10;
+                q[o] = q0; q[o + 1] = q1; q[o + 2] = q2; q[o + 3] = q3; q[o + 4] = q4;
+                q[o + 5] = q5; q[o + 6] = q6; q[o + 7] = q7; q[o + 8] = q8; q[o + 9] = q9;
+            }
         });
         // Open edges: an edge no other triangle shares (found through the vertex -> triangle lists, in parallel) gets a
         // border plane; the planes are added in triangle order.
         var open = new bool[triCount * 3];
-        Parallel.For(0, (triCount + 4095) / 4096, chunk =>
+        Parallel.For(0, (triCount + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
         {
             int end = Math.Min(triCount, (chunk + 1) * 4096);
             for (int t = chunk * 4096; t < end; t++)
@@ -154,6 +173,7 @@ public static class QuadricDecimator
     }
 
     // Position and error of collapsing edge (a, b) under the summed quadric.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static double Place(double[] q, Vector3[] pos, int a, int b, bool optimal, out Vector3 p)
     {
         Span<double> s = stackalloc double[10];
@@ -197,7 +217,7 @@ public static class QuadricDecimator
         public ulong[] Order = [], Tmp = [];
         public Vector3[] Place = [];
         public uint[] Bits = [];
-        public readonly int[] Count = new int[65536 + 1];
+        public readonly int[] Count = new int[32 * 2048];
         public bool AdjacencyFits;
         // The previous pass's edges per smaller end (CSR over PrevEb), their cost bits and placements, and the vertices
         // its collapses changed (quadric and position): an edge between two unchanged vertices keeps its cost.
@@ -207,12 +227,23 @@ public static class QuadricDecimator
         public Vector3[] PrevPlace = [];
         public readonly bool[] Dirty = new bool[n];
         public bool HasPrev;
+        // Neighbour lists of one edge walk (at each chunk's bound) and their counts per vertex.
+        public int[] Nb = [];
+        public readonly int[] NbCount = new int[n];
+        // The edges' ends in sorted order.
+        public int[] Sa = [], Sb = [];
+
+        public void Neighbours(int bound)
+        {
+            if (Nb.Length < bound) Nb = new int[bound];
+        }
 
         public void Edges(int count)
         {
             if (Ea.Length >= count) return;
             Ea = new int[count]; Eb = new int[count]; Order = new ulong[count]; Tmp = new ulong[count]; Place = new Vector3[count];
             Bits = new uint[count]; PrevEb = new int[count]; PrevBits = new uint[count]; PrevPlace = new Vector3[count];
+            Sa = new int[count]; Sb = new int[count];
             HasPrev = false;
         }
 
@@ -230,6 +261,7 @@ public static class QuadricDecimator
     }
 
     // Vertex -> triangle adjacency (CSR, triangles in increasing order per vertex) of the current triangles.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void BuildAdjacency(int[] tris, int triCount, int n, PassScratch scratch)
     {
         var start = scratch.Start;
@@ -244,6 +276,7 @@ public static class QuadricDecimator
         scratch.AdjacencyFits = true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int CollapsePass(Vector3[] pos, int[] tris, ref int triCount, int[] triSource, double[] q, int goal, bool optimal, byte[]? cls,
         PassScratch scratch)
     {
@@ -254,15 +287,27 @@ public static class QuadricDecimator
         var adj = scratch.Adj;
 
         // Unique edges (a < b), found per vertex through its triangles (a vertex's few neighbours deduplicated in place),
-        // counted then written in parallel chunks of vertices, so the edges come in vertex order.
+        // in parallel chunks of vertices, so the edges come in vertex order. One walk: each chunk writes its vertices'
+        // neighbours at its own bound (at most two per vertex-triangle entry) and counts them; the chunks are then
+        // packed into the edge arrays.
         const int VChunk = 2048;
         int chunks = (n + VChunk - 1) / VChunk;
         var chunkEdges = new int[chunks + 1];
-        Parallel.For(0, chunks, c =>
+        scratch.Neighbours(2 * start[n]);
+        var nb = scratch.Nb;
+        var nbCount = scratch.NbCount;
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
             Span<int> seen = stackalloc int[64];
-            int count = 0, end = Math.Min(n, (c + 1) * VChunk);
-            for (int v = c * VChunk; v < end; v++) count += Neighbours(v, tris, adj, start, seen, null, 0);
+            int v0 = c * VChunk, end = Math.Min(n, (c + 1) * VChunk);
+            int at = 2 * start[v0], count = 0;
+            for (int v = v0; v < end; v++)
+            {
+                int k = Neighbours(v, tris, adj, start, seen, nb, at);
+                nbCount[v] = k;
+                at += k;
+                count += k;
+            }
             chunkEdges[c + 1] = count;
         });
         for (int c = 0; c < chunks; c++) chunkEdges[c + 1] += chunkEdges[c];
@@ -270,14 +315,16 @@ public static class QuadricDecimator
         scratch.Edges(edgeCount);
         var ea = scratch.Ea;
         var eb = scratch.Eb;
-        Parallel.For(0, chunks, c =>
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
-            Span<int> seen = stackalloc int[64];
-            int at = chunkEdges[c], end = Math.Min(n, (c + 1) * VChunk);
-            for (int v = c * VChunk; v < end; v++)
+            int v0 = c * VChunk, end = Math.Min(n, (c + 1) * VChunk);
+            int from = 2 * start[v0], at = chunkEdges[c];
+            int count = chunkEdges[c + 1] - at;
+            Array.Copy(nb, from, eb, at, count);
+            for (int v = v0; v < end; v++)
             {
-                int k = Neighbours(v, tris, adj, start, seen, eb, at);
-                for (int i = 0; i < k; i++) ea[at + i] = v;
+                int k = nbCount[v];
+                ea.AsSpan(at, k).Fill(v);
                 at += k;
             }
         });
@@ -294,7 +341,7 @@ public static class QuadricDecimator
         var dirty = scratch.Dirty;
         bool hasPrev = scratch.HasPrev;
         var posArr = pos;
-        Parallel.For(0, (edgeCount + 4095) / 4096, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, chunk =>
+        Parallel.For(0, (edgeCount + 4095) / 4096, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
         {
             int end = Math.Min(edgeCount, (chunk + 1) * 4096);
             for (int e = chunk * 4096; e < end; e++)
@@ -314,7 +361,20 @@ public static class QuadricDecimator
                 order[e] = ((ulong)fb << 32) | (uint)e;
             }
         });
-        RadixSortHigh(order, edgeCount, scratch.Tmp, scratch.Count);
+        order = RadixSortHigh(order, edgeCount, scratch.Tmp, scratch.Count);
+
+        // The edges' ends gathered in sorted order (in parallel), so the sequential loop below reads them in stream.
+        var sa = scratch.Sa;
+        var sb = scratch.Sb;
+        Parallel.For(0, (edgeCount + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
+        {
+            int end = Math.Min(edgeCount, (chunk + 1) * 4096);
+            for (int i = chunk * 4096; i < end; i++)
+            {
+                int e = (int)(order[i] & 0xffffffff);
+                sa[i] = ea[e]; sb[i] = eb[e];
+            }
+        });
 
         var locked = scratch.Locked;
         Array.Clear(locked);
@@ -322,30 +382,11 @@ public static class QuadricDecimator
         int collapsed = 0, remaining = triCount;
         for (int i = 0; i < edgeCount && remaining > goal; i++)
         {
-            int e = (int)(order[i] & 0xffffffff);
-            int a = ea[e], b = eb[e];
+            HintAhead(i, edgeCount, sa, sb, locked, start, adj, tris, pos, q, place, order);
+            int a = sa[i], b = sb[i];
             if (locked[a] || locked[b]) continue;
-            var p = place[e];
-            if (cls != null && (cls[a] | cls[b]) != 0)
-            {
-                byte ca = cls[a], cb = cls[b];
-                bool pa = (ca & CornerClass) != 0, pb = (cb & CornerClass) != 0;
-                if (pa && pb) continue;
-                if (ca != 0 && cb != 0)
-                {
-                    if ((ca & cb & (BorderClass | SeamClass)) == 0) continue;
-                    if ((ca & cb & BorderClass) != 0 && SharedTriangles(tris, adj, start, a, b) != 1) continue;
-                    p = pb ? pos[b] : pos[a];
-                }
-                else p = ca != 0 ? pos[a] : pos[b];
-            }
-            if (Flips(pos, tris, adj, start, a, b, p) || Flips(pos, tris, adj, start, b, a, p)) continue;
-            int removed = 0;
-            for (int j = start[a]; j < start[a + 1]; j++)
-            {
-                int t = adj[j];
-                if (tris[3 * t] == b || tris[3 * t + 1] == b || tris[3 * t + 2] == b) removed++;
-            }
+            int removed = Judge(pos, tris, adj, start, cls, a, b, place[(int)(order[i] & 0xffffffff)], out var p);
+            if (removed < 0) continue;
             // b merges into a.
             pos[a] = p;
             dirty[a] = true;
@@ -378,8 +419,91 @@ public static class QuadricDecimator
         return collapsed;
     }
 
+    // Cache hints for the candidates a few steps ahead whose ends are still unlocked (most candidates are locked by the
+    // time the loop reaches them and cost nothing): their vertex records first, then their triangle lists, then the
+    // triangles, so the dependent reads of a collapse are in flight before it is judged. Hints change no value.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void HintAhead(int i, int edgeCount, int[] sa, int[] sb, bool[] locked, int[] start, int[] adj, int[] tris,
+        Vector3[] pos, double[] q, Vector3[] place, ulong[] order)
+    {
+        const int Far = 32, Mid = 16, Near = 8, Closest = 4;
+        int j = i + Far;
+        if (j < edgeCount)
+        {
+            int x = sa[j], y = sb[j];
+            if (!locked[x] && !locked[y])
+            {
+                Hint(ref start[x]); Hint(ref start[y]); Hint(ref pos[x]); Hint(ref pos[y]);
+                Hint(ref q[x * 10]); Hint(ref q[y * 10]);
+                Hint(ref place[(int)(order[j] & 0xffffffff)]);
+            }
+        }
+        j = i + Mid;
+        if (j < edgeCount)
+        {
+            int x = sa[j], y = sb[j];
+            if (!locked[x] && !locked[y])
+            {
+                if (start[x] < start[x + 1]) Hint(ref adj[start[x]]);
+                if (start[y] < start[y + 1]) Hint(ref adj[start[y]]);
+            }
+        }
+        j = i + Near;
+        if (j < edgeCount)
+        {
+            int x = sa[j], y = sb[j];
+            if (!locked[x] && !locked[y])
+            {
+                for (int k = start[x], e = Math.Min(start[x + 1], start[x] + 12); k < e; k++) Hint(ref tris[3 * adj[k]]);
+                for (int k = start[y], e = Math.Min(start[y + 1], start[y] + 12); k < e; k++) Hint(ref tris[3 * adj[k]]);
+            }
+        }
+        j = i + Closest;
+        if (j < edgeCount)
+        {
+            int x = sa[j], y = sb[j];
+            if (!locked[x] && !locked[y])
+                for (int k = start[x], e = Math.Min(start[x + 1], start[x] + 12); k < e; k++)
+                {
+                    int t = adj[k];
+                    Hint(ref pos[tris[3 * t]]); Hint(ref pos[tris[3 * t + 1]]); Hint(ref pos[tris[3 * t + 2]]);
+                }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static unsafe void Hint<T>(ref T at)
+    {
+        if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref at));
+    }
+
+    // Whether collapsing b into a is allowed (classes, flips) and where a goes; returns the number of triangles the
+    // collapse removes, or -1 when it is refused. Reads only the neighbourhoods of a and b.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static int Judge(Vector3[] pos, int[] tris, int[] adj, int[] start, byte[]? cls, int a, int b, Vector3 p, out Vector3 at)
+    {
+        at = p;
+        if (cls != null && (cls[a] | cls[b]) != 0)
+        {
+            byte ca = cls[a], cb = cls[b];
+            bool pa = (ca & CornerClass) != 0, pb = (cb & CornerClass) != 0;
+            if (pa && pb) return -1;
+            if (ca != 0 && cb != 0)
+            {
+                if ((ca & cb & (BorderClass | SeamClass)) == 0) return -1;
+                if ((ca & cb & BorderClass) != 0 && SharedTriangles(tris, adj, start, a, b) != 1) return -1;
+                p = pb ? pos[b] : pos[a];
+            }
+            else p = ca != 0 ? pos[a] : pos[b];
+            at = p;
+        }
+        if (Flips(pos, tris, adj, start, a, b, p) || Flips(pos, tris, adj, start, b, a, p)) return -1;
+        return SharedTriangles(tris, adj, start, a, b);
+    }
+
     // The neighbours u > v of v through its triangles, each once (in order of first appearance); written to
     // into[at..] when given. Returns their count.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Neighbours(int v, int[] tris, int[] adj, int[] start, Span<int> seen, int[]? into, int at)
     {
         int k = 0;
@@ -406,6 +530,7 @@ public static class QuadricDecimator
     }
 
     // Count for a vertex with more than 64 neighbours above it (rare): a plain quadratic scan.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int CountSlow(int v, int[] tris, int[] adj, int[] start)
     {
         var set = new HashSet<int>();
@@ -417,20 +542,65 @@ public static class QuadricDecimator
         return set.Count;
     }
 
-    // Stable least-significant-digit sort of the keys by their upper 32 bits (two 16-bit passes); the lower bits (the
-    // edge index) keep their order within equal costs, which is the order the plain sort gives.
-    static void RadixSortHigh(ulong[] keys, int length, ulong[] tmp, int[] count)
+    // Stable least-significant-digit sort of the keys by their upper 32 bits (three digits of 11, 11 and 10 bits, each
+    // counted and scattered in parallel chunks; a digit all keys share is skipped); the lower bits (the edge index) keep
+    // their order within equal costs, which is the order the plain sort gives. The sorted keys may end in tmp: the
+    // array holding them is returned.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static ulong[] RadixSortHigh(ulong[] keys, int length, ulong[] tmp, int[] count)
     {
-        for (int shift = 32; shift < 64; shift += 16)
+        const int Bits = 11, Buckets = 1 << Bits;
+        int chunks = Math.Clamp(length / 16384, 1, 32);
+        int per = (length + chunks - 1) / chunks;
+        var src = keys;
+        var dst = tmp;
+        for (int shift = 32; shift < 64; shift += Bits)
         {
-            Array.Clear(count);
-            for (int i = 0; i < length; i++) count[((int)(keys[i] >> shift) & 0xffff) + 1]++;
-            for (int i = 0; i < 65536; i++) count[i + 1] += count[i];
-            for (int i = 0; i < length; i++) { var k = keys[i]; tmp[count[(int)(k >> shift) & 0xffff]++] = k; }
-            Array.Copy(tmp, keys, length);
+            int width = Math.Min(Bits, 64 - shift);
+            int mask = (1 << width) - 1;
+            int sh = shift;
+            var from = src;
+            // count[c * Buckets + d]: keys of digit d in chunk c.
+            Array.Clear(count, 0, chunks * Buckets);
+            Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+            {
+                int lo = c * per, hi = Math.Min(length, lo + per), baseAt = c * Buckets;
+                for (int i = lo; i < hi; i++) count[baseAt + ((int)(from[i] >> sh) & mask)]++;
+            });
+            bool single = false;
+            for (int d = 0; d <= mask && !single; d++)
+            {
+                int total = 0;
+                for (int c = 0; c < chunks; c++) total += count[c * Buckets + d];
+                if (total == length) single = true;
+                else if (total != 0) break;
+            }
+            if (single) continue;
+            // Exclusive offsets in digit-major, chunk-minor order keep the sort stable.
+            int at = 0;
+            for (int d = 0; d <= mask; d++)
+                for (int c = 0; c < chunks; c++)
+                {
+                    int k = count[c * Buckets + d];
+                    count[c * Buckets + d] = at;
+                    at += k;
+                }
+            var to = dst;
+            Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+            {
+                int lo = c * per, hi = Math.Min(length, lo + per), baseAt = c * Buckets;
+                for (int i = lo; i < hi; i++)
+                {
+                    var k = from[i];
+                    to[count[baseAt + ((int)(k >> sh) & mask)]++] = k;
+                }
+            });
+            (src, dst) = (dst, src);
         }
+        return src;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int SharedTriangles(int[] tris, int[] adj, int[] start, int a, int b)
     {
         int c = 0;
@@ -442,6 +612,7 @@ public static class QuadricDecimator
         return c;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void LockAround(int[] tris, int[] adj, int[] start, int v, bool[] locked)
     {
         locked[v] = true;
@@ -453,6 +624,7 @@ public static class QuadricDecimator
     }
 
     // True when moving v to p (with its partner 'other' merged in) flips or collapses a triangle that survives.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool Flips(Vector3[] pos, int[] tris, int[] adj, int[] start, int v, int other, Vector3 p)
     {
         for (int j = start[v]; j < start[v + 1]; j++)
@@ -472,6 +644,7 @@ public static class QuadricDecimator
 
     // ---- output ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Compact(Vector3[] pos, int[] tris, int triCount, int[] triSource,
         out Vector3[] newPositions, out int[] newTriangles, out int[] sourceTriangle, out int[] keptFrom)
     {

@@ -153,14 +153,5 @@ public sealed class MeshSelection
     }
 
     /// <summary>Draws the drag rectangle (immediate-mode GUI) with a 1 × 1 texture made on first use.</summary>
-    public void DrawSelectionBox()
-    {
-        if (selectionRect == null)
-        {
-            selectionRect = new Texture2D(1, 1);
-            selectionRect.SetPixel(0, 0, new Color(0.3f, 0.3f, 0.5f, 0.5f));
-            selectionRect.Apply();
-        }
-        Gui.DrawTexture(new Rect(MathF.Min(startX, endX), MathF.Min(startY, endY), MathF.Abs(endX - startX), MathF.Abs(endY - startY)), selectionRect);
-    }
+    public void DrawSelectionBox() => SelectionRectangle.Fill(ref selectionRect, startX, startY, endX, endY);
 }

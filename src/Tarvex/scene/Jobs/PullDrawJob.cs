@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Tarvex;
@@ -22,40 +23,86 @@ public struct PullDrawJob
     public Matrix4x4 Placement;
 
     /// <summary>Runs both sweeps; true when a vertex was changed by the direct pass.</summary>
-    public readonly bool Execute()
+    public readonly bool Execute() => Execute(out _);
+
+    const int Chunk = 8192;
+
+    /// <summary>Runs both sweeps over chunks of vertices in parallel; <paramref name="moved"/> lists the changed vertices
+    /// in ascending order. The weighted normal sums run in index order over the in-range vertices, so every value is
+    /// that of one sequential sweep.</summary>
+    public readonly bool Execute(out int[] moved)
     {
+        var job = this;
+        int count = Positions.Length, chunks = (count + Chunk - 1) / Chunk;
         var s = KernelMath.Mirror(Centre, MirrorMode);
-        Vector3 n = Vector3.Zero, ns = Vector3.Zero;
-        for (int i = 0; i < Positions.Length; i++)
+        // Sweep 1: the weights (−1 outside) per vertex in parallel, then the sums in index order.
+        var w1 = ArrayPool<float>.Shared.Rent(Math.Max(1, count));
+        var w2 = Mirrored ? ArrayPool<float>.Shared.Rent(Math.Max(1, count)) : [];
+        try
         {
-            var v = Positions[i];
-            if (KernelMath.InRange(KernelMath.Measure(v, Centre, Squared, Shape), Radius, Squared, out float w)) n += Normals[i] * w;
-            if (Mirrored && KernelMath.InRange(KernelMath.Measure(v, s, Squared, Shape), Radius, Squared, out float ws)) ns += Normals[i] * ws;
-        }
-        n = KernelMath.SafeNormalize(n);
-        ns = KernelMath.SafeNormalize(ns);
-        var ms = Vector3.Transform(s, Placement);
-        bool dragged = false;
-        for (int i = 0; i < Positions.Length; i++)
-        {
-            if (!KernelMath.Free(Uv4, i, MaskThreshold)) continue;
-            if (KernelMath.InRange(KernelMath.Measure(Positions[i], Centre, Squared, Shape), Radius, Squared, out float w))
+            Parallel.For(0, chunks, c =>
             {
-                Positions[i] = Apply(i, Positions[i], w, Centre, n);
-                Brushed[i] = true;
-                dragged = true;
-            }
-            if (Mirrored)
-            {
-                float d2 = KernelMath.Measure(Vector3.Transform(Positions[i], Placement), ms, Squared, Shape);
-                if (KernelMath.InRange(d2, Radius, Squared, out float w2))
+                int end = Math.Min(count, (c + 1) * Chunk);
+                for (int i = c * Chunk; i < end; i++)
                 {
-                    Positions[i] = Apply(i, Positions[i], w2, s, ns);
-                    Brushed[i] = true;
+                    var v = job.Positions[i];
+                    w1[i] = KernelMath.InRange(KernelMath.Measure(v, job.Centre, job.Squared, job.Shape), job.Radius, job.Squared, out float w) ? w : -1f;
+                    if (job.Mirrored)
+                        w2[i] = KernelMath.InRange(KernelMath.Measure(v, s, job.Squared, job.Shape), job.Radius, job.Squared, out float ws) ? ws : -1f;
                 }
+            });
+            Vector3 n = Vector3.Zero, ns = Vector3.Zero;
+            for (int i = 0; i < count; i++)
+            {
+                if (w1[i] >= 0f) n += Normals[i] * w1[i];
+                if (Mirrored && w2[i] >= 0f) ns += Normals[i] * w2[i];
             }
+            n = KernelMath.SafeNormalize(n);
+            ns = KernelMath.SafeNormalize(ns);
+            var ms = Vector3.Transform(s, Placement);
+            // Sweep 2: each vertex on its own; the changed ones listed per chunk.
+            var changed = new List<int>?[chunks];
+            var draggedIn = new bool[chunks];
+            Parallel.For(0, chunks, c =>
+            {
+                int end = Math.Min(count, (c + 1) * Chunk);
+                List<int>? list = null;
+                for (int i = c * Chunk; i < end; i++)
+                {
+                    if (!KernelMath.Free(job.Uv4, i, job.MaskThreshold)) continue;
+                    bool touched = false;
+                    if (KernelMath.InRange(KernelMath.Measure(job.Positions[i], job.Centre, job.Squared, job.Shape), job.Radius, job.Squared, out float w))
+                    {
+                        job.Positions[i] = job.Apply(i, job.Positions[i], w, job.Centre, n);
+                        job.Brushed[i] = true;
+                        draggedIn[c] = touched = true;
+                    }
+                    if (job.Mirrored)
+                    {
+                        float d2 = KernelMath.Measure(Vector3.Transform(job.Positions[i], job.Placement), ms, job.Squared, job.Shape);
+                        if (KernelMath.InRange(d2, job.Radius, job.Squared, out float w2))
+                        {
+                            job.Positions[i] = job.Apply(i, job.Positions[i], w2, s, ns);
+                            job.Brushed[i] = true;
+                            touched = true;
+                        }
+                    }
+                    if (touched) (list ??= new List<int>()).Add(i);
+                }
+                changed[c] = list;
+            });
+            int total = 0;
+            foreach (var l in changed) total += l?.Count ?? 0;
+            moved = new int[total];
+            int at = 0;
+            foreach (var l in changed) { l?.CopyTo(moved, at); at += l?.Count ?? 0; }
+            return Array.IndexOf(draggedIn, true) >= 0;
         }
-        return dragged;
+        finally
+        {
+            ArrayPool<float>.Shared.Return(w1);
+            if (w2.Length > 0) ArrayPool<float>.Shared.Return(w2);
+        }
     }
 
     readonly Vector3 Apply(int i, Vector3 v, float w, Vector3 c, Vector3 n)

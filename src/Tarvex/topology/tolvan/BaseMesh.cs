@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tarvex.Engine;
 
 namespace Tarvex.TolvanMesh;
@@ -85,6 +86,7 @@ public partial class BaseMesh
         for (int c = 0; c < f.cornerCount; c++) vertices[f.v[c]].linkedFaces.Remove(faceIndex);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int InvalidateUnconnectedVertices()
     {
         int n = 0;
@@ -99,13 +101,14 @@ public partial class BaseMesh
         return n;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int InvalidateDegenerateFaces()
     {
         // Whether a face is degenerate does not depend on the unlinking of others: the tests run in parallel chunks,
         // the unlinking in face order.
         int count = faces.Count;
         var bad = new bool[count];
-        Parallel.For(0, (count + 16383) / 16384, c =>
+        Parallel.For(0, (count + 16383) / 16384, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
             for (int fi = c * 16384, end = Math.Min(count, fi + 16384); fi < end; fi++)
                 bad[fi] = IsDegenerate(fi);
@@ -135,6 +138,7 @@ public partial class BaseMesh
 
     /// <summary>Compacts the lists: drops unconnected vertices and degenerate faces, keeps the live records in order.
     /// The tables map old indices to new ones (−1 for a dropped record).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RebuildMesh(out int[] vertTable, out int[] faceTable, bool verbose)
     {
         InvalidateUnconnectedVertices();
@@ -158,7 +162,7 @@ public partial class BaseMesh
         // Both remaps touch one record each: in parallel chunks.
         var ft = faceTable;
         var vt = vertTable;
-        Parallel.For(0, (nv.Count + 8191) / 8192, c =>
+        Parallel.For(0, (nv.Count + 8191) / 8192, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
             for (int i = c * 8192, end = Math.Min(nv.Count, i + 8192); i < end; i++)
             {
@@ -174,7 +178,7 @@ public partial class BaseMesh
                 links.Count = w;
             }
         });
-        Parallel.For(0, (nf.Count + 8191) / 8192, c =>
+        Parallel.For(0, (nf.Count + 8191) / 8192, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
             for (int i = c * 8192, end = Math.Min(nf.Count, i + 8192); i < end; i++)
             {

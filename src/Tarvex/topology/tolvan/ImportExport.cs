@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tarvex.Engine;
 using EngineMesh = Tarvex.Engine.Mesh;
 using EngineTopology = Tarvex.Engine.MeshTopology;
@@ -33,6 +34,7 @@ public static class ImportExport
 {
     /// <summary>Fills <paramref name="meshEdges"/> (cleared first) from <paramref name="engineMesh"/>; the tolerance becomes
     /// the mesh's equality tolerance.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void EngineMeshToMeshEdges(EngineMesh engineMesh, MeshEdges meshEdges, float tolerance)
     {
         ArgumentNullException.ThrowIfNull(engineMesh);
@@ -72,7 +74,7 @@ public static class ImportExport
         var bonesA = m.hasBoneWeights ? bones : null;
         var uv3A = m.hasUV3 ? uv3.ToArray() : null;
         var uv4A = m.hasUV4 ? uv4.ToArray() : null;
-        Parallel.For(0, (n + 8191) / 8192, c =>
+        Parallel.For(0, (n + 8191) / 8192, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
             for (int i = c * 8192, end = Math.Min(n, i + 8192); i < end; i++)
             {
@@ -120,6 +122,7 @@ public static class ImportExport
     }
 
     /// <summary>Replaces the whole content of <paramref name="engineMesh"/> with the edge mesh, named "TMesh".</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void MeshEdgesToEngineMesh(MeshEdges meshEdges, EngineMesh engineMesh)
     {
         ArgumentNullException.ThrowIfNull(meshEdges);
@@ -159,7 +162,7 @@ public static class ImportExport
 
         // Corners sorted by their values, equal ones in corner order (the lower record first).
         var keys = new CornerKey[total];
-        Parallel.For(0, (total + 65535) / 65536, c =>
+        Parallel.For(0, (total + 65535) / 65536, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
             for (int i = c * 65536, end = Math.Min(total, i + 65536); i < end; i++)
             {
@@ -274,6 +277,7 @@ public static class ImportExport
     /// <summary>Tangents from the triangle list and the first texture channel: per-triangle tangent and bitangent summed
     /// per vertex, orthonormalised against the normal; w = −1 when the bitangent lies on the negative side of
     /// normal × tangent. Needs normals and the first channel; does nothing otherwise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void _calculateMeshTangents(EngineMesh mesh)
     {
         ArgumentNullException.ThrowIfNull(mesh);

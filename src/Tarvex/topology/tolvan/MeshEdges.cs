@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tarvex.Engine;
 
 namespace Tarvex.TolvanMesh;
@@ -22,12 +23,13 @@ public partial class MeshEdges : BaseMesh
 
     /// <summary>One edge per pair of ring neighbours, lower index first: vertex by vertex, each vertex's higher
     /// neighbours in ring order; every edge listed at both ends in edge order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void GenerateEdgeList()
     {
         int n = vertices.Count;
         // Each vertex's higher ring neighbours, in CollectVerticesAroundVertex order, counted then written.
         var start = new int[n + 1];
-        Parallel.For(0, (n + 4095) / 4096, c =>
+        Parallel.For(0, (n + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
             Span<int> ring = stackalloc int[3 * ParallelRingFaces + 1];
             for (int i = c * 4096, end = Math.Min(n, i + 4096); i < end; i++)
@@ -48,7 +50,7 @@ public partial class MeshEdges : BaseMesh
         for (int i = 0; i < n; i++) start[i + 1] += start[i];
         int count = start[n];
         var other = new int[count];
-        Parallel.For(0, (n + 4095) / 4096, c =>
+        Parallel.For(0, (n + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
             Span<int> ring = stackalloc int[3 * ParallelRingFaces + 1];
             for (int i = c * 4096, end = Math.Min(n, i + 4096); i < end; i++)
@@ -73,7 +75,7 @@ public partial class MeshEdges : BaseMesh
         for (int i = 0; i < n; i++)
             for (int e = start[i]; e < start[i + 1]; e++) incoming[fill[other[e]]++] = e;
         var lists = new IndexList[n];
-        Parallel.For(0, (n + 4095) / 4096, c =>
+        Parallel.For(0, (n + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
             for (int i = c * 4096, end = Math.Min(n, i + 4096); i < end; i++)
             {
@@ -124,13 +126,14 @@ public partial class MeshEdges : BaseMesh
 
     public void GenerateEdgeTopology() => CalculateEdgeLinkedFaces();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CalculateEdgeLinkedFaces()
     {
         if (edges == null) return;
         var all = edges;
         int n = all.Count;
         // Edges whose first end has a short face list in parallel, the others after with tags.
-        Parallel.For(0, (n + 8191) / 8192, c =>
+        Parallel.For(0, (n + 8191) / 8192, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
             for (int e = c * 8192, end = Math.Min(n, e + 8192); e < end; e++)
             {
@@ -303,6 +306,7 @@ public partial class MeshEdges : BaseMesh
     }
 
     /// <summary>Compacts vertices, faces and edges; keeps the edges that still join two distinct live vertices with a face.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RebuildMesh(bool verbose)
     {
         base.RebuildMesh(out var vertTable, out _, verbose);
@@ -329,6 +333,7 @@ public partial class MeshEdges : BaseMesh
 
     /// <summary>Corner normals from creases: each corner gets the corner-angle-weighted mean normal of the faces that
     /// share a smooth fan with it (a crease of 1 or more, a border or a non-manifold fan separates fans).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CalculateFaceVertexNormalsFromEdgeCreases()
     {
         CalculateFaceNormals();
@@ -392,6 +397,7 @@ public static class CreaseDetect
     public static void MarkCreasesFromFaceNormals(MeshEdges mesh, float creaseStrength) => MarkCreasesFromFaceNormals(mesh, creaseStrength, linksCurrent: false);
 
     /// <summary>As above; <paramref name="linksCurrent"/> says the edges' face lists were just computed (the import).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void MarkCreasesFromFaceNormals(MeshEdges mesh, float creaseStrength, bool linksCurrent)
     {
         if (!linksCurrent) mesh.CalculateEdgeLinkedFaces();

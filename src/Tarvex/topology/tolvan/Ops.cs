@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tarvex.TolvanMesh;
 
@@ -7,6 +8,7 @@ public static class Ops
 {
     /// <summary>Welds vertices that compare equal (position within the mesh's tolerance, then bone weights when the mesh
     /// has them): their faces move to one representative, faces that collapse onto a repeated vertex are unlinked.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void RemoveDoubleVertices(BaseMesh mesh)
     {
         int n = mesh.vertices.Count;
@@ -21,6 +23,7 @@ public static class Ops
     }
 
     // Walks the sorted order holding a representative; each index maps to the representative current at its place.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void MapByIndexSort(BaseMesh mesh, int[] map)
     {
         int n = map.Length;
@@ -38,6 +41,7 @@ public static class Ops
     }
 
     // The same order when only positions count, sorted on a flat copy of the positions.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void MapByPositionSort(BaseMesh mesh, int[] map)
     {
         int n = map.Length;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tarvex.Engine;
 
 namespace Tarvex.TolvanMesh;
@@ -166,6 +167,7 @@ public sealed partial class Simplify
 
     /// <summary>Keeps the mesh and parameters, computes the vertex quadrics and every edge's cost into the heap.
     /// Switches the bone-weight and colour protections off in <paramref name="parameters"/> when the mesh lacks them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void InitializeCollapsing(MeshEdges _mesh, SimplifyParameters parameters)
     {
         mesh = _mesh;
@@ -187,7 +189,7 @@ public sealed partial class Simplify
         if (parallel)
         {
             var nodes = heapNodes;
-            Parallel.For(0, (n + 4095) / 4096, c =>
+            Parallel.For(0, (n + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
             {
                 for (int e = c * 4096, end = Math.Min(n, e + 4096); e < end; e++)
                 {
@@ -400,6 +402,7 @@ public sealed partial class Simplify
     }
 
     /// <summary>Area-weighted face quadrics summed per vertex, plus constraint planes of border and seam edges.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void _calculatePdePerVertex()
     {
         var m = mesh;
