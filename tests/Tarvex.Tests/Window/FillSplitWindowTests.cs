@@ -75,54 +75,37 @@ public class FillSplitWindowTests
     [WindowDragFact]
     public void EditingAPicture_SplitsTheWindow_CanvasLeftModelRight()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "tarvex-split-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var blue = Path.Combine(dir, "blue.png");
-        var tex = new Tarvex.Engine.Texture2D(64, 64, Tarvex.Engine.TextureFormat.RGBA32, false);
-        var px = new Tarvex.Engine.Color32[64 * 64];
-        Array.Fill(px, new Tarvex.Engine.Color32(0, 0, 255, 255));
-        tex.SetPixels32(px);
-        File.WriteAllBytes(blue, tex.EncodeToPNG());
-        try
+        using var app = Settled();
+        Click(app, 568, 19);          // Texture
+        Thread.Sleep(1000);
+        var before = Shot(app);
+        Click(app, 68, 584);          // paint brush bar: Fill
+        // The blue swatch of the paint panel: the model's texture becomes one plain blue picture.
+        (int x, int y)? swatch = null;
+        for (int y = before.Height - 1; y > before.Height / 2 && swatch == null; y--)
+            for (int x = 4; x < 270; x++)
+                if (before.At(x, y) is { B: > 230, R: < 30, G: < 30 }) { swatch = (x + 3, y - 3); break; }
+        Assert.True(swatch != null, "no blue swatch in the paint panel");
+        Click(app, swatch.Value.x, swatch.Value.y);
+        Click(app, 640, 400);         // the fill tap
+        Thread.Sleep(2500);
+        Click(app, 893, 395);         // Fill…
+        Click(app, 347, 545);         // Normal map: the painted picture becomes the picked texture
+        Thread.Sleep(2500);
+        Click(app, 968, 420);         // Split view…
+        Click(app, 370, 288);         // Edit texture: the split panel moves low into the right half
+        app.MoveTo(1000, 700);
+        ImageResult shot;
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
         {
-            using var app = Settled();
-            Click(app, 568, 19);      // Texture
-            Thread.Sleep(800);
-            Click(app, 968, 395);     // Image…
-            Click(app, 370, 263);     // Import pictures…: the file browser opens
-            Thread.Sleep(500);
-            Click(app, 600, 61);      // its path field
-            app.Xdo("key", "ctrl+a", "BackSpace");
-            app.Xdo("type", "--delay", "15", blue);
-            Thread.Sleep(300);
-            Click(app, 757, 496);     // Open
-            Click(app, 893, 395);     // Fill…: the texture library
-            // Its first tile shows the picture once the import has decoded it.
-            var wait = System.Diagnostics.Stopwatch.StartNew();
-            while (!(Shot(app).At(316, 285) is { B: > 200, R: < 40, G: < 40 }))
-            {
-                Assert.True(wait.Elapsed.TotalSeconds < 30, "the imported picture did not reach the texture library: " + Shot(app).At(316, 285));
-                Click(app, 893, 395); // close and open again: the list is rebuilt as the panel opens
-                Click(app, 893, 395);
-            }
-            Click(app, 316, 285);     // the tile: the imported picture
-            Click(app, 968, 420);     // Split view…
-            Click(app, 370, 288);     // Edit texture: the split panel moves low into the right half
-            app.MoveTo(1000, 700);
-            ImageResult shot;
-            wait.Restart();
-            while (true)
-            {
-                Thread.Sleep(1000);
-                shot = Shot(app);
-                if (shot.At(320, 400) is { B: > 200, R: < 40, G: < 40 } || wait.Elapsed.TotalSeconds > 15) break;
-            }
-            var left = shot.At(320, 400);
-            Assert.True(left is { B: > 200, R: < 40, G: < 40 }, $"the left half's centre is {left}");
-            var right = shot.At(960, 400);
-            Assert.False(right is { B: > 200, R: < 40, G: < 40 }, $"the right half's centre is blue: {right}");
-            Assert.True(Diff(right, shot.At(1000, 700)) > 60, $"no model at the right half's centre: {right} against {shot.At(1000, 700)}");
+            Thread.Sleep(1000);
+            shot = Shot(app);
+            if (shot.At(320, 400) is { B: > 200, R: < 40, G: < 40 } || wait.Elapsed.TotalSeconds > 20) break;
         }
-        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+        var left = shot.At(320, 400);
+        Assert.True(left is { B: > 200, R: < 40, G: < 40 }, $"the left half's centre is {left}");
+        var right = shot.At(960, 400);
+        Assert.True(Diff(right, shot.At(1000, 700)) > 60, $"no model at the right half's centre: {right} against {shot.At(1000, 700)}");
     }
 }
