@@ -28,7 +28,7 @@ public static partial class EditorScene
         ui.Picker = holder.AddComponent<generic_example>();
         ui.Browser = holder.AddComponent<Fyleon.FileBrowser>();
 
-        var canvas = WindowLayout.NewCanvas("Import Canvas", 7);
+        var canvas = WindowLayout.NewCanvas("Import Canvas", 12);
         // Above the camera controls at the bottom right: Open, Browse and the materials switch.
         var controls = WindowLayout.Region(canvas, "ImportControls", new Vector2(1, 0), new Vector2(1, 0),
             new Vector2(-WindowLayout.CameraColumn - WindowLayout.Margin, 150), new Vector2(-WindowLayout.Margin, 240));

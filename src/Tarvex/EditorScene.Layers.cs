@@ -111,14 +111,10 @@ public static partial class EditorScene
         sync.Yscale = F("Yscale");
         sync.Xoffset = F("Xoffset");
         sync.Yoffset = F("Yoffset");
-        if (mg != null)
-        {
-            sync.ExtraObjects = new UIElement?[4];
-            sync.ExtraObjects[3] = Paint.Stamp;
-        }
+        sync.ExtraObjects = [null, null, null, Paint.Stamp, null];
 
         // The layer list: the controller's layout group wraps it; the rows come from the templates below.
-        var holder = p.Add(new UIElement("LayerListHolder") { LayoutHeight = 196 });
+        var holder = p.Add(new UIElement("LayerListHolder") { LayoutHeight = 146 });
         sync.layoutGroup = new VerticalLayoutGroup { Spacing = 30, ControlChildWidth = true, ControlChildHeight = true, ForceExpandWidth = true, ForceExpandHeight = true };
         holder.Layout = sync.layoutGroup;
         var scroll = holder.Add(new ScrollView("LayerList"));
@@ -137,6 +133,7 @@ public static partial class EditorScene
 
         ui.BrokenUv = BuildBrokenUvPanel(c);
         new SceneObject("LayerPanelView").AddComponent<LayerPanelView>().ui = ui;
+        BuildPaintTools(sync, p);
     }
 
     static void BuildRowTemplates(TextureSync sync, UIElement parent)
@@ -237,7 +234,9 @@ public class LayerPanelView : Behaviour
     {
         if (ui == null) return;
         bool on = SelectionManager.texture_mode;
-        if (ui.Panel.ActiveSelf != on) ui.Panel.SetActive(on);
+        // The split view takes the right half: the layer panel steps aside until it closes.
+        bool shown = on && !ClickAndDrag.AnyMode;
+        if (ui.Panel.ActiveSelf != shown) ui.Panel.SetActive(shown);
         if (on && !_shown) ui.Sync.LayerGenerator();
         _shown = on;
         int brush = PaintBrushID.Instance?.currentId ?? 0;

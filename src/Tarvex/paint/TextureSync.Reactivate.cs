@@ -235,45 +235,6 @@ public partial class TextureSync
                 }
             }
     }
-
-    // ---- least forms of the image, fill and material-look routines ----
-
-    /// <summary>The last flood fill asked for (read texture, tolerance, texel), or null.</summary>
-    public (Texture2D read, float tolerance, int x, int y)? LastFloodFill { get; private set; }
-
-    /// <summary>Flood fill from a texel of <paramref name="read"/>; here only its call is recorded.</summary>
-    public void FloodFillJob(Texture2D read, float tolerance, int x, int y) => LastFloodFill = (read, tolerance, x, y);
-
-    /// <summary>Texture size from a text: a whole number, at most 4096, into the paintable's width and height, then a size re-activation.</summary>
-    public void ResizeTexture(string size)
-    {
-        if (!int.TryParse(size, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n <= 0) return;
-        n = System.Math.Min(n, UndoSizeLimit);
-        var pt = PaintVerts.plane?.GetComponent<TivPaintableTexture>();
-        if (pt == null) return;
-        pt.width = pt.height = n;
-        StartCoroutine(ReactivateSize());
-    }
-
-    /// <summary>Source processing of an object before a size re-activation; yields one frame.</summary>
-    public static async Task ProcessSourceAsync(SceneObject root) => await FrameTask.NextFrame();
-
-    /// <summary>Material 0 takes the transparent (on) or opaque (off) template's values, keeping its textures and colour;
-    /// when on its colour alpha becomes <paramref name="val"/>.</summary>
-    public static void WireframeStatus(SceneObject o, bool on, float val)
-    {
-        var sm = SelectionManager.Instance;
-        var template = on ? sm?.transparentstandard : sm?.standard;
-        var m = o.GetComponent<Renderer>()?.SharedMaterial;
-        if (template == null || m == null) return;
-        var keep = new Material(m);
-        var colour = m.Color;
-        m.CopyPropertiesFrom(template);
-        foreach (var p in m.Shader.PropertyDeclarations)
-            if (p.Type == ShaderPropertyType.Texture) m.SetTexture(p.Name, keep.GetTexture(p.Name));
-        m.RenderQueue = template.RenderQueue;
-        m.Color = on ? new Color(colour.R, colour.G, colour.B, val) : colour;
-    }
 }
 
 public partial class TextureSync

@@ -63,6 +63,8 @@ public partial class TextureSync : Behaviour
         _pushed = default;
         instance = null;
         bumpmap = false;
+        IsBusy = false;
+        ShaderLevel = () => Device.GraphicsShaderLevel;
         Clock = () => DateTime.Now;
     }
 

@@ -16,6 +16,7 @@ public partial class PaintVerts
     {
         if (MainGui.attachobject) AttachObjects();
         if (MainGui.detachobject) DetachObjects();
+        ColorobjectPress();
         if (MainGui.fillobject && !MainGui.texturewall && PointerMoved)
         {
             StartCoroutine(Colorobject());

@@ -99,20 +99,33 @@ public class FileBrowser : Behaviour
             string text = folder ? name + "/" : name + "    " + SizeText(size);
             var row = rowsContent.Add(new Button("Row " + name, text) { FontSize = 12, LayoutHeight = 24 });
             var full = Path.Combine(currentDirectory, name);
-            row.OnClick += folder ? () => GotoDirectory(full) : () => pathField?.SetValueWithoutNotify(full);
+            row.OnClick += folder ? () => GotoDirectory(full) : () => PickRow(full);
         }
     }
 
     public static string SizeText(long bytes) => bytes < 1024 ? bytes + " B" : bytes < 1 << 20 ? (bytes / 1024) + " KB" : (bytes / (1024.0 * 1024.0)).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " MB";
 
-    /// <summary>Open: a folder is entered; a file (or web address) is chosen.</summary>
+    /// <summary>A file row: the path field takes it; a picker request adds it to the files already chosen (";" between).</summary>
+    void PickRow(string full)
+    {
+        if (pathField == null) return;
+        var now = pathField.Text.Trim();
+        bool add = _forPicker && now.Length > 0 && !Directory.Exists(now) && !SplitPaths(now).Contains(full);
+        pathField.SetValueWithoutNotify(add ? now + "; " + full : full);
+    }
+
+    /// <summary>The paths of a field holding several, ";" between them.</summary>
+    public static string[] SplitPaths(string text) =>
+        text.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>Open: a folder is entered; a file (or web address) is chosen; a picker request takes every listed file.</summary>
     public void SelectButtonClicked()
     {
         var p = pathField?.Text.Trim() ?? "";
         if (p.Length == 0) return;
         if (!p.Contains("://") && Directory.Exists(p)) { GotoDirectory(p); return; }
         Hide();
-        if (_forPicker) { _forPicker = false; FilePicker.Complete([p]); return; }
+        if (_forPicker) { _forPicker = false; FilePicker.Complete(SplitPaths(p)); return; }
         Choose(p);
     }
 

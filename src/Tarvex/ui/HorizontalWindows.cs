@@ -64,4 +64,9 @@ public class LightsView : Behaviour
     public int id;
     public int type;
     public Color _Color = Color.White;
+
+    /// <summary>Raised when a light's colour or intensity changes (the light gizmos redraw).</summary>
+    public static Action? onColorchange;
+
+    public static void ResetStatics() => onColorchange = null;
 }

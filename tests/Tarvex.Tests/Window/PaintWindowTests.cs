@@ -103,7 +103,7 @@ public class PaintWindowTests
         Click(568, 19);         // Texture
         Thread.Sleep(1000);
         Click(893, 232);        // Layers: Add
-        Click(900, 547);        // the row of layer 1 (rows top first, under the new-layer button)
+        Click(900, 597);        // the row of layer 1 (rows top first, under the new-layer button)
         var before = Shot(app);
         (int x, int y)? swatch = null;
         for (int y = before.Height - 1; y > before.Height / 2 && swatch == null; y--)
@@ -139,9 +139,9 @@ public class PaintWindowTests
         Until(img => RedCount(img) == path.Length, "the stroke is not red along its path");
         Thread.Sleep(1500);     // the stroke's copy-back has landed by now
 
-        Click(967, 547);        // hide layer 1
+        Click(967, 597);        // hide layer 1
         Until(IsBase, "the hidden layer does not show the base");
-        Click(967, 547);        // show it again
+        Click(967, 597);        // show it again
         Until(img => RedCount(img) == path.Length, "the shown layer lost its stroke");
         Click(327, 112);        // Undo: layer 1 as it was before the stroke
         Until(IsBase, "undo does not show the base");
