@@ -68,6 +68,8 @@ public static partial class EditorScene
         var confirm = Text3DConfirm = WindowLayout.Cell(make, new Button("Text3DConfirm", "Confirm") { FontSize = 12 }, 70, 26);
         var cancel = Text3DCancel = WindowLayout.Cell(make, new Button("Text3DCancel", "Cancel") { FontSize = 12 }, 64, 26);
         BuildGenerators(WindowLayout.Row(rows, "GeneratorsRow", 6));
+        // The split view's picture half lies under these rows: they step aside while it is open.
+        new SceneObject("Text3DRowsView").AddComponent<SplitViewHider>().target = area;
 
         var dialog = holder.GetComponent<VirtualText>()!;
         dialog.V = text;
@@ -105,5 +107,18 @@ public static partial class EditorScene
         VirtualText.refreshData();
         int current = Text3DFontNames.IndexOf(Text3D.MeshParameter.FontName);
         Text3DFonts.SetValueWithoutNotify(Math.Max(0, current));
+    }
+}
+
+/// <summary>Hides a UI element while the split 3D/UV view is open and shows it again after.</summary>
+public class SplitViewHider : Behaviour
+{
+    public UIElement? target;
+
+    public override void Update()
+    {
+        if (target == null) return;
+        bool shown = !ClickAndDrag.AnyMode;
+        if (target.ActiveSelf != shown) target.SetActive(shown);
     }
 }

@@ -109,7 +109,12 @@ public partial class maxCamera
         Sculptlayer = Layers.GetMask("sculpt");
     }
 
-    public override void Update() => Route();
+    public override void Update()
+    {
+        // A twin camera routes only while its view is shown (the split view); otherwise the main one has the pointer.
+        if (IsTwin && _cam is { Enabled: false }) return;
+        Route();
+    }
 
     /// <summary>
     /// The first enabled camera on layer 15 whose viewport holds the pointer (bounds included); it also makes this
