@@ -183,8 +183,9 @@ public static partial class EditorScene
         if (cam != null) plane.Transform.SetParent(cam.Transform, false);
         plane.Transform.LocalPosition = new Vector3(0, 0, 4f);
         plane.Transform.LocalRotation = Rotation.Euler(-90, 0, 0);
-        plane.Transform.LocalScale = new Vector3(5.3f, 1, 3.3f);
-        plane.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(1f, 1);
+        // A 10-unit plane: the picture fits scale it from 0.1 (one unit), as the stamp commands expect.
+        plane.Transform.LocalScale = new Vector3(0.53f, 1, 0.33f);
+        plane.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(10f, 1);
         var r = plane.AddComponent<MeshRenderer>();
         var m = new Material(Shader.Find("Tarvex/Unlit")!, "StampSourceMaterial") { RenderQueue = 3000 };
         m.Color = new Color(1, 1, 1, 0.5f);

@@ -140,6 +140,18 @@ public class EditorPaintToolsTests
     }
 
     [Fact]
+    public void FittingTheStampSource_KeepsItAboutAUnitAcross_NotATenth()
+    {
+        using var f = OpenTextureMode();
+        var plane = EditorScene.LayerPanel!.SourcePlane;
+        plane.GetComponent<Renderer>()!.SharedMaterial!.MainTexture = new Texture2D(200, 100) { Name = "wide" };
+        TextureSync.instance!.ResizeImage();
+        plane.SetActive(true);
+        var size = plane.GetComponent<Renderer>()!.Bounds.Size;
+        Assert.InRange(MathF.Max(size.X, MathF.Max(size.Y, size.Z)), 1.9f, 2.1f);
+    }
+
+    [Fact]
     public void MaterialPanel_PresetsAndLightSteps_ReachTheScene()
     {
         using var f = OpenTextureMode();
