@@ -81,24 +81,8 @@ static class GalleryBench
         public void Dispose() { _stop.Cancel(); _listener.Stop(); }
     }
 
-    sealed class Editor : IDisposable
+    sealed class Editor() : BenchEditor("gallerybench")
     {
-        readonly string _dir = Path.Combine(Path.GetTempPath(), "tarvex-gallerybench-" + Guid.NewGuid().ToString("N"));
-        public double LongestFrameMs;
-
-        public Editor()
-        {
-            Directory.CreateDirectory(_dir);
-            EditorStatics.ResetAll();
-            FrameLoop.Reset(new HeadlessBackend(1280, 800));
-            Time.TestClockFrameTime = 1f / 60f;
-            AppPaths.Override(Path.Combine(_dir, "data"), Path.Combine(_dir, "cache"));
-            Preferences.Reset();
-            Preferences.Load(Path.Combine(_dir, "data"));
-            EditorScene.Build();
-            for (int i = 0; i < 30; i++) FrameLoop.Frame();
-        }
-
         /// <summary>One frame paced to 1/60 s; the frame's own work time is tracked.</summary>
         public void Frame()
         {
@@ -115,14 +99,6 @@ static class GalleryBench
             while (!done() && DateTime.UtcNow < until) Frame();
         }
 
-        public void Dispose()
-        {
-            FrameLoop.Reset();
-            Preferences.Reset();
-            AppPaths.Reset();
-            EditorStatics.ResetAll();
-            try { Directory.Delete(_dir, true); } catch (IOException) { }
-        }
     }
 
     [Bench("gallery.page.50", "gallery.page.50.frame")]

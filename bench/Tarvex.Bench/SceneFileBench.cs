@@ -13,22 +13,10 @@ namespace Tarvex.Bench;
 /// </summary>
 public static class SceneFileBench
 {
-    sealed class Editor : IDisposable
+    sealed class Editor : BenchEditor
     {
-        readonly string _dir = Path.Combine(Path.GetTempPath(), "tarvex-scenebench-" + Guid.NewGuid().ToString("N"));
-        public double LongestFrameMs;
-
-        public Editor()
+        public Editor() : base("scenebench")
         {
-            Directory.CreateDirectory(_dir);
-            EditorStatics.ResetAll();
-            FrameLoop.Reset(new HeadlessBackend(1280, 800));
-            Time.TestClockFrameTime = 1f / 60f;
-            AppPaths.Override(Path.Combine(_dir, "data"), Path.Combine(_dir, "cache"));
-            Preferences.Reset();
-            Preferences.Load(Path.Combine(_dir, "data"));
-            EditorScene.Build();
-            for (int i = 0; i < 30; i++) FrameLoop.Frame();
             foreach (var r in SceneObject.FindAllWithTag("Parent")) SceneObject.DestroyImmediate(r);
             PaintVerts.loadMaterials = true;
             PaintVerts.mergescene = false;
@@ -48,14 +36,6 @@ public static class SceneFileBench
             t.GetAwaiter().GetResult();
         }
 
-        public void Dispose()
-        {
-            FrameLoop.Reset();
-            Preferences.Reset();
-            AppPaths.Reset();
-            EditorStatics.ResetAll();
-            try { Directory.Delete(_dir, true); } catch (IOException) { }
-        }
     }
 
     static Mesh Grid(int seed, int w = 250, int h = 200)
