@@ -45,7 +45,8 @@ public static partial class EditorScene
             new Vector2(WindowLayout.ViewLeft, WindowLayout.BottomBar + 12), new Vector2(-WindowLayout.CameraColumn - 12, -WindowLayout.Margin));
         var p = ui.Panel = WindowLayout.Hold(area, new Panel("FileBrowserPanel") { Open = false }, new Vector2(0, 1));
         p.SizeDelta = new Vector2(640, 520);
-        p.Add(new Label("FileBrowserTitle", "Open a model (path or web address)") { Bold = true }).PlaceTopLeft(16, 10, 420, 26);
+        var title = p.Add(new Label("FileBrowserTitle", Fyleon.FileBrowser.ModelTitle) { Bold = true });
+        title.PlaceTopLeft(16, 10, 420, 26);
         ui.Path = p.Add(new InputField("FileBrowserPath") { FontSize = 12 });
         ui.Path.PlaceTopLeft(16, 42, 608, 28);
         ui.Rows = p.Add(new ScrollView("FileBrowserRows"));
@@ -59,6 +60,7 @@ public static partial class EditorScene
 
         var b = ui.Browser;
         b.panel = p;
+        b.title = title;
         b.pathField = ui.Path;
         b.rowsContent = ui.Rows.Content;
         ui.Select.OnClick += b.SelectButtonClicked;

@@ -13,6 +13,9 @@ public class FileBrowser : Behaviour
     public static FileBrowser? Instance;
 
     public Panel? panel;
+    /// <summary>The panel's heading: what the open request is for.</summary>
+    public Label? title;
+    public const string ModelTitle = "Open a model (path or web address)", PictureTitle = "Open pictures";
     public InputField? pathField;
     public Label? folderLabel;
     public UIElement? rowsContent;
@@ -42,6 +45,9 @@ public class FileBrowser : Behaviour
     void OnPickerRequest()
     {
         _forPicker = true;
+        var types = FilePicker.PendingTypes;
+        bool pictures = types is { Length: > 0 } && types.All(t => TextureSync.ImageTypes.Contains(t, StringComparer.OrdinalIgnoreCase));
+        if (title != null) title.Text = pictures ? PictureTitle : ModelTitle;
         Open(null);
     }
 
@@ -50,6 +56,7 @@ public class FileBrowser : Behaviour
     {
         if (FilePicker.IsPending) FilePicker.Complete(null);
         _forPicker = false;
+        if (title != null) title.Text = ModelTitle;
         Open(null);
     }
 

@@ -43,6 +43,7 @@ public class EditorPaintToolsTests
         ui.Buttons["ImportImages"].Press();
         f.Engine.Frames(3);
         Assert.True(FilePicker.IsPending);
+        Assert.Equal("Open pictures", Fyleon.FileBrowser.Instance!.title!.Text);
         FilePicker.Complete(paths);
         PumpUntil(f, () => mg.texturewallimages.Count == before + 3);
         Assert.Equal(["three", "two", "one"], mg.texturewallimages.Take(3).Select(t => t.Name));
