@@ -216,6 +216,8 @@ public partial class Generator
             if (!st.selected || st.GetComponent<Renderer>() is not { } r || r.Material is not { } m) continue;
             m.Name = TextureSync.UpdateDate(m.Name);
             m.SetTexture("_MatCap", texture);
+            // The object's own record, so a shading refresh keeps the matcap.
+            st.MatCaptexture = texture;
         }
     }
 
