@@ -288,8 +288,7 @@ public partial class Generator
         if (got.tex is not { } tex) { Log.Info(got.error); return; }
         string name = NameOf(path);
         tex.Name = name;
-        string? fullpath = ReservePath(folder, name, list);
-        if (fullpath == null) return;
+        string fullpath = ReservePath(folder, name, list);
         list.Add(new TextureDEZU { path = fullpath, texture = tex });
         refresh();
         await SaveEncodeAsync(tex, fullpath);
@@ -305,24 +304,15 @@ public partial class Generator
     }
 
     /// <summary>Data folder + folder + name + ".png"; a name taken by a file or by an entry still being written gets
-    /// "_1", "_2" …; null (logged and toasted) when the folder cannot be made.</summary>
-    static string? ReservePath(string folder, string name, List<TextureDEZU> list)
+    /// "_1", "_2" …. When the folder cannot be made the plain name is kept; the save then reports the failure.</summary>
+    static string ReservePath(string folder, string name, List<TextureDEZU> list)
     {
-        try
-        {
-            var dir = Path.Combine(AppPaths.DataFolder, folder);
-            Directory.CreateDirectory(dir);
-            var path = Path.Combine(dir, name + ".png");
-            for (int k = 1; File.Exists(path) || Directory.Exists(path) || list.Any(e => e.path == path); k++) path = Path.Combine(dir, name + "_" + k + ".png");
-            return path;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            var path = Path.Combine(AppPaths.DataFolder, folder, name + ".png");
-            Log.Warning("Couldn't save " + path + ": " + e.Message);
-            AppMessages.showToast("Couldn't save " + path);
-            return null;
-        }
+        var dir = Path.Combine(AppPaths.DataFolder, folder);
+        var path = Path.Combine(dir, name + ".png");
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return path; }
+        for (int k = 1; File.Exists(path) || Directory.Exists(path) || list.Any(e => e.path == path); k++) path = Path.Combine(dir, name + "_" + k + ".png");
+        return path;
     }
 
     /// <summary>
@@ -408,10 +398,10 @@ public partial class Generator
     public static async Task DownloadTextureAsync(string url, Action<Texture2D?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        AppMessages.myLog("Downloading " + WebGet.Redact(url));
         Texture2D? tex = null;
         try
         {
+            AppMessages.myLog("Downloading " + WebGet.Redact(url));
             var r = await WebGet.GetBytesAsync(url);
             if (r.Success)
             {
@@ -429,9 +419,9 @@ public partial class Generator
             }
             else Log.Info(r.Error);
         }
-        catch (Exception e) when (e is IOException or HttpRequestException or InvalidOperationException or UriFormatException or TaskCanceledException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Info("1Unable to download at " + WebGet.Redact(url) + "\nWeberror " + e.Message);
+            Log.Info("1Unable to download at " + url + "\nWeberror " + e.Message);
             return;
         }
         callback(tex);
