@@ -125,4 +125,136 @@ public class EditorFilesTests
         Assert.Equal("", MainGui.LastOpenedFile);
         Assert.Contains(Log.Recent(), e => e.Message == "lastfile file://" + Path.Combine(dir, "old.zvk"));
     }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(from, to));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(from, to), true);
+    }
+
+    [Fact]
+    public void Session_BrowseOpenMatcapsExportAutosave_ThenTheNextStartHasTilesAndLevel()
+    {
+        var f = OpenEditor();
+        string stash = Path.Combine(Path.GetTempPath(), "tarvex-e2e-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var models = Folder(f, "models");
+            File.WriteAllText(Path.Combine(models, "robot.obj"), Tri);
+            var pics = Folder(f, "pics");
+            string MakePng(string name, Color32 c)
+            {
+                var t = new Texture2D(8, 8, TextureFormat.RGBA32, false);
+                var px = new Color32[64];
+                Array.Fill(px, c);
+                t.SetPixels32(px);
+                t.Apply();
+                var path = Path.Combine(pics, name);
+                File.WriteAllBytes(path, t.EncodeToPNG());
+                return path;
+            }
+            string red = MakePng("red.png", new Color32(255, 0, 0, 255)), blue = MakePng("blue.png", new Color32(0, 0, 255, 255));
+
+            // Browse, walk the breadcrumb up to the models' parent, then into the models folder, and open the OBJ.
+            var imp = EditorScene.Import!;
+            var b = imp.Browser;
+            imp.Browse.Press();
+            f.Engine.Frames(2);
+            Assert.True(imp.Panel.Open);
+            Assert.Equal(Device.HomeFolder, b.currentPath);
+            b.currentPathField!.Text = models;
+            b.PathFieldEndEdit();
+            Assert.Equal(models, b.currentPath);
+            b.OnDirectoryClick(b.dirButtons.Count - 2);
+            Assert.Equal(Path.GetDirectoryName(models) + "/", b.currentPath + "/");
+            b.OnFileClick(b.fileButtons.FindIndex(r => r.fullPath == models));
+            int before = Roots().Length;
+            b.OnFileClick(b.fileButtons.FindIndex(r => Path.GetFileName(r.fullPath) == "robot.obj"));
+            Assert.True(b.PooledRows > 0);
+            imp.Select.Press();
+            PumpUntil(f, () => Roots().Length == before + 1 && !SimpleObjectDemo.loadflag && !SculptEngine.IsReadySculpt, "the import");
+            Assert.False(imp.Panel.Open);
+
+            // Two matcaps through the add tile, then apply the red one to the selection.
+            var lib = EditorScene.Libraries!;
+            lib.OpenPanel.Press();
+            f.Engine.Frames(2);
+            Assert.True(lib.Panel.Open);
+            int builtIn = MainGui.Instance!.matCapimages.Count;
+            lib.MatCaps.Tiles[^1].GetElement<Button>()!.Press();
+            Assert.True(FilePicker.IsPending);
+            Assert.Equal(Fyleon.FileBrowser.PictureTitle, b.title!.Text);
+            b.GotoDirectory(pics);
+            b.OnFileClick(b.fileButtons.FindIndex(r => r.fullPath == red));
+            b.OnFileClick(b.fileButtons.FindIndex(r => r.fullPath == blue));
+            imp.Select.Press();
+            var matcaps = Path.Combine(f.DataFolder, "MatCaps");
+            PumpUntil(f, () => MainGui.Instance.matCapimagesAdditional.Count == 2 && Directory.GetFiles(matcaps, "*.png").Length == 2, "the matcap imports");
+            f.Engine.Frames(2);
+            int at = builtIn + MainGui.Instance.matCapimagesAdditional.FindIndex(e => e.path!.EndsWith("red.png"));
+            var body = PaintVerts.plane!;
+            body.GetComponent<statusholder>()!.selected = true;
+            lib.MatCaps.Tiles[at].GetElement<Button>()!.Press();
+            var cap = body.GetComponent<Renderer>()!.Material!.GetTexture("_MatCap") as Texture2D;
+            Assert.Equal(new Color32(255, 0, 0, 255), cap!.GetPixels32()[0]);
+            lib.Close.Press();
+
+            // Export into a chosen folder.
+            var target = Folder(f, "target");
+            var ex = EditorScene.Export!;
+            ex.OpenPanel.Press();
+            f.Engine.Frames(2);
+            ex.Title.Text = "robot";
+            MainGui.SceneTitle = "";
+            ex.Export.Press();
+            PumpUntil(f, () => b.ExportPending, "the export hand-over");
+            Assert.Equal(Fyleon.FileBrowser.ExportTitle, b.title!.Text);
+            Assert.Equal("robot.obj", imp.FileName.Text);
+            b.GotoDirectory(target);
+            imp.Save.Press();
+            PumpUntil(f, () => File.Exists(Path.Combine(target, "robot.obj")), "the copy");
+            Assert.Equal("", MainGui.SceneTitle);
+            Assert.Contains(Log.Recent(), e => e.Message == "File exported: True");
+
+            // Save a scene, choose five minutes and let the period run out: the countdown, then the re-save.
+            var sc = EditorScene.Scenes!;
+            sc.OpenPanel.Press();
+            f.Engine.Frames(2);
+            sc.Title.Text = "garage";
+            sc.Save.Press();
+            PumpUntil(f, () => MainGui.LastOpenedFile.Length > 0 && !SculptEngine.IsReadySculpt, "the save");
+            sc.Autosave.Value = 2;
+            sc.Autosave.Value = 1;
+            Assert.Equal(300f, sc.SaveConfirm.autoSaveDelay);
+            directory_example.autoSaveTime = Time.TimeSinceStart - 294f;
+            f.Seconds(1.5f);
+            Assert.True(sc.AutosaveBox.ActiveSelf);
+            Assert.Equal("5", sc.AutosaveCount.Text);
+            PumpUntil(f, () => !sc.AutosaveBox.ActiveSelf, "the countdown");
+            Assert.Contains("autosaving...", ConsoleRows());
+            f.Seconds(1f);
+
+            Preferences.Save();
+            CopyTree(f.DataFolder, stash);
+        }
+        finally { f.Dispose(); }
+
+        using var g = new ShellFixture();
+        try
+        {
+            CopyTree(stash, g.DataFolder);
+            Preferences.Reset();
+            Preferences.Load(g.DataFolder);
+            EditorScene.Build();
+            g.Seconds(3f);
+            PumpUntil(g, () => MainGui.Instance!.matCapimagesAdditional.Count == 2, "the start-up libraries");
+            EditorScene.Libraries!.OpenPanel.Press();
+            g.Engine.Frames(2);
+            Assert.Equal(MainGui.Instance!.matCapimages.Count + 3, EditorScene.Libraries.MatCaps.Tiles.Count);
+            Assert.Equal(1, EditorScene.Scenes!.Autosave.Value);
+            Assert.True(EditorScene.Scenes.SaveConfirm.autoSave);
+            Assert.Equal(300f, EditorScene.Scenes.SaveConfirm.autoSaveDelay);
+        }
+        finally { try { Directory.Delete(stash, true); } catch (IOException) { } }
+    }
 }
