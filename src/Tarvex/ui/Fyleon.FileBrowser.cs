@@ -221,53 +221,56 @@ public class FileBrowser : Behaviour
             FilterList();
             return;
         }
-        var folders = new List<DirectoryInfo>();
-        var files = new List<FileInfo>();
+        var folders = new List<Entry>();
+        var files = new List<Entry>();
         bool listFiles = !selectDirectory || showFiles;
         try
         {
-            using var e = new DirectoryInfo(currentPath).EnumerateFileSystemInfos().GetEnumerator();
+            var options = new EnumerationOptions { RecurseSubdirectories = false, IgnoreInaccessible = false, AttributesToSkip = 0, ReturnSpecialDirectories = false };
+            var listing = new System.IO.Enumeration.FileSystemEnumerable<Entry>(currentPath, (ref System.IO.Enumeration.FileSystemEntry e) =>
+            {
+                bool link = (e.Attributes & FileAttributes.ReparsePoint) != 0;
+                return new Entry(e.ToFullPath(), e.FileName.ToString(), e.IsDirectory, link, e.IsDirectory || link ? 0 : e.Length);
+            }, options);
+            using var it = listing.GetEnumerator();
             while (true)
             {
-                try { if (!e.MoveNext()) break; }
+                try { if (!it.MoveNext()) break; }
                 catch (Exception x) when (x is IOException or UnauthorizedAccessException or System.Security.SecurityException)
                 {
                     Log.Error("Fyleon: " + x.Message);
                     break;
                 }
-                switch (e.Current)
-                {
-                    case DirectoryInfo d: folders.Add(d); break;
-                    case FileInfo f when f.LinkTarget != null && FileKinds.Of(f.FullName) == EntryKind.Directory:
-                        folders.Add(new DirectoryInfo(f.FullName)); break;
-                    case FileInfo f: if (listFiles) files.Add(f); break;
-                }
+                var en = it.Current;
+                if (en.IsDir || (en.IsLink && FileKinds.Of(en.FullPath) == EntryKind.Directory)) folders.Add(en);
+                else if (listFiles) files.Add(en);
             }
         }
         catch (Exception x) when (x is IOException or UnauthorizedAccessException or System.Security.SecurityException or ArgumentException)
         {
             Log.Error("Fyleon: " + x.Message);
         }
-        if (listFiles) FilterFormat(files);
+        if (listFiles && Formats() is { } allowed) files.RemoveAll(e => !allowed.Contains(ExtensionOf(e.FullPath)));
         foreach (var d in folders)
         {
-            var b = CreateFileButton(d.Name, d.FullName, 0, true, fileButtons.Count);
-            if (d.LinkTarget is { } target) b.linkTarget = target;
+            var b = CreateFileButton(d.Name, d.FullPath, 0, true, fileButtons.Count);
+            if (d.IsLink) b.linkTarget = new DirectoryInfo(d.FullPath).LinkTarget;
         }
         foreach (var f in files)
         {
             float kb = 0;
-            string? target = f.LinkTarget;
-            var kind = target == null ? EntryKind.Regular : FileKinds.Of(f.FullName);
+            string? target = f.IsLink ? new FileInfo(f.FullPath).LinkTarget : null;
             // Only a plain file (or a link to one) has a size and opens; a pipe or device is never read.
-            if (target == null && f.Length == 0) kind = FileKinds.Of(f.FullName);
-            if (kind == EntryKind.Regular) kb = (target == null ? f.Length : new FileInfo(f.FullName).ResolveLinkTarget(true) is FileInfo t ? t.Length : 0) / 1024f;
-            var b = CreateFileButton(f.Name, f.FullName, kb, false, fileButtons.Count);
+            var kind = f.IsLink || f.Length == 0 ? FileKinds.Of(f.FullPath) : EntryKind.Regular;
+            if (kind == EntryKind.Regular) kb = (f.IsLink ? new FileInfo(f.FullPath).ResolveLinkTarget(true) is FileInfo t ? t.Length : 0 : f.Length) / 1024f;
+            var b = CreateFileButton(f.Name, f.FullPath, kb, false, fileButtons.Count);
             b.linkTarget = target;
             b.kind = kind;
         }
         FilterList();
     }
+
+    readonly record struct Entry(string FullPath, string Name, bool IsDir, bool IsLink, long Length);
 
     /// <summary>Keeps the files whose lower-cased extension (after the last ".") is one of <see cref="fileFormat"/>'s
     /// entries ("|" between, blanks ignored); an empty <see cref="fileFormat"/> keeps all.</summary>
@@ -591,11 +594,13 @@ public class FileBrowser : Behaviour
     public void BindRows()
     {
         if (fileContent == null || fileButtonTemplate == null) return;
-        float view = fileScroll != null && fileScroll.Viewport.LocalRect.Height is > 0 and var h ? h : 400;
         float offset = fileScroll?.ContentOffset.Y ?? 0;
         int first = System.Math.Max(0, (int)(offset / RowHeight) - 1);
-        int count = System.Math.Min(_shown.Count - first, (int)(view / RowHeight) + 3);
         if (first == _boundFirst && _version == _boundVersion) return;
+        // One layout read before the rows move (each move marks the layout dirty).
+        float view = fileScroll != null && fileScroll.Viewport.LocalRect.Height is > 0 and var h ? h : 400;
+        float width = System.Math.Max(100, fileContent.LocalRect.Width);
+        int count = System.Math.Max(0, System.Math.Min(_shown.Count - first, (int)(view / RowHeight) + 3));
         _boundFirst = first;
         _boundVersion = _version;
         fileContent.SizeDelta = new System.Numerics.Vector2(fileContent.SizeDelta.X, _shown.Count * RowHeight);
@@ -609,7 +614,7 @@ public class FileBrowser : Behaviour
             var b = fileButtons[index];
             _poolIndex[k] = index;
             row.SetActive(true);
-            row.PlaceTopLeft(0, (first + k) * RowHeight, System.Math.Max(100, fileContent.LocalRect.Width), RowHeight - 2);
+            row.PlaceTopLeft(0, (first + k) * RowHeight, width, RowHeight - 2);
             if (label != null) label.Text = b.LabelText;
             if (icon != null) icon.Sprite = b.icon;
             row.BackgroundColor = b.isSelected ? new Color(0.30f, 0.45f, 0.75f, 1) : null;

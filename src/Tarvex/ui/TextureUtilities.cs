@@ -54,9 +54,35 @@ public static partial class CropScale
             Log.Warning($"ScaleTexture: cannot scale {sw} × {sh} to {width} × {height}");
             return texture;
         }
+        float ry = (float)(sh - 1) / height, rx = (float)(sw - 1) / width;
+        if (texture.Format == TextureFormat.RGBA32)
+        {
+            // 8-bit pixels: the same blend per channel on bytes, rounded to nearest as a colour write would.
+            var src8 = texture.GetPixels32();
+            var dst8 = new Color32[width * height];
+            Parallel.For(0, height, i =>
+            {
+                float fy = i * ry;
+                int r = (int)fy;
+                float ty = fy - r;
+                int row0 = r * sw, row1 = (r + 1) * sw, o = i * width;
+                for (int j = 0; j < width; j++)
+                {
+                    float fx = j * rx;
+                    int c = (int)fx;
+                    float tx = fx - c;
+                    Color32 a = src8[row0 + c], b = src8[row0 + c + 1], d = src8[row1 + c], e = src8[row1 + c + 1];
+                    dst8[o + j] = new Color32(Blend(a.R, b.R, d.R, e.R, tx, ty), Blend(a.G, b.G, d.G, e.G, tx, ty),
+                        Blend(a.B, b.B, d.B, e.B, tx, ty), Blend(a.A, b.A, d.A, e.A, tx, ty));
+                }
+            });
+            texture.Reinitialize(width, height);
+            texture.SetPixels32(dst8);
+            texture.Apply();
+            return texture;
+        }
         var src = texture.GetPixels();
         var dst = new Color[width * height];
-        float ry = (float)(sh - 1) / height, rx = (float)(sw - 1) / width;
         Parallel.For(0, height, i =>
         {
             float fy = i * ry;
@@ -79,6 +105,12 @@ public static partial class CropScale
         return texture;
     }
 
+    static byte Blend(byte a, byte b, byte c, byte d, float tx, float ty)
+    {
+        float top = a + (b - a) * tx, bottom = c + (d - c) * tx;
+        return (byte)System.Math.Clamp((int)MathF.Round(top + (bottom - top) * ty), 0, 255);
+    }
+
     /// <summary>a + (b − a) × t per channel, t not clamped.</summary>
     public static Color ColorLerpUnclamped(Color a, Color b, float t) =>
         new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
@@ -96,34 +128,53 @@ public class GrayScaleToNormalMap : Behaviour
         ArgumentNullException.ThrowIfNull(texture);
         int w = texture.Width, h = texture.Height;
         var result = new Texture2D(w, h, TextureFormat.ARGB32, false) { Name = texture.Name };
-        var px = texture.GetPixels();
-        var gray = new float[px.Length];
+        var gray = new float[w * h];
+        if (texture.Format == TextureFormat.RGBA32)
+        {
+            var px8 = texture.GetPixels32();
+            Parallel.For(0, h, y =>
+            {
+                for (int x = 0, i = y * w; x < w; x++, i++)
+                {
+                    var p = px8[i];
+                    float g = (0.299f * (p.R / 255f) + 0.587f * (p.G / 255f) + 0.114f * (p.B / 255f)) * 255f;
+                    gray[i] = treshold > 0 ? (g > treshold ? 255f : 0f) : g;
+                }
+            });
+        }
+        else
+        {
+            var px = texture.GetPixels();
+            Parallel.For(0, h, y =>
+            {
+                for (int x = 0; x < w; x++)
+                {
+                    float g = GetPixelGray(x, y, px, w);
+                    gray[x + y * w] = treshold > 0 ? (g > treshold ? 255f : 0f) : g;
+                }
+            });
+        }
+        var output = new Color32[w * h];
+        float scale = contrast * 128.5f / 255f;
         Parallel.For(0, h, y =>
         {
+            int up = y - 1, down = y + 1;
             for (int x = 0; x < w; x++)
             {
-                float g = GetPixelGray(x, y, px, w);
-                if (treshold > 0) g = g > treshold ? 255f : 0f;
-                gray[x + y * w] = g;
-            }
-        });
-        var output = new Color[px.Length];
-        Parallel.For(0, h, y =>
-        {
-            for (int x = 0; x < w; x++)
-            {
-                float c = gray[x + y * w];
-                float At(int ax, int ay) => ax < 0 || ay < 0 || ax >= w || ay >= h ? c : gray[ax + ay * w];
-                float tl = At(x - 1, y - 1), t = At(x, y - 1), tr = At(x + 1, y - 1), l = At(x - 1, y), r = At(x + 1, y);
-                float bl = At(x - 1, y + 1), b = At(x, y + 1), br = At(x + 1, y + 1);
+                int i = x + y * w;
+                float c = gray[i];
+                int left = x - 1, right = x + 1;
+                bool hasL = left >= 0, hasR = right < w, hasU = up >= 0, hasD = down < h;
+                float tl = hasL && hasU ? gray[i - w - 1] : c, t = hasU ? gray[i - w] : c, tr = hasR && hasU ? gray[i - w + 1] : c;
+                float l = hasL ? gray[i - 1] : c, r = hasR ? gray[i + 1] : c;
+                float bl = hasL && hasD ? gray[i + w - 1] : c, b = hasD ? gray[i + w] : c, br = hasR && hasD ? gray[i + w + 1] : c;
                 float gx = (D * tl + l + D * bl - (D * tr + r + D * br)) / K;
                 float gy = (D * tl + t + D * tr - (D * bl + b + D * br)) / K;
-                float red = System.Math.Clamp(gx / 255f * contrast * 128.5f + 128.5f, 0f, 255f) / 255f;
-                float green = System.Math.Clamp(gy / 255f * contrast * 128.5f + 128.5f, 0f, 255f) / 255f;
-                output[x + y * w] = new Color(red, green, 1f, 0.5f);
+                float red = System.Math.Clamp(gx * scale + 128.5f, 0f, 255f), green = System.Math.Clamp(gy * scale + 128.5f, 0f, 255f);
+                output[i] = new Color32((byte)MathF.Round(red), (byte)MathF.Round(green), 255, 128);
             }
         });
-        result.SetPixels(output);
+        result.SetPixels32(output);
         result.Apply();
         return result;
     }
