@@ -33,7 +33,9 @@ public static partial class EditorScene
             mg.none_null_texture ??= LibraryPicture("none", false);
         }
         var canvas = WindowLayout.NewCanvas("Libraries Canvas", 8);
-        var opener = WindowLayout.Region(canvas, "LibrariesControls", new Vector2(0, 1), new Vector2(0, 1),
+        // The opener sits in the shading row, under the dialogs.
+        var openerCanvas = WindowLayout.NewCanvas("Libraries Opener Canvas", 3);
+        var opener = WindowLayout.Region(openerCanvas, "LibrariesControls", new Vector2(0, 1), new Vector2(0, 1),
             new Vector2(WindowLayout.ViewLeft + 276, -88), new Vector2(WindowLayout.ViewLeft + 386, -62));
         ui.OpenPanel = WindowLayout.Hold(opener, new Button("LibrariesOpen", "Libraries…") { FontSize = 12 }, new Vector2(0, 1));
         ui.OpenPanel.SizeDelta = new Vector2(110, 24);

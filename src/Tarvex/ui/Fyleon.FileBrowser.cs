@@ -146,6 +146,7 @@ public class FileBrowser : Behaviour
         overlay?.SetActive(false);
         if (window != null) window.Open = false;
         if (_export != null) FinishExport(false);
+        if (_promptAnswer is { } pending) { _promptAnswer = null; pending(false); }
         if (_forPicker) { _forPicker = false; FilePicker.Complete(null); }
         RestoreSettings();
     }
@@ -503,11 +504,9 @@ public class FileBrowser : Behaviour
             if (currentPath.Length == 0) return;
             string folder = selectDirectory && SelectedPath is { } sel && fileButtons[selected].isDir ? sel : currentPath;
             _export = null;
-            var cb = callback;
             callback = null;
-            Hide();
-            cb?.Invoke(folder);
-            ExportInto(folder, export.set, export.done);
+            // The replace question is part of this panel: it closes once the answer is in.
+            ExportInto(folder, export.set, ok => { Hide(); export.done(ok); });
             return;
         }
         if (filename.Length == 0) return;
