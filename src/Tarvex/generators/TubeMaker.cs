@@ -318,6 +318,14 @@ public partial class TubeMaker : Behaviour
         AppMessages.myLog("Distance " + dist.ToString(EngineCulture.Culture));
     }
 
+    /// <summary>Appends a control point with its handles at <paramref name="at"/> to the current curve.</summary>
+    internal SceneObject AddControlPoint(Vector3 at)
+    {
+        var pt = CreatePoint(at, ViewDistance());
+        Append(pt);
+        return pt;
+    }
+
     void Append(SceneObject pt) { points.Add(pt.Transform.Position); GOpoints.Add(pt); }
     void Insert(int at, SceneObject pt)
     {
