@@ -76,6 +76,7 @@ public partial class TubeMaker
     /// <summary>Finalises every active tube into a model "Tube".</summary>
     public void createMesh()
     {
+        SceneObject? made = null;
         if (!HasLathe)
             foreach (var tube in SceneObject.FindObjectsOfType<Hoseline>())
             {
@@ -83,7 +84,14 @@ public partial class TubeMaker
                 var o = MakeTubeObject(tube);
                 if (o.Transform.Parent?.SceneObject is { } root) root.Name = "Tube";
                 SceneObject.Destroy(tube.SceneObject);
+                made = o;
             }
+        // The last new model is the active object; it is selected and current for sculpting, as a finalised lathe is.
+        if (made != null)
+        {
+            if (made.GetComponent<statusholder>() is { } s) s.selected = true;
+            SculptEngine.InitiateMesh();
+        }
         _latheProfile = null;
         CleanCache();
         points.Clear();

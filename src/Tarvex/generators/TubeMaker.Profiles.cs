@@ -56,6 +56,10 @@ public partial class TubeMaker
         var collider = c.GetComponent<MeshCollider>() ?? c.AddComponent<MeshCollider>();
         collider.SharedMesh = tube.mesh;
         _anchorPoints = new Vector3[GOpoints.Count];
+        // The spline starts from the points as they are, so a curve that stops being current before the next frame
+        // step still has its tube.
+        SyncPoints();
+        _splineMaker.anchorPoints = points.ToArray();
         if (UIcreatetoggle != null) UIcreatetoggle.IsOn = false;
         if (UILoop != null) UILoop.IsOn = false;
     }
