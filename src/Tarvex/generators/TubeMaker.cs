@@ -125,7 +125,8 @@ public partial class TubeMaker : Behaviour
         {
             if (selectedRadindex != -1) continue;
             var p = points[i];
-            if (i == 0) Overlay.SolidBox(points[0], box, firstColor);
+            // The first point's box is a little larger, so its colour shows round the point's own box.
+            if (i == 0) Overlay.SolidBox(points[0], box * 1.25f, firstColor);
             Overlay.SolidBox(p, box, normal);
             if (i == selectedindex) Overlay.SolidBox(p, box * 1.2f, selectednow);
             Overlay.Text(p, i.ToString(EngineCulture.Culture), 48, LabelCyan, TextAnchor.MiddleLeft);
@@ -136,7 +137,8 @@ public partial class TubeMaker : Behaviour
             HandAnchors();
             Overlay.Polyline(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points), Red, 10f, 8);
         }
-        if (maxCamera.IsOverUI) return;
+        // A tap that presses and releases within one frame is not yet marked as the UI's: ask the UI itself.
+        if (maxCamera.IsOverUI || (Input.GetMouseButtonDown(0) && PaintVerts.IsPointerOverUIObject())) return;
         if (Input.GetMouseButtonDown(0)) Press(cam, Input.MousePosition, d);
         else if (Input.GetMouseButton(0)) Drag(cam, Input.MousePosition);
         else selectedindex = -1;
