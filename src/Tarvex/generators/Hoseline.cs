@@ -420,8 +420,16 @@ public partial class Hoseline : Behaviour
         }
     }
 
-    // Rings are built in parallel above this many points.
-    const int ParallelPoints = 256;
+    // Rings are built in blocks of this many points, in parallel only above one block: a drag frame of a few
+    // thousand rings is faster on one thread than the hand-over to the pool costs.
+    const int RingBlock = 8192;
+
+    static void ForRings(int n, Action<int, int> body)
+    {
+        if (n <= RingBlock) { body(0, n); return; }
+        int blocks = (n + RingBlock - 1) / RingBlock;
+        Parallel.For(0, blocks, b => body(b * RingBlock, Math.Min(n, (b + 1) * RingBlock)));
+    }
 
     void ReDraw()
     {
@@ -429,17 +437,20 @@ public partial class Hoseline : Behaviour
         var v = _vertices!; var nrm = _normals!; var p = _points; var r = _rotations!;
         int n = p.Length, e = _edgeCount;
         var c = _circlePointLookup;
-        void Ring(int i)
+        // Each ring is the circle pattern in its frame's x-y plane: p + ρ(cx·X + cy·Y).
+        ForRings(n, (from, to) =>
         {
-            float rho = RadiusAt(i);
-            var q = r[i];
-            var pi = p[i];
-            int b = i * (e + 1);
-            for (int j = 0; j < e; j++) v[b + j] = pi + Vector3.Transform(c[j] * rho, q);
-            v[b + e] = v[b];
-        }
-        if (n >= ParallelPoints) Parallel.For(0, n, Ring);
-        else for (int i = 0; i < n; i++) Ring(i);
+            for (int i = from; i < to; i++)
+            {
+                float rho = RadiusAt(i);
+                var X = Vector3.Transform(Vector3.UnitX, r[i]) * rho;
+                var Y = Vector3.Transform(Vector3.UnitY, r[i]) * rho;
+                var pi = p[i];
+                int b = i * (e + 1);
+                for (int j = 0; j < e; j++) v[b + j] = pi + c[j].X * X + c[j].Y * Y;
+                v[b + e] = v[b];
+            }
+        });
         var mn = new Vector3(float.PositiveInfinity); var mx = new Vector3(float.NegativeInfinity);
         for (int i = 0; i < n; i++)
         {
@@ -483,26 +494,45 @@ public partial class Hoseline : Behaviour
     Quaternion Tilted(int i, int j) =>
         _radiuses.Length > 0 && _steepnessAngles != null ? _rotations![i] * AngleAxis(_steepnessAngles[i], _circleTangentLookup[j]) : _rotations![i];
 
+    /// <summary>The normal of ring vertex j of point i: the circle normal tilted about the ring's tangent by the
+    /// point's steepness (a turn about t = n × forward carries n to n·cos φ + forward·sin φ), in the point's frame.</summary>
+    (Vector3 X, Vector3 Y, Vector3 Z) TiltBasis(int i, float sign)
+    {
+        var q = _rotations![i];
+        float cos = 1, sin = 0;
+        if (_radiuses.Length > 0 && _steepnessAngles != null)
+        {
+            float h = _steepnessAngles[i] * (MathF.PI / 180f);
+            cos = MathF.Cos(h); sin = MathF.Sin(h);
+        }
+        return (Vector3.Transform(Vector3.UnitX, q) * (sign * cos), Vector3.Transform(Vector3.UnitY, q) * (sign * cos), Vector3.Transform(Vector3.UnitZ, q) * (sign * sin));
+    }
+
     void ReDrawSmoothNormals(float s)
     {
         int n = _points.Length, e = _edgeCount;
         var nrm = _normals!; var cn = _circleNormalLookup; var ct = _circleTangentLookup;
         bool tan = _calculateTangents;
-        void Ring(int i)
+        ForRings(n, (from, to) =>
         {
-            int b = i * (e + 1);
-            for (int j = 0; j < e; j++)
+            for (int i = from; i < to; i++)
             {
-                var q = Tilted(i, j);
-                var normal = Vector3.Transform(s * cn[j], q);
-                nrm[b + j] = normal;
-                if (tan) _tangents[b + j] = new Vector4(Vector3.Cross(Vector3.Transform(ct[j], q), normal), -1);
+                var (X, Y, Z) = TiltBasis(i, s);
+                int b = i * (e + 1);
+                for (int j = 0; j < e; j++)
+                {
+                    var normal = cn[j].X * X + cn[j].Y * Y + Z;
+                    nrm[b + j] = normal;
+                    if (tan)
+                    {
+                        var q = Tilted(i, j);
+                        _tangents[b + j] = new Vector4(Vector3.Cross(Vector3.Transform(ct[j], q), normal), -1);
+                    }
+                }
+                nrm[b + e] = nrm[b];
+                if (tan) _tangents[b + e] = _tangents[b];
             }
-            nrm[b + e] = nrm[b];
-            if (tan) _tangents[b + e] = _tangents[b];
-        }
-        if (n >= ParallelPoints) Parallel.For(0, n, Ring);
-        else for (int i = 0; i < n; i++) Ring(i);
+        });
     }
 
     void SaveFirstRings(int e)
@@ -566,10 +596,10 @@ public partial class Hoseline : Behaviour
         {
             var P = i < 2 ? _tempVector3s : v;
             int ring = i * (e + 1);
+            var (X, Y, Z) = TiltBasis(i, sign);
             for (int j = e - 1; j >= 0; j--)
             {
-                var q = Tilted(i, j);
-                var normal = Vector3.Transform(sign * cn[j], q);
+                var normal = cn[j].X * X + cn[j].Y * Y + Z;
                 int b = 2 * (i * e + j);
                 var a0 = P[ring + j]; var a1 = P[ring + j + 1];
                 v[b] = a0; v[b + 1] = a1;

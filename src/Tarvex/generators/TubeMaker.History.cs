@@ -51,7 +51,11 @@ public partial class TubeMaker
                 if (!c.SceneObject.ActiveSelf) continue;
                 step.Positions.Add((c, c.Position));
                 if (c.SceneObject.GetComponent<SplinePoint>() is { } sp) step.Values.Add((sp, sp.radius, sp.twist));
-                foreach (var h in c.SceneObject.GetComponentsInChildren<SplineHandle>()) step.Positions.Add((h.Transform, h.Transform.Position));
+                for (int k = 0; k < c.ChildCount; k++)
+                {
+                    var h = c.GetChild(k);
+                    if (h.SceneObject.ActiveSelf && h.SceneObject.GetComponent<SplineHandle>() != null) step.Positions.Add((h, h.Position));
+                }
             }
         }
         if (step.Objects.Count == 0) return;
@@ -62,9 +66,11 @@ public partial class TubeMaker
 
     static void Apply(TubeStep step)
     {
-        clearGOs();
-        foreach (var o in step.Objects) if (!o.IsDestroyed) o.SetActive(true);
-        foreach (var (t, pos) in step.Positions) if (!t.SceneObject.IsDestroyed) t.Position = pos;
+        // Every tube outside the step goes inactive, those in it active (the ones already so are left alone).
+        var keep = new HashSet<SceneObject>(step.Objects, ReferenceEqualityComparer.Instance);
+        foreach (var t in SceneObject.FindObjectsOfType<Hoseline>()) if (!keep.Contains(t.SceneObject)) t.SceneObject.SetActive(false);
+        foreach (var o in step.Objects) if (!o.IsDestroyed && !o.ActiveSelf) o.SetActive(true);
+        foreach (var (t, pos) in step.Positions) if (!t.SceneObject.IsDestroyed && t.Position != pos) t.Position = pos;
         foreach (var (p, r, tw) in step.Values) if (!p.SceneObject.IsDestroyed) { p.radius = r; p.twist = tw; }
         foreach (var (tube, rad, tw) in step.Arrays)
         {

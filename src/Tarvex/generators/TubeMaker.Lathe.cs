@@ -187,7 +187,7 @@ public partial class TubeMaker
 
     /// <summary>Smoothed lathe normals: per corner, its own face normal plus those of every other triangle with a
     /// corner at exactly the same position within the smoothing angle, in triangle order; negated and normalised.
-    /// Corners are grouped by position first, so the sums (and their order) equal the all-pairs rule.</summary>
+    /// Corners are grouped by position first, so the sums (and their order) equal the all-pairs rule, in linear time.</summary>
     internal static void SmoothLatheNormals(ReadOnlySpan<Vector3> v, Span<Vector3> normals, float smoothingAngle)
     {
         int tris = v.Length / 3;
@@ -201,7 +201,7 @@ public partial class TubeMaker
             list.Add(c);
         }
         var result = new Vector3[3 * tris];
-        Parallel.ForEach(groups.Values, list =>
+        foreach (var list in groups.Values)
         {
             foreach (int c in list)
             {
@@ -216,32 +216,7 @@ public partial class TubeMaker
                 }
                 result[c] = -NormaliseOrZero(sum);
             }
-        });
-        result.CopyTo(normals);
-    }
-
-    /// <summary>The all-pairs form of <see cref="SmoothLatheNormals"/> (the reference the grouped form must equal).</summary>
-    internal static void SmoothLatheNormalsAllPairs(ReadOnlySpan<Vector3> v, Span<Vector3> normals, float smoothingAngle)
-    {
-        int tris = v.Length / 3;
-        var face = new Vector3[tris];
-        for (int t = 0; t < tris; t++) face[t] = Vector3.Cross(v[3 * t] - v[3 * t + 1], v[3 * t + 2] - v[3 * t + 1]);
-        for (int c = 0; c < 3 * tris; c++)
-        {
-            int t = c / 3;
-            var sum = face[t];
-            for (int u = 0; u < tris; u++)
-            {
-                if (u == t) continue;
-                for (int k = 0; k < 3; k++)
-                {
-                    var q = v[3 * u + k];
-                    if (q.X != v[c].X || q.Y != v[c].Y || q.Z != v[c].Z) continue;
-                    float a = AngleBetween(face[t], face[u]);
-                    if (a < smoothingAngle || a > 360 - smoothingAngle) sum += face[u];
-                }
-            }
-            normals[c] = -NormaliseOrZero(sum);
         }
+        result.CopyTo(normals);
     }
 }

@@ -60,6 +60,17 @@ public partial class TubeMaker : Behaviour
 
     static readonly Color LabelCyan = new(0, 1, 1, 1), Red = new(1, 0, 0, 1), Green = new(0, 1, 0, 1);
 
+    // Point labels, made once per number (the overlay draws them every frame).
+    static readonly List<string> _labels = new();
+    static string Label(int i)
+    {
+        while (_labels.Count <= i) _labels.Add(_labels.Count.ToString(EngineCulture.Culture));
+        return _labels[i];
+    }
+
+    // The camera's right direction of this frame (handles are placed along it).
+    Vector3 _right = Vector3.UnitX;
+
     public override void Awake() => Instance = this;
 
     public override void Start() { }
@@ -129,13 +140,13 @@ public partial class TubeMaker : Behaviour
             if (i == 0) Overlay.SolidBox(points[0], box * 1.25f, firstColor);
             Overlay.SolidBox(p, box, normal);
             if (i == selectedindex) Overlay.SolidBox(p, box * 1.2f, selectednow);
-            Overlay.Text(p, i.ToString(EngineCulture.Culture), 48, LabelCyan, TextAnchor.MiddleLeft);
+            Overlay.Text(p, Label(i), 48, LabelCyan, TextAnchor.MiddleLeft);
         }
         DrawHandles(cam, box);
         if (points.Count > 0)
         {
             HandAnchors();
-            Overlay.Polyline(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points), Red, 10f, 8);
+            Overlay.Polyline(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points), Red, 10f, 4);
         }
         // A tap that presses and releases within one frame is not yet marked as the UI's: ask the UI itself.
         if (maxCamera.IsOverUI || (Input.GetMouseButtonDown(0) && PaintVerts.IsPointerOverUIObject())) return;
@@ -171,7 +182,7 @@ public partial class TubeMaker : Behaviour
 
     Vector3 HandlePlace(SceneObject point, bool twist)
     {
-        var R = Cam?.Transform.Right ?? Vector3.UnitX;
+        var R = _right;
         var sp = point.GetComponent<SplinePoint>();
         return twist ? point.Transform.TransformPoint(-((sp?.twist ?? 0) + 0.5f) * R) : point.Transform.TransformPoint((sp?.radius ?? 0) * R);
     }
@@ -179,11 +190,13 @@ public partial class TubeMaker : Behaviour
     void PlaceHandle(int k)
     {
         if (k >= GORadius.Count || k >= GOpoints.Count || GORadius[k] is not { IsDestroyed: false } h) return;
-        h.Transform.Position = HandlePlace(GOpoints[k], type >= 3);
+        var at = HandlePlace(GOpoints[k], type >= 3);
+        if (h.Transform.Position != at) h.Transform.Position = at;
     }
 
     void DrawHandles(Camera cam, Vector3 box)
     {
+        _right = cam.Transform.Right;
         subradiuscolor = type <= 2 ? radiusColor : twistColor;
         if (GORadius.Count == 0 || GOpoints.Count == 0) return;
         void Handle(int k)
@@ -209,14 +222,14 @@ public partial class TubeMaker : Behaviour
                 if (last < GORadius.Count) Handle(last);
                 if (GORadius[0] is { IsDestroyed: false } h0) Overlay.Text(h0.Transform.Position, "0", 48, Color.White, TextAnchor.MiddleLeft);
                 if (last < GORadius.Count && GORadius[last] is { IsDestroyed: false } hl)
-                    Overlay.Text(hl.Transform.Position, last.ToString(EngineCulture.Culture), 48, Color.White, TextAnchor.MiddleLeft);
+                    Overlay.Text(hl.Transform.Position, Label(last), 48, Color.White, TextAnchor.MiddleLeft);
                 break;
             }
             default:
                 for (int k = 0; k < GORadius.Count && k < GOpoints.Count; k++)
                 {
                     Handle(k);
-                    if (GORadius[k] is { IsDestroyed: false } h) Overlay.Text(h.Transform.Position, k.ToString(EngineCulture.Culture), 48, Color.White, TextAnchor.MiddleLeft);
+                    if (GORadius[k] is { IsDestroyed: false } h) Overlay.Text(h.Transform.Position, Label(k), 48, Color.White, TextAnchor.MiddleLeft);
                 }
                 break;
         }
