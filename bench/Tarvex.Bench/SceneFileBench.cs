@@ -114,6 +114,19 @@ public static class SceneFileBench
         }
     }
 
+    static (double ToHistory, double Command) Open(Editor ed, string file, bool pickable)
+    {
+        int steps = DeleteObject.RegisteredSteps;
+        var sw = Stopwatch.StartNew();
+        var open = PaintVerts.DownloadAndImportSimpleFileAsReloadSceneEZ(file);
+        while (DeleteObject.RegisteredSteps == steps && !open.IsCompleted) ed.Frame();
+        if (pickable) foreach (var mc in SceneObject.FindObjectsOfType<MeshCollider>()) mc.WaitForTree();
+        double toHistory = sw.Elapsed.TotalMilliseconds;
+        ed.Run(open);
+        if (DeleteObject.RegisteredSteps == steps) throw new InvalidOperationException("the scene did not open: " + AppMessages.staticmyToast?.Text);
+        return (toHistory, sw.Elapsed.TotalMilliseconds);
+    }
+
     static double Save(Editor ed, string title)
     {
         MainGui.SceneTitle = title;
@@ -129,12 +142,10 @@ public static class SceneFileBench
         Save(ed, "Bench");
         ctx.Report("scene.save.20x50k", "ms", () => Save(ed, "Bench"), runs: 5);
         string file = MainGui.SceneFileOf("Bench");
-        ctx.Report("scene.load.20x50k", "ms", () => BenchContext.TimeMs(() => ed.Run(PaintVerts.DownloadAndImportSimpleFileAsReloadSceneEZ(file))), runs: 5);
-        ctx.Report("scene.load.20x50k.pickable", "ms", () => BenchContext.TimeMs(() =>
-        {
-            ed.Run(PaintVerts.DownloadAndImportSimpleFileAsReloadSceneEZ(file));
-            foreach (var mc in SceneObject.FindObjectsOfType<MeshCollider>()) mc.WaitForTree();
-        }), runs: 3);
+        // The open to its history step (the objects' own start-up in the frame after is not part of it), the same until
+        // every collider answers a ray, and the whole command (printed).
+        ctx.Report("scene.load.20x50k", "ms", () => Open(ed, file, pickable: false).ToHistory, runs: 5);
+        ctx.Report("scene.load.20x50k.pickable", "ms", "scene.load.20x50k.command", "ms", () => Open(ed, file, pickable: true), runs: 3);
         ctx.Report("scene.resave.frame.20x50k", "ms", () =>
         {
             MainGui.LastOpenedFile = file;
