@@ -22,10 +22,12 @@ public static class SceneFileBench
             PaintVerts.mergescene = false;
         }
 
+        public int Frames;
         public void Frame()
         {
             long t0 = Stopwatch.GetTimestamp();
             FrameLoop.Frame();
+            Frames++;
             LongestFrameMs = Math.Max(LongestFrameMs, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
 
@@ -146,12 +148,18 @@ public static class SceneFileBench
         // every collider answers a ray, and the whole command (printed).
         ctx.Report("scene.load.20x50k", "ms", () => Open(ed, file, pickable: false).ToHistory, runs: 5);
         ctx.Report("scene.load.20x50k.pickable", "ms", "scene.load.20x50k.command", "ms", () => Open(ed, file, pickable: true), runs: 3);
-        ctx.Report("scene.resave.frame.20x50k", "ms", () =>
+        // Beside it, the longest of as many frames with nothing saving (what the machine's load alone gives).
+        ctx.Report("scene.resave.frame.20x50k", "ms", "scene.idle.frame.20x50k", "ms", () =>
         {
             MainGui.LastOpenedFile = file;
             ed.LongestFrameMs = 0;
+            ed.Frames = 0;
             ed.Run(MainGui.UpdateSaveFileAsync());
-            return ed.LongestFrameMs;
+            double saving = ed.LongestFrameMs;
+            int frames = ed.Frames;
+            ed.LongestFrameMs = 0;
+            for (int i = 0; i < frames; i++) ed.Frame();
+            return (saving, ed.LongestFrameMs);
         }, runs: 3);
     }
 

@@ -54,6 +54,8 @@ public sealed class SaveStore
     public void SetColor(string key, Color value) => Put(key, Kind.Color, value);
     /// <summary>Stores a copy of <paramref name="value"/>.</summary>
     public void SetBytes(string key, ReadOnlySpan<byte> value) => Put(key, Kind.Bytes, value.ToArray());
+    /// <summary>Stores <paramref name="value"/> itself, not a copy: the caller gives it up and must not change it.</summary>
+    public void SetBytesOwned(string key, byte[] value) { ArgumentNullException.ThrowIfNull(value); Put(key, Kind.Bytes, value); }
     /// <summary>Stores a copy of <paramref name="value"/>; items must not be null.</summary>
     public void SetStringList(string key, IEnumerable<string> value)
     {
@@ -202,7 +204,7 @@ public sealed class SaveStore
             total += heads[i].Length;
         }
         if (total + spare > Array.MaxLength) throw new InvalidOperationException("the store is too large for one file");
-        var data = new byte[total + spare];
+        var data = GC.AllocateUninitializedArray<byte>((int)(total + spare));
         var slices = new List<(byte[] Source, int From, int Count, long To)>();
         long at = 0;
         top.CopyTo(data, 0);

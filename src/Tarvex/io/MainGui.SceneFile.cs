@@ -77,7 +77,7 @@ public partial class MainGui
 
     static async Task<SceneShot> CaptureScene(bool paced)
     {
-        var later = new List<Action>();
+        var later = new List<(Mesh Mesh, Action<MeshBuffers?> Write)>();
         var store = BuildSceneStore(out var textures, false, later);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         async Task Pace()
@@ -86,10 +86,12 @@ public partial class MainGui
             await FrameTask.NextFrame();
             clock.Restart();
         }
-        foreach (var mesh in later) { await Pace(); mesh(); }
+        var sizes = later.SelectMany(m => MeshBuffers.SizesOf(m.Mesh)).ToList();
+        var meshBuffers = paced ? await Task.Run(() => MeshBuffers.Make(sizes)) : null;
+        foreach (var (_, write) in later) { await Pace(); write(meshBuffers); }
         // Pixel buffers are made on a worker, so the main thread only copies into memory already mapped.
         var readable = textures.Select(t => t.texture is Texture2D { IsDisposed: false, IsReadable: true } t2 ? t2.PngPixelShape.Length : -1).ToArray();
-        var buffers = await Task.Run(() => readable.Select(n => n >= 0 ? new byte[n] : null).ToArray());
+        var buffers = await Task.Run(() => readable.Select(n => n >= 0 ? MeshBuffers.Touched(n) : null).ToArray());
         var shots = new List<TextureShot>(textures.Count);
         for (int i = 0; i < textures.Count; i++)
         {
@@ -308,7 +310,7 @@ public partial class MainGui
     /// <summary>The scene store; the older form (<paramref name="variant"/>) leaves out mirror copies, every texture but
     /// the main one, the layer lists, the background and the shading.</summary>
     /// <summary>With <paramref name="later"/>, each mesh's arrays are stored by a step added there instead of at once.</summary>
-    static SaveStore BuildSceneStore(out List<(Texture texture, string file)> textures, bool variant, List<Action>? later = null)
+    static SaveStore BuildSceneStore(out List<(Texture texture, string file)> textures, bool variant, List<(Mesh Mesh, Action<MeshBuffers?> Write)>? later = null)
     {
         var store = new SaveStore();
         var files = new Dictionary<Texture, string>(ReferenceEqualityComparer.Instance);
@@ -345,7 +347,7 @@ public partial class MainGui
             if (o.GetComponent<MeshFilter>()?.SharedMesh is { } mesh)
             {
                 if (later == null) WriteMesh(store, k, mesh);
-                else later.Add(() => { if (!mesh.IsDisposed) WriteMesh(store, k, mesh); });
+                else later.Add((mesh, buffers => { if (!mesh.IsDisposed) WriteMesh(store, k, mesh, buffers); }));
             }
             if (o.GetComponent<Renderer>() is { } r)
             {
@@ -420,15 +422,65 @@ public partial class MainGui
             if (m.GetCopy(mode) is { IsDestroyed: false, ActiveSelf: true } copy) store.SetReference(k + "mirror/" + axis, copy);
     }
 
-    static void WriteMesh(SaveStore store, string k, Mesh mesh)
+    static void WriteMesh(SaveStore store, string k, Mesh mesh, MeshBuffers? buffers = null)
     {
+        void Put(string key, ReadOnlySpan<byte> data)
+        {
+            if (buffers?.Take(data.Length) is { } b) { data.CopyTo(b); store.SetBytesOwned(key, b); }
+            else store.SetBytes(key, data);
+        }
         store.SetString(k + "mesh", mesh.Name);
-        store.SetBytes(k + "v", MemoryMarshal.AsBytes(mesh.VerticesSpan));
-        store.SetBytes(k + "n", MemoryMarshal.AsBytes(mesh.NormalsSpan));
-        store.SetBytes(k + "c", MemoryMarshal.AsBytes(mesh.ColorsSpan));
-        store.SetBytes(k + "uv", MemoryMarshal.AsBytes(mesh.Uv.AsSpan()));
+        Put(k + "v", MemoryMarshal.AsBytes(mesh.VerticesSpan));
+        Put(k + "n", MemoryMarshal.AsBytes(mesh.NormalsSpan));
+        Put(k + "c", MemoryMarshal.AsBytes(mesh.ColorsSpan));
+        // UV 0 as x, y pairs, straight from the stored channel.
+        var uv = mesh.GetUVSpan(0);
+        byte[] uvBytes = buffers?.Take(uv.Length * 8) ?? new byte[uv.Length * 8];
+        var pairs = MemoryMarshal.Cast<byte, Vector2>(uvBytes.AsSpan());
+        for (int i = 0; i < uv.Length; i++) pairs[i] = new Vector2(uv[i].X, uv[i].Y);
+        store.SetBytesOwned(k + "uv", uvBytes);
         store.SetInt(k + "subs", mesh.SubMeshCount);
-        for (int i = 0; i < mesh.SubMeshCount; i++) store.SetBytes(k + "t" + i, MemoryMarshal.AsBytes(mesh.GetIndicesSpan(i)));
+        for (int i = 0; i < mesh.SubMeshCount; i++) Put(k + "t" + i, MemoryMarshal.AsBytes(mesh.GetIndicesSpan(i)));
+    }
+
+    /// <summary>The byte arrays a mesh capture fills, made (and their memory touched) on a worker beforehand, so the main
+    /// thread only copies; a size not made ahead (the mesh changed meanwhile) is allocated then.</summary>
+    sealed class MeshBuffers
+    {
+        readonly Dictionary<int, Stack<byte[]>> _free = new();
+
+        /// <summary>The arrays a capture of <paramref name="mesh"/> as it is now takes.</summary>
+        public static IEnumerable<int> SizesOf(Mesh mesh)
+        {
+            yield return mesh.VertexCount * 12;
+            yield return mesh.NormalsSpan.Length * 12;
+            yield return mesh.ColorsSpan.Length * 16;
+            yield return mesh.GetUVSpan(0).Length * 8;
+            for (int i = 0; i < mesh.SubMeshCount; i++) yield return mesh.GetIndicesSpan(i).Length * 4;
+        }
+
+        public static MeshBuffers Make(IEnumerable<int> sizes)
+        {
+            var m = new MeshBuffers();
+            foreach (int n in sizes)
+            {
+                if (n == 0) continue;
+                var b = Touched(n);
+                if (!m._free.TryGetValue(n, out var stack)) m._free[n] = stack = new Stack<byte[]>();
+                stack.Push(b);
+            }
+            return m;
+        }
+
+        /// <summary>An array of <paramref name="n"/> bytes whose memory is mapped.</summary>
+        public static byte[] Touched(int n)
+        {
+            var b = GC.AllocateUninitializedArray<byte>(n);
+            for (int i = 0; i < n; i += 4096) b[i] = 0;
+            return b;
+        }
+
+        public byte[]? Take(int n) => n == 0 ? [] : _free.TryGetValue(n, out var s) && s.Count > 0 ? s.Pop() : null;
     }
 
     /// <summary>The PNG bytes of a texture (render textures are read back first); null when its pixels cannot be read.</summary>
