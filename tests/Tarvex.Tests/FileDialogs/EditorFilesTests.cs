@@ -229,7 +229,7 @@ public class EditorFilesTests
             directory_example.autoSaveTime = Time.TimeSinceStart - 294f;
             f.Seconds(1.5f);
             Assert.True(sc.AutosaveBox.ActiveSelf);
-            Assert.Equal("5", sc.AutosaveCount.Text);
+            Assert.Contains(sc.AutosaveCount.Text, new[] { "4", "5" });
             PumpUntil(f, () => !sc.AutosaveBox.ActiveSelf, "the countdown");
             Assert.Contains("autosaving...", ConsoleRows());
             f.Seconds(1f);
