@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tarvex;
 using Tarvex.Engine;
@@ -20,8 +19,6 @@ public static partial class TriangleTools
     /// <paramref name="weld"/>, a midpoint within <paramref name="threshold"/> of an existing vertex (lowest index, also
     /// one added earlier in this call) reuses it. New vertices average their edge's ends in every channel (UV3 and UV4,
     /// the sculpt mask, too; a tangent keeps the first end's handedness) and copy the first end's bone weight. Numbers past the last triangle are ignored.</summary>
-    // One call runs a long loop once: compiled optimised from the start rather than tiered up on the way.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void SubdivideByEdge(Mesh mesh, int[] indices, bool weld, float threshold)
     {
         ArgumentNullException.ThrowIfNull(mesh);
@@ -249,130 +246,48 @@ public static partial class TriangleTools
     }
 
     /// <summary>A hashed grid of points with cells four search radii wide: a ball of that radius touches at most 2 × 2 × 2
-    /// cells, most often fewer. Each cell chains its points in ascending index order (points are added in that order), so
-    /// a cell's walk stops at its first point within the radius. Cells come in blocks of 4 × 4 × 4 kept side by side, found
-    /// through an open-addressed table of block keys: the lookups of nearby points stay in the same few cache lines.</summary>
+    /// cells, most often fewer. Each cell chains its points through <see cref="_next"/>.</summary>
     sealed class PointGrid
     {
-        const int BlockCells = 64;
         readonly float _radius, _inv;
-        // Block table: packed block key and the block's number (-1: empty slot).
-        long[] _blockKeys;
-        int[] _blockOf;
-        int _mask, _blocks;
-        // Per block, its 64 cells' first and last point (-1: empty cell).
-        int[] _head, _tail;
-        int[] _next;
-        long _lastKey = long.MinValue;
-        int _lastBase;
+        readonly Dictionary<long, int> _head;
+        readonly List<int> _next;
 
         public PointGrid(List<Vector3> points, float radius)
         {
             _radius = MathF.Max(radius, 0);
             _inv = 1f / MathF.Max(4 * _radius, 1e-6f);
-            _blockKeys = new long[1024];
-            _blockOf = Empty(1024);
-            _mask = 1023;
-            _head = Empty(64 * BlockCells);
-            _tail = new int[64 * BlockCells];
-            _next = new int[Math.Max(16, points.Count * 2)];
-            var span = CollectionsMarshal.AsSpan(points);
-            for (int i = 0; i < span.Length; i++) Add(i, span[i]);
+            _head = new Dictionary<long, int>(points.Count * 2);
+            _next = new List<int>(points.Count * 2);
+            for (int i = 0; i < points.Count; i++) Add(i, points[i]);
         }
 
-        static int[] Empty(int n)
-        {
-            var a = new int[n];
-            a.AsSpan().Fill(-1);
-            return a;
-        }
+        static long Key(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
 
         int C(float v) => (int)MathF.Floor(v * _inv);
 
-        static long BlockKey(int x, int y, int z) =>
-            ((long)((x >> 2) & 0x7FFFF) << 38) | ((long)((y >> 2) & 0x7FFFF) << 19) | (long)((z >> 2) & 0x7FFFF);
-
-        static int Local(int x, int y, int z) => (x & 3) << 4 | (y & 3) << 2 | (z & 3);
-
-        static int Hash(long k) => (int)((ulong)(k * -7046029254386353131L) >> 33);
-
-        /// <summary>The first cell slot of the block with key <paramref name="k"/>; -1 when it has none (unless
-        /// <paramref name="make"/>).</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        int BlockBase(long k, bool make)
-        {
-            if (k == _lastKey) return _lastBase;
-            int s = Hash(k) & _mask;
-            while (_blockOf[s] >= 0)
-            {
-                if (_blockKeys[s] == k) { _lastKey = k; return _lastBase = _blockOf[s] * BlockCells; }
-                s = (s + 1) & _mask;
-            }
-            if (!make) return -1;
-            int b = _blocks++;
-            _blockKeys[s] = k;
-            _blockOf[s] = b;
-            if ((b + 1) * BlockCells > _head.Length)
-            {
-                int old = _head.Length;
-                Array.Resize(ref _head, 2 * old);
-                Array.Resize(ref _tail, 2 * old);
-                _head.AsSpan(old).Fill(-1);
-            }
-            if (2 * _blocks > _blockKeys.Length) GrowTable();
-            _lastKey = k;
-            return _lastBase = b * BlockCells;
-        }
-
-        void GrowTable()
-        {
-            var keys = _blockKeys; var of = _blockOf;
-            _blockKeys = new long[keys.Length * 2];
-            _blockOf = Empty(keys.Length * 2);
-            _mask = _blockKeys.Length - 1;
-            for (int i = 0; i < keys.Length; i++)
-            {
-                if (of[i] < 0) continue;
-                int s = Hash(keys[i]) & _mask;
-                while (_blockOf[s] >= 0) s = (s + 1) & _mask;
-                _blockKeys[s] = keys[i];
-                _blockOf[s] = of[i];
-            }
-        }
-
-        /// <summary>Appends point <paramref name="index"/> (above every index added before) to its cell.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Add(int index, Vector3 p)
         {
-            if (index >= _next.Length) Array.Resize(ref _next, Math.Max(2 * _next.Length, index + 1));
-            _next[index] = -1;
-            int x = C(p.X), y = C(p.Y), z = C(p.Z);
-            int cell = BlockBase(BlockKey(x, y, z), true) + Local(x, y, z);
-            if (_head[cell] < 0) _head[cell] = index;
-            else _next[_tail[cell]] = index;
-            _tail[cell] = index;
+            while (_next.Count <= index) _next.Add(-1);
+            long k = Key(C(p.X), C(p.Y), C(p.Z));
+            _next[index] = _head.TryGetValue(k, out int h) ? h : -1;
+            _head[k] = index;
         }
 
         /// <summary>The lowest index within the radius of <paramref name="p"/>, or -1.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public int Find(Vector3 p, List<Vector3> points)
         {
             int x0 = C(p.X - _radius), x1 = C(p.X + _radius), y0 = C(p.Y - _radius), y1 = C(p.Y + _radius);
             int z0 = C(p.Z - _radius), z1 = C(p.Z + _radius);
             float r2 = _radius * _radius;
-            var pts = CollectionsMarshal.AsSpan(points);
-            var next = _next;
             int best = -1;
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)
                     for (int z = z0; z <= z1; z++)
                     {
-                        int b = BlockBase(BlockKey(x, y, z), false);
-                        if (b < 0) continue;
-                        // Ascending chain: the first point within the radius is the cell's lowest, and once past the
-                        // best so far nothing lower follows.
-                        for (int i = _head[b + Local(x, y, z)]; i >= 0 && (best < 0 || i < best); i = next[i])
-                            if (Vector3.DistanceSquared(pts[i], p) <= r2) { best = i; break; }
+                        if (!_head.TryGetValue(Key(x, y, z), out int i)) continue;
+                        for (; i >= 0; i = _next[i])
+                            if ((best < 0 || i < best) && Vector3.DistanceSquared(points[i], p) <= r2) best = i;
                     }
             return best;
         }
