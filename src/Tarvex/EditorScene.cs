@@ -34,6 +34,7 @@ public static partial class EditorScene
         BuildImport();
         BuildObjectTools();
         BuildMirrorTools();
+        BuildTubes();
         BuildGallery();
         BuildExport();
         BuildScenes();

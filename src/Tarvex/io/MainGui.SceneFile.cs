@@ -186,6 +186,7 @@ public partial class MainGui
         var ids = new List<string>();
         var seen = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
         var kinds = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        var tubes = new List<string>();
         void Walk(SceneObject o, int parent)
         {
             if (!o.ActiveSelf || o.IsNeverSaved || !seen.Add(o)) return;
@@ -200,13 +201,14 @@ public partial class MainGui
             store.SetQuaternion(k + "rot", o.Transform.LocalRotation);
             store.SetVector3(k + "scale", o.Transform.LocalScale);
             if (o.GetComponent<MeshFilter>()?.SharedMesh is { } mesh) WriteMesh(store, k, mesh);
+            if (o.GetComponent<Hoseline>() != null) tubes.Add(id.ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (o.GetComponent<Renderer>() is { } r)
             {
                 var mats = r.SharedMaterials;
                 store.SetInt(k + "mats", mats.Length);
                 for (int i = 0; i < mats.Length; i++)
                 {
-                    if (mats[i] is not { } m) continue;
+                    if (mats[i] is not { } m || m.HideAndDontSave) continue;
                     store.SetString(k + "mat" + i + "/name", m.Name);
                     store.SetColor(k + "mat" + i + "/color", m.Color);
                 }
@@ -239,6 +241,10 @@ public partial class MainGui
                 if (root.Transform.Parent == null) Walk(root, 0);
         store.SetStringList("mySceneObject", ids);
         SceneComponents.WriteLists(store, kinds);
+        // The tube meshes are stored with their objects; these name the objects that hold them.
+        if (!variant) store.SetStringList("dictTubeMF", tubes);
+        store.SetStringList("dictTube", tubes);
+        SceneComponents.WriteTubeTool(store);
         textures = list;
         if (variant) return store;
         store.SetStringList("dictProMesh", []);

@@ -189,6 +189,7 @@ public partial class PaintVerts
         foreach (var s in SceneObject.FindObjectsOfType<statusholder>()) if (!s.IsDestroyed) SceneObject.DestroyImmediate(s.SceneObject);
         foreach (var tag in new[] { "mirrorobject", "latheobject" })
             foreach (var o in SceneObject.FindAllWithTag(tag)) SceneObject.DestroyImmediate(o);
+        TubeMaker.ClearScene();
         gizmoScript.type = -1;
         DeleteObject.ClearAll();
     }

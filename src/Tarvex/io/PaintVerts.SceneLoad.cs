@@ -49,6 +49,7 @@ public partial class PaintVerts
             var textures = await LoadSceneTextures(records, Path.GetDirectoryName(path) ?? "", TextureName(store, "dictTextureBG"));
             if (!mergescene) ClearForProject();
             BuildScene(store, records, owned, textures);
+            TubeMaker.Instance?.RefreshPoints();
             DeleteObject.RegisterAllParents();
             MainGui.LastOpenedFile = path;
             MainGui.LastOpenedTitle = Path.GetFileNameWithoutExtension(path);
@@ -312,6 +313,7 @@ public partial class PaintVerts
             }
         }
         foreach (var (id, o) in built) SceneComponents.Build(store, owned, id, o);
+        SceneComponents.ReadTubeTool(store);
         // Mirror components last: their copies are objects of their own, built above.
         foreach (var r in records)
         {

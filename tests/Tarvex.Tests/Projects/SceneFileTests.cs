@@ -243,7 +243,7 @@ public class SceneFileTests
         var hb = handle.AddComponent<BoxCollider>();
         hb.Center = new Vector3(0, 1, 0); hb.Size = new Vector3(2, 3, 4);
         handle.AddComponent<gizmoSelectable>().wireframeSize = 0.2f;
-        handle.AddComponent<TubeObject>();
+        handle.AddComponent<SplineMaker>().loop = true;
         var sole = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject;
         PaintVerts.EnsureMeshCollider(sole);
         var holder = sole.GetComponent<statusholder>()!;
@@ -269,7 +269,7 @@ public class SceneFileTests
         Assert.True(h.GetComponent<SplinePoint>()!.selected);
         Assert.Equal((new Vector3(0, 1, 0), new Vector3(2, 3, 4)), (h.GetComponent<BoxCollider>()!.Center, h.GetComponent<BoxCollider>()!.Size));
         Assert.Equal(0.2f, h.GetComponent<gizmoSelectable>()!.wireframeSize);
-        Assert.NotNull(h.GetComponent<TubeObject>());
+        Assert.True(h.GetComponent<SplineMaker>()!.loop);
         var s2 = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject;
         Assert.Equal((true, 5, false), (s2.GetComponent<statusholder>()!.frozen, s2.GetComponent<statusholder>()!.referenceindex, s2.GetComponent<statusholder>()!.paintable));
         Assert.Equal((true, true), (s2.GetComponent<MirrorTool>()!.Mirror, s2.GetComponent<MirrorTool>()!.source));
