@@ -20,7 +20,7 @@ public class CollapseTests
         return m.CollapseVertexPair(ref info);
     }
 
-    static IEnumerable<int> LiveFacesOf(MeshEdges m, int v) => m.vertices[v].linkedFaces.AsSpan().ToArray();
+    static IEnumerable<int> LiveFacesOf(MeshEdges m, int v) => m.linkedFaces[v].AsSpan().ToArray();
 
     [Fact]
     public void InteriorEdge_OfAFlatGrid_AtTheMidpoint()
@@ -31,7 +31,7 @@ public class CollapseTests
         Assert.Equal(16, m.numValidFaces);
         Assert.Equal(15, m.numValidVerts);
         Assert.False(m.vertices[6].valid);
-        Assert.Empty(m.vertices[6].linkedFaces.AsSpan().ToArray());
+        Assert.Empty(m.linkedFaces[6].AsSpan().ToArray());
         Assert.Equal(new Vector3(1.5f, 1, 0), m.vertices[5].coords);
         foreach (int f in LiveFacesOf(m, 5))
         {

@@ -56,7 +56,7 @@ public partial class BaseMesh
 
         vertices[k].coords = T;
         for (int i = 0; i < common.Count; i++) UnlinkFace(common[i]);
-        var kLinks = vertices[k].linkedFaces;
+        var kLinks = linkedFaces[k];
         for (int i = 0; i < f1.Count; i++)
         {
             int fi = f1[i];
@@ -66,7 +66,7 @@ public partial class BaseMesh
             kLinks.Add(fi);
         }
         ref var vr = ref vertices[r];
-        vr.linkedFaces.Clear();
+        linkedFaces[r].Clear();
         if (vr.valid) { vr.valid = false; numValidVerts--; }
         else Log.Info("vindex1 was already invalid");
         return k;

@@ -11,6 +11,8 @@ public partial class BaseMesh
 {
     public RecordList<Vertex> vertices = new();
     public RecordList<Face> faces = new();
+    /// <summary>Per vertex, the live faces using it, in link order.</summary>
+    public LinkStore linkedFaces = new();
     public int numValidVerts, numValidFaces;
     public int numMaterials = 1;
     public bool hasVertexColors, hasBoneWeights, hasUV1, hasUV2;
@@ -34,9 +36,13 @@ public partial class BaseMesh
     /// <summary>A fresh tag: greater than every mark set before.</summary>
     public int GetUniqueTag() => uniqueTag++;
 
+    /// <summary>Slots a new vertex's face list starts with.</summary>
+    public const int VertexFaceCapacity = 18;
+
     public int AddVertex(Vector3 coords)
     {
         numValidVerts++;
+        linkedFaces.AddList(VertexFaceCapacity);
         return vertices.Add(new Vertex(coords));
     }
 
@@ -44,7 +50,7 @@ public partial class BaseMesh
     {
         int fi = faces.Add(face);
         topology = MeshTopology.Mixed;
-        for (int c = 0; c < face.cornerCount; c++) vertices[face.v[c]].linkedFaces.Add(fi);
+        for (int c = 0; c < face.cornerCount; c++) linkedFaces[face.v[c]].Add(fi);
         numValidFaces++;
         return fi;
     }
@@ -65,8 +71,8 @@ public partial class BaseMesh
     /// <summary>Moves every face of the old vertex to the new one; the old vertex keeps its slot and stays valid.</summary>
     public void ReplaceVertex(int vertexIndexOld, int vertexIndexNew)
     {
-        var links = vertices[vertexIndexOld].linkedFaces;
-        var target = vertices[vertexIndexNew].linkedFaces;
+        var links = linkedFaces[vertexIndexOld];
+        var target = linkedFaces[vertexIndexNew];
         for (int i = 0; i < links.Count; i++)
         {
             int f = links[i];
@@ -83,7 +89,7 @@ public partial class BaseMesh
         if (!f.valid) return;
         f.valid = false;
         numValidFaces--;
-        for (int c = 0; c < f.cornerCount; c++) vertices[f.v[c]].linkedFaces.Remove(faceIndex);
+        for (int c = 0; c < f.cornerCount; c++) linkedFaces[f.v[c]].Remove(faceIndex);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -93,7 +99,7 @@ public partial class BaseMesh
         for (int i = 0; i < vertices.Count; i++)
         {
             ref var v = ref vertices[i];
-            if (!v.valid || v.linkedFaces.Count > 0) continue;
+            if (!v.valid || linkedFaces[i].Count > 0) continue;
             v.valid = false;
             numValidVerts--;
             n++;
@@ -147,8 +153,15 @@ public partial class BaseMesh
         vertTable = new int[oldV];
         faceTable = new int[oldF];
         var nv = new RecordList<Vertex>(Math.Max(numValidVerts, 4));
+        var kept = new int[oldV];
         for (int i = 0; i < oldV; i++)
+        {
             vertTable[i] = vertices[i].valid ? nv.Add(vertices[i]) : -1;
+            if (vertTable[i] >= 0) kept[vertTable[i]] = i;
+        }
+        // Each kept vertex keeps its face list, now under its new index.
+        linkedFaces.Permute(kept.AsSpan(0, nv.Count));
+        var lists = linkedFaces;
         var nf = new RecordList<Face>(Math.Max(numValidFaces, 4));
         for (int i = 0; i < oldF; i++)
             faceTable[i] = faces[i].valid ? nf.Add(faces[i]) : -1;
@@ -166,8 +179,8 @@ public partial class BaseMesh
         {
             for (int i = c * 8192, end = Math.Min(nv.Count, i + 8192); i < end; i++)
             {
-                // The link list is remapped in place (a live vertex's list was made with at least 18 slots).
-                var links = nv[i].linkedFaces;
+                // The link list is remapped in place.
+                var links = lists[i];
                 int w = 0;
                 for (int j = 0; j < links.Count; j++)
                 {
@@ -193,11 +206,11 @@ public partial class BaseMesh
     /// <summary>Empties every link list and refills them from all faces in index order.</summary>
     public void RebuildVertexLinkedFaces()
     {
-        for (int i = 0; i < vertices.Count; i++) vertices[i].linkedFaces.Clear();
+        for (int i = 0; i < vertices.Count; i++) linkedFaces[i].Clear();
         for (int fi = 0; fi < faces.Count; fi++)
         {
             ref var f = ref faces[fi];
-            for (int c = 0; c < f.cornerCount; c++) vertices[f.v[c]].linkedFaces.Add(fi);
+            for (int c = 0; c < f.cornerCount; c++) linkedFaces[f.v[c]].Add(fi);
         }
     }
 
@@ -211,6 +224,7 @@ public partial class BaseMesh
     {
         vertices = new RecordList<Vertex>();
         faces = new RecordList<Face>();
+        linkedFaces = new LinkStore();
         bindposes = null;
         numValidVerts = numValidFaces = 0;
         numMaterials = 1;
@@ -237,7 +251,7 @@ public partial class BaseMesh
     {
         int tag = GetUniqueTag();
         vertices[vertexIndex].mark = tag;
-        var links = vertices[vertexIndex].linkedFaces;
+        var links = linkedFaces[vertexIndex];
         if (topology == MeshTopology.Triangles)
         {
             for (int i = 0; i < links.Count; i++)
@@ -270,8 +284,8 @@ public partial class BaseMesh
     /// <summary>Appends the faces that contain both vertices of the pair, in v[1]'s link order.</summary>
     public void CollectVertexPairFaces(in VertexPair pair, IndexList commonFaces)
     {
-        var l0 = vertices[pair.v[0]].linkedFaces;
-        var l1 = vertices[pair.v[1]].linkedFaces;
+        var l0 = linkedFaces[pair.v[0]];
+        var l1 = linkedFaces[pair.v[1]];
         commonFaces.GrowToCapacity(commonFaces.Count + l1.Count);
         int tag = GetUniqueTag();
         for (int i = 0; i < l0.Count; i++) faces[l0[i]].mark = tag;
@@ -282,8 +296,8 @@ public partial class BaseMesh
     /// <summary><see cref="CollectVertexPairFaces(in VertexPair, IndexList)"/> into an edge's face list.</summary>
     public void CollectVertexPairFaces(in VertexPair pair, ref FaceLinks commonFaces)
     {
-        var l0 = vertices[pair.v[0]].linkedFaces;
-        var l1 = vertices[pair.v[1]].linkedFaces;
+        var l0 = linkedFaces[pair.v[0]];
+        var l1 = linkedFaces[pair.v[1]];
         if (l0.Count <= ShortLinkList) { IntersectShortLinks(l0, l1, ref commonFaces); return; }
         int tag = GetUniqueTag();
         for (int i = 0; i < l0.Count; i++) faces[l0[i]].mark = tag;
@@ -295,7 +309,7 @@ public partial class BaseMesh
     internal const int ShortLinkList = 32;
 
     // The faces of l1 that l0 holds, in l1's order; reads only the two lists, so it is safe to run in parallel.
-    internal static void IntersectShortLinks(IndexList l0, IndexList l1, ref FaceLinks commonFaces)
+    internal static void IntersectShortLinks(Links l0, Links l1, ref FaceLinks commonFaces)
     {
         var a = l0.AsSpan();
         var b = l1.AsSpan();
@@ -306,8 +320,8 @@ public partial class BaseMesh
     /// <summary>Faces of v[0] without v[1], of v[1] without v[0], and those with both.</summary>
     public void CollectCollapseFacesForVertexPair(in VertexPair pair, IndexList changeFaces0, IndexList changeFaces1, IndexList commonFaces)
     {
-        var l0 = vertices[pair.v[0]].linkedFaces;
-        var l1 = vertices[pair.v[1]].linkedFaces;
+        var l0 = linkedFaces[pair.v[0]];
+        var l1 = linkedFaces[pair.v[1]];
         changeFaces0.GrowToCapacity(changeFaces0.Count + l0.Count);
         commonFaces.GrowToCapacity(commonFaces.Count + l0.Count);
         changeFaces1.GrowToCapacity(changeFaces1.Count + l1.Count);
@@ -359,7 +373,8 @@ public partial class BaseMesh
     {
         ref var v = ref vertices[vertexIndex];
         var n = Vector3.Zero;
-        for (int i = 0; i < v.linkedFaces.Count; i++) n += faces[v.linkedFaces[i]].normal;
+        var links = linkedFaces[vertexIndex];
+        for (int i = 0; i < links.Count; i++) n += faces[links[i]].normal;
         EngineUtils.NormalizeSmallVector(ref n);
         v.normal = n;
         return n;

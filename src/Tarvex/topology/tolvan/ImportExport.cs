@@ -66,8 +66,9 @@ public static class ImportExport
         m.uv4Dimension = uv4.Length == n ? engineMesh.GetUVDimension(3) : 0;
         m.bindposes = engineMesh.Bindposes;
 
-        // One package vertex per engine vertex, made in parallel chunks (each with its own face list).
+        // One package vertex per engine vertex, made in parallel chunks.
         m.vertices.AddDefault(n);
+        m.linkedFaces.Reset(n, BaseMesh.VertexFaceCapacity);
         m.numValidVerts += n;
         var posA = engineMesh.Vertices;
         var colorsA = m.hasVertexColors ? engineMesh.Colors : null;

@@ -57,7 +57,7 @@ public partial class MeshEdges
     {
         var edgeList = edges!;
         var lk = linkedEdges[k];
-        var kFaces = vertices[k].linkedFaces;
+        var kFaces = linkedFaces[k];
         bool plain = true;
         for (int i = 0; i < lk.Count; i++) vertices[edgeList[lk[i]].OtherVertex(k)].mark = -2;
         for (int i = 0; i < kFaces.Count && plain; i++)
@@ -111,7 +111,7 @@ public partial class MeshEdges
             ref var edge = ref edgeList[lk[i]];
             if (edge.linkedFaces.Count != 2 || edge.V1 == k) continue;
             int f0 = edge.linkedFaces[0], f1 = edge.linkedFaces[1];
-            var wl = vertices[edge.V1].linkedFaces;
+            var wl = linkedFaces[edge.V1];
             for (int j = 0; j < wl.Count; j++)
             {
                 int f = wl[j];

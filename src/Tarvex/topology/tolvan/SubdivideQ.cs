@@ -224,9 +224,10 @@ public sealed class SubdivideQ
             }
             int n = 0;
             var F = Vector3.Zero;
-            for (int i = 0; i < vert.linkedFaces.Count; i++)
+            var vf = mesh.linkedFaces[v];
+            for (int i = 0; i < vf.Count; i++)
             {
-                int f = vert.linkedFaces[i];
+                int f = vf[i];
                 if (!mesh.faces[f].valid) continue;
                 n++;
                 F += facePoints[f];
@@ -270,7 +271,7 @@ public partial class MeshEdges
         S.cornerCount = 4;
         UnlinkFace(t);
         ref var T = ref faces[t];
-        vertices[T.v[sc]].linkedFaces.Add(s);
+        linkedFaces[T.v[sc]].Add(s);
         int at = (i + 2) % 3;
         for (int c = 2; c >= at; c--) S.CopyVertexInfoFromFace(S, c, c + 1);
         S.CopyVertexInfoFromFace(T, sc, at);
