@@ -99,8 +99,8 @@ public class ModelTests
         var m = new BaseMesh { hasBoneWeights = bones };
         m.AddVertex(new Vector3(1, 2, 3));
         m.AddVertex(new Vector3(1, 2, 3.0001f));
-        m.vertices[0].boneWeight = new BoneWeight { BoneIndex0 = 1, Weight0 = 1 };
-        m.vertices[1].boneWeight = new BoneWeight { BoneIndex0 = 2, Weight0 = 1 };
+        m.vertexAttributes[0].boneWeight = new BoneWeight { BoneIndex0 = 1, Weight0 = 1 };
+        m.vertexAttributes[1].boneWeight = new BoneWeight { BoneIndex0 = 2, Weight0 = 1 };
         Assert.Equal(expected, m.CompareVertices(0, 1, 0.001f));
         Assert.Equal(-1, m.CompareVertices(0, 1, 0f)); // positions differ without tolerance
     }
@@ -154,9 +154,9 @@ public class ModelTests
         Assert.Equal([0, 1], m.linkedFaces[0].AsSpan().ToArray());
 
         // Face centre bone weight: summed per bone, heaviest first, scaled to sum 1.
-        m.vertices[0].boneWeight = new BoneWeight { BoneIndex0 = 4, Weight0 = 1 };
-        m.vertices[1].boneWeight = new BoneWeight { BoneIndex0 = 4, Weight0 = 1 };
-        m.vertices[2].boneWeight = new BoneWeight { BoneIndex0 = 6, Weight0 = 1 };
+        m.vertexAttributes[0].boneWeight = new BoneWeight { BoneIndex0 = 4, Weight0 = 1 };
+        m.vertexAttributes[1].boneWeight = new BoneWeight { BoneIndex0 = 4, Weight0 = 1 };
+        m.vertexAttributes[2].boneWeight = new BoneWeight { BoneIndex0 = 6, Weight0 = 1 };
         var bw = m.CalculateFaceCenterBoneWeight(1);
         Assert.Equal((4, 6), (bw.BoneIndex0, bw.BoneIndex1));
         Assert.Equal(2f / 3f, bw.Weight0, 5);

@@ -320,7 +320,7 @@ public class SimplifierTests
         {
             Assert.Equal(plain.vertices[v].valid, fast.vertices[v].valid);
             Assert.Equal(plain.vertices[v].coords, fast.vertices[v].coords);
-            Assert.Equal(plain.vertices[v].color, fast.vertices[v].color);
+            Assert.Equal(plain.vertexAttributes[v].color, fast.vertexAttributes[v].color);
         }
         for (int f = 0; f < plain.faces.Count; f++)
         {

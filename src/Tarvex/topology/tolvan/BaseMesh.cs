@@ -11,6 +11,8 @@ public partial class BaseMesh
 {
     public RecordList<Vertex> vertices = new();
     public RecordList<Face> faces = new();
+    /// <summary>Per vertex (same index as <see cref="vertices"/>), its normal, colour, bone weight and extra channels.</summary>
+    public RecordList<VertexAttributes> vertexAttributes = new();
     /// <summary>Per vertex, the live faces using it, in link order.</summary>
     public LinkStore linkedFaces = new();
     public int numValidVerts, numValidFaces;
@@ -43,6 +45,7 @@ public partial class BaseMesh
     {
         numValidVerts++;
         linkedFaces.AddList(VertexFaceCapacity);
+        vertexAttributes.Add(default);
         return vertices.Add(new Vertex(coords));
     }
 
@@ -64,7 +67,7 @@ public partial class BaseMesh
         ref var a = ref vertices[vertexIndexA];
         ref var b = ref vertices[vertexIndexB];
         int c = EngineUtils.Vector3CompareWithTolerance(a.coords, b.coords, positionTolerance);
-        if (c == 0 && hasBoneWeights) c = EngineUtils.BoneWeightCompare(a.boneWeight, b.boneWeight);
+        if (c == 0 && hasBoneWeights) c = EngineUtils.BoneWeightCompare(vertexAttributes[vertexIndexA].boneWeight, vertexAttributes[vertexIndexB].boneWeight);
         return c;
     }
 
@@ -153,12 +156,16 @@ public partial class BaseMesh
         vertTable = new int[oldV];
         faceTable = new int[oldF];
         var nv = new RecordList<Vertex>(Math.Max(numValidVerts, 4));
+        var na = new RecordList<VertexAttributes>(Math.Max(numValidVerts, 4));
         var kept = new int[oldV];
         for (int i = 0; i < oldV; i++)
         {
             vertTable[i] = vertices[i].valid ? nv.Add(vertices[i]) : -1;
-            if (vertTable[i] >= 0) kept[vertTable[i]] = i;
+            if (vertTable[i] < 0) continue;
+            na.Add(vertexAttributes[i]);
+            kept[vertTable[i]] = i;
         }
+        vertexAttributes = na;
         // Each kept vertex keeps its face list, now under its new index.
         linkedFaces.Permute(kept.AsSpan(0, nv.Count));
         var lists = linkedFaces;
@@ -224,6 +231,7 @@ public partial class BaseMesh
     {
         vertices = new RecordList<Vertex>();
         faces = new RecordList<Face>();
+        vertexAttributes = new RecordList<VertexAttributes>();
         linkedFaces = new LinkStore();
         bindposes = null;
         numValidVerts = numValidFaces = 0;
@@ -371,12 +379,11 @@ public partial class BaseMesh
 
     public Vector3 CalculateVertexNormal(int vertexIndex)
     {
-        ref var v = ref vertices[vertexIndex];
         var n = Vector3.Zero;
         var links = linkedFaces[vertexIndex];
         for (int i = 0; i < links.Count; i++) n += faces[links[i]].normal;
         EngineUtils.NormalizeSmallVector(ref n);
-        v.normal = n;
+        vertexAttributes[vertexIndex].normal = n;
         return n;
     }
 
@@ -422,7 +429,7 @@ public partial class BaseMesh
     {
         ref var f = ref faces[faceIndex];
         var s = Vector4.Zero;
-        for (int c = 0; c < f.cornerCount; c++) s += vertices[f.v[c]].color;
+        for (int c = 0; c < f.cornerCount; c++) s += vertexAttributes[f.v[c]].color;
         return s / f.cornerCount;
     }
 
@@ -430,7 +437,7 @@ public partial class BaseMesh
     {
         ref var f = ref faces[faceIndex];
         var s = Vector4.Zero;
-        for (int c = 0; c < f.cornerCount; c++) s += fourth ? vertices[f.v[c]].uv4 : vertices[f.v[c]].uv3;
+        for (int c = 0; c < f.cornerCount; c++) s += fourth ? vertexAttributes[f.v[c]].uv4 : vertexAttributes[f.v[c]].uv3;
         return s / f.cornerCount;
     }
 
@@ -439,7 +446,7 @@ public partial class BaseMesh
         ref var f = ref faces[faceIndex];
         Span<BoneWeight1> acc = stackalloc BoneWeight1[16];
         int n = 0;
-        for (int c = 0; c < f.cornerCount; c++) n = EngineUtils.Accumulate(acc, n, vertices[f.v[c]].boneWeight, 1f);
+        for (int c = 0; c < f.cornerCount; c++) n = EngineUtils.Accumulate(acc, n, vertexAttributes[f.v[c]].boneWeight, 1f);
         return EngineUtils.Reduce(acc[..n]);
     }
 

@@ -344,6 +344,19 @@ public struct Vertex
     /// <summary>Scratch tag (see <see cref="BaseMesh.GetUniqueTag"/>).</summary>
     public int mark;
     public bool valid;
+
+    public Vertex(Vector3 coords)
+    {
+        this.coords = coords;
+        mark = 0;
+        valid = true;
+    }
+}
+
+/// <summary>The values a vertex carries beside its position, kept apart from <see cref="Vertex"/> (same index) so the
+/// topology walks, which read only positions, marks and flags, touch a small record.</summary>
+public struct VertexAttributes
+{
     /// <summary>Written only by <see cref="BaseMesh.CalculateVertexNormal"/>.</summary>
     public Vector3 normal;
     /// <summary>r, g, b, a.</summary>
@@ -351,14 +364,6 @@ public struct Vertex
     public BoneWeight boneWeight;
     /// <summary>Third and fourth texture channels (engine channels 2 and 3), carried like the colour.</summary>
     public Vector4 uv3, uv4;
-
-    public Vertex(Vector3 coords)
-    {
-        this.coords = coords;
-        mark = 0;
-        valid = true;
-        normal = default; color = default; boneWeight = default; uv3 = default; uv4 = default;
-    }
 }
 
 /// <summary>A triangle or quad; every face has four corner slots, those beyond the corner count stay zero.</summary>

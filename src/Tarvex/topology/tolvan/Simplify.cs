@@ -548,9 +548,9 @@ public sealed partial class Simplify
         ref var edge = ref m.edges![edgeIndex];
         float s = 0f;
         if (p.boneWeightProtection > 0f)
-            s = EngineUtils.BoneWeightDeltaSqr(m.vertices[edge.V0].boneWeight, m.vertices[edge.V1].boneWeight) * p.boneWeightProtection;
+            s = EngineUtils.BoneWeightDeltaSqr(m.vertexAttributes[edge.V0].boneWeight, m.vertexAttributes[edge.V1].boneWeight) * p.boneWeightProtection;
         if (p.vertexColorProtection > 0f)
-            s += EngineUtils.ColorDeltaSqr(m.vertices[edge.V0].color, m.vertices[edge.V1].color) * p.vertexColorProtection;
+            s += EngineUtils.ColorDeltaSqr(m.vertexAttributes[edge.V0].color, m.vertexAttributes[edge.V1].color) * p.vertexColorProtection;
         if (s != 0f) cinfo.cost += s * 0.1f * m.EdgeLengthSqr(edgeIndex);
     }
 
