@@ -259,10 +259,10 @@ public partial class BaseMesh
     {
         int tag = GetUniqueTag();
         vertices[vertexIndex].mark = tag;
-        var links = linkedFaces[vertexIndex];
+        ReadOnlySpan<int> links = linkedFaces[vertexIndex].AsSpan();
         if (topology == MeshTopology.Triangles)
         {
-            for (int i = 0; i < links.Count; i++)
+            for (int i = 0; i < links.Length; i++)
             {
                 ref var f = ref faces[links[i]];
                 for (int c = 0; c < 3; c++)
@@ -276,7 +276,7 @@ public partial class BaseMesh
             }
             return;
         }
-        for (int i = 0; i < links.Count; i++)
+        for (int i = 0; i < links.Length; i++)
         {
             ref var f = ref faces[links[i]];
             int n = f.cornerCount;
@@ -292,12 +292,12 @@ public partial class BaseMesh
     /// <summary>Appends the faces that contain both vertices of the pair, in v[1]'s link order.</summary>
     public void CollectVertexPairFaces(in VertexPair pair, IndexList commonFaces)
     {
-        var l0 = linkedFaces[pair.v[0]];
-        var l1 = linkedFaces[pair.v[1]];
-        commonFaces.GrowToCapacity(commonFaces.Count + l1.Count);
+        ReadOnlySpan<int> l0 = linkedFaces[pair.v[0]].AsSpan();
+        ReadOnlySpan<int> l1 = linkedFaces[pair.v[1]].AsSpan();
+        commonFaces.GrowToCapacity(commonFaces.Count + l1.Length);
         int tag = GetUniqueTag();
-        for (int i = 0; i < l0.Count; i++) faces[l0[i]].mark = tag;
-        for (int i = 0; i < l1.Count; i++)
+        for (int i = 0; i < l0.Length; i++) faces[l0[i]].mark = tag;
+        for (int i = 0; i < l1.Length; i++)
             if (faces[l1[i]].mark == tag) commonFaces.AddUnsafe(l1[i]);
     }
 
@@ -328,21 +328,21 @@ public partial class BaseMesh
     /// <summary>Faces of v[0] without v[1], of v[1] without v[0], and those with both.</summary>
     public void CollectCollapseFacesForVertexPair(in VertexPair pair, IndexList changeFaces0, IndexList changeFaces1, IndexList commonFaces)
     {
-        var l0 = linkedFaces[pair.v[0]];
-        var l1 = linkedFaces[pair.v[1]];
-        changeFaces0.GrowToCapacity(changeFaces0.Count + l0.Count);
-        commonFaces.GrowToCapacity(commonFaces.Count + l0.Count);
-        changeFaces1.GrowToCapacity(changeFaces1.Count + l1.Count);
+        ReadOnlySpan<int> l0 = linkedFaces[pair.v[0]].AsSpan();
+        ReadOnlySpan<int> l1 = linkedFaces[pair.v[1]].AsSpan();
+        changeFaces0.GrowToCapacity(changeFaces0.Count + l0.Length);
+        commonFaces.GrowToCapacity(commonFaces.Count + l0.Length);
+        changeFaces1.GrowToCapacity(changeFaces1.Count + l1.Length);
         int tag = GetUniqueTag();
-        for (int i = 0; i < l1.Count; i++) faces[l1[i]].mark = tag;
-        for (int i = 0; i < l0.Count; i++)
+        for (int i = 0; i < l1.Length; i++) faces[l1[i]].mark = tag;
+        for (int i = 0; i < l0.Length; i++)
         {
             int f = l0[i];
             ref var face = ref faces[f];
             if (face.mark == tag) { commonFaces.AddUnsafe(f); face.mark = 0; }
             else changeFaces0.AddUnsafe(f);
         }
-        for (int i = 0; i < l1.Count; i++)
+        for (int i = 0; i < l1.Length; i++)
             if (faces[l1[i]].mark == tag) changeFaces1.AddUnsafe(l1[i]);
     }
 

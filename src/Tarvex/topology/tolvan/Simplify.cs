@@ -292,8 +292,8 @@ public sealed partial class Simplify
         int tag = m.GetUniqueTag();
         for (int i = 0; i < _surroundingVerts.Count; i++)
         {
-            var l = m.linkedEdges[_surroundingVerts[i]];
-            for (int j = 0; j < l.Count; j++)
+            ReadOnlySpan<int> l = m.linkedEdges[_surroundingVerts[i]].AsSpan();
+            for (int j = 0; j < l.Length; j++)
             {
                 int e = l[j];
                 if (local)
@@ -347,10 +347,10 @@ public sealed partial class Simplify
         for (int s = 0; s < 2; s++)
         {
             int v = s == 0 ? v0 : v1;
-            var lf = m.linkedFaces[v];
-            for (int i = 0; i < lf.Count; i++) Prefetch.Record(ref m.faces[lf[i]]);
-            var le = m.linkedEdges[v];
-            for (int i = 0; i < le.Count; i++) Prefetch.Line(ref edges[le[i]]);
+            ReadOnlySpan<int> lf = m.linkedFaces[v].AsSpan();
+            for (int i = 0; i < lf.Length; i++) Prefetch.Record(ref m.faces[lf[i]]);
+            ReadOnlySpan<int> le = m.linkedEdges[v].AsSpan();
+            for (int i = 0; i < le.Length; i++) Prefetch.Line(ref edges[le[i]]);
         }
     }
 
@@ -358,10 +358,10 @@ public sealed partial class Simplify
     void MarkStale(int k, int r)
     {
         var m = mesh!;
-        var lk = m.linkedEdges[k];
+        ReadOnlySpan<int> lk = m.linkedEdges[k].AsSpan();
         _faceCount[k] = m.linkedFaces[k].Count;
         _faceCount[r] = m.linkedFaces[r].Count;
-        for (int i = 0; i < lk.Count; i++) _stale[lk[i]] = true;
+        for (int i = 0; i < lk.Length; i++) _stale[lk[i]] = true;
         var removed = m.removeFaces;
         for (int i = 0; i < removed.Count; i++)
         {
@@ -371,8 +371,8 @@ public sealed partial class Simplify
                 int w = f.v[c];
                 if (w == k || w == r) continue;
                 _faceCount[w] = m.linkedFaces[w].Count;
-                var lw = m.linkedEdges[w];
-                for (int j = 0; j < lw.Count; j++) _stale[lw[j]] = true;
+                ReadOnlySpan<int> lw = m.linkedEdges[w].AsSpan();
+                for (int j = 0; j < lw.Length; j++) _stale[lw[j]] = true;
             }
         }
     }
