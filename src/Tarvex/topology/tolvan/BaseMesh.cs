@@ -155,25 +155,31 @@ public partial class BaseMesh
         int oldV = vertices.Count, oldF = faces.Count;
         vertTable = new int[oldV];
         faceTable = new int[oldF];
-        var nv = new RecordList<Vertex>(Math.Max(numValidVerts, 4));
-        var na = new RecordList<VertexAttributes>(Math.Max(numValidVerts, 4));
+        // Kept records move down in place, in order.
+        var nv = vertices;
         var kept = new int[oldV];
+        int w = 0;
         for (int i = 0; i < oldV; i++)
         {
-            vertTable[i] = vertices[i].valid ? nv.Add(vertices[i]) : -1;
-            if (vertTable[i] < 0) continue;
-            na.Add(vertexAttributes[i]);
-            kept[vertTable[i]] = i;
+            if (!vertices[i].valid) { vertTable[i] = -1; continue; }
+            if (w != i) { vertices[w] = vertices[i]; vertexAttributes[w] = vertexAttributes[i]; }
+            kept[w] = i;
+            vertTable[i] = w++;
         }
-        vertexAttributes = na;
+        vertices.Truncate(w);
+        vertexAttributes.Truncate(w);
         // Each kept vertex keeps its face list, now under its new index.
-        linkedFaces.Permute(kept.AsSpan(0, nv.Count));
+        linkedFaces.Permute(kept.AsSpan(0, w));
         var lists = linkedFaces;
-        var nf = new RecordList<Face>(Math.Max(numValidFaces, 4));
+        var nf = faces;
+        w = 0;
         for (int i = 0; i < oldF; i++)
-            faceTable[i] = faces[i].valid ? nf.Add(faces[i]) : -1;
-        vertices = nv;
-        faces = nf;
+        {
+            if (!faces[i].valid) { faceTable[i] = -1; continue; }
+            if (w != i) faces[w] = faces[i];
+            faceTable[i] = w++;
+        }
+        faces.Truncate(w);
         if (verbose)
         {
             Log.Info("Rebuild Vertex Count " + oldV + " -> " + nv.Count);

@@ -310,8 +310,8 @@ public partial class MeshEdges : BaseMesh
     {
         base.RebuildMesh(out var vertTable, out _, verbose);
         if (edges == null) { RegenerateVertexLinkedEdges(); return; }
-        int old = edges.Count;
-        var kept = new RecordList<Edge>(Math.Max(old, 4));
+        int old = edges.Count, w = 0;
+        // Kept edges move down in place, in order.
         for (int i = 0; i < old; i++)
         {
             ref var e = ref edges[i];
@@ -320,12 +320,12 @@ public partial class MeshEdges : BaseMesh
                 int a = vertTable[e.V0], b = vertTable[e.V1];
                 bool keep = e.linkedFaces.Count > 0 && a >= 0 && b >= 0 && a != b;
                 e.linkedFaces.Clear();
-                if (keep) { e.pair = new VertexPair(a, b); kept.Add(e); }
+                if (keep) { e.pair = new VertexPair(a, b); if (w != i) edges[w] = e; w++; }
             }
             else e.linkedFaces.Clear();
         }
-        edges = kept;
-        if (verbose) Log.Info("Rebuild Edge Count " + old + " -> " + kept.Count);
+        edges.Truncate(w);
+        if (verbose) Log.Info("Rebuild Edge Count " + old + " -> " + w);
         RegenerateVertexLinkedEdges();
         CalculateEdgeLinkedFaces();
     }

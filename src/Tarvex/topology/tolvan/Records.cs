@@ -325,6 +325,14 @@ public sealed class RecordList<T> where T : struct
 
     public void EnsureCapacity(int n) { if (_items.Length < n) Array.Resize(ref _items, n); }
 
+    /// <summary>Drops the records from <paramref name="count"/> on (the capacity stays).</summary>
+    public void Truncate(int count)
+    {
+        if ((uint)count > (uint)Count) throw new ArgumentOutOfRangeException(nameof(count), count, $"{Count} records.");
+        Array.Clear(_items, count, Count - count);
+        Count = count;
+    }
+
     /// <summary>Appends <paramref name="count"/> default records and returns them, to be filled in place.</summary>
     public Span<T> AddDefault(int count)
     {
