@@ -143,7 +143,7 @@ public class FillPaintTests
     public void Picker_WritesThePickedAndPaintColours_TheWheels_AndTheModifiedFlag()
     {
         using var k = new Kit();
-        Prisvel.Templates["picker"] = p => new Panel("pickerPanel");
+        Prisvel.Templates["picker"] = EditorScene.BuildPickerPanel;
         k.Rig.Sync.colorwheel = new Image("w1");
         k.Rig.Sync.colorwheelPaint = new Image("w2");
         MainGui.colorpicked = new Color(0.1f, 0.2f, 0.3f, 1);
@@ -151,11 +151,11 @@ public class FillPaintTests
         Assert.Null(k.Rig.Sync.picker);
         k.Rig.Sync.AdvColorPicker("picker");
         var p = k.Rig.Sync.picker!;
-        Assert.Equal(MainGui.colorpicked, p.Color);
-        Assert.Equal(new Vector2(0, -900), p.PanelPosition);
+        Assert.Equal(MainGui.colorpicked, p.CurrentColor);
+        Assert.Equal(new Vector2(0, -900), p.pallettePanelGO!.AnchoredPosition);
         Assert.False(MainGui.colormodified);
         var c = new Color(1, 0.5f, 0, 1);
-        p.ChangeColor(c);
+        p.SetColor(c);
         Assert.Equal(c, MainGui.colorpicked);
         Assert.Equal(c, TivPaintDecal.remoteColor);
         Assert.Equal(c, k.Rig.Sync.colorwheel.Color);
