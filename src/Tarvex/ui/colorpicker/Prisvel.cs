@@ -100,6 +100,10 @@ public partial class Prisvel : Behaviour
 
     public override void Start() => Setup(null);
 
+    public override void OnEnable() { if (canvas != null) canvas.Hidden = false; }
+
+    public override void OnDisable() { if (canvas != null) canvas.Hidden = true; }
+
     public override void OnDestroy()
     {
         if (currentActivePicker == this) currentActivePicker = null;
