@@ -73,6 +73,7 @@ public static partial class EditorScene
         Prisvel.Templates[ColorPickerTemplate] = BuildPickerPanel;
         PickerHolder = new SceneObject("ColorPickers");
         new SceneObject("SDemoAnimation").AddComponent<SDemoAnimation>();
+        if (HorizontalWindows.Instance == null) new SceneObject("BackgroundChooser").AddComponent<HorizontalWindows>();
         if (MainGui.Instance is { } mg)
         {
             mg.container = PickerHolder.Transform;
@@ -94,11 +95,12 @@ public static partial class EditorScene
         var settings = ui.Panels.FirstOrDefault(p => p?.Find("Settings") != null);
         if (settings == null) return;
         var button = settings.Add(new Button("BackgroundButton", "Background…") { FontSize = 12, LayoutHeight = 24 });
-        var holder = settings.Add(new UIElement("BackgroundPalette") { LayoutHeight = 140 });
-        var swatch = holder.Add(new Image("BackgroundSwatch") { Color = HorizontalWindows.colorpicker, RaycastTarget = false, CornerRadius = 3 });
-        swatch.PlaceTopLeft(0, 0, 40, 128);
+        // Kept to the panel's left, clear of the column of buttons beside the view.
+        var holder = settings.Add(new UIElement("BackgroundPalette") { LayoutHeight = 100 });
         var palette = holder.Add(new Image("BackgroundPaletteImage") { Sprite = PaletteTexture });
-        palette.PlaceTopLeft(48, 0, 128, 128);
+        PlaceBottomLeft(palette, 0, 0, 100, 100, 1); // the pick maps from the lower-left pivot
+        var swatch = holder.Add(new Image("BackgroundSwatch") { Color = HorizontalWindows.colorpicker, RaycastTarget = false, CornerRadius = 3 });
+        swatch.PlaceTopLeft(106, 0, 18, 100);
         var marker = holder.Add(new Image("BackgroundMarker") { Color = Color.White, RaycastTarget = false, CornerRadius = 4 });
         marker.AnchorMin = marker.AnchorMax = Vector2.Zero;
         marker.SizeDelta = new Vector2(8, 8);
