@@ -441,12 +441,21 @@ public partial class Prisvel : Behaviour
         return t;
     }
 
-    void _SetHexCode() => labelHexCode?.SetText(HexCode(_currentColor));
+    bool _writingHex;
+
+    // The panel's own hex text is an echo of the colour, not an edit: it does not come back through the hex handler.
+    void _SetHexCode()
+    {
+        if (labelHexCode == null) return;
+        _writingHex = true;
+        try { labelHexCode.SetText(HexCode(_currentColor)); }
+        finally { _writingHex = false; }
+    }
 
     /// <summary>Handler of the hex field: a full hex text sets the R, G, B (and A) fields, which drive the colour.</summary>
     public void OnHexValueChange(DLabel label)
     {
-        if (UnifyInputUtil.IsTouchOrMousePressed || label.m_InputField == null) return;
+        if (_writingHex || UnifyInputUtil.IsTouchOrMousePressed || label.m_InputField == null) return;
         int limit = hasAlpha ? 9 : 7;
         label.m_CharacterLimit = limit;
         label.m_InputField.CharacterLimit = limit;
