@@ -54,13 +54,17 @@ public class PresetColorComponent : Behaviour
         CreatePresetImages(m_PresetColors);
     }
 
-    void ReadImages()
+    /// <summary>The swatches: every image in the container's hierarchy but the markers; the first is selected.</summary>
+    public void ReadImages()
     {
         presetColorImages.Clear();
         if (m_PresetColorContainer != null)
-            foreach (var i in m_PresetColorContainer.GetElementsInChildren<Image>(true)) if (i != m_Selector && i != m_Cursor) presetColorImages.Add(i);
+            foreach (var i in m_PresetColorContainer.GetElementsInChildren<Image>(true)) if (!IsMarker(i)) presetColorImages.Add(i);
         if (presetColorImages.Count > 0) Select(presetColorImages[0]);
     }
+
+    /// <summary>The selector, the cursor and their parts are not swatches.</summary>
+    bool IsMarker(UIElement e) => (m_Selector?.IsSelfOrAncestorOf(e) ?? false) || (m_Cursor?.IsSelfOrAncestorOf(e) ?? false);
 
     void Select(Image img)
     {

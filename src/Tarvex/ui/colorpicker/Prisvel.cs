@@ -147,8 +147,7 @@ public partial class Prisvel : Behaviour
         if (gradientBar != null) gradientBar.Pivot = Vector2.Zero;
         pallettePanelT = pallettePanelGO;
         DCanvasLayerHandler.AddCanvas(canvas);
-        if (presetColorComponent is { } pc && pc.presetColorImages.Count == 0 && pc.m_PresetColorContainer != null)
-            pc.presetColorImages.AddRange(pc.m_PresetColorContainer.GetElementsInChildren<Image>(true));
+        if (presetColorComponent is { } pc && pc.presetColorImages.Count == 0) pc.ReadImages();
         btn_Save?.Parent?.SetActive(false);
         var s = sliderComponent;
         Hook(s.labelR, s.sliderR);
