@@ -126,8 +126,10 @@ public partial class Prisvel
         {
             int sx = cx - xi > 0 ? -1 : 1, sy = cy - yi > 0 ? -1 : 1;
             bool moved = false;
-            foreach (var (nx, ny) in new[] { (cx + sx, cy + sy), (cx + sx, cy), (cx, cy + sy) })
+            for (int k = 0; k < 3; k++)
             {
+                // Diagonal, then along x, then along y.
+                int nx = k < 2 ? cx + sx : cx, ny = k != 1 ? cy + sy : cy;
                 var c = TexPixel(tex, corner, sc, nx, ny);
                 if (c.A <= 0) continue;
                 cx = nx; cy = ny; result = c; moved = true;

@@ -85,10 +85,18 @@ public partial class Prisvel
     /// <summary>The panel colour becomes the average red, green and blue of <paramref name="tex"/>, alpha 1.</summary>
     public void SetColorWithTexture(Texture2D tex)
     {
-        var px = tex.GetPixels32();
         long r = 0, g = 0, b = 0;
-        foreach (var p in px) { r += p.R; g += p.G; b += p.B; }
-        float n = Math.Max(1, px.Length) * 255f;
+        int count = tex.Width * tex.Height;
+        if (tex.Format is TextureFormat.RGB24 or TextureFormat.RGBA32)
+        {
+            // Straight over the bytes: 3 or 4 a pixel, red first.
+            var bytes = tex.GetPixelData<byte>();
+            int stride = tex.Format == TextureFormat.RGB24 ? 3 : 4;
+            for (int i = 0; i + 2 < bytes.Length; i += stride) { r += bytes[i]; g += bytes[i + 1]; b += bytes[i + 2]; }
+        }
+        else
+            foreach (var p in tex.GetPixels32()) { r += p.R; g += p.G; b += p.B; }
+        float n = Math.Max(1, count) * 255f;
         SetColor(new Color(r / n, g / n, b / n, 1));
     }
 
