@@ -81,9 +81,9 @@ public static partial class EditorScene
         }
         if (Shell is { } ui)
         {
-            var bar = ui.ToolPanel.Find("BrushBar");
-            var colour = ui.ToolPanel.Add(new Button("ColourButton", "Colour…") { FontSize = 12, LayoutHeight = 24 });
-            if (bar != null) colour.SiblingIndex = bar.SiblingIndex + 1;
+            // The free cell after the last brush of the bar's grid, so the panel's layout stays as it is.
+            var bar = ui.ToolPanel.Find("BrushBar") ?? ui.ToolPanel;
+            var colour = bar.Add(new Button("ColourButton", "Colour…") { FontSize = 12, LayoutHeight = 24 });
             colour.OnClick += () => MainGui.Instance?.Open();
             BuildBackgroundPicker(ui);
         }

@@ -131,7 +131,7 @@ public partial class MainGui
     /// panel closed meanwhile is made anew.</summary>
     public void Open()
     {
-        if (instance != null && !instance.IsDestroyed && SceneObject.Exists(instance.SceneObject))
+        if (instance != null && !instance.IsDestroyed && !instance.IsClosing && SceneObject.Exists(instance.SceneObject))
         {
             DCanvasLayerHandler.BringToFront(instance.canvas);
             return;

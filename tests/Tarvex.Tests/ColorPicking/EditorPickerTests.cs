@@ -41,7 +41,7 @@ public class EditorPickerTests
         using var f = OpenEditor();
         var shell = EditorScene.Shell!;
         Click(f, shell.BrushButtons[9]); // VertexColor
-        Click(f, shell.ToolPanel.Find("ColourButton")!);
+        Click(f, shell.ToolPanel.Find("BrushBar/ColourButton")!);
         var panel = MainGui.Instance!.instance!;
         Assert.Equal(new Color(0, 1, 0, 1), panel.CurrentColor);
         Click(f, RedPixel(panel));
@@ -124,7 +124,7 @@ public class EditorPickerTests
             Preferences.Load(g.DataFolder);
             EditorScene.Build();
             g.Seconds(1f);
-            Click(g, EditorScene.Shell!.ToolPanel.Find("ColourButton")!);
+            Click(g, EditorScene.Shell!.ToolPanel.Find("BrushBar/ColourButton")!);
             var again = MainGui.Instance!.instance!;
             Assert.Equal(picked, again.presetColorComponent!.presetColorImages[0].Color);
         }

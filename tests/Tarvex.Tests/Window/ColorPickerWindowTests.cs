@@ -31,7 +31,7 @@ public class ColorPickerWindowTests
         for (int y = by - 70; y <= by + 70; y += 10)
             for (int x = bx - 70; x <= bx + 70; x += 10) Assert.True(Diff(before.At(x, y), bg) <= 2, $"({x}, {y}) is not background");
 
-        Click(app, 114, 242);                // sculpt brush bar: Colour…
+        Click(app, 189, 226);                // sculpt brush bar: Colour…
         var open = app.Shot();
         Assert.True(Diff(open.At(1222, 95), (0, 255, 0)) <= 2, "the panel opens showing the start-up green");
         Click(app, 640, 400);                // the square's sampler button arms it

@@ -78,6 +78,8 @@ public partial class Prisvel : Behaviour
     Action<Texture2D, Color>? _onPickedSampleTexture;
     Action? _onCloseAction;
     public bool hasSetup;
+    /// <summary><see cref="Close"/> ran; the panel goes at the end of its 0.1 s.</summary>
+    public bool IsClosing { get; private set; }
     UIElement? _currentHit;
     readonly List<UIElement> _objectsHit = new();
     const string _characterFilter = "0123456789abcdef";
@@ -502,6 +504,7 @@ public partial class Prisvel : Behaviour
         }
         if (readTex != null) { readTex.Dispose(); readTex = null; }
         _onCloseAction?.Invoke();
+        IsClosing = true;
         SceneObject.Destroy(SceneObject, 0.1f);
     }
 
