@@ -24,12 +24,12 @@ public partial class HorizontalWindows : Behaviour
     {
         if (!RemoteTrigger) return;
         RemoteTrigger = false;
-        ApplyColor();
+        ApplyBackgroundColor();
         Preferences.SetString("backgroundColor", ColorHex(colorpicker));
     }
 
     /// <summary>The main camera's background becomes <see cref="colorpicker"/>.</summary>
-    public static void ApplyColor()
+    static void ApplyBackgroundColor()
     {
         if (Camera.Main is { } cam) cam.BackgroundColor = colorpicker with { A = 1 };
     }

@@ -18,12 +18,27 @@ public class ColorPickerWindowTests
         Thread.Sleep(700);
     }
 
+    /// <summary>Screenshots until <paramref name="done"/> holds (the editor may be slow on a loaded machine).</summary>
+    static ImageResult Until(LiveApp app, Func<ImageResult, bool> done, string what, int seconds = 30)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var shot = app.Shot();
+            if (done(shot)) return shot;
+            Assert.True(sw.Elapsed.TotalSeconds < seconds, what);
+            Thread.Sleep(500);
+        }
+    }
+
     [WindowDragFact]
     public void Sampler_OverTheBackground_GivesTheCameraColour_AndSavesItAsJpg()
     {
         using var app = new LiveApp();
-        Thread.Sleep(8000);
         var (bx, by) = (380, 560);
+        // Settled: the start-up model shows in the middle and the picture no longer changes.
+        (byte, byte, byte) last = default;
+        Until(app, s => { var c = s.At(640, 400); bool ok = Diff(c, s.At(bx, by)) > 60 && Diff(c, last) == 0; last = c; return ok; }, "the start-up model did not settle", 90);
         var before = app.Shot();
         var bg = before.At(bx, by);
         // Only the background shows there: the camera's clear colour (0.16, 0.17, 0.19).
@@ -32,8 +47,7 @@ public class ColorPickerWindowTests
             for (int x = bx - 70; x <= bx + 70; x += 10) Assert.True(Diff(before.At(x, y), bg) <= 2, $"({x}, {y}) is not background");
 
         Click(app, 189, 226);                // sculpt brush bar: Colour…
-        var open = app.Shot();
-        Assert.True(Diff(open.At(1222, 95), (0, 255, 0)) <= 2, "the panel opens showing the start-up green");
+        Until(app, s => Diff(s.At(1222, 95), (0, 255, 0)) <= 2, "the panel opens showing the start-up green");
         Click(app, 640, 400);                // the square's sampler button arms it
         app.MoveTo(640, 400);
         Thread.Sleep(200);
@@ -44,12 +58,10 @@ public class ColorPickerWindowTests
             Thread.Sleep(40);
         }
         app.Xdo("mouseup", "1");
-        Thread.Sleep(900);
-        var armed = app.Shot();
-        Assert.True(Diff(armed.At(1222, 95), (0, 255, 0)) > 60, "the palette panel hides while armed");
+        Until(app, s => Diff(s.At(1222, 95), (0, 255, 0)) > 60, "the palette panel hides while armed");
+        Thread.Sleep(600);                   // the arming delay
         Click(app, 574, 70);                 // the guide's OK
-        Thread.Sleep(500);
-        var done = app.Shot();
+        var done = Until(app, s => Diff(s.At(1222, 95), (0, 255, 0)) > 60 && Diff(s.At(1226, 37), bg) > 10, "the panel comes back after the read");
         var preview = done.At(1222, 95);
         Assert.True(Diff(preview, (41, 43, 48)) <= 2, $"the panel colour is the background: {preview}");
 
