@@ -160,9 +160,6 @@ public static partial class EditorScene
         objectFill.Add(new Label("NormalPreviewLabel", "Normal map preview") { FontSize = 10, Alignment = TextAnchor.MiddleLeft }).PlaceTopLeft(38, 0, 150, 34);
         sync.ExtraObjects = [objectFill, ui.NormalPreview, ui.FillSwatch, Paint.Stamp, ui.PaintSwatch];
 
-        // The colour picker template: a palette and red, green and blue sliders.
-        Prisvel.Templates[ColorPickerTemplate] = p => ColorPickerPanel(c, p);
-
         // ---- picture and size ----
         var image = NewPanel("Image", "Image…");
         var i1 = Row(image, "ImageCommands", 2);
@@ -238,38 +235,6 @@ public static partial class EditorScene
     {
         if (docked) WindowLayout.PlaceAt(p, new Vector2(0, 1), 650, 436, ToolPanelWidth, 200);
         else WindowLayout.PlaceAt(p, new Vector2(0, 1), WindowLayout.ViewLeft + 8, 228, ToolPanelWidth, ToolPanelHeight);
-    }
-
-    /// <summary>Name of the colour-picker template.</summary>
-    public const string ColorPickerTemplate = "ColorPicker";
-
-    static UIElement ColorPickerPanel(Canvas c, Prisvel picker)
-    {
-        var p = c.Add(new Panel("ColorPickerPanel") { Transition = PanelTransition.None });
-        WindowLayout.PlaceAt(p, new Vector2(0, 1), WindowLayout.ViewLeft + 316, 228, 220, 200);
-        p.Layout = new VerticalLayoutGroup { Padding = new UIPadding(6), Spacing = 3, ControlChildWidth = true, ControlChildHeight = true, ForceExpandWidth = true };
-        p.Add(new Label("PickerTitle", "Paint colour") { Bold = true, FontSize = 12, LayoutHeight = 16 });
-        var palette = p.Add(new UIElement("PickerPalette") { LayoutHeight = 2 * 22 + 3 });
-        palette.Layout = new GridLayoutGroup { CellSize = new Vector2(22, 22), Spacing = new Vector2(3, 3), Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 8 };
-        var sliders = new Slider[3];
-        for (int i = 0; i < 16; i++)
-        {
-            float h = i / 16f;
-            var col = i < 8 ? Hsv(h * 2, 1, 1) : new Color((i - 8) / 7f, (i - 8) / 7f, (i - 8) / 7f, 1);
-            var b = palette.Add(new Button("PickerSwatch" + i, "") { BackgroundColor = col });
-            b.OnClick += () => { picker.ChangeColor(col); sliders[0].SetValueWithoutNotify(col.R); sliders[1].SetValueWithoutNotify(col.G); sliders[2].SetValueWithoutNotify(col.B); };
-        }
-        string[] names = ["Red", "Green", "Blue"];
-        for (int k = 0; k < 3; k++)
-        {
-            p.Add(new Label("Picker" + names[k] + "Label", names[k]) { FontSize = 10, LayoutHeight = 12 });
-            float start = k == 0 ? MainGui.colorpicked.R : k == 1 ? MainGui.colorpicked.G : MainGui.colorpicked.B;
-            var s = sliders[k] = p.Add(new Slider("Picker" + names[k]) { Min = 0, Max = 1, Value = start, LayoutHeight = 14 });
-            s.OnValueChanged += _ => picker.ChangeColor(new Color(sliders[0].Value, sliders[1].Value, sliders[2].Value, 1));
-        }
-        var close = p.Add(new Button("PickerClose", "Close") { FontSize = 10, LayoutHeight = 22 });
-        close.OnClick += () => { MainGui.colormodified = false; picker.Close(); };
-        return p;
     }
 
     static Color Hsv(float h, float s, float v)

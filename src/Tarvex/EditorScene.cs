@@ -30,6 +30,7 @@ public static partial class EditorScene
         BuildBrushControls();
         BuildPhotoPreview();
         BuildPaint();
+        BuildColorPicker();
         BuildUvPanel();
         BuildImport();
         BuildObjectTools();

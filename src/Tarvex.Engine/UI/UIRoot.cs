@@ -207,7 +207,8 @@ public static partial class UIRoot
 
     static readonly List<UIElement> _canvasHits = new();
 
-    internal static void Raycast(Vector2 p, List<UIElement> result)
+    /// <summary>Like <see cref="Raycast(Vector2)"/>, into <paramref name="result"/> (cleared first), so a caller can reuse one list.</summary>
+    public static void Raycast(Vector2 p, List<UIElement> result)
     {
         EnsureLayout();
         result.Clear();

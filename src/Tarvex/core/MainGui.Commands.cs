@@ -126,12 +126,21 @@ public partial class MainGui
         if (num >= 0 && num < guibackgrounddefault.Length) guibackground.Sprite = guibackgrounddefault[num];
     }
 
-    /// <summary>Opens the colour popup once (kept in <see cref="instance"/>, under <see cref="container"/>) and brings it to the front.</summary>
+    /// <summary>Opens the colour-picker panel once (kept in <see cref="instance"/>, under <see cref="container"/>) showing
+    /// <see cref="colorpicked"/> and reporting to <see cref="OnColorChanged"/>; a later call brings it to the front, and a
+    /// panel closed meanwhile is made anew.</summary>
     public void Open()
     {
-        if (instance == null && windowTemplate != null && container != null) instance = windowTemplate.Clone<UIElement>(container);
-        instance?.SetActive(true);
-        instance?.SetAsLastSibling();
+        if (instance != null && !instance.IsDestroyed && !instance.IsClosing && SceneObject.Exists(instance.SceneObject))
+        {
+            DCanvasLayerHandler.BringToFront(instance.canvas);
+            return;
+        }
+        instance = Prisvel.Create(windowTemplate, container);
+        if (instance == null) return;
+        instance.Setup(null);
+        instance.SetColor(colorpicked);
+        instance.AddOnColorChangeCallback(OnColorChanged);
     }
 
     /// <summary>The popup's colour listener.</summary>

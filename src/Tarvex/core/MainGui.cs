@@ -23,7 +23,12 @@ public partial class MainGui
     public Panel? sliderobject, pullobject, successobject, mainmenuobject, mainfreeobject, SubdivideObject, DecimateObject;
     public Panel? rotateOptionsobject, CameraSceneOptionsobject;
     public Panel? DeleteCheckobject, UnSavedObject, OpenDialogObject, LoadCloud;
-    public UIElement? container, windowTemplate, instance;
+    /// <summary>Parent of the floating colour-picker panels.</summary>
+    public Transform? container;
+    /// <summary>Name of the colour-picker template <see cref="Open"/> uses.</summary>
+    public string windowTemplate = "";
+    /// <summary>The panel <see cref="Open"/> opened, or null.</summary>
+    public Prisvel? instance;
     /// <summary>Front and side reference objects of the reference-image start.</summary>
     public SceneObject? FrontReference, SideReference;
     public Texture2D? FrontTexture, SideTexture;

@@ -343,13 +343,14 @@ public partial class ClickAndDrag : Behaviour
         if (PaintVerts.plane?.GetComponent<statusholder>() is { } st) st.selected = true;
     }
 
-    /// <summary>Data folder + <paramref name="folder"/> + name + ".png", the folder made; a taken name gets "_1", "_2" ….</summary>
-    public static string FreePath(string folder, string name)
+    /// <summary>Data folder + <paramref name="folder"/> (or the folder itself when absolute) + name + <paramref name="extension"/>,
+    /// the folder made; a taken name gets "_1", "_2" ….</summary>
+    public static string FreePath(string folder, string name, string extension = ".png")
     {
         var dir = Path.Combine(AppPaths.DataFolder, folder);
         Directory.CreateDirectory(dir);
-        var path = Path.Combine(dir, name + ".png");
-        for (int k = 1; File.Exists(path); k++) path = Path.Combine(dir, name + "_" + k + ".png");
+        var path = Path.Combine(dir, name + extension);
+        for (int k = 1; File.Exists(path); k++) path = Path.Combine(dir, name + "_" + k + extension);
         return path;
     }
 
@@ -365,9 +366,9 @@ public partial class ClickAndDrag : Behaviour
         }
     }
 
-    /// <summary>Writes the picture as PNG: pixels taken here, encoded and written atomically on the pool, awaited; a
-    /// failure is logged and toasted.</summary>
-    public static async Task SaveEncodeAsync(Texture2D tex, string path)
+    /// <summary>Writes the picture as PNG (or JPEG at quality 90): pixels taken here, encoded and written atomically on the
+    /// pool, awaited; a failure is logged and toasted.</summary>
+    public static async Task SaveEncodeAsync(Texture2D tex, string path, PictureFormat format = PictureFormat.Png)
     {
         int w = tex.Width, h = tex.Height, n = w * h;
         var px = System.Buffers.ArrayPool<Color32>.Shared.Rent(n);
@@ -377,7 +378,12 @@ public partial class ClickAndDrag : Behaviour
         {
             await Task.Run(() =>
             {
-                try { EditorObjExporter2.WritePng(System.Runtime.InteropServices.MemoryMarshal.AsBytes(px.AsSpan(0, n)), w, h, path); }
+                try
+                {
+                    var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(px.AsSpan(0, n));
+                    if (format == PictureFormat.Jpg) AtomicFile.WriteAllBytes(path, ImageCodec.EncodeJpg(bytes, w, h, 4, JpgQuality));
+                    else EditorObjExporter2.WritePng(bytes, w, h, path);
+                }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { error = e.Message; }
             });
         }
@@ -387,6 +393,9 @@ public partial class ClickAndDrag : Behaviour
         Log.Warning("Couldn't save " + path + ": " + error);
         AppMessages.showToast("Couldn't save " + path);
     }
+
+    /// <summary>JPEG quality of saved pictures.</summary>
+    public const int JpgQuality = 90;
 
     // ---- canvas copy-back ----
 
@@ -592,3 +601,6 @@ public static partial class CropScale
         return t;
     }
 }
+
+/// <summary>File format of a saved picture.</summary>
+public enum PictureFormat { Png, Jpg }

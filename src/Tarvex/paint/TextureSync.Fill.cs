@@ -364,10 +364,10 @@ public partial class TextureSync
         if (p == null) { Log.Warning("No colour picker named " + colorpickername); return; }
         picker = p;
         p.Setup(null);
-        p.SetPanelPosition(new Vector2(0, -900));
-        p.SetPickerRectPosition(Vector2.Zero);
+        p.SetPanelPosition(0, -900);
+        p.SetPickerRectPosition(0, 0);
         p.SetColor(MainGui.colorpicked);
-        p.onColorChange += OnPickedColor;
+        p._onColorChange = OnPickedColor;
     }
 
     void OnPickedColor(Color c)

@@ -19,6 +19,29 @@ public partial class HorizontalWindows : Behaviour
 
     public override void Awake() => Instance = this;
 
+    /// <summary>A pending <see cref="RemoteTrigger"/>: the view takes <see cref="colorpicker"/> and "backgroundColor" stores it.</summary>
+    public override void FixedUpdate()
+    {
+        if (!RemoteTrigger) return;
+        RemoteTrigger = false;
+        ApplyBackgroundColor();
+        Preferences.SetString("backgroundColor", ColorHex(colorpicker));
+    }
+
+    /// <summary>The main camera's background becomes <see cref="colorpicker"/>.</summary>
+    static void ApplyBackgroundColor()
+    {
+        if (Camera.Main is { } cam) cam.BackgroundColor = colorpicker with { A = 1 };
+    }
+
+    /// <summary>"#" and six upper-case hex digits (red, green, blue).</summary>
+    public static string ColorHex(Color c)
+    {
+        static int B(float v) => (int)MathF.Round(Math.Clamp(v, 0, 1) * 255);
+        return "#" + B(c.R).ToString("X2", System.Globalization.CultureInfo.InvariantCulture) + B(c.G).ToString("X2", System.Globalization.CultureInfo.InvariantCulture)
+            + B(c.B).ToString("X2", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public static void ResetStatics()
     {
         Instance = null;

@@ -143,7 +143,7 @@ public class FillPaintTests
     public void Picker_WritesThePickedAndPaintColours_TheWheels_AndTheModifiedFlag()
     {
         using var k = new Kit();
-        Prisvel.Templates["picker"] = p => new Panel("pickerPanel");
+        Prisvel.Templates["picker"] = EditorScene.BuildPickerPanel;
         k.Rig.Sync.colorwheel = new Image("w1");
         k.Rig.Sync.colorwheelPaint = new Image("w2");
         MainGui.colorpicked = new Color(0.1f, 0.2f, 0.3f, 1);
@@ -151,11 +151,12 @@ public class FillPaintTests
         Assert.Null(k.Rig.Sync.picker);
         k.Rig.Sync.AdvColorPicker("picker");
         var p = k.Rig.Sync.picker!;
-        Assert.Equal(MainGui.colorpicked, p.Color);
-        Assert.Equal(new Vector2(0, -900), p.PanelPosition);
+        // The panel's fields hold 8-bit values, so the shown colour is the picked one to within a step.
+        Assert.InRange(MathF.Abs(p.CurrentColor.R - 0.1f) + MathF.Abs(p.CurrentColor.G - 0.2f) + MathF.Abs(p.CurrentColor.B - 0.3f), 0, 3 / 255f);
+        Assert.Equal(new Vector2(0, -900), p.pallettePanelGO!.AnchoredPosition);
         Assert.False(MainGui.colormodified);
-        var c = new Color(1, 0.5f, 0, 1);
-        p.ChangeColor(c);
+        var c = new Color(1, 0, 0, 1);
+        p.SetColor(c);
         Assert.Equal(c, MainGui.colorpicked);
         Assert.Equal(c, TivPaintDecal.remoteColor);
         Assert.Equal(c, k.Rig.Sync.colorwheel.Color);

@@ -69,13 +69,14 @@ public static class TextMesh3D
         return mesh;
     }
 
-    /// <summary>A new object named <paramref name="text"/> with a mesh filter holding <see cref="Build"/>'s mesh and a mesh renderer.</summary>
+    /// <summary>A new object named <paramref name="text"/> with a mesh filter holding <see cref="Build"/>'s mesh, a mesh renderer and a <see cref="TextMeshColor"/>.</summary>
     public static SceneObject CreateObject(string text, Font? font = null, Material? material = null)
     {
         var go = new SceneObject(text);
         go.AddComponent<MeshFilter>().SharedMesh = Build(text, font);
         var r = go.AddComponent<MeshRenderer>();
         if (material != null) r.SharedMaterial = material;
+        go.AddComponent<TextMeshColor>();
         return go;
     }
 
