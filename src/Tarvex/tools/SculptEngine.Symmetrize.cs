@@ -66,7 +66,7 @@ public partial class SculptEngine
         // with an own and a mirror index handed out in emission order (the first corner of an index decides its attributes).
         WeldIndex.Grow(ref _symClass, n);
         var classOf = _symClass;
-        int classes = ClassesByPositionAndUv(pos, hasUv ? mesh.GetUVSpan(0) : default, n, classOf);
+        int classes = ClassesByPositionAndUv(mesh, pos, hasUv, n, classOf);
         WeldIndex.Grow(ref _symOwn, classes);
         WeldIndex.Grow(ref _symTwin, classes);
         var own = _symOwn;
@@ -157,7 +157,7 @@ public partial class SculptEngine
 
     // Numbers the vertices by (position, first UV) in order of first appearance, equal as the floats compare (−0 is +0,
     // NaN equals NaN); returns the number of classes.
-    static int ClassesByPositionAndUv(Vector3[] pos, ReadOnlySpan<Vector4> uv, int n, int[] classOf)
+    static int ClassesByPositionAndUv(Mesh mesh, Vector3[] pos, bool hasUv, int n, int[] classOf)
     {
         int cap = 16;
         while (cap < 2 * n) cap <<= 1;
@@ -167,30 +167,46 @@ public partial class SculptEngine
         table.Clear();
         var hash = _symHash;
         uint mask = (uint)cap - 1;
-        bool hasUv = uv.Length >= n && n > 0;
+        HashKeys(mesh, pos, hasUv, n, hash);
+        var uv = hasUv ? mesh.GetUVSpan(0) : default;
         int classes = 0;
         for (int i = 0; i < n; i++)
         {
-            Vector3 p = pos[i];
-            Vector4 t = hasUv ? uv[i] : default;
-            uint h = Mix(Mix(Mix(Mix(Mix(Mix(Mix(0x9E3779B9u, Bits(p.X)), Bits(p.Y)), Bits(p.Z)), Bits(t.X)), Bits(t.Y)), Bits(t.Z)), Bits(t.W));
-            h ^= h >> 15;
-            h *= 0x2C1B3C6Du;
-            h ^= h >> 12;
-            hash[i] = h;
+            uint h = hash[i];
             uint s = h & mask;
             while (true)
             {
                 int e = table[(int)s] - 1;
                 if (e < 0) { table[(int)s] = i + 1; classOf[i] = classes++; break; }
-                if (hash[e] == h && SameKey(pos[e], p, hasUv ? uv[e] : default, t)) { classOf[i] = classOf[e]; break; }
+                if (hash[e] == h && SameKey(pos[e], pos[i], hasUv ? uv[e] : default, hasUv ? uv[i] : default)) { classOf[i] = classOf[e]; break; }
                 s = (s + 1) & mask;
             }
         }
         return classes;
     }
 
-    static uint Mix(uint h, uint v) => (h ^ v) * 0x01000193u + (h >> 16);
+    // The key hash of every vertex, in parallel chunks.
+    static void HashKeys(Mesh mesh, Vector3[] pos, bool hasUv, int n, uint[] hash)
+    {
+        const int Chunk = 16384;
+        Parallel.For(0, (n + Chunk - 1) / Chunk, c =>
+        {
+            var uv = mesh.GetUVSpan(0);
+            for (int i = c * Chunk, e = Math.Min(n, i + Chunk); i < e; i++)
+            {
+                Vector3 p = pos[i];
+                Vector4 t = hasUv ? uv[i] : default;
+                uint h = Mix(Mix(Mix(Mix(Mix(Mix(Mix(0x165667B1u, Bits(p.X)), Bits(p.Y)), Bits(p.Z)), Bits(t.X)), Bits(t.Y)), Bits(t.Z)), Bits(t.W));
+                h ^= h >> 15;
+                h *= 0x85EBCA77u;
+                h ^= h >> 13;
+                h *= 0xC2B2AE3Du;
+                hash[i] = h ^ (h >> 16);
+            }
+        });
+    }
+
+    static uint Mix(uint h, uint v) => System.Numerics.BitOperations.RotateLeft(h + v * 0x85EBCA77u, 13) * 0x9E3779B1u;
 
     // The float's bits with −0 as +0 and every NaN as one NaN, so equal bits mean equal floats.
     static uint Bits(float f) => f == 0 ? 0u : float.IsNaN(f) ? 0x7FC00000u : BitConverter.SingleToUInt32Bits(f);
