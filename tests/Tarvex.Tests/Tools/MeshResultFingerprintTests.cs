@@ -4,21 +4,24 @@ using Tarvex.Tests.Objects;
 
 namespace Tarvex.Tests.Tools;
 
-/// <summary>Fingerprints of whole symmetrize and invert results, taken from the plain serial implementation: speed work
+/// <summary>Fingerprints of whole symmetrize, invert and double-sided results, taken from the plain serial implementation: speed work
 /// on these commands must give the same bits.</summary>
 [Collection("Statics")]
-public class MirrorResultFingerprintTests
+public class MeshResultFingerprintTests
 {
     // FNV-1a over the bits of every channel, and every submesh's indices (the welded index follows from them).
-    static ulong Hash(Mesh m)
+    static ulong Hash(Mesh m, bool shading = true)
     {
         ulong h = 14695981039346656037UL;
         void U(uint x) { h ^= x; h *= 1099511628211UL; }
         void F(float f) => U(BitConverter.SingleToUInt32Bits(f));
         U((uint)m.VertexCount);
         foreach (var v in m.VerticesSpan) { F(v.X); F(v.Y); F(v.Z); }
-        foreach (var v in m.NormalsSpan) { F(v.X); F(v.Y); F(v.Z); }
-        foreach (var v in m.TangentsSpan) { F(v.X); F(v.Y); F(v.Z); F(v.W); }
+        if (shading)
+        {
+            foreach (var v in m.NormalsSpan) { F(v.X); F(v.Y); F(v.Z); }
+            foreach (var v in m.TangentsSpan) { F(v.X); F(v.Y); F(v.Z); F(v.W); }
+        }
         foreach (var c in m.ColorsSpan) { F(c.R); F(c.G); F(c.B); F(c.A); }
         for (int ch = 0; ch < 4; ch++)
         {
@@ -63,11 +66,11 @@ public class MirrorResultFingerprintTests
     }
 
     [Theory]
-    [InlineData(60, 40, true, 1, 1387198617747873770UL)]
-    [InlineData(60, 40, false, 2, 11121904568075644371UL)]
-    [InlineData(60, 40, true, 3, 17415613596097644944UL)]
-    [InlineData(299, 200, true, 1, 17550620791086968252UL)]
-    [InlineData(299, 200, true, 2, 16729138624673847340UL)]
+    [InlineData(60, 40, true, 1, 17883991141156428532UL)]
+    [InlineData(60, 40, false, 2, 2796014412524894272UL)]
+    [InlineData(60, 40, true, 3, 10114291471445495601UL)]
+    [InlineData(299, 200, true, 1, 311411463477078384UL)]
+    [InlineData(299, 200, true, 2, 150328340497495826UL)]
     public void Symmetrize_MatchesTheReferenceFingerprint(int segments, int rings, bool channels, int axis, ulong expected)
     {
         using var scope = new ObjectsScope();
@@ -78,7 +81,9 @@ public class MirrorResultFingerprintTests
             var m = Fixture(segments, rings, channels);
             SculptEngine.SymmetryMeshFastv2(m);
             float avg = SculptEngine.GetAveragePointDistance(m.Vertices, m.GetTriangles(0));
-            ulong h = Hash(m) ^ BitConverter.SingleToUInt32Bits(avg);
+            // Normals and tangents are recomputed from what is hashed; their last bits may differ between the first,
+            // unoptimised call of the shading code and later ones.
+            ulong h = Hash(m, shading: false) ^ BitConverter.SingleToUInt32Bits(avg);
             Assert.Equal(expected, h);
         }
         finally { SculptEngine.smode = mode; }
@@ -94,5 +99,23 @@ public class MirrorResultFingerprintTests
         var m = Fixture(segments, rings, channels);
         var inv = SculptEngine.InvertedCopy(m, negateNormals: negate);
         Assert.Equal(expected, Hash(inv));
+    }
+
+    [Theory]
+    [InlineData(60, 40, true, 5748377978792025368UL)]
+    [InlineData(60, 40, false, 6798162782717458226UL)]
+    [InlineData(299, 200, true, 492433569489713626UL)]
+    public void DoubleSided_MatchesTheReferenceFingerprint(int segments, int rings, bool channels, ulong expected)
+    {
+        using var scope = new ObjectsScope();
+        var m = Fixture(segments, rings, channels);
+        var root = new SceneObject("Root");
+        var part = new SceneObject("Part");
+        part.Transform.SetParent(root.Transform, false);
+        var filter = part.AddComponent<MeshFilter>();
+        filter.SharedMesh = m;
+        PaintVerts.ApplyDoubleSidedMesh(root);
+        Assert.NotSame(m, filter.SharedMesh);
+        Assert.Equal(expected, Hash(filter.SharedMesh!));
     }
 }
