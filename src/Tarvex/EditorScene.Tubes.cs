@@ -35,11 +35,14 @@ public static partial class EditorScene
         ui.Open = menu.Add(new Button("TubesOpen", "Tubes…") { FontSize = 12 });
         ui.Open.PlaceTopLeft(8, 204, 100, 26);
         var p = ui.Panel = stack.Add(new Panel("TubesPanel") { Transition = PanelTransition.None, Open = false });
-        p.PlaceTopLeft(0, 0, 330, 400);
+        // Under the history rows (the stack's top reaches beside them) and over the object menu's place.
+        p.PlaceTopLeft(0, 150, 330, 400);
         void Show(bool open)
         {
             p.Open = open;
             tool.enable(open);
+            // The panel is taller than the place above the object menu: the menu gives way while it is open.
+            menu.Open = !open;
             if (open)
             {
                 g.TransformPanel.Open = false;
