@@ -52,7 +52,8 @@ internal sealed class ChannelStore<T>
         if (data.Length > _store.Length || data.Length < _store.Length / 2)
         {
             int cap = data.Length > _store.Length && _store.Length > 0 ? data.Length + data.Length / 4 : data.Length;
-            _store = new T[cap];
+            // An exact store is overwritten whole at once: it need not be cleared first.
+            _store = cap == data.Length ? GC.AllocateUninitializedArray<T>(cap) : new T[cap];
         }
         data.CopyTo(_store);
         Length = data.Length;

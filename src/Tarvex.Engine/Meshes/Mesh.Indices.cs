@@ -25,7 +25,10 @@ public sealed partial class Mesh
         {
             int n = indices.Length;
             if (n > _store.Length || n < _store.Length / 2)
-                _store = new int[n > _store.Length && _store.Length > 0 ? n + n / 4 : n];
+            {
+                int cap = n > _store.Length && _store.Length > 0 ? n + n / 4 : n;
+                _store = cap == n ? GC.AllocateUninitializedArray<int>(n) : new int[cap];
+            }
             indices.CopyTo(_store);
             _length = n;
             Topology = topology;

@@ -50,17 +50,24 @@ public partial class SculptEngine
         }
         root.LocalScale = Vector3.One;
         foreach (var child in root.Children) child.LocalPosition *= s;
-        foreach (var (child, mesh, before) in parts)
+        var bakes = new (Vector3 Lossy, Matrix4x4 Rot)[parts.Count];
+        var distinct = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < parts.Count; i++)
         {
+            var (child, mesh, before) = parts[i];
             // Vertex in root space before: v · before · diag(s); after: v' · after. So v' = v · before · diag(s) · after⁻¹.
             Matrix4x4.Invert(child.LocalMatrix, out var inverseAfter);
             var m = before * Matrix4x4.CreateScale(s) * inverseAfter;
             bool turned = child.LocalRotation != Quaternion.Identity && !IsDiagonal(m);
-            var lossy = turned ? Vector3.One : new Vector3(m.M11, m.M22, m.M33);
-            var rot = turned ? m : Matrix4x4.Identity;
-            BakeMeshWith(mesh, lossy, rot);
-            AfterBake(child.SceneObject, mesh);
+            bakes[i] = (turned ? Vector3.One : new Vector3(m.M11, m.M22, m.M33), turned ? m : Matrix4x4.Identity);
+            distinct.Add(mesh);
         }
+        // Parts with meshes of their own bake side by side; a mesh shared by two parts is baked once per part, in order.
+        if (parts.Count > 1 && distinct.Count == parts.Count)
+            Parallel.For(0, parts.Count, i => BakeMeshWith(parts[i].Mesh, bakes[i].Lossy, bakes[i].Rot));
+        else
+            for (int i = 0; i < parts.Count; i++) BakeMeshWith(parts[i].Mesh, bakes[i].Lossy, bakes[i].Rot);
+        foreach (var (child, mesh, _) in parts) AfterBake(child.SceneObject, mesh);
     }
 
     static bool IsDiagonal(in Matrix4x4 m) =>

@@ -30,7 +30,13 @@ public partial class SculptEngine
         if (currentObject is { } o) AfterShapeChange(o);
     }
 
-    readonly record struct WeldKey(Vector3 P, Vector4 Uv);
+    // Scratch of the rebuild, grown to the largest mesh seen (main thread only).
+    static Vector3[] _symPos = [], _symOutPos = [];
+    static int[] _symClass = [], _symTable = [], _symOwn = [], _symTwin = [], _symSrc = [], _symTris = [];
+    static uint[] _symHash = [];
+    static Color[] _symCol = [];
+    static Vector4[] _symUv0 = [];
+    static readonly Vector4[][] _symUv = [[], [], []];
 
     /// <summary>Rebuilds <paramref name="mesh"/> symmetric on <see cref="smode"/>; nothing for mode 0.</summary>
     public static void SymmetryMeshFastv2(Mesh mesh)
@@ -38,12 +44,11 @@ public partial class SculptEngine
         int a = (int)smode;
         if (a is < 1 or > 3) return;
         int n = mesh.VertexCount;
-        var pos = mesh.Vertices;
-        var colors = mesh.ColorsSpan.Length == n ? mesh.Colors : Filled(n, new Color(1, 1, 1, 1));
+        WeldIndex.Grow(ref _symPos, n);
+        var pos = _symPos;
+        mesh.VerticesSpan.CopyTo(pos);
+        bool hasColors = mesh.ColorsSpan.Length == n;
         bool hasUv = mesh.GetUVSpan(0).Length == n && n > 0;
-        var uv0 = hasUv ? mesh.GetUVSpan(0).ToArray() : [];
-        var uvs = new Vector4[3][];
-        for (int c = 1; c < 4; c++) uvs[c - 1] = mesh.GetUVSpan(c).Length == n ? mesh.GetUVSpan(c).ToArray() : Filled(n, new Vector4(1, 1, 0, 0));
         bool bones = currentObject?.GetComponent<SkinnedMeshRenderer>() != null && mesh.GetBonesPerVertex().Length > 0;
         byte[] perVertex = bones ? mesh.GetBonesPerVertex() : [];
         BoneWeight1[] weights = bones ? mesh.GetAllBoneWeights() : [];
@@ -57,76 +62,72 @@ public partial class SculptEngine
         }
 
         // Corners at one (position, UV) are one vertex. A source vertex's mirrored corner differs from its own only off
-        // the plane, so the weld needs one lookup per source vertex: its class, with an own and a mirror index handed out
-        // in emission order (the first corner of an index decides its attributes).
-        var classOf = new int[n];
-        var map = new Dictionary<WeldKey, int>(n);
-        for (int i = 0; i < n; i++)
-        {
-            var key = new WeldKey(pos[i], hasUv ? uv0[i] : default);
-            if (!map.TryGetValue(key, out int c)) map[key] = c = map.Count;
-            classOf[i] = c;
-        }
-        int classes = map.Count;
-        var own = new int[classes];
-        var twin = new int[classes];
-        Array.Fill(own, -1);
-        Array.Fill(twin, -1);
-        var srcOf = new List<int>(n * 2);
-        var mirrored = new List<bool>(n * 2);
+        // the plane, so the weld needs one lookup per source vertex: its class, numbered in order of first appearance,
+        // with an own and a mirror index handed out in emission order (the first corner of an index decides its attributes).
+        WeldIndex.Grow(ref _symClass, n);
+        var classOf = _symClass;
+        int classes = ClassesByPositionAndUv(mesh, pos, hasUv, n, classOf);
+        WeldIndex.Grow(ref _symOwn, classes);
+        WeldIndex.Grow(ref _symTwin, classes);
+        var own = _symOwn;
+        var twin = _symTwin;
+        Array.Fill(own, -1, 0, classes);
+        Array.Fill(twin, -1, 0, classes);
+        // Output vertex k copies source vertex src[k] >> 1, mirrored when its low bit is set.
+        WeldIndex.Grow(ref _symSrc, 2 * n);
+        var srcOf = _symSrc;
+        int count = 0;
         int subs = mesh.SubMeshCount;
+        int maxTris = 0;
+        for (int s = 0; s < subs; s++) maxTris = Math.Max(maxTris, mesh.GetIndicesSpan(s).Length / 3 * 6);
+        WeldIndex.Grow(ref _symTris, maxTris);
+        var outTris = _symTris;
         var outLists = new int[subs][];
         for (int s = 0; s < subs; s++)
         {
             var tris = mesh.GetIndicesSpan(s);
-            var list = new List<int>(tris.Length * 2);
+            int o = 0;
             for (int t = 0; t + 2 < tris.Length; t += 3)
             {
                 int u = tris[t], v = tris[t + 1], w = tris[t + 2];
                 float cu = Axis(pos[u], a), cv = Axis(pos[v], a), cw = Axis(pos[w], a);
                 if (cu < 0 || cv < 0 || cw < 0 || (cu == 0 && cv == 0 && cw == 0)) continue;
-                list.Add(Own(u)); list.Add(Own(v)); list.Add(Own(w));
-                list.Add(Twin(w)); list.Add(Twin(v)); list.Add(Twin(u));
+                outTris[o] = Own(u, cu); outTris[o + 1] = Own(v, cv); outTris[o + 2] = Own(w, cw);
+                outTris[o + 3] = Twin(w); outTris[o + 4] = Twin(v); outTris[o + 5] = Twin(u);
+                o += 6;
             }
-            outLists[s] = list.ToArray();
+            outLists[s] = outTris.AsSpan(0, o).ToArray();
         }
 
-        int Own(int src)
+        int Own(int src, float onAxis)
         {
-            int c = classOf[src];
-            if (own[c] >= 0) return own[c];
-            own[c] = srcOf.Count;
-            srcOf.Add(src);
-            mirrored.Add(false);
-            if (Axis(pos[src], a) == 0) twin[c] = own[c];
-            return own[c];
+            ref int c = ref own[classOf[src]];
+            if (c >= 0) return c;
+            c = count;
+            srcOf[count++] = src << 1;
+            if (onAxis == 0) twin[classOf[src]] = c;
+            return c;
         }
 
         int Twin(int src)
         {
-            int c = classOf[src];
-            if (twin[c] >= 0) return twin[c];
-            twin[c] = srcOf.Count;
-            srcOf.Add(src);
-            mirrored.Add(true);
-            return twin[c];
+            ref int c = ref twin[classOf[src]];
+            if (c >= 0) return c;
+            c = count;
+            srcOf[count++] = (src << 1) | 1;
+            return c;
         }
 
-        int count = srcOf.Count;
-        var wPos = new Vector3[count];
-        var wCol = new Color[count];
-        var wUv0 = new Vector4[hasUv ? count : 0];
-        var wUv = new[] { new Vector4[count], new Vector4[count], new Vector4[count] };
+        WeldIndex.Grow(ref _symOutPos, count);
+        WeldIndex.Grow(ref _symCol, count);
+        if (hasUv) WeldIndex.Grow(ref _symUv0, count);
+        for (int c = 0; c < 3; c++) WeldIndex.Grow(ref _symUv[c], count);
+        GatherSymmetric(mesh, pos, srcOf, count, hasColors, hasUv);
         var wCount = new List<byte>(bones ? count : 0);
         var wWeights = new List<BoneWeight1>();
-        for (int k = 0; k < count; k++)
+        for (int k = 0; bones && k < count; k++)
         {
-            int src = srcOf[k];
-            wPos[k] = mirrored[k] ? GetSymmetry(pos[src]) : pos[src];
-            wCol[k] = colors[src];
-            if (hasUv) wUv0[k] = uv0[src];
-            for (int c = 0; c < 3; c++) wUv[c][k] = uvs[c][src];
-            if (!bones) continue;
+            int src = srcOf[k] >> 1;
             int bc = perVertex[src];
             if (bc == 0) { wCount.Add(1); wWeights.Add(new BoneWeight1(0, 1f)); }
             else
@@ -140,13 +141,13 @@ public partial class SculptEngine
         var dims = new[] { mesh.GetUVDimension(1), mesh.GetUVDimension(2), mesh.GetUVDimension(3) };
         mesh.Clear();
         mesh.IndexFormat = count > 65000 ? IndexFormat.UInt32 : IndexFormat.UInt16;
-        mesh.SetVertices(wPos);
+        mesh.SetVertices(_symOutPos.AsSpan(0, count));
         mesh.SubMeshCount = subs;
         for (int s = 0; s < subs; s++) mesh.SetTriangles(outLists[s], s);
         matint = subs;
-        mesh.SetColors(wCol);
-        if (hasUv) SetUv(mesh, 0, wUv0, dims0);
-        for (int c = 0; c < 3; c++) SetUv(mesh, c + 1, wUv[c], dims[c]);
+        mesh.SetColors(_symCol.AsSpan(0, count));
+        if (hasUv) SetUv(mesh, 0, _symUv0.AsSpan(0, count), dims0);
+        for (int c = 0; c < 3; c++) SetUv(mesh, c + 1, _symUv[c].AsSpan(0, count), dims[c]);
         if (bones) mesh.SetBoneWeights(wCount.ToArray(), wWeights.ToArray());
         mesh.RecalculateBounds();
         MergetriGenerate(mesh);
@@ -154,12 +155,108 @@ public partial class SculptEngine
         if (hasUv) mesh.RecalculateTangents();
     }
 
-    static void SetUv(Mesh mesh, int channel, Vector4[] data, int dims)
+    // Numbers the vertices by (position, first UV) in order of first appearance, equal as the floats compare (−0 is +0,
+    // NaN equals NaN); returns the number of classes.
+    static int ClassesByPositionAndUv(Mesh mesh, Vector3[] pos, bool hasUv, int n, int[] classOf)
+    {
+        int cap = 16;
+        while (cap < 2 * n) cap <<= 1;
+        if (_symTable.Length < cap) _symTable = new int[cap];
+        WeldIndex.Grow(ref _symHash, n);
+        var table = _symTable.AsSpan(0, cap);
+        table.Clear();
+        var hash = _symHash;
+        uint mask = (uint)cap - 1;
+        HashKeys(mesh, pos, hasUv, n, hash);
+        var uv = hasUv ? mesh.GetUVSpan(0) : default;
+        int classes = 0;
+        for (int i = 0; i < n; i++)
+        {
+            uint h = hash[i];
+            uint s = h & mask;
+            while (true)
+            {
+                int e = table[(int)s] - 1;
+                if (e < 0) { table[(int)s] = i + 1; classOf[i] = classes++; break; }
+                if (hash[e] == h && SameKey(pos[e], pos[i], hasUv ? uv[e] : default, hasUv ? uv[i] : default)) { classOf[i] = classOf[e]; break; }
+                s = (s + 1) & mask;
+            }
+        }
+        return classes;
+    }
+
+    // The key hash of every vertex, in parallel chunks.
+    static void HashKeys(Mesh mesh, Vector3[] pos, bool hasUv, int n, uint[] hash)
+    {
+        const int Chunk = 16384;
+        Parallel.For(0, (n + Chunk - 1) / Chunk, c =>
+        {
+            var uv = mesh.GetUVSpan(0);
+            for (int i = c * Chunk, e = Math.Min(n, i + Chunk); i < e; i++)
+            {
+                Vector3 p = pos[i];
+                Vector4 t = hasUv ? uv[i] : default;
+                uint h = Mix(Mix(Mix(Mix(Mix(Mix(Mix(0x165667B1u, Bits(p.X)), Bits(p.Y)), Bits(p.Z)), Bits(t.X)), Bits(t.Y)), Bits(t.Z)), Bits(t.W));
+                h ^= h >> 15;
+                h *= 0x85EBCA77u;
+                h ^= h >> 13;
+                h *= 0xC2B2AE3Du;
+                hash[i] = h ^ (h >> 16);
+            }
+        });
+    }
+
+    static uint Mix(uint h, uint v) => System.Numerics.BitOperations.RotateLeft(h + v * 0x85EBCA77u, 13) * 0x9E3779B1u;
+
+    // The float's bits with −0 as +0 and every NaN as one NaN, so equal bits mean equal floats.
+    static uint Bits(float f) => f == 0 ? 0u : float.IsNaN(f) ? 0x7FC00000u : BitConverter.SingleToUInt32Bits(f);
+
+    static bool SameKey(Vector3 p, Vector3 q, Vector4 u, Vector4 v) =>
+        Bits(p.X) == Bits(q.X) && Bits(p.Y) == Bits(q.Y) && Bits(p.Z) == Bits(q.Z)
+        && Bits(u.X) == Bits(v.X) && Bits(u.Y) == Bits(v.Y) && Bits(u.Z) == Bits(v.Z) && Bits(u.W) == Bits(v.W);
+
+    // Writes the attributes of every output vertex into the scratch channels, in parallel chunks.
+    static void GatherSymmetric(Mesh mesh, Vector3[] pos, int[] srcOf, int count, bool hasColors, bool hasUv)
+    {
+        const int Chunk = 8192;
+        var (outPos, outCol, outUv0, outUv) = (_symOutPos, _symCol, _symUv0, _symUv);
+        int n = mesh.VertexCount;
+        int chunks = (count + Chunk - 1) / Chunk;
+        if (chunks <= 1) Body(0);
+        else Parallel.For(0, chunks, Body);
+
+        void Body(int chunk)
+        {
+            int k0 = chunk * Chunk, k1 = Math.Min(count, k0 + Chunk);
+            var col = mesh.ColorsSpan;
+            var uv0 = mesh.GetUVSpan(0);
+            for (int k = k0; k < k1; k++)
+            {
+                int s = srcOf[k] >> 1;
+                outPos[k] = (srcOf[k] & 1) != 0 ? GetSymmetry(pos[s]) : pos[s];
+                outCol[k] = hasColors ? col[s] : new Color(1, 1, 1, 1);
+                if (hasUv) outUv0[k] = uv0[s];
+            }
+            for (int c = 0; c < 3; c++)
+            {
+                var src = mesh.GetUVSpan(c + 1);
+                var dst = outUv[c];
+                if (src.Length == n)
+                    for (int k = k0; k < k1; k++) dst[k] = src[srcOf[k] >> 1];
+                else dst.AsSpan(k0, k1 - k0).Fill(new Vector4(1, 1, 0, 0));
+            }
+        }
+    }
+
+    static Vector2[] _symUv2 = [];
+
+    static void SetUv(Mesh mesh, int channel, ReadOnlySpan<Vector4> data, int dims)
     {
         if (dims == 4) mesh.SetUVs(channel, data);
         else
         {
-            var two = new Vector2[data.Length];
+            WeldIndex.Grow(ref _symUv2, data.Length);
+            var two = _symUv2.AsSpan(0, data.Length);
             for (int i = 0; i < two.Length; i++) two[i] = new Vector2(data[i].X, data[i].Y);
             mesh.SetUVs(channel, two);
         }

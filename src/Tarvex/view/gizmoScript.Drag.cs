@@ -551,9 +551,33 @@ public partial class gizmoScript
     {
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
-            var tris = mesh.GetTriangles(s);
-            for (int i = 0; i + 2 < tris.Length; i += 3) (tris[i], tris[i + 1]) = (tris[i + 1], tris[i]);
-            mesh.SetTriangles(tris, s);
+            if (mesh.GetTopology(s) != MeshTopology.Triangles)
+            {
+                var tris = mesh.GetTriangles(s);
+                for (int i = 0; i + 2 < tris.Length; i += 3) (tris[i], tris[i + 1]) = (tris[i + 1], tris[i]);
+                mesh.SetTriangles(tris, s);
+                continue;
+            }
+            // Swapped in a pooled buffer and written back into the submesh's own storage.
+            var src = mesh.GetIndicesSpan(s);
+            int len = src.Length / 3 * 3;
+            var rented = System.Buffers.ArrayPool<int>.Shared.Rent(Math.Max(1, len));
+            src[..len].CopyTo(rented);
+            SwapFirstCorners(rented, len);
+            mesh.SetTriangles(rented.AsSpan(0, len), s);
+            System.Buffers.ArrayPool<int>.Shared.Return(rented);
+        }
+    }
+
+    static void SwapFirstCorners(int[] tris, int len)
+    {
+        const int Chunk = 3 * 16384;
+        if (len <= Chunk) { Swap(tris, 0, len); return; }
+        Parallel.For(0, (len + Chunk - 1) / Chunk, c => Swap(tris, c * Chunk, Math.Min(len, (c + 1) * Chunk)));
+
+        static void Swap(int[] t, int i0, int i1)
+        {
+            for (int i = i0; i + 2 < i1; i += 3) (t[i], t[i + 1]) = (t[i + 1], t[i]);
         }
     }
 
