@@ -33,6 +33,8 @@ void main()
         float u = (atan(d.x, d.z) - radians(uRotation)) / (2.0 * PI) + 0.5;
         u = u - floor(u);
         float v = asin(clamp(d.y, -1.0, 1.0)) / PI + 0.5;
+        float h = float(textureSize(uMainTex, 0).y);
+        v = clamp(v, 0.5 / h, 1.0 - 0.5 / h);
         // Level 0 only: the longitude seam would otherwise pick the smallest mip.
         c = textureLod(uMainTex, vec2(u, v), 0.0).rgb * uTint.rgb * uExposure;
     }

@@ -84,7 +84,10 @@ public static class SkyShading
                 var tint = Col(m, "_Tint", Color.White) * Num(m, "_Exposure", 1f);
                 var uv = PanoramaUv(dir, Num(m, "_Rotation", 0f));
                 var tex = m.GetTexture("_MainTex") as Texture2D;
-                var s = tex is { IsReadable: true } ? tex.GetPixelBilinear(uv.X, uv.Y) : Color.White;
+                // The poles take the edge rows: the rows do not wrap over the top or bottom.
+                var s = tex is { IsReadable: true }
+                    ? tex.GetPixelBilinear(uv.X, System.Math.Clamp(uv.Y, 0.5f / tex.Height, 1 - 0.5f / tex.Height))
+                    : Color.White;
                 c = s * tint;
                 break;
             }
