@@ -307,7 +307,7 @@ public partial class TextureSync
         {
             foreach (var st in SceneObject.FindObjectsOfType<statusholder>())
             {
-                if (st.GetComponent<MeshFilter>() == null) continue;
+                if (st.GetComponent<MeshFilter>() == null && st.GetComponent<SkinnedMeshRenderer>() == null) continue;
                 var w = st.GetComponent<WireframeShader>() ?? st.SceneObject.AddComponent<WireframeShader>();
                 w.Generate();
             }

@@ -250,10 +250,10 @@ public class MaterialLookTests
         rig.Sync.WireFrameCycle(2);
         Assert.True(SelectionManager.Instance!.wireframe);
         var overlay = rig.Object.GetComponent<WireframeShader>()!;
-        Assert.True(SceneObject.Exists(overlay.wire));
+        Assert.True(SceneObject.Exists(overlay.wireframeObject));
         rig.Sync.WireFrameCycle(0);
         Assert.False(SelectionManager.Instance.wireframe);
-        Assert.False(SceneObject.Exists(overlay.wire));
+        Assert.False(SceneObject.Exists(overlay.wireframeObject));
     }
 
     [Fact]
