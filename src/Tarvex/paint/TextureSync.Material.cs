@@ -363,7 +363,7 @@ public partial class TextureSync
     public void SetLightIntensity(float value)
     {
         foreach (var (_, l) in SelectedLights()) l.Intensity = value;
-        LightsView.onColorchange?.Invoke();
+        LightsView.onColorchange = true;
     }
 
     /// <summary>Light type of the selected lights; directional ones get intensity 0.9, the others 100.</summary>

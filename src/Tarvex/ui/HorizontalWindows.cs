@@ -57,16 +57,3 @@ public partial class HorizontalWindows : Behaviour
         if (Camera.Main is { } cam) cam.BackgroundColor = colorpicker;
     }
 }
-
-/// <summary>The gizmo of a placed light: its identity, the kind of light (numbered as the light) and its colour.</summary>
-public class LightsView : Behaviour
-{
-    public int id;
-    public int type;
-    public Color _Color = Color.White;
-
-    /// <summary>Raised when a light's colour or intensity changes (the light gizmos redraw).</summary>
-    public static Action? onColorchange;
-
-    public static void ResetStatics() => onColorchange = null;
-}
