@@ -12,8 +12,8 @@ void main()
     vec3 w = fwidth(bary);
     vec3 px = bary / max(w, vec3(1e-6));
     float d = min(px.x, min(px.y, px.z));
-    float half = max(uThickness, 0.0) * 0.5;
-    float a = 1.0 - smoothstep(half, half + max(uSmoothness, 1e-3), d);
+    float halfWidth = max(uThickness, 0.0) * 0.5;
+    float a = 1.0 - smoothstep(halfWidth, halfWidth + max(uSmoothness, 1e-3), d);
     if (a <= 0.0) discard;
     fragColor = vec4(uColor.rgb, uColor.a * a);
 }

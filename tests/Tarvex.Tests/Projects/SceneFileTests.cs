@@ -289,8 +289,8 @@ public class SceneFileTests
         Assert.False(st.HasKey("dictMatBG") || st.HasKey("dictTextureBG"));
         Assert.Equal(3, st.GetInt("HorizontalWindows"));
 
-        Pump(f.Engine, HorizontalWindows.SideLoadTexture(Solid("Dawn", new Color32(9, 9, 9, 255))));
-        Pump(f.Engine, HorizontalWindows.SideLoadTexture(Solid("Sunset", new Color32(250, 120, 30, 255))));
+        Pump(f.Engine, HorizontalWindows.Instance!.SideLoadTexture(Solid("Dawn", new Color32(9, 9, 9, 255))));
+        Pump(f.Engine, HorizontalWindows.Instance!.SideLoadTexture(Solid("Sunset", new Color32(250, 120, 30, 255))));
         Assert.Equal(12, HorizontalWindows.index);
         Save(f, "Sky");
         Assert.True(SaveStore.TryParse(File.ReadAllBytes(file), out st, out _));
@@ -301,7 +301,9 @@ public class SceneFileTests
         HorizontalWindows.index = 0;
         Open(f, file);
         Assert.Equal(12, HorizontalWindows.index);
-        HorizontalWindows.pictures.Clear();
+        var chooser = HorizontalWindows.Instance!;
+        chooser.guibackgrounddefault.RemoveRange(HorizontalWindows.FirstPicture, chooser.guibackgrounddefault.Count - HorizontalWindows.FirstPicture);
+        chooser.skyBox.RemoveRange(HorizontalWindows.FirstPicture, chooser.skyBox.Count - HorizontalWindows.FirstPicture);
         HorizontalWindows.index = 0;
         RenderSettings.Skybox = null;
         Open(f, file);
