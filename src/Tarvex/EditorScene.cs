@@ -37,6 +37,7 @@ public static partial class EditorScene
         BuildGallery();
         BuildExport();
         BuildScenes();
+        BuildViewportAids();
         // Last, so its late step sees every other step of the frame.
         new SceneObject("IdlePacer").AddComponent<IdlePacer>();
     }

@@ -1,6 +1,6 @@
 #version 330 core
 // Triangle edges from per-corner texture coordinates (0,0), (1,0), (0,1): the distance to the nearest edge in
-// pixels, a line of _WireThickness pixels with a _WireSmoothness pixel soft edge.
+// pixels: covered up to _WireThickness pixels from each edge, with a _WireSmoothness pixel soft edge.
 in vec2 vUv;
 uniform vec4 uColor;
 uniform float uThickness;
@@ -12,8 +12,8 @@ void main()
     vec3 w = fwidth(bary);
     vec3 px = bary / max(w, vec3(1e-6));
     float d = min(px.x, min(px.y, px.z));
-    float halfWidth = max(uThickness, 0.0) * 0.5;
-    float a = 1.0 - smoothstep(halfWidth, halfWidth + max(uSmoothness, 1e-3), d);
+    float width = max(uThickness, 0.0);
+    float a = 1.0 - smoothstep(width, width + max(uSmoothness, 1e-3), d);
     if (a <= 0.0) discard;
     fragColor = vec4(uColor.rgb, uColor.a * a);
 }
