@@ -39,7 +39,7 @@ static class ViewportAidScenes
     }
 
     /// <summary>Where the probe's light is moved: beside the start-up model, towards the camera.</summary>
-    public static readonly Vector3 LightPosition = new(0.9f, 0.2f, -1.1f);
+    public static readonly Vector3 LightPosition = new(1.2f, -0.8f, -0.6f);
 
     sealed class ProbeStep : Behaviour
     {
