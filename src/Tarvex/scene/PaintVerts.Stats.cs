@@ -19,11 +19,9 @@ public partial class PaintVerts
         var active = plane ?? throw new InvalidOperationException("Model statistics need an active object.");
         var filters = go.GetComponentsInChildren<MeshFilter>();
         long subMeshes = 0, verts = 0, triangles = 0;
-        int meshes = 0;
         foreach (var f in filters)
         {
             if (Array.IndexOf(UncountedTags, f.SceneObject.Tag) >= 0) continue;
-            meshes++;
             var m = f.SharedMesh;
             if (m == null || m.IsDisposed) continue;
             subMeshes += m.SubMeshCount;
@@ -34,7 +32,7 @@ public partial class PaintVerts
         var c = EngineCulture.Culture;
         var text = new StringBuilder()
             .Append(active.Name).Append(" \n")
-            .Append(meshes.ToString(c)).Append(" mesh(es)\n")
+            .Append(filters.Length.ToString(c)).Append(" mesh(es)\n")
             .Append(subMeshes.ToString(c)).Append(" sub meshes\n")
             .Append(verts.ToString(c)).Append(" vertices\n")
             .Append(triangles.ToString(c)).Append(" triangles\n")
