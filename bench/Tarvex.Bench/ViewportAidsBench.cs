@@ -150,15 +150,23 @@ public static class ViewportAidsBench
             root.Transform.Position = new Vector3(i * 0.1f, 0, 0);
             views.Add(child.GetComponent<LightsView>()!);
         }
-        for (int i = 0; i < 5; i++) FrameLoop.Frame();
+        // Past the lit period of the additions: the settled lights only draw their gizmos and test for changes.
+        Time.TestClockFrameTime = 0.25f;
+        for (int i = 0; i < 50; i++) FrameLoop.Frame();
+        Time.TestClockFrameTime = 1f / 60f;
+        Overlay.Drain();
         ctx.Report("lights.gizmos.50", "ms", () =>
         {
             var sw = Stopwatch.StartNew();
+            double ms = 0;
             for (int r = 0; r < 100; r++)
+            {
+                sw.Restart();
                 foreach (var v in views) v.Update();
-            double ms = sw.Elapsed.TotalMilliseconds / 100;
-            Overlay.Drain();
-            return ms;
+                ms += sw.Elapsed.TotalMilliseconds;
+                Overlay.Drain();
+            }
+            return ms / 100;
         });
     }
 }

@@ -25,6 +25,8 @@ public class WireframeShader : Behaviour
     /// <summary>The object has no mesh filter (set once, never cleared).</summary>
     public bool isSkinned;
 
+    bool _resultWeights;
+
     /// <summary>Number of overlay builds so far.</summary>
     public int Generations { get; private set; }
 
@@ -139,8 +141,11 @@ public class WireframeShader : Behaviour
         }.Schedule().Complete();
 
         var m = resultMesh;
-        m.Clear();
         bool wide = n >= 65001;
+        // A rebuild of the same size writes over the mesh's buffers; any other starts from a cleared mesh.
+        bool sameLayout = m.VertexCount == n && m.SubMeshCount == 1 && m.TrianglesSpan.Length == n
+            && hasNormals == (m.NormalsSpan.Length == n) && bw.Length == 0 && !_resultWeights;
+        if (!sameLayout || (wide && !Device.Supports32BitIndices)) m.Clear();
         if (wide && !Device.Supports32BitIndices) return null;
         m.IndexFormat = wide ? IndexFormat.UInt32 : IndexFormat.UInt16;
         m.SetVertices(outVerts.Array.AsSpan(0, n));
@@ -149,6 +154,7 @@ public class WireframeShader : Behaviour
         if (hasNormals) m.SetNormals(outNor.Array.AsSpan(0, n));
         m.Bindposes = source.Bindposes;
         if (bw.Length > 0) m.BoneWeights = outBW.Array.AsSpan(0, n).ToArray();
+        _resultWeights = bw.Length > 0;
         return m;
     }
 }
