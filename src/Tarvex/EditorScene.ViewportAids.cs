@@ -5,7 +5,7 @@ namespace Tarvex;
 
 // Viewport aids: the background chooser with its eleven skies, the reference planes with their panel, the 2D reference
 // overlay over the 3D view, and the lights panel (panel 34) with the light template. Opened by the "Sky…",
-// "Reference…" and "Lights…" buttons at the top of the right-hand column. Built after the scenes section, so the
+// "Reference…" and "Lights…" buttons beside "Primitives…". Built after the scenes section, so the
 // chooser's start step (which restores the stored entry and colour) runs after the editor core's.
 public static partial class EditorScene
 {
@@ -111,17 +111,17 @@ public static partial class EditorScene
         picker.SetColor(Color.White);
 
         // ---- open buttons, top of the right-hand column ----
-        var openBox = WindowLayout.Region(canvas, "AidsOpen", new Vector2(1, 1), new Vector2(1, 1),
-            new Vector2(-WindowLayout.CameraColumn - WindowLayout.Margin, -274), new Vector2(-WindowLayout.Margin, -246));
-        var openRow = WindowLayout.Hold(openBox, WindowLayout.Row(openBox, "AidsOpenRow", 3), new Vector2(1, 1));
-        ui.OpenBackground = WindowLayout.Cell(openRow, new Button("SkyOpen", "Sky…") { FontSize = 11 }, 56, 26);
-        ui.OpenReference = WindowLayout.Cell(openRow, new Button("ReferenceOpen", "Reference…") { FontSize = 11 }, 64, 26);
-        ui.OpenLights = WindowLayout.Cell(openRow, new Button("LightsOpen", "Lights…") { FontSize = 11 }, 50, 26);
+        var openBox = WindowLayout.Region(canvas, "AidsOpen", new Vector2(0, 1), new Vector2(0, 1),
+            new Vector2(WindowLayout.ViewLeft + 282, -86), new Vector2(WindowLayout.ViewLeft + 462, -60));
+        var openRow = WindowLayout.Hold(openBox, WindowLayout.Row(openBox, "AidsOpenRow", 2), new Vector2(0, 1));
+        ui.OpenBackground = WindowLayout.Cell(openRow, new Button("SkyOpen", "Sky…") { FontSize = 10 }, 42, 26);
+        ui.OpenReference = WindowLayout.Cell(openRow, new Button("ReferenceOpen", "Reference…") { FontSize = 10 }, 60, 26);
+        ui.OpenLights = WindowLayout.Cell(openRow, new Button("LightsOpen", "Lights…") { FontSize = 10 }, 46, 26);
 
         Panel NewAidPanel(string name, string title, float height)
         {
             var p = canvas.Add(new Panel(name) { Open = false });
-            WindowLayout.PlaceAt(p, new Vector2(1, 1), WindowLayout.CameraColumn + 2 * WindowLayout.Margin, 246, 300, height);
+            WindowLayout.PlaceAt(p, new Vector2(0, 1), WindowLayout.ViewLeft + 282, 92, 300, height);
             p.Layout = new VerticalLayoutGroup { Padding = new UIPadding(8), Spacing = 4, ControlChildWidth = true, ControlChildHeight = true, ForceExpandWidth = true };
             p.Add(new Label(name + "Title", title) { Bold = true, FontSize = 12, LayoutHeight = 16 });
             return p;
