@@ -255,4 +255,27 @@ public class LightGizmoTests
         }
         finally { Log.Logged -= Collect; }
     }
+
+    [Fact]
+    public void TwoNewLights_SavedInAProjectAndReopened_AreBothBack()
+    {
+        using var f = OpenEditor();
+        var a = NewLight(Green);
+        var b = NewLight(new Color(1, 0, 0, 1));
+        a.Root.Transform.Position = new Vector3(2, 0, 0);
+        b.Root.Transform.Position = new Vector3(-2, 1, 0);
+        var ids = new[] { a.View.id, b.View.id };
+        string folder = Path.Combine(f.DataFolder, "proj");
+        Directory.CreateDirectory(folder);
+        Tarvex.Tests.Export.ExportFixtures.Pump(f.Engine, EditorObjExporter2.ExportEntireSceneAsync(Path.Combine(folder, "Lit")));
+        SceneObject.DestroyImmediate(a.Root);
+        SceneObject.DestroyImmediate(b.Root);
+        Assert.Empty(SceneObject.FindObjectsOfType<LightsView>());
+        Tarvex.Tests.Export.ExportFixtures.Pump(f.Engine, PaintVerts.DownloadAndImportFileAsReloadScene("file://" + Path.Combine(folder, "Lit.zvproj"),
+            true, true, true, Quaternion.Identity, Vector3.Zero, Vector3.Zero));
+        var back = SceneObject.FindObjectsOfType<LightsView>().ToList();
+        Assert.Equal(ids.Order(), back.Select(v => v.id).Order());
+        Assert.Equal(Green, back.Single(v => v.id == ids[0])._Color);
+        Assert.Equal(new Color(1, 0, 0, 1), back.Single(v => v.id == ids[1]).GetComponent<Light>()!.Color);
+    }
 }

@@ -261,7 +261,8 @@ public class SceneFileTests
         Assert.DoesNotContain("Could not", Toast());
 
         var root = Roots().Single(r => r.Name == "Box");
-        var l = SceneObject.FindObjectsOfType<Light>().Single(x => x.SceneObject.Name == "Lamp");
+        // Its gizmo keeps an added light switched off while it is settled.
+        var l = SceneObject.FindObjectsOfType<Light>(true).Single(x => x.SceneObject.Name == "Lamp");
         Assert.Equal((LightType.Point, new Color(1, 0.5f, 0.25f, 1), 2.5f, 7f, LightShadows.Soft), (l.Type, l.Color, l.Intensity, l.Range, l.Shadows));
         var v = l.SceneObject.GetComponent<LightsView>()!;
         Assert.Equal((3, 2, light.Color), (v.id, v.type, v._Color));
