@@ -111,8 +111,8 @@ public static class SceneFileBench
         lamp.AddComponent<Light>().Type = LightType.Point;
         if (picture)
         {
-            _ = HorizontalWindows.SideLoadTexture(Painted("Dawn", 64));
-            _ = HorizontalWindows.SideLoadTexture(Painted("Sunset", 512));
+            _ = HorizontalWindows.Instance?.SideLoadTexture(Painted("Dawn", 64));
+            _ = HorizontalWindows.Instance?.SideLoadTexture(Painted("Sunset", 512));
         }
     }
 

@@ -170,7 +170,7 @@ public sealed unsafe partial class RaylibBackend
         if (mesh.IsDisposed || !Begin3D(camera, out var vp)) return;
         try
         {
-            var f = new FrameUniforms(camera.WorldToCameraMatrix, camera.ProjectionMatrix, camera.Transform.Position, CollectLights([], camera), new Vector2(vp.W, vp.H));
+            var f = new FrameUniforms(camera.WorldToCameraMatrix, camera.ProjectionMatrix, camera.Transform.Position, UseNoLights(camera), new Vector2(vp.W, vp.H));
             if (subMesh >= 0) DrawItem(new RenderItem(localToWorld, mesh, subMesh, material, null), f);
             else for (int s = 0; s < mesh.SubMeshCount; s++) DrawItem(new RenderItem(localToWorld, mesh, s, material, null), f);
         }

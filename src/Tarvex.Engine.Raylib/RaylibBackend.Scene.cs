@@ -5,10 +5,12 @@ namespace Tarvex.Engine.RaylibBackend;
 
 public sealed unsafe partial class RaylibBackend
 {
-    GpuProgram _lit = null!, _matcap = null!, _unlit = null!, _mask = null!, _solid = null!, _outline = null!, _overlay = null!;
+    GpuProgram _lit = null!, _sky = null!, _baryWire = null!, _matcap = null!, _unlit = null!, _mask = null!, _solid = null!, _outline = null!, _overlay = null!;
     Texture2D _fallbackMatcap = null!;
-    readonly Vector4[] _lightDir = new Vector4[4];
-    readonly Vector4[] _lightColor = new Vector4[4];
+    Mesh _skyQuad = null!;
+    readonly LightPacking _lights = new();
+    List<Light> _frameLights = [];
+    Vector3 _fallbackLight;
 
     /// <summary>Ambient light of lit programs: sky colour above, ground colour below.</summary>
     public Color AmbientSky { get; set; } = new(0.24f, 0.25f, 0.28f);
@@ -17,6 +19,9 @@ public sealed unsafe partial class RaylibBackend
     void InitPrograms()
     {
         _lit = GpuProgram.Load("mesh.vert", "lit.frag");
+        _sky = GpuProgram.Load("sky.vert", "sky.frag");
+        _baryWire = GpuProgram.Load("mesh.vert", "barywire.frag");
+        _skyQuad = new Mesh { Name = "Sky quad", Vertices = [new(-1, -1, 0), new(-1, 1, 0), new(1, 1, 0), new(1, -1, 0)], Triangles = [0, 1, 2, 0, 2, 3] };
         _matcap = GpuProgram.Load("mesh.vert", "matcap.frag");
         _unlit = GpuProgram.Load("mesh.vert", "unlit.frag");
         _mask = GpuProgram.Load("mesh.vert", "mask.frag");
@@ -28,7 +33,7 @@ public sealed unsafe partial class RaylibBackend
 
     void UnloadPrograms()
     {
-        foreach (var p in new[] { _lit, _matcap, _unlit, _mask, _solid, _outline, _overlay }) p?.Unload();
+        foreach (var p in new[] { _lit, _sky, _baryWire, _matcap, _unlit, _mask, _solid, _outline, _overlay }) p?.Unload();
         UnloadCustomPrograms();
         UnloadGeometry();
         foreach (var (pbo, _) in _freePbos) { uint id = pbo; GlNative.DeleteBuffers(1, &id); }
@@ -138,36 +143,60 @@ public sealed unsafe partial class RaylibBackend
             }
             var view = camera.WorldToCameraMatrix;
             var proj = camera.ProjectionMatrix;
-            int lights = CollectLights(renderers.Lights, camera);
-            var frame = new FrameUniforms(view, proj, camera.Transform.Position, lights, new Vector2(vp.W, vp.H));
+            _frameLights = renderers.Lights;
+            // Without a directional light a soft light from over the viewer's shoulder keeps shapes readable.
+            _fallbackLight = Vector3.Normalize(Vector3.Transform(new Vector3(0.3f, -0.4f, 1f), camera.Transform.Rotation));
+            var frame = new FrameUniforms(view, proj, camera.Transform.Position, renderers.Lights.Count, new Vector2(vp.W, vp.H));
+            DrawSky(camera, view, proj);
             foreach (var item in renderers.Items) DrawItem(item, frame);
         }
         finally { End3D(); }
     }
 
-    readonly record struct FrameUniforms(Matrix4x4 View, Matrix4x4 Proj, Vector3 CameraPos, int LightCount, Vector2 ViewportSize);
-
-    int CollectLights(List<Light> lights, Camera camera)
+    /// <summary>Fills the viewport with the scene sky when the camera clears to it (after the clear, before the meshes).</summary>
+    void DrawSky(Camera camera, in Matrix4x4 view, in Matrix4x4 proj)
     {
-        int n = 0;
-        foreach (var l in lights)
-        {
-            if (l.Type != LightType.Directional || n == 4) continue;
-            var d = Vector3.Normalize(l.Transform.Forward);
-            _lightDir[n] = new Vector4(d, 0);
-            _lightColor[n] = (l.Color * l.Intensity).ToVector4();
-            n++;
-        }
-        if (n == 0 && lights.Count == 0)
-        {
-            // No lights in the scene: a soft light from over the viewer's shoulder keeps shapes readable.
-            var d = Vector3.Normalize(Vector3.Transform(new Vector3(0.3f, -0.4f, 1f), camera.Transform.Rotation));
-            _lightDir[0] = new Vector4(d, 0);
-            _lightColor[0] = new Vector4(0.8f, 0.8f, 0.8f, 1);
-            n = 1;
-        }
-        return n;
+        if (SkyShading.ActiveSky(camera) is not { } m) return;
+        var gm = _meshes.Get(_skyQuad);
+        if (gm == null || !Matrix4x4.Invert(view * proj, out var inv)) return;
+        var kind = SkyShading.KindOf(m.Shader) ?? SkyKind.Solid;
+        var p = _sky;
+        Rlgl.EnableShader(p.Id);
+        p.Set("uInvViewProj", inv);
+        p.Set("uCameraPos", camera.Transform.Position);
+        p.Set("uKind", (int)kind);
+        p.Set("uTint", m.HasColorValue("_Tint") ? m.GetColor("_Tint") : kind == SkyKind.Solid ? Color.Gray : Color.White);
+        p.Set("uTop", m.HasColorValue("_TopColor") ? m.GetColor("_TopColor") : new Color(0.35f, 0.5f, 0.8f));
+        p.Set("uBottom", m.HasColorValue("_BottomColor") ? m.GetColor("_BottomColor") : new Color(0.85f, 0.85f, 0.85f));
+        p.Set("uExponent", m.HasFloatValue("_Exponent") ? m.GetFloat("_Exponent") : 1f);
+        var (zenith, horizon, ground) = SkyShading.AtmosphereColors(m);
+        p.Set("uZenith", zenith);
+        p.Set("uHorizon", horizon);
+        p.Set("uGround", ground);
+        p.Set("uExposure", m.HasFloatValue("_Exposure") ? m.GetFloat("_Exposure") : 1f);
+        p.Set("uRotation", m.HasFloatValue("_Rotation") ? m.GetFloat("_Rotation") : 0f);
+        var tex = m.GetTexture("_MainTex");
+        uint id = tex != null ? _textures.Id(tex) : 0;
+        p.SetTexture("uMainTex", 0, id != 0 ? id : _textures.Id(Texture2D.WhiteTexture));
+        GlNative.Disable(GlNative.GL_CULL_FACE);
+        GlNative.Disable(GlNative.GL_BLEND);
+        GlNative.Disable(GlNative.GL_DEPTH_TEST);
+        GlNative.DepthMask(0);
+        GpuMeshCache.Draw(gm, 0);
+        GlNative.DepthMask(1);
+        GlNative.Enable(GlNative.GL_DEPTH_TEST);
+        GlNative.DepthFunc(GlNative.GL_LEQUAL);
     }
+
+    /// <summary>Draws outside a camera render see no scene lights, only the light over the viewer's shoulder.</summary>
+    int UseNoLights(Camera camera)
+    {
+        _frameLights = [];
+        _fallbackLight = Vector3.Normalize(Vector3.Transform(new Vector3(0.3f, -0.4f, 1f), camera.Transform.Rotation));
+        return 0;
+    }
+
+    readonly record struct FrameUniforms(Matrix4x4 View, Matrix4x4 Proj, Vector3 CameraPos, int LightCount, Vector2 ViewportSize);
 
     /// <summary>Draws skipped because their material could not change a pixel (see <see cref="CannotChangePixel"/>).</summary>
     public static long SkippedDraws;
@@ -211,6 +240,7 @@ public sealed unsafe partial class RaylibBackend
             ShaderProgram.Matcap => _matcap,
             ShaderProgram.Unlit or ShaderProgram.Lines => _unlit,
             ShaderProgram.Mask => _mask,
+            ShaderProgram.BarycentricWireframe => _baryWire,
             _ => _solid,
         };
         Rlgl.EnableShader(p.Id);
@@ -236,9 +266,11 @@ public sealed unsafe partial class RaylibBackend
                 p.Set("uSmoothness", mat.HasFloatValue("_Smoothness") ? mat.GetFloat("_Smoothness") : mat.GetFloat("_Glossiness"));
                 p.Set("uEmission", mat.HasColorValue("_EmissionColor") ? mat.GetColor("_EmissionColor") : Color.Clear);
                 p.Set("uCameraPos", f.CameraPos);
-                p.Set("uLightCount", f.LightCount);
-                p.SetArray("uLightDir", _lightDir.AsSpan(0, f.LightCount));
-                p.SetArray("uLightColor", _lightColor.AsSpan(0, f.LightCount));
+                int lightCount = _lights.Pack(_frameLights, Renderer.TransformBounds(mesh.Bounds, item.LocalToWorld), _fallbackLight, new Vector3(0.8f));
+                p.Set("uLightCount", lightCount);
+                p.SetArray("uLightPos", _lights.Position.AsSpan(0, lightCount));
+                p.SetArray("uLightDir", _lights.Direction.AsSpan(0, lightCount));
+                p.SetArray("uLightColor", _lights.Color.AsSpan(0, lightCount));
                 p.Set("uAmbientSky", new Vector3(AmbientSky.R, AmbientSky.G, AmbientSky.B));
                 p.Set("uAmbientGround", new Vector3(AmbientGround.R, AmbientGround.G, AmbientGround.B));
                 p.Set("uTwoSided", cull == 0 ? 1 : 0);
@@ -266,6 +298,16 @@ public sealed unsafe partial class RaylibBackend
                 p.Set("uMaskColor", mat.HasColorValue("_MaskColor") ? mat.GetColor("_MaskColor") : new Color(0.05f, 0.05f, 0.08f, 0.6f));
                 p.Set("uStrength", mat.HasFloatValue("_Strength") ? mat.GetFloat("_Strength") : 1f);
                 transparent = true; zWrite = false;
+                GlNative.Enable(GlNative.GL_POLYGON_OFFSET_FILL);
+                GlNative.PolygonOffset(-1f, -1f);
+                break;
+            case ShaderProgram.BarycentricWireframe:
+                p.Set("uColor", mat.HasColorValue("_WireColor") ? mat.GetColor("_WireColor") : new Color(0.05f, 0.05f, 0.05f, 1f));
+                p.Set("uThickness", mat.HasFloatValue("_WireThickness") ? mat.GetFloat("_WireThickness") : 1f);
+                p.Set("uSmoothness", mat.HasFloatValue("_WireSmoothness") ? mat.GetFloat("_WireSmoothness") : 1f);
+                p.Set("uMainST", new Vector4(1, 1, 0, 0));
+                transparent = true; zWrite = false;
+                // Lines lie on the surface they outline: pulled slightly towards the viewer so the depth test keeps them.
                 GlNative.Enable(GlNative.GL_POLYGON_OFFSET_FILL);
                 GlNative.PolygonOffset(-1f, -1f);
                 break;

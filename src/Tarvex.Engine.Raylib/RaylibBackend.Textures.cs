@@ -193,7 +193,7 @@ public sealed unsafe partial class RaylibBackend
             try
             {
                 var cam = d.Camera;
-                var f = new FrameUniforms(cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position, CollectLights([], cam), new Vector2(d.Target.Width, d.Target.Height));
+                var f = new FrameUniforms(cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position, UseNoLights(cam), new Vector2(d.Target.Width, d.Target.Height));
                 GlNative.Enable(GlNative.GL_DEPTH_TEST);
                 DrawItem(new RenderItem(d.LocalToWorld, d.Mesh, d.SubMesh, m, null), f);
             }

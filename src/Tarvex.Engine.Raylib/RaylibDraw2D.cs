@@ -22,6 +22,7 @@ sealed class RaylibDraw2D : IDraw2D
 
     internal void ResetClips()
     {
+        while (_turns > 0) PopRotation();
         if (_clips.Count > 0) Raylib.EndScissorMode();
         _clips.Clear();
     }
@@ -88,6 +89,25 @@ sealed class RaylibDraw2D : IDraw2D
         if (_clips.Count > 0) r = r.Intersect(_clips[^1]);
         _clips.Add(r);
         Apply(r);
+    }
+
+    int _turns;
+
+    public void PushRotation(Vector2 pivot, float degrees)
+    {
+        // Vertices are turned as they enter the batch; GUI y runs down, so an anticlockwise screen turn is negative here.
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(pivot.X, pivot.Y, 0);
+        Rlgl.Rotatef(-degrees, 0, 0, 1);
+        Rlgl.Translatef(-pivot.X, -pivot.Y, 0);
+        _turns++;
+    }
+
+    public void PopRotation()
+    {
+        if (_turns == 0) return;
+        Rlgl.PopMatrix();
+        _turns--;
     }
 
     public void PopClip()

@@ -73,7 +73,6 @@ public static partial class EditorScene
         Prisvel.Templates[ColorPickerTemplate] = BuildPickerPanel;
         PickerHolder = new SceneObject("ColorPickers");
         new SceneObject("SDemoAnimation").AddComponent<SDemoAnimation>();
-        if (HorizontalWindows.Instance == null) new SceneObject("BackgroundChooser").AddComponent<HorizontalWindows>();
         if (MainGui.Instance is { } mg)
         {
             mg.container = PickerHolder.Transform;

@@ -41,6 +41,7 @@ public static partial class EditorScene
         BuildScenes();
         BuildAutosave();
         BuildLibraries();
+        BuildViewportAids();
         // Last, so its late step sees every other step of the frame.
         new SceneObject("IdlePacer").AddComponent<IdlePacer>();
     }

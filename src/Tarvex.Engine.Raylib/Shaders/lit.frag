@@ -1,6 +1,6 @@
 #version 330 core
 // Albedo colour x texture x optional vertex colour, optional normal map, Blinn-Phong with a metallic tint,
-// up to four directional lights plus a sky/ground ambient.
+// up to eight lights (directional, point and spot, falling off to 0 at their range) plus a sky/ground ambient.
 in vec3 vWorldPos;
 in vec3 vNormal;
 in vec3 vViewNormal;
@@ -21,8 +21,9 @@ uniform vec4 uEmission;
 uniform int uTwoSided;
 uniform vec3 uCameraPos;
 uniform int uLightCount;
-uniform vec4 uLightDir[4];
-uniform vec4 uLightColor[4];
+uniform vec4 uLightPos[8];
+uniform vec4 uLightDir[8];
+uniform vec4 uLightColor[8];
 uniform vec3 uAmbientSky;
 uniform vec3 uAmbientGround;
 
@@ -54,12 +55,31 @@ void main()
     vec3 color = albedo.rgb * mix(uAmbientGround, uAmbientSky, n.y * 0.5 + 0.5);
     for (int i = 0; i < uLightCount; i++)
     {
-        vec3 l = -uLightDir[i].xyz;
+        vec3 l;
+        float atten = 1.0;
+        if (uLightPos[i].w == 1.0) l = -uLightDir[i].xyz;
+        else
+        {
+            vec3 toLight = uLightPos[i].xyz - vWorldPos;
+            float d = length(toLight);
+            float range = uLightColor[i].w;
+            if (d >= range || d < 1e-6) continue;
+            l = toLight / d;
+            float x = d / range;
+            atten = (1.0 - x * x) * (1.0 - x * x);
+            float coneCos = uLightDir[i].w;
+            if (coneCos > -1.0)
+            {
+                float edge = coneCos + (1.0 - coneCos) * 0.1;
+                float t = clamp((dot(-l, uLightDir[i].xyz) - coneCos) / max(edge - coneCos, 1e-4), 0.0, 1.0);
+                atten *= t * t * (3.0 - 2.0 * t);
+            }
+        }
         float ndl = max(dot(n, l), 0.0);
-        if (ndl <= 0.0) continue;
+        if (ndl <= 0.0 || atten <= 0.0) continue;
         vec3 h = normalize(l + v);
         float spec = norm * pow(max(dot(n, h), 0.0), shininess);
-        color += uLightColor[i].rgb * ndl * (diffuseColor + specColor * spec);
+        color += uLightColor[i].rgb * atten * ndl * (diffuseColor + specColor * spec);
     }
     color += uEmission.rgb;
     fragColor = vec4(color, albedo.a);

@@ -63,6 +63,8 @@ public static partial class Device
     public static bool MultiThreadedRendering { get; internal set; }
     /// <summary>Texture copies the device supports; None without a window.</summary>
     public static CopyTextureSupport CopyTextureSupport { get; internal set; }
+    /// <summary>The GPU takes 32-bit index buffers; always so here (the backend draws with 32-bit indices), settable in tests.</summary>
+    public static bool Supports32BitIndices { get; set; } = true;
 
     // ---- system ----
 
@@ -404,6 +406,7 @@ public static partial class Device
         GraphicsDeviceType = "Null"; GraphicsDeviceVersion = ""; GraphicsMemoryMB = 0; GraphicsShaderLevel = 50;
         _deviceId = null;
         MultiThreadedRendering = false; CopyTextureSupport = CopyTextureSupport.None;
+        Supports32BitIndices = true;
         QuitRequested = false;
         StartProcess = DefaultStartProcess;
     }

@@ -22,14 +22,26 @@ public sealed partial class HeadlessBackend
 
     /// <summary>Draws recorded since the last <see cref="ClearDraws"/>: texture draws, blits and material draws of camera renders.</summary>
     public List<DrawRecord> Draws { get; } = new();
-    public void ClearDraws() => Draws.Clear();
+    public void ClearDraws() { Draws.Clear(); LitDraws.Clear(); }
 
     /// <summary>Records material draws of a camera render, so tests see passes and sampling settings.</summary>
     void RecordCameraRender(Camera camera, RenderList renderers)
     {
         foreach (var item in renderers.Items)
+        {
             Draws.Add(Record("camera", camera.TargetTexture, camera, item.Mesh, item.SubMesh, item.Material, 0, -1));
+            if (item.Material.Shader.Program is not (ShaderProgram.Lit or ShaderProgram.VertexColor) || item.Mesh.IsDisposed) continue;
+            int n = _lightPacking.Pack(renderers.Lights, Renderer.TransformBounds(item.Mesh.Bounds, item.LocalToWorld));
+            LitDraws.Add(new LitDrawRecord(item.Mesh, item.Material,
+                _lightPacking.Position.AsSpan(0, n).ToArray(), _lightPacking.Direction.AsSpan(0, n).ToArray(), _lightPacking.Color.AsSpan(0, n).ToArray()));
+        }
     }
+
+    readonly LightPacking _lightPacking = new();
+
+    /// <summary>The scene lights each lit or vertex-colour draw of a camera render received (as the window programs get them),
+    /// since the last <see cref="ClearDraws"/>.</summary>
+    public List<LitDrawRecord> LitDraws { get; } = new();
 
     static DrawRecord Record(string kind, RenderTexture? target, Camera? camera, Mesh? mesh, int subMesh, Material m, int pass, int uv)
     {
@@ -179,4 +191,10 @@ public sealed partial class HeadlessBackend
         if (subMesh >= 0) Draws.Add(Record("mesh-now", camera.TargetTexture, camera, mesh, subMesh, material, 0, -1));
         else for (int s = 0; s < mesh.SubMeshCount; s++) Draws.Add(Record("mesh-now", camera.TargetTexture, camera, mesh, s, material, 0, -1));
     }
+}
+
+/// <summary>The packed lights of one lit draw: position (w type), direction (w cone cosine), colour × intensity (w range).</summary>
+public sealed record LitDrawRecord(Mesh Mesh, Material Material, System.Numerics.Vector4[] Position, System.Numerics.Vector4[] Direction, System.Numerics.Vector4[] Color)
+{
+    public int Count => Position.Length;
 }

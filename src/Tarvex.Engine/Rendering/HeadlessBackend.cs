@@ -49,12 +49,19 @@ public sealed partial class HeadlessBackend : IBackend
         var r = camera.PixelRect;
         var bg = camera.BackgroundColor;
         bg.A = 1f;
+        var sky = SkyShading.ActiveSky(camera);
         if (camera.TargetTexture is { } rt)
         {
             var px = Pixels(rt).Levels[0];
             var q = Quantize(bg, rt.Format);
             int x0 = System.Math.Clamp((int)r.X, 0, rt.Width), y0 = System.Math.Clamp((int)r.Y, 0, rt.Height);
             int x1 = System.Math.Clamp((int)MathF.Ceiling(r.XMax), 0, rt.Width), y1 = System.Math.Clamp((int)MathF.Ceiling(r.YMax), 0, rt.Height);
+            if (sky != null)
+            {
+                var fmt = rt.Format;
+                FillSky(camera, sky, x0, y0, x1, y1, (x, y, n, c) => px.AsSpan(y * rt.Width + x, n).Fill(Quantize(c, fmt)));
+                return;
+            }
             for (int y = y0; y < y1; y++) px.AsSpan(y * rt.Width + x0, x1 - x0).Fill(q);
             return;
         }
@@ -62,7 +69,34 @@ public sealed partial class HeadlessBackend : IBackend
         int w = Width, h = Height;
         int sx0 = System.Math.Clamp((int)r.X, 0, w), sy0 = System.Math.Clamp((int)r.Y, 0, h);
         int sx1 = System.Math.Clamp((int)MathF.Ceiling(r.XMax), 0, w), sy1 = System.Math.Clamp((int)MathF.Ceiling(r.YMax), 0, h);
+        if (sky != null)
+        {
+            var screen = _screen;
+            FillSky(camera, sky, sx0, sy0, sx1, sy1, (x, y, n, col) => screen.AsSpan(y * w + x, n).Fill(col));
+            return;
+        }
         for (int y = sy0; y < sy1; y++) _screen.AsSpan(y * w + sx0, sx1 - sx0).Fill(c);
+    }
+
+    /// <summary>Side of the pixel blocks that share one sky sample (pixels count exactly on small targets).</summary>
+    public int SkyBlock { get; set; } = 4;
+
+    /// <summary>Fills a pixel rectangle with the sky seen through the camera, one sample per block of pixels.</summary>
+    void FillSky(Camera camera, Material sky, int x0, int y0, int x1, int y1, Action<int, int, int, Color> fillRun)
+    {
+        var rect = camera.PixelRect;
+        int block = (x1 - x0) * (y1 - y0) <= 65536 ? 1 : System.Math.Max(1, SkyBlock);
+        var c2w = camera.CameraToWorldMatrix;
+        float t = MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
+        for (int by = y0; by < y1; by += block)
+            for (int bx = x0; bx < x1; bx += block)
+            {
+                float nx = (bx + block * 0.5f - rect.X) / rect.Width * 2 - 1, ny = (by + block * 0.5f - rect.Y) / rect.Height * 2 - 1;
+                var view = camera.Orthographic ? Vector3.UnitZ : new Vector3(nx * t * camera.Aspect, ny * t, 1);
+                var col = SkyShading.Sample(sky, Vector3.TransformNormal(view, c2w));
+                int n = System.Math.Min(block, x1 - bx);
+                for (int y = by; y < System.Math.Min(by + block, y1); y++) fillRun(bx, y, n, col);
+            }
     }
 
     public void DrawOverlay(Camera camera, OverlayBatch batch) { }

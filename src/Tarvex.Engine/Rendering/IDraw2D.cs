@@ -22,4 +22,8 @@ public interface IDraw2D
     /// <summary>Limits drawing to <paramref name="r"/> until <see cref="PopClip"/>; nested clips intersect.</summary>
     void PushClip(Rect r);
     void PopClip();
+    /// <summary>Turns everything drawn until <see cref="PopRotation"/> by <paramref name="degrees"/> anticlockwise on
+    /// screen about <paramref name="pivot"/> (GUI pixels); turns nest.</summary>
+    void PushRotation(Vector2 pivot, float degrees) { }
+    void PopRotation() { }
 }

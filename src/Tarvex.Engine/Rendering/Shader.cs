@@ -6,7 +6,7 @@ namespace Tarvex.Engine;
 /// GPU programs the backend has; several shader names map onto one program. <see cref="Custom"/> is a program of
 /// its own, loaded by name from a shader file (GLSL with passes, keywords, render state and properties).
 /// </summary>
-public enum ShaderProgram { Lit, Matcap, Unlit, VertexColor, Mask, Wireframe, Lines, Outline, Custom }
+public enum ShaderProgram { Lit, Matcap, Unlit, VertexColor, Mask, Wireframe, Lines, Outline, Custom, Sky, BarycentricWireframe }
 
 /// <summary>
 /// A shader known by name: its program, the properties it declares (what <see cref="Material.HasProperty"/> answers),
@@ -69,6 +69,11 @@ public sealed class Shader
     static readonly string[] MaskProps = ["_Color", "_MaskColor", "_MaskTex", "_Cull", "_Enabled", "_Strength"];
     static readonly string[] LineProps = ["_Color", "_Cull", "_ZTest", "_ZWrite", "_SrcBlend", "_DstBlend"];
     static readonly string[] OutlineProps = ["_OutlineColor", "_OutlineWidth"];
+    static readonly string[] BaryWireProps = ["_Color", "_WireColor", "_WireThickness", "_WireSmoothness", "_Cull"];
+    static readonly string[] SolidSkyProps = ["_Tint"];
+    static readonly string[] GradientSkyProps = ["_Tint", "_TopColor", "_BottomColor", "_Exponent"];
+    static readonly string[] AtmosphereSkyProps = ["_SkyTint", "_GroundColor", "_Exposure"];
+    static readonly string[] PanoramaSkyProps = ["_MainTex", "_Tint", "_Exposure", "_Rotation"];
 
     static readonly Dictionary<string, Shader> _byName = new(StringComparer.Ordinal);
     static Dictionary<string, string>? _files;
@@ -93,6 +98,11 @@ public sealed class Shader
         Register("Tarvex/Lines", ShaderProgram.Lines, 3000, LineProps);
         Register("Hidden/Internal-Colored", ShaderProgram.Lines, 3000, LineProps);
         Register("Tarvex/Outline", ShaderProgram.Outline, 3100, OutlineProps);
+        Register("Tarvex/BarycentricWireframe", ShaderProgram.BarycentricWireframe, 3000, BaryWireProps);
+        Register("Skybox/Solid", ShaderProgram.Sky, 1000, SolidSkyProps);
+        Register("Skybox/Gradient", ShaderProgram.Sky, 1000, GradientSkyProps);
+        Register("Skybox/Procedural", ShaderProgram.Sky, 1000, AtmosphereSkyProps);
+        Register("Skybox/Panoramic", ShaderProgram.Sky, 1000, PanoramaSkyProps);
     }
 
     /// <summary>Adds a name for one of the built-in programs (scene data may name shaders of its own).</summary>
@@ -161,7 +171,14 @@ public sealed class Shader
             return new ShaderProperty(name, ShaderPropertyType.Texture, Vector4.Zero, name == "_BumpMap" ? "bump" : "white");
         if (name.EndsWith("Color", StringComparison.Ordinal))
             return new ShaderProperty(name, ShaderPropertyType.Color, name == "_EmissionColor" ? Vector4.Zero : Vector4.One);
-        float d = name switch { "_Cull" => 2f, "_Smoothness" or "_Glossiness" => 0.5f, "_BumpScale" => 1f, _ => 0f };
+        if (name == "_Tint" || name == "_SkyTint")
+            return new ShaderProperty(name, ShaderPropertyType.Color, name == "_SkyTint" ? new Vector4(0.5f, 0.5f, 0.5f, 1) : Vector4.One);
+        if (name == "_TopColor" || name == "_BottomColor" || name == "_GroundColor") return new ShaderProperty(name, ShaderPropertyType.Color, Vector4.One);
+        float d = name switch
+        {
+            "_Cull" => 2f, "_Smoothness" or "_Glossiness" => 0.5f, "_BumpScale" => 1f, "_Exposure" or "_Exponent" => 1f,
+            "_WireThickness" => 1f, "_WireSmoothness" => 1f, _ => 0f,
+        };
         return new ShaderProperty(name, ShaderPropertyType.Float, new Vector4(d, 0, 0, 0));
     }
 

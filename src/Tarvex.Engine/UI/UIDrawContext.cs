@@ -34,6 +34,7 @@ public sealed class UIDrawContext
     }
 
     /// <summary>Screen rectangle (bottom-left origin) to GUI coordinates.</summary>
+    public Vector2 ToGui(Vector2 screen) => new(screen.X, _screenHeight - screen.Y);
     public Rect ToGui(Rect screen) => new(screen.X, _screenHeight - screen.Y - screen.Height, screen.Width, screen.Height);
 
     /// <summary>The colour with the context's alpha applied.</summary>

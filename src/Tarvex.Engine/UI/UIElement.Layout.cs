@@ -17,21 +17,65 @@ public sealed class CanvasGroup
 }
 
 /// <summary>
-/// Placement in the parent: screen mapping of an element's local space, pixels = Origin + local × Scale.
-/// Local space has its origin at the element's pivot, y up, in canvas units.
+/// Placement in the parent: screen mapping of an element's local space, pixels = Origin + R(local × Scale), R the
+/// turn by <see cref="Rotation"/> degrees anticlockwise (screen y up). Local space has its origin at the element's
+/// pivot, y up, in canvas units.
 /// </summary>
 internal struct UIFrame
 {
     public Vector2 Origin;
     public Vector2 Scale;
     public Rect Local;
+    /// <summary>Total turn about z of this element and its ancestors, degrees anticlockwise.</summary>
+    public float Rotation;
 
-    public readonly Rect ScreenRect
+    public readonly Vector2 Turn(Vector2 v) => Rotation == 0 ? v : UIFrame.Rotate(v, Rotation);
+
+    public static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        float r = degrees * MathF.PI / 180f, c = MathF.Cos(r), s = MathF.Sin(r);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+
+    /// <summary>Screen point of a local point.</summary>
+    public readonly Vector2 ToScreen(Vector2 local) => Origin + Turn(local * Scale);
+
+    /// <summary>Local point of a screen point.</summary>
+    public readonly Vector2 ToLocal(Vector2 screen)
+    {
+        var d = screen - Origin;
+        if (Rotation != 0) d = Rotate(d, -Rotation);
+        return d / Scale;
+    }
+
+    /// <summary>True when the screen point lies inside the (possibly turned) rectangle.</summary>
+    public readonly bool Contains(Vector2 screen)
+    {
+        if (Rotation == 0) return ScreenRect.Contains(screen);
+        var l = ToLocal(screen);
+        var r = Local;
+        return l.X >= MathF.Min(r.XMin, r.XMax) && l.X <= MathF.Max(r.XMin, r.XMax) && l.Y >= MathF.Min(r.YMin, r.YMax) && l.Y <= MathF.Max(r.YMin, r.YMax);
+    }
+
+    /// <summary>The screen rectangle without the turn (turned drawing happens about <see cref="Origin"/>).</summary>
+    public readonly Rect UnturnedRect
     {
         get
         {
             Vector2 a = Origin + Local.Min * Scale, b = Origin + Local.Max * Scale;
             return Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        }
+    }
+
+    /// <summary>Axis-aligned screen bounds of the (possibly turned) rectangle.</summary>
+    public readonly Rect ScreenRect
+    {
+        get
+        {
+            if (Rotation == 0) return UnturnedRect;
+            Vector2 a = ToScreen(Local.Min), b = ToScreen(Local.Max), c = ToScreen(new Vector2(Local.XMin, Local.YMax)), d = ToScreen(new Vector2(Local.XMax, Local.YMin));
+            return Rect.MinMax(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+                MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
         }
     }
 }
@@ -63,6 +107,11 @@ public partial class UIElement
     public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
     /// <summary>Size minus the distance between the anchors, canvas units; default (100, 100).</summary>
     public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
+    /// <summary>Turn of the element and its subtree about its pivot, degrees anticlockwise on screen (about z); default 0.
+    /// Drawing and hit tests follow it.</summary>
+    public float LocalRotation { get => _localRotation; set { if (_localRotation == value) return; _localRotation = value; UIRoot.MarkLayoutDirty(); } }
+    float _localRotation;
+
     /// <summary>Scale of the element and its subtree about its pivot; default (1, 1).</summary>
     public Vector2 LocalScale { get => _localScale; set => Set(ref _localScale, value); }
 
@@ -174,16 +223,14 @@ public partial class UIElement
     public Vector2 ScreenToLocal(Vector2 screen)
     {
         UIRoot.EnsureLayout();
-        var f = GetFrame();
-        return (screen - f.Origin) / f.Scale;
+        return GetFrame().ToLocal(screen);
     }
 
     /// <summary>Local point of this element to screen pixels (bottom-left origin).</summary>
     public Vector2 LocalToScreen(Vector2 local)
     {
         UIRoot.EnsureLayout();
-        var f = GetFrame();
-        return f.Origin + local * f.Scale;
+        return GetFrame().ToScreen(local);
     }
 
     /// <summary>Screen pixels per canvas unit at this element (the canvas scale times the scales above).</summary>
@@ -207,9 +254,10 @@ public partial class UIElement
         Vector2 pivotPos = aMin + span * _pivot + _anchoredPosition + VisualOffset + VisualOffsetFrac * size;
         return new UIFrame
         {
-            Origin = parent.Origin + pivotPos * parent.Scale,
+            Origin = parent.Origin + parent.Turn(pivotPos * parent.Scale),
             Scale = parent.Scale * _localScale * VisualScale,
             Local = new Rect(-_pivot * size, size),
+            Rotation = parent.Rotation + _localRotation,
         };
     }
 

@@ -162,6 +162,20 @@ public static partial class UIRoot
         float a = alpha * (g?.Alpha ?? 1f) * e.VisualAlpha;
         if (a <= 0.001f) return;
         interactable &= g?.Interactable ?? true;
+        // A turned element draws unturned under a turn of the 2D drawing about its pivot; its subtree inherits the turn.
+        bool turned = f.Rotation != 0;
+        var df = f;
+        if (turned)
+        {
+            ctx.Draw.PushRotation(ctx.ToGui(f.Origin), f.Rotation);
+            df.Rotation = 0;
+        }
+        try { DrawElement(ctx, e, df, a, interactable); }
+        finally { if (turned) ctx.Draw.PopRotation(); }
+    }
+
+    static void DrawElement(UIDrawContext ctx, UIElement e, UIFrame f, float a, bool interactable)
+    {
         var screenRect = f.ScreenRect;
         ctx.Set(e, screenRect, f.Scale.Y, a, interactable);
         e.OnDraw(ctx);
@@ -232,7 +246,7 @@ public static partial class UIRoot
         float a = alpha * (g?.Alpha ?? 1f) * e.VisualAlpha;
         if (a <= 0.001f) return;
         var r = f.ScreenRect;
-        if (e.RaycastTarget && clip.Contains(p) && r.Contains(p)) hits.Add(e);
+        if (e.RaycastTarget && clip.Contains(p) && f.Contains(p)) hits.Add(e);
         if (e.ClipChildren)
         {
             clip = Rect.MinMax(MathF.Max(clip.XMin, r.XMin), MathF.Max(clip.YMin, r.YMin), MathF.Min(clip.XMax, r.XMax), MathF.Min(clip.YMax, r.YMax));

@@ -404,9 +404,12 @@ public partial class PaintVerts
         else if (index > 10 && Tex(TextureName(store, "dictTextureBG")) is { } picture)
         {
             // A picture already among the backgrounds is selected again, any other is added.
-            int known = HorizontalWindows.pictures.FindIndex(p => p.Name == picture.Name);
-            if (known >= 0) { HorizontalWindows.index = HorizontalWindows.FirstPicture + known; HorizontalWindows.SideReload().Forget(); }
-            else HorizontalWindows.SideLoadTexture(picture).Forget();
+            if (HorizontalWindows.Instance is { } chooser)
+            {
+                int known = chooser.guibackgrounddefault.FindIndex(p => p != null && p.Name == picture.Name);
+                if (known >= 0) { HorizontalWindows.index = known; chooser.SideReload(0).Forget(); }
+                else chooser.SideLoadTexture(picture).Forget();
+            }
         }
         if (!store.HasKey("SelectionManager/PBR")) return;
         // The shading mode as saved: physically based, matcap, or the plain lit mode (both switches off).

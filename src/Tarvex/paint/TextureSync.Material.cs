@@ -307,7 +307,7 @@ public partial class TextureSync
         {
             foreach (var st in SceneObject.FindObjectsOfType<statusholder>())
             {
-                if (st.GetComponent<MeshFilter>() == null) continue;
+                if (st.GetComponent<MeshFilter>() == null && st.GetComponent<SkinnedMeshRenderer>() == null) continue;
                 var w = st.GetComponent<WireframeShader>() ?? st.SceneObject.AddComponent<WireframeShader>();
                 w.Generate();
             }
@@ -363,7 +363,7 @@ public partial class TextureSync
     public void SetLightIntensity(float value)
     {
         foreach (var (_, l) in SelectedLights()) l.Intensity = value;
-        LightsView.onColorchange?.Invoke();
+        LightsView.onColorchange = true;
     }
 
     /// <summary>Light type of the selected lights; directional ones get intensity 0.9, the others 100.</summary>

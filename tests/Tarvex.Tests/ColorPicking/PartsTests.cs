@@ -362,12 +362,11 @@ public class TexturePickerTests
         var c = new Color(0.1f, 0.2f, 0.3f, 0.4f);
         p.Result = c;
         Assert.Equal(c, p.PUBLIC_GetColor());
-        int redraws = 0;
-        LightsView.onColorchange = () => redraws++;
+        LightsView.onColorchange = false;
         var img = new Image("img") { Color = new Color(1, 1, 1, 0.9f) };
         p.PUBLIC_SetColor(img);
         Assert.Equal(c, img.Color);
-        Assert.Equal(1, redraws);
+        Assert.True(LightsView.onColorchange); // the light gizmos redraw
         img.Color = new Color(1, 1, 1, 0.9f);
         p.PUBLIC_SetColorOnly(img);
         Assert.Equal(c with { A = 0.9f }, img.Color);

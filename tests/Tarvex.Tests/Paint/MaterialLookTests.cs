@@ -250,10 +250,10 @@ public class MaterialLookTests
         rig.Sync.WireFrameCycle(2);
         Assert.True(SelectionManager.Instance!.wireframe);
         var overlay = rig.Object.GetComponent<WireframeShader>()!;
-        Assert.True(SceneObject.Exists(overlay.wire));
+        Assert.True(SceneObject.Exists(overlay.wireframeObject));
         rig.Sync.WireFrameCycle(0);
         Assert.False(SelectionManager.Instance.wireframe);
-        Assert.False(SceneObject.Exists(overlay.wire));
+        Assert.False(SceneObject.Exists(overlay.wireframeObject));
     }
 
     [Fact]
@@ -264,15 +264,14 @@ public class MaterialLookTests
         var light = lamp.AddComponent<Light>();
         var view = lamp.AddComponent<LightsView>();
         lamp.AddComponent<statusholder>().selected = true;
-        int redraws = 0;
-        LightsView.onColorchange = () => redraws++;
+        LightsView.onColorchange = false;
         foreach (var (type, intensity) in new[] { (1, 0.9f), (0, 100f), (2, 100f) })
         {
             rig.Sync.CycleThroughType(type);
             Assert.Equal(((LightType)type, type, intensity), (light.Type, view.type, light.Intensity));
         }
         rig.Sync.SetLightIntensity(3);
-        Assert.Equal((3f, 1), (light.Intensity, redraws));
+        Assert.Equal((3f, true), (light.Intensity, LightsView.onColorchange));
 
         var main = new SceneObject("sun");
         main.AddComponent<Light>();

@@ -146,7 +146,9 @@ public class ProjectLoaderTests
         PaintVerts.mergescene = true;
         Pump(f.Engine, PaintVerts.DownloadAndImportFileAsReloadScene("file://" + file, true, true, true, Quaternion.Identity, Vector3.Zero, Vector3.Zero));
         Pump(f.Engine, PaintVerts.DownloadAndImportFileAsReloadScene("file://" + file, true, true, true, Quaternion.Identity, Vector3.Zero, Vector3.Zero));
-        Assert.Equal(6, Roots().Length);
+        // Six model roots and the light's own root, made from the light template once.
+        Assert.Equal(6, Roots().Count(r => r.GetComponentsInChildren<LightsView>().Length == 0));
+        Assert.Single(Roots(), r => r.GetComponentsInChildren<LightsView>().Length > 0);
         var view = Assert.Single(SceneObject.FindObjectsOfType<LightsView>(), v => v.id == 42);
         var light = view.SceneObject.GetComponent<Light>()!;
         Assert.Equal((LightType.Point, 3f), (light.Type, light.Intensity));

@@ -45,6 +45,7 @@ public class ProjectWriterTests
         bulb.AddComponent<LightsView>().id = 7;
         b.Transform.Position = new Vector3(10, 0, 0);
         SelectionManager.Matcap = true;
+        RenderSettings.Skybox = null;                                            // the chooser's sky, taken away
 
         string folder = Path.Combine(f.DataFolder, "proj");
         Directory.CreateDirectory(folder);

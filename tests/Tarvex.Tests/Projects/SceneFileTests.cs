@@ -286,7 +286,8 @@ public class SceneFileTests
         Assert.DoesNotContain("Could not", Toast());
 
         var root = Roots().Single(r => r.Name == "Box");
-        var l = SceneObject.FindObjectsOfType<Light>().Single(x => x.SceneObject.Name == "Lamp");
+        // Its gizmo keeps an added light switched off while it is settled.
+        var l = SceneObject.FindObjectsOfType<Light>(true).Single(x => x.SceneObject.Name == "Lamp");
         Assert.Equal((LightType.Point, new Color(1, 0.5f, 0.25f, 1), 2.5f, 7f, LightShadows.Soft), (l.Type, l.Color, l.Intensity, l.Range, l.Shadows));
         var v = l.SceneObject.GetComponent<LightsView>()!;
         Assert.Equal((3, 2, light.Color), (v.id, v.type, v._Color));
@@ -314,8 +315,8 @@ public class SceneFileTests
         Assert.False(st.HasKey("dictMatBG") || st.HasKey("dictTextureBG"));
         Assert.Equal(3, st.GetInt("HorizontalWindows"));
 
-        Pump(f.Engine, HorizontalWindows.SideLoadTexture(Solid("Dawn", new Color32(9, 9, 9, 255))));
-        Pump(f.Engine, HorizontalWindows.SideLoadTexture(Solid("Sunset", new Color32(250, 120, 30, 255))));
+        Pump(f.Engine, HorizontalWindows.Instance!.SideLoadTexture(Solid("Dawn", new Color32(9, 9, 9, 255))));
+        Pump(f.Engine, HorizontalWindows.Instance!.SideLoadTexture(Solid("Sunset", new Color32(250, 120, 30, 255))));
         Assert.Equal(12, HorizontalWindows.index);
         Save(f, "Sky");
         Assert.True(SaveStore.TryParse(File.ReadAllBytes(file), out st, out _));
@@ -326,7 +327,9 @@ public class SceneFileTests
         HorizontalWindows.index = 0;
         Open(f, file);
         Assert.Equal(12, HorizontalWindows.index);
-        HorizontalWindows.pictures.Clear();
+        var chooser = HorizontalWindows.Instance!;
+        chooser.guibackgrounddefault.RemoveRange(HorizontalWindows.FirstPicture, chooser.guibackgrounddefault.Count - HorizontalWindows.FirstPicture);
+        chooser.skyBox.RemoveRange(HorizontalWindows.FirstPicture, chooser.skyBox.Count - HorizontalWindows.FirstPicture);
         HorizontalWindows.index = 0;
         RenderSettings.Skybox = null;
         Open(f, file);

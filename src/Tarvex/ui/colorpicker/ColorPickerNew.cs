@@ -159,7 +159,7 @@ public partial class ColorPickerNew : Behaviour
     public void PUBLIC_SetColor(Image img)
     {
         img.Color = Result;
-        LightsView.onColorchange?.Invoke();
+        LightsView.onColorchange = true;
     }
 
     /// <summary>The image takes <see cref="Result"/>'s red, green and blue and keeps its alpha.</summary>

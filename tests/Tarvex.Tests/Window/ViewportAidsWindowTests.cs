@@ -1,0 +1,95 @@
+using StbImageSharp;
+using Tarvex.Engine;
+
+namespace Tarvex.Tests.Window;
+
+/// <summary>Skies, custom sky pictures, the wireframe overlay and a moved light in the real editor.</summary>
+[Collection("Window")]
+public class ViewportAidsWindowTests
+{
+    static readonly (byte R, byte G, byte B) CameraColour = (41, 43, 48);
+
+    static int Diff((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
+        Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+
+    static int Brightness((byte R, byte G, byte B) p) => (p.R + p.G + p.B) / 3;
+
+    [WindowFact]
+    public void Entry3_DrawsAGradientSky_TopAndBottomUnlikeTheCameraColourAndEachOther()
+    {
+        var img = WindowApp.Screenshot("editor-sky3", frames: 40);
+        int x = img.Width / 2 + 330;
+        var top = img.At(x, 300);
+        var bottom = img.At(x, img.Height - 100);
+        Assert.True(Diff(top, CameraColour) > 12, $"top {top}");
+        Assert.True(Diff(bottom, CameraColour) > 12, $"bottom {bottom}");
+        Assert.True(Diff(top, bottom) > 12, $"top {top} bottom {bottom}");
+    }
+
+    [WindowFact]
+    public void ImportedRedPicture_TurnsTheBackgroundRed_TheModelStaysAsItWas()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tarvex-sky-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string png = Path.Combine(dir, "Red.png");
+        var px = new byte[64 * 32 * 4];
+        for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 3] = 255; }
+        File.WriteAllBytes(png, ImageCodec.EncodePng(px, 64, 32));
+        ImageResult img, plain;
+        try
+        {
+            Environment.SetEnvironmentVariable("TARVEX_PROBE_PICTURE", png);
+            img = WindowApp.Screenshot("editor-sky-picture", frames: 60);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("TARVEX_PROBE_PICTURE", null);
+            Directory.Delete(dir, true);
+        }
+        plain = WindowApp.Screenshot(null, frames: 60);
+        int cx = img.Width / 2, cy = img.Height / 2;
+        foreach (var (x, y) in new[] { (cx + 330, 300), (cx + 330, img.Height - 100), (cx - 300, cy) })
+        {
+            var p = img.At(x, y);
+            Assert.True(p.R > p.G + 20 && p.R > p.B + 20, $"background at {x},{y} is {p}");
+        }
+        Assert.True(Diff(img.At(cx, cy), plain.At(cx, cy)) <= 6, $"model centre {img.At(cx, cy)} was {plain.At(cx, cy)}");
+    }
+
+    [WindowFact]
+    public void WireframeView_OnAQuad_ShowsTheWiresAlongItsSidesAndDiagonal_AndTheSurfaceInsideBothTriangles()
+    {
+        var img = WindowApp.Screenshot("editor-wire-quad", frames: 40);
+        int cx = img.Width / 2, cy = img.Height / 2;
+        int row = cy + 60;
+        int x0 = -1, x1 = -1;
+        for (int x = cx - 40; x > 0; x--) if (Brightness(img.At(x, row)) < 100) { x0 = x; break; }
+        for (int x = cx + 100; x < img.Width; x++) if (Brightness(img.At(x, row)) < 100) { x1 = x; break; }
+        Assert.True(x0 > 0 && x1 > 0, "quad sides not found");
+        static bool Wire((byte R, byte G, byte B) p) => Brightness(p) < 32;
+        bool Near(int x, int y) { for (int d = -3; d <= 3; d++) if (Wire(img.At(x + d, y))) return true; return false; }
+        bool NearV(int x, int y) { for (int d = -3; d <= 3; d++) if (Wire(img.At(x, y + d))) return true; return false; }
+        Assert.True(Near(x0, row), $"no wire on the left side near {x0}");
+        Assert.True(Near(x1, row), $"no wire on the right side near {x1}");
+        Assert.True(Near(cx, cy) || NearV(cx, cy), "no wire on the diagonal");
+        int h = (x1 - x0) / 4;
+        Assert.True(Brightness(img.At(cx - h, cy - h)) > 120, $"upper triangle centre {img.At(cx - h, cy - h)}");
+        Assert.True(Brightness(img.At(cx + h, cy + h)) > 120, $"lower triangle centre {img.At(cx + h, cy + h)}");
+    }
+
+    [WindowFact]
+    public void GreenLight_MovedBesideTheModel_LightsItGreen_AndAfterTenSecondsItIsOffAgain()
+    {
+        var moved = WindowApp.Screenshot("editor-light-moved", frames: 40);
+        var idle = WindowApp.Screenshot("editor-light-idle", frames: 90);
+        var settled = WindowApp.Screenshot("editor-light-settled", frames: 90);
+        int cx = moved.Width / 2, cy = moved.Height / 2;
+        var points = new[] { (cx + 100, cy + 100), (cx + 70, cy + 130), (cx + 130, cy + 60) };
+        foreach (var (x, y) in points)
+        {
+            var p = moved.At(x, y);
+            Assert.True(p.G > p.R + 15 && p.G > p.B + 15, $"lit pixel at {x},{y} is {p}");
+            Assert.True(Diff(settled.At(x, y), idle.At(x, y)) <= 3, $"settled {settled.At(x, y)} idle {idle.At(x, y)} at {x},{y}");
+        }
+    }
+}
