@@ -285,12 +285,15 @@ public static class PolyFacePicker
         PolyFace? best = null;
         float bestT = float.PositiveInfinity;
         var v = mesh.Vertices;
+        Span<int> buffer = stackalloc int[192];
         foreach (var f in mesh.Faces)
         {
             bool bad = false;
             foreach (var i in f.Indexes) if ((uint)i >= (uint)v.Length) bad = true;
             if (bad) continue;
-            var t3 = mesh.TriangleIndexesOf(f);
+            int k = PolyMesh.TriangleEntryCount(f);
+            Span<int> t3 = k <= buffer.Length ? buffer[..k] : new int[k];
+            PolyMesh.WriteTriangles(f, v, t3);
             for (int i = 0; i + 2 < t3.Length; i += 3)
             {
                 var a = Vector3.Transform(v[t3[i]].Position, m);
