@@ -281,26 +281,46 @@ public sealed partial class PolyMesh : Component
     void WriteMesh(Mesh mesh)
     {
         int n = _verts.Length;
-        var pos = new Vector3[n]; var nrm = new Vector3[n]; var tan = new Vector4[n]; var col = new Color[n];
-        var uv = new Vector4[4][];
-        for (int c = 0; c < 4; c++) uv[c] = new Vector4[n];
-        for (int i = 0; i < n; i++)
+        var pool3 = System.Buffers.ArrayPool<Vector3>.Shared;
+        var pool4 = System.Buffers.ArrayPool<Vector4>.Shared;
+        var pos = pool3.Rent(n); var nrm = pool3.Rent(n); var tan = pool4.Rent(n);
+        var col = System.Buffers.ArrayPool<Color>.Shared.Rent(n);
+        var uv0 = pool4.Rent(n); var uv1 = pool4.Rent(n); var uv2 = pool4.Rent(n); var uv3 = pool4.Rent(n);
+        try
         {
-            var v = _verts[i];
-            pos[i] = v.Position; nrm[i] = v.Normal; tan[i] = v.Tangent; col[i] = v.Color;
-            uv[0][i] = v.Uv0; uv[1][i] = v.Uv1; uv[2][i] = v.Uv2; uv[3][i] = v.Uv3;
+            var verts = _verts;
+            void Split(int from, int to)
+            {
+                for (int i = from; i < to; i++)
+                {
+                    ref readonly var v = ref verts[i];
+                    pos[i] = v.Position; nrm[i] = v.Normal; tan[i] = v.Tangent; col[i] = v.Color;
+                    uv0[i] = v.Uv0; uv1[i] = v.Uv1; uv2[i] = v.Uv2; uv3[i] = v.Uv3;
+                }
+            }
+            const int Chunk = 16384;
+            if (n <= Chunk) Split(0, n);
+            else Parallel.For(0, (n + Chunk - 1) / Chunk, b => Split(b * Chunk, Math.Min(n, (b + 1) * Chunk)));
+            var subs = SubmeshTriangles(SubmeshCount());
+            mesh.Clear();
+            mesh.IndexFormat = n >= 65536 ? IndexFormat.UInt32 : IndexFormat.UInt16;
+            mesh.SetVertices(pos.AsSpan(0, n));
+            mesh.SetNormals(nrm.AsSpan(0, n));
+            mesh.SetTangents(tan.AsSpan(0, n));
+            mesh.SetColors(col.AsSpan(0, n));
+            mesh.SetUVs(0, (ReadOnlySpan<Vector4>)uv0.AsSpan(0, n));
+            mesh.SetUVs(1, (ReadOnlySpan<Vector4>)uv1.AsSpan(0, n));
+            mesh.SetUVs(2, (ReadOnlySpan<Vector4>)uv2.AsSpan(0, n));
+            mesh.SetUVs(3, (ReadOnlySpan<Vector4>)uv3.AsSpan(0, n));
+            mesh.SubMeshCount = subs.Count;
+            for (int s = 0; s < subs.Count; s++) mesh.SetTriangles(subs[s], s);
+            mesh.RecalculateBounds();
         }
-        var subs = SubmeshTriangles(SubmeshCount());
-        mesh.Clear();
-        mesh.IndexFormat = n >= 65536 ? IndexFormat.UInt32 : IndexFormat.UInt16;
-        mesh.Vertices = pos;
-        mesh.SetNormals(nrm);
-        mesh.SetTangents(tan);
-        mesh.SetColors(col);
-        for (int c = 0; c < 4; c++) mesh.SetUVs(c, uv[c]);
-        mesh.SubMeshCount = subs.Count;
-        for (int s = 0; s < subs.Count; s++) mesh.SetTriangles(subs[s], s);
-        mesh.RecalculateBounds();
+        finally
+        {
+            pool3.Return(pos); pool3.Return(nrm); pool4.Return(tan); System.Buffers.ArrayPool<Color>.Shared.Return(col);
+            pool4.Return(uv0); pool4.Return(uv1); pool4.Return(uv2); pool4.Return(uv3);
+        }
     }
 
     /// <summary>Refresh: normals only (each corner the mean face normal at its shared position), or with tangents,
