@@ -171,7 +171,7 @@ public sealed partial class PolyMesh : Component
     /// the same order, held in flat arrays.</summary>
     sealed class EdgeAdjacency
     {
-        readonly Dictionary<(int, int), int> _id;
+        readonly Dictionary<long, int> _id;
         readonly (int, int)[] _keys;
         readonly int[] _start;
         readonly (PolyFace Face, int Corner)[] _owners;
@@ -180,7 +180,7 @@ public sealed partial class PolyMesh : Component
         {
             int corners = 0;
             foreach (var f in faces) corners += f.Indexes.Length;
-            _id = new Dictionary<(int, int), int>(corners / 2 + 16);
+            _id = new Dictionary<long, int>(corners / 2 + 16, EdgeKeyComparer.Instance);
             var edgeOf = new int[corners];
             var keys = new List<(int, int)>(corners / 2 + 16);
             int k = 0;
@@ -190,7 +190,7 @@ public sealed partial class PolyMesh : Component
                 for (int i = 0; i < c.Length; i++, k++)
                 {
                     var key = Key(groupOf[c[i]], groupOf[c[i + 1 == c.Length ? 0 : i + 1]]);
-                    ref int slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_id, key, out bool found);
+                    ref int slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_id, Pack(key), out bool found);
                     if (!found) { slot = keys.Count; keys.Add(key); }
                     edgeOf[k] = slot;
                 }
@@ -212,9 +212,18 @@ public sealed partial class PolyMesh : Component
 
         public IEnumerable<(int, int)> Keys => _keys;
 
+        static long Pack((int, int) k) => ((long)k.Item1 << 32) | (uint)k.Item2;
+
+        sealed class EdgeKeyComparer : IEqualityComparer<long>
+        {
+            public static readonly EdgeKeyComparer Instance = new();
+            public bool Equals(long a, long b) => a == b;
+            public int GetHashCode(long k) => (int)(((ulong)k * 0x9E3779B97F4A7C15UL) >> 32);
+        }
+
         public bool TryGetValue((int, int) key, out ArraySegment<(PolyFace Face, int Corner)> owners)
         {
-            if (!_id.TryGetValue(key, out int e)) { owners = default; return false; }
+            if (!_id.TryGetValue(Pack(key), out int e)) { owners = default; return false; }
             owners = new ArraySegment<(PolyFace, int)>(_owners, _start[e], _start[e + 1] - _start[e]);
             return true;
         }
