@@ -95,17 +95,14 @@ public sealed partial class PolyMesh : Component
         for (int c = 0; c < 4; c++) uv[c] = mesh.GetUVDimension(c) > 0 ? mesh.GetUVSpan(c).ToArray() : [];
         var nrm = normals ? mesh.NormalsSpan : default;
         var tan = normals ? mesh.Tangents : [];
-        for (int i = 0; i < _verts.Length; i++)
+        int n = _verts.Length;
+        bool hc = col.Length == n, h0 = uv[0].Length == n, h1 = uv[1].Length == n, h2 = uv[2].Length == n, h3 = uv[3].Length == n;
+        bool hn = nrm.Length == n, ht = tan.Length == n;
+        for (int i = 0; i < n; i++)
         {
-            var v = _verts[i];
-            if (col.Length == _verts.Length) v = v with { Color = col[i] };
-            if (uv[0].Length == _verts.Length) v = v with { Uv0 = uv[0][i] };
-            if (uv[1].Length == _verts.Length) v = v with { Uv1 = uv[1][i] };
-            if (uv[2].Length == _verts.Length) v = v with { Uv2 = uv[2][i] };
-            if (uv[3].Length == _verts.Length) v = v with { Uv3 = uv[3][i] };
-            if (nrm.Length == _verts.Length) v = v with { Normal = nrm[i] };
-            if (tan.Length == _verts.Length) v = v with { Tangent = tan[i] };
-            _verts[i] = v;
+            ref readonly var v = ref _verts[i];
+            _verts[i] = new PolyVertex(v.Position, hn ? nrm[i] : v.Normal, ht ? tan[i] : v.Tangent, hc ? col[i] : v.Color,
+                h0 ? uv[0][i] : v.Uv0, h1 ? uv[1][i] : v.Uv1, h2 ? uv[2][i] : v.Uv2, h3 ? uv[3][i] : v.Uv3);
         }
     }
 
