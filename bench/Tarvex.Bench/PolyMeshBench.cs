@@ -47,18 +47,6 @@ static class PolyMeshBench
     {
         var pm = NewPoly(1, 1);
         var (v, f) = QuadGrid(316, 316);
-        for (int rep = 0; rep < 4; rep++)
-        {
-            var faces0 = Clone(f);
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            var vc = (PolyVertex[])v.Clone(); double t0 = sw.Elapsed.TotalMilliseconds;
-            var subs = pm.SubmeshTriangles(1); double t1 = sw.Elapsed.TotalMilliseconds;
-            pm.RebuildFromPositionsAndFaces(vc, faces0); double t2 = sw.Elapsed.TotalMilliseconds;
-            pm.SubmeshTriangles(1); double t3 = sw.Elapsed.TotalMilliseconds;
-            pm.SharedVertices.Count.ToString(); double t4 = sw.Elapsed.TotalMilliseconds;
-            pm.FacesOfEdge(new PolyEdge(0, 1)); double t5 = sw.Elapsed.TotalMilliseconds;
-            Console.WriteLine($"prof clone {t0:F1} rebuild {t2 - t1:F1} subtris {t3 - t2:F1} groups {t4 - t3:F1} adj {t5 - t4:F1}");
-        }
         ctx.Report("polymesh.build.100k", "ms", () =>
         {
             var faces = Clone(f);

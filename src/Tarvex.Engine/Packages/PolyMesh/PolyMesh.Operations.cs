@@ -38,10 +38,25 @@ public sealed partial class PolyMesh
     int AddVertex(List<PolyVertex> v, PolyVertex x) { v.Add(x); return v.Count - 1; }
 
     // Splits every face holding the group edge (ga, gb) at t along it (from ga); returns, per face, the new corner.
-    Dictionary<PolyFace, int> SplitEdge(List<PolyVertex> v, int ga, int gb, float t)
+    // With adj (built on the current face list before any split of this operation) only the faces along the edge are
+    // visited, in face order: splits add no edge between original groups, so no other face can match.
+    Dictionary<PolyFace, int> SplitEdge(List<PolyVertex> v, int ga, int gb, float t, EdgeAdjacency? adj = null)
     {
         var made = new Dictionary<PolyFace, int>(ReferenceEqualityComparer.Instance);
-        foreach (var f in Faces)
+        if (adj == null) { foreach (var f in Faces) SplitEdgeOf(f, v, ga, gb, t, made); return made; }
+        if (!adj.TryGetValue(Key(ga, gb), out var owners)) return made;
+        PolyFace? last = null;
+        foreach (var (f, _) in owners)
+        {
+            if (ReferenceEquals(f, last)) continue;
+            last = f;
+            SplitEdgeOf(f, v, ga, gb, t, made);
+        }
+        return made;
+    }
+
+    void SplitEdgeOf(PolyFace f, List<PolyVertex> v, int ga, int gb, float t, Dictionary<PolyFace, int> made)
+    {
         {
             var c = f.Indexes;
             for (int k = 0; k < c.Length; k++)
@@ -59,7 +74,6 @@ public sealed partial class PolyMesh
                 break;
             }
         }
-        return made;
     }
 
     // ---------------------------------------------------------------- connect
@@ -82,7 +96,8 @@ public sealed partial class PolyMesh
             foreach (var f in list)
                 foreach (var e in EdgesOf(f))
                     if (done.Add(GroupKey(e))) keys.Add(GroupKey(e));
-            foreach (var k in keys) SplitEdge(v, k.Item1, k.Item2, 0.5f);
+            var adj = Adjacency();
+            foreach (var k in keys) SplitEdge(v, k.Item1, k.Item2, 0.5f, adj);
             _verts = v.ToArray();
             _groupsStale = true;
             EnsureGroups();
@@ -175,7 +190,8 @@ public sealed partial class PolyMesh
             var hitFaces = Faces.Where(f => EdgesOf(f).Count(e => wanted.Contains(GroupKey(e))) >= 2).ToList();
             if (hitFaces.Count == 0) return (new List<PolyFace>(), new List<PolyEdge>());
             var mids = new Dictionary<(int, int), Dictionary<PolyFace, int>>();
-            foreach (var k in wanted) mids[k] = SplitEdge(v, k.Item1, k.Item2, 0.5f);
+            var adj = Adjacency();
+            foreach (var k in wanted) mids[k] = SplitEdge(v, k.Item1, k.Item2, 0.5f, adj);
             var newFaces = new List<PolyFace>();
             var newEdges = new List<PolyEdge>();
             foreach (var f in hitFaces)
