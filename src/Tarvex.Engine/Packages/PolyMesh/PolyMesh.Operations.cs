@@ -26,7 +26,8 @@ public sealed partial class PolyMesh
 
     void CheckFaces(IEnumerable<PolyFace> faces)
     {
-        foreach (var f in faces) if (!Faces.Contains(f)) throw new ArgumentException("The face is not part of this mesh");
+        var all = new HashSet<PolyFace>(Faces, ReferenceEqualityComparer.Instance);
+        foreach (var f in faces) if (!all.Contains(f)) throw new ArgumentException("The face is not part of this mesh");
     }
 
     void CheckEdges(IEnumerable<PolyEdge> edges)
@@ -102,6 +103,7 @@ public sealed partial class PolyMesh
             _groupsStale = true;
             EnsureGroups();
             var result = new List<PolyFace>();
+            var replaced = new Dictionary<PolyFace, List<PolyFace>>(ReferenceEqualityComparer.Instance);
             foreach (var f in list)
             {
                 var c = f.Indexes;
@@ -113,8 +115,6 @@ public sealed partial class PolyMesh
                 int n = ring.Count / 2;
                 foreach (var i in ring) centre += v[i].Position;
                 centre /= ring.Count;
-                int fi = Faces.IndexOf(f);
-                Faces.RemoveAt(fi);
                 var made = new List<PolyFace>(n);
                 for (int q = 0; q < n; q++)
                 {
@@ -126,9 +126,15 @@ public sealed partial class PolyMesh
                     };
                     made.Add(new PolyFace { Indexes = quad, SubmeshIndex = f.SubmeshIndex, Uv = f.Uv, SmoothingGroup = f.SmoothingGroup, ManualUV = f.ManualUV });
                 }
-                Faces.InsertRange(fi, made);
+                replaced[f] = made;
                 result.AddRange(made);
             }
+            // Each face gives way to its quads in place.
+            var order = new List<PolyFace>(Faces.Count + result.Count);
+            foreach (var f in Faces)
+                if (replaced.TryGetValue(f, out var made)) order.AddRange(made); else order.Add(f);
+            Faces.Clear();
+            Faces.AddRange(order);
             _verts = v.ToArray();
             Compact();
             return result;
