@@ -26,8 +26,14 @@ public sealed partial class PolyMesh
 
     void CheckFaces(IEnumerable<PolyFace> faces)
     {
-        var all = new HashSet<PolyFace>(Faces, ReferenceEqualityComparer.Instance);
-        foreach (var f in faces) if (!all.Contains(f)) throw new ArgumentException("The face is not part of this mesh");
+        // A set pays off only for many faces (single-face operations run in loops).
+        if (!faces.TryGetNonEnumeratedCount(out int count) || count > 16)
+        {
+            var all = new HashSet<PolyFace>(Faces, ReferenceEqualityComparer.Instance);
+            foreach (var f in faces) if (!all.Contains(f)) throw new ArgumentException("The face is not part of this mesh");
+            return;
+        }
+        foreach (var f in faces) if (!Faces.Contains(f)) throw new ArgumentException("The face is not part of this mesh");
     }
 
     void CheckEdges(IEnumerable<PolyEdge> edges)
