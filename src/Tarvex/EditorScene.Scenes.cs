@@ -23,6 +23,11 @@ public static partial class EditorScene
         public InputField DialogTitle = null!;
         public Button DialogSave = null!, DialogCancel = null!;
         public directory_example SaveConfirm = null!;
+        /// <summary>The autosave dropdown and its countdown box.</summary>
+        public Dropdown Autosave = null!;
+        public Panel AutosaveBox = null!;
+        public Label AutosaveCount = null!;
+        public Button AutosaveCancel = null!;
         public Toggle SelectToDelete = null!, Merge = null!, LoadMaterials = null!, RowTemplate = null!;
         public ScrollView Rows = null!;
         public Panel Panel = null!;

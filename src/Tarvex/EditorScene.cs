@@ -38,6 +38,8 @@ public static partial class EditorScene
         BuildGallery();
         BuildExport();
         BuildScenes();
+        BuildAutosave();
+        BuildLibraries();
         // Last, so its late step sees every other step of the frame.
         new SceneObject("IdlePacer").AddComponent<IdlePacer>();
     }

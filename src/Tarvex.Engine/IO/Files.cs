@@ -135,3 +135,41 @@ public static class Files
         return current;
     }
 }
+
+/// <summary>What a path leads to once links are followed.</summary>
+public enum EntryKind { Missing, Regular, Directory, Other }
+
+/// <summary>The kind of a file-system entry (links followed): regular files, folders and the rest (pipes, sockets,
+/// devices), which must never be opened for reading as files.</summary>
+public static unsafe class FileKinds
+{
+    // The runtime's own native shim: its status record starts with two ints, flags then mode.
+    [System.Runtime.InteropServices.DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    static extern int SystemNativeStat(string path, byte* status);
+
+    static bool _noShim;
+
+    /// <summary>The kind of <paramref name="path"/>; a broken link or a link loop is missing.</summary>
+    public static EntryKind Of(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return EntryKind.Missing;
+        if (OperatingSystem.IsWindows() || _noShim)
+        {
+            if (Directory.Exists(path)) return EntryKind.Directory;
+            if (!File.Exists(path)) return EntryKind.Missing;
+            return (File.GetAttributes(path) & FileAttributes.Device) != 0 ? EntryKind.Other : EntryKind.Regular;
+        }
+        try
+        {
+            byte* status = stackalloc byte[512];
+            if (SystemNativeStat(path, status) != 0) return EntryKind.Missing;
+            int type = *(int*)(status + 4) & 0xF000;
+            return type switch { 0x8000 => EntryKind.Regular, 0x4000 => EntryKind.Directory, _ => EntryKind.Other };
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _noShim = true;
+            return Of(path);
+        }
+    }
+}

@@ -7,6 +7,9 @@ namespace Tarvex.Engine;
 /// <summary>Screen orientation; on the desktop it follows the window's aspect unless set.</summary>
 public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight }
 
+/// <summary>Desktop operating-system families.</summary>
+public enum PlatformFamily { Linux, Windows, MacOS }
+
 /// <summary>Kinds of texture copy the graphics device supports.</summary>
 [Flags]
 public enum CopyTextureSupport
@@ -224,6 +227,15 @@ public static partial class Device
     /// </summary>
     public static string[] ExportFiles(IReadOnlyList<string> paths, Action<bool>? done = null)
     {
+        if (ExportHandler is { } handler && paths is { Count: > 0 })
+        {
+            // The handler answers later; the outcome reaches done exactly once whatever the handler does.
+            int answered = 0;
+            void Once(bool ok) { if (Interlocked.Exchange(ref answered, 1) == 0) done?.Invoke(ok); }
+            try { handler(paths, Once); }
+            catch { Once(false); throw; }
+            return [];
+        }
         try
         {
             var copies = CopySet("Exports", paths);
@@ -320,12 +332,75 @@ public static partial class Device
 
     static bool Taken(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
 
+    /// <summary>
+    /// Where <see cref="ExportFiles"/> hands a set when set (the editor's folder choice): it receives the set and a
+    /// callback for the outcome, and answers later. Null keeps the "Exports" copy.
+    /// </summary>
+    public static Action<IReadOnlyList<string>, Action<bool>>? ExportHandler { get; set; }
+
+    // ---- platform and user folders ----
+
+    static PlatformFamily? _platform;
+    static string[]? _drives;
+
+    /// <summary>The desktop family, from the OS unless set (tests).</summary>
+    public static PlatformFamily Platform
+    {
+        get => _platform ?? (System.OperatingSystem.IsWindows() ? PlatformFamily.Windows : System.OperatingSystem.IsMacOS() ? PlatformFamily.MacOS : PlatformFamily.Linux);
+        set => _platform = value;
+    }
+
+    /// <summary>The logical drive roots; empty off Windows unless set (tests).</summary>
+    public static string[] LogicalDrives
+    {
+        get => _drives ?? (Platform == PlatformFamily.Windows && System.OperatingSystem.IsWindows() ? Environment.GetLogicalDrives() : []);
+        set => _drives = value;
+    }
+
+    /// <summary>The user's home folder.</summary>
+    public static string HomeFolder => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) is { Length: > 0 } h ? h : Path.GetPathRoot(AppContext.BaseDirectory) ?? "/";
+
+    /// <summary>The user's pictures folder: the desktop's user-folder setting when it names an existing folder, else
+    /// "Pictures" in the home folder when it exists, else the home folder.</summary>
+    public static string PicturesFolder
+    {
+        get
+        {
+            string home = HomeFolder;
+            if (UserDirSetting("XDG_PICTURES_DIR", home) is { } set && Directory.Exists(set)) return set;
+            string pictures = Path.Combine(home, "Pictures");
+            return Directory.Exists(pictures) ? pictures : home;
+        }
+    }
+
+    // The user-dirs file of the desktop: lines KEY="$HOME/Folder" or KEY="/absolute".
+    static string? UserDirSetting(string key, string home)
+    {
+        try
+        {
+            string config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } c ? c : Path.Combine(home, ".config");
+            string file = Path.Combine(config, "user-dirs.dirs");
+            if (!File.Exists(file) || new FileInfo(file).Length > 64 * 1024) return null;
+            foreach (var raw in File.ReadLines(file))
+            {
+                var line = raw.Trim();
+                if (!line.StartsWith(key + "=", StringComparison.Ordinal)) continue;
+                var value = line[(key.Length + 1)..].Trim().Trim('"');
+                if (value.StartsWith("$HOME", StringComparison.Ordinal)) value = home + value[5..];
+                return Path.IsPathFullyQualified(value) ? value : null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return null;
+    }
+
     /// <summary>Back to desktop defaults (tests).</summary>
     internal static void Reset()
     {
         ScreenWidth = 1280; ScreenHeight = 720; Dpi = 96f;
         _orientation = null;
         IsPhone = false;
+        _platform = null; _drives = null; ExportHandler = null;
         GraphicsDeviceType = "Null"; GraphicsDeviceVersion = ""; GraphicsMemoryMB = 0; GraphicsShaderLevel = 50;
         _deviceId = null;
         MultiThreadedRendering = false; CopyTextureSupport = CopyTextureSupport.None;

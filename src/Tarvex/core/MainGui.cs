@@ -40,6 +40,8 @@ public partial class MainGui
     public List<string> commentquotes = new(), savestatefile = new();
 
     public bool deletetexPath;
+    /// <summary>Pictures of the libraries' add tile and "none" tile.</summary>
+    public Texture2D? addnewtexture, none_null_texture;
     public Texture2D? onlinetex;
     public bool doAgreement, doShowTips;
     public int voted;

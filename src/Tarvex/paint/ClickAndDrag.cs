@@ -561,7 +561,7 @@ public class ClickAndDrag2D : Behaviour
 }
 
 /// <summary>Image cropping: a rectangle of a texture by placement.</summary>
-public static class CropScale
+public static partial class CropScale
 {
     public enum Placement { Center, TopLeft, Custom }
 

@@ -1,38 +1,87 @@
+using System.Globalization;
 using Tarvex;
 using Tarvex.Engine;
 
 namespace Fyleon;
 
+/// <summary>Called by Save with the current folder, by Cancel with the empty string.</summary>
+public delegate void FileBrowserCallback(string path);
+
+/// <summary>An icon for files of one extension (without the dot, compared exactly).</summary>
+public sealed class FileIcon
+{
+    public string extension = "";
+    public Texture2D? icon;
+}
+
 /// <summary>
-/// The in-app file browser: a folder's subfolders and files with sizes, a path field, Open and Cancel. It answers the
-/// file picker's requests (Open then hands the chosen path back); opened by itself, Open imports a chosen ".obj" through
-/// the multi-part route and sends ".stl" to the STL entry.
+/// The in-app file browser: a breadcrumb of the current folder, its folders then files with sizes and icons, a path
+/// field, a search field and a file-name field, with Open, Save and Cancel. Opened by itself, Open imports a chosen
+/// model; it also answers the file picker's requests (Open hands the chosen paths back) and, in folder-picking mode,
+/// the export's choice of a folder. One folder is listed at a time, never recursively; rows are made only for the
+/// visible part of a long folder.
 /// </summary>
 public class FileBrowser : Behaviour
 {
     public static FileBrowser? Instance;
 
-    public Panel? panel;
+    // ---- settings ----
+    public string defaultPath = "";
+    public bool selectDirectory, showFiles, canCancel = true;
+    public string fileFormat = "";
+    public bool searchCaseSensitive;
+    public UIElement? overlay;
+    public Panel? window;
+    public Button? fileButtonTemplate, directoryButtonTemplate;
+    public UIElement? fileContent, dirContent;
+    public ScrollView? fileScroll;
+    public InputField? currentPathField, searchField, FilenameData;
+    public Button? searchCancelButton, cancelButton, selectButton, saveButton;
+    public Texture2D? folderIcon, defaultIcon, selectedSprite;
+    public List<FileIcon> fileIcons = [];
     /// <summary>The panel's heading: what the open request is for.</summary>
     public Label? title;
-    public const string ModelTitle = "Open a model (path or web address)", PictureTitle = "Open pictures";
-    public InputField? pathField;
-    public Label? folderLabel;
-    public UIElement? rowsContent;
-    public Button? rowTemplateStyle;
+    public const string ModelTitle = "Open a model (path or web address)", PictureTitle = "Open pictures", ExportTitle = "Export to a folder";
+    /// <summary>The replace prompt of an export into a folder where names are taken.</summary>
+    public Panel? promptPanel;
+    public Label? promptLabel;
 
-    /// <summary>Most rows listed for one folder.</summary>
-    public const int MaxRows = 300;
-    /// <summary>The browser's own route warns above this size and refuses above the second (KB).</summary>
-    public const long WarnKB = 10_000, StopKB = 100_000;
+    /// <summary>Open warns above this size and stops above the second (KB), unless <see cref="fileFormat"/> holds "zvk".</summary>
+    public const float WarnKB = 10000, StopKB = 100000;
+    /// <summary>Height of one file row.</summary>
+    public const float RowHeight = 24;
 
-    public string currentDirectory = "";
-    public readonly List<(string name, bool folder, long size)> entries = [];
+    // ---- state ----
+    public string currentPath = "", search = "", filename = "";
+    public string slash = Path.DirectorySeparatorChar.ToString();
+    public List<string> drives = [];
+    public readonly List<FileButton> fileButtons = [];
+    public readonly List<DirectoryButton> dirButtons = [];
+    public int selected = -1;
+    public FileBrowserCallback? callback;
+
+    /// <summary>Indices of the rows the search leaves shown, in order.</summary>
+    public IReadOnlyList<int> ShownRows => _shown;
+    readonly List<int> _shown = [];
+    readonly List<(Button row, Image? icon, Label? label)> _pool = [];
+    readonly List<int> _poolIndex = [];
+    int _boundFirst = -1, _boundVersion = -1, _version;
+
     bool _forPicker;
+    (IReadOnlyList<string> set, Action<bool> done)? _export;
+    (string format, bool dir, bool files, bool nameReadOnly)? _saved;
 
     public override void Awake()
     {
         Instance = this;
+        slash = Path.DirectorySeparatorChar.ToString();
+        if (maxCamera.IsMobileDevice) defaultPath = "/storage";
+        else if (Device.Platform == PlatformFamily.Windows)
+        {
+            defaultPath = "/tarvex";
+            drives = [.. Device.LogicalDrives];
+        }
+        else if (string.IsNullOrEmpty(defaultPath)) defaultPath = Device.HomeFolder;
         FilePicker.Requested += OnPickerRequest;
     }
 
@@ -42,126 +91,741 @@ public class FileBrowser : Behaviour
         if (Instance == this) Instance = null;
     }
 
+    /// <summary>Full path of the selected row, or null.</summary>
+    public string? SelectedPath => selected >= 0 && selected < fileButtons.Count ? fileButtons[selected].fullPath : null;
+
+    /// <summary>True while the browser is on show.</summary>
+    public bool IsShown => window != null ? window.ActiveSelf && window.Open : currentPath.Length > 0;
+
+    // ---- showing ----
+
+    /// <summary>Shows the browser for its own import route (a picker request still open is cancelled).</summary>
+    public void Show() => Show(null);
+
+    public void Show(FileBrowserCallback? cb)
+    {
+        if (_export != null) { FinishExport(false); RestoreSettings(); }
+        if (!_forPicker && FilePicker.IsPending) FilePicker.Complete(null);
+        if (!_forPicker && _export == null && title != null) title.Text = ModelTitle;
+        GotoDirectory(defaultPath);
+        if (currentPath.Length == 0 && !(Device.Platform == PlatformFamily.Windows && defaultPath.Length == 0)) GotoDirectory(Device.HomeFolder);
+        UpdateUI();
+        callback = cb;
+        overlay?.SetActive(true);
+        if (window != null) { window.SetActive(true); window.Open = true; }
+    }
+
     void OnPickerRequest()
     {
+        if (_export != null) { FinishExport(false); RestoreSettings(); }
         _forPicker = true;
         var types = FilePicker.PendingTypes;
         bool pictures = types is { Length: > 0 } && types.All(t => TextureSync.ImageTypes.Contains(t, StringComparer.OrdinalIgnoreCase));
         if (title != null) title.Text = pictures ? PictureTitle : ModelTitle;
-        Open(null);
+        Remember();
+        fileFormat = pictures ? string.Join("|", types!.Select(t => t.TrimStart('.'))) : "";
+        selectDirectory = false;
+        string start = defaultPath;
+        if (pictures) defaultPath = Device.PicturesFolder;
+        Show(null);
+        defaultPath = start;
     }
 
-    /// <summary>Shows the browser for its own import route.</summary>
-    public void Show()
-    {
-        if (FilePicker.IsPending) FilePicker.Complete(null);
-        _forPicker = false;
-        if (title != null) title.Text = ModelTitle;
-        Open(null);
-    }
-
-    void Open(string? folder)
-    {
-        GotoDirectory(folder ?? (currentDirectory.Length > 0 && Directory.Exists(currentDirectory) ? currentDirectory : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
-        if (panel != null) panel.Open = true;
-    }
+    // Settings a picker request or an export changes for one showing; Hide puts them back.
+    void Remember() => _saved ??= (fileFormat, selectDirectory, showFiles, FilenameData?.ReadOnly ?? false);
 
     public void Hide()
     {
-        if (panel != null) panel.Open = false;
+        if (selected >= 0 && selected < fileButtons.Count) fileButtons[selected].Unselect();
+        currentPath = "";
+        search = "";
+        filename = "";
+        selected = -1;
+        searchField?.SetValueWithoutNotify("");
+        FilenameData?.SetValueWithoutNotify("");
+        overlay?.SetActive(false);
+        if (window != null) window.Open = false;
+        if (_export != null) FinishExport(false);
+        if (_promptAnswer is { } pending) { _promptAnswer = null; pending(false); }
+        if (_forPicker) { _forPicker = false; FilePicker.Complete(null); }
+        RestoreSettings();
     }
 
-    /// <summary>Lists <paramref name="path"/>: folders first, then files, each by name; unreadable folders give a toast.</summary>
+    void RestoreSettings()
+    {
+        if (_saved is { } s)
+        {
+            (fileFormat, selectDirectory, showFiles) = (s.format, s.dir, s.files);
+            if (FilenameData != null) FilenameData.ReadOnly = s.nameReadOnly;
+            _saved = null;
+        }
+        selectButton?.SetActive(true);
+        if (title != null) title.Text = ModelTitle;
+    }
+
+    // ---- folders ----
+
+    /// <summary>Lists <paramref name="path"/> (the empty path: the drive list on Windows, else the home folder); a
+    /// folder link moves to its target's real path; a missing folder is logged and changes nothing.</summary>
     public void GotoDirectory(string path)
+    {
+        path ??= "";
+        if (path.Length > 0 && path == currentPath) return;
+        if (path.Length == 0)
+        {
+            if (Device.Platform == PlatformFamily.Windows) { SetCurrent(""); return; }
+            path = maxCamera.IsMobileDevice ? "/storage" : Device.HomeFolder;
+        }
+        string? real = RealFolder(path);
+        if (real == null)
+        {
+            Log.Error("Fyleon: Directory doesn't exist:\n" + path);
+            return;
+        }
+        if (real == currentPath) return;
+        SetCurrent(real);
+    }
+
+    void SetCurrent(string path)
+    {
+        currentPath = path;
+        if (currentPathField != null) currentPathField.SetValueWithoutNotify(currentPath);
+        SimpleObjectDemo.fileid = currentPath;
+        selected = -1;
+        UpdateFileList();
+        UpdateDirectoryList();
+    }
+
+    /// <summary>The folder at <paramref name="path"/> with a link at its end resolved to the real folder, or null.</summary>
+    static string? RealFolder(string path)
     {
         try
         {
-            var dir = new DirectoryInfo(path);
-            var list = new List<(string, bool, long)>();
-            foreach (var d in dir.EnumerateDirectories().OrderBy(d => d.Name, StringComparer.OrdinalIgnoreCase).Take(MaxRows)) list.Add((d.Name, true, 0));
-            foreach (var f in dir.EnumerateFiles().OrderBy(f => f.Name, StringComparer.OrdinalIgnoreCase).Take(MaxRows - list.Count)) list.Add((f.Name, false, f.Length));
-            entries.Clear();
-            entries.AddRange(list);
-            currentDirectory = dir.FullName;
-            SimpleObjectDemo.fileid = currentDirectory;
+            var full = Path.GetFullPath(path);
+            if (!Directory.Exists(full)) return null;
+            var info = new DirectoryInfo(full);
+            if (info.LinkTarget != null && info.ResolveLinkTarget(true) is { } target) full = Path.GetFullPath(target.FullName);
+            if (full.Length > 1) full = full.TrimEnd(Path.DirectorySeparatorChar);
+            return Directory.Exists(full) ? full : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException) { return null; }
+    }
+
+    /// <summary>Rebuilds the rows: sub-folders then files of <see cref="currentPath"/> in the file system's order.</summary>
+    public void UpdateFileList()
+    {
+        fileButtons.Clear();
+        selected = -1;
+        if (Device.Platform == PlatformFamily.Windows && currentPath.Length == 0)
         {
-            AppMessages.showToast("Could not open " + Path.GetFileName(path.TrimEnd('/')) + ": " + e.Message);
+            foreach (var d in drives) CreateFileButton(d, d, 0, true, fileButtons.Count);
+            FilterList();
             return;
         }
-        pathField?.SetValueWithoutNotify(currentDirectory);
-        if (folderLabel != null) folderLabel.Text = currentDirectory;
-        BuildRows();
+        var folders = new List<Entry>();
+        var files = new List<Entry>();
+        bool listFiles = !selectDirectory || showFiles;
+        try
+        {
+            var options = new EnumerationOptions { RecurseSubdirectories = false, IgnoreInaccessible = false, AttributesToSkip = 0, ReturnSpecialDirectories = false };
+            var listing = new System.IO.Enumeration.FileSystemEnumerable<Entry>(currentPath, (ref System.IO.Enumeration.FileSystemEntry e) =>
+            {
+                bool link = (e.Attributes & FileAttributes.ReparsePoint) != 0;
+                return new Entry(e.ToFullPath(), e.FileName.ToString(), e.IsDirectory, link, e.IsDirectory || link ? 0 : e.Length);
+            }, options);
+            using var it = listing.GetEnumerator();
+            while (true)
+            {
+                try { if (!it.MoveNext()) break; }
+                catch (Exception x) when (x is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+                {
+                    Log.Error("Fyleon: " + x.Message);
+                    break;
+                }
+                var en = it.Current;
+                if (en.IsDir || (en.IsLink && FileKinds.Of(en.FullPath) == EntryKind.Directory)) folders.Add(en);
+                else if (listFiles) files.Add(en);
+            }
+        }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException or System.Security.SecurityException or ArgumentException)
+        {
+            Log.Error("Fyleon: " + x.Message);
+        }
+        if (listFiles && Formats() is { } allowed) files.RemoveAll(e => !allowed.Contains(ExtensionOf(e.FullPath)));
+        foreach (var d in folders)
+        {
+            var b = CreateFileButton(d.Name, d.FullPath, 0, true, fileButtons.Count);
+            if (d.IsLink) b.linkTarget = new DirectoryInfo(d.FullPath).LinkTarget;
+        }
+        foreach (var f in files)
+        {
+            float kb = 0;
+            string? target = f.IsLink ? new FileInfo(f.FullPath).LinkTarget : null;
+            // Only a plain file (or a link to one) has a size and opens; a pipe or device is never read.
+            var kind = f.IsLink || f.Length == 0 ? FileKinds.Of(f.FullPath) : EntryKind.Regular;
+            if (kind == EntryKind.Regular) kb = (f.IsLink ? new FileInfo(f.FullPath).ResolveLinkTarget(true) is FileInfo t ? t.Length : 0 : f.Length) / 1024f;
+            var b = CreateFileButton(f.Name, f.FullPath, kb, false, fileButtons.Count);
+            b.linkTarget = target;
+            b.kind = kind;
+        }
+        FilterList();
     }
 
-    void BuildRows()
+    readonly record struct Entry(string FullPath, string Name, bool IsDir, bool IsLink, long Length);
+
+    /// <summary>Keeps the files whose lower-cased extension (after the last ".") is one of <see cref="fileFormat"/>'s
+    /// entries ("|" between, blanks ignored); an empty <see cref="fileFormat"/> keeps all.</summary>
+    public void FilterFormat(List<FileInfo> files)
     {
-        if (rowsContent == null) return;
-        rowsContent.ClearChildren();
-        var up = rowsContent.Add(new Button("Row..", "..") { FontSize = 12, LayoutHeight = 24 });
-        up.OnClick += () => { if (Directory.GetParent(currentDirectory) is { } p) GotoDirectory(p.FullName); };
-        foreach (var (name, folder, size) in entries)
+        ArgumentNullException.ThrowIfNull(files);
+        var allowed = Formats();
+        if (allowed == null) return;
+        files.RemoveAll(f => !allowed.Contains(ExtensionOf(f.FullName)));
+    }
+
+    /// <summary>The same rule over path strings.</summary>
+    public void FilterFormat(List<string> paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        var allowed = Formats();
+        if (allowed == null) return;
+        paths.RemoveAll(p => !allowed.Contains(ExtensionOf(p)));
+    }
+
+    HashSet<string>? Formats() => string.IsNullOrWhiteSpace(fileFormat) ? null
+        : fileFormat.Split('|').Select(s => s.Trim().ToLowerInvariant()).ToHashSet(StringComparer.Ordinal);
+
+    static string ExtensionOf(string path)
+    {
+        int dot = path.LastIndexOf('.');
+        return dot < 0 ? "" : path[(dot + 1)..].ToLowerInvariant();
+    }
+
+    /// <summary>The breadcrumb: the root button, then one per segment of <see cref="currentPath"/>.</summary>
+    public void UpdateDirectoryList()
+    {
+        if (directoryButtonTemplate == null) return;
+        foreach (var b in dirButtons) b.button?.RemoveAtEndOfFrame();
+        dirButtons.Clear();
+        bool windows = Device.Platform == PlatformFamily.Windows;
+        if (windows) CreateDirectoryButton("My Computer", "", 0);
+        else CreateDirectoryButton(slash, slash, 0);
+        if (currentPath.Length == 0) return;
+        char sep = windows ? '\\' : slash[0];
+        var parts = currentPath.Split(windows ? ['\\', '/'] : [sep]);
+        string built = "";
+        int at = 0;
+        for (int i = 0; i < parts.Length; i++)
         {
-            string text = folder ? name + "/" : name + "    " + SizeText(size);
-            var row = rowsContent.Add(new Button("Row " + name, text) { FontSize = 12, LayoutHeight = 24 });
-            var full = Path.Combine(currentDirectory, name);
-            row.OnClick += folder ? () => GotoDirectory(full) : () => PickRow(full);
+            at += parts[i].Length;
+            if (parts[i].Length > 0)
+            {
+                built = currentPath[..at] + slash;
+                CreateDirectoryButton(parts[i] + slash, built, dirButtons.Count);
+            }
+            at += 1;
         }
     }
 
-    public static string SizeText(long bytes) => bytes < 1024 ? bytes + " B" : bytes < 1 << 20 ? (bytes / 1024) + " KB" : (bytes / (1024.0 * 1024.0)).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " MB";
+    public FileButton CreateFileButton(string text, string path, float size, bool isDir, int index)
+    {
+        var b = new FileButton();
+        b.Set(this, text, path, size, isDir, index);
+        fileButtons.Add(b);
+        _version++;
+        return b;
+    }
 
-    /// <summary>A file row: the path field takes it; a picker request adds it to the files already chosen (";" between).</summary>
+    public DirectoryButton CreateDirectoryButton(string text, string path, int index)
+    {
+        var b = new DirectoryButton();
+        if (directoryButtonTemplate != null && dirContent != null)
+        {
+            b.button = directoryButtonTemplate.Clone<Button>(dirContent, "Crumb" + index);
+            b.button.IgnoreLayout = false;
+            b.button.LayoutWidth = 14 + 7 * text.Length;
+            b.button.SetActive(true);
+            b.button.OnClick += b.OnClick;
+        }
+        b.Set(this, text, path, index);
+        dirButtons.Add(b);
+        return b;
+    }
+
+    /// <summary>The icon of a file name: the first <see cref="FileIcon"/> whose extension equals the text after the
+    /// last "." exactly, else <see cref="defaultIcon"/>.</summary>
+    public Texture2D? GetFileIcon(string name)
+    {
+        int dot = name.LastIndexOf('.');
+        if (dot < 0) return defaultIcon;
+        var ext = name[(dot + 1)..];
+        foreach (var i in fileIcons) if (i.extension == ext) return i.icon;
+        return defaultIcon;
+    }
+
+    // ---- clicks ----
+
+    public void OnFileClick(int i)
+    {
+        if (i < 0 || i >= fileButtons.Count) { Log.Error("Fyleon: Button index is bigger than array, something went wrong."); return; }
+        var b = fileButtons[i];
+        if (b.isDir && !selectDirectory) { GotoDirectory(b.fullPath); return; }
+        SelectFile(i);
+        if (_forPicker && !b.isDir) PickRow(b.fullPath);
+    }
+
+    public void SelectFile(int i)
+    {
+        if (i < 0 || i >= fileButtons.Count) { Log.Error("Fyleon: Selection index bigger than array."); return; }
+        var b = fileButtons[i];
+        if (selectDirectory)
+        {
+            if (!b.isDir) return;
+            if (i == selected) { GotoDirectory(b.fullPath); return; }
+        }
+        if (selected >= 0 && selected < fileButtons.Count) fileButtons[selected].Unselect();
+        selected = i;
+        b.Select();
+        _version++;
+    }
+
+    public void OnDirectoryClick(int i)
+    {
+        if (i < 0 || i >= dirButtons.Count) { Log.Error("Fyleon: Button index is bigger than array, something went wrong."); return; }
+        GotoDirectory(dirButtons[i].fullPath);
+    }
+
+    // A picker request: a file row joins the files already chosen in the path field (";" between).
     void PickRow(string full)
     {
-        if (pathField == null) return;
-        var now = pathField.Text.Trim();
-        bool add = _forPicker && now.Length > 0 && !Directory.Exists(now) && !SplitPaths(now).Contains(full);
-        pathField.SetValueWithoutNotify(add ? now + "; " + full : full);
+        if (currentPathField == null) return;
+        var now = currentPathField.Text.Trim();
+        bool add = now.Length > 0 && now != currentPath && !Directory.Exists(now) && !SplitPaths(now).Contains(full);
+        currentPathField.SetValueWithoutNotify(add ? now + "; " + full : full);
     }
 
     /// <summary>The paths of a field holding several, ";" between them.</summary>
     public static string[] SplitPaths(string text) =>
         text.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
 
-    /// <summary>Open: a folder is entered; a file (or web address) is chosen; a picker request takes every listed file.</summary>
+    /// <summary>
+    /// Open. A picker request gets the files of the path field (or the selected file). Otherwise the selected file
+    /// (or a file path or web address typed in the path field) is opened by its final extension, in any case: ".obj"
+    /// imports, ".stl" goes to the STL entry, others are refused with a toast; only plain files (or links to them)
+    /// open. Above 10,000 KB a warning, above 100,000 KB nothing more, unless <see cref="fileFormat"/> holds "zvk".
+    /// </summary>
     public void SelectButtonClicked()
     {
-        var p = pathField?.Text.Trim() ?? "";
-        if (p.Length == 0) return;
-        if (!p.Contains("://") && Directory.Exists(p)) { GotoDirectory(p); return; }
+        var typed = currentPathField?.Text.Trim() ?? "";
+        if (_forPicker)
+        {
+            string[] paths = typed.Length > 0 && typed != currentPath && !Directory.Exists(typed) ? SplitPaths(typed)
+                : SelectedPath is { } sp && !fileButtons[selected].isDir ? [sp] : [];
+            if (paths.Length == 0)
+            {
+                if (typed.Length > 0 && typed != currentPath && Directory.Exists(typed)) GotoDirectory(typed);
+                return;
+            }
+            _forPicker = false;
+            Hide();
+            FilePicker.Complete(paths);
+            return;
+        }
+        FileButton? row = selected >= 0 && selected < fileButtons.Count ? fileButtons[selected] : null;
+        string full;
+        float kb;
+        EntryKind kind;
+        if (row != null && row.isDir == selectDirectory) { full = row.fullPath; kb = row.fileSize; kind = row.isDir ? EntryKind.Directory : row.kind; }
+        else if (row == null && typed.Length > 0 && typed != currentPath && !selectDirectory)
+        {
+            if (!typed.Contains("://") && Directory.Exists(typed)) { GotoDirectory(typed); return; }
+            full = typed;
+            kind = typed.Contains("://") ? EntryKind.Regular : FileKinds.Of(typed);
+            kb = kind == EntryKind.Regular && !typed.Contains("://") ? new FileInfo(typed).Length / 1024f : 0;
+        }
+        else return;
+
+        bool unlimited = fileFormat.Contains("zvk", StringComparison.Ordinal);
+        if (kb > WarnKB && !unlimited)
+        {
+            AppMessages.showToast("File Size Warning: The file size is larger than 10 MB");
+            Log.Info("The file size is larger than 10 MB");
+        }
+        if (kb > StopKB && !unlimited)
+        {
+            AppMessages.showToast("File too large to import: " + (int)(kb / 1024) + " MB (limit " + (int)(StopKB / 1024) + " MB)");
+            return;
+        }
+        string name = Path.GetFileName(full);
+        if (!selectDirectory && kind != EntryKind.Regular)
+        {
+            AppMessages.showToast(kind == EntryKind.Missing ? "Could not open " + name + ": the file is missing or a broken link" : "Could not open " + name + ": not a plain file");
+            return;
+        }
+        PaintVerts.editing = false;
+        PaintVerts.ignoringRaycast = false;
+        SimpleObjectDemo.url = full.Contains("://") ? full : "file://" + full;
+        SimpleObjectDemo.fileid = full;
+        SimpleObjectDemo.selected = true;
+        if (!selectDirectory) Open(SimpleObjectDemo.url);
         Hide();
-        if (_forPicker) { _forPicker = false; FilePicker.Complete(SplitPaths(p)); return; }
-        Choose(p);
     }
+
+    static void Open(string url)
+    {
+        var ext = Path.GetExtension(PaintVerts.FileNameOf(url)).ToLowerInvariant();
+        switch (ext)
+        {
+            case ".obj":
+                MainGui.importobject = true;
+                if (PaintVerts.Instance is { } pv) pv.StartCoroutine(PaintVerts.DownloadAndImportObjReader(url));
+                break;
+            case ".stl":
+                MainGui.importobject = true;
+                PaintVerts.DownloadAndImportSTL(url).Forget();
+                break;
+            case ".zvk":
+                // A retired scene text that nothing reads: noted, never taken as the last opened scene.
+                Log.Info("lastfile " + url);
+                AppMessages.showToast(generic_example.InvalidTypeToast);
+                break;
+            default:
+                AppMessages.showToast(generic_example.InvalidTypeToast);
+                break;
+        }
+    }
+
+    /// <summary>Save: with a file name, it becomes the export and scene title and the caller gets the current folder;
+    /// in an export the set goes into the folder instead (titles untouched). Without a name nothing happens.</summary>
+    public void SaveButtonClicked()
+    {
+        if (_export is { } export)
+        {
+            if (currentPath.Length == 0) return;
+            string folder = selectDirectory && SelectedPath is { } sel && fileButtons[selected].isDir ? sel : currentPath;
+            _export = null;
+            callback = null;
+            // The replace question is part of this panel: it closes once the answer is in.
+            ExportInto(folder, export.set, ok => { Hide(); export.done(ok); });
+            return;
+        }
+        if (filename.Length == 0) return;
+        if (!IsBareName(filename))
+        {
+            AppMessages.showToast("Please enter a name without folders");
+            return;
+        }
+        MainGui.ExportTitle = MainGui.SceneTitle = filename;
+        var c = callback;
+        callback = null;
+        string at = currentPath;
+        Hide();
+        c?.Invoke(at);
+    }
+
+    /// <summary>A name that stays inside the folder it is saved in.</summary>
+    public static bool IsBareName(string name) =>
+        name.Length > 0 && name is not ("." or "..") && name.IndexOfAny(['/', '\\', '\0']) < 0 && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
 
     public void CancelButtonClicked()
     {
+        if (!canCancel) return;
+        var c = callback;
+        callback = null;
         Hide();
-        if (_forPicker) { _forPicker = false; FilePicker.Complete(null); }
+        c?.Invoke("");
     }
 
-    // The browser's own route: ".obj" by the multi-part reader, ".stl" to the STL entry, by the final extension in any case.
-    void Choose(string path)
+    /// <summary>Cancel button shown exactly with <see cref="canCancel"/>; the fields show the state.</summary>
+    public void UpdateUI()
     {
-        var ext = Path.GetExtension(path).ToLowerInvariant();
-        var file = Path.GetFileName(path);
-        if (ext is not (".obj" or ".stl")) { AppMessages.showToast("Could not open " + file + ": not an OBJ model"); return; }
-        if (!path.Contains("://"))
+        cancelButton?.SetActive(canCancel);
+        currentPathField?.SetValueWithoutNotify(currentPath);
+        SimpleObjectDemo.fileid = currentPath;
+        searchField?.SetValueWithoutNotify(search);
+        FilenameData?.SetValueWithoutNotify(filename);
+    }
+
+    // ---- fields ----
+
+    public void PathFieldEndEdit()
+    {
+        var typed = currentPathField?.Text.Trim() ?? "";
+        if (typed.Length > 0 && !typed.Contains("://") && Directory.Exists(typed)) GotoDirectory(typed);
+        else if (typed.Length == 0 || typed.Contains("://") || !File.Exists(typed) || selectDirectory) currentPathField?.SetValueWithoutNotify(currentPath);
+    }
+
+    public void SearchChanged()
+    {
+        search = searchField?.Text.Trim() ?? "";
+        FilterList();
+    }
+
+    public void FilenameChanged() => filename = FilenameData?.Text.Trim() ?? "";
+
+    public void SearchCancelClick()
+    {
+        search = "";
+        searchField?.SetValueWithoutNotify("");
+        FilterList();
+    }
+
+    /// <summary>Shows the rows whose text holds the search text (case ignored unless <see cref="searchCaseSensitive"/>).</summary>
+    public void FilterList()
+    {
+        _shown.Clear();
+        var cmp = searchCaseSensitive ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
+        for (int i = 0; i < fileButtons.Count; i++)
         {
-            long kb = File.Exists(path) ? new FileInfo(path).Length / 1024 : 0;
-            if (kb > StopKB) { AppMessages.showToast("File too large to import: " + kb / 1024 + " MB (limit " + StopKB / 1024 + " MB)"); return; }
-            if (kb > WarnKB) AppMessages.showToast("Large file: importing may take a while");
+            bool show = search.Length == 0 || fileButtons[i].text.Contains(search, cmp);
+            fileButtons[i].shown = show;
+            if (show) _shown.Add(i);
         }
-        SimpleObjectDemo.url = path.Contains("://") ? path : "file://" + path;
-        SimpleObjectDemo.fileid = path;
-        SimpleObjectDemo.selected = true;
-        MainGui.importobject = true;
-        var pv = PaintVerts.Instance;
-        if (ext == ".stl") PaintVerts.DownloadAndImportSTL(SimpleObjectDemo.url).Forget();
-        else if (pv != null) pv.StartCoroutine(PaintVerts.DownloadAndImportObjReader(SimpleObjectDemo.url));
+        _version++;
+        BindRows();
+    }
+
+    // ---- rows on show ----
+
+    public override void Update() => BindRows();
+
+    /// <summary>Binds pooled row elements to the rows in view.</summary>
+    public void BindRows()
+    {
+        if (fileContent == null || fileButtonTemplate == null) return;
+        float offset = fileScroll?.ContentOffset.Y ?? 0;
+        int first = System.Math.Max(0, (int)(offset / RowHeight) - 1);
+        if (first == _boundFirst && _version == _boundVersion) return;
+        // One layout read before the rows move (each move marks the layout dirty).
+        float view = fileScroll != null && fileScroll.Viewport.LocalRect.Height is > 0 and var h ? h : 400;
+        float width = System.Math.Max(100, fileContent.LocalRect.Width);
+        int count = System.Math.Max(0, System.Math.Min(_shown.Count - first, (int)(view / RowHeight) + 3));
+        _boundFirst = first;
+        _boundVersion = _version;
+        fileContent.SizeDelta = new System.Numerics.Vector2(fileContent.SizeDelta.X, _shown.Count * RowHeight);
+        fileContent.LayoutHeight = _shown.Count * RowHeight;
+        while (_pool.Count < count) NewPoolRow();
+        for (int k = 0; k < _pool.Count; k++)
+        {
+            var (row, icon, label) = _pool[k];
+            if (k >= count) { row.SetActive(false); _poolIndex[k] = -1; continue; }
+            int index = _shown[first + k];
+            var b = fileButtons[index];
+            _poolIndex[k] = index;
+            row.SetActive(true);
+            row.PlaceTopLeft(0, (first + k) * RowHeight, width, RowHeight - 2);
+            if (label != null) label.Text = b.LabelText;
+            if (icon != null) icon.Sprite = b.icon;
+            row.BackgroundColor = b.isSelected ? new Color(0.30f, 0.45f, 0.75f, 1) : null;
+            b.Bind(row, icon, label);
+        }
+    }
+
+    void NewPoolRow()
+    {
+        var row = fileButtonTemplate!.Clone<Button>(fileContent, "FileRow" + _pool.Count);
+        row.IgnoreLayout = true;
+        int slot = _pool.Count;
+        _poolIndex.Add(-1);
+        row.OnClick += () => { if (_poolIndex[slot] >= 0) OnFileClick(_poolIndex[slot]); };
+        _pool.Add((row, row.Find<Image>("icon"), row.Find<Label>("label")));
+    }
+
+    /// <summary>Row elements made so far (only the visible part of a long folder has one).</summary>
+    public int PooledRows => _pool.Count;
+
+    // ---- export into a chosen folder ----
+
+    /// <summary>
+    /// The export's hand-over: shows the browser in folder-picking mode with the set's main file name (read-only) in
+    /// the file-name field; Save copies the set into the chosen folder. Cancel, a Hide without Save, or another request
+    /// meanwhile reports false.
+    /// </summary>
+    public void ExportFiles(IReadOnlyList<string> set, Action<bool> done)
+    {
+        ArgumentNullException.ThrowIfNull(set);
+        ArgumentNullException.ThrowIfNull(done);
+        if (_export != null) { FinishExport(false); RestoreSettings(); }
+        if (_forPicker) { _forPicker = false; FilePicker.Complete(null); RestoreSettings(); }
+        Remember();
+        selectDirectory = true;
+        showFiles = true;
+        fileFormat = "";
+        string start = defaultPath;
+        if (currentPath.Length > 0) defaultPath = currentPath;
+        currentPath = "";
+        Show(null);
+        defaultPath = start;
+        _export = (set, done);
+        filename = Path.GetFileName(set[0]);
+        if (FilenameData != null) { FilenameData.SetValueWithoutNotify(filename); FilenameData.ReadOnly = true; }
+        selectButton?.SetActive(false);
+        if (title != null) title.Text = ExportTitle;
+    }
+
+    /// <summary>True while an export waits for its folder.</summary>
+    public bool ExportPending => _export != null;
+
+    void FinishExport(bool ok)
+    {
+        var e = _export;
+        _export = null;
+        if (e is { } x)
+        {
+            if (!ok) Log.Info("File exported: False");
+            x.done(ok);
+        }
+    }
+
+    /// <summary>Copies the set into <paramref name="folder"/> under its names; taken names are listed in one prompt first.</summary>
+    public void ExportInto(string folder, IReadOnlyList<string> set, Action<bool> done)
+    {
+        var taken = new List<string>();
+        foreach (var src in set)
+        {
+            string target = Path.Combine(folder, Path.GetFileName(src));
+            var info = new FileInfo(target);
+            if (info.LinkTarget is { } link) taken.Add(Path.GetFileName(target) + " (a link to " + link + ")");
+            else if (Directory.Exists(target)) taken.Add(Path.GetFileName(target) + " (a folder, kept)");
+            else if (File.Exists(target)) taken.Add(FileKinds.Of(target) == EntryKind.Regular ? Path.GetFileName(target) : Path.GetFileName(target) + " (not a plain file)");
+        }
+        if (taken.Count == 0) { done(CopySet(folder, set)); return; }
+        if (promptPanel == null) { done(false); return; }
+        if (promptLabel != null) promptLabel.Text = "Replace " + string.Join(", ", taken) + "?";
+        promptPanel.SetActive(true);
+        promptPanel.Open = true;
+        _promptAnswer = ok =>
+        {
+            promptPanel.SetActive(false);
+            if (!ok) { Log.Info("File exported: False"); done(false); return; }
+            done(CopySet(folder, set));
+        };
+    }
+
+    Action<bool>? _promptAnswer;
+
+    /// <summary>The replace prompt's buttons.</summary>
+    public void PromptReplace() { var a = _promptAnswer; _promptAnswer = null; a?.Invoke(true); }
+    public void PromptCancel() { var a = _promptAnswer; _promptAnswer = null; a?.Invoke(false); }
+
+    /// <summary>True while the replace prompt waits.</summary>
+    public bool PromptPending => _promptAnswer != null;
+
+    // Each file replaces a taken entry itself (a link is replaced, never written through); a folder of that name stays.
+    static bool CopySet(string folder, IReadOnlyList<string> set)
+    {
+        bool ok = true;
+        string? first = null;
+        foreach (var src in set)
+        {
+            string target = Path.Combine(folder, Path.GetFileName(src));
+            if (new FileInfo(target).LinkTarget == null && Directory.Exists(target))
+            {
+                AppMessages.myLog("Export: " + target + " is a folder; not replaced");
+                ok = false;
+                continue;
+            }
+            try
+            {
+                if (new FileInfo(target).LinkTarget != null || (File.Exists(target) && FileKinds.Of(target) != EntryKind.Regular)) File.Delete(target);
+                AtomicFile.Write(target, s => { using var input = File.OpenRead(src); input.CopyTo(s); });
+                first ??= target;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                AppMessages.myLog("Export: could not write " + target + ": " + e.Message);
+                ok = false;
+            }
+        }
+        Log.Info("File exported: " + (ok ? "True" : "False"));
+        if (first != null) AppMessages.showToast((ok ? "Obj and Texture located at " : "Exported in part to ") + first);
+        else AppMessages.showToast("Could not export into " + folder);
+        return ok;
     }
 
     public static void ResetStatics() => Instance = null;
+}
+
+/// <summary>A row of the browser: a folder or a file with its size text and icon.</summary>
+public sealed class FileButton
+{
+    public Button? button;
+    public Image? buttonImage, fileIcon;
+    public Label? label;
+    public Texture2D? selectedSprite;
+    public string text = "", fullPath = "";
+    /// <summary>Kilobytes of 1024 bytes; 0 for folders and entries that are not plain files.</summary>
+    public float fileSize;
+    public bool isDir;
+    public int id;
+    public FileBrowser? browser;
+    /// <summary>Where a link row leads (shown on the row), or null.</summary>
+    public string? linkTarget;
+    public EntryKind kind = EntryKind.Regular;
+    public Texture2D? icon;
+    public bool isSelected, shown = true;
+
+    public void Set(FileBrowser owner, string name, string path, float size, bool isFolder, int index)
+    {
+        browser = owner;
+        text = name + " " + SizeText(size);
+        fullPath = path;
+        fileSize = size;
+        isDir = isFolder;
+        id = index;
+        icon = isFolder ? owner.folderIcon : owner.GetFileIcon(name);
+        selectedSprite = owner.selectedSprite;
+        if (label != null) label.Text = LabelText;
+    }
+
+    /// <summary>The size text: none for 0, "0.00 KB" up to 1000 KB, else "0.00 MB".</summary>
+    public static string SizeText(float kb) =>
+        kb == 0 ? "" : kb <= 1000 ? kb.ToString("0.00", CultureInfo.InvariantCulture) + " KB" : (kb / 1024).ToString("0.00", CultureInfo.InvariantCulture) + " MB";
+
+    /// <summary>The row's label: its text, and for a link where it leads.</summary>
+    public string LabelText => (isDir ? text.TrimEnd() + slashMark : text) + (linkTarget == null ? "" : "  → " + linkTarget + (kind == EntryKind.Missing ? " (broken)" : ""));
+    string slashMark => browser?.slash ?? "/";
+
+    internal void Bind(Button row, Image? iconImage, Label? rowLabel)
+    {
+        button = row;
+        fileIcon = iconImage;
+        label = rowLabel;
+    }
+
+    public void Select()
+    {
+        isSelected = true;
+        if (buttonImage != null) buttonImage.Sprite = selectedSprite;
+    }
+
+    public void Unselect()
+    {
+        isSelected = false;
+        if (buttonImage != null) buttonImage.Sprite = null;
+    }
+
+    public void OnClick() => browser?.OnFileClick(id);
+}
+
+/// <summary>A breadcrumb button: one segment of the current path.</summary>
+public sealed class DirectoryButton
+{
+    public Button? button;
+    public Label? label;
+    public string text = "", fullPath = "";
+    public int id;
+    public FileBrowser? browser;
+
+    public void Set(FileBrowser owner, string t, string path, int index)
+    {
+        browser = owner;
+        text = t;
+        fullPath = path;
+        id = index;
+        if (button != null) button.Text = t;
+        if (label != null) label.Text = t;
+    }
+
+    public void OnClick() => browser?.OnDirectoryClick(id);
 }

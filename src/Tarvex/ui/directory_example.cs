@@ -18,6 +18,144 @@ public partial class directory_example : Behaviour
 
     public static void ResetStatics() => autoSaveTime = 0f;
 
+    // ---- autosave (the instance with a dropdown) ----
+
+    /// <summary>The autosave dropdown: 0 off, 1 five minutes, 2 ten minutes.</summary>
+    public Dropdown? drop;
+    /// <summary>Makes this instance's preference keys unique.</summary>
+    public int dropID;
+    /// <summary>The chosen level is stored and restored.</summary>
+    public bool saveValue;
+    /// <summary>Autosave period in minutes.</summary>
+    public float timer = 1f;
+    /// <summary>The countdown box and the number inside it.</summary>
+    public UIElement? autosaveGB;
+    public Label? autosavedialog;
+
+    public bool autoSave;
+    public float autoSaveDelay;
+    public int level, firsttime;
+    /// <summary>The countdown of the current period has opened the box.</summary>
+    public bool savetrigger;
+
+    /// <summary>Autosave only above this many vertices in the scene.</summary>
+    public const int MaxAutosaveVerts = 100000;
+
+    public string LevelKey => dropID.ToString(System.Globalization.CultureInfo.InvariantCulture) + "dropID";
+    public string FirstTimeKey => dropID.ToString(System.Globalization.CultureInfo.InvariantCulture) + "firsttime";
+
+    public override void Start()
+    {
+        autoSaveDelay = timer * 60f;
+        autoSaveTime = Time.TimeSinceStart;
+        level = Preferences.GetInt(LevelKey, 0);
+        firsttime = Preferences.GetInt(FirstTimeKey, 0);
+        Log.Info(" firstime " + firsttime);
+        Log.Info(" firstime level " + level + " dropID " + dropID + "dropID " + SceneObject.Name);
+        if (drop == null) return;
+        if (saveValue && firsttime == 1)
+        {
+            drop.SetValueWithoutNotify(level);
+            AdjustAutoSave(level);
+        }
+        else
+        {
+            drop.SetValueWithoutNotify(1);
+            AdjustAutoSave(1);
+            Preferences.SetInt(FirstTimeKey, 1);
+        }
+    }
+
+    /// <summary>Sets the autosave level (2: ten minutes, 1: five, 0: off); the period start stays.</summary>
+    public void AdjustAutoSave(int value)
+    {
+        switch (value)
+        {
+            case 2: autoSave = true; timer = 10; break;
+            case 1: autoSave = true; timer = 5; break;
+            case 0: autoSave = false; timer = 15; break;
+            default: autoSave = false; break;
+        }
+        if (saveValue) Preferences.SetInt(LevelKey, value);
+        autoSaveDelay = timer * 60f;
+        Log.Info("Autosave timer" + timer.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public override void FixedUpdate()
+    {
+        if (drop == null || OBJexport || !autoSave) return;
+        float now = Time.TimeSinceStart, end = autoSaveTime + autoSaveDelay;
+        if (now > end - 5f)
+        {
+            if (autosavedialog != null) autosavedialog.Text = MathF.Round(end - now).ToString("f0", System.Globalization.CultureInfo.InvariantCulture);
+            if (!savetrigger)
+            {
+                Panels?.ClosePanel();
+                autosaveGB?.SetActive(true);
+                savetrigger = true;
+            }
+        }
+        else if (savetrigger)
+        {
+            // The period start moved (an export, a save, a picker) while the box was up: back to waiting, box hidden.
+            savetrigger = false;
+            autosaveGB?.SetActive(false);
+        }
+        if (now > end)
+        {
+            if (GetMaxVerts() > MaxAutosaveVerts)
+            {
+                AppMessages.showToast("Autosave cuts off at 30 MB file size");
+                autoSave = false;
+                Panels?.ClosePanel();
+                autosaveGB?.SetActive(false);
+            }
+            else
+            {
+                AppMessages.showToast("autosaving...");
+                CheckSaveQuery();
+                autosaveGB?.SetActive(false);
+                savetrigger = false;
+                autoSaveTime = Time.TimeSinceStart;
+                autoSaveDelay = timer * 60f;
+            }
+        }
+    }
+
+    UIPanelManager? Panels => uipanel ?? UIPanelManager.Instance;
+
+    /// <summary>The countdown box's cancel: this period ends unsaved and a new one starts.</summary>
+    public void autoSavecancel()
+    {
+        Log.Info("trying to close");
+        autoSaveDelay = timer * 60f;
+        autoSaveTime = Time.TimeSinceStart;
+        savetrigger = false;
+        autosaveGB?.SetActive(false);
+        Panels?.ClosePanel();
+    }
+
+    /// <summary>Vertices of every model root's meshes, frozen objects left out; 0 (logged) without roots.</summary>
+    public static int GetMaxVerts()
+    {
+        var roots = SceneObject.FindAllWithTag("Parent");
+        if (roots.Length == 0) { Log.Info("No selection found"); return 0; }
+        long total = 0;
+        foreach (var r in roots)
+            foreach (var f in r.GetComponentsInChildren<MeshFilter>())
+                if (f.SceneObject.Layer != EditorLayers.Frozen && f.SharedMesh is { } m) total += m.VertexCount;
+        return (int)System.Math.Min(total, int.MaxValue);
+    }
+
+    /// <summary>A test button's load.</summary>
+    public void DoSomeWork()
+    {
+        Log.Info("Testing heavy load");
+        long n = 0;
+        for (long i = 0; i < 4000000000L; i += 4000) n += 4000;
+        Log.Info("Testing heavy load compleetd " + n);
+    }
+
     /// <summary>The panel's confirm button: removes the edit handles, notes the time, runs <see cref="ShowButtonClick"/>
     /// and asks the next tap to re-activate the touched object.</summary>
     public void ConfirmButtonClick()
@@ -51,7 +189,7 @@ public partial class directory_example : Behaviour
     public void CheckSaveQuery()
     {
         autoSaveTime = Time.TimeSinceStart;
-        if (string.IsNullOrEmpty(MainGui.LastOpenedFile)) (uipanel ?? UIPanelManager.Instance)?.ChangePanel(SaveDialogPanel);
+        if (string.IsNullOrEmpty(MainGui.LastOpenedFile)) Panels?.ChangePanel(SaveDialogPanel);
         else MainGui.UpdateSaveFile();
     }
 

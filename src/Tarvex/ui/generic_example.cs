@@ -2,51 +2,98 @@ using Tarvex.Engine;
 
 namespace Tarvex;
 
-/// <summary>File-picker front end of Open: asks the picker for a model and sends the choice to its import route.</summary>
+/// <summary>The Open button: asks the file picker for files and hands each chosen model or project to its loader.</summary>
 public class generic_example : Behaviour
 {
     public static generic_example? Instance;
-    /// <summary>The path chosen last.</summary>
-    public string? lastPicked;
 
     public override void Awake() => Instance = this;
 
-    /// <summary>Open: shows the picker for OBJ and STL files.</summary>
+    public override void Start() { }
+
+    /// <summary>Open: moves the autosave period start and opens the picker for several files of any type.</summary>
     public void ShowButtonClick()
     {
-        var permission = RequestPermissionAsynchronously();
-        if (permission != FilePicker.Granted) return;
-        FilePicker.PickFiles(BrowserClosed, "obj", "stl");
+        directory_example.autoSaveTime = Time.TimeSinceStart;
+        var permission = FilePicker.PickFiles(OnPicked, "*/*");
+        AppMessages.myLog("Permission result: " + permission);
     }
 
-    /// <summary>The desktop always grants.</summary>
-    public static string RequestPermissionAsynchronously() => FilePicker.Granted;
-
-    /// <summary>The picked path, or null when nothing was picked yet.</summary>
-    public string? GetFile() => lastPicked;
-
-    public void BrowserClosed(string[]? paths)
+    void OnPicked(string[]? paths)
     {
-        if (paths is not { Length: > 0 }) return;
-        BrowserClosedAsync(paths[0]).Forget();
+        if (paths == null) { AppMessages.myLog("Operation cancelled"); return; }
+        foreach (var p in paths)
+        {
+            AppMessages.myLog("Picked file: " + p);
+            BrowserClosedAsync(p).Forget();
+        }
     }
 
-    /// <summary>By the final extension, in any case: ".obj" to the model import, ".stl" to the STL entry, ".zvproj" to the
-    /// project loader (local files only); others get a toast.</summary>
+    /// <summary>Opens one file by its name, not awaited.</summary>
+    public void BrowserClosed(string path) => BrowserClosedAsync(path).Forget();
+
+    /// <summary>
+    /// Opens one file by its final extension, in any case: ".obj" to the model import, ".stl" to the STL entry, ".json"
+    /// and ".zvproj" to the project loader (local files only; the loader notes the last opened file when it succeeds);
+    /// anything else gets a toast and the size read-out of <see cref="GetFile"/>.
+    /// </summary>
     public async Task BrowserClosedAsync(string path)
     {
-        lastPicked = path;
+        ArgumentNullException.ThrowIfNull(path);
+        PaintVerts.editing = false;
+        PaintVerts.ignoringRaycast = false;
+        RequestPermissionAsynchronously(false).Forget();
         bool web = path.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || path.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
-        SimpleObjectDemo.url = web || path.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? path : "file://" + path;
-        var name = PaintVerts.FileNameOf(path);
-        var ext = Path.GetExtension(name).ToLowerInvariant();
-        if (ext == ".obj") await PaintVerts.DownloadAndImportSimpleFileAs(SimpleObjectDemo.url);
-        else if (ext == ".stl") await PaintVerts.DownloadAndImportSTL(SimpleObjectDemo.url);
-        else if (ext == ".zvproj" && !web)
-            await PaintVerts.DownloadAndImportFileAsReloadScene(SimpleObjectDemo.url, true, true, true, System.Numerics.Quaternion.Identity,
-                System.Numerics.Vector3.Zero, System.Numerics.Vector3.Zero);
-        else AppMessages.showToast("Could not open " + name + ": not an OBJ model");
+        string url = web || path.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? path : "file://" + path;
+        SimpleObjectDemo.url = url;
+        var ext = Path.GetExtension(PaintVerts.FileNameOf(path)).ToLowerInvariant();
+        switch (ext)
+        {
+            case ".obj":
+                await PaintVerts.DownloadAndImportSimpleFileAs(url);
+                break;
+            case ".stl":
+                PaintVerts.DownloadAndImportSTL(url).Forget();
+                break;
+            case ".json" when !web:
+                AppMessages.myLog("jpath " + path);
+                await PaintVerts.DownloadAndImportSimpleFileAsReloadScene(url);
+                break;
+            case ".zvproj" when !web:
+                AppMessages.myLog("lastfile " + url);
+                await PaintVerts.DownloadAndImportSimpleFileAsReloadScene(url);
+                break;
+            default:
+                AppMessages.showToast(InvalidTypeToast);
+                StartCoroutine(GetFile(url));
+                await FrameTask.NextFrame();
+                break;
+        }
     }
+
+    public const string InvalidTypeToast = "Please select a valid file type";
+
+    /// <summary>Logs the file service's permission state before and after a request; the desktop always grants.</summary>
+    public static async Task RequestPermissionAsynchronously(bool readPermissionOnly)
+    {
+        AppMessages.myLog("Permission check: " + Device.FilePermission);
+        await FrameTask.Yield();
+        AppMessages.myLog("Permission result: " + Device.FilePermission + (readPermissionOnly ? " (read)" : ""));
+    }
+
+    /// <summary>Reads the file at <paramref name="url"/> and toasts its size, or the error.</summary>
+    public System.Collections.IEnumerator GetFile(string url)
+    {
+        var load = WebGet.GetBytesAsync(url);
+        while (!load.IsCompleted) yield return null;
+        if (!load.IsCompletedSuccessfully) { AppMessages.showToast("Error " + load.Exception?.GetBaseException().Message); yield break; }
+        var r = load.Result;
+        AppMessages.showToast(r.Success ? "File downloaded at " + (r.Data?.Length ?? 0) + " bytes\nurl" : "Error " + r.Error);
+    }
+
+    public void checkType(string path) { }
+
+    public void OpenBrowser() { }
 
     public static void ResetStatics() => Instance = null;
 }

@@ -15,6 +15,8 @@ public class ExportCommandTests
         var f = new ShellFixture();
         EditorScene.Build();
         f.Seconds(3f);
+        // The "Exports" copy, not the folder choice in the browser.
+        Device.ExportHandler = null;
         // Only the models a test builds.
         foreach (var r in SceneObject.FindAllWithTag("Parent")) SceneObject.DestroyImmediate(r);
         PaintVerts.plane = null;

@@ -91,6 +91,8 @@ public class ExportRoundTripTests
         using var f = new ShellFixture();
         EditorScene.Build();
         f.Seconds(3f);
+        // The "Exports" copy, not the folder choice in the browser.
+        Device.ExportHandler = null;
         foreach (var r in SceneObject.FindAllWithTag("Parent")) SceneObject.DestroyImmediate(r);
         PaintVerts.plane = null;
         var dir = Path.Combine(f.DataFolder, "models");
