@@ -26,6 +26,13 @@ public sealed partial class PolyMesh
 
     void CheckFaces(IEnumerable<PolyFace> faces)
     {
+        // A set pays off only for many faces (single-face operations run in loops).
+        if (!faces.TryGetNonEnumeratedCount(out int count) || count > 16)
+        {
+            var all = new HashSet<PolyFace>(Faces, ReferenceEqualityComparer.Instance);
+            foreach (var f in faces) if (!all.Contains(f)) throw new ArgumentException("The face is not part of this mesh");
+            return;
+        }
         foreach (var f in faces) if (!Faces.Contains(f)) throw new ArgumentException("The face is not part of this mesh");
     }
 
@@ -38,10 +45,25 @@ public sealed partial class PolyMesh
     int AddVertex(List<PolyVertex> v, PolyVertex x) { v.Add(x); return v.Count - 1; }
 
     // Splits every face holding the group edge (ga, gb) at t along it (from ga); returns, per face, the new corner.
-    Dictionary<PolyFace, int> SplitEdge(List<PolyVertex> v, int ga, int gb, float t)
+    // With adj (built on the current face list before any split of this operation) only the faces along the edge are
+    // visited, in face order: splits add no edge between original groups, so no other face can match.
+    Dictionary<PolyFace, int> SplitEdge(List<PolyVertex> v, int ga, int gb, float t, EdgeAdjacency? adj = null)
     {
         var made = new Dictionary<PolyFace, int>(ReferenceEqualityComparer.Instance);
-        foreach (var f in Faces)
+        if (adj == null) { foreach (var f in Faces) SplitEdgeOf(f, v, ga, gb, t, made); return made; }
+        if (!adj.TryGetValue(Key(ga, gb), out var owners)) return made;
+        PolyFace? last = null;
+        foreach (var (f, _) in owners)
+        {
+            if (ReferenceEquals(f, last)) continue;
+            last = f;
+            SplitEdgeOf(f, v, ga, gb, t, made);
+        }
+        return made;
+    }
+
+    void SplitEdgeOf(PolyFace f, List<PolyVertex> v, int ga, int gb, float t, Dictionary<PolyFace, int> made)
+    {
         {
             var c = f.Indexes;
             for (int k = 0; k < c.Length; k++)
@@ -59,7 +81,6 @@ public sealed partial class PolyMesh
                 break;
             }
         }
-        return made;
     }
 
     // ---------------------------------------------------------------- connect
@@ -82,11 +103,13 @@ public sealed partial class PolyMesh
             foreach (var f in list)
                 foreach (var e in EdgesOf(f))
                     if (done.Add(GroupKey(e))) keys.Add(GroupKey(e));
-            foreach (var k in keys) SplitEdge(v, k.Item1, k.Item2, 0.5f);
+            var adj = Adjacency();
+            foreach (var k in keys) SplitEdge(v, k.Item1, k.Item2, 0.5f, adj);
             _verts = v.ToArray();
             _groupsStale = true;
             EnsureGroups();
             var result = new List<PolyFace>();
+            var replaced = new Dictionary<PolyFace, List<PolyFace>>(ReferenceEqualityComparer.Instance);
             foreach (var f in list)
             {
                 var c = f.Indexes;
@@ -98,8 +121,6 @@ public sealed partial class PolyMesh
                 int n = ring.Count / 2;
                 foreach (var i in ring) centre += v[i].Position;
                 centre /= ring.Count;
-                int fi = Faces.IndexOf(f);
-                Faces.RemoveAt(fi);
                 var made = new List<PolyFace>(n);
                 for (int q = 0; q < n; q++)
                 {
@@ -111,9 +132,15 @@ public sealed partial class PolyMesh
                     };
                     made.Add(new PolyFace { Indexes = quad, SubmeshIndex = f.SubmeshIndex, Uv = f.Uv, SmoothingGroup = f.SmoothingGroup, ManualUV = f.ManualUV });
                 }
-                Faces.InsertRange(fi, made);
+                replaced[f] = made;
                 result.AddRange(made);
             }
+            // Each face gives way to its quads in place.
+            var order = new List<PolyFace>(Faces.Count + result.Count);
+            foreach (var f in Faces)
+                if (replaced.TryGetValue(f, out var made)) order.AddRange(made); else order.Add(f);
+            Faces.Clear();
+            Faces.AddRange(order);
             _verts = v.ToArray();
             Compact();
             return result;
@@ -175,7 +202,8 @@ public sealed partial class PolyMesh
             var hitFaces = Faces.Where(f => EdgesOf(f).Count(e => wanted.Contains(GroupKey(e))) >= 2).ToList();
             if (hitFaces.Count == 0) return (new List<PolyFace>(), new List<PolyEdge>());
             var mids = new Dictionary<(int, int), Dictionary<PolyFace, int>>();
-            foreach (var k in wanted) mids[k] = SplitEdge(v, k.Item1, k.Item2, 0.5f);
+            var adj = Adjacency();
+            foreach (var k in wanted) mids[k] = SplitEdge(v, k.Item1, k.Item2, 0.5f, adj);
             var newFaces = new List<PolyFace>();
             var newEdges = new List<PolyEdge>();
             foreach (var f in hitFaces)

@@ -120,24 +120,33 @@ public sealed partial class PolyMesh
         int Find(int x) { while (parent[x] != x) x = parent[x] = parent[parent[x]]; return x; }
         var firstTri = new int[n];
         Array.Fill(firstTri, -1);
-        for (int ti = 0; ti < tris.Count; ti++)
-            foreach (var c in new[] { tris[ti].A, tris[ti].B, tris[ti].C })
-            {
-                if (firstTri[c] < 0) firstTri[c] = ti;
-                else { int ra = Find(firstTri[c]), rb = Find(ti); if (ra != rb) parent[Math.Max(ra, rb)] = Math.Min(ra, rb); }
-            }
-        var sets = new Dictionary<int, List<int>>();
-        var order = new List<int>();
+        void Link(int c, int ti)
+        {
+            if (firstTri[c] < 0) firstTri[c] = ti;
+            else { int ra = Find(firstTri[c]), rb = Find(ti); if (ra != rb) parent[Math.Max(ra, rb)] = Math.Min(ra, rb); }
+        }
+        for (int ti = 0; ti < tris.Count; ti++) { Link(tris[ti].A, ti); Link(tris[ti].B, ti); Link(tris[ti].C, ti); }
+        // Sets in order of their first triangle, each in triangle order, as slices of one array.
+        var setOf = new int[tris.Count];
+        var setIdOfRoot = new int[tris.Count];
+        Array.Fill(setIdOfRoot, -1);
+        var setSize = new List<int>();
         for (int ti = 0; ti < tris.Count; ti++)
         {
             int r = Find(ti);
-            if (!sets.TryGetValue(r, out var l)) { sets[r] = l = new List<int>(); order.Add(r); }
-            l.Add(ti);
+            if (setIdOfRoot[r] < 0) { setIdOfRoot[r] = setSize.Count; setSize.Add(0); }
+            setOf[ti] = setIdOfRoot[r];
+            setSize[setOf[ti]]++;
         }
-        var faces = new List<PolyFace>();
-        foreach (var r in order)
+        var setStart = new int[setSize.Count + 1];
+        for (int k = 0; k < setSize.Count; k++) setStart[k + 1] = setStart[k] + setSize[k];
+        var members = new int[tris.Count];
+        var fill = new int[setSize.Count];
+        for (int ti = 0; ti < tris.Count; ti++) members[setStart[setOf[ti]] + fill[setOf[ti]]++] = ti;
+        var faces = new List<PolyFace>(setSize.Count);
+        for (int k = 0; k < setSize.Count; k++)
         {
-            var set = sets[r];
+            var set = new ArraySegment<int>(members, setStart[k], setSize[k]);
             int sub = tris[set[0]].Sub;
             var ring = DiskOutline(set, tris);
             if (ring != null) faces.Add(NewFace(ring, sub));
@@ -145,23 +154,31 @@ public sealed partial class PolyMesh
         }
         // An index in several faces: later faces take copies.
         var used = new bool[n];
-        var list = new List<PolyVertex>(verts);
+        int extra = 0;
+        foreach (var f in faces)
+            foreach (var i in f.Indexes)
+                if (!used[i]) used[i] = true; else extra++;
+        var all = new PolyVertex[n + extra];
+        verts.CopyTo(all, 0);
+        Array.Clear(used);
+        int next = n;
         foreach (var f in faces)
             for (int k = 0; k < f.Indexes.Length; k++)
             {
                 int i = f.Indexes[k];
                 if (!used[i]) { used[i] = true; continue; }
-                f.Indexes[k] = list.Count;
-                list.Add(verts[i]);
+                f.Indexes[k] = next;
+                all[next++] = verts[i];
             }
-        RebuildFromPositionsAndFaces(list.ToArray(), faces);
+        RebuildFromPositionsAndFaces(all, faces);
     }
 
     static PolyFace NewFace(int[] ring, int sub) => new() { Indexes = ring, SubmeshIndex = sub };
 
     // The outline of a set of triangles when they form a disk whose outline passes every vertex once; null otherwise.
-    static int[]? DiskOutline(List<int> set, List<(int A, int B, int C, int Sub)> tris)
+    static int[]? DiskOutline(ArraySegment<int> set, List<(int A, int B, int C, int Sub)> tris)
     {
+        if (set.Count <= 16) return SmallDiskOutline(set, tris);
         var directed = new HashSet<(int, int)>();
         foreach (var ti in set)
         {
@@ -192,8 +209,63 @@ public sealed partial class PolyMesh
         return ring.Count == next.Count ? ring.ToArray() : null;
     }
 
+    // DiskOutline for a few triangles, on stack arrays with linear searches: same checks, same ring.
+    static int[]? SmallDiskOutline(ArraySegment<int> set, List<(int A, int B, int C, int Sub)> tris)
+    {
+        int m = set.Count * 3;
+        Span<long> directed = stackalloc long[m];
+        int nd = 0;
+        static long E(int a, int b) => ((long)a << 32) | (uint)b;
+        static bool Has(ReadOnlySpan<long> d, long e) { foreach (var x in d) if (x == e) return true; return false; }
+        foreach (var ti in set)
+        {
+            var (a, b, c, _) = tris[ti];
+            foreach (var e in (ReadOnlySpan<long>)[E(a, b), E(b, c), E(c, a)])
+            {
+                if (Has(directed[..nd], e)) return null;
+                directed[nd++] = e;
+            }
+        }
+        Span<int> from = stackalloc int[m];
+        Span<int> to = stackalloc int[m];
+        int nn = 0;
+        for (int i = 0; i < nd; i++)
+        {
+            int a = (int)(directed[i] >> 32), b = (int)directed[i];
+            if (Has(directed[..nd], E(b, a))) continue;
+            if (from[..nn].Contains(a)) return null;
+            from[nn] = a; to[nn] = b; nn++;
+        }
+        Span<int> distinct = stackalloc int[m];
+        int ndist = 0;
+        foreach (var ti in set)
+            foreach (var v in (ReadOnlySpan<int>)[tris[ti].A, tris[ti].B, tris[ti].C])
+                if (!distinct[..ndist].Contains(v)) distinct[ndist++] = v;
+        if (nn != ndist) return null;
+        int edges = 0;
+        for (int i = 0; i < nd; i++)
+        {
+            int a = (int)(directed[i] >> 32), b = (int)directed[i];
+            if (a < b || !Has(directed[..nd], E(b, a))) edges++;
+        }
+        if (ndist - edges + set.Count != 1) return null;
+        int start = tris[set[0]].A;
+        int Next(ReadOnlySpan<int> f, ReadOnlySpan<int> t, int v) { int i = f.IndexOf(v); return i < 0 ? int.MinValue : t[i]; }
+        int first = Next(from[..nn], to[..nn], start);
+        if (first == int.MinValue) return null;
+        Span<int> ring = stackalloc int[nn + 1];
+        int count = 0;
+        ring[count++] = start;
+        for (int v = first; v != start; v = Next(from[..nn], to[..nn], v))
+        {
+            if (count > nn || v == int.MinValue) return null;
+            ring[count++] = v;
+        }
+        return count == nn ? ring[..count].ToArray() : null;
+    }
+
     // Triangles of a set rejoined greedily across shared edges while coplanar within 1° and still one simple outline.
-    static List<int[]> MergeCoplanar(List<int> set, List<(int A, int B, int C, int Sub)> tris, PolyVertex[] verts)
+    static List<int[]> MergeCoplanar(ArraySegment<int> set, List<(int A, int B, int C, int Sub)> tris, PolyVertex[] verts)
     {
         var rings = set.Select(ti => (List<int>?)new List<int> { tris[ti].A, tris[ti].B, tris[ti].C }).ToList();
         var normals = rings.Select(r => TriNormal(verts, r!)).ToList();
@@ -285,12 +357,15 @@ public static class PolyFacePicker
         PolyFace? best = null;
         float bestT = float.PositiveInfinity;
         var v = mesh.Vertices;
+        Span<int> buffer = stackalloc int[192];
         foreach (var f in mesh.Faces)
         {
             bool bad = false;
             foreach (var i in f.Indexes) if ((uint)i >= (uint)v.Length) bad = true;
             if (bad) continue;
-            var t3 = mesh.TriangleIndexesOf(f);
+            int k = PolyMesh.TriangleEntryCount(f);
+            Span<int> t3 = k <= buffer.Length ? buffer[..k] : new int[k];
+            PolyMesh.WriteTriangles(f, v, t3);
             for (int i = 0; i + 2 < t3.Length; i += 3)
             {
                 var a = Vector3.Transform(v[t3[i]].Position, m);

@@ -16,7 +16,7 @@ public sealed partial class PolyMesh : Component
     int[] _groupOf = [];
     List<int[]> _groups = [];
     bool _groupsStale = true;
-    Dictionary<(int, int), List<(PolyFace Face, int Corner)>>? _adjacency;
+    EdgeAdjacency? _adjacency;
 
     /// <summary>Mesh format version written by <see cref="ToMesh2"/>.</summary>
     public int MeshFormatVersion { get; set; }
@@ -95,17 +95,14 @@ public sealed partial class PolyMesh : Component
         for (int c = 0; c < 4; c++) uv[c] = mesh.GetUVDimension(c) > 0 ? mesh.GetUVSpan(c).ToArray() : [];
         var nrm = normals ? mesh.NormalsSpan : default;
         var tan = normals ? mesh.Tangents : [];
-        for (int i = 0; i < _verts.Length; i++)
+        int n = _verts.Length;
+        bool hc = col.Length == n, h0 = uv[0].Length == n, h1 = uv[1].Length == n, h2 = uv[2].Length == n, h3 = uv[3].Length == n;
+        bool hn = nrm.Length == n, ht = tan.Length == n;
+        for (int i = 0; i < n; i++)
         {
-            var v = _verts[i];
-            if (col.Length == _verts.Length) v = v with { Color = col[i] };
-            if (uv[0].Length == _verts.Length) v = v with { Uv0 = uv[0][i] };
-            if (uv[1].Length == _verts.Length) v = v with { Uv1 = uv[1][i] };
-            if (uv[2].Length == _verts.Length) v = v with { Uv2 = uv[2][i] };
-            if (uv[3].Length == _verts.Length) v = v with { Uv3 = uv[3][i] };
-            if (nrm.Length == _verts.Length) v = v with { Normal = nrm[i] };
-            if (tan.Length == _verts.Length) v = v with { Tangent = tan[i] };
-            _verts[i] = v;
+            ref readonly var v = ref _verts[i];
+            _verts[i] = new PolyVertex(v.Position, hn ? nrm[i] : v.Normal, ht ? tan[i] : v.Tangent, hc ? col[i] : v.Color,
+                h0 ? uv[0][i] : v.Uv0, h1 ? uv[1][i] : v.Uv1, h2 ? uv[2][i] : v.Uv2, h3 ? uv[3][i] : v.Uv3);
         }
     }
 
@@ -128,15 +125,21 @@ public sealed partial class PolyMesh : Component
         if (!_groupsStale && _groupOf.Length == _verts.Length) return;
         var map = new Dictionary<Vector3, int>(_verts.Length);
         var groupOf = new int[_verts.Length];
-        var lists = new List<List<int>>();
+        var count = new List<int>();
         for (int i = 0; i < _verts.Length; i++)
         {
-            if (!map.TryGetValue(_verts[i].Position, out int g)) { g = lists.Count; map.Add(_verts[i].Position, g); lists.Add(new List<int>(4)); }
-            lists[g].Add(i);
+            ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(map, _verts[i].Position, out bool found);
+            if (!found) { slot = count.Count; count.Add(0); }
+            int g = slot;
+            count[g]++;
             groupOf[i] = g;
         }
+        var groups = new List<int[]>(count.Count);
+        for (int g = 0; g < count.Count; g++) groups.Add(new int[count[g]]);
+        var fill = new int[count.Count];
+        for (int i = 0; i < groupOf.Length; i++) { int g = groupOf[i]; groups[g][fill[g]++] = i; }
         _groupOf = groupOf;
-        _groups = lists.ConvertAll(l => l.ToArray());
+        _groups = groups;
         _groupsStale = false;
     }
 
@@ -145,27 +148,86 @@ public sealed partial class PolyMesh : Component
     (int, int) GroupKey(PolyEdge e) => Key(GroupOf(e.A), GroupOf(e.B));
 
     /// <summary>Faces and corners along each group edge (undirected): the half-edges of the mesh.</summary>
-    Dictionary<(int, int), List<(PolyFace Face, int Corner)>> Adjacency()
+    EdgeAdjacency Adjacency()
     {
         if (_adjacency != null && !_groupsStale) return _adjacency;
         EnsureGroups();
-        var d = new Dictionary<(int, int), List<(PolyFace, int)>>();
-        foreach (var f in Faces)
-        {
-            var c = f.Indexes;
-            for (int i = 0; i < c.Length; i++)
-            {
-                var k = Key(_groupOf[c[i]], _groupOf[c[(i + 1) % c.Length]]);
-                if (!d.TryGetValue(k, out var l)) d[k] = l = new List<(PolyFace, int)>(2);
-                l.Add((f, i));
-            }
-        }
-        return _adjacency = d;
+        return _adjacency = new EdgeAdjacency(Faces, _groupOf);
     }
 
     /// <summary>Faces that hold the edge between the groups of <paramref name="e"/>'s ends.</summary>
-    public List<PolyFace> FacesOfEdge(PolyEdge e) =>
-        Adjacency().TryGetValue(GroupKey(e), out var l) ? l.ConvertAll(x => x.Face) : new List<PolyFace>();
+    public List<PolyFace> FacesOfEdge(PolyEdge e)
+    {
+        if (!Adjacency().TryGetValue(GroupKey(e), out var l)) return new List<PolyFace>();
+        var r = new List<PolyFace>(l.Count);
+        foreach (var x in l) r.Add(x.Face);
+        return r;
+    }
+
+    /// <summary>Group edges in first-seen order (faces in order, corners in order), each with its faces and corners in
+    /// the same order, held in flat arrays.</summary>
+    sealed class EdgeAdjacency
+    {
+        readonly Dictionary<long, int> _id;
+        readonly (int, int)[] _keys;
+        readonly int[] _start;
+        readonly (PolyFace Face, int Corner)[] _owners;
+
+        public EdgeAdjacency(List<PolyFace> faces, int[] groupOf)
+        {
+            int corners = 0;
+            foreach (var f in faces) corners += f.Indexes.Length;
+            _id = new Dictionary<long, int>(corners / 2 + 16, EdgeKeyComparer.Instance);
+            var edgeOf = new int[corners];
+            var keys = new List<(int, int)>(corners / 2 + 16);
+            int k = 0;
+            foreach (var f in faces)
+            {
+                var c = f.Indexes;
+                for (int i = 0; i < c.Length; i++, k++)
+                {
+                    var key = Key(groupOf[c[i]], groupOf[c[i + 1 == c.Length ? 0 : i + 1]]);
+                    ref int slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_id, Pack(key), out bool found);
+                    if (!found) { slot = keys.Count; keys.Add(key); }
+                    edgeOf[k] = slot;
+                }
+            }
+            _keys = keys.ToArray();
+            _start = new int[_keys.Length + 1];
+            foreach (var e in edgeOf) _start[e + 1]++;
+            for (int e = 0; e < _keys.Length; e++) _start[e + 1] += _start[e];
+            var fill = new int[_keys.Length];
+            _owners = new (PolyFace, int)[corners];
+            k = 0;
+            foreach (var f in faces)
+                for (int i = 0; i < f.Indexes.Length; i++, k++)
+                {
+                    int e = edgeOf[k];
+                    _owners[_start[e] + fill[e]++] = (f, i);
+                }
+        }
+
+        public IEnumerable<(int, int)> Keys => _keys;
+
+        static long Pack((int, int) k) => ((long)k.Item1 << 32) | (uint)k.Item2;
+
+        sealed class EdgeKeyComparer : IEqualityComparer<long>
+        {
+            public static readonly EdgeKeyComparer Instance = new();
+            public bool Equals(long a, long b) => a == b;
+            public int GetHashCode(long k) => (int)(((ulong)k * 0x9E3779B97F4A7C15UL) >> 32);
+        }
+
+        public bool TryGetValue((int, int) key, out ArraySegment<(PolyFace Face, int Corner)> owners)
+        {
+            if (!_id.TryGetValue(Pack(key), out int e)) { owners = default; return false; }
+            owners = new ArraySegment<(PolyFace, int)>(_owners, _start[e], _start[e + 1] - _start[e]);
+            return true;
+        }
+
+        public ArraySegment<(PolyFace Face, int Corner)> this[(int, int) key] =>
+            TryGetValue(key, out var o) ? o : throw new KeyNotFoundException();
+    }
 
     // ---------------------------------------------------------------- engine mesh
 
@@ -191,39 +253,80 @@ public sealed partial class PolyMesh : Component
     /// <summary>Triangle lists per submesh: faces whose submesh index has no material go to the last.</summary>
     public List<int[]> SubmeshTriangles(int submeshCount)
     {
-        var lists = new List<List<int>>();
-        for (int s = 0; s < submeshCount; s++) lists.Add(new List<int>());
-        foreach (var f in Faces)
+        var faces = Faces;
+        int fc = faces.Count;
+        // Each face's submesh and its offset there, then the triangles written in parallel.
+        var offset = new int[fc];
+        var sub = new int[fc];
+        var total = new int[submeshCount];
+        for (int i = 0; i < fc; i++)
         {
-            int s = Math.Clamp(f.SubmeshIndex, 0, submeshCount - 1);
-            lists[s].AddRange(TriangleIndexes(f, _verts));
+            int s = Math.Clamp(faces[i].SubmeshIndex, 0, submeshCount - 1);
+            sub[i] = s;
+            offset[i] = total[s];
+            total[s] += TriangleEntryCount(faces[i]);
         }
-        return lists.ConvertAll(l => l.ToArray());
+        var lists = new int[submeshCount][];
+        for (int s = 0; s < submeshCount; s++) lists[s] = new int[total[s]];
+        var verts = _verts;
+        const int Chunk = 2048;
+        void Fill(int from, int to)
+        {
+            for (int i = from; i < to; i++)
+            {
+                var f = faces[i];
+                int k = TriangleEntryCount(f);
+                if (k > 0) WriteTriangles(f, verts, lists[sub[i]].AsSpan(offset[i], k));
+            }
+        }
+        if (fc <= Chunk) Fill(0, fc);
+        else Parallel.For(0, (fc + Chunk - 1) / Chunk, b => Fill(b * Chunk, Math.Min(fc, (b + 1) * Chunk)));
+        return new List<int[]>(lists);
     }
 
     void WriteMesh(Mesh mesh)
     {
         int n = _verts.Length;
-        var pos = new Vector3[n]; var nrm = new Vector3[n]; var tan = new Vector4[n]; var col = new Color[n];
-        var uv = new Vector4[4][];
-        for (int c = 0; c < 4; c++) uv[c] = new Vector4[n];
-        for (int i = 0; i < n; i++)
+        var pool3 = System.Buffers.ArrayPool<Vector3>.Shared;
+        var pool4 = System.Buffers.ArrayPool<Vector4>.Shared;
+        var pos = pool3.Rent(n); var nrm = pool3.Rent(n); var tan = pool4.Rent(n);
+        var col = System.Buffers.ArrayPool<Color>.Shared.Rent(n);
+        var uv0 = pool4.Rent(n); var uv1 = pool4.Rent(n); var uv2 = pool4.Rent(n); var uv3 = pool4.Rent(n);
+        try
         {
-            var v = _verts[i];
-            pos[i] = v.Position; nrm[i] = v.Normal; tan[i] = v.Tangent; col[i] = v.Color;
-            uv[0][i] = v.Uv0; uv[1][i] = v.Uv1; uv[2][i] = v.Uv2; uv[3][i] = v.Uv3;
+            var verts = _verts;
+            void Split(int from, int to)
+            {
+                for (int i = from; i < to; i++)
+                {
+                    ref readonly var v = ref verts[i];
+                    pos[i] = v.Position; nrm[i] = v.Normal; tan[i] = v.Tangent; col[i] = v.Color;
+                    uv0[i] = v.Uv0; uv1[i] = v.Uv1; uv2[i] = v.Uv2; uv3[i] = v.Uv3;
+                }
+            }
+            const int Chunk = 16384;
+            if (n <= Chunk) Split(0, n);
+            else Parallel.For(0, (n + Chunk - 1) / Chunk, b => Split(b * Chunk, Math.Min(n, (b + 1) * Chunk)));
+            var subs = SubmeshTriangles(SubmeshCount());
+            mesh.Clear();
+            mesh.IndexFormat = n >= 65536 ? IndexFormat.UInt32 : IndexFormat.UInt16;
+            mesh.SetVertices(pos.AsSpan(0, n));
+            mesh.SetNormals(nrm.AsSpan(0, n));
+            mesh.SetTangents(tan.AsSpan(0, n));
+            mesh.SetColors(col.AsSpan(0, n));
+            mesh.SetUVs(0, (ReadOnlySpan<Vector4>)uv0.AsSpan(0, n));
+            mesh.SetUVs(1, (ReadOnlySpan<Vector4>)uv1.AsSpan(0, n));
+            mesh.SetUVs(2, (ReadOnlySpan<Vector4>)uv2.AsSpan(0, n));
+            mesh.SetUVs(3, (ReadOnlySpan<Vector4>)uv3.AsSpan(0, n));
+            mesh.SubMeshCount = subs.Count;
+            for (int s = 0; s < subs.Count; s++) mesh.SetTriangles(subs[s], s);
+            mesh.RecalculateBounds();
         }
-        var subs = SubmeshTriangles(SubmeshCount());
-        mesh.Clear();
-        mesh.IndexFormat = n >= 65536 ? IndexFormat.UInt32 : IndexFormat.UInt16;
-        mesh.Vertices = pos;
-        mesh.SetNormals(nrm);
-        mesh.SetTangents(tan);
-        mesh.SetColors(col);
-        for (int c = 0; c < 4; c++) mesh.SetUVs(c, uv[c]);
-        mesh.SubMeshCount = subs.Count;
-        for (int s = 0; s < subs.Count; s++) mesh.SetTriangles(subs[s], s);
-        mesh.RecalculateBounds();
+        finally
+        {
+            pool3.Return(pos); pool3.Return(nrm); pool4.Return(tan); System.Buffers.ArrayPool<Color>.Shared.Return(col);
+            pool4.Return(uv0); pool4.Return(uv1); pool4.Return(uv2); pool4.Return(uv3);
+        }
     }
 
     /// <summary>Refresh: normals only (each corner the mean face normal at its shared position), or with tangents,
@@ -334,18 +437,33 @@ public sealed partial class PolyMesh : Component
         ArgumentNullException.ThrowIfNull(face);
         var c = face.Indexes;
         if (c.Length < 3) return [];
+        var r = new int[(c.Length - 2) * 3];
+        WriteTriangles(face, verts, r);
+        return r;
+    }
+
+    /// <summary>Entries <see cref="WriteTriangles"/> writes for <paramref name="face"/>.</summary>
+    internal static int TriangleEntryCount(PolyFace face) => face.Indexes.Length < 3 ? 0 : (face.Indexes.Length - 2) * 3;
+
+    // The face's triangle list into dst ((n − 2) × 3 entries): a fan unless the outline is concave and simple, then its
+    // ear clipping. Allocates only for concave outlines or more than 64 corners.
+    internal static void WriteTriangles(PolyFace face, ReadOnlySpan<PolyVertex> verts, Span<int> dst)
+    {
+        var c = face.Indexes;
+        if (c.Length < 3) return;
         bool inRange = verts.Length > 0;
         foreach (var i in c) if ((uint)i >= (uint)verts.Length) inRange = false;
         if (c.Length > 3 && inRange)
         {
-            var pts = new Vector3[c.Length];
+            Span<Vector3> pts = c.Length <= 64 ? stackalloc Vector3[c.Length] : new Vector3[c.Length];
             for (int i = 0; i < c.Length; i++) pts[i] = verts[c[i]].Position;
-            var ear = PolygonTriangulator.Triangulate(pts);
-            if (ear.Length == (c.Length - 2) * 3) { for (int i = 0; i < ear.Length; i++) ear[i] = c[ear[i]]; return ear; }
+            if (!PolygonTriangulator.IsFan(pts, out _))
+            {
+                var ear = PolygonTriangulator.Triangulate(pts);
+                if (ear.Length == (c.Length - 2) * 3) { for (int i = 0; i < ear.Length; i++) dst[i] = c[ear[i]]; return; }
+            }
         }
-        var r = new int[(c.Length - 2) * 3];
-        for (int i = 1; i + 1 < c.Length; i++) { r[(i - 1) * 3] = c[0]; r[(i - 1) * 3 + 1] = c[i]; r[(i - 1) * 3 + 2] = c[i + 1]; }
-        return r;
+        for (int i = 1; i + 1 < c.Length; i++) { dst[(i - 1) * 3] = c[0]; dst[(i - 1) * 3 + 1] = c[i]; dst[(i - 1) * 3 + 2] = c[i + 1]; }
     }
 
     /// <summary>The face's distinct corner indices in ring order.</summary>

@@ -11,22 +11,11 @@ public static class PolygonTriangulator
     {
         int n = pts.Length;
         if (n < 3) return [];
-        var normal = Vector3.Zero;
-        for (int i = 0; i < n; i++)
-        {
-            var a = pts[i]; var b = pts[(i + 1) % n];
-            normal += new Vector3((a.Y - b.Y) * (a.Z + b.Z), (a.Z - b.Z) * (a.X + b.X), (a.X - b.X) * (a.Y + b.Y));
-        }
-        if (normal.LengthSquared() < 1e-24f) return Fan(n);
-        normal = Vector3.Normalize(normal);
+        if (IsFan(pts, out var normal)) return Fan(n);
         var u = Vector3.Normalize(Vector3.Cross(MathF.Abs(normal.X) > 0.9f ? Vector3.UnitY : Vector3.UnitX, normal));
         var v = Vector3.Cross(normal, u);
         var p = new Vector2[n];
         for (int i = 0; i < n; i++) p[i] = new Vector2(Vector3.Dot(pts[i], u), Vector3.Dot(pts[i], v));
-        bool convex = true;
-        for (int i = 0; i < n && convex; i++) if (Cross(p[(i + n - 1) % n], p[i], p[(i + 1) % n]) < -1e-12f) convex = false;
-        if (convex) return Fan(n);
-
         var idx = new List<int>(n);
         for (int i = 0; i < n; i++) idx.Add(i);
         var result = new List<int>((n - 2) * 3);
@@ -51,6 +40,27 @@ public static class PolygonTriangulator
         }
         if (idx.Count == 3) { result.Add(idx[0]); result.Add(idx[1]); result.Add(idx[2]); }
         return result.ToArray();
+    }
+
+    /// <summary>Whether <see cref="Triangulate"/> gives a plain fan for <paramref name="pts"/> (degenerate or convex
+    /// outline); allocates nothing for up to 64 corners. <paramref name="normal"/> is the unit best-fit normal otherwise.</summary>
+    public static bool IsFan(ReadOnlySpan<Vector3> pts, out Vector3 normal)
+    {
+        int n = pts.Length;
+        normal = Vector3.Zero;
+        for (int i = 0; i < n; i++)
+        {
+            var a = pts[i]; var b = pts[(i + 1) % n];
+            normal += new Vector3((a.Y - b.Y) * (a.Z + b.Z), (a.Z - b.Z) * (a.X + b.X), (a.X - b.X) * (a.Y + b.Y));
+        }
+        if (normal.LengthSquared() < 1e-24f) return true;
+        normal = Vector3.Normalize(normal);
+        var u = Vector3.Normalize(Vector3.Cross(MathF.Abs(normal.X) > 0.9f ? Vector3.UnitY : Vector3.UnitX, normal));
+        var v = Vector3.Cross(normal, u);
+        Span<Vector2> p = n <= 64 ? stackalloc Vector2[n] : new Vector2[n];
+        for (int i = 0; i < n; i++) p[i] = new Vector2(Vector3.Dot(pts[i], u), Vector3.Dot(pts[i], v));
+        for (int i = 0; i < n; i++) if (Cross(p[(i + n - 1) % n], p[i], p[(i + 1) % n]) < -1e-12f) return false;
+        return true;
     }
 
     static int[] Fan(int n)
