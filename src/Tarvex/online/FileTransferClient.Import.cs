@@ -76,6 +76,7 @@ public partial class FileTransferClient
             o.SetActive(false);
         }
         await PaintVerts.PostInAllMaterialsAsync(imported, root);
+        DropEmptyHolder(imported);
         if (PaintVerts.plane?.GetComponent<statusholder>() is { } state)
         {
             state.selected = true;
@@ -89,7 +90,7 @@ public partial class FileTransferClient
         var oldRoot = old.Transform.Parent;
         int n = oldRoot?.ChildCount ?? 0;
         string oldName = old.Name;
-        imported.Transform.SetParent(oldRoot, false);
+        imported.Transform.SetParent(oldRoot, true);
         PaintVerts.plane = imported;
         imported.Name = oldName;
         if (imported.GetComponent<MeshFilter>()?.SharedMesh is { } m) { PaintVerts.CenterPivot(m); m.RecalculateBounds(); }
@@ -98,6 +99,7 @@ public partial class FileTransferClient
         old.SetActive(false);
         if (n > 1) await PaintVerts.PostInAllMaterialsAsyncSoft(imported);
         else await PaintVerts.PostInAllMaterialsAsync(imported, NewRoot());
+        DropEmptyHolder(imported);
         if (PaintVerts.plane is { IsDestroyed: false } active)
         {
             if (active.Name != oldName && active == imported.GetComponentsInChildren<MeshFilter>().LastOrDefault()?.SceneObject) active.Name = oldName;
@@ -112,6 +114,12 @@ public partial class FileTransferClient
                 s.UVReady = true;
             }
         }
+    }
+
+    // A result of several objects arrives in a holder whose meshes the set-up moves away.
+    static void DropEmptyHolder(SceneObject imported)
+    {
+        if (!imported.IsDestroyed && imported.GetComponent<MeshFilter>() == null && imported.Transform.ChildCount == 0) SceneObject.Destroy(imported);
     }
 
     static SceneObject NewRoot()

@@ -81,7 +81,8 @@ public partial class FileTransferClient
                 return false;
             }
             var parts = new[] { new FormPart("file", Encoding.ASCII.GetBytes(text), Path.GetFileName(file), "application/octet-stream") };
-            var r = await WebPost.PostMultipartAsync(url, parts, ProcessingSettings.ReplyLimits);
+            using var deadline = new CancellationTokenSource(ProcessingSettings.DownloadTimeout);
+            var r = await WebPost.PostMultipartAsync(url, parts, ProcessingSettings.ReplyLimits, null, deadline.Token);
             await FrameTask.SwitchToMainThread();
             if (r.Success) AppMessages.myLog("Uploaded " + r.Data!.Length + " bytes");
             else AppMessages.myLog(r.Error);
@@ -229,7 +230,8 @@ public partial class FileTransferClient
         try
         {
             var progress = new WebProgress();
-            var fetch = WebGet.GetBytesAsync(url, ProcessingSettings.ResultLimits, progress);
+            using var deadline = new CancellationTokenSource(ProcessingSettings.DownloadTimeout);
+            var fetch = WebGet.GetBytesAsync(url, ProcessingSettings.ResultLimits, progress, deadline.Token);
             while (!fetch.IsCompleted)
             {
                 AppMessages.SetProgress(progress.Fraction);

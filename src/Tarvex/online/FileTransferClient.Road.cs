@@ -134,8 +134,10 @@ public partial class FileTransferClient
             {
                 LastRequest = (action, active != null ? [active] : []);
                 // The copy goes out on a carrier of its own; the active object keeps its mesh.
-                var carrier = new SceneObject("upload").AddComponent<MeshFilter>();
+                var carrier = new SceneObject(active!.Name).AddComponent<MeshFilter>();
                 carrier.SharedMesh = target;
+                carrier.SceneObject.AddComponent<MeshRenderer>().SharedMaterials = active.GetComponent<Renderer>()?.SharedMaterials ?? [];
+                carrier.Transform.SetParent(active.Transform, false);
                 try { text = await ObjExporter.MeshToFileMeshOnlyAsyncUploader(carrier, "mfname", fileName + ".obj", mats); }
                 finally { SceneObject.Destroy(carrier.SceneObject); }
             }

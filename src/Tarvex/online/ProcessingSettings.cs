@@ -25,6 +25,8 @@ public static class ProcessingSettings
     public static TimeSpan StatusQuiet = TimeSpan.FromMilliseconds(250);
     /// <summary>Longest wait for more bytes of an HTTP exchange.</summary>
     public static TimeSpan HttpStall = TimeSpan.FromSeconds(30);
+    /// <summary>Longest a whole result download may take.</summary>
+    public static TimeSpan DownloadTimeout = TimeSpan.FromMinutes(10);
     /// <summary>Largest result accepted, bytes.</summary>
     public static long ResultCap = 256L << 20;
 
@@ -35,6 +37,7 @@ public static class ProcessingSettings
         StatusQuiet = TimeSpan.FromMilliseconds(250);
         HttpStall = TimeSpan.FromSeconds(30);
         ResultCap = 256L << 20;
+        DownloadTimeout = TimeSpan.FromMinutes(10);
     }
 
     public static string HostFor(HostType type) => type switch
