@@ -8,6 +8,9 @@ namespace Tarvex;
 // where it stands (kept for undo, as the sources of a merge are).
 public partial class FileTransferClient
 {
+    /// <summary>Test hook: runs after the result is parsed, before it is set up; a throw counts as a failed import.</summary>
+    internal static Action? ImportFault;
+
     /// <summary>Starts the import of the downloaded result and closes the request connection.</summary>
     public async Task SpawnObjFromFile(string text)
     {
@@ -40,10 +43,12 @@ public partial class FileTransferClient
             await ObjImporterSimple.ImportInBackgroundAsync(text, null, null, Quaternion.Identity, Vector3.Zero, Vector3.Zero,
                 o => imported = o, true, true, true);
             if (request != _request) { Discard(imported); return; }
+            ImportFault?.Invoke();
             if (imported == null || imported.GetComponentsInChildren<MeshFilter>().All(m => m.SharedMesh is not { VertexCount: > 0 }))
                 throw new ObjException("the result holds no mesh");
             if (PaintVerts.plane?.GetComponent<TivPaintableTexture>() is { } before) (width, height) = (before.width, before.height);
-            if (actionIndicator is "3" or "4" or "5" or "6" or "7") await ImportAsNew(imported);
+            string action = _runningAction;
+            if (action is "3" or "4" or "5" or "6" or "7") await ImportAsNew(imported, action);
             else await ImportInPlace(imported);
         }
         catch (Exception e)
@@ -63,9 +68,9 @@ public partial class FileTransferClient
         if (o is { IsDestroyed: false }) SceneObject.Destroy(o);
     }
 
-    async Task ImportAsNew(SceneObject imported)
+    async Task ImportAsNew(SceneObject imported, string action)
     {
-        imported.Name = actionIndicator switch { "4" or "5" or "6" => "Boolean_Object", "7" => "ExractedMod_Object", _ => "Merged_Object" };
+        imported.Name = action switch { "4" or "5" or "6" => "Boolean_Object", "7" => "ExractedMod_Object", _ => "Merged_Object" };
         imported.Layer = EditorLayers.Selected;
         imported.Tag = "Finish";
         var root = NewRoot();
@@ -80,7 +85,7 @@ public partial class FileTransferClient
         if (PaintVerts.plane?.GetComponent<statusholder>() is { } state)
         {
             state.selected = true;
-            if (actionIndicator != "7") state.UVReady = false;
+            if (action != "7") state.UVReady = false;
         }
     }
 
@@ -129,7 +134,7 @@ public partial class FileTransferClient
         return root;
     }
 
-    async Task EndSteps(int width, int height)
+    internal async Task EndSteps(int width, int height)
     {
         SetBusy(false);
         AppMessages.hideProgressDialog();

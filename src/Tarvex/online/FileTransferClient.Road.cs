@@ -35,6 +35,7 @@ public partial class FileTransferClient
         }
         SetBusy(true);
         int request = ++_request;
+        _runningAction = action;
         try
         {
             LastRequest = (action, [.. objects]);
@@ -93,6 +94,7 @@ public partial class FileTransferClient
         }
         SetBusy(true);
         int request = ++_request;
+        _runningAction = action;
         try
         {
             var active = PaintVerts.plane is { IsDestroyed: false } p ? p : null;

@@ -44,6 +44,8 @@ public partial class FileTransferClient : Behaviour
 
     // Each request and each forced end gets a new number; an outcome of an older one is dropped.
     int _request;
+    // The running request's code: a refused request rewrites actionIndicator, never this.
+    string _runningAction = "";
 
     public static void ResetStatics()
     {
@@ -52,6 +54,7 @@ public partial class FileTransferClient : Behaviour
         MainSW = new Stopwatch();
         OffMainThreadChanges = 0;
         packetHandlers = null;
+        ImportFault = null;
         ProcessingSettings.ResetStatics();
     }
 
