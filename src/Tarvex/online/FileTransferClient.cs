@@ -55,6 +55,7 @@ public partial class FileTransferClient : Behaviour
         OffMainThreadChanges = 0;
         packetHandlers = null;
         ImportFault = null;
+        MaxMessageBytes = 256 << 20;
         ProcessingSettings.ResetStatics();
     }
 
