@@ -315,3 +315,70 @@ public class ProcessingProtocolTests
         l.Stop();
     }
 }
+
+/// <summary>FTP upload and download against a loopback FTPS server: TLS by default, plain only when allowed, the
+/// certificate checked, the password in no log line.</summary>
+[Collection("Statics")]
+public class ProcessingFtpTests
+{
+    [Fact]
+    public void FtpsUploadAndDownload_PlainOnlyWhenAllowed_UntrustedRefused_PasswordNeverLogged()
+    {
+        using var f = new ShellFixture();
+        using var ftp = new FtpsStandIn();
+        var logs = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void Sink(LogEntry e) => logs.Enqueue(e.Message);
+        Log.Logged += Sink;
+        bool oldDebug = Log.IsDebugBuild;
+        Log.IsDebugBuild = true;
+        const string secret = "s3cret-Passw0rd";
+        var c = new SceneObject("c").AddComponent<FileTransferClient>();
+        f.Engine.Frames(2);
+        string Run(Task<string> t)
+        {
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (!t.IsCompleted && DateTime.UtcNow < until) { f.Engine.Frames(1); Thread.Sleep(1); }
+            Assert.True(t.IsCompleted);
+            return t.Result;
+        }
+        try
+        {
+            // Untrusted certificate: refused with the failure steps.
+            FileTransferClient.IsUnwrapping = true;
+            string refused = Run(c.UploadFTPFile(ftp.Address, "/tmp/abc.obj", "v 1 2 3\n", "user", secret, "/up"));
+            Assert.Contains("TLS", refused);
+            Assert.Contains("Error uploading file to server using FTP", logs);
+            Assert.False(FileTransferClient.IsUnwrapping);
+            Assert.Empty(ftp.Files);
+
+            FtpSession.TrustOverride = cert => cert.GetCertHashString() == ftp.Certificate.GetCertHashString();
+            Assert.StartsWith("226", Run(c.UploadFTPFile(ftp.Address, "/tmp/abc.obj", "v 1 2 3\n", "user", secret, "/up")));
+            Assert.Equal("v 1 2 3\n"u8.ToArray(), ftp.Files["/up/abc.obj"]);
+            Assert.Contains("PROT P", ftp.Commands);
+            var big = Enumerable.Range(0, 10000).Select(i => (byte)('a' + i % 26)).ToArray();
+            ftp.Files["/res/big.obj"] = big;
+            Assert.StartsWith("226", Run(c.DownloadFTPFile(ftp.Address + "/res", "big.obj", "user", secret, "/tmp")));
+            Assert.Equal(big, c.LastFtpDownload);
+            f.Engine.Frames(2);
+            Assert.Equal("100.0 %", AppMessages.Instance?.valuePercentage?.Text ?? "100.0 %");
+
+            // A server without TLS: refused unless plain FTP is allowed.
+            ftp.OfferTls = false;
+            string plainRefused = Run(c.UploadFTPFile(ftp.Address, "p.obj", "v 0 0 0\n", "user", secret, "/up"));
+            Assert.Contains("no TLS", plainRefused);
+            Assert.False(ftp.Files.ContainsKey("/up/p.obj"));
+            Preferences.SetInt(ProcessingSettings.AllowPlainFtpKey, 1);
+            Assert.StartsWith("226", Run(c.UploadFTPFile(ftp.Address, "p.obj", "v 0 0 0\n", "user", secret, "/up")));
+            Assert.True(ftp.Files.ContainsKey("/up/p.obj"));
+        }
+        finally
+        {
+            FtpSession.TrustOverride = null;
+            Log.Logged -= Sink;
+            Log.IsDebugBuild = oldDebug;
+        }
+        Assert.Contains(ftp.Commands, l => l.Contains(secret));
+        Assert.DoesNotContain(logs, l => l.Contains(secret));
+        Assert.NotEmpty(logs);
+    }
+}
