@@ -6,12 +6,7 @@ namespace Tarvex.Bench;
 
 static class MirrorBench
 {
-    static void Scene(Action body)
-    {
-        FrameLoop.Reset(new HeadlessBackend(1280, 800));
-        try { body(); }
-        finally { EditorStatics.ResetAll(); FrameLoop.Reset(); }
-    }
+    static void Scene(Action body) => BenchObjects.Scene(body);
 
     /// <summary>A closed, UV-seamed sphere of 200,000 vertices with normals, tangents, colours and four UV channels.</summary>
     static Mesh Fixture()
@@ -25,17 +20,7 @@ static class MirrorBench
         return m;
     }
 
-    static (SceneObject Root, SceneObject Part) Editable(Mesh mesh, Vector3 at)
-    {
-        var root = new SceneObject("Root") { Tag = "Parent" };
-        var part = new SceneObject("part") { Layer = 11, Tag = "Finish" };
-        part.AddComponent<MeshFilter>().SharedMesh = mesh;
-        part.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Tarvex/Lit")!, "m");
-        part.AddComponent<statusholder>().selected = true;
-        part.Transform.SetParent(root.Transform, false);
-        root.Transform.Position = at;
-        return (root, part);
-    }
+    static (SceneObject Root, SceneObject Part) Editable(Mesh mesh, Vector3 at) => BenchObjects.Editable(mesh, at);
 
     // A stroke-sized change: 2,000 positions and normals written in place.
     static void Stroke(Mesh m, int frame)

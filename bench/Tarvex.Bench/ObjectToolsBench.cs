@@ -6,27 +6,12 @@ namespace Tarvex.Bench;
 
 static class ObjectToolsBench
 {
-    static void Scene(Action body)
-    {
-        FrameLoop.Reset(new HeadlessBackend(1280, 800));
-        try { body(); }
-        finally { EditorStatics.ResetAll(); FrameLoop.Reset(); }
-    }
+    static void Scene(Action body) => BenchObjects.Scene(body);
 
     /// <summary>A closed UV sphere with a UV seam: (segments + 1) × (rings + 1) vertices.</summary>
     static Mesh Sphere(int segments, int rings) => Primitives.Sphere(0.5f, segments, rings);
 
-    static SceneObject Editable(Mesh mesh, Vector3 at)
-    {
-        var root = new SceneObject("Root") { Tag = "Parent" };
-        var part = new SceneObject("part") { Layer = 11, Tag = "Finish" };
-        part.AddComponent<MeshFilter>().SharedMesh = mesh;
-        part.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Tarvex/Lit")!, "m");
-        part.AddComponent<statusholder>().selected = true;
-        part.Transform.SetParent(root.Transform, false);
-        root.Transform.Position = at;
-        return part;
-    }
+    static SceneObject Editable(Mesh mesh, Vector3 at) => BenchObjects.Editable(mesh, at).Part;
 
     /// <summary>Merge of 20 selected closed 50k-vertex meshes up to the new object and root (combine, weld, object,
     /// root; the editable set-up's frame wait and the collider build excluded, the collider printed apart); and

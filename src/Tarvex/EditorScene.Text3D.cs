@@ -67,7 +67,11 @@ public static partial class EditorScene
         var perLetter = Text3DPerLetter = WindowLayout.Cell(make, new Toggle("Text3DPerLetter", "One model per letter") { FontSize = 12 }, 150, 26);
         var confirm = Text3DConfirm = WindowLayout.Cell(make, new Button("Text3DConfirm", "Confirm") { FontSize = 12 }, 70, 26);
         var cancel = Text3DCancel = WindowLayout.Cell(make, new Button("Text3DCancel", "Cancel") { FontSize = 12 }, 64, 26);
-        BuildGenerators(WindowLayout.Row(rows, "GeneratorsRow", 6));
+        var generators = WindowLayout.Row(rows, "GeneratorsRow", 6);
+        BuildGenerators(generators);
+        // The edit bar lies under the dialog and generator rows: they step aside in edit mode.
+        var inEdit = new SceneObject("Text3DEditModeView").AddComponent<EditModeHider>();
+        inEdit.targets = [make, generators];
         // The split view's picture half lies under these rows: they step aside while it is open.
         new SceneObject("Text3DRowsView").AddComponent<SplitViewHider>().target = area;
 
@@ -107,6 +111,19 @@ public static partial class EditorScene
         VirtualText.refreshData();
         int current = Text3DFontNames.IndexOf(Text3D.MeshParameter.FontName);
         Text3DFonts.SetValueWithoutNotify(Math.Max(0, current));
+    }
+}
+
+/// <summary>Hides UI elements while edit mode is on and shows them again after.</summary>
+public class EditModeHider : Behaviour
+{
+    public UIElement[] targets = [];
+
+    public override void Update()
+    {
+        bool shown = !SelectionManager.edit_mode;
+        foreach (var t in targets)
+            if (t.ActiveSelf != shown) t.SetActive(shown);
     }
 }
 

@@ -63,7 +63,8 @@ public partial class PaintVerts
 
         if (Input.PrimaryDown) endTouch = beginTouch;
         else beginTouch = PointerPosition;
-        if (!Input.PrimaryHeld) { editing = false; return; }
+        // A press released within its frame (a quick tap, or a slow frame) picks like a held one.
+        if (!Input.PrimaryHeld && !Input.PrimaryTapped) { editing = false; return; }
 
         var delta = endTouch - beginTouch;
         var dir = delta.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(delta);

@@ -100,8 +100,9 @@ public sealed class ShellUI
         WindowLayout.PlaceAt(ui.DeveloperOpener, new Vector2(0, 0), WindowLayout.Margin, 3, 120, 16);
         ui.Version = ui.DeveloperOpener.Add(new Label("Version", "") { FontSize = Small, Alignment = TextAnchor.MiddleLeft, RaycastTarget = false });
         ui.Version.Stretch();
-        ui.ModelInfo = c.Add(new Label("ModelInfo", "") { FontSize = Small, Alignment = TextAnchor.LowerLeft, Wrap = false });
-        WindowLayout.PlaceAt(ui.ModelInfo, new Vector2(0, 0), WindowLayout.ViewLeft, WindowLayout.BottomBar + 12, 220, 84);
+        // One line (the vertex count) under the texture-mode UV panel.
+        ui.ModelInfo = c.Add(new Label("ModelInfo", "") { FontSize = Small, Alignment = TextAnchor.LowerLeft, Wrap = false, RaycastTarget = false });
+        WindowLayout.PlaceAt(ui.ModelInfo, new Vector2(0, 0), WindowLayout.ViewLeft, WindowLayout.BottomBar + 12, 220, 20);
 
         var toast = ui.Toast = c.Add(new Panel("Toast") { Transition = PanelTransition.None });
         WindowLayout.PlaceAt(toast, new Vector2(0.5f, 0), 0, WindowLayout.BottomBar + 110, 460, 36);

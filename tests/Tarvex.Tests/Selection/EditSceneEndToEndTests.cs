@@ -119,4 +119,26 @@ public class EditSceneEndToEndTests
         Assert.Equal("Selected " + expected.Count, AppMessages.staticmyToast?.Text);
         Assert.False(MainGui.boxselection);
     }
+
+    [Fact]
+    public void TapWithinOneFrame_SelectsTheTriangleUnderIt()
+    {
+        using var f = new ShellFixture(1280, 800);
+        EditorScene.Build();
+        f.Seconds(1f);
+        Click(f, EditorScene.Objects!.Edit);
+        var obj = PaintVerts.plane!;
+        var mesh = obj.GetComponent<MeshFilter>()!.SharedMesh!;
+        var cam = Camera.Main!;
+        var m = obj.Transform.LocalToWorldMatrix;
+        var world = mesh.Vertices.Select(v => Vector3.Transform(v, m)).ToArray();
+        var centre = cam.WorldToScreenPoint(obj.Transform.TransformPoint(mesh.Bounds.Center));
+        var p = new Vector2(centre.X + 20.37f, centre.Y - 10.61f);
+        // Down and up between two frames, as a quick click or a slow frame gives.
+        f.Engine.Input.MoveTo(p); f.Engine.Frames(1);
+        f.Engine.Input.Tap(0); f.Engine.Frames(2);
+        int expected = TriangleUnder(cam, p, world, mesh.Triangles);
+        Assert.True(expected >= 0);
+        Assert.Equal([expected], PaintVerts.selectedtris);
+    }
 }

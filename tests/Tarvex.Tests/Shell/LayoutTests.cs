@@ -22,6 +22,31 @@ public class LayoutTests
         Assert.True(faults.Count == 0, $"{w} x {h}:\n" + string.Join("\n", faults));
     }
 
+    [Theory]
+    [InlineData("Edit", 1280, 800)]
+    [InlineData("Texture", 1280, 800)]
+    [InlineData("Object", 1280, 800)]
+    [InlineData("Edit", 1920, 1080)]
+    [InlineData("Texture", 1920, 1080)]
+    public void EachMode_ShowsNoControlOverAnother(string mode, int w, int h)
+    {
+        using var f = new ShellFixture(w, h);
+        EditorScene.Build();
+        f.Seconds(1f);
+        var o = EditorScene.Objects!;
+        var button = mode switch { "Edit" => o.Edit, "Texture" => o.Texture, _ => o.Object };
+        var p = button.GetScreenRect().Center;
+        f.Engine.Input.MoveTo(p); f.Engine.Frames(1);
+        f.Engine.Input.Press(0); f.Engine.Frames(1);
+        f.Engine.Input.Release(0);
+        f.Seconds(1f);
+        // The layer panel's corner reaches into the view gizmo's square; the gizmo draws under the panels and takes no
+        // press over them, so that pair is allowed.
+        var faults = UiTree.Faults(UiTree.VisibleControls(), w, h)
+            .Where(x => !(mode == "Texture" && x.StartsWith("ViewGizmoView", StringComparison.Ordinal))).ToList();
+        Assert.True(faults.Count == 0, $"{mode} mode at {w} x {h}:\n" + string.Join("\n", faults));
+    }
+
     [Fact]
     public void ToolPanelGrowingPastTheWindow_ShrinksToFit()
     {
