@@ -441,11 +441,11 @@ public class ProcessingRoadTests
         Assert.Same(held, FileTransferClient.target);
         Assert.Equal("Cancelled", Toast);
         FileTransferClient.IsUnwrapping = true;
-        r.C.FileclientSocket = TcpLink.ConnectAsync("127.0.0.1", r.S.Port, TimeSpan.FromSeconds(5)).Result;
+        r.C.FileclientSocket = Sync.Done(TcpLink.ConnectAsync("127.0.0.1", r.S.Port, TimeSpan.FromSeconds(5)));
         r.C.bypass();
         Assert.False(FileTransferClient.IsUnwrapping);
         Assert.Null(r.C.FileclientSocket);
-        var link = r.C.FileclientSocket = TcpLink.ConnectAsync("127.0.0.1", r.S.Port, TimeSpan.FromSeconds(5)).Result;
+        var link = r.C.FileclientSocket = Sync.Done(TcpLink.ConnectAsync("127.0.0.1", r.S.Port, TimeSpan.FromSeconds(5)));
         r.C.OnApplicationQuit();
         Assert.True(link.IsClosed);
         Assert.Null(r.C.FileclientSocket);

@@ -18,8 +18,8 @@ public class ProcessingProtocolTests
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
         var accept = l.AcceptSocketAsync();
-        var link = TcpLink.ConnectAsync("127.0.0.1", ((IPEndPoint)l.LocalEndpoint).Port, TimeSpan.FromSeconds(5)).Result;
-        return (link, accept.Result, l);
+        var link = Sync.Done(TcpLink.ConnectAsync("127.0.0.1", ((IPEndPoint)l.LocalEndpoint).Port, TimeSpan.FromSeconds(5)));
+        return (link, Sync.Done(accept), l);
     }
 
     [Fact]
@@ -82,9 +82,9 @@ public class ProcessingProtocolTests
             {
                 var t = Task.Run(() => FileTransferClient.ReadStatus(link, TimeSpan.FromSeconds(3), TimeSpan.FromMilliseconds(250)));
                 try { send(peer); } catch (SocketException) { }
-                Assert.True(t.Wait(5000), name);
-                Assert.Equal(text, t.Result);
-                Assert.Equal(status.HasValue, FileTransferClient.TryParseStatus(t.Result, out int s));
+                Assert.True(Sync.Within(t, 5000), name);
+                Assert.Equal(text, Sync.Done(t));
+                Assert.Equal(status.HasValue, FileTransferClient.TryParseStatus(Sync.Done(t), out int s));
                 if (status.HasValue) Assert.Equal(status.Value, s);
             }
             l.Stop();
@@ -100,7 +100,7 @@ public class ProcessingProtocolTests
         var blocked = Task.Run(() => Assert.Throws<TcpLinkException>(() => link.Receive(new byte[4], TimeSpan.FromSeconds(30))));
         Thread.Sleep(100);
         link.Close();
-        Assert.True(blocked.Wait(2000));
+        Assert.True(Sync.Within(blocked, 2000));
         Assert.Throws<TcpLinkException>(() => link.Send("x"u8));
         peer.Dispose();
 
@@ -231,11 +231,11 @@ public class ProcessingProtocolTests
         peer.Send(data.AsSpan(0, 1500));
         Thread.Sleep(30);
         peer.Send(data.AsSpan(1500));
-        Assert.Equal(data, t.Result);
+        Assert.Equal(data, Sync.Done(t));
         var t2 = Task.Run(() => FileTransferClient.ReceiveMessage2(link, 3000));
         peer.Send(data.AsSpan(0, 1000));
         peer.Shutdown(SocketShutdown.Send);
-        Assert.IsType<TcpLinkException>(Assert.Throws<AggregateException>(() => t2.Wait(5000)).InnerException);
+        Assert.IsType<TcpLinkException>(Sync.Failure(t2, 5000));
         FileTransferClient.MaxMessageBytes = 100;
         Assert.Throws<TcpLinkException>(() => FileTransferClient.ReceiveMessage(link, 101));
         FileTransferClient.MaxMessageBytes = 256 << 20;
@@ -302,13 +302,13 @@ public class ProcessingProtocolTests
         ProcessingSettings.Use("127.0.0.1", 1, "http://127.0.0.1:1");
         var c = new SceneObject("c").AddComponent<FileTransferClient>();
         f.Engine.Frames(2);
-        c.SendString("hello").Wait(5000);
+        Sync.Within(c.SendString("hello"), 5000);
         Assert.Equal(0, accepts);
         c.port = ((IPEndPoint)l.LocalEndpoint).Port;
-        Assert.True(c.SendString("hello").Wait(5000));
-        Assert.True(c.SendString("exit").Wait(5000));
+        Assert.True(Sync.Within(c.SendString("hello"), 5000));
+        Assert.True(Sync.Within(c.SendString("exit"), 5000));
         Assert.Null(c.clientSocket);
-        Assert.True(c.SendString("hello").Wait(5000));
+        Assert.True(Sync.Within(c.SendString("hello"), 5000));
         Assert.Equal(2, accepts);
         Assert.Equal(["hello", "exit", "hello"], received);
         c.clientSocket?.Close();

@@ -74,8 +74,6 @@ sealed class ProcessingStandIn : IDisposable
     public Func<string, StatusReply> Reply = _ => StatusReply.Ok;
     /// <summary>Replaces the web side's answer to a result or upload request.</summary>
     public Func<GalleryRequest, GalleryReply?>? WebOverride;
-    /// <summary>Close every connection after its answer.</summary>
-    public bool CloseAfterReply;
     /// <summary>Milliseconds before the status is sent.</summary>
     public int ReplyDelayMs;
 
@@ -178,7 +176,6 @@ sealed class ProcessingStandIn : IDisposable
                         for (int i = 0; i < 60 && !_stop.IsCancellationRequested; i++) { await s.SendAsync("2"u8.ToArray(), _stop.Token); await Task.Delay(1000, _stop.Token); }
                         return;
                 }
-                if (CloseAfterReply) return;
             }
         }
         catch (Exception) { }
