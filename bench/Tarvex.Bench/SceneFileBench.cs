@@ -22,10 +22,12 @@ public static class SceneFileBench
             PaintVerts.mergescene = false;
         }
 
+        public int Frames;
         public void Frame()
         {
             long t0 = Stopwatch.GetTimestamp();
             FrameLoop.Frame();
+            Frames++;
             LongestFrameMs = Math.Max(LongestFrameMs, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
 
@@ -114,6 +116,19 @@ public static class SceneFileBench
         }
     }
 
+    static (double ToHistory, double Command) Open(Editor ed, string file, bool pickable)
+    {
+        int steps = DeleteObject.RegisteredSteps;
+        var sw = Stopwatch.StartNew();
+        var open = PaintVerts.DownloadAndImportSimpleFileAsReloadSceneEZ(file);
+        while (DeleteObject.RegisteredSteps == steps && !open.IsCompleted) ed.Frame();
+        if (pickable) foreach (var mc in SceneObject.FindObjectsOfType<MeshCollider>()) mc.WaitForTree();
+        double toHistory = sw.Elapsed.TotalMilliseconds;
+        ed.Run(open);
+        if (DeleteObject.RegisteredSteps == steps) throw new InvalidOperationException("the scene did not open: " + AppMessages.staticmyToast?.Text);
+        return (toHistory, sw.Elapsed.TotalMilliseconds);
+    }
+
     static double Save(Editor ed, string title)
     {
         MainGui.SceneTitle = title;
@@ -129,18 +144,22 @@ public static class SceneFileBench
         Save(ed, "Bench");
         ctx.Report("scene.save.20x50k", "ms", () => Save(ed, "Bench"), runs: 5);
         string file = MainGui.SceneFileOf("Bench");
-        ctx.Report("scene.load.20x50k", "ms", () => BenchContext.TimeMs(() => ed.Run(PaintVerts.DownloadAndImportSimpleFileAsReloadSceneEZ(file))), runs: 5);
-        ctx.Report("scene.load.20x50k.pickable", "ms", () => BenchContext.TimeMs(() =>
-        {
-            ed.Run(PaintVerts.DownloadAndImportSimpleFileAsReloadSceneEZ(file));
-            foreach (var mc in SceneObject.FindObjectsOfType<MeshCollider>()) mc.WaitForTree();
-        }), runs: 3);
-        ctx.Report("scene.resave.frame.20x50k", "ms", () =>
+        // The open to its history step (the objects' own start-up in the frame after is not part of it), the same until
+        // every collider answers a ray, and the whole command (printed).
+        ctx.Report("scene.load.20x50k", "ms", () => Open(ed, file, pickable: false).ToHistory, runs: 5);
+        ctx.Report("scene.load.20x50k.pickable", "ms", "scene.load.20x50k.command", "ms", () => Open(ed, file, pickable: true), runs: 3);
+        // Beside it, the longest of as many frames with nothing saving (what the machine's load alone gives).
+        ctx.Report("scene.resave.frame.20x50k", "ms", "scene.idle.frame.20x50k", "ms", () =>
         {
             MainGui.LastOpenedFile = file;
             ed.LongestFrameMs = 0;
+            ed.Frames = 0;
             ed.Run(MainGui.UpdateSaveFileAsync());
-            return ed.LongestFrameMs;
+            double saving = ed.LongestFrameMs;
+            int frames = ed.Frames;
+            ed.LongestFrameMs = 0;
+            for (int i = 0; i < frames; i++) ed.Frame();
+            return (saving, ed.LongestFrameMs);
         }, runs: 3);
     }
 

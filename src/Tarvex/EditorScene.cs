@@ -34,6 +34,7 @@ public static partial class EditorScene
         BuildImport();
         BuildObjectTools();
         BuildMirrorTools();
+        BuildTubes();
         BuildGallery();
         BuildExport();
         BuildScenes();
@@ -379,8 +380,9 @@ public static partial class EditorScene
         ui.Gizmo = new SceneObject("ViewGizmo").AddComponent<ViewGizmo>();
         ui.Gizmo.wireframeOff = ui.Gizmo.wireframeOn = camera.CullingMask;
 
+        // The view gizmo draws under every panel: one opened over its corner covers it (it takes no press over the UI).
+        WindowLayout.NewCanvas("View Gizmo Canvas", 2).Add(new ViewGizmoView(ui.Gizmo)).Stretch();
         var canvas = WindowLayout.NewCanvas("Camera Canvas", 5);
-        canvas.Add(new ViewGizmoView(ui.Gizmo)).Stretch();
         // The camera controls at the bottom right: lock and frame above the pan and zoom areas.
         ui.LockRotation = canvas.Add(new Toggle("LockRotation", "Lock rotation") { FontSize = 12 });
         PlaceBottomRight(ui.LockRotation, WindowLayout.Margin, 116, 160, 22);

@@ -13,6 +13,21 @@ public partial class Texture2D
         return ImageCodec.EncodePng(pixels.Span, Width, Height, channels);
     }
 
+    /// <summary>Byte count and channels of level 0 as <see cref="EncodeToPNG"/> encodes it (see <see cref="CopyPngPixels"/>).</summary>
+    public (int Length, int Channels) PngPixelShape => Format switch
+    {
+        TextureFormat.RGB24 => (Width * Height * 3, 3),
+        _ => (Width * Height * 4, 4),
+    };
+
+    /// <summary>Copies level 0 as <see cref="EncodeToPNG"/> encodes it into <paramref name="destination"/>
+    /// (<see cref="PngPixelShape"/> bytes): <see cref="ImageCodec.EncodePng"/> of the copy gives the same file.</summary>
+    public void CopyPngPixels(Span<byte> destination)
+    {
+        EnsureReadable();
+        Level0Bytes().Pixels.Span.CopyTo(destination);
+    }
+
     /// <summary>Level 0 as a JPEG file; <paramref name="quality"/> 1..100, default 75; alpha is dropped.</summary>
     public byte[] EncodeToJPG(int quality = 75)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Buffers.Text;
 using System.Text;
 
 namespace Tarvex.Engine;
@@ -53,6 +54,8 @@ public sealed class SaveStore
     public void SetColor(string key, Color value) => Put(key, Kind.Color, value);
     /// <summary>Stores a copy of <paramref name="value"/>.</summary>
     public void SetBytes(string key, ReadOnlySpan<byte> value) => Put(key, Kind.Bytes, value.ToArray());
+    /// <summary>Stores <paramref name="value"/> itself, not a copy: the caller gives it up and must not change it.</summary>
+    public void SetBytesOwned(string key, byte[] value) { ArgumentNullException.ThrowIfNull(value); Put(key, Kind.Bytes, value); }
     /// <summary>Stores a copy of <paramref name="value"/>; items must not be null.</summary>
     public void SetStringList(string key, IEnumerable<string> value)
     {
@@ -88,6 +91,8 @@ public sealed class SaveStore
     public Color GetColor(string key, Color defaultValue = default) => Get(key, Kind.Color, defaultValue);
     /// <summary>A copy of the stored bytes, or null.</summary>
     public byte[]? GetBytes(string key) => Get<byte[]?>(key, Kind.Bytes, null)?.ToArray();
+    /// <summary>The stored bytes themselves (not to be written to), or null.</summary>
+    public ReadOnlyMemory<byte>? GetBytesMemory(string key) => Get<byte[]?>(key, Kind.Bytes, null) is { } b ? b : null;
     /// <summary>A copy of the stored list, or null.</summary>
     public string[]? GetStringList(string key) => Get<string[]?>(key, Kind.StringList, null)?.ToArray();
     /// <summary>The stored reference id; 0 when the key is missing or refers to no object.</summary>
@@ -112,48 +117,125 @@ public sealed class SaveStore
 
     internal void Save(string path, Func<Stream, Stream>? wrap) => AtomicFile.Write(path, WriteTo, wrap);
 
-    /// <summary>The whole file as bytes (what <see cref="Save(string)"/> writes).</summary>
-    public byte[] ToBytes()
-    {
-        using var ms = new MemoryStream();
-        WriteTo(ms);
-        return ms.ToArray();
-    }
-
     /// <summary>Reads a store from file bytes; false with a reason for damaged data (never a partly filled store).</summary>
-    public static bool TryParse(byte[] data, out SaveStore store, out string error)
+    public static bool TryParse(byte[] data, out SaveStore store, out string error) => TryParse(data, null, out store, out error);
+
+    /// <summary>As <see cref="TryParse(byte[], out SaveStore, out string)"/>; <paramref name="beforeChecksum"/> is given the
+    /// read store while the checksum is still being taken (to start work on it early: the store may yet be refused).</summary>
+    public static bool TryParse(byte[] data, Action<SaveStore>? beforeChecksum, out SaveStore store, out string error)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var parsed = Parse(data, out error);
+        var parsed = Parse(data, beforeChecksum, out error);
         store = parsed ?? new SaveStore();
         return parsed != null;
     }
 
-    void WriteTo(Stream stream)
+    /// <summary>Writes the whole file to <paramref name="stream"/>; the checksum is taken on a worker while the body is written.</summary>
+    public void WriteTo(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        byte[] body = Body(FooterLength);
+        int length = body.Length - FooterLength;
+        var hash = Task.Run(() => Fnv1a(body.AsSpan(0, length)));
+        try { stream.Write(body, 0, length); }
+        finally { hash.Wait(); }
+        WriteFooter(body, length, hash.Result);
+        stream.Write(body, length, FooterLength);
+    }
+
+    /// <summary>The whole file as bytes (what <see cref="Save(string)"/> writes).</summary>
+    public byte[] ToBytes()
+    {
+        byte[] data = Body(FooterLength);
+        int length = data.Length - FooterLength;
+        WriteFooter(data, length, Fnv1a(data.AsSpan(0, length)));
+        return data;
+    }
+
+    // "end " + 16 hex digits + "\n".
+    const int FooterLength = 21;
+
+    /// <summary>
+    /// The int stored under <paramref name="key"/> in file bytes, read from its line without checking the rest of the
+    /// file (a quick look, e.g. at a version before replacing a file); null when there is no such line.
+    /// </summary>
+    public static int? PeekInt(ReadOnlySpan<byte> data, string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var sb = new StringBuilder("\n").Append(KindTags[(int)Kind.Int]).Append('\t');
+        Escape(sb, key);
+        byte[] pattern = Encoding.UTF8.GetBytes(sb.Append('\t').ToString());
+        int at = data.IndexOf(pattern);
+        if (at < 0) return null;
+        var rest = data[(at + pattern.Length)..];
+        int end = rest.IndexOf((byte)'\n');
+        if (end < 0) return null;
+        return int.TryParse(rest[..end], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) ? v : null;
+    }
+
+    static void WriteFooter(byte[] data, int at, ulong hash)
+    {
+        "end "u8.CopyTo(data.AsSpan(at));
+        hash.TryFormat(data.AsSpan(at + 4, 16), out _, "x16", CultureInfo.InvariantCulture);
+        data[at + 20] = (byte)'\n';
+    }
+
+    /// <summary>Header and entry lines as UTF-8, with <paramref name="spare"/> bytes left free at the end. Byte arrays
+    /// are Base64-encoded straight into place, in parallel slices.</summary>
+    byte[] Body(int spare)
     {
         var keys = Keys;
+        var enc = new UTF8Encoding(false);
+        var heads = new byte[keys.Length][];
+        var text = new StringBuilder();
+        long total = 0;
+        byte[] top = enc.GetBytes(Magic + " " + FormatVersion.ToString(CultureInfo.InvariantCulture) + "\ncount " + keys.Length.ToString(CultureInfo.InvariantCulture) + "\n");
+        total += top.Length;
+        for (int i = 0; i < keys.Length; i++)
         {
-            var hashing = new HashingStream(stream);
-            using (var w = new StreamWriter(hashing, new UTF8Encoding(false), 1 << 16, leaveOpen: true) { NewLine = "\n" })
-            {
-                w.Write(Magic); w.Write(' '); w.Write(FormatVersion.ToString(CultureInfo.InvariantCulture)); w.Write('\n');
-                w.Write("count "); w.Write(keys.Length.ToString(CultureInfo.InvariantCulture)); w.Write('\n');
-                var line = new StringBuilder();
-                foreach (var key in keys)
-                {
-                    var (kind, value) = _entries[key];
-                    line.Clear().Append(KindTags[(int)kind]).Append('\t');
-                    Escape(line, key);
-                    line.Append('\t');
-                    FormatValue(line, kind, value);
-                    line.Append('\n');
-                    w.Write(line);
-                }
-            }
-            var footer = Encoding.ASCII.GetBytes("end " + hashing.Hash.ToString("x16", CultureInfo.InvariantCulture) + "\n");
-            stream.Write(footer);
+            var (kind, value) = _entries[keys[i]];
+            text.Clear().Append(KindTags[(int)kind]).Append('\t');
+            Escape(text, keys[i]);
+            text.Append('\t');
+            if (kind == Kind.Bytes) total += Base64.GetMaxEncodedToUtf8Length(((byte[])value).Length);
+            else FormatValue(text, kind, value);
+            text.Append('\n');
+            heads[i] = enc.GetBytes(text.ToString());
+            total += heads[i].Length;
         }
+        if (total + spare > Array.MaxLength) throw new InvalidOperationException("the store is too large for one file");
+        var data = GC.AllocateUninitializedArray<byte>((int)(total + spare));
+        var slices = new List<(byte[] Source, int From, int Count, long To)>();
+        long at = 0;
+        top.CopyTo(data, 0);
+        at += top.Length;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            var head = heads[i];
+            var (kind, value) = _entries[keys[i]];
+            if (kind != Kind.Bytes) { head.CopyTo(data, at); at += head.Length; continue; }
+            // The head ends with "\n", which goes after the encoded bytes.
+            head.AsSpan(0, head.Length - 1).CopyTo(data.AsSpan((int)at));
+            at += head.Length - 1;
+            var bytes = (byte[])value;
+            for (int from = 0; from < bytes.Length; from += Base64Slice)
+            {
+                int count = Math.Min(Base64Slice, bytes.Length - from);
+                slices.Add((bytes, from, count, at + from / 3 * 4));
+            }
+            at += Base64.GetMaxEncodedToUtf8Length(bytes.Length);
+            data[at++] = (byte)'\n';
+        }
+        Parallel.For(0, slices.Count, j =>
+        {
+            var (source, from, count, to) = slices[j];
+            Base64.EncodeToUtf8(source.AsSpan(from, count), data.AsSpan((int)to), out _, out _);
+        });
+        return data;
     }
+
+    // Input bytes per parallel Base64 slice (a multiple of 3, so the slices join without padding).
+    const int Base64Slice = 3 << 18;
 
     /// <summary>Reads a store; throws <see cref="InvalidDataException"/> for a damaged file and the IO exceptions of reading.</summary>
     public static SaveStore Load(string path)
@@ -299,9 +381,13 @@ public sealed class SaveStore
         return sb.ToString();
     }
 
-    /// <summary>The whole store from file bytes, or null with the reason.</summary>
-    static SaveStore? Parse(byte[] data, out string error)
+    /// <summary>The whole store from file bytes, or null with the reason. The checksum is taken on a worker while the
+    /// lines are read; entries are decoded in parallel and taken in file order, so the reason is that of the first bad line.</summary>
+    static SaveStore? Parse(byte[] data, out string error) => Parse(data, null, out error);
+
+    static SaveStore? Parse(byte[] data, Action<SaveStore>? beforeChecksum, out string error)
     {
+        Task<ulong>? hashing = null;
         try
         {
             // Footer: the last line, "end <hash of everything before it>".
@@ -311,41 +397,100 @@ public sealed class SaveStore
             if (!footer.StartsWith("end ", StringComparison.Ordinal) ||
                 !ulong.TryParse(footer.AsSpan(4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ulong hash))
             { error = "file is truncated (no end line)"; return null; }
-            if (Fnv1a(data.AsSpan(0, footerStart)) != hash) { error = "checksum mismatch: the file is damaged"; return null; }
-
-            string body = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(data, 0, footerStart);
-            var lines = body.Split('\n');
-            // The body ends with '\n', so the split leaves one empty tail.
-            if (lines.Length < 3 || lines[^1].Length != 0) { error = "missing header"; return null; }
-            var head = lines[0].Split(' ');
-            if (head.Length != 2 || head[0] != Magic || !int.TryParse(head[1], NumberStyles.None, CultureInfo.InvariantCulture, out int version))
-            { error = "not a save file"; return null; }
-            if (version > FormatVersion) { error = $"written by a newer version (format {version})"; return null; }
-            if (!lines[1].StartsWith("count ", StringComparison.Ordinal) ||
-                !int.TryParse(lines[1].AsSpan(6), NumberStyles.None, CultureInfo.InvariantCulture, out int count) ||
-                count != lines.Length - 3)
-            { error = "entry count does not match"; return null; }
-
-            var store = new SaveStore();
-            for (int i = 0; i < count; i++)
-            {
-                string line = lines[2 + i];
-                var parts = line.Split('\t', 3);
-                if (parts.Length != 3) { error = $"line {3 + i}: malformed entry"; return null; }
-                int kind = Array.IndexOf(KindTags, parts[0]);
-                if (kind < 0) { error = $"line {3 + i}: unknown kind '{parts[0]}'"; return null; }
-                string key = Unescape(parts[1]);
-                if (store._entries.ContainsKey(key)) { error = $"line {3 + i}: duplicate key"; return null; }
-                store._entries.Add(key, ((Kind)kind, ParseValue((Kind)kind, parts[2])));
-            }
-            error = "";
-            return store;
+            hashing = footerStart > 1 << 20 ? Task.Run(() => Fnv1a(data.AsSpan(0, footerStart))) : null;
+            var lines = ParseLines(data, footerStart, out error);
+            if (lines != null) beforeChecksum?.Invoke(lines);
+            ulong actual = hashing?.Result ?? Fnv1a(data.AsSpan(0, footerStart));
+            if (actual != hash) { error = "checksum mismatch: the file is damaged"; return null; }
+            return lines;
         }
-        catch (Exception e) when (e is FormatException or OverflowException or DecoderFallbackException or ArgumentException)
+        finally { hashing?.Wait(); }
+    }
+
+    // The body (everything before the footer) as a store; null with the reason.
+    static SaveStore? ParseLines(byte[] data, int length, out string error)
+    {
+        var body = data.AsSpan(0, length);
+        if (!System.Text.Unicode.Utf8.IsValid(body))
         {
-            error = "damaged entry: " + e.Message;
-            return null;
+            try { _ = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(data, 0, length); }
+            catch (DecoderFallbackException e) { error = "damaged entry: " + e.Message; return null; }
         }
+        // Line starts; the body ends with '\n' (it is followed by the footer), so the last line is empty.
+        var starts = new List<int> { 0 };
+        for (int at = 0; ;)
+        {
+            int nl = body[at..].IndexOf((byte)'\n');
+            if (nl < 0) break;
+            at += nl + 1;
+            starts.Add(at);
+        }
+        int lineCount = starts.Count; // pieces of a split on '\n', the empty tail included
+        if (lineCount < 3 || starts[^1] != length) { error = "missing header"; return null; }
+        string Line(int i) => Encoding.UTF8.GetString(data, starts[i], starts[i + 1] - 1 - starts[i]);
+        var head = Line(0).Split(' ');
+        if (head.Length != 2 || head[0] != Magic || !int.TryParse(head[1], NumberStyles.None, CultureInfo.InvariantCulture, out int version))
+        { error = "not a save file"; return null; }
+        if (version > FormatVersion) { error = $"written by a newer version (format {version})"; return null; }
+        string second = Line(1);
+        if (!second.StartsWith("count ", StringComparison.Ordinal) ||
+            !int.TryParse(second.AsSpan(6), NumberStyles.None, CultureInfo.InvariantCulture, out int count) ||
+            count != lineCount - 3)
+        { error = "entry count does not match"; return null; }
+
+        var entries = new (string? Key, Kind Kind, object? Value, string? Error)[count];
+        // A line's error comes before a duplicate key when its key could not be read, after it otherwise.
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = count > 64 ? -1 : 1 }, i =>
+            entries[i] = ParseEntry(data, starts[2 + i], starts[3 + i] - 1, 3 + i));
+        var store = new SaveStore();
+        for (int i = 0; i < count; i++)
+        {
+            var (key, kind, value, bad) = entries[i];
+            if (key == null) { error = bad!; return null; }
+            if (store._entries.ContainsKey(key)) { error = $"line {3 + i}: duplicate key"; return null; }
+            if (bad != null) { error = bad; return null; }
+            store._entries.Add(key, (kind, value!));
+        }
+        error = "";
+        return store;
+    }
+
+    // One entry line data[from..to) (its '\n' excluded); the error names line number <paramref name="number"/>.
+    static (string? Key, Kind Kind, object? Value, string? Error) ParseEntry(byte[] data, int from, int to, int number)
+    {
+        var line = data.AsSpan(from, to - from);
+        int tab1 = line.IndexOf((byte)'\t');
+        int tab2 = tab1 < 0 ? -1 : line[(tab1 + 1)..].IndexOf((byte)'\t');
+        if (tab2 < 0) return (null, default, null, $"line {number}: malformed entry");
+        tab2 += tab1 + 1;
+        int kind = Array.IndexOf(KindTags, Encoding.UTF8.GetString(line[..tab1]));
+        if (kind < 0) return (null, default, null, $"line {number}: unknown kind '{Encoding.UTF8.GetString(line[..tab1])}'");
+        string? key = null;
+        try
+        {
+            key = Unescape(Encoding.UTF8.GetString(line[(tab1 + 1)..tab2]));
+            var text = line[(tab2 + 1)..];
+            object value = (Kind)kind == Kind.Bytes ? FromBase64(text) : ParseValue((Kind)kind, Encoding.UTF8.GetString(text));
+            return (key, (Kind)kind, value, null);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or ArgumentException)
+        {
+            return (key, default, null, "damaged entry: " + e.Message);
+        }
+    }
+
+    // Base64 as Convert.FromBase64String reads it; plain text decodes in place, anything else (white space) goes the long way.
+    static byte[] FromBase64(ReadOnlySpan<byte> text)
+    {
+        if (text.Length % 4 == 0)
+        {
+            int padding = text.Length == 0 ? 0 : text[^1] != '=' ? 0 : text[^2] != '=' ? 1 : 2;
+            var result = new byte[text.Length / 4 * 3 - padding];
+            if (Base64.DecodeFromUtf8(text, result, out int read, out int written) == System.Buffers.OperationStatus.Done &&
+                read == text.Length && written == result.Length)
+                return result;
+        }
+        return Convert.FromBase64String(Encoding.UTF8.GetString(text));
     }
 
     const ulong FnvOffset = 14695981039346656037UL, FnvPrime = 1099511628211UL;
@@ -354,22 +499,5 @@ public sealed class SaveStore
     {
         foreach (byte b in data) hash = (hash ^ b) * FnvPrime;
         return hash;
-    }
-
-    /// <summary>Passes writes through and hashes them.</summary>
-    sealed class HashingStream(Stream inner) : Stream
-    {
-        public ulong Hash { get; private set; } = FnvOffset;
-        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
-        public override void Write(ReadOnlySpan<byte> buffer) { Hash = Fnv1a(buffer, Hash); inner.Write(buffer); }
-        public override void Flush() => inner.Flush();
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }

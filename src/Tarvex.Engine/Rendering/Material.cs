@@ -18,6 +18,8 @@ public sealed class Material
 
     public string Name { get; set; }
     public Shader Shader { get; set; }
+    /// <summary>A working material of a tool: kept out of hierarchy views and never written with a scene.</summary>
+    public bool HideAndDontSave { get; set; }
     /// <summary>Bumped by every change; the backend re-reads properties on change.</summary>
     public int Version { get; private set; }
 

@@ -112,32 +112,51 @@ public partial class UIElement
     LayoutGroup? _layout;
 
     /// <summary>True: a parent's layout group leaves this element alone.</summary>
-    public bool IgnoreLayout { get; set; }
+    public bool IgnoreLayout { get => _ignoreLayout; set => Set(ref _ignoreLayout, value); }
 
     /// <summary>Width that layout groups and fitters use instead of the element's own preferred width; negative: unset (default).</summary>
-    public float LayoutWidth { get; set; } = -1;
+    public float LayoutWidth { get => _layoutWidth; set => Set(ref _layoutWidth, value); }
     /// <summary>Height that layout groups and fitters use instead of the element's own preferred height; negative: unset (default).</summary>
-    public float LayoutHeight { get; set; } = -1;
+    public float LayoutHeight { get => _layoutHeight; set => Set(ref _layoutHeight, value); }
     /// <summary>Share of the spare width a layout group that controls child width hands this element; default 0.</summary>
-    public float FlexibleWidth { get; set; }
+    public float FlexibleWidth { get => _flexibleWidth; set => Set(ref _flexibleWidth, value); }
     /// <summary>Share of the spare height a layout group that controls child height hands this element; default 0.</summary>
-    public float FlexibleHeight { get; set; }
+    public float FlexibleHeight { get => _flexibleHeight; set => Set(ref _flexibleHeight, value); }
+    bool _ignoreLayout;
+    float _layoutWidth = -1, _layoutHeight = -1, _flexibleWidth, _flexibleHeight;
+
+    static void Set<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        UIRoot.MarkLayoutDirty();
+    }
 
     /// <summary>Horizontal size fitting: PreferredSize makes the width follow <see cref="GetPreferredSize"/>.</summary>
-    public FitMode FitWidth { get; set; }
+    public FitMode FitWidth { get => _fitWidth; set { if (_fitWidth != value) { _fitWidth = value; UIRoot.MarkLayoutDirty(); } } }
     /// <summary>Vertical size fitting: PreferredSize makes the height follow <see cref="GetPreferredSize"/>.</summary>
-    public FitMode FitHeight { get; set; }
+    public FitMode FitHeight { get => _fitHeight; set { if (_fitHeight != value) { _fitHeight = value; UIRoot.MarkLayoutDirty(); } } }
+    FitMode _fitWidth, _fitHeight;
 
     /// <summary>Raised after a layout pass in which the element's size changed (also the first time it is laid out).</summary>
     public event Action<UIElement>? SizeChanged;
 
     /// <summary>Size the element asks of layout groups, canvas units: the layout overrides, else <see cref="ContentPreferredSize"/>.</summary>
+    /// <remarks>Within a layout pass the size is worked out once and kept until anything that changes layout happens
+    /// (the pass asks for a row's size several times: for its parent's fit, its group, and its own children).</remarks>
     public Vector2 GetPreferredSize()
     {
+        bool keep = UIRoot.InLayout;
+        int stamp = UIRoot.LayoutStamp;
+        if (keep && _prefPass == UIRoot.LayoutPassId && _prefStamp == stamp) return _pref;
         bool needW = LayoutWidth < 0, needH = LayoutHeight < 0;
         Vector2 content = needW || needH ? ContentPreferredSize() : default;
-        return new Vector2(needW ? content.X : LayoutWidth, needH ? content.Y : LayoutHeight);
+        var pref = new Vector2(needW ? content.X : LayoutWidth, needH ? content.Y : LayoutHeight);
+        if (keep) (_pref, _prefPass, _prefStamp) = (pref, UIRoot.LayoutPassId, stamp);
+        return pref;
     }
+    Vector2 _pref;
+    int _prefPass = -1, _prefStamp = -1;
 
     /// <summary>Preferred size of the content: the layout group's need when there is one, else the current size.</summary>
     protected virtual Vector2 ContentPreferredSize() => _layout != null ? _layout.GetPreferredSize(this) : LocalRect.Size;

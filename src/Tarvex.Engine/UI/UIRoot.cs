@@ -25,13 +25,13 @@ public static partial class UIRoot
     public static Vector2 ScreenSize
     {
         get => _screenOverride ?? _lastScreen;
-        set { _screenOverride = value; _layoutDirty = true; }
+        set { _screenOverride = value; MarkLayoutDirty(); }
     }
 
     internal static void AddCanvas(Canvas c)
     {
         if (!_canvases.Contains(c)) _canvases.Add(c);
-        _layoutDirty = true;
+        MarkLayoutDirty();
     }
 
     internal static void RemoveCanvas(Canvas c) => _canvases.Remove(c);
@@ -66,7 +66,20 @@ public static partial class UIRoot
             if (!e.OnUpdate(deltaTime)) _updating.Remove(e);
     }
 
-    internal static void MarkLayoutDirty() => _layoutDirty = true;
+    internal static void MarkLayoutDirty()
+    {
+        _layoutDirty = true;
+        LayoutStamp++;
+    }
+
+    /// <summary>Moves on whenever anything a preferred size may depend on changes (see <see cref="UIElement.GetPreferredSize"/>).</summary>
+    internal static int LayoutStamp { get; private set; }
+
+    /// <summary>Moves on at each layout pass; preferred sizes are kept within one pass only (until the stamp moves).</summary>
+    internal static int LayoutPassId { get; private set; }
+
+    /// <summary>True while a layout pass runs.</summary>
+    internal static bool InLayout => _inLayout;
 
     /// <summary>Runs the layout pass when something changed since the last one.</summary>
     internal static void EnsureLayout()
@@ -83,6 +96,7 @@ public static partial class UIRoot
         {
             for (int pass = 0; pass < 2; pass++)
             {
+                LayoutPassId++;
                 _layoutDirty = false;
                 foreach (var c in _canvases.ToArray())
                     if (c.Parent == null) Layout(c, default, true);
@@ -97,6 +111,7 @@ public static partial class UIRoot
     {
         bool was = _inLayout;
         _inLayout = true;
+        if (!was) LayoutPassId++;
         try { Layout(e, parent, root); }
         finally { _inLayout = was; }
         if (!was) RaiseSizeChanged();
@@ -110,6 +125,7 @@ public static partial class UIRoot
         if (size != e.LastSize)
         {
             e.LastSize = size;
+            LayoutStamp++;
             _sizeChanged.Add(e);
         }
         e.Layout?.Apply(e, f.Local);
@@ -131,7 +147,7 @@ public static partial class UIRoot
     public static void Draw(IDraw2D d)
     {
         var screen = new Vector2(d.ScreenWidth, d.ScreenHeight);
-        if (_screenOverride == null && screen != _lastScreen && screen.X > 0 && screen.Y > 0) { _lastScreen = screen; _layoutDirty = true; }
+        if (_screenOverride == null && screen != _lastScreen && screen.X > 0 && screen.Y > 0) { _lastScreen = screen; MarkLayoutDirty(); }
         UpdateLayout();
         var ctx = _ctx ??= new UIDrawContext();
         ctx.Begin(d, ScreenSize.Y);

@@ -31,7 +31,7 @@ public partial class MainGui
         Log.Info("Parents found " + string.Join(", ", roots.Select(r => r.Name)));
         foreach (var r in roots) if (!r.IsDestroyed) SceneObject.DestroyImmediate(r);
         foreach (var h in SceneObject.FindObjectsOfType<statusholder>(includeInactive: true)) SceneObject.DestroyImmediate(h.SceneObject);
-        foreach (var t in SceneObject.FindObjectsOfType<TubeObject>(includeInactive: true)) SceneObject.DestroyImmediate(t.SceneObject);
+        foreach (var t in SceneObject.FindObjectsOfType<Hoseline>(includeInactive: true)) if (!t.SceneObject.IsDestroyed) SceneObject.DestroyImmediate(t.SceneObject);
         if (TubeMaker.Instance is { } tubes) { tubes.points.Clear(); tubes.GOpoints.Clear(); }
         gizmoScript.type = -1;
         // Hidden ones too (the copies of a deleted source wait hidden for its undo).

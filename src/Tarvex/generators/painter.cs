@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarvex.Engine;
+using Tarvex.HoselineInternals;
 
 namespace Tarvex;
 

@@ -36,7 +36,7 @@ public partial class MainGui
         string? title = SceneFolders.TitleOf(SceneTitle);
         if (title == null) { AppMessages.showToast("Please enter a title for the scene"); return; }
         SceneTitle = title;
-        if (!await WriteSceneFolder(title)) return;
+        if (!await WriteSceneFolder(title, paced: false)) return;
         objectreset = true;
         LastOpenedFile = SceneFileOf(title);
         LastOpenedTitle = title;
@@ -47,30 +47,156 @@ public partial class MainGui
     public static string SceneFileOf(string title) => Path.Combine(SceneFolders.FolderOf(title), title + ".zvz");
 
     /// <summary>Writes the open scene as the save <paramref name="title"/> through a staging folder; false (with a toast
-    /// "Could not save …" and <see cref="failwindow"/> set) when it did not get in place.</summary>
-    static async Task<bool> WriteSceneFolder(string title)
+    /// "Could not save …" and <see cref="failwindow"/> set) when it did not get in place. The scene is captured on the
+    /// main thread over a few frames (the graph in one, each mesh and texture whole in one); encoding, the checksum,
+    /// PNG work and the file operations run on workers. <paramref name="paced"/> (the re-save, which runs while the user
+    /// works) spreads the capture over frames; the save command takes it in one.</summary>
+    static async Task<bool> WriteSceneFolder(string title, bool paced)
     {
-        if (ExistingIsNewer(SceneFileOf(title))) { AppMessages.showToast("Could not save " + title + ": the saved scene was written by a newer version"); return false; }
+        var shot = await CaptureScene(paced);
+        string? failure = await Task.Run(() => WriteCaptured(title, shot));
+        if (failure == null) return true;
+        failwindow = true;
+        AppMessages.myLog("Scene not saved: " + failure);
+        AppMessages.showToast("Could not save " + title + ": " + failure);
+        return false;
+    }
+
+    /// <summary>A texture's pixels as taken for the save (encoded on a worker), or its PNG when taken whole.</summary>
+    sealed class TextureShot(string file)
+    {
+        public readonly string File = file;
+        public byte[]? Pixels, Png;
+        public int Width, Height, Channels;
+    }
+
+    sealed record SceneShot(SaveStore Store, List<TextureShot> Textures, TextureShot? Thumbnail);
+
+    // Main-thread time a capture takes before it waits for the next frame.
+    const double CaptureBudgetMs = 2;
+
+    static async Task<SceneShot> CaptureScene(bool paced)
+    {
+        var later = new List<(Mesh Mesh, Action<MeshBuffers?> Write)>();
+        var store = BuildSceneStore(out var textures, false, later);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        async Task Pace()
+        {
+            if (!paced || clock.Elapsed.TotalMilliseconds < CaptureBudgetMs) return;
+            await FrameTask.NextFrame();
+            clock.Restart();
+        }
+        var sizes = later.SelectMany(m => MeshBuffers.SizesOf(m.Mesh)).ToList();
+        var meshBuffers = paced ? await Task.Run(() => MeshBuffers.Make(sizes)) : null;
+        foreach (var (_, write) in later) { await Pace(); write(meshBuffers); }
+        // Pixel buffers are made on a worker, so the main thread only copies into memory already mapped.
+        var readable = textures.Select(t => t.texture is Texture2D { IsDisposed: false, IsReadable: true } t2 ? t2.PngPixelShape.Length : -1).ToArray();
+        var buffers = await Task.Run(() => readable.Select(n => n >= 0 ? MeshBuffers.Touched(n) : null).ToArray());
+        var shots = new List<TextureShot>(textures.Count);
+        for (int i = 0; i < textures.Count; i++)
+        {
+            await Pace();
+            var (texture, name) = textures[i];
+            var shot = new TextureShot(name);
+            if (texture is Texture2D { IsDisposed: false, IsReadable: true } t2 && buffers[i] is { } px && px.Length == t2.PngPixelShape.Length)
+            {
+                t2.CopyPngPixels(px);
+                (shot.Pixels, shot.Width, shot.Height, shot.Channels) = (px, t2.Width, t2.Height, t2.PngPixelShape.Channels);
+            }
+            else shot.Png = PngOf(texture);
+            if (shot.Pixels == null && shot.Png == null) AppMessages.myLog("Texture " + name + " not saved: its pixels cannot be read");
+            else shots.Add(shot);
+        }
+        await Pace();
+        TextureShot? thumbnail = null;
+        if (SelectionManager.SaveScreenShot(256, 128) is { } thumb)
+        {
+            try
+            {
+                var (length, channels) = thumb.PngPixelShape;
+                thumbnail = new TextureShot("") { Pixels = new byte[length], Width = thumb.Width, Height = thumb.Height, Channels = channels };
+                thumb.CopyPngPixels(thumbnail.Pixels);
+            }
+            finally { thumb.Dispose(); }
+        }
+        return new SceneShot(store, shots, thumbnail);
+    }
+
+    /// <summary>The files of a captured scene written and put in place (on a worker); null, or the reason it failed.</summary>
+    static string? WriteCaptured(string title, SceneShot shot)
+    {
         try
         {
+            if (ExistingIsNewer(SceneFileOf(title))) return "the saved scene was written by a newer version";
             var staging = SceneFolders.Begin(title, CompleteStaging);
-            AppMessages.myLog("Updating SaveScene at " + staging.Folder);
-            await ESave(staging, title);
-            var thumb = SelectionManager.SaveScreenShot(256, 128);
-            if (thumb != null)
+            Log.Info("Updating SaveScene at " + staging.Folder);
+            // PNGs are made while the scene file is written; a picture unchanged since its last save here is copied.
+            var pngs = shot.Textures.Select(t => Task.Run(() => PreparePng(t))).ToArray();
+            try
             {
-                try { staging.Write(title + "_thumbnail.png", thumb.EncodeToPNG()); }
-                finally { thumb.Dispose(); }
+                staging.Write(title + ".zvz", shot.Store.WriteTo);
+                for (int i = 0; i < pngs.Length; i++)
+                {
+                    var (png, copyOf, _) = pngs[i].GetAwaiter().GetResult();
+                    if (copyOf != null) staging.Copy(shot.Textures[i].File, copyOf);
+                    else staging.Write(shot.Textures[i].File, png!);
+                }
             }
+            finally { Task.WaitAll(pngs.Where(p => !p.IsCompleted).ToArray<Task>()); }
+            if (shot.Thumbnail is { } thumb) staging.Write(title + "_thumbnail.png", ImageCodec.EncodePng(thumb.Pixels, thumb.Width, thumb.Height, thumb.Channels));
             staging.Commit();
-            return true;
+            string folder = SceneFolders.FolderOf(title);
+            for (int i = 0; i < pngs.Length; i++)
+                if (shot.Textures[i].Pixels != null) WrittenPngs.Remember(pngs[i].Result.Key, Path.Combine(folder, shot.Textures[i].File));
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
-            failwindow = true;
-            AppMessages.myLog("Scene not saved: " + e.Message);
-            AppMessages.showToast("Could not save " + title + ": " + e.Message);
-            return false;
+            return e.Message;
+        }
+    }
+
+    static (byte[]? Png, string? CopyOf, string Key) PreparePng(TextureShot t)
+    {
+        if (t.Pixels == null) return (t.Png, null, "");
+        string key = WrittenPngs.KeyOf(t.Pixels, t.Width, t.Height, t.Channels);
+        if (WrittenPngs.Find(key) is { } file) return (null, file, key);
+        return (ImageCodec.EncodePng(t.Pixels, t.Width, t.Height, t.Channels), null, key);
+    }
+
+    /// <summary>
+    /// The PNG files saves have written, by the pixels they hold (a SHA-256 of size, channels and bytes), with the length
+    /// and time they were written at: a file still as written holds the same PNG an encode of those pixels would give.
+    /// </summary>
+    static class WrittenPngs
+    {
+        static readonly Dictionary<string, (string File, long Length, DateTime Written)> Files = new(StringComparer.Ordinal);
+
+        public static string KeyOf(byte[] pixels, int width, int height, int channels)
+        {
+            Span<byte> head = stackalloc byte[12];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head, width);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head[4..], height);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head[8..], channels);
+            using var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+            sha.AppendData(head);
+            sha.AppendData(pixels);
+            return Convert.ToHexString(sha.GetHashAndReset());
+        }
+
+        public static string? Find(string key)
+        {
+            (string File, long Length, DateTime Written) e;
+            lock (Files) { if (!Files.TryGetValue(key, out e)) return null; }
+            var info = new FileInfo(e.File);
+            return info.Exists && info.Length == e.Length && info.LastWriteTimeUtc == e.Written ? e.File : null;
+        }
+
+        public static void Remember(string key, string file)
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists) return;
+            lock (Files) Files[key] = (file, info.Length, info.LastWriteTimeUtc);
         }
     }
 
@@ -97,7 +223,7 @@ public partial class MainGui
         AppMessages.showToast("Saving Scene");
         Log.Info("Updating LastOpenedFileId " + LastOpenedFile + ", directory " + SceneFolders.FolderOf(title));
         await FrameTask.Delay(300);
-        if (!await WriteSceneFolder(title)) return;
+        if (!await WriteSceneFolder(title, paced: true)) return;
         objectreset = true;
         LastOpenedFile = SceneFileOf(title);
         if (renamed) AppMessages.showToast("Saved as " + title);
@@ -140,8 +266,26 @@ public partial class MainGui
         File.Exists(Path.Combine(folder, SceneFolders.WrittenList)) &&
         Directory.GetFiles(folder, "*.zvz").Any(f => SaveStore.TryLoad(f, out _, out _));
 
-    static bool ExistingIsNewer(string file) =>
-        File.Exists(file) && SaveStore.TryLoad(file, out var s, out _) && s.GetInt("sceneVersion") > SceneFileVersion;
+    // A quick look at the version line: an intact file gives its version; a damaged one that names a newer version is
+    // kept too, rather than replaced.
+    // The key sorts after the objects' entries, so its line is looked for in the file's tail first.
+    static bool ExistingIsNewer(string file)
+    {
+        if (!File.Exists(file)) return false;
+        using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+        const int Tail = 1 << 20;
+        if (fs.Length > Tail)
+        {
+            var tail = new byte[Tail];
+            fs.Seek(-Tail, SeekOrigin.End);
+            fs.ReadExactly(tail);
+            if (SaveStore.PeekInt(tail, "sceneVersion") is int v) return v > SceneFileVersion;
+            fs.Seek(0, SeekOrigin.Begin);
+        }
+        var all = new byte[fs.Length];
+        fs.ReadExactly(all);
+        return SaveStore.PeekInt(all, "sceneVersion") > SceneFileVersion;
+    }
 
     /// <summary>
     /// Writes the scene file <paramref name="title"/> + ".zvz" and the texture PNGs into a save in progress.
@@ -161,11 +305,12 @@ public partial class MainGui
     }
 
     /// <summary>The scene store of the open scene, with the textures it names and their file names.</summary>
-    public static SaveStore BuildSceneStore(out List<(Texture texture, string file)> textures) => BuildSceneStore(out textures, false);
+    public static SaveStore BuildSceneStore(out List<(Texture texture, string file)> textures) => BuildSceneStore(out textures, false, null);
 
     /// <summary>The scene store; the older form (<paramref name="variant"/>) leaves out mirror copies, every texture but
     /// the main one, the layer lists, the background and the shading.</summary>
-    static SaveStore BuildSceneStore(out List<(Texture texture, string file)> textures, bool variant)
+    /// <summary>With <paramref name="later"/>, each mesh's arrays are stored by a step added there instead of at once.</summary>
+    static SaveStore BuildSceneStore(out List<(Texture texture, string file)> textures, bool variant, List<(Mesh Mesh, Action<MeshBuffers?> Write)>? later = null)
     {
         var store = new SaveStore();
         var files = new Dictionary<Texture, string>(ReferenceEqualityComparer.Instance);
@@ -186,6 +331,7 @@ public partial class MainGui
         var ids = new List<string>();
         var seen = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
         var kinds = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        var tubes = new List<string>();
         void Walk(SceneObject o, int parent)
         {
             if (!o.ActiveSelf || o.IsNeverSaved || !seen.Add(o)) return;
@@ -199,14 +345,19 @@ public partial class MainGui
             store.SetVector3(k + "pos", o.Transform.LocalPosition);
             store.SetQuaternion(k + "rot", o.Transform.LocalRotation);
             store.SetVector3(k + "scale", o.Transform.LocalScale);
-            if (o.GetComponent<MeshFilter>()?.SharedMesh is { } mesh) WriteMesh(store, k, mesh);
+            if (o.GetComponent<MeshFilter>()?.SharedMesh is { } mesh)
+            {
+                if (later == null) WriteMesh(store, k, mesh);
+                else later.Add((mesh, buffers => { if (!mesh.IsDisposed) WriteMesh(store, k, mesh, buffers); }));
+            }
+            if (o.GetComponent<Hoseline>() != null) tubes.Add(id.ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (o.GetComponent<Renderer>() is { } r)
             {
                 var mats = r.SharedMaterials;
                 store.SetInt(k + "mats", mats.Length);
                 for (int i = 0; i < mats.Length; i++)
                 {
-                    if (mats[i] is not { } m) continue;
+                    if (mats[i] is not { } m || m.HideAndDontSave) continue;
                     store.SetString(k + "mat" + i + "/name", m.Name);
                     store.SetColor(k + "mat" + i + "/color", m.Color);
                 }
@@ -239,6 +390,10 @@ public partial class MainGui
                 if (root.Transform.Parent == null) Walk(root, 0);
         store.SetStringList("mySceneObject", ids);
         SceneComponents.WriteLists(store, kinds);
+        // The tube meshes are stored with their objects; these name the objects that hold them.
+        if (!variant) store.SetStringList("dictTubeMF", tubes);
+        store.SetStringList("dictTube", tubes);
+        SceneComponents.WriteTubeTool(store);
         textures = list;
         if (variant) return store;
         store.SetStringList("dictProMesh", []);
@@ -273,15 +428,65 @@ public partial class MainGui
             if (m.GetCopy(mode) is { IsDestroyed: false, ActiveSelf: true } copy) store.SetReference(k + "mirror/" + axis, copy);
     }
 
-    static void WriteMesh(SaveStore store, string k, Mesh mesh)
+    static void WriteMesh(SaveStore store, string k, Mesh mesh, MeshBuffers? buffers = null)
     {
+        void Put(string key, ReadOnlySpan<byte> data)
+        {
+            if (buffers?.Take(data.Length) is { } b) { data.CopyTo(b); store.SetBytesOwned(key, b); }
+            else store.SetBytes(key, data);
+        }
         store.SetString(k + "mesh", mesh.Name);
-        store.SetBytes(k + "v", MemoryMarshal.AsBytes(mesh.VerticesSpan));
-        store.SetBytes(k + "n", MemoryMarshal.AsBytes(mesh.NormalsSpan));
-        store.SetBytes(k + "c", MemoryMarshal.AsBytes(mesh.ColorsSpan));
-        store.SetBytes(k + "uv", MemoryMarshal.AsBytes(mesh.Uv.AsSpan()));
+        Put(k + "v", MemoryMarshal.AsBytes(mesh.VerticesSpan));
+        Put(k + "n", MemoryMarshal.AsBytes(mesh.NormalsSpan));
+        Put(k + "c", MemoryMarshal.AsBytes(mesh.ColorsSpan));
+        // UV 0 as x, y pairs, straight from the stored channel.
+        var uv = mesh.GetUVSpan(0);
+        byte[] uvBytes = buffers?.Take(uv.Length * 8) ?? new byte[uv.Length * 8];
+        var pairs = MemoryMarshal.Cast<byte, Vector2>(uvBytes.AsSpan());
+        for (int i = 0; i < uv.Length; i++) pairs[i] = new Vector2(uv[i].X, uv[i].Y);
+        store.SetBytesOwned(k + "uv", uvBytes);
         store.SetInt(k + "subs", mesh.SubMeshCount);
-        for (int i = 0; i < mesh.SubMeshCount; i++) store.SetBytes(k + "t" + i, MemoryMarshal.AsBytes(mesh.GetIndicesSpan(i)));
+        for (int i = 0; i < mesh.SubMeshCount; i++) Put(k + "t" + i, MemoryMarshal.AsBytes(mesh.GetIndicesSpan(i)));
+    }
+
+    /// <summary>The byte arrays a mesh capture fills, made (and their memory touched) on a worker beforehand, so the main
+    /// thread only copies; a size not made ahead (the mesh changed meanwhile) is allocated then.</summary>
+    sealed class MeshBuffers
+    {
+        readonly Dictionary<int, Stack<byte[]>> _free = new();
+
+        /// <summary>The arrays a capture of <paramref name="mesh"/> as it is now takes.</summary>
+        public static IEnumerable<int> SizesOf(Mesh mesh)
+        {
+            yield return mesh.VertexCount * 12;
+            yield return mesh.NormalsSpan.Length * 12;
+            yield return mesh.ColorsSpan.Length * 16;
+            yield return mesh.GetUVSpan(0).Length * 8;
+            for (int i = 0; i < mesh.SubMeshCount; i++) yield return mesh.GetIndicesSpan(i).Length * 4;
+        }
+
+        public static MeshBuffers Make(IEnumerable<int> sizes)
+        {
+            var m = new MeshBuffers();
+            foreach (int n in sizes)
+            {
+                if (n == 0) continue;
+                var b = Touched(n);
+                if (!m._free.TryGetValue(n, out var stack)) m._free[n] = stack = new Stack<byte[]>();
+                stack.Push(b);
+            }
+            return m;
+        }
+
+        /// <summary>An array of <paramref name="n"/> bytes whose memory is mapped.</summary>
+        public static byte[] Touched(int n)
+        {
+            var b = GC.AllocateUninitializedArray<byte>(n);
+            for (int i = 0; i < n; i += 4096) b[i] = 0;
+            return b;
+        }
+
+        public byte[]? Take(int n) => n == 0 ? [] : _free.TryGetValue(n, out var s) && s.Count > 0 ? s.Pop() : null;
     }
 
     /// <summary>The PNG bytes of a texture (render textures are read back first); null when its pixels cannot be read.</summary>

@@ -81,7 +81,8 @@ public partial class PaintVerts
         try { raw = await File.ReadAllTextAsync(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ProjectException("the file cannot be read"); }
 
-        var scene = TryParse(raw, out string? why);
+        // The text is read on a worker (it may be large).
+        var (scene, why) = await Task.Run(() => (TryParse(raw, out string? reason), reason));
         if (scene == null)
         {
             AppMessages.myLog(" it's in encrypted");
@@ -102,7 +103,8 @@ public partial class PaintVerts
         var mtlGroups = (scene.allmaterials ?? "").Split('@');
         var objGroups = scene.objects.Split('~');
         string folder = (Path.GetDirectoryName(path) ?? "") + "/";
-        var groups = new List<ProjectGroup>();
+        // Every group's geometry is parsed at once on workers; they are taken in order, so the first bad group is the one reported.
+        var parsing = new List<(string mtl, Task<List<ObjGeometry>> geometry)>();
         for (int i = 0; i < objGroups.Length; i++)
         {
             string s = objGroups[i];
@@ -110,12 +112,26 @@ public partial class PaintVerts
             string obj = (star >= 0 ? s[..star] : s).Replace("#", "", StringComparison.Ordinal);
             if (obj.Trim().Length == 0) continue;
             string mtl = i < mtlGroups.Length ? mtlGroups[i].Replace("#", "", StringComparison.Ordinal) : "";
-            var bytes = Encoding.UTF8.GetBytes(obj);
-            List<ObjGeometry> geometry;
-            try { geometry = await Task.Run(() => ObjImporterSimple.ReadChecked(bytes, Path.GetFileName(path) + " group " + (i + 1), perGroup, subPerGroup, out _)); }
-            catch (ObjException e) { throw new ProjectException(e.Message); }
-            if (geometry.Count == 0) continue;
-            groups.Add(new ProjectGroup { mtl = mtl, geometry = geometry, textures = loadMaterials ? await GroupTextures(mtl, folder) : null });
+            string label = Path.GetFileName(path) + " group " + (i + 1);
+            parsing.Add((mtl, Task.Run(() => ObjImporterSimple.ReadChecked(Encoding.UTF8.GetBytes(obj), label, perGroup, subPerGroup, out _))));
+        }
+        var groups = new List<ProjectGroup>();
+        try
+        {
+            foreach (var (mtl, task) in parsing)
+            {
+                List<ObjGeometry> geometry;
+                try { geometry = await task; }
+                catch (ObjException e) { throw new ProjectException(e.Message); }
+                if (geometry.Count == 0) continue;
+                groups.Add(new ProjectGroup { mtl = mtl, geometry = geometry, textures = loadMaterials ? await GroupTextures(mtl, folder) : null });
+            }
+        }
+        finally
+        {
+            // A refused project leaves no parse running.
+            try { await Task.WhenAll(parsing.Select(p => p.geometry)); }
+            catch (Exception e) when (e is ObjException) { }
         }
         return (scene, groups);
     }
@@ -189,6 +205,7 @@ public partial class PaintVerts
         foreach (var s in SceneObject.FindObjectsOfType<statusholder>()) if (!s.IsDestroyed) SceneObject.DestroyImmediate(s.SceneObject);
         foreach (var tag in new[] { "mirrorobject", "latheobject" })
             foreach (var o in SceneObject.FindAllWithTag(tag)) SceneObject.DestroyImmediate(o);
+        TubeMaker.ClearScene();
         gizmoScript.type = -1;
         DeleteObject.ClearAll();
     }

@@ -45,10 +45,12 @@ public partial class PaintVerts
         AppMessages.showProgressDialog("Loading", "nothing");
         try
         {
-            var (store, records, owned) = DecodeSceneFile(path);
-            var textures = await LoadSceneTextures(records, Path.GetDirectoryName(path) ?? "", TextureName(store, "dictTextureBG"));
+            // Read, checked and decoded on workers (textures while the checksum is taken); the scene is touched after.
+            var (store, records, owned, images) = await Task.Run(() => ReadSceneFile(path));
+            var textures = MakeSceneTextures(images);
             if (!mergescene) ClearForProject();
             BuildScene(store, records, owned, textures);
+            TubeMaker.Instance?.RefreshPoints();
             DeleteObject.RegisterAllParents();
             MainGui.LastOpenedFile = path;
             MainGui.LastOpenedTitle = Path.GetFileNameWithoutExtension(path);
@@ -71,6 +73,18 @@ public partial class PaintVerts
     /// <summary>Reads and checks the whole file; throws <see cref="SceneFileException"/> with the reason.</summary>
     static (SaveStore store, List<ObjRecord> records, Dictionary<int, List<SceneComponents.Kind>> owned) DecodeSceneFile(string path)
     {
+        var (store, records, owned, _) = ReadSceneFile(path, textures: false);
+        return (store, records, owned);
+    }
+
+    /// <summary>A texture file named by a scene, as decoded from its folder: the image, or why not (missing: null image and reason).</summary>
+    sealed record SceneImage(string File, DecodedImage? Image, string? Error);
+
+    /// <summary>Reads, checks and decodes the whole file (on any thread); with <paramref name="textures"/> the pictures it
+    /// names are decoded too, started while the checksum is still being taken. Throws <see cref="SceneFileException"/>.</summary>
+    static (SaveStore store, List<ObjRecord> records, Dictionary<int, List<SceneComponents.Kind>> owned, List<SceneImage> images)
+        ReadSceneFile(string path, bool textures = true)
+    {
         byte[] data;
         try
         {
@@ -82,9 +96,30 @@ public partial class PaintVerts
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new SceneFileException("the file cannot be read"); }
         if (data.Length == 0) throw new SceneFileException("the file is empty");
-        if (!SaveStore.TryParse(data, out var store, out string error)) throw new SceneFileException(error);
-        var (records, owned) = DecodeStore(store);
-        return (store, records, owned);
+        (List<ObjRecord> records, Dictionary<int, List<SceneComponents.Kind>> owned)? decoded = null;
+        SceneFileException? refused = null;
+        Task<List<SceneImage>>? images = null;
+        bool parsed = SaveStore.TryParse(data, early =>
+        {
+            try
+            {
+                decoded = DecodeStore(early);
+                if (textures)
+                {
+                    var names = TextureNames(decoded.Value.records, TextureName(early, "dictTextureBG"));
+                    images = Task.Run(() => DecodeSceneImages(names, Path.GetDirectoryName(path) ?? ""));
+                }
+            }
+            catch (SceneFileException e) { refused = e; }
+        }, out var store, out string error);
+        if (!parsed || refused != null)
+        {
+            images?.Wait();
+            foreach (var r in decoded?.records ?? []) r.mesh?.Dispose();
+            throw parsed ? refused! : new SceneFileException(error);
+        }
+        var (records, owned) = decoded!.Value;
+        return (store, records, owned, images?.GetAwaiter().GetResult() ?? []);
     }
 
     static (List<ObjRecord> records, Dictionary<int, List<SceneComponents.Kind>> owned) DecodeStore(SaveStore store)
@@ -93,19 +128,35 @@ public partial class PaintVerts
         if (version < 1) throw new SceneFileException("not a scene file");
         if (version > MainGui.SceneFileVersion) throw new SceneFileException("written by a newer version (scene " + version + ")");
         var ids = store.GetStringList("mySceneObject") ?? throw new SceneFileException("no objects list");
-        var records = new List<ObjRecord>(ids.Length);
-        var known = new HashSet<int>();
+        // The ids first (the first bad one ends the list); the objects before it are decoded in parallel, and the first
+        // failure in list order is the one reported.
+        var order = new Dictionary<int, int>();
+        var listed = new List<int>(ids.Length);
+        SceneFileException? badId = null;
         foreach (var text in ids)
         {
-            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int id) || id < 1) throw new SceneFileException("bad object id");
-            if (!known.Add(id)) throw new SceneFileException("object " + id + " is listed twice");
-            records.Add(DecodeObject(store, id, known));
+            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int id) || id < 1) { badId = new SceneFileException("bad object id"); break; }
+            if (!order.TryAdd(id, listed.Count)) { badId = new SceneFileException("object " + id + " is listed twice"); break; }
+            listed.Add(id);
         }
-        var owned = SceneComponents.Decode(store, known, out string bad) ?? throw new SceneFileException(bad);
-        return (records, owned);
+        var results = new (ObjRecord? Record, SceneFileException? Error)[listed.Count];
+        Parallel.For(0, listed.Count, i =>
+        {
+            try { results[i] = (DecodeObject(store, listed[i], parent => order.TryGetValue(parent, out int at) && at <= i), null); }
+            catch (SceneFileException e) { results[i] = (null, e); }
+        });
+        var failure = results.Select(x => x.Error).FirstOrDefault(e => e != null) ?? badId;
+        if (failure == null)
+        {
+            if (SceneComponents.Decode(store, listed.ToHashSet(), out string bad) is { } owned) return (results.Select(x => x.Record!).ToList(), owned);
+            failure = new SceneFileException(bad);
+        }
+        foreach (var (r, _) in results) r?.mesh?.Dispose();
+        throw failure;
     }
 
-    static ObjRecord DecodeObject(SaveStore s, int id, HashSet<int> listed)
+    /// <summary>One object's entries; <paramref name="listedBefore"/> tells whether an id is listed before it (or is it).</summary>
+    static ObjRecord DecodeObject(SaveStore s, int id, Func<int, bool> listedBefore)
     {
         string k = "obj/" + id + "/";
         if (!s.HasKey(k + "name")) throw new SceneFileException("object " + id + " has no entries");
@@ -115,7 +166,7 @@ public partial class PaintVerts
             layer = s.GetInt(k + "layer"), pos = s.GetVector3(k + "pos"), rot = s.GetQuaternion(k + "rot", Quaternion.Identity), scale = s.GetVector3(k + "scale", Vector3.One),
         };
         // Parents come before their children, so a cycle or a self-parent names an object not seen yet.
-        if (r.parent != 0 && (r.parent == id || !listed.Contains(r.parent))) throw new SceneFileException("object " + id + " has a bad parent");
+        if (r.parent != 0 && (r.parent == id || !listedBefore(r.parent))) throw new SceneFileException("object " + id + " has a bad parent");
         if (!Finite(r.pos) || !Finite(r.scale) || !float.IsFinite(r.rot.X + r.rot.Y + r.rot.Z + r.rot.W)) throw new SceneFileException("object " + id + " has a bad transform");
         if (r.layer is < 0 or > 31) throw new SceneFileException("object " + id + " has a bad layer");
         if (s.HasKey(k + "v")) r.mesh = DecodeMesh(s, k, id);
@@ -194,11 +245,11 @@ public partial class PaintVerts
 
     static Mesh DecodeMesh(SaveStore s, string k, int id)
     {
-        var v = Floats<Vector3>(s.GetBytes(k + "v"), 12, id, "positions");
+        var v = Floats<Vector3>(s.GetBytesMemory(k + "v"), 12, id, "positions");
         foreach (var p in v) if (!Finite(p) || p.LengthSquared() > 1e30f) throw new SceneFileException("object " + id + " has a bad position");
-        var n = Floats<Vector3>(s.GetBytes(k + "n"), 12, id, "normals");
-        var c = Floats<Color>(s.GetBytes(k + "c"), 16, id, "colours");
-        var uv = Floats<Vector2>(s.GetBytes(k + "uv"), 8, id, "uvs");
+        var n = Floats<Vector3>(s.GetBytesMemory(k + "n"), 12, id, "normals");
+        var c = Floats<Color>(s.GetBytesMemory(k + "c"), 16, id, "colours");
+        var uv = Floats<Vector2>(s.GetBytesMemory(k + "uv"), 8, id, "uvs");
         foreach (var (len, what) in new[] { (n.Length, "normals"), (c.Length, "colours"), (uv.Length, "uvs") })
             if (len != 0 && len != v.Length) throw new SceneFileException("object " + id + " has short " + what);
         int subs = s.GetInt(k + "subs");
@@ -212,9 +263,9 @@ public partial class PaintVerts
         mesh.SubMeshCount = subs;
         for (int i = 0; i < subs; i++)
         {
-            var t = Floats<int>(s.GetBytes(k + "t" + i), 4, id, "indices");
-            if (t.Length % 3 != 0) throw new SceneFileException("object " + id + " has a broken triangle list");
-            foreach (int x in t) if ((uint)x >= (uint)v.Length) throw new SceneFileException("object " + id + " has an index past its vertices");
+            var t = Floats<int>(s.GetBytesMemory(k + "t" + i), 4, id, "indices");
+            if (t.Length % 3 != 0) { mesh.Dispose(); throw new SceneFileException("object " + id + " has a broken triangle list"); }
+            foreach (int x in t) if ((uint)x >= (uint)v.Length) { mesh.Dispose(); throw new SceneFileException("object " + id + " has an index past its vertices"); }
             mesh.SetTriangles(t, i);
         }
         // Whatever the checks above let through (non-finite normals, colours or uvs …) is refused here.
@@ -226,28 +277,45 @@ public partial class PaintVerts
         return mesh;
     }
 
-    static T[] Floats<T>(byte[]? bytes, int size, int id, string what) where T : struct
+    // The stored bytes seen as values (no copy).
+    static ReadOnlySpan<T> Floats<T>(ReadOnlyMemory<byte>? bytes, int size, int id, string what) where T : struct
     {
-        if (bytes == null) return [];
-        if (bytes.Length % size != 0) throw new SceneFileException("object " + id + " has cut " + what);
-        return MemoryMarshal.Cast<byte, T>(bytes).ToArray();
+        if (bytes is not { } b) return default;
+        if (b.Length % size != 0) throw new SceneFileException("object " + id + " has cut " + what);
+        return MemoryMarshal.Cast<byte, T>(b.Span);
     }
 
-    /// <summary>Every texture the records name, loaded once by file name from the scene's folder; a missing or bad
-    /// one is reported and left out.</summary>
-    static async Task<Dictionary<string, Texture2D>> LoadSceneTextures(List<ObjRecord> records, string folder, string? background)
+    /// <summary>The texture files the records and the background name, each once, in order.</summary>
+    static List<string> TextureNames(List<ObjRecord> records, string? background) =>
+        records.SelectMany(r => new[] { r.main, r.bump, r.matcap }.Concat(r.layers ?? []).Concat(r.masks ?? [])).Append(background)
+            .OfType<string>().Where(x => x.Length > 0).Distinct(StringComparer.Ordinal).ToList();
+
+    /// <summary>Every named texture decoded from the scene's folder, in parallel (none when textures are not loaded).</summary>
+    static List<SceneImage> DecodeSceneImages(List<string> names, string folder)
     {
-        var table = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
-        if (!loadMaterials) return table;
-        var names = records.SelectMany(r => new[] { r.main, r.bump, r.matcap }.Concat(r.layers ?? []).Concat(r.masks ?? [])).Append(background)
-            .OfType<string>().Where(x => x.Length > 0).Distinct(StringComparer.Ordinal);
-        foreach (var file in names)
+        if (!loadMaterials) return [];
+        var jobs = names.Select(async file =>
         {
             string local = Path.Combine(folder, file);
-            if (!File.Exists(local)) { AppMessages.showToast("Error: texture not found at " + file); continue; }
-            var (img, err) = await MainGui.DecodeImageFile(local, MainGui.LibraryImageLimits);
-            await FrameTask.SwitchToMainThread();
-            if (img is not DecodedImage d) { AppMessages.myLog("Texture " + file + ": " + err); continue; }
+            if (!File.Exists(local)) return new SceneImage(file, null, null);
+            var (img, err) = await MainGui.DecodeImageFile(local, MainGui.LibraryImageLimits).ConfigureAwait(false);
+            return new SceneImage(file, img, err);
+        }).ToArray();
+        return Task.WhenAll(jobs).GetAwaiter().GetResult().ToList();
+    }
+
+    /// <summary>The decoded pictures as textures (main thread); a missing or bad one is reported and left out.</summary>
+    static Dictionary<string, Texture2D> MakeSceneTextures(List<SceneImage> images)
+    {
+        var table = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
+        foreach (var (file, img, err) in images)
+        {
+            if (img is not DecodedImage d)
+            {
+                if (err == null) AppMessages.showToast("Error: texture not found at " + file);
+                else AppMessages.myLog("Texture " + file + ": " + err);
+                continue;
+            }
             var tex = new Texture2D(d.Width, d.Height, TextureFormat.RGBA32, false) { Name = Path.GetFileNameWithoutExtension(file) };
             tex.LoadRawTextureData(d.Pixels.AsSpan(0, d.Width * d.Height * 4));
             tex.Apply();
@@ -312,6 +380,7 @@ public partial class PaintVerts
             }
         }
         foreach (var (id, o) in built) SceneComponents.Build(store, owned, id, o);
+        SceneComponents.ReadTubeTool(store);
         // Mirror components last: their copies are objects of their own, built above.
         foreach (var r in records)
         {

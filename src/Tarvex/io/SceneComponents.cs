@@ -9,7 +9,7 @@ namespace Tarvex;
 /// component by a name found in the file; a kind outside this table is ignored, a list naming an object the file does
 /// not hold is refused.
 /// </summary>
-public static class SceneComponents
+public static partial class SceneComponents
 {
     /// <summary>One stored kind: its key, whether an object carries it, its writer and its reader (values are checked
     /// by <see cref="Check"/> before anything is built).</summary>
@@ -22,7 +22,10 @@ public static class SceneComponents
     static bool Finite(System.Numerics.Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>Every stored kind, in the order they are written and built.</summary>
-    public static readonly Kind[] Kinds =
+    public static Kind[] Kinds => _kinds ??= [.. BaseKinds, .. TubeKinds, .. ColliderKinds];
+    static Kind[]? _kinds;
+
+    static readonly Kind[] BaseKinds =
     [
         new("statusholder", o => o.GetComponent<statusholder>() != null,
             (s, k, o) =>
@@ -104,10 +107,10 @@ public static class SceneComponents
                 v.type = s.GetInt(k + "type");
                 v._Color = s.GetColor(k + "color", Color.White);
             }),
-        new("Hoseline", o => o.GetComponent<TubeObject>() != null, (_, _, _) => { }, (_, _, o) => Add<TubeObject>(o)),
-        new("SplinePoint", o => o.GetComponent<SplinePoint>() != null,
-            (s, k, o) => s.SetBool(k + "selected", o.GetComponent<SplinePoint>()!.selected),
-            (s, k, o) => Add<SplinePoint>(o).selected = s.GetBool(k + "selected")),
+    ];
+
+    static readonly Kind[] ColliderKinds =
+    [
         new("BoxCollider", o => o.GetComponent<BoxCollider>() != null,
             (s, k, o) =>
             {

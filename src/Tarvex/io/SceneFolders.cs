@@ -48,11 +48,35 @@ public static class SceneFolders
         /// <summary>Writes one file of the save (a bare file name) atomically.</summary>
         public void Write(string fileName, byte[] data)
         {
-            string name = Path.GetFileName(fileName);
-            if (name.Length == 0 || name is "." or ".." || name == WrittenList) throw new ArgumentException("bad file name", nameof(fileName));
+            string name = CheckedName(fileName);
             Step("write " + name);
             AtomicFile.WriteAllBytes(Path.Combine(Folder, name), data);
             if (!_written.Contains(name)) _written.Add(name);
+        }
+
+        /// <summary>Writes one file of the save through <paramref name="write"/>, atomically.</summary>
+        public void Write(string fileName, Action<Stream> write)
+        {
+            string name = CheckedName(fileName);
+            Step("write " + name);
+            AtomicFile.Write(Path.Combine(Folder, name), write);
+            if (!_written.Contains(name)) _written.Add(name);
+        }
+
+        /// <summary>Writes one file of the save as a copy of <paramref name="source"/>, atomically.</summary>
+        public void Copy(string fileName, string source)
+        {
+            string name = CheckedName(fileName);
+            Step("write " + name);
+            AtomicFile.Write(Path.Combine(Folder, name), s => { using var from = File.OpenRead(source); from.CopyTo(s); });
+            if (!_written.Contains(name)) _written.Add(name);
+        }
+
+        static string CheckedName(string fileName)
+        {
+            string name = Path.GetFileName(fileName);
+            if (name.Length == 0 || name is "." or ".." || name == WrittenList) throw new ArgumentException("bad file name", nameof(fileName));
+            return name;
         }
 
         /// <summary>Puts the save in place of the old one (see the class comment).</summary>

@@ -112,6 +112,8 @@ public partial class SculptEngine : Behaviour
     /// <summary>Written by the placement brush's mode switch; nothing reads it.</summary>
     public static bool ObjectScatterMode;
     public static bool RemoveTubePoints;
+    /// <summary>Written by the tube tool's panel; nothing reads it.</summary>
+    public static bool TubeCreatorMode;
 
     /// <summary>Shared stopwatches of the timing log lines.</summary>
     public static Stopwatch MainSW = new(), sw = new();
@@ -179,7 +181,7 @@ public partial class SculptEngine : Behaviour
         strokePlane = default; StrengthNegDir = false; maskcolorStatic = default;
         startpos1 = endpos1 = moveresults = Vector3.Zero;
         toggleX = true; toggleY = false; toggleZ = false;
-        CurveTubesmode = false; RemoveTubePoints = false; ObjectScatterMode = false;
+        CurveTubesmode = false; RemoveTubePoints = false; TubeCreatorMode = false; ObjectScatterMode = false;
         MainSW = new(); sw = new();
     }
 }

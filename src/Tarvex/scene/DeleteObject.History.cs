@@ -27,6 +27,7 @@ public partial class DeleteObject
     public static void RegisterAllParents(IReadOnlyList<SceneObject> ownPoses)
     {
         RegisteredSteps++;
+        TubeMaker.SceneStepRecorded();
         var roots = SceneObject.FindAllWithTag("Parent");
         if (roots.Length == 0)
         {
@@ -207,7 +208,7 @@ public partial class DeleteObject
 
     static void Step(bool undo)
     {
-        if (TubeMaker.curveTube != null)
+        if (TubeMaker.curveTube != null || (undo && TubeMaker.RoutesUndo))
         {
             if (undo) TubeMaker.Instance?.UndoSceneObjects();
             else TubeMaker.Instance?.RedoSceneObjects();

@@ -132,6 +132,82 @@ public sealed class SaveStoreTests : IDisposable
         Assert.Throws<InvalidDataException>(() => SaveStore.Load(FilePath));
     }
 
+    // The file as the layout gives it: header, sorted entry lines, "end" and the FNV-1a 64 of the bytes before it.
+    static byte[] Sealed(string body)
+    {
+        byte[] b = System.Text.Encoding.UTF8.GetBytes(body);
+        ulong h = 14695981039346656037UL;
+        foreach (byte x in b) h = (h ^ x) * 1099511628211UL;
+        return [.. b, .. System.Text.Encoding.ASCII.GetBytes("end " + h.ToString("x16") + "\n")];
+    }
+
+    [Fact]
+    public void WrittenBytes_AreTheTextLayout_AlsoForArraysOfManySlices()
+    {
+        // Large enough for the Base64 to be made in several parallel slices, with a length that needs padding.
+        byte[] big = Enumerable.Range(0, 3_000_001).Select(i => (byte)(i * 7 + (i >> 11))).ToArray();
+        var s = new SaveStore();
+        s.SetBytes("a/big", big);
+        s.SetBytes("a/none", []);
+        s.SetString("b\tkey", "x\\y");
+        s.SetFloat("f", 0.1f);
+        s.SetColor("c", new Color(1, 0.5f, 0.25f, 1));
+        s.SetStringList("l", ["p", "q\nr"]);
+        s.SetInt("i", -3);
+        string body = "TarvexSave 1\ncount 7\n" +
+            "bytes\ta/big\t" + Convert.ToBase64String(big) + "\n" +
+            "bytes\ta/none\t\n" +
+            "s\tb\\tkey\tx\\\\y\n" +
+            "c\tc\t1 0.5 0.25 1\n" +
+            "f\tf\t0.1\n" +
+            "i\ti\t-3\n" +
+            "list\tl\t2\tp\tq\\nr\n";
+        byte[] expected = Sealed(body);
+        Assert.Equal(expected, s.ToBytes());
+        s.Save(FilePath);
+        Assert.Equal(expected, File.ReadAllBytes(FilePath));
+        Assert.Equal(big, SaveStore.Load(FilePath).GetBytes("a/big"));
+        Assert.Equal(-3, SaveStore.PeekInt(expected, "i"));
+        Assert.Null(SaveStore.PeekInt(expected, "f"));
+        Assert.Null(SaveStore.PeekInt(expected, "missing"));
+    }
+
+    public static TheoryData<string, string> ReadCases => new()
+    {
+        // Base64 with white space inside reads as the runtime's Base64 reader takes it.
+        { "bytes\tk\tQU JD\n", "ok" },
+        { "bytes\tk\tQUJ\n", "damaged entry" },
+        // Many lines (read in parallel): the first bad line is the one named.
+        { string.Concat(Enumerable.Range(100, 200).Select(i => "i\tk" + i + "\t" + (i == 150 ? "x" : i == 250 ? "\t" : "1") + "\n")), "damaged entry" },
+        { string.Concat(Enumerable.Range(100, 200).Select(i => (i == 120 ? "zz" : "i") + "\tk" + i + "\t1\n")), "line 23: unknown kind 'zz'" },
+        { string.Concat(Enumerable.Range(100, 200).Select(i => "i\tk" + (i == 180 ? 179 : i) + "\t" + (i == 180 ? "x" : "1") + "\n")), "line 83: duplicate key" },
+        { "i\tk\\q\t1\n", "damaged entry" },
+        { "i\tk\n", "line 3: malformed entry" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadCases))]
+    public void Reader_TakesWhatTheTextFormAllows_AndNamesTheFirstBadLine(string lines, string outcome)
+    {
+        int count = lines.Count(c => c == '\n');
+        byte[] file = Sealed("TarvexSave 1\ncount " + count + "\n" + lines);
+        bool ok = SaveStore.TryParse(file, out var store, out string error);
+        if (outcome == "ok")
+        {
+            Assert.True(ok, error);
+            Assert.Equal("ABC"u8.ToArray(), store.GetBytes("k"));
+        }
+        else
+        {
+            Assert.False(ok);
+            Assert.StartsWith(outcome, error);
+        }
+        // A damaged checksum is reported before anything the lines hold.
+        file[5] ^= 1;
+        Assert.False(SaveStore.TryParse(file, out _, out error));
+        Assert.Equal("checksum mismatch: the file is damaged", error);
+    }
+
     [Fact]
     public void TryLoad_MissingFile_Fails()
     {

@@ -126,11 +126,18 @@ public class CommandTests
     {
         using var s = new HistoryScope();
         var tubes = new SceneObject("Tubes").AddComponent<TubeMaker>();
-        TubeMaker.curveTube = new SceneObject("tube");
+        var source = TubeMaker.curveTube = new SceneObject("tube") { Tag = "tubeobject" };
+        foreach (var p in new[] { System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitX, new System.Numerics.Vector3(2, 1, 0) }) tubes.AddControlPoint(p);
+        tubes.SliderRadius(1f);
+        s.Engine.Frames(2);
         Model("A");
         Controller().CloneObjects();
-        s.Engine.Frames(5);
-        Assert.Equal(1, tubes.Clones);
+        s.Engine.Frames(90);
+        // The tube is copied in place (and current), the models are not.
+        var copy = TubeMaker.curveTube!;
+        Assert.NotSame(source, copy);
+        Assert.Equal(("Curve_prep_clone", "tubeobject"), (copy.Name, copy.Tag));
+        Assert.Equal(source.GetComponent<Hoseline>()!.mesh!.Vertices, copy.GetComponent<Hoseline>()!.mesh!.Vertices);
         Assert.Single(SceneObject.FindAllWithTag("Parent"));
     }
 

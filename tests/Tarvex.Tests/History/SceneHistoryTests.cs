@@ -222,12 +222,26 @@ public class SceneHistoryTests
     {
         using var s = new HistoryScope();
         var tubes = new SceneObject("Tubes").AddComponent<TubeMaker>();
-        TubeMaker.curveTube = new SceneObject("tube");
+        var tube = TubeMaker.curveTube = new SceneObject("tube") { Tag = "tubeobject" };
+        var a = tubes.AddControlPoint(System.Numerics.Vector3.Zero);
+        var b = tubes.AddControlPoint(System.Numerics.Vector3.UnitX);
+        tubes.SliderRadius(1f);
+        s.Engine.Frames(2);
+        TubeMaker.RegisterAllParents();
+        b.Transform.Position = new System.Numerics.Vector3(2, 0, 0);
+        TubeMaker.RegisterAllParents();
         var model = Model("M");
         DeleteObject.UndoSceneObjects();
+        Assert.Equal(System.Numerics.Vector3.UnitX, b.Transform.Position);
         DeleteObject.RedoSceneObjects();
+        Assert.Equal(new System.Numerics.Vector3(2, 0, 0), b.Transform.Position);
         DeleteObject.Instance!.RegisterDeleteGO();
-        Assert.Equal((1, 1, 1), (tubes.Undos, tubes.Redos, tubes.Deletes));
+        Assert.False(tube.ActiveSelf);
+        Assert.Null(TubeMaker.curveTube);
+        // The scene's Undo right after brings the tube back as the current curve.
+        DeleteObject.UndoSceneObjects();
+        Assert.True(tube.ActiveSelf);
+        Assert.Same(tube, TubeMaker.curveTube);
         Assert.True(model.ActiveSelf);
         Assert.Empty(DeleteObject.MeshDataundoList);
     }

@@ -94,6 +94,31 @@ public class SceneFileTests
     static Color32 Pixel(Texture? t) => ((Texture2D)t!).GetPixels32()[0];
 
     [Fact]
+    public void Resave_CopiesPicturesOnlyWhileTheirPixelsAndFilesAreAsWritten()
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        string file = Save(f, "Shoe");
+        string png = Path.Combine(Path.GetDirectoryName(file)!, "Paint.png");
+        var paint = (Texture2D)Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject.GetComponent<statusholder>()!.MNtexture!;
+        byte[] first = File.ReadAllBytes(png);
+        Assert.Equal(paint.EncodeToPNG(), first);
+        Color32 Saved() => ImageCodec.Decode(File.ReadAllBytes(png)).Pixels is var px ? new Color32(px[0], px[1], px[2], px[3]) : default;
+
+        Save(f, "Shoe");
+        Assert.Equal(first, File.ReadAllBytes(png));
+        // Pixels changed without an upload still count.
+        paint.SetPixels32(Enumerable.Repeat(new Color32(9, 8, 7, 255), 4).ToArray());
+        Save(f, "Shoe");
+        Assert.Equal(new Color32(9, 8, 7, 255), Saved());
+        // A saved file changed on disk is not copied on: it is written from the pixels again.
+        File.WriteAllBytes(png, [1, 2, 3]);
+        Save(f, "Shoe");
+        Assert.Equal("Scene saved", Toast());
+        Assert.Equal(paint.EncodeToPNG(), File.ReadAllBytes(png));
+    }
+
+    [Fact]
     public void SavedScene_ListsAndOpensWithObjectsMeshesMaterialsAndLayers()
     {
         using var f = OpenEditor();
@@ -243,7 +268,7 @@ public class SceneFileTests
         var hb = handle.AddComponent<BoxCollider>();
         hb.Center = new Vector3(0, 1, 0); hb.Size = new Vector3(2, 3, 4);
         handle.AddComponent<gizmoSelectable>().wireframeSize = 0.2f;
-        handle.AddComponent<TubeObject>();
+        handle.AddComponent<SplineMaker>().loop = true;
         var sole = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject;
         PaintVerts.EnsureMeshCollider(sole);
         var holder = sole.GetComponent<statusholder>()!;
@@ -269,7 +294,7 @@ public class SceneFileTests
         Assert.True(h.GetComponent<SplinePoint>()!.selected);
         Assert.Equal((new Vector3(0, 1, 0), new Vector3(2, 3, 4)), (h.GetComponent<BoxCollider>()!.Center, h.GetComponent<BoxCollider>()!.Size));
         Assert.Equal(0.2f, h.GetComponent<gizmoSelectable>()!.wireframeSize);
-        Assert.NotNull(h.GetComponent<TubeObject>());
+        Assert.True(h.GetComponent<SplineMaker>()!.loop);
         var s2 = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject;
         Assert.Equal((true, 5, false), (s2.GetComponent<statusholder>()!.frozen, s2.GetComponent<statusholder>()!.referenceindex, s2.GetComponent<statusholder>()!.paintable));
         Assert.Equal((true, true), (s2.GetComponent<MirrorTool>()!.Mirror, s2.GetComponent<MirrorTool>()!.source));

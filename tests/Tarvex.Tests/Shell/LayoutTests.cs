@@ -48,6 +48,25 @@ public class LayoutTests
     }
 
     [Fact]
+    public void TubesPanel_TakesTheObjectMenusPlace_AndCloseGivesItBack()
+    {
+        using var f = new ShellFixture(1280, 800);
+        EditorScene.Build();
+        f.Seconds(1f);
+        Tarvex.Tests.Tubes.TubeEditorTests.OpenTubes(f);
+        Assert.False(EditorScene.Gizmo!.ObjectMenu.Open);
+        var menuOrTubes = UiTree.Faults(UiTree.VisibleControls(), 1280, 800)
+            .Where(x => (x.Contains("'Tube", StringComparison.Ordinal) || x.Contains("'Lathe", StringComparison.Ordinal))
+                && !x.StartsWith("ViewGizmoView", StringComparison.Ordinal)).ToList(); // the gizmo draws under the panels
+        Assert.True(menuOrTubes.Count == 0, string.Join("\n", menuOrTubes));
+        var close = EditorScene.Tubes!.Panel.Children.OfType<Button>().Single(b => b.Name == "TubesClose");
+        close.Press();
+        f.Engine.Frames(2);
+        Assert.False(EditorScene.Tubes.Panel.Open);
+        Assert.True(EditorScene.Gizmo.ObjectMenu.Open);
+    }
+
+    [Fact]
     public void ToolPanelGrowingPastTheWindow_ShrinksToFit()
     {
         using var f = new ShellFixture(1024, 640);

@@ -32,17 +32,3 @@ public class ShapeloomDataRuntime : Component
     public bool mergeClosePoints;
     public float mergeDistance;
 }
-
-/// <summary>Materials that fit the renderer in use.</summary>
-public static class RenderPipelineHelpers
-{
-    /// <summary>A new lit default material.</summary>
-    public static Material CreateRenderPipelineCompatibleMaterial() => new(Shader.Find("Tarvex/Lit")!, "Default");
-
-    /// <summary>Sets (or, with none, clears) the material's main texture.</summary>
-    public static void SetRenderPipelineDependentMainTexture(Material material, Texture2D? texture)
-    {
-        ArgumentNullException.ThrowIfNull(material);
-        material.MainTexture = texture;
-    }
-}
