@@ -83,7 +83,7 @@ public static partial class EditorScene
         var menu = g.ObjectMenu;
         var stack = menu.Parent!;
         ui.OpenProcessing = menu.Add(new Button("ProcessingOpen", "Server…") { FontSize = 12 });
-        ui.OpenProcessing.PlaceTopLeft(8, 204, 100, 26);
+        ui.OpenProcessing.PlaceTopLeft(114, 204, 100, 26);
         var p = ui.ProcessingPanel = stack.Add(new Panel("ProcessingPanel") { Transition = PanelTransition.None, Open = false });
         p.PlaceTopLeft(0, 0, 330, 120);
         ui.OpenProcessing.OnClick += () =>

@@ -399,9 +399,18 @@ public class ProcessingRoadTests
         Assert.NotNull(r.C.FileclientSocket);
 
         // A busy client refuses and leaves the running request alone; the reused connection makes no new accept.
-        r.S.ReplyDelayMs = 1500;
+        r.S.ReplyDelayMs = 2000;
         r.C.BoolServerOP("6", [r.Box, r.Box]).Forget();
-        r.F.Seconds(0.5f);
+        r.Pump(() => r.S.Lines.Count == 1, 10);
+        // No frame waits on the network: frames go on while the server holds its answer.
+        double longest = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            r.F.Engine.Frames(1);
+            longest = Math.Max(longest, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        Assert.True(longest < 500, "a frame took " + longest + " ms while the server held its answer");
         Assert.True(FileTransferClient.IsUnwrapping, Toast);
         r.C.SingleServerOP("7", r.Sphere).Forget();
         Assert.Equal("Operation in Progress", Toast);
