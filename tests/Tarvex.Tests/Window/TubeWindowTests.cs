@@ -25,18 +25,18 @@ public class TubeWindowTests
         Click(app, 683, 19);
         Click(app, 1140, 427);
         Click(app, 820, 481);
-        Click(app, 778, 48);
+        Click(app, 778, 198);
         var before = app.Shot();
         (int X, int Y)[] path = [(420, 640), (540, 600), (680, 650), (820, 605)];
         foreach (var (x, y) in path) Click(app, x, y);
         // The Radius slider back to 1 (it starts there): pressed on its knob, moved and returned.
-        app.MoveTo(871, 171);
+        app.MoveTo(871, 321);
         Thread.Sleep(200);
         app.Xdo("mousedown", "1");
         Thread.Sleep(200);
-        app.MoveTo(890, 171);
+        app.MoveTo(890, 321);
         Thread.Sleep(200);
-        app.MoveTo(871, 171);
+        app.MoveTo(871, 321);
         Thread.Sleep(200);
         app.Xdo("mouseup", "1");
         app.MoveTo(600, 730);
