@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Tarvex.Engine;
 using Tarvex.Korvane;
@@ -108,6 +109,7 @@ public partial class EditMode
 
     // Every vertex that shares a held cap corner's position key in the editable mesh built after the extrude (the caps
     // then sat off the surface, so these are wall tops and neighbouring caps, never the surface), in key order of first meeting.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void HoldCopiesOfCaps(QXController controller, HashSet<int> held)
     {
         if (controller._qxmesh is not { } qx) return;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Tarvex.Engine;
 using Tarvex.Korvane;
@@ -12,6 +13,7 @@ public partial class ExtrudeMeshC
     /// removes emptied submeshes with the renderer's material at their position, writes the mesh back and rebuilds the
     /// editable mesh. Returns the controller's editable mesh unchanged when nothing was deleted.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static QXMesh? DeleteFaces(QXController controller, List<int> selection)
     {
         ArgumentNullException.ThrowIfNull(controller);

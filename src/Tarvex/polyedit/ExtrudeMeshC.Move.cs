@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Tarvex.Engine;
 using Tarvex.Korvane;
@@ -20,6 +21,7 @@ public partial class ExtrudeMeshC
     }
 
     /// <summary>The transform of <see cref="movetriAsync"/> without its frame waits. Positions only: every UV stays.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void MoveTriangles(QXController controller, Vector3 move, Quaternion rotationOffset, Vector3 scale, bool MoveT, bool RotateT, bool ScaleT)
     {
         ArgumentNullException.ThrowIfNull(controller);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Tarvex.Engine;
 using Tarvex.Korvane;
@@ -129,6 +130,7 @@ public partial class ExtrudeMeshC : Behaviour
 
     // Boundary edges outside the containment test and interior edges with an unselected face get walls. Returns each
     // edge's orientation in the first selected face that has it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Dictionary<QXMesh.Edge, int> ClassifyEdges(QXController controller, QXMesh qx, List<int> selectedFaces, HashSet<int> selectedIds, MeshSelection selection)
     {
         var internalSet = new HashSet<QXMesh.Edge>();
@@ -172,6 +174,7 @@ public partial class ExtrudeMeshC : Behaviour
         return orientationOf;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void AddWalls(QXMesh qx, VertexChannels ch, Vector3[] source, Dictionary<QXMesh.Edge, int> orientationOf, Func<QXMesh.Vertex, int> first)
     {
         for (int k = 0; k < borderEdges.Count; k++)
@@ -194,6 +197,7 @@ public partial class ExtrudeMeshC : Behaviour
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void AddCaps(VertexChannels ch, Vector3[] source, Func<QXMesh.Vertex, int> first)
     {
         foreach (var f in faces)

@@ -20,7 +20,7 @@ public class CollapseTests
         return m.CollapseVertexPair(ref info);
     }
 
-    static IEnumerable<int> LiveFacesOf(MeshEdges m, int v) => m.vertices[v].linkedFaces.AsSpan().ToArray();
+    static IEnumerable<int> LiveFacesOf(MeshEdges m, int v) => m.linkedFaces[v].AsSpan().ToArray();
 
     [Fact]
     public void InteriorEdge_OfAFlatGrid_AtTheMidpoint()
@@ -31,7 +31,7 @@ public class CollapseTests
         Assert.Equal(16, m.numValidFaces);
         Assert.Equal(15, m.numValidVerts);
         Assert.False(m.vertices[6].valid);
-        Assert.Empty(m.vertices[6].linkedFaces.AsSpan().ToArray());
+        Assert.Empty(m.linkedFaces[6].AsSpan().ToArray());
         Assert.Equal(new Vector3(1.5f, 1, 0), m.vertices[5].coords);
         foreach (int f in LiveFacesOf(m, 5))
         {
@@ -85,21 +85,21 @@ public class CollapseTests
     {
         var m = Grid3(out var p);
         m.hasVertexColors = m.hasBoneWeights = true;
-        m.vertices[5].color = new Vector4(1, 0, 0, 1);
-        m.vertices[6].color = new Vector4(0, 0, 1, 1);
-        m.vertices[5].boneWeight = new BoneWeight { BoneIndex0 = 2, Weight0 = 1 };
-        m.vertices[6].boneWeight = new BoneWeight { BoneIndex0 = 7, Weight0 = 1 };
+        m.vertexAttributes[5].color = new Vector4(1, 0, 0, 1);
+        m.vertexAttributes[6].color = new Vector4(0, 0, 1, 1);
+        m.vertexAttributes[5].boneWeight = new BoneWeight { BoneIndex0 = 2, Weight0 = 1 };
+        m.vertexAttributes[6].boneWeight = new BoneWeight { BoneIndex0 = 7, Weight0 = 1 };
         Collapse(m, 5, 6, new Vector3(0.5f, 1, 0)); // beyond k, away from r
-        Assert.Equal(new Vector4(1, 0, 0, 1), m.vertices[5].color);
-        Assert.Equal(new BoneWeight { BoneIndex0 = 2, Weight0 = 1 }, m.vertices[5].boneWeight);
+        Assert.Equal(new Vector4(1, 0, 0, 1), m.vertexAttributes[5].color);
+        Assert.Equal(new BoneWeight { BoneIndex0 = 2, Weight0 = 1 }, m.vertexAttributes[5].boneWeight);
 
         // Along the edge (no inside face at the far point) the colour follows tc.
         var n = Grid3(out _);
         n.hasVertexColors = true;
-        n.vertices[5].color = new Vector4(1, 0, 0, 1);
-        n.vertices[6].color = new Vector4(0, 0, 1, 1);
+        n.vertexAttributes[5].color = new Vector4(1, 0, 0, 1);
+        n.vertexAttributes[6].color = new Vector4(0, 0, 1, 1);
         Collapse(n, 5, 6, new Vector3(1.25f, 1, 0));
-        Assert.True(Vector4.Distance(new Vector4(0.75f, 0, 0.25f, 1), n.vertices[5].color) < 1e-5f);
+        Assert.True(Vector4.Distance(new Vector4(0.75f, 0, 0.25f, 1), n.vertexAttributes[5].color) < 1e-5f);
     }
 
     [Fact]

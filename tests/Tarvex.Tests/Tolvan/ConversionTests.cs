@@ -199,8 +199,8 @@ public class ConversionTests
     {
         var m = Fixtures.Edges([new(0, 0, 0), new(0, 1, 0), new(1, 0, 0), new(0, 0, 0)], [0, 1, 2, 3, 2, 1]);
         m.hasVertexColors = true;
-        m.vertices[0].color = new Vector4(1, 0, 0, 1);
-        m.vertices[3].color = new Vector4(0, 0, 1, 1);
+        m.vertexAttributes[0].color = new Vector4(1, 0, 0, 1);
+        m.vertexAttributes[3].color = new Vector4(0, 0, 1, 1);
         for (int k = 0; k < 3; k++) m.faces[1].vertexNormal[k] = m.faces[0].vertexNormal[0];
         var e = new EngineMesh();
         ImportExport.MeshEdgesToEngineMesh(m, e);

@@ -19,7 +19,7 @@ public class ModelTests
             m.ReplaceVertex(0, 2);
             Assert.Equal((2, 1, 2), (m.faces[0].v[0], m.faces[0].v[1], m.faces[0].v[2]));
             Assert.Equal(1, log.Count("Weird error vertex found 2 times in face."));
-            Assert.Equal(0, m.vertices[0].linkedFaces.Count);
+            Assert.Equal(0, m.linkedFaces[0].Count);
             Assert.True(m.vertices[0].valid);
         }
 
@@ -99,8 +99,8 @@ public class ModelTests
         var m = new BaseMesh { hasBoneWeights = bones };
         m.AddVertex(new Vector3(1, 2, 3));
         m.AddVertex(new Vector3(1, 2, 3.0001f));
-        m.vertices[0].boneWeight = new BoneWeight { BoneIndex0 = 1, Weight0 = 1 };
-        m.vertices[1].boneWeight = new BoneWeight { BoneIndex0 = 2, Weight0 = 1 };
+        m.vertexAttributes[0].boneWeight = new BoneWeight { BoneIndex0 = 1, Weight0 = 1 };
+        m.vertexAttributes[1].boneWeight = new BoneWeight { BoneIndex0 = 2, Weight0 = 1 };
         Assert.Equal(expected, m.CompareVertices(0, 1, 0.001f));
         Assert.Equal(-1, m.CompareVertices(0, 1, 0f)); // positions differ without tolerance
     }
@@ -149,14 +149,14 @@ public class ModelTests
         // Vertex normals: the normalised sum of the stored face normals; RebuildVertexLinkedFaces refills the links.
         m.CalculateFaceNormals();
         Assert.Equal(-Vector3.UnitZ, m.CalculateVertexNormal(0));
-        m.vertices[0].linkedFaces.Clear();
+        m.linkedFaces[0].Clear();
         m.RebuildVertexLinkedFaces();
-        Assert.Equal([0, 1], m.vertices[0].linkedFaces.AsSpan().ToArray());
+        Assert.Equal([0, 1], m.linkedFaces[0].AsSpan().ToArray());
 
         // Face centre bone weight: summed per bone, heaviest first, scaled to sum 1.
-        m.vertices[0].boneWeight = new BoneWeight { BoneIndex0 = 4, Weight0 = 1 };
-        m.vertices[1].boneWeight = new BoneWeight { BoneIndex0 = 4, Weight0 = 1 };
-        m.vertices[2].boneWeight = new BoneWeight { BoneIndex0 = 6, Weight0 = 1 };
+        m.vertexAttributes[0].boneWeight = new BoneWeight { BoneIndex0 = 4, Weight0 = 1 };
+        m.vertexAttributes[1].boneWeight = new BoneWeight { BoneIndex0 = 4, Weight0 = 1 };
+        m.vertexAttributes[2].boneWeight = new BoneWeight { BoneIndex0 = 6, Weight0 = 1 };
         var bw = m.CalculateFaceCenterBoneWeight(1);
         Assert.Equal((4, 6), (bw.BoneIndex0, bw.BoneIndex1));
         Assert.Equal(2f / 3f, bw.Weight0, 5);

@@ -275,7 +275,7 @@ public class SimplifierTests
             f0.Clear(); f1.Clear(); common.Clear();
             m.CollectCollapseFacesForVertexPair(edge.pair, f0, f1, common);
             Assert.Equal(common.Count, edge.linkedFaces.Count);
-            int fans = m.vertices[edge.V0].linkedFaces.Count + m.vertices[edge.V1].linkedFaces.Count - 2 * edge.linkedFaces.Count;
+            int fans = m.linkedFaces[edge.V0].Count + m.linkedFaces[edge.V1].Count - 2 * edge.linkedFaces.Count;
             Assert.Equal(f0.Count + f1.Count, fans);
             var info = s.heapNodes![e];
             if (s.heap!.IsInHeap(e))
@@ -320,7 +320,7 @@ public class SimplifierTests
         {
             Assert.Equal(plain.vertices[v].valid, fast.vertices[v].valid);
             Assert.Equal(plain.vertices[v].coords, fast.vertices[v].coords);
-            Assert.Equal(plain.vertices[v].color, fast.vertices[v].color);
+            Assert.Equal(plain.vertexAttributes[v].color, fast.vertexAttributes[v].color);
         }
         for (int f = 0; f < plain.faces.Count; f++)
         {
@@ -333,8 +333,8 @@ public class SimplifierTests
             if (!fast.IsEdgeValid(e)) continue;
             ref var edge = ref fast.edges![e];
             expected.Clear();
-            var l0 = fast.vertices[edge.V0].linkedFaces;
-            var l1 = fast.vertices[edge.V1].linkedFaces;
+            var l0 = fast.linkedFaces[edge.V0];
+            var l1 = fast.linkedFaces[edge.V1];
             for (int i = 0; i < l1.Count; i++) if (l0.AsSpan().Contains(l1[i])) expected.Add(l1[i]);
             Assert.Equal(expected.Count, edge.linkedFaces.Count);
             for (int i = 0; i < expected.Count; i++) Assert.Equal(expected[i], edge.linkedFaces[i]);

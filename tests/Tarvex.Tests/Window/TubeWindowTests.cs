@@ -21,7 +21,7 @@ public class TubeWindowTests
     {
         using var app = new LiveApp();
         Thread.Sleep(6000); // the start-up framing is over
-        // Object mode, the object menu, the tubes panel, Curve mode (window 1280 × 800, canvas fitted to it).
+        // Object mode, the object menu, the tubes panel (under the history rows), Curve mode (window 1280 × 800, canvas fitted to it).
         Click(app, 683, 19);
         Click(app, 1140, 427);
         Click(app, 820, 481);

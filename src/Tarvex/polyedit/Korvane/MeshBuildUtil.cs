@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Tarvex.Engine;
 
@@ -18,6 +19,7 @@ public static class MeshBuildUtil
 
     /// <summary>The build; <paramref name="wholeList"/> takes the faces as a mesh without submeshes gives them (one element
     /// over the whole triangle list, index offsets as ids), which engine meshes, always with a submesh, never reach.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static QXMesh Build(Mesh m, QXMesh? hm, bool wholeList)
     {
         ArgumentNullException.ThrowIfNull(m);
@@ -123,6 +125,7 @@ public static class MeshBuildUtil
     }
 
     // Per index, the first index with an equal position (NaN equals nothing, so each NaN is keyed on its own).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int[] FirstOfEqualPosition(ReadOnlySpan<Vector3> positions)
     {
         var first = new int[positions.Length];
@@ -141,10 +144,12 @@ public static class MeshBuildUtil
 
     static float Unsigned(float v) => v == 0 ? 0f : v;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void AddFaces(Mesh m, QXMesh mesh, QXMesh.Vertex[] slots, VertexLinks links, int subCount)
     {
         // The welded vertex of each source slot, looked up once per slot.
         var welded = new QXMesh.Vertex?[slots.Length];
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         QXMesh.Vertex Welded(int index)
         {
             if (welded[index] is { } w) return w;
@@ -206,6 +211,7 @@ public static class MeshBuildUtil
     /// degrees; <paramref name="maxPlanes"/> / 360: the least dot product of the two plane normals; <paramref name="rebuild"/>
     /// lets paired faces be paired again; <paramref name="extrude"/> replaces the apex test by angle &gt; 0.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static QXMesh Quadrangulate(QXMesh m, float angle, float maxCorner, float maxPlanes, bool rebuild, bool extrude)
     {
         ArgumentNullException.ThrowIfNull(m);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using System.Numerics;
 using Tarvex.Engine;
@@ -109,6 +110,7 @@ public sealed partial class QXMesh
     }
 
     /// <summary>The position's text triple and the hash of its joined text.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static PositionText TextOf(Vector3 vec, out int hash)
     {
         Span<char> buf = stackalloc char[96];
@@ -130,6 +132,7 @@ public sealed partial class QXMesh
     /// directly: a mantissa of at most 9 digits and a power of ten up to 10^22 are exact doubles, so their correctly
     /// rounded product or quotient is the value the platform's parser gives. Other texts go to that parser.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static double ValueOfText(ReadOnlySpan<char> t)
     {
         int i = 0;
@@ -188,6 +191,7 @@ public sealed partial class QXMesh
     }
 
     /// <summary>The key of a text triple whose joined text hashes to <paramref name="hash"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int KeyOf(PositionText text, int hash)
     {
         if (keyOfText.TryGetValue(text, out int key)) return key;
@@ -227,6 +231,7 @@ public sealed partial class QXMesh
 
     /// <summary>The builder's form: the vertices' entries go into <paramref name="links"/> (which owns them until a
     /// list is asked for); orders and edges as <see cref="AddTriangle(FaceTrait, Vertex, Vertex, Vertex)"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal Face AddTriangle(VertexLinks links, FaceTrait vt, Vertex a, Vertex b, Vertex c)
     {
         var face = new Face(vt);
@@ -247,6 +252,7 @@ public sealed partial class QXMesh
         return face;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Edge AddEdge(VertexLinks links, Vertex a, Vertex b, out int orientation)
     {
         int found = links.FindEdge(a.slot, b.slot);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Tarvex.Korvane;
 
 /// <summary>
@@ -53,6 +54,7 @@ internal sealed class VertexLinks
     public void Leave() => NeighboursLeft = true;
 
     /// <summary>Gives <paramref name="v"/> a slot here (once) and drops the lists of any earlier build.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Enlist(QXMesh.Vertex v)
     {
         if (ReferenceEquals(v.links, this)) return;
@@ -76,6 +78,7 @@ internal sealed class VertexLinks
         a.AsSpan(old).Fill(-1);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Append(int[] head, int[] tail, ref int[] next, ref int[] item, ref int count, int slot, int value)
     {
         if (count == next.Length) { Array.Resize(ref next, 2 * count); Array.Resize(ref item, 2 * count); }
@@ -89,6 +92,7 @@ internal sealed class VertexLinks
     public void AddFace(int slot, int face) => Append(fHead, fTail, ref fNext, ref fItem, ref fCount, slot, face);
 
     /// <summary>The edge of slot a with an end at slot b, searched in a's edges in order; -1 when none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int FindEdge(int a, int b)
     {
         for (int node = eHead[a]; node >= 0; node = eNext[node])
@@ -110,6 +114,7 @@ internal sealed class VertexLinks
     }
 
     /// <summary>Makes slots a and b neighbours unless b is already in a's list (only a's list is searched).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddNeighbour(int a, int b)
     {
         for (int node = nHead[a]; node >= 0; node = nNext[node]) if (nItem[node] == b) return;

@@ -56,7 +56,7 @@ public partial class BaseMesh
 
         vertices[k].coords = T;
         for (int i = 0; i < common.Count; i++) UnlinkFace(common[i]);
-        var kLinks = vertices[k].linkedFaces;
+        var kLinks = linkedFaces[k];
         for (int i = 0; i < f1.Count; i++)
         {
             int fi = f1[i];
@@ -66,7 +66,7 @@ public partial class BaseMesh
             kLinks.Add(fi);
         }
         ref var vr = ref vertices[r];
-        vr.linkedFaces.Clear();
+        linkedFaces[r].Clear();
         if (vr.valid) { vr.valid = false; numValidVerts--; }
         else Log.Info("vindex1 was already invalid");
         return k;
@@ -75,12 +75,12 @@ public partial class BaseMesh
     // Colour, bone weight and the third and fourth texture channels of k: barycentric in the inside face, else along the edge.
     void TransferVertexAttributes(int k, int r, int inside, Vector3 B, float t, float tc)
     {
-        ref var vk = ref vertices[k];
-        ref var vr = ref vertices[r];
+        ref var vk = ref vertexAttributes[k];
+        ref var vr = ref vertexAttributes[r];
         if (inside >= 0)
         {
             ref var f = ref faces[inside];
-            ref var a = ref vertices[f.v[0]]; ref var b = ref vertices[f.v[1]]; ref var c = ref vertices[f.v[2]];
+            ref var a = ref vertexAttributes[f.v[0]]; ref var b = ref vertexAttributes[f.v[1]]; ref var c = ref vertexAttributes[f.v[2]];
             if (hasVertexColors) vk.color = B.X * a.color + B.Y * b.color + B.Z * c.color;
             if (hasBoneWeights) vk.boneWeight = EngineUtils.BoneWeightBaricentricInterpolation(a.boneWeight, b.boneWeight, c.boneWeight, B.X, B.Y, B.Z);
             if (hasUV3) vk.uv3 = B.X * a.uv3 + B.Y * b.uv3 + B.Z * c.uv3;

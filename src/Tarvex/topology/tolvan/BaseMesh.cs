@@ -11,6 +11,10 @@ public partial class BaseMesh
 {
     public RecordList<Vertex> vertices = new();
     public RecordList<Face> faces = new();
+    /// <summary>Per vertex (same index as <see cref="vertices"/>), its normal, colour, bone weight and extra channels.</summary>
+    public RecordList<VertexAttributes> vertexAttributes = new();
+    /// <summary>Per vertex, the live faces using it, in link order.</summary>
+    public LinkStore linkedFaces = new();
     public int numValidVerts, numValidFaces;
     public int numMaterials = 1;
     public bool hasVertexColors, hasBoneWeights, hasUV1, hasUV2;
@@ -34,9 +38,14 @@ public partial class BaseMesh
     /// <summary>A fresh tag: greater than every mark set before.</summary>
     public int GetUniqueTag() => uniqueTag++;
 
+    /// <summary>Slots a new vertex's face list starts with.</summary>
+    public const int VertexFaceCapacity = 18;
+
     public int AddVertex(Vector3 coords)
     {
         numValidVerts++;
+        linkedFaces.AddList(VertexFaceCapacity);
+        vertexAttributes.Add(default);
         return vertices.Add(new Vertex(coords));
     }
 
@@ -44,7 +53,7 @@ public partial class BaseMesh
     {
         int fi = faces.Add(face);
         topology = MeshTopology.Mixed;
-        for (int c = 0; c < face.cornerCount; c++) vertices[face.v[c]].linkedFaces.Add(fi);
+        for (int c = 0; c < face.cornerCount; c++) linkedFaces[face.v[c]].Add(fi);
         numValidFaces++;
         return fi;
     }
@@ -58,15 +67,15 @@ public partial class BaseMesh
         ref var a = ref vertices[vertexIndexA];
         ref var b = ref vertices[vertexIndexB];
         int c = EngineUtils.Vector3CompareWithTolerance(a.coords, b.coords, positionTolerance);
-        if (c == 0 && hasBoneWeights) c = EngineUtils.BoneWeightCompare(a.boneWeight, b.boneWeight);
+        if (c == 0 && hasBoneWeights) c = EngineUtils.BoneWeightCompare(vertexAttributes[vertexIndexA].boneWeight, vertexAttributes[vertexIndexB].boneWeight);
         return c;
     }
 
     /// <summary>Moves every face of the old vertex to the new one; the old vertex keeps its slot and stays valid.</summary>
     public void ReplaceVertex(int vertexIndexOld, int vertexIndexNew)
     {
-        var links = vertices[vertexIndexOld].linkedFaces;
-        var target = vertices[vertexIndexNew].linkedFaces;
+        var links = linkedFaces[vertexIndexOld];
+        var target = linkedFaces[vertexIndexNew];
         for (int i = 0; i < links.Count; i++)
         {
             int f = links[i];
@@ -83,7 +92,7 @@ public partial class BaseMesh
         if (!f.valid) return;
         f.valid = false;
         numValidFaces--;
-        for (int c = 0; c < f.cornerCount; c++) vertices[f.v[c]].linkedFaces.Remove(faceIndex);
+        for (int c = 0; c < f.cornerCount; c++) linkedFaces[f.v[c]].Remove(faceIndex);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -93,7 +102,7 @@ public partial class BaseMesh
         for (int i = 0; i < vertices.Count; i++)
         {
             ref var v = ref vertices[i];
-            if (!v.valid || v.linkedFaces.Count > 0) continue;
+            if (!v.valid || linkedFaces[i].Count > 0) continue;
             v.valid = false;
             numValidVerts--;
             n++;
@@ -146,14 +155,31 @@ public partial class BaseMesh
         int oldV = vertices.Count, oldF = faces.Count;
         vertTable = new int[oldV];
         faceTable = new int[oldF];
-        var nv = new RecordList<Vertex>(Math.Max(numValidVerts, 4));
+        // Kept records move down in place, in order.
+        var nv = vertices;
+        var kept = new int[oldV];
+        int w = 0;
         for (int i = 0; i < oldV; i++)
-            vertTable[i] = vertices[i].valid ? nv.Add(vertices[i]) : -1;
-        var nf = new RecordList<Face>(Math.Max(numValidFaces, 4));
+        {
+            if (!vertices[i].valid) { vertTable[i] = -1; continue; }
+            if (w != i) { vertices[w] = vertices[i]; vertexAttributes[w] = vertexAttributes[i]; }
+            kept[w] = i;
+            vertTable[i] = w++;
+        }
+        vertices.Truncate(w);
+        vertexAttributes.Truncate(w);
+        // Each kept vertex keeps its face list, now under its new index.
+        linkedFaces.Permute(kept.AsSpan(0, w));
+        var lists = linkedFaces;
+        var nf = faces;
+        w = 0;
         for (int i = 0; i < oldF; i++)
-            faceTable[i] = faces[i].valid ? nf.Add(faces[i]) : -1;
-        vertices = nv;
-        faces = nf;
+        {
+            if (!faces[i].valid) { faceTable[i] = -1; continue; }
+            if (w != i) faces[w] = faces[i];
+            faceTable[i] = w++;
+        }
+        faces.Truncate(w);
         if (verbose)
         {
             Log.Info("Rebuild Vertex Count " + oldV + " -> " + nv.Count);
@@ -166,8 +192,8 @@ public partial class BaseMesh
         {
             for (int i = c * 8192, end = Math.Min(nv.Count, i + 8192); i < end; i++)
             {
-                // The link list is remapped in place (a live vertex's list was made with at least 18 slots).
-                var links = nv[i].linkedFaces;
+                // The link list is remapped in place.
+                var links = lists[i];
                 int w = 0;
                 for (int j = 0; j < links.Count; j++)
                 {
@@ -193,11 +219,11 @@ public partial class BaseMesh
     /// <summary>Empties every link list and refills them from all faces in index order.</summary>
     public void RebuildVertexLinkedFaces()
     {
-        for (int i = 0; i < vertices.Count; i++) vertices[i].linkedFaces.Clear();
+        for (int i = 0; i < vertices.Count; i++) linkedFaces[i].Clear();
         for (int fi = 0; fi < faces.Count; fi++)
         {
             ref var f = ref faces[fi];
-            for (int c = 0; c < f.cornerCount; c++) vertices[f.v[c]].linkedFaces.Add(fi);
+            for (int c = 0; c < f.cornerCount; c++) linkedFaces[f.v[c]].Add(fi);
         }
     }
 
@@ -211,6 +237,8 @@ public partial class BaseMesh
     {
         vertices = new RecordList<Vertex>();
         faces = new RecordList<Face>();
+        vertexAttributes = new RecordList<VertexAttributes>();
+        linkedFaces = new LinkStore();
         bindposes = null;
         numValidVerts = numValidFaces = 0;
         numMaterials = 1;
@@ -237,10 +265,10 @@ public partial class BaseMesh
     {
         int tag = GetUniqueTag();
         vertices[vertexIndex].mark = tag;
-        var links = vertices[vertexIndex].linkedFaces;
+        ReadOnlySpan<int> links = linkedFaces[vertexIndex].AsSpan();
         if (topology == MeshTopology.Triangles)
         {
-            for (int i = 0; i < links.Count; i++)
+            for (int i = 0; i < links.Length; i++)
             {
                 ref var f = ref faces[links[i]];
                 for (int c = 0; c < 3; c++)
@@ -254,7 +282,7 @@ public partial class BaseMesh
             }
             return;
         }
-        for (int i = 0; i < links.Count; i++)
+        for (int i = 0; i < links.Length; i++)
         {
             ref var f = ref faces[links[i]];
             int n = f.cornerCount;
@@ -270,20 +298,20 @@ public partial class BaseMesh
     /// <summary>Appends the faces that contain both vertices of the pair, in v[1]'s link order.</summary>
     public void CollectVertexPairFaces(in VertexPair pair, IndexList commonFaces)
     {
-        var l0 = vertices[pair.v[0]].linkedFaces;
-        var l1 = vertices[pair.v[1]].linkedFaces;
-        commonFaces.GrowToCapacity(commonFaces.Count + l1.Count);
+        ReadOnlySpan<int> l0 = linkedFaces[pair.v[0]].AsSpan();
+        ReadOnlySpan<int> l1 = linkedFaces[pair.v[1]].AsSpan();
+        commonFaces.GrowToCapacity(commonFaces.Count + l1.Length);
         int tag = GetUniqueTag();
-        for (int i = 0; i < l0.Count; i++) faces[l0[i]].mark = tag;
-        for (int i = 0; i < l1.Count; i++)
+        for (int i = 0; i < l0.Length; i++) faces[l0[i]].mark = tag;
+        for (int i = 0; i < l1.Length; i++)
             if (faces[l1[i]].mark == tag) commonFaces.AddUnsafe(l1[i]);
     }
 
     /// <summary><see cref="CollectVertexPairFaces(in VertexPair, IndexList)"/> into an edge's face list.</summary>
     public void CollectVertexPairFaces(in VertexPair pair, ref FaceLinks commonFaces)
     {
-        var l0 = vertices[pair.v[0]].linkedFaces;
-        var l1 = vertices[pair.v[1]].linkedFaces;
+        var l0 = linkedFaces[pair.v[0]];
+        var l1 = linkedFaces[pair.v[1]];
         if (l0.Count <= ShortLinkList) { IntersectShortLinks(l0, l1, ref commonFaces); return; }
         int tag = GetUniqueTag();
         for (int i = 0; i < l0.Count; i++) faces[l0[i]].mark = tag;
@@ -295,7 +323,7 @@ public partial class BaseMesh
     internal const int ShortLinkList = 32;
 
     // The faces of l1 that l0 holds, in l1's order; reads only the two lists, so it is safe to run in parallel.
-    internal static void IntersectShortLinks(IndexList l0, IndexList l1, ref FaceLinks commonFaces)
+    internal static void IntersectShortLinks(Links l0, Links l1, ref FaceLinks commonFaces)
     {
         var a = l0.AsSpan();
         var b = l1.AsSpan();
@@ -306,21 +334,21 @@ public partial class BaseMesh
     /// <summary>Faces of v[0] without v[1], of v[1] without v[0], and those with both.</summary>
     public void CollectCollapseFacesForVertexPair(in VertexPair pair, IndexList changeFaces0, IndexList changeFaces1, IndexList commonFaces)
     {
-        var l0 = vertices[pair.v[0]].linkedFaces;
-        var l1 = vertices[pair.v[1]].linkedFaces;
-        changeFaces0.GrowToCapacity(changeFaces0.Count + l0.Count);
-        commonFaces.GrowToCapacity(commonFaces.Count + l0.Count);
-        changeFaces1.GrowToCapacity(changeFaces1.Count + l1.Count);
+        ReadOnlySpan<int> l0 = linkedFaces[pair.v[0]].AsSpan();
+        ReadOnlySpan<int> l1 = linkedFaces[pair.v[1]].AsSpan();
+        changeFaces0.GrowToCapacity(changeFaces0.Count + l0.Length);
+        commonFaces.GrowToCapacity(commonFaces.Count + l0.Length);
+        changeFaces1.GrowToCapacity(changeFaces1.Count + l1.Length);
         int tag = GetUniqueTag();
-        for (int i = 0; i < l1.Count; i++) faces[l1[i]].mark = tag;
-        for (int i = 0; i < l0.Count; i++)
+        for (int i = 0; i < l1.Length; i++) faces[l1[i]].mark = tag;
+        for (int i = 0; i < l0.Length; i++)
         {
             int f = l0[i];
             ref var face = ref faces[f];
             if (face.mark == tag) { commonFaces.AddUnsafe(f); face.mark = 0; }
             else changeFaces0.AddUnsafe(f);
         }
-        for (int i = 0; i < l1.Count; i++)
+        for (int i = 0; i < l1.Length; i++)
             if (faces[l1[i]].mark == tag) changeFaces1.AddUnsafe(l1[i]);
     }
 
@@ -357,11 +385,11 @@ public partial class BaseMesh
 
     public Vector3 CalculateVertexNormal(int vertexIndex)
     {
-        ref var v = ref vertices[vertexIndex];
         var n = Vector3.Zero;
-        for (int i = 0; i < v.linkedFaces.Count; i++) n += faces[v.linkedFaces[i]].normal;
+        var links = linkedFaces[vertexIndex];
+        for (int i = 0; i < links.Count; i++) n += faces[links[i]].normal;
         EngineUtils.NormalizeSmallVector(ref n);
-        v.normal = n;
+        vertexAttributes[vertexIndex].normal = n;
         return n;
     }
 
@@ -407,7 +435,7 @@ public partial class BaseMesh
     {
         ref var f = ref faces[faceIndex];
         var s = Vector4.Zero;
-        for (int c = 0; c < f.cornerCount; c++) s += vertices[f.v[c]].color;
+        for (int c = 0; c < f.cornerCount; c++) s += vertexAttributes[f.v[c]].color;
         return s / f.cornerCount;
     }
 
@@ -415,7 +443,7 @@ public partial class BaseMesh
     {
         ref var f = ref faces[faceIndex];
         var s = Vector4.Zero;
-        for (int c = 0; c < f.cornerCount; c++) s += fourth ? vertices[f.v[c]].uv4 : vertices[f.v[c]].uv3;
+        for (int c = 0; c < f.cornerCount; c++) s += fourth ? vertexAttributes[f.v[c]].uv4 : vertexAttributes[f.v[c]].uv3;
         return s / f.cornerCount;
     }
 
@@ -424,7 +452,7 @@ public partial class BaseMesh
         ref var f = ref faces[faceIndex];
         Span<BoneWeight1> acc = stackalloc BoneWeight1[16];
         int n = 0;
-        for (int c = 0; c < f.cornerCount; c++) n = EngineUtils.Accumulate(acc, n, vertices[f.v[c]].boneWeight, 1f);
+        for (int c = 0; c < f.cornerCount; c++) n = EngineUtils.Accumulate(acc, n, vertexAttributes[f.v[c]].boneWeight, 1f);
         return EngineUtils.Reduce(acc[..n]);
     }
 

@@ -66,8 +66,10 @@ public static class ImportExport
         m.uv4Dimension = uv4.Length == n ? engineMesh.GetUVDimension(3) : 0;
         m.bindposes = engineMesh.Bindposes;
 
-        // One package vertex per engine vertex, made in parallel chunks (each with its own face list).
+        // One package vertex per engine vertex, made in parallel chunks.
         m.vertices.AddDefault(n);
+        m.vertexAttributes.AddDefault(n);
+        m.linkedFaces.Reset(n, BaseMesh.VertexFaceCapacity);
         m.numValidVerts += n;
         var posA = engineMesh.Vertices;
         var colorsA = m.hasVertexColors ? engineMesh.Colors : null;
@@ -78,8 +80,8 @@ public static class ImportExport
         {
             for (int i = c * 8192, end = Math.Min(n, i + 8192); i < end; i++)
             {
-                ref var v = ref m.vertices[i];
-                v = new Vertex(posA[i]);
+                m.vertices[i] = new Vertex(posA[i]);
+                ref var v = ref m.vertexAttributes[i];
                 if (colorsA != null) { var col = colorsA[i]; v.color = new Vector4(col.R, col.G, col.B, col.A); }
                 if (bonesA != null) v.boneWeight = bonesA[i];
                 if (uv3A != null) v.uv3 = uv3A[i];
@@ -202,7 +204,7 @@ public static class ImportExport
             if (o == last) continue;
             last = o;
             ref var e = ref ev[order[i]];
-            ref var pv = ref m.vertices[e.vertIndex];
+            ref var pv = ref m.vertexAttributes[e.vertIndex];
             positions[o] = e.coords;
             normals[o] = e.normal;
             if (colors != null) colors[o] = new Color(pv.color.X, pv.color.Y, pv.color.Z, pv.color.W);

@@ -56,11 +56,11 @@ public partial class MeshEdges
     void RelinkEdgeFacesAround(int k)
     {
         var edgeList = edges!;
-        var lk = linkedEdges[k];
-        var kFaces = vertices[k].linkedFaces;
+        ReadOnlySpan<int> lk = linkedEdges[k].AsSpan();
+        ReadOnlySpan<int> kFaces = linkedFaces[k].AsSpan();
         bool plain = true;
-        for (int i = 0; i < lk.Count; i++) vertices[edgeList[lk[i]].OtherVertex(k)].mark = -2;
-        for (int i = 0; i < kFaces.Count && plain; i++)
+        for (int i = 0; i < lk.Length; i++) vertices[edgeList[lk[i]].OtherVertex(k)].mark = -2;
+        for (int i = 0; i < kFaces.Length && plain; i++)
         {
             ref var f = ref faces[kFaces[i]];
             int a = f.v[0], b = f.v[1], c = f.v[2];
@@ -71,7 +71,7 @@ public partial class MeshEdges
         }
         if (plain)
         {
-            for (int i = 0; i < lk.Count && plain; i++)
+            for (int i = 0; i < lk.Length && plain; i++)
             {
                 ref var edge = ref edgeList[lk[i]];
                 ref var w = ref vertices[edge.OtherVertex(k)];
@@ -79,7 +79,7 @@ public partial class MeshEdges
                 edge.linkedFaces.Clear();
                 w.mark = lk[i];
             }
-            for (int i = 0; i < kFaces.Count && plain; i++)
+            for (int i = 0; i < kFaces.Length && plain; i++)
             {
                 int fi = kFaces[i];
                 ref var f = ref faces[fi];
@@ -97,7 +97,7 @@ public partial class MeshEdges
         }
         if (!plain)
         {
-            for (int i = 0; i < lk.Count; i++)
+            for (int i = 0; i < lk.Length; i++)
             {
                 ref var edge = ref edgeList[lk[i]];
                 edge.linkedFaces.Clear();
@@ -106,13 +106,13 @@ public partial class MeshEdges
             return;
         }
         // Two faces on an edge whose v[1] is not k: their order is the one in the other end's link list.
-        for (int i = 0; i < lk.Count; i++)
+        for (int i = 0; i < lk.Length; i++)
         {
             ref var edge = ref edgeList[lk[i]];
             if (edge.linkedFaces.Count != 2 || edge.V1 == k) continue;
             int f0 = edge.linkedFaces[0], f1 = edge.linkedFaces[1];
-            var wl = vertices[edge.V1].linkedFaces;
-            for (int j = 0; j < wl.Count; j++)
+            ReadOnlySpan<int> wl = linkedFaces[edge.V1].AsSpan();
+            for (int j = 0; j < wl.Length; j++)
             {
                 int f = wl[j];
                 if (f == f0) break;

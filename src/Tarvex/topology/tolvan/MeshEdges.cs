@@ -12,7 +12,7 @@ public partial class MeshEdges : BaseMesh
     /// <summary>Null until <see cref="GenerateEdgeList"/> runs.</summary>
     public RecordList<Edge>? edges;
     /// <summary>Per vertex, the indices of its incident edges.</summary>
-    public IndexList[] linkedEdges = [];
+    public LinkStore linkedEdges = new();
 
     const float UvSeamThreshold = 9.9999994e-11f;
 
@@ -33,13 +33,13 @@ public partial class MeshEdges : BaseMesh
         {
             Span<int> ring = stackalloc int[3 * ParallelRingFaces + 1];
             for (int i = c * 4096, end = Math.Min(n, i + 4096); i < end; i++)
-                start[i + 1] = vertices[i].linkedFaces.Count <= ParallelRingFaces ? HigherRing(i, ring) : 0;
+                start[i + 1] = linkedFaces[i].Count <= ParallelRingFaces ? HigherRing(i, ring) : 0;
         });
         var big = new List<(int vertex, int[] ring)>();
         var scratch = new IndexList(32);
         for (int i = 0; i < n; i++)
         {
-            if (vertices[i].linkedFaces.Count <= ParallelRingFaces) continue;
+            if (linkedFaces[i].Count <= ParallelRingFaces) continue;
             scratch.Clear();
             CollectVerticesAroundVertex(i, scratch);
             var higher = new List<int>();
@@ -55,7 +55,7 @@ public partial class MeshEdges : BaseMesh
             Span<int> ring = stackalloc int[3 * ParallelRingFaces + 1];
             for (int i = c * 4096, end = Math.Min(n, i + 4096); i < end; i++)
             {
-                if (vertices[i].linkedFaces.Count > ParallelRingFaces) continue;
+                if (linkedFaces[i].Count > ParallelRingFaces) continue;
                 int k = HigherRing(i, ring);
                 ring[..k].CopyTo(other.AsSpan(start[i], k));
             }
@@ -74,18 +74,23 @@ public partial class MeshEdges : BaseMesh
         var fill = inStart.AsSpan(0, n).ToArray();
         for (int i = 0; i < n; i++)
             for (int e = start[i]; e < start[i + 1]; e++) incoming[fill[other[e]]++] = e;
-        var lists = new IndexList[n];
+        var capacities = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            int all = inStart[i + 1] - inStart[i] + start[i + 1] - start[i];
+            int capacity = 8;
+            while (capacity < all) capacity *= 2;
+            capacities[i] = capacity;
+        }
+        var lists = new LinkStore();
+        lists.Reset(capacities);
         Parallel.For(0, (n + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
             for (int i = c * 4096, end = Math.Min(n, i + 4096); i < end; i++)
             {
-                int ins = inStart[i + 1] - inStart[i], own = start[i + 1] - start[i];
-                int capacity = 8;
-                while (capacity < ins + own) capacity *= 2;
-                var l = new IndexList(capacity);
-                for (int j = inStart[i]; j < inStart[i + 1]; j++) l.AddUnsafe(incoming[j]);
-                for (int e = start[i]; e < start[i + 1]; e++) l.AddUnsafe(e);
-                lists[i] = l;
+                var l = lists[i];
+                for (int j = inStart[i]; j < inStart[i + 1]; j++) l.Add(incoming[j]);
+                for (int e = start[i]; e < start[i + 1]; e++) l.Add(e);
             }
         });
         linkedEdges = lists;
@@ -95,7 +100,7 @@ public partial class MeshEdges : BaseMesh
     // ParallelRingFaces faces, whose ring fits the buffer); returns how many.
     int HigherRing(int i, Span<int> ring)
     {
-        var links = vertices[i].linkedFaces;
+        var links = linkedFaces[i];
         int k = 0, all = 0;
         Span<int> seen = stackalloc int[3 * ParallelRingFaces + 1];
         seen[all++] = i;
@@ -138,16 +143,16 @@ public partial class MeshEdges : BaseMesh
             for (int e = c * 8192, end = Math.Min(n, e + 8192); e < end; e++)
             {
                 ref var edge = ref all[e];
-                var l0 = vertices[edge.V0].linkedFaces;
+                var l0 = linkedFaces[edge.V0];
                 if (l0.Count > ShortLinkList) continue;
                 edge.linkedFaces.Clear();
-                IntersectShortLinks(l0, vertices[edge.V1].linkedFaces, ref edge.linkedFaces);
+                IntersectShortLinks(l0, linkedFaces[edge.V1], ref edge.linkedFaces);
             }
         });
         for (int e = 0; e < n; e++)
         {
             ref var edge = ref all[e];
-            if (vertices[edge.V0].linkedFaces.Count <= ShortLinkList) continue;
+            if (linkedFaces[edge.V0].Count <= ShortLinkList) continue;
             edge.linkedFaces.Clear();
             CollectVertexPairFaces(edge.pair, ref edge.linkedFaces);
         }
@@ -169,14 +174,8 @@ public partial class MeshEdges : BaseMesh
 
     public void RegenerateVertexLinkedEdges()
     {
-        // Fresh empty lists; those of vertices that are still there are emptied and reused.
-        var old = linkedEdges;
-        linkedEdges = new IndexList[vertices.Count];
-        for (int i = 0; i < linkedEdges.Length; i++)
-        {
-            if (i < old.Length) { old[i].Clear(); linkedEdges[i] = old[i]; }
-            else linkedEdges[i] = new IndexList(8);
-        }
+        // Fresh empty lists, one per vertex.
+        linkedEdges = new LinkStore(vertices.Count, 8);
         if (edges == null) return;
         for (int e = 0; e < edges.Count; e++)
         {
@@ -192,7 +191,7 @@ public partial class MeshEdges : BaseMesh
         return edges.Add(e);
     }
 
-    public IndexList linkedEdgesForVert(int vertexIndex) => linkedEdges[vertexIndex];
+    public Links linkedEdgesForVert(int vertexIndex) => linkedEdges[vertexIndex];
 
     public bool IsEdgeValid(int edgeIndex)
     {
@@ -296,7 +295,7 @@ public partial class MeshEdges : BaseMesh
     public void ClearEdges()
     {
         edges = null;
-        linkedEdges = [];
+        linkedEdges = new LinkStore();
     }
 
     public override void Clear()
@@ -311,8 +310,8 @@ public partial class MeshEdges : BaseMesh
     {
         base.RebuildMesh(out var vertTable, out _, verbose);
         if (edges == null) { RegenerateVertexLinkedEdges(); return; }
-        int old = edges.Count;
-        var kept = new RecordList<Edge>(Math.Max(old, 4));
+        int old = edges.Count, w = 0;
+        // Kept edges move down in place, in order.
         for (int i = 0; i < old; i++)
         {
             ref var e = ref edges[i];
@@ -321,12 +320,12 @@ public partial class MeshEdges : BaseMesh
                 int a = vertTable[e.V0], b = vertTable[e.V1];
                 bool keep = e.linkedFaces.Count > 0 && a >= 0 && b >= 0 && a != b;
                 e.linkedFaces.Clear();
-                if (keep) { e.pair = new VertexPair(a, b); kept.Add(e); }
+                if (keep) { e.pair = new VertexPair(a, b); if (w != i) edges[w] = e; w++; }
             }
             else e.linkedFaces.Clear();
         }
-        edges = kept;
-        if (verbose) Log.Info("Rebuild Edge Count " + old + " -> " + kept.Count);
+        edges.Truncate(w);
+        if (verbose) Log.Info("Rebuild Edge Count " + old + " -> " + w);
         RegenerateVertexLinkedEdges();
         CalculateEdgeLinkedFaces();
     }
@@ -345,7 +344,7 @@ public partial class MeshEdges : BaseMesh
         {
             ref var vp = ref vertices[p];
             if (!vp.valid) continue;
-            var links = vp.linkedFaces;
+            var links = linkedFaces[p];
             for (int i = 0; i < links.Count; i++) faces[links[i]].mark = -1;
             int groups = 0;
             for (int i = 0; i < links.Count; i++)

@@ -151,11 +151,11 @@ public static class Ops
             // AddFace may grow the face list, so f is not used after it.
             mesh.AddFace(t);
         }
-        for (int i = 0; i < mesh.vertices.Count; i++) mesh.vertices[i].linkedFaces = new IndexList(18);
+        mesh.linkedFaces.Reset(mesh.vertices.Count, BaseMesh.VertexFaceCapacity);
         for (int fi = 0; fi < mesh.faces.Count; fi++)
         {
             ref var f = ref mesh.faces[fi];
-            for (int c = 0; c < f.cornerCount; c++) mesh.vertices[f.v[c]].linkedFaces.Add(fi);
+            for (int c = 0; c < f.cornerCount; c++) mesh.linkedFaces[f.v[c]].Add(fi);
         }
         mesh.topology = MeshTopology.Triangles;
     }

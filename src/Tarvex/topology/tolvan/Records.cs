@@ -5,8 +5,8 @@ using Tarvex.Engine;
 namespace Tarvex.TolvanMesh;
 
 // Records of the edge mesh package. Vertices, faces and edges are structs in flat record lists (indexed by their
-// position, stable until RebuildMesh); a face keeps its four corner slots inline, so no record owns a heap array
-// except the incidence lists.
+// position, stable until RebuildMesh); a face keeps its four corner slots inline, and the per-vertex incidence lists
+// live in pooled stores on the mesh, so no record owns a heap array.
 
 /// <summary>Face layout of a whole mesh.</summary>
 public enum MeshTopology { Mixed = 0, Triangles = 1, Quads = 2 }
@@ -65,6 +65,212 @@ public sealed class IndexList
     public ReadOnlySpan<int> AsSpan() => array.AsSpan(0, Count);
 }
 
+/// <summary>Many growable int lists (one per vertex) in one pooled array: each list owns a run of slots, and a full
+/// list moves to a run of twice the size at the end of the pool. No list is an object of its own, so a mesh's
+/// incidence costs two arrays instead of one object pair per vertex, and reaching a list's items takes one step.</summary>
+public sealed class LinkStore
+{
+    struct Head { public int start, count, capacity; }
+
+    Head[] _heads;
+    int[] _data;
+    int _top;
+    /// <summary>Lists in use.</summary>
+    public int Length { get; private set; }
+
+    public LinkStore() { _heads = []; _data = []; }
+
+    /// <summary><paramref name="lists"/> empty lists of <paramref name="capacity"/> slots each.</summary>
+    public LinkStore(int lists, int capacity) : this() => Reset(lists, capacity);
+
+    /// <summary>The list's handle; it reads through the store, so it stays valid while lists grow.</summary>
+    public Links this[int list]
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            if ((uint)list >= (uint)Length) throw new ArgumentOutOfRangeException(nameof(list), list, $"{Length} lists.");
+            return new Links(this, list);
+        }
+    }
+
+    /// <summary>Drops every list and makes <paramref name="lists"/> empty ones of <paramref name="capacity"/> slots.</summary>
+    public void Reset(int lists, int capacity)
+    {
+        capacity = Math.Max(capacity, 1);
+        _heads = new Head[Math.Max(lists, 4)];
+        _data = new int[Math.Max(lists * capacity, 16)];
+        for (int i = 0; i < lists; i++) _heads[i] = new Head { start = i * capacity, capacity = capacity };
+        _top = lists * capacity;
+        Length = lists;
+    }
+
+    /// <summary>Empty lists with the given capacities, runs laid out in list order.</summary>
+    public void Reset(ReadOnlySpan<int> capacities)
+    {
+        long total = 0;
+        for (int i = 0; i < capacities.Length; i++) total += Math.Max(capacities[i], 1);
+        _heads = new Head[Math.Max(capacities.Length, 4)];
+        _data = new int[Math.Max(total, 16)];
+        int o = 0;
+        for (int i = 0; i < capacities.Length; i++)
+        {
+            int c = Math.Max(capacities[i], 1);
+            _heads[i] = new Head { start = o, capacity = c };
+            o += c;
+        }
+        _top = o;
+        Length = capacities.Length;
+    }
+
+    /// <summary>Appends an empty list of <paramref name="capacity"/> slots; returns its index.</summary>
+    public int AddList(int capacity)
+    {
+        if (Length == _heads.Length) Array.Resize(ref _heads, Math.Max(_heads.Length * 2, 4));
+        int list = Length++;
+        _heads[list] = new Head { start = Take(Math.Max(capacity, 1)), capacity = Math.Max(capacity, 1) };
+        return list;
+    }
+
+    /// <summary>Puts the lists in a new order: list i becomes the old list <paramref name="from"/>[i]; the others go.</summary>
+    public void Permute(ReadOnlySpan<int> from)
+    {
+        var heads = new Head[Math.Max(from.Length, 4)];
+        for (int i = 0; i < from.Length; i++) heads[i] = _heads[from[i]];
+        _heads = heads;
+        Length = from.Length;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int Count(int list) => _heads[list].count;
+
+    internal void SetCount(int list, int count)
+    {
+        ref var h = ref _heads[list];
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if (count > h.capacity) Grow(list, count);
+        _heads[list].count = count;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ref int Slot(int list, int i)
+    {
+        ref var h = ref _heads[list];
+        if ((uint)i >= (uint)h.capacity) throw new ArgumentOutOfRangeException(nameof(i));
+        return ref _data[h.start + i];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Add(int list, int val)
+    {
+        ref var h = ref _heads[list];
+        if (h.count == h.capacity) { Grow(list, h.capacity * 2); h = ref _heads[list]; }
+        _data[h.start + h.count++] = val;
+    }
+
+    internal void Remove(int list, int val)
+    {
+        ref var h = ref _heads[list];
+        var span = _data.AsSpan(h.start, h.count);
+        int i = span.IndexOf(val);
+        if (i < 0) return;
+        h.count--;
+        if (i < h.count) span[(i + 1)..].CopyTo(span[i..]);
+    }
+
+    internal void Clear(int list) => _heads[list].count = 0;
+
+    internal Span<int> Span(int list)
+    {
+        var h = _heads[list];
+        return _data.AsSpan(h.start, h.count);
+    }
+
+    internal void GrowToCapacity(int list, int capacity)
+    {
+        if (capacity > _heads[list].capacity) Grow(list, capacity);
+    }
+
+    internal int Capacity(int list) => _heads[list].capacity;
+
+    /// <summary>A cache hint for the first items of a list.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PrefetchItems(int list)
+    {
+        int start = _heads[list].start;
+        if ((uint)start < (uint)_data.Length) Prefetch.Line(ref _data[start]);
+    }
+
+    /// <summary>A cache hint for the list's head.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PrefetchHead(int list)
+    {
+        if ((uint)list < (uint)_heads.Length) Prefetch.Line(ref _heads[list]);
+    }
+
+    // Moves the list to a fresh run of at least the given capacity at the end of the pool.
+    void Grow(int list, int capacity)
+    {
+        ref var h = ref _heads[list];
+        int start = Take(capacity);
+        Array.Copy(_data, h.start, _data, start, h.count);
+        h.start = start;
+        h.capacity = capacity;
+    }
+
+    int Take(int slots)
+    {
+        if (_top + (long)slots > _data.Length)
+        {
+            long size = Math.Max((long)_data.Length * 2, _top + (long)slots);
+            Array.Resize(ref _data, (int)Math.Min(size, Array.MaxLength));
+        }
+        int start = _top;
+        _top += slots;
+        return start;
+    }
+}
+
+/// <summary>One list of a <see cref="LinkStore"/>, used like an <see cref="IndexList"/>.</summary>
+public readonly struct Links
+{
+    readonly LinkStore _store;
+    readonly int _list;
+
+    public Links(LinkStore store, int list) { _store = store; _list = list; }
+
+    public int Count
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _store.Count(_list);
+        set => _store.SetCount(_list, value);
+    }
+
+    public int this[int i]
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _store.Slot(_list, i);
+        set => _store.Slot(_list, i) = value;
+    }
+
+    /// <summary>Appends, moving the list to a run twice the size first when full.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Add(int val) => _store.Add(_list, val);
+
+    /// <summary>Removes the first occurrence of <paramref name="val"/>; nothing when absent.</summary>
+    public void Remove(int val) => _store.Remove(_list, val);
+
+    public void Clear() => _store.Clear(_list);
+
+    public void GrowToCapacity(int capacity) => _store.GrowToCapacity(_list, capacity);
+
+    /// <summary>The slots the list owns.</summary>
+    public int Capacity => _store.Capacity(_list);
+
+    /// <summary>The items as a span, valid until a list of the same store grows.</summary>
+    public Span<int> AsSpan() => _store.Span(_list);
+
+    public void PrefetchItems() => _store.PrefetchItems(_list);
+}
+
 /// <summary>The faces of one edge: two inline slots (an edge of a manifold mesh has at most two faces), more in an
 /// array taken only when needed. A struct inside the edge record: change it through a reference.</summary>
 public struct FaceLinks
@@ -119,6 +325,14 @@ public sealed class RecordList<T> where T : struct
 
     public void EnsureCapacity(int n) { if (_items.Length < n) Array.Resize(ref _items, n); }
 
+    /// <summary>Drops the records from <paramref name="count"/> on (the capacity stays).</summary>
+    public void Truncate(int count)
+    {
+        if ((uint)count > (uint)Count) throw new ArgumentOutOfRangeException(nameof(count), count, $"{Count} records.");
+        Array.Clear(_items, count, Count - count);
+        Count = count;
+    }
+
     /// <summary>Appends <paramref name="count"/> default records and returns them, to be filled in place.</summary>
     public Span<T> AddDefault(int count)
     {
@@ -138,8 +352,19 @@ public struct Vertex
     /// <summary>Scratch tag (see <see cref="BaseMesh.GetUniqueTag"/>).</summary>
     public int mark;
     public bool valid;
-    /// <summary>Live faces using this vertex, in link order.</summary>
-    public IndexList linkedFaces;
+
+    public Vertex(Vector3 coords)
+    {
+        this.coords = coords;
+        mark = 0;
+        valid = true;
+    }
+}
+
+/// <summary>The values a vertex carries beside its position, kept apart from <see cref="Vertex"/> (same index) so the
+/// topology walks, which read only positions, marks and flags, touch a small record.</summary>
+public struct VertexAttributes
+{
     /// <summary>Written only by <see cref="BaseMesh.CalculateVertexNormal"/>.</summary>
     public Vector3 normal;
     /// <summary>r, g, b, a.</summary>
@@ -147,15 +372,6 @@ public struct Vertex
     public BoneWeight boneWeight;
     /// <summary>Third and fourth texture channels (engine channels 2 and 3), carried like the colour.</summary>
     public Vector4 uv3, uv4;
-
-    public Vertex(Vector3 coords)
-    {
-        this.coords = coords;
-        mark = 0;
-        valid = true;
-        linkedFaces = new IndexList(18);
-        normal = default; color = default; boneWeight = default; uv3 = default; uv4 = default;
-    }
 }
 
 /// <summary>A triangle or quad; every face has four corner slots, those beyond the corner count stay zero.</summary>

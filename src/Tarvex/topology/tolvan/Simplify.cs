@@ -182,7 +182,7 @@ public sealed partial class Simplify
         heapNodes = new CollapseInfo[n];
         _stale = new bool[n];
         _faceCount = new int[_mesh.vertices.Count];
-        for (int v = 0; v < _faceCount.Length; v++) _faceCount[v] = _mesh.vertices[v].linkedFaces.Count;
+        for (int v = 0; v < _faceCount.Length; v++) _faceCount[v] = _mesh.linkedFaces[v].Count;
         heap = new MinHeap(n);
         // With only the valence test on, an edge cost reads the mesh and writes its own record: all of them in parallel.
         bool parallel = !parameters.checkTopology && !parameters.preventNonManifoldEdges;
@@ -252,10 +252,10 @@ public sealed partial class Simplify
             if (next >= 0)
             {
                 int n0 = edges[next].V0, n1 = edges[next].V1;
-                Prefetch.Line(ref m.vertices[n0].linkedFaces.array[0]);
-                Prefetch.Line(ref m.vertices[n1].linkedFaces.array[0]);
-                Prefetch.Line(ref m.linkedEdges[n0].array[0]);
-                Prefetch.Line(ref m.linkedEdges[n1].array[0]);
+                m.linkedFaces[n0].PrefetchItems();
+                m.linkedFaces[n1].PrefetchItems();
+                m.linkedEdges[n0].PrefetchItems();
+                m.linkedEdges[n1].PrefetchItems();
             }
             count++;
         }
@@ -281,19 +281,19 @@ public sealed partial class Simplify
             for (int i = 0; i < removed.Count; i++)
             {
                 ref var f = ref m.faces[removed[i]];
-                for (int c = 0; c < 3; c++) if (f.v[c] != k && f.v[c] != r) Prefetch.Object(m.linkedEdges[f.v[c]]);
+                for (int c = 0; c < 3; c++) if (f.v[c] != k && f.v[c] != r) m.linkedEdges.PrefetchHead(f.v[c]);
             }
             MarkStale(k, r);
         }
         m.CollectVerticesAroundVertex(k, _surroundingVerts);
         // The ring's edge lists in two waves (list objects, then their contents) before the walk reads them.
-        for (int i = 0; i < _surroundingVerts.Count; i++) Prefetch.Object(m.linkedEdges[_surroundingVerts[i]]);
-        for (int i = 0; i < _surroundingVerts.Count; i++) Prefetch.Line(ref m.linkedEdges[_surroundingVerts[i]].array[0]);
+        for (int i = 0; i < _surroundingVerts.Count; i++) m.linkedEdges.PrefetchHead(_surroundingVerts[i]);
+        for (int i = 0; i < _surroundingVerts.Count; i++) m.linkedEdges[_surroundingVerts[i]].PrefetchItems();
         int tag = m.GetUniqueTag();
         for (int i = 0; i < _surroundingVerts.Count; i++)
         {
-            var l = m.linkedEdges[_surroundingVerts[i]];
-            for (int j = 0; j < l.Count; j++)
+            ReadOnlySpan<int> l = m.linkedEdges[_surroundingVerts[i]].AsSpan();
+            for (int j = 0; j < l.Length; j++)
             {
                 int e = l[j];
                 if (local)
@@ -314,10 +314,10 @@ public sealed partial class Simplify
         {
             // Third stage of the guess at the next collapse (see Collapse): its ends' list objects.
             int n0 = edges[_next].V0, n1 = edges[_next].V1;
-            Prefetch.Object(m.vertices[n0].linkedFaces);
-            Prefetch.Object(m.vertices[n1].linkedFaces);
-            Prefetch.Object(m.linkedEdges[n0]);
-            Prefetch.Object(m.linkedEdges[n1]);
+            m.linkedFaces.PrefetchHead(n0);
+            m.linkedFaces.PrefetchHead(n1);
+            m.linkedEdges.PrefetchHead(n0);
+            m.linkedEdges.PrefetchHead(n1);
         }
         for (int i = 0; i < _edgesToUpdate.Count; i++)
         {
@@ -347,10 +347,10 @@ public sealed partial class Simplify
         for (int s = 0; s < 2; s++)
         {
             int v = s == 0 ? v0 : v1;
-            var lf = m.vertices[v].linkedFaces;
-            for (int i = 0; i < lf.Count; i++) Prefetch.Record(ref m.faces[lf[i]]);
-            var le = m.linkedEdges[v];
-            for (int i = 0; i < le.Count; i++) Prefetch.Line(ref edges[le[i]]);
+            ReadOnlySpan<int> lf = m.linkedFaces[v].AsSpan();
+            for (int i = 0; i < lf.Length; i++) Prefetch.Record(ref m.faces[lf[i]]);
+            ReadOnlySpan<int> le = m.linkedEdges[v].AsSpan();
+            for (int i = 0; i < le.Length; i++) Prefetch.Line(ref edges[le[i]]);
         }
     }
 
@@ -358,10 +358,10 @@ public sealed partial class Simplify
     void MarkStale(int k, int r)
     {
         var m = mesh!;
-        var lk = m.linkedEdges[k];
-        _faceCount[k] = m.vertices[k].linkedFaces.Count;
-        _faceCount[r] = m.vertices[r].linkedFaces.Count;
-        for (int i = 0; i < lk.Count; i++) _stale[lk[i]] = true;
+        ReadOnlySpan<int> lk = m.linkedEdges[k].AsSpan();
+        _faceCount[k] = m.linkedFaces[k].Count;
+        _faceCount[r] = m.linkedFaces[r].Count;
+        for (int i = 0; i < lk.Length; i++) _stale[lk[i]] = true;
         var removed = m.removeFaces;
         for (int i = 0; i < removed.Count; i++)
         {
@@ -370,9 +370,9 @@ public sealed partial class Simplify
             {
                 int w = f.v[c];
                 if (w == k || w == r) continue;
-                _faceCount[w] = m.vertices[w].linkedFaces.Count;
-                var lw = m.linkedEdges[w];
-                for (int j = 0; j < lw.Count; j++) _stale[lw[j]] = true;
+                _faceCount[w] = m.linkedFaces[w].Count;
+                ReadOnlySpan<int> lw = m.linkedEdges[w].AsSpan();
+                for (int j = 0; j < lw.Length; j++) _stale[lw[j]] = true;
             }
         }
     }
@@ -513,7 +513,7 @@ public sealed partial class Simplify
         {
             // Only the valence test is on, and it needs the two fans' sizes alone: the faces of each end minus the
             // edge's own faces (its face list always holds exactly the live faces with both ends).
-            int fans = m.vertices[edge.V0].linkedFaces.Count + m.vertices[edge.V1].linkedFaces.Count - 2 * edge.linkedFaces.Count;
+            int fans = m.linkedFaces[edge.V0].Count + m.linkedFaces[edge.V1].Count - 2 * edge.linkedFaces.Count;
             if (p.maxEdgesPerVertex >= 1 && fans > p.maxEdgesPerVertex) cinfo.cost += ValencePenalty;
             AddAttributePenalties(edgeIndex, ref cinfo);
             return;
@@ -529,7 +529,7 @@ public sealed partial class Simplify
             if (p.checkTopology && movedVertexIndex >= 0 && oldCost < ValencePenalty)
             {
                 filter = m.GetUniqueTag();
-                var l = m.vertices[movedVertexIndex].linkedFaces;
+                var l = m.linkedFaces[movedVertexIndex];
                 for (int i = 0; i < l.Count; i++) m.faces[l[i]].mark = filter;
             }
             if (p.checkTopology && _producesBadTopology(edge.pair, cinfo.targetPosition, filter))
@@ -548,9 +548,9 @@ public sealed partial class Simplify
         ref var edge = ref m.edges![edgeIndex];
         float s = 0f;
         if (p.boneWeightProtection > 0f)
-            s = EngineUtils.BoneWeightDeltaSqr(m.vertices[edge.V0].boneWeight, m.vertices[edge.V1].boneWeight) * p.boneWeightProtection;
+            s = EngineUtils.BoneWeightDeltaSqr(m.vertexAttributes[edge.V0].boneWeight, m.vertexAttributes[edge.V1].boneWeight) * p.boneWeightProtection;
         if (p.vertexColorProtection > 0f)
-            s += EngineUtils.ColorDeltaSqr(m.vertices[edge.V0].color, m.vertices[edge.V1].color) * p.vertexColorProtection;
+            s += EngineUtils.ColorDeltaSqr(m.vertexAttributes[edge.V0].color, m.vertexAttributes[edge.V1].color) * p.vertexColorProtection;
         if (s != 0f) cinfo.cost += s * 0.1f * m.EdgeLengthSqr(edgeIndex);
     }
 

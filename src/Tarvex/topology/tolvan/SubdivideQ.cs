@@ -70,6 +70,7 @@ public sealed class SubdivideQ
 
         var M = new MeshEdges();
         M.vertices.EnsureCapacity(nV + nF + nE);
+        M.vertexAttributes.EnsureCapacity(nV + nF + nE);
         for (int i = 0; i < nV; i++) M.AddVertex(vertPoints[i]);
         for (int i = 0; i < nF; i++) M.AddVertex(facePoints[i]);
         for (int i = 0; i < nE; i++) M.AddVertex(edgePoints[i]);
@@ -149,15 +150,15 @@ public sealed class SubdivideQ
         var edges = old.edges!;
         for (int i = 0; i < nV; i++)
         {
-            ref var s = ref old.vertices[i];
-            ref var t = ref M.vertices[i];
+            ref var s = ref old.vertexAttributes[i];
+            ref var t = ref M.vertexAttributes[i];
             t.color = s.color; t.boneWeight = s.boneWeight; t.uv3 = s.uv3; t.uv4 = s.uv4;
         }
         for (int e = 0; e < edges.Count; e++)
         {
-            ref var a = ref old.vertices[edges[e].V0];
-            ref var b = ref old.vertices[edges[e].V1];
-            ref var t = ref M.vertices[nV + nF + e];
+            ref var a = ref old.vertexAttributes[edges[e].V0];
+            ref var b = ref old.vertexAttributes[edges[e].V1];
+            ref var t = ref M.vertexAttributes[nV + nF + e];
             float r = Math.Clamp(ratio[e], 0f, 1f);
             if (old.hasBoneWeights) t.boneWeight = EngineUtils.BoneWeightLerp(a.boneWeight, b.boneWeight, ratio[e]);
             if (old.hasVertexColors) t.color = a.color + (b.color - a.color) * r;
@@ -167,7 +168,7 @@ public sealed class SubdivideQ
         for (int f = 0; f < nF; f++)
         {
             if (old.faces[f].cornerCount == 0) continue;
-            ref var t = ref M.vertices[nV + f];
+            ref var t = ref M.vertexAttributes[nV + f];
             if (old.hasBoneWeights) t.boneWeight = old.CalculateFaceCenterBoneWeight(f);
             if (old.hasVertexColors) t.color = old.CalculateFaceCenterColor(f);
             if (old.hasUV3) t.uv3 = old.CalculateFaceCenterUV3(f, fourth: false);
@@ -224,9 +225,10 @@ public sealed class SubdivideQ
             }
             int n = 0;
             var F = Vector3.Zero;
-            for (int i = 0; i < vert.linkedFaces.Count; i++)
+            var vf = mesh.linkedFaces[v];
+            for (int i = 0; i < vf.Count; i++)
             {
-                int f = vert.linkedFaces[i];
+                int f = vf[i];
                 if (!mesh.faces[f].valid) continue;
                 n++;
                 F += facePoints[f];
@@ -270,7 +272,7 @@ public partial class MeshEdges
         S.cornerCount = 4;
         UnlinkFace(t);
         ref var T = ref faces[t];
-        vertices[T.v[sc]].linkedFaces.Add(s);
+        linkedFaces[T.v[sc]].Add(s);
         int at = (i + 2) % 3;
         for (int c = 2; c >= at; c--) S.CopyVertexInfoFromFace(S, c, c + 1);
         S.CopyVertexInfoFromFace(T, sc, at);
