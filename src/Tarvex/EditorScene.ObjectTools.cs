@@ -18,7 +18,13 @@ public static partial class EditorScene
         public CSG_Mesh Csg = null!;
         public BoolOps BoolOps = null!;
         public FileTransferClient Client = null!;
+        public Button OpenProcessing = null!, MergeOnServer = null!, UnwrapOnServer = null!, ResetClient = null!;
+        public Panel ProcessingPanel = null!;
+        public Label ProcessIndicator = null!;
     }
+
+    /// <summary>Action code of the processing panel's unwrap control.</summary>
+    public static string UnwrapCode = "1";
 
     internal static void BuildObjectTools()
     {
@@ -29,6 +35,11 @@ public static partial class EditorScene
         var holder = pv?.SceneObject ?? new SceneObject("PaintVerts");
         ui.Csg = holder.GetComponent<CSG_Mesh>() ?? holder.AddComponent<CSG_Mesh>();
         ui.Csg.ftc = client;
+        client.hostType = HostType.Server;
+        var white = new Texture2D(512, 512);
+        white.SetPixels(Enumerable.Repeat(Color.White, 512 * 512).ToArray());
+        white.Apply();
+        client.unwrapptex = white;
         ui.BoolOps = holder.AddComponent<BoolOps>();
         if (Gizmo is { } g)
         {
@@ -48,6 +59,7 @@ public static partial class EditorScene
                 if (PaintVerts.plane is { IsDestroyed: false } p && p.Transform.Parent is { } root) SculptEngine.CombineMeshesNow(root.SceneObject);
             });
             ui.Extract = Add("Extract", "Extract", 220, SculptEngine.ExtractBrushed);
+            BuildProcessingPanel(ui, g);
         }
         if (Shell is { } shell)
         {
@@ -62,5 +74,37 @@ public static partial class EditorScene
             while (shell.Panels.Count <= SculptEngine.ExtractionPanel) shell.Panels.Add(null);
             shell.Panels[SculptEngine.ExtractionPanel] = panel;
         }
+    }
+
+    // The processing panel: merge and unwrap on the server, the forced reset, and the indicator shown while a request is out.
+    static void BuildProcessingPanel(ObjectToolsUI ui, GizmoUI g)
+    {
+        var client = ui.Client;
+        var menu = g.ObjectMenu;
+        var stack = menu.Parent!;
+        ui.OpenProcessing = menu.Add(new Button("ProcessingOpen", "Server…") { FontSize = 12 });
+        ui.OpenProcessing.PlaceTopLeft(114, 204, 100, 26);
+        var p = ui.ProcessingPanel = stack.Add(new Panel("ProcessingPanel") { Transition = PanelTransition.None, Open = false });
+        p.PlaceTopLeft(0, 0, 330, 120);
+        ui.OpenProcessing.OnClick += () =>
+        {
+            p.Open = !p.Open;
+            if (p.Open) g.TransformPanel.Open = false;
+        };
+        p.Add(new Label("ProcessingTitle", "Processing server") { FontSize = 14 }).PlaceTopLeft(8, 4, 220, 22);
+        Button B(string name, string text, float x, float y, Action act)
+        {
+            var b = p.Add(new Button(name, text) { FontSize = 12 });
+            b.PlaceTopLeft(x, y, 154, 26);
+            b.OnClick += act;
+            return b;
+        }
+        ui.MergeOnServer = client.bttn1 = B("MergeOnServer", "Merge on server", 8, 30, () => client.UnWrap("3"));
+        ui.UnwrapOnServer = client.bttn2 = B("UnwrapOnServer", "Unwrap UVs", 168, 30, () => client.UnWrap(UnwrapCode));
+        ui.ResetClient = B("ResetClient", "Reset client", 8, 62, client.bypass);
+        var indicator = ui.ProcessIndicator = p.Add(new Label("ProcessIndicator", "Working on the server…") { FontSize = 12 });
+        indicator.PlaceTopLeft(168, 66, 154, 20);
+        indicator.SetActive(false);
+        client.ProcessIndicator = indicator;
     }
 }

@@ -9,4 +9,11 @@ public static class DurationText
     /// </summary>
     public static string Format(TimeSpan duration) =>
         duration.ToString(@"s\.ffffff", EngineCulture.Culture);
+
+    /// <summary>
+    /// Minutes (two digits, hours dropped), seconds and hundredths, truncated: 67.25 s gives "01:07.25" — the TimeSpan
+    /// custom format <c>mm\:ss\.ff</c>.
+    /// </summary>
+    public static string MinutesSeconds(TimeSpan duration) =>
+        duration.ToString(@"mm\:ss\.ff", EngineCulture.Culture);
 }

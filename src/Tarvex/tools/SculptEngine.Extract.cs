@@ -57,9 +57,9 @@ public partial class SculptEngine
         UIPanelManager.Instance?.ChangePanel(ExtractionPanel);
         if (listed.Count > LocalExtractionLimit)
         {
-            if (string.IsNullOrEmpty(FileTransferClient.ServerAddress))
+            if (Instance?.ftc is not { IsConfigured: true } client)
                 AppMessages.myLog("Extraction of " + listed.Count + " triangles kept local: no processing server is set");
-            else if (Instance?.ftc is { } client) client.SingleServerOP("7", go).Forget();
+            else client.SingleServerOP("7", go).Forget();
         }
         if (go.GetComponent<Renderer>() is { } r && r.SharedMaterial is { } m) r.SharedMaterial = new Material(m);
     }

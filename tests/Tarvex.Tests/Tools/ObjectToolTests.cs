@@ -196,7 +196,7 @@ public class ObjectToolTests
         for (int i = 3 * triangles; i < mask.Length; i++) mask[i] = new Vector2(1, 1);
         mesh.Uv4 = mask;
         using var rig = new ExtractRig(mesh, Vector3.One);
-        FileTransferClient.ServerAddress = serverSet ? "127.0.0.1" : "";
+        if (serverSet) ProcessingSettings.Use("127.0.0.1", 1, "http://127.0.0.1:1");
         SculptEngine.ExtractBrushed();
         var go = PaintVerts.plane!;
         Assert.Equal("Extracted_Object", go.Name);
@@ -210,7 +210,7 @@ public class ObjectToolTests
         Assert.Equal(45, rig.Panels.currentPanelIndex);
         Assert.Equal(sent, rig.Client.LastRequest is { Action: "7" });
         Assert.NotSame(rig.Part.GetComponent<Renderer>()!.SharedMaterial, go.GetComponent<Renderer>()!.SharedMaterial);
-        FileTransferClient.ServerAddress = "";
+        Preferences.DeleteKey(ProcessingSettings.WebAddressKey);
     }
 
     [Fact]
