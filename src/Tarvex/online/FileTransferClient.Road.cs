@@ -145,17 +145,7 @@ public partial class FileTransferClient
             }
             else
             {
-                toBeDeleted.Clear();
-                long total = 0;
-                var list = new List<MeshFilter>();
-                foreach (var s in SceneObject.FindObjectsOfType<statusholder>())
-                {
-                    if (!s.selected || !s.SceneObject.ActiveInHierarchy) continue;
-                    var mf = s.GetComponent<MeshFilter>();
-                    total += mf?.SharedMesh?.VertexCount ?? 0;
-                    if (!toBeDeleted.Contains(s.SceneObject)) toBeDeleted.Add(s.SceneObject);
-                    if (mf?.SharedMesh != null) list.Add(mf);
-                }
+                var list = GatherSelected(out long total);
                 LastRequest = (action, [.. toBeDeleted]);
                 AppMessages.myLog("Length pre " + list.Count);
                 if (action == "3" && list.Count < 2)
@@ -213,5 +203,23 @@ public partial class FileTransferClient
         Log.Error("Processing request failed: " + e);
         AppMessages.myLog("Processing request failed: " + e.Message);
         if (request == _request) CancelDownload();
+    }
+
+    /// <summary>The meshes of the selected, shown objects (their objects listed once in <see cref="toBeDeleted"/>,
+    /// emptied first) and their vertex total.</summary>
+    List<MeshFilter> GatherSelected(out long total)
+    {
+        toBeDeleted.Clear();
+        total = 0;
+        var list = new List<MeshFilter>();
+        foreach (var s in SceneObject.FindObjectsOfType<statusholder>())
+        {
+            if (!s.selected || !s.SceneObject.ActiveInHierarchy) continue;
+            var mf = s.GetComponent<MeshFilter>();
+            total += mf?.SharedMesh?.VertexCount ?? 0;
+            if (!toBeDeleted.Contains(s.SceneObject)) toBeDeleted.Add(s.SceneObject);
+            if (mf?.SharedMesh != null) list.Add(mf);
+        }
+        return list;
     }
 }

@@ -56,17 +56,7 @@ public partial class FileTransferClient
         }
         else
         {
-            toBeDeleted.Clear();
-            long total = 0;
-            var list = new List<MeshFilter>();
-            foreach (var s in SceneObject.FindObjectsOfType<statusholder>())
-            {
-                if (!s.selected || !s.SceneObject.ActiveInHierarchy) continue;
-                var mf = s.GetComponent<MeshFilter>();
-                total += mf?.SharedMesh?.VertexCount ?? 0;
-                if (!toBeDeleted.Contains(s.SceneObject)) toBeDeleted.Add(s.SceneObject);
-                if (mf?.SharedMesh != null) list.Add(mf);
-            }
+            var list = GatherSelected(out long total);
             if (action == "3" && list.Count < 2)
             {
                 AppMessages.showToast("Must select at least 2 objects");
