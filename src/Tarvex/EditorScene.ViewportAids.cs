@@ -285,8 +285,8 @@ public static partial class EditorScene
         lp.Add(new Label("LightsHint", "Pick a colour, then add a light or colour the selected ones.") { FontSize = 10, Wrap = true, LayoutHeight = 26 });
         Palette(lp, "Lights");
         var lightRow = PanelRow(lp, "LightsCommands", 2);
-        ui.NewLight = Btn(lightRow, "LightsNew", "New light", () => LightActions.PUBLIC_NewLight(picker.Result));
-        ui.ColourLights = Btn(lightRow, "LightsColour", "Colour lights", () => LightActions.PUBLIC_SetColor_FindObjectsByLight(picker.Result));
+        ui.NewLight = Btn(lightRow, "LightsNew", "New light", picker.PUBLIC_NewLight);
+        ui.ColourLights = Btn(lightRow, "LightsColour", "Colour lights", picker.PUBLIC_SetColor_FindObjectsByLight);
         ui.LightTemplate = LightTemplate();
         if (MainGui.Instance is { } mgl) mgl.LightObject = ui.LightTemplate;
 
