@@ -21,7 +21,7 @@ public static class ShellIds
     public const int MaxVertsField = 13;
     public const int UserNameField = 14;
     public const int DynamicSwitch = 15;
-    public const int BackgroundChooser = 16;
+    public const int BackgroundChooser = 17;
 }
 
 /// <summary>

@@ -8,7 +8,7 @@ namespace Tarvex.Tests.Editor;
 [Collection("Statics")]
 public class BackgroundChooserTests
 {
-    const string EntryKey = "16Hor";
+    const string EntryKey = "17Hor";
 
     static ShellFixture OpenEditor(Action<ShellFixture>? beforeBuild = null)
     {
