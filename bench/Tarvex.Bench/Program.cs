@@ -57,13 +57,22 @@ public static class Program
     public static int Main(string[] args)
     {
         EngineCulture.Apply();
+        // A bench never touches the user's data, cache or settings: the XDG folders point at a temporary one.
+        string home = Path.Combine(Path.GetTempPath(), "tarvex-bench-" + Guid.NewGuid().ToString("N"));
+        foreach (var (variable, folder) in new[] { ("XDG_DATA_HOME", "data"), ("XDG_CACHE_HOME", "cache"), ("XDG_CONFIG_HOME", "config") })
+            Environment.SetEnvironmentVariable(variable, Path.Combine(home, folder));
         var ctx = new BenchContext(args.Length > 0 ? args[0] : "");
         var methods = typeof(Program).Assembly.GetTypes()
             .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
             .Select(m => (m, a: m.GetCustomAttribute<BenchAttribute>()))
             .Where(x => x.a != null && x.a.Names.Any(ctx.Wants))
             .OrderBy(x => x.a!.Names[0], StringComparer.Ordinal);
-        foreach (var (m, _) in methods) m.Invoke(null, [ctx]);
+        try { foreach (var (m, _) in methods) m.Invoke(null, [ctx]); }
+        finally
+        {
+            Preferences.Reset();
+            try { Directory.Delete(home, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
         return 0;
     }
 }
