@@ -46,20 +46,8 @@ static class GalleryBench
             try
             {
                 var s = client.GetStream();
-                var head = new List<byte>();
-                var one = new byte[1];
-                while (!(head.Count >= 4 && head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n'))
-                {
-                    if (await s.ReadAsync(one) == 0) return;
-                    head.Add(one[0]);
-                }
-                var text = Encoding.ASCII.GetString(head.ToArray());
-                var target = text.Split(' ')[1];
-                int length = 0;
-                foreach (var l in text.Split("\r\n"))
-                    if (l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) length = int.Parse(l[15..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
-                var body = new byte[length];
-                for (int got = 0; got < length;) { int k = await s.ReadAsync(body.AsMemory(got)); if (k == 0) break; got += k; }
+                if (await BenchHttp.ReadRequestAsync(s) is not { } request) return;
+                var (target, body) = request;
                 byte[] reply;
                 if (target.Contains(GalleryProtocol.LatestPath) || target.Contains(GalleryProtocol.PopularPath))
                 {

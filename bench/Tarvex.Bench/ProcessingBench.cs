@@ -50,20 +50,8 @@ static class ProcessingBench
             using var s = new NetworkStream(so);
             try
             {
-                var head = new List<byte>();
-                var one = new byte[1];
-                while (!(head.Count >= 4 && head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n'))
-                {
-                    if (await s.ReadAsync(one) == 0) return;
-                    head.Add(one[0]);
-                }
-                var text = Encoding.ASCII.GetString(head.ToArray());
-                var target = text.Split(' ')[1];
-                int length = 0;
-                foreach (var l in text.Split("\r\n"))
-                    if (l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) length = int.Parse(l[15..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
-                var body = new byte[length];
-                for (int got = 0; got < length;) { int k = await s.ReadAsync(body.AsMemory(got)); if (k == 0) break; got += k; }
+                if (await BenchHttp.ReadRequestAsync(s) is not { } request) return;
+                var (target, body) = request;
                 byte[] reply = "ok"u8.ToArray();
                 int status = 200;
                 if (target.EndsWith("unetuploader.php", StringComparison.Ordinal)) _upload = Part(body);
