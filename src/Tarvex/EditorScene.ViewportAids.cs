@@ -135,7 +135,8 @@ public static partial class EditorScene
         Panel NewAidPanel(string name, string title, float height)
         {
             var p = canvas.Add(new Panel(name) { Open = false });
-            WindowLayout.PlaceAt(p, new Vector2(0, 1), WindowLayout.ViewLeft + 282, 92, 300, height);
+            // Under the 3D-text rows, left of the object menu that opens them.
+            WindowLayout.PlaceAt(p, new Vector2(0, 1), WindowLayout.ViewLeft + 174, 290, 300, height);
             p.Layout = new VerticalLayoutGroup { Padding = new UIPadding(8), Spacing = 4, ControlChildWidth = true, ControlChildHeight = true, ForceExpandWidth = true };
             p.Add(new Label(name + "Title", title) { Bold = true, FontSize = 12, LayoutHeight = 16 });
             return p;

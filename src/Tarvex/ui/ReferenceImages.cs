@@ -52,6 +52,7 @@ public class ReferenceView : Behaviour
     void Tile(string name, Texture2D? picture, Texture2D? holds, Action click)
     {
         var tile = Itemtemplate!.Clone(scrollContent, name);
+        tile.IgnoreLayout = false; // the template stays out of its panel's layout; its tiles take the grid's cells
         tile.SetActive(true);
         if (tile.GetElement<RawImage>() is { } raw) raw.Texture = picture;
         var reference = tile.GetComponent<UIReference>() ?? tile.AddComponent(new UIReference());

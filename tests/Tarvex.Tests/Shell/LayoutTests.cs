@@ -66,6 +66,31 @@ public class LayoutTests
         Assert.True(EditorScene.Gizmo.ObjectMenu.Open);
     }
 
+    [Theory]
+    [InlineData("Sky")]
+    [InlineData("Reference")]
+    [InlineData("Lights")]
+    public void ViewportAidPanels_OpenFromTheObjectMenu_OverNoOtherControl(string which)
+    {
+        using var f = new ShellFixture(1280, 800);
+        EditorScene.Build();
+        f.Seconds(1f);
+        void Click(UIElement e)
+        {
+            f.Engine.Input.MoveTo(e.GetScreenRect().Center); f.Engine.Frames(1);
+            f.Engine.Input.Press(0); f.Engine.Frames(1);
+            f.Engine.Input.Release(0); f.Engine.Frames(2);
+        }
+        Click(EditorScene.Objects!.Object);
+        Click(EditorScene.Gizmo!.ObjectOpen);
+        var aids = EditorScene.Aids!;
+        Click(which switch { "Sky" => aids.OpenBackground, "Reference" => aids.OpenReference, _ => aids.OpenLights });
+        f.Seconds(0.5f);
+        var faults = UiTree.Faults(UiTree.VisibleControls(), 1280, 800)
+            .Where(x => !x.StartsWith("ViewGizmoView", StringComparison.Ordinal)).ToList(); // the gizmo draws under the panels
+        Assert.True(faults.Count == 0, which + ":\n" + string.Join("\n", faults));
+    }
+
     [Fact]
     public void ToolPanelGrowingPastTheWindow_ShrinksToFit()
     {
