@@ -8,6 +8,14 @@ static class BenchHttp
     /// <summary>The request's target and body, or null when the peer closed before its head ended.</summary>
     public static async Task<(string Target, byte[] Body)?> ReadRequestAsync(Stream s)
     {
+        if (await ReadRequestAsync(s, n => new byte[n]) is not { } r) return null;
+        return (r.Target, r.Body);
+    }
+
+    /// <summary>The same with the body read into the buffer <paramref name="buffer"/> gives for its length (a stand-in
+    /// that keeps its own allocations out of a client's count).</summary>
+    public static async Task<(string Target, byte[] Body, int Length)?> ReadRequestAsync(Stream s, Func<int, byte[]> buffer)
+    {
         var head = new List<byte>();
         var one = new byte[1];
         while (!(head.Count >= 4 && head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n'))
@@ -20,8 +28,8 @@ static class BenchHttp
         int length = 0;
         foreach (var l in text.Split("\r\n"))
             if (l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) length = int.Parse(l[15..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
-        var body = new byte[length];
-        for (int got = 0; got < length;) { int k = await s.ReadAsync(body.AsMemory(got)); if (k == 0) break; got += k; }
-        return (target, body);
+        var body = buffer(length);
+        for (int got = 0; got < length;) { int k = await s.ReadAsync(body.AsMemory(got, length - got)); if (k == 0) break; got += k; }
+        return (target, body, length);
     }
 }

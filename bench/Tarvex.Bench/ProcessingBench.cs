@@ -21,11 +21,17 @@ static class ProcessingBench
         public readonly string Url;
         public readonly int Port;
         public long LineTicks, ResultServedTicks;
-        readonly ConcurrentDictionary<string, byte[]> _results = new();
-        byte[] _upload = [];
+        readonly ConcurrentDictionary<string, bool> _results = new();
+        // The upload is read into a buffer made before the client starts, and turned into the result only when the
+        // result is fetched: a real server's work is no allocation of the client's.
+        byte[] _body;
+        int _length;
 
-        public StandIn()
+        public StandIn(int bodyCapacity = 1 << 20) : this() => _body = new byte[bodyCapacity];
+
+        StandIn()
         {
+            _body = [];
             _web.Start();
             _tcp.Start();
             Url = "http://127.0.0.1:" + ((IPEndPoint)_web.LocalEndpoint).Port;
@@ -50,12 +56,12 @@ static class ProcessingBench
             using var s = new NetworkStream(so);
             try
             {
-                if (await BenchHttp.ReadRequestAsync(s) is not { } request) return;
-                var (target, body) = request;
+                if (await BenchHttp.ReadRequestAsync(s, n => _body.Length >= n ? _body : _body = new byte[n]) is not { } request) return;
+                var (target, body, length) = request;
                 byte[] reply = "ok"u8.ToArray();
                 int status = 200;
-                if (target.EndsWith("unetuploader.php", StringComparison.Ordinal)) _upload = Part(body);
-                else if (_results.TryGetValue(target[(target.LastIndexOf('/') + 1)..], out var r)) reply = r;
+                if (target.EndsWith("unetuploader.php", StringComparison.Ordinal)) _length = length;
+                else if (_results.ContainsKey(target[(target.LastIndexOf('/') + 1)..])) reply = Part(_body.AsSpan(0, _length));
                 else status = 404;
                 await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} X\r\nContent-Length: {reply.Length}\r\nConnection: close\r\n\r\n"));
                 await s.WriteAsync(reply);
@@ -64,26 +70,32 @@ static class ProcessingBench
             catch (Exception) { }
         }
 
-        // The file part's bytes, as one object (a merge's result).
-        static byte[] Part(byte[] body)
+        // The file part's bytes, as one object (a merge's result): the second and later "o " and "g " lines dropped,
+        // every line (the empty one after the last line end too) ended by a line end.
+        static byte[] Part(ReadOnlySpan<byte> body)
         {
-            int start = IndexOf(body, "\r\n\r\n"u8, 0) + 4;
-            int end = body.AsSpan().LastIndexOf("\r\n--"u8);
-            var text = Encoding.ASCII.GetString(body, start, Math.Max(0, end - start));
-            var sb = new StringBuilder(text.Length);
+            int start = body.IndexOf("\r\n\r\n"u8) + 4;
+            int end = body.LastIndexOf("\r\n--"u8);
+            var text = body[start..Math.Max(start, end)];
+            var result = new byte[text.Length + 1];
+            int n = 0;
             bool named = false;
-            foreach (var line in text.Split('\n'))
+            while (true)
             {
-                if (line.StartsWith("o ", StringComparison.Ordinal) || line.StartsWith("g ", StringComparison.Ordinal)) { if (named) continue; named = true; }
-                sb.Append(line).Append('\n');
+                int nl = text.IndexOf((byte)'\n');
+                var line = nl < 0 ? text : text[..nl];
+                bool name = line.StartsWith("o "u8) || line.StartsWith("g "u8);
+                if (!name || !named)
+                {
+                    named |= name;
+                    line.CopyTo(result.AsSpan(n));
+                    n += line.Length;
+                    result[n++] = (byte)'\n';
+                }
+                if (nl < 0) break;
+                text = text[(nl + 1)..];
             }
-            return Encoding.ASCII.GetBytes(sb.ToString());
-        }
-
-        static int IndexOf(byte[] hay, ReadOnlySpan<byte> needle, int from)
-        {
-            int i = hay.AsSpan(from).IndexOf(needle);
-            return i < 0 ? -1 : i + from;
+            return result[..n];
         }
 
         async Task Tcp(Socket s)
@@ -98,8 +110,7 @@ static class ProcessingBench
                     if (n == 0) return;
                     Interlocked.CompareExchange(ref LineTicks, Stopwatch.GetTimestamp(), 0);
                     string file = Encoding.ASCII.GetString(buf, 0, n).Split(' ')[0];
-                    _results[file[..^4] + "-unwrapped.obj"] = _upload;
-                if (Environment.GetEnvironmentVariable("TARVEX_BENCH_DUMP") is { Length: > 0 } dump) File.WriteAllBytes(dump, _upload);
+                    _results[file[..^4] + "-unwrapped.obj"] = true;
                     await s.SendAsync("200"u8.ToArray());
                 }
             }
@@ -162,7 +173,7 @@ static class ProcessingBench
 
     static (StandIn, Editor, FileTransferClient) Open()
     {
-        var server = new StandIn();
+        var server = new StandIn(64 << 20);
         var ed = new Editor();
         ProcessingSettings.Use("127.0.0.1", server.Port, server.Url);
         foreach (var r in SceneObject.FindAllWithTag("Parent")) r.SetActive(false);

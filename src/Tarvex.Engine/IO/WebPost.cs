@@ -5,9 +5,31 @@ using System.Text;
 namespace Tarvex.Engine;
 
 /// <summary>One part of a multipart form: a text field (no file name) or a file with its name and content type.</summary>
+/// <remarks>A part may carry its data as <see cref="Pieces"/> instead, sent one after the other without being joined.</remarks>
 public sealed record FormPart(string Name, ReadOnlyMemory<byte> Data, string? FileName = null, string? ContentType = null)
 {
     public static FormPart Text(string name, string value) => new(name, Encoding.UTF8.GetBytes(value));
+
+    /// <summary>A file part whose data is <paramref name="pieces"/> in order.</summary>
+    public static FormPart File(string name, IReadOnlyList<ReadOnlyMemory<byte>> pieces, string fileName, string? contentType) =>
+        new(name, ReadOnlyMemory<byte>.Empty, fileName, contentType) { Pieces = pieces };
+
+    /// <summary>The data in pieces; when set, <see cref="Data"/> is not sent.</summary>
+    public IReadOnlyList<ReadOnlyMemory<byte>>? Pieces { get; init; }
+
+    /// <summary>Bytes of data the part sends.</summary>
+    public long DataLength
+    {
+        get
+        {
+            if (Pieces == null) return Data.Length;
+            long n = 0;
+            foreach (var p in Pieces) n += p.Length;
+            return n;
+        }
+    }
+
+    internal IReadOnlyList<ReadOnlyMemory<byte>> Chunks => Pieces ?? [Data];
 }
 
 /// <summary>
@@ -132,13 +154,18 @@ public static class WebPost
         long Total()
         {
             long n = _tail.Length;
-            for (int i = 0; i < _parts.Count; i++) n += _heads[i].Length + _parts[i].Data.Length + Crlf.Length;
+            for (int i = 0; i < _parts.Count; i++) n += _heads[i].Length + _parts[i].DataLength + Crlf.Length;
             return n;
         }
 
         internal void WriteTo(Stream s)
         {
-            for (int i = 0; i < _parts.Count; i++) { s.Write(_heads[i]); s.Write(_parts[i].Data.Span); s.Write(Crlf); }
+            for (int i = 0; i < _parts.Count; i++)
+            {
+                s.Write(_heads[i]);
+                foreach (var c in _parts[i].Chunks) s.Write(c.Span);
+                s.Write(Crlf);
+            }
             s.Write(_tail);
         }
 
@@ -156,7 +183,12 @@ public static class WebPost
                     if (_progress != null) _progress.Fraction = (float)((double)done / total);
                 }
             }
-            for (int i = 0; i < _parts.Count; i++) { await Put(_heads[i]); await Put(_parts[i].Data); await Put(Crlf); }
+            for (int i = 0; i < _parts.Count; i++)
+            {
+                await Put(_heads[i]);
+                foreach (var c in _parts[i].Chunks) await Put(c);
+                await Put(Crlf);
+            }
             await Put(_tail);
         }
 

@@ -19,19 +19,39 @@ public static partial class ObjExporter
     /// the mesh is copied at the call and the text formatted on a worker; delivered one frame later at the earliest.</summary>
     public static async Task<string> MeshToStringAsyncUpload(MeshFilter mf, string mfname)
     {
+        using var text = await MeshToBytesAsyncUpload(mf, mfname, ascii: false);
+        return text.ToString();
+    }
+
+    // The same text as UTF-8 pieces, or (ascii) as the ASCII bytes the peers receive: every character of a name
+    // outside ASCII becomes "?", exactly as the ASCII encoding of the whole text would give.
+    static async Task<Utf8Text> MeshToBytesAsyncUpload(MeshFilter mf, string mfname, bool ascii)
+    {
         int frame = Time.FrameCount;
-        var format = PrepareUploadText(mf, mfname);
-        string text = await Task.Run(format).ConfigureAwait(false);
-        await FrameTask.SwitchToMainThread();
-        if (Time.FrameCount == frame) await FrameTask.NextFrame();
+        var format = PrepareUploadText(mf, mfname, ascii);
+        var text = await Task.Run(format).ConfigureAwait(false);
+        try
+        {
+            await FrameTask.SwitchToMainThread();
+            if (Time.FrameCount == frame) await FrameTask.NextFrame();
+        }
+        catch
+        {
+            text.Dispose();
+            throw;
+        }
         return text;
     }
 
-    internal static string UploadText(MeshFilter mf, string mfname) => PrepareUploadText(mf, mfname)();
+    internal static string UploadText(MeshFilter mf, string mfname)
+    {
+        using var text = PrepareUploadText(mf, mfname, ascii: false)();
+        return text.ToString();
+    }
 
     /// <summary>Copies what the text of <paramref name="mf"/> needs and advances the offsets (main thread); the returned
     /// formatter runs on any thread, once.</summary>
-    static Func<string> PrepareUploadText(MeshFilter mf, string mfname)
+    static Func<Utf8Text> PrepareUploadText(MeshFilter mf, string mfname, bool ascii)
     {
         ArgumentNullException.ThrowIfNull(mf);
         var go = mf.SceneObject;
@@ -50,51 +70,101 @@ public static partial class ObjExporter
         return () =>
         {
             using var _ = snap;
-            using var text = new Utf8Text();
-            var head = text.NewPart(256);
-            head.Append("o "); head.Append(line); head.Append((byte)'\n');
-            snap.WriteVertices(text, snap.World, mirror: true, colours: true);
-            text.NewPart(8).Append((byte)'\n');
-            snap.WriteNormals(text, snap.NormalMatrix(), mirror: true);
-            text.NewPart(8).Append((byte)'\n');
-            snap.WriteUvs(text);
-            bool keepOrder = snap.Mirrors;
-            for (int s = 0; s < names.Length; s++)
+            var text = new Utf8Text();
+            try
             {
-                if (names[s] is not { } name) continue;
-                var b = text.NewPart(2 * name.Length + 32);
-                b.Append("\nusemtl "); b.Append(name); b.Append("\nusemap "); b.Append(name); b.Append((byte)'\n');
-                snap.WriteFaces(text, s, keepOrder, CornerForm.AlwaysThree, v, uv, n);
+                var head = text.NewPart(256);
+                head.Append("o "); Name(head, line); head.Append((byte)'\n');
+                snap.WriteVertices(text, snap.World, mirror: true, colours: true);
+                text.NewPart(8).Append((byte)'\n');
+                snap.WriteNormals(text, snap.NormalMatrix(), mirror: true);
+                text.NewPart(8).Append((byte)'\n');
+                snap.WriteUvs(text);
+                bool keepOrder = snap.Mirrors;
+                for (int s = 0; s < names.Length; s++)
+                {
+                    if (names[s] is not { } name) continue;
+                    var b = text.NewPart(2 * name.Length + 32);
+                    b.Append("\nusemtl "); Name(b, name); b.Append("\nusemap "); Name(b, name); b.Append((byte)'\n');
+                    snap.WriteFaces(text, s, keepOrder, CornerForm.AlwaysThree, v, uv, n);
+                }
+                return text;
             }
-            return text.ToString();
+            catch
+            {
+                text.Dispose();
+                throw;
+            }
         };
+
+        void Name(Utf8Buffer b, string name)
+        {
+            if (ascii) b.AppendAscii(name);
+            else b.Append(name);
+        }
     }
 
     /// <summary>OBJ text of all given mesh objects one after the other, face numbers running on; <paramref name="filename"/>
     /// and <paramref name="mats"/> are not used.</summary>
-    public static Task<string> MeshesSelectedToFileMeshOnlyAsyncUploader(MeshFilter[] mf, string mfname, string filename, Material[]? mats) =>
+    public static async Task<string> MeshesSelectedToFileMeshOnlyAsyncUploader(MeshFilter[] mf, string mfname, string filename, Material[]? mats)
+    {
+        using var text = await SelectedText(mf, mfname, ascii: false);
+        return text.ToString();
+    }
+
+    /// <summary>OBJ text of one mesh object, face numbers from 1; <paramref name="filename"/> and <paramref name="mats"/> are not used.</summary>
+    public static async Task<string> MeshToFileMeshOnlyAsyncUploader(MeshFilter mf, string mfname, string filename, Material[]? mats)
+    {
+        using var text = await SingleText(mf, mfname, ascii: false);
+        return text.ToString();
+    }
+
+    /// <summary>The bytes of <see cref="MeshesSelectedToFileMeshOnlyAsyncUploader"/>'s text as the processing server
+    /// receives it (ASCII, a "?" for each other character), in pooled pieces the caller disposes.</summary>
+    public static Task<Utf8Text> MeshesSelectedToAsciiUploader(MeshFilter[] mf, string mfname) => SelectedText(mf, mfname, ascii: true);
+
+    /// <summary>The bytes of <see cref="MeshToFileMeshOnlyAsyncUploader"/>'s text as the processing server receives it.</summary>
+    public static Task<Utf8Text> MeshToAsciiUploader(MeshFilter mf, string mfname) => SingleText(mf, mfname, ascii: true);
+
+    static Task<Utf8Text> SelectedText(MeshFilter[] mf, string mfname, bool ascii) =>
         OneAtATime(async () =>
         {
             ArgumentNullException.ThrowIfNull(mf);
             vertexOffset = normalOffset = uvOffset = 0;
-            var sb = new System.Text.StringBuilder();
-            foreach (var m in mf) sb.Append(await MeshToStringAsyncUpload(m, mfname));
-            await FrameTask.NextFrame();
-            return sb.ToString();
+            var all = new Utf8Text();
+            try
+            {
+                foreach (var m in mf)
+                {
+                    using var one = await MeshToBytesAsyncUpload(m, mfname, ascii);
+                    all.Append(one);
+                }
+                await FrameTask.NextFrame();
+                return all;
+            }
+            catch
+            {
+                all.Dispose();
+                throw;
+            }
         });
 
-    /// <summary>OBJ text of one mesh object, face numbers from 1; <paramref name="filename"/> and <paramref name="mats"/> are not used.</summary>
-    public static Task<string> MeshToFileMeshOnlyAsyncUploader(MeshFilter mf, string mfname, string filename, Material[]? mats) =>
+    static Task<Utf8Text> SingleText(MeshFilter mf, string mfname, bool ascii) =>
         OneAtATime(async () =>
         {
             vertexOffset = normalOffset = uvOffset = 0;
-            string text = await MeshToStringAsyncUpload(mf, mfname);
-            await FrameTask.NextFrame();
+            var text = await MeshToBytesAsyncUpload(mf, mfname, ascii);
+            try { await FrameTask.NextFrame(); }
+            catch
+            {
+                text.Dispose();
+                throw;
+            }
             return text;
         });
 
     /// <summary>Runs <paramref name="body"/> after every uploader started before it has ended.</summary>
-    static async Task<string> OneAtATime(Func<Task<string>> body)
+    static async Task<T> OneAtATime<T>(Func<Task<T>> body)
     {
         var previous = _chain;
         var done = new TaskCompletionSource();

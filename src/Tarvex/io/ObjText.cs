@@ -201,6 +201,12 @@ public sealed class Utf8Buffer : IDisposable
         _len += ObjText.Utf8.GetBytes(s, span);
     }
 
+    /// <summary>Appends <paramref name="s"/> in ASCII: each character outside it becomes "?".</summary>
+    public void AppendAscii(string s) => _len += System.Text.Encoding.ASCII.GetBytes(s, Reserve(System.Text.Encoding.ASCII.GetMaxByteCount(s.Length)));
+
+    /// <summary>The written bytes; valid until the buffer grows or is disposed.</summary>
+    public ReadOnlyMemory<byte> Memory => _buf.AsMemory(0, _len);
+
     public void AppendFloat(float v) => _len += ObjText.FormatFloat(v, Reserve(32));
 
     public void AppendInt(long v)
@@ -245,6 +251,14 @@ public sealed class Utf8Text : IDisposable
     {
         _parts.AddRange(other._parts);
         other._parts.Clear();
+    }
+
+    /// <summary>The pieces in order, as views of the pooled buffers: valid until the text is disposed or written to.</summary>
+    public ReadOnlyMemory<byte>[] Pieces()
+    {
+        var r = new ReadOnlyMemory<byte>[_parts.Count];
+        for (int i = 0; i < r.Length; i++) r[i] = _parts[i].Memory;
+        return r;
     }
 
     public void WriteTo(Stream s)

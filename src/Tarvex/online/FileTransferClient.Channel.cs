@@ -120,6 +120,19 @@ public partial class FileTransferClient
         return body;
     }
 
+    /// <summary><see cref="FrameBody(string, string, string)"/> from the exporter's ASCII pieces.</summary>
+    public static byte[] FrameBody(string action, string name, Utf8Text text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        int head = Encoding.ASCII.GetByteCount(action + name);
+        var body = new byte[4 + head + text.Length];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(body, head);
+        Encoding.ASCII.GetBytes(action + name, body.AsSpan(4));
+        int at = 4 + head;
+        foreach (var p in text.Pieces()) { p.Span.CopyTo(body.AsSpan(at)); at += p.Length; }
+        return body;
+    }
+
     /// <summary>The packet frame of <paramref name="body"/>: id 3 and the body's length, led by the byte count.</summary>
     public static byte[] Frame(byte[] body)
     {

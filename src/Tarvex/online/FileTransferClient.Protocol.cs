@@ -71,7 +71,17 @@ public partial class FileTransferClient
 
     /// <summary>Exchange 1: the OBJ text as the one file part "file" named after the upload's base name. True when
     /// the server took it (a 2xx reply).</summary>
-    public async Task<bool> UploadHTTP(string url, string text, string file)
+    public Task<bool> UploadHTTP(string url, string text, string file) =>
+        Upload(url, () => new FormPart("file", Encoding.ASCII.GetBytes(text), Path.GetFileName(file), "application/octet-stream"));
+
+    /// <summary>Exchange 1 from the exporter's ASCII pieces, sent as they lie (the text is not joined or copied).</summary>
+    public Task<bool> UploadHTTP(string url, Utf8Text text, string file)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return Upload(url, () => FormPart.File("file", text.Pieces(), Path.GetFileName(file), "application/octet-stream"));
+    }
+
+    static async Task<bool> Upload(string url, Func<FormPart> part)
     {
         try
         {
@@ -80,7 +90,7 @@ public partial class FileTransferClient
                 AppMessages.myLog("Unable to upload at " + url + "\nWeberror no processing web address is set");
                 return false;
             }
-            var parts = new[] { new FormPart("file", Encoding.ASCII.GetBytes(text), Path.GetFileName(file), "application/octet-stream") };
+            var parts = new[] { part() };
             using var deadline = new CancellationTokenSource(ProcessingSettings.DownloadTimeout);
             var r = await WebPost.PostMultipartAsync(url, parts, ProcessingSettings.ReplyLimits, null, deadline.Token);
             await FrameTask.SwitchToMainThread();
@@ -97,19 +107,21 @@ public partial class FileTransferClient
     }
 
     /// <summary>Exchanges 2 and 3 on a pool task: the request (or the packet frame on port 3004), then the status wait.</summary>
-    public void uploadFiletoServer(string file, string action, string text) => uploadFiletoServer(file, action, text, FileclientSocket, _request);
+    public void uploadFiletoServer(string file, string action, string text) =>
+        uploadFiletoServer(file, action, Encoding.ASCII.GetByteCount(text), () => FrameBody(action, Path.GetFileName(file), text), FileclientSocket, _request, null);
 
-    void uploadFiletoServer(string file, string action, string text, TcpLink? link, int request)
+    // The send on the calling thread, then the status wait; release runs once the text is no longer needed.
+    void uploadFiletoServer(string file, string action, long textBytes, Func<byte[]> frameBody, TcpLink? link, int request, Action? release)
     {
         try
         {
             string name = Path.GetFileName(file);
             int head = Encoding.ASCII.GetByteCount(action) + Encoding.ASCII.GetByteCount(name);
-            long length = 4L + head + Encoding.ASCII.GetByteCount(text);
+            long length = 4L + head + textBytes;
             LogAny("trying to before upload!");
             LogAny("Sending filesize: " + length);
             LogAny("Sending actionType: " + action);
-            if (Fileport == PacketPortValue) OBJFileSentToServer(FrameBody(action, name, text));
+            if (Fileport == PacketPortValue) OBJFileSentToServer(frameBody());
             int sent = 0;
             if (Fileport == RequestPortValue)
             {
@@ -123,6 +135,7 @@ public partial class FileTransferClient
             MainThreadDispatcher.Enqueue(() => SendFailed(request, e.Message));
             return;
         }
+        finally { release?.Invoke(); }
         GetFilefromServer(link, request);
     }
 

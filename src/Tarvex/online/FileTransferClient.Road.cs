@@ -67,9 +67,8 @@ public partial class FileTransferClient
                 return;
             }
             AppMessages.showProgressLoaderDialog("Processing", "Please Wait...");
-            var mats = Materials(PaintVerts.plane);
             if (boolean) AppMessages.myLog("Length after " + objects.Length);
-            string text = await ObjExporter.MeshesSelectedToFileMeshOnlyAsyncUploader(list.ToArray(), "mfname", fileName + ".obj", mats);
+            var text = await ObjExporter.MeshesSelectedToAsciiUploader(list.ToArray(), "mfname");
             await SendRequest(request, action, text);
         }
         catch (Exception e)
@@ -127,11 +126,10 @@ public partial class FileTransferClient
             AppMessages.myLog("merge attempt 3");
             fileName = fileDirectory + "/" + UniquefileName;
             AppMessages.showToast("In progress");
-            var mats = Materials(active);
             actionIndicator = action;
             AppMessages.myLog("merge attempt 4");
             AppMessages.showProgressLoaderDialog("Processing", "Please Wait...");
-            string text;
+            Utf8Text text;
             if (action != "3" && action != "4")
             {
                 LastRequest = (action, active != null ? [active] : []);
@@ -140,7 +138,7 @@ public partial class FileTransferClient
                 carrier.SharedMesh = target;
                 carrier.SceneObject.AddComponent<MeshRenderer>().SharedMaterials = active.GetComponent<Renderer>()?.SharedMaterials ?? [];
                 carrier.Transform.SetParent(active.Transform, false);
-                try { text = await ObjExporter.MeshToFileMeshOnlyAsyncUploader(carrier, "mfname", fileName + ".obj", mats); }
+                try { text = await ObjExporter.MeshToAsciiUploader(carrier, "mfname"); }
                 finally { SceneObject.Destroy(carrier.SceneObject); }
             }
             else
@@ -163,7 +161,7 @@ public partial class FileTransferClient
                     return;
                 }
                 AppMessages.myLog("Length after " + list.Count);
-                text = await ObjExporter.MeshesSelectedToFileMeshOnlyAsyncUploader(list.ToArray(), "mfname", fileName + ".obj", mats);
+                text = await ObjExporter.MeshesSelectedToAsciiUploader(list.ToArray(), "mfname");
             }
             await SendRequest(request, action, text);
         }
@@ -173,25 +171,36 @@ public partial class FileTransferClient
         }
     }
 
-    // Buttons off, the upload, then the request and status wait on a pool task. A failed upload ends the request.
-    async Task SendRequest(int request, string action, string text)
+    // Buttons off, the upload, then the request and status wait on a pool task. A failed upload ends the request. The
+    // text's pooled pieces go back once the request is sent.
+    async Task SendRequest(int request, string action, Utf8Text text)
     {
-        Buttons(false);
-        ProcessIndicator?.SetActive(true);
-        fileName += ".obj";
-        AppMessages.myLog("Upload file found at " + fileName);
-        MainSW.Restart();
-        bool uploaded = await UploadHTTP(UploadAddress, text, fileName);
-        if (request != _request) return;
-        if (!uploaded)
+        bool handedOver = false;
+        try
         {
-            AppMessages.myLog("Upload failed: no request sent");
-            CancelDownload();
-            return;
+            Buttons(false);
+            ProcessIndicator?.SetActive(true);
+            fileName += ".obj";
+            AppMessages.myLog("Upload file found at " + fileName);
+            MainSW.Restart();
+            bool uploaded = await UploadHTTP(UploadAddress, text, fileName);
+            if (request != _request) return;
+            if (!uploaded)
+            {
+                AppMessages.myLog("Upload failed: no request sent");
+                CancelDownload();
+                return;
+            }
+            string file = fileName;
+            var link = FileclientSocket;
+            long bytes = text.Length;
+            handedOver = true;
+            Task.Run(() => uploadFiletoServer(file, action, bytes, () => FrameBody(action, Path.GetFileName(file), text), link, request, text.Dispose)).Forget();
         }
-        string file = fileName;
-        var link = FileclientSocket;
-        Task.Run(() => uploadFiletoServer(file, action, text, link, request)).Forget();
+        finally
+        {
+            if (!handedOver) text.Dispose();
+        }
     }
 
     static Material[]? Materials(SceneObject? o) =>

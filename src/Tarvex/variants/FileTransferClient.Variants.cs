@@ -86,7 +86,7 @@ public partial class FileTransferClient
         fileName = path;
         MainSW.Restart();
         var link = FileclientSocket;
-        Task.Run(() => uploadFiletoServer(path, action, text, link, request)).Forget();
+        Task.Run(() => uploadFiletoServer(path, action, Encoding.ASCII.GetByteCount(text), () => FrameBody(action, Path.GetFileName(path), text), link, request, null)).Forget();
     }
 
     /// <summary>The older text download, frame-stepped: the body as text, or none after an error.</summary>

@@ -104,3 +104,71 @@ public class UploadTextTests
         Assert.Equal(3, EditorObjExporter2string.vertexOffset);
     }
 }
+
+/// <summary>The upload texts pinned by digest before the byte path: the strings, their ASCII bytes (the upload's
+/// form) and the bytes the uploader now hands over, over ranged and serial formatting.</summary>
+[Collection("Statics")]
+public class UploadTextDigestTests
+{
+    static MeshFilter Sheet(string name, int side, Material?[] mats, Vector3 at, Vector3 scale, bool colours)
+    {
+        var v = new Vector3[side * side];
+        var n = new Vector3[v.Length];
+        var uv = new Vector2[v.Length];
+        var c = new Color[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            float x = i % side / (float)side, y = i / side / (float)side;
+            v[i] = new Vector3(x * 3.1f, y * 1.7f, MathF.Sin(7 * x) * MathF.Cos(5 * y) * 0.123457f);
+            n[i] = Vector3.Normalize(new Vector3(-MathF.Cos(7 * x), MathF.Sin(5 * y), 1));
+            uv[i] = new Vector2(x, 1 - y);
+            c[i] = new Color(x, y, 0.5f, 1);
+        }
+        var a = new List<int>();
+        var b = new List<int>();
+        for (int r = 0; r + 1 < side; r++)
+            for (int q = 0; q + 1 < side; q++)
+            {
+                int p = r * side + q;
+                (q < side / 2 ? a : b).AddRange([p, p + side, p + 1, p + 1, p + side, p + side + 1]);
+            }
+        return ExportFixtures.Object(name, v, [a.ToArray(), b.ToArray()], mats, n, uv, at, Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f),
+            scale, colours ? c : null);
+    }
+
+    static string Digest(byte[] b) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(b));
+
+    [Fact]
+    public void UploadTexts_StayByteForByte()
+    {
+        using var e = new HeadlessEngine();
+        int keep = ObjMeshSnapshot.RangeSize;
+        try
+        {
+            var a = Sheet("A", 60, [Lit("Mät 色 😀 (Instance)"), Lit("Plain")], new Vector3(1, 2, 3), Vector3.One, colours: true);
+            var b = Sheet("B", 45, [Lit("Zweite"), null], new Vector3(-4, 0, 1), new Vector3(-1, 2, 1), colours: false);
+            foreach (int range in new[] { int.MaxValue, 97 })
+            {
+                ObjMeshSnapshot.RangeSize = range;
+                string both = Pump(e, ObjExporter.MeshesSelectedToFileMeshOnlyAsyncUploader([a, b], "mfname", "x.obj", null));
+                string one = Pump(e, ObjExporter.MeshToFileMeshOnlyAsyncUploader(b, "mfname", "x.obj", null));
+                Assert.Equal(("85842E2BA8309EEFB7962A89CB2EF941B7DA81F000049776082E6E6B519671FB", "92EE72DAEB4771A17E3461E13C1183088FF749EAF9B353839281DDAEF00C1015"),
+                    (Digest(ObjText.Utf8.GetBytes(both)), Digest(System.Text.Encoding.ASCII.GetBytes(both))));
+                Assert.Equal("D106F588D4CB9E1F7782275BC29320AC997CDA7E59CD7F6E34679DAC7308FE95", Digest(ObjText.Utf8.GetBytes(one)));
+                Assert.Equal("D106F588D4CB9E1F7782275BC29320AC997CDA7E59CD7F6E34679DAC7308FE95", Digest(System.Text.Encoding.ASCII.GetBytes(one)));
+                using (var bytes = Pump(e, ObjExporter.MeshesSelectedToAsciiUploader([a, b], "mfname")))
+                {
+                    Assert.Equal("92EE72DAEB4771A17E3461E13C1183088FF749EAF9B353839281DDAEF00C1015", Digest(bytes.ToArray()));
+                    // The upload body from the pieces is the body of the whole ASCII text.
+                    var whole = new FormPart("file", System.Text.Encoding.ASCII.GetBytes(both), "id.obj", "application/octet-stream");
+                    var pieces = FormPart.File("file", bytes.Pieces(), "id.obj", "application/octet-stream");
+                    Assert.Equal(Digest(WebPost.MultipartBytes([whole], "b")), Digest(WebPost.MultipartBytes([pieces], "b")));
+                    Assert.Equal(FileTransferClient.FrameBody("3", "id.obj", both), FileTransferClient.FrameBody("3", "id.obj", bytes));
+                }
+                using (var bytes = Pump(e, ObjExporter.MeshToAsciiUploader(b, "mfname")))
+                    Assert.Equal("D106F588D4CB9E1F7782275BC29320AC997CDA7E59CD7F6E34679DAC7308FE95", Digest(bytes.ToArray()));
+            }
+        }
+        finally { ObjMeshSnapshot.RangeSize = keep; }
+    }
+}
