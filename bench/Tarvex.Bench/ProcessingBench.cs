@@ -111,7 +111,10 @@ static class ProcessingBench
                     Interlocked.CompareExchange(ref LineTicks, Stopwatch.GetTimestamp(), 0);
                     string file = Encoding.ASCII.GetString(buf, 0, n).Split(' ')[0];
                     _results[file[..^4] + "-unwrapped.obj"] = true;
-                    await s.SendAsync("200"u8.ToArray());
+                    // The status as the server writes it: its digits in a zeroed 1024-byte message.
+                    var status = new byte[1024];
+                    "200"u8.CopyTo(status);
+                    await s.SendAsync(status);
                 }
             }
             catch (Exception) { }

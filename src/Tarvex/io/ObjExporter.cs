@@ -131,20 +131,26 @@ public static partial class ObjExporter
         {
             ArgumentNullException.ThrowIfNull(mf);
             vertexOffset = normalOffset = uvOffset = 0;
+            // Every mesh is copied now, in order (the offsets run on), and all are formatted together on workers; the
+            // text comes one frame later at the earliest, as for one mesh.
+            int frame = Time.FrameCount;
+            var formats = new Func<Utf8Text>[mf.Length];
+            for (int i = 0; i < mf.Length; i++) formats[i] = PrepareUploadText(mf[i], mfname, ascii);
+            var texts = new Utf8Text?[mf.Length];
             var all = new Utf8Text();
             try
             {
-                foreach (var m in mf)
-                {
-                    using var one = await MeshToBytesAsyncUpload(m, mfname, ascii);
-                    all.Append(one);
-                }
+                await Task.Run(() => Parallel.For(0, formats.Length, i => texts[i] = formats[i]())).ConfigureAwait(false);
+                await FrameTask.SwitchToMainThread();
+                if (Time.FrameCount == frame) await FrameTask.NextFrame();
+                foreach (var t in texts) all.Append(t!);
                 await FrameTask.NextFrame();
                 return all;
             }
             catch
             {
                 all.Dispose();
+                foreach (var t in texts) t?.Dispose();
                 throw;
             }
         });

@@ -100,12 +100,23 @@ public static partial class ObjImporterSimple
     }
 
     /// <summary>Task import: parse on a thread of its own (polled each frame), then the asynchronous steps; applies the transform.</summary>
-    public static async Task ImportInBackgroundAsync(string objString, string? mtlString, IDictionary<string, Texture2D>? textures,
+    public static Task ImportInBackgroundAsync(string objString, string? mtlString, IDictionary<string, Texture2D>? textures,
+        Quaternion rotate, Vector3 scale, Vector3 translate, Action<SceneObject?> result,
+        bool sceneObjectPerGroup, bool subMeshPerGroup, bool usesRightHandedCoordinates) =>
+        ImportDataInBackgroundAsync(objString, mtlString, textures, rotate, scale, translate, result, sceneObjectPerGroup, subMeshPerGroup, usesRightHandedCoordinates);
+
+    /// <summary>The same on UTF-8 bytes (no text is made of them on the main thread).</summary>
+    public static Task ImportInBackgroundAsync(ReadOnlyMemory<byte> objBytes, string? mtlString, IDictionary<string, Texture2D>? textures,
+        Quaternion rotate, Vector3 scale, Vector3 translate, Action<SceneObject?> result,
+        bool sceneObjectPerGroup, bool subMeshPerGroup, bool usesRightHandedCoordinates) =>
+        ImportDataInBackgroundAsync(objBytes, mtlString, textures, rotate, scale, translate, result, sceneObjectPerGroup, subMeshPerGroup, usesRightHandedCoordinates);
+
+    static async Task ImportDataInBackgroundAsync(object objData, string? mtlString, IDictionary<string, Texture2D>? textures,
         Quaternion rotate, Vector3 scale, Vector3 translate, Action<SceneObject?> result,
         bool sceneObjectPerGroup, bool subMeshPerGroup, bool usesRightHandedCoordinates)
     {
         AppMessages.myLog("Running async in background");
-        var table = StartWorker(objString, sceneObjectPerGroup, subMeshPerGroup, null);
+        var table = StartWorker(objData, sceneObjectPerGroup, subMeshPerGroup, null);
         while (!IsReady(table)) await FrameTask.Delay(1);
         var geometries = TakeResult(table, null);
         var specs = await ImportMaterialSpecsAsync(mtlString);

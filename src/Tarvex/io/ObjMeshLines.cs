@@ -25,7 +25,7 @@ public enum CornerForm
 public sealed class ObjMeshSnapshot : IDisposable
 {
     /// <summary>Items a range holds when a block is formatted in parallel; below it a block is formatted serially.</summary>
-    public static int RangeSize = 16384;
+    public static int RangeSize = 4096;
 
     public string Name = "";
     /// <summary>Positions, local space, <see cref="VertexCount"/> used.</summary>

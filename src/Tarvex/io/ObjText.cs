@@ -33,6 +33,12 @@ public static class ObjText
             dest[0] = (byte)'0';
             return 1;
         }
+        // Whole numbers below 1e7 have at most seven digits: "G7" writes them as integers (white colours, unit values).
+        if (v > -1e7f && v < 1e7f && (int)v == v)
+        {
+            ((int)v).TryFormat(dest, out int whole, default, CultureInfo.InvariantCulture);
+            return whole;
+        }
         int fast = FormatG7(v, dest);
         if (fast > 0) return fast;
         v.TryFormat(dest, out int n, "G7", CultureInfo.InvariantCulture);

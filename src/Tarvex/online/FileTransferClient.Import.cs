@@ -12,10 +12,22 @@ public partial class FileTransferClient
     internal static Action? ImportFault;
 
     /// <summary>Starts the import of the downloaded result and closes the request connection.</summary>
-    public async Task SpawnObjFromFile(string text)
+    public Task SpawnObjFromFile(string text)
     {
         Log.Error("filename length " + (text?.Length ?? 0));
-        DownloadAndImportOBJ(text ?? "").Forget();
+        return Spawn(DownloadAndImportOBJ(text ?? ""));
+    }
+
+    /// <summary>The same on the downloaded bytes.</summary>
+    internal Task SpawnObjFromFile(ReadOnlyMemory<byte> bytes)
+    {
+        Log.Error("filename length " + bytes.Length);
+        return Spawn(DownloadAndImportOBJ(bytes));
+    }
+
+    async Task Spawn(Task import)
+    {
+        import.Forget();
         Log.Error("Spawned from main thread");
         if (FileclientSocket != null)
         {
@@ -26,11 +38,16 @@ public partial class FileTransferClient
 
     /// <summary>Imports the result text as the request's code says, then runs the end steps. A missing or unreadable
     /// result, or a failure while importing, ends as a cancel.</summary>
-    public async Task DownloadAndImportOBJ(string text)
+    public Task DownloadAndImportOBJ(string text) => DownloadAndImport(string.IsNullOrEmpty(text) ? null : text);
+
+    /// <summary>The same on the downloaded bytes.</summary>
+    internal Task DownloadAndImportOBJ(ReadOnlyMemory<byte> bytes) => DownloadAndImport(bytes.IsEmpty ? null : bytes);
+
+    async Task DownloadAndImport(object? data)
     {
         int request = _request;
         int width = 512, height = 512;
-        if (string.IsNullOrEmpty(text))
+        if (data == null)
         {
             AppMessages.myLog("The result is empty");
             CancelDownload();
@@ -40,8 +57,12 @@ public partial class FileTransferClient
         try
         {
             DeleteObject.RegisterAllParents();
-            await ObjImporterSimple.ImportInBackgroundAsync(text, null, null, Quaternion.Identity, Vector3.Zero, Vector3.Zero,
-                o => imported = o, true, true, true);
+            if (data is string text)
+                await ObjImporterSimple.ImportInBackgroundAsync(text, null, null, Quaternion.Identity, Vector3.Zero, Vector3.Zero,
+                    o => imported = o, true, true, true);
+            else
+                await ObjImporterSimple.ImportInBackgroundAsync((ReadOnlyMemory<byte>)data, null, null, Quaternion.Identity, Vector3.Zero, Vector3.Zero,
+                    o => imported = o, true, true, true);
             if (request != _request) { Discard(imported); return; }
             ImportFault?.Invoke();
             if (imported == null || imported.GetComponentsInChildren<MeshFilter>().All(m => m.SharedMesh is not { VertexCount: > 0 }))

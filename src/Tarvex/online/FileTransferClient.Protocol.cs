@@ -216,30 +216,35 @@ public partial class FileTransferClient
     public static bool TryParseStatus(string text, out int status) =>
         int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out status);
 
-    // Exchange 4 and the import: a failed, empty or unreadable result ends as a cancel.
+    // Exchange 4 and the import: a failed, empty or unreadable result ends as a cancel. The bytes go to the parser as
+    // they came; no text is made of them on the main thread.
     async Task FetchResult(int request, string url)
     {
         if (request != _request) return;
-        string? kept = null;
-        await DownloadFileAsyncLoader(url, t => kept = t);
+        var r = await Download(url);
         if (request != _request) return;
-        if (string.IsNullOrEmpty(kept))
+        if (r is not { Success: true, Data: { Length: > 0 } data })
         {
             AppMessages.myLog("No result to import from " + WebGet.Redact(url));
             CancelDownload();
             return;
         }
-        SpawnObjFromFile(kept).Forget();
+        SpawnObjFromFile((ReadOnlyMemory<byte>)data).Forget();
     }
 
     /// <summary>Exchange 4: GETs <paramref name="url"/> (capped, with progress on the bar) and calls back with the text, or none.</summary>
     public async Task DownloadFileAsyncLoader(string url, Action<string?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        var r = await Download(url);
+        callback(r is { Success: true } ? r.Text : null);
+    }
+
+    async Task<WebResult?> Download(string url)
+    {
         string shown = WebGet.Redact(url);
         AppMessages.myLog("Downloading " + shown);
         AppMessages.SetProgress(0);
-        string? result = null;
         try
         {
             var progress = new WebProgress();
@@ -256,17 +261,16 @@ public partial class FileTransferClient
             {
                 AppMessages.SetProgress(1);
                 AppMessages.myLog("Downloaded at data File size " + string.Format(EngineCulture.Culture, "{0:0.000}", r.Data!.Length / 1024000.0) + " Mb");
-                result = r.Text;
             }
             else AppMessages.myLog("Error Text at" + r.Error);
+            return r;
         }
         catch (Exception e)
         {
             await FrameTask.SwitchToMainThread();
             AppMessages.myLog("10Unable to download at " + shown + "\nWeberror " + e.Message);
-            result = null;
+            return null;
         }
-        callback(result);
     }
 
     /// <summary>Exchange 5, frame-stepped: the outage notice, when its address is set.</summary>

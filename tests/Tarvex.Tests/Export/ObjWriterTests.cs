@@ -44,6 +44,7 @@ public class ObjWriterTests
     [InlineData("unit")]
     [InlineData("wide")]
     [InlineData("switches")]
+    [InlineData("whole")]
     public void Numbers_MatchTheG7FormOfTheLibrary(string kind)
     {
         var rng = new Random(7);
@@ -57,6 +58,7 @@ public class ObjWriterTests
                 "bits" => BitConverter.Int32BitsToSingle(rng.Next() ^ (rng.Next(2) << 31)),
                 "unit" => (rng.NextSingle() * 2 - 1) * (rng.Next(4) == 0 ? 1e-4f : 1f),
                 "wide" => (rng.NextSingle() * 2 - 1) * MathF.Pow(10, rng.Next(-12, 12)),
+                "whole" => rng.Next(3) == 0 ? rng.Next(-12_000_000, 12_000_000) : rng.Next(-300, 300),
                 _ => BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(switches[i / 2001]) + i % 2001 - 1000),
             };
             if (!float.IsFinite(v) || v == 0) continue;
