@@ -119,7 +119,7 @@ public static class ObjImportBench
     static SceneObject? ImportFile(string file)
     {
         var geometries = ObjImporterSimple.ReadCheckedFile(file, true, true, out _);
-        return ObjImporterSimple.MakeSceneObject(geometries, null, Quaternion.Identity, Vector3.Zero, Vector3.Zero, true);
+        return ObjImporterSimple.MakeSceneObjectReleasing(geometries, null, Quaternion.Identity, Vector3.Zero, Vector3.Zero, true);
     }
 
     static void Destroy(SceneObject? o)

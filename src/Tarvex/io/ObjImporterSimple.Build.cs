@@ -18,16 +18,31 @@ public static partial class ObjImporterSimple
 
     /// <summary>Builds the scene object; the transform is accepted and not applied.</summary>
     public static SceneObject? MakeSceneObject(List<ObjGeometry> geometries, Dictionary<string, object?>[]? matSpecs,
-        Quaternion rotate, Vector3 scale, Vector3 translate, bool usesRightHandedCoordinates)
+        Quaternion rotate, Vector3 scale, Vector3 translate, bool usesRightHandedCoordinates) =>
+        Make(geometries, matSpecs, usesRightHandedCoordinates, release: false);
+
+    /// <summary>
+    /// <see cref="MakeSceneObject"/> for a caller that owns the records and needs them no more: their lists are emptied
+    /// as their contents move into the meshes (the raw lists first, each submesh's triangles once copied, the welded
+    /// lists after the last group), so a large model's records and its meshes are not held whole at once.
+    /// </summary>
+    public static SceneObject? MakeSceneObjectReleasing(List<ObjGeometry> geometries, Dictionary<string, object?>[]? matSpecs,
+        Quaternion rotate, Vector3 scale, Vector3 translate, bool usesRightHandedCoordinates) =>
+        Make(geometries, matSpecs, usesRightHandedCoordinates, release: true);
+
+    static SceneObject? Make(List<ObjGeometry> geometries, Dictionary<string, object?>[]? matSpecs, bool usesRightHandedCoordinates, bool release)
     {
         if (geometries == null || geometries.Count == 0) return null;
         var top = TopName(geometries);
         var parent = geometries.Count > 1 ? new SceneObject(top) : null;
         var table = NewToOldTable(geometries[0]);
+        Releaser? releaser = release ? new Releaser(geometries) : null;
+        releaser?.DropRaw();
         SceneObject? single = null;
         for (int i = 0; i < geometries.Count; i++)
         {
-            var g = BuildGroup(geometries[i], i, top, geometries.Count == 1, usesRightHandedCoordinates, null, table, false);
+            var g = BuildGroup(geometries[i], i, top, geometries.Count == 1, usesRightHandedCoordinates, null, table, false,
+                releaser, i == geometries.Count - 1);
             if (g == null) continue;
             foreach (var m in g.materials) PutMaterialSpecsInMaterial(m, matSpecs);
             var o = Place(g, parent);
@@ -47,7 +62,7 @@ public static partial class ObjImporterSimple
         SceneObject? single = null;
         for (int i = 0; i < geometries.Count; i++)
         {
-            var g = BuildGroup(geometries[i], i, top, geometries.Count == 1, usesRightHandedCoordinates, (rotate, scale, translate), table, true);
+            var g = BuildGroup(geometries[i], i, top, geometries.Count == 1, usesRightHandedCoordinates, (rotate, scale, translate), table, true, null, false);
             if (g == null) continue;
             foreach (var m in g.materials) await PutMaterialSpecsInMaterialAsync(m, matSpecs);
             var o = Place(g, parent);
@@ -86,7 +101,7 @@ public static partial class ObjImporterSimple
     // request, transformed by the async form, one material per non-empty submesh.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static BuiltGroup? BuildGroup(ObjGeometry g, int i, string top, bool single, bool rightHanded,
-        (Quaternion rotate, Vector3 scale, Vector3 translate)? transform, int[] oldToNew, bool asyncForm)
+        (Quaternion rotate, Vector3 scale, Vector3 translate)? transform, int[] oldToNew, bool asyncForm, Releaser? releaser, bool lastGroup)
     {
         string objectName = g.name.Length > 0 ? g.name : "obj" + i;
         // Scratch arrays come from the shared pools (the mesh keeps copies of its own) and go back at the end.
@@ -114,6 +129,7 @@ public static partial class ObjImporterSimple
                         tris[k] = Use(a); tris[k + 1] = Use(b); tris[k + 2] = Use(c);
                     }
                     subTris.Add((sm.name, tris, length));
+                    releaser?.DropTriangles(sm);
                 }
             }
             finally
@@ -139,6 +155,8 @@ public static partial class ObjImporterSimple
             bool hasColors = g.colors.Count >= g.vertices.Count && g.colors.Count > 0;
             bool withColors = hasColors || asyncForm;
             string meshName = single ? (top.Length > 0 ? top : "") : objectName;
+            // What the records gave up is taken back before the mesh's channels are made.
+            releaser?.Reclaim();
             // The mesh's own channels are written in place.
             var mesh = new Mesh(meshName);
             if (count > Max16BitVertices) mesh.IndexFormat = IndexFormat.UInt32;
@@ -174,6 +192,8 @@ public static partial class ObjImporterSimple
                 if (Vector3.DistanceSquared(translate, Vector3.Zero) >= 1e-10f) TranslateVertices(ref list, translate);
                 System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list).CopyTo(mesh.WritableVertices);
             }
+            // The welded lists go once the last group is filled; what they held is left to the next collection.
+            if (lastGroup) releaser?.DropWelded();
             mesh.SubMeshCount = subTris.Count;
             for (int s = 0; s < subTris.Count; s++) mesh.TakeTriangles(subTris[s].tris, subTris[s].length, s);
             if (!hasNormals) mesh.RecalculateNormals();
@@ -273,5 +293,50 @@ public static partial class ObjImporterSimple
         Log("Rotate ");
         var s = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices);
         for (int i = 0; i < s.Length; i++) s[i] = Vector3.Transform(s[i], rotate);
+    }
+
+    /// <summary>Bytes of records given up by <see cref="MakeSceneObjectReleasing"/> from which a collection runs before
+    /// the meshes' channels are made (tests lower it).</summary>
+    internal static long ReleaseCollectFrom = 32L << 20;
+
+    // Empties the records' lists for a building caller that owns them, and collects what they held once it is large
+    // enough to matter, so that the meshes made next reuse that memory instead of adding to it.
+    sealed class Releaser(List<ObjGeometry> geometries)
+    {
+
+        long _dropped;
+
+        public void DropRaw()
+        {
+            foreach (var g in geometries)
+            {
+                Drop(ref g.rawVs, 12); Drop(ref g.rawNs, 12); Drop(ref g.rawUs, 8); Drop(ref g.rawCs, 16);
+            }
+        }
+
+        public void DropTriangles(ObjSubMesh sm) => Drop(ref sm.triangles, 4);
+
+        public void DropWelded()
+        {
+            foreach (var g in geometries)
+            {
+                Drop(ref g.vertices, 12); Drop(ref g.normals, 12); Drop(ref g.uvs, 8); Drop(ref g.colors, 16);
+            }
+        }
+
+        void Drop<T>(ref List<T> list, int size)
+        {
+            if (list.Capacity == 0) return;
+            _dropped += (long)list.Capacity * size;
+            list = [];
+        }
+
+        public void Reclaim()
+        {
+            if (_dropped < ReleaseCollectFrom) return;
+            _dropped = 0;
+            // Aggressive: the freed memory goes back to the system at once rather than staying committed.
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
     }
 }

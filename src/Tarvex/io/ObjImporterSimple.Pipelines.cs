@@ -31,7 +31,7 @@ public static partial class ObjImporterSimple
         var geometries = ImportGeometry(objString, sceneObjectPerGroup, subMeshPerGroup);
         var specs = ImportMaterialSpecs(mtlString);
         PutTexturesInMaterialSpecs(specs, textures);
-        return MakeSceneObject(geometries, specs, rotate, scale, translate, usesRightHandedCoordinates);
+        return MakeSceneObjectReleasing(geometries, specs, rotate, scale, translate, usesRightHandedCoordinates);
     }
 
     public static SceneObject? Import(string objString, string? mtlString, Texture2D[]? textures) =>
@@ -43,7 +43,7 @@ public static partial class ObjImporterSimple
         var geometries = ImportGeometry(objString, sceneObjectPerGroup, subMeshPerGroup);
         var specs = ImportMaterialSpecs(mtlString);
         PutTexturesInMaterialSpecs(specs, textures);
-        return MakeSceneObject(geometries, specs, rotate, scale, translate, usesRightHandedCoordinates);
+        return MakeSceneObjectReleasing(geometries, specs, rotate, scale, translate, usesRightHandedCoordinates);
     }
 
     /// <summary>All steps on the main thread over frames, each timed in a debug line.</summary>
@@ -96,7 +96,7 @@ public static partial class ObjImporterSimple
         await FrameTask.NextFrame();
         PutTexturesInMaterialSpecs(specs, textures);
         await FrameTask.NextFrame();
-        result(MakeSceneObject(geometries, specs, rotate, scale, translate, usesRightHandedCoordinates));
+        result(MakeSceneObjectReleasing(geometries, specs, rotate, scale, translate, usesRightHandedCoordinates));
     }
 
     /// <summary>Task import: parse on a thread of its own (polled each frame), then the asynchronous steps; applies the transform.</summary>

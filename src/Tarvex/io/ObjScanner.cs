@@ -620,19 +620,33 @@ public static class ObjScanner
         });
         for (int c = 0; c < chunks; c++) counts[c + 1] += counts[c];
         int made = counts[chunks];
+        // The makers' normals first, so that the normal indices are given back before the other lists are made ...
+        if (hasNormals)
+        {
+            first.normals.Capacity = made; CollectionsMarshal.SetCount(first.normals, made);
+            Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
+            {
+                var rawNs = CollectionsMarshal.AsSpan(st.ns);
+                var outN = CollectionsMarshal.AsSpan(first.normals);
+                int end = Math.Min(total, (chunk + 1) * WeldChunk), w = counts[chunk];
+                for (int g = chunk * WeldChunk; g < end; g++)
+                {
+                    if (flags[g] != CornerMaker) continue;
+                    outN[w++] = cn[g] >= 0 ? rawNs[cn[g]] : defaultNormal;
+                }
+            });
+        }
+        cn.Dispose();
         first.vertices.Capacity = made; CollectionsMarshal.SetCount(first.vertices, made);
         first.uvs.Capacity = made; CollectionsMarshal.SetCount(first.uvs, made);
-        if (hasNormals) { first.normals.Capacity = made; CollectionsMarshal.SetCount(first.normals, made); }
         if (anyColor) { first.colors.Capacity = made; CollectionsMarshal.SetCount(first.colors, made); }
-        // Makers write their vertex and take its number in place of their position ...
+        // ... then the makers write the rest of their vertex and take its number in place of their position ...
         Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
         {
             var vs = CollectionsMarshal.AsSpan(st.vs);
             var rawUs = CollectionsMarshal.AsSpan(st.us);
-            var rawNs = CollectionsMarshal.AsSpan(st.ns);
             var outV = CollectionsMarshal.AsSpan(first.vertices);
             var outU = CollectionsMarshal.AsSpan(first.uvs);
-            var outN = CollectionsMarshal.AsSpan(first.normals);
             var outC = CollectionsMarshal.AsSpan(first.colors);
             var rawCs = CollectionsMarshal.AsSpan(st.cs);
             int end = Math.Min(total, (chunk + 1) * WeldChunk), w = counts[chunk];
@@ -642,7 +656,6 @@ public static class ObjScanner
                 int p = cp[g];
                 outV[w] = vs[p];
                 outU[w] = ct[g] >= 0 ? rawUs[ct[g]] : Vector2.Zero;
-                if (hasNormals) outN[w] = cn[g] >= 0 ? rawNs[cn[g]] : defaultNormal;
                 if (anyColor) outC[w] = rawCs[p];
                 cp[g] = w++;
             }

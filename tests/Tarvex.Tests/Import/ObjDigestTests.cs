@@ -122,6 +122,24 @@ public class ObjDigestTests
             foreach (var mf in o?.GetComponentsInChildren<MeshFilter>() ?? []) mf.SharedMesh?.Dispose();
             if (o != null) SceneObject.DestroyImmediate(o);
         }
+        // The releasing build (the pipelines' own) makes the same meshes and leaves the records empty, with and without
+        // the collection before the channels.
+        long keep = ObjImporterSimple.ReleaseCollectFrom;
+        try
+        {
+            foreach (long from in new[] { keep, 0L })
+            {
+                ObjImporterSimple.ReleaseCollectFrom = from;
+                var list = ObjScanner.Read(bytes, perGroup, subPerGroup, out ObjReadReport _, 7);
+                var o = ObjImporterSimple.MakeSceneObjectReleasing(list, null, Quaternion.Identity, Vector3.One, Vector3.Zero, true);
+                Assert.Equal(meshes, MeshDigest(o));
+                Assert.All(list, g => Assert.Equal(0, g.rawVs.Count + g.rawNs.Count + g.rawUs.Count + g.vertices.Count + g.normals.Count + g.uvs.Count
+                    + g.subMeshes.Sum(s => s.triangles.Count)));
+                foreach (var mf in o?.GetComponentsInChildren<MeshFilter>() ?? []) mf.SharedMesh?.Dispose();
+                if (o != null) SceneObject.DestroyImmediate(o);
+            }
+        }
+        finally { ObjImporterSimple.ReleaseCollectFrom = keep; }
     }
 
     [Theory]
