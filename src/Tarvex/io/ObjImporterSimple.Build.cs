@@ -303,7 +303,6 @@ public static partial class ObjImporterSimple
     // enough to matter, so that the meshes made next reuse that memory instead of adding to it.
     sealed class Releaser(List<ObjGeometry> geometries)
     {
-
         long _dropped;
 
         public void DropRaw()
