@@ -59,7 +59,7 @@ public sealed partial class HeadlessBackend : IBackend
             if (sky != null)
             {
                 var fmt = rt.Format;
-                FillSky(camera, sky, x0, y0, x1, y1, (x, y, n, c) => px.AsSpan(y * rt.Width + x, n).Fill(Quantize(c, fmt)));
+                FillSky(camera, sky, x0, y0, x1, y1, px, rt.Width, c => Quantize(c, fmt));
                 return;
             }
             for (int y = y0; y < y1; y++) px.AsSpan(y * rt.Width + x0, x1 - x0).Fill(q);
@@ -71,8 +71,7 @@ public sealed partial class HeadlessBackend : IBackend
         int sx1 = System.Math.Clamp((int)MathF.Ceiling(r.XMax), 0, w), sy1 = System.Math.Clamp((int)MathF.Ceiling(r.YMax), 0, h);
         if (sky != null)
         {
-            var screen = _screen;
-            FillSky(camera, sky, sx0, sy0, sx1, sy1, (x, y, n, col) => screen.AsSpan(y * w + x, n).Fill(col));
+            FillSky(camera, sky, sx0, sy0, sx1, sy1, _screen, w, static col => (Color32)col);
             return;
         }
         for (int y = sy0; y < sy1; y++) _screen.AsSpan(y * w + sx0, sx1 - sx0).Fill(c);
@@ -81,22 +80,54 @@ public sealed partial class HeadlessBackend : IBackend
     /// <summary>Side of the pixel blocks that share one sky sample (pixels count exactly on small targets).</summary>
     public int SkyBlock { get; set; } = 4;
 
-    /// <summary>Fills a pixel rectangle with the sky seen through the camera, one sample per block of pixels.</summary>
-    void FillSky(Camera camera, Material sky, int x0, int y0, int x1, int y1, Action<int, int, int, Color> fillRun)
+    // The last sky sampled: one colour per block, kept while the camera, the rectangle and the sky are unchanged.
+    readonly record struct SkyKey(Material Sky, Shader Shader, int Version, Texture? Texture, int TextureVersion, Matrix4x4 CameraToWorld,
+        float FieldOfView, float Aspect, bool Orthographic, Rect Rect, int X0, int Y0, int X1, int Y1, int Block);
+    SkyKey? _skyKey;
+    Color[] _skyGrid = [];
+
+    /// <summary>Fills a pixel rectangle of <paramref name="target"/> with the sky seen through the camera, one sample per
+    /// block of pixels; an unchanged view reuses the last samples.</summary>
+    void FillSky<T>(Camera camera, Material sky, int x0, int y0, int x1, int y1, T[] target, int stride, Func<Color, T> toPixel)
     {
+        if (x1 <= x0 || y1 <= y0) return;
         var rect = camera.PixelRect;
         int block = (x1 - x0) * (y1 - y0) <= 65536 ? 1 : System.Math.Max(1, SkyBlock);
-        var c2w = camera.CameraToWorldMatrix;
-        float t = MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
-        for (int by = y0; by < y1; by += block)
-            for (int bx = x0; bx < x1; bx += block)
+        int gw = (x1 - x0 + block - 1) / block, gh = (y1 - y0 + block - 1) / block;
+        var tex = sky.GetTexture("_MainTex");
+        var key = new SkyKey(sky, sky.Shader, sky.Version, tex, (tex as Texture2D)?.Version ?? 0, camera.CameraToWorldMatrix,
+            camera.FieldOfView, camera.Aspect, camera.Orthographic, rect, x0, y0, x1, y1, block);
+        if (_skyKey != key)
+        {
+            if (_skyGrid.Length < gw * gh) _skyGrid = new Color[gw * gh];
+            var grid = _skyGrid;
+            var c2w = key.CameraToWorld;
+            float t = MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f), aspect = camera.Aspect;
+            bool ortho = camera.Orthographic;
+            Parallel.For(0, gh, gy =>
             {
-                float nx = (bx + block * 0.5f - rect.X) / rect.Width * 2 - 1, ny = (by + block * 0.5f - rect.Y) / rect.Height * 2 - 1;
-                var view = camera.Orthographic ? Vector3.UnitZ : new Vector3(nx * t * camera.Aspect, ny * t, 1);
-                var col = SkyShading.Sample(sky, Vector3.TransformNormal(view, c2w));
-                int n = System.Math.Min(block, x1 - bx);
-                for (int y = by; y < System.Math.Min(by + block, y1); y++) fillRun(bx, y, n, col);
+                float ny = (y0 + gy * block + block * 0.5f - rect.Y) / rect.Height * 2 - 1;
+                for (int gx = 0; gx < gw; gx++)
+                {
+                    float nx = (x0 + gx * block + block * 0.5f - rect.X) / rect.Width * 2 - 1;
+                    var view = ortho ? Vector3.UnitZ : new Vector3(nx * t * aspect, ny * t, 1);
+                    grid[gy * gw + gx] = SkyShading.Sample(sky, Vector3.TransformNormal(view, c2w));
+                }
+            });
+            _skyKey = key;
+        }
+        // One row of pixels per block row, copied into each of its pixel rows.
+        var row = new T[x1 - x0];
+        for (int gy = 0; gy < gh; gy++)
+        {
+            for (int gx = 0; gx < gw; gx++)
+            {
+                int bx = gx * block;
+                row.AsSpan(bx, System.Math.Min(block, row.Length - bx)).Fill(toPixel(_skyGrid[gy * gw + gx]));
             }
+            for (int y = y0 + gy * block; y < System.Math.Min(y0 + (gy + 1) * block, y1); y++)
+                row.AsSpan().CopyTo(target.AsSpan(y * stride + x0, row.Length));
+        }
     }
 
     public void DrawOverlay(Camera camera, OverlayBatch batch) { }
