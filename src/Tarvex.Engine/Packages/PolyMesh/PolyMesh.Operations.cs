@@ -355,76 +355,281 @@ public sealed partial class PolyMesh
     // ---------------------------------------------------------------- bevel, bridge, weld
 
     /// <summary>Bevel: every edge with two faces becomes a face of width <paramref name="amount"/> (clamped to 40% of the
-    /// shortest adjacent edge), its ends pulled back along the neighbouring outline edges. Returns the new faces.</summary>
+    /// shortest outline edge next to a bevelled one). A face corner between two bevelled edges moves inwards along both;
+    /// one beside a single bevelled edge slides along its other edge; faces around an end take the slid points. Where the
+    /// bevel faces leave a hole at a vertex (three or more bevelled edges meeting, or two with a face between them) a
+    /// corner face fills it; a hole beside one bevel face only widens that face. Returns the bevel faces, then the corner
+    /// faces.</summary>
     public PolyFace[] Bevel(IEnumerable<PolyEdge> edges, float amount)
     {
         ArgumentNullException.ThrowIfNull(edges);
         var input = edges.ToList();
         CheckEdges(input);
-        return Atomic(() =>
+        return Atomic(() => new BevelBuilder(this, input, amount).Run());
+    }
+
+    sealed class BevelBuilder
+    {
+        readonly PolyMesh _pm;
+        readonly List<PolyEdge> _input;
+        readonly float _amount;
+        readonly PolyVertex[] _src;
+        readonly int[] _groupOf;
+        readonly List<PolyVertex> _v;
+        // Token of each record (−1: none): a point of the new outline around one bevelled end, shared by the records
+        // standing for it (a slid point is one token for both faces along its edge).
+        readonly List<int> _tok;
+        readonly List<int> _tokGroup = new();
+        readonly List<int> _tokRep = new();
+        readonly Dictionary<long, int> _slide = new();
+        readonly Dictionary<int, int> _self = new();
+        readonly HashSet<long> _bevelled = new();
+        bool[] _atEnd = [];
+        float _w;
+
+        public BevelBuilder(PolyMesh pm, List<PolyEdge> input, float amount)
         {
-            var made = new List<PolyFace>();
-            foreach (var e in input.Select(GroupKey).Distinct().ToList())
+            _pm = pm;
+            _input = input;
+            _amount = amount;
+            pm.EnsureGroups();
+            _src = pm._verts;
+            _groupOf = pm._groupOf;
+            _v = new List<PolyVertex>(_src.Length + 64);
+            _v.AddRange(_src);
+            _tok = new List<int>(_src.Length + 64);
+            for (int i = 0; i < _src.Length; i++) _tok.Add(-1);
+        }
+
+        static long Pack(int a, int b) => ((long)a << 32) | (uint)b;
+        bool IsBevelled(int ga, int gb) => _bevelled.Contains(ga < gb ? Pack(ga, gb) : Pack(gb, ga));
+        Vector3 GroupPos(int g) => _src[_pm._groups[g][0]].Position;
+
+        int NewToken(int g, int rep) { _tokGroup.Add(g); _tokRep.Add(rep); return _tokGroup.Count - 1; }
+
+        int Add(PolyVertex x, int token) { _v.Add(x); _tok.Add(token); if (token >= 0 && _tokRep[token] < 0) _tokRep[token] = _v.Count - 1; return _v.Count - 1; }
+
+        // Record i moved to p, standing for token t.
+        void Place(int i, Vector3 p, int t)
+        {
+            _v[i] = _v[i] with { Position = p };
+            _tok[i] = t;
+            if (_tokRep[t] < 0) _tokRep[t] = i;
+        }
+
+        int SlideToken(int g, int towards)
+        {
+            ref int slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_slide, Pack(g, towards), out bool found);
+            if (!found) slot = NewToken(g, -1);
+            return slot;
+        }
+
+        Vector3 SlidePos(int g, int towards)
+        {
+            var p = GroupPos(g);
+            var d = GroupPos(towards) - p;
+            return d.LengthSquared() > 1e-24f ? p + Vector3.Normalize(d) * _w : p;
+        }
+
+        int SelfToken(int g)
+        {
+            if (!_self.TryGetValue(g, out int t)) _self[g] = t = NewToken(g, -1);
+            return t;
+        }
+
+        public PolyFace[] Run()
+        {
+            var adj = _pm.Adjacency();
+            var order = new List<(int, int)>();
+            foreach (var e in _input)
             {
-                var adj = Adjacency();
-                if (!adj.TryGetValue(e, out var owners) || owners.Count != 2) continue;
-                var v = new List<PolyVertex>(_verts);
-                float shortest = float.PositiveInfinity;
-                foreach (var (f, corner) in owners)
+                var k = _pm.GroupKey(e);
+                if (adj.TryGetValue(k, out var o) && o.Count == 2 && _bevelled.Add(Pack(k.Item1, k.Item2))) order.Add(k);
+            }
+            if (order.Count == 0) return [];
+            _atEnd = new bool[_pm._groups.Count];
+            float shortest = float.PositiveInfinity;
+            foreach (var k in order)
+            {
+                _atEnd[k.Item1] = _atEnd[k.Item2] = true;
+                foreach (var (f, corner) in adj[k])
                 {
                     var c = f.Indexes;
                     int n = c.Length;
-                    shortest = MathF.Min(shortest, Vector3.Distance(v[c[(corner + n - 1) % n]].Position, v[c[corner]].Position));
-                    shortest = MathF.Min(shortest, Vector3.Distance(v[c[(corner + 1) % n]].Position, v[c[(corner + 2) % n]].Position));
+                    shortest = MathF.Min(shortest, Vector3.Distance(_src[c[(corner + n - 1) % n]].Position, _src[c[corner]].Position));
+                    shortest = MathF.Min(shortest, Vector3.Distance(_src[c[(corner + 1) % n]].Position, _src[c[(corner + 2) % n]].Position));
                 }
-                float w = MathF.Min(amount, shortest * 0.4f);
-                var sides = new List<(int A, int B)>();
-                // (corner group, group it was pulled towards, new position) for the faces around the ends.
-                var pulls = new List<(int Corner, int Towards, Vector3 At)>();
-                var ownerSet = owners.Select(o => o.Face).ToHashSet(ReferenceEqualityComparer.Instance);
-                foreach (var (f, corner) in owners)
+            }
+            _w = MathF.Min(_amount, shortest * 0.4f);
+
+            // Faces with a corner at a bevelled end, and the edges a corner slides along.
+            var touched = new List<PolyFace>();
+            foreach (var f in _pm.Faces)
+            {
+                var c = f.Indexes;
+                int n = c.Length;
+                bool any = false;
+                for (int k = 0; k < n; k++)
                 {
-                    var c = f.Indexes;
-                    int n = c.Length, ia = c[corner], ib = c[(corner + 1) % n], na = c[(corner + n - 1) % n], nb = c[(corner + 2) % n];
-                    var pa = v[na].Position; var pb = v[nb].Position;
-                    pulls.Add((_groupOf[ia], _groupOf[na], v[ia].Position + Vector3.Normalize(pa - v[ia].Position) * w));
-                    pulls.Add((_groupOf[ib], _groupOf[nb], v[ib].Position + Vector3.Normalize(pb - v[ib].Position) * w));
-                    v[ia] = v[ia] with { Position = pulls[^2].At };
-                    v[ib] = v[ib] with { Position = pulls[^1].At };
-                    sides.Add((ia, ib));
+                    int g = _groupOf[c[k]];
+                    if (!_atEnd[g]) continue;
+                    any = true;
+                    int gp = _groupOf[c[(k + n - 1) % n]], gn = _groupOf[c[(k + 1) % n]];
+                    bool inB = IsBevelled(gp, g), outB = IsBevelled(g, gn);
+                    if (inB && !outB) SlideToken(g, gn);
+                    else if (outB && !inB) SlideToken(g, gp);
                 }
-                // A face at an end corner takes the two pulled points in place of that corner.
-                foreach (var g in Faces.Where(f => !ownerSet.Contains(f)).ToList())
+                if (any) touched.Add(f);
+            }
+
+            // New outlines; the point each original corner became (for corners next to a bevelled edge: one point).
+            var oldOutline = new Dictionary<PolyFace, int[]>(touched.Count, ReferenceEqualityComparer.Instance);
+            var pointOf = new Dictionary<(PolyFace, int), int>();
+            var outlines = new List<int[]>(touched.Count + order.Count);
+            foreach (var f in touched)
+            {
+                var c = f.Indexes;
+                int n = c.Length;
+                var ring = new List<int>(n + 4);
+                for (int k = 0; k < n; k++)
                 {
-                    var c = g.Indexes.ToList();
-                    for (int k = 0; k < c.Count; k++)
+                    int i = c[k], g = _groupOf[i];
+                    if (!_atEnd[g]) { ring.Add(i); continue; }
+                    int ip = c[(k + n - 1) % n], inx = c[(k + 1) % n];
+                    int gp = _groupOf[ip], gn = _groupOf[inx];
+                    bool inB = IsBevelled(gp, g), outB = IsBevelled(g, gn);
+                    if (inB && outB)
                     {
-                        int gc = _groupOf[c[k]];
-                        if (!pulls.Any(p => p.Corner == gc)) continue;
-                        int prev = _groupOf[c[(k + c.Count - 1) % c.Count]], next = _groupOf[c[(k + 1) % c.Count]];
-                        var onPrev = pulls.Where(p => p.Corner == gc && p.Towards == prev).Select(p => (Vector3?)p.At).FirstOrDefault();
-                        var onNext = pulls.Where(p => p.Corner == gc && p.Towards == next).Select(p => (Vector3?)p.At).FirstOrDefault();
-                        if (onPrev == null && onNext == null) continue;
-                        var orig = v[c[k]];
-                        var ins = new List<int>();
-                        if (onPrev is { } pp) ins.Add(AddVertex(v, orig with { Position = pp }));
-                        if (onNext is { } pn) ins.Add(AddVertex(v, orig with { Position = pn }));
-                        c.RemoveAt(k);
-                        c.InsertRange(k, ins);
-                        g.Indexes = c.ToArray();
-                        break;
+                        var p = _src[i].Position;
+                        var dp = _src[ip].Position - p; var dn = _src[inx].Position - p;
+                        if (dp.LengthSquared() > 1e-24f) p += Vector3.Normalize(dp) * _w;
+                        if (dn.LengthSquared() > 1e-24f) p += Vector3.Normalize(dn) * _w;
+                        Place(i, p, NewToken(g, i));
+                        ring.Add(i);
+                        pointOf[(f, k)] = i;
+                    }
+                    else if (inB || outB)
+                    {
+                        int towards = inB ? gn : gp;
+                        Place(i, SlidePos(g, towards), SlideToken(g, towards));
+                        ring.Add(i);
+                        pointOf[(f, k)] = i;
+                    }
+                    else
+                    {
+                        bool hasIn = _slide.TryGetValue(Pack(g, gp), out int tIn), hasOut = _slide.TryGetValue(Pack(g, gn), out int tOut);
+                        if (!hasIn && !hasOut) { ring.Add(i); continue; }
+                        var orig = _v[i];
+                        if (hasIn) { Place(i, SlidePos(g, gp), tIn); ring.Add(i); }
+                        else { Place(i, orig.Position, SelfToken(g)); ring.Add(i); }
+                        if (hasOut) ring.Add(Add(orig with { Position = SlidePos(g, gn) }, tOut));
+                        else ring.Add(Add(orig, SelfToken(g)));
                     }
                 }
-                var (a0, b0) = sides[0]; var (a1, b1) = sides[1];
-                var face = new PolyFace { Indexes = [AddVertex(v, v[b0]), AddVertex(v, v[a0]), AddVertex(v, v[b1]), AddVertex(v, v[a1])], SubmeshIndex = owners[0].Face.SubmeshIndex, ManualUV = false };
-                // The neighbours across each moved end take the corner faces' points into their outlines.
-                Faces.Add(face);
-                made.Add(face);
-                _verts = v.ToArray();
-                TopologyChanged();
+                oldOutline[f] = c;
+                var arr = ring.ToArray();
+                f.Indexes = arr;
+                outlines.Add(arr);
             }
+
+            // One quad per bevelled edge between the points its two faces moved to, wound against both.
+            var made = new List<PolyFace>(order.Count);
+            foreach (var k in order)
+            {
+                var owners = adj[k];
+                var (f0, c0) = owners[0];
+                var (f1, c1) = owners[1];
+                int a0 = pointOf[(f0, c0)], b0 = pointOf[(f0, (c0 + 1) % oldOutline[f0].Length)];
+                int a1 = pointOf[(f1, c1)], b1 = pointOf[(f1, (c1 + 1) % oldOutline[f1].Length)];
+                var quad = new[] { Add(_v[b0], _tok[b0]), Add(_v[a0], _tok[a0]), Add(_v[b1], _tok[b1]), Add(_v[a1], _tok[a1]) };
+                made.Add(new PolyFace { Indexes = quad, SubmeshIndex = f0.SubmeshIndex, SmoothingGroup = f0.SmoothingGroup, ManualUV = false });
+            }
+            var corners = FillHoles(touched, made);
+            _pm.Faces.AddRange(made);
+            _pm.Faces.AddRange(corners);
+            _pm._verts = _v.ToArray();
+            made.AddRange(corners);
             return made.ToArray();
-        });
+        }
+
+        // Around each bevelled end, the directed edges between its points that no other outline runs back along form the
+        // hole's outline (as the faces around it see it).
+        List<PolyFace> FillHoles(List<PolyFace> touched, List<PolyFace> quads)
+        {
+            // Per end group: (from token, to token, quad index or −1).
+            var local = new Dictionary<int, List<(int A, int B, int Quad)>>();
+            void Scan(int[] c, int quad)
+            {
+                for (int k = 0; k < c.Length; k++)
+                {
+                    int ta = _tok[c[k]], tb = _tok[c[(k + 1) % c.Length]];
+                    if (ta < 0 || tb < 0 || ta == tb || _tokGroup[ta] != _tokGroup[tb]) continue;
+                    int g = _tokGroup[ta];
+                    if (!local.TryGetValue(g, out var l)) local[g] = l = new List<(int, int, int)>(8);
+                    l.Add((ta, tb, quad));
+                }
+            }
+            foreach (var f in touched) Scan(f.Indexes, -1);
+            for (int q = 0; q < quads.Count; q++) Scan(quads[q].Indexes, q);
+            var corners = new List<PolyFace>();
+            var groups = local.Keys.ToList();
+            groups.Sort();
+            foreach (var g in groups)
+            {
+                var l = local[g];
+                var open = new List<(int A, int B, int Quad)>();
+                foreach (var e in l)
+                {
+                    bool back = false;
+                    foreach (var x in l) if (x.A == e.B && x.B == e.A) { back = true; break; }
+                    if (!back) open.Add(e);
+                }
+                if (open.Count < 3) continue;
+                // Each point starts at most one open edge; otherwise the fan is not a disk and the hole stays.
+                var next = new Dictionary<int, (int B, int Quad)>();
+                bool sound = true;
+                foreach (var e in open) if (!next.TryAdd(e.A, (e.B, e.Quad))) sound = false;
+                if (!sound) continue;
+                var done = new HashSet<int>();
+                foreach (var e in open)
+                {
+                    if (done.Contains(e.A)) continue;
+                    var loop = new List<(int T, int Quad)>();
+                    int t = e.A;
+                    while (!done.Contains(t) && next.TryGetValue(t, out var nx)) { done.Add(t); loop.Add((t, nx.Quad)); t = nx.B; }
+                    if (t != e.A || loop.Count < 3) continue;
+                    var quadEdges = loop.Where(x => x.Quad >= 0).ToList();
+                    if (quadEdges.Count == 1) Widen(quads[quadEdges[0].Quad], loop, loop.FindIndex(x => x.Quad >= 0));
+                    else
+                    {
+                        // The corner face runs against the hole's outline.
+                        var ring = new int[loop.Count];
+                        for (int k = 0; k < loop.Count; k++) ring[k] = Add(_v[_tokRep[loop[loop.Count - 1 - k].T]], loop[loop.Count - 1 - k].T);
+                        var src = quads.Count > 0 ? quads[0] : touched[0];
+                        corners.Add(new PolyFace { Indexes = ring, SubmeshIndex = src.SubmeshIndex, SmoothingGroup = src.SmoothingGroup, ManualUV = false });
+                    }
+                }
+            }
+            return corners;
+        }
+
+        // The hole x → y → q1 … qm → x, with x → y the quad's: the quad takes qm … q1 between x and y.
+        void Widen(PolyFace quad, List<(int T, int Quad)> loop, int at)
+        {
+            int x = loop[at].T, y = loop[(at + 1) % loop.Count].T;
+            var c = quad.Indexes.ToList();
+            int p = -1;
+            for (int k = 0; k < c.Count; k++) if (_tok[c[k]] == x && _tok[c[(k + 1) % c.Count]] == y) { p = k; break; }
+            if (p < 0) return;
+            var ins = new List<int>();
+            for (int k = loop.Count - 1; k >= 2; k--)
+            {
+                int t = loop[(at + k) % loop.Count].T;
+                ins.Add(Add(_v[_tokRep[t]], t));
+            }
+            c.InsertRange(p + 1, ins);
+            quad.Indexes = c.ToArray();
+        }
     }
 
     /// <summary>Bridge: one quad between two border edges, wound like the first edge's face. False for edges sharing a
