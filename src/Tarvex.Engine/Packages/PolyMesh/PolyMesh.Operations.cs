@@ -2,13 +2,20 @@ using System.Numerics;
 
 namespace Tarvex.Engine;
 
-// Face and edge operations. Each validates its input and works on copies; on a failure the mesh is put back as it was
-// and the failure passed on. None writes the engine mesh (callers rebuild).
+// Face and edge operations. Each validates its input and works on new arrays (the vertex records and every face
+// outline it changes are replaced, never written in place); on a failure the old ones are put back and the failure
+// passed on. None writes the engine mesh (callers rebuild).
 public sealed partial class PolyMesh
 {
     T Atomic<T>(Func<T> op)
     {
-        var before = Snapshot();
+        var verts = _verts;
+        var faces = Faces.ToArray();
+        var outlines = new int[faces.Length][];
+        for (int i = 0; i < faces.Length; i++) outlines[i] = faces[i].Indexes;
+        var selFaces = SelectedFaces.ToArray();
+        var selEdges = SelectedEdges.ToArray();
+        var selVerts = SelectedVertices.ToArray();
         var mesh = CachedMesh;
         try
         {
@@ -18,9 +25,66 @@ public sealed partial class PolyMesh
         }
         catch
         {
-            Restore(before);
+            _verts = verts;
+            Faces.Clear();
+            Faces.AddRange(faces);
+            for (int i = 0; i < faces.Length; i++) faces[i].Indexes = outlines[i];
+            SelectedFaces.Clear(); SelectedFaces.AddRange(selFaces);
+            SelectedEdges.Clear(); SelectedEdges.AddRange(selEdges);
+            SelectedVertices.Clear(); SelectedVertices.AddRange(selVerts);
             CachedMesh = mesh;
+            TopologyChanged();
             throw;
+        }
+    }
+
+    // A working copy of the records with room for `extra` more.
+    VertexBuffer Working(int extra) => new(_verts, Math.Max(16, extra));
+
+    // A growable run of vertex records on a per-thread spare array: an operation's working copy, copied out once at
+    // its end. Disposing hands the array back for the next operation.
+    sealed class VertexBuffer : IDisposable
+    {
+        const int KeepAtMost = 1 << 18;
+        [ThreadStatic] static PolyVertex[]? t_spare;
+        PolyVertex[] _a;
+
+        public VertexBuffer(ReadOnlySpan<PolyVertex> start, int extra)
+        {
+            int need = start.Length + extra;
+            var a = t_spare;
+            t_spare = null;
+            if (a == null || a.Length < need) a = new PolyVertex[Math.Max(need, (a?.Length ?? 0) * 3 / 2)];
+            start.CopyTo(a);
+            Count = start.Length;
+            _a = a;
+        }
+
+        public int Count { get; private set; }
+
+        public ref PolyVertex this[int i]
+        {
+            get
+            {
+                if ((uint)i >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(i));
+                return ref _a[i];
+            }
+        }
+
+        public int Add(PolyVertex x)
+        {
+            if (Count == _a.Length) Array.Resize(ref _a, _a.Length * 2);
+            _a[Count] = x;
+            return Count++;
+        }
+
+        public PolyVertex[] ToArray() => _a.AsSpan(0, Count).ToArray();
+
+        public ReadOnlySpan<PolyVertex> Span => _a.AsSpan(0, Count);
+
+        public void Dispose()
+        {
+            if (_a.Length <= KeepAtMost && (t_spare == null || t_spare.Length < _a.Length)) t_spare = _a;
         }
     }
 
@@ -42,12 +106,13 @@ public sealed partial class PolyMesh
             if ((uint)e.A >= (uint)_verts.Length || (uint)e.B >= (uint)_verts.Length) throw new ArgumentOutOfRangeException(nameof(edges), "Edge index out of range");
     }
 
-    int AddVertex(List<PolyVertex> v, PolyVertex x) { v.Add(x); return v.Count - 1; }
+    static int AddVertex(List<PolyVertex> v, PolyVertex x) { v.Add(x); return v.Count - 1; }
+    static int AddVertex(VertexBuffer v, PolyVertex x) => v.Add(x);
 
     // Splits every face holding the group edge (ga, gb) at t along it (from ga); returns, per face, the new corner.
     // With adj (built on the current face list before any split of this operation) only the faces along the edge are
     // visited, in face order: splits add no edge between original groups, so no other face can match.
-    Dictionary<PolyFace, int> SplitEdge(List<PolyVertex> v, int ga, int gb, float t, EdgeAdjacency? adj = null)
+    Dictionary<PolyFace, int> SplitEdge(VertexBuffer v, int ga, int gb, float t, EdgeAdjacency? adj = null)
     {
         var made = new Dictionary<PolyFace, int>(ReferenceEqualityComparer.Instance);
         if (adj == null) { foreach (var f in Faces) SplitEdgeOf(f, v, ga, gb, t, made); return made; }
@@ -62,7 +127,7 @@ public sealed partial class PolyMesh
         return made;
     }
 
-    void SplitEdgeOf(PolyFace f, List<PolyVertex> v, int ga, int gb, float t, Dictionary<PolyFace, int> made)
+    void SplitEdgeOf(PolyFace f, VertexBuffer v, int ga, int gb, float t, Dictionary<PolyFace, int> made)
     {
         {
             var c = f.Indexes;
@@ -95,19 +160,20 @@ public sealed partial class PolyMesh
         return Atomic(() =>
         {
             EnsureGroups();
-            var v = new List<PolyVertex>(_verts);
             int firstNew = _verts.Length;
             // Midpoint of each group edge of a selected face, inserted into every face along it.
             var keys = new List<(int, int)>();
             var done = new HashSet<(int, int)>();
+            int corners = 0;
             foreach (var f in list)
+            {
+                corners += f.Indexes.Length;
                 foreach (var e in EdgesOf(f))
                     if (done.Add(GroupKey(e))) keys.Add(GroupKey(e));
+            }
+            using var v = Working(2 * keys.Count + 4 * corners);
             var adj = Adjacency();
             foreach (var k in keys) SplitEdge(v, k.Item1, k.Item2, 0.5f, adj);
-            _verts = v.ToArray();
-            _groupsStale = true;
-            EnsureGroups();
             var result = new List<PolyFace>();
             var replaced = new Dictionary<PolyFace, List<PolyFace>>(ReferenceEqualityComparer.Instance);
             foreach (var f in list)
@@ -122,14 +188,11 @@ public sealed partial class PolyMesh
                 foreach (var i in ring) centre += v[i].Position;
                 centre /= ring.Count;
                 var made = new List<PolyFace>(n);
+                var mid = Mean(v, ring) with { Position = centre };
                 for (int q = 0; q < n; q++)
                 {
                     int corner = ring[2 * q], next = ring[2 * q + 1], prev = ring[(2 * q + ring.Count - 1) % ring.Count];
-                    var quad = new[]
-                    {
-                        AddVertex(v, v[corner]), AddVertex(v, v[next]),
-                        AddVertex(v, Mean(v, ring) with { Position = centre }), AddVertex(v, v[prev]),
-                    };
+                    var quad = new[] { AddVertex(v, v[corner]), AddVertex(v, v[next]), AddVertex(v, mid), AddVertex(v, v[prev]) };
                     made.Add(new PolyFace { Indexes = quad, SubmeshIndex = f.SubmeshIndex, Uv = f.Uv, SmoothingGroup = f.SmoothingGroup, ManualUV = f.ManualUV });
                 }
                 replaced[f] = made;
@@ -141,13 +204,12 @@ public sealed partial class PolyMesh
                 if (replaced.TryGetValue(f, out var made)) order.AddRange(made); else order.Add(f);
             Faces.Clear();
             Faces.AddRange(order);
-            _verts = v.ToArray();
-            Compact();
+            Compact(v);
             return result;
         });
     }
 
-    static PolyVertex Mean(List<PolyVertex> v, List<int> ring)
+    static PolyVertex Mean(VertexBuffer v, List<int> ring)
     {
         var m = v[ring[0]];
         for (int k = 1; k < ring.Count; k++) m = PolyVertex.Lerp(m, v[ring[k]], 1f / (k + 1));
@@ -198,7 +260,7 @@ public sealed partial class PolyMesh
         {
             EnsureGroups();
             var wanted = new HashSet<(int, int)>(input.Select(GroupKey));
-            var v = new List<PolyVertex>(_verts);
+            using var v = Working(4 * wanted.Count + 64);
             var hitFaces = Faces.Where(f => EdgesOf(f).Count(e => wanted.Contains(GroupKey(e))) >= 2).ToList();
             if (hitFaces.Count == 0) return (new List<PolyFace>(), new List<PolyEdge>());
             var mids = new Dictionary<(int, int), Dictionary<PolyFace, int>>();
@@ -268,7 +330,9 @@ public sealed partial class PolyMesh
         return Atomic(() =>
         {
             EnsureGroups();
-            var v = new List<PolyVertex>(_verts);
+            int corners = 0;
+            foreach (var f in list) corners += f.Indexes.Length;
+            using var v = Working(4 * corners);
             var groupDir = new Dictionary<int, Vector3>();
             var edgeCount = new Dictionary<(int, int), int>();
             foreach (var f in list)
@@ -322,7 +386,7 @@ public sealed partial class PolyMesh
         return Atomic(() =>
         {
             var adj = Adjacency();
-            var v = new List<PolyVertex>(_verts);
+            using var v = Working(4 * input.Count);
             var result = new List<PolyEdge>();
             var moved = new Dictionary<int, int>();
             foreach (var e in input)
@@ -375,7 +439,7 @@ public sealed partial class PolyMesh
         readonly float _amount;
         readonly PolyVertex[] _src;
         readonly int[] _groupOf;
-        readonly List<PolyVertex> _v;
+        readonly VertexBuffer _v;
         // Token of each record (−1: none): a point of the new outline around one bevelled end, shared by the records
         // standing for it (a slid point is one token for both faces along its edge).
         readonly List<int> _tok;
@@ -395,8 +459,7 @@ public sealed partial class PolyMesh
             pm.EnsureGroups();
             _src = pm._verts;
             _groupOf = pm._groupOf;
-            _v = new List<PolyVertex>(_src.Length + 64);
-            _v.AddRange(_src);
+            _v = new VertexBuffer(_src, 64 + 8 * input.Count);
             _tok = new List<int>(_src.Length + 64);
             for (int i = 0; i < _src.Length; i++) _tok.Add(-1);
         }
@@ -408,6 +471,12 @@ public sealed partial class PolyMesh
         int NewToken(int g, int rep) { _tokGroup.Add(g); _tokRep.Add(rep); return _tokGroup.Count - 1; }
 
         int Add(PolyVertex x, int token) { _v.Add(x); _tok.Add(token); if (token >= 0 && _tokRep[token] < 0) _tokRep[token] = _v.Count - 1; return _v.Count - 1; }
+
+        public PolyFace[] Run()
+        {
+            try { return Build(); }
+            finally { _v.Dispose(); }
+        }
 
         // Record i moved to p, standing for token t.
         void Place(int i, Vector3 p, int t)
@@ -437,7 +506,7 @@ public sealed partial class PolyMesh
             return t;
         }
 
-        public PolyFace[] Run()
+        PolyFace[] Build()
         {
             var adj = _pm.Adjacency();
             var order = new List<(int, int)>();
@@ -650,7 +719,7 @@ public sealed partial class PolyMesh
             int a = fa.Indexes[ca], b = fa.Indexes[(ca + 1) % fa.Indexes.Length];
             var (fb, cb) = f2[0];
             int c = fb.Indexes[cb], d = fb.Indexes[(cb + 1) % fb.Indexes.Length];
-            var v = new List<PolyVertex>(_verts);
+            using var v = Working(4);
             // b→a, then the other edge's nearer end to a first.
             bool straight = Vector3.DistanceSquared(v[a].Position, v[d].Position) + Vector3.DistanceSquared(v[b].Position, v[c].Position)
                 <= Vector3.DistanceSquared(v[a].Position, v[c].Position) + Vector3.DistanceSquared(v[b].Position, v[d].Position);
@@ -672,6 +741,7 @@ public sealed partial class PolyMesh
         return Atomic(() =>
         {
             EnsureGroups();
+            _verts = (PolyVertex[])_verts.Clone();
             // Every copy at a selected position is welded with it.
             var all = input.SelectMany(i => _groups[_groupOf[i]]).Distinct().ToList();
             var clusters = new List<List<int>>();
@@ -750,16 +820,39 @@ public sealed partial class PolyMesh
     }
 
     // Drops vertices no face uses; returns old → new index (−1 for dropped).
-    int[] Compact()
+    int[] Compact() => Compact(null);
+
+    // Compact over a working copy: the records come from it, copied once.
+    int[] Compact(VertexBuffer? from)
     {
-        var used = new bool[_verts.Length];
+        var src = from != null ? from.Span : _verts;
+        int n = src.Length;
+        var used = new bool[n];
         foreach (var f in Faces) foreach (var i in f.Indexes) used[i] = true;
-        var remap = new int[_verts.Length];
-        var v = new List<PolyVertex>(_verts.Length);
-        for (int i = 0; i < _verts.Length; i++) { remap[i] = used[i] ? v.Count : -1; if (used[i]) v.Add(_verts[i]); }
-        if (v.Count == _verts.Length) return remap;
-        foreach (var f in Faces) for (int k = 0; k < f.Indexes.Length; k++) f.Indexes[k] = remap[f.Indexes[k]];
-        _verts = v.ToArray();
+        var remap = new int[n];
+        int count = 0, firstGone = n;
+        for (int i = 0; i < n; i++)
+            if (used[i]) remap[i] = count++;
+            else { remap[i] = -1; if (firstGone == n) firstGone = i; }
+        if (count == n)
+        {
+            if (from != null) _verts = from.ToArray();
+            return remap;
+        }
+        var v = new PolyVertex[count];
+        for (int i = 0; i < n; i++) if (used[i]) v[remap[i]] = src[i];
+        // Outlines wholly below the first dropped index keep their arrays; the others get new ones.
+        foreach (var f in Faces)
+        {
+            var c = f.Indexes;
+            bool moves = false;
+            foreach (var i in c) if (i > firstGone) { moves = true; break; }
+            if (!moves) continue;
+            var r = new int[c.Length];
+            for (int k = 0; k < c.Length; k++) r[k] = remap[c[k]];
+            f.Indexes = r;
+        }
+        _verts = v;
         SelectedVertices.RemoveAll(i => remap[i] < 0);
         for (int i = 0; i < SelectedVertices.Count; i++) SelectedVertices[i] = remap[SelectedVertices[i]];
         SelectedEdges.RemoveAll(e => remap[e.A] < 0 || remap[e.B] < 0);
@@ -782,10 +875,12 @@ public sealed partial class PolyMesh
             foreach (var f in Faces) foreach (var i in f.Indexes) used[i] = true;
             foreach (var i in gone) used[i] = false;
             var remap = new int[_verts.Length];
-            var v = new List<PolyVertex>();
-            for (int i = 0; i < _verts.Length; i++) { remap[i] = gone.Contains(i) ? -1 : v.Count; if (!gone.Contains(i)) v.Add(_verts[i]); }
+            int count = 0;
+            for (int i = 0; i < _verts.Length; i++) remap[i] = gone.Contains(i) ? -1 : count++;
+            var v = new PolyVertex[count];
+            for (int i = 0; i < _verts.Length; i++) if (remap[i] >= 0) v[remap[i]] = _verts[i];
             foreach (var f in Faces) for (int k = 0; k < f.Indexes.Length; k++) f.Indexes[k] = remap[f.Indexes[k]];
-            _verts = v.ToArray();
+            _verts = v;
             SelectedVertices.Clear(); SelectedEdges.Clear();
             return 0;
         });
@@ -811,7 +906,7 @@ public sealed partial class PolyMesh
             var a = _verts[edge.A].Position; var b = _verts[edge.B].Position;
             float len = Vector3.Distance(a, b);
             float t = len < 1e-12f ? 0 : Math.Clamp(Vector3.Distance(a, position) / len, 0, 1);
-            var v = new List<PolyVertex>(_verts);
+            using var v = Working(64);
             var made = SplitEdge(v, _groupOf[edge.A], _groupOf[edge.B], t);
             for (int i = _verts.Length; i < v.Count; i++) v[i] = v[i] with { Position = position };
             _verts = v.ToArray();
@@ -827,7 +922,7 @@ public sealed partial class PolyMesh
         ArgumentNullException.ThrowIfNull(indexes);
         foreach (var i in indexes) if ((uint)i >= (uint)_verts.Length) throw new ArgumentOutOfRangeException(nameof(indexes));
         if (indexes.Count < 3) throw new ArgumentException("A polygon needs three corners", nameof(indexes));
-        var v = new List<PolyVertex>(_verts);
+        using var v = Working(indexes.Count);
         var ring = indexes.Select(i => AddVertex(v, _verts[i])).ToArray();
         _ = unordered;
         var f = new PolyFace { Indexes = ring };

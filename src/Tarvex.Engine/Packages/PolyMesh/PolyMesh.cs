@@ -253,12 +253,23 @@ public sealed partial class PolyMesh : Component
     /// <summary>Triangle lists per submesh: faces whose submesh index has no material go to the last.</summary>
     public List<int[]> SubmeshTriangles(int submeshCount)
     {
+        var total = new int[submeshCount];
+        var all = new int[TriangleLayout(submeshCount, total, out var offset)];
+        FillTriangles(all, offset);
+        var lists = new List<int[]>(submeshCount);
+        int at = 0;
+        for (int s = 0; s < submeshCount; s++) { lists.Add(all.AsSpan(at, total[s]).ToArray()); at += total[s]; }
+        return lists;
+    }
+
+    // Each face's submesh and the offset of its triangles in one array holding the submeshes one after another; returns
+    // that array's length. total: entries per submesh.
+    int TriangleLayout(int submeshCount, int[] total, out int[] offset)
+    {
         var faces = Faces;
         int fc = faces.Count;
-        // Each face's submesh and its offset there, then the triangles written in parallel.
-        var offset = new int[fc];
+        offset = new int[fc];
         var sub = new int[fc];
-        var total = new int[submeshCount];
         for (int i = 0; i < fc; i++)
         {
             int s = Math.Clamp(faces[i].SubmeshIndex, 0, submeshCount - 1);
@@ -266,67 +277,94 @@ public sealed partial class PolyMesh : Component
             offset[i] = total[s];
             total[s] += TriangleEntryCount(faces[i]);
         }
-        var lists = new int[submeshCount][];
-        for (int s = 0; s < submeshCount; s++) lists[s] = new int[total[s]];
+        int sum = 0;
+        var start = new int[submeshCount];
+        for (int s = 0; s < submeshCount; s++) { start[s] = sum; sum += total[s]; }
+        for (int i = 0; i < fc; i++) offset[i] += start[sub[i]];
+        return sum;
+    }
+
+    // The faces' triangles written in parallel at their offsets.
+    void FillTriangles(int[] all, int[] offset)
+    {
+        var faces = Faces;
+        int fc = faces.Count;
         var verts = _verts;
         const int Chunk = 2048;
-        void Fill(int from, int to)
+        if (fc <= Chunk) { for (int i = 0; i < fc; i++) WriteFace(faces[i], verts, all, offset[i]); return; }
+        Parallel.For(0, (fc + Chunk - 1) / Chunk, b =>
         {
-            for (int i = from; i < to; i++)
+            for (int i = b * Chunk, to = Math.Min(fc, (b + 1) * Chunk); i < to; i++) WriteFace(faces[i], verts, all, offset[i]);
+        });
+    }
+
+    static void WriteFace(PolyFace f, PolyVertex[] verts, int[] all, int at)
+    {
+        int k = TriangleEntryCount(f);
+        if (k > 0) WriteTriangles(f, verts, all.AsSpan(at, k));
+    }
+
+    // Scratch channels for engine-mesh writes, kept per thread (the array pool gives large arrays back at every full
+    // collection, so each write would allocate them again).
+    [ThreadStatic] static WriteScratch? t_scratch;
+
+    sealed class WriteScratch
+    {
+        public Vector3[] Pos = [], Nrm = [];
+        public Vector4[] Tan = [], Uv0 = [], Uv1 = [], Uv2 = [], Uv3 = [];
+        public Color[] Col = [];
+        public int[] Tris = [];
+
+        public void Ensure(int n, int tris)
+        {
+            if (Pos.Length < n)
             {
-                var f = faces[i];
-                int k = TriangleEntryCount(f);
-                if (k > 0) WriteTriangles(f, verts, lists[sub[i]].AsSpan(offset[i], k));
+                int c = Math.Max(n, Pos.Length * 3 / 2);
+                Pos = new Vector3[c]; Nrm = new Vector3[c]; Tan = new Vector4[c]; Col = new Color[c];
+                Uv0 = new Vector4[c]; Uv1 = new Vector4[c]; Uv2 = new Vector4[c]; Uv3 = new Vector4[c];
             }
+            if (Tris.Length < tris) Tris = new int[Math.Max(tris, Tris.Length * 3 / 2)];
         }
-        if (fc <= Chunk) Fill(0, fc);
-        else Parallel.For(0, (fc + Chunk - 1) / Chunk, b => Fill(b * Chunk, Math.Min(fc, (b + 1) * Chunk)));
-        return new List<int[]>(lists);
     }
 
     void WriteMesh(Mesh mesh)
     {
         int n = _verts.Length;
-        var pool3 = System.Buffers.ArrayPool<Vector3>.Shared;
-        var pool4 = System.Buffers.ArrayPool<Vector4>.Shared;
-        var pos = pool3.Rent(n); var nrm = pool3.Rent(n); var tan = pool4.Rent(n);
-        var col = System.Buffers.ArrayPool<Color>.Shared.Rent(n);
-        var uv0 = pool4.Rent(n); var uv1 = pool4.Rent(n); var uv2 = pool4.Rent(n); var uv3 = pool4.Rent(n);
-        try
+        int submeshCount = SubmeshCount();
+        var total = new int[submeshCount];
+        int triCount = TriangleLayout(submeshCount, total, out var offset);
+        var w = t_scratch ??= new WriteScratch();
+        w.Ensure(n, triCount);
+        var verts = _verts;
+        var (pos, nrm, tan, col, uv0, uv1, uv2, uv3) = (w.Pos, w.Nrm, w.Tan, w.Col, w.Uv0, w.Uv1, w.Uv2, w.Uv3);
+        void Split(int from, int to)
         {
-            var verts = _verts;
-            void Split(int from, int to)
+            for (int i = from; i < to; i++)
             {
-                for (int i = from; i < to; i++)
-                {
-                    ref readonly var v = ref verts[i];
-                    pos[i] = v.Position; nrm[i] = v.Normal; tan[i] = v.Tangent; col[i] = v.Color;
-                    uv0[i] = v.Uv0; uv1[i] = v.Uv1; uv2[i] = v.Uv2; uv3[i] = v.Uv3;
-                }
+                ref readonly var v = ref verts[i];
+                pos[i] = v.Position; nrm[i] = v.Normal; tan[i] = v.Tangent; col[i] = v.Color;
+                uv0[i] = v.Uv0; uv1[i] = v.Uv1; uv2[i] = v.Uv2; uv3[i] = v.Uv3;
             }
-            const int Chunk = 16384;
-            if (n <= Chunk) Split(0, n);
-            else Parallel.For(0, (n + Chunk - 1) / Chunk, b => Split(b * Chunk, Math.Min(n, (b + 1) * Chunk)));
-            var subs = SubmeshTriangles(SubmeshCount());
-            mesh.Clear();
-            mesh.IndexFormat = n >= 65536 ? IndexFormat.UInt32 : IndexFormat.UInt16;
-            mesh.SetVertices(pos.AsSpan(0, n));
-            mesh.SetNormals(nrm.AsSpan(0, n));
-            mesh.SetTangents(tan.AsSpan(0, n));
-            mesh.SetColors(col.AsSpan(0, n));
-            mesh.SetUVs(0, (ReadOnlySpan<Vector4>)uv0.AsSpan(0, n));
-            mesh.SetUVs(1, (ReadOnlySpan<Vector4>)uv1.AsSpan(0, n));
-            mesh.SetUVs(2, (ReadOnlySpan<Vector4>)uv2.AsSpan(0, n));
-            mesh.SetUVs(3, (ReadOnlySpan<Vector4>)uv3.AsSpan(0, n));
-            mesh.SubMeshCount = subs.Count;
-            for (int s = 0; s < subs.Count; s++) mesh.SetTriangles(subs[s], s);
-            mesh.RecalculateBounds();
         }
-        finally
-        {
-            pool3.Return(pos); pool3.Return(nrm); pool4.Return(tan); System.Buffers.ArrayPool<Color>.Shared.Return(col);
-            pool4.Return(uv0); pool4.Return(uv1); pool4.Return(uv2); pool4.Return(uv3);
-        }
+        const int Chunk = 16384;
+        if (n <= Chunk) Split(0, n);
+        else Parallel.For(0, (n + Chunk - 1) / Chunk, b => Split(b * Chunk, Math.Min(n, (b + 1) * Chunk)));
+        FillTriangles(w.Tris, offset);
+        var tris = w.Tris.AsSpan(0, triCount);
+        mesh.Clear();
+        mesh.IndexFormat = n >= 65536 ? IndexFormat.UInt32 : IndexFormat.UInt16;
+        mesh.SetVertices(pos.AsSpan(0, n));
+        mesh.SetNormals(nrm.AsSpan(0, n));
+        mesh.SetTangents(tan.AsSpan(0, n));
+        mesh.SetColors(col.AsSpan(0, n));
+        mesh.SetUVs(0, (ReadOnlySpan<Vector4>)uv0.AsSpan(0, n));
+        mesh.SetUVs(1, (ReadOnlySpan<Vector4>)uv1.AsSpan(0, n));
+        mesh.SetUVs(2, (ReadOnlySpan<Vector4>)uv2.AsSpan(0, n));
+        mesh.SetUVs(3, (ReadOnlySpan<Vector4>)uv3.AsSpan(0, n));
+        mesh.SubMeshCount = submeshCount;
+        int at = 0;
+        for (int s = 0; s < submeshCount; s++) { mesh.SetTriangles((ReadOnlySpan<int>)tris.Slice(at, total[s]), s); at += total[s]; }
+        mesh.RecalculateBounds();
     }
 
     /// <summary>Refresh: normals only (each corner the mean face normal at its shared position), or with tangents,
