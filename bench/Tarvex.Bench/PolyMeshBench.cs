@@ -75,8 +75,7 @@ static class PolyMeshBench
         ctx.Report("polymesh.pickframe.7k", "ms", () => BenchContext.TimeMs(() =>
         {
             pm.SetPositions(mesh.VerticesSpan);
-            pm.ToMesh();
-            pm.Refresh();
+            pm.RebuildRefresh();
             PolyFacePicker.PickFace(cam, new Vector2(320, 240), pm);
         }), runs: 9);
         var small = NewPoly(25, 20);
@@ -96,11 +95,17 @@ static class PolyMeshBench
         var pm = NewPoly(35, 50);
         var start = pm.Snapshot();
         void Reset() { pm.Restore(start); pm.ToMesh(); }
-        void Op(string name, Action<PolyMesh> op) => ctx.Report("polymesh.op." + name + ".7k", "ms", () =>
+        // Each measured operation runs twice untimed first, so the figures are of compiled code, not of its first call.
+        void Op(string name, Action<PolyMesh> op)
         {
-            Reset();
-            return BenchContext.TimeMs(() => { op(pm); pm.ToMesh(); });
-        });
+            if (!ctx.Wants("polymesh.op." + name + ".7k")) return;
+            for (int i = 0; i < 2; i++) { Reset(); op(pm); pm.ToMesh(); }
+            ctx.Report("polymesh.op." + name + ".7k", "ms", () =>
+            {
+                Reset();
+                return BenchContext.TimeMs(() => { op(pm); pm.ToMesh(); });
+            });
+        }
         List<PolyFace> Thousand() => pm.Faces.Take(1000).ToList();
         List<PolyEdge> Edges200(bool border) => pm.Faces.SelectMany(PolyMesh.EdgesOf)
             .Where(e => (pm.FacesOfEdge(e).Count == 1) == border).Take(200).ToList();
@@ -119,7 +124,7 @@ static class PolyMeshBench
 
         var edit = new SceneObject("cut").AddComponent<EditMode>();
         PaintVerts.plane = pm.SceneObject;
-        ctx.Report("polymesh.cut.7k", "ms", () =>
+        double Cut()
         {
             Reset();
             var face = pm.Faces[600];
@@ -130,7 +135,9 @@ static class PolyMeshBench
             EditMode.m_CutPath.Add(new CutVertexData(Mid(e[0]), Vector3.UnitY, VertexTypes.AddedOnEdge));
             EditMode.m_CutPath.Add(new CutVertexData(Mid(e[2]), Vector3.UnitY, VertexTypes.AddedOnEdge));
             return BenchContext.TimeMs(() => edit.CutPolyMesh(pm.SceneObject));
-        });
+        }
+        if (ctx.Wants("polymesh.cut.7k")) { Cut(); Cut(); }
+        ctx.Report("polymesh.cut.7k", "ms", Cut);
         Reset();
         ctx.Report("polymesh.history.7k", "ms", () =>
         {

@@ -91,18 +91,18 @@ public sealed partial class PolyMesh : Component
     void ReadChannels(Mesh mesh, bool normals)
     {
         var col = mesh.ColorsSpan;
-        var uv = new Vector4[4][];
-        for (int c = 0; c < 4; c++) uv[c] = mesh.GetUVDimension(c) > 0 ? mesh.GetUVSpan(c).ToArray() : [];
+        ReadOnlySpan<Vector4> Uv(int c) => mesh.GetUVDimension(c) > 0 ? mesh.GetUVSpan(c) : default;
+        ReadOnlySpan<Vector4> uv0 = Uv(0), uv1 = Uv(1), uv2 = Uv(2), uv3 = Uv(3);
         var nrm = normals ? mesh.NormalsSpan : default;
         var tan = normals ? mesh.Tangents : [];
         int n = _verts.Length;
-        bool hc = col.Length == n, h0 = uv[0].Length == n, h1 = uv[1].Length == n, h2 = uv[2].Length == n, h3 = uv[3].Length == n;
+        bool hc = col.Length == n, h0 = uv0.Length == n, h1 = uv1.Length == n, h2 = uv2.Length == n, h3 = uv3.Length == n;
         bool hn = nrm.Length == n, ht = tan.Length == n;
         for (int i = 0; i < n; i++)
         {
             ref readonly var v = ref _verts[i];
             _verts[i] = new PolyVertex(v.Position, hn ? nrm[i] : v.Normal, ht ? tan[i] : v.Tangent, hc ? col[i] : v.Color,
-                h0 ? uv[0][i] : v.Uv0, h1 ? uv[1][i] : v.Uv1, h2 ? uv[2][i] : v.Uv2, h3 ? uv[3][i] : v.Uv3);
+                h0 ? uv0[i] : v.Uv0, h1 ? uv1[i] : v.Uv1, h2 ? uv2[i] : v.Uv2, h3 ? uv3[i] : v.Uv3);
         }
     }
 
@@ -409,6 +409,22 @@ public sealed partial class PolyMesh : Component
 
     /// <summary>Rebuild as triangles: the engine mesh written from the records.</summary>
     public Mesh? Rebuild() => ToMesh();
+
+    /// <summary>Rebuild as triangles followed by a full <see cref="Refresh"/>: the same engine mesh, written once (the
+    /// refresh rewrites every channel the rebuild would have written).</summary>
+    public Mesh? RebuildRefresh()
+    {
+        var filter = GetComponent<MeshFilter>();
+        Mesh? mesh = null;
+        if (filter != null)
+        {
+            mesh = filter.SharedMesh is { IsDisposed: false } s ? s : new Mesh("PolyMesh " + Id);
+            filter.SharedMesh = mesh;
+            CachedMesh = mesh;
+        }
+        Refresh();
+        return mesh;
+    }
 
     /// <summary>Forgets the mesh of the last <see cref="ToMesh"/>.</summary>
     public void ClearCachedMesh() => CachedMesh = null;
