@@ -926,9 +926,11 @@ public sealed partial class PolyMesh
         var ring = indexes.Select(i => AddVertex(v, _verts[i])).ToArray();
         _ = unordered;
         var f = new PolyFace { Indexes = ring };
+        int from = _verts.Length;
         _verts = v.ToArray();
         Faces.Add(f);
-        TopologyChanged();
+        _adjacency = null;
+        GroupCopies(from, indexes.ToArray());
         return f;
     }
 

@@ -120,27 +120,69 @@ public sealed partial class PolyMesh : Component
     /// <summary>Group index of vertex <paramref name="i"/>.</summary>
     public int GroupOf(int i) { EnsureGroups(); return _groupOf[i]; }
 
+    // Open-addressed position table of the grouping pass (group ids, −1 empty), kept per thread.
+    [ThreadStatic] static int[]? t_groupTable;
+
     void EnsureGroups()
     {
         if (!_groupsStale && _groupOf.Length == _verts.Length) return;
-        var map = new Dictionary<Vector3, int>(_verts.Length);
-        var groupOf = new int[_verts.Length];
-        var count = new List<int>();
-        for (int i = 0; i < _verts.Length; i++)
+        int n = _verts.Length;
+        int bits = 4;
+        while ((1 << bits) < 2 * n) bits++;
+        int cap = 1 << bits;
+        var table = t_groupTable;
+        if (table == null || table.Length != cap) t_groupTable = table = new int[cap];
+        Array.Fill(table, -1);
+        int mask = cap - 1, shift = 32 - bits;
+        // Positions compare as a dictionary keyed by them would (±0 alike), groups numbered in first-seen order.
+        var cmp = EqualityComparer<Vector3>.Default;
+        var verts = _verts;
+        var groupOf = new int[n];
+        var first = new int[n];
+        var count = new int[n];
+        int groupCount = 0;
+        for (int i = 0; i < n; i++)
         {
-            ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(map, _verts[i].Position, out bool found);
-            if (!found) { slot = count.Count; count.Add(0); }
-            int g = slot;
+            var p = verts[i].Position;
+            int slot = (int)(((uint)cmp.GetHashCode(p) * 2654435769u) >> shift);
+            int g;
+            while (true)
+            {
+                g = table[slot];
+                if (g < 0) { g = groupCount++; table[slot] = g; first[g] = i; break; }
+                if (cmp.Equals(verts[first[g]].Position, p)) break;
+                slot = (slot + 1) & mask;
+            }
             count[g]++;
             groupOf[i] = g;
         }
-        var groups = new List<int[]>(count.Count);
-        for (int g = 0; g < count.Count; g++) groups.Add(new int[count[g]]);
-        var fill = new int[count.Count];
-        for (int i = 0; i < groupOf.Length; i++) { int g = groupOf[i]; groups[g][fill[g]++] = i; }
+        var groups = new List<int[]>(groupCount);
+        for (int g = 0; g < groupCount; g++) groups.Add(new int[count[g]]);
+        Array.Clear(count, 0, groupCount);
+        for (int i = 0; i < n; i++) { int g = groupOf[i]; groups[g][count[g]++] = i; }
         _groupOf = groupOf;
         _groups = groups;
         _groupsStale = false;
+    }
+
+    // New records copied from existing ones (sources[k] for the record at `from` + k): each joins its source's group, as
+    // a full regrouping would put it (last in that group, no new group), when the groups are current.
+    void GroupCopies(int from, ReadOnlySpan<int> sources)
+    {
+        if (_groupsStale || _groupOf.Length != from || from + sources.Length != _verts.Length) { _groupsStale = true; return; }
+        var groupOf = new int[_verts.Length];
+        _groupOf.CopyTo(groupOf, 0);
+        for (int k = 0; k < sources.Length; k++)
+        {
+            int g = _groupOf[sources[k]];
+            groupOf[from + k] = g;
+            var old = _groups[g];
+            var grown = new int[old.Length + 1];
+            old.CopyTo(grown, 0);
+            grown[^1] = from + k;
+            _groups[g] = grown;
+        }
+        _groupOf = groupOf;
     }
 
     static (int, int) Key(int a, int b) => a < b ? (a, b) : (b, a);
