@@ -210,29 +210,49 @@ public sealed partial class PolyMesh : Component
     /// the same order, held in flat arrays.</summary>
     sealed class EdgeAdjacency
     {
-        readonly Dictionary<long, int> _id;
         readonly (int, int)[] _keys;
         readonly int[] _start;
         readonly (PolyFace Face, int Corner)[] _owners;
+        // Edge ids by their lower group: bucket g holds, from _bucketStart[g], _bucketFill[g] ids.
+        readonly int[] _bucketStart, _bucketFill, _bucket;
 
         public EdgeAdjacency(List<PolyFace> faces, int[] groupOf)
         {
             int corners = 0;
             foreach (var f in faces) corners += f.Indexes.Length;
-            _id = new Dictionary<long, int>(corners / 2 + 16, EdgeKeyComparer.Instance);
-            var edgeOf = new int[corners];
-            var keys = new List<(int, int)>(corners / 2 + 16);
+            int groups = 0;
+            foreach (var g in groupOf) if (g >= groups) groups = g + 1;
+            var lowOf = new int[corners];
+            var highOf = new int[corners];
+            _bucketStart = new int[groups + 1];
             int k = 0;
             foreach (var f in faces)
             {
                 var c = f.Indexes;
                 for (int i = 0; i < c.Length; i++, k++)
                 {
-                    var key = Key(groupOf[c[i]], groupOf[c[i + 1 == c.Length ? 0 : i + 1]]);
-                    ref int slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_id, Pack(key), out bool found);
-                    if (!found) { slot = keys.Count; keys.Add(key); }
-                    edgeOf[k] = slot;
+                    int a = groupOf[c[i]], b = groupOf[c[i + 1 == c.Length ? 0 : i + 1]];
+                    if (a > b) (a, b) = (b, a);
+                    lowOf[k] = a; highOf[k] = b;
+                    _bucketStart[a + 1]++;
                 }
+            }
+            for (int g = 0; g < groups; g++) _bucketStart[g + 1] += _bucketStart[g];
+            _bucketFill = new int[groups];
+            _bucket = new int[corners];
+            var edgeOf = new int[corners];
+            var keys = new List<(int, int)>(corners / 2 + 16);
+            for (k = 0; k < corners; k++)
+            {
+                int a = lowOf[k], b = highOf[k];
+                int e = Find(a, b, keys);
+                if (e < 0)
+                {
+                    e = keys.Count;
+                    keys.Add((a, b));
+                    _bucket[_bucketStart[a] + _bucketFill[a]++] = e;
+                }
+                edgeOf[k] = e;
             }
             _keys = keys.ToArray();
             _start = new int[_keys.Length + 1];
@@ -249,20 +269,35 @@ public sealed partial class PolyMesh : Component
                 }
         }
 
-        public IEnumerable<(int, int)> Keys => _keys;
-
-        static long Pack((int, int) k) => ((long)k.Item1 << 32) | (uint)k.Item2;
-
-        sealed class EdgeKeyComparer : IEqualityComparer<long>
+        int Find(int a, int b, List<(int, int)> keys)
         {
-            public static readonly EdgeKeyComparer Instance = new();
-            public bool Equals(long a, long b) => a == b;
-            public int GetHashCode(long k) => (int)(((ulong)k * 0x9E3779B97F4A7C15UL) >> 32);
+            if ((uint)a >= (uint)_bucketFill.Length) return -1;
+            for (int s = _bucketStart[a], end = s + _bucketFill[a]; s < end; s++)
+            {
+                int e = _bucket[s];
+                if (keys[e].Item2 == b) return e;
+            }
+            return -1;
         }
+
+        int Find(int a, int b)
+        {
+            if ((uint)a >= (uint)_bucketFill.Length) return -1;
+            for (int s = _bucketStart[a], end = s + _bucketFill[a]; s < end; s++)
+            {
+                int e = _bucket[s];
+                if (_keys[e].Item2 == b) return e;
+            }
+            return -1;
+        }
+
+        public IEnumerable<(int, int)> Keys => _keys;
 
         public bool TryGetValue((int, int) key, out ArraySegment<(PolyFace Face, int Corner)> owners)
         {
-            if (!_id.TryGetValue(Pack(key), out int e)) { owners = default; return false; }
+            var (a, b) = key.Item1 <= key.Item2 ? key : (key.Item2, key.Item1);
+            int e = Find(a, b);
+            if (e < 0) { owners = default; return false; }
             owners = new ArraySegment<(PolyFace, int)>(_owners, _start[e], _start[e + 1] - _start[e]);
             return true;
         }
