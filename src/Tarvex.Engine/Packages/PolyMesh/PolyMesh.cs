@@ -134,23 +134,28 @@ public sealed partial class PolyMesh : Component
         if (table == null || table.Length != cap) t_groupTable = table = new int[cap];
         Array.Fill(table, -1);
         int mask = cap - 1, shift = 32 - bits;
-        // Positions compare as a dictionary keyed by them would (±0 alike), groups numbered in first-seen order.
-        var cmp = EqualityComparer<Vector3>.Default;
+        // Positions compare as a dictionary keyed by them would (±0 alike, NaN like NaN), groups numbered in first-seen
+        // order; the hashes come first, in parallel.
         var verts = _verts;
         var groupOf = new int[n];
         var first = new int[n];
         var count = new int[n];
+        var hash = groupOf;
+        const int Chunk = 16384;
+        void Hash(int from, int to) { for (int i = from; i < to; i++) hash[i] = (int)(PositionHash(verts[i].Position) >> shift); }
+        if (n <= Chunk) Hash(0, n);
+        else Parallel.For(0, (n + Chunk - 1) / Chunk, b => Hash(b * Chunk, Math.Min(n, (b + 1) * Chunk)));
         int groupCount = 0;
         for (int i = 0; i < n; i++)
         {
             var p = verts[i].Position;
-            int slot = (int)(((uint)cmp.GetHashCode(p) * 2654435769u) >> shift);
+            int slot = hash[i];
             int g;
             while (true)
             {
                 g = table[slot];
                 if (g < 0) { g = groupCount++; table[slot] = g; first[g] = i; break; }
-                if (cmp.Equals(verts[first[g]].Position, p)) break;
+                if (SamePosition(verts[first[g]].Position, p)) break;
                 slot = (slot + 1) & mask;
             }
             count[g]++;
@@ -163,6 +168,19 @@ public sealed partial class PolyMesh : Component
         _groupOf = groupOf;
         _groups = groups;
         _groupsStale = false;
+    }
+
+    static bool SameFloat(float a, float b) => a == b || (float.IsNaN(a) && float.IsNaN(b));
+    static bool SamePosition(Vector3 a, Vector3 b) => SameFloat(a.X, b.X) && SameFloat(a.Y, b.Y) && SameFloat(a.Z, b.Z);
+
+    // A hash equal for positions SamePosition takes as one (−0 as 0, every NaN alike), spread over the high bits.
+    static uint PositionHash(Vector3 p)
+    {
+        static uint Bits(float f) => f == 0 ? 0u : float.IsNaN(f) ? 0x7FC00000u : BitConverter.SingleToUInt32Bits(f);
+        ulong h = Bits(p.X) * 0x9E3779B97F4A7C15UL;
+        h = (h ^ Bits(p.Y)) * 0xC2B2AE3D27D4EB4FUL;
+        h = (h ^ Bits(p.Z)) * 0x165667B19E3779F9UL;
+        return (uint)(h >> 32);
     }
 
     // New records copied from existing ones (sources[k] for the record at `from` + k): each joins its source's group, as
