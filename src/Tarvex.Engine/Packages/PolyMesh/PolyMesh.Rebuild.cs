@@ -99,17 +99,17 @@ public sealed partial class PolyMesh
     {
         ArgumentNullException.ThrowIfNull(src);
         int n = src.VertexCount;
-        var verts = new PolyVertex[n];
-        var p = src.VerticesSpan;
-        for (int i = 0; i < n; i++) verts[i] = NewVertex(p[i]);
-        _verts = verts;
-        ReadChannels(src, normals: true);
-        verts = _verts;
+        _verts = new PolyVertex[n];
+        ReadChannels(src, normals: true, fresh: true);
+        var verts = _verts;
 
-        var tris = new List<(int A, int B, int C, int Sub)>();
-        for (int s = 0; s < src.SubMeshCount; s++)
+        var lists = new int[src.SubMeshCount][];
+        int triTotal = 0;
+        for (int s = 0; s < lists.Length; s++) { lists[s] = src.GetTriangles(s); triTotal += lists[s].Length / 3; }
+        var tris = new List<(int A, int B, int C, int Sub)>(triTotal);
+        for (int s = 0; s < lists.Length; s++)
         {
-            var t = src.GetTriangles(s);
+            var t = lists[s];
             for (int k = 0; k + 2 < t.Length; k += 3)
                 if (t[k] != t[k + 1] && t[k + 1] != t[k + 2] && t[k] != t[k + 2] && t[k] < n && t[k + 1] < n && t[k + 2] < n)
                     tris.Add((t[k], t[k + 1], t[k + 2], s));
@@ -143,13 +143,23 @@ public sealed partial class PolyMesh
         var members = new int[tris.Count];
         var fill = new int[setSize.Count];
         for (int ti = 0; ti < tris.Count; ti++) members[setStart[setOf[ti]] + fill[setOf[ti]]++] = ti;
-        var faces = new List<PolyFace>(setSize.Count);
+        // Outlines of the sets in parallel (each reads only its own triangles), faces then made in set order.
+        int setCount = setSize.Count;
+        var outlines = new int[]?[setCount];
+        void Outline(int from, int to)
+        {
+            for (int k = from; k < to; k++) outlines[k] = DiskOutline(new ArraySegment<int>(members, setStart[k], setSize[k]), tris);
+        }
+        const int Chunk = 4096;
+        if (setCount <= Chunk) Outline(0, setCount);
+        else Parallel.For(0, (setCount + Chunk - 1) / Chunk, b => Outline(b * Chunk, Math.Min(setCount, (b + 1) * Chunk)));
+        var faces = new List<PolyFace>(setCount);
         int[]? localOf = null;
-        for (int k = 0; k < setSize.Count; k++)
+        for (int k = 0; k < setCount; k++)
         {
             var set = new ArraySegment<int>(members, setStart[k], setSize[k]);
             int sub = tris[set[0]].Sub;
-            var ring = DiskOutline(set, tris);
+            var ring = outlines[k];
             if (ring != null) faces.Add(NewFace(ring, sub));
             else
             {
@@ -163,8 +173,8 @@ public sealed partial class PolyMesh
         foreach (var f in faces)
             foreach (var i in f.Indexes)
                 if (!used[i]) used[i] = true; else extra++;
-        var all = new PolyVertex[n + extra];
-        verts.CopyTo(all, 0);
+        var all = verts;
+        if (extra > 0) { all = new PolyVertex[n + extra]; verts.CopyTo(all, 0); }
         Array.Clear(used);
         int next = n;
         foreach (var f in faces)

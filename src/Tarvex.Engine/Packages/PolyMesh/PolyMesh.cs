@@ -87,20 +87,22 @@ public sealed partial class PolyMesh : Component
         if (moved) _groupsStale = true;
     }
 
-    // Colours and UVs (and normals when asked) of a mesh of the same vertex count.
-    void ReadChannels(Mesh mesh, bool normals)
+    // Colours and UVs (and normals when asked) of a mesh of the same vertex count; fresh: the records are made here, from
+    // the mesh's positions and the new-vertex defaults.
+    void ReadChannels(Mesh mesh, bool normals, bool fresh = false)
     {
+        var pos = fresh ? mesh.VerticesSpan : default;
         var col = mesh.ColorsSpan;
         ReadOnlySpan<Vector4> Uv(int c) => mesh.GetUVDimension(c) > 0 ? mesh.GetUVSpan(c) : default;
         ReadOnlySpan<Vector4> uv0 = Uv(0), uv1 = Uv(1), uv2 = Uv(2), uv3 = Uv(3);
         var nrm = normals ? mesh.NormalsSpan : default;
-        var tan = normals ? mesh.Tangents : [];
+        var tan = normals ? mesh.TangentsSpan : default;
         int n = _verts.Length;
         bool hc = col.Length == n, h0 = uv0.Length == n, h1 = uv1.Length == n, h2 = uv2.Length == n, h3 = uv3.Length == n;
         bool hn = nrm.Length == n, ht = tan.Length == n;
         for (int i = 0; i < n; i++)
         {
-            ref readonly var v = ref _verts[i];
+            var v = fresh ? NewVertex(pos[i]) : _verts[i];
             _verts[i] = new PolyVertex(v.Position, hn ? nrm[i] : v.Normal, ht ? tan[i] : v.Tangent, hc ? col[i] : v.Color,
                 h0 ? uv0[i] : v.Uv0, h1 ? uv1[i] : v.Uv1, h2 ? uv2[i] : v.Uv2, h3 ? uv3[i] : v.Uv3);
         }
