@@ -74,15 +74,20 @@ static class PolyMeshBench
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0.17f, 1, 0.25f);
         cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-        ctx.Report("polymesh.pickframe.7k", "ms", () => BenchContext.TimeMs(() =>
+        // The frame runs while a tap is held, so it is timed after the frames before it (compiled code, warm caches).
+        void Frame()
         {
             pm.SetPositions(mesh.VerticesSpan);
             pm.RebuildRefresh();
             PolyFacePicker.PickFace(cam, new Vector2(320, 240), pm);
-        }), runs: 9);
+        }
+        if (ctx.Wants("polymesh.pickframe.7k")) for (int i = 0; i < 40; i++) Frame();
+        ctx.Report("polymesh.pickframe.7k", "ms", () => BenchContext.TimeMs(Frame), runs: 9);
         var small = NewPoly(25, 20);
         var sm = small.CachedMesh!;
-        ctx.Report("polymesh.geometry2.2k", "ms", () => BenchContext.TimeMs(() => PolyMesh.GeometryWithPoints2(small, sm.Vertices, small.Transform)), runs: 9);
+        void Regroup() => PolyMesh.GeometryWithPoints2(small, sm.Vertices, small.Transform);
+        if (ctx.Wants("polymesh.geometry2.2k")) for (int i = 0; i < 40; i++) Regroup();
+        ctx.Report("polymesh.geometry2.2k", "ms", () => BenchContext.TimeMs(Regroup), runs: 9);
         var big = NewPoly(316, 316);
         var bm = big.CachedMesh!;
         ctx.Report("polymesh.geometry2.100k", "ms", () => BenchContext.TimeMs(() => big.RebuildFromMesh(bm)), runs: 3);
