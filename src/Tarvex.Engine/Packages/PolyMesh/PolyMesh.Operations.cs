@@ -115,8 +115,15 @@ public sealed partial class PolyMesh
     Dictionary<PolyFace, int> SplitEdge(VertexBuffer v, int ga, int gb, float t, EdgeAdjacency? adj = null)
     {
         var made = new Dictionary<PolyFace, int>(ReferenceEqualityComparer.Instance);
-        if (adj == null) { foreach (var f in Faces) SplitEdgeOf(f, v, ga, gb, t, made); return made; }
-        if (!adj.TryGetValue(Key(ga, gb), out var owners)) return made;
+        SplitEdge(v, ga, gb, t, adj, made);
+        return made;
+    }
+
+    // As above; made (when given) takes each face's new corner.
+    void SplitEdge(VertexBuffer v, int ga, int gb, float t, EdgeAdjacency? adj, Dictionary<PolyFace, int>? made)
+    {
+        if (adj == null) { foreach (var f in Faces) SplitEdgeOf(f, v, ga, gb, t, made); return; }
+        if (!adj.TryGetValue(Key(ga, gb), out var owners)) return;
         PolyFace? last = null;
         foreach (var (f, _) in owners)
         {
@@ -124,27 +131,26 @@ public sealed partial class PolyMesh
             last = f;
             SplitEdgeOf(f, v, ga, gb, t, made);
         }
-        return made;
     }
 
-    void SplitEdgeOf(PolyFace f, VertexBuffer v, int ga, int gb, float t, Dictionary<PolyFace, int> made)
+    void SplitEdgeOf(PolyFace f, VertexBuffer v, int ga, int gb, float t, Dictionary<PolyFace, int>? made)
     {
+        var c = f.Indexes;
+        for (int k = 0; k < c.Length; k++)
         {
-            var c = f.Indexes;
-            for (int k = 0; k < c.Length; k++)
-            {
-                int a = c[k], b = c[(k + 1) % c.Length];
-                // Vertices added during this operation belong to no group edge being split.
-                int gA = a < _groupOf.Length ? _groupOf[a] : -1 - a, gB = b < _groupOf.Length ? _groupOf[b] : -1 - b;
-                if (!(gA == ga && gB == gb) && !(gA == gb && gB == ga)) continue;
-                float tt = gA == ga ? t : 1 - t;
-                int ni = AddVertex(v, PolyVertex.Lerp(v[a], v[b], tt));
-                var r = new List<int>(c);
-                r.Insert(k + 1, ni);
-                f.Indexes = r.ToArray();
-                made[f] = ni;
-                break;
-            }
+            int a = c[k], b = c[(k + 1) % c.Length];
+            // Vertices added during this operation belong to no group edge being split.
+            int gA = a < _groupOf.Length ? _groupOf[a] : -1 - a, gB = b < _groupOf.Length ? _groupOf[b] : -1 - b;
+            if (!(gA == ga && gB == gb) && !(gA == gb && gB == ga)) continue;
+            float tt = gA == ga ? t : 1 - t;
+            int ni = AddVertex(v, PolyVertex.Lerp(v[a], v[b], tt));
+            var r = new int[c.Length + 1];
+            Array.Copy(c, r, k + 1);
+            r[k + 1] = ni;
+            Array.Copy(c, k + 1, r, k + 2, c.Length - k - 1);
+            f.Indexes = r;
+            if (made != null) made[f] = ni;
+            break;
         }
     }
 
@@ -173,7 +179,7 @@ public sealed partial class PolyMesh
             }
             using var v = Working(2 * keys.Count + 4 * corners);
             var adj = Adjacency();
-            foreach (var k in keys) SplitEdge(v, k.Item1, k.Item2, 0.5f, adj);
+            foreach (var k in keys) SplitEdge(v, k.Item1, k.Item2, 0.5f, adj, null);
             var result = new List<PolyFace>();
             var replaced = new Dictionary<PolyFace, List<PolyFace>>(ReferenceEqualityComparer.Instance);
             foreach (var f in list)
