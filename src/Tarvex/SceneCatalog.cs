@@ -21,6 +21,7 @@ public static class SceneCatalog
         ["online-gallery"] = EditorScene.BuildWithGalleryOpen,
         ["editextrude"] = EditExtrudeScene.Build,
         ["polydelete"] = PolyDeleteScene.Build,
+        ["polybevel"] = PolyBevelScene.Build,
         ["extract"] = ExtractScene.Build,
         [SketchWizardScene.Name] = SketchWizardScene.Build,
         ["mirror"] = MirrorScene.Build,

@@ -246,8 +246,8 @@ public partial class EditMode
             if (ring.Count < 3) continue;
             var f = mesh.CreatePolygon(ring);
             var groups = mesh.SharedVertices;
-            var pos = mesh.Positions;
-            float a = PolyMesh.PolygonArea(pos, f.Indexes.Select(i => groups[mesh.GroupOf(i)][0]).ToList());
+            var corners = f.Indexes.Select(i => mesh.GetVertex(groups[mesh.GroupOf(i)][0]).Position).ToList();
+            float a = PolyMesh.PolygonArea(corners, Enumerable.Range(0, corners.Count).ToList());
             if (result == null) { result = f; area = a; }
             else if (a < area) { facesToDelete.Add(result); result = f; area = a; }
             else facesToDelete.Add(f);

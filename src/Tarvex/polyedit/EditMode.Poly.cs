@@ -21,8 +21,7 @@ public partial class EditMode
 
     static void RebuildRefresh(PolyMesh pm)
     {
-        pm.ToMesh();
-        pm.Refresh();
+        pm.RebuildRefresh();
     }
 
     static void PolyFinish(SceneObject go)
@@ -219,8 +218,7 @@ public partial class EditMode
         PolyFace[] made = [];
         if (!Run(nameof(BevelPolyMesh), () => made = pm.Bevel(edges, 0.05f))) return;
         pm.SetSelectedFaces(made);
-        pm.ToMesh();
-        pm.Refresh();
+        pm.RebuildRefresh();
         AppMessages.showToast("Bevel");
         PolyFinish(go);
     }
@@ -235,8 +233,7 @@ public partial class EditMode
         pm.ToMesh();
         var edges = pm.SelectedEdges.ToList();
         if (!Run(nameof(SplitEdgeConnectPolyMesh), () => pm.Connect(edges))) return;
-        pm.ToMesh();
-        pm.Refresh();
+        pm.RebuildRefresh();
         AppMessages.showToast("Edge Split");
         PolyFinish(go);
         CleanUpState();

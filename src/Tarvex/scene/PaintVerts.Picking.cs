@@ -213,8 +213,7 @@ public partial class PaintVerts
     static void RefreshPoly(PolyMesh pm, Mesh mesh)
     {
         pm.SetPositions(mesh.VerticesSpan);
-        pm.ToMesh();
-        pm.Refresh();
+        pm.RebuildRefresh();
         pm.SetPositions(mesh.VerticesSpan);
         pm.ClearCachedMesh();
     }

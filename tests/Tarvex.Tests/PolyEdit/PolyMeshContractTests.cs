@@ -380,6 +380,127 @@ public class PolyMeshContractTests
         AssertSound(pm);
     }
 
+    // Every directed group edge has exactly one edge running back: closed and manifold.
+    static void AssertClosedManifold(PolyMesh pm)
+    {
+        var directed = new Dictionary<(int, int), int>();
+        foreach (var f in pm.Faces)
+            foreach (var e in PolyMesh.EdgesOf(f))
+            {
+                var k = (pm.GroupOf(e.A), pm.GroupOf(e.B));
+                directed[k] = directed.GetValueOrDefault(k) + 1;
+            }
+        foreach (var (k, n) in directed)
+        {
+            Assert.Equal(1, n);
+            Assert.Equal(1, directed.GetValueOrDefault((k.Item2, k.Item1)));
+        }
+    }
+
+    // The cube's edges meeting at its corner (0.5, 0.5, 0.5), in the order x, y, z.
+    static PolyEdge[] CornerEdges(PolyMesh pm) => [.. new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ }.Select(axis =>
+        pm.Faces.SelectMany(PolyMesh.EdgesOf).First(e =>
+        {
+            var a = pm.GetVertex(e.A).Position; var b = pm.GetVertex(e.B).Position;
+            return (a == new Vector3(0.5f) || b == new Vector3(0.5f)) && MathF.Abs(Vector3.Dot(Vector3.Normalize(b - a), axis)) > 0.99f;
+        }))];
+
+    public static TheoryData<string, int, int, int, int, int> BevelCases() => new()
+    {
+        // which cube edges; faces after, faces returned, corner faces, groups after, cube faces with five corners (the
+        // face across a bevelled edge's far end takes both slid points)
+        { "one", 7, 1, 0, 10, 2 },
+        { "two at a corner", 8, 2, 0, 11, 2 },
+        { "three at a corner", 10, 4, 1, 13, 3 },
+        { "all twelve", 26, 20, 8, 24, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BevelCases))]
+    public void Bevel_OfCubeEdges_StaysClosed_WithCornerFacesWhereThreeMeet(string edges, int faces, int returned, int cornerFaces, int groups, int pentagons)
+    {
+        using var s = new Scope();
+        var pm = s.Poly;
+        var corner = CornerEdges(pm);
+        PolyEdge[] chosen = edges switch
+        {
+            "one" => [corner[0]],
+            "two at a corner" => [corner[0], corner[1]],
+            "three at a corner" => corner,
+            _ => [.. pm.Faces.SelectMany(PolyMesh.EdgesOf)],
+        };
+        var made = pm.Bevel(chosen, 0.1f);
+        pm.ToMesh();
+        AssertSound(pm);
+        AssertClosedManifold(pm);
+        Assert.Equal(2, Euler(pm));
+        Assert.Equal((faces, returned, groups), (pm.Faces.Count, made.Length, pm.SharedVertices.Count));
+        var triangles = made.Where(f => f.Indexes.Length == 3).ToList();
+        Assert.Equal(cornerFaces, triangles.Count);
+        Assert.All(made.Except(triangles), f => Assert.Equal(4, f.Indexes.Length));
+        foreach (var f in pm.Faces) Assert.True(pm.FaceArea(f) > 1e-4f);
+        // Each corner face is the triangle cut off the cube's corner at the bevel width, facing out.
+        foreach (var t in triangles)
+        {
+            var p = t.Indexes.Select(i => pm.GetVertex(i).Position).ToArray();
+            var c = new Vector3(MathF.Sign(p[0].X), MathF.Sign(p[0].Y), MathF.Sign(p[0].Z)) * 0.5f;
+            Assert.All(p, x => Assert.Equal(0.1f * MathF.Sqrt(2), Vector3.Distance(x, c), 4));
+            Assert.True(Vector3.Dot(pm.FaceNormal(t), Vector3.Normalize(c)) > 0.99f);
+        }
+        // Corner faces come after the bevel faces.
+        Assert.True(made.Take(returned - cornerFaces).All(f => f.Indexes.Length == 4));
+        Assert.Equal(pentagons, pm.Faces.Take(6).Count(f => f.Indexes.Length == 5));
+        Assert.All(pm.Faces.Take(6), f => Assert.InRange(f.Indexes.Length, 4, 5));
+    }
+
+    [Fact]
+    public void Bevel_OnAFlatGrid_WidensTheBevelFaceAtInnerEnds_AndLeavesNoHole()
+    {
+        using var s = new Scope(QuadSoup(3, 3));
+        var pm = s.Poly;
+        // The edge between the middle face and the one beside it ends at two inner vertices of valence 4.
+        var mid = pm.Faces[4];
+        var edge = PolyMesh.EdgesOf(mid).First(e => pm.FacesOfEdge(e).Count == 2);
+        var made = pm.Bevel([edge], 0.002f);
+        pm.ToMesh();
+        AssertSound(pm);
+        Assert.Single(made);
+        Assert.Equal(10, pm.Faces.Count);
+        // Both ends take the vertex the neighbours keep: six corners, every inner edge with two faces.
+        Assert.Equal(6, made[0].Indexes.Length);
+        Assert.Equal(1, Euler(pm));
+        var counts = new Dictionary<(int, int), int>();
+        foreach (var f in pm.Faces)
+            foreach (var e in PolyMesh.EdgesOf(f))
+            {
+                int a = pm.GroupOf(e.A), b = pm.GroupOf(e.B);
+                var k = a < b ? (a, b) : (b, a);
+                counts[k] = counts.GetValueOrDefault(k) + 1;
+            }
+        Assert.All(counts.Values, n => Assert.InRange(n, 1, 2));
+        // Border edges only on the grid's outline.
+        Assert.Equal(12, counts.Count(c => c.Value == 1));
+    }
+
+    [Fact]
+    public void Bevel_OfTwoEdgesWithAFaceBetween_FillsTheCornerWithATriangle()
+    {
+        using var s = new Scope(QuadSoup(3, 3));
+        var pm = s.Poly;
+        // The middle face's first two edges meet at an inner vertex of valence 4.
+        var e = PolyMesh.EdgesOf(pm.Faces[4]);
+        var made = pm.Bevel([e[0], e[1]], 0.002f);
+        pm.ToMesh();
+        AssertSound(pm);
+        Assert.Equal(3, made.Length);
+        Assert.Equal(12, pm.Faces.Count);
+        Assert.Equal(1, Euler(pm));
+        var corner = made[2];
+        Assert.Equal(3, corner.Indexes.Length);
+        Assert.True(pm.FaceArea(corner) > 1e-7f);
+        Assert.True(Vector3.Dot(pm.FaceNormal(corner), pm.FaceNormal(pm.Faces[4])) > 0.99f);
+    }
+
     [Fact]
     public void NewPoly_NeedsThreePoints_ThenMakesAFramedObject()
     {

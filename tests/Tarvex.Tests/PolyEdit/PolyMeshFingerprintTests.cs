@@ -83,4 +83,46 @@ public class PolyMeshFingerprintTests
         }
         Assert.Equal("41191cf12721f75b", h.ToString());
     }
+    // Triangles of a welded grid, some rows bent out of plane, in a shuffled order.
+    static (List<(int A, int B, int C, int Sub)> Tris, PolyVertex[] Verts) Bent(int cols, int rows, int seed, bool shuffle)
+    {
+        var rnd = new Random(seed);
+        var v = new PolyVertex[cols * rows];
+        for (int z = 0; z < rows; z++)
+            for (int x = 0; x < cols; x++)
+                v[z * cols + x] = PolyMesh.NewVertex(new Vector3(x, z % 4 == 3 ? 0.3f * rnd.Next(3) : 0, z));
+        var t = new List<(int, int, int, int)>();
+        for (int z = 0; z < rows - 1; z++)
+            for (int x = 0; x < cols - 1; x++)
+            {
+                int a = z * cols + x, b = a + 1, c = a + cols, d = c + 1;
+                if (rnd.Next(2) == 0) { t.Add((a, c, b, 0)); t.Add((b, c, d, 0)); }
+                else { t.Add((a, c, d, 0)); t.Add((a, d, b, 0)); }
+            }
+        if (shuffle) t = t.OrderBy(_ => rnd.Next()).ToList();
+        return (t, v);
+    }
+
+    [Theory]
+    [InlineData(2, 2, 1, false)]
+    [InlineData(12, 9, 2, false)]
+    [InlineData(12, 9, 3, true)]
+    [InlineData(40, 31, 4, true)]
+    [InlineData(61, 5, 5, false)]
+    public void CoplanarRejoin_GivesTheRingsOfTheGeneralForm(int cols, int rows, int seed, bool shuffle)
+    {
+        var (tris, verts) = Bent(cols, rows, seed, shuffle);
+        var set = new ArraySegment<int>(Enumerable.Range(0, tris.Count).ToArray());
+        var scratch = Enumerable.Repeat(-1, verts.Length).ToArray();
+        var fast = PolyMesh.MergeCoplanar(set, tris, verts, scratch);
+        var general = PolyMesh.MergeCoplanarGeneral(set, tris, verts);
+        Assert.True(fast.Count < tris.Count);
+        Assert.Equal(general.Count, fast.Count);
+        for (int i = 0; i < fast.Count; i++) Assert.Equal(general[i], fast[i]);
+        Assert.All(scratch, x => Assert.Equal(-1, x));
+        // A directed edge held twice (a triangle wound against its neighbour) takes the general form.
+        tris.Add((tris[0].B, tris[0].A, verts.Length - 1, 0));
+        set = new ArraySegment<int>(Enumerable.Range(0, tris.Count).ToArray());
+        Assert.Equal(PolyMesh.MergeCoplanarGeneral(set, tris, verts), PolyMesh.MergeCoplanar(set, tris, verts, scratch));
+    }
 }

@@ -2,13 +2,20 @@ using System.Numerics;
 
 namespace Tarvex.Engine;
 
-// Face and edge operations. Each validates its input and works on copies; on a failure the mesh is put back as it was
-// and the failure passed on. None writes the engine mesh (callers rebuild).
+// Face and edge operations. Each validates its input and works on new arrays (the vertex records and every face
+// outline it changes are replaced, never written in place); on a failure the old ones are put back and the failure
+// passed on. None writes the engine mesh (callers rebuild).
 public sealed partial class PolyMesh
 {
     T Atomic<T>(Func<T> op)
     {
-        var before = Snapshot();
+        var verts = _verts;
+        var faces = Faces.ToArray();
+        var outlines = new int[faces.Length][];
+        for (int i = 0; i < faces.Length; i++) outlines[i] = faces[i].Indexes;
+        var selFaces = SelectedFaces.ToArray();
+        var selEdges = SelectedEdges.ToArray();
+        var selVerts = SelectedVertices.ToArray();
         var mesh = CachedMesh;
         try
         {
@@ -18,9 +25,66 @@ public sealed partial class PolyMesh
         }
         catch
         {
-            Restore(before);
+            _verts = verts;
+            Faces.Clear();
+            Faces.AddRange(faces);
+            for (int i = 0; i < faces.Length; i++) faces[i].Indexes = outlines[i];
+            SelectedFaces.Clear(); SelectedFaces.AddRange(selFaces);
+            SelectedEdges.Clear(); SelectedEdges.AddRange(selEdges);
+            SelectedVertices.Clear(); SelectedVertices.AddRange(selVerts);
             CachedMesh = mesh;
+            TopologyChanged();
             throw;
+        }
+    }
+
+    // A working copy of the records with room for `extra` more.
+    VertexBuffer Working(int extra) => new(_verts, Math.Max(16, extra));
+
+    // A growable run of vertex records on a per-thread spare array: an operation's working copy, copied out once at
+    // its end. Disposing hands the array back for the next operation.
+    sealed class VertexBuffer : IDisposable
+    {
+        const int KeepAtMost = 1 << 18;
+        [ThreadStatic] static PolyVertex[]? t_spare;
+        PolyVertex[] _a;
+
+        public VertexBuffer(ReadOnlySpan<PolyVertex> start, int extra)
+        {
+            int need = start.Length + extra;
+            var a = t_spare;
+            t_spare = null;
+            if (a == null || a.Length < need) a = new PolyVertex[Math.Max(need, (a?.Length ?? 0) * 3 / 2)];
+            start.CopyTo(a);
+            Count = start.Length;
+            _a = a;
+        }
+
+        public int Count { get; private set; }
+
+        public ref PolyVertex this[int i]
+        {
+            get
+            {
+                if ((uint)i >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(i));
+                return ref _a[i];
+            }
+        }
+
+        public int Add(PolyVertex x)
+        {
+            if (Count == _a.Length) Array.Resize(ref _a, _a.Length * 2);
+            _a[Count] = x;
+            return Count++;
+        }
+
+        public PolyVertex[] ToArray() => _a.AsSpan(0, Count).ToArray();
+
+        public ReadOnlySpan<PolyVertex> Span => _a.AsSpan(0, Count);
+
+        public void Dispose()
+        {
+            if (_a.Length <= KeepAtMost && (t_spare == null || t_spare.Length < _a.Length)) t_spare = _a;
         }
     }
 
@@ -42,16 +106,24 @@ public sealed partial class PolyMesh
             if ((uint)e.A >= (uint)_verts.Length || (uint)e.B >= (uint)_verts.Length) throw new ArgumentOutOfRangeException(nameof(edges), "Edge index out of range");
     }
 
-    int AddVertex(List<PolyVertex> v, PolyVertex x) { v.Add(x); return v.Count - 1; }
+    static int AddVertex(List<PolyVertex> v, PolyVertex x) { v.Add(x); return v.Count - 1; }
+    static int AddVertex(VertexBuffer v, PolyVertex x) => v.Add(x);
 
     // Splits every face holding the group edge (ga, gb) at t along it (from ga); returns, per face, the new corner.
     // With adj (built on the current face list before any split of this operation) only the faces along the edge are
     // visited, in face order: splits add no edge between original groups, so no other face can match.
-    Dictionary<PolyFace, int> SplitEdge(List<PolyVertex> v, int ga, int gb, float t, EdgeAdjacency? adj = null)
+    Dictionary<PolyFace, int> SplitEdge(VertexBuffer v, int ga, int gb, float t, EdgeAdjacency? adj = null)
     {
         var made = new Dictionary<PolyFace, int>(ReferenceEqualityComparer.Instance);
-        if (adj == null) { foreach (var f in Faces) SplitEdgeOf(f, v, ga, gb, t, made); return made; }
-        if (!adj.TryGetValue(Key(ga, gb), out var owners)) return made;
+        SplitEdge(v, ga, gb, t, adj, made);
+        return made;
+    }
+
+    // As above; made (when given) takes each face's new corner.
+    void SplitEdge(VertexBuffer v, int ga, int gb, float t, EdgeAdjacency? adj, Dictionary<PolyFace, int>? made)
+    {
+        if (adj == null) { foreach (var f in Faces) SplitEdgeOf(f, v, ga, gb, t, made); return; }
+        if (!adj.TryGetValue(Key(ga, gb), out var owners)) return;
         PolyFace? last = null;
         foreach (var (f, _) in owners)
         {
@@ -59,27 +131,26 @@ public sealed partial class PolyMesh
             last = f;
             SplitEdgeOf(f, v, ga, gb, t, made);
         }
-        return made;
     }
 
-    void SplitEdgeOf(PolyFace f, List<PolyVertex> v, int ga, int gb, float t, Dictionary<PolyFace, int> made)
+    void SplitEdgeOf(PolyFace f, VertexBuffer v, int ga, int gb, float t, Dictionary<PolyFace, int>? made)
     {
+        var c = f.Indexes;
+        for (int k = 0; k < c.Length; k++)
         {
-            var c = f.Indexes;
-            for (int k = 0; k < c.Length; k++)
-            {
-                int a = c[k], b = c[(k + 1) % c.Length];
-                // Vertices added during this operation belong to no group edge being split.
-                int gA = a < _groupOf.Length ? _groupOf[a] : -1 - a, gB = b < _groupOf.Length ? _groupOf[b] : -1 - b;
-                if (!(gA == ga && gB == gb) && !(gA == gb && gB == ga)) continue;
-                float tt = gA == ga ? t : 1 - t;
-                int ni = AddVertex(v, PolyVertex.Lerp(v[a], v[b], tt));
-                var r = new List<int>(c);
-                r.Insert(k + 1, ni);
-                f.Indexes = r.ToArray();
-                made[f] = ni;
-                break;
-            }
+            int a = c[k], b = c[(k + 1) % c.Length];
+            // Vertices added during this operation belong to no group edge being split.
+            int gA = a < _groupOf.Length ? _groupOf[a] : -1 - a, gB = b < _groupOf.Length ? _groupOf[b] : -1 - b;
+            if (!(gA == ga && gB == gb) && !(gA == gb && gB == ga)) continue;
+            float tt = gA == ga ? t : 1 - t;
+            int ni = AddVertex(v, PolyVertex.Lerp(v[a], v[b], tt));
+            var r = new int[c.Length + 1];
+            Array.Copy(c, r, k + 1);
+            r[k + 1] = ni;
+            Array.Copy(c, k + 1, r, k + 2, c.Length - k - 1);
+            f.Indexes = r;
+            if (made != null) made[f] = ni;
+            break;
         }
     }
 
@@ -95,19 +166,20 @@ public sealed partial class PolyMesh
         return Atomic(() =>
         {
             EnsureGroups();
-            var v = new List<PolyVertex>(_verts);
             int firstNew = _verts.Length;
             // Midpoint of each group edge of a selected face, inserted into every face along it.
             var keys = new List<(int, int)>();
             var done = new HashSet<(int, int)>();
+            int corners = 0;
             foreach (var f in list)
+            {
+                corners += f.Indexes.Length;
                 foreach (var e in EdgesOf(f))
                     if (done.Add(GroupKey(e))) keys.Add(GroupKey(e));
+            }
+            using var v = Working(2 * keys.Count + 4 * corners);
             var adj = Adjacency();
-            foreach (var k in keys) SplitEdge(v, k.Item1, k.Item2, 0.5f, adj);
-            _verts = v.ToArray();
-            _groupsStale = true;
-            EnsureGroups();
+            foreach (var k in keys) SplitEdge(v, k.Item1, k.Item2, 0.5f, adj, null);
             var result = new List<PolyFace>();
             var replaced = new Dictionary<PolyFace, List<PolyFace>>(ReferenceEqualityComparer.Instance);
             foreach (var f in list)
@@ -122,14 +194,11 @@ public sealed partial class PolyMesh
                 foreach (var i in ring) centre += v[i].Position;
                 centre /= ring.Count;
                 var made = new List<PolyFace>(n);
+                var mid = Mean(v, ring) with { Position = centre };
                 for (int q = 0; q < n; q++)
                 {
                     int corner = ring[2 * q], next = ring[2 * q + 1], prev = ring[(2 * q + ring.Count - 1) % ring.Count];
-                    var quad = new[]
-                    {
-                        AddVertex(v, v[corner]), AddVertex(v, v[next]),
-                        AddVertex(v, Mean(v, ring) with { Position = centre }), AddVertex(v, v[prev]),
-                    };
+                    var quad = new[] { AddVertex(v, v[corner]), AddVertex(v, v[next]), AddVertex(v, mid), AddVertex(v, v[prev]) };
                     made.Add(new PolyFace { Indexes = quad, SubmeshIndex = f.SubmeshIndex, Uv = f.Uv, SmoothingGroup = f.SmoothingGroup, ManualUV = f.ManualUV });
                 }
                 replaced[f] = made;
@@ -141,13 +210,12 @@ public sealed partial class PolyMesh
                 if (replaced.TryGetValue(f, out var made)) order.AddRange(made); else order.Add(f);
             Faces.Clear();
             Faces.AddRange(order);
-            _verts = v.ToArray();
-            Compact();
+            Compact(v);
             return result;
         });
     }
 
-    static PolyVertex Mean(List<PolyVertex> v, List<int> ring)
+    static PolyVertex Mean(VertexBuffer v, List<int> ring)
     {
         var m = v[ring[0]];
         for (int k = 1; k < ring.Count; k++) m = PolyVertex.Lerp(m, v[ring[k]], 1f / (k + 1));
@@ -198,7 +266,7 @@ public sealed partial class PolyMesh
         {
             EnsureGroups();
             var wanted = new HashSet<(int, int)>(input.Select(GroupKey));
-            var v = new List<PolyVertex>(_verts);
+            using var v = Working(4 * wanted.Count + 64);
             var hitFaces = Faces.Where(f => EdgesOf(f).Count(e => wanted.Contains(GroupKey(e))) >= 2).ToList();
             if (hitFaces.Count == 0) return (new List<PolyFace>(), new List<PolyEdge>());
             var mids = new Dictionary<(int, int), Dictionary<PolyFace, int>>();
@@ -268,7 +336,9 @@ public sealed partial class PolyMesh
         return Atomic(() =>
         {
             EnsureGroups();
-            var v = new List<PolyVertex>(_verts);
+            int corners = 0;
+            foreach (var f in list) corners += f.Indexes.Length;
+            using var v = Working(4 * corners);
             var groupDir = new Dictionary<int, Vector3>();
             var edgeCount = new Dictionary<(int, int), int>();
             foreach (var f in list)
@@ -322,7 +392,7 @@ public sealed partial class PolyMesh
         return Atomic(() =>
         {
             var adj = Adjacency();
-            var v = new List<PolyVertex>(_verts);
+            using var v = Working(4 * input.Count);
             var result = new List<PolyEdge>();
             var moved = new Dictionary<int, int>();
             foreach (var e in input)
@@ -355,76 +425,286 @@ public sealed partial class PolyMesh
     // ---------------------------------------------------------------- bevel, bridge, weld
 
     /// <summary>Bevel: every edge with two faces becomes a face of width <paramref name="amount"/> (clamped to 40% of the
-    /// shortest adjacent edge), its ends pulled back along the neighbouring outline edges. Returns the new faces.</summary>
+    /// shortest outline edge next to a bevelled one). A face corner between two bevelled edges moves inwards along both;
+    /// one beside a single bevelled edge slides along its other edge; faces around an end take the slid points. Where the
+    /// bevel faces leave a hole at a vertex (three or more bevelled edges meeting, or two with a face between them) a
+    /// corner face fills it; a hole beside one bevel face only widens that face. Returns the bevel faces, then the corner
+    /// faces.</summary>
     public PolyFace[] Bevel(IEnumerable<PolyEdge> edges, float amount)
     {
         ArgumentNullException.ThrowIfNull(edges);
         var input = edges.ToList();
         CheckEdges(input);
-        return Atomic(() =>
+        return Atomic(() => new BevelBuilder(this, input, amount).Run());
+    }
+
+    sealed class BevelBuilder
+    {
+        readonly PolyMesh _pm;
+        readonly List<PolyEdge> _input;
+        readonly float _amount;
+        readonly PolyVertex[] _src;
+        readonly int[] _groupOf;
+        readonly VertexBuffer _v;
+        // Token of each record (−1: none): a point of the new outline around one bevelled end, shared by the records
+        // standing for it (a slid point is one token for both faces along its edge).
+        readonly List<int> _tok;
+        readonly List<int> _tokGroup = new();
+        readonly List<int> _tokRep = new();
+        readonly Dictionary<long, int> _slide = new();
+        readonly Dictionary<int, int> _self = new();
+        readonly HashSet<long> _bevelled = new();
+        bool[] _atEnd = [];
+        float _w;
+
+        public BevelBuilder(PolyMesh pm, List<PolyEdge> input, float amount)
         {
-            var made = new List<PolyFace>();
-            foreach (var e in input.Select(GroupKey).Distinct().ToList())
+            _pm = pm;
+            _input = input;
+            _amount = amount;
+            pm.EnsureGroups();
+            _src = pm._verts;
+            _groupOf = pm._groupOf;
+            _v = new VertexBuffer(_src, 64 + 8 * input.Count);
+            _tok = new List<int>(_src.Length + 64);
+            for (int i = 0; i < _src.Length; i++) _tok.Add(-1);
+        }
+
+        static long Pack(int a, int b) => ((long)a << 32) | (uint)b;
+        bool IsBevelled(int ga, int gb) => _bevelled.Contains(ga < gb ? Pack(ga, gb) : Pack(gb, ga));
+        Vector3 GroupPos(int g) => _src[_pm._groups[g][0]].Position;
+
+        int NewToken(int g, int rep) { _tokGroup.Add(g); _tokRep.Add(rep); return _tokGroup.Count - 1; }
+
+        int Add(PolyVertex x, int token) { _v.Add(x); _tok.Add(token); if (token >= 0 && _tokRep[token] < 0) _tokRep[token] = _v.Count - 1; return _v.Count - 1; }
+
+        public PolyFace[] Run()
+        {
+            try { return Build(); }
+            finally { _v.Dispose(); }
+        }
+
+        // Record i moved to p, standing for token t.
+        void Place(int i, Vector3 p, int t)
+        {
+            _v[i] = _v[i] with { Position = p };
+            _tok[i] = t;
+            if (_tokRep[t] < 0) _tokRep[t] = i;
+        }
+
+        int SlideToken(int g, int towards)
+        {
+            ref int slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_slide, Pack(g, towards), out bool found);
+            if (!found) slot = NewToken(g, -1);
+            return slot;
+        }
+
+        Vector3 SlidePos(int g, int towards)
+        {
+            var p = GroupPos(g);
+            var d = GroupPos(towards) - p;
+            return d.LengthSquared() > 1e-24f ? p + Vector3.Normalize(d) * _w : p;
+        }
+
+        int SelfToken(int g)
+        {
+            if (!_self.TryGetValue(g, out int t)) _self[g] = t = NewToken(g, -1);
+            return t;
+        }
+
+        PolyFace[] Build()
+        {
+            var adj = _pm.Adjacency();
+            var order = new List<(int, int)>();
+            foreach (var e in _input)
             {
-                var adj = Adjacency();
-                if (!adj.TryGetValue(e, out var owners) || owners.Count != 2) continue;
-                var v = new List<PolyVertex>(_verts);
-                float shortest = float.PositiveInfinity;
-                foreach (var (f, corner) in owners)
+                var k = _pm.GroupKey(e);
+                if (adj.TryGetValue(k, out var o) && o.Count == 2 && _bevelled.Add(Pack(k.Item1, k.Item2))) order.Add(k);
+            }
+            if (order.Count == 0) return [];
+            _atEnd = new bool[_pm._groups.Count];
+            float shortest = float.PositiveInfinity;
+            foreach (var k in order)
+            {
+                _atEnd[k.Item1] = _atEnd[k.Item2] = true;
+                foreach (var (f, corner) in adj[k])
                 {
                     var c = f.Indexes;
                     int n = c.Length;
-                    shortest = MathF.Min(shortest, Vector3.Distance(v[c[(corner + n - 1) % n]].Position, v[c[corner]].Position));
-                    shortest = MathF.Min(shortest, Vector3.Distance(v[c[(corner + 1) % n]].Position, v[c[(corner + 2) % n]].Position));
+                    shortest = MathF.Min(shortest, Vector3.Distance(_src[c[(corner + n - 1) % n]].Position, _src[c[corner]].Position));
+                    shortest = MathF.Min(shortest, Vector3.Distance(_src[c[(corner + 1) % n]].Position, _src[c[(corner + 2) % n]].Position));
                 }
-                float w = MathF.Min(amount, shortest * 0.4f);
-                var sides = new List<(int A, int B)>();
-                // (corner group, group it was pulled towards, new position) for the faces around the ends.
-                var pulls = new List<(int Corner, int Towards, Vector3 At)>();
-                var ownerSet = owners.Select(o => o.Face).ToHashSet(ReferenceEqualityComparer.Instance);
-                foreach (var (f, corner) in owners)
+            }
+            _w = MathF.Min(_amount, shortest * 0.4f);
+
+            // Faces with a corner at a bevelled end, and the edges a corner slides along.
+            var touched = new List<PolyFace>();
+            foreach (var f in _pm.Faces)
+            {
+                var c = f.Indexes;
+                int n = c.Length;
+                bool any = false;
+                for (int k = 0; k < n; k++)
                 {
-                    var c = f.Indexes;
-                    int n = c.Length, ia = c[corner], ib = c[(corner + 1) % n], na = c[(corner + n - 1) % n], nb = c[(corner + 2) % n];
-                    var pa = v[na].Position; var pb = v[nb].Position;
-                    pulls.Add((_groupOf[ia], _groupOf[na], v[ia].Position + Vector3.Normalize(pa - v[ia].Position) * w));
-                    pulls.Add((_groupOf[ib], _groupOf[nb], v[ib].Position + Vector3.Normalize(pb - v[ib].Position) * w));
-                    v[ia] = v[ia] with { Position = pulls[^2].At };
-                    v[ib] = v[ib] with { Position = pulls[^1].At };
-                    sides.Add((ia, ib));
+                    int g = _groupOf[c[k]];
+                    if (!_atEnd[g]) continue;
+                    any = true;
+                    int gp = _groupOf[c[(k + n - 1) % n]], gn = _groupOf[c[(k + 1) % n]];
+                    bool inB = IsBevelled(gp, g), outB = IsBevelled(g, gn);
+                    if (inB && !outB) SlideToken(g, gn);
+                    else if (outB && !inB) SlideToken(g, gp);
                 }
-                // A face at an end corner takes the two pulled points in place of that corner.
-                foreach (var g in Faces.Where(f => !ownerSet.Contains(f)).ToList())
+                if (any) touched.Add(f);
+            }
+
+            // New outlines; the point each original corner became (for corners next to a bevelled edge: one point).
+            var oldOutline = new Dictionary<PolyFace, int[]>(touched.Count, ReferenceEqualityComparer.Instance);
+            var pointOf = new Dictionary<(PolyFace, int), int>();
+            var outlines = new List<int[]>(touched.Count + order.Count);
+            foreach (var f in touched)
+            {
+                var c = f.Indexes;
+                int n = c.Length;
+                var ring = new List<int>(n + 4);
+                for (int k = 0; k < n; k++)
                 {
-                    var c = g.Indexes.ToList();
-                    for (int k = 0; k < c.Count; k++)
+                    int i = c[k], g = _groupOf[i];
+                    if (!_atEnd[g]) { ring.Add(i); continue; }
+                    int ip = c[(k + n - 1) % n], inx = c[(k + 1) % n];
+                    int gp = _groupOf[ip], gn = _groupOf[inx];
+                    bool inB = IsBevelled(gp, g), outB = IsBevelled(g, gn);
+                    if (inB && outB)
                     {
-                        int gc = _groupOf[c[k]];
-                        if (!pulls.Any(p => p.Corner == gc)) continue;
-                        int prev = _groupOf[c[(k + c.Count - 1) % c.Count]], next = _groupOf[c[(k + 1) % c.Count]];
-                        var onPrev = pulls.Where(p => p.Corner == gc && p.Towards == prev).Select(p => (Vector3?)p.At).FirstOrDefault();
-                        var onNext = pulls.Where(p => p.Corner == gc && p.Towards == next).Select(p => (Vector3?)p.At).FirstOrDefault();
-                        if (onPrev == null && onNext == null) continue;
-                        var orig = v[c[k]];
-                        var ins = new List<int>();
-                        if (onPrev is { } pp) ins.Add(AddVertex(v, orig with { Position = pp }));
-                        if (onNext is { } pn) ins.Add(AddVertex(v, orig with { Position = pn }));
-                        c.RemoveAt(k);
-                        c.InsertRange(k, ins);
-                        g.Indexes = c.ToArray();
-                        break;
+                        var p = _src[i].Position;
+                        var dp = _src[ip].Position - p; var dn = _src[inx].Position - p;
+                        if (dp.LengthSquared() > 1e-24f) p += Vector3.Normalize(dp) * _w;
+                        if (dn.LengthSquared() > 1e-24f) p += Vector3.Normalize(dn) * _w;
+                        Place(i, p, NewToken(g, i));
+                        ring.Add(i);
+                        pointOf[(f, k)] = i;
+                    }
+                    else if (inB || outB)
+                    {
+                        int towards = inB ? gn : gp;
+                        Place(i, SlidePos(g, towards), SlideToken(g, towards));
+                        ring.Add(i);
+                        pointOf[(f, k)] = i;
+                    }
+                    else
+                    {
+                        bool hasIn = _slide.TryGetValue(Pack(g, gp), out int tIn), hasOut = _slide.TryGetValue(Pack(g, gn), out int tOut);
+                        if (!hasIn && !hasOut) { ring.Add(i); continue; }
+                        var orig = _v[i];
+                        if (hasIn) { Place(i, SlidePos(g, gp), tIn); ring.Add(i); }
+                        else { Place(i, orig.Position, SelfToken(g)); ring.Add(i); }
+                        if (hasOut) ring.Add(Add(orig with { Position = SlidePos(g, gn) }, tOut));
+                        else ring.Add(Add(orig, SelfToken(g)));
                     }
                 }
-                var (a0, b0) = sides[0]; var (a1, b1) = sides[1];
-                var face = new PolyFace { Indexes = [AddVertex(v, v[b0]), AddVertex(v, v[a0]), AddVertex(v, v[b1]), AddVertex(v, v[a1])], SubmeshIndex = owners[0].Face.SubmeshIndex, ManualUV = false };
-                // The neighbours across each moved end take the corner faces' points into their outlines.
-                Faces.Add(face);
-                made.Add(face);
-                _verts = v.ToArray();
-                TopologyChanged();
+                oldOutline[f] = c;
+                var arr = ring.ToArray();
+                f.Indexes = arr;
+                outlines.Add(arr);
             }
+
+            // One quad per bevelled edge between the points its two faces moved to, wound against both.
+            var made = new List<PolyFace>(order.Count);
+            foreach (var k in order)
+            {
+                var owners = adj[k];
+                var (f0, c0) = owners[0];
+                var (f1, c1) = owners[1];
+                int a0 = pointOf[(f0, c0)], b0 = pointOf[(f0, (c0 + 1) % oldOutline[f0].Length)];
+                int a1 = pointOf[(f1, c1)], b1 = pointOf[(f1, (c1 + 1) % oldOutline[f1].Length)];
+                var quad = new[] { Add(_v[b0], _tok[b0]), Add(_v[a0], _tok[a0]), Add(_v[b1], _tok[b1]), Add(_v[a1], _tok[a1]) };
+                made.Add(new PolyFace { Indexes = quad, SubmeshIndex = f0.SubmeshIndex, SmoothingGroup = f0.SmoothingGroup, ManualUV = false });
+            }
+            var corners = FillHoles(touched, made);
+            _pm.Faces.AddRange(made);
+            _pm.Faces.AddRange(corners);
+            _pm._verts = _v.ToArray();
+            made.AddRange(corners);
             return made.ToArray();
-        });
+        }
+
+        // Around each bevelled end, the directed edges between its points that no other outline runs back along form the
+        // hole's outline (as the faces around it see it).
+        List<PolyFace> FillHoles(List<PolyFace> touched, List<PolyFace> quads)
+        {
+            // Per end group: (from token, to token, quad index or −1).
+            var local = new Dictionary<int, List<(int A, int B, int Quad)>>();
+            void Scan(int[] c, int quad)
+            {
+                for (int k = 0; k < c.Length; k++)
+                {
+                    int ta = _tok[c[k]], tb = _tok[c[(k + 1) % c.Length]];
+                    if (ta < 0 || tb < 0 || ta == tb || _tokGroup[ta] != _tokGroup[tb]) continue;
+                    int g = _tokGroup[ta];
+                    if (!local.TryGetValue(g, out var l)) local[g] = l = new List<(int, int, int)>(8);
+                    l.Add((ta, tb, quad));
+                }
+            }
+            foreach (var f in touched) Scan(f.Indexes, -1);
+            for (int q = 0; q < quads.Count; q++) Scan(quads[q].Indexes, q);
+            var corners = new List<PolyFace>();
+            var groups = local.Keys.ToList();
+            groups.Sort();
+            foreach (var g in groups)
+            {
+                var l = local[g];
+                var open = new List<(int A, int B, int Quad)>();
+                foreach (var e in l)
+                {
+                    bool back = false;
+                    foreach (var x in l) if (x.A == e.B && x.B == e.A) { back = true; break; }
+                    if (!back) open.Add(e);
+                }
+                if (open.Count < 3) continue;
+                // Each point starts at most one open edge; otherwise the fan is not a disk and the hole stays.
+                var next = new Dictionary<int, (int B, int Quad)>();
+                bool sound = true;
+                foreach (var e in open) if (!next.TryAdd(e.A, (e.B, e.Quad))) sound = false;
+                if (!sound) continue;
+                var done = new HashSet<int>();
+                foreach (var e in open)
+                {
+                    if (done.Contains(e.A)) continue;
+                    var loop = new List<(int T, int Quad)>();
+                    int t = e.A;
+                    while (!done.Contains(t) && next.TryGetValue(t, out var nx)) { done.Add(t); loop.Add((t, nx.Quad)); t = nx.B; }
+                    if (t != e.A || loop.Count < 3) continue;
+                    var quadEdges = loop.Where(x => x.Quad >= 0).ToList();
+                    if (quadEdges.Count == 1) Widen(quads[quadEdges[0].Quad], loop, loop.FindIndex(x => x.Quad >= 0));
+                    else
+                    {
+                        // The corner face runs against the hole's outline.
+                        var ring = new int[loop.Count];
+                        for (int k = 0; k < loop.Count; k++) ring[k] = Add(_v[_tokRep[loop[loop.Count - 1 - k].T]], loop[loop.Count - 1 - k].T);
+                        var src = quads.Count > 0 ? quads[0] : touched[0];
+                        corners.Add(new PolyFace { Indexes = ring, SubmeshIndex = src.SubmeshIndex, SmoothingGroup = src.SmoothingGroup, ManualUV = false });
+                    }
+                }
+            }
+            return corners;
+        }
+
+        // The hole x → y → q1 … qm → x, with x → y the quad's: the quad takes qm … q1 between x and y.
+        void Widen(PolyFace quad, List<(int T, int Quad)> loop, int at)
+        {
+            int x = loop[at].T, y = loop[(at + 1) % loop.Count].T;
+            var c = quad.Indexes.ToList();
+            int p = -1;
+            for (int k = 0; k < c.Count; k++) if (_tok[c[k]] == x && _tok[c[(k + 1) % c.Count]] == y) { p = k; break; }
+            if (p < 0) return;
+            var ins = new List<int>();
+            for (int k = loop.Count - 1; k >= 2; k--)
+            {
+                int t = loop[(at + k) % loop.Count].T;
+                ins.Add(Add(_v[_tokRep[t]], t));
+            }
+            c.InsertRange(p + 1, ins);
+            quad.Indexes = c.ToArray();
+        }
     }
 
     /// <summary>Bridge: one quad between two border edges, wound like the first edge's face. False for edges sharing a
@@ -445,7 +725,7 @@ public sealed partial class PolyMesh
             int a = fa.Indexes[ca], b = fa.Indexes[(ca + 1) % fa.Indexes.Length];
             var (fb, cb) = f2[0];
             int c = fb.Indexes[cb], d = fb.Indexes[(cb + 1) % fb.Indexes.Length];
-            var v = new List<PolyVertex>(_verts);
+            using var v = Working(4);
             // b→a, then the other edge's nearer end to a first.
             bool straight = Vector3.DistanceSquared(v[a].Position, v[d].Position) + Vector3.DistanceSquared(v[b].Position, v[c].Position)
                 <= Vector3.DistanceSquared(v[a].Position, v[c].Position) + Vector3.DistanceSquared(v[b].Position, v[d].Position);
@@ -467,6 +747,7 @@ public sealed partial class PolyMesh
         return Atomic(() =>
         {
             EnsureGroups();
+            _verts = (PolyVertex[])_verts.Clone();
             // Every copy at a selected position is welded with it.
             var all = input.SelectMany(i => _groups[_groupOf[i]]).Distinct().ToList();
             var clusters = new List<List<int>>();
@@ -545,16 +826,39 @@ public sealed partial class PolyMesh
     }
 
     // Drops vertices no face uses; returns old → new index (−1 for dropped).
-    int[] Compact()
+    int[] Compact() => Compact(null);
+
+    // Compact over a working copy: the records come from it, copied once.
+    int[] Compact(VertexBuffer? from)
     {
-        var used = new bool[_verts.Length];
+        var src = from != null ? from.Span : _verts;
+        int n = src.Length;
+        var used = new bool[n];
         foreach (var f in Faces) foreach (var i in f.Indexes) used[i] = true;
-        var remap = new int[_verts.Length];
-        var v = new List<PolyVertex>(_verts.Length);
-        for (int i = 0; i < _verts.Length; i++) { remap[i] = used[i] ? v.Count : -1; if (used[i]) v.Add(_verts[i]); }
-        if (v.Count == _verts.Length) return remap;
-        foreach (var f in Faces) for (int k = 0; k < f.Indexes.Length; k++) f.Indexes[k] = remap[f.Indexes[k]];
-        _verts = v.ToArray();
+        var remap = new int[n];
+        int count = 0, firstGone = n;
+        for (int i = 0; i < n; i++)
+            if (used[i]) remap[i] = count++;
+            else { remap[i] = -1; if (firstGone == n) firstGone = i; }
+        if (count == n)
+        {
+            if (from != null) _verts = from.ToArray();
+            return remap;
+        }
+        var v = new PolyVertex[count];
+        for (int i = 0; i < n; i++) if (used[i]) v[remap[i]] = src[i];
+        // Outlines wholly below the first dropped index keep their arrays; the others get new ones.
+        foreach (var f in Faces)
+        {
+            var c = f.Indexes;
+            bool moves = false;
+            foreach (var i in c) if (i > firstGone) { moves = true; break; }
+            if (!moves) continue;
+            var r = new int[c.Length];
+            for (int k = 0; k < c.Length; k++) r[k] = remap[c[k]];
+            f.Indexes = r;
+        }
+        _verts = v;
         SelectedVertices.RemoveAll(i => remap[i] < 0);
         for (int i = 0; i < SelectedVertices.Count; i++) SelectedVertices[i] = remap[SelectedVertices[i]];
         SelectedEdges.RemoveAll(e => remap[e.A] < 0 || remap[e.B] < 0);
@@ -577,10 +881,12 @@ public sealed partial class PolyMesh
             foreach (var f in Faces) foreach (var i in f.Indexes) used[i] = true;
             foreach (var i in gone) used[i] = false;
             var remap = new int[_verts.Length];
-            var v = new List<PolyVertex>();
-            for (int i = 0; i < _verts.Length; i++) { remap[i] = gone.Contains(i) ? -1 : v.Count; if (!gone.Contains(i)) v.Add(_verts[i]); }
+            int count = 0;
+            for (int i = 0; i < _verts.Length; i++) remap[i] = gone.Contains(i) ? -1 : count++;
+            var v = new PolyVertex[count];
+            for (int i = 0; i < _verts.Length; i++) if (remap[i] >= 0) v[remap[i]] = _verts[i];
             foreach (var f in Faces) for (int k = 0; k < f.Indexes.Length; k++) f.Indexes[k] = remap[f.Indexes[k]];
-            _verts = v.ToArray();
+            _verts = v;
             SelectedVertices.Clear(); SelectedEdges.Clear();
             return 0;
         });
@@ -606,7 +912,7 @@ public sealed partial class PolyMesh
             var a = _verts[edge.A].Position; var b = _verts[edge.B].Position;
             float len = Vector3.Distance(a, b);
             float t = len < 1e-12f ? 0 : Math.Clamp(Vector3.Distance(a, position) / len, 0, 1);
-            var v = new List<PolyVertex>(_verts);
+            using var v = Working(64);
             var made = SplitEdge(v, _groupOf[edge.A], _groupOf[edge.B], t);
             for (int i = _verts.Length; i < v.Count; i++) v[i] = v[i] with { Position = position };
             _verts = v.ToArray();
@@ -622,13 +928,15 @@ public sealed partial class PolyMesh
         ArgumentNullException.ThrowIfNull(indexes);
         foreach (var i in indexes) if ((uint)i >= (uint)_verts.Length) throw new ArgumentOutOfRangeException(nameof(indexes));
         if (indexes.Count < 3) throw new ArgumentException("A polygon needs three corners", nameof(indexes));
-        var v = new List<PolyVertex>(_verts);
+        using var v = Working(indexes.Count);
         var ring = indexes.Select(i => AddVertex(v, _verts[i])).ToArray();
         _ = unordered;
         var f = new PolyFace { Indexes = ring };
+        int from = _verts.Length;
         _verts = v.ToArray();
         Faces.Add(f);
-        TopologyChanged();
+        _adjacency = null;
+        GroupCopies(from, indexes.ToArray());
         return f;
     }
 

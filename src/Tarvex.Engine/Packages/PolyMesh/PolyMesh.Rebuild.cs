@@ -99,17 +99,17 @@ public sealed partial class PolyMesh
     {
         ArgumentNullException.ThrowIfNull(src);
         int n = src.VertexCount;
-        var verts = new PolyVertex[n];
-        var p = src.VerticesSpan;
-        for (int i = 0; i < n; i++) verts[i] = NewVertex(p[i]);
-        _verts = verts;
-        ReadChannels(src, normals: true);
-        verts = _verts;
+        _verts = new PolyVertex[n];
+        ReadChannels(src, normals: true, fresh: true);
+        var verts = _verts;
 
-        var tris = new List<(int A, int B, int C, int Sub)>();
-        for (int s = 0; s < src.SubMeshCount; s++)
+        var lists = new int[src.SubMeshCount][];
+        int triTotal = 0;
+        for (int s = 0; s < lists.Length; s++) { lists[s] = src.GetTriangles(s); triTotal += lists[s].Length / 3; }
+        var tris = new List<(int A, int B, int C, int Sub)>(triTotal);
+        for (int s = 0; s < lists.Length; s++)
         {
-            var t = src.GetTriangles(s);
+            var t = lists[s];
             for (int k = 0; k + 2 < t.Length; k += 3)
                 if (t[k] != t[k + 1] && t[k + 1] != t[k + 2] && t[k] != t[k + 2] && t[k] < n && t[k + 1] < n && t[k + 2] < n)
                     tris.Add((t[k], t[k + 1], t[k + 2], s));
@@ -143,14 +143,29 @@ public sealed partial class PolyMesh
         var members = new int[tris.Count];
         var fill = new int[setSize.Count];
         for (int ti = 0; ti < tris.Count; ti++) members[setStart[setOf[ti]] + fill[setOf[ti]]++] = ti;
-        var faces = new List<PolyFace>(setSize.Count);
-        for (int k = 0; k < setSize.Count; k++)
+        // Outlines of the sets in parallel (each reads only its own triangles), faces then made in set order.
+        int setCount = setSize.Count;
+        var outlines = new int[]?[setCount];
+        void Outline(int from, int to)
+        {
+            for (int k = from; k < to; k++) outlines[k] = DiskOutline(new ArraySegment<int>(members, setStart[k], setSize[k]), tris);
+        }
+        const int Chunk = 4096;
+        if (setCount <= Chunk) Outline(0, setCount);
+        else Parallel.For(0, (setCount + Chunk - 1) / Chunk, b => Outline(b * Chunk, Math.Min(setCount, (b + 1) * Chunk)));
+        var faces = new List<PolyFace>(setCount);
+        int[]? localOf = null;
+        for (int k = 0; k < setCount; k++)
         {
             var set = new ArraySegment<int>(members, setStart[k], setSize[k]);
             int sub = tris[set[0]].Sub;
-            var ring = DiskOutline(set, tris);
+            var ring = outlines[k];
             if (ring != null) faces.Add(NewFace(ring, sub));
-            else foreach (var f in MergeCoplanar(set, tris, verts)) faces.Add(NewFace(f, sub));
+            else
+            {
+                if (localOf == null) { localOf = new int[n]; Array.Fill(localOf, -1); }
+                foreach (var f in MergeCoplanar(set, tris, verts, localOf)) faces.Add(NewFace(f, sub));
+            }
         }
         // An index in several faces: later faces take copies.
         var used = new bool[n];
@@ -158,8 +173,8 @@ public sealed partial class PolyMesh
         foreach (var f in faces)
             foreach (var i in f.Indexes)
                 if (!used[i]) used[i] = true; else extra++;
-        var all = new PolyVertex[n + extra];
-        verts.CopyTo(all, 0);
+        var all = verts;
+        if (extra > 0) { all = new PolyVertex[n + extra]; verts.CopyTo(all, 0); }
         Array.Clear(used);
         int next = n;
         foreach (var f in faces)
@@ -264,8 +279,145 @@ public sealed partial class PolyMesh
         return count == nn ? ring[..count].ToArray() : null;
     }
 
-    // Triangles of a set rejoined greedily across shared edges while coplanar within 1° and still one simple outline.
-    static List<int[]> MergeCoplanar(ArraySegment<int> set, List<(int A, int B, int C, int Sub)> tris, PolyVertex[] verts)
+    // Triangles of a set rejoined greedily across shared edges while coplanar within 1° and still one simple outline:
+    // rings in a queue (every triangle in order, then each grown ring again); a ring taken from the queue joins the ring
+    // across its first edge (from its first corner) that is coplanar with it and shares no other corner, the joined ring
+    // keeping the other's place and starting at the join's first corner. Rings are linked corner lists (a join is a
+    // splice), a ring's id comes by union-find from its corners, and the edge back across a corner is found among the
+    // few corners at its end, so the pass is near-linear. localOf: a scratch of −1 per mesh vertex, left as it was.
+    // A set holding one directed edge twice (faces wound against each other) takes the general form.
+    internal static List<int[]> MergeCoplanar(ArraySegment<int> set, List<(int A, int B, int C, int Sub)> tris, PolyVertex[] verts, int[] localOf)
+    {
+        int m = set.Count, nodes = m * 3;
+        var vertOf = new int[nodes];
+        var loc = new int[nodes];
+        var globals = new List<int>(nodes / 2 + 3);
+        for (int t = 0; t < m; t++)
+        {
+            var (a, b, c, _) = tris[set[t]];
+            vertOf[3 * t] = a; vertOf[3 * t + 1] = b; vertOf[3 * t + 2] = c;
+        }
+        for (int p = 0; p < nodes; p++)
+        {
+            int g = vertOf[p];
+            if (localOf[g] < 0) { localOf[g] = globals.Count; globals.Add(g); }
+            loc[p] = localOf[g];
+        }
+        int nv = globals.Count;
+        foreach (var g in globals) localOf[g] = -1;
+        // Corners at each vertex; a corner's edge runs to the next corner of its triangle (splices keep that end).
+        var start = new int[nv + 1];
+        foreach (var l in loc) start[l + 1]++;
+        for (int i = 0; i < nv; i++) start[i + 1] += start[i];
+        var at = new int[nodes];
+        var fill = new int[nv];
+        for (int p = 0; p < nodes; p++) at[start[loc[p]] + fill[loc[p]]++] = p;
+        var target = new int[nodes];
+        for (int p = 0; p < nodes; p++) target[p] = loc[p - p % 3 + (p % 3 + 1) % 3];
+        for (int p = 0; p < nodes; p++)
+            for (int k = start[loc[p]]; k < start[loc[p] + 1]; k++)
+                if (at[k] != p && target[at[k]] == target[p]) return MergeCoplanarGeneral(set, tris, verts);
+
+        var next = new int[nodes];
+        var prev = new int[nodes];
+        var dead = new bool[nodes];
+        for (int t = 0; t < m; t++)
+            for (int j = 0; j < 3; j++) { next[3 * t + j] = 3 * t + (j + 1) % 3; prev[3 * t + j] = 3 * t + (j + 2) % 3; }
+        var parent = new int[m];
+        var head = new int[m];
+        var size = new int[m];
+        var normals = new Vector3[m];
+        for (int t = 0; t < m; t++)
+        {
+            parent[t] = t; head[t] = 3 * t; size[t] = 3;
+            var n = Vector3.Cross(verts[vertOf[3 * t + 1]].Position - verts[vertOf[3 * t]].Position, verts[vertOf[3 * t + 2]].Position - verts[vertOf[3 * t]].Position);
+            normals[t] = n.LengthSquared() > 1e-24f ? Vector3.Normalize(n) : Vector3.Zero;
+        }
+        int Find(int x) { while (parent[x] != x) x = parent[x] = parent[parent[x]]; return x; }
+        int RingOf(int node) => Find(node / 3);
+        // The live corner whose edge runs back along p's.
+        int Back(int p)
+        {
+            int u = loc[p], w = target[p];
+            for (int k = start[w]; k < start[w + 1]; k++) { int q = at[k]; if (!dead[q] && target[q] == u) return q; }
+            return -1;
+        }
+        bool InRing(int v, int ring)
+        {
+            for (int k = start[v]; k < start[v + 1]; k++) if (!dead[at[k]] && RingOf(at[k]) == ring) return true;
+            return false;
+        }
+        // Whether a corner of the ring from `from` up to `to` (both included) lies in `other`: walked from both ends at
+        // once, as a shared corner mostly sits next to the join.
+        bool Shares(int from, int to, int other)
+        {
+            while (true)
+            {
+                if (InRing(loc[from], other)) return true;
+                if (from == to) return false;
+                if (InRing(loc[to], other)) return true;
+                int f = next[from];
+                if (f == to) return false;
+                from = f;
+                to = prev[to];
+            }
+        }
+        float cos = MathF.Cos(MathF.PI / 180f);
+        var queue = new int[2 * m];
+        int qh = 0, qt = 0;
+        for (int t = 0; t < m; t++) queue[qt++] = t;
+        var alive = new bool[m];
+        Array.Fill(alive, true);
+        while (qh < qt)
+        {
+            int r = queue[qh++];
+            if (!alive[r]) continue;
+            int h = head[r];
+            for (int p = h; ; )
+            {
+                int q = Back(p);
+                if (q >= 0)
+                {
+                    int o = RingOf(q);
+                    if (o != r && Vector3.Dot(normals[r], normals[o]) >= cos)
+                    {
+                        // y (ring r) holds a → b at p, x (ring o) b → a at q; the join repeats a corner when the rings share
+                        // one besides a and b (checked from the smaller side).
+                        int yb = next[p], xa = next[q];
+                        bool repeat = size[r] <= size[o] ? Shares(next[yb], prev[p], o) : Shares(next[xa], prev[q], r);
+                        if (!repeat)
+                        {
+                            int xpb = prev[q], ypa = prev[p];
+                            next[xpb] = yb; prev[yb] = xpb;
+                            next[ypa] = xa; prev[xa] = ypa;
+                            dead[p] = dead[q] = true;
+                            head[o] = xa;
+                            size[o] += size[r] - 2;
+                            parent[r] = o;
+                            alive[r] = false;
+                            queue[qt++] = o;
+                            break;
+                        }
+                    }
+                }
+                p = next[p];
+                if (p == h) break;
+            }
+        }
+        var result = new List<int[]>();
+        for (int r = 0; r < m; r++)
+        {
+            if (!alive[r]) continue;
+            var ring = new int[size[r]];
+            int k = 0;
+            for (int p = head[r]; ; ) { ring[k++] = vertOf[p]; p = next[p]; if (p == head[r]) break; }
+            result.Add(ring);
+        }
+        return result;
+    }
+
+    // The same greedy join on ring lists and a directed-edge owner map (first ring holding an edge owns it).
+    internal static List<int[]> MergeCoplanarGeneral(ArraySegment<int> set, List<(int A, int B, int C, int Sub)> tris, PolyVertex[] verts)
     {
         var rings = set.Select(ti => (List<int>?)new List<int> { tris[ti].A, tris[ti].B, tris[ti].C }).ToList();
         var normals = rings.Select(r => TriNormal(verts, r!)).ToList();

@@ -87,22 +87,24 @@ public sealed partial class PolyMesh : Component
         if (moved) _groupsStale = true;
     }
 
-    // Colours and UVs (and normals when asked) of a mesh of the same vertex count.
-    void ReadChannels(Mesh mesh, bool normals)
+    // Colours and UVs (and normals when asked) of a mesh of the same vertex count; fresh: the records are made here, from
+    // the mesh's positions and the new-vertex defaults.
+    void ReadChannels(Mesh mesh, bool normals, bool fresh = false)
     {
+        var pos = fresh ? mesh.VerticesSpan : default;
         var col = mesh.ColorsSpan;
-        var uv = new Vector4[4][];
-        for (int c = 0; c < 4; c++) uv[c] = mesh.GetUVDimension(c) > 0 ? mesh.GetUVSpan(c).ToArray() : [];
+        ReadOnlySpan<Vector4> Uv(int c) => mesh.GetUVDimension(c) > 0 ? mesh.GetUVSpan(c) : default;
+        ReadOnlySpan<Vector4> uv0 = Uv(0), uv1 = Uv(1), uv2 = Uv(2), uv3 = Uv(3);
         var nrm = normals ? mesh.NormalsSpan : default;
-        var tan = normals ? mesh.Tangents : [];
+        var tan = normals ? mesh.TangentsSpan : default;
         int n = _verts.Length;
-        bool hc = col.Length == n, h0 = uv[0].Length == n, h1 = uv[1].Length == n, h2 = uv[2].Length == n, h3 = uv[3].Length == n;
+        bool hc = col.Length == n, h0 = uv0.Length == n, h1 = uv1.Length == n, h2 = uv2.Length == n, h3 = uv3.Length == n;
         bool hn = nrm.Length == n, ht = tan.Length == n;
         for (int i = 0; i < n; i++)
         {
-            ref readonly var v = ref _verts[i];
+            var v = fresh ? NewVertex(pos[i]) : _verts[i];
             _verts[i] = new PolyVertex(v.Position, hn ? nrm[i] : v.Normal, ht ? tan[i] : v.Tangent, hc ? col[i] : v.Color,
-                h0 ? uv[0][i] : v.Uv0, h1 ? uv[1][i] : v.Uv1, h2 ? uv[2][i] : v.Uv2, h3 ? uv[3][i] : v.Uv3);
+                h0 ? uv0[i] : v.Uv0, h1 ? uv1[i] : v.Uv1, h2 ? uv2[i] : v.Uv2, h3 ? uv3[i] : v.Uv3);
         }
     }
 
@@ -120,27 +122,87 @@ public sealed partial class PolyMesh : Component
     /// <summary>Group index of vertex <paramref name="i"/>.</summary>
     public int GroupOf(int i) { EnsureGroups(); return _groupOf[i]; }
 
+    // Open-addressed position table of the grouping pass (group ids, −1 empty), kept per thread.
+    [ThreadStatic] static int[]? t_groupTable;
+
     void EnsureGroups()
     {
         if (!_groupsStale && _groupOf.Length == _verts.Length) return;
-        var map = new Dictionary<Vector3, int>(_verts.Length);
-        var groupOf = new int[_verts.Length];
-        var count = new List<int>();
-        for (int i = 0; i < _verts.Length; i++)
+        int n = _verts.Length;
+        int bits = 4;
+        while ((1 << bits) < 2 * n) bits++;
+        int cap = 1 << bits;
+        var table = t_groupTable;
+        if (table == null || table.Length != cap) t_groupTable = table = new int[cap];
+        Array.Fill(table, -1);
+        int mask = cap - 1, shift = 32 - bits;
+        // Positions compare as a dictionary keyed by them would (±0 alike, NaN like NaN), groups numbered in first-seen
+        // order; the hashes come first, in parallel.
+        var verts = _verts;
+        var groupOf = new int[n];
+        var first = new int[n];
+        var count = new int[n];
+        var hash = groupOf;
+        const int Chunk = 16384;
+        void Hash(int from, int to) { for (int i = from; i < to; i++) hash[i] = (int)(PositionHash(verts[i].Position) >> shift); }
+        if (n <= Chunk) Hash(0, n);
+        else Parallel.For(0, (n + Chunk - 1) / Chunk, b => Hash(b * Chunk, Math.Min(n, (b + 1) * Chunk)));
+        int groupCount = 0;
+        for (int i = 0; i < n; i++)
         {
-            ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(map, _verts[i].Position, out bool found);
-            if (!found) { slot = count.Count; count.Add(0); }
-            int g = slot;
+            var p = verts[i].Position;
+            int slot = hash[i];
+            int g;
+            while (true)
+            {
+                g = table[slot];
+                if (g < 0) { g = groupCount++; table[slot] = g; first[g] = i; break; }
+                if (SamePosition(verts[first[g]].Position, p)) break;
+                slot = (slot + 1) & mask;
+            }
             count[g]++;
             groupOf[i] = g;
         }
-        var groups = new List<int[]>(count.Count);
-        for (int g = 0; g < count.Count; g++) groups.Add(new int[count[g]]);
-        var fill = new int[count.Count];
-        for (int i = 0; i < groupOf.Length; i++) { int g = groupOf[i]; groups[g][fill[g]++] = i; }
+        var groups = new List<int[]>(groupCount);
+        for (int g = 0; g < groupCount; g++) groups.Add(new int[count[g]]);
+        Array.Clear(count, 0, groupCount);
+        for (int i = 0; i < n; i++) { int g = groupOf[i]; groups[g][count[g]++] = i; }
         _groupOf = groupOf;
         _groups = groups;
         _groupsStale = false;
+    }
+
+    static bool SameFloat(float a, float b) => a == b || (float.IsNaN(a) && float.IsNaN(b));
+    static bool SamePosition(Vector3 a, Vector3 b) => SameFloat(a.X, b.X) && SameFloat(a.Y, b.Y) && SameFloat(a.Z, b.Z);
+
+    // A hash equal for positions SamePosition takes as one (−0 as 0, every NaN alike), spread over the high bits.
+    static uint PositionHash(Vector3 p)
+    {
+        static uint Bits(float f) => f == 0 ? 0u : float.IsNaN(f) ? 0x7FC00000u : BitConverter.SingleToUInt32Bits(f);
+        ulong h = Bits(p.X) * 0x9E3779B97F4A7C15UL;
+        h = (h ^ Bits(p.Y)) * 0xC2B2AE3D27D4EB4FUL;
+        h = (h ^ Bits(p.Z)) * 0x165667B19E3779F9UL;
+        return (uint)(h >> 32);
+    }
+
+    // New records copied from existing ones (sources[k] for the record at `from` + k): each joins its source's group, as
+    // a full regrouping would put it (last in that group, no new group), when the groups are current.
+    void GroupCopies(int from, ReadOnlySpan<int> sources)
+    {
+        if (_groupsStale || _groupOf.Length != from || from + sources.Length != _verts.Length) { _groupsStale = true; return; }
+        var groupOf = new int[_verts.Length];
+        _groupOf.CopyTo(groupOf, 0);
+        for (int k = 0; k < sources.Length; k++)
+        {
+            int g = _groupOf[sources[k]];
+            groupOf[from + k] = g;
+            var old = _groups[g];
+            var grown = new int[old.Length + 1];
+            old.CopyTo(grown, 0);
+            grown[^1] = from + k;
+            _groups[g] = grown;
+        }
+        _groupOf = groupOf;
     }
 
     static (int, int) Key(int a, int b) => a < b ? (a, b) : (b, a);
@@ -168,29 +230,49 @@ public sealed partial class PolyMesh : Component
     /// the same order, held in flat arrays.</summary>
     sealed class EdgeAdjacency
     {
-        readonly Dictionary<long, int> _id;
         readonly (int, int)[] _keys;
         readonly int[] _start;
         readonly (PolyFace Face, int Corner)[] _owners;
+        // Edge ids by their lower group: bucket g holds, from _bucketStart[g], _bucketFill[g] ids.
+        readonly int[] _bucketStart, _bucketFill, _bucket;
 
         public EdgeAdjacency(List<PolyFace> faces, int[] groupOf)
         {
             int corners = 0;
             foreach (var f in faces) corners += f.Indexes.Length;
-            _id = new Dictionary<long, int>(corners / 2 + 16, EdgeKeyComparer.Instance);
-            var edgeOf = new int[corners];
-            var keys = new List<(int, int)>(corners / 2 + 16);
+            int groups = 0;
+            foreach (var g in groupOf) if (g >= groups) groups = g + 1;
+            var lowOf = new int[corners];
+            var highOf = new int[corners];
+            _bucketStart = new int[groups + 1];
             int k = 0;
             foreach (var f in faces)
             {
                 var c = f.Indexes;
                 for (int i = 0; i < c.Length; i++, k++)
                 {
-                    var key = Key(groupOf[c[i]], groupOf[c[i + 1 == c.Length ? 0 : i + 1]]);
-                    ref int slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_id, Pack(key), out bool found);
-                    if (!found) { slot = keys.Count; keys.Add(key); }
-                    edgeOf[k] = slot;
+                    int a = groupOf[c[i]], b = groupOf[c[i + 1 == c.Length ? 0 : i + 1]];
+                    if (a > b) (a, b) = (b, a);
+                    lowOf[k] = a; highOf[k] = b;
+                    _bucketStart[a + 1]++;
                 }
+            }
+            for (int g = 0; g < groups; g++) _bucketStart[g + 1] += _bucketStart[g];
+            _bucketFill = new int[groups];
+            _bucket = new int[corners];
+            var edgeOf = new int[corners];
+            var keys = new List<(int, int)>(corners / 2 + 16);
+            for (k = 0; k < corners; k++)
+            {
+                int a = lowOf[k], b = highOf[k];
+                int e = Find(a, b, keys);
+                if (e < 0)
+                {
+                    e = keys.Count;
+                    keys.Add((a, b));
+                    _bucket[_bucketStart[a] + _bucketFill[a]++] = e;
+                }
+                edgeOf[k] = e;
             }
             _keys = keys.ToArray();
             _start = new int[_keys.Length + 1];
@@ -207,20 +289,35 @@ public sealed partial class PolyMesh : Component
                 }
         }
 
-        public IEnumerable<(int, int)> Keys => _keys;
-
-        static long Pack((int, int) k) => ((long)k.Item1 << 32) | (uint)k.Item2;
-
-        sealed class EdgeKeyComparer : IEqualityComparer<long>
+        int Find(int a, int b, List<(int, int)> keys)
         {
-            public static readonly EdgeKeyComparer Instance = new();
-            public bool Equals(long a, long b) => a == b;
-            public int GetHashCode(long k) => (int)(((ulong)k * 0x9E3779B97F4A7C15UL) >> 32);
+            if ((uint)a >= (uint)_bucketFill.Length) return -1;
+            for (int s = _bucketStart[a], end = s + _bucketFill[a]; s < end; s++)
+            {
+                int e = _bucket[s];
+                if (keys[e].Item2 == b) return e;
+            }
+            return -1;
         }
+
+        int Find(int a, int b)
+        {
+            if ((uint)a >= (uint)_bucketFill.Length) return -1;
+            for (int s = _bucketStart[a], end = s + _bucketFill[a]; s < end; s++)
+            {
+                int e = _bucket[s];
+                if (_keys[e].Item2 == b) return e;
+            }
+            return -1;
+        }
+
+        public IEnumerable<(int, int)> Keys => _keys;
 
         public bool TryGetValue((int, int) key, out ArraySegment<(PolyFace Face, int Corner)> owners)
         {
-            if (!_id.TryGetValue(Pack(key), out int e)) { owners = default; return false; }
+            var (a, b) = key.Item1 <= key.Item2 ? key : (key.Item2, key.Item1);
+            int e = Find(a, b);
+            if (e < 0) { owners = default; return false; }
             owners = new ArraySegment<(PolyFace, int)>(_owners, _start[e], _start[e + 1] - _start[e]);
             return true;
         }
@@ -253,12 +350,23 @@ public sealed partial class PolyMesh : Component
     /// <summary>Triangle lists per submesh: faces whose submesh index has no material go to the last.</summary>
     public List<int[]> SubmeshTriangles(int submeshCount)
     {
+        var total = new int[submeshCount];
+        var all = new int[TriangleLayout(submeshCount, total, out var offset)];
+        FillTriangles(all, offset);
+        var lists = new List<int[]>(submeshCount);
+        int at = 0;
+        for (int s = 0; s < submeshCount; s++) { lists.Add(all.AsSpan(at, total[s]).ToArray()); at += total[s]; }
+        return lists;
+    }
+
+    // Each face's submesh and the offset of its triangles in one array holding the submeshes one after another; returns
+    // that array's length. total: entries per submesh.
+    int TriangleLayout(int submeshCount, int[] total, out int[] offset)
+    {
         var faces = Faces;
         int fc = faces.Count;
-        // Each face's submesh and its offset there, then the triangles written in parallel.
-        var offset = new int[fc];
+        offset = new int[fc];
         var sub = new int[fc];
-        var total = new int[submeshCount];
         for (int i = 0; i < fc; i++)
         {
             int s = Math.Clamp(faces[i].SubmeshIndex, 0, submeshCount - 1);
@@ -266,67 +374,94 @@ public sealed partial class PolyMesh : Component
             offset[i] = total[s];
             total[s] += TriangleEntryCount(faces[i]);
         }
-        var lists = new int[submeshCount][];
-        for (int s = 0; s < submeshCount; s++) lists[s] = new int[total[s]];
+        int sum = 0;
+        var start = new int[submeshCount];
+        for (int s = 0; s < submeshCount; s++) { start[s] = sum; sum += total[s]; }
+        for (int i = 0; i < fc; i++) offset[i] += start[sub[i]];
+        return sum;
+    }
+
+    // The faces' triangles written in parallel at their offsets.
+    void FillTriangles(int[] all, int[] offset)
+    {
+        var faces = Faces;
+        int fc = faces.Count;
         var verts = _verts;
         const int Chunk = 2048;
-        void Fill(int from, int to)
+        if (fc <= Chunk) { for (int i = 0; i < fc; i++) WriteFace(faces[i], verts, all, offset[i]); return; }
+        Parallel.For(0, (fc + Chunk - 1) / Chunk, b =>
         {
-            for (int i = from; i < to; i++)
+            for (int i = b * Chunk, to = Math.Min(fc, (b + 1) * Chunk); i < to; i++) WriteFace(faces[i], verts, all, offset[i]);
+        });
+    }
+
+    static void WriteFace(PolyFace f, PolyVertex[] verts, int[] all, int at)
+    {
+        int k = TriangleEntryCount(f);
+        if (k > 0) WriteTriangles(f, verts, all.AsSpan(at, k));
+    }
+
+    // Scratch channels for engine-mesh writes, kept per thread (the array pool gives large arrays back at every full
+    // collection, so each write would allocate them again).
+    [ThreadStatic] static WriteScratch? t_scratch;
+
+    sealed class WriteScratch
+    {
+        public Vector3[] Pos = [], Nrm = [];
+        public Vector4[] Tan = [], Uv0 = [], Uv1 = [], Uv2 = [], Uv3 = [];
+        public Color[] Col = [];
+        public int[] Tris = [];
+
+        public void Ensure(int n, int tris)
+        {
+            if (Pos.Length < n)
             {
-                var f = faces[i];
-                int k = TriangleEntryCount(f);
-                if (k > 0) WriteTriangles(f, verts, lists[sub[i]].AsSpan(offset[i], k));
+                int c = Math.Max(n, Pos.Length * 3 / 2);
+                Pos = new Vector3[c]; Nrm = new Vector3[c]; Tan = new Vector4[c]; Col = new Color[c];
+                Uv0 = new Vector4[c]; Uv1 = new Vector4[c]; Uv2 = new Vector4[c]; Uv3 = new Vector4[c];
             }
+            if (Tris.Length < tris) Tris = new int[Math.Max(tris, Tris.Length * 3 / 2)];
         }
-        if (fc <= Chunk) Fill(0, fc);
-        else Parallel.For(0, (fc + Chunk - 1) / Chunk, b => Fill(b * Chunk, Math.Min(fc, (b + 1) * Chunk)));
-        return new List<int[]>(lists);
     }
 
     void WriteMesh(Mesh mesh)
     {
         int n = _verts.Length;
-        var pool3 = System.Buffers.ArrayPool<Vector3>.Shared;
-        var pool4 = System.Buffers.ArrayPool<Vector4>.Shared;
-        var pos = pool3.Rent(n); var nrm = pool3.Rent(n); var tan = pool4.Rent(n);
-        var col = System.Buffers.ArrayPool<Color>.Shared.Rent(n);
-        var uv0 = pool4.Rent(n); var uv1 = pool4.Rent(n); var uv2 = pool4.Rent(n); var uv3 = pool4.Rent(n);
-        try
+        int submeshCount = SubmeshCount();
+        var total = new int[submeshCount];
+        int triCount = TriangleLayout(submeshCount, total, out var offset);
+        var w = t_scratch ??= new WriteScratch();
+        w.Ensure(n, triCount);
+        var verts = _verts;
+        var (pos, nrm, tan, col, uv0, uv1, uv2, uv3) = (w.Pos, w.Nrm, w.Tan, w.Col, w.Uv0, w.Uv1, w.Uv2, w.Uv3);
+        void Split(int from, int to)
         {
-            var verts = _verts;
-            void Split(int from, int to)
+            for (int i = from; i < to; i++)
             {
-                for (int i = from; i < to; i++)
-                {
-                    ref readonly var v = ref verts[i];
-                    pos[i] = v.Position; nrm[i] = v.Normal; tan[i] = v.Tangent; col[i] = v.Color;
-                    uv0[i] = v.Uv0; uv1[i] = v.Uv1; uv2[i] = v.Uv2; uv3[i] = v.Uv3;
-                }
+                ref readonly var v = ref verts[i];
+                pos[i] = v.Position; nrm[i] = v.Normal; tan[i] = v.Tangent; col[i] = v.Color;
+                uv0[i] = v.Uv0; uv1[i] = v.Uv1; uv2[i] = v.Uv2; uv3[i] = v.Uv3;
             }
-            const int Chunk = 16384;
-            if (n <= Chunk) Split(0, n);
-            else Parallel.For(0, (n + Chunk - 1) / Chunk, b => Split(b * Chunk, Math.Min(n, (b + 1) * Chunk)));
-            var subs = SubmeshTriangles(SubmeshCount());
-            mesh.Clear();
-            mesh.IndexFormat = n >= 65536 ? IndexFormat.UInt32 : IndexFormat.UInt16;
-            mesh.SetVertices(pos.AsSpan(0, n));
-            mesh.SetNormals(nrm.AsSpan(0, n));
-            mesh.SetTangents(tan.AsSpan(0, n));
-            mesh.SetColors(col.AsSpan(0, n));
-            mesh.SetUVs(0, (ReadOnlySpan<Vector4>)uv0.AsSpan(0, n));
-            mesh.SetUVs(1, (ReadOnlySpan<Vector4>)uv1.AsSpan(0, n));
-            mesh.SetUVs(2, (ReadOnlySpan<Vector4>)uv2.AsSpan(0, n));
-            mesh.SetUVs(3, (ReadOnlySpan<Vector4>)uv3.AsSpan(0, n));
-            mesh.SubMeshCount = subs.Count;
-            for (int s = 0; s < subs.Count; s++) mesh.SetTriangles(subs[s], s);
-            mesh.RecalculateBounds();
         }
-        finally
-        {
-            pool3.Return(pos); pool3.Return(nrm); pool4.Return(tan); System.Buffers.ArrayPool<Color>.Shared.Return(col);
-            pool4.Return(uv0); pool4.Return(uv1); pool4.Return(uv2); pool4.Return(uv3);
-        }
+        const int Chunk = 16384;
+        if (n <= Chunk) Split(0, n);
+        else Parallel.For(0, (n + Chunk - 1) / Chunk, b => Split(b * Chunk, Math.Min(n, (b + 1) * Chunk)));
+        FillTriangles(w.Tris, offset);
+        var tris = w.Tris.AsSpan(0, triCount);
+        mesh.Clear();
+        mesh.IndexFormat = n >= 65536 ? IndexFormat.UInt32 : IndexFormat.UInt16;
+        mesh.SetVertices(pos.AsSpan(0, n));
+        mesh.SetNormals(nrm.AsSpan(0, n));
+        mesh.SetTangents(tan.AsSpan(0, n));
+        mesh.SetColors(col.AsSpan(0, n));
+        mesh.SetUVs(0, (ReadOnlySpan<Vector4>)uv0.AsSpan(0, n));
+        mesh.SetUVs(1, (ReadOnlySpan<Vector4>)uv1.AsSpan(0, n));
+        mesh.SetUVs(2, (ReadOnlySpan<Vector4>)uv2.AsSpan(0, n));
+        mesh.SetUVs(3, (ReadOnlySpan<Vector4>)uv3.AsSpan(0, n));
+        mesh.SubMeshCount = submeshCount;
+        int at = 0;
+        for (int s = 0; s < submeshCount; s++) { mesh.SetTriangles((ReadOnlySpan<int>)tris.Slice(at, total[s]), s); at += total[s]; }
+        mesh.RecalculateBounds();
     }
 
     /// <summary>Refresh: normals only (each corner the mean face normal at its shared position), or with tangents,
@@ -371,6 +506,22 @@ public sealed partial class PolyMesh : Component
 
     /// <summary>Rebuild as triangles: the engine mesh written from the records.</summary>
     public Mesh? Rebuild() => ToMesh();
+
+    /// <summary>Rebuild as triangles followed by a full <see cref="Refresh"/>: the same engine mesh, written once (the
+    /// refresh rewrites every channel the rebuild would have written).</summary>
+    public Mesh? RebuildRefresh()
+    {
+        var filter = GetComponent<MeshFilter>();
+        Mesh? mesh = null;
+        if (filter != null)
+        {
+            mesh = filter.SharedMesh is { IsDisposed: false } s ? s : new Mesh("PolyMesh " + Id);
+            filter.SharedMesh = mesh;
+            CachedMesh = mesh;
+        }
+        Refresh();
+        return mesh;
+    }
 
     /// <summary>Forgets the mesh of the last <see cref="ToMesh"/>.</summary>
     public void ClearCachedMesh() => CachedMesh = null;
