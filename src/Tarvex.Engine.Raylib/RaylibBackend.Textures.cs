@@ -373,6 +373,21 @@ public sealed unsafe partial class RaylibBackend
         return r;
     }
 
+    /// <summary>Copies a mapped read-back into <paramref name="data"/>, in parallel blocks when it is big (the mapping
+    /// stays valid until the caller unmaps it, after this returns).</summary>
+    static void CopyMapped(Color32* src, Color32[] data)
+    {
+        const int Block = 1 << 18;
+        int n = data.Length, blocks = (n + Block - 1) / Block;
+        if (blocks <= 1) { new ReadOnlySpan<Color32>(src, n).CopyTo(data); return; }
+        nint at = (nint)src;
+        Parallel.For(0, blocks, b =>
+        {
+            int start = b * Block, len = System.Math.Min(Block, n - start);
+            new ReadOnlySpan<Color32>((Color32*)at + start, len).CopyTo(data.AsSpan(start, len));
+        });
+    }
+
     public bool PollReadback(object handle, out Color32[]? data, out bool failed)
     {
         data = null; failed = false;
@@ -388,8 +403,8 @@ public sealed unsafe partial class RaylibBackend
             if (mapped == null) failed = true;
             else
             {
-                data = new Color32[r.Width * r.Height];
-                new ReadOnlySpan<Color32>(mapped, data.Length).CopyTo(data);
+                data = GC.AllocateUninitializedArray<Color32>(r.Width * r.Height);
+                CopyMapped((Color32*)mapped, data);
                 GlNative.UnmapBuffer(GlNative.GL_PIXEL_PACK_BUFFER);
             }
             GlNative.BindBuffer(GlNative.GL_PIXEL_PACK_BUFFER, 0);

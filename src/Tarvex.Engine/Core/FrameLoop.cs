@@ -61,6 +61,10 @@ public static class FrameLoop
     public static long FramesDrawn { get; private set; }
 
     /// <summary>Runs one frame.</summary>
+    /// <summary>Milliseconds the last drawn frame spent drawing: the cameras (texture uploads included), the UI and the
+    /// buffer swap; 0 when the frame skipped drawing.</summary>
+    public static double LastDrawMilliseconds { get; private set; }
+
     public static void Frame()
     {
         var backend = Backend;
@@ -69,6 +73,7 @@ public static class FrameLoop
             if (FrameScheduler.IsMainThread && SynchronizationContext.Current != FrameSynchronizationContext.Instance)
                 SynchronizationContext.SetSynchronizationContext(FrameSynchronizationContext.Instance);
             Time.BeginFrame();
+            Prof.Mark("frame.start");
             FrameStarting?.Invoke();
             // 1. Input.
             var snapshot = backend.PollInput();
@@ -106,7 +111,9 @@ public static class FrameLoop
                     if (!b.Started) { b.Started = true; SceneObject.SafeCall(b, static x => x.Start(), "Start"); }
                     SceneObject.SafeCall(b, static x => x.Update(), "Update");
                 }
+            Prof.Mark("update");
             FrameScheduler.RunAfterUpdate();
+            Prof.Mark("continuations");
             foreach (var b in Scene.BehaviourSnapshot())
                 if (b.Started && b.IsActiveAndEnabled) SceneObject.SafeCall(b, static x => x.LateUpdate(), "LateUpdate");
 
@@ -122,13 +129,17 @@ public static class FrameLoop
                 if (_unloadRequests.Count > 0) RunUnload(backend);
                 Safe(() => Preferences.FlushIfChanged(), "preferences");
                 backend.PresentUnchanged();
+                LastDrawMilliseconds = 0;
                 return;
             }
             FramesDrawn++;
 
             // 5. Render.
+            Prof.Mark("lateupdate");
             backend.BeginFrame();
             ReadbackRequest.PollAll(backend);
+            long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            Prof.Mark("poll");
             // Overlays and GL lines issued during update; those issued in a camera's post-render step are drained after it.
             var overlays = Overlay.Drain();
             var gl = GL.Drain();
@@ -137,6 +148,7 @@ public static class FrameLoop
             foreach (var cam in Camera.AllCameras)
             {
                 RenderCamera(cam);
+                Prof.Mark("cam.render " + cam.SceneObject.Name + " " + _renderList.Items.Count);
                 Camera.Current = cam;
                 GL.Camera = cam;
                 foreach (var b in renderCallbacks)
@@ -159,14 +171,18 @@ public static class FrameLoop
                 backend.DrawOverlay(cam, postOverlays.ForCamera(cam));
                 backend.DrawOutlines(cam, CollectOutlines(cam));
             }
+            Prof.Mark("cameras");
             backend.Begin2D();
             Safe(() => UIRoot.Draw(backend.Draw2D), "UI draw");
             RunGuiSteps(backend);
             backend.End2D();
+            double drawn = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
 
             // 6. End of frame.
+            Prof.Mark("ui");
             Graphics.EndFrame();
             FrameScheduler.RunEndOfFrame();
+            Prof.Mark("endofframe");
             TakeScreenshots(backend);
             Scene.ProcessDestroyed();
             UIElement.ProcessDestroyed();
@@ -174,7 +190,10 @@ public static class FrameLoop
             SceneManager.ProcessPending();
             if (_unloadRequests.Count > 0) RunUnload(backend);
             Safe(() => Preferences.FlushIfChanged(), "preferences");
+            long presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
             backend.Present();
+            LastDrawMilliseconds = drawn + System.Diagnostics.Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
+            Prof.Mark("present");
         }
     }
 
