@@ -298,6 +298,25 @@ public sealed unsafe partial class RaylibBackend
 
     static readonly RenderState CopyState = new() { Blend = false, ZTest = CompareFunction.Disabled, ZWrite = false, Cull = CullMode.Off };
 
+    public void WriteBlock(Texture2D source, TexelRect rect, RenderTexture target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var t = _textures.Target(target);
+        GlNative.BindTexture(GlNative.GL_TEXTURE_2D, (int)t.Color);
+        // Rows of the block are read out of the whole level-0 store.
+        GlNative.PixelStorei(GlUnpackRowLength, source.Width);
+        GlNative.PixelStorei(GlUnpackAlignment, 4);
+        var bytes = source.PixelBytes.Span;
+        fixed (byte* p = bytes)
+            GlNative.TexSubImage2D(GlNative.GL_TEXTURE_2D, 0, rect.X, rect.Y, rect.Width, rect.Height, GlNative.GL_RGBA, GlNative.GL_UNSIGNED_BYTE,
+                p + ((long)rect.Y * source.Width + rect.X) * 4);
+        GlNative.PixelStorei(GlUnpackRowLength, 0);
+        if (t.Mips > 1) GlNative.GenerateMipmap(GlNative.GL_TEXTURE_2D);
+        GlNative.BindTexture(GlNative.GL_TEXTURE_2D, 0);
+    }
+
+    const int GlUnpackRowLength = 0x0CF2, GlUnpackAlignment = 0x0CF5;
+
     public void GenerateMips(RenderTexture target)
     {
         Rlgl.DrawRenderBatchActive();

@@ -65,7 +65,96 @@ public partial class Texture2D
         return t;
     }
 
+    /// <summary>A copy of level 0 as a new RGBA32 texture without mip chain (the source's name, default sampling settings),
+    /// copied in parallel blocks and applied.</summary>
+    public Texture2D Copy32()
+    {
+        EnsureReadable();
+        Texture2D t;
+        if (Format == TextureFormat.RGBA32)
+        {
+            t = CreateUninitialized(Width, Height, Name);
+            var src = PixelBytes;
+            var dst = t.GetPixelMemory();
+            const int Block = 1 << 20;
+            int n = src.Length, blocks = (n + Block - 1) / Block;
+            Parallel.For(0, blocks, b =>
+            {
+                int start = b * Block, len = System.Math.Min(Block, n - start);
+                src.Span.Slice(start, len).CopyTo(dst.Span.Slice(start, len));
+            });
+            t.Apply(false);
+        }
+        else t = FromPixels32(GetPixels32(), Width, Height, Name);
+        return t;
+    }
+
     Texture2D() { }
+
+    // ---- shared stores ----
+
+    /// <summary>How many textures use one pixel store; the first to write copies it.</summary>
+    sealed class StoreShare
+    {
+        public int Holders;
+    }
+
+    StoreShare? _share;
+
+    /// <summary>A copy that shares this texture's pixel store until either of them is written (the writer then copies
+    /// the store first): same size, format, name, sampling settings and readability. Textures with a mip chain are
+    /// copied at once (<see cref="Copy"/>), as their smaller levels are rebuilt in place.</summary>
+    public Texture2D ShareCopy()
+    {
+        EnsureAlive();
+        if (MipChain) return Copy();
+        _share ??= new StoreShare { Holders = 1 };
+        _share.Holders++;
+        var t = new Texture2D
+        {
+            _bytes = _bytes,
+            _floats = _floats,
+            _levelOffsets = _levelOffsets,
+            _share = _share,
+            Width = Width,
+            Height = Height,
+            Format = Format,
+            MipChain = false,
+            Name = Name,
+            WrapMode = WrapMode,
+            FilterMode = FilterMode,
+            AnisoLevel = AnisoLevel,
+            IsReadable = IsReadable,
+        };
+        // Marked for a whole upload without taking the store apart.
+        t._dirtyAll = true;
+        t.Version = 1;
+        return t;
+    }
+
+    /// <summary>True while another texture uses this texture's pixel store (tests).</summary>
+    public bool SharesStore => _share is { Holders: > 1 };
+
+    /// <summary>Before a write: a store shared with another texture is copied, so the write changes this texture only.</summary>
+    void OwnStore()
+    {
+        if (_share == null) return;
+        if (_share.Holders > 1)
+        {
+            _share.Holders--;
+            if (_bytes != null) _bytes = (byte[])_bytes.Clone();
+            if (_floats != null) _floats = (float[])_floats.Clone();
+        }
+        _share = null;
+    }
+
+    /// <summary>A new store was just allocated: this texture no longer takes part in the old one's sharing.</summary>
+    void LeaveShare()
+    {
+        if (_share == null) return;
+        _share.Holders--;
+        _share = null;
+    }
 
     void AllocateUninitialized(int width, int height)
     {
@@ -74,6 +163,7 @@ public partial class Texture2D
         _bytes = GC.AllocateUninitializedArray<byte>(checked(width * height * 4));
         _floats = null;
         _levelOffsets = [0];
+        LeaveShare();
         Width = width;
         Height = height;
         Format = TextureFormat.RGBA32;

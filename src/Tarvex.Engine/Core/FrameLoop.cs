@@ -73,7 +73,6 @@ public static class FrameLoop
             if (FrameScheduler.IsMainThread && SynchronizationContext.Current != FrameSynchronizationContext.Instance)
                 SynchronizationContext.SetSynchronizationContext(FrameSynchronizationContext.Instance);
             Time.BeginFrame();
-            Prof.Mark("frame.start");
             FrameStarting?.Invoke();
             // 1. Input.
             var snapshot = backend.PollInput();
@@ -111,9 +110,7 @@ public static class FrameLoop
                     if (!b.Started) { b.Started = true; SceneObject.SafeCall(b, static x => x.Start(), "Start"); }
                     SceneObject.SafeCall(b, static x => x.Update(), "Update");
                 }
-            Prof.Mark("update");
             FrameScheduler.RunAfterUpdate();
-            Prof.Mark("continuations");
             foreach (var b in Scene.BehaviourSnapshot())
                 if (b.Started && b.IsActiveAndEnabled) SceneObject.SafeCall(b, static x => x.LateUpdate(), "LateUpdate");
 
@@ -135,11 +132,9 @@ public static class FrameLoop
             FramesDrawn++;
 
             // 5. Render.
-            Prof.Mark("lateupdate");
             backend.BeginFrame();
             ReadbackRequest.PollAll(backend);
             long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
-            Prof.Mark("poll");
             // Overlays and GL lines issued during update; those issued in a camera's post-render step are drained after it.
             var overlays = Overlay.Drain();
             var gl = GL.Drain();
@@ -148,7 +143,6 @@ public static class FrameLoop
             foreach (var cam in Camera.AllCameras)
             {
                 RenderCamera(cam);
-                Prof.Mark("cam.render " + cam.SceneObject.Name + " " + _renderList.Items.Count);
                 Camera.Current = cam;
                 GL.Camera = cam;
                 foreach (var b in renderCallbacks)
@@ -171,7 +165,6 @@ public static class FrameLoop
                 backend.DrawOverlay(cam, postOverlays.ForCamera(cam));
                 backend.DrawOutlines(cam, CollectOutlines(cam));
             }
-            Prof.Mark("cameras");
             backend.Begin2D();
             Safe(() => UIRoot.Draw(backend.Draw2D), "UI draw");
             RunGuiSteps(backend);
@@ -179,10 +172,8 @@ public static class FrameLoop
             double drawn = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
 
             // 6. End of frame.
-            Prof.Mark("ui");
             Graphics.EndFrame();
             FrameScheduler.RunEndOfFrame();
-            Prof.Mark("endofframe");
             TakeScreenshots(backend);
             Scene.ProcessDestroyed();
             UIElement.ProcessDestroyed();
@@ -193,7 +184,6 @@ public static class FrameLoop
             long presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
             backend.Present();
             LastDrawMilliseconds = drawn + System.Diagnostics.Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
-            Prof.Mark("present");
         }
     }
 

@@ -35,6 +35,8 @@ public partial class TextureSync
     }
 
     readonly List<CopyBackJob> _running = new();
+    /// <summary>Read-backs up to this many texels are compared and built on the main thread.</summary>
+    const long MainThreadPrepareTexels = 512 * 512;
     CopyBackJob? _pending;
 
     /// <summary>Copy-backs started and not yet stored (tests).</summary>
@@ -113,12 +115,24 @@ public partial class TextureSync
         if (job.Done) return;
         // The compare and the new layer and mask textures are built off the main thread (layer pictures are never
         // changed in place, so the worker reads them safely); the main thread only takes the step and stores.
-        var inputs = Inputs(job);
-        var work = Task.Run(() => Prepare(inputs));
-        await FrameTask.WaitUntil(() => job.Done || work.IsCompleted);
-        if (job.Done) return;
+        // Small layers are prepared on the main thread a frame later, where the thread hop would cost more than the work.
+        List<Read> prepared;
+        if (job.Targets.TrueForAll(t => t.Request == null || (long)t.Request.Width * t.Request.Height <= MainThreadPrepareTexels))
+        {
+            await FrameTask.NextFrame();
+            if (job.Done) return;
+            prepared = Prepare(Inputs(job));
+        }
+        else
+        {
+            var inputs = Inputs(job);
+            var work = Task.Run(() => Prepare(inputs));
+            await FrameTask.WaitUntil(() => job.Done || work.IsCompleted);
+            if (job.Done) return;
+            prepared = work.Result;
+        }
         job.Changed.Clear();
-        job.Changed.AddRange(work.Result);
+        job.Changed.AddRange(prepared);
         if (job.Changed.Count == 0) { Finish(job); await FrameTask.NextFrame(); return; }
         await FrameTask.NextFrame();
         // Steps and stores keep the order the copy-backs started in.
@@ -393,20 +407,7 @@ public partial class TextureSync
         var st = PaintVerts.plane?.GetComponent<statusholder>();
         if (st?.MNtexture == null) { await FrameTask.NextFrame(); return; }
         st.BackupTexture();
-        string name = UpdateDate(string.IsNullOrEmpty(st.MNtexture.Name) ? "Untitled" : st.MNtexture.Name);
-        if (st.MNtexture is Texture2D held && DeleteObject.RenameLayerPicture(held, name) is var renamed && !ReferenceEquals(renamed, held))
-        {
-            for (int i = 0; i < st.layertextures.Count; i++)
-                if (ReferenceEquals(st.layertextures[i].layertex, held))
-                {
-                    var rec = st.layertextures[i];
-                    rec.layertex = renamed;
-                    st.layertextures[i] = rec;
-                }
-            st.MNtexture = renamed;
-            st.layerapply();
-        }
-        else st.MNtexture.Name = name;
+        st.MNtexture.Name = UpdateDate(string.IsNullOrEmpty(st.MNtexture.Name) ? "Untitled" : st.MNtexture.Name);
         if (st.GetComponent<Renderer>()?.SharedMaterials is { Length: > 0 } mats && mats[0] != null) mats[0]!.Name = UpdateDate(mats[0]!.Name);
         await FrameTask.NextFrame();
     }

@@ -163,16 +163,7 @@ public partial class TextureSync
     {
         var st = PaintVerts.plane?.GetComponent<statusholder>();
         if (st == null || (uint)currentTextureIndex >= (uint)st.layertextures.Count) return;
-        FinishCopyBacks();
-        var rec = st.layertextures[currentTextureIndex];
-        if (rec.layertex is Texture2D held && DeleteObject.RenameLayerPicture(held, name) is var renamed && !ReferenceEquals(renamed, held))
-        {
-            rec.layertex = renamed;
-            st.layertextures[currentTextureIndex] = rec;
-            if (currentTextureIndex == 0) st.MNtexture = renamed;
-            st.layerapply();
-        }
-        else if (rec.layertex is { } t) t.Name = name;
+        if (st.layertextures[currentTextureIndex].layertex is { } t) t.Name = name;
     }
 
     /// <summary>Names the active object's material at the current layer; nothing past the layer count.</summary>

@@ -66,9 +66,7 @@ public partial class TextureSync
     void Tail(SceneObject o, statusholder st, bool rebuild)
     {
         BindCurrentLayer(o, st);
-        Prof.Mark("tail.bind");
         if (rebuild) LayerGenerator();
-        Prof.Mark("tail.rows");
     }
 
     /// <summary>Clamps the current index into the object's layers, moves the paintable to that layer's material slot and
@@ -92,12 +90,9 @@ public partial class TextureSync
         }
         if (n > 0)
         {
-            Prof.Mark("bind.start");
             st.layerapply();
-            Prof.Mark("bind.layerapply");
             var rec = st.layertextures[currentTextureIndex];
             pt?.Replace(rec.layertex, Color.White);
-            Prof.Mark("bind.replace");
             TivHitScreen.LayerHidden = rec.hide;
             TivHitScreen.LayerLocked = rec.locked;
             if (pt != null) pt.localMaskTexture = rec.layerMask;
@@ -233,13 +228,7 @@ public partial class TextureSync
         string name = UpdateDate(rec.layertex?.Name ?? "");
         if (rec.hide)
         {
-            if (rec.layertex is Texture2D held && DeleteObject.RenameLayerPicture(held, name) is var renamed && !ReferenceEquals(renamed, held))
-            {
-                rec.layertex = renamed;
-                st.layertextures[currentTextureIndex] = rec;
-                Tail(o, st, rebuild: false);
-            }
-            else if (rec.layertex != null) rec.layertex.Name = name;
+            if (rec.layertex != null) rec.layertex.Name = name;
             return;
         }
         var (w, h) = PaintSize(o, st);
@@ -289,9 +278,7 @@ public partial class TextureSync
     /// base, material 0 and the base record's flags stay; above it, the upper record's flags and material stay.</summary>
     public void combineLayernexttexture()
     {
-        Prof.Mark("md.start");
         LayerStep();
-        Prof.Mark("md.step");
         var o = ActiveObject;
         if (o == null || o.GetComponent<statusholder>() is not { } st) return;
         AppMessages.myLog("Merging 2 objects only");
@@ -326,9 +313,7 @@ public partial class TextureSync
     /// <summary>Merges every visible layer into the base layer (hidden ones are dropped); not while the base is current.</summary>
     public void combineAll_LayersTextures()
     {
-        Prof.Mark("ma.start");
         LayerStep();
-        Prof.Mark("ma.step");
         var o = ActiveObject;
         if (o == null || o.GetComponent<statusholder>() is not { } st) return;
         AppMessages.myLog("Merging All objects");
@@ -342,9 +327,7 @@ public partial class TextureSync
             sources.Add(!rec.hide && rec.layertex is Texture2D t ? LayerPixels.Source(t, w, h) : null);
             AppMessages.myLog("applying 2 only " + i.ToString(CultureInfo.InvariantCulture));
         }
-        Prof.Mark("ma.src");
         var merged = LayerPixels.Composite(null, sources, w, h, (st.layertextures[n - 1].layertex?.Name ?? "") + "MergedAll");
-        Prof.Mark("ma.over");
         currentTextureIndex = 0;
         for (int i = n - 1; i >= 1; i--) RemoveLayerMaterial(o, i);
         st.layertextures.RemoveRange(1, n - 1);
@@ -353,7 +336,6 @@ public partial class TextureSync
         st.layertextures[0] = b;
         st.MNtexture = merged;
         Tail(o, st, rebuild: true);
-        Prof.Mark("ma.tail");
     }
 
     // ---- the panel ----

@@ -10,9 +10,7 @@ public partial class TextureSync
     /// <summary>Gives the current layer a clip mask from the layer below (not on the base or a single layer; a blank mask is dropped).</summary>
     public void AlphaClipping()
     {
-        Prof.Mark("clip.start");
         LayerStep();
-        Prof.Mark("clip.step");
         var o = ActiveObject;
         if (o == null || o.GetComponent<statusholder>() is not { } st) return;
         int k = currentTextureIndex;
@@ -21,9 +19,7 @@ public partial class TextureSync
         var (w, h) = PaintSize(o, st);
         var below = st.layertextures[k - 1];
         var px = below.layertex is Texture2D t ? LayerPixels.Source(t, w, h) : new Texels(new Color32[w * h]);
-        Prof.Mark("clip.src");
         Texture2D? mask = LayerPixels.ClipMask(px, w, h, out bool blank);
-        Prof.Mark("clip.mask");
         mask.Name = (below.layertex?.Name ?? "") + "_texMask";
         if (blank)
         {

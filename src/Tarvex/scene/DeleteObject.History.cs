@@ -143,38 +143,28 @@ public partial class DeleteObject
     static System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, SharedCopy> _layerCopies = new();
     static System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, SharedCopy> _copyOrigins = new();
 
-    /// <summary>The history copy of a layer picture. Layer pictures are never changed in place (commands and copy-backs
-    /// put new textures into the records, renames of a held picture go through <see cref="RenameLayerPicture"/>), so a
-    /// 32-bit picture without mip chain is held by the step itself: it already has the bytes a PNG round trip gives. Other
-    /// formats are copied directly into such a texture, or the copy an earlier step made of the same unchanged picture
-    /// is shared.</summary>
+    /// <summary>The history copy of a layer picture: its pixels as a 32-bit texture without mip chain (the bytes a PNG
+    /// round trip gives; a picture already in that form shares its pixel store with the copy until either is written),
+    /// or the copy an earlier step made of the same unchanged picture (a copy that an Undo put back into the layers is
+    /// that copy itself while it is unchanged).</summary>
     public static Texture2D? CopyLayerPicture(Texture? source)
     {
         if (source is not Texture2D { IsDisposed: false } src) return null;
         if (!src.IsReadable) return CopyThroughPng(src);
-        if (src.Format == TextureFormat.RGBA32 && !src.MipChain) return src;
         if (_copyOrigins.TryGetValue(src, out var own) && own.Version == src.Version && own.Name == src.Name && IsHeldByStep(src)) return src;
         if (_layerCopies.TryGetValue(src, out var c) && c.Version == src.Version && c.Name == src.Name && !c.Copy.IsDisposed && IsHeldByStep(c.Copy))
             return c.Copy;
-        var copy = new Texture2D(src.Width, src.Height, TextureFormat.RGBA32, false) { Name = src.Name };
-        copy.SetPixels32(src.GetPixels32());
-        copy.Apply(false);
+        Texture2D copy;
+        if (src.Format == TextureFormat.RGBA32 && !src.MipChain) copy = src.ShareCopy();
+        else
+        {
+            copy = new Texture2D(src.Width, src.Height, TextureFormat.RGBA32, false) { Name = src.Name };
+            copy.SetPixels32(src.GetPixels32());
+            copy.Apply(false);
+        }
         _layerCopies.AddOrUpdate(src, new SharedCopy { Version = src.Version, Name = src.Name, Copy = copy });
         _copyOrigins.AddOrUpdate(copy, new SharedCopy { Version = copy.Version, Name = copy.Name, Copy = copy });
         return copy;
-    }
-
-    /// <summary>A layer picture with a new name: renamed in place unless a history step holds it, else a renamed copy
-    /// (the step keeps the picture as it was).</summary>
-    public static Texture2D RenameLayerPicture(Texture2D picture, string name)
-    {
-        if (picture.Name == name) return picture;
-        if (picture.IsDisposed || !picture.IsReadable || !IsHeldByStep(picture))
-        {
-            picture.Name = name;
-            return picture;
-        }
-        return Texture2D.FromPixels32(picture.GetPixels32(), picture.Width, picture.Height, name);
     }
 
     static bool IsHeldByStep(Texture2D copy)
