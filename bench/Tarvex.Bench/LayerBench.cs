@@ -14,7 +14,7 @@ public static class LayerBench
 {
     const int Size = 2048;
 
-    [Bench("paint.copyback.2048x4", "paint.copyback.total.2048x4", "paint.undo.2048x4", "paint.step.bytes.2048x4",
+    [Bench("paint.copyback.2048x4", "paint.copyback.total.2048x4", "paint.copyback.work.2048x4", "paint.frame.idle.2048x4", "paint.undo.2048x4", "paint.step.bytes.2048x4",
         "layers.mergeall.2048x4", "layers.mergedown.2048", "layers.clip.2048", "paint.stamp.166.40k", "paint.stamp.512.40k", "paint.clone.2048")]
     public static void Run(BenchContext ctx)
     {
@@ -85,28 +85,45 @@ public static class LayerBench
             }
             void Drain() => backend.ReadPixels(t.current, 0, 0, 1, 1);
 
-            // One stroke's copy-back, frame by frame until stored.
-            (double worst, double total) CopyBack()
+            // One stroke's copy-back, frame by frame until stored: the worst frame, the sum, and the worst frame's own
+            // main-thread work (the frame less its drawing: cameras with their texture uploads, UI, buffer swap), which
+            // under software GL is the part the copy-back adds to a frame.
+            (double worst, double total, double work) CopyBack()
             {
                 Dab();
                 Drain();
                 var task = sync.texturebackcopyAsync(1);
-                double worst = 0, total = 0;
+                double worst = 0, total = 0, work = 0;
                 while (!task.IsCompleted)
                 {
                     var sw = Stopwatch.StartNew();
                     FrameLoop.Frame();
                     double ms = sw.Elapsed.TotalMilliseconds;
                     worst = Math.Max(worst, ms);
+                    work = Math.Max(work, ms - FrameLoop.LastDrawMilliseconds);
                     total += ms;
                 }
-                return (worst, total);
+                return (worst, total, work);
             }
             CopyBack();
-            var results = new List<(double, double)>();
+            var results = new List<(double, double, double)>();
             ctx.Report("paint.copyback.2048x4", "ms", () => { var r = CopyBack(); results.Add(r); return r.worst; });
-            if (ctx.Wants("paint.copyback.total.2048x4") && results.Count > 0)
-                Console.WriteLine(FormattableString.Invariant($"bench paint.copyback.total.2048x4 {results.Select(r => r.Item2).Order().ElementAt(results.Count / 2):0.###} ms"));
+            if (results.Count > 0)
+            {
+                double Median(Func<(double, double, double), double> f) => results.Select(f).Order().ElementAt(results.Count / 2);
+                if (ctx.Wants("paint.copyback.total.2048x4"))
+                    Console.WriteLine(FormattableString.Invariant($"bench paint.copyback.total.2048x4 {Median(r => r.Item2):0.###} ms"));
+                if (ctx.Wants("paint.copyback.work.2048x4"))
+                    Console.WriteLine(FormattableString.Invariant($"bench paint.copyback.work.2048x4 {Median(r => r.Item3):0.###} ms"));
+                var idle = new List<double>();
+                for (int i = 0; i < 9; i++)
+                {
+                    var sw = Stopwatch.StartNew();
+                    FrameLoop.Frame();
+                    idle.Add(sw.Elapsed.TotalMilliseconds);
+                }
+                Console.WriteLine(FormattableString.Invariant($"bench paint.frame.idle.2048x4 {idle.Order().ElementAt(idle.Count / 2):0.###} ms"));
+            }
 
             ctx.Report("paint.undo.2048x4", "ms", () =>
             {

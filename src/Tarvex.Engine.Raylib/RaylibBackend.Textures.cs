@@ -298,6 +298,25 @@ public sealed unsafe partial class RaylibBackend
 
     static readonly RenderState CopyState = new() { Blend = false, ZTest = CompareFunction.Disabled, ZWrite = false, Cull = CullMode.Off };
 
+    public void WriteBlock(Texture2D source, TexelRect rect, RenderTexture target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var t = _textures.Target(target);
+        GlNative.BindTexture(GlNative.GL_TEXTURE_2D, (int)t.Color);
+        // Rows of the block are read out of the whole level-0 store.
+        GlNative.PixelStorei(GlUnpackRowLength, source.Width);
+        GlNative.PixelStorei(GlUnpackAlignment, 4);
+        var bytes = source.PixelBytes.Span;
+        fixed (byte* p = bytes)
+            GlNative.TexSubImage2D(GlNative.GL_TEXTURE_2D, 0, rect.X, rect.Y, rect.Width, rect.Height, GlNative.GL_RGBA, GlNative.GL_UNSIGNED_BYTE,
+                p + ((long)rect.Y * source.Width + rect.X) * 4);
+        GlNative.PixelStorei(GlUnpackRowLength, 0);
+        if (t.Mips > 1) GlNative.GenerateMipmap(GlNative.GL_TEXTURE_2D);
+        GlNative.BindTexture(GlNative.GL_TEXTURE_2D, 0);
+    }
+
+    const int GlUnpackRowLength = 0x0CF2, GlUnpackAlignment = 0x0CF5;
+
     public void GenerateMips(RenderTexture target)
     {
         Rlgl.DrawRenderBatchActive();
@@ -373,6 +392,21 @@ public sealed unsafe partial class RaylibBackend
         return r;
     }
 
+    /// <summary>Copies a mapped read-back into <paramref name="data"/>, in parallel blocks when it is big (the mapping
+    /// stays valid until the caller unmaps it, after this returns).</summary>
+    static void CopyMapped(Color32* src, Color32[] data)
+    {
+        const int Block = 1 << 18;
+        int n = data.Length, blocks = (n + Block - 1) / Block;
+        if (blocks <= 1) { new ReadOnlySpan<Color32>(src, n).CopyTo(data); return; }
+        nint at = (nint)src;
+        Parallel.For(0, blocks, b =>
+        {
+            int start = b * Block, len = System.Math.Min(Block, n - start);
+            new ReadOnlySpan<Color32>((Color32*)at + start, len).CopyTo(data.AsSpan(start, len));
+        });
+    }
+
     public bool PollReadback(object handle, out Color32[]? data, out bool failed)
     {
         data = null; failed = false;
@@ -388,8 +422,8 @@ public sealed unsafe partial class RaylibBackend
             if (mapped == null) failed = true;
             else
             {
-                data = new Color32[r.Width * r.Height];
-                new ReadOnlySpan<Color32>(mapped, data.Length).CopyTo(data);
+                data = GC.AllocateUninitializedArray<Color32>(r.Width * r.Height);
+                CopyMapped((Color32*)mapped, data);
                 GlNative.UnmapBuffer(GlNative.GL_PIXEL_PACK_BUFFER);
             }
             GlNative.BindBuffer(GlNative.GL_PIXEL_PACK_BUFFER, 0);

@@ -121,8 +121,8 @@ public partial class Texture2D
         int level0 = MipmapCount > 1 ? MipByteOffset(1) : RawByteSize;
         if (data.Length != level0 && data.Length != RawByteSize)
             throw new ArgumentException($"raw data of {level0} or {RawByteSize} bytes expected for {this}, {data.Length} given", nameof(data));
-        data.CopyTo(UploadData);
         MarkAllDirty();
+        data.CopyTo(UploadData);
         if (data.Length == RawByteSize && MipmapCount > 1) { _smallerLevelsWritten = true; _cpuMipsStale = false; }
     }
 

@@ -31,6 +31,7 @@ public partial class Texture2D
     /// <summary>Marks a block of a level as changed.</summary>
     void MarkDirty(int level, int x, int y, int w, int h)
     {
+        OwnStore();
         if (level > 0) { _smallerLevelsWritten = true; _dirtyAll = true; return; }
         _cpuMipsStale = true;
         if (_dirtyAll || w <= 0 || h <= 0) return;
@@ -52,6 +53,7 @@ public partial class Texture2D
 
     void MarkAllDirty()
     {
+        OwnStore();
         _dirtyAll = true;
         _dirty.Clear();
         _cpuMipsStale = true;

@@ -100,6 +100,7 @@ public partial class Texture2D : IDisposable
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        if (_share != null) { _share.Holders--; _share = null; }
         _bytes = null;
         _floats = null;
         GC.SuppressFinalize(this);
@@ -143,6 +144,7 @@ public partial class Texture2D : IDisposable
         if (format == TextureFormat.RGBAFloat) { _floats = new float[count]; _bytes = null; }
         else { _bytes = new byte[count]; _floats = null; }
         _levelOffsets = offsets;
+        LeaveShare();
         Width = width;
         Height = height;
         Format = format;

@@ -61,6 +61,10 @@ public static class FrameLoop
     public static long FramesDrawn { get; private set; }
 
     /// <summary>Runs one frame.</summary>
+    /// <summary>Milliseconds the last drawn frame spent drawing: the cameras (texture uploads included), the UI and the
+    /// buffer swap; 0 when the frame skipped drawing.</summary>
+    public static double LastDrawMilliseconds { get; private set; }
+
     public static void Frame()
     {
         var backend = Backend;
@@ -122,6 +126,7 @@ public static class FrameLoop
                 if (_unloadRequests.Count > 0) RunUnload(backend);
                 Safe(() => Preferences.FlushIfChanged(), "preferences");
                 backend.PresentUnchanged();
+                LastDrawMilliseconds = 0;
                 return;
             }
             FramesDrawn++;
@@ -129,6 +134,7 @@ public static class FrameLoop
             // 5. Render.
             backend.BeginFrame();
             ReadbackRequest.PollAll(backend);
+            long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
             // Overlays and GL lines issued during update; those issued in a camera's post-render step are drained after it.
             var overlays = Overlay.Drain();
             var gl = GL.Drain();
@@ -164,6 +170,7 @@ public static class FrameLoop
             Safe(() => UIRoot.Draw(backend.Draw2D), "UI draw");
             RunGuiSteps(backend);
             backend.End2D();
+            double drawn = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
 
             // 6. End of frame.
             Graphics.EndFrame();
@@ -175,7 +182,9 @@ public static class FrameLoop
             SceneManager.ProcessPending();
             if (_unloadRequests.Count > 0) RunUnload(backend);
             Safe(() => Preferences.FlushIfChanged(), "preferences");
+            long presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
             backend.Present();
+            LastDrawMilliseconds = drawn + System.Diagnostics.Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
         }
     }
 

@@ -39,6 +39,13 @@ public abstract class Collider : Component
     /// </summary>
     internal abstract bool RaycastLocal(Vector3 origin, Vector3 direction, float maxT, bool hitBackFaces, out BvhHit hit);
 
+    /// <summary>Readies the collider for <see cref="RaycastPrepared"/> from workers (main thread).</summary>
+    internal virtual void PrepareQueries() { }
+
+    /// <summary><see cref="RaycastLocal"/> after <see cref="PrepareQueries"/>: changes nothing, so workers may call it at once.</summary>
+    internal virtual bool RaycastPrepared(Vector3 origin, Vector3 direction, float maxT, bool hitBackFaces, out BvhHit hit) =>
+        RaycastLocal(origin, direction, maxT, hitBackFaces, out hit);
+
     protected Mesh? ObjectMesh => SceneObject.GetComponent<MeshFilter>()?.SharedMesh ?? SceneObject.GetComponent<SkinnedMeshRenderer>()?.SharedMesh;
 }
 
@@ -206,6 +213,15 @@ public sealed class MeshCollider : Collider
         SwapOrWaitFirst();
         hit = default;
         return _bvh != null && _bvh.Raycast(origin, direction, maxT, !hitBackFaces, out hit);
+    }
+
+    internal override void PrepareQueries() => SwapOrWaitFirst();
+
+    internal override bool RaycastPrepared(Vector3 origin, Vector3 direction, float maxT, bool hitBackFaces, out BvhHit hit)
+    {
+        hit = default;
+        var tree = _bvh;
+        return tree != null && tree.Raycast(origin, direction, maxT, !hitBackFaces, out hit);
     }
 
     internal override Component CloneShallow()

@@ -58,6 +58,71 @@ public static class Physics
         return found;
     }
 
+    /// <summary>
+    /// The closest hit of each of the first <paramref name="count"/> rays (world space) on the colliders in
+    /// <paramref name="layerMask"/>: <paramref name="found"/>[i] says whether ray i hit, <paramref name="hits"/>[i] where.
+    /// Called on the main thread, which it blocks: the colliders are readied there, then the rays are cast on the pool
+    /// against their trees, which nothing changes meanwhile.
+    /// </summary>
+    public static void RaycastMany(Ray[] rays, int count, RaycastHit[] hits, bool[] found, int layerMask, float maxDistance = float.PositiveInfinity)
+    {
+        ArgumentNullException.ThrowIfNull(rays);
+        ArgumentNullException.ThrowIfNull(hits);
+        ArgumentNullException.ThrowIfNull(found);
+        if (count > rays.Length || count > hits.Length || count > found.Length) throw new ArgumentOutOfRangeException(nameof(count));
+        var list = new List<Collider>();
+        SceneObject.CollectActive(list);
+        var targets = new List<QueryTarget>();
+        foreach (var c in list)
+        {
+            if (!c.Enabled || (layerMask & (1 << c.SceneObject.Layer)) == 0) continue;
+            c.PrepareQueries();
+            var tr = c.Transform;
+            var toLocal = tr.WorldToLocalMatrix;
+            targets.Add(new QueryTarget(c, toLocal, tr.LocalToWorldMatrix, Matrix4x4.Transpose(toLocal), tr.IsMirrored));
+        }
+        bool backFacesAlways = QueriesHitBackfaces;
+        var all = targets.ToArray();
+        Parallel.For(0, (count + 255) / 256, b =>
+        {
+            for (int i = b * 256, end = System.Math.Min(count, i + 256); i < end; i++)
+            {
+                bool any = false;
+                float best = maxDistance;
+                RaycastHit hit = default;
+                for (int k = 0; k < all.Length; k++)
+                    if (CastPrepared(in all[k], rays[i], best, backFacesAlways, out var h)) { hit = h; best = h.Distance; any = true; }
+                hits[i] = hit;
+                found[i] = any;
+            }
+        });
+    }
+
+    readonly record struct QueryTarget(Collider Collider, Matrix4x4 ToLocal, Matrix4x4 ToWorld, Matrix4x4 NormalToWorld, bool Mirrored);
+
+    /// <summary><see cref="RaycastCollider"/> with the transform taken beforehand and a tree that is already current.</summary>
+    static bool CastPrepared(in QueryTarget t, Ray ray, float maxDistance, bool backFacesAlways, out RaycastHit hit)
+    {
+        hit = default;
+        var o = Vector3.Transform(ray.Origin, t.ToLocal);
+        var d = Vector3.TransformNormal(ray.Direction, t.ToLocal);
+        bool backFaces = backFacesAlways || t.Mirrored;
+        if (!t.Collider.RaycastPrepared(o, d, maxDistance, backFaces, out var h)) return false;
+        var n = Vector3.TransformNormal(h.Normal, t.NormalToWorld);
+        n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : n;
+        if (t.Mirrored && !backFacesAlways && t.Collider is MeshCollider && Vector3.Dot(n, ray.Direction) > 0) return false;
+        hit = new RaycastHit
+        {
+            Point = Vector3.Transform(h.Point, t.ToWorld),
+            Normal = n,
+            Distance = h.Distance,
+            TriangleIndex = h.TriangleIndex,
+            BarycentricCoordinate = h.Barycentric,
+            Collider = t.Collider,
+        };
+        return true;
+    }
+
     // Reused by Raycast (main thread only), so a cast allocates nothing.
     static readonly List<Collider> _colliders = [];
 

@@ -114,13 +114,43 @@ public sealed class Camera : Behaviour
         return new Vector3((screen.X - r.X) / r.Width, (screen.Y - r.Y) / r.Height, screen.Z);
     }
 
-    Vector3 ScreenToViewPoint(Vector2 screen, float depth)
+    Vector3 ScreenToViewPoint(Vector2 screen, float depth) => ViewFrame().ViewPoint(screen, depth);
+
+    /// <summary>What a screen-to-view mapping needs, taken once.</summary>
+    readonly record struct ScreenFrame(Rect Pixels, bool Orthographic, float OrthographicSize, float Aspect, float TanHalf)
     {
-        var r = PixelRect;
-        float nx = (screen.X - r.X) / r.Width * 2 - 1, ny = (screen.Y - r.Y) / r.Height * 2 - 1;
-        if (Orthographic) return new Vector3(nx * OrthographicSize * Aspect, ny * OrthographicSize, depth);
-        float t = MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f);
-        return new Vector3(nx * depth * t * Aspect, ny * depth * t, depth);
+        public Vector3 ViewPoint(Vector2 screen, float depth)
+        {
+            var r = Pixels;
+            float nx = (screen.X - r.X) / r.Width * 2 - 1, ny = (screen.Y - r.Y) / r.Height * 2 - 1;
+            if (Orthographic) return new Vector3(nx * OrthographicSize * Aspect, ny * OrthographicSize, depth);
+            return new Vector3(nx * depth * TanHalf * Aspect, ny * depth * TanHalf, depth);
+        }
+    }
+
+    ScreenFrame ViewFrame() => new(PixelRect, Orthographic, OrthographicSize, Aspect, MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f));
+
+    /// <summary><see cref="ScreenPointToRay(Vector2)"/> of the first <paramref name="count"/> screen points, the camera's
+    /// matrices taken once and the rays built in parallel blocks (main thread).</summary>
+    public void ScreenPointsToRays(Vector2[] screens, int count, Ray[] rays)
+    {
+        ArgumentNullException.ThrowIfNull(screens);
+        ArgumentNullException.ThrowIfNull(rays);
+        if (count > screens.Length || count > rays.Length) throw new ArgumentOutOfRangeException(nameof(count));
+        var c2w = CameraToWorldMatrix;
+        var frame = ViewFrame();
+        float near = NearClipPlane;
+        var eye = Transform.Position;
+        var forward = Transform.Forward;
+        bool ortho = Orthographic;
+        Parallel.For(0, (count + 4095) / 4096, b =>
+        {
+            for (int i = b * 4096, end = System.Math.Min(count, i + 4096); i < end; i++)
+            {
+                var p = Vector3.Transform(frame.ViewPoint(screens[i], near), c2w);
+                rays[i] = ortho ? new Ray(p, forward) : new Ray(p, p - eye);
+            }
+        });
     }
 
     /// <summary>Ray from the near plane through a screen point.</summary>

@@ -120,6 +120,20 @@ public static class Graphics
         dest.MarkCreated();
     }
 
+    /// <summary>Writes the block <paramref name="rect"/> of <paramref name="source"/> into the same block of
+    /// <paramref name="dest"/> (only that block goes to the GPU); false, writing nothing, unless the source is a readable
+    /// RGBA32 texture of the destination's size and the block lies inside it.</summary>
+    public static bool WriteBlock(Texture2D source, TexelRect rect, RenderTexture dest)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(dest);
+        if (source.IsDisposed || !source.IsReadable || source.Format != TextureFormat.RGBA32 || source.Width != dest.Width || source.Height != dest.Height) return false;
+        if (rect.X < 0 || rect.Y < 0 || rect.Width <= 0 || rect.Height <= 0 || rect.XMax > dest.Width || rect.YMax > dest.Height) return false;
+        FrameLoop.BackendOrNull?.WriteBlock(source, rect, dest);
+        dest.MarkCreated();
+        return true;
+    }
+
     /// <summary>Copies one render texture into another (<see cref="CopyTinted"/> with white).</summary>
     public static void CopyTexture(RenderTexture source, RenderTexture dest) => CopyTinted(source, dest, Color.White);
 

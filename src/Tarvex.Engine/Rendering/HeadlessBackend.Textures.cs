@@ -154,6 +154,18 @@ public sealed partial class HeadlessBackend
         }
     }
 
+    public void WriteBlock(Texture2D source, TexelRect rect, RenderTexture target)
+    {
+        var t = Pixels(target);
+        var dst = t.Levels[0];
+        var src = source.PixelData32;
+        int w = target.Width;
+        for (int y = rect.Y; y < rect.YMax; y++)
+            for (int x = rect.X; x < rect.XMax; x++)
+                dst[y * w + x] = Quantize(src[y * w + x], target.Format);
+        if (t.Levels.Length > 1) GenerateMips(target);
+    }
+
     public void GenerateMips(RenderTexture target)
     {
         var t = Pixels(target);

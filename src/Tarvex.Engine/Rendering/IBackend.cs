@@ -52,6 +52,9 @@ public interface IBackend
     void CopyTinted(Texture? source, RenderTexture dest, Color tint, bool premultiply);
     /// <summary>Regenerates the mip chain of a render texture from level 0.</summary>
     void GenerateMips(RenderTexture target);
+    /// <summary>Writes the block <paramref name="rect"/> of an RGBA32 texture of the target's size into the same block of
+    /// the target's level 0 (the smaller levels are regenerated when it has them).</summary>
+    void WriteBlock(Texture2D source, TexelRect rect, RenderTexture target);
     /// <summary>Shows the frame.</summary>
     void Present();
     /// <summary>Ends a frame that drew nothing: the picture on screen stays, input is polled for the next frame and the

@@ -19,7 +19,11 @@ public partial class TextureSync
     }
 
     /// <summary>A read-back that differs from its layer, and the layer texture it was compared with.</summary>
-    sealed record Read(Target T, Color32[] Px, int W, int H, Texture? Compared);
+    sealed record Read(Target T, Color32[] Px, int W, int H, Texture? Compared)
+    {
+        /// <summary>The new layer texture and the clip mask of the layer above, when built ahead.</summary>
+        public Texture2D? Built, Mask;
+    }
 
     sealed class Target
     {
@@ -31,6 +35,8 @@ public partial class TextureSync
     }
 
     readonly List<CopyBackJob> _running = new();
+    /// <summary>Read-backs up to this many texels are compared and built on the main thread.</summary>
+    const long MainThreadPrepareTexels = 512 * 512;
     CopyBackJob? _pending;
 
     /// <summary>Copy-backs started and not yet stored (tests).</summary>
@@ -106,10 +112,27 @@ public partial class TextureSync
         foreach (var t in job.Targets)
             if (t.Paintable is { activated: true, current: { } rt }) t.Request = ReadbackRequest.Request(rt);
         await FrameTask.WaitUntil(() => job.Done || job.Targets.TrueForAll(t => t.Request == null || t.Request.Done));
-        await FrameTask.NextFrame();
-        // The work is spread over three frames: compare, texture step, store.
         if (job.Done) return;
-        Compare(job, synchronous: false);
+        // The compare and the new layer and mask textures are built off the main thread (layer pictures are never
+        // changed in place, so the worker reads them safely); the main thread only takes the step and stores.
+        // Small layers are prepared on the main thread a frame later, where the thread hop would cost more than the work.
+        List<Read> prepared;
+        if (job.Targets.TrueForAll(t => t.Request == null || (long)t.Request.Width * t.Request.Height <= MainThreadPrepareTexels))
+        {
+            await FrameTask.NextFrame();
+            if (job.Done) return;
+            prepared = Prepare(Inputs(job));
+        }
+        else
+        {
+            var inputs = Inputs(job);
+            var work = Task.Run(() => Prepare(inputs));
+            await FrameTask.WaitUntil(() => job.Done || work.IsCompleted);
+            if (job.Done) return;
+            prepared = work.Result;
+        }
+        job.Changed.Clear();
+        job.Changed.AddRange(prepared);
         if (job.Changed.Count == 0) { Finish(job); await FrameTask.NextFrame(); return; }
         await FrameTask.NextFrame();
         // Steps and stores keep the order the copy-backs started in.
@@ -122,6 +145,44 @@ public partial class TextureSync
         if (job.Done) return;
         StoreAll(job);
         await FrameTask.NextFrame();
+    }
+
+    /// <summary>What the worker compares: each live target's read-back, the layer it was painted for and whether the
+    /// layer above takes a clip mask from it.</summary>
+    sealed record CopyInput(Target T, Color32[] Px, int W, int H, Texture? Layer, bool MaskAbove);
+
+    static List<CopyInput> Inputs(CopyBackJob job)
+    {
+        var list = new List<CopyInput>();
+        foreach (var t in job.Targets)
+        {
+            if (!SceneObject.Exists(t.Holder?.SceneObject) || (uint)t.Index >= (uint)t.Holder!.layertextures.Count) continue;
+            Color32[] px;
+            int w, h;
+            if (t.Request is { Done: true, HasError: false } r) { px = r.GetData(); w = r.Width; h = r.Height; }
+            else if (t.Paintable is { activated: true } && SceneObject.Exists(t.Paintable.SceneObject))
+            {
+                var copy = t.Paintable.GetReadableCopy();
+                px = copy.GetPixels32(); w = copy.Width; h = copy.Height;
+                copy.Dispose();
+            }
+            else continue;
+            list.Add(new CopyInput(t, px, w, h, t.Holder.layertextures[t.Index].layertex, NeedsClipMaskAbove(t.Holder, t.Index)));
+        }
+        return list;
+    }
+
+    static List<Read> Prepare(List<CopyInput> inputs)
+    {
+        var changed = new List<Read>();
+        foreach (var i in inputs)
+        {
+            if (LayerPixels.SameBytes(i.Layer as Texture2D, i.Px, i.W, i.H)) continue;
+            var tex = Texture2D.FromPixels32(i.Px, i.W, i.H, i.T.TexName);
+            var mask = i.MaskAbove ? LayerPixels.ClipMask(i.Px, i.W, i.H, out _) : null;
+            changed.Add(new Read(i.T, i.Px, i.W, i.H, i.Layer) { Built = tex, Mask = mask });
+        }
+        return changed;
     }
 
     /// <summary>Stores every pending and running copy-back now, reading the render textures back synchronously.</summary>
@@ -202,23 +263,22 @@ public partial class TextureSync
     void StoreAll(CopyBackJob job)
     {
         foreach (var c in job.Changed)
-            if (SceneObject.Exists(c.T.Holder.SceneObject) && (uint)c.T.Index < (uint)c.T.Holder.layertextures.Count) Store(c.T, c.Px, c.W, c.H);
+            if (SceneObject.Exists(c.T.Holder.SceneObject) && (uint)c.T.Index < (uint)c.T.Holder.layertextures.Count) Store(c);
         Finish(job);
     }
 
-    void Store(Target t, Color32[] px, int w, int h)
+    void Store(Read c)
     {
+        var t = c.T;
         var st = t.Holder;
-        var tex = new Texture2D(w, h, TextureFormat.RGBA32, false) { Name = t.TexName };
-        tex.SetPixels32(px);
-        tex.Apply(false);
+        var tex = c.Built ?? Texture2D.FromPixels32(c.Px, c.W, c.H, t.TexName);
         var rec = st.layertextures[t.Index];
         rec.layertex = tex;
         st.layertextures[t.Index] = rec;
         var mats = st.GetComponent<Renderer>()?.SharedMaterials ?? [];
         if ((uint)t.Index < (uint)mats.Length && mats[t.Index] != null && t.MatName.Length > 0) mats[t.Index]!.Name = t.MatName;
         MirrorToCanvas(tex);
-        RebuildClipMaskAbove(st, t.Index, px, w, h);
+        RebuildClipMaskAbove(st, t.Index, c);
         if (ReferenceEquals(st.SceneObject, PaintVerts.plane))
             foreach (var row in Rows)
                 if (row.Data.layer == t.Index && row.Find<RawImage>("SourceTexture") is { } img) img.Texture = tex;
@@ -232,13 +292,15 @@ public partial class TextureSync
         uvTargetObject.GetComponent<TivPaintableTexture>()?.Replace(tex, Color.White);
     }
 
+    static bool NeedsClipMaskAbove(statusholder st, int index) =>
+        index + 1 < st.layertextures.Count && st.layertextures[index + 1] is { mask: true, layerMask: not null };
+
     /// <summary>The layer above a clipped one gets a new mask from the new pixels of the layer below it.</summary>
-    static void RebuildClipMaskAbove(statusholder st, int index, Color32[] px, int w, int h)
+    static void RebuildClipMaskAbove(statusholder st, int index, Read c)
     {
-        if (index + 1 >= st.layertextures.Count) return;
+        if (!NeedsClipMaskAbove(st, index)) return;
         var up = st.layertextures[index + 1];
-        if (!up.mask || up.layerMask == null) return;
-        var mask = LayerPixels.ClipMask(px, w, h, out _);
+        var mask = c.Mask ?? LayerPixels.ClipMask(c.Px, c.W, c.H, out _);
         mask.Name = st.layertextures[index].layertex?.Name + "_texMask";
         up.layerMask = mask;
         st.layertextures[index + 1] = up;

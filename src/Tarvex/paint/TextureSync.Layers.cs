@@ -288,9 +288,8 @@ public partial class TextureSync
         var lower = st.layertextures[k - 1];
         if (upper.hide || lower.hide) return;
         var (w, h) = PaintSize(o, st);
-        var lo = lower.layertex is Texture2D lt ? LayerPixels.At(lt, w, h) : new Color32[w * h];
-        if (upper.layertex is Texture2D ut) LayerPixels.Over(lo, LayerPixels.At(ut, w, h));
-        var merged = LayerPixels.Texture(lo, w, h, lower.layertex?.Name ?? "");
+        var merged = LayerPixels.Composite(lower.layertex is Texture2D lt ? LayerPixels.Source(lt, w, h) : null,
+            [upper.layertex is Texture2D ut ? LayerPixels.Source(ut, w, h) : null], w, h, lower.layertex?.Name ?? "");
         currentTextureIndex = k - 1;
         if (k - 1 == 0)
         {
@@ -321,14 +320,14 @@ public partial class TextureSync
         int n = st.layertextures.Count;
         if (n == 0 || currentTextureIndex <= 0) return;
         var (w, h) = PaintSize(o, st);
-        var acc = new Color32[w * h];
+        var sources = new List<Texels?>(n);
         for (int i = 0; i < n; i++)
         {
             var rec = st.layertextures[i];
-            if (!rec.hide && rec.layertex is Texture2D t) LayerPixels.Over(acc, LayerPixels.At(t, w, h));
+            sources.Add(!rec.hide && rec.layertex is Texture2D t ? LayerPixels.Source(t, w, h) : null);
             AppMessages.myLog("applying 2 only " + i.ToString(CultureInfo.InvariantCulture));
         }
-        var merged = LayerPixels.Texture(acc, w, h, (st.layertextures[n - 1].layertex?.Name ?? "") + "MergedAll");
+        var merged = LayerPixels.Composite(null, sources, w, h, (st.layertextures[n - 1].layertex?.Name ?? "") + "MergedAll");
         currentTextureIndex = 0;
         for (int i = n - 1; i >= 1; i--) RemoveLayerMaterial(o, i);
         st.layertextures.RemoveRange(1, n - 1);

@@ -18,7 +18,7 @@ public partial class TextureSync
         AppMessages.showToast("Alpha Clipping Layer");
         var (w, h) = PaintSize(o, st);
         var below = st.layertextures[k - 1];
-        var px = below.layertex is Texture2D t ? LayerPixels.At(t, w, h) : new Color32[w * h];
+        var px = below.layertex is Texture2D t ? LayerPixels.Source(t, w, h) : new Texels(new Color32[w * h]);
         Texture2D? mask = LayerPixels.ClipMask(px, w, h, out bool blank);
         mask.Name = (below.layertex?.Name ?? "") + "_texMask";
         if (blank)

@@ -43,13 +43,39 @@ public partial class TextureSync
         var alpha = AlphaPixels;
         if (alpha == null || AlphaBrush == null) { await FrameTask.NextFrame(); return; }
         int aw = AlphaBrush.Width, ah = AlphaBrush.Height;
+        var st = o!.GetComponent<statusholder>();
+        if (StampTexels(pointer, half, alpha, aw, ah, cam, o, st)) startpos = endpos;
+        await FrameTask.NextFrame();
+    }
+
+    // Rays of one stamp: the screen offset of each, and both casts' results.
+    Ray[] _stampRays = [];
+    Vector2[] _stampScreen = [];
+    RaycastHit[] _stampSourceHits = [], _stampTargetHits = [];
+    bool[] _stampSourceFound = [], _stampTargetFound = [], _stampTake = [];
+    Color[] _stampColours = [];
+    Vector2[] _stampUv = [];
+
+    /// <summary>The stamp's texel writes: rays for every on-screen offset of alpha weight above 0, cast together against
+    /// the source plane and against the sculpt layer, then written in offset order into the current layer's store (only
+    /// the written block goes to the paintable). True when something was written.</summary>
+    bool StampTexels(Vector2 pointer, int half, Color[] alpha, int aw, int ah, Camera cam, SceneObject o, statusholder? st)
+    {
         float step = 0.5f / half;
         int src = SourceMask, dst = SculptMask;
-        var st = o!.GetComponent<statusholder>();
+        if (src == 0) return false;
         int sw = Device.ScreenWidth, sh = Device.ScreenHeight;
-        Color32[]? work = null;
-        int ww = 0, wh = 0;
-        Texture2D? workTex = null;
+        int most = 4 * half * half;
+        if (_stampRays.Length < most)
+        {
+            _stampRays = new Ray[most];
+            _stampScreen = new Vector2[most];
+            _stampSourceHits = new RaycastHit[most];
+            _stampTargetHits = new RaycastHit[most];
+            _stampSourceFound = new bool[most];
+            _stampTargetFound = new bool[most];
+        }
+        int n = 0;
         for (int i = -half; i < half; i++)
         {
             float y = pointer.Y + i;
@@ -63,35 +89,80 @@ public partial class TextureSync
                 if ((uint)k >= (uint)alpha.Length) continue;
                 var a = alpha[k];
                 if (0.299f * a.R + 0.587f * a.G + 0.114f * a.B <= 0f) continue;
-                var ray = cam.ScreenPointToRay(new Vector3(x, y, 0));
-                if (src == 0 || !Physics.Raycast(ray, out var sHit, float.PositiveInfinity, src)) continue;
-                gizmoScript.type = -1;
-                if (SourceTexture(sHit) is not { } source) continue;
-                var (sx, sy) = TexelOf(sHit.TextureCoord, source);
-                var colour = source.GetPixel(sx, sy);
-                if (!Physics.Raycast(ray, out var tHit, float.PositiveInfinity, dst)) continue;
-                gizmoScript.type = -1;
-                if (!ReferenceEquals(tHit.SceneObject, o) || st == null) continue;
-                if (work == null)
-                {
-                    workTex = BeginLayerWrite(o, st, ref _stampWork);
-                    if (workTex == null) break;
-                    work = workTex.GetPixels32();
-                    ww = workTex.Width; wh = workTex.Height;
-                }
-                var (tx, ty) = TexelOf(tHit.TextureCoord, workTex!);
-                work[ty * ww + tx] = colour;
+                _stampScreen[n++] = new Vector2(x, y);
             }
         }
-        if (work != null && workTex != null)
+        if (n == 0) return false;
+        var rays = _stampRays;
+        cam.ScreenPointsToRays(_stampScreen, n, rays);
+        Physics.RaycastMany(rays, n, _stampSourceHits, _stampSourceFound, src);
+        Physics.RaycastMany(rays, n, _stampTargetHits, _stampTargetFound, dst);
+        // The source texture of each hit object (main thread), then colours and target coordinates on the pool.
+        if (_stampColours.Length < n) { _stampColours = new Color[n]; _stampUv = new Vector2[n]; _stampTake = new bool[n]; }
+        // Each hit collider's mesh is taken here too, so the workers read texture coordinates from fixed meshes.
+        var sources = new Dictionary<Collider, Texture2D?>(ReferenceEqualityComparer.Instance);
+        var meshes = new Dictionary<Collider, Mesh?>(ReferenceEqualityComparer.Instance);
+        bool anySource = false;
+        for (int r = 0; r < n; r++)
         {
-            workTex.SetPixels32(work);
-            workTex.Apply(false);
-            EndLayerWrite(o, st!, workTex);
-            startpos = endpos;
+            if (!_stampSourceFound[r]) continue;
+            anySource = true;
+            var c = _stampSourceHits[r].Collider;
+            if (!sources.ContainsKey(c)) { sources[c] = SourceTexture(_stampSourceHits[r]); meshes[c] = (c as MeshCollider)?.SharedMesh; }
+            if (_stampTargetFound[r] && _stampTargetHits[r].Collider is var tc && !meshes.ContainsKey(tc)) meshes[tc] = (tc as MeshCollider)?.SharedMesh;
         }
-        await FrameTask.NextFrame();
+        if (anySource) gizmoScript.type = -1;
+        if (st == null) return false;
+        var sHits = _stampSourceHits;
+        var sFound = _stampSourceFound;
+        var tHits = _stampTargetHits;
+        var tFound = _stampTargetFound;
+        var colours = _stampColours;
+        var uvs = _stampUv;
+        var take = _stampTake;
+        Parallel.For(0, (n + 1023) / 1024, b =>
+        {
+            for (int r = b * 1024, end = System.Math.Min(n, r + 1024); r < end; r++)
+            {
+                take[r] = false;
+                if (!sFound[r] || sources[sHits[r].Collider] is not { } source) continue;
+                var (sx, sy) = TexelOf(Uv(meshes, sHits[r]), source);
+                colours[r] = source.GetPixel(sx, sy);
+                if (!tFound[r] || !ReferenceEquals(tHits[r].SceneObject, o)) continue;
+                uvs[r] = Uv(meshes, tHits[r]);
+                take[r] = true;
+            }
+        });
+        // Writes in offset order: a texel reached twice keeps the later colour.
+        Texture2D? workTex = null;
+        Span<Color32> work = default;
+        int ww = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int r = 0; r < n; r++)
+        {
+            if (!take[r]) continue;
+            if (workTex == null)
+            {
+                workTex = BeginLayerWrite(o, st, ref _stampWork);
+                if (workTex == null) break;
+                work = workTex.GetPixelData<Color32>();
+                ww = workTex.Width;
+            }
+            var (tx, ty) = TexelOf(uvs[r], workTex);
+            work[ty * ww + tx] = colours[r];
+            x0 = System.Math.Min(x0, tx); x1 = System.Math.Max(x1, tx);
+            y0 = System.Math.Min(y0, ty); y1 = System.Math.Max(y1, ty);
+        }
+        if (workTex == null) return false;
+        workTex.Apply(false);
+        EndLayerWrite(o, st!, workTex, x1 >= x0 ? new TexelRect(x0, y0, x1 - x0 + 1, y1 - y0 + 1) : null);
+        return true;
     }
+
+    /// <summary>The hit's texture coordinate (channel 0) on the mesh its collider had when the casts ended.</summary>
+    static Vector2 Uv(Dictionary<Collider, Mesh?> meshes, in RaycastHit hit) =>
+        meshes.TryGetValue(hit.Collider, out var m) && m != null && hit.TriangleIndex >= 0
+            ? TriangleInterpolation.TextureCoord(m, hit.TriangleIndex, hit.BarycentricCoordinate)
+            : Vector2.Zero;
 
     /// <summary>The main texture of the hit object's material when it is readable.</summary>
     static Texture2D? SourceTexture(RaycastHit hit) =>
@@ -113,7 +184,7 @@ public partial class TextureSync
         // A layer this class last pushed into the paintable, which nothing has drawn into since, is what it shows too.
         if (st.layertextures[k].layertex is Texture2D { IsReadable: true } lt
             && (!(TivHitScreen.ModifiedTexture && pt is { activated: true }) || ShowsPushed(pt, lt)))
-            copy = LayerPixels.Texture(lt.GetPixels32(), lt.Width, lt.Height);
+            copy = lt.Copy32();
         else if (pt is { activated: true }) copy = pt.GetReadableCopy();
         else return null;
         copy.Name = st.layertextures[k].layertex?.Name ?? "Untitled";
@@ -125,13 +196,17 @@ public partial class TextureSync
         return copy;
     }
 
-    /// <summary>Shows a CPU-written layer: pushed into the paintable; the next release copies it back.</summary>
-    static void EndLayerWrite(SceneObject o, statusholder st, Texture2D tex)
+    /// <summary>Shows a CPU-written layer: pushed into the paintable; the next release copies it back. With the
+    /// <paramref name="changed"/> block only that block is written into the paintable's render texture (which showed
+    /// the rest of the layer already), else the whole layer.</summary>
+    static void EndLayerWrite(SceneObject o, statusholder st, Texture2D tex, TexelRect? changed = null)
     {
         var pt = o.GetComponent<TivPaintableTexture>();
         if (pt != null)
         {
-            pt.Replace(tex, Color.White);
+            bool block = changed is { } rect && pt is { activated: true, current: { } cur } && pt.conversion != TivConversionType.Premultiply
+                && Graphics.WriteBlock(tex, rect, cur);
+            if (!block) pt.Replace(tex, Color.White);
             pt.UpdateMaterial();
             _pushed = pt.current is { } rt ? (tex, rt, rt.ContentVersion, tex.Version) : default;
         }
@@ -172,14 +247,16 @@ public partial class TextureSync
         if (work == null) return;
         var (tx, ty) = TexelOf(tHit.TextureCoord, work);
         Log.Info(" hitpoint2n " + tx.ToString(c) + ", " + ty.ToString(c) + " name " + o.Name);
-        CloneBlock(source, sx, sy, work, tx, ty);
-        EndLayerWrite(o, st, work);
+        var block = CloneBlock(source, sx, sy, work, tx, ty);
+        EndLayerWrite(o, st, work, block ?? new TexelRect(0, 0, 1, 1));
     }
 
     /// <summary>Copies the 100 × 100 block around (sx, sy) of <paramref name="source"/> to the block around (tx, ty) of
-    /// <paramref name="target"/> (rows outer), texels outside either texture left out; applies the target.</summary>
-    public static void CloneBlock(Texture2D source, int sx, int sy, Texture2D target, int tx, int ty)
+    /// <paramref name="target"/> (rows outer), texels outside either texture left out; applies the target. Returns the
+    /// block written, null when none.</summary>
+    public static TexelRect? CloneBlock(Texture2D source, int sx, int sy, Texture2D target, int tx, int ty)
     {
+        TexelRect? written = null;
         int sw = source.Width, sh = source.Height, tw = target.Width, th = target.Height;
         // The offsets inside both textures form one rectangle: copy it row by row, marking only it for upload.
         int dx0 = System.Math.Max(-50, System.Math.Max(-tx, -sx)), dx1 = System.Math.Min(50, System.Math.Min(tw - tx, sw - sx));
@@ -188,8 +265,10 @@ public partial class TextureSync
         {
             var block = source.GetPixels32(sx + dx0, sy + dy0, dx1 - dx0, dy1 - dy0);
             target.SetPixels32(tx + dx0, ty + dy0, dx1 - dx0, dy1 - dy0, block);
+            written = new TexelRect(tx + dx0, ty + dy0, dx1 - dx0, dy1 - dy0);
         }
         target.Apply(false);
+        return written;
     }
 
     // ---- set-up and re-targeting ----

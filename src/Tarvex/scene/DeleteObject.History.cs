@@ -143,9 +143,10 @@ public partial class DeleteObject
     static System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, SharedCopy> _layerCopies = new();
     static System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, SharedCopy> _copyOrigins = new();
 
-    /// <summary>The history copy of a layer picture: its pixels copied directly into a 32-bit texture without mip chain
-    /// (the bytes a PNG round trip gives), or the copy an earlier step made of the same unchanged picture (a copy that an
-    /// Undo put back into the layers is that copy itself while it is unchanged: layer pictures are never changed in place).</summary>
+    /// <summary>The history copy of a layer picture: its pixels as a 32-bit texture without mip chain (the bytes a PNG
+    /// round trip gives; a picture already in that form shares its pixel store with the copy until either is written),
+    /// or the copy an earlier step made of the same unchanged picture (a copy that an Undo put back into the layers is
+    /// that copy itself while it is unchanged).</summary>
     public static Texture2D? CopyLayerPicture(Texture? source)
     {
         if (source is not Texture2D { IsDisposed: false } src) return null;
@@ -153,9 +154,14 @@ public partial class DeleteObject
         if (_copyOrigins.TryGetValue(src, out var own) && own.Version == src.Version && own.Name == src.Name && IsHeldByStep(src)) return src;
         if (_layerCopies.TryGetValue(src, out var c) && c.Version == src.Version && c.Name == src.Name && !c.Copy.IsDisposed && IsHeldByStep(c.Copy))
             return c.Copy;
-        var copy = new Texture2D(src.Width, src.Height, TextureFormat.RGBA32, false) { Name = src.Name };
-        copy.SetPixels32(src.GetPixels32());
-        copy.Apply(false);
+        Texture2D copy;
+        if (src.Format == TextureFormat.RGBA32 && !src.MipChain) copy = src.ShareCopy();
+        else
+        {
+            copy = new Texture2D(src.Width, src.Height, TextureFormat.RGBA32, false) { Name = src.Name };
+            copy.SetPixels32(src.GetPixels32());
+            copy.Apply(false);
+        }
         _layerCopies.AddOrUpdate(src, new SharedCopy { Version = src.Version, Name = src.Name, Copy = copy });
         _copyOrigins.AddOrUpdate(copy, new SharedCopy { Version = copy.Version, Name = copy.Name, Copy = copy });
         return copy;
