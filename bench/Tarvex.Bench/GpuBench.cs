@@ -8,13 +8,13 @@ namespace Tarvex.Bench;
 /// <summary>
 /// CPU time of GPU uploads and overlay draws through the window backend (a hidden window; needs a display, e.g.
 /// under xvfb-run): a 64 × 64 dirty rectangle and a whole 2048² texture upload, and a frame's draw of a 200k-vertex
-/// grid's points and its 600k edges when nothing changed (the first upload printed beside).
+/// grid's points, its 600k edges and a wire sphere at each point when nothing changed (the first upload printed beside).
 /// </summary>
 public static class GpuBench
 {
     const int Size = 2048, Grid = 448;
 
-    [Bench("texture.upload.rect.2048", "texture.upload.full.2048", "overlay.points.200k", "overlay.lines.600k", "readback.4096")]
+    [Bench("texture.upload.rect.2048", "texture.upload.full.2048", "overlay.points.200k", "overlay.lines.600k", "overlay.spheres.200k", "readback.4096")]
     public static void Run(BenchContext ctx)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -113,6 +113,12 @@ public static class GpuBench
         lines.SetIndices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(edges));
         Measure(ctx, backend, cam, points, "overlay.points.200k");
         Measure(ctx, backend, cam, lines, "overlay.lines.600k");
+        // The vertex overlay of the selection checks without jobs: a wire sphere of 96 segments at every grid point,
+        // one instanced draw.
+        var spheres = new OverlayLines();
+        spheres.SetWireSphere(0.01f);
+        spheres.SetInstances(pos);
+        Measure(ctx, backend, cam, spheres, "overlay.spheres.200k");
     }
 
     static void Measure(BenchContext ctx, RaylibBackend backend, Camera cam, OverlayGeometry g, string name)

@@ -115,9 +115,10 @@ static class SelectionBench
         }
         if (ctx.Wants("overlay.allverts.200k"))
         {
-            // The path without jobs: every vertex as a small wire sphere, rebuilt each frame.
+            // The path without jobs: a small wire sphere at every vertex, one instanced set rebuilt when the mesh changes.
             MainGui.verticesplus = true; MainGui.triangleplus = false; box.useJob = false;
             PaintVerts.holdv.Clear(); PaintVerts.holdv.Add(0);
+            Console.WriteLine(FormattableString.Invariant($"# overlay.allverts first upload {BenchContext.TimeMs(Frame):0.###} ms"));
             ctx.Report("overlay.allverts.200k", "ms", () => BenchContext.TimeMs(Frame));
             PaintVerts.holdv.Clear(); MainGui.verticesplus = false; box.useJob = true;
         }

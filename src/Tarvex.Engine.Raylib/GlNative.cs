@@ -39,6 +39,7 @@ static unsafe class GlNative
     public const int GL_GPU_MEMORY_INFO_DEDICATED_VIDMEM_NVX = 0x9047, GL_TEXTURE_FREE_MEMORY_ATI = 0x87FC, GL_VBO_FREE_MEMORY_ATI = 0x87FB;
 
     public static delegate* unmanaged<int, int, int, nint, void> DrawElements;
+    public static delegate* unmanaged<int, int, int, nint, int, void> DrawElementsInstanced;
     public static delegate* unmanaged<int, int, int, void> DrawArrays;
     public static delegate* unmanaged<int, void> FrontFace;
     public static delegate* unmanaged<int, void> CullFace;
@@ -90,6 +91,7 @@ static unsafe class GlNative
         if (NativeLibrary.TryGetExport(_lib, "glXGetProcAddressARB", out var gp) || NativeLibrary.TryGetExport(_lib, "glXGetProcAddress", out gp))
             _getProc = (delegate* unmanaged<byte*, nint>)gp;
         DrawElements = (delegate* unmanaged<int, int, int, nint, void>)Get("glDrawElements");
+        DrawElementsInstanced = (delegate* unmanaged<int, int, int, nint, int, void>)Get("glDrawElementsInstanced");
         DrawArrays = (delegate* unmanaged<int, int, int, void>)Get("glDrawArrays");
         FrontFace = (delegate* unmanaged<int, void>)Get("glFrontFace");
         CullFace = (delegate* unmanaged<int, void>)Get("glCullFace");

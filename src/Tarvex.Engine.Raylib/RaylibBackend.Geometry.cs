@@ -9,14 +9,16 @@ public sealed unsafe partial class RaylibBackend
     /// <summary>GPU side of an <see cref="OverlayGeometry"/>, kept in its BackendHandle.</summary>
     sealed class GpuGeometry
     {
-        public uint Vao, Pos, Col, Ebo;
-        public int VertexCapacity, IndexCapacity, IndexCount;
-        public int PositionsVersion = -1, ColorsVersion = -1, IndicesVersion = -1;
+        public uint Vao, Pos, Col, Ebo, Inst;
+        public int VertexCapacity, IndexCapacity, IndexCount, InstanceCapacity, InstanceCount;
+        public int PositionsVersion = -1, ColorsVersion = -1, IndicesVersion = -1, InstancesVersion = -1;
         public bool IndicesValid;
         public int CheckedVertices = -1;
     }
 
     GpuProgram? _points;
+    /// <summary>Vertex attribute of the per-copy points of instanced overlay lines.</summary>
+    const uint AttrInstance = 8;
     readonly List<(WeakReference<OverlayGeometry> Owner, GpuGeometry Gpu)> _geometries = new();
 
     /// <summary>Buffers written for overlay geometry since start (tests and benchmarks: zero while nothing changes).</summary>
@@ -65,9 +67,12 @@ public sealed unsafe partial class RaylibBackend
                 {
                     p.Set("uPointSize", 1f);
                     p.Set("uRound", 0);
+                    p.Set("uInstanced", gpu.InstanceCount > 0 ? 1 : 0);
                     long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                    GlNative.DrawElements(GlNative.GL_LINES, gpu.IndexCount, GlNative.GL_UNSIGNED_INT, 0);
+                    if (gpu.InstanceCount > 0) GlNative.DrawElementsInstanced(GlNative.GL_LINES, gpu.IndexCount, GlNative.GL_UNSIGNED_INT, 0, gpu.InstanceCount);
+                    else GlNative.DrawElements(GlNative.GL_LINES, gpu.IndexCount, GlNative.GL_UNSIGNED_INT, 0);
                     GeometryDrawCallTime += System.Diagnostics.Stopwatch.GetElapsedTime(t0);
+                    p.Set("uInstanced", 0);
                 }
                 Rlgl.DisableVertexArray();
             }
@@ -98,7 +103,7 @@ public sealed unsafe partial class RaylibBackend
             gpu.Col = Rlgl.LoadVertexBuffer(null, gpu.VertexCapacity * 4, true);
             Rlgl.SetVertexAttribute(GpuMeshCache.AttrColor, 4, GlNative.GL_UNSIGNED_BYTE, true, 0, 0);
             Rlgl.DisableVertexArray();
-            gpu.PositionsVersion = gpu.ColorsVersion = gpu.IndicesVersion = -1;
+            gpu.PositionsVersion = gpu.ColorsVersion = gpu.IndicesVersion = gpu.InstancesVersion = -1;
         }
         if (gpu.PositionsVersion != g.PositionsVersion)
         {
@@ -132,6 +137,29 @@ public sealed unsafe partial class RaylibBackend
             gpu.CheckedVertices = n;
             GeometryUploads++;
         }
+        if (g is OverlayLines copies && gpu.InstancesVersion != copies.InstancesVersion)
+        {
+            var pts = copies.Instances;
+            Rlgl.EnableVertexArray(gpu.Vao);
+            if (pts.Length > 0 && (gpu.Inst == 0 || pts.Length > gpu.InstanceCapacity))
+            {
+                if (gpu.Inst != 0) Rlgl.UnloadVertexBuffer(gpu.Inst);
+                gpu.InstanceCapacity = System.Math.Max(pts.Length, gpu.InstanceCapacity + gpu.InstanceCapacity / 2);
+                gpu.Inst = Rlgl.LoadVertexBuffer(null, gpu.InstanceCapacity * 12, true);
+                Rlgl.SetVertexAttribute(AttrInstance, 3, GlNative.GL_FLOAT, false, 0, 0);
+                Rlgl.SetVertexAttributeDivisor(AttrInstance, 1);
+            }
+            if (pts.Length > 0)
+            {
+                Rlgl.EnableVertexAttribute(AttrInstance);
+                fixed (Vector3* p = pts) Rlgl.UpdateVertexBuffer(gpu.Inst, p, pts.Length * 12, 0);
+            }
+            else Rlgl.DisableVertexAttribute(AttrInstance);
+            Rlgl.DisableVertexArray();
+            gpu.InstanceCount = pts.Length;
+            gpu.InstancesVersion = copies.InstancesVersion;
+            GeometryUploads++;
+        }
         return gpu;
     }
 
@@ -141,9 +169,10 @@ public sealed unsafe partial class RaylibBackend
         Rlgl.UnloadVertexBuffer(gpu.Pos);
         Rlgl.UnloadVertexBuffer(gpu.Col);
         if (gpu.Ebo != 0) Rlgl.UnloadVertexBuffer(gpu.Ebo);
+        if (gpu.Inst != 0) Rlgl.UnloadVertexBuffer(gpu.Inst);
         Rlgl.UnloadVertexArray(gpu.Vao);
-        gpu.Vao = gpu.Pos = gpu.Col = gpu.Ebo = 0;
-        gpu.IndexCapacity = 0;
+        gpu.Vao = gpu.Pos = gpu.Col = gpu.Ebo = gpu.Inst = 0;
+        gpu.IndexCapacity = gpu.InstanceCapacity = gpu.InstanceCount = 0;
     }
 
     /// <summary>Frees the buffers of geometry that was collected.</summary>

@@ -18,6 +18,7 @@ public static class SceneCatalog
         ["subdivide"] = SubdivideScene.Build,
         ["editselect-verts"] = EditSelectScene.BuildVerts,
         ["editselect-faces"] = EditSelectScene.BuildFaces,
+        ["editselect-allverts"] = EditSelectScene.BuildAllVerts,
         ["online-gallery"] = EditorScene.BuildWithGalleryOpen,
         ["editextrude"] = EditExtrudeScene.Build,
         ["polydelete"] = PolyDeleteScene.Build,

@@ -3,6 +3,9 @@
 // camera so they win over the surface they lie on.
 layout(location = 0) in vec3 aPosition;
 layout(location = 2) in vec4 aColor;
+// Instanced lines: the point of this copy; aPosition is then a world-space offset from it.
+layout(location = 8) in vec3 aInstance;
+uniform int uInstanced;
 uniform mat4 uModel;
 uniform mat4 uView;
 uniform mat4 uProj;
@@ -14,7 +17,8 @@ out vec4 vColor;
 void main()
 {
     vColor = uUseColors != 0 ? uColor * aColor : uColor;
-    vec4 clip = uProj * (uView * (uModel * vec4(aPosition, 1.0)));
+    vec4 world = uInstanced != 0 ? uModel * vec4(aInstance, 1.0) + vec4(aPosition, 0.0) : uModel * vec4(aPosition, 1.0);
+    vec4 clip = uProj * (uView * world);
     clip.z -= uDepthBias * clip.w;
     gl_Position = clip;
     gl_PointSize = uPointSize;

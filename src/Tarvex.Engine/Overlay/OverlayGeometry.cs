@@ -96,6 +96,48 @@ public sealed class OverlayLines : OverlayGeometry
         IndicesVersion++;
     }
 
+    Vector3[] _instances = [];
+
+    /// <summary>Number of copies drawn (0: the segments once, as they are).</summary>
+    public int InstanceCount { get; private set; }
+    public int InstancesVersion { get; private set; }
+    /// <summary>Points (local to <see cref="OverlayGeometry.LocalToWorld"/>) at which copies of the segments are drawn.</summary>
+    public ReadOnlySpan<Vector3> Instances => _instances.AsSpan(0, InstanceCount);
+
+    /// <summary>
+    /// Draws the segments once per point, in one instanced draw: each copy's positions are world-space offsets from
+    /// the point taken to world space (a small shape of fixed world size at many places). An empty span draws the
+    /// segments once again, positions local as usual.
+    /// </summary>
+    public void SetInstances(ReadOnlySpan<Vector3> points)
+    {
+        if (_instances.Length < points.Length) _instances = new Vector3[points.Length];
+        points.CopyTo(_instances);
+        InstanceCount = points.Length;
+        InstancesVersion++;
+    }
+
+    /// <summary>The segments of <see cref="Overlay.WireSphere"/> about the origin: three circles of
+    /// <paramref name="segments"/> segments in the XY, YZ and ZX planes.</summary>
+    public void SetWireSphere(float radius, int segments = Overlay.DefaultSegments)
+    {
+        int seg = System.Math.Max(segments, 3);
+        var pts = new Vector3[3 * seg];
+        var idx = new int[6 * seg];
+        ReadOnlySpan<(Vector3 U, Vector3 V)> planes = [(Vector3.UnitX, Vector3.UnitY), (Vector3.UnitY, Vector3.UnitZ), (Vector3.UnitZ, Vector3.UnitX)];
+        float step = MathF.Tau / seg;
+        for (int c = 0; c < 3; c++)
+            for (int i = 0; i < seg; i++)
+            {
+                float a = step * i;
+                pts[c * seg + i] = (planes[c].U * MathF.Cos(a) + planes[c].V * MathF.Sin(a)) * radius;
+                idx[2 * (c * seg + i)] = c * seg + i;
+                idx[2 * (c * seg + i) + 1] = c * seg + (i + 1) % seg;
+            }
+        SetPositions(pts);
+        SetIndices(idx);
+    }
+
     /// <summary>Each edge of the mesh's triangles once, as index pairs (the order of first appearance).</summary>
     public static int[] EdgesOf(Mesh mesh)
     {

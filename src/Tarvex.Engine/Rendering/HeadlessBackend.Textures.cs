@@ -189,13 +189,13 @@ public sealed partial class HeadlessBackend
 
 public sealed partial class HeadlessBackend
 {
-    /// <summary>GPU overlay geometry drawn, per camera: kind "points" or "lines", the geometry and its element count.</summary>
+    /// <summary>GPU overlay geometry drawn, per camera: kind "points" or "lines", the geometry and its element count (segments of every instance).</summary>
     public List<(Camera Camera, string Kind, OverlayGeometry Geometry, int Elements)> GeometryDraws { get; } = new();
 
     public void DrawOverlayGeometry(Camera camera, IReadOnlyList<OverlayGeometry> items)
     {
         foreach (var g in items)
-            GeometryDraws.Add(g is OverlayLines l ? (camera, "lines", g, l.IndexCount / 2) : (camera, "points", g, g.VertexCount));
+            GeometryDraws.Add(g is OverlayLines l ? (camera, "lines", g, l.IndexCount / 2 * System.Math.Max(1, l.InstanceCount)) : (camera, "points", g, g.VertexCount));
     }
 
     public void DrawMeshNow(Camera camera, Mesh mesh, int subMesh, Matrix4x4 localToWorld, Material material)

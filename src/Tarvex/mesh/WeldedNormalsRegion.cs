@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tarvex.Engine;
 
 namespace Tarvex;
@@ -225,10 +226,12 @@ internal static class WeldedNormalsRegion
         public int Stamp, N;
 
         // 2·face normal of the triangle at corner t (a multiple of 3).
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public readonly Vector3 FaceAt(int t) =>
             2f * WeldedNormals.FaceNormal(V[Merged[t]], V[Merged[t + 1]], V[Merged[t + 2]]);
 
         // Faces of the triangles of moved representative m, marking their corners for step 1.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public readonly void MovedFaces(int m)
         {
             if ((uint)m >= (uint)N) return;
@@ -241,6 +244,7 @@ internal static class WeldedNormalsRegion
         }
 
         // Step 1 for representative r: the faces of its corners' triangles, in corner order.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public readonly void FaceSum(int r)
         {
             if (!All && MarkA[r] != Stamp) return;
@@ -256,6 +260,7 @@ internal static class WeldedNormalsRegion
         }
 
         // Step 2 for representative s: the other two corners' A of each triangle, then one division by its count.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public readonly void NeighbourAverage(int s)
         {
             if (!All && MarkB[s] != Stamp) return;
@@ -274,6 +279,7 @@ internal static class WeldedNormalsRegion
         }
 
         // Steps 3 and 4 for vertex v: its seam corners in order take their representative's B, then the normalisation.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public readonly Vector3 Final(int v)
         {
             var b = B[v];
@@ -291,6 +297,7 @@ internal static class WeldedNormalsRegion
     {
         public Kernel K;
         public int Count;
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Execute(int chunk)
         {
             for (int t = chunk * ChunkSize, end = Math.Min(Count, t + ChunkSize); t < end; t++) K.Face[t] = K.FaceAt(3 * t);
@@ -302,6 +309,7 @@ internal static class WeldedNormalsRegion
         public Kernel K;
         public int[] Moved;
         public int Count;
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Execute(int chunk)
         {
             for (int i = chunk * ChunkSize, end = Math.Min(Count, i + ChunkSize); i < end; i++) K.MovedFaces(Moved[i]);
@@ -312,6 +320,7 @@ internal static class WeldedNormalsRegion
     {
         public Kernel K;
         public int Count;
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Execute(int chunk)
         {
             for (int r = chunk * ChunkSize, end = Math.Min(Count, r + ChunkSize); r < end; r++) K.FaceSum(r);
@@ -322,6 +331,7 @@ internal static class WeldedNormalsRegion
     {
         public Kernel K;
         public int Count;
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Execute(int chunk)
         {
             for (int s = chunk * ChunkSize, end = Math.Min(Count, s + ChunkSize); s < end; s++) K.NeighbourAverage(s);
@@ -333,6 +343,7 @@ internal static class WeldedNormalsRegion
         public Kernel K;
         public int Count;
         public Vector3[] Output;
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Execute(int chunk)
         {
             for (int v = chunk * ChunkSize, end = Math.Min(Count, v + ChunkSize); v < end; v++) Output[v] = K.Final(v);
@@ -347,6 +358,7 @@ internal static class WeldedNormalsRegion
         public int First, Count;
         public Vector3* Destination;
         public int[] Written;
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Execute(int chunk)
         {
             int written = 0;

@@ -155,10 +155,11 @@ public partial class statusholder
         currentMesh = mesh;
         IsDoneSmooth = false;
         world_radius = inRadius;
-        // The positions become the published result: a fresh array, filled on the worker with the normals (this object's
-        // buffer) and the brushed flags. Nothing writes the mesh's positions or normals between the queueing and the
-        // hand-over but a hand-over, which the shape counters compare, so the worker's copies are the queued shape.
-        var positions = GC.AllocateUninitializedArray<Vector3>(n);
+        // The positions become the published result: one of two buffers used in turn (never the one published last),
+        // filled on the worker with the normals (this object's buffer) and the brushed flags (the same way). Nothing
+        // writes the mesh's positions or normals between the queueing and the hand-over but a hand-over, which the
+        // shape counters compare, so the worker's copies are the queued shape.
+        var positions = InTurn(_drawPositions, n, verticesThread);
         if (_drawNormals == null || _drawNormals.Length != n) _drawNormals = new Vector3[n];
         var normals = _drawNormals;
         var brushedSource = IsBrushedArray is { } bs && bs.Length == n ? bs : null;
@@ -181,7 +182,7 @@ public partial class statusholder
         }
         var job = new PullDrawJob
         {
-            Positions = positions, Normals = normals, Uv4 = DrawMask(mesh, n), Brushed = GC.AllocateUninitializedArray<bool>(n),
+            Positions = positions, Normals = normals, Uv4 = DrawMask(mesh, n), Brushed = InTurn(_drawBrushed, n, IsBrushedArray),
             OldVerts = oldVerts, OldNormals = oldNormals,
             Centre = position, Power = power, Radius = inRadius, Pull = PaintVerts.pull, MaskThreshold = SculptEngine.maskWeight,
             PushDir = PaintVerts.pulldir, MirrorMode = ZuzuvaVozivu.smode, Mirrored = MirrorOn,
@@ -197,6 +198,20 @@ public partial class statusholder
             w.Dragged = job.Execute(out var moved);
             w.Positions = job.Positions; w.Brushed = job.Brushed; w.Moved = moved;
         }, true);
+    }
+
+    readonly Vector3[]?[] _drawPositions = new Vector3[]?[2];
+    readonly bool[]?[] _drawBrushed = new bool[]?[2];
+
+    // The buffer of the pair that is not the published one, exactly n long (its contents are overwritten).
+    static T[] InTurn<T>(T[]?[] pair, int n, T[]? published)
+    {
+        for (int i = 0; i < pair.Length; i++)
+        {
+            if (pair[i] is not { } b || b.Length != n) return pair[i] = GC.AllocateUninitializedArray<T>(n);
+            if (!ReferenceEquals(b, published)) return b;
+        }
+        return GC.AllocateUninitializedArray<T>(n);
     }
 
     Vector3[]? _drawNormals;

@@ -7,7 +7,8 @@ namespace Tarvex;
 /// Test scenes "editselect-verts" and "editselect-faces": the primitive picker's box (a 24-vertex cube of side 1) at
 /// the origin seen face-on from 3 units, in edit mode. At frame <see cref="PickFrame"/> the driver picks the vertex
 /// nearest the front top-right corner, or selects the triangles of a rectangle over the whole view; the selection
-/// overlays draw the result.
+/// overlays draw the result. "editselect-allverts" is the vertex scene with the checks' path without jobs, whose vertex
+/// overlay marks every vertex with a small black wire sphere.
 /// </summary>
 public static class EditSelectScene
 {
@@ -16,14 +17,15 @@ public static class EditSelectScene
 
     public static void BuildVerts() => Build(false);
     public static void BuildFaces() => Build(true);
+    public static void BuildAllVerts() => Build(false, useJob: false);
 
-    static void Build(bool faces)
+    static void Build(bool faces, bool useJob = true)
     {
         EditTestStage.CameraAndLight(Distance);
         var part = EditTestStage.AddBox(EditTestStage.Grey("Box", 0.5f));
         new SceneObject("PaintVerts").AddComponent<PaintVerts>();
         var box = new SceneObject("SelectionBox").AddComponent<SelectionBox>();
-        box.useJob = true;
+        box.useJob = useJob;
         var driver = new SceneObject("EditSelectDriver").AddComponent<EditSelectDriver>();
         driver.model = part;
         driver.box = box;

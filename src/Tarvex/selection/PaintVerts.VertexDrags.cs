@@ -35,28 +35,76 @@ public partial class PaintVerts
     }
 
     /// <summary>Soft-move kernel: every listed vertex k (in range) moves by <paramref name="delta"/> × w, w = 1 or, with
-    /// <see cref="SoftMove.Falloff"/>, the falloff rule at |v[k] − centre| (skipped beyond <paramref name="inRadius"/>).
-    /// Allocates nothing; safe on any thread.</summary>
-    internal static void SoftMoveKernel(Span<Vector3> vertices, ReadOnlySpan<Vector2> mask, ReadOnlySpan<int> held,
+    /// <see cref="SoftMove.Falloff"/>, the falloff rule at |v[k] − centre| (skipped beyond <paramref name="inRadius"/>),
+    /// in list order. With the falloff on a long list the weights are measured in parallel chunks on pooled buffers: a
+    /// vertex's first entry sees its unmoved position, as in list order; a repeated entry is measured again in order.
+    /// Safe on any thread.</summary>
+    internal static void SoftMoveKernel(Vector3[] vertices, Vector2[] mask, ReadOnlySpan<int> held,
         Vector3 delta, Vector3 centre, float inRadius, SoftMove options, FallOff curve, float maskWeight)
     {
         bool falloff = (options & SoftMove.Falloff) != 0;
         bool masked = (options & SoftMove.Mask) != 0 && mask.Length == vertices.Length;
-        float r2 = inRadius * inRadius;
-        for (int j = 0; j < held.Length; j++)
+        if (!falloff || held.Length < SoftMoveParallelFrom)
         {
-            int k = held[j];
-            if ((uint)k >= (uint)vertices.Length) continue;
-            if (masked && mask[k].X < maskWeight) continue;
-            float w = 1f;
-            if (falloff)
-            {
-                float d2 = Vector3.DistanceSquared(vertices[k], centre);
-                if (!(d2 <= r2)) continue;
-                w = FalloffWeight(MathF.Sqrt(d2), inRadius, curve);
-            }
-            vertices[k] += delta * w;
+            for (int j = 0; j < held.Length; j++) SoftMoveOne(vertices, mask, held[j], delta, centre, inRadius, falloff, masked, curve, maskWeight);
+            return;
         }
+        int n = held.Length, nv = vertices.Length;
+        var list = System.Buffers.ArrayPool<int>.Shared.Rent(n);
+        var weight = System.Buffers.ArrayPool<float>.Shared.Rent(n);
+        var seen = System.Buffers.ArrayPool<bool>.Shared.Rent(Math.Max(1, nv));
+        try
+        {
+            held.CopyTo(list);
+            float r2 = inRadius * inRadius;
+            // −1: the entry moves nothing (out of range, masked or beyond the radius).
+            Parallel.For(0, (n + SoftMoveChunk - 1) / SoftMoveChunk, [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] (c) =>
+            {
+                int end = Math.Min(n, (c + 1) * SoftMoveChunk);
+                for (int j = c * SoftMoveChunk; j < end; j++)
+                {
+                    int k = list[j];
+                    weight[j] = -1f;
+                    if ((uint)k >= (uint)nv || (masked && mask[k].X < maskWeight)) continue;
+                    float d2 = Vector3.DistanceSquared(vertices[k], centre);
+                    if (!(d2 <= r2)) continue;
+                    weight[j] = FalloffWeight(MathF.Sqrt(d2), inRadius, curve);
+                }
+            });
+            Array.Clear(seen, 0, nv);
+            for (int j = 0; j < n; j++)
+            {
+                int k = list[j];
+                if ((uint)k >= (uint)nv) continue;
+                if (seen[k]) { SoftMoveOne(vertices, mask, k, delta, centre, inRadius, true, masked, curve, maskWeight); continue; }
+                seen[k] = true;
+                if (weight[j] >= 0f) vertices[k] += delta * weight[j];
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<int>.Shared.Return(list);
+            System.Buffers.ArrayPool<float>.Shared.Return(weight);
+            System.Buffers.ArrayPool<bool>.Shared.Return(seen);
+        }
+    }
+
+    const int SoftMoveParallelFrom = 4096, SoftMoveChunk = 2048;
+
+    // One entry of the soft move, measured on the current positions.
+    static void SoftMoveOne(Vector3[] vertices, Vector2[] mask, int k, Vector3 delta, Vector3 centre, float inRadius, bool falloff, bool masked,
+        FallOff curve, float maskWeight)
+    {
+        if ((uint)k >= (uint)vertices.Length) return;
+        if (masked && mask[k].X < maskWeight) return;
+        float w = 1f;
+        if (falloff)
+        {
+            float d2 = Vector3.DistanceSquared(vertices[k], centre);
+            if (!(d2 <= inRadius * inRadius)) return;
+            w = FalloffWeight(MathF.Sqrt(d2), inRadius, curve);
+        }
+        vertices[k] += delta * w;
     }
 
     /// <summary>The frame's world drag vector <see cref="moveresults"/>, x times <paramref name="dir"/>, taken into the

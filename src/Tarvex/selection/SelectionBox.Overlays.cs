@@ -18,7 +18,9 @@ public partial class SelectionBox
     readonly OverlayPoints _vertPoints = new() { Color = Blue, DepthTest = false, Shape = PointShape.Square };
     readonly OverlayLines _quadLines = new() { Color = Green, DepthTest = false };
     readonly OverlayLines _edgeLines = new() { Color = Green, DepthTest = false };
-    readonly OverlayCache _triCache = new(), _vertCache = new(), _quadCache = new(), _edgeCache = new();
+    // The path without jobs marks every vertex with a small black wire sphere: one sphere drawn at every vertex.
+    readonly OverlayLines _allVerts = new() { Color = Black };
+    readonly OverlayCache _triCache = new(), _vertCache = new(), _quadCache = new(), _edgeCache = new(), _allCache = new();
     readonly List<int> _scratch = new();
 
     /// <summary>What a geometry was last built from: mesh, versions and the list it drew.</summary>
@@ -33,6 +35,10 @@ public partial class SelectionBox
             if (!ReferenceEquals(Mesh, mesh) || Shape != mesh.ShapeVersion || Topology != mesh.TopologyVersion || List.Count != list.Count) return false;
             return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(List).SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
         }
+
+        public bool SameMesh(Mesh mesh) => ReferenceEquals(Mesh, mesh) && Shape == mesh.ShapeVersion && Topology == mesh.TopologyVersion;
+
+        public void TakeMesh(Mesh mesh) { Mesh = mesh; Shape = mesh.ShapeVersion; Topology = mesh.TopologyVersion; }
 
         public void Take(Mesh mesh, List<int> list)
         {
@@ -114,7 +120,16 @@ public partial class SelectionBox
         if (!ActiveOverlayMesh(out var trans, out var mesh)) return;
         if (!useJob)
         {
-            foreach (var p in mesh.VerticesSpan) Overlay.WireSphere(Vector3.Transform(p, trans), 0.01f, Black);
+            // Rebuilt when the mesh changes; drawn as one instanced draw a frame.
+            if (!_allCache.SameMesh(mesh))
+            {
+                _allCache.TakeMesh(mesh);
+                if (_allVerts.VertexCount == 0) _allVerts.SetWireSphere(0.01f);
+                _allVerts.SetInstances(mesh.VerticesSpan);
+            }
+            if (_allVerts.InstanceCount == 0) return;
+            _allVerts.LocalToWorld = trans;
+            _allVerts.Draw();
             return;
         }
         if (!_vertCache.Same(mesh, PaintVerts.holdv))

@@ -108,4 +108,34 @@ public class OverlayTests
         box.DrawOverlays();
         Assert.Equal(3, ((OverlayPoints)Overlay.DrainGeometry().Single()).VertexCount);
     }
+
+    [Fact]
+    public void PathWithoutJobs_DrawsOneSphereAtEveryVertex_InOneInstancedSet_RebuiltOnlyWhenTheMeshChanges()
+    {
+        using var f = new ObjectsScope();
+        var (box, mesh) = Rig(2);
+        box.useJob = false;
+        mesh.Vertices = Enumerable.Range(0, 6).Select(i => new Vector3(i, 0, 0)).ToArray();
+        PaintVerts.holdv.Add(0);
+        MainGui.verticesplus = true;
+        box.DrawOverlays();
+        var lines = (OverlayLines)Overlay.DrainGeometry().Single();
+        Assert.Equal(mesh.Vertices, lines.Instances.ToArray());
+        Assert.Equal(3 * Overlay.DefaultSegments * 2, lines.IndexCount);
+        Assert.Equal(0.01f, lines.Positions[0].Length(), 5);
+        Assert.True(lines.DepthTest);
+        // Nothing changed: the same set, not rewritten.
+        int version = lines.InstancesVersion;
+        PaintVerts.plane!.Transform.Position = new Vector3(0, 1, 0);
+        box.DrawOverlays();
+        Assert.Same(lines, Overlay.DrainGeometry().Single());
+        Assert.Equal(version, lines.InstancesVersion);
+        Assert.Equal(PaintVerts.plane.Transform.LocalToWorldMatrix, lines.LocalToWorld);
+        var moved = mesh.Vertices;
+        moved[5] = new Vector3(9, 9, 9);
+        mesh.Vertices = moved;
+        box.DrawOverlays();
+        Overlay.DrainGeometry();
+        Assert.Equal(new Vector3(9, 9, 9), lines.Instances[5]);
+    }
 }

@@ -66,6 +66,33 @@ public class VertexDragTests : PaintVertsTestBase
     }
 
     [Fact]
+    public void SoftMove_LongListWithRepeatsAndMask_MatchesOneMoveAfterAnotherInListOrder()
+    {
+        var pv = Controller();
+        MainGui.smoothgrab = true;
+        PaintVerts.fallOff = PaintVerts.FallOff.Gauss;
+        ZuzuvaVozivu.maskWeight = 0.8f;
+        PaintVerts.moveresults = new Vector3(0.05f, 0.02f, -0.01f);
+        var rng = new Random(11);
+        var v = Enumerable.Range(0, 6000).Select(_ => new Vector3(rng.NextSingle(), rng.NextSingle(), rng.NextSingle())).ToArray();
+        var mask = v.Select((_, i) => new Vector2(i % 5 == 0 ? 0.5f : 1f, 1)).ToArray();
+        // Long enough for the parallel weights; repeated entries and an index past the mesh among them.
+        var held = Enumerable.Range(0, 5000).Select(i => i % 7 == 0 ? i / 2 : i).Append(9999).Append(3).ToList();
+        var expected = (Vector3[])v.Clone();
+        var centre = new Vector3(0.5f, 0.5f, 0.5f);
+        foreach (int k in held)
+        {
+            if (k >= expected.Length || mask[k].X < 0.8f) continue;
+            if (!(Vector3.DistanceSquared(expected[k], centre) <= 0.6f * 0.6f)) continue;
+            expected[k] += PaintVerts.moveresults * PaintVerts.FalloffWeight(MathF.Sqrt(Vector3.DistanceSquared(expected[k], centre)), 0.6f, PaintVerts.FallOff.Gauss);
+        }
+        var mesh = new Mesh("cloud");
+        mesh.SetVertices(v);
+        Finish(pv.smoothcalculateverts(mesh, v, mask, 0, 0.6f, held, 1, centre));
+        Assert.Equal(expected, mesh.Vertices);
+    }
+
+    [Fact]
     public void SoftMoveNewAndThread_StillPointerMovesNothing_ThreadPublishes()
     {
         var pv = Controller();

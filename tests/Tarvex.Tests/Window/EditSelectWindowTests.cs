@@ -35,6 +35,19 @@ public class EditSelectWindowTests
     }
 
     [WindowFact]
+    public void PathWithoutJobs_MarksEveryCornerWithABlackSphere()
+    {
+        var img = WindowApp.Screenshot("editselect-allverts", frames: EditSelectScene.PickFrame + 10);
+        int cx = img.Width / 2, cy = img.Height / 2, h = (int)Math.Round(Half(img.Height, EditSelectScene.Distance - 0.5));
+        static bool Black((byte R, byte G, byte B) p) => p.R < 20 && p.G < 20 && p.B < 20;
+        // Radius 0.01 at 2.5 units: a few pixels about each front corner, drawn by one instanced draw.
+        foreach (var (sx, sy) in new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) })
+            Assert.True(Any(img, cx + sx * h, cy - sy * h, 6, Black), $"no sphere at corner ({sx}, {sy})");
+        Assert.False(Any(img, cx, cy, 20, Black), "a sphere inside the face");
+        Assert.False(Any(img, cx + h / 2, cy - h - 12, 6, Black), "a sphere beside the edge");
+    }
+
+    [WindowFact]
     public void FaceRectangle_DrawsTheFrontTrianglesOnly()
     {
         var img = WindowApp.Screenshot("editselect-faces", frames: EditSelectScene.PickFrame + 10);

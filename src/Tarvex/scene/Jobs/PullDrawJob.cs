@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tarvex;
 
@@ -35,57 +36,80 @@ public struct PullDrawJob
         var job = this;
         int count = Positions.Length, chunks = (count + Chunk - 1) / Chunk;
         var s = KernelMath.Mirror(Centre, MirrorMode);
-        // Sweep 1: the weights (−1 outside) per vertex in parallel, then the sums in index order.
+        // Sweep 1: the weights (−1 outside) per vertex in parallel, each chunk listing its in-range vertices; then the
+        // sums in index order over those lists.
         var w1 = ArrayPool<float>.Shared.Rent(Math.Max(1, count));
         var w2 = Mirrored ? ArrayPool<float>.Shared.Rent(Math.Max(1, count)) : [];
+        var near = ArrayPool<int>.Shared.Rent(Math.Max(1, count));
+        var nearCount = ArrayPool<int>.Shared.Rent(Math.Max(1, chunks));
         try
         {
-            Parallel.For(0, chunks, c =>
+            Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
             {
-                int end = Math.Min(count, (c + 1) * Chunk);
-                for (int i = c * Chunk; i < end; i++)
+                int from = c * Chunk, end = Math.Min(count, from + Chunk), k = from;
+                var pos = job.Positions.AsSpan(from, end - from);
+                var weights = w1.AsSpan(from, end - from);
+                Vector3 centre = job.Centre;
+                float radius = job.Radius;
+                bool squared = job.Squared;
+                var shape = job.Shape;
+                for (int i = 0; i < pos.Length; i++)
                 {
-                    var v = job.Positions[i];
-                    w1[i] = KernelMath.InRange(KernelMath.Measure(v, job.Centre, job.Squared, job.Shape), job.Radius, job.Squared, out float w) ? w : -1f;
-                    if (job.Mirrored)
-                        w2[i] = KernelMath.InRange(KernelMath.Measure(v, s, job.Squared, job.Shape), job.Radius, job.Squared, out float ws) ? ws : -1f;
+                    if (KernelMath.InRange(KernelMath.Measure(pos[i], centre, squared, shape), radius, squared, out float w)) { weights[i] = w; near[k++] = from + i; }
+                    else weights[i] = -1f;
                 }
+                nearCount[c] = k - from;
+                if (!job.Mirrored) return;
+                for (int i = from; i < end; i++)
+                    w2[i] = KernelMath.InRange(KernelMath.Measure(job.Positions[i], s, squared, shape), radius, squared, out float ws) ? ws : -1f;
             });
             Vector3 n = Vector3.Zero, ns = Vector3.Zero;
-            for (int i = 0; i < count; i++)
-            {
-                if (w1[i] >= 0f) n += Normals[i] * w1[i];
-                if (Mirrored && w2[i] >= 0f) ns += Normals[i] * w2[i];
-            }
+            var normals = Normals;
+            for (int c = 0; c < chunks; c++)
+                foreach (int i in near.AsSpan(c * Chunk, nearCount[c])) n += normals[i] * w1[i];
+            if (Mirrored)
+                for (int i = 0; i < count; i++)
+                    if (w2[i] >= 0f) ns += normals[i] * w2[i];
             n = KernelMath.SafeNormalize(n);
             ns = KernelMath.SafeNormalize(ns);
             var ms = Vector3.Transform(s, Placement);
-            // Sweep 2: each vertex on its own; the changed ones listed per chunk.
+            // Sweep 2: each vertex on its own; the changed ones listed per chunk. Without the mirror only the in-range
+            // vertices of sweep 1 can change, at the weight sweep 1 measured on the same positions.
             var changed = new List<int>?[chunks];
             var draggedIn = new bool[chunks];
-            Parallel.For(0, chunks, c =>
+            Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
             {
                 int end = Math.Min(count, (c + 1) * Chunk);
                 List<int>? list = null;
+                if (!job.Mirrored)
+                {
+                    foreach (int i in near.AsSpan(c * Chunk, nearCount[c]))
+                    {
+                        if (!KernelMath.Free(job.Uv4, i, job.MaskThreshold)) continue;
+                        job.Positions[i] = job.Apply(i, job.Positions[i], w1[i], job.Centre, n);
+                        job.Brushed[i] = true;
+                        draggedIn[c] = true;
+                        (list ??= new List<int>()).Add(i);
+                    }
+                    changed[c] = list;
+                    return;
+                }
                 for (int i = c * Chunk; i < end; i++)
                 {
                     if (!KernelMath.Free(job.Uv4, i, job.MaskThreshold)) continue;
                     bool touched = false;
-                    if (KernelMath.InRange(KernelMath.Measure(job.Positions[i], job.Centre, job.Squared, job.Shape), job.Radius, job.Squared, out float w))
+                    if (w1[i] >= 0f)
                     {
-                        job.Positions[i] = job.Apply(i, job.Positions[i], w, job.Centre, n);
+                        job.Positions[i] = job.Apply(i, job.Positions[i], w1[i], job.Centre, n);
                         job.Brushed[i] = true;
                         draggedIn[c] = touched = true;
                     }
-                    if (job.Mirrored)
+                    float d2 = KernelMath.Measure(Vector3.Transform(job.Positions[i], job.Placement), ms, job.Squared, job.Shape);
+                    if (KernelMath.InRange(d2, job.Radius, job.Squared, out float w2))
                     {
-                        float d2 = KernelMath.Measure(Vector3.Transform(job.Positions[i], job.Placement), ms, job.Squared, job.Shape);
-                        if (KernelMath.InRange(d2, job.Radius, job.Squared, out float w2))
-                        {
-                            job.Positions[i] = job.Apply(i, job.Positions[i], w2, s, ns);
-                            job.Brushed[i] = true;
-                            touched = true;
-                        }
+                        job.Positions[i] = job.Apply(i, job.Positions[i], w2, s, ns);
+                        job.Brushed[i] = true;
+                        touched = true;
                     }
                     if (touched) (list ??= new List<int>()).Add(i);
                 }
@@ -102,6 +126,8 @@ public struct PullDrawJob
         {
             ArrayPool<float>.Shared.Return(w1);
             if (w2.Length > 0) ArrayPool<float>.Shared.Return(w2);
+            ArrayPool<int>.Shared.Return(near);
+            ArrayPool<int>.Shared.Return(nearCount);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tarvex.Engine;
 
 namespace Tarvex;
@@ -28,9 +29,8 @@ public struct CheckForTriJob
         var inside = IndexMerge.Rent(n);
         try
         {
-            var corners = new CornerTest { job = this, world = world };
-            IndexMerge.Fill(corner, nv, corners);
-            var tri = new TriangleTest { job = this, world = world, corner = corner };
+            IndexMerge.Fill(corner, nv, new CornerTest(this, world));
+            var tri = new TriangleTest(this, world, corner);
             if (!remove) { IndexMerge.Collect(selectedTri, n, tri); return; }
             IndexMerge.Fill(inside, n, tri);
             IndexMerge.RemoveFlaggedFirst(selectedTri, inside, n);
@@ -44,33 +44,61 @@ public struct CheckForTriJob
     }
 
     // A corner: transformed and projected once; inside and unmasked.
-    struct CornerTest : IIndexTest
+    readonly struct CornerTest(in CheckForTriJob job, Vector3[] world) : IChunkTest
     {
-        public CheckForTriJob job;
-        public Vector3[] world;
+        readonly Vector3[] _verts = job.verts, _world = world;
+        readonly Vector2[] _mask = job.vectorArray3;
+        readonly Matrix4x4 _trans = job.trans;
+        readonly RectTest _rect = job.cam.For(job.b);
+        readonly float _maskWeight = job.maskWeight;
 
-        public readonly bool Test(int v)
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Fill(int from, Span<bool> flags)
         {
-            var w = Vector3.Transform(job.verts[v], job.trans);
-            world[v] = w;
-            return job.vectorArray3[v].X >= job.maskWeight && job.cam.Inside(w, job.b);
+            var v = _verts.AsSpan(from, flags.Length);
+            var m = _mask.AsSpan(from, flags.Length);
+            var world = _world.AsSpan(from, flags.Length);
+            var t = _trans;
+            var rect = _rect;
+            float weight = _maskWeight;
+            for (int k = 0; k < flags.Length; k++)
+            {
+                var w = Vector3.Transform(v[k], t);
+                world[k] = w;
+                flags[k] = m[k].X >= weight && rect.Inside(w);
+            }
         }
     }
 
     // A triangle: its three corners inside, front-facing when culling.
-    struct TriangleTest : IIndexTest
+    readonly struct TriangleTest(in CheckForTriJob job, Vector3[] world, bool[] corner) : IChunkTest
     {
-        public CheckForTriJob job;
-        public Vector3[] world;
-        public bool[] corner;
+        readonly int[] _tris = job.triang;
+        readonly Vector3[] _world = world;
+        readonly bool[] _corner = corner;
+        readonly int _nv = job.verts.Length;
+        readonly Vector3 _eye = job.cam.cameraPos;
+        readonly bool _cull = job.cullingBack;
 
-        public readonly bool Test(int i)
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Fill(int from, Span<bool> flags)
         {
-            var t = job.triang;
-            int nv = job.verts.Length, a = t[3 * i], bb = t[3 * i + 1], c = t[3 * i + 2];
-            if ((uint)a >= (uint)nv || (uint)bb >= (uint)nv || (uint)c >= (uint)nv) return false;
-            if (!(corner[a] && corner[bb] && corner[c])) return false;
-            return !(job.cullingBack && Vector3.Dot(Vector3.Cross(world[bb] - world[a], world[c] - world[a]), job.cam.cameraPos - world[a]) < 0);
+            var t = _tris.AsSpan(3 * from, 3 * flags.Length);
+            var world = _world.AsSpan(0, _nv);
+            var corner = _corner.AsSpan(0, _nv);
+            var eye = _eye;
+            bool cull = _cull;
+            for (int k = 0; k < flags.Length; k++)
+            {
+                int a = t[3 * k], bb = t[3 * k + 1], c = t[3 * k + 2];
+                if ((uint)a >= (uint)world.Length || (uint)bb >= (uint)world.Length || (uint)c >= (uint)world.Length || !(corner[a] && corner[bb] && corner[c]))
+                {
+                    flags[k] = false;
+                    continue;
+                }
+                var wa = world[a];
+                flags[k] = !(cull && Vector3.Dot(Vector3.Cross(world[bb] - wa, world[c] - wa), eye - wa) < 0);
+            }
         }
     }
 }

@@ -21,10 +21,11 @@ public struct CheckForTriJobDrawMask
         int n = triang.Length / 3;
         var inside = new bool[n];
         var job = this;
+        var rect = cam.For(b);
         Parallel.For(0, (n + 4095) / 4096, chunk =>
         {
             int end = Math.Min(n, (chunk + 1) * 4096);
-            for (int i = chunk * 4096; i < end; i++) inside[i] = job.Test(i);
+            for (int i = chunk * 4096; i < end; i++) inside[i] = job.Test(i, rect);
         });
         var value = remove ? new Vector2(1, 1) : new Vector2(0, 1);
         touched = 0;
@@ -37,18 +38,21 @@ public struct CheckForTriJobDrawMask
     }
 
     /// <summary>Whether triangle <paramref name="i"/> lies wholly inside (the mask write's test, run before any history step).</summary>
-    public readonly bool Test(int i)
+    public readonly bool Test(int i) => Test(i, cam.For(b));
+
+    readonly bool Test(int i, in RectTest rect)
     {
         int a = triang[3 * i], bb = triang[3 * i + 1], c = triang[3 * i + 2];
         if ((uint)a >= (uint)verts.Length || (uint)bb >= (uint)verts.Length || (uint)c >= (uint)verts.Length) return false;
-        return cam.Inside(Vector3.Transform(verts[a], trans), b) && cam.Inside(Vector3.Transform(verts[bb], trans), b)
-            && cam.Inside(Vector3.Transform(verts[c], trans), b);
+        return rect.Inside(Vector3.Transform(verts[a], trans)) && rect.Inside(Vector3.Transform(verts[bb], trans))
+            && rect.Inside(Vector3.Transform(verts[c], trans));
     }
 
     /// <summary>Whether any triangle lies wholly inside.</summary>
     public readonly bool Any()
     {
-        for (int i = 0; i < triang.Length / 3; i++) if (Test(i)) return true;
+        var rect = cam.For(b);
+        for (int i = 0; i < triang.Length / 3; i++) if (Test(i, rect)) return true;
         return false;
     }
 }

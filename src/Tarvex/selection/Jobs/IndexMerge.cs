@@ -4,14 +4,16 @@ using System.Runtime.InteropServices;
 
 namespace Tarvex;
 
-/// <summary>Helpers of the check jobs: pooled flag buffers, the indices of set flags appended in index order (counted
-/// and written in parallel), and the order-keeping removal of flagged entries.</summary>
-/// <summary>A per-index test of a check job (a struct, so the loops call it directly).</summary>
-internal interface IIndexTest
+/// <summary>A per-index test of a check job, run over a chunk at a time (a struct, so the loops are direct calls and
+/// the test's values stay in registers).</summary>
+internal interface IChunkTest
 {
-    bool Test(int i);
+    /// <summary>Sets <c>flags[k]</c> to the test of index <c>from + k</c>, for every k of <paramref name="flags"/>.</summary>
+    void Fill(int from, Span<bool> flags);
 }
 
+/// <summary>Helpers of the check jobs: pooled flag buffers, the indices of set flags appended in index order (counted
+/// and written in parallel), and the order-keeping removal of flagged entries.</summary>
 internal static class IndexMerge
 {
     public const int Chunk = 4096;
@@ -21,31 +23,38 @@ internal static class IndexMerge
     public static void Return(bool[] a) => ArrayPool<bool>.Shared.Return(a);
 
     /// <summary>Sets <c>flags[i] = test(i)</c> for every i below <paramref name="n"/>, in parallel chunks.</summary>
-    public static void Fill<T>(bool[] flags, int n, T test) where T : struct, IIndexTest =>
-        Parallel.For(0, (n + Chunk - 1) / Chunk, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+    public static void Fill<T>(bool[] flags, int n, T test) where T : struct, IChunkTest
+    {
+        int chunks = (n + Chunk - 1) / Chunk;
+        if (chunks <= 1) { test.Fill(0, flags.AsSpan(0, n)); return; }
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
-            var t = test;
-            int end = Math.Min(n, (c + 1) * Chunk);
-            for (int i = c * Chunk; i < end; i++) flags[i] = t.Test(i);
+            int from = c * Chunk;
+            test.Fill(from, flags.AsSpan(from, Math.Min(n, from + Chunk) - from));
         });
+    }
 
     /// <summary>Appends every i below <paramref name="n"/> that passes <paramref name="test"/> to <paramref name="list"/>,
     /// ascending: one parallel pass writes each chunk's hits into its own slice of a pooled buffer, then the slices are
     /// appended in chunk order.</summary>
-    public static void Collect<T>(List<int> list, int n, T test) where T : struct, IIndexTest
+    public static void Collect<T>(List<int> list, int n, T test) where T : struct, IChunkTest
     {
         int chunks = (n + Chunk - 1) / Chunk;
         var hits = ArrayPool<int>.Shared.Rent(Math.Max(n, 1));
         var counts = ArrayPool<int>.Shared.Rent(Math.Max(chunks, 1));
         try
         {
-            Parallel.For(0, chunks, [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] (c) =>
+            void Run(int c)
             {
-                var t = test;
-                int from = c * Chunk, end = Math.Min(n, from + Chunk), k = from;
-                for (int i = from; i < end; i++) if (t.Test(i)) hits[k++] = i;
+                Span<bool> flags = stackalloc bool[Chunk];
+                int from = c * Chunk, len = Math.Min(n, from + Chunk) - from, k = from;
+                flags = flags[..len];
+                test.Fill(from, flags);
+                for (int i = 0; i < flags.Length; i++) if (flags[i]) hits[k++] = from + i;
                 counts[c] = k - from;
-            });
+            }
+            if (chunks <= 1) { if (n > 0) Run(0); else counts[0] = 0; }
+            else Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) => Run(c));
             int total = list.Count;
             for (int c = 0; c < chunks; c++) total += counts[c];
             list.Capacity = Math.Max(list.Capacity, total);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tarvex.Engine;
 
 namespace Tarvex;
@@ -50,5 +51,41 @@ public struct ScreenProjection
     {
         var min = b.Min; var max = b.Max;
         return s.X >= min.X && s.X <= max.X && s.Y >= min.Y && s.Y <= max.Y;
+    }
+
+    /// <summary>The rectangle test of the hot loops: <see cref="Inside"/> with every value it reads held by value.</summary>
+    public readonly RectTest For(in Bounds b) => new(this, b);
+}
+
+/// <summary>
+/// <see cref="ScreenProjection.Inside"/> against one rectangle, its values copied into a small readonly struct so the
+/// per-point test runs in registers (the same arithmetic, so the same answers).
+/// </summary>
+public readonly struct RectTest
+{
+    readonly Vector3 _pos, _right, _up, _forward;
+    readonly Matrix4x4 _proj;
+    readonly Vector2 _pixels, _min, _max;
+    readonly float _scale;
+
+    public RectTest(in ScreenProjection p, in Bounds b)
+    {
+        _pos = p.cameraPos; _right = p.camRight; _up = p.camUp; _forward = p.camForward; _proj = p.camProjMatrix;
+        _pixels = new Vector2(p.pixelWidth, p.pixelHeight); _scale = p.scaleFactor;
+        var min = b.Min; var max = b.Max;
+        _min = new Vector2(min.X, min.Y); _max = new Vector2(max.X, max.Y);
+    }
+
+    public Vector3 CameraPos => _pos;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool Inside(Vector3 w)
+    {
+        var d = w - _pos;
+        var c = new Vector4(Vector3.Dot(d, _right), Vector3.Dot(d, _up), Vector3.Dot(d, _forward), 1f);
+        var q = Vector4.Transform(c, _proj);
+        if (c.Z <= 0 || q.W <= 0) return false;
+        var s = _pixels * 0.5f * (new Vector2(q.X, q.Y) / q.W + Vector2.One) / _scale;
+        return s.X >= _min.X && s.X <= _max.X && s.Y >= _min.Y && s.Y <= _max.Y;
     }
 }
