@@ -25,7 +25,8 @@ internal static class WeldIndex
 
     /// <summary>Builds the index of <paramref name="mesh"/>. Strategy A (<paramref name="singleJob"/>): one job over the
     /// triangles of every submesh, highest vertex index at a position is its representative, repeated representatives
-    /// collapse. Strategy B: four stages over submesh 0, first addition wins, repeated representatives stay.
+    /// collapse. Strategy B: four stages over submesh 0, lowest vertex index at a position is its representative, repeated
+    /// representatives stay.
     /// <paramref name="tris"/> and <paramref name="mergedtris"/> are new arrays on every build, so an array a reader took
     /// from an earlier build never changes under it.</summary>
     public static void Build(Mesh mesh, bool singleJob, out int[] tris, out int[] mergedtris)
@@ -86,7 +87,7 @@ internal static class WeldIndex
 
     /// <summary>Welded normals of <paramref name="mesh"/> from an index that describes it; returns them in a scratch
     /// array valid until the next call (the first <see cref="Mesh.VertexCount"/> entries). <paramref name="singleJob"/>
-    /// runs <see cref="CalcMeshJobv2"/>, otherwise the four parallel stages run.</summary>
+    /// runs <see cref="CalcMeshJobv2"/>, otherwise the four stage jobs' maths in a fixed summation order.</summary>
     public static Vector3[] ComputeNormals(Mesh mesh, int[] tris, int[] mergedtris, bool singleJob)
     {
         int n = LoadVertices(mesh);
@@ -104,17 +105,9 @@ internal static class WeldIndex
             }.Run();
             return _sumB;
         }
-        Array.Clear(_count, 0, n);
-        Array.Clear(_sumA, 0, n);
-        Array.Clear(_sumB, 0, n);
-        int triCount = corners / 3;
-        new CalcMeshJobv2Parallel_1 { mergedtris = mergedtris, numArray = _count, vertices = _vertices, vectorArray3 = _sumA }
-            .Schedule(triCount, 64).Complete();
-        new CalcMeshJobv2Parallel_2 { mergedtris = mergedtris, numArray = _count, vectorArray3 = _sumA, vectorArray4 = _sumB }
-            .Schedule(triCount, 64).Complete();
-        new CalcMeshJobv2Parallel_3 { mergedtris = mergedtris, tris = tris, vectorArray4 = _sumB }
-            .Schedule(triCount, 64).Complete();
-        new CalcMeshJobv2Parallel_4 { vectorArray4 = _sumB }.Schedule(n, 64).Complete();
+        // The four stage jobs' maths with every vertex's sums gathered in triangle order (the jobs' atomic additions would
+        // leave the last bits to the scheduling).
+        WeldedNormals.RunStages(tris, mergedtris, corners, _vertices, n, _count, _sumA, _sumB);
         return _sumB;
     }
 
