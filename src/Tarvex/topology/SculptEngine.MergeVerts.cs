@@ -55,7 +55,22 @@ public partial class SculptEngine
     {
         Finish(nameof(MergeVertsFastv1));
         ArgumentNullException.ThrowIfNull(mesh);
-        var t = TopoMesh.Read(mesh, fillColors: true, fillUv: 0b1111, currentObject);
+        WeldFastv1(mesh, TopoMesh.Read(mesh, fillColors: true, fillUv: 0b1111, currentObject));
+    }
+
+    /// <summary>The standard weld of channels already read (as <see cref="TopoMesh.Read"/> with colours and every UV
+    /// channel filled would read them), written into <paramref name="mesh"/>: Merge hands its joined sources over
+    /// without building the joined mesh first.</summary>
+    internal static void MergeVertsFastv1(Mesh mesh, TopoMesh t)
+    {
+        Finish(nameof(MergeVertsFastv1));
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(t);
+        WeldFastv1(mesh, t);
+    }
+
+    static void WeldFastv1(Mesh mesh, TopoMesh t)
+    {
         WeldResult r;
         if (useJobsSystem)
         {
