@@ -40,12 +40,12 @@ public partial class SculptEngine
         }
         // The sources joined in world space go to the weld as flat channels: the joined mesh itself (with normals and
         // tangents the weld recomputes) is never built.
-        var joined = JoinInWorld(entries);
+        var (joined, vertexBase, cornerBase) = JoinInWorld(entries);
         var merged = new Mesh("cc_combined_" + activeName);
         var go = new SceneObject("cc_combined_" + activeName);
         go.AddComponent<MeshFilter>();
         var renderer = go.AddComponent<MeshRenderer>();
-        MergeVertsFastv1(merged, joined);
+        MergeVertsFastv1(merged, joined, vertexBase, cornerBase);
         if (merged.VertexCount > 65000) merged.IndexFormat = IndexFormat.UInt32;
         go.GetComponent<MeshFilter>()!.Mesh = merged; // its own: the set-up copies no mesh
         var standard = SelectionManager.Instance?.standard ?? PaintVerts.publicdefaultmaterial;
@@ -60,11 +60,13 @@ public partial class SculptEngine
     /// <summary>The channels the weld reads from <see cref="MeshCombiner.Combine"/>'s one-submesh join of
     /// <paramref name="entries"/>: positions through each matrix, colours (white where a source has none), the four UV
     /// channels' x and y (zero where a source lacks a channel another has, one where no source has it), every source
-    /// submesh's triangles in order in one list. Vertex ranges and index blocks are filled in parallel.</summary>
-    internal static TopoMesh JoinInWorld(IReadOnlyList<CombineInstance> entries)
+    /// submesh's triangles in order in one list; with each source's first vertex and first corner. Vertex ranges and
+    /// index blocks are filled in parallel.</summary>
+    internal static (TopoMesh joined, int[] vertexBase, int[] cornerBase) JoinInWorld(IReadOnlyList<CombineInstance> entries)
     {
         int count = entries.Count;
         var vertexBase = new int[count + 1];
+        var cornerBase = new int[count + 1];
         var hasUv = new bool[4];
         var blocks = new List<(int source, int subMesh, int[]? converted, int start, int length)>();
         int indexTotal = 0;
@@ -83,6 +85,7 @@ public partial class SculptEngine
                 blocks.Add((k, sm, converted, indexTotal, length));
                 indexTotal += length;
             }
+            cornerBase[k + 1] = indexTotal;
         }
         int total = vertexBase[count];
         var pos = new Vector3[total];
@@ -121,7 +124,7 @@ public partial class SculptEngine
                 for (int i = lo; i < hi; i++) dst[at + i] = i < su.Length ? new Vector2(su[i].X, su[i].Y) : Vector2.Zero;
             }
         });
-        return new TopoMesh { V = pos, Lists = [indices], C = col, UV = uv };
+        return (new TopoMesh { V = pos, Lists = [indices], C = col, UV = uv }, vertexBase, cornerBase);
     }
 
     /// <summary>Joins every submesh of the active mesh filters below <paramref name="root"/> into one submesh of the first

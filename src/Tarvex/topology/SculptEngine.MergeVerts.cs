@@ -60,16 +60,17 @@ public partial class SculptEngine
 
     /// <summary>The standard weld of channels already read (as <see cref="TopoMesh.Read"/> with colours and every UV
     /// channel filled would read them), written into <paramref name="mesh"/>: Merge hands its joined sources over
-    /// without building the joined mesh first.</summary>
-    internal static void MergeVertsFastv1(Mesh mesh, TopoMesh t)
+    /// without building the joined mesh first. With the sources' vertex and corner ranges (<see
+    /// cref="WeldKernel.RunBySource"/>) each source is welded on its own thread; the result is the same.</summary>
+    internal static void MergeVertsFastv1(Mesh mesh, TopoMesh t, int[]? vertexBase = null, int[]? cornerBase = null)
     {
         Finish(nameof(MergeVertsFastv1));
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(t);
-        WeldFastv1(mesh, t);
+        WeldFastv1(mesh, t, vertexBase, cornerBase);
     }
 
-    static void WeldFastv1(Mesh mesh, TopoMesh t)
+    static void WeldFastv1(Mesh mesh, TopoMesh t, int[]? vertexBase = null, int[]? cornerBase = null)
     {
         WeldResult r;
         if (useJobsSystem)
@@ -93,7 +94,8 @@ public partial class SculptEngine
         }
         else
         {
-            r = WeldKernel.Run(t, new WeldOptions(UvKey: true, CarryBones: true));
+            var options = new WeldOptions(UvKey: true, CarryBones: true);
+            r = vertexBase != null && cornerBase != null ? WeldKernel.RunBySource(t, options, vertexBase, cornerBase) : WeldKernel.Run(t, options);
             Log.Info("Merge " + r.CornerCount.ToString(EngineCulture.Culture));
             Log.Info("Merge origcolor " + r.CornerCount.ToString(EngineCulture.Culture));
         }
