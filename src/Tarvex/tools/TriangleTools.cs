@@ -180,10 +180,20 @@ public static partial class TriangleTools
         go.Tag = "Finish";
         status.selected = true;
 
-        ImportData(newMesh, mesh);
-        newMesh.Uv4 = Enumerable.Repeat(Vector2.One, newMesh.VertexCount).ToArray();
-        TakeListed(mesh, newMesh, new HashSet<int>(indices));
-        SculptEngine.MergeVertsFastv1(newMesh);
+        if (mesh.GetBonesPerVertex().Length == 0)
+        {
+            // The weld reads the listed triangles and the source's channels straight away: the copy it would read them
+            // from (with the mask all free) is never built, and the weld writes every channel anew.
+            var lists = TakeListed(mesh, mesh.Vertices, mesh.Normals, new HashSet<int>(indices));
+            SculptEngine.MergeVertsFastv1(newMesh, WeldInput(mesh, lists));
+        }
+        else
+        {
+            ImportData(newMesh, mesh);
+            newMesh.Uv4 = Enumerable.Repeat(Vector2.One, newMesh.VertexCount).ToArray();
+            TakeListed(mesh, newMesh, new HashSet<int>(indices));
+            SculptEngine.MergeVertsFastv1(newMesh);
+        }
 
         var first = old?.GetComponent<Renderer>()?.SharedMaterials.FirstOrDefault(m => m != null);
         renderer.SharedMaterial = first != null ? new Material(first) : PaintVerts.publicdefaultmaterial;
@@ -205,9 +215,37 @@ public static partial class TriangleTools
     /// triangles of that submesh, highest number first, through one <see cref="DetachObjectJob"/> per submesh.</summary>
     static void TakeListed(Mesh source, Mesh target, HashSet<int> listed)
     {
+        var lists = TakeListed(source, target.Vertices, target.Normals, listed);
+        target.SubMeshCount = Math.Max(1, lists.Length);
+        for (int s = 0; s < lists.Length; s++) target.SetTriangles(CollectionsMarshal.AsSpan(lists[s]), s);
+    }
+
+    /// <summary>What the weld reads from a copy of <paramref name="source"/> (<see cref="ImportData"/>) whose mask is all
+    /// free and whose submeshes are <paramref name="lists"/>: positions, colours (white when none), the x and y of UV
+    /// channels 0-2 ((1, 1) where a channel is empty), UV channel 3 all (1, 1), the bind poses.</summary>
+    static TopoMesh WeldInput(Mesh source, List<int>[] lists)
+    {
+        int n = source.VertexCount;
+        var t = new TopoMesh { V = source.Vertices, Bind = source.Bindposes };
+        t.Lists = lists.Length == 0 ? [[]] : lists.Select(l => l.ToArray()).ToArray();
+        t.C = source.Colors;
+        if (t.C.Length == 0) { t.C = new Color[n]; Array.Fill(t.C, new Color(1, 1, 1, 1)); }
+        for (int c = 0; c < 4; c++)
+        {
+            var src = c < 3 ? source.GetUVSpan(c) : default;
+            var uv = new Vector2[n];
+            if (src.Length == 0) Array.Fill(uv, Vector2.One);
+            else for (int i = 0; i < n; i++) uv[i] = new Vector2(src[i].X, src[i].Y);
+            t.UV[c] = uv;
+        }
+        return t;
+    }
+
+    /// <summary>The listed triangles of each submesh of <paramref name="source"/>, highest number first, through one
+    /// <see cref="DetachObjectJob"/> per submesh.</summary>
+    static List<int>[] TakeListed(Mesh source, Vector3[] vertices, Vector3[] normals, HashSet<int> listed)
+    {
         var tris = source.Triangles;
-        var vertices = target.Vertices;
-        var normals = target.Normals;
         int subs = source.SubMeshCount, start = 0;
         var lists = new List<int>[subs];
         for (int s = 0; s < subs; s++)
@@ -224,8 +262,7 @@ public static partial class TriangleTools
             start += length;
         }
         Log.Info("detach before " + PaintVerts.holdv.Count);
-        target.SubMeshCount = Math.Max(1, subs);
-        for (int s = 0; s < subs; s++) target.SetTriangles(CollectionsMarshal.AsSpan(lists[s]), s);
+        return lists;
     }
 
     /// <summary>The detach on the frame loop: also clears the held vertices, then one frame later grows the new root by
