@@ -180,12 +180,11 @@ public static partial class TriangleTools
         go.Tag = "Finish";
         status.selected = true;
 
-        if (mesh.GetBonesPerVertex().Length == 0)
+        if (mesh.GetBonesPerVertex().Length == 0 && AllTriangles(mesh))
         {
             // The weld reads the listed triangles and the source's channels straight away: the copy it would read them
             // from (with the mask all free) is never built, and the weld writes every channel anew.
-            var lists = TakeListed(mesh, mesh.Vertices, mesh.Normals, new HashSet<int>(indices));
-            SculptEngine.MergeVertsFastv1(newMesh, WeldInput(mesh, lists));
+            SculptEngine.MergeVertsFastv1(newMesh, WeldInput(mesh, TakeListedFlat(mesh, indices)));
         }
         else
         {
@@ -220,14 +219,48 @@ public static partial class TriangleTools
         for (int s = 0; s < lists.Length; s++) target.SetTriangles(CollectionsMarshal.AsSpan(lists[s]), s);
     }
 
+    static bool AllTriangles(Mesh mesh)
+    {
+        for (int s = 0; s < mesh.SubMeshCount; s++) if (mesh.GetTopology(s) != MeshTopology.Triangles) return false;
+        return true;
+    }
+
+    /// <summary>The lists <see cref="DetachObjectJob"/> takes from a mesh of triangle submeshes (each submesh's listed
+    /// triangles, numbered over the full list, highest first, corner order kept), marked in a flat array.</summary>
+    static int[][] TakeListedFlat(Mesh source, List<int> listed)
+    {
+        var tris = source.TrianglesSpan;
+        int triCount = tris.Length / 3;
+        var marked = new bool[triCount];
+        foreach (int t in listed) if ((uint)t < (uint)triCount) marked[t] = true;
+        int subs = source.SubMeshCount, start = 0;
+        var lists = new int[subs][];
+        for (int s = 0; s < subs; s++)
+        {
+            int length = source.GetIndicesSpan(s).Length / 3 * 3, kept = 0;
+            for (int p = start; p < start + length; p += 3) if (marked[p / 3]) kept++;
+            var list = new int[3 * kept];
+            int o = 0;
+            for (int p = start + length - 3; p >= start; p -= 3)
+            {
+                if (!marked[p / 3]) continue;
+                list[o++] = tris[p]; list[o++] = tris[p + 1]; list[o++] = tris[p + 2];
+            }
+            lists[s] = list;
+            start += length;
+        }
+        Log.Info("detach before " + PaintVerts.holdv.Count);
+        return lists;
+    }
+
     /// <summary>What the weld reads from a copy of <paramref name="source"/> (<see cref="ImportData"/>) whose mask is all
     /// free and whose submeshes are <paramref name="lists"/>: positions, colours (white when none), the x and y of UV
     /// channels 0-2 ((1, 1) where a channel is empty), UV channel 3 all (1, 1), the bind poses.</summary>
-    static TopoMesh WeldInput(Mesh source, List<int>[] lists)
+    static TopoMesh WeldInput(Mesh source, int[][] lists)
     {
         int n = source.VertexCount;
         var t = new TopoMesh { V = source.Vertices, Bind = source.Bindposes };
-        t.Lists = lists.Length == 0 ? [[]] : lists.Select(l => l.ToArray()).ToArray();
+        t.Lists = lists.Length == 0 ? [[]] : lists;
         t.C = source.Colors;
         if (t.C.Length == 0) { t.C = new Color[n]; Array.Fill(t.C, new Color(1, 1, 1, 1)); }
         for (int c = 0; c < 4; c++)
