@@ -72,6 +72,8 @@ public partial class SculptEngine
 
     static void WeldFastv1(Mesh mesh, TopoMesh t, int[]? vertexBase = null, int[]? cornerBase = null)
     {
+        var __sw = System.Diagnostics.Stopwatch.StartNew();
+        void P(string n) { Console.Error.WriteLine($"PROF   {n} {__sw.Elapsed.TotalMilliseconds:F1}"); __sw.Restart(); }
         WeldResult r;
         if (useJobsSystem)
         {
@@ -99,14 +101,19 @@ public partial class SculptEngine
             Log.Info("Merge " + r.CornerCount.ToString(EngineCulture.Culture));
             Log.Info("Merge origcolor " + r.CornerCount.ToString(EngineCulture.Culture));
         }
+        P("kernel");
         matint = t.ListCount;
         WriteWeld(mesh, r, t, markDynamic: useJobsSystem, defaultWeights: true);
+        P("write");
         if (!useJobsSystem)
         {
             Log.Info("Merge dictionar " + r.V.Length.ToString(EngineCulture.Culture));
             Log.Info("Merge color " + r.C.Length.ToString(EngineCulture.Culture));
         }
-        RefreshPlain(mesh);
+        mesh.RecalculateNormals(); P("normals");
+        mesh.RecalculateBounds(); P("bounds");
+        if (mesh.VertexCount > 0 && mesh.GetUVDimension(0) != 0) mesh.RecalculateTangents();
+        P("tangents");
         if (useJobsSystem) AppMessages.myLog("Merge Verts");
     }
 

@@ -43,12 +43,13 @@ internal static partial class WeldKernel
             {
                 var e = welds[j];
                 if (!w.Overlaps(e)) continue;
-                for (int u = 0; u < w.Keys.Length; u++)
+                for (int u = 0; u < w.KeyCount; u++)
                 {
                     if (w.SharedSource[u] >= 0) continue;
                     var key = w.Keys[u];
                     if (!e.Holds(key)) continue;
-                    if (e.Map.TryGetValue(key, out int lu)) { w.SharedSource[u] = j; w.SharedKey[u] = lu; w.SharedCount++; }
+                    int lu = e.Find(key);
+                    if (lu >= 0) { w.SharedSource[u] = j; w.SharedKey[u] = lu; w.SharedCount++; }
                 }
             }
         });
@@ -58,7 +59,7 @@ internal static partial class WeldKernel
         var keptBase = new int[count + 1];
         for (int k = 0; k < count; k++)
         {
-            m += welds[k].Keys.Length - welds[k].SharedCount;
+            m += welds[k].KeyCount - welds[k].SharedCount;
             keptBase[k + 1] = keptBase[k] + welds[k].Kept;
         }
         corners = keptBase[count];
@@ -67,7 +68,7 @@ internal static partial class WeldKernel
         for (int k = 0; k < count; k++)
         {
             var w = welds[k];
-            var ids = w.Ids = new int[w.Keys.Length];
+            var ids = w.Ids = new int[w.KeyCount];
             for (int u = 0; u < ids.Length; u++)
             {
                 int j = w.SharedSource[u];
@@ -88,15 +89,19 @@ internal static partial class WeldKernel
         return r;
     }
 
-    // One source's own weld: its keys in first-corner order, the vertex each came from, its kept corners as key numbers,
-    // the bounds of its vertices (NaN coordinates left out: they match nothing).
+    // One source's own weld: its keys in first-corner order (with their hashes, in an open-addressing table of key
+    // numbers), the vertex each came from, its kept corners as key numbers, the bounds of its keys (NaN coordinates left
+    // out: they match nothing).
     sealed class SourceWeld
     {
         public Vector4[] Keys = [];
+        uint[] _hash = [];
+        int[] _slots = [];
+        int _mask;
+        public int KeyCount;
         public int[] Vertex = [];
         public int[] Corners = [];
         public int Kept;
-        public Dictionary<Vector4, int> Map = null!;
         public int[] SharedSource = [], SharedKey = [];
         public int SharedCount;
         public int[] Ids = [];
@@ -107,9 +112,13 @@ internal static partial class WeldKernel
             int n = v1 - v0;
             var vmap = new int[n];
             Array.Fill(vmap, -1);
-            Map = new Dictionary<Vector4, int>(n, PosKey.Instance);
-            var keys = new List<Vector4>(n);
-            var vertex = new List<int>(n);
+            int size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, 2 * n));
+            _slots = new int[size];
+            Array.Fill(_slots, -1);
+            _mask = size - 1;
+            Keys = new Vector4[n];
+            _hash = new uint[n];
+            Vertex = new int[n];
             var corners = new int[c1 - c0];
             int k = 0;
             for (int i = c0; i + 2 < c1; i += 3)
@@ -121,13 +130,12 @@ internal static partial class WeldKernel
             }
             Kept = k;
             Corners = corners;
-            Keys = [.. keys];
-            Vertex = [.. vertex];
-            SharedSource = new int[Keys.Length];
+            SharedSource = new int[KeyCount];
             Array.Fill(SharedSource, -1);
-            SharedKey = new int[Keys.Length];
-            foreach (var p in Keys)
+            SharedKey = new int[KeyCount];
+            for (int u = 0; u < KeyCount; u++)
             {
+                var p = Keys[u];
                 if (p.X < _min.X) _min.X = p.X; if (p.X > _max.X) _max.X = p.X;
                 if (p.Y < _min.Y) _min.Y = p.Y; if (p.Y > _max.Y) _max.Y = p.Y;
                 if (p.Z < _min.Z) _min.Z = p.Z; if (p.Z > _max.Z) _max.Z = p.Z;
@@ -141,15 +149,37 @@ internal static partial class WeldKernel
                 var p = V[v];
                 float w = o.UvKey ? (v < uv0.Length ? uv0[v].X * 256f + uv0[v].Y : 1f * 256f + 1f) : 0f;
                 var key = new Vector4(p.X, p.Y, p.Z, w);
-                if (!Map.TryGetValue(key, out e))
+                uint h = Hash(key);
+                int at = (int)(h * 0x9E3779B1u >> 7) & _mask;
+                while (true)
                 {
-                    e = keys.Count;
-                    Map.Add(key, e);
-                    keys.Add(key);
-                    vertex.Add(v);
+                    int u = _slots[at];
+                    if (u < 0)
+                    {
+                        e = KeyCount++;
+                        _slots[at] = e;
+                        Keys[e] = key; _hash[e] = h; Vertex[e] = v;
+                        break;
+                    }
+                    if (_hash[u] == h && Same(Keys[u], key)) { e = u; break; }
+                    at = (at + 1) & _mask;
                 }
                 vmap[v - v0] = e;
                 return e;
+            }
+        }
+
+        /// <summary>The number of <paramref name="key"/> among this source's keys, or −1.</summary>
+        public int Find(Vector4 key)
+        {
+            uint h = Hash(key);
+            int at = (int)(h * 0x9E3779B1u >> 7) & _mask;
+            while (true)
+            {
+                int u = _slots[at];
+                if (u < 0) return -1;
+                if (_hash[u] == h && Same(Keys[u], key)) return u;
+                at = (at + 1) & _mask;
             }
         }
 
