@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tarvex;
 using Tarvex.Engine;
@@ -316,32 +317,86 @@ public static partial class TriangleTools
     }
 
     /// <summary>A hashed grid of points with cells four search radii wide: a ball of that radius touches at most 2 × 2 × 2
-    /// cells, most often fewer. Each cell chains its points through <see cref="_next"/>.</summary>
+    /// cells, most often fewer. Each cell chains its points through <see cref="_next"/>; the cells live in a flat
+    /// open-addressing table (cell key → newest point).</summary>
     sealed class PointGrid
     {
         readonly float _radius, _inv;
-        readonly Dictionary<long, int> _head;
-        readonly List<int> _next;
+        long[] _keys = [];
+        int[] _heads = [];
+        int _mask, _used;
+        int[] _next = [];
+        // No cell key is negative, so this marks a free slot.
+        const long Free = -1;
 
         public PointGrid(List<Vector3> points, float radius)
         {
             _radius = MathF.Max(radius, 0);
             _inv = 1f / MathF.Max(4 * _radius, 1e-6f);
-            _head = new Dictionary<long, int>(points.Count * 2);
-            _next = new List<int>(points.Count * 2);
-            for (int i = 0; i < points.Count; i++) Add(i, points[i]);
+            Rehash(Math.Max(16, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, points.Count * 2))));
+            _next = new int[Math.Max(16, points.Count * 2)];
+            var span = CollectionsMarshal.AsSpan(points);
+            for (int i = 0; i < span.Length; i++) Add(i, span[i]);
         }
 
         static long Key(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
 
         int C(float v) => (int)MathF.Floor(v * _inv);
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static int Slot(long key, int mask) => (int)((ulong)key * 0x9E3779B97F4A7C15UL >> 40) & mask;
+
+        void Rehash(int size)
+        {
+            var (keys, heads) = (_keys, _heads);
+            _keys = new long[size];
+            Array.Fill(_keys, Free);
+            _heads = new int[size];
+            _mask = size - 1;
+            for (int i = 0; i < keys.Length; i++)
+            {
+                if (keys[i] == Free) continue;
+                int at = Slot(keys[i], _mask);
+                while (_keys[at] != Free) at = (at + 1) & _mask;
+                _keys[at] = keys[i];
+                _heads[at] = heads[i];
+            }
+        }
+
         public void Add(int index, Vector3 p)
         {
-            while (_next.Count <= index) _next.Add(-1);
+            if (_next.Length <= index)
+            {
+                int old = _next.Length;
+                Array.Resize(ref _next, Math.Max(index + 1, old * 2));
+                Array.Fill(_next, -1, old, _next.Length - old);
+            }
             long k = Key(C(p.X), C(p.Y), C(p.Z));
-            _next[index] = _head.TryGetValue(k, out int h) ? h : -1;
-            _head[k] = index;
+            int at = Slot(k, _mask);
+            while (true)
+            {
+                long e = _keys[at];
+                if (e == k) { _next[index] = _heads[at]; _heads[at] = index; return; }
+                if (e == Free) break;
+                at = (at + 1) & _mask;
+            }
+            _next[index] = -1;
+            _keys[at] = k;
+            _heads[at] = index;
+            if (++_used * 2 > _keys.Length) Rehash(_keys.Length * 2);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        int Head(long k)
+        {
+            int at = Slot(k, _mask);
+            while (true)
+            {
+                long e = _keys[at];
+                if (e == k) return _heads[at];
+                if (e == Free) return -1;
+                at = (at + 1) & _mask;
+            }
         }
 
         /// <summary>The lowest index within the radius of <paramref name="p"/>, or -1.</summary>
@@ -350,15 +405,14 @@ public static partial class TriangleTools
             int x0 = C(p.X - _radius), x1 = C(p.X + _radius), y0 = C(p.Y - _radius), y1 = C(p.Y + _radius);
             int z0 = C(p.Z - _radius), z1 = C(p.Z + _radius);
             float r2 = _radius * _radius;
+            var pts = CollectionsMarshal.AsSpan(points);
+            var next = _next;
             int best = -1;
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)
                     for (int z = z0; z <= z1; z++)
-                    {
-                        if (!_head.TryGetValue(Key(x, y, z), out int i)) continue;
-                        for (; i >= 0; i = _next[i])
-                            if ((best < 0 || i < best) && Vector3.DistanceSquared(points[i], p) <= r2) best = i;
-                    }
+                        for (int i = Head(Key(x, y, z)); i >= 0; i = next[i])
+                            if ((best < 0 || i < best) && Vector3.DistanceSquared(pts[i], p) <= r2) best = i;
             return best;
         }
     }
