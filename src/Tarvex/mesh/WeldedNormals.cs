@@ -135,6 +135,8 @@ internal static class WeldedNormals
     public const int TeamThreshold = 4096;
 
     static readonly SplitWork _split = new();
+    // The stage maths' own state (main thread, as the welded index's scratch it works on).
+    static readonly SplitWork _stagesSplit = new();
 
     /// <summary>The four steps on all cores with the one-thread loop's result. The face normals are computed per triangle
     /// in parallel; then every vertex range (a power of two of vertices, at most 64 ranges) is owned by one worker, which
@@ -148,15 +150,12 @@ internal static class WeldedNormals
         bool team)
     {
         var w = _split;
-        lock (w)
-        {
-            w.Begin(tris, mergedtris, corners, vertices, vertexCount, count, a, b, team ? WorkerTeam.Size : Environment.ProcessorCount, stages: false);
-            For(team, w.Chunks, w.FacesStep);
-            For(team, w.Ranges, w.FaceSumsStep);
-            For(team, w.Ranges, w.NeighbourSumsStep);
-            For(team, w.Ranges, w.SeamsAndNormaliseStep);
-            w.End();
-        }
+        w.Begin(tris, mergedtris, corners, vertices, vertexCount, count, a, b, team ? WorkerTeam.Size : Environment.ProcessorCount, stages: false);
+        For(team, w.Chunks, w.FacesStep);
+        For(team, w.Ranges, w.FaceSumsStep);
+        For(team, w.Ranges, w.NeighbourSumsStep);
+        For(team, w.Ranges, w.SeamsAndNormaliseStep);
+        w.End();
     }
 
     /// <summary>The maths of the four parallel stage jobs (triangles whose representatives repeat skipped, every neighbour
@@ -166,16 +165,13 @@ internal static class WeldedNormals
     internal static void RunStages(int[] tris, int[] mergedtris, int corners, Vector3[] vertices, int vertexCount, int[] count, Vector3[] a, Vector3[] b)
     {
         corners = Math.Min(corners, Math.Min(tris.Length, mergedtris.Length)) / 3 * 3;
-        var w = _split;
-        lock (w)
-        {
-            w.Begin(tris, mergedtris, corners, vertices, vertexCount, count, a, b, Environment.ProcessorCount, stages: true);
-            For(false, w.Chunks, w.FacesStep);
-            For(false, w.Ranges, w.FaceSumsStep);
-            For(false, w.Ranges, w.NeighbourSumsStep);
-            For(false, w.Ranges, w.SeamsAndNormaliseStep);
-            w.End();
-        }
+        var w = _stagesSplit;
+        w.Begin(tris, mergedtris, corners, vertices, vertexCount, count, a, b, Environment.ProcessorCount, stages: true);
+        For(false, w.Chunks, w.FacesStep);
+        For(false, w.Ranges, w.FaceSumsStep);
+        For(false, w.Ranges, w.NeighbourSumsStep);
+        For(false, w.Ranges, w.SeamsAndNormaliseStep);
+        w.End();
     }
 
     static void For(bool team, int count, Action<int> body)
