@@ -16,6 +16,9 @@ internal sealed class ChannelStore<T>
 
     public Span<T> Span => _store.AsSpan(0, Length);
 
+    /// <summary>The backing array (at least <see cref="Length"/> long), for work split over threads.</summary>
+    public T[] Array => _store;
+
     public ref T this[int i]
     {
         get

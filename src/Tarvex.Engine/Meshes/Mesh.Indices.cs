@@ -17,6 +17,8 @@ public sealed partial class Mesh
 
         public MeshTopology Topology { get; private set; } = topology;
         public ReadOnlySpan<int> Indices => _store.AsSpan(0, _length);
+        /// <summary>The backing array: its first <see cref="Indices"/>.Length entries are the list.</summary>
+        public int[] Store => _store;
         public int TriangleCount => Topology == MeshTopology.Quads ? _length / 4 * 2 : _length / 3;
 
         /// <summary>Copies <paramref name="indices"/> in as a list of <paramref name="topology"/>, reusing the store when

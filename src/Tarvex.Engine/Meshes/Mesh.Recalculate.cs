@@ -17,6 +17,12 @@ public sealed partial class Mesh
         ThrowIfDisposed();
         int n = _vertices.Length;
         _normals.Resize(n);
+        if (TryNormalsSplit())
+        {
+            ShapeVersion++;
+            GpuDirtyFlags |= GpuDirty.Normals;
+            return;
+        }
         Span<Vector3> acc = _normals;
         acc.Clear();
         ReadOnlySpan<Vector3> p = _vertices;
@@ -63,6 +69,14 @@ public sealed partial class Mesh
         // Scratch from the shared pool: a stroke that recomputes tangents every step allocates nothing per vertex.
         var tanArr = System.Buffers.ArrayPool<Vector3>.Shared.Rent(n);
         var bitArr = System.Buffers.ArrayPool<Vector3>.Shared.Rent(n);
+        if (TryTangentsSplit(tanArr, bitArr))
+        {
+            System.Buffers.ArrayPool<Vector3>.Shared.Return(tanArr);
+            System.Buffers.ArrayPool<Vector3>.Shared.Return(bitArr);
+            ShapeVersion++;
+            GpuDirtyFlags |= GpuDirty.Other;
+            return;
+        }
         var tan = tanArr.AsSpan(0, n);
         var bit = bitArr.AsSpan(0, n);
         tan.Clear();

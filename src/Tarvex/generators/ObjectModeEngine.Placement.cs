@@ -193,9 +193,62 @@ public partial class ObjectModeEngine
         }
         _inBatch = true;
         _chainCount = -1;
+        GatherBatchColliders();
         try { Batch(n, spacing); }
-        finally { _inBatch = false; }
+        finally { _inBatch = false; _batchColliders.Clear(); _batchLastSeen = null; }
     }
+
+    // The batch's ray casts test the colliders Physics.Raycast would test, under its rules and in its order (scene order),
+    // gathered once per batch instead of walking every scene object at every attempt: the scene appends new objects,
+    // so the copies placed meanwhile are appended as they appear; a removal from the scene gathers anew.
+    readonly List<Collider> _batchColliders = new();
+    int _batchSceneCount;
+    SceneObject? _batchLastSeen;
+
+    internal void GatherBatchColliders()
+    {
+        _batchColliders.Clear();
+        _batchSceneCount = 0;
+        _batchLastSeen = null;
+        TakeNewColliders();
+    }
+
+    void TakeNewColliders()
+    {
+        var objects = Tarvex.Engine.Scene.Objects;
+        int seen = _batchSceneCount;
+        if (seen > objects.Count || (seen > 0 && !ReferenceEquals(objects[seen - 1], _batchLastSeen)))
+        {
+            _batchColliders.Clear();
+            seen = 0;
+        }
+        for (int i = seen; i < objects.Count; i++)
+            if (objects[i].GetComponent<Collider>() != null) _batchColliders.AddRange(objects[i].GetComponents<Collider>());
+        _batchSceneCount = objects.Count;
+        _batchLastSeen = objects.Count > 0 ? objects[^1] : null;
+    }
+
+    /// <summary>Physics.Raycast over the batch's gathered colliders: the nearest hit of an enabled collider on an active
+    /// object in <paramref name="layerMask"/>, the earlier collider on a tie.</summary>
+    internal bool BatchRaycast(Ray r, out RaycastHit hit, int layerMask)
+    {
+        TakeNewColliders();
+        hit = default;
+        bool found = false;
+        float best = float.PositiveInfinity;
+        var colliders = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_batchColliders);
+        for (int i = 0; i < colliders.Length; i++)
+        {
+            var c = colliders[i];
+            var o = c.SceneObject;
+            if (c.IsDestroyed || !c.Enabled || o.IsDestroyed || (layerMask & (1 << o.Layer)) == 0 || !o.ActiveInHierarchy) continue;
+            if (Physics.RaycastCollider(c, r, best, out var h)) { hit = h; best = h.Distance; found = true; }
+        }
+        return found;
+    }
+
+    bool Cast(Ray r, out RaycastHit hit, int layerMask) =>
+        _inBatch ? BatchRaycast(r, out hit, layerMask) : Physics.Raycast(r, out hit, float.PositiveInfinity, layerMask);
 
     readonly List<Vector3> _shown = new();
     readonly HashSet<SceneObject> _spawnedSet = new(ReferenceEqualityComparer.Instance);
@@ -210,7 +263,7 @@ public partial class ObjectModeEngine
                 if (entry == null || entry.IsDestroyed) continue;
                 var jitter = new Vector3(Random.Range(-brushSize, brushSize), Random.Range(-brushSize, brushSize), Random.Range(-brushSize, brushSize));
                 ray = new Ray(_frameRay.Origin + jitter, _frameRay.Direction);
-                if (!Physics.Raycast(ray, out var h, float.PositiveInfinity, AllLayers)) continue;
+                if (!BatchRaycast(ray, out var h, AllLayers)) continue;
                 if (TooCloseInBatch(h.Point, spacing)) continue;
                 if (_spawnedSet.Contains(h.SceneObject) && !allowIntercollision) continue;
                 if (!SlopeOk(h.Normal)) continue;
@@ -374,7 +427,7 @@ public partial class ObjectModeEngine
             var cols = o.GetComponents<Collider>();
             foreach (var c in cols) c.Enabled = false;
             var up = o.Transform.Up;
-            if (Physics.Raycast(new Ray(o.Transform.Position + 10f * up, -up), out var h, float.PositiveInfinity, MainlayerMask))
+            if (Cast(new Ray(o.Transform.Position + 10f * up, -up), out var h, MainlayerMask))
                 o.Transform.Rotation = Rotation.FromToRotation(Vector3.UnitY, h.Normal) * o.Transform.Rotation;
             foreach (var c in cols) c.Enabled = true;
         }

@@ -8,7 +8,7 @@ namespace Tarvex;
 // A slot is a long: high 32 bits = the stamp of the build that wrote it, low 32 bits = the stored index. Slots written
 // by an older build read as empty, so a table is reused build after build without clearing.
 
-/// <summary>Maps a position to a vertex index of <see cref="Positions"/>. Reused across builds; <see cref="TryAddFirst"/>
+/// <summary>Maps a position to a vertex index of <see cref="Positions"/>. Reused across builds; <see cref="TryAddLowest"/>
 /// and <see cref="Find"/> may run on many workers at once within one build.</summary>
 internal sealed class PositionMap
 {
@@ -30,10 +30,11 @@ internal sealed class PositionMap
         if (++_stamp == int.MaxValue) { Array.Clear(_slots); _stamp = 1; }
     }
 
-    /// <summary>Stores vertex <paramref name="i"/> unless its position is already present (the first addition wins).
-    /// Safe to call from several threads at once.</summary>
+    /// <summary>Stores vertex <paramref name="i"/> for its position unless a lower vertex of that position is stored, so
+    /// once every vertex is added the lowest of each position stands for it, whatever order the workers added them in
+    /// (as one thread adding them in order would leave it). Safe to call from several threads at once.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void TryAddFirst(int i)
+    public void TryAddLowest(int i)
     {
         var pos = Positions;
         var p = pos[i];
@@ -47,7 +48,12 @@ internal sealed class PositionMap
                 if (Interlocked.CompareExchange(ref _slots[s], packed, e) == e) return;
                 continue; // someone claimed this slot first: look at it again
             }
-            if (pos[(int)e] == p) return;
+            if (pos[(int)e] == p)
+            {
+                if ((int)e <= i) return;
+                if (Interlocked.CompareExchange(ref _slots[s], packed, e) == e) return;
+                continue; // replaced meanwhile: compare with the new entry
+            }
             s = (s + 1) & _mask;
         }
     }

@@ -25,7 +25,8 @@ internal static class WeldIndex
 
     /// <summary>Builds the index of <paramref name="mesh"/>. Strategy A (<paramref name="singleJob"/>): one job over the
     /// triangles of every submesh, highest vertex index at a position is its representative, repeated representatives
-    /// collapse. Strategy B: four stages over submesh 0, first addition wins, repeated representatives stay.
+    /// collapse. Strategy B: four stages over submesh 0, lowest vertex index at a position is its representative, repeated
+    /// representatives stay.
     /// <paramref name="tris"/> and <paramref name="mergedtris"/> are new arrays on every build, so an array a reader took
     /// from an earlier build never changes under it.</summary>
     public static void Build(Mesh mesh, bool singleJob, out int[] tris, out int[] mergedtris)
@@ -58,8 +59,22 @@ internal static class WeldIndex
         int kept = _counts[0];
         _map.Begin(_vertices, n);
         new MergetriGenerateJobv2_2 { vertices = _vertices, dictionary = _map }.Schedule(n, 64).Complete();
-        new MergetriGenerateJobv2_3 { vertices = _vertices, dictionary = _map, tris = _tris, mergedtris = _merged }
-            .Schedule(kept, 64).Complete();
+        // Stage 3's lookups, one per vertex rather than per corner (a corner's representative depends on its vertex's
+        // position alone): the map's answer per vertex, kept for CopyGroups, then each corner reads its vertex's.
+        Grow(ref _found, n);
+        var (found, map, verts, cornerTris, merged) = (_found, _map, _vertices, _tris, _merged);
+        Parallel.For(0, (n + 4095) / 4096, c =>
+        {
+            for (int i = c * 4096, e = Math.Min(n, i + 4096); i < e; i++) found[i] = map.Find(verts[i]);
+        });
+        Parallel.For(0, (kept + 16383) / 16384, c =>
+        {
+            for (int k = c * 16384, e = Math.Min(kept, k + 16384); k < e; k++)
+            {
+                int v = cornerTris[k], r = found[v];
+                merged[k] = r < 0 ? v : r;
+            }
+        });
         new MergetriGenerateJobv2_4 { vertices = _vertices, mergedtris = _merged }.Schedule(kept / 3, 64).Complete();
         tris = _tris[..kept];
         mergedtris = _merged[..kept];
@@ -77,16 +92,15 @@ internal static class WeldIndex
         int n = _builtCount;
         Grow(ref groups, n);
         if (_builtSingle) { _perVertex.AsSpan(0, n).CopyTo(groups); return; }
-        var (g, map, v) = (groups, _map, _vertices);
-        Parallel.For(0, (n + 4095) / 4096, c =>
-        {
-            for (int i = c * 4096, e = Math.Min(n, i + 4096); i < e; i++) g[i] = map.Find(v[i]);
-        });
+        _found.AsSpan(0, n).CopyTo(groups);
     }
+
+    // Strategy B: the position map's answer for every vertex (−1 for a NaN position).
+    static int[] _found = [];
 
     /// <summary>Welded normals of <paramref name="mesh"/> from an index that describes it; returns them in a scratch
     /// array valid until the next call (the first <see cref="Mesh.VertexCount"/> entries). <paramref name="singleJob"/>
-    /// runs <see cref="CalcMeshJobv2"/>, otherwise the four parallel stages run.</summary>
+    /// runs <see cref="CalcMeshJobv2"/>, otherwise the four stage jobs' maths in a fixed summation order.</summary>
     public static Vector3[] ComputeNormals(Mesh mesh, int[] tris, int[] mergedtris, bool singleJob)
     {
         int n = LoadVertices(mesh);
@@ -104,17 +118,9 @@ internal static class WeldIndex
             }.Run();
             return _sumB;
         }
-        Array.Clear(_count, 0, n);
-        Array.Clear(_sumA, 0, n);
-        Array.Clear(_sumB, 0, n);
-        int triCount = corners / 3;
-        new CalcMeshJobv2Parallel_1 { mergedtris = mergedtris, numArray = _count, vertices = _vertices, vectorArray3 = _sumA }
-            .Schedule(triCount, 64).Complete();
-        new CalcMeshJobv2Parallel_2 { mergedtris = mergedtris, numArray = _count, vectorArray3 = _sumA, vectorArray4 = _sumB }
-            .Schedule(triCount, 64).Complete();
-        new CalcMeshJobv2Parallel_3 { mergedtris = mergedtris, tris = tris, vectorArray4 = _sumB }
-            .Schedule(triCount, 64).Complete();
-        new CalcMeshJobv2Parallel_4 { vectorArray4 = _sumB }.Schedule(n, 64).Complete();
+        // The four stage jobs' maths with every vertex's sums gathered in triangle order (the jobs' atomic additions would
+        // leave the last bits to the scheduling).
+        WeldedNormals.RunStages(tris, mergedtris, corners, _vertices, n, _count, _sumA, _sumB);
         return _sumB;
     }
 

@@ -135,6 +135,8 @@ internal static class WeldedNormals
     public const int TeamThreshold = 4096;
 
     static readonly SplitWork _split = new();
+    // The stage maths' own state (main thread, as the welded index's scratch it works on).
+    static readonly SplitWork _stagesSplit = new();
 
     /// <summary>The four steps on all cores with the one-thread loop's result. The face normals are computed per triangle
     /// in parallel; then every vertex range (a power of two of vertices, at most 64 ranges) is owned by one worker, which
@@ -148,11 +150,27 @@ internal static class WeldedNormals
         bool team)
     {
         var w = _split;
-        w.Begin(tris, mergedtris, corners, vertices, vertexCount, count, a, b, team ? WorkerTeam.Size : Environment.ProcessorCount);
+        w.Begin(tris, mergedtris, corners, vertices, vertexCount, count, a, b, team ? WorkerTeam.Size : Environment.ProcessorCount, stages: false);
         For(team, w.Chunks, w.FacesStep);
         For(team, w.Ranges, w.FaceSumsStep);
         For(team, w.Ranges, w.NeighbourSumsStep);
         For(team, w.Ranges, w.SeamsAndNormaliseStep);
+        w.End();
+    }
+
+    /// <summary>The maths of the four parallel stage jobs (triangles whose representatives repeat skipped, every neighbour
+    /// term divided by the receiver's count, no division after) with the sums formed in triangle order, as one thread
+    /// running the stages' Execute over every index would form them: the result does not depend on the scheduling.
+    /// <paramref name="b"/> receives the normals; <paramref name="count"/> the stage counts; no clearing needed.</summary>
+    internal static void RunStages(int[] tris, int[] mergedtris, int corners, Vector3[] vertices, int vertexCount, int[] count, Vector3[] a, Vector3[] b)
+    {
+        corners = Math.Min(corners, Math.Min(tris.Length, mergedtris.Length)) / 3 * 3;
+        var w = _stagesSplit;
+        w.Begin(tris, mergedtris, corners, vertices, vertexCount, count, a, b, Environment.ProcessorCount, stages: true);
+        For(false, w.Chunks, w.FacesStep);
+        For(false, w.Ranges, w.FaceSumsStep);
+        For(false, w.Ranges, w.NeighbourSumsStep);
+        For(false, w.Ranges, w.SeamsAndNormaliseStep);
         w.End();
     }
 
@@ -171,6 +189,8 @@ internal static class WeldedNormals
         int[] _tris = [], _merged = [], _count = [];
         Vector3[] _v = [], _a = [], _b = [];
         int _n, _triCount, _shift, _last, _chunkTris;
+        // The stage jobs' maths (see RunStages) instead of the one-thread loop's.
+        bool _stages;
         public int Chunks, Ranges;
         public readonly Action<int> FacesStep, FaceSumsStep, NeighbourSumsStep, SeamsAndNormaliseStep;
 
@@ -183,9 +203,11 @@ internal static class WeldedNormals
         }
 
         /// <summary>Starts a run over <paramref name="cores"/> workers: at most 2 vertex ranges and 4 triangle chunks each (64 at most).</summary>
-        public void Begin(int[] tris, int[] mergedtris, int corners, Vector3[] vertices, int vertexCount, int[] count, Vector3[] a, Vector3[] b, int cores)
+        public void Begin(int[] tris, int[] mergedtris, int corners, Vector3[] vertices, int vertexCount, int[] count, Vector3[] a, Vector3[] b, int cores,
+            bool stages)
         {
             (_tris, _merged, _v, _n, _count, _a, _b) = (tris, mergedtris, vertices, vertexCount, count, a, b);
+            _stages = stages;
             _triCount = corners / 3;
             int targetRanges = Math.Clamp(cores * 2, 2, 64);
             _shift = 6;
@@ -206,14 +228,14 @@ internal static class WeldedNormals
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Faces(int c)
         {
-            var (tris, merged, v, faces, shift, last) = (_tris, _merged, _v, _faces, _shift, _last);
+            var (tris, merged, v, faces, shift, last, stages) = (_tris, _merged, _v, _faces, _shift, _last, _stages);
             ulong rep = 0, seam = 0;
             int t1 = Math.Min(_triCount, (c + 1) * _chunkTris);
             for (int t = c * _chunkTris; t < t1; t++)
             {
                 int k = t * 3;
                 int r0 = merged[k], r1 = merged[k + 1], r2 = merged[k + 2];
-                if (Absent(r0, r1, r2)) continue;
+                if (Skip(stages, r0, r1, r2)) continue;
                 faces[t] = 2f * FaceNormal(v[r0], v[r1], v[r2]);
                 rep |= RangeBit(r0, shift, last) | RangeBit(r1, shift, last) | RangeBit(r2, shift, last);
                 int v0 = tris[k], v1 = tris[k + 1], v2 = tris[k + 2];
@@ -229,7 +251,7 @@ internal static class WeldedNormals
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void FaceSums(int w)
         {
-            var (merged, faces, count, b, repRanges) = (_merged, _faces, _count, _b, _repRanges);
+            var (merged, faces, count, b, repRanges, stages) = (_merged, _faces, _count, _b, _repRanges, _stages);
             int lo = w << _shift, size = Math.Min(_n, lo + (1 << _shift)) - lo;
             Array.Clear(count, lo, size);
             Array.Clear(b, lo, size);
@@ -241,7 +263,7 @@ internal static class WeldedNormals
                 for (int k = c * _chunkTris * 3; k < k1; k += 3)
                 {
                     int r0 = merged[k], r1 = merged[k + 1], r2 = merged[k + 2];
-                    if (Absent(r0, r1, r2)) continue;
+                    if (Skip(stages, r0, r1, r2)) continue;
                     bool in0 = (uint)(r0 - lo) < (uint)size, in1 = (uint)(r1 - lo) < (uint)size, in2 = (uint)(r2 - lo) < (uint)size;
                     if (!(in0 | in1 | in2)) continue;
                     var f2 = faces[k / 3];
@@ -262,6 +284,7 @@ internal static class WeldedNormals
             var (merged, count, a, b, repRanges) = (_merged, _count, _a, _b, _repRanges);
             int lo = w << _shift, size = Math.Min(_n, lo + (1 << _shift)) - lo;
             Array.Clear(a, lo, size);
+            if (_stages) { StageNeighbourSums(w, lo, size); return; }
             ulong bit = 1UL << w;
             for (int c = 0; c < Chunks; c++)
             {
@@ -283,11 +306,35 @@ internal static class WeldedNormals
                 if (count[v] > 1) a[v] /= count[v];
         }
 
+        // Step 2 as the second stage job writes it: each term divided by the receiver's divisor.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        void StageNeighbourSums(int w, int lo, int size)
+        {
+            var (merged, count, a, b, repRanges) = (_merged, _count, _a, _b, _repRanges);
+            ulong bit = 1UL << w;
+            for (int c = 0; c < Chunks; c++)
+            {
+                if ((repRanges[c] & bit) == 0) continue;
+                int k1 = Math.Min(_triCount, (c + 1) * _chunkTris) * 3;
+                for (int k = c * _chunkTris * 3; k < k1; k += 3)
+                {
+                    int r0 = merged[k], r1 = merged[k + 1], r2 = merged[k + 2];
+                    if (!PairwiseDistinct(r0, r1, r2)) continue;
+                    bool in0 = (uint)(r0 - lo) < (uint)size, in1 = (uint)(r1 - lo) < (uint)size, in2 = (uint)(r2 - lo) < (uint)size;
+                    if (!(in0 | in1 | in2)) continue;
+                    Vector3 a0 = b[r0], a1 = b[r1], a2 = b[r2];
+                    if (in0) { float c0 = Divisor(count[r0]); a[r0] += a1 / c0 + a2 / c0; }
+                    if (in1) { float c1 = Divisor(count[r1]); a[r1] += a0 / c1 + a2 / c1; }
+                    if (in2) { float c2 = Divisor(count[r2]); a[r2] += a0 / c2 + a1 / c2; }
+                }
+            }
+        }
+
         /// <summary>Steps 3 and 4 for range <paramref name="w"/>: seam copy from a into b, then normalisation.</summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void SeamsAndNormalise(int w)
         {
-            var (tris, merged, a, b, seamRanges) = (_tris, _merged, _a, _b, _seamRanges);
+            var (tris, merged, a, b, seamRanges, stages) = (_tris, _merged, _a, _b, _seamRanges, _stages);
             int lo = w << _shift, size = Math.Min(_n, lo + (1 << _shift)) - lo;
             Array.Copy(a, lo, b, lo, size);
             ulong bit = 1UL << w;
@@ -297,7 +344,7 @@ internal static class WeldedNormals
                 int k1 = Math.Min(_triCount, (c + 1) * _chunkTris) * 3;
                 for (int k = c * _chunkTris * 3; k < k1; k += 3)
                 {
-                    if (Absent(merged[k], merged[k + 1], merged[k + 2])) continue;
+                    if (Skip(stages, merged[k], merged[k + 1], merged[k + 2])) continue;
                     for (int j = k; j < k + 3; j++)
                     {
                         int v = tris[j], r = merged[j];
@@ -310,6 +357,10 @@ internal static class WeldedNormals
             for (int v = lo; v < lo + size; v++) b[v] = Normalise(b[v]);
         }
     }
+
+    // A triangle the run leaves out: all representatives 0 (the loop), or any two equal (the stage jobs).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Skip(bool stages, int r0, int r1, int r2) => stages ? !PairwiseDistinct(r0, r1, r2) : Absent(r0, r1, r2);
 
     /// <summary>The bit of the vertex range <paramref name="v"/> falls in; out-of-range indices count to the last range.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

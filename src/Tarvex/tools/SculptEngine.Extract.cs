@@ -36,7 +36,7 @@ public partial class SculptEngine
         var result = new List<int>();
         var mask = mesh.GetUVSpan(3);
         if (mask.Length != mesh.VertexCount) return result;
-        var tris = mesh.Triangles;
+        var tris = mesh.TrianglesSpan;
         for (int t = 0; 3 * t + 2 < tris.Length; t++)
             if (mask[tris[3 * t]].X < weight && mask[tris[3 * t + 1]].X < weight && mask[tris[3 * t + 2]].X < weight) result.Add(t);
         return result;

@@ -26,7 +26,10 @@ public partial class SculptEngine
     public static async Task Combine2(MeshFilter[] filters)
     {
         ArgumentNullException.ThrowIfNull(filters);
+        var __sw = System.Diagnostics.Stopwatch.StartNew();
+        void P(string n) { Console.Error.WriteLine($"PROF {n} {__sw.Elapsed.TotalMilliseconds:F1}"); __sw.Restart(); }
         DeleteObject.RegisterAllParents();
+        P("history");
         string activeName = PaintVerts.plane is { IsDestroyed: false } p ? p.Name : "";
         var entries = new List<CombineInstance>();
         for (int i = 0; i < filters.Length; i++)
@@ -38,12 +41,17 @@ public partial class SculptEngine
             mesh.Name += "pt" + i;
             f.SceneObject.SetActive(false);
         }
-        var merged = MeshCombiner.Combine(entries, true);
-        merged.Name = "cc_combined_" + activeName;
+        // The sources joined in world space go to the weld as flat channels: the joined mesh itself (with normals and
+        // tangents the weld recomputes) is never built.
+        P("entries");
+        var (joined, vertexBase, cornerBase) = JoinInWorld(entries);
+        P("join");
+        var merged = new Mesh("cc_combined_" + activeName);
         var go = new SceneObject("cc_combined_" + activeName);
         go.AddComponent<MeshFilter>();
         var renderer = go.AddComponent<MeshRenderer>();
-        MergeVertsFastv1(merged);
+        MergeVertsFastv1(merged, joined, vertexBase, cornerBase);
+        P("weld");
         if (merged.VertexCount > 65000) merged.IndexFormat = IndexFormat.UInt32;
         go.GetComponent<MeshFilter>()!.Mesh = merged; // its own: the set-up copies no mesh
         var standard = SelectionManager.Instance?.standard ?? PaintVerts.publicdefaultmaterial;
@@ -52,7 +60,78 @@ public partial class SculptEngine
         var root = PaintVerts.NewRoot("Parent");
         go.Transform.SetParent(root.Transform, true);
         AppMessages.showToast(" combined objects");
+        P("rest");
         await PaintVerts.PostInAllMaterialsAsyncSoft(root);
+    }
+
+    /// <summary>The channels the weld reads from <see cref="MeshCombiner.Combine"/>'s one-submesh join of
+    /// <paramref name="entries"/>: positions through each matrix, colours (white where a source has none), the four UV
+    /// channels' x and y (zero where a source lacks a channel another has, one where no source has it), every source
+    /// submesh's triangles in order in one list; with each source's first vertex and first corner. Vertex ranges and
+    /// index blocks are filled in parallel.</summary>
+    internal static (TopoMesh joined, int[] vertexBase, int[] cornerBase) JoinInWorld(IReadOnlyList<CombineInstance> entries)
+    {
+        int count = entries.Count;
+        var vertexBase = new int[count + 1];
+        var cornerBase = new int[count + 1];
+        var hasUv = new bool[4];
+        var blocks = new List<(int source, int subMesh, int[]? converted, int start, int length)>();
+        int indexTotal = 0;
+        for (int k = 0; k < count; k++)
+        {
+            var e = entries[k];
+            var m = e.Mesh;
+            vertexBase[k + 1] = vertexBase[k] + m.VertexCount;
+            for (int c = 0; c < 4; c++) hasUv[c] |= m.GetUVDimension(c) > 0;
+            int first = e.SubMesh < 0 ? 0 : Math.Min(e.SubMesh, m.SubMeshCount - 1);
+            int last = e.SubMesh < 0 ? m.SubMeshCount - 1 : first;
+            for (int sm = first; sm <= last; sm++)
+            {
+                int[]? converted = m.GetTopology(sm) == MeshTopology.Triangles ? null : m.GetTriangles(sm);
+                int length = converted?.Length ?? m.GetIndicesSpan(sm).Length / 3 * 3;
+                blocks.Add((k, sm, converted, indexTotal, length));
+                indexTotal += length;
+            }
+            cornerBase[k + 1] = indexTotal;
+        }
+        int total = vertexBase[count];
+        var pos = new Vector3[total];
+        var col = new Color[total];
+        var uv = new Vector2[4][];
+        for (int c = 0; c < 4; c++) uv[c] = new Vector2[total];
+        var indices = new int[indexTotal];
+        const int chunk = 16384;
+        var ranges = new List<(int source, int lo, int hi)>();
+        for (int k = 0; k < count; k++)
+            for (int lo = 0, n = vertexBase[k + 1] - vertexBase[k]; lo < n; lo += chunk) ranges.Add((k, lo, Math.Min(n, lo + chunk)));
+        Parallel.For(0, ranges.Count + blocks.Count, item =>
+        {
+            if (item >= ranges.Count)
+            {
+                var b = blocks[item - ranges.Count];
+                var src = b.converted ?? entries[b.source].Mesh.GetIndicesSpan(b.subMesh)[..b.length];
+                var dst = indices.AsSpan(b.start, b.length);
+                int add = vertexBase[b.source];
+                for (int i = 0; i < dst.Length; i++) dst[i] = src[i] + add;
+                return;
+            }
+            var (k, lo, hi) = ranges[item];
+            var m = entries[k].Mesh;
+            var full = entries[k].Transform;
+            int at = vertexBase[k];
+            var v = m.VerticesSpan;
+            for (int i = lo; i < hi; i++) pos[at + i] = Vector3.Transform(v[i], full);
+            var sc = m.ColorsSpan;
+            for (int i = lo; i < hi; i++) col[at + i] = i < sc.Length ? sc[i] : Color.White;
+            for (int c = 0; c < 4; c++)
+            {
+                var dst = uv[c];
+                if (!hasUv[c]) { dst.AsSpan(at + lo, hi - lo).Fill(Vector2.One); continue; }
+                var su = m.GetUVSpan(c);
+                for (int i = lo; i < hi; i++) dst[at + i] = i < su.Length ? new Vector2(su[i].X, su[i].Y) : Vector2.Zero;
+            }
+        });
+        return (new TopoMesh { V = pos, Lists = [indices], C = col, UV = uv }, vertexBase, cornerBase);
     }
 
     /// <summary>Joins every submesh of the active mesh filters below <paramref name="root"/> into one submesh of the first

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tarvex;
 using Tarvex.Engine;
@@ -180,10 +181,19 @@ public static partial class TriangleTools
         go.Tag = "Finish";
         status.selected = true;
 
-        ImportData(newMesh, mesh);
-        newMesh.Uv4 = Enumerable.Repeat(Vector2.One, newMesh.VertexCount).ToArray();
-        TakeListed(mesh, newMesh, new HashSet<int>(indices));
-        SculptEngine.MergeVertsFastv1(newMesh);
+        if (mesh.GetBonesPerVertex().Length == 0 && AllTriangles(mesh))
+        {
+            // The weld reads the listed triangles and the source's channels straight away: the copy it would read them
+            // from (with the mask all free) is never built, and the weld writes every channel anew.
+            SculptEngine.MergeVertsFastv1(newMesh, WeldInput(mesh, TakeListedFlat(mesh, indices)));
+        }
+        else
+        {
+            ImportData(newMesh, mesh);
+            newMesh.Uv4 = Enumerable.Repeat(Vector2.One, newMesh.VertexCount).ToArray();
+            TakeListed(mesh, newMesh, new HashSet<int>(indices));
+            SculptEngine.MergeVertsFastv1(newMesh);
+        }
 
         var first = old?.GetComponent<Renderer>()?.SharedMaterials.FirstOrDefault(m => m != null);
         renderer.SharedMaterial = first != null ? new Material(first) : PaintVerts.publicdefaultmaterial;
@@ -205,9 +215,71 @@ public static partial class TriangleTools
     /// triangles of that submesh, highest number first, through one <see cref="DetachObjectJob"/> per submesh.</summary>
     static void TakeListed(Mesh source, Mesh target, HashSet<int> listed)
     {
+        var lists = TakeListed(source, target.Vertices, target.Normals, listed);
+        target.SubMeshCount = Math.Max(1, lists.Length);
+        for (int s = 0; s < lists.Length; s++) target.SetTriangles(CollectionsMarshal.AsSpan(lists[s]), s);
+    }
+
+    static bool AllTriangles(Mesh mesh)
+    {
+        for (int s = 0; s < mesh.SubMeshCount; s++) if (mesh.GetTopology(s) != MeshTopology.Triangles) return false;
+        return true;
+    }
+
+    /// <summary>The lists <see cref="DetachObjectJob"/> takes from a mesh of triangle submeshes (each submesh's listed
+    /// triangles, numbered over the full list, highest first, corner order kept), marked in a flat array.</summary>
+    static int[][] TakeListedFlat(Mesh source, List<int> listed)
+    {
+        var tris = source.TrianglesSpan;
+        int triCount = tris.Length / 3;
+        var marked = new bool[triCount];
+        foreach (int t in listed) if ((uint)t < (uint)triCount) marked[t] = true;
+        int subs = source.SubMeshCount, start = 0;
+        var lists = new int[subs][];
+        for (int s = 0; s < subs; s++)
+        {
+            int length = source.GetIndicesSpan(s).Length / 3 * 3, kept = 0;
+            for (int p = start; p < start + length; p += 3) if (marked[p / 3]) kept++;
+            var list = new int[3 * kept];
+            int o = 0;
+            for (int p = start + length - 3; p >= start; p -= 3)
+            {
+                if (!marked[p / 3]) continue;
+                list[o++] = tris[p]; list[o++] = tris[p + 1]; list[o++] = tris[p + 2];
+            }
+            lists[s] = list;
+            start += length;
+        }
+        Log.Info("detach before " + PaintVerts.holdv.Count);
+        return lists;
+    }
+
+    /// <summary>What the weld reads from a copy of <paramref name="source"/> (<see cref="ImportData"/>) whose mask is all
+    /// free and whose submeshes are <paramref name="lists"/>: positions, colours (white when none), the x and y of UV
+    /// channels 0-2 ((1, 1) where a channel is empty), UV channel 3 all (1, 1), the bind poses.</summary>
+    static TopoMesh WeldInput(Mesh source, int[][] lists)
+    {
+        int n = source.VertexCount;
+        var t = new TopoMesh { V = source.Vertices, Bind = source.Bindposes };
+        t.Lists = lists.Length == 0 ? [[]] : lists;
+        t.C = source.Colors;
+        if (t.C.Length == 0) { t.C = new Color[n]; Array.Fill(t.C, new Color(1, 1, 1, 1)); }
+        for (int c = 0; c < 4; c++)
+        {
+            var src = c < 3 ? source.GetUVSpan(c) : default;
+            var uv = new Vector2[n];
+            if (src.Length == 0) Array.Fill(uv, Vector2.One);
+            else for (int i = 0; i < n; i++) uv[i] = new Vector2(src[i].X, src[i].Y);
+            t.UV[c] = uv;
+        }
+        return t;
+    }
+
+    /// <summary>The listed triangles of each submesh of <paramref name="source"/>, highest number first, through one
+    /// <see cref="DetachObjectJob"/> per submesh.</summary>
+    static List<int>[] TakeListed(Mesh source, Vector3[] vertices, Vector3[] normals, HashSet<int> listed)
+    {
         var tris = source.Triangles;
-        var vertices = target.Vertices;
-        var normals = target.Normals;
         int subs = source.SubMeshCount, start = 0;
         var lists = new List<int>[subs];
         for (int s = 0; s < subs; s++)
@@ -224,8 +296,7 @@ public static partial class TriangleTools
             start += length;
         }
         Log.Info("detach before " + PaintVerts.holdv.Count);
-        target.SubMeshCount = Math.Max(1, subs);
-        for (int s = 0; s < subs; s++) target.SetTriangles(CollectionsMarshal.AsSpan(lists[s]), s);
+        return lists;
     }
 
     /// <summary>The detach on the frame loop: also clears the held vertices, then one frame later grows the new root by
@@ -246,32 +317,86 @@ public static partial class TriangleTools
     }
 
     /// <summary>A hashed grid of points with cells four search radii wide: a ball of that radius touches at most 2 × 2 × 2
-    /// cells, most often fewer. Each cell chains its points through <see cref="_next"/>.</summary>
+    /// cells, most often fewer. Each cell chains its points through <see cref="_next"/>; the cells live in a flat
+    /// open-addressing table (cell key → newest point).</summary>
     sealed class PointGrid
     {
         readonly float _radius, _inv;
-        readonly Dictionary<long, int> _head;
-        readonly List<int> _next;
+        long[] _keys = [];
+        int[] _heads = [];
+        int _mask, _used;
+        int[] _next = [];
+        // No cell key is negative, so this marks a free slot.
+        const long Free = -1;
 
         public PointGrid(List<Vector3> points, float radius)
         {
             _radius = MathF.Max(radius, 0);
             _inv = 1f / MathF.Max(4 * _radius, 1e-6f);
-            _head = new Dictionary<long, int>(points.Count * 2);
-            _next = new List<int>(points.Count * 2);
-            for (int i = 0; i < points.Count; i++) Add(i, points[i]);
+            Rehash(Math.Max(16, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, points.Count * 2))));
+            _next = new int[Math.Max(16, points.Count * 2)];
+            var span = CollectionsMarshal.AsSpan(points);
+            for (int i = 0; i < span.Length; i++) Add(i, span[i]);
         }
 
         static long Key(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
 
         int C(float v) => (int)MathF.Floor(v * _inv);
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static int Slot(long key, int mask) => (int)((ulong)key * 0x9E3779B97F4A7C15UL >> 40) & mask;
+
+        void Rehash(int size)
+        {
+            var (keys, heads) = (_keys, _heads);
+            _keys = new long[size];
+            Array.Fill(_keys, Free);
+            _heads = new int[size];
+            _mask = size - 1;
+            for (int i = 0; i < keys.Length; i++)
+            {
+                if (keys[i] == Free) continue;
+                int at = Slot(keys[i], _mask);
+                while (_keys[at] != Free) at = (at + 1) & _mask;
+                _keys[at] = keys[i];
+                _heads[at] = heads[i];
+            }
+        }
+
         public void Add(int index, Vector3 p)
         {
-            while (_next.Count <= index) _next.Add(-1);
+            if (_next.Length <= index)
+            {
+                int old = _next.Length;
+                Array.Resize(ref _next, Math.Max(index + 1, old * 2));
+                Array.Fill(_next, -1, old, _next.Length - old);
+            }
             long k = Key(C(p.X), C(p.Y), C(p.Z));
-            _next[index] = _head.TryGetValue(k, out int h) ? h : -1;
-            _head[k] = index;
+            int at = Slot(k, _mask);
+            while (true)
+            {
+                long e = _keys[at];
+                if (e == k) { _next[index] = _heads[at]; _heads[at] = index; return; }
+                if (e == Free) break;
+                at = (at + 1) & _mask;
+            }
+            _next[index] = -1;
+            _keys[at] = k;
+            _heads[at] = index;
+            if (++_used * 2 > _keys.Length) Rehash(_keys.Length * 2);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        int Head(long k)
+        {
+            int at = Slot(k, _mask);
+            while (true)
+            {
+                long e = _keys[at];
+                if (e == k) return _heads[at];
+                if (e == Free) return -1;
+                at = (at + 1) & _mask;
+            }
         }
 
         /// <summary>The lowest index within the radius of <paramref name="p"/>, or -1.</summary>
@@ -280,15 +405,14 @@ public static partial class TriangleTools
             int x0 = C(p.X - _radius), x1 = C(p.X + _radius), y0 = C(p.Y - _radius), y1 = C(p.Y + _radius);
             int z0 = C(p.Z - _radius), z1 = C(p.Z + _radius);
             float r2 = _radius * _radius;
+            var pts = CollectionsMarshal.AsSpan(points);
+            var next = _next;
             int best = -1;
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)
                     for (int z = z0; z <= z1; z++)
-                    {
-                        if (!_head.TryGetValue(Key(x, y, z), out int i)) continue;
-                        for (; i >= 0; i = _next[i])
-                            if ((best < 0 || i < best) && Vector3.DistanceSquared(points[i], p) <= r2) best = i;
-                    }
+                        for (int i = Head(Key(x, y, z)); i >= 0; i = next[i])
+                            if ((best < 0 || i < best) && Vector3.DistanceSquared(pts[i], p) <= r2) best = i;
             return best;
         }
     }

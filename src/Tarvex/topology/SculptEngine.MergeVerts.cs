@@ -55,7 +55,25 @@ public partial class SculptEngine
     {
         Finish(nameof(MergeVertsFastv1));
         ArgumentNullException.ThrowIfNull(mesh);
-        var t = TopoMesh.Read(mesh, fillColors: true, fillUv: 0b1111, currentObject);
+        WeldFastv1(mesh, TopoMesh.Read(mesh, fillColors: true, fillUv: 0b1111, currentObject));
+    }
+
+    /// <summary>The standard weld of channels already read (as <see cref="TopoMesh.Read"/> with colours and every UV
+    /// channel filled would read them), written into <paramref name="mesh"/>: Merge hands its joined sources over
+    /// without building the joined mesh first. With the sources' vertex and corner ranges (<see
+    /// cref="WeldKernel.RunBySource"/>) each source is welded on its own thread; the result is the same.</summary>
+    internal static void MergeVertsFastv1(Mesh mesh, TopoMesh t, int[]? vertexBase = null, int[]? cornerBase = null)
+    {
+        Finish(nameof(MergeVertsFastv1));
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(t);
+        WeldFastv1(mesh, t, vertexBase, cornerBase);
+    }
+
+    static void WeldFastv1(Mesh mesh, TopoMesh t, int[]? vertexBase = null, int[]? cornerBase = null)
+    {
+        var __sw = System.Diagnostics.Stopwatch.StartNew();
+        void P(string n) { Console.Error.WriteLine($"PROF   {n} {__sw.Elapsed.TotalMilliseconds:F1}"); __sw.Restart(); }
         WeldResult r;
         if (useJobsSystem)
         {
@@ -78,18 +96,24 @@ public partial class SculptEngine
         }
         else
         {
-            r = WeldKernel.Run(t, new WeldOptions(UvKey: true, CarryBones: true));
+            var options = new WeldOptions(UvKey: true, CarryBones: true);
+            r = vertexBase != null && cornerBase != null ? WeldKernel.RunBySource(t, options, vertexBase, cornerBase) : WeldKernel.Run(t, options);
             Log.Info("Merge " + r.CornerCount.ToString(EngineCulture.Culture));
             Log.Info("Merge origcolor " + r.CornerCount.ToString(EngineCulture.Culture));
         }
+        P("kernel");
         matint = t.ListCount;
         WriteWeld(mesh, r, t, markDynamic: useJobsSystem, defaultWeights: true);
+        P("write");
         if (!useJobsSystem)
         {
             Log.Info("Merge dictionar " + r.V.Length.ToString(EngineCulture.Culture));
             Log.Info("Merge color " + r.C.Length.ToString(EngineCulture.Culture));
         }
-        RefreshPlain(mesh);
+        mesh.RecalculateNormals(); P("normals");
+        mesh.RecalculateBounds(); P("bounds");
+        if (mesh.VertexCount > 0 && mesh.GetUVDimension(0) != 0) mesh.RecalculateTangents();
+        P("tangents");
         if (useJobsSystem) AppMessages.myLog("Merge Verts");
     }
 

@@ -101,6 +101,33 @@ public class NormalsTests
     }
 
     [Theory]
+    [InlineData(20)] // 2,400 triangles
+    [InlineData(150)] // 270,000 triangles: every core's range
+    public void Normals_ParallelStages_BitIdenticalToTheStageJobsRunInOrder_EveryRun(int segments)
+    {
+        using var s = new MeshCoreScope();
+        var mesh = SeamMeshes.SplitCube(segments, 1f, spherify: true); // seams on every edge
+        SculptEngine.MergetriGenerate(mesh);
+        var tris = SculptEngine.tris;
+        var merged = SculptEngine.mergedtris;
+        int n = mesh.VertexCount, triCount = Math.Min(tris.Length, merged.Length) / 3;
+        var (count, a, b, v) = (new int[n], new Vector3[n], new Vector3[n], mesh.Vertices);
+        var j1 = new CalcMeshJobv2Parallel_1 { mergedtris = merged, numArray = count, vertices = v, vectorArray3 = a };
+        var j2 = new CalcMeshJobv2Parallel_2 { mergedtris = merged, numArray = count, vectorArray3 = a, vectorArray4 = b };
+        var j3 = new CalcMeshJobv2Parallel_3 { mergedtris = merged, tris = tris, vectorArray4 = b };
+        var j4 = new CalcMeshJobv2Parallel_4 { vectorArray4 = b };
+        for (int t = 0; t < triCount; t++) j1.Execute(t);
+        for (int t = 0; t < triCount; t++) j2.Execute(t);
+        for (int t = 0; t < triCount; t++) j3.Execute(t);
+        for (int i = 0; i < n; i++) j4.Execute(i);
+        for (int run = 0; run < 3; run++)
+        {
+            var parallel = WeldIndex.ComputeNormals(mesh, tris, merged, singleJob: false);
+            Assert.True(b.AsSpan().SequenceEqual(parallel.AsSpan(0, n)), $"run {run}");
+        }
+    }
+
+    [Theory]
     [InlineData(150, false)] // 270,000 triangles: the all-core split
     [InlineData(150, true)]
     [InlineData(30, true)] // 10,800 triangles: the worker team's split

@@ -182,8 +182,8 @@ public class OutputFingerprintTests
             PaintVerts.plane = first;
             SculptEngine.VoxelMerge();
             scope.Engine.Frames(2);
-            // The normals are left out: the editable set-up rewrites them after the merge, not always to the same bits
-            // (the tangents, taken from the merge's own normals, are in).
+            // The normals, which the editable set-up rewrites after the merge, are left out of this record (the next test
+            // holds them to the same bits run after run); the tangents, taken from the merge's own normals, are in.
             var mm = PaintVerts.plane!.GetComponent<MeshFilter>()!.SharedMesh!;
             var h = new Hash();
             h.Add(mm.VertexCount);
@@ -195,5 +195,38 @@ public class OutputFingerprintTests
             fails += Check(1635060554346833938UL, h, "merge");
         }
         Assert.True(fails.Length == 0, fails);
+    }
+
+    [Fact]
+    public void Merge_NormalsAfterTheEditableSetUp_AreTheSameBitsEveryRun()
+    {
+        Vector3[] MergedNormals()
+        {
+            using var scope = new ObjectsScope();
+            SceneObject? first = null;
+            for (int i = 0; i < 3; i++)
+            {
+                var (_, part, state) = ObjectsScope.Editable("p" + i, new Vector3(0.6f * i, 0, 0));
+                part.GetComponent<MeshFilter>()!.SharedMesh = TwoPartSphere(90 + 10 * i, 60);
+                state.selected = true;
+                first ??= part;
+            }
+            PaintVerts.plane = first;
+            SculptEngine.VoxelMerge();
+            scope.Engine.Frames(2);
+            return PaintVerts.plane!.GetComponent<MeshFilter>()!.SharedMesh!.Normals;
+        }
+        var once = MergedNormals();
+        for (int run = 0; run < 3; run++)
+        {
+            var again = MergedNormals();
+            Assert.Equal(once.Length, again.Length);
+            int differ = 0;
+            for (int i = 0; i < once.Length; i++)
+                if (BitConverter.SingleToInt32Bits(once[i].X) != BitConverter.SingleToInt32Bits(again[i].X)
+                    || BitConverter.SingleToInt32Bits(once[i].Y) != BitConverter.SingleToInt32Bits(again[i].Y)
+                    || BitConverter.SingleToInt32Bits(once[i].Z) != BitConverter.SingleToInt32Bits(again[i].Z)) differ++;
+            Assert.True(differ == 0, $"run {run}: {differ} of {once.Length} normals differ");
+        }
     }
 }

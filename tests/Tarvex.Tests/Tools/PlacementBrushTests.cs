@@ -50,6 +50,48 @@ public class PlacementBrushTests
     }
 
     [Fact]
+    public void BatchRays_HitWhatPhysicsHits_AsCollidersComeAndGo()
+    {
+        using var rig = new Rig();
+        SceneObject Slab(string name, Vector3 at, int layer)
+        {
+            var o = new SceneObject(name) { Layer = layer };
+            o.Transform.Position = at;
+            var m = Primitives.Plane(3f, 2);
+            o.AddComponent<MeshFilter>().SharedMesh = m;
+            o.AddComponent<MeshCollider>().SharedMesh = m;
+            return o;
+        }
+        Slab("twin", Vector3.Zero, EditorLayers.Selected); // coincides with the ground: the earlier collider wins the tie
+        Slab("raised", new Vector3(1, 0.5f, 1), EditorLayers.Unselected);
+        Slab("off", new Vector3(-1, 1, -1), EditorLayers.Unselected).GetComponent<MeshCollider>()!.Enabled = false;
+        Slab("hidden", new Vector3(-1, 1.5f, 1), EditorLayers.Unselected).SetActive(false);
+        Slab("other layer", new Vector3(1, 2, -1), 3);
+        Physics.WaitForColliderTrees();
+        rig.Brush.GatherBatchColliders();
+        var rays = new List<Ray>();
+        for (int x = -4; x <= 4; x++) for (int z = -4; z <= 4; z++) rays.Add(Down(new Vector3(x * 0.5f, 0, z * 0.5f)));
+        void Same(string when)
+        {
+            foreach (int mask in new[] { ObjectModeEngine.AllLayers, 1 << EditorLayers.Unselected, 1 << 3 })
+                foreach (var r in rays)
+                {
+                    bool a = Physics.Raycast(r, out var ha, float.PositiveInfinity, mask);
+                    bool b = rig.Brush.BatchRaycast(r, out var hb, mask);
+                    Assert.True(a == b && (!a || (ha.Collider == hb.Collider && ha.Distance == hb.Distance)), $"{when}: {r.Origin} mask {mask}");
+                }
+        }
+        Same("gathered");
+        Slab("added", new Vector3(0, 1, 0), EditorLayers.Unselected);
+        Physics.WaitForColliderTrees();
+        Same("one added");
+        SceneObject.DestroyImmediate(SceneObject.Find("raised")!);
+        Slab("added later", new Vector3(0, 3, 0), EditorLayers.Unselected);
+        Physics.WaitForColliderTrees();
+        Same("one removed, one added");
+    }
+
+    [Fact]
     public void SourcePick_IsAHiddenInertCopyOnLayer10_TheOriginalUnchanged()
     {
         using var rig = new Rig();

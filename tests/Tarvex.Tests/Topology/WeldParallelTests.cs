@@ -84,6 +84,57 @@ public class WeldParallelTests
         Assert.Contains("40005", e.Message, StringComparison.Ordinal);
     }
 
+    /// <summary>Sources on one small grid, half shifted by whole grid steps so their boxes overlap and corners of
+    /// different sources share keys; one source without triangles, one far away, one with a second submesh; the ±0
+    /// pair, NaNs, degenerate triangles and unused vertices of <see cref="Noisy"/> in each.</summary>
+    static List<CombineInstance> Sources(int count, int n)
+    {
+        var list = new List<CombineInstance>();
+        for (int k = 0; k < count; k++)
+        {
+            var t = Noisy(n, 100 + k, skinned: false);
+            var m = new Mesh("s" + k);
+            m.SetVertices(t.V);
+            m.Colors = k == 2 ? [] : t.C;
+            m.SetUVs(0, t.UV[0]);
+            if (k != 1) m.SetUVs(1, t.UV[1]);
+            if (k == 3)
+            {
+                m.SubMeshCount = 2;
+                m.SetTriangles(t.Lists[0], 0);
+                m.SetTriangles(t.Lists[1].AsSpan(0, t.Lists[1].Length / 3 * 3), 1);
+            }
+            else if (k != 4) m.SetTriangles(t.Lists[0], 0);
+            var at = k == 5 ? Matrix4x4.CreateTranslation(1000, 0, 0) : Matrix4x4.CreateTranslation(0.25f * (k % 3), 0, 0.5f * (k % 2));
+            list.Add(new CombineInstance(m, -1, at));
+        }
+        return list;
+    }
+
+    [Theory]
+    [InlineData(true, false, 7, 3000)]
+    [InlineData(false, false, 7, 3000)]
+    [InlineData(true, true, 6, 20000)]
+    [InlineData(true, false, 3, 3000)] // below the split's source count: the plain weld
+    public void Weld_by_source_of_a_merge_equals_the_serial_weld(bool uvKey, bool keepDegenerate, int sources, int n)
+    {
+        var (joined, vertexBase, cornerBase) = SculptEngine.JoinInWorld(Sources(sources, n));
+        var o = new WeldOptions(uvKey, CarryBones: true, KeepDegenerate: keepDegenerate);
+        var a = WeldKernel.RunSerial(joined, o);
+        var b = WeldKernel.RunBySource(joined, o, vertexBase, cornerBase);
+        Assert.True(a.V.Length < a.CornerCount / 2, "the fixture must weld many corners");
+        Assert.Equal(a.CornerCount, b.CornerCount);
+        Assert.Equal(a.KeyCount, b.KeyCount);
+        Assert.Single(b.Lists);
+        Assert.Equal(a.Lists[0], b.Lists[0]);
+        Assert.Equal(Bits(a.V), Bits(b.V));
+        Assert.Equal(a.C, b.C);
+        for (int ch = 0; ch < 4; ch++) Assert.Equal(a.UV[ch], b.UV[ch]);
+        // A corner outside its source's range takes the plain weld, which reports it.
+        joined.Lists[0][3] = vertexBase[1] + 1;
+        Assert.Equal(WeldKernel.RunSerial(joined, o).Lists[0], WeldKernel.RunBySource(joined, o, vertexBase, cornerBase).Lists[0]);
+    }
+
     // Bit patterns, so −0 against +0 and NaN payloads compare exactly.
     static uint[] Bits(Vector3[] v) => v.SelectMany(p => new[] { p.X, p.Y, p.Z }).Select(BitConverter.SingleToUInt32Bits).ToArray();
 }

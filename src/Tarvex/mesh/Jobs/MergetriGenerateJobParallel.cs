@@ -37,13 +37,13 @@ public struct MergetriGenerateJobv2_1Parallel : IJobParallelFor
     }
 }
 
-/// <summary>Position map in parallel, the first addition wins (the same work as stage 2).</summary>
+/// <summary>Position map in parallel, the lowest vertex of a position stands for it (the same work as stage 2).</summary>
 public struct MergetriGenerateJobParallel : IJobParallelFor
 {
     public Vector3[] vertices;
     internal PositionMap dictionary;
 
-    public void Execute(int index) => dictionary.TryAddFirst(index);
+    public void Execute(int index) => dictionary.TryAddLowest(index);
 }
 
 /// <summary>Representative lookup in parallel over the corners of a triangle list (the same work as stage 3).</summary>

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+// The weld of a list joined from separate sources (Merge): each source's corners use only its own vertex range, so every
+// source is welded on its own thread, and only a key that lies inside an earlier source's bounds is looked up in that
+// source's keys. Output numbers follow first corners in list order, as in the serial weld, so the result is the same.
+internal static partial class WeldKernel
+{
+    /// <summary>Sources below this count take <see cref="Run"/>: the split pays off with many sources.</summary>
+    internal const int BySourceFrom = 4;
+
+    /// <summary>The weld of <paramref name="t"/>'s one list, whose corners from <paramref name="cornerBase"/>[k] to
+    /// [k + 1] name vertices from <paramref name="vertexBase"/>[k] to [k + 1] only; equal to <see cref="Run"/>. Falls back
+    /// to <see cref="Run"/> for fewer than <see cref="BySourceFrom"/> sources, last-corner attributes, blend deltas, or
+    /// a corner outside its source's range.</summary>
+    internal static WeldResult RunBySource(TopoMesh t, WeldOptions o, int[] vertexBase, int[] cornerBase)
+    {
+        int count = vertexBase.Length - 1;
+        if (count < BySourceFrom || o.LastCorner || o.CarryBlend || t.Lists.Length != 1 || cornerBase.Length != count + 1
+            || cornerBase[count] != t.Lists[0].Length / 3 * 3 || vertexBase[count] != t.VertexCount)
+            return Run(t, o);
+        for (int k = 0; k < count; k++)
+            if (cornerBase[k] % 3 != 0 || cornerBase[k + 1] < cornerBase[k] || vertexBase[k + 1] < vertexBase[k]) return Run(t, o);
+        var V = t.V;
+        var uv0 = t.UV[0];
+        var list = t.Lists[0];
+        var welds = new SourceWeld[count];
+        bool outside = false;
+        Parallel.For(0, count, k =>
+        {
+            var w = welds[k] = new SourceWeld();
+            if (!w.Build(V, uv0, list, vertexBase[k], vertexBase[k + 1], cornerBase[k], cornerBase[k + 1], o)) Volatile.Write(ref outside, true);
+        });
+        if (outside) return Run(t, o);
+
+        // Keys an earlier source holds too: the first earlier source (in order) whose bounds hold the key and whose keys do.
+        Parallel.For(0, count, k =>
+        {
+            var w = welds[k];
+            for (int j = 0; j < k; j++)
+            {
+                var e = welds[j];
+                if (!w.Overlaps(e)) continue;
+                for (int u = 0; u < w.KeyCount; u++)
+                {
+                    if (w.SharedSource[u] >= 0) continue;
+                    var key = w.Keys[u];
+                    if (!e.Holds(key)) continue;
+                    int lu = e.Find(key);
+                    if (lu >= 0) { w.SharedSource[u] = j; w.SharedKey[u] = lu; w.SharedCount++; }
+                }
+            }
+        });
+
+        // Output numbers, in source order: a source's new keys follow the earlier sources' in its own first-corner order.
+        int m = 0, corners = 0;
+        var keptBase = new int[count + 1];
+        for (int k = 0; k < count; k++)
+        {
+            m += welds[k].KeyCount - welds[k].SharedCount;
+            keptBase[k + 1] = keptBase[k] + welds[k].Kept;
+        }
+        corners = keptBase[count];
+        var src = new int[m];
+        int next = 0;
+        for (int k = 0; k < count; k++)
+        {
+            var w = welds[k];
+            var ids = w.Ids = new int[w.KeyCount];
+            for (int u = 0; u < ids.Length; u++)
+            {
+                int j = w.SharedSource[u];
+                if (j >= 0) ids[u] = welds[j].Ids[w.SharedKey[u]];
+                else { src[next] = w.Vertex[u]; ids[u] = next++; }
+            }
+        }
+        var all = new int[corners];
+        Parallel.For(0, count, k =>
+        {
+            var w = welds[k];
+            var (ids, local) = (w.Ids, w.Corners);
+            int at = keptBase[k];
+            for (int c = 0; c < w.Kept; c++) all[at + c] = ids[local[c]];
+        });
+        var r = new WeldResult { Lists = [all], CornerCount = corners, KeyCount = m };
+        Gather(t, o, null, r, src, (int[])src.Clone(), parallel: true);
+        return r;
+    }
+
+    // One source's own weld: its keys in first-corner order (with their hashes, in an open-addressing table of key
+    // numbers), the vertex each came from, its kept corners as key numbers, the bounds of its keys (NaN coordinates left
+    // out: they match nothing).
+    sealed class SourceWeld
+    {
+        public Vector4[] Keys = [];
+        uint[] _hash = [];
+        int[] _slots = [];
+        int _mask;
+        public int KeyCount;
+        public int[] Vertex = [];
+        public int[] Corners = [];
+        public int Kept;
+        public int[] SharedSource = [], SharedKey = [];
+        public int SharedCount;
+        public int[] Ids = [];
+        Vector3 _min = new(float.PositiveInfinity), _max = new(float.NegativeInfinity);
+
+        public bool Build(Vector3[] V, Vector2[] uv0, int[] list, int v0, int v1, int c0, int c1, WeldOptions o)
+        {
+            int n = v1 - v0;
+            var vmap = new int[n];
+            Array.Fill(vmap, -1);
+            int size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, 2 * n));
+            _slots = new int[size];
+            Array.Fill(_slots, -1);
+            _mask = size - 1;
+            Keys = new Vector4[n];
+            _hash = new uint[n];
+            Vertex = new int[n];
+            var corners = new int[c1 - c0];
+            int k = 0;
+            for (int i = c0; i + 2 < c1; i += 3)
+            {
+                int a = list[i], b = list[i + 1], c = list[i + 2];
+                if ((uint)(a - v0) >= (uint)n || (uint)(b - v0) >= (uint)n || (uint)(c - v0) >= (uint)n) return false;
+                if (!o.KeepDegenerate && TopoMesh.Degenerate(V[a], V[b], V[c])) continue;
+                corners[k++] = Resolve(a); corners[k++] = Resolve(b); corners[k++] = Resolve(c);
+            }
+            Kept = k;
+            Corners = corners;
+            SharedSource = new int[KeyCount];
+            Array.Fill(SharedSource, -1);
+            SharedKey = new int[KeyCount];
+            for (int u = 0; u < KeyCount; u++)
+            {
+                var p = Keys[u];
+                if (p.X < _min.X) _min.X = p.X; if (p.X > _max.X) _max.X = p.X;
+                if (p.Y < _min.Y) _min.Y = p.Y; if (p.Y > _max.Y) _max.Y = p.Y;
+                if (p.Z < _min.Z) _min.Z = p.Z; if (p.Z > _max.Z) _max.Z = p.Z;
+            }
+            return true;
+
+            int Resolve(int v)
+            {
+                int e = vmap[v - v0];
+                if (e >= 0) return e;
+                var p = V[v];
+                float w = o.UvKey ? (v < uv0.Length ? uv0[v].X * 256f + uv0[v].Y : 1f * 256f + 1f) : 0f;
+                var key = new Vector4(p.X, p.Y, p.Z, w);
+                uint h = Hash(key);
+                int at = (int)(h * 0x9E3779B1u >> 7) & _mask;
+                while (true)
+                {
+                    int u = _slots[at];
+                    if (u < 0)
+                    {
+                        e = KeyCount++;
+                        _slots[at] = e;
+                        Keys[e] = key; _hash[e] = h; Vertex[e] = v;
+                        break;
+                    }
+                    if (_hash[u] == h && Same(Keys[u], key)) { e = u; break; }
+                    at = (at + 1) & _mask;
+                }
+                vmap[v - v0] = e;
+                return e;
+            }
+        }
+
+        /// <summary>The number of <paramref name="key"/> among this source's keys, or −1.</summary>
+        public int Find(Vector4 key)
+        {
+            uint h = Hash(key);
+            int at = (int)(h * 0x9E3779B1u >> 7) & _mask;
+            while (true)
+            {
+                int u = _slots[at];
+                if (u < 0) return -1;
+                if (_hash[u] == h && Same(Keys[u], key)) return u;
+                at = (at + 1) & _mask;
+            }
+        }
+
+        public bool Overlaps(SourceWeld e) =>
+            _min.X <= e._max.X && e._min.X <= _max.X && _min.Y <= e._max.Y && e._min.Y <= _max.Y && _min.Z <= e._max.Z && e._min.Z <= _max.Z;
+
+        public bool Holds(Vector4 p) =>
+            p.X >= _min.X && p.X <= _max.X && p.Y >= _min.Y && p.Y <= _max.Y && p.Z >= _min.Z && p.Z <= _max.Z;
+    }
+}

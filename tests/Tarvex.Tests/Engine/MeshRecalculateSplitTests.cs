@@ -1,0 +1,72 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex.Tests.Engine;
+
+public class MeshRecalculateSplitTests
+{
+    // The same mesh with an empty second submesh takes the one-thread loops: the reference.
+    static Mesh Reference(Mesh m)
+    {
+        var r = m.Copy();
+        var tris = r.GetIndices(0);
+        r.SubMeshCount = 2;
+        r.SetTriangles(tris, 0);
+        r.SetTriangles(Array.Empty<int>(), 1);
+        return r;
+    }
+
+    static uint[] Bits(ReadOnlySpan<Vector3> v)
+    {
+        var r = new uint[v.Length * 3];
+        for (int i = 0; i < v.Length; i++) { r[3 * i] = BitConverter.SingleToUInt32Bits(v[i].X); r[3 * i + 1] = BitConverter.SingleToUInt32Bits(v[i].Y); r[3 * i + 2] = BitConverter.SingleToUInt32Bits(v[i].Z); }
+        return r;
+    }
+
+    static uint[] Bits(ReadOnlySpan<Vector4> v)
+    {
+        var r = new uint[v.Length * 4];
+        for (int i = 0; i < v.Length; i++)
+        {
+            r[4 * i] = BitConverter.SingleToUInt32Bits(v[i].X); r[4 * i + 1] = BitConverter.SingleToUInt32Bits(v[i].Y);
+            r[4 * i + 2] = BitConverter.SingleToUInt32Bits(v[i].Z); r[4 * i + 3] = BitConverter.SingleToUInt32Bits(v[i].W);
+        }
+        return r;
+    }
+
+    [Theory]
+    [InlineData(false)] // triangle order follows the vertices: the split
+    [InlineData(true)] // triangles shuffled: every chunk touches every range, the loop
+    public void LargeMeshNormalsAndTangents_AreTheOneThreadLoopsBits(bool shuffled)
+    {
+        var m = Primitives.Sphere(0.5f, 399, 299); // 120,000 vertices
+        var tris = m.GetIndices(0).ToList();
+        // A triangle with a corner out of range, one with a repeated corner, a repeated triangle, a zero-area one.
+        tris.AddRange([0, 1, m.VertexCount + 5, 7, 7, 8, tris[30], tris[31], tris[32], 0, 0, 0]);
+        var list = tris.ToArray();
+        if (shuffled)
+        {
+            var rnd = new Random(4);
+            int t = list.Length / 3;
+            for (int i = t - 1; i > 0; i--)
+            {
+                int j = rnd.Next(i + 1);
+                for (int k = 0; k < 3; k++) (list[3 * i + k], list[3 * j + k]) = (list[3 * j + k], list[3 * i + k]);
+            }
+        }
+        m.SetTriangles(list, 0);
+        var uv = m.Uv;
+        for (int i = 0; i < uv.Length; i += 97) uv[i] = uv[(i + 1) % uv.Length]; // a few zero-UV-area triangles
+        m.Uv = uv;
+        var reference = Reference(m);
+        for (int run = 0; run < 2; run++)
+        {
+            m.RecalculateNormals();
+            reference.RecalculateNormals();
+            Assert.Equal(Bits(reference.NormalsSpan), Bits(m.NormalsSpan));
+            m.RecalculateTangents();
+            reference.RecalculateTangents();
+            Assert.Equal(Bits(reference.TangentsSpan), Bits(m.TangentsSpan));
+        }
+    }
+}
