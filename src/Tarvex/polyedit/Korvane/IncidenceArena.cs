@@ -84,7 +84,7 @@ internal sealed class IncidenceArena
         var hashes = GC.AllocateUninitializedArray<int>(n);
         var pos = positions;
         if (n >= ParallelKeys)
-            Parallel.For(0, (n + 1023) / 1024, b =>
+            Parallel.For(0, (n + 1023) / 1024, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
             {
                 int end = Math.Min(n, (b + 1) * 1024);
                 for (int i = b * 1024; i < end; i++) texts[i] = QXMesh.TextOf(pos[i], out hashes[i]);
@@ -181,6 +181,7 @@ internal sealed class IncidenceArena
         return e;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AddEdgeFace(int e, int f)
     {
         if (edgeFace0[e] < 0) edgeFace0[e] = f;
@@ -193,14 +194,18 @@ internal sealed class IncidenceArena
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int EdgeFaceCount(int e) =>
         edgeFace0[e] < 0 ? 0 : edgeFace1[e] < 0 ? 1 : 2 + (moreFaces != null && moreFaces.TryGetValue(e, out var l) ? l.Count : 0);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int EdgeFace(int e, int k) => k == 0 ? edgeFace0[e] : k == 1 ? edgeFace1[e] : moreFaces![e][k - 2];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Vector3 Position(int slot) => positions[sourceOf[slot]];
 
     // The first corner of face f that is no end of edge e; the first corner when all are.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int Opposite(int f, int e)
     {
         int v0 = links.EdgeStart(e), v1 = links.EdgeEnd(e);
@@ -224,6 +229,7 @@ internal sealed class IncidenceArena
         int faces = faceCount;
         // Per face corner k: 1 when the face pairs with the other face across edge k, 0 when not, 2 when not computed.
         var test = GC.AllocateUninitializedArray<byte>(3 * faces);
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Range(int from, int to)
         {
             for (int q = from; q < to; q++)
@@ -264,6 +270,7 @@ internal sealed class IncidenceArena
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool PairTest(int q, int e, int r, float angle, float maxCorner, float planeLimit)
     {
         Vector3 v0 = Position(links.EdgeStart(e)), v1 = Position(links.EdgeEnd(e));
@@ -274,6 +281,7 @@ internal sealed class IncidenceArena
     /// <summary>Below this many records the objects are made on the calling thread alone.</summary>
     const int ParallelObjects = 65536;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void For(int count, Action<int, int> range)
     {
         if (count < ParallelObjects) { range(0, count); return; }
@@ -283,16 +291,20 @@ internal sealed class IncidenceArena
     // ---- reads and writes of the records without their objects ----
 
     /// <summary>Corner k of face f (a vertex slot).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Corner(int f, int k) => faceCorner[3 * f + k];
 
     /// <summary>The position of a welded vertex (its trait position).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 GetPosition(int slot) => positions[sourceOf[slot]];
     public void SetPosition(int slot, Vector3 p) => positions[sourceOf[slot]] = p;
 
     /// <summary>The source indices of a welded vertex's relation entry, ascending.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ReadOnlySpan<int> Entry(int slot) => entryItems.AsSpan(entryStart[slot], entryStart[slot + 1] - entryStart[slot]);
 
     /// <summary>The welded vertex slot of source index <paramref name="index"/>, −1 outside the source.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int SlotOfSource(int index) => (uint)index < (uint)Welded.Length ? Welded[index] : -1;
 
     /// <summary>The record objects, linked as the list-by-list build links them.</summary>
@@ -303,7 +315,7 @@ internal sealed class IncidenceArena
         int nv = vertexCount;
         var verts = new QXMesh.Vertex[nv];
         var entries = new IndexBuffer[nv];
-        For(nv, (from, to) =>
+        For(nv, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
         {
             for (int s = from; s < to; s++)
             {
@@ -332,7 +344,7 @@ internal sealed class IncidenceArena
         rvVals = new List<IndexBuffer>(entries);
 
         var edgeArray = new QXMesh.Edge[edgeCount];
-        For(edgeArray.Length, (from, to) =>
+        For(edgeArray.Length, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
         {
             for (int e = from; e < to; e++)
                 edgeArray[e] = new QXMesh.Edge { Vertex0 = verts[links.EdgeStart(e)], Vertex1 = verts[links.EdgeEnd(e)], Index = e };
@@ -340,7 +352,7 @@ internal sealed class IncidenceArena
         var elementArray = new QXMesh.Element[elementStart.Length - 1];
         for (int s = 0; s < elementArray.Length; s++) elementArray[s] = new QXMesh.Element { Index = s };
         var faceArray = new QXMesh.Face[faceCount];
-        For(faceCount, (from, to) =>
+        For(faceCount, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
         {
             int s = 0;
             for (int f = from; f < to; f++)
@@ -361,7 +373,7 @@ internal sealed class IncidenceArena
         for (int s = 0; s < elementArray.Length; s++)
             elementArray[s].faces.AddRange(new ArraySegment<QXMesh.Face>(faceArray, elementStart[s], elementStart[s + 1] - elementStart[s]));
         elementList = new List<QXMesh.Element>(elementArray);
-        For(edgeArray.Length, (from, to) =>
+        For(edgeArray.Length, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
         {
             for (int e = from; e < to; e++)
             {

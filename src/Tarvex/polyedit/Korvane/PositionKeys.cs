@@ -34,6 +34,7 @@ internal sealed class PositionKeys
 
     public int Count => count;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int TableSize(int entries)
     {
         int size = 16;
@@ -68,6 +69,7 @@ internal sealed class PositionKeys
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool HasKey(int key)
     {
         if (!Bit(keyBits, MixKey(key))) return false;
@@ -105,14 +107,17 @@ internal sealed class PositionKeys
         return (bits[b >> 6] & 1UL << (int)(b & 63)) != 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void SetBit(ulong[] bits, int value)
     {
         uint b = (uint)value & (uint)(64 * bits.Length - 1);
         bits[b >> 6] |= 1UL << (int)(b & 63);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static long KeySlot(int key) => (long)(uint)key | 1L << 32;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void PlaceText(int e)
     {
         int mask = textSlots.Length - 1, mix = Mix(texts[e]);
@@ -122,6 +127,7 @@ internal sealed class PositionKeys
         SetBit(textBits, mix);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void PlaceKey(int key)
     {
         int mask = keySlots.Length - 1;
@@ -131,6 +137,7 @@ internal sealed class PositionKeys
         SetBit(keyBits, MixKey(key));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Grow()
     {
         int size = textSlots.Length * 2;
@@ -141,6 +148,7 @@ internal sealed class PositionKeys
         for (int e = 0; e < count; e++) { PlaceText(e); PlaceKey(keys[e]); }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Clear()
     {
         Array.Clear(textSlots);

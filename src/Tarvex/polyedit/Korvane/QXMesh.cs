@@ -121,6 +121,7 @@ public sealed partial class QXMesh
     /// <summary>The hash behind the preferred key of a text (FNV-1a over the characters); tests may put another in.</summary>
     public static TextHasher TextHash { get; set; } = Fnv1a;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Fnv1a(ReadOnlySpan<char> text)
     {
         uint h = 2166136261;
@@ -129,6 +130,7 @@ public sealed partial class QXMesh
     }
 
     /// <summary>The text of one coordinate: 7 significant digits, invariant culture, a negative zero as "0".</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int FormatCoordinate(float value, Span<char> destination)
     {
         if (value == 0) { destination[0] = '0'; return 1; }

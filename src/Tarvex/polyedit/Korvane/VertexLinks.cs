@@ -59,6 +59,7 @@ internal sealed class VertexLinks
         slotCount = slots;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int[] Heads(int n)
     {
         var a = GC.AllocateUninitializedArray<int>(n);
@@ -75,6 +76,7 @@ internal sealed class VertexLinks
     public bool NeighboursLeft { get; private set; }
 
     /// <summary>A vertex of this arena joins a later build.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Leave() => NeighboursLeft = true;
 
     /// <summary>Gives <paramref name="v"/> a slot here (once) and drops the lists of any earlier build.</summary>
@@ -89,6 +91,7 @@ internal sealed class VertexLinks
     }
 
     /// <summary>Attaches <paramref name="vertices"/>[s] to slot s (the objects of a flat build's slots).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Bind(QXMesh.Vertex[] vertices)
     {
         for (int s = 0; s < vertices.Length; s++) vertices[s].Attach(this, s);
@@ -96,9 +99,11 @@ internal sealed class VertexLinks
     }
 
     /// <summary>The slots of edge number <paramref name="edge"/>'s two ends.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int EdgeStart(int edge) => e0[edge];
     public int EdgeEnd(int edge) => e1[edge];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Grow()
     {
         int n = fHead.Length * 2;
@@ -107,6 +112,7 @@ internal sealed class VertexLinks
         GrowHeads(ref nHead, n); GrowHeads(ref nTail, n);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void GrowHeads(ref int[] a, int n)
     {
         int old = a.Length;
@@ -125,6 +131,7 @@ internal sealed class VertexLinks
         tail[slot] = node;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddFace(int slot, int face)
     {
         if (segmented) fItem[fHead[slot] + fTail[slot]++] = face;
@@ -154,6 +161,7 @@ internal sealed class VertexLinks
     }
 
     /// <summary>Records edge number <paramref name="edge"/> from slot a to slot b in both ends' lists.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddEdge(int edge, int a, int b)
     {
         if (edge >= e0.Length) { Array.Resize(ref e0, 2 * edge + 2); Array.Resize(ref e1, 2 * edge + 2); }
@@ -187,12 +195,14 @@ internal sealed class VertexLinks
     }
 
     /// <summary>Ends the build: the faces and edges the numbers stand for.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Seal(List<QXMesh.Face> faces, List<QXMesh.Edge> edges)
     {
         faceTable = faces.ToArray();
         edgeTable = edges.ToArray();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public List<QXMesh.Face> Faces(int slot)
     {
         if (segmented)
@@ -206,6 +216,7 @@ internal sealed class VertexLinks
         return list;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public List<QXMesh.Edge> Edges(int slot)
     {
         if (segmented)
@@ -219,6 +230,7 @@ internal sealed class VertexLinks
         return list;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public List<QXMesh.Vertex> Neighbours(int slot)
     {
         NeighboursLeft = true;
@@ -233,6 +245,7 @@ internal sealed class VertexLinks
         return list;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Count(int[] head, int[] next, int slot)
     {
         int c = 0;
@@ -241,6 +254,7 @@ internal sealed class VertexLinks
     }
 
     /// <summary>The neighbour walk of slot <paramref name="slot"/>: first node, then <see cref="NextNeighbour"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int FirstNeighbour(int slot)
     {
         if (!segmented) return nHead[slot];
@@ -248,9 +262,11 @@ internal sealed class VertexLinks
         return nTail[slot] > 0 ? 2 * fHead[slot] : -1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int NextNeighbour(int node) => nNext[node];
 
     // The segmented neighbour stretches as node chains, for the walk.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ChainNeighbours()
     {
         var next = new int[nItem.Length];
@@ -261,5 +277,6 @@ internal sealed class VertexLinks
         }
         nNext = next;
     }
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int NeighbourAt(int node) => nItem[node];
 }
