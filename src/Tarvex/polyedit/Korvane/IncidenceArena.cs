@@ -12,7 +12,7 @@ namespace Tarvex.Korvane;
 internal sealed class IncidenceArena
 {
     /// <summary>Below this many vertices the keys are computed on the calling thread alone.</summary>
-    const int ParallelKeys = 4096;
+    const int ParallelKeys = 16384;
     /// <summary>Below this many faces the quad tests run on the calling thread alone.</summary>
     const int ParallelPairs = 32768;
 

@@ -96,12 +96,13 @@ public sealed partial class QXMesh
     // Makes the objects of a flat build the first time any record list is read or written.
     void Expand()
     {
-        if (arena == null) return;
+        if (Volatile.Read(ref arena) == null) return;
         lock (arenaLock)
         {
             if (arena is not { } a) return;
             a.Expand(this, out _vertices, out _faces, out _edges, out _elements, out _relatedVertices, out _rvKeys, out _rvVals);
-            arena = null;
+            // Published after the lists, so a reader that sees no records sees the lists.
+            Volatile.Write(ref arena, null);
         }
     }
 
