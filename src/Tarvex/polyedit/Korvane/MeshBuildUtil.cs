@@ -161,31 +161,36 @@ public static class MeshBuildUtil
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool PairAcross(Vector3 v0, Vector3 v1, Vector3 pq, Vector3 pr, Vector3 nQ, float angle, float maxCorner, float planeLimit, bool extrude)
     {
+        // Every condition must hold, so each value is computed only once the conditions before it hold (the same values,
+        // fewer of them: the plane test first, the apex angle and the twist only where they decide).
         const float Deg = 57.29578f;
         var nR = PlaneNormal(pr, v1, v0);
-        float twist = AngleSigned(pq, pr, nQ) % 90f;
+        if (!(Vector3.Dot(nQ, nR) >= planeLimit)) return false;
         float a = Vector3.Distance(v0, pq), b = Vector3.Distance(v1, pq), c = Vector3.Distance(v0, v1);
-        float apexQ = MathF.Acos((a * a + b * b - c * c) / (2 * a * b)) * Deg;
         float q1 = MathF.Acos((c * c + b * b - a * a) / (2 * c * b)) * Deg;
         float q0 = MathF.Acos((c * c + a * a - b * b) / (2 * c * a)) * Deg;
         float ra = Vector3.Distance(v0, pr), rb = Vector3.Distance(v1, pr);
         float r1 = MathF.Acos((c * c + rb * rb - ra * ra) / (2 * c * rb)) * Deg;
         float r0 = MathF.Acos((c * c + ra * ra - rb * rb) / (2 * c * ra)) * Deg;
+        float ratio1 = r1 == 0 ? 1 : q0 / r1;
+        float ratio2 = r0 == 0 ? 1 : q1 / r0;
+        if (ratio1 != 1 && ratio2 != 1)
+        {
+            bool apex = extrude ? angle > 0 : MathF.Acos((a * a + b * b - c * c) / (2 * a * b)) * Deg > 70;
+            if (!apex) return false;
+        }
+        if (!(ratio1 >= 0.25f && ratio1 <= 4 && ratio2 >= 0.25f && ratio2 <= 4)) return false;
         float corner0 = q0 + r0, corner1 = q1 + r1;
         bool nearRight = corner0 - 90 < maxCorner || corner1 - 90 < maxCorner;
         bool nearReflex = corner0 - 270 > -maxCorner || corner1 - 270 > -maxCorner;
-        float ratio1 = r1 == 0 ? 1 : q0 / r1;
-        float ratio2 = r0 == 0 ? 1 : q1 / r0;
-        if (!(Vector3.Dot(nQ, nR) >= planeLimit)) return false;
-        bool apex = extrude ? angle > 0 : apexQ > 70;
-        if (ratio1 != 1 && ratio2 != 1 && !apex) return false;
-        if (!(ratio1 >= 0.25f && ratio1 <= 4 && ratio2 >= 0.25f && ratio2 <= 4)) return false;
+        if (!(nearRight || nearReflex)) return false;
+        float twist = AngleSigned(pq, pr, nQ) % 90f;
         if (MathF.Abs(twist) > MathF.Abs(angle))
         {
             float t = 180 - MathF.Abs(twist);
             if (t > MathF.Abs(angle) || t < -MathF.Abs(angle)) return false;
         }
-        return nearRight || nearReflex;
+        return true;
     }
 
     internal static Vector3 PlaneNormal(Vector3 a, Vector3 b, Vector3 c) => Vector3.Normalize(Vector3.Cross(b - a, c - a));
