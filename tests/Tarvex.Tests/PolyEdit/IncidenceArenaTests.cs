@@ -207,14 +207,22 @@ public class IncidenceArenaTests
         using var f = new ObjectsScope();
         var a = Primitives.Sphere(0.5f, 40, 30);
         var b = a.Copy();
+        var c = a.Copy();
         var ca = Controller(a);
         var cb = Controller(b);
-        // Asking for every vertex's neighbour list makes the filter walk the lists.
+        var cc = Controller(c);
+        // Untouched, the filter sweeps the build's flat records; with the objects made, their build's arena; asking for
+        // every vertex's neighbour list makes it walk the lists.
+        Assert.NotNull(ca._qxmesh!.Records);
+        _ = cc._qxmesh!.faces;
         foreach (var v in cb._qxmesh!.vertices) _ = v.neighbours.Count;
         ExtrudeMeshC.laplacianFilter(ca);
         ExtrudeMeshC.laplacianFilter(cb);
+        ExtrudeMeshC.laplacianFilter(cc);
         Assert.Equal(b.Vertices, a.Vertices);
+        Assert.Equal(b.Vertices, c.Vertices);
         Assert.Equal(cb._qxmesh.vertices.Select(v => v.Traits.position), ca._qxmesh!.vertices.Select(v => v.Traits.position));
+        Assert.Equal(cb._qxmesh.vertices.Select(v => v.Traits.position), cc._qxmesh.vertices.Select(v => v.Traits.position));
         Assert.NotEqual(Primitives.Sphere(0.5f, 40, 30).Vertices, a.Vertices);
     }
 
