@@ -113,6 +113,19 @@ public partial class EditMode
     static void HoldCopiesOfCaps(QXController controller, HashSet<int> held)
     {
         if (controller._qxmesh is not { } qx) return;
+        if (qx.Records is { } flat)
+        {
+            // A fresh build's entry of a source index is its welded vertex's own.
+            int held0 = PaintVerts.holdv.Count;
+            for (int k = 0; k < held0; k++)
+            {
+                int slot = flat.SlotOfSource(PaintVerts.holdv[k]);
+                if (slot < 0) continue;
+                foreach (int i in flat.Entry(slot))
+                    if (held.Add(i)) PaintVerts.holdv.Add(i);
+            }
+            return;
+        }
         var entryOf = new Dictionary<int, IndexBuffer>();
         foreach (var e in qx.RVVals) foreach (int i in e.buffer) entryOf[i] = e;
         int count = PaintVerts.holdv.Count;

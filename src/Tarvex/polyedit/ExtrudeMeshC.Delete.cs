@@ -112,6 +112,38 @@ public partial class ExtrudeMeshC
         if (qx == null || mesh == null) return;
         // The new positions start as the current ones and are written in place: the sweep reads the traits only.
         var newPositions = mesh.WritableVertices;
+        if (qx.Records is { } flat) SweepRecords(flat, newPositions);
+        else Sweep(qx, newPositions);
+        mesh.MarkDirty(MeshChannel.Positions, 0, newPositions.Length);
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+    }
+
+    // The sweep on a fresh build's flat records, before any record object is made: the same reads, writes and order
+    // as the list walk (welded vertices in slot order, neighbours in list order).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void SweepRecords(IncidenceArena flat, Span<Vector3> newPositions)
+    {
+        var links = flat.links;
+        int n = flat.vertexCount;
+        var current = new Vector3[n];
+        for (int i = 0; i < n; i++) current[i] = flat.GetPosition(i);
+        for (int i = 0; i < n; i++)
+        {
+            int node = links.FirstNeighbour(i);
+            if (node < 0) continue;
+            Vector3 sum = Vector3.Zero;
+            int count = 0;
+            for (; node >= 0; node = links.NextNeighbour(node), count++) sum += current[links.NeighbourAt(node)];
+            var mean = sum / count;
+            current[i] = mean;
+            foreach (int s in flat.Entry(i)) newPositions[s] = mean;
+            flat.SetPosition(i, mean);
+        }
+    }
+
+    static void Sweep(QXMesh qx, Span<Vector3> newPositions)
+    {
         var vertices = qx.vertices;
         var entries = qx.RVVals;
         if (!SweepFlat(vertices, entries, qx, newPositions))
@@ -126,8 +158,5 @@ public partial class ExtrudeMeshC
                 WriteCopies(qx, entries, i, w, newPositions, mean);
                 w.Traits.position = mean;
             }
-        mesh.MarkDirty(MeshChannel.Positions, 0, newPositions.Length);
-        mesh.RecalculateNormals();
-        mesh.RecalculateBounds();
     }
 }

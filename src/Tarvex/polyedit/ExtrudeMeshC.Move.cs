@@ -28,6 +28,11 @@ public partial class ExtrudeMeshC
         var qx = controller.QXMesh ?? throw new InvalidOperationException("The controller has no editable mesh");
         var mesh = controller.mesh ?? throw new InvalidOperationException("The controller has no mesh");
         var untransformed = mesh.Vertices;
+        if (qx.Records is { } flat && controller.selection is not { selectedVertices.Count: > 0 })
+        {
+            MoveFlat(controller, flat, mesh, untransformed, move, rotationOffset, scale, MoveT, RotateT, ScaleT);
+            return;
+        }
         var verts = new List<Vector3>(untransformed);
         var uv = mesh.Uv;
 
@@ -70,6 +75,57 @@ public partial class ExtrudeMeshC
         mesh.SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(verts));
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
+    }
+
+    // The same walk on a fresh build's flat records (no selected vertices): each welded vertex of the triC triangles once,
+    // in the same order, with the same arithmetic; the trait positions written are the records' own.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void MoveFlat(QXController controller, IncidenceArena flat, Mesh mesh, Vector3[] untransformed, Vector3 move,
+        Quaternion rotationOffset, Vector3 scale, bool MoveT, bool RotateT, bool ScaleT)
+    {
+        var verts = (Vector3[])untransformed.Clone();
+        var moved = new bool[flat.vertexCount];
+        int last = -1;
+        Vector3 lastBefore = default;
+        foreach (int t in triC)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                int slot = flat.Corner(t, k);
+                if (moved[slot]) continue;
+                if (ScaleT) center = SelectionCenterFlat(controller, flat);
+                var entry = flat.Entry(slot);
+                last = slot;
+                var p = lastBefore = flat.GetPosition(slot);
+                var u = untransformed[entry[0]];
+                if (MoveT) p += move;
+                if (RotateT) p = Vector3.Transform(u, rotationOffset);
+                if (ScaleT) p += scale * (u - center);
+                flat.SetPosition(slot, p);
+                foreach (int s in entry) verts[s] = p;
+                moved[slot] = true;
+            }
+        }
+        if (!ScaleT && last >= 0)
+        {
+            var after = flat.GetPosition(last);
+            flat.SetPosition(last, lastBefore);
+            center = SelectionCenterFlat(controller, flat);
+            flat.SetPosition(last, after);
+        }
+        mesh.SetVertices(verts);
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+    }
+
+    static Vector3 SelectionCenterFlat(QXController controller, IncidenceArena flat)
+    {
+        if (controller.selection is not { selectedTriangles.Count: > 0 } sel) return Vector3.Zero;
+        Vector3 sum = Vector3.Zero;
+        int count = 0;
+        foreach (int t in sel.selectedTriangles)
+            for (int k = 0; k < 3; k++) { sum += flat.GetPosition(flat.Corner(t, k)); count++; }
+        return sum / count;
     }
 
     static void TransformVertex(QXMesh.Vertex? vert, int pointer, Vector3 move, Vector3 centertri, Quaternion rotationOffset,

@@ -108,6 +108,79 @@ public class IncidenceArenaTests
         AssertSameLinks(built, reference, again);
     }
 
+    // Every record and list order of an editable mesh, as numbers; the welded vertices in entry order (a rebuild's
+    // vertex list has one item per source index).
+    static List<int> Records(QXMesh q)
+    {
+        var r = new List<int> { q.RVVals.Count, q.faces.Count, q.edges.Count, q.elements.Count };
+        foreach (var v in q.RVVals.Select(e => e.vert))
+        {
+            r.Add(v.Traits.ID); r.Add(v.Traits.hashCode); r.Add(BitConverter.SingleToInt32Bits(v.Traits.position.X));
+            r.Add(-2); r.AddRange(v.faces.Select(f => f.Traits.ID));
+            r.Add(-3); r.AddRange(v.edges.Select(e => e.Index));
+            r.Add(-4); r.AddRange(v.neighbours.Select(n => n.Traits.ID));
+        }
+        foreach (var f in q.faces)
+        {
+            r.Add(f.Traits.ID); r.Add(f.Traits.subMeshIndex); r.Add(f.Traits.subMeshTriID); r.Add(f.quadMatch); r.Add(f.Element!.Index);
+            r.AddRange(f.vertices.Select(v => v.Traits.ID)); r.AddRange(f.edges.Select(e => e.Index)); r.AddRange(f.edgeOrientation);
+        }
+        foreach (var e in q.edges) { r.Add(e.Vertex0.Traits.ID); r.Add(e.Vertex1.Traits.ID); r.Add(-5); r.AddRange(e.faces.Select(f => f.Traits.ID)); }
+        foreach (var el in q.elements) { r.Add(el.Index); r.AddRange(el.faces.Select(f => f.Traits.ID)); }
+        for (int i = 0; i < q.RVKeys.Count; i++) { r.Add(q.RVKeys[i]); r.Add(q.RVVals[i].vert.Traits.ID); r.AddRange(q.RVVals[i].buffer); }
+        return r;
+    }
+
+    [Fact]
+    public void Build_BigMesh_FlatRecordsAndTheirObjectsEqualTheListByListRebuild()
+    {
+        // Big enough that the keys, the pair tests and the objects of every kind are made on several threads, with a
+        // second submesh so faces of one element are not all neighbours.
+        var m = Primitives.Sphere(0.5f, 370, 180);
+        var tris = m.Triangles;
+        m.SubMeshCount = 2;
+        m.SetTriangles(tris[..(tris.Length / 6 * 3)], 0);
+        m.SetTriangles(tris[(tris.Length / 6 * 3)..], 1);
+        Assert.True(m.VertexCount >= 65536 && m.TriangleCount >= 65536);
+        var q = MeshBuildUtil.Build(m, null);
+        Assert.NotNull(q.Records);
+        Assert.Equal(q.vertices.Count, q.RelatedCount);
+        Assert.Null(q.Records);
+        Assert.Equal(q.vertices, q.RVVals.Select(e => e.vert));
+        var fresh = Records(q);
+        // The rebuild walks the objects: faces, edges, vertex lists and quad pairs made list by list.
+        MeshBuildUtil.Build(m, q);
+        Assert.Equal(fresh, Records(q));
+    }
+
+    [Theory]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, true)]
+    public void MoveTriangles_OnTheFlatRecords_EqualsTheObjectWalk(bool move, bool rotate, bool scale)
+    {
+        using var f = new ObjectsScope();
+        var results = new List<(Vector3[] Mesh, Vector3 Centre, List<Vector3> Traits)>();
+        foreach (bool expandFirst in new[] { false, true })
+        {
+            var mesh = Primitives.Sphere(0.5f, 24, 16);
+            var c = Controller(mesh);
+            if (expandFirst) _ = c.QXMesh!.faces;
+            Assert.Equal(!expandFirst, c.QXMesh!.Records != null);
+            // Triangles sharing corners, listed out of order, one twice; the centre from another selection.
+            ExtrudeMeshC.triC = [40, 41, 7, 40, 300, 299];
+            c.selection!.selectedTriangles.AddRange([41, 5, 6]);
+            ExtrudeMeshC.center = new Vector3(0.1f, 0.2f, 0.3f);
+            ExtrudeMeshC.MoveTriangles(c, new Vector3(0.01f, 0.02f, -0.03f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f),
+                new Vector3(0.5f), move, rotate, scale);
+            results.Add((mesh.Vertices, ExtrudeMeshC.center, c.QXMesh!.vertices.Select(v => v.Traits.position).ToList()));
+        }
+        Assert.Equal(results[1].Mesh, results[0].Mesh);
+        Assert.Equal(results[1].Centre, results[0].Centre);
+        Assert.Equal(results[1].Traits, results[0].Traits);
+    }
+
     [Fact]
     public void Build_CopiesOfAPosition_WeldAsTheirTextsSay_InSourceOrder()
     {
@@ -134,14 +207,22 @@ public class IncidenceArenaTests
         using var f = new ObjectsScope();
         var a = Primitives.Sphere(0.5f, 40, 30);
         var b = a.Copy();
+        var c = a.Copy();
         var ca = Controller(a);
         var cb = Controller(b);
-        // Asking for every vertex's neighbour list makes the filter walk the lists.
+        var cc = Controller(c);
+        // Untouched, the filter sweeps the build's flat records; with the objects made, their build's arena; asking for
+        // every vertex's neighbour list makes it walk the lists.
+        Assert.NotNull(ca._qxmesh!.Records);
+        _ = cc._qxmesh!.faces;
         foreach (var v in cb._qxmesh!.vertices) _ = v.neighbours.Count;
         ExtrudeMeshC.laplacianFilter(ca);
         ExtrudeMeshC.laplacianFilter(cb);
+        ExtrudeMeshC.laplacianFilter(cc);
         Assert.Equal(b.Vertices, a.Vertices);
+        Assert.Equal(b.Vertices, c.Vertices);
         Assert.Equal(cb._qxmesh.vertices.Select(v => v.Traits.position), ca._qxmesh!.vertices.Select(v => v.Traits.position));
+        Assert.Equal(cb._qxmesh.vertices.Select(v => v.Traits.position), cc._qxmesh.vertices.Select(v => v.Traits.position));
         Assert.NotEqual(Primitives.Sphere(0.5f, 40, 30).Vertices, a.Vertices);
     }
 

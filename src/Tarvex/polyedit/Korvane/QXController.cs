@@ -134,7 +134,7 @@ public sealed class QXController
                 _qxmesh = Build(isSkinned, null, null);
                 return _qxmesh;
             }
-            if (flag && _qxmesh.relatedVertices is { Count: > 0 }) return _qxmesh;
+            if (flag && _qxmesh.RelatedCount > 0) return _qxmesh;
             if (ObjectMesh is not { } m) return _qxmesh;
             locked = true;
             _qxmesh.FillDictionary();

@@ -21,20 +21,31 @@ public sealed partial class QXMesh
     /// <summary>Work storage of the package's own operations.</summary>
     public List<List<int>>? orginalSubmeshes;
     public List<Vector3>? orginalVerts;
-    public List<Edge> edges;
-    public List<Face> faces;
+    List<Edge> _edges;
+    List<Face> _faces;
+    List<Vertex> _vertices;
+    List<Element> _elements;
+    SerializableDictionary<int, IndexBuffer> _relatedVertices;
+    List<int> _rvKeys;
+    List<IndexBuffer> _rvVals;
+    // A fresh build's records in flat arrays; the objects above are made from them when first asked for.
+    IncidenceArena? arena;
+    readonly object arenaLock = new();
+
+    public List<Edge> edges { get { Expand(); return _edges; } set { Expand(); _edges = value; } }
+    public List<Face> faces { get { Expand(); return _faces; } set { Expand(); _faces = value; } }
     /// <summary>Number of engine vertices the mesh was built from.</summary>
     public int vertexCount;
     public bool isBuilt;
-    public List<Vertex> vertices;
+    public List<Vertex> vertices { get { Expand(); return _vertices; } set { Expand(); _vertices = value; } }
     public List<Matrix4x4> bindposes;
-    public List<Element> elements;
+    public List<Element> elements { get { Expand(); return _elements; } set { Expand(); _elements = value; } }
     /// <summary>Position key -> the welded vertex there and every engine vertex index at that position.</summary>
-    public SerializableDictionary<int, IndexBuffer> relatedVertices;
+    public SerializableDictionary<int, IndexBuffer> relatedVertices { get { Expand(); return _relatedVertices; } set { Expand(); _relatedVertices = value; } }
     /// <summary>Keys of <see cref="relatedVertices"/> in the order their entries were created.</summary>
-    public List<int> RVKeys;
+    public List<int> RVKeys { get { Expand(); return _rvKeys; } set { Expand(); _rvKeys = value; } }
     /// <summary>Entries of <see cref="relatedVertices"/>, parallel to <see cref="RVKeys"/>.</summary>
-    public List<IndexBuffer> RVVals;
+    public List<IndexBuffer> RVVals { get { Expand(); return _rvVals; } set { Expand(); _rvVals = value; } }
     /// <summary>Guards appends to <see cref="edges"/>.</summary>
     public object? elock;
     /// <summary>Guards appends to <see cref="faces"/>.</summary>
@@ -45,27 +56,54 @@ public sealed partial class QXMesh
     public List<Vector3>? verts;
     public List<Vector2>? uv;
 
-    // The key given to each distinct text triple in this mesh, and every key handed out.
-    readonly Dictionary<PositionText, int> keyOfText;
-    readonly HashSet<int> usedKeys;
+    // The key given to each distinct text triple in this mesh (with the vertex slot of the flat build that gave it out),
+    // and every key handed out.
+    readonly PositionKeys keys;
 
-    public QXMesh(Mesh m)
+    public QXMesh(Mesh m) : this(m, lists: true) { }
+
+    /// <summary><paramref name="lists"/> false leaves the record lists empty and unsized: a flat build fills them later.</summary>
+    internal QXMesh(Mesh m, bool lists)
     {
         ArgumentNullException.ThrowIfNull(m);
-        int n = m.VertexCount;
+        int n = lists ? m.VertexCount : 0;
         vertexCount = 0;
         isBuilt = false;
         elock = new object(); flock = new object(); vlock = new object();
-        edges = new List<Edge>(n);
-        faces = new List<Face>(m.TrianglesSpan.Length);
-        vertices = new List<Vertex>(n);
+        _edges = new List<Edge>(n);
+        _faces = new List<Face>(lists ? m.TrianglesSpan.Length : 0);
+        _vertices = new List<Vertex>(n);
         bindposes = new List<Matrix4x4>(m.Bindposes.Length);
-        elements = new List<Element>(m.SubMeshCount);
-        relatedVertices = new SerializableDictionary<int, IndexBuffer>(n);
-        RVKeys = new List<int>(n);
-        RVVals = new List<IndexBuffer>(n);
-        keyOfText = new Dictionary<PositionText, int>(n);
-        usedKeys = new HashSet<int>(n);
+        _elements = new List<Element>(m.SubMeshCount);
+        _relatedVertices = new SerializableDictionary<int, IndexBuffer>(n);
+        _rvKeys = new List<int>(n);
+        _rvVals = new List<IndexBuffer>(n);
+        keys = new PositionKeys(m.VertexCount);
+    }
+
+    /// <summary>Takes a flat build's records; the lists are made from them when first read.</summary>
+    internal void Defer(IncidenceArena records) => arena = records;
+
+    /// <summary>The flat records while no list has been asked for yet.</summary>
+    internal IncidenceArena? Records => arena;
+
+    /// <summary>How many relation entries the mesh holds, without making a flat build's objects.</summary>
+    internal int RelatedCount => arena is { } a ? a.vertexCount : _relatedVertices?.Count ?? 0;
+
+    /// <summary>Internal key set, for the flat build.</summary>
+    internal PositionKeys Keys => keys;
+
+    // Makes the objects of a flat build the first time any record list is read or written.
+    void Expand()
+    {
+        if (Volatile.Read(ref arena) == null) return;
+        lock (arenaLock)
+        {
+            if (arena is not { } a) return;
+            a.Expand(this, out _vertices, out _faces, out _edges, out _elements, out _relatedVertices, out _rvKeys, out _rvVals);
+            // Published after the lists, so a reader that sees no records sees the lists.
+            Volatile.Write(ref arena, null);
+        }
     }
 
     public List<Face> Faces { get => faces; set => faces = value; }
@@ -84,6 +122,7 @@ public sealed partial class QXMesh
     /// <summary>The hash behind the preferred key of a text (FNV-1a over the characters); tests may put another in.</summary>
     public static TextHasher TextHash { get; set; } = Fnv1a;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Fnv1a(ReadOnlySpan<char> text)
     {
         uint h = 2166136261;
@@ -92,6 +131,7 @@ public sealed partial class QXMesh
     }
 
     /// <summary>The text of one coordinate: 7 significant digits, invariant culture, a negative zero as "0".</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int FormatCoordinate(float value, Span<char> destination)
     {
         if (value == 0) { destination[0] = '0'; return 1; }
@@ -192,18 +232,23 @@ public sealed partial class QXMesh
 
     /// <summary>The key of a text triple whose joined text hashes to <paramref name="hash"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public int KeyOf(PositionText text, int hash)
+    public int KeyOf(PositionText text, int hash) => KeyOf(text, hash, -1, out _);
+
+    /// <summary>The key of a text triple; a triple new here gets its key with <paramref name="value"/> stored beside it.
+    /// <paramref name="found"/>: the value stored with a triple already here, else −1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal int KeyOf(PositionText text, int hash, int value, out int found)
     {
-        if (keyOfText.TryGetValue(text, out int key)) return key;
+        if (keys.TryFind(text, out int key, out found)) return key;
         key = hash;
-        while (usedKeys.Contains(key) || relatedVertices.ContainsKey(key)) key = unchecked(key + 1);
-        keyOfText.Add(text, key);
-        usedKeys.Add(key);
+        // Every key of a flat build's records is in the key set: the table need not be made to be consulted.
+        while (keys.HasKey(key) || arena == null && _relatedVertices.ContainsKey(key)) key = unchecked(key + 1);
+        keys.Add(text, key, value);
         return key;
     }
 
     /// <summary>Forgets the keys given out (a rebuild from the same lists keeps the table's own).</summary>
-    internal void ForgetKeys() { keyOfText.Clear(); usedKeys.Clear(); }
+    internal void ForgetKeys() => keys.Clear();
 
     // ---- topology ----
 
@@ -484,6 +529,9 @@ public sealed partial class QXMesh
 
         /// <summary>The face's element; setting registers the face with it (it stays in a previous element).</summary>
         /// <summary>Sets the element of a new face and appends the face to it (the builder: the face is not in it yet).</summary>
+        /// <summary>Sets the element of a new face that the caller puts in the element's list itself.</summary>
+        internal void SetElementOnly(Element value) => element = value;
+
         internal void JoinNew(Element value)
         {
             element = value;

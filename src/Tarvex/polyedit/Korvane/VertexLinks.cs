@@ -35,6 +35,31 @@ internal sealed class VertexLinks
         e0 = GC.AllocateUninitializedArray<int>(corners / 2 + 16); e1 = GC.AllocateUninitializedArray<int>(corners / 2 + 16);
     }
 
+    // Segmented form (a flat build, whose corner counts are known up front): each slot's entries in one stretch of the
+    // item arrays instead of node chains. fHead holds a slot's first face entry, fTail / eTail / nTail its counts; its
+    // edges and neighbours start at twice its first face entry (a corner adds at most two of each).
+    readonly bool segmented;
+
+    /// <summary>The segmented form for <paramref name="slots"/> slots; <paramref name="corners"/>[s]: how many triangle
+    /// corners name slot s.</summary>
+    public VertexLinks(int slots, ReadOnlySpan<int> corners)
+    {
+        segmented = true;
+        slotVertex = new List<QXMesh.Vertex>(slots);
+        int n = Math.Max(slots, 1);
+        fHead = new int[n]; fTail = new int[n]; eTail = new int[n]; nTail = new int[n];
+        eHead = []; nHead = [];
+        int total = 0;
+        for (int s = 0; s < slots; s++) { fHead[s] = total; total += corners[s]; }
+        fItem = GC.AllocateUninitializedArray<int>(Math.Max(total, 1));
+        eItem = GC.AllocateUninitializedArray<int>(Math.Max(2 * total, 1));
+        nItem = GC.AllocateUninitializedArray<int>(Math.Max(2 * total, 1));
+        fNext = []; eNext = []; nNext = [];
+        e0 = GC.AllocateUninitializedArray<int>(total / 2 + 16); e1 = GC.AllocateUninitializedArray<int>(total / 2 + 16);
+        slotCount = slots;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int[] Heads(int n)
     {
         var a = GC.AllocateUninitializedArray<int>(n);
@@ -51,6 +76,7 @@ internal sealed class VertexLinks
     public bool NeighboursLeft { get; private set; }
 
     /// <summary>A vertex of this arena joins a later build.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Leave() => NeighboursLeft = true;
 
     /// <summary>Gives <paramref name="v"/> a slot here (once) and drops the lists of any earlier build.</summary>
@@ -58,11 +84,26 @@ internal sealed class VertexLinks
     public void Enlist(QXMesh.Vertex v)
     {
         if (ReferenceEquals(v.links, this)) return;
+        if (segmented) throw new InvalidOperationException("A flat build's slots are fixed.");
         if (slotCount == fHead.Length) Grow();
         v.Attach(this, slotCount++);
         slotVertex.Add(v);
     }
 
+    /// <summary>Attaches <paramref name="vertices"/>[s] to slot s (the objects of a flat build's slots).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Bind(QXMesh.Vertex[] vertices)
+    {
+        for (int s = 0; s < vertices.Length; s++) vertices[s].Attach(this, s);
+        slotVertex.AddRange(vertices);
+    }
+
+    /// <summary>The slots of edge number <paramref name="edge"/>'s two ends.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public int EdgeStart(int edge) => e0[edge];
+    public int EdgeEnd(int edge) => e1[edge];
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Grow()
     {
         int n = fHead.Length * 2;
@@ -71,6 +112,7 @@ internal sealed class VertexLinks
         GrowHeads(ref nHead, n); GrowHeads(ref nTail, n);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void GrowHeads(ref int[] a, int n)
     {
         int old = a.Length;
@@ -89,12 +131,27 @@ internal sealed class VertexLinks
         tail[slot] = node;
     }
 
-    public void AddFace(int slot, int face) => Append(fHead, fTail, ref fNext, ref fItem, ref fCount, slot, face);
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void AddFace(int slot, int face)
+    {
+        if (segmented) fItem[fHead[slot] + fTail[slot]++] = face;
+        else Append(fHead, fTail, ref fNext, ref fItem, ref fCount, slot, face);
+    }
 
     /// <summary>The edge of slot a with an end at slot b, searched in a's edges in order; -1 when none.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int FindEdge(int a, int b)
     {
+        if (segmented)
+        {
+            int start = 2 * fHead[a], end = start + eTail[a];
+            for (int j = start; j < end; j++)
+            {
+                int e = eItem[j];
+                if (e0[e] == b || e1[e] == b) return e;
+            }
+            return -1;
+        }
         for (int node = eHead[a]; node >= 0; node = eNext[node])
         {
             int e = eItem[node];
@@ -104,11 +161,18 @@ internal sealed class VertexLinks
     }
 
     /// <summary>Records edge number <paramref name="edge"/> from slot a to slot b in both ends' lists.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddEdge(int edge, int a, int b)
     {
         if (edge >= e0.Length) { Array.Resize(ref e0, 2 * edge + 2); Array.Resize(ref e1, 2 * edge + 2); }
         e0[edge] = a; e1[edge] = b;
         edgeCount = Math.Max(edgeCount, edge + 1);
+        if (segmented)
+        {
+            eItem[2 * fHead[a] + eTail[a]++] = edge;
+            eItem[2 * fHead[b] + eTail[b]++] = edge;
+            return;
+        }
         Append(eHead, eTail, ref eNext, ref eItem, ref eCount, a, edge);
         Append(eHead, eTail, ref eNext, ref eItem, ref eCount, b, edge);
     }
@@ -117,40 +181,71 @@ internal sealed class VertexLinks
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddNeighbour(int a, int b)
     {
+        if (segmented)
+        {
+            int start = 2 * fHead[a], end = start + nTail[a];
+            for (int j = start; j < end; j++) if (nItem[j] == b) return;
+            nItem[2 * fHead[a] + nTail[a]++] = b;
+            nItem[2 * fHead[b] + nTail[b]++] = a;
+            return;
+        }
         for (int node = nHead[a]; node >= 0; node = nNext[node]) if (nItem[node] == b) return;
         Append(nHead, nTail, ref nNext, ref nItem, ref nCount, a, b);
         Append(nHead, nTail, ref nNext, ref nItem, ref nCount, b, a);
     }
 
     /// <summary>Ends the build: the faces and edges the numbers stand for.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Seal(List<QXMesh.Face> faces, List<QXMesh.Edge> edges)
     {
         faceTable = faces.ToArray();
         edgeTable = edges.ToArray();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public List<QXMesh.Face> Faces(int slot)
     {
+        if (segmented)
+        {
+            var own = new List<QXMesh.Face>(Math.Max(10, fTail[slot]));
+            for (int j = fHead[slot], end = j + fTail[slot]; j < end; j++) own.Add(faceTable[fItem[j]]);
+            return own;
+        }
         var list = new List<QXMesh.Face>(Math.Max(10, Count(fHead, fNext, slot)));
         for (int node = fHead[slot]; node >= 0; node = fNext[node]) list.Add(faceTable[fItem[node]]);
         return list;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public List<QXMesh.Edge> Edges(int slot)
     {
+        if (segmented)
+        {
+            var own = new List<QXMesh.Edge>(Math.Max(10, eTail[slot]));
+            for (int j = 2 * fHead[slot], end = j + eTail[slot]; j < end; j++) own.Add(edgeTable[eItem[j]]);
+            return own;
+        }
         var list = new List<QXMesh.Edge>(Math.Max(10, Count(eHead, eNext, slot)));
         for (int node = eHead[slot]; node >= 0; node = eNext[node]) list.Add(edgeTable[eItem[node]]);
         return list;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public List<QXMesh.Vertex> Neighbours(int slot)
     {
         NeighboursLeft = true;
+        if (segmented)
+        {
+            var own = new List<QXMesh.Vertex>(Math.Max(10, nTail[slot]));
+            for (int j = 2 * fHead[slot], end = j + nTail[slot]; j < end; j++) own.Add(slotVertex[nItem[j]]);
+            return own;
+        }
         var list = new List<QXMesh.Vertex>(Math.Max(10, Count(nHead, nNext, slot)));
         for (int node = nHead[slot]; node >= 0; node = nNext[node]) list.Add(slotVertex[nItem[node]]);
         return list;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Count(int[] head, int[] next, int slot)
     {
         int c = 0;
@@ -159,7 +254,29 @@ internal sealed class VertexLinks
     }
 
     /// <summary>The neighbour walk of slot <paramref name="slot"/>: first node, then <see cref="NextNeighbour"/>.</summary>
-    public int FirstNeighbour(int slot) => nHead[slot];
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public int FirstNeighbour(int slot)
+    {
+        if (!segmented) return nHead[slot];
+        if (nNext.Length == 0) ChainNeighbours();
+        return nTail[slot] > 0 ? 2 * fHead[slot] : -1;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int NextNeighbour(int node) => nNext[node];
+
+    // The segmented neighbour stretches as node chains, for the walk.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void ChainNeighbours()
+    {
+        var next = new int[nItem.Length];
+        for (int s = 0; s < slotCount; s++)
+        {
+            int start = 2 * fHead[s], end = start + nTail[s];
+            for (int j = start; j < end; j++) next[j] = j + 1 < end ? j + 1 : -1;
+        }
+        nNext = next;
+    }
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int NeighbourAt(int node) => nItem[node];
 }

@@ -1,0 +1,388 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Tarvex.Engine;
+
+namespace Tarvex.Korvane;
+
+/// <summary>
+/// A fresh build's incidence records as flat arrays indexed by number: welded vertices (slots, in creation order, each
+/// with its relation entry), faces, edges and elements. <see cref="Expand"/> makes the record objects from them, the
+/// same objects in the same orders the list-by-list build makes; until then the mesh holds only these arrays.
+/// </summary>
+internal sealed class IncidenceArena
+{
+    /// <summary>Below this many vertices the keys are computed on the calling thread alone.</summary>
+    const int ParallelKeys = 16384;
+    /// <summary>Below this many faces the quad tests run on the calling thread alone.</summary>
+    const int ParallelPairs = 32768;
+
+    // Welded vertices: the source index each was made from, its key.
+    internal int vertexCount;
+    internal int[] sourceOf = [];
+    internal int[] keyOf = [];
+    // Relation entries (one per slot): the source indices at its position, ascending, as ranges of one array.
+    internal int[] entryStart = [];
+    internal int[] entryItems = [];
+    // Source channels (copied: the engine mesh may change before the objects are made).
+    Vector3[] positions = [];
+    Vector3[]? normals;
+    Vector4[]? tangents;
+    Color[]? colors;
+    Vector4[]? uv0, uv1;
+    BoneWeight[]? weights;
+    // Faces: id, submesh, index offset, corners (slots), edges, orientations, quad partner's id.
+    internal int faceCount;
+    internal int[] faceId = [], faceSub = [], faceOffset = [], faceCorner = [], faceEdge = [], faceOrientation = [], quadMatch = [];
+    // Edges: their first two faces; further ones in lists made when a third arrives.
+    internal int edgeCount;
+    int[] edgeFace0 = [], edgeFace1 = [];
+    Dictionary<int, List<int>>? moreFaces;
+    // Elements: faces [elementStart[s], elementStart[s + 1]).
+    internal int[] elementStart = [];
+    internal VertexLinks links = null!;
+
+    /// <summary>The fresh build of <paramref name="m"/> into <paramref name="mesh"/>'s flat records.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static IncidenceArena Build(Mesh m, QXMesh mesh, bool wholeList)
+    {
+        var a = new IncidenceArena();
+        int n = m.VertexCount;
+        a.Weld(m, mesh, n);
+        int subCount = wholeList ? 0 : m.SubMeshCount;
+        var lists = new int[Math.Max(subCount, 1)][];
+        int triangles = 0;
+        if (subCount == 0) lists[0] = m.Triangles;
+        else for (int s = 0; s < subCount; s++) lists[s] = m.GetTriangles(s);
+        foreach (var l in lists) triangles += l.Length / 3;
+        var corners = new int[a.vertexCount];
+        var weld = a.Welded;
+        foreach (var l in lists)
+        {
+            int usable = l.Length / 3 * 3;
+            for (int i = 0; i < usable; i++) corners[weld[l[i]]]++;
+        }
+        a.links = new VertexLinks(a.vertexCount, corners);
+        a.AddFaces(lists, subCount == 0, triangles);
+        a.Quadrangulate(90, 5, 5);
+        return a;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Weld(Mesh m, QXMesh mesh, int n)
+    {
+        var src = m.VerticesSpan;
+        positions = src.ToArray();
+        if (m.NormalsSpan.Length == n) normals = m.NormalsSpan.ToArray();
+        if (m.TangentsSpan.Length == n) tangents = m.TangentsSpan.ToArray();
+        if (m.ColorsSpan.Length == n) colors = m.ColorsSpan.ToArray();
+        if (m.GetUVSpan(0).Length == n) uv0 = m.GetUVSpan(0).ToArray();
+        if (m.GetUVSpan(1).Length == n) uv1 = m.GetUVSpan(1).ToArray();
+        if (m.BoneWeights.Length == n) weights = m.BoneWeights;
+
+        // Keys in parallel on big meshes, then the weld in source order: equal texts share the first one's slot.
+        var texts = GC.AllocateUninitializedArray<QXMesh.PositionText>(n);
+        var hashes = GC.AllocateUninitializedArray<int>(n);
+        var pos = positions;
+        if (n >= ParallelKeys)
+            Parallel.For(0, (n + 1023) / 1024, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
+            {
+                int end = Math.Min(n, (b + 1) * 1024);
+                for (int i = b * 1024; i < end; i++) texts[i] = QXMesh.TextOf(pos[i], out hashes[i]);
+            });
+        else
+            for (int i = 0; i < n; i++) texts[i] = QXMesh.TextOf(pos[i], out hashes[i]);
+
+        var weld = GC.AllocateUninitializedArray<int>(n);
+        sourceOf = GC.AllocateUninitializedArray<int>(n);
+        keyOf = GC.AllocateUninitializedArray<int>(n);
+        int count = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int key = mesh.KeyOf(texts[i], hashes[i], count, out int found);
+            if (found >= 0) { weld[i] = found; continue; }
+            sourceOf[count] = i;
+            keyOf[count] = key;
+            weld[i] = count++;
+        }
+        vertexCount = count;
+
+        // Each entry's source indices, ascending: a counting sort by slot.
+        entryStart = new int[count + 1];
+        for (int i = 0; i < n; i++) entryStart[weld[i] + 1]++;
+        for (int s = 0; s < count; s++) entryStart[s + 1] += entryStart[s];
+        entryItems = GC.AllocateUninitializedArray<int>(n);
+        var fill = entryStart.AsSpan(0, count).ToArray();
+        for (int i = 0; i < n; i++) entryItems[fill[weld[i]]++] = i;
+        Welded = weld;
+    }
+
+    /// <summary>Per source index, its welded vertex slot.</summary>
+    internal int[] Welded = [];
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void AddFaces(int[][] lists, bool wholeList, int triangles)
+    {
+        faceId = GC.AllocateUninitializedArray<int>(triangles);
+        faceSub = GC.AllocateUninitializedArray<int>(triangles);
+        faceOffset = GC.AllocateUninitializedArray<int>(triangles);
+        faceCorner = GC.AllocateUninitializedArray<int>(3 * triangles);
+        faceEdge = GC.AllocateUninitializedArray<int>(3 * triangles);
+        faceOrientation = GC.AllocateUninitializedArray<int>(3 * triangles);
+        quadMatch = GC.AllocateUninitializedArray<int>(triangles);
+        quadMatch.AsSpan().Fill(-1);
+        int edgeRoom = 3 * triangles / 2 + 16;
+        edgeFace0 = GC.AllocateUninitializedArray<int>(edgeRoom);
+        edgeFace1 = GC.AllocateUninitializedArray<int>(edgeRoom);
+        elementStart = new int[lists.Length + 1];
+        var weld = Welded;
+        var links = this.links;
+        int f = 0;
+        for (int s = 0; s < lists.Length; s++)
+        {
+            elementStart[s] = f;
+            var tris = lists[s];
+            for (int i = 0; i + 2 < tris.Length; i += 3, f++)
+            {
+                faceId[f] = wholeList ? i : f;
+                faceSub[f] = wholeList ? 0 : s;
+                faceOffset[f] = wholeList ? 0 : i;
+                int a = weld[tris[i]], b = weld[tris[i + 1]], c = weld[tris[i + 2]];
+                faceCorner[3 * f] = a; faceCorner[3 * f + 1] = b; faceCorner[3 * f + 2] = c;
+                links.AddFace(a, f); links.AddFace(b, f); links.AddFace(c, f);
+                links.AddNeighbour(a, b);
+                links.AddNeighbour(a, c);
+                links.AddNeighbour(b, c);
+                int e0 = Edge(a, b, out faceOrientation[3 * f]);
+                int e1 = Edge(b, c, out faceOrientation[3 * f + 1]);
+                int e2 = Edge(c, a, out faceOrientation[3 * f + 2]);
+                faceEdge[3 * f] = e0; faceEdge[3 * f + 1] = e1; faceEdge[3 * f + 2] = e2;
+                AddEdgeFace(e0, f); AddEdgeFace(e1, f); AddEdgeFace(e2, f);
+            }
+        }
+        faceCount = f;
+        elementStart[lists.Length] = f;
+    }
+
+    // The edge between slots a and b in either direction (orientation 1), or a new one from a to b (orientation 0).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    int Edge(int a, int b, out int orientation)
+    {
+        int found = links.FindEdge(a, b);
+        if (found >= 0) { orientation = 1; return found; }
+        orientation = 0;
+        int e = edgeCount++;
+        if (e == edgeFace0.Length)
+        {
+            Array.Resize(ref edgeFace0, 2 * e);
+            Array.Resize(ref edgeFace1, 2 * e);
+        }
+        edgeFace0[e] = -1; edgeFace1[e] = -1;
+        links.AddEdge(e, a, b);
+        return e;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void AddEdgeFace(int e, int f)
+    {
+        if (edgeFace0[e] < 0) edgeFace0[e] = f;
+        else if (edgeFace1[e] < 0) edgeFace1[e] = f;
+        else
+        {
+            moreFaces ??= new Dictionary<int, List<int>>();
+            if (!moreFaces.TryGetValue(e, out var l)) moreFaces[e] = l = new List<int>(2);
+            l.Add(f);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    int EdgeFaceCount(int e) =>
+        edgeFace0[e] < 0 ? 0 : edgeFace1[e] < 0 ? 1 : 2 + (moreFaces != null && moreFaces.TryGetValue(e, out var l) ? l.Count : 0);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    int EdgeFace(int e, int k) => k == 0 ? edgeFace0[e] : k == 1 ? edgeFace1[e] : moreFaces![e][k - 2];
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    Vector3 Position(int slot) => positions[sourceOf[slot]];
+
+    // The first corner of face f that is no end of edge e; the first corner when all are.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    int Opposite(int f, int e)
+    {
+        int v0 = links.EdgeStart(e), v1 = links.EdgeEnd(e);
+        for (int k = 0; k < 3; k++)
+        {
+            int v = faceCorner[3 * f + k];
+            if (v != v0 && v != v1) return v;
+        }
+        return faceCorner[3 * f];
+    }
+
+    /// <summary>
+    /// The build's quad pairing (every face may be paired again, apex test on): the greedy walk of
+    /// <see cref="MeshBuildUtil.Quadrangulate"/> over faces in order. The pair test of each face with the one other face
+    /// across each edge depends on positions alone, so those run first, in parallel; the walk then reads them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Quadrangulate(float angle, float maxCorner, float maxPlanes)
+    {
+        float planeLimit = MathF.Abs(maxPlanes / 360f);
+        int faces = faceCount;
+        // Per face corner k: 1 when the face pairs with the other face across edge k, 0 when not, 2 when not computed.
+        var test = GC.AllocateUninitializedArray<byte>(3 * faces);
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        void Range(int from, int to)
+        {
+            for (int q = from; q < to; q++)
+                for (int k = 0; k < 3; k++)
+                {
+                    int e = faceEdge[3 * q + k];
+                    int f0 = edgeFace0[e], f1 = edgeFace1[e];
+                    if (f1 < 0 || moreFaces != null && moreFaces.ContainsKey(e) || (f0 == q) == (f1 == q)) { test[3 * q + k] = 2; continue; }
+                    int r = f0 == q ? f1 : f0;
+                    test[3 * q + k] = (byte)(PairTest(q, e, r, angle, maxCorner, planeLimit) ? 1 : 0);
+                }
+        }
+        if (faces >= ParallelPairs)
+            Parallel.For(0, (faces + 8191) / 8192, b => Range(b * 8192, Math.Min(faces, (b + 1) * 8192)));
+        else Range(0, faces);
+
+        for (int q = 0; q < faces; q++)
+        {
+            if (quadMatch[q] != -1) continue;
+            for (int k = 0; k < 3; k++)
+            {
+                int e = faceEdge[3 * q + k];
+                bool paired = false;
+                int count = EdgeFaceCount(e);
+                for (int j = 0; j < count; j++)
+                {
+                    int r = EdgeFace(e, j);
+                    if (r == q || quadMatch[r] != -1) continue;
+                    byte t = test[3 * q + k];
+                    if (!(t == 2 ? PairTest(q, e, r, angle, maxCorner, planeLimit) : t == 1)) continue;
+                    quadMatch[q] = faceId[r];
+                    quadMatch[r] = faceId[q];
+                    paired = true;
+                    break;
+                }
+                if (paired) break;
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    bool PairTest(int q, int e, int r, float angle, float maxCorner, float planeLimit)
+    {
+        Vector3 v0 = Position(links.EdgeStart(e)), v1 = Position(links.EdgeEnd(e));
+        Vector3 pq = Position(Opposite(q, e)), pr = Position(Opposite(r, e));
+        return MeshBuildUtil.PairAcross(v0, v1, pq, pr, MeshBuildUtil.PlaneNormal(v0, v1, pq), angle, maxCorner, planeLimit, false);
+    }
+
+    /// <summary>Below this many records the objects are made on the calling thread alone.</summary>
+    const int ParallelObjects = 65536;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void For(int count, Action<int, int> range)
+    {
+        if (count < ParallelObjects) { range(0, count); return; }
+        Parallel.For(0, (count + 4095) / 4096, b => range(b * 4096, Math.Min(count, (b + 1) * 4096)));
+    }
+
+    // ---- reads and writes of the records without their objects ----
+
+    /// <summary>Corner k of face f (a vertex slot).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public int Corner(int f, int k) => faceCorner[3 * f + k];
+
+    /// <summary>The position of a welded vertex (its trait position).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public Vector3 GetPosition(int slot) => positions[sourceOf[slot]];
+    public void SetPosition(int slot, Vector3 p) => positions[sourceOf[slot]] = p;
+
+    /// <summary>The source indices of a welded vertex's relation entry, ascending.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public ReadOnlySpan<int> Entry(int slot) => entryItems.AsSpan(entryStart[slot], entryStart[slot + 1] - entryStart[slot]);
+
+    /// <summary>The welded vertex slot of source index <paramref name="index"/>, −1 outside the source.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public int SlotOfSource(int index) => (uint)index < (uint)Welded.Length ? Welded[index] : -1;
+
+    /// <summary>The record objects, linked as the list-by-list build links them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Expand(QXMesh mesh, out List<QXMesh.Vertex> vertexList, out List<QXMesh.Face> faceList, out List<QXMesh.Edge> edgeList,
+        out List<QXMesh.Element> elementList, out SerializableDictionary<int, IndexBuffer> related, out List<int> rvKeys, out List<IndexBuffer> rvVals)
+    {
+        int nv = vertexCount;
+        var verts = new QXMesh.Vertex[nv];
+        var entries = new IndexBuffer[nv];
+        For(nv, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
+        {
+            for (int s = from; s < to; s++)
+            {
+                int i = sourceOf[s];
+                var trait = new VertexTrait(i) { hashCode = keyOf[s] };
+                trait.SetPositionUnshared(positions[i]);
+                if (normals != null) trait.Normal = normals[i];
+                if (tangents != null) trait.tangent = tangents[i];
+                if (colors != null) trait.color = colors[i];
+                if (uv0 != null) trait.uv = new Vector2(uv0[i].X, uv0[i].Y);
+                if (uv1 != null) trait.uv2 = new Vector2(uv1[i].X, uv1[i].Y);
+                if (weights != null) trait.boneWeight = weights[i];
+                var v = new QXMesh.Vertex(trait);
+                verts[s] = v;
+                int a = entryStart[s], b = entryStart[s + 1];
+                var buffer = new List<int>(Math.Max(5, b - a));
+                buffer.AddRange(entryItems.AsSpan(a, b - a));
+                entries[s] = new IndexBuffer(v, buffer);
+            }
+        });
+        links.Bind(verts);
+        vertexList = new List<QXMesh.Vertex>(verts);
+        related = new SerializableDictionary<int, IndexBuffer>(mesh.vertexCount);
+        for (int s = 0; s < nv; s++) related.Add(keyOf[s], entries[s]);
+        rvKeys = new List<int>(keyOf.AsSpan(0, nv).ToArray());
+        rvVals = new List<IndexBuffer>(entries);
+
+        var edgeArray = new QXMesh.Edge[edgeCount];
+        For(edgeArray.Length, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
+        {
+            for (int e = from; e < to; e++)
+                edgeArray[e] = new QXMesh.Edge { Vertex0 = verts[links.EdgeStart(e)], Vertex1 = verts[links.EdgeEnd(e)], Index = e };
+        });
+        var elementArray = new QXMesh.Element[elementStart.Length - 1];
+        for (int s = 0; s < elementArray.Length; s++) elementArray[s] = new QXMesh.Element { Index = s };
+        var faceArray = new QXMesh.Face[faceCount];
+        For(faceCount, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
+        {
+            int s = 0;
+            for (int f = from; f < to; f++)
+            {
+                while (f >= elementStart[s + 1]) s++;
+                var face = new QXMesh.Face(new FaceTrait(faceId[f]) { subMeshIndex = faceSub[f], subMeshTriID = faceOffset[f] });
+                for (int k = 0; k < 3; k++)
+                {
+                    face.vertices.Add(verts[faceCorner[3 * f + k]]);
+                    face.edges.Add(edgeArray[faceEdge[3 * f + k]]);
+                    face.edgeOrientation.Add(faceOrientation[3 * f + k]);
+                }
+                face.quadMatch = quadMatch[f];
+                face.SetElementOnly(elementArray[s]);
+                faceArray[f] = face;
+            }
+        });
+        for (int s = 0; s < elementArray.Length; s++)
+            elementArray[s].faces.AddRange(new ArraySegment<QXMesh.Face>(faceArray, elementStart[s], elementStart[s + 1] - elementStart[s]));
+        elementList = new List<QXMesh.Element>(elementArray);
+        For(edgeArray.Length, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
+        {
+            for (int e = from; e < to; e++)
+            {
+                int count = EdgeFaceCount(e);
+                for (int j = 0; j < count; j++) edgeArray[e].faces.Add(faceArray[EdgeFace(e, j)]);
+            }
+        });
+        edgeList = new List<QXMesh.Edge>(edgeArray);
+        faceList = new List<QXMesh.Face>(faceArray);
+        links.Seal(faceList, edgeList);
+    }
+}
