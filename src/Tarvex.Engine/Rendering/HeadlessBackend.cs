@@ -72,11 +72,32 @@ public sealed partial class HeadlessBackend : IBackend
         if (sky != null)
         {
             var screen = _screen;
+            // A sky seen the same way as last frame is the same picture: its pixels are copied back.
+            var tex = sky.GetTexture("_MainTex") as Texture2D;
+            var key = new SkyKey(sx0, sy0, sx1, sy1, w, camera.CameraToWorldMatrix, camera.FieldOfView, camera.Aspect, camera.Orthographic,
+                r, SkyBlock, sky, sky.Shader, sky.Version, tex, tex?.Version ?? 0);
+            int rw = sx1 - sx0;
+            if (_skies.TryGetValue(camera, out var cached) && cached.Key == key)
+            {
+                for (int y = sy0; y < sy1; y++) cached.Pixels.AsSpan((y - sy0) * rw, rw).CopyTo(screen.AsSpan(y * w + sx0, rw));
+                return;
+            }
             FillSky(camera, sky, sx0, sy0, sx1, sy1, (x, y, n, col) => screen.AsSpan(y * w + x, n).Fill(col));
+            var keep = cached.Pixels is { } old && old.Length == rw * (sy1 - sy0) ? old : new Color32[rw * (sy1 - sy0)];
+            for (int y = sy0; y < sy1; y++) screen.AsSpan(y * w + sx0, rw).CopyTo(keep.AsSpan((y - sy0) * rw, rw));
+            foreach (var gone in _skies.Keys.Where(c => c.IsDestroyed).ToList()) _skies.Remove(gone);
+            _skies[camera] = (key, keep);
             return;
         }
         for (int y = sy0; y < sy1; y++) _screen.AsSpan(y * w + sx0, sx1 - sx0).Fill(c);
     }
+
+    /// <summary>What a window sky fill depends on: the pixel rectangle, the view, the block size, the sky material and its picture.</summary>
+    readonly record struct SkyKey(int X0, int Y0, int X1, int Y1, int Width, Matrix4x4 CameraToWorld, float Fov, float Aspect, bool Ortho,
+        Rect Rect, int Block, Material Sky, Shader Shader, int SkyVersion, Texture2D? Picture, int PictureVersion);
+
+    // Per camera, the last window sky fill and its pixels.
+    readonly Dictionary<Camera, (SkyKey Key, Color32[] Pixels)> _skies = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Side of the pixel blocks that share one sky sample (pixels count exactly on small targets).</summary>
     public int SkyBlock { get; set; } = 4;
