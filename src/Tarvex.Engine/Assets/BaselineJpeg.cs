@@ -279,11 +279,12 @@ internal static class BaselineJpeg
             comps[i].Coeffs = ArrayPool<short>.Shared.Rent(comps[i].BlocksW * comps[i].BlocksH * 64);
             comps[i].Plane = ArrayPool<byte>.Shared.Rent(comps[i].BlocksW * comps[i].BlocksH * 64);
         }
-        var tasks = new List<Task>();
-        bool ok = false;
+        var idct = new List<Task>();
+        var colour = new List<Task>();
         try
         {
-            // Entropy decoding, MCU row by row; every few rows the finished band goes to a worker for its IDCT.
+            // Entropy decoding, MCU row by row. Each band of a few MCU rows then has its IDCT on a worker, and once its
+            // neighbours' are done too (the chroma rows either side of a band are upsampled into it), its colour rows.
             const int BandRows = 4;
             var bits = new Bits(d, start);
             var dcs = new Huffman[n];
@@ -295,7 +296,16 @@ internal static class BaselineJpeg
                 acs[i] = acTables[comps[i].Ta]!;
                 qs[i] = Array.ConvertAll(quant[comps[i].Tq], v => (float)v);
             }
-            int bandStart = 0;
+            var pixels = GC.AllocateUninitializedArray<byte>(checked(width * height * 4));
+            var cs = comps;
+            int bands = (mcusY + BandRows - 1) / BandRows;
+            void ColourBand(int band)
+            {
+                var deps = idct.GetRange(System.Math.Max(0, band - 1), System.Math.Min(bands, band + 2) - System.Math.Max(0, band - 1)).ToArray();
+                int y0 = band * BandRows * mcuH, y1 = System.Math.Min(height, (band + 1) * BandRows * mcuH);
+                colour.Add(Task.WhenAll(deps).ContinueWith(_ => ColourRows(cs, hmax, vmax, width, height, pixels, y0, y1),
+                    CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default));
+            }
             for (int my = 0; my < mcusY; my++)
             {
                 for (int mx = 0; mx < mcusX; mx++)
@@ -311,49 +321,48 @@ internal static class BaselineJpeg
                             }
                     }
                 }
-                if (my - bandStart + 1 == BandRows || my == mcusY - 1)
+                if ((my + 1) % BandRows == 0 || my == mcusY - 1)
                 {
-                    int from = bandStart, to = my + 1;
-                    var cs = comps;
-                    tasks.Add(Task.Run(() => { for (int i = 0; i < cs.Length; i++) TransformRows(cs[i], qs[i], from * cs[i].V, to * cs[i].V); }));
-                    bandStart = my + 1;
+                    int band = my / BandRows, from = band * BandRows, to = my + 1;
+                    idct.Add(Task.Run(() => { for (int i = 0; i < cs.Length; i++) TransformRows(cs[i], qs[i], from * cs[i].V, to * cs[i].V); }));
+                    if (band >= 1) ColourBand(band - 1);
                 }
             }
-            Task.WaitAll(tasks);
-            tasks.Clear();
+            ColourBand(bands - 1);
+            Task.WaitAll(idct);
+            Task.WaitAll(colour);
             // A scan cut short, or followed by more than the end of the image, is left to the general decoder.
             if (bits.Exhausted || !bits.EndsWithEoi()) return false;
-
-            var pixels = GC.AllocateUninitializedArray<byte>(checked(width * height * 4));
-            var planes = comps;
-            Parallel.For(0, (height + 15) / 16, chunk =>
-            {
-                int y0 = chunk * 16, y1 = System.Math.Min(height, y0 + 16);
-                Span<byte> cb = stackalloc byte[width], cr = stackalloc byte[width];
-                for (int y = y0; y < y1; y++)
-                {
-                    var row = pixels.AsSpan((height - 1 - y) * width * 4, width * 4);
-                    var luma = planes[0].Plane.AsSpan(y * planes[0].BlocksW * 8, width);
-                    if (planes.Length == 1) { Grey(luma, row); continue; }
-                    Upsample(planes[1], hmax, vmax, y, width, cb);
-                    Upsample(planes[2], hmax, vmax, y, width, cr);
-                    YCbCr(luma, cb, cr, row);
-                }
-            });
             image = new DecodedImage(pixels, width, height);
-            ok = true;
             return true;
         }
         finally
         {
-            if (tasks.Count > 0) { try { Task.WaitAll(tasks); } catch (AggregateException) { } }
+            foreach (var t in idct.Concat(colour)) { try { t.Wait(); } catch (AggregateException) { } }
             for (int i = 0; i < n; i++)
             {
                 ArrayPool<short>.Shared.Return(comps[i].Coeffs);
                 ArrayPool<byte>.Shared.Return(comps[i].Plane);
             }
-            _ = ok;
         }
+    }
+
+    /// <summary>Output rows [<paramref name="y0"/>, <paramref name="y1"/>) (top-first) into the bottom-up RGBA result.</summary>
+    static void ColourRows(Component[] planes, int hmax, int vmax, int width, int height, byte[] pixels, int y0, int y1)
+    {
+        var cb = ArrayPool<byte>.Shared.Rent(width);
+        var cr = ArrayPool<byte>.Shared.Rent(width);
+        for (int y = y0; y < y1; y++)
+        {
+            var row = pixels.AsSpan((height - 1 - y) * width * 4, width * 4);
+            var luma = planes[0].Plane.AsSpan(y * planes[0].BlocksW * 8, width);
+            if (planes.Length == 1) { Grey(luma, row); continue; }
+            Upsample(planes[1], hmax, vmax, y, width, cb);
+            Upsample(planes[2], hmax, vmax, y, width, cr);
+            YCbCr(luma, cb.AsSpan(0, width), cr.AsSpan(0, width), row);
+        }
+        ArrayPool<byte>.Shared.Return(cb);
+        ArrayPool<byte>.Shared.Return(cr);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
