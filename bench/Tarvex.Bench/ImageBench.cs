@@ -37,4 +37,23 @@ public static class ImageBench
             if (!target.LoadImage(png)) throw new InvalidOperationException("decode failed");
         }));
     }
+
+    /// <summary>Decoding a 4096 × 4096 JPEG (quality 90, smooth gradients and a xor pattern) to bottom-up RGBA.</summary>
+    [Bench("jpeg.decode.4096")]
+    public static void Jpeg(BenchContext ctx)
+    {
+        const int n = 4096;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                int i = (y * n + x) * 4;
+                px[i] = (byte)x; px[i + 1] = (byte)y; px[i + 2] = (byte)(x ^ y); px[i + 3] = 255;
+            }
+        byte[] jpg = ImageCodec.EncodeJpg(px, n, n, 4, 90);
+        ctx.Report("jpeg.decode.4096", "ms", () => BenchContext.TimeMs(() =>
+        {
+            if (!ImageCodec.TryDecode(jpg, out _)) throw new InvalidOperationException("decode failed");
+        }));
+    }
 }

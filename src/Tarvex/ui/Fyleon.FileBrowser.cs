@@ -228,10 +228,14 @@ public class FileBrowser : Behaviour
         try
         {
             var options = new EnumerationOptions { RecurseSubdirectories = false, IgnoreInaccessible = false, AttributesToSkip = 0, ReturnSpecialDirectories = false };
+            // One pass over the folder's names: a folder (a link to one included) is known without reading its
+            // status; only folders have it read, for the link mark. A file's status (link, kind, size) is read
+            // when its row is first needed (shown, searched or opened).
             var listing = new System.IO.Enumeration.FileSystemEnumerable<Entry>(currentPath, (ref System.IO.Enumeration.FileSystemEntry e) =>
             {
-                bool link = (e.Attributes & FileAttributes.ReparsePoint) != 0;
-                return new Entry(e.ToFullPath(), e.FileName.ToString(), e.IsDirectory, link, e.IsDirectory || link ? 0 : e.Length);
+                bool dir = e.IsDirectory;
+                bool link = dir && (e.Attributes & FileAttributes.ReparsePoint) != 0;
+                return new Entry(e.ToFullPath(), e.FileName.ToString(), dir, link, 0);
             }, options);
             using var it = listing.GetEnumerator();
             while (true)
@@ -243,7 +247,7 @@ public class FileBrowser : Behaviour
                     break;
                 }
                 var en = it.Current;
-                if (en.IsDir || (en.IsLink && FileKinds.Of(en.FullPath) == EntryKind.Directory)) folders.Add(en);
+                if (en.IsDir) folders.Add(en);
                 else if (listFiles) files.Add(en);
             }
         }
@@ -257,18 +261,21 @@ public class FileBrowser : Behaviour
             var b = CreateFileButton(d.Name, d.FullPath, 0, true, fileButtons.Count);
             if (d.IsLink) b.linkTarget = new DirectoryInfo(d.FullPath).LinkTarget;
         }
-        foreach (var f in files)
-        {
-            float kb = 0;
-            string? target = f.IsLink ? new FileInfo(f.FullPath).LinkTarget : null;
-            // Only a plain file (or a link to one) has a size and opens; a pipe or device is never read.
-            var kind = f.IsLink || f.Length == 0 ? FileKinds.Of(f.FullPath) : EntryKind.Regular;
-            if (kind == EntryKind.Regular) kb = (f.IsLink ? new FileInfo(f.FullPath).ResolveLinkTarget(true) is FileInfo t ? t.Length : 0 : f.Length) / 1024f;
-            var b = CreateFileButton(f.Name, f.FullPath, kb, false, fileButtons.Count);
-            b.linkTarget = target;
-            b.kind = kind;
-        }
+        foreach (var f in files) CreateFileButton(f.Name, f.FullPath, 0, false, fileButtons.Count).Defer(f.Name);
         FilterList();
+    }
+
+    /// <summary>Reads the status of every file row not read yet, in parallel (a search compares every row's size text).</summary>
+    void ResolveAllRows()
+    {
+        int pending = 0;
+        foreach (var b in fileButtons) if (b.Pending) pending++;
+        if (pending == 0) return;
+        if (pending < 64) { foreach (var b in fileButtons) b.Resolve(); return; }
+        System.Threading.Tasks.Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(0, fileButtons.Count, 256), range =>
+        {
+            for (int i = range.Item1; i < range.Item2; i++) fileButtons[i].Resolve();
+        });
     }
 
     readonly record struct Entry(string FullPath, string Name, bool IsDir, bool IsLink, long Length);
@@ -575,6 +582,7 @@ public class FileBrowser : Behaviour
     {
         _shown.Clear();
         var cmp = searchCaseSensitive ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase;
+        if (search.Length > 0) ResolveAllRows();
         for (int i = 0; i < fileButtons.Count; i++)
         {
             bool show = search.Length == 0 || fileButtons[i].text.Contains(search, cmp);
@@ -753,15 +761,59 @@ public sealed class FileButton
     public Image? buttonImage, fileIcon;
     public Label? label;
     public Texture2D? selectedSprite;
-    public string text = "", fullPath = "";
-    /// <summary>Kilobytes of 1024 bytes; 0 for folders and entries that are not plain files.</summary>
-    public float fileSize;
+    public string fullPath = "";
     public bool isDir;
     public int id;
     public FileBrowser? browser;
+
+    string _text = "";
+    float _fileSize;
+    string? _linkTarget;
+    EntryKind _kind = EntryKind.Regular;
+    // The file name of a row whose status is not read yet (see Defer), else null.
+    string? _pendingName;
+
+    /// <summary>The label text: the name, a blank and the size text.</summary>
+    public string text { get { Resolve(); return _text; } set { _pendingName = null; _text = value; } }
+    /// <summary>Kilobytes of 1024 bytes; 0 for folders and entries that are not plain files.</summary>
+    public float fileSize { get { Resolve(); return _fileSize; } set { _fileSize = value; } }
     /// <summary>Where a link row leads (shown on the row), or null.</summary>
-    public string? linkTarget;
-    public EntryKind kind = EntryKind.Regular;
+    public string? linkTarget { get { Resolve(); return _linkTarget; } set { _linkTarget = value; } }
+    public EntryKind kind { get { Resolve(); return _kind; } set { _kind = value; } }
+
+    /// <summary>The row's status (link, kind, size) is read on first use instead of now.</summary>
+    internal void Defer(string name) => _pendingName = name;
+
+    internal bool Pending => _pendingName != null;
+
+    /// <summary>Reads a deferred row's status: a link shows its target; only a plain file (or a link to one) has a
+    /// size and opens, a pipe or device is never read. Safe to run for different rows on different threads.</summary>
+    internal void Resolve()
+    {
+        if (_pendingName is not { } name) return;
+        float kb = 0;
+        string? target = null;
+        EntryKind kind;
+        try
+        {
+            var info = new FileInfo(fullPath);
+            var attributes = info.Attributes;                         // the entry itself, a link not followed
+            bool gone = (int)attributes == -1, link = !gone && (attributes & FileAttributes.ReparsePoint) != 0;
+            long length = gone || link ? 0 : info.Length;
+            target = link ? info.LinkTarget : null;
+            kind = gone ? EntryKind.Missing : link || length == 0 ? FileKinds.Of(fullPath) : EntryKind.Regular;
+            if (kind == EntryKind.Regular) kb = (link ? info.ResolveLinkTarget(true) is FileInfo t ? t.Length : 0 : length) / 1024f;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            kind = EntryKind.Missing;
+        }
+        _text = name + " " + SizeText(kb);
+        _fileSize = kb;
+        _linkTarget = target;
+        _kind = kind;
+        _pendingName = null;
+    }
     public Texture2D? icon;
     public bool isSelected, shown = true;
 

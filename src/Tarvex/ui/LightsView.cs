@@ -64,6 +64,41 @@ public class LightsView : Behaviour
         if (GetComponent<statusholder>() is { selected: true }) Draw(new LightGizmoCommand("sphere", pos, fwd, size, 0, Yellow));
     }
 
+    /// <summary>The light whose drawn gizmo the ray meets first, with the distance along the ray to its centre; a light is
+    /// a sphere of twice the gizmo size around its position (the point light's drawn sphere), one whose gizmo is hidden
+    /// counts only while selected (its yellow sphere shows), and one behind a surface nearer than its sphere is missed.</summary>
+    public static LightsView? PickAt(Ray ray, out float distance)
+    {
+        distance = float.PositiveInfinity;
+        var cam = Camera.Main;
+        if (cam == null || ray.Direction.LengthSquared() == 0) return null;
+        var dir = Vector3.Normalize(ray.Direction);
+        LightsView? best = null;
+        float bestEntry = float.PositiveInfinity;
+        foreach (var v in SceneObject.FindObjectsOfType<LightsView>())
+        {
+            if (!v.Enabled || !v.SceneObject.ActiveInHierarchy) continue;
+            bool selected = v.GetComponent<statusholder>() is { selected: true };
+            if (!selected && (TextureSync.hidelights || v.type is < 0 or > 2)) continue;
+            var c = v.Transform.Position;
+            float r = 2 * 0.02f * Vector3.Distance(cam.Transform.Position, c);
+            var oc = c - ray.Origin;
+            float along = Vector3.Dot(oc, dir);
+            float miss = oc.LengthSquared() - along * along;
+            if (along <= 0 || miss > r * r) continue;
+            float entry = along - MathF.Sqrt(r * r - miss);
+            if (entry >= bestEntry) continue;
+            best = v;
+            bestEntry = entry;
+            distance = along;
+        }
+        if (best == null) return null;
+        // A surface in front of the sphere hides the gizmo (it is drawn depth-tested) and takes the press.
+        if (Physics.Raycast(new Ray(ray.Origin, dir), out var hit, MathF.Max(bestEntry, 0), Layers.DefaultRaycastMask & ~(1 << EditorScene.GizmoLayer))
+            && hit.SceneObject != best.SceneObject) { distance = float.PositiveInfinity; return null; }
+        return best;
+    }
+
     /// <summary>The light moved, turned, or a screenshot or colour change asks for its effect.</summary>
     bool Changed()
     {

@@ -25,7 +25,13 @@ public partial class gizmoScript
     /// <summary>The second half of the frame step: release, then press, then the drag of the current type.</summary>
     public void DragStep()
     {
-        if (type < 0) return;
+        if (type < 0)
+        {
+            // Without a gizmo a press can still pick a light, which brings the universal gizmo.
+            if (!Input.PrimaryDown || maxCamera.IsOverUI || Cam is not { } c || !PressLight(c.ScreenPointToRay(maxCamera.PointerPosition))) return;
+            _lastType = type;
+            return;
+        }
         if (Input.PrimaryUp && control != null) Release();
         if (Input.PrimaryDown) Press();
         else if (Input.PrimaryHeld && SceneObject.Exists(selected) && control != null) Drag();
@@ -51,6 +57,7 @@ public partial class gizmoScript
         }
         var c = Cam;
         SceneObject? hitObj = c != null ? PickHandle(c.ScreenPointToRay(pointer)) : null;
+        if (hitObj == null && c != null && PressLight(c.ScreenPointToRay(pointer))) return;
         if ((type == 0 || type == 3) && hitObj != null) PaintVerts.editing = true;
         if (hitObj != null && IsDragHandle(hitObj))
         {

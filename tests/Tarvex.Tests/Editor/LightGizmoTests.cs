@@ -66,6 +66,61 @@ public class LightGizmoTests
         Assert.Equal("No more lights can be added", AppMessages.staticmyToast?.Text);
     }
 
+    /// <summary>A press on a light's gizmo beside the model picks the light; with no gizmo, the move or the universal
+    /// gizmo the drag moves it (never the view); turning, the press picks it and claims the pointer.</summary>
+    [Theory]
+    [InlineData("sculpt", -1, true)]
+    [InlineData("object", -1, true)]
+    [InlineData("object", 0, true)]
+    [InlineData("object", 3, true)]
+    [InlineData("object", 1, false)]
+    public void PressOnALightsGizmo_PicksIt_AndTheDragMovesItNotTheView(string mode, int gizmo, bool moves)
+    {
+        using var f = OpenEditor();
+        var model = PaintVerts.plane!;
+        var (root, child, _, view) = NewLight(Green);
+        root.Transform.Position = new Vector3(2f, 0.5f, 0);
+        Tarvex.Tests.Gizmo.EditorGizmoTests.Click(f, mode == "object" ? EditorScene.Objects!.Object.GetScreenRect().Center : EditorScene.Objects!.Sculpt.GetScreenRect().Center);
+        PaintVerts.DeSelectAll();
+        model.GetComponent<statusholder>()!.selected = true;
+        PaintVerts.plane = model;
+        gizmoScript.type = gizmo;
+        gizmoScript.controlTrigger = true;
+        f.Seconds(0.6f);
+        var cam = (maxCamera.currentCam ?? Tarvex.Engine.Camera.Main!).Transform;
+        var (camPos, camRot) = (cam.Position, cam.Rotation);
+        var modelAt = model.Transform.Parent!.Position;
+        var at = Tarvex.Tests.Gizmo.EditorGizmoTests.OnScreen(child.Transform.Position);
+        // Just outside the drawn sphere: nothing is picked.
+        float radius = Tarvex.Tests.Gizmo.EditorGizmoTests.OnScreen(child.Transform.Position + new Vector3(0, 2 * view.size, 0)).Y - at.Y;
+        Assert.InRange(MathF.Abs(radius), 8, 60);
+        Assert.Null(LightsView.PickAt((maxCamera.currentCam ?? Tarvex.Engine.Camera.Main!).ScreenPointToRay(at + new Vector2(0, MathF.Abs(radius) * 1.3f)), out _));
+
+        Tarvex.Tests.Gizmo.EditorGizmoTests.Drag(f, at, at + new Vector2(80, 0));
+        Assert.True(child.GetComponent<statusholder>()!.selected);
+        Assert.False(model.GetComponent<statusholder>()!.selected);
+        Assert.Same(child, PaintVerts.plane);
+        Assert.Equal(gizmo < 0 ? 3 : gizmo, gizmoScript.type);
+        Assert.Equal(camPos, cam.Position);
+        Assert.Equal(camRot, cam.Rotation);
+        Assert.Equal(modelAt, model.Transform.Parent!.Position);
+        if (moves)
+        {
+            Assert.True(root.Transform.Position.X > 2.1f, $"light at {root.Transform.Position}, on screen {Tarvex.Tests.Gizmo.EditorGizmoTests.OnScreen(child.Transform.Position)} from {at}");
+            Assert.Equal(0.5f, root.Transform.Position.Y, 2);
+            // The light follows the pointer: it is under the release point.
+            Assert.True(Vector2.Distance(Tarvex.Tests.Gizmo.EditorGizmoTests.OnScreen(child.Transform.Position), at + new Vector2(80, 0)) < 3);
+            f.Engine.Frames(2);
+            Assert.True(child.GetComponent<Light>()!.Enabled);                      // moved: lit for its 10 s
+        }
+        else Assert.Equal(new Vector3(2f, 0.5f, 0), root.Transform.Position);
+
+        // Hidden behind the model, a light is not picked: the press belongs to the surface in front.
+        root.Transform.Position = new Vector3(0, 0, 3);
+        f.Engine.Frames(2);
+        Assert.Null(LightsView.PickAt((maxCamera.currentCam ?? Tarvex.Engine.Camera.Main!).ScreenPointToRay(Tarvex.Tests.Gizmo.EditorGizmoTests.OnScreen(child.Transform.Position)), out _));
+    }
+
     [Fact]
     public void ColourLights_ChangesOnlySelectedLights_ApplyColorChangeMakesASpotLight()
     {

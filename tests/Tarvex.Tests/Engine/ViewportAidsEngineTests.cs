@@ -156,6 +156,44 @@ public class ViewportAidsEngineTests
         Assert.Equal(new Color32(0, 0, 0, 255), e.Backend.ReadPixels(cam.TargetTexture, 0, 0, 1, 1)[0]);
     }
 
+    /// <summary>The window's sky is kept from frame to frame while nothing it depends on changes; a colour, a turn of the
+    /// camera, another sky or a changed panorama picture each show at once.</summary>
+    [Fact]
+    public void WindowSky_KeptWhileUnchanged_FollowsEveryChange()
+    {
+        using var e = new HeadlessEngine();
+        var cam = new SceneObject("Sky cam").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.Skybox;
+        var grad = Sky("Skybox/Gradient");
+        grad.SetColor("_TopColor", Color.Blue); grad.SetColor("_BottomColor", Color.Red);
+        RenderSettings.Skybox = grad;
+        int w = e.Backend.Width, h = e.Backend.Height;
+        Color32[] Screen() { e.Frames(); return e.Backend.ReadPixels(null, 0, 0, w, h); }
+        var first = Screen();
+        Assert.Equal(first, Screen());
+        Color32 Top(Color32[] px) => px[(h - 2) * w + w / 2];
+        Assert.True(Top(first).B > Top(first).R);
+        grad.SetColor("_TopColor", Color.Green);
+        Assert.True(Top(Screen()).G > Top(first).G);
+        var before = Screen();
+        cam.Transform.Rotation = Rotation.Euler(-60, 0, 0);                         // looking up: more of the top colour
+        var up = Screen();
+        Assert.NotEqual(before[w / 2], up[w / 2]);
+
+        var pano = Sky("Skybox/Panoramic");
+        var tex = new Texture2D(4, 2);
+        var px = new Color[8];
+        Array.Fill(px, Color.Red);
+        tex.SetPixels(px); tex.Apply();
+        pano.SetTexture("_MainTex", tex);
+        RenderSettings.Skybox = pano;
+        Assert.True(Screen()[h / 2 * w + w / 2].R > 200);
+        Array.Fill(px, Color.Blue);
+        tex.SetPixels(px); tex.Apply();
+        var blue = Screen()[h / 2 * w + w / 2];
+        Assert.True(blue.B > 200 && blue.R < 50, blue.ToString());
+    }
+
     [Fact]
     public void BarycentricWireframe_IsFoundByName_WithItsProperties_TheOldLineProgramStays()
     {

@@ -37,6 +37,42 @@ public class EditorFilesTests
         return d;
     }
 
+    /// <summary>A long folder: listing reads the names only; the rows in view (also after scrolling) show their sizes,
+    /// a search on size text reads the rest, and the texts equal those read one by one.</summary>
+    [Fact]
+    public void LongFolder_ReadsFileStatusOnlyForRowsInView_ASearchReadsTheRest()
+    {
+        using var f = OpenEditor();
+        var dir = Folder(f, "long");
+        for (int i = 0; i < 600; i++) File.WriteAllBytes(Path.Combine(dir, "m" + i.ToString("000") + ".obj"), new byte[i % 7 == 0 ? 0 : 1536 + i]);
+        Directory.CreateDirectory(Path.Combine(dir, "sub"));
+        var imp = EditorScene.Import!;
+        var b = imp.Browser;
+        imp.Browse.Press();
+        f.Engine.Frames(2);
+        b.GotoDirectory(dir);
+        f.Engine.Frames(2);
+        Assert.Equal(601, b.fileButtons.Count);
+        Assert.True(b.fileButtons[0].isDir);
+        int Pending() => b.fileButtons.Count(r => r.Pending);
+        Assert.InRange(Pending(), 560, 600);                                        // only the rows in view were read
+        var last = b.fileButtons[^1];
+        imp.Rows.ContentOffset = new System.Numerics.Vector2(0, 600 * Fyleon.FileBrowser.RowHeight);
+        f.Engine.Frames(2);
+        Assert.False(last.Pending);
+        Assert.Equal(Path.GetFileName(last.fullPath) + " " + Fyleon.FileButton.SizeText(new FileInfo(last.fullPath).Length / 1024f), last.LabelText);
+
+        imp.Search.Text = "kb";
+        b.SearchChanged();
+        Assert.Equal(0, Pending());
+        Assert.Equal(600 - 86, b.ShownRows.Count);                                  // every non-empty file, not the folder
+        foreach (var r in b.fileButtons.Skip(1))
+        {
+            long len = new FileInfo(r.fullPath).Length;
+            Assert.Equal(Path.GetFileName(r.fullPath) + " " + Fyleon.FileButton.SizeText(len / 1024f), r.text);
+        }
+    }
+
     const string Tri = "o Tri\nv 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n";
 
     [Fact]
