@@ -266,25 +266,13 @@ public partial class MainGui
         File.Exists(Path.Combine(folder, SceneFolders.WrittenList)) &&
         Directory.GetFiles(folder, "*.zvz").Any(f => SaveStore.TryLoad(f, out _, out _));
 
-    // A quick look at the version line: an intact file gives its version; a damaged one that names a newer version is
+    // A quick look at the version lines: an intact file gives its versions; a damaged one that names a newer version is
     // kept too, rather than replaced.
-    // The key sorts after the objects' entries, so its line is looked for in the file's tail first.
     static bool ExistingIsNewer(string file)
     {
         if (!File.Exists(file)) return false;
-        using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
-        const int Tail = 1 << 20;
-        if (fs.Length > Tail)
-        {
-            var tail = new byte[Tail];
-            fs.Seek(-Tail, SeekOrigin.End);
-            fs.ReadExactly(tail);
-            if (SaveStore.PeekInt(tail, "sceneVersion") is int v) return v > SceneFileVersion;
-            fs.Seek(0, SeekOrigin.Begin);
-        }
-        var all = new byte[fs.Length];
-        fs.ReadExactly(all);
-        return SaveStore.PeekInt(all, "sceneVersion") > SceneFileVersion;
+        int? scene = SaveStore.PeekFileInt(file, "sceneVersion", out int format);
+        return format > SaveStore.FormatVersion || scene > SceneFileVersion;
     }
 
     /// <summary>
