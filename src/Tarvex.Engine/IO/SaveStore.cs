@@ -70,6 +70,8 @@ public sealed class SaveStore
     public void SetBytes(string key, ReadOnlySpan<byte> value) => Put(key, Kind.Bytes, new ReadOnlyMemory<byte>(value.ToArray()));
     /// <summary>Stores <paramref name="value"/> itself, not a copy: the caller gives it up and must not change it.</summary>
     public void SetBytesOwned(string key, byte[] value) { ArgumentNullException.ThrowIfNull(value); Put(key, Kind.Bytes, new ReadOnlyMemory<byte>(value)); }
+    /// <summary>Stores the memory <paramref name="value"/> itself, not a copy: it must not change while the store is used.</summary>
+    public void SetBytesOwned(string key, ReadOnlyMemory<byte> value) => Put(key, Kind.Bytes, value);
     /// <summary>Stores a copy of <paramref name="value"/>; items must not be null.</summary>
     public void SetStringList(string key, IEnumerable<string> value)
     {
