@@ -84,6 +84,13 @@ public static class ImageCodec
         if (oversize == OversizeImage.Refuse && limits.Check(header) is { } tooBig) { error = tooBig; return false; }
         if (ImageLimits.Side(MaxSide).Check(header) is { } huge) { error = huge; return false; }
         if (MissingData(data, header) is { } missing) { error = missing; return false; }
+        if (header.Format == "PNG" && FastPng.TryDecode(data, header.Width, header.Height) is { } plain)
+        {
+            image = new DecodedImage(plain, header.Width, header.Height);
+            if (limits.Check(header) != null) image = ScaleToFit(image, limits);
+            error = "";
+            return true;
+        }
         ImageResult result;
         try
         {
