@@ -139,6 +139,35 @@ public partial class PaintVerts
         return (scene, groups);
     }
 
+    /// <summary>Reads, checks and decodes the project file at <paramref name="path"/> as an open does, without touching the
+    /// scene: null when it is accepted, else the reason. Accepted groups' geometry is made into <paramref name="meshes"/>
+    /// for checking; what cannot be made into a mesh at all (an index past the vertices, a cut triangle) is named in
+    /// <paramref name="problems"/>. Any thread; a deciphered file needs the main thread's next frame.</summary>
+    internal static async Task<string?> DecodeProjectFile(string path, List<Mesh> meshes, List<string> problems)
+    {
+        ArgumentNullException.ThrowIfNull(meshes);
+        ArgumentNullException.ThrowIfNull(problems);
+        List<ProjectGroup> groups;
+        try { (_, groups) = await Decode(path, true, true); }
+        catch (ProjectException e) { return e.Message; }
+        foreach (var geometry in groups.SelectMany(g => g.geometry))
+        {
+            var mesh = new Mesh { Name = geometry.name, IndexFormat = geometry.vertices.Count > 65535 ? IndexFormat.UInt32 : IndexFormat.UInt16 };
+            mesh.SetVertices(geometry.vertices.ToArray());
+            if (geometry.normals.Count == geometry.vertices.Count) mesh.SetNormals(geometry.normals.ToArray());
+            if (geometry.uvs.Count == geometry.vertices.Count) mesh.SetUVs(0, geometry.uvs.ToArray());
+            mesh.SubMeshCount = Math.Max(1, geometry.subMeshes.Count);
+            for (int i = 0; i < geometry.subMeshes.Count; i++)
+            {
+                var t = geometry.subMeshes[i].triangles;
+                if (t.Count % 3 != 0 || t.Any(x => (uint)x >= (uint)geometry.vertices.Count)) { problems.Add(geometry.name + ": a bad triangle list"); continue; }
+                mesh.SetTriangles(t.ToArray(), i);
+            }
+            meshes.Add(mesh);
+        }
+        return null;
+    }
+
     static bool LooksLikeXml(string text) => text.AsSpan().TrimStart().StartsWith("<");
 
     /// <summary>A project file's text, as a text reader takes it: by its byte-order mark (UTF-8, UTF-16 either way,
