@@ -94,6 +94,30 @@ public class SceneFileTests
     static Color32 Pixel(Texture? t) => ((Texture2D)t!).GetPixels32()[0];
 
     [Fact]
+    public void SavedFile_IsTheSameWrittenByOneWorkerOrEight_AndAgainFromTheKeptCaptureMemory()
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        string file = Save(f, "Twice");
+        f.Seconds(0.3f);
+        Save(f, "Twice");
+        byte[] saved = File.ReadAllBytes(file);
+        Assert.True(SaveStore.TryParse(saved, out var read, out string error), error);
+        Assert.Equal(SaveStore.FormatVersion, read.Format);
+        Assert.Equal(saved, read.ToBytes(SaveStore.FormatVersion, workers: 1));
+        Assert.Equal(saved, read.ToBytes(SaveStore.FormatVersion, workers: 8));
+        // Again into the kept capture memory, then the re-save a mesh at a time: the same file each time.
+        Save(f, "Twice");
+        Assert.Equal(saved, File.ReadAllBytes(file));
+        MainGui.LastOpenedFile = file;
+        Pump(f.Engine, MainGui.UpdateSaveFileAsync());
+        Assert.Equal(saved, File.ReadAllBytes(file));
+        var written = File.ReadAllText(Path.Combine(Path.GetDirectoryName(file)!, SceneFolders.WrittenList)).Split('\n');
+        Assert.Equal(written.Order(StringComparer.Ordinal), written);
+        Assert.Contains("Twice_thumbnail.png", written);
+    }
+
+    [Fact]
     public void Resave_CopiesPicturesOnlyWhileTheirPixelsAndFilesAreAsWritten()
     {
         using var f = OpenEditor();
