@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Tarvex.Engine;
 
@@ -49,23 +51,36 @@ internal static class FastPng
         int stride = width * channels;
         if ((long)width * height * 4 > Array.MaxLength) return null;
         var pixels = GC.AllocateUninitializedArray<byte>(width * height * 4);
-        var prior = new byte[stride];
-        var row = new byte[stride + 1];
         using var z = new ZLibStream(new ChunkStream(data, idat), CompressionMode.Decompress);
+        Span<byte> filter = stackalloc byte[1];
+        if (channels == 4)
+        {
+            // Rows are read and unfiltered in place in the output, against the row written before (zeros above the first).
+            var zeros = new byte[stride];
+            for (int y = 0; y < height; y++)
+            {
+                var to = pixels.AsSpan((height - 1 - y) * stride, stride);
+                z.ReadExactly(filter);
+                z.ReadExactly(to);
+                if (!Unfilter(filter[0], to, y == 0 ? zeros : pixels.AsSpan((height - y) * stride, stride), 4)) return null;
+            }
+            return pixels;
+        }
+        var prior = new byte[stride];
+        var cur = new byte[stride];
         for (int y = 0; y < height; y++)
         {
-            z.ReadExactly(row);
-            var cur = row.AsSpan(1);
-            if (!Unfilter(row[0], cur, prior, channels)) return null;
+            z.ReadExactly(filter);
+            z.ReadExactly(cur);
+            if (!Unfilter(filter[0], cur, prior, channels)) return null;
             var to = pixels.AsSpan((height - 1 - y) * width * 4, width * 4);
             switch (channels)
             {
-                case 4: cur.CopyTo(to); break;
                 case 3: for (int x = 0, s = 0, d = 0; x < width; x++, s += 3, d += 4) { to[d] = cur[s]; to[d + 1] = cur[s + 1]; to[d + 2] = cur[s + 2]; to[d + 3] = 255; } break;
                 case 2: for (int x = 0, s = 0, d = 0; x < width; x++, s += 2, d += 4) { to[d] = to[d + 1] = to[d + 2] = cur[s]; to[d + 3] = cur[s + 1]; } break;
                 default: for (int x = 0, d = 0; x < width; x++, d += 4) { to[d] = to[d + 1] = to[d + 2] = cur[x]; to[d + 3] = 255; } break;
             }
-            cur.CopyTo(prior);
+            (prior, cur) = (cur, prior);
         }
         return pixels;
     }
@@ -77,12 +92,28 @@ internal static class FastPng
         switch (filter)
         {
             case 0: return true;
+            case 1 when bpp == 4:
+            {
+                // Four bytes at a time, each byte added apart (no carries between them).
+                var px = MemoryMarshal.Cast<byte, uint>(cur);
+                for (int i = 1; i < px.Length; i++)
+                {
+                    uint a = px[i], b = px[i - 1];
+                    px[i] = ((a & 0x7F7F7F7Fu) + (b & 0x7F7F7F7Fu)) ^ ((a ^ b) & 0x80808080u);
+                }
+                return true;
+            }
             case 1:
                 for (int i = bpp; i < n; i++) cur[i] += cur[i - bpp];
                 return true;
             case 2:
-                for (int i = 0; i < n; i++) cur[i] += prior[i];
+            {
+                int i = 0;
+                for (; i <= n - Vector<byte>.Count; i += Vector<byte>.Count)
+                    (new Vector<byte>(cur[i..]) + new Vector<byte>(prior[i..])).CopyTo(cur[i..]);
+                for (; i < n; i++) cur[i] += prior[i];
                 return true;
+            }
             case 3:
                 for (int i = 0; i < bpp; i++) cur[i] += (byte)(prior[i] >> 1);
                 for (int i = bpp; i < n; i++) cur[i] += (byte)((cur[i - bpp] + prior[i]) >> 1);
