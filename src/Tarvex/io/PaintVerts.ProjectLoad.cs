@@ -180,6 +180,7 @@ public partial class PaintVerts
         if (d.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE, 0, 0])) return new UTF32Encoding(false, false).GetString(d[4..]);
         if (d.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE])) return Encoding.Unicode.GetString(d[2..]);
         if (d.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF])) return Encoding.BigEndianUnicode.GetString(d[2..]);
+        if (d.StartsWith((ReadOnlySpan<byte>)[0, 0, 0xFE, 0xFF])) return new UTF32Encoding(true, false).GetString(d[4..]);
         return Encoding.UTF8.GetString(d);
     }
 
