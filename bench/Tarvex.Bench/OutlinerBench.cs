@@ -118,8 +118,11 @@ static class OutlinerBench
                 var input = backend.Script;
                 double worst = 0;
                 var times = new List<double>();
-                void Step() { var sw = Stopwatch.StartNew(); FrameLoop.Frame(); times.Add(sw.Elapsed.TotalMilliseconds); worst = Math.Max(worst, sw.Elapsed.TotalMilliseconds); }
+                var allocs = new List<long>();
+                void Step() { long a0 = GC.GetAllocatedBytesForCurrentThread(); var sw = Stopwatch.StartNew(); FrameLoop.Frame(); times.Add(sw.Elapsed.TotalMilliseconds); allocs.Add((GC.GetAllocatedBytesForCurrentThread() - a0) / 1024); worst = Math.Max(worst, sw.Elapsed.TotalMilliseconds); }
                 var start = item.GetScreenRect().Center;
+                var trace = Environment.GetEnvironmentVariable("OUTLINER_TRACE") == "1" ? new AllocTrace() : null;
+                if (trace != null) trace.On = true;
                 input.MoveTo(start); Step();
                 input.Press(0); Step();
                 for (int i = 0; i < 7; i++) Step();
@@ -127,7 +130,8 @@ static class OutlinerBench
                 for (int i = 1; i <= 10; i++) { input.MoveTo(Vector2.Lerp(start + new Vector2(10, -240), target.GetScreenRect().Center + new Vector2(40, 0), i / 10f)); Step(); }
                 input.Release(0); Step();
                 Step();
-                if (Environment.GetEnvironmentVariable("OUTLINER_TRACE") == "1") Console.WriteLine("# frames " + string.Join(" ", times.Select(t => t.ToString("0.0"))));
+                if (Environment.GetEnvironmentVariable("OUTLINER_TRACE") == "1") { Console.WriteLine("# frames " + string.Join(" ", times.Select(t => t.ToString("0.0")))); Console.WriteLine("# KB " + string.Join(" ", allocs)); if (trace != null) { trace.On = false; foreach (var kv in trace.Counts.OrderByDescending(k => k.Value).Take(15)) Console.WriteLine("#  " + kv.Value + " " + kv.Key); trace.Dispose(); }
+ Console.WriteLine("# gc " + GC.CollectionCount(0) + " " + GC.CollectionCount(1) + " " + GC.CollectionCount(2)); }
                 return worst;
             }, 5);
         }

@@ -133,7 +133,8 @@ public static class FrameLoop
             var overlays = Overlay.Drain();
             var gl = GL.Drain();
             var geometry = Overlay.DrainGeometry();
-            var renderCallbacks = Scene.BehaviourSnapshot().Where(static b => OverridesRenderObject(b.GetType())).ToArray();
+            RefreshCallbackLists();
+            var renderCallbacks = _renderCallbacks;
             foreach (var cam in Camera.AllCameras)
             {
                 RenderCamera(cam);
@@ -219,7 +220,8 @@ public static class FrameLoop
 
     static void RunGuiSteps(IBackend backend)
     {
-        var guiBehaviours = Scene.BehaviourSnapshot().Where(b => b.Started && b.IsActiveAndEnabled && OverridesOnGui(b.GetType())).ToArray();
+        RefreshCallbackLists();
+        var guiBehaviours = _guiCallbacks;
         var mouse = new Vector2(Input.MousePosition.X, backend.Height - Input.MousePosition.Y);
         var events = new List<GuiEvent>();
         _layout.Type = GuiEventType.Layout; _layout.MousePosition = mouse;
@@ -234,7 +236,7 @@ public static class FrameLoop
             try
             {
                 foreach (var b in guiBehaviours)
-                    if (b.IsActiveAndEnabled) SceneObject.SafeCall(b, static x => x.OnGUI(), "OnGUI");
+                    if (b.Started && b.IsActiveAndEnabled) SceneObject.SafeCall(b, static x => x.OnGUI(), "OnGUI");
             }
             finally { Gui.EndStep(); }
         }
@@ -251,6 +253,19 @@ public static class FrameLoop
     }
 
     static readonly Dictionary<Type, bool> _renderOverride = new();
+    // Behaviours with a render or GUI callback, filtered once per behaviour snapshot.
+    static Behaviour[]? _callbackSource;
+    static Behaviour[] _renderCallbacks = [], _guiCallbacks = [];
+
+    static void RefreshCallbackLists()
+    {
+        var all = Scene.BehaviourSnapshot();
+        if (ReferenceEquals(all, _callbackSource)) return;
+        _callbackSource = all;
+        _renderCallbacks = all.Where(static b => OverridesRenderObject(b.GetType())).ToArray();
+        _guiCallbacks = all.Where(static b => OverridesOnGui(b.GetType())).ToArray();
+    }
+
     static bool OverridesRenderObject(Type t)
     {
         if (_renderOverride.TryGetValue(t, out var v)) return v;

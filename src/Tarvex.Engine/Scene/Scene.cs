@@ -17,14 +17,17 @@ public static class Scene
     internal static int Register(SceneObject o) { _objects.Add(o); return _nextId++; }
     internal static void Unregister(SceneObject o) => _objects.Remove(o);
 
-    internal static void RegisterBehaviour(Behaviour b) { b.CreationOrder = ++_behaviourOrder; _behaviours.Add(b); }
+    internal static void RegisterBehaviour(Behaviour b) { b.CreationOrder = ++_behaviourOrder; _behaviours.Add(b); _snapshot = null; }
     internal static void BehavioursChanged() => _behavioursDirty = true;
 
-    /// <summary>Live behaviours in creation order (a snapshot safe to iterate while callbacks add or remove).</summary>
+    // Handed out to callers and never written after: a change makes a new one.
+    static Behaviour[]? _snapshot;
+
+    /// <summary>Live behaviours in creation order (a snapshot safe to iterate while callbacks add or remove; do not write to it).</summary>
     internal static Behaviour[] BehaviourSnapshot()
     {
-        if (_behavioursDirty) { _behaviours.RemoveAll(b => b.IsDestroyed); _behavioursDirty = false; }
-        return _behaviours.ToArray();
+        if (_behavioursDirty) { _behaviours.RemoveAll(b => b.IsDestroyed); _behavioursDirty = false; _snapshot = null; }
+        return _snapshot ??= _behaviours.ToArray();
     }
 
     internal static void ScheduleDestroy(object target, float delay)
@@ -57,6 +60,7 @@ public static class Scene
         _objects.Clear();
         _pendingDestroy.Clear();
         _behaviours.Clear();
+        _snapshot = null;
         _behavioursDirty = false;
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Tarvex.Engine;
@@ -29,11 +30,36 @@ public abstract class LayoutGroup
     /// <summary>Places the children inside <paramref name="local"/>, the owner's local rectangle.</summary>
     internal abstract void Apply(UIElement owner, Rect local);
 
+    // Lists of laid-out children, reused: preferred sizes ask nested groups while an outer list is still in use.
+    [ThreadStatic] static Stack<List<UIElement>>? _lists;
+
+    /// <summary>The owner's active children that take part in layout, in a pooled list to hand back with <see cref="Return"/>.</summary>
     protected static List<UIElement> LaidOut(UIElement owner)
     {
-        var list = new List<UIElement>(owner.ChildCount);
-        foreach (var c in owner.Children) if (c.ActiveSelf && !c.IgnoreLayout) list.Add(c);
+        var pool = _lists ??= new Stack<List<UIElement>>();
+        var list = pool.Count > 0 ? pool.Pop() : new List<UIElement>();
+        var kids = owner.Children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var c = kids[i];
+            if (c.ActiveSelf && !c.IgnoreLayout) list.Add(c);
+        }
         return list;
+    }
+
+    protected static void Return(List<UIElement> list)
+    {
+        list.Clear();
+        (_lists ??= new Stack<List<UIElement>>()).Push(list);
+    }
+
+    protected static int CountLaidOut(UIElement owner)
+    {
+        var kids = owner.Children;
+        int n = 0;
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].ActiveSelf && !kids[i].IgnoreLayout) n++;
+        return n;
     }
 
     /// <summary>Size a child has now, against a parent of <paramref name="parentSize"/>.</summary>
@@ -89,12 +115,13 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var parentSize = owner.LastSize.X >= 0 ? owner.LastSize : Vector2.Zero;
         int m = _main, c = 1 - m;
         float sum = 0, max = 0;
-        foreach (var k in kids)
+        for (int i = 0; i < kids.Count; i++)
         {
-            sum += ChildSize(k, m, parentSize);
-            max = MathF.Max(max, ChildSize(k, c, parentSize));
+            sum += ChildSize(kids[i], m, parentSize);
+            max = MathF.Max(max, ChildSize(kids[i], c, parentSize));
         }
         if (kids.Count > 1) sum += Spacing * (kids.Count - 1);
+        Return(kids);
         var pad = new Vector2(Padding.Horizontal, Padding.Vertical);
         var v = m == 0 ? new Vector2(sum, max) : new Vector2(max, sum);
         return v + pad;
@@ -103,11 +130,23 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     internal override void Apply(UIElement owner, Rect local)
     {
         var kids = LaidOut(owner);
-        if (kids.Count == 0) return;
+        float[]? rented = null;
+        try
+        {
+            if (kids.Count > 0) Apply(owner, local, kids, kids.Count <= 64 ? stackalloc float[kids.Count] : (rented = ArrayPool<float>.Shared.Rent(kids.Count)));
+        }
+        finally
+        {
+            if (rented != null) ArrayPool<float>.Shared.Return(rented);
+            Return(kids);
+        }
+    }
+
+    void Apply(UIElement owner, Rect local, List<UIElement> kids, Span<float> main)
+    {
         int m = _main, c = 1 - m;
         var size = local.Size;
         var inner = new Vector2(size.X - Padding.Horizontal, size.Y - Padding.Vertical);
-        Span<float> main = kids.Count <= 64 ? stackalloc float[kids.Count] : new float[kids.Count];
         float total = Spacing * (kids.Count - 1), flexSum = 0;
         for (int i = 0; i < kids.Count; i++)
         {
@@ -183,7 +222,7 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     public override Vector2 GetPreferredSize(UIElement owner)
     {
-        int n = LaidOut(owner).Count;
+        int n = CountLaidOut(owner);
         float width = owner.LastSize.X >= 0 ? owner.LastSize.X : 0;
         int cols = Columns(width - Padding.Horizontal, n);
         int usedCols = Constraint == GridConstraint.Flexible ? System.Math.Min(cols, System.Math.Max(1, n)) : cols;
@@ -196,7 +235,12 @@ public sealed class GridLayoutGroup : LayoutGroup
     internal override void Apply(UIElement owner, Rect local)
     {
         var kids = LaidOut(owner);
-        if (kids.Count == 0) return;
+        try { if (kids.Count > 0) Apply(local, kids); }
+        finally { Return(kids); }
+    }
+
+    void Apply(Rect local, List<UIElement> kids)
+    {
         var inner = new Vector2(local.Width - Padding.Horizontal, local.Height - Padding.Vertical);
         int cols = Columns(inner.X, kids.Count);
         int usedCols = System.Math.Min(cols, kids.Count), rows = (kids.Count + cols - 1) / cols;

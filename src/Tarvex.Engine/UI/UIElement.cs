@@ -119,10 +119,13 @@ public partial class UIElement
     public UIElement? Find(string path)
     {
         UIElement? cur = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var rest = path.AsSpan();
+        foreach (var range in rest.Split('/'))
         {
+            var part = rest[range];
+            if (part.IsEmpty) continue;
             UIElement? next = null;
-            foreach (var c in cur!._children) if (c.Name == part) { next = c; break; }
+            foreach (var c in cur!._children) if (part.SequenceEqual(c.Name)) { next = c; break; }
             if (next == null) return null;
             cur = next;
         }
