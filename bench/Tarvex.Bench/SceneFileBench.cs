@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Text;
 using Tarvex.Engine;
 
 namespace Tarvex.Bench;
@@ -8,7 +9,7 @@ namespace Tarvex.Bench;
 /// Scene files in the headless editor. Fixture: 20 editable objects of 50,000 vertices (positions, normals, colours,
 /// uvs), two with a 2048² painted layer, a light, background 12 with a 512² picture. Save to "Scene saved", open to the
 /// history step (and until every mesh collider answers a ray), the longest frame of a re-save, the list of 200 saved
-/// scenes, a project of ten such models opened, and a seeded fuzz run of the scene reader
+/// scenes, a project of ten such models opened, and seeded fuzz runs of the scene and project readers
 /// (TARVEX_BENCH_FUZZ_COUNT and TARVEX_BENCH_FUZZ_SEED, default 20,000 and 3601).
 /// </summary>
 public static class SceneFileBench
@@ -247,5 +248,43 @@ public static class SceneFileBench
         }
         ctx.Report("fuzz.scene.failures", "count", () => failures, runs: 1);
         ctx.Report("fuzz.scene.slowest", "ms", () => slowest, runs: 1);
+    }
+
+    [Bench("fuzz.project.failures", "fuzz.project.slowest")]
+    public static void FuzzProject(BenchContext ctx)
+    {
+        int count = int.TryParse(Environment.GetEnvironmentVariable("TARVEX_BENCH_FUZZ_COUNT"), out int c) ? c : 20_000;
+        int seed = int.TryParse(Environment.GetEnvironmentVariable("TARVEX_BENCH_FUZZ_SEED"), out int s) ? s : 3601;
+        using var ed = new Editor();
+        // A small project (a 12 × 10 grid and a light), so the reader is reached many times; a quarter of the cases
+        // are enciphered (a test key), textures are not loaded.
+        BuildFixture(1, picture: false, w: 12, h: 10, layer: 16);
+        string dir = Path.Combine(AppPaths.DataFolder, "SceneData", "Fuzz_scene");
+        Directory.CreateDirectory(dir);
+        ed.Run(EditorObjExporter2.ExportEntireSceneAsync(Path.Combine(dir, "Fuzz")));
+        string file = Path.Combine(dir, "Fuzz.zvproj");
+        string good = File.ReadAllText(file);
+        const string Key = "0123456789abcdef0123456789abcdef", Iv = "fedcba9876543210";
+        Preferences.SetString(Cipher.KeyPreference, Key);
+        Preferences.SetString(Cipher.IvPreference, Iv);
+        PaintVerts.loadMaterials = false;
+        var rng = new Random(seed);
+        int failures = 0;
+        double slowest = 0;
+        string keep = Path.Combine(Path.GetTempPath(), "tarvex-fuzz-failures");
+        for (int i = 0; i < count; i++)
+        {
+            byte[] bad = ProjectMutations.Bytes(ProjectMutations.Mutate(good, rng), rng);
+            if (rng.Next(4) == 0) bad = Encoding.ASCII.GetBytes(ProjectMutations.Encipher(bad, Key, Iv, rng));
+            File.WriteAllBytes(file, bad);
+            bool failed = ProjectMutations.Fails(file, out double ms);
+            slowest = Math.Max(slowest, ms);
+            if (!failed) continue;
+            failures++;
+            Directory.CreateDirectory(keep);
+            File.WriteAllBytes(Path.Combine(keep, "project-" + seed + "-" + i + ".zvproj"), bad);
+        }
+        ctx.Report("fuzz.project.failures", "count", () => failures, runs: 1);
+        ctx.Report("fuzz.project.slowest", "ms", () => slowest, runs: 1);
     }
 }

@@ -68,7 +68,7 @@ static class SceneMutations
                 }
             }
         }
-        return s.ToBytes();
+        return s.ToBytes(s.Format);
     }
 }
 

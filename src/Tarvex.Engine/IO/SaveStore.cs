@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Buffers.Binary;
 using System.Buffers.Text;
 using System.Text;
 
@@ -12,14 +13,27 @@ namespace Tarvex.Engine;
 /// and checksum and gives either the whole store or a failure.
 /// </summary>
 /// <remarks>
-/// File layout (UTF-8, "\n" line ends): <c>TarvexSave 1</c>, <c>count N</c>, N lines <c>kind TAB key TAB value</c>
-/// in ordinal key order (keys and strings escape \\ \t \n \r), then <c>end HASH</c> with the FNV-1a 64-bit hash
-/// of every byte before that line. Floats use the round-trip format of the invariant culture.
+/// Format 1 (UTF-8, "\n" line ends): <c>TarvexSave 1</c>, <c>count N</c>, N lines <c>kind TAB key TAB value</c>
+/// in ordinal key order (keys and strings escape \\ \t \n \r; byte arrays in Base64), then <c>end HASH</c> with the
+/// FNV-1a 64-bit hash of every byte before that line. Floats use the round-trip format of the invariant culture.
+/// Format 2 (written now; format 1 is still read): <c>TarvexSave 2</c> and the same lines, except that a byte array's
+/// line holds its length; the arrays follow the last line as they are, in line order; then <c>end SUM</c> (8 hex
+/// digits): the CRC-32C of the file length (8 bytes) followed by the CRC-32C of each 1 MiB piece of the bytes before
+/// that line (4 bytes each, little-endian), so the pieces are checked in parallel and the sum does not depend on how
+/// many workers took it.
 /// </remarks>
 public sealed class SaveStore
 {
     const string Magic = "TarvexSave";
-    const int FormatVersion = 1;
+
+    /// <summary>The format new files are written in.</summary>
+    public const int FormatVersion = 2;
+
+    /// <summary>The first format: every entry one text line, byte arrays in Base64 (read, and written on request).</summary>
+    public const int TextFormat = 1;
+
+    /// <summary>The format this store was read from (<see cref="FormatVersion"/> for a new one).</summary>
+    public int Format { get; private set; } = FormatVersion;
 
     enum Kind { String, Int, Float, Bool, Vector2, Vector3, Vector4, Quaternion, Color, Bytes, StringList, Reference }
 
@@ -53,9 +67,11 @@ public sealed class SaveStore
     public void SetQuaternion(string key, Quaternion value) => Put(key, Kind.Quaternion, value);
     public void SetColor(string key, Color value) => Put(key, Kind.Color, value);
     /// <summary>Stores a copy of <paramref name="value"/>.</summary>
-    public void SetBytes(string key, ReadOnlySpan<byte> value) => Put(key, Kind.Bytes, value.ToArray());
+    public void SetBytes(string key, ReadOnlySpan<byte> value) => Put(key, Kind.Bytes, new ReadOnlyMemory<byte>(value.ToArray()));
     /// <summary>Stores <paramref name="value"/> itself, not a copy: the caller gives it up and must not change it.</summary>
-    public void SetBytesOwned(string key, byte[] value) { ArgumentNullException.ThrowIfNull(value); Put(key, Kind.Bytes, value); }
+    public void SetBytesOwned(string key, byte[] value) { ArgumentNullException.ThrowIfNull(value); Put(key, Kind.Bytes, new ReadOnlyMemory<byte>(value)); }
+    /// <summary>Stores the memory <paramref name="value"/> itself, not a copy: it must not change while the store is used.</summary>
+    public void SetBytesOwned(string key, ReadOnlyMemory<byte> value) => Put(key, Kind.Bytes, value);
     /// <summary>Stores a copy of <paramref name="value"/>; items must not be null.</summary>
     public void SetStringList(string key, IEnumerable<string> value)
     {
@@ -90,9 +106,9 @@ public sealed class SaveStore
     public Quaternion GetQuaternion(string key, Quaternion defaultValue = default) => Get(key, Kind.Quaternion, defaultValue);
     public Color GetColor(string key, Color defaultValue = default) => Get(key, Kind.Color, defaultValue);
     /// <summary>A copy of the stored bytes, or null.</summary>
-    public byte[]? GetBytes(string key) => Get<byte[]?>(key, Kind.Bytes, null)?.ToArray();
+    public byte[]? GetBytes(string key) => Get<ReadOnlyMemory<byte>?>(key, Kind.Bytes, null)?.ToArray();
     /// <summary>The stored bytes themselves (not to be written to), or null.</summary>
-    public ReadOnlyMemory<byte>? GetBytesMemory(string key) => Get<byte[]?>(key, Kind.Bytes, null) is { } b ? b : null;
+    public ReadOnlyMemory<byte>? GetBytesMemory(string key) => Get<ReadOnlyMemory<byte>?>(key, Kind.Bytes, null);
     /// <summary>A copy of the stored list, or null.</summary>
     public string[]? GetStringList(string key) => Get<string[]?>(key, Kind.StringList, null)?.ToArray();
     /// <summary>The stored reference id; 0 when the key is missing or refers to no object.</summary>
@@ -113,15 +129,25 @@ public sealed class SaveStore
     public object? GetObject(int id) => id >= 1 && id <= _objects.Count ? _objects[id - 1] : null;
 
     /// <summary>Writes the whole store to <paramref name="path"/> atomically; on failure the old file stays as it was and the exception propagates.</summary>
-    public void Save(string path) => Save(path, null);
+    public void Save(string path) => Save(path, FormatVersion, null);
 
-    internal void Save(string path, Func<Stream, Stream>? wrap) => AtomicFile.Write(path, WriteTo, wrap);
+    /// <summary>As <see cref="Save(string)"/>, in <paramref name="format"/> (1 or 2).</summary>
+    public void Save(string path, int format) => Save(path, format, null);
+
+    internal void Save(string path, Func<Stream, Stream>? wrap) => Save(path, FormatVersion, wrap);
+
+    internal void Save(string path, int format, Func<Stream, Stream>? wrap)
+    {
+        CheckFormat(format);
+        AtomicFile.Write(path, s => WriteTo(s, format), wrap);
+    }
 
     /// <summary>Reads a store from file bytes; false with a reason for damaged data (never a partly filled store).</summary>
     public static bool TryParse(byte[] data, out SaveStore store, out string error) => TryParse(data, null, out store, out error);
 
     /// <summary>As <see cref="TryParse(byte[], out SaveStore, out string)"/>; <paramref name="beforeChecksum"/> is given the
-    /// read store while the checksum is still being taken (to start work on it early: the store may yet be refused).</summary>
+    /// read store while the checksum is still being taken (to start work on it early: the store may yet be refused).
+    /// A format-2 store's byte arrays are slices of <paramref name="data"/>, which must not be changed afterwards.</summary>
     public static bool TryParse(byte[] data, Action<SaveStore>? beforeChecksum, out SaveStore store, out string error)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -130,30 +156,70 @@ public sealed class SaveStore
         return parsed != null;
     }
 
-    /// <summary>Writes the whole file to <paramref name="stream"/>; the checksum is taken on a worker while the body is written.</summary>
-    public void WriteTo(Stream stream)
+    /// <summary>Writes the whole file to <paramref name="stream"/>; the checksum is taken on workers while the body is written.</summary>
+    public void WriteTo(Stream stream) => WriteTo(stream, FormatVersion);
+
+    /// <summary>As <see cref="WriteTo(Stream)"/>, in <paramref name="format"/>, with at most <paramref name="workers"/>
+    /// workers (-1: as many as the machine gives); the bytes are the same for any number of workers.</summary>
+    public void WriteTo(Stream stream, int format, int workers = -1)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        byte[] body = Body(FooterLength);
-        int length = body.Length - FooterLength;
-        var hash = Task.Run(() => Fnv1a(body.AsSpan(0, length)));
-        try { stream.Write(body, 0, length); }
-        finally { hash.Wait(); }
-        WriteFooter(body, length, hash.Result);
-        stream.Write(body, length, FooterLength);
+        CheckFormat(format);
+        if (format == TextFormat)
+        {
+            byte[] body = Body(FooterLength, workers);
+            int length = body.Length - FooterLength;
+            var hash = Task.Run(() => Fnv1a(body.AsSpan(0, length)));
+            try { stream.Write(body, 0, length); }
+            finally { hash.Wait(); }
+            WriteFooter(body, length, hash.Result);
+            stream.Write(body, length, FooterLength);
+            return;
+        }
+        var (parts, total) = Layout();
+        var sum = Task.Run(() => TreeChecksum(parts, total, workers));
+        try { foreach (var part in parts) stream.Write(part.Span); }
+        finally { sum.Wait(); }
+        Span<byte> footer = stackalloc byte[FooterLength2];
+        WriteFooter2(footer, sum.Result);
+        stream.Write(footer);
     }
 
     /// <summary>The whole file as bytes (what <see cref="Save(string)"/> writes).</summary>
-    public byte[] ToBytes()
+    public byte[] ToBytes() => ToBytes(FormatVersion);
+
+    /// <summary>The whole file as bytes in <paramref name="format"/> (1 or 2), with at most <paramref name="workers"/> workers.</summary>
+    public byte[] ToBytes(int format, int workers = -1)
     {
-        byte[] data = Body(FooterLength);
-        int length = data.Length - FooterLength;
-        WriteFooter(data, length, Fnv1a(data.AsSpan(0, length)));
-        return data;
+        CheckFormat(format);
+        if (format == TextFormat)
+        {
+            byte[] data = Body(FooterLength, workers);
+            int length = data.Length - FooterLength;
+            WriteFooter(data, length, Fnv1a(data.AsSpan(0, length)));
+            return data;
+        }
+        var (parts, total) = Layout();
+        var file = GC.AllocateUninitializedArray<byte>((int)total + FooterLength2);
+        long at = 0;
+        foreach (var part in parts) { part.Span.CopyTo(file.AsSpan((int)at)); at += part.Length; }
+        WriteFooter2(file.AsSpan((int)total), TreeChecksum(parts, total, workers));
+        return file;
+    }
+
+    static void CheckFormat(int format)
+    {
+        if (format is not (TextFormat or FormatVersion)) throw new ArgumentOutOfRangeException(nameof(format), format, "no such store format");
     }
 
     // "end " + 16 hex digits + "\n".
     const int FooterLength = 21;
+
+    // "end " + 8 hex digits + "\n".
+    const int FooterLength2 = 13;
+
+    // Bytes per checksum piece of format 2.
+    const int SumPiece = 1 << 20;
 
     /// <summary>
     /// The int stored under <paramref name="key"/> in file bytes, read from its line without checking the rest of the
@@ -173,6 +239,144 @@ public sealed class SaveStore
         return int.TryParse(rest[..end], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) ? v : null;
     }
 
+    /// <summary>
+    /// The int stored under <paramref name="key"/> in the file at <paramref name="path"/>, looked up without reading or
+    /// checking the whole file (format 2: its text lines only; format 1: the last MiB first, where late-sorting keys
+    /// lie, then the whole file); null when there is no such line. <paramref name="format"/> is the format its first
+    /// line names, or -1. Throws what opening and reading the file throws.
+    /// </summary>
+    public static int? PeekFileInt(string path, string key, out int format)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+        long length = fs.Length;
+        if (length > Array.MaxLength) { format = -1; return null; }
+        var head = new byte[(int)Math.Min(length, SumPiece)];
+        fs.ReadExactly(head);
+        format = FormatOf(head);
+        if (format >= FormatVersion)
+        {
+            int end;
+            while ((end = TextEnd(head)) < 0 && head.Length < length)
+            {
+                int had = head.Length;
+                Array.Resize(ref head, (int)Math.Min(length, (long)had * 2));
+                fs.ReadExactly(head.AsSpan(had));
+            }
+            return PeekInt(end < 0 ? head : head.AsSpan(0, end), key);
+        }
+        if (length > head.Length)
+        {
+            var tail = new byte[SumPiece];
+            fs.Seek(-SumPiece, SeekOrigin.End);
+            fs.ReadExactly(tail);
+            if (PeekInt(tail, key) is int v) return v;
+            var all = new byte[(int)length];
+            fs.Seek(0, SeekOrigin.Begin);
+            fs.ReadExactly(all);
+            return PeekInt(all, key);
+        }
+        return PeekInt(head, key);
+    }
+
+    /// <summary>The format named by the first line of file bytes ("TarvexSave N"), or -1.</summary>
+    static int FormatOf(ReadOnlySpan<byte> data)
+    {
+        var magic = "TarvexSave "u8;
+        if (!data.StartsWith(magic)) return -1;
+        var rest = data[magic.Length..];
+        int nl = rest[..Math.Min(rest.Length, 11)].IndexOf((byte)'\n');
+        return nl > 0 && int.TryParse(rest[..nl], NumberStyles.None, CultureInfo.InvariantCulture, out int v) ? v : -1;
+    }
+
+    /// <summary>Where the text lines of format-2 bytes end (the first array's start), or -1 when the header or a line
+    /// is not complete in <paramref name="data"/>.</summary>
+    static int TextEnd(ReadOnlySpan<byte> data)
+    {
+        int first = data.IndexOf((byte)'\n');
+        if (first < 0) return -1;
+        int at = first + 1;
+        int nl = data[at..].IndexOf((byte)'\n');
+        if (nl < 0 || !data[at..(at + nl)].StartsWith("count "u8) ||
+            !int.TryParse(data[(at + 6)..(at + nl)], NumberStyles.None, CultureInfo.InvariantCulture, out int count)) return -1;
+        at += nl + 1;
+        for (int i = 0; i < count; i++)
+        {
+            nl = data[at..].IndexOf((byte)'\n');
+            if (nl < 0) return -1;
+            at += nl + 1;
+        }
+        return at;
+    }
+
+    static void WriteFooter2(Span<byte> footer, uint sum)
+    {
+        "end "u8.CopyTo(footer);
+        sum.TryFormat(footer.Slice(4, 8), out _, "x8", CultureInfo.InvariantCulture);
+        footer[12] = (byte)'\n';
+    }
+
+    /// <summary>The text lines of format 2 and the arrays after them, as the parts of the file before its end line.</summary>
+    (List<ReadOnlyMemory<byte>> Parts, long Length) Layout()
+    {
+        var keys = Keys;
+        var text = new StringBuilder();
+        text.Append(Magic).Append(' ').Append(FormatVersion.ToString(CultureInfo.InvariantCulture))
+            .Append("\ncount ").Append(keys.Length.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        var arrays = new List<ReadOnlyMemory<byte>>();
+        foreach (var key in keys)
+        {
+            var (kind, value) = _entries[key];
+            text.Append(KindTags[(int)kind]).Append('\t');
+            Escape(text, key);
+            text.Append('\t');
+            if (kind == Kind.Bytes)
+            {
+                var bytes = (ReadOnlyMemory<byte>)value;
+                text.Append(bytes.Length.ToString(CultureInfo.InvariantCulture));
+                if (bytes.Length > 0) arrays.Add(bytes);
+            }
+            else FormatValue(text, kind, value);
+            text.Append('\n');
+        }
+        var head = new UTF8Encoding(false).GetBytes(text.ToString());
+        long total = head.Length;
+        foreach (var a in arrays) total += a.Length;
+        if (total + FooterLength2 > Array.MaxLength) throw new InvalidOperationException("the store is too large for one file");
+        var parts = new List<ReadOnlyMemory<byte>>(arrays.Count + 1) { head };
+        parts.AddRange(arrays);
+        return (parts, total);
+    }
+
+    /// <summary>Format 2's checksum of the bytes <paramref name="parts"/> hold one after the other (<paramref name="total"/> in all).</summary>
+    static uint TreeChecksum(IReadOnlyList<ReadOnlyMemory<byte>> parts, long total, int workers)
+    {
+        int pieces = (int)((total + SumPiece - 1) / SumPiece);
+        var starts = new long[parts.Count];
+        for (int i = 1; i < parts.Count; i++) starts[i] = starts[i - 1] + parts[i - 1].Length;
+        var sums = new byte[8 + 4 * pieces];
+        BinaryPrimitives.WriteInt64LittleEndian(sums, total);
+        Parallel.For(0, pieces, new ParallelOptions { MaxDegreeOfParallelism = workers }, k =>
+        {
+            long from = (long)k * SumPiece, to = Math.Min(total, from + SumPiece);
+            int p = Array.BinarySearch(starts, from);
+            if (p < 0) p = ~p - 1;
+            uint crc = ~0u;
+            while (from < to)
+            {
+                // Empty parts share their start with the next one; skip them.
+                var part = parts[p].Span;
+                long offset = from - starts[p];
+                if (offset >= part.Length) { p++; continue; }
+                int n = (int)Math.Min(part.Length - offset, to - from);
+                crc = Crc32C.Append(crc, part.Slice((int)offset, n));
+                from += n;
+                p++;
+            }
+            BinaryPrimitives.WriteUInt32LittleEndian(sums.AsSpan(8 + 4 * k), ~crc);
+        });
+        return Crc32C.Compute(sums);
+    }
+
     static void WriteFooter(byte[] data, int at, ulong hash)
     {
         "end "u8.CopyTo(data.AsSpan(at));
@@ -182,14 +386,14 @@ public sealed class SaveStore
 
     /// <summary>Header and entry lines as UTF-8, with <paramref name="spare"/> bytes left free at the end. Byte arrays
     /// are Base64-encoded straight into place, in parallel slices.</summary>
-    byte[] Body(int spare)
+    byte[] Body(int spare, int workers)
     {
         var keys = Keys;
         var enc = new UTF8Encoding(false);
         var heads = new byte[keys.Length][];
         var text = new StringBuilder();
         long total = 0;
-        byte[] top = enc.GetBytes(Magic + " " + FormatVersion.ToString(CultureInfo.InvariantCulture) + "\ncount " + keys.Length.ToString(CultureInfo.InvariantCulture) + "\n");
+        byte[] top = enc.GetBytes(Magic + " " + TextFormat.ToString(CultureInfo.InvariantCulture) + "\ncount " + keys.Length.ToString(CultureInfo.InvariantCulture) + "\n");
         total += top.Length;
         for (int i = 0; i < keys.Length; i++)
         {
@@ -197,7 +401,7 @@ public sealed class SaveStore
             text.Clear().Append(KindTags[(int)kind]).Append('\t');
             Escape(text, keys[i]);
             text.Append('\t');
-            if (kind == Kind.Bytes) total += Base64.GetMaxEncodedToUtf8Length(((byte[])value).Length);
+            if (kind == Kind.Bytes) total += Base64.GetMaxEncodedToUtf8Length(((ReadOnlyMemory<byte>)value).Length);
             else FormatValue(text, kind, value);
             text.Append('\n');
             heads[i] = enc.GetBytes(text.ToString());
@@ -205,7 +409,7 @@ public sealed class SaveStore
         }
         if (total + spare > Array.MaxLength) throw new InvalidOperationException("the store is too large for one file");
         var data = GC.AllocateUninitializedArray<byte>((int)(total + spare));
-        var slices = new List<(byte[] Source, int From, int Count, long To)>();
+        var slices = new List<(ReadOnlyMemory<byte> Source, int From, int Count, long To)>();
         long at = 0;
         top.CopyTo(data, 0);
         at += top.Length;
@@ -217,7 +421,7 @@ public sealed class SaveStore
             // The head ends with "\n", which goes after the encoded bytes.
             head.AsSpan(0, head.Length - 1).CopyTo(data.AsSpan((int)at));
             at += head.Length - 1;
-            var bytes = (byte[])value;
+            var bytes = (ReadOnlyMemory<byte>)value;
             for (int from = 0; from < bytes.Length; from += Base64Slice)
             {
                 int count = Math.Min(Base64Slice, bytes.Length - from);
@@ -226,10 +430,10 @@ public sealed class SaveStore
             at += Base64.GetMaxEncodedToUtf8Length(bytes.Length);
             data[at++] = (byte)'\n';
         }
-        Parallel.For(0, slices.Count, j =>
+        Parallel.For(0, slices.Count, new ParallelOptions { MaxDegreeOfParallelism = workers }, j =>
         {
             var (source, from, count, to) = slices[j];
-            Base64.EncodeToUtf8(source.AsSpan(from, count), data.AsSpan((int)to), out _, out _);
+            Base64.EncodeToUtf8(source.Span.Slice(from, count), data.AsSpan((int)to), out _, out _);
         });
         return data;
     }
@@ -290,7 +494,7 @@ public sealed class SaveStore
             case Kind.Vector4: { var v = (Vector4)value; AppendFloats(sb, v.X, v.Y, v.Z, v.W); break; }
             case Kind.Quaternion: { var v = (Quaternion)value; AppendFloats(sb, v.X, v.Y, v.Z, v.W); break; }
             case Kind.Color: { var v = (Color)value; AppendFloats(sb, v.R, v.G, v.B, v.A); break; }
-            case Kind.Bytes: sb.Append(Convert.ToBase64String((byte[])value)); break;
+            case Kind.Bytes: sb.Append(Convert.ToBase64String(((ReadOnlyMemory<byte>)value).Span)); break;
             case Kind.StringList:
             {
                 var items = (string[])value;
@@ -321,7 +525,7 @@ public sealed class SaveStore
         Kind.Vector4 => Floats(text, 4) is var f4 ? new Vector4(f4[0], f4[1], f4[2], f4[3]) : default,
         Kind.Quaternion => Floats(text, 4) is var q ? new Quaternion(q[0], q[1], q[2], q[3]) : default,
         Kind.Color => Floats(text, 4) is var c ? new Color(c[0], c[1], c[2], c[3]) : default,
-        Kind.Bytes => Convert.FromBase64String(text),
+        Kind.Bytes => new ReadOnlyMemory<byte>(Convert.FromBase64String(text)),
         Kind.StringList => ParseList(text),
         _ => throw new FormatException("unknown kind"),
     };
@@ -387,6 +591,16 @@ public sealed class SaveStore
 
     static SaveStore? Parse(byte[] data, Action<SaveStore>? beforeChecksum, out string error)
     {
+        // A newer format may be laid out and sealed in ways this one does not know: its first line is enough.
+        int format = FormatOf(data);
+        if (format > FormatVersion) { error = $"written by a newer version (format {format})"; return null; }
+        var store = format == FormatVersion ? Parse2(data, beforeChecksum, out error) : Parse1(data, beforeChecksum, out error);
+        if (store != null) store.Format = format;
+        return store;
+    }
+
+    static SaveStore? Parse1(byte[] data, Action<SaveStore>? beforeChecksum, out string error)
+    {
         Task<ulong>? hashing = null;
         try
         {
@@ -405,6 +619,77 @@ public sealed class SaveStore
             return lines;
         }
         finally { hashing?.Wait(); }
+    }
+
+    static SaveStore? Parse2(byte[] data, Action<SaveStore>? beforeChecksum, out string error)
+    {
+        int body = data.Length - FooterLength2;
+        if (body < 0 || data[^1] != (byte)'\n' || !data.AsSpan(body, 4).SequenceEqual("end "u8) ||
+            !uint.TryParse(data.AsSpan(body + 4, 8), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint sum))
+        { error = "file is truncated (no end line)"; return null; }
+        ReadOnlyMemory<byte>[] whole = [new ReadOnlyMemory<byte>(data, 0, body)];
+        Task<uint>? hashing = body > SumPiece ? Task.Run(() => TreeChecksum(whole, body, -1)) : null;
+        try
+        {
+            var store = ParseText2(data, body, out error);
+            if (store != null) beforeChecksum?.Invoke(store);
+            uint actual = hashing?.Result ?? TreeChecksum(whole, body, -1);
+            if (actual != sum) { error = "checksum mismatch: the file is damaged"; return null; }
+            return store;
+        }
+        finally { hashing?.Wait(); }
+    }
+
+    // Format 2's lines and arrays (data[..length), the end line left out) as a store; null with the reason.
+    static SaveStore? ParseText2(byte[] data, int length, out string error)
+    {
+        var body = data.AsSpan(0, length);
+        int at = body.IndexOf((byte)'\n') + 1;
+        int nl = body[at..].IndexOf((byte)'\n');
+        if (nl < 0) { error = "missing header"; return null; }
+        // Each line takes at least 4 bytes ("s TAB TAB \n").
+        if (!body[at..(at + nl)].StartsWith("count "u8) ||
+            !int.TryParse(body[(at + 6)..(at + nl)], NumberStyles.None, CultureInfo.InvariantCulture, out int count) ||
+            count > (length - at) / 4)
+        { error = "entry count does not match"; return null; }
+        at += nl + 1;
+        var starts = new int[count + 1];
+        for (int i = 0; i < count; i++)
+        {
+            starts[i] = at;
+            nl = body[at..].IndexOf((byte)'\n');
+            if (nl < 0) { error = "entry count does not match"; return null; }
+            at += nl + 1;
+        }
+        starts[count] = at;
+        if (!System.Text.Unicode.Utf8.IsValid(body[..at]))
+        {
+            try { _ = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(data, 0, at); }
+            catch (DecoderFallbackException e) { error = "damaged entry: " + e.Message; return null; }
+        }
+        var entries = new (string? Key, Kind Kind, object? Value, string? Error)[count];
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = count > 64 ? -1 : 1 }, i =>
+            entries[i] = ParseEntry(data, starts[i], starts[i + 1] - 1, 3 + i, arraysByLength: true));
+        var store = new SaveStore();
+        long array = at;
+        for (int i = 0; i < count; i++)
+        {
+            var (key, kind, value, bad) = entries[i];
+            if (key == null) { error = bad!; return null; }
+            if (store._entries.ContainsKey(key)) { error = $"line {3 + i}: duplicate key"; return null; }
+            if (bad != null) { error = bad; return null; }
+            if (kind == Kind.Bytes)
+            {
+                int n = (int)value!;
+                if (n > length - array) { error = $"line {3 + i}: array runs past the end of the file"; return null; }
+                value = new ReadOnlyMemory<byte>(data, (int)array, n);
+                array += n;
+            }
+            store._entries.Add(key, (kind, value!));
+        }
+        if (array != length) { error = "the file holds more than its entries"; return null; }
+        error = "";
+        return store;
     }
 
     // The body (everything before the footer) as a store; null with the reason.
@@ -456,7 +741,8 @@ public sealed class SaveStore
     }
 
     // One entry line data[from..to) (its '\n' excluded); the error names line number <paramref name="number"/>.
-    static (string? Key, Kind Kind, object? Value, string? Error) ParseEntry(byte[] data, int from, int to, int number)
+    // With <paramref name="arraysByLength"/> (format 2) a byte array's value is its length, an int.
+    static (string? Key, Kind Kind, object? Value, string? Error) ParseEntry(byte[] data, int from, int to, int number, bool arraysByLength = false)
     {
         var line = data.AsSpan(from, to - from);
         int tab1 = line.IndexOf((byte)'\t');
@@ -470,7 +756,9 @@ public sealed class SaveStore
         {
             key = Unescape(Encoding.UTF8.GetString(line[(tab1 + 1)..tab2]));
             var text = line[(tab2 + 1)..];
-            object value = (Kind)kind == Kind.Bytes ? FromBase64(text) : ParseValue((Kind)kind, Encoding.UTF8.GetString(text));
+            object value = (Kind)kind != Kind.Bytes ? ParseValue((Kind)kind, Encoding.UTF8.GetString(text))
+                : arraysByLength ? (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : throw new FormatException("bad array length"))
+                : FromBase64(text);
             return (key, (Kind)kind, value, null);
         }
         catch (Exception e) when (e is FormatException or OverflowException or ArgumentException)
@@ -480,7 +768,7 @@ public sealed class SaveStore
     }
 
     // Base64 as Convert.FromBase64String reads it; plain text decodes in place, anything else (white space) goes the long way.
-    static byte[] FromBase64(ReadOnlySpan<byte> text)
+    static ReadOnlyMemory<byte> FromBase64(ReadOnlySpan<byte> text)
     {
         if (text.Length % 4 == 0)
         {

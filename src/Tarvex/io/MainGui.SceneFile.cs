@@ -54,7 +54,18 @@ public partial class MainGui
     static async Task<bool> WriteSceneFolder(string title, bool paced)
     {
         var shot = await CaptureScene(paced);
-        string? failure = await Task.Run(() => WriteCaptured(title, shot));
+        // The thumbnail is rendered on the main thread while the files are written.
+        var thumbnail = new TaskCompletionSource<TextureShot?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var writing = Task.Run(() => WriteCaptured(title, shot, thumbnail.Task));
+        TextureShot? thumb = null;
+        try
+        {
+            if (paced) await FrameTask.NextFrame();
+            thumb = CaptureThumbnail();
+        }
+        finally { thumbnail.SetResult(thumb); }
+        string? failure = await writing;
+        CaptureMemory.GiveBack(shot.Memory);
         if (failure == null) return true;
         failwindow = true;
         AppMessages.myLog("Scene not saved: " + failure);
@@ -66,19 +77,24 @@ public partial class MainGui
     sealed class TextureShot(string file)
     {
         public readonly string File = file;
-        public byte[]? Pixels, Png;
+        public Memory<byte>? Pixels;
+        public byte[]? Png;
         public int Width, Height, Channels;
     }
 
-    sealed record SceneShot(SaveStore Store, List<TextureShot> Textures, TextureShot? Thumbnail);
+    sealed record SceneShot(SaveStore Store, List<TextureShot> Textures, byte[]? Memory);
 
     // Main-thread time a capture takes before it waits for the next frame.
     const double CaptureBudgetMs = 2;
 
+    /// <summary>The scene as the save writes it: the store (each mesh's arrays copied whole) and the textures' pixels,
+    /// copied into one block of memory already mapped (the last save's, or one made on workers), so the main thread
+    /// only copies. The save command copies the meshes in parallel while the main thread waits; the re-save takes a
+    /// mesh or texture at a time and waits for the next frame whenever its budget is spent.</summary>
     static async Task<SceneShot> CaptureScene(bool paced)
     {
-        var later = new List<(Mesh Mesh, Action<MeshBuffers?> Write)>();
-        var store = BuildSceneStore(out var textures, false, later);
+        var meshes = new List<(Mesh Mesh, string Key)>();
+        var store = BuildSceneStore(out var textures, false, meshes);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         async Task Pace()
         {
@@ -86,68 +102,100 @@ public partial class MainGui
             await FrameTask.NextFrame();
             clock.Restart();
         }
-        var sizes = later.SelectMany(m => MeshBuffers.SizesOf(m.Mesh)).ToList();
-        var meshBuffers = paced ? await Task.Run(() => MeshBuffers.Make(sizes)) : null;
-        foreach (var (_, write) in later) { await Pace(); write(meshBuffers); }
-        // Pixel buffers are made on a worker, so the main thread only copies into memory already mapped.
-        var readable = textures.Select(t => t.texture is Texture2D { IsDisposed: false, IsReadable: true } t2 ? t2.PngPixelShape.Length : -1).ToArray();
-        var buffers = await Task.Run(() => readable.Select(n => n >= 0 ? MeshBuffers.Touched(n) : null).ToArray());
+        var meshSizes = meshes.Select(m => MeshArrays.SizesOf(m.Mesh)).ToArray();
+        var pixelSizes = textures.Select(t => t.texture is Texture2D { IsDisposed: false, IsReadable: true } t2 ? t2.PngPixelShape.Length : 0).ToArray();
+        long total = CaptureMemory.Total(meshSizes.SelectMany(x => x).Concat(pixelSizes));
+        byte[]? block = CaptureMemory.TakeKept(total);
+        if (block == null && total <= Array.MaxLength) block = await Task.Run(() => CaptureMemory.Make(total));
+        var slices = new CaptureMemory.Slicer(block);
+        var meshBuffers = meshSizes.Select(sizes => sizes.Select(slices.Next).ToArray()).ToArray();
+        var pixelBuffers = pixelSizes.Select(slices.Next).ToArray();
+        var arrays = new MeshArrays?[meshes.Count];
+        if (paced)
+            for (int i = 0; i < meshes.Count; i++)
+            {
+                await Pace();
+                if (!meshes[i].Mesh.IsDisposed) arrays[i] = MeshArrays.Take(meshes[i].Mesh, meshSizes[i], meshBuffers[i]);
+            }
+        else
+        {
+            // Nothing changes the meshes while the main thread waits here.
+            var live = meshes.Select(m => !m.Mesh.IsDisposed).ToArray();
+            Parallel.For(0, meshes.Count, i => { if (live[i]) arrays[i] = MeshArrays.Take(meshes[i].Mesh, meshSizes[i], meshBuffers[i]); });
+        }
+        for (int i = 0; i < meshes.Count; i++) arrays[i]?.Store(store, meshes[i].Key);
         var shots = new List<TextureShot>(textures.Count);
         for (int i = 0; i < textures.Count; i++)
         {
             await Pace();
             var (texture, name) = textures[i];
             var shot = new TextureShot(name);
-            if (texture is Texture2D { IsDisposed: false, IsReadable: true } t2 && buffers[i] is { } px && px.Length == t2.PngPixelShape.Length)
+            if (texture is Texture2D { IsDisposed: false, IsReadable: true } t2 && pixelBuffers[i] is { } px && px.Length == t2.PngPixelShape.Length)
             {
-                t2.CopyPngPixels(px);
+                t2.CopyPngPixels(px.Span);
                 (shot.Pixels, shot.Width, shot.Height, shot.Channels) = (px, t2.Width, t2.Height, t2.PngPixelShape.Channels);
             }
             else shot.Png = PngOf(texture);
             if (shot.Pixels == null && shot.Png == null) AppMessages.myLog("Texture " + name + " not saved: its pixels cannot be read");
             else shots.Add(shot);
         }
-        await Pace();
-        TextureShot? thumbnail = null;
-        if (SelectionManager.SaveScreenShot(256, 128) is { } thumb)
-        {
-            try
-            {
-                var (length, channels) = thumb.PngPixelShape;
-                thumbnail = new TextureShot("") { Pixels = new byte[length], Width = thumb.Width, Height = thumb.Height, Channels = channels };
-                thumb.CopyPngPixels(thumbnail.Pixels);
-            }
-            finally { thumb.Dispose(); }
-        }
-        return new SceneShot(store, shots, thumbnail);
+        return new SceneShot(store, shots, block);
     }
 
-    /// <summary>The files of a captured scene written and put in place (on a worker); null, or the reason it failed.</summary>
-    static string? WriteCaptured(string title, SceneShot shot)
+    /// <summary>The 256 × 128 thumbnail's pixels (main thread), or null when it cannot be rendered.</summary>
+    static TextureShot? CaptureThumbnail()
+    {
+        if (SelectionManager.SaveScreenShot(256, 128) is not { } thumb) return null;
+        try
+        {
+            var (length, channels) = thumb.PngPixelShape;
+            var pixels = new byte[length];
+            thumb.CopyPngPixels(pixels);
+            return new TextureShot("") { Pixels = pixels, Width = thumb.Width, Height = thumb.Height, Channels = channels };
+        }
+        finally { thumb.Dispose(); }
+    }
+
+    /// <summary>The files of a captured scene written and put in place (on a worker); null, or the reason it failed.
+    /// The scene file, each PNG and the thumbnail (which the main thread renders meanwhile) are written in parallel;
+    /// a picture unchanged since its last save here is copied.</summary>
+    static string? WriteCaptured(string title, SceneShot shot, Task<TextureShot?> thumbnail)
     {
         try
         {
             if (ExistingIsNewer(SceneFileOf(title))) return "the saved scene was written by a newer version";
             var staging = SceneFolders.Begin(title, CompleteStaging);
             Log.Info("Updating SaveScene at " + staging.Folder);
-            // PNGs are made while the scene file is written; a picture unchanged since its last save here is copied.
-            var pngs = shot.Textures.Select(t => Task.Run(() => PreparePng(t))).ToArray();
-            try
+            var keys = new string[shot.Textures.Count];
+            var jobs = new List<Task> { Task.Run(() => staging.Write(title + ".zvz", shot.Store.WriteTo)) };
+            for (int i = 0; i < shot.Textures.Count; i++)
             {
-                staging.Write(title + ".zvz", shot.Store.WriteTo);
-                for (int i = 0; i < pngs.Length; i++)
+                int at = i;
+                jobs.Add(Task.Run(() =>
                 {
-                    var (png, copyOf, _) = pngs[i].GetAwaiter().GetResult();
-                    if (copyOf != null) staging.Copy(shot.Textures[i].File, copyOf);
-                    else staging.Write(shot.Textures[i].File, png!);
-                }
+                    var t = shot.Textures[at];
+                    var (png, copyOf, key) = PreparePng(t);
+                    if (copyOf != null) staging.Copy(t.File, copyOf);
+                    else staging.Write(t.File, png!);
+                    keys[at] = key;
+                }));
             }
-            finally { Task.WaitAll(pngs.Where(p => !p.IsCompleted).ToArray<Task>()); }
-            if (shot.Thumbnail is { } thumb) staging.Write(title + "_thumbnail.png", ImageCodec.EncodePng(thumb.Pixels, thumb.Width, thumb.Height, thumb.Channels));
+            jobs.Add(Task.Run(() =>
+            {
+                if (thumbnail.GetAwaiter().GetResult() is { Pixels: { } px } thumb)
+                    staging.Write(title + "_thumbnail.png", ImageCodec.EncodePng(px.Span, thumb.Width, thumb.Height, thumb.Channels));
+            }));
+            // Every job ends before the outcome is decided; the first failure in job order is the one reported.
+            try { Task.WaitAll(jobs); }
+            catch (AggregateException)
+            {
+                var first = jobs.First(j => j.IsFaulted).Exception!.InnerException!;
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(first);
+            }
             staging.Commit();
             string folder = SceneFolders.FolderOf(title);
-            for (int i = 0; i < pngs.Length; i++)
-                if (shot.Textures[i].Pixels != null) WrittenPngs.Remember(pngs[i].Result.Key, Path.Combine(folder, shot.Textures[i].File));
+            for (int i = 0; i < keys.Length; i++)
+                if (shot.Textures[i].Pixels != null) WrittenPngs.Remember(keys[i], Path.Combine(folder, shot.Textures[i].File));
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
@@ -158,10 +206,10 @@ public partial class MainGui
 
     static (byte[]? Png, string? CopyOf, string Key) PreparePng(TextureShot t)
     {
-        if (t.Pixels == null) return (t.Png, null, "");
-        string key = WrittenPngs.KeyOf(t.Pixels, t.Width, t.Height, t.Channels);
+        if (t.Pixels is not { } px) return (t.Png, null, "");
+        string key = WrittenPngs.KeyOf(px.Span, t.Width, t.Height, t.Channels);
         if (WrittenPngs.Find(key) is { } file) return (null, file, key);
-        return (ImageCodec.EncodePng(t.Pixels, t.Width, t.Height, t.Channels), null, key);
+        return (ImageCodec.EncodePng(px.Span, t.Width, t.Height, t.Channels), null, key);
     }
 
     /// <summary>
@@ -172,7 +220,7 @@ public partial class MainGui
     {
         static readonly Dictionary<string, (string File, long Length, DateTime Written)> Files = new(StringComparer.Ordinal);
 
-        public static string KeyOf(byte[] pixels, int width, int height, int channels)
+        public static string KeyOf(ReadOnlySpan<byte> pixels, int width, int height, int channels)
         {
             Span<byte> head = stackalloc byte[12];
             System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(head, width);
@@ -266,25 +314,13 @@ public partial class MainGui
         File.Exists(Path.Combine(folder, SceneFolders.WrittenList)) &&
         Directory.GetFiles(folder, "*.zvz").Any(f => SaveStore.TryLoad(f, out _, out _));
 
-    // A quick look at the version line: an intact file gives its version; a damaged one that names a newer version is
+    // A quick look at the version lines: an intact file gives its versions; a damaged one that names a newer version is
     // kept too, rather than replaced.
-    // The key sorts after the objects' entries, so its line is looked for in the file's tail first.
     static bool ExistingIsNewer(string file)
     {
         if (!File.Exists(file)) return false;
-        using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
-        const int Tail = 1 << 20;
-        if (fs.Length > Tail)
-        {
-            var tail = new byte[Tail];
-            fs.Seek(-Tail, SeekOrigin.End);
-            fs.ReadExactly(tail);
-            if (SaveStore.PeekInt(tail, "sceneVersion") is int v) return v > SceneFileVersion;
-            fs.Seek(0, SeekOrigin.Begin);
-        }
-        var all = new byte[fs.Length];
-        fs.ReadExactly(all);
-        return SaveStore.PeekInt(all, "sceneVersion") > SceneFileVersion;
+        int? scene = SaveStore.PeekFileInt(file, "sceneVersion", out int format);
+        return format > SaveStore.FormatVersion || scene > SceneFileVersion;
     }
 
     /// <summary>
@@ -308,9 +344,9 @@ public partial class MainGui
     public static SaveStore BuildSceneStore(out List<(Texture texture, string file)> textures) => BuildSceneStore(out textures, false, null);
 
     /// <summary>The scene store; the older form (<paramref name="variant"/>) leaves out mirror copies, every texture but
-    /// the main one, the layer lists, the background and the shading.</summary>
-    /// <summary>With <paramref name="later"/>, each mesh's arrays are stored by a step added there instead of at once.</summary>
-    static SaveStore BuildSceneStore(out List<(Texture texture, string file)> textures, bool variant, List<(Mesh Mesh, Action<MeshBuffers?> Write)>? later = null)
+    /// the main one, the layer lists, the background and the shading. With <paramref name="later"/>, each mesh is listed
+    /// there with its object's key prefix instead of its arrays being stored at once.</summary>
+    static SaveStore BuildSceneStore(out List<(Texture texture, string file)> textures, bool variant, List<(Mesh Mesh, string Key)>? later = null)
     {
         var store = new SaveStore();
         var files = new Dictionary<Texture, string>(ReferenceEqualityComparer.Instance);
@@ -347,8 +383,9 @@ public partial class MainGui
             store.SetVector3(k + "scale", o.Transform.LocalScale);
             if (o.GetComponent<MeshFilter>()?.SharedMesh is { } mesh)
             {
-                if (later == null) WriteMesh(store, k, mesh);
-                else later.Add((mesh, buffers => { if (!mesh.IsDisposed) WriteMesh(store, k, mesh, buffers); }));
+                store.SetString(k + "mesh", mesh.Name);
+                if (later == null) MeshArrays.Take(mesh, MeshArrays.SizesOf(mesh), null).Store(store, k);
+                else later.Add((mesh, k));
             }
             if (o.GetComponent<Hoseline>() != null) tubes.Add(id.ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (o.GetComponent<Renderer>() is { } r)
@@ -428,65 +465,106 @@ public partial class MainGui
             if (m.GetCopy(mode) is { IsDestroyed: false, ActiveSelf: true } copy) store.SetReference(k + "mirror/" + axis, copy);
     }
 
-    static void WriteMesh(SaveStore store, string k, Mesh mesh, MeshBuffers? buffers = null)
+    /// <summary>A mesh's arrays as the scene file stores them, copied from the mesh: positions, normals, colours, UV 0 as
+    /// x, y pairs, and each submesh's indices.</summary>
+    sealed class MeshArrays
     {
-        void Put(string key, ReadOnlySpan<byte> data)
+        ReadOnlyMemory<byte> _v, _n, _c, _uv;
+        ReadOnlyMemory<byte>[] _t = [];
+
+        /// <summary>The array sizes a capture of <paramref name="mesh"/> as it is now takes (the order of <see cref="Take"/>).</summary>
+        public static int[] SizesOf(Mesh mesh)
         {
-            if (buffers?.Take(data.Length) is { } b) { data.CopyTo(b); store.SetBytesOwned(key, b); }
-            else store.SetBytes(key, data);
+            if (mesh.IsDisposed) return [];
+            var sizes = new List<int> { mesh.VertexCount * 12, mesh.NormalsSpan.Length * 12, mesh.ColorsSpan.Length * 16, mesh.GetUVSpan(0).Length * 8 };
+            for (int i = 0; i < mesh.SubMeshCount; i++) sizes.Add(mesh.GetIndicesSpan(i).Length * 4);
+            return sizes.ToArray();
         }
-        store.SetString(k + "mesh", mesh.Name);
-        Put(k + "v", MemoryMarshal.AsBytes(mesh.VerticesSpan));
-        Put(k + "n", MemoryMarshal.AsBytes(mesh.NormalsSpan));
-        Put(k + "c", MemoryMarshal.AsBytes(mesh.ColorsSpan));
-        // UV 0 as x, y pairs, straight from the stored channel.
-        var uv = mesh.GetUVSpan(0);
-        byte[] uvBytes = buffers?.Take(uv.Length * 8) ?? new byte[uv.Length * 8];
-        var pairs = MemoryMarshal.Cast<byte, Vector2>(uvBytes.AsSpan());
-        for (int i = 0; i < uv.Length; i++) pairs[i] = new Vector2(uv[i].X, uv[i].Y);
-        store.SetBytesOwned(k + "uv", uvBytes);
-        store.SetInt(k + "subs", mesh.SubMeshCount);
-        for (int i = 0; i < mesh.SubMeshCount; i++) Put(k + "t" + i, MemoryMarshal.AsBytes(mesh.GetIndicesSpan(i)));
+
+        /// <summary>Copies the mesh into <paramref name="buffers"/> (made for <paramref name="sizes"/>); an array whose size
+        /// changed since, or with no buffer, is allocated. Any thread, while nothing changes the mesh.</summary>
+        public static MeshArrays Take(Mesh mesh, int[] sizes, Memory<byte>?[]? buffers)
+        {
+            int slot = 0;
+            Memory<byte> Buffer(int n)
+            {
+                int at = slot++;
+                return buffers != null && at < sizes.Length && sizes[at] == n && buffers[at] is { } b ? b : n == 0 ? Memory<byte>.Empty : GC.AllocateUninitializedArray<byte>(n);
+            }
+            Memory<byte> Copy(ReadOnlySpan<byte> data) { var b = Buffer(data.Length); data.CopyTo(b.Span); return b; }
+            var a = new MeshArrays
+            {
+                _v = Copy(MemoryMarshal.AsBytes(mesh.VerticesSpan)),
+                _n = Copy(MemoryMarshal.AsBytes(mesh.NormalsSpan)),
+                _c = Copy(MemoryMarshal.AsBytes(mesh.ColorsSpan)),
+            };
+            var uv = mesh.GetUVSpan(0);
+            var uvBytes = Buffer(uv.Length * 8);
+            var pairs = MemoryMarshal.Cast<byte, Vector2>(uvBytes.Span);
+            for (int i = 0; i < uv.Length; i++) pairs[i] = new Vector2(uv[i].X, uv[i].Y);
+            a._uv = uvBytes;
+            a._t = new ReadOnlyMemory<byte>[mesh.SubMeshCount];
+            for (int i = 0; i < a._t.Length; i++) a._t[i] = Copy(MemoryMarshal.AsBytes(mesh.GetIndicesSpan(i)));
+            return a;
+        }
+
+        /// <summary>Stores the arrays under the object's key prefix <paramref name="k"/>.</summary>
+        public void Store(SaveStore store, string k)
+        {
+            store.SetBytesOwned(k + "v", _v);
+            store.SetBytesOwned(k + "n", _n);
+            store.SetBytesOwned(k + "c", _c);
+            store.SetBytesOwned(k + "uv", _uv);
+            store.SetInt(k + "subs", _t.Length);
+            for (int i = 0; i < _t.Length; i++) store.SetBytesOwned(k + "t" + i, _t[i]);
+        }
     }
 
-    /// <summary>The byte arrays a mesh capture fills, made (and their memory touched) on a worker beforehand, so the main
-    /// thread only copies; a size not made ahead (the mesh changed meanwhile) is allocated then.</summary>
-    sealed class MeshBuffers
+    /// <summary>
+    /// The memory a save's capture copies into: one block, its pages touched in parallel when made, kept after the save
+    /// for the next one (a save of the same scene then copies into memory already mapped instead of allocating as much
+    /// again). A block more than twice what a capture needs is let go and a fitting one made.
+    /// </summary>
+    static class CaptureMemory
     {
-        readonly Dictionary<int, Stack<byte[]>> _free = new();
+        static byte[]? _kept;
+        const int Align = 64;
 
-        /// <summary>The arrays a capture of <paramref name="mesh"/> as it is now takes.</summary>
-        public static IEnumerable<int> SizesOf(Mesh mesh)
+        public static long Total(IEnumerable<int> sizes) => sizes.Sum(n => (long)(n + Align - 1) / Align * Align);
+
+        /// <summary>The kept block when it fits <paramref name="total"/> bytes, else null (and it is let go).</summary>
+        public static byte[]? TakeKept(long total)
         {
-            yield return mesh.VertexCount * 12;
-            yield return mesh.NormalsSpan.Length * 12;
-            yield return mesh.ColorsSpan.Length * 16;
-            yield return mesh.GetUVSpan(0).Length * 8;
-            for (int i = 0; i < mesh.SubMeshCount; i++) yield return mesh.GetIndicesSpan(i).Length * 4;
+            var kept = Interlocked.Exchange(ref _kept, null);
+            return kept != null && kept.Length >= total && kept.Length <= 2 * total + (1 << 20) ? kept : null;
         }
 
-        public static MeshBuffers Make(IEnumerable<int> sizes)
+        public static byte[] Make(long total)
         {
-            var m = new MeshBuffers();
-            foreach (int n in sizes)
+            var block = GC.AllocateUninitializedArray<byte>((int)total);
+            const int Piece = 1 << 22;
+            Parallel.For(0, (int)((total + Piece - 1) / Piece), k =>
             {
-                if (n == 0) continue;
-                var b = Touched(n);
-                if (!m._free.TryGetValue(n, out var stack)) m._free[n] = stack = new Stack<byte[]>();
-                stack.Push(b);
-            }
-            return m;
+                long end = Math.Min(total, (long)(k + 1) * Piece);
+                for (long at = (long)k * Piece; at < end; at += 4096) block[at] = 0;
+            });
+            return block;
         }
 
-        /// <summary>An array of <paramref name="n"/> bytes whose memory is mapped.</summary>
-        public static byte[] Touched(int n)
+        public static void GiveBack(byte[]? block) { if (block != null) _kept = block; }
+
+        /// <summary>Consecutive slices of a block (none without one).</summary>
+        public sealed class Slicer(byte[]? block)
         {
-            var b = GC.AllocateUninitializedArray<byte>(n);
-            for (int i = 0; i < n; i += 4096) b[i] = 0;
-            return b;
+            long _at;
+            public Memory<byte>? Next(int n)
+            {
+                if (block == null || n <= 0) return null;
+                var slice = block.AsMemory((int)_at, n);
+                _at += (n + Align - 1) / Align * Align;
+                return slice;
+            }
         }
-
-        public byte[]? Take(int n) => n == 0 ? [] : _free.TryGetValue(n, out var s) && s.Count > 0 ? s.Pop() : null;
     }
 
     /// <summary>The PNG bytes of a texture (render textures are read back first); null when its pixels cannot be read.</summary>

@@ -78,7 +78,7 @@ public partial class PaintVerts
         if (!info.Exists) throw new ProjectException("file not found");
         if (info.Length > ProjectFileLimit) throw new ProjectException("the file is too large");
         string raw;
-        try { raw = await File.ReadAllTextAsync(path); }
+        try { raw = await Task.Run(() => ReadText(path)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ProjectException("the file cannot be read"); }
 
         // The text is read on a worker (it may be large).
@@ -101,19 +101,22 @@ public partial class PaintVerts
 
         // Groups pair by position: material group i with scene group i; the text after the last mark builds nothing.
         var mtlGroups = (scene.allmaterials ?? "").Split('@');
-        var objGroups = scene.objects.Split('~');
+        string objects = scene.objects;
+        var objGroups = GroupRanges(objects, '~');
         string folder = (Path.GetDirectoryName(path) ?? "") + "/";
-        // Every group's geometry is parsed at once on workers; they are taken in order, so the first bad group is the one reported.
+        // Every group's geometry is parsed at once on workers (its text cut out and encoded there too); they are taken in
+        // order, so the first bad group is the one reported.
         var parsing = new List<(string mtl, Task<List<ObjGeometry>> geometry)>();
-        for (int i = 0; i < objGroups.Length; i++)
+        for (int i = 0; i < objGroups.Count; i++)
         {
-            string s = objGroups[i];
-            int star = s.IndexOf('*');
-            string obj = (star >= 0 ? s[..star] : s).Replace("#", "", StringComparison.Ordinal);
-            if (obj.Trim().Length == 0) continue;
+            var (start, length) = objGroups[i];
+            int star = objects.AsSpan(start, length).IndexOf('*');
+            if (star >= 0) length = star;
+            // Only white space and "#" marks: nothing to build.
+            if (OnlyMarksAndBlanks(objects.AsSpan(start, length))) continue;
             string mtl = i < mtlGroups.Length ? mtlGroups[i].Replace("#", "", StringComparison.Ordinal) : "";
             string label = Path.GetFileName(path) + " group " + (i + 1);
-            parsing.Add((mtl, Task.Run(() => ObjImporterSimple.ReadChecked(Encoding.UTF8.GetBytes(obj), label, perGroup, subPerGroup, out _))));
+            parsing.Add((mtl, Task.Run(() => ObjImporterSimple.ReadChecked(GroupBytes(objects.AsSpan(start, length)), label, perGroup, subPerGroup, out _))));
         }
         var groups = new List<ProjectGroup>();
         try
@@ -136,7 +139,81 @@ public partial class PaintVerts
         return (scene, groups);
     }
 
+    /// <summary>Reads, checks and decodes the project file at <paramref name="path"/> as an open does, without touching the
+    /// scene: null when it is accepted, else the reason. Accepted groups' geometry is made into <paramref name="meshes"/>
+    /// for checking; what cannot be made into a mesh at all (an index past the vertices, a cut triangle) is named in
+    /// <paramref name="problems"/>. Any thread; a deciphered file needs the main thread's next frame.</summary>
+    internal static async Task<string?> DecodeProjectFile(string path, List<Mesh> meshes, List<string> problems)
+    {
+        ArgumentNullException.ThrowIfNull(meshes);
+        ArgumentNullException.ThrowIfNull(problems);
+        List<ProjectGroup> groups;
+        try { (_, groups) = await Decode(path, true, true); }
+        catch (ProjectException e) { return e.Message; }
+        foreach (var geometry in groups.SelectMany(g => g.geometry))
+        {
+            var mesh = new Mesh { Name = geometry.name, IndexFormat = geometry.vertices.Count > 65535 ? IndexFormat.UInt32 : IndexFormat.UInt16 };
+            mesh.SetVertices(geometry.vertices.ToArray());
+            if (geometry.normals.Count == geometry.vertices.Count) mesh.SetNormals(geometry.normals.ToArray());
+            if (geometry.uvs.Count == geometry.vertices.Count) mesh.SetUVs(0, geometry.uvs.ToArray());
+            mesh.SubMeshCount = Math.Max(1, geometry.subMeshes.Count);
+            for (int i = 0; i < geometry.subMeshes.Count; i++)
+            {
+                var t = geometry.subMeshes[i].triangles;
+                if (t.Count % 3 != 0 || t.Any(x => (uint)x >= (uint)geometry.vertices.Count)) { problems.Add(geometry.name + ": a bad triangle list"); continue; }
+                mesh.SetTriangles(t.ToArray(), i);
+            }
+            meshes.Add(mesh);
+        }
+        return null;
+    }
+
     static bool LooksLikeXml(string text) => text.AsSpan().TrimStart().StartsWith("<");
+
+    /// <summary>A project file's text, as a text reader takes it: by its byte-order mark (UTF-8, UTF-16 either way,
+    /// UTF-32), else UTF-8, with bad bytes replaced. The bytes are read in parallel pieces.</summary>
+    static string ReadText(string path)
+    {
+        byte[] b = ReadWhole(path);
+        ReadOnlySpan<byte> d = b;
+        if (d.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) return Encoding.UTF8.GetString(d[3..]);
+        if (d.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE, 0, 0])) return new UTF32Encoding(false, false).GetString(d[4..]);
+        if (d.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE])) return Encoding.Unicode.GetString(d[2..]);
+        if (d.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF])) return Encoding.BigEndianUnicode.GetString(d[2..]);
+        if (d.StartsWith((ReadOnlySpan<byte>)[0, 0, 0xFE, 0xFF])) return new UTF32Encoding(true, false).GetString(d[4..]);
+        return Encoding.UTF8.GetString(d);
+    }
+
+    /// <summary>Start and length of each piece of <paramref name="text"/> between <paramref name="mark"/>s (as a split gives them).</summary>
+    static List<(int Start, int Length)> GroupRanges(string text, char mark)
+    {
+        var ranges = new List<(int, int)>();
+        int at = 0;
+        for (int next; (next = text.IndexOf(mark, at)) >= 0; at = next + 1) ranges.Add((at, next - at));
+        ranges.Add((at, text.Length - at));
+        return ranges;
+    }
+
+    static bool OnlyMarksAndBlanks(ReadOnlySpan<char> text)
+    {
+        foreach (char c in text) if (c != '#' && !char.IsWhiteSpace(c)) return false;
+        return true;
+    }
+
+    /// <summary>A group's text with every "#" taken out, as UTF-8. "#" is one byte in UTF-8, so it is taken out after
+    /// encoding; a text with surrogates (whose pairing the removal may change) goes the long way.</summary>
+    static byte[] GroupBytes(ReadOnlySpan<char> text)
+    {
+        if (text.IndexOfAnyInRange('\uD800', '\uDFFF') >= 0) return Encoding.UTF8.GetBytes(text.ToString().Replace("#", "", StringComparison.Ordinal));
+        var bytes = new byte[Encoding.UTF8.GetByteCount(text)];
+        int n = Encoding.UTF8.GetBytes(text, bytes);
+        var span = bytes.AsSpan(0, n);
+        int hash = span.IndexOf((byte)'#');
+        if (hash < 0) return bytes;
+        int to = hash;
+        for (int i = hash + 1; i < span.Length; i++) if (span[i] != (byte)'#') span[to++] = span[i];
+        return bytes[..to];
+    }
 
     /// <summary>The record of an XML text, or null with the reason. No DTD, no resolver, the root type fixed.</summary>
     static ProjectData? TryParse(string text, out string? why)

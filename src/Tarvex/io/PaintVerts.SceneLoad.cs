@@ -92,7 +92,7 @@ public partial class PaintVerts
             var info = new FileInfo(path);
             if (!info.Exists) throw new SceneFileException("file not found");
             if (info.Length > MainGui.SceneFileLimit) throw new SceneFileException("the file is too large");
-            data = File.ReadAllBytes(path);
+            data = ReadWhole(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new SceneFileException("the file cannot be read"); }
         if (data.Length == 0) throw new SceneFileException("the file is empty");
@@ -101,15 +101,13 @@ public partial class PaintVerts
         Task<List<SceneImage>>? images = null;
         bool parsed = SaveStore.TryParse(data, early =>
         {
-            try
+            // The pictures are decoded while the meshes are and the checksum is taken.
+            if (textures)
             {
-                decoded = DecodeStore(early);
-                if (textures)
-                {
-                    var names = TextureNames(decoded.Value.records, TextureName(early, "dictTextureBG"));
-                    images = Task.Run(() => DecodeSceneImages(names, Path.GetDirectoryName(path) ?? ""));
-                }
+                var names = StoredTextureNames(early);
+                images = Task.Run(() => DecodeSceneImages(names, Path.GetDirectoryName(path) ?? ""));
             }
+            try { decoded = DecodeStore(early); }
             catch (SceneFileException e) { refused = e; }
         }, out var store, out string error);
         if (!parsed || refused != null)
@@ -119,7 +117,10 @@ public partial class PaintVerts
             throw parsed ? refused! : new SceneFileException(error);
         }
         var (records, owned) = decoded!.Value;
-        return (store, records, owned, images?.GetAwaiter().GetResult() ?? []);
+        // The pictures the decoded objects and the background use, in their order.
+        var decodedImages = (images?.GetAwaiter().GetResult() ?? []).ToDictionary(i => i.File, StringComparer.Ordinal);
+        var used = TextureNames(records, TextureName(store, "dictTextureBG")).Where(decodedImages.ContainsKey).Select(n => decodedImages[n]).ToList();
+        return (store, records, owned, used);
     }
 
     static (List<ObjRecord> records, Dictionary<int, List<SceneComponents.Kind>> owned) DecodeStore(SaveStore store)
@@ -283,6 +284,48 @@ public partial class PaintVerts
         if (bytes is not { } b) return default;
         if (b.Length % size != 0) throw new SceneFileException("object " + id + " has cut " + what);
         return MemoryMarshal.Cast<byte, T>(b.Span);
+    }
+
+    /// <summary>Every texture file a scene store names (the objects' textures, layers and masks, the background), each
+    /// once, in key order; what the decoded records use of them is taken from the result.</summary>
+    static List<string> StoredTextureNames(SaveStore s)
+    {
+        var names = new List<string>();
+        foreach (var key in s.Keys)
+        {
+            if (key.StartsWith("dictTexture/", StringComparison.Ordinal) || key.StartsWith("dictBPTexture/", StringComparison.Ordinal) ||
+                key.StartsWith("dictMatCapTexture/", StringComparison.Ordinal) || key == "dictTextureBG")
+                names.Add(SafeName(s.GetString(key)));
+            else if (key.StartsWith("dictListTexture/", StringComparison.Ordinal) || key.StartsWith("dictListTextureMask/", StringComparison.Ordinal))
+                names.AddRange((s.GetStringList(key) ?? []).Select(SafeName));
+        }
+        return names.Where(x => x.Length > 0).Distinct(StringComparer.Ordinal).ToList();
+    }
+
+    /// <summary>A whole file read in pieces in parallel; throws what reading throws, and <see cref="IOException"/> when
+    /// the file is shorter than it was when opened.</summary>
+    static byte[] ReadWhole(string path)
+    {
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        long length = RandomAccess.GetLength(handle);
+        if (length > Array.MaxLength) throw new IOException("the file is too large");
+        var data = GC.AllocateUninitializedArray<byte>((int)length);
+        const int Piece = 4 << 20;
+        try
+        {
+            Parallel.For(0, (int)((length + Piece - 1) / Piece), k =>
+            {
+                long at = (long)k * Piece, end = Math.Min(length, at + Piece);
+                while (at < end)
+                {
+                    int n = RandomAccess.Read(handle, data.AsSpan((int)at, (int)(end - at)), at);
+                    if (n == 0) throw new IOException("the file was cut while it was read");
+                    at += n;
+                }
+            });
+        }
+        catch (AggregateException e) { System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerExceptions[0]); }
+        return data;
     }
 
     /// <summary>The texture files the records and the background name, each once, in order.</summary>

@@ -20,7 +20,10 @@ public static class SceneFolders
     /// <summary>Called before every file operation of a save with its description (tests fail the k-th one).</summary>
     internal static Action<string>? Seam;
 
-    static void Step(string what) => Seam?.Invoke(what);
+    static readonly object SeamGate = new();
+
+    // The files of a save may be written in parallel: the seam sees one operation at a time.
+    static void Step(string what) { if (Seam != null) lock (SeamGate) Seam?.Invoke(what); }
 
     /// <summary>
     /// The folder title of a typed scene title: dots removed, "/", "\" and control characters made "_", then the
@@ -51,7 +54,7 @@ public static class SceneFolders
             string name = CheckedName(fileName);
             Step("write " + name);
             AtomicFile.WriteAllBytes(Path.Combine(Folder, name), data);
-            if (!_written.Contains(name)) _written.Add(name);
+            lock (_written) if (!_written.Contains(name)) _written.Add(name);
         }
 
         /// <summary>Writes one file of the save through <paramref name="write"/>, atomically.</summary>
@@ -60,7 +63,7 @@ public static class SceneFolders
             string name = CheckedName(fileName);
             Step("write " + name);
             AtomicFile.Write(Path.Combine(Folder, name), write);
-            if (!_written.Contains(name)) _written.Add(name);
+            lock (_written) if (!_written.Contains(name)) _written.Add(name);
         }
 
         /// <summary>Writes one file of the save as a copy of <paramref name="source"/>, atomically.</summary>
@@ -69,7 +72,7 @@ public static class SceneFolders
             string name = CheckedName(fileName);
             Step("write " + name);
             AtomicFile.Write(Path.Combine(Folder, name), s => { using var from = File.OpenRead(source); from.CopyTo(s); });
-            if (!_written.Contains(name)) _written.Add(name);
+            lock (_written) if (!_written.Contains(name)) _written.Add(name);
         }
 
         static string CheckedName(string fileName)
@@ -83,7 +86,8 @@ public static class SceneFolders
         public void Commit()
         {
             Step("write " + WrittenList);
-            AtomicFile.WriteAllBytes(Path.Combine(Folder, WrittenList), System.Text.Encoding.UTF8.GetBytes(string.Join("\n", _written)));
+            // Sorted, so the list does not depend on the order parallel writes finished in.
+            AtomicFile.WriteAllBytes(Path.Combine(Folder, WrittenList), System.Text.Encoding.UTF8.GetBytes(string.Join("\n", _written.Order(StringComparer.Ordinal))));
             string target = FolderOf(Title);
             string? aside = null;
             if (Directory.Exists(target))

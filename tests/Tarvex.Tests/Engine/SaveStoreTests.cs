@@ -20,8 +20,10 @@ public sealed class SaveStoreTests : IDisposable
         return s;
     }
 
-    [Fact]
-    public void SaveAndLoad_RoundTripsEveryKindExactly()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void SaveAndLoad_RoundTripsEveryKindExactly(int format)
     {
         var s = new SaveStore();
         s.SetString("text", "tab\there\nnew line \\ back\r ✓ 中");
@@ -49,9 +51,10 @@ public sealed class SaveStoreTests : IDisposable
         s.SetReference("ref", target);
         s.SetReference("null", null);
 
-        s.Save(FilePath);
+        s.Save(FilePath, format);
         var l = SaveStore.Load(FilePath);
 
+        Assert.Equal(format, l.Format);
         Assert.Equal(s.Keys, l.Keys);
         Assert.Equal("tab\there\nnew line \\ back\r ✓ 中", l.GetString("text"));
         Assert.Equal("", l.GetString("empty", "x"));
@@ -90,40 +93,52 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(40)]
-    [InlineData(3000)]
-    public void FailureMidWrite_LeavesTheOldFileIntact(int failAfterBytes)
+    [InlineData(0, 1)]
+    [InlineData(40, 1)]
+    [InlineData(3000, 1)]
+    [InlineData(0, 2)]
+    [InlineData(40, 2)]
+    [InlineData(3000, 2)]
+    public void FailureMidWrite_LeavesTheOldFileIntact(int failAfterBytes, int format)
     {
-        Sample("old").Save(FilePath);
+        Sample("old").Save(FilePath, format);
         byte[] before = File.ReadAllBytes(FilePath);
 
         var next = Sample("new");
-        Assert.Throws<IOException>(() => next.Save(FilePath, s => new FailingStream(s, failAfterBytes)));
+        Assert.Throws<IOException>(() => next.Save(FilePath, format, s => new FailingStream(s, failAfterBytes)));
 
         Assert.Equal(before, File.ReadAllBytes(FilePath));
         Assert.Equal("old", SaveStore.Load(FilePath).GetString("tag"));
         Assert.Equal(["scene.tsave"], Directory.GetFiles(_folder).Select(Path.GetFileName));
     }
 
-    public static TheoryData<string> Damages => new() { "truncate-half", "truncate-footer", "flip-byte", "empty", "count", "header", "appended" };
+    public static TheoryData<string, int> Damages()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (int format in new[] { 1, 2 })
+            foreach (var d in new[] { "truncate-half", "truncate-footer", "flip-byte", "flip-array", "empty", "count", "header", "appended" })
+                data.Add(d, format);
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Damages))]
-    public void DamagedFile_IsReportedAsFailure(string damage)
+    public void DamagedFile_IsReportedAsFailure(string damage, int format)
     {
-        Sample("x").Save(FilePath);
+        Sample("x").Save(FilePath, format);
         byte[] b = File.ReadAllBytes(FilePath);
         byte[] damaged = damage switch
         {
             "truncate-half" => b[..(b.Length / 2)],
             "truncate-footer" => b[..(b.Length - 10)],
             "flip-byte" => Flip(b, b.Length / 3),
+            "flip-array" => Flip(b, b.Length - 100),
             "empty" => [],
-            "count" => System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(b).Replace("count 3", "count 4")),
-            "header" => System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(b).Replace("TarvexSave 1", "TarvexSave 9")),
+            "count" => Replace(b, "count 3", "count 4"),
+            "header" => Replace(b, "TarvexSave " + format, "TarvexSave 9"),
             _ => [.. b, .. "s\tz\t1\n"u8],
         };
+        Assert.NotEqual(b, damaged);
         File.WriteAllBytes(FilePath, damaged);
 
         Assert.False(SaveStore.TryLoad(FilePath, out var store, out string error));
@@ -163,13 +178,145 @@ public sealed class SaveStoreTests : IDisposable
             "i\ti\t-3\n" +
             "list\tl\t2\tp\tq\\nr\n";
         byte[] expected = Sealed(body);
-        Assert.Equal(expected, s.ToBytes());
-        s.Save(FilePath);
+        Assert.Equal(expected, s.ToBytes(1));
+        Assert.Equal(expected, s.ToBytes(1, workers: 1));
+        s.Save(FilePath, 1);
         Assert.Equal(expected, File.ReadAllBytes(FilePath));
         Assert.Equal(big, SaveStore.Load(FilePath).GetBytes("a/big"));
         Assert.Equal(-3, SaveStore.PeekInt(expected, "i"));
         Assert.Null(SaveStore.PeekInt(expected, "f"));
         Assert.Null(SaveStore.PeekInt(expected, "missing"));
+    }
+
+    // Format 2 as its layout gives it: the text, the arrays, "end" and the CRC-32C of the length and the 1 MiB pieces' sums.
+    static byte[] Sealed2(string text, params byte[][] arrays)
+    {
+        byte[] body = [.. System.Text.Encoding.UTF8.GetBytes(text), .. arrays.SelectMany(a => a)];
+        var sums = new List<byte>(BitConverter.GetBytes((long)body.Length));
+        for (int at = 0; at < body.Length; at += 1 << 20)
+            sums.AddRange(BitConverter.GetBytes(Crc32C.Compute(body.AsSpan(at, Math.Min(1 << 20, body.Length - at)))));
+        return [.. body, .. System.Text.Encoding.ASCII.GetBytes("end " + Crc32C.Compute(sums.ToArray()).ToString("x8") + "\n")];
+    }
+
+    [Fact]
+    public void Crc32C_GivesTheStandardSums_WithAndWithoutTheProcessorsInstructions()
+    {
+        Assert.Equal(0xE3069283u, Crc32C.Compute("123456789"u8));
+        Assert.Equal(0u, Crc32C.Compute([]));
+        var rng = new Random(5);
+        foreach (int n in new[] { 1, 7, 8, 9, 63, 4096, 100_003 })
+        {
+            var data = new byte[n];
+            rng.NextBytes(data);
+            Assert.Equal(~Crc32C.AppendTable(~0u, data), Crc32C.Compute(data));
+            // Taken in two runs, as the pieces of a file are.
+            Assert.Equal(Crc32C.Compute(data), ~Crc32C.Append(Crc32C.Append(~0u, data.AsSpan(0, n / 2)), data.AsSpan(n / 2)));
+        }
+    }
+
+    [Fact]
+    public void WrittenBytes_AreTheBinaryLayout_AndTheSameForOneWorkerAndEight()
+    {
+        // Arrays spanning several checksum pieces, an empty one, and pieces that start inside an array.
+        byte[] big = Enumerable.Range(0, 3_000_001).Select(i => (byte)(i * 7 + (i >> 11))).ToArray();
+        byte[] small = [1, 2, 3];
+        var s = new SaveStore();
+        s.SetBytes("a/big", big);
+        s.SetBytes("a/none", []);
+        s.SetBytes("a/small", small);
+        s.SetString("b\tkey", "x\\y");
+        s.SetInt("i", -3);
+        string text = "TarvexSave 2\ncount 5\n" +
+            "bytes\ta/big\t3000001\n" +
+            "bytes\ta/none\t0\n" +
+            "bytes\ta/small\t3\n" +
+            "s\tb\\tkey\tx\\\\y\n" +
+            "i\ti\t-3\n";
+        byte[] expected = Sealed2(text, big, small);
+        Assert.Equal(expected, s.ToBytes());
+        Assert.Equal(expected, s.ToBytes(2, workers: 1));
+        Assert.Equal(expected, s.ToBytes(2, workers: 8));
+        using (var one = new MemoryStream()) { s.WriteTo(one, 2, workers: 1); Assert.Equal(expected, one.ToArray()); }
+        s.Save(FilePath);
+        Assert.Equal(expected, File.ReadAllBytes(FilePath));
+        var back = SaveStore.Load(FilePath);
+        Assert.Equal(2, back.Format);
+        Assert.Equal(big, back.GetBytes("a/big"));
+        Assert.Equal(small, back.GetBytesMemory("a/small")!.Value.ToArray());
+        Assert.Equal([], back.GetBytes("a/none")!);
+        Assert.Equal(-3, SaveStore.PeekFileInt(FilePath, "i", out int format));
+        Assert.Equal(2, format);
+        // Read back and written again in the text format, the bytes are those of a store made from the values.
+        Assert.Equal(s.ToBytes(1), back.ToBytes(1));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void PeekFileInt_FindsAKeyAtEitherEndWithoutTheRest(int format)
+    {
+        var s = Sample("p");
+        s.SetBytes("a", new byte[3 << 20]);
+        s.SetInt("zz", 42);
+        s.SetInt("0first", 5);
+        s.Save(FilePath, format);
+        Assert.Equal(42, SaveStore.PeekFileInt(FilePath, "zz", out int f));
+        Assert.Equal(format, f);
+        Assert.Equal(5, SaveStore.PeekFileInt(FilePath, "0first", out _));
+        Assert.Null(SaveStore.PeekFileInt(FilePath, "tag", out _));
+        File.WriteAllText(FilePath, "TarvexSave 3\nwhatever");
+        Assert.Null(SaveStore.PeekFileInt(FilePath, "zz", out f));
+        Assert.Equal(3, f);
+    }
+
+    public static TheoryData<string, string> ReadCases2 => new()
+    {
+        { "count 1\nbytes\tk\t3\n", "ABC" },
+        { "count 1\nbytes\tk\t4\n", "line 3: array runs past the end" },
+        { "count 1\nbytes\tk\t2\n", "the file holds more than its entries" },
+        { "count 1\nbytes\tk\t-1\n", "damaged entry: bad array length" },
+        { "count 1\nbytes\tk\t99999999999\n", "damaged entry: bad array length" },
+        { "count 2\nbytes\tk\t3\n", "entry count does not match" },
+        { "count 999\nbytes\tk\t3\n", "entry count does not match" },
+        { "count 2\nbytes\tk\t1\nbytes\tk\t2\n", "line 4: duplicate key" },
+        { "count 1\nzz\tk\t3\n", "line 3: unknown kind 'zz'" },
+        { "counts 1\nbytes\tk\t3\n", "entry count does not match" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadCases2))]
+    public void Reader2_TakesArraysByTheirLengths_AndNamesWhatDoesNotAddUp(string lines, string outcome)
+    {
+        byte[] file = Sealed2("TarvexSave 2\n" + lines, "ABC"u8.ToArray());
+        bool ok = SaveStore.TryParse(file, out var store, out string error);
+        if (outcome == "ABC")
+        {
+            Assert.True(ok, error);
+            Assert.Equal("ABC"u8.ToArray(), store.GetBytes("k"));
+        }
+        else
+        {
+            Assert.False(ok);
+            Assert.StartsWith(outcome, error);
+            Assert.Equal(0, store.Count);
+        }
+        // A damaged checksum is reported before anything the lines hold, in the text and in the arrays.
+        foreach (int at in new[] { 16, file.Length - 14 })
+        {
+            var bad = (byte[])file.Clone();
+            bad[at] ^= 1;
+            Assert.False(SaveStore.TryParse(bad, out _, out error));
+            Assert.Equal("checksum mismatch: the file is damaged", error);
+        }
+    }
+
+    [Theory]
+    [InlineData("TarvexSave 3\ncount 0\nend 00000000\n")]
+    [InlineData("TarvexSave 12\nanything at all")]
+    public void NewerFormat_IsRefusedAsNewer_WhateverFollows(string file)
+    {
+        Assert.False(SaveStore.TryParse(System.Text.Encoding.ASCII.GetBytes(file), out _, out string error));
+        Assert.StartsWith("written by a newer version (format ", error);
     }
 
     public static TheoryData<string, string> ReadCases => new()
@@ -216,6 +363,15 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     static byte[] Flip(byte[] b, int i) { var c = (byte[])b.Clone(); c[i] ^= 0x04; return c; }
+
+    // The first occurrence of an ASCII text replaced, the bytes around it as they were.
+    static byte[] Replace(byte[] b, string from, string to)
+    {
+        byte[] f = System.Text.Encoding.ASCII.GetBytes(from);
+        int at = b.AsSpan().IndexOf(f);
+        Assert.True(at >= 0, from);
+        return [.. b[..at], .. System.Text.Encoding.ASCII.GetBytes(to), .. b[(at + f.Length)..]];
+    }
 
     /// <summary>Passes writes through until a byte budget runs out, then fails like a full disk.</summary>
     sealed class FailingStream(Stream inner, int budget) : Stream

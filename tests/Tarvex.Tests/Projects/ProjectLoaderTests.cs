@@ -76,6 +76,30 @@ public class ProjectLoaderTests
     }
 
     [Theory]
+    [InlineData("utf-8 mark")]
+    [InlineData("utf-16")]
+    [InlineData("utf-16 big-endian")]
+    [InlineData("utf-32")]
+    public void ProjectText_IsReadByItsByteOrderMark(string encoding)
+    {
+        using var f = OpenEditor();
+        string file = WriteBoat(f);
+        string xml = File.ReadAllText(file);
+        var enc = encoding switch
+        {
+            "utf-8 mark" => (System.Text.Encoding)new System.Text.UTF8Encoding(true),
+            "utf-16" => new System.Text.UnicodeEncoding(false, true),
+            "utf-16 big-endian" => new System.Text.UnicodeEncoding(true, true),
+            _ => new System.Text.UTF32Encoding(false, true),
+        };
+        File.WriteAllBytes(file, [.. enc.GetPreamble(), .. enc.GetBytes(xml)]);
+        foreach (var r in SceneObject.FindAllWithTag("Parent")) SceneObject.DestroyImmediate(r);
+        Pump(f.Engine, PaintVerts.DownloadAndImportFileAsReloadScene("file://" + file, true, true, true, Quaternion.Identity, Vector3.Zero, Vector3.Zero));
+        Assert.Equal(2, Roots().Length);
+        Assert.Equal("file://" + file, MainGui.LastOpenedFile);
+    }
+
+    [Theory]
     [InlineData("truncated", "damaged XML")]
     [InlineData("dtd", "damaged XML")]
     [InlineData("external", "damaged XML")]

@@ -94,6 +94,30 @@ public class SceneFileTests
     static Color32 Pixel(Texture? t) => ((Texture2D)t!).GetPixels32()[0];
 
     [Fact]
+    public void SavedFile_IsTheSameWrittenByOneWorkerOrEight_AndAgainFromTheKeptCaptureMemory()
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        string file = Save(f, "Twice");
+        f.Seconds(0.3f);
+        Save(f, "Twice");
+        byte[] saved = File.ReadAllBytes(file);
+        Assert.True(SaveStore.TryParse(saved, out var read, out string error), error);
+        Assert.Equal(SaveStore.FormatVersion, read.Format);
+        Assert.Equal(saved, read.ToBytes(SaveStore.FormatVersion, workers: 1));
+        Assert.Equal(saved, read.ToBytes(SaveStore.FormatVersion, workers: 8));
+        // Again into the kept capture memory, then the re-save a mesh at a time: the same file each time.
+        Save(f, "Twice");
+        Assert.Equal(saved, File.ReadAllBytes(file));
+        MainGui.LastOpenedFile = file;
+        Pump(f.Engine, MainGui.UpdateSaveFileAsync());
+        Assert.Equal(saved, File.ReadAllBytes(file));
+        var written = File.ReadAllText(Path.Combine(Path.GetDirectoryName(file)!, SceneFolders.WrittenList)).Split('\n');
+        Assert.Equal(written.Order(StringComparer.Ordinal), written);
+        Assert.Contains("Twice_thumbnail.png", written);
+    }
+
+    [Fact]
     public void Resave_CopiesPicturesOnlyWhileTheirPixelsAndFilesAreAsWritten()
     {
         using var f = OpenEditor();
@@ -467,11 +491,15 @@ public class SceneFileTests
     }
 
     /// <summary>Damages a valid scene file; re-sealed cases go through the store so their checksum is valid.</summary>
-    static void Damage(string file, string how)
+    /// <summary>The file is first written again in <paramref name="format"/>; re-sealed cases keep it.</summary>
+    static void Damage(string file, string how, int format = SaveStore.FormatVersion)
     {
         byte[] data = File.ReadAllBytes(file);
-        SaveStore Store() { Assert.True(SaveStore.TryParse(data, out var s, out _)); return s; }
-        void Reseal(Action<SaveStore> change) { var s = Store(); change(s); File.WriteAllBytes(file, s.ToBytes()); }
+        Assert.True(SaveStore.TryParse(data, out var read, out _));
+        data = read.ToBytes(format);
+        File.WriteAllBytes(file, data);
+        SaveStore Store() { Assert.True(SaveStore.TryParse(data, out var s, out _)); Assert.Equal(format, s.Format); return s; }
+        void Reseal(Action<SaveStore> change) { var s = Store(); change(s); File.WriteAllBytes(file, s.ToBytes(s.Format)); }
         string firstMesh = Store().Keys.First(k => k.EndsWith("/v", StringComparison.Ordinal))[..^1];
         switch (how)
         {
@@ -483,6 +511,7 @@ public class SceneFileTests
             case "folder": File.Delete(file); Directory.CreateDirectory(file); break;
             case "other program": File.WriteAllText(file, "PK\u0003\u0004 not a scene"); break;
             case "newer": Reseal(s => s.SetInt("sceneVersion", 99)); break;
+            case "newer format": File.WriteAllBytes(file, [.. "TarvexSave 3"u8, .. data["TarvexSave 1".Length..]]); break;
             case "no version": Reseal(s => s.Remove("sceneVersion")); break;
             case "self parent": Reseal(s => s.SetReferenceId("obj/1/parent", 1)); break;
             case "parent cycle": Reseal(s => s.SetReferenceId("obj/1/parent", 2)); break;
@@ -502,36 +531,49 @@ public class SceneFileTests
         }
     }
 
+    public static TheoryData<string, string, int> DamageCases()
+    {
+        (string How, string Reason)[] cases =
+        [
+            ("empty", "the file is empty"),
+            ("one byte", "truncated"),
+            ("cut", "truncated"),
+            ("changed byte", "checksum"),
+            ("random", ""),
+            ("folder", "it is a folder"),
+            ("other program", ""),
+            ("newer", "newer version"),
+            ("newer format", "newer version"),
+            ("no version", "not a scene file"),
+            ("self parent", "bad parent"),
+            ("parent cycle", "bad parent"),
+            ("doubled id", "listed twice"),
+            ("unknown id", "no entries"),
+            ("index past vertices", "index past"),
+            ("short channel", "short normals"),
+            ("cut channel", "cut positions"),
+            ("NaN position", "bad position"),
+            ("huge position", "bad position"),
+            ("bad transform", "bad transform"),
+            ("mismatched layers", "mismatched layer"),
+            ("light of no object", "Light list names an unknown object"),
+            ("bad light", "a bad light"),
+            ("NaN collider", "a bad box collider"),
+        ];
+        var data = new TheoryData<string, string, int>();
+        foreach (int format in new[] { SaveStore.TextFormat, SaveStore.FormatVersion })
+            foreach (var (how, reason) in cases) data.Add(how, reason, format);
+        return data;
+    }
+
     [Theory]
-    [InlineData("empty", "the file is empty")]
-    [InlineData("one byte", "truncated")]
-    [InlineData("cut", "truncated")]
-    [InlineData("changed byte", "checksum")]
-    [InlineData("random", "")]
-    [InlineData("folder", "it is a folder")]
-    [InlineData("other program", "")]
-    [InlineData("newer", "newer version")]
-    [InlineData("no version", "not a scene file")]
-    [InlineData("self parent", "bad parent")]
-    [InlineData("parent cycle", "bad parent")]
-    [InlineData("doubled id", "listed twice")]
-    [InlineData("unknown id", "no entries")]
-    [InlineData("index past vertices", "index past")]
-    [InlineData("short channel", "short normals")]
-    [InlineData("cut channel", "cut positions")]
-    [InlineData("NaN position", "bad position")]
-    [InlineData("huge position", "bad position")]
-    [InlineData("bad transform", "bad transform")]
-    [InlineData("mismatched layers", "mismatched layer")]
-    [InlineData("light of no object", "Light list names an unknown object")]
-    [InlineData("bad light", "a bad light")]
-    [InlineData("NaN collider", "a bad box collider")]
-    public void DamagedFile_IsRefusedWithOneToastAndChangesNothing(string how, string reason)
+    [MemberData(nameof(DamageCases))]
+    public void DamagedFile_IsRefusedWithOneToastAndChangesNothing(string how, string reason, int format)
     {
         using var f = OpenEditor();
         BuildShoe();
         string file = Save(f, "Hurt");
-        Damage(file, how);
+        Damage(file, how, format);
         byte[]? damaged = File.Exists(file) ? File.ReadAllBytes(file) : null;
         foreach (var r in Roots()) SceneObject.DestroyImmediate(r);
         var open = new SceneObject("Open") { Tag = "Parent" };
@@ -546,7 +588,7 @@ public class SceneFileTests
         Assert.False(AppMessages.radialspin?.Open ?? false);
         if (damaged != null) Assert.Equal(damaged, File.ReadAllBytes(file));
         // A newer file is never replaced by a save.
-        if (how == "newer")
+        if (how is "newer" or "newer format")
         {
             Save(f, "Hurt");
             Assert.Contains("newer version", Toast());
@@ -558,22 +600,33 @@ public class SceneFileTests
     [InlineData("../../x.png")]
     [InlineData("/etc/passwd")]
     [InlineData("C:\\x.png")]
+    [InlineData("http://127.0.0.1:{port}/x.png")]
     public void TexturePaths_AreReadOnlyFromTheScenesFolder(string stored)
     {
-        using var f = OpenEditor();
-        BuildShoe();
-        string file = Save(f, "Paths");
-        Assert.True(SaveStore.TryParse(File.ReadAllBytes(file), out var s, out _));
-        string key = s.Keys.First(k => k.StartsWith("dictTexture/", StringComparison.Ordinal));
-        s.SetString(key, stored);
-        File.WriteAllBytes(file, s.ToBytes());
-        // A file of that name beside the scene is the one read.
-        string local = Path.Combine(Path.GetDirectoryName(file)!, Path.GetFileName(stored.Replace('\\', '/')));
-        File.WriteAllBytes(local, Solid("x", new Color32(7, 8, 9, 255)).EncodeToPNG());
-        Open(f, file);
-        var sole = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject.GetComponent<statusholder>()!;
-        Assert.Equal(new Color32(7, 8, 9, 255), Pixel(sole.MNtexture));
+        // A loopback server stands where an address points: it must never be asked.
+        var server = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        server.Start();
+        try
+        {
+            stored = stored.Replace("{port}", ((System.Net.IPEndPoint)server.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            using var f = OpenEditor();
+            BuildShoe();
+            string file = Save(f, "Paths");
+            Assert.True(SaveStore.TryParse(File.ReadAllBytes(file), out var s, out _));
+            string key = s.Keys.First(k => k.StartsWith("dictTexture/", StringComparison.Ordinal));
+            s.SetString(key, stored);
+            File.WriteAllBytes(file, s.ToBytes());
+            // A file of that name beside the scene is the one read.
+            string local = Path.Combine(Path.GetDirectoryName(file)!, Path.GetFileName(stored.Replace('\\', '/')));
+            File.WriteAllBytes(local, Solid("x", new Color32(7, 8, 9, 255)).EncodeToPNG());
+            Open(f, file);
+            var sole = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject.GetComponent<statusholder>()!;
+            Assert.Equal(new Color32(7, 8, 9, 255), Pixel(sole.MNtexture));
+            Assert.False(server.Pending(), "the scene's texture path was fetched");
+        }
+        finally { server.Stop(); }
     }
+
     [Fact]
     public void MirrorFields_AndLiveCopies_ComeBackFromTheSceneFile()
     {

@@ -13,8 +13,10 @@ namespace Tarvex.Tests.Projects;
 [Collection("Statics")]
 public class SceneFuzzTests
 {
-    [Fact]
-    public void MutatedSceneFiles_AreRefusedOrDecodeIntoValidMeshes()
+    [Theory]
+    [InlineData(SaveStore.TextFormat)]
+    [InlineData(SaveStore.FormatVersion)]
+    public void MutatedSceneFiles_AreRefusedOrDecodeIntoValidMeshes(int format)
     {
         using var f = new ShellFixture();
         EditorScene.Build();
@@ -31,7 +33,9 @@ public class SceneFuzzTests
         MainGui.SceneTitle = "Fuzz";
         Pump(f.Engine, MainGui.SaveSceneFilesAsync());
         string file = MainGui.SceneFileOf("Fuzz");
-        byte[] good = File.ReadAllBytes(file);
+        Assert.True(SaveStore.TryParse(File.ReadAllBytes(file), out var saved, out _));
+        Assert.Equal(SaveStore.FormatVersion, saved.Format);
+        byte[] good = saved.ToBytes(format);
         Assert.Null(PaintVerts.DecodeSceneBytes(good, out _));
 
         var rng = new Random(3601);
