@@ -38,9 +38,8 @@ public static class ImageBench
         }));
     }
 
-    /// <summary>Decoding a 4096 × 4096 JPEG (quality 90, smooth gradients and a xor pattern) to bottom-up RGBA.</summary>
-    [Bench("jpeg.decode.4096")]
-    public static void Jpeg(BenchContext ctx)
+    /// <summary>A 4096 × 4096 JPEG at quality 90: smooth gradients and a xor pattern.</summary>
+    internal static byte[] Jpeg4096()
     {
         const int n = 4096;
         var px = new byte[n * n * 4];
@@ -50,7 +49,14 @@ public static class ImageBench
                 int i = (y * n + x) * 4;
                 px[i] = (byte)x; px[i + 1] = (byte)y; px[i + 2] = (byte)(x ^ y); px[i + 3] = 255;
             }
-        byte[] jpg = ImageCodec.EncodeJpg(px, n, n, 4, 90);
+        return ImageCodec.EncodeJpg(px, n, n, 4, 90);
+    }
+
+    /// <summary>Decoding a 4096 × 4096 JPEG (quality 90, smooth gradients and a xor pattern) to bottom-up RGBA.</summary>
+    [Bench("jpeg.decode.4096")]
+    public static void Jpeg(BenchContext ctx)
+    {
+        byte[] jpg = Jpeg4096();
         ctx.Report("jpeg.decode.4096", "ms", () => BenchContext.TimeMs(() =>
         {
             if (!ImageCodec.TryDecode(jpg, out _)) throw new InvalidOperationException("decode failed");

@@ -70,15 +70,7 @@ public static class ViewportAidsBench
     {
         string path = Path.Combine(dir, "big.jpg");
         if (File.Exists(path)) return path;
-        const int n = 4096;
-        var px = new byte[n * n * 4];
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                int i = (y * n + x) * 4;
-                px[i] = (byte)x; px[i + 1] = (byte)y; px[i + 2] = (byte)(x ^ y); px[i + 3] = 255;
-            }
-        File.WriteAllBytes(path, ImageCodec.EncodeJpg(px, n, n, 4, 90));
+        File.WriteAllBytes(path, ImageBench.Jpeg4096());
         return path;
     }
 
