@@ -66,6 +66,9 @@ static class OutlinerBench
             {
                 list.RefreshList();
                 FrameLoop.Frame();
+                // The previous run's background collection ends first: in the editor builds are far apart, and a
+                // collection still marking would be timed with the next build.
+                GC.Collect();
                 var sw = Stopwatch.StartNew();
                 list.BuildForBench();
                 double ms = sw.Elapsed.TotalMilliseconds;
