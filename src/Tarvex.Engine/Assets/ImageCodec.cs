@@ -85,7 +85,7 @@ public static class ImageCodec
         if (ImageLimits.Side(MaxSide).Check(header) is { } huge) { error = huge; return false; }
         if (MissingData(data, header) is { } missing) { error = missing; return false; }
         // The common JPEG and PNG kinds have decoders of their own that write the bottom-up rows directly.
-        if ((header.Format == "JPEG" && BaselineJpeg.TryDecode(data, out image)) || (header.Format == "PNG" && PngReader.TryDecode(data, out image)))
+        if ((header.Format == "JPEG" && BaselineJpeg.TryDecode(data, out image)) || (header.Format == "PNG" && FastPng.TryDecode(data, out image)))
         {
             if (limits.Check(new ImageHeader(header.Format, image.Width, image.Height)) != null) image = ScaleToFit(image, limits);
             error = "";

@@ -91,7 +91,7 @@ public class PngDecodeTests
     public void EveryFilter_EveryColourType_GivesTheGeneralDecodersPixelsExactly(int colorType, int w, int h)
     {
         var png = Png(w, h, colorType);
-        Assert.True(PngReader.TryDecode(png, out var mine));
+        Assert.True(FastPng.TryDecode(png, out var mine));
         Assert.Equal((w, h), (mine.Width, mine.Height));
         Assert.Equal(General(png, out _, out _), mine.Pixels);
         Assert.Equal(mine.Pixels, ImageCodec.Decode(png).Pixels);
@@ -103,22 +103,22 @@ public class PngDecodeTests
         var px = new byte[31 * 17 * 4];
         new Random(3).NextBytes(px);
         var png = ImageCodec.EncodePng(px, 31, 17);
-        Assert.True(PngReader.TryDecode(png, out var img));
+        Assert.True(FastPng.TryDecode(png, out var img));
         Assert.Equal(px, img.Pixels);
     }
 
     [Fact]
     public void OtherKinds_AndDamagedData_GoToTheGeneralDecoder()
     {
-        Assert.False(PngReader.TryDecode(Png(8, 8, 2, 1, [0, 1, 0, 2, 0, 3], "tRNS"), out _));   // a transparency key
+        Assert.False(FastPng.TryDecode(Png(8, 8, 2, 1, [0, 1, 0, 2, 0, 3], "tRNS"), out _));   // a transparency key
         var palette = Png(8, 8, 6);
         palette[8 + 8 + 9] = 3;                                                       // colour type 3 in IHDR
-        Assert.False(PngReader.TryDecode(palette, out _));
+        Assert.False(FastPng.TryDecode(palette, out _));
         var good = Png(40, 30, 6);
-        Assert.False(PngReader.TryDecode(good[..(good.Length / 2)], out _));         // cut short
+        Assert.False(FastPng.TryDecode(good[..(good.Length / 2)], out _));         // cut short
         var bad = (byte[])good.Clone();
         for (int i = 60; i < bad.Length - 20; i += 5) bad[i] ^= 0x33;               // damaged image data: never throws
-        _ = PngReader.TryDecode(bad, out _);
+        _ = FastPng.TryDecode(bad, out _);
         _ = ImageCodec.TryDecode(bad, out _);
     }
 }

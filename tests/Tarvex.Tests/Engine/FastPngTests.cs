@@ -7,7 +7,7 @@ namespace Tarvex.Tests.Engine;
 
 /// <summary>The quick PNG reader gives the general decoder's pixels for the plain files it reads and leaves every other
 /// file to it.</summary>
-public class PngReaderAgainstGeneralTests
+public class FastPngTests
 {
     // A PNG made by hand: each row with the filter its number gives (cycling through all five), so every filter is read.
     static byte[] Png(int width, int height, int colorType, int bitDepth, int interlace, byte[] samples, bool palette = false, bool transparency = false)
@@ -60,8 +60,6 @@ public class PngReaderAgainstGeneralTests
         return file.ToArray();
     }
 
-    static byte[]? Quick(byte[] png) => PngReader.TryDecode(png, out var image) ? image.Pixels : null;
-
     static byte[] General(byte[] png)
     {
         var r = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
@@ -86,7 +84,7 @@ public class PngReaderAgainstGeneralTests
             // Smooth ramps with noise, so the filters' sums wrap.
             for (int i = 0; i < samples.Length; i++) samples[i] = (byte)(i * 13 / 7 + rng.Next(40));
             byte[] png = Png(w, h, colorType, 8, 0, samples);
-            var fast = Quick(png);
+            var fast = FastPng.TryDecode(png, w, h);
             Assert.NotNull(fast);
             Assert.Equal(General(png), fast);
             Assert.True(ImageCodec.TryDecode(png, out var img));
@@ -95,10 +93,10 @@ public class PngReaderAgainstGeneralTests
         // What the program's own encoder writes reads the same way too.
         var pixels = Enumerable.Range(0, 40 * 30 * channels).Select(i => (byte)(i * 7 % 251)).ToArray();
         byte[] own = ImageCodec.EncodePng(pixels, 40, 30, channels);
-        Assert.Equal(General(own), Quick(own));
+        Assert.Equal(General(own), FastPng.TryDecode(own, 40, 30));
     }
 
-    public static TheoryData<string> NotPlain => new() { "palette", "16 bits", "interlaced", "rgb with transparency", "cut", "bad filter" };
+    public static TheoryData<string> NotPlain => new() { "palette", "16 bits", "interlaced", "rgb with transparency", "cut", "other size", "bad filter" };
 
     [Theory]
     [MemberData(nameof(NotPlain))]
@@ -112,9 +110,10 @@ public class PngReaderAgainstGeneralTests
             "interlaced" => Png(8, 8, 6, 8, 1, samples),
             "rgb with transparency" => Png(8, 8, 2, 8, 0, samples, transparency: true),
             "cut" => Png(8, 8, 6, 8, 0, samples)[..60],
-            _ => BadFilter(),
+            "bad filter" => BadFilter(),
+            _ => Png(8, 8, 6, 8, 0, samples),
         };
-        Assert.Null(Quick(png));
+        Assert.Null(FastPng.TryDecode(png, kind == "other size" ? 9 : 8, 8));
     }
 
     static byte[] BadFilter()
