@@ -83,11 +83,11 @@ public sealed partial class HeadlessBackend : IBackend
     // The last sky sampled: one colour per block, kept while the camera, the rectangle and the sky are unchanged.
     readonly record struct SkyKey(Material Sky, Shader Shader, int Version, Texture? Texture, int TextureVersion, Matrix4x4 CameraToWorld,
         float FieldOfView, float Aspect, bool Orthographic, Rect Rect, int X0, int Y0, int X1, int Y1, int Block);
-    SkyKey? _skyKey;
-    Color[] _skyGrid = [];
+    // Per camera and target (null: the window), the last samples and what they were taken for.
+    readonly Dictionary<(Camera, RenderTexture?), (SkyKey Key, Color[] Grid)> _skies = new();
 
     /// <summary>Fills a pixel rectangle of <paramref name="target"/> with the sky seen through the camera, one sample per
-    /// block of pixels; an unchanged view reuses the last samples.</summary>
+    /// block of pixels; a camera looking the same way at an unchanged sky reuses its last samples.</summary>
     void FillSky<T>(Camera camera, Material sky, int x0, int y0, int x1, int y1, T[] target, int stride, Func<Color, T> toPixel)
     {
         if (x1 <= x0 || y1 <= y0) return;
@@ -95,12 +95,16 @@ public sealed partial class HeadlessBackend : IBackend
         int block = (x1 - x0) * (y1 - y0) <= 65536 ? 1 : System.Math.Max(1, SkyBlock);
         int gw = (x1 - x0 + block - 1) / block, gh = (y1 - y0 + block - 1) / block;
         var tex = sky.GetTexture("_MainTex");
-        var key = new SkyKey(sky, sky.Shader, sky.Version, tex, (tex as Texture2D)?.Version ?? 0, camera.CameraToWorldMatrix,
+        // The sky depends on where the camera looks, not where it stands: its place is left out of the key.
+        var turn = camera.CameraToWorldMatrix;
+        turn.M41 = turn.M42 = turn.M43 = 0;
+        var key = new SkyKey(sky, sky.Shader, sky.Version, tex, (tex as Texture2D)?.Version ?? 0, turn,
             camera.FieldOfView, camera.Aspect, camera.Orthographic, rect, x0, y0, x1, y1, block);
-        if (_skyKey != key)
+        var slot = (camera, camera.TargetTexture);
+        if (!_skies.TryGetValue(slot, out var kept) || kept.Key != key)
         {
-            if (_skyGrid.Length < gw * gh) _skyGrid = new Color[gw * gh];
-            var grid = _skyGrid;
+            if (!_skies.ContainsKey(slot)) foreach (var gone in _skies.Keys.Where(k => k.Item1.IsDestroyed).ToList()) _skies.Remove(gone);
+            var grid = kept.Grid is { } old && old.Length >= gw * gh ? old : new Color[gw * gh];
             var c2w = key.CameraToWorld;
             float t = MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f), aspect = camera.Aspect;
             bool ortho = camera.Orthographic;
@@ -114,8 +118,10 @@ public sealed partial class HeadlessBackend : IBackend
                     grid[gy * gw + gx] = SkyShading.Sample(sky, Vector3.TransformNormal(view, c2w));
                 }
             });
-            _skyKey = key;
+            kept = (key, grid);
+            _skies[slot] = kept;
         }
+        var samples = kept.Grid;
         // One row of pixels per block row, copied into each of its pixel rows.
         var row = new T[x1 - x0];
         for (int gy = 0; gy < gh; gy++)
@@ -123,7 +129,7 @@ public sealed partial class HeadlessBackend : IBackend
             for (int gx = 0; gx < gw; gx++)
             {
                 int bx = gx * block;
-                row.AsSpan(bx, System.Math.Min(block, row.Length - bx)).Fill(toPixel(_skyGrid[gy * gw + gx]));
+                row.AsSpan(bx, System.Math.Min(block, row.Length - bx)).Fill(toPixel(samples[gy * gw + gx]));
             }
             for (int y = y0 + gy * block; y < System.Math.Min(y0 + (gy + 1) * block, y1); y++)
                 row.AsSpan().CopyTo(target.AsSpan(y * stride + x0, row.Length));
