@@ -86,7 +86,14 @@ public sealed partial class Mesh
         {
             int a = tri[t], b = tri[t + 1], c = tri[t + 2];
             if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
-            if (!TriangleTangentDirections(p, uv, a, b, c, out var sdir, out var tdir)) continue;
+            Vector3 e1 = p[b] - p[a], e2 = p[c] - p[a];
+            float s1 = uv[b].X - uv[a].X, t1 = uv[b].Y - uv[a].Y;
+            float s2 = uv[c].X - uv[a].X, t2 = uv[c].Y - uv[a].Y;
+            float det = s1 * t2 - s2 * t1;
+            if (MathF.Abs(det) < 1e-20f) continue;
+            float r = 1f / det;
+            var sdir = (e1 * t2 - e2 * t1) * r;
+            var tdir = (e2 * s1 - e1 * s2) * r;
             tan[a] += sdir; tan[b] += sdir; tan[c] += sdir;
             bit[a] += tdir; bit[b] += tdir; bit[c] += tdir;
         }
@@ -113,21 +120,5 @@ public sealed partial class Mesh
         var t = axis - n * Vector3.Dot(n, axis);
         float len = t.Length();
         return len > 1e-20f ? t / len : Vector3.UnitX;
-    }
-
-    /// <summary>The directions of increasing u and v across triangle (a, b, c); false for a triangle whose UVs span no area.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal static bool TriangleTangentDirections(ReadOnlySpan<Vector3> p, ReadOnlySpan<Vector4> uv, int a, int b, int c,
-        out Vector3 sdir, out Vector3 tdir)
-    {
-        Vector3 e1 = p[b] - p[a], e2 = p[c] - p[a];
-        float s1 = uv[b].X - uv[a].X, t1 = uv[b].Y - uv[a].Y;
-        float s2 = uv[c].X - uv[a].X, t2 = uv[c].Y - uv[a].Y;
-        float det = s1 * t2 - s2 * t1;
-        if (MathF.Abs(det) < 1e-20f) { sdir = tdir = default; return false; }
-        float r = 1f / det;
-        sdir = (e1 * t2 - e2 * t1) * r;
-        tdir = (e2 * s1 - e1 * s2) * r;
-        return true;
     }
 }
