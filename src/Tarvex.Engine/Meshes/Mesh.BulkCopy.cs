@@ -8,7 +8,7 @@ namespace Tarvex.Engine;
 public sealed partial class Mesh
 {
     // Elements per parallel block of a channel copy; channels shorter than two blocks are copied on the calling thread.
-    const int BulkBlock = 32768;
+    const int BulkBlock = 16384;
 
     /// <summary>
     /// Sizes the mesh like <paramref name="source"/>'s channels for a caller that writes them in place: positions and
