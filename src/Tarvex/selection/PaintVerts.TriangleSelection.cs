@@ -539,9 +539,39 @@ public partial class PaintVerts
         var result = new Mesh(m.Name);
         if (2 * v > 65000 || m.IndexFormat == IndexFormat.UInt32) result.IndexFormat = IndexFormat.UInt32;
         result.AllocateChannelsLike(m, 2 * v);
-        int blocks = (v + BulkBlock - 1) / BulkBlock;
-        if (blocks < 2) BothHalves(m, result, 0, v);
-        else Parallel.For(0, blocks, b => BothHalves(m, result, b * BulkBlock, Math.Min(v, (b + 1) * BulkBlock)));
+        // Work items: vertex blocks, then each submesh's triangle blocks, all in one pass over the cores.
+        int vertexBlocks = (v + BulkBlock - 1) / BulkBlock;
+        int subs = m.SubMeshCount;
+        var lists = new int[subs][];
+        var firstItem = new int[subs + 1];
+        firstItem[0] = vertexBlocks;
+        for (int sub = 0; sub < subs; sub++)
+        {
+            var t = m.GetIndicesSpan(sub);
+            int tris = t.Length / 3;
+            lists[sub] = GC.AllocateUninitializedArray<int>(t.Length + 3 * tris);
+            // Indices past the last whole triangle stay at the end of the front list.
+            t[(3 * tris)..].CopyTo(lists[sub].AsSpan(3 * tris));
+            firstItem[sub + 1] = firstItem[sub] + (tris + BulkBlock - 1) / BulkBlock;
+        }
+        var min = new Vector3[vertexBlocks];
+        var max = new Vector3[vertexBlocks];
+        void Item(int item)
+        {
+            if (item < vertexBlocks)
+            {
+                int lo = item * BulkBlock, hi = Math.Min(v, lo + BulkBlock);
+                BothHalves(m, result, lo, hi);
+                (min[item], max[item]) = MinMax(m.VerticesSpan[lo..hi]);
+                return;
+            }
+            int sub = 0;
+            while (firstItem[sub + 1] <= item) sub++;
+            int b = item - firstItem[sub], count = m.GetIndicesSpan(sub).Length / 3;
+            BothTriangleHalves(m, sub, lists[sub], v, b * BulkBlock, Math.Min(count, (b + 1) * BulkBlock));
+        }
+        if (firstItem[subs] < 2) for (int item = 0; item < firstItem[subs]; item++) Item(item);
+        else Parallel.For(0, firstItem[subs], Item);
         var weights = m.BoneWeights;
         if (weights.Length == v)
         {
@@ -552,24 +582,27 @@ public partial class PaintVerts
         }
         var bind = m.Bindposes;
         if (bind.Length > 0) result.Bindposes = bind;
-        result.SubMeshCount = Math.Max(1, m.SubMeshCount);
-        for (int sub = 0; sub < m.SubMeshCount; sub++)
+        result.SubMeshCount = Math.Max(1, subs);
+        for (int sub = 0; sub < subs; sub++) result.TakeTriangles(lists[sub], lists[sub].Length, sub);
+        // The back half repeats the front's positions, so the bounds are the front's (minimum and maximum order -0
+        // below +0, so the blocks combine to the one-pass result).
+        if (v == 0) result.RecalculateBounds();
+        else
         {
-            var t = m.GetIndicesSpan(sub);
-            int tris = t.Length / 3, length = t.Length + 3 * tris;
-            var list = GC.AllocateUninitializedArray<int>(length);
-            t.CopyTo(list);
-            int tb = (tris + BulkBlock - 1) / BulkBlock;
-            if (tb < 2) BackTriangles(m, sub, list, v, 0, tris);
-            else
-            {
-                int s2 = sub;
-                Parallel.For(0, tb, b => BackTriangles(m, s2, list, v, b * BulkBlock, Math.Min(tris, (b + 1) * BulkBlock)));
-            }
-            result.TakeTriangles(list, length, sub);
+            var lo3 = min[0]; var hi3 = max[0];
+            for (int b = 1; b < vertexBlocks; b++) { lo3 = Vector3.Min(lo3, min[b]); hi3 = Vector3.Max(hi3, max[b]); }
+            result.Bounds = Bounds.FromMinMax(lo3, hi3);
         }
-        result.RecalculateBounds();
         return result;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    static (Vector3 min, Vector3 max) MinMax(ReadOnlySpan<Vector3> points)
+    {
+        var mn = new Vector3(float.PositiveInfinity);
+        var mx = new Vector3(float.NegativeInfinity);
+        foreach (var p in points) { mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p); }
+        return (mn, mx);
     }
 
     // Elements per parallel block of the bulk copies.
@@ -612,11 +645,13 @@ public partial class PaintVerts
         src[lo..hi].CopyTo(dst[(v + lo)..]);
     }
 
-    // Back copies of triangles [lo, hi) of submesh sub: (a + v, c + v, b + v), after the front list.
+    // Triangles [lo, hi) of submesh sub at their place in the front list, and their back copies (a + v, c + v, b + v)
+    // after the front list.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    static void BackTriangles(Mesh m, int sub, int[] list, int v, int lo, int hi)
+    static void BothTriangleHalves(Mesh m, int sub, int[] list, int v, int lo, int hi)
     {
         var t = m.GetIndicesSpan(sub);
+        t[(3 * lo)..(3 * hi)].CopyTo(list.AsSpan(3 * lo));
         int o = t.Length + 3 * lo;
         for (int i = 3 * lo; i < 3 * hi; i += 3)
         {
