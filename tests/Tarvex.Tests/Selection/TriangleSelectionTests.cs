@@ -111,6 +111,28 @@ public class TriangleSelectionTests : PaintVertsTestBase
         Assert.Equal(Enumerable.Range(0, corners.Length), part.Triangles);
     }
 
+    // Large enough to be written in blocks over the cores; the bounds, taken from the blocks, are those of one pass.
+    [Fact]
+    public void DoubleSided_LargeMesh_BoundsOfOnePass()
+    {
+        var m = Primitives.Sphere(1, 300, 150);
+        var v = m.Vertices;
+        v[40000] = new Vector3(-0f, 3, 0);
+        v[3] = new Vector3(-2, 0, 0);
+        m.SetVertices(v);
+        var root = new SceneObject("Root");
+        var part = new SceneObject("Part");
+        part.Transform.SetParent(root.Transform, false);
+        part.AddComponent<MeshFilter>().SharedMesh = m;
+        PaintVerts.ApplyDoubleSidedMesh(root);
+        var d = part.GetComponent<MeshFilter>()!.SharedMesh!;
+        var b = d.Bounds;
+        d.RecalculateBounds();
+        Assert.Equal(d.Bounds, b);
+        Assert.Equal(new Vector3(-2, -1, -1), b.Min);
+        Assert.Equal(2 * m.VertexCount, d.VertexCount);
+    }
+
     [Fact]
     public void DeleteSelectedTriangles_AroundAVertex_RemovesItAndRenumbersEveryChannel()
     {
