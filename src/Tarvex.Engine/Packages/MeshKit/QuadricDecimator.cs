@@ -12,8 +12,10 @@ namespace Tarvex.Engine;
 // - a vertex quadric is the area-weighted sum of its triangles' plane quadrics; open edges add a perpendicular plane
 //   weighted by BoundaryWeight, so borders and UV seams (split vertices leave open edges) keep their shape;
 // - a collapse b -> a is rejected when it would flip or degenerate a surviving triangle around a or b;
-// - per pass each vertex takes part in at most one collapse, and every vertex of a triangle touched by a collapse is
-//   locked for the rest of the pass, so flip tests always see current positions.
+// - per pass each vertex takes part in at most one collapse (both ends are locked for the rest of the pass; their
+//   neighbours stay free, and their flip tests read the current positions and corners, skipping triangles that have
+//   already lost a corner); a pass takes edges cheapest first up to 1.5 times the cost of the edge at the count of
+//   collapses still needed, so that edges a collapse made cheap are ranked again before costlier ones are taken.
 
 // A run calls most routines once (and each parallel body a few dozen times), fewer than the runtime's tier-up count,
 // so they are compiled optimised from the first call.
@@ -155,6 +157,7 @@ public static class QuadricDecimator
             }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void AddPlane(double[] q, int v, Vector3 n, double d, double w)
     {
         int o = v * 10;
@@ -164,6 +167,7 @@ public static class QuadricDecimator
         q[o + 7] += w * c * c; q[o + 8] += w * c * d; q[o + 9] += w * d * d;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     static double Error(ReadOnlySpan<double> s, Vector3 p)
     {
         double x = p.X, y = p.Y, z = p.Z;
@@ -380,8 +384,18 @@ public static class QuadricDecimator
         Array.Clear(locked);
         Array.Clear(dirty);
         int collapsed = 0, remaining = triCount;
+        // A pass takes edges up to 1.5 times the cost of the edge at the count of collapses still needed (two triangles
+        // each), so edges made cheaper by this pass's collapses get their turn in the next one before costlier ones.
+        int needed = Math.Min((remaining - goal + 1) / 2, edgeCount - 1);
+        float limit = 1.5f * BitConverter.UInt32BitsToSingle((uint)(order[needed] >> 32));
+        uint limitBits = float.IsFinite(limit) ? BitConverter.SingleToUInt32Bits(limit) : uint.MaxValue;
         for (int i = 0; i < edgeCount && remaining > goal; i++)
         {
+            if ((uint)(order[i] >> 32) > limitBits)
+            {
+                if (collapsed > 0) break;
+                limitBits = uint.MaxValue; // nothing below the limit was allowed: go on past it
+            }
             HintAhead(i, edgeCount, sa, sb, locked, start, adj, tris, pos, q, place, order);
             int a = sa[i], b = sb[i];
             if (locked[a] || locked[b]) continue;
@@ -392,8 +406,7 @@ public static class QuadricDecimator
             dirty[a] = true;
             if (cls != null) cls[a] |= cls[b];
             for (int k = 0; k < 10; k++) q[a * 10 + k] += q[b * 10 + k];
-            LockAround(tris, adj, start, a, locked);
-            LockAround(tris, adj, start, b, locked);
+            locked[a] = locked[b] = true;
             for (int j = start[b]; j < start[b + 1]; j++)
             {
                 int t = adj[j];
@@ -419,8 +432,8 @@ public static class QuadricDecimator
         return collapsed;
     }
 
-    // Cache hints for the candidates a few steps ahead whose ends are still unlocked (most candidates are locked by the
-    // time the loop reaches them and cost nothing): their vertex records first, then their triangle lists, then the
+    // Cache hints for the candidates a few steps ahead whose ends are still unlocked (locked ones cost nothing when
+    // the loop reaches them): their vertex records first, then their triangle lists, then the
     // triangles, so the dependent reads of a collapse are in flight before it is judged. Hints change no value.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void HintAhead(int i, int edgeCount, int[] sa, int[] sb, bool[] locked, int[] start, int[] adj, int[] tris,
@@ -612,18 +625,8 @@ public static class QuadricDecimator
         return c;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void LockAround(int[] tris, int[] adj, int[] start, int v, bool[] locked)
-    {
-        locked[v] = true;
-        for (int j = start[v]; j < start[v + 1]; j++)
-        {
-            int t = adj[j];
-            locked[tris[3 * t]] = locked[tris[3 * t + 1]] = locked[tris[3 * t + 2]] = true;
-        }
-    }
-
-    // True when moving v to p (with its partner 'other' merged in) flips or collapses a triangle that survives.
+    // True when moving v to p (with its partner 'other' merged in) flips or collapses a triangle that survives (those
+    // an earlier collapse of the pass removed, with two equal corners, are skipped).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool Flips(Vector3[] pos, int[] tris, int[] adj, int[] start, int v, int other, Vector3 p)
     {
@@ -631,7 +634,7 @@ public static class QuadricDecimator
         {
             int t = adj[j];
             int x = tris[3 * t], y = tris[3 * t + 1], z = tris[3 * t + 2];
-            if (x == other || y == other || z == other) continue;
+            if (x == other || y == other || z == other || x == y || y == z || x == z) continue;
             var before = Vector3.Cross(pos[y] - pos[x], pos[z] - pos[x]);
             var px = x == v ? p : pos[x]; var py = y == v ? p : pos[y]; var pz = z == v ? p : pos[z];
             var after = Vector3.Cross(py - px, pz - px);
