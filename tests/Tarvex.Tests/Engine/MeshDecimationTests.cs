@@ -149,14 +149,14 @@ public class MeshDecimationTests
         Assert.True(Log.Contains("Mesh decimation failed", LogLevel.Warning));
     }
 
-    // Fingerprints of whole results (retaken when the pass rule changed: both ends of a collapse locked, the cost
-    // limit per pass): speed work on the decimator must give the same meshes bit for bit (positions, normals, UVs, every submesh's indices).
+    // Fingerprints of whole results (retaken when the pass rule changed: both ends of a collapse locked, a cost
+    // limit per pass, edges ranked by cost class): speed work on the decimator must give the same meshes bit for bit (positions, normals, UVs, every submesh's indices).
     [Theory]
-    [InlineData(0.5f, false, 13664463678888786150UL)]
-    [InlineData(0.1f, false, 9461208877989047034UL)]
-    [InlineData(0.02f, false, 5434744666149347365UL)]
-    [InlineData(0.5f, true, 17361737896406977453UL)]
-    [InlineData(0.1f, true, 9357665508362955133UL)]
+    [InlineData(0.5f, false, 18287290864613147079UL)]
+    [InlineData(0.1f, false, 14563381026970380983UL)]
+    [InlineData(0.02f, false, 1213562707675481489UL)]
+    [InlineData(0.5f, true, 5019364002785181358UL)]
+    [InlineData(0.1f, true, 6203257474110464005UL)]
     public void Results_MatchTheReferenceFingerprints(float q, bool preserve, ulong expected)
     {
         var m = Primitives.Sphere(1f, 160, 80);

@@ -14,8 +14,9 @@ namespace Tarvex.Engine;
 // - a collapse b -> a is rejected when it would flip or degenerate a surviving triangle around a or b;
 // - per pass each vertex takes part in at most one collapse (both ends are locked for the rest of the pass; their
 //   neighbours stay free, and their flip tests read the current positions and corners, skipping triangles that have
-//   already lost a corner); a pass takes edges cheapest first up to 1.5 times the cost of the edge at the count of
-//   collapses still needed, so that edges a collapse made cheap are ranked again before costlier ones are taken.
+//   already lost a corner); a pass takes edges by cost class (cheapest class first, edge order within a class) up to a
+//   limit of 1.5 times the class of the edge at the count of collapses still needed, so that edges a collapse made
+//   cheap are ranked again before costlier ones are taken.
 
 // A run calls most routines once (and each parallel body a few dozen times), fewer than the runtime's tier-up count,
 // so they are compiled optimised from the first call.
@@ -25,6 +26,11 @@ public static class QuadricDecimator
 {
     /// <summary>Weight of the border planes relative to the surface quadrics.</summary>
     public const double BoundaryWeight = 100.0;
+
+    // Costs are ranked by class: the top 11 bits of their float (exponent and two mantissa bits, classes about 1.2
+    // times apart); within a class edges keep their order (by smaller end), so the collapse loop walks memory mostly
+    // forwards.
+    const int CostClassShift = 21;
 
     /// <summary>What a simplification produced.</summary>
     public readonly record struct Result(int VerticesBefore, int VerticesAfter, int TrianglesBefore, int TrianglesAfter);
@@ -365,55 +371,58 @@ public static class QuadricDecimator
                 order[e] = ((ulong)fb << 32) | (uint)e;
             }
         });
-        order = RadixSortHigh(order, edgeCount, scratch.Tmp, scratch.Count);
-
-        // The edges' ends gathered in sorted order (in parallel), so the sequential loop below reads them in stream.
-        var sa = scratch.Sa;
-        var sb = scratch.Sb;
-        Parallel.For(0, (edgeCount + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
-        {
-            int end = Math.Min(edgeCount, (chunk + 1) * 4096);
-            for (int i = chunk * 4096; i < end; i++)
-            {
-                int e = (int)(order[i] & 0xffffffff);
-                sa[i] = ea[e]; sb[i] = eb[e];
-            }
-        });
 
         var locked = scratch.Locked;
         Array.Clear(locked);
         Array.Clear(dirty);
         int collapsed = 0, remaining = triCount;
-        // A pass takes edges up to 1.5 times the cost of the edge at the count of collapses still needed (two triangles
-        // each), so edges made cheaper by this pass's collapses get their turn in the next one before costlier ones.
-        int needed = Math.Min((remaining - goal + 1) / 2, edgeCount - 1);
-        float limit = 1.5f * BitConverter.UInt32BitsToSingle((uint)(order[needed] >> 32));
-        uint limitBits = float.IsFinite(limit) ? BitConverter.SingleToUInt32Bits(limit) : uint.MaxValue;
-        for (int i = 0; i < edgeCount && remaining > goal; i++)
+        // A pass takes only the edges below a cost limit: 1.5 times the upper bound of the cost class (float exponent
+        // and two mantissa bits) of the edge at the count of collapses still needed (two triangles each), so edges made
+        // cheaper by this pass's collapses are ranked again before costlier ones are taken; only those are sorted. When
+        // none of them is allowed, the pass goes on over all edges.
+        uint limitBits = CostLimit(bits, edgeCount, Math.Min((remaining - goal + 1) / 2, edgeCount - 1), scratch.Count);
+        var spare = scratch.Tmp;
+        var sa = scratch.Sa;
+        var sb = scratch.Sb;
+        while (true)
         {
-            if ((uint)(order[i] >> 32) > limitBits)
+            int m = limitBits == uint.MaxValue ? edgeCount : KeysBelow(order, edgeCount, limitBits, spare);
+            var sorted = RadixSortHigh(m == edgeCount ? order : spare, m, m == edgeCount ? spare : order, scratch.Count, lowBit: 32 + CostClassShift);
+            // The edges' ends gathered in sorted order (in parallel), so the sequential loop below reads them in stream.
+            Parallel.For(0, (m + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
             {
-                if (collapsed > 0) break;
-                limitBits = uint.MaxValue; // nothing below the limit was allowed: go on past it
-            }
-            HintAhead(i, edgeCount, sa, sb, locked, start, adj, tris, pos, q, place, order);
-            int a = sa[i], b = sb[i];
-            if (locked[a] || locked[b]) continue;
-            int removed = Judge(pos, tris, adj, start, cls, a, b, place[(int)(order[i] & 0xffffffff)], out var p);
-            if (removed < 0) continue;
-            // b merges into a.
-            pos[a] = p;
-            dirty[a] = true;
-            if (cls != null) cls[a] |= cls[b];
-            for (int k = 0; k < 10; k++) q[a * 10 + k] += q[b * 10 + k];
-            locked[a] = locked[b] = true;
-            for (int j = start[b]; j < start[b + 1]; j++)
+                int end = Math.Min(m, (chunk + 1) * 4096);
+                for (int i = chunk * 4096; i < end; i++)
+                {
+                    int e = (int)(sorted[i] & 0xffffffff);
+                    sa[i] = ea[e]; sb[i] = eb[e];
+                }
+            });
+            for (int i = 0; i < m && remaining > goal; i++)
             {
-                int t = adj[j];
-                for (int k = 0; k < 3; k++) if (tris[3 * t + k] == b) tris[3 * t + k] = a;
+                HintAhead(i, m, sa, sb, locked, start, adj, tris, pos, q, place, sorted);
+                int a = sa[i], b = sb[i];
+                if (locked[a] || locked[b]) continue;
+                int removed = Judge(pos, tris, adj, start, cls, a, b, place[(int)(sorted[i] & 0xffffffff)], out var p);
+                if (removed < 0) continue;
+                // b merges into a.
+                pos[a] = p;
+                dirty[a] = true;
+                if (cls != null) cls[a] |= cls[b];
+                for (int k = 0; k < 10; k++) q[a * 10 + k] += q[b * 10 + k];
+                locked[a] = locked[b] = true;
+                for (int j = start[b]; j < start[b + 1]; j++)
+                {
+                    int t = adj[j];
+                    for (int k = 0; k < 3; k++) if (tris[3 * t + k] == b) tris[3 * t + k] = a;
+                }
+                remaining -= removed;
+                collapsed++;
             }
-            remaining -= removed;
-            collapsed++;
+            if (collapsed > 0 || m == edgeCount) break;
+            // Nothing changed: the keys are rebuilt (the sort may have overwritten them) and all edges are taken.
+            for (int e = 0; e < edgeCount; e++) order[e] = ((ulong)bits[e] << 32) | (uint)e;
+            limitBits = uint.MaxValue;
         }
         if (collapsed == 0) return 0;
         scratch.KeepEdges(edgeCount, n);
@@ -555,19 +564,68 @@ public static class QuadricDecimator
         return set.Count;
     }
 
-    // Stable least-significant-digit sort of the keys by their upper 32 bits (three digits of 11, 11 and 10 bits, each
-    // counted and scattered in parallel chunks; a digit all keys share is skipped); the lower bits (the edge index) keep
-    // their order within equal costs, which is the order the plain sort gives. The sorted keys may end in tmp: the
+    // The cost limit of a pass (float bits): 1.5 times the largest value of the class (the top 11 bits of the float)
+    // holding the cost of rank 'rank'; all bits set when that is not finite. Classes are counted in parallel chunks.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static uint CostLimit(uint[] bits, int length, int rank, int[] count)
+    {
+        const int Buckets = 2048;
+        int chunks = Math.Clamp(length / 16384, 1, 32);
+        int per = (length + chunks - 1) / chunks;
+        Array.Clear(count, 0, chunks * Buckets);
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+        {
+            int lo = c * per, hi = Math.Min(length, lo + per), baseAt = c * Buckets;
+            for (int i = lo; i < hi; i++) count[baseAt + (int)(bits[i] >> CostClassShift)]++;
+        });
+        int seen = 0;
+        for (int d = 0; d < Buckets; d++)
+        {
+            for (int c = 0; c < chunks; c++) seen += count[c * Buckets + d];
+            if (seen > rank)
+            {
+                float limit = 1.5f * BitConverter.UInt32BitsToSingle(((uint)(d + 1) << CostClassShift) - 1);
+                return float.IsFinite(limit) ? BitConverter.SingleToUInt32Bits(limit) : uint.MaxValue;
+            }
+        }
+        return uint.MaxValue;
+    }
+
+    // Copies the keys whose cost bits are at most 'limit' to 'into' in their order (chunks counted, then written, in
+    // parallel) and returns their count.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static int KeysBelow(ulong[] keys, int length, uint limit, ulong[] into)
+    {
+        int chunks = (length + 4095) / 4096;
+        var at = new int[chunks + 1];
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+        {
+            int end = Math.Min(length, (c + 1) * 4096), k = 0;
+            for (int i = c * 4096; i < end; i++) if ((uint)(keys[i] >> 32) <= limit) k++;
+            at[c + 1] = k;
+        });
+        for (int c = 0; c < chunks; c++) at[c + 1] += at[c];
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+        {
+            int end = Math.Min(length, (c + 1) * 4096), w = at[c];
+            for (int i = c * 4096; i < end; i++) if ((uint)(keys[i] >> 32) <= limit) into[w++] = keys[i];
+        });
+        return at[chunks];
+    }
+
+    // Stable least-significant-digit sort of the keys by their bits from lowBit up (digits of 11 bits, each counted and
+    // scattered in parallel chunks; a digit all keys share is skipped); the lower bits (the edge index) keep their
+    // order within equal digits. The sorted keys may end in tmp: the
     // array holding them is returned.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static ulong[] RadixSortHigh(ulong[] keys, int length, ulong[] tmp, int[] count)
+    static ulong[] RadixSortHigh(ulong[] keys, int length, ulong[] tmp, int[] count, int lowBit = 32)
     {
         const int Bits = 11, Buckets = 1 << Bits;
         int chunks = Math.Clamp(length / 16384, 1, 32);
         int per = (length + chunks - 1) / chunks;
         var src = keys;
         var dst = tmp;
-        for (int shift = 32; shift < 64; shift += Bits)
+        for (int shift = lowBit; shift < 64; shift += Bits)
         {
             int width = Math.Min(Bits, 64 - shift);
             int mask = (1 << width) - 1;
