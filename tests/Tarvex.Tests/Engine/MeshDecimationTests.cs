@@ -150,7 +150,8 @@ public class MeshDecimationTests
     }
 
     // Fingerprints of whole results (retaken when the pass rule changed: both ends of a collapse locked, a cost
-    // limit per pass, edges ranked by cost class): speed work on the decimator must give the same meshes bit for bit (positions, normals, UVs, every submesh's indices).
+    // limit per pass, edges ranked by cost class): speed work on the decimator must give the same meshes bit for bit
+    // (positions, normals, UVs, every submesh's indices).
     [Theory]
     [InlineData(0.5f, false, 18287290864613147079UL)]
     [InlineData(0.1f, false, 14563381026970380983UL)]
