@@ -190,7 +190,7 @@ public static class LayerBench
                 FrameLoop.Frame();
                 return ms;
             }
-            ctx.Report("paint.stamp.166.40k", "ms", () => Stamp(1f), runs: 3);
+            ctx.Report("paint.stamp.166.40k", "ms", () => Stamp(1f), runs: 5);
             ctx.Report("paint.stamp.512.40k", "ms", () => Stamp(3.0844f), runs: 1);
             ctx.Report("paint.clone.2048", "ms", () =>
             {
