@@ -214,6 +214,24 @@ public partial class TextureSync
         TivHitScreen.ModifiedTexture = true;
     }
 
+    /// <summary>Shows layer texture <paramref name="tex"/> in the paintable (what <see cref="TivPaintableTexture.Replace"/>
+    /// with white does): nothing when it shows exactly that texture already (as last pushed, neither drawn into nor
+    /// rewritten since); a texture of the render texture's size is written straight into it, else it is replaced.</summary>
+    internal static void ShowLayer(TivPaintableTexture pt, Texture? tex)
+    {
+        if (tex is Texture2D t)
+        {
+            if (ShowsPushed(pt, t)) return;
+            bool written = pt is { activated: true, current: { } cur } && pt.conversion != TivConversionType.Premultiply
+                && t.Width == cur.Width && t.Height == cur.Height && Graphics.WriteBlock(t, new TexelRect(0, 0, t.Width, t.Height), cur);
+            if (!written) pt.Replace(t, Color.White);
+            _pushed = pt.current is { } rt ? (t, rt, rt.ContentVersion, t.Version) : default;
+            return;
+        }
+        pt.Replace(tex, Color.White);
+        _pushed = default;
+    }
+
     /// <summary>The layer texture last pushed into a paintable, that paintable's render texture and both versions then.</summary>
     static (Texture2D? Tex, RenderTexture? Rt, int RtVersion, int TexVersion) _pushed;
 
