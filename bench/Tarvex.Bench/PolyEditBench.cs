@@ -48,6 +48,14 @@ static class PolyEditBench
             SceneObject.DestroyImmediate(part.Transform.Parent!.SceneObject);
             return t;
         }, runs: 7);
+        Array.Clear(IncidenceArena.Phases);
+        for (int i = 0; i < 10; i++)
+        {
+            var part = Editable(source.Copy());
+            EditMode.ExtrudeNow(part, new List<int>(patch));
+            SceneObject.DestroyImmediate(part.Transform.Parent!.SceneObject);
+        }
+        Console.WriteLine(string.Join(" ", IncidenceArena.Phases.Select(x => (x / 10).ToString("F1"))));
         ctx.Report("extrude.build.7k", "ms", () => BenchContext.TimeMs(() => MeshBuildUtil.Build(source, null)), runs: 9);
         ctx.Report("extrude.delete.10k", "ms", () =>
         {
@@ -85,6 +93,9 @@ static class PolyEditBench
         var mesh = BigSphere();
         MeshBuildUtil.Build(mesh, null);
         ctx.Report("incidence.build.250k", "ms", () => BenchContext.TimeMs(() => MeshBuildUtil.Build(mesh, null)), runs: 7);
+        Array.Clear(IncidenceArena.Phases);
+        for (int i = 0; i < 10; i++) MeshBuildUtil.Build(mesh, null);
+        Console.WriteLine(string.Join(" ", IncidenceArena.Phases.Select(x => (x / 10).ToString("F1"))));
     }
 
     /// <summary>Every triangle of the edit-limit sphere split by its edges, welding midpoints.</summary>

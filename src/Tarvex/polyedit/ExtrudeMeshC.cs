@@ -77,9 +77,13 @@ public partial class ExtrudeMeshC : Behaviour
         var mesh = controller.mesh ?? throw new InvalidOperationException("The controller has no mesh");
         var selection = controller.selection ?? throw new InvalidOperationException("The controller has no selection record");
 
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         ResetLists(mesh, selectedFaces.Count);
         var selectedIds = new HashSet<int>(selectedFaces);
+        _ = qx.faces;
+        IncidenceArena.PH(12, sw);
         var orientationOf = ClassifyEdges(controller, qx, selectedFaces, selectedIds, selection);
+        IncidenceArena.PH(13, sw);
 
         var ch = VertexChannels.Read(mesh, 4 * borderEdges.Count + 3 * faces.Count);
         var source = mesh.VerticesSpan.ToArray();
@@ -90,9 +94,12 @@ public partial class ExtrudeMeshC : Behaviour
         FinalCapNumbers(qx);
         GrownSelectionNumbers(qx, selectedFaces);
 
+        IncidenceArena.PH(14, sw);
         ch.Write(mesh, submeshes);
         controller.built = false;
+        IncidenceArena.PH(15, sw);
         var result = DeleteFaces(controller, oldSelection);
+        IncidenceArena.PH(16, sw);
         selection.selectedTriangles.Clear();
         selection.selectedTriangles.AddRange(newSelection);
         holder = newSelection;

@@ -181,6 +181,42 @@ public class IncidenceArenaTests
         Assert.Equal(results[1].Traits, results[0].Traits);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(0x3FFF)]
+    [InlineData(0xFF)]
+    public void Build_BigMesh_KeysAndWeld_EqualTheOneByOneHandOut_AlsoWhenHashesCollide(int hashMask)
+    {
+        // Over 16,384 distinct texts (the parallel paths), with exact copies and one-ulp neighbours that mostly share a
+        // text; a masked hash makes many texts prefer the same keys, so keys are bumped, and bumped keys bump others.
+        var sphere = Primitives.Sphere(0.5f, 200, 100);
+        var v = sphere.Vertices;
+        var rng = new Random(7);
+        for (int i = 0; i < v.Length; i++)
+        {
+            int r = rng.Next(10);
+            if (r == 0) v[i] = v[rng.Next(v.Length)];
+            else if (r == 1) v[i] = new Vector3(BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(v[i].X) + 1), v[i].Y, v[i].Z);
+        }
+        var m = IncidenceMeshTests.MeshOf(v, sphere.Triangles);
+        var old = QXMesh.TextHash;
+        try
+        {
+            if (hashMask != 0) QXMesh.TextHash = t => old(t) & hashMask;
+            var built = MeshBuildUtil.Build(m, null);
+            var groups = Enumerable.Range(0, v.Length).GroupBy(i => QXMesh.TextOf(v[i], out _)).ToList();
+            Assert.True(groups.Count > 16384);
+            Assert.Equal(groups.Select(g => g.ToList()), built.RVVals.Select(e => e.buffer));
+            var fresh = new QXMesh(new Mesh());
+            Assert.Equal(groups.Select(g => fresh.KeyOf(v[g.First()])), built.RVKeys);
+            // Later questions get the same answers: known texts their keys, a new text the next free key.
+            Assert.All(groups.Take(50), g => Assert.Equal(fresh.KeyOf(v[g.First()]), built.KeyOf(v[g.First()])));
+            var outside = new Vector3(7, 8, 9);
+            Assert.Equal(fresh.KeyOf(outside), built.KeyOf(outside));
+        }
+        finally { QXMesh.TextHash = old; }
+    }
+
     [Fact]
     public void Build_CopiesOfAPosition_WeldAsTheirTextsSay_InSourceOrder()
     {

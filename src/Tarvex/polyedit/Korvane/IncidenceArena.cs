@@ -14,7 +14,7 @@ internal sealed class IncidenceArena
     /// <summary>Below this many vertices the keys are computed on the calling thread alone.</summary>
     const int ParallelKeys = 16384;
     /// <summary>Below this many faces the quad tests run on the calling thread alone.</summary>
-    const int ParallelPairs = 32768;
+    const int ParallelPairs = 4096;
 
     // Welded vertices: the source index each was made from, its key.
     internal int vertexCount;
@@ -47,7 +47,9 @@ internal sealed class IncidenceArena
     {
         var a = new IncidenceArena();
         int n = m.VertexCount;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         a.Weld(m, mesh, n);
+        PH(0, sw);
         int subCount = wholeList ? 0 : m.SubMeshCount;
         var lists = new int[Math.Max(subCount, 1)][];
         int triangles = 0;
@@ -62,14 +64,18 @@ internal sealed class IncidenceArena
             for (int i = 0; i < usable; i++) corners[weld[l[i]]]++;
         }
         a.links = new VertexLinks(a.vertexCount, corners);
+        PH(1, sw);
         a.AddFaces(lists, subCount == 0, triangles);
+        PH(2, sw);
         a.Quadrangulate(90, 5, 5);
+        PH(3, sw);
         return a;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Weld(Mesh m, QXMesh mesh, int n)
     {
+        var sw0 = System.Diagnostics.Stopwatch.StartNew();
         var src = m.VerticesSpan;
         positions = src.ToArray();
         if (m.NormalsSpan.Length == n) normals = m.NormalsSpan.ToArray();
@@ -79,32 +85,53 @@ internal sealed class IncidenceArena
         if (m.GetUVSpan(1).Length == n) uv1 = m.GetUVSpan(1).ToArray();
         if (m.BoneWeights.Length == n) weights = m.BoneWeights;
 
-        // Keys in parallel on big meshes, then the weld in source order: equal texts share the first one's slot.
+        // Equal positions first (exact bits: their texts are equal too), so each distinct position is formatted once;
+        // then equal texts among those, each source index welding to the first index with its text.
+        var pos = positions;
+        var sameBits = GC.AllocateUninitializedArray<int>(n);
+        PH(17, sw0);
+        FirstIndex.Find(new FirstIndex.Positions(pos), null, n, sameBits);
+        PH(18, sw0);
+        var distinct = GC.AllocateUninitializedArray<int>(n);
+        int d = 0;
+        for (int i = 0; i < n; i++) if (sameBits[i] == i) distinct[d++] = i;
         var texts = GC.AllocateUninitializedArray<QXMesh.PositionText>(n);
         var hashes = GC.AllocateUninitializedArray<int>(n);
-        var pos = positions;
-        if (n >= ParallelKeys)
-            Parallel.For(0, (n + 1023) / 1024, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        void Format(int from, int to)
+        {
+            for (int k = from; k < to; k++)
             {
-                int end = Math.Min(n, (b + 1) * 1024);
-                for (int i = b * 1024; i < end; i++) texts[i] = QXMesh.TextOf(pos[i], out hashes[i]);
-            });
-        else
-            for (int i = 0; i < n; i++) texts[i] = QXMesh.TextOf(pos[i], out hashes[i]);
+                int i = distinct[k];
+                texts[i] = QXMesh.TextOf(pos[i], out hashes[i]);
+            }
+        }
+        if (d >= ParallelKeys) Parallel.For(0, (d + 1023) / 1024, b => Format(b * 1024, Math.Min(d, (b + 1) * 1024)));
+        else Format(0, d);
+        PH(19, sw0);
+        var sameText = GC.AllocateUninitializedArray<int>(n);
+        FirstIndex.Find(new FirstIndex.Texts(texts), distinct, d, sameText);
 
+        PH(10, sw0);
         var weld = GC.AllocateUninitializedArray<int>(n);
         sourceOf = GC.AllocateUninitializedArray<int>(n);
-        keyOf = GC.AllocateUninitializedArray<int>(n);
         int count = 0;
         for (int i = 0; i < n; i++)
         {
-            int key = mesh.KeyOf(texts[i], hashes[i], count, out int found);
-            if (found >= 0) { weld[i] = found; continue; }
+            int first = sameText[sameBits[i]];
+            if (first < i) { weld[i] = weld[first]; continue; }
             sourceOf[count] = i;
-            keyOf[count] = key;
             weld[i] = count++;
         }
         vertexCount = count;
+        PH(9, sw0);
+        // Keys in slot order (the order the texts are first met): each text's hash, unless an earlier text holds it.
+        keyOf = GC.AllocateUninitializedArray<int>(count);
+        var src0 = sourceOf;
+        var preferred = GC.AllocateUninitializedArray<int>(count);
+        for (int s = 0; s < count; s++) preferred[s] = hashes[src0[s]];
+        mesh.Keys.Load(s => texts[src0[s]], preferred, count, keyOf);
+        PH(11, sw0);
 
         // Each entry's source indices, ascending: a counting sort by slot.
         entryStart = new int[count + 1];
@@ -116,6 +143,8 @@ internal sealed class IncidenceArena
         Welded = weld;
     }
 
+    internal static double[] Phases = new double[20];
+    internal static void PH(int i, System.Diagnostics.Stopwatch sw) { Phases[i] += sw.Elapsed.TotalMilliseconds; sw.Restart(); }
     /// <summary>Per source index, its welded vertex slot.</summary>
     internal int[] Welded = [];
 
@@ -239,11 +268,17 @@ internal sealed class IncidenceArena
                     int f0 = edgeFace0[e], f1 = edgeFace1[e];
                     if (f1 < 0 || moreFaces != null && moreFaces.ContainsKey(e) || (f0 == q) == (f1 == q)) { test[3 * q + k] = 2; continue; }
                     int r = f0 == q ? f1 : f0;
-                    test[3 * q + k] = (byte)(PairTest(q, e, r, angle, maxCorner, planeLimit) ? 1 : 0);
+                    // The lower face of the two tests both ways and writes both faces' results.
+                    if (r < q) continue;
+                    Vector3 v0 = Position(links.EdgeStart(e)), v1 = Position(links.EdgeEnd(e));
+                    MeshBuildUtil.PairBothWays(v0, v1, Position(Opposite(q, e)), Position(Opposite(r, e)), angle, maxCorner, planeLimit, out bool qr, out bool rq);
+                    test[3 * q + k] = (byte)(qr ? 1 : 0);
+                    for (int j = 0; j < 3; j++)
+                        if (faceEdge[3 * r + j] == e) test[3 * r + j] = (byte)(rq ? 1 : 0);
                 }
         }
         if (faces >= ParallelPairs)
-            Parallel.For(0, (faces + 8191) / 8192, b => Range(b * 8192, Math.Min(faces, (b + 1) * 8192)));
+            Parallel.For(0, (faces + 2047) / 2048, b => Range(b * 2048, Math.Min(faces, (b + 1) * 2048)));
         else Range(0, faces);
 
         for (int q = 0; q < faces; q++)
