@@ -218,6 +218,66 @@ public class IncidenceArenaTests
     }
 
     [Fact]
+    public void Extrude_OnTheFlatRecords_EqualsTheObjectWalk()
+    {
+        // Two submeshes, colours and UV3, a hole (open borders, the containment test) and a selection across the hole's
+        // rim in both submeshes plus two lone triangles.
+        static Mesh Fixture()
+        {
+            var m = Primitives.Sphere(0.5f, 24, 12);
+            var tris = m.Triangles;
+            var a = new List<int>();
+            var b = new List<int>();
+            for (int t = 0; t < tris.Length / 3; t++)
+            {
+                if (t >= 100 && t < 110) continue;
+                (t % 5 == 0 ? b : a).AddRange(tris.AsSpan(3 * t, 3).ToArray());
+            }
+            m.SubMeshCount = 2;
+            m.SetTriangles(a.ToArray(), 0);
+            m.SetTriangles(b.ToArray(), 1);
+            var v = m.Vertices;
+            m.Colors = v.Select(p => new Color(p.X + 0.5f, p.Y + 0.5f, p.Z + 0.5f, 1)).ToArray();
+            m.SetUVs(2, v.Select(p => new Vector2(p.Y, p.Z)).ToArray());
+            return m;
+        }
+        var selected = Enumerable.Range(80, 40).Concat(Enumerable.Range(Fixture().GetTriangles(0).Length / 3 + 15, 12)).Append(5).Append(300).ToList();
+        (Mesh Mesh, string Lists) Run(bool objects)
+        {
+            using var f = new ObjectsScope();
+            var mesh = Fixture();
+            var c = Controller(mesh);
+            if (objects) Assert.NotEmpty(c._qxmesh!.faces);
+            else Assert.NotNull(c._qxmesh!.Records);
+            c.selection!.selectedTriangles.AddRange(selected);
+            ExtrudeMeshC.Extrude(c, [.. selected]);
+            MeshValidator.AssertValid(mesh);
+            string lists = string.Join(" | ",
+                string.Join(",", ExtrudeMeshC.internalEdges.Select(e => e.Index)),
+                string.Join(",", ExtrudeMeshC.boundaryEdges.Select(e => e.Index)),
+                string.Join(",", ExtrudeMeshC.borderEdges.Select(e => $"{e.Index}:{e.Vertex0.Traits.ID}-{e.Vertex1.Traits.ID}")),
+                string.Join(",", ExtrudeMeshC.faces.Select(x => x.Traits.ID)),
+                string.Join(",", ExtrudeMeshC.submeshIndices), string.Join(",", ExtrudeMeshC.submeshOffset),
+                string.Join(",", ExtrudeMeshC.faceOffset), string.Join(",", ExtrudeMeshC.oldSelection),
+                string.Join(",", ExtrudeMeshC.holder), string.Join(",", c.selection.selectedEdges),
+                string.Join(",", c.selection.selectedTriangles));
+            Assert.NotEmpty(ExtrudeMeshC.boundaryEdges);
+            return (mesh.Copy(), lists);
+        }
+        var viaObjects = Run(objects: true);
+        var viaRecords = Run(objects: false);
+        Assert.Equal(viaObjects.Lists, viaRecords.Lists);
+        Mesh x = viaObjects.Mesh, y = viaRecords.Mesh;
+        Assert.Equal(x.Vertices, y.Vertices);
+        Assert.Equal(x.Normals, y.Normals);
+        Assert.Equal(x.Tangents, y.Tangents);
+        Assert.Equal(x.Colors, y.Colors);
+        for (int ch = 0; ch < 4; ch++) Assert.True(x.GetUVSpan(ch).SequenceEqual(y.GetUVSpan(ch)));
+        Assert.Equal(x.SubMeshCount, y.SubMeshCount);
+        for (int s = 0; s < x.SubMeshCount; s++) Assert.Equal(x.GetTriangles(s), y.GetTriangles(s));
+    }
+
+    [Fact]
     public void Build_CopiesOfAPosition_WeldAsTheirTextsSay_InSourceOrder()
     {
         // Exact copies, a text-equal neighbour with other bits, a negative zero, a NaN twice, interleaved.

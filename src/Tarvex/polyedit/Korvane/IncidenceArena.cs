@@ -223,12 +223,14 @@ internal sealed class IncidenceArena
         }
     }
 
+    /// <summary>How many faces edge <paramref name="e"/> has.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    int EdgeFaceCount(int e) =>
+    internal int EdgeFaceCount(int e) =>
         edgeFace0[e] < 0 ? 0 : edgeFace1[e] < 0 ? 1 : 2 + (moreFaces != null && moreFaces.TryGetValue(e, out var l) ? l.Count : 0);
 
+    /// <summary>Face k of edge <paramref name="e"/>, in the order the faces joined it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    int EdgeFace(int e, int k) => k == 0 ? edgeFace0[e] : k == 1 ? edgeFace1[e] : moreFaces![e][k - 2];
+    internal int EdgeFace(int e, int k) => k == 0 ? edgeFace0[e] : k == 1 ? edgeFace1[e] : moreFaces![e][k - 2];
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Vector3 Position(int slot) => positions[sourceOf[slot]];
@@ -328,6 +330,32 @@ internal sealed class IncidenceArena
     /// <summary>Corner k of face f (a vertex slot).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Corner(int f, int k) => faceCorner[3 * f + k];
+
+    /// <summary>The element (submesh record) face <paramref name="f"/> belongs to.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public int ElementOf(int f)
+    {
+        int s = 0;
+        while (f >= elementStart[s + 1]) s++;
+        return s;
+    }
+
+    public int ElementCount => elementStart.Length - 1;
+
+    static readonly VertexTrait Unset = new();
+
+    /// <summary>The trait attributes the welded vertex made from source index <paramref name="i"/> has (the source's
+    /// channels at i; a trait's defaults where the source lacks a channel).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Attributes(int i, out Vector3 normal, out Vector4 tangent, out Color color, out Vector2 uv, out Vector2 uv2, out BoneWeight weight)
+    {
+        normal = normals != null ? normals[i] : Unset.Normal;
+        tangent = tangents != null ? tangents[i] : Unset.tangent;
+        color = colors != null ? colors[i] : Unset.color;
+        uv = uv0 != null ? new Vector2(uv0[i].X, uv0[i].Y) : Unset.uv;
+        uv2 = uv1 != null ? new Vector2(uv1[i].X, uv1[i].Y) : Unset.uv2;
+        weight = weights != null ? weights[i] : Unset.boneWeight;
+    }
 
     /// <summary>The position of a welded vertex (its trait position).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
