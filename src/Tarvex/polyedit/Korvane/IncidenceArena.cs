@@ -11,8 +11,8 @@ namespace Tarvex.Korvane;
 /// </summary>
 internal sealed class IncidenceArena
 {
-    /// <summary>Below this many vertices the keys are computed on the calling thread alone.</summary>
-    const int ParallelKeys = 16384;
+    /// <summary>Below this many distinct positions their texts are made on the calling thread alone.</summary>
+    const int ParallelTexts = 2048;
     /// <summary>Below this many faces the quad tests run on the calling thread alone.</summary>
     const int ParallelPairs = 4096;
 
@@ -106,7 +106,7 @@ internal sealed class IncidenceArena
                 texts[i] = QXMesh.TextOf(pos[i], out hashes[i]);
             }
         }
-        if (d >= ParallelKeys) Parallel.For(0, (d + 1023) / 1024, b => Format(b * 1024, Math.Min(d, (b + 1) * 1024)));
+        if (d >= ParallelTexts) Parallel.For(0, (d + 511) / 512, b => Format(b * 512, Math.Min(d, (b + 1) * 512)));
         else Format(0, d);
         PH(19, sw0);
         var sameText = GC.AllocateUninitializedArray<int>(n);
