@@ -131,16 +131,26 @@ public class IncidenceArenaTests
         return r;
     }
 
-    [Fact]
-    public void Build_BigMesh_FlatRecordsAndTheirObjectsEqualTheListByListRebuild()
+    [Theory]
+    [InlineData("")]
+    [InlineData("degenerate")]
+    [InlineData("third face")]
+    public void Build_BigMesh_FlatRecordsAndTheirObjectsEqualTheListByListRebuild(string extra)
     {
-        // Big enough that the keys, the pair tests and the objects of every kind are made on several threads, with a
-        // second submesh so faces of one element are not all neighbours.
+        // Big enough that the keys, the faces, the pair tests and the objects of every kind are made on several threads,
+        // with a second submesh so faces of one element are not all neighbours; a face on two corners of one vertex or a
+        // third face on an edge sends the faces down the one-thread path.
         var m = Primitives.Sphere(0.5f, 370, 180);
         var tris = m.Triangles;
+        int[] more = extra switch
+        {
+            "degenerate" => [tris[300], tris[301], tris[300]],
+            "third face" => [tris[301], tris[300], tris[5000]],
+            _ => [],
+        };
         m.SubMeshCount = 2;
         m.SetTriangles(tris[..(tris.Length / 6 * 3)], 0);
-        m.SetTriangles(tris[(tris.Length / 6 * 3)..], 1);
+        m.SetTriangles([.. tris[(tris.Length / 6 * 3)..], .. more], 1);
         Assert.True(m.VertexCount >= 65536 && m.TriangleCount >= 65536);
         var q = MeshBuildUtil.Build(m, null);
         Assert.NotNull(q.Records);

@@ -65,7 +65,12 @@ internal sealed class IncidenceArena
         }
         a.links = new VertexLinks(a.vertexCount, corners);
         PH(1, sw);
-        a.AddFaces(lists, subCount == 0, triangles);
+        if (triangles < ParallelFaces || !a.AddFacesParallel(lists, subCount == 0, triangles))
+        {
+            if (a.edgeCount > 0 || a.faceCount > 0) a.links = new VertexLinks(a.vertexCount, corners);
+            a.edgeCount = 0;
+            a.AddFaces(lists, subCount == 0, triangles);
+        }
         PH(2, sw);
         a.Quadrangulate(90, 5, 5);
         PH(3, sw);
@@ -190,6 +195,181 @@ internal sealed class IncidenceArena
         }
         faceCount = f;
         elementStart[lists.Length] = f;
+    }
+
+    /// <summary>Below this many triangles the faces are added on the calling thread alone.</summary>
+    const int ParallelFaces = 16384;
+
+    /// <summary>
+    /// <see cref="AddFaces"/> in parallel passes, with the same numbers and list orders: an edge is made by the first
+    /// corner pair (in face order, then a-b, b-c, c-a) that joins its two ends, which is the pair in the first face of
+    /// one end that also holds the other; a vertex's edges and neighbours follow its faces in order. Only for faces with
+    /// three distinct corners and edges of at most two faces: false otherwise, the records then left to be made again.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    bool AddFacesParallel(int[][] lists, bool wholeList, int triangles)
+    {
+        faceId = GC.AllocateUninitializedArray<int>(triangles);
+        faceSub = GC.AllocateUninitializedArray<int>(triangles);
+        faceOffset = GC.AllocateUninitializedArray<int>(triangles);
+        faceCorner = GC.AllocateUninitializedArray<int>(3 * triangles);
+        faceEdge = GC.AllocateUninitializedArray<int>(3 * triangles);
+        faceOrientation = GC.AllocateUninitializedArray<int>(3 * triangles);
+        quadMatch = GC.AllocateUninitializedArray<int>(triangles);
+        elementStart = new int[lists.Length + 1];
+        var weld = Welded;
+        var links = this.links;
+        int[] start = links.fHead, faceCountOf = links.fTail, faceItems = links.fItem;
+        int failed = 0;
+        const int Block = 4096;
+        // Faces and their corners.
+        int f0 = 0;
+        for (int s = 0; s < lists.Length; s++)
+        {
+            elementStart[s] = f0;
+            var tris = lists[s];
+            int count = tris.Length / 3, first = f0;
+            Parallel.For(0, (count + Block - 1) / Block, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
+            {
+                for (int t = b * Block, end = Math.Min(count, (b + 1) * Block); t < end; t++)
+                {
+                    int f = first + t, i = 3 * t;
+                    faceId[f] = wholeList ? i : f;
+                    faceSub[f] = wholeList ? 0 : s;
+                    faceOffset[f] = wholeList ? 0 : i;
+                    quadMatch[f] = -1;
+                    int a = weld[tris[i]], bb = weld[tris[i + 1]], c = weld[tris[i + 2]];
+                    faceCorner[3 * f] = a; faceCorner[3 * f + 1] = bb; faceCorner[3 * f + 2] = c;
+                    if (a == bb || bb == c || a == c) Volatile.Write(ref failed, 1);
+                }
+            });
+            f0 += count;
+        }
+        faceCount = f0;
+        elementStart[lists.Length] = f0;
+        if (failed != 0) return false;
+        // Each vertex's faces, ascending.
+        for (int f = 0; f < triangles; f++)
+            for (int k = 0; k < 3; k++)
+            {
+                int v = faceCorner[3 * f + k];
+                faceItems[start[v] + faceCountOf[v]++] = f;
+            }
+        // Per corner pair h = 3f + k (corner k to corner k + 1): the first face holding both ends, and which pair of it.
+        var firstPair = GC.AllocateUninitializedArray<int>(3 * triangles);
+        int blocks = (triangles + Block - 1) / Block;
+        Parallel.For(0, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
+        {
+            for (int f = b * Block, end = Math.Min(triangles, (b + 1) * Block); f < end; f++)
+                for (int k = 0; k < 3; k++)
+                {
+                    int u = faceCorner[3 * f + k], w = faceCorner[3 * f + (k == 2 ? 0 : k + 1)];
+                    int j = start[u], stop = j + faceCountOf[u], found = -1;
+                    for (; j < stop; j++)
+                    {
+                        int g = faceItems[j];
+                        if (g == f) break;
+                        if (faceCorner[3 * g] == w || faceCorner[3 * g + 1] == w || faceCorner[3 * g + 2] == w)
+                        {
+                            // A second earlier face on the same two ends: an edge of three faces or more.
+                            if (found >= 0) { Volatile.Write(ref failed, 1); break; }
+                            found = g;
+                        }
+                    }
+                    if (found < 0) { firstPair[3 * f + k] = 3 * f + k; continue; }
+                    int pair = 0;
+                    for (int m = 0; m < 3; m++)
+                    {
+                        int x = faceCorner[3 * found + m], y = faceCorner[3 * found + (m == 2 ? 0 : m + 1)];
+                        if (x == u && y == w || x == w && y == u) { pair = 3 * found + m; break; }
+                    }
+                    firstPair[3 * f + k] = pair;
+                }
+        });
+        if (failed != 0) return false;
+        // Edge numbers in order of the pairs that make them.
+        int edges = 0;
+        for (int h = 0; h < 3 * triangles; h++)
+            if (firstPair[h] == h) faceEdge[h] = edges++;
+        edgeCount = edges;
+        edgeFace0 = GC.AllocateUninitializedArray<int>(edges + 16);
+        edgeFace1 = GC.AllocateUninitializedArray<int>(edges + 16);
+        if (links.e0.Length < edges) { links.e0 = new int[edges]; links.e1 = new int[edges]; }
+        int[] ends0 = links.e0, ends1 = links.e1;
+        links.edgeCount = edges;
+        Parallel.For(0, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
+        {
+            for (int h = 3 * b * Block, end = 3 * Math.Min(triangles, (b + 1) * Block); h < end; h++)
+            {
+                int f = h / 3, k = h - 3 * f;
+                if (firstPair[h] == h)
+                {
+                    int e = faceEdge[h];
+                    faceOrientation[h] = 0;
+                    ends0[e] = faceCorner[h];
+                    ends1[e] = faceCorner[3 * f + (k == 2 ? 0 : k + 1)];
+                    edgeFace0[e] = f;
+                    edgeFace1[e] = -1;
+                }
+            }
+        });
+        Parallel.For(0, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
+        {
+            for (int h = 3 * b * Block, end = 3 * Math.Min(triangles, (b + 1) * Block); h < end; h++)
+            {
+                int first = firstPair[h];
+                if (first == h) continue;
+                int e = faceEdge[first];
+                faceEdge[h] = e;
+                faceOrientation[h] = 1;
+                edgeFace1[e] = h / 3;
+            }
+        });
+        // Each vertex's edges (ascending) and neighbours: over its faces in order, the pairs at it that made an edge; a
+        // face's corner c meets its neighbours a, b in that order, the pair c-a after b-c.
+        int[] edgeCountOf = links.eTail, neighbourCountOf = links.nTail, edgeItems = links.eItem, neighbourItems = links.nItem;
+        int slots = vertexCount;
+        Parallel.For(0, (slots + Block - 1) / Block, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
+        {
+            for (int v = b * Block, end = Math.Min(slots, (b + 1) * Block); v < end; v++)
+            {
+                int at = 2 * start[v], ne = 0;
+                for (int j = start[v], stop = j + faceCountOf[v]; j < stop; j++)
+                {
+                    int f = faceItems[j], c = 3 * f;
+                    int p = faceCorner[c] == v ? 0 : faceCorner[c + 1] == v ? 1 : 2;
+                    // The two pairs at corner p, in pair order: p − 1 → p and p → p + 1.
+                    int lo = p == 0 ? c : c + p - 1, hi = p == 0 ? c + 2 : c + p;
+                    if (firstPair[lo] == lo) edgeItems[at + ne++] = faceEdge[lo];
+                    if (firstPair[hi] == hi) edgeItems[at + ne++] = faceEdge[hi];
+                }
+                edgeCountOf[v] = ne;
+                int nn = 0;
+                for (int j = start[v], stop = j + faceCountOf[v]; j < stop; j++)
+                {
+                    int f = faceItems[j], c = 3 * f;
+                    int a = faceCorner[c], bb = faceCorner[c + 1], cc = faceCorner[c + 2];
+                    // The neighbour calls a-b (pair 0), a-c (pair 2), b-c (pair 1), each new when its pair made the edge.
+                    if (v == a)
+                    {
+                        if (firstPair[c] == c) neighbourItems[at + nn++] = bb;
+                        if (firstPair[c + 2] == c + 2) neighbourItems[at + nn++] = cc;
+                    }
+                    else if (v == bb)
+                    {
+                        if (firstPair[c] == c) neighbourItems[at + nn++] = a;
+                        if (firstPair[c + 1] == c + 1) neighbourItems[at + nn++] = cc;
+                    }
+                    else
+                    {
+                        if (firstPair[c + 2] == c + 2) neighbourItems[at + nn++] = a;
+                        if (firstPair[c + 1] == c + 1) neighbourItems[at + nn++] = bb;
+                    }
+                }
+                neighbourCountOf[v] = nn;
+            }
+        });
+        return true;
     }
 
     // The edge between slots a and b in either direction (orientation 1), or a new one from a to b (orientation 0).
