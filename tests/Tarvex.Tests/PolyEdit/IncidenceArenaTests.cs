@@ -288,6 +288,44 @@ public class IncidenceArenaTests
     }
 
     [Fact]
+    public void FormatCoordinate_EqualsThePlatformsG7_OverRandomAndEdgeFloats()
+    {
+        var rng = new Random(33);
+        var values = new List<float>
+        {
+            1, -1, 0.5f, 0.0001f, 0.00001f, 1e-5f, 9.999999e-5f, 1e7f, 9999999f, 9999999.5f, 12345675f, 12345665f, 1.234568e7f,
+            1e15f, 9.99e14f, 1e-15f, 1.1e-15f, 123456.75f, 0.1f, 0.3f, 100, 1000000, 1000001, 65536, 1.5e-10f, 3.4e38f,
+            float.Epsilon, float.MaxValue, float.MinValue, float.NaN, float.PositiveInfinity, float.NegativeInfinity,
+        };
+        for (int i = 0; i < 300_000; i++)
+        {
+            int kind = i % 4;
+            float f = kind switch
+            {
+                0 => BitConverter.Int32BitsToSingle(rng.Next() ^ (rng.Next(2) << 31)),
+                1 => (float)(rng.NextDouble() * 2000 - 1000),
+                2 => MathF.Pow(10, rng.Next(-16, 17)) * (1 + (rng.Next(-50, 51) * 1e-7f)),
+                _ => rng.Next(-20_000_000, 20_000_000) / (float)Math.Pow(10, rng.Next(0, 9)),
+            };
+            values.Add(f);
+        }
+        Span<char> buf = stackalloc char[32];
+        int fast = 0;
+        var wrong = new List<string>();
+        foreach (float f in values)
+        {
+            if (f == 0) continue;
+            string platform = f.ToString("G7", CultureInfo.InvariantCulture);
+            string ours = new(buf[..QXMesh.FormatCoordinate(f, buf)]);
+            if (QXMesh.FormatG7(f, buf) > 0) fast++;
+            if (ours != platform && wrong.Count < 10) wrong.Add($"{BitConverter.SingleToInt32Bits(f):X8} {platform} {ours}");
+        }
+        Assert.Empty(wrong);
+        // The digit route takes nearly every value in its range (the rest go to the platform).
+        Assert.True(fast > values.Count / 2);
+    }
+
+    [Fact]
     public void Build_CopiesOfAPosition_WeldAsTheirTextsSay_InSourceOrder()
     {
         // Exact copies, a text-equal neighbour with other bits, a negative zero, a NaN twice, interleaved.
