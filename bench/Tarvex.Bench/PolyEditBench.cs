@@ -48,14 +48,6 @@ static class PolyEditBench
             SceneObject.DestroyImmediate(part.Transform.Parent!.SceneObject);
             return t;
         }, runs: 7);
-        Array.Clear(IncidenceArena.Phases);
-        for (int i = 0; i < 10; i++)
-        {
-            var part = Editable(source.Copy());
-            EditMode.ExtrudeNow(part, new List<int>(patch));
-            SceneObject.DestroyImmediate(part.Transform.Parent!.SceneObject);
-        }
-        Console.WriteLine(string.Join(" ", IncidenceArena.Phases.Select(x => (x / 10).ToString("F1"))));
         ctx.Report("extrude.build.7k", "ms", () => BenchContext.TimeMs(() => MeshBuildUtil.Build(source, null)), runs: 9);
         ctx.Report("extrude.delete.10k", "ms", () =>
         {
@@ -93,23 +85,6 @@ static class PolyEditBench
         var mesh = BigSphere();
         MeshBuildUtil.Build(mesh, null);
         ctx.Report("incidence.build.250k", "ms", () => BenchContext.TimeMs(() => MeshBuildUtil.Build(mesh, null)), runs: 7);
-        Array.Clear(IncidenceArena.Phases);
-        for (int i = 0; i < 10; i++) MeshBuildUtil.Build(mesh, null);
-        Console.WriteLine(string.Join(" ", IncidenceArena.Phases.Select(x => (x / 10).ToString("F1"))));
-        var vs = mesh.Vertices;
-        Span<char> buf = stackalloc char[32];
-        for (int rep = 0; rep < 3; rep++)
-        {
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            int tot = 0;
-            foreach (var p in vs) tot += QXMesh.FormatCoordinate(p.X, buf) + QXMesh.FormatCoordinate(p.Y, buf) + QXMesh.FormatCoordinate(p.Z, buf);
-            double a = sw.Elapsed.TotalMilliseconds; sw.Restart();
-            foreach (var p in vs) { p.X.TryFormat(buf, out int w1, "G7", System.Globalization.CultureInfo.InvariantCulture); p.Y.TryFormat(buf, out int w2, "G7", System.Globalization.CultureInfo.InvariantCulture); p.Z.TryFormat(buf, out int w3, "G7", System.Globalization.CultureInfo.InvariantCulture); tot += w1 + w2 + w3; }
-            double b = sw.Elapsed.TotalMilliseconds; sw.Restart();
-            foreach (var p in vs) QXMesh.TextOf(p, out _);
-            double c = sw.Elapsed.TotalMilliseconds;
-            Console.WriteLine($"fast {a:F1} platform {b:F1} textof {c:F1} {tot}");
-        }
     }
 
     /// <summary>Every triangle of the edit-limit sphere split by its edges, welding midpoints.</summary>

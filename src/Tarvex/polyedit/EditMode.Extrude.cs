@@ -62,20 +62,14 @@ public partial class EditMode
     /// <summary>The extrude's main-thread work without its frame waits (the benchmark's unit of work).</summary>
     internal static void ExtrudeNow(SceneObject go, List<int> selected)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         var controller = new QXController(go);
         var mesh = controller.mesh ?? throw new InvalidOperationException("no mesh");
-        IncidenceArena.PH(4, sw);
         controller._qxmesh = MeshBuildUtil.Build(mesh, null);
-        IncidenceArena.PH(5, sw);
         ExtrudeMeshC.triC.Clear();
         controller._qxmesh = ExtrudeMeshC.Extrude(controller, selected);
-        IncidenceArena.PH(6, sw);
         var move = ExtrudeStepsAfterBuild(controller, mesh);
         ExtrudeMeshC.MoveTriangles(controller, move, Quaternion.Identity, Vector3.One, true, false, false);
-        IncidenceArena.PH(7, sw);
         FinishExtrude(go, controller, mesh);
-        IncidenceArena.PH(8, sw);
     }
 
     // Points the move at the caps and returns the push: 1 % of the caps' mean centroid's offset from the bounds centre.

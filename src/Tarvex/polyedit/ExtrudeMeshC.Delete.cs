@@ -46,18 +46,14 @@ public partial class ExtrudeMeshC
         var map = new int[n];
         int next = 0;
         for (int j = 0; j < n; j++) map[j] = used[j] ? next++ : -1;
-        var swd = System.Diagnostics.Stopwatch.StartNew();
         var ch = VertexChannels.Read(mesh);
         ch.Compact(map);
         foreach (var l in lists)
             for (int i = 0; i < l.Count; i++) l[i] = map[l[i]];
         ch.Write(mesh, lists);
         mesh.RecalculateBounds();
-        IncidenceArena.PH(7, swd);
         mesh.RecalculateNormals();
-        IncidenceArena.PH(8, swd);
         controller._qxmesh = MeshBuildUtil.Build(mesh, null);
-        IncidenceArena.PH(9, swd);
         return controller._qxmesh;
     }
 

@@ -79,17 +79,14 @@ public partial class ExtrudeMeshC : Behaviour
         var mesh = controller.mesh ?? throw new InvalidOperationException("The controller has no mesh");
         var selection = controller.selection ?? throw new InvalidOperationException("The controller has no selection record");
 
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         ResetLists(mesh, selectedFaces.Count);
         var selectedIds = new HashSet<int>(selectedFaces);
-        IncidenceArena.PH(12, sw);
         VertexChannels ch;
         // (The containment test asks the controller for its editable mesh: with the flag up it hands back this one.)
         if (qx.Records is { vertexCount: > 0 } flat && controller.flag)
         {
             // A fresh build whose objects nobody asked for: the same steps on its records.
             var lists = ClassifyEdgesFlat(controller, flat, selectedFaces, selectedIds, selection);
-        IncidenceArena.PH(13, sw);
             ch = VertexChannels.Read(mesh, 4 * lists.Border.Count + 3 * lists.Faces.Count);
             var src = mesh.VerticesSpan.ToArray();
             AddWallsFlat(flat, lists, ch, src);
@@ -107,7 +104,6 @@ public partial class ExtrudeMeshC : Behaviour
         else
         {
             var orientationOf = ClassifyEdges(controller, qx, selectedFaces, selectedIds, selection);
-        IncidenceArena.PH(13, sw);
 
             ch = VertexChannels.Read(mesh, 4 * borderEdges.Count + 3 * faces.Count);
             var source = mesh.VerticesSpan.ToArray();
@@ -119,12 +115,9 @@ public partial class ExtrudeMeshC : Behaviour
             GrownSelectionNumbers(qx, selectedFaces);
         }
 
-        IncidenceArena.PH(14, sw);
         ch.Write(mesh, submeshes);
         controller.built = false;
-        IncidenceArena.PH(15, sw);
         var result = DeleteFaces(controller, oldSelection);
-        IncidenceArena.PH(16, sw);
         selection.selectedTriangles.Clear();
         selection.selectedTriangles.AddRange(newSelection);
         holder = newSelection;

@@ -47,9 +47,7 @@ internal sealed class IncidenceArena
     {
         var a = new IncidenceArena();
         int n = m.VertexCount;
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         a.Weld(m, mesh, n);
-        PH(0, sw);
         int subCount = wholeList ? 0 : m.SubMeshCount;
         var lists = new int[Math.Max(subCount, 1)][];
         int triangles = 0;
@@ -64,23 +62,19 @@ internal sealed class IncidenceArena
             for (int i = 0; i < usable; i++) corners[weld[l[i]]]++;
         }
         a.links = new VertexLinks(a.vertexCount, corners);
-        PH(1, sw);
         if (triangles < ParallelFaces || !a.AddFacesParallel(lists, subCount == 0, triangles))
         {
             if (a.edgeCount > 0 || a.faceCount > 0) a.links = new VertexLinks(a.vertexCount, corners);
             a.edgeCount = 0;
             a.AddFaces(lists, subCount == 0, triangles);
         }
-        PH(2, sw);
         a.Quadrangulate(90, 5, 5);
-        PH(3, sw);
         return a;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Weld(Mesh m, QXMesh mesh, int n)
     {
-        var sw0 = System.Diagnostics.Stopwatch.StartNew();
         var src = m.VerticesSpan;
         positions = src.ToArray();
         if (m.NormalsSpan.Length == n) normals = m.NormalsSpan.ToArray();
@@ -94,9 +88,7 @@ internal sealed class IncidenceArena
         // then equal texts among those, each source index welding to the first index with its text.
         var pos = positions;
         var sameBits = GC.AllocateUninitializedArray<int>(n);
-        PH(17, sw0);
         FirstIndex.Find(new FirstIndex.Positions(pos), null, n, sameBits);
-        PH(18, sw0);
         var distinct = GC.AllocateUninitializedArray<int>(n);
         int d = 0;
         for (int i = 0; i < n; i++) if (sameBits[i] == i) distinct[d++] = i;
@@ -113,11 +105,9 @@ internal sealed class IncidenceArena
         }
         if (d >= ParallelTexts) Parallel.For(0, (d + 511) / 512, b => Format(b * 512, Math.Min(d, (b + 1) * 512)));
         else Format(0, d);
-        PH(19, sw0);
         var sameText = GC.AllocateUninitializedArray<int>(n);
         FirstIndex.Find(new FirstIndex.Texts(texts), distinct, d, sameText);
 
-        PH(10, sw0);
         var weld = GC.AllocateUninitializedArray<int>(n);
         sourceOf = GC.AllocateUninitializedArray<int>(n);
         int count = 0;
@@ -129,14 +119,12 @@ internal sealed class IncidenceArena
             weld[i] = count++;
         }
         vertexCount = count;
-        PH(9, sw0);
         // Keys in slot order (the order the texts are first met): each text's hash, unless an earlier text holds it.
         keyOf = GC.AllocateUninitializedArray<int>(count);
         var src0 = sourceOf;
         var preferred = GC.AllocateUninitializedArray<int>(count);
         for (int s = 0; s < count; s++) preferred[s] = hashes[src0[s]];
         mesh.Keys.Load(s => texts[src0[s]], preferred, count, keyOf);
-        PH(11, sw0);
 
         // Each entry's source indices, ascending: a counting sort by slot.
         entryStart = new int[count + 1];
@@ -148,8 +136,6 @@ internal sealed class IncidenceArena
         Welded = weld;
     }
 
-    internal static double[] Phases = new double[20];
-    internal static void PH(int i, System.Diagnostics.Stopwatch sw) { Phases[i] += sw.Elapsed.TotalMilliseconds; sw.Restart(); }
     /// <summary>Per source index, its welded vertex slot.</summary>
     internal int[] Welded = [];
 

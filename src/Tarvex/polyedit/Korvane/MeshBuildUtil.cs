@@ -25,11 +25,8 @@ public static class MeshBuildUtil
         if (hm == null)
         {
             // A fresh build fills flat records; their objects are made when a list is first read.
-            var sw = System.Diagnostics.Stopwatch.StartNew();
             var flat = new QXMesh(m, lists: false) { vertexCount = n };
-            IncidenceArena.PH(4, sw);
             flat.Defer(IncidenceArena.Build(m, flat, wholeList || m.SubMeshCount == 0));
-            IncidenceArena.PH(5, sw);
             if (bind.Length > 0) flat.bindposes.AddRange(bind);
             flat.isBuilt = true;
             return flat;
