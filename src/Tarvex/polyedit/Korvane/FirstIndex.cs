@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Tarvex.Korvane;
@@ -18,29 +17,6 @@ internal static class FirstIndex
     {
         int Hash(int item);
         bool Same(int a, int b);
-    }
-
-    /// <summary>Exact positions: equal bit patterns.</summary>
-    internal readonly struct Positions(Vector3[] positions) : IKeys
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public int Hash(int item)
-        {
-            var p = positions[item];
-            ulong h = (ulong)BitConverter.SingleToUInt32Bits(p.X) * 0x9E3779B97F4A7C15UL;
-            h ^= (ulong)BitConverter.SingleToUInt32Bits(p.Y) * 0xC2B2AE3D27D4EB4FUL;
-            h ^= (ulong)BitConverter.SingleToUInt32Bits(p.Z) * 0x165667B19E3779F9UL;
-            return (int)(h >> 32) ^ (int)h;
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool Same(int a, int b)
-        {
-            Vector3 p = positions[a], q = positions[b];
-            return BitConverter.SingleToUInt32Bits(p.X) == BitConverter.SingleToUInt32Bits(q.X)
-                && BitConverter.SingleToUInt32Bits(p.Y) == BitConverter.SingleToUInt32Bits(q.Y)
-                && BitConverter.SingleToUInt32Bits(p.Z) == BitConverter.SingleToUInt32Bits(q.Z);
-        }
     }
 
     /// <summary>Key text triples: equal texts.</summary>

@@ -11,7 +11,7 @@ namespace Tarvex.Korvane;
 /// </summary>
 internal sealed class IncidenceArena
 {
-    /// <summary>Below this many distinct positions their texts are made on the calling thread alone.</summary>
+    /// <summary>Below this many vertices their texts are made on the calling thread alone.</summary>
     const int ParallelTexts = 2048;
     /// <summary>Below this many faces the quad tests run on the calling thread alone.</summary>
     const int ParallelPairs = 4096;
@@ -84,36 +84,26 @@ internal sealed class IncidenceArena
         if (m.GetUVSpan(1).Length == n) uv1 = m.GetUVSpan(1).ToArray();
         if (m.BoneWeights.Length == n) weights = m.BoneWeights;
 
-        // Equal positions first (exact bits: their texts are equal too), so each distinct position is formatted once;
-        // then equal texts among those, each source index welding to the first index with its text.
+        // Every position's text (in parallel on big meshes), then per source index the first index with the same text.
         var pos = positions;
-        var sameBits = GC.AllocateUninitializedArray<int>(n);
-        FirstIndex.Find(new FirstIndex.Positions(pos), null, n, sameBits);
-        var distinct = GC.AllocateUninitializedArray<int>(n);
-        int d = 0;
-        for (int i = 0; i < n; i++) if (sameBits[i] == i) distinct[d++] = i;
         var texts = GC.AllocateUninitializedArray<QXMesh.PositionText>(n);
         var hashes = GC.AllocateUninitializedArray<int>(n);
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Format(int from, int to)
         {
-            for (int k = from; k < to; k++)
-            {
-                int i = distinct[k];
-                texts[i] = QXMesh.TextOf(pos[i], out hashes[i]);
-            }
+            for (int i = from; i < to; i++) texts[i] = QXMesh.TextOf(pos[i], out hashes[i]);
         }
-        if (d >= ParallelTexts) Parallel.For(0, (d + 511) / 512, b => Format(b * 512, Math.Min(d, (b + 1) * 512)));
-        else Format(0, d);
+        if (n >= ParallelTexts) Parallel.For(0, (n + 511) / 512, b => Format(b * 512, Math.Min(n, (b + 1) * 512)));
+        else Format(0, n);
         var sameText = GC.AllocateUninitializedArray<int>(n);
-        FirstIndex.Find(new FirstIndex.Texts(texts), distinct, d, sameText);
+        FirstIndex.Find(new FirstIndex.Texts(texts), null, n, sameText);
 
         var weld = GC.AllocateUninitializedArray<int>(n);
         sourceOf = GC.AllocateUninitializedArray<int>(n);
         int count = 0;
         for (int i = 0; i < n; i++)
         {
-            int first = sameText[sameBits[i]];
+            int first = sameText[i];
             if (first < i) { weld[i] = weld[first]; continue; }
             sourceOf[count] = i;
             weld[i] = count++;
