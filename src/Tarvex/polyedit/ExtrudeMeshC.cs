@@ -49,6 +49,7 @@ public partial class ExtrudeMeshC : Behaviour
     /// The shift of one coordinate that gives a cap or wall-top corner its own position key: 0.00001, or two units in
     /// the value's seventh significant digit where that is more (large coordinates), so caps never weld with the surface.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Shift(float value)
     {
         float a = MathF.Abs(value);
@@ -58,6 +59,7 @@ public partial class ExtrudeMeshC : Behaviour
         return MathF.Max(Epsilon, (float)(2 * unit));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Vector3 Lift(Vector3 p) => new(p.X + Shift(p.X), p.Y + Shift(p.Y), p.Z + Shift(p.Z));
 
     /// <summary>Extrudes the faces <paramref name="selectedFaces"/> of the controller's editable mesh; completes one frame

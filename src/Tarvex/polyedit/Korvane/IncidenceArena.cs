@@ -114,7 +114,7 @@ internal sealed class IncidenceArena
         var src0 = sourceOf;
         var preferred = GC.AllocateUninitializedArray<int>(count);
         for (int s = 0; s < count; s++) preferred[s] = hashes[src0[s]];
-        mesh.Keys.Load(s => texts[src0[s]], preferred, count, keyOf);
+        mesh.Keys.Load(texts, src0, preferred, count, keyOf);
 
         // Each entry's source indices, ascending: a counting sort by slot.
         entryStart = new int[count + 1];

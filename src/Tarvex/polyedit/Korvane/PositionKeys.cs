@@ -110,22 +110,23 @@ internal sealed class PositionKeys
     const int ParallelLoad = 16384;
 
     /// <summary>
-    /// Into an empty table: entry e (0 … <paramref name="count"/> − 1) with text <paramref name="textOf"/>(e) and value
+    /// Into an empty table: entry e (0 … <paramref name="count"/> − 1) with text <paramref name="texts"/>[<paramref name="source"/>[e]] and value
     /// e, all texts distinct, each keyed as <see cref="Add"/> in entry order keys them: its preferred key
     /// <paramref name="preferred"/>[e], or the next integer not yet handed out when an earlier entry holds that. Writes
     /// the keys to <paramref name="keyOf"/>. The tables are filled in parallel on big loads.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Load(Func<int, QXMesh.PositionText> textOf, int[] preferred, int count, int[] keyOf)
+    public void Load(QXMesh.PositionText[] texts, int[] source, int[] preferred, int count, int[] keyOf)
     {
         if (this.count != 0) throw new InvalidOperationException("The key table is not empty.");
         while (2 * count > textSlots.Length) Grow();
-        if (count > texts.Length)
+        if (count > this.texts.Length)
         {
-            Array.Resize(ref texts, count);
+            Array.Resize(ref this.texts, count);
             Array.Resize(ref keys, count);
             Array.Resize(ref values, count);
         }
+        var own = this.texts;
         // Every preferred key goes into the key set with the least entry that prefers it; the others are bumped.
         var keySlotOf = GC.AllocateUninitializedArray<int>(count);
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -134,8 +135,8 @@ internal sealed class PositionKeys
             int tmask = textSlots.Length - 1, kmask = keySlots.Length - 1;
             for (int e = from; e < to; e++)
             {
-                var text = textOf(e);
-                texts[e] = text; values[e] = e;
+                var text = texts[source[e]];
+                own[e] = text; values[e] = e;
                 int mix = Mix(text);
                 long slot = (long)(uint)(e + 1) | (long)mix << 32;
                 for (int at = mix & tmask; ; at = (at + 1) & tmask)
