@@ -74,7 +74,7 @@ public partial class ExtrudeMeshC
                     for (int j = 0, n = flat.EdgeFaceCount(e); j < n; j++)
                     {
                         int f = flat.EdgeFace(e, j);
-                        if (!selectedIds.Contains(flat.faceId[f])) { outside = f; break; }
+                        if (!selectedIds.Contains(flat.FaceId(f))) { outside = f; break; }
                     }
                     if (outside >= 0 && (seen[e] & 4) == 0)
                     {

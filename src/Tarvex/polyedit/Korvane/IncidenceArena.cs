@@ -30,9 +30,15 @@ internal sealed class IncidenceArena
     Color[]? colors;
     Vector4[]? uv0, uv1;
     BoneWeight[]? weights;
-    // Faces: id, submesh, index offset, corners (slots), edges, orientations, quad partner's id.
+    // Faces: corners (slots), edges, orientations, quad partner's id. A face's id, submesh and index offset follow from its
+    // number and element (the faces of one element come in its index list's order).
     internal int faceCount;
-    internal int[] faceId = [], faceSub = [], faceOffset = [], faceCorner = [], faceEdge = [], faceOrientation = [], quadMatch = [];
+    bool wholeList;
+
+    /// <summary>The id of face <paramref name="f"/>: its running number, or its index offset for a whole-list build.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int FaceId(int f) => wholeList ? 3 * f : f;
+    internal int[] faceCorner = [], faceEdge = [], faceOrientation = [], quadMatch = [];
     // Edges: their first two faces; further ones in lists made when a third arrives.
     internal int edgeCount;
     int[] edgeFace0 = [], edgeFace1 = [];
@@ -45,7 +51,7 @@ internal sealed class IncidenceArena
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static IncidenceArena Build(Mesh m, QXMesh mesh, bool wholeList)
     {
-        var a = new IncidenceArena();
+        var a = new IncidenceArena { wholeList = wholeList };
         int n = m.VertexCount;
         a.Weld(m, mesh, n);
         int subCount = wholeList ? 0 : m.SubMeshCount;
@@ -62,11 +68,11 @@ internal sealed class IncidenceArena
             for (int i = 0; i < usable; i++) corners[weld[l[i]]]++;
         }
         a.links = new VertexLinks(a.vertexCount, corners);
-        if (triangles < ParallelFaces || !a.AddFacesParallel(lists, subCount == 0, triangles))
+        if (triangles < ParallelFaces || !a.AddFacesParallel(lists, triangles))
         {
             if (a.edgeCount > 0 || a.faceCount > 0) a.links = new VertexLinks(a.vertexCount, corners);
             a.edgeCount = 0;
-            a.AddFaces(lists, subCount == 0, triangles);
+            a.AddFaces(lists, triangles);
         }
         a.Quadrangulate(90, 5, 5);
         return a;
@@ -130,11 +136,8 @@ internal sealed class IncidenceArena
     internal int[] Welded = [];
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void AddFaces(int[][] lists, bool wholeList, int triangles)
+    void AddFaces(int[][] lists, int triangles)
     {
-        faceId = GC.AllocateUninitializedArray<int>(triangles);
-        faceSub = GC.AllocateUninitializedArray<int>(triangles);
-        faceOffset = GC.AllocateUninitializedArray<int>(triangles);
         faceCorner = GC.AllocateUninitializedArray<int>(3 * triangles);
         faceEdge = GC.AllocateUninitializedArray<int>(3 * triangles);
         faceOrientation = GC.AllocateUninitializedArray<int>(3 * triangles);
@@ -153,9 +156,6 @@ internal sealed class IncidenceArena
             var tris = lists[s];
             for (int i = 0; i + 2 < tris.Length; i += 3, f++)
             {
-                faceId[f] = wholeList ? i : f;
-                faceSub[f] = wholeList ? 0 : s;
-                faceOffset[f] = wholeList ? 0 : i;
                 int a = weld[tris[i]], b = weld[tris[i + 1]], c = weld[tris[i + 2]];
                 faceCorner[3 * f] = a; faceCorner[3 * f + 1] = b; faceCorner[3 * f + 2] = c;
                 links.AddFace(a, f); links.AddFace(b, f); links.AddFace(c, f);
@@ -183,11 +183,8 @@ internal sealed class IncidenceArena
     /// three distinct corners and edges of at most two faces: false otherwise, the records then left to be made again.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    bool AddFacesParallel(int[][] lists, bool wholeList, int triangles)
+    bool AddFacesParallel(int[][] lists, int triangles)
     {
-        faceId = GC.AllocateUninitializedArray<int>(triangles);
-        faceSub = GC.AllocateUninitializedArray<int>(triangles);
-        faceOffset = GC.AllocateUninitializedArray<int>(triangles);
         faceCorner = GC.AllocateUninitializedArray<int>(3 * triangles);
         faceEdge = GC.AllocateUninitializedArray<int>(3 * triangles);
         faceOrientation = GC.AllocateUninitializedArray<int>(3 * triangles);
@@ -210,9 +207,6 @@ internal sealed class IncidenceArena
                 for (int t = b * Block, end = Math.Min(count, (b + 1) * Block); t < end; t++)
                 {
                     int f = first + t, i = 3 * t;
-                    faceId[f] = wholeList ? i : f;
-                    faceSub[f] = wholeList ? 0 : s;
-                    faceOffset[f] = wholeList ? 0 : i;
                     quadMatch[f] = -1;
                     int a = weld[tris[i]], bb = weld[tris[i + 1]], c = weld[tris[i + 2]];
                     faceCorner[3 * f] = a; faceCorner[3 * f + 1] = bb; faceCorner[3 * f + 2] = c;
@@ -453,8 +447,8 @@ internal sealed class IncidenceArena
                     if (r == q || quadMatch[r] != -1) continue;
                     byte t = test[3 * q + k];
                     if (!(t == 2 ? PairTest(q, e, r, angle, maxCorner, planeLimit) : t == 1)) continue;
-                    quadMatch[q] = faceId[r];
-                    quadMatch[r] = faceId[q];
+                    quadMatch[q] = FaceId(r);
+                    quadMatch[r] = FaceId(q);
                     paired = true;
                     break;
                 }
@@ -577,7 +571,7 @@ internal sealed class IncidenceArena
             for (int f = from; f < to; f++)
             {
                 while (f >= elementStart[s + 1]) s++;
-                var face = new QXMesh.Face(new FaceTrait(faceId[f]) { subMeshIndex = faceSub[f], subMeshTriID = faceOffset[f] });
+                var face = new QXMesh.Face(new FaceTrait(FaceId(f)) { subMeshIndex = s, subMeshTriID = wholeList ? 0 : 3 * (f - elementStart[s]) });
                 for (int k = 0; k < 3; k++)
                 {
                     face.vertices.Add(verts[faceCorner[3 * f + k]]);
