@@ -90,6 +90,9 @@ public sealed partial class QXMesh
     /// <summary>How many relation entries the mesh holds, without making a flat build's objects.</summary>
     internal int RelatedCount => arena is { } a ? a.vertexCount : _relatedVertices?.Count ?? 0;
 
+    /// <summary>How many faces the mesh holds, without making a flat build's objects.</summary>
+    internal int FaceCount => arena is { } a ? a.faceCount : _faces.Count;
+
     /// <summary>Internal key set, for the flat build.</summary>
     internal PositionKeys Keys => keys;
 
