@@ -47,13 +47,19 @@ static class PolyMeshBench
     {
         var pm = NewPoly(1, 1);
         var (v, f) = QuadGrid(316, 316);
-        ctx.Report("polymesh.build.100k", "ms", () =>
+        double Run()
         {
-            // The records and faces handed over are the caller's (the rebuild takes them as they are).
+            // The records and faces handed over are the caller's (the rebuild takes them as they are). The copies are
+            // made, and collected for, before the timed part, so it does not pay for collecting them.
             var faces = Clone(f);
             var records = (PolyVertex[])v.Clone();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
             return BenchContext.TimeMs(() => { pm.RebuildFromPositionsAndFaces(records, faces); pm.SharedVertices.Count.ToString(); pm.FacesOfEdge(new PolyEdge(0, 1)); });
-        });
+        }
+        // Timed after two untimed runs, so the figure is of compiled code.
+        if (ctx.Wants("polymesh.build.100k")) { Run(); Run(); }
+        ctx.Report("polymesh.build.100k", "ms", Run);
         // A welded grid of 200k triangles.
         int n = 317;
         var pos = new Vector3[n * n];
@@ -90,7 +96,9 @@ static class PolyMeshBench
         ctx.Report("polymesh.geometry2.2k", "ms", () => BenchContext.TimeMs(Regroup), runs: 9);
         var big = NewPoly(316, 316);
         var bm = big.CachedMesh!;
-        ctx.Report("polymesh.geometry2.100k", "ms", () => BenchContext.TimeMs(() => big.RebuildFromMesh(bm)), runs: 3);
+        if (ctx.Wants("polymesh.geometry2.100k")) { big.RebuildFromMesh(bm); big.RebuildFromMesh(bm); }
+        // Each timed run starts after a full collection, so it does not pay for collecting the run before it.
+        ctx.Report("polymesh.geometry2.100k", "ms", () => { GC.Collect(); GC.WaitForPendingFinalizers(); return BenchContext.TimeMs(() => big.RebuildFromMesh(bm)); });
     }
 
     [Bench("polymesh.op.extrude.7k", "polymesh.op.subdivide.7k", "polymesh.op.delete.7k", "polymesh.op.flip.7k",

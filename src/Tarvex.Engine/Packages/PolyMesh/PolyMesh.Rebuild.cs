@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Tarvex.Engine;
@@ -95,11 +96,13 @@ public sealed partial class PolyMesh
     /// <summary>Rebuilds records and faces from an engine mesh: every channel index for index; triangles sharing vertex
     /// indices form connected sets, each one face when it is a disk with one outline, otherwise triangles rejoined across
     /// shared edges while coplanar within 1°. Vertices used by several faces get copies.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RebuildFromMesh(Mesh src)
     {
         ArgumentNullException.ThrowIfNull(src);
         int n = src.VertexCount;
-        _verts = new PolyVertex[n];
+        // Every record is written by the read below.
+        _verts = GC.AllocateUninitializedArray<PolyVertex>(n);
         ReadChannels(src, normals: true, fresh: true);
         var verts = _verts;
 
@@ -114,50 +117,24 @@ public sealed partial class PolyMesh
                 if (t[k] != t[k + 1] && t[k + 1] != t[k + 2] && t[k] != t[k + 2] && t[k] < n && t[k + 1] < n && t[k + 2] < n)
                     tris.Add((t[k], t[k + 1], t[k + 2], s));
         }
-        // Connected sets through shared indices.
-        var parent = new int[tris.Count];
-        for (int i = 0; i < parent.Length; i++) parent[i] = i;
-        int Find(int x) { while (parent[x] != x) x = parent[x] = parent[parent[x]]; return x; }
-        var firstTri = new int[n];
-        Array.Fill(firstTri, -1);
-        void Link(int c, int ti)
-        {
-            if (firstTri[c] < 0) firstTri[c] = ti;
-            else { int ra = Find(firstTri[c]), rb = Find(ti); if (ra != rb) parent[Math.Max(ra, rb)] = Math.Min(ra, rb); }
-        }
-        for (int ti = 0; ti < tris.Count; ti++) { Link(tris[ti].A, ti); Link(tris[ti].B, ti); Link(tris[ti].C, ti); }
-        // Sets in order of their first triangle, each in triangle order, as slices of one array.
-        var setOf = new int[tris.Count];
-        var setIdOfRoot = new int[tris.Count];
-        Array.Fill(setIdOfRoot, -1);
-        var setSize = new List<int>();
-        for (int ti = 0; ti < tris.Count; ti++)
-        {
-            int r = Find(ti);
-            if (setIdOfRoot[r] < 0) { setIdOfRoot[r] = setSize.Count; setSize.Add(0); }
-            setOf[ti] = setIdOfRoot[r];
-            setSize[setOf[ti]]++;
-        }
-        var setStart = new int[setSize.Count + 1];
-        for (int k = 0; k < setSize.Count; k++) setStart[k + 1] = setStart[k] + setSize[k];
-        var members = new int[tris.Count];
-        var fill = new int[setSize.Count];
-        for (int ti = 0; ti < tris.Count; ti++) members[setStart[setOf[ti]] + fill[setOf[ti]]++] = ti;
+        // Connected sets through shared indices, in order of their first triangle, each in triangle order, as slices
+        // of one array.
+        var (members, setStart, setCount) = ConnectedSets(tris, n);
         // Outlines of the sets in parallel (each reads only its own triangles), faces then made in set order.
-        int setCount = setSize.Count;
         var outlines = new int[]?[setCount];
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Outline(int from, int to)
         {
-            for (int k = from; k < to; k++) outlines[k] = DiskOutline(new ArraySegment<int>(members, setStart[k], setSize[k]), tris);
+            for (int k = from; k < to; k++) outlines[k] = DiskOutline(new ArraySegment<int>(members, setStart[k], setStart[k + 1] - setStart[k]), tris);
         }
-        const int Chunk = 4096;
+        const int Chunk = 1024;
         if (setCount <= Chunk) Outline(0, setCount);
         else Parallel.For(0, (setCount + Chunk - 1) / Chunk, b => Outline(b * Chunk, Math.Min(setCount, (b + 1) * Chunk)));
         var faces = new List<PolyFace>(setCount);
         int[]? localOf = null;
         for (int k = 0; k < setCount; k++)
         {
-            var set = new ArraySegment<int>(members, setStart[k], setSize[k]);
+            var set = new ArraySegment<int>(members, setStart[k], setStart[k + 1] - setStart[k]);
             int sub = tris[set[0]].Sub;
             var ring = outlines[k];
             if (ring != null) faces.Add(NewFace(ring, sub));
@@ -188,9 +165,53 @@ public sealed partial class PolyMesh
         RebuildFromPositionsAndFaces(all, faces);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static (int[] Members, int[] SetStart, int SetCount) ConnectedSets(List<(int A, int B, int C, int Sub)> tris, int n)
+    {
+        int tc = tris.Count;
+        var parent = new int[tc];
+        for (int i = 0; i < tc; i++) parent[i] = i;
+        var firstTri = new int[n];
+        Array.Fill(firstTri, -1);
+        for (int ti = 0; ti < tc; ti++)
+        {
+            var (a, b, c, _) = tris[ti];
+            Link(parent, firstTri, a, ti); Link(parent, firstTri, b, ti); Link(parent, firstTri, c, ti);
+        }
+        var setOf = new int[tc];
+        var setIdOfRoot = firstTri.Length >= tc ? firstTri : new int[tc];
+        Array.Fill(setIdOfRoot, -1, 0, tc);
+        var setSize = new int[tc + 1];
+        int setCount = 0;
+        for (int ti = 0; ti < tc; ti++)
+        {
+            int r = Find(parent, ti);
+            if (setIdOfRoot[r] < 0) setIdOfRoot[r] = setCount++;
+            int s = setIdOfRoot[r];
+            setOf[ti] = s;
+            setSize[s + 1]++;
+        }
+        var setStart = new int[setCount + 1];
+        for (int k = 0; k < setCount; k++) setStart[k + 1] = setStart[k] + setSize[k + 1];
+        var members = new int[tc];
+        var fill = setSize;
+        Array.Copy(setStart, fill, setCount);
+        for (int ti = 0; ti < tc; ti++) members[fill[setOf[ti]]++] = ti;
+        return (members, setStart, setCount);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static int Find(int[] parent, int x) { while (parent[x] != x) x = parent[x] = parent[parent[x]]; return x; }
+        static void Link(int[] parent, int[] firstTri, int c, int ti)
+        {
+            if (firstTri[c] < 0) firstTri[c] = ti;
+            else { int ra = Find(parent, firstTri[c]), rb = Find(parent, ti); if (ra != rb) parent[Math.Max(ra, rb)] = Math.Min(ra, rb); }
+        }
+    }
+
     static PolyFace NewFace(int[] ring, int sub) => new() { Indexes = ring, SubmeshIndex = sub };
 
     // The outline of a set of triangles when they form a disk whose outline passes every vertex once; null otherwise.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int[]? DiskOutline(ArraySegment<int> set, List<(int A, int B, int C, int Sub)> tris)
     {
         if (set.Count <= 16) return SmallDiskOutline(set, tris);
@@ -225,6 +246,7 @@ public sealed partial class PolyMesh
     }
 
     // DiskOutline for a few triangles, on stack arrays with linear searches: same checks, same ring.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int[]? SmallDiskOutline(ArraySegment<int> set, List<(int A, int B, int C, int Sub)> tris)
     {
         int m = set.Count * 3;
