@@ -89,6 +89,16 @@ static class PolyMeshBench
         }
         if (ctx.Wants("polymesh.pickframe.7k")) for (int i = 0; i < 40; i++) Frame();
         ctx.Report("polymesh.pickframe.7k", "ms", () => BenchContext.TimeMs(Frame), runs: 9);
+        if (Environment.GetEnvironmentVariable("PHASES") != null)
+            for (int r = 0; r < 5; r++)
+            {
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                pm.SetPositions(mesh.VerticesSpan); double a = sw.Elapsed.TotalMilliseconds;
+                pm.Refresh(normalsOnly: true); double b = sw.Elapsed.TotalMilliseconds;
+                pm.RebuildRefresh(); double c = sw.Elapsed.TotalMilliseconds;
+                PolyFacePicker.PickFace(cam, new Vector2(320, 240), pm); double d = sw.Elapsed.TotalMilliseconds;
+                Console.Error.WriteLine($"PHASE sync {a:0.000} refreshN {b - a:0.000} rebuildrefresh {c - b:0.000} pick {d - c:0.000}");
+            }
         var small = NewPoly(25, 20);
         var sm = small.CachedMesh!;
         void Regroup() => PolyMesh.GeometryWithPoints2(small, sm.Vertices, small.Transform);

@@ -121,6 +121,26 @@ public class PolyMeshContractTests
     }
 
     [Fact]
+    public void Outline_OfTwoTriangles_IsTheGeneralOutline_ForEveryPairOnFiveVertices()
+    {
+        var corners = new List<(int, int, int)>();
+        for (int a = 0; a < 5; a++) for (int b = 0; b < 5; b++) for (int c = 0; c < 5; c++)
+                    if (a != b && b != c && a != c) corners.Add((a, b, c));
+        int quads = 0;
+        foreach (var (a, b, c) in corners)
+            foreach (var (d, e, f) in corners)
+            {
+                var tris = new List<(int A, int B, int C, int Sub)> { (a, b, c, 0), (d, e, f, 0) };
+                var general = PolyMesh.SmallDiskOutlineGeneral(new ArraySegment<int>([0, 1]), tris);
+                Assert.Equal(general, PolyMesh.PairOutline(a, b, c, d, e, f));
+                if (general != null) quads++;
+            }
+        // Each edge of a triangle is met reversed by two other corners (the two left of five), each triangle in its three
+        // rotations.
+        Assert.Equal(corners.Count * 3 * 2 * 3, quads);
+    }
+
+    [Fact]
     public void Rebuild_OfALargeQuadSoup_KeepsEveryChannel_AndWeldsItsGrid()
     {
         // 130 × 130 quads of four records each: past every size at which the rebuild splits its work over the cores.

@@ -86,8 +86,14 @@ public sealed partial class PolyMesh
     {
         ArgumentNullException.ThrowIfNull(vertices);
         ArgumentNullException.ThrowIfNull(faces);
+        TakeRecordsAndFaces(vertices, faces.ToList());
+    }
+
+    // The rebuild from positions and faces, keeping the face list given.
+    void TakeRecordsAndFaces(PolyVertex[] vertices, List<PolyFace> faces)
+    {
         _verts = vertices;
-        Faces = faces.ToList();
+        Faces = faces;
         ClearSelection();
         TopologyChanged();
         ToMesh();
@@ -151,31 +157,36 @@ public sealed partial class PolyMesh
             foreach (var i in f.Indexes)
                 if (!used[i]) used[i] = true; else extra++;
         var all = verts;
-        if (extra > 0) { all = new PolyVertex[n + extra]; verts.CopyTo(all, 0); }
-        Array.Clear(used);
-        int next = n;
-        foreach (var f in faces)
-            for (int k = 0; k < f.Indexes.Length; k++)
-            {
-                int i = f.Indexes[k];
-                if (!used[i]) { used[i] = true; continue; }
-                f.Indexes[k] = next;
-                all[next++] = verts[i];
-            }
-        RebuildFromPositionsAndFaces(all, faces);
+        if (extra > 0)
+        {
+            all = new PolyVertex[n + extra];
+            verts.CopyTo(all, 0);
+            Array.Clear(used);
+            int next = n;
+            foreach (var f in faces)
+                for (int k = 0; k < f.Indexes.Length; k++)
+                {
+                    int i = f.Indexes[k];
+                    if (!used[i]) { used[i] = true; continue; }
+                    f.Indexes[k] = next;
+                    all[next++] = verts[i];
+                }
+        }
+        TakeRecordsAndFaces(all, faces);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static (int[] Members, int[] SetStart, int SetCount) ConnectedSets(List<(int A, int B, int C, int Sub)> tris, int n)
     {
-        int tc = tris.Count;
+        var t = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tris);
+        int tc = t.Length;
         var parent = new int[tc];
         for (int i = 0; i < tc; i++) parent[i] = i;
         var firstTri = new int[n];
         Array.Fill(firstTri, -1);
         for (int ti = 0; ti < tc; ti++)
         {
-            var (a, b, c, _) = tris[ti];
+            var (a, b, c, _) = t[ti];
             Link(parent, firstTri, a, ti); Link(parent, firstTri, b, ti); Link(parent, firstTri, c, ti);
         }
         var setOf = new int[tc];
@@ -249,6 +260,18 @@ public sealed partial class PolyMesh
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int[]? SmallDiskOutline(ArraySegment<int> set, List<(int A, int B, int C, int Sub)> tris)
     {
+        if (set.Count == 2)
+        {
+            var (a, b, c, _) = tris[set[0]];
+            var (d, e, f, _) = tris[set[1]];
+            return PairOutline(a, b, c, d, e, f);
+        }
+        return SmallDiskOutlineGeneral(set, tris);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static int[]? SmallDiskOutlineGeneral(ArraySegment<int> set, List<(int A, int B, int C, int Sub)> tris)
+    {
         int m = set.Count * 3;
         Span<long> directed = stackalloc long[m];
         int nd = 0;
@@ -299,6 +322,25 @@ public sealed partial class PolyMesh
             ring[count++] = v;
         }
         return count == nn ? ring[..count].ToArray() : null;
+    }
+
+    // SmallDiskOutline of two triangles (a, b, c) and (d, e, f), each of distinct corners: a quad when they share one
+    // edge, run against each other; null otherwise.
+    internal static int[]? PairOutline(int a, int b, int c, int d, int e, int f)
+    {
+        static bool In(int x, int d, int e, int f) => x == d || x == e || x == f;
+        bool ia = In(a, d, e, f), ib = In(b, d, e, f), ic = In(c, d, e, f);
+        if ((ia ? 1 : 0) + (ib ? 1 : 0) + (ic ? 1 : 0) != 2) return null;
+        // u → v is the first triangle's shared edge, w its other corner.
+        var (u, v, w) = !ia ? (b, c, a) : !ib ? (c, a, b) : (a, b, c);
+        // The second triangle must run v → u; x is its other corner.
+        int x;
+        if (d == v && e == u) x = f;
+        else if (e == v && f == u) x = d;
+        else if (f == v && d == u) x = e;
+        else return null;
+        // The outline v → w → u → x, from the first triangle's first corner.
+        return a == v ? [v, w, u, x] : a == w ? [w, u, x, v] : [u, x, v, w];
     }
 
     // Triangles of a set rejoined greedily across shared edges while coplanar within 1° and still one simple outline:
