@@ -164,10 +164,15 @@ static class PolyMeshBench
         if (ctx.Wants("polymesh.cut.7k")) { Cut(); Cut(); }
         ctx.Report("polymesh.cut.7k", "ms", Cut);
         Reset();
-        ctx.Report("polymesh.history.7k", "ms", () =>
+        // The editor's default undo budget (set at start-up; the reset leaves none, so every step would be over it).
+        DeleteObject.MemoryLimit = 150;
+        double History()
         {
             DeleteObject.ClearAll();
             return BenchContext.TimeMs(() => { DeleteObject.RegisterAllParents(); DeleteObject.UndoSceneObjects(); });
-        }, runs: 9);
+        }
+        // Every edit records a step, so it is timed as the pick frame is: after forty untimed runs (compiled code).
+        if (ctx.Wants("polymesh.history.7k")) for (int i = 0; i < 40; i++) History();
+        ctx.Report("polymesh.history.7k", "ms", History, runs: 9);
     }
 }

@@ -128,10 +128,11 @@ public sealed partial class PolyMesh : Component
         int n = verts.Length;
         bool hc = col.Length == n, h0 = uv0.Length == n, h1 = uv1.Length == n, h2 = uv2.Length == n, h3 = uv3.Length == n;
         bool hn = nrm.Length == n, ht = tan.Length == n;
+        var blank = NewVertex(default);
         for (int i = from; i < to; i++)
         {
-            var v = fresh ? NewVertex(pos[i]) : verts[i];
-            verts[i] = new PolyVertex(v.Position, hn ? nrm[i] : v.Normal, ht ? tan[i] : v.Tangent, hc ? col[i] : v.Color,
+            var v = fresh ? blank : verts[i];
+            verts[i] = new PolyVertex(fresh ? pos[i] : v.Position, hn ? nrm[i] : v.Normal, ht ? tan[i] : v.Tangent, hc ? col[i] : v.Color,
                 h0 ? uv0[i] : v.Uv0, h1 ? uv1[i] : v.Uv1, h2 ? uv2[i] : v.Uv2, h3 ? uv3[i] : v.Uv3);
         }
     }
@@ -243,7 +244,8 @@ public sealed partial class PolyMesh : Component
 
     [ThreadStatic] static uint[]? t_hash;
     [ThreadStatic] static int[]? t_order, t_rep;
-    [ThreadStatic] static Vector3[]? t_pos;
+    [ThreadStatic] static Vector3[]? t_pos, t_partPos;
+    [ThreadStatic] static uint[]? t_partHash;
 
     // The same groups for large meshes: vertices split by the top bits of their position hash into parts (each keeping
     // index order), each part finding in parallel, per vertex, the first vertex at its position; the numbering pass then
@@ -258,6 +260,8 @@ public sealed partial class PolyMesh : Component
         var pos = Scratch(ref t_pos, n);
         var order = Scratch(ref t_order, n);
         var rep = Scratch(ref t_rep, n);
+        var partHash = Scratch(ref t_partHash, n);
+        var partPos = Scratch(ref t_partPos, n);
         // Per chunk and part: how many, then where they go (parts in order, chunks in order within a part).
         var at = new int[chunks * Parts];
         Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
@@ -298,7 +302,11 @@ public sealed partial class PolyMesh : Component
             int from = b * Chunk, to = Math.Min(n, from + Chunk);
             Span<int> w = stackalloc int[Parts];
             for (int q = 0; q < Parts; q++) w[q] = at[b * Parts + q];
-            for (int i = from; i < to; i++) order[w[(int)(hash[i] >> (32 - PartBits))]++] = i;
+            for (int i = from; i < to; i++)
+            {
+                int k = w[(int)(hash[i] >> (32 - PartBits))]++;
+                order[k] = i; partHash[k] = hash[i]; partPos[k] = pos[i];
+            }
         });
         Parallel.For(0, Parts, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (q) =>
         {
@@ -308,16 +316,16 @@ public sealed partial class PolyMesh : Component
             var table = tables.AsSpan(tableStart[q], 1 << bits);
             table.Fill(-1);
             int mask = (1 << bits) - 1;
+            // The part's vertices in index order, their hashes and positions beside them; the table holds places in it.
             for (int k = from; k < from + size; k++)
             {
-                int i = order[k];
-                var p = pos[i];
-                int slot = (int)((hash[i] << PartBits) >> (32 - bits));
+                var p = partPos[k];
+                int slot = (int)((partHash[k] << PartBits) >> (32 - bits));
                 while (true)
                 {
                     int r = table[slot];
-                    if (r < 0) { table[slot] = i; rep[i] = i; break; }
-                    if (SamePosition(pos[r], p)) { rep[i] = r; break; }
+                    if (r < 0) { table[slot] = k; rep[order[k]] = order[k]; break; }
+                    if (SamePosition(partPos[r], p)) { rep[order[k]] = order[r]; break; }
                     slot = (slot + 1) & mask;
                 }
             }
@@ -339,8 +347,10 @@ public sealed partial class PolyMesh : Component
     static bool SamePosition(Vector3 a, Vector3 b) => SameFloat(a.X, b.X) && SameFloat(a.Y, b.Y) && SameFloat(a.Z, b.Z);
 
     // A hash equal for positions SamePosition takes as one (−0 as 0, every NaN alike), spread over the high bits.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static uint PositionHash(Vector3 p)
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static uint Bits(float f) => f == 0 ? 0u : float.IsNaN(f) ? 0x7FC00000u : BitConverter.SingleToUInt32Bits(f);
         ulong h = Bits(p.X) * 0x9E3779B97F4A7C15UL;
         h = (h ^ Bits(p.Y)) * 0xC2B2AE3D27D4EB4FUL;
@@ -743,7 +753,16 @@ public sealed partial class PolyMesh : Component
     /// <summary>Replaces the vertex selection with <paramref name="vertices"/>.</summary>
     public void SetSelectedVertices(IEnumerable<int> vertices) { var l = vertices.ToList(); SelectedVertices.Clear(); SelectedVertices.AddRange(l); }
     /// <summary>Indices of the selected faces in <see cref="Faces"/>.</summary>
-    public int[] SelectedFaceIndexes() => SelectedFaces.Select(f => Faces.IndexOf(f)).Where(i => i >= 0).ToArray();
+    public int[] SelectedFaceIndexes()
+    {
+        if (SelectedFaces.Count <= 8) return SelectedFaces.Select(f => Faces.IndexOf(f)).Where(i => i >= 0).ToArray();
+        // A face listed twice counts at its first place, as IndexOf finds it.
+        var at = new Dictionary<PolyFace, int>(Faces.Count, ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < Faces.Count; i++) at.TryAdd(Faces[i], i);
+        var r = new List<int>(SelectedFaces.Count);
+        foreach (var f in SelectedFaces) if (at.TryGetValue(f, out int i)) r.Add(i);
+        return r.ToArray();
+    }
 
     // ---------------------------------------------------------------- copies
 
@@ -762,9 +781,18 @@ public sealed partial class PolyMesh : Component
     }
 
     /// <summary>A deep copy of the records, faces and selection (for history).</summary>
-    public PolyMeshData Snapshot() => new(
-        (PolyVertex[])_verts.Clone(), Faces.ConvertAll(f => f.Clone()),
-        SelectedFaces.Select(f => Faces.IndexOf(f)).Where(i => i >= 0).ToArray(), SelectedEdges.ToArray(), SelectedVertices.ToArray());
+    public PolyMeshData Snapshot() => Snapshot(default);
+
+    /// <summary>As <see cref="Snapshot()"/>, the records taking <paramref name="positions"/> when it holds one per record
+    /// (the engine mesh's, edited directly between syncs).</summary>
+    public PolyMeshData Snapshot(ReadOnlySpan<Vector3> positions)
+    {
+        var v = GC.AllocateUninitializedArray<PolyVertex>(_verts.Length);
+        if (positions.Length == v.Length)
+            for (int i = 0; i < v.Length; i++) v[i] = _verts[i] with { Position = positions[i] };
+        else _verts.CopyTo(v, 0);
+        return new(v, Faces.ConvertAll(f => f.Clone()), SelectedFaceIndexes(), SelectedEdges.ToArray(), SelectedVertices.ToArray());
+    }
 
     /// <summary>Puts back a <see cref="Snapshot"/> (the engine mesh is not written).</summary>
     public void Restore(PolyMeshData data)
