@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Tarvex.Engine;
@@ -829,6 +830,7 @@ public sealed partial class PolyMesh
     int[] Compact() => Compact(null);
 
     // Compact over a working copy: the records come from it, copied once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int[] Compact(VertexBuffer? from)
     {
         var src = from != null ? from.Span : _verts;

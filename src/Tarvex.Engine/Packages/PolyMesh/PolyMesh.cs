@@ -67,6 +67,7 @@ public sealed partial class PolyMesh : Component
 
     /// <summary>Positions sync-in: the engine mesh's positions (and, with the same count, colours and UVs) become the
     /// records'. A mesh of another vertex count rebuilds the poly mesh from it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetPositions(ReadOnlySpan<Vector3> vertices)
     {
         var mesh = CachedMesh is { IsDisposed: false } c ? c : GetComponent<MeshFilter>()?.SharedMesh;
@@ -606,6 +607,7 @@ public sealed partial class PolyMesh : Component
     }
 
     // The faces' triangles written in parallel at their offsets.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void FillTriangles(int[] all, int[] offset)
     {
         var faces = Faces;
@@ -680,6 +682,7 @@ public sealed partial class PolyMesh : Component
 
     /// <summary>Refresh: normals only (each corner the mean face normal at its shared position), or with tangents,
     /// planar UVs of faces without manual UVs and bounds; the engine mesh is rewritten.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Refresh(bool normalsOnly = false)
     {
         EnsureGroups();
@@ -785,6 +788,7 @@ public sealed partial class PolyMesh : Component
 
     /// <summary>As <see cref="Snapshot()"/>, the records taking <paramref name="positions"/> when it holds one per record
     /// (the engine mesh's, edited directly between syncs).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PolyMeshData Snapshot(ReadOnlySpan<Vector3> positions)
     {
         var v = GC.AllocateUninitializedArray<PolyVertex>(_verts.Length);
@@ -795,6 +799,7 @@ public sealed partial class PolyMesh : Component
     }
 
     /// <summary>Puts back a <see cref="Snapshot"/> (the engine mesh is not written).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Restore(PolyMeshData data)
     {
         ArgumentNullException.ThrowIfNull(data);
