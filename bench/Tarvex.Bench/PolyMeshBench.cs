@@ -47,13 +47,19 @@ static class PolyMeshBench
     {
         var pm = NewPoly(1, 1);
         var (v, f) = QuadGrid(316, 316);
-        ctx.Report("polymesh.build.100k", "ms", () =>
+        double Run()
         {
-            // The records and faces handed over are the caller's (the rebuild takes them as they are).
+            // The records and faces handed over are the caller's (the rebuild takes them as they are). The copies are
+            // made, and collected for, before the timed part, so it does not pay for collecting them.
             var faces = Clone(f);
             var records = (PolyVertex[])v.Clone();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
             return BenchContext.TimeMs(() => { pm.RebuildFromPositionsAndFaces(records, faces); pm.SharedVertices.Count.ToString(); pm.FacesOfEdge(new PolyEdge(0, 1)); });
-        });
+        }
+        // Timed after two untimed runs, so the figure is of compiled code.
+        if (ctx.Wants("polymesh.build.100k")) { Run(); Run(); }
+        ctx.Report("polymesh.build.100k", "ms", Run);
         // A welded grid of 200k triangles.
         int n = 317;
         var pos = new Vector3[n * n];
@@ -83,6 +89,16 @@ static class PolyMeshBench
         }
         if (ctx.Wants("polymesh.pickframe.7k")) for (int i = 0; i < 40; i++) Frame();
         ctx.Report("polymesh.pickframe.7k", "ms", () => BenchContext.TimeMs(Frame), runs: 9);
+        if (Environment.GetEnvironmentVariable("PHASES") != null)
+            for (int r = 0; r < 5; r++)
+            {
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                pm.SetPositions(mesh.VerticesSpan); double a = sw.Elapsed.TotalMilliseconds;
+                pm.Refresh(normalsOnly: true); double b = sw.Elapsed.TotalMilliseconds;
+                pm.RebuildRefresh(); double c = sw.Elapsed.TotalMilliseconds;
+                PolyFacePicker.PickFace(cam, new Vector2(320, 240), pm); double d = sw.Elapsed.TotalMilliseconds;
+                Console.Error.WriteLine($"PHASE sync {a:0.000} refreshN {b - a:0.000} rebuildrefresh {c - b:0.000} pick {d - c:0.000}");
+            }
         var small = NewPoly(25, 20);
         var sm = small.CachedMesh!;
         void Regroup() => PolyMesh.GeometryWithPoints2(small, sm.Vertices, small.Transform);
@@ -90,7 +106,9 @@ static class PolyMeshBench
         ctx.Report("polymesh.geometry2.2k", "ms", () => BenchContext.TimeMs(Regroup), runs: 9);
         var big = NewPoly(316, 316);
         var bm = big.CachedMesh!;
-        ctx.Report("polymesh.geometry2.100k", "ms", () => BenchContext.TimeMs(() => big.RebuildFromMesh(bm)), runs: 3);
+        if (ctx.Wants("polymesh.geometry2.100k")) { big.RebuildFromMesh(bm); big.RebuildFromMesh(bm); }
+        // Each timed run starts after a full collection, so it does not pay for collecting the run before it.
+        ctx.Report("polymesh.geometry2.100k", "ms", () => { GC.Collect(); GC.WaitForPendingFinalizers(); return BenchContext.TimeMs(() => big.RebuildFromMesh(bm)); });
     }
 
     [Bench("polymesh.op.extrude.7k", "polymesh.op.subdivide.7k", "polymesh.op.delete.7k", "polymesh.op.flip.7k",
@@ -146,10 +164,15 @@ static class PolyMeshBench
         if (ctx.Wants("polymesh.cut.7k")) { Cut(); Cut(); }
         ctx.Report("polymesh.cut.7k", "ms", Cut);
         Reset();
-        ctx.Report("polymesh.history.7k", "ms", () =>
+        // The editor's default undo budget (set at start-up; the reset leaves none, so every step would be over it).
+        DeleteObject.MemoryLimit = 150;
+        double History()
         {
             DeleteObject.ClearAll();
             return BenchContext.TimeMs(() => { DeleteObject.RegisterAllParents(); DeleteObject.UndoSceneObjects(); });
-        }, runs: 9);
+        }
+        // Every edit records a step, so it is timed as the pick frame is: after forty untimed runs (compiled code).
+        if (ctx.Wants("polymesh.history.7k")) for (int i = 0; i < 40; i++) History();
+        ctx.Report("polymesh.history.7k", "ms", History, runs: 9);
     }
 }

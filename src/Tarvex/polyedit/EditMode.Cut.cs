@@ -107,7 +107,8 @@ public partial class EditMode
     static int IndexOf(PolyMesh pm, PolyVertex v)
     {
         var all = pm.Vertices;
-        for (int i = 0; i < all.Length; i++) if (all[i] == v) return i;
+        // The position first: the record compares every channel.
+        for (int i = 0; i < all.Length; i++) if (all[i].Position.Equals(v.Position) && all[i] == v) return i;
         return -1;
     }
 

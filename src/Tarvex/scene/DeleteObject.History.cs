@@ -323,13 +323,7 @@ public partial class DeleteObject
     static PolyMeshData? PolyCopy(SceneObject o, Mesh? mesh)
     {
         if (o.GetComponent<PolyMesh>() is not { } pm) return null;
-        var data = pm.Snapshot();
-        if (mesh != null && mesh.VertexCount == data.Vertices.Length)
-        {
-            var p = mesh.VerticesSpan;
-            for (int i = 0; i < p.Length; i++) data.Vertices[i] = data.Vertices[i] with { Position = p[i] };
-        }
-        return data;
+        return pm.Snapshot(mesh != null ? mesh.VerticesSpan : default);
     }
 
     static Dictionary<int, statusholder> HoldersById(bool includeInactive)

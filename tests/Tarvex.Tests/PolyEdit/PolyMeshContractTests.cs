@@ -99,6 +99,73 @@ public class PolyMeshContractTests
     }
 
     [Fact]
+    public void Grouping_OfLargeMeshes_SplitOverTheCores_GivesTheSerialGroups()
+    {
+        // Positions drawn from a small pool (many copies of each), with +0 and −0 and NaNs of two payloads among them.
+        var rnd = new Random(11);
+        var pool = Enumerable.Range(0, 3000).Select(i => new Vector3(rnd.Next(40), rnd.Next(40), rnd.Next(3)) * 0.25f).ToList();
+        pool.AddRange([new Vector3(0, 1, 2), new Vector3(-0f, 1, 2), new Vector3(float.NaN, 0, 0), new Vector3(BitConverter.Int32BitsToSingle(0x7FC00001), 0, 0)]);
+        var verts = Enumerable.Range(0, PolyMesh.ParallelGroupingFrom + 9000).Select(_ => PolyMesh.NewVertex(pool[rnd.Next(pool.Count)])).ToArray();
+        int n = verts.Length;
+        var (serial, serialCount) = (new int[n], new int[n]);
+        var (parallel, parallelCount) = (new int[n], new int[n]);
+        int groups = PolyMesh.GroupSerial(verts, serial, serialCount);
+        Assert.Equal(groups, PolyMesh.FirstOfPositionParallel(verts, parallel, parallelCount));
+        Assert.Equal(serial, parallel);
+        Assert.Equal(serialCount.AsSpan(0, groups).ToArray(), parallelCount.AsSpan(0, groups).ToArray());
+        // ±0 share a group, the two NaNs too; groups are numbered as first seen.
+        int Of(Vector3 p) => serial[Array.FindIndex(verts, v => v.Position.Equals(p) && (float.IsNaN(p.X) == float.IsNaN(v.Position.X)))];
+        Assert.Equal(Of(new Vector3(0, 1, 2)), Of(new Vector3(-0f, 1, 2)));
+        Assert.Equal(0, serial[0]);
+        Assert.True(Enumerable.Range(1, n - 1).All(i => serial[i] <= serial.Take(i).Max() + 1));
+    }
+
+    [Fact]
+    public void Outline_OfTwoTriangles_IsTheGeneralOutline_ForEveryPairOnFiveVertices()
+    {
+        var corners = new List<(int, int, int)>();
+        for (int a = 0; a < 5; a++) for (int b = 0; b < 5; b++) for (int c = 0; c < 5; c++)
+                    if (a != b && b != c && a != c) corners.Add((a, b, c));
+        int quads = 0;
+        foreach (var (a, b, c) in corners)
+            foreach (var (d, e, f) in corners)
+            {
+                var tris = new List<(int A, int B, int C, int Sub)> { (a, b, c, 0), (d, e, f, 0) };
+                var general = PolyMesh.SmallDiskOutlineGeneral(new ArraySegment<int>([0, 1]), tris);
+                Assert.Equal(general, PolyMesh.PairOutline(a, b, c, d, e, f));
+                if (general != null) quads++;
+            }
+        // Each edge of a triangle is met reversed by two other corners (the two left of five), each triangle in its three
+        // rotations.
+        Assert.Equal(corners.Count * 3 * 2 * 3, quads);
+    }
+
+    [Fact]
+    public void Rebuild_OfALargeQuadSoup_KeepsEveryChannel_AndWeldsItsGrid()
+    {
+        // 130 × 130 quads of four records each: past every size at which the rebuild splits its work over the cores.
+        var mesh = QuadSoup(130, 130);
+        int n = mesh.VertexCount;
+        var colours = Enumerable.Range(0, n).Select(i => new Color(i % 7 / 7f, i % 5 / 5f, 0, 1)).ToArray();
+        mesh.SetColors(colours);
+        mesh.SetUVs(3, Enumerable.Range(0, n).Select(i => new Vector2(i, 0)).ToArray());
+        using var s = new Scope(mesh);
+        Assert.Equal(130 * 130, s.Poly.Faces.Count);
+        Assert.All(s.Poly.Faces, f => Assert.Equal(4, f.Indexes.Length));
+        Assert.Equal(131 * 131, s.Poly.SharedVertices.Count);
+        Assert.Equal(1, Euler(s.Poly));
+        AssertSound(s.Poly);
+        var written = s.Poly.CachedMesh!;
+        Assert.Equal(colours, written.Colors);
+        Assert.Equal(n - 1f, written.Uv4[n - 1].X);
+        Assert.Equal(mesh.Bounds, written.Bounds);
+        // An inner edge has its two faces, a border edge one.
+        var inner = PolyMesh.EdgesOf(s.Poly.Faces[131 * 5])[2];
+        Assert.Equal(2, s.Poly.FacesOfEdge(inner).Count);
+        Assert.Single(s.Poly.FacesOfEdge(PolyMesh.EdgesOf(s.Poly.Faces[0])[0]));
+    }
+
+    [Fact]
     public void Rebuild_Limits_AndTheMissingMeshLine()
     {
         using var s = new Scope();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Tarvex.Engine;
@@ -472,7 +473,7 @@ public sealed partial class PolyMesh
 
         static long Pack(int a, int b) => ((long)a << 32) | (uint)b;
         bool IsBevelled(int ga, int gb) => _bevelled.Contains(ga < gb ? Pack(ga, gb) : Pack(gb, ga));
-        Vector3 GroupPos(int g) => _src[_pm._groups[g][0]].Position;
+        Vector3 GroupPos(int g) => _src[_pm._groups.First(g)].Position;
 
         int NewToken(int g, int rep) { _tokGroup.Add(g); _tokRep.Add(rep); return _tokGroup.Count - 1; }
 
@@ -829,6 +830,7 @@ public sealed partial class PolyMesh
     int[] Compact() => Compact(null);
 
     // Compact over a working copy: the records come from it, copied once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int[] Compact(VertexBuffer? from)
     {
         var src = from != null ? from.Span : _verts;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Tarvex.Engine;
@@ -85,8 +86,14 @@ public sealed partial class PolyMesh
     {
         ArgumentNullException.ThrowIfNull(vertices);
         ArgumentNullException.ThrowIfNull(faces);
+        TakeRecordsAndFaces(vertices, faces.ToList());
+    }
+
+    // The rebuild from positions and faces, keeping the face list given.
+    void TakeRecordsAndFaces(PolyVertex[] vertices, List<PolyFace> faces)
+    {
         _verts = vertices;
-        Faces = faces.ToList();
+        Faces = faces;
         ClearSelection();
         TopologyChanged();
         ToMesh();
@@ -95,11 +102,13 @@ public sealed partial class PolyMesh
     /// <summary>Rebuilds records and faces from an engine mesh: every channel index for index; triangles sharing vertex
     /// indices form connected sets, each one face when it is a disk with one outline, otherwise triangles rejoined across
     /// shared edges while coplanar within 1°. Vertices used by several faces get copies.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RebuildFromMesh(Mesh src)
     {
         ArgumentNullException.ThrowIfNull(src);
         int n = src.VertexCount;
-        _verts = new PolyVertex[n];
+        // Every record is written by the read below.
+        _verts = GC.AllocateUninitializedArray<PolyVertex>(n);
         ReadChannels(src, normals: true, fresh: true);
         var verts = _verts;
 
@@ -114,50 +123,24 @@ public sealed partial class PolyMesh
                 if (t[k] != t[k + 1] && t[k + 1] != t[k + 2] && t[k] != t[k + 2] && t[k] < n && t[k + 1] < n && t[k + 2] < n)
                     tris.Add((t[k], t[k + 1], t[k + 2], s));
         }
-        // Connected sets through shared indices.
-        var parent = new int[tris.Count];
-        for (int i = 0; i < parent.Length; i++) parent[i] = i;
-        int Find(int x) { while (parent[x] != x) x = parent[x] = parent[parent[x]]; return x; }
-        var firstTri = new int[n];
-        Array.Fill(firstTri, -1);
-        void Link(int c, int ti)
-        {
-            if (firstTri[c] < 0) firstTri[c] = ti;
-            else { int ra = Find(firstTri[c]), rb = Find(ti); if (ra != rb) parent[Math.Max(ra, rb)] = Math.Min(ra, rb); }
-        }
-        for (int ti = 0; ti < tris.Count; ti++) { Link(tris[ti].A, ti); Link(tris[ti].B, ti); Link(tris[ti].C, ti); }
-        // Sets in order of their first triangle, each in triangle order, as slices of one array.
-        var setOf = new int[tris.Count];
-        var setIdOfRoot = new int[tris.Count];
-        Array.Fill(setIdOfRoot, -1);
-        var setSize = new List<int>();
-        for (int ti = 0; ti < tris.Count; ti++)
-        {
-            int r = Find(ti);
-            if (setIdOfRoot[r] < 0) { setIdOfRoot[r] = setSize.Count; setSize.Add(0); }
-            setOf[ti] = setIdOfRoot[r];
-            setSize[setOf[ti]]++;
-        }
-        var setStart = new int[setSize.Count + 1];
-        for (int k = 0; k < setSize.Count; k++) setStart[k + 1] = setStart[k] + setSize[k];
-        var members = new int[tris.Count];
-        var fill = new int[setSize.Count];
-        for (int ti = 0; ti < tris.Count; ti++) members[setStart[setOf[ti]] + fill[setOf[ti]]++] = ti;
+        // Connected sets through shared indices, in order of their first triangle, each in triangle order, as slices
+        // of one array.
+        var (members, setStart, setCount) = ConnectedSets(tris, n);
         // Outlines of the sets in parallel (each reads only its own triangles), faces then made in set order.
-        int setCount = setSize.Count;
         var outlines = new int[]?[setCount];
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Outline(int from, int to)
         {
-            for (int k = from; k < to; k++) outlines[k] = DiskOutline(new ArraySegment<int>(members, setStart[k], setSize[k]), tris);
+            for (int k = from; k < to; k++) outlines[k] = DiskOutline(new ArraySegment<int>(members, setStart[k], setStart[k + 1] - setStart[k]), tris);
         }
-        const int Chunk = 4096;
+        const int Chunk = 1024;
         if (setCount <= Chunk) Outline(0, setCount);
         else Parallel.For(0, (setCount + Chunk - 1) / Chunk, b => Outline(b * Chunk, Math.Min(setCount, (b + 1) * Chunk)));
         var faces = new List<PolyFace>(setCount);
         int[]? localOf = null;
         for (int k = 0; k < setCount; k++)
         {
-            var set = new ArraySegment<int>(members, setStart[k], setSize[k]);
+            var set = new ArraySegment<int>(members, setStart[k], setStart[k + 1] - setStart[k]);
             int sub = tris[set[0]].Sub;
             var ring = outlines[k];
             if (ring != null) faces.Add(NewFace(ring, sub));
@@ -174,23 +157,72 @@ public sealed partial class PolyMesh
             foreach (var i in f.Indexes)
                 if (!used[i]) used[i] = true; else extra++;
         var all = verts;
-        if (extra > 0) { all = new PolyVertex[n + extra]; verts.CopyTo(all, 0); }
-        Array.Clear(used);
-        int next = n;
-        foreach (var f in faces)
-            for (int k = 0; k < f.Indexes.Length; k++)
-            {
-                int i = f.Indexes[k];
-                if (!used[i]) { used[i] = true; continue; }
-                f.Indexes[k] = next;
-                all[next++] = verts[i];
-            }
-        RebuildFromPositionsAndFaces(all, faces);
+        if (extra > 0)
+        {
+            all = new PolyVertex[n + extra];
+            verts.CopyTo(all, 0);
+            Array.Clear(used);
+            int next = n;
+            foreach (var f in faces)
+                for (int k = 0; k < f.Indexes.Length; k++)
+                {
+                    int i = f.Indexes[k];
+                    if (!used[i]) { used[i] = true; continue; }
+                    f.Indexes[k] = next;
+                    all[next++] = verts[i];
+                }
+        }
+        TakeRecordsAndFaces(all, faces);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static (int[] Members, int[] SetStart, int SetCount) ConnectedSets(List<(int A, int B, int C, int Sub)> tris, int n)
+    {
+        var t = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tris);
+        int tc = t.Length;
+        var parent = new int[tc];
+        for (int i = 0; i < tc; i++) parent[i] = i;
+        var firstTri = new int[n];
+        Array.Fill(firstTri, -1);
+        for (int ti = 0; ti < tc; ti++)
+        {
+            var (a, b, c, _) = t[ti];
+            Link(parent, firstTri, a, ti); Link(parent, firstTri, b, ti); Link(parent, firstTri, c, ti);
+        }
+        var setOf = new int[tc];
+        var setIdOfRoot = firstTri.Length >= tc ? firstTri : new int[tc];
+        Array.Fill(setIdOfRoot, -1, 0, tc);
+        var setSize = new int[tc + 1];
+        int setCount = 0;
+        for (int ti = 0; ti < tc; ti++)
+        {
+            int r = Find(parent, ti);
+            if (setIdOfRoot[r] < 0) setIdOfRoot[r] = setCount++;
+            int s = setIdOfRoot[r];
+            setOf[ti] = s;
+            setSize[s + 1]++;
+        }
+        var setStart = new int[setCount + 1];
+        for (int k = 0; k < setCount; k++) setStart[k + 1] = setStart[k] + setSize[k + 1];
+        var members = new int[tc];
+        var fill = setSize;
+        Array.Copy(setStart, fill, setCount);
+        for (int ti = 0; ti < tc; ti++) members[fill[setOf[ti]]++] = ti;
+        return (members, setStart, setCount);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static int Find(int[] parent, int x) { while (parent[x] != x) x = parent[x] = parent[parent[x]]; return x; }
+        static void Link(int[] parent, int[] firstTri, int c, int ti)
+        {
+            if (firstTri[c] < 0) firstTri[c] = ti;
+            else { int ra = Find(parent, firstTri[c]), rb = Find(parent, ti); if (ra != rb) parent[Math.Max(ra, rb)] = Math.Min(ra, rb); }
+        }
     }
 
     static PolyFace NewFace(int[] ring, int sub) => new() { Indexes = ring, SubmeshIndex = sub };
 
     // The outline of a set of triangles when they form a disk whose outline passes every vertex once; null otherwise.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int[]? DiskOutline(ArraySegment<int> set, List<(int A, int B, int C, int Sub)> tris)
     {
         if (set.Count <= 16) return SmallDiskOutline(set, tris);
@@ -225,7 +257,20 @@ public sealed partial class PolyMesh
     }
 
     // DiskOutline for a few triangles, on stack arrays with linear searches: same checks, same ring.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int[]? SmallDiskOutline(ArraySegment<int> set, List<(int A, int B, int C, int Sub)> tris)
+    {
+        if (set.Count == 2)
+        {
+            var (a, b, c, _) = tris[set[0]];
+            var (d, e, f, _) = tris[set[1]];
+            return PairOutline(a, b, c, d, e, f);
+        }
+        return SmallDiskOutlineGeneral(set, tris);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static int[]? SmallDiskOutlineGeneral(ArraySegment<int> set, List<(int A, int B, int C, int Sub)> tris)
     {
         int m = set.Count * 3;
         Span<long> directed = stackalloc long[m];
@@ -277,6 +322,25 @@ public sealed partial class PolyMesh
             ring[count++] = v;
         }
         return count == nn ? ring[..count].ToArray() : null;
+    }
+
+    // SmallDiskOutline of two triangles (a, b, c) and (d, e, f), each of distinct corners: a quad when they share one
+    // edge, run against each other; null otherwise.
+    internal static int[]? PairOutline(int a, int b, int c, int d, int e, int f)
+    {
+        static bool In(int x, int d, int e, int f) => x == d || x == e || x == f;
+        bool ia = In(a, d, e, f), ib = In(b, d, e, f), ic = In(c, d, e, f);
+        if ((ia ? 1 : 0) + (ib ? 1 : 0) + (ic ? 1 : 0) != 2) return null;
+        // u → v is the first triangle's shared edge, w its other corner.
+        var (u, v, w) = !ia ? (b, c, a) : !ib ? (c, a, b) : (a, b, c);
+        // The second triangle must run v → u; x is its other corner.
+        int x;
+        if (d == v && e == u) x = f;
+        else if (e == v && f == u) x = d;
+        else if (f == v && d == u) x = e;
+        else return null;
+        // The outline v → w → u → x, from the first triangle's first corner.
+        return a == v ? [v, w, u, x] : a == w ? [w, u, x, v] : [u, x, v, w];
     }
 
     // Triangles of a set rejoined greedily across shared edges while coplanar within 1° and still one simple outline:

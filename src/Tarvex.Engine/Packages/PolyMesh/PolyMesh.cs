@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Tarvex.Engine;
@@ -14,7 +15,7 @@ public sealed partial class PolyMesh : Component
 
     PolyVertex[] _verts = [];
     int[] _groupOf = [];
-    List<int[]> _groups = [];
+    GroupTable _groups = GroupTable.Empty;
     bool _groupsStale = true;
     EdgeAdjacency? _adjacency;
 
@@ -66,6 +67,7 @@ public sealed partial class PolyMesh : Component
 
     /// <summary>Positions sync-in: the engine mesh's positions (and, with the same count, colours and UVs) become the
     /// records'. A mesh of another vertex count rebuilds the poly mesh from it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetPositions(ReadOnlySpan<Vector3> vertices)
     {
         var mesh = CachedMesh is { IsDisposed: false } c ? c : GetComponent<MeshFilter>()?.SharedMesh;
@@ -100,10 +102,38 @@ public sealed partial class PolyMesh : Component
         int n = _verts.Length;
         bool hc = col.Length == n, h0 = uv0.Length == n, h1 = uv1.Length == n, h2 = uv2.Length == n, h3 = uv3.Length == n;
         bool hn = nrm.Length == n, ht = tan.Length == n;
-        for (int i = 0; i < n; i++)
+        if (!fresh && !hc && !h0 && !h1 && !h2 && !h3 && !hn && !ht) return;
+        const int Chunk = 8192;
+        if (n <= Chunk) { Read(0, n, pos, col, uv0, uv1, uv2, uv3, nrm, tan); return; }
+        // Large meshes in parallel, over the mesh's own stores (spans cannot be captured).
+        var verts = _verts;
+        Parallel.For(0, (n + Chunk - 1) / Chunk, b =>
         {
-            var v = fresh ? NewVertex(pos[i]) : _verts[i];
-            _verts[i] = new PolyVertex(v.Position, hn ? nrm[i] : v.Normal, ht ? tan[i] : v.Tangent, hc ? col[i] : v.Color,
+            ReadOnlySpan<Vector4> U(int c) => mesh.GetUVDimension(c) > 0 ? mesh.GetUVSpan(c) : default;
+            int from = b * Chunk, to = Math.Min(n, from + Chunk);
+            ReadInto(verts, fresh, from, to, fresh ? mesh.VerticesSpan : default, mesh.ColorsSpan, U(0), U(1), U(2), U(3),
+                normals ? mesh.NormalsSpan : default, normals ? mesh.TangentsSpan : default);
+        });
+
+        void Read(int from, int to, ReadOnlySpan<Vector3> p, ReadOnlySpan<Color> c, ReadOnlySpan<Vector4> u0, ReadOnlySpan<Vector4> u1,
+            ReadOnlySpan<Vector4> u2, ReadOnlySpan<Vector4> u3, ReadOnlySpan<Vector3> nr, ReadOnlySpan<Vector4> tn) =>
+            ReadInto(_verts, fresh, from, to, p, c, u0, u1, u2, u3, nr, tn);
+    }
+
+    // Records from..to made from the channels given at full length (others kept, or the new-vertex defaults when fresh).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void ReadInto(PolyVertex[] verts, bool fresh, int from, int to, ReadOnlySpan<Vector3> pos, ReadOnlySpan<Color> col,
+        ReadOnlySpan<Vector4> uv0, ReadOnlySpan<Vector4> uv1, ReadOnlySpan<Vector4> uv2, ReadOnlySpan<Vector4> uv3,
+        ReadOnlySpan<Vector3> nrm, ReadOnlySpan<Vector4> tan)
+    {
+        int n = verts.Length;
+        bool hc = col.Length == n, h0 = uv0.Length == n, h1 = uv1.Length == n, h2 = uv2.Length == n, h3 = uv3.Length == n;
+        bool hn = nrm.Length == n, ht = tan.Length == n;
+        var blank = NewVertex(default);
+        for (int i = from; i < to; i++)
+        {
+            var v = fresh ? blank : verts[i];
+            verts[i] = new PolyVertex(fresh ? pos[i] : v.Position, hn ? nrm[i] : v.Normal, ht ? tan[i] : v.Tangent, hc ? col[i] : v.Color,
                 h0 ? uv0[i] : v.Uv0, h1 ? uv1[i] : v.Uv1, h2 ? uv2[i] : v.Uv2, h3 ? uv3[i] : v.Uv3);
         }
     }
@@ -122,62 +152,206 @@ public sealed partial class PolyMesh : Component
     /// <summary>Group index of vertex <paramref name="i"/>.</summary>
     public int GroupOf(int i) { EnsureGroups(); return _groupOf[i]; }
 
-    // Open-addressed position table of the grouping pass (group ids, −1 empty), kept per thread.
-    [ThreadStatic] static int[]? t_groupTable;
+    /// <summary>Groups held flat: group g's members (ascending) are Members[Start[g] .. Start[g + 1]]; the per-group
+    /// arrays of the list view are made on first use.</summary>
+    sealed class GroupTable : IReadOnlyList<int[]>
+    {
+        public static readonly GroupTable Empty = new([0], []);
+        public readonly int[] Start;
+        public readonly int[] Members;
+        readonly int[]?[] _arrays;
 
+        public GroupTable(int[] start, int[] members)
+        {
+            Start = start;
+            Members = members;
+            _arrays = new int[]?[start.Length - 1];
+        }
+
+        public int Count => _arrays.Length;
+        public int First(int g) => Members[Start[g]];
+        public ReadOnlySpan<int> Span(int g) => Members.AsSpan(Start[g], Start[g + 1] - Start[g]);
+        public int[] this[int g] => _arrays[g] ??= Span(g).ToArray();
+
+        public IEnumerator<int[]> GetEnumerator() { for (int g = 0; g < Count; g++) yield return this[g]; }
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    // Scratch of the grouping pass, kept per thread: the open-addressed position table (group ids, −1 empty), each
+    // group's position and size.
+    [ThreadStatic] static int[]? t_groupTable;
+    [ThreadStatic] static Vector3[]? t_groupPos;
+    [ThreadStatic] static int[]? t_groupCount;
+
+    static T[] Scratch<T>(ref T[]? slot, int n)
+    {
+        var a = slot;
+        if (a == null || a.Length < n) slot = a = new T[Math.Max(n, (a?.Length ?? 0) * 3 / 2)];
+        return a;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void EnsureGroups()
     {
         if (!_groupsStale && _groupOf.Length == _verts.Length) return;
         int n = _verts.Length;
+        var groupOf = new int[n];
+        var count = Scratch(ref t_groupCount, n);
+        int groupCount = n >= ParallelGroupingFrom ? FirstOfPositionParallel(_verts, groupOf, count) : GroupSerial(_verts, groupOf, count);
+        var start = new int[groupCount + 1];
+        for (int g = 0; g < groupCount; g++) start[g + 1] = start[g] + count[g];
+        var members = new int[n];
+        Array.Copy(start, count, groupCount);
+        for (int i = 0; i < n; i++) members[count[groupOf[i]]++] = i;
+        _groupOf = groupOf;
+        _groups = new GroupTable(start, members);
+        _groupsStale = false;
+    }
+
+    // Vertex count from which the grouping runs partitioned over the cores (same groups, same numbering).
+    internal const int ParallelGroupingFrom = 32768;
+
+    // Groups numbered in first-seen order into groupOf, sizes into count; returns the group count. Positions compare as
+    // a dictionary keyed by them would (±0 alike, NaN like NaN).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static int GroupSerial(PolyVertex[] verts, int[] groupOf, int[] count)
+    {
+        int n = verts.Length;
         int bits = 4;
         while ((1 << bits) < 2 * n) bits++;
         int cap = 1 << bits;
-        var table = t_groupTable;
-        if (table == null || table.Length != cap) t_groupTable = table = new int[cap];
-        Array.Fill(table, -1);
+        var table = Scratch(ref t_groupTable, cap).AsSpan(0, cap);
+        table.Fill(-1);
         int mask = cap - 1, shift = 32 - bits;
-        // Positions compare as a dictionary keyed by them would (±0 alike, NaN like NaN), groups numbered in first-seen
-        // order; the hashes come first, in parallel.
-        var verts = _verts;
-        var groupOf = new int[n];
-        var first = new int[n];
-        var count = new int[n];
-        var hash = groupOf;
-        const int Chunk = 16384;
-        void Hash(int from, int to) { for (int i = from; i < to; i++) hash[i] = (int)(PositionHash(verts[i].Position) >> shift); }
-        if (n <= Chunk) Hash(0, n);
-        else Parallel.For(0, (n + Chunk - 1) / Chunk, b => Hash(b * Chunk, Math.Min(n, (b + 1) * Chunk)));
+        var groupPos = Scratch(ref t_groupPos, n);
         int groupCount = 0;
         for (int i = 0; i < n; i++)
         {
             var p = verts[i].Position;
-            int slot = hash[i];
+            int slot = (int)(PositionHash(p) >> shift);
             int g;
             while (true)
             {
                 g = table[slot];
-                if (g < 0) { g = groupCount++; table[slot] = g; first[g] = i; break; }
-                if (SamePosition(verts[first[g]].Position, p)) break;
+                if (g < 0) { g = groupCount++; table[slot] = g; groupPos[g] = p; count[g] = 0; break; }
+                if (SamePosition(groupPos[g], p)) break;
                 slot = (slot + 1) & mask;
             }
             count[g]++;
             groupOf[i] = g;
         }
-        var groups = new List<int[]>(groupCount);
-        for (int g = 0; g < groupCount; g++) groups.Add(new int[count[g]]);
-        Array.Clear(count, 0, groupCount);
-        for (int i = 0; i < n; i++) { int g = groupOf[i]; groups[g][count[g]++] = i; }
-        _groupOf = groupOf;
-        _groups = groups;
-        _groupsStale = false;
+        return groupCount;
+    }
+
+    [ThreadStatic] static uint[]? t_hash;
+    [ThreadStatic] static int[]? t_order, t_rep;
+    [ThreadStatic] static Vector3[]? t_pos, t_partPos;
+    [ThreadStatic] static uint[]? t_partHash;
+
+    // The same groups for large meshes: vertices split by the top bits of their position hash into parts (each keeping
+    // index order), each part finding in parallel, per vertex, the first vertex at its position; the numbering pass then
+    // gives each first vertex the next group.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static int FirstOfPositionParallel(PolyVertex[] verts, int[] groupOf, int[] count)
+    {
+        int n = verts.Length;
+        const int PartBits = 6, Parts = 1 << PartBits, Chunk = 4096;
+        int chunks = (n + Chunk - 1) / Chunk;
+        var hash = Scratch(ref t_hash, n);
+        var pos = Scratch(ref t_pos, n);
+        var order = Scratch(ref t_order, n);
+        var rep = Scratch(ref t_rep, n);
+        var partHash = Scratch(ref t_partHash, n);
+        var partPos = Scratch(ref t_partPos, n);
+        // Per chunk and part: how many, then where they go (parts in order, chunks in order within a part).
+        var at = new int[chunks * Parts];
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
+        {
+            int from = b * Chunk, to = Math.Min(n, from + Chunk);
+            Span<int> h = stackalloc int[Parts];
+            for (int i = from; i < to; i++)
+            {
+                var p = verts[i].Position;
+                pos[i] = p;
+                uint x = PositionHash(p);
+                hash[i] = x;
+                h[(int)(x >> (32 - PartBits))]++;
+            }
+            for (int q = 0; q < Parts; q++) at[b * Parts + q] = h[q];
+        });
+        var partStart = new int[Parts + 1];
+        int sum = 0;
+        for (int q = 0; q < Parts; q++)
+        {
+            partStart[q] = sum;
+            for (int b = 0; b < chunks; b++) { int c = at[b * Parts + q]; at[b * Parts + q] = sum; sum += c; }
+        }
+        partStart[Parts] = sum;
+        // Each part's open-addressed table (first vertex at a position, −1 empty) is a slice of one scratch array.
+        var tableStart = new int[Parts + 1];
+        var tableBits = new int[Parts];
+        for (int q = 0; q < Parts; q++)
+        {
+            int bits = 4;
+            while ((1 << bits) < 2 * (partStart[q + 1] - partStart[q])) bits++;
+            tableBits[q] = bits;
+            tableStart[q + 1] = tableStart[q] + (1 << bits);
+        }
+        var tables = Scratch(ref t_groupTable, tableStart[Parts]);
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
+        {
+            int from = b * Chunk, to = Math.Min(n, from + Chunk);
+            Span<int> w = stackalloc int[Parts];
+            for (int q = 0; q < Parts; q++) w[q] = at[b * Parts + q];
+            for (int i = from; i < to; i++)
+            {
+                int k = w[(int)(hash[i] >> (32 - PartBits))]++;
+                order[k] = i; partHash[k] = hash[i]; partPos[k] = pos[i];
+            }
+        });
+        Parallel.For(0, Parts, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (q) =>
+        {
+            int from = partStart[q], size = partStart[q + 1] - from;
+            if (size == 0) return;
+            int bits = tableBits[q];
+            var table = tables.AsSpan(tableStart[q], 1 << bits);
+            table.Fill(-1);
+            int mask = (1 << bits) - 1;
+            // The part's vertices in index order, their hashes and positions beside them; the table holds places in it.
+            for (int k = from; k < from + size; k++)
+            {
+                var p = partPos[k];
+                int slot = (int)((partHash[k] << PartBits) >> (32 - bits));
+                while (true)
+                {
+                    int r = table[slot];
+                    if (r < 0) { table[slot] = k; rep[order[k]] = order[k]; break; }
+                    if (SamePosition(partPos[r], p)) { rep[order[k]] = order[r]; break; }
+                    slot = (slot + 1) & mask;
+                }
+            }
+        });
+        int groupCount = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int r = rep[i];
+            int g;
+            if (r == i) { g = groupCount++; count[g] = 0; }
+            else g = groupOf[r];
+            groupOf[i] = g;
+            count[g]++;
+        }
+        return groupCount;
     }
 
     static bool SameFloat(float a, float b) => a == b || (float.IsNaN(a) && float.IsNaN(b));
     static bool SamePosition(Vector3 a, Vector3 b) => SameFloat(a.X, b.X) && SameFloat(a.Y, b.Y) && SameFloat(a.Z, b.Z);
 
     // A hash equal for positions SamePosition takes as one (−0 as 0, every NaN alike), spread over the high bits.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static uint PositionHash(Vector3 p)
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static uint Bits(float f) => f == 0 ? 0u : float.IsNaN(f) ? 0x7FC00000u : BitConverter.SingleToUInt32Bits(f);
         ulong h = Bits(p.X) * 0x9E3779B97F4A7C15UL;
         h = (h ^ Bits(p.Y)) * 0xC2B2AE3D27D4EB4FUL;
@@ -187,22 +361,35 @@ public sealed partial class PolyMesh : Component
 
     // New records copied from existing ones (sources[k] for the record at `from` + k): each joins its source's group, as
     // a full regrouping would put it (last in that group, no new group), when the groups are current.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void GroupCopies(int from, ReadOnlySpan<int> sources)
     {
         if (_groupsStale || _groupOf.Length != from || from + sources.Length != _verts.Length) { _groupsStale = true; return; }
         var groupOf = new int[_verts.Length];
         _groupOf.CopyTo(groupOf, 0);
+        var old = _groups;
+        int groupCount = old.Count;
+        var added = new int[groupCount + 1];
         for (int k = 0; k < sources.Length; k++)
         {
             int g = _groupOf[sources[k]];
             groupOf[from + k] = g;
-            var old = _groups[g];
-            var grown = new int[old.Length + 1];
-            old.CopyTo(grown, 0);
-            grown[^1] = from + k;
-            _groups[g] = grown;
+            added[g + 1]++;
         }
+        for (int g = 0; g < groupCount; g++) added[g + 1] += added[g];
+        var start = new int[groupCount + 1];
+        var members = new int[_verts.Length];
+        var fill = new int[groupCount];
+        for (int g = 0; g < groupCount; g++)
+        {
+            start[g + 1] = old.Start[g + 1] + added[g + 1];
+            var span = old.Span(g);
+            span.CopyTo(members.AsSpan(start[g]));
+            fill[g] = start[g] + span.Length;
+        }
+        for (int k = 0; k < sources.Length; k++) members[fill[groupOf[from + k]]++] = from + k;
         _groupOf = groupOf;
+        _groups = new GroupTable(start, members);
     }
 
     static (int, int) Key(int a, int b) => a < b ? (a, b) : (b, a);
@@ -226,104 +413,141 @@ public sealed partial class PolyMesh : Component
         return r;
     }
 
+    /// <summary>The faces and corners along one group edge, in face order.</summary>
+    readonly struct EdgeOwners : IReadOnlyList<(PolyFace Face, int Corner)>
+    {
+        readonly PolyFace[] _faces;
+        readonly (int Face, int Corner)[] _owners;
+        readonly int _start;
+
+        public EdgeOwners(PolyFace[] faces, (int, int)[] owners, int start, int count) { _faces = faces; _owners = owners; _start = start; Count = count; }
+
+        public int Count { get; }
+
+        public (PolyFace Face, int Corner) this[int i]
+        {
+            get
+            {
+                if ((uint)i >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(i));
+                var (f, c) = _owners[_start + i];
+                return (_faces[f], c);
+            }
+        }
+
+        public Enumerator GetEnumerator() => new(this);
+        IEnumerator<(PolyFace Face, int Corner)> IEnumerable<(PolyFace Face, int Corner)>.GetEnumerator() { for (int i = 0; i < Count; i++) yield return this[i]; }
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => ((IEnumerable<(PolyFace, int)>)this).GetEnumerator();
+
+        public struct Enumerator(EdgeOwners owners)
+        {
+            int _i = -1;
+            public bool MoveNext() => ++_i < owners.Count;
+            public readonly (PolyFace Face, int Corner) Current => owners[_i];
+        }
+    }
+
+    // Scratch of the adjacency and triangle-layout passes, kept per thread.
+    [ThreadStatic] static int[]? t_lowOf, t_highOf, t_edgeOf, t_edgeFill, t_faceStart, t_faceSub, t_faceOffset;
+
     /// <summary>Group edges in first-seen order (faces in order, corners in order), each with its faces and corners in
-    /// the same order, held in flat arrays.</summary>
+    /// the same order, held in flat arrays (faces by their place in the face list when built).</summary>
     sealed class EdgeAdjacency
     {
+        readonly PolyFace[] _faces;
         readonly (int, int)[] _keys;
+        readonly int _keyCount;
         readonly int[] _start;
-        readonly (PolyFace Face, int Corner)[] _owners;
-        // Edge ids by their lower group: bucket g holds, from _bucketStart[g], _bucketFill[g] ids.
-        readonly int[] _bucketStart, _bucketFill, _bucket;
+        readonly (int Face, int Corner)[] _owners;
+        // Edges by their lower group: bucket g holds, from _bucketStart[g], _bucketFill[g] edges (their id and upper group).
+        readonly int[] _bucketStart, _bucketFill, _bucketEdge, _bucketHigh;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public EdgeAdjacency(List<PolyFace> faces, int[] groupOf)
         {
-            int corners = 0;
-            foreach (var f in faces) corners += f.Indexes.Length;
+            _faces = faces.ToArray();
+            var faceArray = _faces;
+            int fc = faceArray.Length;
+            var faceStart = Scratch(ref t_faceStart, fc + 1);
+            faceStart[0] = 0;
+            for (int f = 0; f < fc; f++) faceStart[f + 1] = faceStart[f] + faceArray[f].Indexes.Length;
+            int corners = faceStart[fc];
             int groups = 0;
             foreach (var g in groupOf) if (g >= groups) groups = g + 1;
-            var lowOf = new int[corners];
-            var highOf = new int[corners];
-            _bucketStart = new int[groups + 1];
-            int k = 0;
-            foreach (var f in faces)
+            // Each corner's edge as (lower, upper) group, in parallel over the faces.
+            var lowOf = Scratch(ref t_lowOf, corners);
+            var highOf = Scratch(ref t_highOf, corners);
+            [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+            void Ends(int from, int to)
             {
-                var c = f.Indexes;
-                for (int i = 0; i < c.Length; i++, k++)
+                for (int f = from; f < to; f++)
                 {
-                    int a = groupOf[c[i]], b = groupOf[c[i + 1 == c.Length ? 0 : i + 1]];
-                    if (a > b) (a, b) = (b, a);
-                    lowOf[k] = a; highOf[k] = b;
-                    _bucketStart[a + 1]++;
+                    var c = faceArray[f].Indexes;
+                    for (int i = 0, k = faceStart[f]; i < c.Length; i++, k++)
+                    {
+                        int a = groupOf[c[i]], b = groupOf[c[i + 1 == c.Length ? 0 : i + 1]];
+                        if (a > b) (a, b) = (b, a);
+                        lowOf[k] = a; highOf[k] = b;
+                    }
                 }
             }
+            const int Chunk = 4096;
+            if (fc <= Chunk) Ends(0, fc);
+            else Parallel.For(0, (fc + Chunk - 1) / Chunk, b => Ends(b * Chunk, Math.Min(fc, (b + 1) * Chunk)));
+            _bucketStart = new int[groups + 1];
+            for (int k = 0; k < corners; k++) _bucketStart[lowOf[k] + 1]++;
             for (int g = 0; g < groups; g++) _bucketStart[g + 1] += _bucketStart[g];
             _bucketFill = new int[groups];
-            _bucket = new int[corners];
-            var edgeOf = new int[corners];
-            var keys = new List<(int, int)>(corners / 2 + 16);
-            for (k = 0; k < corners; k++)
+            _bucketEdge = new int[corners];
+            _bucketHigh = new int[corners];
+            var edgeOf = Scratch(ref t_edgeOf, corners);
+            _keys = new (int, int)[corners];
+            int keyCount = 0;
+            for (int k = 0; k < corners; k++)
             {
                 int a = lowOf[k], b = highOf[k];
-                int e = Find(a, b, keys);
+                int e = Find(a, b);
                 if (e < 0)
                 {
-                    e = keys.Count;
-                    keys.Add((a, b));
-                    _bucket[_bucketStart[a] + _bucketFill[a]++] = e;
+                    e = keyCount++;
+                    _keys[e] = (a, b);
+                    int s = _bucketStart[a] + _bucketFill[a]++;
+                    _bucketEdge[s] = e;
+                    _bucketHigh[s] = b;
                 }
                 edgeOf[k] = e;
             }
-            _keys = keys.ToArray();
-            _start = new int[_keys.Length + 1];
-            foreach (var e in edgeOf) _start[e + 1]++;
-            for (int e = 0; e < _keys.Length; e++) _start[e + 1] += _start[e];
-            var fill = new int[_keys.Length];
-            _owners = new (PolyFace, int)[corners];
-            k = 0;
-            foreach (var f in faces)
-                for (int i = 0; i < f.Indexes.Length; i++, k++)
-                {
-                    int e = edgeOf[k];
-                    _owners[_start[e] + fill[e]++] = (f, i);
-                }
-        }
-
-        int Find(int a, int b, List<(int, int)> keys)
-        {
-            if ((uint)a >= (uint)_bucketFill.Length) return -1;
-            for (int s = _bucketStart[a], end = s + _bucketFill[a]; s < end; s++)
-            {
-                int e = _bucket[s];
-                if (keys[e].Item2 == b) return e;
-            }
-            return -1;
+            _keyCount = keyCount;
+            _start = new int[keyCount + 1];
+            for (int k = 0; k < corners; k++) _start[edgeOf[k] + 1]++;
+            for (int e = 0; e < keyCount; e++) _start[e + 1] += _start[e];
+            var fill = Scratch(ref t_edgeFill, keyCount);
+            Array.Copy(_start, fill, keyCount);
+            _owners = new (int, int)[corners];
+            for (int f = 0; f < fc; f++)
+                for (int k = faceStart[f], i = 0; k < faceStart[f + 1]; k++, i++)
+                    _owners[fill[edgeOf[k]]++] = (f, i);
         }
 
         int Find(int a, int b)
         {
             if ((uint)a >= (uint)_bucketFill.Length) return -1;
             for (int s = _bucketStart[a], end = s + _bucketFill[a]; s < end; s++)
-            {
-                int e = _bucket[s];
-                if (_keys[e].Item2 == b) return e;
-            }
+                if (_bucketHigh[s] == b) return _bucketEdge[s];
             return -1;
         }
 
-        public IEnumerable<(int, int)> Keys => _keys;
+        public IEnumerable<(int, int)> Keys => new ArraySegment<(int, int)>(_keys, 0, _keyCount);
 
-        public bool TryGetValue((int, int) key, out ArraySegment<(PolyFace Face, int Corner)> owners)
+        public bool TryGetValue((int, int) key, out EdgeOwners owners)
         {
             var (a, b) = key.Item1 <= key.Item2 ? key : (key.Item2, key.Item1);
             int e = Find(a, b);
             if (e < 0) { owners = default; return false; }
-            owners = new ArraySegment<(PolyFace, int)>(_owners, _start[e], _start[e + 1] - _start[e]);
+            owners = new EdgeOwners(_faces, _owners, _start[e], _start[e + 1] - _start[e]);
             return true;
         }
 
-        public ArraySegment<(PolyFace Face, int Corner)> this[(int, int) key] =>
-            TryGetValue(key, out var o) ? o : throw new KeyNotFoundException();
+        public EdgeOwners this[(int, int) key] => TryGetValue(key, out var o) ? o : throw new KeyNotFoundException();
     }
 
     // ---------------------------------------------------------------- engine mesh
@@ -361,12 +585,13 @@ public sealed partial class PolyMesh : Component
 
     // Each face's submesh and the offset of its triangles in one array holding the submeshes one after another; returns
     // that array's length. total: entries per submesh.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int TriangleLayout(int submeshCount, int[] total, out int[] offset)
     {
         var faces = Faces;
         int fc = faces.Count;
-        offset = new int[fc];
-        var sub = new int[fc];
+        offset = Scratch(ref t_faceOffset, fc);
+        var sub = Scratch(ref t_faceSub, fc);
         for (int i = 0; i < fc; i++)
         {
             int s = Math.Clamp(faces[i].SubmeshIndex, 0, submeshCount - 1);
@@ -382,6 +607,7 @@ public sealed partial class PolyMesh : Component
     }
 
     // The faces' triangles written in parallel at their offsets.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void FillTriangles(int[] all, int[] offset)
     {
         var faces = Faces;
@@ -395,77 +621,68 @@ public sealed partial class PolyMesh : Component
         });
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void WriteFace(PolyFace f, PolyVertex[] verts, int[] all, int at)
     {
         int k = TriangleEntryCount(f);
         if (k > 0) WriteTriangles(f, verts, all.AsSpan(at, k));
     }
 
-    // Scratch channels for engine-mesh writes, kept per thread (the array pool gives large arrays back at every full
-    // collection, so each write would allocate them again).
-    [ThreadStatic] static WriteScratch? t_scratch;
+    // Triangle scratch for engine-mesh writes, kept per thread (the array pool gives large arrays back at every full
+    // collection, so each write would allocate it again).
+    [ThreadStatic] static int[]? t_tris;
 
-    sealed class WriteScratch
-    {
-        public Vector3[] Pos = [], Nrm = [];
-        public Vector4[] Tan = [], Uv0 = [], Uv1 = [], Uv2 = [], Uv3 = [];
-        public Color[] Col = [];
-        public int[] Tris = [];
-
-        public void Ensure(int n, int tris)
-        {
-            if (Pos.Length < n)
-            {
-                int c = Math.Max(n, Pos.Length * 3 / 2);
-                Pos = new Vector3[c]; Nrm = new Vector3[c]; Tan = new Vector4[c]; Col = new Color[c];
-                Uv0 = new Vector4[c]; Uv1 = new Vector4[c]; Uv2 = new Vector4[c]; Uv3 = new Vector4[c];
-            }
-            if (Tris.Length < tris) Tris = new int[Math.Max(tris, Tris.Length * 3 / 2)];
-        }
-    }
-
+    // Every channel written straight into the mesh's stores in parallel, with the bounds; then the triangles.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void WriteMesh(Mesh mesh)
     {
         int n = _verts.Length;
         int submeshCount = SubmeshCount();
         var total = new int[submeshCount];
         int triCount = TriangleLayout(submeshCount, total, out var offset);
-        var w = t_scratch ??= new WriteScratch();
-        w.Ensure(n, triCount);
+        var trisBuffer = t_tris;
+        if (trisBuffer == null || trisBuffer.Length < triCount) t_tris = trisBuffer = new int[Math.Max(triCount, (trisBuffer?.Length ?? 0) * 3 / 2)];
+        mesh.AllocateAllChannels(n);
+        var (pos, nrm, tan, col, uv0, uv1, uv2, uv3) = mesh.FillArrays();
         var verts = _verts;
-        var (pos, nrm, tan, col, uv0, uv1, uv2, uv3) = (w.Pos, w.Nrm, w.Tan, w.Col, w.Uv0, w.Uv1, w.Uv2, w.Uv3);
-        void Split(int from, int to)
+        const int Chunk = 8192;
+        int chunks = (n + Chunk - 1) / Chunk;
+        var mins = new Vector3[Math.Max(1, chunks)];
+        var maxs = new Vector3[mins.Length];
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        void Split(int b)
         {
-            for (int i = from; i < to; i++)
+            var mn = new Vector3(float.PositiveInfinity);
+            var mx = new Vector3(float.NegativeInfinity);
+            for (int i = b * Chunk, to = Math.Min(n, (b + 1) * Chunk); i < to; i++)
             {
                 ref readonly var v = ref verts[i];
                 pos[i] = v.Position; nrm[i] = v.Normal; tan[i] = v.Tangent; col[i] = v.Color;
                 uv0[i] = v.Uv0; uv1[i] = v.Uv1; uv2[i] = v.Uv2; uv3[i] = v.Uv3;
+                mn = Vector3.Min(mn, v.Position); mx = Vector3.Max(mx, v.Position);
             }
+            mins[b] = mn; maxs[b] = mx;
         }
-        const int Chunk = 16384;
-        if (n <= Chunk) Split(0, n);
-        else Parallel.For(0, (n + Chunk - 1) / Chunk, b => Split(b * Chunk, Math.Min(n, (b + 1) * Chunk)));
-        FillTriangles(w.Tris, offset);
-        var tris = w.Tris.AsSpan(0, triCount);
-        mesh.Clear();
+        if (chunks <= 1) { if (n > 0) Split(0); }
+        else Parallel.For(0, chunks, Split);
+        FillTriangles(trisBuffer, offset);
+        var tris = trisBuffer.AsSpan(0, triCount);
         mesh.IndexFormat = n >= 65536 ? IndexFormat.UInt32 : IndexFormat.UInt16;
-        mesh.SetVertices(pos.AsSpan(0, n));
-        mesh.SetNormals(nrm.AsSpan(0, n));
-        mesh.SetTangents(tan.AsSpan(0, n));
-        mesh.SetColors(col.AsSpan(0, n));
-        mesh.SetUVs(0, (ReadOnlySpan<Vector4>)uv0.AsSpan(0, n));
-        mesh.SetUVs(1, (ReadOnlySpan<Vector4>)uv1.AsSpan(0, n));
-        mesh.SetUVs(2, (ReadOnlySpan<Vector4>)uv2.AsSpan(0, n));
-        mesh.SetUVs(3, (ReadOnlySpan<Vector4>)uv3.AsSpan(0, n));
         mesh.SubMeshCount = submeshCount;
         int at = 0;
         for (int s = 0; s < submeshCount; s++) { mesh.SetTriangles((ReadOnlySpan<int>)tris.Slice(at, total[s]), s); at += total[s]; }
-        mesh.RecalculateBounds();
+        if (n == 0) mesh.Bounds = default;
+        else
+        {
+            var mn = mins[0]; var mx = maxs[0];
+            for (int b = 1; b < chunks; b++) { mn = Vector3.Min(mn, mins[b]); mx = Vector3.Max(mx, maxs[b]); }
+            mesh.Bounds = Bounds.FromMinMax(mn, mx);
+        }
     }
 
     /// <summary>Refresh: normals only (each corner the mean face normal at its shared position), or with tangents,
     /// planar UVs of faces without manual UVs and bounds; the engine mesh is rewritten.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Refresh(bool normalsOnly = false)
     {
         EnsureGroups();
@@ -539,7 +756,16 @@ public sealed partial class PolyMesh : Component
     /// <summary>Replaces the vertex selection with <paramref name="vertices"/>.</summary>
     public void SetSelectedVertices(IEnumerable<int> vertices) { var l = vertices.ToList(); SelectedVertices.Clear(); SelectedVertices.AddRange(l); }
     /// <summary>Indices of the selected faces in <see cref="Faces"/>.</summary>
-    public int[] SelectedFaceIndexes() => SelectedFaces.Select(f => Faces.IndexOf(f)).Where(i => i >= 0).ToArray();
+    public int[] SelectedFaceIndexes()
+    {
+        if (SelectedFaces.Count <= 8) return SelectedFaces.Select(f => Faces.IndexOf(f)).Where(i => i >= 0).ToArray();
+        // A face listed twice counts at its first place, as IndexOf finds it.
+        var at = new Dictionary<PolyFace, int>(Faces.Count, ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < Faces.Count; i++) at.TryAdd(Faces[i], i);
+        var r = new List<int>(SelectedFaces.Count);
+        foreach (var f in SelectedFaces) if (at.TryGetValue(f, out int i)) r.Add(i);
+        return r.ToArray();
+    }
 
     // ---------------------------------------------------------------- copies
 
@@ -554,15 +780,26 @@ public sealed partial class PolyMesh : Component
         SelectedFaces = src.SelectedFaces.Where(map.ContainsKey).Select(f => map[f]).ToList();
         SelectedEdges = new List<PolyEdge>(src.SelectedEdges);
         SelectedVertices = new List<int>(src.SelectedVertices);
-        _groupOf = []; _groups = []; _groupsStale = true; _adjacency = null;
+        _groupOf = []; _groups = GroupTable.Empty; _groupsStale = true; _adjacency = null;
     }
 
     /// <summary>A deep copy of the records, faces and selection (for history).</summary>
-    public PolyMeshData Snapshot() => new(
-        (PolyVertex[])_verts.Clone(), Faces.ConvertAll(f => f.Clone()),
-        SelectedFaces.Select(f => Faces.IndexOf(f)).Where(i => i >= 0).ToArray(), SelectedEdges.ToArray(), SelectedVertices.ToArray());
+    public PolyMeshData Snapshot() => Snapshot(default);
+
+    /// <summary>As <see cref="Snapshot()"/>, the records taking <paramref name="positions"/> when it holds one per record
+    /// (the engine mesh's, edited directly between syncs).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public PolyMeshData Snapshot(ReadOnlySpan<Vector3> positions)
+    {
+        var v = GC.AllocateUninitializedArray<PolyVertex>(_verts.Length);
+        if (positions.Length == v.Length)
+            for (int i = 0; i < v.Length; i++) v[i] = _verts[i] with { Position = positions[i] };
+        else _verts.CopyTo(v, 0);
+        return new(v, Faces.ConvertAll(f => f.Clone()), SelectedFaceIndexes(), SelectedEdges.ToArray(), SelectedVertices.ToArray());
+    }
 
     /// <summary>Puts back a <see cref="Snapshot"/> (the engine mesh is not written).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Restore(PolyMeshData data)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -598,6 +835,7 @@ public sealed partial class PolyMesh : Component
 
     // The face's triangle list into dst ((n − 2) × 3 entries): a fan unless the outline is concave and simple, then its
     // ear clipping. Allocates only for concave outlines or more than 64 corners.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void WriteTriangles(PolyFace face, ReadOnlySpan<PolyVertex> verts, Span<int> dst)
     {
         var c = face.Indexes;
@@ -687,8 +925,8 @@ public sealed partial class PolyMesh : Component
         }
         EnsureGroups();
         for (int g = 0; g < _groups.Count; g++)
-            foreach (var i in _groups[g])
-                if (_groupOf[i] != g || _verts[i].Position != _verts[_groups[g][0]].Position) faults.Add("group " + g + " inconsistent");
+            foreach (var i in _groups.Span(g))
+                if (_groupOf[i] != g || _verts[i].Position != _verts[_groups.First(g)].Position) faults.Add("group " + g + " inconsistent");
         if (checkMesh && CachedMesh is { IsDisposed: false } m)
         {
             if (m.VertexCount != _verts.Length) faults.Add("engine mesh has " + m.VertexCount + " vertices, records " + _verts.Length);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Tarvex.Engine;
@@ -44,6 +45,7 @@ public static class PolygonTriangulator
 
     /// <summary>Whether <see cref="Triangulate"/> gives a plain fan for <paramref name="pts"/> (degenerate or convex
     /// outline); allocates nothing for up to 64 corners. <paramref name="normal"/> is the unit best-fit normal otherwise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool IsFan(ReadOnlySpan<Vector3> pts, out Vector3 normal)
     {
         int n = pts.Length;
