@@ -62,6 +62,13 @@ internal sealed class ChannelStore<T>
         Length = data.Length;
     }
 
+    /// <summary>Takes <paramref name="data"/> itself as the storage, all of it in use (no copy).</summary>
+    public void Adopt(T[] data)
+    {
+        _store = data;
+        Length = data.Length;
+    }
+
     /// <summary>Empties the channel and keeps the storage.</summary>
     public void Clear() => Length = 0;
 

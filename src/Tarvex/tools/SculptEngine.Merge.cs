@@ -95,11 +95,12 @@ public partial class SculptEngine
             cornerBase[k + 1] = indexTotal;
         }
         int total = vertexBase[count];
-        var pos = new Vector3[total];
-        var col = new Color[total];
+        // Every element below is written once by the parallel pass.
+        var pos = GC.AllocateUninitializedArray<Vector3>(total);
+        var col = GC.AllocateUninitializedArray<Color>(total);
         var uv = new Vector2[4][];
-        for (int c = 0; c < 4; c++) uv[c] = new Vector2[total];
-        var indices = new int[indexTotal];
+        for (int c = 0; c < 4; c++) uv[c] = GC.AllocateUninitializedArray<Vector2>(total);
+        var indices = GC.AllocateUninitializedArray<int>(indexTotal);
         const int chunk = 16384;
         var ranges = new List<(int source, int lo, int hi)>();
         for (int k = 0; k < count; k++)

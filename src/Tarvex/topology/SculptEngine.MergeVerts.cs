@@ -97,7 +97,7 @@ public partial class SculptEngine
         else
         {
             var options = new WeldOptions(UvKey: true, CarryBones: true);
-            r = vertexBase != null && cornerBase != null ? WeldKernel.RunBySource(t, options, vertexBase, cornerBase) : WeldKernel.Run(t, options);
+            r = vertexBase != null && cornerBase != null ? WeldKernel.RunBySource(t, options, vertexBase, cornerBase, wide: true) : WeldKernel.Run(t, options);
             Log.Info("Merge " + r.CornerCount.ToString(EngineCulture.Culture));
             Log.Info("Merge origcolor " + r.CornerCount.ToString(EngineCulture.Culture));
         }
@@ -166,7 +166,8 @@ public partial class SculptEngine
         bool keepBind = true, IndexFormat? format = null)
     {
         var fmt = format ?? mesh.IndexFormat;
-        TopoMesh.Write(mesh, r.V, r.Lists, r.C, r.UV, keepBind ? t.Bind : null, r.Counts, r.Weights, markDynamic);
+        if (r.UVWide != null) TopoMesh.WriteTaken(mesh, r.V, r.Lists, r.C, r.UVWide, keepBind ? t.Bind : null, markDynamic);
+        else TopoMesh.Write(mesh, r.V, r.Lists, r.C, r.UV, keepBind ? t.Bind : null, r.Counts, r.Weights, markDynamic);
         if (format != null) mesh.IndexFormat = fmt;
         if (r.Counts == null && defaultWeights) BoneWeight1Create(mesh);
     }

@@ -17,6 +17,9 @@ internal sealed class WeldResult
     public Vector3[] V = [];
     public Color[] C = [];
     public Vector2[][] UV = [[], [], [], []];
+    /// <summary>Set instead of <see cref="UV"/> by a weld asked for the engine's own layout: each channel's xy with z = w
+    /// = 0, every array (these, <see cref="V"/>, <see cref="C"/>, the lists) fresh, for the mesh to keep as they are.</summary>
+    public Vector4[][]? UVWide;
     public int[][] Lists = [];
     public byte[]? Counts;
     public BoneWeight1[]? Weights;
