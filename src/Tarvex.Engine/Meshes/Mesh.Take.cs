@@ -95,4 +95,60 @@ public sealed partial class Mesh
         if (data.Length == 0) store.Clear(); else store.Adopt(data);
         ShapeVersion++;
     }
+
+    /// <summary>Vertices from which <see cref="Copy(bool)"/> copies on several threads.</summary>
+    internal const int ParallelCopyFrom = 32_768;
+
+    /// <summary>The deep copy of <see cref="Copy()"/>; with <paramref name="parallel"/> a large mesh's channels and index
+    /// lists are copied on several threads (the same copy).</summary>
+    public Mesh Copy(bool parallel)
+    {
+        ThrowIfDisposed();
+        if (!parallel || _vertices.Length < ParallelCopyFrom) return Copy();
+        var m = new Mesh(_name)
+        {
+            _bonesPerVertex = (byte[])_bonesPerVertex.Clone(),
+            _boneWeights = (BoneWeight1[])_boneWeights.Clone(),
+            _bindposes = (Matrix4x4[])_bindposes.Clone(),
+            _bounds = Bounds,
+            _indexFormat = _indexFormat,
+            _warnedIndexFormat = _warnedIndexFormat,
+            IsDynamic = IsDynamic,
+            IsReadable = IsReadable,
+        };
+        var copies = new List<Action<int, int>>();
+        var lengths = new List<int>();
+        void Channel<T>(ChannelStore<T> from, ChannelStore<T> to)
+        {
+            if (from.Length == 0) return;
+            var src = from.Array;
+            var dst = GC.AllocateUninitializedArray<T>(from.Length);
+            to.Adopt(dst);
+            copies.Add((lo, hi) => Array.Copy(src, lo, dst, lo, hi - lo));
+            lengths.Add(dst.Length);
+        }
+        Channel(_vertices, m._vertices);
+        Channel(_normals, m._normals);
+        Channel(_tangents, m._tangents);
+        Channel(_colors, m._colors);
+        for (int c = 0; c < UvChannelCount; c++) { Channel(_uvs[c], m._uvs[c]); m._uvDims[c] = _uvDims[c]; }
+        m._subMeshes.Clear();
+        foreach (var s in _subMeshes)
+        {
+            var src = s.Store;
+            var dst = GC.AllocateUninitializedArray<int>(s.Indices.Length);
+            m._subMeshes.Add(new SubMesh(dst, s.Topology));
+            if (dst.Length == 0) continue;
+            copies.Add((lo, hi) => Array.Copy(src, lo, dst, lo, hi - lo));
+            lengths.Add(dst.Length);
+        }
+        foreach (var b in _blendShapes) m._blendShapes.Add(b.Copy());
+        // Pieces of about 64k elements over every array at once.
+        const int Piece = 65_536;
+        var starts = new List<(int copy, int lo, int hi)>();
+        for (int k = 0; k < copies.Count; k++)
+            for (int lo = 0; lo < lengths[k]; lo += Piece) starts.Add((k, lo, Math.Min(lengths[k], lo + Piece)));
+        Parallel.For(0, starts.Count, i => { var (k, lo, hi) = starts[i]; copies[k](lo, hi); });
+        return m;
+    }
 }
