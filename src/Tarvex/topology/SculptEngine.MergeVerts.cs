@@ -110,10 +110,9 @@ public partial class SculptEngine
             Log.Info("Merge dictionar " + r.V.Length.ToString(EngineCulture.Culture));
             Log.Info("Merge color " + r.C.Length.ToString(EngineCulture.Culture));
         }
-        mesh.RecalculateNormals(); P("normals");
-        mesh.RecalculateBounds(); P("bounds");
-        if (mesh.VertexCount > 0 && mesh.GetUVDimension(0) != 0) mesh.RecalculateTangents();
-        P("tangents");
+        mesh.RecalculateBounds();
+        mesh.RecalculateNormalsAndTangents();
+        P("normals+tangents");
         if (useJobsSystem) AppMessages.myLog("Merge Verts");
     }
 
