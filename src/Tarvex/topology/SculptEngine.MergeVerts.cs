@@ -97,7 +97,7 @@ public partial class SculptEngine
         else
         {
             var options = new WeldOptions(UvKey: true, CarryBones: true);
-            r = vertexBase != null && cornerBase != null ? WeldKernel.RunBySource(t, options, vertexBase, cornerBase, wide: true) : WeldKernel.Run(t, options);
+            r = vertexBase != null && cornerBase != null ? WeldKernel.RunBySource(t, options, vertexBase, cornerBase, wide: true) : WeldKernel.Run(t, options, wide: true);
             Log.Info("Merge " + r.CornerCount.ToString(EngineCulture.Culture));
             Log.Info("Merge origcolor " + r.CornerCount.ToString(EngineCulture.Culture));
         }

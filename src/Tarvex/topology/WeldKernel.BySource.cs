@@ -15,16 +15,16 @@ internal static partial class WeldKernel
     /// [k + 1] name vertices from <paramref name="vertexBase"/>[k] to [k + 1] only; equal to <see cref="Run"/>. Falls back
     /// to <see cref="Run"/> for fewer than <see cref="BySourceFrom"/> sources, last-corner attributes, blend deltas, or
     /// a corner outside its source's range.</summary>
-    /// <remarks>With <paramref name="wide"/> the split weld gathers its UV channels as <see cref="WeldResult.UVWide"/>
-    /// (the fallback does not).</remarks>
+    /// <remarks>With <paramref name="wide"/> the UV channels come as <see cref="WeldResult.UVWide"/> (not from the
+    /// one-thread weld of a small mesh, nor with bones carried).</remarks>
     internal static WeldResult RunBySource(TopoMesh t, WeldOptions o, int[] vertexBase, int[] cornerBase, bool wide = false)
     {
         int count = vertexBase.Length - 1;
         if (count < BySourceFrom || o.LastCorner || o.CarryBlend || t.Lists.Length != 1 || cornerBase.Length != count + 1
             || cornerBase[count] != t.Lists[0].Length / 3 * 3 || vertexBase[count] != t.VertexCount)
-            return Run(t, o);
+            return Run(t, o, wide: wide);
         for (int k = 0; k < count; k++)
-            if (cornerBase[k] % 3 != 0 || cornerBase[k + 1] < cornerBase[k] || vertexBase[k + 1] < vertexBase[k]) return Run(t, o);
+            if (cornerBase[k] % 3 != 0 || cornerBase[k + 1] < cornerBase[k] || vertexBase[k + 1] < vertexBase[k]) return Run(t, o, wide: wide);
         var __sw = System.Diagnostics.Stopwatch.StartNew();
         void P(string n) { Console.Error.WriteLine($"PROF     {n} {__sw.Elapsed.TotalMilliseconds:F1}"); __sw.Restart(); }
         var V = t.V;
@@ -37,7 +37,7 @@ internal static partial class WeldKernel
             var w = welds[k] = new SourceWeld();
             if (!w.Build(V, uv0, list, vertexBase[k], vertexBase[k + 1], cornerBase[k], cornerBase[k + 1], o)) Volatile.Write(ref outside, true);
         });
-        if (outside) return Run(t, o);
+        if (outside) return Run(t, o, wide: wide);
         P("build");
 
         // Keys an earlier source holds too: the first earlier source (in order) whose bounds hold the key and whose keys do.

@@ -36,8 +36,9 @@ internal static partial class WeldKernel
     /// <summary>Meshes from this many vertices take the parallel path; both paths give the same result.</summary>
     internal const int ParallelFrom = 16384;
 
-    public static WeldResult Run(TopoMesh t, WeldOptions o, Vector3[][]? frameDeltas = null) =>
-        t.VertexCount >= ParallelFrom ? RunParallel(t, o, frameDeltas) : RunSerial(t, o, frameDeltas);
+    /// <summary>The weld; with <paramref name="wide"/> a large mesh's UV channels come as <see cref="WeldResult.UVWide"/>.</summary>
+    public static WeldResult Run(TopoMesh t, WeldOptions o, Vector3[][]? frameDeltas = null, bool wide = false) =>
+        t.VertexCount >= ParallelFrom ? RunParallel(t, o, frameDeltas, wide) : RunSerial(t, o, frameDeltas);
 
     /// <summary>The one-thread weld: corners resolved in order through one dictionary.</summary>
     internal static WeldResult RunSerial(TopoMesh t, WeldOptions o, Vector3[][]? frameDeltas = null)
