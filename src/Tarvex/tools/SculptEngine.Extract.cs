@@ -49,9 +49,7 @@ public partial class SculptEngine
     {
         Log.Info("extract attempt");
         if (PaintVerts.plane is not { IsDestroyed: false } active || active.GetComponent<MeshFilter>()?.SharedMesh is not { } mesh) return;
-        var __sw = System.Diagnostics.Stopwatch.StartNew();
         var listed = MaskedTriangles(mesh, maskWeight);
-        Console.Error.WriteLine($"PROF masked {__sw.Elapsed.TotalMilliseconds:F1}");
         if (listed.Count == 0) return;
         var go = TriangleTools.DetachToNewObjectMesh(mesh, listed);
         if (go == null) return;

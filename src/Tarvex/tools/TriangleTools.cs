@@ -163,13 +163,9 @@ public static partial class TriangleTools
             AppMessages.myLog("Detach: no triangles selected");
             return null;
         }
-        var __sw = System.Diagnostics.Stopwatch.StartNew();
-        void P(string n) { Console.Error.WriteLine($"PROF {n} {__sw.Elapsed.TotalMilliseconds:F1}"); __sw.Restart(); }
         var old = PaintVerts.plane;
         PaintVerts.DeSelectAll();
-        P("deselect");
         SculptEngine.AddtoHistory();
-        P("history");
         var go = new SceneObject("Extracted_Object");
         var newMesh = new Mesh("Extracted_Object");
         go.AddComponent<MeshFilter>().SharedMesh = newMesh;
@@ -199,11 +195,9 @@ public static partial class TriangleTools
             SculptEngine.MergeVertsFastv1(newMesh);
         }
 
-        P("weld");
         var first = old?.GetComponent<Renderer>()?.SharedMaterials.FirstOrDefault(m => m != null);
         renderer.SharedMaterial = first != null ? new Material(first) : PaintVerts.publicdefaultmaterial;
         MeshCollider.AddBuilding(go);
-        P("collider");
 
         var root = PaintVerts.NewRoot("ParentMesh");
         if (old?.GetComponent<statusholder>() is { } oldStatus) status.UVReady = oldStatus.UVReady;
@@ -211,9 +205,7 @@ public static partial class TriangleTools
         root.Transform.Position = go.Transform.Position;
         go.Transform.SetParent(root.Transform, true);
         PaintVerts.ApplyMaterials(root);
-        P("materials");
         SculptEngine.InitiateMesh();
-        P("initiate");
         return go;
     }
 

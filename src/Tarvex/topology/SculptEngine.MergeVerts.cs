@@ -72,8 +72,6 @@ public partial class SculptEngine
 
     static void WeldFastv1(Mesh mesh, TopoMesh t, int[]? vertexBase = null, int[]? cornerBase = null)
     {
-        var __sw = System.Diagnostics.Stopwatch.StartNew();
-        void P(string n) { Console.Error.WriteLine($"PROF   {n} {__sw.Elapsed.TotalMilliseconds:F1}"); __sw.Restart(); }
         WeldResult r;
         if (useJobsSystem)
         {
@@ -101,10 +99,8 @@ public partial class SculptEngine
             Log.Info("Merge " + r.CornerCount.ToString(EngineCulture.Culture));
             Log.Info("Merge origcolor " + r.CornerCount.ToString(EngineCulture.Culture));
         }
-        P("kernel");
         matint = t.ListCount;
         WriteWeld(mesh, r, t, markDynamic: useJobsSystem, defaultWeights: true);
-        P("write");
         if (!useJobsSystem)
         {
             Log.Info("Merge dictionar " + r.V.Length.ToString(EngineCulture.Culture));
@@ -112,7 +108,6 @@ public partial class SculptEngine
         }
         mesh.RecalculateBounds();
         mesh.RecalculateNormalsAndTangents();
-        P("normals+tangents");
         if (useJobsSystem) AppMessages.myLog("Merge Verts");
     }
 

@@ -25,8 +25,6 @@ internal static partial class WeldKernel
             return Run(t, o, wide: wide);
         for (int k = 0; k < count; k++)
             if (cornerBase[k] % 3 != 0 || cornerBase[k + 1] < cornerBase[k] || vertexBase[k + 1] < vertexBase[k]) return Run(t, o, wide: wide);
-        var __sw = System.Diagnostics.Stopwatch.StartNew();
-        void P(string n) { Console.Error.WriteLine($"PROF     {n} {__sw.Elapsed.TotalMilliseconds:F1}"); __sw.Restart(); }
         var V = t.V;
         var uv0 = t.UV[0];
         var list = t.Lists[0];
@@ -38,7 +36,6 @@ internal static partial class WeldKernel
             if (!w.Build(V, uv0, list, vertexBase[k], vertexBase[k + 1], cornerBase[k], cornerBase[k + 1], o)) Volatile.Write(ref outside, true);
         });
         if (outside) return Run(t, o, wide: wide);
-        P("build");
 
         // Keys an earlier source holds too: the first earlier source (in order) whose bounds hold the key and whose keys do.
         Parallel.For(0, count, k =>
@@ -59,7 +56,6 @@ internal static partial class WeldKernel
             }
         });
 
-        P("shared");
         // Output numbers, in source order: a source's new keys follow the earlier sources' in its own first-corner order.
         int m = 0, corners = 0;
         var keptBase = new int[count + 1];
@@ -82,7 +78,6 @@ internal static partial class WeldKernel
                 else { src[next] = w.Vertex[u]; ids[u] = next++; }
             }
         }
-        P("numbers");
         var all = new int[corners];
         Parallel.For(0, count, k =>
         {
@@ -91,11 +86,9 @@ internal static partial class WeldKernel
             int at = keptBase[k];
             for (int c = 0; c < w.Kept; c++) all[at + c] = ids[local[c]];
         });
-        P("corners");
         var r = new WeldResult { Lists = [all], CornerCount = corners, KeyCount = m };
         if (wide && !(o.CarryBones && t.Skinned)) GatherWide(t, r, src);
         else Gather(t, o, null, r, src, (int[])src.Clone(), parallel: true);
-        P("gather");
         return r;
     }
 
