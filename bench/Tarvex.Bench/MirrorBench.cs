@@ -73,6 +73,7 @@ static class MirrorBench
         ctx.Report("symmetrize.200k", "ms", () =>
         {
             var m = source.Copy();
+            GC.Collect(); // the previous run's garbage is collected before, not during, this run
             return BenchContext.TimeMs(() =>
             {
                 SculptEngine.SymmetryMeshFastv2(m);

@@ -25,8 +25,12 @@ static class ObjectToolsBench
             var parts = Enumerable.Range(0, 20).Select(i => Editable(source.Copy(), new Vector3(i * 1.5f, 0, 0))).ToArray();
             PaintVerts.plane = parts[0];
             var filters = parts.Select(p => p.GetComponent<MeshFilter>()!).ToArray();
+            // The previous run's collection ends first, and this run's collider build (on a worker, printed apart)
+            // before the next: either would be timed with a merge.
+            GC.Collect();
             Task? task = null;
             double t = BenchContext.TimeMs(() => task = SculptEngine.Combine2(filters));
+            Physics.WaitForColliderTrees();
             foreach (var p in parts) SceneObject.DestroyImmediate(p.Transform.Parent!.SceneObject);
             foreach (var r in SceneObject.FindAllWithTag("Parent").ToList()) SceneObject.DestroyImmediate(r);
             return t;
@@ -67,7 +71,9 @@ static class ObjectToolsBench
         {
             var part = Editable(source.Copy(), Vector3.Zero);
             PaintVerts.plane = part;
+            GC.Collect();
             double t = BenchContext.TimeMs(SculptEngine.ExtractBrushed);
+            Physics.WaitForColliderTrees();
             foreach (var r in SceneObject.FindAllWithTag("Parent").ToList()) SceneObject.DestroyImmediate(r);
             return t;
         }, runs: 7);

@@ -72,6 +72,22 @@ internal sealed class ChannelStore<T>
         Length = length;
     }
 
+    /// <summary>Makes the channel <paramref name="length"/> long for a caller that writes every element: no element is
+    /// kept or cleared.</summary>
+    public void ResizeForOverwrite(int length)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        if (length > _store.Length || length < _store.Length / 2) _store = length == 0 ? [] : GC.AllocateUninitializedArray<T>(length);
+        Length = length;
+    }
+
+    /// <summary>Takes <paramref name="data"/> itself as the storage, all of it in use (no copy).</summary>
+    public void Adopt(T[] data)
+    {
+        _store = data;
+        Length = data.Length;
+    }
+
     /// <summary>Empties the channel and keeps the storage.</summary>
     public void Clear() => Length = 0;
 

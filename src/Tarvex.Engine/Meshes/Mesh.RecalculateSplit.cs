@@ -204,4 +204,108 @@ public sealed partial class Mesh
             System.Buffers.ArrayPool<bool>.Shared.Return(live);
         }
     }
+
+    /// <summary><see cref="RecalculateNormals"/>, then, when UV channel 0 is set, <see cref="RecalculateTangents"/>: the
+    /// same channels, for a large one-list mesh in one pass over the triangles on all cores.</summary>
+    public void RecalculateNormalsAndTangents()
+    {
+        ThrowIfDisposed();
+        bool tangents = _vertices.Length > 0 && _uvDims[0] != 0;
+        if (tangents && TryNormalsAndTangentsSplit())
+        {
+            ShapeVersion += 2;
+            GpuDirtyFlags |= GpuDirty.Normals | GpuDirty.Other;
+            return;
+        }
+        RecalculateNormals();
+        if (tangents) RecalculateTangents();
+    }
+
+    // Both sums per owned vertex range in one walk of the touching chunks: a vertex's normal is finished before its
+    // tangent reads it, and each sum is formed in triangle order, as in the two one-thread loops.
+    bool TryNormalsAndTangentsSplit()
+    {
+        int n = _vertices.Length;
+        if (n < SplitFromVertices || _uvs[0].Length != n || SplitList(out int length) is not { } list) return false;
+        var plan = SplitPlan.Make(list, length, n);
+        if (plan == null) return false;
+        var p = _vertices.Array;
+        var uv = _uvs[0].Array;
+        int tris = plan.Triangles;
+        Parallel.For(0, plan.Chunks, c =>
+        {
+            ulong touch = 0;
+            uint un = (uint)n;
+            for (int t = c * plan.ChunkTris, e = Math.Min(tris, (c + 1) * plan.ChunkTris); t < e; t++)
+            {
+                int a = list[3 * t], b = list[3 * t + 1], d = list[3 * t + 2];
+                if ((uint)a >= un || (uint)b >= un || (uint)d >= un) continue;
+                touch |= plan.Bit(a) | plan.Bit(b) | plan.Bit(d);
+            }
+            plan.Touch[c] = touch;
+        });
+        if (!plan.Local()) return false;
+        _normals.ResizeForOverwrite(n);
+        _tangents.ResizeForOverwrite(n);
+        var normals = _normals.Array;
+        var result = _tangents.Array;
+        var tan = System.Buffers.ArrayPool<Vector3>.Shared.Rent(n);
+        var bit = System.Buffers.ArrayPool<Vector3>.Shared.Rent(n);
+        try
+        {
+            Parallel.For(0, plan.Ranges, w =>
+            {
+                var (lo, size) = plan.Range(w);
+                Array.Clear(normals, lo, size);
+                Array.Clear(tan, lo, size);
+                Array.Clear(bit, lo, size);
+                ulong mask = 1UL << w;
+                uint un = (uint)n;
+                for (int c = 0; c < plan.Chunks; c++)
+                {
+                    if ((plan.Touch[c] & mask) == 0) continue;
+                    for (int t = c * plan.ChunkTris, e = Math.Min(tris, (c + 1) * plan.ChunkTris); t < e; t++)
+                    {
+                        int a = list[3 * t], b = list[3 * t + 1], d = list[3 * t + 2];
+                        if ((uint)a >= un || (uint)b >= un || (uint)d >= un) continue;
+                        bool ia = (uint)(a - lo) < (uint)size, ib = (uint)(b - lo) < (uint)size, id = (uint)(d - lo) < (uint)size;
+                        if (!(ia | ib | id)) continue;
+                        var f = Vector3.Cross(p[b] - p[a], p[d] - p[a]);
+                        if (ia) normals[a] += f;
+                        if (ib) normals[b] += f;
+                        if (id) normals[d] += f;
+                        Vector3 e1 = p[b] - p[a], e2 = p[d] - p[a];
+                        float s1 = uv[b].X - uv[a].X, t1 = uv[b].Y - uv[a].Y;
+                        float s2 = uv[d].X - uv[a].X, t2 = uv[d].Y - uv[a].Y;
+                        float det = s1 * t2 - s2 * t1;
+                        if (MathF.Abs(det) < 1e-20f) continue;
+                        float r = 1f / det;
+                        Vector3 sdir = (e1 * t2 - e2 * t1) * r, tdir = (e2 * s1 - e1 * s2) * r;
+                        if (ia) tan[a] += sdir;
+                        if (ib) tan[b] += sdir;
+                        if (id) tan[d] += sdir;
+                        if (ia) bit[a] += tdir;
+                        if (ib) bit[b] += tdir;
+                        if (id) bit[d] += tdir;
+                    }
+                }
+                for (int i = lo; i < lo + size; i++)
+                {
+                    float len = normals[i].Length();
+                    var nm = normals[i] = len > 0 ? normals[i] / len : Vector3.Zero;
+                    var tv = tan[i] - nm * Vector3.Dot(nm, tan[i]);
+                    float tl = tv.Length();
+                    tv = tl > 1e-20f ? tv / tl : AnyPerpendicular(nm);
+                    float wv = Vector3.Dot(Vector3.Cross(nm, tv), bit[i]) < 0f ? -1f : 1f;
+                    result[i] = new Vector4(tv, wv);
+                }
+            });
+            return true;
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Vector3>.Shared.Return(tan);
+            System.Buffers.ArrayPool<Vector3>.Shared.Return(bit);
+        }
+    }
 }

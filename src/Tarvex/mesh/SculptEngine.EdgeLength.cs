@@ -89,11 +89,11 @@ public partial class SculptEngine
     {
         ArgumentNullException.ThrowIfNull(mesh);
         int n = mesh.VertexCount;
-        var counts = new byte[n];
-        var weights = new BoneWeight1[n];
+        var counts = GC.AllocateUninitializedArray<byte>(n);
+        var weights = GC.AllocateUninitializedArray<BoneWeight1>(n);
         Array.Fill(counts, (byte)1);
         Array.Fill(weights, new BoneWeight1(0, 1f));
-        mesh.SetBoneWeights(counts, weights);
+        mesh.TakeBoneWeights(counts, weights);
     }
 
     /// <summary>Records a scene history step (<see cref="DeleteObject.RegisterAllParents"/>).</summary>

@@ -88,7 +88,7 @@ public partial class DeleteObject
         if (mesh is { IsDisposed: true }) mesh = null;
         return new MeshDataGO
         {
-            meshdata = copy ? mesh?.Copy() : mesh,
+            meshdata = copy ? mesh?.Copy(parallel: true) : mesh,
             position = t.Position,
             rotate = t.Rotation,
             scale = t.LocalScale,

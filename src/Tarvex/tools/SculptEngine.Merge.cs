@@ -26,10 +26,7 @@ public partial class SculptEngine
     public static async Task Combine2(MeshFilter[] filters)
     {
         ArgumentNullException.ThrowIfNull(filters);
-        var __sw = System.Diagnostics.Stopwatch.StartNew();
-        void P(string n) { Console.Error.WriteLine($"PROF {n} {__sw.Elapsed.TotalMilliseconds:F1}"); __sw.Restart(); }
         DeleteObject.RegisterAllParents();
-        P("history");
         string activeName = PaintVerts.plane is { IsDestroyed: false } p ? p.Name : "";
         var entries = new List<CombineInstance>();
         for (int i = 0; i < filters.Length; i++)
@@ -43,15 +40,12 @@ public partial class SculptEngine
         }
         // The sources joined in world space go to the weld as flat channels: the joined mesh itself (with normals and
         // tangents the weld recomputes) is never built.
-        P("entries");
         var (joined, vertexBase, cornerBase) = JoinInWorld(entries);
-        P("join");
         var merged = new Mesh("cc_combined_" + activeName);
         var go = new SceneObject("cc_combined_" + activeName);
         go.AddComponent<MeshFilter>();
         var renderer = go.AddComponent<MeshRenderer>();
         MergeVertsFastv1(merged, joined, vertexBase, cornerBase);
-        P("weld");
         if (merged.VertexCount > 65000) merged.IndexFormat = IndexFormat.UInt32;
         go.GetComponent<MeshFilter>()!.Mesh = merged; // its own: the set-up copies no mesh
         var standard = SelectionManager.Instance?.standard ?? PaintVerts.publicdefaultmaterial;
@@ -60,7 +54,6 @@ public partial class SculptEngine
         var root = PaintVerts.NewRoot("Parent");
         go.Transform.SetParent(root.Transform, true);
         AppMessages.showToast(" combined objects");
-        P("rest");
         await PaintVerts.PostInAllMaterialsAsyncSoft(root);
     }
 
@@ -95,11 +88,12 @@ public partial class SculptEngine
             cornerBase[k + 1] = indexTotal;
         }
         int total = vertexBase[count];
-        var pos = new Vector3[total];
-        var col = new Color[total];
+        // Every element below is written once by the parallel pass.
+        var pos = GC.AllocateUninitializedArray<Vector3>(total);
+        var col = GC.AllocateUninitializedArray<Color>(total);
         var uv = new Vector2[4][];
-        for (int c = 0; c < 4; c++) uv[c] = new Vector2[total];
-        var indices = new int[indexTotal];
+        for (int c = 0; c < 4; c++) uv[c] = GC.AllocateUninitializedArray<Vector2>(total);
+        var indices = GC.AllocateUninitializedArray<int>(indexTotal);
         const int chunk = 16384;
         var ranges = new List<(int source, int lo, int hi)>();
         for (int k = 0; k < count; k++)

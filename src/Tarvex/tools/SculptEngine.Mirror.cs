@@ -98,7 +98,7 @@ public partial class SculptEngine
     /// with <paramref name="negateNormals"/>, every normal negated.</summary>
     public static Mesh InvertedCopy(Mesh mesh, bool negateNormals)
     {
-        var copy = mesh.Copy();
+        var copy = mesh.Copy(parallel: true);
         gizmoScript.ReverseWinding(copy);
         if (negateNormals && copy.VertexCount > 0 && copy.NormalsSpan.Length == copy.VertexCount)
         {

@@ -198,8 +198,6 @@ public static partial class TriangleTools
         var first = old?.GetComponent<Renderer>()?.SharedMaterials.FirstOrDefault(m => m != null);
         renderer.SharedMaterial = first != null ? new Material(first) : PaintVerts.publicdefaultmaterial;
         MeshCollider.AddBuilding(go);
-        newMesh.RecalculateNormals();
-        newMesh.RecalculateBounds();
 
         var root = PaintVerts.NewRoot("ParentMesh");
         if (old?.GetComponent<statusholder>() is { } oldStatus) status.UVReady = oldStatus.UVReady;
@@ -266,10 +264,19 @@ public static partial class TriangleTools
         if (t.C.Length == 0) { t.C = new Color[n]; Array.Fill(t.C, new Color(1, 1, 1, 1)); }
         for (int c = 0; c < 4; c++)
         {
-            var src = c < 3 ? source.GetUVSpan(c) : default;
-            var uv = new Vector2[n];
-            if (src.Length == 0) Array.Fill(uv, Vector2.One);
-            else for (int i = 0; i < n; i++) uv[i] = new Vector2(src[i].X, src[i].Y);
+            var uv = GC.AllocateUninitializedArray<Vector2>(n);
+            if (c == 3 || source.GetUVSpan(c).Length == 0) Array.Fill(uv, Vector2.One);
+            else
+            {
+                int channel = c;
+                // Large channels in parallel blocks; every element is written.
+                const int Block = 32768;
+                Parallel.For(0, (n + Block - 1) / Block, b =>
+                {
+                    var src = source.GetUVSpan(channel);
+                    for (int i = b * Block, e = Math.Min(n, i + Block); i < e; i++) uv[i] = new Vector2(src[i].X, src[i].Y);
+                });
+            }
             t.UV[c] = uv;
         }
         return t;

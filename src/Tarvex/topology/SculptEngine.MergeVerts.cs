@@ -72,8 +72,6 @@ public partial class SculptEngine
 
     static void WeldFastv1(Mesh mesh, TopoMesh t, int[]? vertexBase = null, int[]? cornerBase = null)
     {
-        var __sw = System.Diagnostics.Stopwatch.StartNew();
-        void P(string n) { Console.Error.WriteLine($"PROF   {n} {__sw.Elapsed.TotalMilliseconds:F1}"); __sw.Restart(); }
         WeldResult r;
         if (useJobsSystem)
         {
@@ -97,23 +95,19 @@ public partial class SculptEngine
         else
         {
             var options = new WeldOptions(UvKey: true, CarryBones: true);
-            r = vertexBase != null && cornerBase != null ? WeldKernel.RunBySource(t, options, vertexBase, cornerBase) : WeldKernel.Run(t, options);
+            r = vertexBase != null && cornerBase != null ? WeldKernel.RunBySource(t, options, vertexBase, cornerBase, wide: true) : WeldKernel.Run(t, options, wide: true);
             Log.Info("Merge " + r.CornerCount.ToString(EngineCulture.Culture));
             Log.Info("Merge origcolor " + r.CornerCount.ToString(EngineCulture.Culture));
         }
-        P("kernel");
         matint = t.ListCount;
         WriteWeld(mesh, r, t, markDynamic: useJobsSystem, defaultWeights: true);
-        P("write");
         if (!useJobsSystem)
         {
             Log.Info("Merge dictionar " + r.V.Length.ToString(EngineCulture.Culture));
             Log.Info("Merge color " + r.C.Length.ToString(EngineCulture.Culture));
         }
-        mesh.RecalculateNormals(); P("normals");
-        mesh.RecalculateBounds(); P("bounds");
-        if (mesh.VertexCount > 0 && mesh.GetUVDimension(0) != 0) mesh.RecalculateTangents();
-        P("tangents");
+        mesh.RecalculateBounds();
+        mesh.RecalculateNormalsAndTangents();
         if (useJobsSystem) AppMessages.myLog("Merge Verts");
     }
 
@@ -166,7 +160,8 @@ public partial class SculptEngine
         bool keepBind = true, IndexFormat? format = null)
     {
         var fmt = format ?? mesh.IndexFormat;
-        TopoMesh.Write(mesh, r.V, r.Lists, r.C, r.UV, keepBind ? t.Bind : null, r.Counts, r.Weights, markDynamic);
+        if (r.UVWide != null) TopoMesh.WriteTaken(mesh, r.V, r.Lists, r.C, r.UVWide, keepBind ? t.Bind : null, markDynamic);
+        else TopoMesh.Write(mesh, r.V, r.Lists, r.C, r.UV, keepBind ? t.Bind : null, r.Counts, r.Weights, markDynamic);
         if (format != null) mesh.IndexFormat = fmt;
         if (r.Counts == null && defaultWeights) BoneWeight1Create(mesh);
     }

@@ -164,6 +164,21 @@ internal sealed class TopoMesh
         if (counts != null && weights != null && counts.Length == v.Length) mesh.SetBoneWeights(counts, weights);
     }
 
+    /// <summary><see cref="Write"/> without bone weights, of fresh arrays the mesh keeps as its stores (UV channels in the
+    /// engine's layout, z = w = 0): the same mesh, without copying a channel.</summary>
+    public static void WriteTaken(Mesh mesh, Vector3[] v, int[][] lists, Color[] c, Vector4[][] uv, Matrix4x4[]? bind, bool markDynamic = false)
+    {
+        mesh.Clear();
+        if (markDynamic) mesh.MarkDynamic();
+        mesh.IndexFormat = v.Length > 65000 ? IndexFormat.UInt32 : IndexFormat.UInt16;
+        mesh.TakeVertices(v);
+        mesh.SubMeshCount = Math.Max(1, lists.Length);
+        for (int s = 0; s < lists.Length; s++) mesh.TakeTriangles(lists[s], lists[s].Length, s);
+        if (c.Length == v.Length && v.Length > 0) mesh.TakeColors(c);
+        for (int ch = 0; ch < 4; ch++) if (uv[ch].Length == v.Length && v.Length > 0) mesh.TakeUVs(ch, uv[ch], 2);
+        if (bind != null) mesh.Bindposes = bind;
+    }
+
     /// <summary>The submesh count a routine writes is the number of lists it read; it goes to the engine's matint.</summary>
     public int ListCount => Math.Max(1, Lists.Length);
 }

@@ -15,14 +15,16 @@ internal static partial class WeldKernel
     /// [k + 1] name vertices from <paramref name="vertexBase"/>[k] to [k + 1] only; equal to <see cref="Run"/>. Falls back
     /// to <see cref="Run"/> for fewer than <see cref="BySourceFrom"/> sources, last-corner attributes, blend deltas, or
     /// a corner outside its source's range.</summary>
-    internal static WeldResult RunBySource(TopoMesh t, WeldOptions o, int[] vertexBase, int[] cornerBase)
+    /// <remarks>With <paramref name="wide"/> the UV channels come as <see cref="WeldResult.UVWide"/> (not from the
+    /// one-thread weld of a small mesh, nor with bones carried).</remarks>
+    internal static WeldResult RunBySource(TopoMesh t, WeldOptions o, int[] vertexBase, int[] cornerBase, bool wide = false)
     {
         int count = vertexBase.Length - 1;
         if (count < BySourceFrom || o.LastCorner || o.CarryBlend || t.Lists.Length != 1 || cornerBase.Length != count + 1
             || cornerBase[count] != t.Lists[0].Length / 3 * 3 || vertexBase[count] != t.VertexCount)
-            return Run(t, o);
+            return Run(t, o, wide: wide);
         for (int k = 0; k < count; k++)
-            if (cornerBase[k] % 3 != 0 || cornerBase[k + 1] < cornerBase[k] || vertexBase[k + 1] < vertexBase[k]) return Run(t, o);
+            if (cornerBase[k] % 3 != 0 || cornerBase[k + 1] < cornerBase[k] || vertexBase[k + 1] < vertexBase[k]) return Run(t, o, wide: wide);
         var V = t.V;
         var uv0 = t.UV[0];
         var list = t.Lists[0];
@@ -33,7 +35,7 @@ internal static partial class WeldKernel
             var w = welds[k] = new SourceWeld();
             if (!w.Build(V, uv0, list, vertexBase[k], vertexBase[k + 1], cornerBase[k], cornerBase[k + 1], o)) Volatile.Write(ref outside, true);
         });
-        if (outside) return Run(t, o);
+        if (outside) return Run(t, o, wide: wide);
 
         // Keys an earlier source holds too: the first earlier source (in order) whose bounds hold the key and whose keys do.
         Parallel.For(0, count, k =>
@@ -85,8 +87,32 @@ internal static partial class WeldKernel
             for (int c = 0; c < w.Kept; c++) all[at + c] = ids[local[c]];
         });
         var r = new WeldResult { Lists = [all], CornerCount = corners, KeyCount = m };
-        Gather(t, o, null, r, src, (int[])src.Clone(), parallel: true);
+        if (wide && !(o.CarryBones && t.Skinned)) GatherWide(t, r, src);
+        else Gather(t, o, null, r, src, (int[])src.Clone(), parallel: true);
         return r;
+    }
+
+    // Gather's channel copies (no bones, no blend deltas) into arrays in the engine's layout, each element written once.
+    static void GatherWide(TopoMesh t, WeldResult r, int[] src)
+    {
+        int n = t.VertexCount, m = src.Length;
+        var (V, C, UV) = (t.V, t.C, t.UV);
+        var outV = r.V = GC.AllocateUninitializedArray<Vector3>(m);
+        var outC = r.C = C.Length >= n ? GC.AllocateUninitializedArray<Color>(m) : [];
+        var outUV = r.UVWide = new Vector4[4][];
+        for (int ch = 0; ch < 4; ch++) outUV[ch] = UV[ch].Length < n ? [] : GC.AllocateUninitializedArray<Vector4>(m);
+        ParallelChunks(m, (lo, hi) =>
+        {
+            for (int j = lo; j < hi; j++) outV[j] = V[src[j]];
+            if (outC.Length > 0) for (int j = lo; j < hi; j++) outC[j] = C[src[j]];
+            for (int ch = 0; ch < 4; ch++)
+            {
+                var ou = outUV[ch];
+                if (ou.Length == 0) continue;
+                var u = UV[ch];
+                for (int j = lo; j < hi; j++) ou[j] = new Vector4(u[src[j]], 0f, 0f);
+            }
+        });
     }
 
     // One source's own weld: its keys in first-corner order (with their hashes, in an open-addressing table of key

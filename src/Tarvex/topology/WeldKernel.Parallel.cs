@@ -10,7 +10,7 @@ internal static partial class WeldKernel
 {
     const int Chunk = 16384;
 
-    internal static WeldResult RunParallel(TopoMesh t, WeldOptions o, Vector3[][]? frameDeltas = null)
+    internal static WeldResult RunParallel(TopoMesh t, WeldOptions o, Vector3[][]? frameDeltas = null, bool wide = false)
     {
         int n = t.VertexCount;
         CheckRange(t.Lists, n);
@@ -135,7 +135,8 @@ internal static partial class WeldKernel
             r.Lists[s] = lists.Length == 1 ? all : all.AsSpan(listBase[s], listBase[s + 1] - listBase[s]).ToArray();
         r.CornerCount = corners;
         r.KeyCount = m;
-        Gather(t, o, frameDeltas, r, src, first, parallel: true);
+        if (wide && frameDeltas == null && !(o.CarryBones && t.Skinned)) GatherWide(t, r, src);
+        else Gather(t, o, frameDeltas, r, src, first, parallel: true);
         return r;
     }
 

@@ -17,6 +17,9 @@ internal sealed class WeldResult
     public Vector3[] V = [];
     public Color[] C = [];
     public Vector2[][] UV = [[], [], [], []];
+    /// <summary>Set instead of <see cref="UV"/> by a weld asked for the engine's own layout: each channel's xy with z = w
+    /// = 0, every array (these, <see cref="V"/>, <see cref="C"/>, the lists) fresh, for the mesh to keep as they are.</summary>
+    public Vector4[][]? UVWide;
     public int[][] Lists = [];
     public byte[]? Counts;
     public BoneWeight1[]? Weights;
@@ -33,8 +36,9 @@ internal static partial class WeldKernel
     /// <summary>Meshes from this many vertices take the parallel path; both paths give the same result.</summary>
     internal const int ParallelFrom = 16384;
 
-    public static WeldResult Run(TopoMesh t, WeldOptions o, Vector3[][]? frameDeltas = null) =>
-        t.VertexCount >= ParallelFrom ? RunParallel(t, o, frameDeltas) : RunSerial(t, o, frameDeltas);
+    /// <summary>The weld; with <paramref name="wide"/> a large mesh's UV channels come as <see cref="WeldResult.UVWide"/>.</summary>
+    public static WeldResult Run(TopoMesh t, WeldOptions o, Vector3[][]? frameDeltas = null, bool wide = false) =>
+        t.VertexCount >= ParallelFrom ? RunParallel(t, o, frameDeltas, wide) : RunSerial(t, o, frameDeltas);
 
     /// <summary>The one-thread weld: corners resolved in order through one dictionary.</summary>
     internal static WeldResult RunSerial(TopoMesh t, WeldOptions o, Vector3[][]? frameDeltas = null)

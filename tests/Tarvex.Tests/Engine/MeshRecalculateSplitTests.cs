@@ -67,6 +67,13 @@ public class MeshRecalculateSplitTests
             m.RecalculateTangents();
             reference.RecalculateTangents();
             Assert.Equal(Bits(reference.TangentsSpan), Bits(m.TangentsSpan));
+            // Both in one pass: the same bits, from a mesh whose channels were emptied.
+            var both = m.Copy();
+            both.SetNormals([]);
+            both.SetTangents([]);
+            both.RecalculateNormalsAndTangents();
+            Assert.Equal(Bits(reference.NormalsSpan), Bits(both.NormalsSpan));
+            Assert.Equal(Bits(reference.TangentsSpan), Bits(both.TangentsSpan));
         }
     }
 }
