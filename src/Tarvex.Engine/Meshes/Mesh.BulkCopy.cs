@@ -51,17 +51,7 @@ public sealed partial class Mesh
     public Mesh CopyChannels()
     {
         ThrowIfDisposed();
-        var m = new Mesh(_name)
-        {
-            _bonesPerVertex = (byte[])_bonesPerVertex.Clone(),
-            _boneWeights = (BoneWeight1[])_boneWeights.Clone(),
-            _bindposes = (Matrix4x4[])_bindposes.Clone(),
-            _bounds = Bounds,
-            _indexFormat = _indexFormat,
-            _warnedIndexFormat = _warnedIndexFormat,
-            IsDynamic = IsDynamic,
-            IsReadable = IsReadable,
-        };
+        var m = CopyShell();
         m._vertices.Allocate(_vertices.Length);
         m._normals.Allocate(_normals.Length);
         m._tangents.Allocate(_tangents.Length);

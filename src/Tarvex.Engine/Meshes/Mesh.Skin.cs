@@ -88,6 +88,17 @@ public sealed partial class Mesh
     /// listed in vertex order in <paramref name="weights"/> (heaviest first by convention). Both empty clears the channel.</summary>
     public void SetBoneWeights(byte[] bonesPerVertex, BoneWeight1[] weights)
     {
+        CheckBoneWeights(bonesPerVertex, weights);
+        _bonesPerVertex = (byte[])bonesPerVertex.Clone();
+        _boneWeights = (BoneWeight1[])weights.Clone();
+        ShapeVersion++;
+        GpuDirtyFlags |= GpuDirty.Other;
+    }
+
+    /// <summary>Throws unless <paramref name="bonesPerVertex"/> is empty or one count a vertex, and the counts add up to the
+    /// number of <paramref name="weights"/>.</summary>
+    void CheckBoneWeights(byte[] bonesPerVertex, BoneWeight1[] weights)
+    {
         ThrowIfDisposed();
         ArgumentNullException.ThrowIfNull(bonesPerVertex);
         ArgumentNullException.ThrowIfNull(weights);
@@ -97,10 +108,6 @@ public sealed partial class Mesh
         foreach (byte n in bonesPerVertex) total += n;
         if (total != weights.Length)
             throw new ArgumentException($"Mesh '{_name}': bone counts add up to {total} but {weights.Length} weights were given.", nameof(weights));
-        _bonesPerVertex = (byte[])bonesPerVertex.Clone();
-        _boneWeights = (BoneWeight1[])weights.Clone();
-        ShapeVersion++;
-        GpuDirtyFlags |= GpuDirty.Other;
     }
 
     /// <summary>Every influence in vertex order (copy); see <see cref="GetBonesPerVertex"/>.</summary>

@@ -71,15 +71,7 @@ public sealed partial class Mesh
     /// <summary>As <see cref="SetBoneWeights"/>, keeping both arrays as the stores.</summary>
     public void TakeBoneWeights(byte[] bonesPerVertex, BoneWeight1[] weights)
     {
-        ThrowIfDisposed();
-        ArgumentNullException.ThrowIfNull(bonesPerVertex);
-        ArgumentNullException.ThrowIfNull(weights);
-        if (bonesPerVertex.Length != 0 && bonesPerVertex.Length != _vertices.Length)
-            throw new ArgumentException($"Mesh '{_name}': {bonesPerVertex.Length} bone counts for {_vertices.Length} vertices.", nameof(bonesPerVertex));
-        long total = 0;
-        foreach (byte n in bonesPerVertex) total += n;
-        if (total != weights.Length)
-            throw new ArgumentException($"Mesh '{_name}': bone counts add up to {total} but {weights.Length} weights were given.", nameof(weights));
+        CheckBoneWeights(bonesPerVertex, weights);
         _bonesPerVertex = bonesPerVertex;
         _boneWeights = weights;
         ShapeVersion++;
@@ -105,17 +97,7 @@ public sealed partial class Mesh
     {
         ThrowIfDisposed();
         if (!parallel || _vertices.Length < ParallelCopyFrom) return Copy();
-        var m = new Mesh(_name)
-        {
-            _bonesPerVertex = (byte[])_bonesPerVertex.Clone(),
-            _boneWeights = (BoneWeight1[])_boneWeights.Clone(),
-            _bindposes = (Matrix4x4[])_bindposes.Clone(),
-            _bounds = Bounds,
-            _indexFormat = _indexFormat,
-            _warnedIndexFormat = _warnedIndexFormat,
-            IsDynamic = IsDynamic,
-            IsReadable = IsReadable,
-        };
+        var m = CopyShell();
         var copies = new List<Action<int, int>>();
         var lengths = new List<int>();
         void Channel<T>(ChannelStore<T> from, ChannelStore<T> to)

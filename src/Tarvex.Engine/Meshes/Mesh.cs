@@ -342,21 +342,24 @@ public sealed partial class Mesh : IDisposable
         GpuDirtyFlags |= GpuDirty.All;
     }
 
+    /// <summary>A new mesh with this one's name, flags, index format, bounds, bone weights and bind poses, and no channels.</summary>
+    Mesh CopyShell() => new(_name)
+    {
+        _bonesPerVertex = (byte[])_bonesPerVertex.Clone(),
+        _boneWeights = (BoneWeight1[])_boneWeights.Clone(),
+        _bindposes = (Matrix4x4[])_bindposes.Clone(),
+        _bounds = Bounds,
+        _indexFormat = _indexFormat,
+        _warnedIndexFormat = _warnedIndexFormat,
+        IsDynamic = IsDynamic,
+        IsReadable = IsReadable,
+    };
+
     /// <summary>A deep copy: every channel, submesh, blend shape, bind pose, the index format and the name.</summary>
     public Mesh Copy()
     {
         ThrowIfDisposed();
-        var m = new Mesh(_name)
-        {
-            _bonesPerVertex = (byte[])_bonesPerVertex.Clone(),
-            _boneWeights = (BoneWeight1[])_boneWeights.Clone(),
-            _bindposes = (Matrix4x4[])_bindposes.Clone(),
-            _bounds = Bounds,
-            _indexFormat = _indexFormat,
-            _warnedIndexFormat = _warnedIndexFormat,
-            IsDynamic = IsDynamic,
-            IsReadable = IsReadable,
-        };
+        var m = CopyShell();
         m._vertices.Set(_vertices);
         m._normals.Set(_normals);
         m._tangents.Set(_tangents);
