@@ -101,17 +101,23 @@ public sealed partial class Mesh
         Span<Vector4> result = _tangents;
         for (int i = 0; i < n; i++)
         {
-            var nm = normals[i];
-            var t = tan[i] - nm * Vector3.Dot(nm, tan[i]);
-            float len = t.Length();
-            t = len > 1e-20f ? t / len : AnyPerpendicular(nm);
-            float w = Vector3.Dot(Vector3.Cross(nm, t), bit[i]) < 0f ? -1f : 1f;
-            result[i] = new Vector4(t, w);
+            result[i] = FinishTangent(normals[i], tan[i], bit[i]);
         }
         System.Buffers.ArrayPool<Vector3>.Shared.Return(tanArr);
         System.Buffers.ArrayPool<Vector3>.Shared.Return(bitArr);
         ShapeVersion++;
         GpuDirtyFlags |= GpuDirty.Other;
+    }
+
+    /// <summary>The summed tangent <paramref name="t"/> made perpendicular to the normal and unit (any perpendicular when it
+    /// vanishes), with the handedness of the summed bitangent <paramref name="b"/> in w.</summary>
+    static Vector4 FinishTangent(Vector3 nm, Vector3 t, Vector3 b)
+    {
+        var tv = t - nm * Vector3.Dot(nm, t);
+        float len = tv.Length();
+        tv = len > 1e-20f ? tv / len : AnyPerpendicular(nm);
+        float w = Vector3.Dot(Vector3.Cross(nm, tv), b) < 0f ? -1f : 1f;
+        return new Vector4(tv, w);
     }
 
     static Vector3 AnyPerpendicular(Vector3 n)

@@ -188,12 +188,7 @@ public sealed partial class Mesh
                 }
                 for (int i = lo; i < lo + size; i++)
                 {
-                    var nm = normals[i];
-                    var tv = tan[i] - nm * Vector3.Dot(nm, tan[i]);
-                    float len = tv.Length();
-                    tv = len > 1e-20f ? tv / len : AnyPerpendicular(nm);
-                    float wv = Vector3.Dot(Vector3.Cross(nm, tv), bit[i]) < 0f ? -1f : 1f;
-                    result[i] = new Vector4(tv, wv);
+                    result[i] = FinishTangent(normals[i], tan[i], bit[i]);
                 }
             });
             return true;
@@ -293,11 +288,7 @@ public sealed partial class Mesh
                 {
                     float len = normals[i].Length();
                     var nm = normals[i] = len > 0 ? normals[i] / len : Vector3.Zero;
-                    var tv = tan[i] - nm * Vector3.Dot(nm, tan[i]);
-                    float tl = tv.Length();
-                    tv = tl > 1e-20f ? tv / tl : AnyPerpendicular(nm);
-                    float wv = Vector3.Dot(Vector3.Cross(nm, tv), bit[i]) < 0f ? -1f : 1f;
-                    result[i] = new Vector4(tv, wv);
+                    result[i] = FinishTangent(nm, tan[i], bit[i]);
                 }
             });
             return true;
