@@ -62,6 +62,16 @@ internal sealed class ChannelStore<T>
         Length = data.Length;
     }
 
+    /// <summary>Makes the channel <paramref name="length"/> long on fresh storage of exactly that length, allocated
+    /// uncleared (the caller writes every element); 0 empties it.</summary>
+    public void Allocate(int length)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        if (length == 0) { Length = 0; return; }
+        if (_store.Length != length) _store = GC.AllocateUninitializedArray<T>(length);
+        Length = length;
+    }
+
     /// <summary>Empties the channel and keeps the storage.</summary>
     public void Clear() => Length = 0;
 

@@ -181,8 +181,11 @@ internal static class WeldedNormalsRegion
         WeldIndex.Grow(ref _listA, moved.Length);
         moved.CopyTo(_listA);
         RunChunks(new MovedFacesJob { K = k, Moved = _listA, Count = moved.Length }, moved.Length);
-        RunChunks(new FaceSumsJob { K = k, Count = n }, n);
-        RunChunks(new NeighbourSumsJob { K = k, Count = n }, n);
+        // Each step visits only the span from its first to its last marked item (the others are skipped anyway).
+        var (firstA, countA) = MarkedSpan(_markA, n, _stamp);
+        RunChunks(new FaceSumsJob { K = k, First = firstA, Count = countA }, countA);
+        var (firstB, countB) = MarkedSpan(_markB, n, _stamp);
+        RunChunks(new NeighbourSumsJob { K = k, First = firstB, Count = countB }, countB);
         var marks = _markF.AsSpan(0, n);
         int lo = marks.IndexOf(_stamp), hi = marks.LastIndexOf(_stamp);
         if (lo < 0) { mesh.MarkDirty(MeshChannel.Normals, 0, 0); return 0; }
@@ -198,6 +201,14 @@ internal static class WeldedNormalsRegion
     }
 
     static int[] _written = [];
+
+    // First marked index and the length of the span to the last one (0 when none is marked).
+    static (int First, int Count) MarkedSpan(int[] marks, int n, int stamp)
+    {
+        var span = marks.AsSpan(0, n);
+        int lo = span.IndexOf(stamp);
+        return lo < 0 ? (0, 0) : (lo, span.LastIndexOf(stamp) - lo + 1);
+    }
 
     // Items per job chunk; a pass below SmallJobs.SerialBelow items runs on the caller.
     const int ChunkSize = 4096;
@@ -316,25 +327,26 @@ internal static class WeldedNormalsRegion
         }
     }
 
+    // Items First + [chunk·ChunkSize, min(Count, (chunk + 1)·ChunkSize)).
     struct FaceSumsJob : IJobParallelFor
     {
         public Kernel K;
-        public int Count;
+        public int First, Count;
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Execute(int chunk)
         {
-            for (int r = chunk * ChunkSize, end = Math.Min(Count, r + ChunkSize); r < end; r++) K.FaceSum(r);
+            for (int i = chunk * ChunkSize, end = Math.Min(Count, i + ChunkSize); i < end; i++) K.FaceSum(First + i);
         }
     }
 
     struct NeighbourSumsJob : IJobParallelFor
     {
         public Kernel K;
-        public int Count;
+        public int First, Count;
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Execute(int chunk)
         {
-            for (int s = chunk * ChunkSize, end = Math.Min(Count, s + ChunkSize); s < end; s++) K.NeighbourAverage(s);
+            for (int i = chunk * ChunkSize, end = Math.Min(Count, i + ChunkSize); i < end; i++) K.NeighbourAverage(First + i);
         }
     }
 

@@ -37,7 +37,8 @@ public partial class EditMode
             }
             _ = new MeshBuildThreaded { m = mesh };
             controller._qxmesh = MeshBuildUtil.Build(mesh, null);
-            int faces = controller._qxmesh.faces.Count;
+            // Counted without making the build's objects, so the extrude can work on its records.
+            int faces = controller._qxmesh.FaceCount;
             if (selected.Exists(t => (uint)t >= (uint)faces))
             {
                 // A selection left from another mesh: say so instead of failing in the extrude.

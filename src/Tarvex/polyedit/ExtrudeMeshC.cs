@@ -13,11 +13,13 @@ namespace Tarvex;
 public partial class ExtrudeMeshC : Behaviour
 {
     /// <summary>Edges of the selected faces that are not boundary edges, each once.</summary>
-    public static List<QXMesh.Edge> internalEdges = new();
+    public static List<QXMesh.Edge> internalEdges { get { Materialize(); return _internalEdges; } set { Materialize(); _internalEdges = value; } }
     /// <summary>Boundary edges of the selected faces that the containment test rejects, each once.</summary>
-    public static List<QXMesh.Edge> boundaryEdges = new();
+    public static List<QXMesh.Edge> boundaryEdges { get { Materialize(); return _boundaryEdges; } set { Materialize(); _boundaryEdges = value; } }
     /// <summary>The selection outline, in discovery order: the edges that get a wall.</summary>
-    public static List<QXMesh.Edge> borderEdges = new();
+    public static List<QXMesh.Edge> borderEdges { get { Materialize(); return _borderEdges; } set { Materialize(); _borderEdges = value; } }
+    static List<QXMesh.Edge> _internalEdges = new(), _boundaryEdges = new(), _borderEdges = new();
+    static List<QXMesh.Face> _faces = new();
     /// <summary>Per border edge, the submesh that receives its wall.</summary>
     public static List<int> submeshIndices = new();
     /// <summary>Per submesh, the triangles added to it (2 per wall, 1 per cap).</summary>
@@ -25,7 +27,7 @@ public partial class ExtrudeMeshC : Behaviour
     /// <summary>Per submesh, the caps added to it.</summary>
     public static List<int> faceOffset = new();
     /// <summary>The selected faces, in selection order.</summary>
-    public static List<QXMesh.Face> faces = new();
+    public static List<QXMesh.Face> faces { get { Materialize(); return _faces; } set { Materialize(); _faces = value; } }
     /// <summary>Per submesh, its index list grown by walls and caps.</summary>
     public static List<List<int>> submeshes = new();
     /// <summary>The cap triangles' numbers in the final mesh, in the order of <see cref="faces"/>.</summary>
@@ -47,6 +49,7 @@ public partial class ExtrudeMeshC : Behaviour
     /// The shift of one coordinate that gives a cap or wall-top corner its own position key: 0.00001, or two units in
     /// the value's seventh significant digit where that is more (large coordinates), so caps never weld with the surface.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Shift(float value)
     {
         float a = MathF.Abs(value);
@@ -56,6 +59,7 @@ public partial class ExtrudeMeshC : Behaviour
         return MathF.Max(Epsilon, (float)(2 * unit));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Vector3 Lift(Vector3 p) => new(p.X + Shift(p.X), p.Y + Shift(p.Y), p.Z + Shift(p.Z));
 
     /// <summary>Extrudes the faces <paramref name="selectedFaces"/> of the controller's editable mesh; completes one frame
@@ -79,16 +83,39 @@ public partial class ExtrudeMeshC : Behaviour
 
         ResetLists(mesh, selectedFaces.Count);
         var selectedIds = new HashSet<int>(selectedFaces);
-        var orientationOf = ClassifyEdges(controller, qx, selectedFaces, selectedIds, selection);
+        VertexChannels ch;
+        // (The containment test asks the controller for its editable mesh: with the flag up it hands back this one.)
+        if (qx.Records is { vertexCount: > 0 } flat && controller.flag)
+        {
+            // A fresh build whose objects nobody asked for: the same steps on its records.
+            var lists = ClassifyEdgesFlat(controller, flat, selectedFaces, selectedIds, selection);
+            ch = VertexChannels.Read(mesh, 4 * lists.Border.Count + 3 * lists.Faces.Count);
+            var src = mesh.VerticesSpan.ToArray();
+            AddWallsFlat(flat, lists, ch, src);
+            AddCapsFlat(flat, lists, ch, src);
+            FinalCapNumbersFlat(flat, lists);
+            foreach (int t in selectedFaces)
+            {
+                int grown = t;
+                if (flat.ElementCount > 1)
+                    for (int s = 0; s < flat.ElementOf(t); s++) grown += submeshOffset[s];
+                oldSelection.Add(grown);
+            }
+            pending = (qx, lists);
+        }
+        else
+        {
+            var orientationOf = ClassifyEdges(controller, qx, selectedFaces, selectedIds, selection);
 
-        var ch = VertexChannels.Read(mesh, 4 * borderEdges.Count + 3 * faces.Count);
-        var source = mesh.VerticesSpan.ToArray();
-        int First(QXMesh.Vertex w) => qx.EntryOf(w)[0];
+            ch = VertexChannels.Read(mesh, 4 * borderEdges.Count + 3 * faces.Count);
+            var source = mesh.VerticesSpan.ToArray();
+            int First(QXMesh.Vertex w) => qx.EntryOf(w)[0];
 
-        AddWalls(qx, ch, source, orientationOf, First);
-        AddCaps(ch, source, First);
-        FinalCapNumbers(qx);
-        GrownSelectionNumbers(qx, selectedFaces);
+            AddWalls(qx, ch, source, orientationOf, First);
+            AddCaps(ch, source, First);
+            FinalCapNumbers(qx);
+            GrownSelectionNumbers(qx, selectedFaces);
+        }
 
         ch.Write(mesh, submeshes);
         controller.built = false;
@@ -101,10 +128,11 @@ public partial class ExtrudeMeshC : Behaviour
 
     static void ResetLists(Mesh mesh, int selected)
     {
-        internalEdges = Fresh(internalEdges, 3 * selected);
-        boundaryEdges = Fresh(boundaryEdges, 3 * selected);
-        borderEdges = Fresh(borderEdges, 3 * selected);
-        faces = Fresh(faces, 2 * selected);
+        pending = null;
+        _internalEdges = Fresh(_internalEdges, 3 * selected);
+        _boundaryEdges = Fresh(_boundaryEdges, 3 * selected);
+        _borderEdges = Fresh(_borderEdges, 3 * selected);
+        _faces = Fresh(_faces, 2 * selected);
         newSelection ??= new List<int>(selected);
         newSelection.Clear();
         oldSelection = Fresh(oldSelection, selected);
@@ -259,8 +287,9 @@ public partial class ExtrudeMeshC : Behaviour
 
     public static void ResetStatics()
     {
-        internalEdges = new(); boundaryEdges = new(); borderEdges = new(); submeshIndices = new(); submeshOffset = new();
-        faceOffset = new(); faces = new(); submeshes = new(); newSelection = new(); oldSelection = new();
+        pending = null;
+        _internalEdges = new(); _boundaryEdges = new(); _borderEdges = new(); submeshIndices = new(); submeshOffset = new();
+        faceOffset = new(); _faces = new(); submeshes = new(); newSelection = new(); oldSelection = new();
         holder = new(); triC = new(); center = Vector3.Zero; currentTriangle = new int[3];
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Tarvex.Engine;
 
 namespace Tarvex;
@@ -17,55 +18,64 @@ public partial class PaintVerts
     /// entries; the matches and their order are those of the pairwise scan.</remarks>
     internal static (List<List<int>> kept, List<List<int>> extracted) ExtractSelected(Mesh mesh, List<int> selection, bool remove)
     {
-        var kept = new List<List<int>>();
+        var (kept, extracted) = ExtractSelectedLists(mesh, selection, remove);
+        return (kept.Select(k => new List<int>(k)).ToList(), extracted);
+    }
+
+    // ExtractSelected with each kept list as an exact array (fresh, for a mesh to take as its storage).
+    static (List<int[]> kept, List<List<int>> extracted) ExtractSelectedLists(Mesh mesh, List<int> selection, bool remove)
+    {
+        var (matched, extracted) = MatchSelected(mesh, selection);
+        return (KeptLists(mesh, matched, remove), extracted);
+    }
+
+    // The matching of ExtractSelected: per submesh the matched triangles (descending) and the extracted corners;
+    // matched entries leave the selection.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    static (List<List<int>> matched, List<List<int>> extracted) MatchSelected(Mesh mesh, List<int> selection)
+    {
+        var matchedLists = new List<List<int>>();
         var extracted = new List<List<int>>();
         int before = 0;
-        var buckets = new Dictionary<Corners, List<int>>();
+        using var table = new CornerTable(selection.Count);
         var taken = new List<int>();
-        // A bit per hashed corner triple of a selected triangle: most triangles are told apart without a lookup.
-        var filter = new ulong[Math.Max(1, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, selection.Count * 16)) / 64)];
-        int mask = filter.Length * 64 - 1;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var original = mesh.GetIndicesSpan(s);
-            buckets.Clear();
-            Array.Clear(filter);
+            table.Clear();
             for (int j = 0; j < selection.Count; j++)
             {
                 long at = 3L * selection[j] - before;
                 if (selection[j] < 0 || at < 0 || at + 2 >= original.Length) continue;
-                var key = new Corners(original[(int)at], original[(int)at + 1], original[(int)at + 2]);
-                if (!buckets.TryGetValue(key, out var list)) buckets[key] = list = new List<int>(1);
-                list.Add(j);
-                int h = key.GetHashCode() & mask;
-                filter[h >> 6] |= 1UL << h;
+                table.Add(new Corners(original[(int)at], original[(int)at + 1], original[(int)at + 2]), j);
             }
             var got = new List<int>();
+            var matched = new List<int>();
             int tris = original.Length / 3;
-            bool[]? matched = null;
             taken.Clear();
-            for (int i = 3 * (tris - 1); i >= 0 && buckets.Count > 0; i -= 3)
+            if (table.Count > 0)
             {
-                var key = new Corners(original[i], original[i + 1], original[i + 2]);
-                int h = key.GetHashCode() & mask;
-                if ((filter[h >> 6] & (1UL << h)) == 0) continue;
-                if (!buckets.TryGetValue(key, out var list) || list.Count == 0) continue;
-                taken.Add(list[^1]);
-                list.RemoveAt(list.Count - 1);
-                got.Add(key.A); got.Add(key.B); got.Add(key.C);
-                (matched ??= new bool[tris])[i / 3] = true;
-            }
-            int keptLength = remove ? original.Length - 3 * taken.Count : original.Length;
-            var keep = new List<int>(keptLength);
-            CollectionsMarshal.SetCount(keep, keptLength);
-            var k = CollectionsMarshal.AsSpan(keep);
-            if (!remove || matched == null) original.CopyTo(k);
-            else
-            {
-                int w = 0;
-                for (int i = 0; i + 2 < original.Length; i += 3)
-                    if (!matched[i / 3]) { k[w++] = original[i]; k[w++] = original[i + 1]; k[w++] = original[i + 2]; }
-                for (int i = 3 * tris; i < original.Length; i++) k[w++] = original[i];
+                // Candidates (triangles passing the filter) found in blocks over the cores, each block's in descending
+                // order; then matched going down, block by block, as one descending pass would.
+                int blocks = (tris + BulkBlock - 1) / BulkBlock;
+                var candidates = new List<int>[blocks];
+                if (blocks < 2) candidates[0] = table.Candidates(mesh, s, 0, tris);
+                else
+                {
+                    int sub = s;
+                    Parallel.For(0, blocks, b => candidates[b] = table.Candidates(mesh, sub, b * BulkBlock, Math.Min(tris, (b + 1) * BulkBlock)));
+                }
+                for (int b = blocks - 1; b >= 0; b--)
+                    foreach (int t in candidates[b])
+                    {
+                        int i = 3 * t;
+                        var key = new Corners(original[i], original[i + 1], original[i + 2]);
+                        int j = table.Take(key);
+                        if (j < 0) continue;
+                        taken.Add(j);
+                        got.Add(key.A); got.Add(key.B); got.Add(key.C);
+                        matched.Add(t);
+                    }
             }
             if (taken.Count > 0)
             {
@@ -78,16 +88,165 @@ public partial class PaintVerts
                 }
                 selection.RemoveRange(w, selection.Count - w);
             }
-            kept.Add(keep);
+            matchedLists.Add(matched);
             extracted.Add(got);
             before += original.Length;
         }
-        return (kept, extracted);
+        return (matchedLists, extracted);
+    }
+
+    // Per submesh the kept index list: without its matched triangles when remove, else whole.
+    static List<int[]> KeptLists(Mesh mesh, List<List<int>> matched, bool remove)
+    {
+        var kept = new List<int[]>(matched.Count);
+        for (int s = 0; s < matched.Count; s++)
+            kept.Add(remove && matched[s].Count > 0 ? Without(mesh, s, matched[s]) : mesh.GetIndicesSpan(s).ToArray());
+        return kept;
+    }
+
+    // Submesh s's index list without the listed triangles (descending numbers, none repeated), trailing indices kept:
+    // the runs between them copied in triangle blocks over the cores into an uncleared array.
+    static int[] Without(Mesh mesh, int s, List<int> descending)
+    {
+        var original = mesh.GetIndicesSpan(s);
+        int tris = original.Length / 3, removed = descending.Count;
+        var result = GC.AllocateUninitializedArray<int>(original.Length - 3 * removed);
+        var cut = new int[removed];
+        for (int k = 0; k < removed; k++) cut[k] = descending[removed - 1 - k];
+        int blocks = (tris + BulkBlock - 1) / BulkBlock;
+        if (blocks < 2) CopyKept(mesh, s, cut, result, 0, tris);
+        else Parallel.For(0, blocks, b => CopyKept(mesh, s, cut, result, b * BulkBlock, Math.Min(tris, (b + 1) * BulkBlock)));
+        original[(3 * tris)..].CopyTo(result.AsSpan(3 * (tris - removed)));
+        return result;
+    }
+
+    // Triangles [lo, hi) of submesh s, less those in cut (ascending), to their place in result.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    static void CopyKept(Mesh mesh, int s, int[] cut, int[] result, int lo, int hi)
+    {
+        var original = mesh.GetIndicesSpan(s);
+        int k = LowerBound(cut, lo), end = LowerBound(cut, hi);
+        int from = lo;
+        while (from < hi)
+        {
+            int to = k < end ? cut[k] : hi;
+            // Triangle t lands at t less the cut triangles before it.
+            original[(3 * from)..(3 * to)].CopyTo(result.AsSpan(3 * (from - k)));
+            from = to + 1;
+            k++;
+        }
+    }
+
+    static int LowerBound(int[] sorted, int value)
+    {
+        int i = Array.BinarySearch(sorted, value);
+        return i < 0 ? ~i : i;
     }
 
     readonly record struct Corners(int A, int B, int C)
     {
         public override int GetHashCode() => (int)(((uint)A * 73856093u) ^ ((uint)B * 19349663u) ^ ((uint)C * 83492791u));
+    }
+
+    // The selection entries of one submesh by corner triple, on flat arrays: per triple the entries in the order added,
+    // taken last first. A bit per hashed triple lets most triangles be told apart without a lookup.
+    sealed class CornerTable : IDisposable
+    {
+        readonly ulong[] _filter;
+        readonly int _filterMask;
+        readonly Corners[] _keys;
+        // Per slot: 0 empty, else 1 + the latest entry not yet taken (1 + −1 = 0 would read as empty: exhausted is −1).
+        readonly int[] _head;
+        readonly int _slotMask, _slotShift;
+        // Per entry: the entry added before it with the same triple, or −1.
+        readonly int[] _previous;
+
+        public CornerTable(int entries)
+        {
+            int filterWords = Math.Max(1, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, entries * 16)) / 64);
+            int slots = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, entries * 2));
+            // Scratch from the shared pools: memory already in use, no fresh large allocations per operation.
+            _filter = System.Buffers.ArrayPool<ulong>.Shared.Rent(filterWords);
+            _keys = System.Buffers.ArrayPool<Corners>.Shared.Rent(slots);
+            _head = System.Buffers.ArrayPool<int>.Shared.Rent(slots);
+            _previous = System.Buffers.ArrayPool<int>.Shared.Rent(Math.Max(1, entries));
+            _filterMask = filterWords * 64 - 1;
+            _slotMask = slots - 1;
+            _slotShift = 32 - BitOperations.Log2((uint)slots);
+            Array.Clear(_filter, 0, filterWords);
+            Array.Clear(_head, 0, slots);
+            _filterWords = filterWords;
+            _slots = slots;
+        }
+
+        readonly int _filterWords, _slots;
+
+        public void Dispose()
+        {
+            System.Buffers.ArrayPool<ulong>.Shared.Return(_filter);
+            System.Buffers.ArrayPool<Corners>.Shared.Return(_keys);
+            System.Buffers.ArrayPool<int>.Shared.Return(_head);
+            System.Buffers.ArrayPool<int>.Shared.Return(_previous);
+        }
+
+        /// <summary>Triples added since the last clear.</summary>
+        public int Count { get; private set; }
+
+        public void Clear()
+        {
+            if (Count == 0) return;
+            Array.Clear(_filter, 0, _filterWords);
+            Array.Clear(_head, 0, _slots);
+            Count = 0;
+        }
+
+        public void Add(Corners key, int entry)
+        {
+            int h = key.GetHashCode();
+            _filter[(h & _filterMask) >> 6] |= 1UL << h;
+            int slot = Find(key, h);
+            if (_head[slot] == 0) { _keys[slot] = key; Count++; _previous[entry] = -1; }
+            else _previous[entry] = _head[slot] - 1;
+            _head[slot] = entry + 1;
+        }
+
+        /// <summary>The latest entry with this triple not yet taken, now taken; −1 when there is none.</summary>
+        public int Take(Corners key)
+        {
+            int h = key.GetHashCode();
+            if ((_filter[(h & _filterMask) >> 6] & (1UL << h)) == 0) return -1;
+            int slot = Find(key, h);
+            int head = _head[slot];
+            if (head <= 0) return -1;
+            int entry = head - 1;
+            _head[slot] = _previous[entry] < 0 ? -1 : _previous[entry] + 1;
+            return entry;
+        }
+
+        // The slot holding key, or the empty slot where it would go.
+        int Find(Corners key, int h)
+        {
+            int slot = (int)(((uint)h * 2654435769u) >> _slotShift);
+            while (_head[slot] != 0 && _keys[slot] != key) slot = (slot + 1) & _slotMask;
+            return slot;
+        }
+
+        /// <summary>Triangles [lo, hi) of submesh s whose triple passes the filter, in descending order.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+        public List<int> Candidates(Mesh mesh, int s, int lo, int hi)
+        {
+            var t = mesh.GetIndicesSpan(s);
+            var filter = _filter;
+            int mask = _filterMask;
+            var found = new List<int>();
+            for (int i = hi - 1; i >= lo; i--)
+            {
+                int o = 3 * i;
+                int h = new Corners(t[o], t[o + 1], t[o + 2]).GetHashCode();
+                if ((filter[(h & mask) >> 6] & (1UL << h)) != 0) found.Add(i);
+            }
+            return found;
+        }
     }
 
     /// <summary>Moves the selected triangles of the active object into a child "New Object" (one vertex per extracted
@@ -96,16 +255,26 @@ public partial class PaintVerts
     public static void SplitMesh()
     {
         if (selectedtris.Count == 0 || plane is not { IsDestroyed: false } active || active.GetComponent<MeshFilter>() is not { SharedMesh: { } m } filter) return;
-        var (kept, extracted) = ExtractSelected(m, selectedtris, true);
+        var (matched, extracted) = MatchSelected(m, selectedtris);
         var corners = Concat(extracted);
+        CheckCorners(m, corners);
+        // The kept mesh's channels, its index lists and the new object's mesh only read m: built side by side.
+        Mesh copy = null!, part = null!;
+        List<int[]> kept = null!;
+        Parallel.Invoke(
+            () => { copy = m.CopyChannels(); copy.RecalculateBounds(); },
+            () => kept = KeptLists(m, matched, true),
+            () =>
+            {
+                part = CornerMesh(m, corners, "New Mesh");
+                part.TakeTriangles(Sequence(corners.Count), corners.Count, 0);
+                part.RecalculateBounds();
+            });
         var renderer = active.GetComponent<MeshRenderer>();
-        var n = WithSubmeshes(m, kept, renderer?.SharedMaterials ?? [], out var materials);
+        SetSubmeshes(copy, kept, renderer?.SharedMaterials ?? [], out var materials);
         if (renderer != null) renderer.SharedMaterials = materials;
-        filter.SharedMesh = n;
+        filter.SharedMesh = copy;
 
-        var part = CornerMesh(m, corners, "New Mesh");
-        part.SetTriangles(Sequence(corners.Count), 0);
-        part.RecalculateBounds();
         var obj = new SceneObject("New Object");
         obj.Transform.SetParent(active.Transform, false);
         obj.AddComponent<MeshFilter>().SharedMesh = part;
@@ -124,7 +293,7 @@ public partial class PaintVerts
         {
             if (selectedtris.Count == 0 || plane is not { IsDestroyed: false } active || active.GetComponent<MeshFilter>() is not { } filter
                 || filter.Mesh is not { } m) return;
-            var (_, extracted) = ExtractSelected(m, new List<int>(selectedtris), false);
+            var (_, extracted) = ExtractSelectedLists(m, new List<int>(selectedtris), false);
             var subs = extracted.Where(l => l.Count > 0).ToList();
             var corners = Concat(subs);
             var copyMesh = CornerMesh(m, corners, active.Name);
@@ -168,10 +337,9 @@ public partial class PaintVerts
     public static void CreateSubMesh()
     {
         if (selectedtris.Count == 0 || plane is not { IsDestroyed: false } active || active.GetComponent<MeshFilter>() is not { SharedMesh: { } m } filter) return;
-        var (kept, extracted) = ExtractSelected(m, new List<int>(selectedtris), true);
-        var e = Concat(extracted);
+        var (kept, extracted) = ExtractSelectedLists(m, new List<int>(selectedtris), true);
         var renderer = active.GetComponent<MeshRenderer>();
-        kept.Add(e);
+        kept.Add([.. Concat(extracted)]);
         var n = WithSubmeshes(m, kept, renderer?.SharedMaterials ?? [], out var materials, keepLast: true);
         materials[^1] = DiffuseMaterial();
         if (renderer != null) renderer.SharedMaterials = materials;
@@ -183,8 +351,8 @@ public partial class PaintVerts
     public static void CreateSubMeshes()
     {
         if (selectedtris.Count == 0 || plane is not { IsDestroyed: false } active || active.GetComponent<MeshFilter>() is not { SharedMesh: { } m }) return;
-        var (kept, extracted) = ExtractSelected(m, new List<int>(selectedtris), true);
-        var lists = kept.Where(l => l.Count > 0).Concat(extracted.Where(l => l.Count > 0)).ToList();
+        var (kept, extracted) = ExtractSelectedLists(m, new List<int>(selectedtris), true);
+        var lists = kept.Where(l => l.Length > 0).Concat(extracted.Where(l => l.Count > 0).Select(l => l.ToArray())).ToList();
         var n = WithSubmeshes(m, lists, [], out _);
         var obj = new SceneObject(active.Name);
         obj.AddComponent<MeshFilter>().SharedMesh = n;
@@ -199,57 +367,90 @@ public partial class PaintVerts
 
     // A copy of m (every channel, its name) whose submeshes are the non-empty lists, with the materials of their source
     // submeshes (list s came from submesh s; with keepLast the last list is kept even when empty, its material slot null).
-    static Mesh WithSubmeshes(Mesh m, List<List<int>> lists, Material?[] sourceMaterials, out Material?[] materials, bool keepLast = false)
+    // The copy takes the lists as its index storage.
+    static Mesh WithSubmeshes(Mesh m, List<int[]> lists, Material?[] sourceMaterials, out Material?[] materials, bool keepLast = false)
     {
-        var n = m.Copy();
-        n.Name = m.Name;
-        var chosen = new List<List<int>>();
+        var n = m.CopyChannels();
+        SetSubmeshes(n, lists, sourceMaterials, out materials, keepLast);
+        n.RecalculateBounds();
+        return n;
+    }
+
+    // The submesh part of WithSubmeshes, on n (a copy of the channels with one empty submesh).
+    static void SetSubmeshes(Mesh n, List<int[]> lists, Material?[] sourceMaterials, out Material?[] materials, bool keepLast = false)
+    {
+        var chosen = new List<int[]>();
         var mats = new List<Material?>();
         for (int s = 0; s < lists.Count; s++)
         {
             bool last = keepLast && s == lists.Count - 1;
-            if (lists[s].Count == 0 && !last) continue;
+            if (lists[s].Length == 0 && !last) continue;
             chosen.Add(lists[s]);
             mats.Add(!last && s < sourceMaterials.Length ? sourceMaterials[s] : null);
         }
-        for (int s = 0; s < n.SubMeshCount; s++) n.SetTriangles(ReadOnlySpan<int>.Empty, s);
         n.SubMeshCount = Math.Max(1, chosen.Count);
-        for (int s = 0; s < chosen.Count; s++) n.SetTriangles(CollectionsMarshal.AsSpan(chosen[s]), s);
-        n.RecalculateBounds();
+        for (int s = 0; s < chosen.Count; s++) n.TakeTriangles(chosen[s], chosen[s].Length, s);
         materials = [.. mats];
-        return n;
+    }
+
+    static void CheckCorners(Mesh src, List<int> corners)
+    {
+        int vc = src.VertexCount;
+        foreach (int c in CollectionsMarshal.AsSpan(corners)) if ((uint)c >= (uint)vc) throw new InvalidOperationException($"Corner {c} is outside a mesh of {vc} vertices");
     }
 
     // A mesh with one vertex per listed corner, in order, carrying every channel of src; no triangles yet.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static Mesh CornerMesh(Mesh src, List<int> corners, string name)
     {
         int n = corners.Count, vc = src.VertexCount;
-        var ids = CollectionsMarshal.AsSpan(corners);
-        foreach (int c in ids) if ((uint)c >= (uint)vc) throw new InvalidOperationException($"Corner {c} is outside a mesh of {vc} vertices");
+        CheckCorners(src, corners);
         var mesh = new Mesh(name);
         if (n > 65000) mesh.IndexFormat = IndexFormat.UInt32;
-        mesh.SetVertices(Gather(src.VerticesSpan, ids));
-        mesh.SetNormals(Gather(src.NormalsSpan, ids));
-        mesh.SetTangents(Gather(src.TangentsSpan, ids));
-        mesh.SetColors(Gather(src.ColorsSpan, ids));
+        mesh.AllocateChannelsLike(src, n);
+        int blocks = (n + BulkBlock - 1) / BulkBlock;
+        if (blocks < 2) GatherCorners(src, mesh, corners, 0, n);
+        else Parallel.For(0, blocks, b => GatherCorners(src, mesh, corners, b * BulkBlock, Math.Min(n, (b + 1) * BulkBlock)));
+        var weights = src.BoneWeights;
+        if (weights.Length == vc) mesh.BoneWeights = Gather<BoneWeight>(weights, CollectionsMarshal.AsSpan(corners));
+        var bind = src.Bindposes;
+        if (bind.Length > 0) mesh.Bindposes = bind;
+        return mesh;
+    }
+
+    // Corners [lo, hi) of every channel of src into mesh (sized by AllocateChannelsLike).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    static void GatherCorners(Mesh src, Mesh mesh, List<int> corners, int lo, int hi)
+    {
+        var ids = CollectionsMarshal.AsSpan(corners)[lo..hi];
+        GatherInto(src.VerticesSpan, mesh.WritableVertices[lo..hi], ids);
+        GatherInto(src.NormalsSpan, mesh.WritableNormals, ids, lo);
+        GatherInto(src.TangentsSpan, mesh.WritableTangents, ids, lo);
+        GatherInto(src.ColorsSpan, mesh.WritableColors, ids, lo);
         for (int ch = 0; ch < Mesh.UvChannelCount; ch++)
         {
             var uv = src.GetUVSpan(ch);
             if (uv.Length == 0) continue;
-            var g = Gather(uv, ids);
-            if (src.GetUVDimension(ch) > 2) mesh.SetUVs(ch, g);
+            var dst = mesh.GetWritableUVs(ch)[lo..hi];
+            if (src.GetUVDimension(ch) > 2) GatherInto(uv, dst, ids);
             else
             {
-                var two = new Vector2[g.Length];
-                for (int i = 0; i < two.Length; i++) two[i] = new Vector2(g[i].X, g[i].Y);
-                mesh.SetUVs(ch, two);
+                // Two components: z and w written as zero, as a two-component store keeps them.
+                var mask = Vector128.Create(-1, -1, 0, 0).AsSingle();
+                for (int i = 0; i < ids.Length; i++) dst[i] = Vector128.BitwiseAnd(uv[ids[i]].AsVector128(), mask).AsVector4();
             }
         }
-        var weights = src.BoneWeights;
-        if (weights.Length == vc) mesh.BoneWeights = Gather<BoneWeight>(weights, ids);
-        var bind = src.Bindposes;
-        if (bind.Length > 0) mesh.Bindposes = bind;
-        return mesh;
+    }
+
+    static void GatherInto<T>(ReadOnlySpan<T> channel, Span<T> dst, ReadOnlySpan<int> ids, int at)
+    {
+        if (channel.Length == 0) return;
+        GatherInto(channel, dst[at..(at + ids.Length)], ids);
+    }
+
+    static void GatherInto<T>(ReadOnlySpan<T> channel, Span<T> dst, ReadOnlySpan<int> ids)
+    {
+        for (int i = 0; i < ids.Length; i++) dst[i] = channel[ids[i]];
     }
 
     static T[] Gather<T>(ReadOnlySpan<T> channel, ReadOnlySpan<int> ids)
@@ -260,6 +461,7 @@ public partial class PaintVerts
         return r;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static List<int> Concat(List<List<int>> lists)
     {
         var all = new List<int>(lists.Sum(l => l.Count));
@@ -267,6 +469,7 @@ public partial class PaintVerts
         return all;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static int[] Sequence(int count, int start = 0)
     {
         var r = new int[count];
@@ -296,7 +499,7 @@ public partial class PaintVerts
     public static void DeleteSelectedTriangles(Mesh mesh, List<int> selectedTriangles)
     {
         if (mesh == null || selectedTriangles == null || selectedTriangles.Count == 0 || plane is not { IsDestroyed: false } active) return;
-        var (kept, _) = ExtractSelected(mesh, new List<int>(selectedTriangles), true);
+        var (kept, _) = ExtractSelectedLists(mesh, new List<int>(selectedTriangles), true);
         var channels = VertexChannels.Read(mesh);
         int n = channels.Count;
         var map = new int[n];
@@ -305,7 +508,7 @@ public partial class PaintVerts
         int next = 0;
         for (int i = 0; i < n; i++) if (map[i] >= 0) map[i] = next++;
         channels.Compact(map);
-        var subs = kept.Where(l => l.Count > 0).Select(l => l.Where(i => (uint)i < (uint)n).Select(i => map[i]).ToList()).ToList();
+        var subs = kept.Where(l => l.Length > 0).Select(l => l.Where(i => (uint)i < (uint)n).Select(i => map[i]).ToList()).ToList();
         var result = new Mesh(mesh.Name);
         channels.Write(result, subs);
         result.RecalculateNormals();
@@ -327,72 +530,132 @@ public partial class PaintVerts
         }
     }
 
-    // Both halves on flat arrays: every channel twice, normals negated on the back half, back triangles reversed. Each
-    // channel is staged in one pooled buffer (the mesh copies it into its own storage).
+    // Both halves written straight into the new mesh's uncleared channel stores, in vertex blocks over the cores:
+    // every channel twice, normals negated on the back half, back triangles reversed.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static Mesh DoubleSided(Mesh m)
     {
         int v = m.VertexCount;
         var result = new Mesh(m.Name);
         if (2 * v > 65000 || m.IndexFormat == IndexFormat.UInt32) result.IndexFormat = IndexFormat.UInt32;
-        using (var s = Twice(m.VerticesSpan)) result.SetVertices(s.Span);
-        using (var s = Twice(m.NormalsSpan))
+        result.AllocateChannelsLike(m, 2 * v);
+        // Work items: vertex blocks, then each submesh's triangle blocks, all in one pass over the cores.
+        int vertexBlocks = (v + BulkBlock - 1) / BulkBlock;
+        int subs = m.SubMeshCount;
+        var lists = new int[subs][];
+        var firstItem = new int[subs + 1];
+        firstItem[0] = vertexBlocks;
+        for (int sub = 0; sub < subs; sub++)
         {
-            var n = s.Span;
-            for (int i = v; i < n.Length; i++) n[i] = -n[i];
-            result.SetNormals(n);
+            var t = m.GetIndicesSpan(sub);
+            int tris = t.Length / 3;
+            lists[sub] = GC.AllocateUninitializedArray<int>(t.Length + 3 * tris);
+            // Indices past the last whole triangle stay at the end of the front list.
+            t[(3 * tris)..].CopyTo(lists[sub].AsSpan(3 * tris));
+            firstItem[sub + 1] = firstItem[sub] + (tris + BulkBlock - 1) / BulkBlock;
         }
-        using (var s = Twice(m.TangentsSpan)) result.SetTangents(s.Span);
-        using (var s = Twice(m.ColorsSpan)) result.SetColors(s.Span);
+        var min = new Vector3[vertexBlocks];
+        var max = new Vector3[vertexBlocks];
+        void Item(int item)
+        {
+            if (item < vertexBlocks)
+            {
+                int lo = item * BulkBlock, hi = Math.Min(v, lo + BulkBlock);
+                BothHalves(m, result, lo, hi);
+                (min[item], max[item]) = MinMax(m.VerticesSpan[lo..hi]);
+                return;
+            }
+            int sub = 0;
+            while (firstItem[sub + 1] <= item) sub++;
+            int b = item - firstItem[sub], count = m.GetIndicesSpan(sub).Length / 3;
+            BothTriangleHalves(m, sub, lists[sub], v, b * BulkBlock, Math.Min(count, (b + 1) * BulkBlock));
+        }
+        if (firstItem[subs] < 2) for (int item = 0; item < firstItem[subs]; item++) Item(item);
+        else Parallel.For(0, firstItem[subs], Item);
+        var weights = m.BoneWeights;
+        if (weights.Length == v)
+        {
+            var twice = new BoneWeight[2 * v];
+            weights.CopyTo(twice, 0);
+            weights.CopyTo(twice, v);
+            result.BoneWeights = twice;
+        }
+        var bind = m.Bindposes;
+        if (bind.Length > 0) result.Bindposes = bind;
+        result.SubMeshCount = Math.Max(1, subs);
+        for (int sub = 0; sub < subs; sub++) result.TakeTriangles(lists[sub], lists[sub].Length, sub);
+        // The back half repeats the front's positions, so the bounds are the front's (minimum and maximum order -0
+        // below +0, so the blocks combine to the one-pass result).
+        if (v == 0) result.RecalculateBounds();
+        else
+        {
+            var lo3 = min[0]; var hi3 = max[0];
+            for (int b = 1; b < vertexBlocks; b++) { lo3 = Vector3.Min(lo3, min[b]); hi3 = Vector3.Max(hi3, max[b]); }
+            result.Bounds = Bounds.FromMinMax(lo3, hi3);
+        }
+        return result;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    static (Vector3 min, Vector3 max) MinMax(ReadOnlySpan<Vector3> points)
+    {
+        var mn = new Vector3(float.PositiveInfinity);
+        var mx = new Vector3(float.NegativeInfinity);
+        foreach (var p in points) { mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p); }
+        return (mn, mx);
+    }
+
+    // Elements per parallel block of the bulk copies.
+    const int BulkBlock = 16384;
+
+    // Vertices [lo, hi) of every channel of m into result at lo (front) and v + lo (back, normals negated).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    static void BothHalves(Mesh m, Mesh result, int lo, int hi)
+    {
+        int v = m.VertexCount;
+        Twice(m.VerticesSpan, result.WritableVertices, v, lo, hi);
+        var n = m.NormalsSpan;
+        if (n.Length > 0)
+        {
+            var dst = result.WritableNormals;
+            n[lo..hi].CopyTo(dst[lo..]);
+            for (int i = lo; i < hi; i++) dst[v + i] = -n[i];
+        }
+        Twice(m.TangentsSpan, result.WritableTangents, v, lo, hi);
+        Twice(m.ColorsSpan, result.WritableColors, v, lo, hi);
         for (int ch = 0; ch < Mesh.UvChannelCount; ch++)
         {
             var uv = m.GetUVSpan(ch);
             if (uv.Length == 0) continue;
-            if (m.GetUVDimension(ch) > 2) { using var s = Twice(uv); result.SetUVs(ch, s.Span); }
+            var dst = result.GetWritableUVs(ch);
+            if (m.GetUVDimension(ch) > 2) Twice(uv, dst, v, lo, hi);
             else
             {
-                using var s = new Staged<Vector2>(2 * uv.Length);
-                var two = s.Span;
-                for (int i = 0; i < uv.Length; i++) two[i] = two[i + uv.Length] = new Vector2(uv[i].X, uv[i].Y);
-                result.SetUVs(ch, two);
+                // Two components: z and w written as zero, as a two-component store keeps them.
+                var mask = Vector128.Create(-1, -1, 0, 0).AsSingle();
+                for (int i = lo; i < hi; i++) dst[i] = dst[v + i] = Vector128.BitwiseAnd(uv[i].AsVector128(), mask).AsVector4();
             }
         }
-        var weights = m.BoneWeights;
-        if (weights.Length == v) { using var s = Twice<BoneWeight>(weights); result.BoneWeights = s.Span.ToArray(); }
-        var bind = m.Bindposes;
-        if (bind.Length > 0) result.Bindposes = bind;
-        result.SubMeshCount = Math.Max(1, m.SubMeshCount);
-        for (int sub = 0; sub < m.SubMeshCount; sub++)
+    }
+
+    static void Twice<T>(ReadOnlySpan<T> src, Span<T> dst, int v, int lo, int hi)
+    {
+        if (src.Length == 0) return;
+        src[lo..hi].CopyTo(dst[lo..]);
+        src[lo..hi].CopyTo(dst[(v + lo)..]);
+    }
+
+    // Triangles [lo, hi) of submesh sub at their place in the front list, and their back copies (a + v, c + v, b + v)
+    // after the front list.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    static void BothTriangleHalves(Mesh m, int sub, int[] list, int v, int lo, int hi)
+    {
+        var t = m.GetIndicesSpan(sub);
+        t[(3 * lo)..(3 * hi)].CopyTo(list.AsSpan(3 * lo));
+        int o = t.Length + 3 * lo;
+        for (int i = 3 * lo; i < 3 * hi; i += 3)
         {
-            var t = m.GetIndicesSpan(sub);
-            using var s = new Staged<int>(t.Length * 2);
-            var list = s.Span;
-            t.CopyTo(list);
-            int o = t.Length;
-            for (int i = 0; i + 2 < t.Length; i += 3)
-            {
-                list[o++] = t[i] + v; list[o++] = t[i + 2] + v; list[o++] = t[i + 1] + v;
-            }
-            result.SetTriangles(list[..o], sub);
+            list[o++] = t[i] + v; list[o++] = t[i + 2] + v; list[o++] = t[i + 1] + v;
         }
-        result.RecalculateBounds();
-        return result;
-    }
-
-    static Staged<T> Twice<T>(ReadOnlySpan<T> channel)
-    {
-        var s = new Staged<T>(2 * channel.Length);
-        channel.CopyTo(s.Span);
-        channel.CopyTo(s.Span[channel.Length..]);
-        return s;
-    }
-
-    // A pooled scratch array of a given length for one operation.
-    readonly struct Staged<T> : IDisposable
-    {
-        readonly T[] _array;
-        readonly int _length;
-        public Staged(int length) { _length = length; _array = length == 0 ? [] : System.Buffers.ArrayPool<T>.Shared.Rent(length); }
-        public Span<T> Span => _array.AsSpan(0, _length);
-        public void Dispose() { if (_array.Length > 0) System.Buffers.ArrayPool<T>.Shared.Return(_array); }
     }
 }

@@ -131,16 +131,26 @@ public class IncidenceArenaTests
         return r;
     }
 
-    [Fact]
-    public void Build_BigMesh_FlatRecordsAndTheirObjectsEqualTheListByListRebuild()
+    [Theory]
+    [InlineData("")]
+    [InlineData("degenerate")]
+    [InlineData("third face")]
+    public void Build_BigMesh_FlatRecordsAndTheirObjectsEqualTheListByListRebuild(string extra)
     {
-        // Big enough that the keys, the pair tests and the objects of every kind are made on several threads, with a
-        // second submesh so faces of one element are not all neighbours.
+        // Big enough that the keys, the faces, the pair tests and the objects of every kind are made on several threads,
+        // with a second submesh so faces of one element are not all neighbours; a face on two corners of one vertex or a
+        // third face on an edge sends the faces down the one-thread path.
         var m = Primitives.Sphere(0.5f, 370, 180);
         var tris = m.Triangles;
+        int[] more = extra switch
+        {
+            "degenerate" => [tris[300], tris[301], tris[300]],
+            "third face" => [tris[301], tris[300], tris[5000]],
+            _ => [],
+        };
         m.SubMeshCount = 2;
         m.SetTriangles(tris[..(tris.Length / 6 * 3)], 0);
-        m.SetTriangles(tris[(tris.Length / 6 * 3)..], 1);
+        m.SetTriangles([.. tris[(tris.Length / 6 * 3)..], .. more], 1);
         Assert.True(m.VertexCount >= 65536 && m.TriangleCount >= 65536);
         var q = MeshBuildUtil.Build(m, null);
         Assert.NotNull(q.Records);
@@ -179,6 +189,140 @@ public class IncidenceArenaTests
         Assert.Equal(results[1].Mesh, results[0].Mesh);
         Assert.Equal(results[1].Centre, results[0].Centre);
         Assert.Equal(results[1].Traits, results[0].Traits);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(0x3FFF)]
+    [InlineData(0xFF)]
+    public void Build_BigMesh_KeysAndWeld_EqualTheOneByOneHandOut_AlsoWhenHashesCollide(int hashMask)
+    {
+        // Over 16,384 distinct texts (the parallel paths), with exact copies and one-ulp neighbours that mostly share a
+        // text; a masked hash makes many texts prefer the same keys, so keys are bumped, and bumped keys bump others.
+        var sphere = Primitives.Sphere(0.5f, 200, 100);
+        var v = sphere.Vertices;
+        var rng = new Random(7);
+        for (int i = 0; i < v.Length; i++)
+        {
+            int r = rng.Next(10);
+            if (r == 0) v[i] = v[rng.Next(v.Length)];
+            else if (r == 1) v[i] = new Vector3(BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(v[i].X) + 1), v[i].Y, v[i].Z);
+        }
+        var m = IncidenceMeshTests.MeshOf(v, sphere.Triangles);
+        var old = QXMesh.TextHash;
+        try
+        {
+            if (hashMask != 0) QXMesh.TextHash = t => old(t) & hashMask;
+            var built = MeshBuildUtil.Build(m, null);
+            var groups = Enumerable.Range(0, v.Length).GroupBy(i => QXMesh.TextOf(v[i], out _)).ToList();
+            Assert.True(groups.Count > 16384);
+            Assert.Equal(groups.Select(g => g.ToList()), built.RVVals.Select(e => e.buffer));
+            var fresh = new QXMesh(new Mesh());
+            Assert.Equal(groups.Select(g => fresh.KeyOf(v[g.First()])), built.RVKeys);
+            // Later questions get the same answers: known texts their keys, a new text the next free key.
+            Assert.All(groups.Take(50), g => Assert.Equal(fresh.KeyOf(v[g.First()]), built.KeyOf(v[g.First()])));
+            var outside = new Vector3(7, 8, 9);
+            Assert.Equal(fresh.KeyOf(outside), built.KeyOf(outside));
+        }
+        finally { QXMesh.TextHash = old; }
+    }
+
+    [Fact]
+    public void Extrude_OnTheFlatRecords_EqualsTheObjectWalk()
+    {
+        // Two submeshes, colours and UV3, a hole (open borders, the containment test) and a selection across the hole's
+        // rim in both submeshes plus two lone triangles.
+        static Mesh Fixture()
+        {
+            var m = Primitives.Sphere(0.5f, 24, 12);
+            var tris = m.Triangles;
+            var a = new List<int>();
+            var b = new List<int>();
+            for (int t = 0; t < tris.Length / 3; t++)
+            {
+                if (t >= 100 && t < 110) continue;
+                (t % 5 == 0 ? b : a).AddRange(tris.AsSpan(3 * t, 3).ToArray());
+            }
+            m.SubMeshCount = 2;
+            m.SetTriangles(a.ToArray(), 0);
+            m.SetTriangles(b.ToArray(), 1);
+            var v = m.Vertices;
+            m.Colors = v.Select(p => new Color(p.X + 0.5f, p.Y + 0.5f, p.Z + 0.5f, 1)).ToArray();
+            m.SetUVs(2, v.Select(p => new Vector2(p.Y, p.Z)).ToArray());
+            return m;
+        }
+        var selected = Enumerable.Range(80, 40).Concat(Enumerable.Range(Fixture().GetTriangles(0).Length / 3 + 15, 12)).Append(5).Append(300).ToList();
+        (Mesh Mesh, string Lists) Run(bool objects)
+        {
+            using var f = new ObjectsScope();
+            var mesh = Fixture();
+            var c = Controller(mesh);
+            if (objects) Assert.NotEmpty(c._qxmesh!.faces);
+            else Assert.NotNull(c._qxmesh!.Records);
+            c.selection!.selectedTriangles.AddRange(selected);
+            ExtrudeMeshC.Extrude(c, [.. selected]);
+            MeshValidator.AssertValid(mesh);
+            string lists = string.Join(" | ",
+                string.Join(",", ExtrudeMeshC.internalEdges.Select(e => e.Index)),
+                string.Join(",", ExtrudeMeshC.boundaryEdges.Select(e => e.Index)),
+                string.Join(",", ExtrudeMeshC.borderEdges.Select(e => $"{e.Index}:{e.Vertex0.Traits.ID}-{e.Vertex1.Traits.ID}")),
+                string.Join(",", ExtrudeMeshC.faces.Select(x => x.Traits.ID)),
+                string.Join(",", ExtrudeMeshC.submeshIndices), string.Join(",", ExtrudeMeshC.submeshOffset),
+                string.Join(",", ExtrudeMeshC.faceOffset), string.Join(",", ExtrudeMeshC.oldSelection),
+                string.Join(",", ExtrudeMeshC.holder), string.Join(",", c.selection.selectedEdges),
+                string.Join(",", c.selection.selectedTriangles));
+            Assert.NotEmpty(ExtrudeMeshC.boundaryEdges);
+            return (mesh.Copy(), lists);
+        }
+        var viaObjects = Run(objects: true);
+        var viaRecords = Run(objects: false);
+        Assert.Equal(viaObjects.Lists, viaRecords.Lists);
+        Mesh x = viaObjects.Mesh, y = viaRecords.Mesh;
+        Assert.Equal(x.Vertices, y.Vertices);
+        Assert.Equal(x.Normals, y.Normals);
+        Assert.Equal(x.Tangents, y.Tangents);
+        Assert.Equal(x.Colors, y.Colors);
+        for (int ch = 0; ch < 4; ch++) Assert.True(x.GetUVSpan(ch).SequenceEqual(y.GetUVSpan(ch)));
+        Assert.Equal(x.SubMeshCount, y.SubMeshCount);
+        for (int s = 0; s < x.SubMeshCount; s++) Assert.Equal(x.GetTriangles(s), y.GetTriangles(s));
+    }
+
+    [Fact]
+    public void FormatCoordinate_EqualsThePlatformsG7_OverRandomAndEdgeFloats()
+    {
+        var rng = new Random(33);
+        var values = new List<float>
+        {
+            1, -1, 0.5f, 0.0001f, 0.00001f, 1e-5f, 9.999999e-5f, 1e7f, 9999999f, 9999999.5f, 12345675f, 12345665f, 1.234568e7f,
+            1e15f, 9.99e14f, 1e-15f, 1.1e-15f, 123456.75f, 0.1f, 0.3f, 100, 1000000, 1000001, 65536, 1.5e-10f, 3.4e38f,
+            float.Epsilon, float.MaxValue, float.MinValue, float.NaN, float.PositiveInfinity, float.NegativeInfinity,
+        };
+        for (int i = 0; i < 300_000; i++)
+        {
+            int kind = i % 4;
+            float f = kind switch
+            {
+                0 => BitConverter.Int32BitsToSingle(rng.Next() ^ (rng.Next(2) << 31)),
+                1 => (float)(rng.NextDouble() * 2000 - 1000),
+                2 => MathF.Pow(10, rng.Next(-16, 17)) * (1 + (rng.Next(-50, 51) * 1e-7f)),
+                _ => rng.Next(-20_000_000, 20_000_000) / (float)Math.Pow(10, rng.Next(0, 9)),
+            };
+            values.Add(f);
+        }
+        Span<char> buf = stackalloc char[32];
+        int fast = 0;
+        var wrong = new List<string>();
+        foreach (float f in values)
+        {
+            if (f == 0) continue;
+            string platform = f.ToString("G7", CultureInfo.InvariantCulture);
+            string ours = new(buf[..QXMesh.FormatCoordinate(f, buf)]);
+            if (QXMesh.FormatG7(f, buf) > 0) fast++;
+            if (ours != platform && wrong.Count < 10) wrong.Add($"{BitConverter.SingleToInt32Bits(f):X8} {platform} {ours}");
+        }
+        Assert.Empty(wrong);
+        // The digit route takes nearly every value in its range (the rest go to the platform).
+        Assert.True(fast > values.Count / 2);
     }
 
     [Fact]

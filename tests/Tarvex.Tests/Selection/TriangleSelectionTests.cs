@@ -38,6 +38,101 @@ public class TriangleSelectionTests : PaintVertsTestBase
         Assert.Equal([99], sel);
     }
 
+    // The matching as a pairwise scan: going down each submesh's triangles, a triangle takes the last entry still in the
+    // selection whose triangle has the same corners.
+    static (List<List<int>> kept, List<List<int>> got, List<int> left) PairwiseReference(Mesh mesh, List<int> selection)
+    {
+        var sel = new List<int>(selection);
+        var kept = new List<List<int>>();
+        var got = new List<List<int>>();
+        int before = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var t = mesh.GetIndices(s);
+            var keys = sel.Select(e => 3L * e - before is var at && e >= 0 && at >= 0 && at + 2 < t.Length ? (t[at], t[at + 1], t[at + 2]) : (-1, -1, -1)).ToList();
+            var taken = new bool[sel.Count];
+            var matched = new bool[t.Length / 3];
+            var g = new List<int>();
+            for (int i = t.Length / 3 - 1; i >= 0; i--)
+                for (int j = sel.Count - 1; j >= 0; j--)
+                {
+                    if (taken[j] || keys[j] != (t[3 * i], t[3 * i + 1], t[3 * i + 2])) continue;
+                    taken[j] = matched[i] = true;
+                    g.AddRange([t[3 * i], t[3 * i + 1], t[3 * i + 2]]);
+                    break;
+                }
+            kept.Add(Enumerable.Range(0, t.Length).Where(k => k / 3 >= matched.Length || !matched[k / 3]).Select(k => t[k]).ToList());
+            got.Add(g);
+            sel = sel.Where((_, j) => !taken[j]).ToList();
+            before += t.Length;
+        }
+        return (kept, got, sel);
+    }
+
+    // Two submeshes of over 20k triangles each (matched in blocks over the cores) with repeated corner triples, also
+    // across blocks and submeshes; a selection with repeats, misses and entries past the end.
+    [Fact]
+    public void LargeMesh_ExtractionAndSplit_MatchThePairwiseScan()
+    {
+        var m = Primitives.Sphere(1, 210, 100);
+        m.IndexFormat = IndexFormat.UInt32;
+        var all = m.Triangles;
+        int tris = all.Length / 3, half = tris / 2 * 3;
+        // Triangles that repeat the corners of another one.
+        foreach (var (copy, of) in new[] { (30000, 5), (16390, 16383), (100, 20000), (tris - 1, 7), (20001, 20000) })
+            for (int k = 0; k < 3; k++) all[3 * copy + k] = all[3 * of + k];
+        m.SubMeshCount = 2;
+        m.SetTriangles(all[..half], 0);
+        m.SetTriangles(all[half..], 1);
+        m.Colors = Enumerable.Range(0, m.VertexCount).Select(i => new Color(i % 9 / 9f, 0, 1, 1)).ToArray();
+        var selection = Enumerable.Range(0, 700).Select(i => i * 59 % tris).Concat([5, 5, 20000, 7, -1, tris, tris + 5, 16383, 30000, 100]).ToList();
+
+        var (refKept, refGot, refLeft) = PairwiseReference(m, selection);
+        var sel = new List<int>(selection);
+        var (kept, got) = PaintVerts.ExtractSelected(m, sel, true);
+        Assert.Equal(refLeft, sel);
+        Assert.Equal(refKept, kept);
+        Assert.Equal(refGot, got);
+        Assert.True(refLeft.Count >= 3, "some entries stay unmatched");
+
+        var obj = Active(m);
+        PaintVerts.selectedtris.AddRange(selection);
+        PaintVerts.SplitMesh();
+        var src = obj.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal(refKept[0], src.GetTriangles(0));
+        Assert.Equal(refKept[1], src.GetTriangles(1));
+        Assert.Equal(m.Colors, src.Colors);
+        Assert.Equal(refLeft, PaintVerts.selectedtris);
+        var part = obj.Transform.GetChild(0).SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+        var corners = refGot[0].Concat(refGot[1]).ToArray();
+        Assert.Equal(corners.Select(i => m.VerticesSpan[i]), part.Vertices);
+        Assert.Equal(corners.Select(i => m.ColorsSpan[i]), part.Colors);
+        Assert.Equal(corners.Select(i => m.Uv[i]), part.Uv);
+        Assert.Equal(Enumerable.Range(0, corners.Length), part.Triangles);
+    }
+
+    // Large enough to be written in blocks over the cores; the bounds, taken from the blocks, are those of one pass.
+    [Fact]
+    public void DoubleSided_LargeMesh_BoundsOfOnePass()
+    {
+        var m = Primitives.Sphere(1, 300, 150);
+        var v = m.Vertices;
+        v[40000] = new Vector3(-0f, 3, 0);
+        v[3] = new Vector3(-2, 0, 0);
+        m.SetVertices(v);
+        var root = new SceneObject("Root");
+        var part = new SceneObject("Part");
+        part.Transform.SetParent(root.Transform, false);
+        part.AddComponent<MeshFilter>().SharedMesh = m;
+        PaintVerts.ApplyDoubleSidedMesh(root);
+        var d = part.GetComponent<MeshFilter>()!.SharedMesh!;
+        var b = d.Bounds;
+        d.RecalculateBounds();
+        Assert.Equal(d.Bounds, b);
+        Assert.Equal(new Vector3(-2, -1, -1), b.Min);
+        Assert.Equal(2 * m.VertexCount, d.VertexCount);
+    }
+
     [Fact]
     public void DeleteSelectedTriangles_AroundAVertex_RemovesItAndRenumbersEveryChannel()
     {

@@ -11,10 +11,10 @@ namespace Tarvex.Korvane;
 /// </summary>
 internal sealed class IncidenceArena
 {
-    /// <summary>Below this many vertices the keys are computed on the calling thread alone.</summary>
-    const int ParallelKeys = 16384;
+    /// <summary>Below this many vertices their texts are made on the calling thread alone.</summary>
+    const int ParallelTexts = 2048;
     /// <summary>Below this many faces the quad tests run on the calling thread alone.</summary>
-    const int ParallelPairs = 32768;
+    const int ParallelPairs = 4096;
 
     // Welded vertices: the source index each was made from, its key.
     internal int vertexCount;
@@ -30,9 +30,15 @@ internal sealed class IncidenceArena
     Color[]? colors;
     Vector4[]? uv0, uv1;
     BoneWeight[]? weights;
-    // Faces: id, submesh, index offset, corners (slots), edges, orientations, quad partner's id.
+    // Faces: corners (slots), edges, orientations, quad partner's id. A face's id, submesh and index offset follow from its
+    // number and element (the faces of one element come in its index list's order).
     internal int faceCount;
-    internal int[] faceId = [], faceSub = [], faceOffset = [], faceCorner = [], faceEdge = [], faceOrientation = [], quadMatch = [];
+    bool wholeList;
+
+    /// <summary>The id of face <paramref name="f"/>: its running number, or its index offset for a whole-list build.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int FaceId(int f) => wholeList ? 3 * f : f;
+    internal int[] faceCorner = [], faceEdge = [], faceOrientation = [], quadMatch = [];
     // Edges: their first two faces; further ones in lists made when a third arrives.
     internal int edgeCount;
     int[] edgeFace0 = [], edgeFace1 = [];
@@ -45,7 +51,7 @@ internal sealed class IncidenceArena
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static IncidenceArena Build(Mesh m, QXMesh mesh, bool wholeList)
     {
-        var a = new IncidenceArena();
+        var a = new IncidenceArena { wholeList = wholeList };
         int n = m.VertexCount;
         a.Weld(m, mesh, n);
         int subCount = wholeList ? 0 : m.SubMeshCount;
@@ -62,7 +68,12 @@ internal sealed class IncidenceArena
             for (int i = 0; i < usable; i++) corners[weld[l[i]]]++;
         }
         a.links = new VertexLinks(a.vertexCount, corners);
-        a.AddFaces(lists, subCount == 0, triangles);
+        if (triangles < ParallelFaces || !a.AddFacesParallel(lists, triangles))
+        {
+            if (a.edgeCount > 0 || a.faceCount > 0) a.links = new VertexLinks(a.vertexCount, corners);
+            a.edgeCount = 0;
+            a.AddFaces(lists, triangles);
+        }
         a.Quadrangulate(90, 5, 5);
         return a;
     }
@@ -79,32 +90,37 @@ internal sealed class IncidenceArena
         if (m.GetUVSpan(1).Length == n) uv1 = m.GetUVSpan(1).ToArray();
         if (m.BoneWeights.Length == n) weights = m.BoneWeights;
 
-        // Keys in parallel on big meshes, then the weld in source order: equal texts share the first one's slot.
+        // Every position's text (in parallel on big meshes), then per source index the first index with the same text.
+        var pos = positions;
         var texts = GC.AllocateUninitializedArray<QXMesh.PositionText>(n);
         var hashes = GC.AllocateUninitializedArray<int>(n);
-        var pos = positions;
-        if (n >= ParallelKeys)
-            Parallel.For(0, (n + 1023) / 1024, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
-            {
-                int end = Math.Min(n, (b + 1) * 1024);
-                for (int i = b * 1024; i < end; i++) texts[i] = QXMesh.TextOf(pos[i], out hashes[i]);
-            });
-        else
-            for (int i = 0; i < n; i++) texts[i] = QXMesh.TextOf(pos[i], out hashes[i]);
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        void Format(int from, int to)
+        {
+            for (int i = from; i < to; i++) texts[i] = QXMesh.TextOf(pos[i], out hashes[i]);
+        }
+        if (n >= ParallelTexts) Parallel.For(0, (n + 511) / 512, b => Format(b * 512, Math.Min(n, (b + 1) * 512)));
+        else Format(0, n);
+        var sameText = GC.AllocateUninitializedArray<int>(n);
+        FirstIndex.Find(new FirstIndex.Texts(texts), null, n, sameText);
 
         var weld = GC.AllocateUninitializedArray<int>(n);
         sourceOf = GC.AllocateUninitializedArray<int>(n);
-        keyOf = GC.AllocateUninitializedArray<int>(n);
         int count = 0;
         for (int i = 0; i < n; i++)
         {
-            int key = mesh.KeyOf(texts[i], hashes[i], count, out int found);
-            if (found >= 0) { weld[i] = found; continue; }
+            int first = sameText[i];
+            if (first < i) { weld[i] = weld[first]; continue; }
             sourceOf[count] = i;
-            keyOf[count] = key;
             weld[i] = count++;
         }
         vertexCount = count;
+        // Keys in slot order (the order the texts are first met): each text's hash, unless an earlier text holds it.
+        keyOf = GC.AllocateUninitializedArray<int>(count);
+        var src0 = sourceOf;
+        var preferred = GC.AllocateUninitializedArray<int>(count);
+        for (int s = 0; s < count; s++) preferred[s] = hashes[src0[s]];
+        mesh.Keys.Load(texts, src0, preferred, count, keyOf);
 
         // Each entry's source indices, ascending: a counting sort by slot.
         entryStart = new int[count + 1];
@@ -120,11 +136,8 @@ internal sealed class IncidenceArena
     internal int[] Welded = [];
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void AddFaces(int[][] lists, bool wholeList, int triangles)
+    void AddFaces(int[][] lists, int triangles)
     {
-        faceId = GC.AllocateUninitializedArray<int>(triangles);
-        faceSub = GC.AllocateUninitializedArray<int>(triangles);
-        faceOffset = GC.AllocateUninitializedArray<int>(triangles);
         faceCorner = GC.AllocateUninitializedArray<int>(3 * triangles);
         faceEdge = GC.AllocateUninitializedArray<int>(3 * triangles);
         faceOrientation = GC.AllocateUninitializedArray<int>(3 * triangles);
@@ -143,9 +156,6 @@ internal sealed class IncidenceArena
             var tris = lists[s];
             for (int i = 0; i + 2 < tris.Length; i += 3, f++)
             {
-                faceId[f] = wholeList ? i : f;
-                faceSub[f] = wholeList ? 0 : s;
-                faceOffset[f] = wholeList ? 0 : i;
                 int a = weld[tris[i]], b = weld[tris[i + 1]], c = weld[tris[i + 2]];
                 faceCorner[3 * f] = a; faceCorner[3 * f + 1] = b; faceCorner[3 * f + 2] = c;
                 links.AddFace(a, f); links.AddFace(b, f); links.AddFace(c, f);
@@ -161,6 +171,175 @@ internal sealed class IncidenceArena
         }
         faceCount = f;
         elementStart[lists.Length] = f;
+    }
+
+    /// <summary>Below this many triangles the faces are added on the calling thread alone.</summary>
+    const int ParallelFaces = 16384;
+
+    /// <summary>
+    /// <see cref="AddFaces"/> in parallel passes, with the same numbers and list orders: an edge is made by the first
+    /// corner pair (in face order, then a-b, b-c, c-a) that joins its two ends, which is the pair in the first face of
+    /// one end that also holds the other; a vertex's edges and neighbours follow its faces in order. Only for faces with
+    /// three distinct corners and edges of at most two faces: false otherwise, the records then left to be made again.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    bool AddFacesParallel(int[][] lists, int triangles)
+    {
+        faceCorner = GC.AllocateUninitializedArray<int>(3 * triangles);
+        faceEdge = GC.AllocateUninitializedArray<int>(3 * triangles);
+        faceOrientation = GC.AllocateUninitializedArray<int>(3 * triangles);
+        quadMatch = GC.AllocateUninitializedArray<int>(triangles);
+        elementStart = new int[lists.Length + 1];
+        var weld = Welded;
+        var links = this.links;
+        int[] start = links.fHead, faceCountOf = links.fTail, faceItems = links.fItem;
+        int failed = 0;
+        const int Block = 4096;
+        // Faces and their corners.
+        int f0 = 0;
+        for (int s = 0; s < lists.Length; s++)
+        {
+            elementStart[s] = f0;
+            var tris = lists[s];
+            int count = tris.Length / 3, first = f0;
+            Parallel.For(0, (count + Block - 1) / Block, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
+            {
+                for (int t = b * Block, end = Math.Min(count, (b + 1) * Block); t < end; t++)
+                {
+                    int f = first + t, i = 3 * t;
+                    quadMatch[f] = -1;
+                    int a = weld[tris[i]], bb = weld[tris[i + 1]], c = weld[tris[i + 2]];
+                    faceCorner[3 * f] = a; faceCorner[3 * f + 1] = bb; faceCorner[3 * f + 2] = c;
+                    if (a == bb || bb == c || a == c) Volatile.Write(ref failed, 1);
+                }
+            });
+            f0 += count;
+        }
+        faceCount = f0;
+        elementStart[lists.Length] = f0;
+        if (failed != 0) return false;
+        // Each vertex's faces, ascending.
+        for (int f = 0; f < triangles; f++)
+            for (int k = 0; k < 3; k++)
+            {
+                int v = faceCorner[3 * f + k];
+                faceItems[start[v] + faceCountOf[v]++] = f;
+            }
+        // Per corner pair h = 3f + k (corner k to corner k + 1): the first face holding both ends, and which pair of it.
+        var firstPair = GC.AllocateUninitializedArray<int>(3 * triangles);
+        int blocks = (triangles + Block - 1) / Block;
+        Parallel.For(0, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
+        {
+            for (int f = b * Block, end = Math.Min(triangles, (b + 1) * Block); f < end; f++)
+                for (int k = 0; k < 3; k++)
+                {
+                    int u = faceCorner[3 * f + k], w = faceCorner[3 * f + (k == 2 ? 0 : k + 1)];
+                    int j = start[u], stop = j + faceCountOf[u], found = -1;
+                    for (; j < stop; j++)
+                    {
+                        int g = faceItems[j];
+                        if (g == f) break;
+                        if (faceCorner[3 * g] == w || faceCorner[3 * g + 1] == w || faceCorner[3 * g + 2] == w)
+                        {
+                            // A second earlier face on the same two ends: an edge of three faces or more.
+                            if (found >= 0) { Volatile.Write(ref failed, 1); break; }
+                            found = g;
+                        }
+                    }
+                    if (found < 0) { firstPair[3 * f + k] = 3 * f + k; continue; }
+                    int pair = 0;
+                    for (int m = 0; m < 3; m++)
+                    {
+                        int x = faceCorner[3 * found + m], y = faceCorner[3 * found + (m == 2 ? 0 : m + 1)];
+                        if (x == u && y == w || x == w && y == u) { pair = 3 * found + m; break; }
+                    }
+                    firstPair[3 * f + k] = pair;
+                }
+        });
+        if (failed != 0) return false;
+        // Edge numbers in order of the pairs that make them.
+        int edges = 0;
+        for (int h = 0; h < 3 * triangles; h++)
+            if (firstPair[h] == h) faceEdge[h] = edges++;
+        edgeCount = edges;
+        edgeFace0 = GC.AllocateUninitializedArray<int>(edges + 16);
+        edgeFace1 = GC.AllocateUninitializedArray<int>(edges + 16);
+        if (links.e0.Length < edges) { links.e0 = new int[edges]; links.e1 = new int[edges]; }
+        int[] ends0 = links.e0, ends1 = links.e1;
+        links.edgeCount = edges;
+        Parallel.For(0, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
+        {
+            for (int h = 3 * b * Block, end = 3 * Math.Min(triangles, (b + 1) * Block); h < end; h++)
+            {
+                int f = h / 3, k = h - 3 * f;
+                if (firstPair[h] == h)
+                {
+                    int e = faceEdge[h];
+                    faceOrientation[h] = 0;
+                    ends0[e] = faceCorner[h];
+                    ends1[e] = faceCorner[3 * f + (k == 2 ? 0 : k + 1)];
+                    edgeFace0[e] = f;
+                    edgeFace1[e] = -1;
+                }
+            }
+        });
+        Parallel.For(0, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
+        {
+            for (int h = 3 * b * Block, end = 3 * Math.Min(triangles, (b + 1) * Block); h < end; h++)
+            {
+                int first = firstPair[h];
+                if (first == h) continue;
+                int e = faceEdge[first];
+                faceEdge[h] = e;
+                faceOrientation[h] = 1;
+                edgeFace1[e] = h / 3;
+            }
+        });
+        // Each vertex's edges (ascending) and neighbours: over its faces in order, the pairs at it that made an edge; a
+        // face's corner c meets its neighbours a, b in that order, the pair c-a after b-c.
+        int[] edgeCountOf = links.eTail, neighbourCountOf = links.nTail, edgeItems = links.eItem, neighbourItems = links.nItem;
+        int slots = vertexCount;
+        Parallel.For(0, (slots + Block - 1) / Block, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
+        {
+            for (int v = b * Block, end = Math.Min(slots, (b + 1) * Block); v < end; v++)
+            {
+                int at = 2 * start[v], ne = 0;
+                for (int j = start[v], stop = j + faceCountOf[v]; j < stop; j++)
+                {
+                    int f = faceItems[j], c = 3 * f;
+                    int p = faceCorner[c] == v ? 0 : faceCorner[c + 1] == v ? 1 : 2;
+                    // The two pairs at corner p, in pair order: p − 1 → p and p → p + 1.
+                    int lo = p == 0 ? c : c + p - 1, hi = p == 0 ? c + 2 : c + p;
+                    if (firstPair[lo] == lo) edgeItems[at + ne++] = faceEdge[lo];
+                    if (firstPair[hi] == hi) edgeItems[at + ne++] = faceEdge[hi];
+                }
+                edgeCountOf[v] = ne;
+                int nn = 0;
+                for (int j = start[v], stop = j + faceCountOf[v]; j < stop; j++)
+                {
+                    int f = faceItems[j], c = 3 * f;
+                    int a = faceCorner[c], bb = faceCorner[c + 1], cc = faceCorner[c + 2];
+                    // The neighbour calls a-b (pair 0), a-c (pair 2), b-c (pair 1), each new when its pair made the edge.
+                    if (v == a)
+                    {
+                        if (firstPair[c] == c) neighbourItems[at + nn++] = bb;
+                        if (firstPair[c + 2] == c + 2) neighbourItems[at + nn++] = cc;
+                    }
+                    else if (v == bb)
+                    {
+                        if (firstPair[c] == c) neighbourItems[at + nn++] = a;
+                        if (firstPair[c + 1] == c + 1) neighbourItems[at + nn++] = cc;
+                    }
+                    else
+                    {
+                        if (firstPair[c + 2] == c + 2) neighbourItems[at + nn++] = a;
+                        if (firstPair[c + 1] == c + 1) neighbourItems[at + nn++] = bb;
+                    }
+                }
+                neighbourCountOf[v] = nn;
+            }
+        });
+        return true;
     }
 
     // The edge between slots a and b in either direction (orientation 1), or a new one from a to b (orientation 0).
@@ -194,12 +373,14 @@ internal sealed class IncidenceArena
         }
     }
 
+    /// <summary>How many faces edge <paramref name="e"/> has.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    int EdgeFaceCount(int e) =>
+    internal int EdgeFaceCount(int e) =>
         edgeFace0[e] < 0 ? 0 : edgeFace1[e] < 0 ? 1 : 2 + (moreFaces != null && moreFaces.TryGetValue(e, out var l) ? l.Count : 0);
 
+    /// <summary>Face k of edge <paramref name="e"/>, in the order the faces joined it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    int EdgeFace(int e, int k) => k == 0 ? edgeFace0[e] : k == 1 ? edgeFace1[e] : moreFaces![e][k - 2];
+    internal int EdgeFace(int e, int k) => k == 0 ? edgeFace0[e] : k == 1 ? edgeFace1[e] : moreFaces![e][k - 2];
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Vector3 Position(int slot) => positions[sourceOf[slot]];
@@ -239,11 +420,17 @@ internal sealed class IncidenceArena
                     int f0 = edgeFace0[e], f1 = edgeFace1[e];
                     if (f1 < 0 || moreFaces != null && moreFaces.ContainsKey(e) || (f0 == q) == (f1 == q)) { test[3 * q + k] = 2; continue; }
                     int r = f0 == q ? f1 : f0;
-                    test[3 * q + k] = (byte)(PairTest(q, e, r, angle, maxCorner, planeLimit) ? 1 : 0);
+                    // The lower face of the two tests both ways and writes both faces' results.
+                    if (r < q) continue;
+                    Vector3 v0 = Position(links.EdgeStart(e)), v1 = Position(links.EdgeEnd(e));
+                    MeshBuildUtil.PairBothWays(v0, v1, Position(Opposite(q, e)), Position(Opposite(r, e)), angle, maxCorner, planeLimit, out bool qr, out bool rq);
+                    test[3 * q + k] = (byte)(qr ? 1 : 0);
+                    for (int j = 0; j < 3; j++)
+                        if (faceEdge[3 * r + j] == e) test[3 * r + j] = (byte)(rq ? 1 : 0);
                 }
         }
         if (faces >= ParallelPairs)
-            Parallel.For(0, (faces + 8191) / 8192, b => Range(b * 8192, Math.Min(faces, (b + 1) * 8192)));
+            Parallel.For(0, (faces + 2047) / 2048, b => Range(b * 2048, Math.Min(faces, (b + 1) * 2048)));
         else Range(0, faces);
 
         for (int q = 0; q < faces; q++)
@@ -260,8 +447,8 @@ internal sealed class IncidenceArena
                     if (r == q || quadMatch[r] != -1) continue;
                     byte t = test[3 * q + k];
                     if (!(t == 2 ? PairTest(q, e, r, angle, maxCorner, planeLimit) : t == 1)) continue;
-                    quadMatch[q] = faceId[r];
-                    quadMatch[r] = faceId[q];
+                    quadMatch[q] = FaceId(r);
+                    quadMatch[r] = FaceId(q);
                     paired = true;
                     break;
                 }
@@ -293,6 +480,32 @@ internal sealed class IncidenceArena
     /// <summary>Corner k of face f (a vertex slot).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Corner(int f, int k) => faceCorner[3 * f + k];
+
+    /// <summary>The element (submesh record) face <paramref name="f"/> belongs to.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public int ElementOf(int f)
+    {
+        int s = 0;
+        while (f >= elementStart[s + 1]) s++;
+        return s;
+    }
+
+    public int ElementCount => elementStart.Length - 1;
+
+    static readonly VertexTrait Unset = new();
+
+    /// <summary>The trait attributes the welded vertex made from source index <paramref name="i"/> has (the source's
+    /// channels at i; a trait's defaults where the source lacks a channel).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Attributes(int i, out Vector3 normal, out Vector4 tangent, out Color color, out Vector2 uv, out Vector2 uv2, out BoneWeight weight)
+    {
+        normal = normals != null ? normals[i] : Unset.Normal;
+        tangent = tangents != null ? tangents[i] : Unset.tangent;
+        color = colors != null ? colors[i] : Unset.color;
+        uv = uv0 != null ? new Vector2(uv0[i].X, uv0[i].Y) : Unset.uv;
+        uv2 = uv1 != null ? new Vector2(uv1[i].X, uv1[i].Y) : Unset.uv2;
+        weight = weights != null ? weights[i] : Unset.boneWeight;
+    }
 
     /// <summary>The position of a welded vertex (its trait position).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -358,7 +571,7 @@ internal sealed class IncidenceArena
             for (int f = from; f < to; f++)
             {
                 while (f >= elementStart[s + 1]) s++;
-                var face = new QXMesh.Face(new FaceTrait(faceId[f]) { subMeshIndex = faceSub[f], subMeshTriID = faceOffset[f] });
+                var face = new QXMesh.Face(new FaceTrait(FaceId(f)) { subMeshIndex = s, subMeshTriID = wholeList ? 0 : 3 * (f - elementStart[s]) });
                 for (int k = 0; k < 3; k++)
                 {
                     face.vertices.Add(verts[faceCorner[3 * f + k]]);

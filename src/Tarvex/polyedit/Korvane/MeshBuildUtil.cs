@@ -163,20 +163,50 @@ public static class MeshBuildUtil
     {
         // Every condition must hold, so each value is computed only once the conditions before it hold (the same values,
         // fewer of them: the plane test first, the apex angle and the twist only where they decide).
-        const float Deg = 57.29578f;
         var nR = PlaneNormal(pr, v1, v0);
         if (!(Vector3.Dot(nQ, nR) >= planeLimit)) return false;
         float a = Vector3.Distance(v0, pq), b = Vector3.Distance(v1, pq), c = Vector3.Distance(v0, v1);
-        float q1 = MathF.Acos((c * c + b * b - a * a) / (2 * c * b)) * Deg;
-        float q0 = MathF.Acos((c * c + a * a - b * b) / (2 * c * a)) * Deg;
+        float q1 = CornerAngle(c, b, a), q0 = CornerAngle(c, a, b);
         float ra = Vector3.Distance(v0, pr), rb = Vector3.Distance(v1, pr);
-        float r1 = MathF.Acos((c * c + rb * rb - ra * ra) / (2 * c * rb)) * Deg;
-        float r0 = MathF.Acos((c * c + ra * ra - rb * rb) / (2 * c * ra)) * Deg;
+        float r1 = CornerAngle(c, rb, ra), r0 = CornerAngle(c, ra, rb);
+        return PairRest(q0, q1, r0, r1, a, b, c, pq, pr, nQ, angle, maxCorner, extrude);
+    }
+
+    /// <summary>
+    /// <see cref="PairAcross"/> both ways across one edge at once: <paramref name="qr"/> for face q (corner
+    /// <paramref name="pq"/>) with face r (corner <paramref name="pr"/>), <paramref name="rq"/> for r with q, each with its
+    /// own plane normal off v0-v1. The corner angles at the edge's ends are the same values in both, so they are computed once.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void PairBothWays(Vector3 v0, Vector3 v1, Vector3 pq, Vector3 pr, float angle, float maxCorner, float planeLimit, out bool qr, out bool rq)
+    {
+        var nQ = PlaneNormal(v0, v1, pq);
+        var nR = PlaneNormal(v0, v1, pr);
+        bool planeQ = Vector3.Dot(nQ, PlaneNormal(pr, v1, v0)) >= planeLimit;
+        bool planeR = Vector3.Dot(nR, PlaneNormal(pq, v1, v0)) >= planeLimit;
+        qr = rq = false;
+        if (!planeQ && !planeR) return;
+        float a = Vector3.Distance(v0, pq), b = Vector3.Distance(v1, pq), c = Vector3.Distance(v0, v1);
+        float q1 = CornerAngle(c, b, a), q0 = CornerAngle(c, a, b);
+        float ra = Vector3.Distance(v0, pr), rb = Vector3.Distance(v1, pr);
+        float r1 = CornerAngle(c, rb, ra), r0 = CornerAngle(c, ra, rb);
+        if (planeQ) qr = PairRest(q0, q1, r0, r1, a, b, c, pq, pr, nQ, angle, maxCorner, false);
+        if (planeR) rq = PairRest(r0, r1, q0, q1, ra, rb, c, pr, pq, nR, angle, maxCorner, false);
+    }
+
+    /// <summary>The angle in degrees between sides x and y of a triangle whose third side is z.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float CornerAngle(float x, float y, float z) => MathF.Acos((x * x + y * y - z * z) / (2 * x * y)) * 57.29578f;
+
+    // The pair test's conditions after the plane test, from the corner angles at the edge's ends.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static bool PairRest(float q0, float q1, float r0, float r1, float a, float b, float c, Vector3 pq, Vector3 pr, Vector3 nQ, float angle, float maxCorner, bool extrude)
+    {
         float ratio1 = r1 == 0 ? 1 : q0 / r1;
         float ratio2 = r0 == 0 ? 1 : q1 / r0;
         if (ratio1 != 1 && ratio2 != 1)
         {
-            bool apex = extrude ? angle > 0 : MathF.Acos((a * a + b * b - c * c) / (2 * a * b)) * Deg > 70;
+            bool apex = extrude ? angle > 0 : CornerAngle(a, b, c) > 70;
             if (!apex) return false;
         }
         if (!(ratio1 >= 0.25f && ratio1 <= 4 && ratio2 >= 0.25f && ratio2 <= 4)) return false;

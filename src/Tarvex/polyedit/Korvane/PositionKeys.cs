@@ -11,7 +11,7 @@ internal sealed class PositionKeys
     QXMesh.PositionText[] texts;
     int[] keys, values;
     // Text table: entry number + 1 in the low half and the text's mix in the high half, 0 when empty. Key set: the key
-    // in the low half with bit 32 set, 0 when empty.
+    // in the low half and its entry number + 1 in the high half, 0 when empty.
     long[] textSlots;
     long[] keySlots;
     // One bit per mix value (texts) and per key value, modulo the bitmap size: a clear bit means not here, so most new
@@ -43,7 +43,7 @@ internal sealed class PositionKeys
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int Mix(QXMesh.PositionText t)
+    internal static int Mix(QXMesh.PositionText t)
     {
         ulong h = (ulong)BitConverter.DoubleToInt64Bits(t.X) * 0x9E3779B97F4A7C15UL;
         h ^= (ulong)BitConverter.DoubleToInt64Bits(t.Y) * 0xC2B2AE3D27D4EB4FUL;
@@ -73,13 +73,19 @@ internal sealed class PositionKeys
     public bool HasKey(int key)
     {
         if (!Bit(keyBits, MixKey(key))) return false;
+        return KeyAt(key) >= 0;
+    }
+
+    // The key set's slot holding key, −1 when none.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    int KeyAt(int key)
+    {
         int mask = keySlots.Length - 1;
-        long want = KeySlot(key);
         for (int at = MixKey(key) & mask; ; at = (at + 1) & mask)
         {
             long slot = keySlots[at];
-            if (slot == want) return true;
-            if (slot == 0) return false;
+            if (slot == 0) return -1;
+            if ((int)slot == key) return at;
         }
     }
 
@@ -97,7 +103,129 @@ internal sealed class PositionKeys
         int e = count++;
         texts[e] = text; keys[e] = key; values[e] = value;
         PlaceText(e);
-        PlaceKey(key);
+        PlaceKey(key, e);
+    }
+
+    /// <summary>Below this many entries a load places them on the calling thread alone.</summary>
+    const int ParallelLoad = 16384;
+
+    /// <summary>
+    /// Into an empty table: entry e (0 … <paramref name="count"/> − 1) with text <paramref name="texts"/>[<paramref name="source"/>[e]] and value
+    /// e, all texts distinct, each keyed as <see cref="Add"/> in entry order keys them: its preferred key
+    /// <paramref name="preferred"/>[e], or the next integer not yet handed out when an earlier entry holds that. Writes
+    /// the keys to <paramref name="keyOf"/>. The tables are filled in parallel on big loads.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Load(QXMesh.PositionText[] texts, int[] source, int[] preferred, int count, int[] keyOf)
+    {
+        if (this.count != 0) throw new InvalidOperationException("The key table is not empty.");
+        while (2 * count > textSlots.Length) Grow();
+        if (count > this.texts.Length)
+        {
+            Array.Resize(ref this.texts, count);
+            Array.Resize(ref keys, count);
+            Array.Resize(ref values, count);
+        }
+        var own = this.texts;
+        // Every preferred key goes into the key set with the least entry that prefers it; the others are bumped.
+        var keySlotOf = GC.AllocateUninitializedArray<int>(count);
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        void Place(int from, int to)
+        {
+            int tmask = textSlots.Length - 1, kmask = keySlots.Length - 1;
+            for (int e = from; e < to; e++)
+            {
+                var text = texts[source[e]];
+                own[e] = text; values[e] = e;
+                int mix = Mix(text);
+                long slot = (long)(uint)(e + 1) | (long)mix << 32;
+                for (int at = mix & tmask; ; at = (at + 1) & tmask)
+                    if (Interlocked.CompareExchange(ref textSlots[at], slot, 0) == 0) break;
+                AtomicSet(textBits, mix);
+                int key = preferred[e];
+                long want = KeySlot(key, e);
+                for (int at = MixKey(key) & kmask; ; at = (at + 1) & kmask)
+                {
+                    long seen = Interlocked.CompareExchange(ref keySlots[at], want, 0);
+                    if (seen == 0) { keySlotOf[e] = at; break; }
+                    if ((int)seen != key) continue;
+                    // The slot keeps this key; only a lesser entry replaces the one there.
+                    while ((int)(seen >> 32) - 1 > e)
+                    {
+                        long now = Interlocked.CompareExchange(ref keySlots[at], want, seen);
+                        if (now == seen) break;
+                        seen = now;
+                    }
+                    keySlotOf[e] = at;
+                    break;
+                }
+                AtomicSet(keyBits, MixKey(key));
+            }
+        }
+        var bumped = new List<int>[(count + 2047) / 2048];
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        void Read(int b)
+        {
+            for (int e = b * 2048, end = Math.Min(count, (b + 1) * 2048); e < end; e++)
+            {
+                keyOf[e] = keys[e] = preferred[e];
+                if ((int)(keySlots[keySlotOf[e]] >> 32) - 1 != e) (bumped[b] ??= new List<int>()).Add(e);
+            }
+        }
+        if (count < ParallelLoad)
+        {
+            Place(0, count);
+            for (int b = 0; b < bumped.Length; b++) Read(b);
+        }
+        else
+        {
+            Parallel.For(0, (count + 2047) / 2048, b => Place(b * 2048, Math.Min(count, (b + 1) * 2048)));
+            Parallel.For(0, bumped.Length, Read);
+        }
+        this.count = count;
+        if (Array.TrueForAll(bumped, l => l == null)) return;
+        HandOutBumped(bumped, preferred, keyOf);
+    }
+
+    // The one-by-one rule for the entries whose preferred key an earlier entry holds, in entry order: each takes the
+    // first integer from its preferred key on that no earlier entry holds. One that takes a later entry's preferred key
+    // bumps that entry in turn.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void HandOutBumped(List<int>[] bumped, int[] preferred, int[] keyOf)
+    {
+        var queue = new PriorityQueue<int, int>();
+        foreach (var l in bumped) if (l != null) foreach (int e in l) queue.Enqueue(e, e);
+        var takenBy = new Dictionary<int, int>();
+        var displaced = new HashSet<int>();
+        while (queue.TryDequeue(out int e, out _))
+        {
+            int key = preferred[e];
+            while (true)
+            {
+                if (takenBy.ContainsKey(key)) { key = unchecked(key + 1); continue; }
+                int at = KeyAt(key);
+                int owner = at < 0 ? -1 : (int)(keySlots[at] >> 32) - 1;
+                if (owner >= 0 && owner < e && !displaced.Contains(owner)) { key = unchecked(key + 1); continue; }
+                break;
+            }
+            takenBy[key] = e;
+            keyOf[e] = keys[e] = key;
+            int slot = KeyAt(key);
+            if (slot < 0) PlaceKey(key, e);
+            else
+            {
+                int owner = (int)(keySlots[slot] >> 32) - 1;
+                if (owner > e && displaced.Add(owner)) queue.Enqueue(owner, owner);
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void AtomicSet(ulong[] bits, int value)
+    {
+        uint b = (uint)value & (uint)(64 * bits.Length - 1);
+        ulong m = 1UL << (int)(b & 63);
+        if ((Volatile.Read(ref bits[b >> 6]) & m) == 0) Interlocked.Or(ref bits[b >> 6], m);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -115,7 +243,7 @@ internal sealed class PositionKeys
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static long KeySlot(int key) => (long)(uint)key | 1L << 32;
+    static long KeySlot(int key, int entry) => (long)(uint)key | (long)(entry + 1) << 32;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void PlaceText(int e)
@@ -128,12 +256,12 @@ internal sealed class PositionKeys
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void PlaceKey(int key)
+    void PlaceKey(int key, int entry)
     {
         int mask = keySlots.Length - 1;
         int at = MixKey(key) & mask;
         while (keySlots[at] != 0) at = (at + 1) & mask;
-        keySlots[at] = KeySlot(key);
+        keySlots[at] = KeySlot(key, entry);
         SetBit(keyBits, MixKey(key));
     }
 
@@ -145,7 +273,7 @@ internal sealed class PositionKeys
         keySlots = new long[size];
         textBits = new ulong[size / 16];
         keyBits = new ulong[size / 16];
-        for (int e = 0; e < count; e++) { PlaceText(e); PlaceKey(keys[e]); }
+        for (int e = 0; e < count; e++) { PlaceText(e); PlaceKey(keys[e], e); }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

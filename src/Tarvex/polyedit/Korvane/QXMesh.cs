@@ -90,6 +90,9 @@ public sealed partial class QXMesh
     /// <summary>How many relation entries the mesh holds, without making a flat build's objects.</summary>
     internal int RelatedCount => arena is { } a ? a.vertexCount : _relatedVertices?.Count ?? 0;
 
+    /// <summary>How many faces the mesh holds, without making a flat build's objects.</summary>
+    internal int FaceCount => arena is { } a ? a.faceCount : _faces.Count;
+
     /// <summary>Internal key set, for the flat build.</summary>
     internal PositionKeys Keys => keys;
 
@@ -135,8 +138,86 @@ public sealed partial class QXMesh
     public static int FormatCoordinate(float value, Span<char> destination)
     {
         if (value == 0) { destination[0] = '0'; return 1; }
+        int fast = FormatG7(value, destination);
+        if (fast > 0) return fast;
         value.TryFormat(destination, out int written, "G7", CultureInfo.InvariantCulture);
         return written;
+    }
+
+    static readonly double[] Tens =
+    [
+        1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19,
+        1e20, 1e21, 1e22,
+    ];
+
+    /// <summary>
+    /// The platform's "G7" text of a finite nonzero float from its seven rounded digits: the value scaled to seven
+    /// integer digits in one correctly rounded double operation (error far below 10^-6 of a unit), rounded, and laid out
+    /// as the general format does (fixed from 10^-4 to below 10^7, else d.ddddddE±dd; trailing zeros dropped). Returns 0,
+    /// leaving the text to the platform, for values whose eighth digit on is within 10^-6 of a half (the platform's own
+    /// rounding then decides), and outside 10^-15 … 10^15.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static int FormatG7(float value, Span<char> destination)
+    {
+        double x = Math.Abs((double)value);
+        if (!(x >= 1e-15 && x < 1e15) || destination.Length < 28) return 0;
+        // The decimal exponent from the binary one (off by at most one; the loop below corrects it).
+        int e = (int)Math.Floor((((BitConverter.SingleToInt32Bits(value) >> 23) & 0xFF) - 127) * 0.30102999566398);
+        double scaled = 0;
+        for (int tries = 0; tries < 3; tries++)
+        {
+            int shift = 6 - e;
+            scaled = shift >= 0 ? x * Tens[shift] : x / Tens[-shift];
+            if (scaled >= 1e7) e++;
+            else if (scaled < 1e6) e--;
+            else break;
+        }
+        if (!(scaled >= 1e6 && scaled < 1e7)) return 0;
+        double floor = Math.Floor(scaled), frac = scaled - floor;
+        if (Math.Abs(frac - 0.5) < 1e-6) return 0;
+        long m = (long)floor + (frac > 0.5 ? 1 : 0);
+        if (m == 10_000_000) { m = 1_000_000; e++; }
+        // The seven digits in scratch room past the longest text this writes (13 characters).
+        var d = destination.Slice(20, 7);
+        int mi = (int)m;
+        for (int k = 6; k >= 0; k--) { int q = mi / 10; d[k] = (char)('0' + (mi - 10 * q)); mi = q; }
+        int nd = 7;
+        while (nd > 1 && d[nd - 1] == '0') nd--;
+        int n = 0;
+        if (value < 0) destination[n++] = '-';
+        if (e < -4 || e >= 7)
+        {
+            destination[n++] = d[0];
+            if (nd > 1)
+            {
+                destination[n++] = '.';
+                for (int k = 1; k < nd; k++) destination[n++] = d[k];
+            }
+            destination[n++] = 'E';
+            destination[n++] = e < 0 ? '-' : '+';
+            int a = Math.Abs(e);
+            if (a >= 100) destination[n++] = (char)('0' + a / 100);
+            destination[n++] = (char)('0' + a / 10 % 10);
+            destination[n++] = (char)('0' + a % 10);
+        }
+        else if (e >= 0)
+        {
+            for (int k = 0; k <= e; k++) destination[n++] = k < nd ? d[k] : '0';
+            if (nd > e + 1)
+            {
+                destination[n++] = '.';
+                for (int k = e + 1; k < nd; k++) destination[n++] = d[k];
+            }
+        }
+        else
+        {
+            destination[n++] = '0';
+            destination[n++] = '.';
+            for (int k = 0; k < -e - 1; k++) destination[n++] = '0';
+            for (int k = 0; k < nd; k++) destination[n++] = d[k];
+        }
+        return n;
     }
 
     /// <summary>The key text of a position: its three coordinate texts joined, x first.</summary>

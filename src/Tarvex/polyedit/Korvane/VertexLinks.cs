@@ -9,13 +9,13 @@ namespace Tarvex.Korvane;
 internal sealed class VertexLinks
 {
     // Per vertex slot: first and last node of each kind, -1 when empty.
-    int[] fHead, fTail, eHead, eTail, nHead, nTail;
+    internal int[] fHead, fTail, eHead, eTail, nHead, nTail;
     // Nodes: the next node (-1 at the end) and the item (face number, edge number or neighbour slot).
-    int[] fNext, fItem, eNext, eItem, nNext, nItem;
+    internal int[] fNext, fItem, eNext, eItem, nNext, nItem;
     int fCount, eCount, nCount, slotCount;
     // Per edge number: the slots of its two ends.
-    int[] e0, e1;
-    int edgeCount;
+    internal int[] e0, e1;
+    internal int edgeCount;
     readonly List<QXMesh.Vertex> slotVertex;
     QXMesh.Face[] faceTable = [];
     QXMesh.Edge[] edgeTable = [];

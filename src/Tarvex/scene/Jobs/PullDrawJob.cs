@@ -1,6 +1,8 @@
 using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Tarvex;
 
@@ -26,7 +28,8 @@ public struct PullDrawJob
     /// <summary>Runs both sweeps; true when a vertex was changed by the direct pass.</summary>
     public readonly bool Execute() => Execute(out _);
 
-    const int Chunk = 8192;
+    // Vertices per parallel chunk: the first sweep, its far test vectorised, needs few large chunks.
+    const int Chunk = 32768;
 
     /// <summary>Runs both sweeps over chunks of vertices in parallel; <paramref name="moved"/> lists the changed vertices
     /// in ascending order. The weighted normal sums run in index order over the in-range vertices, so every value is
@@ -46,22 +49,11 @@ public struct PullDrawJob
         {
             Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
             {
-                int from = c * Chunk, end = Math.Min(count, from + Chunk), k = from;
+                int from = c * Chunk, end = Math.Min(count, from + Chunk);
                 var pos = job.Positions.AsSpan(from, end - from);
                 var weights = w1.AsSpan(from, end - from);
-                Vector3 centre = job.Centre;
-                float radius = job.Radius;
-                bool squared = job.Squared;
-                var shape = job.Shape;
-                for (int i = 0; i < pos.Length; i++)
-                {
-                    if (KernelMath.InRange(KernelMath.Measure(pos[i], centre, squared, shape), radius, squared, out float w)) { weights[i] = w; near[k++] = from + i; }
-                    else weights[i] = -1f;
-                }
-                nearCount[c] = k - from;
-                if (!job.Mirrored) return;
-                for (int i = from; i < end; i++)
-                    w2[i] = KernelMath.InRange(KernelMath.Measure(job.Positions[i], s, squared, shape), radius, squared, out float ws) ? ws : -1f;
+                nearCount[c] = Sweep(pos, weights, job.Centre, job.Radius, job.Squared, job.Shape, near.AsSpan(from), from);
+                if (job.Mirrored) Sweep(pos, w2.AsSpan(from, end - from), s, job.Radius, job.Squared, job.Shape, default, from);
             });
             Vector3 n = Vector3.Zero, ns = Vector3.Zero;
             var normals = Normals;
@@ -129,6 +121,68 @@ public struct PullDrawJob
             ArrayPool<int>.Shared.Return(near);
             ArrayPool<int>.Shared.Return(nearCount);
         }
+    }
+
+    // Weights of pos (first vertex number from) about centre into weights, −1 outside; with near given, the in-range
+    // vertex numbers are listed there in order. Returns how many were listed.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static int Sweep(ReadOnlySpan<Vector3> pos, Span<float> weights, Vector3 centre, float radius, bool squared, PaintVerts.BrushShape shape, Span<int> near, int from)
+    {
+        bool list = !near.IsEmpty;
+        int k = 0, i = 0;
+        float box = FarBox(radius, squared, shape);
+        if (Vector256.IsHardwareAccelerated && float.IsFinite(box))
+        {
+            // Eight vertices (24 floats, three vectors) at a time: a vertex with a coordinate farther than the box from
+            // the centre's is outside for certain; the others are measured exactly.
+            var flat = MemoryMarshal.Cast<Vector3, float>(pos);
+            var c0 = Vector256.Create(centre.X, centre.Y, centre.Z, centre.X, centre.Y, centre.Z, centre.X, centre.Y);
+            var c1 = Vector256.Create(centre.Z, centre.X, centre.Y, centre.Z, centre.X, centre.Y, centre.Z, centre.X);
+            var c2 = Vector256.Create(centre.Y, centre.Z, centre.X, centre.Y, centre.Z, centre.X, centre.Y, centre.Z);
+            var b = Vector256.Create(box);
+            var outside = Vector256.Create(-1f);
+            ref float f = ref MemoryMarshal.GetReference(flat);
+            ref float wr = ref MemoryMarshal.GetReference(weights);
+            for (; i + 8 <= pos.Length; i += 8)
+            {
+                nuint o = (nuint)(3 * i);
+                uint far = Vector256.GreaterThan(Vector256.Abs(Vector256.LoadUnsafe(ref f, o) - c0), b).ExtractMostSignificantBits()
+                    | Vector256.GreaterThan(Vector256.Abs(Vector256.LoadUnsafe(ref f, o + 8) - c1), b).ExtractMostSignificantBits() << 8
+                    | Vector256.GreaterThan(Vector256.Abs(Vector256.LoadUnsafe(ref f, o + 16) - c2), b).ExtractMostSignificantBits() << 16;
+                // One bit per vertex: any of its three coordinates far.
+                uint vertexFar = (far | far >> 1 | far >> 2) & 0x249249u;
+                if (vertexFar == 0x249249u) { outside.StoreUnsafe(ref wr, (nuint)i); continue; }
+                for (int j = 0; j < 8; j++)
+                {
+                    if ((vertexFar >> (3 * j) & 1) != 0) { weights[i + j] = -1f; continue; }
+                    if (KernelMath.InRange(KernelMath.Measure(pos[i + j], centre, squared, shape), radius, squared, out float w))
+                    {
+                        weights[i + j] = w;
+                        if (list) near[k++] = from + i + j;
+                    }
+                    else weights[i + j] = -1f;
+                }
+            }
+        }
+        for (; i < pos.Length; i++)
+        {
+            if (KernelMath.InRange(KernelMath.Measure(pos[i], centre, squared, shape), radius, squared, out float w))
+            {
+                weights[i] = w;
+                if (list) near[k++] = from + i;
+            }
+            else weights[i] = -1f;
+        }
+        return k;
+    }
+
+    // Half the side of a box about the centre outside which a vertex is outside the brush for certain: for the squared
+    // and the Euclidean measure (a coordinate difference alone then exceeds the distance limit) the radius widened far
+    // beyond any rounding; infinity (no test) for the other shapes or a radius that is not a positive finite number.
+    static float FarBox(float radius, bool squared, PaintVerts.BrushShape shape)
+    {
+        if (!(radius > 0f) || !float.IsFinite(radius * radius)) return float.PositiveInfinity;
+        return squared || shape == PaintVerts.BrushShape.Normal ? radius * 1.001f : float.PositiveInfinity;
     }
 
     readonly Vector3 Apply(int i, Vector3 v, float w, Vector3 c, Vector3 n)
