@@ -21,6 +21,9 @@ static class ProcessingBench
         public readonly string Url;
         public readonly int Port;
         public long LineTicks, ResultServedTicks;
+        // Bytes allocated in the process when the request line came in (the client's status wait and download start
+        // at once after it, before the frame loop looks again).
+        public long LineAllocated;
         readonly ConcurrentDictionary<string, bool> _results = new();
         // The upload is read into a buffer made before the client starts, and turned into the result only when the
         // result is fetched: a real server's work is no allocation of the client's.
@@ -108,7 +111,8 @@ static class ProcessingBench
                 {
                     int n = await s.ReceiveAsync(buf);
                     if (n == 0) return;
-                    Interlocked.CompareExchange(ref LineTicks, Stopwatch.GetTimestamp(), 0);
+                    if (Interlocked.CompareExchange(ref LineTicks, Stopwatch.GetTimestamp(), 0) == 0)
+                        Interlocked.Exchange(ref LineAllocated, GC.GetTotalAllocatedBytes(true));
                     string file = Encoding.ASCII.GetString(buf, 0, n).Split(' ')[0];
                     _results[file[..^4] + "-unwrapped.obj"] = true;
                     // The status as the server writes it: its digits in a zeroed 1024-byte message.
@@ -201,7 +205,7 @@ static class ProcessingBench
             client.UnWrap("1");
             ed.Until(() => Interlocked.Read(ref server.LineTicks) != 0);
             long line = Interlocked.Read(ref server.LineTicks);
-            long allocated = GC.GetTotalAllocatedBytes(true) - bytes0;
+            long allocated = Interlocked.Read(ref server.LineAllocated) - bytes0;
             double ms = Stopwatch.GetElapsedTime(start, line).TotalMilliseconds - 100;
             long ascii = UploadSize();
             ed.Until(() => !FileTransferClient.IsUnwrapping);

@@ -111,12 +111,39 @@ public static partial class ObjImporterSimple
         bool sceneObjectPerGroup, bool subMeshPerGroup, bool usesRightHandedCoordinates) =>
         ImportDataInBackgroundAsync(objBytes, mtlString, textures, rotate, scale, translate, result, sceneObjectPerGroup, subMeshPerGroup, usesRightHandedCoordinates);
 
-    static async Task ImportDataInBackgroundAsync(object objData, string? mtlString, IDictionary<string, Texture2D>? textures,
+    /// <summary>A worker parse started ahead of its import (<see cref="StartParseInBackground"/>).</summary>
+    public sealed class BackgroundParse
+    {
+        internal readonly Dictionary<string, object?> table;
+        internal BackgroundParse(Dictionary<string, object?> table) => this.table = table;
+    }
+
+    /// <summary>Starts the worker parse of UTF-8 OBJ bytes now, from any thread, for a later import that is given it.</summary>
+    public static BackgroundParse StartParseInBackground(ReadOnlyMemory<byte> objBytes, bool sceneObjectPerGroup, bool subMeshPerGroup) =>
+        new(StartWorker(objBytes, sceneObjectPerGroup, subMeshPerGroup, null));
+
+    /// <summary>The byte form of <c>ImportInBackgroundAsync</c> on a parse already started with its switches: it waits
+    /// for that parse instead of starting one.</summary>
+    public static Task ImportInBackgroundAsync(BackgroundParse started, string? mtlString, IDictionary<string, Texture2D>? textures,
+        Quaternion rotate, Vector3 scale, Vector3 translate, Action<SceneObject?> result, bool usesRightHandedCoordinates)
+    {
+        ArgumentNullException.ThrowIfNull(started);
+        AppMessages.myLog("Running async in background");
+        return BuildInBackgroundAsync(started.table, mtlString, textures, rotate, scale, translate, result, usesRightHandedCoordinates);
+    }
+
+    static Task ImportDataInBackgroundAsync(object objData, string? mtlString, IDictionary<string, Texture2D>? textures,
         Quaternion rotate, Vector3 scale, Vector3 translate, Action<SceneObject?> result,
         bool sceneObjectPerGroup, bool subMeshPerGroup, bool usesRightHandedCoordinates)
     {
         AppMessages.myLog("Running async in background");
         var table = StartWorker(objData, sceneObjectPerGroup, subMeshPerGroup, null);
+        return BuildInBackgroundAsync(table, mtlString, textures, rotate, scale, translate, result, usesRightHandedCoordinates);
+    }
+
+    static async Task BuildInBackgroundAsync(Dictionary<string, object?> table, string? mtlString, IDictionary<string, Texture2D>? textures,
+        Quaternion rotate, Vector3 scale, Vector3 translate, Action<SceneObject?> result, bool usesRightHandedCoordinates)
+    {
         while (!IsReady(table)) await FrameTask.Delay(1);
         var geometries = TakeResult(table, null);
         var specs = await ImportMaterialSpecsAsync(mtlString);

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tarvex.Engine;
 
 namespace Tarvex;
@@ -121,7 +122,7 @@ public sealed class ObjMeshSnapshot : IDisposable
         var col = HasColors ? Colors : null;
         bool transform = matrix.HasValue;
         var m = matrix ?? Matrix4x4.Identity;
-        Ranged(text, VertexCount, colours ? 100 : 52, (from, to, b) =>
+        Ranged(text, VertexCount, colours ? 100 : 52, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to, b) =>
         {
             for (int i = from; i < to; i++)
             {
@@ -153,7 +154,7 @@ public sealed class ObjMeshSnapshot : IDisposable
         var nrm = Normals;
         bool transform = matrix.HasValue;
         var m = matrix ?? Matrix4x4.Identity;
-        Ranged(text, NormalCount, 40, (from, to, b) =>
+        Ranged(text, NormalCount, 40, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to, b) =>
         {
             for (int i = from; i < to; i++)
             {
@@ -183,7 +184,7 @@ public sealed class ObjMeshSnapshot : IDisposable
         int count = second ? Uv2Count : UvCount;
         if (count == 0 || (!second && !HasUvs)) return;
         var key = ObjText.Utf8.GetBytes(keyword + " ");
-        Ranged(text, count, 32, (from, to, b) =>
+        Ranged(text, count, 32, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to, b) =>
         {
             for (int i = from; i < to; i++)
             {
@@ -203,7 +204,7 @@ public sealed class ObjMeshSnapshot : IDisposable
     {
         if (ColorCount == 0) return;
         var col = Colors;
-        Ranged(text, ColorCount, 48, (from, to, b) =>
+        Ranged(text, ColorCount, 48, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to, b) =>
         {
             for (int i = from; i < to; i++)
             {
@@ -232,7 +233,7 @@ public sealed class ObjMeshSnapshot : IDisposable
         if (count == 0) return;
         bool t = form != CornerForm.Channels || HasUvs, nn = form != CornerForm.Channels || HasNormals;
         if (form == CornerForm.SameThree) vOffset = tOffset = nOffset = 0;
-        Ranged(text, count, 3 * (t && nn ? 24 : 14) + 4, (from, to, b) =>
+        Ranged(text, count, 3 * (t && nn ? 24 : 14) + 4, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to, b) =>
         {
             for (int f = from; f < to; f++)
             {
@@ -248,6 +249,7 @@ public sealed class ObjMeshSnapshot : IDisposable
             }
         });
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         int Corner(Span<byte> d, int k)
         {
             int n = 0;
@@ -263,6 +265,7 @@ public sealed class ObjMeshSnapshot : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Int(Span<byte> d, long v)
     {
         v.TryFormat(d, out int n, default, CultureInfo.InvariantCulture);

@@ -202,14 +202,29 @@ public static class ObjScanner
         return text.Length;
     }
 
-    static bool EndsWithBackslash(ReadOnlySpan<byte> text, int breakAt)
+    // Usually the byte before the break is a digit or a letter, which settles it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool EndsWithBackslash(ReadOnlySpan<byte> text, int breakAt) =>
+        breakAt > 0 && (text[breakAt - 1] <= (byte)' ' || text[breakAt - 1] == (byte)'\\') && EndsWithBackslashSlow(text, breakAt);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static bool EndsWithBackslashSlow(ReadOnlySpan<byte> text, int breakAt)
     {
         int q = breakAt - 1;
         while (q >= 0 && (text[q] == ' ' || text[q] == '\t' || text[q] == '\r')) q--;
         return q >= 0 && text[q] == '\\';
     }
 
-    static bool IsBlank(byte c) => c == ' ' || c == '\t' || c == '\r' || c == '\n' || c == '\\';
+    // Space, tab, CR, LF and "\\" separate tokens.
+    static ReadOnlySpan<byte> BlankTable =>
+    [
+        0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 1, 0, 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+        1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0,
+        0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0,
+    ];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool IsBlank(byte c) => c < 96 && BlankTable[c] != 0;
 
     // The next logical line from pos (continuations joined): its bytes [ls, le) and how many line breaks it spans.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -246,14 +261,12 @@ public static class ObjScanner
         return key.SequenceEqual("usemtl"u8) ? KUseMtl : KNone;
     }
 
-    static readonly SearchValues<byte> UncommonInFaces = SearchValues.Create("\t\r\n\\#"u8);
-
     // Corner tokens of a face value: blank-separated, up to a "#" token. A value of single spaces only (the usual form)
-    // has one token after each space.
+    // has one token after each space. A line holds a CR or LF only where a "\\" joined it to the next.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int CornerTokens(ReadOnlySpan<byte> s)
     {
-        if (s.Length > 1 && s[0] == ' ' && s[^1] != ' ' && s.IndexOfAny(UncommonInFaces) < 0 && s.IndexOf("  "u8) < 0)
+        if (s.Length > 1 && s[0] == ' ' && s[^1] != ' ' && s.IndexOfAny((byte)'\t', (byte)'\\', (byte)'#') < 0 && s.IndexOf("  "u8) < 0)
             return s.Count((byte)' ');
         int i = 0, count = 0;
         while (true)
@@ -296,7 +309,8 @@ public static class ObjScanner
         int pos = r.start, end = r.end, line = r.baseLine;
         int v = r.baseV, t = r.baseT, n = r.baseN, f = r.baseF, c = r.baseC;
         var vs = CollectionsMarshal.AsSpan(st.vs); var us = CollectionsMarshal.AsSpan(st.us); var ns = CollectionsMarshal.AsSpan(st.ns);
-        Span<double> num = stackalloc double[7];
+        Span<float> num = stackalloc float[7];
+        var corners = new CornerArrays { p = st.cornerP.Span, t = st.cornerT.Span, n = st.cornerN.Span, flag = st.flag.Span };
         bool sawFace = false, sawNormal = false;
         while (pos < end)
         {
@@ -312,12 +326,12 @@ public static class ObjScanner
                 {
                     int k = Numbers(value, num, out bool ok);
                     if (!ok || k < 3) { vs[v] = Vector3.Zero; r.badV.Add(v); r.badLines.Add((lineNo, true)); v++; continue; }
-                    vs[v] = new Vector3((float)num[0], (float)num[1], (float)num[2]);
+                    vs[v] = new Vector3(num[0], num[1], num[2]);
                     if (k >= 5)
                     {
                         if (st.cs == null) lock (st.colorLock) st.cs ??= Exact<Color>(vs.Length);
                         // Alpha 1 marks a colour read; the rest turn white once every range is read.
-                        CollectionsMarshal.AsSpan(st.cs)[v] = new Color((float)num[3], (float)num[4], k >= 6 ? (float)num[5] : 0f, 1f);
+                        CollectionsMarshal.AsSpan(st.cs)[v] = new Color(num[3], num[4], k >= 6 ? num[5] : 0f, 1f);
                     }
                     v++;
                     break;
@@ -326,7 +340,7 @@ public static class ObjScanner
                 {
                     int k = Numbers(value, num, out bool ok);
                     if (!ok || k < 1) { us[t] = Vector2.Zero; r.badT.Add(t); r.badLines.Add((lineNo, false)); t++; continue; }
-                    us[t++] = new Vector2((float)num[0], k > 1 ? (float)num[1] : 0f);
+                    us[t++] = new Vector2(num[0], k > 1 ? num[1] : 0f);
                     break;
                 }
                 case KNormal:
@@ -334,12 +348,12 @@ public static class ObjScanner
                     if (!sawNormal) { sawNormal = true; r.facesBeforeFirstNormal = sawFace; }
                     int k = Numbers(value, num, out bool ok);
                     if (!ok || k < 3) { ns[n] = Vector3.Zero; r.badN.Add(n); r.badLines.Add((lineNo, false)); n++; continue; }
-                    ns[n++] = new Vector3((float)num[0], (float)num[1], (float)num[2]);
+                    ns[n++] = new Vector3(num[0], num[1], num[2]);
                     break;
                 }
                 case KFace:
                 {
-                    int k = Corners(value, st, c, v, t, n);
+                    int k = Corners(value, corners, c, v, t, n);
                     if (k == 0) { r.badLines.Add((lineNo, true)); continue; }
                     sawFace = true;
                     st.faceCount[f] = k;
@@ -381,7 +395,7 @@ public static class ObjScanner
 
     // Reads up to num.Length numbers; a "#" token ends the line. ok is false when one is malformed or out of range.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static int Numbers(ReadOnlySpan<byte> s, Span<double> num, out bool ok)
+    static int Numbers(ReadOnlySpan<byte> s, Span<float> num, out bool ok)
     {
         ok = true;
         int i = 0, c = 0;
@@ -392,7 +406,7 @@ public static class ObjScanner
             int st = i;
             while (i < s.Length && !IsBlank(s[i])) i++;
             if (c >= num.Length) continue;
-            if (!TryNumber(s[st..i], out num[c])) ok = false;
+            if (!TryFloat(s[st..i], out num[c])) ok = false;
             c++;
         }
     }
@@ -406,6 +420,87 @@ public static class ObjScanner
             && !double.TryParse(tok, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out value))
             return false;
         return double.IsFinite(value) && Math.Abs(value) <= MaxMagnitude;
+    }
+
+    /// <summary>
+    /// Reads one number as <see cref="float.Parse(string, NumberStyles, IFormatProvider)"/> does (correctly rounded,
+    /// bit for bit), under the readability rules of <see cref="TryNumber"/>. Plain decimals and exponent forms of at
+    /// most 15 digits are read here; anything else by the library.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static bool TryFloat(ReadOnlySpan<byte> tok, out float value)
+    {
+        if (FastFloat(tok, out value)) return true;
+        value = 0;
+        if (!double.TryParse(tok, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out double d)
+            || !double.IsFinite(d) || Math.Abs(d) > MaxMagnitude)
+            return false;
+        value = float.Parse(tok, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture);
+        return true;
+    }
+
+    static readonly float[] Pow10F = [1, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f];
+
+    // [sign] digits [. digits] [(e|E) [sign] digits], at most 15 mantissa digits, value m × 10^e. A mantissa below 2^24
+    // and |e| up to 10 are exact floats, so one float operation rounds correctly. Otherwise m × 10^e is rounded once to
+    // a double (exact operands up to 10^22) and then to a float; that equals the direct rounding unless the double
+    // lies exactly halfway between two floats, which goes to the library. False also for a value outside the
+    // readable range, which the library path then refuses.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static bool FastFloat(ReadOnlySpan<byte> t, out float value)
+    {
+        value = 0;
+        int i = 0, n = t.Length;
+        bool neg = false;
+        if (n > 0 && (t[0] == '-' || t[0] == '+')) { neg = t[0] == '-'; i = 1; }
+        // Whole part, then the fraction; more than 15 digits (where m may have wrapped) go to the library.
+        long m = 0;
+        int from = i;
+        uint d;
+        while (i < n && (d = (uint)(t[i] - '0')) <= 9) { m = m * 10 + d; i++; }
+        int digits = i - from, frac = 0;
+        if (i < n && t[i] == '.')
+        {
+            from = ++i;
+            while (i < n && (d = (uint)(t[i] - '0')) <= 9) { m = m * 10 + d; i++; }
+            frac = i - from;
+            digits += frac;
+        }
+        if (digits == 0 || digits > 15) return false;
+        int e = -frac;
+        if (i < n)
+        {
+            if ((t[i] | 0x20) != 'e' || ++i >= n) return false;
+            bool eneg = false;
+            if (t[i] == '-' || t[i] == '+') { eneg = t[i] == '-'; if (++i >= n) return false; }
+            int x = 0, first = i;
+            for (; i < n; i++)
+            {
+                d = (uint)(t[i] - '0');
+                if (d > 9 || x > 1000) return false;
+                x = x * 10 + (int)d;
+            }
+            if (i == first) return false;
+            e += eneg ? -x : x;
+        }
+        float f;
+        if (m == 0) f = 0;
+        else if (m <= 1 << 24 && e >= -10 && e <= 10)
+        {
+            if (e > 0 && m * Pow10[e] > MaxMagnitude) return false;
+            f = e < 0 ? m / Pow10F[-e] : m * Pow10F[e];
+        }
+        else
+        {
+            if (e < -22 || e > 22) return false;
+            double v = e < 0 ? m / Pow10[-e] : m * Pow10[e];
+            if (v > MaxMagnitude) return false;
+            // Halfway between two floats: the low 29 of the 52 fraction bits are exactly the half.
+            if ((BitConverter.DoubleToInt64Bits(v) & ((1L << 29) - 1)) == 1L << 28) return false;
+            f = (float)v;
+        }
+        value = neg ? -f : f;
+        return true;
     }
 
     static readonly double[] Pow10 = [1, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22];
@@ -440,16 +535,23 @@ public static class ObjScanner
         return true;
     }
 
+    // The corner arrays as spans, made once per range.
+    ref struct CornerArrays
+    {
+        public Span<int> p, t, n;
+        public Span<byte> flag;
+    }
+
     const byte CornerOk = 0, CornerUnread = 1, CornerBadVertex = 2, CornerOutside = 3, CornerMaker = 4;
 
     // Face corners of one line into the corner arrays from c; vertices, texture coordinates and normals so far give
     // relative indices and the ranges allowed. A texture or normal part that is missing or outside its list reads -1.
     // Returns how many corners were read (0 when none).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static int Corners(ReadOnlySpan<byte> s, Store st, int c, int gv, int gt, int gn)
+    static int Corners(ReadOnlySpan<byte> s, in CornerArrays a, int c, int gv, int gt, int gn)
     {
         int i = 0, count = 0;
-        var cp = st.cornerP; var ct = st.cornerT; var cn = st.cornerN; var flag = st.flag;
+        var cp = a.p; var ct = a.t; var cn = a.n; var flag = a.flag;
         while (true)
         {
             while (i < s.Length && IsBlank(s[i])) i++;

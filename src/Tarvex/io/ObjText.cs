@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Tarvex.Engine;
 
@@ -24,6 +25,7 @@ public static class ObjText
     public static int TakeNonFiniteCount() => Interlocked.Exchange(ref _nonFinite, 0);
 
     /// <summary>Writes <paramref name="v"/> in the number form into <paramref name="dest"/>; returns the bytes written.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int FormatFloat(float v, Span<byte> dest)
     {
         if (v == 0f) { dest[0] = (byte)'0'; return 1; } // also negative zero
@@ -53,6 +55,7 @@ public static class ObjText
     /// value, trailing zeros dropped, exponent form below 1e-4 and from 1e7 up. The scaling by an exact power of ten
     /// is one correctly rounded operation on the exact double of the float, so the digits are the library's.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int FormatG7(float v, Span<byte> dest)
     {
         double a = System.Math.Abs((double)v);

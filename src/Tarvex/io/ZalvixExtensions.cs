@@ -16,11 +16,13 @@ public static class StringExtensions
     /// <summary>The number, or 0 when the text does not convert or is not finite or beyond ±1e15.</summary>
     public static float MakeFloat(this string? s) => TryMakeFloat(s, out float v) ? v : 0f;
 
+    /// <summary>The number rounded once to single precision (as <see cref="float.Parse(string, NumberStyles, IFormatProvider)"/>),
+    /// as the OBJ reader reads it; false when the text does not convert or is not finite or beyond ±1e15.</summary>
     public static bool TryMakeFloat(this string? s, out float value)
     {
         value = 0;
         if (!double.TryParse(s, FloatStyle, CultureInfo.InvariantCulture, out double d) || !double.IsFinite(d) || Math.Abs(d) > 1e15) return false;
-        value = (float)d;
+        value = float.Parse(s!, FloatStyle, CultureInfo.InvariantCulture);
         return float.IsFinite(value);
     }
 

@@ -19,10 +19,10 @@ public partial class FileTransferClient
     }
 
     /// <summary>The same on the downloaded bytes.</summary>
-    internal Task SpawnObjFromFile(ReadOnlyMemory<byte> bytes)
+    internal Task SpawnObjFromFile(ReadOnlyMemory<byte> bytes, ObjImporterSimple.BackgroundParse? started = null)
     {
         Log.Error("filename length " + bytes.Length);
-        return Spawn(DownloadAndImportOBJ(bytes));
+        return Spawn(DownloadAndImport(bytes.IsEmpty ? null : bytes, started));
     }
 
     async Task Spawn(Task import)
@@ -43,7 +43,8 @@ public partial class FileTransferClient
     /// <summary>The same on the downloaded bytes.</summary>
     internal Task DownloadAndImportOBJ(ReadOnlyMemory<byte> bytes) => DownloadAndImport(bytes.IsEmpty ? null : bytes);
 
-    async Task DownloadAndImport(object? data)
+    // started: the parse of these bytes, already under way.
+    async Task DownloadAndImport(object? data, ObjImporterSimple.BackgroundParse? started = null)
     {
         int request = _request;
         int width = 512, height = 512;
@@ -60,6 +61,9 @@ public partial class FileTransferClient
             if (data is string text)
                 await ObjImporterSimple.ImportInBackgroundAsync(text, null, null, Quaternion.Identity, Vector3.Zero, Vector3.Zero,
                     o => imported = o, true, true, true);
+            else if (started != null)
+                await ObjImporterSimple.ImportInBackgroundAsync(started, null, null, Quaternion.Identity, Vector3.Zero, Vector3.Zero,
+                    o => imported = o, true);
             else
                 await ObjImporterSimple.ImportInBackgroundAsync((ReadOnlyMemory<byte>)data, null, null, Quaternion.Identity, Vector3.Zero, Vector3.Zero,
                     o => imported = o, true, true, true);

@@ -75,13 +75,17 @@ public partial class FileTransferClient
         Upload(url, () => new FormPart("file", Encoding.ASCII.GetBytes(text), Path.GetFileName(file), "application/octet-stream"));
 
     /// <summary>Exchange 1 from the exporter's ASCII pieces, sent as they lie (the text is not joined or copied).</summary>
-    public Task<bool> UploadHTTP(string url, Utf8Text text, string file)
+    public Task<bool> UploadHTTP(string url, Utf8Text text, string file) => UploadHTTP(url, text, file, null);
+
+    /// <summary>The same; <paramref name="taken"/> runs on the pool thread the moment the server has taken the upload,
+    /// before the main thread hears of it, so that the next step need not wait for a frame.</summary>
+    internal Task<bool> UploadHTTP(string url, Utf8Text text, string file, Action? taken)
     {
         ArgumentNullException.ThrowIfNull(text);
-        return Upload(url, () => FormPart.File("file", text.Pieces(), Path.GetFileName(file), "application/octet-stream"));
+        return Upload(url, () => FormPart.File("file", text.Pieces(), Path.GetFileName(file), "application/octet-stream"), taken);
     }
 
-    static async Task<bool> Upload(string url, Func<FormPart> part)
+    static async Task<bool> Upload(string url, Func<FormPart> part, Action? taken = null)
     {
         try
         {
@@ -92,7 +96,8 @@ public partial class FileTransferClient
             }
             var parts = new[] { part() };
             using var deadline = new CancellationTokenSource(ProcessingSettings.DownloadTimeout);
-            var r = await WebPost.PostMultipartAsync(url, parts, ProcessingSettings.ReplyLimits, null, deadline.Token);
+            var r = await WebPost.PostMultipartAsync(url, parts, ProcessingSettings.ReplyLimits, null, deadline.Token).ConfigureAwait(false);
+            if (r.Success) taken?.Invoke();
             await FrameTask.SwitchToMainThread();
             if (r.Success) AppMessages.myLog("Uploaded " + r.Data!.Length + " bytes");
             else AppMessages.myLog(r.Error);
@@ -178,7 +183,10 @@ public partial class FileTransferClient
         {
             string url = ResultAddress;
             LogAny("File received " + WebGet.Redact(url));
-            MainThreadDispatcher.Enqueue(() => FetchResult(request, url).Forget());
+            // The download (and the parse of what it brings) starts here, so that the main thread finds it done or
+            // under way when it takes the result up in its next frame step.
+            var fetch = StartFetch(url, parse: true);
+            MainThreadDispatcher.Enqueue(() => FetchResult(request, url, fetch).Forget());
         }
         else MainThreadDispatcher.Enqueue(() => { if (request == _request) CancelDownload(); });
     }
@@ -218,10 +226,10 @@ public partial class FileTransferClient
 
     // Exchange 4 and the import: a failed, empty or unreadable result ends as a cancel. The bytes go to the parser as
     // they came; no text is made of them on the main thread.
-    async Task FetchResult(int request, string url)
+    async Task FetchResult(int request, string url, ResultFetch fetch)
     {
         if (request != _request) return;
-        var r = await Download(url);
+        var r = await Download(url, fetch);
         if (request != _request) return;
         if (r is not { Success: true, Data: { Length: > 0 } data })
         {
@@ -229,33 +237,56 @@ public partial class FileTransferClient
             CancelDownload();
             return;
         }
-        SpawnObjFromFile((ReadOnlyMemory<byte>)data).Forget();
+        SpawnObjFromFile((ReadOnlyMemory<byte>)data, fetch.Parse).Forget();
+    }
+
+    /// <summary>A result GET under way, with its progress; with <c>parse</c>, the importer's parse of a non-empty
+    /// result is started on the worker as soon as the bytes are in (before the GET's task completes).</summary>
+    sealed class ResultFetch
+    {
+        public readonly WebProgress Progress = new();
+        public Task<WebResult> Get = null!;
+        public volatile ObjImporterSimple.BackgroundParse? Parse;
+    }
+
+    static ResultFetch StartFetch(string url, bool parse)
+    {
+        var f = new ResultFetch();
+        f.Get = Run(f, url, parse);
+        return f;
+
+        static async Task<WebResult> Run(ResultFetch f, string url, bool parse)
+        {
+            using var deadline = new CancellationTokenSource(ProcessingSettings.DownloadTimeout);
+            var r = await WebGet.GetBytesAsync(url, ProcessingSettings.ResultLimits, f.Progress, deadline.Token).ConfigureAwait(false);
+            if (parse && r is { Success: true, Data: { Length: > 0 } data }) f.Parse = ObjImporterSimple.StartParseInBackground(data, true, true);
+            return r;
+        }
     }
 
     /// <summary>Exchange 4: GETs <paramref name="url"/> (capped, with progress on the bar) and calls back with the text, or none.</summary>
     public async Task DownloadFileAsyncLoader(string url, Action<string?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        var r = await Download(url);
+        var r = await Download(url, null);
         callback(r is { Success: true } ? r.Text : null);
     }
 
-    async Task<WebResult?> Download(string url)
+    // Awaits the given fetch (none: starts one) on the frame loop, the bar following its progress.
+    static async Task<WebResult?> Download(string url, ResultFetch? started)
     {
         string shown = WebGet.Redact(url);
         AppMessages.myLog("Downloading " + shown);
         AppMessages.SetProgress(0);
         try
         {
-            var progress = new WebProgress();
-            using var deadline = new CancellationTokenSource(ProcessingSettings.DownloadTimeout);
-            var fetch = WebGet.GetBytesAsync(url, ProcessingSettings.ResultLimits, progress, deadline.Token);
-            while (!fetch.IsCompleted)
+            var f = started ?? StartFetch(url, parse: false);
+            while (!f.Get.IsCompleted)
             {
-                AppMessages.SetProgress(progress.Fraction);
+                AppMessages.SetProgress(f.Progress.Fraction);
                 await FrameTask.NextFrame();
             }
-            var r = await fetch;
+            var r = await f.Get;
             await FrameTask.SwitchToMainThread();
             if (r.Success)
             {

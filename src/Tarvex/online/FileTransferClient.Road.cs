@@ -175,7 +175,7 @@ public partial class FileTransferClient
     // text's pooled pieces go back once the request is sent.
     async Task SendRequest(int request, string action, Utf8Text text)
     {
-        bool handedOver = false;
+        int handedOver = 0;
         try
         {
             Buttons(false);
@@ -183,23 +183,25 @@ public partial class FileTransferClient
             fileName += ".obj";
             AppMessages.myLog("Upload file found at " + fileName);
             MainSW.Restart();
-            bool uploaded = await UploadHTTP(UploadAddress, text, fileName);
-            if (request != _request) return;
-            if (!uploaded)
-            {
-                AppMessages.myLog("Upload failed: no request sent");
-                CancelDownload();
-                return;
-            }
             string file = fileName;
             var link = FileclientSocket;
             long bytes = text.Length;
-            handedOver = true;
-            Task.Run(() => uploadFiletoServer(file, action, bytes, () => FrameBody(action, Path.GetFileName(file), text), link, request, text.Dispose)).Forget();
+            // The pool task starts on the pool thread that sees the upload taken, unless the request ended meanwhile.
+            void Taken()
+            {
+                if (request != Volatile.Read(ref _request) || Interlocked.Exchange(ref handedOver, 1) != 0) return;
+                Task.Run(() => uploadFiletoServer(file, action, bytes, () => FrameBody(action, Path.GetFileName(file), text), link, request, text.Dispose)).Forget();
+            }
+            bool uploaded = await UploadHTTP(UploadAddress, text, fileName, Taken);
+            if (!uploaded && request == _request)
+            {
+                AppMessages.myLog("Upload failed: no request sent");
+                CancelDownload();
+            }
         }
         finally
         {
-            if (!handedOver) text.Dispose();
+            if (Volatile.Read(ref handedOver) == 0) text.Dispose();
         }
     }
 

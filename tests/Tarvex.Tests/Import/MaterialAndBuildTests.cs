@@ -149,9 +149,18 @@ public class MaterialAndBuildTests
         var ta = ObjImporterSimple.ImportInBackground((object)"o A\nv 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n"u8.ToArray(), null, null, Quaternion.Identity, Vector3.One, Vector3.Zero, o => a = o, false, false, false, null);
         var tb = ObjImporterSimple.ImportInBackgroundAsync("o B\nv 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n", null, null, Quaternion.Identity, Vector3.One, Vector3.Zero, o => b = o, false, false, false);
         var tc = ObjImporterSimple.ImportInBackground((object)"\0\0garbage"u8.ToArray(), null, null, Quaternion.Identity, Vector3.One, Vector3.Zero, _ => refusedCalled = true, false, false, false, new ImportOutcome { file = "x.obj" });
-        Pump(e, ta); Pump(e, tb); Pump(e, tc);
+        // A parse started ahead (off the main thread), then given to the task form: the same steps on its records.
+        SceneObject? c = null;
+        ObjImporterSimple.BackgroundParse? started = null;
+        var starter = new Thread(() => started = ObjImporterSimple.StartParseInBackground("o C\nv 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n"u8.ToArray(), false, false));
+        starter.Start();
+        starter.Join();
+        var td = ObjImporterSimple.ImportInBackgroundAsync(started!, null, null, Quaternion.Identity, Vector3.One, Vector3.Zero, o => c = o, true);
+        Pump(e, ta); Pump(e, tb); Pump(e, tc); Pump(e, td);
         Assert.Equal("A", a!.Name);
         Assert.Equal("B", b!.Name);
+        Assert.Equal("C", c!.Name);
+        Assert.Contains(new Vector3(-1, 0, 0), MeshOf(c).Vertices);
         Assert.True(tc.IsFaulted);
         Assert.IsType<ObjException>(tc.Exception!.InnerException);
         Assert.False(refusedCalled);

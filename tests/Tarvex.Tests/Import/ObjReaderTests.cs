@@ -199,6 +199,58 @@ public class ObjReaderTests
         }
     }
 
+    // The reader's single-precision numbers: readable exactly when the library reads a finite double of at most 1e15,
+    // and then the very bits of float.Parse.
+    static void SameAsLibraryFloat(string s)
+    {
+        const System.Globalization.NumberStyles styles = System.Globalization.NumberStyles.AllowLeadingSign
+            | System.Globalization.NumberStyles.AllowDecimalPoint | System.Globalization.NumberStyles.AllowExponent;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        bool readable = double.TryParse(s, styles, inv, out double d) && double.IsFinite(d) && Math.Abs(d) <= ObjScanner.MaxMagnitude;
+        bool read = ObjScanner.TryFloat(Encoding.ASCII.GetBytes(s), out float fast);
+        Assert.True(readable == read, s);
+        if (read) Assert.True(BitConverter.SingleToInt32Bits(float.Parse(s, styles, inv)) == BitConverter.SingleToInt32Bits(fast), s + ": " + fast.ToString("R", inv));
+    }
+
+    [Fact]
+    public void FastFloats_EqualFloatParse_BitForBit()
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string[] edge =
+        [
+            "0", "-0", "+0", "-0.0", "0.000000", "-0.000000", ".5", "-.5", "5.", "+1", "1", "-1", "007", "0.1", "0.3", "0.7",
+            "1e10", "1E+02", "1.5e-3", "2e-10", "3e-11", "-4E+10", "1e15", "1e16", "1.0000000000000001e15", "999999999999999",
+            "1000000000000000", "1000000000000001", "0e999", "1e-22", "1e-23", "1e22", "123456789012345", "1234567890123456",
+            "16777216", "16777217", "16777218", "16777219", "-16777217", "33554434", "33554435", "1.6777217e7", "16777217e0",
+            "0.000000059604644775390625", "1.000000059604644775390625", "3.4028235e38", "1e39", "-1e39", "1.17549435e-38", "1e-45",
+            "nan", "NaN", "inf", "-Infinity", "1,5", "1.5.3", "--1", "+-1", "-", ".", "e5", "1e", "1e+", "1e-", "1ee5", "1e5.5",
+            "0x10", "1_000", "١", "12a", "1.5f", "  1", "1 ",
+        ];
+        foreach (var s in edge) SameAsLibraryFloat(s);
+        var rng = new Random(30);
+        string[] forms = ["F0", "F1", "F3", "F5", "F6", "F7", "F9", "R", "E3", "E6", "E9", "E14", "G7", "G9", "G12", "G15", "G17"];
+        for (int i = 0; i < 60000; i++)
+        {
+            double d = (rng.NextDouble() - 0.5) * Math.Pow(10, rng.Next(-12, 17));
+            SameAsLibraryFloat(d.ToString(forms[rng.Next(forms.Length)], inv));
+            // Next to and exactly at a halfway point between two floats, with up to 17 digits.
+            float f = (float)d;
+            double mid = ((double)f + (double)MathF.BitIncrement(f)) / 2;
+            SameAsLibraryFloat(mid.ToString(i % 3 == 0 ? "R" : i % 3 == 1 ? "G15" : "G9", inv));
+            // Random digit strings: a sign, up to 18 digits, a point anywhere, an exponent.
+            var sb = new StringBuilder();
+            if (rng.Next(3) == 0) sb.Append(rng.Next(2) == 0 ? '-' : '+');
+            int digits = rng.Next(1, 19), point = rng.Next(-1, digits + 1);
+            for (int k = 0; k < digits; k++)
+            {
+                if (k == point) sb.Append('.');
+                sb.Append((char)('0' + rng.Next(10)));
+            }
+            if (rng.Next(4) == 0) sb.Append(rng.Next(2) == 0 ? 'e' : 'E').Append(rng.Next(3) switch { 0 => "-", 1 => "+", _ => "" }).Append(rng.Next(0, 30));
+            SameAsLibraryFloat(sb.ToString());
+        }
+    }
+
     [Fact]
     public void RangedRead_EqualsTheSerialReadExactly()
     {
