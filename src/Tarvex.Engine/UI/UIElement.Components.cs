@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarvex.Engine;
 
 // Components carried by elements, a tag with a search by tag, and removal at the end of the frame.
@@ -95,6 +97,7 @@ public partial class UIElement
         RefreshComponentState(Parent == null ? this is Canvas : Parent.ActiveInHierarchy && Parent.RootCanvas != null);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void RefreshComponentState(bool parentActive)
     {
         bool on = parentActive && _activeSelf;
@@ -107,6 +110,7 @@ public partial class UIElement
         for (int i = 0; i < _children.Count; i++) _children[i].RefreshComponentState(on);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void EnableComponent(object c)
     {
         _componentsEnabled = true;
@@ -184,6 +188,7 @@ public partial class UIElement
         _frameStepsChanged = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void CopyComponentsFrom(UIElement source)
     {
         IsDestroyed = false;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarvex.Engine;
 
 /// <summary>
@@ -191,6 +193,7 @@ public partial class UIElement
     /// <inheritdoc cref="Clone(UIElement?, string?)"/>
     public T Clone<T>(UIElement? parent, string? name = null) where T : UIElement => (T)Clone(parent, name);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     UIElement CloneTree()
     {
         var copy = (UIElement)MemberwiseClone();

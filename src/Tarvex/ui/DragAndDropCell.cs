@@ -37,8 +37,14 @@ public sealed class DragAndDropCell : ICloneable, IUIEnableHandler
 
     UIElement? _owner;
     Action<PointerEventData>? _drop, _enter, _exit;
-    Action<DragAndDropItem>? _start, _end;
     bool _alive;
+    int _slot = -1;
+
+    // Enabled cells in the order they were enabled, told of every drag start and end. A disabled cell empties its
+    // slot and the list is compacted when half of it is empty, so enabling and disabling thousands of rows stays
+    // linear (a static event copies its whole invocation list at each removal).
+    static readonly List<DragAndDropCell?> s_watching = new();
+    static int s_holes, s_notifying;
 
     /// <summary>The element carrying this cell while it is enabled.</summary>
     public UIElement? Owner => _owner;
@@ -52,7 +58,7 @@ public sealed class DragAndDropCell : ICloneable, IUIEnableHandler
         c._owner = null;
         c.myDadItem = null;
         c._drop = c._enter = c._exit = null;
-        c._start = c._end = null;
+        c._slot = -1;
         c._alive = false;
         return c;
     }
@@ -63,8 +69,7 @@ public sealed class DragAndDropCell : ICloneable, IUIEnableHandler
     {
         _owner = owner;
         _alive = true;
-        DragAndDropItem.OnItemDragStartEvent += _start = OnAnyItemDragStart;
-        DragAndDropItem.OnItemDragEndEvent += _end = OnAnyItemDragEnd;
+        Watch();
         owner.Drop += _drop = OnDrop;
         owner.PointerEnter += _enter = OnPointerEnter;
         owner.PointerExit += _exit = OnPointerExit;
@@ -74,12 +79,71 @@ public sealed class DragAndDropCell : ICloneable, IUIEnableHandler
 
     public void OnUIDisable(UIElement owner)
     {
-        DragAndDropItem.OnItemDragStartEvent -= _start;
-        DragAndDropItem.OnItemDragEndEvent -= _end;
+        Unwatch();
         owner.Drop -= _drop;
         owner.PointerEnter -= _enter;
         owner.PointerExit -= _exit;
         _alive = false;
+    }
+
+    void Watch()
+    {
+        if (_slot >= 0) return;
+        _slot = s_watching.Count;
+        s_watching.Add(this);
+    }
+
+    void Unwatch()
+    {
+        if (_slot < 0) return;
+        s_watching[_slot] = null;
+        _slot = -1;
+        s_holes++;
+        if (s_notifying == 0 && s_holes > 32 && s_holes * 2 > s_watching.Count) Compact();
+    }
+
+    static void Compact()
+    {
+        int w = 0;
+        for (int i = 0; i < s_watching.Count; i++)
+        {
+            var c = s_watching[i];
+            if (c == null) continue;
+            c._slot = w;
+            s_watching[w++] = c;
+        }
+        s_watching.RemoveRange(w, s_watching.Count - w);
+        s_holes = 0;
+    }
+
+    /// <summary>Enabled cells being told of drags (for tests).</summary>
+    internal static int WatchingCount => s_watching.Count - s_holes;
+
+    /// <summary>Tells every enabled cell, in the order they were enabled, that <paramref name="item"/> started or ended a
+    /// drag. Cells enabled meanwhile are not told; cells disabled meanwhile are skipped.</summary>
+    internal static void NotifyDrag(DragAndDropItem item, bool started)
+    {
+        s_notifying++;
+        try
+        {
+            int n = s_watching.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = s_watching[i];
+                if (c == null) continue;
+                if (started) c.OnAnyItemDragStart(item);
+                else c.OnAnyItemDragEnd(item);
+            }
+        }
+        finally { s_notifying--; }
+    }
+
+    /// <summary>Forgets every watching cell (a scene or test reset).</summary>
+    internal static void ResetWatching()
+    {
+        foreach (var c in s_watching) if (c != null) c._slot = -1;
+        s_watching.Clear();
+        s_holes = 0;
     }
 
     static bool IconExists => DragAndDropItem.icon is { IsDestroyed: false };

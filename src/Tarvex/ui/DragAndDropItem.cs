@@ -67,6 +67,7 @@ public sealed class DragAndDropItem : ICloneable, IUIEnableHandler, IUIFrameStep
         icon = null;
         sourceCell = null;
         OnItemDragStartEvent = OnItemDragEndEvent = null;
+        DragAndDropCell.ResetWatching();
         if (canvas != null) canvas.Destroy();
         canvas = null;
         joinobj = false;
@@ -179,6 +180,7 @@ public sealed class DragAndDropItem : ICloneable, IUIEnableHandler, IUIFrameStep
         var size = _owner.Size;
         copy.SizeDelta = new Vector2(size.X * 2, size.Y * 2);
         MoveIcon(e.Position);
+        DragAndDropCell.NotifyDrag(this, started: true);
         OnItemDragStartEvent?.Invoke(this);
     }
 
@@ -264,7 +266,11 @@ public sealed class DragAndDropItem : ICloneable, IUIEnableHandler, IUIFrameStep
                 if (scrollContent != null) foreach (var r in scrollContent.Children.ToArray()) traverse(r);
             }
         }
-        if (had || draggedItem == this) OnItemDragEndEvent?.Invoke(this);
+        if (had || draggedItem == this)
+        {
+            DragAndDropCell.NotifyDrag(this, started: false);
+            OnItemDragEndEvent?.Invoke(this);
+        }
         if (had || draggedItem == this)
         {
             draggedItem = null;

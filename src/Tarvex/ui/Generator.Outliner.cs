@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Tarvex.Engine;
 
 namespace Tarvex;
@@ -52,6 +53,7 @@ public partial class Generator
         BuildOutliner("parent", collect: false);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void BuildOutliner(string parentSuffix, bool collect = true)
     {
         DestroyRows();
@@ -73,6 +75,7 @@ public partial class Generator
     }
 
     /// <summary>Steps shared by every build: roots without children and every "edithandle" object are destroyed at once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void PrepareRoots()
     {
         // Roots without any child (active or not) hold nothing; the clean-up has already deactivated them.
@@ -85,12 +88,14 @@ public partial class Generator
     static bool IsRowChild(SceneObject o) => o.ActiveSelf && !o.IsDestroyed;
     static bool IsListed(SceneObject o) => IsRowChild(o) && o.Tag != "edithandle" && o.Tag != "indicator";
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static SceneObject? FirstRowChild(SceneObject node)
     {
         foreach (var t in node.Transform.Children) if (IsRowChild(t.SceneObject)) return t.SceneObject;
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int RowChildCount(SceneObject node)
     {
         int n = 0;
@@ -102,6 +107,7 @@ public partial class Generator
 
     static bool IsFrozen(SceneObject? o) => o != null && o.GetComponent<statusholder>() is { frozen: true };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ParentRow(SceneObject root, SceneObject first, string suffix)
     {
         var row = Itemtemplate!.Clone(scrollContent);
@@ -125,6 +131,7 @@ public partial class Generator
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SingleRow(SceneObject root, SceneObject child)
     {
         var row = childItemtemplate!.Clone(scrollContent);
@@ -145,6 +152,7 @@ public partial class Generator
         await FrameTask.NextFrame();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Traverse(SceneObject node, UIElement container)
     {
         if (Itemtemplate == null || childItemtemplate == null) return;
@@ -186,6 +194,7 @@ public partial class Generator
         if (item?.GetComponent<UIReference>() is { } r) r.go_holder = o;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void ShowLock(UIElement? icon, SceneObject o, bool innerRow)
     {
         if (icon == null) return;
@@ -203,6 +212,7 @@ public partial class Generator
     }
 
     /// <summary>Folded: "expand" shows, "shrink" and the body hide; the toggles fold and unfold the row.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Fold(UIElement row)
     {
         var expand = row.Find("header/expand");

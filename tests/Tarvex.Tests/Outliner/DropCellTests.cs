@@ -241,6 +241,35 @@ public class DropCellTests
     }
 
     [Fact]
+    public void DragStartAndEnd_ReachEveryEnabledCell_NotTheDisabledOrRemoved_AcrossThousandsOfRows()
+    {
+        using var engine = new HeadlessEngine();
+        var c = NewCanvas();
+        var cells = Enumerable.Range(0, 3000).Select(i => Cell(c, "R" + i, CellType.Swap, i)).ToArray();
+        engine.Frames(1);
+        var items = cells.Select(k => k.GetItem()!).ToArray();
+        var buttons = items.Select(k => k.Owner!).ToArray();
+        // Every third row hidden, every third removed: the others stay told.
+        for (int i = 0; i < cells.Length; i++)
+        {
+            if (i % 3 == 1) cells[i].Owner!.SetActive(false);
+            else if (i % 3 == 2) cells[i].Owner!.RemoveAtEndOfFrame();
+        }
+        engine.Frames(1);
+        Assert.Equal(1000, DragAndDropCell.WatchingCount);
+        DragAndDropCell.NotifyDrag(items[0], started: true);
+        for (int i = 0; i < cells.Length; i++)
+            Assert.Equal(i % 3 != 0, buttons[i].RaycastTarget);
+        // A hidden row shown again is told from then on.
+        cells[1].Owner!.SetActive(true);
+        Assert.Equal(1001, DragAndDropCell.WatchingCount);
+        DragAndDropCell.NotifyDrag(items[0], started: false);
+        Assert.All(Enumerable.Range(0, cells.Length).Where(i => i % 3 != 2), i => Assert.True(buttons[i].RaycastTarget));
+        DragAndDropItem.ResetStatics();
+        Assert.Equal(0, DragAndDropCell.WatchingCount);
+    }
+
+    [Fact]
     public void CellButton_TakesADroppedElement_AndRemoveAllSelectedDestroysMarkedObjects()
     {
         using var engine = new HeadlessEngine();
