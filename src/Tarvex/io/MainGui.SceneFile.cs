@@ -163,7 +163,7 @@ public partial class MainGui
     /// <summary>How long copies take so far in a capture, to tell whether the next fits in a frame's budget.</summary>
     sealed class CapturePace(double budgetMs)
     {
-        // Until a copy is measured: about 2 GB a second, slower than any machine this runs on copies.
+        // Until a copy is measured: about 2 GB a second, below what a desktop copies.
         double _msPerByte = 1.0 / (2 << 20);
         bool _measured;
 
