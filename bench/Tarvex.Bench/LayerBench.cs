@@ -27,6 +27,8 @@ public static class LayerBench
         try
         {
             FrameLoop.Initialize(backend);
+            // Frames are timed as they run: no waiting for the 60 Hz frame pace.
+            Time.TargetFrameRate = -1;
             Layers.SetName(11, "sculpt");
             Layers.SetName(EditorScene.SourceLayer, TextureSync.SourceLayerName);
             var sync = new SceneObject("TextureSync").AddComponent<TextureSync>();
@@ -115,6 +117,9 @@ public static class LayerBench
                     Console.WriteLine(FormattableString.Invariant($"bench paint.copyback.total.2048x4 {Median(r => r.Item2):0.###} ms"));
                 if (ctx.Wants("paint.copyback.work.2048x4"))
                     Console.WriteLine(FormattableString.Invariant($"bench paint.copyback.work.2048x4 {Median(r => r.Item3):0.###} ms"));
+            }
+            if (ctx.Wants("paint.frame.idle.2048x4"))
+            {
                 var idle = new List<double>();
                 for (int i = 0; i < 9; i++)
                 {
@@ -185,7 +190,7 @@ public static class LayerBench
                 FrameLoop.Frame();
                 return ms;
             }
-            ctx.Report("paint.stamp.166.40k", "ms", () => Stamp(1f), runs: 3);
+            ctx.Report("paint.stamp.166.40k", "ms", () => Stamp(1f), runs: 5);
             ctx.Report("paint.stamp.512.40k", "ms", () => Stamp(3.0844f), runs: 1);
             ctx.Report("paint.clone.2048", "ms", () =>
             {
@@ -199,6 +204,7 @@ public static class LayerBench
         }
         finally
         {
+            Time.TargetFrameRate = 60;
             FrameLoop.Shutdown();
         }
     }

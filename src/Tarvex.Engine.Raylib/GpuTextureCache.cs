@@ -17,6 +17,8 @@ sealed unsafe class GpuTextureCache
         public TextureWrapMode Wrap = (TextureWrapMode)(-1);
         public FilterMode Filter = (FilterMode)(-1);
         public int Aniso = 1;
+        /// <summary>Every uploaded texel has alpha 0 (RGBA32 only; false when unknown).</summary>
+        public bool Transparent;
         public WeakReference<Texture2D> Owner = null!;
     }
 
@@ -106,6 +108,14 @@ sealed unsafe class GpuTextureCache
             TextureFormat.RGB24 when direct => (0x1907, GlNative.GL_UNSIGNED_BYTE),
             _ => (GlNative.GL_RGBA, GlNative.GL_UNSIGNED_BYTE),
         };
+        // Whether the GPU copy is wholly transparent after this upload: a whole upload (or smaller levels sent from the
+        // CPU) is scanned in full; a partial one keeps a transparent copy transparent only when its rectangles are.
+        bool scanAll = all || !sameShape || (mips > 1 && !gpuMips);
+        if (t.Format != TextureFormat.RGBA32 || !direct) g.Transparent = false;
+        else if (scanAll) g.Transparent = AlphaZero(data);
+        else if (g.Transparent)
+            foreach (var r in _rects)
+                if (!AlphaZero(data, t.Width, r)) { g.Transparent = false; break; }
         fixed (byte* p = data)
         {
             if (!sameShape)
@@ -157,6 +167,43 @@ sealed unsafe class GpuTextureCache
     }
 
     const int GL_UNPACK_ROW_LENGTH = 0x0CF2;
+
+    /// <summary>True when the texture's GPU copy, as last uploaded, has alpha 0 in every texel of every level (RGBA32
+    /// textures; false for other formats and for textures not uploaded yet). Call after <see cref="Id(Texture2D)"/>.</summary>
+    public bool ShowsNothing(Texture2D t) => _byTexture.TryGetValue(t, out var g) && g.Id != 0 && g.Version == t.Version && g.Transparent;
+
+    /// <summary>Alpha 0 in every RGBA32 texel of <paramref name="rgba"/>; stops at the first visible texel.</summary>
+    internal static bool AlphaZero(ReadOnlySpan<byte> rgba)
+    {
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
+        const int Chunk = 1024;
+        for (int i = 0; i < words.Length; i += Chunk)
+        {
+            var part = words.Slice(i, System.Math.Min(Chunk, words.Length - i));
+            uint any = 0;
+            int k = 0;
+            if (System.Numerics.Vector.IsHardwareAccelerated && part.Length >= System.Numerics.Vector<uint>.Count)
+            {
+                var acc = System.Numerics.Vector<uint>.Zero;
+                var vecs = System.Runtime.InteropServices.MemoryMarshal.Cast<uint, System.Numerics.Vector<uint>>(part);
+                foreach (var v in vecs) acc |= v;
+                for (int j = 0; j < System.Numerics.Vector<uint>.Count; j++) any |= acc[j];
+                k = vecs.Length * System.Numerics.Vector<uint>.Count;
+            }
+            for (; k < part.Length; k++) any |= part[k];
+            // Texels are stored R, G, B, A: alpha is the top byte of each little-endian word.
+            if ((any & 0xFF000000u) != 0) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Alpha 0 in every texel of rectangle <paramref name="r"/> of level 0 (<paramref name="width"/> texels a row).</summary>
+    internal static bool AlphaZero(ReadOnlySpan<byte> rgba, int width, TexelRect r)
+    {
+        for (int y = r.Y; y < r.Y + r.Height; y++)
+            if (!AlphaZero(rgba.Slice(((y * width) + r.X) * 4, r.Width * 4))) return false;
+        return true;
+    }
 
     /// <summary>Largest anisotropy the driver allows; 0 when it has no anisotropic filtering.</summary>
     static float _maxAniso = -1;

@@ -214,13 +214,23 @@ public sealed unsafe partial class RaylibBackend
         return mat.HasFloatValue("_ColorMask") && mat.GetFloat("_ColorMask") == 0;
     }
 
+    // A blended surface draw without depth writes whose every fragment has alpha 0 leaves colour and depth as they
+    // were: these programs output colour alpha × texel alpha (× vertex alpha) and blend by source alpha. That is a
+    // hidden layer (colour alpha 0) or a blank one (a texture transparent everywhere), drawn over the whole mesh.
+    bool BlendsNothing(Material mat, ShaderProgram kind)
+    {
+        if (kind is not (ShaderProgram.Lit or ShaderProgram.VertexColor or ShaderProgram.Unlit or ShaderProgram.Matcap) || mat.RenderQueue < 2500) return false;
+        if (mat.Color.A <= 0f) return true;
+        return mat.MainTexture is Texture2D t && _textures.Id(t) != 0 && _textures.ShowsNothing(t);
+    }
+
     void DrawItem(in RenderItem item, in FrameUniforms f)
     {
         var mesh = item.Mesh;
         var mat = item.Material;
         if (mesh.IsDisposed) return;
         var programKind = mat.Shader.Program;
-        if (CannotChangePixel(mat, programKind)) { SkippedDraws++; return; }
+        if (CannotChangePixel(mat, programKind) || BlendsNothing(mat, programKind)) { SkippedDraws++; return; }
         var gm = _meshes.Get(mesh);
         if (gm == null) return;
         // The mask overlay blends its colour by how masked each point is: over a mesh with no masked vertex it is clear.

@@ -23,6 +23,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     public RaylibBackend(int width = 1280, int height = 800, string title = "Tarvex", bool msaa = true, bool hidden = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeHeap.KeepFreedMemory();
         var flags = ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (hidden ? ConfigFlags.HiddenWindow : 0);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);

@@ -103,6 +103,7 @@ static class PaintPassScene
             CheckUvDraws();
             CheckPartialUpload();
             CheckMipsAndFormats();
+            CheckBlankLayers();
             _readbackExpected = FrameLoop.Backend.ReadPixels(_shown, 0, 0, _shown.Width, _shown.Height);
             _readback = ReadbackRequest.Request(_shown);
             _readbackFrame = Time.FrameCount;
@@ -295,6 +296,74 @@ static class PaintPassScene
             var r = FrameLoop.Backend.ReadPixels(r8, 0, 0, 1, 1)[0];
             Check("format.r8", r.R == 153 && r.G == 0 && r.B == 0, $"R8 read {r}");
             foreach (var t in new[] { mipped, half, r8 }) t.Release();
+        }
+
+        /// <summary>
+        /// Blended layers over an opaque base that cannot change a pixel are not drawn: one whose texture is transparent
+        /// everywhere, one with colour alpha 0, and one whose partial upload wrote only transparent texels; a layer
+        /// that turned partly opaque through a partial upload is drawn. The picture equals the one without the blank
+        /// layers, texel for texel.
+        /// </summary>
+        void CheckBlankLayers()
+        {
+            if (FrameLoop.Backend is not RaylibBackend) return;
+            const int n = 64, layer = 30;
+            var rt = new RenderTexture(n, n, 24) { Name = "Layer target" };
+            var eye = new SceneObject("Layer eye").AddComponent<Camera>();
+            eye.Enabled = false;
+            eye.CullingMask = 1 << layer;
+            eye.TargetTexture = rt;
+            eye.BackgroundColor = Color.Black;
+            eye.Transform.Position = new Vector3(0, 500, -2.5f);
+            var box = new SceneObject("Layered box") { Layer = layer };
+            box.Transform.Position = new Vector3(0, 500, 0);
+            box.Transform.Rotation = Rotation.Euler(20, 30, 0);
+            box.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube(1.5f);
+            var r = box.AddComponent<MeshRenderer>();
+
+            Texture2D Solid(Color c)
+            {
+                var t = new Texture2D(32, 32, TextureFormat.RGBA32, false);
+                Fill(t, c);
+                return t;
+            }
+            Material Layer(Texture2D t, float alpha = 1)
+            {
+                var m = new Material(Shader.Find("Tarvex/Lit")!) { RenderQueue = 3000, MainTexture = t };
+                m.Color = new Color(1, 1, 1, alpha);
+                return m;
+            }
+            var baseMat = new Material(Shader.Find("Tarvex/Lit")!) { MainTexture = Solid(new Color(0.8f, 0.3f, 0.2f)) };
+            var blank = Layer(Solid(Color.Clear));
+            var faded = Layer(Solid(Color.Green), 0);
+            var paintedTex = Solid(Color.Clear);
+            var painted = Layer(paintedTex);
+            var clearedTex = Solid(Color.Clear);
+            var cleared = Layer(clearedTex);
+            r.SharedMaterials = [baseMat, blank, faded, painted, cleared];
+            eye.Render();
+            var block = new Color[16 * 16];
+            Array.Fill(block, new Color(0, 0, 1, 0.75f));
+            paintedTex.SetPixels(8, 8, 16, 16, block);
+            paintedTex.Apply(false);
+            Array.Fill(block, new Color(1, 1, 0, 0));
+            clearedTex.SetPixels(0, 0, 16, 16, block);
+            clearedTex.Apply(false);
+            long skipped = RaylibBackend.SkippedDraws;
+            eye.Render();
+            skipped = RaylibBackend.SkippedDraws - skipped;
+            var withBlank = FrameLoop.Backend.ReadPixels(rt, 0, 0, n, n);
+            r.SharedMaterials = [baseMat, painted];
+            eye.Render();
+            var without = FrameLoop.Backend.ReadPixels(rt, 0, 0, n, n);
+            r.SharedMaterials = [baseMat];
+            eye.Render();
+            var baseOnly = FrameLoop.Backend.ReadPixels(rt, 0, 0, n, n);
+            Check("draw.blank", skipped == 3 && withBlank.AsSpan().SequenceEqual(without) && !without.AsSpan().SequenceEqual(baseOnly),
+                $"{skipped} draws skipped; same as without the blank layers: {withBlank.AsSpan().SequenceEqual(without)}");
+            SceneObject.Destroy(box);
+            SceneObject.Destroy(eye.SceneObject);
+            rt.Release();
         }
 
         void Check(string name, bool ok, string detail)

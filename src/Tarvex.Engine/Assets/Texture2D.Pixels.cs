@@ -7,6 +7,7 @@ namespace Tarvex.Engine;
 public partial class Texture2D
 {
     /// <summary>The pixel at (x, y) of a mip level; (0, 0) is the bottom left; indices outside fold back by <see cref="WrapMode"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public Color GetPixel(int x, int y, int mipLevel = 0)
     {
         EnsureReadable();
@@ -172,6 +173,7 @@ public partial class Texture2D
             throw new ArgumentOutOfRangeException(nameof(x), $"block ({x}, {y}, {w}, {h}) outside mip level {level} of {this}");
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     Color ReadTexel(int level, int x, int y, int levelWidth)
     {
         int p = y * levelWidth + x;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Tarvex.Engine;
@@ -70,6 +71,17 @@ public static class Physics
         ArgumentNullException.ThrowIfNull(hits);
         ArgumentNullException.ThrowIfNull(found);
         if (count > rays.Length || count > hits.Length || count > found.Length) throw new ArgumentOutOfRangeException(nameof(count));
+        var batch = PrepareRaycasts(layerMask);
+        Parallel.For(0, (count + 255) / 256, b => CastBlock(batch, rays, b * 256, System.Math.Min(count, b * 256 + 256), maxDistance, hits, found));
+    }
+
+    /// <summary>
+    /// The active, enabled colliders in <paramref name="layerMask"/> readied for casts from any thread (main thread):
+    /// <see cref="RaycastBatch.Raycast"/> gives what <see cref="Raycast(Ray, out RaycastHit, float, int)"/> would, as long
+    /// as nothing changes the colliders, their meshes or their transforms meanwhile.
+    /// </summary>
+    public static RaycastBatch PrepareRaycasts(int layerMask)
+    {
         var list = new List<Collider>();
         SceneObject.CollectActive(list);
         var targets = new List<QueryTarget>();
@@ -81,27 +93,22 @@ public static class Physics
             var toLocal = tr.WorldToLocalMatrix;
             targets.Add(new QueryTarget(c, toLocal, tr.LocalToWorldMatrix, Matrix4x4.Transpose(toLocal), tr.IsMirrored));
         }
-        bool backFacesAlways = QueriesHitBackfaces;
-        var all = targets.ToArray();
-        Parallel.For(0, (count + 255) / 256, b =>
-        {
-            for (int i = b * 256, end = System.Math.Min(count, i + 256); i < end; i++)
-            {
-                bool any = false;
-                float best = maxDistance;
-                RaycastHit hit = default;
-                for (int k = 0; k < all.Length; k++)
-                    if (CastPrepared(in all[k], rays[i], best, backFacesAlways, out var h)) { hit = h; best = h.Distance; any = true; }
-                hits[i] = hit;
-                found[i] = any;
-            }
-        });
+        return new RaycastBatch(targets.ToArray(), QueriesHitBackfaces);
     }
 
-    readonly record struct QueryTarget(Collider Collider, Matrix4x4 ToLocal, Matrix4x4 ToWorld, Matrix4x4 NormalToWorld, bool Mirrored);
+    // One worker's share of a batch. It and the casts below run optimised from their first call: a batch runs them for
+    // every ray at once, long before tiering would reach them (the results are the same bits either way).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void CastBlock(RaycastBatch batch, Ray[] rays, int start, int end, float maxDistance, RaycastHit[] hits, bool[] found)
+    {
+        for (int i = start; i < end; i++) found[i] = batch.Raycast(rays[i], out hits[i], maxDistance);
+    }
+
+    internal readonly record struct QueryTarget(Collider Collider, Matrix4x4 ToLocal, Matrix4x4 ToWorld, Matrix4x4 NormalToWorld, bool Mirrored);
 
     /// <summary><see cref="RaycastCollider"/> with the transform taken beforehand and a tree that is already current.</summary>
-    static bool CastPrepared(in QueryTarget t, Ray ray, float maxDistance, bool backFacesAlways, out RaycastHit hit)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static bool CastPrepared(in QueryTarget t, Ray ray, float maxDistance, bool backFacesAlways, out RaycastHit hit)
     {
         hit = default;
         var o = Vector3.Transform(ray.Origin, t.ToLocal);
@@ -207,4 +214,36 @@ public static class Physics
     }
 
     internal static void Reset() { _pressed = null; QueriesHitBackfaces = false; }
+}
+
+/// <summary>Colliders readied by <see cref="Physics.PrepareRaycasts"/> for ray casts from any thread.</summary>
+public sealed class RaycastBatch
+{
+    readonly Physics.QueryTarget[] _targets;
+    readonly bool _backFaces;
+
+    internal RaycastBatch(Physics.QueryTarget[] targets, bool backFaces)
+    {
+        _targets = targets;
+        _backFaces = backFaces;
+        var colliders = new Collider[targets.Length];
+        for (int i = 0; i < targets.Length; i++) colliders[i] = targets[i].Collider;
+        Colliders = colliders;
+    }
+
+    /// <summary>The colliders a cast tests, in the order the closest hit is chosen.</summary>
+    public IReadOnlyList<Collider> Colliders { get; }
+
+    /// <summary>The closest hit of <paramref name="ray"/> (world space) within <paramref name="maxDistance"/>; thread-safe.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public bool Raycast(in Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        bool any = false;
+        float best = maxDistance;
+        hit = default;
+        var all = _targets;
+        for (int k = 0; k < all.Length; k++)
+            if (Physics.CastPrepared(in all[k], ray, best, _backFaces, out var h)) { hit = h; best = h.Distance; any = true; }
+        return any;
+    }
 }

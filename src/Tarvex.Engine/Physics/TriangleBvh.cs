@@ -322,6 +322,8 @@ public sealed class TriangleBvh
     /// <summary>Closest hit of the ray origin + t · direction for 0 ≤ t ≤ <paramref name="maxDistance"/>. The direction
     /// need not be unit length: distances are in units of its length, so a world ray transformed into the tree's space
     /// by an affine matrix (without renormalising) keeps world distances.</summary>
+    // Optimised from its first call: batches of rays run it from workers long before tiering would reach it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public unsafe bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, bool cullBackFaces, out BvhHit hit)
     {
         hit = default;
@@ -507,6 +509,7 @@ public sealed class TriangleBvh
     // corners 1 and 2. The reported distance and weights are those of the edge form (Möller–Trumbore, with the same
     // operations as the tree's earlier leaf test), so a hit that both tests find reports the same bits as it always did;
     // the watertight values stand in where that form has no finite answer.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     BvhHit MakeHit(int leaf, int lane, Vector3 origin, Vector3 direction, float t, float u, float v)
     {
         int start = leaf >> 3, n = (leaf & 7) + 1;
@@ -530,6 +533,7 @@ public sealed class TriangleBvh
 
     // Distance and weights of corners 1 and 2 by T. Möller and B. Trumbore, "Fast, Minimum Storage Ray/Triangle
     // Intersection", 1997, in the order of operations the tree's vector leaf test used; false when not finite or behind.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool EdgeForm(Vector3 o, Vector3 d, Vector3 v0, Vector3 e1, Vector3 e2, out float t, out float u, out float v)
     {
         float px = d.Y * e2.Z - d.Z * e2.Y, py = d.Z * e2.X - d.X * e2.Z, pz = d.X * e2.Y - d.Y * e2.X;
@@ -551,6 +555,7 @@ public sealed class TriangleBvh
         public readonly int Kx, Ky, Kz;
         public readonly float Ox, Oy, Oz, Sx, Sy, Sz;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public ShearRay(Vector3 origin, Vector3 direction)
         {
             float ax = MathF.Abs(direction.X), ay = MathF.Abs(direction.Y), az = MathF.Abs(direction.Z);
@@ -629,6 +634,7 @@ public sealed class TriangleBvh
         public readonly ShearRay S;
         public readonly Vector256<float> Ox, Oy, Oz, Sx, Sy, Sz;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public LeafRay(Vector3 origin, Vector3 direction)
         {
             S = new ShearRay(origin, direction);
@@ -642,6 +648,7 @@ public sealed class TriangleBvh
     {
         readonly Vector3 _o, _inv;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public SlabRay(Vector3 origin, Vector3 direction)
         {
             // Zero components become tiny ones so the products stay finite (no 0 · ∞).

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Tarvex.Engine;
@@ -8,6 +9,8 @@ public static class TriangleInterpolation
     /// <summary>Texture coordinate of UV channel <paramref name="channel"/> (default 0) at a point of triangle
     /// <paramref name="triangleIndex"/> (as numbered by <see cref="Mesh.Triangles"/>). Zero when the mesh has no such
     /// channel or triangle.</summary>
+    // Optimised from its first call: batched hits read their coordinates from workers.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector2 TextureCoord(Mesh mesh, int triangleIndex, Vector3 barycentric, int channel = 0)
     {
         ArgumentNullException.ThrowIfNull(mesh);

@@ -143,14 +143,18 @@ public sealed class Camera : Behaviour
         var eye = Transform.Position;
         var forward = Transform.Forward;
         bool ortho = Orthographic;
-        Parallel.For(0, (count + 4095) / 4096, b =>
+        Parallel.For(0, (count + 4095) / 4096, b => RaysBlock(frame, c2w, near, eye, forward, ortho, screens, rays, b * 4096, System.Math.Min(count, b * 4096 + 4096)));
+    }
+
+    // One block of ScreenPointsToRays, optimised from its first call (the results are the same bits either way).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    static void RaysBlock(in ScreenFrame frame, in Matrix4x4 c2w, float near, Vector3 eye, Vector3 forward, bool ortho, Vector2[] screens, Ray[] rays, int start, int end)
+    {
+        for (int i = start; i < end; i++)
         {
-            for (int i = b * 4096, end = System.Math.Min(count, i + 4096); i < end; i++)
-            {
-                var p = Vector3.Transform(frame.ViewPoint(screens[i], near), c2w);
-                rays[i] = ortho ? new Ray(p, forward) : new Ray(p, p - eye);
-            }
-        });
+            var p = Vector3.Transform(frame.ViewPoint(screens[i], near), c2w);
+            rays[i] = ortho ? new Ray(p, forward) : new Ray(p, p - eye);
+        }
     }
 
     /// <summary>Ray from the near plane through a screen point.</summary>

@@ -92,7 +92,7 @@ public partial class TextureSync
         {
             st.layerapply();
             var rec = st.layertextures[currentTextureIndex];
-            pt?.Replace(rec.layertex, Color.White);
+            if (pt != null) ShowLayer(pt, rec.layertex);
             TivHitScreen.LayerHidden = rec.hide;
             TivHitScreen.LayerLocked = rec.locked;
             if (pt != null) pt.localMaskTexture = rec.layerMask;

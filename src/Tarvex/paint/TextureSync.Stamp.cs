@@ -51,14 +51,14 @@ public partial class TextureSync
     // Rays of one stamp: the screen offset of each, and both casts' results.
     Ray[] _stampRays = [];
     Vector2[] _stampScreen = [];
-    RaycastHit[] _stampSourceHits = [], _stampTargetHits = [];
-    bool[] _stampSourceFound = [], _stampTargetFound = [], _stampTake = [];
+    bool[] _stampSourceFound = [], _stampTake = [];
     Color[] _stampColours = [];
     Vector2[] _stampUv = [];
 
-    /// <summary>The stamp's texel writes: rays for every on-screen offset of alpha weight above 0, cast together against
-    /// the source plane and against the sculpt layer, then written in offset order into the current layer's store (only
-    /// the written block goes to the paintable). True when something was written.</summary>
+    /// <summary>The stamp's texel writes: rays for every on-screen offset of alpha weight above 0, cast in one parallel
+    /// pass against the source plane and (where a source texel is found) against the sculpt layer, then written in
+    /// offset order into the current layer's store (only the written block goes to the paintable). True when something
+    /// was written.</summary>
     bool StampTexels(Vector2 pointer, int half, Color[] alpha, int aw, int ah, Camera cam, SceneObject o, statusholder? st)
     {
         float step = 0.5f / half;
@@ -70,10 +70,7 @@ public partial class TextureSync
         {
             _stampRays = new Ray[most];
             _stampScreen = new Vector2[most];
-            _stampSourceHits = new RaycastHit[most];
-            _stampTargetHits = new RaycastHit[most];
             _stampSourceFound = new bool[most];
-            _stampTargetFound = new bool[most];
         }
         int n = 0;
         for (int i = -half; i < half; i++)
@@ -95,44 +92,25 @@ public partial class TextureSync
         if (n == 0) return false;
         var rays = _stampRays;
         cam.ScreenPointsToRays(_stampScreen, n, rays);
-        Physics.RaycastMany(rays, n, _stampSourceHits, _stampSourceFound, src);
-        Physics.RaycastMany(rays, n, _stampTargetHits, _stampTargetFound, dst);
-        // The source texture of each hit object (main thread), then colours and target coordinates on the pool.
-        if (_stampColours.Length < n) { _stampColours = new Color[n]; _stampUv = new Vector2[n]; _stampTake = new bool[n]; }
-        // Each hit collider's mesh is taken here too, so the workers read texture coordinates from fixed meshes.
+        // The colliders are readied here (main thread), with each one's source texture and mesh, so the workers read
+        // from fixed trees, meshes and textures. Then one pass casts every ray against the source plane and, where it
+        // reaches a source texel, against the sculpt layer, and reads the colour and the target coordinate.
+        var sourceCasts = Physics.PrepareRaycasts(src);
+        var targetCasts = Physics.PrepareRaycasts(dst);
         var sources = new Dictionary<Collider, Texture2D?>(ReferenceEqualityComparer.Instance);
         var meshes = new Dictionary<Collider, Mesh?>(ReferenceEqualityComparer.Instance);
-        bool anySource = false;
-        for (int r = 0; r < n; r++)
-        {
-            if (!_stampSourceFound[r]) continue;
-            anySource = true;
-            var c = _stampSourceHits[r].Collider;
-            if (!sources.ContainsKey(c)) { sources[c] = SourceTexture(_stampSourceHits[r]); meshes[c] = (c as MeshCollider)?.SharedMesh; }
-            if (_stampTargetFound[r] && _stampTargetHits[r].Collider is var tc && !meshes.ContainsKey(tc)) meshes[tc] = (tc as MeshCollider)?.SharedMesh;
-        }
-        if (anySource) gizmoScript.type = -1;
-        if (st == null) return false;
-        var sHits = _stampSourceHits;
+        foreach (var c in sourceCasts.Colliders) { sources[c] = SourceTexture(c); meshes[c] = (c as MeshCollider)?.SharedMesh; }
+        foreach (var c in targetCasts.Colliders) meshes[c] = (c as MeshCollider)?.SharedMesh;
+        if (_stampColours.Length < n) { _stampColours = new Color[n]; _stampUv = new Vector2[n]; _stampTake = new bool[n]; }
         var sFound = _stampSourceFound;
-        var tHits = _stampTargetHits;
-        var tFound = _stampTargetFound;
         var colours = _stampColours;
         var uvs = _stampUv;
         var take = _stampTake;
-        Parallel.For(0, (n + 1023) / 1024, b =>
-        {
-            for (int r = b * 1024, end = System.Math.Min(n, r + 1024); r < end; r++)
-            {
-                take[r] = false;
-                if (!sFound[r] || sources[sHits[r].Collider] is not { } source) continue;
-                var (sx, sy) = TexelOf(Uv(meshes, sHits[r]), source);
-                colours[r] = source.GetPixel(sx, sy);
-                if (!tFound[r] || !ReferenceEquals(tHits[r].SceneObject, o)) continue;
-                uvs[r] = Uv(meshes, tHits[r]);
-                take[r] = true;
-            }
-        });
+        Parallel.For(0, (n + 511) / 512, b => StampColours(b * 512, System.Math.Min(n, b * 512 + 512), rays, o, sourceCasts, targetCasts, sources, meshes, sFound, colours, uvs, take));
+        bool anySource = false;
+        for (int r = 0; r < n && !anySource; r++) anySource = sFound[r];
+        if (anySource) gizmoScript.type = -1;
+        if (st == null) return false;
         // Writes in offset order: a texel reached twice keeps the later colour.
         Texture2D? workTex = null;
         Span<Color32> work = default;
@@ -158,6 +136,26 @@ public partial class TextureSync
         return true;
     }
 
+    /// <summary>Rays [<paramref name="start"/>, <paramref name="end"/>) of a stamp: the source cast (<paramref name="sFound"/>),
+    /// the source colour, and where a source texel is found the target cast; <paramref name="take"/> says which reach the
+    /// object <paramref name="o"/>, with its texture coordinate. Runs on workers, optimised from its first call.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    static void StampColours(int start, int end, Ray[] rays, SceneObject o, RaycastBatch sourceCasts, RaycastBatch targetCasts,
+        Dictionary<Collider, Texture2D?> sources, Dictionary<Collider, Mesh?> meshes, bool[] sFound, Color[] colours, Vector2[] uvs, bool[] take)
+    {
+        for (int r = start; r < end; r++)
+        {
+            take[r] = false;
+            sFound[r] = sourceCasts.Raycast(rays[r], out var sHit);
+            if (!sFound[r] || sources[sHit.Collider] is not { } source) continue;
+            var (sx, sy) = TexelOf(Uv(meshes, sHit), source);
+            colours[r] = source.GetPixel(sx, sy);
+            if (!targetCasts.Raycast(rays[r], out var tHit) || !ReferenceEquals(tHit.SceneObject, o)) continue;
+            uvs[r] = Uv(meshes, tHit);
+            take[r] = true;
+        }
+    }
+
     /// <summary>The hit's texture coordinate (channel 0) on the mesh its collider had when the casts ended.</summary>
     static Vector2 Uv(Dictionary<Collider, Mesh?> meshes, in RaycastHit hit) =>
         meshes.TryGetValue(hit.Collider, out var m) && m != null && hit.TriangleIndex >= 0
@@ -165,8 +163,11 @@ public partial class TextureSync
             : Vector2.Zero;
 
     /// <summary>The main texture of the hit object's material when it is readable.</summary>
-    static Texture2D? SourceTexture(RaycastHit hit) =>
-        hit.SceneObject.GetComponent<Renderer>()?.SharedMaterial?.MainTexture is Texture2D { IsDisposed: false, IsReadable: true } t ? t : null;
+    static Texture2D? SourceTexture(RaycastHit hit) => SourceTexture(hit.Collider);
+
+    /// <summary>The main texture of the collider's object's material when it is readable.</summary>
+    static Texture2D? SourceTexture(Collider c) =>
+        c.SceneObject.GetComponent<Renderer>()?.SharedMaterial?.MainTexture is Texture2D { IsDisposed: false, IsReadable: true } t ? t : null;
 
     /// <summary>Readies the current layer of <paramref name="o"/> for a CPU write: pending copy-backs land, a texture step
     /// is taken unless <paramref name="holdWork"/> is already this hold's layer texture, and the layer becomes a fresh copy
@@ -211,6 +212,24 @@ public partial class TextureSync
             _pushed = pt.current is { } rt ? (tex, rt, rt.ContentVersion, tex.Version) : default;
         }
         TivHitScreen.ModifiedTexture = true;
+    }
+
+    /// <summary>Shows layer texture <paramref name="tex"/> in the paintable (what <see cref="TivPaintableTexture.Replace"/>
+    /// with white does): nothing when it shows exactly that texture already (as last pushed, neither drawn into nor
+    /// rewritten since); a texture of the render texture's size is written straight into it, else it is replaced.</summary>
+    internal static void ShowLayer(TivPaintableTexture pt, Texture? tex)
+    {
+        if (tex is Texture2D t)
+        {
+            if (ShowsPushed(pt, t)) return;
+            bool written = pt is { activated: true, current: { } cur } && pt.conversion != TivConversionType.Premultiply
+                && t.Width == cur.Width && t.Height == cur.Height && Graphics.WriteBlock(t, new TexelRect(0, 0, t.Width, t.Height), cur);
+            if (!written) pt.Replace(t, Color.White);
+            _pushed = pt.current is { } rt ? (t, rt, rt.ContentVersion, t.Version) : default;
+            return;
+        }
+        pt.Replace(tex, Color.White);
+        _pushed = default;
     }
 
     /// <summary>The layer texture last pushed into a paintable, that paintable's render texture and both versions then.</summary>

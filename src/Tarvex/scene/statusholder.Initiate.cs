@@ -76,7 +76,7 @@ public partial class statusholder
         {
             if (m == null || IsOverlay(m) || layer >= layertextures.Count) continue;
             var tex = layertextures[layer].layertex;
-            if (layer == current) GetComponent<TivPaintableTexture>()?.Replace(tex, Color.White);
+            if (layer == current) { if (GetComponent<TivPaintableTexture>() is { } pt) TextureSync.ShowLayer(pt, tex); }
             else m.MainTexture = tex;
             if (layer == 0) MNtexture = tex;
             if (current < layertextures.Count) layer++;

@@ -165,6 +165,16 @@ public class BulkTextureAndRayTests
             }
             Assert.Equal(mask == 1 << 13, any == 0);
         }
+        // A prepared batch names the colliders of its mask and casts with a distance limit as a single cast does.
+        var both = Physics.PrepareRaycasts((1 << 11) | (1 << 12));
+        Assert.Equal(2, both.Colliders.Count);
+        Assert.Single(Physics.PrepareRaycasts(1 << 12).Colliders);
+        for (int i = 0; i < rays.Length; i++)
+        {
+            bool one = Physics.Raycast(rays[i], out var h, 3.5f, (1 << 11) | (1 << 12));
+            Assert.Equal(one, both.Raycast(rays[i], out var b, 3.5f));
+            if (one) Assert.Equal((h.Collider, h.Point, h.Distance), (b.Collider, b.Point, b.Distance));
+        }
         Assert.Throws<ArgumentOutOfRangeException>(() => Physics.RaycastMany(rays, rays.Length + 1, hits, found, 1 << 11));
     }
 }

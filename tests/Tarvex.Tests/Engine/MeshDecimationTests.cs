@@ -74,6 +74,22 @@ public class MeshDecimationTests
         Assert.Empty(TopologyFixtures.ClosedSurfaceProblems(closed));
     }
 
+    // Strong reductions, where a pass's collapses meet one another's neighbourhoods: the surface stays closed and
+    // manifold once welded, and near the sphere.
+    [Theory]
+    [InlineData(0.02f, 0.02f)]
+    [InlineData(0.005f, 0.06f)]
+    public void ClosedSphere_StronglyDecimated_StaysClosedAndRound(float q, float tolerance)
+    {
+        var m = TopologyFixtures.SeamedIcosphere(5, 1f);
+        var r = Run(m, q);
+        Assert.All(r.Vertices, v => Assert.InRange(v.Length(), 1 - tolerance, 1 + tolerance));
+        SculptEngine.ResetStatics();
+        var t = TopoMesh.Read(r.Copy(), false, 0, null);
+        var wr = WeldKernel.Run(t, new WeldOptions(UvKey: false));
+        Assert.Empty(TopologyFixtures.ClosedSurfaceProblems(TopologyFixtures.Make(wr.V, wr.Lists)));
+    }
+
     [Fact]
     public void UnitSphere_DecimatedToATenth_KeepsItsRadius()
     {
@@ -133,14 +149,15 @@ public class MeshDecimationTests
         Assert.True(Log.Contains("Mesh decimation failed", LogLevel.Warning));
     }
 
-    // Fingerprints of whole results, taken from the plain implementation: speed work on the decimator must give the
-    // same meshes bit for bit (positions, normals, UVs, every submesh's indices).
+    // Fingerprints of whole results (retaken when the pass rule changed: both ends of a collapse locked, a cost
+    // limit per pass, edges ranked by cost class): speed work on the decimator must give the same meshes bit for bit
+    // (positions, normals, UVs, every submesh's indices).
     [Theory]
-    [InlineData(0.5f, false, 964801718402703903UL)]
-    [InlineData(0.1f, false, 5632644612817722609UL)]
-    [InlineData(0.02f, false, 11217950572059643387UL)]
-    [InlineData(0.5f, true, 2663289061130700468UL)]
-    [InlineData(0.1f, true, 12997958850149879333UL)]
+    [InlineData(0.5f, false, 18287290864613147079UL)]
+    [InlineData(0.1f, false, 14563381026970380983UL)]
+    [InlineData(0.02f, false, 1213562707675481489UL)]
+    [InlineData(0.5f, true, 5019364002785181358UL)]
+    [InlineData(0.1f, true, 6203257474110464005UL)]
     public void Results_MatchTheReferenceFingerprints(float q, bool preserve, ulong expected)
     {
         var m = Primitives.Sphere(1f, 160, 80);

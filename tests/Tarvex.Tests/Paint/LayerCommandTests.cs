@@ -41,6 +41,40 @@ public class LayerCommandTests
     static Material[] Mats(LayerRig rig) => rig.Object.GetComponent<Renderer>()!.SharedMaterials!;
 
     [Fact]
+    public void ShowingALayer_WritesThePaintableOnlyWhenItShowsSomethingElse()
+    {
+        using var rig = Rig(layers: 2);
+        rig.Sync.currentTextureIndex = 1;
+        Paint(rig, 1, new Color32(200, 10, 10, 255), 5);
+        var rt = rig.Paintable.current!;
+        Assert.Equal(rig.Layer(1).GetPixels32(), rig.Shown());
+        // The same layer again (a command's tail, an opacity or mask change): nothing is written.
+        int version = rt.ContentVersion;
+        rig.Sync.BindCurrentLayer(rig.Object, rig.State);
+        rig.Sync.AlphaClipping();
+        Assert.Equal(version, rt.ContentVersion);
+        // Drawn into since, or the layer rewritten: written again, and it shows the layer.
+        Graphics.Clear(rt, Color.Blue);
+        rig.Sync.BindCurrentLayer(rig.Object, rig.State);
+        Assert.Equal(rig.Layer(1).GetPixels32(), rig.Shown());
+        var layer = rig.Layer(1);
+        layer.SetPixel(3, 3, Color.Green);
+        layer.Apply(false);
+        version = rt.ContentVersion;
+        rig.Sync.BindCurrentLayer(rig.Object, rig.State);
+        Assert.NotEqual(version, rt.ContentVersion);
+        Assert.Equal(layer.GetPixels32(), rig.Shown());
+        // A layer of another size is resampled into the paintable as before.
+        var small = PaintKit.Solid(2, 2, Color.Red);
+        var rec = rig.State.layertextures[1];
+        rec.layertex = small;
+        rig.State.layertextures[1] = rec;
+        rig.Sync.BindCurrentLayer(rig.Object, rig.State);
+        Assert.Equal((2, 2), (rig.Paintable.current!.Width, rig.Paintable.current.Height));
+        Assert.All(rig.Shown(), p => Assert.Equal(new Color32(255, 0, 0, 255), p));
+    }
+
+    [Fact]
     public void AddAndDuplicate_LandOnTop_BeforeTheOverlays_TheCurrentLayerAndHideStatesStay()
     {
         using var rig = Rig(layers: 2);

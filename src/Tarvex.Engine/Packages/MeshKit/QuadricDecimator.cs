@@ -12,8 +12,11 @@ namespace Tarvex.Engine;
 // - a vertex quadric is the area-weighted sum of its triangles' plane quadrics; open edges add a perpendicular plane
 //   weighted by BoundaryWeight, so borders and UV seams (split vertices leave open edges) keep their shape;
 // - a collapse b -> a is rejected when it would flip or degenerate a surviving triangle around a or b;
-// - per pass each vertex takes part in at most one collapse, and every vertex of a triangle touched by a collapse is
-//   locked for the rest of the pass, so flip tests always see current positions.
+// - per pass each vertex takes part in at most one collapse (both ends are locked for the rest of the pass; their
+//   neighbours stay free, and their flip tests read the current positions and corners, skipping triangles that have
+//   already lost a corner); a pass takes edges by cost class (cheapest class first, edge order within a class) up to a
+//   limit of 1.5 times the class of the edge at the count of collapses still needed, so that edges a collapse made
+//   cheap are ranked again before costlier ones are taken.
 
 // A run calls most routines once (and each parallel body a few dozen times), fewer than the runtime's tier-up count,
 // so they are compiled optimised from the first call.
@@ -23,6 +26,11 @@ public static class QuadricDecimator
 {
     /// <summary>Weight of the border planes relative to the surface quadrics.</summary>
     public const double BoundaryWeight = 100.0;
+
+    // Costs are ranked by class: the top 11 bits of their float (exponent and two mantissa bits, classes about 1.2
+    // times apart); within a class edges keep their order (by smaller end), so the collapse loop walks memory mostly
+    // forwards.
+    const int CostClassShift = 21;
 
     /// <summary>What a simplification produced.</summary>
     public readonly record struct Result(int VerticesBefore, int VerticesAfter, int TrianglesBefore, int TrianglesAfter);
@@ -155,6 +163,7 @@ public static class QuadricDecimator
             }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void AddPlane(double[] q, int v, Vector3 n, double d, double w)
     {
         int o = v * 10;
@@ -164,6 +173,7 @@ public static class QuadricDecimator
         q[o + 7] += w * c * c; q[o + 8] += w * c * d; q[o + 9] += w * d * d;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     static double Error(ReadOnlySpan<double> s, Vector3 p)
     {
         double x = p.X, y = p.Y, z = p.Z;
@@ -361,46 +371,58 @@ public static class QuadricDecimator
                 order[e] = ((ulong)fb << 32) | (uint)e;
             }
         });
-        order = RadixSortHigh(order, edgeCount, scratch.Tmp, scratch.Count);
-
-        // The edges' ends gathered in sorted order (in parallel), so the sequential loop below reads them in stream.
-        var sa = scratch.Sa;
-        var sb = scratch.Sb;
-        Parallel.For(0, (edgeCount + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
-        {
-            int end = Math.Min(edgeCount, (chunk + 1) * 4096);
-            for (int i = chunk * 4096; i < end; i++)
-            {
-                int e = (int)(order[i] & 0xffffffff);
-                sa[i] = ea[e]; sb[i] = eb[e];
-            }
-        });
 
         var locked = scratch.Locked;
         Array.Clear(locked);
         Array.Clear(dirty);
         int collapsed = 0, remaining = triCount;
-        for (int i = 0; i < edgeCount && remaining > goal; i++)
+        // A pass takes only the edges below a cost limit: 1.5 times the upper bound of the cost class (float exponent
+        // and two mantissa bits) of the edge at the count of collapses still needed (two triangles each), so edges made
+        // cheaper by this pass's collapses are ranked again before costlier ones are taken; only those are sorted. When
+        // none of them is allowed, the pass goes on over all edges.
+        uint limitBits = CostLimit(bits, edgeCount, Math.Min((remaining - goal + 1) / 2, edgeCount - 1), scratch.Count);
+        var spare = scratch.Tmp;
+        var sa = scratch.Sa;
+        var sb = scratch.Sb;
+        while (true)
         {
-            HintAhead(i, edgeCount, sa, sb, locked, start, adj, tris, pos, q, place, order);
-            int a = sa[i], b = sb[i];
-            if (locked[a] || locked[b]) continue;
-            int removed = Judge(pos, tris, adj, start, cls, a, b, place[(int)(order[i] & 0xffffffff)], out var p);
-            if (removed < 0) continue;
-            // b merges into a.
-            pos[a] = p;
-            dirty[a] = true;
-            if (cls != null) cls[a] |= cls[b];
-            for (int k = 0; k < 10; k++) q[a * 10 + k] += q[b * 10 + k];
-            LockAround(tris, adj, start, a, locked);
-            LockAround(tris, adj, start, b, locked);
-            for (int j = start[b]; j < start[b + 1]; j++)
+            int m = limitBits == uint.MaxValue ? edgeCount : KeysBelow(order, edgeCount, limitBits, spare);
+            var sorted = RadixSortHigh(m == edgeCount ? order : spare, m, m == edgeCount ? spare : order, scratch.Count, lowBit: 32 + CostClassShift);
+            // The edges' ends gathered in sorted order (in parallel), so the sequential loop below reads them in stream.
+            Parallel.For(0, (m + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
             {
-                int t = adj[j];
-                for (int k = 0; k < 3; k++) if (tris[3 * t + k] == b) tris[3 * t + k] = a;
+                int end = Math.Min(m, (chunk + 1) * 4096);
+                for (int i = chunk * 4096; i < end; i++)
+                {
+                    int e = (int)(sorted[i] & 0xffffffff);
+                    sa[i] = ea[e]; sb[i] = eb[e];
+                }
+            });
+            for (int i = 0; i < m && remaining > goal; i++)
+            {
+                HintAhead(i, m, sa, sb, locked, start, adj, tris, pos, q, place, sorted);
+                int a = sa[i], b = sb[i];
+                if (locked[a] || locked[b]) continue;
+                int removed = Judge(pos, tris, adj, start, cls, a, b, place[(int)(sorted[i] & 0xffffffff)], out var p);
+                if (removed < 0) continue;
+                // b merges into a.
+                pos[a] = p;
+                dirty[a] = true;
+                if (cls != null) cls[a] |= cls[b];
+                for (int k = 0; k < 10; k++) q[a * 10 + k] += q[b * 10 + k];
+                locked[a] = locked[b] = true;
+                for (int j = start[b]; j < start[b + 1]; j++)
+                {
+                    int t = adj[j];
+                    for (int k = 0; k < 3; k++) if (tris[3 * t + k] == b) tris[3 * t + k] = a;
+                }
+                remaining -= removed;
+                collapsed++;
             }
-            remaining -= removed;
-            collapsed++;
+            if (collapsed > 0 || m == edgeCount) break;
+            // Nothing changed: the keys are rebuilt (the sort may have overwritten them) and all edges are taken.
+            for (int e = 0; e < edgeCount; e++) order[e] = ((ulong)bits[e] << 32) | (uint)e;
+            limitBits = uint.MaxValue;
         }
         if (collapsed == 0) return 0;
         scratch.KeepEdges(edgeCount, n);
@@ -419,8 +441,8 @@ public static class QuadricDecimator
         return collapsed;
     }
 
-    // Cache hints for the candidates a few steps ahead whose ends are still unlocked (most candidates are locked by the
-    // time the loop reaches them and cost nothing): their vertex records first, then their triangle lists, then the
+    // Cache hints for the candidates a few steps ahead whose ends are still unlocked (locked ones cost nothing when
+    // the loop reaches them): their vertex records first, then their triangle lists, then the
     // triangles, so the dependent reads of a collapse are in flight before it is judged. Hints change no value.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void HintAhead(int i, int edgeCount, int[] sa, int[] sb, bool[] locked, int[] start, int[] adj, int[] tris,
@@ -542,19 +564,68 @@ public static class QuadricDecimator
         return set.Count;
     }
 
-    // Stable least-significant-digit sort of the keys by their upper 32 bits (three digits of 11, 11 and 10 bits, each
-    // counted and scattered in parallel chunks; a digit all keys share is skipped); the lower bits (the edge index) keep
-    // their order within equal costs, which is the order the plain sort gives. The sorted keys may end in tmp: the
+    // The cost limit of a pass (float bits): 1.5 times the largest value of the class (the top 11 bits of the float)
+    // holding the cost of rank 'rank'; all bits set when that is not finite. Classes are counted in parallel chunks.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static uint CostLimit(uint[] bits, int length, int rank, int[] count)
+    {
+        const int Buckets = 2048;
+        int chunks = Math.Clamp(length / 16384, 1, 32);
+        int per = (length + chunks - 1) / chunks;
+        Array.Clear(count, 0, chunks * Buckets);
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+        {
+            int lo = c * per, hi = Math.Min(length, lo + per), baseAt = c * Buckets;
+            for (int i = lo; i < hi; i++) count[baseAt + (int)(bits[i] >> CostClassShift)]++;
+        });
+        int seen = 0;
+        for (int d = 0; d < Buckets; d++)
+        {
+            for (int c = 0; c < chunks; c++) seen += count[c * Buckets + d];
+            if (seen > rank)
+            {
+                float limit = 1.5f * BitConverter.UInt32BitsToSingle(((uint)(d + 1) << CostClassShift) - 1);
+                return float.IsFinite(limit) ? BitConverter.SingleToUInt32Bits(limit) : uint.MaxValue;
+            }
+        }
+        return uint.MaxValue;
+    }
+
+    // Copies the keys whose cost bits are at most 'limit' to 'into' in their order (chunks counted, then written, in
+    // parallel) and returns their count.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static int KeysBelow(ulong[] keys, int length, uint limit, ulong[] into)
+    {
+        int chunks = (length + 4095) / 4096;
+        var at = new int[chunks + 1];
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+        {
+            int end = Math.Min(length, (c + 1) * 4096), k = 0;
+            for (int i = c * 4096; i < end; i++) if ((uint)(keys[i] >> 32) <= limit) k++;
+            at[c + 1] = k;
+        });
+        for (int c = 0; c < chunks; c++) at[c + 1] += at[c];
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+        {
+            int end = Math.Min(length, (c + 1) * 4096), w = at[c];
+            for (int i = c * 4096; i < end; i++) if ((uint)(keys[i] >> 32) <= limit) into[w++] = keys[i];
+        });
+        return at[chunks];
+    }
+
+    // Stable least-significant-digit sort of the keys by their bits from lowBit up (digits of 11 bits, each counted and
+    // scattered in parallel chunks; a digit all keys share is skipped); the lower bits (the edge index) keep their
+    // order within equal digits. The sorted keys may end in tmp: the
     // array holding them is returned.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static ulong[] RadixSortHigh(ulong[] keys, int length, ulong[] tmp, int[] count)
+    static ulong[] RadixSortHigh(ulong[] keys, int length, ulong[] tmp, int[] count, int lowBit = 32)
     {
         const int Bits = 11, Buckets = 1 << Bits;
         int chunks = Math.Clamp(length / 16384, 1, 32);
         int per = (length + chunks - 1) / chunks;
         var src = keys;
         var dst = tmp;
-        for (int shift = 32; shift < 64; shift += Bits)
+        for (int shift = lowBit; shift < 64; shift += Bits)
         {
             int width = Math.Min(Bits, 64 - shift);
             int mask = (1 << width) - 1;
@@ -612,18 +683,8 @@ public static class QuadricDecimator
         return c;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void LockAround(int[] tris, int[] adj, int[] start, int v, bool[] locked)
-    {
-        locked[v] = true;
-        for (int j = start[v]; j < start[v + 1]; j++)
-        {
-            int t = adj[j];
-            locked[tris[3 * t]] = locked[tris[3 * t + 1]] = locked[tris[3 * t + 2]] = true;
-        }
-    }
-
-    // True when moving v to p (with its partner 'other' merged in) flips or collapses a triangle that survives.
+    // True when moving v to p (with its partner 'other' merged in) flips or collapses a triangle that survives (those
+    // an earlier collapse of the pass removed, with two equal corners, are skipped).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool Flips(Vector3[] pos, int[] tris, int[] adj, int[] start, int v, int other, Vector3 p)
     {
@@ -631,7 +692,7 @@ public static class QuadricDecimator
         {
             int t = adj[j];
             int x = tris[3 * t], y = tris[3 * t + 1], z = tris[3 * t + 2];
-            if (x == other || y == other || z == other) continue;
+            if (x == other || y == other || z == other || x == y || y == z || x == z) continue;
             var before = Vector3.Cross(pos[y] - pos[x], pos[z] - pos[x]);
             var px = x == v ? p : pos[x]; var py = y == v ? p : pos[y]; var pz = z == v ? p : pos[z];
             var after = Vector3.Cross(py - px, pz - px);
