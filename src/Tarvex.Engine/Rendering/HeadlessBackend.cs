@@ -83,8 +83,9 @@ public sealed partial class HeadlessBackend : IBackend
     // The last sky sampled: one colour per block, kept while the camera, the rectangle and the sky are unchanged.
     readonly record struct SkyKey(Material Sky, Shader Shader, int Version, Texture? Texture, int TextureVersion, Matrix4x4 CameraToWorld,
         float FieldOfView, float Aspect, bool Orthographic, Rect Rect, int X0, int Y0, int X1, int Y1, int Block);
-    // Per camera and target (null: the window), the last samples and what they were taken for.
-    readonly Dictionary<(Camera, RenderTexture?), (SkyKey Key, Color[] Grid)> _skies = new();
+    // Per camera and target (null: the window), the last samples, what they were taken for, and the samples as the
+    // target's pixels: one pixel row per block row.
+    readonly Dictionary<(Camera, RenderTexture?), (SkyKey Key, Color[] Grid, Array? Rows)> _skies = new();
 
     /// <summary>Fills a pixel rectangle of <paramref name="target"/> with the sky seen through the camera, one sample per
     /// block of pixels; a camera looking the same way at an unchanged sky reuses its last samples.</summary>
@@ -108,6 +109,7 @@ public sealed partial class HeadlessBackend : IBackend
             var c2w = key.CameraToWorld;
             float t = MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f), aspect = camera.Aspect;
             bool ortho = camera.Orthographic;
+            var sampler = SkyShading.Prepare(sky);
             Parallel.For(0, gh, gy =>
             {
                 float ny = (y0 + gy * block + block * 0.5f - rect.Y) / rect.Height * 2 - 1;
@@ -115,24 +117,35 @@ public sealed partial class HeadlessBackend : IBackend
                 {
                     float nx = (x0 + gx * block + block * 0.5f - rect.X) / rect.Width * 2 - 1;
                     var view = ortho ? Vector3.UnitZ : new Vector3(nx * t * aspect, ny * t, 1);
-                    grid[gy * gw + gx] = SkyShading.Sample(sky, Vector3.TransformNormal(view, c2w));
+                    grid[gy * gw + gx] = sampler.Sample(Vector3.TransformNormal(view, c2w));
                 }
             });
-            kept = (key, grid);
-            _skies[slot] = kept;
+            kept = (key, grid, null);
         }
-        var samples = kept.Grid;
-        // One row of pixels per block row, copied into each of its pixel rows.
-        var row = new T[x1 - x0];
+        int width = x1 - x0;
+        if (kept.Rows is not T[] rows || rows.Length != gh * width)
+        {
+            // One row of pixels per block row.
+            rows = new T[gh * width];
+            var samples = kept.Grid;
+            for (int gy = 0; gy < gh; gy++)
+            {
+                var row = rows.AsSpan(gy * width, width);
+                for (int gx = 0; gx < gw; gx++)
+                {
+                    int bx = gx * block;
+                    row.Slice(bx, System.Math.Min(block, width - bx)).Fill(toPixel(samples[gy * gw + gx]));
+                }
+            }
+            kept.Rows = rows;
+        }
+        _skies[slot] = kept;
+        // Each block row's pixels copied into its pixel rows.
         for (int gy = 0; gy < gh; gy++)
         {
-            for (int gx = 0; gx < gw; gx++)
-            {
-                int bx = gx * block;
-                row.AsSpan(bx, System.Math.Min(block, row.Length - bx)).Fill(toPixel(samples[gy * gw + gx]));
-            }
+            var row = rows.AsSpan(gy * width, width);
             for (int y = y0 + gy * block; y < System.Math.Min(y0 + (gy + 1) * block, y1); y++)
-                row.AsSpan().CopyTo(target.AsSpan(y * stride + x0, row.Length));
+                row.CopyTo(target.AsSpan(y * stride + x0, width));
         }
     }
 

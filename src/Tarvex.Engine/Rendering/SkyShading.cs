@@ -26,8 +26,8 @@ public static class SkyShading
     public static Material? ActiveSky(Camera camera) =>
         camera.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox is { } m && KindOf(m.Shader) != null ? m : null;
 
-    static Color Col(Material m, string name, Color fallback) => m.HasColorValue(name) ? m.GetColor(name) : fallback;
-    static float Num(Material m, string name, float fallback) => m.HasFloatValue(name) ? m.GetFloat(name) : fallback;
+    internal static Color Col(Material m, string name, Color fallback) => m.HasColorValue(name) ? m.GetColor(name) : fallback;
+    internal static float Num(Material m, string name, float fallback) => m.HasFloatValue(name) ? m.GetFloat(name) : fallback;
 
     /// <summary>The atmosphere's colours: zenith, horizon and ground before exposure.</summary>
     public static (Vector3 Zenith, Vector3 Horizon, Vector3 Ground) AtmosphereColors(Material m)
@@ -52,47 +52,87 @@ public static class SkyShading
     }
 
     /// <summary>The sky colour along a world direction (alpha 1).</summary>
-    public static Color Sample(Material m, Vector3 dir)
+    public static Color Sample(Material m, Vector3 dir) => Prepare(m).Sample(dir);
+
+    /// <summary>The material's sky settings read once, for sampling many directions.</summary>
+    public static SkySampler Prepare(Material m) => new(m);
+}
+
+/// <summary>A sky material's settings, read once: <see cref="Sample"/> gives <see cref="SkyShading.Sample"/>'s colours.</summary>
+public readonly struct SkySampler
+{
+    readonly SkyKind _kind;
+    readonly Color _a, _b, _tint;
+    readonly Vector3 _zenith, _horizon, _ground;
+    readonly float _number;
+    readonly Texture2D? _texture;
+
+    internal SkySampler(Material m)
     {
-        var kind = KindOf(m.Shader) ?? SkyKind.Solid;
+        this = default;
+        _kind = SkyShading.KindOf(m.Shader) ?? SkyKind.Solid;
+        switch (_kind)
+        {
+            case SkyKind.Gradient:
+                _a = Col(m, "_TopColor", new Color(0.35f, 0.5f, 0.8f));
+                _b = Col(m, "_BottomColor", new Color(0.85f, 0.85f, 0.85f));
+                _number = MathF.Max(Num(m, "_Exponent", 1f), 0.01f);
+                _tint = Col(m, "_Tint", Color.White);
+                break;
+            case SkyKind.Atmosphere:
+                (_zenith, _horizon, _ground) = SkyShading.AtmosphereColors(m);
+                _number = Num(m, "_Exposure", 1f);
+                break;
+            case SkyKind.Panorama:
+                _tint = Col(m, "_Tint", Color.White) * Num(m, "_Exposure", 1f);
+                _number = Num(m, "_Rotation", 0f);
+                _texture = m.GetTexture("_MainTex") is Texture2D { IsReadable: true } t ? t : null;
+                break;
+            default:
+                _tint = Col(m, "_Tint", Color.Gray);
+                break;
+        }
+    }
+
+    static Color Col(Material m, string name, Color fallback) => SkyShading.Col(m, name, fallback);
+    static float Num(Material m, string name, float fallback) => SkyShading.Num(m, name, fallback);
+
+    /// <summary>The sky colour along a world direction (alpha 1).</summary>
+    public Color Sample(Vector3 dir)
+    {
         dir = dir.LengthSquared() > 0 ? Vector3.Normalize(dir) : Vector3.UnitZ;
         Color c;
-        switch (kind)
+        switch (_kind)
         {
             case SkyKind.Gradient:
             {
-                var top = Col(m, "_TopColor", new Color(0.35f, 0.5f, 0.8f));
-                var bottom = Col(m, "_BottomColor", new Color(0.85f, 0.85f, 0.85f));
-                float e = MathF.Max(Num(m, "_Exponent", 1f), 0.01f);
-                float t = MathF.Pow(System.Math.Clamp(dir.Y * 0.5f + 0.5f, 0, 1), e);
-                c = Color.Lerp(bottom, top, t) * Col(m, "_Tint", Color.White);
+                float t = MathF.Pow(System.Math.Clamp(dir.Y * 0.5f + 0.5f, 0, 1), _number);
+                c = Color.Lerp(_b, _a, t) * _tint;
                 break;
             }
             case SkyKind.Atmosphere:
             {
-                var (zenith, horizon, ground) = AtmosphereColors(m);
                 float y = dir.Y;
                 Vector3 v = y >= 0
-                    ? Vector3.Lerp(horizon, zenith, MathF.Sqrt(y))
-                    : Vector3.Lerp(horizon, ground, System.Math.Clamp(-y * 6f, 0, 1));
-                v *= Num(m, "_Exposure", 1f);
+                    ? Vector3.Lerp(_horizon, _zenith, MathF.Sqrt(y))
+                    : Vector3.Lerp(_horizon, _ground, System.Math.Clamp(-y * 6f, 0, 1));
+                v *= _number;
                 c = new Color(v.X, v.Y, v.Z);
                 break;
             }
             case SkyKind.Panorama:
             {
-                var tint = Col(m, "_Tint", Color.White) * Num(m, "_Exposure", 1f);
-                var uv = PanoramaUv(dir, Num(m, "_Rotation", 0f));
-                var tex = m.GetTexture("_MainTex") as Texture2D;
+                var uv = SkyShading.PanoramaUv(dir, _number);
+                var tex = _texture;
                 // The poles take the edge rows: the rows do not wrap over the top or bottom.
-                var s = tex is { IsReadable: true }
+                var s = tex != null
                     ? tex.GetPixelBilinear(uv.X, System.Math.Clamp(uv.Y, 0.5f / tex.Height, 1 - 0.5f / tex.Height))
                     : Color.White;
-                c = s * tint;
+                c = s * _tint;
                 break;
             }
             default:
-                c = Col(m, "_Tint", Color.Gray);
+                c = _tint;
                 break;
         }
         c.A = 1f;
