@@ -70,7 +70,10 @@ public abstract class LayoutGroup
     {
         child.AnchorMin = child.AnchorMax = new Vector2(0, 1);
         var p = child.Pivot;
-        child.SizeDelta = new Vector2(w, h);
+        // An axis the child fits to its own preferred size keeps the size its fitter gives: setting the slot's size
+        // here, which the fitter then undoes, left the layout changed after every pass, so it never settled.
+        var size = child.SizeDelta;
+        child.SizeDelta = new Vector2(child.FitWidth == FitMode.PreferredSize ? size.X : w, child.FitHeight == FitMode.PreferredSize ? size.Y : h);
         child.AnchoredPosition = new Vector2(dx + w * p.X, -dy - h * (1 - p.Y));
     }
 

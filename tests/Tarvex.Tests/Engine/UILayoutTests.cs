@@ -101,6 +101,30 @@ public class UILayoutTests
     }
 
     [Fact]
+    public void ARowFittingItsOwnWidthInAColumnThatControlsWidth_SettlesAndKeepsItsFit()
+    {
+        new UIDriver();
+        var canvas = new Canvas();
+        var column = canvas.Add(new UIElement("column")).PlaceTopLeft(100, 50, 300, 200);
+        column.Layout = new VerticalLayoutGroup { Spacing = 4 };
+        var row = column.Add(new UIElement("row") { FitWidth = FitMode.PreferredSize, LayoutHeight = 20 });
+        row.Layout = new HorizontalLayoutGroup { ControlChildWidth = false, ForceExpandWidth = false };
+        row.Add(new UIElement("a") { SizeDelta = new Vector2(60, 20) });
+        row.Add(new UIElement("b") { SizeDelta = new Vector2(70, 20) });
+        var full = column.Add(new UIElement("full") { LayoutHeight = 20 });
+        UIRoot.UpdateLayout();
+        int pass = UIRoot.LayoutPassId;
+        // Nothing changed: no further pass runs (the column and the row's fitter used to undo each other every pass).
+        UIRoot.EnsureLayout();
+        UIRoot.EnsureLayout();
+        Assert.Equal(pass, UIRoot.LayoutPassId);
+        // The row keeps its own width, placed in the column's first slot; the plain row spans the column.
+        Assert.Equal(130, row.Size.X, 2);
+        Assert.Equal(300, full.Size.X, 2);
+        Assert.Equal(row.GetScreenRect().YMin - 4, full.GetScreenRect().YMax, 2);
+    }
+
+    [Fact]
     public void HorizontalGroup_ForceExpandSharesWidthAndAlignsCross()
     {
         new UIDriver();
