@@ -34,6 +34,7 @@ public sealed partial class HeadlessBackend : IBackend
     public HeadlessBackend Resize(int width, int height)
     {
         Width = width; Height = height; _screen = new Color32[width * height];
+        _screenSky = null;
         _null.Resize(width, height);
         return this;
     }
@@ -74,6 +75,7 @@ public sealed partial class HeadlessBackend : IBackend
             FillSky(camera, sky, sx0, sy0, sx1, sy1, _screen, w, static col => (Color32)col);
             return;
         }
+        _screenSky = null;
         for (int y = sy0; y < sy1; y++) _screen.AsSpan(y * w + sx0, sx1 - sx0).Fill(c);
     }
 
@@ -86,6 +88,8 @@ public sealed partial class HeadlessBackend : IBackend
     // Per camera and target (null: the window), the last samples, what they were taken for, and the samples as the
     // target's pixels: one pixel row per block row.
     readonly Dictionary<(Camera, RenderTexture?), (SkyKey Key, Color[] Grid, Array? Rows)> _skies = new();
+    // The camera and sky whose fill the window holds, while no other fill has drawn over it.
+    (Camera Camera, SkyKey Key)? _screenSky;
 
     /// <summary>Fills a pixel rectangle of <paramref name="target"/> with the sky seen through the camera, one sample per
     /// block of pixels; a camera looking the same way at an unchanged sky reuses its last samples.</summary>
@@ -140,6 +144,10 @@ public sealed partial class HeadlessBackend : IBackend
             kept.Rows = rows;
         }
         _skies[slot] = kept;
+        // The window still showing this very sky (nothing else drew into it since) needs no copy.
+        bool window = ReferenceEquals(target, _screen);
+        if (window && _screenSky is { } held && held.Camera == camera && held.Key == kept.Key) return;
+        if (window) _screenSky = (camera, kept.Key);
         // Each block row's pixels copied into its pixel rows.
         for (int gy = 0; gy < gh; gy++)
         {

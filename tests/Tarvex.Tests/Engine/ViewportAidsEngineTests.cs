@@ -192,6 +192,20 @@ public class ViewportAidsEngineTests
         tex.SetPixels(px); tex.Apply();
         var blue = Screen()[h / 2 * w + w / 2];
         Assert.True(blue.B > 200 && blue.R < 50, blue.ToString());
+
+        // A second camera clearing part of the window to its colour shows over the kept sky, and the sky comes back
+        // whole once that camera is gone.
+        var sky = Screen();
+        var over = new SceneObject("Over cam").AddComponent<Camera>();
+        over.ClearFlags = CameraClearFlags.SolidColor;
+        over.BackgroundColor = Color.Green;
+        over.Depth = 5;
+        over.Rect = new Rect(0, 0, 0.5f, 0.5f);
+        var covered = Screen();
+        Assert.Equal(new Color32(0, 255, 0, 255), covered[10 * w + 10]);
+        Assert.Equal(sky[(h - 10) * w + w - 10], covered[(h - 10) * w + w - 10]);
+        SceneObject.DestroyImmediate(over.SceneObject);
+        Assert.Equal(sky, Screen());
     }
 
     [Fact]
