@@ -125,6 +125,38 @@ public class TextTests
     }
 
     [Fact]
+    public void Draw_TextDrawnAgain_GivesTheSameQuads_AndFreshOnesOnceTheAtlasGrows()
+    {
+        var font = Font.Load(Path.Combine(Font.FontsFolder, "DejaVuSans.ttf"));
+        const float size = 37;
+        var area = new Rect(10, 20, 300, 60);
+        (Rect Dest, Rect Uv)[] Drawn()
+        {
+            var d = new RecordingDraw2D(800, 600);
+            TextRenderer.Draw(d, font, "Tab 1", area, size, Color.White, TextAnchor.MiddleCenter, false);
+            return d.Ops.Where(o => o.Kind == "tex").Select(o => (o.Rect, o.Uv)).ToArray();
+        }
+        (Rect Dest, Rect Uv)[] Fresh()
+        {
+            var q = new List<GlyphQuad>();
+            TextLayout.Layout(font, "Tab 1", size, area, TextAnchor.MiddleCenter, false, q);
+            return q.Select(x => (x.Dest, x.Uv)).ToArray();
+        }
+        var first = Drawn();
+        Assert.Equal(4, first.Length);
+        Assert.Equal(first, Drawn());
+        Assert.Equal(Fresh(), Drawn());
+        // Enough new glyphs that the atlas grows: every UV moves, and the drawn text follows.
+        var atlas = font.GetAtlas(size);
+        int height = atlas.Height;
+        for (int ch = 0x100; ch < 0x2000 && atlas.Height == height; ch++) atlas.GetGlyph(ch);
+        Assert.NotEqual(height, atlas.Height);
+        var after = Drawn();
+        Assert.NotEqual(first.Select(q => q.Uv), after.Select(q => q.Uv));
+        Assert.Equal(Fresh(), after);
+    }
+
+    [Fact]
     public void Draw_EmitsOneQuadPerVisibleGlyphWithNormalisedUv()
     {
         var d = new RecordingDraw2D(800, 600);
