@@ -8,7 +8,7 @@ namespace Tarvex.App.Scenes;
 /// Editor scenes the window tests open with --scene to look at the viewport aids: "editor-sky3" steps the background
 /// to entry 3; "editor-sky-picture" imports the picture named by TARVEX_PROBE_PICTURE as a sky; "editor-wire-quad"
 /// shows a two-triangle quad in place of the start-up model with the wireframe view on; "editor-light-moved" adds a
-/// green light and moves it beside the model; "editor-light-settled" does the same, then runs 10 s and more on a
+/// green light and moves it beside the model, on a test clock of 0.05 s a frame from then; "editor-light-settled" does the same, then runs 10 s and more on a
 /// test clock of 0.25 s a frame; "editor-light-idle" adds the light and never moves it, on the same clock;
 /// "editor-reference" puts a 1000 × 500 picture on the front and side planes and, turned and scaled, in the overlay.
 /// </summary>
@@ -66,7 +66,10 @@ static class ViewportAidScenes
                     TextureSync.instance?.WireFrameToggle(true);
                 }
                 if (Probe.Light) _light = LightActions.PUBLIC_NewLight(new Color(0, 1, 0, 1));
+                // A moved light is shot a fixed time after the move (the start-up framing still eases then), not
+                // after however long the machine took for the frames.
                 if (Probe.Clock) Time.TestClockFrameTime = 0.25f;
+                else if (Probe.Move) Time.TestClockFrameTime = 0.05f;
                 if (Probe.Reference && EditorScene.Aids is { } aids)
                 {
                     var pic = new Texture2D(1000, 500, TextureFormat.RGBA32, false) { Name = "Reference" };
