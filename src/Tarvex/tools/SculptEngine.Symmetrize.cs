@@ -100,7 +100,7 @@ public partial class SculptEngine
                 outTris[o + 3] = Twin(w); outTris[o + 4] = Twin(v); outTris[o + 5] = Twin(u);
                 o += 6;
             }
-            outLists[s] = outTris.AsSpan(0, o).ToArray();
+            outLists[s] = outTris.AsSpan(0, o).ToArray(); // handed to the mesh as its storage
         }
 
         int Own(int src, float onAxis)
@@ -147,7 +147,7 @@ public partial class SculptEngine
         mesh.IndexFormat = count > 65000 ? IndexFormat.UInt32 : IndexFormat.UInt16;
         mesh.SetVertices(_symOutPos.AsSpan(0, count));
         mesh.SubMeshCount = subs;
-        for (int s = 0; s < subs; s++) mesh.SetTriangles(outLists[s], s);
+        for (int s = 0; s < subs; s++) mesh.TakeTriangles(outLists[s], outLists[s].Length, s);
         matint = subs;
         mesh.SetColors(_symCol.AsSpan(0, count));
         if (hasUv) SetUv(mesh, 0, _symUv0.AsSpan(0, count), dims0);
@@ -298,18 +298,10 @@ public partial class SculptEngine
         }
     }
 
-    static Vector2[] _symUv2 = [];
-
     static void SetUv(Mesh mesh, int channel, ReadOnlySpan<Vector4> data, int dims)
     {
         if (dims == 4) mesh.SetUVs(channel, data);
-        else
-        {
-            WeldIndex.Grow(ref _symUv2, data.Length);
-            var two = _symUv2.AsSpan(0, data.Length);
-            for (int i = 0; i < two.Length; i++) two[i] = new Vector2(data[i].X, data[i].Y);
-            mesh.SetUVs(channel, two);
-        }
+        else mesh.SetUVsXY(channel, data);
     }
 
     static T[] Filled<T>(int n, T value)
