@@ -38,8 +38,9 @@ internal static class FirstIndex
     {
         int size = 16;
         while (size < 2 * count) size <<= 1;
-        var table = new int[size];
-        var slotOf = GC.AllocateUninitializedArray<int>(count);
+        var table = BuildScratch<int>.Take(6, size);
+        Array.Clear(table, 0, size);
+        var slotOf = BuildScratch<int>.Take(7, count);
         int mask = size - 1;
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Insert(int from, int to)
@@ -82,10 +83,14 @@ internal static class FirstIndex
         {
             Insert(0, count);
             Read(0, count);
-            return;
         }
-        int blocks = (count + 2047) / 2048;
-        Parallel.For(0, blocks, b => Insert(b * 2048, Math.Min(count, (b + 1) * 2048)));
-        Parallel.For(0, blocks, b => Read(b * 2048, Math.Min(count, (b + 1) * 2048)));
+        else
+        {
+            int blocks = (count + 2047) / 2048;
+            Parallel.For(0, blocks, b => Insert(b * 2048, Math.Min(count, (b + 1) * 2048)));
+            Parallel.For(0, blocks, b => Read(b * 2048, Math.Min(count, (b + 1) * 2048)));
+        }
+        BuildScratch<int>.Give(6, table);
+        BuildScratch<int>.Give(7, slotOf);
     }
 }

@@ -60,7 +60,8 @@ internal sealed class IncidenceArena
         if (subCount == 0) lists[0] = m.Triangles;
         else for (int s = 0; s < subCount; s++) lists[s] = m.GetTriangles(s);
         foreach (var l in lists) triangles += l.Length / 3;
-        var corners = new int[a.vertexCount];
+        var corners = BuildScratch<int>.Take(0, a.vertexCount);
+        Array.Clear(corners, 0, a.vertexCount);
         var weld = a.Welded;
         foreach (var l in lists)
         {
@@ -75,6 +76,7 @@ internal sealed class IncidenceArena
             a.AddFaces(lists, triangles);
         }
         a.Quadrangulate(90, 5, 5);
+        BuildScratch<int>.Give(0, corners);
         return a;
     }
 
@@ -92,8 +94,8 @@ internal sealed class IncidenceArena
 
         // Every position's text (in parallel on big meshes), then per source index the first index with the same text.
         var pos = positions;
-        var texts = GC.AllocateUninitializedArray<QXMesh.PositionText>(n);
-        var hashes = GC.AllocateUninitializedArray<int>(n);
+        var texts = BuildScratch<QXMesh.PositionText>.Take(0, n);
+        var hashes = BuildScratch<int>.Take(1, n);
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Format(int from, int to)
         {
@@ -101,7 +103,7 @@ internal sealed class IncidenceArena
         }
         if (n >= ParallelTexts) Parallel.For(0, (n + 511) / 512, b => Format(b * 512, Math.Min(n, (b + 1) * 512)));
         else Format(0, n);
-        var sameText = GC.AllocateUninitializedArray<int>(n);
+        var sameText = BuildScratch<int>.Take(2, n);
         FirstIndex.Find(new FirstIndex.Texts(texts), null, n, sameText);
 
         var weld = GC.AllocateUninitializedArray<int>(n);
@@ -118,17 +120,23 @@ internal sealed class IncidenceArena
         // Keys in slot order (the order the texts are first met): each text's hash, unless an earlier text holds it.
         keyOf = GC.AllocateUninitializedArray<int>(count);
         var src0 = sourceOf;
-        var preferred = GC.AllocateUninitializedArray<int>(count);
+        var preferred = BuildScratch<int>.Take(3, count);
         for (int s = 0; s < count; s++) preferred[s] = hashes[src0[s]];
         mesh.Keys.Load(texts, src0, preferred, count, keyOf);
+        BuildScratch<QXMesh.PositionText>.Give(0, texts);
+        BuildScratch<int>.Give(1, hashes);
+        BuildScratch<int>.Give(2, sameText);
+        BuildScratch<int>.Give(3, preferred);
 
         // Each entry's source indices, ascending: a counting sort by slot.
         entryStart = new int[count + 1];
         for (int i = 0; i < n; i++) entryStart[weld[i] + 1]++;
         for (int s = 0; s < count; s++) entryStart[s + 1] += entryStart[s];
         entryItems = GC.AllocateUninitializedArray<int>(n);
-        var fill = entryStart.AsSpan(0, count).ToArray();
+        var fill = BuildScratch<int>.Take(4, count);
+        entryStart.AsSpan(0, count).CopyTo(fill);
         for (int i = 0; i < n; i++) entryItems[fill[weld[i]]++] = i;
+        BuildScratch<int>.Give(4, fill);
         Welded = weld;
     }
 
@@ -218,18 +226,39 @@ internal sealed class IncidenceArena
         faceCount = f0;
         elementStart[lists.Length] = f0;
         if (failed != 0) return false;
-        // Each vertex's faces, ascending.
-        for (int f = 0; f < triangles; f++)
-            for (int k = 0; k < 3; k++)
-            {
-                int v = faceCorner[3 * f + k];
-                faceItems[start[v] + faceCountOf[v]++] = f;
-            }
-        // Per corner pair h = 3f + k (corner k to corner k + 1): the first face holding both ends, and which pair of it.
-        var firstPair = GC.AllocateUninitializedArray<int>(3 * triangles);
+        // Each vertex's faces, ascending: placed in parallel, each vertex's few then put in order.
         int blocks = (triangles + Block - 1) / Block;
         Parallel.For(0, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
         {
+            for (int f = b * Block, end = Math.Min(triangles, (b + 1) * Block); f < end; f++)
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = faceCorner[3 * f + k];
+                    faceItems[start[v] + Interlocked.Increment(ref faceCountOf[v]) - 1] = f;
+                }
+        });
+        int vertexBlocks = (vertexCount + Block - 1) / Block;
+        Parallel.For(0, vertexBlocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
+        {
+            for (int v = b * Block, end = Math.Min(vertexCount, (b + 1) * Block); v < end; v++)
+            {
+                int from = start[v], to = from + faceCountOf[v];
+                for (int i = from + 1; i < to; i++)
+                {
+                    int x = faceItems[i], j = i - 1;
+                    if (faceItems[j] <= x) continue;
+                    while (j >= from && faceItems[j] > x) { faceItems[j + 1] = faceItems[j]; j--; }
+                    faceItems[j + 1] = x;
+                }
+            }
+        });
+        // Per corner pair h = 3f + k (corner k to corner k + 1): the first face holding both ends, and which pair of it.
+        var firstPair = BuildScratch<int>.Take(5, 3 * triangles);
+        // Per block: how many of its pairs make an edge.
+        var blockEdges = new int[blocks + 1];
+        Parallel.For(0, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
+        {
+            int made = 0;
             for (int f = b * Block, end = Math.Min(triangles, (b + 1) * Block); f < end; f++)
                 for (int k = 0; k < 3; k++)
                 {
@@ -246,7 +275,7 @@ internal sealed class IncidenceArena
                             found = g;
                         }
                     }
-                    if (found < 0) { firstPair[3 * f + k] = 3 * f + k; continue; }
+                    if (found < 0) { firstPair[3 * f + k] = 3 * f + k; made++; continue; }
                     int pair = 0;
                     for (int m = 0; m < 3; m++)
                     {
@@ -255,12 +284,12 @@ internal sealed class IncidenceArena
                     }
                     firstPair[3 * f + k] = pair;
                 }
+            blockEdges[b + 1] = made;
         });
         if (failed != 0) return false;
-        // Edge numbers in order of the pairs that make them.
-        int edges = 0;
-        for (int h = 0; h < 3 * triangles; h++)
-            if (firstPair[h] == h) faceEdge[h] = edges++;
+        // Edge numbers in order of the pairs that make them: each block's first number from the counts before it.
+        for (int b = 0; b < blocks; b++) blockEdges[b + 1] += blockEdges[b];
+        int edges = blockEdges[blocks];
         edgeCount = edges;
         edgeFace0 = GC.AllocateUninitializedArray<int>(edges + 16);
         edgeFace1 = GC.AllocateUninitializedArray<int>(edges + 16);
@@ -269,12 +298,14 @@ internal sealed class IncidenceArena
         links.edgeCount = edges;
         Parallel.For(0, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
         {
+            int next = blockEdges[b];
             for (int h = 3 * b * Block, end = 3 * Math.Min(triangles, (b + 1) * Block); h < end; h++)
             {
                 int f = h / 3, k = h - 3 * f;
                 if (firstPair[h] == h)
                 {
-                    int e = faceEdge[h];
+                    int e = next++;
+                    faceEdge[h] = e;
                     faceOrientation[h] = 0;
                     ends0[e] = faceCorner[h];
                     ends1[e] = faceCorner[3 * f + (k == 2 ? 0 : k + 1)];
@@ -339,6 +370,7 @@ internal sealed class IncidenceArena
                 neighbourCountOf[v] = nn;
             }
         });
+        BuildScratch<int>.Give(5, firstPair);
         return true;
     }
 
@@ -409,7 +441,28 @@ internal sealed class IncidenceArena
         float planeLimit = MathF.Abs(maxPlanes / 360f);
         int faces = faceCount;
         // Per face corner k: 1 when the face pairs with the other face across edge k, 0 when not, 2 when not computed.
-        var test = GC.AllocateUninitializedArray<byte>(3 * faces);
+        var test = BuildScratch<byte>.Take(0, 3 * faces);
+        // Per face corner k: the face's angle there, shared by the tests across its two edges at k. Faces with a repeated
+        // corner or a side too long to double in floats (angles then not symmetric in the sides) take the test as is.
+        var corner = BuildScratch<float>.Take(0, 3 * faces);
+        var plain = BuildScratch<bool>.Take(0, faces);
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        void Angles(int from, int to)
+        {
+            for (int f = from; f < to; f++)
+            {
+                int s0 = faceCorner[3 * f], s1 = faceCorner[3 * f + 1], s2 = faceCorner[3 * f + 2];
+                Vector3 p0 = Position(s0), p1 = Position(s1), p2 = Position(s2);
+                float d01 = Vector3.Distance(p0, p1), d12 = Vector3.Distance(p1, p2), d20 = Vector3.Distance(p2, p0);
+                plain[f] = s0 != s1 && s1 != s2 && s0 != s2 && d01 < 1e37f && d12 < 1e37f && d20 < 1e37f;
+                corner[3 * f] = MeshBuildUtil.CornerAngle(d01, d20, d12);
+                corner[3 * f + 1] = MeshBuildUtil.CornerAngle(d01, d12, d20);
+                corner[3 * f + 2] = MeshBuildUtil.CornerAngle(d12, d20, d01);
+            }
+        }
+        if (faces >= ParallelPairs)
+            Parallel.For(0, (faces + 2047) / 2048, b => Angles(b * 2048, Math.Min(faces, (b + 1) * 2048)));
+        else Angles(0, faces);
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Range(int from, int to)
         {
@@ -422,8 +475,25 @@ internal sealed class IncidenceArena
                     int r = f0 == q ? f1 : f0;
                     // The lower face of the two tests both ways and writes both faces' results.
                     if (r < q) continue;
-                    Vector3 v0 = Position(links.EdgeStart(e)), v1 = Position(links.EdgeEnd(e));
-                    MeshBuildUtil.PairBothWays(v0, v1, Position(Opposite(q, e)), Position(Opposite(r, e)), angle, maxCorner, planeLimit, out bool qr, out bool rq);
+                    int start = links.EdgeStart(e);
+                    Vector3 v0 = Position(start), v1 = Position(links.EdgeEnd(e));
+                    bool qr, rq;
+                    if (plain[q] && plain[r])
+                    {
+                        // Pair k joins corners k and k + 1; the third corner is the one off the edge.
+                        int k1 = k == 2 ? 0 : k + 1, k2 = k1 == 2 ? 0 : k1 + 1;
+                        int j = faceEdge[3 * r] == e ? 0 : faceEdge[3 * r + 1] == e ? 1 : 2;
+                        int j1 = j == 2 ? 0 : j + 1, j2 = j1 == 2 ? 0 : j1 + 1;
+                        bool qs = faceCorner[3 * q + k] == start, rs = faceCorner[3 * r + j] == start;
+                        MeshBuildUtil.PairBothWays(v0, v1, Position(faceCorner[3 * q + k2]), Position(faceCorner[3 * r + j2]),
+                            corner[3 * q + (qs ? k : k1)], corner[3 * q + (qs ? k1 : k)], corner[3 * q + k2],
+                            corner[3 * r + (rs ? j : j1)], corner[3 * r + (rs ? j1 : j)], corner[3 * r + j2],
+                            angle, maxCorner, planeLimit, out qr, out rq);
+                        test[3 * q + k] = (byte)(qr ? 1 : 0);
+                        test[3 * r + j] = (byte)(rq ? 1 : 0);
+                        continue;
+                    }
+                    MeshBuildUtil.PairBothWays(v0, v1, Position(Opposite(q, e)), Position(Opposite(r, e)), angle, maxCorner, planeLimit, out qr, out rq);
                     test[3 * q + k] = (byte)(qr ? 1 : 0);
                     for (int j = 0; j < 3; j++)
                         if (faceEdge[3 * r + j] == e) test[3 * r + j] = (byte)(rq ? 1 : 0);
@@ -455,6 +525,9 @@ internal sealed class IncidenceArena
                 if (paired) break;
             }
         }
+        BuildScratch<byte>.Give(0, test);
+        BuildScratch<float>.Give(0, corner);
+        BuildScratch<bool>.Give(0, plain);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

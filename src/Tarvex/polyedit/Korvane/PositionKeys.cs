@@ -128,7 +128,7 @@ internal sealed class PositionKeys
         }
         var own = this.texts;
         // Every preferred key goes into the key set with the least entry that prefers it; the others are bumped.
-        var keySlotOf = GC.AllocateUninitializedArray<int>(count);
+        var keySlotOf = BuildScratch<int>.Take(8, count);
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Place(int from, int to)
         {
@@ -183,6 +183,7 @@ internal sealed class PositionKeys
             Parallel.For(0, bumped.Length, Read);
         }
         this.count = count;
+        BuildScratch<int>.Give(8, keySlotOf);
         if (Array.TrueForAll(bumped, l => l == null)) return;
         HandOutBumped(bumped, preferred, keyOf);
     }
