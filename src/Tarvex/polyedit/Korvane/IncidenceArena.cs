@@ -68,10 +68,12 @@ internal sealed class IncidenceArena
             int usable = l.Length / 3 * 3;
             for (int i = 0; i < usable; i++) corners[weld[l[i]]]++;
         }
-        a.links = new VertexLinks(a.vertexCount, corners);
-        if (triangles < ParallelFaces || !a.AddFacesParallel(lists, triangles))
+        bool parallel = triangles >= ParallelFaces;
+        // The parallel form reads each vertex's edges and neighbours off its faces instead of storing them.
+        a.links = new VertexLinks(a.vertexCount, corners, lists: !parallel);
+        if (!parallel || !a.AddFacesParallel(lists, triangles))
         {
-            if (a.edgeCount > 0 || a.faceCount > 0) a.links = new VertexLinks(a.vertexCount, corners);
+            if (parallel) a.links = new VertexLinks(a.vertexCount, corners);
             a.edgeCount = 0;
             a.AddFaces(lists, triangles);
         }
@@ -326,50 +328,8 @@ internal sealed class IncidenceArena
                 edgeFace1[e] = h / 3;
             }
         });
-        // Each vertex's edges (ascending) and neighbours: over its faces in order, the pairs at it that made an edge; a
-        // face's corner c meets its neighbours a, b in that order, the pair c-a after b-c.
-        int[] edgeCountOf = links.eTail, neighbourCountOf = links.nTail, edgeItems = links.eItem, neighbourItems = links.nItem;
-        int slots = vertexCount;
-        Parallel.For(0, (slots + Block - 1) / Block, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
-        {
-            for (int v = b * Block, end = Math.Min(slots, (b + 1) * Block); v < end; v++)
-            {
-                int at = 2 * start[v], ne = 0;
-                for (int j = start[v], stop = j + faceCountOf[v]; j < stop; j++)
-                {
-                    int f = faceItems[j], c = 3 * f;
-                    int p = faceCorner[c] == v ? 0 : faceCorner[c + 1] == v ? 1 : 2;
-                    // The two pairs at corner p, in pair order: p − 1 → p and p → p + 1.
-                    int lo = p == 0 ? c : c + p - 1, hi = p == 0 ? c + 2 : c + p;
-                    if (firstPair[lo] == lo) edgeItems[at + ne++] = faceEdge[lo];
-                    if (firstPair[hi] == hi) edgeItems[at + ne++] = faceEdge[hi];
-                }
-                edgeCountOf[v] = ne;
-                int nn = 0;
-                for (int j = start[v], stop = j + faceCountOf[v]; j < stop; j++)
-                {
-                    int f = faceItems[j], c = 3 * f;
-                    int a = faceCorner[c], bb = faceCorner[c + 1], cc = faceCorner[c + 2];
-                    // The neighbour calls a-b (pair 0), a-c (pair 2), b-c (pair 1), each new when its pair made the edge.
-                    if (v == a)
-                    {
-                        if (firstPair[c] == c) neighbourItems[at + nn++] = bb;
-                        if (firstPair[c + 2] == c + 2) neighbourItems[at + nn++] = cc;
-                    }
-                    else if (v == bb)
-                    {
-                        if (firstPair[c] == c) neighbourItems[at + nn++] = a;
-                        if (firstPair[c + 1] == c + 1) neighbourItems[at + nn++] = cc;
-                    }
-                    else
-                    {
-                        if (firstPair[c + 2] == c + 2) neighbourItems[at + nn++] = a;
-                        if (firstPair[c + 1] == c + 1) neighbourItems[at + nn++] = bb;
-                    }
-                }
-                neighbourCountOf[v] = nn;
-            }
-        });
+        // Each vertex's edges and neighbours are read off its faces in order when asked for.
+        links.Derive(faceCorner, faceEdge, faceOrientation);
         BuildScratch<int>.Give(5, firstPair);
         return true;
     }
@@ -485,12 +445,13 @@ internal sealed class IncidenceArena
                         int j = faceEdge[3 * r] == e ? 0 : faceEdge[3 * r + 1] == e ? 1 : 2;
                         int j1 = j == 2 ? 0 : j + 1, j2 = j1 == 2 ? 0 : j1 + 1;
                         bool qs = faceCorner[3 * q + k] == start, rs = faceCorner[3 * r + j] == start;
-                        MeshBuildUtil.PairBothWays(v0, v1, Position(faceCorner[3 * q + k2]), Position(faceCorner[3 * r + j2]),
+                        // Only the lower face's way: the walk asks the higher face about the lower one only when the
+                        // lower one stayed unpaired, which it then works out itself.
+                        qr = MeshBuildUtil.PairOneWay(v0, v1, Position(faceCorner[3 * q + k2]), Position(faceCorner[3 * r + j2]),
                             corner[3 * q + (qs ? k : k1)], corner[3 * q + (qs ? k1 : k)], corner[3 * q + k2],
-                            corner[3 * r + (rs ? j : j1)], corner[3 * r + (rs ? j1 : j)], corner[3 * r + j2],
-                            angle, maxCorner, planeLimit, out qr, out rq);
+                            corner[3 * r + (rs ? j : j1)], corner[3 * r + (rs ? j1 : j)], angle, maxCorner, planeLimit);
                         test[3 * q + k] = (byte)(qr ? 1 : 0);
-                        test[3 * r + j] = (byte)(rq ? 1 : 0);
+                        test[3 * r + j] = 2;
                         continue;
                     }
                     MeshBuildUtil.PairBothWays(v0, v1, Position(Opposite(q, e)), Position(Opposite(r, e)), angle, maxCorner, planeLimit, out qr, out rq);

@@ -199,21 +199,16 @@ public static class MeshBuildUtil
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static float CornerAngle(float x, float y, float z) => MathF.Acos((x * x + y * y - z * z) / (2 * x * y)) * 57.29578f;
 
-    /// <summary>
-    /// <see cref="PairBothWays"/> from the faces' corner angles, found beforehand: <paramref name="q0"/>,
-    /// <paramref name="q1"/> face q's angles at v0 and v1, <paramref name="qApex"/> at its corner <paramref name="pq"/>; the
-    /// same for r. The same results as <see cref="PairBothWays"/> on the same positions.
-    /// </summary>
+    /// <summary>The <paramref name="qr"/> half of <see cref="PairBothWays"/> from the faces' corner angles, found
+    /// beforehand: <paramref name="q0"/>, <paramref name="q1"/> face q's angles at v0 and v1, <paramref name="qApex"/> at its
+    /// corner <paramref name="pq"/>, <paramref name="r0"/>, <paramref name="r1"/> face r's at v0 and v1. The same result
+    /// as <see cref="PairAcross"/> on the same positions.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void PairBothWays(Vector3 v0, Vector3 v1, Vector3 pq, Vector3 pr, float q0, float q1, float qApex, float r0, float r1, float rApex,
-        float angle, float maxCorner, float planeLimit, out bool qr, out bool rq)
+    internal static bool PairOneWay(Vector3 v0, Vector3 v1, Vector3 pq, Vector3 pr, float q0, float q1, float qApex, float r0, float r1,
+        float angle, float maxCorner, float planeLimit)
     {
         var nQ = PlaneNormal(v0, v1, pq);
-        var nR = PlaneNormal(v0, v1, pr);
-        bool planeQ = Vector3.Dot(nQ, PlaneNormal(pr, v1, v0)) >= planeLimit;
-        bool planeR = Vector3.Dot(nR, PlaneNormal(pq, v1, v0)) >= planeLimit;
-        qr = planeQ && PairRestApex(q0, q1, r0, r1, qApex, pq, pr, nQ, angle, maxCorner);
-        rq = planeR && PairRestApex(r0, r1, q0, q1, rApex, pr, pq, nR, angle, maxCorner);
+        return Vector3.Dot(nQ, PlaneNormal(pr, v1, v0)) >= planeLimit && PairRestApex(q0, q1, r0, r1, qApex, pq, pr, nQ, angle, maxCorner);
     }
 
     // PairRest with the apex angle given.
