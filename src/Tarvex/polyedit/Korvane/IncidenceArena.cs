@@ -13,6 +13,8 @@ internal sealed class IncidenceArena
 {
     /// <summary>Below this many vertices their texts are made on the calling thread alone.</summary>
     const int ParallelTexts = 2048;
+    /// <summary>Position hashes remembered while the texts are made (a power of two: 2^(32 − 23)).</summary>
+    const int MemoSlots = 512;
     /// <summary>Below this many faces the quad tests run on the calling thread alone.</summary>
     const int ParallelPairs = 4096;
 
@@ -101,9 +103,31 @@ internal sealed class IncidenceArena
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Format(int from, int to)
         {
-            for (int i = from; i < to; i++) texts[i] = QXMesh.TextOf(pos[i], out hashes[i]);
+            // Equal positions have equal texts: the last index met at each of a few hundred position hashes, so copies
+            // close in the list (a split seam, the corners of neighbouring caps) take the text already made.
+            Span<int> seen = stackalloc int[MemoSlots];
+            seen.Fill(-1);
+            for (int i = from; i < to; i++)
+            {
+                var p = pos[i];
+                uint x = (uint)BitConverter.SingleToInt32Bits(p.X), y = (uint)BitConverter.SingleToInt32Bits(p.Y), z = (uint)BitConverter.SingleToInt32Bits(p.Z);
+                int at = (int)((x * 0x9E3779B1u ^ y * 0x85EBCA77u ^ z * 0xC2B2AE3Du) >> 23);
+                int j = seen[at];
+                seen[at] = i;
+                if (j >= 0)
+                {
+                    var q = pos[j];
+                    if (BitConverter.SingleToInt32Bits(q.X) == (int)x && BitConverter.SingleToInt32Bits(q.Y) == (int)y && BitConverter.SingleToInt32Bits(q.Z) == (int)z)
+                    {
+                        texts[i] = texts[j];
+                        hashes[i] = hashes[j];
+                        continue;
+                    }
+                }
+                texts[i] = QXMesh.TextOf(p, out hashes[i]);
+            }
         }
-        if (n >= ParallelTexts) Parallel.For(0, (n + 511) / 512, b => Format(b * 512, Math.Min(n, (b + 1) * 512)));
+        if (n >= ParallelTexts) Parallel.For(0, (n + 1023) / 1024, b => Format(b * 1024, Math.Min(n, (b + 1) * 1024)));
         else Format(0, n);
         var sameText = BuildScratch<int>.Take(2, n);
         FirstIndex.Find(new FirstIndex.Texts(texts), null, n, sameText);
