@@ -81,6 +81,11 @@ internal sealed class IncidenceArena
         }
         a.Quadrangulate(90, 5, 5);
         BuildScratch<int>.Give(0, corners);
+        if (a.copies is { } copying)
+        {
+            copying.GetAwaiter().GetResult();
+            a.copies = null;
+        }
         return a;
     }
 
@@ -89,17 +94,17 @@ internal sealed class IncidenceArena
     {
         var src = m.VerticesSpan;
         positions = src.ToArray();
-        if (m.NormalsSpan.Length == n) normals = m.NormalsSpan.ToArray();
-        if (m.TangentsSpan.Length == n) tangents = m.TangentsSpan.ToArray();
-        if (m.ColorsSpan.Length == n) colors = m.ColorsSpan.ToArray();
-        if (m.GetUVSpan(0).Length == n) uv0 = m.GetUVSpan(0).ToArray();
-        if (m.GetUVSpan(1).Length == n) uv1 = m.GetUVSpan(1).ToArray();
-        if (m.BoneWeights.Length == n) weights = m.BoneWeights;
+        // The other channels are read only once the build is done: a big one copies them beside its own work.
+        if (n >= ParallelTexts) copies = Task.Run(() => CopyChannels(m, n));
+        else CopyChannels(m, n);
 
-        // Every position's text (in parallel on big meshes), then per source index the first index with the same text.
+        // Every position's text (in parallel on big meshes), each entered as it is made into one table that gives per
+        // source index the first index with the same text.
         var pos = positions;
         var texts = BuildScratch<QXMesh.PositionText>.Take(0, n);
         var hashes = BuildScratch<int>.Take(1, n);
+        var firstOf = new FirstIndex(n);
+        var byText = new FirstIndex.Texts(texts);
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Format(int from, int to)
         {
@@ -121,28 +126,29 @@ internal sealed class IncidenceArena
                     {
                         texts[i] = texts[j];
                         hashes[i] = hashes[j];
+                        firstOf.SameAs(i, j);
                         continue;
                     }
                 }
                 texts[i] = QXMesh.TextOf(p, out hashes[i]);
+                firstOf.Insert(byText, i, i);
             }
         }
         if (n >= ParallelTexts) Parallel.For(0, (n + 1023) / 1024, b => Format(b * 1024, Math.Min(n, (b + 1) * 1024)));
         else Format(0, n);
-        var sameText = BuildScratch<int>.Take(2, n);
-        FirstIndex.Find(new FirstIndex.Texts(texts), null, n, sameText);
 
         var weld = GC.AllocateUninitializedArray<int>(n);
         sourceOf = GC.AllocateUninitializedArray<int>(n);
         int count = 0;
         for (int i = 0; i < n; i++)
         {
-            int first = sameText[i];
+            int first = firstOf.Least(i);
             if (first < i) { weld[i] = weld[first]; continue; }
             sourceOf[count] = i;
             weld[i] = count++;
         }
         vertexCount = count;
+        firstOf.Release();
         // Keys in slot order (the order the texts are first met): each text's hash, unless an earlier text holds it.
         keyOf = GC.AllocateUninitializedArray<int>(count);
         var src0 = sourceOf;
@@ -151,7 +157,6 @@ internal sealed class IncidenceArena
         mesh.Keys.Load(texts, src0, preferred, count, keyOf);
         BuildScratch<QXMesh.PositionText>.Give(0, texts);
         BuildScratch<int>.Give(1, hashes);
-        BuildScratch<int>.Give(2, sameText);
         BuildScratch<int>.Give(3, preferred);
 
         // Each entry's source indices, ascending: a counting sort by slot.
@@ -164,6 +169,20 @@ internal sealed class IncidenceArena
         for (int i = 0; i < n; i++) entryItems[fill[weld[i]]++] = i;
         BuildScratch<int>.Give(4, fill);
         Welded = weld;
+    }
+
+    // The copy of the channels besides positions, when it runs beside the build (waited for before the build returns).
+    Task? copies;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void CopyChannels(Mesh m, int n)
+    {
+        if (m.NormalsSpan.Length == n) normals = m.NormalsSpan.ToArray();
+        if (m.TangentsSpan.Length == n) tangents = m.TangentsSpan.ToArray();
+        if (m.ColorsSpan.Length == n) colors = m.ColorsSpan.ToArray();
+        if (m.GetUVSpan(0).Length == n) uv0 = m.GetUVSpan(0).ToArray();
+        if (m.GetUVSpan(1).Length == n) uv1 = m.GetUVSpan(1).ToArray();
+        if (m.BoneWeights.Length == n) weights = m.BoneWeights;
     }
 
     /// <summary>Per source index, its welded vertex slot.</summary>
