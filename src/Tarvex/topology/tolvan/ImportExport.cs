@@ -95,25 +95,56 @@ public static class ImportExport
 
         m.faces.EnsureCapacity(engineMesh.TriangleCount);
         int skipped = 0;
+        var normalsA = normals.ToArray();
+        var uv1A = m.hasUV1 ? uv1.ToArray() : null;
+        var uv2A = m.hasUV2 ? uv2.ToArray() : null;
+        int corners = quadMode ? 4 : 3;
         for (int s = 0; s < engineMesh.SubMeshCount; s++)
         {
-            int corners = quadMode ? 4 : 3;
-            ReadOnlySpan<int> idx = quadMode ? engineMesh.GetIndicesSpan(s) : engineMesh.GetTriangles(s);
-            for (int o = 0; o + corners <= idx.Length; o += corners)
+            int[] idx = quadMode ? engineMesh.GetIndicesSpan(s).ToArray() : engineMesh.GetTriangles(s);
+            int count = idx.Length / corners;
+            // Faces in index order, those with an index outside the mesh left out: counted per chunk, then made in place.
+            int chunks = Math.Clamp(count / 8192, 1, 64);
+            var at = new int[chunks + 1];
+            Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
             {
-                if (!InRange(idx.Slice(o, corners), n)) { skipped++; continue; }
-                var f = new Face(corners) { material = s };
-                for (int c = 0; c < corners; c++)
+                int k = 0;
+                for (int q = (int)((long)count * c / chunks), end = (int)((long)count * (c + 1) / chunks); q < end; q++)
+                    if (InRange(idx.AsSpan(q * corners, corners), n)) k++;
+                at[c + 1] = k;
+            });
+            for (int c = 0; c < chunks; c++) at[c + 1] += at[c];
+            skipped += count - at[chunks];
+            int first = m.faces.Count;
+            m.faces.AddDefault(at[chunks]);
+            int material = s;
+            Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+            {
+                int fi = first + at[c];
+                for (int q = (int)((long)count * c / chunks), end = (int)((long)count * (c + 1) / chunks); q < end; q++)
                 {
-                    int vi = idx[o + c];
-                    f.v[c] = vi;
-                    f.vertexNormal[c] = normals[vi];
-                    if (m.hasUV1) f.uv1[c] = new Vector2(uv1[vi].X, uv1[vi].Y);
-                    if (m.hasUV2) f.uv2[c] = new Vector2(uv2[vi].X, uv2[vi].Y);
+                    var corner = idx.AsSpan(q * corners, corners);
+                    if (!InRange(corner, n)) continue;
+                    ref var f = ref m.faces[fi++];
+                    f = new Face(corners) { material = material };
+                    for (int k = 0; k < corners; k++)
+                    {
+                        int vi = corner[k];
+                        f.v[k] = vi;
+                        f.vertexNormal[k] = normalsA[vi];
+                        if (uv1A != null) f.uv1[k] = new Vector2(uv1A[vi].X, uv1A[vi].Y);
+                        if (uv2A != null) f.uv2[k] = new Vector2(uv2A[vi].X, uv2A[vi].Y);
+                    }
                 }
-                m.AddFace(f);
-            }
+            });
         }
+        // Each vertex's faces in face order.
+        for (int fi = 0; fi < m.faces.Count; fi++)
+        {
+            ref var f = ref m.faces[fi];
+            for (int c = 0; c < f.cornerCount; c++) m.linkedFaces[f.v[c]].Add(fi);
+        }
+        m.numValidFaces += m.faces.Count;
 
         if (skipped > 0) Log.Error("TolvanMesh: " + skipped + " faces with a vertex index outside the mesh were left out.");
         Ops.RemoveDoubleVertices(m);
