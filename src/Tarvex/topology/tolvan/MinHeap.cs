@@ -68,10 +68,15 @@ public sealed class MinHeap
     }
 
     /// <summary>Removes and returns the id of the smallest key, or −1 when empty.</summary>
-    public int Extract()
+    public int Extract() => Extract(out _);
+
+    /// <summary><see cref="Extract()"/>, also giving the key (0 when empty).</summary>
+    public int Extract(out float key)
     {
+        key = 0f;
         if (_size == 0) return -1;
         int top = _slots[0].id;
+        key = _slots[0].key;
         _slotOf[top] = HeapNode.NotInHeap;
         _size--;
         if (_size > 0) SiftDown(0, _slots[_size].id, _slots[_size].key);
