@@ -164,47 +164,8 @@ public static class ImportExport
         m.InvalidateDegenerateFaces();
 
         int numMaterials = Math.Max(m.numMaterials, 1);
-        // Corner records grouped by material, faces in order, a face's corners consecutive (a face whose material is
-        // out of range is left out): counted per chunk of faces and material, then written in parallel.
-        int nf = m.faces.Count;
-        int chunks = Math.Clamp(nf / 8192, 1, 64);
-        var at = new int[numMaterials * chunks];
-        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
-        {
-            for (int fi = (int)((long)nf * c / chunks), end = (int)((long)nf * (c + 1) / chunks); fi < end; fi++)
-            {
-                ref var f = ref m.faces[fi];
-                if (f.valid && (uint)f.material < (uint)numMaterials) at[f.material * chunks + c] += f.cornerCount;
-            }
-        });
-        int[] matStart = new int[numMaterials + 1];
-        int total = 0;
-        for (int mat = 0; mat < numMaterials; mat++)
-        {
-            matStart[mat] = total;
-            for (int c = 0; c < chunks; c++) { int k = at[mat * chunks + c]; at[mat * chunks + c] = total; total += k; }
-        }
-        matStart[numMaterials] = total;
-        var ev = new ExportVertex[total];
-        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
-        {
-            for (int fi = (int)((long)nf * c / chunks), end = (int)((long)nf * (c + 1) / chunks); fi < end; fi++)
-            {
-                ref var f = ref m.faces[fi];
-                int mat = f.material;
-                if (!f.valid || (uint)mat >= (uint)numMaterials) continue;
-                int o = at[mat * chunks + c];
-                at[mat * chunks + c] = o + f.cornerCount;
-                for (int k = 0; k < f.cornerCount; k++)
-                {
-                    ev[o + k] = new ExportVertex
-                    {
-                        vertIndex = f.v[k], material = mat, cornerCount = f.cornerCount,
-                        coords = m.vertices[f.v[k]].coords, normal = f.vertexNormal[k], uv1 = f.uv1[k], uv2 = f.uv2[k],
-                    };
-                }
-            }
-        });
+        var ev = CornerRecords(m, out var matStart);
+        int total = ev.Length;
 
         // Corners sorted by their values, equal ones in corner order (the lower record first).
         // Each output vertex: the first corner of its run of equal corners; map: corner to output vertex.
@@ -285,10 +246,59 @@ public static class ImportExport
         if (m.hasUV1 && m.calculateTangents) engineMesh.RecalculateTangents();
     }
 
+    /// <summary>The export's corner records of the live faces: grouped by material, faces in order, a face's corners
+    /// consecutive (a face whose material is out of range is left out); <paramref name="matStart"/> gives each material's
+    /// first record. Counted per chunk of faces and material, then written in parallel.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static ExportVertex[] CornerRecords(BaseMesh m, out int[] matStart)
+    {
+        int numMaterials = Math.Max(m.numMaterials, 1);
+        int nf = m.faces.Count;
+        int chunks = Math.Clamp(nf / 8192, 1, 64);
+        var at = new int[numMaterials * chunks];
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+        {
+            for (int fi = (int)((long)nf * c / chunks), end = (int)((long)nf * (c + 1) / chunks); fi < end; fi++)
+            {
+                ref var f = ref m.faces[fi];
+                if (f.valid && (uint)f.material < (uint)numMaterials) at[f.material * chunks + c] += f.cornerCount;
+            }
+        });
+        matStart = new int[numMaterials + 1];
+        int total = 0;
+        for (int mat = 0; mat < numMaterials; mat++)
+        {
+            matStart[mat] = total;
+            for (int c = 0; c < chunks; c++) { int k = at[mat * chunks + c]; at[mat * chunks + c] = total; total += k; }
+        }
+        matStart[numMaterials] = total;
+        var ev = new ExportVertex[total];
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+        {
+            for (int fi = (int)((long)nf * c / chunks), end = (int)((long)nf * (c + 1) / chunks); fi < end; fi++)
+            {
+                ref var f = ref m.faces[fi];
+                int mat = f.material;
+                if (!f.valid || (uint)mat >= (uint)numMaterials) continue;
+                int o = at[mat * chunks + c];
+                at[mat * chunks + c] = o + f.cornerCount;
+                for (int k = 0; k < f.cornerCount; k++)
+                {
+                    ev[o + k] = new ExportVertex
+                    {
+                        vertIndex = f.v[k], material = mat, cornerCount = f.cornerCount,
+                        coords = m.vertices[f.v[k]].coords, normal = f.vertexNormal[k], uv1 = f.uv1[k], uv2 = f.uv2[k],
+                    };
+                }
+            }
+        });
+        return ev;
+    }
+
     // Sorts the corners by their values (equal ones by record, any values, NaN included) and numbers the runs of
     // equal corners in that order; returns how many.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static int GroupCornersByValue(ExportVertex[] ev, int[] map, int[] first)
+    internal static int GroupCornersByValue(ExportVertex[] ev, int[] map, int[] first)
     {
         int total = ev.Length;
         var keys = new CornerKey[total];
@@ -319,7 +329,7 @@ public static class ImportExport
     // values and their record. Without NaN the order is total, so it is the one GroupCornersByValue sorts to; returns
     // −1 (nothing written) when a value is NaN.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static int GroupCornersByVertex(BaseMesh m, ExportVertex[] ev, int[] map, int[] first)
+    internal static int GroupCornersByVertex(BaseMesh m, ExportVertex[] ev, int[] map, int[] first)
     {
         int total = ev.Length, nv = m.vertices.Count;
         var start = new int[nv + 1];

@@ -45,6 +45,12 @@ public static class Ops
     static void MapByPositionSort(BaseMesh mesh, int[] map)
     {
         if (mesh.equalityTolerance == 0f && MapByExactPositionSort(mesh, map)) return;
+        MapByFloatPositionSort(mesh, map);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void MapByFloatPositionSort(BaseMesh mesh, int[] map)
+    {
         int n = map.Length;
         var keys = new WeldKey[n];
         for (int i = 0; i < n; i++) keys[i] = new WeldKey(mesh.vertices[i].coords, i);
@@ -63,7 +69,7 @@ public static class Ops
     // comparison (−0 equal to +0), so the sort sees the same answers and leaves the same permutation, ties included.
     // Positions with a NaN (equal to everything in the float order) take the float comparer; returns false then.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static bool MapByExactPositionSort(BaseMesh mesh, int[] map)
+    internal static bool MapByExactPositionSort(BaseMesh mesh, int[] map)
     {
         int n = map.Length;
         var keys = new ExactWeldKey[n];
