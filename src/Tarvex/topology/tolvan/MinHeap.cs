@@ -16,8 +16,8 @@ public sealed class MinHeap
 
     Slot[] _slots;
     int _size;
-    // Per id: its slot (NotInHeap when out) and its last key, apart: every sift step writes a slot, only key changes
-    // write a key, so the slots the sifts scatter their writes over take half the memory.
+    // Per id: its slot (NotInHeap when out), and the key it left the heap with: an id in the heap has its key in its
+    // slot, so sifts and key changes write only the 4-byte slot numbers.
     int[] _slotOf = [];
     float[] _valueOf = [];
 
@@ -41,7 +41,11 @@ public sealed class MinHeap
     /// <summary>The id at the top without removing it, or −1 when empty.</summary>
     public int PeekId() => _size == 0 ? -1 : _slots[0].id;
 
-    public HeapNode Node(int id) => new(id, _valueOf[id], _slotOf[id]);
+    public HeapNode Node(int id)
+    {
+        int slot = _slotOf[id];
+        return new(id, slot != HeapNode.NotInHeap ? _slots[slot].key : _valueOf[id], slot);
+    }
 
     /// <summary>Adds element <paramref name="id"/> with key <paramref name="value"/>; returns the id.</summary>
     public int Insert(int id, float value)
@@ -50,7 +54,6 @@ public sealed class MinHeap
         if (id >= _slotOf.Length) GrowIds(id + 1);
         if (_slotOf[id] != HeapNode.NotInHeap) { Update(id, value); return id; }
         if (_size == _slots.Length) Array.Resize(ref _slots, _size * 2);
-        _valueOf[id] = value;
         SiftUp(_size++, id, value);
         return id;
     }
@@ -62,7 +65,6 @@ public sealed class MinHeap
         int i = _slotOf[id];
         // An unchanged key satisfies the heap order where it stands: no sift would move it.
         if (_slots[i].key == v) return;
-        _valueOf[id] = v;
         if (i > 0 && _slots[(i - 1) >> 1].key > v) SiftUp(i, id, v);
         else SiftDown(i, id, v);
     }
@@ -77,6 +79,7 @@ public sealed class MinHeap
         if (_size == 0) return -1;
         int top = _slots[0].id;
         key = _slots[0].key;
+        _valueOf[top] = key;
         _slotOf[top] = HeapNode.NotInHeap;
         _size--;
         if (_size > 0) SiftDown(0, _slots[_size].id, _slots[_size].key);
@@ -88,19 +91,21 @@ public sealed class MinHeap
     {
         if (!IsInHeap(id)) return -1;
         int i = _slotOf[id];
+        float value = _slots[i].key;
+        _valueOf[id] = value;
         _slotOf[id] = HeapNode.NotInHeap;
         _size--;
         if (i == _size) return id;
         int moved = _slots[_size].id;
         float mv = _slots[_size].key;
-        if (mv > _valueOf[id]) SiftDown(i, moved, mv);
+        if (mv > value) SiftDown(i, moved, mv);
         else SiftUp(i, moved, mv);
         return id;
     }
 
     public void Clear()
     {
-        for (int i = 0; i < _size; i++) _slotOf[_slots[i].id] = HeapNode.NotInHeap;
+        for (int i = 0; i < _size; i++) { _valueOf[_slots[i].id] = _slots[i].key; _slotOf[_slots[i].id] = HeapNode.NotInHeap; }
         _size = 0;
     }
 

@@ -428,74 +428,22 @@ public sealed partial class Simplify
             return;
         }
         var p = _parameters!;
-        int nf = m.faces.Count, nv = m.vertices.Count;
-        var pde = new PlaneDistanceError[nv];
-        // Face normals and areas in parallel; then each vertex sums the quadrics of its corners in face and corner
-        // order (every listed face, as a face loop would add them), so the sums are the same to the bit.
-        var area = new float[nf];
-        var start = new int[nv + 1];
-        Parallel.For(0, (nf + 8191) / 8192, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+        var pde = new PlaneDistanceError[m.vertices.Count];
+        for (int fi = 0; fi < m.faces.Count; fi++)
         {
-            for (int fi = c * 8192, end = Math.Min(nf, fi + 8192); fi < end; fi++)
-            {
-                m.CalculateFaceNormal(fi);
-                area[fi] = m.CalculateFaceArea(fi);
-                ref var f = ref m.faces[fi];
-                for (int k = 0; k < f.cornerCount; k++) Interlocked.Increment(ref start[f.v[k] + 1]);
-            }
-        });
-        for (int v = 0; v < nv; v++) start[v + 1] += start[v];
-        // Each vertex's corners, placed in any order, then put in face order per vertex below.
-        var corners = new int[start[nv]];
-        var fill = start.AsSpan(0, nv).ToArray();
-        Parallel.For(0, (nf + 8191) / 8192, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
-        {
-            for (int fi = c * 8192, end = Math.Min(nf, fi + 8192); fi < end; fi++)
-            {
-                ref var f = ref m.faces[fi];
-                for (int k = 0; k < f.cornerCount; k++) corners[Interlocked.Increment(ref fill[f.v[k]]) - 1] = fi;
-            }
-        });
-        Parallel.For(0, (nv + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
-        {
-            for (int v = c * 4096, end = Math.Min(nv, v + 4096); v < end; v++)
-            {
-                var list = corners.AsSpan(start[v], start[v + 1] - start[v]);
-                if (list.Length > 24) list.Sort();
-                else
-                {
-                    for (int i = 1; i < list.Length; i++)
-                    {
-                        int x = list[i], j = i - 1;
-                        while (j >= 0 && list[j] > x) { list[j + 1] = list[j]; j--; }
-                        list[j + 1] = x;
-                    }
-                }
-                ref var sum = ref pde[v];
-                for (int j = 0; j < list.Length; j++)
-                {
-                    int fi = list[j];
-                    ref var f = ref m.faces[fi];
-                    var n = f.normal;
-                    var p0 = m.vertices[f.v[0]].coords;
-                    var q = new PlaneDistanceError(n.X, n.Y, n.Z, -Vector3.Dot(n, p0), area[fi]);
-                    q.OpMul(area[fi]);
-                    sum.OpAdd(q);
-                }
-            }
-        });
+            var n = m.CalculateFaceNormal(fi);
+            ref var f = ref m.faces[fi];
+            var p0 = m.vertices[f.v[0]].coords;
+            float area = m.CalculateFaceArea(fi);
+            var q = new PlaneDistanceError(n.X, n.Y, n.Z, -Vector3.Dot(n, p0), area);
+            q.OpMul(area);
+            for (int c = 0; c < f.cornerCount; c++) pde[f.v[c]].OpAdd(q);
+        }
         if (m.edges != null)
         {
-            // The weights in parallel, the few constraint edges added after in edge order.
-            int ne = m.edges.Count;
-            var weight = new float[ne];
-            Parallel.For(0, (ne + 8191) / 8192, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+            for (int e = 0; e < m.edges.Count; e++)
             {
-                for (int e = c * 8192, end = Math.Min(ne, e + 8192); e < end; e++) weight[e] = ConstraintWeight(m, e, p);
-            });
-            for (int e = 0; e < ne; e++)
-            {
-                float w = weight[e];
+                float w = ConstraintWeight(m, e, p);
                 if (w <= 0f) continue;
                 ref var edge = ref m.edges[e];
                 var a = m.vertices[edge.V0].coords;
