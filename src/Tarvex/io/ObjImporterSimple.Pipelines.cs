@@ -146,9 +146,11 @@ public static partial class ObjImporterSimple
     {
         while (!IsReady(table)) await FrameTask.Delay(1);
         var geometries = TakeResult(table, null);
+        // The meshes' array work runs on a worker through the material and texture steps' frames.
+        var prepared = PrepareInBackground(geometries, rotate, scale, translate, usesRightHandedCoordinates);
         var specs = await ImportMaterialSpecsAsync(mtlString);
         await PutTexturesInMaterialSpecsAsync(specs, textures);
-        var o = await MakeSceneObjectAsync(geometries, specs, rotate, scale, translate, usesRightHandedCoordinates);
+        var o = await MakeSceneObjectAsync(geometries, specs, rotate, scale, translate, usesRightHandedCoordinates, prepared);
         result(o);
     }
 
