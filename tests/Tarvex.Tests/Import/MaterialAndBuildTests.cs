@@ -164,6 +164,19 @@ public class MaterialAndBuildTests
         Assert.True(tc.IsFaulted);
         Assert.IsType<ObjException>(tc.Exception!.InnerException);
         Assert.False(refusedCalled);
+
+        // Once a started parse reports done, the task form takes its records at once: the material-spec, texture,
+        // per-material and end frames follow with no poll frame before them (the meshes made on a worker meanwhile).
+        var ready = ObjImporterSimple.StartParseInBackground("o D\nv 0 0 0\nv 1 0 0\nv 0 1 0\nvn 0 0 1\nf 1//1 2//1 3//1\n"u8.ToArray(), true, true);
+        for (var until = DateTime.UtcNow.AddSeconds(10); !ready.Done.IsCompleted && DateTime.UtcNow < until;) Thread.Sleep(1);
+        Assert.True(ready.Done.IsCompletedSuccessfully);
+        SceneObject? d = null;
+        int frames = 0;
+        var tdone = ObjImporterSimple.ImportInBackgroundAsync(ready, null, null, Quaternion.Identity, Vector3.Zero, Vector3.Zero, o => d = o, true);
+        while (!tdone.IsCompleted && frames < 20) { e.Frames(1); frames++; }
+        Assert.True(tdone.IsCompletedSuccessfully);
+        Assert.Equal(4, frames);
+        Assert.Equal("D", d!.Name);
     }
 
     // Two groups sharing welded vertices (normals, colours, UVs, two materials in the first), then a file without normals.
