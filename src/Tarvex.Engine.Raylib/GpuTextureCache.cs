@@ -96,8 +96,16 @@ sealed unsafe class GpuTextureCache
         bool sameShape = g.Id != 0 && g.Width == t.Width && g.Height == t.Height && g.Format == t.Format && g.Mips == mips;
         t.TakeDirty(_rects, out bool all, out bool gpuMips);
         if (!sameShape) all = true;
-        // Queued 2D draws may still use the old pixels or id: draw them first.
-        if (g.Id != 0) Rlgl.DrawRenderBatchActive();
+        // Queued 2D draws may still use the old pixels or id: draw them first. Raylib's batch flush ends by unbinding
+        // the program in use, and a mesh draw uploads its textures after binding its own: that one is bound again, or
+        // the draw would go out without a program and show nothing.
+        if (g.Id != 0)
+        {
+            int program = 0;
+            GlNative.GetIntegerv(GL_CURRENT_PROGRAM, &program);
+            Rlgl.DrawRenderBatchActive();
+            if (program != 0) Rlgl.EnableShader((uint)program);
+        }
         GlNative.PixelStorei(GlNative.GL_UNPACK_ALIGNMENT, 1);
         Span<byte> data = direct ? t.UploadData : System.Runtime.InteropServices.MemoryMarshal.AsBytes(t.GetPixels32().AsSpan());
         if (!direct) { gpuMips = true; }
@@ -166,7 +174,7 @@ sealed unsafe class GpuTextureCache
         g.Wrap = (TextureWrapMode)(-1);
     }
 
-    const int GL_UNPACK_ROW_LENGTH = 0x0CF2;
+    const int GL_UNPACK_ROW_LENGTH = 0x0CF2, GL_CURRENT_PROGRAM = 0x8B8D;
 
     /// <summary>True when the texture's GPU copy, as last uploaded, has alpha 0 in every texel of every level (RGBA32
     /// textures; false for other formats and for textures not uploaded yet). Call after <see cref="Id(Texture2D)"/>.</summary>
