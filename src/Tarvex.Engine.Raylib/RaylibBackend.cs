@@ -212,6 +212,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         _meshes.FreeStream();
         _meshes.Clear();
         _textures.Clear();
+        Log.Info($"Kept scene pictures: {KeptPresents} camera renders presented one, {KeptStores} stored");
         FreeAllKept();
         UnloadPrograms();
         _rawButtons?.Dispose();

@@ -436,6 +436,15 @@ static class PaintPassScene
             {
                 ("texture", () => { Fill(tex, new Color(0.3f, 0.2f, 0.9f)); }),
                 ("material", () => ballMat.Color = new Color(1f, 0.5f, 0.5f)),
+                ("texture.new", () => { var t = new Texture2D(8, 8, TextureFormat.RGBA32, false); Fill(t, new Color(0.9f, 0.4f, 0.1f)); ballMat.MainTexture = t; }),
+                ("matcap.new", () =>
+                {
+                    var cap = new Texture2D(8, 8, TextureFormat.RGBA32, false);
+                    Fill(cap, new Color(0.1f, 0.8f, 0.9f));
+                    var m = new Material(Shader.Find("Tarvex/Matcap")!) { MainTexture = tex };
+                    m.SetTexture("_MatCap", cap);
+                    ballRenderer.SharedMaterials = [m, layerMat];
+                }),
                 ("rendertexture", () => Graphics.Clear(rt, new Color(0.9f, 0.2f, 0.8f, 1))),
                 ("transform", () => box.Transform.Position += new Vector3(0.1f, 0, 0)),
                 ("mesh", () => { var v = ballMesh.Vertices; for (int i = 0; i < v.Length; i++) v[i] *= 0.9f; ballMesh.Vertices = v; }),
