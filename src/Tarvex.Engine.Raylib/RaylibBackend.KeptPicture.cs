@@ -141,7 +141,8 @@ public sealed unsafe partial class RaylibBackend
             _ => (0, 0),
         };
         _keptSamples = samples;
-        _keptMask = GlNative.GL_COLOR_BUFFER_BIT | GlNative.GL_DEPTH_BUFFER_BIT | (stencil > 0 ? GlNative.GL_STENCIL_BUFFER_BIT : 0);
+        // Nothing draws with the stencil buffer: colour and depth are the picture (a depth-stencil copy is slower on software GL).
+        _keptMask = GlNative.GL_COLOR_BUFFER_BIT | GlNative.GL_DEPTH_BUFFER_BIT;
         // Anything unknown keeps drawing every frame.
         if (failed || _keptColorFormat == 0 || _keptDepthFormat == 0 || samples < 0)
         {
