@@ -187,6 +187,9 @@ public sealed unsafe partial class RaylibBackend
             if (mesh.IsDisposed || CannotChangePixel(mat, mat.Shader.Program) || BlendsNothing(mat, mat.Shader.Program)) continue;
             key.Ref(mesh);
             key.Add(mesh.ShapeVersion); key.Add(mesh.TopologyVersion); key.Add(mesh.GpuVersion);
+            // Lights are picked by the bounds, which can also be set without a vertex change.
+            var b = mesh.Bounds;
+            key.Add(b.Center); key.Add(b.Extents);
             key.Add(item.SubMesh);
             key.Add(item.LocalToWorld);
             AddMaterial(key, mat);
