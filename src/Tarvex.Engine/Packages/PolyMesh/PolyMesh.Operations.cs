@@ -8,6 +8,7 @@ namespace Tarvex.Engine;
 // passed on. None writes the engine mesh (callers rebuild).
 public sealed partial class PolyMesh
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     T Atomic<T>(Func<T> op)
     {
         var verts = _verts;
@@ -79,7 +80,13 @@ public sealed partial class PolyMesh
             return Count++;
         }
 
-        public PolyVertex[] ToArray() => _a.AsSpan(0, Count).ToArray();
+        // Every record is copied over, so the array need not be cleared first.
+        public PolyVertex[] ToArray()
+        {
+            var r = GC.AllocateUninitializedArray<PolyVertex>(Count);
+            _a.AsSpan(0, Count).CopyTo(r);
+            return r;
+        }
 
         public ReadOnlySpan<PolyVertex> Span => _a.AsSpan(0, Count);
 
@@ -121,6 +128,7 @@ public sealed partial class PolyMesh
     }
 
     // As above; made (when given) takes each face's new corner.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SplitEdge(VertexBuffer v, int ga, int gb, float t, EdgeAdjacency? adj, Dictionary<PolyFace, int>? made)
     {
         if (adj == null) { foreach (var f in Faces) SplitEdgeOf(f, v, ga, gb, t, made); return; }
@@ -134,6 +142,7 @@ public sealed partial class PolyMesh
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SplitEdgeOf(PolyFace f, VertexBuffer v, int ga, int gb, float t, Dictionary<PolyFace, int>? made)
     {
         var c = f.Indexes;
@@ -159,12 +168,13 @@ public sealed partial class PolyMesh
 
     /// <summary>Connect faces: each face of n corners becomes n quads from its edge midpoints to its centroid; neighbours
     /// take the midpoints into their outlines. Returns the new faces.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public List<PolyFace> ConnectFaces(IEnumerable<PolyFace> faces)
     {
         ArgumentNullException.ThrowIfNull(faces);
         var list = faces.Distinct().ToList();
         CheckFaces(list);
-        return Atomic(() =>
+        return Atomic([MethodImpl(MethodImplOptions.AggressiveOptimization)] () =>
         {
             EnsureGroups();
             int firstNew = _verts.Length;
@@ -216,6 +226,7 @@ public sealed partial class PolyMesh
         });
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static PolyVertex Mean(VertexBuffer v, List<int> ring)
     {
         var m = v[ring[0]];
@@ -821,7 +832,11 @@ public sealed partial class PolyMesh
     public void ReverseFace(PolyFace face)
     {
         CheckFaces([face]);
-        Array.Reverse(face.Indexes);
+        // A new outline: a mark (and an operation's rollback) keeps the old one.
+        var reversed = (int[])face.Indexes.Clone();
+        Array.Reverse(reversed);
+        face.Indexes = reversed;
+        EditRecordsInPlace();
         foreach (var i in face.Indexes) _verts[i] = _verts[i] with { Normal = -_verts[i].Normal };
         TopologyChanged();
     }
@@ -847,7 +862,8 @@ public sealed partial class PolyMesh
             if (from != null) _verts = from.ToArray();
             return remap;
         }
-        var v = new PolyVertex[count];
+        // Every kept record is written (remap numbers them 0 .. count − 1).
+        var v = GC.AllocateUninitializedArray<PolyVertex>(count);
         for (int i = 0; i < n; i++) if (used[i]) v[remap[i]] = src[i];
         // Outlines wholly below the first dropped index keep their arrays; the others get new ones.
         foreach (var f in Faces)
@@ -905,10 +921,11 @@ public sealed partial class PolyMesh
 
     /// <summary>Splits the edge <paramref name="edge"/> at <paramref name="position"/> in every face along it. Returns the new
     /// vertex of the edge's own face.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PolyVertex InsertVertexOnEdge(PolyEdge edge, Vector3 position)
     {
         CheckEdges([edge]);
-        return Atomic(() =>
+        return Atomic([MethodImpl(MethodImplOptions.AggressiveOptimization)] () =>
         {
             EnsureGroups();
             var a = _verts[edge.A].Position; var b = _verts[edge.B].Position;
@@ -925,6 +942,7 @@ public sealed partial class PolyMesh
     }
 
     /// <summary>A polygon face over <paramref name="indexes"/>: the face gets its own copies of those records.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PolyFace CreatePolygon(IReadOnlyList<int> indexes, bool unordered = false)
     {
         ArgumentNullException.ThrowIfNull(indexes);

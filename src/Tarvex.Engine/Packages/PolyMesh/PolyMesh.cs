@@ -84,9 +84,15 @@ public sealed partial class PolyMesh : Component
         }
         bool moved = false;
         for (int i = 0; i < vertices.Length; i++)
-            if (_verts[i].Position != vertices[i]) { _verts[i] = _verts[i] with { Position = vertices[i] }; moved = true; }
-        if (mesh != null && mesh.VertexCount == vertices.Length) ReadChannels(mesh, normals: false);
+            if (_verts[i].Position != vertices[i])
+            {
+                if (!moved) EditRecordsInPlace();
+                _verts[i] = _verts[i] with { Position = vertices[i] };
+                moved = true;
+            }
         if (moved) _groupsStale = true;
+        // A mesh still as the last refresh wrote it from these records holds their colours and UVs already.
+        if (mesh != null && mesh.VertexCount == vertices.Length && (moved || !MeshInStep(mesh))) ReadChannels(mesh, normals: false);
     }
 
     // Colours and UVs (and normals when asked) of a mesh of the same vertex count; fresh: the records are made here, from
@@ -103,6 +109,8 @@ public sealed partial class PolyMesh : Component
         bool hc = col.Length == n, h0 = uv0.Length == n, h1 = uv1.Length == n, h2 = uv2.Length == n, h3 = uv3.Length == n;
         bool hn = nrm.Length == n, ht = tan.Length == n;
         if (!fresh && !hc && !h0 && !h1 && !h2 && !h3 && !hn && !ht) return;
+        if (fresh) _edits++;
+        else EditRecordsInPlace();
         const int Chunk = 8192;
         if (n <= Chunk) { Read(0, n, pos, col, uv0, uv1, uv2, uv3, nrm, tan); return; }
         // Large meshes in parallel, over the mesh's own stores (spans cannot be captured).
@@ -139,9 +147,9 @@ public sealed partial class PolyMesh : Component
     }
 
     /// <summary>Drops groups and adjacency (rebuilt on next use).</summary>
-    public void InvalidateCaches() { _groupsStale = true; _adjacency = null; }
+    public void InvalidateCaches() { _groupsStale = true; _adjacency = null; _edits++; }
 
-    void TopologyChanged() { _groupsStale = true; _adjacency = null; }
+    void TopologyChanged() { _groupsStale = true; _adjacency = null; _edits++; }
 
     // ---------------------------------------------------------------- groups and adjacency
 
@@ -685,6 +693,8 @@ public sealed partial class PolyMesh : Component
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Refresh(bool normalsOnly = false)
     {
+        // Nothing changed since the last full refresh wrote the mesh: it would write the same.
+        if (!normalsOnly && CachedMesh is { IsDisposed: false } held && RefreshHolds(held)) return;
         EnsureGroups();
         var groupNormal = new Vector3[_groups.Count];
         foreach (var f in Faces)
@@ -692,6 +702,7 @@ public sealed partial class PolyMesh : Component
             var fn = FaceNormal(f);
             foreach (var i in f.Indexes) groupNormal[_groupOf[i]] += fn;
         }
+        EditRecordsInPlace();
         for (int i = 0; i < _verts.Length; i++)
         {
             var gn = groupNormal[_groupOf[i]];
@@ -703,9 +714,11 @@ public sealed partial class PolyMesh : Component
         {
             WriteMesh(m);
             if (!normalsOnly && m.GetUVDimension(0) > 0) m.RecalculateTangents();
+            if (!normalsOnly) TakeRefreshStamp(m);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ProjectUvs(PolyFace f)
     {
         var n = FaceNormal(f);
@@ -781,6 +794,7 @@ public sealed partial class PolyMesh : Component
         SelectedEdges = new List<PolyEdge>(src.SelectedEdges);
         SelectedVertices = new List<int>(src.SelectedVertices);
         _groupOf = []; _groups = GroupTable.Empty; _groupsStale = true; _adjacency = null;
+        DropStamps();
     }
 
     /// <summary>A deep copy of the records, faces and selection (for history).</summary>
@@ -867,6 +881,7 @@ public sealed partial class PolyMesh : Component
     }
 
     /// <summary>Unit normal of a face (Newell's method); zero for a degenerate face.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 FaceNormal(PolyFace f)
     {
         var n = Vector3.Zero;
