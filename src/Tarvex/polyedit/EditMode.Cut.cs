@@ -80,7 +80,6 @@ public partial class EditMode
             AppMessages.showToast(CutTooFewToast);
             return;
         }
-        pm.Release(before);
         RebuildRefresh(pm);
         SyncIn(go, pm);
         PaintVerts.holdv.Clear();

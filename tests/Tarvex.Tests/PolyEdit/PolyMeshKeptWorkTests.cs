@@ -196,4 +196,29 @@ public class PolyMeshKeptWorkTests
         Assert.Empty(pm.Validate());
         Assert.Equal(mesh, pm.CachedMesh);
     }
+
+    [Fact]
+    public void A_snapshot_keeps_its_records_through_in_place_writes_before_and_after_a_restore()
+    {
+        var (objects, _, pm) = Poly(QuadSoup(3, 2));
+        using var _o = objects;
+        pm.RebuildRefresh();
+        var snap = pm.Snapshot();
+        var copy = snap.Vertices.ToArray();
+        var moved = pm.Vertices.ToArray().Select(v => v.Position * 2).ToArray();
+        for (int round = 0; round < 2; round++)
+        {
+            pm.SetPositions(moved);
+            pm.ReverseFace(pm.Faces[0]);
+            pm.InvalidateCaches();
+            pm.Refresh();
+            Assert.Equal(copy, snap.Vertices);
+            pm.Restore(snap);
+            Assert.Equal(copy, pm.Vertices.ToArray());
+        }
+        // With other engine positions the snapshot takes those.
+        var taken = pm.Snapshot(moved);
+        Assert.Equal(moved, taken.Vertices.Select(v => v.Position));
+        Assert.Equal(copy, pm.Vertices.ToArray());
+    }
 }

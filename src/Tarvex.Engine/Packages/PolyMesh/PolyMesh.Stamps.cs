@@ -27,13 +27,14 @@ public sealed partial class PolyMesh
     PolyVertex[]? _pickVerts;
     FaceStamp _pickFaces = new();
 
-    // Records a mark (see Mark) still refers to; an in-place write first takes a copy.
-    PolyVertex[]? _markVerts;
+    // A records array also held elsewhere (by a mark or a snapshot): while it is the current one, an in-place write
+    // first takes a copy. Operations replace the array, never write it.
+    PolyVertex[]? _heldVerts;
 
     // Before the records are written in place.
     void EditRecordsInPlace()
     {
-        if (_markVerts != null && ReferenceEquals(_verts, _markVerts)) _verts = (PolyVertex[])_verts.Clone();
+        if (_heldVerts != null && ReferenceEquals(_verts, _heldVerts)) _verts = (PolyVertex[])_verts.Clone();
         _edits++;
     }
 
@@ -67,7 +68,7 @@ public sealed partial class PolyMesh
         _pickEdits = -1;
         _pickVerts = null;
         _pickFaces = new FaceStamp();
-        _markVerts = null;
+        _heldVerts = null;
     }
 
     /// <summary>The triangles of every face whose indices are in range, corners taken to world space by <paramref name="m"/>
@@ -117,38 +118,31 @@ public sealed partial class PolyMesh
 
     /// <summary>Holds the records, the faces with their outlines and the selection as they are, for <see cref="Rollback"/>.
     /// The operations replace the arrays they change, so nothing is copied; a later in-place write of the records (a
-    /// sync-in or refresh) first copies them. <see cref="Release"/> ends the hold.</summary>
+    /// sync-in or refresh) first copies them.</summary>
     public PolyMeshMark Mark()
     {
         var faces = Faces.ToArray();
         var outlines = new int[faces.Length][];
         for (int i = 0; i < faces.Length; i++) outlines[i] = faces[i].Indexes;
-        _markVerts = _verts;
+        _heldVerts = _verts;
         return new PolyMeshMark(this, _verts, faces, outlines, SelectedFaces.ToArray(), SelectedEdges.ToArray(), SelectedVertices.ToArray());
     }
 
     /// <summary>Puts back the state of <paramref name="mark"/> (as <see cref="Restore"/> does a snapshot: the engine mesh is not
-    /// written, selected faces no longer in the mesh are dropped) and ends the hold.</summary>
+    /// written, selected faces no longer in the mesh are dropped).</summary>
     public void Rollback(PolyMeshMark mark)
     {
         ArgumentNullException.ThrowIfNull(mark);
         if (!ReferenceEquals(mark.Owner, this)) throw new ArgumentException("The mark is of another mesh", nameof(mark));
         _verts = mark.Vertices;
+        _heldVerts = _verts;
         Faces = new List<PolyFace>(mark.Faces);
         for (int i = 0; i < mark.Faces.Length; i++) mark.Faces[i].Indexes = mark.Outlines[i];
         var present = new HashSet<PolyFace>(mark.Faces, ReferenceEqualityComparer.Instance);
         SelectedFaces = mark.SelectedFaces.Where(present.Contains).ToList();
         SelectedEdges = mark.SelectedEdges.ToList();
         SelectedVertices = mark.SelectedVertices.ToList();
-        Release(mark);
         TopologyChanged();
-    }
-
-    /// <summary>Ends the hold of <paramref name="mark"/> (the state stays as it is).</summary>
-    public void Release(PolyMeshMark mark)
-    {
-        ArgumentNullException.ThrowIfNull(mark);
-        if (ReferenceEquals(_markVerts, mark.Vertices)) _markVerts = null;
     }
 
     // Per-face shape (corner count, submesh, manual-UV flag, UV settings) and every outline index, in face order.

@@ -805,11 +805,30 @@ public sealed partial class PolyMesh : Component
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PolyMeshData Snapshot(ReadOnlySpan<Vector3> positions)
     {
-        var v = GC.AllocateUninitializedArray<PolyVertex>(_verts.Length);
-        if (positions.Length == v.Length)
+        PolyVertex[] v;
+        if (positions.Length != _verts.Length || SamePositionBits(_verts, positions))
+        {
+            // The records as they are: held, not copied (an in-place write here copies them first).
+            v = _verts;
+            _heldVerts = v;
+        }
+        else
+        {
+            v = GC.AllocateUninitializedArray<PolyVertex>(_verts.Length);
             for (int i = 0; i < v.Length; i++) v[i] = _verts[i] with { Position = positions[i] };
-        else _verts.CopyTo(v, 0);
+        }
         return new(v, Faces.ConvertAll(f => f.Clone()), SelectedFaceIndexes(), SelectedEdges.ToArray(), SelectedVertices.ToArray());
+    }
+
+    static bool SamePositionBits(PolyVertex[] verts, ReadOnlySpan<Vector3> positions)
+    {
+        for (int i = 0; i < positions.Length; i++)
+        {
+            Vector3 a = verts[i].Position, b = positions[i];
+            if (BitConverter.SingleToInt32Bits(a.X) != BitConverter.SingleToInt32Bits(b.X) || BitConverter.SingleToInt32Bits(a.Y) != BitConverter.SingleToInt32Bits(b.Y)
+                || BitConverter.SingleToInt32Bits(a.Z) != BitConverter.SingleToInt32Bits(b.Z)) return false;
+        }
+        return true;
     }
 
     /// <summary>Puts back a <see cref="Snapshot"/> (the engine mesh is not written).</summary>
@@ -817,7 +836,9 @@ public sealed partial class PolyMesh : Component
     public void Restore(PolyMeshData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        _verts = (PolyVertex[])data.Vertices.Clone();
+        // The snapshot's records are taken as they are and held (see Snapshot).
+        _verts = data.Vertices;
+        _heldVerts = _verts;
         Faces = data.Faces.ConvertAll(f => f.Clone());
         SelectedFaces = data.SelectedFaces.Where(i => i < Faces.Count).Select(i => Faces[i]).ToList();
         SelectedEdges = data.SelectedEdges.ToList();
