@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Tarvex.Engine;
 
@@ -109,6 +110,9 @@ public sealed partial class PolyMesh : Component
         bool hc = col.Length == n, h0 = uv0.Length == n, h1 = uv1.Length == n, h2 = uv2.Length == n, h3 = uv3.Length == n;
         bool hn = nrm.Length == n, ht = tan.Length == n;
         if (!fresh && !hc && !h0 && !h1 && !h2 && !h3 && !hn && !ht) return;
+        // Channels that already hold the records' bits (a mesh written from them) change nothing: the records stay
+        // untouched (so an array held by a snapshot is not copied).
+        if (!fresh && !hn && !ht && ChannelsMatch(_verts, hc ? col : default, h0 ? uv0 : default, h1 ? uv1 : default, h2 ? uv2 : default, h3 ? uv3 : default)) return;
         if (fresh) _edits++;
         else EditRecordsInPlace();
         const int Chunk = 8192;
@@ -126,6 +130,25 @@ public sealed partial class PolyMesh : Component
         void Read(int from, int to, ReadOnlySpan<Vector3> p, ReadOnlySpan<Color> c, ReadOnlySpan<Vector4> u0, ReadOnlySpan<Vector4> u1,
             ReadOnlySpan<Vector4> u2, ReadOnlySpan<Vector4> u3, ReadOnlySpan<Vector3> nr, ReadOnlySpan<Vector4> tn) =>
             ReadInto(_verts, fresh, from, to, p, c, u0, u1, u2, u3, nr, tn);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static bool ChannelsMatch(PolyVertex[] verts, ReadOnlySpan<Color> col, ReadOnlySpan<Vector4> uv0, ReadOnlySpan<Vector4> uv1,
+        ReadOnlySpan<Vector4> uv2, ReadOnlySpan<Vector4> uv3)
+    {
+        static bool Same(Vector4 a, Vector4 b) => a.AsVector128().AsInt32() == b.AsVector128().AsInt32();
+        for (int i = 0; i < verts.Length; i++)
+        {
+            ref readonly var v = ref verts[i];
+            if (col.Length > 0)
+            {
+                var c = col[i];
+                if (!Same(new Vector4(c.R, c.G, c.B, c.A), new Vector4(v.Color.R, v.Color.G, v.Color.B, v.Color.A))) return false;
+            }
+            if ((uv0.Length > 0 && !Same(uv0[i], v.Uv0)) || (uv1.Length > 0 && !Same(uv1[i], v.Uv1))
+                || (uv2.Length > 0 && !Same(uv2[i], v.Uv2)) || (uv3.Length > 0 && !Same(uv3[i], v.Uv3))) return false;
+        }
+        return true;
     }
 
     // Records from..to made from the channels given at full length (others kept, or the new-vertex defaults when fresh).
