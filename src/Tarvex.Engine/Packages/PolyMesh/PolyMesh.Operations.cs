@@ -184,41 +184,88 @@ public sealed partial class PolyMesh
             int corners = 0;
             foreach (var f in list)
             {
-                corners += f.Indexes.Length;
-                foreach (var e in EdgesOf(f))
-                    if (done.Add(GroupKey(e))) keys.Add(GroupKey(e));
+                var c = f.Indexes;
+                corners += c.Length;
+                for (int k = 0; k < c.Length; k++)
+                {
+                    var key = Key(_groupOf[c[k]], _groupOf[c[k + 1 == c.Length ? 0 : k + 1]]);
+                    if (done.Add(key)) keys.Add(key);
+                }
             }
             using var v = Working(2 * keys.Count + 4 * corners);
             var adj = Adjacency();
-            foreach (var k in keys) SplitEdge(v, k.Item1, k.Item2, 0.5f, adj, null);
+            // The splits of each face gathered first (the midpoint after each split corner), its outline then made once,
+            // as splitting edge by edge leaves it. Midpoints are added in the same order.
+            var splitFaces = new List<PolyFace>();
+            var after = new List<int[]>();
+            var slot = new Dictionary<PolyFace, int>(ReferenceEqualityComparer.Instance);
+            foreach (var (ga, gb) in keys)
+            {
+                if (!adj.TryGetValue((ga, gb), out var owners)) continue;
+                PolyFace? last = null;
+                foreach (var (f, corner) in owners)
+                {
+                    if (ReferenceEquals(f, last)) continue;
+                    last = f;
+                    var c = f.Indexes;
+                    int a = c[corner], b = c[corner + 1 == c.Length ? 0 : corner + 1];
+                    if (!slot.TryGetValue(f, out int s))
+                    {
+                        slot[f] = s = splitFaces.Count;
+                        splitFaces.Add(f);
+                        var none = new int[c.Length];
+                        Array.Fill(none, -1);
+                        after.Add(none);
+                    }
+                    after[s][corner] = AddVertex(v, PolyVertex.Lerp(v[a], v[b], 0.5f));
+                }
+            }
+            for (int s = 0; s < splitFaces.Count; s++)
+            {
+                var c = splitFaces[s].Indexes;
+                var ins = after[s];
+                int extra = 0;
+                foreach (var i in ins) if (i >= 0) extra++;
+                var r = new int[c.Length + extra];
+                for (int k = 0, at = 0; k < c.Length; k++)
+                {
+                    r[at++] = c[k];
+                    if (ins[k] >= 0) r[at++] = ins[k];
+                }
+                splitFaces[s].Indexes = r;
+            }
             var result = new List<PolyFace>();
-            var replaced = new Dictionary<PolyFace, List<PolyFace>>(ReferenceEqualityComparer.Instance);
+            // Each face's quads as a run of the result: (start, count).
+            var replaced = new Dictionary<PolyFace, (int Start, int Count)>(ReferenceEqualityComparer.Instance);
+            var ringBuffer = new int[16];
             foreach (var f in list)
             {
                 var c = f.Indexes;
                 // Corners of the original outline sit at even places once every edge holds its midpoint.
-                int start = Array.FindIndex(c, i => i < firstNew);
+                int start = -1;
+                for (int k = 0; k < c.Length; k++) if (c[k] < firstNew) { start = k; break; }
+                if (ringBuffer.Length < c.Length) ringBuffer = new int[c.Length * 2];
+                var ring = ringBuffer.AsSpan(0, c.Length);
+                for (int k = 0; k < c.Length; k++) ring[k] = c[(start + k) % c.Length];
+                int n = ring.Length / 2;
                 var centre = Vector3.Zero;
-                var ring = new List<int>(c.Length);
-                for (int k = 0; k < c.Length; k++) ring.Add(c[(start + k) % c.Length]);
-                int n = ring.Count / 2;
                 foreach (var i in ring) centre += v[i].Position;
-                centre /= ring.Count;
-                var made = new List<PolyFace>(n);
+                centre /= ring.Length;
                 var mid = Mean(v, ring) with { Position = centre };
+                int first = result.Count;
                 for (int q = 0; q < n; q++)
                 {
-                    int corner = ring[2 * q], next = ring[2 * q + 1], prev = ring[(2 * q + ring.Count - 1) % ring.Count];
+                    int corner = ring[2 * q], next = ring[2 * q + 1], prev = ring[(2 * q + ring.Length - 1) % ring.Length];
                     var quad = new[] { AddVertex(v, v[corner]), AddVertex(v, v[next]), AddVertex(v, mid), AddVertex(v, v[prev]) };
-                    made.Add(new PolyFace { Indexes = quad, SubmeshIndex = f.SubmeshIndex, Uv = f.Uv, SmoothingGroup = f.SmoothingGroup, ManualUV = f.ManualUV });
+                    result.Add(new PolyFace { Indexes = quad, SubmeshIndex = f.SubmeshIndex, Uv = f.Uv, SmoothingGroup = f.SmoothingGroup, ManualUV = f.ManualUV });
                 }
-                replaced[f] = made;
-                result.AddRange(made);
+                replaced[f] = (first, n);
             }
             // Each face gives way to its quads in place.
             var order = new List<PolyFace>(Faces.Count + result.Count);
             foreach (var f in Faces)
-                if (replaced.TryGetValue(f, out var made)) order.AddRange(made); else order.Add(f);
+                if (replaced.TryGetValue(f, out var made)) { for (int q = 0; q < made.Count; q++) order.Add(result[made.Start + q]); }
+                else order.Add(f);
             Faces.Clear();
             Faces.AddRange(order);
             Compact(v);
@@ -227,10 +274,13 @@ public sealed partial class PolyMesh
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static PolyVertex Mean(VertexBuffer v, List<int> ring)
+    static PolyVertex Mean(VertexBuffer v, List<int> ring) => Mean(v, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ring));
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static PolyVertex Mean(VertexBuffer v, ReadOnlySpan<int> ring)
     {
         var m = v[ring[0]];
-        for (int k = 1; k < ring.Count; k++) m = PolyVertex.Lerp(m, v[ring[k]], 1f / (k + 1));
+        for (int k = 1; k < ring.Length; k++) m = PolyVertex.Lerp(m, v[ring[k]], 1f / (k + 1));
         return m;
     }
 
