@@ -38,6 +38,7 @@ public class PolyMeshKeptWorkTests
     {
         "none", "engine position", "engine colour", "manual uv off", "outline turned in place", "reverse face",
         "new outline array", "submesh", "uv scale", "face removed from list", "records through positions",
+        "engine index format", "engine bounds",
     };
 
     // Applies one edit after a full rebuild-and-refresh, the way callers do between pick frames.
@@ -64,6 +65,8 @@ public class PolyMeshKeptWorkTests
             case "submesh": f.SubmeshIndex = 1; break;
             case "uv scale": f.ManualUV = false; pm.RebuildRefresh(); f.Uv = f.Uv with { Scale = new Vector2(3, 2) }; break;
             case "face removed from list": pm.Faces.RemoveAt(0); break;
+            case "engine index format": mesh.IndexFormat = IndexFormat.UInt32; break;
+            case "engine bounds": mesh.Bounds = new Bounds(Vector3.One, Vector3.One); break;
             case "records through positions": pm.SetPositions(pm.Vertices.ToArray().Select(v => v.Position * 1.5f).ToArray()); break;
         }
     }
@@ -79,12 +82,12 @@ public class PolyMeshKeptWorkTests
         Apply(edit, pm, mesh);
         pm.RebuildRefresh();
         pm.SetPositions(mesh.VerticesSpan);
-        var kept = Capture(mesh);
+        var kept = Capture(mesh) + mesh.IndexFormat + mesh.Bounds.Center + mesh.Bounds.Extents;
         var records = pm.Vertices.ToArray();
         // Forced: nothing kept.
         pm.InvalidateCaches();
         pm.RebuildRefresh();
-        Assert.Equal(Capture(mesh), kept);
+        Assert.Equal(Capture(mesh) + mesh.IndexFormat + mesh.Bounds.Center + mesh.Bounds.Extents, kept);
         Assert.Equal(pm.Vertices.ToArray(), records);
         Assert.Empty(pm.Validate());
     }

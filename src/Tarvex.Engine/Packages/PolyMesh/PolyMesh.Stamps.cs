@@ -15,6 +15,8 @@ public sealed partial class PolyMesh
     // faces it read.
     Mesh? _refreshMesh;
     int _refreshShape, _refreshTopology, _refreshEdits, _refreshSubmeshes;
+    IndexFormat _refreshFormat;
+    Bounds _refreshBounds;
     PolyVertex[]? _refreshVerts;
     FaceStamp _refreshFaces = new();
 
@@ -43,7 +45,9 @@ public sealed partial class PolyMesh
         ReferenceEquals(_refreshMesh, m) && !m.IsDisposed && m.ShapeVersion == _refreshShape && m.TopologyVersion == _refreshTopology
         && _edits == _refreshEdits && ReferenceEquals(_verts, _refreshVerts);
 
-    bool RefreshHolds(Mesh m) => MeshInStep(m) && SubmeshCount() == _refreshSubmeshes && _refreshFaces.Matches(Faces);
+    // Index format and bounds are set without a version change, so they are compared too.
+    bool RefreshHolds(Mesh m) => MeshInStep(m) && SubmeshCount() == _refreshSubmeshes && m.IndexFormat == _refreshFormat
+        && m.Bounds.Equals(_refreshBounds) && _refreshFaces.Matches(Faces);
 
     void TakeRefreshStamp(Mesh m)
     {
@@ -53,6 +57,8 @@ public sealed partial class PolyMesh
         _refreshEdits = _edits;
         _refreshVerts = _verts;
         _refreshSubmeshes = SubmeshCount();
+        _refreshFormat = m.IndexFormat;
+        _refreshBounds = m.Bounds;
         _refreshFaces.Take(Faces);
     }
 
