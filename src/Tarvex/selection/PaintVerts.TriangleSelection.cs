@@ -690,9 +690,23 @@ public partial class PaintVerts
     static void TwiceTwoComponents(ReadOnlySpan<Vector4> src, Span<Vector4> dst, int v, int lo, int hi)
     {
         FreshPages.Prefault(dst[lo..hi]);
-        var mask = Vector128.Create(-1, -1, 0, 0).AsSingle();
-        for (int i = lo, e = Math.Min(hi, v); i < e; i++) dst[i] = Vector128.BitwiseAnd(src[i].AsVector128(), mask).AsVector4();
-        for (int i = Math.Max(lo, v); i < hi; i++) dst[i] = Vector128.BitwiseAnd(src[i - v].AsVector128(), mask).AsVector4();
+        if (lo < v) KeepXY(src[lo..Math.Min(hi, v)], dst[lo..]);
+        if (hi > v) KeepXY(src[(Math.Max(lo, v) - v)..(hi - v)], dst[Math.Max(lo, v)..]);
+    }
+
+    // dst[i] = (src[i].X, src[i].Y, 0, 0), a whole vector of floats at a time.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    static void KeepXY(ReadOnlySpan<Vector4> src, Span<Vector4> dst)
+    {
+        var s = MemoryMarshal.Cast<Vector4, uint>(src);
+        var d = MemoryMarshal.Cast<Vector4, uint>(dst[..src.Length]);
+        // Vector<uint>.Count is a multiple of 4, so the mask repeats (all, all, 0, 0) per element.
+        Span<uint> pattern = stackalloc uint[Vector<uint>.Count];
+        for (int k = 0; k < pattern.Length; k++) pattern[k] = k % 4 < 2 ? uint.MaxValue : 0;
+        var mask = new Vector<uint>(pattern);
+        int i = 0;
+        for (; i <= s.Length - Vector<uint>.Count; i += Vector<uint>.Count) (new Vector<uint>(s[i..]) & mask).CopyTo(d[i..]);
+        for (; i < s.Length; i++) d[i] = s[i] & (i % 4 < 2 ? uint.MaxValue : 0);
     }
 
     // Elements [lo, hi) of a doubled list: below t.Length the front list as it is, after it the back copies
