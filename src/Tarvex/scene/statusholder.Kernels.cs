@@ -93,6 +93,7 @@ public partial class statusholder
 
     // Copies the moved vertices alone into the mesh and marks their range (the rest of the work's copy equals the mesh,
     // which has not changed since the work was queued).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static void WriteMoved(Mesh mesh, Vector3[] positions, int[] moved)
     {
         var dst = mesh.WritableVertices;

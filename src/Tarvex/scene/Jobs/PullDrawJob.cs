@@ -42,6 +42,7 @@ public struct PullDrawJob
     /// <summary>Runs both sweeps over chunks of vertices in parallel; <paramref name="moved"/> lists the changed vertices
     /// in ascending order. The weighted normal sums run in index order over the in-range vertices, so every value is
     /// that of one sequential sweep.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly bool Execute(out int[] moved)
     {
         var job = this;
