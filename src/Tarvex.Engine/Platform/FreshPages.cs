@@ -10,8 +10,8 @@ namespace Tarvex.Engine;
 public static class FreshPages
 {
     const int MadvisePopulateWrite = 23;
-    const int InvalidArgument = 22, NoSuchCall = 38;
-    const long PageSize = 4096;
+    const int NotPermitted = 1, InvalidArgument = 22, NoSuchCall = 38;
+    static readonly long PageSize = Environment.SystemPageSize;
 
     static volatile bool _off = !OperatingSystem.IsLinux();
 
@@ -28,9 +28,9 @@ public static class FreshPages
             long end = (long)(p + span.Length);
             try
             {
-                // A kernel without the call answers "invalid argument" or "no such call": not asked again.
+                // A kernel without the call (or a sandbox refusing it) is not asked again.
                 if (Madvise((nint)start, (nuint)(end - start), MadvisePopulateWrite) != 0
-                    && Marshal.GetLastPInvokeError() is InvalidArgument or NoSuchCall) _off = true;
+                    && Marshal.GetLastPInvokeError() is NotPermitted or InvalidArgument or NoSuchCall) _off = true;
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _off = true; }
         }
