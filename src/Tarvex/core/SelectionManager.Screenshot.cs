@@ -46,6 +46,41 @@ public partial class SelectionManager
         }
     }
 
+    /// <summary>The capture of <see cref="SaveScreenShot"/> read back without waiting for the render: the camera renders
+    /// now, and the task gives the picture as <see cref="Texture2D.CopyPngPixels"/> of that capture would (RGBA bytes, the
+    /// texture's row order) when the read-back arrives on a later frame; null without a screenshot or main camera, or
+    /// when the read fails.</summary>
+    public static Task<byte[]?> CaptureScreenShotPixels(int width, int height)
+    {
+        var cam = staticcam;
+        if (cam == null || Camera.Main == null || width <= 0 || height <= 0) return Task.FromResult<byte[]?>(null);
+        var rt = RenderTexture.GetTemporary(width, height, 16);
+        var previous = RenderTexture.Active;
+        ReadbackRequest request;
+        try
+        {
+            cam.TargetTexture = rt;
+            RenderTexture.Active = rt;
+            cam.BackgroundColor = Camera.Main.BackgroundColor;
+            cam.Render();
+            // The read is queued behind the render, so the target can go back to the pool at once.
+            request = ReadbackRequest.Request(rt);
+        }
+        finally
+        {
+            RenderTexture.Active = previous;
+            cam.TargetTexture = null;
+            RenderTexture.ReleaseTemporary(rt);
+        }
+        return PixelsOf(request);
+    }
+
+    static async Task<byte[]?> PixelsOf(ReadbackRequest request)
+    {
+        await request.Task.ConfigureAwait(false);
+        return request.HasError ? null : System.Runtime.InteropServices.MemoryMarshal.AsBytes(request.GetData().AsSpan()).ToArray();
+    }
+
     /// <summary>One capture encoded as PNG and written to <paramref name="pathlocation"/> (replacing a file there);
     /// false when nothing was captured or the file could not be written.</summary>
     public static bool SaveScreenShotRTImage(int width, int height, string pathlocation)

@@ -54,10 +54,11 @@ public partial class MainGui
     static async Task<bool> WriteSceneFolder(string title, bool paced)
     {
         var shot = await CaptureScene(paced);
-        // The thumbnail is rendered on the main thread while the files are written.
-        var thumbnail = new TaskCompletionSource<TextureShot?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var writing = Task.Run(() => WriteCaptured(title, shot, thumbnail.Task));
-        TextureShot? thumb = null;
+        // The thumbnail is rendered on the main thread (in a frame of its own for the re-save) while the files are
+        // written; its pixels are read back on a later frame.
+        var thumbnail = new TaskCompletionSource<Task<TextureShot?>>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var writing = Task.Run(() => WriteCaptured(title, shot, thumbnail.Task.Unwrap()));
+        Task<TextureShot?> thumb = Task.FromResult<TextureShot?>(null);
         try
         {
             if (paced) await FrameTask.NextFrame();
@@ -84,23 +85,34 @@ public partial class MainGui
 
     sealed record SceneShot(SaveStore Store, List<TextureShot> Textures, byte[]? Memory);
 
-    // Main-thread time a capture takes before it waits for the next frame.
-    const double CaptureBudgetMs = 2;
+    // Main-thread time a re-save's capture takes in one frame: a mesh or texture whose copy would not fit in what is
+    // left waits for the next frame (one that fits in no frame is taken alone).
+    const double CaptureBudgetMs = 1;
 
     /// <summary>The scene as the save writes it: the store (each mesh's arrays copied whole) and the textures' pixels,
     /// copied into one block of memory already mapped (the last save's, or one made on workers), so the main thread
-    /// only copies. The save command copies the meshes in parallel while the main thread waits; the re-save takes a
-    /// mesh or texture at a time and waits for the next frame whenever its budget is spent.</summary>
+    /// only copies. The save command copies the meshes in parallel while the main thread waits; the re-save copies one
+    /// mesh or texture at a time on the main thread alone (a worker taken off its core would hold up the frame) and goes
+    /// on in the next frame before a copy that, at the speed of its copies so far, would overrun the frame's budget.</summary>
     static async Task<SceneShot> CaptureScene(bool paced)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var meshes = new List<(Mesh Mesh, string Key)>();
         var store = BuildSceneStore(out var textures, false, meshes);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        async Task Pace()
+        var pace = new CapturePace(CaptureBudgetMs);
+        async Task Pace(long bytes)
         {
-            if (!paced || clock.Elapsed.TotalMilliseconds < CaptureBudgetMs) return;
+            if (!paced || !pace.Overruns(clock.Elapsed.TotalMilliseconds, bytes)) return;
             await FrameTask.NextFrame();
             clock.Restart();
+        }
+        // Copies a mesh or texture of the given size, paced (the re-save only), and learns how long it took.
+        async Task Copy(long bytes, Action copy)
+        {
+            await Pace(bytes);
+            double start = clock.Elapsed.TotalMilliseconds;
+            copy();
+            pace.Took(bytes, clock.Elapsed.TotalMilliseconds - start);
         }
         var meshSizes = meshes.Select(m => MeshArrays.SizesOf(m.Mesh)).ToArray();
         var pixelSizes = textures.Select(t => t.texture is Texture2D { IsDisposed: false, IsReadable: true } t2 ? t2.PngPixelShape.Length : 0).ToArray();
@@ -114,8 +126,11 @@ public partial class MainGui
         if (paced)
             for (int i = 0; i < meshes.Count; i++)
             {
-                await Pace();
-                if (!meshes[i].Mesh.IsDisposed) arrays[i] = MeshArrays.Take(meshes[i].Mesh, meshSizes[i], meshBuffers[i]);
+                int at = i;
+                await Copy(meshSizes[i].Sum(n => (long)n), () =>
+                {
+                    if (!meshes[at].Mesh.IsDisposed) arrays[at] = MeshArrays.Take(meshes[at].Mesh, meshSizes[at], meshBuffers[at]);
+                });
             }
         else
         {
@@ -127,33 +142,52 @@ public partial class MainGui
         var shots = new List<TextureShot>(textures.Count);
         for (int i = 0; i < textures.Count; i++)
         {
-            await Pace();
             var (texture, name) = textures[i];
             var shot = new TextureShot(name);
-            if (texture is Texture2D { IsDisposed: false, IsReadable: true } t2 && pixelBuffers[i] is { } px && px.Length == t2.PngPixelShape.Length)
+            int at = i;
+            await Copy(pixelSizes[i] > 0 ? pixelSizes[i] : 1L << 20, () =>
             {
-                t2.CopyPngPixels(px.Span);
-                (shot.Pixels, shot.Width, shot.Height, shot.Channels) = (px, t2.Width, t2.Height, t2.PngPixelShape.Channels);
-            }
-            else shot.Png = PngOf(texture);
+                if (texture is Texture2D { IsDisposed: false, IsReadable: true } t2 && pixelBuffers[at] is { } px && px.Length == t2.PngPixelShape.Length)
+                {
+                    t2.CopyPngPixels(px.Span);
+                    (shot.Pixels, shot.Width, shot.Height, shot.Channels) = (px, t2.Width, t2.Height, t2.PngPixelShape.Channels);
+                }
+                else shot.Png = PngOf(texture);
+            });
             if (shot.Pixels == null && shot.Png == null) AppMessages.myLog("Texture " + name + " not saved: its pixels cannot be read");
             else shots.Add(shot);
         }
         return new SceneShot(store, shots, block);
     }
 
-    /// <summary>The 256 × 128 thumbnail's pixels (main thread), or null when it cannot be rendered.</summary>
-    static TextureShot? CaptureThumbnail()
+    /// <summary>How long copies take so far in a capture, to tell whether the next fits in a frame's budget.</summary>
+    sealed class CapturePace(double budgetMs)
     {
-        if (SelectionManager.SaveScreenShot(256, 128) is not { } thumb) return null;
-        try
+        // Until a copy is measured: about 2 GB a second, below what a desktop copies.
+        double _msPerByte = 1.0 / (2 << 20);
+        bool _measured;
+
+        /// <summary>Whether a copy of <paramref name="bytes"/> after <paramref name="spentMs"/> of this frame's work
+        /// would overrun the budget (never for the first work of a frame).</summary>
+        public bool Overruns(double spentMs, long bytes) => spentMs > 0.05 && spentMs + bytes * _msPerByte > budgetMs;
+
+        public void Took(long bytes, double ms)
         {
-            var (length, channels) = thumb.PngPixelShape;
-            var pixels = new byte[length];
-            thumb.CopyPngPixels(pixels);
-            return new TextureShot("") { Pixels = pixels, Width = thumb.Width, Height = thumb.Height, Channels = channels };
+            if (bytes < 1 << 16) return;
+            double rate = ms / bytes;
+            // The slowest of the recent copies counts most: a frame overrun costs more than a frame waited.
+            _msPerByte = _measured ? Math.Max(rate, 0.5 * (_msPerByte + rate)) : rate;
+            _measured = true;
         }
-        finally { thumb.Dispose(); }
+    }
+
+    /// <summary>The 256 × 128 thumbnail rendered now (main thread), its pixels when they are read back on a later frame;
+    /// null when it cannot be rendered.</summary>
+    static async Task<TextureShot?> CaptureThumbnail()
+    {
+        const int W = SelectionManager.ThumbnailWidth, H = SelectionManager.ThumbnailHeight;
+        var pixels = await SelectionManager.CaptureScreenShotPixels(W, H).ConfigureAwait(false);
+        return pixels == null ? null : new TextureShot("") { Pixels = pixels, Width = W, Height = H, Channels = 4 };
     }
 
     /// <summary>The files of a captured scene written and put in place (on a worker); null, or the reason it failed.
@@ -182,7 +216,7 @@ public partial class MainGui
             }
             jobs.Add(Task.Run(() =>
             {
-                if (thumbnail.GetAwaiter().GetResult() is { Pixels: { } px } thumb)
+                if (ThumbnailOf(thumbnail) is { Pixels: { } px } thumb)
                     staging.Write(title + "_thumbnail.png", ImageCodec.EncodePng(px.Span, thumb.Width, thumb.Height, thumb.Channels));
             }));
             // Every job ends before the outcome is decided; the first failure in job order is the one reported.
@@ -202,6 +236,22 @@ public partial class MainGui
         {
             return e.Message;
         }
+    }
+
+    /// <summary>How long a save waits for its thumbnail's pixels before it goes on without the thumbnail.</summary>
+    public static TimeSpan ThumbnailWait = TimeSpan.FromSeconds(20);
+
+    // The thumbnail's pixels (a worker waits for them); null, and a log line, when they did not come (workers cannot
+    // write to the app console).
+    static TextureShot? ThumbnailOf(Task<TextureShot?> thumbnail)
+    {
+        try
+        {
+            if (thumbnail.Wait(ThumbnailWait)) return thumbnail.Result;
+            Log.Warning("Thumbnail not written: its picture did not arrive");
+        }
+        catch (AggregateException e) { Log.Warning("Thumbnail not written: " + e.InnerException?.Message); }
+        return null;
     }
 
     static (byte[]? Png, string? CopyOf, string Key) PreparePng(TextureShot t)
