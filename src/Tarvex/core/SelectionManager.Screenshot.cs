@@ -47,16 +47,14 @@ public partial class SelectionManager
     }
 
     /// <summary>The capture of <see cref="SaveScreenShot"/> read back without waiting for the render: the camera renders
-    /// now, and the task gives the picture as <see cref="Texture2D.CopyPngPixels"/> of that capture would (RGBA bytes, the
-    /// texture's row order) when the read-back arrives on a later frame; null without a screenshot or main camera, or
-    /// when the read fails.</summary>
-    public static Task<byte[]?> CaptureScreenShotPixels(int width, int height)
+    /// now and the request completes on a later frame (<see cref="ScreenShotPixels"/> then gives its picture); null
+    /// without a screenshot or main camera.</summary>
+    public static ReadbackRequest? RequestScreenShot(int width, int height)
     {
         var cam = staticcam;
-        if (cam == null || Camera.Main == null || width <= 0 || height <= 0) return Task.FromResult<byte[]?>(null);
+        if (cam == null || Camera.Main == null || width <= 0 || height <= 0) return null;
         var rt = RenderTexture.GetTemporary(width, height, 16);
         var previous = RenderTexture.Active;
-        ReadbackRequest request;
         try
         {
             cam.TargetTexture = rt;
@@ -64,7 +62,7 @@ public partial class SelectionManager
             cam.BackgroundColor = Camera.Main.BackgroundColor;
             cam.Render();
             // The read is queued behind the render, so the target can go back to the pool at once.
-            request = ReadbackRequest.Request(rt);
+            return ReadbackRequest.Request(rt);
         }
         finally
         {
@@ -72,13 +70,14 @@ public partial class SelectionManager
             cam.TargetTexture = null;
             RenderTexture.ReleaseTemporary(rt);
         }
-        return PixelsOf(request);
     }
 
-    static async Task<byte[]?> PixelsOf(ReadbackRequest request)
+    /// <summary>The picture of a completed <see cref="RequestScreenShot"/> as <see cref="Texture2D.CopyPngPixels"/> of
+    /// that capture would give it (RGBA bytes, the texture's row order); null until it completes, or when it failed.</summary>
+    public static byte[]? ScreenShotPixels(ReadbackRequest request)
     {
-        await request.Task.ConfigureAwait(false);
-        return request.HasError ? null : System.Runtime.InteropServices.MemoryMarshal.AsBytes(request.GetData().AsSpan()).ToArray();
+        ArgumentNullException.ThrowIfNull(request);
+        return request.Done && !request.HasError ? System.Runtime.InteropServices.MemoryMarshal.AsBytes(request.GetData().AsSpan()).ToArray() : null;
     }
 
     /// <summary>One capture encoded as PNG and written to <paramref name="pathlocation"/> (replacing a file there);

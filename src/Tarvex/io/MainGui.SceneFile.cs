@@ -25,7 +25,47 @@ public partial class MainGui
     public static Task SaveSceneFilesAsync()
     {
         if (SculptEngine.IsReadySculpt) { AppMessages.showToast(BusyToast); return Task.CompletedTask; }
-        return RunLongCommand(SaveSceneNow);
+        return Running(RunLongCommand(SaveSceneNow));
+    }
+
+    /// <summary>The save running now or the last one (the save command or the re-save): completes when its files are in
+    /// place or its failure is reported.</summary>
+    public static Task CurrentSave { get; private set; } = Task.CompletedTask;
+
+    // The files of the save running now, written on workers (null before its capture ends).
+    static Task<string?>? _writing;
+
+    /// <summary>How long the quit waits for a save's files to be written.</summary>
+    public static TimeSpan QuitWait = TimeSpan.FromSeconds(30);
+
+    static Task Running(Task save)
+    {
+        if (!save.IsCompleted) CurrentSave = save;
+        return save;
+    }
+
+    /// <summary>A save in progress finishes now: its capture and thumbnail are taken at once on this (the main) thread
+    /// and its files are written before the quit goes on, so it leaves either the new save or the previous one.</summary>
+    public override void OnApplicationQuit() => FinishSaveNow();
+
+    /// <summary>See <see cref="OnApplicationQuit"/>; true when no save is left running.</summary>
+    internal static bool FinishSaveNow()
+    {
+        if (CurrentSave.IsCompleted) return true;
+        SaveFrames.FinishNow();
+        try
+        {
+            if (_writing is { } w && !w.Wait(QuitWait)) Log.Warning("Scene save still writing at quit");
+        }
+        catch (AggregateException e) { Log.Warning("Scene save at quit: " + e.InnerException?.Message); }
+        return _writing?.IsCompleted ?? CurrentSave.IsCompleted;
+    }
+
+    static void ResetSaves()
+    {
+        SaveFrames.Reset();
+        CurrentSave = Task.CompletedTask;
+        _writing = null;
     }
 
     static async Task SaveSceneNow()
@@ -57,15 +97,16 @@ public partial class MainGui
         // The thumbnail is rendered on the main thread (in a frame of its own for the re-save) while the files are
         // written; its pixels are read back on a later frame.
         var thumbnail = new TaskCompletionSource<Task<TextureShot?>>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var writing = Task.Run(() => WriteCaptured(title, shot, thumbnail.Task.Unwrap()));
+        var writing = _writing = Task.Run(() => WriteCaptured(title, shot, thumbnail.Task.Unwrap()));
         Task<TextureShot?> thumb = Task.FromResult<TextureShot?>(null);
         try
         {
-            if (paced) await FrameTask.NextFrame();
+            if (paced) await SaveFrames.NextFrame();
             thumb = CaptureThumbnail();
         }
         finally { thumbnail.SetResult(thumb); }
         string? failure = await writing;
+        _writing = null;
         CaptureMemory.GiveBack(shot.Memory);
         if (failure == null) return true;
         failwindow = true;
@@ -86,8 +127,12 @@ public partial class MainGui
     sealed record SceneShot(SaveStore Store, List<TextureShot> Textures, byte[]? Memory);
 
     // Main-thread time a re-save's capture takes in one frame: a mesh or texture whose copy would not fit in what is
-    // left waits for the next frame (one that fits in no frame is taken alone).
+    // left waits for the next frame (one that fits in no frame is taken alone, so every frame makes progress).
     const double CaptureBudgetMs = 1;
+
+    // Frames after which a capture's budget grows in step with the frames it has taken, so a scene of many items
+    // still ends in a bounded number of frames on a slow machine.
+    const int CaptureGrowsAfter = 60;
 
     /// <summary>The scene as the save writes it: the store (each mesh's arrays copied whole) and the textures' pixels,
     /// copied into one block of memory already mapped (the last save's, or one made on workers), so the main thread
@@ -99,11 +144,12 @@ public partial class MainGui
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var meshes = new List<(Mesh Mesh, string Key)>();
         var store = BuildSceneStore(out var textures, false, meshes);
-        var pace = new CapturePace(CaptureBudgetMs);
+        var pace = new CapturePace(CaptureBudgetMs, CaptureGrowsAfter);
         async Task Pace(long bytes)
         {
-            if (!paced || !pace.Overruns(clock.Elapsed.TotalMilliseconds, bytes)) return;
-            await FrameTask.NextFrame();
+            if (!paced || SaveFrames.Hurry || !pace.Overruns(clock.Elapsed.TotalMilliseconds, bytes)) return;
+            await SaveFrames.NextFrame();
+            pace.NextFrame();
             clock.Restart();
         }
         // Copies a mesh or texture of the given size, paced (the re-save only), and learns how long it took.
@@ -118,7 +164,12 @@ public partial class MainGui
         var pixelSizes = textures.Select(t => t.texture is Texture2D { IsDisposed: false, IsReadable: true } t2 ? t2.PngPixelShape.Length : 0).ToArray();
         long total = CaptureMemory.Total(meshSizes.SelectMany(x => x).Concat(pixelSizes));
         byte[]? block = CaptureMemory.TakeKept(total);
-        if (block == null && total <= Array.MaxLength) block = await Task.Run(() => CaptureMemory.Make(total));
+        if (block == null && total <= Array.MaxLength)
+        {
+            var making = Task.Run(() => CaptureMemory.Make(total));
+            await SaveFrames.Until(() => making.IsCompleted);
+            block = making.GetAwaiter().GetResult();
+        }
         var slices = new CaptureMemory.Slicer(block);
         var meshBuffers = meshSizes.Select(sizes => sizes.Select(slices.Next).ToArray()).ToArray();
         var pixelBuffers = pixelSizes.Select(slices.Next).ToArray();
@@ -160,16 +211,25 @@ public partial class MainGui
         return new SceneShot(store, shots, block);
     }
 
-    /// <summary>How long copies take so far in a capture, to tell whether the next fits in a frame's budget.</summary>
-    sealed class CapturePace(double budgetMs)
+    /// <summary>How long copies take so far in a capture, to tell whether the next fits in a frame's budget. The budget
+    /// is <paramref name="budgetMs"/> for the first <paramref name="growsAfter"/> frames, then that times the frames
+    /// taken over <paramref name="growsAfter"/>.</summary>
+    internal sealed class CapturePace(double budgetMs, int growsAfter)
     {
+        int _frames;
         // Until a copy is measured: about 2 GB a second, below what a desktop copies.
         double _msPerByte = 1.0 / (2 << 20);
         bool _measured;
 
         /// <summary>Whether a copy of <paramref name="bytes"/> after <paramref name="spentMs"/> of this frame's work
         /// would overrun the budget (never for the first work of a frame).</summary>
-        public bool Overruns(double spentMs, long bytes) => spentMs > 0.05 && spentMs + bytes * _msPerByte > budgetMs;
+        public bool Overruns(double spentMs, long bytes) => spentMs > 0.05 && spentMs + bytes * _msPerByte > BudgetMs;
+
+        /// <summary>This frame's budget.</summary>
+        public double BudgetMs => budgetMs * Math.Max(1.0, (double)_frames / growsAfter);
+
+        /// <summary>The capture went on to a new frame.</summary>
+        public void NextFrame() => _frames++;
 
         public void Took(long bytes, double ms)
         {
@@ -181,13 +241,36 @@ public partial class MainGui
         }
     }
 
-    /// <summary>The 256 × 128 thumbnail rendered now (main thread), its pixels when they are read back on a later frame;
-    /// null when it cannot be rendered.</summary>
+    // Frames a save waits for its thumbnail's read-back; after them the thumbnail is rendered again and read at once.
+    const int ThumbnailFrames = 4;
+
+    /// <summary>The 256 × 128 thumbnail (main thread): rendered now and read back within <see cref="ThumbnailFrames"/>
+    /// frames, else rendered and read at once (also when the read-back fails, and at quit); null when it cannot be
+    /// rendered.</summary>
     static async Task<TextureShot?> CaptureThumbnail()
     {
         const int W = SelectionManager.ThumbnailWidth, H = SelectionManager.ThumbnailHeight;
-        var pixels = await SelectionManager.CaptureScreenShotPixels(W, H).ConfigureAwait(false);
-        return pixels == null ? null : new TextureShot("") { Pixels = pixels, Width = W, Height = H, Channels = 4 };
+        if (!SaveFrames.Hurry && SelectionManager.RequestScreenShot(W, H) is { } request)
+        {
+            for (int i = 0; i < ThumbnailFrames && !request.Done; i++) await SaveFrames.NextFrame();
+            if (SelectionManager.ScreenShotPixels(request) is { } pixels)
+                return new TextureShot("") { Pixels = pixels, Width = W, Height = H, Channels = 4 };
+        }
+        return ThumbnailNow();
+    }
+
+    /// <summary>The thumbnail rendered and read at once (main thread), or null when it cannot be rendered.</summary>
+    static TextureShot? ThumbnailNow()
+    {
+        if (SelectionManager.SaveScreenShot(SelectionManager.ThumbnailWidth, SelectionManager.ThumbnailHeight) is not { } thumb) return null;
+        try
+        {
+            var (length, channels) = thumb.PngPixelShape;
+            var pixels = new byte[length];
+            thumb.CopyPngPixels(pixels);
+            return new TextureShot("") { Pixels = pixels, Width = thumb.Width, Height = thumb.Height, Channels = channels };
+        }
+        finally { thumb.Dispose(); }
     }
 
     /// <summary>The files of a captured scene written and put in place (on a worker); null, or the reason it failed.
@@ -195,10 +278,11 @@ public partial class MainGui
     /// a picture unchanged since its last save here is copied.</summary>
     static string? WriteCaptured(string title, SceneShot shot, Task<TextureShot?> thumbnail)
     {
+        SceneFolders.Staging? staging = null;
         try
         {
             if (ExistingIsNewer(SceneFileOf(title))) return "the saved scene was written by a newer version";
-            var staging = SceneFolders.Begin(title, CompleteStaging);
+            staging = SceneFolders.Begin(title, CompleteStaging);
             Log.Info("Updating SaveScene at " + staging.Folder);
             var keys = new string[shot.Textures.Count];
             var jobs = new List<Task> { Task.Run(() => staging.Write(title + ".zvz", shot.Store.WriteTo)) };
@@ -214,11 +298,7 @@ public partial class MainGui
                     keys[at] = key;
                 }));
             }
-            jobs.Add(Task.Run(() =>
-            {
-                if (ThumbnailOf(thumbnail) is { Pixels: { } px } thumb)
-                    staging.Write(title + "_thumbnail.png", ImageCodec.EncodePng(px.Span, thumb.Width, thumb.Height, thumb.Channels));
-            }));
+            jobs.Add(WriteThumbnail(staging, title, thumbnail));
             // Every job ends before the outcome is decided; the first failure in job order is the one reported.
             try { Task.WaitAll(jobs); }
             catch (AggregateException)
@@ -234,24 +314,29 @@ public partial class MainGui
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
+            // The previous save stays (or comes back) and no staging folder is left.
+            staging?.Abandon();
             return e.Message;
         }
     }
 
-    /// <summary>How long a save waits for its thumbnail's pixels before it goes on without the thumbnail.</summary>
+    /// <summary>How long a save waits for its thumbnail's pixels (which come within a few frames) before it goes on
+    /// without the thumbnail: only a frame loop that stopped makes it wait that long.</summary>
     public static TimeSpan ThumbnailWait = TimeSpan.FromSeconds(20);
 
-    // The thumbnail's pixels (a worker waits for them); null, and a log line, when they did not come (workers cannot
-    // write to the app console).
-    static TextureShot? ThumbnailOf(Task<TextureShot?> thumbnail)
+    // The thumbnail written once the main thread has its pixels; a log line (workers cannot write to the app console)
+    // and no thumbnail when they did not come.
+    static async Task WriteThumbnail(SceneFolders.Staging staging, string title, Task<TextureShot?> thumbnail)
     {
-        try
+        TextureShot? thumb = null;
+        try { thumb = await thumbnail.WaitAsync(ThumbnailWait).ConfigureAwait(false); }
+        catch (TimeoutException) { Log.Warning("Thumbnail not written: its picture did not arrive"); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException)
         {
-            if (thumbnail.Wait(ThumbnailWait)) return thumbnail.Result;
-            Log.Warning("Thumbnail not written: its picture did not arrive");
+            Log.Warning("Thumbnail not written: " + e.Message);
         }
-        catch (AggregateException e) { Log.Warning("Thumbnail not written: " + e.InnerException?.Message); }
-        return null;
+        if (thumb is { Pixels: { } px })
+            staging.Write(title + "_thumbnail.png", ImageCodec.EncodePng(px.Span, thumb.Width, thumb.Height, thumb.Channels));
     }
 
     static (byte[]? Png, string? CopyOf, string Key) PreparePng(TextureShot t)
@@ -307,7 +392,7 @@ public partial class MainGui
     public static Task UpdateSaveFileAsync()
     {
         if (SculptEngine.IsReadySculpt) { AppMessages.showToast(BusyToast); return Task.CompletedTask; }
-        return RunLongCommand(UpdateSaveNow);
+        return Running(RunLongCommand(UpdateSaveNow));
     }
 
     static async Task UpdateSaveNow()
@@ -320,7 +405,8 @@ public partial class MainGui
         if (title == null) { AppMessages.showToast("Could not save: the opened file has no usable name"); return; }
         AppMessages.showToast("Saving Scene");
         Log.Info("Updating LastOpenedFileId " + LastOpenedFile + ", directory " + SceneFolders.FolderOf(title));
-        await FrameTask.Delay(300);
+        double start = Time.TimeSinceStartD;
+        await SaveFrames.Until(() => Time.TimeSinceStartD >= start + 0.3);
         if (!await WriteSceneFolder(title, paced: true)) return;
         objectreset = true;
         LastOpenedFile = SceneFileOf(title);

@@ -150,7 +150,7 @@ public sealed class ScreenshotTests
     }
 
     [Fact]
-    public async Task CaptureScreenShotPixels_GivesTheCapturesPixels_OnALaterFrame()
+    public void RequestScreenShot_GivesTheCapturesPixels_OnALaterFrame()
     {
         using var e = new HeadlessEngine();
         new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>().BackgroundColor = Background;
@@ -170,17 +170,17 @@ public sealed class ScreenshotTests
             var expected = new byte[texture.PngPixelShape.Length];
             texture.CopyPngPixels(expected);
 
-            var pending = SelectionManager.CaptureScreenShotPixels(256, 128);
+            var pending = SelectionManager.RequestScreenShot(256, 128)!;
             Assert.Null(shot.TargetTexture);
             Assert.Null(RenderTexture.Active);
-            Assert.False(pending.IsCompleted);
-            for (int i = 0; i < 5 && !pending.IsCompleted; i++) e.Frames(1);
-            // The pixels are copied on a worker once they arrive.
-            Assert.Equal(expected, await pending.WaitAsync(TimeSpan.FromSeconds(5)));
+            Assert.False(pending.Done);
+            Assert.Null(SelectionManager.ScreenShotPixels(pending));
+            for (int i = 0; i < 5 && !pending.Done; i++) e.Frames(1);
+            Assert.Equal(expected, SelectionManager.ScreenShotPixels(pending));
             Assert.NotEqual(expected.AsSpan(0, 1024).ToArray(), expected.AsSpan(expected.Length - 1024).ToArray());
 
             SelectionManager.staticcam = null;
-            Assert.Null(await SelectionManager.CaptureScreenShotPixels(256, 128));
+            Assert.Null(SelectionManager.RequestScreenShot(256, 128));
         }
         finally { RenderSettings.Skybox = before; }
     }
