@@ -140,10 +140,12 @@ public class ShaderMaterialTests
         var template = new Material(s) { Name = "Template" };
         template.SetFloat("_Strength", 0.1f);
         template.EnableKeyword("FANCY");
-        template.SetTexture("_BaseMap", Texture2D.WhiteTexture);
+        // Held here: another test may dispose the shared white texture, which then comes back as a new one.
+        var white = Texture2D.WhiteTexture;
+        template.SetTexture("_BaseMap", white);
         var copy = new Material(template);
         Assert.Equal(("Template", s, 0.1f, true), (copy.Name, copy.Shader, copy.GetFloat("_Strength"), copy.IsKeywordEnabled("FANCY")));
-        Assert.Same(Texture2D.WhiteTexture, copy.MainTexture);
+        Assert.Same(white, copy.MainTexture);
         copy.SetFloat("_Strength", 0.9f);
         Assert.Equal(0.1f, template.GetFloat("_Strength"));
 
