@@ -50,7 +50,15 @@ public static class SceneFolders
         public string Folder { get; }
         // The scene data folder the save began in: it commits there even if the data folder is changed meanwhile.
         readonly string _root;
-        internal Staging(string title, string folder, string root) { Title = title; Folder = folder; _root = root; }
+        readonly Func<string, bool>? _complete;
+
+        internal Staging(string title, string folder, string root, Func<string, bool>? complete)
+        {
+            Title = title;
+            Folder = folder;
+            _root = root;
+            _complete = complete;
+        }
 
         /// <summary>Writes one file of the save (a bare file name) atomically.</summary>
         public void Write(string fileName, byte[] data)
@@ -110,11 +118,12 @@ public static class SceneFolders
             }
         }
 
-        /// <summary>Gives up a save that failed: its staging folder is removed and a commit it stopped in is undone, so
-        /// the previous save is in place (or, when the new one was already put there, stays).</summary>
+        /// <summary>Clears up after a save that failed, as <see cref="Recover"/> would at the next save: a staging folder
+        /// that was not complete is removed (the previous save stays); a commit that stopped after turning the old
+        /// folder aside is finished, since the files it moved across from the old folder are in the staging folder.</summary>
         public void Abandon()
         {
-            try { Recover(Title, static _ => false, _root); }
+            try { Recover(Title, _complete, _root); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warning("Could not clear the save of " + Title + ": " + e.Message);
@@ -130,7 +139,7 @@ public static class SceneFolders
         string folder = Path.Combine(root, "." + title + "_scene" + StagingMark + Random());
         Step("stage");
         Directory.CreateDirectory(folder);
-        return new Staging(title, folder, root);
+        return new Staging(title, folder, root, complete);
     }
 
     /// <summary>

@@ -507,6 +507,8 @@ public class SceneFileTests
         using var f = OpenEditor();
         BuildShoe();
         string file = Save(f, "Boot");
+        string notes = Path.Combine(Path.GetDirectoryName(file)!, "notes.txt");
+        File.WriteAllText(notes, "mine");
         var first = Snapshot();
         for (int k = 0; ; k++)
         {
@@ -520,6 +522,9 @@ public class SceneFileTests
             finally { SceneFolders.Seam = null; }
             var expected = Snapshot();
             if (stopped) Assert.StartsWith("Could not save Boot: killed at", Toast());
+            // The failed save cleared up after itself, and the foreign file is in the folder in place.
+            Assert.Empty(StagingLeft());
+            Assert.Equal("mine", File.ReadAllText(notes));
             Pump(f.Engine, MainGui.Instance!.querySaveStatePathAsync());
             Assert.Single(MainGui.Instance.savestatefile, p => p == file);
             Assert.Empty(Directory.GetDirectories(MainGui.SceneDataRoot(), ".*"));
