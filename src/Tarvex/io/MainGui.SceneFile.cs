@@ -331,10 +331,8 @@ public partial class MainGui
         TextureShot? thumb = null;
         try { thumb = await thumbnail.WaitAsync(ThumbnailWait).ConfigureAwait(false); }
         catch (TimeoutException) { Log.Warning("Thumbnail not written: its picture did not arrive"); }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException)
-        {
-            Log.Warning("Thumbnail not written: " + e.Message);
-        }
+        // A picture that could not be taken (at quit, on a failing backend) never costs the save.
+        catch (Exception e) { Log.Warning("Thumbnail not written: " + e.Message); }
         if (thumb is { Pixels: { } px })
             staging.Write(title + "_thumbnail.png", ImageCodec.EncodePng(px.Span, thumb.Width, thumb.Height, thumb.Channels));
     }
