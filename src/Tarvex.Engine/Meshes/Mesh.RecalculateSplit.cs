@@ -74,7 +74,7 @@ public sealed partial class Mesh
         var faces = System.Buffers.ArrayPool<Vector3>.Shared.Rent(Math.Max(1, plan.Triangles));
         try
         {
-            Parallel.For(0, plan.Chunks, c =>
+            Parallel.For(0, plan.Chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
             {
                 ulong touch = 0;
                 uint un = (uint)n;
@@ -89,7 +89,7 @@ public sealed partial class Mesh
             });
             if (!plan.Local()) return false;
             var acc = _normals.Array;
-            Parallel.For(0, plan.Ranges, w =>
+            Parallel.For(0, plan.Ranges, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (w) =>
             {
                 var (lo, size) = plan.Range(w);
                 Array.Clear(acc, lo, size);
@@ -137,7 +137,7 @@ public sealed partial class Mesh
         var live = System.Buffers.ArrayPool<bool>.Shared.Rent(Math.Max(1, tris));
         try
         {
-            Parallel.For(0, plan.Chunks, c =>
+            Parallel.For(0, plan.Chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
             {
                 ulong touch = 0;
                 uint un = (uint)n;
@@ -162,7 +162,7 @@ public sealed partial class Mesh
             if (!plan.Local()) return false;
             _tangents.Resize(n);
             var result = _tangents.Array;
-            Parallel.For(0, plan.Ranges, w =>
+            Parallel.For(0, plan.Ranges, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (w) =>
             {
                 var (lo, size) = plan.Range(w);
                 Array.Clear(tan, lo, size);
@@ -178,12 +178,7 @@ public sealed partial class Mesh
                         bool ia = (uint)(a - lo) < (uint)size, ib = (uint)(b - lo) < (uint)size, id = (uint)(d - lo) < (uint)size;
                         if (!(ia | ib | id)) continue;
                         Vector3 sdir = dirs[2 * t], tdir = dirs[2 * t + 1];
-                        if (ia) tan[a] += sdir;
-                        if (ib) tan[b] += sdir;
-                        if (id) tan[d] += sdir;
-                        if (ia) bit[a] += tdir;
-                        if (ib) bit[b] += tdir;
-                        if (id) bit[d] += tdir;
+                        AddOwnedTangent(tan, bit, a, b, d, ia, ib, id, sdir, tdir);
                     }
                 }
                 for (int i = lo; i < lo + size; i++)
@@ -198,6 +193,18 @@ public sealed partial class Mesh
             System.Buffers.ArrayPool<Vector3>.Shared.Return(dirs);
             System.Buffers.ArrayPool<bool>.Shared.Return(live);
         }
+    }
+
+    // Adds a triangle's tangent and bitangent to those of its corners that lie in the caller's range, in corner order.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void AddOwnedTangent(Vector3[] tan, Vector3[] bit, int a, int b, int d, bool ia, bool ib, bool id, Vector3 sdir, Vector3 tdir)
+    {
+        if (ia) tan[a] += sdir;
+        if (ib) tan[b] += sdir;
+        if (id) tan[d] += sdir;
+        if (ia) bit[a] += tdir;
+        if (ib) bit[b] += tdir;
+        if (id) bit[d] += tdir;
     }
 
     /// <summary><see cref="RecalculateNormals"/>, then, when UV channel 0 is set, <see cref="RecalculateTangents"/>: the
@@ -227,7 +234,7 @@ public sealed partial class Mesh
         var p = _vertices.Array;
         var uv = _uvs[0].Array;
         int tris = plan.Triangles;
-        Parallel.For(0, plan.Chunks, c =>
+        Parallel.For(0, plan.Chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
             ulong touch = 0;
             uint un = (uint)n;
@@ -248,7 +255,7 @@ public sealed partial class Mesh
         var bit = System.Buffers.ArrayPool<Vector3>.Shared.Rent(n);
         try
         {
-            Parallel.For(0, plan.Ranges, w =>
+            Parallel.For(0, plan.Ranges, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (w) =>
             {
                 var (lo, size) = plan.Range(w);
                 Array.Clear(normals, lo, size);
@@ -276,12 +283,7 @@ public sealed partial class Mesh
                         if (MathF.Abs(det) < 1e-20f) continue;
                         float r = 1f / det;
                         Vector3 sdir = (e1 * t2 - e2 * t1) * r, tdir = (e2 * s1 - e1 * s2) * r;
-                        if (ia) tan[a] += sdir;
-                        if (ib) tan[b] += sdir;
-                        if (id) tan[d] += sdir;
-                        if (ia) bit[a] += tdir;
-                        if (ib) bit[b] += tdir;
-                        if (id) bit[d] += tdir;
+                        AddOwnedTangent(tan, bit, a, b, d, ia, ib, id, sdir, tdir);
                     }
                 }
                 for (int i = lo; i < lo + size; i++)

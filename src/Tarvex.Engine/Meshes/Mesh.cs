@@ -233,6 +233,19 @@ public sealed partial class Mesh : IDisposable
         StoredUv(channel, 4);
     }
 
+    /// <summary>Stores the x and y of 4-component data as a 2-component channel (z = w = 0), as
+    /// <see cref="SetUVs(int, ReadOnlySpan{Vector2})"/> with those pairs would, in one pass. Empty clears it.</summary>
+    public void SetUVsXY(int channel, ReadOnlySpan<Vector4> uvs)
+    {
+        CheckChannel(channel);
+        CheckUvLength(channel, uvs.Length);
+        var store = _uvs[channel];
+        store.ResizeForOverwrite(uvs.Length);
+        var wide = store.Span;
+        for (int i = 0; i < wide.Length; i++) wide[i] = new Vector4(uvs[i].X, uvs[i].Y, 0f, 0f);
+        StoredUv(channel, 2);
+    }
+
     public void SetUVs(int channel, Vector2[] uvs) => SetUVs(channel, (ReadOnlySpan<Vector2>)uvs);
     public void SetUVs(int channel, Vector4[] uvs) => SetUVs(channel, (ReadOnlySpan<Vector4>)uvs);
     public void SetUVs(int channel, List<Vector2> uvs) => SetUVs(channel, (ReadOnlySpan<Vector2>)CollectionsMarshal.AsSpan(uvs));

@@ -83,8 +83,26 @@ public partial class SculptEngine
         mesh.RecalculateNormals();
         var normals = mesh.Normals;
         int corners = Math.Min(tris.Length, mergedtris.Length) / 3 * 3;
+        // A representative is its own representative, so no corner writes a normal another corner reads: the chunks of
+        // a large index run on all cores with the serial result.
+        if (corners < SeamCopyChunk * 2 || !WeldIndexFits(mesh)) { CopyAcrossSeams(tris, mergedtris, normals, 0, corners); }
+        else
+        {
+            var (t, m) = (tris, mergedtris);
+            Parallel.For(0, (corners + SeamCopyChunk - 1) / SeamCopyChunk,
+                c => CopyAcrossSeams(t, m, normals, c * SeamCopyChunk, Math.Min(corners, (c + 1) * SeamCopyChunk)));
+        }
+        mesh.SetNormals(normals);
+    }
+
+    // Corners per chunk of the parallel seam copy (a multiple of 3).
+    const int SeamCopyChunk = 3 << 14;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    static void CopyAcrossSeams(int[] tris, int[] mergedtris, Vector3[] normals, int k0, int k1)
+    {
         uint n = (uint)normals.Length;
-        for (int k = 0; k < corners; k += 3)
+        for (int k = k0; k < k1; k += 3)
         {
             if (WeldedNormals.Absent(mergedtris[k], mergedtris[k + 1], mergedtris[k + 2])) continue;
             for (int c = k; c < k + 3; c++)
@@ -94,6 +112,5 @@ public partial class SculptEngine
                 if (Vector3.DistanceSquared(normals[v], normals[r]) >= WeldKernels.CollapseSqrDistance) normals[v] = normals[r];
             }
         }
-        mesh.SetNormals(normals);
     }
 }

@@ -23,6 +23,18 @@ public partial class SculptEngine
         _index.Remember(mesh, tris, mergedtris);
     }
 
+    /// <summary><see cref="MergetriGenerate(Mesh)"/> for a mesh whose position grouping the caller already knows:
+    /// <paramref name="groups"/>[v] is the lowest vertex at vertex v's position (−1 when it has a NaN), as the build's
+    /// position map would find it. The four-stage build then skips its map; the single job ignores it.</summary>
+    internal static void MergetriGenerate(Mesh mesh, int[] groups)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (useJobsSystem) { MergetriGenerate(mesh); return; }
+        WeldIndex.BuildFromGroups(mesh, groups, out tris, out mergedtris);
+        WeldIndex.CopyGroups(ref _groups);
+        _index.Remember(mesh, tris, mergedtris);
+    }
+
     // The position grouping of the last build (representative per vertex; may be longer than the mesh).
     static int[] _groups = [];
 

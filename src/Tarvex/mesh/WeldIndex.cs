@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tarvex.Engine;
 
 namespace Tarvex;
@@ -12,7 +13,7 @@ internal static class WeldIndex
     // Triangle list being indexed, 3 ints per triangle.
     static int[] _triangles = [];
     // Kept corners and their representatives, 3 ints per kept triangle.
-    static int[] _tris = [], _merged = [];
+    static int[] _tris = [];
     // Int per vertex: the vertex's representative (strategy A).
     static int[] _perVertex = [];
     static readonly int[] _counts = new int[3];
@@ -49,35 +50,75 @@ internal static class WeldIndex
             _set.OutTris = _set.OutMerged = [];
             return;
         }
-        Grow(ref _tris, triInts);
-        Grow(ref _merged, triInts);
-        new MergetriGenerateJobv2_1
-        {
-            trisWorkerthread = _counts, vertices = _vertices, vertexCount = n, triangles = _triangles,
-            list = _tris, set = _set, tricount = triInts / 3,
-        }.Schedule().Complete();
-        int kept = _counts[0];
+        int kept = Deduplicate(n, triInts);
         _map.Begin(_vertices, n);
         new MergetriGenerateJobv2_2 { vertices = _vertices, dictionary = _map }.Schedule(n, 64).Complete();
         // Stage 3's lookups, one per vertex rather than per corner (a corner's representative depends on its vertex's
         // position alone): the map's answer per vertex, kept for CopyGroups, then each corner reads its vertex's.
         Grow(ref _found, n);
-        var (found, map, verts, cornerTris, merged) = (_found, _map, _vertices, _tris, _merged);
-        Parallel.For(0, (n + 4095) / 4096, c =>
+        var (found, map, verts) = (_found, _map, _vertices);
+        Parallel.For(0, (n + 4095) / 4096, c => FindChunk(map, verts, found, c * 4096, Math.Min(n, c * 4096 + 4096)));
+        Finish(kept, out tris, out mergedtris);
+    }
+
+    /// <summary>Strategy B of <see cref="Build"/> with the position map's answers given: <paramref name="groups"/>[v] is
+    /// the lowest vertex at vertex v's position, −1 when it has a NaN. The same index as <see cref="Build"/>.</summary>
+    public static void BuildFromGroups(Mesh mesh, int[] groups, out int[] tris, out int[] mergedtris)
+    {
+        int n = LoadVertices(mesh);
+        if (groups.Length < n) throw new ArgumentException("One group per vertex is needed.", nameof(groups));
+        _builtCount = n;
+        _builtSingle = false;
+        int kept = Deduplicate(n, LoadTriangles(mesh, allSubmeshes: false));
+        Grow(ref _found, n);
+        groups.AsSpan(0, n).CopyTo(_found);
+        Finish(kept, out tris, out mergedtris);
+    }
+
+    // Stage 1 into the corner scratch; returns the kept int count.
+    static int Deduplicate(int n, int triInts)
+    {
+        Grow(ref _tris, triInts);
+        new MergetriGenerateJobv2_1
         {
-            for (int i = c * 4096, e = Math.Min(n, i + 4096); i < e; i++) found[i] = map.Find(verts[i]);
-        });
+            trisWorkerthread = _counts, vertices = _vertices, vertexCount = n, triangles = _triangles,
+            list = _tris, set = _set, tricount = triInts / 3,
+        }.Schedule().Complete();
+        return _counts[0];
+    }
+
+    // Stages 3 (each kept corner reads its vertex's answer in _found) and 4.
+    static void Finish(int kept, out int[] tris, out int[] mergedtris)
+    {
+        // Written straight into the new arrays (every element once), which therefore need no zeroing.
+        var t = GC.AllocateUninitializedArray<int>(kept);
+        var m = GC.AllocateUninitializedArray<int>(kept);
+        var (found, cornerTris) = (_found, _tris);
         Parallel.For(0, (kept + 16383) / 16384, c =>
         {
-            for (int k = c * 16384, e = Math.Min(kept, k + 16384); k < e; k++)
-            {
-                int v = cornerTris[k], r = found[v];
-                merged[k] = r < 0 ? v : r;
-            }
+            int k0 = c * 16384, k1 = Math.Min(kept, k0 + 16384);
+            Array.Copy(cornerTris, k0, t, k0, k1 - k0);
+            RepresentChunk(cornerTris, found, m, k0, k1);
         });
-        new MergetriGenerateJobv2_4 { vertices = _vertices, mergedtris = _merged }.Schedule(kept / 3, 64).Complete();
-        tris = _tris[..kept];
-        mergedtris = _merged[..kept];
+        new MergetriGenerateJobv2_4 { vertices = _vertices, mergedtris = m }.Schedule(kept / 3, 64).Complete();
+        tris = t;
+        mergedtris = m;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void FindChunk(PositionMap map, Vector3[] verts, int[] found, int i0, int i1)
+    {
+        for (int i = i0; i < i1; i++) found[i] = map.Find(verts[i]);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void RepresentChunk(int[] cornerTris, int[] found, int[] merged, int k0, int k1)
+    {
+        for (int k = k0; k < k1; k++)
+        {
+            int v = cornerTris[k], r = found[v];
+            merged[k] = r < 0 ? v : r;
+        }
     }
 
     // Vertex count and strategy of the last build, for CopyGroups.

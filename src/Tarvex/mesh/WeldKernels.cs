@@ -107,8 +107,22 @@ internal static class WeldKernels
         ComputeKeys(vertices, vertexCount, triangles, triCount, scratch);
         var first = scratch.Chosen;
         scratch.Grouping.Group(scratch.Keys, triCount, first, last: false, scratch.Skip);
-        int o = 0;
-        for (int t = 0, k = 0; t < triCount; t++, k += 3)
+        if (triCount < ParallelTriangles) return CopyUnique(triangles, first, unique, 0, triCount, 0);
+        // Large lists: each chunk counts its kept triangles, then copies them at its offset (the serial order).
+        int chunks = (triCount + Chunk - 1) / Chunk;
+        if (scratch.ChunkStart.Length < chunks + 1) scratch.ChunkStart = new int[chunks + 1];
+        var start = scratch.ChunkStart;
+        Parallel.For(0, chunks, c => start[c + 1] = CountKept(first, c * Chunk, Math.Min(triCount, (c + 1) * Chunk)));
+        start[0] = 0;
+        for (int c = 0; c < chunks; c++) start[c + 1] = start[c] + 3 * start[c + 1];
+        Parallel.For(0, chunks, c => CopyUnique(triangles, first, unique, c * Chunk, Math.Min(triCount, (c + 1) * Chunk), start[c]));
+        return start[chunks];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static int CopyUnique(int[] triangles, int[] first, int[] unique, int t0, int t1, int o)
+    {
+        for (int t = t0, k = t0 * 3; t < t1; t++, k += 3)
         {
             if (first[t] != t) continue;
             unique[o] = triangles[k]; unique[o + 1] = triangles[k + 1]; unique[o + 2] = triangles[k + 2];

@@ -34,6 +34,9 @@ public partial class SculptEngine
     static Vector3[] _symPos = [], _symOutPos = [];
     static int[] _symClass = [], _symTable = [], _symOwn = [], _symTwin = [], _symSrc = [], _symTris = [];
     static uint[] _symHash = [];
+    // Per source vertex: the lowest vertex at its position (−1 for a NaN position), the next class at that position;
+    // per output vertex: the lowest output vertex at its position; per position and side: its first output vertex.
+    static int[] _symPosRep = [], _symNext = [], _symOutRep = [], _symFirstOut = [];
     static Color[] _symCol = [];
     static Vector4[] _symUv0 = [];
     static readonly Vector4[][] _symUv = [[], [], []];
@@ -66,7 +69,8 @@ public partial class SculptEngine
         // with an own and a mirror index handed out in emission order (the first corner of an index decides its attributes).
         WeldIndex.Grow(ref _symClass, n);
         var classOf = _symClass;
-        int classes = ClassesByPositionAndUv(mesh, pos, hasUv, n, classOf);
+        WeldIndex.Grow(ref _symPosRep, n);
+        int classes = ClassesByPositionAndUv(mesh, pos, hasUv, n, classOf, _symPosRep);
         WeldIndex.Grow(ref _symOwn, classes);
         WeldIndex.Grow(ref _symTwin, classes);
         var own = _symOwn;
@@ -96,7 +100,7 @@ public partial class SculptEngine
                 outTris[o + 3] = Twin(w); outTris[o + 4] = Twin(v); outTris[o + 5] = Twin(u);
                 o += 6;
             }
-            outLists[s] = outTris.AsSpan(0, o).ToArray();
+            outLists[s] = outTris.AsSpan(0, o).ToArray(); // handed to the mesh as its storage
         }
 
         int Own(int src, float onAxis)
@@ -143,77 +147,123 @@ public partial class SculptEngine
         mesh.IndexFormat = count > 65000 ? IndexFormat.UInt32 : IndexFormat.UInt16;
         mesh.SetVertices(_symOutPos.AsSpan(0, count));
         mesh.SubMeshCount = subs;
-        for (int s = 0; s < subs; s++) mesh.SetTriangles(outLists[s], s);
+        for (int s = 0; s < subs; s++) mesh.TakeTriangles(outLists[s], outLists[s].Length, s);
         matint = subs;
         mesh.SetColors(_symCol.AsSpan(0, count));
         if (hasUv) SetUv(mesh, 0, _symUv0.AsSpan(0, count), dims0);
         for (int c = 0; c < 3; c++) SetUv(mesh, c + 1, _symUv[c].AsSpan(0, count), dims[c]);
         if (bones) mesh.SetBoneWeights(wCount.ToArray(), wWeights.ToArray());
         mesh.RecalculateBounds();
-        MergetriGenerate(mesh);
+        MergetriGenerate(mesh, OutputPositionGroups(srcOf, count, _symPosRep, n));
         CalcMeshNormals_currentJob(mesh);
         if (hasUv) mesh.RecalculateTangents();
     }
 
     // Numbers the vertices by (position, first UV) in order of first appearance, equal as the floats compare (−0 is +0,
-    // NaN equals NaN); returns the number of classes.
-    static int ClassesByPositionAndUv(Mesh mesh, Vector3[] pos, bool hasUv, int n, int[] classOf)
+    // NaN equals NaN); returns the number of classes. The table holds each position's first vertex; the classes at one
+    // position (UV seams) are chained from it. posRep gets every vertex's position's first vertex, −1 for a position
+    // with a NaN (equal to nothing as a position).
+    static int ClassesByPositionAndUv(Mesh mesh, Vector3[] pos, bool hasUv, int n, int[] classOf, int[] posRep)
     {
         int cap = 16;
         while (cap < 2 * n) cap <<= 1;
         if (_symTable.Length < cap) _symTable = new int[cap];
         WeldIndex.Grow(ref _symHash, n);
+        WeldIndex.Grow(ref _symNext, n);
         var table = _symTable.AsSpan(0, cap);
         table.Clear();
         var hash = _symHash;
+        var next = _symNext;
         uint mask = (uint)cap - 1;
-        HashKeys(mesh, pos, hasUv, n, hash);
+        HashPositions(pos, n, hash);
         var uv = hasUv ? mesh.GetUVSpan(0) : default;
         int classes = 0;
         for (int i = 0; i < n; i++)
         {
             uint h = hash[i];
             uint s = h & mask;
+            Vector3 p = pos[i];
+            bool nan = float.IsNaN(p.X) || float.IsNaN(p.Y) || float.IsNaN(p.Z);
             while (true)
             {
                 int e = table[(int)s] - 1;
-                if (e < 0) { table[(int)s] = i + 1; classOf[i] = classes++; break; }
-                if (hash[e] == h && SameKey(pos[e], pos[i], hasUv ? uv[e] : default, hasUv ? uv[i] : default)) { classOf[i] = classOf[e]; break; }
+                if (e < 0)
+                {
+                    table[(int)s] = i + 1;
+                    classOf[i] = classes++;
+                    next[i] = -1;
+                    posRep[i] = nan ? -1 : i;
+                    break;
+                }
+                if (hash[e] == h && SamePosition(pos[e], p))
+                {
+                    posRep[i] = nan ? -1 : e;
+                    for (int m = e; ; m = next[m])
+                    {
+                        if (!hasUv || SameUv(uv[m], uv[i])) { classOf[i] = classOf[m]; break; }
+                        if (next[m] < 0) { classOf[i] = classes++; next[i] = next[e]; next[e] = i; break; }
+                    }
+                    break;
+                }
                 s = (s + 1) & mask;
             }
         }
         return classes;
     }
 
-    // The key hash of every vertex, in parallel chunks.
-    static void HashKeys(Mesh mesh, Vector3[] pos, bool hasUv, int n, uint[] hash)
+    // The lowest output vertex at each output vertex's position, as the position map of the welded index finds it:
+    // an own and a mirrored vertex never share a position (the mirrored side lies off the plane), and two of one side
+    // share one exactly when their sources do.
+    static int[] OutputPositionGroups(int[] srcOf, int count, int[] posRep, int n)
+    {
+        WeldIndex.Grow(ref _symOutRep, count);
+        WeldIndex.Grow(ref _symFirstOut, 2 * n);
+        var (rep, first) = (_symOutRep, _symFirstOut);
+        Array.Fill(first, -1, 0, 2 * n);
+        for (int k = 0; k < count; k++)
+        {
+            int g = posRep[srcOf[k] >> 1];
+            if (g < 0) { rep[k] = -1; continue; }
+            ref int f = ref first[2 * g + (srcOf[k] & 1)];
+            if (f < 0) f = k;
+            rep[k] = f;
+        }
+        return rep;
+    }
+
+    // The position hash of every vertex, in parallel chunks.
+    static void HashPositions(Vector3[] pos, int n, uint[] hash)
     {
         const int Chunk = 16384;
-        Parallel.For(0, (n + Chunk - 1) / Chunk, c =>
+        Parallel.For(0, (n + Chunk - 1) / Chunk, c => HashChunk(pos, hash, c * Chunk, Math.Min(n, c * Chunk + Chunk)));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    static void HashChunk(Vector3[] pos, uint[] hash, int i0, int i1)
+    {
+        for (int i = i0; i < i1; i++)
         {
-            var uv = mesh.GetUVSpan(0);
-            for (int i = c * Chunk, e = Math.Min(n, i + Chunk); i < e; i++)
-            {
-                Vector3 p = pos[i];
-                Vector4 t = hasUv ? uv[i] : default;
-                uint h = Mix(Mix(Mix(Mix(Mix(Mix(Mix(0x165667B1u, Bits(p.X)), Bits(p.Y)), Bits(p.Z)), Bits(t.X)), Bits(t.Y)), Bits(t.Z)), Bits(t.W));
-                h ^= h >> 15;
-                h *= 0x85EBCA77u;
-                h ^= h >> 13;
-                h *= 0xC2B2AE3Du;
-                hash[i] = h ^ (h >> 16);
-            }
-        });
+            Vector3 p = pos[i];
+            uint h = Mix(Mix(Mix(0x165667B1u, Bits(p.X)), Bits(p.Y)), Bits(p.Z));
+            h ^= h >> 15;
+            h *= 0x85EBCA77u;
+            h ^= h >> 13;
+            h *= 0xC2B2AE3Du;
+            hash[i] = h ^ (h >> 16);
+        }
     }
 
     static uint Mix(uint h, uint v) => System.Numerics.BitOperations.RotateLeft(h + v * 0x85EBCA77u, 13) * 0x9E3779B1u;
 
     // The float's bits with −0 as +0 and every NaN as one NaN, so equal bits mean equal floats.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static uint Bits(float f) => f == 0 ? 0u : float.IsNaN(f) ? 0x7FC00000u : BitConverter.SingleToUInt32Bits(f);
 
-    static bool SameKey(Vector3 p, Vector3 q, Vector4 u, Vector4 v) =>
-        Bits(p.X) == Bits(q.X) && Bits(p.Y) == Bits(q.Y) && Bits(p.Z) == Bits(q.Z)
-        && Bits(u.X) == Bits(v.X) && Bits(u.Y) == Bits(v.Y) && Bits(u.Z) == Bits(v.Z) && Bits(u.W) == Bits(v.W);
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static bool SamePosition(Vector3 p, Vector3 q) => Bits(p.X) == Bits(q.X) && Bits(p.Y) == Bits(q.Y) && Bits(p.Z) == Bits(q.Z);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static bool SameUv(Vector4 u, Vector4 v) => Bits(u.X) == Bits(v.X) && Bits(u.Y) == Bits(v.Y) && Bits(u.Z) == Bits(v.Z) && Bits(u.W) == Bits(v.W);
 
     // Writes the attributes of every output vertex into the scratch channels, in parallel chunks.
     static void GatherSymmetric(Mesh mesh, Vector3[] pos, int[] srcOf, int count, bool hasColors, bool hasUv)
@@ -248,18 +298,10 @@ public partial class SculptEngine
         }
     }
 
-    static Vector2[] _symUv2 = [];
-
     static void SetUv(Mesh mesh, int channel, ReadOnlySpan<Vector4> data, int dims)
     {
         if (dims == 4) mesh.SetUVs(channel, data);
-        else
-        {
-            WeldIndex.Grow(ref _symUv2, data.Length);
-            var two = _symUv2.AsSpan(0, data.Length);
-            for (int i = 0; i < two.Length; i++) two[i] = new Vector2(data[i].X, data[i].Y);
-            mesh.SetUVs(channel, two);
-        }
+        else mesh.SetUVsXY(channel, data);
     }
 
     static T[] Filled<T>(int n, T value)

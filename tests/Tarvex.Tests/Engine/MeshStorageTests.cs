@@ -134,6 +134,17 @@ public class MeshStorageTests
             Assert.Throws<ArgumentException>(() => taken.TakeUVs(1, new Vector4[4], 2));
             Assert.Throws<ArgumentOutOfRangeException>(() => taken.TakeUVs(1, new Vector4[3], 3));
             Assert.Throws<ArgumentException>(() => taken.TakeBoneWeights([1, 1, 1], new BoneWeight1[2]));
+
+            // The one-pass 2-component setter from 4-wide data ends as the 2-component setter (z and w dropped).
+            var pairs = Fresh();
+            pairs.SetVertices(d.v);
+            pairs.SetUVsXY(1, full);
+            copied.SetUVs(1, d.uv);
+            Assert.Equal(2, pairs.GetUVDimension(1));
+            Assert.Equal(copied.GetUVSpan(1).ToArray(), pairs.GetUVSpan(1).ToArray());
+            Assert.Equal(copied.GetChannelVersion(MeshChannel.Uv1) - copied.GetChannelVersion(MeshChannel.Positions),
+                pairs.GetChannelVersion(MeshChannel.Uv1) - pairs.GetChannelVersion(MeshChannel.Positions));
+            Assert.Throws<ArgumentException>(() => pairs.SetUVsXY(1, new Vector4[3]));
         }
     }
 

@@ -222,6 +222,47 @@ public class FlipSymmetryBakeTests
     }
 
     [Fact]
+    public void Symmetrize_LeavesTheWeldIndexAFreshBuildMakes()
+    {
+        using var scope = new ObjectsScope();
+        bool jobs = SculptEngine.useJobsSystem;
+        try
+        {
+            SculptEngine.useJobsSystem = false;
+            // A repeated triangle, a UV seam, a NaN corner, two corners 1e-6 apart (a collapsed triangle), corners
+            // on and near the plane, and a second submesh.
+            var odd = Tri(new(1, 0, 0), new(1, 1, 0), new(0, 0, 1),
+                          new(1, 0, 0), new(1, 1, 0), new(0, 0, 1),
+                          new(1, 0, 0), new(2, 1, 0), new(1, 0, 1),
+                          new(3, float.NaN, 0), new(3, 1, 0), new(4, 0, 1),
+                          new(5, 0, 0), new(5, 1e-6f, 0), new(6, 0, 1),
+                          new(0.004f, 2, 0), new(1, 2, 1), new(0, 3, 0));
+            var uv = odd.Uv;
+            uv[6] = new Vector2(9, 9); // same position as corners 0 and 3, another UV
+            odd.Uv = uv;
+            odd.SubMeshCount = 2;
+            odd.SetTriangles([0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14], 0);
+            odd.SetTriangles([15, 16, 17], 1);
+            var cases = new List<(Mesh, SculptEngine.SymmetryMode)> { (odd, SculptEngine.SymmetryMode.X_axis) };
+            for (int a = 1; a <= 3; a++) cases.Add((Primitives.Sphere(0.5f, 60, 40), (SculptEngine.SymmetryMode)a));
+            foreach (var (m, axis) in cases)
+            {
+                SculptEngine.smode = axis;
+                SculptEngine.SymmetryMeshFastv2(m);
+                Assert.True(SculptEngine.WeldIndexFits(m));
+                var (t, merged) = (SculptEngine.tris, SculptEngine.mergedtris);
+                var groups = SculptEngine.WeldGroups(m)!.AsSpan(0, m.VertexCount).ToArray();
+                SculptEngine.InvalidateWeldIndex();
+                SculptEngine.MergetriGenerate(m);
+                Assert.Equal(SculptEngine.tris, t);
+                Assert.Equal(SculptEngine.mergedtris, merged);
+                Assert.Equal(SculptEngine.WeldGroups(m)!.AsSpan(0, m.VertexCount).ToArray(), groups);
+            }
+        }
+        finally { SculptEngine.useJobsSystem = jobs; }
+    }
+
+    [Fact]
     public void Symmetrize_IndexWidthAndLimitToast_AndNoUvWeldsByPosition()
     {
         using var scope = new ObjectsScope();
