@@ -14,6 +14,18 @@ namespace Tarvex.Bench;
 /// </summary>
 public static class SceneFileBench
 {
+    /// <summary>Notes when the history step is recorded: its late step runs in the frame that records it, after the
+    /// open's continuation and before that frame's drawing.</summary>
+    sealed class StepProbe : Behaviour
+    {
+        public int Steps;
+        public long At;
+        public override void LateUpdate()
+        {
+            if (At == 0 && DeleteObject.RegisteredSteps != Steps) At = Stopwatch.GetTimestamp();
+        }
+    }
+
     sealed class Editor : BenchEditor
     {
         public Editor() : base("scenebench")
@@ -117,17 +129,30 @@ public static class SceneFileBench
         }
     }
 
-    static (double ToHistory, double Command) Open(Editor ed, string file, bool pickable)
+    static StepProbe? _probe;
+
+    /// <summary>An open of <paramref name="file"/>: the time to the end of the frame that records its history step (and
+    /// until every collider answers a ray with <paramref name="pickable"/>), the time to the step itself within that
+    /// frame (before the frame draws the new scene), and the whole command.</summary>
+    static (double ToHistory, double AtStep, double Command) Open(Editor ed, string file, bool pickable)
     {
+        if (_probe is not { IsDestroyed: false })
+        {
+            _probe = new SceneObject("StepProbe").AddComponent<StepProbe>();
+            ed.Frame();
+        }
         int steps = DeleteObject.RegisteredSteps;
+        (_probe.Steps, _probe.At) = (steps, 0);
+        long start = Stopwatch.GetTimestamp();
         var sw = Stopwatch.StartNew();
         var open = PaintVerts.DownloadAndImportSimpleFileAsReloadSceneEZ(file);
         while (DeleteObject.RegisteredSteps == steps && !open.IsCompleted) ed.Frame();
         if (pickable) foreach (var mc in SceneObject.FindObjectsOfType<MeshCollider>()) mc.WaitForTree();
         double toHistory = sw.Elapsed.TotalMilliseconds;
+        double atStep = _probe.At == 0 ? toHistory : Stopwatch.GetElapsedTime(start, _probe.At).TotalMilliseconds;
         ed.Run(open);
         if (DeleteObject.RegisteredSteps == steps) throw new InvalidOperationException("the scene did not open: " + AppMessages.staticmyToast?.Text);
-        return (toHistory, sw.Elapsed.TotalMilliseconds);
+        return (toHistory, atStep, sw.Elapsed.TotalMilliseconds);
     }
 
     static double Save(Editor ed, string title)
@@ -136,7 +161,7 @@ public static class SceneFileBench
         return BenchContext.TimeMs(() => ed.Run(MainGui.SaveSceneFilesAsync()));
     }
 
-    [Bench("scene.save.20x50k", "scene.load.20x50k", "scene.load.20x50k.pickable", "scene.resave.frame.20x50k")]
+    [Bench("scene.save.20x50k", "scene.load.20x50k", "scene.load.20x50k.step", "scene.load.20x50k.pickable", "scene.resave.frame.20x50k")]
     public static void SaveAndLoad(BenchContext ctx)
     {
         using var ed = new Editor();
@@ -145,10 +170,11 @@ public static class SceneFileBench
         Save(ed, "Bench");
         ctx.Report("scene.save.20x50k", "ms", () => Save(ed, "Bench"), runs: 5);
         string file = MainGui.SceneFileOf("Bench");
-        // The open to its history step (the objects' own start-up in the frame after is not part of it), the same until
-        // every collider answers a ray, and the whole command (printed).
-        ctx.Report("scene.load.20x50k", "ms", () => Open(ed, file, pickable: false).ToHistory, runs: 5);
-        ctx.Report("scene.load.20x50k.pickable", "ms", "scene.load.20x50k.command", "ms", () => Open(ed, file, pickable: true), runs: 3);
+        // The open to the end of the frame that records its history step (the objects' own start-up in the frame after
+        // is not part of it), and printed beside it the time to the step itself (that frame's drawing of the new scene
+        // left out); the same until every collider answers a ray, and the whole command (printed).
+        ctx.Report("scene.load.20x50k", "ms", "scene.load.20x50k.step", "ms", () => Open(ed, file, pickable: false) is var o ? (o.ToHistory, o.AtStep) : default, runs: 5);
+        ctx.Report("scene.load.20x50k.pickable", "ms", "scene.load.20x50k.command", "ms", () => Open(ed, file, pickable: true) is var o ? (o.ToHistory, o.Command) : default, runs: 3);
         // Beside it, the longest of as many frames with nothing saving (what the machine's load alone gives).
         ctx.Report("scene.resave.frame.20x50k", "ms", "scene.idle.frame.20x50k", "ms", () =>
         {

@@ -133,6 +133,7 @@ public partial class MainGui : Behaviour
         Meshoptions = Detailsoptions = doInstructions = screenshotprep = successwindow = failwindow = false;
         paintprompt = vertprompt = false; Hideleftmenu = true; togglebackground = false; togglebackgroundimage = null;
         LastOpenedFile = LastOpenedFileId = LastOpenedTitle = SceneTitle = ExportTitle = "";
+        ResetSaves();
         objattach = mtlattach = null; ObjVertLimit = 0; decrypt = uploadOBJ = shareOBJ = false;
         text3dTitle = "Tarvex"; publicLightObject = null;
         checkuvbackup = null; bumpMapMaterialHolder = StandardbumpMapMaterialHolder = null; texturepaintholder = null;

@@ -46,6 +46,40 @@ public partial class SelectionManager
         }
     }
 
+    /// <summary>The capture of <see cref="SaveScreenShot"/> read back without waiting for the render: the camera renders
+    /// now and the request completes on a later frame (<see cref="ScreenShotPixels"/> then gives its picture); null
+    /// without a screenshot or main camera.</summary>
+    public static ReadbackRequest? RequestScreenShot(int width, int height)
+    {
+        var cam = staticcam;
+        if (cam == null || Camera.Main == null || width <= 0 || height <= 0) return null;
+        var rt = RenderTexture.GetTemporary(width, height, 16);
+        var previous = RenderTexture.Active;
+        try
+        {
+            cam.TargetTexture = rt;
+            RenderTexture.Active = rt;
+            cam.BackgroundColor = Camera.Main.BackgroundColor;
+            cam.Render();
+            // The read is queued behind the render, so the target can go back to the pool at once.
+            return ReadbackRequest.Request(rt);
+        }
+        finally
+        {
+            RenderTexture.Active = previous;
+            cam.TargetTexture = null;
+            RenderTexture.ReleaseTemporary(rt);
+        }
+    }
+
+    /// <summary>The picture of a completed <see cref="RequestScreenShot"/> as <see cref="Texture2D.CopyPngPixels"/> of
+    /// that capture would give it (RGBA bytes, the texture's row order); null until it completes, or when it failed.</summary>
+    public static byte[]? ScreenShotPixels(ReadbackRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        return request.Done && !request.HasError ? System.Runtime.InteropServices.MemoryMarshal.AsBytes(request.GetData().AsSpan()).ToArray() : null;
+    }
+
     /// <summary>One capture encoded as PNG and written to <paramref name="pathlocation"/> (replacing a file there);
     /// false when nothing was captured or the file could not be written.</summary>
     public static bool SaveScreenShotRTImage(int width, int height, string pathlocation)

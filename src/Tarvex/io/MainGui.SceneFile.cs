@@ -25,7 +25,47 @@ public partial class MainGui
     public static Task SaveSceneFilesAsync()
     {
         if (SculptEngine.IsReadySculpt) { AppMessages.showToast(BusyToast); return Task.CompletedTask; }
-        return RunLongCommand(SaveSceneNow);
+        return Running(RunLongCommand(SaveSceneNow));
+    }
+
+    /// <summary>The save running now or the last one (the save command or the re-save): completes when its files are in
+    /// place or its failure is reported.</summary>
+    public static Task CurrentSave { get; private set; } = Task.CompletedTask;
+
+    // The files of the save running now, written on workers (null before its capture ends).
+    static Task<string?>? _writing;
+
+    /// <summary>How long the quit waits for a save's files to be written.</summary>
+    public static TimeSpan QuitWait = TimeSpan.FromSeconds(30);
+
+    static Task Running(Task save)
+    {
+        if (!save.IsCompleted) CurrentSave = save;
+        return save;
+    }
+
+    /// <summary>A save in progress finishes now: its capture and thumbnail are taken at once on this (the main) thread
+    /// and its files are written before the quit goes on, so it leaves either the new save or the previous one.</summary>
+    public override void OnApplicationQuit() => FinishSaveNow();
+
+    /// <summary>See <see cref="OnApplicationQuit"/>; true when no save is left running.</summary>
+    internal static bool FinishSaveNow()
+    {
+        if (CurrentSave.IsCompleted) return true;
+        SaveFrames.FinishNow();
+        try
+        {
+            if (_writing is { } w && !w.Wait(QuitWait)) Log.Warning("Scene save still writing at quit");
+        }
+        catch (AggregateException e) { Log.Warning("Scene save at quit: " + e.InnerException?.Message); }
+        return _writing?.IsCompleted ?? CurrentSave.IsCompleted;
+    }
+
+    static void ResetSaves()
+    {
+        SaveFrames.Reset();
+        CurrentSave = Task.CompletedTask;
+        _writing = null;
     }
 
     static async Task SaveSceneNow()
@@ -54,17 +94,19 @@ public partial class MainGui
     static async Task<bool> WriteSceneFolder(string title, bool paced)
     {
         var shot = await CaptureScene(paced);
-        // The thumbnail is rendered on the main thread while the files are written.
-        var thumbnail = new TaskCompletionSource<TextureShot?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var writing = Task.Run(() => WriteCaptured(title, shot, thumbnail.Task));
-        TextureShot? thumb = null;
+        // The thumbnail is rendered on the main thread (in a frame of its own for the re-save) while the files are
+        // written; its pixels are read back on a later frame.
+        var thumbnail = new TaskCompletionSource<Task<TextureShot?>>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var writing = _writing = Task.Run(() => WriteCaptured(title, shot, thumbnail.Task.Unwrap()));
+        Task<TextureShot?> thumb = Task.FromResult<TextureShot?>(null);
         try
         {
-            if (paced) await FrameTask.NextFrame();
+            if (paced) await SaveFrames.NextFrame();
             thumb = CaptureThumbnail();
         }
         finally { thumbnail.SetResult(thumb); }
         string? failure = await writing;
+        _writing = null;
         CaptureMemory.GiveBack(shot.Memory);
         if (failure == null) return true;
         failwindow = true;
@@ -84,29 +126,50 @@ public partial class MainGui
 
     sealed record SceneShot(SaveStore Store, List<TextureShot> Textures, byte[]? Memory);
 
-    // Main-thread time a capture takes before it waits for the next frame.
-    const double CaptureBudgetMs = 2;
+    // Main-thread time a re-save's capture takes in one frame: a mesh or texture whose copy would not fit in what is
+    // left waits for the next frame (one that fits in no frame is taken alone, so every frame makes progress).
+    const double CaptureBudgetMs = 1;
+
+    // Frames after which a capture's budget grows in step with the frames it has taken, so a scene of many items
+    // still ends in a bounded number of frames on a slow machine.
+    const int CaptureGrowsAfter = 60;
 
     /// <summary>The scene as the save writes it: the store (each mesh's arrays copied whole) and the textures' pixels,
     /// copied into one block of memory already mapped (the last save's, or one made on workers), so the main thread
-    /// only copies. The save command copies the meshes in parallel while the main thread waits; the re-save takes a
-    /// mesh or texture at a time and waits for the next frame whenever its budget is spent.</summary>
+    /// only copies. The save command copies the meshes in parallel while the main thread waits; the re-save copies one
+    /// mesh or texture at a time on the main thread alone (a worker taken off its core would hold up the frame) and goes
+    /// on in the next frame before a copy that, at the speed of its copies so far, would overrun the frame's budget.</summary>
     static async Task<SceneShot> CaptureScene(bool paced)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var meshes = new List<(Mesh Mesh, string Key)>();
         var store = BuildSceneStore(out var textures, false, meshes);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        async Task Pace()
+        var pace = new CapturePace(CaptureBudgetMs, CaptureGrowsAfter);
+        async Task Pace(long bytes)
         {
-            if (!paced || clock.Elapsed.TotalMilliseconds < CaptureBudgetMs) return;
-            await FrameTask.NextFrame();
+            if (!paced || SaveFrames.Hurry || !pace.Overruns(clock.Elapsed.TotalMilliseconds, bytes)) return;
+            await SaveFrames.NextFrame();
+            pace.NextFrame();
             clock.Restart();
+        }
+        // Copies a mesh or texture of the given size, paced (the re-save only), and learns how long it took.
+        async Task Copy(long bytes, Action copy)
+        {
+            await Pace(bytes);
+            double start = clock.Elapsed.TotalMilliseconds;
+            copy();
+            pace.Took(bytes, clock.Elapsed.TotalMilliseconds - start);
         }
         var meshSizes = meshes.Select(m => MeshArrays.SizesOf(m.Mesh)).ToArray();
         var pixelSizes = textures.Select(t => t.texture is Texture2D { IsDisposed: false, IsReadable: true } t2 ? t2.PngPixelShape.Length : 0).ToArray();
         long total = CaptureMemory.Total(meshSizes.SelectMany(x => x).Concat(pixelSizes));
         byte[]? block = CaptureMemory.TakeKept(total);
-        if (block == null && total <= Array.MaxLength) block = await Task.Run(() => CaptureMemory.Make(total));
+        if (block == null && total <= Array.MaxLength)
+        {
+            var making = Task.Run(() => CaptureMemory.Make(total));
+            await SaveFrames.Until(() => making.IsCompleted);
+            block = making.GetAwaiter().GetResult();
+        }
         var slices = new CaptureMemory.Slicer(block);
         var meshBuffers = meshSizes.Select(sizes => sizes.Select(slices.Next).ToArray()).ToArray();
         var pixelBuffers = pixelSizes.Select(slices.Next).ToArray();
@@ -114,8 +177,11 @@ public partial class MainGui
         if (paced)
             for (int i = 0; i < meshes.Count; i++)
             {
-                await Pace();
-                if (!meshes[i].Mesh.IsDisposed) arrays[i] = MeshArrays.Take(meshes[i].Mesh, meshSizes[i], meshBuffers[i]);
+                int at = i;
+                await Copy(meshSizes[i].Sum(n => (long)n), () =>
+                {
+                    if (!meshes[at].Mesh.IsDisposed) arrays[at] = MeshArrays.Take(meshes[at].Mesh, meshSizes[at], meshBuffers[at]);
+                });
             }
         else
         {
@@ -127,25 +193,76 @@ public partial class MainGui
         var shots = new List<TextureShot>(textures.Count);
         for (int i = 0; i < textures.Count; i++)
         {
-            await Pace();
             var (texture, name) = textures[i];
             var shot = new TextureShot(name);
-            if (texture is Texture2D { IsDisposed: false, IsReadable: true } t2 && pixelBuffers[i] is { } px && px.Length == t2.PngPixelShape.Length)
+            int at = i;
+            await Copy(pixelSizes[i] > 0 ? pixelSizes[i] : 1L << 20, () =>
             {
-                t2.CopyPngPixels(px.Span);
-                (shot.Pixels, shot.Width, shot.Height, shot.Channels) = (px, t2.Width, t2.Height, t2.PngPixelShape.Channels);
-            }
-            else shot.Png = PngOf(texture);
+                if (texture is Texture2D { IsDisposed: false, IsReadable: true } t2 && pixelBuffers[at] is { } px && px.Length == t2.PngPixelShape.Length)
+                {
+                    t2.CopyPngPixels(px.Span);
+                    (shot.Pixels, shot.Width, shot.Height, shot.Channels) = (px, t2.Width, t2.Height, t2.PngPixelShape.Channels);
+                }
+                else shot.Png = PngOf(texture);
+            });
             if (shot.Pixels == null && shot.Png == null) AppMessages.myLog("Texture " + name + " not saved: its pixels cannot be read");
             else shots.Add(shot);
         }
         return new SceneShot(store, shots, block);
     }
 
-    /// <summary>The 256 × 128 thumbnail's pixels (main thread), or null when it cannot be rendered.</summary>
-    static TextureShot? CaptureThumbnail()
+    /// <summary>How long copies take so far in a capture, to tell whether the next fits in a frame's budget. The budget
+    /// is <paramref name="budgetMs"/> for the first <paramref name="growsAfter"/> frames, then that times the frames
+    /// taken over <paramref name="growsAfter"/>.</summary>
+    internal sealed class CapturePace(double budgetMs, int growsAfter)
     {
-        if (SelectionManager.SaveScreenShot(256, 128) is not { } thumb) return null;
+        int _frames;
+        // Until a copy is measured: about 2 GB a second, below what a desktop copies.
+        double _msPerByte = 1.0 / (2 << 20);
+        bool _measured;
+
+        /// <summary>Whether a copy of <paramref name="bytes"/> after <paramref name="spentMs"/> of this frame's work
+        /// would overrun the budget (never for the first work of a frame).</summary>
+        public bool Overruns(double spentMs, long bytes) => spentMs > 0.05 && spentMs + bytes * _msPerByte > BudgetMs;
+
+        /// <summary>This frame's budget.</summary>
+        public double BudgetMs => budgetMs * Math.Max(1.0, (double)_frames / growsAfter);
+
+        /// <summary>The capture went on to a new frame.</summary>
+        public void NextFrame() => _frames++;
+
+        public void Took(long bytes, double ms)
+        {
+            if (bytes < 1 << 16) return;
+            double rate = ms / bytes;
+            // The slowest of the recent copies counts most: a frame overrun costs more than a frame waited.
+            _msPerByte = _measured ? Math.Max(rate, 0.5 * (_msPerByte + rate)) : rate;
+            _measured = true;
+        }
+    }
+
+    // Frames a save waits for its thumbnail's read-back; after them the thumbnail is rendered again and read at once.
+    const int ThumbnailFrames = 4;
+
+    /// <summary>The 256 × 128 thumbnail (main thread): rendered now and read back within <see cref="ThumbnailFrames"/>
+    /// frames, else rendered and read at once (also when the read-back fails, and at quit); null when it cannot be
+    /// rendered.</summary>
+    static async Task<TextureShot?> CaptureThumbnail()
+    {
+        const int W = SelectionManager.ThumbnailWidth, H = SelectionManager.ThumbnailHeight;
+        if (!SaveFrames.Hurry && SelectionManager.RequestScreenShot(W, H) is { } request)
+        {
+            for (int i = 0; i < ThumbnailFrames && !request.Done; i++) await SaveFrames.NextFrame();
+            if (SelectionManager.ScreenShotPixels(request) is { } pixels)
+                return new TextureShot("") { Pixels = pixels, Width = W, Height = H, Channels = 4 };
+        }
+        return ThumbnailNow();
+    }
+
+    /// <summary>The thumbnail rendered and read at once (main thread), or null when it cannot be rendered.</summary>
+    static TextureShot? ThumbnailNow()
+    {
+        if (SelectionManager.SaveScreenShot(SelectionManager.ThumbnailWidth, SelectionManager.ThumbnailHeight) is not { } thumb) return null;
         try
         {
             var (length, channels) = thumb.PngPixelShape;
@@ -161,10 +278,11 @@ public partial class MainGui
     /// a picture unchanged since its last save here is copied.</summary>
     static string? WriteCaptured(string title, SceneShot shot, Task<TextureShot?> thumbnail)
     {
+        SceneFolders.Staging? staging = null;
         try
         {
             if (ExistingIsNewer(SceneFileOf(title))) return "the saved scene was written by a newer version";
-            var staging = SceneFolders.Begin(title, CompleteStaging);
+            staging = SceneFolders.Begin(title, CompleteStaging);
             Log.Info("Updating SaveScene at " + staging.Folder);
             var keys = new string[shot.Textures.Count];
             var jobs = new List<Task> { Task.Run(() => staging.Write(title + ".zvz", shot.Store.WriteTo)) };
@@ -180,11 +298,7 @@ public partial class MainGui
                     keys[at] = key;
                 }));
             }
-            jobs.Add(Task.Run(() =>
-            {
-                if (thumbnail.GetAwaiter().GetResult() is { Pixels: { } px } thumb)
-                    staging.Write(title + "_thumbnail.png", ImageCodec.EncodePng(px.Span, thumb.Width, thumb.Height, thumb.Channels));
-            }));
+            jobs.Add(WriteThumbnail(staging, title, thumbnail));
             // Every job ends before the outcome is decided; the first failure in job order is the one reported.
             try { Task.WaitAll(jobs); }
             catch (AggregateException)
@@ -200,8 +314,27 @@ public partial class MainGui
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
+            // The previous save stays (or comes back) and no staging folder is left.
+            staging?.Abandon();
             return e.Message;
         }
+    }
+
+    /// <summary>How long a save waits for its thumbnail's pixels (which come within a few frames) before it goes on
+    /// without the thumbnail: only a frame loop that stopped makes it wait that long.</summary>
+    public static TimeSpan ThumbnailWait = TimeSpan.FromSeconds(20);
+
+    // The thumbnail written once the main thread has its pixels; a log line (workers cannot write to the app console)
+    // and no thumbnail when they did not come.
+    static async Task WriteThumbnail(SceneFolders.Staging staging, string title, Task<TextureShot?> thumbnail)
+    {
+        TextureShot? thumb = null;
+        try { thumb = await thumbnail.WaitAsync(ThumbnailWait).ConfigureAwait(false); }
+        catch (TimeoutException) { Log.Warning("Thumbnail not written: its picture did not arrive"); }
+        // A picture that could not be taken (at quit, on a failing backend) never costs the save.
+        catch (Exception e) { Log.Warning("Thumbnail not written: " + e.Message); }
+        if (thumb is { Pixels: { } px })
+            staging.Write(title + "_thumbnail.png", ImageCodec.EncodePng(px.Span, thumb.Width, thumb.Height, thumb.Channels));
     }
 
     static (byte[]? Png, string? CopyOf, string Key) PreparePng(TextureShot t)
@@ -257,7 +390,7 @@ public partial class MainGui
     public static Task UpdateSaveFileAsync()
     {
         if (SculptEngine.IsReadySculpt) { AppMessages.showToast(BusyToast); return Task.CompletedTask; }
-        return RunLongCommand(UpdateSaveNow);
+        return Running(RunLongCommand(UpdateSaveNow));
     }
 
     static async Task UpdateSaveNow()
@@ -270,7 +403,8 @@ public partial class MainGui
         if (title == null) { AppMessages.showToast("Could not save: the opened file has no usable name"); return; }
         AppMessages.showToast("Saving Scene");
         Log.Info("Updating LastOpenedFileId " + LastOpenedFile + ", directory " + SceneFolders.FolderOf(title));
-        await FrameTask.Delay(300);
+        double start = Time.TimeSinceStartD;
+        await SaveFrames.Until(() => Time.TimeSinceStartD >= start + 0.3);
         if (!await WriteSceneFolder(title, paced: true)) return;
         objectreset = true;
         LastOpenedFile = SceneFileOf(title);

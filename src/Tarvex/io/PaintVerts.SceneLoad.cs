@@ -359,8 +359,17 @@ public partial class PaintVerts
                 else AppMessages.myLog("Texture " + file + ": " + err);
                 continue;
             }
-            var tex = new Texture2D(d.Width, d.Height, TextureFormat.RGBA32, false) { Name = Path.GetFileNameWithoutExtension(file) };
-            tex.LoadRawTextureData(d.Pixels.AsSpan(0, d.Width * d.Height * 4));
+            // Made without clearing its store first and filled in parallel blocks: the pages of a big picture are then
+            // first touched on several cores, not one after another on the main thread.
+            var tex = Texture2D.CreateUninitialized(d.Width, d.Height, Path.GetFileNameWithoutExtension(file));
+            var to = tex.GetPixelMemory();
+            var from = d.Pixels.AsMemory(0, d.Width * d.Height * 4);
+            const int Block = 1 << 20;
+            Parallel.For(0, (from.Length + Block - 1) / Block, k =>
+            {
+                int start = k * Block, length = Math.Min(Block, from.Length - start);
+                from.Span.Slice(start, length).CopyTo(to.Span.Slice(start, length));
+            });
             tex.Apply();
             table[file] = tex;
         }

@@ -38,7 +38,9 @@ public static class SceneFolders
     }
 
     /// <summary>The saved-scene folder of a title.</summary>
-    public static string FolderOf(string title) => Path.Combine(MainGui.SceneDataRoot(), title + "_scene");
+    public static string FolderOf(string title) => FolderOf(title, MainGui.SceneDataRoot());
+
+    static string FolderOf(string title, string root) => Path.Combine(root, title + "_scene");
 
     /// <summary>A save in progress: write its files with <see cref="Write"/>, then <see cref="Commit"/>.</summary>
     public sealed class Staging
@@ -46,7 +48,17 @@ public static class SceneFolders
         readonly List<string> _written = new();
         public string Title { get; }
         public string Folder { get; }
-        internal Staging(string title, string folder) { Title = title; Folder = folder; }
+        // The scene data folder the save began in: it commits there even if the data folder is changed meanwhile.
+        readonly string _root;
+        readonly Func<string, bool>? _complete;
+
+        internal Staging(string title, string folder, string root, Func<string, bool>? complete)
+        {
+            Title = title;
+            Folder = folder;
+            _root = root;
+            _complete = complete;
+        }
 
         /// <summary>Writes one file of the save (a bare file name) atomically.</summary>
         public void Write(string fileName, byte[] data)
@@ -88,11 +100,11 @@ public static class SceneFolders
             Step("write " + WrittenList);
             // Sorted, so the list does not depend on the order parallel writes finished in.
             AtomicFile.WriteAllBytes(Path.Combine(Folder, WrittenList), System.Text.Encoding.UTF8.GetBytes(string.Join("\n", _written.Order(StringComparer.Ordinal))));
-            string target = FolderOf(Title);
+            string target = FolderOf(Title, _root);
             string? aside = null;
             if (Directory.Exists(target))
             {
-                aside = Path.Combine(MainGui.SceneDataRoot(), "." + Title + "_scene" + OldMark + Random());
+                aside = Path.Combine(_root, "." + Title + "_scene" + OldMark + Random());
                 Step("aside");
                 Directory.Move(target, aside);
                 MoveForeign(aside, Folder);
@@ -105,26 +117,40 @@ public static class SceneFolders
                 RemoveTree(aside);
             }
         }
+
+        /// <summary>Clears up after a save that failed, as <see cref="Recover"/> would at the next save: a staging folder
+        /// that was not complete is removed (the previous save stays); a commit that stopped after turning the old
+        /// folder aside is finished, since the files it moved across from the old folder are in the staging folder.</summary>
+        public void Abandon()
+        {
+            try { Recover(Title, _complete, _root); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("Could not clear the save of " + Title + ": " + e.Message);
+            }
+        }
     }
 
     /// <summary>Starts a save of <paramref name="title"/> (recovering an interrupted one first).</summary>
     public static Staging Begin(string title, Func<string, bool>? complete = null)
     {
-        Recover(title, complete);
-        string folder = Path.Combine(MainGui.SceneDataRoot(), "." + title + "_scene" + StagingMark + Random());
+        string root = MainGui.SceneDataRoot();
+        Recover(title, complete, root);
+        string folder = Path.Combine(root, "." + title + "_scene" + StagingMark + Random());
         Step("stage");
         Directory.CreateDirectory(folder);
-        return new Staging(title, folder);
+        return new Staging(title, folder, root, complete);
     }
 
     /// <summary>
     /// Finishes or undoes an interrupted save of <paramref name="title"/>. <paramref name="complete"/> tells whether a
     /// staging folder holds a complete save (by default: it has its list of written files).
     /// </summary>
-    public static void Recover(string title, Func<string, bool>? complete = null)
+    public static void Recover(string title, Func<string, bool>? complete = null) => Recover(title, complete, MainGui.SceneDataRoot());
+
+    static void Recover(string title, Func<string, bool>? complete, string root)
     {
-        string root = MainGui.SceneDataRoot();
-        string target = FolderOf(title);
+        string target = FolderOf(title, root);
         string prefix = "." + title + "_scene";
         var staged = Directory.GetDirectories(root, prefix + StagingMark + "*").OrderByDescending(Directory.GetLastWriteTimeUtc).ToList();
         var old = Directory.GetDirectories(root, prefix + OldMark + "*").ToList();

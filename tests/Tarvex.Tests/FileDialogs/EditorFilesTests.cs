@@ -268,7 +268,9 @@ public class EditorFilesTests
             Assert.Contains(sc.AutosaveCount.Text, new[] { "4", "5" });
             PumpUntil(f, () => !sc.AutosaveBox.ActiveSelf, "the countdown");
             Assert.Contains("autosaving...", ConsoleRows());
-            f.Seconds(1f);
+            // The re-save's own task tells when its files are in place.
+            PumpUntil(f, () => MainGui.CurrentSave.IsCompleted, "the autosave", 90);
+            Assert.Empty(Directory.GetDirectories(MainGui.SceneDataRoot(), ".*"));
 
             Preferences.Save();
             CopyTree(f.DataFolder, stash);

@@ -192,10 +192,53 @@ public class SceneFileTests
         Assert.Equal(before, Snapshot());
     }
 
+    // A pressed save starts within a few frames; its own task then tells when it has ended, however long that takes.
     static void PumpSaves(ShellFixture f)
     {
-        for (int i = 0; i < 2000 && (i < 3 || MainGui.LongCommandRunning); i++) f.Seconds(0.02f);
+        f.Engine.Frames(3);
+        WaitForSave(f);
         Assert.False(MainGui.LongCommandRunning);
+    }
+
+    static void WaitForSave(ShellFixture f)
+    {
+        var save = MainGui.CurrentSave;
+        var until = DateTime.UtcNow.AddSeconds(90);
+        while (!save.IsCompleted && DateTime.UtcNow < until) { f.Engine.Frames(1); Thread.Sleep(1); }
+        Assert.True(save.IsCompleted, "the save did not end");
+    }
+
+    static string[] StagingLeft() => Directory.GetDirectories(MainGui.SceneDataRoot(), ".*");
+
+    /// <summary>Quitting at any point of a re-save (its wait, capture, thumbnail or writing) finishes it before the quit
+    /// goes on: the new save is in place, with its thumbnail, and no staging folder is left.</summary>
+    [Fact]
+    public void Quit_DuringAResave_FinishesIt_AndLeavesNoStagingFolder()
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        string file = Save(f, "Shoe");
+        string thumbnail = Path.Combine(Path.GetDirectoryName(file)!, "Shoe_thumbnail.png");
+        foreach (int frames in new[] { 2, 18, 19, 20, 21, 22, 23, 24 })
+        {
+            var extra = new SceneObject("Later" + frames) { Tag = "Parent" };
+            Triangle("Bit", [Lit("Bit")]).SceneObject.Transform.SetParent(extra.Transform, false);
+            var changed = Snapshot();
+            File.Delete(thumbnail);
+            var save = MainGui.UpdateSaveFileAsync();
+            f.Engine.Frames(frames);
+            // Its wait (0.3 s), capture and thumbnail take more frames than these on any machine.
+            if (frames <= 20) Assert.False(save.IsCompleted);
+            FrameLoop.Quit();
+            Assert.Empty(StagingLeft());
+            Assert.True(File.Exists(thumbnail), "no thumbnail after a quit " + frames + " frames in");
+            WaitForSave(f);
+            Assert.True(save.IsCompletedSuccessfully);
+            SaveFrames.Reset();
+            foreach (var r in Roots()) SceneObject.DestroyImmediate(r);
+            Open(f, file);
+            Assert.Equal(changed, Snapshot());
+        }
     }
 
     [Fact]
@@ -464,6 +507,8 @@ public class SceneFileTests
         using var f = OpenEditor();
         BuildShoe();
         string file = Save(f, "Boot");
+        string notes = Path.Combine(Path.GetDirectoryName(file)!, "notes.txt");
+        File.WriteAllText(notes, "mine");
         var first = Snapshot();
         for (int k = 0; ; k++)
         {
@@ -477,6 +522,9 @@ public class SceneFileTests
             finally { SceneFolders.Seam = null; }
             var expected = Snapshot();
             if (stopped) Assert.StartsWith("Could not save Boot: killed at", Toast());
+            // The failed save cleared up after itself, and the foreign file is in the folder in place.
+            Assert.Empty(StagingLeft());
+            Assert.Equal("mine", File.ReadAllText(notes));
             Pump(f.Engine, MainGui.Instance!.querySaveStatePathAsync());
             Assert.Single(MainGui.Instance.savestatefile, p => p == file);
             Assert.Empty(Directory.GetDirectories(MainGui.SceneDataRoot(), ".*"));

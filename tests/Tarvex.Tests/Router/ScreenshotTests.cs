@@ -150,6 +150,42 @@ public sealed class ScreenshotTests
     }
 
     [Fact]
+    public void RequestScreenShot_GivesTheCapturesPixels_OnALaterFrame()
+    {
+        using var e = new HeadlessEngine();
+        new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>().BackgroundColor = Background;
+        var shot = SelectionManager.staticcam = new SceneObject("Shot Camera").AddComponent<Camera>();
+        // A gradient sky, so rows differ and their order shows.
+        shot.ClearFlags = CameraClearFlags.Skybox;
+        var sky = new Material(Shader.Find("Skybox/Gradient")!);
+        sky.SetColor("_TopColor", new Color(0.9f, 0.1f, 0.2f));
+        sky.SetColor("_BottomColor", new Color(0.1f, 0.8f, 0.3f));
+        var before = RenderSettings.Skybox;
+        RenderSettings.Skybox = sky;
+        try
+        {
+            shot.Transform.Rotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(0.3f, -0.2f, 0.1f);
+            e.Frames(1);
+            using var texture = SelectionManager.SaveScreenShot(256, 128)!;
+            var expected = new byte[texture.PngPixelShape.Length];
+            texture.CopyPngPixels(expected);
+
+            var pending = SelectionManager.RequestScreenShot(256, 128)!;
+            Assert.Null(shot.TargetTexture);
+            Assert.Null(RenderTexture.Active);
+            Assert.False(pending.Done);
+            Assert.Null(SelectionManager.ScreenShotPixels(pending));
+            for (int i = 0; i < 5 && !pending.Done; i++) e.Frames(1);
+            Assert.Equal(expected, SelectionManager.ScreenShotPixels(pending));
+            Assert.NotEqual(expected.AsSpan(0, 1024).ToArray(), expected.AsSpan(expected.Length - 1024).ToArray());
+
+            SelectionManager.staticcam = null;
+            Assert.Null(SelectionManager.RequestScreenShot(256, 128));
+        }
+        finally { RenderSettings.Skybox = before; }
+    }
+
+    [Fact]
     public void SaveScreenShotRTImage_WritesNothing_WithoutTheScreenshotCamera()
     {
         using var e = new HeadlessEngine();
