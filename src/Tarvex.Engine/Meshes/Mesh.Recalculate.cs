@@ -50,6 +50,7 @@ public sealed partial class Mesh
     }
 
     // The cross product's length is twice the area, so summing it weights by area.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void AddFace(ReadOnlySpan<Vector3> p, Span<Vector3> acc, int a, int b, int c)
     {
         uint n = (uint)p.Length;

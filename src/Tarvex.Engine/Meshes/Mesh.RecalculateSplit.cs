@@ -10,7 +10,7 @@ namespace Tarvex.Engine;
 public sealed partial class Mesh
 {
     /// <summary>Vertices from which the normals and tangents are split over the cores.</summary>
-    internal const int SplitFromVertices = 100_000;
+    internal const int SplitFromVertices = 32_768;
 
     const int SplitMaxRanges = 64;
 
