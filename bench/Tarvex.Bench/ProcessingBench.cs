@@ -247,7 +247,9 @@ static class ProcessingBench
             return (Stopwatch.GetElapsedTime(start, end).TotalMilliseconds - 100, longest,
                 setupAt >= 0 ? frames[setupAt].ms : 0, collectAt >= 0 ? frames[collectAt].ms : 0);
         }
-        ctx.Report("processing.merge.2x25k", "ms", "processing.frame.2x25k", "ms", () => { var r = Run(); return (r.total, r.longest); }, runs: 3);
-        ctx.Report("processing.setup.50k", "ms", "processing.collect.50k", "ms", () => { var r = Run(); return (r.setup, r.collect); }, runs: 3);
+        // Five runs, as the harness's default: the process's first merge compiles the road (its figures are the highest)
+        // and the second still runs partly unoptimised code, so with three runs the median was that second, partly cold one.
+        ctx.Report("processing.merge.2x25k", "ms", "processing.frame.2x25k", "ms", () => { var r = Run(); return (r.total, r.longest); }, runs: 5);
+        ctx.Report("processing.setup.50k", "ms", "processing.collect.50k", "ms", () => { var r = Run(); return (r.setup, r.collect); }, runs: 5);
     }
 }

@@ -78,6 +78,7 @@ public sealed class MeshCollider : Collider
         get { SwapIfBuilt(); return _mesh; }
         set
         {
+            _deferred = false;
             _pending = null;
             _pendingMesh = null;
             _mesh = value;
@@ -96,6 +97,7 @@ public sealed class MeshCollider : Collider
     public void RefreshMesh(Mesh mesh)
     {
         ArgumentNullException.ThrowIfNull(mesh);
+        _deferred = false;
         WaitForTree();
         _mesh = mesh;
         if (TryRefit(mesh)) return;
@@ -121,6 +123,7 @@ public sealed class MeshCollider : Collider
     /// (edit-mode picking) call it before casting.</summary>
     public void WaitForTree()
     {
+        BuildDeferred();
         // A swap may start another build (the triangles changed while the worker copied them).
         while (_pending is { } pending)
         {
@@ -147,6 +150,32 @@ public sealed class MeshCollider : Collider
         Fit(mesh, done.Result);
         // Positions edited while the tree was building (same triangles): fit it to them.
         if (mesh.ShapeVersion != _pendingShape && _bvh!.HasTriangles(mesh)) _bvh.Refit(mesh.VerticesSpan);
+    }
+
+    // A mesh taken by TakeDeferred whose tree is not built yet.
+    bool _deferred;
+
+    /// <summary>Takes <paramref name="mesh"/> for a collider that may never be cast against (a disabled helper's): the
+    /// same triangles refit at once; otherwise the tree is built from the mesh as it is when first needed (a cast,
+    /// <see cref="Bounds"/>, <see cref="WaitForTree"/>), not now.</summary>
+    public void TakeDeferred(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        _pending = null;
+        _pendingMesh = null;
+        _mesh = mesh;
+        _deferred = false;
+        if (TryRefit(mesh)) return;
+        _bvh = null;
+        _treeMesh = null;
+        _deferred = true;
+    }
+
+    void BuildDeferred()
+    {
+        if (!_deferred) return;
+        _deferred = false;
+        if (_mesh is { IsDisposed: false } mesh) Fit(mesh, TriangleBvh.FromMesh(mesh));
     }
 
     bool TryRefit(Mesh mesh)
@@ -194,6 +223,7 @@ public sealed class MeshCollider : Collider
     // A collider without a tree yet waits for its first one; otherwise a finished build is swapped in.
     void SwapOrWaitFirst()
     {
+        BuildDeferred();
         if (_pending == null) return;
         if (_bvh == null) WaitForTree();
         else SwapIfBuilt();

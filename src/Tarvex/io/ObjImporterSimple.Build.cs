@@ -52,18 +52,27 @@ public static partial class ObjImporterSimple
     }
 
     /// <summary>Builds the scene object over frames (one per material, one at the end), applying the transform.</summary>
-    public static async Task<SceneObject?> MakeSceneObjectAsync(List<ObjGeometry> geometries, Dictionary<string, object?>[]? matSpecs,
-        Quaternion rotate, Vector3 scale, Vector3 translate, bool usesRightHandedCoordinates)
+    public static Task<SceneObject?> MakeSceneObjectAsync(List<ObjGeometry> geometries, Dictionary<string, object?>[]? matSpecs,
+        Quaternion rotate, Vector3 scale, Vector3 translate, bool usesRightHandedCoordinates) =>
+        MakeSceneObjectAsync(geometries, matSpecs, rotate, scale, translate, usesRightHandedCoordinates, null);
+
+    // prepared: the groups' arrays already under way on a worker (PrepareInBackground), or null to make them here.
+    static async Task<SceneObject?> MakeSceneObjectAsync(List<ObjGeometry> geometries, Dictionary<string, object?>[]? matSpecs,
+        Quaternion rotate, Vector3 scale, Vector3 translate, bool usesRightHandedCoordinates, Task<PreparedGroup?[]>? prepared)
     {
         if (geometries == null || geometries.Count == 0) return null;
         var top = TopName(geometries);
         var parent = geometries.Count > 1 ? new SceneObject(top) : null;
-        var table = NewToOldTable(geometries[0]);
+        var table = prepared == null ? NewToOldTable(geometries[0]) : [];
         SceneObject? single = null;
         for (int i = 0; i < geometries.Count; i++)
         {
-            var g = BuildGroup(geometries[i], i, top, geometries.Count == 1, usesRightHandedCoordinates, (rotate, scale, translate), table, true, null, false);
-            if (g == null) continue;
+            // Waiting runs the preparation here when no worker has taken it up yet.
+            var p = prepared != null
+                ? prepared.GetAwaiter().GetResult()[i]
+                : PrepareGroup(geometries[i], i, top, geometries.Count == 1, usesRightHandedCoordinates, (rotate, scale, translate), table, true, null, false);
+            if (p == null) continue;
+            var g = FinishGroup(p, true);
             foreach (var m in g.materials) await PutMaterialSpecsInMaterialAsync(m, matSpecs);
             var o = Place(g, parent);
             single ??= o;
@@ -71,6 +80,28 @@ public static partial class ObjImporterSimple
         await FrameTask.NextFrame();
         return parent ?? single;
     }
+
+    /// <summary>Starts making the asynchronous builder's arrays of every group on a worker (picked-out vertices, mirrored
+    /// and filled channels, triangle lists, tangents when the file has normals, bounds), for a build that follows the
+    /// pipeline's frame waits; the records are only read. Null when a transform step applies (those log and run with the
+    /// build on the main thread).</summary>
+    static Task<PreparedGroup?[]>? PrepareInBackground(List<ObjGeometry> geometries, Quaternion rotate, Vector3 scale, Vector3 translate, bool rightHanded)
+    {
+        if (geometries.Count == 0 || RotateApplies(rotate) || ScaleApplies(scale) || TranslateApplies(translate)) return null;
+        return Task.Run(() =>
+        {
+            var top = TopName(geometries);
+            var table = NewToOldTable(geometries[0]);
+            var groups = new PreparedGroup?[geometries.Count];
+            for (int i = 0; i < groups.Length; i++)
+                groups[i] = PrepareGroup(geometries[i], i, top, geometries.Count == 1, rightHanded, null, table, true, null, false);
+            return groups;
+        });
+    }
+
+    static bool RotateApplies(Quaternion rotate) => Quaternion.Dot(rotate, Quaternion.Identity) <= 0.999999f;
+    static bool ScaleApplies(Vector3 scale) => Vector3.DistanceSquared(scale, Vector3.Zero) >= 1e-10f;
+    static bool TranslateApplies(Vector3 translate) => Vector3.DistanceSquared(translate, Vector3.Zero) >= 1e-10f;
 
     static string TopName(List<ObjGeometry> g) => g[0].topLevelName.Length > 0 ? g[0].topLevelName : g[0].name;
 
@@ -88,6 +119,21 @@ public static partial class ObjImporterSimple
         public required List<Material> materials;
     }
 
+    // A group's mesh data as plain arrays, made without touching an engine object.
+    sealed class PreparedGroup
+    {
+        public required string name;
+        public required string meshName;
+        public required Vector3[] positions;
+        public required Vector3[]? normals;
+        public required Vector4[] uvs;
+        public required Color[]? colors;
+        // Null when the normals are recalculated on the mesh first.
+        public required Vector4[]? tangents;
+        public required List<(string? name, int[] tris, int length)> subTris;
+        public required Bounds bounds;
+    }
+
     static SceneObject Place(BuiltGroup g, SceneObject? parent)
     {
         var o = new SceneObject(g.name);
@@ -99,18 +145,21 @@ public static partial class ObjImporterSimple
 
     // One group: used vertices picked out in order of first use (the shared table is restored afterwards), mirrored on
     // request, transformed by the async form, one material per non-empty submesh.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static BuiltGroup? BuildGroup(ObjGeometry g, int i, string top, bool single, bool rightHanded,
+        (Quaternion rotate, Vector3 scale, Vector3 translate)? transform, int[] oldToNew, bool asyncForm, Releaser? releaser, bool lastGroup) =>
+        PrepareGroup(g, i, top, single, rightHanded, transform, oldToNew, asyncForm, releaser, lastGroup) is { } p ? FinishGroup(p, asyncForm) : null;
+
+    // The array work of a group, on any thread: only the group's records, the shared table (left as found) and new arrays.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static PreparedGroup? PrepareGroup(ObjGeometry g, int i, string top, bool single, bool rightHanded,
         (Quaternion rotate, Vector3 scale, Vector3 translate)? transform, int[] oldToNew, bool asyncForm, Releaser? releaser, bool lastGroup)
     {
         string objectName = g.name.Length > 0 ? g.name : "obj" + i;
-        // Scratch arrays come from the shared pools (the mesh keeps copies of its own) and go back at the end.
-        var rented = new List<Array>();
-        T[] Rent<T>(int n) { var a = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(n, 1)); rented.Add(a); return a; }
+        // The scratch list comes from the shared pool and goes back at the end.
+        var newToOld = System.Buffers.ArrayPool<int>.Shared.Rent(Math.Max(16, g.vertices.Count));
         try
         {
             // Vertices in order of first use; the shared old-to-new table is restored afterwards.
-            var newToOld = Rent<int>(Math.Max(16, g.vertices.Count));
             int used = 0;
             var subTris = new List<(string? name, int[] tris, int length)>();
             try
@@ -157,10 +206,11 @@ public static partial class ObjImporterSimple
             string meshName = single ? (top.Length > 0 ? top : "") : objectName;
             // What the records gave up is taken back before the mesh's channels are made.
             releaser?.Reclaim();
-            // The mesh's own channels are written in place.
-            var mesh = new Mesh(meshName);
-            if (count > Max16BitVertices) mesh.IndexFormat = IndexFormat.UInt32;
-            mesh.AllocateChannels(count, hasNormals, true, withColors, true);
+            // The mesh's own channels, written in place and handed over whole.
+            var positions = GC.AllocateUninitializedArray<Vector3>(count);
+            var normalsOut = hasNormals ? GC.AllocateUninitializedArray<Vector3>(count) : null;
+            var colorsOut = withColors ? GC.AllocateUninitializedArray<Color>(count) : null;
+            var uvsOut = GC.AllocateUninitializedArray<Vector4>(count);
             var map = newToOld;
             var verts = g.vertices; var uvs = g.uvs; var normals = g.normals; var colors = g.colors;
             Parallel.For(0, (count + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
@@ -169,57 +219,87 @@ public static partial class ObjImporterSimple
                 var us = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uvs);
                 var ns = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(normals);
                 var cs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(colors);
-                var pos = mesh.WritableVertices; var nrm = mesh.WritableNormals; var col = mesh.WritableColors; var uv4 = mesh.GetWritableUVs(0);
                 int end = Math.Min(count, (chunk + 1) * 4096);
                 for (int j = chunk * 4096; j < end; j++)
                 {
                     int o = map[j];
                     var p = vs[o];
                     if (rightHanded) p.X = -p.X;
-                    pos[j] = p;
+                    positions[j] = p;
                     var u = o < us.Length ? us[o] : Vector2.Zero;
-                    uv4[j] = new Vector4(u, 0f, 0f);
-                    if (hasNormals) { var n = ns[o]; if (rightHanded) n.X = -n.X; nrm[j] = n; }
-                    if (withColors) col[j] = hasColors ? cs[o] : Color.White;
+                    uvsOut[j] = new Vector4(u, 0f, 0f);
+                    if (hasNormals) { var n = ns[o]; if (rightHanded) n.X = -n.X; normalsOut![j] = n; }
+                    if (withColors) colorsOut![j] = hasColors ? cs[o] : Color.White;
                 }
             });
             if (transform is var (rotate, scale, translate))
             {
                 var list = new List<Vector3>(count);
-                list.AddRange(mesh.VerticesSpan);
-                if (Quaternion.Dot(rotate, Quaternion.Identity) <= 0.999999f) RotateVertices(ref list, rotate);
-                if (Vector3.DistanceSquared(scale, Vector3.Zero) >= 1e-10f) ScaleVertices(ref list, scale);
-                if (Vector3.DistanceSquared(translate, Vector3.Zero) >= 1e-10f) TranslateVertices(ref list, translate);
-                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list).CopyTo(mesh.WritableVertices);
+                list.AddRange(positions);
+                if (RotateApplies(rotate)) RotateVertices(ref list, rotate);
+                if (ScaleApplies(scale)) ScaleVertices(ref list, scale);
+                if (TranslateApplies(translate)) TranslateVertices(ref list, translate);
+                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list).CopyTo(positions);
             }
             // The welded lists go once the last group is filled; what they held is left to the next collection.
             if (lastGroup) releaser?.DropWelded();
-            mesh.SubMeshCount = subTris.Count;
-            for (int s = 0; s < subTris.Count; s++) mesh.TakeTriangles(subTris[s].tris, subTris[s].length, s);
-            if (!hasNormals) mesh.RecalculateNormals();
-            ObjReader_orig.CalculateTangents(mesh.VerticesSpan, mesh.NormalsSpan, mesh.GetUVSpan(0), mesh.TrianglesSpan, mesh.WritableTangents);
-            mesh.RecalculateBounds();
-
-            var materials = new List<Material>(subTris.Count);
-            foreach (var (name, _, _) in subTris) materials.Add(NewMaterial(string.IsNullOrEmpty(name) ? "mat" + materials.Count : name, asyncForm));
-            return new BuiltGroup { name = meshName.Length > 0 || !single ? meshName : "", mesh = mesh, materials = materials };
+            Vector4[]? tangents = null;
+            if (hasNormals)
+            {
+                tangents = GC.AllocateUninitializedArray<Vector4>(count);
+                ObjReader_orig.CalculateTangents(positions, normalsOut!, uvsOut, AllTriangles(subTris), tangents);
+            }
+            var mn = new Vector3(float.PositiveInfinity);
+            var mx = new Vector3(float.NegativeInfinity);
+            foreach (var v in positions) { mn = Vector3.Min(mn, v); mx = Vector3.Max(mx, v); }
+            return new PreparedGroup
+            {
+                name = meshName.Length > 0 || !single ? meshName : "", meshName = meshName, positions = positions, normals = normalsOut,
+                uvs = uvsOut, colors = colorsOut, tangents = tangents, subTris = subTris, bounds = Bounds.FromMinMax(mn, mx),
+            };
         }
         finally
         {
-            foreach (var a in rented) ReturnRented(a);
+            System.Buffers.ArrayPool<int>.Shared.Return(newToOld);
         }
     }
 
-    static void ReturnRented(Array a)
+    // The submeshes' triangles one after the other, as the mesh lists them.
+    static ReadOnlySpan<int> AllTriangles(List<(string? name, int[] tris, int length)> subTris)
     {
-        switch (a)
+        if (subTris.Count == 1) return subTris[0].tris.AsSpan(0, subTris[0].length);
+        int n = 0;
+        foreach (var s in subTris) n += s.length;
+        var all = new int[n];
+        n = 0;
+        foreach (var s in subTris) { s.tris.AsSpan(0, s.length).CopyTo(all.AsSpan(n)); n += s.length; }
+        return all;
+    }
+
+    // The main thread's part: a new mesh takes the arrays over (no copy), the materials are made.
+    static BuiltGroup FinishGroup(PreparedGroup p, bool asyncForm)
+    {
+        var mesh = new Mesh(p.meshName);
+        if (p.positions.Length > Max16BitVertices) mesh.IndexFormat = IndexFormat.UInt32;
+        mesh.TakeVertices(p.positions);
+        if (p.normals != null) mesh.TakeNormals(p.normals);
+        if (p.colors != null) mesh.TakeColors(p.colors);
+        mesh.TakeUVs(0, p.uvs, 2);
+        mesh.SubMeshCount = p.subTris.Count;
+        for (int s = 0; s < p.subTris.Count; s++) mesh.TakeTriangles(p.subTris[s].tris, p.subTris[s].length, s);
+        var tangents = p.tangents;
+        if (tangents == null)
         {
-            case int[] x: System.Buffers.ArrayPool<int>.Shared.Return(x); break;
-            case Vector3[] x: System.Buffers.ArrayPool<Vector3>.Shared.Return(x); break;
-            case Vector2[] x: System.Buffers.ArrayPool<Vector2>.Shared.Return(x); break;
-            case Vector4[] x: System.Buffers.ArrayPool<Vector4>.Shared.Return(x); break;
-            case Color[] x: System.Buffers.ArrayPool<Color>.Shared.Return(x); break;
+            if (p.normals == null) mesh.RecalculateNormals();
+            tangents = GC.AllocateUninitializedArray<Vector4>(p.positions.Length);
+            ObjReader_orig.CalculateTangents(mesh.VerticesSpan, mesh.NormalsSpan, mesh.GetUVSpan(0), mesh.TrianglesSpan, tangents);
         }
+        mesh.TakeTangents(tangents);
+        mesh.Bounds = p.bounds;
+
+        var materials = new List<Material>(p.subTris.Count);
+        foreach (var (name, _, _) in p.subTris) materials.Add(NewMaterial(string.IsNullOrEmpty(name) ? "mat" + materials.Count : name, asyncForm));
+        return new BuiltGroup { name = p.name, mesh = mesh, materials = materials };
     }
 
     static Material NewMaterial(string name, bool asyncForm)

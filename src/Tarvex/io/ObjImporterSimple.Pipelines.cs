@@ -115,12 +115,24 @@ public static partial class ObjImporterSimple
     public sealed class BackgroundParse
     {
         internal readonly Dictionary<string, object?> table;
-        internal BackgroundParse(Dictionary<string, object?> table) => this.table = table;
+        readonly TaskCompletionSource _done;
+
+        internal BackgroundParse(Dictionary<string, object?> table, TaskCompletionSource done)
+        {
+            this.table = table;
+            _done = done;
+        }
+
+        /// <summary>Completes (never fails) once the parse has stored its records or its error.</summary>
+        public Task Done => _done.Task;
     }
 
     /// <summary>Starts the worker parse of UTF-8 OBJ bytes now, from any thread, for a later import that is given it.</summary>
-    public static BackgroundParse StartParseInBackground(ReadOnlyMemory<byte> objBytes, bool sceneObjectPerGroup, bool subMeshPerGroup) =>
-        new(StartWorker(objBytes, sceneObjectPerGroup, subMeshPerGroup, null));
+    public static BackgroundParse StartParseInBackground(ReadOnlyMemory<byte> objBytes, bool sceneObjectPerGroup, bool subMeshPerGroup)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        return new(StartWorker(objBytes, sceneObjectPerGroup, subMeshPerGroup, null, done), done);
+    }
 
     /// <summary>The byte form of <c>ImportInBackgroundAsync</c> on a parse already started with its switches: it waits
     /// for that parse instead of starting one.</summary>
@@ -146,9 +158,11 @@ public static partial class ObjImporterSimple
     {
         while (!IsReady(table)) await FrameTask.Delay(1);
         var geometries = TakeResult(table, null);
+        // The meshes' array work runs on a worker through the material and texture steps' frames.
+        var prepared = PrepareInBackground(geometries, rotate, scale, translate, usesRightHandedCoordinates);
         var specs = await ImportMaterialSpecsAsync(mtlString);
         await PutTexturesInMaterialSpecsAsync(specs, textures);
-        var o = await MakeSceneObjectAsync(geometries, specs, rotate, scale, translate, usesRightHandedCoordinates);
+        var o = await MakeSceneObjectAsync(geometries, specs, rotate, scale, translate, usesRightHandedCoordinates, prepared);
         result(o);
     }
 
@@ -161,14 +175,14 @@ public static partial class ObjImporterSimple
         return (long)geometries[0].vertices.Count * 64 + indices * 4;
     }
 
-    static Dictionary<string, object?> StartWorker(object objData, bool perGroup, bool subPerGroup, string? file)
+    static Dictionary<string, object?> StartWorker(object objData, bool perGroup, bool subPerGroup, string? file, TaskCompletionSource? done = null)
     {
         // A mapped file stays mapped until the worker is done with it, whatever the caller does meanwhile.
         MappedFile? held = objData is ReadOnlyMemory<byte> memory && MappedFile.TryGet(memory, out var mapped) ? mapped!.Retain() : null;
         var table = new Dictionary<string, object?>
         {
             ["objString"] = objData, ["sceneObjectPerGroup"] = perGroup, ["subMeshPerGroup"] = subPerGroup, ["file"] = file,
-            ["mapped"] = held,
+            ["mapped"] = held, ["done"] = done,
         };
         new Thread(ImportGeometryInBackground) { IsBackground = true, Name = "OBJ parse" }.Start(table);
         return table;
@@ -228,5 +242,6 @@ public static partial class ObjImporterSimple
             table["note"] = note;
             table["ready"] = true;
         }
+        if (table.TryGetValue("done", out var d) && d is TaskCompletionSource done) done.TrySetResult();
     }
 }

@@ -425,7 +425,9 @@ public class ObjReader_orig : Behaviour
         for (int i = 0; i < vertices.Length; i++) tangents[i] = Tangent(i < normals.Length ? normals[i] : Vector3.Zero, tan1[i], tan2[i]);
     }
 
-    // Texture directions of one triangle; false when its UVs are degenerate or the result is not finite.
+    // Texture directions of one triangle; false when its UVs are degenerate or the result is not finite. Compiled
+    // optimised from the first call: the parallel tangent loops that call it are.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool Directions(Vector3 a, Vector3 b, Vector3 c, Vector2 ua, Vector2 ub, Vector2 uc, out Vector3 sdir, out Vector3 tdir)
     {
         var e1 = b - a;
@@ -440,6 +442,7 @@ public class ObjReader_orig : Behaviour
         return float.IsFinite(sdir.X + sdir.Y + sdir.Z + tdir.X + tdir.Y + tdir.Z);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Vector4 Tangent(Vector3 n, Vector3 t, Vector3 t2)
     {
         var xyz = t - n * Vector3.Dot(n, t);

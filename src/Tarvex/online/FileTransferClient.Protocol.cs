@@ -241,7 +241,8 @@ public partial class FileTransferClient
     }
 
     /// <summary>A result GET under way, with its progress; with <c>parse</c>, the importer's parse of a non-empty
-    /// result is started on the worker as soon as the bytes are in (before the GET's task completes).</summary>
+    /// result is started on the worker as soon as the bytes are in, and the GET's task completes once that parse is
+    /// done too, so that the import the main thread starts on it finds the records ready in the same frame step.</summary>
     sealed class ResultFetch
     {
         public readonly WebProgress Progress = new();
@@ -259,7 +260,12 @@ public partial class FileTransferClient
         {
             using var deadline = new CancellationTokenSource(ProcessingSettings.DownloadTimeout);
             var r = await WebGet.GetBytesAsync(url, ProcessingSettings.ResultLimits, f.Progress, deadline.Token).ConfigureAwait(false);
-            if (parse && r is { Success: true, Data: { Length: > 0 } data }) f.Parse = ObjImporterSimple.StartParseInBackground(data, true, true);
+            if (parse && r is { Success: true, Data: { Length: > 0 } data })
+            {
+                var started = ObjImporterSimple.StartParseInBackground(data, true, true);
+                f.Parse = started;
+                await started.Done.ConfigureAwait(false);
+            }
             return r;
         }
     }

@@ -73,13 +73,15 @@ public partial class ExtrudeMeshC
         if (!own.SequenceEqual(links.SlotVertices)) return false;
         var current = new Vector3[own.Length];
         for (int i = 0; i < current.Length; i++) current[i] = own[i].Traits.position;
+        var around = new int[16];
         for (int i = 0; i < current.Length; i++)
         {
-            int node = links.FirstNeighbour(i);
-            if (node < 0) continue;
+            int room = links.MaxNeighbours(i);
+            if (room > around.Length) around = new int[Math.Max(room, 2 * around.Length)];
+            int count = links.NeighbourSlots(i, around);
+            if (count == 0) continue;
             Vector3 sum = Vector3.Zero;
-            int count = 0;
-            for (; node >= 0; node = links.NextNeighbour(node), count++) sum += current[links.NeighbourAt(node)];
+            for (int k = 0; k < count; k++) sum += current[around[k]];
             var mean = sum / count;
             current[i] = mean;
             var w = own[i];
@@ -128,13 +130,15 @@ public partial class ExtrudeMeshC
         int n = flat.vertexCount;
         var current = new Vector3[n];
         for (int i = 0; i < n; i++) current[i] = flat.GetPosition(i);
+        var around = new int[16];
         for (int i = 0; i < n; i++)
         {
-            int node = links.FirstNeighbour(i);
-            if (node < 0) continue;
+            int room = links.MaxNeighbours(i);
+            if (room > around.Length) around = new int[Math.Max(room, 2 * around.Length)];
+            int count = links.NeighbourSlots(i, around);
+            if (count == 0) continue;
             Vector3 sum = Vector3.Zero;
-            int count = 0;
-            for (; node >= 0; node = links.NextNeighbour(node), count++) sum += current[links.NeighbourAt(node)];
+            for (int k = 0; k < count; k++) sum += current[around[k]];
             var mean = sum / count;
             current[i] = mean;
             foreach (int s in flat.Entry(i)) newPositions[s] = mean;

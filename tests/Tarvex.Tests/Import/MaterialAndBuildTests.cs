@@ -164,6 +164,74 @@ public class MaterialAndBuildTests
         Assert.True(tc.IsFaulted);
         Assert.IsType<ObjException>(tc.Exception!.InnerException);
         Assert.False(refusedCalled);
+
+        // Once a started parse reports done, the task form takes its records at once: the material-spec, texture,
+        // per-material and end frames follow with no poll frame before them (the meshes made on a worker meanwhile).
+        var ready = ObjImporterSimple.StartParseInBackground("o D\nv 0 0 0\nv 1 0 0\nv 0 1 0\nvn 0 0 1\nf 1//1 2//1 3//1\n"u8.ToArray(), true, true);
+        for (var until = DateTime.UtcNow.AddSeconds(10); !ready.Done.IsCompleted && DateTime.UtcNow < until;) Thread.Sleep(1);
+        Assert.True(ready.Done.IsCompletedSuccessfully);
+        SceneObject? d = null;
+        int frames = 0;
+        var tdone = ObjImporterSimple.ImportInBackgroundAsync(ready, null, null, Quaternion.Identity, Vector3.Zero, Vector3.Zero, o => d = o, true);
+        while (!tdone.IsCompleted && frames < 20) { e.Frames(1); frames++; }
+        Assert.True(tdone.IsCompletedSuccessfully);
+        Assert.Equal(4, frames);
+        Assert.Equal("D", d!.Name);
+    }
+
+    // Two groups sharing welded vertices (normals, colours, UVs, two materials in the first), then a file without normals.
+    public static TheoryData<string, bool> WorkerBuildCases => new()
+    {
+        { "v 0 0 0 1 0 0\nv 1 0 0 0 1 0\nv 0 1 0 0 0 1\nv 1 1 0.5 1 1 0\nvt 0 0\nvt 1 0\nvt 0 1\nvt 1 1\nvn 0 0 1\nvn 0 1 0\n"
+          + "o A\nusemtl red\nf 1/1/1 2/2/1 3/3/1\nusemtl blue\nf 2/2/2 4/4/2 3/3/2\no B\nf 4/4/1 3/3/1 2/2/1\n", true },
+        { "v 0 0 0\nv 2 0 0\nv 0 3 1\nv 2 3 -1\nvt 0 0\nvt 1 0\nvt 0 1\nvt 1 1\nf 1/1 2/2 3/3 4/4\n", false },
+        { "v 0 0 0\nv 2 0 0\nv 0 3 1\nv 2 3 -1\nvt 0 0\nvt 1 0\nvt 0 1\nvt 1 1\nf 1/1 2/2 3/3 4/4\n", true },
+    };
+
+    /// <summary>The task pipeline without a transform makes the meshes' arrays on a worker during its frame waits; the
+    /// objects it builds equal those the builder makes from the same records on the main thread.</summary>
+    [Theory]
+    [MemberData(nameof(WorkerBuildCases))]
+    public async Task TaskPipeline_WorkerBuiltMeshesEqualTheMainThreadBuild(string obj, bool rightHanded)
+    {
+        using var e = new HeadlessEngine();
+        SceneObject? viaWorker = null;
+        var t = ObjImporterSimple.ImportInBackgroundAsync(obj, null, null, Quaternion.Identity, Vector3.Zero, Vector3.Zero, o => viaWorker = o, true, true, rightHanded);
+        Pump(e, t);
+        var inline = ObjImporterSimple.MakeSceneObjectAsync(ObjImporterSimple.ImportGeometry(obj, true, true), null, Quaternion.Identity, Vector3.Zero, Vector3.Zero, rightHanded);
+        Pump(e, inline);
+        Assert.True(t.IsCompletedSuccessfully && inline.IsCompletedSuccessfully);
+        var expected = (await inline)!;
+        Assert.NotNull(viaWorker);
+        Assert.Equal(expected.Name, viaWorker!.Name);
+        var want = expected.GetComponentsInChildren<MeshFilter>();
+        var got = viaWorker.GetComponentsInChildren<MeshFilter>();
+        // The frame-by-frame builder (whose meshes other tests pin by digest) differs only in the colours it adds.
+        var sync = ObjImporterSimple.MakeSceneObject(ObjImporterSimple.ImportGeometry(obj, true, true), null, Quaternion.Identity, Vector3.One, Vector3.Zero, rightHanded)!
+            .GetComponentsInChildren<MeshFilter>();
+        Assert.Equal(want.Length, got.Length);
+        Assert.Equal(sync.Length, got.Length);
+        for (int k = 0; k < want.Length; k++)
+        {
+            Mesh a = want[k].SharedMesh!, b = got[k].SharedMesh!;
+            Assert.Equal(want[k].SceneObject.Name, got[k].SceneObject.Name);
+            Assert.Equal(a.Name, b.Name);
+            Assert.Equal(a.IndexFormat, b.IndexFormat);
+            Assert.Equal(a.Vertices, b.Vertices);
+            Assert.Equal(a.Normals, b.Normals);
+            Assert.Equal(a.Tangents, b.Tangents);
+            Assert.Equal(a.Colors, b.Colors);
+            Assert.Equal(a.GetUVSpan(0).ToArray(), b.GetUVSpan(0).ToArray());
+            Assert.Equal(a.GetUVDimension(0), b.GetUVDimension(0));
+            Assert.Equal(a.Bounds, b.Bounds);
+            Assert.Equal(a.SubMeshCount, b.SubMeshCount);
+            for (int s = 0; s < a.SubMeshCount; s++) Assert.Equal(a.GetTriangles(s), b.GetTriangles(s));
+            var c = sync[k].SharedMesh!;
+            Assert.Equal(c.Vertices, b.Vertices);
+            Assert.Equal(c.Tangents, b.Tangents);
+            Assert.Equal(c.Triangles, b.Triangles);
+            Assert.Equal(want[k].GetComponent<Renderer>()!.SharedMaterials.Select(m => m!.Name), got[k].GetComponent<Renderer>()!.SharedMaterials.Select(m => m!.Name));
+        }
     }
 
     internal static void Pump(HeadlessEngine e, Task t, int seconds = 20)

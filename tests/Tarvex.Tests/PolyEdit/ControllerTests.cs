@@ -22,6 +22,33 @@ public class ControllerTests
     }
 
     [Fact]
+    public void SharedCollider_BuildsItsTreeWhenFirstCastAgainst_HittingAsOneBuiltAtOnce()
+    {
+        using var f = new ObjectsScope();
+        var go = Obj(Primitives.Sphere(1f, 24, 12), "ball");
+        var c = new QXController(go);
+        var shared = c.collider!;
+        foreach (var own in go.GetComponents<Collider>()) own.Enabled = false;
+        var eager = new SceneObject("eager");
+        eager.AddComponent<MeshFilter>().SharedMesh = c.mesh;
+        var built = eager.AddComponent<MeshCollider>();
+        Assert.Same(c.mesh, shared.SharedMesh);
+        foreach (var (origin, direction) in new[] { (new Vector3(0.05f, 5, 0.05f), -Vector3.UnitY), (new Vector3(4, 0.3f, 0.2f), -Vector3.UnitX) })
+        {
+            var ray = new Ray(origin, direction);
+            // Both colliders sit at the origin: the same hit on each, asked of one at a time.
+            shared.Enabled = true; built.Enabled = false;
+            Assert.True(Physics.Raycast(ray, out var a));
+            shared.Enabled = false; built.Enabled = true;
+            Assert.True(Physics.Raycast(ray, out var b));
+            Assert.Equal(b.Distance, a.Distance);
+            Assert.Equal(b.TriangleIndex, a.TriangleIndex);
+        }
+        shared.Enabled = false;
+        Assert.Equal(built.Bounds.Size, shared.Bounds.Size);
+    }
+
+    [Fact]
     public void Construction_TakesTheObjectsMesh_AndSharesOneHiddenManager()
     {
         using var f = new ObjectsScope();

@@ -23,6 +23,8 @@ public class IncidenceArenaTests
             float f = BitConverter.Int32BitsToSingle(rng.Next(int.MinValue, int.MaxValue));
             if (float.IsFinite(f)) values.Add(f);
         }
+        // Model-sized coordinates, which the fast digit path takes.
+        for (int i = 0; i < 30000; i++) values.Add((rng.NextSingle() - 0.5f) * MathF.Pow(10, rng.Next(-6, 9)));
         Span<char> buf = stackalloc char[32];
         foreach (float f in values)
         {
@@ -31,6 +33,10 @@ public class IncidenceArenaTests
             double got = QXMesh.ValueOfText(buf[..n]);
             Assert.True(BitConverter.DoubleToInt64Bits(expected) == BitConverter.DoubleToInt64Bits(got) || (double.IsNaN(expected) && double.IsNaN(got)),
                 $"{new string(buf[..n])}: {got} instead of {expected}");
+            // The key triple takes the value from the rounded digits without reading the text back: the same double.
+            double direct = QXMesh.TextOf(new Vector3(1, f, 2), out _).Y;
+            Assert.True(BitConverter.DoubleToInt64Bits(expected) == BitConverter.DoubleToInt64Bits(direct) || (double.IsNaN(expected) && double.IsNaN(direct)),
+                $"{new string(buf[..n])}: key value {direct} instead of {expected}");
         }
     }
 

@@ -92,11 +92,22 @@ public class IncidenceMeshTests
         try
         {
             QXMesh.TextHash = _ => 42;
-            var qx = MeshBuildUtil.Build(Primitives.Cube(1f), null);
-            Assert.Equal(8, qx.vertices.Count);
-            Assert.Equal(8, qx.relatedVertices.Count);
-            Assert.All(qx.relatedVertices.Values, e => Assert.Equal(3, e.buffer.Count));
-            Assert.Equal(Enumerable.Range(42, 8), qx.RVKeys.Order());
+            // Once as the first build, once after a big one has left its (longer) working arrays for the next.
+            for (int pass = 0; pass < 2; pass++)
+            {
+                if (pass == 1)
+                {
+                    QXMesh.TextHash = old;
+                    MeshBuildUtil.Build(Primitives.Sphere(0.5f, 200, 100), null);
+                    QXMesh.TextHash = _ => 42;
+                }
+                var qx = MeshBuildUtil.Build(Primitives.Cube(1f), null);
+                Assert.Equal(8, qx.vertices.Count);
+                Assert.Equal(8, qx.relatedVertices.Count);
+                Assert.All(qx.relatedVertices.Values, e => Assert.Equal(3, e.buffer.Count));
+                Assert.Equal(Enumerable.Range(42, 8), qx.RVKeys.Order());
+                Assert.Equal(50, qx.KeyOf(new Vector3(7, 7, 7)));
+            }
         }
         finally { QXMesh.TextHash = old; }
     }

@@ -210,6 +210,63 @@ public class ConversionTests
         Assert.True(c == new Color(1, 0, 0, 1) || c == new Color(0, 0, 1, 1));
     }
 
+    // The export numbers corners per package vertex (vertices by position, then each position's corners); the
+    // whole-record sort it replaces must give the same numbering, ties between coincident vertices, −0 against +0 and
+    // corners that differ only in one value included. A NaN value sends the export to the whole-record sort.
+    [Fact]
+    public void CornerNumbering_PerVertex_MatchesTheWholeRecordSort()
+    {
+        var sphere = Import(Fixtures.SeamSphere(24, 12));
+        var parameters = new SimplifyParameters();
+        TolvanMeshUtility.ApplyQuality(parameters, sphere.numValidFaces / 2, true);
+        new Tarvex.TolvanMesh.Simplify().Execute_Original(ref sphere, parameters);
+        var coincident = Fixtures.Edges(
+            [new(0, 0, 0), new(0, 1, 0), new(1, 0, 0), new(-0f, 0, 0), new(0, 0, -0f), new(1, 1, 0)],
+            [0, 1, 2, 3, 2, 1, 4, 5, 1, 0, 5, 2]);
+        coincident.hasUV1 = true;
+        coincident.faces[1].uv1[0] = new Vector2(0.5f, 0);
+        coincident.faces[2].vertexNormal[0] = Vector3.UnitX;
+        foreach (var m in new[] { sphere, coincident })
+        {
+            var ev = ImportExport.CornerRecords(m, out _);
+            int n = ev.Length;
+            int[] mapA = new int[n], firstA = new int[n], mapB = new int[n], firstB = new int[n];
+            int a = ImportExport.GroupCornersByVertex(m, ev, mapA, firstA);
+            int b = ImportExport.GroupCornersByValue(ev, mapB, firstB);
+            Assert.Equal(b, a);
+            Assert.Equal(mapB, mapA);
+            Assert.Equal(firstB[..b], firstA[..a]);
+        }
+        Assert.True(ImportExport.GroupCornersByValue(ImportExport.CornerRecords(coincident, out _), new int[12], new int[12]) < 12);
+
+        coincident.vertices[5].coords = new Vector3(float.NaN, 1, 0);
+        var withNaN = ImportExport.CornerRecords(coincident, out _);
+        Assert.Equal(-1, ImportExport.GroupCornersByVertex(coincident, withNaN, new int[12], new int[12]));
+        var e = new EngineMesh();
+        ImportExport.MeshEdgesToEngineMesh(coincident, e);
+        Assert.Equal(4, e.TriangleCount);
+    }
+
+    // The weld sorts integer keys when there is no tolerance: the sort must see the float comparer's answers, so that
+    // its permutation, and with it each group's representative, is the same among many ties.
+    [Fact]
+    public void ExactWeldKeys_GiveTheFloatComparersRepresentatives()
+    {
+        var rnd = new Random(5);
+        float[] values = [-1f, -0f, 0f, 0.5f, 1f, 1e-30f, -1e-30f, float.Epsilon];
+        var m = new BaseMesh();
+        for (int i = 0; i < 3000; i++)
+            m.AddVertex(new Vector3(values[rnd.Next(values.Length)], values[rnd.Next(values.Length)], values[rnd.Next(values.Length)]));
+        var exact = new int[3000];
+        var plain = new int[3000];
+        Assert.True(Ops.MapByExactPositionSort(m, exact));
+        Ops.MapByFloatPositionSort(m, plain);
+        Assert.Equal(plain, exact);
+        Assert.True(exact.Distinct().Count() <= 7 * 7 * 7); // −0 welds with +0
+        m.vertices[7].coords = new Vector3(0, float.NaN, 0);
+        Assert.False(Ops.MapByExactPositionSort(m, exact));
+    }
+
     public static TheoryData<string> RoundTripFixtures => new() { "triangle", "cube", "sphere", "two submeshes", "open grid", "fewer normals", "bad index" };
 
     [Theory]

@@ -13,6 +13,8 @@ internal sealed class IncidenceArena
 {
     /// <summary>Below this many vertices their texts are made on the calling thread alone.</summary>
     const int ParallelTexts = 2048;
+    /// <summary>Position hashes remembered while the texts are made (a power of two: 2^(32 − 23)).</summary>
+    const int MemoSlots = 512;
     /// <summary>Below this many faces the quad tests run on the calling thread alone.</summary>
     const int ParallelPairs = 4096;
 
@@ -60,21 +62,30 @@ internal sealed class IncidenceArena
         if (subCount == 0) lists[0] = m.Triangles;
         else for (int s = 0; s < subCount; s++) lists[s] = m.GetTriangles(s);
         foreach (var l in lists) triangles += l.Length / 3;
-        var corners = new int[a.vertexCount];
+        var corners = BuildScratch<int>.Take(0, a.vertexCount);
+        Array.Clear(corners, 0, a.vertexCount);
         var weld = a.Welded;
         foreach (var l in lists)
         {
             int usable = l.Length / 3 * 3;
             for (int i = 0; i < usable; i++) corners[weld[l[i]]]++;
         }
-        a.links = new VertexLinks(a.vertexCount, corners);
-        if (triangles < ParallelFaces || !a.AddFacesParallel(lists, triangles))
+        bool parallel = triangles >= ParallelFaces;
+        // The parallel form reads each vertex's edges and neighbours off its faces instead of storing them.
+        a.links = new VertexLinks(a.vertexCount, corners, lists: !parallel);
+        if (!parallel || !a.AddFacesParallel(lists, triangles))
         {
-            if (a.edgeCount > 0 || a.faceCount > 0) a.links = new VertexLinks(a.vertexCount, corners);
+            if (parallel) a.links = new VertexLinks(a.vertexCount, corners);
             a.edgeCount = 0;
             a.AddFaces(lists, triangles);
         }
         a.Quadrangulate(90, 5, 5);
+        BuildScratch<int>.Give(0, corners);
+        if (a.copies is { } copying)
+        {
+            copying.GetAwaiter().GetResult();
+            a.copies = null;
+        }
         return a;
     }
 
@@ -83,53 +94,95 @@ internal sealed class IncidenceArena
     {
         var src = m.VerticesSpan;
         positions = src.ToArray();
-        if (m.NormalsSpan.Length == n) normals = m.NormalsSpan.ToArray();
-        if (m.TangentsSpan.Length == n) tangents = m.TangentsSpan.ToArray();
-        if (m.ColorsSpan.Length == n) colors = m.ColorsSpan.ToArray();
-        if (m.GetUVSpan(0).Length == n) uv0 = m.GetUVSpan(0).ToArray();
-        if (m.GetUVSpan(1).Length == n) uv1 = m.GetUVSpan(1).ToArray();
-        if (m.BoneWeights.Length == n) weights = m.BoneWeights;
+        // The other channels are read only once the build is done: a big one copies them beside its own work.
+        if (n >= ParallelTexts) copies = Task.Run(() => CopyChannels(m, n));
+        else CopyChannels(m, n);
 
-        // Every position's text (in parallel on big meshes), then per source index the first index with the same text.
+        // Every position's text (in parallel on big meshes), each entered as it is made into one table that gives per
+        // source index the first index with the same text.
         var pos = positions;
-        var texts = GC.AllocateUninitializedArray<QXMesh.PositionText>(n);
-        var hashes = GC.AllocateUninitializedArray<int>(n);
+        var texts = BuildScratch<QXMesh.PositionText>.Take(0, n);
+        var hashes = BuildScratch<int>.Take(1, n);
+        var firstOf = new FirstIndex(n);
+        var byText = new FirstIndex.Texts(texts);
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Format(int from, int to)
         {
-            for (int i = from; i < to; i++) texts[i] = QXMesh.TextOf(pos[i], out hashes[i]);
+            // Equal positions have equal texts: the last index met at each of a few hundred position hashes, so copies
+            // close in the list (a split seam, the corners of neighbouring caps) take the text already made.
+            Span<int> seen = stackalloc int[MemoSlots];
+            seen.Fill(-1);
+            for (int i = from; i < to; i++)
+            {
+                var p = pos[i];
+                uint x = (uint)BitConverter.SingleToInt32Bits(p.X), y = (uint)BitConverter.SingleToInt32Bits(p.Y), z = (uint)BitConverter.SingleToInt32Bits(p.Z);
+                int at = (int)((x * 0x9E3779B1u ^ y * 0x85EBCA77u ^ z * 0xC2B2AE3Du) >> 23);
+                int j = seen[at];
+                seen[at] = i;
+                if (j >= 0)
+                {
+                    var q = pos[j];
+                    if (BitConverter.SingleToInt32Bits(q.X) == (int)x && BitConverter.SingleToInt32Bits(q.Y) == (int)y && BitConverter.SingleToInt32Bits(q.Z) == (int)z)
+                    {
+                        texts[i] = texts[j];
+                        hashes[i] = hashes[j];
+                        firstOf.SameAs(i, j);
+                        continue;
+                    }
+                }
+                texts[i] = QXMesh.TextOf(p, out hashes[i]);
+                firstOf.Insert(byText, i, i);
+            }
         }
-        if (n >= ParallelTexts) Parallel.For(0, (n + 511) / 512, b => Format(b * 512, Math.Min(n, (b + 1) * 512)));
+        if (n >= ParallelTexts) Parallel.For(0, (n + 1023) / 1024, b => Format(b * 1024, Math.Min(n, (b + 1) * 1024)));
         else Format(0, n);
-        var sameText = GC.AllocateUninitializedArray<int>(n);
-        FirstIndex.Find(new FirstIndex.Texts(texts), null, n, sameText);
 
         var weld = GC.AllocateUninitializedArray<int>(n);
         sourceOf = GC.AllocateUninitializedArray<int>(n);
         int count = 0;
         for (int i = 0; i < n; i++)
         {
-            int first = sameText[i];
+            int first = firstOf.Least(i);
             if (first < i) { weld[i] = weld[first]; continue; }
             sourceOf[count] = i;
             weld[i] = count++;
         }
         vertexCount = count;
+        firstOf.Release();
         // Keys in slot order (the order the texts are first met): each text's hash, unless an earlier text holds it.
         keyOf = GC.AllocateUninitializedArray<int>(count);
         var src0 = sourceOf;
-        var preferred = GC.AllocateUninitializedArray<int>(count);
+        var preferred = BuildScratch<int>.Take(3, count);
         for (int s = 0; s < count; s++) preferred[s] = hashes[src0[s]];
         mesh.Keys.Load(texts, src0, preferred, count, keyOf);
+        BuildScratch<QXMesh.PositionText>.Give(0, texts);
+        BuildScratch<int>.Give(1, hashes);
+        BuildScratch<int>.Give(3, preferred);
 
         // Each entry's source indices, ascending: a counting sort by slot.
         entryStart = new int[count + 1];
         for (int i = 0; i < n; i++) entryStart[weld[i] + 1]++;
         for (int s = 0; s < count; s++) entryStart[s + 1] += entryStart[s];
         entryItems = GC.AllocateUninitializedArray<int>(n);
-        var fill = entryStart.AsSpan(0, count).ToArray();
+        var fill = BuildScratch<int>.Take(4, count);
+        entryStart.AsSpan(0, count).CopyTo(fill);
         for (int i = 0; i < n; i++) entryItems[fill[weld[i]]++] = i;
+        BuildScratch<int>.Give(4, fill);
         Welded = weld;
+    }
+
+    // The copy of the channels besides positions, when it runs beside the build (waited for before the build returns).
+    Task? copies;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void CopyChannels(Mesh m, int n)
+    {
+        if (m.NormalsSpan.Length == n) normals = m.NormalsSpan.ToArray();
+        if (m.TangentsSpan.Length == n) tangents = m.TangentsSpan.ToArray();
+        if (m.ColorsSpan.Length == n) colors = m.ColorsSpan.ToArray();
+        if (m.GetUVSpan(0).Length == n) uv0 = m.GetUVSpan(0).ToArray();
+        if (m.GetUVSpan(1).Length == n) uv1 = m.GetUVSpan(1).ToArray();
+        if (m.BoneWeights.Length == n) weights = m.BoneWeights;
     }
 
     /// <summary>Per source index, its welded vertex slot.</summary>
@@ -218,18 +271,39 @@ internal sealed class IncidenceArena
         faceCount = f0;
         elementStart[lists.Length] = f0;
         if (failed != 0) return false;
-        // Each vertex's faces, ascending.
-        for (int f = 0; f < triangles; f++)
-            for (int k = 0; k < 3; k++)
-            {
-                int v = faceCorner[3 * f + k];
-                faceItems[start[v] + faceCountOf[v]++] = f;
-            }
-        // Per corner pair h = 3f + k (corner k to corner k + 1): the first face holding both ends, and which pair of it.
-        var firstPair = GC.AllocateUninitializedArray<int>(3 * triangles);
+        // Each vertex's faces, ascending: placed in parallel, each vertex's few then put in order.
         int blocks = (triangles + Block - 1) / Block;
         Parallel.For(0, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
         {
+            for (int f = b * Block, end = Math.Min(triangles, (b + 1) * Block); f < end; f++)
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = faceCorner[3 * f + k];
+                    faceItems[start[v] + Interlocked.Increment(ref faceCountOf[v]) - 1] = f;
+                }
+        });
+        int vertexBlocks = (vertexCount + Block - 1) / Block;
+        Parallel.For(0, vertexBlocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
+        {
+            for (int v = b * Block, end = Math.Min(vertexCount, (b + 1) * Block); v < end; v++)
+            {
+                int from = start[v], to = from + faceCountOf[v];
+                for (int i = from + 1; i < to; i++)
+                {
+                    int x = faceItems[i], j = i - 1;
+                    if (faceItems[j] <= x) continue;
+                    while (j >= from && faceItems[j] > x) { faceItems[j + 1] = faceItems[j]; j--; }
+                    faceItems[j + 1] = x;
+                }
+            }
+        });
+        // Per corner pair h = 3f + k (corner k to corner k + 1): the first face holding both ends, and which pair of it.
+        var firstPair = BuildScratch<int>.Take(5, 3 * triangles);
+        // Per block: how many of its pairs make an edge.
+        var blockEdges = new int[blocks + 1];
+        Parallel.For(0, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
+        {
+            int made = 0;
             for (int f = b * Block, end = Math.Min(triangles, (b + 1) * Block); f < end; f++)
                 for (int k = 0; k < 3; k++)
                 {
@@ -246,7 +320,7 @@ internal sealed class IncidenceArena
                             found = g;
                         }
                     }
-                    if (found < 0) { firstPair[3 * f + k] = 3 * f + k; continue; }
+                    if (found < 0) { firstPair[3 * f + k] = 3 * f + k; made++; continue; }
                     int pair = 0;
                     for (int m = 0; m < 3; m++)
                     {
@@ -255,12 +329,12 @@ internal sealed class IncidenceArena
                     }
                     firstPair[3 * f + k] = pair;
                 }
+            blockEdges[b + 1] = made;
         });
         if (failed != 0) return false;
-        // Edge numbers in order of the pairs that make them.
-        int edges = 0;
-        for (int h = 0; h < 3 * triangles; h++)
-            if (firstPair[h] == h) faceEdge[h] = edges++;
+        // Edge numbers in order of the pairs that make them: each block's first number from the counts before it.
+        for (int b = 0; b < blocks; b++) blockEdges[b + 1] += blockEdges[b];
+        int edges = blockEdges[blocks];
         edgeCount = edges;
         edgeFace0 = GC.AllocateUninitializedArray<int>(edges + 16);
         edgeFace1 = GC.AllocateUninitializedArray<int>(edges + 16);
@@ -269,12 +343,14 @@ internal sealed class IncidenceArena
         links.edgeCount = edges;
         Parallel.For(0, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
         {
+            int next = blockEdges[b];
             for (int h = 3 * b * Block, end = 3 * Math.Min(triangles, (b + 1) * Block); h < end; h++)
             {
                 int f = h / 3, k = h - 3 * f;
                 if (firstPair[h] == h)
                 {
-                    int e = faceEdge[h];
+                    int e = next++;
+                    faceEdge[h] = e;
                     faceOrientation[h] = 0;
                     ends0[e] = faceCorner[h];
                     ends1[e] = faceCorner[3 * f + (k == 2 ? 0 : k + 1)];
@@ -295,50 +371,9 @@ internal sealed class IncidenceArena
                 edgeFace1[e] = h / 3;
             }
         });
-        // Each vertex's edges (ascending) and neighbours: over its faces in order, the pairs at it that made an edge; a
-        // face's corner c meets its neighbours a, b in that order, the pair c-a after b-c.
-        int[] edgeCountOf = links.eTail, neighbourCountOf = links.nTail, edgeItems = links.eItem, neighbourItems = links.nItem;
-        int slots = vertexCount;
-        Parallel.For(0, (slots + Block - 1) / Block, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
-        {
-            for (int v = b * Block, end = Math.Min(slots, (b + 1) * Block); v < end; v++)
-            {
-                int at = 2 * start[v], ne = 0;
-                for (int j = start[v], stop = j + faceCountOf[v]; j < stop; j++)
-                {
-                    int f = faceItems[j], c = 3 * f;
-                    int p = faceCorner[c] == v ? 0 : faceCorner[c + 1] == v ? 1 : 2;
-                    // The two pairs at corner p, in pair order: p − 1 → p and p → p + 1.
-                    int lo = p == 0 ? c : c + p - 1, hi = p == 0 ? c + 2 : c + p;
-                    if (firstPair[lo] == lo) edgeItems[at + ne++] = faceEdge[lo];
-                    if (firstPair[hi] == hi) edgeItems[at + ne++] = faceEdge[hi];
-                }
-                edgeCountOf[v] = ne;
-                int nn = 0;
-                for (int j = start[v], stop = j + faceCountOf[v]; j < stop; j++)
-                {
-                    int f = faceItems[j], c = 3 * f;
-                    int a = faceCorner[c], bb = faceCorner[c + 1], cc = faceCorner[c + 2];
-                    // The neighbour calls a-b (pair 0), a-c (pair 2), b-c (pair 1), each new when its pair made the edge.
-                    if (v == a)
-                    {
-                        if (firstPair[c] == c) neighbourItems[at + nn++] = bb;
-                        if (firstPair[c + 2] == c + 2) neighbourItems[at + nn++] = cc;
-                    }
-                    else if (v == bb)
-                    {
-                        if (firstPair[c] == c) neighbourItems[at + nn++] = a;
-                        if (firstPair[c + 1] == c + 1) neighbourItems[at + nn++] = cc;
-                    }
-                    else
-                    {
-                        if (firstPair[c + 2] == c + 2) neighbourItems[at + nn++] = a;
-                        if (firstPair[c + 1] == c + 1) neighbourItems[at + nn++] = bb;
-                    }
-                }
-                neighbourCountOf[v] = nn;
-            }
-        });
+        // Each vertex's edges and neighbours are read off its faces in order when asked for.
+        links.Derive(faceCorner, faceEdge, faceOrientation);
+        BuildScratch<int>.Give(5, firstPair);
         return true;
     }
 
@@ -409,7 +444,28 @@ internal sealed class IncidenceArena
         float planeLimit = MathF.Abs(maxPlanes / 360f);
         int faces = faceCount;
         // Per face corner k: 1 when the face pairs with the other face across edge k, 0 when not, 2 when not computed.
-        var test = GC.AllocateUninitializedArray<byte>(3 * faces);
+        var test = BuildScratch<byte>.Take(0, 3 * faces);
+        // Per face corner k: the face's angle there, shared by the tests across its two edges at k. Faces with a repeated
+        // corner or a side too long to double in floats (angles then not symmetric in the sides) take the test as is.
+        var corner = BuildScratch<float>.Take(0, 3 * faces);
+        var plain = BuildScratch<bool>.Take(0, faces);
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        void Angles(int from, int to)
+        {
+            for (int f = from; f < to; f++)
+            {
+                int s0 = faceCorner[3 * f], s1 = faceCorner[3 * f + 1], s2 = faceCorner[3 * f + 2];
+                Vector3 p0 = Position(s0), p1 = Position(s1), p2 = Position(s2);
+                float d01 = Vector3.Distance(p0, p1), d12 = Vector3.Distance(p1, p2), d20 = Vector3.Distance(p2, p0);
+                plain[f] = s0 != s1 && s1 != s2 && s0 != s2 && d01 < 1e37f && d12 < 1e37f && d20 < 1e37f;
+                corner[3 * f] = MeshBuildUtil.CornerAngle(d01, d20, d12);
+                corner[3 * f + 1] = MeshBuildUtil.CornerAngle(d01, d12, d20);
+                corner[3 * f + 2] = MeshBuildUtil.CornerAngle(d12, d20, d01);
+            }
+        }
+        if (faces >= ParallelPairs)
+            Parallel.For(0, (faces + 2047) / 2048, b => Angles(b * 2048, Math.Min(faces, (b + 1) * 2048)));
+        else Angles(0, faces);
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Range(int from, int to)
         {
@@ -422,8 +478,26 @@ internal sealed class IncidenceArena
                     int r = f0 == q ? f1 : f0;
                     // The lower face of the two tests both ways and writes both faces' results.
                     if (r < q) continue;
-                    Vector3 v0 = Position(links.EdgeStart(e)), v1 = Position(links.EdgeEnd(e));
-                    MeshBuildUtil.PairBothWays(v0, v1, Position(Opposite(q, e)), Position(Opposite(r, e)), angle, maxCorner, planeLimit, out bool qr, out bool rq);
+                    int start = links.EdgeStart(e);
+                    Vector3 v0 = Position(start), v1 = Position(links.EdgeEnd(e));
+                    bool qr, rq;
+                    if (plain[q] && plain[r])
+                    {
+                        // Pair k joins corners k and k + 1; the third corner is the one off the edge.
+                        int k1 = k == 2 ? 0 : k + 1, k2 = k1 == 2 ? 0 : k1 + 1;
+                        int j = faceEdge[3 * r] == e ? 0 : faceEdge[3 * r + 1] == e ? 1 : 2;
+                        int j1 = j == 2 ? 0 : j + 1, j2 = j1 == 2 ? 0 : j1 + 1;
+                        bool qs = faceCorner[3 * q + k] == start, rs = faceCorner[3 * r + j] == start;
+                        // Only the lower face's way: the walk asks the higher face about the lower one only when the
+                        // lower one stayed unpaired, which it then works out itself.
+                        qr = MeshBuildUtil.PairOneWay(v0, v1, Position(faceCorner[3 * q + k2]), Position(faceCorner[3 * r + j2]),
+                            corner[3 * q + (qs ? k : k1)], corner[3 * q + (qs ? k1 : k)], corner[3 * q + k2],
+                            corner[3 * r + (rs ? j : j1)], corner[3 * r + (rs ? j1 : j)], angle, maxCorner, planeLimit);
+                        test[3 * q + k] = (byte)(qr ? 1 : 0);
+                        test[3 * r + j] = 2;
+                        continue;
+                    }
+                    MeshBuildUtil.PairBothWays(v0, v1, Position(Opposite(q, e)), Position(Opposite(r, e)), angle, maxCorner, planeLimit, out qr, out rq);
                     test[3 * q + k] = (byte)(qr ? 1 : 0);
                     for (int j = 0; j < 3; j++)
                         if (faceEdge[3 * r + j] == e) test[3 * r + j] = (byte)(rq ? 1 : 0);
@@ -455,6 +529,9 @@ internal sealed class IncidenceArena
                 if (paired) break;
             }
         }
+        BuildScratch<byte>.Give(0, test);
+        BuildScratch<float>.Give(0, corner);
+        BuildScratch<bool>.Give(0, plain);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

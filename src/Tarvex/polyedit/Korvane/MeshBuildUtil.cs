@@ -194,9 +194,32 @@ public static class MeshBuildUtil
         if (planeR) rq = PairRest(r0, r1, q0, q1, ra, rb, c, pr, pq, nR, angle, maxCorner, false);
     }
 
-    /// <summary>The angle in degrees between sides x and y of a triangle whose third side is z.</summary>
+    /// <summary>The angle in degrees between sides x and y of a triangle whose third side is z. The same value for x and
+    /// y swapped (the sum, and the product of 2x with y, are those of the same exact values) while 2x and 2y are finite.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static float CornerAngle(float x, float y, float z) => MathF.Acos((x * x + y * y - z * z) / (2 * x * y)) * 57.29578f;
+    internal static float CornerAngle(float x, float y, float z) => MathF.Acos((x * x + y * y - z * z) / (2 * x * y)) * 57.29578f;
+
+    /// <summary>The <paramref name="qr"/> half of <see cref="PairBothWays"/> from the faces' corner angles, found
+    /// beforehand: <paramref name="q0"/>, <paramref name="q1"/> face q's angles at v0 and v1, <paramref name="qApex"/> at its
+    /// corner <paramref name="pq"/>, <paramref name="r0"/>, <paramref name="r1"/> face r's at v0 and v1. The same result
+    /// as <see cref="PairAcross"/> on the same positions.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static bool PairOneWay(Vector3 v0, Vector3 v1, Vector3 pq, Vector3 pr, float q0, float q1, float qApex, float r0, float r1,
+        float angle, float maxCorner, float planeLimit)
+    {
+        var nQ = PlaneNormal(v0, v1, pq);
+        return Vector3.Dot(nQ, PlaneNormal(pr, v1, v0)) >= planeLimit && PairRestApex(q0, q1, r0, r1, qApex, pq, pr, nQ, angle, maxCorner);
+    }
+
+    // PairRest with the apex angle given.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static bool PairRestApex(float q0, float q1, float r0, float r1, float apex, Vector3 pq, Vector3 pr, Vector3 nQ, float angle, float maxCorner)
+    {
+        float ratio1 = r1 == 0 ? 1 : q0 / r1;
+        float ratio2 = r0 == 0 ? 1 : q1 / r0;
+        if (ratio1 != 1 && ratio2 != 1 && !(apex > 70)) return false;
+        return PairTail(q0, q1, r0, r1, ratio1, ratio2, pq, pr, nQ, angle, maxCorner);
+    }
 
     // The pair test's conditions after the plane test, from the corner angles at the edge's ends.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -209,6 +232,12 @@ public static class MeshBuildUtil
             bool apex = extrude ? angle > 0 : CornerAngle(a, b, c) > 70;
             if (!apex) return false;
         }
+        return PairTail(q0, q1, r0, r1, ratio1, ratio2, pq, pr, nQ, angle, maxCorner);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static bool PairTail(float q0, float q1, float r0, float r1, float ratio1, float ratio2, Vector3 pq, Vector3 pr, Vector3 nQ, float angle, float maxCorner)
+    {
         if (!(ratio1 >= 0.25f && ratio1 <= 4 && ratio2 >= 0.25f && ratio2 <= 4)) return false;
         float corner0 = q0 + r0, corner1 = q1 + r1;
         bool nearRight = corner0 - 90 < maxCorner || corner1 - 90 < maxCorner;

@@ -11,13 +11,15 @@ internal sealed class PositionKeys
     QXMesh.PositionText[] texts;
     int[] keys, values;
     // Text table: entry number + 1 in the low half and the text's mix in the high half, 0 when empty. Key set: the key
-    // in the low half and its entry number + 1 in the high half, 0 when empty.
-    long[] textSlots;
-    long[] keySlots;
+    // in the low half and its entry number + 1 in the high half, 0 when empty. Made from the entries when first
+    // consulted (a load leaves them unmade: a fresh build asks nothing of them). The text table is published last.
+    long[]? textSlots;
+    long[] keySlots = [];
     // One bit per mix value (texts) and per key value, modulo the bitmap size: a clear bit means not here, so most new
     // texts and keys are told without reading the (large) tables.
-    ulong[] textBits, keyBits;
+    ulong[] textBits = [], keyBits = [];
     int count;
+    readonly object making = new();
 
     public PositionKeys(int capacity)
     {
@@ -25,11 +27,6 @@ internal sealed class PositionKeys
         texts = new QXMesh.PositionText[capacity];
         keys = new int[capacity];
         values = new int[capacity];
-        int size = TableSize(capacity);
-        textSlots = new long[size];
-        keySlots = new long[size];
-        textBits = new ulong[size / 16];
-        keyBits = new ulong[size / 16];
     }
 
     public int Count => count;
@@ -54,15 +51,35 @@ internal sealed class PositionKeys
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int MixKey(int key) => (int)((uint)key * 0x9E3779B1u >> 7) ^ key;
 
+    // The tables of the entries there are, made once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    long[] Tables()
+    {
+        if (Volatile.Read(ref textSlots) is { } made) return made;
+        lock (making)
+        {
+            if (textSlots is { } again) return again;
+            int size = TableSize(Math.Max(texts.Length, count));
+            var t = new long[size];
+            keySlots = new long[size];
+            textBits = new ulong[size / 16];
+            keyBits = new ulong[size / 16];
+            for (int e = 0; e < count; e++) { PlaceText(t, e); PlaceKey(keys[e], e); }
+            Volatile.Write(ref textSlots, t);
+            return t;
+        }
+    }
+
     /// <summary>The key and value stored with <paramref name="text"/>, if any.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryFind(QXMesh.PositionText text, out int key, out int value)
     {
-        int mask = textSlots.Length - 1, mix = Mix(text);
+        var table = Tables();
+        int mask = table.Length - 1, mix = Mix(text);
         if (!Bit(textBits, mix)) { key = 0; value = -1; return false; }
         for (int at = mix & mask; ; at = (at + 1) & mask)
         {
-            long slot = textSlots[at];
+            long slot = table[at];
             if (slot == 0) { key = 0; value = -1; return false; }
             int e = (int)slot - 1;
             if ((int)(slot >> 32) == mix && texts[e] == text) { key = keys[e]; value = values[e]; return true; }
@@ -72,18 +89,18 @@ internal sealed class PositionKeys
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool HasKey(int key)
     {
+        Tables();
         if (!Bit(keyBits, MixKey(key))) return false;
-        return KeyAt(key) >= 0;
+        return KeyAt(keySlots, keySlots.Length - 1, key) >= 0;
     }
 
-    // The key set's slot holding key, −1 when none.
+    // The slot of a key set (of mask + 1 slots) holding key, −1 when none.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    int KeyAt(int key)
+    static int KeyAt(long[] set, int mask, int key)
     {
-        int mask = keySlots.Length - 1;
         for (int at = MixKey(key) & mask; ; at = (at + 1) & mask)
         {
-            long slot = keySlots[at];
+            long slot = set[at];
             if (slot == 0) return -1;
             if ((int)slot == key) return at;
         }
@@ -93,7 +110,7 @@ internal sealed class PositionKeys
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(QXMesh.PositionText text, int key, int value)
     {
-        if (2 * (count + 1) > textSlots.Length) Grow();
+        if (2 * (count + 1) > Tables().Length) Grow();
         if (count == texts.Length)
         {
             Array.Resize(ref texts, 2 * count);
@@ -102,7 +119,7 @@ internal sealed class PositionKeys
         }
         int e = count++;
         texts[e] = text; keys[e] = key; values[e] = value;
-        PlaceText(e);
+        PlaceText(textSlots!, e);
         PlaceKey(key, e);
     }
 
@@ -113,13 +130,13 @@ internal sealed class PositionKeys
     /// Into an empty table: entry e (0 … <paramref name="count"/> − 1) with text <paramref name="texts"/>[<paramref name="source"/>[e]] and value
     /// e, all texts distinct, each keyed as <see cref="Add"/> in entry order keys them: its preferred key
     /// <paramref name="preferred"/>[e], or the next integer not yet handed out when an earlier entry holds that. Writes
-    /// the keys to <paramref name="keyOf"/>. The tables are filled in parallel on big loads.
+    /// the keys to <paramref name="keyOf"/>. The keys are told apart in a working set filled in parallel on big loads;
+    /// the lookup tables are made from the entries when first consulted.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Load(QXMesh.PositionText[] texts, int[] source, int[] preferred, int count, int[] keyOf)
     {
         if (this.count != 0) throw new InvalidOperationException("The key table is not empty.");
-        while (2 * count > textSlots.Length) Grow();
         if (count > this.texts.Length)
         {
             Array.Resize(ref this.texts, count);
@@ -127,39 +144,37 @@ internal sealed class PositionKeys
             Array.Resize(ref values, count);
         }
         var own = this.texts;
-        // Every preferred key goes into the key set with the least entry that prefers it; the others are bumped.
-        var keySlotOf = GC.AllocateUninitializedArray<int>(count);
+        var ownKeys = keys;
+        var ownValues = values;
+        int size = TableSize(count);
+        var set = BuildScratch<long>.Take(0, size);
+        Array.Clear(set, 0, size);
+        int kmask = size - 1;
+        // Every preferred key goes into the working key set with the least entry that prefers it; the others are bumped.
+        var keySlotOf = BuildScratch<int>.Take(8, count);
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Place(int from, int to)
         {
-            int tmask = textSlots.Length - 1, kmask = keySlots.Length - 1;
             for (int e = from; e < to; e++)
             {
-                var text = texts[source[e]];
-                own[e] = text; values[e] = e;
-                int mix = Mix(text);
-                long slot = (long)(uint)(e + 1) | (long)mix << 32;
-                for (int at = mix & tmask; ; at = (at + 1) & tmask)
-                    if (Interlocked.CompareExchange(ref textSlots[at], slot, 0) == 0) break;
-                AtomicSet(textBits, mix);
+                own[e] = texts[source[e]]; ownValues[e] = e;
                 int key = preferred[e];
                 long want = KeySlot(key, e);
                 for (int at = MixKey(key) & kmask; ; at = (at + 1) & kmask)
                 {
-                    long seen = Interlocked.CompareExchange(ref keySlots[at], want, 0);
+                    long seen = Interlocked.CompareExchange(ref set[at], want, 0);
                     if (seen == 0) { keySlotOf[e] = at; break; }
                     if ((int)seen != key) continue;
                     // The slot keeps this key; only a lesser entry replaces the one there.
                     while ((int)(seen >> 32) - 1 > e)
                     {
-                        long now = Interlocked.CompareExchange(ref keySlots[at], want, seen);
+                        long now = Interlocked.CompareExchange(ref set[at], want, seen);
                         if (now == seen) break;
                         seen = now;
                     }
                     keySlotOf[e] = at;
                     break;
                 }
-                AtomicSet(keyBits, MixKey(key));
             }
         }
         var bumped = new List<int>[(count + 2047) / 2048];
@@ -168,8 +183,8 @@ internal sealed class PositionKeys
         {
             for (int e = b * 2048, end = Math.Min(count, (b + 1) * 2048); e < end; e++)
             {
-                keyOf[e] = keys[e] = preferred[e];
-                if ((int)(keySlots[keySlotOf[e]] >> 32) - 1 != e) (bumped[b] ??= new List<int>()).Add(e);
+                keyOf[e] = ownKeys[e] = preferred[e];
+                if ((int)(set[keySlotOf[e]] >> 32) - 1 != e) (bumped[b] ??= new List<int>()).Add(e);
             }
         }
         if (count < ParallelLoad)
@@ -183,15 +198,17 @@ internal sealed class PositionKeys
             Parallel.For(0, bumped.Length, Read);
         }
         this.count = count;
-        if (Array.TrueForAll(bumped, l => l == null)) return;
-        HandOutBumped(bumped, preferred, keyOf);
+        Volatile.Write(ref textSlots, null);
+        if (!Array.TrueForAll(bumped, l => l == null)) HandOutBumped(set, kmask, bumped, preferred, keyOf);
+        BuildScratch<int>.Give(8, keySlotOf);
+        BuildScratch<long>.Give(0, set);
     }
 
     // The one-by-one rule for the entries whose preferred key an earlier entry holds, in entry order: each takes the
     // first integer from its preferred key on that no earlier entry holds. One that takes a later entry's preferred key
-    // bumps that entry in turn.
+    // bumps that entry in turn. Works on the load's key set.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void HandOutBumped(List<int>[] bumped, int[] preferred, int[] keyOf)
+    void HandOutBumped(long[] set, int mask, List<int>[] bumped, int[] preferred, int[] keyOf)
     {
         var queue = new PriorityQueue<int, int>();
         foreach (var l in bumped) if (l != null) foreach (int e in l) queue.Enqueue(e, e);
@@ -203,29 +220,26 @@ internal sealed class PositionKeys
             while (true)
             {
                 if (takenBy.ContainsKey(key)) { key = unchecked(key + 1); continue; }
-                int at = KeyAt(key);
-                int owner = at < 0 ? -1 : (int)(keySlots[at] >> 32) - 1;
+                int at = KeyAt(set, mask, key);
+                int owner = at < 0 ? -1 : (int)(set[at] >> 32) - 1;
                 if (owner >= 0 && owner < e && !displaced.Contains(owner)) { key = unchecked(key + 1); continue; }
                 break;
             }
             takenBy[key] = e;
             keyOf[e] = keys[e] = key;
-            int slot = KeyAt(key);
-            if (slot < 0) PlaceKey(key, e);
+            int slot = KeyAt(set, mask, key);
+            if (slot < 0)
+            {
+                int at = MixKey(key) & mask;
+                while (set[at] != 0) at = (at + 1) & mask;
+                set[at] = KeySlot(key, e);
+            }
             else
             {
-                int owner = (int)(keySlots[slot] >> 32) - 1;
+                int owner = (int)(set[slot] >> 32) - 1;
                 if (owner > e && displaced.Add(owner)) queue.Enqueue(owner, owner);
             }
         }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void AtomicSet(ulong[] bits, int value)
-    {
-        uint b = (uint)value & (uint)(64 * bits.Length - 1);
-        ulong m = 1UL << (int)(b & 63);
-        if ((Volatile.Read(ref bits[b >> 6]) & m) == 0) Interlocked.Or(ref bits[b >> 6], m);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -246,12 +260,12 @@ internal sealed class PositionKeys
     static long KeySlot(int key, int entry) => (long)(uint)key | (long)(entry + 1) << 32;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void PlaceText(int e)
+    void PlaceText(long[] table, int e)
     {
-        int mask = textSlots.Length - 1, mix = Mix(texts[e]);
+        int mask = table.Length - 1, mix = Mix(texts[e]);
         int at = mix & mask;
-        while (textSlots[at] != 0) at = (at + 1) & mask;
-        textSlots[at] = (long)(uint)(e + 1) | (long)mix << 32;
+        while (table[at] != 0) at = (at + 1) & mask;
+        table[at] = (long)(uint)(e + 1) | (long)mix << 32;
         SetBit(textBits, mix);
     }
 
@@ -268,21 +282,23 @@ internal sealed class PositionKeys
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Grow()
     {
-        int size = textSlots.Length * 2;
-        textSlots = new long[size];
+        int size = Tables().Length * 2;
+        var table = new long[size];
         keySlots = new long[size];
         textBits = new ulong[size / 16];
         keyBits = new ulong[size / 16];
-        for (int e = 0; e < count; e++) { PlaceText(e); PlaceKey(keys[e], e); }
+        for (int e = 0; e < count; e++) { PlaceText(table, e); PlaceKey(keys[e], e); }
+        Volatile.Write(ref textSlots, table);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Clear()
     {
-        Array.Clear(textSlots);
+        count = 0;
+        if (textSlots is not { } table) return;
+        Array.Clear(table);
         Array.Clear(keySlots);
         Array.Clear(textBits);
         Array.Clear(keyBits);
-        count = 0;
     }
 }

@@ -66,7 +66,8 @@ public sealed class QXController
         objectCollider = go.GetComponent<MeshCollider>();
         objectRenderer = go.GetComponent<Renderer>();
         var own = ObjectMesh;
-        if (own != null) collider.SharedMesh = own;
+        // The shared collider stays disabled: its tree is built only if something casts against it.
+        if (own != null) collider.TakeDeferred(own);
         gui = new GUIBuffer();
         meshes = new List<Mesh>(10);
         original = own;

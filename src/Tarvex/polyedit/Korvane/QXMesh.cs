@@ -158,8 +158,15 @@ public sealed partial class QXMesh
     /// rounding then decides), and outside 10^-15 … 10^15.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static int FormatG7(float value, Span<char> destination)
+    internal static int FormatG7(float value, Span<char> destination) => FormatG7(value, destination, out _);
+
+    /// <summary><see cref="FormatG7(float, Span{char})"/>, with the value of the text written (what
+    /// <see cref="ValueOfText"/> reads from it): the seven digits times a power of ten, both exact, in one correctly rounded
+    /// operation, the same rational number as the text's digits and so the same double.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static int FormatG7(float value, Span<char> destination, out double textValue)
     {
+        textValue = 0;
         double x = Math.Abs((double)value);
         if (!(x >= 1e-15 && x < 1e15) || destination.Length < 28) return 0;
         // The decimal exponent from the binary one (off by at most one; the loop below corrects it).
@@ -178,6 +185,8 @@ public sealed partial class QXMesh
         if (Math.Abs(frac - 0.5) < 1e-6) return 0;
         long m = (long)floor + (frac > 0.5 ? 1 : 0);
         if (m == 10_000_000) { m = 1_000_000; e++; }
+        double magnitude = e >= 6 ? m * Tens[e - 6] : m / Tens[6 - e];
+        textValue = value < 0 ? -magnitude : magnitude;
         // The seven digits in scratch room past the longest text this writes (13 characters).
         var d = destination.Slice(20, 7);
         int mi = (int)m;
@@ -235,11 +244,24 @@ public sealed partial class QXMesh
     public static PositionText TextOf(Vector3 vec, out int hash)
     {
         Span<char> buf = stackalloc char[96];
-        int a = FormatCoordinate(vec.X, buf);
-        int b = FormatCoordinate(vec.Y, buf[a..]);
-        int c = FormatCoordinate(vec.Z, buf[(a + b)..]);
+        int a = FormatCoordinate(vec.X, buf, out double x);
+        int b = FormatCoordinate(vec.Y, buf[a..], out double y);
+        int c = FormatCoordinate(vec.Z, buf[(a + b)..], out double z);
         hash = TextHash(buf[..(a + b + c)]);
-        return new PositionText(ValueOfText(buf[..a]), ValueOfText(buf.Slice(a, b)), ValueOfText(buf.Slice(a + b, c)));
+        return new PositionText(x, y, z);
+    }
+
+    // FormatCoordinate with the value of the text written.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static int FormatCoordinate(float value, Span<char> destination, out double textValue)
+    {
+        textValue = 0;
+        if (value == 0) { destination[0] = '0'; return 1; }
+        int fast = FormatG7(value, destination, out textValue);
+        if (fast > 0) return fast;
+        value.TryFormat(destination, out int written, "G7", CultureInfo.InvariantCulture);
+        textValue = ValueOfText(destination[..written]);
+        return written;
     }
 
     static readonly double[] PowersOfTen =

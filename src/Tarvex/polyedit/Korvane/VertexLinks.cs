@@ -40,9 +40,15 @@ internal sealed class VertexLinks
     // edges and neighbours start at twice its first face entry (a corner adds at most two of each).
     readonly bool segmented;
 
+    // Derived form (a parallel flat build): a slot's edges and neighbours are not stored but read off its faces, in the
+    // order the stored lists would hold them. The build's face corners, edges and orientations (0 where the pair made
+    // its edge).
+    int[]? faceCorner, faceEdge, faceOrientation;
+
     /// <summary>The segmented form for <paramref name="slots"/> slots; <paramref name="corners"/>[s]: how many triangle
-    /// corners name slot s.</summary>
-    public VertexLinks(int slots, ReadOnlySpan<int> corners)
+    /// corners name slot s. <paramref name="lists"/> false leaves out the edge and neighbour stores: the build then
+    /// calls <see cref="Derive"/>.</summary>
+    public VertexLinks(int slots, ReadOnlySpan<int> corners, bool lists = true)
     {
         segmented = true;
         slotVertex = new List<QXMesh.Vertex>(slots);
@@ -52,11 +58,81 @@ internal sealed class VertexLinks
         int total = 0;
         for (int s = 0; s < slots; s++) { fHead[s] = total; total += corners[s]; }
         fItem = GC.AllocateUninitializedArray<int>(Math.Max(total, 1));
-        eItem = GC.AllocateUninitializedArray<int>(Math.Max(2 * total, 1));
-        nItem = GC.AllocateUninitializedArray<int>(Math.Max(2 * total, 1));
+        eItem = lists ? GC.AllocateUninitializedArray<int>(Math.Max(2 * total, 1)) : [];
+        nItem = lists ? GC.AllocateUninitializedArray<int>(Math.Max(2 * total, 1)) : [];
         fNext = []; eNext = []; nNext = [];
         e0 = GC.AllocateUninitializedArray<int>(total / 2 + 16); e1 = GC.AllocateUninitializedArray<int>(total / 2 + 16);
         slotCount = slots;
+    }
+
+    /// <summary>Reads edges and neighbours off the faces of each slot from now on: a face's edges as numbered, and per
+    /// corner pair whether it made its edge (orientation 0).</summary>
+    public void Derive(int[] corners, int[] edges, int[] orientations)
+    {
+        faceCorner = corners; faceEdge = edges; faceOrientation = orientations;
+    }
+
+    /// <summary>How many entries the edge or neighbour list of <paramref name="slot"/> holds at most.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public int MaxNeighbours(int slot) => segmented ? 2 * fTail[slot] : Count(nHead, nNext, slot);
+
+    /// <summary>Writes the edges of <paramref name="slot"/> (derived form) in list order; returns how many.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    int DerivedEdges(int slot, Span<int> into)
+    {
+        int[] corner = faceCorner!, edge = faceEdge!, made = faceOrientation!;
+        int ne = 0;
+        for (int j = fHead[slot], stop = j + fTail[slot]; j < stop; j++)
+        {
+            int c = 3 * fItem[j];
+            int p = corner[c] == slot ? 0 : corner[c + 1] == slot ? 1 : 2;
+            // The two pairs at corner p, in pair order: p − 1 → p and p → p + 1.
+            int lo = p == 0 ? c : c + p - 1, hi = p == 0 ? c + 2 : c + p;
+            if (made[lo] == 0) into[ne++] = edge[lo];
+            if (made[hi] == 0) into[ne++] = edge[hi];
+        }
+        return ne;
+    }
+
+    /// <summary>Writes the neighbour slots of <paramref name="slot"/> in list order into <paramref name="into"/> (room for
+    /// <see cref="MaxNeighbours"/>); returns how many.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public int NeighbourSlots(int slot, Span<int> into)
+    {
+        int nn = 0;
+        if (faceCorner is { } corner)
+        {
+            var made = faceOrientation!;
+            for (int j = fHead[slot], stop = j + fTail[slot]; j < stop; j++)
+            {
+                int c = 3 * fItem[j];
+                int a = corner[c], b = corner[c + 1], cc = corner[c + 2];
+                // The neighbour calls a-b (pair 0), a-c (pair 2), b-c (pair 1), each new when its pair made the edge.
+                if (slot == a)
+                {
+                    if (made[c] == 0) into[nn++] = b;
+                    if (made[c + 2] == 0) into[nn++] = cc;
+                }
+                else if (slot == b)
+                {
+                    if (made[c] == 0) into[nn++] = a;
+                    if (made[c + 1] == 0) into[nn++] = cc;
+                }
+                else
+                {
+                    if (made[c + 2] == 0) into[nn++] = a;
+                    if (made[c + 1] == 0) into[nn++] = b;
+                }
+            }
+            return nn;
+        }
+        if (segmented)
+        {
+            for (int j = 2 * fHead[slot], end = j + nTail[slot]; j < end; j++) into[nn++] = nItem[j];
+            return nn;
+        }
+        for (int node = nHead[slot]; node >= 0; node = nNext[node]) into[nn++] = nItem[node];
+        return nn;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -219,6 +295,15 @@ internal sealed class VertexLinks
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public List<QXMesh.Edge> Edges(int slot)
     {
+        if (faceCorner != null)
+        {
+            int room = 2 * fTail[slot];
+            Span<int> found = room <= 256 ? stackalloc int[room] : new int[room];
+            int n = DerivedEdges(slot, found);
+            var derived = new List<QXMesh.Edge>(Math.Max(10, n));
+            for (int j = 0; j < n; j++) derived.Add(edgeTable[found[j]]);
+            return derived;
+        }
         if (segmented)
         {
             var own = new List<QXMesh.Edge>(Math.Max(10, eTail[slot]));
@@ -234,6 +319,15 @@ internal sealed class VertexLinks
     public List<QXMesh.Vertex> Neighbours(int slot)
     {
         NeighboursLeft = true;
+        if (faceCorner != null)
+        {
+            int room = 2 * fTail[slot];
+            Span<int> found = room <= 256 ? stackalloc int[room] : new int[room];
+            int n = NeighbourSlots(slot, found);
+            var derived = new List<QXMesh.Vertex>(Math.Max(10, n));
+            for (int j = 0; j < n; j++) derived.Add(slotVertex[found[j]]);
+            return derived;
+        }
         if (segmented)
         {
             var own = new List<QXMesh.Vertex>(Math.Max(10, nTail[slot]));
@@ -252,31 +346,4 @@ internal sealed class VertexLinks
         for (int node = head[slot]; node >= 0; node = next[node]) c++;
         return c;
     }
-
-    /// <summary>The neighbour walk of slot <paramref name="slot"/>: first node, then <see cref="NextNeighbour"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public int FirstNeighbour(int slot)
-    {
-        if (!segmented) return nHead[slot];
-        if (nNext.Length == 0) ChainNeighbours();
-        return nTail[slot] > 0 ? 2 * fHead[slot] : -1;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public int NextNeighbour(int node) => nNext[node];
-
-    // The segmented neighbour stretches as node chains, for the walk.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void ChainNeighbours()
-    {
-        var next = new int[nItem.Length];
-        for (int s = 0; s < slotCount; s++)
-        {
-            int start = 2 * fHead[s], end = start + nTail[s];
-            for (int j = start; j < end; j++) next[j] = j + 1 < end ? j + 1 : -1;
-        }
-        nNext = next;
-    }
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public int NeighbourAt(int node) => nItem[node];
 }

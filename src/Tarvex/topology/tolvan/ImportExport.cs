@@ -95,25 +95,56 @@ public static class ImportExport
 
         m.faces.EnsureCapacity(engineMesh.TriangleCount);
         int skipped = 0;
+        var normalsA = normals.ToArray();
+        var uv1A = m.hasUV1 ? uv1.ToArray() : null;
+        var uv2A = m.hasUV2 ? uv2.ToArray() : null;
+        int corners = quadMode ? 4 : 3;
         for (int s = 0; s < engineMesh.SubMeshCount; s++)
         {
-            int corners = quadMode ? 4 : 3;
-            ReadOnlySpan<int> idx = quadMode ? engineMesh.GetIndicesSpan(s) : engineMesh.GetTriangles(s);
-            for (int o = 0; o + corners <= idx.Length; o += corners)
+            int[] idx = quadMode ? engineMesh.GetIndicesSpan(s).ToArray() : engineMesh.GetTriangles(s);
+            int count = idx.Length / corners;
+            // Faces in index order, those with an index outside the mesh left out: counted per chunk, then made in place.
+            int chunks = Math.Clamp(count / 8192, 1, 64);
+            var at = new int[chunks + 1];
+            Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
             {
-                if (!InRange(idx.Slice(o, corners), n)) { skipped++; continue; }
-                var f = new Face(corners) { material = s };
-                for (int c = 0; c < corners; c++)
+                int k = 0;
+                for (int q = (int)((long)count * c / chunks), end = (int)((long)count * (c + 1) / chunks); q < end; q++)
+                    if (InRange(idx.AsSpan(q * corners, corners), n)) k++;
+                at[c + 1] = k;
+            });
+            for (int c = 0; c < chunks; c++) at[c + 1] += at[c];
+            skipped += count - at[chunks];
+            int first = m.faces.Count;
+            m.faces.AddDefault(at[chunks]);
+            int material = s;
+            Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+            {
+                int fi = first + at[c];
+                for (int q = (int)((long)count * c / chunks), end = (int)((long)count * (c + 1) / chunks); q < end; q++)
                 {
-                    int vi = idx[o + c];
-                    f.v[c] = vi;
-                    f.vertexNormal[c] = normals[vi];
-                    if (m.hasUV1) f.uv1[c] = new Vector2(uv1[vi].X, uv1[vi].Y);
-                    if (m.hasUV2) f.uv2[c] = new Vector2(uv2[vi].X, uv2[vi].Y);
+                    var corner = idx.AsSpan(q * corners, corners);
+                    if (!InRange(corner, n)) continue;
+                    ref var f = ref m.faces[fi++];
+                    f = new Face(corners) { material = material };
+                    for (int k = 0; k < corners; k++)
+                    {
+                        int vi = corner[k];
+                        f.v[k] = vi;
+                        f.vertexNormal[k] = normalsA[vi];
+                        if (uv1A != null) f.uv1[k] = new Vector2(uv1A[vi].X, uv1A[vi].Y);
+                        if (uv2A != null) f.uv2[k] = new Vector2(uv2A[vi].X, uv2A[vi].Y);
+                    }
                 }
-                m.AddFace(f);
-            }
+            });
         }
+        // Each vertex's faces in face order.
+        for (int fi = 0; fi < m.faces.Count; fi++)
+        {
+            ref var f = ref m.faces[fi];
+            for (int c = 0; c < f.cornerCount; c++) m.linkedFaces[f.v[c]].Add(fi);
+        }
+        m.numValidFaces += m.faces.Count;
 
         if (skipped > 0) Log.Error("TolvanMesh: " + skipped + " faces with a vertex index outside the mesh were left out.");
         Ops.RemoveDoubleVertices(m);
@@ -132,62 +163,16 @@ public static class ImportExport
         var m = meshEdges;
         m.InvalidateDegenerateFaces();
 
-        int total = 0;
-        for (int fi = 0; fi < m.faces.Count; fi++) if (m.faces[fi].valid) total += m.faces[fi].cornerCount;
-        var ev = new ExportVertex[total];
         int numMaterials = Math.Max(m.numMaterials, 1);
-        // Corner records grouped by material, faces in order, a face's corners consecutive.
-        int[] matStart = new int[numMaterials + 1];
-        {
-            int o = 0;
-            // One pass per material keeps the order without a second buffer; most meshes have one.
-            for (int mat = 0; mat < numMaterials; mat++)
-            {
-                matStart[mat] = o;
-                for (int fi = 0; fi < m.faces.Count; fi++)
-                {
-                    ref var f = ref m.faces[fi];
-                    if (!f.valid || f.material != mat) continue;
-                    for (int c = 0; c < f.cornerCount; c++)
-                    {
-                        ev[o++] = new ExportVertex
-                        {
-                            vertIndex = f.v[c], material = mat, cornerCount = f.cornerCount,
-                            coords = m.vertices[f.v[c]].coords, normal = f.vertexNormal[c], uv1 = f.uv1[c], uv2 = f.uv2[c],
-                        };
-                    }
-                }
-            }
-            matStart[numMaterials] = o;
-            if (o != total) Array.Resize(ref ev, total = o);
-        }
+        var ev = CornerRecords(m, out var matStart);
+        int total = ev.Length;
 
         // Corners sorted by their values, equal ones in corner order (the lower record first).
-        var keys = new CornerKey[total];
-        Parallel.For(0, (total + 65535) / 65536, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
-        {
-            for (int i = c * 65536, end = Math.Min(total, i + 65536); i < end; i++)
-            {
-                ref var e = ref ev[i];
-                keys[i] = new CornerKey
-                {
-                    xy = CornerKey.Ordered(e.coords.X) << 32 | CornerKey.Ordered(e.coords.Y),
-                    coords = e.coords, normal = e.normal, uv1 = e.uv1, uv2 = e.uv2, index = i,
-                };
-            }
-        });
-        ParallelSort.Sort(keys, new CornerKeyOrder());
-        var order = new int[total];
-        for (int i = 0; i < total; i++) order[i] = keys[i].index;
-
+        // Each output vertex: the first corner of its run of equal corners; map: corner to output vertex.
         var map = new int[total];
-        int outCount = 0;
-        for (int i = 0; i < total; i++)
-        {
-            if (i > 0 && CornerKey.CompareValues(keys[i], keys[i - 1]) != 0) outCount++;
-            map[order[i]] = outCount;
-        }
-        if (total > 0) outCount++;
+        var first = new int[total];
+        int outCount = GroupCornersByVertex(m, ev, map, first);
+        if (outCount < 0) outCount = GroupCornersByValue(ev, map, first);
 
         var positions = new Vector3[outCount];
         var normals = new Vector3[outCount];
@@ -197,23 +182,22 @@ public static class ImportExport
         var uv3 = m.hasUV3 ? new Vector4[outCount] : null;
         var uv4 = m.hasUV4 ? new Vector4[outCount] : null;
         var bones = m.hasBoneWeights ? new BoneWeight[outCount] : null;
-        int last = -1;
-        for (int i = 0; i < total; i++)
+        Parallel.For(0, (outCount + 16383) / 16384, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
-            int o = map[order[i]];
-            if (o == last) continue;
-            last = o;
-            ref var e = ref ev[order[i]];
-            ref var pv = ref m.vertexAttributes[e.vertIndex];
-            positions[o] = e.coords;
-            normals[o] = e.normal;
-            if (colors != null) colors[o] = new Color(pv.color.X, pv.color.Y, pv.color.Z, pv.color.W);
-            if (uv1 != null) uv1[o] = e.uv1;
-            if (uv2 != null) uv2[o] = e.uv2;
-            if (uv3 != null) uv3[o] = pv.uv3;
-            if (uv4 != null) uv4[o] = pv.uv4;
-            if (bones != null) bones[o] = pv.boneWeight;
-        }
+            for (int o = c * 16384, end = Math.Min(outCount, o + 16384); o < end; o++)
+            {
+                ref var e = ref ev[first[o]];
+                ref var pv = ref m.vertexAttributes[e.vertIndex];
+                positions[o] = e.coords;
+                normals[o] = e.normal;
+                if (colors != null) colors[o] = new Color(pv.color.X, pv.color.Y, pv.color.Z, pv.color.W);
+                if (uv1 != null) uv1[o] = e.uv1;
+                if (uv2 != null) uv2[o] = e.uv2;
+                if (uv3 != null) uv3[o] = pv.uv3;
+                if (uv4 != null) uv4[o] = pv.uv4;
+                if (bones != null) bones[o] = pv.boneWeight;
+            }
+        });
 
         var lists = new int[numMaterials][];
         for (int mat = 0; mat < numMaterials; mat++)
@@ -260,6 +244,214 @@ public static class ImportExport
         }
         for (int mat = 0; mat < numMaterials; mat++) engineMesh.SetTriangles(lists[mat], mat);
         if (m.hasUV1 && m.calculateTangents) engineMesh.RecalculateTangents();
+    }
+
+    /// <summary>The export's corner records of the live faces: grouped by material, faces in order, a face's corners
+    /// consecutive (a face whose material is out of range is left out); <paramref name="matStart"/> gives each material's
+    /// first record. Counted per chunk of faces and material, then written in parallel.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static ExportVertex[] CornerRecords(BaseMesh m, out int[] matStart)
+    {
+        int numMaterials = Math.Max(m.numMaterials, 1);
+        int nf = m.faces.Count;
+        int chunks = Math.Clamp(nf / 8192, 1, 64);
+        var at = new int[numMaterials * chunks];
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+        {
+            for (int fi = (int)((long)nf * c / chunks), end = (int)((long)nf * (c + 1) / chunks); fi < end; fi++)
+            {
+                ref var f = ref m.faces[fi];
+                if (f.valid && (uint)f.material < (uint)numMaterials) at[f.material * chunks + c] += f.cornerCount;
+            }
+        });
+        matStart = new int[numMaterials + 1];
+        int total = 0;
+        for (int mat = 0; mat < numMaterials; mat++)
+        {
+            matStart[mat] = total;
+            for (int c = 0; c < chunks; c++) { int k = at[mat * chunks + c]; at[mat * chunks + c] = total; total += k; }
+        }
+        matStart[numMaterials] = total;
+        var ev = new ExportVertex[total];
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+        {
+            for (int fi = (int)((long)nf * c / chunks), end = (int)((long)nf * (c + 1) / chunks); fi < end; fi++)
+            {
+                ref var f = ref m.faces[fi];
+                int mat = f.material;
+                if (!f.valid || (uint)mat >= (uint)numMaterials) continue;
+                int o = at[mat * chunks + c];
+                at[mat * chunks + c] = o + f.cornerCount;
+                for (int k = 0; k < f.cornerCount; k++)
+                {
+                    ev[o + k] = new ExportVertex
+                    {
+                        vertIndex = f.v[k], material = mat, cornerCount = f.cornerCount,
+                        coords = m.vertices[f.v[k]].coords, normal = f.vertexNormal[k], uv1 = f.uv1[k], uv2 = f.uv2[k],
+                    };
+                }
+            }
+        });
+        return ev;
+    }
+
+    // Sorts the corners by their values (equal ones by record, any values, NaN included) and numbers the runs of
+    // equal corners in that order; returns how many.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static int GroupCornersByValue(ExportVertex[] ev, int[] map, int[] first)
+    {
+        int total = ev.Length;
+        var keys = new CornerKey[total];
+        Parallel.For(0, (total + 65535) / 65536, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+        {
+            for (int i = c * 65536, end = Math.Min(total, i + 65536); i < end; i++)
+            {
+                ref var e = ref ev[i];
+                keys[i] = new CornerKey
+                {
+                    xy = CornerKey.Ordered(e.coords.X) << 32 | CornerKey.Ordered(e.coords.Y),
+                    coords = e.coords, normal = e.normal, uv1 = e.uv1, uv2 = e.uv2, index = i,
+                };
+            }
+        });
+        ParallelSort.Sort(keys, new CornerKeyOrder());
+        int outCount = -1;
+        for (int i = 0; i < total; i++)
+        {
+            if (i == 0 || CornerKey.CompareValues(keys[i], keys[i - 1]) != 0) first[++outCount] = keys[i].index;
+            map[keys[i].index] = outCount;
+        }
+        return outCount + 1;
+    }
+
+    // The same numbering in two small steps: the corners of one package vertex share its position, so the vertices
+    // are sorted by position (vertex index on ties), then the corners of each run of equal positions by the remaining
+    // values and their record. Without NaN the order is total, so it is the one GroupCornersByValue sorts to; returns
+    // −1 (nothing written) when a value is NaN.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static int GroupCornersByVertex(BaseMesh m, ExportVertex[] ev, int[] map, int[] first)
+    {
+        int total = ev.Length, nv = m.vertices.Count;
+        var start = new int[nv + 1];
+        for (int i = 0; i < total; i++)
+        {
+            ref var e = ref ev[i];
+            if (HasNaN(e.normal) || HasNaN(e.coords) || float.IsNaN(e.uv1.X) || float.IsNaN(e.uv1.Y) || float.IsNaN(e.uv2.X) || float.IsNaN(e.uv2.Y))
+                return -1;
+            start[e.vertIndex + 1]++;
+        }
+        int used = 0;
+        for (int v = 0; v < nv; v++) { if (start[v + 1] > 0) used++; start[v + 1] += start[v]; }
+        var byVertex = new int[total];
+        var fill = start.AsSpan(0, nv).ToArray();
+        for (int i = 0; i < total; i++) byVertex[fill[ev[i].vertIndex]++] = i;
+        var keys = new VertexKey[used];
+        for (int v = 0, k = 0; v < nv; v++)
+        {
+            if (start[v + 1] == start[v]) continue;
+            var p = m.vertices[v].coords;
+            keys[k++] = new VertexKey(CornerKey.Ordered(p.X) << 32 | CornerKey.Ordered(p.Y), (uint)CornerKey.Ordered(p.Z), v);
+        }
+        ParallelSort.Sort(keys, new VertexKeyOrder());
+        var within = new CornerValueOrder(ev);
+        // Runs of equal positions in parallel chunks (cut between runs), numbered within the chunk, then offset.
+        int chunks = Math.Clamp(used / 8192, 1, 64);
+        var cut = new int[chunks + 1];
+        for (int c = 1; c < chunks; c++)
+        {
+            int i = Math.Max((int)((long)used * c / chunks), cut[c - 1]);
+            while (i > 0 && i < used && keys[i].xy == keys[i - 1].xy && keys[i].z == keys[i - 1].z) i++;
+            cut[c] = i;
+        }
+        cut[chunks] = used;
+        var distinct = new int[chunks + 1];
+        var lead = new bool[total];
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
+        {
+            Span<int> run = stackalloc int[64];
+            int local = -1;
+            for (int i = cut[chunk], end = cut[chunk + 1]; i < end;)
+            {
+                int j = i + 1;
+                while (j < end && keys[j].xy == keys[i].xy && keys[j].z == keys[i].z) j++;
+                int n = 0;
+                for (int r = i; r < j; r++) n += start[keys[r].vertex + 1] - start[keys[r].vertex];
+                var corners = n <= run.Length ? run[..n] : new int[n];
+                n = 0;
+                for (int r = i; r < j; r++)
+                {
+                    int v = keys[r].vertex;
+                    for (int c = start[v]; c < start[v + 1]; c++) corners[n++] = byVertex[c];
+                }
+                if (n > 16) corners.Sort(within);
+                else
+                {
+                    for (int c = 1; c < n; c++)
+                    {
+                        int x = corners[c], d = c - 1;
+                        while (d >= 0 && within.Compare(corners[d], x) > 0) { corners[d + 1] = corners[d]; d--; }
+                        corners[d + 1] = x;
+                    }
+                }
+                for (int c = 0; c < n; c++)
+                {
+                    // The position is shared, so corners differ by their other values only.
+                    if (c == 0 || within.ValuesDiffer(corners[c], corners[c - 1])) { local++; lead[corners[c]] = true; }
+                    map[corners[c]] = local;
+                }
+                i = j;
+            }
+            distinct[chunk + 1] = local + 1;
+        });
+        for (int c = 0; c < chunks; c++) distinct[c + 1] += distinct[c];
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (chunk) =>
+        {
+            int offset = distinct[chunk];
+            for (int i = cut[chunk], end = cut[chunk + 1]; i < end; i++)
+            {
+                int v = keys[i].vertex;
+                for (int c = start[v]; c < start[v + 1]; c++)
+                {
+                    int corner = byVertex[c];
+                    int o = map[corner] += offset;
+                    if (lead[corner]) first[o] = corner;
+                }
+            }
+        });
+        return distinct[chunks];
+    }
+
+    static bool HasNaN(Vector3 v) => float.IsNaN(v.X) || float.IsNaN(v.Y) || float.IsNaN(v.Z);
+
+    readonly record struct VertexKey(ulong xy, uint z, int vertex);
+
+    readonly struct VertexKeyOrder : IComparer<VertexKey>
+    {
+        public int Compare(VertexKey a, VertexKey b) =>
+            a.xy != b.xy ? (a.xy < b.xy ? -1 : 1) : a.z != b.z ? (a.z < b.z ? -1 : 1) : a.vertex.CompareTo(b.vertex);
+    }
+
+    // Corners of one position: normal, uv1, uv2, then the record.
+    readonly struct CornerValueOrder(ExportVertex[] ev) : IComparer<int>
+    {
+        public int Compare(int a, int b)
+        {
+            ref var x = ref ev[a];
+            ref var y = ref ev[b];
+            int c = EngineUtils.Vector3Compare(x.normal, y.normal);
+            if (c != 0) return c;
+            if ((c = EngineUtils.Vector2Compare(x.uv1, y.uv1)) != 0) return c;
+            if ((c = EngineUtils.Vector2Compare(x.uv2, y.uv2)) != 0) return c;
+            return a.CompareTo(b);
+        }
+
+        public bool ValuesDiffer(int a, int b)
+        {
+            ref var x = ref ev[a];
+            ref var y = ref ev[b];
+            return EngineUtils.Vector3Compare(x.normal, y.normal) != 0 || EngineUtils.Vector2Compare(x.uv1, y.uv1) != 0
+                || EngineUtils.Vector2Compare(x.uv2, y.uv2) != 0;
+        }
     }
 
     static bool InRange(ReadOnlySpan<int> corners, int n)

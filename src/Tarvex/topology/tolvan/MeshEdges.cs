@@ -62,9 +62,14 @@ public partial class MeshEdges : BaseMesh
         });
         foreach (var (vertex, ring) in big) ring.CopyTo(other, start[vertex]);
 
-        edges = new RecordList<Edge>(Math.Max(Math.Max(n * 3, count), 16));
-        for (int i = 0; i < n; i++)
-            for (int e = start[i]; e < start[i + 1]; e++) edges.Add(new Edge(i, other[e]));
+        var list = new RecordList<Edge>(Math.Max(Math.Max(n * 3, count), 16));
+        list.AddDefault(count);
+        Parallel.For(0, (n + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+        {
+            for (int i = c * 4096, end = Math.Min(n, i + 4096); i < end; i++)
+                for (int e = start[i]; e < start[i + 1]; e++) list[e] = new Edge(i, other[e]);
+        });
+        edges = list;
 
         // Per vertex: the edges from lower vertices (in edge order), then its own.
         var inStart = new int[n + 1];
@@ -402,21 +407,27 @@ public static class CreaseDetect
         if (!linksCurrent) mesh.CalculateEdgeLinkedFaces();
         if (mesh.edges == null) return;
         float tol = mesh.equalityTolerance;
-        for (int e = 0; e < mesh.edges.Count; e++)
+        var edges = mesh.edges;
+        int count = edges.Count;
+        // Each edge reads its two faces and writes only its own crease: in parallel chunks.
+        Parallel.For(0, (count + 8191) / 8192, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
-            ref var edge = ref mesh.edges[e];
-            var lf = edge.linkedFaces;
-            if (lf.Count != 2) continue;
-            ref var a = ref mesh.faces[lf[0]];
-            ref var b = ref mesh.faces[lf[1]];
-            bool differs = false;
-            for (int s = 0; s < 2 && !differs; s++)
+            for (int e = c * 8192, end = Math.Min(count, e + 8192); e < end; e++)
             {
-                int v = edge.pair.v[s];
-                differs = EngineUtils.Vector3CompareWithTolerance(a.vertexNormal[a.CornerIndex(v)], b.vertexNormal[b.CornerIndex(v)], tol) != 0;
+                ref var edge = ref edges[e];
+                var lf = edge.linkedFaces;
+                if (lf.Count != 2) continue;
+                ref var a = ref mesh.faces[lf[0]];
+                ref var b = ref mesh.faces[lf[1]];
+                bool differs = false;
+                for (int s = 0; s < 2 && !differs; s++)
+                {
+                    int v = edge.pair.v[s];
+                    differs = EngineUtils.Vector3CompareWithTolerance(a.vertexNormal[a.CornerIndex(v)], b.vertexNormal[b.CornerIndex(v)], tol) != 0;
+                }
+                if (differs) edge.crease = creaseStrength;
             }
-            if (differs) edge.crease = creaseStrength;
-        }
+        });
     }
 
     /// <summary>Edges whose face angle is at least <paramref name="angleThreshold"/> degrees (borders count 180).</summary>

@@ -16,9 +16,10 @@ public sealed class MinHeap
 
     Slot[] _slots;
     int _size;
-    // Per id: its slot (NotInHeap when out) and its last key.
-    struct Entry { public int slot; public float value; }
-    Entry[] _entries = [];
+    // Per id: its slot (NotInHeap when out), and the key it left the heap with: an id in the heap has its key in its
+    // slot, so sifts and key changes write only the 4-byte slot numbers.
+    int[] _slotOf = [];
+    float[] _valueOf = [];
 
     public MinHeap(int capacity)
     {
@@ -29,27 +30,30 @@ public sealed class MinHeap
 
     public int Size() => _size;
 
-    public bool IsInHeap(int id) => (uint)id < (uint)_entries.Length && _entries[id].slot != HeapNode.NotInHeap;
+    public bool IsInHeap(int id) => (uint)id < (uint)_slotOf.Length && _slotOf[id] != HeapNode.NotInHeap;
 
     /// <summary>A prefetch hint for the slot record of an id about to be updated.</summary>
     public void PrefetchId(int id)
     {
-        if ((uint)id < (uint)_entries.Length) Prefetch.Line(ref _entries[id]);
+        if ((uint)id < (uint)_slotOf.Length) Prefetch.Line(ref _slotOf[id]);
     }
 
     /// <summary>The id at the top without removing it, or −1 when empty.</summary>
     public int PeekId() => _size == 0 ? -1 : _slots[0].id;
 
-    public HeapNode Node(int id) => new(id, _entries[id].value, _entries[id].slot);
+    public HeapNode Node(int id)
+    {
+        int slot = _slotOf[id];
+        return new(id, slot != HeapNode.NotInHeap ? _slots[slot].key : _valueOf[id], slot);
+    }
 
     /// <summary>Adds element <paramref name="id"/> with key <paramref name="value"/>; returns the id.</summary>
     public int Insert(int id, float value)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(id);
-        if (id >= _entries.Length) GrowIds(id + 1);
-        if (_entries[id].slot != HeapNode.NotInHeap) { Update(id, value); return id; }
+        if (id >= _slotOf.Length) GrowIds(id + 1);
+        if (_slotOf[id] != HeapNode.NotInHeap) { Update(id, value); return id; }
         if (_size == _slots.Length) Array.Resize(ref _slots, _size * 2);
-        _entries[id].value = value;
         SiftUp(_size++, id, value);
         return id;
     }
@@ -58,20 +62,25 @@ public sealed class MinHeap
     public void Update(int id, float v)
     {
         if (!IsInHeap(id)) return;
-        int i = _entries[id].slot;
+        int i = _slotOf[id];
         // An unchanged key satisfies the heap order where it stands: no sift would move it.
         if (_slots[i].key == v) return;
-        _entries[id].value = v;
         if (i > 0 && _slots[(i - 1) >> 1].key > v) SiftUp(i, id, v);
         else SiftDown(i, id, v);
     }
 
     /// <summary>Removes and returns the id of the smallest key, or −1 when empty.</summary>
-    public int Extract()
+    public int Extract() => Extract(out _);
+
+    /// <summary><see cref="Extract()"/>, also giving the key (0 when empty).</summary>
+    public int Extract(out float key)
     {
+        key = 0f;
         if (_size == 0) return -1;
         int top = _slots[0].id;
-        _entries[top].slot = HeapNode.NotInHeap;
+        key = _slots[0].key;
+        _valueOf[top] = key;
+        _slotOf[top] = HeapNode.NotInHeap;
         _size--;
         if (_size > 0) SiftDown(0, _slots[_size].id, _slots[_size].key);
         return top;
@@ -81,20 +90,22 @@ public sealed class MinHeap
     public int Remove(int id)
     {
         if (!IsInHeap(id)) return -1;
-        int i = _entries[id].slot;
-        _entries[id].slot = HeapNode.NotInHeap;
+        int i = _slotOf[id];
+        float value = _slots[i].key;
+        _valueOf[id] = value;
+        _slotOf[id] = HeapNode.NotInHeap;
         _size--;
         if (i == _size) return id;
         int moved = _slots[_size].id;
         float mv = _slots[_size].key;
-        if (mv > _entries[id].value) SiftDown(i, moved, mv);
+        if (mv > value) SiftDown(i, moved, mv);
         else SiftUp(i, moved, mv);
         return id;
     }
 
     public void Clear()
     {
-        for (int i = 0; i < _size; i++) _entries[_slots[i].id].slot = HeapNode.NotInHeap;
+        for (int i = 0; i < _size; i++) { _valueOf[_slots[i].id] = _slots[i].key; _slotOf[_slots[i].id] = HeapNode.NotInHeap; }
         _size = 0;
     }
 
@@ -133,14 +144,15 @@ public sealed class MinHeap
     void Place(int i, int id, float v)
     {
         _slots[i] = new Slot { key = v, id = id };
-        _entries[id].slot = i;
+        _slotOf[id] = i;
     }
 
     void GrowIds(int n)
     {
-        int old = _entries.Length;
+        int old = _slotOf.Length;
         int size = Math.Max(n, old * 2);
-        Array.Resize(ref _entries, size);
-        for (int i = old; i < size; i++) _entries[i].slot = HeapNode.NotInHeap;
+        Array.Resize(ref _slotOf, size);
+        Array.Resize(ref _valueOf, size);
+        _slotOf.AsSpan(old).Fill(HeapNode.NotInHeap);
     }
 }

@@ -44,6 +44,13 @@ public static class Ops
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void MapByPositionSort(BaseMesh mesh, int[] map)
     {
+        if (mesh.equalityTolerance == 0f && MapByExactPositionSort(mesh, map)) return;
+        MapByFloatPositionSort(mesh, map);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void MapByFloatPositionSort(BaseMesh mesh, int[] map)
+    {
         int n = map.Length;
         var keys = new WeldKey[n];
         for (int i = 0; i < n; i++) keys[i] = new WeldKey(mesh.vertices[i].coords, i);
@@ -56,6 +63,46 @@ public static class Ops
             if (order.Compare(keys[i], keys[r]) != 0) r = i;
             map[keys[i].index] = keys[r].index;
         }
+    }
+
+    // With no tolerance the order is the plain float order of x, y, z, which integer keys reproduce comparison for
+    // comparison (−0 equal to +0), so the sort sees the same answers and leaves the same permutation, ties included.
+    // Positions with a NaN (equal to everything in the float order) take the float comparer; returns false then.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static bool MapByExactPositionSort(BaseMesh mesh, int[] map)
+    {
+        int n = map.Length;
+        var keys = new ExactWeldKey[n];
+        for (int i = 0; i < n; i++)
+        {
+            var p = mesh.vertices[i].coords;
+            if (float.IsNaN(p.X) || float.IsNaN(p.Y) || float.IsNaN(p.Z)) return false;
+            keys[i] = new ExactWeldKey(OrderedBits(p.X) << 32 | OrderedBits(p.Y), (uint)OrderedBits(p.Z), i);
+        }
+        keys.AsSpan().Sort(new ExactPositionOrder());
+        int r = 0;
+        map[keys[0].index] = keys[0].index;
+        for (int i = 1; i < n; i++)
+        {
+            if (keys[i].xy != keys[r].xy || keys[i].z != keys[r].z) r = i;
+            map[keys[i].index] = keys[r].index;
+        }
+        return true;
+    }
+
+    /// <summary>A float's bits mapped so unsigned order is float order (NaN aside); −0 maps as +0.</summary>
+    internal static ulong OrderedBits(float f)
+    {
+        uint b = BitConverter.SingleToUInt32Bits(f + 0f);
+        return (b & 0x80000000u) != 0 ? ~b : b | 0x80000000u;
+    }
+
+    readonly record struct ExactWeldKey(ulong xy, uint z, int index);
+
+    readonly struct ExactPositionOrder : IComparer<ExactWeldKey>
+    {
+        public int Compare(ExactWeldKey a, ExactWeldKey b) =>
+            a.xy != b.xy ? (a.xy < b.xy ? -1 : 1) : a.z != b.z ? (a.z < b.z ? -1 : 1) : 0;
     }
 
     readonly record struct WeldKey(Vector3 p, int index);

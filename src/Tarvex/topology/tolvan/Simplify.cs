@@ -64,6 +64,9 @@ public sealed partial class Simplify
     readonly IndexList _edgesToUpdate = new(32), _surroundingVerts = new(32);
     // Per edge, with only the valence test on: its cost inputs changed since it was last evaluated.
     bool[] _stale = [];
+    // Per edge, whether its last cost took the valence penalty. With nothing but that penalty on a position cost, an
+    // edge away from the survivor keeps its cost exactly while this does not change, so the ring walk drops it.
+    bool[] _valencePenalised = [];
     // Per vertex, its live face count, kept by the collapse loop for the valence test of the stale edges.
     int[] _faceCount = [];
     /// <summary>Re-evaluates every edge of the ring after each collapse, skipping none (the result is the same; tests
@@ -181,6 +184,7 @@ public sealed partial class Simplify
         if (n < 0) { _mesh.GenerateEdgeList(); _mesh.CalculateEdgeLinkedFaces(); n = _mesh.edgeCount(); }
         heapNodes = new CollapseInfo[n];
         _stale = new bool[n];
+        _valencePenalised = new bool[n];
         _faceCount = new int[_mesh.vertices.Count];
         for (int v = 0; v < _faceCount.Length; v++) _faceCount[v] = _mesh.linkedFaces[v].Count;
         heap = new MinHeap(n);
@@ -228,10 +232,10 @@ public sealed partial class Simplify
         var edges = m.edges!;
         while (count < numEdgesToCollapse)
         {
-            int e = heap.Extract();
+            int e = heap.Extract(out float key);
             if (e < 0) return count;
             if (!m.isVertexPairValid(edges[e].pair)) continue;
-            if (heap.Node(e).heapValue > maxCost) return count;
+            if (key > maxCost) return count;
             ref var info = ref heapNodes[e];
             int v0 = edges[e].V0, v1 = edges[e].V1;
             PrefetchCollapse(v0, v1);
@@ -275,6 +279,7 @@ public sealed partial class Simplify
         _edgesToUpdate.Clear();
         _surroundingVerts.Clear();
         bool local = !p.checkTopology && !p.preventNonManifoldEdges && m.topology == MeshTopology.Triangles && !reevaluateWholeRing;
+        bool valenceOnly = local && !(p.boneWeightProtection > 0f) && !(p.vertexColorProtection > 0f);
         if (local)
         {
             var removed = m.removeFaces;
@@ -300,6 +305,7 @@ public sealed partial class Simplify
                 {
                     if (!_stale[e]) continue;
                     _stale[e] = false;
+                    if (valenceOnly && !edges[e].ContainsVertex(k) && ValencePenalised(e) == _valencePenalised[e]) continue;
                 }
                 else
                 {
@@ -383,9 +389,18 @@ public sealed partial class Simplify
         var p = _parameters!;
         ref var edge = ref mesh!.edges![edgeIndex];
         cinfo.cost = cinfo.positionCost;
-        int fans = _faceCount[edge.V0] + _faceCount[edge.V1] - 2 * edge.linkedFaces.Count;
-        if (p.maxEdgesPerVertex >= 1 && fans > p.maxEdgesPerVertex) cinfo.cost += ValencePenalty;
+        bool penalised = ValencePenalised(edgeIndex);
+        if (penalised) cinfo.cost += ValencePenalty;
+        _valencePenalised[edgeIndex] = penalised;
         if (p.boneWeightProtection > 0f || p.vertexColorProtection > 0f) AddAttributePenalties(edgeIndex, ref cinfo);
+    }
+
+    // The valence test on the face counts the loop keeps.
+    bool ValencePenalised(int edgeIndex)
+    {
+        ref var edge = ref mesh!.edges![edgeIndex];
+        int max = _parameters!.maxEdgesPerVertex;
+        return max >= 1 && _faceCount[edge.V0] + _faceCount[edge.V1] - 2 * edge.linkedFaces.Count > max;
     }
 
     /// <summary>Drops the run's parameters, delegate, quadrics, planned collapses, heap and mesh.</summary>
@@ -396,6 +411,7 @@ public sealed partial class Simplify
         pdePerVertex = null;
         heapNodes = null;
         _stale = [];
+        _valencePenalised = [];
         _faceCount = [];
         heap = null;
         mesh = null;
@@ -514,7 +530,9 @@ public sealed partial class Simplify
             // Only the valence test is on, and it needs the two fans' sizes alone: the faces of each end minus the
             // edge's own faces (its face list always holds exactly the live faces with both ends).
             int fans = m.linkedFaces[edge.V0].Count + m.linkedFaces[edge.V1].Count - 2 * edge.linkedFaces.Count;
-            if (p.maxEdgesPerVertex >= 1 && fans > p.maxEdgesPerVertex) cinfo.cost += ValencePenalty;
+            bool penalised = p.maxEdgesPerVertex >= 1 && fans > p.maxEdgesPerVertex;
+            if (penalised) cinfo.cost += ValencePenalty;
+            if ((uint)edgeIndex < (uint)_valencePenalised.Length) _valencePenalised[edgeIndex] = penalised;
             AddAttributePenalties(edgeIndex, ref cinfo);
             return;
         }
