@@ -5,15 +5,12 @@ using Tarvex.Engine;
 namespace Tarvex;
 
 // The weld of a list joined from separate sources (Merge): each source's corners use only its own vertex range, so every
-// source (or run of a source's triangles) is welded on its own thread, and only a key that lies inside an earlier
-// piece's bounds is looked up in that piece's keys. Output numbers follow first corners in list order, as in the serial weld, so the result is the same.
+// source is welded on its own thread, and only a key that lies inside an earlier source's bounds is looked up in that
+// source's keys. Output numbers follow first corners in list order, as in the serial weld, so the result is the same.
 internal static partial class WeldKernel
 {
     /// <summary>Sources below this count take <see cref="Run"/>: the split pays off with many sources.</summary>
     internal const int BySourceFrom = 4;
-
-    /// <summary>The least triangles a source is cut into pieces of by default.</summary>
-    internal const int PieceFrom = 16384;
 
     /// <summary>The weld of <paramref name="t"/>'s one list, whose corners from <paramref name="cornerBase"/>[k] to
     /// [k + 1] name vertices from <paramref name="vertexBase"/>[k] to [k + 1] only; equal to <see cref="Run"/>. Falls back
@@ -21,11 +18,7 @@ internal static partial class WeldKernel
     /// a corner outside its source's range.</summary>
     /// <remarks>With <paramref name="wide"/> the UV channels come as <see cref="WeldResult.UVWide"/> (not from the
     /// one-thread weld of a small mesh, nor with bones carried).</remarks>
-    /// <remarks><paramref name="pieceTriangles"/> (0: the list's triangles over twice the cores, at least
-    /// <see cref="PieceFrom"/>) cuts each source's triangles into runs of about that many, welded like sources of their
-    /// own on the source's vertex range, so a few large sources or more sources than cores still share the cores
-    /// evenly; the result is the same.</remarks>
-    internal static WeldResult RunBySource(TopoMesh t, WeldOptions o, int[] vertexBase, int[] cornerBase, bool wide = false, int pieceTriangles = 0)
+    internal static WeldResult RunBySource(TopoMesh t, WeldOptions o, int[] vertexBase, int[] cornerBase, bool wide = false)
     {
         int count = vertexBase.Length - 1;
         if (count < BySourceFrom || o.LastCorner || o.CarryBlend || t.Lists.Length != 1 || cornerBase.Length != count + 1
@@ -36,49 +29,29 @@ internal static partial class WeldKernel
         var V = t.V;
         var uv0 = t.UV[0];
         var list = t.Lists[0];
-        if (pieceTriangles <= 0) pieceTriangles = Math.Max(PieceFrom, list.Length / 3 / (2 * Environment.ProcessorCount) + 1);
-        // Pieces in list order: each a run of one source's triangles with that source's vertex range.
-        var pieces = new List<(int v0, int v1, int c0, int c1)>();
-        for (int k = 0; k < count; k++)
-        {
-            int tris = (cornerBase[k + 1] - cornerBase[k]) / 3;
-            int parts = Math.Max(1, (tris + pieceTriangles - 1) / pieceTriangles);
-            for (int q = 0; q < parts; q++)
-                pieces.Add((vertexBase[k], vertexBase[k + 1], cornerBase[k] + 3 * (int)((long)tris * q / parts), cornerBase[k] + 3 * (int)((long)tris * (q + 1) / parts)));
-        }
-        count = pieces.Count;
         var welds = new SourceWeld[count];
         bool outside = false;
         Parallel.For(0, count, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
         {
             var w = welds[k] = new SourceWeld();
-            var (v0, v1, c0, c1) = pieces[k];
-            if (!w.Build(V, uv0, list, v0, v1, c0, c1, o)) Volatile.Write(ref outside, true);
+            if (!w.Build(V, uv0, list, vertexBase[k], vertexBase[k + 1], cornerBase[k], cornerBase[k + 1], o)) Volatile.Write(ref outside, true);
         });
         if (outside) return Run(t, o, wide: wide);
 
-        // Keys an earlier piece holds too: the first earlier piece (in order) whose bounds hold the key and whose keys do.
-        // A key with a NaN matches no key, but its one vertex keeps one number: an earlier piece of the same source that
-        // met that vertex holds it.
+        // Keys an earlier source holds too: the first earlier source (in order) whose bounds hold the key and whose keys do.
         Parallel.For(0, count, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
         {
             var w = welds[k];
             for (int j = 0; j < k; j++)
             {
                 var e = welds[j];
-                bool sameSource = e.V0 == w.V0 && e.V1 == w.V1;
-                if (!w.Overlaps(e) && !(sameSource && w.HasNaN)) continue;
+                if (!w.Overlaps(e)) continue;
                 for (int u = 0; u < w.KeyCount; u++)
                 {
                     if (w.SharedSource[u] >= 0) continue;
                     var key = w.Keys[u];
-                    int lu;
-                    if (Same(key, key))
-                    {
-                        if (!e.Holds(key)) continue;
-                        lu = e.Find(key);
-                    }
-                    else lu = sameSource ? e.KeyOfVertex(w.Vertex[u]) : -1;
+                    if (!e.Holds(key)) continue;
+                    int lu = e.Find(key);
                     if (lu >= 0) { w.SharedSource[u] = j; w.SharedKey[u] = lu; w.SharedCount++; }
                 }
             }
@@ -159,25 +132,21 @@ internal static partial class WeldKernel
         public int[] SharedSource = [], SharedKey = [];
         public int SharedCount;
         public int[] Ids = [];
-        public int V0, V1;
-        public bool HasNaN;
-        int[] _vmap = [];
         Vector3 _min = new(float.PositiveInfinity), _max = new(float.NegativeInfinity);
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Build(Vector3[] V, Vector2[] uv0, int[] list, int v0, int v1, int c0, int c1, WeldOptions o)
         {
-            int n = v1 - v0, most = Math.Min(n, c1 - c0);
-            (V0, V1) = (v0, v1);
-            var vmap = _vmap = new int[n];
+            int n = v1 - v0;
+            var vmap = new int[n];
             Array.Fill(vmap, -1);
-            int size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, 2 * most));
+            int size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, 2 * n));
             _slots = new int[size];
             Array.Fill(_slots, -1);
             _mask = size - 1;
-            Keys = new Vector4[most];
-            _hash = new uint[most];
-            Vertex = new int[most];
+            Keys = new Vector4[n];
+            _hash = new uint[n];
+            Vertex = new int[n];
             var corners = new int[c1 - c0];
             int k = 0;
             for (int i = c0; i + 2 < c1; i += 3)
@@ -195,7 +164,6 @@ internal static partial class WeldKernel
             for (int u = 0; u < KeyCount; u++)
             {
                 var p = Keys[u];
-                if (!Same(p, p)) HasNaN = true;
                 if (p.X < _min.X) _min.X = p.X; if (p.X > _max.X) _max.X = p.X;
                 if (p.Y < _min.Y) _min.Y = p.Y; if (p.Y > _max.Y) _max.Y = p.Y;
                 if (p.Z < _min.Z) _min.Z = p.Z; if (p.Z > _max.Z) _max.Z = p.Z;
@@ -244,9 +212,6 @@ internal static partial class WeldKernel
                 at = (at + 1) & _mask;
             }
         }
-
-        /// <summary>The number of the key vertex <paramref name="v"/> (of this piece's vertex range) took here, or −1.</summary>
-        public int KeyOfVertex(int v) => (uint)(v - V0) < (uint)_vmap.Length ? _vmap[v - V0] : -1;
 
         public bool Overlaps(SourceWeld e) =>
             _min.X <= e._max.X && e._min.X <= _max.X && _min.Y <= e._max.Y && e._min.Y <= _max.Y && _min.Z <= e._max.Z && e._min.Z <= _max.Z;

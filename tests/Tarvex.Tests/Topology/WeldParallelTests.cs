@@ -130,13 +130,6 @@ public class WeldParallelTests
         Assert.Equal(Bits(a.V), Bits(b.V));
         Assert.Equal(a.C, b.C);
         for (int ch = 0; ch < 4; ch++) Assert.Equal(a.UV[ch], b.UV[ch]);
-        // Sources cut into runs of 97 triangles (pieces of one source share its vertices and keys): the same weld.
-        var c = WeldKernel.RunBySource(joined, o, vertexBase, cornerBase, pieceTriangles: 97);
-        Assert.Equal(a.KeyCount, c.KeyCount);
-        Assert.Equal(a.Lists[0], c.Lists[0]);
-        Assert.Equal(Bits(a.V), Bits(c.V));
-        Assert.Equal(a.C, c.C);
-        for (int ch = 0; ch < 4; ch++) Assert.Equal(a.UV[ch], c.UV[ch]);
         // A corner outside its source's range takes the plain weld, which reports it.
         joined.Lists[0][3] = vertexBase[1] + 1;
         Assert.Equal(WeldKernel.RunSerial(joined, o).Lists[0], WeldKernel.RunBySource(joined, o, vertexBase, cornerBase).Lists[0]);
