@@ -14,7 +14,7 @@ public static class LayerBench
 {
     const int Size = 2048;
 
-    [Bench("paint.copyback.2048x4", "paint.copyback.total.2048x4", "paint.copyback.work.2048x4", "paint.frame.idle.2048x4", "paint.undo.2048x4", "paint.step.bytes.2048x4",
+    [Bench("paint.copyback.2048x4", "paint.copyback.total.2048x4", "paint.copyback.work.2048x4", "paint.frame.idle.2048x4", "paint.frame.moving.2048x4", "paint.undo.2048x4", "paint.step.bytes.2048x4",
         "layers.mergeall.2048x4", "layers.mergedown.2048", "layers.clip.2048", "paint.stamp.166.40k", "paint.stamp.512.40k", "paint.clone.2048")]
     public static void Run(BenchContext ctx)
     {
@@ -94,13 +94,17 @@ public static class LayerBench
             {
                 Dab();
                 Drain();
+                // The stroke's frame shows the dab; the release comes in a later frame, without a new dab.
+                FrameLoop.Frame();
                 var task = sync.texturebackcopyAsync(1);
                 double worst = 0, total = 0, work = 0;
                 while (!task.IsCompleted)
                 {
+                    long kept = RaylibBackend.KeptPresents;
                     var sw = Stopwatch.StartNew();
                     FrameLoop.Frame();
                     double ms = sw.Elapsed.TotalMilliseconds;
+                    if (Environment.GetEnvironmentVariable("TARVEX_BENCH_TRACE") == "1") Console.WriteLine(FormattableString.Invariant($"frame {ms:0.0} ms kept {RaylibBackend.KeptPresents - kept}"));
                     worst = Math.Max(worst, ms);
                     work = Math.Max(work, ms - FrameLoop.LastDrawMilliseconds);
                     total += ms;
@@ -128,6 +132,33 @@ public static class LayerBench
                     idle.Add(sw.Elapsed.TotalMilliseconds);
                 }
                 Console.WriteLine(FormattableString.Invariant($"bench paint.frame.idle.2048x4 {idle.Order().ElementAt(idle.Count / 2):0.###} ms"));
+            }
+
+            // Frames whose camera moves a little each time: all draw; with kept pictures each also stores its picture,
+            // so the difference is what keeping costs a drawn frame.
+            if (ctx.Wants("paint.frame.moving.2048x4"))
+            {
+                double Moving(bool keep)
+                {
+                    RaylibBackend.KeepScenePictures = keep;
+                    var times = new List<double>();
+                    for (int i = 0; i < 15; i++)
+                    {
+                        cam.Transform.Position = new Vector3(0.001f * (i + 1), 0, -3);
+                        var sw = Stopwatch.StartNew();
+                        FrameLoop.Frame();
+                        times.Add(sw.Elapsed.TotalMilliseconds);
+                    }
+                    cam.Transform.Position = new Vector3(0, 0, -3);
+                    RaylibBackend.KeepScenePictures = true;
+                    return times.Order().ElementAt(times.Count / 2);
+                }
+                for (int round = 0; round < 2; round++)
+                {
+                    double off = Moving(false), on = Moving(true);
+                    Console.WriteLine(FormattableString.Invariant($"bench paint.frame.moving.2048x4 {on:0.###} ms"));
+                    Console.WriteLine(FormattableString.Invariant($"bench paint.frame.moving.nokeep.2048x4 {off:0.###} ms"));
+                }
             }
 
             ctx.Report("paint.undo.2048x4", "ms", () =>

@@ -151,7 +151,9 @@ static class PolyMeshBench
         PaintVerts.plane = pm.SceneObject;
         double Cut()
         {
-            Reset();
+            // The cut follows the pick frames that drew its path, each of which rebuilds and refreshes the mesh.
+            pm.Restore(start);
+            pm.RebuildRefresh();
             var face = pm.Faces[600];
             var e = PolyMesh.EdgesOf(face);
             Vector3 Mid(PolyEdge x) => (pm.GetVertex(x.A).Position + pm.GetVertex(x.B).Position) * 0.5f;

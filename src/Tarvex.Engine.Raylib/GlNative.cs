@@ -36,6 +36,12 @@ static unsafe class GlNative
     public const int GL_ZERO = 0, GL_ONE = 1, GL_SRC_COLOR = 0x0300, GL_ONE_MINUS_SRC_COLOR = 0x0301, GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303;
     public const int GL_DST_ALPHA = 0x0304, GL_ONE_MINUS_DST_ALPHA = 0x0305, GL_DST_COLOR = 0x0306, GL_ONE_MINUS_DST_COLOR = 0x0307;
     public const int GL_TEXTURE0 = 0x84C0, GL_POINTS = 0x0000, GL_PROGRAM_POINT_SIZE = 0x8642;
+    public const int GL_RENDERBUFFER = 0x8D41, GL_DEPTH_ATTACHMENT = 0x8D00, GL_DEPTH_STENCIL_ATTACHMENT = 0x821A, GL_FRAMEBUFFER_COMPLETE = 0x8CD5;
+    public const int GL_RGB8 = 0x8051, GL_DEPTH24_STENCIL8 = 0x88F0, GL_DEPTH_COMPONENT24 = 0x81A6, GL_DEPTH_COMPONENT16 = 0x81A5;
+    public const int GL_SAMPLES = 0x80A9, GL_BACK_LEFT = 0x0402, GL_DEPTH = 0x1801, GL_STENCIL = 0x1802;
+    public const int GL_FRAMEBUFFER_ATTACHMENT_RED_SIZE = 0x8212, GL_FRAMEBUFFER_ATTACHMENT_GREEN_SIZE = 0x8213, GL_FRAMEBUFFER_ATTACHMENT_BLUE_SIZE = 0x8214;
+    public const int GL_FRAMEBUFFER_ATTACHMENT_ALPHA_SIZE = 0x8215, GL_FRAMEBUFFER_ATTACHMENT_DEPTH_SIZE = 0x8216, GL_FRAMEBUFFER_ATTACHMENT_STENCIL_SIZE = 0x8217;
+    public const int GL_FRAMEBUFFER_ATTACHMENT_COMPONENT_TYPE = 0x8211, GL_FRAMEBUFFER_ATTACHMENT_COLOR_ENCODING = 0x8210, GL_STENCIL_BUFFER_BIT = 0x0400;
     public const int GL_GPU_MEMORY_INFO_DEDICATED_VIDMEM_NVX = 0x9047, GL_TEXTURE_FREE_MEMORY_ATI = 0x87FC, GL_VBO_FREE_MEMORY_ATI = 0x87FB;
 
     public static delegate* unmanaged<int, int, int, nint, void> DrawElements;
@@ -78,6 +84,13 @@ static unsafe class GlNative
     public static delegate* unmanaged<nint, void> DeleteSync;
     public static delegate* unmanaged<int, int, int, int, int, void> FramebufferTexture2D;
     public static delegate* unmanaged<int> GetError;
+    public static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> BlitFramebuffer;
+    public static delegate* unmanaged<int, uint*, void> GenFramebuffers, DeleteFramebuffers, GenRenderbuffers, DeleteRenderbuffers;
+    public static delegate* unmanaged<int, uint, void> BindRenderbuffer;
+    public static delegate* unmanaged<int, int, int, int, int, void> RenderbufferStorageMultisample;
+    public static delegate* unmanaged<int, int, int, uint, void> FramebufferRenderbuffer;
+    public static delegate* unmanaged<int, int> CheckFramebufferStatus;
+    public static delegate* unmanaged<int, int, int, int*, void> GetFramebufferAttachmentParameteriv;
 
     static nint _lib;
     static delegate* unmanaged<byte*, nint> _getProc;
@@ -130,6 +143,16 @@ static unsafe class GlNative
         DeleteSync = (delegate* unmanaged<nint, void>)Get("glDeleteSync");
         FramebufferTexture2D = (delegate* unmanaged<int, int, int, int, int, void>)Get("glFramebufferTexture2D");
         GetError = (delegate* unmanaged<int>)Get("glGetError");
+        BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Get("glBlitFramebuffer");
+        GenFramebuffers = (delegate* unmanaged<int, uint*, void>)Get("glGenFramebuffers");
+        DeleteFramebuffers = (delegate* unmanaged<int, uint*, void>)Get("glDeleteFramebuffers");
+        GenRenderbuffers = (delegate* unmanaged<int, uint*, void>)Get("glGenRenderbuffers");
+        DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Get("glDeleteRenderbuffers");
+        BindRenderbuffer = (delegate* unmanaged<int, uint, void>)Get("glBindRenderbuffer");
+        RenderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)Get("glRenderbufferStorageMultisample");
+        FramebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)Get("glFramebufferRenderbuffer");
+        CheckFramebufferStatus = (delegate* unmanaged<int, int>)Get("glCheckFramebufferStatus");
+        GetFramebufferAttachmentParameteriv = (delegate* unmanaged<int, int, int, int*, void>)Get("glGetFramebufferAttachmentParameteriv");
         Loaded = true;
     }
 

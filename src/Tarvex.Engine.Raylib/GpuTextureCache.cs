@@ -37,15 +37,45 @@ sealed unsafe class GpuTextureCache
     /// <summary>The colour texture of a render texture for sampling, with its sampling settings applied.</summary>
     public uint SampledTarget(RenderTexture rt)
     {
+        if (rt.BackendHandle is RenderTarget known && known.Filter == rt.FilterMode && known.Aniso == rt.AnisoLevel && known.WrapU == rt.WrapModeU && known.WrapV == rt.WrapModeV)
+            return known.Color;
+        var bound = new BoundState();
         var t = Target(rt);
         if (t.Filter != rt.FilterMode || t.Aniso != rt.AnisoLevel || t.WrapU != rt.WrapModeU || t.WrapV != rt.WrapModeV)
         {
             GlNative.BindTexture(GlNative.GL_TEXTURE_2D, (int)t.Color);
             SetSampling(rt.FilterMode, rt.AnisoLevel, rt.WrapModeU, rt.WrapModeV, t.Mips > 1);
-            GlNative.BindTexture(GlNative.GL_TEXTURE_2D, 0);
             t.Filter = rt.FilterMode; t.Aniso = rt.AnisoLevel; t.WrapU = rt.WrapModeU; t.WrapV = rt.WrapModeV;
         }
+        bound.Restore();
         return t.Color;
+    }
+
+    /// <summary>
+    /// The bindings a draw has made when it asks for a texture id: the program, the texture of the active unit and the
+    /// framebuffers. An upload, a sampling change or a new render target in between changes them (and Raylib's batch
+    /// flush unbinds the program); restored, the draw goes on as set up, so a texture's first draw after a change shows it.
+    /// </summary>
+    readonly struct BoundState
+    {
+        readonly int _program, _texture, _draw, _read;
+
+        public BoundState()
+        {
+            int v;
+            GlNative.GetIntegerv(GL_CURRENT_PROGRAM, &v); _program = v;
+            GlNative.GetIntegerv(GL_TEXTURE_BINDING_2D, &v); _texture = v;
+            GlNative.GetIntegerv(GL_DRAW_FRAMEBUFFER_BINDING, &v); _draw = v;
+            GlNative.GetIntegerv(GL_READ_FRAMEBUFFER_BINDING, &v); _read = v;
+        }
+
+        public void Restore()
+        {
+            Rlgl.EnableShader((uint)_program);
+            GlNative.BindTexture(GlNative.GL_TEXTURE_2D, _texture);
+            GlNative.BindFramebuffer(GlNative.GL_DRAW_FRAMEBUFFER, _draw);
+            GlNative.BindFramebuffer(GlNative.GL_READ_FRAMEBUFFER, _read);
+        }
     }
 
     readonly ConditionalWeakTable<Texture2D, GpuTexture> _byTexture = new();
@@ -69,8 +99,12 @@ sealed unsafe class GpuTextureCache
             _byTexture.Add(t, g);
             _all.Add(g);
         }
-        if (g.Version != t.Version || g.Id == 0) Upload(t, g);
+        bool upload = g.Version != t.Version || g.Id == 0;
+        if (!upload && g.Wrap == t.WrapMode && g.Filter == t.FilterMode && g.Aniso == t.AnisoLevel) return g.Id;
+        var bound = new BoundState();
+        if (upload) Upload(t, g);
         if (g.Wrap != t.WrapMode || g.Filter != t.FilterMode || g.Aniso != t.AnisoLevel) ApplySampling(t, g);
+        bound.Restore();
         return g.Id;
     }
 
@@ -96,7 +130,7 @@ sealed unsafe class GpuTextureCache
         bool sameShape = g.Id != 0 && g.Width == t.Width && g.Height == t.Height && g.Format == t.Format && g.Mips == mips;
         t.TakeDirty(_rects, out bool all, out bool gpuMips);
         if (!sameShape) all = true;
-        // Queued 2D draws may still use the old pixels or id: draw them first.
+        // Queued 2D draws may still use the old pixels or id: draw them first (the caller's bindings come back after).
         if (g.Id != 0) Rlgl.DrawRenderBatchActive();
         GlNative.PixelStorei(GlNative.GL_UNPACK_ALIGNMENT, 1);
         Span<byte> data = direct ? t.UploadData : System.Runtime.InteropServices.MemoryMarshal.AsBytes(t.GetPixels32().AsSpan());
@@ -166,7 +200,8 @@ sealed unsafe class GpuTextureCache
         g.Wrap = (TextureWrapMode)(-1);
     }
 
-    const int GL_UNPACK_ROW_LENGTH = 0x0CF2;
+    const int GL_UNPACK_ROW_LENGTH = 0x0CF2, GL_CURRENT_PROGRAM = 0x8B8D, GL_TEXTURE_BINDING_2D = 0x8069;
+    const int GL_DRAW_FRAMEBUFFER_BINDING = 0x8CA6, GL_READ_FRAMEBUFFER_BINDING = 0x8CAA;
 
     /// <summary>True when the texture's GPU copy, as last uploaded, has alpha 0 in every texel of every level (RGBA32
     /// textures; false for other formats and for textures not uploaded yet). Call after <see cref="Id(Texture2D)"/>.</summary>

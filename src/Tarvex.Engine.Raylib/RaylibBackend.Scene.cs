@@ -127,6 +127,12 @@ public sealed unsafe partial class RaylibBackend
         if (!Begin3D(camera, out var vp)) return;
         try
         {
+            var kept = KeptFor(camera);
+            if (kept != null)
+            {
+                BuildKey(camera, renderers, vp, _keyScratch);
+                if (PresentKept(kept, _keyScratch, vp)) return;
+            }
             switch (camera.ClearFlags)
             {
                 case CameraClearFlags.SolidColor:
@@ -147,8 +153,15 @@ public sealed unsafe partial class RaylibBackend
             // Without a directional light a soft light from over the viewer's shoulder keeps shapes readable.
             _fallbackLight = Vector3.Normalize(Vector3.Transform(new Vector3(0.3f, -0.4f, 1f), camera.Transform.Rotation));
             var frame = new FrameUniforms(view, proj, camera.Transform.Position, renderers.Lights.Count, new Vector2(vp.W, vp.H));
+            long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
             DrawSky(camera, view, proj);
             foreach (var item in renderers.Items) DrawItem(item, frame);
+            if (kept != null)
+            {
+                if (!_keptBroken && System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds >= KeepMinDrawMilliseconds)
+                    StoreKept(kept, ref _keyScratch, vp);
+                else kept.Valid = false;
+            }
         }
         finally { End3D(); }
     }

@@ -133,7 +133,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         _inDrawing = true;
         _frame++;
         // Collected meshes and textures leave the GPU now and then, not only on request.
-        if (_frame % 300 == 0) { _meshes.ReleaseUnused(); _textures.ReleaseUnused(); }
+        if (_frame % 300 == 0) { _meshes.ReleaseUnused(); _textures.ReleaseUnused(); ReleaseUnusedKept(); }
     }
 
     public void Begin2D() => _draw2D.Begin();
@@ -201,6 +201,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         _meshes.ReleaseUnused();
         _textures.ReleaseUnused();
         ReleaseUnusedGeometry();
+        ReleaseUnusedKept();
     }
 
     public void ReleaseRenderTexture(RenderTexture rt) => _textures.Release(rt);
@@ -211,6 +212,8 @@ public sealed unsafe partial class RaylibBackend : IBackend
         _meshes.FreeStream();
         _meshes.Clear();
         _textures.Clear();
+        Log.Info($"Kept scene pictures: {KeptPresents} camera renders presented one, {KeptStores} stored");
+        FreeAllKept();
         UnloadPrograms();
         _rawButtons?.Dispose();
         Raylib.CloseWindow();

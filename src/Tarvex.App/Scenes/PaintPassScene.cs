@@ -104,6 +104,7 @@ static class PaintPassScene
             CheckPartialUpload();
             CheckMipsAndFormats();
             CheckBlankLayers();
+            CheckKeptPicture();
             _readbackExpected = FrameLoop.Backend.ReadPixels(_shown, 0, 0, _shown.Width, _shown.Height);
             _readback = ReadbackRequest.Request(_shown);
             _readbackFrame = Time.FrameCount;
@@ -363,6 +364,120 @@ static class PaintPassScene
                 $"{skipped} draws skipped; same as without the blank layers: {withBlank.AsSpan().SequenceEqual(without)}");
             SceneObject.Destroy(box);
             SceneObject.Destroy(eye.SceneObject);
+            rt.Release();
+        }
+
+        /// <summary>
+        /// A window camera whose scene did not change presents its kept picture: the same pixels, and the same depth (a
+        /// cube drawn afterwards through the model is cut the same way). Each change of something the scene draw reads
+        /// draws again at once, and the picture equals one drawn without kept pictures.
+        /// </summary>
+        void CheckKeptPicture()
+        {
+            if (FrameLoop.Backend is not RaylibBackend) return;
+            const int layer = 29;
+            double minDraw = RaylibBackend.KeepMinDrawMilliseconds;
+            RaylibBackend.KeepMinDrawMilliseconds = 0;
+            var eye = new SceneObject("Kept eye").AddComponent<Camera>();
+            eye.Enabled = false;
+            eye.CullingMask = 1 << layer;
+            eye.Rect = new Rect(0.7f, 0.05f, 0.25f, 0.3f);
+            eye.BackgroundColor = new Color(0.2f, 0.1f, 0.1f);
+            eye.Transform.Position = new Vector3(0, -500, -3f);
+            var tex = new Texture2D(16, 16, TextureFormat.RGBA32, false);
+            Fill(tex, new Color(0.9f, 0.8f, 0.2f));
+            var ball = new SceneObject("Kept ball") { Layer = layer };
+            ball.Transform.Position = new Vector3(-0.4f, -500, 0);
+            var ballMesh = Primitives.Sphere(0.8f, 24, 16);
+            ball.AddComponent<MeshFilter>().SharedMesh = ballMesh;
+            var ballMat = new Material(Shader.Find("Tarvex/Lit")!) { MainTexture = tex };
+            var ballRenderer = ball.AddComponent<MeshRenderer>();
+            var layerTex = new Texture2D(16, 16, TextureFormat.RGBA32, false);
+            Fill(layerTex, new Color(0.1f, 0.3f, 1f, 0.6f));
+            var layerMat = new Material(Shader.Find("Tarvex/Lit")!) { RenderQueue = 3000, MainTexture = layerTex, Color = new Color(1, 1, 1, 0) };
+            ballRenderer.SharedMaterials = [ballMat, layerMat];
+            var rt = new RenderTexture(16, 16, 0) { Name = "Kept target" };
+            Graphics.Clear(rt, new Color(0.2f, 0.9f, 0.3f, 1));
+            var box = new SceneObject("Kept box") { Layer = layer };
+            box.Transform.Position = new Vector3(0.7f, -500, 0.5f);
+            box.Transform.Rotation = Rotation.Euler(20, 30, 0);
+            box.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube(1f);
+            var boxRenderer = box.AddComponent<MeshRenderer>();
+            boxRenderer.SharedMaterial = new Material(Shader.Find("Tarvex/Lit")!) { MainTexture = rt };
+            var light = new SceneObject("Kept light").AddComponent<Light>();
+            light.Transform.Rotation = Rotation.Euler(40, -30, 0);
+            var probe = new Material(Shader.Find("Tarvex/Unlit")!) { Color = Color.Magenta };
+            var probeMesh = Primitives.Cube(0.5f);
+            var probeAt = Matrix4x4.CreateTranslation(-0.4f, -500, -0.5f);
+
+            var r = eye.PixelRect;
+            int x = (int)r.X, y = (int)r.Y, w = (int)r.Width, h = (int)r.Height;
+            Color32[] Shot(bool keep, bool withProbe = false)
+            {
+                RaylibBackend.KeepScenePictures = keep;
+                eye.Render();
+                if (withProbe) FrameLoop.Backend.DrawMeshNow(eye, probeMesh, -1, probeAt, probe);
+                RaylibBackend.KeepScenePictures = true;
+                return FrameLoop.Backend.ReadPixels(null, x, y, w, h);
+            }
+            static bool Same(Color32[] a, Color32[] b) => a.AsSpan().SequenceEqual(b);
+
+            var drawn = Shot(true);
+            long kept = RaylibBackend.KeptPresents;
+            var again = Shot(true);
+            Check("kept.present", RaylibBackend.KeptPresents == kept + 1 && Same(drawn, again), $"{RaylibBackend.KeptPresents - kept} kept presents, same pixels {Same(drawn, again)}");
+            kept = RaylibBackend.KeptPresents;
+            var overKept = Shot(true, true);
+            bool presented = RaylibBackend.KeptPresents == kept + 1;
+            var overDrawn = Shot(false, true);
+            Check("kept.depth", presented && Same(overKept, overDrawn) && !Same(overKept, drawn), $"presented {presented}, same as drawn {Same(overKept, overDrawn)}");
+
+            var changes = new (string Name, Action Change)[]
+            {
+                ("texture", () => { Fill(tex, new Color(0.3f, 0.2f, 0.9f)); }),
+                ("material", () => ballMat.Color = new Color(1f, 0.5f, 0.5f)),
+                ("texture.new", () => { var t = new Texture2D(8, 8, TextureFormat.RGBA32, false); Fill(t, new Color(0.9f, 0.4f, 0.1f)); ballMat.MainTexture = t; }),
+                ("matcap.new", () =>
+                {
+                    var cap = new Texture2D(8, 8, TextureFormat.RGBA32, false);
+                    Fill(cap, new Color(0.1f, 0.8f, 0.9f));
+                    var m = new Material(Shader.Find("Tarvex/Matcap")!) { MainTexture = tex };
+                    m.SetTexture("_MatCap", cap);
+                    ballRenderer.SharedMaterials = [m, layerMat];
+                }),
+                ("rendertexture", () => Graphics.Clear(rt, new Color(0.9f, 0.2f, 0.8f, 1))),
+                ("transform", () => box.Transform.Position += new Vector3(0.1f, 0, 0)),
+                ("mesh", () => { var v = ballMesh.Vertices; for (int i = 0; i < v.Length; i++) v[i] *= 0.9f; ballMesh.Vertices = v; }),
+                ("light", () => light.Color = new Color(1f, 0.3f, 0.3f)),
+                ("camera", () => eye.Transform.Position += new Vector3(0, 0.05f, 0)),
+                ("background", () => eye.BackgroundColor = new Color(0.1f, 0.1f, 0.3f)),
+                ("layer.shown", () => layerMat.Color = new Color(1, 1, 1, 1)),
+                ("renderer.hidden", () => boxRenderer.Enabled = false),
+            };
+            var failed = new List<string>();
+            var before = again;
+            foreach (var (name, change) in changes)
+            {
+                change();
+                kept = RaylibBackend.KeptPresents;
+                var now = Shot(true);
+                bool drewAgain = RaylibBackend.KeptPresents == kept;
+                var fresh = Shot(false);
+                var next = Shot(true);
+                bool keptNext = RaylibBackend.KeptPresents == kept + 1;
+                if (!drewAgain || Same(now, before) || !Same(now, fresh) || !keptNext || !Same(next, now))
+                {
+                    int diff = 0, first = -1;
+                    for (int i = 0; i < now.Length; i++) if (now[i] != fresh[i]) { diff++; if (first < 0) first = i; }
+                    failed.Add($"{name} (drew {drewAgain}, changed {!Same(now, before)}, as drawn {Same(now, fresh)} [{diff} differ, first {first}: {(first >= 0 ? now[first] + " vs " + fresh[first] : "")}], kept after {keptNext})");
+                }
+                before = now;
+            }
+            Check("kept.changes", failed.Count == 0, string.Join("; ", failed));
+
+            RaylibBackend.KeepMinDrawMilliseconds = minDraw;
+            light.Enabled = false;
+            foreach (var o in new[] { ball, box, light.SceneObject, eye.SceneObject }) SceneObject.Destroy(o);
             rt.Release();
         }
 

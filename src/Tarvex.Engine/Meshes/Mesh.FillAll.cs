@@ -7,8 +7,9 @@ public sealed partial class Mesh
     /// <summary>
     /// Empties the mesh as <see cref="Clear"/> does, but keeps every store (the submeshes' index stores too, each list left
     /// empty), then sizes positions, normals, tangents, colours and the four UV channels (4 components) to
-    /// <paramref name="vertexCount"/> for a caller that writes them all in place through <see cref="FillArrays"/>. Bounds
-    /// recompute on their next read unless the caller sets them.
+    /// <paramref name="vertexCount"/> for a caller that writes them all in place through <see cref="FillArrays"/> (their
+    /// elements are undefined until then: nothing is cleared or kept). Bounds recompute on their next read unless the
+    /// caller sets them.
     /// </summary>
     public void AllocateAllChannels(int vertexCount)
     {
@@ -18,11 +19,11 @@ public sealed partial class Mesh
         DropOtherVertexChannels();
         _bindposes = [];
         foreach (var s in _subMeshes) s.Adopt(s.Store, 0, MeshTopology.Triangles);
-        _vertices.Resize(vertexCount);
-        _normals.Resize(vertexCount);
-        _tangents.Resize(vertexCount);
-        _colors.Resize(vertexCount);
-        for (int c = 0; c < UvChannelCount; c++) { _uvs[c].Resize(vertexCount); _uvDims[c] = vertexCount == 0 ? 0 : 4; }
+        _vertices.ResizeForOverwrite(vertexCount);
+        _normals.ResizeForOverwrite(vertexCount);
+        _tangents.ResizeForOverwrite(vertexCount);
+        _colors.ResizeForOverwrite(vertexCount);
+        for (int c = 0; c < UvChannelCount; c++) { _uvs[c].ResizeForOverwrite(vertexCount); _uvDims[c] = vertexCount == 0 ? 0 : 4; }
         BumpAllChannels();
         ShapeVersion++;
         TopologyVersion++;

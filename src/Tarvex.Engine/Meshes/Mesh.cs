@@ -57,9 +57,14 @@ public sealed partial class Mesh : IDisposable
     public bool IsReadable { get; private set; } = true;
 
     /// <summary>What the backend has to upload again; it clears the flags with <see cref="ClearGpuDirty"/>.</summary>
-    internal GpuDirty GpuDirtyFlags { get; private set; } = GpuDirty.All;
+    internal GpuDirty GpuDirtyFlags { get => _gpuDirty; private set { _gpuDirty = value; GpuVersion++; } }
+    GpuDirty _gpuDirty = GpuDirty.All;
 
-    internal void ClearGpuDirty(GpuDirty flags) => GpuDirtyFlags &= ~flags;
+    /// <summary>Bumped whenever data is marked for upload again (with <see cref="ShapeVersion"/> and
+    /// <see cref="TopologyVersion"/>: equal values mean the GPU copy would not change).</summary>
+    internal int GpuVersion { get; private set; }
+
+    internal void ClearGpuDirty(GpuDirty flags) => _gpuDirty &= ~flags;
 
     /// <summary>Hint that the mesh is edited often (the backend may keep streaming buffers). Flag only.</summary>
     public void MarkDynamic() { ThrowIfDisposed(); IsDynamic = true; }

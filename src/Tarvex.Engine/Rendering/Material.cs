@@ -20,8 +20,20 @@ public sealed class Material
     public Shader Shader { get; set; }
     /// <summary>A working material of a tool: kept out of hierarchy views and never written with a scene.</summary>
     public bool HideAndDontSave { get; set; }
-    /// <summary>Bumped by every change; the backend re-reads properties on change.</summary>
+    /// <summary>Bumped by every change (setting a value a property already holds, bit for bit, is none); the backend
+    /// re-reads properties on change.</summary>
     public int Version { get; private set; }
+
+    // Stores the value; false when the key already held exactly these bits.
+    static bool Set<T>(Dictionary<string, T> d, string key, T value) where T : unmanaged
+    {
+        if (d.TryGetValue(key, out var old) && SameBits(old, value)) return false;
+        d[key] = value;
+        return true;
+    }
+
+    static bool SameBits<T>(T a, T b) where T : unmanaged =>
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<T>(ref a)).SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<T>(ref b)));
 
     public Material(Shader shader, string? name = null)
     {
@@ -56,25 +68,26 @@ public sealed class Material
     /// <summary>True when the shader declares the property.</summary>
     public bool HasProperty(string name) => Shader.Declares(name);
 
-    public int RenderQueue { get => _renderQueue >= 0 ? _renderQueue : Shader.RenderQueue; set { _renderQueue = value; Version++; } }
+    public int RenderQueue { get => _renderQueue >= 0 ? _renderQueue : Shader.RenderQueue; set { if (_renderQueue == value) return; _renderQueue = value; Version++; } }
 
-    public void SetFloat(string name, float v) { _floats[name] = v; Version++; }
+    public void SetFloat(string name, float v) { if (Set(_floats, name, v)) Version++; }
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : _ints.TryGetValue(name, out var i) ? i : Shader.GetProperty(name) is { Type: ShaderPropertyType.Float or ShaderPropertyType.Int } p ? p.Default.X : DefaultFloat(name);
-    public void SetInt(string name, int v) { _ints[name] = v; _floats[name] = v; Version++; }
+    public void SetInt(string name, int v) { if (Set(_ints, name, v) | Set(_floats, name, (float)v)) Version++; }
     public int GetInt(string name) => _ints.TryGetValue(name, out var v) ? v : (int)GetFloat(name);
-    public void SetColor(string name, Color c) { _colors[name] = c; Version++; }
+    public void SetColor(string name, Color c) { if (Set(_colors, name, c)) Version++; }
     public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : _vectors.TryGetValue(name, out var v) ? Color.FromVector4(v)
         : Shader.GetProperty(name) is { Type: ShaderPropertyType.Color or ShaderPropertyType.Vector } p ? Color.FromVector4(p.Default) : Color.White;
-    public void SetVector(string name, Vector4 v) { _vectors[name] = v; Version++; }
+    public void SetVector(string name, Vector4 v) { if (Set(_vectors, name, v)) Version++; }
     public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : _colors.TryGetValue(name, out var c) ? c.ToVector4()
         : Shader.GetProperty(name) is { Type: ShaderPropertyType.Color or ShaderPropertyType.Vector } p ? p.Default : Vector4.Zero;
-    public void SetMatrix(string name, Matrix4x4 m) { _matrices[name] = m; Version++; }
+    public void SetMatrix(string name, Matrix4x4 m) { if (Set(_matrices, name, m)) Version++; }
     public Matrix4x4 GetMatrix(string name) => _matrices.TryGetValue(name, out var m) ? m : Matrix4x4.Identity;
 
     /// <summary>Sets an array of vectors (a "vectorarray" property: a uniform vec4 array); the values are copied.</summary>
     public void SetVectorArray(string name, ReadOnlySpan<Vector4> values)
     {
-        if (!_vectorArrays.TryGetValue(name, out var a) || a.Length != values.Length) _vectorArrays[name] = a = new Vector4[values.Length];
+        if (_vectorArrays.TryGetValue(name, out var a) && System.Runtime.InteropServices.MemoryMarshal.AsBytes(values).SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(a.AsSpan()))) return;
+        if (a == null || a.Length != values.Length) _vectorArrays[name] = a = new Vector4[values.Length];
         values.CopyTo(a);
         Version++;
     }
@@ -84,13 +97,22 @@ public sealed class Material
     /// <summary>"_MainTex" and "_BaseMap" name one slot: texture, scale and offset set under either read back under both.</summary>
     static string Slot(string name) => name == "_BaseMap" ? "_MainTex" : name;
 
-    public void SetTexture(string name, Texture? t) { _textures[Slot(name)] = t; Version++; }
+    public void SetTexture(string name, Texture? t)
+    {
+        string slot = Slot(name);
+        if (_textures.TryGetValue(slot, out var old) && ReferenceEquals(old, t)) return;
+        _textures[slot] = t;
+        Version++;
+    }
     public Texture? GetTexture(string name) => _textures.TryGetValue(Slot(name), out var t) ? t : null;
-    public void SetTextureScale(string name, Vector2 s) { var st = GetST(name); _texST[Slot(name)] = (s, st.offset); Version++; }
-    public void SetTextureOffset(string name, Vector2 o) { var st = GetST(name); _texST[Slot(name)] = (st.scale, o); Version++; }
+    public void SetTextureScale(string name, Vector2 s) { var st = GetST(name); if (Set(_texST, Slot(name), (s, st.offset))) Version++; }
+    public void SetTextureOffset(string name, Vector2 o) { var st = GetST(name); if (Set(_texST, Slot(name), (st.scale, o))) Version++; }
     public Vector2 GetTextureScale(string name) => GetST(name).scale;
     public Vector2 GetTextureOffset(string name) => GetST(name).offset;
     (Vector2 scale, Vector2 offset) GetST(string name) => _texST.TryGetValue(Slot(name), out var st) ? st : (Vector2.One, Vector2.Zero);
+
+    /// <summary>Every texture set on the material (null slots included), in a fixed order while <see cref="Version"/> stays.</summary>
+    internal Dictionary<string, Texture?>.ValueCollection TextureValues => _textures.Values;
 
     public bool HasFloatValue(string name) => _floats.ContainsKey(name);
     public bool HasColorValue(string name) => _colors.ContainsKey(name);
@@ -118,8 +140,8 @@ public sealed class Material
         return list.ToArray();
     }
 
-    public void EnableKeyword(string k) { _keywords.Add(k); Version++; }
-    public void DisableKeyword(string k) { _keywords.Remove(k); Version++; }
+    public void EnableKeyword(string k) { if (_keywords.Add(k)) Version++; }
+    public void DisableKeyword(string k) { if (_keywords.Remove(k)) Version++; }
     public bool IsKeywordEnabled(string k) => _keywords.Contains(k);
     public IReadOnlyCollection<string> Keywords => _keywords;
 

@@ -99,7 +99,10 @@ public sealed class RenderTexture : Texture
     /// <summary>Regenerates the mip chain from level 0 (on the GPU); nothing without mips.</summary>
     public void GenerateMips()
     {
-        if (UseMipMap) FrameLoop.BackendOrNull?.GenerateMips(this);
+        if (!UseMipMap) return;
+        FrameLoop.BackendOrNull?.GenerateMips(this);
+        // Smaller levels are sampled too: new ones are a change of content.
+        ContentVersion++;
     }
 
     /// <summary>Frees the GPU side; the texture can be drawn into again and is re-created then.</summary>

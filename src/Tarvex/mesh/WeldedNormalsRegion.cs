@@ -24,7 +24,7 @@ internal static class WeldedNormalsRegion
     static Vector3[] _face = [], _a = [], _b = [];
     // Channel counters after the last pass wrote the normals; the cache describes the mesh only while they hold.
     static int _positionsVersion = -1, _normalsVersion = -1;
-    static int[] _markA = [], _markB = [], _markF = [], _listA = [];
+    static int[] _markA = [], _markB = [], _markF = [], _markT = [], _listA = [];
     static int _stamp;
     static Vector3[] _out = [];
 
@@ -173,7 +173,8 @@ internal static class WeldedNormalsRegion
     static unsafe int RefreshRegion(Mesh mesh, Vector3[] vertices, ReadOnlySpan<int> moved)
     {
         int n = _n;
-        if (++_stamp == int.MaxValue) { Array.Clear(_markA); Array.Clear(_markB); Array.Clear(_markF); _stamp = 1; }
+        WeldIndex.Grow(ref _markT, Math.Min(_tris.Length, _merged.Length) / 3);
+        if (++_stamp == int.MaxValue) { Array.Clear(_markA); Array.Clear(_markB); Array.Clear(_markF); Array.Clear(_markT); _stamp = 1; }
         var k = Kernels(vertices, all: false, _stamp);
         // Every corner of a triangle with a moved representative gets a new A, then every corner of a triangle with a
         // new A a new B, and that a new normal, with the seam vertices it stands for. The marks are set in parallel:
@@ -223,7 +224,7 @@ internal static class WeldedNormalsRegion
     static Kernel Kernels(Vector3[] v, bool all, int stamp) => new()
     {
         V = v, Tris = _tris, Merged = _merged, RepStart = _repStart, RepCorner = _repCorner, SeamStart = _seamStart,
-        SeamCorner = _seamCorner, Face = _face, A = _a, B = _b, MarkA = _markA, MarkB = _markB, MarkF = _markF,
+        SeamCorner = _seamCorner, Face = _face, A = _a, B = _b, MarkA = _markA, MarkB = _markB, MarkF = _markF, MarkT = _markT,
         All = all, Stamp = stamp, N = _n,
     };
 
@@ -232,7 +233,7 @@ internal static class WeldedNormalsRegion
     struct Kernel
     {
         public Vector3[] V, Face, A, B;
-        public int[] Tris, Merged, RepStart, RepCorner, SeamStart, SeamCorner, MarkA, MarkB, MarkF;
+        public int[] Tris, Merged, RepStart, RepCorner, SeamStart, SeamCorner, MarkA, MarkB, MarkF, MarkT;
         public bool All;
         public int Stamp, N;
 
@@ -241,7 +242,8 @@ internal static class WeldedNormalsRegion
         public readonly Vector3 FaceAt(int t) =>
             2f * WeldedNormals.FaceNormal(V[Merged[t]], V[Merged[t + 1]], V[Merged[t + 2]]);
 
-        // Faces of the triangles of moved representative m, marking their corners for step 1.
+        // Faces of the triangles of moved representative m, marking their corners for step 1. A triangle with several
+        // moved corners is computed once (racing workers may both compute it: they store the same value).
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public readonly void MovedFaces(int m)
         {
@@ -249,6 +251,8 @@ internal static class WeldedNormalsRegion
             for (int c = RepStart[m]; c < RepStart[m + 1]; c++)
             {
                 int t = RepCorner[c] / 3 * 3;
+                if (MarkT[t / 3] == Stamp) continue;
+                MarkT[t / 3] = Stamp;
                 Face[t / 3] = FaceAt(t);
                 MarkA[Merged[t]] = MarkA[Merged[t + 1]] = MarkA[Merged[t + 2]] = Stamp;
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tarvex.Engine;
 
 namespace Tarvex;
@@ -22,6 +23,7 @@ public partial class EditMode
     }
 
     /// <summary>Cuts the target face of <paramref name="go"/>'s poly mesh along the path.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CutPolyMesh(SceneObject? go)
     {
         if (go?.GetComponent<PolyMesh>() is not { } pm) return;
@@ -36,10 +38,10 @@ public partial class EditMode
         }
         RebuildRefresh(pm);
         SyncIn(go, pm);
-        var before = pm.Snapshot();
+        var before = pm.Mark();
         var target = m_TargetFace;
         List<PolyFace> newFaces = [];
-        bool ok = Run(nameof(CutPolyMesh), () =>
+        bool ok = Run(nameof(CutPolyMesh), [MethodImpl(MethodImplOptions.AggressiveOptimization)] () =>
         {
             var remembered = m_MeshConnections.Select(c => pm.GetVertex(c.Item2)).ToList();
             var inserted = InsertVertices(pm);
@@ -72,7 +74,7 @@ public partial class EditMode
         });
         if (!ok)
         {
-            pm.Restore(before);
+            pm.Rollback(before);
             RebuildRefresh(pm);
             ClearMesh();
             AppMessages.showToast(CutTooFewToast);
@@ -104,6 +106,7 @@ public partial class EditMode
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int IndexOf(PolyMesh pm, PolyVertex v)
     {
         var all = pm.Vertices;
@@ -132,6 +135,7 @@ public partial class EditMode
     }
 
     /// <summary>The first vertex at <paramref name="position"/> (within 0.0001) with a numeric normal; none when there is none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static PolyVertex? InsertVertexOnExistingVertex(PolyMesh pm, Vector3 position)
     {
         ArgumentNullException.ThrowIfNull(pm);
@@ -158,6 +162,7 @@ public partial class EditMode
 
     /// <summary>Walks the face outline from cut vertex to cut vertex, closing each stretch with the cut line into a new face;
     /// the faces left over are deleted. Returns the new faces.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<PolyFace> ComputeNewFaces(PolyFace face, List<int> cutIndices, PolyMesh mesh)
     {
         ArgumentNullException.ThrowIfNull(face);
@@ -203,6 +208,7 @@ public partial class EditMode
     }
 
     /// <summary>Closes an outline stretch along the cut path back to its start; of several closures the smallest stays.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static PolyFace? ComputeFaceClosure(List<int> polygonStart, int currentIndex, List<int> cutIndices, out List<PolyFace> facesToDelete, PolyMesh mesh)
     {
         ArgumentNullException.ThrowIfNull(polygonStart);

@@ -93,6 +93,7 @@ public partial class statusholder
 
     // Copies the moved vertices alone into the mesh and marks their range (the rest of the work's copy equals the mesh,
     // which has not changed since the work was queued).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static void WriteMoved(Mesh mesh, Vector3[] positions, int[] moved)
     {
         var dst = mesh.WritableVertices;
@@ -156,12 +157,10 @@ public partial class statusholder
         IsDoneSmooth = false;
         world_radius = inRadius;
         // The positions become the published result: one of two buffers used in turn (never the one published last),
-        // filled on the worker with the normals (this object's buffer) and the brushed flags (the same way). Nothing
-        // writes the mesh's positions or normals between the queueing and the hand-over but a hand-over, which the
-        // shape counters compare, so the worker's copies are the queued shape.
+        // filled on the worker, as are the brushed flags (the same way); the normals are read in place. Nothing writes
+        // the mesh's positions or normals between the queueing and the hand-over but a hand-over, which the shape
+        // counters compare, so what the worker reads is the queued shape.
         var positions = InTurn(_drawPositions, n, verticesThread);
-        if (_drawNormals == null || _drawNormals.Length != n) _drawNormals = new Vector3[n];
-        var normals = _drawNormals;
         var brushedSource = IsBrushedArray is { } bs && bs.Length == n ? bs : null;
         // The start snapshots (read by Clay and Inflat only) are retaken when asked; for the other rules the retake
         // waits, as a pending mark, until a rule that reads them is queued.
@@ -182,19 +181,18 @@ public partial class statusholder
         }
         var job = new PullDrawJob
         {
-            Positions = positions, Normals = normals, Uv4 = DrawMask(mesh, n), Brushed = InTurn(_drawBrushed, n, IsBrushedArray),
+            Positions = positions, Normals = [], Uv4 = DrawMask(mesh, n), Brushed = InTurn(_drawBrushed, n, IsBrushedArray),
             OldVerts = oldVerts, OldNormals = oldNormals,
             Centre = position, Power = power, Radius = inRadius, Pull = PaintVerts.pull, MaskThreshold = SculptEngine.maskWeight,
             PushDir = PaintVerts.pulldir, MirrorMode = ZuzuvaVozivu.smode, Mirrored = MirrorOn,
             Squared = PaintVerts.bshape == PaintVerts.BrushShape.None, Shape = PaintVerts.bshape,
             Brush = brush, Placement = PlacementOf(ZuzuvaVozivu.currentObject),
         };
+        // The copies are taken chunk by chunk inside the kernel's first sweep.
+        job.Source = mesh;
+        job.BrushedSource = brushedSource;
         Queue(ref _sculptWork, mesh, "Draw", w =>
         {
-            mesh.VerticesSpan.CopyTo(job.Positions);
-            var src = mesh.NormalsSpan;
-            if (src.Length == n) src.CopyTo(job.Normals); else Array.Clear(job.Normals);
-            if (brushedSource != null) brushedSource.CopyTo(job.Brushed, 0); else Array.Clear(job.Brushed);
             w.Dragged = job.Execute(out var moved);
             w.Positions = job.Positions; w.Brushed = job.Brushed; w.Moved = moved;
         }, true);

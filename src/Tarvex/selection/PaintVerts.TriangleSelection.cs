@@ -530,8 +530,10 @@ public partial class PaintVerts
         }
     }
 
-    // Both halves written straight into the new mesh's uncleared channel stores, in vertex blocks over the cores:
-    // every channel twice, normals negated on the back half, back triangles reversed.
+    // Both halves written straight into the new mesh's uncleared channel stores: every channel twice, normals negated on
+    // the back half, back triangles reversed. The work is cut by destination memory, not by vertex: each piece is one
+    // run of one destination array, its ends on PieceBytes-aligned addresses, so the cores fault in the fresh pages of
+    // separate page tables instead of queueing on the same page-table locks (the copying itself is the small part).
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static Mesh DoubleSided(Mesh m)
     {
@@ -539,61 +541,109 @@ public partial class PaintVerts
         var result = new Mesh(m.Name);
         if (2 * v > 65000 || m.IndexFormat == IndexFormat.UInt32) result.IndexFormat = IndexFormat.UInt32;
         result.AllocateChannelsLike(m, 2 * v);
-        // Work items: vertex blocks, then each submesh's triangle blocks, all in one pass over the cores.
-        int vertexBlocks = (v + BulkBlock - 1) / BulkBlock;
         int subs = m.SubMeshCount;
         var lists = new int[subs][];
-        var firstItem = new int[subs + 1];
-        firstItem[0] = vertexBlocks;
         for (int sub = 0; sub < subs; sub++)
         {
             var t = m.GetIndicesSpan(sub);
-            int tris = t.Length / 3;
-            lists[sub] = GC.AllocateUninitializedArray<int>(t.Length + 3 * tris);
-            // Indices past the last whole triangle stay at the end of the front list.
-            t[(3 * tris)..].CopyTo(lists[sub].AsSpan(3 * tris));
-            firstItem[sub + 1] = firstItem[sub] + (tris + BulkBlock - 1) / BulkBlock;
+            lists[sub] = GC.AllocateUninitializedArray<int>(t.Length + 3 * (t.Length / 3));
         }
-        var min = new Vector3[vertexBlocks];
-        var max = new Vector3[vertexBlocks];
+        var weights = m.BoneWeights;
+        var twice = weights.Length == v && v > 0 ? GC.AllocateUninitializedArray<BoneWeight>(2 * v) : null;
+        var pieces = new List<DoubledPiece>();
+        AddPieces(pieces, DoubledTarget.Positions, result.WritableVertices, 2 * v, 0, 1);
+        AddPieces(pieces, DoubledTarget.Normals, result.WritableNormals, result.WritableNormals.Length, 0, 1);
+        AddPieces(pieces, DoubledTarget.Tangents, result.WritableTangents, result.WritableTangents.Length, 0, 1);
+        AddPieces(pieces, DoubledTarget.Colors, result.WritableColors, result.WritableColors.Length, 0, 1);
+        for (int ch = 0; ch < Mesh.UvChannelCount; ch++)
+        {
+            var dst = result.GetWritableUVs(ch);
+            AddPieces(pieces, DoubledTarget.Uv0 + ch, dst, dst.Length, 0, 1);
+        }
+        if (twice != null) AddPieces(pieces, DoubledTarget.BoneWeights, twice.AsSpan(), twice.Length, 0, 1);
+        for (int sub = 0; sub < subs; sub++)
+        {
+            // The back triangles start after the front list; pieces there end on whole triangles.
+            int front = m.GetIndicesSpan(sub).Length;
+            AddPieces(pieces, DoubledTarget.Indices + sub, lists[sub].AsSpan(), lists[sub].Length, front, 3);
+        }
+        // Bounds from the front half's position pieces (minimum and maximum order -0 below +0, so the pieces combine to
+        // the one-pass result).
+        var min = new Vector3[pieces.Count];
+        var max = new Vector3[pieces.Count];
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         void Item(int item)
         {
-            if (item < vertexBlocks)
+            var (target, lo, hi) = pieces[item];
+            min[item] = new Vector3(float.PositiveInfinity);
+            max[item] = new Vector3(float.NegativeInfinity);
+            switch (target)
             {
-                int lo = item * BulkBlock, hi = Math.Min(v, lo + BulkBlock);
-                BothHalves(m, result, lo, hi);
-                (min[item], max[item]) = MinMax(m.VerticesSpan[lo..hi]);
-                return;
+                case DoubledTarget.Positions:
+                    Twice(m.VerticesSpan, result.WritableVertices, v, lo, hi);
+                    if (lo < v) (min[item], max[item]) = MinMax(m.VerticesSpan[lo..Math.Min(hi, v)]);
+                    break;
+                case DoubledTarget.Normals: TwiceNegated(m.NormalsSpan, result.WritableNormals, v, lo, hi); break;
+                case DoubledTarget.Tangents: Twice(m.TangentsSpan, result.WritableTangents, v, lo, hi); break;
+                case DoubledTarget.Colors: Twice(m.ColorsSpan, result.WritableColors, v, lo, hi); break;
+                case DoubledTarget.BoneWeights: Twice(weights, twice, v, lo, hi); break;
+                case >= DoubledTarget.Indices:
+                    int sub = target - DoubledTarget.Indices;
+                    BothTriangleHalves(m.GetIndicesSpan(sub), lists[sub], v, lo, hi);
+                    break;
+                default:
+                    int ch = target - DoubledTarget.Uv0;
+                    if (m.GetUVDimension(ch) > 2) Twice(m.GetUVSpan(ch), result.GetWritableUVs(ch), v, lo, hi);
+                    else TwiceTwoComponents(m.GetUVSpan(ch), result.GetWritableUVs(ch), v, lo, hi);
+                    break;
             }
-            int sub = 0;
-            while (firstItem[sub + 1] <= item) sub++;
-            int b = item - firstItem[sub], count = m.GetIndicesSpan(sub).Length / 3;
-            BothTriangleHalves(m, sub, lists[sub], v, b * BulkBlock, Math.Min(count, (b + 1) * BulkBlock));
         }
-        if (firstItem[subs] < 2) for (int item = 0; item < firstItem[subs]; item++) Item(item);
-        else Parallel.For(0, firstItem[subs], Item);
-        var weights = m.BoneWeights;
-        if (weights.Length == v)
-        {
-            var twice = new BoneWeight[2 * v];
-            weights.CopyTo(twice, 0);
-            weights.CopyTo(twice, v);
-            result.BoneWeights = twice;
-        }
+        if (pieces.Count < 2) for (int item = 0; item < pieces.Count; item++) Item(item);
+        else Parallel.For(0, pieces.Count, Item);
+        if (twice != null) result.BoneWeights = twice;
         var bind = m.Bindposes;
         if (bind.Length > 0) result.Bindposes = bind;
         result.SubMeshCount = Math.Max(1, subs);
         for (int sub = 0; sub < subs; sub++) result.TakeTriangles(lists[sub], lists[sub].Length, sub);
-        // The back half repeats the front's positions, so the bounds are the front's (minimum and maximum order -0
-        // below +0, so the blocks combine to the one-pass result).
+        // The back half repeats the front's positions, so the bounds are the front's.
         if (v == 0) result.RecalculateBounds();
         else
         {
             var lo3 = min[0]; var hi3 = max[0];
-            for (int b = 1; b < vertexBlocks; b++) { lo3 = Vector3.Min(lo3, min[b]); hi3 = Vector3.Max(hi3, max[b]); }
+            for (int b = 1; b < pieces.Count; b++) { lo3 = Vector3.Min(lo3, min[b]); hi3 = Vector3.Max(hi3, max[b]); }
             result.Bounds = Bounds.FromMinMax(lo3, hi3);
         }
         return result;
+    }
+
+    // What a piece of the double-sided copy writes: a vertex channel, bone weights or (from Indices on) a submesh's list.
+    enum DoubledTarget { Positions, Normals, Tangents, Colors, BoneWeights, Uv0, Indices = Uv0 + Mesh.UvChannelCount }
+
+    readonly record struct DoubledPiece(DoubledTarget Target, int Lo, int Hi);
+
+    // Bytes of destination per piece of the double-sided copy: the span of one page table (512 pages of 4 KiB).
+    const int PieceBytes = 2 << 20;
+
+    // Cuts elements [0, count) of dst into pieces whose inner ends fall on PieceBytes-aligned addresses; an end at or
+    // past unitStart is moved down to unitStart plus a whole number of units.
+    static unsafe void AddPieces<T>(List<DoubledPiece> pieces, DoubledTarget target, Span<T> dst, int count, int unitStart, int unit)
+        where T : unmanaged
+    {
+        if (count == 0) return;
+        int size = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+        // Only the address's offset within a piece matters; a wrong guess costs speed, never a result.
+        long address = (long)System.Runtime.CompilerServices.Unsafe.AsPointer(ref MemoryMarshal.GetReference(dst));
+        int lo = 0;
+        while (lo < count)
+        {
+            long next = (address + (long)lo * size) / PieceBytes * PieceBytes + PieceBytes;
+            long hiLong = (next - address + size - 1) / size;
+            int hi = (int)Math.Min(count, Math.Max(lo + 1, hiLong));
+            if (hi < count && hi > unitStart) hi = unitStart + (hi - unitStart) / unit * unit;
+            if (hi <= lo) hi = Math.Min(count, lo + unit);
+            pieces.Add(new DoubledPiece(target, lo, hi));
+            lo = hi;
+        }
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
@@ -608,54 +658,69 @@ public partial class PaintVerts
     // Elements per parallel block of the bulk copies.
     const int BulkBlock = 16384;
 
-    // Vertices [lo, hi) of every channel of m into result at lo (front) and v + lo (back, normals negated).
+    // Elements [lo, hi) of a doubled channel: below v the source element, from v on the source element v lower.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    static void BothHalves(Mesh m, Mesh result, int lo, int hi)
-    {
-        int v = m.VertexCount;
-        Twice(m.VerticesSpan, result.WritableVertices, v, lo, hi);
-        var n = m.NormalsSpan;
-        if (n.Length > 0)
-        {
-            var dst = result.WritableNormals;
-            n[lo..hi].CopyTo(dst[lo..]);
-            for (int i = lo; i < hi; i++) dst[v + i] = -n[i];
-        }
-        Twice(m.TangentsSpan, result.WritableTangents, v, lo, hi);
-        Twice(m.ColorsSpan, result.WritableColors, v, lo, hi);
-        for (int ch = 0; ch < Mesh.UvChannelCount; ch++)
-        {
-            var uv = m.GetUVSpan(ch);
-            if (uv.Length == 0) continue;
-            var dst = result.GetWritableUVs(ch);
-            if (m.GetUVDimension(ch) > 2) Twice(uv, dst, v, lo, hi);
-            else
-            {
-                // Two components: z and w written as zero, as a two-component store keeps them.
-                var mask = Vector128.Create(-1, -1, 0, 0).AsSingle();
-                for (int i = lo; i < hi; i++) dst[i] = dst[v + i] = Vector128.BitwiseAnd(uv[i].AsVector128(), mask).AsVector4();
-            }
-        }
-    }
-
-    static void Twice<T>(ReadOnlySpan<T> src, Span<T> dst, int v, int lo, int hi)
+    static void Twice<T>(ReadOnlySpan<T> src, Span<T> dst, int v, int lo, int hi) where T : unmanaged
     {
         if (src.Length == 0) return;
-        src[lo..hi].CopyTo(dst[lo..]);
-        src[lo..hi].CopyTo(dst[(v + lo)..]);
+        FreshPages.Prefault(dst[lo..hi]);
+        if (lo < v) src[lo..Math.Min(hi, v)].CopyTo(dst[lo..]);
+        if (hi > v) src[(Math.Max(lo, v) - v)..(hi - v)].CopyTo(dst[Math.Max(lo, v)..]);
     }
 
-    // Triangles [lo, hi) of submesh sub at their place in the front list, and their back copies (a + v, c + v, b + v)
-    // after the front list.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    static void BothTriangleHalves(Mesh m, int sub, int[] list, int v, int lo, int hi)
+    static void TwiceNegated(ReadOnlySpan<Vector3> src, Span<Vector3> dst, int v, int lo, int hi)
     {
-        var t = m.GetIndicesSpan(sub);
-        t[(3 * lo)..(3 * hi)].CopyTo(list.AsSpan(3 * lo));
-        int o = t.Length + 3 * lo;
-        for (int i = 3 * lo; i < 3 * hi; i += 3)
+        if (src.Length == 0) return;
+        FreshPages.Prefault(dst[lo..hi]);
+        if (lo < v) src[lo..Math.Min(hi, v)].CopyTo(dst[lo..]);
+        if (hi <= v) return;
+        // Negation flips the sign bit (zeros and NaNs included), so the floats are negated in vectors.
+        int from = Math.Max(lo, v);
+        var s = MemoryMarshal.Cast<Vector3, uint>(src[(from - v)..(hi - v)]);
+        var d = MemoryMarshal.Cast<Vector3, uint>(dst[from..hi]);
+        var sign = new Vector<uint>(0x8000_0000u);
+        int i = 0;
+        for (; i <= s.Length - Vector<uint>.Count; i += Vector<uint>.Count) (new Vector<uint>(s[i..]) ^ sign).CopyTo(d[i..]);
+        for (; i < s.Length; i++) d[i] = s[i] ^ 0x8000_0000u;
+    }
+
+    // Elements [lo, hi) of a doubled two-component UV channel: z and w written as zero, as a two-component store keeps them.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    static void TwiceTwoComponents(ReadOnlySpan<Vector4> src, Span<Vector4> dst, int v, int lo, int hi)
+    {
+        FreshPages.Prefault(dst[lo..hi]);
+        if (lo < v) KeepXY(src[lo..Math.Min(hi, v)], dst[lo..]);
+        if (hi > v) KeepXY(src[(Math.Max(lo, v) - v)..(hi - v)], dst[Math.Max(lo, v)..]);
+    }
+
+    // dst[i] = (src[i].X, src[i].Y, 0, 0), a whole vector of floats at a time.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    static void KeepXY(ReadOnlySpan<Vector4> src, Span<Vector4> dst)
+    {
+        var s = MemoryMarshal.Cast<Vector4, uint>(src);
+        var d = MemoryMarshal.Cast<Vector4, uint>(dst[..src.Length]);
+        // Vector<uint>.Count is a multiple of 4, so the mask repeats (all, all, 0, 0) per element.
+        Span<uint> pattern = stackalloc uint[Vector<uint>.Count];
+        for (int k = 0; k < pattern.Length; k++) pattern[k] = k % 4 < 2 ? uint.MaxValue : 0;
+        var mask = new Vector<uint>(pattern);
+        int i = 0;
+        for (; i <= s.Length - Vector<uint>.Count; i += Vector<uint>.Count) (new Vector<uint>(s[i..]) & mask).CopyTo(d[i..]);
+        for (; i < s.Length; i++) d[i] = s[i] & (i % 4 < 2 ? uint.MaxValue : 0);
+    }
+
+    // Elements [lo, hi) of a doubled list: below t.Length the front list as it is, after it the back copies
+    // (a + v, c + v, b + v) of the whole triangles; a piece in the back part holds whole triangles.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    static void BothTriangleHalves(ReadOnlySpan<int> t, int[] list, int v, int lo, int hi)
+    {
+        int front = t.Length;
+        FreshPages.Prefault(list.AsSpan(lo..hi));
+        if (lo < front) t[lo..Math.Min(hi, front)].CopyTo(list.AsSpan(lo));
+        for (int o = Math.Max(lo, front); o < hi; o += 3)
         {
-            list[o++] = t[i] + v; list[o++] = t[i + 2] + v; list[o++] = t[i + 1] + v;
+            int i = o - front;
+            list[o] = t[i] + v; list[o + 1] = t[i + 2] + v; list[o + 2] = t[i + 1] + v;
         }
     }
 }

@@ -114,6 +114,50 @@ public class ShaderMaterialTests
         Assert.Same(rt, m.MainTexture);
     }
 
+    /// <summary>The version counts changes only: a value set again bit for bit is none (kept scene pictures rely on
+    /// it), while a first value equal to the default, another bit pattern (-0) or another texture is one.</summary>
+    [Fact]
+    public void Version_CountsRealChangesOnly()
+    {
+        var m = new Material(Shader.Find("Tarvex/Lit")!);
+        var tex = new Texture2D(2, 2, TextureFormat.RGBA32, false);
+        var steps = new (string Name, Action Set, bool Bumps)[]
+        {
+            ("float first", () => m.SetFloat("_Metallic", 0f), true),
+            ("float same", () => m.SetFloat("_Metallic", 0f), false),
+            ("float -0", () => m.SetFloat("_Metallic", -0f), true),
+            ("int", () => m.SetInt("_Cull", 2), true),
+            ("int same", () => m.SetInt("_Cull", 2), false),
+            ("color", () => m.Color = Color.Red, true),
+            ("color same", () => m.Color = Color.Red, false),
+            ("vector", () => m.SetVector("_V", Vector4.One), true),
+            ("vector same", () => m.SetVector("_V", Vector4.One), false),
+            ("matrix", () => m.SetMatrix("_M", Matrix4x4.Identity), true),
+            ("matrix same", () => m.SetMatrix("_M", Matrix4x4.Identity), false),
+            ("array", () => m.SetVectorArray("_A", [Vector4.One]), true),
+            ("array same", () => m.SetVectorArray("_A", [Vector4.One]), false),
+            ("array other", () => m.SetVectorArray("_A", [Vector4.Zero]), true),
+            ("texture", () => m.MainTexture = tex, true),
+            ("texture same", () => m.SetTexture("_BaseMap", tex), false),
+            ("texture null", () => m.MainTexture = null, true),
+            ("scale", () => m.MainTextureScale = new Vector2(2, 2), true),
+            ("scale same", () => m.MainTextureScale = new Vector2(2, 2), false),
+            ("offset", () => m.MainTextureOffset = new Vector2(0.5f, 0), true),
+            ("keyword", () => m.EnableKeyword("K"), true),
+            ("keyword again", () => m.EnableKeyword("K"), false),
+            ("keyword off", () => m.DisableKeyword("K"), true),
+            ("keyword off again", () => m.DisableKeyword("K"), false),
+            ("queue", () => m.RenderQueue = 3000, true),
+            ("queue same", () => m.RenderQueue = 3000, false),
+        };
+        foreach (var (name, set, bumps) in steps)
+        {
+            int v = m.Version;
+            set();
+            Assert.True(bumps == (m.Version != v), name);
+        }
+    }
+
     [Fact]
     public void VectorArrays_AreDeclared_CopiedOnSet_AndCopiedWithTheMaterial()
     {

@@ -104,6 +104,38 @@ public class PullKernelTests
         if (radius > 0 && radius < 1) Assert.NotEmpty(moved);
     }
 
+    // The queued form reads the mesh itself (positions and brushed flags copied chunk by chunk, normals in place): the
+    // same result as the buffers filled beforehand, also for a mesh without normals (zero normals) and without flags.
+    [Theory]
+    [InlineData(false, true, true)]
+    [InlineData(true, true, false)]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    public void Kernel_FromTheSourceMesh_EqualsTheFilledBuffers(bool mirrored, bool normals, bool flags)
+    {
+        var m = Primitives.Sphere(0.9f, 300, 180);
+        int n = m.VertexCount;
+        if (!normals) m.Normals = [];
+        var uv4 = Enumerable.Range(0, n).Select(i => new Vector2(i % 9 == 0 ? 0.2f : 1f, 0)).ToArray();
+        var brushed = flags ? Enumerable.Range(0, n).Select(i => i % 5 == 0).ToArray() : null;
+        PullDrawJob Job(Vector3[] positions, Vector3[] normalBuffer, bool[] flagBuffer) => new()
+        {
+            Positions = positions, Normals = normalBuffer, Uv4 = uv4, Brushed = flagBuffer, OldVerts = [], OldNormals = [],
+            Centre = m.Vertices[n / 3], Power = 0.01f, Radius = 0.3f, Pull = 1, MaskThreshold = 0.5f, PushDir = 1, MirrorMode = 1,
+            Mirrored = mirrored, Squared = true, Shape = PaintVerts.BrushShape.None, Brush = "Draw", Placement = Matrix4x4.Identity,
+        };
+        var filled = Job(m.Vertices, normals ? m.Normals : new Vector3[n], brushed != null ? (bool[])brushed.Clone() : new bool[n]);
+        bool dragged = filled.Execute(out var moved);
+        var fromSource = Job(new Vector3[n], [], Enumerable.Repeat(true, n).ToArray());
+        fromSource.Source = m;
+        fromSource.BrushedSource = brushed;
+        Assert.Equal(dragged, fromSource.Execute(out var movedGot));
+        Assert.NotEmpty(moved);
+        Assert.Equal(moved, movedGot);
+        Assert.Equal(filled.Brushed, fromSource.Brushed);
+        for (int i = 0; i < n; i++) Assert.True(BitEqual(filled.Positions[i], fromSource.Positions[i]), $"vertex {i}");
+    }
+
     static bool BitEqual(Vector3 a, Vector3 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
         && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)

@@ -133,6 +133,62 @@ public class TriangleSelectionTests : PaintVertsTestBase
         Assert.Equal(2 * m.VertexCount, d.VertexCount);
     }
 
+    // Several pieces per channel and per index list (the front and back parts of each cut at arbitrary places), against
+    // the plain doubling bit for bit: normals with zeros, -0 and NaN negated by sign, two- and four-component UVs,
+    // colours, tangents, bone weights and bind poses, two submeshes.
+    [Fact]
+    public void DoubleSided_LargeMeshWithEveryChannel_EqualsThePlainDoubling()
+    {
+        var m = Primitives.Sphere(1, 520, 260);
+        int n = m.VertexCount;
+        m.IndexFormat = IndexFormat.UInt32;
+        var t = m.Triangles;
+        int half = t.Length / 6 * 3 + 3;
+        m.SubMeshCount = 2;
+        m.SetTriangles(t[..half], 0);
+        m.SetTriangles(t[half..], 1);
+        var normals = m.Normals;
+        normals[7] = new Vector3(0, -0f, float.NaN);
+        normals[n - 1] = new Vector3(float.NegativeInfinity, 1e-40f, -0f);
+        m.Normals = normals;
+        m.RecalculateTangents();
+        m.Colors = Enumerable.Range(0, n).Select(i => new Color(i % 7 / 7f, 0.5f, 0.2f, i % 3)).ToArray();
+        m.SetUVs(1, Enumerable.Range(0, n).Select(i => new Vector4(i, -i, i % 11, 0.5f)).ToArray());
+        m.SetUVs(3, Enumerable.Range(0, n).Select(i => new Vector2(i % 5, 1)).ToArray());
+        m.BoneWeights = Enumerable.Range(0, n).Select(i => new BoneWeight { BoneIndex0 = i % 4, Weight0 = 1 }).ToArray();
+        m.Bindposes = [Matrix4x4.Identity, Matrix4x4.CreateTranslation(1, 2, 3), Matrix4x4.CreateScale(2), Matrix4x4.Identity];
+        var root = new SceneObject("Root");
+        var part = new SceneObject("Part");
+        part.Transform.SetParent(root.Transform, false);
+        part.AddComponent<MeshFilter>().SharedMesh = m;
+        PaintVerts.ApplyDoubleSidedMesh(root);
+        var d = part.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.True(2 * n * 12 > 2 << 20, "positions span several pieces");
+        static byte[] Bits<T>(IEnumerable<T> items) where T : unmanaged => System.Runtime.InteropServices.MemoryMarshal.AsBytes(items.ToArray().AsSpan()).ToArray();
+        Assert.Equal(Bits(m.Vertices.Concat(m.Vertices)), Bits(d.Vertices));
+        Assert.Equal(Bits(normals.Concat(normals.Select(x => -x))), Bits(d.Normals));
+        Assert.Equal(Bits(m.Tangents.Concat(m.Tangents)), Bits(d.Tangents));
+        Assert.Equal(Bits(m.Colors.Concat(m.Colors)), Bits(d.Colors));
+        for (int ch = 0; ch < 4; ch++)
+        {
+            Assert.Equal(m.GetUVDimension(ch), d.GetUVDimension(ch));
+            Assert.Equal(Bits(m.GetUVSpan(ch).ToArray().Concat(m.GetUVSpan(ch).ToArray())), Bits(d.GetUVSpan(ch).ToArray()));
+        }
+        Assert.Equal(m.BoneWeights.Concat(m.BoneWeights), d.BoneWeights);
+        Assert.Equal(m.Bindposes, d.Bindposes);
+        Assert.Equal(2, d.SubMeshCount);
+        for (int sub = 0; sub < 2; sub++)
+        {
+            var f = m.GetTriangles(sub);
+            var back = new List<int>();
+            for (int i = 0; i < f.Length; i += 3) back.AddRange([f[i] + n, f[i + 2] + n, f[i + 1] + n]);
+            Assert.Equal(f.Concat(back), d.GetTriangles(sub));
+        }
+        var b = d.Bounds;
+        d.RecalculateBounds();
+        Assert.Equal(d.Bounds, b);
+    }
+
     [Fact]
     public void DeleteSelectedTriangles_AroundAVertex_RemovesItAndRenumbersEveryChannel()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tarvex.Engine;
 
@@ -41,6 +42,7 @@ public readonly record struct PolyEdge(int A, int B);
 public readonly record struct PolyVertex(Vector3 Position, Vector3 Normal, Vector4 Tangent, Color Color, Vector4 Uv0, Vector4 Uv1, Vector4 Uv2, Vector4 Uv3)
 {
     /// <summary>The channels of <paramref name="a"/> and <paramref name="b"/> mixed at <paramref name="t"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static PolyVertex Lerp(in PolyVertex a, in PolyVertex b, float t)
     {
         var n = Vector3.Lerp(a.Normal, b.Normal, t);

@@ -8,6 +8,7 @@ namespace Tarvex.Engine;
 // passed on. None writes the engine mesh (callers rebuild).
 public sealed partial class PolyMesh
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     T Atomic<T>(Func<T> op)
     {
         var verts = _verts;
@@ -79,7 +80,13 @@ public sealed partial class PolyMesh
             return Count++;
         }
 
-        public PolyVertex[] ToArray() => _a.AsSpan(0, Count).ToArray();
+        // Every record is copied over, so the array need not be cleared first.
+        public PolyVertex[] ToArray()
+        {
+            var r = GC.AllocateUninitializedArray<PolyVertex>(Count);
+            _a.AsSpan(0, Count).CopyTo(r);
+            return r;
+        }
 
         public ReadOnlySpan<PolyVertex> Span => _a.AsSpan(0, Count);
 
@@ -121,6 +128,7 @@ public sealed partial class PolyMesh
     }
 
     // As above; made (when given) takes each face's new corner.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SplitEdge(VertexBuffer v, int ga, int gb, float t, EdgeAdjacency? adj, Dictionary<PolyFace, int>? made)
     {
         if (adj == null) { foreach (var f in Faces) SplitEdgeOf(f, v, ga, gb, t, made); return; }
@@ -134,6 +142,7 @@ public sealed partial class PolyMesh
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SplitEdgeOf(PolyFace f, VertexBuffer v, int ga, int gb, float t, Dictionary<PolyFace, int>? made)
     {
         var c = f.Indexes;
@@ -159,12 +168,13 @@ public sealed partial class PolyMesh
 
     /// <summary>Connect faces: each face of n corners becomes n quads from its edge midpoints to its centroid; neighbours
     /// take the midpoints into their outlines. Returns the new faces.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public List<PolyFace> ConnectFaces(IEnumerable<PolyFace> faces)
     {
         ArgumentNullException.ThrowIfNull(faces);
         var list = faces.Distinct().ToList();
         CheckFaces(list);
-        return Atomic(() =>
+        return Atomic([MethodImpl(MethodImplOptions.AggressiveOptimization)] () =>
         {
             EnsureGroups();
             int firstNew = _verts.Length;
@@ -174,41 +184,88 @@ public sealed partial class PolyMesh
             int corners = 0;
             foreach (var f in list)
             {
-                corners += f.Indexes.Length;
-                foreach (var e in EdgesOf(f))
-                    if (done.Add(GroupKey(e))) keys.Add(GroupKey(e));
+                var c = f.Indexes;
+                corners += c.Length;
+                for (int k = 0; k < c.Length; k++)
+                {
+                    var key = Key(_groupOf[c[k]], _groupOf[c[k + 1 == c.Length ? 0 : k + 1]]);
+                    if (done.Add(key)) keys.Add(key);
+                }
             }
             using var v = Working(2 * keys.Count + 4 * corners);
             var adj = Adjacency();
-            foreach (var k in keys) SplitEdge(v, k.Item1, k.Item2, 0.5f, adj, null);
+            // The splits of each face gathered first (the midpoint after each split corner), its outline then made once,
+            // as splitting edge by edge leaves it. Midpoints are added in the same order.
+            var splitFaces = new List<PolyFace>();
+            var after = new List<int[]>();
+            var slot = new Dictionary<PolyFace, int>(ReferenceEqualityComparer.Instance);
+            foreach (var (ga, gb) in keys)
+            {
+                if (!adj.TryGetValue((ga, gb), out var owners)) continue;
+                PolyFace? last = null;
+                foreach (var (f, corner) in owners)
+                {
+                    if (ReferenceEquals(f, last)) continue;
+                    last = f;
+                    var c = f.Indexes;
+                    int a = c[corner], b = c[corner + 1 == c.Length ? 0 : corner + 1];
+                    if (!slot.TryGetValue(f, out int s))
+                    {
+                        slot[f] = s = splitFaces.Count;
+                        splitFaces.Add(f);
+                        var none = new int[c.Length];
+                        Array.Fill(none, -1);
+                        after.Add(none);
+                    }
+                    after[s][corner] = AddVertex(v, PolyVertex.Lerp(v[a], v[b], 0.5f));
+                }
+            }
+            for (int s = 0; s < splitFaces.Count; s++)
+            {
+                var c = splitFaces[s].Indexes;
+                var ins = after[s];
+                int extra = 0;
+                foreach (var i in ins) if (i >= 0) extra++;
+                var r = new int[c.Length + extra];
+                for (int k = 0, at = 0; k < c.Length; k++)
+                {
+                    r[at++] = c[k];
+                    if (ins[k] >= 0) r[at++] = ins[k];
+                }
+                splitFaces[s].Indexes = r;
+            }
             var result = new List<PolyFace>();
-            var replaced = new Dictionary<PolyFace, List<PolyFace>>(ReferenceEqualityComparer.Instance);
+            // Each face's quads as a run of the result: (start, count).
+            var replaced = new Dictionary<PolyFace, (int Start, int Count)>(ReferenceEqualityComparer.Instance);
+            var ringBuffer = new int[16];
             foreach (var f in list)
             {
                 var c = f.Indexes;
                 // Corners of the original outline sit at even places once every edge holds its midpoint.
-                int start = Array.FindIndex(c, i => i < firstNew);
+                int start = -1;
+                for (int k = 0; k < c.Length; k++) if (c[k] < firstNew) { start = k; break; }
+                if (ringBuffer.Length < c.Length) ringBuffer = new int[c.Length * 2];
+                var ring = ringBuffer.AsSpan(0, c.Length);
+                for (int k = 0; k < c.Length; k++) ring[k] = c[(start + k) % c.Length];
+                int n = ring.Length / 2;
                 var centre = Vector3.Zero;
-                var ring = new List<int>(c.Length);
-                for (int k = 0; k < c.Length; k++) ring.Add(c[(start + k) % c.Length]);
-                int n = ring.Count / 2;
                 foreach (var i in ring) centre += v[i].Position;
-                centre /= ring.Count;
-                var made = new List<PolyFace>(n);
+                centre /= ring.Length;
                 var mid = Mean(v, ring) with { Position = centre };
+                int first = result.Count;
                 for (int q = 0; q < n; q++)
                 {
-                    int corner = ring[2 * q], next = ring[2 * q + 1], prev = ring[(2 * q + ring.Count - 1) % ring.Count];
+                    int corner = ring[2 * q], next = ring[2 * q + 1], prev = ring[(2 * q + ring.Length - 1) % ring.Length];
                     var quad = new[] { AddVertex(v, v[corner]), AddVertex(v, v[next]), AddVertex(v, mid), AddVertex(v, v[prev]) };
-                    made.Add(new PolyFace { Indexes = quad, SubmeshIndex = f.SubmeshIndex, Uv = f.Uv, SmoothingGroup = f.SmoothingGroup, ManualUV = f.ManualUV });
+                    result.Add(new PolyFace { Indexes = quad, SubmeshIndex = f.SubmeshIndex, Uv = f.Uv, SmoothingGroup = f.SmoothingGroup, ManualUV = f.ManualUV });
                 }
-                replaced[f] = made;
-                result.AddRange(made);
+                replaced[f] = (first, n);
             }
             // Each face gives way to its quads in place.
             var order = new List<PolyFace>(Faces.Count + result.Count);
             foreach (var f in Faces)
-                if (replaced.TryGetValue(f, out var made)) order.AddRange(made); else order.Add(f);
+                if (replaced.TryGetValue(f, out var made)) { for (int q = 0; q < made.Count; q++) order.Add(result[made.Start + q]); }
+                else order.Add(f);
             Faces.Clear();
             Faces.AddRange(order);
             Compact(v);
@@ -216,10 +273,14 @@ public sealed partial class PolyMesh
         });
     }
 
-    static PolyVertex Mean(VertexBuffer v, List<int> ring)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static PolyVertex Mean(VertexBuffer v, List<int> ring) => Mean(v, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(ring));
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static PolyVertex Mean(VertexBuffer v, ReadOnlySpan<int> ring)
     {
         var m = v[ring[0]];
-        for (int k = 1; k < ring.Count; k++) m = PolyVertex.Lerp(m, v[ring[k]], 1f / (k + 1));
+        for (int k = 1; k < ring.Length; k++) m = PolyVertex.Lerp(m, v[ring[k]], 1f / (k + 1));
         return m;
     }
 
@@ -821,7 +882,11 @@ public sealed partial class PolyMesh
     public void ReverseFace(PolyFace face)
     {
         CheckFaces([face]);
-        Array.Reverse(face.Indexes);
+        // A new outline: a mark (and an operation's rollback) keeps the old one.
+        var reversed = (int[])face.Indexes.Clone();
+        Array.Reverse(reversed);
+        face.Indexes = reversed;
+        EditRecordsInPlace();
         foreach (var i in face.Indexes) _verts[i] = _verts[i] with { Normal = -_verts[i].Normal };
         TopologyChanged();
     }
@@ -847,7 +912,8 @@ public sealed partial class PolyMesh
             if (from != null) _verts = from.ToArray();
             return remap;
         }
-        var v = new PolyVertex[count];
+        // Every kept record is written (remap numbers them 0 .. count − 1).
+        var v = GC.AllocateUninitializedArray<PolyVertex>(count);
         for (int i = 0; i < n; i++) if (used[i]) v[remap[i]] = src[i];
         // Outlines wholly below the first dropped index keep their arrays; the others get new ones.
         foreach (var f in Faces)
@@ -905,10 +971,11 @@ public sealed partial class PolyMesh
 
     /// <summary>Splits the edge <paramref name="edge"/> at <paramref name="position"/> in every face along it. Returns the new
     /// vertex of the edge's own face.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PolyVertex InsertVertexOnEdge(PolyEdge edge, Vector3 position)
     {
         CheckEdges([edge]);
-        return Atomic(() =>
+        return Atomic([MethodImpl(MethodImplOptions.AggressiveOptimization)] () =>
         {
             EnsureGroups();
             var a = _verts[edge.A].Position; var b = _verts[edge.B].Position;
@@ -925,6 +992,7 @@ public sealed partial class PolyMesh
     }
 
     /// <summary>A polygon face over <paramref name="indexes"/>: the face gets its own copies of those records.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PolyFace CreatePolygon(IReadOnlyList<int> indexes, bool unordered = false)
     {
         ArgumentNullException.ThrowIfNull(indexes);

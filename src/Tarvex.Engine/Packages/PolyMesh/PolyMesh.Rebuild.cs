@@ -43,6 +43,7 @@ public sealed partial class PolyMesh
     {
         ArgumentNullException.ThrowIfNull(mesh);
         var m = new Mesh("PolyMesh " + mesh.Id) { IndexFormat = mesh._verts.Length >= 65536 ? IndexFormat.UInt32 : IndexFormat.UInt16 };
+        mesh.EditRecordsInPlace();
         for (int i = 0; i < mesh._verts.Length; i++) mesh._verts[i] = mesh._verts[i] with { Uv1 = default };
         mesh.MeshFormatVersion = 2;
         mesh.CachedMesh = m;
@@ -570,29 +571,22 @@ public static class PolyFacePicker
         ArgumentNullException.ThrowIfNull(mesh);
         var ray = camera.ScreenPointToRay(new Vector3(screenPoint, 0));
         var m = mesh.Transform.LocalToWorldMatrix;
-        PolyFace? best = null;
-        float bestT = float.PositiveInfinity;
-        var v = mesh.Vertices;
-        Span<int> buffer = stackalloc int[192];
-        foreach (var f in mesh.Faces)
-        {
-            bool bad = false;
-            foreach (var i in f.Indexes) if ((uint)i >= (uint)v.Length) bad = true;
-            if (bad) continue;
-            int k = PolyMesh.TriangleEntryCount(f);
-            Span<int> t3 = k <= buffer.Length ? buffer[..k] : new int[k];
-            PolyMesh.WriteTriangles(f, v, t3);
-            for (int i = 0; i + 2 < t3.Length; i += 3)
-            {
-                var a = Vector3.Transform(v[t3[i]].Position, m);
-                var b = Vector3.Transform(v[t3[i + 1]].Position, m);
-                var c = Vector3.Transform(v[t3[i + 2]].Position, m);
-                if (RayTriangle(ray.Origin, ray.Direction, a, b, c, out float t) && t < bestT) { bestT = t; best = f; }
-            }
-        }
-        return best;
+        // The world-space triangles are kept by the mesh while its transform, records and faces stay.
+        mesh.PickTriangles(m, out var corners, out var faceOf);
+        return Nearest(ray.Origin, ray.Direction, corners, faceOf, out int best) ? mesh.Faces[best] : null;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    static bool Nearest(Vector3 o, Vector3 d, ReadOnlySpan<Vector3> corners, ReadOnlySpan<int> faceOf, out int best)
+    {
+        best = -1;
+        float bestT = float.PositiveInfinity;
+        for (int k = 0; k < faceOf.Length; k++)
+            if (RayTriangle(o, d, corners[3 * k], corners[3 * k + 1], corners[3 * k + 2], out float t) && t < bestT) { bestT = t; best = faceOf[k]; }
+        return best >= 0;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t)
     {
         t = 0;

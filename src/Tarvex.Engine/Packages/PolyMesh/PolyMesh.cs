@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Tarvex.Engine;
 
@@ -84,9 +85,15 @@ public sealed partial class PolyMesh : Component
         }
         bool moved = false;
         for (int i = 0; i < vertices.Length; i++)
-            if (_verts[i].Position != vertices[i]) { _verts[i] = _verts[i] with { Position = vertices[i] }; moved = true; }
-        if (mesh != null && mesh.VertexCount == vertices.Length) ReadChannels(mesh, normals: false);
+            if (_verts[i].Position != vertices[i])
+            {
+                if (!moved) EditRecordsInPlace();
+                _verts[i] = _verts[i] with { Position = vertices[i] };
+                moved = true;
+            }
         if (moved) _groupsStale = true;
+        // A mesh still as the last refresh wrote it from these records holds their colours and UVs already.
+        if (mesh != null && mesh.VertexCount == vertices.Length && (moved || !MeshInStep(mesh))) ReadChannels(mesh, normals: false);
     }
 
     // Colours and UVs (and normals when asked) of a mesh of the same vertex count; fresh: the records are made here, from
@@ -103,6 +110,11 @@ public sealed partial class PolyMesh : Component
         bool hc = col.Length == n, h0 = uv0.Length == n, h1 = uv1.Length == n, h2 = uv2.Length == n, h3 = uv3.Length == n;
         bool hn = nrm.Length == n, ht = tan.Length == n;
         if (!fresh && !hc && !h0 && !h1 && !h2 && !h3 && !hn && !ht) return;
+        // Channels that already hold the records' bits (a mesh written from them) change nothing: the records stay
+        // untouched (so an array held by a snapshot is not copied).
+        if (!fresh && !hn && !ht && ChannelsMatch(_verts, hc ? col : default, h0 ? uv0 : default, h1 ? uv1 : default, h2 ? uv2 : default, h3 ? uv3 : default)) return;
+        if (fresh) _edits++;
+        else EditRecordsInPlace();
         const int Chunk = 8192;
         if (n <= Chunk) { Read(0, n, pos, col, uv0, uv1, uv2, uv3, nrm, tan); return; }
         // Large meshes in parallel, over the mesh's own stores (spans cannot be captured).
@@ -118,6 +130,25 @@ public sealed partial class PolyMesh : Component
         void Read(int from, int to, ReadOnlySpan<Vector3> p, ReadOnlySpan<Color> c, ReadOnlySpan<Vector4> u0, ReadOnlySpan<Vector4> u1,
             ReadOnlySpan<Vector4> u2, ReadOnlySpan<Vector4> u3, ReadOnlySpan<Vector3> nr, ReadOnlySpan<Vector4> tn) =>
             ReadInto(_verts, fresh, from, to, p, c, u0, u1, u2, u3, nr, tn);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static bool ChannelsMatch(PolyVertex[] verts, ReadOnlySpan<Color> col, ReadOnlySpan<Vector4> uv0, ReadOnlySpan<Vector4> uv1,
+        ReadOnlySpan<Vector4> uv2, ReadOnlySpan<Vector4> uv3)
+    {
+        static bool Same(Vector4 a, Vector4 b) => a.AsVector128().AsInt32() == b.AsVector128().AsInt32();
+        for (int i = 0; i < verts.Length; i++)
+        {
+            ref readonly var v = ref verts[i];
+            if (col.Length > 0)
+            {
+                var c = col[i];
+                if (!Same(new Vector4(c.R, c.G, c.B, c.A), new Vector4(v.Color.R, v.Color.G, v.Color.B, v.Color.A))) return false;
+            }
+            if ((uv0.Length > 0 && !Same(uv0[i], v.Uv0)) || (uv1.Length > 0 && !Same(uv1[i], v.Uv1))
+                || (uv2.Length > 0 && !Same(uv2[i], v.Uv2)) || (uv3.Length > 0 && !Same(uv3[i], v.Uv3))) return false;
+        }
+        return true;
     }
 
     // Records from..to made from the channels given at full length (others kept, or the new-vertex defaults when fresh).
@@ -139,9 +170,9 @@ public sealed partial class PolyMesh : Component
     }
 
     /// <summary>Drops groups and adjacency (rebuilt on next use).</summary>
-    public void InvalidateCaches() { _groupsStale = true; _adjacency = null; }
+    public void InvalidateCaches() { _groupsStale = true; _adjacency = null; _edits++; }
 
-    void TopologyChanged() { _groupsStale = true; _adjacency = null; }
+    void TopologyChanged() { _groupsStale = true; _adjacency = null; _edits++; }
 
     // ---------------------------------------------------------------- groups and adjacency
 
@@ -685,6 +716,8 @@ public sealed partial class PolyMesh : Component
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Refresh(bool normalsOnly = false)
     {
+        // Nothing changed since the last full refresh wrote the mesh: it would write the same.
+        if (!normalsOnly && CachedMesh is { IsDisposed: false } held && RefreshHolds(held)) return;
         EnsureGroups();
         var groupNormal = new Vector3[_groups.Count];
         foreach (var f in Faces)
@@ -692,6 +725,7 @@ public sealed partial class PolyMesh : Component
             var fn = FaceNormal(f);
             foreach (var i in f.Indexes) groupNormal[_groupOf[i]] += fn;
         }
+        EditRecordsInPlace();
         for (int i = 0; i < _verts.Length; i++)
         {
             var gn = groupNormal[_groupOf[i]];
@@ -703,9 +737,11 @@ public sealed partial class PolyMesh : Component
         {
             WriteMesh(m);
             if (!normalsOnly && m.GetUVDimension(0) > 0) m.RecalculateTangents();
+            if (!normalsOnly) TakeRefreshStamp(m);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ProjectUvs(PolyFace f)
     {
         var n = FaceNormal(f);
@@ -781,6 +817,7 @@ public sealed partial class PolyMesh : Component
         SelectedEdges = new List<PolyEdge>(src.SelectedEdges);
         SelectedVertices = new List<int>(src.SelectedVertices);
         _groupOf = []; _groups = GroupTable.Empty; _groupsStale = true; _adjacency = null;
+        DropStamps();
     }
 
     /// <summary>A deep copy of the records, faces and selection (for history).</summary>
@@ -791,11 +828,30 @@ public sealed partial class PolyMesh : Component
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PolyMeshData Snapshot(ReadOnlySpan<Vector3> positions)
     {
-        var v = GC.AllocateUninitializedArray<PolyVertex>(_verts.Length);
-        if (positions.Length == v.Length)
+        PolyVertex[] v;
+        if (positions.Length != _verts.Length || SamePositionBits(_verts, positions))
+        {
+            // The records as they are: held, not copied (an in-place write here copies them first).
+            v = _verts;
+            _heldVerts = v;
+        }
+        else
+        {
+            v = GC.AllocateUninitializedArray<PolyVertex>(_verts.Length);
             for (int i = 0; i < v.Length; i++) v[i] = _verts[i] with { Position = positions[i] };
-        else _verts.CopyTo(v, 0);
+        }
         return new(v, Faces.ConvertAll(f => f.Clone()), SelectedFaceIndexes(), SelectedEdges.ToArray(), SelectedVertices.ToArray());
+    }
+
+    static bool SamePositionBits(PolyVertex[] verts, ReadOnlySpan<Vector3> positions)
+    {
+        for (int i = 0; i < positions.Length; i++)
+        {
+            Vector3 a = verts[i].Position, b = positions[i];
+            if (BitConverter.SingleToInt32Bits(a.X) != BitConverter.SingleToInt32Bits(b.X) || BitConverter.SingleToInt32Bits(a.Y) != BitConverter.SingleToInt32Bits(b.Y)
+                || BitConverter.SingleToInt32Bits(a.Z) != BitConverter.SingleToInt32Bits(b.Z)) return false;
+        }
+        return true;
     }
 
     /// <summary>Puts back a <see cref="Snapshot"/> (the engine mesh is not written).</summary>
@@ -803,7 +859,9 @@ public sealed partial class PolyMesh : Component
     public void Restore(PolyMeshData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        _verts = (PolyVertex[])data.Vertices.Clone();
+        // The snapshot's records are taken as they are and held (see Snapshot).
+        _verts = data.Vertices;
+        _heldVerts = _verts;
         Faces = data.Faces.ConvertAll(f => f.Clone());
         SelectedFaces = data.SelectedFaces.Where(i => i < Faces.Count).Select(i => Faces[i]).ToList();
         SelectedEdges = data.SelectedEdges.ToList();
@@ -867,6 +925,7 @@ public sealed partial class PolyMesh : Component
     }
 
     /// <summary>Unit normal of a face (Newell's method); zero for a degenerate face.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 FaceNormal(PolyFace f)
     {
         var n = Vector3.Zero;

@@ -24,6 +24,14 @@ public struct PullDrawJob
     public string Brush;
     /// <summary>Placement of the current object (position and rotation, unit scale), row-vector.</summary>
     public Matrix4x4 Placement;
+    /// <summary>
+    /// When set, the work starts from this mesh instead of the buffers' contents: each chunk of the first sweep copies
+    /// its own range of the positions into Positions and of <see cref="BrushedSource"/> into Brushed (cleared without
+    /// it), and the normal sums read the mesh's normals in place (zero normals when it has none per vertex), so
+    /// <see cref="Normals"/> is not read. The mesh must not change while the work runs.
+    /// </summary>
+    public Tarvex.Engine.Mesh? Source;
+    public bool[]? BrushedSource;
 
     /// <summary>Runs both sweeps; true when a vertex was changed by the direct pass.</summary>
     public readonly bool Execute() => Execute(out _);
@@ -34,6 +42,7 @@ public struct PullDrawJob
     /// <summary>Runs both sweeps over chunks of vertices in parallel; <paramref name="moved"/> lists the changed vertices
     /// in ascending order. The weighted normal sums run in index order over the in-range vertices, so every value is
     /// that of one sequential sweep.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public readonly bool Execute(out int[] moved)
     {
         var job = this;
@@ -51,17 +60,25 @@ public struct PullDrawJob
             {
                 int from = c * Chunk, end = Math.Min(count, from + Chunk);
                 var pos = job.Positions.AsSpan(from, end - from);
+                if (job.Source is { } source)
+                {
+                    source.VerticesSpan.Slice(from, end - from).CopyTo(pos);
+                    if (job.BrushedSource != null) job.BrushedSource.AsSpan(from, end - from).CopyTo(job.Brushed.AsSpan(from));
+                    else job.Brushed.AsSpan(from, end - from).Clear();
+                }
                 var weights = w1.AsSpan(from, end - from);
                 nearCount[c] = Sweep(pos, weights, job.Centre, job.Radius, job.Squared, job.Shape, near.AsSpan(from), from);
                 if (job.Mirrored) Sweep(pos, w2.AsSpan(from, end - from), s, job.Radius, job.Squared, job.Shape, default, from);
             });
             Vector3 n = Vector3.Zero, ns = Vector3.Zero;
-            var normals = Normals;
+            ReadOnlySpan<Vector3> normals = Source is { } mesh ? mesh.NormalsSpan : Normals;
+            // A source without one normal per vertex sums zero normals (as its cleared copy did).
+            bool zero = normals.Length != count;
             for (int c = 0; c < chunks; c++)
-                foreach (int i in near.AsSpan(c * Chunk, nearCount[c])) n += normals[i] * w1[i];
+                foreach (int i in near.AsSpan(c * Chunk, nearCount[c])) n += (zero ? Vector3.Zero : normals[i]) * w1[i];
             if (Mirrored)
                 for (int i = 0; i < count; i++)
-                    if (w2[i] >= 0f) ns += normals[i] * w2[i];
+                    if (w2[i] >= 0f) ns += (zero ? Vector3.Zero : normals[i]) * w2[i];
             n = KernelMath.SafeNormalize(n);
             ns = KernelMath.SafeNormalize(ns);
             var ms = Vector3.Transform(s, Placement);

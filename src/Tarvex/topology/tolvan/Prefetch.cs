@@ -20,15 +20,22 @@ static class Prefetch
         if (Sse.IsSupported) Sse.Prefetch0((void*)Unsafe.As<T, nint>(ref obj));
     }
 
-    /// <summary>Every line of a record (up to 192 bytes).</summary>
+    /// <summary>Every line of a record (up to 256 bytes), wherever it starts within a line.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static unsafe void Record<T>(ref T record)
+    public static unsafe void Record<T>(ref T record) => Bytes(ref record, Unsafe.SizeOf<T>());
+
+    /// <summary>Every line holding the first <paramref name="size"/> bytes of a record (up to 256 bytes).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Bytes<T>(ref T record, int size)
     {
         if (!Sse.IsSupported) return;
         byte* p = (byte*)Unsafe.AsPointer(ref record);
-        int size = Unsafe.SizeOf<T>();
-        Sse.Prefetch0(p);
-        if (size > 64) Sse.Prefetch0(p + 64);
-        if (size > 128) Sse.Prefetch0(p + size - 1);
+        // A record that does not start on a line boundary spans one line more than its size fills: the hints go to
+        // the lines of its first and last byte and every line between them.
+        nint first = (nint)p & ~(nint)63, last = ((nint)p + size - 1) & ~(nint)63;
+        Sse.Prefetch0((void*)first);
+        if (last > first) Sse.Prefetch0((void*)(first + 64));
+        if (last > first + 64) Sse.Prefetch0((void*)(first + 128));
+        if (last > first + 128) Sse.Prefetch0((void*)last);
     }
 }

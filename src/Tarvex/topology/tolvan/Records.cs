@@ -377,15 +377,23 @@ public struct VertexAttributes
 /// <summary>A triangle or quad; every face has four corner slots, those beyond the corner count stay zero.</summary>
 public struct Face
 {
-    // Fields the topology walks read come first, so they share a cache line.
+    // Fields the topology walks read come first, so they share a cache line; the corner normals and first UVs, which
+    // every collapse reads and rewrites in the faces it walks, follow them (the first 108 bytes, see
+    // LoopBytes); the material, face normal and second UVs, which the collapse loop reads only on meshes that need them,
+    // come last.
     public Int4 v;
     public int mark;
     public bool valid;
     public int cornerCount;
+    public Vector3x4 vertexNormal;
+    public Vector2x4 uv1;
     public int material;
     public Vector3 normal;
-    public Vector3x4 vertexNormal;
-    public Vector2x4 uv1, uv2;
+    public Vector2x4 uv2;
+
+    /// <summary>The leading bytes of the record the collapse loop reads on every face it walks (topology, corner
+    /// normals, first UVs).</summary>
+    public const int LoopBytes = 108;
 
     public Face(int numVerts)
     {

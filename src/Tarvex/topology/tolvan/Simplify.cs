@@ -350,11 +350,13 @@ public sealed partial class Simplify
     {
         var m = mesh!;
         var edges = m.edges!;
+        // The face records' tails (material, face normal, second UVs) only where the collapse reads them.
+        int faceBytes = m.hasUV2 || m.numMaterials >= 2 ? Unsafe.SizeOf<Face>() : Face.LoopBytes;
         for (int s = 0; s < 2; s++)
         {
             int v = s == 0 ? v0 : v1;
             ReadOnlySpan<int> lf = m.linkedFaces[v].AsSpan();
-            for (int i = 0; i < lf.Length; i++) Prefetch.Record(ref m.faces[lf[i]]);
+            for (int i = 0; i < lf.Length; i++) Prefetch.Bytes(ref m.faces[lf[i]], faceBytes);
             ReadOnlySpan<int> le = m.linkedEdges[v].AsSpan();
             for (int i = 0; i < le.Length; i++) Prefetch.Line(ref edges[le[i]]);
         }
