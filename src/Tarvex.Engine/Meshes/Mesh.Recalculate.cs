@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tarvex.Engine;
 
@@ -12,6 +13,7 @@ public sealed partial class Mesh
 {
     /// <summary>Smooth normals from the triangles of every submesh, weighted by triangle area, over shared vertex
     /// indices only. Vertices used by no triangle get a zero normal. Triangles with an index out of range are skipped.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RecalculateNormals()
     {
         ThrowIfDisposed();
@@ -48,6 +50,7 @@ public sealed partial class Mesh
     }
 
     // The cross product's length is twice the area, so summing it weights by area.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void AddFace(ReadOnlySpan<Vector3> p, Span<Vector3> acc, int a, int b, int c)
     {
         uint n = (uint)p.Length;
@@ -58,6 +61,7 @@ public sealed partial class Mesh
 
     /// <summary>Tangents from UV 0 and the normals (both required), orthonormalised against the normal, w = ±1.</summary>
     /// <exception cref="InvalidOperationException">The mesh has no UV 0 or no normals.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RecalculateTangents()
     {
         ThrowIfDisposed();

@@ -9,8 +9,9 @@ namespace Tarvex.Engine;
 // list whose chunks touch most ranges (no locality) keeps the loop.
 public sealed partial class Mesh
 {
-    /// <summary>Vertices from which the normals and tangents are split over the cores.</summary>
-    internal const int SplitFromVertices = 100_000;
+    /// <summary>Vertices from which the normals and tangents are split over the cores (below, the loops take a few
+    /// milliseconds and the split's fixed cost, two parallel loops and their task state, pays less).</summary>
+    internal const int SplitFromVertices = 50_000;
 
     const int SplitMaxRanges = 64;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tarvex.Engine;
 
 namespace Tarvex;
@@ -98,7 +99,7 @@ public partial class SculptEngine
         var ranges = new List<(int source, int lo, int hi)>();
         for (int k = 0; k < count; k++)
             for (int lo = 0, n = vertexBase[k + 1] - vertexBase[k]; lo < n; lo += chunk) ranges.Add((k, lo, Math.Min(n, lo + chunk)));
-        Parallel.For(0, ranges.Count + blocks.Count, item =>
+        Parallel.For(0, ranges.Count + blocks.Count, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (item) =>
         {
             if (item >= ranges.Count)
             {

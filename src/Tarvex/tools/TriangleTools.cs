@@ -167,8 +167,9 @@ public static partial class TriangleTools
         PaintVerts.DeSelectAll();
         SculptEngine.AddtoHistory();
         var go = new SceneObject("Extracted_Object");
-        var newMesh = new Mesh("Extracted_Object");
-        go.AddComponent<MeshFilter>().SharedMesh = newMesh;
+        // The object owns its mesh from the start, under the name its own copy would take, so making it current copies nothing.
+        var newMesh = new Mesh("Extracted_Object Instance");
+        go.AddComponent<MeshFilter>().Mesh = newMesh;
         if (old is { IsDestroyed: false })
         {
             go.Transform.SetPositionAndRotation(old.Transform.Position, old.Transform.Rotation);

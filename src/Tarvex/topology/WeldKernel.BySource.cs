@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tarvex.Engine;
 
 namespace Tarvex;
@@ -30,7 +31,7 @@ internal static partial class WeldKernel
         var list = t.Lists[0];
         var welds = new SourceWeld[count];
         bool outside = false;
-        Parallel.For(0, count, k =>
+        Parallel.For(0, count, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
         {
             var w = welds[k] = new SourceWeld();
             if (!w.Build(V, uv0, list, vertexBase[k], vertexBase[k + 1], cornerBase[k], cornerBase[k + 1], o)) Volatile.Write(ref outside, true);
@@ -38,7 +39,7 @@ internal static partial class WeldKernel
         if (outside) return Run(t, o, wide: wide);
 
         // Keys an earlier source holds too: the first earlier source (in order) whose bounds hold the key and whose keys do.
-        Parallel.For(0, count, k =>
+        Parallel.For(0, count, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
         {
             var w = welds[k];
             for (int j = 0; j < k; j++)
@@ -79,7 +80,7 @@ internal static partial class WeldKernel
             }
         }
         var all = new int[corners];
-        Parallel.For(0, count, k =>
+        Parallel.For(0, count, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
         {
             var w = welds[k];
             var (ids, local) = (w.Ids, w.Corners);
@@ -101,7 +102,7 @@ internal static partial class WeldKernel
         var outC = r.C = C.Length >= n ? GC.AllocateUninitializedArray<Color>(m) : [];
         var outUV = r.UVWide = new Vector4[4][];
         for (int ch = 0; ch < 4; ch++) outUV[ch] = UV[ch].Length < n ? [] : GC.AllocateUninitializedArray<Vector4>(m);
-        ParallelChunks(m, (lo, hi) =>
+        ParallelChunks(m, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (lo, hi) =>
         {
             for (int j = lo; j < hi; j++) outV[j] = V[src[j]];
             if (outC.Length > 0) for (int j = lo; j < hi; j++) outC[j] = C[src[j]];
@@ -133,6 +134,7 @@ internal static partial class WeldKernel
         public int[] Ids = [];
         Vector3 _min = new(float.PositiveInfinity), _max = new(float.NegativeInfinity);
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Build(Vector3[] V, Vector2[] uv0, int[] list, int v0, int v1, int c0, int c1, WeldOptions o)
         {
             int n = v1 - v0;
@@ -168,6 +170,7 @@ internal static partial class WeldKernel
             }
             return true;
 
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
             int Resolve(int v)
             {
                 int e = vmap[v - v0];
@@ -196,6 +199,7 @@ internal static partial class WeldKernel
         }
 
         /// <summary>The number of <paramref name="key"/> among this source's keys, or −1.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public int Find(Vector4 key)
         {
             uint h = Hash(key);

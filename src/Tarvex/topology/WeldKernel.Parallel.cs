@@ -21,7 +21,7 @@ internal static partial class WeldKernel
         // Keys and hashes of every vertex.
         var keys = new Vector4[n];
         var hash = new uint[n];
-        ParallelChunks(n, (lo, hi) =>
+        ParallelChunks(n, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (lo, hi) =>
         {
             for (int v = lo; v < hi; v++)
             {
@@ -45,7 +45,7 @@ internal static partial class WeldKernel
             var counts = new int[chunks];
             if (o.KeepDegenerate) for (int c = 0; c < chunks; c++) counts[c] = Math.Min(tris, (c + 1) * Chunk) - c * Chunk;
             else
-                Parallel.For(0, chunks, c =>
+                Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
                 {
                     int kept = 0;
                     for (int i = c * Chunk, e = Math.Min(tris, (c + 1) * Chunk); i < e; i++)
@@ -67,7 +67,7 @@ internal static partial class WeldKernel
             int run = listBase[s];
             for (int c = 0; c < counts.Length; c++) { start[c] = run; run += 3 * counts[c]; }
             int tris = l.Length / 3;
-            Parallel.For(0, counts.Length, c =>
+            Parallel.For(0, counts.Length, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
             {
                 int k = start[c];
                 for (int i = c * Chunk, e = Math.Min(tris, (c + 1) * Chunk); i < e; i++)
@@ -84,7 +84,7 @@ internal static partial class WeldKernel
         Array.Fill(firstCorner, int.MaxValue);
         var lastCorner = o.LastCorner ? new int[n] : null;
         if (lastCorner != null) Array.Fill(lastCorner, -1);
-        ParallelChunks(corners, (lo, hi) =>
+        ParallelChunks(corners, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (lo, hi) =>
         {
             for (int c = lo; c < hi; c++)
             {
@@ -97,7 +97,7 @@ internal static partial class WeldKernel
         // Output numbers in order of first corners.
         int cornerChunks = ChunkCount(corners);
         var firsts = new int[cornerChunks];
-        Parallel.For(0, cornerChunks, c =>
+        Parallel.For(0, cornerChunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
             int f = 0;
             for (int i = c * Chunk, e = Math.Min(corners, (c + 1) * Chunk); i < e; i++)
@@ -110,7 +110,7 @@ internal static partial class WeldKernel
         var outId = new int[n];
         var src = new int[m];
         var first = new int[m];
-        Parallel.For(0, cornerChunks, c =>
+        Parallel.For(0, cornerChunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
             int id = idBase[c];
             for (int i = c * Chunk, e = Math.Min(corners, (c + 1) * Chunk); i < e; i++)
@@ -122,7 +122,7 @@ internal static partial class WeldKernel
             }
         });
         var all = new int[corners];
-        ParallelChunks(corners, (lo, hi) =>
+        ParallelChunks(corners, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (lo, hi) =>
         {
             for (int c = lo; c < hi; c++)
             {
@@ -149,7 +149,7 @@ internal static partial class WeldKernel
         int buckets = 1 << bits, shift = 32 - bits;
         int chunks = ChunkCount(n);
         var hist = new int[chunks * buckets];
-        Parallel.For(0, chunks, c =>
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
             var h = hist.AsSpan(c * buckets, buckets);
             for (int v = c * Chunk, e = Math.Min(n, (c + 1) * Chunk); v < e; v++) h[(int)(hash[v] >> shift)]++;
@@ -163,13 +163,13 @@ internal static partial class WeldKernel
         }
         bucketStart[buckets] = run;
         var order = new int[n];
-        Parallel.For(0, chunks, c =>
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
             var at = hist.AsSpan(c * buckets, buckets);
             for (int v = c * Chunk, e = Math.Min(n, (c + 1) * Chunk); v < e; v++) order[at[(int)(hash[v] >> shift)]++] = v;
         });
         var rep = new int[n];
-        Parallel.For(0, buckets, () => Array.Empty<int>(), (b, _, table) =>
+        Parallel.For(0, buckets, () => Array.Empty<int>(), [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b, _, table) =>
         {
             int lo = bucketStart[b], hi = bucketStart[b + 1];
             if (hi == lo) return table;
@@ -242,7 +242,7 @@ internal static partial class WeldKernel
     {
         bool bad = false;
         foreach (var l in lists)
-            ParallelChunks(l.Length, (lo, hi) =>
+            ParallelChunks(l.Length, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (lo, hi) =>
             {
                 for (int i = lo; i < hi; i++) if ((uint)l[i] >= (uint)n) { Volatile.Write(ref bad, true); return; }
             });
@@ -258,6 +258,6 @@ internal static partial class WeldKernel
     {
         int chunks = ChunkCount(count);
         if (chunks <= 1) { if (count > 0) body(0, count); return; }
-        Parallel.For(0, chunks, c => body(c * Chunk, Math.Min(count, (c + 1) * Chunk)));
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) => body(c * Chunk, Math.Min(count, (c + 1) * Chunk)));
     }
 }

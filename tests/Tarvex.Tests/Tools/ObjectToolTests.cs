@@ -206,6 +206,10 @@ public class ObjectToolTests
         var m = MeshOf(go);
         MeshValidator.AssertValid(m);
         Assert.Equal(triangles, m.TriangleCount);
+        // Owned from the start: making it current copied nothing, so the current mesh is the one the collider holds.
+        Assert.Equal("Extracted_Object Instance", m.Name);
+        Assert.Same(m, SculptEngine.currentMesh);
+        Assert.Same(m, go.GetComponent<MeshCollider>()!.SharedMesh);
         Assert.Equal(mask, mesh.Uv4);
         Assert.Equal(45, rig.Panels.currentPanelIndex);
         Assert.Equal(sent, rig.Client.LastRequest is { Action: "7" });
