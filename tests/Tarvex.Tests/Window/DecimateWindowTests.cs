@@ -6,7 +6,7 @@ public class DecimateWindowTests
     [WindowFact]
     public void QuickMenuDecimate_Twice_LeavesTheShadedModelInTheCentre()
     {
-        var img = WindowApp.Screenshot("decimate2", out var output, frames: 70);
+        var img = WindowApp.Screenshot("decimate2", out var output, frames: 240);
         var counts = output.Split('\n').Where(l => l.StartsWith("decimated ")).Select(l => int.Parse(l[10..].Trim())).ToArray();
         Assert.Equal(2, counts.Length);
         Assert.True(counts[0] > counts[1] && counts[1] > 0, output);

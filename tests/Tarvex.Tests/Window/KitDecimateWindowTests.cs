@@ -6,7 +6,7 @@ public class KitDecimateWindowTests
     [WindowFact]
     public void KitDecimate_HalvesTheTriangles_AndLeavesTheShadedModelInTheCentre()
     {
-        var img = WindowApp.Screenshot("kitdecimate", out var output, frames: 60);
+        var img = WindowApp.Screenshot("kitdecimate", out var output, frames: 240);
         int Read(string prefix) => int.Parse(output.Split('\n').Single(l => l.StartsWith(prefix, StringComparison.Ordinal))[prefix.Length..].Trim());
         int before = Read("triangles "), after = Read("kit ");
         Assert.True(before > 1000 && after > before * 0.4 && after < before * 0.6, output);

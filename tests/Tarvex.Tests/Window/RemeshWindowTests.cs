@@ -6,7 +6,7 @@ public class RemeshWindowTests
     [WindowFact]
     public void RemeshAtOne_DropsTheVertexLabel_AndLeavesTheShadedModelInTheCentre()
     {
-        var img = WindowApp.Screenshot("remesh1", out var output, frames: 90);
+        var img = WindowApp.Screenshot("remesh1", out var output, frames: 240);
         int Read(string prefix) => int.Parse(output.Split('\n').Single(l => l.StartsWith(prefix, StringComparison.Ordinal))[prefix.Length..].Trim());
         int before = Read("label "), after = Read("remeshed ");
         Assert.True(after > 0 && after < before * 0.75, output);

@@ -6,7 +6,7 @@ public class StartupModelWindowTests
     [WindowFact]
     public void Editor_ShowsStartupModelShadedAndOutlinedInTheCentre()
     {
-        var img = WindowApp.Screenshot(null, frames: 60);
+        var img = WindowApp.Screenshot(null, frames: 240);
         int cx = img.Width / 2, cy = img.Height / 2;
         // A point of the view clear of the model and of the bottom bar.
         var background = img.At(cx + 260, img.Height - 150);

@@ -90,7 +90,8 @@ static class WindowApp
     }
 
     /// <summary>Samples a 120-pixel square around (cx, cy) every 4 pixels: how many differ from the background, and how
-    /// many are bright (sum above 480) or dark (below 420).</summary>
+    /// many are bright (sum above 480) or dark (below 420). Shoot after the start-up framing has settled (about 3 s, so
+    /// 240 frames at 60 a second): while it eases, the camera is close and the square may see only the lit side.</summary>
     public static (int Lit, int Bright, int Dark) CentreShading(this ImageResult img, int cx, int cy, (byte R, byte G, byte B) background)
     {
         int lit = 0, bright = 0, dark = 0;
