@@ -21,35 +21,23 @@ public partial class SelectionManager
 
     /// <summary>Renders <see cref="staticcam"/> into a new width × height ARGB texture (no mipmaps) with the main camera's
     /// background colour; null without a screenshot or main camera.</summary>
-    public static Texture2D? SaveScreenShot(int width, int height)
+    public static Texture2D? SaveScreenShot(int width, int height) => RenderScreenShot(width, height, rt =>
     {
-        var cam = staticcam;
-        if (cam == null || Camera.Main == null || width <= 0 || height <= 0) return null;
-        var rt = RenderTexture.GetTemporary(width, height, 16);
-        var previous = RenderTexture.Active;
-        try
-        {
-            cam.TargetTexture = rt;
-            RenderTexture.Active = rt;
-            cam.BackgroundColor = Camera.Main.BackgroundColor;
-            cam.Render();
-            var tex = new Texture2D(rt.Width, rt.Height, TextureFormat.ARGB32, false);
-            tex.ReadPixels(new Rect(0, 0, rt.Width, rt.Height), 0, 0);
-            tex.Apply();
-            return tex;
-        }
-        finally
-        {
-            RenderTexture.Active = previous;
-            cam.TargetTexture = null;
-            RenderTexture.ReleaseTemporary(rt);
-        }
-    }
+        var tex = new Texture2D(rt.Width, rt.Height, TextureFormat.ARGB32, false);
+        tex.ReadPixels(new Rect(0, 0, rt.Width, rt.Height), 0, 0);
+        tex.Apply();
+        return tex;
+    });
 
     /// <summary>The capture of <see cref="SaveScreenShot"/> read back without waiting for the render: the camera renders
     /// now and the request completes on a later frame (<see cref="ScreenShotPixels"/> then gives its picture); null
-    /// without a screenshot or main camera.</summary>
-    public static ReadbackRequest? RequestScreenShot(int width, int height)
+    /// without a screenshot or main camera. The read is queued behind the render, so the target goes back to the pool
+    /// at once.</summary>
+    public static ReadbackRequest? RequestScreenShot(int width, int height) => RenderScreenShot(width, height, rt => ReadbackRequest.Request(rt));
+
+    /// <summary>Renders <see cref="staticcam"/> into a pooled width × height target with the main camera's background
+    /// colour and hands it, still active, to <paramref name="take"/>; null without a screenshot or main camera.</summary>
+    static T? RenderScreenShot<T>(int width, int height, Func<RenderTexture, T> take) where T : class
     {
         var cam = staticcam;
         if (cam == null || Camera.Main == null || width <= 0 || height <= 0) return null;
@@ -61,8 +49,7 @@ public partial class SelectionManager
             RenderTexture.Active = rt;
             cam.BackgroundColor = Camera.Main.BackgroundColor;
             cam.Render();
-            // The read is queued behind the render, so the target can go back to the pool at once.
-            return ReadbackRequest.Request(rt);
+            return take(rt);
         }
         finally
         {
