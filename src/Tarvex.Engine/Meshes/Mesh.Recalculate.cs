@@ -90,14 +90,7 @@ public sealed partial class Mesh
         {
             int a = tri[t], b = tri[t + 1], c = tri[t + 2];
             if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
-            Vector3 e1 = p[b] - p[a], e2 = p[c] - p[a];
-            float s1 = uv[b].X - uv[a].X, t1 = uv[b].Y - uv[a].Y;
-            float s2 = uv[c].X - uv[a].X, t2 = uv[c].Y - uv[a].Y;
-            float det = s1 * t2 - s2 * t1;
-            if (MathF.Abs(det) < 1e-20f) continue;
-            float r = 1f / det;
-            var sdir = (e1 * t2 - e2 * t1) * r;
-            var tdir = (e2 * s1 - e1 * s2) * r;
+            if (!TriangleTangentDirs(p, uv, a, b, c, out var sdir, out var tdir)) continue;
             tan[a] += sdir; tan[b] += sdir; tan[c] += sdir;
             bit[a] += tdir; bit[b] += tdir; bit[c] += tdir;
         }
@@ -111,6 +104,22 @@ public sealed partial class Mesh
         System.Buffers.ArrayPool<Vector3>.Shared.Return(bitArr);
         ShapeVersion++;
         GpuDirtyFlags |= GpuDirty.Other;
+    }
+
+    /// <summary>The tangent (<paramref name="sdir"/>) and bitangent (<paramref name="tdir"/>) directions of triangle
+    /// (a, b, d) from its positions and first UVs; false when its UVs span no area.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool TriangleTangentDirs(ReadOnlySpan<Vector3> p, ReadOnlySpan<Vector4> uv, int a, int b, int d, out Vector3 sdir, out Vector3 tdir)
+    {
+        Vector3 e1 = p[b] - p[a], e2 = p[d] - p[a];
+        float s1 = uv[b].X - uv[a].X, t1 = uv[b].Y - uv[a].Y;
+        float s2 = uv[d].X - uv[a].X, t2 = uv[d].Y - uv[a].Y;
+        float det = s1 * t2 - s2 * t1;
+        if (MathF.Abs(det) < 1e-20f) { sdir = tdir = default; return false; }
+        float r = 1f / det;
+        sdir = (e1 * t2 - e2 * t1) * r;
+        tdir = (e2 * s1 - e1 * s2) * r;
+        return true;
     }
 
     /// <summary>The summed tangent <paramref name="t"/> made perpendicular to the normal and unit (any perpendicular when it

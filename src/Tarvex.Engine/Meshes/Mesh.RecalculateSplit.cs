@@ -147,14 +147,7 @@ public sealed partial class Mesh
                     live[t] = false;
                     int a = list[3 * t], b = list[3 * t + 1], d = list[3 * t + 2];
                     if ((uint)a >= un || (uint)b >= un || (uint)d >= un) continue;
-                    Vector3 e1 = p[b] - p[a], e2 = p[d] - p[a];
-                    float s1 = uv[b].X - uv[a].X, t1 = uv[b].Y - uv[a].Y;
-                    float s2 = uv[d].X - uv[a].X, t2 = uv[d].Y - uv[a].Y;
-                    float det = s1 * t2 - s2 * t1;
-                    if (MathF.Abs(det) < 1e-20f) continue;
-                    float r = 1f / det;
-                    dirs[2 * t] = (e1 * t2 - e2 * t1) * r;
-                    dirs[2 * t + 1] = (e2 * s1 - e1 * s2) * r;
+                    if (!TriangleTangentDirs(p, uv, a, b, d, out dirs[2 * t], out dirs[2 * t + 1])) continue;
                     live[t] = true;
                     touch |= plan.Bit(a) | plan.Bit(b) | plan.Bit(d);
                 }
@@ -277,13 +270,7 @@ public sealed partial class Mesh
                         if (ia) normals[a] += f;
                         if (ib) normals[b] += f;
                         if (id) normals[d] += f;
-                        Vector3 e1 = p[b] - p[a], e2 = p[d] - p[a];
-                        float s1 = uv[b].X - uv[a].X, t1 = uv[b].Y - uv[a].Y;
-                        float s2 = uv[d].X - uv[a].X, t2 = uv[d].Y - uv[a].Y;
-                        float det = s1 * t2 - s2 * t1;
-                        if (MathF.Abs(det) < 1e-20f) continue;
-                        float r = 1f / det;
-                        Vector3 sdir = (e1 * t2 - e2 * t1) * r, tdir = (e2 * s1 - e1 * s2) * r;
+                        if (!TriangleTangentDirs(p, uv, a, b, d, out var sdir, out var tdir)) continue;
                         AddOwnedTangent(tan, bit, a, b, d, ia, ib, id, sdir, tdir);
                     }
                 }
