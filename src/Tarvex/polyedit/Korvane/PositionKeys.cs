@@ -59,14 +59,7 @@ internal sealed class PositionKeys
         lock (making)
         {
             if (textSlots is { } again) return again;
-            int size = TableSize(Math.Max(texts.Length, count));
-            var t = new long[size];
-            keySlots = new long[size];
-            textBits = new ulong[size / 16];
-            keyBits = new ulong[size / 16];
-            for (int e = 0; e < count; e++) { PlaceText(t, e); PlaceKey(keys[e], e); }
-            Volatile.Write(ref textSlots, t);
-            return t;
+            return Rebuild(TableSize(Math.Max(texts.Length, count)));
         }
     }
 
@@ -280,15 +273,19 @@ internal sealed class PositionKeys
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void Grow()
+    void Grow() => Rebuild(Tables().Length * 2);
+
+    // Tables of the given size holding every entry there is, published last.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    long[] Rebuild(int size)
     {
-        int size = Tables().Length * 2;
         var table = new long[size];
         keySlots = new long[size];
         textBits = new ulong[size / 16];
         keyBits = new ulong[size / 16];
         for (int e = 0; e < count; e++) { PlaceText(table, e); PlaceKey(keys[e], e); }
         Volatile.Write(ref textSlots, table);
+        return table;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
