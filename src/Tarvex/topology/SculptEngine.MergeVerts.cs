@@ -95,7 +95,7 @@ public partial class SculptEngine
         else
         {
             var options = new WeldOptions(UvKey: true, CarryBones: true);
-            r = vertexBase != null && cornerBase != null ? WeldKernel.RunBySource(t, options, vertexBase, cornerBase, wide: true) : WeldKernel.Run(t, options, wide: true);
+            r = vertexBase != null && cornerBase != null ? WeldKernel.RunBySource(t, options, vertexBase, cornerBase, wide: true, normals: true) : WeldKernel.Run(t, options, wide: true);
             Log.Info("Merge " + r.CornerCount.ToString(EngineCulture.Culture));
             Log.Info("Merge origcolor " + r.CornerCount.ToString(EngineCulture.Culture));
         }
@@ -107,7 +107,12 @@ public partial class SculptEngine
             Log.Info("Merge color " + r.C.Length.ToString(EngineCulture.Culture));
         }
         mesh.RecalculateBounds();
-        mesh.RecalculateNormalsAndTangents();
+        if (r.Normals != null && r.Tangents != null && mesh.VertexCount == r.Normals.Length && mesh.GetUVDimension(0) != 0)
+        {
+            mesh.TakeNormals(r.Normals);
+            mesh.TakeTangents(r.Tangents);
+        }
+        else mesh.RecalculateNormalsAndTangents();
         if (useJobsSystem) AppMessages.myLog("Merge Verts");
     }
 

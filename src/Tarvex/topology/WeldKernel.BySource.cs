@@ -17,8 +17,9 @@ internal static partial class WeldKernel
     /// to <see cref="Run"/> for fewer than <see cref="BySourceFrom"/> sources, last-corner attributes, blend deltas, or
     /// a corner outside its source's range.</summary>
     /// <remarks>With <paramref name="wide"/> the UV channels come as <see cref="WeldResult.UVWide"/> (not from the
-    /// one-thread weld of a small mesh, nor with bones carried).</remarks>
-    internal static WeldResult RunBySource(TopoMesh t, WeldOptions o, int[] vertexBase, int[] cornerBase, bool wide = false)
+    /// one-thread weld of a small mesh, nor with bones carried), and with <paramref name="normals"/> too the welded
+    /// mesh's normals and tangents as <see cref="WeldResult.Normals"/> and <see cref="WeldResult.Tangents"/>.</remarks>
+    internal static WeldResult RunBySource(TopoMesh t, WeldOptions o, int[] vertexBase, int[] cornerBase, bool wide = false, bool normals = false)
     {
         int count = vertexBase.Length - 1;
         if (count < BySourceFrom || o.LastCorner || o.CarryBlend || t.Lists.Length != 1 || cornerBase.Length != count + 1
@@ -67,18 +68,28 @@ internal static partial class WeldKernel
         }
         corners = keptBase[count];
         var src = new int[m];
+        // Each source's own new vertices are one range; a vertex a later source shares is noted (once) for the sums.
+        var ownBase = new int[count + 1];
+        var shared = new List<int>();
+        var isShared = new bool[m];
         int next = 0;
         for (int k = 0; k < count; k++)
         {
             var w = welds[k];
             var ids = w.Ids = new int[w.KeyCount];
+            ownBase[k] = next;
             for (int u = 0; u < ids.Length; u++)
             {
                 int j = w.SharedSource[u];
-                if (j >= 0) ids[u] = welds[j].Ids[w.SharedKey[u]];
+                if (j >= 0)
+                {
+                    int id = ids[u] = welds[j].Ids[w.SharedKey[u]];
+                    if (!isShared[id]) { isShared[id] = true; shared.Add(id); }
+                }
                 else { src[next] = w.Vertex[u]; ids[u] = next++; }
             }
         }
+        ownBase[count] = next;
         var all = new int[corners];
         Parallel.For(0, count, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
         {
@@ -88,9 +99,115 @@ internal static partial class WeldKernel
             for (int c = 0; c < w.Kept; c++) all[at + c] = ids[local[c]];
         });
         var r = new WeldResult { Lists = [all], CornerCount = corners, KeyCount = m };
-        if (wide && !(o.CarryBones && t.Skinned)) GatherWide(t, r, src);
+        if (wide && !(o.CarryBones && t.Skinned))
+        {
+            GatherWide(t, r, src);
+            if (normals) SumsBySource(r, ownBase, keptBase, isShared, shared);
+        }
         else Gather(t, o, null, r, src, (int[])src.Clone(), parallel: true);
         return r;
+    }
+
+    /// <summary>The normals and tangents <see cref="Mesh.RecalculateNormalsAndTangents"/> gives the welded mesh, bit for
+    /// bit, formed per source: a source's triangles touch only its own new vertices and those of earlier sources, so each
+    /// source sums its own vertices on its own threads in triangle order; the vertices it shares with earlier sources get
+    /// its triangles afterwards, source after source, continuing those sums in list order.</summary>
+    static void SumsBySource(WeldResult r, int[] ownBase, int[] keptBase, bool[] isShared, List<int> shared)
+    {
+        int m = r.V.Length;
+        var uv = r.UVWide![0];
+        if (uv.Length != m || m == 0) return;
+        var (p, list) = (r.V, r.Lists[0]);
+        int count = ownBase.Length - 1;
+        var normals = GC.AllocateUninitializedArray<Vector3>(m);
+        var tangents = GC.AllocateUninitializedArray<Vector4>(m);
+        var tan = System.Buffers.ArrayPool<Vector3>.Shared.Rent(m);
+        var bit = System.Buffers.ArrayPool<Vector3>.Shared.Rent(m);
+        var foreign = new int[count][];
+        var foreignCount = new int[count];
+        try
+        {
+            // Each source's own range in a few parts, so the cores stay busy with sources of unequal size; every part walks
+            // its source's triangles and adds only into its own vertices; the first part notes the triangles that touch
+            // earlier sources' vertices.
+            int parts = Math.Clamp((3 * Environment.ProcessorCount + count - 1) / count, 1, 8);
+            Parallel.For(0, count * parts, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (item) =>
+            {
+                int k = item / parts, part = item % parts;
+                int own = ownBase[k], ownSize = ownBase[k + 1] - own;
+                int lo = own + (int)((long)ownSize * part / parts), size = own + (int)((long)ownSize * (part + 1) / parts) - lo;
+                Array.Clear(normals, lo, size);
+                Array.Clear(tan, lo, size);
+                Array.Clear(bit, lo, size);
+                var outside = Array.Empty<int>();
+                int outsideCount = 0;
+                for (int c = keptBase[k], e = keptBase[k + 1]; c + 2 < e; c += 3)
+                {
+                    int a = list[c], b = list[c + 1], d = list[c + 2];
+                    if (part == 0 && (a < own || b < own || d < own))
+                    {
+                        if (outsideCount == outside.Length) Array.Resize(ref outside, Math.Max(64, 2 * outside.Length));
+                        outside[outsideCount++] = c;
+                    }
+                    bool ia = (uint)(a - lo) < (uint)size, ib = (uint)(b - lo) < (uint)size, id = (uint)(d - lo) < (uint)size;
+                    if (!(ia | ib | id)) continue;
+                    Vector3 pa = p[a], pb = p[b], pd = p[d];
+                    var f = Mesh.FaceNormalSum(pa, pb, pd);
+                    if (ia) normals[a] += f;
+                    if (ib) normals[b] += f;
+                    if (id) normals[d] += f;
+                    if (!Mesh.TangentSumDirections(pa, pb, pd, uv[a], uv[b], uv[d], out var sdir, out var tdir)) continue;
+                    if (ia) tan[a] += sdir;
+                    if (ib) tan[b] += sdir;
+                    if (id) tan[d] += sdir;
+                    if (ia) bit[a] += tdir;
+                    if (ib) bit[b] += tdir;
+                    if (id) bit[d] += tdir;
+                }
+                if (part == 0) { foreign[k] = outside; foreignCount[k] = outsideCount; }
+                for (int i = lo; i < lo + size; i++)
+                {
+                    if (isShared[i]) continue;
+                    var nm = normals[i] = Mesh.FinishNormalSum(normals[i]);
+                    tangents[i] = Mesh.FinishTangentSum(nm, tan[i], bit[i]);
+                }
+            });
+            for (int k = 0; k < count; k++)
+            {
+                int lo = ownBase[k];
+                var outside = foreign[k];
+                for (int q = 0; q < foreignCount[k]; q++)
+                {
+                    int c = outside[q];
+                    int a = list[c], b = list[c + 1], d = list[c + 2];
+                    bool ia = a < lo, ib = b < lo, id = d < lo;
+                    Vector3 pa = p[a], pb = p[b], pd = p[d];
+                    var f = Mesh.FaceNormalSum(pa, pb, pd);
+                    if (ia) normals[a] += f;
+                    if (ib) normals[b] += f;
+                    if (id) normals[d] += f;
+                    if (!Mesh.TangentSumDirections(pa, pb, pd, uv[a], uv[b], uv[d], out var sdir, out var tdir)) continue;
+                    if (ia) tan[a] += sdir;
+                    if (ib) tan[b] += sdir;
+                    if (id) tan[d] += sdir;
+                    if (ia) bit[a] += tdir;
+                    if (ib) bit[b] += tdir;
+                    if (id) bit[d] += tdir;
+                }
+            }
+            foreach (int i in shared)
+            {
+                var nm = normals[i] = Mesh.FinishNormalSum(normals[i]);
+                tangents[i] = Mesh.FinishTangentSum(nm, tan[i], bit[i]);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Vector3>.Shared.Return(tan);
+            System.Buffers.ArrayPool<Vector3>.Shared.Return(bit);
+        }
+        r.Normals = normals;
+        r.Tangents = tangents;
     }
 
     // Gather's channel copies (no bones, no blend deltas) into arrays in the engine's layout, each element written once.

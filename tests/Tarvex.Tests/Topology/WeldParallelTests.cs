@@ -135,6 +135,52 @@ public class WeldParallelTests
         Assert.Equal(WeldKernel.RunSerial(joined, o).Lists[0], WeldKernel.RunBySource(joined, o, vertexBase, cornerBase).Lists[0]);
     }
 
+    /// <summary>The normals and tangents a merge's weld forms per source equal, bit for bit, those the welded mesh
+    /// computes itself: sources sharing many vertices (in several sources each), UVs that span area (so tangents are
+    /// summed), two UVs with one weld key ((1, 0) and (0, 256)) at one position in two sources, kept degenerate
+    /// triangles, ±0 and NaN positions.</summary>
+    [Theory]
+    [InlineData(false, 7, 3000)]
+    [InlineData(true, 6, 20000)]
+    public void Weld_by_source_normals_and_tangents_equal_the_welded_meshs_own(bool keepDegenerate, int sources, int n)
+    {
+        var entries = Sources(sources, n);
+        for (int k = 0; k < entries.Count; k++)
+        {
+            var m = entries[k].Mesh;
+            var uv = m.Uv.ToArray();
+            for (int i = 0; i < uv.Length; i++) uv[i].Y = (i * 7 + k) % 3 * 0.5f;
+            uv[20] = k == 0 ? new Vector2(1, 0) : new Vector2(0, 256);
+            var v = m.Vertices.ToArray();
+            v[20] = new Vector3(0.5f, 0.5f, 0.5f) - entries[k].Transform.Translation;
+            m.SetVertices(v);
+            m.SetUVs(0, uv);
+        }
+        var (joined, vertexBase, cornerBase) = SculptEngine.JoinInWorld(entries);
+        var o = new WeldOptions(UvKey: true, CarryBones: true, KeepDegenerate: keepDegenerate);
+        var r = WeldKernel.RunBySource(joined, o, vertexBase, cornerBase, wide: true, normals: true);
+        Assert.NotNull(r.Normals);
+        var mesh = new Mesh("welded") { IndexFormat = IndexFormat.UInt32 };
+        mesh.TakeVertices(r.V);
+        mesh.TakeTriangles(r.Lists[0], r.Lists[0].Length, 0);
+        mesh.TakeUVs(0, r.UVWide![0], 2);
+        mesh.RecalculateNormalsAndTangents();
+        Assert.Equal(Bits(mesh.Normals), Bits(r.Normals!));
+        var tangents = mesh.Tangents;
+        Assert.Equal(tangents.Length, r.Tangents!.Length);
+        int summed = 0;
+        for (int i = 0; i < tangents.Length; i++)
+        {
+            Assert.Equal(Bits([tangents[i].AsVector3()]), Bits([r.Tangents[i].AsVector3()]));
+            Assert.Equal(tangents[i].W, r.Tangents[i].W);
+            if (Math.Abs(tangents[i].W) == 1 && r.Tangents[i] != new Vector4(1, 0, 0, 1)) summed++;
+        }
+        Assert.True(summed > tangents.Length / 2, "the fixture's UVs must span area");
+        // Vertices that later sources share (the re-summed ones): fewer vertices than the sources welded alone.
+        int alone = entries.Sum(e => WeldKernel.RunSerial(SculptEngine.JoinInWorld([e]).joined, o).KeyCount);
+        Assert.True(r.KeyCount < alone - 300, $"the fixture's sources must share many vertices ({r.KeyCount} of {alone})");
+    }
+
     // Bit patterns, so −0 against +0 and NaN payloads compare exactly.
     static uint[] Bits(Vector3[] v) => v.SelectMany(p => new[] { p.X, p.Y, p.Z }).Select(BitConverter.SingleToUInt32Bits).ToArray();
 }
