@@ -27,26 +27,39 @@ public partial class SculptEngine
     public static async Task Combine2(MeshFilter[] filters)
     {
         ArgumentNullException.ThrowIfNull(filters);
-        DeleteObject.RegisterAllParents();
+        // The snapshot's mesh copies run beside the join and the weld, which only read the sources; the sources are
+        // renamed and hidden once the copies are in.
+        var historyDone = DeleteObject.RegisterAllParentsCopyingMeshesLater();
         string activeName = PaintVerts.plane is { IsDestroyed: false } p ? p.Name : "";
-        var entries = new List<CombineInstance>();
+        var merged = new Mesh("cc_combined_" + activeName);
+        try
+        {
+            var entries = new List<CombineInstance>();
+            foreach (var f in filters)
+            {
+                if (f.SharedMesh is not { } mesh) continue;
+                entries.Add(new CombineInstance(mesh, -1, f.Transform.LocalToWorldMatrix));
+                Log.Info(" combine mesh " + mesh.VertexCount);
+            }
+            // The sources joined in world space go to the weld as flat channels: the joined mesh itself (with normals
+            // and tangents the weld recomputes) is never built.
+            var (joined, vertexBase, cornerBase) = JoinInWorld(entries);
+            MergeVertsFastv1(merged, joined, vertexBase, cornerBase);
+        }
+        finally
+        {
+            historyDone();
+        }
         for (int i = 0; i < filters.Length; i++)
         {
             var f = filters[i];
             if (f.SharedMesh is not { } mesh) continue;
-            entries.Add(new CombineInstance(mesh, -1, f.Transform.LocalToWorldMatrix));
-            Log.Info(" combine mesh " + mesh.VertexCount);
             mesh.Name += "pt" + i;
             f.SceneObject.SetActive(false);
         }
-        // The sources joined in world space go to the weld as flat channels: the joined mesh itself (with normals and
-        // tangents the weld recomputes) is never built.
-        var (joined, vertexBase, cornerBase) = JoinInWorld(entries);
-        var merged = new Mesh("cc_combined_" + activeName);
         var go = new SceneObject("cc_combined_" + activeName);
         go.AddComponent<MeshFilter>();
         var renderer = go.AddComponent<MeshRenderer>();
-        MergeVertsFastv1(merged, joined, vertexBase, cornerBase);
         if (merged.VertexCount > 65000) merged.IndexFormat = IndexFormat.UInt32;
         go.GetComponent<MeshFilter>()!.Mesh = merged; // its own: the set-up copies no mesh
         var standard = SelectionManager.Instance?.standard ?? PaintVerts.publicdefaultmaterial;
