@@ -37,7 +37,11 @@ internal static partial class WeldKernel
             var w = welds[k] = new SourceWeld();
             if (!w.Build(V, uv0, list, vertexBase[k], vertexBase[k + 1], cornerBase[k], cornerBase[k + 1], o)) Volatile.Write(ref outside, true);
         });
-        if (outside) return Run(t, o, wide: wide);
+        if (outside)
+        {
+            foreach (var w in welds) w?.Release();
+            return Run(t, o, wide: wide);
+        }
 
         // Keys an earlier source holds too: the first earlier source (in order) whose bounds hold the key and whose keys do.
         Parallel.For(0, count, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
@@ -76,9 +80,9 @@ internal static partial class WeldKernel
         for (int k = 0; k < count; k++)
         {
             var w = welds[k];
-            var ids = w.Ids = new int[w.KeyCount];
+            var ids = w.Ids = Rent<int>(w.KeyCount);
             ownBase[k] = next;
-            for (int u = 0; u < ids.Length; u++)
+            for (int u = 0; u < w.KeyCount; u++)
             {
                 int j = w.SharedSource[u];
                 if (j >= 0)
@@ -98,6 +102,7 @@ internal static partial class WeldKernel
             int at = keptBase[k];
             for (int c = 0; c < w.Kept; c++) all[at + c] = ids[local[c]];
         });
+        foreach (var w in welds) w.Release();
         var r = new WeldResult { Lists = [all], CornerCount = corners, KeyCount = m };
         if (wide && !(o.CarryBones && t.Skinned))
         {
@@ -233,9 +238,17 @@ internal static partial class WeldKernel
         });
     }
 
+    static T[] Rent<T>(int length) => System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, length));
+
+    static void Return<T>(T[] array)
+    {
+        if (array.Length > 0) System.Buffers.ArrayPool<T>.Shared.Return(array);
+    }
+
     // One source's own weld: its keys in first-corner order (with their hashes, in an open-addressing table of key
     // numbers), the vertex each came from, its kept corners as key numbers, the bounds of its keys (NaN coordinates left
-    // out: they match nothing).
+    // out: they match nothing). Its arrays come from the shared pool (longer than used; each element is written before
+    // it is read) and go back at Release.
     sealed class SourceWeld
     {
         public Vector4[] Keys = [];
@@ -249,22 +262,23 @@ internal static partial class WeldKernel
         public int[] SharedSource = [], SharedKey = [];
         public int SharedCount;
         public int[] Ids = [];
+        int[] _vmap = [];
         Vector3 _min = new(float.PositiveInfinity), _max = new(float.NegativeInfinity);
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Build(Vector3[] V, Vector2[] uv0, int[] list, int v0, int v1, int c0, int c1, WeldOptions o)
         {
             int n = v1 - v0;
-            var vmap = new int[n];
-            Array.Fill(vmap, -1);
+            var vmap = _vmap = Rent<int>(n);
+            Array.Fill(vmap, -1, 0, n);
             int size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, 2 * n));
-            _slots = new int[size];
-            Array.Fill(_slots, -1);
+            _slots = Rent<int>(size);
+            Array.Fill(_slots, -1, 0, size);
             _mask = size - 1;
-            Keys = new Vector4[n];
-            _hash = new uint[n];
-            Vertex = new int[n];
-            var corners = new int[c1 - c0];
+            Keys = Rent<Vector4>(n);
+            _hash = Rent<uint>(n);
+            Vertex = Rent<int>(n);
+            var corners = Corners = Rent<int>(c1 - c0);
             int k = 0;
             for (int i = c0; i + 2 < c1; i += 3)
             {
@@ -274,10 +288,9 @@ internal static partial class WeldKernel
                 corners[k++] = Resolve(a); corners[k++] = Resolve(b); corners[k++] = Resolve(c);
             }
             Kept = k;
-            Corners = corners;
-            SharedSource = new int[KeyCount];
-            Array.Fill(SharedSource, -1);
-            SharedKey = new int[KeyCount];
+            SharedSource = Rent<int>(KeyCount);
+            Array.Fill(SharedSource, -1, 0, KeyCount);
+            SharedKey = Rent<int>(KeyCount);
             for (int u = 0; u < KeyCount; u++)
             {
                 var p = Keys[u];
@@ -313,6 +326,16 @@ internal static partial class WeldKernel
                 vmap[v - v0] = e;
                 return e;
             }
+        }
+
+        /// <summary>Gives the arrays back to the pool; the weld is not used afterwards.</summary>
+        public void Release()
+        {
+            Return(_vmap); Return(_slots); Return(Keys); Return(_hash); Return(Vertex); Return(Corners);
+            Return(SharedSource); Return(SharedKey); Return(Ids);
+            _vmap = _slots = Vertex = Corners = SharedSource = SharedKey = Ids = [];
+            Keys = [];
+            _hash = [];
         }
 
         /// <summary>The number of <paramref name="key"/> among this source's keys, or −1.</summary>
