@@ -43,8 +43,8 @@ public partial class SculptEngine
             }
             // The sources joined in world space go to the weld as flat channels: the joined mesh itself (with normals
             // and tangents the weld recomputes) is never built.
-            var (joined, vertexBase, cornerBase) = JoinInWorld(entries);
-            MergeVertsFastv1(merged, joined, vertexBase, cornerBase);
+            var (joined, vertexBase, cornerBase) = JoinInWorld(entries, out var constant);
+            MergeVertsFastv1(merged, joined, vertexBase, cornerBase, constant);
         }
         finally
         {
@@ -78,10 +78,22 @@ public partial class SculptEngine
     /// index blocks are filled in parallel.</summary>
     internal static (TopoMesh joined, int[] vertexBase, int[] cornerBase) JoinInWorld(IReadOnlyList<CombineInstance> entries)
     {
+        var r = JoinInWorld(entries, out var constant);
+        constant.Fill(r.joined);
+        return r;
+    }
+
+    /// <summary><see cref="JoinInWorld(IReadOnlyList{CombineInstance})"/> that leaves the channels no source has (the
+    /// colours, all white, and UV channels, all one) empty, as <paramref name="constant"/> tells: the weld by source
+    /// writes their values straight into its result.</summary>
+    internal static (TopoMesh joined, int[] vertexBase, int[] cornerBase) JoinInWorld(IReadOnlyList<CombineInstance> entries,
+        out ConstantChannels constant)
+    {
         int count = entries.Count;
         var vertexBase = new int[count + 1];
         var cornerBase = new int[count + 1];
         var hasUv = new bool[4];
+        bool hasColors = false;
         var blocks = new List<(int source, int subMesh, int[]? converted, int start, int length)>();
         int indexTotal = 0;
         for (int k = 0; k < count; k++)
@@ -90,6 +102,7 @@ public partial class SculptEngine
             var m = e.Mesh;
             vertexBase[k + 1] = vertexBase[k] + m.VertexCount;
             for (int c = 0; c < 4; c++) hasUv[c] |= m.GetUVDimension(c) > 0;
+            hasColors |= m.ColorsSpan.Length > 0;
             int first = e.SubMesh < 0 ? 0 : Math.Min(e.SubMesh, m.SubMeshCount - 1);
             int last = e.SubMesh < 0 ? m.SubMeshCount - 1 : first;
             for (int sm = first; sm <= last; sm++)
@@ -104,9 +117,10 @@ public partial class SculptEngine
         int total = vertexBase[count];
         // Every element below is written once by the parallel pass.
         var pos = GC.AllocateUninitializedArray<Vector3>(total);
-        var col = GC.AllocateUninitializedArray<Color>(total);
+        constant = new ConstantChannels(total, !hasColors, [!hasUv[0], !hasUv[1], !hasUv[2], !hasUv[3]]);
+        var col = hasColors ? GC.AllocateUninitializedArray<Color>(total) : [];
         var uv = new Vector2[4][];
-        for (int c = 0; c < 4; c++) uv[c] = GC.AllocateUninitializedArray<Vector2>(total);
+        for (int c = 0; c < 4; c++) uv[c] = hasUv[c] ? GC.AllocateUninitializedArray<Vector2>(total) : [];
         var indices = GC.AllocateUninitializedArray<int>(indexTotal);
         const int chunk = 16384;
         var ranges = new List<(int source, int lo, int hi)>();
@@ -130,11 +144,11 @@ public partial class SculptEngine
             var v = m.VerticesSpan;
             for (int i = lo; i < hi; i++) pos[at + i] = Vector3.Transform(v[i], full);
             var sc = m.ColorsSpan;
-            for (int i = lo; i < hi; i++) col[at + i] = i < sc.Length ? sc[i] : Color.White;
+            if (hasColors) for (int i = lo; i < hi; i++) col[at + i] = i < sc.Length ? sc[i] : Color.White;
             for (int c = 0; c < 4; c++)
             {
                 var dst = uv[c];
-                if (!hasUv[c]) { dst.AsSpan(at + lo, hi - lo).Fill(Vector2.One); continue; }
+                if (!hasUv[c]) continue;
                 var su = m.GetUVSpan(c);
                 for (int i = lo; i < hi; i++) dst[at + i] = i < su.Length ? new Vector2(su[i].X, su[i].Y) : Vector2.Zero;
             }

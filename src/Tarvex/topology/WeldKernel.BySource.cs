@@ -4,6 +4,21 @@ using Tarvex.Engine;
 
 namespace Tarvex;
 
+/// <summary>The channels a join of sources left empty because no source has them: the colours (all white) and the UV
+/// channels (all one) it names. <see cref="Fill"/> writes them into the join for a weld that reads them.</summary>
+internal sealed class ConstantChannels(int vertexCount, bool white, bool[] ones)
+{
+    public bool White { get; } = white;
+    public bool[] Ones { get; } = ones;
+
+    public void Fill(TopoMesh t)
+    {
+        if (White && t.C.Length == 0) { t.C = new Color[vertexCount]; Array.Fill(t.C, Color.White); }
+        for (int ch = 0; ch < 4; ch++)
+            if (Ones[ch] && t.UV[ch].Length == 0) { t.UV[ch] = new Vector2[vertexCount]; Array.Fill(t.UV[ch], Vector2.One); }
+    }
+}
+
 // The weld of a list joined from separate sources (Merge): each source's corners use only its own vertex range, so every
 // source is welded on its own thread, and only a key that lies inside an earlier source's bounds is looked up in that
 // source's keys. Output numbers follow first corners in list order, as in the serial weld, so the result is the same.
@@ -19,14 +34,29 @@ internal static partial class WeldKernel
     /// <remarks>With <paramref name="wide"/> the UV channels come as <see cref="WeldResult.UVWide"/> (not from the
     /// one-thread weld of a small mesh, nor with bones carried), and with <paramref name="normals"/> too the welded
     /// mesh's normals and tangents as <see cref="WeldResult.Normals"/> and <see cref="WeldResult.Tangents"/>.</remarks>
-    internal static WeldResult RunBySource(TopoMesh t, WeldOptions o, int[] vertexBase, int[] cornerBase, bool wide = false, bool normals = false)
+    internal static WeldResult RunBySource(TopoMesh t, WeldOptions o, int[] vertexBase, int[] cornerBase, bool wide = false, bool normals = false,
+        ConstantChannels? constant = null)
+    {
+        if (constant != null && (!wide || (o.CarryBones && t.Skinned))) constant.Fill(t);
+        var r = RunBySourceOrPlain(t, o, vertexBase, cornerBase, wide, normals, constant);
+        if (r == null)
+        {
+            constant?.Fill(t);
+            return Run(t, o, wide: wide);
+        }
+        return r;
+    }
+
+    // The weld by source, or null when the plain weld must run (constant channels still empty).
+    static WeldResult? RunBySourceOrPlain(TopoMesh t, WeldOptions o, int[] vertexBase, int[] cornerBase, bool wide, bool normals,
+        ConstantChannels? constant)
     {
         int count = vertexBase.Length - 1;
         if (count < BySourceFrom || o.LastCorner || o.CarryBlend || t.Lists.Length != 1 || cornerBase.Length != count + 1
             || cornerBase[count] != t.Lists[0].Length / 3 * 3 || vertexBase[count] != t.VertexCount)
-            return Run(t, o, wide: wide);
+            return null;
         for (int k = 0; k < count; k++)
-            if (cornerBase[k] % 3 != 0 || cornerBase[k + 1] < cornerBase[k] || vertexBase[k + 1] < vertexBase[k]) return Run(t, o, wide: wide);
+            if (cornerBase[k] % 3 != 0 || cornerBase[k + 1] < cornerBase[k] || vertexBase[k + 1] < vertexBase[k]) return null;
         var V = t.V;
         var uv0 = t.UV[0];
         var list = t.Lists[0];
@@ -40,7 +70,7 @@ internal static partial class WeldKernel
         if (outside)
         {
             foreach (var w in welds) w?.Release();
-            return Run(t, o, wide: wide);
+            return null;
         }
 
         // Keys an earlier source holds too: the first earlier source (in order) whose bounds hold the key and whose keys do.
@@ -106,7 +136,7 @@ internal static partial class WeldKernel
         var r = new WeldResult { Lists = [all], CornerCount = corners, KeyCount = m };
         if (wide && !(o.CarryBones && t.Skinned))
         {
-            GatherWide(t, r, src);
+            GatherWide(t, r, src, constant);
             if (normals) SumsBySource(r, ownBase, keptBase, isShared, shared);
         }
         else Gather(t, o, null, r, src, (int[])src.Clone(), parallel: true);
@@ -215,23 +245,29 @@ internal static partial class WeldKernel
         r.Tangents = tangents;
     }
 
-    // Gather's channel copies (no bones, no blend deltas) into arrays in the engine's layout, each element written once.
-    static void GatherWide(TopoMesh t, WeldResult r, int[] src)
+    // Gather's channel copies (no bones, no blend deltas) into arrays in the engine's layout, each element written once;
+    // the channels of constant are written with their values.
+    static void GatherWide(TopoMesh t, WeldResult r, int[] src, ConstantChannels? constant = null)
     {
         int n = t.VertexCount, m = src.Length;
         var (V, C, UV) = (t.V, t.C, t.UV);
+        bool white = constant is { White: true } && C.Length == 0;
+        var ones = new bool[4];
+        for (int ch = 0; ch < 4; ch++) ones[ch] = constant != null && constant.Ones[ch] && UV[ch].Length == 0;
         var outV = r.V = GC.AllocateUninitializedArray<Vector3>(m);
-        var outC = r.C = C.Length >= n ? GC.AllocateUninitializedArray<Color>(m) : [];
+        var outC = r.C = C.Length >= n || white ? GC.AllocateUninitializedArray<Color>(m) : [];
         var outUV = r.UVWide = new Vector4[4][];
-        for (int ch = 0; ch < 4; ch++) outUV[ch] = UV[ch].Length < n ? [] : GC.AllocateUninitializedArray<Vector4>(m);
+        for (int ch = 0; ch < 4; ch++) outUV[ch] = UV[ch].Length < n && !ones[ch] ? [] : GC.AllocateUninitializedArray<Vector4>(m);
         ParallelChunks(m, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (lo, hi) =>
         {
             for (int j = lo; j < hi; j++) outV[j] = V[src[j]];
-            if (outC.Length > 0) for (int j = lo; j < hi; j++) outC[j] = C[src[j]];
+            if (white) outC.AsSpan(lo, hi - lo).Fill(Color.White);
+            else if (outC.Length > 0) for (int j = lo; j < hi; j++) outC[j] = C[src[j]];
             for (int ch = 0; ch < 4; ch++)
             {
                 var ou = outUV[ch];
                 if (ou.Length == 0) continue;
+                if (ones[ch]) { ou.AsSpan(lo, hi - lo).Fill(new Vector4(1f, 1f, 0f, 0f)); continue; }
                 var u = UV[ch];
                 for (int j = lo; j < hi; j++) ou[j] = new Vector4(u[src[j]], 0f, 0f);
             }
