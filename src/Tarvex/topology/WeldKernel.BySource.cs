@@ -156,90 +156,102 @@ internal static partial class WeldKernel
         int count = ownBase.Length - 1;
         var normals = GC.AllocateUninitializedArray<Vector3>(m);
         var tangents = GC.AllocateUninitializedArray<Vector4>(m);
-        var tan = System.Buffers.ArrayPool<Vector3>.Shared.Rent(m);
-        var bit = System.Buffers.ArrayPool<Vector3>.Shared.Rent(m);
+        // A shared vertex keeps its sums beside the result until every source has added to them: the normal's in the
+        // normals, the tangent's and bitangent's in these, at the vertex's place in the shared list.
+        var slot = new Dictionary<int, int>(shared.Count);
+        for (int s = 0; s < shared.Count; s++) slot[shared[s]] = s;
+        var sharedTan = new Vector3[shared.Count];
+        var sharedBit = new Vector3[shared.Count];
         var foreign = new int[count][];
         var foreignCount = new int[count];
-        try
+        // Each source's own range in a few parts, so the cores stay busy with sources of unequal size; every part walks
+        // its source's triangles and sums only its own vertices, in scratch of its own size; the first part notes the
+        // triangles that touch earlier sources' vertices.
+        int parts = Math.Clamp((3 * Environment.ProcessorCount + count - 1) / count, 1, 8);
+        Parallel.For(0, count * parts, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (item) =>
         {
-            // Each source's own range in a few parts, so the cores stay busy with sources of unequal size; every part walks
-            // its source's triangles and adds only into its own vertices; the first part notes the triangles that touch
-            // earlier sources' vertices.
-            int parts = Math.Clamp((3 * Environment.ProcessorCount + count - 1) / count, 1, 8);
-            Parallel.For(0, count * parts, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (item) =>
+            int k = item / parts, part = item % parts;
+            int own = ownBase[k], ownSize = ownBase[k + 1] - own;
+            int lo = own + (int)((long)ownSize * part / parts), size = own + (int)((long)ownSize * (part + 1) / parts) - lo;
+            var acc = Rent<Vector3>(size);
+            var tan = Rent<Vector3>(size);
+            var bit = Rent<Vector3>(size);
+            Array.Clear(acc, 0, size);
+            Array.Clear(tan, 0, size);
+            Array.Clear(bit, 0, size);
+            var outside = Array.Empty<int>();
+            int outsideCount = 0;
+            for (int c = keptBase[k], e = keptBase[k + 1]; c + 2 < e; c += 3)
             {
-                int k = item / parts, part = item % parts;
-                int own = ownBase[k], ownSize = ownBase[k + 1] - own;
-                int lo = own + (int)((long)ownSize * part / parts), size = own + (int)((long)ownSize * (part + 1) / parts) - lo;
-                Array.Clear(normals, lo, size);
-                Array.Clear(tan, lo, size);
-                Array.Clear(bit, lo, size);
-                var outside = Array.Empty<int>();
-                int outsideCount = 0;
-                for (int c = keptBase[k], e = keptBase[k + 1]; c + 2 < e; c += 3)
+                int a = list[c], b = list[c + 1], d = list[c + 2];
+                if (part == 0 && (a < own || b < own || d < own))
                 {
-                    int a = list[c], b = list[c + 1], d = list[c + 2];
-                    if (part == 0 && (a < own || b < own || d < own))
-                    {
-                        if (outsideCount == outside.Length) Array.Resize(ref outside, Math.Max(64, 2 * outside.Length));
-                        outside[outsideCount++] = c;
-                    }
-                    bool ia = (uint)(a - lo) < (uint)size, ib = (uint)(b - lo) < (uint)size, id = (uint)(d - lo) < (uint)size;
-                    if (!(ia | ib | id)) continue;
-                    Vector3 pa = p[a], pb = p[b], pd = p[d];
-                    var f = Mesh.FaceNormalSum(pa, pb, pd);
-                    if (ia) normals[a] += f;
-                    if (ib) normals[b] += f;
-                    if (id) normals[d] += f;
-                    if (!Mesh.TangentSumDirections(pa, pb, pd, uv[a], uv[b], uv[d], out var sdir, out var tdir)) continue;
-                    if (ia) tan[a] += sdir;
-                    if (ib) tan[b] += sdir;
-                    if (id) tan[d] += sdir;
-                    if (ia) bit[a] += tdir;
-                    if (ib) bit[b] += tdir;
-                    if (id) bit[d] += tdir;
+                    if (outsideCount == outside.Length) Array.Resize(ref outside, Math.Max(64, 2 * outside.Length));
+                    outside[outsideCount++] = c;
                 }
-                if (part == 0) { foreign[k] = outside; foreignCount[k] = outsideCount; }
-                for (int i = lo; i < lo + size; i++)
-                {
-                    if (isShared[i]) continue;
-                    var nm = normals[i] = Mesh.FinishNormalSum(normals[i]);
-                    tangents[i] = Mesh.FinishTangentSum(nm, tan[i], bit[i]);
-                }
-            });
-            for (int k = 0; k < count; k++)
-            {
-                int lo = ownBase[k];
-                var outside = foreign[k];
-                for (int q = 0; q < foreignCount[k]; q++)
-                {
-                    int c = outside[q];
-                    int a = list[c], b = list[c + 1], d = list[c + 2];
-                    bool ia = a < lo, ib = b < lo, id = d < lo;
-                    Vector3 pa = p[a], pb = p[b], pd = p[d];
-                    var f = Mesh.FaceNormalSum(pa, pb, pd);
-                    if (ia) normals[a] += f;
-                    if (ib) normals[b] += f;
-                    if (id) normals[d] += f;
-                    if (!Mesh.TangentSumDirections(pa, pb, pd, uv[a], uv[b], uv[d], out var sdir, out var tdir)) continue;
-                    if (ia) tan[a] += sdir;
-                    if (ib) tan[b] += sdir;
-                    if (id) tan[d] += sdir;
-                    if (ia) bit[a] += tdir;
-                    if (ib) bit[b] += tdir;
-                    if (id) bit[d] += tdir;
-                }
+                int la = a - lo, lb = b - lo, ld = d - lo;
+                bool ia = (uint)la < (uint)size, ib = (uint)lb < (uint)size, id = (uint)ld < (uint)size;
+                if (!(ia | ib | id)) continue;
+                Vector3 pa = p[a], pb = p[b], pd = p[d];
+                var f = Mesh.FaceNormalSum(pa, pb, pd);
+                if (ia) acc[la] += f;
+                if (ib) acc[lb] += f;
+                if (id) acc[ld] += f;
+                if (!Mesh.TangentSumDirections(pa, pb, pd, uv[a], uv[b], uv[d], out var sdir, out var tdir)) continue;
+                if (ia) tan[la] += sdir;
+                if (ib) tan[lb] += sdir;
+                if (id) tan[ld] += sdir;
+                if (ia) bit[la] += tdir;
+                if (ib) bit[lb] += tdir;
+                if (id) bit[ld] += tdir;
             }
-            foreach (int i in shared)
+            if (part == 0) { foreign[k] = outside; foreignCount[k] = outsideCount; }
+            for (int j = 0; j < size; j++)
             {
-                var nm = normals[i] = Mesh.FinishNormalSum(normals[i]);
-                tangents[i] = Mesh.FinishTangentSum(nm, tan[i], bit[i]);
+                int i = lo + j;
+                if (isShared[i])
+                {
+                    int s = slot[i];
+                    normals[i] = acc[j];
+                    sharedTan[s] = tan[j];
+                    sharedBit[s] = bit[j];
+                    continue;
+                }
+                var nm = normals[i] = Mesh.FinishNormalSum(acc[j]);
+                tangents[i] = Mesh.FinishTangentSum(nm, tan[j], bit[j]);
+            }
+            Return(acc);
+            Return(tan);
+            Return(bit);
+        });
+        for (int k = 0; k < count; k++)
+        {
+            int lo = ownBase[k];
+            var outside = foreign[k];
+            for (int q = 0; q < foreignCount[k]; q++)
+            {
+                int c = outside[q];
+                int a = list[c], b = list[c + 1], d = list[c + 2];
+                bool ia = a < lo, ib = b < lo, id = d < lo;
+                Vector3 pa = p[a], pb = p[b], pd = p[d];
+                var f = Mesh.FaceNormalSum(pa, pb, pd);
+                if (ia) normals[a] += f;
+                if (ib) normals[b] += f;
+                if (id) normals[d] += f;
+                if (!Mesh.TangentSumDirections(pa, pb, pd, uv[a], uv[b], uv[d], out var sdir, out var tdir)) continue;
+                if (ia) sharedTan[slot[a]] += sdir;
+                if (ib) sharedTan[slot[b]] += sdir;
+                if (id) sharedTan[slot[d]] += sdir;
+                if (ia) sharedBit[slot[a]] += tdir;
+                if (ib) sharedBit[slot[b]] += tdir;
+                if (id) sharedBit[slot[d]] += tdir;
             }
         }
-        finally
+        for (int s = 0; s < shared.Count; s++)
         {
-            System.Buffers.ArrayPool<Vector3>.Shared.Return(tan);
-            System.Buffers.ArrayPool<Vector3>.Shared.Return(bit);
+            int i = shared[s];
+            var nm = normals[i] = Mesh.FinishNormalSum(normals[i]);
+            tangents[i] = Mesh.FinishTangentSum(nm, sharedTan[s], sharedBit[s]);
         }
         r.Normals = normals;
         r.Tangents = tangents;
