@@ -102,36 +102,41 @@ internal static partial class WeldKernel
         }
         corners = keptBase[count];
         var src = new int[m];
-        // Each source's own new vertices are one range; a vertex a later source shares is noted (once) for the sums.
+        // Each source's own new vertices are one range, numbered on the source's thread; then each source's shared keys
+        // take the numbers of the earlier sources' own keys they match (those sources' own, as the first source holding
+        // a key owns it), and its corners are renumbered. A vertex a later source shares is noted (once) for the sums.
         var ownBase = new int[count + 1];
-        var shared = new List<int>();
-        var isShared = new bool[m];
-        int next = 0;
-        for (int k = 0; k < count; k++)
+        for (int k = 0; k < count; k++) ownBase[k + 1] = ownBase[k] + welds[k].KeyCount - welds[k].SharedCount;
+        Parallel.For(0, count, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
         {
             var w = welds[k];
             var ids = w.Ids = Rent<int>(w.KeyCount);
-            ownBase[k] = next;
+            int next = ownBase[k];
+            var (shares, vertex) = (w.SharedSource, w.Vertex);
             for (int u = 0; u < w.KeyCount; u++)
-            {
-                int j = w.SharedSource[u];
-                if (j >= 0)
-                {
-                    int id = ids[u] = welds[j].Ids[w.SharedKey[u]];
-                    if (!isShared[id]) { isShared[id] = true; shared.Add(id); }
-                }
-                else { src[next] = w.Vertex[u]; ids[u] = next++; }
-            }
-        }
-        ownBase[count] = next;
+                if (shares[u] < 0) { src[next] = vertex[u]; ids[u] = next++; }
+        });
         var all = new int[corners];
+        var sharedBy = new int[count][];
         Parallel.For(0, count, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
         {
             var w = welds[k];
             var (ids, local) = (w.Ids, w.Corners);
+            var found = new int[w.SharedCount];
+            for (int u = 0, f = 0; u < w.KeyCount && f < found.Length; u++)
+            {
+                int j = w.SharedSource[u];
+                if (j >= 0) found[f++] = ids[u] = welds[j].Ids[w.SharedKey[u]];
+            }
+            sharedBy[k] = found;
             int at = keptBase[k];
             for (int c = 0; c < w.Kept; c++) all[at + c] = ids[local[c]];
         });
+        var shared = new List<int>();
+        var isShared = new bool[m];
+        foreach (var found in sharedBy)
+            foreach (int id in found)
+                if (!isShared[id]) { isShared[id] = true; shared.Add(id); }
         foreach (var w in welds) w.Release();
         var r = new WeldResult { Lists = [all], CornerCount = corners, KeyCount = m };
         if (wide && !(o.CarryBones && t.Skinned))
