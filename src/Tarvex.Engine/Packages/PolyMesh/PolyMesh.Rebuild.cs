@@ -93,6 +93,7 @@ public sealed partial class PolyMesh
     // The rebuild from positions and faces, keeping the face list given.
     void TakeRecordsAndFaces(PolyVertex[] vertices, List<PolyFace> faces)
     {
+        RetireRecords(vertices);
         _verts = vertices;
         Faces = faces;
         ClearSelection();

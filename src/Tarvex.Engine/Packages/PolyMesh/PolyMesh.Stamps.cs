@@ -33,6 +33,42 @@ public sealed partial class PolyMesh
     // first takes a copy. Operations replace the array, never write it.
     PolyVertex[]? _heldVerts;
 
+    // A records array of ours that nothing else holds, left over when a restore, rollback or rebuild replaced it: the
+    // next operation whose result has its length writes into it (a fresh large array costs its page faults each time).
+    PolyVertex[]? _spareVerts;
+    // The last records array made here; ours alone until a snapshot or mark holds it (see _heldVerts).
+    PolyVertex[]? _ownVerts;
+    // Larger arrays are not kept beside the records.
+    const int SpareRecordsAtMost = 1 << 16;
+
+    // An uncleared records array of n elements (every element is written by the caller).
+    PolyVertex[] NewRecords(int n)
+    {
+        var a = _spareVerts;
+        _spareVerts = null;
+        if (a == null || a.Length != n) a = GC.AllocateUninitializedArray<PolyVertex>(n);
+        _ownVerts = a;
+        return a;
+    }
+
+    // The working copy's records as a new records array.
+    PolyVertex[] NewRecords(VertexBuffer v)
+    {
+        var a = NewRecords(v.Count);
+        v.Span.CopyTo(a);
+        return a;
+    }
+
+    // Before the records are replaced by next from outside an operation: records of ours that nothing holds are kept
+    // for the next operation. (Operations never retire: their rollback puts the old records back.)
+    void RetireRecords(PolyVertex[] next)
+    {
+        if (ReferenceEquals(_verts, _ownVerts) && !ReferenceEquals(_verts, _heldVerts) && !ReferenceEquals(_verts, next)
+            && _verts.Length <= SpareRecordsAtMost)
+            _spareVerts = _verts;
+        _ownVerts = null;
+    }
+
     // Before the records are written in place.
     void EditRecordsInPlace()
     {
@@ -75,6 +111,8 @@ public sealed partial class PolyMesh
         _pickVerts = null;
         _pickFaces = new FaceStamp();
         _heldVerts = null;
+        _spareVerts = null;
+        _ownVerts = null;
     }
 
     /// <summary>The triangles of every face whose indices are in range, corners taken to world space by <paramref name="m"/>
@@ -140,6 +178,7 @@ public sealed partial class PolyMesh
     {
         ArgumentNullException.ThrowIfNull(mark);
         if (!ReferenceEquals(mark.Owner, this)) throw new ArgumentException("The mark is of another mesh", nameof(mark));
+        RetireRecords(mark.Vertices);
         _verts = mark.Vertices;
         _heldVerts = _verts;
         Faces = new List<PolyFace>(mark.Faces);
@@ -151,8 +190,53 @@ public sealed partial class PolyMesh
         TopologyChanged();
     }
 
+    /// <summary>As <see cref="Snapshot(ReadOnlySpan{Vector3})"/> for a history entry that keeps <paramref name="kept"/>:
+    /// <paramref name="source"/> itself or a copy of it made just before. When the last full refresh still holds on source
+    /// and the snapshot shares the records, the snapshot notes that kept holds it too (its versions as they are now), so a
+    /// <see cref="Restore"/> followed by <see cref="SetCachedMesh"/> with kept skips the full refresh that would write the
+    /// same bits into it.</summary>
+    public PolyMeshData Snapshot(ReadOnlySpan<Vector3> positions, Mesh? source, Mesh? kept)
+    {
+        bool holds = source != null && kept is { IsDisposed: false } && ReferenceEquals(CachedMesh, source) && !source.IsDisposed
+            && RefreshHolds(source) && SameShape(source, kept);
+        var data = Snapshot(positions);
+        if (!holds || !ReferenceEquals(data.Vertices, _verts)) return data;
+        var faces = new FaceStamp();
+        faces.Take(Faces);
+        return data with
+        {
+            Carry = new RefreshCarry(kept!, kept!.ShapeVersion, kept.TopologyVersion, _refreshSubmeshes, kept.IndexFormat, kept.Bounds, faces),
+        };
+    }
+
+    // What a copy keeps of its source besides the versions (a copy is a new mesh with versions of its own).
+    static bool SameShape(Mesh a, Mesh b) =>
+        ReferenceEquals(a, b) || (a.VertexCount == b.VertexCount && a.SubMeshCount == b.SubMeshCount && a.IndexFormat == b.IndexFormat
+            && a.Bounds.Equals(b.Bounds));
+
+    // After a restore: the refresh a snapshot noted on its kept mesh holds again when its faces match the restored ones
+    // (the records are the snapshot's own array, which nothing writes in place).
+    void TakeCarriedRefresh(RefreshCarry? carry)
+    {
+        if (carry == null || carry.Mesh.IsDisposed || !carry.Faces.Matches(Faces)) return;
+        _refreshMesh = carry.Mesh;
+        _refreshShape = carry.Shape;
+        _refreshTopology = carry.Topology;
+        _refreshEdits = _edits;
+        _refreshVerts = _verts;
+        _refreshSubmeshes = carry.Submeshes;
+        _refreshFormat = carry.Format;
+        _refreshBounds = carry.Bounds;
+        _refreshFaces = new FaceStamp();
+        _refreshFaces.Take(Faces);
+    }
+
+    /// <summary>A full refresh noted by a snapshot: the mesh that holds it with that mesh's versions, and what else the
+    /// refresh left.</summary>
+    internal sealed record RefreshCarry(Mesh Mesh, int Shape, int Topology, int Submeshes, IndexFormat Format, Bounds Bounds, FaceStamp Faces);
+
     // Per-face shape (corner count, submesh, manual-UV flag, UV settings) and every outline index, in face order.
-    sealed class FaceStamp
+    internal sealed class FaceStamp
     {
         int _count = -1;
         int[] _shape = [];
