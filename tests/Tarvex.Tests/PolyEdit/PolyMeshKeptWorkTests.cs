@@ -228,17 +228,32 @@ public class PolyMeshKeptWorkTests
     [Fact]
     public void Records_a_restore_leaves_are_written_again_only_when_nothing_else_holds_them()
     {
-        var (objects, _, pm) = Poly(QuadSoup(3, 2));
+        // One row: the first two faces and the next two are mirror images, so their subdivisions have one length.
+        var (objects, _, pm) = Poly(QuadSoup(4, 1));
         using var _o = objects;
         var start = pm.Snapshot();
         List<PolyFace> Two() => pm.Faces.Take(2).ToList();
         pm.ConnectFaces(Two());
         var first = pm.Vertices.ToArray();
-        // Held by a snapshot: the next operation of that length writes elsewhere.
+        // Held by a snapshot: the next operations of that length (other faces, other records) write elsewhere, whether a
+        // restore or an operation replaced the held records.
+        // (No other spare array of that length is left to take first.)
+        List<PolyFace> OtherTwo() => pm.Faces.Skip(2).Take(2).ToList();
+        PolyMesh.DropSpareRecords();
         var held = pm.Snapshot();
         var heldCopy = held.Vertices.ToArray();
         pm.Restore(start);
+        pm.ConnectFaces(OtherTwo());
+        Assert.Equal(heldCopy, held.Vertices);
+        Assert.Equal(heldCopy.Length, pm.VertexCount);
+        Assert.NotEqual(heldCopy, pm.Vertices.ToArray());
+        pm.Restore(start);
         pm.ConnectFaces(Two());
+        held = pm.Snapshot();
+        PolyMesh.DropSpareRecords();
+        pm.ConnectFaces(pm.Faces.Skip(8).Take(1).ToList());
+        pm.Restore(start);
+        pm.ConnectFaces(OtherTwo());
         Assert.Equal(heldCopy, held.Vertices);
         // Nothing holds them: taken again, with the same result.
         pm.Restore(start);
@@ -263,6 +278,22 @@ public class PolyMeshKeptWorkTests
         pm.ConnectFaces(Two());
         pm.Rollback(before);
         Assert.Equal(marked, pm.Vertices.ToArray());
+        // Operations one after another give their old records away at commit; a failing one keeps its own.
+        pm.Restore(start);
+        var mark = pm.Mark();
+        var atMark = pm.Vertices.ToArray();
+        pm.ConnectFaces(Two());
+        pm.ConnectFaces(pm.Faces.Skip(4).Take(2).ToList());
+        var done = pm.Vertices.ToArray();
+        Assert.ThrowsAny<ArgumentException>(() => pm.InsertVertexOnEdge(new PolyEdge(pm.Faces[0].Indexes[0], pm.Faces[^1].Indexes[2]), Vector3.Zero));
+        Assert.Equal(done, pm.Vertices.ToArray());
+        pm.ConnectFaces(pm.Faces.Take(1).ToList());
+        pm.Rollback(mark);
+        Assert.Equal(atMark, pm.Vertices.ToArray());
+        pm.ConnectFaces(Two());
+        pm.ConnectFaces(pm.Faces.Skip(4).Take(2).ToList());
+        Assert.Equal(done, pm.Vertices.ToArray());
+        Assert.Empty(pm.Validate(checkMesh: false));
     }
 
     [Theory]

@@ -19,15 +19,20 @@ public sealed partial class PolyMesh
         var selEdges = SelectedEdges.ToArray();
         var selVerts = SelectedVertices.ToArray();
         var mesh = CachedMesh;
+        bool free = _operationDepth == 0 && FreeRecords(verts);
+        _operationDepth++;
         try
         {
             var r = op();
             TopologyChanged();
+            // Committed: the old records, ours and held by nothing, serve a later array of their length.
+            if (free && !ReferenceEquals(verts, _verts)) SpareRecords(verts);
             return r;
         }
         catch
         {
             _verts = verts;
+            if (free) _ownVerts = verts;
             Faces.Clear();
             Faces.AddRange(faces);
             for (int i = 0; i < faces.Length; i++) faces[i].Indexes = outlines[i];
@@ -37,6 +42,10 @@ public sealed partial class PolyMesh
             CachedMesh = mesh;
             TopologyChanged();
             throw;
+        }
+        finally
+        {
+            _operationDepth--;
         }
     }
 

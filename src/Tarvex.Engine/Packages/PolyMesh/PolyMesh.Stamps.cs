@@ -33,20 +33,28 @@ public sealed partial class PolyMesh
     // first takes a copy. Operations replace the array, never write it.
     PolyVertex[]? _heldVerts;
 
-    // A records array of ours that nothing else holds, left over when a restore, rollback or rebuild replaced it: the
-    // next operation whose result has its length writes into it (a fresh large array costs its page faults each time).
-    PolyVertex[]? _spareVerts;
+    // Records arrays that no mesh uses or holds any more (replaced by an operation, a restore, a rollback or a rebuild of
+    // the mesh that made them), kept per thread for the next records array of the same length: taking a fresh large
+    // array costs its page faults and brings full collections closer. A few, of bounded size.
+    [ThreadStatic] static PolyVertex[]?[]? t_spareRecords;
+    [ThreadStatic] static int t_spareNext;
+    const int SpareRecordSlots = 8;
+    const int SpareRecordsAtMost = 1 << 16;
+    const long SpareRecordBytes = 8L << 20;
+
     // The last records array made here; ours alone until a snapshot or mark holds it (see _heldVerts).
     PolyVertex[]? _ownVerts;
-    // Larger arrays are not kept beside the records.
-    const int SpareRecordsAtMost = 1 << 16;
+    // Operations running (one may call another); only the outermost gives its old records away, at its commit.
+    int _operationDepth;
 
     // An uncleared records array of n elements (every element is written by the caller).
     PolyVertex[] NewRecords(int n)
     {
-        var a = _spareVerts;
-        _spareVerts = null;
-        if (a == null || a.Length != n) a = GC.AllocateUninitializedArray<PolyVertex>(n);
+        PolyVertex[]? a = null;
+        if (t_spareRecords is { } spares)
+            for (int i = 0; i < spares.Length; i++)
+                if (spares[i] is { } x && x.Length == n) { a = x; spares[i] = null; break; }
+        a ??= GC.AllocateUninitializedArray<PolyVertex>(n);
         _ownVerts = a;
         return a;
     }
@@ -59,20 +67,48 @@ public sealed partial class PolyMesh
         return a;
     }
 
-    // Before the records are replaced by next from outside an operation: records of ours that nothing holds are kept
-    // for the next operation. (Operations never retire: their rollback puts the old records back.)
+    // Whether old, the records array just replaced (or about to be), is ours and held by nothing.
+    bool FreeRecords(PolyVertex[] old) => ReferenceEquals(old, _ownVerts) && !ReferenceEquals(old, _heldVerts);
+
+    static void SpareRecords(PolyVertex[] a)
+    {
+        if (a.Length == 0 || a.Length > SpareRecordsAtMost) return;
+        var spares = t_spareRecords ??= new PolyVertex[]?[SpareRecordSlots];
+        long bytes = (long)a.Length * Unsafe.SizeOf<PolyVertex>();
+        foreach (var x in spares) if (x != null) bytes += (long)x.Length * Unsafe.SizeOf<PolyVertex>();
+        // Over the bound the oldest go first (slots are filled round robin).
+        for (int k = 0; k < spares.Length && bytes > SpareRecordBytes; k++)
+        {
+            int i = (t_spareNext + k) % spares.Length;
+            if (spares[i] is { } x) { bytes -= (long)x.Length * Unsafe.SizeOf<PolyVertex>(); spares[i] = null; }
+        }
+        if (bytes > SpareRecordBytes) return;
+        spares[t_spareNext] = a;
+        t_spareNext = (t_spareNext + 1) % spares.Length;
+    }
+
+    /// <summary>Forgets this thread's spare records arrays.</summary>
+    internal static void DropSpareRecords()
+    {
+        if (t_spareRecords != null) Array.Clear(t_spareRecords);
+    }
+
+    // Before the records are replaced by next from outside an operation (restore, rollback, rebuild).
     void RetireRecords(PolyVertex[] next)
     {
-        if (ReferenceEquals(_verts, _ownVerts) && !ReferenceEquals(_verts, _heldVerts) && !ReferenceEquals(_verts, next)
-            && _verts.Length <= SpareRecordsAtMost)
-            _spareVerts = _verts;
+        if (_operationDepth == 0 && FreeRecords(_verts) && !ReferenceEquals(_verts, next)) SpareRecords(_verts);
         _ownVerts = null;
     }
 
     // Before the records are written in place.
     void EditRecordsInPlace()
     {
-        if (_heldVerts != null && ReferenceEquals(_verts, _heldVerts)) _verts = (PolyVertex[])_verts.Clone();
+        if (_heldVerts != null && ReferenceEquals(_verts, _heldVerts))
+        {
+            var copy = NewRecords(_verts.Length);
+            _verts.CopyTo(copy, 0);
+            _verts = copy;
+        }
         _edits++;
     }
 
@@ -111,7 +147,6 @@ public sealed partial class PolyMesh
         _pickVerts = null;
         _pickFaces = new FaceStamp();
         _heldVerts = null;
-        _spareVerts = null;
         _ownVerts = null;
     }
 
