@@ -123,15 +123,16 @@ public partial class DeleteObject
         var t = ownTransform || o.Transform.Parent == null ? o.Transform : o.Transform.Parent;
         var mesh = o.GetComponent<MeshFilter>()?.SharedMesh;
         if (mesh is { IsDisposed: true }) mesh = null;
+        var kept = copy ? mesh?.Copy(parallel: true) : mesh;
         return new MeshDataGO
         {
-            meshdata = copy ? mesh?.Copy(parallel: true) : mesh,
+            meshdata = kept,
             position = t.Position,
             rotate = t.Rotation,
             scale = t.LocalScale,
             reference = o.GetComponent<statusholder>()?.referenceindex ?? 0,
             ownTransform = ownTransform || o.Transform.Parent == null,
-            polydata = PolyCopy(o, mesh),
+            polydata = PolyCopy(o, mesh, kept),
         };
     }
 
@@ -356,11 +357,12 @@ public partial class DeleteObject
         return now;
     }
 
-    // The poly data with the positions of the recorded mesh (the engine mesh is edited directly between syncs).
-    static PolyMeshData? PolyCopy(SceneObject o, Mesh? mesh)
+    // The poly data with the positions of the recorded mesh (the engine mesh is edited directly between syncs); kept is the
+    // mesh the entry holds (a copy of mesh, or mesh itself), which a restore puts back with the poly data.
+    static PolyMeshData? PolyCopy(SceneObject o, Mesh? mesh, Mesh? kept)
     {
         if (o.GetComponent<PolyMesh>() is not { } pm) return null;
-        return pm.Snapshot(mesh != null ? mesh.VerticesSpan : default);
+        return pm.Snapshot(mesh != null ? mesh.VerticesSpan : default, mesh, kept);
     }
 
     static Dictionary<int, statusholder> HoldersById(bool includeInactive)
