@@ -233,12 +233,15 @@ public class IncidenceArenaTests
         finally { QXMesh.TextHash = old; }
     }
 
-    [Fact]
-    public void Extrude_OnTheFlatRecords_EqualsTheObjectWalk()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Extrude_OnTheFlatRecords_EqualsTheObjectWalk(bool weighted)
     {
-        // Two submeshes, colours and UV3, a hole (open borders, the containment test) and a selection across the hole's
-        // rim in both submeshes plus two lone triangles.
-        static Mesh Fixture()
+        // Two submeshes, tangents, colours, a four-component UV2, UV3 and UV4, a hole (open borders, the containment
+        // test) and a selection across the hole's rim in both submeshes plus two lone triangles; bone weights or none
+        // (the records write the extruded mesh straight out without them, and through the channels with them).
+        Mesh Fixture()
         {
             var m = Primitives.Sphere(0.5f, 24, 12);
             var tris = m.Triangles;
@@ -255,6 +258,11 @@ public class IncidenceArenaTests
             var v = m.Vertices;
             m.Colors = v.Select(p => new Color(p.X + 0.5f, p.Y + 0.5f, p.Z + 0.5f, 1)).ToArray();
             m.SetUVs(2, v.Select(p => new Vector2(p.Y, p.Z)).ToArray());
+            m.SetUVs(1, v.Select(p => new Vector4(p.Z, p.X, p.Y + 2, 0.25f)).ToArray());
+            m.Uv4 = v.Select(p => new Vector2(p.Y > 0 ? 1 : 0.5f, 1)).ToArray();
+            m.RecalculateTangents();
+            if (weighted)
+                m.BoneWeights = v.Select((p, i) => new BoneWeight { BoneIndex0 = i % 3, Weight0 = 0.75f, BoneIndex1 = 3, Weight1 = 0.25f }).ToArray();
             return m;
         }
         var selected = Enumerable.Range(80, 40).Concat(Enumerable.Range(Fixture().GetTriangles(0).Length / 3 + 15, 12)).Append(5).Append(300).ToList();
@@ -288,7 +296,15 @@ public class IncidenceArenaTests
         Assert.Equal(x.Normals, y.Normals);
         Assert.Equal(x.Tangents, y.Tangents);
         Assert.Equal(x.Colors, y.Colors);
-        for (int ch = 0; ch < 4; ch++) Assert.True(x.GetUVSpan(ch).SequenceEqual(y.GetUVSpan(ch)));
+        Assert.Equal(x.BoneWeights, y.BoneWeights);
+        Assert.Equal(weighted, y.BoneWeights.Length > 0);
+        for (int ch = 0; ch < 4; ch++)
+        {
+            Assert.True(x.GetUVSpan(ch).SequenceEqual(y.GetUVSpan(ch)));
+            Assert.Equal(x.GetUVDimension(ch), y.GetUVDimension(ch));
+        }
+        Assert.Equal(4, y.GetUVDimension(1));
+        Assert.Equal(x.IndexFormat, y.IndexFormat);
         Assert.Equal(x.SubMeshCount, y.SubMeshCount);
         for (int s = 0; s < x.SubMeshCount; s++) Assert.Equal(x.GetTriangles(s), y.GetTriangles(s));
     }

@@ -40,6 +40,9 @@ internal sealed class IncidenceArena
     /// <summary>The id of face <paramref name="f"/>: its running number, or its index offset for a whole-list build.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int FaceId(int f) => wholeList ? 3 * f : f;
+
+    /// <summary>Whether every face's id is its running number.</summary>
+    internal bool IdsAreNumbers => !wholeList;
     internal int[] faceCorner = [], faceEdge = [], faceOrientation = [], quadMatch = [];
     // Edges: their first two faces; further ones in lists made when a third arrives.
     internal int edgeCount;
