@@ -189,6 +189,53 @@ public partial class ExtrudeMeshC
         }
     }
 
+    // One channel of the kept vertices: the mesh's own values for its vertices, for an added vertex its source index's
+    // trait value (the trait's default where the build had none). Empty where the mesh has none.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static T[] Gather<T>(ReadOnlySpan<T> src, T[]? trait, T unset, int[] map, AddedVertices added, int m)
+    {
+        if (src.Length == 0) return [];
+        var r = GC.AllocateUninitializedArray<T>(m);
+        int n = src.Length;
+        for (int j = 0; j < n; j++)
+            if (map[j] >= 0) r[map[j]] = src[j];
+        for (int k = 0; k < added.Count; k++)
+        {
+            int w = map[n + k];
+            if (w >= 0) r[w] = trait != null ? trait[added.Origins[k]] : unset;
+        }
+        return r;
+    }
+
+    // A UV channel of the kept vertices: as Gather, an added vertex taking x and y from the trait where the trait
+    // carries the channel (UV1 and UV2) and the rest from the mesh at its source index; z = w = 0 for a two-component channel.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static Vector4[] GatherUv(ReadOnlySpan<Vector4> src, bool inTrait, Vector4[]? trait, Vector2 unset, bool two, int[] map, AddedVertices added, int m)
+    {
+        if (src.Length == 0) return [];
+        var r = GC.AllocateUninitializedArray<Vector4>(m);
+        int n = src.Length;
+        for (int j = 0; j < n; j++)
+        {
+            int w = map[j];
+            if (w >= 0) r[w] = two ? new Vector4(src[j].X, src[j].Y, 0, 0) : src[j];
+        }
+        for (int k = 0; k < added.Count; k++)
+        {
+            int w = map[n + k];
+            if (w < 0) continue;
+            int i = added.Origins[k];
+            var v = src[i];
+            if (inTrait)
+            {
+                var xy = trait != null ? new Vector2(trait[i].X, trait[i].Y) : unset;
+                v = new Vector4(xy, v.Z, v.W);
+            }
+            r[w] = two ? new Vector4(v.X, v.Y, 0, 0) : v;
+        }
+        return r;
+    }
+
     /// <summary>
     /// The write-back of a flat extrude and <see cref="DeleteFaces"/> of <paramref name="selection"/> in one go: the mesh
     /// ends exactly as writing the grown channels and lists back and then deleting would leave it, without the grown mesh
@@ -235,55 +282,24 @@ public partial class ExtrudeMeshC
 
         // Each kept vertex's channels: a vertex of the mesh keeps its own, an added one takes its source index's trait
         // attributes, with UV3, UV4 and the far halves of UV1 and UV2 from the mesh at that index.
-        var srcPositions = mesh.VerticesSpan;
-        var srcTangents = mesh.TangentsSpan;
-        var srcColors = mesh.ColorsSpan;
         var positions = GC.AllocateUninitializedArray<Vector3>(m);
-        var tangents = srcTangents.Length > 0 ? GC.AllocateUninitializedArray<Vector4>(m) : [];
-        var colors = srcColors.Length > 0 ? GC.AllocateUninitializedArray<Color>(m) : [];
+        var srcPositions = mesh.VerticesSpan;
+        for (int j = 0; j < n; j++)
+            if (map[j] >= 0) positions[map[j]] = srcPositions[j];
+        for (int k = 0; k < added.Count; k++)
+            if (map[n + k] >= 0) positions[map[n + k]] = added.Positions[k];
+        var tangents = Gather(mesh.TangentsSpan, flat.TraitTangents, IncidenceArena.UnsetTrait.tangent, map, added, m);
+        var colors = Gather(mesh.ColorsSpan, flat.TraitColors, IncidenceArena.UnsetTrait.color, map, added, m);
         var uvs = new Vector4[4][];
         var dims = new int[4];
         for (int ch = 0; ch < 4; ch++)
         {
-            int length = mesh.GetUVSpan(ch).Length;
-            dims[ch] = length == 0 ? 0 : mesh.GetUVDimension(ch) > 2 ? 4 : 2;
-            uvs[ch] = length > 0 ? GC.AllocateUninitializedArray<Vector4>(m) : [];
+            var src = mesh.GetUVSpan(ch);
+            dims[ch] = src.Length == 0 ? 0 : mesh.GetUVDimension(ch) > 2 ? 4 : 2;
+            var trait = ch == 0 ? flat.TraitUv0 : ch == 1 ? flat.TraitUv1 : null;
+            var unset = ch == 0 ? IncidenceArena.UnsetTrait.uv : IncidenceArena.UnsetTrait.uv2;
+            uvs[ch] = GatherUv(src, ch < 2, trait, unset, dims[ch] == 2, map, added, m);
         }
-        ReadOnlySpan<Vector4> uv0 = mesh.GetUVSpan(0), uv1 = mesh.GetUVSpan(1), uv2 = mesh.GetUVSpan(2), uv3 = mesh.GetUVSpan(3);
-        for (int j = 0; j < n; j++)
-        {
-            int w = map[j];
-            if (w < 0) continue;
-            positions[w] = srcPositions[j];
-            if (tangents.Length > 0) tangents[w] = srcTangents[j];
-            if (colors.Length > 0) colors[w] = srcColors[j];
-            if (uvs[0].Length > 0) uvs[0][w] = uv0[j];
-            if (uvs[1].Length > 0) uvs[1][w] = uv1[j];
-            if (uvs[2].Length > 0) uvs[2][w] = uv2[j];
-            if (uvs[3].Length > 0) uvs[3][w] = uv3[j];
-        }
-        for (int k = 0; k < added.Count; k++)
-        {
-            int w = map[n + k];
-            if (w < 0) continue;
-            int i = added.Origins[k];
-            positions[w] = added.Positions[k];
-            flat.Attributes(i, out _, out var tangent, out var color, out var uv, out var uvSecond, out _);
-            if (tangents.Length > 0) tangents[w] = tangent;
-            if (colors.Length > 0) colors[w] = color;
-            if (uvs[0].Length > 0) uvs[0][w] = new Vector4(uv, uv0[i].Z, uv0[i].W);
-            if (uvs[1].Length > 0) uvs[1][w] = new Vector4(uvSecond, uv1[i].Z, uv1[i].W);
-            if (uvs[2].Length > 0) uvs[2][w] = uv2[i];
-            if (uvs[3].Length > 0) uvs[3][w] = uv3[i];
-        }
-        // A two-component channel is written with z = w = 0.
-        for (int ch = 0; ch < 4; ch++)
-            if (dims[ch] == 2)
-            {
-                var u = uvs[ch];
-                for (int i = 0; i < u.Length; i++) u[i] = new Vector4(u[i].X, u[i].Y, 0, 0);
-            }
-
         RemoveMaterials(controller, removedSubmeshes);
         var bind = mesh.Bindposes;
         for (int s = 0; s < mesh.SubMeshCount; s++) mesh.SetTriangles(ReadOnlySpan<int>.Empty, s);

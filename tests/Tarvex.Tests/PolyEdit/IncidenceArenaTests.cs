@@ -114,6 +114,31 @@ public class IncidenceArenaTests
         AssertSameLinks(built, reference, again);
     }
 
+    [Theory]
+    [InlineData(12, 8)]
+    [InlineData(140, 70)]
+    public void Build_QuadPairs_AreThoseOfTheBuildsPositions_AlsoWhenTheRecordsMovedFirst(int segments, int rings)
+    {
+        // The pairing waits for the record objects; a move of the records before them must not change it.
+        var m = Primitives.Sphere(0.5f, segments, rings);
+        var reference = MeshBuildUtil.Build(m, null).faces.Select(f => f.quadMatch).ToList();
+        Assert.Contains(reference, q => q >= 0);
+        var moved = MeshBuildUtil.Build(m, null);
+        var flat = moved.Records!;
+        for (int s = 0; s < flat.vertexCount; s++)
+        {
+            var p = flat.GetPosition(s);
+            flat.SetPosition(s, new Vector3(3 * p.X + p.Y * p.Y, p.Y, p.Z * 0.5f));
+        }
+        Assert.Equal(reference, moved.faces.Select(f => f.quadMatch));
+        // The records' positions are the moved ones, which pair otherwise in a build of their own.
+        var v = m.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i] = new Vector3(3 * v[i].X + v[i].Y * v[i].Y, v[i].Y, v[i].Z * 0.5f);
+        Assert.Equal(v[moved.faces[0].vertices[0].Traits.ID], moved.faces[0].vertices[0].Traits.position);
+        m.Vertices = v;
+        Assert.NotEqual(reference, MeshBuildUtil.Build(m, null).faces.Select(f => f.quadMatch));
+    }
+
     // Every record and list order of an editable mesh, as numbers; the welded vertices in entry order (a rebuild's
     // vertex list has one item per source index).
     static List<int> Records(QXMesh q)
