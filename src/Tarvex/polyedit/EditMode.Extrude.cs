@@ -101,8 +101,12 @@ public partial class EditMode
         HoldCopiesOfCaps(controller, held);
         DestroyManager();
         mesh.RecalculateBounds();
-        mesh.RecalculateBounds();
-        mesh.RecalculateNormals();
+        // Normals and bounds as the move left them, unless the mesh changed since.
+        if (!ExtrudeMeshC.UnchangedSinceMove(mesh))
+        {
+            mesh.RecalculateBounds();
+            mesh.RecalculateNormals();
+        }
         if (go.Transform.Parent is { } parent && PaintVerts.plane is { IsDestroyed: false }) PaintVerts.modelInfo = PaintVerts.GetModelInfo(parent.SceneObject);
         modified = true;
         AppMessages.hideProgressDialog();

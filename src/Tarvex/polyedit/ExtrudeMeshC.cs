@@ -305,5 +305,6 @@ public partial class ExtrudeMeshC : Behaviour
         _internalEdges = new(); _boundaryEdges = new(); _borderEdges = new(); submeshIndices = new(); submeshOffset = new();
         faceOffset = new(); _faces = new(); submeshes = new(); newSelection = new(); oldSelection = new();
         holder = new(); triC = new(); center = Vector3.Zero; currentTriangle = new int[3];
+        lastMove = default;
     }
 }
