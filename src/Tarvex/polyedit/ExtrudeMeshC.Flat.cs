@@ -9,17 +9,24 @@ public partial class ExtrudeMeshC
 {
     /// <summary>The extrude's edge and face lists as record numbers of a fresh build: edges and faces of
     /// <see cref="internalEdges"/>, <see cref="boundaryEdges"/>, <see cref="borderEdges"/> and <see cref="faces"/>, and per
-    /// edge its orientation in the first selected face that has it (−1 when none).</summary>
+    /// edge its orientation in the first selected face that has it (−1 when none; a working array, handed back once the
+    /// walls are made).</summary>
     internal sealed class FlatLists(int edges)
     {
         public readonly List<int> Internal = new(), Boundary = new(), Border = new(), Faces = new();
-        public readonly int[] Orientation = Fill(edges);
+        public int[] Orientation = Fill(edges);
 
         static int[] Fill(int n)
         {
-            var a = GC.AllocateUninitializedArray<int>(n);
-            a.AsSpan().Fill(-1);
+            var a = BuildScratch<int>.Take(9, n);
+            a.AsSpan(0, n).Fill(-1);
             return a;
+        }
+
+        public void GiveOrientationBack()
+        {
+            BuildScratch<int>.Give(9, Orientation);
+            Orientation = [];
         }
     }
 
@@ -48,14 +55,16 @@ public partial class ExtrudeMeshC
         HashSet<int>? selectedIds = null;
         if (flat.IdsAreNumbers)
         {
-            selectedFace = new bool[flat.faceCount];
+            selectedFace = BuildScratch<bool>.Take(1, flat.faceCount);
+            Array.Clear(selectedFace, 0, flat.faceCount);
             foreach (int id in selectedFaces)
-                if ((uint)id < (uint)selectedFace.Length) selectedFace[id] = true;
+                if ((uint)id < (uint)flat.faceCount) selectedFace[id] = true;
         }
         else selectedIds = new HashSet<int>(selectedFaces);
         var lists = new FlatLists(edgeCount);
         // Per edge: bit 1 internal, bit 2 boundary, bit 4 border.
-        var seen = new byte[edgeCount];
+        var seen = BuildScratch<byte>.Take(1, edgeCount);
+        Array.Clear(seen, 0, edgeCount);
         foreach (int id in selectedFaces)
         {
             if ((uint)id >= (uint)flat.faceCount) throw new ArgumentOutOfRangeException(nameof(selectedFaces));
@@ -97,6 +106,8 @@ public partial class ExtrudeMeshC
             }
             lists.Faces.Add(id);
         }
+        if (selectedFace != null) BuildScratch<bool>.Give(1, selectedFace);
+        BuildScratch<byte>.Give(1, seen);
         return lists;
     }
 
@@ -128,9 +139,19 @@ public partial class ExtrudeMeshC
     /// index whose attributes it takes.</summary>
     internal sealed class AddedVertices(int room)
     {
-        public readonly int[] Origins = GC.AllocateUninitializedArray<int>(room);
-        public readonly Vector3[] Positions = GC.AllocateUninitializedArray<Vector3>(room);
+        public int[] Origins = BuildScratch<int>.Take(10, room);
+        public Vector3[] Positions = BuildScratch<Vector3>.Take(0, room);
         public int Count;
+
+        /// <summary>Hands the working arrays back; the list is empty afterwards.</summary>
+        public void Release()
+        {
+            BuildScratch<int>.Give(10, Origins);
+            BuildScratch<Vector3>.Give(0, Positions);
+            Origins = [];
+            Positions = [];
+            Count = 0;
+        }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Add(int origin, Vector3 position)
@@ -248,16 +269,22 @@ public partial class ExtrudeMeshC
         int n = mesh.VertexCount, total = n + added.Count;
         int triangles = 0;
         foreach (var l in submeshes) triangles += l.Count / 3;
-        var remove = new bool[triangles];
+        var remove = BuildScratch<bool>.Take(2, triangles);
+        Array.Clear(remove, 0, triangles);
         bool deleted = false;
         foreach (int t in selection)
             if ((uint)t < (uint)triangles) { remove[t] = true; deleted = true; }
-        if (!deleted) return null;
+        if (!deleted)
+        {
+            BuildScratch<bool>.Give(2, remove);
+            return null;
+        }
 
         // The kept triangles per submesh (an emptied submesh goes, with its material), and the vertices they use.
         var kept = new List<(int[] Indices, int Count)>(submeshes.Count);
         var removedSubmeshes = new List<int>();
-        var used = new bool[total];
+        var used = BuildScratch<bool>.Take(3, total);
+        Array.Clear(used, 0, total);
         int number = 0;
         for (int s = 0; s < submeshes.Count; s++)
         {
@@ -274,9 +301,11 @@ public partial class ExtrudeMeshC
             if (count == 0 && src.Length > 0) removedSubmeshes.Add(s);
             else kept.Add((keep, count));
         }
-        var map = new int[total];
+        BuildScratch<bool>.Give(2, remove);
+        var map = BuildScratch<int>.Take(11, total);
         int m = 0;
         for (int j = 0; j < total; j++) map[j] = used[j] ? m++ : -1;
+        BuildScratch<bool>.Give(3, used);
         foreach (var (indices, count) in kept)
             for (int i = 0; i < count; i++) indices[i] = map[indices[i]];
 
@@ -300,6 +329,7 @@ public partial class ExtrudeMeshC
             var unset = ch == 0 ? IncidenceArena.UnsetTrait.uv : IncidenceArena.UnsetTrait.uv2;
             uvs[ch] = GatherUv(src, ch < 2, trait, unset, dims[ch] == 2, map, added, m);
         }
+        BuildScratch<int>.Give(11, map);
         RemoveMaterials(controller, removedSubmeshes);
         var bind = mesh.Bindposes;
         for (int s = 0; s < mesh.SubMeshCount; s++) mesh.SetTriangles(ReadOnlySpan<int>.Empty, s);

@@ -91,6 +91,7 @@ public partial class ExtrudeMeshC : Behaviour
             var src = mesh.VerticesSpan;
             var added = new AddedVertices(4 * lists.Border.Count + 3 * lists.Faces.Count);
             AddWallsFlat(flat, lists, added, src);
+            lists.GiveOrientationBack();
             AddCapsFlat(flat, lists, added, src);
             FinalCapNumbersFlat(flat, lists);
             foreach (int t in selectedFaces)
@@ -116,6 +117,7 @@ public partial class ExtrudeMeshC : Behaviour
                 ch.Write(mesh, submeshes);
                 result = DeleteFaces(controller, oldSelection);
             }
+            added.Release();
         }
         else
         {
