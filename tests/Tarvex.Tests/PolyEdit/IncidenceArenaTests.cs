@@ -335,6 +335,25 @@ public class IncidenceArenaTests
     }
 
     [Fact]
+    public void TextOf_ReusingRepeatedCoordinates_EqualsTheTextMadeAfresh()
+    {
+        // Runs of positions sharing one axis or more (0 and -0 alike, NaN, long texts past the kept room), random ones between.
+        var rng = new Random(7);
+        float[] pool = [0, -0f, 1, -1, 0.1f, 1e-7f, -1.234567e-12f, 3.4e38f, float.NaN, 12345.67f, 0.00012345f];
+        float Pick() => rng.Next(3) == 0 ? pool[rng.Next(pool.Length)] : (float)(rng.NextDouble() * 200 - 100);
+        var memo = new QXMesh.TextMemo();
+        var p = new Vector3(Pick(), Pick(), Pick());
+        for (int i = 0; i < 20_000; i++)
+        {
+            int change = rng.Next(8);
+            p = new Vector3((change & 1) != 0 ? Pick() : p.X, (change & 2) != 0 ? Pick() : p.Y, (change & 4) != 0 ? Pick() : p.Z);
+            var fresh = QXMesh.TextOf(p, out int h1);
+            var kept = QXMesh.TextOf(p, out int h2, ref memo);
+            Assert.True(fresh.Equals(kept) && h1 == h2, $"{p}: {fresh} {h1} / {kept} {h2}");
+        }
+    }
+
+    [Fact]
     public void FormatCoordinate_EqualsThePlatformsG7_OverRandomAndEdgeFloats()
     {
         var rng = new Random(33);

@@ -116,6 +116,7 @@ internal sealed class IncidenceArena
             // close in the list (a split seam, the corners of neighbouring caps) take the text already made.
             Span<int> seen = stackalloc int[MemoSlots];
             seen.Fill(-1);
+            var lastTexts = new QXMesh.TextMemo();
             for (int i = from; i < to; i++)
             {
                 var p = pos[i];
@@ -134,7 +135,7 @@ internal sealed class IncidenceArena
                         continue;
                     }
                 }
-                texts[i] = QXMesh.TextOf(p, out hashes[i]);
+                texts[i] = QXMesh.TextOf(p, out hashes[i], ref lastTexts);
                 firstOf.Insert(byText, i, i);
             }
         }
