@@ -142,8 +142,9 @@ public partial class ExtrudeMeshC
             var mean = sum / count;
             current[i] = mean;
             foreach (int s in flat.Entry(i)) newPositions[s] = mean;
-            flat.SetPosition(i, mean);
         }
+        // The records take the swept positions at once (each welded vertex's, in slot order).
+        flat.SetPositions(current);
     }
 
     static void Sweep(QXMesh qx, Span<Vector3> newPositions)

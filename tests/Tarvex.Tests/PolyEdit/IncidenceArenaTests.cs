@@ -131,6 +131,14 @@ public class IncidenceArenaTests
             flat.SetPosition(s, new Vector3(3 * p.X + p.Y * p.Y, p.Y, p.Z * 0.5f));
         }
         Assert.Equal(reference, moved.faces.Select(f => f.quadMatch));
+        // The same when the records take a whole new set of positions (the Laplacian sweep's way).
+        var swept = MeshBuildUtil.Build(m, null);
+        var next = Enumerable.Range(0, swept.Records!.vertexCount).Select(swept.Records!.GetPosition)
+            .Select(p => new Vector3(3 * p.X + p.Y * p.Y, p.Y, p.Z * 0.5f)).ToArray();
+        swept.Records!.SetPositions(next);
+        Assert.Equal(next[5], swept.Records!.GetPosition(5));
+        Assert.Equal(reference, swept.faces.Select(f => f.quadMatch));
+        Assert.Equal(next[7], swept.vertices.Distinct().ElementAt(7).Traits.position);
         // The records' positions are the moved ones, which pair otherwise in a build of their own.
         var v = m.Vertices;
         for (int i = 0; i < v.Length; i++) v[i] = new Vector3(3 * v[i].X + v[i].Y * v[i].Y, v[i].Y, v[i].Z * 0.5f);

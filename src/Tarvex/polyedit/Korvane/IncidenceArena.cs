@@ -632,6 +632,22 @@ internal sealed class IncidenceArena
     /// <summary>The position of a welded vertex (its trait position).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 GetPosition(int slot) => positions[sourceOf[slot]];
+    /// <summary>Sets every welded vertex's position, <paramref name="bySlot"/>[s] for slot s: as <see cref="SetPosition"/>
+    /// for each, without copying the positions for a pending quad pairing first (the array it pairs by is kept as it is;
+    /// only the first source index of each welded vertex is read from the new one).</summary>
+    internal void SetPositions(ReadOnlySpan<Vector3> bySlot)
+    {
+        if (bySlot.Length != vertexCount) throw new ArgumentException("One position per welded vertex.", nameof(bySlot));
+        if (quadsPending && quadPositions == null)
+        {
+            quadPositions = positions;
+            positions = new Vector3[positions.Length];
+        }
+        var p = positions;
+        var source = sourceOf;
+        for (int s = 0; s < bySlot.Length; s++) p[source[s]] = bySlot[s];
+    }
+
     public void SetPosition(int slot, Vector3 p)
     {
         if (quadsPending) quadPositions ??= (Vector3[])positions.Clone();
