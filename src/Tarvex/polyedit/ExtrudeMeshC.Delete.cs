@@ -148,7 +148,7 @@ public partial class ExtrudeMeshC
             foreach (int s in flat.Entry(i)) newPositions[s] = mean;
         }
         // The records take the swept positions at once (each welded vertex's, in slot order).
-        flat.SetPositions(current);
+        flat.TakePositions(current);
     }
 
     static void Sweep(QXMesh qx, Span<Vector3> newPositions)

@@ -135,7 +135,7 @@ public class IncidenceArenaTests
         var swept = MeshBuildUtil.Build(m, null);
         var next = Enumerable.Range(0, swept.Records!.vertexCount).Select(swept.Records!.GetPosition)
             .Select(p => new Vector3(3 * p.X + p.Y * p.Y, p.Y, p.Z * 0.5f)).ToArray();
-        swept.Records!.SetPositions(next);
+        swept.Records!.TakePositions(next);
         Assert.Equal(next[5], swept.Records!.GetPosition(5));
         Assert.Equal(reference, swept.faces.Select(f => f.quadMatch));
         Assert.Equal(next[7], swept.vertices.Distinct().ElementAt(7).Traits.position);

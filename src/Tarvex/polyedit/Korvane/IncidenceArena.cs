@@ -441,11 +441,11 @@ internal sealed class IncidenceArena
     internal int EdgeFace(int e, int k) => k == 0 ? edgeFace0[e] : k == 1 ? edgeFace1[e] : moreFaces![e][k - 2];
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    Vector3 Position(int slot) => (quadPositions ?? positions)[sourceOf[slot]];
+    Vector3 Position(int slot) => positions[sourceOf[slot]];
 
-    // The quad pairing is still to run; the positions it pairs by, kept once a position of the records changes before.
+    // The quad pairing is still to run (by the build's positions, which stay as they were: changed positions are kept
+    // per slot in `moved`).
     bool quadsPending;
-    Vector3[]? quadPositions;
 
     /// <summary>Pairs the faces into quads if that has not run yet (the build's pairing, by its positions).</summary>
     internal void PairQuads()
@@ -453,7 +453,6 @@ internal sealed class IncidenceArena
         if (!quadsPending) return;
         Quadrangulate(90, 5, 5);
         quadsPending = false;
-        quadPositions = null;
     }
 
     // The first corner of face f that is no end of edge e; the first corner when all are.
@@ -631,27 +630,28 @@ internal sealed class IncidenceArena
 
     /// <summary>The position of a welded vertex (its trait position).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public Vector3 GetPosition(int slot) => positions[sourceOf[slot]];
-    /// <summary>Sets every welded vertex's position, <paramref name="bySlot"/>[s] for slot s: as <see cref="SetPosition"/>
-    /// for each, without copying the positions for a pending quad pairing first (the array it pairs by is kept as it is;
-    /// only the first source index of each welded vertex is read from the new one).</summary>
-    internal void SetPositions(ReadOnlySpan<Vector3> bySlot)
-    {
-        if (bySlot.Length != vertexCount) throw new ArgumentException("One position per welded vertex.", nameof(bySlot));
-        if (quadsPending && quadPositions == null)
-        {
-            quadPositions = positions;
-            positions = new Vector3[positions.Length];
-        }
-        var p = positions;
-        var source = sourceOf;
-        for (int s = 0; s < bySlot.Length; s++) p[source[s]] = bySlot[s];
-    }
+    public Vector3 GetPosition(int slot) => moved != null ? moved[slot] : positions[sourceOf[slot]];
 
     public void SetPosition(int slot, Vector3 p)
     {
-        if (quadsPending) quadPositions ??= (Vector3[])positions.Clone();
-        positions[sourceOf[slot]] = p;
+        if (moved == null)
+        {
+            var own = GC.AllocateUninitializedArray<Vector3>(vertexCount);
+            for (int s = 0; s < own.Length; s++) own[s] = positions[sourceOf[s]];
+            moved = own;
+        }
+        moved[slot] = p;
+    }
+
+    // The welded vertices' positions by slot once one was set (the build's positions stay as they were).
+    Vector3[]? moved;
+
+    /// <summary>Takes <paramref name="bySlot"/> (one position per welded vertex, slot order) as the records' positions: as
+    /// <see cref="SetPosition"/> for each, keeping the array itself (the caller gives it up).</summary>
+    internal void TakePositions(Vector3[] bySlot)
+    {
+        if (bySlot.Length != vertexCount) throw new ArgumentException("One position per welded vertex.", nameof(bySlot));
+        moved = bySlot;
     }
 
     /// <summary>The source indices of a welded vertex's relation entry, ascending.</summary>
@@ -677,7 +677,7 @@ internal sealed class IncidenceArena
             {
                 int i = sourceOf[s];
                 var trait = new VertexTrait(i) { hashCode = keyOf[s] };
-                trait.SetPositionUnshared(positions[i]);
+                trait.SetPositionUnshared(GetPosition(s));
                 if (normals != null) trait.Normal = normals[i];
                 if (tangents != null) trait.tangent = tangents[i];
                 if (colors != null) trait.color = colors[i];
