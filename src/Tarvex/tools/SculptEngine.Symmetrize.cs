@@ -18,10 +18,9 @@ public partial class SculptEngine
         var mesh = currentMesh;
         if (mesh == null) return;
         AddtoHistory();
-        SymmetryMeshFastv2(mesh);
+        float avg = Symmetrize(mesh);
         IsBrushedArray = new bool[mesh.VertexCount];
-        if (PaintVerts.plane?.GetComponent<statusholder>() is { } state)
-            state.avgPointDist = GetAveragePointDistance(mesh.Vertices, mesh.GetTriangles(0));
+        if (PaintVerts.plane?.GetComponent<statusholder>() is { } state) state.avgPointDist = avg;
         MainSW.Stop();
         Log.Info("idealSolidSubdivide Totaltime: " + MainSW.Elapsed.ToString("s\\.ffffff", EngineCulture.Culture));
         PaintVerts.UpdateVertCount();
@@ -31,7 +30,7 @@ public partial class SculptEngine
     }
 
     // Scratch of the rebuild, grown to the largest mesh seen (main thread only).
-    static Vector3[] _symPos = [], _symOutPos = [];
+    static Vector3[] _symPos = [];
     static int[] _symSrc = [];
     static uint[] _symHash = [];
     // Per source vertex: the lowest vertex at its position and UV, the lowest at its position (−1 for a NaN position),
@@ -42,19 +41,20 @@ public partial class SculptEngine
     // the buckets' tables.
     static int[] _symCounts = [], _symBucketStart = [], _symTableStart = [];
     static ulong[] _symItems = [], _symSlots = [];
-    // Emission: per triangle chunk its fields, its seen-keys bitmap; per key its first chunk and output vertex; the
-    // chunks' lists of keys first seen (key, source vertex and side).
-    static int[] _symChunks = [], _symOwner = [], _symIdOf = [], _symListKey = [], _symListSrc = [];
+    // Emission: per triangle chunk its fields, its seen-keys bitmap; per key its output vertex; the chunks' lists of
+    // keys first seen (key, source vertex and side).
+    static int[] _symChunks = [], _symIdOf = [], _symListKey = [], _symListSrc = [];
     static ulong[] _symSeen = [];
-    static Color[] _symCol = [];
-    static Vector4[] _symUv0 = [];
-    static readonly Vector4[][] _symUv = [[], [], []];
 
     /// <summary>Rebuilds <paramref name="mesh"/> symmetric on <see cref="smode"/>; nothing for mode 0.</summary>
-    public static void SymmetryMeshFastv2(Mesh mesh)
+    public static void SymmetryMeshFastv2(Mesh mesh) => Symmetrize(mesh);
+
+    /// <summary><see cref="SymmetryMeshFastv2"/>, returning the average edge length of the result, as
+    /// <see cref="GetAveragePointDistance"/> of its vertices and submesh-0 triangles gives it.</summary>
+    internal static float Symmetrize(Mesh mesh)
     {
         int a = (int)smode;
-        if (a is < 1 or > 3) return;
+        if (a is < 1 or > 3) return GetAveragePointDistance(mesh.Vertices, mesh.GetTriangles(0));
         int n = mesh.VertexCount;
         WeldIndex.Grow(ref _symPos, n);
         var pos = _symPos;
@@ -73,17 +73,16 @@ public partial class SculptEngine
         // attributes). Snaps the coordinates near the plane first.
         WeldIndex.Grow(ref _symFirst, n);
         WeldIndex.Grow(ref _symPosRep, n);
-        ClassesByPositionAndUv(mesh, pos, a, hasUv, n, _symFirst, _symPosRep);
+        int triChunks = PlanTriangleChunks(mesh);
+        ClassesByPositionAndUv(mesh, pos, a, hasUv, n, _symFirst, _symPosRep, triChunks, c => CountChunk(mesh, pos, a, c));
         int subs = mesh.SubMeshCount;
         var outLists = new int[subs][];
-        int count = EmitSymmetric(mesh, pos, a, n, _symFirst, outLists);
+        int count = EmitSymmetric(mesh, pos, a, n, _symFirst, outLists, triChunks);
         var srcOf = _symSrc; // output vertex k copies source vertex srcOf[k] >> 1, mirrored when its low bit is set
 
-        WeldIndex.Grow(ref _symOutPos, count);
-        WeldIndex.Grow(ref _symCol, count);
-        if (hasUv) WeldIndex.Grow(ref _symUv0, count);
-        for (int c = 0; c < 3; c++) WeldIndex.Grow(ref _symUv[c], count);
-        GatherSymmetric(mesh, pos, srcOf, count, hasColors, hasUv);
+        int dims0 = mesh.GetUVDimension(0);
+        var dims = new[] { mesh.GetUVDimension(1), mesh.GetUVDimension(2), mesh.GetUVDimension(3) };
+        var (outPos, outCol, outUv0, outUv) = GatherSymmetric(mesh, pos, srcOf, count, hasColors, hasUv, dims0 == 4, dims);
         var wCount = new List<byte>(bones ? count : 0);
         var wWeights = new List<BoneWeight1>();
         for (int k = 0; bones && k < count; k++)
@@ -98,22 +97,21 @@ public partial class SculptEngine
             }
         }
 
-        int dims0 = mesh.GetUVDimension(0);
-        var dims = new[] { mesh.GetUVDimension(1), mesh.GetUVDimension(2), mesh.GetUVDimension(3) };
         mesh.Clear();
         mesh.IndexFormat = count > 65000 ? IndexFormat.UInt32 : IndexFormat.UInt16;
-        mesh.SetVertices(_symOutPos.AsSpan(0, count));
+        mesh.TakeVertices(outPos);
         mesh.SubMeshCount = subs;
         for (int s = 0; s < subs; s++) mesh.TakeTriangles(outLists[s], outLists[s].Length, s);
         matint = subs;
-        mesh.SetColors(_symCol.AsSpan(0, count));
-        if (hasUv) SetUv(mesh, 0, _symUv0.AsSpan(0, count), dims0);
-        for (int c = 0; c < 3; c++) SetUv(mesh, c + 1, _symUv[c].AsSpan(0, count), dims[c]);
+        mesh.TakeColors(outCol);
+        if (hasUv) mesh.TakeUVs(0, outUv0, dims0 == 4 ? 4 : 2);
+        for (int c = 0; c < 3; c++) mesh.TakeUVs(c + 1, outUv[c], dims[c] == 4 ? 4 : 2);
         if (bones) mesh.SetBoneWeights(wCount.ToArray(), wWeights.ToArray());
         mesh.RecalculateBounds();
         MergetriGenerate(mesh, OutputPositionGroups(srcOf, count, _symPosRep, n));
         CalcMeshNormals_currentJob(mesh);
         if (hasUv) mesh.RecalculateTangents();
+        return subs > 0 ? AveragePointDistance(outPos, outLists[0], ThreadNum) : 0f; // the mesh's own arrays: no copies
     }
 
     const int VertexChunk = 16384, TriangleChunk = 8192;
@@ -129,8 +127,10 @@ public partial class SculptEngine
     // as the floats compare (−0 is +0, NaN equals NaN), and posRep the lowest vertex at its position, −1 for a position
     // with a NaN (equal to nothing as a position). The vertices are split by hash into buckets of about a thousand, kept
     // in vertex order, and each bucket runs its own small table on its own core: the classes at one position (UV seams)
-    // are chained from the position's first vertex.
-    static void ClassesByPositionAndUv(Mesh mesh, Vector3[] pos, int a, bool hasUv, int n, int[] first, int[] posRep)
+    // are chained from the position's first vertex. extraBody(0 … extra − 1), which may read the snapped positions,
+    // runs beside the bucket scatter.
+    static void ClassesByPositionAndUv(Mesh mesh, Vector3[] pos, int a, bool hasUv, int n, int[] first, int[] posRep,
+        int extra, Action<int> extraBody)
     {
         int bits = 0;
         while (bits < 10 && n >> (bits + 11) > 0) bits++;
@@ -166,7 +166,11 @@ public partial class SculptEngine
         tableStart[buckets] = slots;
         WeldIndex.Grow(ref _symSlots, slots);
         var table = _symSlots;
-        Run(chunks, c => Scatter(hash, items, counts.AsSpan(c * buckets, buckets), shift, c * VertexChunk, Math.Min(n, c * VertexChunk + VertexChunk)));
+        Run(chunks + extra, c =>
+        {
+            if (c >= chunks) extraBody(c - chunks);
+            else Scatter(hash, items, counts.AsSpan(c * buckets, buckets), shift, c * VertexChunk, Math.Min(n, c * VertexChunk + VertexChunk));
+        });
         Run(buckets, b => ClassBucket(mesh, pos, hasUv, items, table, bucketStart[b], bucketStart[b + 1],
             tableStart[b], tableStart[b + 1] - tableStart[b], first, posRep, next));
     }
@@ -245,19 +249,13 @@ public partial class SculptEngine
     }
 
     // Per triangle chunk: submesh, first and end triangle, kept triangles, their first output triangle in the submesh,
-    // their first kept triangle overall, keys first seen in it, its first output vertex.
-    const int ChunkFields = 8;
+    // their first kept triangle overall, keys first seen in it.
+    const int ChunkFields = 7;
 
-    // Writes the kept triangles and their mirror twins of every submesh into outLists (new arrays, handed to the mesh as
-    // its storage) and srcOf; returns the output vertex count. Serially: a corner's key is its class, twice, plus one for
-    // a mirrored corner off the plane (a twin on the plane is its own corner's vertex), and each key becomes the next
-    // output vertex where it is first seen in submesh, triangle and corner order. Here each triangle chunk lists the keys
-    // it sees first, a key belongs to the first chunk that lists it, and a chunk's keys are numbered after all keys of
-    // the chunks before it: the same numbers.
-    static int EmitSymmetric(Mesh mesh, Vector3[] pos, int a, int n, int[] first, int[][] outLists)
+    // Splits every submesh's triangles into chunks (none spans two submeshes); returns the chunk count.
+    static int PlanTriangleChunks(Mesh mesh)
     {
-        int subs = mesh.SubMeshCount;
-        int chunks = 0;
+        int subs = mesh.SubMeshCount, chunks = 0;
         for (int s = 0; s < subs; s++) chunks += (mesh.GetIndicesSpan(s).Length / 3 + TriangleChunk - 1) / TriangleChunk;
         WeldIndex.Grow(ref _symChunks, chunks * ChunkFields);
         var ch = _symChunks;
@@ -271,7 +269,26 @@ public partial class SculptEngine
                 ch[c * ChunkFields + 2] = Math.Min(tc, t + TriangleChunk);
             }
         }
-        Run(chunks, c => ch[c * ChunkFields + 3] = CountKept(mesh.GetIndicesSpan(ch[c * ChunkFields]), pos, a, ch[c * ChunkFields + 1], ch[c * ChunkFields + 2]));
+        return chunks;
+    }
+
+    // Counts the kept triangles of triangle chunk c.
+    static void CountChunk(Mesh mesh, Vector3[] pos, int a, int c)
+    {
+        var ch = _symChunks;
+        ch[c * ChunkFields + 3] = CountKept(mesh.GetIndicesSpan(ch[c * ChunkFields]), pos, a, ch[c * ChunkFields + 1], ch[c * ChunkFields + 2]);
+    }
+
+    // Writes the kept triangles and their mirror twins of every submesh into outLists (new arrays, handed to the mesh as
+    // its storage) and srcOf; returns the output vertex count. Serially: a corner's key is its class, twice, plus one for
+    // a mirrored corner off the plane (a twin on the plane is its own corner's vertex), and each key becomes the next
+    // output vertex where it is first seen in submesh, triangle and corner order. Here each triangle chunk lists the keys
+    // it sees first, on all cores, and the lists are numbered in chunk order (a key listed again later keeps its number):
+    // the same numbers.
+    static int EmitSymmetric(Mesh mesh, Vector3[] pos, int a, int n, int[] first, int[][] outLists, int chunks)
+    {
+        int subs = mesh.SubMeshCount;
+        var ch = _symChunks;
         int kept = 0;
         for (int s = 0, c = 0; s < subs; s++)
         {
@@ -287,62 +304,33 @@ public partial class SculptEngine
         }
         int keys = 2 * n, words = (keys + 63) >> 6;
         WeldIndex.Grow(ref _symSeen, chunks * words);
-        WeldIndex.Grow(ref _symOwner, keys);
         WeldIndex.Grow(ref _symIdOf, keys);
         WeldIndex.Grow(ref _symListKey, 6 * kept);
         WeldIndex.Grow(ref _symListSrc, 6 * kept);
         WeldIndex.Grow(ref _symSrc, keys);
-        var (seen, owner, idOf, listKey, listSrc, srcOf) = (_symSeen, _symOwner, _symIdOf, _symListKey, _symListSrc, _symSrc);
+        var (seen, idOf, listKey, listSrc, srcOf) = (_symSeen, _symIdOf, _symListKey, _symListSrc, _symSrc);
         int per = (keys + chunks - 1) / Math.Max(1, chunks);
         Run(chunks, c =>
         {
             int o0 = Math.Min(keys, c * per);
-            owner.AsSpan(o0, Math.Min(keys, o0 + per) - o0).Fill(int.MaxValue);
+            idOf.AsSpan(o0, Math.Min(keys, o0 + per) - o0).Fill(-1);
             int s = ch[c * ChunkFields];
             ch[c * ChunkFields + 6] = ListKeys(mesh.GetIndicesSpan(s), pos, a, first, ch[c * ChunkFields + 1], ch[c * ChunkFields + 2],
                 outLists[s], 6 * ch[c * ChunkFields + 4], seen.AsSpan(c * words, words), listKey, listSrc, 6 * ch[c * ChunkFields + 5]);
         });
-        Run(chunks, c =>
+        // In chunk order, a listed key not numbered yet is the next output vertex.
+        int count = 0;
+        for (int c = 0; c < chunks; c++)
         {
             int l0 = 6 * ch[c * ChunkFields + 5], l1 = l0 + ch[c * ChunkFields + 6];
             for (int l = l0; l < l1; l++)
             {
-                ref int o = ref owner[listKey[l]];
-                int cur = o;
-                while (c < cur)
-                {
-                    int was = Interlocked.CompareExchange(ref o, c, cur);
-                    if (was == cur) break;
-                    cur = was;
-                }
+                ref int id = ref idOf[listKey[l]];
+                if (id >= 0) continue;
+                id = count;
+                srcOf[count++] = listSrc[l];
             }
-        });
-        Run(chunks, c =>
-        {
-            int l0 = 6 * ch[c * ChunkFields + 5], l1 = l0 + ch[c * ChunkFields + 6], w = l0;
-            for (int l = l0; l < l1; l++)
-            {
-                if (owner[listKey[l]] != c) continue;
-                listKey[w] = listKey[l];
-                listSrc[w++] = listSrc[l];
-            }
-            ch[c * ChunkFields + 6] = w - l0;
-        });
-        int count = 0;
-        for (int c = 0; c < chunks; c++)
-        {
-            ch[c * ChunkFields + 7] = count;
-            count += ch[c * ChunkFields + 6];
         }
-        Run(chunks, c =>
-        {
-            int l0 = 6 * ch[c * ChunkFields + 5], m = ch[c * ChunkFields + 6], id = ch[c * ChunkFields + 7];
-            for (int j = 0; j < m; j++)
-            {
-                idOf[listKey[l0 + j]] = id + j;
-                srcOf[id + j] = listSrc[l0 + j];
-            }
-        });
         Run(chunks, c =>
         {
             var o = outLists[ch[c * ChunkFields]].AsSpan(6 * ch[c * ChunkFields + 4], 6 * ch[c * ChunkFields + 3]);
@@ -432,14 +420,22 @@ public partial class SculptEngine
     static bool SameUv(Vector4 u, Vector4 v) => Bits(u.X) == Bits(v.X) && Bits(u.Y) == Bits(v.Y) && Bits(u.Z) == Bits(v.Z) && Bits(u.W) == Bits(v.W);
 
     // Writes the attributes of every output vertex into the scratch channels, in parallel chunks.
-    static void GatherSymmetric(Mesh mesh, Vector3[] pos, int[] srcOf, int count, bool hasColors, bool hasUv)
+    static (Vector3[] pos, Color[] col, Vector4[] uv0, Vector4[][] uv) GatherSymmetric(Mesh mesh, Vector3[] pos, int[] srcOf,
+        int count, bool hasColors, bool hasUv, bool uv0Wide, int[] dims)
     {
         const int Chunk = 8192;
-        var (outPos, outCol, outUv0, outUv) = (_symOutPos, _symCol, _symUv0, _symUv);
+        // New arrays, handed to the mesh as its storage; every element is written below. A two-component channel keeps
+        // z = w = 0.
+        var outPos = GC.AllocateUninitializedArray<Vector3>(count);
+        var outCol = GC.AllocateUninitializedArray<Color>(count);
+        var outUv0 = hasUv ? GC.AllocateUninitializedArray<Vector4>(count) : [];
+        var outUv = new Vector4[3][];
+        for (int c = 0; c < 3; c++) outUv[c] = GC.AllocateUninitializedArray<Vector4>(count);
         int n = mesh.VertexCount;
         int chunks = (count + Chunk - 1) / Chunk;
         if (chunks <= 1) Body(0);
         else Parallel.For(0, chunks, Body);
+        return (outPos, outCol, outUv0, outUv);
 
         void Body(int chunk)
         {
@@ -451,23 +447,23 @@ public partial class SculptEngine
                 int s = srcOf[k] >> 1;
                 outPos[k] = (srcOf[k] & 1) != 0 ? GetSymmetry(pos[s]) : pos[s];
                 outCol[k] = hasColors ? col[s] : new Color(1, 1, 1, 1);
-                if (hasUv) outUv0[k] = uv0[s];
+                if (hasUv) outUv0[k] = uv0Wide ? uv0[s] : new Vector4(uv0[s].X, uv0[s].Y, 0, 0);
             }
             for (int c = 0; c < 3; c++)
             {
                 var src = mesh.GetUVSpan(c + 1);
                 var dst = outUv[c];
-                if (src.Length == n)
+                if (src.Length != n) dst.AsSpan(k0, k1 - k0).Fill(new Vector4(1, 1, 0, 0));
+                else if (dims[c] == 4)
                     for (int k = k0; k < k1; k++) dst[k] = src[srcOf[k] >> 1];
-                else dst.AsSpan(k0, k1 - k0).Fill(new Vector4(1, 1, 0, 0));
+                else
+                    for (int k = k0; k < k1; k++)
+                    {
+                        var v = src[srcOf[k] >> 1];
+                        dst[k] = new Vector4(v.X, v.Y, 0, 0);
+                    }
             }
         }
-    }
-
-    static void SetUv(Mesh mesh, int channel, ReadOnlySpan<Vector4> data, int dims)
-    {
-        if (dims == 4) mesh.SetUVs(channel, data);
-        else mesh.SetUVsXY(channel, data);
     }
 
     static T[] Filled<T>(int n, T value)
