@@ -58,7 +58,7 @@ public partial class SculptEngine
         int n = mesh.VertexCount;
         WeldIndex.Grow(ref _symPos, n);
         var pos = _symPos;
-        mesh.VerticesSpan.CopyTo(pos);
+        // pos gets the mesh positions, snapped, in the class pass.
         bool hasColors = mesh.ColorsSpan.Length == n;
         bool hasUv = mesh.GetUVSpan(0).Length == n && n > 0;
         bool bones = currentObject?.GetComponent<SkinnedMeshRenderer>() != null && mesh.GetBonesPerVertex().Length > 0;
@@ -108,7 +108,8 @@ public partial class SculptEngine
         for (int c = 0; c < 3; c++) mesh.TakeUVs(c + 1, outUv[c], dims[c] == 4 ? 4 : 2);
         if (bones) mesh.SetBoneWeights(wCount.ToArray(), wWeights.ToArray());
         mesh.RecalculateBounds();
-        MergetriGenerate(mesh, OutputPositionGroups(srcOf, count, _symPosRep, n));
+        var grpX = OutputPositionGroups(srcOf, count, _symPosRep, n);
+        MergetriGenerate(mesh, grpX, outPos, subs > 0 ? outLists[0] : null);
         CalcMeshNormals_currentJob(mesh);
         if (hasUv) mesh.RecalculateTangents();
         return subs > 0 ? AveragePointDistance(outPos, outLists[0], ThreadNum) : 0f; // the mesh's own arrays: no copies
@@ -123,12 +124,12 @@ public partial class SculptEngine
         else if (count > 1) Parallel.For(0, count, body);
     }
 
-    // Snaps the coordinates near the plane, then gives every vertex the lowest vertex at its (position, first UV), equal
-    // as the floats compare (−0 is +0, NaN equals NaN), and posRep the lowest vertex at its position, −1 for a position
-    // with a NaN (equal to nothing as a position). The vertices are split by hash into buckets of about a thousand, kept
-    // in vertex order, and each bucket runs its own small table on its own core: the classes at one position (UV seams)
-    // are chained from the position's first vertex. extraBody(0 … extra − 1), which may read the snapped positions,
-    // runs beside the bucket scatter.
+    // Copies the mesh positions into pos with the coordinates near the plane snapped, then gives every vertex the lowest
+    // vertex at its (position, first UV), equal as the floats compare (−0 is +0, NaN equals NaN), and posRep the lowest
+    // vertex at its position, −1 for a position with a NaN (equal to nothing as a position). The vertices are split by
+    // hash into buckets of about a thousand, kept in vertex order, and each bucket runs its own small table on its own
+    // core: the classes at one position (UV seams) are chained from the position's first vertex. extraBody(0 … extra − 1),
+    // which may read the snapped positions, runs beside the bucket scatter.
     static void ClassesByPositionAndUv(Mesh mesh, Vector3[] pos, int a, bool hasUv, int n, int[] first, int[] posRep,
         int extra, Action<int> extraBody)
     {
@@ -143,7 +144,7 @@ public partial class SculptEngine
         WeldIndex.Grow(ref _symBucketStart, buckets + 1);
         WeldIndex.Grow(ref _symTableStart, buckets + 1);
         var (hash, items, next, counts) = (_symHash, _symItems, _symNext, _symCounts);
-        Run(chunks, c => SnapAndHash(pos, a, hash, counts.AsSpan(c * buckets, buckets), shift, c * VertexChunk, Math.Min(n, c * VertexChunk + VertexChunk)));
+        Run(chunks, c => SnapAndHash(mesh, pos, a, hash, counts.AsSpan(c * buckets, buckets), shift, c * VertexChunk, Math.Min(n, c * VertexChunk + VertexChunk)));
 
         var (bucketStart, tableStart) = (_symBucketStart, _symTableStart);
         int running = 0, slots = 0;
@@ -176,13 +177,15 @@ public partial class SculptEngine
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    static void SnapAndHash(Vector3[] pos, int a, uint[] hash, Span<int> counts, int shift, int i0, int i1)
+    static void SnapAndHash(Mesh mesh, Vector3[] pos, int a, uint[] hash, Span<int> counts, int shift, int i0, int i1)
     {
         counts.Clear();
+        var src = mesh.VerticesSpan;
         for (int i = i0; i < i1; i++)
         {
-            ref var p = ref pos[i];
+            Vector3 p = src[i];
             if (Axis(p, a) < SymmetrySnap) SetAxis(ref p, a, 0f);
+            pos[i] = p;
             uint h = Mix(Mix(Mix(0x165667B1u, Bits(p.X)), Bits(p.Y)), Bits(p.Z));
             h ^= h >> 15;
             h *= 0x85EBCA77u;

@@ -258,6 +258,13 @@ public class FlipSymmetryBakeTests
                 Assert.Equal(SculptEngine.mergedtris, merged);
                 Assert.Equal(SculptEngine.WeldGroups(m)!.AsSpan(0, m.VertexCount).ToArray(), groups);
             }
+            // The builds read the result's own position and triangle arrays; later builds of other meshes leave them be.
+            var last = cases[^1].Item1;
+            var (before, beforeTris) = (last.Vertices, last.GetTriangles(0));
+            SculptEngine.MergetriGenerate(Primitives.Sphere(0.3f, 70, 50));
+            SculptEngine.MergetriGenerate(odd);
+            Assert.Equal(before, last.Vertices);
+            Assert.Equal(beforeTris, last.GetTriangles(0));
         }
         finally { SculptEngine.useJobsSystem = jobs; }
     }
