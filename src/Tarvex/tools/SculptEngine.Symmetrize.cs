@@ -33,9 +33,9 @@ public partial class SculptEngine
     static Vector3[] _symPos = [];
     static int[] _symSrc = [];
     static uint[] _symHash = [];
-    // Per source vertex: the lowest vertex at its position and UV, the lowest at its position (−1 for a NaN position),
-    // the next class at that position; per output vertex: the lowest output vertex at its position; per position and
-    // side: its first output vertex.
+    // Per source vertex: the lowest vertex at its position and UV, the lowest at its position (−1 for a NaN position);
+    // per bucket item: the next class at its position; per output vertex: the lowest output vertex at its position;
+    // per position and side: its first output vertex.
     static int[] _symFirst = [], _symPosRep = [], _symNext = [], _symOutRep = [], _symFirstOut = [];
     // Class pass: per chunk and bucket counts (then offsets), bucket and table starts, (hash, vertex) items by bucket,
     // the buckets' tables.
@@ -170,7 +170,7 @@ public partial class SculptEngine
         Run(chunks + extra, c =>
         {
             if (c >= chunks) extraBody(c - chunks);
-            else Scatter(hash, items, counts.AsSpan(c * buckets, buckets), shift, c * VertexChunk, Math.Min(n, c * VertexChunk + VertexChunk));
+            else Scatter(pos, hash, items, counts.AsSpan(c * buckets, buckets), shift, c * VertexChunk, Math.Min(n, c * VertexChunk + VertexChunk));
         });
         Run(buckets, b => ClassBucket(mesh, pos, hasUv, items, table, bucketStart[b], bucketStart[b + 1],
             tableStart[b], tableStart[b + 1] - tableStart[b], first, posRep, next));
@@ -197,17 +197,23 @@ public partial class SculptEngine
         }
     }
 
-    // Bucket items: the hash above, the vertex below.
+    // Bucket items: the hash above, the vertex below with bit 31 set for a position with a NaN.
+    const uint NanItem = 0x80000000u;
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    static void Scatter(uint[] hash, ulong[] items, Span<int> offsets, int shift, int i0, int i1)
+    static void Scatter(Vector3[] pos, uint[] hash, ulong[] items, Span<int> offsets, int shift, int i0, int i1)
     {
         for (int i = i0; i < i1; i++)
         {
             uint h = hash[i];
-            items[offsets[(int)((ulong)h >> shift)]++] = ((ulong)h << 32) | (uint)i;
+            Vector3 p = pos[i];
+            uint nan = float.IsNaN(p.X) || float.IsNaN(p.Y) || float.IsNaN(p.Z) ? NanItem : 0u;
+            items[offsets[(int)((ulong)h >> shift)]++] = ((ulong)h << 32) | (uint)i | nan;
         }
     }
 
+    // One bucket, items k0 … k1 − 1 in vertex order. A table slot holds the hash and the item of a position's first
+    // vertex (plus one); next[k] chains the first items of the classes at one position.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static void ClassBucket(Mesh mesh, Vector3[] pos, bool hasUv, ulong[] items, ulong[] slots, int k0, int k1,
         int t0, int cap, int[] first, int[] posRep, int[] next)
@@ -220,31 +226,35 @@ public partial class SculptEngine
         {
             ulong item = items[k];
             uint h = (uint)(item >> 32);
-            int i = (int)(uint)item;
-            Vector3 p = pos[i];
-            bool nan = float.IsNaN(p.X) || float.IsNaN(p.Y) || float.IsNaN(p.Z);
+            int i = (int)((uint)item & ~NanItem);
+            bool nan = ((uint)item & NanItem) != 0;
             uint s = h & mask;
             while (true)
             {
                 ulong e = table[(int)s];
                 if (e == 0)
                 {
-                    table[(int)s] = item + 1;
+                    table[(int)s] = ((ulong)h << 32) | (uint)(k - k0 + 1);
                     first[i] = i;
-                    next[i] = -1;
+                    next[k] = -1;
                     posRep[i] = nan ? -1 : i;
                     break;
                 }
-                int f = (int)(uint)e - 1;
-                if ((uint)(e >> 32) == h && SamePosition(pos[f], p))
+                if ((uint)(e >> 32) == h)
                 {
-                    posRep[i] = nan ? -1 : f;
-                    for (int m = f; ; m = next[m])
+                    int fk = k0 + (int)(uint)e - 1;
+                    int f = (int)((uint)items[fk] & ~NanItem);
+                    if (SamePosition(pos[f], pos[i]))
                     {
-                        if (!hasUv || SameUv(uv[m], uv[i])) { first[i] = m; break; }
-                        if (next[m] < 0) { first[i] = i; next[i] = next[f]; next[f] = i; break; }
+                        posRep[i] = nan ? -1 : f;
+                        for (int mk = fk; ; mk = next[mk])
+                        {
+                            int m = (int)((uint)items[mk] & ~NanItem);
+                            if (!hasUv || SameUv(uv[m], uv[i])) { first[i] = m; break; }
+                            if (next[mk] < 0) { first[i] = i; next[k] = next[fk]; next[fk] = k; break; }
+                        }
+                        break;
                     }
-                    break;
                 }
                 s = (s + 1) & mask;
             }
