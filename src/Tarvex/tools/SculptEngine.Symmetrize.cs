@@ -77,7 +77,7 @@ public partial class SculptEngine
         ClassesByPositionAndUv(mesh, pos, a, hasUv, n, _symFirst, _symPosRep, triChunks, c => CountChunk(mesh, pos, a, c));
         int subs = mesh.SubMeshCount;
         var outLists = new int[subs][];
-        int count = EmitSymmetric(mesh, pos, a, n, _symFirst, outLists, triChunks);
+        int count = EmitSymmetric(mesh, pos, a, n, _symFirst, _symPosRep, outLists, triChunks);
         var srcOf = _symSrc; // output vertex k copies source vertex srcOf[k] >> 1, mirrored when its low bit is set
 
         int dims0 = mesh.GetUVDimension(0);
@@ -108,8 +108,7 @@ public partial class SculptEngine
         for (int c = 0; c < 3; c++) mesh.TakeUVs(c + 1, outUv[c], dims[c] == 4 ? 4 : 2);
         if (bones) mesh.SetBoneWeights(wCount.ToArray(), wWeights.ToArray());
         mesh.RecalculateBounds();
-        var grpX = OutputPositionGroups(srcOf, count, _symPosRep, n);
-        MergetriGenerate(mesh, grpX, outPos, subs > 0 ? outLists[0] : null);
+        MergetriGenerate(mesh, _symOutRep, outPos, subs > 0 ? outLists[0] : null);
         CalcMeshNormals_currentJob(mesh);
         if (hasUv) mesh.RecalculateTangents();
         return subs > 0 ? AveragePointDistance(outPos, outLists[0], ThreadNum) : 0f; // the mesh's own arrays: no copies
@@ -293,12 +292,12 @@ public partial class SculptEngine
     }
 
     // Writes the kept triangles and their mirror twins of every submesh into outLists (new arrays, handed to the mesh as
-    // its storage) and srcOf; returns the output vertex count. Serially: a corner's key is its class, twice, plus one for
-    // a mirrored corner off the plane (a twin on the plane is its own corner's vertex), and each key becomes the next
-    // output vertex where it is first seen in submesh, triangle and corner order. Here each triangle chunk lists the keys
-    // it sees first, on all cores, and the lists are numbered in chunk order (a key listed again later keeps its number):
-    // the same numbers.
-    static int EmitSymmetric(Mesh mesh, Vector3[] pos, int a, int n, int[] first, int[][] outLists, int chunks)
+    // its storage), srcOf and every output vertex's position group (_symOutRep); returns the output vertex count.
+    // Serially: a corner's key is its class, twice, plus one for a mirrored corner off the plane (a twin on the plane is
+    // its own corner's vertex), and each key becomes the next output vertex where it is first seen in submesh, triangle
+    // and corner order. Here each triangle chunk lists the keys it sees first, on all cores, and the lists are numbered
+    // in chunk order (a key listed again later keeps its number): the same numbers.
+    static int EmitSymmetric(Mesh mesh, Vector3[] pos, int a, int n, int[] first, int[] posRep, int[][] outLists, int chunks)
     {
         int subs = mesh.SubMeshCount;
         var ch = _symChunks;
@@ -321,17 +320,24 @@ public partial class SculptEngine
         WeldIndex.Grow(ref _symListKey, 6 * kept);
         WeldIndex.Grow(ref _symListSrc, 6 * kept);
         WeldIndex.Grow(ref _symSrc, keys);
+        WeldIndex.Grow(ref _symOutRep, keys);
+        WeldIndex.Grow(ref _symFirstOut, keys);
         var (seen, idOf, listKey, listSrc, srcOf) = (_symSeen, _symIdOf, _symListKey, _symListSrc, _symSrc);
+        var (outRep, firstOut) = (_symOutRep, _symFirstOut);
         int per = (keys + chunks - 1) / Math.Max(1, chunks);
         Run(chunks, c =>
         {
             int o0 = Math.Min(keys, c * per);
             idOf.AsSpan(o0, Math.Min(keys, o0 + per) - o0).Fill(-1);
+            firstOut.AsSpan(o0, Math.Min(keys, o0 + per) - o0).Fill(-1);
             int s = ch[c * ChunkFields];
             ch[c * ChunkFields + 6] = ListKeys(mesh.GetIndicesSpan(s), pos, a, first, ch[c * ChunkFields + 1], ch[c * ChunkFields + 2],
                 outLists[s], 6 * ch[c * ChunkFields + 4], seen.AsSpan(c * words, words), listKey, listSrc, 6 * ch[c * ChunkFields + 5]);
         });
-        // In chunk order, a listed key not numbered yet is the next output vertex.
+        // In chunk order, a listed key not numbered yet is the next output vertex. Its position group, as the position
+        // map of the welded index finds it: the lowest output vertex at its position, −1 for a NaN. An own and a
+        // mirrored vertex never share a position (the mirrored side lies off the plane), and two of one side share one
+        // exactly when their sources do, so it is the first output vertex of its source's position and side.
         int count = 0;
         for (int c = 0; c < chunks; c++)
         {
@@ -341,7 +347,16 @@ public partial class SculptEngine
                 ref int id = ref idOf[listKey[l]];
                 if (id >= 0) continue;
                 id = count;
-                srcOf[count++] = listSrc[l];
+                int src = listSrc[l], g = posRep[src >> 1];
+                srcOf[count] = src;
+                if (g < 0) outRep[count] = -1;
+                else
+                {
+                    ref int f = ref firstOut[2 * g + (src & 1)];
+                    if (f < 0) f = count;
+                    outRep[count] = f;
+                }
+                count++;
             }
         }
         Run(chunks, c =>
@@ -398,26 +413,6 @@ public partial class SculptEngine
         word |= bit;
         listKey[l] = key;
         listSrc[l++] = src;
-    }
-
-    // The lowest output vertex at each output vertex's position, as the position map of the welded index finds it:
-    // an own and a mirrored vertex never share a position (the mirrored side lies off the plane), and two of one side
-    // share one exactly when their sources do.
-    static int[] OutputPositionGroups(int[] srcOf, int count, int[] posRep, int n)
-    {
-        WeldIndex.Grow(ref _symOutRep, count);
-        WeldIndex.Grow(ref _symFirstOut, 2 * n);
-        var (rep, first) = (_symOutRep, _symFirstOut);
-        Array.Fill(first, -1, 0, 2 * n);
-        for (int k = 0; k < count; k++)
-        {
-            int g = posRep[srcOf[k] >> 1];
-            if (g < 0) { rep[k] = -1; continue; }
-            ref int f = ref first[2 * g + (srcOf[k] & 1)];
-            if (f < 0) f = k;
-            rep[k] = f;
-        }
-        return rep;
     }
 
     static uint Mix(uint h, uint v) => System.Numerics.BitOperations.RotateLeft(h + v * 0x85EBCA77u, 13) * 0x9E3779B1u;
