@@ -109,8 +109,7 @@ public partial class SculptEngine
         if (bones) mesh.SetBoneWeights(wCount.ToArray(), wWeights.ToArray());
         mesh.RecalculateBounds();
         MergetriGenerate(mesh, _symOutRep, outPos, subs > 0 ? outLists[0] : null);
-        CalcMeshNormals_currentJob(mesh);
-        if (hasUv) mesh.RecalculateTangents();
+        CalcMeshNormalsAndTangents_currentJob(mesh, hasUv);
         return subs > 0 ? AveragePointDistance(outPos, outLists[0], ThreadNum) : 0f; // the mesh's own arrays: no copies
     }
 
