@@ -51,6 +51,7 @@ public partial class SculptEngine
 
     /// <summary><see cref="SymmetryMeshFastv2"/>, returning the average edge length of the result, as
     /// <see cref="GetAveragePointDistance"/> of its vertices and submesh-0 triangles gives it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static float Symmetrize(Mesh mesh)
     {
         int a = (int)smode;
@@ -128,6 +129,7 @@ public partial class SculptEngine
     // hash into buckets of about a thousand, kept in vertex order, and each bucket runs its own small table on its own
     // core: the classes at one position (UV seams) are chained from the position's first vertex. extraBody(0 … extra − 1),
     // which may read the snapped positions, runs beside the bucket scatter.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static void ClassesByPositionAndUv(Mesh mesh, Vector3[] pos, int a, bool hasUv, int n, int[] first, int[] posRep,
         int extra, Action<int> extraBody)
     {
@@ -264,6 +266,7 @@ public partial class SculptEngine
     const int ChunkFields = 7;
 
     // Splits every submesh's triangles into chunks (none spans two submeshes); returns the chunk count.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static int PlanTriangleChunks(Mesh mesh)
     {
         int subs = mesh.SubMeshCount, chunks = 0;
@@ -296,6 +299,7 @@ public partial class SculptEngine
     // its own corner's vertex), and each key becomes the next output vertex where it is first seen in submesh, triangle
     // and corner order. Here each triangle chunk lists the keys it sees first, on all cores, and the lists are numbered
     // in chunk order (a key listed again later keeps its number): the same numbers.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static int EmitSymmetric(Mesh mesh, Vector3[] pos, int a, int n, int[] first, int[] posRep, int[][] outLists, int chunks)
     {
         int subs = mesh.SubMeshCount;
@@ -358,7 +362,7 @@ public partial class SculptEngine
                 count++;
             }
         }
-        Run(chunks, c =>
+        Run(chunks, [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)] (c) =>
         {
             var o = outLists[ch[c * ChunkFields]].AsSpan(6 * ch[c * ChunkFields + 4], 6 * ch[c * ChunkFields + 3]);
             for (int j = 0; j < o.Length; j++) o[j] = idOf[o[j]];
@@ -444,6 +448,7 @@ public partial class SculptEngine
         else Parallel.For(0, chunks, Body);
         return (outPos, outCol, outUv0, outUv);
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         void Body(int chunk)
         {
             int k0 = chunk * Chunk, k1 = Math.Min(count, k0 + Chunk);
