@@ -305,6 +305,19 @@ public class FlipSymmetryBakeTests
         finally { SculptEngine.smode = mode; }
     }
 
+    [Fact]
+    public void Symmetrize_OfAMeshWhollyOnTheCutSide_OrEmpty_LeavesNoVertices()
+    {
+        using var scope = new ObjectsScope();
+        SculptEngine.smode = SculptEngine.SymmetryMode.X_axis;
+        var m = Tri(new(-1, 0, 0), new(-1, 1, 0), new(-1, 0, 1));
+        SculptEngine.SymmetryMeshFastv2(m);
+        Assert.Equal(0, m.VertexCount);
+        var e = new Mesh("e");
+        SculptEngine.SymmetryMeshFastv2(e);
+        Assert.Equal(0, e.VertexCount);
+    }
+
     static Mesh SeamedSphere(int segments, int rings)
     {
         var sphere = Primitives.Sphere(0.5f, segments, rings);
