@@ -49,12 +49,12 @@ public partial class DeleteObject
                 if (!child.ActiveSelf || !seen.Add(child)) continue;
                 objects.Add(child);
                 if (child.GetComponent<statusholder>() is not { selected: true }) continue;
-                if (gizmoScript.localmove) step.Add(Capture(child, ownTransform: true, copy: true));
+                if (gizmoScript.localmove) AddCopied(step, child, ownTransform: true);
                 else if (!rootCaptured)
                 {
                     rootCaptured = true;
                     foreach (var all in root.Transform.Children)
-                        if (all.SceneObject.GetComponent<statusholder>() != null) step.Add(Capture(all.SceneObject, ownTransform: false, copy: true));
+                        if (all.SceneObject.GetComponent<statusholder>() != null) AddCopied(step, all.SceneObject, ownTransform: false);
                 }
             }
             foreach (var t in root.Transform.Children) AddNestedParts(t, objects, seen);
@@ -77,6 +77,43 @@ public partial class DeleteObject
         ClampStackSceneObject(ref SceneObjectsundoList);
         CleanUp();
         ShowMeshCounters();
+    }
+
+    // While a snapshot defers its mesh copies: the entries (step, index) that hold the live mesh until then.
+    static List<(List<MeshDataGO> step, int index)>? _copyLater;
+
+    /// <summary>The scene snapshot of <see cref="RegisterAllParents()"/> with its mesh copies made on worker threads while
+    /// the caller goes on. The returned action waits for them and puts them into the step; until it has run, the caller
+    /// only reads the captured meshes (changing none of them, nor their names) and nothing undoes. Call it in all cases
+    /// (a finally block).</summary>
+    internal static Action RegisterAllParentsCopyingMeshesLater()
+    {
+        var later = _copyLater = [];
+        try { RegisterAllParents(); }
+        finally { _copyLater = null; }
+        if (later.Count == 0) return () => { };
+        var copies = new Mesh?[later.Count];
+        var task = Task.Run(() => Parallel.For(0, later.Count, i => copies[i] = later[i].step[later[i].index].meshdata?.Copy(parallel: false)));
+        return () =>
+        {
+            task.Wait();
+            for (int i = 0; i < later.Count; i++)
+            {
+                var (step, at) = later[i];
+                var e = step[at];
+                e.meshdata = copies[i];
+                step[at] = e;
+            }
+        };
+    }
+
+    // A snapshot entry with a copy of the object's mesh, made now or (while a snapshot defers its copies) later.
+    static void AddCopied(List<MeshDataGO> step, SceneObject o, bool ownTransform)
+    {
+        if (_copyLater == null) { step.Add(Capture(o, ownTransform, copy: true)); return; }
+        var e = Capture(o, ownTransform, copy: false);
+        step.Add(e);
+        if (e.meshdata != null) _copyLater.Add((step, step.Count - 1));
     }
 
     /// <summary>An entry for <paramref name="o"/>: its mesh (a copy for snapshots, the live mesh for a restore's
