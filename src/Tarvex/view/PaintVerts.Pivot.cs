@@ -85,23 +85,20 @@ public partial class PaintVerts
     {
         if (forObject == null) throw new ArgumentException("You must provide a SceneObject to move pivot for.", nameof(forObject));
         var t = forObject.Transform;
-        var shared = forObject.GetComponent<MeshFilter>()?.SharedMesh;
+        // The same copy and steps already worked out on a worker for this mesh and offset (a fresh import's set-up).
+        if (recalculateNormalsTangents && forObject.GetComponent<MeshFilter>() is { } filter
+            && TakePivotMove(filter, t.InverseTransformVector(t.Position - moveTo)) is { } ahead)
+        {
+            filter.Mesh = ahead;
+            PivotMovesTaken++;
+            t.Position = moveTo;
+            return;
+        }
         var mesh = SetupMeshForTempChanges(forObject);
         if (mesh != null)
         {
             // World offset from the new pivot to the old one, as a local direction (inverse rotation and scale).
             var local = t.InverseTransformVector(t.Position - moveTo);
-            // The same steps already worked out on a worker for this mesh and offset (a fresh import's set-up).
-            if (recalculateNormalsTangents && TakePivotMove(shared, local) is { } ahead)
-            {
-                mesh.SetVertices(ahead.Positions);
-                mesh.TakeRecalculatedNormals(ahead.Normals);
-                if (ahead.Tangents != null) mesh.TakeRecalculatedTangents(ahead.Tangents);
-                mesh.RecalculateBounds();
-                PivotMovesTaken++;
-                t.Position = moveTo;
-                return;
-            }
             var verts = mesh.Vertices;
             new MovePivotAdvancedJob { vertices = verts, transformationMatrix = Matrix4x4.CreateTranslation(local) }
                 .Schedule(verts.Length, 64).Complete();

@@ -4,33 +4,35 @@ using Tarvex.Engine;
 
 namespace Tarvex;
 
-// A pivot move worked out ahead: a fresh import is about to be set up, whose MovePivot2(…, true) centres each mesh on the
-// mean of the meshes' centres and then recomputes its normals and tangents. A worker runs those same steps on a copy of
-// the mesh's data while the frames before the set-up pass; MovePivot2 takes the result only when the offset it computes
-// is bitwise the one foreseen and the mesh has not changed since (shape and topology counters), and otherwise computes
-// as always. An offer not taken within a few frames is dropped.
+// A pivot move worked out ahead: a fresh import is about to be set up, whose MovePivot2(…, true) gives each object its own
+// copy of the mesh, centres it on the mean of the meshes' centres and recomputes its normals and tangents. A worker makes
+// that copy and runs those steps while the frames before the set-up pass; MovePivot2 takes the result only when the
+// object would still copy that very mesh, the offset it computes is bitwise the one foreseen and the mesh has not changed
+// since (its counters, name and flags), and otherwise works as always. An offer not taken within a few frames is dropped.
 public partial class PaintVerts
 {
     sealed class PivotMove
     {
         public required Vector3 Local;
         public required int Shape, Topology;
-        public required Task<PivotMoveResult?> Work;
+        public required string Name;
+        public required IndexFormat Format;
+        public required bool Dynamic, Readable;
+        public required Task<Mesh?> Work;
     }
-
-    sealed record PivotMoveResult(Vector3[] Positions, Vector3[] Normals, Vector4[]? Tangents);
 
     static readonly ConditionalWeakTable<Mesh, PivotMove> _pivotMoves = new();
 
     // Frames an offer waits for its set-up.
     const int PivotMoveFrames = 3;
 
-    /// <summary>Meshes whose MovePivot2 took a move worked out ahead (tests).</summary>
+    /// <summary>Moves that MovePivot2 took worked out ahead (tests).</summary>
     internal static int PivotMovesTaken { get; private set; }
 
     /// <summary>Starts working out, for each renderer of <paramref name="go"/>, the move a full set-up
-    /// (<see cref="PostInAllMaterialsAsync"/>) would give it: to the mean of the meshes' world centres, with normals and
-    /// tangents recomputed. Nothing changes in the scene; the set-up's own MovePivot2 takes each result if it still fits.</summary>
+    /// (<see cref="PostInAllMaterialsAsync"/>) would give it: its own copy of the mesh, moved to the mean of the meshes'
+    /// world centres, normals and tangents recomputed. Nothing in the scene changes; the set-up's MovePivot2 takes each
+    /// result if it still fits. Meshes with bones, bind poses or blend shapes are left to MovePivot2.</summary>
     internal static void OfferPivotMove(SceneObject? go)
     {
         if (go == null || go.IsDestroyed) return;
@@ -40,7 +42,8 @@ public partial class PaintVerts
         var sum = Vector3.Zero;
         for (int i = 0; i < renderers.Length; i++)
         {
-            if (renderers[i].SceneObject.GetComponent<MeshFilter>()?.SharedMesh is not { IsDisposed: false, VertexCount: > 0 } mesh) return;
+            if (renderers[i].SceneObject.GetComponent<MeshFilter>() is not { HoldsOwnMesh: false, SharedMesh: { IsDisposed: false, VertexCount: > 0 } mesh }
+                || mesh.BlendShapeCount > 0 || mesh.GetBonesPerVertex().Length > 0 || mesh.Bindposes.Length > 0) return;
             meshes[i] = mesh;
             sum += renderers[i].Transform.TransformPoint(mesh.Bounds.Center);
         }
@@ -50,10 +53,13 @@ public partial class PaintVerts
             var t = renderers[i].Transform;
             var mesh = meshes[i];
             var local = t.InverseTransformVector(t.Position - mean);
+            // Read here, so the worker never makes the mesh compute anything of its own.
+            var bounds = mesh.Bounds;
             var move = new PivotMove
             {
-                Local = local, Shape = mesh.ShapeVersion, Topology = mesh.TopologyVersion,
-                Work = Task.Run(() => WorkOutPivotMove(mesh, local)),
+                Local = local, Shape = mesh.ShapeVersion, Topology = mesh.TopologyVersion, Name = mesh.Name, Format = mesh.IndexFormat,
+                Dynamic = mesh.IsDynamic, Readable = mesh.IsReadable,
+                Work = Task.Run(() => WorkOutPivotMove(mesh, bounds, local)),
             };
             _pivotMoves.AddOrUpdate(mesh, move);
             DropPivotMoveLater(mesh, move).Forget();
@@ -66,41 +72,60 @@ public partial class PaintVerts
         if (_pivotMoves.TryGetValue(mesh, out var now) && ReferenceEquals(now, move)) _pivotMoves.Remove(mesh);
     }
 
-    // MovePivot2's steps on a copy of the mesh's positions, index lists and first UVs (the data they read). The main
-    // thread may change the mesh meanwhile: the counters then differ and the result is not taken.
-    static PivotMoveResult? WorkOutPivotMove(Mesh mesh, Vector3 local)
+    // What MeshFilter.Mesh's copy and MovePivot2's steps make of the mesh: a mesh holding the same data is copied (so the
+    // copy is what the mesh's own Copy gives), then named and moved as they do. The main thread may change the mesh
+    // meanwhile: its counters then differ and the result is not taken.
+    static Mesh? WorkOutPivotMove(Mesh mesh, Bounds bounds, Vector3 local)
     {
         try
         {
-            var scratch = new Mesh { IndexFormat = mesh.IndexFormat };
-            var verts = mesh.VerticesSpan.ToArray();
+            var format = mesh.IndexFormat;
+            var same = new Mesh(mesh.Name) { IndexFormat = format };
+            same.TakeVertices(mesh.VerticesSpan.ToArray());
+            same.TakeNormals(mesh.NormalsSpan.ToArray());
+            same.TakeTangents(mesh.TangentsSpan.ToArray());
+            same.TakeColors(mesh.ColorsSpan.ToArray());
+            for (int c = 0; c < Mesh.UvChannelCount; c++)
+                if (mesh.GetUVDimension(c) is var dim and > 0) same.TakeUVs(c, mesh.GetUVSpan(c).ToArray(), dim);
+            same.SubMeshCount = mesh.SubMeshCount;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var list = mesh.GetIndicesSpan(s).ToArray();
+                // An index past 16 bits would have the copy log a warning of its own.
+                if (format == IndexFormat.UInt16) foreach (int v in list) if (v > ushort.MaxValue) return null;
+                same.SetIndices(list, mesh.GetTopology(s), s);
+            }
+            same.Bounds = bounds;
+            if (mesh.IsDynamic) same.MarkDynamic();
+            if (!mesh.IsReadable) same.UploadMeshData(true);
+
+            var copy = same.Copy();
+            copy.Name = mesh.Name.EndsWith(" Instance", StringComparison.Ordinal) ? mesh.Name : mesh.Name + " Instance";
+            var verts = copy.Vertices;
             var job = new MovePivotAdvancedJob { vertices = verts, transformationMatrix = Matrix4x4.CreateTranslation(local) };
             for (int i = 0; i < verts.Length; i++) job.Execute(i);
-            scratch.SetVertices(verts);
-            bool tangents = mesh.GetUVDimension(0) > 0;
-            if (tangents) scratch.SetUVs(0, mesh.GetUVSpan(0));
-            scratch.SubMeshCount = mesh.SubMeshCount;
-            for (int s = 0; s < mesh.SubMeshCount; s++) scratch.SetIndices(mesh.GetIndicesSpan(s).ToArray(), mesh.GetTopology(s), s);
-            scratch.RecalculateNormals();
-            if (tangents) scratch.RecalculateTangents();
-            return new PivotMoveResult(verts, scratch.NormalsSpan.ToArray(), tangents ? scratch.TangentsSpan.ToArray() : null);
+            copy.SetVertices(verts);
+            copy.RecalculateNormals();
+            if (copy.GetUVDimension(0) > 0) copy.RecalculateTangents();
+            copy.RecalculateBounds();
+            return copy;
         }
         catch (Exception)
         {
-            return null; // the mesh changed under the copy: MovePivot2 computes as always
+            return null; // the mesh changed under the copy: MovePivot2 works as always
         }
     }
 
-    // The move worked out ahead for the filter's shared mesh, when it is the one MovePivot2 is about to make with
-    // offset local; the offer is used up either way.
-    static PivotMoveResult? TakePivotMove(Mesh? shared, Vector3 local)
+    // The moved copy worked out ahead for the filter's mesh, when the filter would copy that mesh and MovePivot2 is about
+    // to move it by local; the offer is used up either way.
+    static Mesh? TakePivotMove(MeshFilter filter, Vector3 local)
     {
-        if (shared == null || !_pivotMoves.TryGetValue(shared, out var move)) return null;
+        if (filter.SharedMesh is not { } shared || !_pivotMoves.TryGetValue(shared, out var move)) return null;
         _pivotMoves.Remove(shared);
-        if (shared.IsDisposed || shared.ShapeVersion != move.Shape || shared.TopologyVersion != move.Topology || !BitEqual(local, move.Local)) return null;
-        var r = move.Work.GetAwaiter().GetResult();
-        if (r == null || r.Positions.Length != shared.VertexCount) return null;
-        return r;
+        if (filter.HoldsOwnMesh || shared.IsDisposed || shared.ShapeVersion != move.Shape || shared.TopologyVersion != move.Topology
+            || shared.Name != move.Name || shared.IndexFormat != move.Format || shared.IsDynamic != move.Dynamic
+            || shared.IsReadable != move.Readable || !BitEqual(local, move.Local)) return null;
+        return move.Work.GetAwaiter().GetResult();
     }
 
     static bool BitEqual(Vector3 a, Vector3 b) =>

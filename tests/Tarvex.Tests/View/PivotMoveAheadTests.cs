@@ -38,6 +38,7 @@ public class PivotMoveAheadTests
         m.SubMeshCount = submeshes;
         for (int s = 0; s < submeshes; s++) m.SetTriangles(lists[s].ToArray(), s);
         if (uvs) m.RecalculateTangents();
+        m.Colors = v.Select(p => new Color(p.X, p.Y, 0.5f, 1f)).ToArray();
         var o = new SceneObject("model");
         o.AddComponent<MeshFilter>().SharedMesh = m;
         o.AddComponent<MeshRenderer>();
@@ -56,7 +57,14 @@ public class PivotMoveAheadTests
         Assert.Equal(Bytes(want.NormalsSpan), Bytes(got.NormalsSpan));
         Assert.Equal(Bytes(want.TangentsSpan), Bytes(got.TangentsSpan));
         Assert.Equal(Bytes(want.GetUVSpan(0)), Bytes(got.GetUVSpan(0)));
-        Assert.Equal(want.GetUVDimension(0), got.GetUVDimension(0));
+        Assert.Equal(Bytes(want.ColorsSpan), Bytes(got.ColorsSpan));
+        for (int c = 0; c < Mesh.UvChannelCount; c++)
+        {
+            Assert.Equal(Bytes(want.GetUVSpan(c)), Bytes(got.GetUVSpan(c)));
+            Assert.Equal(want.GetUVDimension(c), got.GetUVDimension(c));
+        }
+        Assert.Equal(want.IndexFormat, got.IndexFormat);
+        Assert.Equal((want.IsDynamic, want.IsReadable), (got.IsDynamic, got.IsReadable));
         Assert.Equal(want.SubMeshCount, got.SubMeshCount);
         for (int s = 0; s < want.SubMeshCount; s++) Assert.Equal(want.GetIndices(s), got.GetIndices(s));
         Assert.Equal(want.Bounds, got.Bounds);
@@ -87,11 +95,12 @@ public class PivotMoveAheadTests
         Assert.Equal(taken + 1, PaintVerts.PivotMovesTaken);
         AssertSame(MeshOf(plain), MeshOf(ahead));
         Assert.Equal(plain.Transform.Position, ahead.Transform.Position);
+        Assert.True(ahead.GetComponent<MeshFilter>()!.HoldsOwnMesh);
     }
 
-    // The offer is not taken when the mesh changed, the offset differs or the move recomputes nothing; the result is
-    // then the ordinary one.
-    public static TheoryData<string> Changes => new() { "positions", "uvs", "triangles", "offset", "no recompute" };
+    // The offer is not taken when the mesh changed, the offset differs, the move recomputes nothing or the object holds
+    // its own mesh (moved in place, not copied); the result is then the ordinary one.
+    public static TheoryData<string> Changes => new() { "positions", "uvs", "triangles", "offset", "no recompute", "own mesh", "name" };
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -108,6 +117,8 @@ public class PivotMoveAheadTests
                 case "positions": var v = m.Vertices; v[5] += Vector3.UnitZ; m.Vertices = v; break;
                 case "uvs": var uv = m.Uv; uv[7] = Vector2.One; m.Uv = uv; break;
                 case "triangles": m.SetTriangles(m.GetTriangles(0)[..^3], 0); break;
+                case "own mesh": o.GetComponent<MeshFilter>()!.Mesh = m; break;
+                case "name": m.Name = "renamed"; break;
             }
         }
         int taken = PaintVerts.PivotMovesTaken;
