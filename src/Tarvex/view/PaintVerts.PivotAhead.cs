@@ -18,7 +18,28 @@ public partial class PaintVerts
         public required string Name;
         public required IndexFormat Format;
         public required bool Dynamic, Readable;
-        public required Task<Mesh?> Work;
+        public required Func<Mesh?> Work;
+        // Whoever claims the work first runs it: a worker, or the set-up itself when no worker has started it yet.
+        int _claimed;
+        Mesh? _result;
+        readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void RunOnWorker()
+        {
+            if (Interlocked.Exchange(ref _claimed, 1) != 0) return;
+            _result = Work();
+            _done.SetResult();
+        }
+
+        /// <summary>No longer wanted: a worker that has not started it skips it.</summary>
+        public void Drop() => Interlocked.Exchange(ref _claimed, 1);
+
+        public Mesh? Result()
+        {
+            if (Interlocked.Exchange(ref _claimed, 1) == 0) return Work();
+            _done.Task.GetAwaiter().GetResult();
+            return _result;
+        }
     }
 
     static readonly ConditionalWeakTable<Mesh, PivotMove> _pivotMoves = new();
@@ -59,8 +80,9 @@ public partial class PaintVerts
             {
                 Local = local, Shape = mesh.ShapeVersion, Topology = mesh.TopologyVersion, Name = mesh.Name, Format = mesh.IndexFormat,
                 Dynamic = mesh.IsDynamic, Readable = mesh.IsReadable,
-                Work = Task.Run(() => WorkOutPivotMove(mesh, bounds, local)),
+                Work = () => WorkOutPivotMove(mesh, bounds, local),
             };
+            Task.Run(move.RunOnWorker);
             _pivotMoves.AddOrUpdate(mesh, move);
             DropPivotMoveLater(mesh, move).Forget();
         }
@@ -69,7 +91,9 @@ public partial class PaintVerts
     static async Task DropPivotMoveLater(Mesh mesh, PivotMove move)
     {
         for (int i = 0; i < PivotMoveFrames; i++) await FrameTask.NextFrame();
-        if (_pivotMoves.TryGetValue(mesh, out var now) && ReferenceEquals(now, move)) _pivotMoves.Remove(mesh);
+        if (!_pivotMoves.TryGetValue(mesh, out var now) || !ReferenceEquals(now, move)) return;
+        _pivotMoves.Remove(mesh);
+        move.Drop();
     }
 
     // What MeshFilter.Mesh's copy and MovePivot2's steps make of the mesh: a mesh holding the same data is copied (so the
@@ -124,8 +148,12 @@ public partial class PaintVerts
         _pivotMoves.Remove(shared);
         if (filter.HoldsOwnMesh || shared.IsDisposed || shared.ShapeVersion != move.Shape || shared.TopologyVersion != move.Topology
             || shared.Name != move.Name || shared.IndexFormat != move.Format || shared.IsDynamic != move.Dynamic
-            || shared.IsReadable != move.Readable || !BitEqual(local, move.Local)) return null;
-        return move.Work.GetAwaiter().GetResult();
+            || shared.IsReadable != move.Readable || !BitEqual(local, move.Local))
+        {
+            move.Drop();
+            return null;
+        }
+        return move.Result();
     }
 
     static bool BitEqual(Vector3 a, Vector3 b) =>
