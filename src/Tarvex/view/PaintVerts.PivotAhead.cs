@@ -27,8 +27,13 @@ public partial class PaintVerts
         public void RunOnWorker()
         {
             if (Interlocked.Exchange(ref _claimed, 1) != 0) return;
-            _result = Work();
+            var result = Work();
+            // The new object's start builds the welded index and normals of this mesh next: the same worker builds them
+            // once the set-up has the mesh.
+            var weld = result != null ? SculptEngine.NoteWeldAhead(result) : null;
+            _result = result;
             _done.SetResult();
+            weld?.Run(result!);
         }
 
         /// <summary>No longer wanted: a worker that has not started it skips it.</summary>
