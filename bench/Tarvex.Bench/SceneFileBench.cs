@@ -175,7 +175,10 @@ public static class SceneFileBench
         // left out); the same until every collider answers a ray, and the whole command (printed).
         ctx.Report("scene.load.20x50k", "ms", "scene.load.20x50k.step", "ms", () => Open(ed, file, pickable: false) is var o ? (o.ToHistory, o.AtStep) : default, runs: 5);
         ctx.Report("scene.load.20x50k.pickable", "ms", "scene.load.20x50k.command", "ms", () => Open(ed, file, pickable: true) is var o ? (o.ToHistory, o.Command) : default, runs: 3);
-        // Beside it, the longest of as many frames with nothing saving (what the machine's load alone gives).
+        // Beside it, the longest of as many frames with nothing saving (what the machine's load alone gives). One re-save
+        // first, not counted: the editor's first one also compiles its code.
+        MainGui.LastOpenedFile = file;
+        ed.Run(MainGui.UpdateSaveFileAsync());
         ctx.Report("scene.resave.frame.20x50k", "ms", "scene.idle.frame.20x50k", "ms", () =>
         {
             MainGui.LastOpenedFile = file;
@@ -187,7 +190,7 @@ public static class SceneFileBench
             ed.LongestFrameMs = 0;
             for (int i = 0; i < frames; i++) ed.Frame();
             return (saving, ed.LongestFrameMs);
-        }, runs: 3);
+        }, runs: 5);
     }
 
     [Bench("scenes.list.200")]

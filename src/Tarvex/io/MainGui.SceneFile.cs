@@ -88,8 +88,8 @@ public partial class MainGui
 
     /// <summary>Writes the open scene as the save <paramref name="title"/> through a staging folder; false (with a toast
     /// "Could not save …" and <see cref="failwindow"/> set) when it did not get in place. The scene is captured on the
-    /// main thread over a few frames (the graph in one, each mesh and texture whole in one); encoding, the checksum,
-    /// PNG work and the file operations run on workers. <paramref name="paced"/> (the re-save, which runs while the user
+    /// main thread over a few frames (the graph in one, each mesh whole in one; textures as copy-on-write views whose
+    /// pixels workers copy); encoding, the checksum, PNG work and the file operations run on workers. <paramref name="paced"/> (the re-save, which runs while the user
     /// works) spreads the capture over frames; the save command takes it in one.</summary>
     static async Task<bool> WriteSceneFolder(string title, bool paced)
     {
@@ -98,6 +98,7 @@ public partial class MainGui
         // written; its pixels are read back on a later frame.
         var thumbnail = new TaskCompletionSource<Task<TextureShot?>>(TaskCreationOptions.RunContinuationsAsynchronously);
         var writing = _writing = Task.Run(() => WriteCaptured(title, shot, thumbnail.Task.Unwrap()));
+        _ = ReleaseViews(shot.Textures, writing);
         Task<TextureShot?> thumb = Task.FromResult<TextureShot?>(null);
         try
         {
@@ -106,6 +107,7 @@ public partial class MainGui
         }
         finally { thumbnail.SetResult(thumb); }
         string? failure = await writing;
+        foreach (var t in shot.Textures) t.Release();
         _writing = null;
         CaptureMemory.GiveBack(shot.Memory);
         if (failure == null) return true;
@@ -115,6 +117,15 @@ public partial class MainGui
         return false;
     }
 
+    /// <summary>Lets the captured textures' views go in the first frame after their pixels are copied (or the writing
+    /// ended without them), so a texture written meanwhile copies its store only while its copy runs.</summary>
+    static async Task ReleaseViews(List<TextureShot> textures, Task writing)
+    {
+        if (textures.TrueForAll(t => t.View == null)) return;
+        await FrameTask.WaitUntil(() => writing.IsCompleted || textures.TrueForAll(t => t.Taken));
+        foreach (var t in textures) t.Release();
+    }
+
     /// <summary>A texture's pixels as taken for the save (encoded on a worker), or its PNG when taken whole.</summary>
     sealed class TextureShot(string file)
     {
@@ -122,13 +133,28 @@ public partial class MainGui
         public Memory<byte>? Pixels;
         public byte[]? Png;
         public int Width, Height, Channels;
+        /// <summary>A copy-on-write view of the texture as captured, whose pixels a worker copies into
+        /// <see cref="Pixels"/> (<see cref="TakePixels"/>); the main thread lets it go (<see cref="Release"/>).</summary>
+        public Texture2D? View;
+        volatile bool _taken;
+
+        /// <summary>Copies the view's pixels into <see cref="Pixels"/> (any thread, once, before they are encoded).</summary>
+        public void TakePixels()
+        {
+            if (View is { } v && !_taken) { v.CopyPngPixels(Pixels!.Value.Span); _taken = true; }
+        }
+
+        public bool Taken => View == null || _taken;
+
+        /// <summary>Ends the view (main thread): the texture's next write no longer copies its store first.</summary>
+        public void Release() { View?.Dispose(); View = null; }
     }
 
     sealed record SceneShot(SaveStore Store, List<TextureShot> Textures, byte[]? Memory);
 
     // Main-thread time a re-save's capture takes in one frame: a mesh or texture whose copy would not fit in what is
     // left waits for the next frame (one that fits in no frame is taken alone, so every frame makes progress).
-    const double CaptureBudgetMs = 1;
+    const double CaptureBudgetMs = 0.5;
 
     // Frames after which a capture's budget grows in step with the frames it has taken, so a scene of many items
     // still ends in a bounded number of frames on a slow machine.
@@ -138,7 +164,9 @@ public partial class MainGui
     /// copied into one block of memory already mapped (the last save's, or one made on workers), so the main thread
     /// only copies. The save command copies the meshes in parallel while the main thread waits; the re-save copies one
     /// mesh or texture at a time on the main thread alone (a worker taken off its core would hold up the frame) and goes
-    /// on in the next frame before a copy that, at the speed of its copies so far, would overrun the frame's budget.</summary>
+    /// on in the next frame before a copy that, at the speed of its copies so far, would overrun the frame's budget.
+    /// A texture without smaller levels is not copied here: it is taken as a view sharing its pixel store (a write to the
+    /// texture copies the store first), and the writer copies the view's pixels into the block on a worker.</summary>
     static async Task<SceneShot> CaptureScene(bool paced)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -196,6 +224,14 @@ public partial class MainGui
             var (texture, name) = textures[i];
             var shot = new TextureShot(name);
             int at = i;
+            // A texture without smaller levels is taken as a view that shares its pixel store: every write to the
+            // texture copies the store first, so the view keeps the pixels of this moment while a worker copies them.
+            if (texture is Texture2D { IsDisposed: false, IsReadable: true, MipChain: false } shared && pixelBuffers[at] is { } into && into.Length == shared.PngPixelShape.Length)
+            {
+                (shot.View, shot.Pixels, shot.Width, shot.Height, shot.Channels) = (shared.ShareCopy(), into, shared.Width, shared.Height, shared.PngPixelShape.Channels);
+                shots.Add(shot);
+                continue;
+            }
             await Copy(pixelSizes[i] > 0 ? pixelSizes[i] : 1L << 20, () =>
             {
                 if (texture is Texture2D { IsDisposed: false, IsReadable: true } t2 && pixelBuffers[at] is { } px && px.Length == t2.PngPixelShape.Length)
@@ -292,6 +328,7 @@ public partial class MainGui
                 jobs.Add(Task.Run(() =>
                 {
                     var t = shot.Textures[at];
+                    t.TakePixels();
                     var (png, copyOf, key) = PreparePng(t);
                     if (copyOf != null) staging.Copy(t.File, copyOf);
                     else staging.Write(t.File, png!);

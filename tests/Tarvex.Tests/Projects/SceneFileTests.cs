@@ -142,6 +142,63 @@ public class SceneFileTests
         Assert.Equal(paint.EncodeToPNG(), File.ReadAllBytes(png));
     }
 
+    /// <summary>A layer written in place (as a fill does) after a re-save captured it and before its files are written:
+    /// the file holds the pixels of the capture, as a save at that moment would, and the layer its new ones; the views
+    /// the save took are let go, and the next save writes the new pixels.</summary>
+    [Fact]
+    public void Resave_WritesTheCapturedPixels_OfALayerWrittenWhileItsFilesAreWritten()
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        var sole = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject.GetComponent<statusholder>()!;
+        Texture2D Layer(string name, Color32 c)
+        {
+            var t = new Texture2D(64, 32, TextureFormat.RGBA32, false) { Name = name };
+            t.SetPixels32(Enumerable.Repeat(c, 64 * 32).ToArray());
+            t.Apply(false);
+            sole.layertextures.Add(new LayerDataGO { layertex = t });
+            return t;
+        }
+        Color32 was = new(10, 20, 30, 255), now = new(200, 100, 50, 255);
+        var live = Layer("Live", was);
+        var still = Layer("Still", new Color32(1, 2, 3, 4));
+        string file = Save(f, "Shoe");
+        string png = Path.Combine(Path.GetDirectoryName(file)!, "Live.png");
+        byte[] captured = File.ReadAllBytes(png);
+        Assert.Equal(live.EncodeToPNG(), captured);
+        Assert.False(live.SharesStore || still.SharesStore);
+
+        using var staged = new ManualResetEventSlim();
+        using var go = new ManualResetEventSlim();
+        SceneFolders.Seam = what => { if (what == "stage") { staged.Set(); go.Wait(TimeSpan.FromSeconds(60)); } };
+        try
+        {
+            MainGui.LastOpenedFile = file;
+            var save = MainGui.UpdateSaveFileAsync();
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (!staged.IsSet && DateTime.UtcNow < until) { f.Engine.Frames(1); Thread.Sleep(1); }
+            Assert.True(staged.IsSet, "the re-save did not reach its writing");
+            Assert.True(live.SharesStore && still.SharesStore);
+            live.SetPixels32(Enumerable.Repeat(now, 64 * 32).ToArray());
+            live.Apply(false);
+            Assert.False(live.SharesStore);
+            go.Set();
+            WaitForSave(f);
+            Assert.True(save.IsCompletedSuccessfully);
+        }
+        finally
+        {
+            SceneFolders.Seam = null;
+            go.Set();
+        }
+        Assert.Equal(captured, File.ReadAllBytes(png));
+        Assert.Equal(now, live.GetPixels32()[0]);
+        f.Engine.Frames(2);
+        Assert.False(still.SharesStore);
+        Save(f, "Shoe");
+        Assert.Equal(live.EncodeToPNG(), File.ReadAllBytes(png));
+    }
+
     [Fact]
     public void SavedScene_ListsAndOpensWithObjectsMeshesMaterialsAndLayers()
     {
