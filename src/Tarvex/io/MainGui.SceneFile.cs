@@ -188,6 +188,35 @@ public partial class MainGui
             copy();
             pace.Took(bytes, clock.Elapsed.TotalMilliseconds - start);
         }
+        // Copies level 0 of a texture whose stored bytes are the PNG's pixels into to, a piece per frame within the
+        // budget; a write to the texture between pieces starts it again, and after PieceTries it is left to a whole copy
+        // (false).
+        async Task<bool> CopyInPieces(Texture2D t, Memory<byte> to)
+        {
+            for (int tries = 0; tries < PieceTries; tries++)
+            {
+                long version = t.ContentVersion;
+                int done = 0;
+                while (done < to.Length)
+                {
+                    if (!SaveFrames.Hurry && pace.Overruns(clock.Elapsed.TotalMilliseconds, MinPiece))
+                    {
+                        await SaveFrames.NextFrame();
+                        pace.NextFrame();
+                        clock.Restart();
+                    }
+                    if (t.IsDisposed || !t.IsReadable || t.ContentVersion != version) break;
+                    int n = SaveFrames.Hurry ? to.Length - done : (int)Math.Min(Math.Max(pace.Fits(clock.Elapsed.TotalMilliseconds), MinPiece), to.Length - done);
+                    double start = clock.Elapsed.TotalMilliseconds;
+                    t.PixelBytes.Span.Slice(done, n).CopyTo(to.Span.Slice(done, n));
+                    pace.Took(n, clock.Elapsed.TotalMilliseconds - start);
+                    done += n;
+                }
+                if (done == to.Length) return true;
+                if (!PiecesFit(t, to)) return false;
+            }
+            return false;
+        }
         var meshSizes = meshes.Select(m => MeshArrays.SizesOf(m.Mesh)).ToArray();
         var pixelSizes = textures.Select(t => t.texture is Texture2D { IsDisposed: false, IsReadable: true } t2 ? t2.PngPixelShape.Length : 0).ToArray();
         long total = CaptureMemory.Total(meshSizes.SelectMany(x => x).Concat(pixelSizes));
@@ -232,6 +261,13 @@ public partial class MainGui
                 shots.Add(shot);
                 continue;
             }
+            // The re-save takes a texture with smaller levels in pieces over frames, the save command whole.
+            if (paced && texture is Texture2D pieced && pixelBuffers[at] is { } to && PiecesFit(pieced, to) && await CopyInPieces(pieced, to))
+            {
+                (shot.Pixels, shot.Width, shot.Height, shot.Channels) = (to, pieced.Width, pieced.Height, pieced.PngPixelShape.Channels);
+                shots.Add(shot);
+                continue;
+            }
             await Copy(pixelSizes[i] > 0 ? pixelSizes[i] : 1L << 20, () =>
             {
                 if (texture is Texture2D { IsDisposed: false, IsReadable: true } t2 && pixelBuffers[at] is { } px && px.Length == t2.PngPixelShape.Length)
@@ -247,6 +283,14 @@ public partial class MainGui
         return new SceneShot(store, shots, block);
     }
 
+    // Tries at copying a texture in pieces before it is copied whole, and the least piece.
+    const int PieceTries = 2;
+    const int MinPiece = 1 << 18;
+
+    // Whether level 0 of t, as stored, is the PNG's pixels and fills to.
+    static bool PiecesFit(Texture2D t, Memory<byte> to) =>
+        t is { IsDisposed: false, IsReadable: true, Format: TextureFormat.RGBA32 or TextureFormat.RGB24 } && to.Length == t.PngPixelShape.Length;
+
     /// <summary>How long copies take so far in a capture, to tell whether the next fits in a frame's budget. The budget
     /// is <paramref name="budgetMs"/> for the first <paramref name="growsAfter"/> frames, then that times the frames
     /// taken over <paramref name="growsAfter"/>.</summary>
@@ -260,6 +304,9 @@ public partial class MainGui
         /// <summary>Whether a copy of <paramref name="bytes"/> after <paramref name="spentMs"/> of this frame's work
         /// would overrun the budget (never for the first work of a frame).</summary>
         public bool Overruns(double spentMs, long bytes) => spentMs > 0.05 && spentMs + bytes * _msPerByte > BudgetMs;
+
+        /// <summary>Bytes that fit in what is left of this frame's budget after <paramref name="spentMs"/>.</summary>
+        public long Fits(double spentMs) => (long)Math.Max(0, (BudgetMs - spentMs) / _msPerByte);
 
         /// <summary>This frame's budget.</summary>
         public double BudgetMs => budgetMs * Math.Max(1.0, (double)_frames / growsAfter);

@@ -199,6 +199,53 @@ public class SceneFileTests
         Assert.Equal(live.EncodeToPNG(), File.ReadAllBytes(png));
     }
 
+    /// <summary>Layers painted in place in every frame of a re-save, one colour a frame: each file holds one frame's
+    /// pixels, never a mix, whether the layer is taken as a view (no smaller levels) or copied in pieces over frames
+    /// (with them: the copy starts again after a write, and is taken whole after a few tries); a layer left alone comes
+    /// out as it is.</summary>
+    [Fact]
+    public void Resave_OfLayersPaintedEveryFrame_WritesOneFramesPixelsOfEach()
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        var sole = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject.GetComponent<statusholder>()!;
+        const int N = 1024;
+        Texture2D Layer(string name, bool mips)
+        {
+            var t = new Texture2D(N, N, TextureFormat.RGBA32, mips) { Name = name };
+            t.SetPixels32(Enumerable.Range(0, N * N).Select(i => new Color32((byte)i, (byte)(i >> 8), (byte)(i >> 16), 255)).ToArray());
+            t.Apply();
+            sole.layertextures.Add(new LayerDataGO { layertex = t });
+            return t;
+        }
+        var pieced = Layer("Pieced", mips: true);
+        var viewed = Layer("Viewed", mips: false);
+        var quiet = Layer("Quiet", mips: true);
+        string file = Save(f, "Shoe");
+        string dir = Path.GetDirectoryName(file)!;
+        MainGui.LastOpenedFile = file;
+        var save = MainGui.UpdateSaveFileAsync();
+        var fill = new Color32[N * N];
+        var until = DateTime.UtcNow.AddSeconds(90);
+        for (int k = 1; !save.IsCompleted && DateTime.UtcNow < until; k++)
+        {
+            f.Engine.Frames(1);
+            Array.Fill(fill, new Color32((byte)k, (byte)(k >> 8), 7, 255));
+            pieced.SetPixels32(fill);
+            viewed.SetPixels32(fill);
+        }
+        Assert.True(save.IsCompletedSuccessfully, "the re-save did not end");
+        Assert.Equal("Saving Scene", Toast());
+        foreach (var name in new[] { "Pieced", "Viewed" })
+        {
+            var px = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(dir, name + ".png"))).Pixels;
+            var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, int>(px.AsSpan(0, N * N * 4));
+            Assert.True(words.IndexOfAnyExcept(words[0]) < 0, name + " holds pixels of several frames");
+            Assert.Equal(7, px[2]);
+        }
+        Assert.Equal(quiet.EncodeToPNG(), File.ReadAllBytes(Path.Combine(dir, "Quiet.png")));
+    }
+
     [Fact]
     public void SavedScene_ListsAndOpensWithObjectsMeshesMaterialsAndLayers()
     {
