@@ -246,6 +246,27 @@ public class SceneFileTests
         Assert.Equal(quiet.EncodeToPNG(), File.ReadAllBytes(Path.Combine(dir, "Quiet.png")));
     }
 
+    /// <summary>A painted layer comes back shown: after painting, the editor keeps the unpainted picture as the main
+    /// texture and the painted one as layer 0; the open shows layer j in material slot j and makes layer 0 the main
+    /// texture.</summary>
+    [Fact]
+    public void Open_ShowsEachLayerInItsMaterialSlot_EvenWhenTheMainTextureWasAnother()
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        var s = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject.GetComponent<statusholder>()!;
+        s.MNtexture = Solid("Untitled", new Color32(255, 255, 255, 255));
+        string file = Save(f, "Painted");
+        foreach (var r in Roots()) SceneObject.DestroyImmediate(r);
+        Open(f, file);
+        var sole = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject;
+        s = sole.GetComponent<statusholder>()!;
+        var shown = sole.GetComponent<Renderer>()!.SharedMaterials[0]!.MainTexture;
+        Assert.Equal(new Color32(200, 10, 10, 255), Pixel(shown));
+        Assert.Same(s.layertextures[0].layertex, shown);
+        Assert.Same(s.layertextures[0].layertex, s.MNtexture);
+    }
+
     [Fact]
     public void SavedScene_ListsAndOpensWithObjectsMeshesMaterialsAndLayers()
     {
@@ -285,6 +306,8 @@ public class SceneFileTests
         var lace = sole.Transform.GetChild(0).SceneObject.GetComponent<statusholder>()!;
         Assert.Same(s.layertextures[0].layertex, lace.layertextures[0].layertex);
         Assert.Same(s.MNtexture, s.layertextures[0].layertex);
+        // Shown: material slot j holds layer j.
+        Assert.Same(s.layertextures[0].layertex, sole.GetComponent<Renderer>()!.SharedMaterials[0]!.MainTexture);
         Assert.Equal(file, MainGui.LastOpenedFile);
         Assert.False(AppMessages.radialspin?.Open ?? false);
 
@@ -765,15 +788,17 @@ public class SceneFileTests
             BuildShoe();
             string file = Save(f, "Paths");
             Assert.True(SaveStore.TryParse(File.ReadAllBytes(file), out var s, out _));
-            string key = s.Keys.First(k => k.StartsWith("dictTexture/", StringComparison.Ordinal));
-            s.SetString(key, stored);
+            // The sole's first layer (its main texture too).
+            string key = s.Keys.First(k => k.StartsWith("dictListTexture/", StringComparison.Ordinal) && s.GetStringList(k)!.Length == 3);
+            s.SetStringList(key, s.GetStringList(key)!.Select((p, i) => i == 0 ? stored : p));
             File.WriteAllBytes(file, s.ToBytes());
             // A file of that name beside the scene is the one read.
             string local = Path.Combine(Path.GetDirectoryName(file)!, Path.GetFileName(stored.Replace('\\', '/')));
             File.WriteAllBytes(local, Solid("x", new Color32(7, 8, 9, 255)).EncodeToPNG());
             Open(f, file);
             var sole = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject.GetComponent<statusholder>()!;
-            Assert.Equal(new Color32(7, 8, 9, 255), Pixel(sole.MNtexture));
+            Assert.Equal(new Color32(7, 8, 9, 255), Pixel(sole.layertextures[0].layertex));
+            Assert.Same(sole.layertextures[0].layertex, sole.MNtexture);
             Assert.False(server.Pending(), "the scene's texture path was fetched");
         }
         finally { server.Stop(); }
