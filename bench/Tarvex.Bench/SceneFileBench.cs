@@ -38,6 +38,10 @@ public static class SceneFileBench
         public int Frames;
         public void Frame()
         {
+            // The headless backend records every draw for tests to look at until told to forget them: in a bench of
+            // thousands of frames that record would keep every mesh ever drawn (old scenes included) and grow the heap
+            // the collector scans. The running editor's backend records nothing.
+            if (FrameLoop.Backend is HeadlessBackend headless) headless.ClearDraws();
             long t0 = Stopwatch.GetTimestamp();
             FrameLoop.Frame();
             Frames++;
