@@ -369,8 +369,10 @@ static class PaintPassScene
 
         /// <summary>
         /// A window camera whose scene did not change presents its kept picture: the same pixels, and the same depth (a
-        /// cube drawn afterwards through the model is cut the same way). Each change of something the scene draw reads
-        /// draws again at once, and the picture equals one drawn without kept pictures.
+        /// cube drawn afterwards through the model is cut the same way; without such a draw no depth is copied). A
+        /// picture is kept only by the second of two renders with the same inputs, so a moving camera keeps none. Each
+        /// change of something the scene draw reads draws again at once, and the picture equals one drawn without kept
+        /// pictures.
         /// </summary>
         void CheckKeptPicture()
         {
@@ -422,15 +424,26 @@ static class PaintPassScene
             }
             static bool Same(Color32[] a, Color32[] b) => a.AsSpan().SequenceEqual(b);
 
-            var drawn = Shot(true);
+            long stores = RaylibBackend.KeptStores;
+            for (int i = 0; i < 3; i++)
+            {
+                eye.Transform.Position += new Vector3(0, 0.01f, 0);
+                Shot(true);
+            }
+            Check("kept.moving", RaylibBackend.KeptStores == stores, $"{RaylibBackend.KeptStores - stores} pictures kept while the camera moved");
+            // The camera stands still from here: the render after the last move is the second with these inputs.
             long kept = RaylibBackend.KeptPresents;
+            var drawn = Shot(true);
+            bool keptSecond = RaylibBackend.KeptStores == stores + 1 && RaylibBackend.KeptPresents == kept;
+            long depthCopies = RaylibBackend.KeptDepthCopies;
             var again = Shot(true);
-            Check("kept.present", RaylibBackend.KeptPresents == kept + 1 && Same(drawn, again), $"{RaylibBackend.KeptPresents - kept} kept presents, same pixels {Same(drawn, again)}");
+            Check("kept.present", keptSecond && RaylibBackend.KeptPresents == kept + 1 && Same(drawn, again) && RaylibBackend.KeptDepthCopies == depthCopies,
+                $"kept by the second render {keptSecond}, {RaylibBackend.KeptPresents - kept} kept presents, same pixels {Same(drawn, again)}, depth copies {RaylibBackend.KeptDepthCopies - depthCopies}");
             kept = RaylibBackend.KeptPresents;
             var overKept = Shot(true, true);
-            bool presented = RaylibBackend.KeptPresents == kept + 1;
+            bool presented = RaylibBackend.KeptPresents == kept + 1 && RaylibBackend.KeptDepthCopies == depthCopies + 1;
             var overDrawn = Shot(false, true);
-            Check("kept.depth", presented && Same(overKept, overDrawn) && !Same(overKept, drawn), $"presented {presented}, same as drawn {Same(overKept, overDrawn)}");
+            Check("kept.depth", presented && Same(overKept, overDrawn) && !Same(overKept, drawn), $"presented with its depth {presented}, same as drawn {Same(overKept, overDrawn)}");
 
             var changes = new (string Name, Action Change)[]
             {
@@ -460,16 +473,19 @@ static class PaintPassScene
             {
                 change();
                 kept = RaylibBackend.KeptPresents;
+                stores = RaylibBackend.KeptStores;
                 var now = Shot(true);
-                bool drewAgain = RaylibBackend.KeptPresents == kept;
+                bool drewAgain = RaylibBackend.KeptPresents == kept && RaylibBackend.KeptStores == stores;
                 var fresh = Shot(false);
                 var next = Shot(true);
-                bool keptNext = RaylibBackend.KeptPresents == kept + 1;
-                if (!drewAgain || Same(now, before) || !Same(now, fresh) || !keptNext || !Same(next, now))
+                bool keptNext = RaylibBackend.KeptPresents == kept && RaylibBackend.KeptStores == stores + 1;
+                var third = Shot(true);
+                bool presentedThird = RaylibBackend.KeptPresents == kept + 1;
+                if (!drewAgain || Same(now, before) || !Same(now, fresh) || !keptNext || !Same(next, now) || !presentedThird || !Same(third, now))
                 {
                     int diff = 0, first = -1;
                     for (int i = 0; i < now.Length; i++) if (now[i] != fresh[i]) { diff++; if (first < 0) first = i; }
-                    failed.Add($"{name} (drew {drewAgain}, changed {!Same(now, before)}, as drawn {Same(now, fresh)} [{diff} differ, first {first}: {(first >= 0 ? now[first] + " vs " + fresh[first] : "")}], kept after {keptNext})");
+                    failed.Add($"{name} (drew {drewAgain}, changed {!Same(now, before)}, as drawn {Same(now, fresh)} [{diff} differ, first {first}: {(first >= 0 ? now[first] + " vs " + fresh[first] : "")}], kept by the next {keptNext}, presented after {presentedThird} same {Same(third, now)})");
                 }
                 before = now;
             }
