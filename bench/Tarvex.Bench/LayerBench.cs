@@ -142,7 +142,7 @@ public static class LayerBench
                 {
                     RaylibBackend.KeepScenePictures = keep;
                     var times = new List<double>();
-                    for (int i = 0; i < 15; i++)
+                    for (int i = 0; i < 45; i++)
                     {
                         cam.Transform.Position = new Vector3(0.001f * (i + 1), 0, -3);
                         var sw = Stopwatch.StartNew();

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Raylib_cs;
 
 namespace Tarvex.Engine.RaylibBackend;
 
@@ -262,7 +261,7 @@ public sealed unsafe partial class RaylibBackend
         var vp = _depthPendingViewport;
         if (clearedBy is { } c && c.X <= vp.X && c.Y <= vp.Y && c.X + c.W >= vp.X + vp.W && c.Y + c.H >= vp.Y + vp.H) return;
         if (!k.Valid || k.Fbo == 0 || k.Width != Width || k.Height != Height || _keptBroken) return;
-        Rlgl.DrawRenderBatchActive();
+        // Called inside 3D drawing (Begin3D flushed Raylib's batch): a flush here would unbind the caller's program.
         GlNative.GetError();
         // A blit is clipped by the scissor box, which a later draw may have set to another viewport.
         GlNative.Disable(GlNative.GL_SCISSOR_TEST);

@@ -414,10 +414,17 @@ static class PaintPassScene
 
             var r = eye.PixelRect;
             int x = (int)r.X, y = (int)r.Y, w = (int)r.Width, h = (int)r.Height;
-            Color32[] Shot(bool keep, bool withProbe = false)
+            // A depth-tested overlay triangle through the ball (the depth copy must keep the overlay's program bound).
+            var through = new OverlayBatch([], [new OverlayTriangle
+            {
+                A = new Vector3(-1.4f, -500.6f, 0.1f), B = new Vector3(0.6f, -500.6f, -0.3f), C = new Vector3(-0.4f, -499.2f, 0.1f),
+                Color = new Color(0.1f, 1f, 0.4f, 0.8f), DepthTest = true,
+            }], [], [], [], []);
+            Color32[] Shot(bool keep, bool withProbe = false, bool withOverlay = false)
             {
                 RaylibBackend.KeepScenePictures = keep;
                 eye.Render();
+                if (withOverlay) FrameLoop.Backend.DrawOverlay(eye, through);
                 if (withProbe) FrameLoop.Backend.DrawMeshNow(eye, probeMesh, -1, probeAt, probe);
                 RaylibBackend.KeepScenePictures = true;
                 return FrameLoop.Backend.ReadPixels(null, x, y, w, h);
@@ -444,6 +451,13 @@ static class PaintPassScene
             bool presented = RaylibBackend.KeptPresents == kept + 1 && RaylibBackend.KeptDepthCopies == depthCopies + 1;
             var overDrawn = Shot(false, true);
             Check("kept.depth", presented && Same(overKept, overDrawn) && !Same(overKept, drawn), $"presented with its depth {presented}, same as drawn {Same(overKept, overDrawn)}");
+            Shot(true);
+            kept = RaylibBackend.KeptPresents;
+            depthCopies = RaylibBackend.KeptDepthCopies;
+            var overlayKept = Shot(true, withOverlay: true);
+            presented = RaylibBackend.KeptPresents == kept + 1 && RaylibBackend.KeptDepthCopies == depthCopies + 1;
+            var overlayDrawn = Shot(false, withOverlay: true);
+            Check("kept.overlay", presented && Same(overlayKept, overlayDrawn) && !Same(overlayKept, drawn), $"presented with its depth {presented}, same as drawn {Same(overlayKept, overlayDrawn)}, overlay shown {!Same(overlayKept, drawn)}");
 
             var changes = new (string Name, Action Change)[]
             {
