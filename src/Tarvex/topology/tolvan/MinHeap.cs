@@ -24,7 +24,7 @@ public sealed class MinHeap
     public MinHeap(int capacity)
     {
         capacity = Math.Max(capacity, 1);
-        _slots = new Slot[capacity];
+        _slots = LargeArrays.Zeroed<Slot>(capacity);
         GrowIds(capacity);
     }
 
@@ -36,6 +36,16 @@ public sealed class MinHeap
     public void PrefetchId(int id)
     {
         if ((uint)id < (uint)_slotOf.Length) Prefetch.Line(ref _slotOf[id]);
+    }
+
+    /// <summary>A prefetch hint for the heap slot of an id about to change its key, and for its parent's.</summary>
+    public void PrefetchSlot(int id)
+    {
+        if ((uint)id >= (uint)_slotOf.Length) return;
+        int slot = _slotOf[id];
+        if ((uint)slot >= (uint)_size) return;
+        Prefetch.Line(ref _slots[slot]);
+        if (slot > 0) Prefetch.Line(ref _slots[(slot - 1) >> 1]);
     }
 
     /// <summary>The id at the top without removing it, or −1 when empty.</summary>
@@ -53,7 +63,7 @@ public sealed class MinHeap
         ArgumentOutOfRangeException.ThrowIfNegative(id);
         if (id >= _slotOf.Length) GrowIds(id + 1);
         if (_slotOf[id] != HeapNode.NotInHeap) { Update(id, value); return id; }
-        if (_size == _slots.Length) Array.Resize(ref _slots, _size * 2);
+        if (_size == _slots.Length) LargeArrays.Resize(ref _slots, _size * 2);
         SiftUp(_size++, id, value);
         return id;
     }
@@ -151,8 +161,8 @@ public sealed class MinHeap
     {
         int old = _slotOf.Length;
         int size = Math.Max(n, old * 2);
-        Array.Resize(ref _slotOf, size);
-        Array.Resize(ref _valueOf, size);
+        LargeArrays.Resize(ref _slotOf, size);
+        LargeArrays.Resize(ref _valueOf, size);
         _slotOf.AsSpan(old).Fill(HeapNode.NotInHeap);
     }
 }

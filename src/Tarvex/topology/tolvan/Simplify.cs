@@ -61,7 +61,7 @@ public sealed partial class Simplify
     MeshEdges? mesh;
     public float meshSize = 1f;
     public bool noPenalties;
-    readonly IndexList _edgesToUpdate = new(32), _surroundingVerts = new(32);
+    readonly IndexList _edgesToUpdate = new(32), _surroundingVerts = new(32), _changed = new(32);
     // Per edge, with only the valence test on: its cost inputs changed since it was last evaluated.
     bool[] _stale = [];
     // Per edge, whether its last cost took the valence penalty. With nothing but that penalty on a position cost, an
@@ -182,7 +182,7 @@ public sealed partial class Simplify
         _calculatePdePerVertex();
         int n = _mesh.edgeCount();
         if (n < 0) { _mesh.GenerateEdgeList(); _mesh.CalculateEdgeLinkedFaces(); n = _mesh.edgeCount(); }
-        heapNodes = new CollapseInfo[n];
+        heapNodes = LargeArrays.Zeroed<CollapseInfo>(n);
         _stale = new bool[n];
         _valencePenalised = new bool[n];
         _faceCount = new int[_mesh.vertices.Count];
@@ -332,6 +332,9 @@ public sealed partial class Simplify
             heap!.PrefetchId(e);
             if (edges[e].ContainsVertex(k)) Prefetch.Line(ref pdePerVertex![edges[e].OtherVertex(k)]);
         }
+        // Costs first, heap after: no cost reads the heap, so the key changes come in the same order, and the heap
+        // slots of the changed edges are asked for while the costs are computed.
+        _changed.Clear();
         for (int i = 0; i < _edgesToUpdate.Count; i++)
         {
             int e = _edgesToUpdate[i];
@@ -341,7 +344,16 @@ public sealed partial class Simplify
             else if (local) ValencePenalties(e, ref info);
             else _updateEdgePenalties(e, ref info, k);
             // The heap holds every edge at its last cost, and Update ignores an unchanged key.
-            if (info.cost != old || reevaluateWholeRing) heap!.Update(e, info.cost);
+            if (info.cost != old || reevaluateWholeRing)
+            {
+                _changed.Add(e);
+                heap!.PrefetchSlot(e);
+            }
+        }
+        for (int i = 0; i < _changed.Count; i++)
+        {
+            int e = _changed[i];
+            heap!.Update(e, heapNodes![e].cost);
         }
     }
 
@@ -366,6 +378,7 @@ public sealed partial class Simplify
     void MarkStale(int k, int r)
     {
         var m = mesh!;
+        var edges = m.edges!;
         ReadOnlySpan<int> lk = m.linkedEdges[k].AsSpan();
         _faceCount[k] = m.linkedFaces[k].Count;
         _faceCount[r] = m.linkedFaces[r].Count;
@@ -380,7 +393,8 @@ public sealed partial class Simplify
                 if (w == k || w == r) continue;
                 _faceCount[w] = m.linkedFaces[w].Count;
                 ReadOnlySpan<int> lw = m.linkedEdges[w].AsSpan();
-                for (int j = 0; j < lw.Length; j++) _stale[lw[j]] = true;
+                // The ring walk reads each of these edges: their records are asked for now.
+                for (int j = 0; j < lw.Length; j++) { _stale[lw[j]] = true; Prefetch.Line(ref edges[lw[j]]); }
             }
         }
     }
@@ -430,7 +444,7 @@ public sealed partial class Simplify
             return;
         }
         var p = _parameters!;
-        var pde = new PlaneDistanceError[m.vertices.Count];
+        var pde = LargeArrays.Zeroed<PlaneDistanceError>(m.vertices.Count);
         for (int fi = 0; fi < m.faces.Count; fi++)
         {
             var n = m.CalculateFaceNormal(fi);
