@@ -139,9 +139,19 @@ public sealed class MinHeap
         {
             int c = 2 * i + 1;
             if (c >= n) break;
-            // The next level's children share one line: ask for it while this level is compared.
+            // The two levels below the children (4 and 8 slots in a row) are asked for while this level is compared,
+            // so the reads down the deep levels, which miss the cache, overlap.
             int g = 2 * c + 1;
-            if (g < n) Prefetch.Line(ref _slots[g]);
+            if (g < n)
+            {
+                Prefetch.Line(ref _slots[g]);
+                int gg = 2 * g + 1;
+                if (gg < n)
+                {
+                    Prefetch.Line(ref _slots[gg]);
+                    Prefetch.Line(ref _slots[Math.Min(gg + 7, n - 1)]);
+                }
+            }
             if (c + 1 < n && _slots[c].key > _slots[c + 1].key) c++;
             var sc = _slots[c];
             if (!(v > sc.key)) break;
