@@ -234,15 +234,15 @@ public sealed partial class Simplify
         {
             int e = heap.Extract(out float key);
             if (e < 0) return count;
+            // The edge now at the top is most likely the next one: its records are asked for in stages while this
+            // collapse runs, or while this edge is found dead (a wrong guess costs nothing but the hints).
+            int next = heap.PeekId();
+            if (next >= 0) Prefetch.Line(ref edges[next]);
             if (!m.isVertexPairValid(edges[e].pair)) continue;
             if (key > maxCost) return count;
             ref var info = ref heapNodes[e];
             int v0 = edges[e].V0, v1 = edges[e].V1;
             PrefetchCollapse(v0, v1);
-            // The edge now at the top is most likely the next one: its records are asked for in stages while this
-            // collapse runs (a wrong guess costs nothing but the hints).
-            int next = heap.PeekId();
-            if (next >= 0) Prefetch.Line(ref edges[next]);
             pdePerVertex[v0].OpAdd(pdePerVertex[v1]);
             info.vp = edges[e].pair;
             int k = m.CollapseVertexPair(ref info);
