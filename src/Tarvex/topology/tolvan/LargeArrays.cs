@@ -3,18 +3,19 @@ using System.Runtime.InteropServices;
 
 namespace Tarvex.TolvanMesh;
 
-/// <summary>Zeroed arrays for the package's large records, backed by 2 MB pages where Linux offers transparent huge
-/// pages. The collapse loop reads records scattered over some hundred megabytes; with 4 KB pages nearly every read
-/// also misses the address translation cache, with 2 MB pages few do. An array of at least one whole 2 MB page is
-/// taken uninitialised, its whole pages are marked for huge pages and dropped (they read as zero and come back as
-/// huge pages on first touch), and the rest is cleared. Everywhere else (other systems, huge pages off, small arrays,
-/// records holding references) it is a plain new array.</summary>
+/// <summary>Zeroed arrays for the package's large records, asked to be backed by 2 MB pages where Linux offers
+/// transparent huge pages. The collapse loop reads records scattered over some hundred megabytes; with 4 KB pages nearly
+/// every such read also misses the address translation cache, with 2 MB pages few do. An array spanning at least one
+/// whole 2 MB page is taken uninitialised and its whole pages are marked before it is cleared, so the pages the clearing
+/// touches first come as huge pages (memory the runtime hands out again keeps the pages it has). Everywhere else (other
+/// systems, huge pages off, small arrays, records holding references) it is a plain new array.</summary>
 static class LargeArrays
 {
     const nint HugePage = 2 << 20;
-    const int MadvDontNeed = 4, MadvHugePage = 14;
+    const int MadvHugePage = 14;
 
-    static readonly bool s_enabled = HugePagesOffered();
+    // Off for good once the call is missing from the system's C library.
+    static bool s_enabled = HugePagesOffered();
 
     [DllImport("libc", EntryPoint = "madvise")]
     static extern int Madvise(nint address, nuint length, int advice);
@@ -44,18 +45,19 @@ static class LargeArrays
             {
                 nint first = ((nint)p + HugePage - 1) & ~(HugePage - 1);
                 nint last = ((nint)p + (nint)bytes) & ~(HugePage - 1);
-                // Dropped pages read as zero: only the parts outside the whole pages need clearing.
-                if (last > first && Madvise(first, (nuint)(last - first), MadvHugePage) == 0
-                    && Madvise(first, (nuint)(last - first), MadvDontNeed) == 0)
-                {
-                    span[..(int)(first - (nint)p)].Clear();
-                    span[(int)(last - (nint)p)..].Clear();
-                    return array;
-                }
+                // Only a hint: its result does not matter.
+                if (last > first) Advise(first, last - first);
             }
         }
         span.Clear();
         return array;
+    }
+
+    static void Advise(nint start, nint length)
+    {
+        try { Madvise(start, (nuint)length, MadvHugePage); }
+        catch (DllNotFoundException) { s_enabled = false; }
+        catch (EntryPointNotFoundException) { s_enabled = false; }
     }
 
     /// <summary><see cref="Array.Resize{T}(ref T[], int)"/> through <see cref="Zeroed{T}(int)"/>.</summary>
