@@ -457,9 +457,16 @@ public sealed partial class Simplify
         }
         if (m.edges != null)
         {
-            for (int e = 0; e < m.edges.Count; e++)
+            // The weights only read the mesh: in parallel chunks; the constraint planes are then added in edge order.
+            int count = m.edges.Count;
+            var weights = LargeArrays.Zeroed<float>(count);
+            Parallel.For(0, (count + 8191) / 8192, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
             {
-                float w = ConstraintWeight(m, e, p);
+                for (int e = c * 8192, end = Math.Min(count, e + 8192); e < end; e++) weights[e] = ConstraintWeight(m, e, p);
+            });
+            for (int e = 0; e < count; e++)
+            {
+                float w = weights[e];
                 if (w <= 0f) continue;
                 ref var edge = ref m.edges[e];
                 var a = m.vertices[edge.V0].coords;
