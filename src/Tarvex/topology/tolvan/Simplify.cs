@@ -237,7 +237,11 @@ public sealed partial class Simplify
             // The edge now at the top is most likely the next one: its records are asked for in stages while this
             // collapse runs, or while this edge is found dead (a wrong guess costs nothing but the hints).
             int next = heap.PeekId();
-            if (next >= 0) Prefetch.Line(ref edges[next]);
+            if (next >= 0)
+            {
+                Prefetch.Line(ref edges[next]);
+                Prefetch.Bytes(ref heapNodes[next], Unsafe.SizeOf<CollapseInfo>());
+            }
             if (!m.isVertexPairValid(edges[e].pair)) continue;
             if (key > maxCost) return count;
             ref var info = ref heapNodes[e];
@@ -248,8 +252,11 @@ public sealed partial class Simplify
             int k = m.CollapseVertexPair(ref info);
             if (next >= 0)
             {
-                Prefetch.Line(ref m.vertices[edges[next].V0]);
-                Prefetch.Line(ref m.vertices[edges[next].V1]);
+                int n0 = edges[next].V0, n1 = edges[next].V1;
+                Prefetch.Line(ref m.vertices[n0]);
+                Prefetch.Line(ref m.vertices[n1]);
+                Prefetch.Bytes(ref pdePerVertex[n0], Unsafe.SizeOf<PlaneDistanceError>());
+                Prefetch.Bytes(ref pdePerVertex[n1], Unsafe.SizeOf<PlaneDistanceError>());
             }
             _next = next;
             UpdateAround(k, info.vp.v[1]);
