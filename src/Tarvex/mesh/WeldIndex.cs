@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Tarvex.Engine;
 
 namespace Tarvex;
@@ -9,11 +10,10 @@ namespace Tarvex;
 internal static class WeldIndex
 {
     // Scratch, grown to the largest mesh seen. Positions (Vector3 per vertex, local space) copied from the mesh.
-    static Vector3[] _vertices = [];
+    // _vertices and _triangles are the scratch copies below or, after Borrow, the mesh's own arrays (read only).
+    static Vector3[] _vertices = [], _ownVertices = [];
     // Triangle list being indexed, 3 ints per triangle.
-    static int[] _triangles = [];
-    // Kept corners and their representatives, 3 ints per kept triangle.
-    static int[] _tris = [];
+    static int[] _triangles = [], _ownTriangles = [];
     // Int per vertex: the vertex's representative (strategy A).
     static int[] _perVertex = [];
     static readonly int[] _counts = new int[3];
@@ -50,7 +50,7 @@ internal static class WeldIndex
             _set.OutTris = _set.OutMerged = [];
             return;
         }
-        int kept = Deduplicate(n, triInts);
+        int kept = WeldKernels.PlanUnique(_vertices, n, _triangles, triInts, _set);
         _map.Begin(_vertices, n);
         new MergetriGenerateJobv2_2 { vertices = _vertices, dictionary = _map }.Schedule(n, 64).Complete();
         // Stage 3's lookups, one per vertex rather than per corner (a corner's representative depends on its vertex's
@@ -58,67 +58,42 @@ internal static class WeldIndex
         Grow(ref _found, n);
         var (found, map, verts) = (_found, _map, _vertices);
         Parallel.For(0, (n + 4095) / 4096, c => FindChunk(map, verts, found, c * 4096, Math.Min(n, c * 4096 + 4096)));
-        Finish(kept, out tris, out mergedtris);
+        Finish(kept, triInts, out tris, out mergedtris);
     }
 
     /// <summary>Strategy B of <see cref="Build"/> with the position map's answers given: <paramref name="groups"/>[v] is
-    /// the lowest vertex at vertex v's position, −1 when it has a NaN. The same index as <see cref="Build"/>.</summary>
-    public static void BuildFromGroups(Mesh mesh, int[] groups, out int[] tris, out int[] mergedtris)
+    /// the lowest vertex at vertex v's position, −1 when it has a NaN. The same index as <see cref="Build"/>.
+    /// <paramref name="positions"/> and <paramref name="triangles"/>, when given and the very arrays that store the mesh's
+    /// positions and submesh-0 triangles, are read in place of copies.</summary>
+    public static void BuildFromGroups(Mesh mesh, int[] groups, out int[] tris, out int[] mergedtris,
+        Vector3[]? positions = null, int[]? triangles = null)
     {
+        if (positions != null && triangles != null) Borrow(mesh, positions, triangles);
         int n = LoadVertices(mesh);
         if (groups.Length < n) throw new ArgumentException("One group per vertex is needed.", nameof(groups));
         _builtCount = n;
         _builtSingle = false;
-        int kept = Deduplicate(n, LoadTriangles(mesh, allSubmeshes: false));
+        int triInts = LoadTriangles(mesh, allSubmeshes: false);
+        int kept = WeldKernels.PlanUnique(_vertices, n, _triangles, triInts, _set);
         Grow(ref _found, n);
         groups.AsSpan(0, n).CopyTo(_found);
-        Finish(kept, out tris, out mergedtris);
+        Finish(kept, triInts, out tris, out mergedtris);
     }
 
-    // Stage 1 into the corner scratch; returns the kept int count.
-    static int Deduplicate(int n, int triInts)
-    {
-        Grow(ref _tris, triInts);
-        new MergetriGenerateJobv2_1
-        {
-            trisWorkerthread = _counts, vertices = _vertices, vertexCount = n, triangles = _triangles,
-            list = _tris, set = _set, tricount = triInts / 3,
-        }.Schedule().Complete();
-        return _counts[0];
-    }
-
-    // Stages 3 (each kept corner reads its vertex's answer in _found) and 4.
-    static void Finish(int kept, out int[] tris, out int[] mergedtris)
+    // The copy of stage 1, stage 3 (each kept corner reads its vertex's answer in _found) and stage 4, in one pass
+    // over the triangles.
+    static void Finish(int kept, int triInts, out int[] tris, out int[] mergedtris)
     {
         // Written straight into the new arrays (every element once), which therefore need no zeroing.
-        var t = GC.AllocateUninitializedArray<int>(kept);
-        var m = GC.AllocateUninitializedArray<int>(kept);
-        var (found, cornerTris) = (_found, _tris);
-        Parallel.For(0, (kept + 16383) / 16384, c =>
-        {
-            int k0 = c * 16384, k1 = Math.Min(kept, k0 + 16384);
-            Array.Copy(cornerTris, k0, t, k0, k1 - k0);
-            RepresentChunk(cornerTris, found, m, k0, k1);
-        });
-        new MergetriGenerateJobv2_4 { vertices = _vertices, mergedtris = m }.Schedule(kept / 3, 64).Complete();
-        tris = t;
-        mergedtris = m;
+        tris = GC.AllocateUninitializedArray<int>(kept);
+        mergedtris = GC.AllocateUninitializedArray<int>(kept);
+        WeldKernels.WriteUnique(_triangles, triInts, _set, _found, _vertices, tris, mergedtris);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void FindChunk(PositionMap map, Vector3[] verts, int[] found, int i0, int i1)
     {
         for (int i = i0; i < i1; i++) found[i] = map.Find(verts[i]);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void RepresentChunk(int[] cornerTris, int[] found, int[] merged, int k0, int k1)
-    {
-        for (int k = k0; k < k1; k++)
-        {
-            int v = cornerTris[k], r = found[v];
-            merged[k] = r < 0 ? v : r;
-        }
     }
 
     // Vertex count and strategy of the last build, for CopyGroups.
@@ -169,13 +144,34 @@ internal static class WeldIndex
     static Mesh? _loadedMesh;
     static int _loadedShape;
 
+    /// <summary>Makes <paramref name="positions"/> and <paramref name="triangles"/> the loaded positions and submesh-0
+    /// triangles of <paramref name="mesh"/> when they are the arrays the mesh stores them in (nothing otherwise).</summary>
+    static void Borrow(Mesh mesh, Vector3[] positions, int[] triangles)
+    {
+        var v = mesh.VerticesSpan;
+        var t = mesh.GetIndicesSpan(0);
+        if (mesh.GetTopology(0) != MeshTopology.Triangles || v.Length != positions.Length || t.Length != triangles.Length
+            || t.Length % 3 != 0 || v.Length == 0 || t.Length == 0
+            || !Unsafe.AreSame(ref MemoryMarshal.GetReference(v), ref positions[0])
+            || !Unsafe.AreSame(ref MemoryMarshal.GetReference(t), ref triangles[0])) return;
+        _vertices = positions;
+        _loadedMesh = mesh;
+        _loadedShape = mesh.ShapeVersion;
+        _triangles = triangles;
+        _trianglesMesh = mesh;
+        _trianglesTopology = mesh.TopologyVersion;
+        _trianglesAll = false;
+        _triangleInts = triangles.Length;
+    }
+
     /// <summary>Copies the mesh positions into scratch unless they are there already; returns the vertex count.</summary>
     static int LoadVertices(Mesh mesh)
     {
         var src = mesh.VerticesSpan;
         if (ReferenceEquals(mesh, _loadedMesh) && mesh.ShapeVersion == _loadedShape) return src.Length;
-        Grow(ref _vertices, src.Length);
-        src.CopyTo(_vertices);
+        Grow(ref _ownVertices, src.Length);
+        src.CopyTo(_ownVertices);
+        _vertices = _ownVertices;
         _loadedMesh = mesh;
         _loadedShape = mesh.ShapeVersion;
         return src.Length;
@@ -195,14 +191,16 @@ internal static class WeldIndex
         int o;
         if (allSubmeshes)
         {
-            Grow(ref _triangles, mesh.TriangleCount * 3);
+            Grow(ref _ownTriangles, mesh.TriangleCount * 3);
+            _triangles = _ownTriangles;
             o = 0;
             for (int s = 0; s < mesh.SubMeshCount; s++) o += CopySubmesh(mesh, s, o);
         }
         else
         {
             int len = mesh.GetTopology(0) == MeshTopology.Quads ? mesh.GetIndicesSpan(0).Length / 4 * 6 : mesh.GetIndicesSpan(0).Length / 3 * 3;
-            Grow(ref _triangles, len);
+            Grow(ref _ownTriangles, len);
+            _triangles = _ownTriangles;
             o = CopySubmesh(mesh, 0, 0);
         }
         _trianglesMesh = mesh;
