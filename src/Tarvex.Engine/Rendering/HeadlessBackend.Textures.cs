@@ -24,6 +24,21 @@ public sealed partial class HeadlessBackend
     public List<DrawRecord> Draws { get; } = new();
     public void ClearDraws() { Draws.Clear(); LitDraws.Clear(); }
 
+    /// <summary>Most draws each record keeps: a long headless run (a benchmark, an editor session) would otherwise hold every
+    /// mesh and material it ever drew. Past this, a frame's start drops the oldest half.</summary>
+    public const int RecordLimit = 1 << 16;
+
+    void TrimRecords()
+    {
+        Trim(Draws);
+        Trim(LitDraws);
+        Trim(GeometryDraws);
+        static void Trim<T>(List<T> list)
+        {
+            if (list.Count > RecordLimit) list.RemoveRange(0, list.Count - RecordLimit / 2);
+        }
+    }
+
     /// <summary>Records material draws of a camera render, so tests see passes and sampling settings.</summary>
     void RecordCameraRender(Camera camera, RenderList renderers)
     {

@@ -40,7 +40,7 @@ public sealed partial class HeadlessBackend : IBackend
     }
 
     public InputSnapshot PollInput() => Script.Take();
-    public void BeginFrame() { }
+    public void BeginFrame() => TrimRecords();
 
     public void RenderCamera(Camera camera, RenderList renderers)
     {

@@ -66,6 +66,23 @@ public class RenderCallbackTests
     }
 
     [Fact]
+    public void DrawRecord_OfALongRun_StaysBounded_AndKeepsTheLatestFrames()
+    {
+        using var e = new HeadlessEngine();
+        TwoCameras();
+        var h = new SceneObject("Package manager").AddComponent<Highlighter>();
+        h.Mesh.SubMeshCount = 2;
+        h.Mesh.SetTriangles([0, 1, 2], 1);
+        int frames = HeadlessBackend.RecordLimit / 4 + 10;    // four mesh-now draws a frame
+        e.Frames(frames);
+        var draws = e.Backend.Draws;
+        Assert.InRange(draws.Count, HeadlessBackend.RecordLimit / 2, HeadlessBackend.RecordLimit + 4);
+        var (main, side) = (Camera.Main!, h.Seen[0]);
+        Assert.Equal([side, side, main, main], draws.Skip(draws.Count - 4).Select(d => d.Camera));    // the last frame, whole
+        Assert.Equal(frames * 2, h.Seen.Count);
+    }
+
+    [Fact]
     public void OverlayGeometry_IsDrawnPerCamera_TargetCamerasOnlyTheirOwn()
     {
         using var e = new HeadlessEngine();
