@@ -43,8 +43,8 @@ public partial class SculptEngine
             }
             // The sources joined in world space go to the weld as flat channels: the joined mesh itself (with normals
             // and tangents the weld recomputes) is never built.
-            var (joined, vertexBase, cornerBase) = JoinInWorld(entries, out var constant, MergeWeldOptions, out var welds);
-            MergeVertsFastv1(merged, joined, vertexBase, cornerBase, constant, welds);
+            var (joined, vertexBase, cornerBase) = JoinInWorld(entries, out var constant);
+            MergeVertsFastv1(merged, joined, vertexBase, cornerBase, constant);
         }
         finally
         {
@@ -87,13 +87,7 @@ public partial class SculptEngine
     /// colours, all white, and UV channels, all one) empty, as <paramref name="constant"/> tells: the weld by source
     /// writes their values straight into its result.</summary>
     internal static (TopoMesh joined, int[] vertexBase, int[] cornerBase) JoinInWorld(IReadOnlyList<CombineInstance> entries,
-        out ConstantChannels constant) => JoinInWorld(entries, out constant, null, out _);
-
-    /// <summary>The join, with <paramref name="weld"/> also each source's own weld by source (<see
-    /// cref="WeldKernel.SourceWelds"/>, for <see cref="WeldKernel.RunBySource"/>), built on the thread that writes the
-    /// source's last part, while the other sources are still being joined.</summary>
-    internal static (TopoMesh joined, int[] vertexBase, int[] cornerBase) JoinInWorld(IReadOnlyList<CombineInstance> entries,
-        out ConstantChannels constant, WeldOptions? weld, out WeldKernel.SourceWelds? welds)
+        out ConstantChannels constant)
     {
         int count = entries.Count;
         var vertexBase = new int[count + 1];
@@ -132,22 +126,7 @@ public partial class SculptEngine
         var ranges = new List<(int source, int lo, int hi)>();
         for (int k = 0; k < count; k++)
             for (int lo = 0, n = vertexBase[k + 1] - vertexBase[k]; lo < n; lo += chunk) ranges.Add((k, lo, Math.Min(n, lo + chunk)));
-        var joined = new TopoMesh { V = pos, Lists = [indices], C = col, UV = uv };
-        // Parts of each source still to write; the thread that writes a source's last part builds its weld.
-        var early = welds = weld is { } wo ? new WeldKernel.SourceWelds(joined, wo, vertexBase, cornerBase) : null;
-        var pending = new int[count];
-        foreach (var (k, _, _) in ranges) pending[k]++;
-        foreach (var b in blocks) pending[b.source]++;
         Parallel.For(0, ranges.Count + blocks.Count, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (item) =>
-        {
-            int source = item >= ranges.Count ? blocks[item - ranges.Count].source : ranges[item].source;
-            JoinPart(item);
-            if (early != null && Interlocked.Decrement(ref pending[source]) == 0) early.Build(source);
-        });
-        return (joined, vertexBase, cornerBase);
-
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        void JoinPart(int item)
         {
             if (item >= ranges.Count)
             {
@@ -173,7 +152,8 @@ public partial class SculptEngine
                 var su = m.GetUVSpan(c);
                 for (int i = lo; i < hi; i++) dst[at + i] = i < su.Length ? new Vector2(su[i].X, su[i].Y) : Vector2.Zero;
             }
-        }
+        });
+        return (new TopoMesh { V = pos, Lists = [indices], C = col, UV = uv }, vertexBase, cornerBase);
     }
 
     /// <summary>Joins every submesh of the active mesh filters below <paramref name="root"/> into one submesh of the first

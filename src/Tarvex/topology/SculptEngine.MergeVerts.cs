@@ -63,25 +63,19 @@ public partial class SculptEngine
     /// without building the joined mesh first. With the sources' vertex and corner ranges (<see
     /// cref="WeldKernel.RunBySource"/>) each source is welded on its own thread; the result is the same.</summary>
     /// <remarks>Channels <paramref name="constant"/> names are empty in <paramref name="t"/> and hold its values.</remarks>
-    /// <remarks><paramref name="welds"/>: the sources' own welds a join built (<see cref="MergeWeldOptions"/>), used
-    /// by the weld by source; given back unused by the other paths.</remarks>
     internal static void MergeVertsFastv1(Mesh mesh, TopoMesh t, int[]? vertexBase = null, int[]? cornerBase = null,
-        ConstantChannels? constant = null, WeldKernel.SourceWelds? welds = null)
+        ConstantChannels? constant = null)
     {
         Finish(nameof(MergeVertsFastv1));
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(t);
-        WeldFastv1(mesh, t, vertexBase, cornerBase, constant, welds);
+        WeldFastv1(mesh, t, vertexBase, cornerBase, constant);
     }
 
-    /// <summary>The options of the standard weld by source a merge runs.</summary>
-    internal static readonly WeldOptions MergeWeldOptions = new(UvKey: true, CarryBones: true);
-
-    static void WeldFastv1(Mesh mesh, TopoMesh t, int[]? vertexBase = null, int[]? cornerBase = null, ConstantChannels? constant = null,
-        WeldKernel.SourceWelds? welds = null)
+    static void WeldFastv1(Mesh mesh, TopoMesh t, int[]? vertexBase = null, int[]? cornerBase = null, ConstantChannels? constant = null)
     {
         WeldResult r;
-        if (useJobsSystem || vertexBase == null || cornerBase == null) { constant?.Fill(t); welds?.Release(); }
+        if (useJobsSystem || vertexBase == null || cornerBase == null) constant?.Fill(t);
         if (useJobsSystem)
         {
             var (all, counts) = t.Concat();
@@ -103,8 +97,8 @@ public partial class SculptEngine
         }
         else
         {
-            var options = MergeWeldOptions;
-            r = vertexBase != null && cornerBase != null ? WeldKernel.RunBySource(t, options, vertexBase, cornerBase, wide: true, normals: true, constant: constant, early: welds) : WeldKernel.Run(t, options, wide: true);
+            var options = new WeldOptions(UvKey: true, CarryBones: true);
+            r = vertexBase != null && cornerBase != null ? WeldKernel.RunBySource(t, options, vertexBase, cornerBase, wide: true, normals: true, constant: constant) : WeldKernel.Run(t, options, wide: true);
             Log.Info("Merge " + r.CornerCount.ToString(EngineCulture.Culture));
             Log.Info("Merge origcolor " + r.CornerCount.ToString(EngineCulture.Culture));
         }

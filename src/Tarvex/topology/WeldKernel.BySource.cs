@@ -34,14 +34,11 @@ internal static partial class WeldKernel
     /// <remarks>With <paramref name="wide"/> the UV channels come as <see cref="WeldResult.UVWide"/> (not from the
     /// one-thread weld of a small mesh, nor with bones carried), and with <paramref name="normals"/> too the welded
     /// mesh's normals and tangents as <see cref="WeldResult.Normals"/> and <see cref="WeldResult.Tangents"/>.</remarks>
-    /// <remarks><paramref name="early"/>: the sources' own welds already built (or some of them) for this very mesh,
-    /// options and ranges, as <see cref="SourceWelds"/> builds them inside a join; they are used and given back.</remarks>
     internal static WeldResult RunBySource(TopoMesh t, WeldOptions o, int[] vertexBase, int[] cornerBase, bool wide = false, bool normals = false,
-        ConstantChannels? constant = null, SourceWelds? early = null)
+        ConstantChannels? constant = null)
     {
-        if (early != null && !early.For(t, o, vertexBase, cornerBase)) { early.Release(); early = null; }
         if (constant != null && (!wide || (o.CarryBones && t.Skinned))) constant.Fill(t);
-        var r = RunBySourceOrPlain(t, o, vertexBase, cornerBase, wide, normals, constant, early);
+        var r = RunBySourceOrPlain(t, o, vertexBase, cornerBase, wide, normals, constant);
         if (r == null)
         {
             constant?.Fill(t);
@@ -52,23 +49,29 @@ internal static partial class WeldKernel
 
     // The weld by source, or null when the plain weld must run (constant channels still empty).
     static WeldResult? RunBySourceOrPlain(TopoMesh t, WeldOptions o, int[] vertexBase, int[] cornerBase, bool wide, bool normals,
-        ConstantChannels? constant, SourceWelds? early)
+        ConstantChannels? constant)
     {
-        if (!SplitFits(t, o, vertexBase, cornerBase))
-        {
-            early?.Release();
-            return null;
-        }
         int count = vertexBase.Length - 1;
-        early ??= new SourceWelds(t, o, vertexBase, cornerBase);
-        // Sources the join has not built yet (or all of them, without a join that builds).
-        Parallel.For(0, count, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) => early.Build(k));
-        if (early.Outside)
+        if (count < BySourceFrom || o.LastCorner || o.CarryBlend || t.Lists.Length != 1 || cornerBase.Length != count + 1
+            || cornerBase[count] != t.Lists[0].Length / 3 * 3 || vertexBase[count] != t.VertexCount)
+            return null;
+        for (int k = 0; k < count; k++)
+            if (cornerBase[k] % 3 != 0 || cornerBase[k + 1] < cornerBase[k] || vertexBase[k + 1] < vertexBase[k]) return null;
+        var V = t.V;
+        var uv0 = t.UV[0];
+        var list = t.Lists[0];
+        var welds = new SourceWeld[count];
+        bool outside = false;
+        Parallel.For(0, count, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
         {
-            early.Release();
+            var w = welds[k] = new SourceWeld();
+            if (!w.Build(V, uv0, list, vertexBase[k], vertexBase[k + 1], cornerBase[k], cornerBase[k + 1], o)) Volatile.Write(ref outside, true);
+        });
+        if (outside)
+        {
+            foreach (var w in welds) w?.Release();
             return null;
         }
-        SourceWeld[] welds = early.Welds!; // every one built
 
         // Keys an earlier source holds too: the first earlier source (in order) whose bounds hold the key and whose keys do.
         Parallel.For(0, count, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
@@ -144,61 +147,6 @@ internal static partial class WeldKernel
         }
         else Gather(t, o, null, r, src, (int[])src.Clone(), parallel: true);
         return r;
-    }
-
-    // Whether the weld by source applies to these ranges (else the plain weld runs).
-    static bool SplitFits(TopoMesh t, WeldOptions o, int[] vertexBase, int[] cornerBase)
-    {
-        int count = vertexBase.Length - 1;
-        if (count < BySourceFrom || o.LastCorner || o.CarryBlend || t.Lists.Length != 1 || cornerBase.Length != count + 1
-            || cornerBase[count] != t.Lists[0].Length / 3 * 3 || vertexBase[count] != t.VertexCount)
-            return false;
-        for (int k = 0; k < count; k++)
-            if (cornerBase[k] % 3 != 0 || cornerBase[k + 1] < cornerBase[k] || vertexBase[k + 1] < vertexBase[k]) return false;
-        return true;
-    }
-
-    /// <summary>The sources' own welds of <see cref="RunBySource"/>, each built by <see cref="Build"/> as soon as its
-    /// source's positions, UV channel 0 and corners are written: Merge builds them inside its join, so the welds of the
-    /// first sources joined fill the cores while the last ones are still being joined.</summary>
-    internal sealed class SourceWelds
-    {
-        readonly TopoMesh _t;
-        readonly WeldOptions _o;
-        readonly int[] _vertexBase, _cornerBase;
-        readonly bool _fits;
-        internal readonly SourceWeld?[] Welds;
-        bool _outside;
-
-        public SourceWelds(TopoMesh t, WeldOptions o, int[] vertexBase, int[] cornerBase)
-        {
-            (_t, _o, _vertexBase, _cornerBase) = (t, o, vertexBase, cornerBase);
-            _fits = SplitFits(t, o, vertexBase, cornerBase);
-            Welds = new SourceWeld?[Math.Max(0, vertexBase.Length - 1)];
-        }
-
-        internal bool Outside => Volatile.Read(ref _outside);
-
-        internal bool For(TopoMesh t, WeldOptions o, int[] vertexBase, int[] cornerBase) =>
-            t == _t && o == _o && vertexBase == _vertexBase && cornerBase == _cornerBase;
-
-        /// <summary>Builds source <paramref name="k"/>'s weld (once, on the calling thread); nothing when the ranges do
-        /// not suit the weld by source.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public void Build(int k)
-        {
-            if (!_fits || Welds[k] != null) return;
-            var w = new SourceWeld();
-            if (!w.Build(_t.V, _t.UV[0], _t.Lists[0], _vertexBase[k], _vertexBase[k + 1], _cornerBase[k], _cornerBase[k + 1], _o))
-                Volatile.Write(ref _outside, true);
-            Welds[k] = w;
-        }
-
-        /// <summary>Gives every built weld's arrays back to the pool.</summary>
-        public void Release()
-        {
-            for (int k = 0; k < Welds.Length; k++) { Welds[k]?.Release(); Welds[k] = null; }
-        }
     }
 
     /// <summary>The normals and tangents <see cref="Mesh.RecalculateNormalsAndTangents"/> gives the welded mesh, bit for
@@ -372,7 +320,7 @@ internal static partial class WeldKernel
     // numbers), the vertex each came from, its kept corners as key numbers, the bounds of its keys (NaN coordinates left
     // out: they match nothing). Its arrays come from the shared pool (longer than used; each element is written before
     // it is read) and go back at Release.
-    internal sealed class SourceWeld
+    sealed class SourceWeld
     {
         public Vector4[] Keys = [];
         uint[] _hash = [];

@@ -130,14 +130,6 @@ public class WeldParallelTests
         Assert.Equal(Bits(a.V), Bits(b.V));
         Assert.Equal(a.C, b.C);
         for (int ch = 0; ch < 4; ch++) Assert.Equal(a.UV[ch], b.UV[ch]);
-        // The sources' welds built inside the join (as Merge has it), each on the thread that wrote its last part.
-        var (early, earlyVertexBase, earlyCornerBase) = SculptEngine.JoinInWorld(Sources(sources, n), out var constant, o, out var welds);
-        constant.Fill(early);
-        var e = WeldKernel.RunBySource(early, o, earlyVertexBase, earlyCornerBase, early: welds);
-        Assert.Equal(a.Lists[0], e.Lists[0]);
-        Assert.Equal(Bits(a.V), Bits(e.V));
-        Assert.Equal(a.C, e.C);
-        for (int ch = 0; ch < 4; ch++) Assert.Equal(a.UV[ch], e.UV[ch]);
         // A corner outside its source's range takes the plain weld, which reports it.
         joined.Lists[0][3] = vertexBase[1] + 1;
         Assert.Equal(WeldKernel.RunSerial(joined, o).Lists[0], WeldKernel.RunBySource(joined, o, vertexBase, cornerBase).Lists[0]);
