@@ -142,7 +142,7 @@ public static class LayerBench
                 {
                     RaylibBackend.KeepScenePictures = keep;
                     var times = new List<double>();
-                    for (int i = 0; i < 15; i++)
+                    for (int i = 0; i < 45; i++)
                     {
                         cam.Transform.Position = new Vector3(0.001f * (i + 1), 0, -3);
                         var sw = Stopwatch.StartNew();
@@ -155,9 +155,12 @@ public static class LayerBench
                 }
                 for (int round = 0; round < 2; round++)
                 {
+                    long stores = RaylibBackend.KeptStores;
                     double off = Moving(false), on = Moving(true);
                     Console.WriteLine(FormattableString.Invariant($"bench paint.frame.moving.2048x4 {on:0.###} ms"));
                     Console.WriteLine(FormattableString.Invariant($"bench paint.frame.moving.nokeep.2048x4 {off:0.###} ms"));
+                    // Pictures kept during the moving frames (only a render with the inputs of the one before keeps one).
+                    Console.WriteLine(FormattableString.Invariant($"bench paint.frame.moving.stores.2048x4 {RaylibBackend.KeptStores - stores} count"));
                 }
             }
 

@@ -31,7 +31,7 @@ public sealed unsafe partial class RaylibBackend
 
     public void DrawOverlayGeometry(Camera camera, IReadOnlyList<OverlayGeometry> items)
     {
-        if (items.Count == 0 || !Begin3D(camera, out _)) return;
+        if (items.Count == 0 || !Begin3D(camera, out _, readsDepth: false)) return;
         try
         {
             _points ??= GpuProgram.Load("points.vert", "points.frag");

@@ -11,6 +11,9 @@ namespace Tarvex.Engine.RaylibBackend;
 // kept picture back instead of drawing: its pixels and depth are what the draws would give. Overlays, outlines and the
 // UI are drawn over it every frame as before. Anything the key cannot vouch for (a render target, a camera that keeps
 // what lies under it, a framebuffer that cannot be copied) draws.
+// A picture is kept only when a render's key equals the one drawn just before (the scene stands still): frames of a
+// moving camera or a stroke in progress draw without copying anything. A present copies the colour; its depth is
+// copied only when something of the same frame tests against the window's depth (see ResolveKeptDepth).
 public sealed unsafe partial class RaylibBackend
 {
     /// <summary>Whether window cameras may present their kept picture instead of drawing an unchanged scene again.</summary>
@@ -20,8 +23,9 @@ public sealed unsafe partial class RaylibBackend
     /// picture costs about as much as drawing them.</summary>
     public static double KeepMinDrawMilliseconds { get; set; } = 2;
 
-    /// <summary>Camera renders answered with the kept picture, and the kept pictures stored (tests and benchmarks).</summary>
-    public static long KeptPresents, KeptStores;
+    /// <summary>Camera renders answered with the kept picture, the kept pictures stored, and the presents whose depth
+    /// was copied too because a later draw of the frame tested against it (tests and benchmarks).</summary>
+    public static long KeptPresents, KeptStores, KeptDepthCopies;
 
     /// <summary>The inputs of one camera render, as words and object identities: equal keys draw equal pictures.</summary>
     sealed class SceneKey
@@ -76,8 +80,15 @@ public sealed unsafe partial class RaylibBackend
         public int Width, Height;
         public bool Valid;
         public SceneKey Key = new();
+        /// <summary>The key of the camera's last render that drew (valid while <see cref="HasLast"/>).</summary>
+        public SceneKey LastKey = new();
+        public bool HasLast;
         public WeakReference<Camera> Owner = null!;
     }
+
+    // A present whose depth is still in the kept picture only: its picture and viewport.
+    KeptPicture? _depthPending;
+    (int X, int Y, int W, int H) _depthPendingViewport;
 
     readonly ConditionalWeakTable<Camera, KeptPicture> _kept = new();
     readonly List<KeptPicture> _keptAll = new();
@@ -220,19 +231,59 @@ public sealed unsafe partial class RaylibBackend
         }
     }
 
-    /// <summary>Copies the kept picture into the camera's viewport of the window when its key equals
-    /// <paramref name="key"/>; false (nothing copied) otherwise.</summary>
+    /// <summary>Copies the kept picture's colour into the camera's viewport of the window when its key equals
+    /// <paramref name="key"/>; false (nothing copied) otherwise. Its depth follows when a draw reads it.</summary>
     bool PresentKept(KeptPicture k, SceneKey key, (int X, int Y, int W, int H) vp)
     {
         if (!k.Valid || k.Width != Width || k.Height != Height || !k.Key.SameAs(key)) return false;
         GlNative.GetError();
         GlNative.BindFramebuffer(GlNative.GL_READ_FRAMEBUFFER, (int)k.Fbo);
         GlNative.BindFramebuffer(GlNative.GL_DRAW_FRAMEBUFFER, 0);
-        GlNative.BlitFramebuffer(vp.X, vp.Y, vp.X + vp.W, vp.Y + vp.H, vp.X, vp.Y, vp.X + vp.W, vp.Y + vp.H, _keptMask, GlNative.GL_NEAREST);
+        GlNative.BlitFramebuffer(vp.X, vp.Y, vp.X + vp.W, vp.Y + vp.H, vp.X, vp.Y, vp.X + vp.W, vp.Y + vp.H, GlNative.GL_COLOR_BUFFER_BIT, GlNative.GL_NEAREST);
         GlNative.BindFramebuffer(GlNative.GL_FRAMEBUFFER, 0);
         if (GlNative.GetError() != 0) { Broken(k, "copying it back"); return false; }
+        _depthPending = k;
+        _depthPendingViewport = vp;
         KeptPresents++;
         return true;
+    }
+
+    /// <summary>
+    /// Copies the depth of the picture presented last into the window, when it is not there yet: called before any
+    /// window draw that tests depth. (Depth is only written where it is tested, so until such a draw the window's
+    /// depth is read by nothing.) <paramref name="clearedBy"/>: the viewport a camera render is about to clear, whose
+    /// depth it replaces (nothing is copied when it covers the presented one).
+    /// </summary>
+    void ResolveKeptDepth((int X, int Y, int W, int H)? clearedBy = null)
+    {
+        if (_depthPending is not { } k || !_windowTarget) return;
+        _depthPending = null;
+        var vp = _depthPendingViewport;
+        if (clearedBy is { } c && c.X <= vp.X && c.Y <= vp.Y && c.X + c.W >= vp.X + vp.W && c.Y + c.H >= vp.Y + vp.H) return;
+        if (!k.Valid || k.Fbo == 0 || k.Width != Width || k.Height != Height || _keptBroken) return;
+        // Called inside 3D drawing (Begin3D flushed Raylib's batch): a flush here would unbind the caller's program.
+        GlNative.GetError();
+        // A blit is clipped by the scissor box, which a later draw may have set to another viewport.
+        GlNative.Disable(GlNative.GL_SCISSOR_TEST);
+        GlNative.BindFramebuffer(GlNative.GL_READ_FRAMEBUFFER, (int)k.Fbo);
+        GlNative.BindFramebuffer(GlNative.GL_DRAW_FRAMEBUFFER, 0);
+        GlNative.BlitFramebuffer(vp.X, vp.Y, vp.X + vp.W, vp.Y + vp.H, vp.X, vp.Y, vp.X + vp.W, vp.Y + vp.H, GlNative.GL_DEPTH_BUFFER_BIT, GlNative.GL_NEAREST);
+        GlNative.BindFramebuffer(GlNative.GL_FRAMEBUFFER, 0);
+        GlNative.Enable(GlNative.GL_SCISSOR_TEST);
+        if (GlNative.GetError() != 0) { Broken(k, "copying its depth back"); return; }
+        KeptDepthCopies++;
+    }
+
+    /// <summary>After a render of camera <paramref name="k"/> that drew: keeps the picture when
+    /// <paramref name="key"/> equals the key of the render before (a still scene), else only remembers the key.</summary>
+    void AfterDrawn(KeptPicture k, ref SceneKey key, (int X, int Y, int W, int H) vp, bool worthKeeping)
+    {
+        bool still = k.HasLast && k.LastKey.SameAs(key);
+        // The picture kept before stands for an older key: only the latest drawn one may be presented.
+        k.Valid = false;
+        if (still && worthKeeping && !_keptBroken) { StoreKept(k, ref key, vp); return; }
+        (k.LastKey, key) = (key, k.LastKey);
+        k.HasLast = true;
     }
 
     /// <summary>Keeps the picture just drawn in the camera's viewport, under <paramref name="key"/>.</summary>

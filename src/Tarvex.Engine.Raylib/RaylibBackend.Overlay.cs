@@ -12,7 +12,7 @@ public sealed unsafe partial class RaylibBackend
     /// <summary>Starts overlay drawing with the camera's view: overlay program bound, blending on, no culling.</summary>
     bool BeginOverlay(Camera camera)
     {
-        if (!Begin3D(camera, out var vp)) return false;
+        if (!Begin3D(camera, out var vp, readsDepth: false)) return false;
         _stream.Begin(camera.WorldToCameraMatrix * camera.ProjectionMatrix, new Vector2(vp.W, vp.H));
         Rlgl.EnableShader(_overlay.Id);
         GlNative.Disable(GlNative.GL_CULL_FACE);
@@ -23,7 +23,13 @@ public sealed unsafe partial class RaylibBackend
 
     void OverlayDepth(bool depthTest)
     {
-        if (depthTest) { GlNative.Enable(GlNative.GL_DEPTH_TEST); GlNative.DepthFunc(GlNative.GL_LEQUAL); }
+        if (depthTest)
+        {
+            // The window's depth may still be a kept picture's (see ResolveKeptDepth); overlays never write depth.
+            ResolveKeptDepth();
+            GlNative.Enable(GlNative.GL_DEPTH_TEST);
+            GlNative.DepthFunc(GlNative.GL_LEQUAL);
+        }
         else GlNative.Disable(GlNative.GL_DEPTH_TEST);
     }
 }

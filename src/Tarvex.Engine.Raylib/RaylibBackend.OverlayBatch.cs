@@ -17,12 +17,13 @@ public sealed unsafe partial class RaylibBackend
             // them, one run per material and pass, in that material's state and colour.
             for (int pass = 0; pass < 2; pass++)
             {
-                bool depth = pass == 0;
+                bool depth = pass == 0, any = false;
                 foreach (ref readonly var t in batch.Triangles.AsSpan())
-                    if (t.DepthTest == depth && t.Material == null) _stream.Triangle(t.A, t.B, t.C, t.Color.ToVector4());
+                    if (t.DepthTest == depth && t.Material == null) { _stream.Triangle(t.A, t.B, t.C, t.Color.ToVector4()); any = true; }
                 foreach (ref readonly var l in batch.Lines.AsSpan())
-                    if (l.DepthTest == depth && l.Material == null) _stream.Line(l.A, l.B, l.Color.ToVector4(), l.Width);
-                OverlayDepth(depth);
+                    if (l.DepthTest == depth && l.Material == null) { _stream.Line(l.A, l.B, l.Color.ToVector4(), l.Width); any = true; }
+                // No depth test for a pass without primitives: it reads nothing.
+                OverlayDepth(depth && any);
                 _stream.Flush();
             }
             DrawMaterialRuns(batch);
@@ -58,7 +59,9 @@ public sealed unsafe partial class RaylibBackend
                 if (t.Material == m && t.Pass == pass && t.DepthTest == depth) _stream.Triangle(t.A, t.B, t.C, t.Color.ToVector4() * tint);
             foreach (ref readonly var l in batch.Lines.AsSpan())
                 if (l.Material == m && l.Pass == pass && l.DepthTest == depth) _stream.Line(l.A, l.B, l.Color.ToVector4() * tint, l.Width);
-            ApplyState(RenderState.ForImmediate(m, pass, depth));
+            var state = RenderState.ForImmediate(m, pass, depth);
+            if (state.ZTest != CompareFunction.Disabled) ResolveKeptDepth();
+            ApplyState(state);
             _stream.Flush();
         }
         ResetBlendState();

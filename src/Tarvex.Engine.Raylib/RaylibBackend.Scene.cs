@@ -11,6 +11,8 @@ public sealed unsafe partial class RaylibBackend
     readonly LightPacking _lights = new();
     List<Light> _frameLights = [];
     Vector3 _fallbackLight;
+    // Whether the 3D draws between Begin3D and End3D go to the window (not a render texture).
+    bool _windowTarget;
 
     /// <summary>Ambient light of lit programs: sky colour above, ground colour below.</summary>
     public Color AmbientSky { get; set; } = new(0.24f, 0.25f, 0.28f);
@@ -73,9 +75,11 @@ public sealed unsafe partial class RaylibBackend
         {
             var t = _textures.Target(rt);
             GlNative.BindFramebuffer(GlNative.GL_FRAMEBUFFER, (int)t.Fbo);
+            _windowTarget = false;
             return (t.Width, t.Height);
         }
         GlNative.BindFramebuffer(GlNative.GL_FRAMEBUFFER, 0);
+        _windowTarget = true;
         return (Width, Height);
     }
 
@@ -87,12 +91,14 @@ public sealed unsafe partial class RaylibBackend
         return (x0, y0, x1 - x0, y1 - y0);
     }
 
-    /// <summary>Sets viewport and scissor to the camera's rectangle and the state our mesh programs expect.</summary>
-    bool Begin3D(Camera camera, out (int X, int Y, int W, int H) vp)
+    /// <summary>Sets viewport and scissor to the camera's rectangle and the state our mesh programs expect. A window
+    /// draw that tests depth (<paramref name="readsDepth"/>) first gets the depth of a kept picture presented before it.</summary>
+    bool Begin3D(Camera camera, out (int X, int Y, int W, int H) vp, bool readsDepth = true)
     {
         var (tw, th) = BindTarget(camera);
         vp = Viewport(camera, tw, th);
         if (vp.W <= 0 || vp.H <= 0) { End3D(); return false; }
+        if (readsDepth) ResolveKeptDepth();
         Rlgl.Viewport(vp.X, vp.Y, vp.W, vp.H);
         GlNative.Enable(GlNative.GL_SCISSOR_TEST);
         GlNative.Scissor(vp.X, vp.Y, vp.W, vp.H);
@@ -119,14 +125,17 @@ public sealed unsafe partial class RaylibBackend
         GlNative.Enable(GlNative.GL_BLEND);
         GlNative.Disable(GlNative.GL_SCISSOR_TEST);
         GlNative.BindFramebuffer(GlNative.GL_FRAMEBUFFER, 0);
+        _windowTarget = false;
         Rlgl.Viewport(0, 0, Width, Height);
     }
 
     public void RenderCamera(Camera camera, RenderList renderers)
     {
-        if (!Begin3D(camera, out var vp)) return;
+        if (!Begin3D(camera, out var vp, readsDepth: false)) return;
         try
         {
+            // The depth of a picture presented before is read by a camera drawing over it, replaced by one clearing it.
+            ResolveKeptDepth(camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox or CameraClearFlags.Depth ? vp : null);
             var kept = KeptFor(camera);
             if (kept != null)
             {
@@ -157,11 +166,7 @@ public sealed unsafe partial class RaylibBackend
             DrawSky(camera, view, proj);
             foreach (var item in renderers.Items) DrawItem(item, frame);
             if (kept != null)
-            {
-                if (!_keptBroken && System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds >= KeepMinDrawMilliseconds)
-                    StoreKept(kept, ref _keyScratch, vp);
-                else kept.Valid = false;
-            }
+                AfterDrawn(kept, ref _keyScratch, vp, System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds >= KeepMinDrawMilliseconds);
         }
         finally { End3D(); }
     }

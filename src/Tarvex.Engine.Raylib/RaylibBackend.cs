@@ -132,6 +132,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         Raylib.BeginDrawing();
         _inDrawing = true;
         _frame++;
+        _depthPending = null;
         // Collected meshes and textures leave the GPU now and then, not only on request.
         if (_frame % 300 == 0) { _meshes.ReleaseUnused(); _textures.ReleaseUnused(); ReleaseUnusedKept(); }
     }

@@ -369,8 +369,10 @@ static class PaintPassScene
 
         /// <summary>
         /// A window camera whose scene did not change presents its kept picture: the same pixels, and the same depth (a
-        /// cube drawn afterwards through the model is cut the same way). Each change of something the scene draw reads
-        /// draws again at once, and the picture equals one drawn without kept pictures.
+        /// cube drawn afterwards through the model is cut the same way; without such a draw no depth is copied). A
+        /// picture is kept only by the second of two renders with the same inputs, so a moving camera keeps none. Each
+        /// change of something the scene draw reads draws again at once, and the picture equals one drawn without kept
+        /// pictures.
         /// </summary>
         void CheckKeptPicture()
         {
@@ -412,25 +414,50 @@ static class PaintPassScene
 
             var r = eye.PixelRect;
             int x = (int)r.X, y = (int)r.Y, w = (int)r.Width, h = (int)r.Height;
-            Color32[] Shot(bool keep, bool withProbe = false)
+            // A depth-tested overlay triangle through the ball (the depth copy must keep the overlay's program bound).
+            var through = new OverlayBatch([], [new OverlayTriangle
+            {
+                A = new Vector3(-1.4f, -500.6f, 0.1f), B = new Vector3(0.6f, -500.6f, -0.3f), C = new Vector3(-0.4f, -499.2f, 0.1f),
+                Color = new Color(0.1f, 1f, 0.4f, 0.8f), DepthTest = true,
+            }], [], [], [], []);
+            Color32[] Shot(bool keep, bool withProbe = false, bool withOverlay = false)
             {
                 RaylibBackend.KeepScenePictures = keep;
                 eye.Render();
+                if (withOverlay) FrameLoop.Backend.DrawOverlay(eye, through);
                 if (withProbe) FrameLoop.Backend.DrawMeshNow(eye, probeMesh, -1, probeAt, probe);
                 RaylibBackend.KeepScenePictures = true;
                 return FrameLoop.Backend.ReadPixels(null, x, y, w, h);
             }
             static bool Same(Color32[] a, Color32[] b) => a.AsSpan().SequenceEqual(b);
 
-            var drawn = Shot(true);
+            long stores = RaylibBackend.KeptStores;
+            for (int i = 0; i < 3; i++)
+            {
+                eye.Transform.Position += new Vector3(0, 0.01f, 0);
+                Shot(true);
+            }
+            Check("kept.moving", RaylibBackend.KeptStores == stores, $"{RaylibBackend.KeptStores - stores} pictures kept while the camera moved");
+            // The camera stands still from here: the render after the last move is the second with these inputs.
             long kept = RaylibBackend.KeptPresents;
+            var drawn = Shot(true);
+            bool keptSecond = RaylibBackend.KeptStores == stores + 1 && RaylibBackend.KeptPresents == kept;
+            long depthCopies = RaylibBackend.KeptDepthCopies;
             var again = Shot(true);
-            Check("kept.present", RaylibBackend.KeptPresents == kept + 1 && Same(drawn, again), $"{RaylibBackend.KeptPresents - kept} kept presents, same pixels {Same(drawn, again)}");
+            Check("kept.present", keptSecond && RaylibBackend.KeptPresents == kept + 1 && Same(drawn, again) && RaylibBackend.KeptDepthCopies == depthCopies,
+                $"kept by the second render {keptSecond}, {RaylibBackend.KeptPresents - kept} kept presents, same pixels {Same(drawn, again)}, depth copies {RaylibBackend.KeptDepthCopies - depthCopies}");
             kept = RaylibBackend.KeptPresents;
             var overKept = Shot(true, true);
-            bool presented = RaylibBackend.KeptPresents == kept + 1;
+            bool presented = RaylibBackend.KeptPresents == kept + 1 && RaylibBackend.KeptDepthCopies == depthCopies + 1;
             var overDrawn = Shot(false, true);
-            Check("kept.depth", presented && Same(overKept, overDrawn) && !Same(overKept, drawn), $"presented {presented}, same as drawn {Same(overKept, overDrawn)}");
+            Check("kept.depth", presented && Same(overKept, overDrawn) && !Same(overKept, drawn), $"presented with its depth {presented}, same as drawn {Same(overKept, overDrawn)}");
+            Shot(true);
+            kept = RaylibBackend.KeptPresents;
+            depthCopies = RaylibBackend.KeptDepthCopies;
+            var overlayKept = Shot(true, withOverlay: true);
+            presented = RaylibBackend.KeptPresents == kept + 1 && RaylibBackend.KeptDepthCopies == depthCopies + 1;
+            var overlayDrawn = Shot(false, withOverlay: true);
+            Check("kept.overlay", presented && Same(overlayKept, overlayDrawn) && !Same(overlayKept, drawn), $"presented with its depth {presented}, same as drawn {Same(overlayKept, overlayDrawn)}, overlay shown {!Same(overlayKept, drawn)}");
 
             var changes = new (string Name, Action Change)[]
             {
@@ -460,16 +487,19 @@ static class PaintPassScene
             {
                 change();
                 kept = RaylibBackend.KeptPresents;
+                stores = RaylibBackend.KeptStores;
                 var now = Shot(true);
-                bool drewAgain = RaylibBackend.KeptPresents == kept;
+                bool drewAgain = RaylibBackend.KeptPresents == kept && RaylibBackend.KeptStores == stores;
                 var fresh = Shot(false);
                 var next = Shot(true);
-                bool keptNext = RaylibBackend.KeptPresents == kept + 1;
-                if (!drewAgain || Same(now, before) || !Same(now, fresh) || !keptNext || !Same(next, now))
+                bool keptNext = RaylibBackend.KeptPresents == kept && RaylibBackend.KeptStores == stores + 1;
+                var third = Shot(true);
+                bool presentedThird = RaylibBackend.KeptPresents == kept + 1;
+                if (!drewAgain || Same(now, before) || !Same(now, fresh) || !keptNext || !Same(next, now) || !presentedThird || !Same(third, now))
                 {
                     int diff = 0, first = -1;
                     for (int i = 0; i < now.Length; i++) if (now[i] != fresh[i]) { diff++; if (first < 0) first = i; }
-                    failed.Add($"{name} (drew {drewAgain}, changed {!Same(now, before)}, as drawn {Same(now, fresh)} [{diff} differ, first {first}: {(first >= 0 ? now[first] + " vs " + fresh[first] : "")}], kept after {keptNext})");
+                    failed.Add($"{name} (drew {drewAgain}, changed {!Same(now, before)}, as drawn {Same(now, fresh)} [{diff} differ, first {first}: {(first >= 0 ? now[first] + " vs " + fresh[first] : "")}], kept by the next {keptNext}, presented after {presentedThird} same {Same(third, now)})");
                 }
                 before = now;
             }

@@ -149,6 +149,8 @@ public partial class Texture2D
 
     // ---- helpers ----
 
+    // Optimised from its first call: batches of texel reads (stamps) run it from workers long before tiering would reach it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static int Wrap(long i, int n, TextureWrapMode mode)
     {
         if ((ulong)i < (ulong)n) return (int)i;

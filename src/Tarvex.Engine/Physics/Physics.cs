@@ -80,7 +80,11 @@ public static class Physics
     /// <see cref="RaycastBatch.Raycast"/> gives what <see cref="Raycast(Ray, out RaycastHit, float, int)"/> would, as long
     /// as nothing changes the colliders, their meshes or their transforms meanwhile.
     /// </summary>
-    public static RaycastBatch PrepareRaycasts(int layerMask)
+    public static RaycastBatch PrepareRaycasts(int layerMask) => PrepareRaycasts(layerMask, false);
+
+    /// <summary><see cref="PrepareRaycasts(int)"/>; with <paramref name="textureCoords"/> each mesh collider's triangles
+    /// and UVs are taken too, for <see cref="RaycastBatch.TextureCoord"/>.</summary>
+    public static RaycastBatch PrepareRaycasts(int layerMask, bool textureCoords)
     {
         var list = new List<Collider>();
         SceneObject.CollectActive(list);
@@ -93,7 +97,9 @@ public static class Physics
             var toLocal = tr.WorldToLocalMatrix;
             targets.Add(new QueryTarget(c, toLocal, tr.LocalToWorldMatrix, Matrix4x4.Transpose(toLocal), tr.IsMirrored));
         }
-        return new RaycastBatch(targets.ToArray(), QueriesHitBackfaces);
+        var batch = new RaycastBatch(targets.ToArray(), QueriesHitBackfaces);
+        if (textureCoords) batch.TakeTextureCoords();
+        return batch;
     }
 
     // One worker's share of a batch. It and the casts below run optimised from their first call: a batch runs them for
@@ -236,14 +242,51 @@ public sealed class RaycastBatch
 
     /// <summary>The closest hit of <paramref name="ray"/> (world space) within <paramref name="maxDistance"/>; thread-safe.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    public bool Raycast(in Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    public bool Raycast(in Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity) => Raycast(in ray, out hit, out _, maxDistance);
+
+    /// <summary>As <see cref="Raycast(in Ray, out RaycastHit, float)"/>, with the position of the hit collider in
+    /// <see cref="Colliders"/> (−1 without a hit).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public bool Raycast(in Ray ray, out RaycastHit hit, out int target, float maxDistance = float.PositiveInfinity)
     {
-        bool any = false;
         float best = maxDistance;
         hit = default;
+        target = -1;
         var all = _targets;
         for (int k = 0; k < all.Length; k++)
-            if (Physics.CastPrepared(in all[k], ray, best, _backFaces, out var h)) { hit = h; best = h.Distance; any = true; }
-        return any;
+            if (Physics.CastPrepared(in all[k], ray, best, _backFaces, out var h)) { hit = h; best = h.Distance; target = k; }
+        return target >= 0;
+    }
+
+    // Per collider, with texture coordinates taken: the triangle corners and UV channel 0 of its mesh (null for other colliders).
+    (int[] Corners, int CornerCount, Vector4[] Uvs, int UvCount)[]? _lookups;
+
+    internal void TakeTextureCoords()
+    {
+        var lookups = new (int[], int, Vector4[], int)[_targets.Length];
+        for (int i = 0; i < lookups.Length; i++)
+            if (_targets[i].Collider is MeshCollider { SharedMesh: { IsDisposed: false } m }) lookups[i] = m.LookupArrays(0);
+        _lookups = lookups;
+    }
+
+    /// <summary>UV channel 0 at <paramref name="hit"/> on collider <paramref name="target"/> (its position in
+    /// <see cref="Colliders"/>), from the mesh it had when the batch was prepared with texture coordinates: what
+    /// <see cref="RaycastHit.TextureCoord"/> gives while that mesh is unchanged; zero for other colliders, a batch
+    /// prepared without them, or a triangle or UV out of range. Thread-safe.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public Vector2 TextureCoord(int target, in RaycastHit hit)
+    {
+        var lookups = _lookups;
+        if (lookups == null || (uint)target >= (uint)lookups.Length || hit.TriangleIndex < 0) return Vector2.Zero;
+        var (corners, cornerCount, uvs, uvCount) = lookups[target];
+        if (corners == null || uvCount == 0) return Vector2.Zero;
+        long o = 3L * hit.TriangleIndex;
+        if (o + 2 >= cornerCount) return Vector2.Zero;
+        int a = corners[o], b = corners[o + 1], c = corners[o + 2];
+        if ((uint)a >= (uint)uvCount || (uint)b >= (uint)uvCount || (uint)c >= (uint)uvCount) return Vector2.Zero;
+        // The arithmetic of TriangleInterpolation.TextureCoord, so the bits are the same.
+        var bary = hit.BarycentricCoordinate;
+        var p = uvs[a] * bary.X + uvs[b] * bary.Y + uvs[c] * bary.Z;
+        return new Vector2(p.X, p.Y);
     }
 }

@@ -119,6 +119,7 @@ public sealed class Camera : Behaviour
     /// <summary>What a screen-to-view mapping needs, taken once.</summary>
     readonly record struct ScreenFrame(Rect Pixels, bool Orthographic, float OrthographicSize, float Aspect, float TanHalf)
     {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public Vector3 ViewPoint(Vector2 screen, float depth)
         {
             var r = Pixels;

@@ -59,6 +59,8 @@ public partial class TextureSync
     /// pass against the source plane and (where a source texel is found) against the sculpt layer, then written in
     /// offset order into the current layer's store (only the written block goes to the paintable). True when something
     /// was written.</summary>
+    // Optimised from its first call: its loops run over every texel of the first stamp of a hold.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     bool StampTexels(Vector2 pointer, int half, Color[] alpha, int aw, int ah, Camera cam, SceneObject o, statusholder? st)
     {
         float step = 0.5f / half;
@@ -95,18 +97,19 @@ public partial class TextureSync
         // The colliders are readied here (main thread), with each one's source texture and mesh, so the workers read
         // from fixed trees, meshes and textures. Then one pass casts every ray against the source plane and, where it
         // reaches a source texel, against the sculpt layer, and reads the colour and the target coordinate.
-        var sourceCasts = Physics.PrepareRaycasts(src);
-        var targetCasts = Physics.PrepareRaycasts(dst);
-        var sources = new Dictionary<Collider, Texture2D?>(ReferenceEqualityComparer.Instance);
-        var meshes = new Dictionary<Collider, Mesh?>(ReferenceEqualityComparer.Instance);
-        foreach (var c in sourceCasts.Colliders) { sources[c] = SourceTexture(c); meshes[c] = (c as MeshCollider)?.SharedMesh; }
-        foreach (var c in targetCasts.Colliders) meshes[c] = (c as MeshCollider)?.SharedMesh;
+        var sourceCasts = Physics.PrepareRaycasts(src, textureCoords: true);
+        var targetCasts = Physics.PrepareRaycasts(dst, textureCoords: true);
+        // Per collider of each batch (by its position there): the source texture, and whether it is the target object's.
+        var sources = new Texture2D?[sourceCasts.Colliders.Count];
+        for (int i = 0; i < sources.Length; i++) sources[i] = SourceTexture(sourceCasts.Colliders[i]);
+        var onTarget = new bool[targetCasts.Colliders.Count];
+        for (int i = 0; i < onTarget.Length; i++) onTarget[i] = ReferenceEquals(targetCasts.Colliders[i].SceneObject, o);
         if (_stampColours.Length < n) { _stampColours = new Color[n]; _stampUv = new Vector2[n]; _stampTake = new bool[n]; }
         var sFound = _stampSourceFound;
         var colours = _stampColours;
         var uvs = _stampUv;
         var take = _stampTake;
-        Parallel.For(0, (n + 511) / 512, b => StampColours(b * 512, System.Math.Min(n, b * 512 + 512), rays, o, sourceCasts, targetCasts, sources, meshes, sFound, colours, uvs, take));
+        Parallel.For(0, (n + 511) / 512, b => StampColours(b * 512, System.Math.Min(n, b * 512 + 512), rays, sourceCasts, targetCasts, sources, onTarget, sFound, colours, uvs, take));
         bool anySource = false;
         for (int r = 0; r < n && !anySource; r++) anySource = sFound[r];
         if (anySource) gizmoScript.type = -1;
@@ -138,29 +141,25 @@ public partial class TextureSync
 
     /// <summary>Rays [<paramref name="start"/>, <paramref name="end"/>) of a stamp: the source cast (<paramref name="sFound"/>),
     /// the source colour, and where a source texel is found the target cast; <paramref name="take"/> says which reach the
-    /// object <paramref name="o"/>, with its texture coordinate. Runs on workers, optimised from its first call.</summary>
+    /// target object (<paramref name="onTarget"/> by collider), with its texture coordinate (channel 0, on the meshes the
+    /// colliders had when the batches were prepared). Runs on workers, optimised from its first call.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    static void StampColours(int start, int end, Ray[] rays, SceneObject o, RaycastBatch sourceCasts, RaycastBatch targetCasts,
-        Dictionary<Collider, Texture2D?> sources, Dictionary<Collider, Mesh?> meshes, bool[] sFound, Color[] colours, Vector2[] uvs, bool[] take)
+    static void StampColours(int start, int end, Ray[] rays, RaycastBatch sourceCasts, RaycastBatch targetCasts,
+        Texture2D?[] sources, bool[] onTarget, bool[] sFound, Color[] colours, Vector2[] uvs, bool[] take)
     {
         for (int r = start; r < end; r++)
         {
             take[r] = false;
-            sFound[r] = sourceCasts.Raycast(rays[r], out var sHit);
-            if (!sFound[r] || sources[sHit.Collider] is not { } source) continue;
-            var (sx, sy) = TexelOf(Uv(meshes, sHit), source);
+            bool found = sourceCasts.Raycast(in rays[r], out var sHit, out int si);
+            sFound[r] = found;
+            if (!found || sources[si] is not { } source) continue;
+            var (sx, sy) = TexelOf(sourceCasts.TextureCoord(si, in sHit), source);
             colours[r] = source.GetPixel(sx, sy);
-            if (!targetCasts.Raycast(rays[r], out var tHit) || !ReferenceEquals(tHit.SceneObject, o)) continue;
-            uvs[r] = Uv(meshes, tHit);
+            if (!targetCasts.Raycast(in rays[r], out var tHit, out int ti) || !onTarget[ti]) continue;
+            uvs[r] = targetCasts.TextureCoord(ti, in tHit);
             take[r] = true;
         }
     }
-
-    /// <summary>The hit's texture coordinate (channel 0) on the mesh its collider had when the casts ended.</summary>
-    static Vector2 Uv(Dictionary<Collider, Mesh?> meshes, in RaycastHit hit) =>
-        meshes.TryGetValue(hit.Collider, out var m) && m != null && hit.TriangleIndex >= 0
-            ? TriangleInterpolation.TextureCoord(m, hit.TriangleIndex, hit.BarycentricCoordinate)
-            : Vector2.Zero;
 
     /// <summary>The main texture of the hit object's material when it is readable.</summary>
     static Texture2D? SourceTexture(RaycastHit hit) => SourceTexture(hit.Collider);

@@ -224,6 +224,7 @@ public partial class TextureSync : Behaviour
     /// <summary>The texel of a texture coordinate by the texture's wrap mode, clamped inside.</summary>
     public static (int x, int y) TexelOf(Vector2 uv, Texture2D t) => (TexelAxis(uv.X, t.Width, t.WrapMode), TexelAxis(uv.Y, t.Height, t.WrapMode));
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static int TexelAxis(float c, int size, TextureWrapMode wrap)
     {
         if (!float.IsFinite(c)) c = 0;

@@ -177,4 +177,53 @@ public class BulkTextureAndRayTests
         }
         Assert.Throws<ArgumentOutOfRangeException>(() => Physics.RaycastMany(rays, rays.Length + 1, hits, found, 1 << 11));
     }
+
+    [Fact]
+    public void BatchedTextureCoords_MatchEachHitsOwn_OnOneAndTwoSubmeshMeshes_ZeroElsewhere()
+    {
+        using var eng = new HeadlessEngine();
+        var one = new SceneObject("one") { Layer = 11 };
+        one.AddComponent<MeshFilter>().SharedMesh = Primitives.Sphere(1f, 24, 12);
+        one.AddComponent<MeshCollider>();
+        one.Transform.Position = new Vector3(-1.2f, 0, 4);
+        // The same sphere with its triangles in two submeshes, the lower half first: triangle numbers run on through the second.
+        var split = Primitives.Sphere(1f, 24, 12);
+        var tris = split.Triangles;
+        int half = tris.Length / 6 * 3;
+        split.SubMeshCount = 2;
+        split.SetTriangles(tris[half..], 0);
+        split.SetTriangles(tris[..half], 1);
+        var two = new SceneObject("two") { Layer = 11 };
+        two.AddComponent<MeshFilter>().SharedMesh = split;
+        two.AddComponent<MeshCollider>();
+        two.Transform.Position = new Vector3(1.2f, 0, 4);
+        two.Transform.Rotation = Rotation.Euler(20, 50, 0);
+        var box = new SceneObject("box") { Layer = 11 };
+        box.AddComponent<BoxCollider>();
+        box.Transform.Position = new Vector3(0, 1.6f, 4);
+
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        var pts = new List<Vector2>();
+        for (int y = 0; y < Device.ScreenHeight; y += 11)
+            for (int x = 0; x < Device.ScreenWidth; x += 13) pts.Add(new Vector2(x + 0.5f, y + 0.25f));
+        var rays = new Ray[pts.Count];
+        cam.ScreenPointsToRays(pts.ToArray(), pts.Count, rays);
+        var batch = Physics.PrepareRaycasts(1 << 11, textureCoords: true);
+        var plain = Physics.PrepareRaycasts(1 << 11);
+        var seen = new HashSet<string>();
+        foreach (var ray in rays)
+        {
+            if (!batch.Raycast(in ray, out var hit, out int target)) { Assert.Equal(-1, target); continue; }
+            Assert.Same(hit.Collider, batch.Colliders[target]);
+            seen.Add(hit.SceneObject.Name);
+            var uv = batch.TextureCoord(target, in hit);
+            Assert.Equal((BitConverter.SingleToInt32Bits(hit.TextureCoord.X), BitConverter.SingleToInt32Bits(hit.TextureCoord.Y)),
+                (BitConverter.SingleToInt32Bits(uv.X), BitConverter.SingleToInt32Bits(uv.Y)));
+            if (hit.Collider is BoxCollider) Assert.Equal(Vector2.Zero, uv);
+            Assert.True(plain.Raycast(in ray, out _, out int t2));
+            Assert.Equal(Vector2.Zero, plain.TextureCoord(t2, in hit));
+        }
+        Assert.Equal(["box", "one", "two"], seen.Order());
+        Assert.Equal(Vector2.Zero, batch.TextureCoord(7, default));
+    }
 }

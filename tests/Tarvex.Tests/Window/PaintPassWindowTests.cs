@@ -8,7 +8,7 @@ public class PaintPassWindowTests
     {
         var img = WindowApp.Screenshot("paintpass", out string stdout, frames: 12);
 
-        foreach (var name in new[] { "pass.blend", "keyword.variant", "camera.draw", "overlay.target", "gl.material.cull", "uv.quad", "uv.triangle", "uv.channel1", "upload.rect", "upload.readback", "mips.average", "format.half", "format.r8", "readback.async", "draw.blank", "kept.present", "kept.depth", "kept.changes" })
+        foreach (var name in new[] { "pass.blend", "keyword.variant", "camera.draw", "overlay.target", "gl.material.cull", "uv.quad", "uv.triangle", "uv.channel1", "upload.rect", "upload.readback", "mips.average", "format.half", "format.r8", "readback.async", "draw.blank", "kept.moving", "kept.present", "kept.depth", "kept.overlay", "kept.changes" })
             Assert.Contains($"check {name} ok", stdout);
         Assert.DoesNotContain("FAIL", stdout);
 
