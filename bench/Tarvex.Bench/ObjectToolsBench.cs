@@ -13,6 +13,23 @@ static class ObjectToolsBench
 
     static SceneObject Editable(Mesh mesh, Vector3 at) => BenchObjects.Editable(mesh, at).Part;
 
+    /// <summary>The merge's weld alone: the by-source weld (with normals and tangents) of the world-space join of 20
+    /// closed 50k-vertex meshes, as a merge runs it.</summary>
+    [Bench("merge.weld.20x50k")]
+    public static void MergeWeld(BenchContext ctx)
+    {
+        var source = Sphere(249, 199);
+        var entries = Enumerable.Range(0, 20)
+            .Select(i => new CombineInstance(source, -1, Matrix4x4.CreateTranslation(i * 1.5f, 0, 0))).ToList();
+        var o = new WeldOptions(UvKey: true, CarryBones: true);
+        ctx.Report("merge.weld.20x50k", "ms", () =>
+        {
+            var (joined, vertexBase, cornerBase) = SculptEngine.JoinInWorld(entries, out var constant);
+            GC.Collect();
+            return BenchContext.TimeMs(() => WeldKernel.RunBySource(joined, o, vertexBase, cornerBase, wide: true, normals: true, constant: constant));
+        }, runs: 9);
+    }
+
     /// <summary>Merge of 20 selected closed 50k-vertex meshes up to the new object and root (combine, weld, object,
     /// root; the editable set-up's frame wait and the collider build excluded, the collider printed apart); and
     /// Combine of the same 20 parts under one root.</summary>

@@ -109,7 +109,8 @@ public partial class SculptEngine
             Log.Info("Merge dictionar " + r.V.Length.ToString(EngineCulture.Culture));
             Log.Info("Merge color " + r.C.Length.ToString(EngineCulture.Culture));
         }
-        mesh.RecalculateBounds();
+        if (r.Box is { } box && mesh.VertexCount == r.V.Length) mesh.Bounds = Bounds.FromMinMax(box.Min, box.Max);
+        else mesh.RecalculateBounds();
         if (r.Normals != null && r.Tangents != null && mesh.VertexCount == r.Normals.Length && mesh.GetUVDimension(0) != 0)
         {
             mesh.TakeNormals(r.Normals);

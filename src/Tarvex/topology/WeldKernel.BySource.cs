@@ -101,7 +101,8 @@ internal static partial class WeldKernel
             keptBase[k + 1] = keptBase[k] + welds[k].Kept;
         }
         corners = keptBase[count];
-        var src = new int[m];
+        // Every element of src and all is written below (each source's own numbers, each source's kept corners).
+        var src = GC.AllocateUninitializedArray<int>(m);
         // Each source's own new vertices are one range, numbered on the source's thread; then each source's shared keys
         // take the numbers of the earlier sources' own keys they match (those sources' own, as the first source holding
         // a key owns it), and its corners are renumbered. A vertex a later source shares is noted (once) for the sums.
@@ -116,7 +117,7 @@ internal static partial class WeldKernel
             for (int u = 0; u < w.KeyCount; u++)
                 if (shares[u] < 0) { src[next] = vertex[u]; ids[u] = next++; }
         });
-        var all = new int[corners];
+        var all = GC.AllocateUninitializedArray<int>(corners);
         var sharedBy = new int[count][];
         Parallel.For(0, count, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (k) =>
         {
@@ -275,9 +276,20 @@ internal static partial class WeldKernel
         var outC = r.C = C.Length >= n || white ? GC.AllocateUninitializedArray<Color>(m) : [];
         var outUV = r.UVWide = new Vector4[4][];
         for (int ch = 0; ch < 4; ch++) outUV[ch] = UV[ch].Length < n && !ones[ch] ? [] : GC.AllocateUninitializedArray<Vector4>(m);
+        // Each chunk's box of its positions, folded in chunk order afterwards (min and max give the same bits in any order).
+        int chunks = ChunkCount(m);
+        var boxes = new Vector3[2 * Math.Max(1, chunks)];
         ParallelChunks(m, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (lo, hi) =>
         {
-            for (int j = lo; j < hi; j++) outV[j] = V[src[j]];
+            Vector3 mn = new(float.PositiveInfinity), mx = new(float.NegativeInfinity);
+            for (int j = lo; j < hi; j++)
+            {
+                var p = outV[j] = V[src[j]];
+                mn = Vector3.Min(mn, p);
+                mx = Vector3.Max(mx, p);
+            }
+            int box = 2 * (lo / Chunk);
+            (boxes[box], boxes[box + 1]) = (mn, mx);
             if (white) outC.AsSpan(lo, hi - lo).Fill(Color.White);
             else if (outC.Length > 0) for (int j = lo; j < hi; j++) outC[j] = C[src[j]];
             for (int ch = 0; ch < 4; ch++)
@@ -289,6 +301,12 @@ internal static partial class WeldKernel
                 for (int j = lo; j < hi; j++) ou[j] = new Vector4(u[src[j]], 0f, 0f);
             }
         });
+        if (m > 0)
+        {
+            Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+            for (int b = 0; b < boxes.Length; b += 2) { min = Vector3.Min(min, boxes[b]); max = Vector3.Max(max, boxes[b + 1]); }
+            r.Box = (min, max);
+        }
     }
 
     static T[] Rent<T>(int length) => System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, length));

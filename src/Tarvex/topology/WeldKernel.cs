@@ -29,6 +29,9 @@ internal sealed class WeldResult
     /// the mesh would recompute them: fresh arrays for the mesh to keep.</summary>
     public Vector3[]? Normals;
     public Vector4[]? Tangents;
+    /// <summary>Set by a weld that also found the box of <see cref="V"/>: its minimum and maximum, as
+    /// <see cref="Mesh.RecalculateBounds"/> finds them.</summary>
+    public (Vector3 Min, Vector3 Max)? Box;
     public int CornerCount, KeyCount;
 }
 

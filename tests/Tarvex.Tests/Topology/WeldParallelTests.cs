@@ -198,6 +198,12 @@ public class WeldParallelTests
         mesh.TakeUVs(0, r.UVWide![0], 2);
         mesh.RecalculateNormalsAndTangents();
         Assert.Equal(Bits(mesh.Normals), Bits(r.Normals!));
+        // The box the weld's gather folds from its chunks is the mesh's own, bit for bit (the NaN and ±0 positions lie
+        // of the larger fixture lie in different chunks).
+        Assert.True(n < 20000 || r.V.Length > 3 * 16384, "the larger fixture must span several gather chunks");
+        mesh.RecalculateBounds();
+        var box = Bounds.FromMinMax(r.Box!.Value.Min, r.Box.Value.Max);
+        Assert.Equal(Bits([mesh.Bounds.Center, mesh.Bounds.Extents]), Bits([box.Center, box.Extents]));
         var tangents = mesh.Tangents;
         Assert.Equal(tangents.Length, r.Tangents!.Length);
         int summed = 0;
