@@ -109,18 +109,8 @@ public sealed partial class Mesh
     /// <summary>The tangent (<paramref name="sdir"/>) and bitangent (<paramref name="tdir"/>) directions of triangle
     /// (a, b, d) from its positions and first UVs; false when its UVs span no area.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool TriangleTangentDirs(ReadOnlySpan<Vector3> p, ReadOnlySpan<Vector4> uv, int a, int b, int d, out Vector3 sdir, out Vector3 tdir)
-    {
-        Vector3 e1 = p[b] - p[a], e2 = p[d] - p[a];
-        float s1 = uv[b].X - uv[a].X, t1 = uv[b].Y - uv[a].Y;
-        float s2 = uv[d].X - uv[a].X, t2 = uv[d].Y - uv[a].Y;
-        float det = s1 * t2 - s2 * t1;
-        if (MathF.Abs(det) < 1e-20f) { sdir = tdir = default; return false; }
-        float r = 1f / det;
-        sdir = (e1 * t2 - e2 * t1) * r;
-        tdir = (e2 * s1 - e1 * s2) * r;
-        return true;
-    }
+    static bool TriangleTangentDirs(ReadOnlySpan<Vector3> p, ReadOnlySpan<Vector4> uv, int a, int b, int d, out Vector3 sdir, out Vector3 tdir) =>
+        TangentSumDirections(p[a], p[b], p[d], uv[a], uv[b], uv[d], out sdir, out tdir);
 
     /// <summary>The summed tangent <paramref name="t"/> made perpendicular to the normal and unit (any perpendicular when it
     /// vanishes), with the handedness of the summed bitangent <paramref name="b"/> in w.</summary>
