@@ -74,11 +74,7 @@ static class MirrorBench
         {
             var m = source.Copy();
             GC.Collect(); // the previous run's garbage is collected before, not during, this run
-            return BenchContext.TimeMs(() =>
-            {
-                SculptEngine.SymmetryMeshFastv2(m);
-                SculptEngine.GetAveragePointDistance(m.Vertices, m.GetTriangles(0));
-            });
+            return BenchContext.TimeMs(() => SculptEngine.Symmetrize(m)); // the rebuild and average edge length of fixsymmetry
         }, runs: 5);
     });
 

@@ -48,7 +48,7 @@ static class PolyEditBench
             SceneObject.DestroyImmediate(part.Transform.Parent!.SceneObject);
             return t;
         }, runs: 7);
-        ctx.Report("extrude.build.7k", "ms", () => BenchContext.TimeMs(() => MeshBuildUtil.Build(source, null)), runs: 9);
+        ctx.Report("extrude.build.7k", "ms", () => BenchContext.TimeMs(() => BuildWithQuads(source)), runs: 9);
         ctx.Report("extrude.delete.10k", "ms", () =>
         {
             var part = Editable(source.Copy());
@@ -83,8 +83,16 @@ static class PolyEditBench
     public static void Build250k(BenchContext ctx)
     {
         var mesh = BigSphere();
-        MeshBuildUtil.Build(mesh, null);
-        ctx.Report("incidence.build.250k", "ms", () => BenchContext.TimeMs(() => MeshBuildUtil.Build(mesh, null)), runs: 7);
+        BuildWithQuads(mesh);
+        ctx.Report("incidence.build.250k", "ms", () => BenchContext.TimeMs(() => BuildWithQuads(mesh)), runs: 7);
+    }
+
+    // A fresh build pairs its quads when the record objects are first made; here at once, as part of the build.
+    static QXMesh BuildWithQuads(Mesh mesh)
+    {
+        var q = MeshBuildUtil.Build(mesh, null);
+        q.Records?.PairQuads();
+        return q;
     }
 
     /// <summary>Every triangle of the edit-limit sphere split by its edges, welding midpoints.</summary>

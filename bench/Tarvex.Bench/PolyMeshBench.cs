@@ -165,7 +165,9 @@ static class PolyMeshBench
         }
         if (ctx.Wants("polymesh.cut.7k")) { Cut(); Cut(); }
         ctx.Report("polymesh.cut.7k", "ms", Cut);
+        // Every poly edit ends with a rebuild and refresh before its history step, so the step starts from that state.
         Reset();
+        pm.RebuildRefresh();
         // The editor's default undo budget (set at start-up; the reset leaves none, so every step would be over it).
         DeleteObject.MemoryLimit = 150;
         double History()

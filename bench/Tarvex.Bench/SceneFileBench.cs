@@ -38,6 +38,10 @@ public static class SceneFileBench
         public int Frames;
         public void Frame()
         {
+            // The headless backend records every draw for tests to look at until told to forget them: in a bench of
+            // thousands of frames that record would keep every mesh ever drawn (old scenes included) and grow the heap
+            // the collector scans. The running editor's backend records nothing.
+            if (FrameLoop.Backend is HeadlessBackend headless) headless.ClearDraws();
             long t0 = Stopwatch.GetTimestamp();
             FrameLoop.Frame();
             Frames++;
@@ -175,7 +179,10 @@ public static class SceneFileBench
         // left out); the same until every collider answers a ray, and the whole command (printed).
         ctx.Report("scene.load.20x50k", "ms", "scene.load.20x50k.step", "ms", () => Open(ed, file, pickable: false) is var o ? (o.ToHistory, o.AtStep) : default, runs: 5);
         ctx.Report("scene.load.20x50k.pickable", "ms", "scene.load.20x50k.command", "ms", () => Open(ed, file, pickable: true) is var o ? (o.ToHistory, o.Command) : default, runs: 3);
-        // Beside it, the longest of as many frames with nothing saving (what the machine's load alone gives).
+        // Beside it, the longest of as many frames with nothing saving (what the machine's load alone gives). One re-save
+        // first, not counted: the editor's first one also compiles its code.
+        MainGui.LastOpenedFile = file;
+        ed.Run(MainGui.UpdateSaveFileAsync());
         ctx.Report("scene.resave.frame.20x50k", "ms", "scene.idle.frame.20x50k", "ms", () =>
         {
             MainGui.LastOpenedFile = file;
@@ -187,7 +194,7 @@ public static class SceneFileBench
             ed.LongestFrameMs = 0;
             for (int i = 0; i < frames; i++) ed.Frame();
             return (saving, ed.LongestFrameMs);
-        }, runs: 3);
+        }, runs: 5);
     }
 
     [Bench("scenes.list.200")]

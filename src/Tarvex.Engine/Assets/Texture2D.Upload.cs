@@ -28,9 +28,15 @@ public partial class Texture2D
     bool _cpuMipsStale;
     bool _gpuMips = true;
 
+    /// <summary>Moves with every write to the pixels and every new store, before the write lands (unlike
+    /// <see cref="Version"/>, which moves at <c>Apply</c>): the same value at two moments means no write began in
+    /// between, other than through a span or memory handed out before the first.</summary>
+    public long ContentVersion { get; private set; }
+
     /// <summary>Marks a block of a level as changed.</summary>
     void MarkDirty(int level, int x, int y, int w, int h)
     {
+        ContentVersion++;
         OwnStore();
         if (level > 0) { _smallerLevelsWritten = true; _dirtyAll = true; return; }
         _cpuMipsStale = true;
@@ -53,6 +59,7 @@ public partial class Texture2D
 
     void MarkAllDirty()
     {
+        ContentVersion++;
         OwnStore();
         _dirtyAll = true;
         _dirty.Clear();

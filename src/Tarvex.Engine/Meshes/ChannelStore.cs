@@ -81,6 +81,18 @@ internal sealed class ChannelStore<T>
         Length = length;
     }
 
+    /// <summary>As <see cref="ResizeForOverwrite"/>, but a smaller length keeps the storage unless that leaves more than half
+    /// of it and more than <paramref name="keepSpare"/> elements unused (a mesh whose vertex count goes up and down by
+    /// a few thousand keeps its arrays).</summary>
+    public void ResizeForOverwrite(int length, int keepSpare)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        ArgumentOutOfRangeException.ThrowIfNegative(keepSpare);
+        if (length > _store.Length || (length < _store.Length / 2 && _store.Length - length > keepSpare))
+            _store = length == 0 ? [] : GC.AllocateUninitializedArray<T>(length);
+        Length = length;
+    }
+
     /// <summary>Takes <paramref name="data"/> itself as the storage, all of it in use (no copy).</summary>
     public void Adopt(T[] data)
     {

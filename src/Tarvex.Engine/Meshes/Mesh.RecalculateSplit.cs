@@ -203,23 +203,31 @@ public sealed partial class Mesh
 
     /// <summary><see cref="RecalculateNormals"/>, then, when UV channel 0 is set, <see cref="RecalculateTangents"/>: the
     /// same channels, for a large one-list mesh in one pass over the triangles on all cores.</summary>
-    public void RecalculateNormalsAndTangents()
+    public void RecalculateNormalsAndTangents() => RecalculateNormalsAndTangents(null);
+
+    /// <summary><see cref="RecalculateNormals"/>, then <paramref name="adjustNormals"/> (which may write the normals in
+    /// place through <see cref="WritableNormals"/>), then, when UV channel 0 is set, <see cref="RecalculateTangents"/>
+    /// from the adjusted normals: the same channels, for a large one-list mesh with one walk of the triangles for both
+    /// sums.</summary>
+    public void RecalculateNormalsAndTangents(Action? adjustNormals)
     {
         ThrowIfDisposed();
         bool tangents = _vertices.Length > 0 && _uvDims[0] != 0;
-        if (tangents && TryNormalsAndTangentsSplit())
+        if (tangents && TryNormalsAndTangentsSplit(adjustNormals))
         {
             ShapeVersion += 2;
             GpuDirtyFlags |= GpuDirty.Normals | GpuDirty.Other;
             return;
         }
         RecalculateNormals();
+        adjustNormals?.Invoke();
         if (tangents) RecalculateTangents();
     }
 
     // Both sums per owned vertex range in one walk of the touching chunks: a vertex's normal is finished before its
-    // tangent reads it, and each sum is formed in triangle order, as in the two one-thread loops.
-    bool TryNormalsAndTangentsSplit()
+    // tangent reads it, and each sum is formed in triangle order, as in the two one-thread loops. With adjustNormals the
+    // tangents are finished after it, in a second pass over the ranges.
+    bool TryNormalsAndTangentsSplit(Action? adjustNormals)
     {
         int n = _vertices.Length;
         if (n < SplitFromVertices || _uvs[0].Length != n || SplitList(out int length) is not { } list) return false;
@@ -278,8 +286,17 @@ public sealed partial class Mesh
                 {
                     float len = normals[i].Length();
                     var nm = normals[i] = len > 0 ? normals[i] / len : Vector3.Zero;
-                    result[i] = FinishTangent(nm, tan[i], bit[i]);
+                    if (adjustNormals == null) result[i] = FinishTangent(nm, tan[i], bit[i]);
                 }
+            });
+            if (adjustNormals == null) return true;
+            adjustNormals();
+            var adjusted = _normals.Array;
+            if (_normals.Length != n) throw new InvalidOperationException($"Mesh '{_name}': the normals were resized while adjusted.");
+            Parallel.For(0, plan.Ranges, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (w) =>
+            {
+                var (lo, size) = plan.Range(w);
+                for (int i = lo; i < lo + size; i++) result[i] = FinishTangent(adjusted[i], tan[i], bit[i]);
             });
             return true;
         }

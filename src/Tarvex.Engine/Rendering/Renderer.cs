@@ -171,6 +171,9 @@ public sealed class MeshFilter : Component
         set { _shared = value; _own = true; }
     }
 
+    /// <summary>True when <see cref="Mesh"/> returns the held mesh itself (no copy is made on its next read).</summary>
+    public bool HoldsOwnMesh => _own;
+
     internal override Component CloneShallow()
     {
         var f = (MeshFilter)base.CloneShallow();

@@ -88,8 +88,8 @@ public partial class MainGui
 
     /// <summary>Writes the open scene as the save <paramref name="title"/> through a staging folder; false (with a toast
     /// "Could not save …" and <see cref="failwindow"/> set) when it did not get in place. The scene is captured on the
-    /// main thread over a few frames (the graph in one, each mesh and texture whole in one); encoding, the checksum,
-    /// PNG work and the file operations run on workers. <paramref name="paced"/> (the re-save, which runs while the user
+    /// main thread over a few frames (the graph in one, each mesh whole in one; textures as copy-on-write views whose
+    /// pixels workers copy); encoding, the checksum, PNG work and the file operations run on workers. <paramref name="paced"/> (the re-save, which runs while the user
     /// works) spreads the capture over frames; the save command takes it in one.</summary>
     static async Task<bool> WriteSceneFolder(string title, bool paced)
     {
@@ -98,6 +98,7 @@ public partial class MainGui
         // written; its pixels are read back on a later frame.
         var thumbnail = new TaskCompletionSource<Task<TextureShot?>>(TaskCreationOptions.RunContinuationsAsynchronously);
         var writing = _writing = Task.Run(() => WriteCaptured(title, shot, thumbnail.Task.Unwrap()));
+        _ = ReleaseViews(shot.Textures, writing);
         Task<TextureShot?> thumb = Task.FromResult<TextureShot?>(null);
         try
         {
@@ -106,6 +107,7 @@ public partial class MainGui
         }
         finally { thumbnail.SetResult(thumb); }
         string? failure = await writing;
+        foreach (var t in shot.Textures) t.Release();
         _writing = null;
         CaptureMemory.GiveBack(shot.Memory);
         if (failure == null) return true;
@@ -115,6 +117,15 @@ public partial class MainGui
         return false;
     }
 
+    /// <summary>Lets the captured textures' views go in the first frame after their pixels are copied (or the writing
+    /// ended without them), so a texture written meanwhile copies its store only while its copy runs.</summary>
+    static async Task ReleaseViews(List<TextureShot> textures, Task writing)
+    {
+        if (textures.TrueForAll(t => t.View == null)) return;
+        await FrameTask.WaitUntil(() => writing.IsCompleted || textures.TrueForAll(t => t.Taken));
+        foreach (var t in textures) t.Release();
+    }
+
     /// <summary>A texture's pixels as taken for the save (encoded on a worker), or its PNG when taken whole.</summary>
     sealed class TextureShot(string file)
     {
@@ -122,13 +133,28 @@ public partial class MainGui
         public Memory<byte>? Pixels;
         public byte[]? Png;
         public int Width, Height, Channels;
+        /// <summary>A copy-on-write view of the texture as captured, whose pixels a worker copies into
+        /// <see cref="Pixels"/> (<see cref="TakePixels"/>); the main thread lets it go (<see cref="Release"/>).</summary>
+        public Texture2D? View;
+        volatile bool _taken;
+
+        /// <summary>Copies the view's pixels into <see cref="Pixels"/> (any thread, once, before they are encoded).</summary>
+        public void TakePixels()
+        {
+            if (View is { } v && !_taken) { v.CopyPngPixels(Pixels!.Value.Span); _taken = true; }
+        }
+
+        public bool Taken => View == null || _taken;
+
+        /// <summary>Ends the view (main thread): the texture's next write no longer copies its store first.</summary>
+        public void Release() { View?.Dispose(); View = null; }
     }
 
     sealed record SceneShot(SaveStore Store, List<TextureShot> Textures, byte[]? Memory);
 
     // Main-thread time a re-save's capture takes in one frame: a mesh or texture whose copy would not fit in what is
     // left waits for the next frame (one that fits in no frame is taken alone, so every frame makes progress).
-    const double CaptureBudgetMs = 1;
+    const double CaptureBudgetMs = 0.5;
 
     // Frames after which a capture's budget grows in step with the frames it has taken, so a scene of many items
     // still ends in a bounded number of frames on a slow machine.
@@ -138,7 +164,9 @@ public partial class MainGui
     /// copied into one block of memory already mapped (the last save's, or one made on workers), so the main thread
     /// only copies. The save command copies the meshes in parallel while the main thread waits; the re-save copies one
     /// mesh or texture at a time on the main thread alone (a worker taken off its core would hold up the frame) and goes
-    /// on in the next frame before a copy that, at the speed of its copies so far, would overrun the frame's budget.</summary>
+    /// on in the next frame before a copy that, at the speed of its copies so far, would overrun the frame's budget.
+    /// A texture without smaller levels is not copied here: it is taken as a view sharing its pixel store (a write to the
+    /// texture copies the store first), and the writer copies the view's pixels into the block on a worker.</summary>
     static async Task<SceneShot> CaptureScene(bool paced)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -159,6 +187,35 @@ public partial class MainGui
             double start = clock.Elapsed.TotalMilliseconds;
             copy();
             pace.Took(bytes, clock.Elapsed.TotalMilliseconds - start);
+        }
+        // Copies level 0 of a texture whose stored bytes are the PNG's pixels into to, a piece per frame within the
+        // budget; a write to the texture between pieces starts it again, and after PieceTries it is left to a whole copy
+        // (false).
+        async Task<bool> CopyInPieces(Texture2D t, Memory<byte> to)
+        {
+            for (int tries = 0; tries < PieceTries; tries++)
+            {
+                long version = t.ContentVersion;
+                int done = 0;
+                while (done < to.Length)
+                {
+                    if (!SaveFrames.Hurry && pace.Overruns(clock.Elapsed.TotalMilliseconds, MinPiece))
+                    {
+                        await SaveFrames.NextFrame();
+                        pace.NextFrame();
+                        clock.Restart();
+                    }
+                    if (t.IsDisposed || !t.IsReadable || t.ContentVersion != version) break;
+                    int n = SaveFrames.Hurry ? to.Length - done : (int)Math.Min(Math.Max(pace.Fits(clock.Elapsed.TotalMilliseconds), MinPiece), to.Length - done);
+                    double start = clock.Elapsed.TotalMilliseconds;
+                    t.PixelBytes.Span.Slice(done, n).CopyTo(to.Span.Slice(done, n));
+                    pace.Took(n, clock.Elapsed.TotalMilliseconds - start);
+                    done += n;
+                }
+                if (done == to.Length) return true;
+                if (!PiecesFit(t, to)) return false;
+            }
+            return false;
         }
         var meshSizes = meshes.Select(m => MeshArrays.SizesOf(m.Mesh)).ToArray();
         var pixelSizes = textures.Select(t => t.texture is Texture2D { IsDisposed: false, IsReadable: true } t2 ? t2.PngPixelShape.Length : 0).ToArray();
@@ -196,6 +253,21 @@ public partial class MainGui
             var (texture, name) = textures[i];
             var shot = new TextureShot(name);
             int at = i;
+            // A texture without smaller levels is taken as a view that shares its pixel store: every write to the
+            // texture copies the store first, so the view keeps the pixels of this moment while a worker copies them.
+            if (texture is Texture2D { IsDisposed: false, IsReadable: true, MipChain: false } shared && pixelBuffers[at] is { } into && into.Length == shared.PngPixelShape.Length)
+            {
+                (shot.View, shot.Pixels, shot.Width, shot.Height, shot.Channels) = (shared.ShareCopy(), into, shared.Width, shared.Height, shared.PngPixelShape.Channels);
+                shots.Add(shot);
+                continue;
+            }
+            // The re-save takes a texture with smaller levels in pieces over frames, the save command whole.
+            if (paced && texture is Texture2D pieced && pixelBuffers[at] is { } to && PiecesFit(pieced, to) && await CopyInPieces(pieced, to))
+            {
+                (shot.Pixels, shot.Width, shot.Height, shot.Channels) = (to, pieced.Width, pieced.Height, pieced.PngPixelShape.Channels);
+                shots.Add(shot);
+                continue;
+            }
             await Copy(pixelSizes[i] > 0 ? pixelSizes[i] : 1L << 20, () =>
             {
                 if (texture is Texture2D { IsDisposed: false, IsReadable: true } t2 && pixelBuffers[at] is { } px && px.Length == t2.PngPixelShape.Length)
@@ -211,6 +283,14 @@ public partial class MainGui
         return new SceneShot(store, shots, block);
     }
 
+    // Tries at copying a texture in pieces before it is copied whole, and the least piece.
+    const int PieceTries = 2;
+    const int MinPiece = 1 << 18;
+
+    // Whether level 0 of t, as stored, is the PNG's pixels and fills to.
+    static bool PiecesFit(Texture2D t, Memory<byte> to) =>
+        t is { IsDisposed: false, IsReadable: true, Format: TextureFormat.RGBA32 or TextureFormat.RGB24 } && to.Length == t.PngPixelShape.Length;
+
     /// <summary>How long copies take so far in a capture, to tell whether the next fits in a frame's budget. The budget
     /// is <paramref name="budgetMs"/> for the first <paramref name="growsAfter"/> frames, then that times the frames
     /// taken over <paramref name="growsAfter"/>.</summary>
@@ -224,6 +304,9 @@ public partial class MainGui
         /// <summary>Whether a copy of <paramref name="bytes"/> after <paramref name="spentMs"/> of this frame's work
         /// would overrun the budget (never for the first work of a frame).</summary>
         public bool Overruns(double spentMs, long bytes) => spentMs > 0.05 && spentMs + bytes * _msPerByte > BudgetMs;
+
+        /// <summary>Bytes that fit in what is left of this frame's budget after <paramref name="spentMs"/>.</summary>
+        public long Fits(double spentMs) => (long)Math.Max(0, (BudgetMs - spentMs) / _msPerByte);
 
         /// <summary>This frame's budget.</summary>
         public double BudgetMs => budgetMs * Math.Max(1.0, (double)_frames / growsAfter);
@@ -292,6 +375,7 @@ public partial class MainGui
                 jobs.Add(Task.Run(() =>
                 {
                     var t = shot.Textures[at];
+                    t.TakePixels();
                     var (png, copyOf, key) = PreparePng(t);
                     if (copyOf != null) staging.Copy(t.File, copyOf);
                     else staging.Write(t.File, png!);

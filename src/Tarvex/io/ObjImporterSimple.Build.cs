@@ -77,6 +77,8 @@ public static partial class ObjImporterSimple
             var o = Place(g, parent);
             single ??= o;
         }
+        // A fresh import is usually set up next, whose pivot move can be worked out during the frame wait.
+        if (prepared != null) PaintVerts.OfferPivotMove(parent ?? single);
         await FrameTask.NextFrame();
         return parent ?? single;
     }

@@ -416,19 +416,32 @@ public partial class PaintVerts
             s.MNmetallic = r.metallic;
             s.MNsmooth = r.smooth;
             s.MNalpha = r.alpha;
-            s.MNtexture = Tex(r.main);
             s.BPtexture = Tex(r.bump);
             s.MatCaptexture = Tex(r.matcap);
-            if (s.MNtexture != null && renderer.SharedMaterial is { } first) first.MainTexture = s.MNtexture;
-            if (r.layers != null)
+            if (r.layers == null)
             {
+                // Files without layer lists (the older writer) show their main texture.
+                s.MNtexture = Tex(r.main);
+                if (s.MNtexture != null && renderer.SharedMaterial is { } first) first.MainTexture = s.MNtexture;
+            }
+            else
+            {
+                // Layer j is shown by material slot j; layer 0 is also the main texture.
+                var slots = renderer.SharedMaterials;
                 s.layertextures.Clear();
                 for (int i = 0; i < r.layers.Length; i++)
+                {
+                    var layer = Tex(r.layers[i]);
                     s.layertextures.Add(new LayerDataGO
                     {
-                        layertex = Tex(r.layers[i]), layerMask = Tex(r.masks![i]),
+                        layertex = layer, layerMask = Tex(r.masks![i]),
                         locked = r.flags![i].Contains('L'), hide = r.flags[i].Contains('H'), mask = r.flags[i].Contains('M'),
                     });
+                    if (layer == null) continue;
+                    if (i < slots.Length && slots[i] is { } slot) slot.MainTexture = layer;
+                    if (i == 0) s.MNtexture = layer;
+                }
+                s.MNtexture ??= Tex(r.main);
             }
         }
         foreach (var (id, o) in built) SceneComponents.Build(store, owned, id, o);

@@ -81,25 +81,48 @@ public partial class SculptEngine
     {
         EnsureWeldIndex(mesh);
         mesh.RecalculateNormals();
-        var normals = mesh.Normals;
+        CopyAcrossSeams(mesh);
+    }
+
+    /// <summary><see cref="CalcMeshNormals_currentJob"/> then <see cref="Mesh.RecalculateTangents"/> (when
+    /// <paramref name="tangents"/>, which needs UV channel 0): the same channels, with the seam-free normals and the
+    /// tangents of a large mesh summed in one walk of its triangles.</summary>
+    internal static void CalcMeshNormalsAndTangents_currentJob(Mesh mesh, bool tangents)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (!tangents || IsCalcNormal || mesh.VertexCount < WeldedNormalsMinVertices || mesh.GetUVDimension(0) == 0)
+        {
+            CalcMeshNormals_currentJob(mesh);
+            if (tangents) mesh.RecalculateTangents();
+            return;
+        }
+        EnsureWeldIndex(mesh);
+        mesh.RecalculateNormalsAndTangents(() => CopyAcrossSeams(mesh));
+    }
+
+    // Gives every corner's vertex its representative's normal where they differ, in place. A representative is its own
+    // representative, so no corner writes a normal another corner reads: the chunks of a large index run on all cores
+    // with the serial result.
+    static void CopyAcrossSeams(Mesh mesh)
+    {
+        int n = mesh.NormalsSpan.Length;
+        if (n == 0) return;
         int corners = Math.Min(tris.Length, mergedtris.Length) / 3 * 3;
-        // A representative is its own representative, so no corner writes a normal another corner reads: the chunks of
-        // a large index run on all cores with the serial result.
-        if (corners < SeamCopyChunk * 2 || !WeldIndexFits(mesh)) { CopyAcrossSeams(tris, mergedtris, normals, 0, corners); }
+        if (corners < SeamCopyChunk * 2 || !WeldIndexFits(mesh)) { CopyAcrossSeams(tris, mergedtris, mesh.WritableNormals, 0, corners); }
         else
         {
             var (t, m) = (tris, mergedtris);
             Parallel.For(0, (corners + SeamCopyChunk - 1) / SeamCopyChunk,
-                c => CopyAcrossSeams(t, m, normals, c * SeamCopyChunk, Math.Min(corners, (c + 1) * SeamCopyChunk)));
+                c => CopyAcrossSeams(t, m, mesh.WritableNormals, c * SeamCopyChunk, Math.Min(corners, (c + 1) * SeamCopyChunk)));
         }
-        mesh.SetNormals(normals);
+        mesh.MarkDirty(MeshChannel.Normals, 0, n);
     }
 
     // Corners per chunk of the parallel seam copy (a multiple of 3).
     const int SeamCopyChunk = 3 << 14;
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    static void CopyAcrossSeams(int[] tris, int[] mergedtris, Vector3[] normals, int k0, int k1)
+    static void CopyAcrossSeams(int[] tris, int[] mergedtris, Span<Vector3> normals, int k0, int k1)
     {
         uint n = (uint)normals.Length;
         for (int k = k0; k < k1; k += 3)

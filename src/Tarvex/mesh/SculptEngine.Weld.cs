@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tarvex.Engine;
 
 namespace Tarvex;
@@ -25,12 +26,14 @@ public partial class SculptEngine
 
     /// <summary><see cref="MergetriGenerate(Mesh)"/> for a mesh whose position grouping the caller already knows:
     /// <paramref name="groups"/>[v] is the lowest vertex at vertex v's position (−1 when it has a NaN), as the build's
-    /// position map would find it. The four-stage build then skips its map; the single job ignores it.</summary>
-    internal static void MergetriGenerate(Mesh mesh, int[] groups)
+    /// position map would find it. The four-stage build then skips its map; the single job ignores it.
+    /// <paramref name="positions"/> and <paramref name="triangles0"/>, when given and the mesh's own storage of its
+    /// positions and submesh-0 triangles, are read without copies.</summary>
+    internal static void MergetriGenerate(Mesh mesh, int[] groups, Vector3[]? positions = null, int[]? triangles0 = null)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         if (useJobsSystem) { MergetriGenerate(mesh); return; }
-        WeldIndex.BuildFromGroups(mesh, groups, out tris, out mergedtris);
+        WeldIndex.BuildFromGroups(mesh, groups, out tris, out mergedtris, positions, triangles0);
         WeldIndex.CopyGroups(ref _groups);
         _index.Remember(mesh, tris, mergedtris);
     }

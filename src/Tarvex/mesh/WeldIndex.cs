@@ -1,28 +1,55 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Tarvex.Engine;
 
 namespace Tarvex;
 
 /// <summary>Builds the welded triangle index and the seam-free normals of a mesh with the jobs of this folder, over
-/// scratch buffers kept between calls (main thread only), so a rebuild allocates nothing per vertex.</summary>
+/// scratch buffers kept between calls, so a rebuild allocates nothing per vertex. These entry points use the main
+/// thread's builder (main thread only); a worker makes a <see cref="WeldIndexBuilder"/> of its own.</summary>
 internal static class WeldIndex
 {
+    // The main thread's builder; a worker uses a builder of its own.
+    static readonly WeldIndexBuilder _main = new();
+
+    /// <inheritdoc cref="WeldIndexBuilder.Build"/>
+    public static void Build(Mesh mesh, bool singleJob, out int[] tris, out int[] mergedtris) => _main.Build(mesh, singleJob, out tris, out mergedtris);
+
+    /// <inheritdoc cref="WeldIndexBuilder.BuildFromGroups"/>
+    public static void BuildFromGroups(Mesh mesh, int[] groups, out int[] tris, out int[] mergedtris,
+        Vector3[]? positions = null, int[]? triangles = null) => _main.BuildFromGroups(mesh, groups, out tris, out mergedtris, positions, triangles);
+
+    /// <inheritdoc cref="WeldIndexBuilder.CopyGroups"/>
+    public static void CopyGroups(ref int[] groups) => _main.CopyGroups(ref groups);
+
+    /// <inheritdoc cref="WeldIndexBuilder.ComputeNormals"/>
+    public static Vector3[] ComputeNormals(Mesh mesh, int[] tris, int[] mergedtris, bool singleJob) => _main.ComputeNormals(mesh, tris, mergedtris, singleJob);
+
+    /// <summary>Grows scratch <paramref name="a"/> to at least <paramref name="length"/> (by half again at least).</summary>
+    internal static void Grow<T>(ref T[] a, int length)
+    {
+        if (a.Length < length) a = new T[Math.Max(length, a.Length + a.Length / 2)];
+    }
+}
+
+/// <summary>The builds of <see cref="WeldIndex"/> over one set of scratch buffers: one thread at a time per builder.</summary>
+internal sealed class WeldIndexBuilder
+{
     // Scratch, grown to the largest mesh seen. Positions (Vector3 per vertex, local space) copied from the mesh.
-    static Vector3[] _vertices = [];
+    // _vertices and _triangles are the scratch copies below or, after Borrow, the mesh's own arrays (read only).
+    Vector3[] _vertices = [], _ownVertices = [];
     // Triangle list being indexed, 3 ints per triangle.
-    static int[] _triangles = [];
-    // Kept corners and their representatives, 3 ints per kept triangle.
-    static int[] _tris = [];
+    int[] _triangles = [], _ownTriangles = [];
     // Int per vertex: the vertex's representative (strategy A).
-    static int[] _perVertex = [];
-    static readonly int[] _counts = new int[3];
-    static readonly PositionMap _map = new();
-    static readonly WeldScratch _set = new();
-    static readonly KeyGrouping _grouping = new();
+    int[] _perVertex = [];
+    readonly int[] _counts = new int[3];
+    readonly PositionMap _map = new();
+    readonly WeldScratch _set = new();
+    readonly KeyGrouping _grouping = new();
     // Normals scratch: count (int per vertex), face sums A and result B (Vector3 per vertex).
-    static int[] _count = [];
-    static Vector3[] _sumA = [], _sumB = [];
+    int[] _count = [];
+    Vector3[] _sumA = [], _sumB = [];
 
     /// <summary>Builds the index of <paramref name="mesh"/>. Strategy A (<paramref name="singleJob"/>): one job over the
     /// triangles of every submesh, highest vertex index at a position is its representative, repeated representatives
@@ -30,7 +57,7 @@ internal static class WeldIndex
     /// representatives stay.
     /// <paramref name="tris"/> and <paramref name="mergedtris"/> are new arrays on every build, so an array a reader took
     /// from an earlier build never changes under it.</summary>
-    public static void Build(Mesh mesh, bool singleJob, out int[] tris, out int[] mergedtris)
+    public void Build(Mesh mesh, bool singleJob, out int[] tris, out int[] mergedtris)
     {
         int n = LoadVertices(mesh);
         _builtCount = n;
@@ -38,7 +65,7 @@ internal static class WeldIndex
         int triInts = LoadTriangles(mesh, allSubmeshes: singleJob);
         if (singleJob)
         {
-            Grow(ref _perVertex, n);
+            WeldIndex.Grow(ref _perVertex, n);
             new MergetriGenerateJobv2
             {
                 tris = [], trisWorkerthread = _counts, vertices = _vertices, vertexCount = n, mergedtris = [],
@@ -50,59 +77,44 @@ internal static class WeldIndex
             _set.OutTris = _set.OutMerged = [];
             return;
         }
-        int kept = Deduplicate(n, triInts);
+        int kept = WeldKernels.PlanUnique(_vertices, n, _triangles, triInts, _set);
         _map.Begin(_vertices, n);
         new MergetriGenerateJobv2_2 { vertices = _vertices, dictionary = _map }.Schedule(n, 64).Complete();
         // Stage 3's lookups, one per vertex rather than per corner (a corner's representative depends on its vertex's
         // position alone): the map's answer per vertex, kept for CopyGroups, then each corner reads its vertex's.
-        Grow(ref _found, n);
+        WeldIndex.Grow(ref _found, n);
         var (found, map, verts) = (_found, _map, _vertices);
         Parallel.For(0, (n + 4095) / 4096, c => FindChunk(map, verts, found, c * 4096, Math.Min(n, c * 4096 + 4096)));
-        Finish(kept, out tris, out mergedtris);
+        Finish(kept, triInts, out tris, out mergedtris);
     }
 
     /// <summary>Strategy B of <see cref="Build"/> with the position map's answers given: <paramref name="groups"/>[v] is
-    /// the lowest vertex at vertex v's position, −1 when it has a NaN. The same index as <see cref="Build"/>.</summary>
-    public static void BuildFromGroups(Mesh mesh, int[] groups, out int[] tris, out int[] mergedtris)
+    /// the lowest vertex at vertex v's position, −1 when it has a NaN. The same index as <see cref="Build"/>.
+    /// <paramref name="positions"/> and <paramref name="triangles"/>, when given and the very arrays that store the mesh's
+    /// positions and submesh-0 triangles, are read in place of copies.</summary>
+    public void BuildFromGroups(Mesh mesh, int[] groups, out int[] tris, out int[] mergedtris,
+        Vector3[]? positions = null, int[]? triangles = null)
     {
+        if (positions != null && triangles != null) Borrow(mesh, positions, triangles);
         int n = LoadVertices(mesh);
         if (groups.Length < n) throw new ArgumentException("One group per vertex is needed.", nameof(groups));
         _builtCount = n;
         _builtSingle = false;
-        int kept = Deduplicate(n, LoadTriangles(mesh, allSubmeshes: false));
-        Grow(ref _found, n);
+        int triInts = LoadTriangles(mesh, allSubmeshes: false);
+        int kept = WeldKernels.PlanUnique(_vertices, n, _triangles, triInts, _set);
+        WeldIndex.Grow(ref _found, n);
         groups.AsSpan(0, n).CopyTo(_found);
-        Finish(kept, out tris, out mergedtris);
+        Finish(kept, triInts, out tris, out mergedtris);
     }
 
-    // Stage 1 into the corner scratch; returns the kept int count.
-    static int Deduplicate(int n, int triInts)
-    {
-        Grow(ref _tris, triInts);
-        new MergetriGenerateJobv2_1
-        {
-            trisWorkerthread = _counts, vertices = _vertices, vertexCount = n, triangles = _triangles,
-            list = _tris, set = _set, tricount = triInts / 3,
-        }.Schedule().Complete();
-        return _counts[0];
-    }
-
-    // Stages 3 (each kept corner reads its vertex's answer in _found) and 4.
-    static void Finish(int kept, out int[] tris, out int[] mergedtris)
+    // The copy of stage 1, stage 3 (each kept corner reads its vertex's answer in _found) and stage 4, in one pass
+    // over the triangles.
+    void Finish(int kept, int triInts, out int[] tris, out int[] mergedtris)
     {
         // Written straight into the new arrays (every element once), which therefore need no zeroing.
-        var t = GC.AllocateUninitializedArray<int>(kept);
-        var m = GC.AllocateUninitializedArray<int>(kept);
-        var (found, cornerTris) = (_found, _tris);
-        Parallel.For(0, (kept + 16383) / 16384, c =>
-        {
-            int k0 = c * 16384, k1 = Math.Min(kept, k0 + 16384);
-            Array.Copy(cornerTris, k0, t, k0, k1 - k0);
-            RepresentChunk(cornerTris, found, m, k0, k1);
-        });
-        new MergetriGenerateJobv2_4 { vertices = _vertices, mergedtris = m }.Schedule(kept / 3, 64).Complete();
-        tris = t;
-        mergedtris = m;
+        tris = GC.AllocateUninitializedArray<int>(kept);
+        mergedtris = GC.AllocateUninitializedArray<int>(kept);
+        WeldKernels.WriteUnique(_triangles, triInts, _set, _found, _vertices, tris, mergedtris);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -111,43 +123,33 @@ internal static class WeldIndex
         for (int i = i0; i < i1; i++) found[i] = map.Find(verts[i]);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void RepresentChunk(int[] cornerTris, int[] found, int[] merged, int k0, int k1)
-    {
-        for (int k = k0; k < k1; k++)
-        {
-            int v = cornerTris[k], r = found[v];
-            merged[k] = r < 0 ? v : r;
-        }
-    }
-
     // Vertex count and strategy of the last build, for CopyGroups.
-    static int _builtCount;
-    static bool _builtSingle;
+    int _builtCount;
+    bool _builtSingle;
 
     /// <summary>The position grouping the last <see cref="Build"/> made, copied into <paramref name="groups"/> (grown when
     /// short; entries past the vertex count left as they are): entry v is the representative of vertex v's position,
     /// the vertex the index's non-zero triples name for it. Call right after the build.</summary>
-    public static void CopyGroups(ref int[] groups)
+    public void CopyGroups(ref int[] groups)
     {
         int n = _builtCount;
-        Grow(ref groups, n);
+        WeldIndex.Grow(ref groups, n);
         if (_builtSingle) { _perVertex.AsSpan(0, n).CopyTo(groups); return; }
         _found.AsSpan(0, n).CopyTo(groups);
     }
 
     // Strategy B: the position map's answer for every vertex (−1 for a NaN position).
-    static int[] _found = [];
+    int[] _found = [];
 
     /// <summary>Welded normals of <paramref name="mesh"/> from an index that describes it; returns them in a scratch
     /// array valid until the next call (the first <see cref="Mesh.VertexCount"/> entries). <paramref name="singleJob"/>
     /// runs <see cref="CalcMeshJobv2"/>, otherwise the four stage jobs' maths in a fixed summation order.</summary>
-    public static Vector3[] ComputeNormals(Mesh mesh, int[] tris, int[] mergedtris, bool singleJob)
+    public Vector3[] ComputeNormals(Mesh mesh, int[] tris, int[] mergedtris, bool singleJob)
     {
         int n = LoadVertices(mesh);
-        Grow(ref _count, n);
-        Grow(ref _sumA, n);
-        Grow(ref _sumB, n);
+        WeldIndex.Grow(ref _count, n);
+        WeldIndex.Grow(ref _sumA, n);
+        WeldIndex.Grow(ref _sumB, n);
         int corners = Math.Min(tris.Length, mergedtris.Length) / 3 * 3;
         if (singleJob)
         {
@@ -166,43 +168,66 @@ internal static class WeldIndex
     }
 
     // The mesh and shape counter whose positions the scratch holds.
-    static Mesh? _loadedMesh;
-    static int _loadedShape;
+    Mesh? _loadedMesh;
+    int _loadedShape;
+
+    /// <summary>Makes <paramref name="positions"/> and <paramref name="triangles"/> the loaded positions and submesh-0
+    /// triangles of <paramref name="mesh"/> when they are the arrays the mesh stores them in (nothing otherwise).</summary>
+    void Borrow(Mesh mesh, Vector3[] positions, int[] triangles)
+    {
+        var v = mesh.VerticesSpan;
+        var t = mesh.GetIndicesSpan(0);
+        if (mesh.GetTopology(0) != MeshTopology.Triangles || v.Length != positions.Length || t.Length != triangles.Length
+            || t.Length % 3 != 0 || v.Length == 0 || t.Length == 0
+            || !Unsafe.AreSame(ref MemoryMarshal.GetReference(v), ref positions[0])
+            || !Unsafe.AreSame(ref MemoryMarshal.GetReference(t), ref triangles[0])) return;
+        _vertices = positions;
+        _loadedMesh = mesh;
+        _loadedShape = mesh.ShapeVersion;
+        _triangles = triangles;
+        _trianglesMesh = mesh;
+        _trianglesTopology = mesh.TopologyVersion;
+        _trianglesAll = false;
+        _triangleInts = triangles.Length;
+    }
 
     /// <summary>Copies the mesh positions into scratch unless they are there already; returns the vertex count.</summary>
-    static int LoadVertices(Mesh mesh)
+    int LoadVertices(Mesh mesh)
     {
         var src = mesh.VerticesSpan;
         if (ReferenceEquals(mesh, _loadedMesh) && mesh.ShapeVersion == _loadedShape) return src.Length;
-        Grow(ref _vertices, src.Length);
-        src.CopyTo(_vertices);
+        WeldIndex.Grow(ref _ownVertices, src.Length);
+        src.CopyTo(_ownVertices);
+        _vertices = _ownVertices;
         _loadedMesh = mesh;
         _loadedShape = mesh.ShapeVersion;
         return src.Length;
     }
 
     // The mesh, topology counter and submesh choice whose triangles the scratch holds, and their int count.
-    static Mesh? _trianglesMesh;
-    static int _trianglesTopology, _triangleInts;
-    static bool _trianglesAll;
+    Mesh? _trianglesMesh;
+    int _trianglesTopology, _triangleInts;
+    bool _trianglesAll;
 
     /// <summary>Copies the triangles of every submesh (or of submesh 0) into scratch unless they are there already;
     /// returns the int count.</summary>
-    static int LoadTriangles(Mesh mesh, bool allSubmeshes)
+    int LoadTriangles(Mesh mesh, bool allSubmeshes)
     {
         if (ReferenceEquals(mesh, _trianglesMesh) && mesh.TopologyVersion == _trianglesTopology && allSubmeshes == _trianglesAll)
             return _triangleInts;
         int o;
         if (allSubmeshes)
         {
-            Grow(ref _triangles, mesh.TriangleCount * 3);
+            WeldIndex.Grow(ref _ownTriangles, mesh.TriangleCount * 3);
+            _triangles = _ownTriangles;
             o = 0;
             for (int s = 0; s < mesh.SubMeshCount; s++) o += CopySubmesh(mesh, s, o);
         }
         else
         {
             int len = mesh.GetTopology(0) == MeshTopology.Quads ? mesh.GetIndicesSpan(0).Length / 4 * 6 : mesh.GetIndicesSpan(0).Length / 3 * 3;
-            Grow(ref _triangles, len);
+            WeldIndex.Grow(ref _ownTriangles, len);
+            _triangles = _ownTriangles;
             o = CopySubmesh(mesh, 0, 0);
         }
         _trianglesMesh = mesh;
@@ -212,7 +237,7 @@ internal static class WeldIndex
         return o;
     }
 
-    static int CopySubmesh(Mesh mesh, int s, int offset)
+    int CopySubmesh(Mesh mesh, int s, int offset)
     {
         if (mesh.GetTopology(s) == MeshTopology.Triangles)
         {
@@ -226,9 +251,4 @@ internal static class WeldIndex
         return tri.Length;
     }
 
-    /// <summary>Grows scratch <paramref name="a"/> to at least <paramref name="length"/> (by half again at least).</summary>
-    internal static void Grow<T>(ref T[] a, int length)
-    {
-        if (a.Length < length) a = new T[Math.Max(length, a.Length + a.Length / 2)];
-    }
 }

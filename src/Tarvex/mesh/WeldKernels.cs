@@ -119,6 +119,59 @@ internal static class WeldKernels
         return start[chunks];
     }
 
+    /// <summary>The grouping of <see cref="Deduplicate"/> without its copy: groups the triangles by key and leaves in
+    /// <see cref="WeldScratch.ChunkStart"/> each chunk's first output int; returns the kept int count, for
+    /// <see cref="WriteUnique"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static int PlanUnique(Vector3[] vertices, int vertexCount, int[] triangles, int triangleInts, WeldScratch scratch)
+    {
+        int triCount = triangleInts / 3;
+        ComputeKeys(vertices, vertexCount, triangles, triCount, scratch);
+        var first = scratch.Chosen;
+        scratch.Grouping.Group(scratch.Keys, triCount, first, last: false, scratch.Skip);
+        int chunks = triCount < ParallelTriangles ? 1 : (triCount + Chunk - 1) / Chunk;
+        int size = triCount < ParallelTriangles ? Math.Max(1, triCount) : Chunk;
+        if (scratch.ChunkStart.Length < chunks + 1) scratch.ChunkStart = new int[chunks + 1];
+        var start = scratch.ChunkStart;
+        if (chunks == 1) start[1] = CountKept(first, 0, triCount);
+        else Parallel.For(0, chunks, c => start[c + 1] = CountKept(first, c * size, Math.Min(triCount, (c + 1) * size)));
+        start[0] = 0;
+        for (int c = 0; c < chunks; c++) start[c + 1] = start[c] + 3 * start[c + 1];
+        return start[chunks];
+    }
+
+    /// <summary>After <see cref="PlanUnique"/> over the same triangles: writes the corners of every kept triangle, in
+    /// order, into <paramref name="tris"/> and their representatives into <paramref name="merged"/> (<paramref name="found"/>
+    /// per vertex, the vertex itself where negative), the whole triangle 0 when its three representatives differ and two
+    /// of their positions coincide. Every element of both arrays is written.</summary>
+    public static void WriteUnique(int[] triangles, int triangleInts, WeldScratch scratch, int[] found, Vector3[] vertices,
+        int[] tris, int[] merged)
+    {
+        int triCount = triangleInts / 3;
+        var (first, start) = (scratch.Chosen, scratch.ChunkStart);
+        if (triCount < ParallelTriangles) { WriteUniqueChunk(triangles, first, found, vertices, tris, merged, 0, triCount, 0); return; }
+        Parallel.For(0, (triCount + Chunk - 1) / Chunk, c =>
+            WriteUniqueChunk(triangles, first, found, vertices, tris, merged, c * Chunk, Math.Min(triCount, (c + 1) * Chunk), start[c]));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void WriteUniqueChunk(int[] triangles, int[] first, int[] found, Vector3[] v, int[] tris, int[] merged, int t0, int t1, int o)
+    {
+        for (int t = t0, k = t0 * 3; t < t1; t++, k += 3)
+        {
+            if (first[t] != t) continue;
+            int c0 = triangles[k], c1 = triangles[k + 1], c2 = triangles[k + 2];
+            tris[o] = c0; tris[o + 1] = c1; tris[o + 2] = c2;
+            int r0 = found[c0], r1 = found[c1], r2 = found[c2];
+            if (r0 < 0) r0 = c0;
+            if (r1 < 0) r1 = c1;
+            if (r2 < 0) r2 = c2;
+            if (r0 != r1 && r1 != r2 && r2 != r0 && Collapsed(v[r0], v[r1], v[r2])) r0 = r1 = r2 = 0;
+            merged[o] = r0; merged[o + 1] = r1; merged[o + 2] = r2;
+            o += 3;
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int CopyUnique(int[] triangles, int[] first, int[] unique, int t0, int t1, int o)
     {

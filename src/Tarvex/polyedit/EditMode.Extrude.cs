@@ -92,17 +92,21 @@ public partial class EditMode
         PaintVerts.selectedtris.Clear();
         PaintVerts.holdv.Clear();
         var tris = mesh.TrianglesSpan;
-        var held = new HashSet<int>();
-        foreach (int t in ExtrudeMeshC.holder)
-        {
-            PaintVerts.selectedtris.Add(t);
+        var held = new HeldSet(mesh.VertexCount);
+        var holder = ExtrudeMeshC.holder;
+        PaintVerts.selectedtris.AddRange(holder);
+        foreach (int t in holder)
             for (int k = 0; k < 3; k++)
                 if (held.Add(tris[3 * t + k])) PaintVerts.holdv.Add(tris[3 * t + k]);
-        }
         HoldCopiesOfCaps(controller, held);
         DestroyManager();
         mesh.RecalculateBounds();
-        mesh.RecalculateNormals();
+        // Normals and bounds as the move left them, unless the mesh changed since.
+        if (!ExtrudeMeshC.UnchangedSinceMove(mesh))
+        {
+            mesh.RecalculateBounds();
+            mesh.RecalculateNormals();
+        }
         if (go.Transform.Parent is { } parent && PaintVerts.plane is { IsDestroyed: false }) PaintVerts.modelInfo = PaintVerts.GetModelInfo(parent.SceneObject);
         modified = true;
         AppMessages.hideProgressDialog();
@@ -111,17 +115,19 @@ public partial class EditMode
     // Every vertex that shares a held cap corner's position key in the editable mesh built after the extrude (the caps
     // then sat off the surface, so these are wall tops and neighbouring caps, never the surface), in key order of first meeting.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void HoldCopiesOfCaps(QXController controller, HashSet<int> held)
+    static void HoldCopiesOfCaps(QXController controller, HeldSet held)
     {
         if (controller._qxmesh is not { } qx) return;
         if (qx.Records is { } flat)
         {
-            // A fresh build's entry of a source index is its welded vertex's own.
+            // A fresh build's entry of a source index is its welded vertex's own; an entry met again adds nothing new.
             int held0 = PaintVerts.holdv.Count;
+            var done = new bool[flat.vertexCount];
             for (int k = 0; k < held0; k++)
             {
                 int slot = flat.SlotOfSource(PaintVerts.holdv[k]);
-                if (slot < 0) continue;
+                if (slot < 0 || done[slot]) continue;
+                done[slot] = true;
                 foreach (int i in flat.Entry(slot))
                     if (held.Add(i)) PaintVerts.holdv.Add(i);
             }
@@ -141,5 +147,23 @@ public partial class EditMode
     static void DestroyManager()
     {
         if (SceneObject.Find(QXManager.ObjectName) is { } o) SceneObject.Destroy(o);
+    }
+
+    // The vertex numbers held so far: flags over the mesh's vertices, a set for any number beyond them.
+    sealed class HeldSet(int vertices)
+    {
+        readonly bool[] flags = new bool[vertices];
+        HashSet<int>? beyond;
+
+        public bool Add(int i)
+        {
+            if ((uint)i < (uint)flags.Length)
+            {
+                if (flags[i]) return false;
+                flags[i] = true;
+                return true;
+            }
+            return (beyond ??= new HashSet<int>()).Add(i);
+        }
     }
 }

@@ -133,17 +133,22 @@ public partial class ExtrudeMeshC
         var around = new int[16];
         for (int i = 0; i < n; i++)
         {
-            int room = links.MaxNeighbours(i);
-            if (room > around.Length) around = new int[Math.Max(room, 2 * around.Length)];
-            int count = links.NeighbourSlots(i, around);
+            // The same sum in the same order, straight off the faces where the records derive the neighbours.
+            if (!links.SumNeighbours(i, current, out var sum, out int count))
+            {
+                int room = links.MaxNeighbours(i);
+                if (room > around.Length) around = new int[Math.Max(room, 2 * around.Length)];
+                count = links.NeighbourSlots(i, around);
+                sum = Vector3.Zero;
+                for (int k = 0; k < count; k++) sum += current[around[k]];
+            }
             if (count == 0) continue;
-            Vector3 sum = Vector3.Zero;
-            for (int k = 0; k < count; k++) sum += current[around[k]];
             var mean = sum / count;
             current[i] = mean;
             foreach (int s in flat.Entry(i)) newPositions[s] = mean;
-            flat.SetPosition(i, mean);
         }
+        // The records take the swept positions at once (each welded vertex's, in slot order).
+        flat.TakePositions(current);
     }
 
     static void Sweep(QXMesh qx, Span<Vector3> newPositions)

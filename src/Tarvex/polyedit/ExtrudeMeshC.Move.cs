@@ -27,12 +27,13 @@ public partial class ExtrudeMeshC
         ArgumentNullException.ThrowIfNull(controller);
         var qx = controller.QXMesh ?? throw new InvalidOperationException("The controller has no editable mesh");
         var mesh = controller.mesh ?? throw new InvalidOperationException("The controller has no mesh");
-        var untransformed = mesh.Vertices;
         if (qx.Records is { } flat && controller.selection is not { selectedVertices.Count: > 0 })
         {
-            MoveFlat(controller, flat, mesh, untransformed, move, rotationOffset, scale, MoveT, RotateT, ScaleT);
+            MoveFlat(controller, flat, mesh, move, rotationOffset, scale, MoveT, RotateT, ScaleT);
+            Stamp(mesh);
             return;
         }
+        var untransformed = mesh.Vertices;
         var verts = new List<Vector3>(untransformed);
         var uv = mesh.Uv;
 
@@ -75,15 +76,27 @@ public partial class ExtrudeMeshC
         mesh.SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(verts));
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
+        Stamp(mesh);
     }
+
+    // The mesh and its versions as the last move left them, its normals and bounds just recalculated.
+    static (Mesh? Mesh, int Shape, int Topology) lastMove;
+
+    static void Stamp(Mesh mesh) => lastMove = (mesh, mesh.ShapeVersion, mesh.TopologyVersion);
+
+    /// <summary>Whether <paramref name="mesh"/> is unchanged since the last move recalculated its normals and bounds.</summary>
+    internal static bool UnchangedSinceMove(Mesh mesh) =>
+        ReferenceEquals(lastMove.Mesh, mesh) && lastMove.Shape == mesh.ShapeVersion && lastMove.Topology == mesh.TopologyVersion;
 
     // The same walk on a fresh build's flat records (no selected vertices): each welded vertex of the triC triangles once,
     // in the same order, with the same arithmetic; the trait positions written are the records' own.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void MoveFlat(QXController controller, IncidenceArena flat, Mesh mesh, Vector3[] untransformed, Vector3 move,
+    static void MoveFlat(QXController controller, IncidenceArena flat, Mesh mesh, Vector3 move,
         Quaternion rotationOffset, Vector3 scale, bool MoveT, bool RotateT, bool ScaleT)
     {
-        var verts = (Vector3[])untransformed.Clone();
+        // The untransformed positions are the mesh's own until the moved copy goes in.
+        var untransformed = mesh.VerticesSpan;
+        var verts = untransformed.ToArray();
         var moved = new bool[flat.vertexCount];
         int last = -1;
         Vector3 lastBefore = default;
@@ -113,7 +126,7 @@ public partial class ExtrudeMeshC
             center = SelectionCenterFlat(controller, flat);
             flat.SetPosition(last, after);
         }
-        mesh.SetVertices(verts);
+        mesh.TakeVertices(verts);
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
     }

@@ -82,17 +82,17 @@ public partial class ExtrudeMeshC : Behaviour
         var selection = controller.selection ?? throw new InvalidOperationException("The controller has no selection record");
 
         ResetLists(mesh, selectedFaces.Count);
-        var selectedIds = new HashSet<int>(selectedFaces);
-        VertexChannels ch;
+        QXMesh? result;
         // (The containment test asks the controller for its editable mesh: with the flag up it hands back this one.)
         if (qx.Records is { vertexCount: > 0 } flat && controller.flag)
         {
             // A fresh build whose objects nobody asked for: the same steps on its records.
-            var lists = ClassifyEdgesFlat(controller, flat, selectedFaces, selectedIds, selection);
-            ch = VertexChannels.Read(mesh, 4 * lists.Border.Count + 3 * lists.Faces.Count);
-            var src = mesh.VerticesSpan.ToArray();
-            AddWallsFlat(flat, lists, ch, src);
-            AddCapsFlat(flat, lists, ch, src);
+            var lists = ClassifyEdgesFlat(controller, flat, selectedFaces, selection);
+            var src = mesh.VerticesSpan;
+            var added = new AddedVertices(4 * lists.Border.Count + 3 * lists.Faces.Count);
+            AddWallsFlat(flat, lists, added, src);
+            lists.GiveOrientationBack();
+            AddCapsFlat(flat, lists, added, src);
             FinalCapNumbersFlat(flat, lists);
             foreach (int t in selectedFaces)
             {
@@ -102,12 +102,29 @@ public partial class ExtrudeMeshC : Behaviour
                 oldSelection.Add(grown);
             }
             pending = (qx, lists);
+            controller.built = false;
+            // Bone weights go through the engine's four-bone form, so a weighted mesh is written and read back as before.
+            if (mesh.GetBonesPerVertex().Length == 0 && WriteAndDeleteFlat(controller, flat, added, oldSelection) is { } rebuilt)
+                result = rebuilt;
+            else
+            {
+                var ch = VertexChannels.Read(mesh, added.Count);
+                for (int k = 0; k < added.Count; k++)
+                {
+                    ch.Positions.Add(added.Positions[k]);
+                    AppendTraitsFlat(flat, ch, added.Origins[k]);
+                }
+                ch.Write(mesh, submeshes);
+                result = DeleteFaces(controller, oldSelection);
+            }
+            added.Release();
         }
         else
         {
+            var selectedIds = new HashSet<int>(selectedFaces);
             var orientationOf = ClassifyEdges(controller, qx, selectedFaces, selectedIds, selection);
 
-            ch = VertexChannels.Read(mesh, 4 * borderEdges.Count + 3 * faces.Count);
+            var ch = VertexChannels.Read(mesh, 4 * borderEdges.Count + 3 * faces.Count);
             var source = mesh.VerticesSpan.ToArray();
             int First(QXMesh.Vertex w) => qx.EntryOf(w)[0];
 
@@ -115,11 +132,10 @@ public partial class ExtrudeMeshC : Behaviour
             AddCaps(ch, source, First);
             FinalCapNumbers(qx);
             GrownSelectionNumbers(qx, selectedFaces);
+            ch.Write(mesh, submeshes);
+            controller.built = false;
+            result = DeleteFaces(controller, oldSelection);
         }
-
-        ch.Write(mesh, submeshes);
-        controller.built = false;
-        var result = DeleteFaces(controller, oldSelection);
         selection.selectedTriangles.Clear();
         selection.selectedTriangles.AddRange(newSelection);
         holder = newSelection;
@@ -291,5 +307,6 @@ public partial class ExtrudeMeshC : Behaviour
         _internalEdges = new(); _boundaryEdges = new(); _borderEdges = new(); submeshIndices = new(); submeshOffset = new();
         faceOffset = new(); _faces = new(); submeshes = new(); newSelection = new(); oldSelection = new();
         holder = new(); triC = new(); center = Vector3.Zero; currentTriangle = new int[3];
+        lastMove = default;
     }
 }

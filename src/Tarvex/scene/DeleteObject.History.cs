@@ -49,12 +49,12 @@ public partial class DeleteObject
                 if (!child.ActiveSelf || !seen.Add(child)) continue;
                 objects.Add(child);
                 if (child.GetComponent<statusholder>() is not { selected: true }) continue;
-                if (gizmoScript.localmove) step.Add(Capture(child, ownTransform: true, copy: true));
+                if (gizmoScript.localmove) AddCopied(step, child, ownTransform: true);
                 else if (!rootCaptured)
                 {
                     rootCaptured = true;
                     foreach (var all in root.Transform.Children)
-                        if (all.SceneObject.GetComponent<statusholder>() != null) step.Add(Capture(all.SceneObject, ownTransform: false, copy: true));
+                        if (all.SceneObject.GetComponent<statusholder>() != null) AddCopied(step, all.SceneObject, ownTransform: false);
                 }
             }
             foreach (var t in root.Transform.Children) AddNestedParts(t, objects, seen);
@@ -79,6 +79,43 @@ public partial class DeleteObject
         ShowMeshCounters();
     }
 
+    // While a snapshot defers its mesh copies: the entries (step, index) that hold the live mesh until then.
+    static List<(List<MeshDataGO> step, int index)>? _copyLater;
+
+    /// <summary>The scene snapshot of <see cref="RegisterAllParents()"/> with its mesh copies made on worker threads while
+    /// the caller goes on. The returned action waits for them and puts them into the step; until it has run, the caller
+    /// only reads the captured meshes (changing none of them, nor their names) and nothing undoes. Call it in all cases
+    /// (a finally block).</summary>
+    internal static Action RegisterAllParentsCopyingMeshesLater()
+    {
+        var later = _copyLater = [];
+        try { RegisterAllParents(); }
+        finally { _copyLater = null; }
+        if (later.Count == 0) return () => { };
+        var copies = new Mesh?[later.Count];
+        var task = Task.Run(() => Parallel.For(0, later.Count, i => copies[i] = later[i].step[later[i].index].meshdata?.Copy(parallel: false)));
+        return () =>
+        {
+            task.Wait();
+            for (int i = 0; i < later.Count; i++)
+            {
+                var (step, at) = later[i];
+                var e = step[at];
+                e.meshdata = copies[i];
+                step[at] = e;
+            }
+        };
+    }
+
+    // A snapshot entry with a copy of the object's mesh, made now or (while a snapshot defers its copies) later.
+    static void AddCopied(List<MeshDataGO> step, SceneObject o, bool ownTransform)
+    {
+        if (_copyLater == null) { step.Add(Capture(o, ownTransform, copy: true)); return; }
+        var e = Capture(o, ownTransform, copy: false);
+        step.Add(e);
+        if (e.meshdata != null) _copyLater.Add((step, step.Count - 1));
+    }
+
     /// <summary>An entry for <paramref name="o"/>: its mesh (a copy for snapshots, the live mesh for a restore's
     /// counter-step) and the pose of its own transform or of its model root.</summary>
     static MeshDataGO Capture(SceneObject o, bool ownTransform, bool copy)
@@ -86,15 +123,16 @@ public partial class DeleteObject
         var t = ownTransform || o.Transform.Parent == null ? o.Transform : o.Transform.Parent;
         var mesh = o.GetComponent<MeshFilter>()?.SharedMesh;
         if (mesh is { IsDisposed: true }) mesh = null;
+        var kept = copy ? mesh?.Copy(parallel: true) : mesh;
         return new MeshDataGO
         {
-            meshdata = copy ? mesh?.Copy(parallel: true) : mesh,
+            meshdata = kept,
             position = t.Position,
             rotate = t.Rotation,
             scale = t.LocalScale,
             reference = o.GetComponent<statusholder>()?.referenceindex ?? 0,
             ownTransform = ownTransform || o.Transform.Parent == null,
-            polydata = PolyCopy(o, mesh),
+            polydata = PolyCopy(o, mesh, kept),
         };
     }
 
@@ -319,11 +357,12 @@ public partial class DeleteObject
         return now;
     }
 
-    // The poly data with the positions of the recorded mesh (the engine mesh is edited directly between syncs).
-    static PolyMeshData? PolyCopy(SceneObject o, Mesh? mesh)
+    // The poly data with the positions of the recorded mesh (the engine mesh is edited directly between syncs); kept is the
+    // mesh the entry holds (a copy of mesh, or mesh itself), which a restore puts back with the poly data.
+    static PolyMeshData? PolyCopy(SceneObject o, Mesh? mesh, Mesh? kept)
     {
         if (o.GetComponent<PolyMesh>() is not { } pm) return null;
-        return pm.Snapshot(mesh != null ? mesh.VerticesSpan : default);
+        return pm.Snapshot(mesh != null ? mesh.VerticesSpan : default, mesh, kept);
     }
 
     static Dictionary<int, statusholder> HoldersById(bool includeInactive)

@@ -40,8 +40,7 @@ public partial class statusholder
             return;
         }
         int n = currentMesh.VertexCount;
-        SculptEngine.MergetriGenerate(currentMesh);
-        SculptEngine.CalcMeshNormals_currentJob(currentMesh);
+        SculptEngine.InitiateFreshMesh(currentMesh);
         origUV = currentMesh.Uv;
         if (SelectionManager.edit_mode)
         {

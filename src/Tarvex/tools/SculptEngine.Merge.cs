@@ -27,26 +27,39 @@ public partial class SculptEngine
     public static async Task Combine2(MeshFilter[] filters)
     {
         ArgumentNullException.ThrowIfNull(filters);
-        DeleteObject.RegisterAllParents();
+        // The snapshot's mesh copies run beside the join and the weld, which only read the sources; the sources are
+        // renamed and hidden once the copies are in.
+        var historyDone = DeleteObject.RegisterAllParentsCopyingMeshesLater();
         string activeName = PaintVerts.plane is { IsDestroyed: false } p ? p.Name : "";
-        var entries = new List<CombineInstance>();
+        var merged = new Mesh("cc_combined_" + activeName);
+        try
+        {
+            var entries = new List<CombineInstance>();
+            foreach (var f in filters)
+            {
+                if (f.SharedMesh is not { } mesh) continue;
+                entries.Add(new CombineInstance(mesh, -1, f.Transform.LocalToWorldMatrix));
+                Log.Info(" combine mesh " + mesh.VertexCount);
+            }
+            // The sources joined in world space go to the weld as flat channels: the joined mesh itself (with normals
+            // and tangents the weld recomputes) is never built.
+            var (joined, vertexBase, cornerBase) = JoinInWorld(entries, out var constant);
+            MergeVertsFastv1(merged, joined, vertexBase, cornerBase, constant);
+        }
+        finally
+        {
+            historyDone();
+        }
         for (int i = 0; i < filters.Length; i++)
         {
             var f = filters[i];
             if (f.SharedMesh is not { } mesh) continue;
-            entries.Add(new CombineInstance(mesh, -1, f.Transform.LocalToWorldMatrix));
-            Log.Info(" combine mesh " + mesh.VertexCount);
             mesh.Name += "pt" + i;
             f.SceneObject.SetActive(false);
         }
-        // The sources joined in world space go to the weld as flat channels: the joined mesh itself (with normals and
-        // tangents the weld recomputes) is never built.
-        var (joined, vertexBase, cornerBase) = JoinInWorld(entries);
-        var merged = new Mesh("cc_combined_" + activeName);
         var go = new SceneObject("cc_combined_" + activeName);
         go.AddComponent<MeshFilter>();
         var renderer = go.AddComponent<MeshRenderer>();
-        MergeVertsFastv1(merged, joined, vertexBase, cornerBase);
         if (merged.VertexCount > 65000) merged.IndexFormat = IndexFormat.UInt32;
         go.GetComponent<MeshFilter>()!.Mesh = merged; // its own: the set-up copies no mesh
         var standard = SelectionManager.Instance?.standard ?? PaintVerts.publicdefaultmaterial;
@@ -65,10 +78,22 @@ public partial class SculptEngine
     /// index blocks are filled in parallel.</summary>
     internal static (TopoMesh joined, int[] vertexBase, int[] cornerBase) JoinInWorld(IReadOnlyList<CombineInstance> entries)
     {
+        var r = JoinInWorld(entries, out var constant);
+        constant.Fill(r.joined);
+        return r;
+    }
+
+    /// <summary><see cref="JoinInWorld(IReadOnlyList{CombineInstance})"/> that leaves the channels no source has (the
+    /// colours, all white, and UV channels, all one) empty, as <paramref name="constant"/> tells: the weld by source
+    /// writes their values straight into its result.</summary>
+    internal static (TopoMesh joined, int[] vertexBase, int[] cornerBase) JoinInWorld(IReadOnlyList<CombineInstance> entries,
+        out ConstantChannels constant)
+    {
         int count = entries.Count;
         var vertexBase = new int[count + 1];
         var cornerBase = new int[count + 1];
         var hasUv = new bool[4];
+        bool hasColors = false;
         var blocks = new List<(int source, int subMesh, int[]? converted, int start, int length)>();
         int indexTotal = 0;
         for (int k = 0; k < count; k++)
@@ -77,6 +102,7 @@ public partial class SculptEngine
             var m = e.Mesh;
             vertexBase[k + 1] = vertexBase[k] + m.VertexCount;
             for (int c = 0; c < 4; c++) hasUv[c] |= m.GetUVDimension(c) > 0;
+            hasColors |= m.ColorsSpan.Length > 0;
             int first = e.SubMesh < 0 ? 0 : Math.Min(e.SubMesh, m.SubMeshCount - 1);
             int last = e.SubMesh < 0 ? m.SubMeshCount - 1 : first;
             for (int sm = first; sm <= last; sm++)
@@ -91,9 +117,10 @@ public partial class SculptEngine
         int total = vertexBase[count];
         // Every element below is written once by the parallel pass.
         var pos = GC.AllocateUninitializedArray<Vector3>(total);
-        var col = GC.AllocateUninitializedArray<Color>(total);
+        constant = new ConstantChannels(total, !hasColors, [!hasUv[0], !hasUv[1], !hasUv[2], !hasUv[3]]);
+        var col = hasColors ? GC.AllocateUninitializedArray<Color>(total) : [];
         var uv = new Vector2[4][];
-        for (int c = 0; c < 4; c++) uv[c] = GC.AllocateUninitializedArray<Vector2>(total);
+        for (int c = 0; c < 4; c++) uv[c] = hasUv[c] ? GC.AllocateUninitializedArray<Vector2>(total) : [];
         var indices = GC.AllocateUninitializedArray<int>(indexTotal);
         const int chunk = 16384;
         var ranges = new List<(int source, int lo, int hi)>();
@@ -117,11 +144,11 @@ public partial class SculptEngine
             var v = m.VerticesSpan;
             for (int i = lo; i < hi; i++) pos[at + i] = Vector3.Transform(v[i], full);
             var sc = m.ColorsSpan;
-            for (int i = lo; i < hi; i++) col[at + i] = i < sc.Length ? sc[i] : Color.White;
+            if (hasColors) for (int i = lo; i < hi; i++) col[at + i] = i < sc.Length ? sc[i] : Color.White;
             for (int c = 0; c < 4; c++)
             {
                 var dst = uv[c];
-                if (!hasUv[c]) { dst.AsSpan(at + lo, hi - lo).Fill(Vector2.One); continue; }
+                if (!hasUv[c]) continue;
                 var su = m.GetUVSpan(c);
                 for (int i = lo; i < hi; i++) dst[at + i] = i < su.Length ? new Vector2(su[i].X, su[i].Y) : Vector2.Zero;
             }

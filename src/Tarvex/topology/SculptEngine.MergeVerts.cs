@@ -62,17 +62,20 @@ public partial class SculptEngine
     /// channel filled would read them), written into <paramref name="mesh"/>: Merge hands its joined sources over
     /// without building the joined mesh first. With the sources' vertex and corner ranges (<see
     /// cref="WeldKernel.RunBySource"/>) each source is welded on its own thread; the result is the same.</summary>
-    internal static void MergeVertsFastv1(Mesh mesh, TopoMesh t, int[]? vertexBase = null, int[]? cornerBase = null)
+    /// <remarks>Channels <paramref name="constant"/> names are empty in <paramref name="t"/> and hold its values.</remarks>
+    internal static void MergeVertsFastv1(Mesh mesh, TopoMesh t, int[]? vertexBase = null, int[]? cornerBase = null,
+        ConstantChannels? constant = null)
     {
         Finish(nameof(MergeVertsFastv1));
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(t);
-        WeldFastv1(mesh, t, vertexBase, cornerBase);
+        WeldFastv1(mesh, t, vertexBase, cornerBase, constant);
     }
 
-    static void WeldFastv1(Mesh mesh, TopoMesh t, int[]? vertexBase = null, int[]? cornerBase = null)
+    static void WeldFastv1(Mesh mesh, TopoMesh t, int[]? vertexBase = null, int[]? cornerBase = null, ConstantChannels? constant = null)
     {
         WeldResult r;
+        if (useJobsSystem || vertexBase == null || cornerBase == null) constant?.Fill(t);
         if (useJobsSystem)
         {
             var (all, counts) = t.Concat();
@@ -95,7 +98,7 @@ public partial class SculptEngine
         else
         {
             var options = new WeldOptions(UvKey: true, CarryBones: true);
-            r = vertexBase != null && cornerBase != null ? WeldKernel.RunBySource(t, options, vertexBase, cornerBase, wide: true) : WeldKernel.Run(t, options, wide: true);
+            r = vertexBase != null && cornerBase != null ? WeldKernel.RunBySource(t, options, vertexBase, cornerBase, wide: true, normals: true, constant: constant) : WeldKernel.Run(t, options, wide: true);
             Log.Info("Merge " + r.CornerCount.ToString(EngineCulture.Culture));
             Log.Info("Merge origcolor " + r.CornerCount.ToString(EngineCulture.Culture));
         }
@@ -107,7 +110,12 @@ public partial class SculptEngine
             Log.Info("Merge color " + r.C.Length.ToString(EngineCulture.Culture));
         }
         mesh.RecalculateBounds();
-        mesh.RecalculateNormalsAndTangents();
+        if (r.Normals != null && r.Tangents != null && mesh.VertexCount == r.Normals.Length && mesh.GetUVDimension(0) != 0)
+        {
+            mesh.TakeNormals(r.Normals);
+            mesh.TakeTangents(r.Tangents);
+        }
+        else mesh.RecalculateNormalsAndTangents();
         if (useJobsSystem) AppMessages.myLog("Merge Verts");
     }
 

@@ -25,6 +25,10 @@ internal sealed class WeldResult
     public BoneWeight1[]? Weights;
     /// <summary>Per blend frame, one delta per output vertex.</summary>
     public Vector3[][]? Deltas;
+    /// <summary>Set by a weld that also formed the welded mesh's normals and tangents (UV channel 0's), bit for bit as
+    /// the mesh would recompute them: fresh arrays for the mesh to keep.</summary>
+    public Vector3[]? Normals;
+    public Vector4[]? Tangents;
     public int CornerCount, KeyCount;
 }
 

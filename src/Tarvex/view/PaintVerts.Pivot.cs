@@ -85,6 +85,15 @@ public partial class PaintVerts
     {
         if (forObject == null) throw new ArgumentException("You must provide a SceneObject to move pivot for.", nameof(forObject));
         var t = forObject.Transform;
+        // The same copy and steps already worked out on a worker for this mesh and offset (a fresh import's set-up).
+        if (recalculateNormalsTangents && forObject.GetComponent<MeshFilter>() is { } filter
+            && TakePivotMove(filter, t.InverseTransformVector(t.Position - moveTo)) is { } ahead)
+        {
+            filter.Mesh = ahead;
+            PivotMovesTaken++;
+            t.Position = moveTo;
+            return;
+        }
         var mesh = SetupMeshForTempChanges(forObject);
         if (mesh != null)
         {

@@ -114,6 +114,39 @@ public class IncidenceArenaTests
         AssertSameLinks(built, reference, again);
     }
 
+    [Theory]
+    [InlineData(12, 8)]
+    [InlineData(140, 70)]
+    public void Build_QuadPairs_AreThoseOfTheBuildsPositions_AlsoWhenTheRecordsMovedFirst(int segments, int rings)
+    {
+        // The pairing waits for the record objects; a move of the records before them must not change it.
+        var m = Primitives.Sphere(0.5f, segments, rings);
+        var reference = MeshBuildUtil.Build(m, null).faces.Select(f => f.quadMatch).ToList();
+        Assert.Contains(reference, q => q >= 0);
+        var moved = MeshBuildUtil.Build(m, null);
+        var flat = moved.Records!;
+        for (int s = 0; s < flat.vertexCount; s++)
+        {
+            var p = flat.GetPosition(s);
+            flat.SetPosition(s, new Vector3(3 * p.X + p.Y * p.Y, p.Y, p.Z * 0.5f));
+        }
+        Assert.Equal(reference, moved.faces.Select(f => f.quadMatch));
+        // The same when the records take a whole new set of positions (the Laplacian sweep's way).
+        var swept = MeshBuildUtil.Build(m, null);
+        var next = Enumerable.Range(0, swept.Records!.vertexCount).Select(swept.Records!.GetPosition)
+            .Select(p => new Vector3(3 * p.X + p.Y * p.Y, p.Y, p.Z * 0.5f)).ToArray();
+        swept.Records!.TakePositions(next);
+        Assert.Equal(next[5], swept.Records!.GetPosition(5));
+        Assert.Equal(reference, swept.faces.Select(f => f.quadMatch));
+        Assert.Equal(next[7], swept.vertices.Distinct().ElementAt(7).Traits.position);
+        // The records' positions are the moved ones, which pair otherwise in a build of their own.
+        var v = m.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i] = new Vector3(3 * v[i].X + v[i].Y * v[i].Y, v[i].Y, v[i].Z * 0.5f);
+        Assert.Equal(v[moved.faces[0].vertices[0].Traits.ID], moved.faces[0].vertices[0].Traits.position);
+        m.Vertices = v;
+        Assert.NotEqual(reference, MeshBuildUtil.Build(m, null).faces.Select(f => f.quadMatch));
+    }
+
     // Every record and list order of an editable mesh, as numbers; the welded vertices in entry order (a rebuild's
     // vertex list has one item per source index).
     static List<int> Records(QXMesh q)
@@ -233,12 +266,15 @@ public class IncidenceArenaTests
         finally { QXMesh.TextHash = old; }
     }
 
-    [Fact]
-    public void Extrude_OnTheFlatRecords_EqualsTheObjectWalk()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Extrude_OnTheFlatRecords_EqualsTheObjectWalk(bool weighted)
     {
-        // Two submeshes, colours and UV3, a hole (open borders, the containment test) and a selection across the hole's
-        // rim in both submeshes plus two lone triangles.
-        static Mesh Fixture()
+        // Two submeshes, tangents, colours, a four-component UV2, UV3 and UV4, a hole (open borders, the containment
+        // test) and a selection across the hole's rim in both submeshes plus two lone triangles; bone weights or none
+        // (the records write the extruded mesh straight out without them, and through the channels with them).
+        Mesh Fixture()
         {
             var m = Primitives.Sphere(0.5f, 24, 12);
             var tris = m.Triangles;
@@ -255,6 +291,11 @@ public class IncidenceArenaTests
             var v = m.Vertices;
             m.Colors = v.Select(p => new Color(p.X + 0.5f, p.Y + 0.5f, p.Z + 0.5f, 1)).ToArray();
             m.SetUVs(2, v.Select(p => new Vector2(p.Y, p.Z)).ToArray());
+            m.SetUVs(1, v.Select(p => new Vector4(p.Z, p.X, p.Y + 2, 0.25f)).ToArray());
+            m.Uv4 = v.Select(p => new Vector2(p.Y > 0 ? 1 : 0.5f, 1)).ToArray();
+            m.RecalculateTangents();
+            if (weighted)
+                m.BoneWeights = v.Select((p, i) => new BoneWeight { BoneIndex0 = i % 3, Weight0 = 0.75f, BoneIndex1 = 3, Weight1 = 0.25f }).ToArray();
             return m;
         }
         var selected = Enumerable.Range(80, 40).Concat(Enumerable.Range(Fixture().GetTriangles(0).Length / 3 + 15, 12)).Append(5).Append(300).ToList();
@@ -288,9 +329,36 @@ public class IncidenceArenaTests
         Assert.Equal(x.Normals, y.Normals);
         Assert.Equal(x.Tangents, y.Tangents);
         Assert.Equal(x.Colors, y.Colors);
-        for (int ch = 0; ch < 4; ch++) Assert.True(x.GetUVSpan(ch).SequenceEqual(y.GetUVSpan(ch)));
+        Assert.Equal(x.BoneWeights, y.BoneWeights);
+        Assert.Equal(weighted, y.BoneWeights.Length > 0);
+        for (int ch = 0; ch < 4; ch++)
+        {
+            Assert.True(x.GetUVSpan(ch).SequenceEqual(y.GetUVSpan(ch)));
+            Assert.Equal(x.GetUVDimension(ch), y.GetUVDimension(ch));
+        }
+        Assert.Equal(4, y.GetUVDimension(1));
+        Assert.Equal(x.IndexFormat, y.IndexFormat);
         Assert.Equal(x.SubMeshCount, y.SubMeshCount);
         for (int s = 0; s < x.SubMeshCount; s++) Assert.Equal(x.GetTriangles(s), y.GetTriangles(s));
+    }
+
+    [Fact]
+    public void TextOf_ReusingRepeatedCoordinates_EqualsTheTextMadeAfresh()
+    {
+        // Runs of positions sharing one axis or more (0 and -0 alike, NaN, long texts past the kept room), random ones between.
+        var rng = new Random(7);
+        float[] pool = [0, -0f, 1, -1, 0.1f, 1e-7f, -1.234567e-12f, 3.4e38f, float.NaN, 12345.67f, 0.00012345f];
+        float Pick() => rng.Next(3) == 0 ? pool[rng.Next(pool.Length)] : (float)(rng.NextDouble() * 200 - 100);
+        var memo = new QXMesh.TextMemo();
+        var p = new Vector3(Pick(), Pick(), Pick());
+        for (int i = 0; i < 20_000; i++)
+        {
+            int change = rng.Next(8);
+            p = new Vector3((change & 1) != 0 ? Pick() : p.X, (change & 2) != 0 ? Pick() : p.Y, (change & 4) != 0 ? Pick() : p.Z);
+            var fresh = QXMesh.TextOf(p, out int h1);
+            var kept = QXMesh.TextOf(p, out int h2, ref memo);
+            Assert.True(fresh.Equals(kept) && h1 == h2, $"{p}: {fresh} {h1} / {kept} {h2}");
+        }
     }
 
     [Fact]

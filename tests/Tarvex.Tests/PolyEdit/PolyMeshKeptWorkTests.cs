@@ -224,4 +224,116 @@ public class PolyMeshKeptWorkTests
         Assert.Equal(moved, taken.Vertices.Select(v => v.Position));
         Assert.Equal(copy, pm.Vertices.ToArray());
     }
+
+    [Fact]
+    public void Records_a_restore_leaves_are_written_again_only_when_nothing_else_holds_them()
+    {
+        // One row: the first two faces and the next two are mirror images, so their subdivisions have one length.
+        var (objects, _, pm) = Poly(QuadSoup(4, 1));
+        using var _o = objects;
+        var start = pm.Snapshot();
+        List<PolyFace> Two() => pm.Faces.Take(2).ToList();
+        pm.ConnectFaces(Two());
+        var first = pm.Vertices.ToArray();
+        // Held by a snapshot: the next operations of that length (other faces, other records) write elsewhere, whether a
+        // restore or an operation replaced the held records.
+        // (No other spare array of that length is left to take first.)
+        List<PolyFace> OtherTwo() => pm.Faces.Skip(2).Take(2).ToList();
+        PolyMesh.DropSpareRecords();
+        var held = pm.Snapshot();
+        var heldCopy = held.Vertices.ToArray();
+        pm.Restore(start);
+        pm.ConnectFaces(OtherTwo());
+        Assert.Equal(heldCopy, held.Vertices);
+        Assert.Equal(heldCopy.Length, pm.VertexCount);
+        Assert.NotEqual(heldCopy, pm.Vertices.ToArray());
+        pm.Restore(start);
+        pm.ConnectFaces(Two());
+        held = pm.Snapshot();
+        PolyMesh.DropSpareRecords();
+        pm.ConnectFaces(pm.Faces.Skip(8).Take(1).ToList());
+        pm.Restore(start);
+        pm.ConnectFaces(OtherTwo());
+        Assert.Equal(heldCopy, held.Vertices);
+        // Nothing holds them: taken again, with the same result.
+        pm.Restore(start);
+        pm.ConnectFaces(Two());
+        Assert.Equal(first, pm.Vertices.ToArray());
+        Assert.Empty(pm.Validate(checkMesh: false));
+        // The caller's array handed to a rebuild is never written.
+        var own = first.Select(v => v with { Position = v.Position * 3 }).ToArray();
+        var ownCopy = own.ToArray();
+        pm.RebuildFromPositionsAndFaces(own, start.Faces.Select(f => f.Clone()).ToList());
+        pm.Restore(start);
+        pm.ConnectFaces(Two());
+        Assert.Equal(ownCopy, own);
+        Assert.Equal(first, pm.Vertices.ToArray());
+        // Nor the array a mark holds, after a rollback to another mark.
+        var before = pm.Mark();
+        var marked = pm.Vertices.ToArray();
+        pm.Restore(start);
+        var other = pm.Mark();
+        pm.Rollback(before);
+        pm.Rollback(other);
+        pm.ConnectFaces(Two());
+        pm.Rollback(before);
+        Assert.Equal(marked, pm.Vertices.ToArray());
+        // Operations one after another give their old records away at commit; a failing one keeps its own.
+        pm.Restore(start);
+        var mark = pm.Mark();
+        var atMark = pm.Vertices.ToArray();
+        pm.ConnectFaces(Two());
+        pm.ConnectFaces(pm.Faces.Skip(4).Take(2).ToList());
+        var done = pm.Vertices.ToArray();
+        Assert.ThrowsAny<ArgumentException>(() => pm.InsertVertexOnEdge(new PolyEdge(pm.Faces[0].Indexes[0], pm.Faces[^1].Indexes[2]), Vector3.Zero));
+        Assert.Equal(done, pm.Vertices.ToArray());
+        pm.ConnectFaces(pm.Faces.Take(1).ToList());
+        pm.Rollback(mark);
+        Assert.Equal(atMark, pm.Vertices.ToArray());
+        pm.ConnectFaces(Two());
+        pm.ConnectFaces(pm.Faces.Skip(4).Take(2).ToList());
+        Assert.Equal(done, pm.Vertices.ToArray());
+        Assert.Empty(pm.Validate(checkMesh: false));
+    }
+
+    [Theory]
+    [InlineData("none", true)]
+    [InlineData("kept mesh edited", false)]
+    [InlineData("faces edited", false)]
+    [InlineData("not refreshed", false)]
+    [InlineData("same mesh kept", true)]
+    public void A_restore_with_the_mesh_its_snapshot_kept_keeps_the_refresh_only_while_it_holds(string edit, bool skipped)
+    {
+        var (objects, part, pm) = Poly(QuadSoup(4, 3));
+        using var _o = objects;
+        var filter = part.GetComponent<MeshFilter>()!;
+        var mesh = pm.RebuildRefresh()!;
+        if (edit == "not refreshed") pm.ToMesh();
+        var kept = edit == "same mesh kept" ? mesh : mesh.Copy();
+        var data = pm.Snapshot(mesh.VerticesSpan, mesh, kept);
+        // Edits in between: the live mesh is written anew.
+        pm.ConnectFaces(pm.Faces.Take(3).ToList());
+        pm.RebuildRefresh();
+        if (edit == "kept mesh edited")
+        {
+            kept.WritableColors[2] = new Color(1, 0, 0, 1);
+            kept.MarkDirty(MeshChannel.Colors, 0, kept.VertexCount);
+        }
+        if (edit == "same mesh kept") { pm.Restore(pm.Snapshot()); kept = pm.RebuildRefresh()!; data = pm.Snapshot(kept.VerticesSpan, kept, kept); }
+        pm.Restore(data);
+        if (edit == "faces edited") pm.Faces[0].ManualUV = false;
+        filter.SharedMesh = kept;
+        pm.SetCachedMesh(kept);
+        pm.SetPositions(kept.VerticesSpan);
+        int shape = kept.ShapeVersion;
+        pm.RebuildRefresh();
+        Assert.Equal(skipped, shape == kept.ShapeVersion);
+        var result = Capture(kept) + kept.IndexFormat + kept.Bounds.Center + kept.Bounds.Extents;
+        var records = pm.Vertices.ToArray();
+        pm.InvalidateCaches();
+        pm.RebuildRefresh();
+        Assert.Equal(Capture(kept) + kept.IndexFormat + kept.Bounds.Center + kept.Bounds.Extents, result);
+        Assert.Equal(pm.Vertices.ToArray(), records);
+        Assert.Empty(pm.Validate());
+    }
 }

@@ -134,6 +134,7 @@ public class ProcessingFlowTests
         var expected = WorldPositions(r.Sphere);
         expected.UnionWith(WorldPositions(r.Box));
         int history = DeleteObject.RegisteredSteps;
+        int ahead = PaintVerts.PivotMovesTaken;
 
         r.Click(EditorScene.Gizmo!.ObjectOpen);
         r.Click(r.Ui.OpenProcessing);
@@ -161,6 +162,7 @@ public class ProcessingFlowTests
         Assert.False(r.Sphere.GetComponent<statusholder>()!.selected || r.Box.GetComponent<statusholder>()!.selected);
         Assert.False(r.Sphere.IsDestroyed || r.Box.IsDestroyed);
         AssertSamePositions(expected, WorldPositions(merged));
+        Assert.Equal(ahead + 1, PaintVerts.PivotMovesTaken); // the set-up took the pivot move worked out during the import
         Assert.True(DeleteObject.RegisteredSteps >= history + 3);
         AssertEndedQuietly(r, Toast);
 

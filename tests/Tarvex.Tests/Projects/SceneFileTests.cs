@@ -142,6 +142,131 @@ public class SceneFileTests
         Assert.Equal(paint.EncodeToPNG(), File.ReadAllBytes(png));
     }
 
+    /// <summary>A layer written in place (as a fill does) after a re-save captured it and before its files are written:
+    /// the file holds the pixels of the capture, as a save at that moment would, and the layer its new ones; the views
+    /// the save took are let go, and the next save writes the new pixels.</summary>
+    [Fact]
+    public void Resave_WritesTheCapturedPixels_OfALayerWrittenWhileItsFilesAreWritten()
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        var sole = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject.GetComponent<statusholder>()!;
+        Texture2D Layer(string name, Color32 c)
+        {
+            var t = new Texture2D(64, 32, TextureFormat.RGBA32, false) { Name = name };
+            t.SetPixels32(Enumerable.Repeat(c, 64 * 32).ToArray());
+            t.Apply(false);
+            sole.layertextures.Add(new LayerDataGO { layertex = t });
+            return t;
+        }
+        Color32 was = new(10, 20, 30, 255), now = new(200, 100, 50, 255);
+        var live = Layer("Live", was);
+        var still = Layer("Still", new Color32(1, 2, 3, 4));
+        string file = Save(f, "Shoe");
+        string png = Path.Combine(Path.GetDirectoryName(file)!, "Live.png");
+        byte[] captured = File.ReadAllBytes(png);
+        Assert.Equal(live.EncodeToPNG(), captured);
+        Assert.False(live.SharesStore || still.SharesStore);
+
+        using var staged = new ManualResetEventSlim();
+        using var go = new ManualResetEventSlim();
+        SceneFolders.Seam = what => { if (what == "stage") { staged.Set(); go.Wait(TimeSpan.FromSeconds(60)); } };
+        try
+        {
+            MainGui.LastOpenedFile = file;
+            var save = MainGui.UpdateSaveFileAsync();
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (!staged.IsSet && DateTime.UtcNow < until) { f.Engine.Frames(1); Thread.Sleep(1); }
+            Assert.True(staged.IsSet, "the re-save did not reach its writing");
+            Assert.True(live.SharesStore && still.SharesStore);
+            live.SetPixels32(Enumerable.Repeat(now, 64 * 32).ToArray());
+            live.Apply(false);
+            Assert.False(live.SharesStore);
+            go.Set();
+            WaitForSave(f);
+            Assert.True(save.IsCompletedSuccessfully);
+        }
+        finally
+        {
+            SceneFolders.Seam = null;
+            go.Set();
+        }
+        Assert.Equal(captured, File.ReadAllBytes(png));
+        Assert.Equal(now, live.GetPixels32()[0]);
+        f.Engine.Frames(2);
+        Assert.False(still.SharesStore);
+        Save(f, "Shoe");
+        Assert.Equal(live.EncodeToPNG(), File.ReadAllBytes(png));
+    }
+
+    /// <summary>Layers painted in place in every frame of a re-save, one colour a frame: each file holds one frame's
+    /// pixels, never a mix, whether the layer is taken as a view (no smaller levels) or copied in pieces over frames
+    /// (with them: the copy starts again after a write, and is taken whole after a few tries); a layer left alone comes
+    /// out as it is.</summary>
+    [Fact]
+    public void Resave_OfLayersPaintedEveryFrame_WritesOneFramesPixelsOfEach()
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        var sole = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject.GetComponent<statusholder>()!;
+        const int N = 1024;
+        Texture2D Layer(string name, bool mips)
+        {
+            var t = new Texture2D(N, N, TextureFormat.RGBA32, mips) { Name = name };
+            t.SetPixels32(Enumerable.Range(0, N * N).Select(i => new Color32((byte)i, (byte)(i >> 8), (byte)(i >> 16), 255)).ToArray());
+            t.Apply();
+            sole.layertextures.Add(new LayerDataGO { layertex = t });
+            return t;
+        }
+        var pieced = Layer("Pieced", mips: true);
+        var viewed = Layer("Viewed", mips: false);
+        var quiet = Layer("Quiet", mips: true);
+        string file = Save(f, "Shoe");
+        string dir = Path.GetDirectoryName(file)!;
+        MainGui.LastOpenedFile = file;
+        var save = MainGui.UpdateSaveFileAsync();
+        var fill = new Color32[N * N];
+        var until = DateTime.UtcNow.AddSeconds(90);
+        for (int k = 1; !save.IsCompleted && DateTime.UtcNow < until; k++)
+        {
+            f.Engine.Frames(1);
+            Array.Fill(fill, new Color32((byte)k, (byte)(k >> 8), 7, 255));
+            pieced.SetPixels32(fill);
+            viewed.SetPixels32(fill);
+        }
+        Assert.True(save.IsCompletedSuccessfully, "the re-save did not end");
+        Assert.Equal("Saving Scene", Toast());
+        foreach (var name in new[] { "Pieced", "Viewed" })
+        {
+            var px = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(dir, name + ".png"))).Pixels;
+            var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, int>(px.AsSpan(0, N * N * 4));
+            Assert.True(words.IndexOfAnyExcept(words[0]) < 0, name + " holds pixels of several frames");
+            Assert.Equal(7, px[2]);
+        }
+        Assert.Equal(quiet.EncodeToPNG(), File.ReadAllBytes(Path.Combine(dir, "Quiet.png")));
+    }
+
+    /// <summary>A painted layer comes back shown: after painting, the editor keeps the unpainted picture as the main
+    /// texture and the painted one as layer 0; the open shows layer j in material slot j and makes layer 0 the main
+    /// texture.</summary>
+    [Fact]
+    public void Open_ShowsEachLayerInItsMaterialSlot_EvenWhenTheMainTextureWasAnother()
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        var s = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject.GetComponent<statusholder>()!;
+        s.MNtexture = Solid("Untitled", new Color32(255, 255, 255, 255));
+        string file = Save(f, "Painted");
+        foreach (var r in Roots()) SceneObject.DestroyImmediate(r);
+        Open(f, file);
+        var sole = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject;
+        s = sole.GetComponent<statusholder>()!;
+        var shown = sole.GetComponent<Renderer>()!.SharedMaterials[0]!.MainTexture;
+        Assert.Equal(new Color32(200, 10, 10, 255), Pixel(shown));
+        Assert.Same(s.layertextures[0].layertex, shown);
+        Assert.Same(s.layertextures[0].layertex, s.MNtexture);
+    }
+
     [Fact]
     public void SavedScene_ListsAndOpensWithObjectsMeshesMaterialsAndLayers()
     {
@@ -181,6 +306,8 @@ public class SceneFileTests
         var lace = sole.Transform.GetChild(0).SceneObject.GetComponent<statusholder>()!;
         Assert.Same(s.layertextures[0].layertex, lace.layertextures[0].layertex);
         Assert.Same(s.MNtexture, s.layertextures[0].layertex);
+        // Shown: material slot j holds layer j.
+        Assert.Same(s.layertextures[0].layertex, sole.GetComponent<Renderer>()!.SharedMaterials[0]!.MainTexture);
         Assert.Equal(file, MainGui.LastOpenedFile);
         Assert.False(AppMessages.radialspin?.Open ?? false);
 
@@ -661,15 +788,17 @@ public class SceneFileTests
             BuildShoe();
             string file = Save(f, "Paths");
             Assert.True(SaveStore.TryParse(File.ReadAllBytes(file), out var s, out _));
-            string key = s.Keys.First(k => k.StartsWith("dictTexture/", StringComparison.Ordinal));
-            s.SetString(key, stored);
+            // The sole's first layer (its main texture too).
+            string key = s.Keys.First(k => k.StartsWith("dictListTexture/", StringComparison.Ordinal) && s.GetStringList(k)!.Length == 3);
+            s.SetStringList(key, s.GetStringList(key)!.Select((p, i) => i == 0 ? stored : p));
             File.WriteAllBytes(file, s.ToBytes());
             // A file of that name beside the scene is the one read.
             string local = Path.Combine(Path.GetDirectoryName(file)!, Path.GetFileName(stored.Replace('\\', '/')));
             File.WriteAllBytes(local, Solid("x", new Color32(7, 8, 9, 255)).EncodeToPNG());
             Open(f, file);
             var sole = Roots().Single(r => r.Name == "Shoe").Transform.GetChild(0).SceneObject.GetComponent<statusholder>()!;
-            Assert.Equal(new Color32(7, 8, 9, 255), Pixel(sole.MNtexture));
+            Assert.Equal(new Color32(7, 8, 9, 255), Pixel(sole.layertextures[0].layertex));
+            Assert.Same(sole.layertextures[0].layertex, sole.MNtexture);
             Assert.False(server.Pending(), "the scene's texture path was fetched");
         }
         finally { server.Stop(); }

@@ -77,6 +77,32 @@ public class ModelTests
         Assert.Equal(9, l[0]);
     }
 
+
+    // Large record arrays are taken uninitialised (to mark their pages first): they must still come out all zero, also
+    // from memory the runtime hands out again, and growing one keeps its records and zeroes the rest.
+    [Fact]
+    public void LargeArrays_AreZeroed_AndGrowKeepingTheirRecords()
+    {
+        const int n = 1 << 20; // 20 MB of faces: several whole 2 MB pages and two partial ends
+        for (int round = 0; round < 3; round++)
+        {
+            var dirty = LargeArrays.Zeroed<Face>(n);
+            dirty.AsSpan().Fill(new Face(1, 2, 3) { mark = -1 });
+            dirty = null;
+            GC.Collect();
+            var a = LargeArrays.Zeroed<Face>(n);
+            Assert.Equal(n, a.Length);
+            Assert.True(System.Runtime.InteropServices.MemoryMarshal.AsBytes(a.AsSpan()).IndexOfAnyExcept((byte)0) < 0);
+        }
+        var small = LargeArrays.Zeroed<int>(5);
+        small.AsSpan().Fill(7);
+        LargeArrays.Resize(ref small, n);
+        Assert.Equal(n, small.Length);
+        Assert.Equal([7, 7, 7, 7, 7, 0], small.AsSpan(0, 6).ToArray());
+        Assert.True(small.AsSpan(5).IndexOfAnyExcept(0) < 0);
+        LargeArrays.Resize(ref small, 3);
+        Assert.Equal([7, 7, 7], small);
+    }
     [Fact]
     public void Tags_AreAlwaysFresh()
     {

@@ -258,8 +258,87 @@ public class FlipSymmetryBakeTests
                 Assert.Equal(SculptEngine.mergedtris, merged);
                 Assert.Equal(SculptEngine.WeldGroups(m)!.AsSpan(0, m.VertexCount).ToArray(), groups);
             }
+            // The builds read the result's own position and triangle arrays; later builds of other meshes leave them be.
+            var last = cases[^1].Item1;
+            var (before, beforeTris) = (last.Vertices, last.GetTriangles(0));
+            SculptEngine.MergetriGenerate(Primitives.Sphere(0.3f, 70, 50));
+            SculptEngine.MergetriGenerate(odd);
+            Assert.Equal(before, last.Vertices);
+            Assert.Equal(beforeTris, last.GetTriangles(0));
         }
         finally { SculptEngine.useJobsSystem = jobs; }
+    }
+
+    [Fact]
+    public void SeamFreeNormalsAndTangents_InOneWalk_MatchTheTwoSteps()
+    {
+        using var scope = new ObjectsScope();
+        var mode = SculptEngine.smode;
+        try
+        {
+            // Symmetrized spheres whose first half of triangles has its own vertices with other UVs (a UV seam along the
+            // halves' border, so the seam copy changes normals): one list large enough for the split passes, a small
+            // one, and two submeshes (the one-thread loops).
+            foreach (var (segments, rings, subs) in new[] { (299, 200, 1), (60, 40, 1), (299, 200, 2) })
+            {
+                SculptEngine.smode = SculptEngine.SymmetryMode.X_axis;
+                var m = SeamedSphere(segments, rings);
+                if (subs == 2)
+                {
+                    var all = m.GetTriangles(0);
+                    m.SubMeshCount = 2;
+                    m.SetTriangles(all[..(all.Length / 12 * 9)], 0);
+                    m.SetTriangles(all[(all.Length / 12 * 9)..], 1);
+                }
+                SculptEngine.SymmetryMeshFastv2(m);
+                var twoSteps = m.Copy();
+                SculptEngine.CalcMeshNormals_currentJob(twoSteps);
+                twoSteps.RecalculateTangents();
+                var plain = m.Copy();
+                plain.RecalculateNormals();
+                Assert.NotEqual(plain.Normals, twoSteps.Normals); // the seam copy is at work
+                SculptEngine.CalcMeshNormalsAndTangents_currentJob(m, tangents: true);
+                Assert.Equal(twoSteps.Normals, m.Normals);
+                Assert.Equal(twoSteps.Tangents, m.Tangents);
+            }
+        }
+        finally { SculptEngine.smode = mode; }
+    }
+
+    [Fact]
+    public void Symmetrize_OfAMeshWhollyOnTheCutSide_OrEmpty_LeavesNoVertices()
+    {
+        using var scope = new ObjectsScope();
+        SculptEngine.smode = SculptEngine.SymmetryMode.X_axis;
+        var m = Tri(new(-1, 0, 0), new(-1, 1, 0), new(-1, 0, 1));
+        SculptEngine.SymmetryMeshFastv2(m);
+        Assert.Equal(0, m.VertexCount);
+        var e = new Mesh("e");
+        SculptEngine.SymmetryMeshFastv2(e);
+        Assert.Equal(0, e.VertexCount);
+    }
+
+    static Mesh SeamedSphere(int segments, int rings)
+    {
+        var sphere = Primitives.Sphere(0.5f, segments, rings);
+        var (v, uv, tri) = (sphere.Vertices, sphere.Uv, sphere.GetTriangles(0));
+        var (nv, nuv) = (v.ToList(), uv.ToList());
+        var twin = new Dictionary<int, int>();
+        for (int k = 0; k < tri.Length / 6 * 3; k++)
+        {
+            if (!twin.TryGetValue(tri[k], out int d))
+            {
+                twin[tri[k]] = d = nv.Count;
+                nv.Add(v[tri[k]]);
+                nuv.Add(uv[tri[k]] + new Vector2(0.5f, 0));
+            }
+            tri[k] = d;
+        }
+        var m = new Mesh("seamed") { IndexFormat = IndexFormat.UInt32 };
+        m.Vertices = nv.ToArray();
+        m.Uv = nuv.ToArray();
+        m.SetTriangles(tri, 0);
+        return m;
     }
 
     [Fact]

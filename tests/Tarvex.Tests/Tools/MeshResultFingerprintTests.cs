@@ -79,8 +79,9 @@ public class MeshResultFingerprintTests
         {
             SculptEngine.smode = (SculptEngine.SymmetryMode)axis;
             var m = Fixture(segments, rings, channels);
-            SculptEngine.SymmetryMeshFastv2(m);
+            float fromRebuild = SculptEngine.Symmetrize(m);
             float avg = SculptEngine.GetAveragePointDistance(m.Vertices, m.GetTriangles(0));
+            Assert.Equal(avg, fromRebuild);
             // Normals and tangents are recomputed from what is hashed; their last bits may differ between the first,
             // unoptimised call of the shading code and later ones.
             ulong h = Hash(m, shading: false) ^ BitConverter.SingleToUInt32Bits(avg);

@@ -49,6 +49,17 @@ public class ObjectToolTests
         Assert.False(a.ActiveSelf || b.ActiveSelf);
         Assert.EndsWith("pt0", square.Name);
         Assert.EndsWith("pt1", MeshOf(b).Name);
+        // The step holds copies of the sources as they were before the merge (its copies are made beside the weld).
+        var recorded = DeleteObject.MeshDataundoList[^1];
+        Assert.Equal(2, recorded.Count);
+        foreach (var e in recorded)
+        {
+            Assert.NotNull(e.meshdata);
+            Assert.NotSame(square, e.meshdata);
+            Assert.NotSame(MeshOf(b), e.meshdata);
+            Assert.DoesNotContain("pt", e.meshdata!.Name, StringComparison.Ordinal);
+        }
+        Assert.Equal(square.Vertices, recorded.Single(e => e.meshdata!.SubMeshCount == 2).meshdata!.Vertices);
         var merged = PaintVerts.plane!;
         Assert.Equal("cc_combined_a", merged.Name);
         var root = merged.Transform.Parent!.SceneObject;

@@ -135,6 +135,84 @@ public class WeldParallelTests
         Assert.Equal(WeldKernel.RunSerial(joined, o).Lists[0], WeldKernel.RunBySource(joined, o, vertexBase, cornerBase).Lists[0]);
     }
 
+    /// <summary>A join that leaves the channels no source has empty (colours with <paramref name="noColors"/>, UV 2 and 3
+    /// always) gives the weld of the full join: by source, and through the plain weld below the split's source count.</summary>
+    [Theory]
+    [InlineData(7, false)]
+    [InlineData(7, true)]
+    [InlineData(3, true)]
+    public void Weld_of_a_join_without_its_constant_channels_equals_the_full_joins(int sources, bool noColors)
+    {
+        var entries = Sources(sources, 3000);
+        if (noColors) foreach (var e in entries) e.Mesh.Colors = [];
+        var o = new WeldOptions(UvKey: true, CarryBones: true);
+        var (full, vertexBase, cornerBase) = SculptEngine.JoinInWorld(entries);
+        var a = WeldKernel.RunBySource(full, o, vertexBase, cornerBase, wide: true, normals: true);
+        var (lazy, _, _) = SculptEngine.JoinInWorld(entries, out var constant);
+        Assert.Equal(noColors, lazy.C.Length == 0);
+        Assert.Empty(lazy.UV[2]);
+        var b = WeldKernel.RunBySource(lazy, o, vertexBase, cornerBase, wide: true, normals: true, constant: constant);
+        Assert.Equal(a.Lists[0], b.Lists[0]);
+        Assert.Equal(Bits(a.V), Bits(b.V));
+        Assert.Equal(a.C, b.C);
+        Assert.Equal(noColors, b.C.All(c => c == Color.White) && b.C.Length == b.V.Length);
+        // A small join's plain weld gives the channels in UV, the others in UVWide.
+        Assert.Equal(a.UVWide is null, b.UVWide is null);
+        for (int ch = 0; ch < 4; ch++) Assert.Equal(a.UV[ch], b.UV[ch]);
+        for (int ch = 0; ch < 4 && a.UVWide != null; ch++) Assert.Equal(a.UVWide[ch], b.UVWide![ch]);
+        var last = b.UVWide?[3].Select(u => new Vector2(u.X, u.Y)).ToArray() ?? b.UV[3];
+        Assert.Equal(b.V.Length, last.Length);
+        Assert.All(last, u => Assert.Equal(Vector2.One, u));
+        Assert.Equal(a.Normals is null, b.Normals is null);
+        if (a.Normals != null) Assert.Equal(Bits(a.Normals), Bits(b.Normals!));
+    }
+
+    /// <summary>The normals and tangents a merge's weld forms per source equal, bit for bit, those the welded mesh
+    /// computes itself: sources sharing many vertices (in several sources each), UVs that span area (so tangents are
+    /// summed), two UVs with one weld key ((1, 0) and (0, 256)) at one position in two sources, kept degenerate
+    /// triangles, ±0 and NaN positions.</summary>
+    [Theory]
+    [InlineData(false, 7, 3000)]
+    [InlineData(true, 6, 20000)]
+    public void Weld_by_source_normals_and_tangents_equal_the_welded_meshs_own(bool keepDegenerate, int sources, int n)
+    {
+        var entries = Sources(sources, n);
+        for (int k = 0; k < entries.Count; k++)
+        {
+            var m = entries[k].Mesh;
+            var uv = m.Uv.ToArray();
+            for (int i = 0; i < uv.Length; i++) uv[i].Y = (i * 7 + k) % 3 * 0.5f;
+            uv[20] = k == 0 ? new Vector2(1, 0) : new Vector2(0, 256);
+            var v = m.Vertices.ToArray();
+            v[20] = new Vector3(0.5f, 0.5f, 0.5f) - entries[k].Transform.Translation;
+            m.SetVertices(v);
+            m.SetUVs(0, uv);
+        }
+        var (joined, vertexBase, cornerBase) = SculptEngine.JoinInWorld(entries);
+        var o = new WeldOptions(UvKey: true, CarryBones: true, KeepDegenerate: keepDegenerate);
+        var r = WeldKernel.RunBySource(joined, o, vertexBase, cornerBase, wide: true, normals: true);
+        Assert.NotNull(r.Normals);
+        var mesh = new Mesh("welded") { IndexFormat = IndexFormat.UInt32 };
+        mesh.TakeVertices(r.V);
+        mesh.TakeTriangles(r.Lists[0], r.Lists[0].Length, 0);
+        mesh.TakeUVs(0, r.UVWide![0], 2);
+        mesh.RecalculateNormalsAndTangents();
+        Assert.Equal(Bits(mesh.Normals), Bits(r.Normals!));
+        var tangents = mesh.Tangents;
+        Assert.Equal(tangents.Length, r.Tangents!.Length);
+        int summed = 0;
+        for (int i = 0; i < tangents.Length; i++)
+        {
+            Assert.Equal(Bits([tangents[i].AsVector3()]), Bits([r.Tangents[i].AsVector3()]));
+            Assert.Equal(tangents[i].W, r.Tangents[i].W);
+            if (Math.Abs(tangents[i].W) == 1 && r.Tangents[i] != new Vector4(1, 0, 0, 1)) summed++;
+        }
+        Assert.True(summed > tangents.Length / 2, "the fixture's UVs must span area");
+        // Vertices that later sources share (the re-summed ones): fewer vertices than the sources welded alone.
+        int alone = entries.Sum(e => WeldKernel.RunSerial(SculptEngine.JoinInWorld([e]).joined, o).KeyCount);
+        Assert.True(r.KeyCount < alone - 300, $"the fixture's sources must share many vertices ({r.KeyCount} of {alone})");
+    }
+
     // Bit patterns, so −0 against +0 and NaN payloads compare exactly.
     static uint[] Bits(Vector3[] v) => v.SelectMany(p => new[] { p.X, p.Y, p.Z }).Select(BitConverter.SingleToUInt32Bits).ToArray();
 }

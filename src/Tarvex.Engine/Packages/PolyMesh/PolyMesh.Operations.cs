@@ -19,15 +19,20 @@ public sealed partial class PolyMesh
         var selEdges = SelectedEdges.ToArray();
         var selVerts = SelectedVertices.ToArray();
         var mesh = CachedMesh;
+        bool free = _operationDepth == 0 && FreeRecords(verts);
+        _operationDepth++;
         try
         {
             var r = op();
             TopologyChanged();
+            // Committed: the old records, ours and held by nothing, serve a later array of their length.
+            if (free && !ReferenceEquals(verts, _verts)) SpareRecords(verts);
             return r;
         }
         catch
         {
             _verts = verts;
+            if (free) _ownVerts = verts;
             Faces.Clear();
             Faces.AddRange(faces);
             for (int i = 0; i < faces.Length; i++) faces[i].Indexes = outlines[i];
@@ -37,6 +42,10 @@ public sealed partial class PolyMesh
             CachedMesh = mesh;
             TopologyChanged();
             throw;
+        }
+        finally
+        {
+            _operationDepth--;
         }
     }
 
@@ -380,7 +389,7 @@ public sealed partial class PolyMesh
                 if (at.Length == 2) newEdges.Add(new PolyEdge(made[0].Indexes[0], made[0].Indexes[^1]));
                 else foreach (var m in made) newEdges.Add(new PolyEdge(m.Indexes[^2], m.Indexes[^1]));
             }
-            _verts = v.ToArray();
+            _verts = NewRecords(v);
             return (newFaces, newEdges);
         });
     }
@@ -424,7 +433,7 @@ public sealed partial class PolyMesh
             foreach (var f in list)
                 foreach (var i in f.Indexes) v[i] = Moved(v[i], _groupOf[i]);
             Faces.AddRange(walls);
-            _verts = v.ToArray();
+            _verts = NewRecords(v);
             return list;
 
             PolyVertex Moved(PolyVertex x, int g)
@@ -479,7 +488,7 @@ public sealed partial class PolyMesh
                 Faces.Add(new PolyFace { Indexes = [AddVertex(v, v[b]), AddVertex(v, v[a]), na, nb], SubmeshIndex = f.SubmeshIndex, ManualUV = false });
                 result.Add(new PolyEdge(na, nb));
             }
-            _verts = v.ToArray();
+            _verts = NewRecords(v);
             return result.ToArray();
         });
     }
@@ -684,7 +693,7 @@ public sealed partial class PolyMesh
             var corners = FillHoles(touched, made);
             _pm.Faces.AddRange(made);
             _pm.Faces.AddRange(corners);
-            _pm._verts = _v.ToArray();
+            _pm._verts = _pm.NewRecords(_v);
             made.AddRange(corners);
             return made.ToArray();
         }
@@ -793,7 +802,7 @@ public sealed partial class PolyMesh
                 <= Vector3.DistanceSquared(v[a].Position, v[c].Position) + Vector3.DistanceSquared(v[b].Position, v[d].Position);
             int[] ring = straight ? [b, a, d, c] : [b, a, c, d];
             Faces.Add(new PolyFace { Indexes = ring.Select(i => AddVertex(v, v[i])).ToArray(), SubmeshIndex = fa.SubmeshIndex, ManualUV = false });
-            _verts = v.ToArray();
+            _verts = NewRecords(v);
             return true;
         });
     }
@@ -891,8 +900,12 @@ public sealed partial class PolyMesh
         TopologyChanged();
     }
 
-    // Drops vertices no face uses; returns old → new index (−1 for dropped).
+    // Drops vertices no face uses; returns old → new index (−1 for dropped): a per-thread scratch array, valid until the
+    // next compact, whose first (old vertex count) entries are set.
     int[] Compact() => Compact(null);
+
+    [ThreadStatic] static bool[]? t_used;
+    [ThreadStatic] static int[]? t_remap;
 
     // Compact over a working copy: the records come from it, copied once.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -900,20 +913,21 @@ public sealed partial class PolyMesh
     {
         var src = from != null ? from.Span : _verts;
         int n = src.Length;
-        var used = new bool[n];
+        var used = Scratch(ref t_used, n);
+        Array.Clear(used, 0, n);
         foreach (var f in Faces) foreach (var i in f.Indexes) used[i] = true;
-        var remap = new int[n];
+        var remap = Scratch(ref t_remap, n);
         int count = 0, firstGone = n;
         for (int i = 0; i < n; i++)
             if (used[i]) remap[i] = count++;
             else { remap[i] = -1; if (firstGone == n) firstGone = i; }
         if (count == n)
         {
-            if (from != null) _verts = from.ToArray();
+            if (from != null) _verts = NewRecords(from);
             return remap;
         }
         // Every kept record is written (remap numbers them 0 .. count − 1).
-        var v = GC.AllocateUninitializedArray<PolyVertex>(count);
+        var v = NewRecords(count);
         for (int i = 0; i < n; i++) if (used[i]) v[remap[i]] = src[i];
         // Outlines wholly below the first dropped index keep their arrays; the others get new ones.
         foreach (var f in Faces)
@@ -984,7 +998,7 @@ public sealed partial class PolyMesh
             using var v = Working(64);
             var made = SplitEdge(v, _groupOf[edge.A], _groupOf[edge.B], t);
             for (int i = _verts.Length; i < v.Count; i++) v[i] = v[i] with { Position = position };
-            _verts = v.ToArray();
+            _verts = NewRecords(v);
             var own = made.FirstOrDefault(p => p.Key.Indexes.Contains(edge.A));
             int idx = own.Key != null ? own.Value : (made.Count > 0 ? made.Values.First() : throw new ArgumentException("The edge is on no face"));
             return _verts[idx];
@@ -1003,7 +1017,7 @@ public sealed partial class PolyMesh
         _ = unordered;
         var f = new PolyFace { Indexes = ring };
         int from = _verts.Length;
-        _verts = v.ToArray();
+        _verts = NewRecords(v);
         Faces.Add(f);
         _adjacency = null;
         GroupCopies(from, indexes.ToArray());

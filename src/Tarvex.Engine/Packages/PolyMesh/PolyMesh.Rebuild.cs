@@ -93,6 +93,7 @@ public sealed partial class PolyMesh
     // The rebuild from positions and faces, keeping the face list given.
     void TakeRecordsAndFaces(PolyVertex[] vertices, List<PolyFace> faces)
     {
+        RetireRecords(vertices);
         _verts = vertices;
         Faces = faces;
         ClearSelection();
@@ -108,8 +109,11 @@ public sealed partial class PolyMesh
     {
         ArgumentNullException.ThrowIfNull(src);
         int n = src.VertexCount;
-        // Every record is written by the read below.
-        _verts = GC.AllocateUninitializedArray<PolyVertex>(n);
+        // Every record is written by the read below. The old records, ours and held by nothing, serve a later array.
+        var old = _verts;
+        bool free = _operationDepth == 0 && FreeRecords(old);
+        _verts = NewRecords(n);
+        if (free) SpareRecords(old);
         ReadChannels(src, normals: true, fresh: true);
         var verts = _verts;
 

@@ -33,10 +33,82 @@ public sealed partial class PolyMesh
     // first takes a copy. Operations replace the array, never write it.
     PolyVertex[]? _heldVerts;
 
+    // Records arrays that no mesh uses or holds any more (replaced by an operation, a restore, a rollback or a rebuild of
+    // the mesh that made them), kept per thread for the next records array of the same length: taking a fresh large
+    // array costs its page faults and brings full collections closer. A few, of bounded size.
+    [ThreadStatic] static PolyVertex[]?[]? t_spareRecords;
+    [ThreadStatic] static int t_spareNext;
+    const int SpareRecordSlots = 8;
+    const int SpareRecordsAtMost = 1 << 16;
+    const long SpareRecordBytes = 8L << 20;
+
+    // The last records array made here; ours alone until a snapshot or mark holds it (see _heldVerts).
+    PolyVertex[]? _ownVerts;
+    // Operations running (one may call another); only the outermost gives its old records away, at its commit.
+    int _operationDepth;
+
+    // An uncleared records array of n elements (every element is written by the caller).
+    PolyVertex[] NewRecords(int n)
+    {
+        PolyVertex[]? a = null;
+        if (t_spareRecords is { } spares)
+            for (int i = 0; i < spares.Length; i++)
+                if (spares[i] is { } x && x.Length == n) { a = x; spares[i] = null; break; }
+        a ??= GC.AllocateUninitializedArray<PolyVertex>(n);
+        _ownVerts = a;
+        return a;
+    }
+
+    // The working copy's records as a new records array.
+    PolyVertex[] NewRecords(VertexBuffer v)
+    {
+        var a = NewRecords(v.Count);
+        v.Span.CopyTo(a);
+        return a;
+    }
+
+    // Whether old, the records array just replaced (or about to be), is ours and held by nothing.
+    bool FreeRecords(PolyVertex[] old) => ReferenceEquals(old, _ownVerts) && !ReferenceEquals(old, _heldVerts);
+
+    static void SpareRecords(PolyVertex[] a)
+    {
+        if (a.Length == 0 || a.Length > SpareRecordsAtMost) return;
+        var spares = t_spareRecords ??= new PolyVertex[]?[SpareRecordSlots];
+        long bytes = (long)a.Length * Unsafe.SizeOf<PolyVertex>();
+        foreach (var x in spares) if (x != null) bytes += (long)x.Length * Unsafe.SizeOf<PolyVertex>();
+        // Over the bound the oldest go first (slots are filled round robin).
+        for (int k = 0; k < spares.Length && bytes > SpareRecordBytes; k++)
+        {
+            int i = (t_spareNext + k) % spares.Length;
+            if (spares[i] is { } x) { bytes -= (long)x.Length * Unsafe.SizeOf<PolyVertex>(); spares[i] = null; }
+        }
+        if (bytes > SpareRecordBytes) return;
+        spares[t_spareNext] = a;
+        t_spareNext = (t_spareNext + 1) % spares.Length;
+    }
+
+    /// <summary>Forgets this thread's spare records arrays.</summary>
+    internal static void DropSpareRecords()
+    {
+        if (t_spareRecords != null) Array.Clear(t_spareRecords);
+    }
+
+    // Before the records are replaced by next from outside an operation (restore, rollback, rebuild).
+    void RetireRecords(PolyVertex[] next)
+    {
+        if (_operationDepth == 0 && FreeRecords(_verts) && !ReferenceEquals(_verts, next)) SpareRecords(_verts);
+        _ownVerts = null;
+    }
+
     // Before the records are written in place.
     void EditRecordsInPlace()
     {
-        if (_heldVerts != null && ReferenceEquals(_verts, _heldVerts)) _verts = (PolyVertex[])_verts.Clone();
+        if (_heldVerts != null && ReferenceEquals(_verts, _heldVerts))
+        {
+            var copy = NewRecords(_verts.Length);
+            _verts.CopyTo(copy, 0);
+            _verts = copy;
+        }
         _edits++;
     }
 
@@ -75,6 +147,7 @@ public sealed partial class PolyMesh
         _pickVerts = null;
         _pickFaces = new FaceStamp();
         _heldVerts = null;
+        _ownVerts = null;
     }
 
     /// <summary>The triangles of every face whose indices are in range, corners taken to world space by <paramref name="m"/>
@@ -140,6 +213,7 @@ public sealed partial class PolyMesh
     {
         ArgumentNullException.ThrowIfNull(mark);
         if (!ReferenceEquals(mark.Owner, this)) throw new ArgumentException("The mark is of another mesh", nameof(mark));
+        RetireRecords(mark.Vertices);
         _verts = mark.Vertices;
         _heldVerts = _verts;
         Faces = new List<PolyFace>(mark.Faces);
@@ -151,8 +225,53 @@ public sealed partial class PolyMesh
         TopologyChanged();
     }
 
+    /// <summary>As <see cref="Snapshot(ReadOnlySpan{Vector3})"/> for a history entry that keeps <paramref name="kept"/>:
+    /// <paramref name="source"/> itself or a copy of it made just before. When the last full refresh still holds on source
+    /// and the snapshot shares the records, the snapshot notes that kept holds it too (its versions as they are now), so a
+    /// <see cref="Restore"/> followed by <see cref="SetCachedMesh"/> with kept skips the full refresh that would write the
+    /// same bits into it.</summary>
+    public PolyMeshData Snapshot(ReadOnlySpan<Vector3> positions, Mesh? source, Mesh? kept)
+    {
+        bool holds = source != null && kept is { IsDisposed: false } && ReferenceEquals(CachedMesh, source) && !source.IsDisposed
+            && RefreshHolds(source) && SameShape(source, kept);
+        var data = Snapshot(positions);
+        if (!holds || !ReferenceEquals(data.Vertices, _verts)) return data;
+        var faces = new FaceStamp();
+        faces.Take(Faces);
+        return data with
+        {
+            Carry = new RefreshCarry(kept!, kept!.ShapeVersion, kept.TopologyVersion, _refreshSubmeshes, kept.IndexFormat, kept.Bounds, faces),
+        };
+    }
+
+    // What a copy keeps of its source besides the versions (a copy is a new mesh with versions of its own).
+    static bool SameShape(Mesh a, Mesh b) =>
+        ReferenceEquals(a, b) || (a.VertexCount == b.VertexCount && a.SubMeshCount == b.SubMeshCount && a.IndexFormat == b.IndexFormat
+            && a.Bounds.Equals(b.Bounds));
+
+    // After a restore: the refresh a snapshot noted on its kept mesh holds again when its faces match the restored ones
+    // (the records are the snapshot's own array, which nothing writes in place).
+    void TakeCarriedRefresh(RefreshCarry? carry)
+    {
+        if (carry == null || carry.Mesh.IsDisposed || !carry.Faces.Matches(Faces)) return;
+        _refreshMesh = carry.Mesh;
+        _refreshShape = carry.Shape;
+        _refreshTopology = carry.Topology;
+        _refreshEdits = _edits;
+        _refreshVerts = _verts;
+        _refreshSubmeshes = carry.Submeshes;
+        _refreshFormat = carry.Format;
+        _refreshBounds = carry.Bounds;
+        _refreshFaces = new FaceStamp();
+        _refreshFaces.Take(Faces);
+    }
+
+    /// <summary>A full refresh noted by a snapshot: the mesh that holds it with that mesh's versions, and what else the
+    /// refresh left.</summary>
+    internal sealed record RefreshCarry(Mesh Mesh, int Shape, int Topology, int Submeshes, IndexFormat Format, Bounds Bounds, FaceStamp Faces);
+
     // Per-face shape (corner count, submesh, manual-UV flag, UV settings) and every outline index, in face order.
-    sealed class FaceStamp
+    internal sealed class FaceStamp
     {
         int _count = -1;
         int[] _shape = [];

@@ -860,6 +860,7 @@ public sealed partial class PolyMesh : Component
     {
         ArgumentNullException.ThrowIfNull(data);
         // The snapshot's records are taken as they are and held (see Snapshot).
+        RetireRecords(data.Vertices);
         _verts = data.Vertices;
         _heldVerts = _verts;
         Faces = data.Faces.ConvertAll(f => f.Clone());
@@ -867,6 +868,7 @@ public sealed partial class PolyMesh : Component
         SelectedEdges = data.SelectedEdges.ToList();
         SelectedVertices = data.SelectedVertices.ToList();
         TopologyChanged();
+        TakeCarriedRefresh(data.Carry);
     }
 
     // ---------------------------------------------------------------- measures
@@ -1003,4 +1005,9 @@ public sealed partial class PolyMesh : Component
 }
 
 /// <summary>A deep copy of a poly mesh's records, faces and selection.</summary>
-public sealed record PolyMeshData(PolyVertex[] Vertices, List<PolyFace> Faces, int[] SelectedFaces, PolyEdge[] SelectedEdges, int[] SelectedVertices);
+public sealed record PolyMeshData(PolyVertex[] Vertices, List<PolyFace> Faces, int[] SelectedFaces, PolyEdge[] SelectedEdges, int[] SelectedVertices)
+{
+    /// <summary>The full refresh that held when the snapshot was taken, on the mesh its entry keeps (see
+    /// <see cref="PolyMesh.Snapshot(ReadOnlySpan{System.Numerics.Vector3}, Mesh?, Mesh?)"/>).</summary>
+    internal PolyMesh.RefreshCarry? Carry { get; init; }
+}

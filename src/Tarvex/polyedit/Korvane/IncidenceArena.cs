@@ -40,6 +40,9 @@ internal sealed class IncidenceArena
     /// <summary>The id of face <paramref name="f"/>: its running number, or its index offset for a whole-list build.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int FaceId(int f) => wholeList ? 3 * f : f;
+
+    /// <summary>Whether every face's id is its running number.</summary>
+    internal bool IdsAreNumbers => !wholeList;
     internal int[] faceCorner = [], faceEdge = [], faceOrientation = [], quadMatch = [];
     // Edges: their first two faces; further ones in lists made when a third arrives.
     internal int edgeCount;
@@ -70,16 +73,17 @@ internal sealed class IncidenceArena
             int usable = l.Length / 3 * 3;
             for (int i = 0; i < usable; i++) corners[weld[l[i]]]++;
         }
-        bool parallel = triangles >= ParallelFaces;
-        // The parallel form reads each vertex's edges and neighbours off its faces instead of storing them.
-        a.links = new VertexLinks(a.vertexCount, corners, lists: !parallel);
-        if (!parallel || !a.AddFacesParallel(lists, triangles))
+        // The passes read each vertex's edges and neighbours off its faces instead of storing them; a mesh they do not
+        // take (a repeated corner, an edge of three faces) is made again face by face with stored lists.
+        a.links = new VertexLinks(a.vertexCount, corners, lists: false);
+        if (!a.AddFacesInPasses(lists, triangles, triangles >= ParallelFaces))
         {
-            if (parallel) a.links = new VertexLinks(a.vertexCount, corners);
+            a.links = new VertexLinks(a.vertexCount, corners);
             a.edgeCount = 0;
             a.AddFaces(lists, triangles);
         }
-        a.Quadrangulate(90, 5, 5);
+        // The quad pairs are read only with the record objects: they are made then, from the positions of now.
+        a.quadsPending = true;
         BuildScratch<int>.Give(0, corners);
         if (a.copies is { } copying)
         {
@@ -112,6 +116,7 @@ internal sealed class IncidenceArena
             // close in the list (a split seam, the corners of neighbouring caps) take the text already made.
             Span<int> seen = stackalloc int[MemoSlots];
             seen.Fill(-1);
+            var lastTexts = new QXMesh.TextMemo();
             for (int i = from; i < to; i++)
             {
                 var p = pos[i];
@@ -130,7 +135,7 @@ internal sealed class IncidenceArena
                         continue;
                     }
                 }
-                texts[i] = QXMesh.TextOf(p, out hashes[i]);
+                texts[i] = QXMesh.TextOf(p, out hashes[i], ref lastTexts);
                 firstOf.Insert(byText, i, i);
             }
         }
@@ -226,17 +231,25 @@ internal sealed class IncidenceArena
         elementStart[lists.Length] = f;
     }
 
-    /// <summary>Below this many triangles the faces are added on the calling thread alone.</summary>
+    /// <summary>Below this many triangles the passes run on the calling thread alone.</summary>
     const int ParallelFaces = 16384;
 
+    // The blocks of a pass, on several threads or one after another.
+    static void Blocks(bool parallel, int count, Action<int> block)
+    {
+        if (parallel) Parallel.For(0, count, block);
+        else for (int b = 0; b < count; b++) block(b);
+    }
+
     /// <summary>
-    /// <see cref="AddFaces"/> in parallel passes, with the same numbers and list orders: an edge is made by the first
-    /// corner pair (in face order, then a-b, b-c, c-a) that joins its two ends, which is the pair in the first face of
-    /// one end that also holds the other; a vertex's edges and neighbours follow its faces in order. Only for faces with
-    /// three distinct corners and edges of at most two faces: false otherwise, the records then left to be made again.
+    /// <see cref="AddFaces"/> in passes over the faces (in parallel with <paramref name="parallel"/>), with the same
+    /// numbers and list orders: an edge is made by the first corner pair (in face order, then a-b, b-c, c-a) that joins
+    /// its two ends, which is the pair in the first face of one end that also holds the other; a vertex's edges and
+    /// neighbours follow its faces in order. Only for faces with three distinct corners and edges of at most two faces:
+    /// false otherwise, the records then left to be made again.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    bool AddFacesParallel(int[][] lists, int triangles)
+    bool AddFacesInPasses(int[][] lists, int triangles, bool parallel)
     {
         faceCorner = GC.AllocateUninitializedArray<int>(3 * triangles);
         faceEdge = GC.AllocateUninitializedArray<int>(3 * triangles);
@@ -255,7 +268,7 @@ internal sealed class IncidenceArena
             elementStart[s] = f0;
             var tris = lists[s];
             int count = tris.Length / 3, first = f0;
-            Parallel.For(0, (count + Block - 1) / Block, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
+            Blocks(parallel, (count + Block - 1) / Block, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
             {
                 for (int t = b * Block, end = Math.Min(count, (b + 1) * Block); t < end; t++)
                 {
@@ -273,7 +286,17 @@ internal sealed class IncidenceArena
         if (failed != 0) return false;
         // Each vertex's faces, ascending: placed in parallel, each vertex's few then put in order.
         int blocks = (triangles + Block - 1) / Block;
-        Parallel.For(0, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
+        if (!parallel)
+        {
+            // In face order: each vertex's faces come ascending.
+            for (int f = 0; f < triangles; f++)
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = faceCorner[3 * f + k];
+                    faceItems[start[v] + faceCountOf[v]++] = f;
+                }
+        }
+        else Blocks(parallel, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
         {
             for (int f = b * Block, end = Math.Min(triangles, (b + 1) * Block); f < end; f++)
                 for (int k = 0; k < 3; k++)
@@ -282,8 +305,8 @@ internal sealed class IncidenceArena
                     faceItems[start[v] + Interlocked.Increment(ref faceCountOf[v]) - 1] = f;
                 }
         });
-        int vertexBlocks = (vertexCount + Block - 1) / Block;
-        Parallel.For(0, vertexBlocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
+        int vertexBlocks = parallel ? (vertexCount + Block - 1) / Block : 0;
+        Blocks(parallel, vertexBlocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
         {
             for (int v = b * Block, end = Math.Min(vertexCount, (b + 1) * Block); v < end; v++)
             {
@@ -301,7 +324,7 @@ internal sealed class IncidenceArena
         var firstPair = BuildScratch<int>.Take(5, 3 * triangles);
         // Per block: how many of its pairs make an edge.
         var blockEdges = new int[blocks + 1];
-        Parallel.For(0, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
+        Blocks(parallel, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
         {
             int made = 0;
             for (int f = b * Block, end = Math.Min(triangles, (b + 1) * Block); f < end; f++)
@@ -341,7 +364,7 @@ internal sealed class IncidenceArena
         if (links.e0.Length < edges) { links.e0 = new int[edges]; links.e1 = new int[edges]; }
         int[] ends0 = links.e0, ends1 = links.e1;
         links.edgeCount = edges;
-        Parallel.For(0, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
+        Blocks(parallel, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
         {
             int next = blockEdges[b];
             for (int h = 3 * b * Block, end = 3 * Math.Min(triangles, (b + 1) * Block); h < end; h++)
@@ -359,7 +382,7 @@ internal sealed class IncidenceArena
                 }
             }
         });
-        Parallel.For(0, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
+        Blocks(parallel, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
         {
             for (int h = 3 * b * Block, end = 3 * Math.Min(triangles, (b + 1) * Block); h < end; h++)
             {
@@ -419,6 +442,18 @@ internal sealed class IncidenceArena
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Vector3 Position(int slot) => positions[sourceOf[slot]];
+
+    // The quad pairing is still to run (by the build's positions, which stay as they were: changed positions are kept
+    // per slot in `moved`).
+    bool quadsPending;
+
+    /// <summary>Pairs the faces into quads if that has not run yet (the build's pairing, by its positions).</summary>
+    internal void PairQuads()
+    {
+        if (!quadsPending) return;
+        Quadrangulate(90, 5, 5);
+        quadsPending = false;
+    }
 
     // The first corner of face f that is no end of edge e; the first corner when all are.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -571,6 +606,15 @@ internal sealed class IncidenceArena
 
     static readonly VertexTrait Unset = new();
 
+    /// <summary>A trait's attributes where the source lacks a channel.</summary>
+    internal static VertexTrait UnsetTrait => Unset;
+
+    /// <summary>The source channels the trait attributes come from (null where the source had none), by source index.</summary>
+    internal Vector4[]? TraitTangents => tangents;
+    internal Color[]? TraitColors => colors;
+    internal Vector4[]? TraitUv0 => uv0;
+    internal Vector4[]? TraitUv1 => uv1;
+
     /// <summary>The trait attributes the welded vertex made from source index <paramref name="i"/> has (the source's
     /// channels at i; a trait's defaults where the source lacks a channel).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -586,8 +630,29 @@ internal sealed class IncidenceArena
 
     /// <summary>The position of a welded vertex (its trait position).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public Vector3 GetPosition(int slot) => positions[sourceOf[slot]];
-    public void SetPosition(int slot, Vector3 p) => positions[sourceOf[slot]] = p;
+    public Vector3 GetPosition(int slot) => moved != null ? moved[slot] : positions[sourceOf[slot]];
+
+    public void SetPosition(int slot, Vector3 p)
+    {
+        if (moved == null)
+        {
+            var own = GC.AllocateUninitializedArray<Vector3>(vertexCount);
+            for (int s = 0; s < own.Length; s++) own[s] = positions[sourceOf[s]];
+            moved = own;
+        }
+        moved[slot] = p;
+    }
+
+    // The welded vertices' positions by slot once one was set (the build's positions stay as they were).
+    Vector3[]? moved;
+
+    /// <summary>Takes <paramref name="bySlot"/> (one position per welded vertex, slot order) as the records' positions: as
+    /// <see cref="SetPosition"/> for each, keeping the array itself (the caller gives it up).</summary>
+    internal void TakePositions(Vector3[] bySlot)
+    {
+        if (bySlot.Length != vertexCount) throw new ArgumentException("One position per welded vertex.", nameof(bySlot));
+        moved = bySlot;
+    }
 
     /// <summary>The source indices of a welded vertex's relation entry, ascending.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -602,6 +667,7 @@ internal sealed class IncidenceArena
     public void Expand(QXMesh mesh, out List<QXMesh.Vertex> vertexList, out List<QXMesh.Face> faceList, out List<QXMesh.Edge> edgeList,
         out List<QXMesh.Element> elementList, out SerializableDictionary<int, IndexBuffer> related, out List<int> rvKeys, out List<IndexBuffer> rvVals)
     {
+        PairQuads();
         int nv = vertexCount;
         var verts = new QXMesh.Vertex[nv];
         var entries = new IndexBuffer[nv];
@@ -611,7 +677,7 @@ internal sealed class IncidenceArena
             {
                 int i = sourceOf[s];
                 var trait = new VertexTrait(i) { hashCode = keyOf[s] };
-                trait.SetPositionUnshared(positions[i]);
+                trait.SetPositionUnshared(GetPosition(s));
                 if (normals != null) trait.Normal = normals[i];
                 if (tangents != null) trait.tangent = tangents[i];
                 if (colors != null) trait.color = colors[i];

@@ -251,6 +251,60 @@ public sealed partial class QXMesh
         return new PositionText(x, y, z);
     }
 
+    /// <summary>The last coordinate text made on each axis, for <see cref="TextOf(Vector3, out int, ref TextMemo)"/>: a
+    /// coordinate with the same bits as the last one on its axis takes its text again (rings of a sphere, rows of a grid).</summary>
+    internal struct TextMemo
+    {
+        internal AxisText X, Y, Z;
+    }
+
+    [InlineArray(16)]
+    internal struct TextChars
+    {
+        char first;
+    }
+
+    internal struct AxisText
+    {
+        internal int Bits, Length;
+        internal double Value;
+        internal TextChars Text;
+    }
+
+    /// <summary><see cref="TextOf(Vector3, out int)"/> (the same text, value and hash), reusing the last text of an axis
+    /// whose coordinate repeats.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static PositionText TextOf(Vector3 vec, out int hash, ref TextMemo memo)
+    {
+        Span<char> buf = stackalloc char[96];
+        int a = FormatCoordinate(vec.X, buf, out double x, ref memo.X);
+        int b = FormatCoordinate(vec.Y, buf[a..], out double y, ref memo.Y);
+        int c = FormatCoordinate(vec.Z, buf[(a + b)..], out double z, ref memo.Z);
+        hash = TextHash(buf[..(a + b + c)]);
+        return new PositionText(x, y, z);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static int FormatCoordinate(float value, Span<char> destination, out double textValue, ref AxisText last)
+    {
+        int bits = BitConverter.SingleToInt32Bits(value);
+        if (last.Length > 0 && last.Bits == bits)
+        {
+            ((ReadOnlySpan<char>)last.Text)[..last.Length].CopyTo(destination);
+            textValue = last.Value;
+            return last.Length;
+        }
+        int n = FormatCoordinate(value, destination, out textValue);
+        if (n <= 16)
+        {
+            destination[..n].CopyTo(last.Text);
+            last.Bits = bits;
+            last.Length = n;
+            last.Value = textValue;
+        }
+        return n;
+    }
+
     // FormatCoordinate with the value of the text written.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int FormatCoordinate(float value, Span<char> destination, out double textValue)

@@ -132,7 +132,9 @@ public partial class BaseMesh
         return n;
     }
 
-    // A live face with a retired corner or a repeated one.
+    // A live face with a retired corner or a repeated one. Inlined into the parallel test, which runs once per rebuild
+    // and so would otherwise call this at its first, unoptimised tier.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     bool IsDegenerate(int faceIndex)
     {
         ref var f = ref faces[faceIndex];

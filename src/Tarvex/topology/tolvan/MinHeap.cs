@@ -24,7 +24,7 @@ public sealed class MinHeap
     public MinHeap(int capacity)
     {
         capacity = Math.Max(capacity, 1);
-        _slots = new Slot[capacity];
+        _slots = LargeArrays.Zeroed<Slot>(capacity);
         GrowIds(capacity);
     }
 
@@ -36,6 +36,16 @@ public sealed class MinHeap
     public void PrefetchId(int id)
     {
         if ((uint)id < (uint)_slotOf.Length) Prefetch.Line(ref _slotOf[id]);
+    }
+
+    /// <summary>A prefetch hint for the heap slot of an id about to change its key, and for its parent's.</summary>
+    public void PrefetchSlot(int id)
+    {
+        if ((uint)id >= (uint)_slotOf.Length) return;
+        int slot = _slotOf[id];
+        if ((uint)slot >= (uint)_size) return;
+        Prefetch.Line(ref _slots[slot]);
+        if (slot > 0) Prefetch.Line(ref _slots[(slot - 1) >> 1]);
     }
 
     /// <summary>The id at the top without removing it, or −1 when empty.</summary>
@@ -53,7 +63,7 @@ public sealed class MinHeap
         ArgumentOutOfRangeException.ThrowIfNegative(id);
         if (id >= _slotOf.Length) GrowIds(id + 1);
         if (_slotOf[id] != HeapNode.NotInHeap) { Update(id, value); return id; }
-        if (_size == _slots.Length) Array.Resize(ref _slots, _size * 2);
+        if (_size == _slots.Length) LargeArrays.Resize(ref _slots, _size * 2);
         SiftUp(_size++, id, value);
         return id;
     }
@@ -129,9 +139,19 @@ public sealed class MinHeap
         {
             int c = 2 * i + 1;
             if (c >= n) break;
-            // The next level's children share one line: ask for it while this level is compared.
+            // The two levels below the children (4 and 8 slots in a row) are asked for while this level is compared,
+            // so the reads down the deep levels, which miss the cache, overlap.
             int g = 2 * c + 1;
-            if (g < n) Prefetch.Line(ref _slots[g]);
+            if (g < n)
+            {
+                Prefetch.Line(ref _slots[g]);
+                int gg = 2 * g + 1;
+                if (gg < n)
+                {
+                    Prefetch.Line(ref _slots[gg]);
+                    Prefetch.Line(ref _slots[Math.Min(gg + 7, n - 1)]);
+                }
+            }
             if (c + 1 < n && _slots[c].key > _slots[c + 1].key) c++;
             var sc = _slots[c];
             if (!(v > sc.key)) break;
@@ -151,8 +171,8 @@ public sealed class MinHeap
     {
         int old = _slotOf.Length;
         int size = Math.Max(n, old * 2);
-        Array.Resize(ref _slotOf, size);
-        Array.Resize(ref _valueOf, size);
+        LargeArrays.Resize(ref _slotOf, size);
+        LargeArrays.Resize(ref _valueOf, size);
         _slotOf.AsSpan(old).Fill(HeapNode.NotInHeap);
     }
 }

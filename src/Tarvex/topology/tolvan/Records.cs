@@ -98,8 +98,8 @@ public sealed class LinkStore
     public void Reset(int lists, int capacity)
     {
         capacity = Math.Max(capacity, 1);
-        _heads = new Head[Math.Max(lists, 4)];
-        _data = new int[Math.Max(lists * capacity, 16)];
+        _heads = LargeArrays.Zeroed<Head>(Math.Max(lists, 4));
+        _data = LargeArrays.Zeroed<int>(Math.Max(lists * capacity, 16));
         for (int i = 0; i < lists; i++) _heads[i] = new Head { start = i * capacity, capacity = capacity };
         _top = lists * capacity;
         Length = lists;
@@ -110,8 +110,8 @@ public sealed class LinkStore
     {
         long total = 0;
         for (int i = 0; i < capacities.Length; i++) total += Math.Max(capacities[i], 1);
-        _heads = new Head[Math.Max(capacities.Length, 4)];
-        _data = new int[Math.Max(total, 16)];
+        _heads = LargeArrays.Zeroed<Head>(Math.Max(capacities.Length, 4));
+        _data = LargeArrays.Zeroed<int>((int)Math.Max(total, 16));
         int o = 0;
         for (int i = 0; i < capacities.Length; i++)
         {
@@ -126,7 +126,7 @@ public sealed class LinkStore
     /// <summary>Appends an empty list of <paramref name="capacity"/> slots; returns its index.</summary>
     public int AddList(int capacity)
     {
-        if (Length == _heads.Length) Array.Resize(ref _heads, Math.Max(_heads.Length * 2, 4));
+        if (Length == _heads.Length) LargeArrays.Resize(ref _heads, Math.Max(_heads.Length * 2, 4));
         int list = Length++;
         _heads[list] = new Head { start = Take(Math.Max(capacity, 1)), capacity = Math.Max(capacity, 1) };
         return list;
@@ -135,7 +135,7 @@ public sealed class LinkStore
     /// <summary>Puts the lists in a new order: list i becomes the old list <paramref name="from"/>[i]; the others go.</summary>
     public void Permute(ReadOnlySpan<int> from)
     {
-        var heads = new Head[Math.Max(from.Length, 4)];
+        var heads = LargeArrays.Zeroed<Head>(Math.Max(from.Length, 4));
         for (int i = 0; i < from.Length; i++) heads[i] = _heads[from[i]];
         _heads = heads;
         Length = from.Length;
@@ -223,7 +223,7 @@ public sealed class LinkStore
         if (_top + (long)slots > _data.Length)
         {
             long size = Math.Max((long)_data.Length * 2, _top + (long)slots);
-            Array.Resize(ref _data, (int)Math.Min(size, Array.MaxLength));
+            LargeArrays.Resize(ref _data, (int)Math.Min(size, Array.MaxLength));
         }
         int start = _top;
         _top += slots;
@@ -303,7 +303,7 @@ public sealed class RecordList<T> where T : struct
     T[] _items;
     public int Count { get; private set; }
 
-    public RecordList(int capacity = 16) { _items = new T[Math.Max(capacity, 4)]; }
+    public RecordList(int capacity = 16) { _items = LargeArrays.Zeroed<T>(Math.Max(capacity, 4)); }
 
     public ref T this[int i]
     {
@@ -316,14 +316,14 @@ public sealed class RecordList<T> where T : struct
 
     public int Add(in T item)
     {
-        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (Count == _items.Length) LargeArrays.Resize(ref _items, _items.Length * 2);
         _items[Count] = item;
         return Count++;
     }
 
     public void Clear() { Array.Clear(_items, 0, Count); Count = 0; }
 
-    public void EnsureCapacity(int n) { if (_items.Length < n) Array.Resize(ref _items, n); }
+    public void EnsureCapacity(int n) { if (_items.Length < n) LargeArrays.Resize(ref _items, n); }
 
     /// <summary>Drops the records from <paramref name="count"/> on (the capacity stays).</summary>
     public void Truncate(int count)

@@ -61,7 +61,7 @@ public sealed partial class Simplify
     MeshEdges? mesh;
     public float meshSize = 1f;
     public bool noPenalties;
-    readonly IndexList _edgesToUpdate = new(32), _surroundingVerts = new(32);
+    readonly IndexList _edgesToUpdate = new(32), _surroundingVerts = new(32), _changed = new(32);
     // Per edge, with only the valence test on: its cost inputs changed since it was last evaluated.
     bool[] _stale = [];
     // Per edge, whether its last cost took the valence penalty. With nothing but that penalty on a position cost, an
@@ -182,7 +182,7 @@ public sealed partial class Simplify
         _calculatePdePerVertex();
         int n = _mesh.edgeCount();
         if (n < 0) { _mesh.GenerateEdgeList(); _mesh.CalculateEdgeLinkedFaces(); n = _mesh.edgeCount(); }
-        heapNodes = new CollapseInfo[n];
+        heapNodes = LargeArrays.Zeroed<CollapseInfo>(n);
         _stale = new bool[n];
         _valencePenalised = new bool[n];
         _faceCount = new int[_mesh.vertices.Count];
@@ -234,22 +234,29 @@ public sealed partial class Simplify
         {
             int e = heap.Extract(out float key);
             if (e < 0) return count;
+            // The edge now at the top is most likely the next one: its records are asked for in stages while this
+            // collapse runs, or while this edge is found dead (a wrong guess costs nothing but the hints).
+            int next = heap.PeekId();
+            if (next >= 0)
+            {
+                Prefetch.Line(ref edges[next]);
+                Prefetch.Bytes(ref heapNodes[next], Unsafe.SizeOf<CollapseInfo>());
+            }
             if (!m.isVertexPairValid(edges[e].pair)) continue;
             if (key > maxCost) return count;
             ref var info = ref heapNodes[e];
             int v0 = edges[e].V0, v1 = edges[e].V1;
             PrefetchCollapse(v0, v1);
-            // The edge now at the top is most likely the next one: its records are asked for in stages while this
-            // collapse runs (a wrong guess costs nothing but the hints).
-            int next = heap.PeekId();
-            if (next >= 0) Prefetch.Line(ref edges[next]);
             pdePerVertex[v0].OpAdd(pdePerVertex[v1]);
             info.vp = edges[e].pair;
             int k = m.CollapseVertexPair(ref info);
             if (next >= 0)
             {
-                Prefetch.Line(ref m.vertices[edges[next].V0]);
-                Prefetch.Line(ref m.vertices[edges[next].V1]);
+                int n0 = edges[next].V0, n1 = edges[next].V1;
+                Prefetch.Line(ref m.vertices[n0]);
+                Prefetch.Line(ref m.vertices[n1]);
+                Prefetch.Bytes(ref pdePerVertex[n0], Unsafe.SizeOf<PlaneDistanceError>());
+                Prefetch.Bytes(ref pdePerVertex[n1], Unsafe.SizeOf<PlaneDistanceError>());
             }
             _next = next;
             UpdateAround(k, info.vp.v[1]);
@@ -332,6 +339,9 @@ public sealed partial class Simplify
             heap!.PrefetchId(e);
             if (edges[e].ContainsVertex(k)) Prefetch.Line(ref pdePerVertex![edges[e].OtherVertex(k)]);
         }
+        // Costs first, heap after: no cost reads the heap, so the key changes come in the same order, and the heap
+        // slots of the changed edges are asked for while the costs are computed.
+        _changed.Clear();
         for (int i = 0; i < _edgesToUpdate.Count; i++)
         {
             int e = _edgesToUpdate[i];
@@ -341,7 +351,16 @@ public sealed partial class Simplify
             else if (local) ValencePenalties(e, ref info);
             else _updateEdgePenalties(e, ref info, k);
             // The heap holds every edge at its last cost, and Update ignores an unchanged key.
-            if (info.cost != old || reevaluateWholeRing) heap!.Update(e, info.cost);
+            if (info.cost != old || reevaluateWholeRing)
+            {
+                _changed.Add(e);
+                heap!.PrefetchSlot(e);
+            }
+        }
+        for (int i = 0; i < _changed.Count; i++)
+        {
+            int e = _changed[i];
+            heap!.Update(e, heapNodes![e].cost);
         }
     }
 
@@ -366,6 +385,7 @@ public sealed partial class Simplify
     void MarkStale(int k, int r)
     {
         var m = mesh!;
+        var edges = m.edges!;
         ReadOnlySpan<int> lk = m.linkedEdges[k].AsSpan();
         _faceCount[k] = m.linkedFaces[k].Count;
         _faceCount[r] = m.linkedFaces[r].Count;
@@ -380,7 +400,8 @@ public sealed partial class Simplify
                 if (w == k || w == r) continue;
                 _faceCount[w] = m.linkedFaces[w].Count;
                 ReadOnlySpan<int> lw = m.linkedEdges[w].AsSpan();
-                for (int j = 0; j < lw.Length; j++) _stale[lw[j]] = true;
+                // The ring walk reads each of these edges: their records are asked for now.
+                for (int j = 0; j < lw.Length; j++) { _stale[lw[j]] = true; Prefetch.Line(ref edges[lw[j]]); }
             }
         }
     }
@@ -430,7 +451,7 @@ public sealed partial class Simplify
             return;
         }
         var p = _parameters!;
-        var pde = new PlaneDistanceError[m.vertices.Count];
+        var pde = LargeArrays.Zeroed<PlaneDistanceError>(m.vertices.Count);
         for (int fi = 0; fi < m.faces.Count; fi++)
         {
             var n = m.CalculateFaceNormal(fi);
@@ -443,9 +464,16 @@ public sealed partial class Simplify
         }
         if (m.edges != null)
         {
-            for (int e = 0; e < m.edges.Count; e++)
+            // The weights only read the mesh: in parallel chunks; the constraint planes are then added in edge order.
+            int count = m.edges.Count;
+            var weights = LargeArrays.Zeroed<float>(count);
+            Parallel.For(0, (count + 8191) / 8192, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
             {
-                float w = ConstraintWeight(m, e, p);
+                for (int e = c * 8192, end = Math.Min(count, e + 8192); e < end; e++) weights[e] = ConstraintWeight(m, e, p);
+            });
+            for (int e = 0; e < count; e++)
+            {
+                float w = weights[e];
                 if (w <= 0f) continue;
                 ref var edge = ref m.edges[e];
                 var a = m.vertices[edge.V0].coords;
