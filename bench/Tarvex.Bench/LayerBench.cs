@@ -14,7 +14,7 @@ public static class LayerBench
 {
     const int Size = 2048;
 
-    [Bench("paint.copyback.2048x4", "paint.copyback.total.2048x4", "paint.copyback.work.2048x4", "paint.frame.idle.2048x4", "paint.frame.moving.2048x4", "paint.undo.2048x4", "paint.step.bytes.2048x4",
+    [Bench("paint.copyback.2048x4", "paint.copyback.total.2048x4", "paint.copyback.work.2048x4", "paint.frame.idle.2048x4", "paint.frame.moving.2048x4", "paint.frame.stroke.2048x4", "paint.undo.2048x4", "paint.step.bytes.2048x4",
         "layers.mergeall.2048x4", "layers.mergedown.2048", "layers.clip.2048", "paint.stamp.166.40k", "paint.stamp.512.40k", "paint.clone.2048")]
     public static void Run(BenchContext ctx)
     {
@@ -161,6 +161,36 @@ public static class LayerBench
                     Console.WriteLine(FormattableString.Invariant($"bench paint.frame.moving.nokeep.2048x4 {off:0.###} ms"));
                     // Pictures kept during the moving frames (only a render with the inputs of the one before keeps one).
                     Console.WriteLine(FormattableString.Invariant($"bench paint.frame.moving.stores.2048x4 {RaylibBackend.KeptStores - stores} count"));
+                }
+            }
+
+            // Frames of a stroke with the camera still, a dab each (the dab's work and the frame): with kept pictures each
+            // keeps its picture (only the painted texture changed), so the difference is what keeping costs a stroke frame.
+            if (ctx.Wants("paint.frame.stroke.2048x4"))
+            {
+                double Stroke(bool keep)
+                {
+                    RaylibBackend.KeepScenePictures = keep;
+                    FrameLoop.Frame();
+                    var times = new List<double>();
+                    for (int i = 0; i < 45; i++)
+                    {
+                        var sw = Stopwatch.StartNew();
+                        Dab();
+                        FrameLoop.Frame();
+                        times.Add(sw.Elapsed.TotalMilliseconds);
+                    }
+                    RaylibBackend.KeepScenePictures = true;
+                    return times.Order().ElementAt(times.Count / 2);
+                }
+                for (int round = 0; round < 2; round++)
+                {
+                    double off = Stroke(false);
+                    long stores = RaylibBackend.KeptStores;
+                    double on = Stroke(true);
+                    Console.WriteLine(FormattableString.Invariant($"bench paint.frame.stroke.2048x4 {on:0.###} ms"));
+                    Console.WriteLine(FormattableString.Invariant($"bench paint.frame.stroke.nokeep.2048x4 {off:0.###} ms"));
+                    Console.WriteLine(FormattableString.Invariant($"bench paint.frame.stroke.stores.2048x4 {RaylibBackend.KeptStores - stores} count"));
                 }
             }
 

@@ -11,8 +11,9 @@ namespace Tarvex.Engine.RaylibBackend;
 // kept picture back instead of drawing: its pixels and depth are what the draws would give. Overlays, outlines and the
 // UI are drawn over it every frame as before. Anything the key cannot vouch for (a render target, a camera that keeps
 // what lies under it, a framebuffer that cannot be copied) draws.
-// A picture is kept only when a render's key equals the one drawn just before (the scene stands still): frames of a
-// moving camera or a stroke in progress draw without copying anything. A present copies the colour; its depth is
+// A picture is kept only when a render's key equals the one drawn just before (the scene stands still), or differs
+// from it only by the contents of render textures (a stroke painting into a texture the scene shows, everything else
+// still: the frame after the stroke presents). Frames of a moving camera draw without copying anything. A present copies the colour; its depth is
 // copied only when something of the same frame tests against the window's depth (see ResolveKeptDepth).
 public sealed unsafe partial class RaylibBackend
 {
@@ -32,12 +33,22 @@ public sealed unsafe partial class RaylibBackend
     {
         long[] _words = new long[512];
         object?[] _refs = new object?[128];
-        int _count, _refCount;
+        // Positions in _words of render-texture content versions.
+        int[] _contentAt = new int[16];
+        int _count, _refCount, _contentCount;
 
         public void Clear()
         {
             Array.Clear(_refs, 0, _refCount);
-            _count = _refCount = 0;
+            _count = _refCount = _contentCount = 0;
+        }
+
+        /// <summary>Adds a render texture's content version (the word <see cref="SameButContents"/> passes over).</summary>
+        public void AddContent(long version)
+        {
+            if (_contentCount == _contentAt.Length) Array.Resize(ref _contentAt, _contentCount * 2);
+            _contentAt[_contentCount++] = _count;
+            Add(version);
         }
 
         public void Add(long v)
@@ -71,6 +82,35 @@ public sealed unsafe partial class RaylibBackend
             for (int i = 0; i < _refCount; i++)
                 if (!ReferenceEquals(_refs[i], o._refs[i])) return false;
             return true;
+        }
+
+        /// <summary>Whether the two keys are equal apart from render-texture content versions.</summary>
+        public bool SameButContents(SceneKey o)
+        {
+            if (_count != o._count || _refCount != o._refCount || _contentCount != o._contentCount) return false;
+            if (!_contentAt.AsSpan(0, _contentCount).SequenceEqual(o._contentAt.AsSpan(0, _contentCount))) return false;
+            for (int i = 0; i < _refCount; i++)
+                if (!ReferenceEquals(_refs[i], o._refs[i])) return false;
+            int from = 0;
+            for (int c = 0; c <= _contentCount; c++)
+            {
+                int to = c < _contentCount ? _contentAt[c] : _count;
+                if (!_words.AsSpan(from, to - from).SequenceEqual(o._words.AsSpan(from, to - from))) return false;
+                from = to + 1;
+            }
+            return true;
+        }
+
+        public void CopyFrom(SceneKey o)
+        {
+            Clear();
+            if (_words.Length < o._count) _words = new long[o._words.Length];
+            if (_refs.Length < o._refCount) _refs = new object?[o._refs.Length];
+            if (_contentAt.Length < o._contentCount) _contentAt = new int[o._contentAt.Length];
+            o._words.AsSpan(0, o._count).CopyTo(_words);
+            o._refs.AsSpan(0, o._refCount).CopyTo(_refs);
+            o._contentAt.AsSpan(0, o._contentCount).CopyTo(_contentAt);
+            (_count, _refCount, _contentCount) = (o._count, o._refCount, o._contentCount);
         }
     }
 
@@ -225,7 +265,7 @@ public sealed unsafe partial class RaylibBackend
                 key.Add((long)t2.WrapMode); key.Add((long)t2.FilterMode); key.Add(t2.AnisoLevel);
                 break;
             case RenderTexture rt:
-                key.Add(rt.ContentVersion); key.Add(rt.IsReleased ? 1 : 0);
+                key.AddContent(rt.ContentVersion); key.Add(rt.IsReleased ? 1 : 0);
                 key.Add((long)rt.WrapModeU); key.Add((long)rt.WrapModeV); key.Add((long)rt.FilterMode); key.Add(rt.AnisoLevel);
                 break;
         }
@@ -275,13 +315,21 @@ public sealed unsafe partial class RaylibBackend
     }
 
     /// <summary>After a render of camera <paramref name="k"/> that drew: keeps the picture when
-    /// <paramref name="key"/> equals the key of the render before (a still scene), else only remembers the key.</summary>
+    /// <paramref name="key"/> equals the key of the render before (a still scene) or differs from it only by
+    /// render-texture contents (a stroke into a still scene), else only remembers the key.</summary>
     void AfterDrawn(KeptPicture k, ref SceneKey key, (int X, int Y, int W, int H) vp, bool worthKeeping)
     {
-        bool still = k.HasLast && k.LastKey.SameAs(key);
+        bool same = k.HasLast && k.LastKey.SameAs(key);
+        bool still = same || (k.HasLast && k.LastKey.SameButContents(key));
         // The picture kept before stands for an older key: only the latest drawn one may be presented.
         k.Valid = false;
-        if (still && worthKeeping && !_keptBroken) { StoreKept(k, ref key, vp); return; }
+        if (still && worthKeeping && !_keptBroken)
+        {
+            // The last drawn key becomes this one (a copy: StoreKept takes the key itself).
+            if (!same) k.LastKey.CopyFrom(key);
+            StoreKept(k, ref key, vp);
+            return;
+        }
         (k.LastKey, key) = (key, k.LastKey);
         k.HasLast = true;
     }

@@ -370,9 +370,10 @@ static class PaintPassScene
         /// <summary>
         /// A window camera whose scene did not change presents its kept picture: the same pixels, and the same depth (a
         /// cube drawn afterwards through the model is cut the same way; without such a draw no depth is copied). A
-        /// picture is kept only by the second of two renders with the same inputs, so a moving camera keeps none. Each
-        /// change of something the scene draw reads draws again at once, and the picture equals one drawn without kept
-        /// pictures.
+        /// picture is kept only by the second of two renders with the same inputs, so a moving camera keeps none, or by a
+        /// render whose inputs differ from the one before only by render-texture contents (a stroke): the next render
+        /// presents it. Each change of something the scene draw reads draws again at once, and the picture equals one
+        /// drawn without kept pictures.
         /// </summary>
         void CheckKeptPicture()
         {
@@ -459,12 +460,14 @@ static class PaintPassScene
             var overlayDrawn = Shot(false, withOverlay: true);
             Check("kept.overlay", presented && Same(overlayKept, overlayDrawn) && !Same(overlayKept, drawn), $"presented with its depth {presented}, same as drawn {Same(overlayKept, overlayDrawn)}, overlay shown {!Same(overlayKept, drawn)}");
 
-            var changes = new (string Name, Action Change)[]
+            // Keeps: whether the render right after the change keeps its picture (only render-texture contents changed:
+            // a stroke), so the next render presents it; otherwise the next render keeps and the one after presents.
+            var changes = new (string Name, bool Keeps, Action Change)[]
             {
-                ("texture", () => { Fill(tex, new Color(0.3f, 0.2f, 0.9f)); }),
-                ("material", () => ballMat.Color = new Color(1f, 0.5f, 0.5f)),
-                ("texture.new", () => { var t = new Texture2D(8, 8, TextureFormat.RGBA32, false); Fill(t, new Color(0.9f, 0.4f, 0.1f)); ballMat.MainTexture = t; }),
-                ("matcap.new", () =>
+                ("texture", false, () => { Fill(tex, new Color(0.3f, 0.2f, 0.9f)); }),
+                ("material", false, () => ballMat.Color = new Color(1f, 0.5f, 0.5f)),
+                ("texture.new", false, () => { var t = new Texture2D(8, 8, TextureFormat.RGBA32, false); Fill(t, new Color(0.9f, 0.4f, 0.1f)); ballMat.MainTexture = t; }),
+                ("matcap.new", false, () =>
                 {
                     var cap = new Texture2D(8, 8, TextureFormat.RGBA32, false);
                     Fill(cap, new Color(0.1f, 0.8f, 0.9f));
@@ -472,34 +475,40 @@ static class PaintPassScene
                     m.SetTexture("_MatCap", cap);
                     ballRenderer.SharedMaterials = [m, layerMat];
                 }),
-                ("rendertexture", () => Graphics.Clear(rt, new Color(0.9f, 0.2f, 0.8f, 1))),
-                ("transform", () => box.Transform.Position += new Vector3(0.1f, 0, 0)),
-                ("mesh", () => { var v = ballMesh.Vertices; for (int i = 0; i < v.Length; i++) v[i] *= 0.9f; ballMesh.Vertices = v; }),
-                ("light", () => light.Color = new Color(1f, 0.3f, 0.3f)),
-                ("camera", () => eye.Transform.Position += new Vector3(0, 0.05f, 0)),
-                ("background", () => eye.BackgroundColor = new Color(0.1f, 0.1f, 0.3f)),
-                ("layer.shown", () => layerMat.Color = new Color(1, 1, 1, 1)),
-                ("renderer.hidden", () => boxRenderer.Enabled = false),
+                ("rendertexture", true, () => Graphics.Clear(rt, new Color(0.9f, 0.2f, 0.8f, 1))),
+                // Right after a present of a picture kept by a render-texture change: the next change draws anew.
+                ("rendertexture.again", true, () => Graphics.Clear(rt, new Color(0.3f, 0.6f, 0.9f, 1))),
+                ("rendertexture.camera", false, () => { Graphics.Clear(rt, new Color(0.9f, 0.9f, 0.2f, 1)); eye.Transform.Position += new Vector3(0, 0.02f, 0); }),
+                ("rendertexture.transform", false, () => { Graphics.Clear(rt, new Color(0.2f, 0.9f, 0.9f, 1)); box.Transform.Position -= new Vector3(0.05f, 0, 0); }),
+                ("transform", false, () => box.Transform.Position += new Vector3(0.1f, 0, 0)),
+                ("mesh", false, () => { var v = ballMesh.Vertices; for (int i = 0; i < v.Length; i++) v[i] *= 0.9f; ballMesh.Vertices = v; }),
+                ("light", false, () => light.Color = new Color(1f, 0.3f, 0.3f)),
+                ("camera", false, () => eye.Transform.Position += new Vector3(0, 0.05f, 0)),
+                ("background", false, () => eye.BackgroundColor = new Color(0.1f, 0.1f, 0.3f)),
+                ("layer.shown", false, () => layerMat.Color = new Color(1, 1, 1, 1)),
+                ("renderer.hidden", false, () => boxRenderer.Enabled = false),
             };
             var failed = new List<string>();
             var before = again;
-            foreach (var (name, change) in changes)
+            foreach (var (name, keeps, change) in changes)
             {
                 change();
                 kept = RaylibBackend.KeptPresents;
                 stores = RaylibBackend.KeptStores;
                 var now = Shot(true);
-                bool drewAgain = RaylibBackend.KeptPresents == kept && RaylibBackend.KeptStores == stores;
+                bool drewAgain = RaylibBackend.KeptPresents == kept && RaylibBackend.KeptStores == stores + (keeps ? 1 : 0);
                 var fresh = Shot(false);
                 var next = Shot(true);
-                bool keptNext = RaylibBackend.KeptPresents == kept && RaylibBackend.KeptStores == stores + 1;
+                bool keptNext = keeps
+                    ? RaylibBackend.KeptPresents == kept + 1 && RaylibBackend.KeptStores == stores + 1
+                    : RaylibBackend.KeptPresents == kept && RaylibBackend.KeptStores == stores + 1;
                 var third = Shot(true);
-                bool presentedThird = RaylibBackend.KeptPresents == kept + 1;
+                bool presentedThird = RaylibBackend.KeptPresents == kept + (keeps ? 2 : 1) && RaylibBackend.KeptStores == stores + 1;
                 if (!drewAgain || Same(now, before) || !Same(now, fresh) || !keptNext || !Same(next, now) || !presentedThird || !Same(third, now))
                 {
                     int diff = 0, first = -1;
                     for (int i = 0; i < now.Length; i++) if (now[i] != fresh[i]) { diff++; if (first < 0) first = i; }
-                    failed.Add($"{name} (drew {drewAgain}, changed {!Same(now, before)}, as drawn {Same(now, fresh)} [{diff} differ, first {first}: {(first >= 0 ? now[first] + " vs " + fresh[first] : "")}], kept by the next {keptNext}, presented after {presentedThird} same {Same(third, now)})");
+                    failed.Add($"{name} (drew {drewAgain}, changed {!Same(now, before)}, as drawn {Same(now, fresh)} [{diff} differ, first {first}: {(first >= 0 ? now[first] + " vs " + fresh[first] : "")}], kept {(keeps ? "at once" : "by the next")} {keptNext}, presented after {presentedThird} same {Same(third, now)})");
                 }
                 before = now;
             }
