@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tarvex.Engine;
 
 namespace Tarvex;
@@ -176,6 +177,7 @@ public partial class ObjectModeEngine
 
     /// <summary>One batch: for each source entry, <see cref="Attempts"/> tries, each from the frame's pointer ray jittered by
     /// up to the brush size on each axis.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void PlaceBatch()
     {
         Log.Info("lastplacement" + lastPlacementPositions.Count);
@@ -191,11 +193,12 @@ public partial class ObjectModeEngine
             _spawnedSet.Add(o);
             if (!o.IsDestroyed && o.ActiveInHierarchy) _shown.Add(NodeOf(o));
         }
+        _shown.Build(spacing);
         _inBatch = true;
         _chainCount = -1;
         GatherBatchColliders();
         try { Batch(n, spacing); }
-        finally { _inBatch = false; _batchColliders.Clear(); _batchLastSeen = null; }
+        finally { _inBatch = false; _batchColliders.Clear(); _batchLastSeen = null; _batchRoots.Clear(); }
     }
 
     // The batch's ray casts test the colliders Physics.Raycast would test, under its rules and in its order (scene order),
@@ -213,6 +216,7 @@ public partial class ObjectModeEngine
         TakeNewColliders();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void TakeNewColliders()
     {
         var objects = Tarvex.Engine.Scene.Objects;
@@ -230,6 +234,7 @@ public partial class ObjectModeEngine
 
     /// <summary>Physics.Raycast over the batch's gathered colliders: the nearest hit of an enabled collider on an active
     /// object in <paramref name="layerMask"/>, the earlier collider on a tie.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool BatchRaycast(Ray r, out RaycastHit hit, int layerMask)
     {
         TakeNewColliders();
@@ -250,9 +255,10 @@ public partial class ObjectModeEngine
     bool Cast(Ray r, out RaycastHit hit, int layerMask) =>
         _inBatch ? BatchRaycast(r, out hit, layerMask) : Physics.Raycast(r, out hit, float.PositiveInfinity, layerMask);
 
-    readonly List<Vector3> _shown = new();
+    readonly PointGrid _shown = new();
     readonly HashSet<SceneObject> _spawnedSet = new(ReferenceEqualityComparer.Instance);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Batch(int n, float spacing)
     {
         for (int e = 0; e < sourceObjects.Count; e++)
@@ -270,7 +276,7 @@ public partial class ObjectModeEngine
                 var src = Random.Choose(sourceObjects);
                 if (src == null || src.IsDestroyed || ReferenceEquals(src, PaintVerts.plane)) continue;
                 BeforeChange();
-                parentObject = GroupRoot(src);
+                parentObject = BatchGroupRoot(src);
                 var copy = MakeCopy(src, h.Point + offset * h.Normal);
                 if (align2Previous) AlignToPrevious();
                 Orient(copy, h.Normal);
@@ -287,14 +293,28 @@ public partial class ObjectModeEngine
 
     /// <summary>Within <paramref name="spacing"/> (distance at most) of a group's first point or of any shown copy the
     /// brush placed (the batch gathers those once).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool TooCloseInBatch(Vector3 p, float spacing)
     {
         float s2 = spacing * spacing;
         foreach (var q in lastPlacementPositions.Values)
             if (Vector3.DistanceSquared(p, q) <= s2) { Log.Info(Vector3.Distance(p, q).ToString(EngineCulture.Culture) + " - " + spacing.ToString(EngineCulture.Culture)); return true; }
-        var shown = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_shown);
-        for (int i = 0; i < shown.Length; i++) if (Vector3.DistanceSquared(p, shown[i]) <= s2) return true;
-        return false;
+        return _shown.AnyWithin(p, s2);
+    }
+
+    // The group roots found during the batch, by name: only the batch changes the scene meanwhile and it adds no root of
+    // the same name before a found one, so a root still standing as found is what the scene search would find again.
+    readonly Dictionary<string, SceneObject> _batchRoots = new(StringComparer.Ordinal);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    SceneObject BatchGroupRoot(SceneObject src)
+    {
+        string name = src.Name + "_group";
+        if (_batchRoots.TryGetValue(name, out var r) && !r.IsDestroyed && r.Transform.Parent == null && r.Name == name && r.CompareTag("Parent"))
+            return r;
+        r = GroupRoot(src);
+        _batchRoots[name] = r;
+        return r;
     }
 
     // Where a placed part stands on the surface: its recorded hit point (the copy sits offset along the normal).
@@ -398,6 +418,7 @@ public partial class ObjectModeEngine
 
     /// <summary>Turns the placed parts along their chain (positions flattened to y = 0) so world left maps onto the chain's
     /// direction, closed with <see cref="loop"/>; with align-to-surface each is then set onto the surface below it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AlignToPrevious()
     {
         int m = spawnedObjects.Count;
@@ -411,6 +432,7 @@ public partial class ObjectModeEngine
         if (tail) Turn(0, m);
         for (int j = Math.Max(from, tail ? 1 : 0); j < m; j++) Turn(j, m);
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Turn(int j, int count)
         {
             if (spawnedObjects[j] is not { IsDestroyed: false } o) return;
