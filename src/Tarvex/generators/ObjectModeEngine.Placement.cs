@@ -405,7 +405,7 @@ public partial class ObjectModeEngine
             t.SetParent(root.Transform, true);
             if (o.GetComponent<OutlineEffect>() is { } outline) outline.Enabled = false;
             if (o.GetComponent<statusholder>() is { } h) { h.selected = false; h.paintable = false; }
-            if (!spawnedObjects.Contains(o)) { spawnedObjects.Add(o); _nodeOf[o] = hitPoint; }
+            if (!(_inBatch ? _spawnedSet.Contains(o) : spawnedObjects.Contains(o))) { spawnedObjects.Add(o); _nodeOf[o] = hitPoint; }
         }
         lastPlacementPositions.TryAdd(root, hitPoint);
     }
@@ -427,7 +427,11 @@ public partial class ObjectModeEngine
         // neighbours changed (the last two, and the first when looped) can turn, so the others are not read again.
         bool tail = _inBatch && m == _chainCount + 1 && m >= 4;
         _chainCount = m;
-        Vector3 P(int j) => spawnedObjects[j] is { IsDestroyed: false } o ? Flat(o.Transform.Position) : Vector3.Zero;
+        // Turning moves no placed part, so inside a batch each part's place is read once.
+        if (!_inBatch || !tail) _chainAt.Clear();
+        for (int j = _chainAt.Count; j < m; j++)
+            _chainAt.Add(spawnedObjects[j] is { IsDestroyed: false } o ? o.Transform.Position : Vector3.Zero);
+        Vector3 P(int j) => Flat(_chainAt[j]);
         int from = tail ? m - 3 : 0;
         if (tail) Turn(0, m);
         for (int j = Math.Max(from, tail ? 1 : 0); j < m; j++) Turn(j, m);
@@ -441,7 +445,7 @@ public partial class ObjectModeEngine
                 : P(j + 1) - P(j - 1);
             if (d.LengthSquared() < 1e-12f) return;
             // An entry whose direction, surface switch and placement are as at its last turn would get the same result.
-            var key = (d, alignToSurface, o.Transform.Position);
+            var key = (d, alignToSurface, _chainAt[j]);
             if (_chainTurn.TryGetValue(o, out var last) && last == key) return;
             o.Transform.Rotation = Rotation.FromToRotation(-Vector3.UnitX, d);
             _chainTurn[o] = key;
@@ -461,6 +465,8 @@ public partial class ObjectModeEngine
     bool _inBatch;
     int _chainCount;
 
+    // The parts' places at the chain turns of the current batch.
+    readonly List<Vector3> _chainAt = new();
     readonly Dictionary<SceneObject, (Vector3 D, bool Surface, Vector3 At)> _chainTurn = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Scales (2 × the drag length, at least 0.02) and turns (the drag's heading on screen) this press's pinned copy.</summary>
