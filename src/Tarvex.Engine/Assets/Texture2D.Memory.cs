@@ -120,6 +120,8 @@ public partial class Texture2D
             try
             {
                 var a = GC.AllocateUninitializedArray<byte>(n);
+                // Mapped in one call where the kernel offers it; the writes fault in whatever is left.
+                FreshPages.Prefault(a.AsSpan());
                 for (int i = 0; i < n; i += 4096) a[i] = 0;
                 Volatile.Write(ref _spareStore, a);
             }
