@@ -73,8 +73,11 @@ public partial class Texture2D
         Texture2D t;
         if (Format == TextureFormat.RGBA32)
         {
-            t = CreateUninitialized(Width, Height, Name);
             var src = PixelBytes;
+            int size = src.Length;
+            t = new Texture2D();
+            t.AllocateUninitialized(Width, Height, TakeSpareStore(size));
+            t.Name = Name;
             var dst = t.GetPixelMemory();
             const int Block = 1 << 20;
             int n = src.Length, blocks = (n + Block - 1) / Block;
@@ -84,9 +87,46 @@ public partial class Texture2D
                 src.Span.Slice(start, len).CopyTo(dst.Span.Slice(start, len));
             });
             t.Apply(false);
+            ReadySpareStore(size);
         }
         else t = FromPixels32(GetPixels32(), Width, Height, Name);
         return t;
+    }
+
+    // ---- the spare store of big copies ----
+
+    // A fresh array of a big level costs more in page faults than the copy into it (about 2 ms against 1 ms for 2048²),
+    // so after each big copy a worker readies the next one's store: allocated and every page touched.
+
+    const int SpareStoreMinBytes = 1 << 22;
+    static byte[]? _spareStore;
+    static int _spareReadying;
+
+    /// <summary>A store of exactly <paramref name="bytes"/> bytes, contents undefined: the spare one when it has that size
+    /// (a spare of another size is dropped), else a fresh array.</summary>
+    static byte[] TakeSpareStore(int bytes)
+    {
+        if (bytes >= SpareStoreMinBytes && Interlocked.Exchange(ref _spareStore, null) is { } spare && spare.Length == bytes) return spare;
+        return GC.AllocateUninitializedArray<byte>(bytes);
+    }
+
+    /// <summary>Readies a spare store of <paramref name="bytes"/> bytes on a worker unless one is held or on its way.</summary>
+    static void ReadySpareStore(int bytes)
+    {
+        if (bytes < SpareStoreMinBytes || Volatile.Read(ref _spareStore)?.Length == bytes) return;
+        if (Interlocked.CompareExchange(ref _spareReadying, 1, 0) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static n =>
+        {
+            try
+            {
+                var a = GC.AllocateUninitializedArray<byte>(n);
+                // Mapped in one call where the kernel offers it; the writes fault in whatever is left.
+                FreshPages.Prefault(a.AsSpan());
+                for (int i = 0; i < n; i += 4096) a[i] = 0;
+                Volatile.Write(ref _spareStore, a);
+            }
+            finally { Volatile.Write(ref _spareReadying, 0); }
+        }, bytes, preferLocal: false);
     }
 
     Texture2D() { }
@@ -156,11 +196,15 @@ public partial class Texture2D
         _share = null;
     }
 
-    void AllocateUninitialized(int width, int height)
+    /// <summary>A new RGBA32 level 0 of width × height texels, contents undefined: <paramref name="store"/> when given
+    /// (exactly width × height × 4 bytes), else a fresh array.</summary>
+    void AllocateUninitialized(int width, int height, byte[]? store = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
-        _bytes = GC.AllocateUninitializedArray<byte>(checked(width * height * 4));
+        int bytes = checked(width * height * 4);
+        if (store != null && store.Length != bytes) throw new ArgumentException($"{bytes} bytes needed, {store.Length} given", nameof(store));
+        _bytes = store ?? GC.AllocateUninitializedArray<byte>(bytes);
         _floats = null;
         _levelOffsets = [0];
         LeaveShare();

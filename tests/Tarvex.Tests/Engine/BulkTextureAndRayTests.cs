@@ -84,6 +84,36 @@ public class BulkTextureAndRayTests
     }
 
     [Fact]
+    public void BigCopies_EachGetAStoreOfItsOwn_AcrossSizesAndReadiedSpares()
+    {
+        // Levels big enough for the readied spare store, two sizes in turn (a spare of the other size is dropped),
+        // with time between copies for the spare to be readied.
+        var a = Texture2D.FromPixels32(Pattern(1024 * 1024, 3), 1024, 1024, "a");
+        var b = Texture2D.FromPixels32(Pattern(1024 * 1280, 4), 1024, 1280, "b");
+        var pa = a.GetPixels32();
+        var pb = b.GetPixels32();
+        var copies = new List<(Texture2D Copy, Color32[] Source)>();
+        foreach (var (src, px) in new[] { (a, pa), (a, pa), (a, pa), (b, pb), (a, pa), (b, pb), (b, pb) })
+        {
+            var c = src.Copy32();
+            Assert.Equal(px, c.GetPixels32());
+            copies.Add((c, px));
+            Thread.Sleep(30);
+        }
+        // A write into each copy shows in that copy only.
+        for (int i = 0; i < copies.Count; i++) copies[i].Copy.SetPixel(i, 0, new Color(1f, 0f, (i + 1) / 10f, 1f));
+        for (int i = 0; i < copies.Count; i++)
+        {
+            var got = copies[i].Copy.GetPixels32();
+            var want = (Color32[])copies[i].Source.Clone();
+            want[i] = new Color(1f, 0f, (i + 1) / 10f, 1f);
+            Assert.Equal(want, got);
+        }
+        Assert.Equal(pa, a.GetPixels32());
+        Assert.Equal(pb, b.GetPixels32());
+    }
+
+    [Fact]
     public void WriteBlock_WritesOnlyTheBlock_AndRefusesWhatDoesNotFit()
     {
         using var eng = new HeadlessEngine();
