@@ -315,6 +315,7 @@ public static partial class TriangleTools
 
     /// <summary>Deletes the listed triangles (the array is left sorted in descending order; a repeated number counts
     /// once); vertices stay. A number outside the mesh's triangles fails before anything is written.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Remove(Mesh mesh, int[] indices)
     {
         ArgumentNullException.ThrowIfNull(mesh);
@@ -332,21 +333,62 @@ public static partial class TriangleTools
             for (int t = count - 1; t >= 0 && w < indices.Length; t--)
                 for (int k = times[t]; k > 0; k--) indices[w++] = t;
             int subs = mesh.SubMeshCount, number = 0;
-            var lists = new int[subs][];
-            for (int s = 0; s < subs; s++)
+            var lists = new (int[] Array, int Length)[subs];
+            try
             {
-                var src = mesh.GetIndicesSpan(s);
-                int kept = 0;
-                for (int o = 0; o + 2 < src.Length; o += 3) if (times[number + o / 3] == 0) kept++;
-                var dst = new int[kept * 3];
-                int d = 0;
-                for (int o = 0; o + 2 < src.Length; o += 3, number++)
-                    if (times[number] == 0) { dst[d] = src[o]; dst[d + 1] = src[o + 1]; dst[d + 2] = src[o + 2]; d += 3; }
-                lists[s] = dst;
+                for (int s = 0; s < subs; s++)
+                {
+                    int tris = mesh.GetIndicesSpan(s).Length / 3;
+                    lists[s] = Kept(mesh, s, number, tris, times);
+                    number += tris;
+                }
+                for (int s = 0; s < subs; s++) mesh.SetTriangles(lists[s].Array.AsSpan(0, lists[s].Length), s);
             }
-            for (int s = 0; s < subs; s++) mesh.SetTriangles(lists[s], s);
+            finally
+            {
+                foreach (var (array, _) in lists) if (array != null) ArrayPool<int>.Shared.Return(array);
+            }
         }
         finally { ArrayPool<int>.Shared.Return(times); }
+    }
+
+    /// <summary>The triangles of submesh <paramref name="s"/> (numbered from <paramref name="first"/>) whose count in
+    /// <paramref name="times"/> is zero, in order, in a pooled array: blocks counted and copied on the pool.</summary>
+    static (int[] Array, int Length) Kept(Mesh mesh, int s, int first, int tris, int[] times)
+    {
+        const int Block = 8192;
+        int blocks = (tris + Block - 1) / Block;
+        var src = ArrayPool<int>.Shared.Rent(Math.Max(1, 3 * tris));
+        var offsets = new int[blocks + 1];
+        try
+        {
+            mesh.GetIndicesSpan(s)[..(3 * tris)].CopyTo(src);
+            Blocks(tris, Block, (lo, hi) => offsets[lo / Block + 1] = 3 * CountKept(times, first + lo, first + hi));
+            for (int b = 0; b < blocks; b++) offsets[b + 1] += offsets[b];
+            var dst = ArrayPool<int>.Shared.Rent(Math.Max(1, offsets[blocks]));
+            Blocks(tris, Block, (lo, hi) => CopyKept(src, dst, offsets[lo / Block], times, first, lo, hi));
+            return (dst, offsets[blocks]);
+        }
+        finally { ArrayPool<int>.Shared.Return(src); }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static int CountKept(int[] times, int lo, int hi)
+    {
+        int kept = 0;
+        for (int t = lo; t < hi; t++) if (times[t] == 0) kept++;
+        return kept;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void CopyKept(int[] src, int[] dst, int d, int[] times, int first, int lo, int hi)
+    {
+        for (int tl = lo; tl < hi; tl++)
+        {
+            if (times[first + tl] != 0) continue;
+            dst[d] = src[3 * tl]; dst[d + 1] = src[3 * tl + 1]; dst[d + 2] = src[3 * tl + 2];
+            d += 3;
+        }
     }
 
     /// <summary>Makes <paramref name="target"/> a copy of <paramref name="source"/> (32-bit indices above 65,000 vertices).</summary>
