@@ -63,9 +63,18 @@ public static partial class TriangleTools
         // that an earlier triangle added. The three lookups see the vertices of earlier triangles, not this one's.
         var endA = ArrayPool<int>.Shared.Rent(Math.Max(1, m3));
         var endB = ArrayPool<int>.Shared.Rent(Math.Max(1, m3));
-        var fresh = weld ? new PointGrid(m3, m3 / FreshCell, threshold, FreshCell) : null;
         var made = ArrayPool<bool>.Shared.Rent(Math.Max(1, m3));
         var dup = weld ? SameEdgeBefore(corners, m3, n) : null;
+        // The midpoints that could become new vertices: no old vertex in reach and the first of their edge. Which of them
+        // has another one of an earlier triangle in reach is asked on every core; most have none, and are added unasked.
+        PointGrid? fresh = null;
+        var near = ArrayPool<bool>.Shared.Rent(Math.Max(1, m3));
+        if (weld)
+        {
+            fresh = new PointGrid(m3, m3 / FreshCell, threshold, FreshCell);
+            for (int j = 0; j < m3; j++) if (found[j] < 0 && dup![j] < 0) fresh.Add(j, mid[j]);
+            Blocks(m3, 4096, (lo, hi) => Near(lo, hi, fresh, mid, found, dup!, near));
+        }
         float r2 = MathF.Max(threshold, 0) * MathF.Max(threshold, 0);
         int count = 0;
         bool debug = Log.IsDebugBuild;
@@ -89,8 +98,10 @@ public static partial class TriangleTools
                     found[j] = best;
                     continue;
                 }
-                int f = fresh.Find(mid[j], pos.AsSpan(n, count));
-                if (f >= 0) found[j] = n + f;
+                // New vertices are numbered in midpoint order, so the lowest made midpoint in reach is the lowest vertex.
+                if (k < 0 && !near[j]) continue;
+                int f = fresh.FindBelow(mid[j], mid, c, made);
+                if (f >= 0) found[j] = found[f];
             }
             for (int j = c; j < c + 3; j++)
             {
@@ -99,12 +110,12 @@ public static partial class TriangleTools
                 int e = j - c;
                 endA[count] = corners[c + e];
                 endB[count] = corners[c + (e + 1) % 3];
-                fresh?.Add(count, mid[j]);
                 made[j] = true;
                 found[j] = n + count++;
             }
             if (debug) Log.Debug($"1: {found[c]}, 2: {found[c + 1]}, 3: {found[c + 2]}");
         }
+        ArrayPool<bool>.Shared.Return(near);
         ArrayPool<bool>.Shared.Return(made);
         if (dup != null) ArrayPool<int>.Shared.Return(dup);
         var lists = new (int[] Array, int Length)[subs];
@@ -173,6 +184,15 @@ public static partial class TriangleTools
                 }
                 dup[j] = first;
             }
+    }
+
+    /// <summary>Marks the midpoints in [<paramref name="lo"/>, <paramref name="hi"/>) that could become new vertices and
+    /// have another such midpoint of an earlier triangle within reach.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Near(int lo, int hi, PointGrid grid, Vector3[] mid, int[] found, int[] dup, bool[] near)
+    {
+        for (int j = lo; j < hi; j++)
+            near[j] = found[j] < 0 && dup[j] < 0 && grid.FindBelow(mid[j], mid, j - j % 3, null) >= 0;
     }
 
     /// <summary>The edge midpoints of listed triangles [<paramref name="lo"/>, <paramref name="hi"/>) and the lowest
@@ -691,6 +711,24 @@ public static partial class TriangleTools
                 if (e == Free) return -1;
                 at = (at + 1) & _mask;
             }
+        }
+
+        /// <summary>The lowest index below <paramref name="below"/> (and marked in <paramref name="marked"/> when given)
+        /// within the radius of <paramref name="p"/>, or -1.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public int FindBelow(Vector3 p, ReadOnlySpan<Vector3> pts, int below, bool[]? marked)
+        {
+            int x0 = C(p.X - _radius), x1 = C(p.X + _radius), y0 = C(p.Y - _radius), y1 = C(p.Y + _radius);
+            int z0 = C(p.Z - _radius), z1 = C(p.Z + _radius);
+            float r2 = _radius * _radius;
+            var next = _next;
+            int best = -1;
+            for (int x = x0; x <= x1; x++)
+                for (int y = y0; y <= y1; y++)
+                    for (int z = z0; z <= z1; z++)
+                        for (int i = Head(Key(x, y, z)); i >= 0; i = next[i])
+                            if (i < below && (best < 0 || i < best) && (marked == null || marked[i]) && Vector3.DistanceSquared(pts[i], p) <= r2) best = i;
+            return best;
         }
 
         /// <summary>The lowest index within the radius of <paramref name="p"/>, or -1.</summary>
