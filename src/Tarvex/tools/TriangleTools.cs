@@ -636,8 +636,8 @@ public static partial class TriangleTools
         Slot[] _slots = [];
         int _mask, _used;
         int[] _next = [];
-        // No cell key is negative, so this marks a free slot.
-        const long Free = -1;
+        // Slots hold the cell key plus one (no key is negative), so a zeroed slot is free.
+        const long Free = 0;
 
         /// <summary>A grid holding <paramref name="points"/>, numbered by their place.</summary>
         public PointGrid(ReadOnlySpan<Vector3> points, float radius, int cellRadii) : this(points.Length, points.Length, radius, cellRadii)
@@ -656,7 +656,7 @@ public static partial class TriangleTools
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        static long Key(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
+        static long Key(int x, int y, int z) => (((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF)) + 1;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         int C(float v) => (int)MathF.Floor(v * _inv);
@@ -668,8 +668,7 @@ public static partial class TriangleTools
         void Rehash(int size)
         {
             var old = _slots;
-            _slots = GC.AllocateUninitializedArray<Slot>(size);
-            Array.Fill(_slots, new Slot { Key = Free });
+            _slots = new Slot[size];
             _mask = size - 1;
             for (int i = 0; i < old.Length; i++)
             {
