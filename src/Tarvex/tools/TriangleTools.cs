@@ -71,8 +71,7 @@ public static partial class TriangleTools
         var near = ArrayPool<bool>.Shared.Rent(Math.Max(1, m3));
         if (weld)
         {
-            fresh = new PointGrid(m3, m3 / FreshCell, threshold, FreshCell);
-            for (int j = 0; j < m3; j++) if (found[j] < 0 && dup![j] < 0) fresh.Add(j, mid[j]);
+            fresh = FirstOfEdgeGrid(m3, threshold, mid, found, dup!);
             Blocks(m3, 4096, (lo, hi) => Near(lo, hi, fresh, mid, found, dup!, near));
         }
         float r2 = MathF.Max(threshold, 0) * MathF.Max(threshold, 0);
@@ -184,6 +183,15 @@ public static partial class TriangleTools
                 }
                 dup[j] = first;
             }
+    }
+
+    /// <summary>A grid of the midpoints that could become new vertices (no old vertex in reach, first of their edge).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static PointGrid FirstOfEdgeGrid(int m3, float threshold, Vector3[] mid, int[] found, int[] dup)
+    {
+        var grid = new PointGrid(m3, m3 / FreshCell, threshold, FreshCell);
+        for (int j = 0; j < m3; j++) if (found[j] < 0 && dup[j] < 0) grid.Add(j, mid[j]);
+        return grid;
     }
 
     /// <summary>Marks the midpoints in [<paramref name="lo"/>, <paramref name="hi"/>) that could become new vertices and
@@ -640,6 +648,7 @@ public static partial class TriangleTools
         const long Free = 0;
 
         /// <summary>A grid holding <paramref name="points"/>, numbered by their place.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public PointGrid(ReadOnlySpan<Vector3> points, float radius, int cellRadii) : this(points.Length, points.Length, radius, cellRadii)
         {
             for (int i = 0; i < points.Length; i++) Add(i, points[i]);
