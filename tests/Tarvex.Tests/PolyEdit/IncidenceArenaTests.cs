@@ -494,6 +494,43 @@ public class IncidenceArenaTests
         Assert.True(m.VertexCount < v.Length + tris.Length, "some midpoints are reused");
     }
 
+    [Theory]
+    [InlineData(0.004f, 0.001f)]   // edges a few thresholds long: shared edges, no other midpoint near
+    [InlineData(0.0015f, 0.001f)]  // edges near the threshold: a triangle's own midpoints undercut a shared edge's
+    [InlineData(0.0005f, 0.001f)]  // everything within reach of everything
+    public void SubdivideByEdge_SharedEdges_EqualTheScan(float spacing, float threshold)
+    {
+        // A jittered lattice strip, triangulated both ways round, with repeated triangles, triangles that name a corner
+        // twice and a vertex that is not a number, so edges come back (in either direction) in later triangles.
+        var rng = new Random(11);
+        const int cols = 14, rows = 6;
+        var v = new Vector3[cols * rows + 1];
+        for (int y = 0; y < rows; y++)
+            for (int x = 0; x < cols; x++)
+                v[y * cols + x] = new Vector3(x * spacing + (float)(rng.NextDouble() - 0.5) * spacing * 0.4f,
+                    y * spacing + (float)(rng.NextDouble() - 0.5) * spacing * 0.4f, (float)rng.NextDouble() * spacing * 0.2f);
+        int nan = v.Length - 1;
+        v[nan] = new Vector3(float.NaN, 0, 0);
+        var tris = new List<int>();
+        for (int y = 0; y + 1 < rows; y++)
+            for (int x = 0; x + 1 < cols; x++)
+            {
+                int a = y * cols + x, b = a + 1, c = a + cols, d = c + 1;
+                if ((x + y) % 2 == 0) tris.AddRange([a, c, b, b, c, d]);
+                else tris.AddRange([a, d, b, a, c, d]);
+                if (rng.Next(5) == 0) tris.AddRange([b, c, a]);
+                if (rng.Next(7) == 0) tris.AddRange([a, b, a]);
+                if (rng.Next(9) == 0) tris.AddRange([a, nan, b]);
+            }
+        var m = IncidenceMeshTests.MeshOf(v, tris.ToArray());
+        TriangleTools.SubdivideByEdge(m, Enumerable.Range(0, tris.Count / 3).ToArray(), true, threshold);
+        var (ev, et) = SubdivideByScan(v, tris.ToArray(), threshold);
+        Assert.Equal(et, m.Triangles);
+        Assert.Equal(ev.Count, m.VertexCount);
+        for (int i = 0; i < ev.Count; i++)
+            Assert.True(ev[i] == m.Vertices[i] || float.IsNaN(ev[i].X) && float.IsNaN(m.Vertices[i].X), $"vertex {i}");
+    }
+
     [Fact]
     public void Shift_EqualsTheSeventhDigitRule_OverRandomFloats()
     {
