@@ -740,20 +740,6 @@ public static partial class TriangleTools
         }
 
         /// <summary>The lowest index within the radius of <paramref name="p"/>, or -1.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public int Find(Vector3 p, ReadOnlySpan<Vector3> pts)
-        {
-            int x0 = C(p.X - _radius), x1 = C(p.X + _radius), y0 = C(p.Y - _radius), y1 = C(p.Y + _radius);
-            int z0 = C(p.Z - _radius), z1 = C(p.Z + _radius);
-            float r2 = _radius * _radius;
-            var next = _next;
-            int best = -1;
-            for (int x = x0; x <= x1; x++)
-                for (int y = y0; y <= y1; y++)
-                    for (int z = z0; z <= z1; z++)
-                        for (int i = Head(Key(x, y, z)); i >= 0; i = next[i])
-                            if ((best < 0 || i < best) && Vector3.DistanceSquared(pts[i], p) <= r2) best = i;
-            return best;
-        }
+        public int Find(Vector3 p, ReadOnlySpan<Vector3> pts) => FindBelow(p, pts, int.MaxValue, null);
     }
 }
