@@ -20,6 +20,18 @@ public class PolyMeshKeptWorkTests
     }
 
     // Every channel and submesh of the engine mesh, bit for bit.
+    // The mesh and records as they stand equal what a refresh with nothing kept writes.
+    static void AssertAForcedRefreshWritesTheSame(PolyMesh pm, Mesh mesh)
+    {
+        var state = Capture(mesh) + mesh.IndexFormat + mesh.Bounds.Center + mesh.Bounds.Extents;
+        var records = pm.Vertices.ToArray();
+        pm.InvalidateCaches();
+        pm.RebuildRefresh();
+        Assert.Equal(Capture(mesh) + mesh.IndexFormat + mesh.Bounds.Center + mesh.Bounds.Extents, state);
+        Assert.Equal(pm.Vertices.ToArray(), records);
+        Assert.Empty(pm.Validate());
+    }
+
     static string Capture(Mesh m)
     {
         var s = new System.Text.StringBuilder();
@@ -82,14 +94,7 @@ public class PolyMeshKeptWorkTests
         Apply(edit, pm, mesh);
         pm.RebuildRefresh();
         pm.SetPositions(mesh.VerticesSpan);
-        var kept = Capture(mesh) + mesh.IndexFormat + mesh.Bounds.Center + mesh.Bounds.Extents;
-        var records = pm.Vertices.ToArray();
-        // Forced: nothing kept.
-        pm.InvalidateCaches();
-        pm.RebuildRefresh();
-        Assert.Equal(Capture(mesh) + mesh.IndexFormat + mesh.Bounds.Center + mesh.Bounds.Extents, kept);
-        Assert.Equal(pm.Vertices.ToArray(), records);
-        Assert.Empty(pm.Validate());
+        AssertAForcedRefreshWritesTheSame(pm, mesh);
     }
 
     [Fact]
@@ -328,12 +333,6 @@ public class PolyMeshKeptWorkTests
         int shape = kept.ShapeVersion;
         pm.RebuildRefresh();
         Assert.Equal(skipped, shape == kept.ShapeVersion);
-        var result = Capture(kept) + kept.IndexFormat + kept.Bounds.Center + kept.Bounds.Extents;
-        var records = pm.Vertices.ToArray();
-        pm.InvalidateCaches();
-        pm.RebuildRefresh();
-        Assert.Equal(Capture(kept) + kept.IndexFormat + kept.Bounds.Center + kept.Bounds.Extents, result);
-        Assert.Equal(pm.Vertices.ToArray(), records);
-        Assert.Empty(pm.Validate());
+        AssertAForcedRefreshWritesTheSame(pm, kept);
     }
 }
