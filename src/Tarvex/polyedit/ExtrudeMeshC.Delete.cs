@@ -122,33 +122,38 @@ public partial class ExtrudeMeshC
     }
 
     // The sweep on a fresh build's flat records, before any record object is made: the same reads, writes and order
-    // as the list walk (welded vertices in slot order, neighbours in list order).
+    // as the list walk (welded vertices in slot order, neighbours in list order), on the records' positions in place and
+    // their flat neighbour rows, which the first pass of a build has made on worker threads just ahead of it.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void SweepRecords(IncidenceArena flat, Span<Vector3> newPositions)
     {
-        var links = flat.links;
-        int n = flat.vertexCount;
-        var current = new Vector3[n];
-        for (int i = 0; i < n; i++) current[i] = flat.GetPosition(i);
-        var around = new int[16];
-        for (int i = 0; i < n; i++)
+        var pass = flat.BeginSweep();
+        var pos = pass.Positions;
+        var rows = pass.Rows;
+        int n = flat.vertexCount, ready = pass.Ready;
+        ReadOnlySpan<int> entryStart = flat.entryStart.AsSpan(0, n + 1), entryItems = flat.entryItems;
+        for (int b = 0; b < pass.Blocks; b++)
         {
-            // The same sum in the same order, straight off the faces where the records derive the neighbours.
-            if (!links.SumNeighbours(i, current, out var sum, out int count))
+            int at = pass.RowStart(b);
+            for (int i = b * IncidenceArena.SweepPass.Block, stop = Math.Min(n, i + IncidenceArena.SweepPass.Block); i < stop; i++)
             {
-                int room = links.MaxNeighbours(i);
-                if (room > around.Length) around = new int[Math.Max(room, 2 * around.Length)];
-                count = links.NeighbourSlots(i, around);
-                sum = Vector3.Zero;
-                for (int k = 0; k < count; k++) sum += current[around[k]];
+                if (i >= ready) ready = pass.WaitFor(i);
+                int count = rows[at];
+                if (count == 0) { at++; continue; }
+                int end = at + 1 + count;
+                // Every neighbour's position in place first (no call inside the sum keeps it in a register).
+                int last = 0;
+                for (int k = at + 1; k < end; k++) last = Math.Max(last, rows[k]);
+                if (last >= ready) ready = pass.WaitFor(last);
+                // The same sum in the same order as the list walk: from zero, neighbour by neighbour.
+                var sum = Vector3.Zero;
+                for (int k = at + 1; k < end; k++) sum += pos[rows[k]];
+                var mean = pos[i] = sum / count;
+                at = end;
+                for (int e = entryStart[i], stop2 = entryStart[i + 1]; e < stop2; e++) newPositions[entryItems[e]] = mean;
             }
-            if (count == 0) continue;
-            var mean = sum / count;
-            current[i] = mean;
-            foreach (int s in flat.Entry(i)) newPositions[s] = mean;
         }
-        // The records take the swept positions at once (each welded vertex's, in slot order).
-        flat.TakePositions(current);
+        pass.End();
     }
 
     static void Sweep(QXMesh qx, Span<Vector3> newPositions)

@@ -444,6 +444,36 @@ public class IncidenceArenaTests
         Assert.NotEqual(Primitives.Sphere(0.5f, 40, 30).Vertices, a.Vertices);
     }
 
+    [Fact]
+    public void Laplacian_FlatSweepOfABigMesh_EqualsTheListWalk_PassAfterPass()
+    {
+        // Big enough for the neighbour rows to be made on worker threads ahead of the sweep and for the normals to be
+        // split over the cores; a second pass reuses the rows and the records' positions, and a pass over another build
+        // in between refills the kept rows.
+        using var f = new ObjectsScope();
+        var a = Primitives.Sphere(0.5f, 300, 180);
+        var other = Primitives.Sphere(0.25f, 120, 90);
+        var b = a.Copy();
+        var ca = Controller(a);
+        var cb = Controller(b);
+        var co = Controller(other);
+        Assert.True(ca._qxmesh!.Records!.vertexCount > 3 * IncidenceArena.SweepPass.Block);
+        Assert.True(a.VertexCount >= Mesh.SplitFromVertices);
+        foreach (var v in cb._qxmesh!.vertices) _ = v.neighbours.Count;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            ExtrudeMeshC.laplacianFilter(ca);
+            ExtrudeMeshC.laplacianFilter(cb);
+            if (pass == 0) ExtrudeMeshC.laplacianFilter(co);
+            Assert.NotNull(ca._qxmesh!.Records);
+            Assert.Equal(Bits(b.Vertices), Bits(a.Vertices));
+            Assert.Equal(Bits(b.Normals), Bits(a.Normals));
+            Assert.Equal(Bits([b.Bounds.Min, b.Bounds.Max]), Bits([a.Bounds.Min, a.Bounds.Max]));
+        }
+        static int[] Bits(Vector3[] v) => System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, int>(v).ToArray();
+        Assert.Equal(cb._qxmesh.vertices.Select(v => v.Traits.position), ca._qxmesh!.vertices.Select(v => v.Traits.position));
+    }
+
     // The midpoint reuse as a plain scan: the lowest index within the threshold among the vertices so far.
     static (List<Vector3> V, List<int> T) SubdivideByScan(Vector3[] v, int[] tris, float threshold)
     {
