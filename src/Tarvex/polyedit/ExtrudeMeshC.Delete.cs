@@ -114,9 +114,16 @@ public partial class ExtrudeMeshC
         if (qx == null || mesh == null) return;
         // The new positions start as the current ones and are written in place: the sweep reads the traits only.
         var newPositions = mesh.WritableVertices;
-        if (qx.Records is { } flat) SweepRecords(flat, newPositions);
+        Mesh.NormalsInParts? made = null;
+        if (qx.Records is { } flat) SweepRecords(flat, mesh, newPositions, out made);
         else Sweep(qx, newPositions);
         mesh.MarkDirty(MeshChannel.Positions, 0, newPositions.Length);
+        if (made != null)
+        {
+            // Made behind the sweep, range by range.
+            made.End(bounds: true);
+            return;
+        }
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
     }
@@ -124,27 +131,47 @@ public partial class ExtrudeMeshC
     // The sweep on a fresh build's flat records, before any record object is made: the same reads, writes and order
     // as the list walk (welded vertices in slot order, neighbours in list order), on the records' positions in place and
     // their flat neighbour rows, which the first pass of a build has made on worker threads just ahead of it.
+    // When the records are the mesh's own build, the mesh's normals and box are made behind the sweep (see
+    // IncidenceArena.SweepPass) and come back in made.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void SweepRecords(IncidenceArena flat, Span<Vector3> newPositions)
+    static void SweepRecords(IncidenceArena flat, Mesh mesh, Span<Vector3> newPositions, out Mesh.NormalsInParts? made)
     {
-        var pass = flat.BeginSweep();
+        var pass = flat.BeginSweep(mesh);
+        if (!pass.WantsHelpers)
+        {
+            made = SweepRecords(flat, pass, newPositions);
+            return;
+        }
+        // The sweep is the team's first item (the calling thread's own); the others help it.
+        Mesh.NormalsInParts? result = null;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failed = null;
+        WorkerTeam.For(WorkerTeam.Size, i =>
+        {
+            if (i != 0) { pass.Help(); return; }
+            try { result = SweepRecords(flat, pass, mesh.WritableVertices); }
+            catch (Exception e) { failed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+        });
+        failed?.Throw();
+        made = result;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static Mesh.NormalsInParts? SweepRecords(IncidenceArena flat, IncidenceArena.SweepPass pass, Span<Vector3> newPositions)
+    {
         var pos = pass.Positions;
         var rows = pass.Rows;
         int n = flat.vertexCount, ready = pass.Ready;
         ReadOnlySpan<int> entryStart = flat.entryStart.AsSpan(0, n + 1), entryItems = flat.entryItems;
         for (int b = 0; b < pass.Blocks; b++)
         {
+            // The block's rows and every position they name in place first.
+            if (ready < n) ready = pass.WaitForBlock(b);
             int at = pass.RowStart(b);
             for (int i = b * IncidenceArena.SweepPass.Block, stop = Math.Min(n, i + IncidenceArena.SweepPass.Block); i < stop; i++)
             {
-                if (i >= ready) ready = pass.WaitFor(i);
                 int count = rows[at];
                 if (count == 0) { at++; continue; }
                 int end = at + 1 + count;
-                // Every neighbour's position in place first (no call inside the sum keeps it in a register).
-                int last = 0;
-                for (int k = at + 1; k < end; k++) last = Math.Max(last, rows[k]);
-                if (last >= ready) ready = pass.WaitFor(last);
                 // The same sum in the same order as the list walk: from zero, neighbour by neighbour.
                 var sum = Vector3.Zero;
                 for (int k = at + 1; k < end; k++) sum += pos[rows[k]];
@@ -152,8 +179,11 @@ public partial class ExtrudeMeshC
                 at = end;
                 for (int e = entryStart[i], stop2 = entryStart[i + 1]; e < stop2; e++) newPositions[entryItems[e]] = mean;
             }
+            pass.Passed(Math.Min(n, (b + 1) * IncidenceArena.SweepPass.Block));
         }
+        if (!pass.Finish(out var made)) made = null;
         pass.End();
+        return made;
     }
 
     static void Sweep(QXMesh qx, Span<Vector3> newPositions)
