@@ -18,7 +18,7 @@ public sealed partial class Mesh
         ThrowIfDisposed();
         int n = _vertices.Length;
         if (n < SplitFromVertices || SplitList(out int length) is not { } list) return null;
-        var plan = SplitPlan.Make(list, length, n, fine: false);
+        var plan = SplitPlan.Make(list, length, n);
         if (plan == null) return null;
         _normals.Resize(n);
         return new NormalsInParts(this, plan, list);

@@ -29,18 +29,16 @@ public sealed partial class Mesh
         public int Shift, Ranges, ChunkTris, Chunks, Triangles, VertexCount;
         public ulong[] Touch = [];
 
-        /// <summary>The plan for <paramref name="n"/> vertices; <paramref name="fine"/> cuts the most ranges and chunks
-        /// (for work done in parts alongside other work, where a smaller last part matters more than the count).</summary>
-        public static SplitPlan? Make(int[] list, int length, int n, bool fine = false)
+        public static SplitPlan? Make(int[] list, int length, int n)
         {
             int cores = Environment.ProcessorCount;
             if (cores < 2) return null;
             var plan = new SplitPlan { Triangles = length / 3, VertexCount = n };
-            int targetRanges = fine ? SplitMaxRanges : Math.Clamp(cores * 2, 2, SplitMaxRanges);
+            int targetRanges = Math.Clamp(cores * 2, 2, SplitMaxRanges);
             plan.Shift = 6;
             while (((n + (1 << plan.Shift) - 1) >> plan.Shift) > targetRanges) plan.Shift++;
             plan.Ranges = Math.Max(1, (n + (1 << plan.Shift) - 1) >> plan.Shift);
-            int chunks = fine ? 64 : Math.Min(cores * 4, 64);
+            int chunks = Math.Min(cores * 4, 64);
             plan.ChunkTris = Math.Max(256, (plan.Triangles + chunks - 1) / chunks);
             plan.Chunks = (plan.Triangles + plan.ChunkTris - 1) / plan.ChunkTris;
             plan.Touch = new ulong[plan.Chunks];

@@ -223,9 +223,9 @@ internal sealed partial class IncidenceArena
         /// <summary>Workers that stay on for the ranges once the other tasks are taken.</summary>
         const int RangeWorkers = 3;
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         /// <summary>A helper's share, on another thread while the pass runs: blocks and plans, then (for the first few
         /// helpers) ranges until none is left.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Help()
         {
             bool plansFirst = (Interlocked.Increment(ref workersStarted) & 1) == 1;
