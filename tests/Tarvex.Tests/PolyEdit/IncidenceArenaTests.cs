@@ -447,9 +447,9 @@ public class IncidenceArenaTests
     [Fact]
     public void Laplacian_FlatSweepOfABigMesh_EqualsTheListWalk_PassAfterPass()
     {
-        // Big enough for the neighbour rows to be made on worker threads ahead of the sweep and for the normals to be
-        // split over the cores; a second pass reuses the rows and the records' positions, and a pass over another build
-        // in between refills the kept rows.
+        // Big enough for the neighbour rows to be made by helpers ahead of the sweep and for the normals and box to be
+        // made behind it; a second pass reuses the rows and the records' positions, and a pass over another build in
+        // between refills the kept rows.
         using var f = new ObjectsScope();
         var a = Primitives.Sphere(0.5f, 300, 180);
         var other = Primitives.Sphere(0.25f, 120, 90);
@@ -462,7 +462,9 @@ public class IncidenceArenaTests
         foreach (var v in cb._qxmesh!.vertices) _ = v.neighbours.Count;
         for (int pass = 0; pass < 3; pass++)
         {
-            ExtrudeMeshC.laplacianFilter(ca);
+            // The first pass runs inside a worker-team body, where the team cannot help: all on the calling thread.
+            if (pass == 0) WorkerTeam.For(2, i => { if (i == 0) ExtrudeMeshC.laplacianFilter(ca); });
+            else ExtrudeMeshC.laplacianFilter(ca);
             ExtrudeMeshC.laplacianFilter(cb);
             if (pass == 0) ExtrudeMeshC.laplacianFilter(co);
             Assert.NotNull(ca._qxmesh!.Records);
