@@ -149,7 +149,12 @@ public partial class ExtrudeMeshC
         {
             if (i != 0) { pass.Help(); return; }
             try { result = SweepRecords(flat, pass, mesh.WritableVertices); }
-            catch (Exception e) { failed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+            catch (Exception e)
+            {
+                // The helpers would wait for the rest of the sweep.
+                pass.Abandon();
+                failed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            }
         });
         failed?.Throw();
         made = result;

@@ -476,6 +476,21 @@ public class IncidenceArenaTests
         Assert.Equal(cb._qxmesh.vertices.Select(v => v.Traits.position), ca._qxmesh!.vertices.Select(v => v.Traits.position));
     }
 
+    [Fact]
+    public void Laplacian_PassGivenUpMidway_LetsItsHelpersGo()
+    {
+        // A sweep that fails part way never reports its last slots: helpers waiting for them to make normals must stop.
+        using var f = new ObjectsScope();
+        var m = Primitives.Sphere(0.5f, 300, 180);
+        var pass = Controller(m)._qxmesh!.Records!.BeginSweep(m);
+        Assert.True(pass.WantsHelpers);
+        var helper = Task.Run(pass.Help);
+        pass.WaitForBlock(0);
+        pass.Passed(IncidenceArena.SweepPass.Block);
+        pass.Abandon();
+        Assert.True(helper.Wait(TimeSpan.FromSeconds(20)), "a helper still waits for a given-up pass");
+    }
+
     // The midpoint reuse as a plain scan: the lowest index within the threshold among the vertices so far.
     static (List<Vector3> V, List<int> T) SubdivideByScan(Vector3[] v, int[] tris, float threshold)
     {

@@ -172,6 +172,14 @@ internal sealed partial class IncidenceArena
             return true;
         }
 
+        /// <summary>Gives the pass up (it failed): helpers stop once their task in hand is done; nothing is kept.</summary>
+        public void Abandon()
+        {
+            Volatile.Write(ref next, fillTasks);
+            Volatile.Write(ref nextPlan, chunks + ranges);
+            Volatile.Write(ref rangesOpen, -1);
+        }
+
         /// <summary>Ends the pass (every slot read): the records take the positions, the rows are kept.</summary>
         public void End()
         {
@@ -328,11 +336,12 @@ internal sealed partial class IncidenceArena
         void OpenRanges()
         {
             var p = parts!;
-            if (Volatile.Read(ref fault) != null || !p.Local()) { Volatile.Write(ref rangesOpen, -1); return; }
+            if (Volatile.Read(ref fault) != null || !p.Local()) { Interlocked.CompareExchange(ref rangesOpen, -1, 0); return; }
             for (int w = 0; w < ranges; w++)
                 for (int c = 0; c < chunks; c++)
                     if (p.Touches(c, w)) rangeNeed[w] = Math.Max(rangeNeed[w], chunkNeed[c]);
-            Volatile.Write(ref rangesOpen, 1);
+            // Unless the pass was given up meanwhile.
+            Interlocked.CompareExchange(ref rangesOpen, 1, 0);
         }
     }
 }
