@@ -130,9 +130,9 @@ public partial class ExtrudeMeshC
 
     // The sweep on a fresh build's flat records, before any record object is made: the same reads, writes and order
     // as the list walk (welded vertices in slot order, neighbours in list order), on the records' positions in place and
-    // their flat neighbour rows, which the first pass of a build has made on worker threads just ahead of it.
-    // When the records are the mesh's own build, the mesh's normals and box are made behind the sweep (see
-    // IncidenceArena.SweepPass) and come back in made.
+    // their flat neighbour rows, which in the first pass of a build helpers make just ahead of it. When the records are
+    // the mesh's own build, the helpers make the mesh's normals and box behind the sweep (see IncidenceArena.SweepPass),
+    // which come back in made.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void SweepRecords(IncidenceArena flat, Mesh mesh, Span<Vector3> newPositions, out Mesh.NormalsInParts? made)
     {
@@ -182,7 +182,7 @@ public partial class ExtrudeMeshC
                 for (int k = at + 1; k < end; k++) sum += pos[rows[k]];
                 var mean = pos[i] = sum / count;
                 at = end;
-                for (int e = entryStart[i], stop2 = entryStart[i + 1]; e < stop2; e++) newPositions[entryItems[e]] = mean;
+                for (int e = entryStart[i], last = entryStart[i + 1]; e < last; e++) newPositions[entryItems[e]] = mean;
             }
             pass.Passed(Math.Min(n, (b + 1) * IncidenceArena.SweepPass.Block));
         }
