@@ -477,7 +477,7 @@ public class IncidenceArenaTests
     }
 
     [Fact]
-    public void Laplacian_PassGivenUpMidway_LetsItsHelpersGo()
+    public async Task Laplacian_PassGivenUpMidway_LetsItsHelpersGo()
     {
         // A sweep that fails part way never reports its last slots: helpers waiting for them to make normals must stop.
         using var f = new ObjectsScope();
@@ -488,7 +488,7 @@ public class IncidenceArenaTests
         pass.WaitForBlock(0);
         pass.Passed(IncidenceArena.SweepPass.Block);
         pass.Abandon();
-        Assert.True(helper.Wait(TimeSpan.FromSeconds(20)), "a helper still waits for a given-up pass");
+        Assert.Same(helper, await Task.WhenAny(helper, Task.Delay(TimeSpan.FromSeconds(20))));
     }
 
     // The midpoint reuse as a plain scan: the lowest index within the threshold among the vertices so far.
