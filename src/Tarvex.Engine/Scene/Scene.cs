@@ -1,7 +1,7 @@
 namespace Tarvex.Engine;
 
 /// <summary>The one running scene: every live <see cref="SceneObject"/> in creation order.</summary>
-public static class Scene
+public static partial class Scene
 {
     static readonly List<SceneObject> _objects = new();
     static readonly List<(object target, double time)> _pendingDestroy = new();
@@ -62,5 +62,6 @@ public static class Scene
         _behaviours.Clear();
         _snapshot = null;
         _behavioursDirty = false;
+        ClearTypeIndexes();
     }
 }

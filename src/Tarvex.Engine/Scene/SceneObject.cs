@@ -44,6 +44,7 @@ public sealed class SceneObject
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
+        Scene.ComponentAdded(Transform);
         foreach (var t in components) AddComponent(t);
     }
 
@@ -69,6 +70,7 @@ public sealed class SceneObject
 
     /// <summary>Components in the order they were added (the transform first).</summary>
     public IReadOnlyList<Component> Components => _components;
+    internal List<Component> ComponentList => _components;
 
     // ---- components ----
 
@@ -86,6 +88,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
         c.Attach(this);
         _components.Add(c);
+        Scene.ComponentAdded(c);
         c.OnAttached();
         if (c is Behaviour b)
         {
@@ -284,12 +287,7 @@ public sealed class SceneObject
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var o in Scene.Objects)
-        {
-            if (o.IsDestroyed || o.IsHiddenInHierarchy || (!includeInactive && !o.ActiveInHierarchy)) continue;
-            foreach (var c in o._components)
-                if (c is T t && !c.IsDestroyed && (includeInactive || c is not Behaviour b || b.Enabled)) list.Add(t);
-        }
+        Scene.CollectOfType(list, includeInactive, skipHidden: true);
         return list.ToArray();
     }
 
@@ -298,26 +296,11 @@ public sealed class SceneObject
     internal static void CollectActive<T>(List<T> into) where T : class
     {
         into.Clear();
-        var objects = Scene.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            foreach (var c in o._components)
-                if (c is T t && !c.IsDestroyed && (c is not Behaviour b || b.Enabled)) into.Add(t);
-        }
+        Scene.CollectOfType(into, includeInactive: false, skipHidden: false);
     }
 
-    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
-    {
-        foreach (var o in Scene.Objects)
-        {
-            if (o.IsDestroyed || o.IsHiddenInHierarchy || (!includeInactive && !o.ActiveInHierarchy)) continue;
-            foreach (var c in o._components)
-                if (c is T t && !c.IsDestroyed && (includeInactive || c is not Behaviour b || b.Enabled)) return t;
-        }
-        return null;
-    }
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
+        Scene.CollectOfType<T>(null, includeInactive, skipHidden: true);
 
     /// <summary>True when <paramref name="o"/> is null or destroyed.</summary>
     public static bool Exists(SceneObject? o) => o != null && !o.IsDestroyed;
@@ -358,6 +341,7 @@ public sealed class SceneObject
         o.Transform.DetachFromParentForDestroy();
         o.IsDestroyed = true;
         Scene.Unregister(o);
+        Scene.ComponentsDestroyed(o._components.Count);
         Scene.BehavioursChanged();
     }
 
@@ -374,6 +358,7 @@ public sealed class SceneObject
         c.OnRemoved();
         c.IsDestroyed = true;
         o._components.Remove(c);
+        Scene.ComponentsDestroyed(1);
         Scene.BehavioursChanged();
     }
 
@@ -429,6 +414,7 @@ public sealed class SceneObject
             var cc = c.CloneShallow();
             cc.Attach(dst);
             dst._components.Add(cc);
+            Scene.ComponentAdded(cc);
             map[c] = cc;
         }
         foreach (var ch in src.Transform.Children)
