@@ -13,6 +13,7 @@ public static partial class Scene
 
     /// <summary>All live objects, active or not, in creation order.</summary>
     public static IReadOnlyList<SceneObject> Objects => _objects;
+    internal static List<SceneObject> ObjectList => _objects;
 
     internal static int Register(SceneObject o) { _objects.Add(o); return _nextId++; }
     internal static void Unregister(SceneObject o) => _objects.Remove(o);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Tarvex.Engine;
 
@@ -59,6 +60,7 @@ public sealed class SceneObject
     /// <summary>Active itself and every ancestor active.</summary>
     public bool ActiveInHierarchy
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             for (var t = Transform; t != null; t = t.Parent) if (!t.SceneObject._activeSelf) return false;
@@ -99,6 +101,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Awake (once) and OnEnable for a behaviour that becomes active and enabled.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Activate(Behaviour b)
     {
         if (!b.Awoken)
@@ -134,6 +137,7 @@ public sealed class SceneObject
         else Deactivate(b);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components) if (c is T t && !c.IsDestroyed) return t;
@@ -159,6 +163,7 @@ public sealed class SceneObject
     /// <summary>Calls the named operation on this object's components and on those of each ancestor.</summary>
     public int SendMessageUpwards(string name, object? argument = null, bool requireReceiver = false) => Messages.SendUpwards(this, name, argument, requireReceiver);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -180,6 +185,7 @@ public sealed class SceneObject
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -187,6 +193,7 @@ public sealed class SceneObject
         return list.ToArray();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
@@ -241,6 +248,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Fires Awake/OnEnable for behaviours of a subtree that just became active in the hierarchy (re-parenting).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void ActivateSubtree(SceneObject o)
     {
         if (!o.ActiveInHierarchy) return;
@@ -257,6 +265,7 @@ public sealed class SceneObject
     // ---- queries ----
 
     /// <summary>The first active object with this name, or with this path ("root/child/grandchild").</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static SceneObject? Find(string nameOrPath)
     {
         if (nameOrPath.Contains('/'))
@@ -270,18 +279,39 @@ public sealed class SceneObject
                 }
             return null;
         }
-        foreach (var o in Scene.Objects) if (o.Name == nameOrPath && !o.IsDestroyed && o.ActiveInHierarchy && !o.IsHiddenInHierarchy) return o;
+        var objects = Scene.ObjectList;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Name == nameOrPath && !o.IsDestroyed && o.ActiveInHierarchy && !o.IsHiddenInHierarchy) return o;
+        }
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in Scene.Objects) if (o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy && !o.IsHiddenInHierarchy) return o;
+        var objects = Scene.ObjectList;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy && !o.IsHiddenInHierarchy) return o;
+        }
         return null;
     }
 
-    public static SceneObject[] FindAllWithTag(string tag) =>
-        Scene.Objects.Where(o => o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy && !o.IsHiddenInHierarchy).ToArray();
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static SceneObject[] FindAllWithTag(string tag)
+    {
+        var objects = Scene.ObjectList;
+        List<SceneObject>? found = null;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy && !o.IsHiddenInHierarchy) (found ??= new()).Add(o);
+        }
+        return found == null ? [] : found.ToArray();
+    }
 
     /// <summary>Components of type <typeparamref name="T"/> on objects in creation order (active objects only unless asked).</summary>
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
@@ -365,6 +395,7 @@ public sealed class SceneObject
     // ---- instantiate ----
 
     /// <summary>Copies the object and its tree. The copy is named "&lt;name&gt;(Clone)" and keeps the local pose under <paramref name="parent"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
@@ -402,6 +433,7 @@ public sealed class SceneObject
         return (T)copy._components[index];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static SceneObject CloneTree(SceneObject src, Dictionary<object, object> map)
     {
         var dst = new SceneObject(src.Name) { Tag = src.Tag, _layer = src._layer, _activeSelf = src._activeSelf };
@@ -434,6 +466,7 @@ public sealed class SceneObject
     static readonly Dictionary<Type, FieldInfo[]> _refFields = new();
 
     /// <summary>Fields of copied components that point into the original tree now point into the copy.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void RemapReferences(Dictionary<object, object> map)
     {
         foreach (var value in map.Values)

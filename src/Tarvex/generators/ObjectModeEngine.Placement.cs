@@ -121,6 +121,7 @@ public partial class ObjectModeEngine
         if (selectorIndicator != null) selectorIndicator.IsOn = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void SetLayerRecursively(SceneObject o, int layer)
     {
         o.Layer = layer;
@@ -322,6 +323,7 @@ public partial class ObjectModeEngine
     readonly Dictionary<SceneObject, Vector3> _nodeOf = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The root "&lt;source&gt;_group" (tag "Parent"), found by name or created.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static SceneObject GroupRoot(SceneObject src)
     {
         string name = src.Name + "_group";
@@ -333,6 +335,7 @@ public partial class ObjectModeEngine
 
     /// <summary>A copy of <paramref name="src"/> at <paramref name="at"/>, unturned, layer 13, with its own mesh and a new
     /// history id, inert for painting and selection.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     SceneObject MakeCopy(SceneObject src, Vector3 at)
     {
         var copy = SceneObject.Instantiate(src, at, Quaternion.Identity);
@@ -362,6 +365,7 @@ public partial class ObjectModeEngine
 
     /// <summary>Turns a copy on the surface of normal <paramref name="n"/>: the surface frame with align-to-surface, then the
     /// per-axis Euler turn (random whole degrees on randomised axes, else the fixed offset) about its own axes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Orient(SceneObject copy, Vector3 n)
     {
         var e = new Vector3(
@@ -373,6 +377,7 @@ public partial class ObjectModeEngine
 
     /// <summary>The surface frame of normal <paramref name="n"/> (look rotation along forward = right × n, up n) when
     /// <paramref name="align"/>, else none; right = n × up, world right when that is shorter than 0.001.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Quaternion BaseRotation(Vector3 n, bool align)
     {
         if (!align) return Quaternion.Identity;
@@ -381,6 +386,7 @@ public partial class ObjectModeEngine
     }
 
     /// <summary>The right and forward axes of a surface of normal <paramref name="n"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static (Vector3 Right, Vector3 Forward) SurfaceAxes(Vector3 n)
     {
         var right = Vector3.Cross(n, Vector3.UnitY);
@@ -393,6 +399,7 @@ public partial class ObjectModeEngine
 
     /// <summary>Every transform of the copy not tagged "Parent" becomes a direct child of <paramref name="root"/> (world
     /// placement kept), inert; each placed part is listed once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ParentCopy(SceneObject copy, SceneObject root, Vector3 hitPoint)
     {
         root.Tag = "Parent";
@@ -410,6 +417,7 @@ public partial class ObjectModeEngine
         lastPlacementPositions.TryAdd(root, hitPoint);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Collect(Transform t, List<Transform> into)
     {
         into.Add(t);
