@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Tarvex.Engine;
 
 /// <summary>Storage of one per-vertex channel: the first <see cref="Length"/> elements of an array that may be longer, so
@@ -51,7 +49,6 @@ internal sealed class ChannelStore<T>
     }
 
     /// <summary>Copies <paramref name="data"/> in (empty empties the channel; the storage is kept for a later write).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Set(ReadOnlySpan<T> data)
     {
         if (data.Length == 0) { Length = 0; return; }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Tarvex.Engine;
@@ -362,7 +361,6 @@ public sealed partial class Mesh : IDisposable
     }
 
     /// <summary>A new mesh with this one's name, flags, index format, bounds, bone weights and bind poses, and no channels.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Mesh CopyShell() => new(_name)
     {
         _bonesPerVertex = (byte[])_bonesPerVertex.Clone(),
@@ -376,7 +374,6 @@ public sealed partial class Mesh : IDisposable
     };
 
     /// <summary>A deep copy: every channel, submesh, blend shape, bind pose, the index format and the name.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Mesh Copy()
     {
         ThrowIfDisposed();

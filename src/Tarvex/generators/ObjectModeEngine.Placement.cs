@@ -453,10 +453,11 @@ public partial class ObjectModeEngine
                 : P(j + 1) - P(j - 1);
             if (d.LengthSquared() < 1e-12f) return;
             // An entry whose direction, surface switch and placement are as at its last turn would get the same result.
-            var key = (d, alignToSurface, _chainAt[j]);
-            if (_chainTurn.TryGetValue(o, out var last) && last == key) return;
+            var at = _chainAt[j];
+            if (_chainTurn.TryGetValue(o, out var last) && last.Matches(d, alignToSurface, at)) return;
             o.Transform.Rotation = Rotation.FromToRotation(-Vector3.UnitX, d);
-            _chainTurn[o] = key;
+            if (last == null) _chainTurn[o] = new ChainTurn(d, alignToSurface, at);
+            else last.Set(d, alignToSurface, at);
             if (!alignToSurface) return;
             var cols = o.GetComponents<Collider>();
             foreach (var c in cols) c.Enabled = false;
@@ -475,7 +476,18 @@ public partial class ObjectModeEngine
 
     // The parts' places at the chain turns of the current batch.
     readonly List<Vector3> _chainAt = new();
-    readonly Dictionary<SceneObject, (Vector3 D, bool Surface, Vector3 At)> _chainTurn = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<SceneObject, ChainTurn> _chainTurn = new(ReferenceEqualityComparer.Instance);
+
+    // What a part's last chain turn was made from: its direction, the surface switch and its place.
+    sealed class ChainTurn(Vector3 d, bool surface, Vector3 at)
+    {
+        Vector3 _d = d, _at = at;
+        bool _surface = surface;
+
+        public bool Matches(Vector3 d, bool surface, Vector3 at) => _d == d && _surface == surface && _at == at;
+
+        public void Set(Vector3 d, bool surface, Vector3 at) => (_d, _surface, _at) = (d, surface, at);
+    }
 
     /// <summary>Scales (2 × the drag length, at least 0.02) and turns (the drag's heading on screen) this press's pinned copy.</summary>
     public void PinStep()
