@@ -187,7 +187,9 @@ public partial class ObjectModeEngine
         float spacing = brushSize / density;
         // The shown placed parts' surface points and the parts themselves, gathered once for the batch's tests.
         _shown.Clear();
+        _shown.Reserve(spawnedObjects.Count + sourceObjects.Count * n);
         _spawnedSet.Clear();
+        _spawnedSet.EnsureCapacity(spawnedObjects.Count + sourceObjects.Count * n);
         foreach (var o in spawnedObjects)
         {
             if (o == null) continue;
@@ -319,8 +321,8 @@ public partial class ObjectModeEngine
     }
 
     // Where a placed part stands on the surface: its recorded hit point (the copy sits offset along the normal).
-    Vector3 NodeOf(SceneObject o) => _nodeOf.TryGetValue(o, out var p) ? p : o.Transform.Position;
-    readonly Dictionary<SceneObject, Vector3> _nodeOf = new(ReferenceEqualityComparer.Instance);
+    Vector3 NodeOf(SceneObject o) => _nodeOf.TryGetValue(o, out var p) ? p.Value : o.Transform.Position;
+    readonly Dictionary<SceneObject, StrongBox<Vector3>> _nodeOf = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The root "&lt;source&gt;_group" (tag "Parent"), found by name or created.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -412,7 +414,7 @@ public partial class ObjectModeEngine
             t.SetParent(root.Transform, true);
             if (o.GetComponent<OutlineEffect>() is { } outline) outline.Enabled = false;
             if (o.GetComponent<statusholder>() is { } h) { h.selected = false; h.paintable = false; }
-            if (!(_inBatch ? _spawnedSet.Contains(o) : spawnedObjects.Contains(o))) { spawnedObjects.Add(o); _nodeOf[o] = hitPoint; }
+            if (!(_inBatch ? _spawnedSet.Contains(o) : spawnedObjects.Contains(o))) { spawnedObjects.Add(o); _nodeOf[o] = new StrongBox<Vector3>(hitPoint); }
         }
         lastPlacementPositions.TryAdd(root, hitPoint);
     }
@@ -437,6 +439,7 @@ public partial class ObjectModeEngine
         _chainCount = m;
         // Turning moves no placed part, so inside a batch each part's place is read once.
         if (!_inBatch || !tail) _chainAt.Clear();
+        _chainAt.EnsureCapacity(m);
         for (int j = _chainAt.Count; j < m; j++)
             _chainAt.Add(spawnedObjects[j] is { IsDestroyed: false } o ? o.Transform.Position : Vector3.Zero);
         Vector3 P(int j) => Flat(_chainAt[j]);
