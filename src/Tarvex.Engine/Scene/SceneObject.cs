@@ -268,23 +268,25 @@ public sealed class SceneObject
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static SceneObject? Find(string nameOrPath)
     {
-        if (nameOrPath.Contains('/'))
-        {
-            var parts = nameOrPath.Trim('/').Split('/');
-            foreach (var o in Scene.Objects)
-                if (o.Transform.Parent == null && o.Name == parts[0] && o.ActiveInHierarchy && !o.IsHiddenInHierarchy)
-                {
-                    var t = parts.Length == 1 ? o.Transform : o.Transform.Find(string.Join('/', parts, 1, parts.Length - 1));
-                    if (t != null && t.SceneObject.ActiveInHierarchy && !t.SceneObject.IsHiddenInHierarchy) return t.SceneObject;
-                }
-            return null;
-        }
+        if (nameOrPath.Contains('/')) return FindPath(nameOrPath);
         var objects = Scene.ObjectList;
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
             if (o.Name == nameOrPath && !o.IsDestroyed && o.ActiveInHierarchy && !o.IsHiddenInHierarchy) return o;
         }
+        return null;
+    }
+
+    static SceneObject? FindPath(string path)
+    {
+        var parts = path.Trim('/').Split('/');
+        foreach (var o in Scene.Objects)
+            if (o.Transform.Parent == null && o.Name == parts[0] && o.ActiveInHierarchy && !o.IsHiddenInHierarchy)
+            {
+                var t = parts.Length == 1 ? o.Transform : o.Transform.Find(string.Join('/', parts, 1, parts.Length - 1));
+                if (t != null && t.SceneObject.ActiveInHierarchy && !t.SceneObject.IsHiddenInHierarchy) return t.SceneObject;
+            }
         return null;
     }
 
