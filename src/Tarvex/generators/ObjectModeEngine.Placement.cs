@@ -352,7 +352,12 @@ public partial class ObjectModeEngine
                 mf.SharedMesh = own;
                 if (mf.SceneObject.GetComponent<MeshCollider>() is { } mc) mc.SharedMesh = own;
             }
-        var targets = copy.Transform.ChildCount > 0 ? copy.Transform.Children.Select(c => c.SceneObject).ToArray() : [copy];
+        // The children as they are before any painting component goes.
+        var ct = copy.Transform;
+        var targets = _targets;
+        targets.Clear();
+        if (ct.ChildCount == 0) targets.Add(copy);
+        for (int i = 0; i < ct.ChildCount; i++) targets.Add(ct.GetChild(i).SceneObject);
         foreach (var o in targets)
         {
             if (o.GetComponent<statusholder>() is not { } h) continue;
@@ -361,9 +366,14 @@ public partial class ObjectModeEngine
             h.referenceindex = 0;
             o.GetComponent<TivPaintable>()?.RemoveComponents();
         }
+        targets.Clear();
         obj = copy;
         return copy;
     }
+
+    // Scratch lists of the copy steps (main thread, not re-entered).
+    readonly List<SceneObject> _targets = new();
+    readonly List<Transform> _copyTree = new();
 
     /// <summary>Turns a copy on the surface of normal <paramref name="n"/>: the surface frame with align-to-surface, then the
     /// per-axis Euler turn (random whole degrees on randomised axes, else the fixed offset) about its own axes.</summary>
@@ -405,7 +415,8 @@ public partial class ObjectModeEngine
     public void ParentCopy(SceneObject copy, SceneObject root, Vector3 hitPoint)
     {
         root.Tag = "Parent";
-        var all = new List<Transform>();
+        var all = _copyTree;
+        all.Clear();
         Collect(copy.Transform, all);
         foreach (var t in all)
         {
@@ -416,6 +427,7 @@ public partial class ObjectModeEngine
             if (o.GetComponent<statusholder>() is { } h) { h.selected = false; h.paintable = false; }
             if (!(_inBatch ? _spawnedSet.Contains(o) : spawnedObjects.Contains(o))) { spawnedObjects.Add(o); _nodeOf[o] = new StrongBox<Vector3>(hitPoint); }
         }
+        all.Clear();
         lastPlacementPositions.TryAdd(root, hitPoint);
     }
 
@@ -423,7 +435,7 @@ public partial class ObjectModeEngine
     static void Collect(Transform t, List<Transform> into)
     {
         into.Add(t);
-        foreach (var c in t.Children.ToArray()) Collect(c, into);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into);
     }
 
     /// <summary>Turns the placed parts along their chain (positions flattened to y = 0) so world left maps onto the chain's
