@@ -5,8 +5,9 @@ namespace Tarvex.Engine;
 // Components by queried type, in scene order (object creation order, then component order), for the find-by-type
 // queries. An index is made by one pass over the scene at its type's first query and then kept as components are added:
 // a component on an object no older than the index's last entry is appended, which keeps the order; one added to an
-// older object marks the index for a new pass at its next query. Destroyed components stay until a query or a periodic
-// sweep passes over them; the queries' own tests (active, hidden, enabled) are made at query time, as before.
+// older object marks the index for a new pass at its next query. Destroyed components stay until a query of their type
+// or a sweep passes over them (a sweep comes once the components destroyed since the last could be a quarter of the
+// entries, so the indexes hold few of them); the queries' own tests (active, hidden, enabled) are made at query time.
 public static partial class Scene
 {
     internal sealed class TypeIndex(Type type)
@@ -21,7 +22,7 @@ public static partial class Scene
     static readonly Dictionary<Type, TypeIndex[]> _indexesOfClass = new();
     static readonly object _indexLock = new();
     static int _destroyedSinceSweep;
-    const int SweepAfter = 4096;
+    const int SweepAtLeast = 64;
 
     /// <summary>The index of <paramref name="type"/>, complete and in scene order; the caller holds the index lock.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -72,12 +73,31 @@ public static partial class Scene
     /// <summary>Counts destroyed components; now and then the indexes let go of them.</summary>
     internal static void ComponentsDestroyed(int count)
     {
-        if (_typeIndexes.Count == 0) return;
+        if (_typeIndexes.Count == 0 || Quitting) return;
         _destroyedSinceSweep += count;
-        if (_destroyedSinceSweep < SweepAfter) return;
-        _destroyedSinceSweep = 0;
+        if (_destroyedSinceSweep < SweepAtLeast) return;
         lock (_indexLock)
+        {
+            long entries = 0;
+            foreach (var index in _typeIndexes.Values) entries += index.Items.Count;
+            if (_destroyedSinceSweep * 4L < entries) return;
+            _destroyedSinceSweep = 0;
             foreach (var index in _typeIndexes.Values) index.Items.RemoveAll(static c => c.IsDestroyed);
+        }
+    }
+
+    /// <summary>Entries the indexes hold, destroyed ones included (tests).</summary>
+    internal static int TypeIndexEntries
+    {
+        get
+        {
+            lock (_indexLock)
+            {
+                int n = 0;
+                foreach (var index in _typeIndexes.Values) n += index.Items.Count;
+                return n;
+            }
+        }
     }
 
     static void ClearTypeIndexes()

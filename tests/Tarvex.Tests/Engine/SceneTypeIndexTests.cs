@@ -114,9 +114,10 @@ public class SceneTypeIndexTests
     {
         using var eng = new HeadlessEngine();
         var keep = new List<MarkBehaviour>();
+        CheckAll("empty scene");
         for (int round = 0; round < 3; round++)
         {
-            // Enough destroyed components between queries for the index to let go of them on its own.
+            // Many destroyed components between queries: the indexes let go of most of them on their own.
             for (int i = 0; i < 2500; i++)
             {
                 var o = new SceneObject("tmp");
@@ -125,6 +126,9 @@ public class SceneTypeIndexTests
                 if (i % 500 == 0) keep.Add(o.AddComponent<MarkBehaviour>());
                 else SceneObject.DestroyImmediate(o);
             }
+            int live = Scan<MarkBehaviour>(true, false).Count + Scan<IMark>(true, false).Count + Scan<Behaviour>(true, false).Count
+                + Scan<Collider>(true, false).Count + Scan<MeshFilter>(true, false).Count + Scan<Transform>(true, false).Count;
+            Assert.InRange(Scene.TypeIndexEntries, live, 2 * live + 200);
             CheckAll("round " + round);
         }
         Assert.Equal(keep.Count * 2, SceneObject.FindObjectsOfType<MarkBehaviour>().Length);
