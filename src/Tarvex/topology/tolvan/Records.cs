@@ -271,30 +271,77 @@ public readonly struct Links
     public void PrefetchItems() => _store.PrefetchItems(_list);
 }
 
-/// <summary>The faces of one edge: two inline slots (an edge of a manifold mesh has at most two faces), more in an
-/// array taken only when needed. A struct inside the edge record: change it through a reference.</summary>
+/// <summary>The faces of one edge: two inline slots (an edge of a manifold mesh has at most two faces); an edge of more
+/// faces keeps the rest in its mesh's <see cref="EdgeFaceOverflow"/> under the edge's index. A struct inside the edge
+/// record, holding no reference so the edge stays 32 bytes: change it through a reference; read past the second face
+/// through <see cref="MeshEdges.EdgeFaces"/>.</summary>
 public struct FaceLinks
 {
     int _f0, _f1;
-    int[]? _more;
     public int Count;
 
-    public readonly int this[int i] => i == 0 ? _f0 : i == 1 ? _f1 : _more![i - 2];
+    /// <summary>The first or second face (<paramref name="i"/> 0 or 1).</summary>
+    public readonly int Inline(int i) => i == 0 ? _f0 : i == 1 ? _f1 : throw new ArgumentOutOfRangeException(nameof(i), i, "Faces past the second are in the overflow.");
 
-    public void Add(int val)
+    /// <summary>Face <paramref name="i"/> of edge <paramref name="edge"/>, whose further faces are in <paramref name="more"/>.</summary>
+    public readonly int Get(int i, EdgeFaceOverflow more, int edge) => i == 0 ? _f0 : i == 1 ? _f1 : more.Get(edge, i - 2);
+
+    /// <summary>Appends a face of edge <paramref name="edge"/>; a third and further face go to <paramref name="more"/>.</summary>
+    public void Add(int val, EdgeFaceOverflow more, int edge)
     {
         if (Count == 0) _f0 = val;
         else if (Count == 1) _f1 = val;
-        else
-        {
-            _more ??= new int[4];
-            if (Count - 2 == _more.Length) Array.Resize(ref _more, _more.Length * 2);
-            _more[Count - 2] = val;
-        }
+        else more.Set(edge, Count - 2, val);
         Count++;
     }
 
+    /// <summary>The two faces in the other order (an edge of exactly two faces).</summary>
+    public void SwapPair() => (_f0, _f1) = (_f1, _f0);
+
     public void Clear() => Count = 0;
+}
+
+/// <summary>The faces past the second of the edges of one mesh, by edge index. Only non-manifold edges have any; a list
+/// is kept when its edge's links are cleared and reused as they fill again. Safe for concurrent use.</summary>
+public sealed class EdgeFaceOverflow
+{
+    readonly Dictionary<int, int[]> _lists = [];
+    readonly Lock _lock = new();
+
+    public int Get(int edge, int i)
+    {
+        lock (_lock) return _lists[edge][i];
+    }
+
+    public void Set(int edge, int i, int val)
+    {
+        lock (_lock)
+        {
+            if (!_lists.TryGetValue(edge, out var list)) _lists[edge] = list = new int[4];
+            else if (i >= list.Length) { Array.Resize(ref list, Math.Max(list.Length * 2, i + 1)); _lists[edge] = list; }
+            list[i] = val;
+        }
+    }
+
+    /// <summary>Drops every list (the edges are renumbered or gone).</summary>
+    public void Clear()
+    {
+        lock (_lock) _lists.Clear();
+    }
+}
+
+/// <summary>The faces of one edge as a list: the inline two and the mesh's overflow.</summary>
+public readonly ref struct EdgeFaceList
+{
+    readonly FaceLinks _links;
+    readonly EdgeFaceOverflow _more;
+    readonly int _edge;
+
+    public EdgeFaceList(in FaceLinks links, EdgeFaceOverflow more, int edge) { _links = links; _more = more; _edge = edge; }
+
+    public int Count => _links.Count;
+
+    public int this[int i] => (uint)i < (uint)_links.Count ? _links.Get(i, _more, _edge) : throw new ArgumentOutOfRangeException(nameof(i), i, $"{_links.Count} faces.");
 }
 
 /// <summary>A list of struct records addressed by index; <c>ref</c> access edits in place.</summary>
