@@ -100,6 +100,7 @@ static class TolvanBench
             if (e.Message.StartsWith("Tmesh ", StringComparison.Ordinal) && at >= 0)
                 phases.Add((double.Parse(e.Message.AsSpan(at + 11), System.Globalization.CultureInfo.InvariantCulture) * 1000).ToString("0", System.Globalization.CultureInfo.InvariantCulture));
         }
+        long allocated = GC.GetTotalAllocatedBytes(true), faults = MinorFaults();
         var sw = Stopwatch.StartNew();
         var copy = source.Copy();
         double copyMs = sw.Elapsed.TotalMilliseconds;
@@ -107,8 +108,21 @@ static class TolvanBench
         try { TolvanMeshUtility.SimplifyMesh(copy, target, true); }
         finally { Log.Logged -= OnLog; }
         double seconds = sw.Elapsed.TotalSeconds;
-        runs.Add(FormattableString.Invariant($"{seconds:0.000}({copyMs:0}/{string.Join("/", phases)})"));
+        runs.Add(FormattableString.Invariant($"{seconds:0.000}({copyMs:0}/{string.Join("/", phases)}; {(GC.GetTotalAllocatedBytes(true) - allocated) >> 20} MB, {(MinorFaults() - faults) * 4 >> 10} MB faulted)"));
         return seconds;
+    }
+
+    // The process's minor page faults so far (Linux; 0 elsewhere): 4 KB each, or one per 2 MB page.
+    static long MinorFaults()
+    {
+        try
+        {
+            string stat = File.ReadAllText("/proc/self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return long.Parse(fields[7], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { return 0; }
+        catch (UnauthorizedAccessException) { return 0; }
     }
 
     // Every run behind the last median, in run order: the spread shows what the median hides.
