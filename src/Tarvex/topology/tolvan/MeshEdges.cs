@@ -81,13 +81,7 @@ public partial class MeshEdges : BaseMesh
         for (int i = 0; i < n; i++)
             for (int e = start[i]; e < start[i + 1]; e++) incoming[fill[other[e]]++] = e;
         var capacities = new int[n];
-        for (int i = 0; i < n; i++)
-        {
-            int all = inStart[i + 1] - inStart[i] + start[i + 1] - start[i];
-            int capacity = 8;
-            while (capacity < all) capacity *= 2;
-            capacities[i] = capacity;
-        }
+        for (int i = 0; i < n; i++) capacities[i] = inStart[i + 1] - inStart[i] + start[i + 1] - start[i];
         var lists = new LinkStore();
         lists.Reset(capacities);
         Parallel.For(0, (n + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
