@@ -32,6 +32,24 @@ public static partial class EditorScene
     /// <summary>Row height of the outliner, canvas units.</summary>
     const float OutlinerRow = 26;
 
+    /// <summary>The outliner and the panels of the gizmo column open at one place: opening one closes the others,
+    /// so the one opened last is never drawn under another. Runs after every panel of that column is built.</summary>
+    static void ShareOutlinerPlace()
+    {
+        if (Outliner is not { } o || Gizmo is not { } g || g.ObjectMenu.Parent is not { } stack) return;
+        var panels = stack.Children.OfType<Panel>().ToArray();
+        bool closing = false;
+        o.Panel.OpenChanged += open =>
+        {
+            if (!open || closing) return;
+            closing = true;
+            if (Tubes is { Panel.Open: true } t) t.Close();
+            foreach (var p in panels) p.Open = false;
+            closing = false;
+        };
+        foreach (var p in panels) p.OpenChanged += open => { if (open && !closing) o.Panel.Open = false; };
+    }
+
     /// <summary>The outliner's list component is the selection manager's <c>gn</c>, made with the objects section.
     /// Runs after the gizmo panels, beside whose openers its own sits.</summary>
     static void BuildOutliner(UIElement openerRow)

@@ -15,6 +15,8 @@ public static partial class EditorScene
     {
         public TubeMaker Tool = null!;
         public Button Open = null!;
+        /// <summary>Closes the panel as its Close button does (the tube tool off, the object menu back).</summary>
+        public Action Close = null!;
         public Panel Panel = null!, NumericPanel = null!;
         public Toggle CurveMode = null!, RemovePoints = null!, ClosedLoop = null!, OpenEnds = null!, LatheCurveMode = null!, LatheLoop = null!;
         public Button[] Profiles = [];
@@ -50,6 +52,7 @@ public static partial class EditorScene
             }
         }
         ui.Open.OnClick += () => Show(!p.Open);
+        ui.Close = () => Show(false);
         p.Add(new Label("TubesTitle", "Tubes and lathe (object mode)") { FontSize = 14 }).PlaceTopLeft(8, 4, 300, 22);
         Toggle T(string name, string text, float x, float y, Action<bool> act)
         {

@@ -36,6 +36,7 @@ public static partial class EditorScene
         BuildObjectTools();
         BuildMirrorTools();
         BuildTubes();
+        ShareOutlinerPlace();
         BuildGallery();
         BuildExport();
         BuildScenes();

@@ -66,6 +66,47 @@ public class LayoutTests
         Assert.True(EditorScene.Gizmo.ObjectMenu.Open);
     }
 
+    [Fact]
+    public void OutlinerAndTheObjectColumnsPanels_OpenAtOnePlace_TheOneOpenedLastShows()
+    {
+        using var f = new ShellFixture(1280, 800);
+        EditorScene.Build();
+        f.Seconds(1f);
+        void Click(UIElement e)
+        {
+            f.Engine.Input.MoveTo(e.GetScreenRect().Center); f.Engine.Frames(1);
+            f.Engine.Input.Press(0); f.Engine.Frames(1);
+            f.Engine.Input.Release(0); f.Engine.Frames(2);
+        }
+        List<string> Overlaps() => UiTree.Faults(UiTree.VisibleControls(), 1280, 800)
+            .Where(x => !x.StartsWith("ViewGizmoView", StringComparison.Ordinal)).ToList(); // the gizmo draws under the panels
+        var g = EditorScene.Gizmo!;
+        var outliner = EditorScene.Outliner!;
+        Click(g.TransformOpen);
+        Click(g.ObjectOpen);
+        Click(outliner.Open);
+        Assert.True(outliner.Panel.Open);
+        Assert.False(g.ObjectMenu.Open || g.TransformPanel.Open);
+        Assert.True(Overlaps().Count == 0, "outliner over the object menu:\n" + string.Join("\n", Overlaps()));
+
+        Click(g.ObjectOpen);
+        Assert.True(g.ObjectMenu.Open);
+        Assert.False(outliner.Panel.Open);
+        Click(EditorScene.Tubes!.Open);
+        Assert.True(EditorScene.Tubes.Panel.Open);
+        Click(outliner.Open);
+        Assert.True(outliner.Panel.Open);
+        Assert.False(EditorScene.Tubes.Panel.Open || g.ObjectMenu.Open);
+        Assert.False(SculptEngine.TubeCreatorMode, "the tube tool stays on with its panel closed");
+        Assert.True(Overlaps().Count == 0, "outliner over the tubes panel:\n" + string.Join("\n", Overlaps()));
+
+        // The outliner's own button closes it as before, and opens it again.
+        Click(outliner.Open);
+        Assert.False(outliner.Panel.Open);
+        Click(outliner.Open);
+        Assert.True(outliner.Panel.Open);
+    }
+
     [Theory]
     [InlineData("Sky")]
     [InlineData("Reference")]

@@ -37,19 +37,33 @@ public class StartupModelWindowTests
     [WindowFact]
     public void StartupModel_NoSideIsDarkerThan15PerCentGrey()
     {
-        var img = WindowApp.Screenshot(null, frames: 60);
+        // After the start-up framing has settled; pixels under a control (the dark text field overlaps a larger
+        // model while the framing still eases) are not the model's.
+        var (img, controls, _) = WindowApp.Capture(null, 240, null);
         int cx = img.Width / 2, cy = img.Height / 2, r = ModelRadius(img);
         Assert.True(r > 50, $"model radius {r}");
-        int darkest = 255;
+        int darkest = 255, samples = 0;
         for (int y = cy - r; y <= cy + r; y += 2)
             for (int x = cx - r; x <= cx + r; x += 2)
             {
                 int dx = x - cx, dy = y - cy;
-                if (dx * dx + dy * dy > 0.9 * 0.9 * r * r) continue;
+                if (dx * dx + dy * dy > 0.9 * 0.9 * r * r || UnderControl(controls, img.Height, x, y)) continue;
                 var p = img.At(x, y);
                 darkest = Math.Min(darkest, (p.R + p.G + p.B) / 3);
+                samples++;
             }
+        Assert.True(samples > 1000, $"only {samples} samples of the model clear of the controls");
         Assert.True(darkest >= 38, $"the darkest side of the model is {darkest} of 255 (below 15 % grey)");
+    }
+
+    static bool UnderControl(List<UiTree.Entry> controls, int height, int x, int y)
+    {
+        foreach (var c in controls)
+        {
+            var s = c.Screen;
+            if (x >= s.XMin && x < s.XMax && height - y > s.YMin && height - y <= s.YMax) return true;
+        }
+        return false;
     }
 
     [WindowFact]

@@ -39,14 +39,14 @@ public class ViewportAidsWindowTests
         try
         {
             Environment.SetEnvironmentVariable("TARVEX_PROBE_PICTURE", png);
-            img = WindowApp.Screenshot("editor-sky-picture", frames: 60);
+            img = WindowApp.Screenshot("editor-sky-picture", frames: 240);
         }
         finally
         {
             Environment.SetEnvironmentVariable("TARVEX_PROBE_PICTURE", null);
             Directory.Delete(dir, true);
         }
-        plain = WindowApp.Screenshot(null, frames: 60);
+        plain = WindowApp.Screenshot(null, frames: 240);
         int cx = img.Width / 2, cy = img.Height / 2;
         foreach (var (x, y) in new[] { (cx + 330, 300), (cx + 330, img.Height - 100), (cx - 300, cy) })
         {
