@@ -27,8 +27,10 @@ static class TolvanBench
         // One run first, so the timed runs measure compiled code, not the first call's tiering.
         bool simplify = ctx.Wants("tolvan.simplify.252k-126k") || ctx.Wants("tolvan.simplify.252k-25k");
         if (simplify) TolvanMeshUtility.SimplifyMesh(source.Copy(), 125952, true);
-        ctx.Report("tolvan.simplify.252k-126k", "s", () => Time(() => TolvanMeshUtility.SimplifyMesh(source.Copy(), 125952, true)) / 1000.0, runs: 5);
-        ctx.Report("tolvan.simplify.252k-25k", "s", () => Time(() => TolvanMeshUtility.SimplifyMesh(source.Copy(), 25190, true)) / 1000.0, runs: 5);
+        ctx.Report("tolvan.simplify.252k-126k", "s", () => Run(source, 125952), runs: 5);
+        PrintRuns(125952);
+        ctx.Report("tolvan.simplify.252k-25k", "s", () => Run(source, 25190), runs: 5);
+        PrintRuns(25190);
         if (simplify) { PrintPhases(source, 125952); PrintPhases(source, 25190); PrintGc(source, 125952); PrintGc(source, 25190); }
         if (!ctx.Wants("tolvan.import.252k") && !ctx.Wants("tolvan.execute.252k-126k") && !ctx.Wants("tolvan.export.126k")) return;
         var import = new List<double>(); var execute = new List<double>(); var export = new List<double>();
@@ -83,6 +85,51 @@ static class TolvanBench
         Console.WriteLine($"# subdivide source: {source.VertexCount} engine vertices, {source.TriangleCount} triangles");
         for (int i = 0; i < 3; i++) TolvanMeshUtility.SubdivideQuadsMesh(source.Copy(), 1, true); // compile the paths first
         ctx.Report("tolvan.subdivide.2299", "ms", () => Time(() => TolvanMeshUtility.SubdivideQuadsMesh(source.Copy(), 1, true)), runs: 9);
+    }
+
+    static readonly List<string> runs = [];
+
+    // One timed simplification of a fresh copy (the copy is part of the figure); kept for the runs line with its
+    // phases (copy, import, execute, export in ms).
+    static double Run(Mesh source, int target)
+    {
+        var phases = new List<string>();
+        void OnLog(LogEntry e)
+        {
+            int at = e.Message.IndexOf("Totaltime: ", StringComparison.Ordinal);
+            if (e.Message.StartsWith("Tmesh ", StringComparison.Ordinal) && at >= 0)
+                phases.Add((double.Parse(e.Message.AsSpan(at + 11), System.Globalization.CultureInfo.InvariantCulture) * 1000).ToString("0", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        long allocated = GC.GetTotalAllocatedBytes(true), faults = MinorFaults();
+        var sw = Stopwatch.StartNew();
+        var copy = source.Copy();
+        double copyMs = sw.Elapsed.TotalMilliseconds;
+        Log.Logged += OnLog;
+        try { TolvanMeshUtility.SimplifyMesh(copy, target, true); }
+        finally { Log.Logged -= OnLog; }
+        double seconds = sw.Elapsed.TotalSeconds;
+        runs.Add(FormattableString.Invariant($"{seconds:0.000}({copyMs:0}/{string.Join("/", phases)}; {(GC.GetTotalAllocatedBytes(true) - allocated) >> 20} MB, {(MinorFaults() - faults) * 4 >> 10} MB faulted)"));
+        return seconds;
+    }
+
+    // The process's minor page faults so far (Linux; 0 elsewhere): 4 KB each, or one per 2 MB page.
+    static long MinorFaults()
+    {
+        try
+        {
+            string stat = File.ReadAllText("/proc/self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return long.Parse(fields[7], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { return 0; }
+        catch (UnauthorizedAccessException) { return 0; }
+    }
+
+    // Every run behind the last median, in run order: the spread shows what the median hides.
+    static void PrintRuns(int target)
+    {
+        Console.WriteLine($"# runs to {target}, s (copy/import/execute/export ms): " + string.Join(" ", runs));
+        runs.Clear();
     }
 
     // One more run whose timing lines are printed as comments: the phase breakdown of the figures above.

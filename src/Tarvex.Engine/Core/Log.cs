@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Tarvex.Engine;
 
 public enum LogLevel { Info, Warning, Error }
@@ -19,8 +17,11 @@ public static class Log
     /// <summary>Echo info lines to stdout as well.</summary>
     public static bool EchoInfo { get; set; }
 
-    static readonly ConcurrentQueue<LogEntry> _recent = new();
+    // The recent lines in a fixed ring (a growing queue would take ever larger blocks as lines pass through it).
     const int RecentCap = 2000;
+    static readonly LogEntry[] _ring = new LogEntry[RecentCap];
+    static int _next, _count;
+    static readonly object _gate = new();
 
     /// <summary>Raised for every line, on the thread that logged it.</summary>
     public static event Action<LogEntry>? Logged;
@@ -37,19 +38,35 @@ public static class Log
     static void Write(LogLevel level, string message)
     {
         var e = new LogEntry(level, message, DateTime.UtcNow);
-        _recent.Enqueue(e);
-        while (_recent.Count > RecentCap && _recent.TryDequeue(out _)) { }
+        lock (_gate)
+        {
+            _ring[_next] = e;
+            _next = (_next + 1) % RecentCap;
+            if (_count < RecentCap) _count++;
+        }
         if (level != LogLevel.Info) Console.Error.WriteLine($"[{level}] {message}");
         else if (EchoInfo) Console.WriteLine(message);
         Logged?.Invoke(e);
     }
 
     /// <summary>The most recent lines (at most 2000), oldest first.</summary>
-    public static LogEntry[] Recent() => _recent.ToArray();
+    public static LogEntry[] Recent()
+    {
+        lock (_gate)
+        {
+            var lines = new LogEntry[_count];
+            int first = (_next - _count + RecentCap) % RecentCap;
+            for (int i = 0; i < _count; i++) lines[i] = _ring[(first + i) % RecentCap];
+            return lines;
+        }
+    }
 
     /// <summary>Lines of a level containing a text, for tests.</summary>
     public static bool Contains(string text, LogLevel? level = null) =>
-        _recent.Any(e => (level == null || e.Level == level) && e.Message.Contains(text, StringComparison.Ordinal));
+        Recent().Any(e => (level == null || e.Level == level) && e.Message.Contains(text, StringComparison.Ordinal));
 
-    public static void Clear() { while (_recent.TryDequeue(out _)) { } }
+    public static void Clear()
+    {
+        lock (_gate) { Array.Clear(_ring); _next = _count = 0; }
+    }
 }

@@ -1,7 +1,7 @@
 namespace Tarvex.Engine;
 
 /// <summary>The one running scene: every live <see cref="SceneObject"/> in creation order.</summary>
-public static class Scene
+public static partial class Scene
 {
     static readonly List<SceneObject> _objects = new();
     static readonly List<(object target, double time)> _pendingDestroy = new();
@@ -13,6 +13,7 @@ public static class Scene
 
     /// <summary>All live objects, active or not, in creation order.</summary>
     public static IReadOnlyList<SceneObject> Objects => _objects;
+    internal static List<SceneObject> ObjectList => _objects;
 
     internal static int Register(SceneObject o) { _objects.Add(o); return _nextId++; }
     internal static void Unregister(SceneObject o) => _objects.Remove(o);
@@ -62,5 +63,6 @@ public static class Scene
         _behaviours.Clear();
         _snapshot = null;
         _behavioursDirty = false;
+        ClearTypeIndexes();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Tarvex.Engine;
 
@@ -44,6 +45,7 @@ public sealed class SceneObject
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
+        Scene.ComponentAdded(Transform);
         foreach (var t in components) AddComponent(t);
     }
 
@@ -58,6 +60,7 @@ public sealed class SceneObject
     /// <summary>Active itself and every ancestor active.</summary>
     public bool ActiveInHierarchy
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             for (var t = Transform; t != null; t = t.Parent) if (!t.SceneObject._activeSelf) return false;
@@ -69,6 +72,7 @@ public sealed class SceneObject
 
     /// <summary>Components in the order they were added (the transform first).</summary>
     public IReadOnlyList<Component> Components => _components;
+    internal List<Component> ComponentList => _components;
 
     // ---- components ----
 
@@ -86,6 +90,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
         c.Attach(this);
         _components.Add(c);
+        Scene.ComponentAdded(c);
         c.OnAttached();
         if (c is Behaviour b)
         {
@@ -96,6 +101,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Awake (once) and OnEnable for a behaviour that becomes active and enabled.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Activate(Behaviour b)
     {
         if (!b.Awoken)
@@ -131,6 +137,7 @@ public sealed class SceneObject
         else Deactivate(b);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components) if (c is T t && !c.IsDestroyed) return t;
@@ -156,6 +163,7 @@ public sealed class SceneObject
     /// <summary>Calls the named operation on this object's components and on those of each ancestor.</summary>
     public int SendMessageUpwards(string name, object? argument = null, bool requireReceiver = false) => Messages.SendUpwards(this, name, argument, requireReceiver);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -177,6 +185,7 @@ public sealed class SceneObject
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -184,6 +193,7 @@ public sealed class SceneObject
         return list.ToArray();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
@@ -238,6 +248,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Fires Awake/OnEnable for behaviours of a subtree that just became active in the hierarchy (re-parenting).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void ActivateSubtree(SceneObject o)
     {
         if (!o.ActiveInHierarchy) return;
@@ -254,42 +265,61 @@ public sealed class SceneObject
     // ---- queries ----
 
     /// <summary>The first active object with this name, or with this path ("root/child/grandchild").</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static SceneObject? Find(string nameOrPath)
     {
-        if (nameOrPath.Contains('/'))
+        if (nameOrPath.Contains('/')) return FindPath(nameOrPath);
+        var objects = Scene.ObjectList;
+        for (int i = 0; i < objects.Count; i++)
         {
-            var parts = nameOrPath.Trim('/').Split('/');
-            foreach (var o in Scene.Objects)
-                if (o.Transform.Parent == null && o.Name == parts[0] && o.ActiveInHierarchy && !o.IsHiddenInHierarchy)
-                {
-                    var t = parts.Length == 1 ? o.Transform : o.Transform.Find(string.Join('/', parts, 1, parts.Length - 1));
-                    if (t != null && t.SceneObject.ActiveInHierarchy && !t.SceneObject.IsHiddenInHierarchy) return t.SceneObject;
-                }
-            return null;
+            var o = objects[i];
+            if (o.Name == nameOrPath && !o.IsDestroyed && o.ActiveInHierarchy && !o.IsHiddenInHierarchy) return o;
         }
-        foreach (var o in Scene.Objects) if (o.Name == nameOrPath && !o.IsDestroyed && o.ActiveInHierarchy && !o.IsHiddenInHierarchy) return o;
         return null;
     }
 
+    static SceneObject? FindPath(string path)
+    {
+        var parts = path.Trim('/').Split('/');
+        foreach (var o in Scene.Objects)
+            if (o.Transform.Parent == null && o.Name == parts[0] && o.ActiveInHierarchy && !o.IsHiddenInHierarchy)
+            {
+                var t = parts.Length == 1 ? o.Transform : o.Transform.Find(string.Join('/', parts, 1, parts.Length - 1));
+                if (t != null && t.SceneObject.ActiveInHierarchy && !t.SceneObject.IsHiddenInHierarchy) return t.SceneObject;
+            }
+        return null;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in Scene.Objects) if (o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy && !o.IsHiddenInHierarchy) return o;
+        var objects = Scene.ObjectList;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy && !o.IsHiddenInHierarchy) return o;
+        }
         return null;
     }
 
-    public static SceneObject[] FindAllWithTag(string tag) =>
-        Scene.Objects.Where(o => o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy && !o.IsHiddenInHierarchy).ToArray();
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static SceneObject[] FindAllWithTag(string tag)
+    {
+        var objects = Scene.ObjectList;
+        List<SceneObject>? found = null;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy && !o.IsHiddenInHierarchy) (found ??= new()).Add(o);
+        }
+        return found == null ? [] : found.ToArray();
+    }
 
     /// <summary>Components of type <typeparamref name="T"/> on objects in creation order (active objects only unless asked).</summary>
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var o in Scene.Objects)
-        {
-            if (o.IsDestroyed || o.IsHiddenInHierarchy || (!includeInactive && !o.ActiveInHierarchy)) continue;
-            foreach (var c in o._components)
-                if (c is T t && !c.IsDestroyed && (includeInactive || c is not Behaviour b || b.Enabled)) list.Add(t);
-        }
+        Scene.CollectOfType(list, includeInactive, skipHidden: true);
         return list.ToArray();
     }
 
@@ -298,26 +328,11 @@ public sealed class SceneObject
     internal static void CollectActive<T>(List<T> into) where T : class
     {
         into.Clear();
-        var objects = Scene.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            foreach (var c in o._components)
-                if (c is T t && !c.IsDestroyed && (c is not Behaviour b || b.Enabled)) into.Add(t);
-        }
+        Scene.CollectOfType(into, includeInactive: false, skipHidden: false);
     }
 
-    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
-    {
-        foreach (var o in Scene.Objects)
-        {
-            if (o.IsDestroyed || o.IsHiddenInHierarchy || (!includeInactive && !o.ActiveInHierarchy)) continue;
-            foreach (var c in o._components)
-                if (c is T t && !c.IsDestroyed && (includeInactive || c is not Behaviour b || b.Enabled)) return t;
-        }
-        return null;
-    }
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
+        Scene.CollectOfType<T>(null, includeInactive, skipHidden: true);
 
     /// <summary>True when <paramref name="o"/> is null or destroyed.</summary>
     public static bool Exists(SceneObject? o) => o != null && !o.IsDestroyed;
@@ -358,6 +373,7 @@ public sealed class SceneObject
         o.Transform.DetachFromParentForDestroy();
         o.IsDestroyed = true;
         Scene.Unregister(o);
+        Scene.ComponentsDestroyed(o._components.Count);
         Scene.BehavioursChanged();
     }
 
@@ -374,12 +390,14 @@ public sealed class SceneObject
         c.OnRemoved();
         c.IsDestroyed = true;
         o._components.Remove(c);
+        Scene.ComponentsDestroyed(1);
         Scene.BehavioursChanged();
     }
 
     // ---- instantiate ----
 
     /// <summary>Copies the object and its tree. The copy is named "&lt;name&gt;(Clone)" and keeps the local pose under <paramref name="parent"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
@@ -417,6 +435,7 @@ public sealed class SceneObject
         return (T)copy._components[index];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static SceneObject CloneTree(SceneObject src, Dictionary<object, object> map)
     {
         var dst = new SceneObject(src.Name) { Tag = src.Tag, _layer = src._layer, _activeSelf = src._activeSelf };
@@ -429,6 +448,7 @@ public sealed class SceneObject
             var cc = c.CloneShallow();
             cc.Attach(dst);
             dst._components.Add(cc);
+            Scene.ComponentAdded(cc);
             map[c] = cc;
         }
         foreach (var ch in src.Transform.Children)
@@ -448,6 +468,7 @@ public sealed class SceneObject
     static readonly Dictionary<Type, FieldInfo[]> _refFields = new();
 
     /// <summary>Fields of copied components that point into the original tree now point into the copy.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void RemapReferences(Dictionary<object, object> map)
     {
         foreach (var value in map.Values)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Rot = Tarvex.Engine.Rotation;
 
 namespace Tarvex.Engine;
@@ -71,6 +72,7 @@ public sealed class Transform : Component
 
     // ---- world pose ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void EnsureWorld()
     {
         if (!_worldDirty) return;
@@ -92,6 +94,7 @@ public sealed class Transform : Component
     Matrix4x4 _worldToLocal;
     bool _inverseDirty = true, _mirrored;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void EnsureInverse()
     {
         EnsureWorld();
@@ -187,6 +190,7 @@ public sealed class Transform : Component
     // ---- hierarchy ----
 
     /// <summary>Re-parents; with <paramref name="worldPositionStays"/> the world pose is kept, otherwise the local pose.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == _parent) return;
@@ -281,6 +285,7 @@ public sealed class Transform : Component
         MarkDirty(this);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void MarkDirty(Transform t)
     {
         t._worldDirty = true;

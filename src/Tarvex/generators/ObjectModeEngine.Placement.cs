@@ -121,6 +121,7 @@ public partial class ObjectModeEngine
         if (selectorIndicator != null) selectorIndicator.IsOn = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void SetLayerRecursively(SceneObject o, int layer)
     {
         o.Layer = layer;
@@ -186,7 +187,9 @@ public partial class ObjectModeEngine
         float spacing = brushSize / density;
         // The shown placed parts' surface points and the parts themselves, gathered once for the batch's tests.
         _shown.Clear();
+        _shown.Reserve(spawnedObjects.Count + sourceObjects.Count * n);
         _spawnedSet.Clear();
+        _spawnedSet.EnsureCapacity(spawnedObjects.Count + sourceObjects.Count * n);
         foreach (var o in spawnedObjects)
         {
             if (o == null) continue;
@@ -318,10 +321,11 @@ public partial class ObjectModeEngine
     }
 
     // Where a placed part stands on the surface: its recorded hit point (the copy sits offset along the normal).
-    Vector3 NodeOf(SceneObject o) => _nodeOf.TryGetValue(o, out var p) ? p : o.Transform.Position;
-    readonly Dictionary<SceneObject, Vector3> _nodeOf = new(ReferenceEqualityComparer.Instance);
+    Vector3 NodeOf(SceneObject o) => _nodeOf.TryGetValue(o, out var p) ? p.Value : o.Transform.Position;
+    readonly Dictionary<SceneObject, StrongBox<Vector3>> _nodeOf = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The root "&lt;source&gt;_group" (tag "Parent"), found by name or created.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static SceneObject GroupRoot(SceneObject src)
     {
         string name = src.Name + "_group";
@@ -333,6 +337,7 @@ public partial class ObjectModeEngine
 
     /// <summary>A copy of <paramref name="src"/> at <paramref name="at"/>, unturned, layer 13, with its own mesh and a new
     /// history id, inert for painting and selection.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     SceneObject MakeCopy(SceneObject src, Vector3 at)
     {
         var copy = SceneObject.Instantiate(src, at, Quaternion.Identity);
@@ -347,7 +352,12 @@ public partial class ObjectModeEngine
                 mf.SharedMesh = own;
                 if (mf.SceneObject.GetComponent<MeshCollider>() is { } mc) mc.SharedMesh = own;
             }
-        var targets = copy.Transform.ChildCount > 0 ? copy.Transform.Children.Select(c => c.SceneObject).ToArray() : [copy];
+        // The children as they are before any painting component goes.
+        var ct = copy.Transform;
+        var targets = _targets;
+        targets.Clear();
+        if (ct.ChildCount == 0) targets.Add(copy);
+        for (int i = 0; i < ct.ChildCount; i++) targets.Add(ct.GetChild(i).SceneObject);
         foreach (var o in targets)
         {
             if (o.GetComponent<statusholder>() is not { } h) continue;
@@ -356,12 +366,18 @@ public partial class ObjectModeEngine
             h.referenceindex = 0;
             o.GetComponent<TivPaintable>()?.RemoveComponents();
         }
+        targets.Clear();
         obj = copy;
         return copy;
     }
 
+    // Scratch lists of the copy steps (main thread, not re-entered).
+    readonly List<SceneObject> _targets = new();
+    readonly List<Transform> _copyTree = new();
+
     /// <summary>Turns a copy on the surface of normal <paramref name="n"/>: the surface frame with align-to-surface, then the
     /// per-axis Euler turn (random whole degrees on randomised axes, else the fixed offset) about its own axes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Orient(SceneObject copy, Vector3 n)
     {
         var e = new Vector3(
@@ -373,6 +389,7 @@ public partial class ObjectModeEngine
 
     /// <summary>The surface frame of normal <paramref name="n"/> (look rotation along forward = right × n, up n) when
     /// <paramref name="align"/>, else none; right = n × up, world right when that is shorter than 0.001.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Quaternion BaseRotation(Vector3 n, bool align)
     {
         if (!align) return Quaternion.Identity;
@@ -381,6 +398,7 @@ public partial class ObjectModeEngine
     }
 
     /// <summary>The right and forward axes of a surface of normal <paramref name="n"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static (Vector3 Right, Vector3 Forward) SurfaceAxes(Vector3 n)
     {
         var right = Vector3.Cross(n, Vector3.UnitY);
@@ -393,10 +411,12 @@ public partial class ObjectModeEngine
 
     /// <summary>Every transform of the copy not tagged "Parent" becomes a direct child of <paramref name="root"/> (world
     /// placement kept), inert; each placed part is listed once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ParentCopy(SceneObject copy, SceneObject root, Vector3 hitPoint)
     {
         root.Tag = "Parent";
-        var all = new List<Transform>();
+        var all = _copyTree;
+        all.Clear();
         Collect(copy.Transform, all);
         foreach (var t in all)
         {
@@ -405,15 +425,17 @@ public partial class ObjectModeEngine
             t.SetParent(root.Transform, true);
             if (o.GetComponent<OutlineEffect>() is { } outline) outline.Enabled = false;
             if (o.GetComponent<statusholder>() is { } h) { h.selected = false; h.paintable = false; }
-            if (!(_inBatch ? _spawnedSet.Contains(o) : spawnedObjects.Contains(o))) { spawnedObjects.Add(o); _nodeOf[o] = hitPoint; }
+            if (!(_inBatch ? _spawnedSet.Contains(o) : spawnedObjects.Contains(o))) { spawnedObjects.Add(o); _nodeOf[o] = new StrongBox<Vector3>(hitPoint); }
         }
+        all.Clear();
         lastPlacementPositions.TryAdd(root, hitPoint);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Collect(Transform t, List<Transform> into)
     {
         into.Add(t);
-        foreach (var c in t.Children.ToArray()) Collect(c, into);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into);
     }
 
     /// <summary>Turns the placed parts along their chain (positions flattened to y = 0) so world left maps onto the chain's
@@ -429,6 +451,7 @@ public partial class ObjectModeEngine
         _chainCount = m;
         // Turning moves no placed part, so inside a batch each part's place is read once.
         if (!_inBatch || !tail) _chainAt.Clear();
+        _chainAt.EnsureCapacity(m);
         for (int j = _chainAt.Count; j < m; j++)
             _chainAt.Add(spawnedObjects[j] is { IsDestroyed: false } o ? o.Transform.Position : Vector3.Zero);
         Vector3 P(int j) => Flat(_chainAt[j]);
@@ -445,10 +468,11 @@ public partial class ObjectModeEngine
                 : P(j + 1) - P(j - 1);
             if (d.LengthSquared() < 1e-12f) return;
             // An entry whose direction, surface switch and placement are as at its last turn would get the same result.
-            var key = (d, alignToSurface, _chainAt[j]);
-            if (_chainTurn.TryGetValue(o, out var last) && last == key) return;
+            var at = _chainAt[j];
+            if (_chainTurn.TryGetValue(o, out var last) && last.Matches(d, alignToSurface, at)) return;
             o.Transform.Rotation = Rotation.FromToRotation(-Vector3.UnitX, d);
-            _chainTurn[o] = key;
+            if (last == null) _chainTurn[o] = new ChainTurn(d, alignToSurface, at);
+            else last.Set(d, alignToSurface, at);
             if (!alignToSurface) return;
             var cols = o.GetComponents<Collider>();
             foreach (var c in cols) c.Enabled = false;
@@ -467,7 +491,18 @@ public partial class ObjectModeEngine
 
     // The parts' places at the chain turns of the current batch.
     readonly List<Vector3> _chainAt = new();
-    readonly Dictionary<SceneObject, (Vector3 D, bool Surface, Vector3 At)> _chainTurn = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<SceneObject, ChainTurn> _chainTurn = new(ReferenceEqualityComparer.Instance);
+
+    // What a part's last chain turn was made from: its direction, the surface switch and its place.
+    sealed class ChainTurn(Vector3 d, bool surface, Vector3 at)
+    {
+        Vector3 _d = d, _at = at;
+        bool _surface = surface;
+
+        public bool Matches(Vector3 d, bool surface, Vector3 at) => _d == d && _surface == surface && _at == at;
+
+        public void Set(Vector3 d, bool surface, Vector3 at) => (_d, _surface, _at) = (d, surface, at);
+    }
 
     /// <summary>Scales (2 × the drag length, at least 0.02) and turns (the drag's heading on screen) this press's pinned copy.</summary>
     public void PinStep()

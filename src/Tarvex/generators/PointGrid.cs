@@ -13,18 +13,33 @@ public sealed class PointGrid
     const long Limit = (1 << 20) - 2;
     readonly List<Vector3> _all = new();
     readonly List<Vector3> _loose = new();
-    readonly Dictionary<long, List<Vector3>> _cells = new();
-    readonly Stack<List<Vector3>> _spare = new();
+    readonly Dictionary<long, Cell> _cells = new();
+    readonly Stack<Cell> _spare = new();
     double _cell;
     bool _binned;
 
+    // The points of one cell: the first N of P.
+    sealed class Cell
+    {
+        public Vector3[] P = new Vector3[8];
+        public int N;
+    }
+
     public int Count => _all.Count;
+
+    /// <summary>Makes room for <paramref name="count"/> points in all.</summary>
+    public void Reserve(int count) => _all.EnsureCapacity(count);
 
     public void Clear()
     {
         _all.Clear();
+        Unbin();
+    }
+
+    void Unbin()
+    {
         _loose.Clear();
-        foreach (var l in _cells.Values) { l.Clear(); _spare.Push(l); }
+        foreach (var c in _cells.Values) { c.N = 0; _spare.Push(c); }
         _cells.Clear();
         _binned = false;
     }
@@ -34,22 +49,34 @@ public sealed class PointGrid
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Build(float distance)
     {
-        var points = _all.ToArray();
-        Clear();
+        Unbin();
         // A margin over the distance keeps every pair within it in neighbouring cells despite rounding.
         _cell = distance * 1.01;
         _binned = double.IsFinite(_cell) && _cell > 1e-6;
-        foreach (var p in points) Add(p);
+        if (!_binned) return;
+        var all = CollectionsMarshal.AsSpan(_all);
+        for (int i = 0; i < all.Length; i++) Bin(all[i]);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(Vector3 p)
     {
         _all.Add(p);
-        if (!_binned) return;
+        if (_binned) Bin(p);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Bin(Vector3 p)
+    {
         if (!Key(p, out var k)) { _loose.Add(p); return; }
-        if (!_cells.TryGetValue(k, out var list)) _cells[k] = list = _spare.Count > 0 ? _spare.Pop() : new List<Vector3>();
-        list.Add(p);
+        if (!_cells.TryGetValue(k, out var cell)) _cells[k] = cell = _spare.Count > 0 ? _spare.Pop() : new Cell();
+        if (cell.N == cell.P.Length)
+        {
+            var grown = new Vector3[cell.N * 2];
+            Array.Copy(cell.P, grown, cell.N);
+            cell.P = grown;
+        }
+        cell.P[cell.N++] = p;
     }
 
     static long Pack(long x, long y, long z) => (x + (1 << 20)) | (y + (1 << 20)) << 21 | (z + (1 << 20)) << 42;
@@ -74,8 +101,8 @@ public sealed class PointGrid
         for (long dx = -1; dx <= 1; dx++)
             for (long dy = -1; dy <= 1; dy++)
                 for (long dz = -1; dz <= 1; dz++)
-                    if (_cells.TryGetValue(k + dx + (dy << 21) + (dz << 42), out var list)
-                        && Scan(CollectionsMarshal.AsSpan(list), p, d2)) return true;
+                    if (_cells.TryGetValue(k + dx + (dy << 21) + (dz << 42), out var cell)
+                        && Scan(cell.P.AsSpan(0, cell.N), p, d2)) return true;
         return false;
     }
 

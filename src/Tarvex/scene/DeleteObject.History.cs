@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tarvex.Engine;
 
 namespace Tarvex;
@@ -39,26 +40,7 @@ public partial class DeleteObject
         MeshDataredoList.Clear();
         SceneObjectsredoList.Clear();
         var seen = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
-        foreach (var root in roots)
-        {
-            if (root.ActiveSelf && seen.Add(root)) objects.Add(root);
-            bool rootCaptured = false;
-            foreach (var t in root.Transform.Children)
-            {
-                var child = t.SceneObject;
-                if (!child.ActiveSelf || !seen.Add(child)) continue;
-                objects.Add(child);
-                if (child.GetComponent<statusholder>() is not { selected: true }) continue;
-                if (gizmoScript.localmove) AddCopied(step, child, ownTransform: true);
-                else if (!rootCaptured)
-                {
-                    rootCaptured = true;
-                    foreach (var all in root.Transform.Children)
-                        if (all.SceneObject.GetComponent<statusholder>() != null) AddCopied(step, all.SceneObject, ownTransform: false);
-                }
-            }
-            foreach (var t in root.Transform.Children) AddNestedParts(t, objects, seen);
-        }
+        foreach (var root in roots) ListRoot(root, objects, seen, step);
         foreach (var ownPose in ownPoses)
             if (ownPose.Transform.Parent != null && ownPose.GetComponent<statusholder>() is { } holder
                 && !step.Exists(e => e.ownTransform && e.reference == holder.referenceindex))
@@ -317,12 +299,43 @@ public partial class DeleteObject
         return list;
     }
 
+    // A snapshot's share of one model root: the root and its active children listed, the selected parts' meshes and
+    // poses captured (each selected part's own pose when moving parts alone, else every part of the root once), the
+    // nested parts listed.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void ListRoot(SceneObject root, List<SceneObject> objects, HashSet<SceneObject> seen, List<MeshDataGO> step)
+    {
+        if (root.ActiveSelf && seen.Add(root)) objects.Add(root);
+        bool rootCaptured = false;
+        var rt = root.Transform;
+        for (int i = 0; i < rt.ChildCount; i++)
+        {
+            var child = rt.GetChild(i).SceneObject;
+            if (!child.ActiveSelf || !seen.Add(child)) continue;
+            objects.Add(child);
+            if (child.GetComponent<statusholder>() is not { selected: true }) continue;
+            if (gizmoScript.localmove) AddCopied(step, child, ownTransform: true);
+            else if (!rootCaptured)
+            {
+                rootCaptured = true;
+                for (int k = 0; k < rt.ChildCount; k++)
+                {
+                    var part = rt.GetChild(k).SceneObject;
+                    if (part.GetComponent<statusholder>() != null) AddCopied(step, part, ownTransform: false);
+                }
+            }
+        }
+        for (int i = 0; i < rt.ChildCount; i++) AddNestedParts(rt.GetChild(i), objects, seen);
+    }
+
     // Active model parts below a root's children (a part split off under its source): a step lists them too, so a
     // restore shows those that were there and hides those made since.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void AddNestedParts(Transform parent, List<SceneObject> list, HashSet<SceneObject> seen)
     {
-        foreach (var t in parent.Children)
+        for (int i = 0; i < parent.ChildCount; i++)
         {
+            var t = parent.GetChild(i);
             var o = t.SceneObject;
             if (!o.ActiveSelf) continue;
             if (o.GetComponent<statusholder>() != null && seen.Add(o)) list.Add(o);

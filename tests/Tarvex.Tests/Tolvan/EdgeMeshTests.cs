@@ -127,6 +127,34 @@ public class EdgeMeshTests
         Assert.True(three.IsEdgeBorder(three.EdgeIndexForVertices(0, 2)));
     }
 
+    [Fact]
+    public void EdgeOfFourFaces_ListsThemAll_PerMesh_AndThroughARebuild()
+    {
+        // Four triangles on the edge 0–1: its faces past the second live beside the edge record.
+        var p = new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 1, 0), new Vector3(0, 0, 1), new Vector3(0, -1, 0), new Vector3(0, 0, -1) };
+        int[] fan = [0, 2, 1, 0, 1, 3, 0, 1, 4, 0, 5, 1];
+        var m = Fixtures.Edges(p, fan);
+        var other = Fixtures.Edges(p, fan[..9]);
+        int e = m.EdgeIndexForVertices(0, 1);
+        Assert.Equal([0, 1, 2, 3], Faces(m, e));
+        Assert.Equal([0, 1, 2], Faces(other, other.EdgeIndexForVertices(0, 1)));
+        Assert.All(m.CalculateFaceLinkedEdges(), l => Assert.Contains(e, l));
+        m.RebuildMesh(false);
+        e = m.EdgeIndexForVertices(0, 1);
+        Assert.Equal([0, 1, 2, 3], Faces(m, e));
+        m.hasUV1 = true;
+        Assert.True(m.IsEdgeUV1Seam(e));
+        Assert.Equal(180f, m.CalculateEdgeAngle(e));
+
+        static int[] Faces(MeshEdges mesh, int edge)
+        {
+            var l = mesh.EdgeFaces(edge);
+            var r = new int[l.Count];
+            for (int i = 0; i < r.Length; i++) r[i] = l[i];
+            return r;
+        }
+    }
+
     public static TheoryData<string, bool> DissolveCases => new()
     {
         { "plain", true }, { "crease 1", false }, { "crease 0.5", true }, { "material", false }, { "uv seam", false }, { "uv2 seam", false },

@@ -78,6 +78,47 @@ public class ModelTests
     }
 
 
+    // The link store keeps short lists in their 64-byte homes and moves long ones out: both kinds must read, remove,
+    // reorder and grow the same.
+    [Fact]
+    public void LinkStore_ShortAndMovedLists_KeepTheirItemsInOrder()
+    {
+        var store = new LinkStore(3, 18);
+        for (int i = 0; i < 40; i++) store[0].Add(i);
+        for (int i = 0; i < 5; i++) store[1].Add(100 + i);
+        Assert.Equal(Enumerable.Range(0, 40), store[0].AsSpan().ToArray());
+        Assert.Equal(40, store[0].Count);
+        store[0].Remove(0);
+        store[0].Remove(39);
+        store[0].Remove(77);
+        store[1].Remove(102);
+        Assert.Equal(Enumerable.Range(1, 38), store[0].AsSpan().ToArray());
+        Assert.Equal([100, 101, 103, 104], store[1].AsSpan().ToArray());
+        Assert.Equal(0, store[2].Count);
+        int added = store.AddList(18);
+        for (int i = 0; i < 20; i++) store[added].Add(-i);
+        var second = store[1];
+        second[0] = 7;
+        store.Permute([added, 1, 0]);
+        Assert.Equal(3, store.Length);
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => -i), store[0].AsSpan().ToArray());
+        Assert.Equal([7, 101, 103, 104], store[1].AsSpan().ToArray());
+        Assert.Equal(Enumerable.Range(1, 38), store[2].AsSpan().ToArray());
+        store[2].Clear();
+        Assert.Equal(0, store[2].Count);
+        Assert.Throws<ArgumentOutOfRangeException>(() => store[3]);
+
+        // Lists made for known counts take them without moving, the long ones in runs of their own.
+        var sized = new LinkStore();
+        sized.Reset([3, 30, 15]);
+        for (int i = 0; i < 30; i++) sized[1].Add(i);
+        for (int i = 0; i < 15; i++) sized[2].Add(i);
+        sized[0].Add(5);
+        Assert.Equal(Enumerable.Range(0, 30), sized[1].AsSpan().ToArray());
+        Assert.Equal(Enumerable.Range(0, 15), sized[2].AsSpan().ToArray());
+        Assert.Equal([5], sized[0].AsSpan().ToArray());
+    }
+
     // Large record arrays are taken uninitialised (to mark their pages first): they must still come out all zero, also
     // from memory the runtime hands out again, and growing one keeps its records and zeroes the rest.
     [Fact]

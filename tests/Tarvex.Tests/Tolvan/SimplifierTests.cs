@@ -327,7 +327,7 @@ public class SimplifierTests
             Assert.Equal(plain.faces[f].valid, fast.faces[f].valid);
             for (int c = 0; c < 3; c++) Assert.Equal(plain.faces[f].v[c], fast.faces[f].v[c]);
         }
-        var expected = new FaceLinks();
+        var expected = new List<int>();
         for (int e = 0; e < fast.edgeCount(); e++)
         {
             if (!fast.IsEdgeValid(e)) continue;
@@ -336,8 +336,9 @@ public class SimplifierTests
             var l0 = fast.linkedFaces[edge.V0];
             var l1 = fast.linkedFaces[edge.V1];
             for (int i = 0; i < l1.Count; i++) if (l0.AsSpan().Contains(l1[i])) expected.Add(l1[i]);
-            Assert.Equal(expected.Count, edge.linkedFaces.Count);
-            for (int i = 0; i < expected.Count; i++) Assert.Equal(expected[i], edge.linkedFaces[i]);
+            var faces = fast.EdgeFaces(e);
+            Assert.Equal(expected.Count, faces.Count);
+            for (int i = 0; i < expected.Count; i++) Assert.Equal(expected[i], faces[i]);
         }
     }
 }

@@ -15,6 +15,8 @@ public partial class BaseMesh
     public RecordList<VertexAttributes> vertexAttributes = new();
     /// <summary>Per vertex, the live faces using it, in link order.</summary>
     public LinkStore linkedFaces = new();
+    /// <summary>The faces past the second of the edges of a non-manifold mesh (see <see cref="FaceLinks"/>).</summary>
+    public EdgeFaceOverflow edgeFaceOverflow = new();
     public int numValidVerts, numValidFaces;
     public int numMaterials = 1;
     public bool hasVertexColors, hasBoneWeights, hasUV1, hasUV2;
@@ -241,6 +243,7 @@ public partial class BaseMesh
         faces = new RecordList<Face>();
         vertexAttributes = new RecordList<VertexAttributes>();
         linkedFaces = new LinkStore();
+        edgeFaceOverflow = new EdgeFaceOverflow();
         bindposes = null;
         numValidVerts = numValidFaces = 0;
         numMaterials = 1;
@@ -309,28 +312,29 @@ public partial class BaseMesh
             if (faces[l1[i]].mark == tag) commonFaces.AddUnsafe(l1[i]);
     }
 
-    /// <summary><see cref="CollectVertexPairFaces(in VertexPair, IndexList)"/> into an edge's face list.</summary>
-    public void CollectVertexPairFaces(in VertexPair pair, ref FaceLinks commonFaces)
+    /// <summary><see cref="CollectVertexPairFaces(in VertexPair, IndexList)"/> into the face list of edge
+    /// <paramref name="edge"/>.</summary>
+    public void CollectVertexPairFaces(in VertexPair pair, ref FaceLinks commonFaces, int edge)
     {
         var l0 = linkedFaces[pair.v[0]];
         var l1 = linkedFaces[pair.v[1]];
-        if (l0.Count <= ShortLinkList) { IntersectShortLinks(l0, l1, ref commonFaces); return; }
+        if (l0.Count <= ShortLinkList) { IntersectShortLinks(l0, l1, ref commonFaces, edgeFaceOverflow, edge); return; }
         int tag = GetUniqueTag();
         for (int i = 0; i < l0.Count; i++) faces[l0[i]].mark = tag;
         for (int i = 0; i < l1.Count; i++)
-            if (faces[l1[i]].mark == tag) commonFaces.Add(l1[i]);
+            if (faces[l1[i]].mark == tag) commonFaces.Add(l1[i], edgeFaceOverflow, edge);
     }
 
     // Up to this many faces, a vertex's list is searched directly instead of tagging its faces.
     internal const int ShortLinkList = 32;
 
     // The faces of l1 that l0 holds, in l1's order; reads only the two lists, so it is safe to run in parallel.
-    internal static void IntersectShortLinks(Links l0, Links l1, ref FaceLinks commonFaces)
+    internal static void IntersectShortLinks(Links l0, Links l1, ref FaceLinks commonFaces, EdgeFaceOverflow more, int edge)
     {
         var a = l0.AsSpan();
         var b = l1.AsSpan();
         for (int i = 0; i < b.Length; i++)
-            if (a.Contains(b[i])) commonFaces.Add(b[i]);
+            if (a.Contains(b[i])) commonFaces.Add(b[i], more, edge);
     }
 
     /// <summary>Faces of v[0] without v[1], of v[1] without v[0], and those with both.</summary>

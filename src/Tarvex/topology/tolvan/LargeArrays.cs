@@ -38,10 +38,9 @@ static class LargeArrays
         long bytes = (long)length * Unsafe.SizeOf<T>();
         if (!s_enabled || bytes < 2 * HugePage || RuntimeHelpers.IsReferenceOrContainsReferences<T>()) return new T[length];
         var array = GC.AllocateUninitializedArray<T>(length);
-        var span = MemoryMarshal.AsBytes(array.AsSpan());
         unsafe
         {
-            fixed (byte* p = span)
+            fixed (byte* p = MemoryMarshal.AsBytes(array.AsSpan()))
             {
                 nint first = ((nint)p + HugePage - 1) & ~(HugePage - 1);
                 nint last = ((nint)p + (nint)bytes) & ~(HugePage - 1);
@@ -49,8 +48,26 @@ static class LargeArrays
                 if (last > first) Advise(first, last - first);
             }
         }
-        span.Clear();
+        Clear(array);
         return array;
+    }
+
+    // Clears in 2 MB pieces on the worker threads: the clearing is the array's first touch, and where the memory comes
+    // fresh from the system each page costs a fault and its zeroing, which threads take in parallel.
+    static void Clear<T>(T[] array) where T : struct
+    {
+        int per = Math.Max(1, (int)(HugePage / Unsafe.SizeOf<T>()));
+        int pieces = (int)(((long)array.Length + per - 1) / per);
+        if (pieces < 4)
+        {
+            array.AsSpan().Clear();
+            return;
+        }
+        Parallel.For(0, pieces, piece =>
+        {
+            int start = piece * per;
+            array.AsSpan(start, Math.Min(per, array.Length - start)).Clear();
+        });
     }
 
     static void Advise(nint start, nint length)

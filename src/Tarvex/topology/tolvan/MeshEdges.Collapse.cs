@@ -91,7 +91,7 @@ public partial class MeshEdges
                     if (e < 0) continue;
                     ref var links = ref edgeList[e].linkedFaces;
                     if (links.Count == 2) { plain = false; break; }
-                    links.Add(fi);
+                    links.Add(fi, edgeFaceOverflow, e);
                 }
             }
         }
@@ -101,7 +101,7 @@ public partial class MeshEdges
             {
                 ref var edge = ref edgeList[lk[i]];
                 edge.linkedFaces.Clear();
-                CollectVertexPairFaces(edge.pair, ref edge.linkedFaces);
+                CollectVertexPairFaces(edge.pair, ref edge.linkedFaces, lk[i]);
             }
             return;
         }
@@ -110,13 +110,13 @@ public partial class MeshEdges
         {
             ref var edge = ref edgeList[lk[i]];
             if (edge.linkedFaces.Count != 2 || edge.V1 == k) continue;
-            int f0 = edge.linkedFaces[0], f1 = edge.linkedFaces[1];
+            int f0 = edge.linkedFaces.Inline(0), f1 = edge.linkedFaces.Inline(1);
             ReadOnlySpan<int> wl = linkedFaces[edge.V1].AsSpan();
             for (int j = 0; j < wl.Length; j++)
             {
                 int f = wl[j];
                 if (f == f0) break;
-                if (f == f1) { edge.linkedFaces.Clear(); edge.linkedFaces.Add(f1); edge.linkedFaces.Add(f0); break; }
+                if (f == f1) { edge.linkedFaces.SwapPair(); break; }
             }
         }
     }

@@ -70,6 +70,7 @@ public partial class MeshEdges : BaseMesh
                 for (int e = start[i]; e < start[i + 1]; e++) list[e] = new Edge(i, other[e]);
         });
         edges = list;
+        edgeFaceOverflow.Clear();
 
         // Per vertex: the edges from lower vertices (in edge order), then its own.
         var inStart = new int[n + 1];
@@ -80,13 +81,7 @@ public partial class MeshEdges : BaseMesh
         for (int i = 0; i < n; i++)
             for (int e = start[i]; e < start[i + 1]; e++) incoming[fill[other[e]]++] = e;
         var capacities = new int[n];
-        for (int i = 0; i < n; i++)
-        {
-            int all = inStart[i + 1] - inStart[i] + start[i + 1] - start[i];
-            int capacity = 8;
-            while (capacity < all) capacity *= 2;
-            capacities[i] = capacity;
-        }
+        for (int i = 0; i < n; i++) capacities[i] = inStart[i + 1] - inStart[i] + start[i + 1] - start[i];
         var lists = new LinkStore();
         lists.Reset(capacities);
         Parallel.For(0, (n + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
@@ -151,7 +146,7 @@ public partial class MeshEdges : BaseMesh
                 var l0 = linkedFaces[edge.V0];
                 if (l0.Count > ShortLinkList) continue;
                 edge.linkedFaces.Clear();
-                IntersectShortLinks(l0, linkedFaces[edge.V1], ref edge.linkedFaces);
+                IntersectShortLinks(l0, linkedFaces[edge.V1], ref edge.linkedFaces, edgeFaceOverflow, e);
             }
         });
         for (int e = 0; e < n; e++)
@@ -159,9 +154,12 @@ public partial class MeshEdges : BaseMesh
             ref var edge = ref all[e];
             if (linkedFaces[edge.V0].Count <= ShortLinkList) continue;
             edge.linkedFaces.Clear();
-            CollectVertexPairFaces(edge.pair, ref edge.linkedFaces);
+            CollectVertexPairFaces(edge.pair, ref edge.linkedFaces, e);
         }
     }
+
+    /// <summary>The faces of edge <paramref name="edgeIndex"/>, the overflow of a non-manifold edge included.</summary>
+    public EdgeFaceList EdgeFaces(int edgeIndex) => new(edges![edgeIndex].linkedFaces, edgeFaceOverflow, edgeIndex);
 
     /// <summary>One list of edge indices per face, in edge order.</summary>
     public List<int>[] CalculateFaceLinkedEdges()
@@ -171,7 +169,7 @@ public partial class MeshEdges : BaseMesh
         if (edges == null) return r;
         for (int e = 0; e < edges.Count; e++)
         {
-            var lf = edges[e].linkedFaces;
+            var lf = EdgeFaces(e);
             for (int i = 0; i < lf.Count; i++) r[lf[i]].Add(e);
         }
         return r;
@@ -216,7 +214,7 @@ public partial class MeshEdges : BaseMesh
 
     public bool isEdgeMaterialSeam(int edgeIndex)
     {
-        var lf = edges![edgeIndex].linkedFaces;
+        var lf = EdgeFaces(edgeIndex);
         if (lf.Count < 2) return false;
         int m = faces[lf[0]].material;
         for (int i = 1; i < lf.Count; i++) if (faces[lf[i]].material != m) return true;
@@ -230,7 +228,7 @@ public partial class MeshEdges : BaseMesh
     bool IsEdgeUVSeam(int edgeIndex, bool second)
     {
         ref var e = ref edges![edgeIndex];
-        var lf = e.linkedFaces;
+        var lf = EdgeFaces(edgeIndex);
         if (lf.Count < 2) return false;
         if (lf.Count > 2) return true;
         return !SameUvInBothFaces(e, lf[0], lf[1], second);
@@ -266,7 +264,7 @@ public partial class MeshEdges : BaseMesh
     /// <summary>Degrees between the two faces' stored normals; 180 unless the edge has exactly two faces.</summary>
     public float CalculateEdgeAngle(int edgeIndex)
     {
-        var lf = edges![edgeIndex].linkedFaces;
+        var lf = EdgeFaces(edgeIndex);
         if (lf.Count != 2) return 180f;
         var n0 = faces[lf[0]].normal;
         var n1 = faces[lf[1]].normal;
@@ -279,7 +277,7 @@ public partial class MeshEdges : BaseMesh
     {
         ref var e = ref edges![edgeIndex];
         if (e.crease == 1f) return false;
-        var lf = e.linkedFaces;
+        var lf = EdgeFaces(edgeIndex);
         if (lf.Count != 2) return false;
         if (faces[lf[0]].material != faces[lf[1]].material) return false;
         if (hasUV1 && !SameUvInBothFaces(e, lf[0], lf[1], second: false)) return false;
@@ -300,6 +298,7 @@ public partial class MeshEdges : BaseMesh
     public void ClearEdges()
     {
         edges = null;
+        edgeFaceOverflow.Clear();
         linkedEdges = new LinkStore();
     }
 
@@ -330,6 +329,7 @@ public partial class MeshEdges : BaseMesh
             else e.linkedFaces.Clear();
         }
         edges.Truncate(w);
+        edgeFaceOverflow.Clear();
         if (verbose) Log.Info("Rebuild Edge Count " + old + " -> " + w);
         RegenerateVertexLinkedEdges();
         CalculateEdgeLinkedFaces();
@@ -366,7 +366,7 @@ public partial class MeshEdges : BaseMesh
                     {
                         ref var edge = ref edges![e];
                         if (edge.crease >= 1f || !edge.ContainsVertex(p) || !IsEdgeValid(e)) continue;
-                        var lf = edge.linkedFaces;
+                        var lf = EdgeFaces(e);
                         for (int j = 0; j < lf.Count; j++) if (faces[lf[j]].mark == -1) stack.Push(lf[j]);
                     }
                 }
@@ -417,8 +417,8 @@ public static class CreaseDetect
                 ref var edge = ref edges[e];
                 var lf = edge.linkedFaces;
                 if (lf.Count != 2) continue;
-                ref var a = ref mesh.faces[lf[0]];
-                ref var b = ref mesh.faces[lf[1]];
+                ref var a = ref mesh.faces[lf.Inline(0)];
+                ref var b = ref mesh.faces[lf.Inline(1)];
                 bool differs = false;
                 for (int s = 0; s < 2 && !differs; s++)
                 {

@@ -142,7 +142,7 @@ public static class Ops
         {
             ref var edge = ref edges[e];
             if (edge.linkedFaces.Count < 2) continue;
-            int f0 = edge.linkedFaces[0], f1 = edge.linkedFaces[1];
+            int f0 = edge.linkedFaces.Inline(0), f1 = edge.linkedFaces.Inline(1);
             ref var F0 = ref mesh.faces[f0];
             ref var F1 = ref mesh.faces[f1];
             if (!F0.valid || !F1.valid || F0.cornerCount != 3 || F1.cornerCount != 3) continue;

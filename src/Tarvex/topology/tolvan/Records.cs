@@ -65,20 +65,29 @@ public sealed class IndexList
     public ReadOnlySpan<int> AsSpan() => array.AsSpan(0, Count);
 }
 
-/// <summary>Many growable int lists (one per vertex) in one pooled array: each list owns a run of slots, and a full
-/// list moves to a run of twice the size at the end of the pool. No list is an object of its own, so a mesh's
-/// incidence costs two arrays instead of one object pair per vertex, and reaching a list's items takes one step.</summary>
+/// <summary>Many growable int lists (one per vertex) in one pooled array. List i has a 64-byte home run at i × 16 of a
+/// line-aligned array: its count, then up to 15 items, so a one-ring walk reads each list, count and items, from a single
+/// cache line. A list that outgrows its home moves to a run in a second pool (twice the size each time it fills) and its
+/// home holds the mark −1 − r of its record r there. No list is an object of its own.</summary>
 public sealed class LinkStore
 {
-    struct Head { public int start, count, capacity; }
+    const int Stride = 16;
+    const int Inline = Stride - 1;
 
-    Head[] _heads;
+    struct Run { public int start, count, capacity; }
+
+    // Homes: _data[_base + i × Stride] is list i's count (or its moved mark), its items follow.
     int[] _data;
+    int _base;
+    // Moved lists: their runs in _more, their records in _runs.
+    Run[] _runs;
+    int _runCount;
+    int[] _more;
     int _top;
     /// <summary>Lists in use.</summary>
     public int Length { get; private set; }
 
-    public LinkStore() { _heads = []; _data = []; }
+    public LinkStore() { _data = []; _runs = []; _more = []; }
 
     /// <summary><paramref name="lists"/> empty lists of <paramref name="capacity"/> slots each.</summary>
     public LinkStore(int lists, int capacity) : this() => Reset(lists, capacity);
@@ -94,136 +103,227 @@ public sealed class LinkStore
         }
     }
 
-    /// <summary>Drops every list and makes <paramref name="lists"/> empty ones of <paramref name="capacity"/> slots.</summary>
+    /// <summary>Drops every list and makes <paramref name="lists"/> empty ones. <paramref name="capacity"/> is the
+    /// expected length: every list starts in its home and moves only once it outgrows it, so a few long lists do not
+    /// take every list out of its home.</summary>
     public void Reset(int lists, int capacity)
     {
-        capacity = Math.Max(capacity, 1);
-        _heads = LargeArrays.Zeroed<Head>(Math.Max(lists, 4));
-        _data = LargeArrays.Zeroed<int>(Math.Max(lists * capacity, 16));
-        for (int i = 0; i < lists; i++) _heads[i] = new Head { start = i * capacity, capacity = capacity };
-        _top = lists * capacity;
-        Length = lists;
+        _ = capacity;
+        Homes(lists);
     }
 
-    /// <summary>Empty lists with the given capacities, runs laid out in list order.</summary>
+    /// <summary>Empty lists that take the given counts without moving (a list longer than its home moves at once), so
+    /// distinct lists can be filled from several threads.</summary>
     public void Reset(ReadOnlySpan<int> capacities)
     {
-        long total = 0;
-        for (int i = 0; i < capacities.Length; i++) total += Math.Max(capacities[i], 1);
-        _heads = LargeArrays.Zeroed<Head>(Math.Max(capacities.Length, 4));
-        _data = LargeArrays.Zeroed<int>((int)Math.Max(total, 16));
-        int o = 0;
+        Homes(capacities.Length);
         for (int i = 0; i < capacities.Length; i++)
-        {
-            int c = Math.Max(capacities[i], 1);
-            _heads[i] = new Head { start = o, capacity = c };
-            o += c;
-        }
-        _top = o;
-        Length = capacities.Length;
+            if (capacities[i] > Inline) Move(i, capacities[i]);
     }
 
-    /// <summary>Appends an empty list of <paramref name="capacity"/> slots; returns its index.</summary>
+    /// <summary>Appends an empty list (<paramref name="capacity"/> as in <see cref="Reset(int, int)"/>); returns its index.</summary>
     public int AddList(int capacity)
     {
-        if (Length == _heads.Length) LargeArrays.Resize(ref _heads, Math.Max(_heads.Length * 2, 4));
-        int list = Length++;
-        _heads[list] = new Head { start = Take(Math.Max(capacity, 1)), capacity = Math.Max(capacity, 1) };
+        _ = capacity;
+        int list = Length;
+        if ((long)(list + 1) * Stride + Stride > _data.Length) GrowHomes(Math.Max(list * 2, 4));
+        Length = list + 1;
+        _data[Home(list)] = 0;
         return list;
     }
 
     /// <summary>Puts the lists in a new order: list i becomes the old list <paramref name="from"/>[i]; the others go.</summary>
     public void Permute(ReadOnlySpan<int> from)
     {
-        var heads = LargeArrays.Zeroed<Head>(Math.Max(from.Length, 4));
-        for (int i = 0; i < from.Length; i++) heads[i] = _heads[from[i]];
-        _heads = heads;
-        Length = from.Length;
+        var old = this.MemberwiseCloneStore();
+        Homes(from.Length);
+        for (int i = 0; i < from.Length; i++)
+        {
+            var items = old.Span(from[i]);
+            int capacity = old.Capacity(from[i]);
+            if (capacity > Inline) Move(i, capacity);
+            items.CopyTo(Items(i, items.Length));
+        }
     }
 
+    LinkStore MemberwiseCloneStore() => (LinkStore)MemberwiseClone();
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal int Count(int list) => _heads[list].count;
+    int Home(int list) => _base + list * Stride;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int Count(int list)
+    {
+        int c = _data[Home(list)];
+        return c >= 0 ? c : _runs[-1 - c].count;
+    }
 
     internal void SetCount(int list, int count)
     {
-        ref var h = ref _heads[list];
         ArgumentOutOfRangeException.ThrowIfNegative(count);
-        if (count > h.capacity) Grow(list, count);
-        _heads[list].count = count;
+        if (count > Capacity(list)) Move(list, count);
+        int h = Home(list);
+        if (_data[h] >= 0) _data[h] = count;
+        else _runs[-1 - _data[h]].count = count;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal ref int Slot(int list, int i)
     {
-        ref var h = ref _heads[list];
-        if ((uint)i >= (uint)h.capacity) throw new ArgumentOutOfRangeException(nameof(i));
-        return ref _data[h.start + i];
+        int h = Home(list);
+        int c = _data[h];
+        if (c >= 0)
+        {
+            if ((uint)i >= Inline) throw new ArgumentOutOfRangeException(nameof(i));
+            return ref _data[h + 1 + i];
+        }
+        ref var r = ref _runs[-1 - c];
+        if ((uint)i >= (uint)r.capacity) throw new ArgumentOutOfRangeException(nameof(i));
+        return ref _more[r.start + i];
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Add(int list, int val)
     {
-        ref var h = ref _heads[list];
-        if (h.count == h.capacity) { Grow(list, h.capacity * 2); h = ref _heads[list]; }
-        _data[h.start + h.count++] = val;
+        int h = Home(list);
+        int c = _data[h];
+        if ((uint)c < Inline)
+        {
+            _data[h + 1 + c] = val;
+            _data[h] = c + 1;
+            return;
+        }
+        AddMoved(list, val);
+    }
+
+    void AddMoved(int list, int val)
+    {
+        int h = Home(list);
+        if (_data[h] >= 0) Move(list, 2 * Inline);
+        ref var r = ref _runs[-1 - _data[h]];
+        if (r.count == r.capacity) { Move(list, r.capacity * 2); r = ref _runs[-1 - _data[h]]; }
+        _more[r.start + r.count++] = val;
     }
 
     internal void Remove(int list, int val)
     {
-        ref var h = ref _heads[list];
-        var span = _data.AsSpan(h.start, h.count);
+        var span = Span(list);
         int i = span.IndexOf(val);
         if (i < 0) return;
-        h.count--;
-        if (i < h.count) span[(i + 1)..].CopyTo(span[i..]);
+        if (i < span.Length - 1) span[(i + 1)..].CopyTo(span[i..]);
+        int h = Home(list);
+        if (_data[h] >= 0) _data[h]--;
+        else _runs[-1 - _data[h]].count--;
     }
 
-    internal void Clear(int list) => _heads[list].count = 0;
+    internal void Clear(int list)
+    {
+        int h = Home(list);
+        if (_data[h] >= 0) _data[h] = 0;
+        else _runs[-1 - _data[h]].count = 0;
+    }
 
     internal Span<int> Span(int list)
     {
-        var h = _heads[list];
-        return _data.AsSpan(h.start, h.count);
+        int h = Home(list);
+        int c = _data[h];
+        if (c >= 0) return _data.AsSpan(h + 1, c);
+        var r = _runs[-1 - c];
+        return _more.AsSpan(r.start, r.count);
+    }
+
+    // The first n slots of a list, its count set to n (n within its capacity).
+    Span<int> Items(int list, int n)
+    {
+        SetCount(list, n);
+        return Span(list);
     }
 
     internal void GrowToCapacity(int list, int capacity)
     {
-        if (capacity > _heads[list].capacity) Grow(list, capacity);
+        if (capacity > Capacity(list)) Move(list, capacity);
     }
 
-    internal int Capacity(int list) => _heads[list].capacity;
+    internal int Capacity(int list)
+    {
+        int c = _data[Home(list)];
+        return c >= 0 ? Inline : _runs[-1 - c].capacity;
+    }
 
-    /// <summary>A cache hint for the first items of a list.</summary>
+    /// <summary>A cache hint for the list's count and first items (and, for a moved list, its record).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void PrefetchItems(int list)
     {
-        int start = _heads[list].start;
-        if ((uint)start < (uint)_data.Length) Prefetch.Line(ref _data[start]);
+        int h = Home(list);
+        if ((uint)h >= (uint)_data.Length) return;
+        int c = _data[h];
+        if (c >= 0) return;
+        ref var r = ref _runs[-1 - c];
+        if ((uint)r.start < (uint)_more.Length) Prefetch.Line(ref _more[r.start]);
     }
 
-    /// <summary>A cache hint for the list's head.</summary>
+    /// <summary>A cache hint for the list's home line.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void PrefetchHead(int list)
     {
-        if ((uint)list < (uint)_heads.Length) Prefetch.Line(ref _heads[list]);
+        int h = Home(list);
+        if ((uint)h < (uint)_data.Length) Prefetch.Line(ref _data[h]);
     }
 
-    // Moves the list to a fresh run of at least the given capacity at the end of the pool.
-    void Grow(int list, int capacity)
+    // Empty homes for the given number of lists; no moved list.
+    void Homes(int lists)
     {
-        ref var h = ref _heads[list];
+        _data = AlignedHomes(Math.Max(lists, 4), out _base);
+        _runs = [];
+        _runCount = 0;
+        _more = [];
+        _top = 0;
+        Length = lists;
+    }
+
+    static int[] AlignedHomes(int lists, out int start)
+    {
+        var data = LargeArrays.Zeroed<int>(lists * Stride + Stride);
+        start = LineOffset(data);
+        return data;
+    }
+
+    // The ints to skip so that the array's item there starts a cache line.
+    static unsafe int LineOffset(int[] data)
+    {
+        fixed (int* p = data) return (int)((64 - ((nint)p & 63)) & 63) / sizeof(int);
+    }
+
+    void GrowHomes(int lists)
+    {
+        var data = AlignedHomes(lists, out int start);
+        _data.AsSpan(_base, Length * Stride).CopyTo(data.AsSpan(start));
+        _data = data;
+        _base = start;
+    }
+
+    // Moves the list to a fresh run of at least the given capacity at the end of the second pool.
+    void Move(int list, int capacity)
+    {
+        int h = Home(list);
+        var items = Span(list);
         int start = Take(capacity);
-        Array.Copy(_data, h.start, _data, start, h.count);
-        h.start = start;
-        h.capacity = capacity;
+        items.CopyTo(_more.AsSpan(start));
+        int count = items.Length;
+        if (_data[h] >= 0)
+        {
+            if (_runCount == _runs.Length) LargeArrays.Resize(ref _runs, Math.Max(_runs.Length * 2, 16));
+            _data[h] = -1 - _runCount++;
+        }
+        _runs[-1 - _data[h]] = new Run { start = start, count = count, capacity = capacity };
     }
 
     int Take(int slots)
     {
-        if (_top + (long)slots > _data.Length)
+        if (_top + (long)slots > _more.Length)
         {
-            long size = Math.Max((long)_data.Length * 2, _top + (long)slots);
-            LargeArrays.Resize(ref _data, (int)Math.Min(size, Array.MaxLength));
+            long size = Math.Max((long)_more.Length * 2, _top + (long)slots);
+            LargeArrays.Resize(ref _more, (int)Math.Min(size, Array.MaxLength));
         }
         int start = _top;
         _top += slots;
@@ -271,30 +371,77 @@ public readonly struct Links
     public void PrefetchItems() => _store.PrefetchItems(_list);
 }
 
-/// <summary>The faces of one edge: two inline slots (an edge of a manifold mesh has at most two faces), more in an
-/// array taken only when needed. A struct inside the edge record: change it through a reference.</summary>
+/// <summary>The faces of one edge: two inline slots (an edge of a manifold mesh has at most two faces); an edge of more
+/// faces keeps the rest in its mesh's <see cref="EdgeFaceOverflow"/> under the edge's index. A struct inside the edge
+/// record, holding no reference so the edge stays 32 bytes: change it through a reference; read past the second face
+/// through <see cref="MeshEdges.EdgeFaces"/>.</summary>
 public struct FaceLinks
 {
     int _f0, _f1;
-    int[]? _more;
     public int Count;
 
-    public readonly int this[int i] => i == 0 ? _f0 : i == 1 ? _f1 : _more![i - 2];
+    /// <summary>The first or second face (<paramref name="i"/> 0 or 1).</summary>
+    public readonly int Inline(int i) => i == 0 ? _f0 : i == 1 ? _f1 : throw new ArgumentOutOfRangeException(nameof(i), i, "Faces past the second are in the overflow.");
 
-    public void Add(int val)
+    /// <summary>Face <paramref name="i"/> of edge <paramref name="edge"/>, whose further faces are in <paramref name="more"/>.</summary>
+    public readonly int Get(int i, EdgeFaceOverflow more, int edge) => i == 0 ? _f0 : i == 1 ? _f1 : more.Get(edge, i - 2);
+
+    /// <summary>Appends a face of edge <paramref name="edge"/>; a third and further face go to <paramref name="more"/>.</summary>
+    public void Add(int val, EdgeFaceOverflow more, int edge)
     {
         if (Count == 0) _f0 = val;
         else if (Count == 1) _f1 = val;
-        else
-        {
-            _more ??= new int[4];
-            if (Count - 2 == _more.Length) Array.Resize(ref _more, _more.Length * 2);
-            _more[Count - 2] = val;
-        }
+        else more.Set(edge, Count - 2, val);
         Count++;
     }
 
+    /// <summary>The two faces in the other order (an edge of exactly two faces).</summary>
+    public void SwapPair() => (_f0, _f1) = (_f1, _f0);
+
     public void Clear() => Count = 0;
+}
+
+/// <summary>The faces past the second of the edges of one mesh, by edge index. Only non-manifold edges have any; a list
+/// is kept when its edge's links are cleared and reused as they fill again. Safe for concurrent use.</summary>
+public sealed class EdgeFaceOverflow
+{
+    readonly Dictionary<int, int[]> _lists = [];
+    readonly Lock _lock = new();
+
+    public int Get(int edge, int i)
+    {
+        lock (_lock) return _lists[edge][i];
+    }
+
+    public void Set(int edge, int i, int val)
+    {
+        lock (_lock)
+        {
+            if (!_lists.TryGetValue(edge, out var list)) _lists[edge] = list = new int[4];
+            else if (i >= list.Length) { Array.Resize(ref list, Math.Max(list.Length * 2, i + 1)); _lists[edge] = list; }
+            list[i] = val;
+        }
+    }
+
+    /// <summary>Drops every list (the edges are renumbered or gone).</summary>
+    public void Clear()
+    {
+        lock (_lock) _lists.Clear();
+    }
+}
+
+/// <summary>The faces of one edge as a list: the inline two and the mesh's overflow.</summary>
+public readonly ref struct EdgeFaceList
+{
+    readonly FaceLinks _links;
+    readonly EdgeFaceOverflow _more;
+    readonly int _edge;
+
+    public EdgeFaceList(in FaceLinks links, EdgeFaceOverflow more, int edge) { _links = links; _more = more; _edge = edge; }
+
+    public int Count => _links.Count;
+
+    public int this[int i] => (uint)i < (uint)_links.Count ? _links.Get(i, _more, _edge) : throw new ArgumentOutOfRangeException(nameof(i), i, $"{_links.Count} faces.");
 }
 
 /// <summary>A list of struct records addressed by index; <c>ref</c> access edits in place.</summary>

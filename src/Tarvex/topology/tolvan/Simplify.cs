@@ -482,7 +482,7 @@ public sealed partial class Simplify
                 pde2.Clear();
                 for (int i = 0; i < edge.linkedFaces.Count; i++)
                 {
-                    var c = Vector3.Cross(b - a, m.faces[edge.linkedFaces[i]].normal);
+                    var c = Vector3.Cross(b - a, m.faces[edge.linkedFaces.Get(i, m.edgeFaceOverflow, e)].normal);
                     EngineUtils.NormalizeSmallVector(ref c);
                     var q = new PlaneDistanceError(c.X, c.Y, c.Z, -Vector3.Dot(c, a), len2);
                     q.OpMul(len2 * w * 0.5);

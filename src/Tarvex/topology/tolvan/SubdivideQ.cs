@@ -201,7 +201,7 @@ public sealed class SubdivideQ
         for (int e = 0; e < nE; e++)
         {
             ref var edge = ref edges[e];
-            var lf = edge.linkedFaces;
+            var lf = mesh.EdgeFaces(e);
             if (edge.crease != 0f || lf.Count <= 1) continue;
             var avg = Vector3.Zero;
             for (int i = 0; i < lf.Count; i++) avg += facePoints[lf[i]];
@@ -262,7 +262,7 @@ public partial class MeshEdges
     {
         ref var edge = ref edges![edgeIndex];
         if (edge.linkedFaces.Count < 2) return;
-        int s = edge.linkedFaces[0], t = edge.linkedFaces[1];
+        int s = edge.linkedFaces.Inline(0), t = edge.linkedFaces.Inline(1);
         int v0 = edge.V0, v1 = edge.V1;
         int sc = -1, i = -1;
         for (int c = 0; c < 3; c++) if (faces[t].v[c] != v0 && faces[t].v[c] != v1) sc = c;
