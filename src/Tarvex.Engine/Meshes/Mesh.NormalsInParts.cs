@@ -83,33 +83,13 @@ public sealed partial class Mesh
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Make(int w)
         {
-            var (lo, size) = plan.Range(w);
             var p = positions;
-            var acc = normals;
-            Array.Clear(acc, lo, size);
-            ulong bit = 1UL << w;
-            uint un = (uint)plan.VertexCount;
-            for (int c = 0; c < plan.Chunks; c++)
-            {
-                if ((plan.Touch[c] & bit) == 0) continue;
-                for (int t = c * plan.ChunkTris, e = Math.Min(plan.Triangles, (c + 1) * plan.ChunkTris); t < e; t++)
-                {
-                    int a = list[3 * t], b = list[3 * t + 1], d = list[3 * t + 2];
-                    if ((uint)a >= un || (uint)b >= un || (uint)d >= un) continue;
-                    bool ia = (uint)(a - lo) < (uint)size, ib = (uint)(b - lo) < (uint)size, id = (uint)(d - lo) < (uint)size;
-                    if (!(ia | ib | id)) continue;
-                    var f = Vector3.Cross(p[b] - p[a], p[d] - p[a]);
-                    if (ia) acc[a] += f;
-                    if (ib) acc[b] += f;
-                    if (id) acc[d] += f;
-                }
-            }
+            plan.NormalsOfRange(w, list, normals, new CrossFaces(p));
+            var (lo, size) = plan.Range(w);
             var mn = new Vector3(float.PositiveInfinity);
             var mx = new Vector3(float.NegativeInfinity);
             for (int i = lo; i < lo + size; i++)
             {
-                float len = acc[i].Length();
-                acc[i] = len > 0 ? acc[i] / len : Vector3.Zero;
                 mn = Vector3.Min(mn, p[i]);
                 mx = Vector3.Max(mx, p[i]);
             }

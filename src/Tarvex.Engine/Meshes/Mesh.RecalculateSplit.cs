@@ -61,6 +61,57 @@ public sealed partial class Mesh
             int lo = w << Shift;
             return (lo, Math.Min(VertexCount, lo + (1 << Shift)) - lo);
         }
+
+        /// <summary>Range <paramref name="w"/>'s normals in <paramref name="acc"/>: the face vectors of the chunks
+        /// touching it summed at its corners in triangle order, then normalised (zero when they sum to zero).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void NormalsOfRange<TFaces>(int w, int[] list, Vector3[] acc, TFaces faces) where TFaces : struct, IFaceVectors
+        {
+            var (lo, size) = Range(w);
+            Array.Clear(acc, lo, size);
+            ulong bit = 1UL << w;
+            uint un = (uint)VertexCount;
+            for (int c = 0; c < Chunks; c++)
+            {
+                if ((Touch[c] & bit) == 0) continue;
+                for (int t = c * ChunkTris, e = Math.Min(Triangles, (c + 1) * ChunkTris); t < e; t++)
+                {
+                    int a = list[3 * t], b = list[3 * t + 1], d = list[3 * t + 2];
+                    if ((uint)a >= un || (uint)b >= un || (uint)d >= un) continue;
+                    bool ia = (uint)(a - lo) < (uint)size, ib = (uint)(b - lo) < (uint)size, id = (uint)(d - lo) < (uint)size;
+                    if (!(ia | ib | id)) continue;
+                    var f = faces.Face(t, a, b, d);
+                    if (ia) acc[a] += f;
+                    if (ib) acc[b] += f;
+                    if (id) acc[d] += f;
+                }
+            }
+            for (int i = lo; i < lo + size; i++)
+            {
+                float len = acc[i].Length();
+                acc[i] = len > 0 ? acc[i] / len : Vector3.Zero;
+            }
+        }
+    }
+
+    /// <summary>A triangle's face vector (its corners' cross product) for <see cref="SplitPlan.NormalsOfRange"/>.</summary>
+    internal interface IFaceVectors
+    {
+        Vector3 Face(int t, int a, int b, int d);
+    }
+
+    /// <summary>Face vectors made beforehand, by triangle.</summary>
+    internal readonly struct StoredFaces(Vector3[] faces) : IFaceVectors
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public Vector3 Face(int t, int a, int b, int d) => faces[t];
+    }
+
+    /// <summary>Face vectors made when asked, from the positions.</summary>
+    internal readonly struct CrossFaces(Vector3[] p) : IFaceVectors
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public Vector3 Face(int t, int a, int b, int d) => Vector3.Cross(p[b] - p[a], p[d] - p[a]);
     }
 
     /// <summary>The normals of <see cref="RecalculateNormals"/> split over the cores; false (nothing written) when the
@@ -90,33 +141,7 @@ public sealed partial class Mesh
             });
             if (!plan.Local()) return false;
             var acc = _normals.Array;
-            Parallel.For(0, plan.Ranges, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (w) =>
-            {
-                var (lo, size) = plan.Range(w);
-                Array.Clear(acc, lo, size);
-                ulong bit = 1UL << w;
-                uint un = (uint)n;
-                for (int c = 0; c < plan.Chunks; c++)
-                {
-                    if ((plan.Touch[c] & bit) == 0) continue;
-                    for (int t = c * plan.ChunkTris, e = Math.Min(plan.Triangles, (c + 1) * plan.ChunkTris); t < e; t++)
-                    {
-                        int a = list[3 * t], b = list[3 * t + 1], d = list[3 * t + 2];
-                        if ((uint)a >= un || (uint)b >= un || (uint)d >= un) continue;
-                        bool ia = (uint)(a - lo) < (uint)size, ib = (uint)(b - lo) < (uint)size, id = (uint)(d - lo) < (uint)size;
-                        if (!(ia | ib | id)) continue;
-                        var f = faces[t];
-                        if (ia) acc[a] += f;
-                        if (ib) acc[b] += f;
-                        if (id) acc[d] += f;
-                    }
-                }
-                for (int i = lo; i < lo + size; i++)
-                {
-                    float len = acc[i].Length();
-                    acc[i] = len > 0 ? acc[i] / len : Vector3.Zero;
-                }
-            });
+            Parallel.For(0, plan.Ranges, w => plan.NormalsOfRange(w, list, acc, new StoredFaces(faces)));
             return true;
         }
         finally { System.Buffers.ArrayPool<Vector3>.Shared.Return(faces); }
