@@ -9,13 +9,7 @@ namespace Tarvex.Tests.PolyEdit;
 [Collection("Statics")]
 public class PolyEditSceneEndToEndTests
 {
-    static void Click(ShellFixture f, UIElement e)
-    {
-        var p = e.GetScreenRect().Center;
-        f.Engine.Input.MoveTo(p); f.Engine.Frames(1);
-        f.Engine.Input.Press(0); f.Engine.Frames(1);
-        f.Engine.Input.Release(0); f.Engine.Frames(2);
-    }
+    static void Click(ShellFixture f, UIElement e) => f.Click(e);
 
     [Fact]
     public void PolyCube_TapFace_Extrude_ThenUndo_GivesTheCubeBack()

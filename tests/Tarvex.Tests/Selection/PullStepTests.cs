@@ -44,13 +44,7 @@ public class PullStepTests
         Assert.Equal(0f, PaintVerts.FalloffWeight(0.1f, 0f, curve));
     }
 
-    static void Click(ShellFixture f, UIElement e)
-    {
-        var p = e.GetScreenRect().Center;
-        f.Engine.Input.MoveTo(p); f.Engine.Frames(1);
-        f.Engine.Input.Press(0); f.Engine.Frames(1);
-        f.Engine.Input.Release(0); f.Engine.Frames(2);
-    }
+    static void Click(ShellFixture f, UIElement e) => f.Click(e);
 
     [Fact]
     public void ObjectModeDraw_DragThenRadiusSlider_IndicatorFollowsAndTemplateStays()

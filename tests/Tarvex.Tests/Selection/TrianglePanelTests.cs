@@ -8,13 +8,7 @@ namespace Tarvex.Tests.Selection;
 [Collection("Statics")]
 public class TrianglePanelTests
 {
-    static void Click(ShellFixture f, UIElement e)
-    {
-        var p = e.GetScreenRect().Center;
-        f.Engine.Input.MoveTo(p); f.Engine.Frames(1);
-        f.Engine.Input.Press(0); f.Engine.Frames(1);
-        f.Engine.Input.Release(0); f.Engine.Frames(2);
-    }
+    static void Click(ShellFixture f, UIElement e) => f.Click(e);
 
     [Fact]
     public void TrianglesRow_ShowsWithSelectedFaces_SplitAndSubmeshRunAndEmptyTheSelection()

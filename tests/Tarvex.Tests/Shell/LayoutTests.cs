@@ -66,21 +66,13 @@ public class LayoutTests
         Assert.True(EditorScene.Gizmo.ObjectMenu.Open);
     }
 
-    /// <summary>A press and release over <paramref name="e"/>'s centre, with the frames a user's click spans.</summary>
-    static void ClickOn(ShellFixture f, UIElement e)
-    {
-        f.Engine.Input.MoveTo(e.GetScreenRect().Center); f.Engine.Frames(1);
-        f.Engine.Input.Press(0); f.Engine.Frames(1);
-        f.Engine.Input.Release(0); f.Engine.Frames(2);
-    }
-
     [Fact]
     public void OutlinerAndTheObjectColumnsPanels_OpenAtOnePlace_TheOneOpenedLastShows()
     {
         using var f = new ShellFixture(1280, 800);
         EditorScene.Build();
         f.Seconds(1f);
-        void Click(UIElement e) => ClickOn(f, e);
+        void Click(UIElement e) => f.Click(e);
         List<string> Overlaps() => UiTree.Faults(UiTree.VisibleControls(), 1280, 800)
             .Where(x => !x.StartsWith("ViewGizmoView", StringComparison.Ordinal)).ToList(); // the gizmo draws under the panels
         var g = EditorScene.Gizmo!;
@@ -119,7 +111,7 @@ public class LayoutTests
         using var f = new ShellFixture(1280, 800);
         EditorScene.Build();
         f.Seconds(1f);
-        void Click(UIElement e) => ClickOn(f, e);
+        void Click(UIElement e) => f.Click(e);
         Click(EditorScene.Objects!.Object);
         Click(EditorScene.Gizmo!.ObjectOpen);
         var aids = EditorScene.Aids!;

@@ -30,6 +30,14 @@ public sealed class ShellFixture : IDisposable
     /// <summary>Runs frames for <paramref name="seconds"/> of engine time.</summary>
     public void Seconds(float seconds) => Engine.Frames((int)MathF.Ceiling(seconds * 60f));
 
+    /// <summary>A press and release over <paramref name="e"/>'s centre, with the frames a user's click spans.</summary>
+    public void Click(UIElement e)
+    {
+        Engine.Input.MoveTo(e.GetScreenRect().Center); Engine.Frames(1);
+        Engine.Input.Press(0); Engine.Frames(1);
+        Engine.Input.Release(0); Engine.Frames(2);
+    }
+
     public void Dispose()
     {
         Engine.Dispose();
