@@ -24,7 +24,7 @@ public sealed partial class Mesh
         return _subMeshes[0].Store;
     }
 
-    sealed class SplitPlan
+    internal sealed class SplitPlan
     {
         public int Shift, Ranges, ChunkTris, Chunks, Triangles, VertexCount;
         public ulong[] Touch = [];

@@ -114,41 +114,81 @@ public partial class ExtrudeMeshC
         if (qx == null || mesh == null) return;
         // The new positions start as the current ones and are written in place: the sweep reads the traits only.
         var newPositions = mesh.WritableVertices;
-        if (qx.Records is { } flat) SweepRecords(flat, newPositions);
+        Mesh.NormalsInParts? made = null;
+        if (qx.Records is { } flat) SweepRecords(flat, mesh, newPositions, out made);
         else Sweep(qx, newPositions);
         mesh.MarkDirty(MeshChannel.Positions, 0, newPositions.Length);
+        if (made != null)
+        {
+            // Made behind the sweep, range by range.
+            made.End(bounds: true);
+            return;
+        }
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
     }
 
     // The sweep on a fresh build's flat records, before any record object is made: the same reads, writes and order
-    // as the list walk (welded vertices in slot order, neighbours in list order).
+    // as the list walk (welded vertices in slot order, neighbours in list order), on the records' positions in place and
+    // their flat neighbour rows, which in the first pass of a build helpers make just ahead of it. When the records are
+    // the mesh's own build, the helpers make the mesh's normals and box behind the sweep (see IncidenceArena.SweepPass),
+    // which come back in made.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void SweepRecords(IncidenceArena flat, Span<Vector3> newPositions)
+    static void SweepRecords(IncidenceArena flat, Mesh mesh, Span<Vector3> newPositions, out Mesh.NormalsInParts? made)
     {
-        var links = flat.links;
-        int n = flat.vertexCount;
-        var current = new Vector3[n];
-        for (int i = 0; i < n; i++) current[i] = flat.GetPosition(i);
-        var around = new int[16];
-        for (int i = 0; i < n; i++)
+        var pass = flat.BeginSweep(mesh);
+        if (!pass.WantsHelpers)
         {
-            // The same sum in the same order, straight off the faces where the records derive the neighbours.
-            if (!links.SumNeighbours(i, current, out var sum, out int count))
-            {
-                int room = links.MaxNeighbours(i);
-                if (room > around.Length) around = new int[Math.Max(room, 2 * around.Length)];
-                count = links.NeighbourSlots(i, around);
-                sum = Vector3.Zero;
-                for (int k = 0; k < count; k++) sum += current[around[k]];
-            }
-            if (count == 0) continue;
-            var mean = sum / count;
-            current[i] = mean;
-            foreach (int s in flat.Entry(i)) newPositions[s] = mean;
+            made = SweepRecords(flat, pass, newPositions);
+            return;
         }
-        // The records take the swept positions at once (each welded vertex's, in slot order).
-        flat.TakePositions(current);
+        // The sweep is the team's first item (the calling thread's own); the others help it.
+        Mesh.NormalsInParts? result = null;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failed = null;
+        WorkerTeam.For(WorkerTeam.Size, i =>
+        {
+            if (i != 0) { pass.Help(); return; }
+            try { result = SweepRecords(flat, pass, mesh.WritableVertices); }
+            catch (Exception e)
+            {
+                // The helpers would wait for the rest of the sweep.
+                pass.Abandon();
+                failed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            }
+        });
+        failed?.Throw();
+        made = result;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static Mesh.NormalsInParts? SweepRecords(IncidenceArena flat, IncidenceArena.SweepPass pass, Span<Vector3> newPositions)
+    {
+        var pos = pass.Positions;
+        var rows = pass.Rows;
+        int n = flat.vertexCount, ready = pass.Ready;
+        ReadOnlySpan<int> entryStart = flat.entryStart.AsSpan(0, n + 1), entryItems = flat.entryItems;
+        for (int b = 0; b < pass.Blocks; b++)
+        {
+            // The block's rows and every position they name in place first.
+            if (ready < n) ready = pass.WaitForBlock(b);
+            int at = pass.RowStart(b);
+            for (int i = b * IncidenceArena.SweepPass.Block, stop = Math.Min(n, i + IncidenceArena.SweepPass.Block); i < stop; i++)
+            {
+                int count = rows[at];
+                if (count == 0) { at++; continue; }
+                int end = at + 1 + count;
+                // The same sum in the same order as the list walk: from zero, neighbour by neighbour.
+                var sum = Vector3.Zero;
+                for (int k = at + 1; k < end; k++) sum += pos[rows[k]];
+                var mean = pos[i] = sum / count;
+                at = end;
+                for (int e = entryStart[i], last = entryStart[i + 1]; e < last; e++) newPositions[entryItems[e]] = mean;
+            }
+            pass.Passed(Math.Min(n, (b + 1) * IncidenceArena.SweepPass.Block));
+        }
+        if (!pass.Finish(out var made)) made = null;
+        pass.End();
+        return made;
     }
 
     static void Sweep(QXMesh qx, Span<Vector3> newPositions)

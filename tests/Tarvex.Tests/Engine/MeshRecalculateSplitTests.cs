@@ -76,4 +76,53 @@ public class MeshRecalculateSplitTests
             Assert.Equal(Bits(reference.TangentsSpan), Bits(both.TangentsSpan));
         }
     }
+
+    [Theory]
+    [InlineData(false)] // triangle order follows the vertices: in parts
+    [InlineData(true)] // triangles shuffled: not local, the caller takes the whole-mesh calls
+    public void NormalsInParts_AreTheWholeMeshCallsBits_InAnyOrder(bool shuffled)
+    {
+        var m = Primitives.Sphere(0.5f, 399, 299);
+        var list = m.GetIndices(0).ToList();
+        list.AddRange([0, 1, m.VertexCount + 5, 7, 7, 8, 0, 0, 0]);
+        var tris = list.ToArray();
+        if (shuffled)
+        {
+            var rnd = new Random(9);
+            for (int i = tris.Length / 3 - 1; i > 0; i--)
+            {
+                int j = rnd.Next(i + 1);
+                for (int k = 0; k < 3; k++) (tris[3 * i + k], tris[3 * j + k]) = (tris[3 * j + k], tris[3 * i + k]);
+            }
+        }
+        m.SetTriangles(tris, 0);
+        // Signed zeros on the box's faces and a far vertex no triangle uses: the ranges' boxes must meet the loop's.
+        var v = m.Vertices;
+        for (int i = 0; i < v.Length; i += 101) v[i] = new Vector3(-0f, v[i].Y, 0f);
+        v[^1] = new Vector3(-0f, 9f, -3f);
+        m.Vertices = v;
+        var reference = m.Copy();
+        reference.RecalculateNormals();
+        reference.RecalculateBounds();
+        var parts = m.BeginNormalsInParts();
+        Assert.NotNull(parts);
+        var order = new int[m.VertexCount];
+        Parallel.For(0, parts!.Chunks, c => parts.Plan(c, order));
+        Assert.Equal(!shuffled, parts.Local());
+        if (shuffled) return;
+        // Ranges from the last to the first, two at a time on other threads.
+        for (int w = parts.Ranges - 1; w >= 0; w -= 2)
+        {
+            int a = w, b = w - 1;
+            Parallel.Invoke(() => parts.Make(a), () => { if (b >= 0) parts.Make(b); });
+        }
+        int shape = m.ShapeVersion;
+        parts.End(bounds: true);
+        Assert.Equal(shape + 1, m.ShapeVersion);
+        Assert.Equal(Bits(reference.NormalsSpan), Bits(m.NormalsSpan));
+        Assert.Equal(Bits([reference.Bounds.Center, reference.Bounds.Extents]), Bits([m.Bounds.Center, m.Bounds.Extents]));
+        // Too small to split, or more than one submesh: none.
+        Assert.Null(Primitives.Sphere(0.5f, 20, 10).BeginNormalsInParts());
+        Assert.Null(Reference(m).BeginNormalsInParts());
+    }
 }

@@ -444,6 +444,53 @@ public class IncidenceArenaTests
         Assert.NotEqual(Primitives.Sphere(0.5f, 40, 30).Vertices, a.Vertices);
     }
 
+    [Fact]
+    public void Laplacian_FlatSweepOfABigMesh_EqualsTheListWalk_PassAfterPass()
+    {
+        // Big enough for the neighbour rows to be made by helpers ahead of the sweep and for the normals and box to be
+        // made behind it; a second pass reuses the rows and the records' positions, and a pass over another build in
+        // between refills the kept rows.
+        using var f = new ObjectsScope();
+        var a = Primitives.Sphere(0.5f, 300, 180);
+        var other = Primitives.Sphere(0.25f, 120, 90);
+        var b = a.Copy();
+        var ca = Controller(a);
+        var cb = Controller(b);
+        var co = Controller(other);
+        Assert.True(ca._qxmesh!.Records!.vertexCount > 3 * IncidenceArena.SweepPass.Block);
+        Assert.True(a.VertexCount >= Mesh.SplitFromVertices);
+        foreach (var v in cb._qxmesh!.vertices) _ = v.neighbours.Count;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            // The first pass runs inside a worker-team body, where the team cannot help: all on the calling thread.
+            if (pass == 0) WorkerTeam.For(2, i => { if (i == 0) ExtrudeMeshC.laplacianFilter(ca); });
+            else ExtrudeMeshC.laplacianFilter(ca);
+            ExtrudeMeshC.laplacianFilter(cb);
+            if (pass == 0) ExtrudeMeshC.laplacianFilter(co);
+            Assert.NotNull(ca._qxmesh!.Records);
+            Assert.Equal(Bits(b.Vertices), Bits(a.Vertices));
+            Assert.Equal(Bits(b.Normals), Bits(a.Normals));
+            Assert.Equal(Bits([b.Bounds.Min, b.Bounds.Max]), Bits([a.Bounds.Min, a.Bounds.Max]));
+        }
+        static int[] Bits(Vector3[] v) => System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, int>(v).ToArray();
+        Assert.Equal(cb._qxmesh.vertices.Select(v => v.Traits.position), ca._qxmesh!.vertices.Select(v => v.Traits.position));
+    }
+
+    [Fact]
+    public async Task Laplacian_PassGivenUpMidway_LetsItsHelpersGo()
+    {
+        // A sweep that fails part way never reports its last slots: helpers waiting for them to make normals must stop.
+        using var f = new ObjectsScope();
+        var m = Primitives.Sphere(0.5f, 300, 180);
+        var pass = Controller(m)._qxmesh!.Records!.BeginSweep(m);
+        Assert.True(pass.WantsHelpers);
+        var helper = Task.Run(pass.Help);
+        pass.WaitForBlock(0);
+        pass.Passed(IncidenceArena.SweepPass.Block);
+        pass.Abandon();
+        Assert.Same(helper, await Task.WhenAny(helper, Task.Delay(TimeSpan.FromSeconds(20))));
+    }
+
     // The midpoint reuse as a plain scan: the lowest index within the threshold among the vertices so far.
     static (List<Vector3> V, List<int> T) SubdivideByScan(Vector3[] v, int[] tris, float threshold)
     {

@@ -9,7 +9,7 @@ namespace Tarvex.Korvane;
 /// with its relation entry), faces, edges and elements. <see cref="Expand"/> makes the record objects from them, the
 /// same objects in the same orders the list-by-list build makes; until then the mesh holds only these arrays.
 /// </summary>
-internal sealed class IncidenceArena
+internal sealed partial class IncidenceArena
 {
     /// <summary>Below this many vertices their texts are made on the calling thread alone.</summary>
     const int ParallelTexts = 2048;

@@ -135,43 +135,6 @@ internal sealed class VertexLinks
         return nn;
     }
 
-    /// <summary>The sum of <paramref name="values"/> over the neighbour slots of <paramref name="slot"/> in list order, as
-    /// <see cref="NeighbourSlots"/> lists them; <paramref name="count"/> how many. Only in the derived form (false otherwise).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public bool SumNeighbours(int slot, ReadOnlySpan<System.Numerics.Vector3> values, out System.Numerics.Vector3 sum, out int count)
-    {
-        sum = default;
-        count = 0;
-        if (faceCorner is not { } corner) return false;
-        var made = faceOrientation!;
-        var total = System.Numerics.Vector3.Zero;
-        int nn = 0;
-        for (int j = fHead[slot], stop = j + fTail[slot]; j < stop; j++)
-        {
-            int c = 3 * fItem[j];
-            int a = corner[c], b = corner[c + 1], cc = corner[c + 2];
-            // As NeighbourSlots: the pairs a-b (0), a-c (2), b-c (1), each when its pair made the edge.
-            if (slot == a)
-            {
-                if (made[c] == 0) { total += values[b]; nn++; }
-                if (made[c + 2] == 0) { total += values[cc]; nn++; }
-            }
-            else if (slot == b)
-            {
-                if (made[c] == 0) { total += values[a]; nn++; }
-                if (made[c + 1] == 0) { total += values[cc]; nn++; }
-            }
-            else
-            {
-                if (made[c + 2] == 0) { total += values[a]; nn++; }
-                if (made[c + 1] == 0) { total += values[b]; nn++; }
-            }
-        }
-        sum = total;
-        count = nn;
-        return true;
-    }
-
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int[] Heads(int n)
     {
