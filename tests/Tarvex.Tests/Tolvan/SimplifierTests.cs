@@ -341,4 +341,42 @@ public class SimplifierTests
             for (int i = 0; i < expected.Count; i++) Assert.Equal(expected[i], faces[i]);
         }
     }
+
+    [Theory]
+    [InlineData("links in face order")]
+    [InlineData("links reversed")]
+    [InlineData("an unlinked face")]
+    [InlineData("a face with a corner twice")]
+    public void VertexQuadrics_AreTheFaceQuadricsAddedInFaceOrder(string layout)
+    {
+        var (p, t) = Fixtures.Grid(5);
+        // Uneven positions, so that adding in another order changes the rounding.
+        for (int i = 0; i < p.Length; i++) p[i] += new Vector3(MathF.Sin(i * 1.3f) * 0.1f, MathF.Cos(i * 0.7f) * 0.1f, MathF.Sin(i * 2.1f) * 0.3f);
+        var m = Fixtures.Edges(p, t);
+        switch (layout)
+        {
+            case "links reversed": for (int v = 0; v < m.vertCount(); v++) m.linkedFaces[v].AsSpan().Reverse(); break;
+            case "an unlinked face": m.UnlinkFace(7); break;
+            case "a face with a corner twice":
+                m.faces[3].v[1] = m.faces[3].v[0];
+                m.linkedFaces[m.faces[3].v[0]].Add(3);
+                break;
+        }
+        var s = new Simplify();
+        s.InitializeCollapsing(m, new SimplifyParameters { borderWeight = 0f });
+        var expected = new PlaneDistanceError[m.vertCount()];
+        for (int fi = 0; fi < m.faces.Count; fi++)
+        {
+            var n = m.CalculateFaceNormal(fi);
+            float area = m.CalculateFaceArea(fi);
+            var q = new PlaneDistanceError(n.X, n.Y, n.Z, -Vector3.Dot(n, m.vertices[m.faces[fi].v[0]].coords), area);
+            q.OpMul(area);
+            for (int c = 0; c < 3; c++) expected[m.faces[fi].v[c]].OpAdd(q);
+        }
+        for (int v = 0; v < expected.Length; v++)
+        {
+            Assert.Equal(expected[v]._fact, s.pdePerVertex![v]._fact);
+            for (int i = 0; i < 10; i++) Assert.Equal(expected[v].cf[i], s.pdePerVertex[v].cf[i]);
+        }
+    }
 }

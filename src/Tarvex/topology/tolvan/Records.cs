@@ -98,10 +98,13 @@ public sealed class LinkStore
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            if ((uint)list >= (uint)Length) throw new ArgumentOutOfRangeException(nameof(list), list, $"{Length} lists.");
+            if ((uint)list >= (uint)Length) ThrowNoList(list);
             return new Links(this, list);
         }
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void ThrowNoList(int list) => throw new ArgumentOutOfRangeException(nameof(list), list, $"{Length} lists.");
 
     /// <summary>Drops every list and makes <paramref name="lists"/> empty ones. <paramref name="capacity"/> is the
     /// expected length: every list starts in its home and moves only once it outgrows it, so a few long lists do not
@@ -454,12 +457,17 @@ public sealed class RecordList<T> where T : struct
 
     public ref T this[int i]
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            if ((uint)i >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(i), i, $"{Count} records.");
+            if ((uint)i >= (uint)Count) ThrowOutOfRange(i);
             return ref _items[i];
         }
     }
+
+    // Out of line, so the indexer stays small enough to be inlined into the loops that call it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void ThrowOutOfRange(int i) => throw new ArgumentOutOfRangeException(nameof(i), i, $"{Count} records.");
 
     public int Add(in T item)
     {

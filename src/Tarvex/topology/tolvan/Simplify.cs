@@ -452,16 +452,13 @@ public sealed partial class Simplify
         }
         var p = _parameters!;
         var pde = LargeArrays.Zeroed<PlaneDistanceError>(m.vertices.Count);
-        for (int fi = 0; fi < m.faces.Count; fi++)
-        {
-            var n = m.CalculateFaceNormal(fi);
-            ref var f = ref m.faces[fi];
-            var p0 = m.vertices[f.v[0]].coords;
-            float area = m.CalculateFaceArea(fi);
-            var q = new PlaneDistanceError(n.X, n.Y, n.Z, -Vector3.Dot(n, p0), area);
-            q.OpMul(area);
-            for (int c = 0; c < f.cornerCount; c++) pde[f.v[c]].OpAdd(q);
-        }
+        if (!FaceQuadricsByVertex(m, pde))
+            for (int fi = 0; fi < m.faces.Count; fi++)
+            {
+                var q = FaceQuadric(m, fi);
+                ref var f = ref m.faces[fi];
+                for (int c = 0; c < f.cornerCount; c++) pde[f.v[c]].OpAdd(q);
+            }
         if (m.edges != null)
         {
             // The weights only read the mesh: in parallel chunks; the constraint planes are then added in edge order.
@@ -493,6 +490,71 @@ public sealed partial class Simplify
             }
         }
         pdePerVertex = pde;
+    }
+
+    // The area-weighted plane quadric of a face.
+    static PlaneDistanceError FaceQuadric(MeshEdges m, int fi)
+    {
+        var n = m.CalculateFaceNormal(fi);
+        var p0 = m.vertices[m.faces[fi].v[0]].coords;
+        float area = m.CalculateFaceArea(fi);
+        var q = new PlaneDistanceError(n.X, n.Y, n.Z, -Vector3.Dot(n, p0), area);
+        q.OpMul(area);
+        return q;
+    }
+
+    // The face quadrics summed per vertex on the worker threads, each vertex adding its faces in face order (once per
+    // corner), so every sum comes out as the face-by-face pass gives it. The faces come from the vertex's link list,
+    // sorted, which is used only when it holds exactly those corners: every face holding the vertex as often as it is
+    // listed, and all lists together as long as all corners. Triangles only (another face's area logs a line per call).
+    // False, with the sums cleared, leaves them to the face-by-face pass.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static bool FaceQuadricsByVertex(MeshEdges m, PlaneDistanceError[] pde)
+    {
+        int faceCount = m.faces.Count, vertexCount = m.vertices.Count;
+        if (vertexCount == 0 || m.linkedFaces.Length != vertexCount) return false;
+        const int Chunk = 2048;
+        int chunks = (vertexCount + Chunk - 1) / Chunk;
+        int faceChunk = (faceCount + chunks - 1) / Math.Max(chunks, 1);
+        var listed = new long[chunks];
+        int bad = 0;
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+        {
+            for (int fi = c * faceChunk, end = Math.Min(faceCount, fi + faceChunk); fi < end; fi++)
+                if (m.faces[fi].cornerCount != 3) { Volatile.Write(ref bad, 1); return; }
+            long total = 0;
+            var sorted = new int[32];
+            for (int v = c * Chunk, end = Math.Min(vertexCount, v + Chunk); v < end; v++)
+            {
+                ReadOnlySpan<int> links = m.linkedFaces[v].AsSpan();
+                if (links.Length > sorted.Length) sorted = new int[Math.Max(links.Length, sorted.Length * 2)];
+                var l = sorted.AsSpan(0, links.Length);
+                links.CopyTo(l);
+                l.Sort();
+                total += l.Length;
+                var sum = default(PlaneDistanceError);
+                for (int i = 0; i < l.Length; i++)
+                {
+                    int fi = l[i];
+                    if ((uint)fi >= (uint)faceCount) { Volatile.Write(ref bad, 1); return; }
+                    ref var f = ref m.faces[fi];
+                    int times = (f.v[0] == v ? 1 : 0) + (f.v[1] == v ? 1 : 0) + (f.v[2] == v ? 1 : 0);
+                    int run = 1;
+                    while (i + run < l.Length && l[i + run] == fi) run++;
+                    if (run > times) { Volatile.Write(ref bad, 1); return; }
+                    var q = FaceQuadric(m, fi);
+                    for (int k = 0; k < run; k++) sum.OpAdd(q);
+                    i += run - 1;
+                }
+                pde[v] = sum;
+            }
+            listed[c] = total;
+        });
+        long corners = 0;
+        foreach (long n in listed) corners += n;
+        if (bad == 0 && corners == 3L * faceCount) return true;
+        pde.AsSpan().Clear();
+        return false;
     }
 
     static float ConstraintWeight(MeshEdges m, int e, SimplifyParameters p)
