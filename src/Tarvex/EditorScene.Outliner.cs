@@ -32,22 +32,35 @@ public static partial class EditorScene
     /// <summary>Row height of the outliner, canvas units.</summary>
     const float OutlinerRow = 26;
 
-    /// <summary>The outliner and the panels of the gizmo column open at one place: opening one closes the others,
-    /// so the one opened last is never drawn under another. Runs after every panel of that column is built.</summary>
-    static void ShareOutlinerPlace()
+    /// <summary>The panels that open over the right of the view (the outliner, the gizmo column's, topology and
+    /// decimate): opening one closes those it would cover, so the one opened last is never drawn under another. Runs
+    /// after every one of them is built.</summary>
+    static void ShareRightPanelsPlace()
     {
-        if (Outliner is not { } o || Gizmo is not { } g || g.ObjectMenu.Parent is not { } stack) return;
-        var panels = stack.Children.OfType<Panel>().ToArray();
+        var group = new List<(Panel Panel, Action Close)>();
+        void Add(Panel? p, Action? close = null) { if (p != null) group.Add((p, close ?? (() => p.Open = false))); }
+        var tubes = Tubes?.Panel;
+        if (Gizmo?.ObjectMenu.Parent is { } stack)
+            foreach (var p in stack.Children.OfType<Panel>()) Add(p, p == tubes ? Tubes!.Close : null);
+        Add(Outliner?.Panel);
+        Add(Topology?.Panel);
+        Add(Topology?.DecimatePanel);
+        // The tube panel first: closing it gives the object menu back, which is then closed too if covered.
+        group.Sort((a, b) => (a.Panel == tubes ? 0 : 1).CompareTo(b.Panel == tubes ? 0 : 1));
         bool closing = false;
-        o.Panel.OpenChanged += open =>
-        {
-            if (!open || closing) return;
-            closing = true;
-            if (Tubes is { Panel.Open: true } t) t.Close();
-            foreach (var p in panels) p.Open = false;
-            closing = false;
-        };
-        foreach (var p in panels) p.OpenChanged += open => { if (open && !closing) o.Panel.Open = false; };
+        foreach (var (panel, _) in group)
+            panel.OpenChanged += open =>
+            {
+                if (!open || closing) return;
+                closing = true;
+                try
+                {
+                    var r = panel.GetScreenRect();
+                    foreach (var (other, close) in group)
+                        if (other != panel && other.Open && r.Overlaps(other.GetScreenRect())) close();
+                }
+                finally { closing = false; }
+            };
     }
 
     /// <summary>The outliner's list component is the selection manager's <c>gn</c>, made with the objects section.

@@ -36,7 +36,7 @@ public static partial class EditorScene
         BuildObjectTools();
         BuildMirrorTools();
         BuildTubes();
-        ShareOutlinerPlace();
+        ShareRightPanelsPlace();
         BuildGallery();
         BuildExport();
         BuildScenes();

@@ -67,7 +67,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void OutlinerAndTheObjectColumnsPanels_OpenAtOnePlace_TheOneOpenedLastShows()
+    public void RightPanels_OpeningOneClosesThoseItCovers_TheOneOpenedLastShows()
     {
         using var f = new ShellFixture(1280, 800);
         EditorScene.Build();
@@ -95,11 +95,26 @@ public class LayoutTests
         Assert.False(SculptEngine.TubeCreatorMode, "the tube tool stays on with its panel closed");
         Assert.True(Overlaps().Count == 0, "outliner over the tubes panel:\n" + string.Join("\n", Overlaps()));
 
-        // The outliner's own button closes it as before, and opens it again.
-        Click(outliner.Open);
+        // Topology and decimate open at the foot of the same place, over the outliner's and the object menu's last rows.
+        Click(EditorScene.Topology!.DecimateOpen);
+        Assert.True(EditorScene.Topology.DecimatePanel.Open);
         Assert.False(outliner.Panel.Open);
+        Click(g.ObjectOpen);
+        Click(EditorScene.Topology.Open);
+        Assert.True(EditorScene.Topology.Panel.Open);
+        Assert.False(g.ObjectMenu.Open || EditorScene.Topology.DecimatePanel.Open);
+        Assert.True(Overlaps().Count == 0, "topology over the object menu:\n" + string.Join("\n", Overlaps()));
+        // The transform panel at the top of the place is clear of the topology panel: both stay.
+        Click(g.TransformOpen);
+        Assert.True(g.TransformPanel.Open && EditorScene.Topology.Panel.Open);
+        Assert.False(g.TransformPanel.GetScreenRect().Overlaps(EditorScene.Topology.Panel.GetScreenRect()));
+
+        // The outliner's own button opens it over both, and closes it again.
         Click(outliner.Open);
         Assert.True(outliner.Panel.Open);
+        Assert.False(g.TransformPanel.Open || EditorScene.Topology.Panel.Open);
+        Click(outliner.Open);
+        Assert.False(outliner.Panel.Open);
     }
 
     [Theory]
