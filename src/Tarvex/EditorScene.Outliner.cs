@@ -39,14 +39,14 @@ public static partial class EditorScene
     {
         var group = new List<(Panel Panel, Action Close)>();
         void Add(Panel? p, Action? close = null) { if (p != null) group.Add((p, close ?? (() => p.Open = false))); }
+        // The tube panel first: closing it gives the object menu back, which is then closed too if covered.
         var tubes = Tubes?.Panel;
+        if (Tubes is { } t) Add(t.Panel, t.Close);
         if (Gizmo?.ObjectMenu.Parent is { } stack)
-            foreach (var p in stack.Children.OfType<Panel>()) Add(p, p == tubes ? Tubes!.Close : null);
+            foreach (var p in stack.Children.OfType<Panel>()) if (p != tubes) Add(p);
         Add(Outliner?.Panel);
         Add(Topology?.Panel);
         Add(Topology?.DecimatePanel);
-        // The tube panel first: closing it gives the object menu back, which is then closed too if covered.
-        group.Sort((a, b) => (a.Panel == tubes ? 0 : 1).CompareTo(b.Panel == tubes ? 0 : 1));
         bool closing = false;
         foreach (var (panel, _) in group)
             panel.OpenChanged += open =>
