@@ -134,9 +134,10 @@ public static partial class EditorScene
         ui.ObjectOpen = WindowLayout.Cell(objectRow, new Button("ObjectOpen", "Object menu…") { FontSize = 12 }, (WindowLayout.CameraColumn - 4) / 2, 26);
         BuildOutliner(objectRow);
 
-        // Over the view, left of the right-hand controls; its area shrinks the panels in a small window.
-        var area = WindowLayout.Region(canvas, "GizmoPanelArea", new Vector2(0, 0), new Vector2(1, 1),
-            new Vector2(WindowLayout.ViewLeft, WindowLayout.BottomBar + 12), new Vector2(-WindowLayout.CameraColumn - 12, -WindowLayout.Margin));
+        // Over the view, left of the right-hand controls and below the history rows, which a narrow window brings under
+        // it; its area shrinks the panels in a small window.
+        var area = GizmoPanelArea = WindowLayout.Region(canvas, "GizmoPanelArea", new Vector2(0, 0), new Vector2(1, 1),
+            new Vector2(WindowLayout.ViewLeft, WindowLayout.BottomBar + 12), new Vector2(-WindowLayout.CameraColumn - 12, -HistoryBottom - WindowLayout.Margin));
         var stack = WindowLayout.Hold(area, new UIElement("GizmoPanels"), new Vector2(1, 1));
         stack.SizeDelta = new Vector2(330, 490);
         var panel = ui.TransformPanel = stack.Add(new Panel("TransformPanel") { Transition = PanelTransition.None, Open = false });

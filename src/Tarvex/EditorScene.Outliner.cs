@@ -82,7 +82,7 @@ public static partial class EditorScene
         };
 
         // Over the view at its right, below the top rows.
-        var area = WindowLayout.Region(canvas, "OutlinerArea", new Vector2(0, 0), new Vector2(1, 1),
+        var area = OutlinerArea = WindowLayout.Region(canvas, "OutlinerArea", new Vector2(0, 0), new Vector2(1, 1),
             new Vector2(WindowLayout.ViewLeft, WindowLayout.BottomBar + 12), new Vector2(-WindowLayout.CameraColumn - 12, -220));
         var p = ui.Panel = WindowLayout.Hold(area, new Panel("OutlinerPanel") { Transition = PanelTransition.None, Open = false }, new Vector2(1, 1));
         p.SizeDelta = new Vector2(330, 470);

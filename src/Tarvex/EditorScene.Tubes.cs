@@ -37,8 +37,8 @@ public static partial class EditorScene
         ui.Open = menu.Add(new Button("TubesOpen", "Tubes…") { FontSize = 12 });
         ui.Open.PlaceTopLeft(8, 204, 100, 26);
         var p = ui.Panel = stack.Add(new Panel("TubesPanel") { Transition = PanelTransition.None, Open = false });
-        // Under the history rows (the stack's top reaches beside them) and over the object menu's place.
-        p.PlaceTopLeft(0, 150, 330, 400);
+        // At the top of the stack, over the object menu's place.
+        p.PlaceTopLeft(0, 0, 330, 400);
         void Show(bool open)
         {
             p.Open = open;

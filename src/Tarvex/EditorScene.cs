@@ -251,7 +251,7 @@ public static partial class EditorScene
         var canvas = WindowLayout.NewCanvas("History Canvas", 4);
         // Two rows under the objects rows, in an area that shrinks them when the window is narrow.
         var area = HistoryArea = WindowLayout.Region(canvas, "HistoryArea", new Vector2(0, 1), new Vector2(0, 1),
-            new Vector2(WindowLayout.ViewLeft, -TopRowsHeight - 4 - 56), new Vector2(WindowLayout.ViewLeft + TopAreaWidth, -TopRowsHeight - 4));
+            new Vector2(WindowLayout.ViewLeft, -HistoryBottom), new Vector2(WindowLayout.ViewLeft + TopAreaWidth, -TopRowsHeight - 4));
         var rows = WindowLayout.Hold(area, WindowLayout.Column(area, "HistoryRows"), new Vector2(0, 1));
         var row1 = WindowLayout.Row(rows, "HistoryRow1");
         var row2 = WindowLayout.Row(rows, "HistoryRow2");
@@ -541,10 +541,18 @@ public static partial class EditorScene
     /// <summary>Height of the objects rows at the top of the view and the width their area and the history's may take, canvas units.</summary>
     const float TopRowsHeight = 96, TopAreaWidth = 660;
 
+    /// <summary>Distance of the history rows' lower edge from the top areas' anchor, canvas units.</summary>
+    const float HistoryBottom = TopRowsHeight + 4 + 56;
+
     /// <summary>The objects and history areas at the top of the view (moved below the view gizmo in portrait windows).</summary>
     internal static FitBox? ObjectsArea, HistoryArea;
 
-    /// <summary>Anchors the objects and history areas at the top, or below the view gizmo's fifth in portrait.</summary>
+    /// <summary>The areas of the panels that open over the right of the view below the history rows (the gizmo
+    /// column's and the outliner's): their upper edge moves with the top areas.</summary>
+    internal static FitBox? GizmoPanelArea, OutlinerArea;
+
+    /// <summary>Anchors the objects and history areas at the top, or below the view gizmo's fifth in portrait, and the
+    /// right-hand panel areas' upper edges with them.</summary>
     static void PlaceTopAreas(bool portrait)
     {
         float y = portrait ? 0.78f : 1f;
@@ -553,6 +561,14 @@ public static partial class EditorScene
             if (area == null) continue;
             var (min, max) = (area.OffsetMin, area.OffsetMax);
             area.AnchorMin = new Vector2(area.AnchorMin.X, y);
+            area.AnchorMax = new Vector2(area.AnchorMax.X, y);
+            area.OffsetMin = min;
+            area.OffsetMax = max;
+        }
+        foreach (var area in new UIElement?[] { GizmoPanelArea, OutlinerArea })
+        {
+            if (area == null) continue;
+            var (min, max) = (area.OffsetMin, area.OffsetMax);
             area.AnchorMax = new Vector2(area.AnchorMax.X, y);
             area.OffsetMin = min;
             area.OffsetMax = max;

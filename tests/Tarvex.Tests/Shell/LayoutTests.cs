@@ -117,6 +117,39 @@ public class LayoutTests
         Assert.False(outliner.Panel.Open);
     }
 
+    // A narrow window brings the history rows under the right-hand panels' place: each panel opens below them.
+    [Theory]
+    [InlineData("Transform", 1280, 800)]
+    [InlineData("Mirror", 1280, 800)]
+    [InlineData("Placement", 1280, 800)]
+    [InlineData("Processing", 1280, 800)]
+    [InlineData("Outliner", 1280, 800)]
+    [InlineData("Placement", 1024, 768)]
+    [InlineData("Placement", 800, 1280)]
+    public void RightPanels_LeaveTheHistoryRowsClear(string which, int w, int h)
+    {
+        using var f = new ShellFixture(w, h);
+        EditorScene.Build();
+        f.Seconds(1.5f);
+        var g = EditorScene.Gizmo!;
+        if (which is "Mirror" or "Placement" or "Processing") f.Click(g.ObjectOpen);
+        var (open, panel) = which switch
+        {
+            "Transform" => ((UIElement)g.TransformOpen, g.TransformPanel),
+            "Mirror" => (EditorScene.MirrorTools!.OpenMirror, EditorScene.MirrorTools.MirrorPanel),
+            "Placement" => (EditorScene.MirrorTools!.OpenPlacement, EditorScene.MirrorTools.PlacementPanel),
+            "Processing" => (EditorScene.ObjectTools!.OpenProcessing, EditorScene.ObjectTools.ProcessingPanel),
+            _ => (EditorScene.Outliner!.Open, EditorScene.Outliner.Panel),
+        };
+        f.Click(open);
+        f.Seconds(0.5f);
+        Assert.True(panel.Open);
+        var r = panel.GetScreenRect();
+        var hi = EditorScene.History!;
+        foreach (var b in new[] { hi.Undo, hi.Redo, hi.NewScene, hi.Decimate, hi.Clone, hi.Delete, hi.BinRestore, hi.BinModels, hi.BinDelete, hi.Save })
+            Assert.False(r.Overlaps(b.GetScreenRect()), $"{which} panel {r} over '{b.Name}' {b.GetScreenRect()} at {w} x {h}");
+    }
+
     [Theory]
     [InlineData("Sky")]
     [InlineData("Reference")]
