@@ -389,7 +389,19 @@ public sealed partial class Simplify
         ReadOnlySpan<int> lk = m.linkedEdges[k].AsSpan();
         _faceCount[k] = m.linkedFaces[k].Count;
         _faceCount[r] = m.linkedFaces[r].Count;
-        for (int i = 0; i < lk.Length; i++) _stale[lk[i]] = true;
+        var pde = pdePerVertex!;
+        var nodes = heapNodes!;
+        for (int i = 0; i < lk.Length; i++)
+        {
+            int e = lk[i];
+            _stale[e] = true;
+            // Every edge of the survivor gets a new cost: its record, heap id slot and far end's quadric are asked for
+            // now, a whole ring walk before the costs read them (the collapse has just rewritten these edges, so
+            // reading their ends costs nothing).
+            Prefetch.Line(ref nodes[e]);
+            heap!.PrefetchId(e);
+            Prefetch.Bytes(ref pde[edges[e].OtherVertex(k)], Unsafe.SizeOf<PlaneDistanceError>());
+        }
         var removed = m.removeFaces;
         for (int i = 0; i < removed.Count; i++)
         {
