@@ -45,7 +45,8 @@ public sealed class MinHeap
         if ((uint)id < (uint)_slotOf.Length) Prefetch.Line(ref _slotOf[id]);
     }
 
-    /// <summary>A prefetch hint for the heap slot of an id about to change its key, and for its parent's.</summary>
+    /// <summary>A prefetch hint for the heap slot of an id about to change its key, for its parent's, and for the two
+    /// levels below it (a raised key sifts down).</summary>
     public void PrefetchSlot(int id)
     {
         if ((uint)id >= (uint)_slotOf.Length) return;
@@ -53,6 +54,12 @@ public sealed class MinHeap
         if ((uint)slot >= (uint)_size) return;
         Prefetch.Line(ref At(slot));
         if (slot > 0) Prefetch.Line(ref At((slot - 1) >> 1));
+        int c = 2 * slot + 1;
+        if (c < _size)
+        {
+            Prefetch.Line(ref At(c));
+            if (2 * c + 1 < _size) Prefetch.Line(ref At(2 * c + 1));
+        }
     }
 
     /// <summary>The id at the top without removing it, or −1 when empty.</summary>

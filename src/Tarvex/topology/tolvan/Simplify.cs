@@ -301,6 +301,23 @@ public sealed partial class Simplify
         // The ring's edge lists in two waves (list objects, then their contents) before the walk reads them.
         for (int i = 0; i < _surroundingVerts.Count; i++) m.linkedEdges.PrefetchHead(_surroundingVerts[i]);
         for (int i = 0; i < _surroundingVerts.Count; i++) m.linkedEdges[_surroundingVerts[i]].PrefetchItems();
+        if (valenceOnly)
+        {
+            // The valence test of the third corners' edges reads the face counts at their far ends, mostly outside the
+            // ring: asked for before the walk.
+            var removed = m.removeFaces;
+            for (int i = 0; i < removed.Count; i++)
+            {
+                ref var f = ref m.faces[removed[i]];
+                for (int c = 0; c < 3; c++)
+                {
+                    int w = f.v[c];
+                    if (w == k || w == r) continue;
+                    ReadOnlySpan<int> lw = m.linkedEdges[w].AsSpan();
+                    for (int j = 0; j < lw.Length; j++) Prefetch.Line(ref _faceCount[edges[lw[j]].OtherVertex(w)]);
+                }
+            }
+        }
         int tag = m.GetUniqueTag();
         for (int i = 0; i < _surroundingVerts.Count; i++)
         {
