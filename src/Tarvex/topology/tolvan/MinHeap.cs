@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Tarvex.TolvanMesh;
@@ -133,15 +134,27 @@ public sealed class MinHeap
         _size = 0;
     }
 
+    // Both sifts first find the element's place, reading only slots and asking for the id slots of the elements that
+    // will move, then move them: the id-slot writes, which miss the cache, wait for lines already on their way instead
+    // of holding up the reads down the path. The moves and the final arrangement are those of the one-pass sift.
+
     void SiftUp(int i, int id, float v)
     {
+        int start = i;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            var sp = At(p);
+            ref var sp = ref At(p);
             if (!(v < sp.key)) break;
-            Place(i, sp.id, sp.key);
+            Prefetch.Line(ref _slotOf[sp.id]);
             i = p;
+        }
+        // Each parent passed moves down one level, from the start upwards.
+        for (int j = start; j != i;)
+        {
+            int p = (j - 1) >> 1;
+            Move(p, j);
+            j = p;
         }
         Place(i, id, v);
     }
@@ -149,6 +162,7 @@ public sealed class MinHeap
     void SiftDown(int i, int id, float v)
     {
         int n = _size;
+        int start = i;
         while (true)
         {
             int c = 2 * i + 1;
@@ -163,12 +177,35 @@ public sealed class MinHeap
                 if (gg < n) Prefetch.Line(ref At(gg));
             }
             if (c + 1 < n && At(c).key > At(c + 1).key) c++;
-            var sc = At(c);
+            ref var sc = ref At(c);
             if (!(v > sc.key)) break;
-            Place(i, sc.id, sc.key);
+            Prefetch.Line(ref _slotOf[sc.id]);
             i = c;
         }
+        if (i != start)
+        {
+            // The path from the start down to i, top first: with slots numbered from 1, the node s levels above
+            // slot i is (i + 1) >> s. Each child on it moves up one level.
+            uint last = (uint)i + 1;
+            int levels = BitOperations.Log2(last) - BitOperations.Log2((uint)start + 1);
+            int parent = start;
+            for (int s = levels - 1; s >= 0; s--)
+            {
+                int node = (int)(last >> s) - 1;
+                Move(node, parent);
+                parent = node;
+            }
+        }
         Place(i, id, v);
+    }
+
+    // Moves the element in slot <from> to slot <to>.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Move(int from, int to)
+    {
+        ref var s = ref At(from);
+        At(to) = s;
+        _slotOf[s.id] = to;
     }
 
     void Place(int i, int id, float v)
