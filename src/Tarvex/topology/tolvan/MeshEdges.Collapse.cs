@@ -20,8 +20,22 @@ public partial class MeshEdges
         int k = info.vp.v[0], r = info.vp.v[1];
         var lk = linkedEdges[k];
         var lr = linkedEdges[r];
-        for (int i = 0; i < lr.Count; i++) vertices[edgeList[lr[i]].OtherVertex(r)].mark = -1;
-        for (int i = 0; i < lk.Count; i++) vertices[edgeList[lk[i]].OtherVertex(k)].mark = lk[i];
+        // The neighbours of both ends are k's ring after the collapse: the lists the face relinking and a following
+        // ring walk read are asked for as the neighbours are met.
+        for (int i = 0; i < lr.Count; i++)
+        {
+            int w = edgeList[lr[i]].OtherVertex(r);
+            vertices[w].mark = -1;
+            linkedEdges.PrefetchHead(w);
+            linkedFaces.PrefetchHead(w);
+        }
+        for (int i = 0; i < lk.Count; i++)
+        {
+            int w = edgeList[lk[i]].OtherVertex(k);
+            vertices[w].mark = lk[i];
+            linkedEdges.PrefetchHead(w);
+            linkedFaces.PrefetchHead(w);
+        }
         for (int i = 0; i < lr.Count; i++)
         {
             int e = lr[i];

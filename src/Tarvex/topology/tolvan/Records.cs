@@ -210,6 +210,23 @@ public sealed class LinkStore
 
     internal void Remove(int list, int val)
     {
+        int h = Home(list);
+        int c = _data[h];
+        if (c >= 0)
+        {
+            // A list in its home: a few items in one line, searched and closed up in place.
+            int i = 0;
+            while (i < c && _data[h + 1 + i] != val) i++;
+            if (i == c) return;
+            for (; i < c - 1; i++) _data[h + 1 + i] = _data[h + 2 + i];
+            _data[h] = c - 1;
+            return;
+        }
+        RemoveMoved(list, val);
+    }
+
+    void RemoveMoved(int list, int val)
+    {
         var span = Span(list);
         int i = span.IndexOf(val);
         if (i < 0) return;

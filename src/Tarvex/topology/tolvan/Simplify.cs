@@ -62,11 +62,12 @@ public sealed partial class Simplify
     public float meshSize = 1f;
     public bool noPenalties;
     readonly IndexList _edgesToUpdate = new(32), _surroundingVerts = new(32), _changed = new(32);
-    // Per edge, with only the valence test on: its cost inputs changed since it was last evaluated.
-    bool[] _stale = [];
-    // Per edge, whether its last cost took the valence penalty. With nothing but that penalty on a position cost, an
-    // edge away from the survivor keeps its cost exactly while this does not change, so the ring walk drops it.
-    bool[] _valencePenalised = [];
+    // Per edge, two flags in one byte, so the ring walk reads one line for both: Stale, with only the valence test on,
+    // its cost inputs changed since it was last evaluated; Penalised, its last cost took the valence penalty. With
+    // nothing but that penalty on a position cost, an edge away from the survivor keeps its cost exactly while the
+    // latter does not change, so the ring walk drops it.
+    byte[] _edgeFlags = [];
+    const byte Stale = 1, Penalised = 2;
     // Per vertex, its live face count, kept by the collapse loop for the valence test of the stale edges.
     int[] _faceCount = [];
     /// <summary>Re-evaluates every edge of the ring after each collapse, skipping none (the result is the same; tests
@@ -183,8 +184,7 @@ public sealed partial class Simplify
         int n = _mesh.edgeCount();
         if (n < 0) { _mesh.GenerateEdgeList(); _mesh.CalculateEdgeLinkedFaces(); n = _mesh.edgeCount(); }
         heapNodes = LargeArrays.Zeroed<CollapseInfo>(n);
-        _stale = new bool[n];
-        _valencePenalised = new bool[n];
+        _edgeFlags = new byte[n];
         _faceCount = new int[_mesh.vertices.Count];
         for (int v = 0; v < _faceCount.Length; v++) _faceCount[v] = _mesh.linkedFaces[v].Count;
         heap = new MinHeap(n);
@@ -301,6 +301,23 @@ public sealed partial class Simplify
         // The ring's edge lists in two waves (list objects, then their contents) before the walk reads them.
         for (int i = 0; i < _surroundingVerts.Count; i++) m.linkedEdges.PrefetchHead(_surroundingVerts[i]);
         for (int i = 0; i < _surroundingVerts.Count; i++) m.linkedEdges[_surroundingVerts[i]].PrefetchItems();
+        if (valenceOnly)
+        {
+            // The valence test of the third corners' edges reads the face counts at their far ends, mostly outside the
+            // ring: asked for before the walk.
+            var removed = m.removeFaces;
+            for (int i = 0; i < removed.Count; i++)
+            {
+                ref var f = ref m.faces[removed[i]];
+                for (int c = 0; c < 3; c++)
+                {
+                    int w = f.v[c];
+                    if (w == k || w == r) continue;
+                    ReadOnlySpan<int> lw = m.linkedEdges[w].AsSpan();
+                    for (int j = 0; j < lw.Length; j++) Prefetch.Line(ref _faceCount[edges[lw[j]].OtherVertex(w)]);
+                }
+            }
+        }
         int tag = m.GetUniqueTag();
         for (int i = 0; i < _surroundingVerts.Count; i++)
         {
@@ -310,9 +327,10 @@ public sealed partial class Simplify
                 int e = l[j];
                 if (local)
                 {
-                    if (!_stale[e]) continue;
-                    _stale[e] = false;
-                    if (valenceOnly && !edges[e].ContainsVertex(k) && ValencePenalised(e) == _valencePenalised[e]) continue;
+                    int flags = _edgeFlags[e];
+                    if ((flags & Stale) == 0) continue;
+                    _edgeFlags[e] = (byte)(flags & ~Stale);
+                    if (valenceOnly && !edges[e].ContainsVertex(k) && ValencePenalised(e) == ((flags & Penalised) != 0)) continue;
                 }
                 else
                 {
@@ -389,7 +407,19 @@ public sealed partial class Simplify
         ReadOnlySpan<int> lk = m.linkedEdges[k].AsSpan();
         _faceCount[k] = m.linkedFaces[k].Count;
         _faceCount[r] = m.linkedFaces[r].Count;
-        for (int i = 0; i < lk.Length; i++) _stale[lk[i]] = true;
+        var pde = pdePerVertex!;
+        var nodes = heapNodes!;
+        for (int i = 0; i < lk.Length; i++)
+        {
+            int e = lk[i];
+            _edgeFlags[e] |= Stale;
+            // Every edge of the survivor gets a new cost: its record, heap id slot and far end's quadric are asked for
+            // now, a whole ring walk before the costs read them (the collapse has just rewritten these edges, so
+            // reading their ends costs nothing).
+            Prefetch.Line(ref nodes[e]);
+            heap!.PrefetchId(e);
+            Prefetch.Bytes(ref pde[edges[e].OtherVertex(k)], Unsafe.SizeOf<PlaneDistanceError>());
+        }
         var removed = m.removeFaces;
         for (int i = 0; i < removed.Count; i++)
         {
@@ -401,7 +431,7 @@ public sealed partial class Simplify
                 _faceCount[w] = m.linkedFaces[w].Count;
                 ReadOnlySpan<int> lw = m.linkedEdges[w].AsSpan();
                 // The ring walk reads each of these edges: their records are asked for now.
-                for (int j = 0; j < lw.Length; j++) { _stale[lw[j]] = true; Prefetch.Line(ref edges[lw[j]]); }
+                for (int j = 0; j < lw.Length; j++) { _edgeFlags[lw[j]] |= Stale; Prefetch.Line(ref edges[lw[j]]); }
             }
         }
     }
@@ -414,8 +444,14 @@ public sealed partial class Simplify
         cinfo.cost = cinfo.positionCost;
         bool penalised = ValencePenalised(edgeIndex);
         if (penalised) cinfo.cost += ValencePenalty;
-        _valencePenalised[edgeIndex] = penalised;
+        SetPenalised(edgeIndex, penalised);
         if (p.boneWeightProtection > 0f || p.vertexColorProtection > 0f) AddAttributePenalties(edgeIndex, ref cinfo);
+    }
+
+    void SetPenalised(int edgeIndex, bool penalised)
+    {
+        ref byte flags = ref _edgeFlags[edgeIndex];
+        flags = (byte)(penalised ? flags | Penalised : flags & ~Penalised);
     }
 
     // The valence test on the face counts the loop keeps.
@@ -433,8 +469,7 @@ public sealed partial class Simplify
         progressDelegate = null;
         pdePerVertex = null;
         heapNodes = null;
-        _stale = [];
-        _valencePenalised = [];
+        _edgeFlags = [];
         _faceCount = [];
         heap = null;
         mesh = null;
@@ -624,7 +659,7 @@ public sealed partial class Simplify
             int fans = m.linkedFaces[edge.V0].Count + m.linkedFaces[edge.V1].Count - 2 * edge.linkedFaces.Count;
             bool penalised = p.maxEdgesPerVertex >= 1 && fans > p.maxEdgesPerVertex;
             if (penalised) cinfo.cost += ValencePenalty;
-            if ((uint)edgeIndex < (uint)_valencePenalised.Length) _valencePenalised[edgeIndex] = penalised;
+            if ((uint)edgeIndex < (uint)_edgeFlags.Length) SetPenalised(edgeIndex, penalised);
             AddAttributePenalties(edgeIndex, ref cinfo);
             return;
         }
