@@ -383,7 +383,7 @@ public static class ImportExport
                     int v = keys[r].vertex;
                     for (int c = start[v]; c < start[v + 1]; c++) corners[n++] = byVertex[c];
                 }
-                if (n > 16) corners.Sort(within);
+                if (n > 16) IntroSort.Sort(corners, within);
                 else
                 {
                     for (int c = 1; c < n; c++)
@@ -427,6 +427,7 @@ public static class ImportExport
 
     readonly struct VertexKeyOrder : IComparer<VertexKey>
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public int Compare(VertexKey a, VertexKey b) =>
             a.xy != b.xy ? (a.xy < b.xy ? -1 : 1) : a.z != b.z ? (a.z < b.z ? -1 : 1) : a.vertex.CompareTo(b.vertex);
     }
@@ -434,6 +435,7 @@ public static class ImportExport
     // Corners of one position: normal, uv1, uv2, then the record.
     readonly struct CornerValueOrder(ExportVertex[] ev) : IComparer<int>
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public int Compare(int a, int b)
         {
             ref var x = ref ev[a];
@@ -445,6 +447,7 @@ public static class ImportExport
             return a.CompareTo(b);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool ValuesDiffer(int a, int b)
         {
             ref var x = ref ev[a];
@@ -516,6 +519,7 @@ public static class ImportExport
         public int index;
 
         // Maps a float's bits so unsigned order is float order (for all but NaN); −0 counts as +0.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static ulong Ordered(float f)
         {
             uint b = BitConverter.SingleToUInt32Bits(f + 0f);
@@ -535,6 +539,7 @@ public static class ImportExport
 
     readonly struct CornerKeyOrder : IComparer<CornerKey>
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public int Compare(CornerKey a, CornerKey b)
         {
             if (a.xy != b.xy) return a.xy < b.xy ? -1 : 1;

@@ -122,9 +122,11 @@ public partial class MeshEdges : BaseMesh
         return k;
     }
 
+    // A plain scan: the lists are a few items long.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void Visit(int w, int i, Span<int> seen, ref int all, Span<int> ring, ref int k)
     {
-        if (seen[..all].Contains(w)) return;
+        for (int j = 0; j < all; j++) if (seen[j] == w) return;
         seen[all++] = w;
         if (w > i) ring[k++] = w;
     }
@@ -175,6 +177,7 @@ public partial class MeshEdges : BaseMesh
         return r;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RegenerateVertexLinkedEdges()
     {
         // Fresh empty lists, one per vertex.
@@ -212,6 +215,7 @@ public partial class MeshEdges : BaseMesh
         return Vector3.DistanceSquared(vertices[e.V0].coords, vertices[e.V1].coords);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool isEdgeMaterialSeam(int edgeIndex)
     {
         var lf = EdgeFaces(edgeIndex);
@@ -225,6 +229,7 @@ public partial class MeshEdges : BaseMesh
 
     public bool IsEdgeUV2Seam(int edgeIndex) => IsEdgeUVSeam(edgeIndex, second: true);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool IsEdgeUVSeam(int edgeIndex, bool second)
     {
         ref var e = ref edges![edgeIndex];
@@ -234,6 +239,7 @@ public partial class MeshEdges : BaseMesh
         return !SameUvInBothFaces(e, lf[0], lf[1], second);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool SameUvInBothFaces(in Edge e, int fa, int fb, bool second)
     {
         ref var a = ref faces[fa];

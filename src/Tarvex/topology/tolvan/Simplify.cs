@@ -493,6 +493,7 @@ public sealed partial class Simplify
     }
 
     // The area-weighted plane quadric of a face.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static PlaneDistanceError FaceQuadric(MeshEdges m, int fi)
     {
         var n = m.CalculateFaceNormal(fi);
@@ -557,6 +558,7 @@ public sealed partial class Simplify
         return false;
     }
 
+[MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float ConstraintWeight(MeshEdges m, int e, SimplifyParameters p)
     {
         if (m.IsEdgeBorder(e)) return p.borderWeight;
@@ -568,6 +570,7 @@ public sealed partial class Simplify
     }
 
     /// <summary>Target position, position cost and (unless there are no penalties) the penalties of collapsing an edge.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void _calculateEdgeCost(int edgeIndex, ref CollapseInfo cinfo)
     {
         var m = mesh!;
