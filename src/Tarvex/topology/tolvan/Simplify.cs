@@ -570,7 +570,6 @@ public sealed partial class Simplify
     }
 
     /// <summary>Target position, position cost and (unless there are no penalties) the penalties of collapsing an edge.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void _calculateEdgeCost(int edgeIndex, ref CollapseInfo cinfo)
     {
         var m = mesh!;
