@@ -372,7 +372,7 @@ public partial class BaseMesh
 
     // ---- geometry -------------------------------------------------------------------------------
 
-[MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 CalculateFaceNormal(int faceIndex)
     {
         ref var f = ref faces[faceIndex];
@@ -475,7 +475,7 @@ public partial class BaseMesh
         return EngineUtils.Reduce(acc[..n]);
     }
 
-[MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float CalculateFaceArea(int faceIndex)
     {
         ref var f = ref faces[faceIndex];

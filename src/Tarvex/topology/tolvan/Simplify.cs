@@ -558,7 +558,7 @@ public sealed partial class Simplify
         return false;
     }
 
-[MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float ConstraintWeight(MeshEdges m, int e, SimplifyParameters p)
     {
         if (m.IsEdgeBorder(e)) return p.borderWeight;
