@@ -24,9 +24,15 @@ static class TolvanBench
     {
         var source = Sphere252k();
         Console.WriteLine($"# source: {source.VertexCount} engine vertices, {source.TriangleCount} triangles");
-        // One run first, so the timed runs measure compiled code, not the first call's tiering.
+        // One run first, so the timed runs measure compiled code, not the first call's tiering; its figure is what a
+        // user's first simplification of the session takes.
         bool simplify = ctx.Wants("tolvan.simplify.252k-126k") || ctx.Wants("tolvan.simplify.252k-25k");
-        if (simplify) TolvanMeshUtility.SimplifyMesh(source.Copy(), 125952, true);
+        if (simplify)
+        {
+            Run(source, 125952);
+            Console.WriteLine("# first run to 125952, s (copy/import/execute/export ms): " + runs[0]);
+            runs.Clear();
+        }
         ctx.Report("tolvan.simplify.252k-126k", "s", () => Run(source, 125952), runs: 5);
         PrintRuns(125952);
         ctx.Report("tolvan.simplify.252k-25k", "s", () => Run(source, 25190), runs: 5);

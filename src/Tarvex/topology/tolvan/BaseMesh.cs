@@ -74,6 +74,7 @@ public partial class BaseMesh
     }
 
     /// <summary>Moves every face of the old vertex to the new one; the old vertex keeps its slot and stays valid.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ReplaceVertex(int vertexIndexOld, int vertexIndexNew)
     {
         var links = linkedFaces[vertexIndexOld];
@@ -328,13 +329,24 @@ public partial class BaseMesh
     // Up to this many faces, a vertex's list is searched directly instead of tagging its faces.
     internal const int ShortLinkList = 32;
 
-    // The faces of l1 that l0 holds, in l1's order; reads only the two lists, so it is safe to run in parallel.
+    // The faces of l1 that l0 holds, in l1's order; reads only the two lists, so it is safe to run in parallel. A plain
+    // scan of the few items, inlined into the import's parallel pass, which runs once per import and so would otherwise
+    // call it (and the library's vectorised search) at their first, unoptimised tier.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void IntersectShortLinks(Links l0, Links l1, ref FaceLinks commonFaces, EdgeFaceOverflow more, int edge)
     {
-        var a = l0.AsSpan();
-        var b = l1.AsSpan();
+        ReadOnlySpan<int> a = l0.AsSpan();
+        ReadOnlySpan<int> b = l1.AsSpan();
         for (int i = 0; i < b.Length; i++)
-            if (a.Contains(b[i])) commonFaces.Add(b[i], more, edge);
+        {
+            int f = b[i];
+            for (int j = 0; j < a.Length; j++)
+            {
+                if (a[j] != f) continue;
+                commonFaces.Add(f, more, edge);
+                break;
+            }
+        }
     }
 
     /// <summary>Faces of v[0] without v[1], of v[1] without v[0], and those with both.</summary>
@@ -360,6 +372,7 @@ public partial class BaseMesh
 
     // ---- geometry -------------------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 CalculateFaceNormal(int faceIndex)
     {
         ref var f = ref faces[faceIndex];
@@ -462,6 +475,7 @@ public partial class BaseMesh
         return EngineUtils.Reduce(acc[..n]);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float CalculateFaceArea(int faceIndex)
     {
         ref var f = ref faces[faceIndex];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tarvex.Engine;
 
 namespace Tarvex.TolvanMesh;
@@ -8,6 +9,7 @@ namespace Tarvex.TolvanMesh;
 public static class EngineUtils
 {
     /// <summary>x, then y, then z: −1 below b − tolerance, +1 above b + tolerance; 0 when all are within.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Vector3CompareWithTolerance(Vector3 a, Vector3 b, float tolerance)
     {
         if (a.X < b.X - tolerance) return -1;
@@ -19,6 +21,7 @@ public static class EngineUtils
         return 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Vector3Compare(Vector3 a, Vector3 b)
     {
         if (a.X < b.X) return -1;
@@ -39,6 +42,7 @@ public static class EngineUtils
         return 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Vector2Compare(Vector2 a, Vector2 b)
     {
         if (a.X < b.X) return -1;

@@ -332,19 +332,33 @@ public static class ImportExport
     internal static int GroupCornersByVertex(BaseMesh m, ExportVertex[] ev, int[] map, int[] first)
     {
         int total = ev.Length, nv = m.vertices.Count;
+        // Each vertex's corners, counted and then listed on the worker threads. A list comes out in any order: each run
+        // of corners is put in a total order below, so the numbering does not depend on it.
         var start = new int[nv + 1];
-        for (int i = 0; i < total; i++)
+        int blocks = (total + 16383) / 16384, nan = 0;
+        Parallel.For(0, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
         {
-            ref var e = ref ev[i];
-            if (HasNaN(e.normal) || HasNaN(e.coords) || float.IsNaN(e.uv1.X) || float.IsNaN(e.uv1.Y) || float.IsNaN(e.uv2.X) || float.IsNaN(e.uv2.Y))
-                return -1;
-            start[e.vertIndex + 1]++;
-        }
+            for (int i = b * 16384, end = Math.Min(total, i + 16384); i < end; i++)
+            {
+                ref var e = ref ev[i];
+                if (HasNaN(e.normal) || HasNaN(e.coords) || float.IsNaN(e.uv1.X) || float.IsNaN(e.uv1.Y) || float.IsNaN(e.uv2.X) || float.IsNaN(e.uv2.Y))
+                {
+                    Volatile.Write(ref nan, 1);
+                    return;
+                }
+                Interlocked.Increment(ref start[e.vertIndex + 1]);
+            }
+        });
+        if (nan != 0) return -1;
         int used = 0;
         for (int v = 0; v < nv; v++) { if (start[v + 1] > 0) used++; start[v + 1] += start[v]; }
         var byVertex = new int[total];
         var fill = start.AsSpan(0, nv).ToArray();
-        for (int i = 0; i < total; i++) byVertex[fill[ev[i].vertIndex]++] = i;
+        Parallel.For(0, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (b) =>
+        {
+            for (int i = b * 16384, end = Math.Min(total, i + 16384); i < end; i++)
+                byVertex[Interlocked.Increment(ref fill[ev[i].vertIndex]) - 1] = i;
+        });
         var keys = new VertexKey[used];
         for (int v = 0, k = 0; v < nv; v++)
         {
@@ -355,7 +369,7 @@ public static class ImportExport
         ParallelSort.Sort(keys, new VertexKeyOrder());
         var within = new CornerValueOrder(ev);
         // Runs of equal positions in parallel chunks (cut between runs), numbered within the chunk, then offset.
-        int chunks = Math.Clamp(used / 8192, 1, 64);
+        int chunks = Math.Clamp(used / 2048, 1, 64);
         var cut = new int[chunks + 1];
         for (int c = 1; c < chunks; c++)
         {
@@ -383,7 +397,7 @@ public static class ImportExport
                     int v = keys[r].vertex;
                     for (int c = start[v]; c < start[v + 1]; c++) corners[n++] = byVertex[c];
                 }
-                if (n > 16) corners.Sort(within);
+                if (n > 16) IntroSort.Sort(corners, within);
                 else
                 {
                     for (int c = 1; c < n; c++)
@@ -427,6 +441,7 @@ public static class ImportExport
 
     readonly struct VertexKeyOrder : IComparer<VertexKey>
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public int Compare(VertexKey a, VertexKey b) =>
             a.xy != b.xy ? (a.xy < b.xy ? -1 : 1) : a.z != b.z ? (a.z < b.z ? -1 : 1) : a.vertex.CompareTo(b.vertex);
     }
@@ -434,6 +449,7 @@ public static class ImportExport
     // Corners of one position: normal, uv1, uv2, then the record.
     readonly struct CornerValueOrder(ExportVertex[] ev) : IComparer<int>
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public int Compare(int a, int b)
         {
             ref var x = ref ev[a];
@@ -445,6 +461,7 @@ public static class ImportExport
             return a.CompareTo(b);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool ValuesDiffer(int a, int b)
         {
             ref var x = ref ev[a];
@@ -454,6 +471,7 @@ public static class ImportExport
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool InRange(ReadOnlySpan<int> corners, int n)
     {
         foreach (int v in corners) if ((uint)v >= (uint)n) return false;
@@ -516,6 +534,7 @@ public static class ImportExport
         public int index;
 
         // Maps a float's bits so unsigned order is float order (for all but NaN); −0 counts as +0.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public static ulong Ordered(float f)
         {
             uint b = BitConverter.SingleToUInt32Bits(f + 0f);
@@ -535,6 +554,7 @@ public static class ImportExport
 
     readonly struct CornerKeyOrder : IComparer<CornerKey>
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public int Compare(CornerKey a, CornerKey b)
         {
             if (a.xy != b.xy) return a.xy < b.xy ? -1 : 1;

@@ -27,13 +27,26 @@ public partial class MeshEdges : BaseMesh
     public void GenerateEdgeList()
     {
         int n = vertices.Count;
-        // Each vertex's higher ring neighbours, in CollectVerticesAroundVertex order, counted then written.
+        // Each vertex's higher ring neighbours, in CollectVerticesAroundVertex order: gathered per chunk of vertices
+        // into the chunk's own buffer, counted, then moved to their places.
         var start = new int[n + 1];
-        Parallel.For(0, (n + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+        int chunkCount = (n + 4095) / 4096;
+        var gathered = new int[chunkCount][];
+        Parallel.For(0, chunkCount, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
             Span<int> ring = stackalloc int[3 * ParallelRingFaces + 1];
-            for (int i = c * 4096, end = Math.Min(n, i + 4096); i < end; i++)
-                start[i + 1] = linkedFaces[i].Count <= ParallelRingFaces ? HigherRing(i, ring) : 0;
+            int first = c * 4096, end = Math.Min(n, first + 4096), used = 0;
+            var buffer = new int[(end - first) * 4];
+            for (int i = first; i < end; i++)
+            {
+                if (linkedFaces[i].Count > ParallelRingFaces) continue;
+                int k = HigherRing(i, ring);
+                if (used + k > buffer.Length) Array.Resize(ref buffer, Math.Max(buffer.Length * 2, used + k));
+                ring[..k].CopyTo(buffer.AsSpan(used));
+                used += k;
+                start[i + 1] = k;
+            }
+            gathered[c] = buffer;
         });
         var big = new List<(int vertex, int[] ring)>();
         var scratch = new IndexList(32);
@@ -50,14 +63,15 @@ public partial class MeshEdges : BaseMesh
         for (int i = 0; i < n; i++) start[i + 1] += start[i];
         int count = start[n];
         var other = new int[count];
-        Parallel.For(0, (n + 4095) / 4096, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
+        Parallel.For(0, chunkCount, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) =>
         {
-            Span<int> ring = stackalloc int[3 * ParallelRingFaces + 1];
-            for (int i = c * 4096, end = Math.Min(n, i + 4096); i < end; i++)
+            var buffer = gathered[c];
+            for (int i = c * 4096, end = Math.Min(n, i + 4096), at = 0; i < end; i++)
             {
                 if (linkedFaces[i].Count > ParallelRingFaces) continue;
-                int k = HigherRing(i, ring);
-                ring[..k].CopyTo(other.AsSpan(start[i], k));
+                int k = start[i + 1] - start[i];
+                buffer.AsSpan(at, k).CopyTo(other.AsSpan(start[i], k));
+                at += k;
             }
         });
         foreach (var (vertex, ring) in big) ring.CopyTo(other, start[vertex]);
@@ -122,9 +136,11 @@ public partial class MeshEdges : BaseMesh
         return k;
     }
 
+    // A plain scan: the lists are a few items long.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void Visit(int w, int i, Span<int> seen, ref int all, Span<int> ring, ref int k)
     {
-        if (seen[..all].Contains(w)) return;
+        for (int j = 0; j < all; j++) if (seen[j] == w) return;
         seen[all++] = w;
         if (w > i) ring[k++] = w;
     }
@@ -175,6 +191,7 @@ public partial class MeshEdges : BaseMesh
         return r;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RegenerateVertexLinkedEdges()
     {
         // Fresh empty lists, one per vertex.
@@ -212,6 +229,7 @@ public partial class MeshEdges : BaseMesh
         return Vector3.DistanceSquared(vertices[e.V0].coords, vertices[e.V1].coords);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool isEdgeMaterialSeam(int edgeIndex)
     {
         var lf = EdgeFaces(edgeIndex);
@@ -225,6 +243,7 @@ public partial class MeshEdges : BaseMesh
 
     public bool IsEdgeUV2Seam(int edgeIndex) => IsEdgeUVSeam(edgeIndex, second: true);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool IsEdgeUVSeam(int edgeIndex, bool second)
     {
         ref var e = ref edges![edgeIndex];
@@ -234,6 +253,7 @@ public partial class MeshEdges : BaseMesh
         return !SameUvInBothFaces(e, lf[0], lf[1], second);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool SameUvInBothFaces(in Edge e, int fa, int fb, bool second)
     {
         ref var a = ref faces[fa];

@@ -29,7 +29,7 @@ public static class Ops
         int n = map.Length;
         var sorted = new int[n];
         for (int i = 0; i < n; i++) sorted[i] = i;
-        sorted.AsSpan().Sort(new VertexOrder(mesh));
+        IntroSort.Sort(sorted.AsSpan(), new VertexOrder(mesh));
         int r = sorted[0];
         map[r] = r;
         for (int i = 1; i < n; i++)
@@ -55,7 +55,7 @@ public static class Ops
         var keys = new WeldKey[n];
         for (int i = 0; i < n; i++) keys[i] = new WeldKey(mesh.vertices[i].coords, i);
         var order = new PositionOrder(mesh.equalityTolerance);
-        keys.AsSpan().Sort(order);
+        IntroSort.Sort(keys.AsSpan(), order);
         int r = 0;
         map[keys[0].index] = keys[0].index;
         for (int i = 1; i < n; i++)
@@ -79,7 +79,7 @@ public static class Ops
             if (float.IsNaN(p.X) || float.IsNaN(p.Y) || float.IsNaN(p.Z)) return false;
             keys[i] = new ExactWeldKey(OrderedBits(p.X) << 32 | OrderedBits(p.Y), (uint)OrderedBits(p.Z), i);
         }
-        keys.AsSpan().Sort(new ExactPositionOrder());
+        IntroSort.Sort(keys.AsSpan(), new ExactPositionOrder());
         int r = 0;
         map[keys[0].index] = keys[0].index;
         for (int i = 1; i < n; i++)
@@ -91,6 +91,7 @@ public static class Ops
     }
 
     /// <summary>A float's bits mapped so unsigned order is float order (NaN aside); −0 maps as +0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static ulong OrderedBits(float f)
     {
         uint b = BitConverter.SingleToUInt32Bits(f + 0f);
@@ -101,6 +102,7 @@ public static class Ops
 
     readonly struct ExactPositionOrder : IComparer<ExactWeldKey>
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public int Compare(ExactWeldKey a, ExactWeldKey b) =>
             a.xy != b.xy ? (a.xy < b.xy ? -1 : 1) : a.z != b.z ? (a.z < b.z ? -1 : 1) : 0;
     }
@@ -109,6 +111,7 @@ public static class Ops
 
     readonly struct PositionOrder(float tolerance) : IComparer<WeldKey>
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public int Compare(WeldKey a, WeldKey b) => EngineUtils.Vector3CompareWithTolerance(a.p, b.p, tolerance);
     }
 

@@ -21,6 +21,7 @@ public struct PlaneDistanceError
     public PlaneDistanceError(double a, double b, double c, double d, double fact) { this = default; Set(a, b, c, d, fact); }
 
     /// <summary>The products of one plane; the weight is stored, not multiplied in.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Set(double a, double b, double c, double d, double fact)
     {
         cf[0] = a * a; cf[1] = a * b; cf[2] = a * c; cf[3] = a * d;
@@ -32,6 +33,7 @@ public struct PlaneDistanceError
 
     public void Clear() => this = default;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void OpAdd(in PlaneDistanceError b)
     {
         for (int i = 0; i < 10; i++) cf[i] += b.cf[i];
@@ -39,6 +41,7 @@ public struct PlaneDistanceError
     }
 
     /// <summary>Multiplies the coefficients only.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void OpMul(double val)
     {
         for (int i = 0; i < 10; i++) cf[i] *= val;

@@ -117,6 +117,7 @@ public sealed class LinkStore
 
     /// <summary>Empty lists that take the given counts without moving (a list longer than its home moves at once), so
     /// distinct lists can be filled from several threads.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Reset(ReadOnlySpan<int> capacities)
     {
         Homes(capacities.Length);
@@ -136,17 +137,35 @@ public sealed class LinkStore
     }
 
     /// <summary>Puts the lists in a new order: list i becomes the old list <paramref name="from"/>[i]; the others go.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Permute(ReadOnlySpan<int> from)
     {
         var old = this.MemberwiseCloneStore();
         Homes(from.Length);
         for (int i = 0; i < from.Length; i++)
         {
-            var items = old.Span(from[i]);
             int capacity = old.Capacity(from[i]);
             if (capacity > Inline) Move(i, capacity);
-            items.CopyTo(Items(i, items.Length));
+            CopyList(old, from[i], i);
         }
+    }
+
+    // Fills list `to` (empty, with room for them) with the items of list `from` of the other store.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void CopyList(LinkStore other, int from, int to)
+    {
+        int hf = other.Home(from), c = other._data[hf];
+        ReadOnlySpan<int> items = c >= 0 ? other._data.AsSpan(hf + 1, c) : other._more.AsSpan(other._runs[-1 - c].start, other._runs[-1 - c].count);
+        int h = Home(to), d = _data[h];
+        if (d >= 0)
+        {
+            items.CopyTo(_data.AsSpan(h + 1, Inline));
+            _data[h] = items.Length;
+            return;
+        }
+        ref var r = ref _runs[-1 - d];
+        items.CopyTo(_more.AsSpan(r.start, r.capacity));
+        r.count = items.Length;
     }
 
     LinkStore MemberwiseCloneStore() => (LinkStore)MemberwiseClone();
@@ -243,6 +262,7 @@ public sealed class LinkStore
         else _runs[-1 - _data[h]].count = 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal Span<int> Span(int list)
     {
         int h = Home(list);
@@ -461,7 +481,11 @@ public readonly ref struct EdgeFaceList
 
     public int Count => _links.Count;
 
-    public int this[int i] => (uint)i < (uint)_links.Count ? _links.Get(i, _more, _edge) : throw new ArgumentOutOfRangeException(nameof(i), i, $"{_links.Count} faces.");
+    public int this[int i]
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => (uint)i < (uint)_links.Count ? _links.Get(i, _more, _edge) : throw new ArgumentOutOfRangeException(nameof(i), i, $"{_links.Count} faces.");
+    }
 }
 
 /// <summary>A list of struct records addressed by index; <c>ref</c> access edits in place.</summary>
@@ -588,6 +612,7 @@ public struct Face
 
     public readonly int CornerIndexTriangle(int vertexIndex) => v[0] == vertexIndex ? 0 : v[1] == vertexIndex ? 1 : 2;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly int CornerIndex(int vertexIndex)
     {
         if (v[0] == vertexIndex) return 0;

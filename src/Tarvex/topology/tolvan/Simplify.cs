@@ -528,6 +528,7 @@ public sealed partial class Simplify
     }
 
     // The area-weighted plane quadric of a face.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static PlaneDistanceError FaceQuadric(MeshEdges m, int fi)
     {
         var n = m.CalculateFaceNormal(fi);
@@ -592,6 +593,7 @@ public sealed partial class Simplify
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float ConstraintWeight(MeshEdges m, int e, SimplifyParameters p)
     {
         if (m.IsEdgeBorder(e)) return p.borderWeight;
