@@ -267,62 +267,6 @@ public class ConversionTests
         Assert.False(Ops.MapByExactPositionSort(m, exact));
     }
 
-    // The weld's representatives follow from where the sort leaves equal keys, so the package's sort must leave them
-    // where the runtime's does: random keys with many ties at the sizes around each of its steps (two, three, insertion,
-    // partition), and keys an adversary chose to drive the partitions to their depth limit (the heap-sort fallback).
-    [Fact]
-    public void IntroSort_LeavesEqualKeysWhereTheRuntimesSortDoes()
-    {
-        var rnd = new Random(11);
-        var inputs = new List<int[]>();
-        foreach (int n in new[] { 0, 1, 2, 3, 4, 15, 16, 17, 33, 100, 1000, 20000 })
-            foreach (int distinct in new[] { 1, 3, 50 })
-                inputs.Add(Enumerable.Range(0, n).Select(_ => rnd.Next(distinct)).ToArray());
-        inputs.Add(Adversary(3000));
-        foreach (var values in inputs)
-        {
-            var expected = values.Select((v, i) => (v, i)).ToArray();
-            var actual = expected.ToArray();
-            expected.AsSpan().Sort(new ByValue());
-            IntroSort.Sort(actual.AsSpan(), new ByValue());
-            Assert.Equal(expected, actual);
-        }
-        // Its keys cost the runtime's sort over three times the comparisons of the same keys shuffled: the partitions
-        // went bad down to the depth limit.
-        var adversary = Adversary(3000);
-        Assert.True(Comparisons(adversary) > 2 * Comparisons(adversary.OrderBy(_ => rnd.Next()).ToArray()));
-    }
-
-    readonly struct ByValue : IComparer<(int v, int i)>
-    {
-        public int Compare((int v, int i) a, (int v, int i) b) => a.v.CompareTo(b.v);
-    }
-
-    // Values fixed lazily against the runtime's sort, so that each partition's pivot comes out near the end (after
-    // McIlroy, "A Killer Adversary for Quicksort"): unfixed items compare greater than fixed ones and equal to each other.
-    static int[] Adversary(int n)
-    {
-        var val = new int[n];
-        Array.Fill(val, n);
-        int solid = 0, candidate = 0;
-        var order = Enumerable.Range(0, n).ToArray();
-        order.AsSpan().Sort(Comparer<int>.Create((x, y) =>
-        {
-            if (val[x] == n && val[y] == n) val[x == candidate ? x : y] = solid++;
-            if (val[x] == n) candidate = x;
-            else if (val[y] == n) candidate = y;
-            return val[x].CompareTo(val[y]);
-        }));
-        return val;
-    }
-
-    static int Comparisons(int[] values)
-    {
-        int count = 0;
-        values.ToArray().AsSpan().Sort(Comparer<int>.Create((a, b) => { count++; return a.CompareTo(b); }));
-        return count;
-    }
-
     public static TheoryData<string> RoundTripFixtures => new() { "triangle", "cube", "sphere", "two submeshes", "open grid", "fewer normals", "bad index" };
 
     [Theory]

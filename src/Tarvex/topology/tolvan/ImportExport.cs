@@ -397,7 +397,7 @@ public static class ImportExport
                     int v = keys[r].vertex;
                     for (int c = start[v]; c < start[v + 1]; c++) corners[n++] = byVertex[c];
                 }
-                if (n > 16) IntroSort.Sort(corners, within);
+                if (n > 16) corners.Sort(within);
                 else
                 {
                     for (int c = 1; c < n; c++)

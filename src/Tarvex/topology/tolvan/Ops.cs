@@ -29,7 +29,7 @@ public static class Ops
         int n = map.Length;
         var sorted = new int[n];
         for (int i = 0; i < n; i++) sorted[i] = i;
-        IntroSort.Sort(sorted.AsSpan(), new VertexOrder(mesh));
+        sorted.AsSpan().Sort(new VertexOrder(mesh));
         int r = sorted[0];
         map[r] = r;
         for (int i = 1; i < n; i++)
@@ -55,7 +55,7 @@ public static class Ops
         var keys = new WeldKey[n];
         for (int i = 0; i < n; i++) keys[i] = new WeldKey(mesh.vertices[i].coords, i);
         var order = new PositionOrder(mesh.equalityTolerance);
-        IntroSort.Sort(keys.AsSpan(), order);
+        keys.AsSpan().Sort(order);
         int r = 0;
         map[keys[0].index] = keys[0].index;
         for (int i = 1; i < n; i++)
@@ -79,7 +79,7 @@ public static class Ops
             if (float.IsNaN(p.X) || float.IsNaN(p.Y) || float.IsNaN(p.Z)) return false;
             keys[i] = new ExactWeldKey(OrderedBits(p.X) << 32 | OrderedBits(p.Y), (uint)OrderedBits(p.Z), i);
         }
-        IntroSort.Sort(keys.AsSpan(), new ExactPositionOrder());
+        keys.AsSpan().Sort(new ExactPositionOrder());
         int r = 0;
         map[keys[0].index] = keys[0].index;
         for (int i = 1; i < n; i++)

@@ -14,10 +14,10 @@ static class ParallelSort
         int n = items.Length;
         int chunks = Math.Min(Environment.ProcessorCount, n / MinChunk);
         chunks = chunks >= 8 ? 8 : chunks >= 4 ? 4 : chunks >= 2 ? 2 : 1;
-        if (chunks == 1) { IntroSort.Sort(items.AsSpan(), comparer); return; }
+        if (chunks == 1) { items.AsSpan().Sort(comparer); return; }
         var bounds = new int[chunks + 1];
         for (int c = 0; c <= chunks; c++) bounds[c] = (int)((long)n * c / chunks);
-        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) => IntroSort.Sort(items.AsSpan(bounds[c], bounds[c + 1] - bounds[c]), comparer));
+        Parallel.For(0, chunks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (c) => items.AsSpan(bounds[c], bounds[c + 1] - bounds[c]).Sort(comparer));
         var src = items;
         var dst = new T[n];
         for (int width = 1; width < chunks; width *= 2)
