@@ -11,6 +11,13 @@ namespace Tarvex.TolvanMesh;
 /// systems, huge pages off, small arrays, records holding references) it is a plain new array.</summary>
 static class LargeArrays
 {
+    /// <summary>The items to skip so that the array's item there starts a 64-byte cache line (while the runtime keeps
+    /// the array in place).</summary>
+    public static unsafe int LineOffset<T>(T[] items) where T : unmanaged
+    {
+        fixed (T* p = items) return (int)((64 - ((nint)p & 63)) & 63) / sizeof(T);
+    }
+
     const nint HugePage = 2 << 20;
     const int MadvHugePage = 14;
 

@@ -221,14 +221,8 @@ public sealed class MinHeap
     static Slot[] AlignedSlots(int capacity, out int start)
     {
         var slots = LargeArrays.Zeroed<Slot>(capacity + 8);
-        start = LineOffset(slots);
+        start = LargeArrays.LineOffset(slots);
         return slots;
-    }
-
-    // The items to skip so that the array's item there starts a cache line.
-    static unsafe int LineOffset(Slot[] slots)
-    {
-        fixed (Slot* p = slots) return (int)((64 - ((nint)p & 63)) & 63) / sizeof(Slot);
     }
 
     void GrowSlots(int capacity)

@@ -324,14 +324,8 @@ public sealed class LinkStore
     static int[] AlignedHomes(int lists, out int start)
     {
         var data = LargeArrays.Zeroed<int>(lists * Stride + Stride);
-        start = LineOffset(data);
+        start = LargeArrays.LineOffset(data);
         return data;
-    }
-
-    // The ints to skip so that the array's item there starts a cache line.
-    static unsafe int LineOffset(int[] data)
-    {
-        fixed (int* p = data) return (int)((64 - ((nint)p & 63)) & 63) / sizeof(int);
     }
 
     void GrowHomes(int lists)
