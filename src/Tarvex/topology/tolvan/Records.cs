@@ -144,28 +144,11 @@ public sealed class LinkStore
         Homes(from.Length);
         for (int i = 0; i < from.Length; i++)
         {
+            var items = old.Span(from[i]);
             int capacity = old.Capacity(from[i]);
             if (capacity > Inline) Move(i, capacity);
-            CopyList(old, from[i], i);
+            items.CopyTo(Items(i, items.Length));
         }
-    }
-
-    // Fills list `to` (empty, with room for them) with the items of list `from` of the other store.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void CopyList(LinkStore other, int from, int to)
-    {
-        int hf = other.Home(from), c = other._data[hf];
-        ReadOnlySpan<int> items = c >= 0 ? other._data.AsSpan(hf + 1, c) : other._more.AsSpan(other._runs[-1 - c].start, other._runs[-1 - c].count);
-        int h = Home(to), d = _data[h];
-        if (d >= 0)
-        {
-            items.CopyTo(_data.AsSpan(h + 1, Inline));
-            _data[h] = items.Length;
-            return;
-        }
-        ref var r = ref _runs[-1 - d];
-        items.CopyTo(_more.AsSpan(r.start, r.capacity));
-        r.count = items.Length;
     }
 
     LinkStore MemberwiseCloneStore() => (LinkStore)MemberwiseClone();
@@ -273,6 +256,7 @@ public sealed class LinkStore
     }
 
     // The first n slots of a list, its count set to n (n within its capacity).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     Span<int> Items(int list, int n)
     {
         SetCount(list, n);
