@@ -20,6 +20,8 @@ public sealed class Material
     public Shader Shader { get; set; }
     /// <summary>A working material of a tool: kept out of hierarchy views and never written with a scene.</summary>
     public bool HideAndDontSave { get; set; }
+    /// <summary>Drawn over every submesh of the renderer's mesh, whatever its slot (a layer over a mesh of several materials).</summary>
+    public bool DrawsEverySubmesh { get; set; }
     /// <summary>Bumped by every change (setting a value a property already holds, bit for bit, is none); the backend
     /// re-reads properties on change.</summary>
     public int Version { get; private set; }
@@ -46,6 +48,7 @@ public sealed class Material
     {
         Shader = template.Shader;
         Name = template.Name;
+        DrawsEverySubmesh = template.DrawsEverySubmesh;
         CopyPropertiesFrom(template);
     }
 

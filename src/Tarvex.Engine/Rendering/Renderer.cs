@@ -7,7 +7,8 @@ public enum LightProbeUsage { Off = 0, BlendProbes = 1, UseProxyVolume = 2, Cust
 
 /// <summary>
 /// Draws a mesh with a list of materials: material i draws submesh i; a material beyond the last submesh draws the last submesh again
-/// (overlay materials); a submesh without a material is not drawn.
+/// (overlay materials); a submesh without a material is not drawn. A material that <see cref="Material.DrawsEverySubmesh"/>
+/// draws each submesh, wherever it stands.
 /// </summary>
 public abstract class Renderer : Component
 {
@@ -113,6 +114,11 @@ public abstract class Renderer : Component
         {
             var mat = _shared[i];
             if (mat == null) continue;
+            if (mat.DrawsEverySubmesh)
+            {
+                for (int s = 0; s < mesh.SubMeshCount; s++) list.Items.Add(new RenderItem(m, mesh, s, mat, this));
+                continue;
+            }
             int sub = System.Math.Min(i, mesh.SubMeshCount - 1);
             list.Items.Add(new RenderItem(m, mesh, sub, mat, this));
         }

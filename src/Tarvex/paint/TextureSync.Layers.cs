@@ -145,9 +145,24 @@ public partial class TextureSync
             m.SetFloat("_ZTest", 4);
             m.Color = new Color(c.R, c.G, c.B, 1);
         }
-        int at = st.layertextures.Count == 0 ? 1 : MaterialOfLayer(o, st.layertextures.Count - 1) + 1;
+        // Over every submesh: on a mesh of several materials each keeps its own, with the layer drawn over it.
+        m.DrawsEverySubmesh = true;
+        int at = st.layertextures.Count <= 1 ? EndOfOwnMaterials(r, mats) : MaterialOfLayer(o, st.layertextures.Count - 1) + 1;
         mats.Insert(System.Math.Clamp(at, 0, mats.Count), m);
         r.SharedMaterials = mats.ToArray();
+    }
+
+    /// <summary>The position after the object's own materials (one per submesh).</summary>
+    static int EndOfOwnMaterials(Renderer r, List<Material?> mats)
+    {
+        var list = mats.ToArray();
+        int own = OwnMaterialCount(r, list), seen = 0;
+        for (int i = 0; i < list.Length; i++)
+        {
+            if (list[i] == null || IsOverlay(list[i]!)) continue;
+            if (++seen == own) return i + 1;
+        }
+        return System.Math.Min(1, list.Length);
     }
 
     /// <summary>Shader name of the layer template: the main texture lit like the base, blended by texel alpha × colour
@@ -158,7 +173,7 @@ public partial class TextureSync
     public static Material DefaultLayerMaterial()
     {
         var s = Shader.Find(LayerShader) ?? Shader.Register(LayerShader, ShaderProgram.Lit, 3000, ["_Color", "_BaseColor", "_MainTex", "_BaseMap", "_Cull", "_ZTest", "_ZWrite", "_Metallic", "_Smoothness", "_Glossiness", "_ReflectionIntensity"]);
-        var m = new Material(s, "LayerDrawMaskTexframematerial") { RenderQueue = 3000 };
+        var m = new Material(s, "LayerDrawMaskTexframematerial") { RenderQueue = 3000, DrawsEverySubmesh = true };
         m.SetFloat("_ZWrite", 0);
         m.SetFloat("_ZTest", 4);
         m.Color = Color.White;
@@ -293,6 +308,7 @@ public partial class TextureSync
         currentTextureIndex = k - 1;
         if (k - 1 == 0)
         {
+            MergeIntoOtherOwnMaterials(o, [upper.layertex is Texture2D up ? LayerPixels.Source(up, w, h) : null], w, h);
             RemoveLayerMaterial(o, k);
             st.layertextures.RemoveAt(k);
             lower.layertex = merged;
@@ -329,6 +345,7 @@ public partial class TextureSync
         }
         var merged = LayerPixels.Composite(null, sources, w, h, (st.layertextures[n - 1].layertex?.Name ?? "") + "MergedAll");
         currentTextureIndex = 0;
+        MergeIntoOtherOwnMaterials(o, sources.GetRange(1, n - 1), w, h);
         for (int i = n - 1; i >= 1; i--) RemoveLayerMaterial(o, i);
         st.layertextures.RemoveRange(1, n - 1);
         var b = st.layertextures[0];
@@ -336,6 +353,25 @@ public partial class TextureSync
         st.layertextures[0] = b;
         st.MNtexture = merged;
         Tail(o, st, rebuild: true);
+    }
+
+    /// <summary>Layers merged into the base were drawn over every submesh: on a mesh of several materials, each own material
+    /// after the first takes them into its own picture (opaque white when it has none), so no submesh loses their paint.
+    /// The material's values go into texture steps, so Undo brings its old picture back.</summary>
+    static void MergeIntoOtherOwnMaterials(SceneObject o, IReadOnlyList<Texels?> layers, int w, int h)
+    {
+        if (o.GetComponent<Renderer>() is not { } r || layers.All(l => l == null)) return;
+        var mats = r.SharedMaterials;
+        int own = OwnMaterialCount(r, mats), seen = 0;
+        foreach (var m in mats)
+        {
+            if (m == null || IsOverlay(m)) continue;
+            if (seen++ == 0) continue;
+            if (seen > own) break;
+            var picture = m.MainTexture as Texture2D;
+            var bottom = picture != null ? LayerPixels.Source(picture, w, h) : new Texels(NewSolid(w, h, Color.White, "").GetPixels32());
+            m.MainTexture = LayerPixels.Composite(bottom, layers, w, h, picture?.Name ?? m.Name);
+        }
     }
 
     // ---- the panel ----

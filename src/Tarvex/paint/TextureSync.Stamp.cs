@@ -417,18 +417,54 @@ public partial class TextureSync
         layoutGroup.Spacing = 30;
     }
 
-    /// <summary>Renderer position of the material that shows layer <paramref name="layer"/>: the layer-th non-overlay material.</summary>
+    /// <summary>Renderer position of the material that shows layer <paramref name="layer"/>. The object's own materials
+    /// come first, one per submesh; layer 0 is the first of them, layer k above it the (own + k − 1)-th non-overlay
+    /// material. With one submesh that is the layer-th non-overlay material.</summary>
     public static int MaterialOfLayer(SceneObject o, int layer)
     {
-        var mats = o.GetComponent<Renderer>()?.SharedMaterials ?? [];
+        var r = o.GetComponent<Renderer>();
+        var mats = r?.SharedMaterials ?? [];
+        int own = OwnMaterialCount(r, mats);
+        int want = layer <= 0 ? 0 : own - 1 + layer;
         int k = 0;
         for (int i = 0; i < mats.Length; i++)
         {
             if (mats[i] == null || IsOverlay(mats[i]!)) continue;
-            if (k == layer) return i;
+            if (k == want) return i;
             k++;
         }
-        return System.Math.Max(0, layer);
+        return System.Math.Max(0, want);
+    }
+
+    /// <summary>The layer whose material stands at renderer position <paramref name="position"/> (own materials other than
+    /// the first and overlays show none: -1).</summary>
+    public static int LayerOfMaterial(SceneObject o, int position)
+    {
+        var r = o.GetComponent<Renderer>();
+        var mats = r?.SharedMaterials ?? [];
+        if ((uint)position >= (uint)mats.Length) return position;
+        if (mats[position] == null || IsOverlay(mats[position]!)) return -1;
+        int own = OwnMaterialCount(r, mats);
+        int k = 0;
+        for (int i = 0; i < position; i++)
+            if (mats[i] != null && !IsOverlay(mats[i]!)) k++;
+        if (k == 0) return 0;
+        return k < own ? -1 : k - own + 1;
+    }
+
+    /// <summary>How many leading non-overlay materials are the object's own (one per submesh, at least one): those that
+    /// do not draw over every submesh, at most the submesh count.</summary>
+    public static int OwnMaterialCount(Renderer? r, Material?[] mats)
+    {
+        int subs = System.Math.Max(1, r?.DrawnMesh?.SubMeshCount ?? 1);
+        int own = 0;
+        foreach (var m in mats)
+        {
+            if (m == null || IsOverlay(m)) continue;
+            if (own >= subs || (own > 0 && m.DrawsEverySubmesh)) break;
+            own++;
+        }
+        return System.Math.Max(1, own);
     }
 
     internal static bool IsOverlay(Material m) =>

@@ -61,7 +61,8 @@ public partial class statusholder
         return mask;
     }
 
-    /// <summary>Writes the paint layers into the materials: overlay materials are skipped; the layer being painted
+    /// <summary>Writes the paint layers into the materials: overlay materials and the own materials of submeshes after
+    /// the first are skipped; the layer being painted
     /// (<see cref="TextureSync.currentTextureIndex"/>) goes through the paintable texture, the others become main
     /// textures; layer 0 is also <see cref="MNtexture"/>. The counter advances only while the painted index is in range.</summary>
     public void layerapply()
@@ -70,10 +71,15 @@ public partial class statusholder
         if (renderer == null) return;
         var mats = renderer.SharedMaterials;
         int current = TextureSync.instance?.currentTextureIndex ?? 0;
+        int own = TextureSync.OwnMaterialCount(renderer, mats), seen = 0;
         int layer = 0;
         foreach (var m in mats)
         {
-            if (m == null || IsOverlay(m) || layer >= layertextures.Count) continue;
+            if (m == null || IsOverlay(m)) continue;
+            // The other submeshes' own materials keep their own pictures; the layers above draw over them.
+            int j = seen++;
+            if (j > 0 && j < own) continue;
+            if (layer >= layertextures.Count) continue;
             var tex = layertextures[layer].layertex;
             if (layer == current) { if (GetComponent<TivPaintableTexture>() is { } pt) TextureSync.ShowLayer(pt, tex); }
             else m.MainTexture = tex;
@@ -83,17 +89,21 @@ public partial class statusholder
         renderer.SharedMaterials = mats;
     }
 
-    /// <summary>Every non-overlay material gets the next layer's texture as its main texture (layer 0 also becomes
+    /// <summary>Every layer material (the first own material and those above the own ones) gets the next layer's texture
+    /// as its main texture (layer 0 also becomes
     /// <see cref="MNtexture"/>); materials beyond the last layer are left alone.</summary>
     public void layerapplyAll()
     {
         var renderer = GetComponent<Renderer>();
         if (renderer == null) return;
         var mats = renderer.SharedMaterials;
+        int own = TextureSync.OwnMaterialCount(renderer, mats), seen = 0;
         int layer = 0;
         foreach (var m in mats)
         {
             if (m == null || IsOverlay(m)) continue;
+            int j = seen++;
+            if (j > 0 && j < own) continue;
             if (layer < layertextures.Count)
             {
                 m.MainTexture = layertextures[layer].layertex;

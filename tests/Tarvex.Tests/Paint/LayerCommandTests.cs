@@ -9,9 +9,9 @@ public class LayerCommandTests
     static readonly Color32 Clear = new(0, 0, 0, 0), White = new(255, 255, 255, 255), Black = new(0, 0, 0, 255);
 
     /// <summary>A rig with the panel templates, so the rows are built.</summary>
-    static LayerRig Rig(int layers = 1, int size = 4)
+    static LayerRig Rig(int layers = 1, int size = 4, int submeshes = 1)
     {
-        var rig = new LayerRig(size);
+        var rig = new LayerRig(size, submeshes);
         var s = rig.Sync;
         s.TextureLayersContent = new UIElement("content");
         s.AddLayerImage = new Button("add", "+");
@@ -104,6 +104,58 @@ public class LayerCommandTests
         Assert.False(rig.Sync.Rows[3].Find("hidelayer")!.ActiveSelf);
         Assert.Equal(CellType.Exempt, rig.Sync.Rows[3].Cell.cellType);
         Assert.True(rig.Sync.Rows[2].Find<Toggle>("hidelayer")!.IsOn);
+    }
+
+    [Fact]
+    public void SeveralMaterials_EachSubmeshKeepsItsOwn_LayersDrawOverAll_DeleteAndMergeRestoreTheSlots()
+    {
+        using var rig = Rig(submeshes: 2);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new System.Numerics.Vector3(0, 0, -3);
+        var original = Mats(rig);
+        var second = original[1];
+        var secondPicture = (Texture2D)second.MainTexture!;
+        var red = new Color32(255, 0, 0, 255);
+
+        rig.Sync.AddNewLayer();
+        var mats = Mats(rig);
+        Assert.Equal([original[0], original[1]], mats[..2]);    // both own materials stay in their slots
+        Assert.Equal(3, mats.Length);
+        Assert.True(mats[2].DrawsEverySubmesh);
+        rig.Sync.SelectLayer(1);
+        rig.Engine.Frames(3);
+        Assert.Equal(2, rig.Paintable.slot.Index);
+        Assert.Same(secondPicture, second.MainTexture);        // the second submesh's picture is no layer's
+        Assert.Equal([2, 0], rig.Sync.Rows.Select(r => r.Data.materialindex));
+
+        // The layer is drawn over both submeshes, and paint into it reaches both.
+        rig.Engine.Backend.Draws.Clear();
+        rig.Engine.Frames(1);
+        var layerDraws = rig.Engine.Backend.Draws.Where(d => d.Kind == "camera" && d.Shader == TextureSync.LayerShader).Select(d => d.SubMesh).Order();
+        Assert.Equal([0, 1], layerDraws);
+        var sent = TivPaintableManager.Submit(TivCommandDecal.Instance, rig.Object.GetComponent<TivPaintable>()!, rig.Paintable);
+        Assert.Equal(TivCommand.EverySubmesh, sent.Submesh);
+
+        rig.Sync.DeleteLayer();
+        Assert.Equal(original, Mats(rig));
+        Assert.Same(secondPicture, second.MainTexture);
+
+        // Merge down into the base: each submesh keeps one own material, and each shows the merged paint.
+        rig.Sync.AddNewLayer();
+        rig.Sync.SelectLayer(1);
+        Paint(rig, 1, red, 2);
+        rig.Sync.combineLayernexttexture();
+        Assert.Equal(original, Mats(rig));
+        Assert.Single(rig.State.layertextures);
+        Assert.Equal(red, rig.LayerPixels(0)[0]);
+        Assert.Equal(White, rig.LayerPixels(0)[2]);
+        var merged = ((Texture2D)second.MainTexture!).GetPixels32();
+        Assert.Equal(red, merged[1]);
+        Assert.Equal(secondPicture.GetPixels32()[2], merged[2]);
+        DeleteObject.UndoSceneObjects();
+        Assert.Equal(2, rig.State.layertextures.Count);
+        Assert.Same(secondPicture, second.MainTexture);
+        Assert.Equal(3, Mats(rig).Length);
     }
 
     [Fact]

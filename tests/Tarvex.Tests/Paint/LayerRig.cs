@@ -18,13 +18,15 @@ public sealed class LayerRig : IDisposable
     public readonly Label Toast = new("Toast");
     public const int Size = 16;
 
-    public LayerRig(int size = Size)
+    /// <summary>The rig; <paramref name="submeshes"/> above 1 splits the plane into that many submeshes, each after the
+    /// first with a material of its own ("Own 1", …) showing a solid picture.</summary>
+    public LayerRig(int size = Size, int submeshes = 1)
     {
         EditorStatics.ResetAll();
         Engine = new HeadlessEngine();
         AppMessages.staticmyToast = Toast;
         Sync = new SceneObject("TextureSync").AddComponent<TextureSync>();
-        Object = NewEditable("Model", size);
+        Object = NewEditable("Model", size, submeshes);
         State = Object.GetComponent<statusholder>()!;
         Paintable = Object.GetComponent<TivPaintableTexture>()!;
         PaintVerts.plane = Object;
@@ -35,13 +37,25 @@ public sealed class LayerRig : IDisposable
     }
 
     /// <summary>An editable plane under its own "Parent" root, selected, paintable, with a white base layer of <paramref name="size"/>².</summary>
-    public static SceneObject NewEditable(string name, int size)
+    public static SceneObject NewEditable(string name, int size, int submeshes = 1)
     {
         var root = new SceneObject(name + " root") { Tag = "Parent" };
         var o = new SceneObject(name) { Layer = TextureSync.ObjectLayer };
         o.Transform.SetParent(root.Transform, false);
-        o.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(1f, 1);
-        o.AddComponent<MeshRenderer>().SharedMaterials = [new Material(Shader.Find("Tarvex/Lit")!, "Base")];
+        var mesh = Primitives.Plane(1f, submeshes > 1 ? 4 : 1);
+        var mats = new List<Material> { new(Shader.Find("Tarvex/Lit")!, "Base") };
+        if (submeshes > 1)
+        {
+            var tris = mesh.GetTriangles(0);
+            int per = tris.Length / 3 / submeshes * 3;
+            mesh.SubMeshCount = submeshes;
+            for (int s = 0; s < submeshes; s++)
+                mesh.SetTriangles(tris[(s * per)..(s == submeshes - 1 ? tris.Length : (s + 1) * per)], s);
+            for (int s = 1; s < submeshes; s++)
+                mats.Add(new Material(Shader.Find("Tarvex/Lit")!, "Own " + s) { MainTexture = PaintKit.Solid(size, size, new Color(0, 0.5f + 0.1f * s, 0, 1)) });
+        }
+        o.AddComponent<MeshFilter>().SharedMesh = mesh;
+        o.AddComponent<MeshRenderer>().SharedMaterials = [.. mats];
         var st = o.AddComponent<statusholder>();
         st.selected = true;
         st.referenceindex = 1000 + Math.Abs(name.GetHashCode(StringComparison.Ordinal) % 8000);

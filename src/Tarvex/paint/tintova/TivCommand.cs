@@ -59,7 +59,10 @@ public abstract class TivCommand
     public Material? Material;
     public int Pass;
     public TivModel? Model;
+    /// <summary>The submesh drawn into, or <see cref="EverySubmesh"/>.</summary>
     public int Submesh;
+    /// <summary>A command for a texture drawn over every submesh paints them all.</summary>
+    public const int EverySubmesh = -1;
     public Texture? LocalMaskTexture;
     public Vector4 LocalMaskChannel = new(1, 0, 0, 0);
 

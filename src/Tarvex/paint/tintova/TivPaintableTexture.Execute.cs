@@ -197,7 +197,7 @@ public partial class TivPaintableTexture
         if (model == null || model.IsDestroyed || c.Material == null || !c.RequireMesh || c.Pass == TivBlendMode.BLUR) return false;
         if (c is not TivCommandShape { In3D: true, ReachRadius: > 0 }) return false;
         if (!model.GetPrepared(out var mesh, out matrix, coord) || mesh == null) return false;
-        sub = System.Math.Clamp(c.Submesh, 0, System.Math.Max(0, mesh.SubMeshCount - 1));
+        sub = SubmeshOf(c, mesh);
         channel = (int)coord;
         if (TivClusters.For(mesh) is not { } cl || sub >= cl.Submeshes.Length) return false;
         clusters = cl;
@@ -355,13 +355,14 @@ public partial class TivPaintableTexture
         if (c.RequireMesh)
         {
             if (!model.GetPrepared(out var mesh, out matrix, coord) || mesh == null) return;
-            int sub = System.Math.Clamp(c.Submesh, 0, System.Math.Max(0, mesh.SubMeshCount - 1));
+            int sub = SubmeshOf(c, mesh);
             channel = (int)coord;
             if (c is TivCommandShape { In3D: true, ReachRadius: > 0 } shape && TivClusters.For(mesh) is { } clusters && sub < clusters.Submeshes.Length)
             {
                 Reach(clusters, sub, shape, matrix, _reach);
                 reached = clusters;
             }
+            else if (sub < 0) for (int s = 0; s < mesh.SubMeshCount; s++) _draws.Add((mesh, s));
             else _draws.Add((mesh, sub));
         }
         else { matrix = Matrix4x4.Identity; channel = 0; _draws.Add((Graphics.UnitQuad, 0)); }
@@ -395,11 +396,16 @@ public partial class TivPaintableTexture
         }
     }
 
-    /// <summary>The triangles of the submesh whose bounding spheres meet the command's reach (clusters first, then each triangle).</summary>
+    /// <summary>The command's submesh on <paramref name="mesh"/>, clamped, or <see cref="TivCommand.EverySubmesh"/>.</summary>
+    static int SubmeshOf(TivCommand c, Mesh mesh) =>
+        c.Submesh == TivCommand.EverySubmesh ? TivCommand.EverySubmesh : System.Math.Clamp(c.Submesh, 0, System.Math.Max(0, mesh.SubMeshCount - 1));
+
+    /// <summary>The triangles of the submesh (every submesh for <see cref="TivCommand.EverySubmesh"/>) whose bounding
+    /// spheres meet the command's reach (clusters first, then each triangle).</summary>
     static void Reach(TivClusters clusters, int sub, TivCommandShape shape, Matrix4x4 matrix, List<int> result)
     {
         result.Clear();
-        var (first, count) = clusters.Submeshes[sub];
+        var (first, count) = sub < 0 ? (0, clusters.ClusterStart.Length - 1) : clusters.Submeshes[sub];
         if (!Matrix4x4.Invert(matrix, out var inv))
         {
             for (int t = clusters.ClusterStart[first]; t < clusters.ClusterStart[first + count]; t++) result.Add(t);

@@ -45,7 +45,7 @@ public partial class TivPaintableManager
         var copy = command.SpawnCopy();
         copy.Apply(texture);
         copy.Model = model;
-        copy.Submesh = texture.slot.Index;
+        copy.Submesh = texture.material is { DrawsEverySubmesh: true } ? TivCommand.EverySubmesh : texture.slot.Index;
         texture.AddCommand(copy);
         return copy;
     }
