@@ -75,8 +75,8 @@ public partial class TextureSync
         RunCopyBack(job).Forget();
     }
 
-    /// <summary>The job for layer <paramref name="index"/> of <paramref name="o"/> and of every other selected object whose
-    /// paintable is active (paint reaches them too); null without a state component.</summary>
+    /// <summary>The job for layer <paramref name="index"/> of <paramref name="o"/> and, for every other selected object whose
+    /// paintable is active (paint reaches them too), of the layer that object's paintable shows; null without a state component.</summary>
     CopyBackJob? NewJob(SceneObject o, int index, bool withStep)
     {
         var st = o.GetComponent<statusholder>();
@@ -84,7 +84,8 @@ public partial class TextureSync
         var job = new CopyBackJob { WithStep = withStep, Active = st };
         AddTarget(job, st, index);
         foreach (var other in SceneObject.FindObjectsOfType<statusholder>())
-            if (!ReferenceEquals(other, st) && other.selected && other.GetComponent<TivPaintableTexture>() is { activated: true }) AddTarget(job, other, index);
+            if (!ReferenceEquals(other, st) && other.selected && other.GetComponent<TivPaintableTexture>() is { activated: true } pt)
+                AddTarget(job, other, LayerOfMaterial(other.SceneObject, pt.slot.Index));
         return job;
     }
 
@@ -94,11 +95,12 @@ public partial class TextureSync
         if (pt == null || (uint)index >= (uint)st.layertextures.Count) return;
         var name = st.layertextures[index].layertex?.Name;
         var mats = st.GetComponent<Renderer>()?.SharedMaterials ?? [];
+        int at = MaterialOfLayer(st.SceneObject, index);
         job.Targets.Add(new Target
         {
             Holder = st, Paintable = pt, Index = index,
             TexName = UpdateDate(string.IsNullOrEmpty(name) ? "Untitled" : name),
-            MatName = (uint)index < (uint)mats.Length && mats[index] != null ? UpdateDate(mats[index]!.Name) : "",
+            MatName = (uint)at < (uint)mats.Length && mats[at] != null ? UpdateDate(mats[at]!.Name) : "",
         });
     }
 
@@ -276,7 +278,8 @@ public partial class TextureSync
         rec.layertex = tex;
         st.layertextures[t.Index] = rec;
         var mats = st.GetComponent<Renderer>()?.SharedMaterials ?? [];
-        if ((uint)t.Index < (uint)mats.Length && mats[t.Index] != null && t.MatName.Length > 0) mats[t.Index]!.Name = t.MatName;
+        int at = MaterialOfLayer(st.SceneObject, t.Index);
+        if ((uint)at < (uint)mats.Length && mats[at] != null && t.MatName.Length > 0) mats[at]!.Name = t.MatName;
         MirrorToCanvas(tex);
         RebuildClipMaskAbove(st, t.Index, c);
         if (ReferenceEquals(st.SceneObject, PaintVerts.plane))

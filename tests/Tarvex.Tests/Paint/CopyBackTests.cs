@@ -316,6 +316,47 @@ public class CopyBackTests
         Assert.Equal(before, rig.LayerPixels(0));
     }
 
+    [Fact]
+    public void SelectedObjects_OnOtherLayers_EachStoreIntoTheLayerTheirPaintableShows_OneUndoRestoresAll()
+    {
+        using var rig = new LayerRig();
+        var baseOnly = LayerRig.NewEditable("Base only", LayerRig.Size);
+        var onBase = LayerRig.NewEditable("Two layers on the base", LayerRig.Size);
+        rig.Engine.Frames(1);
+        // The active object gets a second layer and paints it; the third object has two layers and shows its base.
+        PaintVerts.plane = onBase;
+        rig.Sync.AddNewLayer();
+        PaintVerts.plane = rig.Object;
+        rig.Sync.AddNewLayer();
+        rig.Sync.SelectLayer(1);
+        rig.Engine.Frames(3);
+        DeleteObject.TexDataundoList.Clear();
+        var objects = new[] { rig.Object, baseOnly, onBase };
+        var states = objects.Select(o => o.GetComponent<statusholder>()!).ToArray();
+        Color32[][] Layers(statusholder st) => st.layertextures.Select(l => ((Texture2D)l.layertex!).GetPixels32()).ToArray();
+        var before = states.Select(Layers).ToArray();
+        var strokes = new[] { new Color(1, 0, 0, 1), new Color(0, 1, 0, 1), new Color(0, 0, 1, 1) }
+            .Select(c => LayerRig.Quarter(c, new Color(0, 0, 0, 0))).ToArray();
+        for (int i = 0; i < 3; i++) rig.Stroke(strokes[i], objects[i].GetComponent<TivPaintableTexture>());
+        rig.ReleaseAndStore();
+
+        var painted = new[] { 1, 0, 0 };
+        for (int i = 0; i < 3; i++)
+        {
+            var now = Layers(states[i]);
+            Assert.Equal(before[i].Length, now.Length);
+            for (int k = 0; k < now.Length; k++)
+                Assert.True(k == painted[i] ? now[k].SequenceEqual(strokes[i].GetPixels32()) : now[k].SequenceEqual(before[i][k]), $"object {i} layer {k}");
+        }
+        Assert.Single(DeleteObject.TexDataundoList);
+        DeleteObject.UndoSceneObjects();
+        for (int i = 0; i < 3; i++)
+        {
+            var now = Layers(states[i]);
+            for (int k = 0; k < now.Length; k++) Assert.True(now[k].SequenceEqual(before[i][k]), $"undo: object {i} layer {k}");
+        }
+    }
+
     static Texture2D PaintKitPixels(Color32[] px, int size)
     {
         var t = new Texture2D(size, size, TextureFormat.RGBA32, false);
