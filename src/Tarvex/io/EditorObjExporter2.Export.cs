@@ -92,6 +92,8 @@ public static partial class EditorObjExporter2
     public static async Task MeshesToFileV2Async(MeshFilter[] mf, string folder, string filename)
     {
         ArgumentNullException.ThrowIfNull(mf);
+        // The layers written are the ones the user sees: strokes still being copied back land first.
+        TextureSync.instance?.FinishCopyBacks();
         LastOutcome = null;
         var materialList = PrepareFileWrite();
         ResetEncodes();

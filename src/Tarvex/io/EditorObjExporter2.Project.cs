@@ -83,6 +83,7 @@ public static partial class EditorObjExporter2
     static async Task<(ProjectData? data, int roots, int exported)> CollectProject(string path, bool asyncForm)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
+        TextureSync.instance?.FinishCopyBacks();
         paths.Clear();
         texBackup.Clear();
         ResetEncodes();

@@ -566,6 +566,8 @@ public partial class MainGui
     /// there with its object's key prefix instead of its arrays being stored at once.</summary>
     static SaveStore BuildSceneStore(out List<(Texture texture, string file)> textures, bool variant, List<(Mesh Mesh, string Key)>? later = null)
     {
+        // The layers saved are the ones the user sees: strokes still being copied back land first.
+        TextureSync.instance?.FinishCopyBacks();
         var store = new SaveStore();
         var files = new Dictionary<Texture, string>(ReferenceEqualityComparer.Instance);
         var taken = new HashSet<string>(StringComparer.OrdinalIgnoreCase);

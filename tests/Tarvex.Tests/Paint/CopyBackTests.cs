@@ -357,6 +357,52 @@ public class CopyBackTests
         }
     }
 
+    [Theory]
+    [InlineData("export")]
+    [InlineData("scene save")]
+    [InlineData("project save")]
+    public void WritingRightAfterAStroke_WritesTheStrokeTheUserSees(string how)
+    {
+        const int size = 2048;
+        using var rig = new LayerRig(size);
+        rig.Object.Name = "Model";
+        var red = LayerRig.Quarter(Red, Color.White, size);
+        rig.Stroke(red);
+        rig.Release();
+        // A layer this size is compared on a worker: frames until it is stored.
+        for (int i = 0; i < 2000 && rig.Sync.RunningCopyBacks > 0; i++) { rig.Engine.Frames(1); Thread.Sleep(1); }
+        Assert.True(red.GetPixels32().AsSpan().SequenceEqual(rig.LayerPixels(0)), "the first stroke is stored");
+        var blue = LayerRig.Quarter(new Color(0, 0, 1, 1), Color.White, size);
+        rig.Stroke(blue);
+        rig.Release();                                       // inside the 5 s window: the copy-back waits
+        Assert.True(rig.Sync.HasPendingCopyBack);
+        var want = blue.GetPixels32();
+        switch (how)
+        {
+            case "export":
+                PaintVerts.exportMaterials = true;
+                string folder = EditorObjExporter2.FreshExportFolder();
+                Export.ExportFixtures.Pump(rig.Engine, EditorObjExporter2.MeshesToFileV2Async([rig.Object.GetComponent<MeshFilter>()!], folder, "model"));
+                var png = Assert.Single(Directory.GetFiles(folder, "*.png"));
+                var written = new Texture2D(1, 1);
+                Assert.True(written.LoadImage(File.ReadAllBytes(png)));
+                Assert.True(want.AsSpan().SequenceEqual(written.GetPixels32()), "the exported picture is the layer shown");
+                break;
+            case "scene save":
+                MainGui.BuildSceneStore(out var textures);
+                Assert.Contains(textures, t => ReferenceEquals(t.texture, rig.Layer(0)));
+                break;
+            case "project save":
+                string path = Path.Combine(AppPaths.DataFolder, "SceneData", "Model_scene", "Model");
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                Export.ExportFixtures.Pump(rig.Engine, EditorObjExporter2.ExportEntireSceneAsync(path));
+                break;
+        }
+        Assert.False(rig.Sync.HasPendingCopyBack);
+        Assert.True(want.AsSpan().SequenceEqual(rig.LayerPixels(0)), "the layer holds the last stroke");
+        Assert.True(want.AsSpan().SequenceEqual(rig.Shown()));
+    }
+
     static Texture2D PaintKitPixels(Color32[] px, int size)
     {
         var t = new Texture2D(size, size, TextureFormat.RGBA32, false);
