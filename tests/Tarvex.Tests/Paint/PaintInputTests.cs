@@ -139,6 +139,23 @@ public class PaintInputTests
         Assert.Equal(carried, link.Distance, 3);
     }
 
+    [Theory]
+    [InlineData(0f)]      // released where the last held frame was
+    [InlineData(50f)]     // moved further in the release frame itself
+    public void FastStroke_ItsLastSegmentReachesTheReleasePosition(float lastMove)
+    {
+        using var r = new Rig(h => Screen(h));
+        r.Holder.GetComponent<TivHitScreen>()!.interval = 10;
+        r.Frame(Centre);
+        r.Press(Centre);
+        for (int i = 1; i <= 3; i++) r.Frame(Centre + new Vector2(40 * i, 0));
+        var end = Centre + new Vector2(120 + lastMove, 0);
+        r.E.Input.MoveTo(end).Release(0);
+        r.E.Frames(1);
+        float reached = r.Hits.Points.Where(h => !h.preview).Max(h => r.Cam.WorldToScreenPoint(h.p).X);
+        Assert.InRange(reached, end.X - 10.5f, end.X + 0.5f);
+    }
+
     [Fact]
     public void ScaleFactor_Is200OverDpi_OrOne()
     {

@@ -135,9 +135,9 @@ public partial class TivHitScreen : TivHitScreenBase
         }
         else if (up && (finger.Buttons & (1 | 32)) != 0 && frequency is TivFrequency.PixelInterval or TivFrequency.ScaledPixelInterval)
         {
-            // The release frame finishes the spaced walk up to the last held position (slow frames would otherwise
-            // lose a drag's last stretch); the position seen after the release is not painted.
-            head = secondTouch = finger.ScreenPositionOld;
+            // The release frame finishes the spaced walk up to where the button came up (slow frames would otherwise
+            // lose a drag's last stretch).
+            head = secondTouch = finger.ScreenPosition;
         }
         else secondTouch = firstTouch;
         // 10.
@@ -193,7 +193,7 @@ public partial class TivHitScreen : TivHitScreenBase
             link.Distance = 0;
         }
         if (spacing <= 0) return;
-        float delta = Vector2.Distance(f.ScreenPositionOldOld, f.ScreenPositionOld);
+        float delta = Vector2.Distance(f.ScreenPositionOldOld, f.Up ? f.ScreenPosition : f.ScreenPositionOld);
         int steps = System.Math.Max(1, (int)MathF.Floor(delta));
         var last = link.LastPoint;
         for (int i = 0; i <= steps; i++)
@@ -220,10 +220,11 @@ public partial class TivHitScreen : TivHitScreenBase
         link.LastPoint = last;
     }
 
-    /// <summary>The finger's position at t along the Hermite span through its last four positions (on its up frame straight to the last held position).</summary>
+    /// <summary>The finger's position at t along the Hermite span through its last four positions (on its up frame
+    /// straight on to the release position).</summary>
     public static Vector2 SmoothPosition(Finger f, float t)
     {
-        if (f.Up) return Vector2.Lerp(f.ScreenPositionOldOld, f.ScreenPositionOld, t);
+        if (f.Up) return Vector2.Lerp(f.ScreenPositionOldOld, f.ScreenPosition, t);
         return Hermite(f.ScreenPositionOldOldOld, f.ScreenPositionOldOld, f.ScreenPositionOld, f.ScreenPosition, t);
     }
 
