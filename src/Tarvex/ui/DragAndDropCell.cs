@@ -178,7 +178,9 @@ public sealed class DragAndDropCell : ICloneable, IUIEnableHandler
     void OnAnyItemDragStart(DragAndDropItem item)
     {
         UpdateMyItem();
-        myDadItem?.MakeRaycast(false);
+        // An item inside the cell stops taking pointer hits so drops reach the cell; an item on the cell's own element
+        // (a layer row is its own cell) keeps them, or nothing could be dropped on it.
+        if (myDadItem?.Owner != _owner) myDadItem?.MakeRaycast(false);
         // Nothing can be dropped from a base or drop-only cell: its item's icon hides.
         if (myDadItem == item && (cellType == CellType.Exempt || cellType == CellType.DropOnly)) DragAndDropItem.icon?.SetActive(false);
     }
@@ -503,7 +505,8 @@ public sealed class DragAndDropCell : ICloneable, IUIEnableHandler
     static SceneObject? ActiveObject => SceneObject.Exists(PaintVerts.plane) && PaintVerts.plane!.ActiveInHierarchy ? PaintVerts.plane : null;
 
     /// <summary>Moves the source row's layer (record and material) to the target row's place; the moved layer loses its
-    /// mask. One texture step before the change; without an active object nothing is recorded or changed.</summary>
+    /// mask. Pending copy-backs land and one texture step is taken before the change; the controller then binds its
+    /// current layer again. Without an active object nothing is recorded or changed.</summary>
     public static void layerMoveMateral(DragAndDropCell s, DragAndDropCell t)
     {
         if (ActiveObject is not { } o || o.GetComponent<statusholder>() is not { } st || o.GetComponent<Renderer>() is not { } rend) return;
@@ -511,18 +514,23 @@ public sealed class DragAndDropCell : ICloneable, IUIEnableHandler
         int n = st.layertextures.Count;
         var mats = rend.SharedMaterials.ToList();
         if ((uint)sd.materialindex >= (uint)mats.Count || (uint)sd.layer >= (uint)n) return;
+        TextureSync.instance?.FinishCopyBacks();
         DeleteObject.RegisterTexture();
+        // Past the last layer's material (the separator row) means the top; on a mesh of several materials the layer
+        // materials start after the submeshes' own ones.
+        int lastMaterial = n == 0 ? -1 : TextureSync.MaterialOfLayer(o, n - 1);
         var mat = mats[sd.materialindex];
         var rec = st.layertextures[sd.layer];
         mats.RemoveAt(sd.materialindex);
         st.layertextures.RemoveAt(sd.layer);
-        int mi = td.materialindex > n - 1 ? td.materialindex - 1 : td.materialindex;
+        int mi = td.materialindex > lastMaterial ? td.materialindex - 1 : td.materialindex;
         mats.Insert(Math.Clamp(mi, 0, mats.Count), mat);
         rec.mask = false;
         rec.layerMask = null;
         int li = td.layer > n - 1 ? td.layer - 1 : td.layer;
         st.layertextures.Insert(Math.Clamp(li, 0, st.layertextures.Count), rec);
         rend.SharedMaterials = mats.ToArray();
+        TextureSync.instance?.BindCurrentLayer(o, st);
     }
 
     /// <summary>Exchanges two layer records in place (no cell type uses it).</summary>

@@ -107,6 +107,30 @@ public class DropCellTests
     }
 
     [Fact]
+    public void LayerMoves_OnAMeshOfSeveralMaterials_KeepEachRecordWithItsMaterial_AndTheOwnMaterialsFirst()
+    {
+        using var rig = new LayerRig(4, submeshes: 2);
+        for (int i = 0; i < 2; i++) rig.Sync.AddNewLayer();
+        var r = rig.Object.GetComponent<Renderer>()!;
+        var own = r.SharedMaterials[..2];
+        var pairs = Enumerable.Range(0, 3).ToDictionary(k => rig.State.layertextures[k].layertex!, k => r.SharedMaterials[TextureSync.MaterialOfLayer(rig.Object, k)]);
+        var canvas = NewCanvas();
+        DragAndDropCell Row(int k, float y) => Cell(canvas, "L" + k + "@" + y, CellType.TexLayerSwap, y,
+            data: new LayerData { layer = k, materialindex = k == 3 ? TextureSync.MaterialOfLayer(rig.Object, 2) + 1 : TextureSync.MaterialOfLayer(rig.Object, k) });
+        foreach (var (from, to) in new[] { (2, 1), (1, 3), (1, 2) })
+        {
+            var a = Row(from, 0);
+            var b = Row(to, 30);
+            rig.Engine.Frames(1);
+            DragAndDropCell.layerMoveMateral(a, b);
+            var mats = r.SharedMaterials;
+            Assert.Equal(own, mats[..2]);
+            for (int k = 0; k < 3; k++)
+                Assert.True(ReferenceEquals(pairs[rig.State.layertextures[k].layertex!], mats[TextureSync.MaterialOfLayer(rig.Object, k)]), $"{from}->{to}: layer {k}");
+        }
+    }
+
+    [Fact]
     public void Trash_DeletesTheLayerWithAToast_UndoBringsItsPixelsBack_WithoutActiveObjectNothingHappens()
     {
         var (rig, abcd, mats, canvas, rows, _) = Layers();
