@@ -400,30 +400,66 @@ public partial class ClickAndDrag : Behaviour
     // ---- canvas copy-back ----
 
     /// <summary>After a canvas stroke: the canvas step from the picture as it was, then the painted canvas as the new
-    /// picture under a new time stamp; in the 3D-texture mode the active object shows it too.</summary>
+    /// picture under a new time stamp; in the 3D-texture mode the active object shows it too, stored in its current
+    /// layer record (so no later binding of the layer brings the old picture back).</summary>
     public async Task CopyBackAsync()
     {
         var h = Holder;
         var pt = Paintable;
         if (h == null || pt == null) return;
+        FinishCopyBack();
         var before = EnsurePicture();
         string name = UpdateDate(string.IsNullOrEmpty(before?.Name) ? "Untitled" : before!.Name);
         var mat = GetComponent<Renderer>()?.SharedMaterial;
         string matName = mat != null ? UpdateDate(mat.Name) : "";
+        TextureSync.instance?.FinishCopyBacks();
         RecordCanvasStep(h);
-        var copy = pt.GetReadableCopy();
+        // The object and layer are those of the stroke, whatever the view does before the store.
+        var target = alpha3dtexture ? PaintVerts.plane?.GetComponent<statusholder>() : null;
+        int layer = TextureSync.instance?.currentTextureIndex ?? 0;
+        var pending = _pendingCopy = new PendingCanvasCopy(h, pt.GetReadableCopy(), name, mat, matName, target, layer);
         await FrameTask.Yield();
         await FrameTask.NextFrame();
-        copy.Name = name;
-        h.MNtexture = copy;
-        if (mat != null) mat.Name = matName;
-        if (alpha3dtexture && PaintVerts.plane?.GetComponent<statusholder>() is { } st)
+        StoreCanvasCopy(pending);
+        await FrameTask.Yield();
+        await FrameTask.NextFrame();
+    }
+
+    sealed record PendingCanvasCopy(uvholder Holder, Texture2D Copy, string Name, Material? Mat, string MatName, statusholder? Target, int Layer)
+    {
+        public bool Stored;
+    }
+
+    PendingCanvasCopy? _pendingCopy;
+
+    /// <summary>Stores a canvas copy-back still waiting for its frame now (leaving the view, another stroke).</summary>
+    public void FinishCopyBack()
+    {
+        if (_pendingCopy is { } p) StoreCanvasCopy(p);
+    }
+
+    void StoreCanvasCopy(PendingCanvasCopy p)
+    {
+        if (p.Stored) return;
+        p.Stored = true;
+        if (ReferenceEquals(_pendingCopy, p)) _pendingCopy = null;
+        p.Copy.Name = p.Name;
+        p.Holder.MNtexture = p.Copy;
+        if (p.Mat != null) p.Mat.Name = p.MatName;
+        if (p.Target is not { } st || !SceneObject.Exists(st.SceneObject)) return;
+        if ((uint)p.Layer < (uint)st.layertextures.Count)
         {
-            st.MNtexture = copy;
-            st.GetComponent<TivPaintableTexture>()?.Replace(copy, Color.White);
+            var rec = st.layertextures[p.Layer];
+            rec.layertex = p.Copy;
+            st.layertextures[p.Layer] = rec;
+            if (p.Layer == 0) st.MNtexture = p.Copy;
         }
-        await FrameTask.Yield();
-        await FrameTask.NextFrame();
+        else st.MNtexture = p.Copy;
+        if (PaintVerts.Instance is { } pv) pv.texturepaint = p.Copy;
+        if (st.GetComponent<TivPaintableTexture>() is { } pt) TextureSync.ShowLayer(pt, p.Copy);
+        if (TextureSync.instance is { } sync && ReferenceEquals(st.SceneObject, PaintVerts.plane))
+            foreach (var row in sync.Rows)
+                if (row.Data.layer == p.Layer && row.Find<RawImage>("SourceTexture") is { } img) img.Texture = p.Copy;
     }
 
     /// <summary>The canvas texture step, taken from the picture before the change, and the scene texture step.</summary>

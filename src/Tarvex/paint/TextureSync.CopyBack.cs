@@ -281,6 +281,8 @@ public partial class TextureSync
         int at = MaterialOfLayer(st.SceneObject, t.Index);
         if ((uint)at < (uint)mats.Length && mats[at] != null && t.MatName.Length > 0) mats[at]!.Name = t.MatName;
         MirrorToCanvas(tex);
+        // The picked picture that showed this layer (the texture list keeps it on the current layer) follows it.
+        if (PaintVerts.Instance is { } pv && c.Compared != null && ReferenceEquals(pv.texturepaint, c.Compared)) pv.texturepaint = tex;
         RebuildClipMaskAbove(st, t.Index, c);
         if (ReferenceEquals(st.SceneObject, PaintVerts.plane))
             foreach (var row in Rows)

@@ -30,10 +30,14 @@ public partial class TextureSync
         AfterEdit(pic);
     }
 
-    /// <summary>Edits the picked library texture; nothing without one.</summary>
+    /// <summary>Edits the picked texture (the texture list keeps it on the current layer's picture) after pending strokes
+    /// have landed; nothing without one. A picked picture that can no longer be read gives way to the current layer.</summary>
     public void Edit3DObjectTexture()
     {
-        var pic = PaintVerts.Instance?.texturepaint;
+        FinishCopyBacks();
+        var pv = PaintVerts.Instance;
+        if (pv?.texturepaint is { } picked && (picked.IsDisposed || !picked.IsReadable) && CurrentLayerPicture() is { } layer) pv.texturepaint = layer;
+        var pic = pv?.texturepaint;
         if (pic == null) return;
         PutOnCanvas(pic, objectMode: true);
         ClickAndDrag.alpha3dtexture = true;
@@ -50,11 +54,24 @@ public partial class TextureSync
         Edit3DObjectTexture();
     }
 
-    /// <summary>Leaves the split view: every canvas mode off, the 3D view over the whole window.</summary>
+    /// <summary>The active object's current layer picture, when it has one.</summary>
+    Texture2D? CurrentLayerPicture()
+    {
+        var st = PaintVerts.plane?.GetComponent<statusholder>();
+        return st != null && (uint)currentTextureIndex < (uint)st.layertextures.Count ? st.layertextures[currentTextureIndex].layertex as Texture2D : null;
+    }
+
+    /// <summary>Leaves the split view: a canvas stroke still being copied lands first; every canvas mode off, the 3D view
+    /// over the whole window and the current camera (which the gizmo and the orbit follow) the main one again.</summary>
     public void CameraRestore()
     {
+        ClickAndDrag.instance?.FinishCopyBack();
         ClickAndDrag.alpha = ClickAndDrag.alphapaintdecal = ClickAndDrag.alpha3dtexture = ClickAndDrag.multiviews = false;
-        if (Camera.Main is { } main) main.Rect = new Rect(0, 0, 1, 1);
+        if (Camera.Main is { } main)
+        {
+            main.Rect = new Rect(0, 0, 1, 1);
+            if (maxCamera.currentCam != main) maxCamera.currentCam = main;
+        }
         foreach (var c in UvCameras()) c.Enabled = false;
         uvTargetObject?.SetActive(false);
         uvSupply?.SetActive(false);

@@ -60,6 +60,12 @@ public partial class DeleteObject
             h.AddHeldTextures(held);
         }
         foreach (var h in SceneObject.FindObjectsOfType<uvholder>(includeInactive: true)) h.AddHeldTextures(held);
+        // The pictures picked for painting and stamping: the split view's edit commands put them on the canvas.
+        if (PaintVerts.Instance is { } pv)
+        {
+            if (pv.texturepaint != null) held.Add(pv.texturepaint);
+            if (pv.alphaholder != null) held.Add(pv.alphaholder);
+        }
         return held;
     }
 

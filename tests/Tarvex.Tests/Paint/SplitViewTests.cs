@@ -352,6 +352,57 @@ public class SplitViewTests
     }
 
     [Fact]
+    public void EditTexture_ShowsTheCurrentLayer_ACanvasStrokeIsStoredInIt_ClosingKeepsIt_OneUndoTakesOnlyTheCanvasStroke()
+    {
+        using var k = new Kit();
+        var rig = k.Rig;
+        MainGui.texturesrc = true;
+        var main = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        // The texture list showed the layer before the first stroke.
+        k.Pv.texturepaint = rig.Layer(0);
+        var red = LayerRig.Quarter(new Color(1, 0, 0, 1), Color.White, 8);
+        rig.Stroke(red);
+        rig.ReleaseAndStore();
+        Assert.Equal(red.GetPixels32(), rig.LayerPixels(0));
+
+        rig.Sync.Edit3DObjectTexture();
+        Assert.True(ClickAndDrag.alpha3dtexture);
+        Assert.Equal(red.GetPixels32(), k.Paint.GetReadableCopy().GetPixels32());   // the canvas shows the layer as painted
+
+        // A blue stroke on the canvas, released there.
+        var both = red.GetPixels32();
+        for (int y = 4; y < 8; y++) for (int x = 4; x < 8; x++) both[x + y * 8] = new Color32(0, 0, 255, 255);
+        rig.Stroke(LayerPixels.Texture(both, 8, 8), k.Paint);
+        TivHitScreen.ModifiedTexture = false;
+        ClickAndDrag.modifiedtexture = true;
+        maxCamera.currentCam = k.UvCam;
+        k.Drag.OnMouseUp();
+        rig.Engine.Frames(1);
+        // Closed before the canvas copy-back's frames have passed: it lands all the same.
+        rig.Sync.CameraRestore();
+        rig.Engine.Frames(4);
+        Assert.Equal(both, rig.LayerPixels(0));
+        Assert.Equal(both, rig.Shown());
+        Assert.False(ClickAndDrag.AnyMode);
+        Assert.False(k.Canvas.ActiveSelf);
+        Assert.False(k.UvCam.Enabled);
+        Assert.Same(main, maxCamera.currentCam);                 // the view gizmo and the orbit follow the 3D view again
+
+        // Binding the layer again (a row, an undo, a mode switch) shows both strokes, and a release stores nothing new.
+        rig.Sync.BindCurrentLayer(rig.Object, rig.State);
+        Assert.Equal(both, rig.Shown());
+        int steps = DeleteObject.TexDataundoList.Count;
+        TivHitScreen.ModifiedTexture = true;
+        rig.ReleaseAndStore();
+        Assert.Equal(both, rig.LayerPixels(0));
+        Assert.Equal(steps, DeleteObject.TexDataundoList.Count);
+
+        DeleteObject.UndoSceneObjects();
+        Assert.Equal(red.GetPixels32(), rig.LayerPixels(0));
+        Assert.Equal(red.GetPixels32(), rig.Shown());
+    }
+
+    [Fact]
     public void RestoreAndRotateCommands_PutThePictureBack()
     {
         using var k = new Kit();
