@@ -388,6 +388,7 @@ public partial class TextureSync
         if (o != null && o.GetComponent<statusholder>() is { } st && TextureLayersContent != null)
         {
             if (current != null) current.Texture = null;
+            KeepPickedOnCurrentLayer(st);
             Log.Info("Adding layer");
             TextureLayersContent.ClearChildren();
             Rows.Clear();
@@ -501,8 +502,18 @@ public partial class TextureSync
                 if (pt != null) pt.localMaskTexture = null;
             }
             if (current != null) current.Texture = rec.layertex as Texture2D;
+            KeepPickedOnCurrentLayer(st);
         }
         HighlightCurrentRow();
+    }
+
+    /// <summary>The picture picked for painting follows the current layer, as the texture list keeps it, unless a picture
+    /// of the library was picked: with none picked, or one of the object's layers picked, it becomes the current layer's.</summary>
+    void KeepPickedOnCurrentLayer(statusholder st)
+    {
+        if (PaintVerts.Instance is not { } pv || (uint)currentTextureIndex >= (uint)st.layertextures.Count) return;
+        if (st.layertextures[currentTextureIndex].layertex is not Texture2D layer) return;
+        if (pv.texturepaint == null || st.layertextures.Any(l => ReferenceEquals(l.layertex, pv.texturepaint))) pv.texturepaint = layer;
     }
 
     /// <summary>The row's hide toggle: the layer's material shows (alpha 1) or hides (alpha 0), keeping its colour; no step.</summary>
