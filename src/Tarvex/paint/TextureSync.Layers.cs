@@ -79,7 +79,10 @@ public partial class TextureSync
         if (pt != null && n > 0)
         {
             int slot = MaterialOfLayer(o, currentTextureIndex);
-            if (pt.slot.Index != slot)
+            var mats = o.GetComponent<Renderer>()?.SharedMaterials ?? [];
+            // A moved layer brings another material to the slot: the painter follows the material, not the number.
+            bool moved = pt.activated && (uint)slot < (uint)mats.Length && pt.material != null && !ReferenceEquals(pt.material, mats[slot]);
+            if (pt.slot.Index != slot || moved)
             {
                 bool was = pt.activated;
                 pt.Deactivate();

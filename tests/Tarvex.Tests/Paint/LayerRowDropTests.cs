@@ -55,6 +55,9 @@ public class LayerRowDropTests
             rec.layertex = LayerPixels.Texture(Enumerable.Repeat(colours[k], t.Width * t.Height).ToArray(), t.Width, t.Height, "L" + k);
             st.layertextures[k] = rec;
         }
+        // Layer 1 is the one being painted, as after a click on its row.
+        sync.SelectLayer(1);
+        f.Engine.Frames(3);
         sync.BindCurrentLayer(o, st);
         sync.LayerGenerator();
         f.Engine.Frames(2);
@@ -69,7 +72,11 @@ public class LayerRowDropTests
 
         Assert.Equal([colours[0], colours[2], colours[1]], Order());
         Assert.Equal([mats[0], mats[2], mats[1]], r.SharedMaterials[..3]);
-        Assert.Same(st.layertextures[1].layertex, mats[2]!.MainTexture);
+        // Each material shows its own layer: the painter moved to the material now at the current layer's place.
+        var pt = o.GetComponent<TivPaintableTexture>()!;
+        Assert.Same(mats[2], pt.material);
+        Assert.Equal(colours[2], pt.GetReadableCopy().GetPixels32()[0]);
+        Assert.Same(st.layertextures[2].layertex, mats[1]!.MainTexture);
         // The panel follows: the top row now shows the former layer 1.
         Assert.Equal([2, 1, 0], sync.Rows.Select(x => x.Data.layer));
         Assert.Equal([colours[1], colours[2], colours[0]], Enumerable.Range(0, 3).Select(Row));
