@@ -80,6 +80,8 @@ public partial class statusholder
             int j = seen++;
             if (j > 0 && j < own) continue;
             if (layer >= layertextures.Count) continue;
+            // A layer above the base draws over every submesh (also a layer material read back from a scene file).
+            if (layer > 0) m.DrawsEverySubmesh = true;
             var tex = layertextures[layer].layertex;
             if (layer == current) { if (GetComponent<TivPaintableTexture>() is { } pt) TextureSync.ShowLayer(pt, tex); }
             else m.MainTexture = tex;
