@@ -496,17 +496,21 @@ public partial class MainGui
     }
 
     /// <summary>
-    /// The title a re-save of <paramref name="opened"/> writes: the file name without its extension (and without
-    /// ".zvproj", ".zvz", ".bin"), by the title rule. When the file does not lie in that title's own scene folder and
-    /// the title is taken, the first free "title 2", "title 3" … (<paramref name="renamed"/>); null when no name is left.
+    /// The title a re-save of <paramref name="opened"/> writes: the file name without its extension, then without
+    /// ".zvproj", ".zvz" and ".bin" where each ends it (in that order); dots inside stay (leading ones go), path separators and control
+    /// characters become "_". When the file does not lie in that title's own scene folder and the title is taken, the
+    /// first free "title 2", "title 3" … (<paramref name="renamed"/>); null when no name is left.
     /// </summary>
     public static string? ResaveTitleOf(string opened, out bool renamed)
     {
         renamed = false;
         string stem = Path.GetFileNameWithoutExtension(opened ?? "");
-        foreach (var ext in new[] { ".zvproj", ".zvz", ".bin" }) stem = stem.Replace(ext, "", StringComparison.OrdinalIgnoreCase);
-        string? title = SceneFolders.TitleOf(stem);
-        if (title == null) return null;
+        foreach (var ext in new[] { ".zvproj", ".zvz", ".bin" })
+            if (stem.EndsWith(ext, StringComparison.OrdinalIgnoreCase)) stem = stem[..^ext.Length];
+        // A leading dot would name a hidden folder, as staging folders are.
+        stem = stem.TrimStart('.');
+        if (stem.Trim().Length == 0) return null;
+        string? title = ObjText.FileName(string.Concat(stem.Select(c => c is '/' or '\\' || char.IsControl(c) ? '_' : c)));
         if (InOwnFolder(opened!, title)) return title;
         string candidate = title;
         for (int k = 2; Taken(candidate); k++) candidate = title + " " + k;

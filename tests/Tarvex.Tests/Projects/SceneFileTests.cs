@@ -609,6 +609,35 @@ public class SceneFileTests
         Assert.Equal(4, Roots().Length);
     }
 
+    /// <summary>The re-save of a file opened from elsewhere names its scene after the file: ".zvproj", ".zvz" and ".bin"
+    /// go only where they end the name, one after another; dots inside the name stay.</summary>
+    [Theory]
+    [InlineData("My.binary.zvz", "My.binary")]
+    [InlineData("Robot.zvproj", "Robot")]
+    [InlineData("x.zvz.bin", "x")]
+    [InlineData("x.bin.zvz", "x")]
+    [InlineData("Robot.zvproj.zvz", "Robot")]
+    [InlineData("a.zvzb.zvz", "a.zvzb")]
+    [InlineData("Cabinet.zvz", "Cabinet")]
+    [InlineData("Old.Bin.ZVZ", "Old")]
+    [InlineData(".hidden.zvz", "hidden")]
+    public void Resave_TitleLosesSceneEndingsOnlyAtTheEnd(string opened, string title)
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        string outside = Path.Combine(Path.GetTempPath(), "tarvex-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        try
+        {
+            MainGui.LastOpenedFile = "file://" + Path.Combine(outside, opened);
+            Pump(f.Engine, MainGui.UpdateSaveFileAsync());
+            Assert.Equal(MainGui.SceneFileOf(title), MainGui.LastOpenedFile);
+            Assert.True(File.Exists(MainGui.SceneFileOf(title)));
+            Assert.Equal([title + "_scene"], Directory.GetDirectories(MainGui.SceneDataRoot()).Select(Path.GetFileName));
+        }
+        finally { Directory.Delete(outside, true); }
+    }
+
     [Theory]
     [InlineData("", null)]
     [InlineData("..", null)]
