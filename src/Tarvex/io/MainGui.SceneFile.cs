@@ -670,6 +670,7 @@ public partial class MainGui
         if (Camera.Main is { } cam) store.SetColor("dictColor", cam.BackgroundColor);
         store.SetBool("SelectionManager/PBR", SelectionManager.Instance?.toggle_PBR?.IsOn ?? false);
         store.SetBool("SelectionManager/Matcap", SelectionManager.Instance?.toggle_MatCap?.IsOn ?? false);
+        if (SelectionManager.Instance is { } sm) store.SetVector3("SelectionManager/mirrorCenter", sm.mirrorCenter);
         textures = list;
         return store;
     }
@@ -688,17 +689,31 @@ public partial class MainGui
     }
 
     /// <summary>A mesh's arrays as the scene file stores them, copied from the mesh: positions, normals, colours, UV 0 as
-    /// x, y pairs, and each submesh's indices.</summary>
+    /// x, y pairs ("uv", and its z, w pairs as "uvzw" when it has four components), tangents, UV 1 to 3 (pairs or whole,
+    /// by their components), the bone weights (counts a vertex and influences) and bind poses, and each submesh's
+    /// indices. Channels added after the first files ("tan" on) are stored only when the mesh has them.</summary>
     sealed class MeshArrays
     {
-        ReadOnlyMemory<byte> _v, _n, _c, _uv;
-        ReadOnlyMemory<byte>[] _t = [];
+        // Order of the arrays (after them, one index list a submesh); the first four are always stored.
+        static readonly string[] Keys = ["v", "n", "c", "uv", "tan", "uvzw", "uv1", "uv2", "uv3", "bpv", "bw", "bind"];
+        const int Fixed = 12;
+        ReadOnlyMemory<byte>[] _a = [];
+        int _subs;
+
+        // Bytes of UV channel c as stored: pairs for two components, whole for four.
+        static int UvBytes(Mesh mesh, int c) => mesh.GetUVSpan(c).Length * (mesh.GetUVDimension(c) == 4 ? 16 : 8);
 
         /// <summary>The array sizes a capture of <paramref name="mesh"/> as it is now takes (the order of <see cref="Take"/>).</summary>
         public static int[] SizesOf(Mesh mesh)
         {
             if (mesh.IsDisposed) return [];
-            var sizes = new List<int> { mesh.VertexCount * 12, mesh.NormalsSpan.Length * 12, mesh.ColorsSpan.Length * 16, mesh.GetUVSpan(0).Length * 8 };
+            var uv0 = mesh.GetUVSpan(0);
+            var sizes = new List<int>
+            {
+                mesh.VertexCount * 12, mesh.NormalsSpan.Length * 12, mesh.ColorsSpan.Length * 16, uv0.Length * 8,
+                mesh.TangentsSpan.Length * 16, mesh.GetUVDimension(0) == 4 ? uv0.Length * 8 : 0, UvBytes(mesh, 1), UvBytes(mesh, 2), UvBytes(mesh, 3),
+                mesh.BonesPerVertexSpan.Length, mesh.BoneWeightsSpan.Length * 8, mesh.BindposesSpan.Length * 64,
+            };
             for (int i = 0; i < mesh.SubMeshCount; i++) sizes.Add(mesh.GetIndicesSpan(i).Length * 4);
             return sizes.ToArray();
         }
@@ -714,31 +729,41 @@ public partial class MainGui
                 return buffers != null && at < sizes.Length && sizes[at] == n && buffers[at] is { } b ? b : n == 0 ? Memory<byte>.Empty : GC.AllocateUninitializedArray<byte>(n);
             }
             Memory<byte> Copy(ReadOnlySpan<byte> data) { var b = Buffer(data.Length); data.CopyTo(b.Span); return b; }
-            var a = new MeshArrays
+            // Two of the four components, as pairs.
+            Memory<byte> Pairs(ReadOnlySpan<Vector4> uv, bool zw)
             {
-                _v = Copy(MemoryMarshal.AsBytes(mesh.VerticesSpan)),
-                _n = Copy(MemoryMarshal.AsBytes(mesh.NormalsSpan)),
-                _c = Copy(MemoryMarshal.AsBytes(mesh.ColorsSpan)),
-            };
-            var uv = mesh.GetUVSpan(0);
-            var uvBytes = Buffer(uv.Length * 8);
-            var pairs = MemoryMarshal.Cast<byte, Vector2>(uvBytes.Span);
-            for (int i = 0; i < uv.Length; i++) pairs[i] = new Vector2(uv[i].X, uv[i].Y);
-            a._uv = uvBytes;
-            a._t = new ReadOnlyMemory<byte>[mesh.SubMeshCount];
-            for (int i = 0; i < a._t.Length; i++) a._t[i] = Copy(MemoryMarshal.AsBytes(mesh.GetIndicesSpan(i)));
+                var bytes = Buffer(uv.Length * 8);
+                var pairs = MemoryMarshal.Cast<byte, Vector2>(bytes.Span);
+                if (zw) for (int i = 0; i < uv.Length; i++) pairs[i] = new Vector2(uv[i].Z, uv[i].W);
+                else for (int i = 0; i < uv.Length; i++) pairs[i] = new Vector2(uv[i].X, uv[i].Y);
+                return bytes;
+            }
+            Memory<byte> Uv(int c) => mesh.GetUVDimension(c) == 4 ? Copy(MemoryMarshal.AsBytes(mesh.GetUVSpan(c))) : Pairs(mesh.GetUVSpan(c), false);
+            var uv0 = mesh.GetUVSpan(0);
+            var a = new MeshArrays { _subs = mesh.SubMeshCount, _a = new ReadOnlyMemory<byte>[Fixed + mesh.SubMeshCount] };
+            a._a[0] = Copy(MemoryMarshal.AsBytes(mesh.VerticesSpan));
+            a._a[1] = Copy(MemoryMarshal.AsBytes(mesh.NormalsSpan));
+            a._a[2] = Copy(MemoryMarshal.AsBytes(mesh.ColorsSpan));
+            a._a[3] = Pairs(uv0, false);
+            a._a[4] = Copy(MemoryMarshal.AsBytes(mesh.TangentsSpan));
+            a._a[5] = mesh.GetUVDimension(0) == 4 ? Pairs(uv0, true) : Buffer(0);
+            a._a[6] = Uv(1);
+            a._a[7] = Uv(2);
+            a._a[8] = Uv(3);
+            a._a[9] = Copy(mesh.BonesPerVertexSpan);
+            a._a[10] = Copy(MemoryMarshal.AsBytes(mesh.BoneWeightsSpan));
+            a._a[11] = Copy(MemoryMarshal.AsBytes(mesh.BindposesSpan));
+            for (int i = 0; i < a._subs; i++) a._a[Fixed + i] = Copy(MemoryMarshal.AsBytes(mesh.GetIndicesSpan(i)));
             return a;
         }
 
         /// <summary>Stores the arrays under the object's key prefix <paramref name="k"/>.</summary>
         public void Store(SaveStore store, string k)
         {
-            store.SetBytesOwned(k + "v", _v);
-            store.SetBytesOwned(k + "n", _n);
-            store.SetBytesOwned(k + "c", _c);
-            store.SetBytesOwned(k + "uv", _uv);
-            store.SetInt(k + "subs", _t.Length);
-            for (int i = 0; i < _t.Length; i++) store.SetBytesOwned(k + "t" + i, _t[i]);
+            for (int i = 0; i < Fixed; i++)
+                if (i < 4 || _a[i].Length > 0) store.SetBytesOwned(k + Keys[i], _a[i]);
+            store.SetInt(k + "subs", _subs);
+            for (int i = 0; i < _subs; i++) store.SetBytesOwned(k + "t" + i, _a[Fixed + i]);
         }
     }
 

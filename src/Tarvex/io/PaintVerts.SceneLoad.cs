@@ -253,6 +253,21 @@ public partial class PaintVerts
         var uv = Floats<Vector2>(s.GetBytesMemory(k + "uv"), 8, id, "uvs");
         foreach (var (len, what) in new[] { (n.Length, "normals"), (c.Length, "colours"), (uv.Length, "uvs") })
             if (len != 0 && len != v.Length) throw new SceneFileException("object " + id + " has short " + what);
+        // The channels of later files; each is absent from older ones (the mesh then has none).
+        var tan = Floats<Vector4>(s.GetBytesMemory(k + "tan"), 16, id, "tangents");
+        var zw = Floats<Vector2>(s.GetBytesMemory(k + "uvzw"), 8, id, "uvs");
+        if (tan.Length != 0 && tan.Length != v.Length) throw new SceneFileException("object " + id + " has short tangents");
+        if (zw.Length != 0 && zw.Length != uv.Length) throw new SceneFileException("object " + id + " has short uvs");
+        var bpv = s.GetBytesMemory(k + "bpv") is { } counts ? counts.Span : default;
+        var bw = Floats<BoneWeight1>(s.GetBytesMemory(k + "bw"), 8, id, "bone weights");
+        var bind = Floats<Matrix4x4>(s.GetBytesMemory(k + "bind"), 64, id, "bind poses");
+        if (bpv.Length != 0 && bpv.Length != v.Length) throw new SceneFileException("object " + id + " has short bone weights");
+        long influences = 0;
+        foreach (byte x in bpv) influences += x;
+        if (influences != bw.Length) throw new SceneFileException("object " + id + " has mismatched bone weights");
+        foreach (var w in bw) if (w.BoneIndex < 0) throw new SceneFileException("object " + id + " has a bad bone index");
+        foreach (var m in bind) if (!float.IsFinite(m.M11 + m.M12 + m.M13 + m.M14 + m.M21 + m.M22 + m.M23 + m.M24 + m.M31 + m.M32 + m.M33 + m.M34 + m.M41 + m.M42 + m.M43 + m.M44))
+                throw new SceneFileException("object " + id + " has a bad bind pose");
         int subs = s.GetInt(k + "subs");
         if (subs is < 1 or > 1024) throw new SceneFileException("object " + id + " has a bad submesh count");
         var mesh = new Mesh { Name = s.GetString(k + "mesh") };
@@ -260,7 +275,24 @@ public partial class PaintVerts
         mesh.SetVertices(v);
         if (n.Length > 0) mesh.SetNormals(n);
         if (c.Length > 0) mesh.SetColors(c);
-        if (uv.Length > 0) mesh.SetUVs(0, uv);
+        if (zw.Length > 0)
+        {
+            var whole = GC.AllocateUninitializedArray<Vector4>(uv.Length);
+            for (int i = 0; i < whole.Length; i++) whole[i] = new Vector4(uv[i], zw[i].X, zw[i].Y);
+            mesh.TakeUVs(0, whole, 4);
+        }
+        else if (uv.Length > 0) mesh.SetUVs(0, uv);
+        if (tan.Length > 0) mesh.SetTangents(tan);
+        for (int ch = 1; ch < Mesh.UvChannelCount; ch++)
+        {
+            if (s.GetBytesMemory(k + "uv" + ch) is not { Length: > 0 } more) continue;
+            // Pairs or whole, told by the length.
+            if (more.Length == v.Length * 8L) mesh.SetUVs(ch, MemoryMarshal.Cast<byte, Vector2>(more.Span));
+            else if (more.Length == v.Length * 16L) mesh.SetUVs(ch, MemoryMarshal.Cast<byte, Vector4>(more.Span));
+            else { mesh.Dispose(); throw new SceneFileException("object " + id + " has short uvs"); }
+        }
+        if (bpv.Length > 0) mesh.TakeBoneWeights(bpv.ToArray(), bw.ToArray());
+        if (bind.Length > 0) mesh.Bindposes = bind.ToArray();
         mesh.SubMeshCount = subs;
         for (int i = 0; i < subs; i++)
         {
@@ -270,10 +302,11 @@ public partial class PaintVerts
             mesh.SetTriangles(t, i);
         }
         // Whatever the checks above let through (non-finite normals, colours or uvs …) is refused here.
-        if (MeshValidator.Validate(mesh) is { Count: > 0 } problems)
+        // Tangent handedness is kept as saved (a blend of two tangents may hold any w).
+        if (MeshValidator.Validate(mesh).FirstOrDefault(p => !p.StartsWith("tangents: w", StringComparison.Ordinal)) is { } problem)
         {
             mesh.Dispose();
-            throw new SceneFileException("object " + id + " has a damaged mesh (" + problems[0] + ")");
+            throw new SceneFileException("object " + id + " has a damaged mesh (" + problem + ")");
         }
         return mesh;
     }
@@ -476,6 +509,8 @@ public partial class PaintVerts
                 else chooser.SideLoadTexture(picture).Forget();
             }
         }
+        if (sm != null && store.HasKey("SelectionManager/mirrorCenter") && store.GetVector3("SelectionManager/mirrorCenter") is var centre && Finite(centre))
+            sm.mirrorCenter = centre;
         if (!store.HasKey("SelectionManager/PBR")) return;
         // The shading mode as saved: physically based, matcap, or the plain lit mode (both switches off).
         bool pbr = store.GetBool("SelectionManager/PBR"), matcap = !pbr && store.GetBool("SelectionManager/Matcap", true);
