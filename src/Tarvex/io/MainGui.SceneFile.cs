@@ -627,6 +627,7 @@ public partial class MainGui
                 store.SetFloat(k + "MNmetallic", s.MNmetallic);
                 store.SetFloat(k + "MNsmooth", s.MNsmooth);
                 store.SetFloat(k + "MNalpha", s.MNalpha);
+                if (s.MNcolor is { } own) store.SetColor(k + "MNcolor", own);
                 if (s.MNtexture != null) store.SetString("dictTexture/" + id, FileOf(s.MNtexture));
                 if (!variant)
                 {

@@ -22,6 +22,7 @@ public partial class PaintVerts
         public List<(string name, Color color)?> mats = new();
         public bool holder;
         public float metallic, smooth, alpha;
+        public Color? color;
         public string? main, bump, matcap;
         public string[]? layers, masks, flags;
         public bool mirror, mirrorSource, mirrorOn;
@@ -189,6 +190,7 @@ public partial class PaintVerts
         r.metallic = s.GetFloat(k + "MNmetallic");
         r.smooth = s.GetFloat(k + "MNsmooth", 0.5f);
         r.alpha = s.GetFloat(k + "MNalpha", 1f);
+        if (s.HasKey(k + "MNcolor") && s.GetColor(k + "MNcolor") is var own && float.IsFinite(own.R + own.G + own.B + own.A)) r.color = own;
         r.main = TextureName(s, "dictTexture/" + id);
         r.bump = TextureName(s, "dictBPTexture/" + id);
         r.matcap = TextureName(s, "dictMatCapTexture/" + id);
@@ -449,6 +451,7 @@ public partial class PaintVerts
             s.MNmetallic = r.metallic;
             s.MNsmooth = r.smooth;
             s.MNalpha = r.alpha;
+            s.MNcolor = r.color;
             s.BPtexture = Tex(r.bump);
             s.MatCaptexture = Tex(r.matcap);
             if (r.layers == null)
