@@ -431,6 +431,12 @@ public class SceneFileTests
 
         string file = Save(f, "Edited");
         Assert.Equal("Scene saved", Toast());
+        // The ball's second UV channel holds one value everywhere: it is stored once.
+        Assert.True(SaveStore.TryParse(File.ReadAllBytes(file), out var stored, out _));
+        string ballKey = stored.Keys.Where(key => key.EndsWith("/name", StringComparison.Ordinal) && stored.GetString(key) == ball.Name)
+            .Select(key => key[..^"name".Length]).Single(prefix => stored.HasKey(prefix + "v"));
+        Assert.Equal(3, stored.GetInt(ballKey + "uv1.const"));
+        Assert.Equal(0, stored.GetBytesMemory(ballKey + "uv1")!.Value.Length);
         // The open makes the sculpted objects current again, which computes their normals and tangents anew; the mesh
         // no object is made current from keeps them bit for bit.
         var saved = Snapshot(shading: false);
@@ -463,7 +469,7 @@ public class SceneFileTests
         Assert.True(SaveStore.TryParse(File.ReadAllBytes(file), out var store, out string error), error);
         var later = new[] { "/tan", "/uvzw", "/uv1", "/uv2", "/uv3", "/bpv", "/bw", "/bind" };
         foreach (var key in store.Keys)
-            if ((key.StartsWith("obj/", StringComparison.Ordinal) && later.Any(key.EndsWith)) || key.StartsWith("PolyMesh", StringComparison.Ordinal) || key == "SelectionManager/mirrorCenter")
+            if ((key.StartsWith("obj/", StringComparison.Ordinal) && later.Any(l => key.EndsWith(l, StringComparison.Ordinal) || key.Contains(l + ".", StringComparison.Ordinal))) || key.StartsWith("PolyMesh", StringComparison.Ordinal) || key == "SelectionManager/mirrorCenter")
                 store.Remove(key);
         File.WriteAllBytes(file, store.ToBytes());
         foreach (var r in Roots()) SceneObject.DestroyImmediate(r);
@@ -884,6 +890,16 @@ public class SceneFileTests
             case "unknown id": Reseal(s => s.SetStringList("mySceneObject", ["1", "77"])); break;
             case "index past vertices": Reseal(s => s.SetBytes(firstMesh + "t0", System.Runtime.InteropServices.MemoryMarshal.AsBytes<int>([0, 1, 9999]))); break;
             case "short channel": Reseal(s => s.SetBytes(firstMesh + "n", new byte[12])); break;
+            case "bad packing":
+                Reseal(s =>
+                {
+                    s.SetBytes(firstMesh + "tan", new byte[12]);
+                    s.SetInt(firstMesh + "tan.const", 8);
+                    s.SetInt(firstMesh + "tan.dim", 4);
+                    s.SetBytes(firstMesh + "tan.values", new byte[2]);
+                });
+                break;
+            case "bone counts without weights": Reseal(s => s.SetBytes(firstMesh + "bpv", Enumerable.Repeat((byte)1, Store().GetBytes(firstMesh + "v")!.Length / 12).ToArray())); break;
             case "cut channel": Reseal(s => s.SetBytes(firstMesh + "v", new byte[13])); break;
             case "NaN position": Reseal(s => s.SetBytes(firstMesh + "v", System.Runtime.InteropServices.MemoryMarshal.AsBytes<float>([float.NaN, 0, 0, 0, 0, 0, 0, 0, 0]))); break;
             case "huge position": Reseal(s => s.SetBytes(firstMesh + "v", System.Runtime.InteropServices.MemoryMarshal.AsBytes<float>([1e20f, 0, 0, 0, 0, 0, 0, 0, 0]))); break;
@@ -916,6 +932,8 @@ public class SceneFileTests
             ("unknown id", "no entries"),
             ("index past vertices", "index past"),
             ("short channel", "short normals"),
+            ("bad packing", "damaged tangents"),
+            ("bone counts without weights", "mismatched bone weights"),
             ("cut channel", "cut positions"),
             ("NaN position", "bad position"),
             ("huge position", "bad position"),
