@@ -66,9 +66,9 @@ public partial class SelectionManager
         r.Material = m;
 
         // White, or the colour the model came with, at the object's opacity.
-        var white = MainColorOf(s);
-        if (m.HasProperty("_BaseColor")) m.SetColor("_BaseColor", white);
-        m.Color = white;
+        var main = MainColorOf(s);
+        if (m.HasProperty("_BaseColor")) m.SetColor("_BaseColor", main);
+        m.Color = main;
         if (m.HasProperty("_Metallic")) m.SetFloat("_Metallic", s.MNmetallic);
         if (m.HasProperty("_Smoothness")) m.SetFloat("_Smoothness", s.MNsmooth);
         if (variant == PbrVariant.Live && m.HasProperty("_ReflectionIntensity")) m.SetFloat("_ReflectionIntensity", s.RefIntensity);
@@ -80,7 +80,7 @@ public partial class SelectionManager
             m.SetTextureOffset("_BaseMap", s.texOffset);
         }
         m.SetTexture("_MatCap", s.MatCaptexture);
-        m.Color = white;
+        m.Color = main;
 
         if (variant == PbrVariant.Live)
         {

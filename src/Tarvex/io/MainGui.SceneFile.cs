@@ -497,9 +497,9 @@ public partial class MainGui
 
     /// <summary>
     /// The title a re-save of <paramref name="opened"/> writes: the file name without its extension, then without
-    /// ".zvproj", ".zvz" and ".bin" where each ends it (in that order); dots inside stay (leading ones go), path separators and control
-    /// characters become "_". When the file does not lie in that title's own scene folder and the title is taken, the
-    /// first free "title 2", "title 3" … (<paramref name="renamed"/>); null when no name is left.
+    /// ".zvproj", ".zvz" and ".bin" where each ends it (in that order); dots inside stay (leading ones go), path
+    /// separators and control characters become "_". When the file does not lie in that title's own scene folder and
+    /// the title is taken, the first free "title 2", "title 3" … (<paramref name="renamed"/>); null when no name is left.
     /// </summary>
     public static string? ResaveTitleOf(string opened, out bool renamed)
     {

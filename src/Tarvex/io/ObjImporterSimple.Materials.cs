@@ -165,8 +165,7 @@ public static partial class ObjImporterSimple
     // Materials whose diffuse colour came from the model's material file, with that colour.
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Material, System.Runtime.CompilerServices.StrongBox<Color>> ModelColors = new();
 
-    /// <summary>The diffuse colour <paramref name="material"/> took from a model's
-    /// material file; null for any other material.</summary>
+    /// <summary>The diffuse colour <paramref name="material"/> took from a model's material file; null for any other.</summary>
     public static Color? ModelColorOf(Material? material) =>
         material != null && ModelColors.TryGetValue(material, out var c) ? c.Value : null;
 
