@@ -197,6 +197,85 @@ public static class SceneFileBench
         }, runs: 5);
     }
 
+    /// <summary>Gives every model under <paramref name="root"/> the channels an editor object carries beyond positions,
+    /// normals, colours and UV 0 (as the start-up model does): tangents (either handedness), UV 1 and 2 (zero until
+    /// something writes them), the mask with a masked band, one bone weight a vertex and a bind pose; with
+    /// <paramref name="zw"/> also UV 0's z and w, different at every vertex.</summary>
+    static void AddEveryChannel(SceneObject root, bool zw)
+    {
+        foreach (var mf in root.GetComponentsInChildren<MeshFilter>())
+        {
+            var m = mf.SharedMesh!;
+            int n = m.VertexCount;
+            var uv0 = m.GetUVSpan(0).ToArray();
+            var tan = new Vector4[n];
+            var mask = new Vector2[n];
+            var counts = new byte[n];
+            var weights = new BoneWeight1[n];
+            for (int i = 0; i < n; i++)
+            {
+                float a = i * 0.001f;
+                tan[i] = Vector4.Normalize(new Vector4(MathF.Cos(a), 0.1f * MathF.Sin(3 * a), MathF.Sin(a), 0)) with { W = i % 250 < 125 ? 1 : -1 };
+                uv0[i] = new Vector4(uv0[i].X, uv0[i].Y, i * 1e-5f, 1 - i * 1e-5f);
+                mask[i] = new Vector2(i % 250 < 40 ? 0.25f : 1, 1);
+                counts[i] = 1;
+                weights[i] = new BoneWeight1(0, 1);
+            }
+            m.SetTangents(tan);
+            if (zw) m.SetUVs(0, uv0);
+            m.SetUVs(1, new Vector2[n]);
+            m.SetUVs(2, new Vector2[n]);
+            m.SetUVs(3, mask);
+            m.SetBoneWeights(counts, weights);
+            m.Bindposes = [Matrix4x4.Identity];
+        }
+    }
+
+    /// <summary>The fixture of <see cref="SaveAndLoad"/> twice, once with the first files' channels and once with every
+    /// channel (<see cref="AddEveryChannel"/>; a second pair with UV 0's z and w too), each saved and opened in turn in
+    /// the same run: the every-channel figures beside the others.</summary>
+    [Bench("scene.save.20x50k.every", "scene.save.20x50k.today", "scene.load.20x50k.every", "scene.load.20x50k.today",
+        "scene.save.20x50k.every.zw", "scene.load.20x50k.every.zw")]
+    public static void SaveAndLoadEveryChannel(BenchContext ctx)
+    {
+        Twins(ctx, "", zw: false);
+        Twins(ctx, ".zw", zw: true);
+    }
+
+    static void Twins(BenchContext ctx, string suffix, bool zw)
+    {
+        using var ed = new Editor();
+        BuildFixture(20, picture: true);
+        var today = SceneObject.FindAllWithTag("Parent").Single(r => r.Name == "Bench");
+        today.Name = "Today";
+        BuildFixture(20, picture: false);
+        var every = SceneObject.FindAllWithTag("Parent").Single(r => r.Name == "Bench");
+        every.Name = "Every";
+        AddEveryChannel(every, zw);
+        for (int i = 0; i < 5; i++) ed.Frame();
+        double SaveOnly(SceneObject shown, SceneObject hidden, string title)
+        {
+            hidden.SetActive(false);
+            shown.SetActive(true);
+            return Save(ed, title);
+        }
+        // Each run measures both, taking turns at going first.
+        int turn = 0;
+        (double, double) Both(Func<double> a, Func<double> b)
+        {
+            if (turn++ % 2 == 0) { double x = a(); return (x, b()); }
+            double y = b();
+            return (a(), y);
+        }
+        for (int i = 0; i < 2; i++) { SaveOnly(every, today, "Every"); SaveOnly(today, every, "Today"); }
+        ctx.Report("scene.save.20x50k.every" + suffix, "ms", "scene.save.20x50k.today" + suffix, "ms",
+            () => Both(() => SaveOnly(every, today, "Every"), () => SaveOnly(today, every, "Today")), runs: 7);
+        string everyFile = MainGui.SceneFileOf("Every"), todayFile = MainGui.SceneFileOf("Today");
+        for (int i = 0; i < 2; i++) { Open(ed, everyFile, pickable: false); Open(ed, todayFile, pickable: false); }
+        ctx.Report("scene.load.20x50k.every" + suffix, "ms", "scene.load.20x50k.today" + suffix, "ms",
+            () => Both(() => Open(ed, everyFile, pickable: false).ToHistory, () => Open(ed, todayFile, pickable: false).ToHistory), runs: 7);
+    }
+
     [Bench("scenes.list.200")]
     public static void List(BenchContext ctx)
     {

@@ -85,12 +85,14 @@ public static class ImageCodec
         if (ImageLimits.Side(MaxSide).Check(header) is { } huge) { error = huge; return false; }
         if (MissingData(data, header) is { } missing) { error = missing; return false; }
         // The common JPEG and PNG kinds have decoders of their own that write the bottom-up rows directly.
-        if ((header.Format == "JPEG" && BaselineJpeg.TryDecode(data, out image)) || (header.Format == "PNG" && FastPng.TryDecode(data, out image)))
+        if ((header.Format == "JPEG" && BaselineJpeg.TryDecode(data, out image)) || (header.Format == "PNG" && FastPng.TryDecode(data, out image))
+            || (header.Format == "BMP" && BmpDecoder.TryDecode(data, out image, out error)))
         {
             if (limits.Check(new ImageHeader(header.Format, image.Width, image.Height)) != null) image = ScaleToFit(image, limits);
             error = "";
             return true;
         }
+        if (header.Format == "BMP") return false;
         ImageResult result;
         try
         {
@@ -184,6 +186,7 @@ public static class ImageCodec
             {
                 int pixelOffset = BinaryPrimitives.ReadInt32LittleEndian(d[10..]), bpp = BinaryPrimitives.ReadUInt16LittleEndian(d[28..]);
                 long rowBytes = ((long)header.Width * bpp / 8 + 3) & ~3L;
+                if (pixelOffset >= d.Length) return "BMP pixel offset lies outside the file";
                 return pixelOffset + rowBytes * header.Height > d.Length ? "BMP pixel data cut short" : null;
             }
             case "TGA":

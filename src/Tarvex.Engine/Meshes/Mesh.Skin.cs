@@ -116,6 +116,15 @@ public sealed partial class Mesh
     /// <summary>Influence count per vertex (copy); empty when the mesh has no bone weights.</summary>
     public byte[] GetBonesPerVertex() { ThrowIfDisposed(); return (byte[])_bonesPerVertex.Clone(); }
 
+    /// <summary>The stored influence counts, read-only, no copy.</summary>
+    public ReadOnlySpan<byte> BonesPerVertexSpan { get { ThrowIfDisposed(); return _bonesPerVertex; } }
+
+    /// <summary>The stored influences in vertex order, read-only, no copy.</summary>
+    public ReadOnlySpan<BoneWeight1> BoneWeightsSpan { get { ThrowIfDisposed(); return _boneWeights; } }
+
+    /// <summary>The stored bind poses, read-only, no copy.</summary>
+    public ReadOnlySpan<Matrix4x4> BindposesSpan { get { ThrowIfDisposed(); return _bindposes; } }
+
     /// <summary>Bind poses, one per bone (copy). Not per vertex: a vertex-count change keeps them.</summary>
     public Matrix4x4[] Bindposes
     {

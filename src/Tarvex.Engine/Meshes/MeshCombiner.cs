@@ -11,11 +11,12 @@ public static class MeshCombiner
     /// <summary>
     /// A new mesh holding every source's triangles with positions through its matrix, normals through the inverse
     /// transpose and tangents through the linear part. Colours and UV channels are kept when any source has them
-    /// (white and zero for sources without). With <paramref name="mergeSubMeshes"/> all triangles form one
+    /// (white for sources without colours; for a source without a UV channel, that channel's entry of
+    /// <paramref name="missingUv"/>, zero when it has none). With <paramref name="mergeSubMeshes"/> all triangles form one
     /// submesh; otherwise each source submesh becomes a submesh of its own, in order. Vertices of a source are
     /// copied whole, so a source's unused vertices stay. 32-bit indices when the result has more than 65,535 vertices.
     /// </summary>
-    public static Mesh Combine(IReadOnlyList<CombineInstance> sources, bool mergeSubMeshes = true)
+    public static Mesh Combine(IReadOnlyList<CombineInstance> sources, bool mergeSubMeshes = true, Vector4[]? missingUv = null)
     {
         ArgumentNullException.ThrowIfNull(sources);
         int count = sources.Count;
@@ -112,10 +113,11 @@ public static class MeshCombiner
             for (int c = 0; c < Mesh.UvChannelCount; c++)
             {
                 var su = m.GetUVSpan(c);
+                var none = missingUv != null && c < missingUv.Length ? missingUv[c] : Vector4.Zero;
                 if (uv2[c] is { } narrow)
-                    for (int i = lo; i < hi; i++) narrow[at + i] = i < su.Length ? new Vector2(su[i].X, su[i].Y) : Vector2.Zero;
+                    for (int i = lo; i < hi; i++) narrow[at + i] = i < su.Length ? new Vector2(su[i].X, su[i].Y) : new Vector2(none.X, none.Y);
                 else if (uv4[c] is { } wide)
-                    for (int i = lo; i < hi; i++) wide[at + i] = i < su.Length ? su[i] : Vector4.Zero;
+                    for (int i = lo; i < hi; i++) wide[at + i] = i < su.Length ? su[i] : none;
             }
         });
 

@@ -16,8 +16,8 @@ public static class MeshValidator
 
         CheckFinite(problems, "vertices", mesh.VerticesSpan);
         CheckChannel(problems, "normals", n, mesh.NormalsSpan);
-        var tangents = mesh.Tangents;
-        CheckChannel(problems, "tangents", n, (ReadOnlySpan<Vector4>)tangents);
+        var tangents = mesh.TangentsSpan;
+        CheckChannel(problems, "tangents", n, tangents);
         foreach (var t in tangents)
             if (MathF.Abs(t.W) != 1f && float.IsFinite(t.W)) { problems.Add("tangents: w is not ±1"); break; }
         var colors = mesh.ColorsSpan;
@@ -29,9 +29,9 @@ public static class MeshValidator
             { problems.Add($"colors: non-finite value at vertex {i}"); break; }
         }
         for (int ch = 0; ch < Mesh.UvChannelCount; ch++) CheckChannel(problems, $"uv{ch}", n, mesh.GetUVSpan(ch));
-        var bpv = mesh.GetBonesPerVertex();
+        var bpv = mesh.BonesPerVertexSpan;
         if (bpv.Length != 0 && bpv.Length != n) problems.Add($"bone weights: {bpv.Length} counts for {n} vertices");
-        foreach (var w in mesh.GetAllBoneWeights())
+        foreach (var w in mesh.BoneWeightsSpan)
             if (!float.IsFinite(w.Weight)) { problems.Add("bone weights: non-finite weight"); break; }
 
         bool wide = mesh.IndexFormat == IndexFormat.UInt32;

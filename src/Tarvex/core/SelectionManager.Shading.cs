@@ -43,6 +43,10 @@ public partial class SelectionManager
         if (setsLock) TivHitScreen.MatCapLock = false;
     }
 
+    /// <summary>The main colour both passes give an object: its model's own colour (<see cref="statusholder.MNcolor"/>)
+    /// or white, with <see cref="statusholder.MNalpha"/> as alpha.</summary>
+    internal static Color MainColorOf(statusholder s) => s.MNcolor is { } c ? new Color(c.R, c.G, c.B, s.MNalpha) : new Color(1, 1, 1, s.MNalpha);
+
     void PbrObject(statusholder s, Renderer r, PbrVariant variant)
     {
         var old = r.Material;
@@ -61,9 +65,10 @@ public partial class SelectionManager
         var m = new Material(template) { Name = name };
         r.Material = m;
 
-        var white = new Color(1, 1, 1, s.MNalpha);
-        if (m.HasProperty("_BaseColor")) m.SetColor("_BaseColor", white);
-        m.Color = white;
+        // White, or the colour the model came with, at the object's opacity.
+        var main = MainColorOf(s);
+        if (m.HasProperty("_BaseColor")) m.SetColor("_BaseColor", main);
+        m.Color = main;
         if (m.HasProperty("_Metallic")) m.SetFloat("_Metallic", s.MNmetallic);
         if (m.HasProperty("_Smoothness")) m.SetFloat("_Smoothness", s.MNsmooth);
         if (variant == PbrVariant.Live && m.HasProperty("_ReflectionIntensity")) m.SetFloat("_ReflectionIntensity", s.RefIntensity);
@@ -75,7 +80,7 @@ public partial class SelectionManager
             m.SetTextureOffset("_BaseMap", s.texOffset);
         }
         m.SetTexture("_MatCap", s.MatCaptexture);
-        m.Color = white;
+        m.Color = main;
 
         if (variant == PbrVariant.Live)
         {
@@ -137,7 +142,7 @@ public partial class SelectionManager
         if (matcap == null) throw new InvalidOperationException("no matcap template");
         var m = new Material(matcap) { Name = old?.Name ?? "" };
         r.Material = m;
-        m.Color = new Color(1, 1, 1, s.MNalpha);
+        m.Color = MainColorOf(s);
         if (m.HasProperty("_BumpMap")) m.SetTexture("_BumpMap", s.BPtexture);
         if (m.HasProperty("_NormalMap")) m.SetTexture("_NormalMap", s.BPtexture);
         if (m.HasProperty("_MatCap")) m.SetTexture("_MatCap", image);

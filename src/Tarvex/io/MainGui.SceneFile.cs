@@ -496,17 +496,21 @@ public partial class MainGui
     }
 
     /// <summary>
-    /// The title a re-save of <paramref name="opened"/> writes: the file name without its extension (and without
-    /// ".zvproj", ".zvz", ".bin"), by the title rule. When the file does not lie in that title's own scene folder and
+    /// The title a re-save of <paramref name="opened"/> writes: the file name without its extension, then without
+    /// ".zvproj", ".zvz" and ".bin" where each ends it (in that order); dots inside stay (leading ones go), path
+    /// separators and control characters become "_". When the file does not lie in that title's own scene folder and
     /// the title is taken, the first free "title 2", "title 3" … (<paramref name="renamed"/>); null when no name is left.
     /// </summary>
     public static string? ResaveTitleOf(string opened, out bool renamed)
     {
         renamed = false;
         string stem = Path.GetFileNameWithoutExtension(opened ?? "");
-        foreach (var ext in new[] { ".zvproj", ".zvz", ".bin" }) stem = stem.Replace(ext, "", StringComparison.OrdinalIgnoreCase);
-        string? title = SceneFolders.TitleOf(stem);
-        if (title == null) return null;
+        foreach (var ext in new[] { ".zvproj", ".zvz", ".bin" })
+            if (stem.EndsWith(ext, StringComparison.OrdinalIgnoreCase)) stem = stem[..^ext.Length];
+        // A leading dot would name a hidden folder, as staging folders are.
+        stem = stem.TrimStart('.');
+        if (stem.Trim().Length == 0) return null;
+        string? title = ObjText.FileName(string.Concat(stem.Select(c => c is '/' or '\\' || char.IsControl(c) ? '_' : c)));
         if (InOwnFolder(opened!, title)) return title;
         string candidate = title;
         for (int k = 2; Taken(candidate); k++) candidate = title + " " + k;
@@ -625,6 +629,7 @@ public partial class MainGui
                 store.SetFloat(k + "MNmetallic", s.MNmetallic);
                 store.SetFloat(k + "MNsmooth", s.MNsmooth);
                 store.SetFloat(k + "MNalpha", s.MNalpha);
+                if (s.MNcolor is { } own) store.SetColor(k + "MNcolor", own);
                 if (s.MNtexture != null) store.SetString("dictTexture/" + id, FileOf(s.MNtexture));
                 if (!variant)
                 {
@@ -668,6 +673,7 @@ public partial class MainGui
         if (Camera.Main is { } cam) store.SetColor("dictColor", cam.BackgroundColor);
         store.SetBool("SelectionManager/PBR", SelectionManager.Instance?.toggle_PBR?.IsOn ?? false);
         store.SetBool("SelectionManager/Matcap", SelectionManager.Instance?.toggle_MatCap?.IsOn ?? false);
+        if (SelectionManager.Instance is { } sm) store.SetVector3("SelectionManager/mirrorCenter", sm.mirrorCenter);
         textures = list;
         return store;
     }
@@ -686,17 +692,36 @@ public partial class MainGui
     }
 
     /// <summary>A mesh's arrays as the scene file stores them, copied from the mesh: positions, normals, colours, UV 0 as
-    /// x, y pairs, and each submesh's indices.</summary>
-    sealed class MeshArrays
+    /// x, y pairs ("uv", and its z, w pairs as "uvzw" when it has four components), tangents, UV 1 to 3 (pairs or whole,
+    /// by their components), the bone weights (counts a vertex and influences) and bind poses, and each submesh's
+    /// indices. Channels added after the first files ("tan" on) are stored only when the mesh has them, and packed: a
+    /// component that holds one value at every vertex (a channel never painted, a mask with nothing masked, one bone
+    /// everywhere) is stored once (key + ".const": the bits of the constant components, ".values": their values,
+    /// ".dim": the components an element), the other components interleaved as before.</summary>
+    internal sealed class MeshArrays
     {
-        ReadOnlyMemory<byte> _v, _n, _c, _uv;
-        ReadOnlyMemory<byte>[] _t = [];
+        // Order of the arrays (after them, one index list a submesh); the first four are always stored.
+        static readonly string[] Keys = ["v", "n", "c", "uv", "tan", "uvzw", "uv1", "uv2", "uv3", "bpv", "bw", "bind"];
+        const int Fixed = 12, FirstPacked = 4, LastPacked = 10;
+        ReadOnlyMemory<byte>[] _a = [];
+        // Per packed channel: components an element (4-byte words; 1-byte for the counts), the constant ones, their values.
+        readonly (int Stride, int Constant, byte[] Values)[] _packed = new (int, int, byte[])[Fixed];
+        int _subs;
+
+        // Bytes of UV channel c as stored: pairs for two components, whole for four.
+        static int UvBytes(Mesh mesh, int c) => mesh.GetUVSpan(c).Length * (mesh.GetUVDimension(c) == 4 ? 16 : 8);
 
         /// <summary>The array sizes a capture of <paramref name="mesh"/> as it is now takes (the order of <see cref="Take"/>).</summary>
         public static int[] SizesOf(Mesh mesh)
         {
             if (mesh.IsDisposed) return [];
-            var sizes = new List<int> { mesh.VertexCount * 12, mesh.NormalsSpan.Length * 12, mesh.ColorsSpan.Length * 16, mesh.GetUVSpan(0).Length * 8 };
+            var uv0 = mesh.GetUVSpan(0);
+            var sizes = new List<int>
+            {
+                mesh.VertexCount * 12, mesh.NormalsSpan.Length * 12, mesh.ColorsSpan.Length * 16, uv0.Length * 8,
+                mesh.TangentsSpan.Length * 16, mesh.GetUVDimension(0) == 4 ? uv0.Length * 8 : 0, UvBytes(mesh, 1), UvBytes(mesh, 2), UvBytes(mesh, 3),
+                mesh.BonesPerVertexSpan.Length, mesh.BoneWeightsSpan.Length * 8, mesh.BindposesSpan.Length * 64,
+            };
             for (int i = 0; i < mesh.SubMeshCount; i++) sizes.Add(mesh.GetIndicesSpan(i).Length * 4);
             return sizes.ToArray();
         }
@@ -712,31 +737,137 @@ public partial class MainGui
                 return buffers != null && at < sizes.Length && sizes[at] == n && buffers[at] is { } b ? b : n == 0 ? Memory<byte>.Empty : GC.AllocateUninitializedArray<byte>(n);
             }
             Memory<byte> Copy(ReadOnlySpan<byte> data) { var b = Buffer(data.Length); data.CopyTo(b.Span); return b; }
-            var a = new MeshArrays
+            // Two of the four components, as pairs.
+            Memory<byte> Pairs(ReadOnlySpan<Vector4> uv, bool zw)
             {
-                _v = Copy(MemoryMarshal.AsBytes(mesh.VerticesSpan)),
-                _n = Copy(MemoryMarshal.AsBytes(mesh.NormalsSpan)),
-                _c = Copy(MemoryMarshal.AsBytes(mesh.ColorsSpan)),
-            };
-            var uv = mesh.GetUVSpan(0);
-            var uvBytes = Buffer(uv.Length * 8);
-            var pairs = MemoryMarshal.Cast<byte, Vector2>(uvBytes.Span);
-            for (int i = 0; i < uv.Length; i++) pairs[i] = new Vector2(uv[i].X, uv[i].Y);
-            a._uv = uvBytes;
-            a._t = new ReadOnlyMemory<byte>[mesh.SubMeshCount];
-            for (int i = 0; i < a._t.Length; i++) a._t[i] = Copy(MemoryMarshal.AsBytes(mesh.GetIndicesSpan(i)));
+                var bytes = Buffer(uv.Length * 8);
+                var pairs = MemoryMarshal.Cast<byte, Vector2>(bytes.Span);
+                if (zw) for (int i = 0; i < uv.Length; i++) pairs[i] = new Vector2(uv[i].Z, uv[i].W);
+                else for (int i = 0; i < uv.Length; i++) pairs[i] = new Vector2(uv[i].X, uv[i].Y);
+                return bytes;
+            }
+            Memory<byte> Uv(int c) => mesh.GetUVDimension(c) == 4 ? Copy(MemoryMarshal.AsBytes(mesh.GetUVSpan(c))) : Pairs(mesh.GetUVSpan(c), false);
+            int UvStride(int c) => mesh.GetUVDimension(c) == 4 ? 4 : 2;
+            var uv0 = mesh.GetUVSpan(0);
+            var a = new MeshArrays { _subs = mesh.SubMeshCount, _a = new ReadOnlyMemory<byte>[Fixed + mesh.SubMeshCount] };
+            a._a[0] = Copy(MemoryMarshal.AsBytes(mesh.VerticesSpan));
+            a._a[1] = Copy(MemoryMarshal.AsBytes(mesh.NormalsSpan));
+            a._a[2] = Copy(MemoryMarshal.AsBytes(mesh.ColorsSpan));
+            a._a[3] = Pairs(uv0, false);
+            a.Pack(4, Copy(MemoryMarshal.AsBytes(mesh.TangentsSpan)), 4);
+            a.Pack(5, mesh.GetUVDimension(0) == 4 ? Pairs(uv0, true) : Buffer(0), 2);
+            a.Pack(6, Uv(1), UvStride(1));
+            a.Pack(7, Uv(2), UvStride(2));
+            a.Pack(8, Uv(3), UvStride(3));
+            a.PackBytes(9, Copy(mesh.BonesPerVertexSpan));
+            a.Pack(10, Copy(MemoryMarshal.AsBytes(mesh.BoneWeightsSpan)), 2);
+            a._a[11] = Copy(MemoryMarshal.AsBytes(mesh.BindposesSpan));
+            for (int i = 0; i < a._subs; i++) a._a[Fixed + i] = Copy(MemoryMarshal.AsBytes(mesh.GetIndicesSpan(i)));
             return a;
+        }
+
+        // Packs channel i (elements of stride 4-byte words) in place: components that hold one value everywhere go to
+        // the values, the others stay interleaved in order.
+        void Pack(int i, Memory<byte> data, int stride)
+        {
+            var words = MemoryMarshal.Cast<byte, uint>(data.Span);
+            int n = words.Length / stride, constant = 0;
+            if (n > 0)
+                for (int c = 0; c < stride; c++)
+                {
+                    uint first = words[c];
+                    bool same = true;
+                    for (int e = c + stride; e < words.Length && same; e += stride) same = words[e] == first;
+                    if (same) constant |= 1 << c;
+                }
+            if (constant == 0) { _a[i] = data; return; }
+            var values = new List<uint>(stride);
+            for (int c = 0; c < stride; c++) if ((constant & (1 << c)) != 0) values.Add(words[c]);
+            int kept = stride - values.Count, to = 0;
+            if (kept > 0)
+                for (int e = 0; e < n; e++)
+                    for (int c = 0; c < stride; c++)
+                        if ((constant & (1 << c)) == 0) words[to++] = words[e * stride + c];
+            _a[i] = data[..(to * 4)];
+            _packed[i] = (stride, constant, MemoryMarshal.AsBytes(values.ToArray().AsSpan()).ToArray());
+        }
+
+        // The influence counts: one count everywhere is stored once.
+        void PackBytes(int i, Memory<byte> data)
+        {
+            var b = data.Span;
+            if (b.Length == 0 || b[1..].IndexOfAnyExcept(b[0]) >= 0) { _a[i] = data; return; }
+            _a[i] = Memory<byte>.Empty;
+            _packed[i] = (1, 1, [b[0]]);
         }
 
         /// <summary>Stores the arrays under the object's key prefix <paramref name="k"/>.</summary>
         public void Store(SaveStore store, string k)
         {
-            store.SetBytesOwned(k + "v", _v);
-            store.SetBytesOwned(k + "n", _n);
-            store.SetBytesOwned(k + "c", _c);
-            store.SetBytesOwned(k + "uv", _uv);
-            store.SetInt(k + "subs", _t.Length);
-            for (int i = 0; i < _t.Length; i++) store.SetBytesOwned(k + "t" + i, _t[i]);
+            for (int i = 0; i < Fixed; i++)
+            {
+                var (stride, constant, values) = _packed[i];
+                if (i >= 4 && _a[i].Length == 0 && constant == 0) continue;
+                store.SetBytesOwned(k + Keys[i], _a[i]);
+                if (constant == 0) continue;
+                store.SetInt(k + Keys[i] + ".const", constant);
+                store.SetInt(k + Keys[i] + ".dim", stride);
+                store.SetBytesOwned(k + Keys[i] + ".values", values);
+            }
+            store.SetInt(k + "subs", _subs);
+            for (int i = 0; i < _subs; i++) store.SetBytesOwned(k + "t" + i, _a[Fixed + i]);
+        }
+
+        /// <summary>A channel Store wrote under <paramref name="key"/>: the stored bytes as they are when not packed, or
+        /// (packed) unpacked into <paramref name="owned"/> (one with every component constant has
+        /// <paramref name="elements"/> elements; <paramref name="widen"/> components an element when more, the added ones
+        /// zero), with its components an element (<paramref name="stride"/>, 0 when not packed); null when absent, and
+        /// <paramref name="error"/> when damaged.</summary>
+        public static unsafe ReadOnlyMemory<byte>? Read<T>(SaveStore s, string key, int elements, int widen, out int stride, out T[]? owned, out string? error)
+            where T : unmanaged
+        {
+            stride = 0;
+            owned = null;
+            error = null;
+            if (s.GetBytesMemory(key) is not { } data) return null;
+            if (!s.HasKey(key + ".const")) return data;
+            int constant = s.GetInt(key + ".const");
+            stride = s.GetInt(key + ".dim");
+            var values = s.GetBytesMemory(key + ".values") ?? ReadOnlyMemory<byte>.Empty;
+            int size = stride == 1 && constant == 1 ? 1 : 4;
+            int fixedCount = stride is >= 1 and <= 4 ? BitOperations.PopCount((uint)constant) : 0, kept = stride - fixedCount;
+            if (stride is < 1 or > 4 || (uint)constant >= 1u << stride || constant == 0 || values.Length != fixedCount * size
+                || (kept > 0 ? data.Length % (kept * size) != 0 : data.Length != 0))
+            {
+                error = "packed";
+                return null;
+            }
+            long n = Math.Max(0, kept > 0 ? data.Length / (kept * size) : elements);
+            // Widened components are constant zeros after the stored ones.
+            int outStride = Math.Max(stride, widen);
+            int outConstant = constant | (((1 << outStride) - 1) & ~((1 << stride) - 1));
+            var allValues = new byte[BitOperations.PopCount((uint)outConstant) * size];
+            values.Span.CopyTo(allValues);
+            long bytes = n * outStride * size;
+            if (bytes % sizeof(T) != 0 || bytes > Array.MaxLength) { error = "packed"; return null; }
+            owned = GC.AllocateUninitializedArray<T>((int)(bytes / sizeof(T)));
+            Unpack(data.Span, allValues, outStride, outConstant, (int)n, size, MemoryMarshal.AsBytes(owned.AsSpan()));
+            return ReadOnlyMemory<byte>.Empty;
+        }
+
+        // Elements of a packed channel with every component in place.
+        static void Unpack(ReadOnlySpan<byte> data, ReadOnlySpan<byte> values, int stride, int constant, int n, int size, Span<byte> full)
+        {
+            if (size == 1) { full.Fill(values[0]); return; }
+            var to = MemoryMarshal.Cast<byte, uint>(full);
+            var from = MemoryMarshal.Cast<byte, uint>(data);
+            var fixedValues = MemoryMarshal.Cast<byte, uint>(values);
+            int kept = stride - BitOperations.PopCount((uint)constant);
+            for (int c = 0, f = 0, k = 0; c < stride; c++)
+            {
+                if ((constant & (1 << c)) != 0) { uint v = fixedValues[f++]; for (int e = 0; e < n; e++) to[e * stride + c] = v; }
+                else { for (int e = 0; e < n; e++) to[e * stride + c] = from[e * kept + k]; k++; }
+            }
         }
     }
 

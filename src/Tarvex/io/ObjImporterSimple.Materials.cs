@@ -162,6 +162,13 @@ public static partial class ObjImporterSimple
         await FrameTask.NextFrame();
     }
 
+    // Materials whose diffuse colour came from the model's material file, with that colour.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Material, System.Runtime.CompilerServices.StrongBox<Color>> ModelColors = new();
+
+    /// <summary>The diffuse colour <paramref name="material"/> took from a model's material file; null for any other.</summary>
+    public static Color? ModelColorOf(Material? material) =>
+        material != null && ModelColors.TryGetValue(material, out var c) ? c.Value : null;
+
     /// <summary>Applies every spec named like the material, in order, through the shader properties it declares.</summary>
     public static void PutMaterialSpecsInMaterial(Material mat, Dictionary<string, object?>[]? matSpecs)
     {
@@ -181,7 +188,11 @@ public static partial class ObjImporterSimple
             if (bumpTex != null && mat.HasProperty("_BumpMap")) mat.SetTexture("_BumpMap", bumpTex);
             if (bumpTex != null && mat.HasProperty("_NormalMap")) mat.SetTexture("_NormalMap", bumpTex);
             if (capTex != null) mat.SetTexture("_MatCap", capTex);
-            if (Get<Color>("diffuse") is { } diffuse && mat.HasProperty("_Color")) mat.SetColor("_Color", diffuse);
+            if (Get<Color>("diffuse") is { } diffuse && mat.HasProperty("_Color"))
+            {
+                mat.SetColor("_Color", diffuse);
+                ModelColors.AddOrUpdate(mat, new System.Runtime.CompilerServices.StrongBox<Color>(diffuse));
+            }
             if (Get<Color>("specular") is { } spec2 && mat.HasProperty("_SpecColor")) mat.SetColor("_SpecColor", spec2);
             if (Get<float>("specularity") is { } sh && mat.HasProperty("_Shininess")) mat.SetFloat("_Shininess", sh);
             if (Get<float>("matCapApha") is { } mc && mat.HasProperty("_mc_df_mix")) mat.SetFloat("_mc_df_mix", mc);

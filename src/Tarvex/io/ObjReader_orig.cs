@@ -145,7 +145,7 @@ public class ObjReader_orig : Behaviour
                         if (p.Count >= 3)
                         {
                             var corners = new (int v, int t, int n)[p.Count];
-                            for (int k = 0; k < p.Count; k++) corners[k] = Corner(p[k], verts.Count, uvs.Count, normals.Count, line);
+                            for (int k = 0; k < p.Count; k++) corners[k] = Corner(p[k], verts.Count, uvs.Count, normals.Count, useSuppliedNormals, line);
                             for (int k = 1; k + 1 < corners.Length; k++) { triData.Add(corners[0]); triData.Add(corners[k]); triData.Add(corners[k + 1]); }
                             if (corners.Length == 4) quads = true;
                             else if (corners.Length > 4) { quads = true; fanned = true; }
@@ -276,10 +276,12 @@ public class ObjReader_orig : Behaviour
         return v;
     }
 
-    static (int v, int t, int n) Corner(string token, int vc, int tc, int nc, string line)
+    // A corner's indices; the normal index is checked against the normals read only when they are used, else it is
+    // read and dropped (-1).
+    static (int v, int t, int n) Corner(string token, int vc, int tc, int nc, bool normals, string line)
     {
         var parts = token.Split('/');
-        int Index(int k, int count, bool required)
+        int Index(int k, int count, bool required, bool used = true)
         {
             if (k >= parts.Length || parts[k].Length == 0)
             {
@@ -288,12 +290,13 @@ public class ObjReader_orig : Behaviour
             }
             if (!int.TryParse(parts[k], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i))
                 throw new ReadError("A face index cannot be read:\n" + line + "\n");
+            if (!used) return -1;
             int idx = i < 0 ? count + i : i - 1;
             if (idx < 0 || idx >= count) throw new ReadError("Face index out of range:\n" + line + "\n");
             return idx;
         }
         if (parts.Length > 3) throw new ReadError("A face index cannot be read:\n" + line + "\n");
-        return (Index(0, vc, true), Index(1, tc, false), parts.Length == 3 ? Index(2, nc, false) : -1);
+        return (Index(0, vc, true), Index(1, tc, false), parts.Length == 3 ? Index(2, nc, false, normals) : -1);
     }
 
     /// <summary>Turns every carriage return into a line feed.</summary>

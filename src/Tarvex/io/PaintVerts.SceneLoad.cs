@@ -22,6 +22,7 @@ public partial class PaintVerts
         public List<(string name, Color color)?> mats = new();
         public bool holder;
         public float metallic, smooth, alpha;
+        public Color? color;
         public string? main, bump, matcap;
         public string[]? layers, masks, flags;
         public bool mirror, mirrorSource, mirrorOn;
@@ -189,6 +190,7 @@ public partial class PaintVerts
         r.metallic = s.GetFloat(k + "MNmetallic");
         r.smooth = s.GetFloat(k + "MNsmooth", 0.5f);
         r.alpha = s.GetFloat(k + "MNalpha", 1f);
+        if (s.HasKey(k + "MNcolor") && s.GetColor(k + "MNcolor") is var own && float.IsFinite(own.R + own.G + own.B + own.A)) r.color = own;
         r.main = TextureName(s, "dictTexture/" + id);
         r.bump = TextureName(s, "dictBPTexture/" + id);
         r.matcap = TextureName(s, "dictMatCapTexture/" + id);
@@ -253,6 +255,29 @@ public partial class PaintVerts
         var uv = Floats<Vector2>(s.GetBytesMemory(k + "uv"), 8, id, "uvs");
         foreach (var (len, what) in new[] { (n.Length, "normals"), (c.Length, "colours"), (uv.Length, "uvs") })
             if (len != 0 && len != v.Length) throw new SceneFileException("object " + id + " has short " + what);
+        // The channels of later files; each is absent from older ones (the mesh then has none). A packed one comes
+        // unpacked into an array the mesh then keeps.
+        ReadOnlySpan<T> Later<T>(string key, int elements, int widen, out int stride, out T[]? owned, int size, string what) where T : unmanaged
+        {
+            var data = MainGui.MeshArrays.Read(s, k + key, elements, widen, out stride, out owned, out string? error);
+            if (error != null) throw new SceneFileException("object " + id + " has damaged " + what);
+            return owned ?? Floats<T>(data, size, id, what);
+        }
+        var tan = Later<Vector4>("tan", v.Length, 0, out _, out var tanOwned, 16, "tangents");
+        var zw = Later<Vector2>("uvzw", uv.Length, 0, out _, out _, 8, "uvs");
+        if (tan.Length != 0 && tan.Length != v.Length) throw new SceneFileException("object " + id + " has short tangents");
+        if (zw.Length != 0 && zw.Length != uv.Length) throw new SceneFileException("object " + id + " has short uvs");
+        var bpv = Later<byte>("bpv", v.Length, 0, out _, out var bpvOwned, 1, "bone weights");
+        long influences = 0;
+        foreach (byte x in bpv) influences += x;
+        if (influences > int.MaxValue / 8) throw new SceneFileException("object " + id + " has mismatched bone weights");
+        var bw = Later<BoneWeight1>("bw", (int)influences, 0, out _, out var bwOwned, 8, "bone weights");
+        var bind = Floats<Matrix4x4>(s.GetBytesMemory(k + "bind"), 64, id, "bind poses");
+        if (bpv.Length != 0 && bpv.Length != v.Length) throw new SceneFileException("object " + id + " has short bone weights");
+        if (influences != bw.Length) throw new SceneFileException("object " + id + " has mismatched bone weights");
+        foreach (var w in bw) if (w.BoneIndex < 0) throw new SceneFileException("object " + id + " has a bad bone index");
+        foreach (var m in bind) if (!float.IsFinite(m.M11 + m.M12 + m.M13 + m.M14 + m.M21 + m.M22 + m.M23 + m.M24 + m.M31 + m.M32 + m.M33 + m.M34 + m.M41 + m.M42 + m.M43 + m.M44))
+                throw new SceneFileException("object " + id + " has a bad bind pose");
         int subs = s.GetInt(k + "subs");
         if (subs is < 1 or > 1024) throw new SceneFileException("object " + id + " has a bad submesh count");
         var mesh = new Mesh { Name = s.GetString(k + "mesh") };
@@ -260,7 +285,35 @@ public partial class PaintVerts
         mesh.SetVertices(v);
         if (n.Length > 0) mesh.SetNormals(n);
         if (c.Length > 0) mesh.SetColors(c);
-        if (uv.Length > 0) mesh.SetUVs(0, uv);
+        if (zw.Length > 0)
+        {
+            var whole = GC.AllocateUninitializedArray<Vector4>(uv.Length);
+            for (int i = 0; i < whole.Length; i++) whole[i] = new Vector4(uv[i], zw[i].X, zw[i].Y);
+            mesh.TakeUVs(0, whole, 4);
+        }
+        else if (uv.Length > 0) mesh.SetUVs(0, uv);
+        if (tanOwned != null) mesh.TakeTangents(tanOwned);
+        else if (tan.Length > 0) mesh.SetTangents(tan);
+        for (int ch = 1; ch < Mesh.UvChannelCount; ch++)
+        {
+            var read = MainGui.MeshArrays.Read(s, k + "uv" + ch, v.Length, 4, out int stride, out Vector4[]? whole, out string? error);
+            if (error != null) { mesh.Dispose(); throw new SceneFileException("object " + id + " has damaged uvs"); }
+            var more = read is { } r ? r.Span : default;
+            if (whole != null)
+            {
+                // Packed: unpacked with four components; stored as it was, pairs or whole.
+                if (whole.Length != v.Length) { mesh.Dispose(); throw new SceneFileException("object " + id + " has short uvs"); }
+                if (whole.Length > 0) mesh.TakeUVs(ch, whole, stride);
+                continue;
+            }
+            if (more.Length == 0) continue;
+            // Pairs or whole, told by the length.
+            if (more.Length == v.Length * 8L) mesh.SetUVs(ch, MemoryMarshal.Cast<byte, Vector2>(more));
+            else if (more.Length == v.Length * 16L) mesh.SetUVs(ch, MemoryMarshal.Cast<byte, Vector4>(more));
+            else { mesh.Dispose(); throw new SceneFileException("object " + id + " has short uvs"); }
+        }
+        if (bpv.Length > 0) mesh.TakeBoneWeights(bpvOwned ?? bpv.ToArray(), bwOwned ?? bw.ToArray());
+        if (bind.Length > 0) mesh.Bindposes = bind.ToArray();
         mesh.SubMeshCount = subs;
         for (int i = 0; i < subs; i++)
         {
@@ -270,10 +323,11 @@ public partial class PaintVerts
             mesh.SetTriangles(t, i);
         }
         // Whatever the checks above let through (non-finite normals, colours or uvs …) is refused here.
-        if (MeshValidator.Validate(mesh) is { Count: > 0 } problems)
+        // Tangent handedness is kept as saved (a blend of two tangents may hold any w).
+        if (MeshValidator.Validate(mesh).FirstOrDefault(p => !p.StartsWith("tangents: w", StringComparison.Ordinal)) is { } problem)
         {
             mesh.Dispose();
-            throw new SceneFileException("object " + id + " has a damaged mesh (" + problems[0] + ")");
+            throw new SceneFileException("object " + id + " has a damaged mesh (" + problem + ")");
         }
         return mesh;
     }
@@ -416,6 +470,7 @@ public partial class PaintVerts
             s.MNmetallic = r.metallic;
             s.MNsmooth = r.smooth;
             s.MNalpha = r.alpha;
+            s.MNcolor = r.color;
             s.BPtexture = Tex(r.bump);
             s.MatCaptexture = Tex(r.matcap);
             if (r.layers == null)
@@ -476,6 +531,8 @@ public partial class PaintVerts
                 else chooser.SideLoadTexture(picture).Forget();
             }
         }
+        if (sm != null && store.HasKey("SelectionManager/mirrorCenter") && store.GetVector3("SelectionManager/mirrorCenter") is var centre && Finite(centre))
+            sm.mirrorCenter = centre;
         if (!store.HasKey("SelectionManager/PBR")) return;
         // The shading mode as saved: physically based, matcap, or the plain lit mode (both switches off).
         bool pbr = store.GetBool("SelectionManager/PBR"), matcap = !pbr && store.GetBool("SelectionManager/Matcap", true);

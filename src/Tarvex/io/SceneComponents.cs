@@ -22,7 +22,7 @@ public static partial class SceneComponents
     static bool Finite(System.Numerics.Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>Every stored kind, in the order they are written and built.</summary>
-    public static Kind[] Kinds => _kinds ??= [.. BaseKinds, .. TubeKinds, .. ColliderKinds];
+    public static Kind[] Kinds => _kinds ??= [.. BaseKinds, .. TubeKinds, .. ColliderKinds, PolyKind];
     static Kind[]? _kinds;
 
     static readonly Kind[] BaseKinds =

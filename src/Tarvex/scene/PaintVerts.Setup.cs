@@ -43,6 +43,8 @@ public partial class PaintVerts
     // The renderer's first material becomes its own; its values seed the per-object state.
     static void ReadMaterialValues(statusholder s, Renderer r, bool withBaseMap)
     {
+        // A diffuse colour the model's own material file gave is kept (read before the slot gets its own copy).
+        if (ObjImporterSimple.ModelColorOf(r.SharedMaterial) is { } kept) s.MNcolor = kept;
         var m = r.Material;
         if (m == null) return;
         s.MNtexture = m.MainTexture;

@@ -62,6 +62,9 @@ public partial class statusholder
     public Texture? MatCaptexture;
     public float MatCap_MC_value;
     public float MNalpha = 1f;
+    /// <summary>The colour that came with the model (its material's diffuse colour), shown in place of white by both
+    /// shading passes; null for every other object. Its alpha is not used (<see cref="MNalpha"/> is).</summary>
+    public Color? MNcolor;
     public float MNmetallic;
     public float MNsmooth = 0.5f;
     public float RefIntensity;

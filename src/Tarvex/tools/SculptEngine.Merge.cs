@@ -71,9 +71,13 @@ public partial class SculptEngine
         await PaintVerts.PostInAllMaterialsAsyncSoft(root);
     }
 
+    /// <summary>What a UV channel holds where a source of a merge or combine lacks it and another has it: the mask
+    /// (1 = free) for the mask channel, zero for the others.</summary>
+    internal static readonly Vector4[] MissingUv = [Vector4.Zero, Vector4.Zero, Vector4.Zero, new(1, 1, 0, 0)];
+
     /// <summary>The channels the weld reads from <see cref="MeshCombiner.Combine"/>'s one-submesh join of
     /// <paramref name="entries"/>: positions through each matrix, colours (white where a source has none), the four UV
-    /// channels' x and y (zero where a source lacks a channel another has, one where no source has it), every source
+    /// channels' x and y (<see cref="MissingUv"/> where a source lacks a channel another has, one where no source has it), every source
     /// submesh's triangles in order in one list; with each source's first vertex and first corner. Vertex ranges and
     /// index blocks are filled in parallel.</summary>
     internal static (TopoMesh joined, int[] vertexBase, int[] cornerBase) JoinInWorld(IReadOnlyList<CombineInstance> entries)
@@ -150,7 +154,8 @@ public partial class SculptEngine
                 var dst = uv[c];
                 if (!hasUv[c]) continue;
                 var su = m.GetUVSpan(c);
-                for (int i = lo; i < hi; i++) dst[at + i] = i < su.Length ? new Vector2(su[i].X, su[i].Y) : Vector2.Zero;
+                var none = new Vector2(MissingUv[c].X, MissingUv[c].Y);
+                for (int i = lo; i < hi; i++) dst[at + i] = i < su.Length ? new Vector2(su[i].X, su[i].Y) : none;
             }
         });
         return (new TopoMesh { V = pos, Lists = [indices], C = col, UV = uv }, vertexBase, cornerBase);
@@ -180,7 +185,7 @@ public partial class SculptEngine
             f.SceneObject.SetActive(false);
         }
         first.SceneObject.SetActive(true);
-        var combined = MeshCombiner.Combine(entries, true);
+        var combined = MeshCombiner.Combine(entries, true, MissingUv);
         if (combined.VertexCount > 65000) combined.IndexFormat = IndexFormat.UInt32;
         first.SharedMesh = combined;
         Log.Info("Mesh kit submesh " + combined.SubMeshCount);

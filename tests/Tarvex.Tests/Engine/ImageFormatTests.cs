@@ -32,22 +32,38 @@ public class ImageFormatTests
         return f.ToArray();
     }
 
-    static byte[] Bmp(int bits, bool topFirst)
+    /// <summary>A BMP whose pixels start <paramref name="gap"/> bytes after the headers (filled with 0xAB); with
+    /// <paramref name="fields"/>, a 32-bit file with the bit-field masks of an ABGR layout after the header.</summary>
+    static byte[] Bmp(int bits, bool topFirst, int gap = 0, bool fields = false)
     {
-        int rowBytes = (W * bits / 8 + 3) & ~3;
-        var f = new byte[54 + rowBytes * H];
+        int rowBytes = (W * bits / 8 + 3) & ~3, start = 54 + (fields ? 12 : 0) + gap;
+        var f = new byte[start + rowBytes * H];
         f[0] = (byte)'B'; f[1] = (byte)'M';
         BitConverter.GetBytes(f.Length).CopyTo(f, 2);
-        BitConverter.GetBytes(54).CopyTo(f, 10);
+        BitConverter.GetBytes(start).CopyTo(f, 10);
         BitConverter.GetBytes(40).CopyTo(f, 14);
+        Array.Fill(f, (byte)0xAB, 54, start - 54);
+        if (fields)
+        {
+            f[30] = 3;
+            BitConverter.GetBytes(0xFF000000u).CopyTo(f, 54);
+            BitConverter.GetBytes(0x00FF0000u).CopyTo(f, 58);
+            BitConverter.GetBytes(0x0000FF00u).CopyTo(f, 62);
+        }
         BitConverter.GetBytes(W).CopyTo(f, 18);
         BitConverter.GetBytes(topFirst ? -H : H).CopyTo(f, 22);
         f[26] = 1; f[28] = (byte)bits;
-        int o = 54;
+        int o = start;
         foreach (var row in Rows(topFirst))
         {
             for (int x = 0; x < W; x++)
             {
+                if (fields)
+                {
+                    // Red in the top byte, then green, blue; no alpha mask.
+                    f[o + x * 4 + 3] = row[4 * x]; f[o + x * 4 + 2] = row[4 * x + 1]; f[o + x * 4 + 1] = row[4 * x + 2];
+                    continue;
+                }
                 f[o + x * bits / 8] = row[4 * x + 2]; f[o + x * bits / 8 + 1] = row[4 * x + 1]; f[o + x * bits / 8 + 2] = row[4 * x];
                 if (bits == 32) f[o + x * 4 + 3] = row[4 * x + 3];
             }
@@ -64,6 +80,9 @@ public class ImageFormatTests
         { "tga 32 rle bottom-up", Tga(32, false, true), true },
         { "bmp 24 bottom-up", Bmp(24, false), false },
         { "bmp 32 top-down", Bmp(32, true), true },
+        { "bmp 24 with a gap before its pixels", Bmp(24, false, gap: 10), false },
+        { "bmp 32 top-down with a gap before its pixels", Bmp(32, true, gap: 68), true },
+        { "bmp 32 bit fields with a gap before its pixels", Bmp(32, false, gap: 4, fields: true), false },
     };
 
     [Theory]
@@ -100,6 +119,10 @@ public class ImageFormatTests
         var tall = (byte[])bmp.Clone(); BitConverter.GetBytes(20000).CopyTo(tall, 22);
         data.Add("bmp too tall", tall, "16384");
         data.Add("bmp header only", bmp[..20], "cut short");
+        var beyond = (byte[])bmp.Clone(); BitConverter.GetBytes(bmp.Length + 100).CopyTo(beyond, 10);
+        data.Add("bmp pixel offset past the end", beyond, "outside the file");
+        var gapped = Bmp(24, false, gap: 16);
+        data.Add("bmp with a gap, cut short", gapped[..^3], "cut short");
         var png = ImageCodec.EncodePng(new byte[16], 2, 2);
         var huge = (byte[])png.Clone(); huge[18] = 0x50;                         // width 0x500000
         data.Add("png too wide", huge, "16384");

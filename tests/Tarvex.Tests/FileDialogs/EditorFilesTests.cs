@@ -162,6 +162,65 @@ public class EditorFilesTests
         Assert.Contains(Log.Recent(), e => e.Message == "lastfile file://" + Path.Combine(dir, "old.zvk"));
     }
 
+    /// <summary>A unit cube with six normals and four texture coordinates; faces written by <paramref name="corner"/>
+    /// (vertex, uv and normal numbers, 1-based, and the counts read before the face), joined by <paramref name="eol"/>.</summary>
+    static string CubeObj(Func<int, int, int, int, string> corner, string eol)
+    {
+        var lines = new List<string> { "o Cube" };
+        for (int i = 0; i < 8; i++) lines.Add($"v {(i & 1) - 0.5f} {((i >> 1) & 1) - 0.5f} {((i >> 2) & 1) - 0.5f}");
+        lines.AddRange(["vt 0 0", "vt 1 0", "vt 1 1", "vt 0 1"]);
+        lines.AddRange(["vn -1 0 0", "vn 1 0 0", "vn 0 -1 0", "vn 0 1 0", "vn 0 0 -1", "vn 0 0 1"]);
+        int[][] faces = [[0, 4, 6, 2], [1, 3, 7, 5], [0, 1, 5, 4], [2, 6, 7, 3], [0, 2, 3, 1], [4, 5, 7, 6]];
+        for (int fi = 0; fi < 6; fi++)
+            lines.Add("f " + string.Join(" ", faces[fi].Select((v, k) => corner(v + 1, k + 1, fi + 1, 8))));
+        return string.Join(eol, lines) + eol;
+    }
+
+    public static TheoryData<string, string> CubesWithNormals => new()
+    {
+        { "v/vt/vn", CubeObj((v, t, n, _) => $"{v}/{t}/{n}", "\n") },
+        { "v//vn", CubeObj((v, _, n, _) => $"{v}//{n}", "\n") },
+        // Relative numbers count back from the last vertex, uv and normal read (8, 4 and 6 of each).
+        { "negative", CubeObj((v, t, n, count) => $"{v - count - 1}/{t - 5}/{n - 7}", "\n") },
+        { "CRLF", CubeObj((v, t, n, _) => $"{v}/{t}/{n}", "\r\n") },
+    };
+
+    /// <summary>Browse OBJ… takes faces that carry normal numbers (v/vt/vn, v//vn, relative, CR LF line ends): the cube
+    /// comes in whole, as Open model… brings it in.</summary>
+    [Theory]
+    [MemberData(nameof(CubesWithNormals))]
+    public void BrowseObj_ImportsFacesWithNormals_AsOpenModelDoes(string kind, string text)
+    {
+        using var f = OpenEditor();
+        var dir = Folder(f, "normals");
+        File.WriteAllText(Path.Combine(dir, "cube.obj"), text);
+        var ui = EditorScene.Import!;
+        var b = ui.Browser;
+        foreach (var r in Roots()) SceneObject.DestroyImmediate(r);
+        AppMessages.showToast("");
+        ui.Browse.Press();
+        f.Engine.Frames(1);
+        b.GotoDirectory(dir);
+        b.OnFileClick(b.fileButtons.FindIndex(r => Path.GetFileName(r.fullPath) == "cube.obj"));
+        ui.Select.Press();
+        PumpUntil(f, () => !SimpleObjectDemo.loadflag && !MainGui.importobject && Roots().Length == 1, kind + ": the browse import");
+        Assert.DoesNotContain("Could not", Toast());
+        static (int Tris, System.Numerics.Vector3 Size) Shape(SceneObject root)
+        {
+            var m = root.GetComponentsInChildren<MeshFilter>().Single().SharedMesh!;
+            m.RecalculateBounds();
+            return (m.GetTriangles(0).Length / 3, m.Bounds.Size);
+        }
+        var browsed = Shape(Roots()[0]);
+        Assert.Equal(12, browsed.Tris);
+        Assert.Equal(System.Numerics.Vector3.One, browsed.Size);
+
+        foreach (var r in Roots()) SceneObject.DestroyImmediate(r);
+        ui.Picker.BrowserClosed(Path.Combine(dir, "cube.obj"));
+        PumpUntil(f, () => Roots().Length == 1 && !SculptEngine.IsReadySculpt, kind + ": the open import");
+        Assert.Equal(browsed, Shape(Roots()[0]));
+    }
+
     static void CopyTree(string from, string to)
     {
         foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(from, to));

@@ -88,6 +88,53 @@ public class ImportRouteTests
 
     }
 
+    /// <summary>The first material's diffuse colour (Kd) shows in both shading styles, is written back by an export and
+    /// comes back from a scene save; the start-up model stays white.</summary>
+    [Fact]
+    public void FirstMaterialsDiffuse_ShowsInBothShadings_AndSurvivesExportAndSceneFile()
+    {
+        using var f = OpenEditor();
+        var dir = Folder(f, "kd");
+        File.WriteAllText(Path.Combine(dir, "box.obj"),
+            "mtllib box.mtl\no Box\nv 0 0 0\nv 1 0 0\nv 1 1 0\nv 0 1 0\nusemtl Red\nf 1 2 3\nusemtl Blue\nf 1 3 4\n");
+        File.WriteAllText(Path.Combine(dir, "box.mtl"), "newmtl Red\nKd 1 0 0\nnewmtl Blue\nKd 0 0 1\n");
+        var sphere = SceneObject.FindAllWithTag("Parent").Single(r => r.Name == "Sphere").GetComponentsInChildren<Renderer>()[0];
+        EditorScene.Import!.Open.Press();
+        f.Engine.Frames(2);
+        ChooseInBrowser(f, Path.Combine(dir, "box.obj"));
+        PumpUntil(f, () => Roots().Length == 1 && !SculptEngine.IsReadySculpt);
+        f.Seconds(0.5f);
+        Renderer Box() => Roots().Single().GetComponentsInChildren<Renderer>()[0];
+        static Vector3 Rgb(Material? m) => new(m!.Color.R, m.Color.G, m.Color.B);
+        var sm = SelectionManager.Instance!;
+        foreach (var matcap in new[] { true, false, true })
+        {
+            (matcap ? sm.toggle_MatCap : sm.toggle_PBR)!.IsOn = true;
+            f.Seconds(0.3f);
+            Assert.Equal(matcap, SelectionManager.Matcap);
+            Assert.Equal(new Vector3(1, 0, 0), Rgb(Box().SharedMaterials[0]));
+            Assert.Equal(new Vector3(0, 0, 1), Rgb(Box().SharedMaterials[1]));
+            Assert.Equal(Vector3.One, Rgb(sphere.SharedMaterials[0]));
+        }
+
+        MainGui.ExportTitle = "box";
+        PaintVerts.exportMaterials = true;
+        Device.ExportHandler = null;
+        foreach (var other in SceneObject.FindAllWithTag("Parent").Where(r => r.Name == "Sphere")) other.SetActive(false);
+        PaintVerts.plane = Box().SceneObject;
+        Pump(f, MainGui.exportobj(""));
+        string mtl = File.ReadAllText(Directory.GetFiles(Path.Combine(AppPaths.CacheFolder, "Export"), "*.mtl").Single());
+        Assert.Matches(@"newmtl Red[^\n]*\n(?:[^n][^\n]*\n)*?Kd 1 0 0\n", mtl);
+
+        MainGui.SceneTitle = "Boxes";
+        Pump(f, MainGui.SaveSceneFilesAsync());
+        foreach (var r in Roots()) SceneObject.DestroyImmediate(r);
+        Pump(f, PaintVerts.DownloadAndImportSimpleFileAsReloadSceneEZ("file://" + MainGui.SceneFileOf("Boxes")));
+        f.Seconds(0.5f);
+        Assert.Equal(new Color(1, 0, 0, 1), Box().GetComponent<statusholder>()!.MNcolor);
+        Assert.Equal(new Vector3(1, 0, 0), Rgb(Box().SharedMaterials[0]));
+    }
+
     [Fact]
     public void UndoRightAfterAnImport_HidesTheModel_RedoBringsItBack()
     {

@@ -39,15 +39,25 @@ public class SceneFileTests
         var paint = Solid("Paint", new Color32(200, 10, 10, 255));
         var second = Solid("Paint", new Color32(10, 200, 10, 255));
         var mask = Solid("Mask", new Color32(255, 255, 255, 128));
-        var s = sole.SceneObject.AddComponent<statusholder>();
+        var s = Editable(sole.SceneObject);
         s.MNtexture = paint;
         s.MNmetallic = 0.7f;
         s.layertextures.Add(new LayerDataGO { layertex = paint });
         s.layertextures.Add(new LayerDataGO { layertex = second, mask = true, layerMask = mask, locked = true });
         s.layertextures.Add(new LayerDataGO { layertex = Solid("Top", new Color32(1, 2, 3, 255)), hide = true });
-        lace.SceneObject.AddComponent<statusholder>().layertextures.Add(new LayerDataGO { layertex = paint });
+        Editable(lace.SceneObject).layertextures.Add(new LayerDataGO { layertex = paint });
         var box = new SceneObject("Box") { Tag = "Parent" };
         Cube("Cube", [Lit("Card")], new Vector3(3, 0, 0), box);
+    }
+
+    /// <summary>The components every editable object of the editor carries (an open gives them to each).</summary>
+    static statusholder Editable(SceneObject o)
+    {
+        var s = o.AddComponent<statusholder>();
+        o.AddComponent<OutlineEffect>();
+        o.AddComponent<MirrorTool>().source = true;
+        PaintVerts.EnsureMeshCollider(o);
+        return s;
     }
 
     static string Save(ShellFixture f, string typed)
@@ -64,8 +74,15 @@ public class SceneFileTests
         f.Seconds(0.2f);
     }
 
-    /// <summary>Names, tags, hierarchy, local transforms and every mesh channel of every object below the roots.</summary>
-    static string Snapshot()
+    // The exact bits of a channel (a digest; the length beside it).
+    static string Bits<T>(ReadOnlySpan<T> data) where T : struct =>
+        data.Length + ":" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(data)))[..16];
+
+    /// <summary>Names, tags, hierarchy, local transforms, the exact bits of every mesh channel (tangents, every UV channel
+    /// with its components, bone weights and bind poses included), the kinds of components, the values of the per-object
+    /// state and the poly mesh's records, faces and selection of every object below the roots, and the mirror centre;
+    /// normals and tangents only with <paramref name="shading"/>.</summary>
+    static string Snapshot(bool shading = true)
     {
         var sb = new System.Text.StringBuilder();
         void Walk(SceneObject o, int depth)
@@ -75,19 +92,34 @@ public class SceneFileTests
               .Append(t.LocalPosition).Append(t.LocalRotation).Append(t.LocalScale);
             if (o.GetComponent<MeshFilter>()?.SharedMesh is { } m)
             {
-                sb.Append(" v").AppendJoin(",", m.VerticesSpan.ToArray().Select(v => BitConverter.SingleToInt32Bits(v.X) ^ BitConverter.SingleToInt32Bits(v.Y) * 3 ^ BitConverter.SingleToInt32Bits(v.Z) * 7));
-                sb.Append(" n").AppendJoin(",", m.NormalsSpan.ToArray()).Append(" c").AppendJoin(",", m.ColorsSpan.ToArray());
-                sb.Append(" uv").AppendJoin(",", m.Uv).Append(" subs").Append(m.SubMeshCount);
-                for (int i = 0; i < m.SubMeshCount; i++) sb.Append(" t").AppendJoin(",", m.GetTriangles(i));
+                sb.Append(" v").Append(Bits(m.VerticesSpan));
+                if (shading) sb.Append(" n").Append(Bits(m.NormalsSpan)).Append(" tan").Append(Bits(m.TangentsSpan));
+                sb.Append(" c").Append(Bits(m.ColorsSpan));
+                for (int ch = 0; ch < Mesh.UvChannelCount; ch++) sb.Append(" uv").Append(ch).Append('/').Append(m.GetUVDimension(ch)).Append(' ').Append(Bits(m.GetUVSpan(ch)));
+                sb.Append(" bones").Append(Bits(m.BonesPerVertexSpan)).Append(' ').Append(Bits(m.BoneWeightsSpan)).Append(" bind").Append(Bits(m.BindposesSpan));
+                sb.Append(" subs").Append(m.SubMeshCount);
+                for (int i = 0; i < m.SubMeshCount; i++) sb.Append(" t").Append(Bits(m.GetIndicesSpan(i)));
             }
             // An editable object's first slot is the shading pass's own material, named after the saved one.
             bool editable = o.GetComponent<statusholder>() != null;
             if (o.GetComponent<Renderer>() is { } r)
                 sb.Append(" mats").AppendJoin(",", r.SharedMaterials.Select(x => x?.Name.Replace(" (Instance)", "", StringComparison.Ordinal) + (editable ? "" : x?.Color.ToString())));
+            sb.Append(" kinds").AppendJoin(",", SceneComponents.Kinds.Where(k => k.Has(o)).Select(k => k.Key));
+            if (o.GetComponent<statusholder>() is { } h)
+                sb.Append(" state").AppendJoin(",", h.MNmetallic, h.MNsmooth, h.MNalpha, h.selected, h.frozen, h.Exempt, h.layertextures.Count);
+            if (o.GetComponent<PolyMesh>() is { } pm)
+            {
+                sb.Append(" poly").Append(Bits(pm.Vertices));
+                foreach (var face in pm.Faces)
+                    sb.Append(" [").AppendJoin(",", face.Indexes).Append(' ').AppendJoin(",", face.SubmeshIndex, face.SmoothingGroup, face.TextureGroup, face.ElementGroup, face.ManualUV, face.Uv).Append(']');
+                sb.Append(" sel").AppendJoin(",", pm.SelectedFaceIndexes()).Append('/').AppendJoin(",", pm.SelectedEdges).Append('/').AppendJoin(",", pm.SelectedVertices)
+                  .Append(' ').Append(pm.Selectable);
+            }
             sb.Append('\n');
             for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i).SceneObject, depth + 1);
         }
         foreach (var r in Roots().OrderBy(r => r.Name, StringComparer.Ordinal)) Walk(r, 0);
+        sb.Append("mirror centre ").Append(SelectionManager.Instance?.mirrorCenter);
         return sb.ToString();
     }
 
@@ -317,6 +349,141 @@ public class SceneFileTests
         Assert.Equal("mine", File.ReadAllText(Path.Combine(folder, "notes.txt")));
         Open(f, file);
         Assert.Equal(before, Snapshot());
+    }
+
+    static Vector2 OnScreen(Vector3 world)
+    {
+        var p = (maxCamera.currentCam ?? Camera.Main!).WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    static void Drag(ShellFixture f, Vector2 from, Vector2 step, int steps)
+    {
+        f.Engine.Input.MoveTo(from); f.Engine.Frames(1);
+        f.Engine.Input.Press(0); f.Engine.Frames(1);
+        for (int i = 1; i <= steps; i++) { f.Engine.Input.MoveTo(from + step * i); f.Engine.Frames(1); }
+        f.Engine.Input.Release(0); f.Engine.Frames(3);
+    }
+
+    /// <summary>A mesh with the channels no editor command makes: tangents of either handedness (and a blended one),
+    /// UV 0 with z and w, UV 1 as pairs, UV 2 whole, a partial mask, bone weights of one to five influences and bind poses.</summary>
+    static SceneObject Rigged(SceneObject parent)
+    {
+        var o = Object("Rigged", Tri, [[0, 1, 2]], [Lit("Skin")], TriNormals, TriUv, new Vector3(-2, 0, 0), Quaternion.Identity, Vector3.One,
+            [Color.Red, Color.Green, Color.Blue], parent).SceneObject;
+        var m = o.GetComponent<MeshFilter>()!.SharedMesh!;
+        m.SetTangents([new Vector4(1, 0, 0, 1), new Vector4(0, 1, 0, -1), new Vector4(0.5f, 0.5f, 0, 0)]);
+        m.SetUVs(0, (Vector4[])[new Vector4(0, 0, 0.25f, 1), new Vector4(1, 0, 0.5f, 2), new Vector4(0, 1, 0.75f, 3)]);
+        m.SetUVs(1, (Vector2[])[new Vector2(0.1f, 0.2f), new Vector2(0.3f, 0.4f), new Vector2(0.5f, 0.6f)]);
+        m.SetUVs(2, (Vector4[])[new Vector4(1, 2, 3, 4), new Vector4(5, 6, 7, 8), new Vector4(9, 10, 11, 12)]);
+        m.SetUVs(SculptEngine.MaskChannel, (Vector2[])[new Vector2(1, 1), new Vector2(0.25f, 1), new Vector2(0, 1)]);
+        m.SetBoneWeights([1, 2, 5], [new(0, 1), new(1, 0.75f), new(0, 0.25f), new(2, 0.3f), new(1, 0.2f), new(0, 0.2f), new(3, 0.2f), new(4, 0.1f)]);
+        m.Bindposes = [Matrix4x4.Identity, Matrix4x4.CreateTranslation(0, -1, 0), Matrix4x4.CreateRotationZ(0.5f), Matrix4x4.CreateScale(2), Matrix4x4.Identity];
+        Editable(o);
+        return o;
+    }
+
+    /// <summary>A scene made in the editor: the start-up model sculpted, its mask inverted and painted in texture mode, a
+    /// poly cube from the picker moved with the gizmo, and a mesh with every other channel. Saved and opened, every
+    /// channel, component kind, poly record, face and selection and the mirror centre come back exactly.</summary>
+    [Fact]
+    public void SavedScene_KeepsEveryChannelComponentsAndPolyData_OfObjectsEditedInTheEditor()
+    {
+        using var f = new ShellFixture();
+        EditorScene.Build();
+        f.Seconds(3f);
+        PaintVerts.mergescene = false;
+        PaintVerts.loadMaterials = true;
+        var ball = SculptEngine.currentObject!;
+        var before = SculptEngine.currentMesh!.Vertices;
+        Drag(f, OnScreen(PaintVerts.GetBounds(ball).Center) + new Vector2(-20, 5), new Vector2(4, 0), 12);
+        var sculpted = ball.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.True(before.Zip(sculpted.Vertices).Count(p => p.First != p.Second) > 10, "the drag did not sculpt the ball");
+        f.Click(EditorScene.Router!.InvertMask);
+        f.Engine.Frames(2);
+        Assert.Contains(sculpted.GetUVSpan(SculptEngine.MaskChannel).ToArray(), uv => uv.X < 0.5f);
+        EditorScene.Objects!.Modes.ApplyTexture();
+        f.Engine.Frames(3);
+        Drag(f, OnScreen(PaintVerts.GetBounds(ball).Center) + new Vector2(-40, 0), new Vector2(6, 0), 12);
+        EditorScene.Objects.Modes.ApplySculpt();
+        f.Engine.Frames(3);
+
+        f.Click(EditorScene.Objects.PickerOpen);
+        f.Click(EditorScene.Objects.Tile("PolyCube"));
+        f.Seconds(1f);
+        var cube = PaintVerts.plane!;
+        var pm = cube.GetComponent<PolyMesh>()!;
+        Assert.Equal(6, pm.Faces.Count);
+        pm.SetSelectedFaces([pm.Faces[2]]);
+        var cubeRoot = cube.Transform.Parent!;
+        var start = cubeRoot.Position;
+        EditorScene.Router.Move.Press();
+        f.Engine.Frames(2);
+        var tip = OnScreen(gizmoScript.GS!.xArrow!.Transform.TransformPoint(new Vector3(0, 0, 0.3f)));
+        Drag(f, tip, new Vector2(8, 0), 10);
+        Assert.True(cubeRoot.Position.X > start.X + 0.1f, "the gizmo did not move the cube");
+        EditorScene.Router.Move.Press();
+        f.Engine.Frames(2);
+
+        var rig = new SceneObject("Rig") { Tag = "Parent" };
+        Rigged(rig);
+        SelectionManager.Instance!.mirrorCenter = new Vector3(0.25f, -1.5f, 2);
+
+        string file = Save(f, "Edited");
+        Assert.Equal("Scene saved", Toast());
+        // The ball's second UV channel holds one value everywhere: it is stored once.
+        Assert.True(SaveStore.TryParse(File.ReadAllBytes(file), out var stored, out _));
+        string ballKey = stored.Keys.Where(key => key.EndsWith("/name", StringComparison.Ordinal) && stored.GetString(key) == ball.Name)
+            .Select(key => key[..^"name".Length]).Single(prefix => stored.HasKey(prefix + "v"));
+        Assert.Equal(3, stored.GetInt(ballKey + "uv1.const"));
+        Assert.Equal(0, stored.GetBytesMemory(ballKey + "uv1")!.Value.Length);
+        // The open makes the sculpted objects current again, which computes their normals and tangents anew; the mesh
+        // no object is made current from keeps them bit for bit.
+        var saved = Snapshot(shading: false);
+        var rigged = Shading(rig);
+        foreach (var r in SceneObject.FindAllWithTag("Parent")) SceneObject.DestroyImmediate(r);
+        SelectionManager.Instance.mirrorCenter = Vector3.Zero;
+        Open(f, file);
+        Assert.Equal(saved, Snapshot(shading: false));
+        Assert.Equal(rigged, Shading(Roots().Single(r => r.Name == "Rig")));
+        var back = Roots().SelectMany(r => r.GetComponentsInChildren<PolyMesh>()).Single();
+        Assert.Equal(6, back.Faces.Count);
+        // Edits after the open reach the mesh the object shows.
+        Assert.True(back.CachedMesh == null || back.CachedMesh == back.GetComponent<MeshFilter>()!.SharedMesh);
+    }
+
+    static string Shading(SceneObject root) =>
+        string.Join(" ", root.GetComponentsInChildren<MeshFilter>().Select(mf => Bits(mf.SharedMesh!.NormalsSpan) + Bits(mf.SharedMesh.TangentsSpan)));
+
+    /// <summary>A file written before the later channels, poly data and mirror centre were kept opens as it did: the
+    /// channels it holds come back, the others are empty or made as the open makes them for any mesh.</summary>
+    [Fact]
+    public void OlderFile_WithoutTheLaterChannels_OpensWithThoseEmpty()
+    {
+        using var f = OpenEditor();
+        var rig = new SceneObject("Rig") { Tag = "Parent" };
+        var o = Rigged(rig);
+        var m = o.GetComponent<MeshFilter>()!.SharedMesh!;
+        string file = Save(f, "Older");
+        var (v, c, uv) = (m.Vertices, m.Colors, m.Uv);
+        Assert.True(SaveStore.TryParse(File.ReadAllBytes(file), out var store, out string error), error);
+        var later = new[] { "/tan", "/uvzw", "/uv1", "/uv2", "/uv3", "/bpv", "/bw", "/bind" };
+        foreach (var key in store.Keys)
+            if ((key.StartsWith("obj/", StringComparison.Ordinal) && later.Any(l => key.EndsWith(l, StringComparison.Ordinal) || key.Contains(l + ".", StringComparison.Ordinal))) || key.StartsWith("PolyMesh", StringComparison.Ordinal) || key == "SelectionManager/mirrorCenter")
+                store.Remove(key);
+        File.WriteAllBytes(file, store.ToBytes());
+        foreach (var r in Roots()) SceneObject.DestroyImmediate(r);
+        Open(f, file);
+        var back = Roots().Single().GetComponentsInChildren<MeshFilter>().Single().SharedMesh!;
+        Assert.Equal(v, back.Vertices);
+        Assert.Equal(c, back.Colors);
+        Assert.Equal(uv, back.Uv);
+        Assert.Equal(2, back.GetUVDimension(0));
+        // (Tangents and the mask are made anew when the open makes the object current.)
+        Assert.Equal(0, back.GetUVDimension(1));
+        Assert.Equal(0, back.GetUVDimension(2));
+        Assert.Empty(back.GetBonesPerVertex());
+        Assert.Empty(back.Bindposes);
     }
 
     // A pressed save starts within a few frames; its own task then tells when it has ended, however long that takes.
@@ -609,6 +776,35 @@ public class SceneFileTests
         Assert.Equal(4, Roots().Length);
     }
 
+    /// <summary>The re-save of a file opened from elsewhere names its scene after the file: ".zvproj", ".zvz" and ".bin"
+    /// go only where they end the name, one after another; dots inside the name stay.</summary>
+    [Theory]
+    [InlineData("My.binary.zvz", "My.binary")]
+    [InlineData("Robot.zvproj", "Robot")]
+    [InlineData("x.zvz.bin", "x")]
+    [InlineData("x.bin.zvz", "x")]
+    [InlineData("Robot.zvproj.zvz", "Robot")]
+    [InlineData("a.zvzb.zvz", "a.zvzb")]
+    [InlineData("Cabinet.zvz", "Cabinet")]
+    [InlineData("Old.Bin.ZVZ", "Old")]
+    [InlineData(".hidden.zvz", "hidden")]
+    public void Resave_TitleLosesSceneEndingsOnlyAtTheEnd(string opened, string title)
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        string outside = Path.Combine(Path.GetTempPath(), "tarvex-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        try
+        {
+            MainGui.LastOpenedFile = "file://" + Path.Combine(outside, opened);
+            Pump(f.Engine, MainGui.UpdateSaveFileAsync());
+            Assert.Equal(MainGui.SceneFileOf(title), MainGui.LastOpenedFile);
+            Assert.True(File.Exists(MainGui.SceneFileOf(title)));
+            Assert.Equal([title + "_scene"], Directory.GetDirectories(MainGui.SceneDataRoot()).Select(Path.GetFileName));
+        }
+        finally { Directory.Delete(outside, true); }
+    }
+
     [Theory]
     [InlineData("", null)]
     [InlineData("..", null)]
@@ -694,6 +890,16 @@ public class SceneFileTests
             case "unknown id": Reseal(s => s.SetStringList("mySceneObject", ["1", "77"])); break;
             case "index past vertices": Reseal(s => s.SetBytes(firstMesh + "t0", System.Runtime.InteropServices.MemoryMarshal.AsBytes<int>([0, 1, 9999]))); break;
             case "short channel": Reseal(s => s.SetBytes(firstMesh + "n", new byte[12])); break;
+            case "bad packing":
+                Reseal(s =>
+                {
+                    s.SetBytes(firstMesh + "tan", new byte[12]);
+                    s.SetInt(firstMesh + "tan.const", 8);
+                    s.SetInt(firstMesh + "tan.dim", 4);
+                    s.SetBytes(firstMesh + "tan.values", new byte[2]);
+                });
+                break;
+            case "bone counts without weights": Reseal(s => s.SetBytes(firstMesh + "bpv", Enumerable.Repeat((byte)1, Store().GetBytes(firstMesh + "v")!.Length / 12).ToArray())); break;
             case "cut channel": Reseal(s => s.SetBytes(firstMesh + "v", new byte[13])); break;
             case "NaN position": Reseal(s => s.SetBytes(firstMesh + "v", System.Runtime.InteropServices.MemoryMarshal.AsBytes<float>([float.NaN, 0, 0, 0, 0, 0, 0, 0, 0]))); break;
             case "huge position": Reseal(s => s.SetBytes(firstMesh + "v", System.Runtime.InteropServices.MemoryMarshal.AsBytes<float>([1e20f, 0, 0, 0, 0, 0, 0, 0, 0]))); break;
@@ -726,6 +932,8 @@ public class SceneFileTests
             ("unknown id", "no entries"),
             ("index past vertices", "index past"),
             ("short channel", "short normals"),
+            ("bad packing", "damaged tangents"),
+            ("bone counts without weights", "mismatched bone weights"),
             ("cut channel", "cut positions"),
             ("NaN position", "bad position"),
             ("huge position", "bad position"),

@@ -156,6 +156,85 @@ public class ObjectToolTests
         Assert.Equal(steps + 1, DeleteObject.RegisteredSteps);
     }
 
+    /// <summary>A unit square at x0 (two triangles, four vertices, UV = its corner).</summary>
+    static Mesh Quad(float x0)
+    {
+        var m = new Mesh("quad");
+        m.Vertices = [new(x0, 0, 0), new(x0, 1, 0), new(x0 + 1, 1, 0), new(x0 + 1, 0, 0)];
+        m.SetTriangles([0, 1, 2, 0, 2, 3], 0);
+        m.RecalculateNormals();
+        return m;
+    }
+
+    // The channel a test gives one source: its value there, and what a source without it must get.
+    public static TheoryData<string> Channels => new() { "colour", "uv0", "uv1", "uv2", "mask" };
+
+    static (Vector4 Given, Vector4 None) Give(Mesh m, string channel)
+    {
+        var n = m.VertexCount;
+        switch (channel)
+        {
+            case "colour":
+                m.Colors = Enumerable.Repeat(new Color(1, 0, 0, 1), n).ToArray();
+                return (new Vector4(1, 0, 0, 1), Vector4.One);
+            case "mask":
+                m.SetUVs(SculptEngine.MaskChannel, Enumerable.Repeat(new Vector2(0.25f, 1), n).ToArray());
+                return (new Vector4(0.25f, 1, 0, 0), new Vector4(1, 1, 0, 0));
+            default:
+                int c = channel[2] - '0';
+                m.SetUVs(c, Enumerable.Repeat(new Vector2(0.5f, 0.75f), n).ToArray());
+                return (new Vector4(0.5f, 0.75f, 0, 0), Vector4.Zero);
+        }
+    }
+
+    // The channel's values at the vertices right of x (the source without it lies there).
+    static Vector4[] Read(Mesh m, string channel, Matrix4x4 toWorld, float x)
+    {
+        var v = m.Vertices;
+        var at = Enumerable.Range(0, v.Length).Where(i => Vector3.Transform(v[i], toWorld).X > x).ToArray();
+        Assert.NotEmpty(at);
+        if (channel == "colour") return at.Select(i => { var c = m.ColorsSpan[i]; return new Vector4(c.R, c.G, c.B, c.A); }).ToArray();
+        int ch = channel == "mask" ? SculptEngine.MaskChannel : channel[2] - '0';
+        var uv = m.GetUVSpan(ch).ToArray();
+        Assert.Equal(v.Length, uv.Length);
+        return at.Select(i => new Vector4(uv[i].X, uv[i].Y, 0, 0)).ToArray();
+    }
+
+    /// <summary>Merge and Combine of a source with a channel and one without: the one without gets the channel's "none"
+    /// value (white, mask free, other UVs zero), never a zero mask that would hold it still.</summary>
+    [Theory]
+    [MemberData(nameof(Channels))]
+    public void MergeAndCombine_FillAChannelOneSourceLacks_WithItsNoneValue(string channel)
+    {
+        using var scope = new ObjectsScope();
+        var (_, a, sa) = ObjectsScope.Editable("a", Vector3.Zero);
+        var (_, b, sb) = ObjectsScope.Editable("b", Vector3.Zero);
+        var withIt = Quad(0);
+        var (given, none) = Give(withIt, channel);
+        a.GetComponent<MeshFilter>()!.SharedMesh = withIt;
+        b.GetComponent<MeshFilter>()!.SharedMesh = Quad(10);
+        sa.selected = sb.selected = true;
+        PaintVerts.plane = a;
+        SculptEngine.VoxelMerge();
+        scope.Engine.Frames(2);
+        var merged = PaintVerts.plane!;
+        Assert.Equal("cc_combined_a", merged.Name);
+        var m = MeshOf(merged);
+        Assert.All(Read(m, channel, merged.Transform.LocalToWorldMatrix, 5), x => Assert.Equal(none, x));
+        Assert.Contains(given, Read(m, channel, merged.Transform.LocalToWorldMatrix, -1));
+
+        var root = new SceneObject("root") { Tag = "Parent" };
+        var first = ObjectsScope.MeshObject("first", Vector3.Zero, mesh: Quad(0));
+        var second = ObjectsScope.MeshObject("second", Vector3.Zero, mesh: Quad(10));
+        given = Give(MeshOf(first), channel).Given;
+        first.Transform.SetParent(root.Transform, false);
+        second.Transform.SetParent(root.Transform, false);
+        SculptEngine.CombineMeshesNow(root);
+        var combined = MeshOf(first);
+        Assert.All(Read(combined, channel, first.Transform.LocalToWorldMatrix, 5), x => Assert.Equal(none, x));
+        Assert.All(Read(combined, channel, first.Transform.LocalToWorldMatrix, -1).Take(4), x => Assert.Equal(given, x));
+    }
+
     public static TheoryData<string, float[], int> MaskCases() => new()
     {
         { "three masked", [0, 0, 0], 1 },
