@@ -90,7 +90,7 @@ public partial class PaintVerts
             var missing = new List<string>();
             if (loadMaterials && !string.IsNullOrEmpty(mtlString))
             {
-                var mtls = await ObjImporterSimple.ImportMaterialSpecsAsync(mtlString);
+                var mtls = await ObjImporterSimple.ImportMaterialSpecsInBackground(mtlString);
                 foreach (var spec in mtls)
                     foreach (var key in new[] { "mainTexName", "bumpTexName", "matCapTexName" })
                     {
