@@ -356,7 +356,7 @@ public partial class PaintVerts
             if (img is not DecodedImage d)
             {
                 if (err == null) AppMessages.showToast("Error: texture not found at " + file);
-                else AppMessages.myLog("Texture " + file + ": " + err);
+                else if (!AppMessages.PictureRefused(file, err)) AppMessages.myLog("Texture " + file + ": " + err);
                 continue;
             }
             // Made without clearing its store first and filled in parallel blocks: the pages of a big picture are then

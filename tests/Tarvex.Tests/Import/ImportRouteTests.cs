@@ -88,6 +88,29 @@ public class ImportRouteTests
 
     }
 
+    // A texture that declares 16,384 × 16,384 (a megabyte of black): refused on its declared size with a toast naming
+    // it; the model comes in without it.
+    [Fact]
+    public void TextureOverTheLimit_IsRefusedWithAToastNamingItsSize()
+    {
+        using var f = OpenEditor();
+        var dir = Folder(f, "huge");
+        File.WriteAllText(Path.Combine(dir, "MODEL.OBJ"), TwoMaterialCube);
+        File.WriteAllText(Path.Combine(dir, "MODEL.mtl"), CubeMtl);
+        File.WriteAllBytes(Path.Combine(dir, "wood.png"), Tarvex.Tests.Engine.ImageMemoryBoundTests.GreyPng(16384, 16384, true));
+        bool debug = Log.IsDebugBuild;
+        Log.IsDebugBuild = true;
+        try
+        {
+            int before = Roots().Length;
+            var t = PaintVerts.DownloadAndImportSimpleFileAs("file://" + Path.Combine(dir, "MODEL.OBJ"));
+            Pump(f, t);
+            Assert.True(Log.Contains("Picture too large: Wood.PNG (16384 × 16384 pixels: more than 67108864 pixels)"));
+            Assert.Equal(before + 1, Roots().Length);
+        }
+        finally { Log.IsDebugBuild = debug; }
+    }
+
     [Fact]
     public void UndoRightAfterAnImport_HidesTheModel_RedoBringsItBack()
     {
