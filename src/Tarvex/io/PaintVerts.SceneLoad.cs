@@ -146,7 +146,7 @@ public partial class PaintVerts
             try { results[i] = (DecodeObject(store, listed[i], parent => order.TryGetValue(parent, out int at) && at <= i), null); }
             catch (SceneFileException e) { results[i] = (null, e); }
         });
-        var failure = results.Select(x => x.Error).FirstOrDefault(e => e != null) ?? badId;
+        var failure = results.Select(x => x.Error).FirstOrDefault(e => e != null) ?? badId ?? TooDeep(results);
         if (failure == null)
         {
             if (SceneComponents.Decode(store, listed.ToHashSet(), out string bad) is { } owned) return (results.Select(x => x.Record!).ToList(), owned);
@@ -154,6 +154,20 @@ public partial class PaintVerts
         }
         foreach (var (r, _) in results) r?.mesh?.Dispose();
         throw failure;
+    }
+
+    /// <summary>A refusal when parent chains nest deeper than the engine's hierarchy holds; parents are listed first.</summary>
+    static SceneFileException? TooDeep((ObjRecord? Record, SceneFileException? Error)[] results)
+    {
+        var depth = new Dictionary<int, int>(results.Length);
+        foreach (var (r, _) in results)
+        {
+            if (r == null) return null;
+            int d = r.parent != 0 && depth.TryGetValue(r.parent, out int p) ? p + 1 : 1;
+            if (d > Transform.MaxDepth) return new SceneFileException("objects are nested more than " + Transform.MaxDepth + " levels deep");
+            depth[r.id] = d;
+        }
+        return null;
     }
 
     /// <summary>One object's entries; <paramref name="listedBefore"/> tells whether an id is listed before it (or is it).</summary>
