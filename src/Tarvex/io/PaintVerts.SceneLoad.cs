@@ -427,6 +427,7 @@ public partial class PaintVerts
             renderer.SharedMaterials = r.mats.Select(m => m is var (name, color) ? MaterialFor(name, color) : null).ToArray();
             if (!r.holder) continue;
             var s = AddEditableComponents(o);
+            s.keepStoredNormals = true;
             s.MNmetallic = r.metallic;
             s.MNsmooth = r.smooth;
             s.MNalpha = r.alpha;

@@ -64,6 +64,42 @@ public class SceneFileTests
         f.Seconds(0.2f);
     }
 
+    // Normals as a sculpt leaves them (not what a full recompute gives) come back exactly, on a mesh large enough for the
+    // seam-free normals of the editable start.
+    [Fact]
+    public void StoredNormals_OfASculptedMesh_AreKeptOnReopen()
+    {
+        using var f = OpenEditor();
+        const int side = 50;
+        var v = new Vector3[side * side];
+        var n = new Vector3[v.Length];
+        var rng = new Random(13);
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+            {
+                v[y * side + x] = new Vector3(x * 0.1f, MathF.Sin(x * 0.3f) * 0.2f, y * 0.1f);
+                n[y * side + x] = Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, 2f, (float)rng.NextDouble() - 0.5f));
+            }
+        var tris = new List<int>();
+        for (int y = 0; y + 1 < side; y++)
+            for (int x = 0; x + 1 < side; x++)
+            {
+                int a = y * side + x;
+                tris.AddRange([a, a + side, a + 1, a + 1, a + side, a + side + 1]);
+            }
+        var root = new SceneObject("Sculpted") { Tag = "Parent" };
+        var mf = Object("Clay", v, [tris.ToArray()], [Lit("Clay")], n, parent: root);
+        mf.SceneObject.AddComponent<statusholder>();
+        f.Seconds(0.2f);
+        mf.SharedMesh!.SetNormals(n); // the sculpted state, after the start of the object
+        string file = Save(f, "Sculpted");
+        Open(f, file);
+        f.Seconds(0.5f);
+        var back = Roots().Single(r => r.Name == "Sculpted").Transform.GetChild(0).SceneObject;
+        Assert.NotNull(back.GetComponent<statusholder>());
+        Assert.Equal(n, back.GetComponent<MeshFilter>()!.SharedMesh!.NormalsSpan.ToArray());
+    }
+
     /// <summary>Names, tags, hierarchy, local transforms and every mesh channel of every object below the roots.</summary>
     static string Snapshot()
     {
