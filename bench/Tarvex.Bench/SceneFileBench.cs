@@ -257,7 +257,8 @@ public static class SceneFileBench
         SaveStore.TryParse(by0, out _, out _);
         PaintVerts.DecodeSceneBytes(by0, out _);
         foreach (var (t, _) in tx0) ((Texture2D)t).EncodeToPNG();
-        byte[] good = File.ReadAllBytes(MainGui.SceneFileOf("Fuzz"));
+        string file = MainGui.SceneFileOf("Fuzz");
+        byte[] good = File.ReadAllBytes(file);
         var rng = new Random(seed);
         int failures = 0;
         double slowest = 0;
@@ -265,12 +266,19 @@ public static class SceneFileBench
         for (int i = 0; i < count; i++)
         {
             byte[] bad = SceneMutations.Mutate(good, rng);
+            File.WriteAllBytes(file, bad);
+            Log.Clear();
             long t0 = Stopwatch.GetTimestamp();
             bool failed;
             try
             {
+                // Decoded as the check does, then opened as the editor does: the scene is built from what was accepted.
                 string? reason = PaintVerts.DecodeSceneBytes(bad, out var meshes);
                 failed = reason == null ? meshes.Any(m => MeshValidator.Validate(m).Count > 0) : reason.Length == 0;
+                foreach (var m in meshes) m.Dispose();
+                ed.Run(PaintVerts.DownloadAndImportSimpleFileAsReloadSceneEZ("file://" + file));
+                failed |= Log.Recent().Any(e => e.Level == LogLevel.Error);
+                failed |= SceneObject.FindObjectsOfType<MeshFilter>().Any(f => f.SharedMesh is { IsDisposed: false } m && MeshValidator.Validate(m).Count > 0);
             }
             catch (Exception e) when (e is not OutOfMemoryException) { failed = true; }
             slowest = Math.Max(slowest, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
@@ -310,7 +318,7 @@ public static class SceneFileBench
             byte[] bad = ProjectMutations.Bytes(ProjectMutations.Mutate(good, rng), rng);
             if (rng.Next(4) == 0) bad = Encoding.ASCII.GetBytes(ProjectMutations.Encipher(bad, Key, Iv, rng));
             File.WriteAllBytes(file, bad);
-            bool failed = ProjectMutations.Fails(file, out double ms);
+            bool failed = ProjectMutations.Fails(file, ed.Run, out double ms);
             slowest = Math.Max(slowest, ms);
             if (!failed) continue;
             failures++;
