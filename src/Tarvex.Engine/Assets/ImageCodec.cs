@@ -215,8 +215,9 @@ public static class ImageCodec
     }
 
     /// <summary>
-    /// True when the compressed image data of a PNG cannot inflate to the rows its header declares: deflate expands at
-    /// most 1032 to 1, so a corrupt or hostile file that declares a huge size is refused before memory is taken.
+    /// True when the compressed image data of a PNG cannot inflate to the rows its header declares (deflate expands at
+    /// most 1032 to 1), or a chunk declares more bytes than the file holds: a corrupt or hostile file is refused before
+    /// memory is taken.
     /// </summary>
     static bool PngDataTooShort(ReadOnlySpan<byte> d, in ImageHeader header)
     {
@@ -229,7 +230,9 @@ public static class ImageCodec
         {
             uint length = BinaryPrimitives.ReadUInt32BigEndian(d[(int)at..]);
             var kind = d.Slice((int)at + 4, 4);
-            if (kind.SequenceEqual("IDAT"u8)) compressed += System.Math.Min(length, d.Length - at - 8);
+            // A chunk longer than the file is left of it would make the decoder take its declared length in memory.
+            if (at + 12 + length > d.Length) return true;
+            if (kind.SequenceEqual("IDAT"u8)) compressed += length;
             else if (kind.SequenceEqual("IEND"u8)) break;
             at += 12L + length;
         }
