@@ -303,8 +303,10 @@ public static class SceneFileBench
         string dir = Path.Combine(AppPaths.DataFolder, "SceneData", "Fuzz_scene");
         Directory.CreateDirectory(dir);
         ed.Run(EditorObjExporter2.ExportEntireSceneAsync(Path.Combine(dir, "Fuzz")));
-        string file = Path.Combine(dir, "Fuzz.zvproj");
-        string good = File.ReadAllText(file);
+        string good = File.ReadAllText(Path.Combine(dir, "Fuzz.zvproj"));
+        // The cases live outside the saved scenes: opening one may re-save the open title, whose folder is renamed.
+        string file = Path.Combine(AppPaths.DataFolder, "FuzzCases", "Fuzz.zvproj");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         const string Key = "0123456789abcdef0123456789abcdef", Iv = "fedcba9876543210";
         Preferences.SetString(Cipher.KeyPreference, Key);
         Preferences.SetString(Cipher.IvPreference, Iv);

@@ -79,6 +79,7 @@ public static class AtomicFile
                 string candidate = NewTempPath(full);
                 try { fs = new FileStream(candidate, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16); }
                 catch (IOException) when (attempt < 4 && File.Exists(candidate)) { continue; }
+                catch (Exception e) when (Names(e, candidate)) { throw Renamed(e, candidate, full); }
                 temp = candidate;
                 break;
             }
