@@ -253,8 +253,9 @@ public static class Preferences
         }
         foreach (var p in Section(root, "strings"))
         {
-            if (p.Value.ValueKind == JsonValueKind.String && TryReadString(p.Value, out var text)) _values[p.Name] = text;
-            else Skipped(p.Name, "not a string");
+            if (p.Value.ValueKind != JsonValueKind.String) Skipped(p.Name, "not a string");
+            else if (TryReadString(p.Value, out var text)) _values[p.Name] = text;
+            else Skipped(p.Name, "text that does not decode");
         }
     }
 
@@ -292,6 +293,8 @@ public static class Preferences
         _values.Clear();
         _setAsidePath = AsidePath(path, kind);
         string kept = Path.GetFileName(_setAsidePath);
+        // A notice of this read not taken yet (a skipped entry) gives way: the whole file is set aside.
+        if (_notice != null) _noticeGiven = false;
         Log.Warning($"Preferences: {path} is {(kind == "newer" ? "from a newer version" : "damaged or unreadable")} ({Quote(reason)}); using defaults. It is kept as {kept}.");
         Notice(kind == "newer"
             ? $"Settings file was written by a newer version; a copy was kept as {kept}"
