@@ -308,6 +308,8 @@ public class SceneFileTests
     {
         using var f = OpenEditor();
         BuildShoe();
+        // The objects start (their normals are made) before the save; a reopened scene keeps the normals it stored.
+        f.Seconds(0.1f);
         string file = Save(f, "Shoe.Final");
         var before = Snapshot();
         Assert.Equal("Scene saved", Toast());
