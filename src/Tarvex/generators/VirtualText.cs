@@ -47,9 +47,10 @@ public class VirtualText : Behaviour
     public static void refreshData()
     {
         FontNames.Clear();
+        var fonts = LettraFontHash.UsableFontsFolder();
         try
         {
-            if (LettraFontHash.UsableFontsFolder() is { } fonts)
+            if (fonts != null)
             {
                 string folder = fonts + "/";
                 foreach (var pattern in new[] { "*.otf", "*.ttf" })
@@ -66,7 +67,7 @@ public class VirtualText : Behaviour
             FontNames.Clear();
         }
         // Without a fonts folder of their own (a read-only disk) the packaged fonts are listed from where they ship.
-        foreach (var n in LettraFontHash.PackagedFontNames()) if (!FontNames.Contains(n)) FontNames.Add(n);
+        if (fonts == null) FontNames.AddRange(LettraFontHash.PackagedFontNames());
         var d = populateRemote;
         if (d == null) return;
         d.ClearOptions();

@@ -137,22 +137,20 @@ public static class LettraFontHash
         }
     }
 
-    /// <summary>Font file names of the fonts folder in listing order, then the packaged fonts it does not hold (all of
-    /// them when the folder cannot be made).</summary>
+    /// <summary>Font file names of the fonts folder in listing order; the packaged fonts when the folder cannot be made.</summary>
     public static List<string> GetAvailableFonts()
     {
         var names = new List<string>();
+        if (UsableFontsFolder() is not { } folder) return PackagedFontNames();
         try
         {
-            if (UsableFontsFolder() is { } folder)
-                foreach (var f in Directory.EnumerateFiles(folder, "*.*"))
-                {
-                    var n = Path.GetFileName(f);
-                    if (IsFontFileName(n)) names.Add(n);
-                }
+            foreach (var f in Directory.EnumerateFiles(folder, "*.*"))
+            {
+                var n = Path.GetFileName(f);
+                if (IsFontFileName(n)) names.Add(n);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Fonts folder cannot be listed: " + e.Message); }
-        foreach (var n in PackagedFontNames()) if (!names.Contains(n)) names.Add(n);
         return names;
     }
 
