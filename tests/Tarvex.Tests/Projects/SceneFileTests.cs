@@ -64,6 +64,25 @@ public class SceneFileTests
         f.Seconds(0.2f);
     }
 
+    // A full disk while the scene file is written: the toast names the saved file, not the staging folder or a
+    // temporary file (the write fails as a full disk does, on the temporary file beside the scene file).
+    [Fact]
+    public void FullDiskOnSave_NamesTheSavedFile()
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        f.Seconds(0.1f);
+        SceneFolders.Seam = what =>
+        {
+            if (what != "write Disk.zvz") return;
+            string staging = Directory.GetDirectories(MainGui.SceneDataRoot(), ".Disk_scene.staging-*").Single();
+            throw new IOException($"No space left on device : '{Path.Combine(staging, "Disk.zvz")}'");
+        };
+        try { Save(f, "Disk"); }
+        finally { SceneFolders.Seam = null; }
+        Assert.Equal("Could not save Disk: No space left on device : '" + Path.Combine(SceneFolders.FolderOf("Disk"), "Disk.zvz") + "'", Toast());
+    }
+
     // Normals as a sculpt leaves them (not what a full recompute gives) come back exactly, on a mesh large enough for the
     // seam-free normals of the editable start.
     [Fact]
