@@ -100,7 +100,12 @@ static class ProjectMutations
 
     /// <summary>One mutated project through the reader: a failure when it throws, is refused without a reason, or is
     /// accepted with geometry that is no valid mesh.</summary>
-    public static bool Fails(string file, out double ms)
+    public static bool Fails(string file, out double ms) => Fails(file, null, out ms);
+
+    /// <summary>As <see cref="Fails(string, out double)"/>, then, with <paramref name="run"/> (which runs a task to its
+    /// end over frames), opened as the editor does: groups built, lights restored; a failure also when that logs an error
+    /// or leaves an invalid mesh in the scene.</summary>
+    public static bool Fails(string file, Action<Task>? run, out double ms)
     {
         var meshes = new List<Mesh>();
         var problems = new List<string>();
@@ -113,7 +118,17 @@ static class ProjectMutations
         {
             if (check.IsFaulted) return true;
             string? reason = check.Result;
-            return reason == null ? problems.Count > 0 || meshes.Any(m => MeshValidator.Validate(m).Count > 0) : reason.Length == 0;
+            bool failed = reason == null ? problems.Count > 0 || meshes.Any(m => MeshValidator.Validate(m).Count > 0) : reason.Length == 0;
+            if (run == null) return failed;
+            Log.Clear();
+            try
+            {
+                run(PaintVerts.DownloadAndImportFileAsReloadScene(file, true, true, false, System.Numerics.Quaternion.Identity, System.Numerics.Vector3.One, System.Numerics.Vector3.Zero));
+            }
+            catch (Exception e) when (e is not OutOfMemoryException) { return true; }
+            finally { ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds; }
+            return failed || Log.Recent().Any(e => e.Level == LogLevel.Error)
+                || SceneObject.FindObjectsOfType<MeshFilter>().Any(f => f.SharedMesh is { IsDisposed: false } m && MeshValidator.Validate(m).Count > 0);
         }
         finally { foreach (var m in meshes) m.Dispose(); }
     }

@@ -336,7 +336,8 @@ public static class SceneFileBench
         SaveStore.TryParse(by0, out _, out _);
         PaintVerts.DecodeSceneBytes(by0, out _);
         foreach (var (t, _) in tx0) ((Texture2D)t).EncodeToPNG();
-        byte[] good = File.ReadAllBytes(MainGui.SceneFileOf("Fuzz"));
+        string file = MainGui.SceneFileOf("Fuzz");
+        byte[] good = File.ReadAllBytes(file);
         var rng = new Random(seed);
         int failures = 0;
         double slowest = 0;
@@ -344,12 +345,19 @@ public static class SceneFileBench
         for (int i = 0; i < count; i++)
         {
             byte[] bad = SceneMutations.Mutate(good, rng);
+            File.WriteAllBytes(file, bad);
+            Log.Clear();
             long t0 = Stopwatch.GetTimestamp();
             bool failed;
             try
             {
+                // Decoded as the check does, then opened as the editor does: the scene is built from what was accepted.
                 string? reason = PaintVerts.DecodeSceneBytes(bad, out var meshes);
                 failed = reason == null ? meshes.Any(m => MeshValidator.Validate(m).Count > 0) : reason.Length == 0;
+                foreach (var m in meshes) m.Dispose();
+                ed.Run(PaintVerts.DownloadAndImportSimpleFileAsReloadSceneEZ("file://" + file));
+                failed |= Log.Recent().Any(e => e.Level == LogLevel.Error);
+                failed |= SceneObject.FindObjectsOfType<MeshFilter>().Any(f => f.SharedMesh is { IsDisposed: false } m && MeshValidator.Validate(m).Count > 0);
             }
             catch (Exception e) when (e is not OutOfMemoryException) { failed = true; }
             slowest = Math.Max(slowest, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
@@ -374,8 +382,10 @@ public static class SceneFileBench
         string dir = Path.Combine(AppPaths.DataFolder, "SceneData", "Fuzz_scene");
         Directory.CreateDirectory(dir);
         ed.Run(EditorObjExporter2.ExportEntireSceneAsync(Path.Combine(dir, "Fuzz")));
-        string file = Path.Combine(dir, "Fuzz.zvproj");
-        string good = File.ReadAllText(file);
+        string good = File.ReadAllText(Path.Combine(dir, "Fuzz.zvproj"));
+        // The cases live outside the saved scenes: opening one may re-save the open title, whose folder is renamed.
+        string file = Path.Combine(AppPaths.DataFolder, "FuzzCases", "Fuzz.zvproj");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         const string Key = "0123456789abcdef0123456789abcdef", Iv = "fedcba9876543210";
         Preferences.SetString(Cipher.KeyPreference, Key);
         Preferences.SetString(Cipher.IvPreference, Iv);
@@ -389,7 +399,7 @@ public static class SceneFileBench
             byte[] bad = ProjectMutations.Bytes(ProjectMutations.Mutate(good, rng), rng);
             if (rng.Next(4) == 0) bad = Encoding.ASCII.GetBytes(ProjectMutations.Encipher(bad, Key, Iv, rng));
             File.WriteAllBytes(file, bad);
-            bool failed = ProjectMutations.Fails(file, out double ms);
+            bool failed = ProjectMutations.Fails(file, ed.Run, out double ms);
             slowest = Math.Max(slowest, ms);
             if (!failed) continue;
             failures++;

@@ -52,6 +52,16 @@ public static class ImageCodec
     /// <summary>Longest side of any image that is decoded (also the largest texture the engine makes).</summary>
     public const int MaxSide = 16384;
 
+    /// <summary>Most pixels of any image that is decoded, whatever the caller's limits (256 MiB of RGBA): checked on the
+    /// declared size before any pixel memory, also for images that are to be scaled down.</summary>
+    public const long MaxPixels = 64L << 20;
+
+    /// <summary>Every decode stays within these, whatever a caller asks.</summary>
+    public static readonly ImageLimits Ceiling = new(MaxSide, MaxPixels);
+
+    /// <summary>True when <paramref name="error"/> (from a decode) says the image is larger than the limits allowed.</summary>
+    public static bool IsSizeError(string? error) => error != null && error.Contains(" pixels: ", StringComparison.Ordinal);
+
     /// <summary>Decodes a PNG, JPEG, TGA or BMP into bottom-up RGBA bytes; throws <see cref="InvalidDataException"/> on bad data.</summary>
     public static DecodedImage Decode(byte[] data) =>
         TryDecode(data, out var image, out string error) ? image : throw new InvalidDataException(error);
@@ -82,7 +92,7 @@ public static class ImageCodec
         // Only known formats with sane headers reach the decoder, whose probes for other formats can spin on short garbage.
         if (!TryReadHeader(data, out var header, out error)) return false;
         if (oversize == OversizeImage.Refuse && limits.Check(header) is { } tooBig) { error = tooBig; return false; }
-        if (ImageLimits.Side(MaxSide).Check(header) is { } huge) { error = huge; return false; }
+        if (Ceiling.Check(header) is { } huge) { error = huge; return false; }
         if (MissingData(data, header) is { } missing) { error = missing; return false; }
         // The common JPEG and PNG kinds have decoders of their own that write the bottom-up rows directly.
         if ((header.Format == "JPEG" && BaselineJpeg.TryDecode(data, out image)) || (header.Format == "PNG" && FastPng.TryDecode(data, out image))
@@ -193,11 +203,43 @@ public static class ImageCodec
             {
                 long start = 18 + d[0], bytes = d[16] / 8;
                 bool packed = d[2] is 10 or 11;
-                return (packed ? start + 1 + bytes : start + (long)header.Width * header.Height * bytes) > d.Length ? "TGA pixel data cut short" : null;
+                if ((packed ? start + 1 + bytes : start + (long)header.Width * header.Height * bytes) > d.Length) return "TGA pixel data cut short";
+                // A run-length packet gives at most 128 pixels for its 1 + bytes.
+                return packed && (d.Length - start) / (1 + bytes) * 128 < (long)header.Width * header.Height ? "TGA pixel data cut short" : null;
             }
+            case "PNG":
+                return PngDataTooShort(d, header) ? "PNG pixel data cut short" : null;
+            case "JPEG":
+                // Even a picture of one flat colour takes a bit or two per block of 8 × 8: far fewer bytes cannot hold it.
+                return (long)d.Length * 2048 < (long)header.Width * header.Height ? "JPEG pixel data cut short" : null;
             default:
                 return null;
         }
+    }
+
+    /// <summary>
+    /// True when the compressed image data of a PNG cannot inflate to the rows its header declares (deflate expands at
+    /// most 1032 to 1), or a chunk declares more bytes than the file holds: a corrupt or hostile file is refused before
+    /// memory is taken.
+    /// </summary>
+    static bool PngDataTooShort(ReadOnlySpan<byte> d, in ImageHeader header)
+    {
+        int depth = d[24], type = d[25];
+        int channels = type switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 1 };
+        long rowBytes = 1 + ((long)header.Width * channels * System.Math.Max(depth, 1) + 7) / 8;
+        long needed = rowBytes * header.Height;
+        long compressed = 0;
+        for (long at = 8; at + 12 <= d.Length;)
+        {
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(d[(int)at..]);
+            var kind = d.Slice((int)at + 4, 4);
+            // A chunk longer than the file is left of it would make the decoder take its declared length in memory.
+            if (at + 12 + length > d.Length) return true;
+            if (kind.SequenceEqual("IDAT"u8)) compressed += length;
+            else if (kind.SequenceEqual("IEND"u8)) break;
+            at += 12L + length;
+        }
+        return compressed * 1032 + 1024 < needed;
     }
 
     /// <summary>Box-filtered reduction to the largest size within <paramref name="limits"/>, keeping the aspect.</summary>

@@ -43,10 +43,15 @@ public partial class Texture2D
     /// </summary>
     /// <param name="limits">largest image allowed (no side beyond <see cref="ImageCodec.MaxSide"/> in any case)</param>
     /// <param name="oversize">whether a larger image is refused or scaled down to fit</param>
-    public bool LoadImage(byte[] data, ImageLimits? limits = null, OversizeImage oversize = OversizeImage.Refuse)
+    public bool LoadImage(byte[] data, ImageLimits? limits = null, OversizeImage oversize = OversizeImage.Refuse) =>
+        LoadImage(data, limits, oversize, out _);
+
+    /// <inheritdoc cref="LoadImage(byte[], ImageLimits?, OversizeImage)"/>
+    /// <param name="error">why the data was refused; empty on success</param>
+    public bool LoadImage(byte[] data, ImageLimits? limits, OversizeImage oversize, out string error)
     {
         EnsureAlive();
-        if (!ImageCodec.TryDecode(data, limits ?? ImageLimits.None, oversize, out var image, out string error))
+        if (!ImageCodec.TryDecode(data, limits ?? ImageLimits.None, oversize, out var image, out error))
         {
             Log.Warning($"Texture2D.LoadImage '{Name}': not a readable image ({error}).");
             return false;

@@ -32,7 +32,7 @@ public static class Preferences
     // Where the damaged or newer file goes before the first write of this run; null when nothing waits.
     static string? _setAsidePath;
     static string? _notice;
-    static bool _noticeGiven;
+    static bool _noticeGiven, _writeFailureTold;
 
     /// <summary>Full path of the preferences file; empty when the values live in memory only.</summary>
     public static string FilePath { get { lock (_lock) { EnsureLoaded(); return _folder == null ? "" : Path.Combine(_folder, FileName); } } }
@@ -139,7 +139,7 @@ public static class Preferences
         lock (_lock)
         {
             _values.Clear(); _folder = null; _loaded = false; _dirty = false; _inMemory = false;
-            _setAsidePath = null; _notice = null; _noticeGiven = false;
+            _setAsidePath = null; _notice = null; _noticeGiven = false; _writeFailureTold = false;
             _resetWithoutFolder = true;
         }
     }
@@ -211,42 +211,58 @@ public static class Preferences
         }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object ||
-                !root.TryGetProperty("format", out var tag) || tag.ValueKind != JsonValueKind.String || tag.GetString() != FormatTag)
+            // Text that does not decode (a lone surrogate escape) throws from the reader's getters.
+            try { ReadEntries(path, doc.RootElement); }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or JsonException)
             {
-                Damaged(path, "bad", "not a preferences file");
-                return;
-            }
-            if (root.TryGetProperty("version", out var ver))
-            {
-                if (ver.ValueKind != JsonValueKind.Number || !ver.TryGetInt32(out int version) || version < 1)
-                {
-                    Damaged(path, "bad", "the format version is not a whole number of at least 1");
-                    return;
-                }
-                if (version > FormatVersion)
-                {
-                    Damaged(path, "newer", $"format {version}");
-                    return;
-                }
-            }
-            foreach (var p in Section(root, "ints"))
-            {
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i)) _values[p.Name] = i;
-                else Skipped(p.Name, "not a whole number within the integer range");
-            }
-            foreach (var p in Section(root, "floats"))
-            {
-                if (TryReadFloat(p.Value, out float f)) _values[p.Name] = f;
-                else Skipped(p.Name, "not a number within the float range");
-            }
-            foreach (var p in Section(root, "strings"))
-            {
-                if (p.Value.ValueKind == JsonValueKind.String) _values[p.Name] = p.Value.GetString()!;
-                else Skipped(p.Name, "not a string");
+                Damaged(path, "bad", e.Message);
             }
         }
+    }
+
+    static void ReadEntries(string path, JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object ||
+            !root.TryGetProperty("format", out var tag) || tag.ValueKind != JsonValueKind.String || tag.GetString() != FormatTag)
+        {
+            Damaged(path, "bad", "not a preferences file");
+            return;
+        }
+        if (root.TryGetProperty("version", out var ver))
+        {
+            if (ver.ValueKind != JsonValueKind.Number || !ver.TryGetInt32(out int version) || version < 1)
+            {
+                Damaged(path, "bad", "the format version is not a whole number of at least 1");
+                return;
+            }
+            if (version > FormatVersion)
+            {
+                Damaged(path, "newer", $"format {version}");
+                return;
+            }
+        }
+        foreach (var p in Section(root, "ints"))
+        {
+            if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i)) _values[p.Name] = i;
+            else Skipped(p.Name, "not a whole number within the integer range");
+        }
+        foreach (var p in Section(root, "floats"))
+        {
+            if (TryReadFloat(p.Value, out float f)) _values[p.Name] = f;
+            else Skipped(p.Name, "not a number within the float range");
+        }
+        foreach (var p in Section(root, "strings"))
+        {
+            if (p.Value.ValueKind != JsonValueKind.String) Skipped(p.Name, "not a string");
+            else if (TryReadString(p.Value, out var text)) _values[p.Name] = text;
+            else Skipped(p.Name, "text that does not decode");
+        }
+    }
+
+    static bool TryReadString(JsonElement v, out string text)
+    {
+        try { text = v.GetString()!; return true; }
+        catch (InvalidOperationException) { text = ""; return false; }
     }
 
     // Numbers must be finite floats; NaN and the infinities come as the text this class writes for them.
@@ -255,7 +271,7 @@ public static class Preferences
         if (v.ValueKind == JsonValueKind.Number) return v.TryGetSingle(out f) && float.IsFinite(f);
         f = 0;
         return v.ValueKind == JsonValueKind.String &&
-               float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out f);
+               TryReadString(v, out var text) && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out f);
     }
 
     static IEnumerable<JsonProperty> Section(JsonElement root, string name)
@@ -277,6 +293,8 @@ public static class Preferences
         _values.Clear();
         _setAsidePath = AsidePath(path, kind);
         string kept = Path.GetFileName(_setAsidePath);
+        // A notice of this read not taken yet (a skipped entry) gives way: the whole file is set aside.
+        if (_notice != null) _noticeGiven = false;
         Log.Warning($"Preferences: {path} is {(kind == "newer" ? "from a newer version" : "damaged or unreadable")} ({Quote(reason)}); using defaults. It is kept as {kept}.");
         Notice(kind == "newer"
             ? $"Settings file was written by a newer version; a copy was kept as {kept}"
@@ -352,6 +370,14 @@ public static class Preferences
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Preferences: could not write {path}: {Quote(e.Message)}");
+            // Told once a run, whatever was told before: the change would otherwise be lost at quit without a word.
+            if (!_writeFailureTold)
+            {
+                _writeFailureTold = true;
+                string text = $"Settings could not be saved ({Quote(e.Message)}); changes are kept for this run only.";
+                if (_notice == null) { _notice = text; _noticeGiven = true; }
+                else _notice += " " + text;
+            }
         }
     }
 }

@@ -108,7 +108,13 @@ public static partial class Device
         get
         {
             if (_deviceId != null) return _deviceId;
-            string path = Path.Combine(AppPaths.DataFolder, "device-id");
+            string path;
+            try { path = Path.Combine(AppPaths.DataFolder, "device-id"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"device id not stored: {e.Message}");
+                return _deviceId = Guid.NewGuid().ToString("N");
+            }
             try
             {
                 if (File.Exists(path))

@@ -16,7 +16,12 @@ public static partial class Scene
     internal static List<SceneObject> ObjectList => _objects;
 
     internal static int Register(SceneObject o) { _objects.Add(o); return _nextId++; }
-    internal static void Unregister(SceneObject o) => _objects.Remove(o);
+    // From the end: children are made after their parents and go first, so a whole tree leaves in linear time.
+    internal static void Unregister(SceneObject o)
+    {
+        int i = _objects.LastIndexOf(o);
+        if (i >= 0) _objects.RemoveAt(i);
+    }
 
     internal static void RegisterBehaviour(Behaviour b) { b.CreationOrder = ++_behaviourOrder; _behaviours.Add(b); _snapshot = null; }
     internal static void BehavioursChanged() => _behavioursDirty = true;

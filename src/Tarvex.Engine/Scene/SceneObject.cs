@@ -359,8 +359,29 @@ public sealed class SceneObject
     public static void DestroyImmediate(SceneObject? o)
     {
         if (o == null || o.IsDestroyed) return;
-        bool wasActive = o.ActiveInHierarchy;
-        foreach (var ch in o.Transform.Children.ToArray()) DestroyImmediate(ch.SceneObject);
+        bool active = o.ActiveInHierarchy;
+        if (o.Transform.ChildCount == 0) { DestroyOne(o, active); return; }
+        // Children before their parent, depth first, without recursion (a deep hierarchy cannot overflow the stack);
+        // each object's active state follows from its parent's, so no ancestor chain is walked per object.
+        var pending = new Stack<(SceneObject o, bool active, Transform[] children, int next)>();
+        pending.Push((o, active, o.Transform.Children.ToArray(), 0));
+        while (pending.Count > 0)
+        {
+            var (top, topActive, children, next) = pending.Pop();
+            if (next < children.Length)
+            {
+                pending.Push((top, topActive, children, next + 1));
+                var child = children[next].SceneObject;
+                if (!child.IsDestroyed) pending.Push((child, topActive && child._activeSelf, child.Transform.Children.ToArray(), 0));
+                continue;
+            }
+            if (!top.IsDestroyed) DestroyOne(top, topActive);
+        }
+    }
+
+    // Destroys one object whose children are gone.
+    static void DestroyOne(SceneObject o, bool wasActive)
+    {
         foreach (var c in o._components.ToArray())
         {
             if (c is Behaviour b)

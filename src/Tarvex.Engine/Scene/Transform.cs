@@ -13,6 +13,12 @@ public sealed class Transform : Component
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
+    /// <summary>
+    /// Deepest hierarchy the engine holds (levels from a root, the root being 1): queries of the active state and the
+    /// world pose walk a chain of ancestors, so loaders refuse deeper files rather than build them.
+    /// </summary>
+    public const int MaxDepth = 1000;
+
     Transform? _parent;
     readonly List<Transform> _children = new();
 

@@ -60,6 +60,14 @@ public class AppMessages : Behaviour
 
     public static void myLog(string text) => MyDebug(text);
 
+    /// <summary>Toasts a picture refused for its size (the decode error names it); false for any other failure.</summary>
+    public static bool PictureRefused(string file, string? error)
+    {
+        if (!ImageCodec.IsSizeError(error)) return false;
+        showToast("Picture too large: " + file + " (" + error + ")");
+        return true;
+    }
+
     /// <summary>Adds a console row (and in debug builds an engine log line).</summary>
     public static void MyDebug(string text)
     {

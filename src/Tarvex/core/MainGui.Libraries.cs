@@ -69,6 +69,7 @@ public partial class MainGui
             if (tex == null)
             {
                 Log.Info("Library image " + WebGet.Redact(imageUrl) + ": " + error);
+                AppMessages.PictureRefused(Path.GetFileName(imageUrl), error);
                 return new TextureDEZU();
             }
             return new TextureDEZU { texture = tex, path = imageUrl.StartsWith("file://", StringComparison.Ordinal) ? imageUrl["file://".Length..] : imageUrl };

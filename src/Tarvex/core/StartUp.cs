@@ -35,6 +35,7 @@ public class StartUp : Behaviour
     {
         DelayTask = delayStart();
         DelayTask.Forget();
+        StaleTempFiles.RemoveAllInBackground().Forget();
 
         for (int i = 0; i < colorwheel.Length && i < 2; i++)
             if (colorwheel[i] != null) colorwheel[i]!.Color = MainGui.colorpicked;

@@ -47,21 +47,27 @@ public class VirtualText : Behaviour
     public static void refreshData()
     {
         FontNames.Clear();
+        var fonts = LettraFontHash.UsableFontsFolder();
         try
         {
-            string folder = AppPaths.DataFolder + "/Fonts/";
-            foreach (var pattern in new[] { "*.otf", "*.ttf" })
-                foreach (var f in Files.ListRecursive(folder, pattern).OrderBy(e => e.LastWriteUtc))
-                {
-                    string name = Path.GetFileName(f.Path);
-                    if (LettraFontHash.IsFontFileName(name)) FontNames.Add(name);
-                }
+            if (fonts != null)
+            {
+                string folder = fonts + "/";
+                foreach (var pattern in new[] { "*.otf", "*.ttf" })
+                    foreach (var f in Files.ListRecursive(folder, pattern).OrderBy(e => e.LastWriteUtc))
+                    {
+                        string name = Path.GetFileName(f.Path);
+                        if (LettraFontHash.IsFontFileName(name)) FontNames.Add(name);
+                    }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("The fonts folder cannot be listed: " + e.Message);
             FontNames.Clear();
         }
+        // Without a fonts folder of their own (a read-only disk) the packaged fonts are listed from where they ship.
+        if (fonts == null) FontNames.AddRange(LettraFontHash.PackagedFontNames());
         var d = populateRemote;
         if (d == null) return;
         d.ClearOptions();

@@ -400,7 +400,8 @@ public partial class MainGui
         {
             // The previous save stays (or comes back) and no staging folder is left.
             staging?.Abandon();
-            return e.Message;
+            // The message names the saved file, not the staging folder it was written in.
+            return staging == null ? e.Message : e.Message.Replace(staging.Folder, SceneFolders.FolderOf(title), StringComparison.Ordinal);
         }
     }
 

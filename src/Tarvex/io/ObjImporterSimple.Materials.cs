@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tarvex.Engine;
 using ZalvixExtensions;
@@ -12,63 +13,74 @@ public static partial class ObjImporterSimple
         ["-s"] = 3, ["-o"] = 3, ["-t"] = 3, ["-mm"] = 2, ["-bm"] = 1, ["-boost"] = 1, ["-texres"] = 1,
         ["-clamp"] = 1, ["-blendu"] = 1, ["-blendv"] = 1, ["-cc"] = 1, ["-imfchan"] = 1, ["-type"] = 1,
     };
+    static readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> MapOptionsBySpan = MapOptions.GetAlternateLookup<ReadOnlySpan<char>>();
 
-    /// <summary>Reads an MTL text into one material spec per "newmtl"; unreadable lines are ignored.</summary>
+    const NumberStyles FloatStyle = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
+
+    /// <summary>
+    /// Reads an MTL text into one material spec per "newmtl"; unreadable lines are ignored. One pass over the text
+    /// through spans: only the names and values kept become strings, so time and memory are linear in its length.
+    /// </summary>
     public static Dictionary<string, object?>[] ImportMaterialSpecs(string? mtlString)
     {
         var result = new List<Dictionary<string, object?>>();
         var c = new Dictionary<string, object?>();
         bool dGiven = false;
-        var text = mtlString ?? "";
+        ReadOnlySpan<char> text = mtlString ?? "";
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
-        foreach (var raw in text.Split(['\n', '\r']))
+        Span<float> num = stackalloc float[3];
+        for (int pos = 0; pos <= text.Length;)
         {
-            var line = raw.Trim(' ', '\t');
+            int rel = text[pos..].IndexOfAny('\n', '\r');
+            int lineEnd = rel < 0 ? text.Length : pos + rel;
+            var line = text[pos..lineEnd].Trim(" \t");
+            pos = lineEnd + 1;
             if (line.Length == 0 || line[0] == '#') continue;
-            int sp = line.IndexOfAny([' ', '\t']);
+            int sp = line.IndexOfAny(' ', '\t');
             if (sp < 0) continue;
-            string key = line[..sp], value = line[(sp + 1)..].Trim(' ', '\t');
+            ReadOnlySpan<char> key = line[..sp], value = line[(sp + 1)..].Trim(" \t");
             if (value.Length == 0) continue;
             switch (key)
             {
                 case "newmtl":
                     if (c.ContainsKey("name")) { result.Add(c); c = new() { ["diffuse"] = Color.White }; dGiven = false; }
-                    c["name"] = value;
+                    c["name"] = value.ToString();
                     break;
                 case "Kd":
-                    if (Vec3(value) is { } kd)
+                    if (Numbers(value, num, 3))
                     {
                         float a = c.TryGetValue("diffuse", out var old) && old is Color oc ? oc.A : 1f;
-                        c["diffuse"] = new Color(kd.X, kd.Y, kd.Z, a);
+                        c["diffuse"] = new Color(num[0], num[1], num[2], a);
                     }
                     break;
                 case "Ks":
-                    if (Vec3(value) is { } ks) c["specular"] = new Color(ks.X, ks.Y, ks.Z, 1f);
+                    if (Numbers(value, num, 3)) c["specular"] = new Color(num[0], num[1], num[2], 1f);
                     break;
                 case "d":
                 case "Tr":
-                    if (First(value) is { } num && (key == "d" || !dGiven))
+                    bool isD = key.SequenceEqual("d");
+                    if (Numbers(value, num, 1) && (isD || !dGiven))
                     {
                         var baseColor = c.TryGetValue("diffuse", out var o) && o is Color col ? col : Color.White;
-                        c["diffuse"] = new Color(baseColor.R, baseColor.G, baseColor.B, key == "d" ? num : 1f - num);
-                        if (key == "d") dGiven = true;
+                        c["diffuse"] = new Color(baseColor.R, baseColor.G, baseColor.B, isD ? num[0] : 1f - num[0]);
+                        if (isD) dGiven = true;
                     }
                     break;
                 case "Ns":
-                    if (First(value) is { } ns && ns > 0) c["specularity"] = 1f / ns;
+                    if (Numbers(value, num, 1) && num[0] > 0) c["specularity"] = 1f / num[0];
                     break;
-                case "Mc": SetFloat(c, "matCapApha", value); break;
-                case "Ml": SetFloat(c, "Metallic", value); break;
-                case "Ms": SetFloat(c, "Smoothness", value); break;
-                case "Ma": SetFloat(c, "ColorDelta", value); break;
-                case "Mr": SetFloat(c, "ReflectionData", value); break;
+                case "Mc": SetFloat(c, "matCapApha", value, num); break;
+                case "Ml": SetFloat(c, "Metallic", value, num); break;
+                case "Ms": SetFloat(c, "Smoothness", value, num); break;
+                case "Ma": SetFloat(c, "ColorDelta", value, num); break;
+                case "Mr": SetFloat(c, "ReflectionData", value, num); break;
                 case "map_Kd": SetName(c, "mainTexName", value); break;
                 case "map_Ka": SetName(c, "matCapTexName", value); break;
                 case "map_bump":
                 case "map_Bump":
                 case "bump": SetName(c, "bumpTexName", value); break;
-                case "map_KT": if (Vec2(value) is { } kt) c["mainTexTiling"] = kt; break;
-                case "map_KO": if (Vec2(value) is { } ko) c["mainTexOffset"] = ko; break;
+                case "map_KT": if (Numbers(value, num, 2)) c["mainTexTiling"] = new Vector2(num[0], num[1]); break;
+                case "map_KO": if (Numbers(value, num, 2)) c["mainTexOffset"] = new Vector2(num[0], num[1]); break;
             }
         }
         if (c.ContainsKey("name")) result.Add(c);
@@ -82,57 +94,80 @@ public static partial class ObjImporterSimple
         return specs;
     }
 
-    static float[]? Numbers(string value, int n)
+    /// <summary>Reads the MTL text on the thread pool, as the OBJ parse runs beside it; the main thread only awaits.</summary>
+    public static Task<Dictionary<string, object?>[]> ImportMaterialSpecsInBackground(string? mtlString) =>
+        string.IsNullOrEmpty(mtlString) ? Task.FromResult(Array.Empty<Dictionary<string, object?>>()) : Task.Run(() => ImportMaterialSpecs(mtlString));
+
+    // The first n numbers of a blank-separated value (a "#" token ends it; missing ones read 0); false when none is
+    // given or one does not convert.
+    static bool Numbers(ReadOnlySpan<char> value, Span<float> num, int n)
     {
-        var parts = value.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
-        var r = new float[n];
-        int count = 0;
-        foreach (var p in parts)
+        num[..n].Clear();
+        int count = 0, i = 0;
+        while (count < n)
         {
-            if (p.StartsWith('#')) break;
-            if (count >= n) break;
-            if (!p.TryMakeFloat(out r[count])) return null;
+            while (i < value.Length && value[i] is ' ' or '\t') i++;
+            if (i >= value.Length || value[i] == '#') break;
+            int st = i;
+            while (i < value.Length && value[i] is not (' ' or '\t')) i++;
+            if (!TryFloat(value[st..i], out num[count])) return false;
             count++;
         }
-        return count == 0 ? null : r;
+        return count > 0;
     }
 
-    static float? First(string value) => Numbers(value, 1) is { } r ? r[0] : null;
-    static Vector3? Vec3(string value) => Numbers(value, 3) is { } r ? new Vector3(r[0], r[1], r[2]) : null;
-    static Vector2? Vec2(string value) => Numbers(value, 2) is { } r ? new Vector2(r[0], r[1]) : null;
-    static void SetFloat(Dictionary<string, object?> c, string key, string value) { if (First(value) is { } f) c[key] = f; }
+    // As StringExtensions.TryMakeFloat, on a span.
+    static bool TryFloat(ReadOnlySpan<char> s, out float value)
+    {
+        value = 0;
+        if (!double.TryParse(s, FloatStyle, CultureInfo.InvariantCulture, out double d) || !double.IsFinite(d) || Math.Abs(d) > 1e15) return false;
+        value = float.Parse(s, FloatStyle, CultureInfo.InvariantCulture);
+        return float.IsFinite(value);
+    }
 
-    static void SetName(Dictionary<string, object?> c, string key, string value)
+    static void SetFloat(Dictionary<string, object?> c, string key, ReadOnlySpan<char> value, Span<float> num) { if (Numbers(value, num, 1)) c[key] = num[0]; }
+
+    static void SetName(Dictionary<string, object?> c, string key, ReadOnlySpan<char> value)
     {
         var name = MapFileName(value);
-        if (name.Length > 0) c[key] = name;
+        if (name.Length > 0) c[key] = name.ToString();
     }
 
     /// <summary>The file name of a map value: options and their arguments skipped, the rest (spaces kept) is the name.</summary>
-    public static string MapFileName(string value)
+    public static string MapFileName(string value) => MapFileName(value.AsSpan()).ToString();
+
+    // One pass: each option and argument is looked at once, and nothing is copied until the name is found.
+    static ReadOnlySpan<char> MapFileName(ReadOnlySpan<char> value)
     {
-        var s = value.Trim(' ', '\t');
-        while (s.StartsWith('-'))
+        var s = value.Trim(" \t");
+        int i = 0;
+        while (i < s.Length && s[i] == '-')
         {
-            int sp = s.IndexOfAny([' ', '\t']);
-            if (sp < 0) return s;
-            var opt = s[..sp];
-            if (!MapOptions.TryGetValue(opt, out int args)) break;
-            s = s[sp..].TrimStart(' ', '\t');
+            int sp = s[i..].IndexOfAny(' ', '\t');
+            if (sp < 0) return s[i..];
+            var opt = s.Slice(i, sp);
+            if (!MapOptionsBySpan.TryGetValue(opt, out int args)) break;
+            bool word = opt.SequenceEqual("-imfchan") || opt.SequenceEqual("-type");
+            i = SkipBlanks(s, i + sp);
             for (int k = 0; k < args; k++)
             {
-                int e = s.IndexOfAny([' ', '\t']);
+                int e = s[i..].IndexOfAny(' ', '\t');
                 if (e < 0) break;
-                var arg = s[..e];
-                bool numeric = arg.TryMakeFloat(out _);
-                bool onOff = arg is "on" or "off";
-                bool word = opt is "-imfchan" or "-type";
+                var arg = s.Slice(i, e);
+                bool numeric = TryFloat(arg.Trim(), out _);
+                bool onOff = arg.SequenceEqual("on") || arg.SequenceEqual("off");
                 if (!(numeric || onOff && args == 1 || word)) break;
-                s = s[e..].TrimStart(' ', '\t');
+                i = SkipBlanks(s, i + e);
                 if (onOff || word) break;
             }
         }
-        return s;
+        return s[i..];
+    }
+
+    static int SkipBlanks(ReadOnlySpan<char> s, int i)
+    {
+        while (i < s.Length && s[i] is ' ' or '\t') i++;
+        return i;
     }
 
     static readonly (string name, string tex)[] TexKeys = [("mainTexName", "mainTex"), ("bumpTexName", "bumpTex"), ("matCapTexName", "matCapTex")];

@@ -88,11 +88,12 @@ public static partial class ObjImporterSimple
     {
         await FrameTask.NextFrame();
         var table = StartWorker(objData, sceneObjectPerGroup, subMeshPerGroup, outcome?.file);
+        var reading = ImportMaterialSpecsInBackground(mtlString);
         while (!IsReady(table)) await FrameTask.DelaySeconds(0.1f);
         var geometries = TakeResult(table, outcome);
         if (outcome?.file != null && MeshBytes(geometries) * 3 > (long)Device.SystemMemoryMB * (1024 * 1024) / 2)
             throw new ObjException("Not enough memory to import " + outcome.file);
-        var specs = ImportMaterialSpecs(mtlString);
+        var specs = await reading;
         await FrameTask.NextFrame();
         PutTexturesInMaterialSpecs(specs, textures);
         await FrameTask.NextFrame();
@@ -156,11 +157,13 @@ public static partial class ObjImporterSimple
     static async Task BuildInBackgroundAsync(Dictionary<string, object?> table, string? mtlString, IDictionary<string, Texture2D>? textures,
         Quaternion rotate, Vector3 scale, Vector3 translate, Action<SceneObject?> result, bool usesRightHandedCoordinates)
     {
+        var reading = ImportMaterialSpecsInBackground(mtlString);
         while (!IsReady(table)) await FrameTask.Delay(1);
         var geometries = TakeResult(table, null);
         // The meshes' array work runs on a worker through the material and texture steps' frames.
         var prepared = PrepareInBackground(geometries, rotate, scale, translate, usesRightHandedCoordinates);
-        var specs = await ImportMaterialSpecsAsync(mtlString);
+        var specs = await reading;
+        await FrameTask.NextFrame();
         await PutTexturesInMaterialSpecsAsync(specs, textures);
         var o = await MakeSceneObjectAsync(geometries, specs, rotate, scale, translate, usesRightHandedCoordinates, prepared);
         result(o);

@@ -205,13 +205,15 @@ public static class ObjScanner
     // Usually the byte before the break is a digit or a letter, which settles it.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool EndsWithBackslash(ReadOnlySpan<byte> text, int breakAt) =>
-        breakAt > 0 && (text[breakAt - 1] <= (byte)' ' || text[breakAt - 1] == (byte)'\\') && EndsWithBackslashSlow(text, breakAt);
+        breakAt > 0 && (text[breakAt - 1] == (byte)' ' || text[breakAt - 1] == (byte)'\t' || text[breakAt - 1] == (byte)'\\') && EndsWithBackslashSlow(text, breakAt);
 
+    // Walks back over the blanks of this line only: a CR or LF before them ends the previous line, so every byte is
+    // walked at most once and runs of line ends stay linear.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool EndsWithBackslashSlow(ReadOnlySpan<byte> text, int breakAt)
     {
         int q = breakAt - 1;
-        while (q >= 0 && (text[q] == ' ' || text[q] == '\t' || text[q] == '\r')) q--;
+        while (q >= 0 && (text[q] == ' ' || text[q] == '\t')) q--;
         return q >= 0 && text[q] == '\\';
     }
 

@@ -15,7 +15,7 @@ public partial class PaintVerts
     public static WebLimits ImportLimits = WebLimits.Default;
     /// <summary>Textures larger than this are scaled down; beyond <see cref="TextureHardLimit"/> they are refused.</summary>
     public static ImageLimits TextureFit = new(8192, 32L << 20);
-    public static ImageLimits TextureHardLimit = new(16384, 256L << 20);
+    public static ImageLimits TextureHardLimit = ImageCodec.Ceiling;
     /// <summary>Names kept of the model's folder listing.</summary>
     public const int FolderListLimit = 50;
 
@@ -90,7 +90,7 @@ public partial class PaintVerts
             var missing = new List<string>();
             if (loadMaterials && !string.IsNullOrEmpty(mtlString))
             {
-                var mtls = await ObjImporterSimple.ImportMaterialSpecsAsync(mtlString);
+                var mtls = await ObjImporterSimple.ImportMaterialSpecsInBackground(mtlString);
                 foreach (var spec in mtls)
                     foreach (var key in new[] { "mainTexName", "bumpTexName", "matCapTexName" })
                     {
@@ -101,6 +101,7 @@ public partial class PaintVerts
                         if (tex == null)
                         {
                             Log.Info("Texture " + name + ": " + error);
+                            if (AppMessages.PictureRefused(name, error)) continue;
                             missing.Add(name);
                             continue;
                         }
@@ -372,7 +373,7 @@ public partial class PaintVerts
     public static async Task DownloadTextureAsync(string url, Action<Texture2D?> result)
     {
         var (tex, error) = await WebGet.GetTextureAsync(url, TextureFit, TextureHardLimit, ImportLimits);
-        if (tex == null) Log.Info("11Unable to download at " + WebGet.Redact(url) + "\nWeberror " + error);
+        if (tex == null) { Log.Info("11Unable to download at " + WebGet.Redact(url) + "\nWeberror " + error); AppMessages.PictureRefused(FileNameOf(url), error); }
         else tex.Name = Stem(FileNameOf(url));
         result(tex);
     }
@@ -399,5 +400,6 @@ public partial class PaintVerts
         _importsQueued = 0;
         ImportLimits = WebLimits.Default;
         TextureFit = new(8192, 32L << 20);
+        TextureHardLimit = ImageCodec.Ceiling;
     }
 }

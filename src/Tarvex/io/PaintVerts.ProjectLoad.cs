@@ -264,7 +264,7 @@ public partial class PaintVerts
                 string local = Path.Combine(folder, file);
                 if (file.Length == 0 || !File.Exists(local)) { AppMessages.myLog("Texture not found " + file); continue; }
                 var (tex, error) = await WebGet.GetTextureAsync("file://" + local, TextureFit, TextureHardLimit, ImportLimits);
-                if (tex == null) { AppMessages.myLog("Texture " + file + ": " + error); continue; }
+                if (tex == null) { AppMessages.myLog("Texture " + file + ": " + error); AppMessages.PictureRefused(file, error); continue; }
                 tex.Name = Path.GetFileNameWithoutExtension(file);
                 (table ??= new())[stored] = tex;
             }

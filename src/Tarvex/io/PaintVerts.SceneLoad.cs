@@ -147,7 +147,7 @@ public partial class PaintVerts
             try { results[i] = (DecodeObject(store, listed[i], parent => order.TryGetValue(parent, out int at) && at <= i), null); }
             catch (SceneFileException e) { results[i] = (null, e); }
         });
-        var failure = results.Select(x => x.Error).FirstOrDefault(e => e != null) ?? badId;
+        var failure = results.Select(x => x.Error).FirstOrDefault(e => e != null) ?? badId ?? TooDeep(results);
         if (failure == null)
         {
             if (SceneComponents.Decode(store, listed.ToHashSet(), out string bad) is { } owned) return (results.Select(x => x.Record!).ToList(), owned);
@@ -155,6 +155,20 @@ public partial class PaintVerts
         }
         foreach (var (r, _) in results) r?.mesh?.Dispose();
         throw failure;
+    }
+
+    /// <summary>A refusal when parent chains nest deeper than the engine's hierarchy holds; parents are listed first.</summary>
+    static SceneFileException? TooDeep((ObjRecord? Record, SceneFileException? Error)[] results)
+    {
+        var depth = new Dictionary<int, int>(results.Length);
+        foreach (var (r, _) in results)
+        {
+            if (r == null) return null;
+            int d = r.parent != 0 && depth.TryGetValue(r.parent, out int p) ? p + 1 : 1;
+            if (d > Transform.MaxDepth) return new SceneFileException("objects are nested more than " + Transform.MaxDepth + " levels deep");
+            depth[r.id] = d;
+        }
+        return null;
     }
 
     /// <summary>One object's entries; <paramref name="listedBefore"/> tells whether an id is listed before it (or is it).</summary>
@@ -410,7 +424,7 @@ public partial class PaintVerts
             if (img is not DecodedImage d)
             {
                 if (err == null) AppMessages.showToast("Error: texture not found at " + file);
-                else AppMessages.myLog("Texture " + file + ": " + err);
+                else if (!AppMessages.PictureRefused(file, err)) AppMessages.myLog("Texture " + file + ": " + err);
                 continue;
             }
             // Made without clearing its store first and filled in parallel blocks: the pages of a big picture are then
@@ -467,6 +481,7 @@ public partial class PaintVerts
             renderer.SharedMaterials = r.mats.Select(m => m is var (name, color) ? MaterialFor(name, color) : null).ToArray();
             if (!r.holder) continue;
             var s = AddEditableComponents(o);
+            s.keepStoredNormals = true;
             s.MNmetallic = r.metallic;
             s.MNsmooth = r.smooth;
             s.MNalpha = r.alpha;

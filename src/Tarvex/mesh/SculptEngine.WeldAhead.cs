@@ -69,8 +69,16 @@ public partial class SculptEngine
 
     /// <summary>What a fresh object's start does with its mesh, <see cref="MergetriGenerate(Mesh)"/> then
     /// <see cref="CalcMeshNormals_currentJob"/>, taking both from a build worked out ahead when it still fits.</summary>
-    internal static void InitiateFreshMesh(Mesh mesh)
+    internal static void InitiateFreshMesh(Mesh mesh, bool keepNormals = false)
     {
+        // A mesh read from a file keeps the normals it was saved with (a sculpt leaves normals that a full recompute
+        // would not give back): only the welded index is built.
+        if (keepNormals && mesh.NormalsSpan.Length == mesh.VertexCount)
+        {
+            if (_weldAhead.TryGetValue(mesh, out var stale)) { _weldAhead.Remove(mesh); stale.GiveUp(); }
+            MergetriGenerate(mesh);
+            return;
+        }
         if (!AdoptWeldAhead(mesh))
         {
             MergetriGenerate(mesh);

@@ -68,7 +68,7 @@ public partial class FileTransferClient
         clientSocket?.Close();
         var link = await TcpLink.ConnectAsync(to, p, ProcessingSettings.ConnectTimeout).ConfigureAwait(false);
         clientSocket = link;
-        Log.Error("Client connected");
+        Log.Info("Client connected");
         LogAny("Client connected");
         return link;
     }

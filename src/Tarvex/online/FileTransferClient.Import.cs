@@ -14,21 +14,21 @@ public partial class FileTransferClient
     /// <summary>Starts the import of the downloaded result and closes the request connection.</summary>
     public Task SpawnObjFromFile(string text)
     {
-        Log.Error("filename length " + (text?.Length ?? 0));
+        Log.Info("filename length " + (text?.Length ?? 0));
         return Spawn(DownloadAndImportOBJ(text ?? ""));
     }
 
     /// <summary>The same on the downloaded bytes.</summary>
     internal Task SpawnObjFromFile(ReadOnlyMemory<byte> bytes, ObjImporterSimple.BackgroundParse? started = null)
     {
-        Log.Error("filename length " + bytes.Length);
+        Log.Info("filename length " + bytes.Length);
         return Spawn(DownloadAndImport(bytes.IsEmpty ? null : bytes, started));
     }
 
     async Task Spawn(Task import)
     {
         import.Forget();
-        Log.Error("Spawned from main thread");
+        Log.Info("Spawned from main thread");
         if (FileclientSocket != null)
         {
             CloseRequestConnection();

@@ -53,7 +53,7 @@ public partial class FileTransferClient
                 await FrameTask.SwitchToMainThread();
                 FileclientSocket = link;
                 stream = new System.Net.Sockets.NetworkStream(link.Socket, ownsSocket: false);
-                Log.Error("FileClient connected");
+                Log.Info("FileClient connected");
                 return true;
             }
             catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or OperationCanceledException)

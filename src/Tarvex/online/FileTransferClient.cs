@@ -66,7 +66,13 @@ public partial class FileTransferClient : Behaviour
     {
         hostselector();
         Fileport = RequestPortValue;
-        fileDirectory = AppPaths.CacheFolder;
+        try { fileDirectory = AppPaths.CacheFolder; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Results are then kept in the system's temporary folder.
+            fileDirectory = Path.GetTempPath();
+            Log.Warning("Processing client: the cache folder cannot be made (" + e.Message + "); results go to " + fileDirectory);
+        }
         AppMessages.myLog("Connected to server");
         FileclientSocket = null;
         UniquefileName = Device.UniqueIdentifier;

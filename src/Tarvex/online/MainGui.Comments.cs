@@ -16,9 +16,16 @@ public partial class MainGui
             var reply = await GalleryProtocol.PostForm(GalleryProtocol.FirstCommentsPath, form);
             if (gen != detailsGeneration) return;
             if (reply.Success) ReadComments(reply.Text, moveCursor: false);
-            else Log.Info(reply.Error);
+            else CommentsFailed(reply.Error);
         }
         finally { postnotready = false; }
+    }
+
+    // A failed comment load: the network failure toast with the error, and the debug log.
+    static void CommentsFailed(string? error)
+    {
+        Log.Info(error ?? "");
+        AppMessages.showToast("Check your network connection." + error);
     }
 
     /// <summary>All comments of <see cref="reference"/> into the comment lists, the cursor at the last; makes no rows.</summary>
@@ -36,7 +43,7 @@ public partial class MainGui
             if (gen == detailsGeneration)
             {
                 if (reply.Success) ReadComments(reply.Text, moveCursor: true);
-                else Log.Info(reply.Error);
+                else CommentsFailed(reply.Error);
             }
             await FrameTask.DelaySeconds(0.2f);
         }

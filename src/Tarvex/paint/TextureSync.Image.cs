@@ -53,7 +53,7 @@ public partial class TextureSync
             if (tex == null)
             {
                 if (error.Length > 0) AppMessages.myLog(error);
-                AppMessages.showToast("Couldn't load texture from " + path);
+                if (!AppMessages.PictureRefused(Path.GetFileName(path), error)) AppMessages.showToast("Couldn't load texture from " + path);
                 return;
             }
             tex.Name = Path.GetFileNameWithoutExtension(path);
@@ -232,7 +232,13 @@ public partial class TextureSync
     void AddDecoded(byte[] data, string path, bool unload)
     {
         var tex = new Texture2D(2, 2);
-        if (!tex.LoadImage(data, PaintVerts.TextureHardLimit)) { Log.Warning("Couldn't decode " + path); tex.Dispose(); return; }
+        if (!tex.LoadImage(data, PaintVerts.TextureHardLimit, OversizeImage.Refuse, out string error))
+        {
+            Log.Warning("Couldn't decode " + path);
+            AppMessages.PictureRefused(Path.GetFileName(path), error);
+            tex.Dispose();
+            return;
+        }
         tex = ScaleImage(tex);
         tex.Name = Path.GetFileNameWithoutExtension(path);
         Gui?.texturewallimages.Insert(0, tex);
@@ -248,9 +254,9 @@ public partial class TextureSync
         if (!r.Success) { Log.Warning("Couldn't fetch " + WebGet.Redact(url) + ": " + r.Error); return; }
         AppMessages.myLog("Downloaded " + r.Data!.Length + " bytes");
         var data = r.Data;
-        var (ok, img) = await Task.Run(() => (ImageCodec.TryDecode(data, PaintVerts.TextureHardLimit, out var i, out _), i));
+        var (ok, img, error) = await Task.Run(() => (ImageCodec.TryDecode(data, PaintVerts.TextureHardLimit, out var i, out var e), i, e));
         await FrameTask.SwitchToMainThread();
-        if (!ok) { Log.Warning("Couldn't decode " + WebGet.Redact(url)); return; }
+        if (!ok) { Log.Warning("Couldn't decode " + WebGet.Redact(url)); AppMessages.PictureRefused(Path.GetFileName(url), error); return; }
         var tex = new Texture2D(img.Width, img.Height);
         tex.LoadRawTextureData(img.Pixels.AsSpan(0, img.Width * img.Height * 4));
         tex.Apply();

@@ -15,6 +15,9 @@ public partial class statusholder
     /// <summary>Seeds the history-id source (tests).</summary>
     public static void SeedHistoryIds(int seed) => _historyIds = new Random(seed);
 
+    /// <summary>Set by the scene loader: the first initialisation keeps the mesh's stored normals instead of recomputing them.</summary>
+    public bool keepStoredNormals;
+
     /// <summary>Takes the next history id, then initialises the object (not awaited; a failure stays on the task).</summary>
     public override void Start() => StartAsync().Forget();
 
@@ -40,7 +43,8 @@ public partial class statusholder
             return;
         }
         int n = currentMesh.VertexCount;
-        SculptEngine.InitiateFreshMesh(currentMesh);
+        SculptEngine.InitiateFreshMesh(currentMesh, keepStoredNormals);
+        keepStoredNormals = false;
         origUV = currentMesh.Uv;
         if (SelectionManager.edit_mode)
         {

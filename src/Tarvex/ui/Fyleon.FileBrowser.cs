@@ -719,11 +719,16 @@ public class FileBrowser : Behaviour
     /// <summary>True while the replace prompt waits.</summary>
     public bool PromptPending => _promptAnswer != null;
 
-    // Each file replaces a taken entry itself (a link is replaced, never written through); a folder of that name stays.
+    /// <summary>Seam for tests: wraps each file's write stream (a full disk).</summary>
+    internal static Func<Stream, Stream>? WriteWrap;
+
+    // All or nothing: every file is written beside its target first and renamed into place only when all are written,
+    // so a failure leaves the previous export as it was. Each rename replaces a taken entry itself (a link is replaced,
+    // never written through); a folder of that name stays.
     static bool CopySet(string folder, IReadOnlyList<string> set)
     {
         bool ok = true;
-        string? first = null;
+        var files = new List<(string Path, Action<Stream> Write)>();
         foreach (var src in set)
         {
             string target = Path.Combine(folder, Path.GetFileName(src));
@@ -733,21 +738,26 @@ public class FileBrowser : Behaviour
                 ok = false;
                 continue;
             }
-            try
-            {
-                if (new FileInfo(target).LinkTarget != null || (File.Exists(target) && FileKinds.Of(target) != EntryKind.Regular)) File.Delete(target);
-                AtomicFile.Write(target, s => { using var input = File.OpenRead(src); input.CopyTo(s); });
-                first ??= target;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                AppMessages.myLog("Export: could not write " + target + ": " + e.Message);
-                ok = false;
-            }
+            string source = src;
+            files.Add((target, s => { using var input = File.OpenRead(source); input.CopyTo(s); }));
+        }
+        if (files.Count == 0)
+        {
+            Log.Info("File exported: False");
+            AppMessages.showToast("Could not export into " + folder);
+            return false;
+        }
+        StaleTempFiles.RememberExportFolder(folder);
+        try { AtomicFile.WriteSet(files, WriteWrap); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AppMessages.myLog("Export: could not write into " + folder + ": " + e.Message);
+            Log.Info("File exported: False");
+            AppMessages.showToast("Could not export into " + folder + ": " + e.Message + "; the previous files are unchanged");
+            return false;
         }
         Log.Info("File exported: " + (ok ? "True" : "False"));
-        if (first != null) AppMessages.showToast((ok ? "Obj and Texture located at " : "Exported in part to ") + first);
-        else AppMessages.showToast("Could not export into " + folder);
+        AppMessages.showToast((ok ? "Obj and Texture located at " : "Exported in part to ") + files[0].Path);
         return ok;
     }
 

@@ -415,7 +415,7 @@ public partial class Generator
                     tex.LoadRawTextureData(img.Pixels.AsSpan(0, img.Width * img.Height * 4));
                     tex.Apply();
                 }
-                else Log.Info(err);
+                else { Log.Info(err); AppMessages.PictureRefused(Path.GetFileName(url), err); }
             }
             else Log.Info(r.Error);
         }

@@ -270,7 +270,7 @@ public partial class HorizontalWindows : Behaviour
         var load = WebGet.GetTextureAsync("file://" + path, ImageLimits.None, ImageLimits.Side(ImageCodec.MaxSide));
         while (!load.IsCompleted) yield return null;
         var (texture, error) = load.Result;
-        if (texture == null) { AppMessages.myLog("Couldn't load texture from " + path + " " + error); yield break; }
+        if (texture == null) { AppMessages.myLog("Couldn't load texture from " + path + " " + error); AppMessages.PictureRefused(Path.GetFileName(path), error); yield break; }
         texture.Name = Path.GetFileNameWithoutExtension(path);
         texture = ScaleImage(texture);
         if (MainGui.togglebackground)
@@ -292,7 +292,12 @@ public partial class HorizontalWindows : Behaviour
     {
         var load = WebGet.GetTextureAsync("file://" + url, ImageLimits.None, ImageLimits.Side(ImageCodec.MaxSide));
         while (!load.IsCompleted) yield return null;
-        if (load.Result.texture is not { } texture) { AppMessages.myLog("Couldn't load texture from " + url); yield break; }
+        if (load.Result.texture is not { } texture)
+        {
+            AppMessages.myLog("Couldn't load texture from " + url);
+            AppMessages.PictureRefused(Path.GetFileName(url), load.Result.error);
+            yield break;
+        }
         texture.Name = Path.GetFileNameWithoutExtension(url);
         guibackgrounddefault.Add(texture);
         var sky = new Material(newSky ?? new Material(Shader.Find("Skybox/Panoramic")!)) { Name = texture.Name };
@@ -369,12 +374,14 @@ public static class GalleryImage
         bool ok;
         try
         {
+            string error = "";
             (ok, image) = await Task.Run(() =>
             {
                 var bytes = File.ReadAllBytes(path);
-                bool decoded = ImageCodec.TryDecode(bytes, ImageLimits.Side(maxSide), OversizeImage.ScaleDown, out var img, out _);
+                bool decoded = ImageCodec.TryDecode(bytes, ImageLimits.Side(maxSide), OversizeImage.ScaleDown, out var img, out error);
                 return (decoded, img);
             });
+            if (!ok && AppMessages.PictureRefused(Path.GetFileName(path), error)) return null;
             data = ok ? image.Pixels : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

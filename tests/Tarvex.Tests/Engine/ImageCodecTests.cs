@@ -129,3 +129,139 @@ public class ImageCodecTests
         Assert.False(ImageCodec.TryReadHeader(PngDeclaring(8, 8)[..20], out _, out _));
     }
 }
+
+/// <summary>Pictures that declare more than they can hold, or more than any decode may take: refused on the declared
+/// size, before pixel memory, on every limit a caller passes.</summary>
+public class ImageMemoryBoundTests
+{
+    static uint Crc(ReadOnlySpan<byte> data)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (byte b in data)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+        }
+        return ~c;
+    }
+
+    static void Chunk(MemoryStream png, string type, ReadOnlySpan<byte> body)
+    {
+        Span<byte> word = stackalloc byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(word, body.Length);
+        png.Write(word);
+        var typed = new byte[4 + body.Length];
+        System.Text.Encoding.ASCII.GetBytes(type).CopyTo(typed, 0);
+        body.CopyTo(typed.AsSpan(4));
+        png.Write(typed);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(word, Crc(typed));
+        png.Write(word);
+    }
+
+    /// <summary>A grey PNG of <paramref name="w"/> × <paramref name="h"/>: black when <paramref name="whole"/>, else
+    /// <paramref name="idatBytes"/> bytes of noise as its image data (a corrupt file that declares the size).</summary>
+    internal static byte[] GreyPng(int w, int h, bool whole, int idatBytes = 0)
+    {
+        var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var ihdr = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
+        ihdr[8] = 8;
+        Chunk(png, "IHDR", ihdr);
+        byte[] idat;
+        if (whole)
+        {
+            var z = new MemoryStream();
+            using (var zs = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+            {
+                var row = new byte[w + 1];
+                for (int y = 0; y < h; y++) zs.Write(row);
+            }
+            idat = z.ToArray();
+        }
+        else
+        {
+            idat = new byte[idatBytes];
+            new Random(8).NextBytes(idat);
+        }
+        Chunk(png, "IDAT", idat);
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    static byte[] JpegDeclaring(int w, int h)
+    {
+        var jpg = ImageCodec.EncodeJpg(new byte[16 * 16 * 4], 16, 16, 4);
+        for (int at = 2; at + 9 < jpg.Length; at += 2 + (jpg[at + 2] << 8 | jpg[at + 3]))
+            if (jpg[at + 1] == 0xC0)
+            {
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(jpg.AsSpan(at + 5), (ushort)h);
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(jpg.AsSpan(at + 7), (ushort)w);
+                return jpg;
+            }
+        throw new InvalidOperationException("no frame header");
+    }
+
+    static byte[] RleTgaDeclaring(int w, int h)
+    {
+        var tga = new byte[18 + 4 * 1000];
+        tga[2] = 10; tga[16] = 24;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(tga.AsSpan(12), (ushort)w);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(tga.AsSpan(14), (ushort)h);
+        for (int i = 18; i < tga.Length; i += 4) tga[i] = 0xFF; // packets of 128 pixels
+        return tga;
+    }
+
+    public static TheoryData<string, string> Cases => new()
+    {
+        { "corrupt PNG declaring 16384 × 16384", "16384 × 16384 pixels: more than 67108864 pixels" },
+        { "black PNG of 16384 × 16384", "16384 × 16384 pixels: more than 67108864 pixels" },
+        { "corrupt PNG declaring 8192 × 8192", "PNG pixel data cut short" },
+        { "JPEG declaring 16384 × 16384", "16384 × 16384 pixels" },
+        { "JPEG declaring 8000 × 8000", "JPEG pixel data cut short" },
+        { "run-length TGA declaring 8000 × 8000", "TGA pixel data cut short" },
+    };
+
+    static readonly Dictionary<string, Lazy<byte[]>> Files = new()
+    {
+        ["corrupt PNG declaring 16384 × 16384"] = new(() => GreyPng(16384, 16384, false, 130_000)),
+        ["black PNG of 16384 × 16384"] = new(() => GreyPng(16384, 16384, true)),
+        ["corrupt PNG declaring 8192 × 8192"] = new(() => GreyPng(8192, 8192, false, 60_000)),
+        ["JPEG declaring 16384 × 16384"] = new(() => JpegDeclaring(16384, 16384)),
+        ["JPEG declaring 8000 × 8000"] = new(() => JpegDeclaring(8000, 8000)),
+        ["run-length TGA declaring 8000 × 8000"] = new(() => RleTgaDeclaring(8000, 8000)),
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Refused_BeforePixelMemory_WithAnyLimits(string file, string reason)
+    {
+        var data = Files[file].Value;
+        foreach (var (limits, oversize) in new[]
+        {
+            (ImageLimits.None, OversizeImage.Refuse),
+            (ImageLimits.Side(ImageCodec.MaxSide), OversizeImage.Refuse),
+            (new ImageLimits(16384, 256L << 20), OversizeImage.Refuse),
+            (new ImageLimits(8192, 32L << 20), OversizeImage.ScaleDown),
+        })
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.False(ImageCodec.TryDecode(data, limits, oversize, out _, out string error));
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, file + ": pixel memory was taken");
+            Assert.Contains(reason, error);
+        }
+    }
+
+    [Fact]
+    public void PicturesWithinTheCeiling_StillDecode_AndScaleDown()
+    {
+        var png = GreyPng(4096, 2048, true);
+        Assert.True(ImageCodec.TryDecode(png, ImageLimits.None, out var img, out _));
+        Assert.Equal((4096, 2048), (img.Width, img.Height));
+        Assert.True(ImageCodec.TryDecode(png, new ImageLimits(1024, 1L << 20), OversizeImage.ScaleDown, out var small, out _));
+        Assert.Equal((1024, 512), (small.Width, small.Height));
+        Assert.True(ImageCodec.IsSizeError(ImageLimits.Side(100).Check(new ImageHeader("PNG", 200, 10))));
+        Assert.False(ImageCodec.IsSizeError("PNG pixel data cut short"));
+    }
+}

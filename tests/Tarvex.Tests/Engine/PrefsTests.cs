@@ -238,6 +238,79 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
+    public void TextThatDoesNotDecode_IsSkippedOrSetAside_NeverThrown()
+    {
+        // A lone surrogate escape in a value: that entry goes, the rest stays.
+        File.WriteAllText(PrefsFile, "{\"format\": \"tarvex-prefs\", \"version\": 1, \"ints\": {\"count\": 4}, " +
+            "\"floats\": {\"odd\": \"\\uD800\"}, \"strings\": {\"name\": \"kept\", \"bad\": \"a\\uD800b\"}}");
+        Preferences.Load(_folder);
+        Assert.Equal(4, Preferences.GetInt("count"));
+        Assert.Equal("kept", Preferences.GetString("name"));
+        Assert.False(Preferences.HasKey("bad"));
+        Assert.False(Preferences.HasKey("odd"));
+        Assert.Contains("skipped", Preferences.TakeNotice());
+
+        // One flipped bit in an emoji escape of a file this class wrote (\uDE00 becomes \uCE00).
+        Preferences.Reset();
+        Preferences.Load(_folder);
+        Preferences.SetString("name", "smile \U0001F600");
+        Preferences.SetInt("count", 9);
+        Preferences.Save();
+        string written = File.ReadAllText(PrefsFile);
+        Assert.Contains("\\uDE00", written, StringComparison.OrdinalIgnoreCase);
+        File.WriteAllText(PrefsFile, written.Replace("\\uDE00", "\\uCE00", StringComparison.OrdinalIgnoreCase));
+        Preferences.Reset();
+        Preferences.Load(_folder);
+        Assert.Equal(9, Preferences.GetInt("count"));
+        Assert.False(Preferences.HasKey("name"));
+
+        // A lone surrogate in a key or in the format tag: the whole file is set aside.
+        foreach (var text in new[]
+        {
+            "{\"format\": \"tarvex-prefs\", \"ints\": {\"a\\uDC00\": 1}}",
+            "{\"format\": \"tarvex-prefs\\uD800\", \"ints\": {\"a\": 1}}",
+        })
+        {
+            Preferences.Reset();
+            foreach (var f in Directory.GetFiles(_folder)) File.Delete(f);
+            File.WriteAllText(PrefsFile, text);
+            Preferences.Load(_folder);
+            Assert.Equal(5, Preferences.GetInt("a", 5));
+            Assert.StartsWith("Settings file was damaged; a copy was kept as prefs.json.bad-", Preferences.TakeNotice());
+            Preferences.SetInt("a", 2);
+            Assert.True(Preferences.FlushIfChanged());
+            Assert.Single(Directory.GetFiles(_folder, "prefs.json.bad-*"));
+        }
+    }
+
+    [Fact]
+    public void FirstFailedWrite_IsToldOnce_EvenAfterAnEarlierNotice()
+    {
+        File.WriteAllText(PrefsFile, "{\"format\": \"tarvex-prefs\", \"ints\": {\"bad\": 1.5, \"a\": 1}}");
+        Preferences.Load(_folder);
+        Assert.Contains("skipped", Preferences.TakeNotice()); // the read notice of this run was given
+        // The folder turns into a file: every write fails from now on (as a full or read-only disk does).
+        foreach (var f in Directory.GetFiles(_folder)) File.Delete(f);
+        Directory.Delete(_folder);
+        File.WriteAllText(_folder, "in the way");
+        try
+        {
+            Preferences.SetInt("a", 2);
+            Assert.True(Preferences.FlushIfChanged());
+            Assert.StartsWith("Settings could not be saved", Preferences.TakeNotice());
+            Preferences.SetInt("a", 3);
+            Assert.True(Preferences.FlushIfChanged());
+            Assert.Null(Preferences.TakeNotice()); // once a run
+            Assert.Equal(3, Preferences.GetInt("a"));
+        }
+        finally
+        {
+            File.Delete(_folder);
+            Directory.CreateDirectory(_folder);
+        }
+    }
+
+    [Fact]
     public void MissingFile_YieldsDefaults()
     {
         Preferences.Load(Path.Combine(_folder, "not-there"));

@@ -119,6 +119,7 @@ public class GalleryHostileTests
             if (kind == "records") Assert.True(Ui.List.Content.ChildCount <= 201);
             if (route == "thumbnail") Assert.Single(Ui.List.Content.Children, c => c.Name == "GalleryRow");
             if (route == "upload" && kind == "500") Assert.StartsWith("Upload failed", AppMessages.staticmyToast?.Text);
+            if (route == "comments" && kind is "500" or "silent" or "trickle") Assert.StartsWith("Check your network connection.", AppMessages.staticmyToast?.Text);
             // Nothing but preferences and the device id is written in the data folder.
             Assert.True(Directory.GetFiles(f.DataFolder, "*", SearchOption.AllDirectories).Length <= files + 2);
         }

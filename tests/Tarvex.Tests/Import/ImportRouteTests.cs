@@ -135,6 +135,57 @@ public class ImportRouteTests
         Assert.Equal(new Vector3(1, 0, 0), Rgb(Box().SharedMaterials[0]));
     }
 
+    // An MTL whose map line holds 40,000 options (360 KB): read off the main thread in one pass, so no frame of the
+    // import is long and the texture after the options is found.
+    [Fact]
+    public void MtlWithManyMapOptions_ImportsWithoutALongFrame()
+    {
+        using var f = OpenEditor();
+        var dir = Folder(f, "options");
+        File.WriteAllText(Path.Combine(dir, "MODEL.OBJ"), TwoMaterialCube);
+        File.WriteAllText(Path.Combine(dir, "MODEL.mtl"), "newmtl Wood\nKd 1 1 1\nmap_Kd " + string.Concat(Enumerable.Repeat("-s 1 1 1 ", 40_000)) + "wood.png\nnewmtl Red\nKd 1 0 0\n");
+        File.WriteAllBytes(Path.Combine(dir, "wood.png"), Png2x2());
+        int before = Roots().Length;
+        var t = PaintVerts.DownloadAndImportSimpleFileAs("file://" + Path.Combine(dir, "MODEL.OBJ"));
+        double longest = 0;
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!t.IsCompleted && DateTime.UtcNow < until)
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            f.Engine.Frames(1);
+            longest = Math.Max(longest, sw.Elapsed.TotalMilliseconds);
+            Thread.Sleep(1);
+        }
+        Assert.True(t.IsCompletedSuccessfully);
+        Assert.True(longest < 1000, $"a frame took {longest:0} ms");
+        var root = Roots().Skip(before).Single();
+        var wood = root.GetComponentsInChildren<Renderer>().SelectMany(r => r.SharedMaterials).First(m => m!.Name.StartsWith("Wood"))!;
+        Assert.Equal("wood", (wood.MainTexture as Texture2D)?.Name);
+    }
+
+    // A texture that declares 16,384 × 16,384 (a megabyte of black): refused on its declared size with a toast naming
+    // it; the model comes in without it.
+    [Fact]
+    public void TextureOverTheLimit_IsRefusedWithAToastNamingItsSize()
+    {
+        using var f = OpenEditor();
+        var dir = Folder(f, "huge");
+        File.WriteAllText(Path.Combine(dir, "MODEL.OBJ"), TwoMaterialCube);
+        File.WriteAllText(Path.Combine(dir, "MODEL.mtl"), CubeMtl);
+        File.WriteAllBytes(Path.Combine(dir, "wood.png"), Tarvex.Tests.Engine.ImageMemoryBoundTests.GreyPng(16384, 16384, true));
+        bool debug = Log.IsDebugBuild;
+        Log.IsDebugBuild = true;
+        try
+        {
+            int before = Roots().Length;
+            var t = PaintVerts.DownloadAndImportSimpleFileAs("file://" + Path.Combine(dir, "MODEL.OBJ"));
+            Pump(f, t);
+            Assert.True(Log.Contains("Picture too large: Wood.PNG (16384 × 16384 pixels: more than 67108864 pixels)"));
+            Assert.Equal(before + 1, Roots().Length);
+        }
+        finally { Log.IsDebugBuild = debug; }
+    }
+
     [Fact]
     public void UndoRightAfterAnImport_HidesTheModel_RedoBringsItBack()
     {

@@ -46,6 +46,25 @@ public class MaterialAndBuildTests
     public void MapValues_SkipOptions(string line, string key, string name) =>
         Assert.Equal(name, Mtl("newmtl a\n" + line + "\n")[0][key]);
 
+    // 40,000 options on one map line (360 KB): read in one pass, allocating less than four times the text.
+    [Theory]
+    [InlineData("-s 1 1 1 ")]
+    [InlineData("-o 0.5 -clamp on ")]
+    [InlineData("-mm 0 1 -type sphere ")]
+    public void ManyMapOptions_AreReadInOnePass_WithBoundedMemory(string option)
+    {
+        var sb = new System.Text.StringBuilder("newmtl a\nKd 1 0 0\nmap_Kd ");
+        for (int i = 0; i < 40_000; i++) sb.Append(option);
+        string text = sb.Append("my tex.png\nmap_bump ").Append(' ', 100_000).Append("n.png\n").ToString();
+        ObjImporterSimple.ImportMaterialSpecs("newmtl w\nmap_Kd -s 1 1 1 w.png\n"); // warm
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var specs = Mtl(text);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal("my tex.png", specs[0]["mainTexName"]);
+        Assert.Equal("n.png", specs[0]["bumpTexName"]);
+        Assert.True(allocated < 4L * text.Length, $"{allocated} bytes for {text.Length} characters");
+    }
+
     [Fact]
     public void Textures_ByNameAndByOrder()
     {

@@ -170,6 +170,45 @@ public class ObjReaderTests
         Assert.Equal(g.vertices.Count, g.normals.Count);
     }
 
+    // A megabyte of records between runs of every kind of line end (long CR runs, blanks mixed in, CRLF, LF, a
+    // continuation before an empty line): each record is read once, and CR ends a line as LF does.
+    [Fact]
+    public void MixedLineEnds_ReadEveryRecordOnce_InLinearTime()
+    {
+        var rng = new Random(62);
+        var sb = new StringBuilder(1 << 20);
+        string[] ends = ["\n", "\r", "\r\n", " \r", "\t\r\n", " \r \r", "\r\r\n\n"];
+        int vs = 0, faces = 0;
+        while (sb.Length < 1 << 20)
+        {
+            switch (rng.Next(4))
+            {
+                case 0: sb.Append(new string('\r', rng.Next(1, 64 << 10))); break;
+                case 1: for (int k = rng.Next(1, 2000); k > 0; k--) sb.Append(ends[rng.Next(ends.Length)]); break;
+                case 2: sb.Append(" \\").Append(rng.Next(2) == 0 ? "\r\r" : "\n\n"); break; // continues into an empty line only
+                default: break;
+            }
+            sb.Append("v ").Append(vs).Append(" 0 0").Append(ends[rng.Next(ends.Length)]);
+            sb.Append("v ").Append(vs).Append(" 1 0").Append(ends[rng.Next(ends.Length)]);
+            sb.Append("v ").Append(vs).Append(" 0 1").Append(ends[rng.Next(ends.Length)]);
+            vs += 3;
+            sb.Append("f -3 -2 -1").Append(ends[rng.Next(ends.Length)]);
+            faces++;
+        }
+        var bytes = Encoding.UTF8.GetBytes(sb.ToString());
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        foreach (int ranges in new[] { 1, 7 })
+        {
+            var g = ObjScanner.Read(bytes, false, false, out var r, ranges);
+            Assert.Equal(0, r.BadLines);
+            Assert.Equal(faces, r.goodFaceLines);
+            Assert.Equal(vs, g[0].rawVs.Count);
+            Assert.Equal(faces * 3, g.Sum(x => x.subMeshes.Sum(m => m.triangles.Count)));
+        }
+        // Generous: a quadratic split takes minutes here.
+        Assert.True(watch.Elapsed.TotalSeconds < 10, watch.Elapsed.ToString());
+    }
+
     [Fact]
     public void LineForms_ReadAlike()
     {

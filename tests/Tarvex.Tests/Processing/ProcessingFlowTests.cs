@@ -146,6 +146,9 @@ public class ProcessingFlowTests
         r.Finish();
 
         Assert.Matches(new Regex(@"^UV Ready to Paint\nCompleted in \d\d:\d\d\.\d\d$"), Toast);
+        // Routine lines of the client are information, not errors.
+        Assert.True(Log.Contains("FileClient connected", LogLevel.Info));
+        Assert.False(Log.Contains("FileClient connected", LogLevel.Error) || Log.Contains("Client connected", LogLevel.Error));
         var line = Assert.Single(r.S.Lines);
         Assert.Equal("abc.obj 3", Encoding.ASCII.GetString(line));
         var upload = Assert.Single(r.S.UploadRequests);

@@ -74,6 +74,61 @@ public class SceneFileTests
         f.Seconds(0.2f);
     }
 
+    // A full disk while the scene file is written: the toast names the saved file, not the staging folder or a
+    // temporary file (the write fails as a full disk does, on the temporary file beside the scene file).
+    [Fact]
+    public void FullDiskOnSave_NamesTheSavedFile()
+    {
+        using var f = OpenEditor();
+        BuildShoe();
+        f.Seconds(0.1f);
+        SceneFolders.Seam = what =>
+        {
+            if (what != "write Disk.zvz") return;
+            string staging = Directory.GetDirectories(MainGui.SceneDataRoot(), ".Disk_scene.staging-*").Single();
+            throw new IOException($"No space left on device : '{Path.Combine(staging, "Disk.zvz")}'");
+        };
+        try { Save(f, "Disk"); }
+        finally { SceneFolders.Seam = null; }
+        Assert.Equal("Could not save Disk: No space left on device : '" + Path.Combine(SceneFolders.FolderOf("Disk"), "Disk.zvz") + "'", Toast());
+    }
+
+    // Normals as a sculpt leaves them (not what a full recompute gives) come back exactly, on a mesh large enough for the
+    // seam-free normals of the editable start.
+    [Fact]
+    public void StoredNormals_OfASculptedMesh_AreKeptOnReopen()
+    {
+        using var f = OpenEditor();
+        const int side = 50;
+        var v = new Vector3[side * side];
+        var n = new Vector3[v.Length];
+        var rng = new Random(13);
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+            {
+                v[y * side + x] = new Vector3(x * 0.1f, MathF.Sin(x * 0.3f) * 0.2f, y * 0.1f);
+                n[y * side + x] = Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, 2f, (float)rng.NextDouble() - 0.5f));
+            }
+        var tris = new List<int>();
+        for (int y = 0; y + 1 < side; y++)
+            for (int x = 0; x + 1 < side; x++)
+            {
+                int a = y * side + x;
+                tris.AddRange([a, a + side, a + 1, a + 1, a + side, a + side + 1]);
+            }
+        var root = new SceneObject("Sculpted") { Tag = "Parent" };
+        var mf = Object("Clay", v, [tris.ToArray()], [Lit("Clay")], n, parent: root);
+        mf.SceneObject.AddComponent<statusholder>();
+        f.Seconds(0.2f);
+        mf.SharedMesh!.SetNormals(n); // the sculpted state, after the start of the object
+        string file = Save(f, "Sculpted");
+        Open(f, file);
+        f.Seconds(0.5f);
+        var back = Roots().Single(r => r.Name == "Sculpted").Transform.GetChild(0).SceneObject;
+        Assert.NotNull(back.GetComponent<statusholder>());
+        Assert.Equal(n, back.GetComponent<MeshFilter>()!.SharedMesh!.NormalsSpan.ToArray());
+    }
+
     // The exact bits of a channel (a digest; the length beside it).
     static string Bits<T>(ReadOnlySpan<T> data) where T : struct =>
         data.Length + ":" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(data)))[..16];
@@ -304,6 +359,8 @@ public class SceneFileTests
     {
         using var f = OpenEditor();
         BuildShoe();
+        // The objects start (their normals are made) before the save; a reopened scene keeps the normals it stored.
+        f.Seconds(0.1f);
         string file = Save(f, "Shoe.Final");
         var before = Snapshot();
         Assert.Equal("Scene saved", Toast());
@@ -428,6 +485,7 @@ public class SceneFileTests
         var rig = new SceneObject("Rig") { Tag = "Parent" };
         Rigged(rig);
         SelectionManager.Instance!.mirrorCenter = new Vector3(0.25f, -1.5f, 2);
+        f.Seconds(0.2f); // the new objects start (their first normals pass) before the save
 
         string file = Save(f, "Edited");
         Assert.Equal("Scene saved", Toast());
@@ -437,14 +495,12 @@ public class SceneFileTests
             .Select(key => key[..^"name".Length]).Single(prefix => stored.HasKey(prefix + "v"));
         Assert.Equal(3, stored.GetInt(ballKey + "uv1.const"));
         Assert.Equal(0, stored.GetBytesMemory(ballKey + "uv1")!.Value.Length);
-        // The open makes the sculpted objects current again, which computes their normals and tangents anew; the mesh
-        // no object is made current from keeps them bit for bit.
-        var saved = Snapshot(shading: false);
+        var saved = Snapshot();
         var rigged = Shading(rig);
         foreach (var r in SceneObject.FindAllWithTag("Parent")) SceneObject.DestroyImmediate(r);
         SelectionManager.Instance.mirrorCenter = Vector3.Zero;
         Open(f, file);
-        Assert.Equal(saved, Snapshot(shading: false));
+        Assert.Equal(saved, Snapshot());
         Assert.Equal(rigged, Shading(Roots().Single(r => r.Name == "Rig")));
         var back = Roots().SelectMany(r => r.GetComponentsInChildren<PolyMesh>()).Single();
         Assert.Equal(6, back.Faces.Count);

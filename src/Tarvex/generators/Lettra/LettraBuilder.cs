@@ -120,8 +120,6 @@ public sealed class LettraBuilder
     /// </summary>
     public void SetDefaultFont()
     {
-        try { Directory.CreateDirectory(LettraFontHash.FontsFolder); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Fonts folder cannot be made: " + e.Message); return; }
         foreach (var name in LettraFontHash.GetAvailableFonts())
         {
             if (_failedFonts.Contains(name)) continue;

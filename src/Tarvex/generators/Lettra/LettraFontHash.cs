@@ -14,6 +14,55 @@ public static class LettraFontHash
     /// <summary>The fonts folder of the data folder.</summary>
     public static string FontsFolder => Path.Combine(AppPaths.DataFolder, "Fonts");
 
+    static bool _folderProblemLogged;
+
+    /// <summary>The fonts folder, made when missing; null (logged once a run) when the data folder cannot take it, as on
+    /// a read-only disk: the packaged fonts are then used from where they ship.</summary>
+    internal static string? UsableFontsFolder()
+    {
+        try
+        {
+            string folder = FontsFolder;
+            Directory.CreateDirectory(folder);
+            return folder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!_folderProblemLogged)
+            {
+                _folderProblemLogged = true;
+                Log.Warning("Fonts folder cannot be made: " + e.Message + "; the packaged fonts are used where they ship");
+            }
+            return null;
+        }
+    }
+
+    /// <summary>File names of the packaged fonts, in name order; none when the program ships none.</summary>
+    public static List<string> PackagedFontNames()
+    {
+        var names = new List<string>();
+        var packaged = AppPaths.PackagedAsset("Fonts");
+        if (packaged == null || !Directory.Exists(packaged)) return names;
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(packaged))
+                if (IsFontFileName(Path.GetFileName(f))) names.Add(Path.GetFileName(f));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Packaged fonts cannot be listed: " + e.Message); }
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
+    /// <summary>Where the font <paramref name="name"/> is read from: the fonts folder's file, else the packaged one of
+    /// that name; null when neither exists.</summary>
+    static string? FontPath(string name)
+    {
+        if (Path.GetFileName(name) != name) return null;
+        if (UsableFontsFolder() is { } folder && File.Exists(Path.Combine(folder, name))) return Path.Combine(folder, name);
+        var packaged = AppPaths.PackagedAsset(Path.Combine("Fonts", name));
+        return packaged != null && File.Exists(packaged) ? packaged : null;
+    }
+
     /// <summary>Whether <paramref name="fileName"/> is listed as a font: not a dot-file, extension ".ttf" or ".otf" in any case.</summary>
     public static bool IsFontFileName(string fileName) =>
         !fileName.StartsWith('.') && Path.GetExtension(fileName).ToUpperInvariant() is ".TTF" or ".OTF";
@@ -36,13 +85,7 @@ public static class LettraFontHash
     {
         Log.Info("Clear Lettra font hash");
         _fonts = new Dictionary<string, ILettraFont>();
-        string folder;
-        try { folder = FontsFolder; Directory.CreateDirectory(folder); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("Fonts folder cannot be made: " + e.Message);
-            return;
-        }
+        if (UsableFontsFolder() is not { } folder) return;
         var packaged = AppPaths.PackagedAsset("Fonts");
         if (packaged == null || !Directory.Exists(packaged)) return;
         foreach (var pattern in new[] { "*.ttf", "*.otf" })
@@ -68,8 +111,8 @@ public static class LettraFontHash
     public static void TryAddingFont(string name, Action<bool> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        string path = Path.Combine(AppPaths.DataFolder, "Fonts", name);
-        if (!path.Contains("://", StringComparison.Ordinal)) path = "file://" + path;
+        if (FontPath(name) is not { } found) { handler(false); return; }
+        string path = "file://" + found;
         var request = new WebGetRequest(path);
         var host = StaticTask.Instance;
         if (host == null) return;
@@ -94,14 +137,13 @@ public static class LettraFontHash
         }
     }
 
-    /// <summary>Font file names of the fonts folder in listing order; none when the folder is missing.</summary>
+    /// <summary>Font file names of the fonts folder in listing order; the packaged fonts when the folder cannot be made.</summary>
     public static List<string> GetAvailableFonts()
     {
         var names = new List<string>();
+        if (UsableFontsFolder() is not { } folder) return PackagedFontNames();
         try
         {
-            var folder = FontsFolder;
-            if (!Directory.Exists(folder)) return names;
             foreach (var f in Directory.EnumerateFiles(folder, "*.*"))
             {
                 var n = Path.GetFileName(f);
@@ -115,5 +157,5 @@ public static class LettraFontHash
     /// <summary>The table's entry for <paramref name="name"/>, if loaded.</summary>
     internal static ILettraFont? Loaded(string name) => _fonts != null && _fonts.TryGetValue(name, out var f) ? f : null;
 
-    public static void ResetStatics() => _fonts = null;
+    public static void ResetStatics() { _fonts = null; _folderProblemLogged = false; }
 }
