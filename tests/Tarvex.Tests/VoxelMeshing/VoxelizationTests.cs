@@ -3,7 +3,7 @@ using Tarvex.Engine;
 using Tarvex.Korvane;
 using static Tarvex.Korvane.Voxelization;
 
-namespace Tarvex.Tests.Voxels;
+namespace Tarvex.Tests.VoxelMeshing;
 
 [Collection("Statics")]
 public class VoxelizationTests

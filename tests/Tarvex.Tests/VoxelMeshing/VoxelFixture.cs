@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarvex.Engine;
 
-namespace Tarvex.Tests.Voxels;
+namespace Tarvex.Tests.VoxelMeshing;
 
 /// <summary>A headless engine for the voxel tests, with the shared random source seeded and the log cleared.</summary>
 sealed class VoxelScope : IDisposable
