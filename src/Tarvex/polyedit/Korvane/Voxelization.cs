@@ -10,8 +10,8 @@ namespace Tarvex.Korvane;
 /// </summary>
 public static partial class Voxelization
 {
-    public static float MAX_FLOAT = 1e16f;
-    public static float MIN_FLOAT = -1e16f;
+    public const float MAX_FLOAT = 1e16f;
+    public const float MIN_FLOAT = -1e16f;
 
     public static AABCGrid CreateGridWithSceneObjectMesh(SceneObject sceneObject, float cubeSide, bool includeChildren, bool includeInside)
     {
