@@ -175,5 +175,17 @@ public class VoxelFillTests
         var set = new AABCGrid.AABCGridSetAABCIterator(grid);
         var first = set.Next();
         Assert.Equal(grid.GetAABCCenterFromGridCenter(first.x, first.y, first.z) + grid.GetCenter(), cubes[0].Center);
+        cubes.Clear();
+        test.drawEmptyCube = true;
+        test.meshShellPositionFromObject = new Vector3(0, 10, 0);
+        DebugShapes.Raise();
+        var size = grid.GetSize();
+        Assert.Equal(size.x * size.y * size.z, cubes.Count);
+        Assert.Equal(size.x * size.y * size.z - grid.GetSetAABCCount(), cubes.Count(c => c.Color == new Color(0, 1, 0, 1)));
+        Assert.Equal(grid.GetAABCCenterFromGridCenter(0, 0, 0) + grid.GetCenter() + new Vector3(0, 10, 0), cubes[0].Center);
+        cubes.Clear();
+        test.drawMeshShell = false;
+        DebugShapes.Raise();
+        Assert.Empty(cubes);
     }
 }
