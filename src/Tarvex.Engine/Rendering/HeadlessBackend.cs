@@ -186,6 +186,9 @@ public sealed partial class HeadlessBackend : IBackend
         return result;
     }
 
+    /// <summary>Every debug cube drawn since construction or <see cref="DebugCubes"/> was cleared.</summary>
+    public List<DebugCube> DebugCubes { get; } = new();
+    public void DrawDebugCube(System.Numerics.Vector3 center, System.Numerics.Vector3 size, Color color) => DebugCubes.Add(new DebugCube(center, size, color));
     public void Present() => FramesPresented++;
     public void ReleaseUnused() { }
     public void ReleaseRenderTexture(RenderTexture rt) => _targets.Remove(rt);

@@ -55,6 +55,8 @@ public interface IBackend
     /// <summary>Writes the block <paramref name="rect"/> of an RGBA32 texture of the target's size into the same block of
     /// the target's level 0 (the smaller levels are regenerated when it has them).</summary>
     void WriteBlock(Texture2D source, TexelRect rect, RenderTexture target);
+    /// <summary>Draws a solid debug cube (development-time shapes); backends may ignore it.</summary>
+    void DrawDebugCube(System.Numerics.Vector3 center, System.Numerics.Vector3 size, Color color) { }
     /// <summary>Shows the frame.</summary>
     void Present();
     /// <summary>Ends a frame that drew nothing: the picture on screen stays, input is polled for the next frame and the

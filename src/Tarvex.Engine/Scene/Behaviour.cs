@@ -47,6 +47,8 @@ public abstract class Behaviour : Component
     /// behaviour sits; <see cref="Camera.Current"/> is that camera and <see cref="Graphics.DrawMesh"/> draws into its picture.
     /// </summary>
     public virtual void OnRenderObject() { }
+    /// <summary>The development-time step that draws debug shapes (<see cref="DebugShapes"/>); the editor never raises it.</summary>
+    public virtual void OnDrawDebugShapes() { }
     public virtual void OnDisable() { }
     public virtual void OnDestroy() { }
     public virtual void OnApplicationPause(bool paused) { }
