@@ -17,6 +17,8 @@ public partial class SculptEngine
         var mf = active.GetComponent<MeshFilter>();
         if (mf?.SharedMesh != null) currentMesh = mf.SharedMesh;
         if (mf?.SharedMesh == null) { DecimateMesh(mf, 0.5f, true, true, true, true); return; }
+        using var guard = MeshGuard.Begin("Kit decimate");
+        if (guard.Refused) return;
         AddtoHistory();
         var r = DecimateMesh(mf, 0.5f, true, true, true, true);
         if (r == null) return;
@@ -70,6 +72,8 @@ public partial class SculptEngine
         if (currentMesh == null) resetCurrentMesh();
         var mesh = currentMesh;
         if (mesh == null) return;
+        using var guard = MeshGuard.Begin("Clean decimate");
+        if (guard.Refused) return;
         AddtoHistory();
         var st = ActiveState();
         if (st != null) st.avgPointDist = AllListsAverage(mesh);
@@ -97,6 +101,8 @@ public partial class SculptEngine
         if (currentMesh == null) resetCurrentMesh();
         var mesh = currentMesh;
         if (mesh == null) return;
+        using var guard = MeshGuard.Begin("Centre decimate");
+        if (guard.Refused) return;
         var st = ActiveState();
         float avg = AllListsAverage(mesh);
         if (st != null) st.avgPointDist = avg;
@@ -193,6 +199,8 @@ public sealed class Decimate : Behaviour
     {
         var mf = go != null && !go.IsDestroyed ? go.GetComponent<MeshFilter>() : null;
         if (mf?.SharedMesh == null) { DecimateMesh(mf, quality, true, false, false, false); return; }
+        using var guard = MeshGuard.Begin("Decimate", () => go!.GetComponent<MeshFilter>()?.SharedMesh);
+        if (guard.Refused) return;
         SculptEngine.AddtoHistory();
         var r = DecimateMesh(mf, quality, true, false, false, false);
         if (r == null) return;
