@@ -113,7 +113,9 @@ public partial class SculptEngine
         var P = t.V;
         var map = new int[n];
         Array.Fill(map, 1);
-        foreach (var l in t.Lists)
+        // Seam twins are one vertex: the mapping runs over the welded surface and every twin follows its first vertex.
+        var rep = ValenceKernel.Representatives(P);
+        foreach (var l in rep == null ? t.Lists : ValenceKernel.Welded(t.Lists, rep))
             for (int i = 0; i + 2 < l.Length; i += 3)
             {
                 int a = l[i], b = l[i + 1], c = l[i + 2];
@@ -126,7 +128,8 @@ public partial class SculptEngine
         if (axis != SymmetryMode.None)
             for (int i = 0; i < n; i++)
             {
-                int to = map[i];
+                if (rep != null && rep[i] != i) continue;
+                int to = rep == null ? map[i] : rep[map[i]];
                 bool onPlane = axis switch
                 {
                     SymmetryMode.X_axis => P[to].X == 0,
@@ -135,6 +138,8 @@ public partial class SculptEngine
                 };
                 if (onPlane && Vector3.Distance(P[i], P[to]) < avg) P[to] = P[i];
             }
+        if (rep != null)
+            for (int i = 0; i < n; i++) P[i] = P[rep[i]];
         var (remap, first) = ValenceKernel.MergeByPosition(P);
         var lists = new int[t.Lists.Length][];
         for (int s = 0; s < lists.Length; s++)

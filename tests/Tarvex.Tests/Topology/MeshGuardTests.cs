@@ -16,7 +16,7 @@ public class MeshGuardTests
     };
 
     // Runs one command as its control does and lets its waits pass on the test clock.
-    static void Run(TopoScope s, string command)
+    internal static void Run(TopoScope s, string command)
     {
         s.Engine.Frames(1);
         SculptEngine.currentMesh = s.Model.GetComponent<MeshFilter>()!.SharedMesh;
