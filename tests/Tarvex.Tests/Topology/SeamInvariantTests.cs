@@ -77,7 +77,7 @@ public class SeamInvariantTests
     [MemberData(nameof(Routines))]
     public void TopologyRoutine_LeavesTheSeamedSphereClosed(string routine)
     {
-        foreach (var fixture in new[] { Fixture(), UvSphere() })
+        foreach (var fixture in new[] { Fixture(), UvSphere(128, 78) })
             RoutineOn(fixture, routine);
     }
 
