@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarvex.Engine;
+using Tarvex.Tests.Sculpt;
 
 namespace Tarvex.Tests.Topology;
 
@@ -144,5 +145,32 @@ public class MeshGuardTests
         Assert.Equal(before.Colors, Shown(s).Colors);
         Assert.Equal(before.GetUVSpan(3).ToArray(), Shown(s).GetUVSpan(3).ToArray());
         Assert.True(Log.Contains("Repair All left the mesh as it was: its edges are shorter than 0.00001"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StrokeEndFinish_NeverEmptiesATinyMeshOrAQuadSubmesh(bool quads)
+    {
+        bool debug = Log.IsDebugBuild;
+        using var rig = new StrokeRig(quads ? WithQuadSubmesh() : Tiny());
+        Log.IsDebugBuild = true; // toasts reach the debug log
+        try
+        {
+            var before = rig.Mesh.Copy();
+            MainGui.dynamesh = true;
+            SculptEngine.SelectDynaMeshType(0);
+            SculptEngine.IsDoneRealtimeRemesh = true;
+            ZuzuvaVozivu.BrushString = "Clay";
+            SculptEngine.modified = true;
+            rig.Sculpt.Release();
+            for (int sub = 0; sub < before.SubMeshCount; sub++)
+                Assert.True(rig.Mesh.GetIndicesSpan(sub).Length > 0, "submesh " + sub + " was emptied");
+            if (quads) return;
+            Assert.Equal(before.Vertices, rig.Mesh.Vertices);
+            Assert.Equal(before.GetIndices(0), rig.Mesh.GetIndices(0));
+            Assert.True(Log.Contains("The stroke's finish left the mesh as it was: its edges are shorter than 0.00001"));
+        }
+        finally { Log.IsDebugBuild = debug; }
     }
 }
