@@ -111,6 +111,10 @@ public class SeamInvariantTests
         foreach (var b in new[] { "Clay", "Inflat", "ReducePoly", "IncreasePoly" })
             foreach (int mode in new[] { -1, 0 })
                 d.Add(b, mode, false, false);
+        // Above the vertex count up to which every stroke step rebuilds the welded index.
+        foreach (var b in new[] { "Inflat", "Dig", "Clay" })
+            foreach (int mode in new[] { -1, 0, 1 })
+                d.Add(b + " large", mode, true, true);
         return d;
     }
 
@@ -122,7 +126,9 @@ public class SeamInvariantTests
     public void StrokeAcrossTheSeam_LeavesTheSphereClosed(string brush, int mode, bool uv, bool jobs)
     {
         // Above the 1,000 vertices from which strokes refine.
-        using var rig = new StrokeRig(uv ? UvSphere() : TopologyFixtures.WithChannels(TopologyFixtures.SeamedIcosphere(4, 1f)));
+        bool large = brush.EndsWith(" large", StringComparison.Ordinal);
+        brush = brush.Replace(" large", "", StringComparison.Ordinal);
+        using var rig = new StrokeRig(large ? UvSphere(128, 78) : uv ? UvSphere() : TopologyFixtures.WithChannels(TopologyFixtures.SeamedIcosphere(4, 1f)));
         int start = rig.Mesh.VertexCount;
         SculptEngine.useJobsSystem = jobs;
         rig.Sculpt.useJobs = jobs;
