@@ -136,7 +136,7 @@ public static class MeshGuard
         return "the result would have been empty";
     }
 
-    // True when the whole mesh fits in a box whose sides are below a few degenerate lengths, or its average edge is.
+    // True when the average edge of submesh 0 is within a few degenerate lengths.
     static bool ShortestBound(Mesh m)
     {
         var p = m.VerticesSpan;
