@@ -16,7 +16,7 @@ public class MeshCommandUndoTests
         "Remesh", "Smooth", "Thin out", "Subdivide", "Decimate", "Engine subdivide", "Solid subdivide", "Smooth mesh",
         "Panel remesh", "Auto remesh", "One pass", "Repair", "Repair All", "Close Holes", "Merge Doubles", "Close handle",
         "Panel decimate", "Kit decimate", "Clean decimate", "Centre decimate", "Decimate by submesh", "Subdivide by submesh",
-        "Tessellate", "Tessellate without bones",
+        "Tessellate", "Tessellate without bones", "Invert mask", "Clear mask",
     };
 
     static Button Control(string command)
@@ -33,6 +33,7 @@ public class MeshCommandUndoTests
             "Close handle" => t.CloseHandle, "Panel decimate" => t.Decimate, "Kit decimate" => t.KitDecimate,
             "Clean decimate" => t.CleanDecimate, "Centre decimate" => t.CentreDecimate, "Decimate by submesh" => t.DecimateSub,
             "Subdivide by submesh" => t.SubdivideSub, "Tessellate" => t.Tessellate, "Tessellate without bones" => t.TessellateNoBone,
+            "Invert mask" => r.InvertMask, "Clear mask" => r.ClearMask,
             _ => throw new ArgumentException(command),
         };
     }
@@ -46,6 +47,11 @@ public class MeshCommandUndoTests
             [.. Enumerable.Range(0, m.SubMeshCount).Select(s => m.GetIndices(s))],
             [.. Enumerable.Range(0, m.SubMeshCount).Select(m.GetTopology)],
             m.GetBonesPerVertex(), m.GetAllBoneWeights());
+
+        public bool Same(Channels o) => V.SequenceEqual(o.V) && N.SequenceEqual(o.N) && T.SequenceEqual(o.T) && C.SequenceEqual(o.C)
+            && Enumerable.Range(0, 4).All(c => UV[c].SequenceEqual(o.UV[c])) && Lists.Length == o.Lists.Length
+            && Enumerable.Range(0, Lists.Length).All(s => Lists[s].SequenceEqual(o.Lists[s])) && Kinds.SequenceEqual(o.Kinds)
+            && BonesPer.SequenceEqual(o.BonesPer) && Weights.SequenceEqual(o.Weights);
 
         public void AssertEqual(Channels o, string what)
         {
@@ -80,8 +86,7 @@ public class MeshCommandUndoTests
         Control(command).Press();
         f.Seconds(1.5f);
         var after = Channels.Of(Shown());
-        Assert.False(before.V.SequenceEqual(after.V) && before.Lists[0].SequenceEqual(after.Lists[0]) && before.N.SequenceEqual(after.N)
-            && before.C.SequenceEqual(after.C), command + " changed nothing");
+        Assert.False(before.Same(after), command + " changed nothing");
 
         EditorScene.History!.Undo.Press();
         f.Engine.Frames(2);
@@ -139,6 +144,10 @@ public class MeshCommandUndoTests
         var p = small.Vertices;
         for (int i = 0; i < p.Length; i++) p[i] *= 1.02f;
         small.SetVertices(p);
+        // A few masked vertices, so the mask commands have something to change.
+        var mask = small.GetUVSpan(SculptEngine.MaskChannel).ToArray().Select(u => new Vector2(u.X, u.Y)).ToArray();
+        for (int i = 0; i < 12; i++) mask[i] = new Vector2(0.2f, 0f);
+        small.SetUVs(SculptEngine.MaskChannel, mask);
         small.RecalculateBounds();
         f.Engine.Frames(1);
         return f;
