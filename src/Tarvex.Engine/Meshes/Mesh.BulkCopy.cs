@@ -80,4 +80,35 @@ public sealed partial class Mesh
         if (from.Length == 0) return;
         from.Span[lo..hi].CopyTo(to.Span[lo..]);
     }
+
+    /// <summary>
+    /// Makes this mesh an exact copy of <paramref name="source"/> in place (every channel, submesh with its topology,
+    /// bone weight, bind pose, blend shape, the index format and bounds), so holders of this mesh see the source's data.
+    /// </summary>
+    public void CopyFrom(Mesh source)
+    {
+        ThrowIfDisposed();
+        ArgumentNullException.ThrowIfNull(source);
+        source.ThrowIfDisposed();
+        if (ReferenceEquals(source, this)) return;
+        _vertices.Set(source._vertices);
+        _normals.Set(source._normals);
+        _tangents.Set(source._tangents);
+        _colors.Set(source._colors);
+        for (int c = 0; c < UvChannelCount; c++) { _uvs[c].Set(source._uvs[c]); _uvDims[c] = source._uvDims[c]; }
+        _subMeshes.Clear();
+        foreach (var s in source._subMeshes) _subMeshes.Add(new SubMesh(s.Indices.ToArray(), s.Topology));
+        _bonesPerVertex = (byte[])source._bonesPerVertex.Clone();
+        _boneWeights = (BoneWeight1[])source._boneWeights.Clone();
+        _bindposes = (Matrix4x4[])source._bindposes.Clone();
+        _blendShapes.Clear();
+        foreach (var b in source._blendShapes) _blendShapes.Add(b.Copy());
+        _indexFormat = source._indexFormat;
+        _bounds = source.Bounds;
+        _boundsStale = false;
+        TopologyVersion++;
+        ShapeVersion++;
+        GpuDirtyFlags |= GpuDirty.All;
+        BumpAllChannels();
+    }
 }

@@ -76,6 +76,7 @@ public partial class MainGui
         var filter = active?.GetComponent<MeshFilter>();
         var source = holder?.decimateMesh ?? filter?.SharedMesh;
         if (active == null || filter == null || source == null || source.IsDisposed) return;
+        if (MeshGuard.Refuses(source, "Decimate")) return;
         var copy = source.Copy();
         int t = copy.Triangles.Length / 3;
         float r = PaintVerts.decimateratio;

@@ -103,12 +103,7 @@ public partial class openmenu
         [ButtonAction.Scale] = _ => { gizmoScript.type = gizmoScript.type == 2 ? -1 : 2; ObjectToolReset(false); },
         [ButtonAction.Scale_Uniform] = _ => ObjectToolReset(true),
         [ButtonAction.Freeform] = _ => Freeform(),
-        [ButtonAction.smoothall] = _ => OnActive((_, h) =>
-        {
-            if (h != null) h.avgPointDist = 0f;
-            MainGui.Backup();
-            ZuzuvaVozivu.subdivideStandardMesh();
-        }),
+        [ButtonAction.smoothall] = _ => OnActive((a, h) => QuickCommand("Subdivide", a, h, ZuzuvaVozivu.subdivideStandardMesh)),
         [ButtonAction.reduceall] = _ => OnActive((active, h) =>
         {
             PaintVerts.decimateratio = 0.8f;
@@ -131,9 +126,9 @@ public partial class openmenu
             MainGui.SaveImage(m.mg ?? MainGui.Instance).Forget();
             m.Panel?.PlayState("PrepScreenshotReverse");
         },
-        [ButtonAction.Remesh] = _ => OnActive((a, h) => { PrepareMeshCommand(a, h); ZuzuvaVozivu.RemeshNow(); }),
-        [ButtonAction.SmoothRemesh] = _ => OnActive((a, h) => { PrepareMeshCommand(a, h); ZuzuvaVozivu.SmoothNow(); }),
-        [ButtonAction.DecimateRemesh] = _ => OnActive((a, h) => { PrepareMeshCommand(a, h); ZuzuvaVozivu.DecimateNow(); }),
+        [ButtonAction.Remesh] = _ => OnActive((a, h) => QuickCommand("Remesh", a, h, ZuzuvaVozivu.RemeshNow)),
+        [ButtonAction.SmoothRemesh] = _ => OnActive((a, h) => QuickCommand("Smooth", a, h, ZuzuvaVozivu.SmoothNow)),
+        [ButtonAction.DecimateRemesh] = _ => OnActive((a, h) => QuickCommand("Thin out", a, h, ZuzuvaVozivu.DecimateNow)),
         [ButtonAction.RotateObj90] = _ => PaintVerts.rotateobject90(),
         [ButtonAction.RotateReset90] = _ => PaintVerts.rotateobjectreset(),
         [ButtonAction.FocusonObject] = _ => OnActive((a, _) =>
@@ -202,6 +197,26 @@ public partial class openmenu
         MainGui.moveXYZobjectV = MainGui.rotateobjectV = MainGui.scaleobjectV = MainGui.ZuzuvaVozivuTool = false;
         MainGui.grab = MainGui.smoothgrab = MainGui.objectreset = MainGui.scaleUniformobject = MainGui.pull = false;
         MainGui.colorobject = MainGui.text3dswitch = MainGui.smoothingTool = MainGui.fillobject = false;
+    }
+
+    /// <summary>A quick-menu whole-mesh command on the active object: refused for invalid positions; otherwise prepared
+    /// (<see cref="PrepareMeshCommand"/>) and run as one scene step of its own, taken back when the command changes
+    /// nothing or would empty the mesh.</summary>
+    static void QuickCommand(string name, SceneObject active, statusholder? h, Action run)
+    {
+        var mesh = active.GetComponent<MeshFilter>()?.SharedMesh;
+        if (MeshGuard.Refuses(mesh, name)) return;
+        PrepareMeshCommand(active, h);
+        MeshGuard.RunOnActive(name, () =>
+        {
+            var step = DeleteObject.NewestStep;
+            int shape = mesh?.ShapeVersion ?? 0, topology = mesh?.TopologyVersion ?? 0;
+            SculptEngine.AddtoHistory();
+            run();
+            if (mesh is { IsDisposed: false } && ReferenceEquals(active.GetComponent<MeshFilter>()?.SharedMesh, mesh)
+                && mesh.ShapeVersion == shape && mesh.TopologyVersion == topology)
+                DeleteObject.DropStepsSince(step);
+        });
     }
 
     /// <summary>Before a whole-mesh command: the average edge length is measured afresh, the active mesh becomes the

@@ -75,3 +75,23 @@ public partial class DeleteObject
         if (l.layerMask != null) held.Add(l.layerMask);
     }
 }
+
+public partial class DeleteObject
+{
+    /// <summary>The newest scene step, or null without one (a command compares it before and after its work).</summary>
+    internal static List<MeshDataGO>? NewestStep => MeshDataundoList.Count > 0 ? MeshDataundoList[^1] : null;
+
+    /// <summary>Takes back the newest scene step when it is not <paramref name="before"/> (a command that recorded it and
+    /// then left everything as it was); its mesh copies are destroyed.</summary>
+    internal static void DropStepsSince(List<MeshDataGO>? before)
+    {
+        if (MeshDataundoList.Count == 0 || ReferenceEquals(MeshDataundoList[^1], before)) return;
+        var step = MeshDataundoList[^1];
+        MeshDataundoList.RemoveAt(MeshDataundoList.Count - 1);
+        if (SceneObjectsundoList.Count > MeshDataundoList.Count) SceneObjectsundoList.RemoveAt(SceneObjectsundoList.Count - 1);
+        var copies = new List<Mesh>();
+        foreach (var e in step) if (e.meshdata is { IsDisposed: false } m) copies.Add(m);
+        DestroyUnheldMeshes(copies);
+        ShowMeshCounters();
+    }
+}

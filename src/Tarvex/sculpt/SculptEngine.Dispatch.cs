@@ -171,6 +171,8 @@ public partial class SculptEngine
 
         public void WriteVertices()
         {
+            if (WeldGroups(Mesh) is { } g)
+                for (int i = 0; i < N && i < g.Length; i++) FollowTwin(g, i);
             Mesh.SetVertices(Verts.AsSpan(0, N));
             StrokeWorkCopy.Written(Mesh);
         }
@@ -179,6 +181,8 @@ public partial class SculptEngine
         /// from the positions taken; the normals pass then compares those only.</summary>
         public void WriteVertices(int[] changed, int count)
         {
+            if (WeldGroups(Mesh) is { } g)
+                for (int k = 0; k < count; k++) if (changed[k] < g.Length) FollowTwin(g, changed[k]);
             int before = Mesh.ShapeVersion;
             // The mesh still holds the positions taken: the listed ones go in place and only their range is marked
             // (uploaded), the same positions and one shape-counter step as writing them all.
@@ -186,6 +190,14 @@ public partial class SculptEngine
             else Mesh.SetVertices(Verts.AsSpan(0, N));
             StrokeWorkCopy.Written(Mesh, changed, count);
             if (before == _takenVersion) StrokeNormals.MovedOnly(Mesh, before, changed, count);
+        }
+
+        // Seam twins are one vertex: a twin takes the working position of the first vertex at its position, so kernels
+        // that move twins by their own (split) normals never tear the seam open.
+        void FollowTwin(int[] groups, int i)
+        {
+            int r = groups[i];
+            if (r >= 0 && r != i && r < N) Verts[i] = Verts[r];
         }
 
         void WriteListed(int[] changed, int count)

@@ -124,6 +124,14 @@ public partial class SculptEngine
         {
             AppMessages.myLog(label + e.Message);
             backup.Restore(mesh);
+            return;
+        }
+        if (backup.Emptied(mesh))
+        {
+            backup.Restore(mesh);
+            MergetriGenerate(mesh);
+            IsBrushedArray = new bool[mesh.VertexCount];
+            AppMessages.showToast("The stroke's finish left the mesh as it was: " + MeshGuard.Reason(mesh));
         }
     }
 
@@ -135,6 +143,9 @@ public partial class SculptEngine
         Mesh? _copy;
 
         public void Take(Mesh mesh) => _copy ??= mesh.Copy();
+
+        /// <summary>True when <paramref name="mesh"/> lost every vertex, or every index of a submesh the copy had filled.</summary>
+        public bool Emptied(Mesh mesh) => _copy != null && MeshGuard.Emptied(_copy, mesh);
 
         public void Restore(Mesh mesh)
         {

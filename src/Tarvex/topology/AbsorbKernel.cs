@@ -22,7 +22,8 @@ internal sealed class AbsorbResult
 /// <c>distance</c> of its position (taken at the start of its turn) and in three or more triangles onto it; positions
 /// are read afresh at every test and a neighbour listed twice is tested twice. Collapsed triangles are dropped list by
 /// list and vertices at one exact position merge into the first. Adjacency: a gets b then c, b gets a then c, c gets a
-/// then b, over every list in submesh order.
+/// then b, over every list in submesh order. Seam twins (vertices at one exact position) are one vertex: the adjacency is
+/// that of the welded surface, a twin's brushed flag counts for its first vertex, and every twin follows its first vertex.
 /// </summary>
 internal static class AbsorbKernel
 {
@@ -37,14 +38,26 @@ internal static class AbsorbKernel
         foreach (var l in t.Lists)
             foreach (int i in l)
                 if ((uint)i >= (uint)n) throw new IndexOutOfRangeException($"Triangle corner {i} lies outside the {n} vertices.");
+        var rep = ValenceKernel.Representatives(t.V);
+        var src = t.Lists;
+        var own = brushed;
+        if (rep != null)
+        {
+            src = ValenceKernel.Welded(t.Lists, rep);
+            if (brushed.Length == n)
+            {
+                own = new bool[n];
+                for (int v = 0; v < n; v++) if (brushed[v]) own[rep[v]] = true;
+            }
+        }
         var start = new int[n + 1];
-        foreach (var l in t.Lists)
+        foreach (var l in src)
             for (int i = 0; i + 2 < l.Length; i += 3) { start[l[i] + 1] += 2; start[l[i + 1] + 1] += 2; start[l[i + 2] + 1] += 2; }
         for (int v = 0; v < n; v++) start[v + 1] += start[v];
         var fill = new int[n];
         Array.Copy(start, fill, n);
         var adj = new int[start[n]];
-        foreach (var l in t.Lists)
+        foreach (var l in src)
             for (int i = 0; i + 2 < l.Length; i += 3)
             {
                 int a = l[i], b = l[i + 1], c = l[i + 2];
@@ -60,7 +73,7 @@ internal static class AbsorbKernel
         if (flags && distance > 0)
             for (int v = 0; v < n; v++)
             {
-                if (!brushed[v]) continue;
+                if (!own[v]) continue;
                 if (ownerValence && start[v + 1] - start[v] <= 4) continue;
                 var P = V[v];
                 List<BoneWeight1>? blend = null;
@@ -73,6 +86,8 @@ internal static class AbsorbKernel
                 }
                 if (blend != null) W![v] = blend;
             }
+        if (rep != null)
+            for (int v = 0; v < n; v++) V[v] = V[rep[v]];
         var lists = new int[t.Lists.Length][];
         for (int s = 0; s < lists.Length; s++) lists[s] = ValenceKernel.KeepNonDegenerate(V, t.Lists[s]);
         var (map, first) = ValenceKernel.MergeByPosition(V);

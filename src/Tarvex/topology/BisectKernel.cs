@@ -99,9 +99,11 @@ internal static class BisectKernel
         var lists = new int[t.Lists.Length][];
         for (int s = 0; s < lists.Length; s++) lists[s] = k == 0 ? (int[])t.Lists[s].Clone() : Redivide(t.Lists[s], src, mids, bits);
 
-        // Snap-weld.
+        // Snap-weld. Seam twins (vertices at one exact position) are one vertex: it runs over the welded surface and every
+        // twin then follows its first vertex.
         var adj = new Adjacency();
-        adj.Build(total, lists);
+        var rep = o.T > 0 ? ValenceKernel.Representatives(V) : null;
+        adj.Build(total, rep == null ? lists : ValenceKernel.Welded(lists, rep));
         if (o.T > 0)
         {
             List<BoneWeight1>[]? run = W == null ? null : (List<BoneWeight1>[])W.Clone();
@@ -120,6 +122,11 @@ internal static class BisectKernel
                 if (blend != null) run![i] = blend;
             }
             W = run;
+            if (rep != null)
+            {
+                for (int v = 0; v < total; v++) V[v] = V[rep[v]];
+                adj.Build(total, lists);
+            }
         }
 
         if (o.CloseCracks) FillCracks(V, C, UV, lists, adj);

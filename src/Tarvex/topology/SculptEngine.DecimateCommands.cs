@@ -17,6 +17,8 @@ public partial class SculptEngine
         var mf = active.GetComponent<MeshFilter>();
         if (mf?.SharedMesh != null) currentMesh = mf.SharedMesh;
         if (mf?.SharedMesh == null) { DecimateMesh(mf, 0.5f, true, true, true, true); return; }
+        using var guard = MeshGuard.Begin("Kit decimate");
+        if (guard.Refused) return;
         AddtoHistory();
         var r = DecimateMesh(mf, 0.5f, true, true, true, true);
         if (r == null) return;
@@ -70,6 +72,8 @@ public partial class SculptEngine
         if (currentMesh == null) resetCurrentMesh();
         var mesh = currentMesh;
         if (mesh == null) return;
+        using var guard = MeshGuard.Begin("Clean decimate");
+        if (guard.Refused) return;
         AddtoHistory();
         var st = ActiveState();
         if (st != null) st.avgPointDist = AllListsAverage(mesh);
@@ -97,6 +101,8 @@ public partial class SculptEngine
         if (currentMesh == null) resetCurrentMesh();
         var mesh = currentMesh;
         if (mesh == null) return;
+        using var guard = MeshGuard.Begin("Centre decimate");
+        if (guard.Refused) return;
         var st = ActiveState();
         float avg = AllListsAverage(mesh);
         if (st != null) st.avgPointDist = avg;
@@ -107,7 +113,9 @@ public partial class SculptEngine
         var P = t.V;
         var map = new int[n];
         Array.Fill(map, 1);
-        foreach (var l in t.Lists)
+        // Seam twins are one vertex: the mapping runs over the welded surface and every twin follows its first vertex.
+        var rep = ValenceKernel.Representatives(P);
+        foreach (var l in rep == null ? t.Lists : ValenceKernel.Welded(t.Lists, rep))
             for (int i = 0; i + 2 < l.Length; i += 3)
             {
                 int a = l[i], b = l[i + 1], c = l[i + 2];
@@ -120,7 +128,8 @@ public partial class SculptEngine
         if (axis != SymmetryMode.None)
             for (int i = 0; i < n; i++)
             {
-                int to = map[i];
+                if (rep != null && rep[i] != i) continue;
+                int to = rep == null ? map[i] : rep[map[i]];
                 bool onPlane = axis switch
                 {
                     SymmetryMode.X_axis => P[to].X == 0,
@@ -129,6 +138,8 @@ public partial class SculptEngine
                 };
                 if (onPlane && Vector3.Distance(P[i], P[to]) < avg) P[to] = P[i];
             }
+        if (rep != null)
+            for (int i = 0; i < n; i++) P[i] = P[rep[i]];
         var (remap, first) = ValenceKernel.MergeByPosition(P);
         var lists = new int[t.Lists.Length][];
         for (int s = 0; s < lists.Length; s++)
@@ -193,6 +204,8 @@ public sealed class Decimate : Behaviour
     {
         var mf = go != null && !go.IsDestroyed ? go.GetComponent<MeshFilter>() : null;
         if (mf?.SharedMesh == null) { DecimateMesh(mf, quality, true, false, false, false); return; }
+        using var guard = MeshGuard.Begin("Decimate", () => go!.GetComponent<MeshFilter>()?.SharedMesh);
+        if (guard.Refused) return;
         SculptEngine.AddtoHistory();
         var r = DecimateMesh(mf, quality, true, false, false, false);
         if (r == null) return;

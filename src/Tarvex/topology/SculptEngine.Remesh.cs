@@ -65,7 +65,7 @@ public partial class SculptEngine
     /// pipeline with <see cref="retopoWeight_control"/>.</summary>
     public void idealReMesh()
     {
-        if (!EnsureCurrent("Remesh")) return;
+        if (!EnsureCurrent("Remesh") || MeshGuard.Refuses(currentMesh, "Remesh")) return;
         int n = currentMesh!.VertexCount, L = MaxSubDivideVertLimit;
         if (n > L / 2 && retopoWeight_control < 0.5f)
         {
@@ -78,7 +78,7 @@ public partial class SculptEngine
     /// <summary>Remesh without a resolution value.</summary>
     public void idealREnginethrea()
     {
-        if (!EnsureCurrent("Remesh")) return;
+        if (!EnsureCurrent("Remesh") || MeshGuard.Refuses(currentMesh, "Remesh")) return;
         idealREnginethrea2Async().Forget();
     }
 
@@ -95,7 +95,7 @@ public partial class SculptEngine
         return currentMesh != null;
     }
 
-    /// <summary>The resolution pipeline: busy flag, history step, spinner, 0.5 s wait, then in one frame weld, relax,
+    /// <summary>The resolution pipeline: busy flag, spinner, 0.5 s wait, then in one frame the history step, weld, relax,
     /// decimate (r above 0.5) or subdivide (r below), finish, three bisection passes, weld, index, normals and counts.</summary>
     public Task idealREnginethrea2Async(float retoplogy) => RemeshRoutine(() => ResolutionWork(retoplogy));
 
@@ -107,12 +107,12 @@ public partial class SculptEngine
         if (IsReadySculpt) return;
         await MainGui.RunLongCommand(async () =>
         {
-            AddtoHistory();
             AppMessages.showProgressDialog("Computing", "...");
             try
             {
                 await FrameTask.DelaySeconds(0.5f);
-                work();
+                // The step is taken when the work starts, so an Undo during the wait takes back the step before.
+                MeshGuard.RunOnActive("Remesh", () => { AddtoHistory(); work(); });
             }
             catch (Exception e)
             {
@@ -243,10 +243,13 @@ public partial class SculptEngine
         IsReadySculpt = true;
         try
         {
-            AddtoHistory();
-            IsBrushedArray = Filled(mesh.VertexCount, true);
-            RemeshPolyWithoutHolesv2(mesh, 0.5f);
-            if (ActiveState() is { } st) st.UVReady = false;
+            MeshGuard.RunOnActive("Remesh", () =>
+            {
+                AddtoHistory();
+                IsBrushedArray = Filled(mesh.VertexCount, true);
+                RemeshPolyWithoutHolesv2(mesh, 0.5f);
+                if (ActiveState() is { } st) st.UVReady = false;
+            });
         }
         catch (Exception e) { CommandFailed("Remesh", e); }
         finally

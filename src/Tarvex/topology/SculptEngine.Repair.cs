@@ -16,6 +16,8 @@ public partial class SculptEngine
         if (IsReadySculpt || currentMesh == null || currentMesh.IsDisposed || currentMesh.VertexCount > 1000) return;
         Finish(nameof(idealRepair));
         if (ActiveState() is not { } st0) { AppMessages.myLog("Repair: there is no active object"); return; }
+        using var guard = MeshGuard.Begin("Repair");
+        if (guard.Refused) return;
         MainSW.Restart();
         AddtoHistory();
         MergeVertsFastv1(currentMesh);
@@ -61,6 +63,8 @@ public partial class SculptEngine
     public void idealRepairAll()
     {
         if (!EnsureCurrent("Repair All")) return;
+        using var guard = MeshGuard.Begin("Repair All");
+        if (guard.Refused) return;
         ReleaseBusy(clearFlag: true);
         AddtoHistory();
         var mesh = currentMesh!;
@@ -83,6 +87,8 @@ public partial class SculptEngine
     public void idealCloseHoles()
     {
         if (!EnsureCurrent("Close Holes")) return;
+        using var guard = MeshGuard.Begin("Close Holes");
+        if (guard.Refused) return;
         ReleaseBusy(clearFlag: true);
         AddtoHistory();
         var mesh = currentMesh!;
@@ -97,12 +103,16 @@ public partial class SculptEngine
         ReleaseBusy(clearFlag: false);
     }
 
-    /// <summary>Merge Doubles: a per-object backup, the pending real-time finish, a weld and the welded index.</summary>
+    /// <summary>Merge Doubles: a per-object backup and a history step, the pending real-time finish, a weld and the welded
+    /// index.</summary>
     public void idealMergeDoubleVerts()
     {
         if (!EnsureCurrent("Merge Doubles")) return;
+        using var guard = MeshGuard.Begin("Merge Doubles");
+        if (guard.Refused) return;
         var st = ActiveState();
         st?.BackupObj();
+        AddtoHistory();
         bool finishing = FinishPending() && InFinishWindow(currentMesh!.VertexCount);
         FixAutoRemeshFinsh();
         MergeVertsFastv2(currentMesh!);

@@ -81,7 +81,7 @@ public partial class SculptEngine
         if (active == null || active.IsDestroyed) return;
         currentObject = active;
         currentMesh = active.GetComponent<SkinnedMeshRenderer>()?.SharedMesh ?? active.GetComponent<MeshFilter>()?.Mesh;
-        if (currentMesh == null) return;
+        if (currentMesh == null || MeshGuard.Refuses(currentMesh, "Smooth")) return;
         if (active.GetComponent<MeshCollider>() is { } col) col.SharedMesh = currentMesh;
         ShowVertexCount(currentMesh.VertexCount);
         var st = active.GetComponent<statusholder>();
@@ -105,6 +105,8 @@ public partial class SculptEngine
                 if (mesh.GetUVDimension(0) != 0) mesh.RecalculateTangents();
                 mesh.RecalculateBounds();
                 if (currentMesh == null) resetCurrentMesh();
+                using var guard = MeshGuard.Begin("Smooth");
+                if (guard.Refused) return Task.CompletedTask;
                 AddtoHistory();
                 IsBrushedArray = Filled(mesh.VertexCount, true);
                 MergetriGenerate(mesh);

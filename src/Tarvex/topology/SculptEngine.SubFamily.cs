@@ -65,6 +65,8 @@ public partial class SculptEngine
         if (currentMesh == null) resetCurrentMesh();
         var mesh = currentMesh;
         if (mesh == null) return;
+        using var guard = MeshGuard.Begin("Decimate by submesh");
+        if (guard.Refused) return;
         AddtoHistory();
         var st = ActiveState();
         if (st != null) st.avgPointDist = AllListsAverage(mesh);
@@ -90,6 +92,8 @@ public partial class SculptEngine
     public void idealSubdivide_Sub()
     {
         if (PaintVerts.plane == null) return;
+        using var guard = MeshGuard.Begin("Subdivide by submesh");
+        if (guard.Refused) return;
         AddtoHistory();
         resetCurrentMesh();
         var mesh = currentMesh;
@@ -129,6 +133,8 @@ public partial class SculptEngine
     {
         var mesh = currentMesh;
         if (mesh == null) { AppMessages.myLog("Tessellate: there is no current mesh"); return; }
+        using var guard = MeshGuard.Begin("Tessellate", () => mesh);
+        if (guard.Refused) return;
         AddtoHistory();
         if (!RefineMainThread(mesh, v)) return;
         ShowVertexCount(mesh.VertexCount);

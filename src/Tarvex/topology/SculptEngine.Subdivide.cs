@@ -41,7 +41,7 @@ public partial class SculptEngine
         if (PaintVerts.plane == null) return;
         if (currentMesh == null) resetCurrentMesh();
         var mesh = currentMesh;
-        if (mesh == null) return;
+        if (mesh == null || MeshGuard.Refuses(mesh, "Subdivide")) return;
         if (mesh.VertexCount > MaxSubDivideVertLimit)
         {
             AppMessages.showToast("Subdivision mobile limit reached at " + CapText());
@@ -106,6 +106,8 @@ public partial class SculptEngine
     {
         if (currentMesh == null) resetCurrentMesh();
         var mesh = currentMesh!;
+        using var guard = MeshGuard.Begin("Subdivide");
+        if (guard.Refused) return;
         AddtoHistory();
         MainSW.Restart();
         mesh.RecalculateNormals();
@@ -138,7 +140,7 @@ public partial class SculptEngine
         if (IsReadySculpt || PaintVerts.plane == null) return;
         if (currentMesh == null) resetCurrentMesh();
         var mesh = currentMesh;
-        if (mesh == null) return;
+        if (mesh == null || MeshGuard.Refuses(mesh, "Solid subdivide")) return;
         if (mesh.VertexCount > MaxSubDivideVertLimit)
         {
             AppMessages.showToast("Subdivision mobile limit reached at " + CapText());
@@ -161,6 +163,8 @@ public partial class SculptEngine
             try
             {
                 MainSW.Restart();
+                using var guard = MeshGuard.Begin("Solid subdivide");
+                if (guard.Refused) return Task.CompletedTask;
                 AddtoHistory();
                 MergeVertsFastv1(mesh);
                 IsBrushedArray = Filled(mesh.VertexCount, true);

@@ -96,20 +96,21 @@ public partial class ZuzuvaVozivu
 
 public partial class SculptEngine
 {
-    /// <summary>Decimate: behind the busy flag, a history step, the spinner and a 0.5 s wait, the Decimate pipeline on the
+    /// <summary>Decimate: behind the busy flag, the spinner and a 0.5 s wait, a history step and the Decimate pipeline on the
     /// active object; then the vertex label, the statistics and the active object's UVReady cleared.</summary>
     public void idealDecimate()
     {
         if (IsReadySculpt) return;
         if (PaintVerts.plane == null) { AppMessages.myLog("Decimate: there is no active object"); return; }
+        if (MeshGuard.Refuses(currentMesh ?? PaintVerts.plane.GetComponent<MeshFilter>()?.SharedMesh, "Decimate")) return;
         MainGui.RunLongCommand(async () =>
         {
-            AddtoHistory();
             AppMessages.showProgressDialog("Computing", "...");
             try
             {
                 await FrameTask.DelaySeconds(0.5f);
-                SculptEngineV2.DecimateMesh();
+                // The step is taken when the work starts, so an Undo during the wait takes back the step before.
+                if (!MeshGuard.RunOnActive("Decimate", () => { AddtoHistory(); SculptEngineV2.DecimateMesh(); })) return;
                 Log.Info("Decimate initial closing Totaltime: " + MainSW.Elapsed.ToString(@"s\.ffffff", EngineCulture.Culture));
                 modified = true;
                 if (SculptEngineV2.currentMesh is { } m)

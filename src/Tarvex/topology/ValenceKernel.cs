@@ -23,7 +23,9 @@ internal sealed class ValenceResult
 
 /// <summary>The valence fix: a vertex in three or more triangles moves onto a neighbour in at most two that has not yet
 /// received one; triangles left with coinciding corners are dropped; vertices at one exact position merge into the
-/// first (unused vertices stay when their position is new). Adjacency and merge run over every list together.</summary>
+/// first (unused vertices stay when their position is new). Adjacency and merge run over every list together. Seam
+/// twins (vertices at one exact position) are one vertex to the move: the adjacency is that of the welded surface, and
+/// every twin follows its first vertex, so a seam never opens.</summary>
 internal static class ValenceKernel
 {
     /// <summary>The move step over an adjacency: a vertex of 5 or more entries takes the position of its first entry of at
@@ -76,17 +78,52 @@ internal static class ValenceKernel
         return (map, first.ToArray());
     }
 
+    /// <summary>The first vertex at each vertex's exact position; null when every position is distinct.</summary>
+    public static int[]? Representatives(Vector3[] p)
+    {
+        var (map, first) = MergeByPosition(p);
+        if (first.Length == p.Length) return null;
+        var rep = new int[p.Length];
+        for (int v = 0; v < p.Length; v++) rep[v] = first[map[v]];
+        return rep;
+    }
+
+    /// <summary>The lists with every corner replaced by its representative.</summary>
+    public static int[][] Welded(int[][] lists, int[] rep)
+    {
+        var r = new int[lists.Length][];
+        for (int s = 0; s < lists.Length; s++)
+        {
+            var l = lists[s];
+            var o = r[s] = new int[l.Length];
+            for (int i = 0; i < l.Length; i++) o[i] = (uint)l[i] < (uint)rep.Length ? rep[l[i]] : l[i];
+        }
+        return r;
+    }
+
     public static ValenceResult Run(TopoMesh t, ValenceOptions o)
     {
         int n = t.VertexCount;
+        var rep = Representatives(t.V);
         var adj = new Adjacency();
-        adj.Build(n, t.Lists);
+        adj.Build(n, rep == null ? t.Lists : Welded(t.Lists, rep));
         var pos = (Vector3[])t.V.Clone();
         var taken = new bool[n];
         bool bones = o.CarryBones && t.Skinned;
         List<BoneWeight1>[]? read = bones ? t.WeightLists() : null;
         List<BoneWeight1>[]? w = bones ? (List<BoneWeight1>[])read!.Clone() : null;
-        Move(pos, adj, o.Order, o.NoStop, taken, bones ? (v, u) => w![v] = SculptEngine.BoneWeight1Lerp(read![v], read[u]) : null);
+        int[]? lastTarget = bones && rep != null ? new int[n] : null;
+        if (lastTarget != null) Array.Fill(lastTarget, -1);
+        Move(pos, adj, o.Order, o.NoStop, taken, !bones ? null
+            : lastTarget != null ? (v, u) => lastTarget[v] = u
+            : (v, u) => w![v] = SculptEngine.BoneWeight1Lerp(read![v], read[u]));
+        if (rep != null)
+            for (int v = 0; v < n; v++)
+            {
+                int r0 = rep[v];
+                pos[v] = pos[r0];
+                if (lastTarget != null && lastTarget[r0] >= 0) w![v] = SculptEngine.BoneWeight1Lerp(read![v], read[lastTarget[r0]]);
+            }
         var kept = new int[t.Lists.Length][];
         for (int s = 0; s < kept.Length; s++) kept[s] = KeepNonDegenerate(pos, t.Lists[s]);
         if (n > 0)

@@ -17,7 +17,7 @@ public class QuickMenuSubdivideTests
     }
 
     [Fact]
-    public void RouterSubdivide_MeasuresThisMesh_KeepsMaskedTrianglesWhole_AndRecordsNoSceneStep()
+    public void RouterSubdivide_MeasuresThisMesh_KeepsMaskedTrianglesWhole_AndKeepsThePerObjectBackup()
     {
         using var s = new TopoScope(Fan());
         ZuzuvaVozivu.avgPointDist = 100f; // another object's length must not be used
@@ -25,7 +25,6 @@ public class QuickMenuSubdivideTests
         var m = s.Model.GetComponent<MeshFilter>()!.SharedMesh!;
         // Only the two triangles without vertex 1 split their hypotenuse: two midpoints.
         Assert.Equal(7, m.VertexCount);
-        Assert.Equal(0, DeleteObject.RegisteredSteps);
         Assert.Single(s.State.MeshundoListReal);
         Assert.Contains("subdivideStandardMesh", ZuzuvaVozivu.CommandsRun);
         Assert.True(Log.Contains("vertices7 triangles18"));

@@ -95,9 +95,11 @@ public class RemeshCommandTests
         SculptEngine.retopoWeight_control = r;
         s.Sculpt.idealReMesh();
         Assert.Equal(starts, SculptEngine.IsReadySculpt);
-        Assert.Equal(starts ? 1 : 0, DeleteObject.RegisteredSteps);
         Assert.Equal(!starts, Log.Contains("Subdivision mobile limit reached at 0K"));
+        // The step is taken after the wait, when the work starts.
+        Assert.Equal(0, DeleteObject.RegisteredSteps);
         s.Engine.Frames(45);
+        Assert.Equal(starts ? 1 : 0, DeleteObject.RegisteredSteps);
     }
 
     [Theory]
@@ -110,10 +112,10 @@ public class RemeshCommandTests
         s.Sculpt.idealReMesh();
         Assert.Equal(starts, SculptEngine.IsReadySculpt);
         Assert.Equal(!starts, Log.Contains("Subdivision mobile limit reached at 100K"));
-        Assert.Equal(starts ? 1 : 0, DeleteObject.RegisteredSteps);
         SculptEngine.RemeshStepProbe = _ => throw new OperationCanceledException("stop"); // no work on the point cloud
         s.Engine.Frames(45);
         SculptEngine.RemeshStepProbe = null;
+        Assert.Equal(starts ? 1 : 0, DeleteObject.RegisteredSteps);
         Assert.False(SculptEngine.IsReadySculpt);
     }
 

@@ -79,13 +79,12 @@ public class RepairCommandTests
     }
 
     [Fact]
-    public void MergeDoubles_WeldsCoincidentVertices_WithABackupInsteadOfAStep()
+    public void MergeDoubles_WeldsCoincidentVertices_KeepingThePerObjectBackup()
     {
         using var s = new TopoScope(TopologyFixtures.SeamedIcosphere(2, 1f));
         int before = s.Mesh.VertexCount;
         int distinct = s.Mesh.Vertices.Distinct().Count();
         s.Sculpt.idealMergeDoubleVerts();
-        Assert.Equal(0, DeleteObject.RegisteredSteps);
         Assert.Single(s.State.MeshundoListReal);
         // The weld keys position and UV, so the UV seam stays split; coincident copies with one UV merge.
         Assert.InRange(SculptEngine.currentMesh!.VertexCount, distinct, before);
