@@ -18,7 +18,11 @@ public sealed class GlyphContourTesselator
     readonly bool _doCreateContours;
     readonly PolygonTessellator _tess, _outLine;
     readonly List<Vector3> _faceVerts = new();
+    readonly List<List<Vector3>> _added = new();
     int[] _indices = [];
+
+    /// <summary>Why the last outline was not tessellated (too many points or crossings for the tessellator); empty when it was.</summary>
+    public string Refusal { get; private set; } = "";
 
     public GlyphContourTesselator(double tolerance, bool contourOutput)
     {
@@ -69,6 +73,7 @@ public sealed class GlyphContourTesselator
         if (_verts.Count > 2 && Vector3.Distance(_verts[0], _verts[^1]) < 0.00001f) _verts.RemoveAt(_verts.Count - 1);
         if (_verts.Count > 2)
         {
+            _added.Add(_verts);
             _tess.AddContour(_verts);
             if (_doCreateContours) _outLine.AddContour(_verts);
         }
@@ -79,6 +84,17 @@ public sealed class GlyphContourTesselator
     {
         // A contour without its close command is not handed over.
         _verts = new List<Vector3>();
+        Refusal = "";
+        if (!PolygonTessellator.Fits(_added, out string reason))
+        {
+            // Checked here so that a glyph too costly to fill is skipped with its own warning, before GLU sees it.
+            Refusal = reason;
+            _added.Clear(); _tess.Clear(); _outLine.Clear();
+            _faceVerts.Clear();
+            _indices = [];
+            return;
+        }
+        _added.Clear();
         if (_doCreateContours)
         {
             _outLine.Boundary(FaceNormal);

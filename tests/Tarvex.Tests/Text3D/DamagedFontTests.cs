@@ -1,0 +1,217 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using Tarvex.Engine;
+
+namespace Tarvex.Tests.Text3D;
+
+/// <summary>Damaged fonts: never a crash or a hang; a damaged glyph is skipped with one warning naming the font, a damaged font is refused.</summary>
+public class DamagedFontTests
+{
+    const string Nimbus = "/usr/share/fonts/opentype/urw-base35/NimbusSans-Regular.otf";
+    const string NotoMono = "/usr/share/fonts/truetype/noto/NotoSansMono-Regular.ttf";
+    static string Sans => Path.Combine(Font.FontsFolder, "DejaVuSans.ttf");
+    const string Text = "Abg@€%";
+
+    static (int Offset, int Length) Table(byte[] b, string tag)
+    {
+        int n = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(4));
+        for (int i = 0; i < n; i++)
+            if (b.AsSpan(12 + 16 * i, 4).SequenceEqual(System.Text.Encoding.ASCII.GetBytes(tag)))
+                return ((int)BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(12 + 16 * i + 8)), (int)BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(12 + 16 * i + 12)));
+        return (-1, 0);
+    }
+
+    /// <summary>Collects the warnings that name <paramref name="name"/> while <paramref name="run"/> runs.</summary>
+    static List<string> WarningsNaming(string name, Action run)
+    {
+        var seen = new List<string>();
+        void Listen(LogEntry e) { if (e.Level != LogLevel.Info && e.Message.Contains(name, StringComparison.Ordinal)) lock (seen) seen.Add(e.Message); }
+        Log.Logged += Listen;
+        try { run(); }
+        finally { Log.Logged -= Listen; }
+        return seen;
+    }
+
+    /// <summary>
+    /// Everything the editor does with a font and a text: load, metrics, kerning, faces, bitmaps. The number of glyphs
+    /// with an outline but no face (null when the font is refused).
+    /// </summary>
+    static int? Use(byte[] data, string name, string text)
+    {
+        Font font;
+        try { font = Font.FromBytes(data, name); }
+        catch (InvalidDataException e)
+        {
+            Assert.Contains(name, e.Message);
+            return null;
+        }
+        int faceless = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int g = font.GlyphIndexOf(text[i]);
+            font.GlyphAdvanceUnits(g);
+            if (i + 1 < text.Length) font.GlyphKerningUnits(g, font.GlyphIndexOf(text[i + 1]));
+            if (GlyphFaces.FrontFace(font, text[i], 0.001f).Triangles.Length == 0 && font.GetGlyphPath(g).Commands.Count > 0) faceless++;
+        }
+        font.Rasterise(font.GlyphIndexOf(text[0]), 32, 0, out _, out _, out _, out _);
+        return faceless;
+    }
+
+    [Fact]
+    public void CompactFontWithAnOverlongNameIndex_IsRefusedNamingTheFont()
+    {
+        // The name INDEX's count, 1 in the file, raised to 174: its offsets would be read far past the table.
+        var b = File.ReadAllBytes(Nimbus);
+        Assert.Equal(0x01, b[209]);
+        b[209] = 0xAE;
+        var e = Assert.Throws<InvalidDataException>(() => Font.FromBytes(b, "Broken"));
+        Assert.Contains("Broken", e.Message);
+        Assert.Contains("'CFF ' table", e.Message);
+    }
+
+    [Fact]
+    public void GlyphWhosePointsRunPastItsEnd_IsSkippedWithOneWarning_AndTheRestBuilds()
+    {
+        // A byte inside "b" makes its point count run on through the glyphs after it.
+        var b = File.ReadAllBytes(Sans);
+        Assert.Equal(0x00, b[67416]);
+        b[67416] = 0xFF;
+        var font = Font.FromBytes(b, "DamagedB");
+        var clock = Stopwatch.StartNew();
+        int[] triangles = [0];
+        var warnings = WarningsNaming("DamagedB", () =>
+        {
+            triangles = GlyphFaces.FrontFace(font, 'b', 0.001f).Triangles;
+            GlyphFaces.FrontFace(font, 'b', 0.001f);
+        });
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), clock.Elapsed.ToString());
+        Assert.Empty(triangles);
+        Assert.Single(warnings);
+        Assert.NotEmpty(GlyphFaces.FrontFace(font, 'a', 0.001f).Triangles);
+    }
+
+    [Theory]
+    [InlineData("loca entry past the glyph table")]
+    [InlineData("composite part past the glyph table")]
+    public void GlyphPlacedOutsideTheGlyphTable_HasNoOutline_AndOneWarning(string kind)
+    {
+        var b = File.ReadAllBytes(Sans);
+        var font0 = Font.FromBytes(b, "x");
+        int a = font0.GlyphIndexOf(kind.StartsWith("loca", StringComparison.Ordinal) ? 'A' : 'Ä');
+        var (head, _) = Table(b, "head");
+        var (loca, _) = Table(b, "loca");
+        var (_, glyfLength) = Table(b, "glyf");
+        bool longLoca = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(head + 50)) == 1;
+        if (kind.StartsWith("loca", StringComparison.Ordinal))
+        {
+            if (longLoca) BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(loca + 4 * a), (uint)glyfLength + 400);
+            else BinaryPrimitives.WriteUInt16BigEndian(b.AsSpan(loca + 2 * a), (ushort)((glyfLength + 400) / 2));
+        }
+        else
+        {
+            // "Ä" is built of "A" and the dieresis: its first part's glyph now lies outside the table.
+            int part = font0.GlyphIndexOf('A');
+            if (longLoca) BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(loca + 4 * part), (uint)glyfLength - 2);
+            else BinaryPrimitives.WriteUInt16BigEndian(b.AsSpan(loca + 2 * part), (ushort)((glyfLength - 2) / 2));
+        }
+        var font = Font.FromBytes(b, "Moved");
+        GlyphPath path = new();
+        var warnings = WarningsNaming("Moved", () =>
+        {
+            path = font.GetGlyphPath(a);
+            font.GetGlyphPath(a);
+            font.Rasterise(a, 40, 0, out _, out _, out _, out _);
+        });
+        Assert.Empty(path.Commands);
+        Assert.Single(warnings);
+        Assert.NotEmpty(font.GetGlyphPath(font.GlyphIndexOf('B')).Commands);
+    }
+
+    [Fact]
+    public void FontWithoutAUnicodeCharacterMap_IsRefusedAsDamaged()
+    {
+        // Every encoding record of the character map renamed to a platform the reader does not read.
+        var b = File.ReadAllBytes(Sans);
+        var (cmap, _) = Table(b, "cmap");
+        int n = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(cmap + 2));
+        for (int i = 0; i < n; i++) BinaryPrimitives.WriteUInt16BigEndian(b.AsSpan(cmap + 4 + 8 * i), 7);
+        var e = Assert.Throws<InvalidDataException>(() => Font.FromBytes(b, "NoMap"));
+        Assert.Contains("NoMap", e.Message);
+    }
+
+    /// <summary>
+    /// Seeded byte damage inside the outline and layout tables of three fonts: each case loads and builds its text or
+    /// says why with a warning naming the font, none takes 2 s. A failure names its case, which rebuilds from the seed.
+    /// </summary>
+    [Fact]
+    public async Task TenThousandDamagedFonts_NeverCrashOrHang_AndEachBuildsOrWarns()
+    {
+        var seeds = new List<byte[]> { File.ReadAllBytes(Sans) };
+        foreach (var f in new[] { Nimbus, NotoMono }) if (File.Exists(f)) seeds.Add(File.ReadAllBytes(f));
+        string[] tags = ["glyf", "loca", "CFF ", "hmtx", "kern", "GPOS"];
+        // The byte ranges of the text's own glyphs, where damage reaches the outline reader.
+        var hot = seeds.Select(s => HotRanges(s)).ToList();
+        const int Cases = 10_000;
+        var slowest = TimeSpan.Zero;
+        int slowestCase = -1, refused = 0, skipped = 0;
+        var failures = new List<string>();
+        for (int c = 0; c < Cases; c++)
+        {
+            var rng = new Random(c);
+            int seed = c % seeds.Count;
+            var data = (byte[])seeds[seed].Clone();
+            var present = tags.Where(t => Table(data, t).Length > 0).ToArray();
+            string tag = present[rng.Next(present.Length)];
+            var (at, length) = Table(data, tag);
+            if (hot[seed].TryGetValue(tag, out var ranges) && rng.Next(2) == 0)
+            {
+                var r = ranges[rng.Next(ranges.Count)];
+                (at, length) = (at + r.Start, r.Length);
+            }
+            int flips = 1 + rng.Next(8);
+            for (int k = 0; k < flips; k++)
+            {
+                int where = at + rng.Next(System.Math.Max(1, length));
+                data[where] = rng.Next(3) switch { 0 => (byte)(data[where] ^ (1 << rng.Next(8))), 1 => (byte)rng.Next(256), _ => rng.Next(2) == 0 ? (byte)0 : (byte)0xFF };
+            }
+            string name = "Fuzz" + c;
+            int? faceless = null;
+            var clock = Stopwatch.StartNew();
+            var run = Task.Run(() => WarningsNaming(name, () => faceless = Use(data, name, Text)));
+            List<string> warned;
+            try { warned = await run.WaitAsync(TimeSpan.FromSeconds(10)); }
+            catch (TimeoutException) { failures.Add($"case {c} ({tag}) did not finish"); break; }
+            var took = clock.Elapsed;
+            if (took > slowest) (slowest, slowestCase) = (took, c);
+            if (faceless == null) refused++;
+            else if (warned.Count > 0) skipped++;
+            else if (faceless > 0) failures.Add($"case {c} ({tag}): {faceless} glyphs with an outline, without a face and without a warning");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures.Take(10)));
+        Assert.True(slowest < TimeSpan.FromSeconds(2), $"case {slowestCase} took {slowest}");
+        Assert.True(refused < Cases && skipped > 0, $"{refused} refused, {skipped} with glyphs skipped");
+    }
+
+    static Dictionary<string, List<(int Start, int Length)>> HotRanges(byte[] b)
+    {
+        var hot = new Dictionary<string, List<(int, int)>>();
+        var font = Font.FromBytes(b, "seed");
+        var (head, _) = Table(b, "head");
+        var (loca, _) = Table(b, "loca");
+        if (loca < 0) return hot;
+        bool longLoca = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(head + 50)) == 1;
+        long Entry(int g) => longLoca ? BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(loca + 4 * g)) : 2L * BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(loca + 2 * g));
+        var glyf = new List<(int, int)>();
+        var locaRanges = new List<(int, int)>();
+        foreach (char ch in Text)
+        {
+            int g = font.GlyphIndexOf(ch);
+            if (g == 0) continue;
+            glyf.Add(((int)Entry(g), (int)(Entry(g + 1) - Entry(g))));
+            locaRanges.Add((longLoca ? 4 * g : 2 * g, longLoca ? 8 : 4));
+        }
+        hot["glyf"] = glyf;
+        hot["loca"] = locaRanges;
+        return hot;
+    }
+}
