@@ -244,6 +244,8 @@ internal sealed class FontStructure
                 case 0x15: case 0x04: case 0x16: // moves
                     inHeader = false;
                     break;
+                case 0x05: case 0x06: case 0x07: case 0x08: case 0x18: case 0x19: case 0x1A: case 0x1B: case 0x1E: case 0x1F:
+                    break; // lines and curves: they take the numbers
                 case 0x0A: case 0x1D: // calls
                 {
                     if (sp < 1) { reason = "a call without a number"; return false; }

@@ -151,6 +151,8 @@ public class DamagedFontTests
         string[] tags = ["glyf", "loca", "CFF ", "hmtx", "kern", "GPOS"];
         // The byte ranges of the text's own glyphs, where damage reaches the outline reader.
         var hot = seeds.Select(s => HotRanges(s)).ToList();
+        for (int s = 0; s < seeds.Count; s++)
+            Assert.Empty(WarningsNaming("Sound" + s, () => Assert.Equal(0, Use(seeds[s], "Sound" + s, Text)))); // the seeds build every glyph
         const int Cases = 10_000;
         var slowest = TimeSpan.Zero;
         int slowestCase = -1, refused = 0, skipped = 0;

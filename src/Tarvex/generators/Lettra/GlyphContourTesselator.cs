@@ -139,15 +139,26 @@ public sealed class GlyphContourTesselator
             var index = new Dictionary<Vector3, int>(verts.Count);
             for (int i = 0; i < verts.Count; i++) index.TryAdd(verts[i], i);
             var picked = new HashSet<int>();
+            // Ends of open edges inside the face: where the face meets itself at a point on another triangle's edge
+            // (a counter touching the line between two outline points).
+            foreach (var (a, b) in open)
+                if (!known.Contains((verts[a], verts[b]))) { picked.Add(a); picked.Add(b); }
             foreach (var c in boundary)
                 for (int i = 0; i < c.Count; i++)
                 {
                     var (p, q) = (c.GetCurr(i), c.GetNext(i));
                     if (present.Contains((p, q))) continue;
-                    if (index.TryGetValue(p, out int ip)) picked.Add(ip);
-                    if (index.TryGetValue(q, out int iq)) picked.Add(iq);
+                    // A point the triangles left out (collinear with its neighbours) joins the face here.
+                    picked.Add(IndexOf(p));
+                    picked.Add(IndexOf(q));
                 }
             candidates = picked.ToArray();
+
+            int IndexOf(Vector3 p)
+            {
+                if (!index.TryGetValue(p, out int i)) { i = verts.Count; verts.Add(p); index.Add(p, i); }
+                return i;
+            }
         }
         else
         {
