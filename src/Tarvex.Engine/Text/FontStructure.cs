@@ -147,6 +147,7 @@ internal sealed class FontStructure
         if (start == next) { _points[g] = 0; return true; } // no outline
         if (next < start) { reason = "glyph locations out of order"; return false; }
         if (start + 10 > _glyfLength || next > _glyfLength) { reason = "an outline outside the glyph table"; return false; }
+        if (next - start < 10) { reason = "a glyph shorter than its header"; return false; }
         var s = _d.AsSpan(_glyf + (int)start, (int)(next - start));
         short contours = (short)BinaryPrimitives.ReadUInt16BigEndian(s);
         if (contours == 0) { _points[g] = 0; return true; }

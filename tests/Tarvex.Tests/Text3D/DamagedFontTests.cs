@@ -53,7 +53,7 @@ public class DamagedFontTests
             if (i + 1 < text.Length) font.GlyphKerningUnits(g, font.GlyphIndexOf(text[i + 1]));
             if (GlyphFaces.FrontFace(font, text[i], 0.001f).Triangles.Length == 0 && font.GetGlyphPath(g).Commands.Count > 0) faceless++;
         }
-        font.Rasterise(font.GlyphIndexOf(text[0]), 32, 0, out _, out _, out _, out _);
+        foreach (char c in text) font.Rasterise(font.GlyphIndexOf(c), 32, 0, out _, out _, out _, out _);
         return faceless;
     }
 
@@ -128,6 +128,55 @@ public class DamagedFontTests
     }
 
     [Fact]
+    public void ZeroedRunsAnywhereInAGlyph_EachFinishesQuickly_AndBuildsOrWarns()
+    {
+        // 45 zeroed bytes at every place of "@" (one such font once filled 1 GB and never returned).
+        var good = File.ReadAllBytes(Sans);
+        var (head, _) = Table(good, "head");
+        var (loca, _) = Table(good, "loca");
+        var (glyf, _) = Table(good, "glyf");
+        bool longLoca = BinaryPrimitives.ReadUInt16BigEndian(good.AsSpan(head + 50)) == 1;
+        int g = Font.FromBytes(good, "x").GlyphIndexOf('@');
+        long Entry(int i) => longLoca ? BinaryPrimitives.ReadUInt32BigEndian(good.AsSpan(loca + 4 * i)) : 2L * BinaryPrimitives.ReadUInt16BigEndian(good.AsSpan(loca + 2 * i));
+        int start = glyf + (int)Entry(g), end = glyf + (int)Entry(g + 1);
+        var slowest = TimeSpan.Zero;
+        for (int at = start; at < end; at++)
+        {
+            var b = (byte[])good.Clone();
+            Array.Clear(b, at, System.Math.Min(45, b.Length - at));
+            var clock = Stopwatch.StartNew();
+            int? faceless = null;
+            var warned = WarningsNaming("Zeroed", () => faceless = Use(b, "Zeroed", "@a"));
+            slowest = clock.Elapsed > slowest ? clock.Elapsed : slowest;
+            Assert.True(faceless is null or 0 || warned.Count > 0, $"zeroed at {at - start}: no face and no warning");
+        }
+        Assert.True(slowest < TimeSpan.FromSeconds(2), slowest.ToString());
+    }
+
+    [Fact]
+    public void TangledContours_AreRefusedBeforeTheTessellator()
+    {
+        // A contour of 3,000 random points crosses itself about a million times: GLU would need hours and gigabytes.
+        var rng = new Random(5);
+        var points = Enumerable.Range(0, 3000).Select(_ => new System.Numerics.Vector3((float)rng.NextDouble(), (float)rng.NextDouble(), 0)).ToList();
+        Assert.False(PolygonTessellator.Fits([points], out string reason));
+        Assert.Contains("crossings", reason);
+        using var tess = new PolygonTessellator();
+        tess.AddContour(points);
+        var clock = Stopwatch.StartNew();
+        tess.Triangulate(new System.Numerics.Vector3(0, 0, -1));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), clock.Elapsed.ToString());
+        Assert.Empty(tess.Indices);
+        Assert.Equal(reason, tess.Refusal);
+        // A glyph's own outline passes.
+        var o = Font.Default.GetGlyphPath(Font.Default.GlyphIndexOf('@'));
+        var t = new GlyphContourTesselator(0.01, contourOutput: true);
+        t.Read(o * 0.001f);
+        Assert.Equal("", t.Refusal);
+        Assert.NotEmpty(t.Indices);
+    }
+
+    [Fact]
     public void FontWithoutAUnicodeCharacterMap_IsRefusedAsDamaged()
     {
         // Every encoding record of the character map renamed to a platform the reader does not read.
@@ -170,11 +219,20 @@ public class DamagedFontTests
                 var r = ranges[rng.Next(ranges.Count)];
                 (at, length) = (at + r.Start, r.Length);
             }
-            int flips = 1 + rng.Next(8);
-            for (int k = 0; k < flips; k++)
+            if (rng.Next(4) == 0)
             {
+                // A zeroed run.
                 int where = at + rng.Next(System.Math.Max(1, length));
-                data[where] = rng.Next(3) switch { 0 => (byte)(data[where] ^ (1 << rng.Next(8))), 1 => (byte)rng.Next(256), _ => rng.Next(2) == 0 ? (byte)0 : (byte)0xFF };
+                Array.Clear(data, where, System.Math.Min(1 + rng.Next(64), data.Length - where));
+            }
+            else
+            {
+                int flips = 1 + rng.Next(8);
+                for (int k = 0; k < flips; k++)
+                {
+                    int where = at + rng.Next(System.Math.Max(1, length));
+                    data[where] = rng.Next(3) switch { 0 => (byte)(data[where] ^ (1 << rng.Next(8))), 1 => (byte)rng.Next(256), _ => rng.Next(2) == 0 ? (byte)0 : (byte)0xFF };
+                }
             }
             string name = "Fuzz" + c;
             int? faceless = null;
@@ -200,6 +258,8 @@ public class DamagedFontTests
         var font = Font.FromBytes(b, "seed");
         var (head, _) = Table(b, "head");
         var (loca, _) = Table(b, "loca");
+        // A compact font's header, names, top dictionary and shared subroutines come first; every glyph reads them.
+        if (Table(b, "CFF ").Length > 0) hot["CFF "] = [(0, System.Math.Min(2048, Table(b, "CFF ").Length))];
         if (loca < 0) return hot;
         bool longLoca = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(head + 50)) == 1;
         long Entry(int g) => longLoca ? BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(loca + 4 * g)) : 2L * BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(loca + 2 * g));

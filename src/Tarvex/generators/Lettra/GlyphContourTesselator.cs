@@ -38,10 +38,13 @@ public sealed class GlyphContourTesselator
     public int[] Indices => _indices;
     public List<Vector3> Normals => Enumerable.Repeat(FaceNormal, _faceVerts.Count).ToList();
 
-    public void BeginRead(int contourCount) => _verts.Clear();
+    public void BeginRead(int contourCount) { _verts.Clear(); _begun = false; }
+
+    bool _begun;
 
     public void MoveTo(float x, float y)
     {
+        _begun = true;
         CloseContour();
         _verts.Add(new Vector3(x, y, 0));
     }
@@ -94,6 +97,7 @@ public sealed class GlyphContourTesselator
             _indices = [];
             return;
         }
+        bool given = _begun;
         _added.Clear();
         if (_doCreateContours)
         {
@@ -105,7 +109,22 @@ public sealed class GlyphContourTesselator
         _tess.Triangulate(FaceNormal);
         _faceVerts.Clear();
         _faceVerts.AddRange(_tess.Vertices);
-        _indices = SplitAtOutlinePoints(_faceVerts, _tess.Indices.ToArray(), _doCreateContours ? Contours : null);
+        var split = SplitAtOutlinePoints(_faceVerts, _tess.Indices.ToArray(), _doCreateContours ? Contours : null);
+        if (split == null)
+        {
+            // Outlines folded onto themselves (a damaged glyph whose points lie on one line) split without end.
+            Refusal = "an outline folded onto itself";
+            Contours.Clear();
+            _faceVerts.Clear();
+        }
+        else if (given && split.Length == 0)
+        {
+            // An outline that encloses nothing (contours of two points, all points on one line, a tessellator error).
+            Refusal = "an outline that encloses nothing";
+            Contours.Clear();
+            _faceVerts.Clear();
+        }
+        _indices = split ?? [];
         _tess.Clear();
     }
 
@@ -116,7 +135,7 @@ public sealed class GlyphContourTesselator
     /// boundary contours at hand only border edges that are no contour edge are split, at ends of contour edges the
     /// border lacks; without them every open edge is checked against every border point.
     /// </summary>
-    static int[] SplitAtOutlinePoints(List<Vector3> verts, int[] tris, List<Contour>? boundary)
+    static int[]? SplitAtOutlinePoints(List<Vector3> verts, int[] tris, List<Contour>? boundary)
     {
         var edges = new HashSet<(int, int)>();
         for (int i = 0; i < tris.Length; i += 3)
@@ -170,8 +189,11 @@ public sealed class GlyphContourTesselator
         var output = new List<int>(tris.Length);
         var work = new Stack<(int A, int B, int C)>();
         for (int i = tris.Length - 3; i >= 0; i -= 3) work.Push((tris[i], tris[i + 1], tris[i + 2]));
+        // Each split ends one T-junction; more splits than triangles and candidates can account for means a tangle.
+        long budget = 4L * (tris.Length / 3 + candidates.Length) + 64;
         while (work.Count > 0)
         {
+            if (--budget < 0) return null;
             var (a, b, c) = work.Pop();
             if (TrySplit(a, b, c) || TrySplit(b, c, a) || TrySplit(c, a, b)) continue;
             output.Add(a); output.Add(b); output.Add(c);

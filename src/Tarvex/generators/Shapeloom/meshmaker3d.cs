@@ -270,8 +270,11 @@ public class meshmaker3d : Behaviour
         var output = new List<int>(tris.Length);
         var work = new Stack<(int A, int B, int C)>();
         for (int i = tris.Length - 3; i >= 0; i -= 3) work.Push((tris[i], tris[i + 1], tris[i + 2]));
+        // Each split ends one T-junction; past this many the loop is a tangle, and the cap stays as the tessellator made it.
+        long budget = 4L * (tris.Length / 3 + points.Length) + 64;
         while (work.Count > 0)
         {
+            if (--budget < 0) return tris;
             var (a, b, c) = work.Pop();
             if (TrySplit(a, b, c) || TrySplit(b, c, a) || TrySplit(c, a, b)) continue;
             output.Add(a); output.Add(b); output.Add(c);
