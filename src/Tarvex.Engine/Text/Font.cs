@@ -107,6 +107,9 @@ public sealed class Font
         return -1;
     }
 
+    /// <summary>Number of glyphs the font has.</summary>
+    internal int GlyphTotal => _glyphCount;
+
     /// <summary>Font units per em, from the header table.</summary>
     public int UnitsPerEm { get; }
 

@@ -193,7 +193,7 @@ internal sealed class FontStructure
             if (p + 4 > s.Length) return false;
             int flags = BinaryPrimitives.ReadUInt16BigEndian(s[p..]), part = BinaryPrimitives.ReadUInt16BigEndian(s[(p + 2)..]);
             if ((flags & 2) == 0) { reason = "a composite placed by point numbers"; return false; }
-            if (part >= _glyphs || part > short.MaxValue || part == g) return false;
+            if (part >= _glyphs || part == g) return false;
             p += 4 + ((flags & 1) != 0 ? 4 : 2) + ((flags & 8) != 0 ? 2 : (flags & 0x40) != 0 ? 4 : (flags & 0x80) != 0 ? 8 : 0);
             if (p > s.Length) return false;
             if (!CheckTrueType(part, depth + 1, out reason)) { reason = $"a damaged part (glyph {part})"; return false; }

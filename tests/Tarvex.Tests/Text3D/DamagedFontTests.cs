@@ -177,6 +177,31 @@ public class DamagedFontTests
     }
 
     [Fact]
+    public void EveryGlyphOfEverySoundFontAtHand_PassesTheChecks()
+    {
+        // The checks refuse nothing a sound font holds: composites of high glyph numbers, subroutines, long outlines.
+        var warnings = new System.Collections.Concurrent.ConcurrentBag<string>();
+        void Listen(LogEntry e) { if (e.Level != LogLevel.Info) warnings.Add(e.Message); }
+        Log.Logged += Listen;
+        int glyphs = 0;
+        try
+        {
+            Parallel.ForEach(GlyphMeshTests.FontFiles(), new ParallelOptions { MaxDegreeOfParallelism = 4 }, file =>
+            {
+                var font = Font.Load(file);
+                for (int g = 0; g < font.GlyphTotal; g++)
+                {
+                    font.GetGlyphPath(g);
+                    Interlocked.Increment(ref glyphs);
+                }
+            });
+        }
+        finally { Log.Logged -= Listen; }
+        Assert.Empty(warnings.Where(w => w.StartsWith("Font ", StringComparison.Ordinal)).Take(10));
+        Assert.True(glyphs > 5000, $"{glyphs} glyphs");
+    }
+
+    [Fact]
     public void FontWithoutAUnicodeCharacterMap_IsRefusedAsDamaged()
     {
         // Every encoding record of the character map renamed to a platform the reader does not read.

@@ -263,7 +263,7 @@ public class GlyphMeshTests
         foreach (var dir in new[] { "/usr/share/fonts/truetype", "/usr/share/fonts/opentype" })
             if (Directory.Exists(dir))
                 foreach (var f in Directory.GetFiles(dir, "*.*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-                    if (LettraFontHash.IsFontFileName(Path.GetFileName(f)) && new FileInfo(f).Length < 2_000_000) yield return f;
+                    if (LettraFontHash.IsFontFileName(Path.GetFileName(f))) yield return f;
     }
 
     [Fact]
