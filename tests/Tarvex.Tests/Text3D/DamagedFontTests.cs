@@ -10,7 +10,7 @@ public class DamagedFontTests
     const string Nimbus = "/usr/share/fonts/opentype/urw-base35/NimbusSans-Regular.otf";
     const string NotoMono = "/usr/share/fonts/truetype/noto/NotoSansMono-Regular.ttf";
     static string Sans => Path.Combine(Font.FontsFolder, "DejaVuSans.ttf");
-    const string Text = "Abg@€%";
+    const string Text = "AVAbg@€%To";
 
     static (int Offset, int Length) Table(byte[] b, string tag)
     {
@@ -19,6 +19,14 @@ public class DamagedFontTests
             if (b.AsSpan(12 + 16 * i, 4).SequenceEqual(System.Text.Encoding.ASCII.GetBytes(tag)))
                 return ((int)BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(12 + 16 * i + 8)), (int)BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(12 + 16 * i + 12)));
         return (-1, 0);
+    }
+
+    static int TableRecord(byte[] b, string tag)
+    {
+        int n = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(4));
+        for (int i = 0; i < n; i++)
+            if (b.AsSpan(12 + 16 * i, 4).SequenceEqual(System.Text.Encoding.ASCII.GetBytes(tag))) return 12 + 16 * i;
+        throw new InvalidDataException(tag);
     }
 
     /// <summary>Collects the warnings that name <paramref name="name"/> while <paramref name="run"/> runs.</summary>
@@ -222,6 +230,10 @@ public class DamagedFontTests
     {
         var seeds = new List<byte[]> { File.ReadAllBytes(Sans) };
         foreach (var f in new[] { Nimbus, NotoMono }) if (File.Exists(f)) seeds.Add(File.ReadAllBytes(f));
+        // DejaVu Sans without its positioning table, so that pair kerning comes from its 'kern' table.
+        var kernOnly = File.ReadAllBytes(Sans);
+        "GPOx"u8.CopyTo(kernOnly.AsSpan(TableRecord(kernOnly, "GPOS")));
+        seeds.Add(kernOnly);
         string[] tags = ["glyf", "loca", "CFF ", "hmtx", "kern", "GPOS"];
         // The byte ranges of the text's own glyphs, where damage reaches the outline reader.
         var hot = seeds.Select(s => HotRanges(s)).ToList();
