@@ -269,7 +269,8 @@ public class GlyphMeshTests
     [Fact]
     public void EveryPrintableLatinGlyph_OfEveryFontAtHand_IsAClosedSolid()
     {
-        // Printable ASCII and Latin-1 at the start settings; a counter touching a stem (as in "b") once left T-junctions.
+        // Printable ASCII and Latin-1 at the start settings and without bevel; a counter touching a stem (as in "b") once
+        // left T-junctions.
         var chars = Enumerable.Range(0x21, 0x7E - 0x21 + 1).Concat(Enumerable.Range(0xA1, 0xFF - 0xA1 + 1)).Select(c => (char)c).ToArray();
         var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
         var warnings = new System.Collections.Concurrent.ConcurrentBag<string>();
@@ -278,10 +279,12 @@ public class GlyphMeshTests
         int glyphs = 0;
         try
         {
-            Parallel.ForEach(FontFiles(), new ParallelOptions { MaxDegreeOfParallelism = 4 }, file =>
+            var runs = FontFiles().SelectMany(file => new[] { (file, 0.03f), (file, 0f) });
+            Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = 4 }, run =>
             {
+                var (file, bevel) = run;
                 var font = new LettraFont(Font.Load(file));
-                var builder = Builder(GlyphFixtures.Mesh(0.3f, 0.03f, true), font);
+                var builder = Builder(GlyphFixtures.Mesh(0.3f, bevel, true), font);
                 foreach (char c in chars)
                 {
                     if (font.Font.GlyphIndexOf(c) == 0) continue;
@@ -292,7 +295,7 @@ public class GlyphMeshTests
                     builder.ApplySides(ref m);
                     var (vol, unmatched) = GlyphFixtures.Closedness(m!.ToMesh(1));
                     Interlocked.Increment(ref glyphs);
-                    if (unmatched != 0 || vol <= 0) failures.Add($"{Path.GetFileName(file)} '{c}' U+{(int)c:X4}: {unmatched} open edges, volume {vol:G3}");
+                    if (unmatched != 0 || vol <= 0) failures.Add($"{Path.GetFileName(file)} '{c}' U+{(int)c:X4} bevel {bevel}: {unmatched} open edges, volume {vol:G3}");
                 }
             });
         }
