@@ -71,11 +71,14 @@ public sealed unsafe class PolygonTessellator : IDisposable
         _contours.Add(new List<Vector3>(points));
     }
 
-    /// <summary>Triangulates the contours seen along <paramref name="normal"/>; a GLU error leaves the output empty and logs a line.</summary>
-    public void Triangulate(Vector3 normal) => Run(normal, boundary: false);
+    /// <summary>
+    /// Triangulates the contours seen along <paramref name="normal"/>; a GLU error or contours unfit for it (see
+    /// <see cref="Fits"/>, skipped when the caller has run it: <paramref name="fitChecked"/>) leave the output empty and log a line.
+    /// </summary>
+    public void Triangulate(Vector3 normal, bool fitChecked = false) => Run(normal, boundary: false, fitChecked);
 
-    /// <summary>Finds the boundary loops of the filled region; a GLU error leaves the output empty and logs a line.</summary>
-    public void Boundary(Vector3 normal) => Run(normal, boundary: true);
+    /// <summary>Finds the boundary loops of the filled region; failures as for <see cref="Triangulate"/>.</summary>
+    public void Boundary(Vector3 normal, bool fitChecked = false) => Run(normal, boundary: true, fitChecked);
 
     /// <summary>Most points one run takes.</summary>
     public const int MaxPoints = 100_000;
@@ -142,7 +145,7 @@ public sealed unsafe class PolygonTessellator : IDisposable
     /// <summary>Why the last run was refused before it reached GLU (see <see cref="Fits"/>); empty when it ran.</summary>
     public string Refusal { get; private set; } = "";
 
-    void Run(Vector3 normal, bool boundary)
+    void Run(Vector3 normal, bool boundary, bool fitChecked)
     {
         ObjectDisposedException.ThrowIf(_tess == IntPtr.Zero, this);
         Interlocked.Increment(ref RunCount);
@@ -152,7 +155,7 @@ public sealed unsafe class PolygonTessellator : IDisposable
         int total = 0;
         foreach (var c in _contours) total += c.Count;
         if (total == 0) return;
-        if (!Fits(_contours, out string reason))
+        if (!fitChecked && !Fits(_contours, out string reason))
         {
             Refusal = reason;
             Log.Warning($"Polygon tessellation refused: {reason}.");

@@ -101,12 +101,12 @@ public sealed class GlyphContourTesselator
         _added.Clear();
         if (_doCreateContours)
         {
-            _outLine.Boundary(FaceNormal);
+            _outLine.Boundary(FaceNormal, fitChecked: true);
             foreach (var (start, count) in _outLine.Loops)
                 Contours.Add(new Contour(_outLine.Vertices.GetRange(start, count).ToArray(), FaceNormal));
             _outLine.Clear();
         }
-        _tess.Triangulate(FaceNormal);
+        _tess.Triangulate(FaceNormal, fitChecked: true);
         _faceVerts.Clear();
         _faceVerts.AddRange(_tess.Vertices);
         var split = SplitAtOutlinePoints(_faceVerts, _tess.Indices.ToArray(), _doCreateContours ? Contours : null);
