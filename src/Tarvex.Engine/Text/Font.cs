@@ -53,9 +53,9 @@ public sealed class Font
         // Outline points lie in the header's box, give or take an em (control points of compact fonts may stray).
         int em = UnitsPerEm;
         _minX = System.Math.Min((int)(short)U16(data, head + 36), 0) - em;
-        _minY = System.Math.Min((short)U16(data, head + 38), -em) - em;
-        _maxX = System.Math.Max((short)U16(data, head + 40), em) + em;
-        _maxY = System.Math.Max((short)U16(data, head + 42), em) + em;
+        _minY = System.Math.Min((int)(short)U16(data, head + 38), -em) - em;
+        _maxX = System.Math.Max((int)(short)U16(data, head + 40), em) + em;
+        _maxY = System.Math.Max((int)(short)U16(data, head + 42), em) + em;
     }
 
     /// <summary>The structures the outline reader follows, checked; null with a reason when the font-wide ones are damaged.</summary>
