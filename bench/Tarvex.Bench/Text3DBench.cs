@@ -45,8 +45,11 @@ static class Text3DBench
         ctx.Report("text3d.tessellate.20", "ms", () => BenchContext.TimeMs(Run), runs: 15);
     }
 
-    /// <summary>A rebuild of the whole line with the glyph cache emptied (Round, and Step), and the keystroke that adds the 20th letter.</summary>
-    [Bench("text3d.rebuild.20")]
+    /// <summary>
+    /// A rebuild of the whole line with the glyph cache emptied (Round, and Step), and the keystrokes that add the 20th
+    /// letter and the 500th.
+    /// </summary>
+    [Bench("text3d.rebuild.20", "text3d.keystroke.20", "text3d.keystroke.500", "text3d.rebuild.20.step")]
     public static void Rebuild(BenchContext ctx)
     {
         FrameLoop.Reset(new HeadlessBackend(1280, 800));
@@ -64,6 +67,19 @@ static class Text3DBench
                 text.SetText(Line);
                 return BenchContext.TimeMs(text.CheckUpdate);
             }, runs: 9);
+            // A keystroke at the end of a 500-character text (25 lines' worth of the line on one line): the letters
+            // before it keep their meshes.
+            string longText = string.Concat(Enumerable.Repeat(Line, 25));
+            ctx.Report("text3d.keystroke.500", "ms", () =>
+            {
+                text.SetText(longText[..^1]);
+                text.CheckUpdate();
+                ((LettraFont)LettraFontHash.Loaded(SerifBold)!).GlyphMeshAttributesHash.Remove(longText[^1]);
+                text.SetText(longText);
+                return BenchContext.TimeMs(text.CheckUpdate);
+            }, runs: 9);
+            text.SetText(Line);
+            text.CheckUpdate();
             text.MeshParameter.BevelStyle = BevelStyle.Step;
             text.CheckUpdate();
             ctx.Report("text3d.rebuild.20.step", "ms", () => BenchContext.TimeMs(text.Rebuild), runs: 9);

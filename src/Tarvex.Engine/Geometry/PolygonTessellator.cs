@@ -71,21 +71,96 @@ public sealed unsafe class PolygonTessellator : IDisposable
         _contours.Add(new List<Vector3>(points));
     }
 
-    /// <summary>Triangulates the contours seen along <paramref name="normal"/>; a GLU error leaves the output empty and logs a line.</summary>
-    public void Triangulate(Vector3 normal) => Run(normal, boundary: false);
+    /// <summary>
+    /// Triangulates the contours seen along <paramref name="normal"/>; a GLU error or contours unfit for it (see
+    /// <see cref="Fits"/>, skipped when the caller has run it: <paramref name="fitChecked"/>) leave the output empty and log a line.
+    /// </summary>
+    public void Triangulate(Vector3 normal, bool fitChecked = false) => Run(normal, boundary: false, fitChecked);
 
-    /// <summary>Finds the boundary loops of the filled region; a GLU error leaves the output empty and logs a line.</summary>
-    public void Boundary(Vector3 normal) => Run(normal, boundary: true);
+    /// <summary>Finds the boundary loops of the filled region; failures as for <see cref="Triangulate"/>.</summary>
+    public void Boundary(Vector3 normal, bool fitChecked = false) => Run(normal, boundary: true, fitChecked);
 
-    void Run(Vector3 normal, bool boundary)
+    /// <summary>Most points one run takes.</summary>
+    public const int MaxPoints = 100_000;
+    /// <summary>Most edge crossings one run takes: each becomes a new point, and their number grows with the square of the edges.</summary>
+    public const int MaxCrossings = 5_000;
+    /// <summary>Most edge pairs the crossing count looks at before it calls the input too tangled.</summary>
+    const long MaxPairs = 40_000_000;
+
+    /// <summary>
+    /// Whether contours are fit for the tessellator, whose time and memory grow with the points and, much faster, with
+    /// the edge crossings: finite coordinates, at most <see cref="MaxPoints"/> points and <see cref="MaxCrossings"/>
+    /// crossings. Contours in the xy plane (z is ignored for the crossings).
+    /// </summary>
+    public static bool Fits(IReadOnlyList<IReadOnlyList<Vector3>> contours, out string reason)
+    {
+        ArgumentNullException.ThrowIfNull(contours);
+        reason = "";
+        int total = 0;
+        foreach (var c in contours) total += c.Count;
+        if (total > MaxPoints) { reason = $"{total} points, more than {MaxPoints}"; return false; }
+        var edges = new (float MinX, float MaxX, Vector2 A, Vector2 B, int Contour, int Index)[total];
+        int n = 0;
+        for (int k = 0; k < contours.Count; k++)
+        {
+            var c = contours[k];
+            for (int i = 0; i < c.Count; i++)
+            {
+                Vector3 p = c[i], q = c[(i + 1) % c.Count];
+                if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) { reason = "a point that is not a finite number"; return false; }
+                edges[n++] = (MathF.Min(p.X, q.X), MathF.Max(p.X, q.X), new Vector2(p.X, p.Y), new Vector2(q.X, q.Y), k, i);
+            }
+        }
+        Array.Sort(edges, 0, n, Comparer<(float MinX, float MaxX, Vector2 A, Vector2 B, int Contour, int Index)>.Create((a, b) => a.MinX.CompareTo(b.MinX)));
+        long pairs = 0;
+        int crossings = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var e = edges[i];
+            for (int j = i + 1; j < n && edges[j].MinX <= e.MaxX; j++)
+            {
+                if (++pairs > MaxPairs) { reason = "outlines too tangled to fill"; return false; }
+                var f = edges[j];
+                if (e.Contour == f.Contour)
+                {
+                    int count = contours[e.Contour].Count, d = System.Math.Abs(e.Index - f.Index);
+                    if (d == 1 || d == count - 1) continue; // neighbours share a point
+                }
+                if (!Cross(e.A, e.B, f.A, f.B)) continue;
+                if (++crossings > MaxCrossings) { reason = $"more than {MaxCrossings} edge crossings"; return false; }
+            }
+        }
+        return true;
+    }
+
+    static bool Cross(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        if (MathF.Max(a.Y, b.Y) < MathF.Min(c.Y, d.Y) || MathF.Max(c.Y, d.Y) < MathF.Min(a.Y, b.Y)) return false;
+        float d1 = Side(c, d, a), d2 = Side(c, d, b), d3 = Side(a, b, c), d4 = Side(a, b, d);
+        return ((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0));
+    }
+
+    static float Side(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+
+    /// <summary>Why the last run was refused before it reached GLU (see <see cref="Fits"/>); empty when it ran.</summary>
+    public string Refusal { get; private set; } = "";
+
+    void Run(Vector3 normal, bool boundary, bool fitChecked)
     {
         ObjectDisposedException.ThrowIf(_tess == IntPtr.Zero, this);
         Interlocked.Increment(ref RunCount);
         Vertices.Clear(); Indices.Clear(); _loops.Clear(); _input.Clear(); _emitted.Clear();
         _error = false; _boundary = boundary;
+        Refusal = "";
         int total = 0;
         foreach (var c in _contours) total += c.Count;
         if (total == 0) return;
+        if (!fitChecked && !Fits(_contours, out string reason))
+        {
+            Refusal = reason;
+            Log.Warning($"Polygon tessellation refused: {reason}.");
+            return;
+        }
         // GLU keeps pointers to the coordinates until the polygon ends.
         double* coords = (double*)NativeMemory.Alloc((nuint)(total * 3), sizeof(double));
         var handle = GCHandle.Alloc(this);

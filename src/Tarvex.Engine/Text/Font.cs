@@ -19,6 +19,9 @@ public sealed class Font
     readonly int _ascent, _descent, _lineGap;
     readonly int _glyphCount;
     readonly float _unitScale; // font units to pixels at a pixel height of 1
+    readonly FontStructure _structure;
+    readonly HashSet<int> _warned = new();
+    readonly int _minX, _minY, _maxX, _maxY; // where outline points may lie, font units
 
     static Font? _default, _defaultBold;
 
@@ -29,7 +32,13 @@ public sealed class Font
     {
         if (!TryValidate(data, out int offset, out string error)) throw new InvalidDataException($"Not a usable font: {name} ({error})");
         _glyphCount = GlyphCount(data, offset);
-        _info = StbTrueType.CreateFont(data, offset) ?? throw new InvalidDataException($"Not a TrueType font: {name}");
+        _structure = Structure(data, offset, _glyphCount, out string damage) ?? throw new InvalidDataException($"Not a usable font: {name} ({damage})");
+        try { _info = StbTrueType.CreateFont(data, offset) ?? throw new InvalidDataException($"Not a TrueType font: {name}"); }
+        catch (Exception e) when (e is not InvalidDataException and not OutOfMemoryException)
+        {
+            // The reader refuses some fonts with a plain exception (a font without a Unicode character map).
+            throw new InvalidDataException($"Not a usable font: {name} ({e.Message})", e);
+        }
         Name = name;
         unsafe
         {
@@ -41,6 +50,50 @@ public sealed class Font
         int head = FindTable(data, offset, Tag("head"));
         UnitsPerEm = head >= 0 ? U16(data, head + 18) : 1000;
         if (UnitsPerEm == 0) UnitsPerEm = 1000;
+        // Outline points lie in the header's box, give or take an em (control points of compact fonts may stray).
+        int em = UnitsPerEm;
+        _minX = System.Math.Min((int)(short)U16(data, head + 36), 0) - em;
+        _minY = System.Math.Min((int)(short)U16(data, head + 38), -em) - em;
+        _maxX = System.Math.Max((int)(short)U16(data, head + 40), em) + em;
+        _maxY = System.Math.Max((int)(short)U16(data, head + 42), em) + em;
+    }
+
+    /// <summary>The structures the outline reader follows, checked; null with a reason when the font-wide ones are damaged.</summary>
+    static FontStructure? Structure(byte[] d, int offset, int glyphs, out string error)
+    {
+        error = "";
+        int head = FindTable(d, offset, Tag("head")), cff = FindTable(d, offset, Tag("CFF "));
+        if (U32(d, offset) == Tag("OTTO"))
+            return FontStructure.ForCff(d, glyphs, cff, TableLength(d, offset, Tag("CFF ")), out error);
+        int loca = FindTable(d, offset, Tag("loca")), glyf = FindTable(d, offset, Tag("glyf"));
+        return FontStructure.ForTrueType(d, glyphs, loca, U16(d, head + 50) == 1, glyf, TableLength(d, offset, Tag("glyf")));
+    }
+
+    static int TableLength(ReadOnlySpan<byte> d, int fontOffset, uint tag)
+    {
+        int n = U16(d, fontOffset + 4);
+        for (int i = 0; i < n; i++)
+        {
+            int rec = fontOffset + 12 + 16 * i;
+            if (U32(d, rec) == tag) return (int)U32(d, rec + 12);
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// Whether the glyph's outline can be read and used; the first refusal of each glyph logs one warning naming the
+    /// font. Call under the lock.
+    /// </summary>
+    bool Usable(int glyph)
+    {
+        if (_structure.Readable(glyph, out string reason)) return true;
+        WarnOnce(glyph, reason);
+        return false;
+    }
+
+    void WarnOnce(int glyph, string reason)
+    {
+        if (_warned.Add(glyph)) Log.Warning($"Font {Name}: glyph {glyph} is skipped ({reason})");
     }
 
     static int FindTable(ReadOnlySpan<byte> d, int fontOffset, uint tag)
@@ -53,6 +106,9 @@ public sealed class Font
         }
         return -1;
     }
+
+    /// <summary>Number of glyphs the font has.</summary>
+    internal int GlyphTotal => _glyphCount;
 
     /// <summary>Font units per em, from the header table.</summary>
     public int UnitsPerEm { get; }
@@ -84,6 +140,7 @@ public sealed class Font
         var path = new GlyphPath();
         lock (_lock)
         {
+            if (!Usable(glyph)) return path;
             unsafe
             {
                 StbTrueType.stbtt_vertex* v = null;
@@ -91,7 +148,13 @@ public sealed class Font
                 try { n = StbTrueType.stbtt_GetGlyphShape(_info, glyph, &v); }
                 catch (Exception e) when (e is IndexOutOfRangeException or ArgumentOutOfRangeException or NullReferenceException)
                 {
-                    Log.Warning($"Font {Name}: glyph {glyph} has an unreadable outline");
+                    WarnOnce(glyph, "an unreadable outline");
+                    return path;
+                }
+                if (!OutlineFits(v, n, out string reason))
+                {
+                    if (v != null) StbTrueType.stbtt_FreeShape(_info, v);
+                    WarnOnce(glyph, reason);
                     return path;
                 }
                 bool open = false;
@@ -122,6 +185,25 @@ public sealed class Font
         }
         return path;
     }
+
+    /// <summary>An outline the tessellator may take: not too many points, every point and control point inside the font's box.</summary>
+    unsafe bool OutlineFits(StbTrueType.stbtt_vertex* v, int n, out string reason)
+    {
+        reason = "";
+        if (n > 2 * FontStructure.MaxPoints) { reason = $"an outline of {n} steps"; return false; }
+        for (int i = 0; i < n; i++)
+        {
+            var e = v[i];
+            if (!Inside(e.x, e.y) || (e.type >= StbTrueType.STBTT_vcurve && !Inside(e.cx, e.cy)) || (e.type == StbTrueType.STBTT_vcubic && !Inside(e.cx1, e.cy1)))
+            {
+                reason = $"a point at ({e.x}, {e.y}) outside the font's box";
+                return false;
+            }
+        }
+        return true;
+    }
+
+    bool Inside(int x, int y) => x >= _minX && x <= _maxX && y >= _minY && y <= _maxY;
 
     /// <summary>Loads a TTF file; a missing, unreadable or damaged file throws <see cref="InvalidDataException"/> naming it.</summary>
     public static Font Load(string path)
@@ -219,9 +301,8 @@ public sealed class Font
             var starts = new long[glyphs + 1];
             for (int g = 0; g <= glyphs; g++)
             {
-                long at = locFormat == 0 ? 2L * U16(d, loca.Offset + 2 * g) : U32(d, loca.Offset + 4 * g);
-                if (at > glyf.Length) { error = $"glyph {g} lies outside the 'glyf' table"; return false; }
-                starts[g] = at;
+                // A glyph placed outside the glyph table is skipped when it is drawn; the rest of the font serves.
+                starts[g] = locFormat == 0 ? 2L * U16(d, loca.Offset + 2 * g) : U32(d, loca.Offset + 4 * g);
             }
             if (!CompositesFit(d, glyf.Offset, glyf.Length, starts, out error)) return false;
         }
@@ -397,8 +478,29 @@ public sealed class Font
                 _ => 0,
             };
             if (needed > length) return false;
+            if (format == 4 && !SegmentsFit(d.Slice(at, (int)length))) return false;
         }
         error = "";
+        return true;
+    }
+
+    /// <summary>
+    /// A segment map (format 4) as the character lookup walks it: its binary search, started from the table's own search
+    /// values, stays among the segments, and every segment's glyph list lies inside the subtable <paramref name="t"/>.
+    /// </summary>
+    static bool SegmentsFit(ReadOnlySpan<byte> t)
+    {
+        int segments = U16(t, 6) >> 1, range = U16(t, 8) >> 1, shift = U16(t, 12) >> 1;
+        if (segments == 0) return false;
+        // The furthest segment the search reaches: the shift, then the halvings of the range.
+        if (shift > segments - 1 || shift + System.Math.Max(range - 1, 0) > segments - 1) return false;
+        int ends = 14, starts = 16 + 2 * segments, rangeOffsets = 16 + 6 * segments;
+        for (int i = 0; i < segments; i++)
+        {
+            int end = U16(t, ends + 2 * i), start = U16(t, starts + 2 * i), offset = U16(t, rangeOffsets + 2 * i);
+            if (offset == 0 || end < start) continue;
+            if ((long)rangeOffsets + 2 * i + offset + 2L * (end - start) + 2 > t.Length) return false;
+        }
         return true;
     }
 
@@ -561,10 +663,15 @@ public sealed class Font
         float scale = _unitScale * pixelSize;
         lock (_lock)
         {
+            width = height = offsetX = offsetY = 0;
+            if (!Usable(glyph)) return [];
             unsafe
             {
                 int x0, y0, x1, y1;
                 StbTrueType.stbtt_GetGlyphBitmapBoxSubpixel(_info, glyph, scale, scale, shiftX, 0, &x0, &y0, &x1, &y1);
+                // A box beyond the font's own (a damaged glyph header) would cost memory and time for nothing.
+                float limit = (System.Math.Max(_maxX - _minX, _maxY - _minY) * scale) + 2;
+                if (x1 - x0 > limit || y1 - y0 > limit) { WarnOnce(glyph, "a box larger than the font's"); return []; }
                 width = System.Math.Max(0, x1 - x0);
                 height = System.Math.Max(0, y1 - y0);
                 offsetX = x0; offsetY = y0;

@@ -148,6 +148,8 @@ public class FileBrowser : Behaviour
         if (_export != null) FinishExport(false);
         if (_promptAnswer is { } pending) { _promptAnswer = null; pending(false); }
         if (_forPicker) { _forPicker = false; FilePicker.Complete(null); }
+        _picked.Clear();
+        _pickedText = "";
         RestoreSettings();
     }
 
@@ -376,6 +378,12 @@ public class FileBrowser : Behaviour
     {
         if (i < 0 || i >= fileButtons.Count) { Log.Error("Fyleon: Button index is bigger than array, something went wrong."); return; }
         var b = fileButtons[i];
+        if (b.NameUnreadable && (b.isDir ? !selectDirectory : _forPicker))
+        {
+            AppMessages.showToast(UnreadableNameToast(Path.GetFileName(b.fullPath)));
+            if (!b.isDir) SelectFile(i);
+            return;
+        }
         if (b.isDir && !selectDirectory) { GotoDirectory(b.fullPath); return; }
         SelectFile(i);
         if (_forPicker && !b.isDir) PickRow(b.fullPath);
@@ -402,18 +410,26 @@ public class FileBrowser : Behaviour
         GotoDirectory(dirButtons[i].fullPath);
     }
 
-    // A picker request: a file row joins the files already chosen in the path field (";" between).
+    // The files chosen in a picker request, in click order, and the path-field text that shows them. The list is what
+    // the request gets: a name may hold any character a file name can, so the shown text is never split again.
+    readonly List<string> _picked = [];
+    string _pickedText = "";
+
+    /// <summary>The files chosen so far in a picker request.</summary>
+    public IReadOnlyList<string> PickedPaths => _picked;
+
+    // A picker request: a file row joins the files already chosen, while the path field still shows them.
     void PickRow(string full)
     {
         if (currentPathField == null) return;
-        var now = currentPathField.Text.Trim();
-        bool add = now.Length > 0 && now != currentPath && !Directory.Exists(now) && !SplitPaths(now).Contains(full);
-        currentPathField.SetValueWithoutNotify(add ? now + "; " + full : full);
+        if (_picked.Count == 0 || currentPathField.Text != _pickedText) _picked.Clear();
+        if (!_picked.Contains(full)) _picked.Add(full);
+        _pickedText = string.Join("; ", _picked);
+        currentPathField.SetValueWithoutNotify(_pickedText);
     }
 
-    /// <summary>The paths of a field holding several, ";" between them.</summary>
-    public static string[] SplitPaths(string text) =>
-        text.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+    /// <summary>The toast of a row whose name the file system gave in bytes that are not text (see <see cref="FileButton.NameUnreadable"/>).</summary>
+    public static string UnreadableNameToast(string name) => "Could not open " + name + ": its name cannot be read";
 
     /// <summary>
     /// Open. A picker request gets the files of the path field (or the selected file). Otherwise the selected file
@@ -426,7 +442,9 @@ public class FileBrowser : Behaviour
         var typed = currentPathField?.Text.Trim() ?? "";
         if (_forPicker)
         {
-            string[] paths = typed.Length > 0 && typed != currentPath && !Directory.Exists(typed) ? SplitPaths(typed)
+            // The clicked rows while the field shows them; else one typed path as it stands; else the selected row.
+            string[] paths = _picked.Count > 0 && currentPathField?.Text == _pickedText ? [.. _picked]
+                : typed.Length > 0 && typed != currentPath && !Directory.Exists(typed) ? [typed]
                 : SelectedPath is { } sp && !fileButtons[selected].isDir ? [sp] : [];
             if (paths.Length == 0)
             {
@@ -442,6 +460,7 @@ public class FileBrowser : Behaviour
         string full;
         float kb;
         EntryKind kind;
+        if (row != null && row.NameUnreadable) { AppMessages.showToast(UnreadableNameToast(Path.GetFileName(row.fullPath))); return; }
         if (row != null && row.isDir == selectDirectory) { full = row.fullPath; kb = row.fileSize; kind = row.isDir ? EntryKind.Directory : row.kind; }
         else if (row == null && typed.Length > 0 && typed != currentPath && !selectDirectory)
         {
@@ -791,6 +810,14 @@ public sealed class FileButton
     public string? linkTarget { get { Resolve(); return _linkTarget; } set { _linkTarget = value; } }
     public EntryKind kind { get { Resolve(); return _kind; } set { _kind = value; } }
 
+    bool? _nameUnreadable;
+
+    /// <summary>
+    /// True when the file system gave the entry's name in bytes that are not UTF-8: the name shows replacement marks,
+    /// and the path made of it leads nowhere, so the entry cannot be opened under it.
+    /// </summary>
+    public bool NameUnreadable => _nameUnreadable ??= fullPath.Contains('\uFFFD', StringComparison.Ordinal) && (int)new FileInfo(fullPath).Attributes == -1;
+
     /// <summary>The row's status (link, kind, size) is read on first use instead of now.</summary>
     internal void Defer(string name) => _pendingName = name;
 
@@ -845,7 +872,8 @@ public sealed class FileButton
         kb == 0 ? "" : kb <= 1000 ? kb.ToString("0.00", CultureInfo.InvariantCulture) + " KB" : (kb / 1024).ToString("0.00", CultureInfo.InvariantCulture) + " MB";
 
     /// <summary>The row's label: its text, and for a link where it leads.</summary>
-    public string LabelText => (isDir ? text.TrimEnd() + slashMark : text) + (linkTarget == null ? "" : "  → " + linkTarget + (kind == EntryKind.Missing ? " (broken)" : ""));
+    public string LabelText => (isDir ? text.TrimEnd() + slashMark : text)
+        + (NameUnreadable ? "  (name cannot be read)" : linkTarget == null ? "" : "  → " + linkTarget + (kind == EntryKind.Missing ? " (broken)" : ""));
     string slashMark => browser?.slash ?? "/";
 
     internal void Bind(Button row, Image? iconImage, Label? rowLabel)

@@ -11,6 +11,9 @@ namespace Tarvex.Tests.FileDialogs;
 public partial class FileBrowserTests
 {
     [DllImport("libc", SetLastError = true)] static extern int mkfifo(string path, uint mode);
+    [DllImport("libc", SetLastError = true)] static extern int creat(byte[] path, uint mode);
+    [DllImport("libc")] static extern int close(int fd);
+    [DllImport("libc")] static extern int unlink(byte[] path);
 
     static string Temp(string name)
     {
@@ -287,6 +290,66 @@ public partial class FileBrowserTests
         Assert.Equal(outside, b.currentPath);
         Assert.Equal(outside, b.currentPathField!.Text);
         Assert.Equal(outside + "/", b.dirButtons[^1].fullPath);
+    }
+
+    [Fact]
+    public void Picker_HandsOverEachClickedName_AsItIs_AndRefusesANameThatIsNotText()
+    {
+        using var f = new ShellFixture();
+        var toast = new Label("Toast");
+        AppMessages.staticmyToast = toast;
+        var root = Temp("names");
+        var dir = Path.Combine(root, "semi;dir");
+        Directory.CreateDirectory(dir);
+        string[] names = ["p;q.png", "line\nbreak.png", "tab\tand ü.png", " spaced ;.png"];
+        foreach (var n in names) File.WriteAllText(Path.Combine(dir, n), "png");
+        // A name of bytes that are not UTF-8.
+        var raw = System.Text.Encoding.UTF8.GetBytes(Path.Combine(dir, "bad")).Concat(new byte[] { 0xFF, 0xFE, (byte)'.', (byte)'p', (byte)'n', (byte)'g', 0 }).ToArray();
+        int fd = creat(raw, Convert.ToUInt32("644", 8));
+        Assert.True(fd >= 0);
+        close(fd);
+        var b = Bare();
+        string[]? got = null;
+        FilePicker.PickFiles(p => got = p, ".png");
+        b.GotoDirectory(dir);
+        int Row(string n) => b.fileButtons.FindIndex(r => Path.GetFileName(r.fullPath) == n);
+        foreach (var n in names) b.OnFileClick(Row(n));
+        b.OnFileClick(Row(names[0])); // a second click on a chosen file adds nothing
+        b.SelectButtonClicked();
+        Assert.Equal(names.Select(n => Path.Combine(dir, n)), got);
+        Assert.All(got!, p => Assert.True(File.Exists(p), p));
+
+        // A path typed into the field travels whole, ";" and all.
+        got = null;
+        FilePicker.PickFiles(p => got = p, ".png");
+        b.GotoDirectory(dir);
+        b.currentPathField!.SetValueWithoutNotify(Path.Combine(dir, "p;q.png"));
+        b.SelectButtonClicked();
+        Assert.Equal([Path.Combine(dir, "p;q.png")], got!);
+
+        // The unreadable name is listed as such, and opening it says so, in the picker and outside it.
+        got = null;
+        FilePicker.PickFiles(p => got = p, ".png");
+        b.GotoDirectory(dir);
+        var bad = b.fileButtons.Single(r => r.fullPath.Contains('\uFFFD'));
+        Assert.True(bad.NameUnreadable);
+        Assert.EndsWith("(name cannot be read)", bad.LabelText);
+        Assert.All(b.fileButtons.Where(r => r != bad), r => Assert.False(r.NameUnreadable));
+        b.OnFileClick(b.fileButtons.IndexOf(bad));
+        Assert.Equal(FileBrowser.UnreadableNameToast(Path.GetFileName(bad.fullPath)), toast.Text);
+        Assert.Empty(b.PickedPaths);
+        b.CancelButtonClicked();
+        Assert.Null(got);
+
+        b.GotoDirectory(dir);
+        SimpleObjectDemo.selected = false;
+        toast.Text = "";
+        b.SelectFile(b.fileButtons.FindIndex(r => r.fullPath.Contains('\uFFFD')));
+        b.SelectButtonClicked();
+        Assert.False(SimpleObjectDemo.selected);
+        Assert.Contains("its name cannot be read", toast.Text);
+        unlink(raw);
+        Directory.Delete(root, true);
     }
 
     [Fact]

@@ -198,6 +198,44 @@ public class OutlineBuilderTests
         }
     }
 
+    static readonly string[] Staircase = ["..#.", "###.", "#.#.", "#..#"];
+
+    public static TheoryData<int> NoiseSeeds()
+    {
+        var data = new TheoryData<int>();
+        for (int seed = 1; seed <= 24; seed++) data.Add(seed);
+        return data;
+    }
+
+    [Theory]
+    [InlineData(-1)] // the 4 × 4 staircase, top row first
+    [InlineData(-2)] // the same, bottom row first
+    [MemberData(nameof(NoiseSeeds))]
+    public void SlabsOfAnyPicture_AreClosedWhenWeldedByPosition(int seed)
+    {
+        // A loop point on a cap edge (the staircase's (2, 2) on (2, 1)-(2, 3)) once stayed out of the cap but in the walls.
+        using var engine = new HeadlessEngine();
+        Texture2D pic;
+        if (seed < 0) pic = Picture(4, 4, (x, y) => Staircase[seed == -1 ? 3 - y : y][x] == '#');
+        else
+        {
+            var rng = new Random(seed);
+            int w = 5 + rng.Next(12), h = 5 + rng.Next(12);
+            var cells = new bool[w, h];
+            for (int y = 0; y < h; y++) for (int x = 0; x < w; x++) cells[x, y] = rng.NextDouble() < 0.55;
+            pic = Picture(w, h, (x, y) => cells[x, y]);
+        }
+        var (_, mesh) = Build(pic);
+        if (mesh.VertexCount == 0) return;
+        var welded = Welded(mesh);
+        SurfaceNetsTests.AssertClosed(welded);
+        double volume = 0;
+        var v = welded.Vertices;
+        var t = welded.Triangles;
+        for (int i = 0; i < t.Length; i += 3) volume += Vector3.Dot(v[t[i]], Vector3.Cross(v[t[i + 1]], v[t[i + 2]])) / 6.0;
+        Assert.True(volume > 0, $"volume {volume}");
+    }
+
     [Fact]
     public void SelfTouchingLoopGetsAClosedCap()
     {

@@ -32,7 +32,7 @@ static class GlyphFixtures
         return m!;
     }
 
-    /// <summary>Signed volume and the number of directed edges (welded by position, zero-area triangles left out) without their reverse.</summary>
+    /// <summary>Signed volume and the number of directed edges (welded by position, triangles without area left out) without their reverse.</summary>
     public static (double Volume, int Unmatched) Closedness(Mesh m)
     {
         var v = m.Vertices;
@@ -47,7 +47,7 @@ static class GlyphFixtures
             {
                 Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
                 int ia = Id(a), ib = Id(b), ic = Id(c);
-                if (ia == ib || ib == ic || ic == ia || Vector3.Cross(b - a, c - a).LengthSquared() < 1e-18f) continue;
+                if (ia == ib || ib == ic || ic == ia || Vector3.Cross(b - a, c - a).LengthSquared() <= 1e-20f) continue; // as the tessellator drops them
                 vol += Vector3.Dot(a, Vector3.Cross(b, c)) / 6.0;
                 foreach (var e in new[] { (ia, ib), (ib, ic), (ic, ia) }) edges[e] = edges.GetValueOrDefault(e) + 1;
             }
@@ -215,7 +215,7 @@ public class GlyphMeshTests
     public static TheoryData<char, BevelStyle> LettersAndStyles()
     {
         var data = new TheoryData<char, BevelStyle>();
-        foreach (var c in "OA8B")
+        foreach (var c in "OA8Bbp€") // "b", "p" and "€": a counter touching the stem line
             foreach (var s in Enum.GetValues<BevelStyle>()) data.Add(c, s);
         return data;
     }
@@ -254,6 +254,55 @@ public class GlyphMeshTests
         var (vol, unmatched) = GlyphFixtures.Closedness(m!.ToMesh(1));
         Assert.Equal(0, unmatched);
         Assert.True(vol > 1e-3, $"volume {vol}");
+    }
+
+    /// <summary>The packaged fonts and the system's, each with the name it is reported under.</summary>
+    public static IEnumerable<string> FontFiles()
+    {
+        foreach (var f in Directory.GetFiles(Font.FontsFolder, "*.ttf").Order(StringComparer.Ordinal)) yield return f;
+        foreach (var dir in new[] { "/usr/share/fonts/truetype", "/usr/share/fonts/opentype" })
+            if (Directory.Exists(dir))
+                foreach (var f in Directory.GetFiles(dir, "*.*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                    if (LettraFontHash.IsFontFileName(Path.GetFileName(f))) yield return f;
+    }
+
+    [Fact]
+    public void EveryPrintableLatinGlyph_OfEveryFontAtHand_IsAClosedSolid()
+    {
+        // Printable ASCII and Latin-1 at the start settings and without bevel; a counter touching a stem (as in "b") once
+        // left T-junctions.
+        var chars = Enumerable.Range(0x21, 0x7E - 0x21 + 1).Concat(Enumerable.Range(0xA1, 0xFF - 0xA1 + 1)).Select(c => (char)c).ToArray();
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        var warnings = new System.Collections.Concurrent.ConcurrentBag<string>();
+        void Listen(LogEntry e) { if (e.Level != LogLevel.Info) warnings.Add(e.Message); }
+        Log.Logged += Listen;
+        int glyphs = 0;
+        try
+        {
+            var runs = FontFiles().SelectMany(file => new[] { (file, 0.03f), (file, 0f) });
+            Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = 4 }, run =>
+            {
+                var (file, bevel) = run;
+                var font = new LettraFont(Font.Load(file));
+                var builder = Builder(GlyphFixtures.Mesh(0.3f, bevel, true), font);
+                foreach (char c in chars)
+                {
+                    if (font.Font.GlyphIndexOf(c) == 0) continue;
+                    MeshAttributes? m = new MeshAttributes();
+                    builder.ApplyFrontface(ref m, c);
+                    if (m == null || m.Indicies[0].Length == 0) continue; // no outline (a space)
+                    builder.ApplyBackface(ref m);
+                    builder.ApplySides(ref m);
+                    var (vol, unmatched) = GlyphFixtures.Closedness(m!.ToMesh(1));
+                    Interlocked.Increment(ref glyphs);
+                    if (unmatched != 0 || vol <= 0) failures.Add($"{Path.GetFileName(file)} '{c}' U+{(int)c:X4} bevel {bevel}: {unmatched} open edges, volume {vol:G3}");
+                }
+            });
+        }
+        finally { Log.Logged -= Listen; }
+        Assert.True(failures.IsEmpty, $"{failures.Count} of {glyphs} glyphs open:\n" + string.Join("\n", failures.Order(StringComparer.Ordinal).Take(30)));
+        Assert.DoesNotContain(warnings, w => w.StartsWith("Font ", StringComparison.Ordinal)); // no sound glyph is skipped
+        Assert.True(glyphs > 500, $"{glyphs} glyphs");
     }
 
     [Fact]

@@ -52,6 +52,61 @@ public class LettraComponentTests
         f.Engine.Frames(3);
     }
 
+    /// <summary>Per glyph object: name, position, rotation and its mesh's vertices, for comparing two builds.</summary>
+    static List<(string Name, System.Numerics.Vector3 At, System.Numerics.Quaternion Turn, System.Numerics.Vector3[] Vertices)> Glyphs(Lettra l) =>
+        l.Transform.Children.Select(c => (c.SceneObject.Name, c.LocalPosition, c.LocalRotation, c.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!.Vertices.ToArray())).ToList();
+
+    [Theory]
+    [InlineData("Hello world", "Hello, world")]   // a letter in the middle: the rest move
+    [InlineData("AVA", "AVAW")]                   // a letter at the end
+    [InlineData("Type", "type")]                  // a letter replaced at the start
+    [InlineData("one\ntwo", "one\nXtwo")]          // the next line moves along
+    [InlineData("abc", "")]
+    public void AKeystroke_BuildsOnlyTheLettersThatChanged_AndLaysOutAsAFullBuild(string before, string after)
+    {
+        using var f = Fonts("S.ttf");
+        var l = NewText("S.ttf", before);
+        Settle(f, l, before.Count(c => c > 32));
+        var old = l.Transform.Children.Select(c => (c.SceneObject, c.SceneObject.GetComponent<MeshFilter>()!.SharedMesh)).ToList();
+        l.SetText(after);
+        l.CheckUpdate();
+        var now = l.Transform.Children.Select(c => (c.SceneObject, c.SceneObject.GetComponent<MeshFilter>()!.SharedMesh)).ToList();
+        var incremental = Glyphs(l);
+
+        // The letters both texts share at their start and end keep their objects and meshes; only the rest are new.
+        var kept = now.Where(n => old.Contains(n)).ToList();
+        int shared = 0;
+        var b = before.Where(c => c > 32).ToArray();
+        var a = after.Where(c => c > 32).ToArray();
+        while (shared < a.Length && shared < b.Length && a[shared] == b[shared]) shared++;
+        int tail = 0;
+        while (tail < a.Length - shared && tail < b.Length - shared && a[^(tail + 1)] == b[^(tail + 1)]) tail++;
+        Assert.Equal(shared + tail, kept.Count);
+        Assert.All(old.Except(now), o => Assert.True(o.SceneObject.IsDestroyed && o.SharedMesh!.IsDisposed));
+
+        // Names, places and meshes are those of a full build of the new text.
+        l.Rebuild();
+        Assert.Equal(Glyphs(l).Select(g => (g.Name, g.At, g.Turn)), incremental.Select(g => (g.Name, g.At, g.Turn)));
+        Assert.Equal(Glyphs(l).Select(g => g.Vertices), incremental.Select(g => g.Vertices));
+        Assert.Equal(l.Transform.Children.Select(c => c.SceneObject.GetComponent<MeshRenderer>()), l._textBuilder.Renderers);
+    }
+
+    [Fact]
+    public void AChangeOfDepthOrSize_StillRebuildsEveryGlyph()
+    {
+        using var f = Fonts("S.ttf");
+        var l = NewText("S.ttf", "abc");
+        Settle(f, l, 3);
+        foreach (var change in new Action[] { () => l.MeshParameter.Depth = 0.5f, () => l.LayoutParameter.Size = 2f })
+        {
+            var meshes = l.Transform.Children.Select(c => c.SceneObject.GetComponent<MeshFilter>()!.SharedMesh).ToList();
+            change();
+            l.CheckUpdate();
+            Assert.All(l.Transform.Children, c => Assert.DoesNotContain(c.SceneObject.GetComponent<MeshFilter>()!.SharedMesh, meshes));
+        }
+        Assert.Equal(0.5f * 2 + 2 * 0.03f * 2, l.Transform.Children[0].SceneObject.GetComponent<MeshFilter>()!.SharedMesh!.Bounds.Size.Z, 4);
+    }
+
     [Fact]
     public void StartBuilds_ThreeTimesWithALoadedFont_OnceWhileItLoads()
     {

@@ -18,7 +18,11 @@ public sealed class GlyphContourTesselator
     readonly bool _doCreateContours;
     readonly PolygonTessellator _tess, _outLine;
     readonly List<Vector3> _faceVerts = new();
+    readonly List<List<Vector3>> _added = new();
     int[] _indices = [];
+
+    /// <summary>Why the last outline was not tessellated (too many points or crossings for the tessellator); empty when it was.</summary>
+    public string Refusal { get; private set; } = "";
 
     public GlyphContourTesselator(double tolerance, bool contourOutput)
     {
@@ -34,10 +38,13 @@ public sealed class GlyphContourTesselator
     public int[] Indices => _indices;
     public List<Vector3> Normals => Enumerable.Repeat(FaceNormal, _faceVerts.Count).ToList();
 
-    public void BeginRead(int contourCount) => _verts.Clear();
+    public void BeginRead(int contourCount) { _verts.Clear(); _begun = false; }
+
+    bool _begun;
 
     public void MoveTo(float x, float y)
     {
+        _begun = true;
         CloseContour();
         _verts.Add(new Vector3(x, y, 0));
     }
@@ -69,6 +76,7 @@ public sealed class GlyphContourTesselator
         if (_verts.Count > 2 && Vector3.Distance(_verts[0], _verts[^1]) < 0.00001f) _verts.RemoveAt(_verts.Count - 1);
         if (_verts.Count > 2)
         {
+            _added.Add(_verts);
             _tess.AddContour(_verts);
             if (_doCreateContours) _outLine.AddContour(_verts);
         }
@@ -79,17 +87,44 @@ public sealed class GlyphContourTesselator
     {
         // A contour without its close command is not handed over.
         _verts = new List<Vector3>();
+        Refusal = "";
+        if (!PolygonTessellator.Fits(_added, out string reason))
+        {
+            // Checked here so that a glyph too costly to fill is skipped with its own warning, before GLU sees it.
+            Refusal = reason;
+            _added.Clear(); _tess.Clear(); _outLine.Clear();
+            _faceVerts.Clear();
+            _indices = [];
+            return;
+        }
+        bool given = _begun;
+        _added.Clear();
         if (_doCreateContours)
         {
-            _outLine.Boundary(FaceNormal);
+            _outLine.Boundary(FaceNormal, fitChecked: true);
             foreach (var (start, count) in _outLine.Loops)
                 Contours.Add(new Contour(_outLine.Vertices.GetRange(start, count).ToArray(), FaceNormal));
             _outLine.Clear();
         }
-        _tess.Triangulate(FaceNormal);
+        _tess.Triangulate(FaceNormal, fitChecked: true);
         _faceVerts.Clear();
         _faceVerts.AddRange(_tess.Vertices);
-        _indices = SplitAtOutlinePoints(_faceVerts, _tess.Indices.ToArray(), _doCreateContours ? Contours : null);
+        var split = SplitAtOutlinePoints(_faceVerts, _tess.Indices.ToArray(), _doCreateContours ? Contours : null);
+        if (split == null)
+        {
+            // Outlines folded onto themselves (a damaged glyph whose points lie on one line) split without end.
+            Refusal = "an outline folded onto itself";
+            Contours.Clear();
+            _faceVerts.Clear();
+        }
+        else if (given && split.Length == 0)
+        {
+            // An outline that encloses nothing (contours of two points, all points on one line, a tessellator error).
+            Refusal = "an outline that encloses nothing";
+            Contours.Clear();
+            _faceVerts.Clear();
+        }
+        _indices = split ?? [];
         _tess.Clear();
     }
 
@@ -100,7 +135,7 @@ public sealed class GlyphContourTesselator
     /// boundary contours at hand only border edges that are no contour edge are split, at ends of contour edges the
     /// border lacks; without them every open edge is checked against every border point.
     /// </summary>
-    static int[] SplitAtOutlinePoints(List<Vector3> verts, int[] tris, List<Contour>? boundary)
+    static int[]? SplitAtOutlinePoints(List<Vector3> verts, int[] tris, List<Contour>? boundary)
     {
         var edges = new HashSet<(int, int)>();
         for (int i = 0; i < tris.Length; i += 3)
@@ -123,15 +158,26 @@ public sealed class GlyphContourTesselator
             var index = new Dictionary<Vector3, int>(verts.Count);
             for (int i = 0; i < verts.Count; i++) index.TryAdd(verts[i], i);
             var picked = new HashSet<int>();
+            // Ends of open edges inside the face: where the face meets itself at a point on another triangle's edge
+            // (a counter touching the line between two outline points).
+            foreach (var (a, b) in open)
+                if (!known.Contains((verts[a], verts[b]))) { picked.Add(a); picked.Add(b); }
             foreach (var c in boundary)
                 for (int i = 0; i < c.Count; i++)
                 {
                     var (p, q) = (c.GetCurr(i), c.GetNext(i));
                     if (present.Contains((p, q))) continue;
-                    if (index.TryGetValue(p, out int ip)) picked.Add(ip);
-                    if (index.TryGetValue(q, out int iq)) picked.Add(iq);
+                    // A point the triangles left out (collinear with its neighbours) joins the face here.
+                    picked.Add(IndexOf(p));
+                    picked.Add(IndexOf(q));
                 }
             candidates = picked.ToArray();
+
+            int IndexOf(Vector3 p)
+            {
+                if (!index.TryGetValue(p, out int i)) { i = verts.Count; verts.Add(p); index.Add(p, i); }
+                return i;
+            }
         }
         else
         {
@@ -143,8 +189,11 @@ public sealed class GlyphContourTesselator
         var output = new List<int>(tris.Length);
         var work = new Stack<(int A, int B, int C)>();
         for (int i = tris.Length - 3; i >= 0; i -= 3) work.Push((tris[i], tris[i + 1], tris[i + 2]));
+        // Each split ends one T-junction; more splits than triangles and candidates can account for means a tangle.
+        long budget = 4L * (tris.Length / 3 + candidates.Length) + 64;
         while (work.Count > 0)
         {
+            if (--budget < 0) return null;
             var (a, b, c) = work.Pop();
             if (TrySplit(a, b, c) || TrySplit(b, c, a) || TrySplit(c, a, b)) continue;
             output.Add(a); output.Add(b); output.Add(c);

@@ -14,6 +14,7 @@ public static class GlyphFaces
         ArgumentNullException.ThrowIfNull(font);
         var t = new GlyphContourTesselator(tolerance, contourOutput: false);
         t.Read(font.GetGlyphPath(font.GlyphIndexOf(c)) * scale);
+        if (t.Refusal.Length > 0) Log.Warning($"Font {font.Name}: '{c}' is skipped ({t.Refusal})");
         return (t.Verticies.ToArray(), t.Indices);
     }
 }

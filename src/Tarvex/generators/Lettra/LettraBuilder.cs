@@ -56,6 +56,8 @@ public sealed class LettraBuilder
         LettraFontHash.FetchFont(name, font =>
         {
             if (request != _latestRequest) return; // a newer request builds instead
+            if (!freshCache && font is LettraFont kept && TryUpdate(kept)) { finished(true); return; }
+            _lastMeshKey = null;
             ClearChildren();
             if (font is LettraFont f)
             {
@@ -72,6 +74,7 @@ public sealed class LettraBuilder
                     _meshFilter = _children.Select(c => c.SceneObject.GetComponent<MeshFilter>()).OfType<MeshFilter>().ToList();
                 }
                 _renderers = new LettraRenderer(_renderingParameter, _meshParameter).AddRenderer(_children);
+                if (built) _lastMeshKey = MeshKey(f);
                 finished(built);
                 return;
             }
@@ -81,6 +84,85 @@ public sealed class LettraBuilder
             SetDefaultFont();
             finished(false);
         });
+    }
+
+    // What the glyph meshes of the last finished build were made from; null when the next build must make them all.
+    object? _lastMeshKey;
+
+    /// <summary>Everything a glyph's mesh depends on besides its character.</summary>
+    object MeshKey(LettraFont font)
+    {
+        var m = _meshParameter;
+        return (font, m.Depth, m.Bevel, m.BevelStyle, m.BevelProfile, m.UseFaceUVs, m.HasBackface, m.GenerateTangents, m.Resolution, _layout.Size);
+    }
+
+    /// <summary>
+    /// A build where only the text (or the layout, or the renderer settings) changed: the glyph objects of the letters the
+    /// old and new texts share at their start and at their end are kept with their meshes, renamed to their new line
+    /// and column and moved by the layout; only the letters between are made and built. False (nothing done) when the
+    /// meshes depend on something that changed, or the glyph objects are no longer this builder's.
+    /// </summary>
+    bool TryUpdate(LettraFont font)
+    {
+        if (_lastMeshKey == null || !_lastMeshKey.Equals(MeshKey(font)) || _glyphBuilder == null) return false;
+        if (_children.Count != _root.ChildCount) return false;
+        foreach (var c in _children) if (c.SceneObject.IsDestroyed || c.Parent != _root || c.SceneObject.Name.Length == 0) return false;
+        var wanted = GlyphNames(_meshParameter.Text);
+        int before = 0, after = 0;
+        while (before < wanted.Count && before < _children.Count && wanted[before][0] == _children[before].SceneObject.Name[0]) before++;
+        while (after < wanted.Count - before && after < _children.Count - before
+            && wanted[^(after + 1)][0] == _children[^(after + 1)].SceneObject.Name[0]) after++;
+
+        // The letters between go; their meshes are freed unless held elsewhere.
+        var gone = _children.GetRange(before, _children.Count - before - after);
+        HashSet<Mesh>? heldElsewhere = null;
+        for (int i = gone.Count - 1; i >= 0; i--)
+        {
+            var o = gone[i].SceneObject;
+            if (o.GetComponent<MeshFilter>()?.SharedMesh is { IsDisposed: false } mesh)
+            {
+                heldElsewhere ??= MeshesOutside(_root);
+                if (!heldElsewhere.Contains(mesh)) mesh.Dispose();
+            }
+            SceneObject.DestroyImmediate(o);
+        }
+        var made = new List<Transform>(wanted.Count - before - after);
+        for (int i = before; i < wanted.Count - after; i++)
+        {
+            var obj = new SceneObject(wanted[i]) { Flags = SceneObjectFlags.DontSave };
+            obj.Transform.SetParent(_root, false);
+            made.Add(obj.Transform);
+        }
+        _children.RemoveRange(before, gone.Count);
+        _children.InsertRange(before, made);
+        for (int i = 0; i < _children.Count; i++)
+        {
+            if (_children[i].SceneObject.Name != wanted[i]) _children[i].SceneObject.Name = wanted[i];
+            _children[i].SetSiblingIndex(i);
+        }
+        new LettraLayouter(_root, _layout, _meshParameter.Depth).Layout(_meshParameter.Text, _children, font, layoutOnly: true);
+        try { _glyphBuilder.AddGlyphMeshFilters(made, _layout.Size); }
+        catch (ArgumentException e) { Log.Error(e.Message); }
+        new LettraRenderer(_renderingParameter, _meshParameter).AddRenderer(made);
+        _meshFilter = _children.Select(c => c.SceneObject.GetComponent<MeshFilter>()).OfType<MeshFilter>().ToList();
+        _renderers = _children.Select(c => c.SceneObject.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().ToList();
+        new LettraRenderer(_renderingParameter, _meshParameter, _renderers).Refresh();
+        return true;
+    }
+
+    /// <summary>The names the layouter gives the glyph objects of <paramref name="text"/>, in its order: character, line, column.</summary>
+    static List<string> GlyphNames(string? text)
+    {
+        var names = new List<string>();
+        if (string.IsNullOrEmpty(text)) return names;
+        using var reader = new StringReader(text);
+        for (int li = 0; reader.Peek() > 0; li++)
+        {
+            var line = reader.ReadLine()!;
+            for (int j = 0; j < line.Length; j++)
+                if (line[j] > 32) names.Add(line[j] + "_" + li + "_" + j);
+        }
+        return names;
     }
 
     /// <summary>Destroys every child of the root (last first) with its mesh, then empties the glyph list.</summary>

@@ -34,6 +34,9 @@ public sealed class LettraFont : ILettraFont
     }
 
     public Font Font { get; }
+
+    /// <summary>Characters whose outline was too costly to fill, each warned about once.</summary>
+    internal HashSet<char> SkippedGlyphs { get; } = new();
     public short Ascender => (short)Font.AscenderUnits;
     public short Descender => (short)Font.DescenderUnits;
     public float ScaleToPixelOffset { get; }

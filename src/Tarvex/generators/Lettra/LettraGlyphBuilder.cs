@@ -73,6 +73,12 @@ public sealed class LettraGlyphBuilder
         }
         GlyphContourTesselator? tess = new GlyphContourTesselator(_meshParameter.Resolution, contourOutput: true);
         _pathBuilder.ApplyTesselator(ref tess, glyph);
+        if (tess!.Refusal.Length > 0)
+        {
+            attributes = null;
+            if (_font.SkippedGlyphs.Add(character)) Log.Warning($"Font {_font.Font.Name}: '{character}' is skipped ({tess.Refusal})");
+            return;
+        }
         attributes.Verticies = tess!.Verticies;
         attributes.Indicies[0] = tess.Indices;
         attributes.Normals = tess.Normals;

@@ -73,7 +73,9 @@ public class meshmaker3d : Behaviour
             H * (p.Y + 0.5f) / h - H / 2 - data.pivotHeightOffset, z);
         Vector2 Uv(Vector2 p) => new((p.X + 0.5f) / w, (p.Y + 0.5f) / h);
 
-        foreach (var (points, loopUvs) in loops)
+        var simple = new List<(Vector2[] Points, Vector2[] Uvs)>(loops.Count);
+        foreach (var (points, loopUvs) in loops) simple.AddRange(SimpleLoops(points, loopUvs));
+        foreach (var (points, loopUvs) in simple)
         {
             int n = points.Length;
             var cap = CapOf(points, out var extra);
@@ -109,6 +111,95 @@ public class meshmaker3d : Behaviour
         msh.SetUVs(0, uvs);
         msh.RecalculateNormals();
         msh.RecalculateBounds();
+    }
+
+    /// <summary>
+    /// A loop cut into loops that neither cross nor touch themselves: where two of its edges cross, the crossing point is
+    /// put into both, and at every point the loop passes twice the part between is split off as a loop of its own. A
+    /// straightened outline can cross itself where it cuts a corner; each part then gets its own turn, so its caps and
+    /// walls face the same way. Parts of fewer than three points are dropped; a simple loop comes back as it is.
+    /// </summary>
+    internal static List<(Vector2[] Points, Vector2[] Uvs)> SimpleLoops(Vector2[] points, Vector2[] uvs)
+    {
+        int n = points.Length;
+        var result = new List<(Vector2[], Vector2[])>();
+        if (n < 3) { result.Add((points, uvs)); return result; }
+        // Crossing points per edge, as parameters along it; edges sorted by their left end so each meets only its x-neighbours.
+        var cuts = new List<(int Edge, float T, Vector2 P)>();
+        var order = Enumerable.Range(0, n).OrderBy(i => MathF.Min(points[i].X, points[(i + 1) % n].X)).ToArray();
+        for (int a = 0; a < n; a++)
+        {
+            int i = order[a];
+            Vector2 p0 = points[i], p1 = points[(i + 1) % n];
+            float maxX = MathF.Max(p0.X, p1.X);
+            for (int b = a + 1; b < n; b++)
+            {
+                int j = order[b];
+                Vector2 q0 = points[j], q1 = points[(j + 1) % n];
+                if (MathF.Min(q0.X, q1.X) > maxX) break;
+                // A point of one edge touching the other inside it (the loop touches itself there).
+                if (OnSegment(p0, p1, q0, out float tq)) cuts.Add((i, tq, q0));
+                if (OnSegment(p0, p1, q1, out tq)) cuts.Add((i, tq, q1));
+                if (OnSegment(q0, q1, p0, out float tp)) cuts.Add((j, tp, p0));
+                if (OnSegment(q0, q1, p1, out tp)) cuts.Add((j, tp, p1));
+                if (j == (i + 1) % n || i == (j + 1) % n) continue;
+                if (!Crossing(p0, p1, q0, q1, out float t, out float u)) continue;
+                var at = p0 + (p1 - p0) * t;
+                cuts.Add((i, t, at));
+                cuts.Add((j, u, at));
+            }
+        }
+        var seq = new List<(Vector2 P, Vector2 Uv)>(n + cuts.Count);
+        var byEdge = cuts.GroupBy(c => c.Edge).ToDictionary(g => g.Key, g => g.OrderBy(c => c.T).ToArray());
+        for (int i = 0; i < n; i++)
+        {
+            seq.Add((points[i], uvs[i]));
+            if (!byEdge.TryGetValue(i, out var list)) continue;
+            foreach (var c in list)
+                if (seq[^1].P != c.P) seq.Add((c.P, Vector2.Lerp(uvs[i], uvs[(i + 1) % n], c.T)));
+        }
+        // Split at repeated points: walking the loop, a point met again closes the part since its first visit.
+        var stack = new List<(Vector2 P, Vector2 Uv)>();
+        var at0 = new Dictionary<Vector2, int>();
+        foreach (var v in seq)
+        {
+            if (at0.TryGetValue(v.P, out int first))
+            {
+                var part = stack.GetRange(first, stack.Count - first);
+                if (part.Count >= 3) result.Add((part.Select(x => x.P).ToArray(), part.Select(x => x.Uv).ToArray()));
+                for (int k = first + 1; k < stack.Count; k++) at0.Remove(stack[k].P);
+                stack.RemoveRange(first + 1, stack.Count - first - 1);
+                continue;
+            }
+            at0.Add(v.P, stack.Count);
+            stack.Add(v);
+        }
+        if (result.Count == 0) { result.Add((points, uvs)); return result; }
+        if (stack.Count >= 3) result.Add((stack.Select(x => x.P).ToArray(), stack.Select(x => x.Uv).ToArray()));
+        return result;
+    }
+
+    /// <summary>Whether <paramref name="q"/> lies on segment a-b strictly between its ends; the parameter along it.</summary>
+    static bool OnSegment(Vector2 a, Vector2 b, Vector2 q, out float t)
+    {
+        Vector2 e = b - a, d = q - a;
+        float len2 = e.LengthSquared();
+        t = len2 > 0 ? Vector2.Dot(d, e) / len2 : 0;
+        if (t <= 1e-6f || t >= 1 - 1e-6f) return false;
+        return (d - e * t).LengthSquared() <= 1e-10f * System.Math.Max(1f, len2);
+    }
+
+    /// <summary>Whether segments p0-p1 and q0-q1 cross at one point strictly inside both; the parameters along each.</summary>
+    static bool Crossing(Vector2 p0, Vector2 p1, Vector2 q0, Vector2 q1, out float t, out float u)
+    {
+        t = u = 0;
+        Vector2 r = p1 - p0, s = q1 - q0;
+        float den = r.X * s.Y - r.Y * s.X;
+        if (MathF.Abs(den) < 1e-12f) return false;
+        Vector2 d = q0 - p0;
+        t = (d.X * s.Y - d.Y * s.X) / den;
+        u = (d.X * r.Y - d.Y * r.X) / den;
+        return t > 1e-6f && t < 1 - 1e-6f && u > 1e-6f && u < 1 - 1e-6f;
     }
 
     /// <summary>
@@ -150,7 +241,79 @@ public class meshmaker3d : Behaviour
             if ((pb.X - pa.X) * (pc.Y - pa.Y) - (pb.Y - pa.Y) * (pc.X - pa.X) > 0) (b, c) = (c, b);
             result[t] = a; result[t + 1] = b; result[t + 2] = c;
         }
-        return result;
+        return SplitAtLoopPoints(points, added, result);
+    }
+
+    /// <summary>
+    /// Splits cap triangles whose open edge runs through a loop point: the tessellator leaves out a loop point that lies
+    /// on the line between two others (a pixel corner where the outline touches itself), which the walls keep. Split,
+    /// the cap's border runs through every loop point, so caps and walls meet edge to edge.
+    /// </summary>
+    static int[] SplitAtLoopPoints(Vector2[] points, List<Vector2> extra, int[] tris)
+    {
+        Vector2 At(int i) => i < points.Length ? points[i] : extra[i - points.Length];
+        var edges = new HashSet<(int, int)>();
+        for (int i = 0; i < tris.Length; i += 3)
+            for (int k = 0; k < 3; k++) edges.Add((tris[i + k], tris[i + (k + 1) % 3]));
+        bool open = false;
+        foreach (var (a, b) in edges) if (!edges.Contains((b, a)) && !Neighbours(a, b)) { open = true; break; }
+        if (!open) return tris;
+        // Loop points bucketed by cell, so each open edge looks only at points near it.
+        float cell = 1f;
+        var grid = new Dictionary<(int, int), List<int>>();
+        for (int i = 0; i < points.Length; i++)
+        {
+            var key = ((int)MathF.Floor(points[i].X / cell), (int)MathF.Floor(points[i].Y / cell));
+            if (!grid.TryGetValue(key, out var list)) grid.Add(key, list = new List<int>());
+            list.Add(i);
+        }
+        var output = new List<int>(tris.Length);
+        var work = new Stack<(int A, int B, int C)>();
+        for (int i = tris.Length - 3; i >= 0; i -= 3) work.Push((tris[i], tris[i + 1], tris[i + 2]));
+        // Each split ends one T-junction; past this many the loop is a tangle, and the cap stays as the tessellator made it.
+        long budget = 4L * (tris.Length / 3 + points.Length) + 64;
+        while (work.Count > 0)
+        {
+            if (--budget < 0) return tris;
+            var (a, b, c) = work.Pop();
+            if (TrySplit(a, b, c) || TrySplit(b, c, a) || TrySplit(c, a, b)) continue;
+            output.Add(a); output.Add(b); output.Add(c);
+        }
+        return output.ToArray();
+
+        bool Neighbours(int a, int b) => a < points.Length && b < points.Length && (System.Math.Abs(a - b) == 1 || System.Math.Abs(a - b) == points.Length - 1);
+
+        // An open edge (u → v) with a loop point strictly inside: the triangle becomes (u, p, w) and (p, v, w).
+        bool TrySplit(int u, int v, int w)
+        {
+            if (edges.Contains((v, u))) return false;
+            Vector2 pu = At(u), pv = At(v), e = pv - pu;
+            float len2 = e.LengthSquared();
+            if (len2 < 1e-12f) return false;
+            float best = 2;
+            int point = -1;
+            int x0 = (int)MathF.Floor(MathF.Min(pu.X, pv.X) / cell), x1 = (int)MathF.Floor(MathF.Max(pu.X, pv.X) / cell);
+            int y0 = (int)MathF.Floor(MathF.Min(pu.Y, pv.Y) / cell), y1 = (int)MathF.Floor(MathF.Max(pu.Y, pv.Y) / cell);
+            for (int gx = x0; gx <= x1; gx++)
+                for (int gy = y0; gy <= y1; gy++)
+                {
+                    if (!grid.TryGetValue((gx, gy), out var list)) continue;
+                    foreach (int q in list)
+                    {
+                        if (q == u || q == v || q == w) continue;
+                        var d = points[q] - pu;
+                        if (d == Vector2.Zero || points[q] == pv) continue;
+                        float t = Vector2.Dot(d, e) / len2;
+                        if (t <= 1e-6f || t >= 1 - 1e-6f) continue;
+                        if ((d - e * t).LengthSquared() > 1e-10f * System.Math.Max(1f, len2)) continue;
+                        if (t < best) { best = t; point = q; }
+                    }
+                }
+            if (point < 0) return false;
+            work.Push((point, v, w));
+            work.Push((u, point, w));
+            return true;
+        }
     }
 
     public override void OnGUI()
