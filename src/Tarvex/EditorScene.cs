@@ -434,8 +434,9 @@ public static partial class EditorScene
         public Button Tile(string name) => PrimitiveButtons.First(b => b.GetComponent<UIReference>()?.go_holder?.Name == name);
     }
 
-    /// <summary>Vertices across the start-up sphere (256 segments by 156 rings: 40,349 vertices).</summary>
-    public const int BaseModelSegments = 256, BaseModelRings = 156;
+    /// <summary>Vertices across the start-up sphere (128 segments by 96 rings: 12,513 vertices), well under
+    /// <see cref="SculptEngine.MaxVertLimit"/> so dynamic topology has room to add detail.</summary>
+    public const int BaseModelSegments = 128, BaseModelRings = 96;
 
     /// <summary>
     /// Editable objects. Runs after the shell, whose controllers exist by then (start steps run later, in creation order):
