@@ -434,9 +434,34 @@ public static partial class EditorScene
         public Button Tile(string name) => PrimitiveButtons.First(b => b.GetComponent<UIReference>()?.go_holder?.Name == name);
     }
 
-    /// <summary>Vertices across the start-up sphere (128 segments by 96 rings: 12,513 vertices), well under
+    /// <summary>Vertices across the start-up sphere (128 segments by 96 rings: 12,511 vertices), well under
     /// <see cref="SculptEngine.MaxVertLimit"/> so dynamic topology has room to add detail.</summary>
     public const int BaseModelSegments = 128, BaseModelRings = 96;
+
+    /// <summary>The start-up sphere of radius 0.9 without the two pole copies no triangle uses, so the first weld that
+    /// compacts the vertices (a stroke's release) finds nothing to drop.</summary>
+    internal static Mesh StartupSphere()
+    {
+        var m = Primitives.Sphere(0.9f, BaseModelSegments, BaseModelRings);
+        var tris = m.Triangles;
+        var remap = new int[m.VertexCount];
+        Array.Fill(remap, -1);
+        int kept = 0;
+        foreach (int i in tris) if (remap[i] < 0) remap[i] = 0;
+        for (int i = 0; i < remap.Length; i++) if (remap[i] == 0) remap[i] = kept++;
+        Vector3[] v = m.Vertices, n = m.Normals, tv = new Vector3[kept], tn = new Vector3[kept];
+        var uv = m.Uv;
+        var tuv = new Vector2[kept];
+        for (int i = 0; i < remap.Length; i++)
+            if (remap[i] >= 0) { tv[remap[i]] = v[i]; tn[remap[i]] = n[i]; tuv[remap[i]] = uv[i]; }
+        for (int i = 0; i < tris.Length; i++) tris[i] = remap[tris[i]];
+        var mesh = new Mesh { Name = m.Name, Vertices = tv, Normals = tn };
+        mesh.SetUVs(0, tuv);
+        mesh.SetTriangles(tris, 0);
+        mesh.RecalculateBounds();
+        mesh.RecalculateTangents();
+        return mesh;
+    }
 
     /// <summary>
     /// Editable objects. Runs after the shell, whose controllers exist by then (start steps run later, in creation order):
@@ -458,7 +483,7 @@ public static partial class EditorScene
         wire.SetFloat("_Enabled", 0f);
         var mask = new Material(Shader.Find("Tarvex/Mask")!, "DrawMaskMat");
 
-        ui.BaseModel = Template("Sphere", Primitives.Sphere(0.9f, BaseModelSegments, BaseModelRings), defaultMat);
+        ui.BaseModel = Template("Sphere", StartupSphere(), defaultMat);
         var pv = PaintVerts.Instance!;
         pv.defaultmaterial = defaultMat;
         pv.wireframematerial = wire;
