@@ -103,17 +103,19 @@ public class DynTopoEditorTests
         MainGui.Instance!.SwitchBrushes(brush);
         SculptEngine.SelectDynaMeshType(mode);
         EditorScene.Router!.PushRouter.AdjustDynaMeshLevel(level);
-        var before = new HashSet<Vector3>(SculptEngine.currentMesh!.Vertices);
+        int before = SculptEngine.currentMesh!.VertexCount;
         var cam = maxCamera.currentCam ?? Camera.Main!;
         var centre = cam.WorldToScreenPoint(PaintVerts.GetBounds(SculptEngine.currentObject!).Center);
         var start = new Vector2(centre.X - 40, centre.Y + 15);
         int added = 0, far = 0;
         Stroke(f, steps: 20, untilStep: () =>
         {
-            // New positions before the release: each lies on the front, within the brush's reach of the stroke's line.
-            foreach (var p in SculptEngine.currentMesh!.Vertices)
+            // New vertices (appended after the old ones) before the release: each lies on the front, within the brush's
+            // reach of the stroke's line.
+            var v = SculptEngine.currentMesh!.Vertices;
+            for (int i = before; i < v.Length; i++)
             {
-                if (before.Contains(p)) continue;
+                var p = v[i];
                 added++;
                 var s = cam.WorldToScreenPoint(p);
                 float dx = Math.Clamp(s.X, start.X, start.X + 100) - s.X, dy = s.Y - start.Y;
