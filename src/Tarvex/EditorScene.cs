@@ -236,6 +236,9 @@ public static partial class EditorScene
         public Label UndoCount = null!, RedoCount = null!, UndoTexCount = null!, RedoTexCount = null!;
         public Panel DeletePrompt = null!;
         public Label DeleteName = null!;
+        /// <summary>The unsaved-scene panel New Scene and Quit open while the scene holds unsaved changes.</summary>
+        public Panel UnsavedPrompt = null!;
+        public Button UnsavedDiscard = null!, UnsavedCancel = null!, UnsavedSave = null!;
     }
 
     /// <summary>
@@ -289,6 +292,22 @@ public static partial class EditorScene
         ui.DeleteCancel.PlaceTopLeft(190, 80, 120, 30);
         history.nameobject = ui.DeleteName;
         if (MainGui.Instance != null) MainGui.Instance.DeleteCheckobject = ui.DeletePrompt;
+
+        // New Scene and Quit ask here first while the scene holds unsaved changes; Save stays one press away.
+        var unsaved = ui.UnsavedPrompt = canvas.Add(new Panel("UnsavedScene") { Open = false });
+        WindowLayout.PlaceAt(unsaved, new Vector2(0.5f, 0.5f), 0, 0, 380, 130);
+        unsaved.Add(new Label("UnsavedText", "The scene has changes that are not saved.") { FontSize = 13, Alignment = TextAnchor.MiddleCenter })
+            .PlaceTopLeft(16, 16, 348, 36);
+        ui.UnsavedDiscard = unsaved.Add(new Button("UnsavedDiscard", "Discard") { FontSize = 13 });
+        ui.UnsavedDiscard.PlaceTopLeft(16, 80, 110, 30);
+        ui.UnsavedDiscard.OnClick += MainGui.DiscardChanges;
+        ui.UnsavedSave = unsaved.Add(new Button("UnsavedSave", "Save") { FontSize = 13 });
+        ui.UnsavedSave.PlaceTopLeft(135, 80, 110, 30);
+        ui.UnsavedSave.OnClick += () => { MainGui.CancelDiscard(); ui.Save.Press(); };
+        ui.UnsavedCancel = unsaved.Add(new Button("UnsavedCancel", "Cancel") { FontSize = 13 });
+        ui.UnsavedCancel.PlaceTopLeft(254, 80, 110, 30);
+        ui.UnsavedCancel.OnClick += MainGui.CancelDiscard;
+        if (MainGui.Instance != null) MainGui.Instance.UnSavedObject = unsaved;
 
         Route(ui.Undo, ButtonAction.Undo);
         Route(ui.Redo, ButtonAction.Redo);
