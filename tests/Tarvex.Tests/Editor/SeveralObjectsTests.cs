@@ -62,4 +62,40 @@ public class SeveralObjectsTests
         Assert.Equal(steps, DeleteObject.RegisteredSteps);
         Assert.Equal(undo, DeleteObject.SceneObjectsundoList.Count);
     }
+
+    [Fact]
+    public void PlacementPickSource_ThenATapOnTheModel_MakesItTheSource()
+    {
+        using var f = OpenEditor();
+        Click(f, EditorScene.Objects!.Object); // object mode
+        f.Seconds(0.5f);
+        var ui = EditorScene.MirrorTools!;
+        ui.OpenPlacement.Press(); // in the object menu
+        f.Engine.Frames(2);
+        Click(f, ui.PickSource);
+        Assert.True(ui.PickSource.IsOn);
+        var cam = maxCamera.currentCam ?? Camera.Main!;
+        var c = cam.WorldToScreenPoint(PaintVerts.GetBounds(PaintVerts.plane!).Center);
+        f.Engine.Input.MoveTo(new System.Numerics.Vector2(c.X, c.Y));
+        f.Engine.Frames(1);
+        f.Engine.Input.Press(0);
+        f.Engine.Frames(1);
+        f.Engine.Input.Release(0);
+        f.Engine.Frames(2);
+        Assert.Single(ObjectModeEngine.Instance!.sourceObjects);
+        Assert.StartsWith("Sphere", ui.SourceText.Text);
+        Assert.False(ui.PickSource.IsOn);
+    }
+
+    [Fact]
+    public void PlacementPickSource_OutsideObjectMode_SaysWhereItWorks()
+    {
+        using var f = OpenEditor();
+        var ui = EditorScene.MirrorTools!;
+        ui.OpenPlacement.Press();
+        f.Engine.Frames(2);
+        Click(f, ui.PickSource);
+        Assert.False(SelectionManager.object_mode);
+        Assert.Equal(ObjectModeEngine.PickInObjectMode, AppMessages.staticmyToast!.Text);
+    }
 }
