@@ -98,4 +98,35 @@ public class SeveralObjectsTests
         Assert.False(SelectionManager.object_mode);
         Assert.Equal(ObjectModeEngine.PickInObjectMode, AppMessages.staticmyToast!.Text);
     }
+
+    [Fact]
+    public void Boolean_WithoutAProcessingServer_SaysSo()
+    {
+        using var f = OpenEditor();
+        Click(f, EditorScene.Objects!.PickerOpen);
+        Click(f, EditorScene.Objects!.Tile("Small box"));
+        f.Seconds(2f);
+        var box = PaintVerts.plane!;
+        box.Transform.Parent!.Position = new System.Numerics.Vector3(-1.4f, 0, 0);
+        f.Engine.Frames(2);
+        var sphere = SceneObject.FindObjectsOfType<statusholder>().First(s => s.Name == "Sphere").SceneObject;
+        Click(f, EditorScene.Objects!.Object); // object mode
+        f.Seconds(0.5f);
+        EditorScene.Gizmo!.BoolSub.IsOn = true;
+        var cam = maxCamera.currentCam ?? Camera.Main!;
+        void Tap(SceneObject o)
+        {
+            var c = cam.WorldToScreenPoint(PaintVerts.GetBounds(o).Center);
+            f.Engine.Input.MoveTo(new System.Numerics.Vector2(c.X, c.Y));
+            f.Engine.Frames(1);
+            f.Engine.Input.Press(0);
+            f.Engine.Frames(1);
+            f.Engine.Input.Release(0);
+            f.Engine.Frames(2);
+        }
+        Tap(sphere);
+        Tap(box);
+        f.Seconds(3f);
+        Assert.Contains(AppMessages.staticmyToast!.Text, new[] { FileTransferClient.ConnectFailed, "Processing server not connected" });
+    }
 }
