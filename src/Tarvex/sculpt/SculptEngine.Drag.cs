@@ -310,6 +310,9 @@ public partial class SculptEngine
     // them back to the snapshot with its own, which is what a pass over the whole mesh does to every vertex.
     int[] _stampPrev = [];
     int _stampPrevCount;
+    // The luminance summed-area table of the stamp image and the pixels it was made from.
+    static float[]? _alphaArea;
+    static Color[]? _alphaAreaOf;
 
     /// <summary>Milliseconds of the last stamp step's phases: copies, average normal, stamp frame, stamp kernel, write-back.</summary>
     internal static readonly double[] StampPhaseMs = new double[5];
@@ -472,6 +475,16 @@ public partial class SculptEngine
             AlphaHeight = image ? AlphaBrush!.Height : 0, flags = flags, HitV2Radius = radii[0], HitV2RadiusSym = radii[1],
             _CamForward = forward, _CamUp = up, _CamRight = right, angle = angle, smooth = !color,
         };
+        if (!color && image)
+        {
+            // One vertex spacing of the mesh, in image pixels: finer detail of the image the mesh cannot carry without steps.
+            if (!ReferenceEquals(_alphaAreaOf, px)) { _alphaArea = BrushMath.LuminanceArea(px, stamp.AlphaWidth, stamp.AlphaHeight); _alphaAreaOf = px; }
+            var st = ActiveState();
+            if (st is { avgPointDist: 0 }) st.avgPointDist = AllListsAverage(mesh);
+            float spacing = st?.avgPointDist ?? 0f;
+            stamp.area = _alphaArea;
+            stamp.footprint = radii[0] > 0 && spacing > 0 ? spacing / radii[0] * stamp.AlphaWidth : 0f;
+        }
 
         PhaseEnd(2);
         if (!color)

@@ -157,6 +157,37 @@ internal static class BrushMath
         return l > 0 ? l : 0f;
     }
 
+    /// <summary>Summed-area table of the image's luminance: (width + 1) × (height + 1) floats, entry (x, y) the sum over the
+    /// pixels left of x and below y.</summary>
+    public static float[] LuminanceArea(Color[] pixels, int width, int height)
+    {
+        var s = new float[(width + 1) * (height + 1)];
+        for (int y = 0; y < height; y++)
+        {
+            float row = 0;
+            for (int x = 0; x < width; x++)
+            {
+                row += Luminance(pixels[x + width * y]);
+                s[(x + 1) + (width + 1) * (y + 1)] = s[(x + 1) + (width + 1) * y] + row;
+            }
+        }
+        return s;
+    }
+
+    /// <summary>Mean luminance over a square of <paramref name="footprint"/> pixels centred on (<paramref name="u"/>,
+    /// <paramref name="w"/>): the image as the mesh can carry it, one vertex spacing wide. Outside the image counts as black,
+    /// so the stamp fades out at its border too.</summary>
+    static float BoxAverage(float[] area, int width, int height, float u, float w, float footprint)
+    {
+        float h = footprint * 0.5f;
+        int x0 = Math.Clamp((int)MathF.Round(u - h), 0, width), x1 = Math.Clamp((int)MathF.Round(u + h), 0, width);
+        int y0 = Math.Clamp((int)MathF.Round(w - h), 0, height), y1 = Math.Clamp((int)MathF.Round(w + h), 0, height);
+        int stride = width + 1;
+        float sum = area[x1 + stride * y1] - area[x0 + stride * y1] - area[x1 + stride * y0] + area[x0 + stride * y0];
+        float l = sum / (footprint * footprint);
+        return l > 0 ? l : 0f;
+    }
+
     /// <summary>Luminance 0.299 r + 0.587 g + 0.114 b.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Luminance(Color c) => 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
@@ -166,7 +197,8 @@ internal static class BrushMath
     /// <paramref name="rho"/>, turned by <paramref name="thetaDeg"/> and mapped onto the stamp image. Returns the pixel's
     /// luminance when the stamp covers the position, else 0 (the pass then does nothing).</summary>
     public static float StampFactor(Vector3 c, bool[] flags, int flagBase, float rho, float thetaDeg,
-        Vector3 right, Vector3 up, Vector3 forward, Color[] pixels, int pixelCount, int width, int height, bool smooth = false)
+        Vector3 right, Vector3 up, Vector3 forward, Color[] pixels, int pixelCount, int width, int height, bool smooth = false,
+        float[]? area = null, float footprint = 0)
     {
         Vector2 ab;
         if (flags[flagBase]) ab = new Vector2(Vector3.Dot(c, right) / rho, Vector3.Dot(c, up) / rho);
@@ -177,7 +209,9 @@ internal static class BrushMath
         float u = (r.X + 0.5f) * width, w = (r.Y + 0.5f) * height;
         // The negated form also rejects NaN (a zero stamp radius).
         if (!(u >= 0 && u < width && w >= 0 && w < height)) return 0f;
-        if (smooth && (long)width * height <= pixelCount) return Bilinear(pixels, width, height, u, w);
+        if (smooth && (long)width * height <= pixelCount)
+            return area != null && footprint > 1f && area.Length == (width + 1) * (height + 1)
+                ? BoxAverage(area, width, height, u, w, footprint) : Bilinear(pixels, width, height, u, w);
         long index = (long)MathF.Floor(u) + (long)width * (long)MathF.Floor(w);
         if ((ulong)index >= (ulong)pixelCount) return 0f;
         float l = Luminance(pixels[index]);
