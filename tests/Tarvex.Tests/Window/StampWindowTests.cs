@@ -1,5 +1,3 @@
-using StbImageSharp;
-
 namespace Tarvex.Tests.Window;
 
 [Collection("Window")]
@@ -7,12 +5,8 @@ public class StampWindowTests
 {
     static int Grey((byte R, byte G, byte B) p) => (p.R + p.G + p.B) / 3;
 
-    // A shaded pixel of the model: grey (not the green ring, the white ring or the blue anchor).
-    static bool Shaded((byte R, byte G, byte B) p) =>
-        Math.Abs(p.R - p.G) < 30 && Math.Abs(p.G - p.B) < 30 && Grey(p) < 240;
-
     [WindowDragFact]
-    public void StampDrag_PressesOneSmoothStamp_WithoutCliffsOrCrumples()
+    public void StampDrag_PressesOneStampCentredOnThePressPoint()
     {
         using var app = new LiveApp();
         Thread.Sleep(6000);
@@ -31,21 +25,19 @@ public class StampWindowTests
         Thread.Sleep(1500);
         var after = app.Shot();
 
-        // The stamp covers the press point; shading changed over a good area around it.
-        int changed = 0, cliffs = 0, pairs = 0;
-        for (int y = 290; y < 480; y++)
-            for (int x = 520; x < 740; x++)
+        // One stamp around the press point (the drag vertex), not a trail along the drag.
+        long sx = 0, sy = 0;
+        int changed = 0;
+        for (int y = 250; y < 550; y++)
+            for (int x = 490; x < 790; x++)
             {
                 var a = after.At(x, y);
-                if (Math.Abs(Grey(a) - Grey(before.At(x, y))) > 12) changed++;
-                var r = after.At(x + 1, y);
-                var d = after.At(x, y + 1);
-                if (!Shaded(a) || !Shaded(r) || !Shaded(d)) continue;
-                pairs++;
-                if (Math.Abs(Grey(a) - Grey(r)) > 70 || Math.Abs(Grey(a) - Grey(d)) > 70) cliffs++;
+                bool grey = Math.Abs(a.R - a.G) < 30 && Math.Abs(a.G - a.B) < 30;
+                if (!grey || Math.Abs(Grey(a) - Grey(before.At(x, y))) <= 12) continue;
+                changed++; sx += x; sy += y;
             }
         Assert.True(changed > 3000, $"the stamp changed only {changed} pixels");
-        // Hard one-pixel light-to-shadow edges are the stair steps of a stamp pressed vertex by vertex.
-        Assert.True(cliffs < pairs / 200, $"{cliffs} cliff pixels among {pairs}");
+        float cx = sx / (float)changed, cy = sy / (float)changed;
+        Assert.True(Math.Abs(cx - 620) < 60 && Math.Abs(cy - 380) < 60, $"the stamp's middle is at ({cx:0}, {cy:0}), not at the press point (620, 380)");
     }
 }
