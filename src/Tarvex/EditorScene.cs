@@ -457,18 +457,33 @@ public static partial class EditorScene
     /// <see cref="SculptEngine.MaxVertLimit"/> so dynamic topology has room to add detail.</summary>
     public const int BaseModelSegments = 128, BaseModelRings = 96;
 
-    /// <summary>The start-up sphere of radius 0.9 without the two pole copies no triangle uses, so the first weld that
-    /// compacts the vertices (a stroke's release) finds nothing to drop.</summary>
+    /// <summary>The start-up sphere of radius 0.9: its seam column and pole copies lie exactly on the positions they copy
+    /// (one welded position each), and the two pole copies no triangle uses are left out, so the first weld that compacts
+    /// the vertices (a stroke's release) finds nothing to drop.</summary>
     internal static Mesh StartupSphere()
     {
-        var m = Primitives.Sphere(0.9f, BaseModelSegments, BaseModelRings);
+        const float radius = 0.9f;
+        var m = Primitives.Sphere(radius, BaseModelSegments, BaseModelRings);
         var tris = m.Triangles;
+        Vector3[] v = m.Vertices, n = m.Normals;
+        int cols = BaseModelSegments + 1;
+        for (int r = 0; r <= BaseModelRings; r++)
+        {
+            int row = r * cols;
+            for (int s = 0; s < cols; s++)
+            {
+                if (r == 0) { v[row + s] = new Vector3(0, radius, 0); n[row + s] = Vector3.UnitY; }
+                else if (r == BaseModelRings) { v[row + s] = new Vector3(0, -radius, 0); n[row + s] = -Vector3.UnitY; }
+            }
+            v[row + cols - 1] = v[row];
+            n[row + cols - 1] = n[row];
+        }
         var remap = new int[m.VertexCount];
         Array.Fill(remap, -1);
         int kept = 0;
         foreach (int i in tris) if (remap[i] < 0) remap[i] = 0;
         for (int i = 0; i < remap.Length; i++) if (remap[i] == 0) remap[i] = kept++;
-        Vector3[] v = m.Vertices, n = m.Normals, tv = new Vector3[kept], tn = new Vector3[kept];
+        Vector3[] tv = new Vector3[kept], tn = new Vector3[kept];
         var uv = m.Uv;
         var tuv = new Vector2[kept];
         for (int i = 0; i < remap.Length; i++)

@@ -5,7 +5,7 @@ namespace Tarvex.Engine;
 /// <summary>Simple meshes made in code. Triangles face outwards: (b − a) × (c − a) points away from the shape.</summary>
 public static class Primitives
 {
-    /// <summary>A UV sphere of <paramref name="radius"/> with smooth normals and UVs; seams duplicate vertices at the same position.</summary>
+    /// <summary>A UV sphere of <paramref name="radius"/> with smooth normals and UVs; seams duplicate vertices.</summary>
     public static Mesh Sphere(float radius = 0.5f, int segments = 48, int rings = 32)
     {
         segments = System.Math.Max(3, segments); rings = System.Math.Max(2, rings);
@@ -18,10 +18,8 @@ public static class Primitives
             float phi = MathF.PI * r / rings; // 0 at the top
             for (int s = 0; s <= segments; s++)
             {
-                // The last column and the pole rows repeat exact positions, so seam twins and pole copies coincide.
-                float theta = 2 * MathF.PI * (s % segments) / segments;
-                float sinPhi = r == 0 || r == rings ? 0f : MathF.Sin(phi), cosPhi = r == 0 ? 1f : r == rings ? -1f : MathF.Cos(phi);
-                var dir = new Vector3(sinPhi * MathF.Sin(theta), cosPhi, sinPhi * MathF.Cos(theta));
+                float theta = 2 * MathF.PI * s / segments;
+                var dir = new Vector3(MathF.Sin(phi) * MathF.Sin(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Cos(theta));
                 int i = r * cols + s;
                 v[i] = dir * radius; n[i] = dir; uv[i] = new Vector2((float)s / segments, 1f - (float)r / rings);
             }
