@@ -115,6 +115,7 @@ public static partial class EditorScene
         ui.DialogTitle = d.Add(new InputField("SaveDialogName") { Placeholder = "Scene title", CharacterLimit = 200, FontSize = 12 });
         ui.DialogTitle.PlaceTopLeft(16, 48, 348, 28);
         ui.DialogTitle.OnValueChanged += list.SceneTitle;
+        MainGui.SceneTitleCleared += () => { ui.Title.Text = ""; ui.DialogTitle.Text = ""; };
         ui.DialogSave = d.Add(new Button("SaveDialogSave", "Save"));
         ui.DialogSave.PlaceTopLeft(40, 100, 130, 32);
         ui.DialogSave.OnClick += () =>

@@ -236,6 +236,9 @@ public static partial class EditorScene
         public Label UndoCount = null!, RedoCount = null!, UndoTexCount = null!, RedoTexCount = null!;
         public Panel DeletePrompt = null!;
         public Label DeleteName = null!;
+        /// <summary>The unsaved-scene panel New Scene and Quit open while the scene holds unsaved changes.</summary>
+        public Panel UnsavedPrompt = null!;
+        public Button UnsavedDiscard = null!, UnsavedCancel = null!, UnsavedSave = null!;
     }
 
     /// <summary>
@@ -289,6 +292,22 @@ public static partial class EditorScene
         ui.DeleteCancel.PlaceTopLeft(190, 80, 120, 30);
         history.nameobject = ui.DeleteName;
         if (MainGui.Instance != null) MainGui.Instance.DeleteCheckobject = ui.DeletePrompt;
+
+        // New Scene and Quit ask here first while the scene holds unsaved changes; Save stays one press away.
+        var unsaved = ui.UnsavedPrompt = canvas.Add(new Panel("UnsavedScene") { Open = false });
+        WindowLayout.PlaceAt(unsaved, new Vector2(0.5f, 0.5f), 0, 0, 380, 130);
+        unsaved.Add(new Label("UnsavedText", "The scene has changes that are not saved.") { FontSize = 13, Alignment = TextAnchor.MiddleCenter })
+            .PlaceTopLeft(16, 16, 348, 36);
+        ui.UnsavedDiscard = unsaved.Add(new Button("UnsavedDiscard", "Discard") { FontSize = 13 });
+        ui.UnsavedDiscard.PlaceTopLeft(16, 80, 110, 30);
+        ui.UnsavedDiscard.OnClick += MainGui.DiscardChanges;
+        ui.UnsavedSave = unsaved.Add(new Button("UnsavedSave", "Save") { FontSize = 13 });
+        ui.UnsavedSave.PlaceTopLeft(135, 80, 110, 30);
+        ui.UnsavedSave.OnClick += () => { MainGui.CancelDiscard(); ui.Save.Press(); };
+        ui.UnsavedCancel = unsaved.Add(new Button("UnsavedCancel", "Cancel") { FontSize = 13 });
+        ui.UnsavedCancel.PlaceTopLeft(254, 80, 110, 30);
+        ui.UnsavedCancel.OnClick += MainGui.CancelDiscard;
+        if (MainGui.Instance != null) MainGui.Instance.UnSavedObject = unsaved;
 
         Route(ui.Undo, ButtonAction.Undo);
         Route(ui.Redo, ButtonAction.Redo);
@@ -434,8 +453,49 @@ public static partial class EditorScene
         public Button Tile(string name) => PrimitiveButtons.First(b => b.GetComponent<UIReference>()?.go_holder?.Name == name);
     }
 
-    /// <summary>Vertices across the start-up sphere (256 segments by 156 rings: 40,349 vertices).</summary>
-    public const int BaseModelSegments = 256, BaseModelRings = 156;
+    /// <summary>Vertices across the start-up sphere (128 segments by 96 rings: 12,511 vertices), well under
+    /// <see cref="SculptEngine.MaxVertLimit"/> so dynamic topology has room to add detail.</summary>
+    public const int BaseModelSegments = 128, BaseModelRings = 96;
+
+    /// <summary>The start-up sphere of radius 0.9: its seam column and pole copies lie exactly on the positions they copy
+    /// (one welded position each), and the two pole copies no triangle uses are left out, so the first weld that compacts
+    /// the vertices (a stroke's release) finds nothing to drop.</summary>
+    internal static Mesh StartupSphere()
+    {
+        const float radius = 0.9f;
+        var m = Primitives.Sphere(radius, BaseModelSegments, BaseModelRings);
+        var tris = m.Triangles;
+        Vector3[] v = m.Vertices, n = m.Normals;
+        int cols = BaseModelSegments + 1;
+        for (int r = 0; r <= BaseModelRings; r++)
+        {
+            int row = r * cols;
+            for (int s = 0; s < cols; s++)
+            {
+                if (r == 0) { v[row + s] = new Vector3(0, radius, 0); n[row + s] = Vector3.UnitY; }
+                else if (r == BaseModelRings) { v[row + s] = new Vector3(0, -radius, 0); n[row + s] = -Vector3.UnitY; }
+            }
+            v[row + cols - 1] = v[row];
+            n[row + cols - 1] = n[row];
+        }
+        var remap = new int[m.VertexCount];
+        Array.Fill(remap, -1);
+        int kept = 0;
+        foreach (int i in tris) if (remap[i] < 0) remap[i] = 0;
+        for (int i = 0; i < remap.Length; i++) if (remap[i] == 0) remap[i] = kept++;
+        Vector3[] tv = new Vector3[kept], tn = new Vector3[kept];
+        var uv = m.Uv;
+        var tuv = new Vector2[kept];
+        for (int i = 0; i < remap.Length; i++)
+            if (remap[i] >= 0) { tv[remap[i]] = v[i]; tn[remap[i]] = n[i]; tuv[remap[i]] = uv[i]; }
+        for (int i = 0; i < tris.Length; i++) tris[i] = remap[tris[i]];
+        var mesh = new Mesh { Name = m.Name, Vertices = tv, Normals = tn };
+        mesh.SetUVs(0, tuv);
+        mesh.SetTriangles(tris, 0);
+        mesh.RecalculateBounds();
+        mesh.RecalculateTangents();
+        return mesh;
+    }
 
     /// <summary>
     /// Editable objects. Runs after the shell, whose controllers exist by then (start steps run later, in creation order):
@@ -457,7 +517,7 @@ public static partial class EditorScene
         wire.SetFloat("_Enabled", 0f);
         var mask = new Material(Shader.Find("Tarvex/Mask")!, "DrawMaskMat");
 
-        ui.BaseModel = Template("Sphere", Primitives.Sphere(0.9f, BaseModelSegments, BaseModelRings), defaultMat);
+        ui.BaseModel = Template("Sphere", StartupSphere(), defaultMat);
         var pv = PaintVerts.Instance!;
         pv.defaultmaterial = defaultMat;
         pv.wireframematerial = wire;

@@ -35,7 +35,8 @@ public class Panel : UIElement
     /// <summary>Seconds an open or close takes; default 0.2.</summary>
     public float TransitionDuration { get; set; } = 0.2f;
 
-    /// <summary>Shown state. Changing it animates the panel in or out; a fully closed panel gets no events and is not drawn.</summary>
+    /// <summary>Shown state. Changing it animates the panel in or out (at once while the panel has no parent); a fully
+    /// closed panel gets no events and is not drawn.</summary>
     public bool Open
     {
         get => _open;
@@ -43,7 +44,8 @@ public class Panel : UIElement
         {
             if (_open == value) return;
             _open = value;
-            if (Transition == PanelTransition.None || TransitionDuration <= 0) _openT = value ? 1 : 0;
+            // A panel outside any tree has never been shown: it takes the state at once.
+            if (Transition == PanelTransition.None || TransitionDuration <= 0 || Parent == null) _openT = value ? 1 : 0;
             Apply();
             UIRoot.RequestUpdate(this);
             OpenChanged?.Invoke(value);

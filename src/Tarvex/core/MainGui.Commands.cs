@@ -45,8 +45,10 @@ public partial class MainGui
         GC.WaitForPendingFinalizers();
         LastOpenedFile = "";
         LastOpenedFileId = "";
+        ForgetSceneTitle();
         PlanarReflectionManager.Instance?.ReflectiveObjects.Clear();
         DeleteObject.ClearAll();
+        MarkSceneSaved();
     }
 
     /// <summary>A per-object backup of every part of the active object's model other than edit handles; nothing without an active object.</summary>

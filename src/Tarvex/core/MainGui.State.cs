@@ -112,6 +112,7 @@ public partial class MainGui : Behaviour
     /// <summary>Puts every static field back to its load-time value (tests).</summary>
     public static void ResetStatics()
     {
+        ResetUnsaved();
         Instance = null; brushselector = brushindex = selected = 0;
         moveobject = moveXYZobject = rotateobject = scaleobject = scaleUniformobject = false;
         moveXYZobjectV = rotateobjectV = scaleobjectV = scaleUniformobjectV = MovePivot = false;

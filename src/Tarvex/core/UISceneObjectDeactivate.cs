@@ -132,11 +132,12 @@ public class Quit : Behaviour
     /// <summary>The panel manager (scene data).</summary>
     public UIPanelManager? Panel;
 
-    public void doquit()
+    /// <summary>Quits; with unsaved changes the unsaved-scene panel asks first.</summary>
+    public void doquit() => MainGui.AskBeforeDiscarding(() =>
     {
         AppMessages.myLog("Has quit game");
         Device.Quit();
-    }
+    });
 }
 
 /// <summary>Turns the object each late frame step to face the way the main camera looks.</summary>

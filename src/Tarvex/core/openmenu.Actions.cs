@@ -118,7 +118,7 @@ public partial class openmenu
         [ButtonAction.invertmask] = _ => OnActive((_, h) => h?.invertMask()),
         [ButtonAction.clearmask] = _ => OnActive((_, h) => h?.clearMask()),
         [ButtonAction.Screenshot] = _ => { MainGui.doScreenShot = true; MainGui.descriptionform = ""; },
-        [ButtonAction.NewScene] = _ => MainGui.DeleteAllObjects().Forget(),
+        [ButtonAction.NewScene] = _ => MainGui.AskBeforeDiscarding(() => MainGui.DeleteAllObjects().Forget()),
         [ButtonAction.OpenScene] = _ => MainGui.OpenSceneDialog = true,
         [ButtonAction.Terms] = _ => Device.OpenUrl(TermsUrl),
         [ButtonAction.SaveImage] = m =>

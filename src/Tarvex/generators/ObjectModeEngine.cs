@@ -107,7 +107,16 @@ public partial class ObjectModeEngine : Behaviour
         alignToSurface = align2Previous = false;
     }
 
-    public void ToggleSwitch(bool value) { selector = value; gizmoScript.type = -1; }
+    /// <summary>The source-pick switch. Sources are picked by a tap in object mode only; outside it a toast says so.</summary>
+    public void ToggleSwitch(bool value)
+    {
+        selector = value;
+        gizmoScript.type = -1;
+        if (value && !SelectionManager.object_mode) AppMessages.showToast(PickInObjectMode);
+    }
+
+    /// <summary>The toast of a source pick started outside object mode.</summary>
+    public const string PickInObjectMode = "Pick source: switch to Object mode, then tap the object";
     public void ToggleSwitchMirror(bool value) { selectorMirror = value; gizmoScript.type = -1; }
     public void ToggleRotX(bool value) => randomizeXRotation = value;
     public void ToggleRotY(bool value) => randomizeYRotation = value;

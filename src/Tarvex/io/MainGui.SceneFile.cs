@@ -80,6 +80,7 @@ public partial class MainGui
         objectreset = true;
         LastOpenedFile = SceneFileOf(title);
         LastOpenedTitle = title;
+        MarkSceneSaved();
         AppMessages.showToast("Scene saved");
     }
 
@@ -493,6 +494,7 @@ public partial class MainGui
         if (!await WriteSceneFolder(title, paced: true)) return;
         objectreset = true;
         LastOpenedFile = SceneFileOf(title);
+        MarkSceneSaved();
         if (renamed) AppMessages.showToast("Saved as " + title);
     }
 

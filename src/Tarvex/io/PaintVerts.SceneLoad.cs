@@ -53,6 +53,7 @@ public partial class PaintVerts
             BuildScene(store, records, owned, textures);
             TubeMaker.Instance?.RefreshPoints();
             DeleteObject.RegisterAllParents();
+            MainGui.MarkSceneSaved();
             MainGui.LastOpenedFile = path;
             MainGui.LastOpenedTitle = Path.GetFileNameWithoutExtension(path);
         }

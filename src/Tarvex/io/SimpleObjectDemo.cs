@@ -43,11 +43,15 @@ public class SimpleObjectDemo : Behaviour
 
     public override void Awake() => Instance = this;
 
+    /// <summary>The start step has placed the camera.</summary>
+    public bool Started { get; private set; }
+
     public override void Start()
     {
         overallBounds = new Bounds(Vector3.Zero, Vector3.Zero);
         CamTarget2 = new SceneObject("CamTarget2");
         ResetCameraPosition();
+        Started = true;
     }
 
     public override void LateUpdate()

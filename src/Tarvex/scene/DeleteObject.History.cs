@@ -14,6 +14,9 @@ public partial class DeleteObject
     /// <summary>Number of snapshot requests since the last reset, recorded or not.</summary>
     public static int RegisteredSteps { get; private set; }
 
+    /// <summary>Changes to the scene's history since the last reset: steps recorded, undone and redone.</summary>
+    public static int SceneChanges { get; private set; }
+
     /// <summary>Scene snapshot: the active model roots and mesh children, and the mesh and pose of each selected mesh
     /// object (in object mode of every mesh child of a root with a selected child), as one step. No model root: logs
     /// "No selection found" and records nothing. Empties the redo lists of object and mesh steps.</summary>
@@ -28,6 +31,7 @@ public partial class DeleteObject
     public static void RegisterAllParents(IReadOnlyList<SceneObject> ownPoses)
     {
         RegisteredSteps++;
+        SceneChanges++;
         TubeMaker.SceneStepRecorded();
         var roots = SceneObject.FindAllWithTag("Parent");
         if (roots.Length == 0)
@@ -234,6 +238,7 @@ public partial class DeleteObject
 
     static void Step(bool undo)
     {
+        SceneChanges++;
         if (TubeMaker.curveTube != null || (undo && TubeMaker.RoutesUndo))
         {
             if (undo) TubeMaker.Instance?.UndoSceneObjects();

@@ -81,6 +81,7 @@ public partial class DeleteObject : Behaviour
         statusholder.ResetHistoryIds();
         Instance = null;
         RegisteredSteps = 0;
+        SceneChanges = 0;
         _layerCopies = new();
         _copyOrigins = new();
     }

@@ -23,16 +23,46 @@ public partial class PaintVerts
     /// <summary>Removes the "(Clone)" suffix that copying appends.</summary>
     internal static string StripClone(string name) => name.Replace("(Clone)", "", StringComparison.Ordinal).TrimEnd();
 
-    /// <summary>The start-up model routine: copies <see cref="basemodel"/>, sets it up and frames it.</summary>
+    /// <summary>The start-up model routine: copies <see cref="basemodel"/>, sets it up and frames it, all before the first
+    /// picture, so the first frame shown is the framed model (no glide from inside it).</summary>
     public IEnumerator begin()
     {
         if (basemodel == null) yield break;
         var root = SceneObject.Instantiate(basemodel, Vector3.Zero, Quaternion.Identity);
         root.SetActive(true);
-        yield return null;
         if (!SetUpStartupModel(root)) yield break;
         InitiateStartupMesh();
-        StartCoroutine(viewreset(plane));
+        // The import state's start step places the camera; frame after it, still in the first frame's update.
+        yield return new WaitUntil(() => SimpleObjectDemo.Instance is not { Started: false });
+        FrameAtOnce(plane);
+        if (plane != null)
+        {
+            modelInfo = GetModelInfo(plane.Transform.ChildCount > 0 ? plane : plane.Transform.Parent?.SceneObject ?? plane);
+            MainGui.findobjects = false;
+        }
+    }
+
+    /// <summary>Puts the camera where <see cref="viewreset"/> leaves it once its glide has ended: the orbit target on the
+    /// object, looking along +Z from twice the bounds' diagonal.</summary>
+    public static void FrameAtOnce(SceneObject? obj)
+    {
+        if (!SceneObject.Exists(obj)) return;
+        var bounds = GetBounds(obj!);
+        SimpleObjectDemo.overallBounds = bounds;
+        SimpleObjectDemo.targetObject = obj;
+        var pos = obj!.Transform.Position;
+        float d = bounds.Size.Length();
+        if (!(d > 0)) return;
+        var orbit = maxCamera.currentCam?.GetComponent<maxCamera>() ?? maxCamera.Instance;
+        if (orbit == null) return;
+        var cam = orbit.Transform;
+        if (orbit.target != null) { orbit.target.Position = pos; orbit.target.Rotation = Quaternion.Identity; }
+        cam.Rotation = Quaternion.Identity;
+        cam.Position = pos - Vector3.UnitZ * d;
+        orbit.Init();
+        orbit.currentDistance = orbit.desiredDistance;
+        orbit.position = pos - Vector3.UnitZ * orbit.currentDistance - orbit.targetOffset;
+        cam.Position = orbit.position - orbit.AspectOffset;
     }
 
     /// <summary>Variant of <see cref="begin"/> without the first frame's wait that frames the root with

@@ -310,6 +310,9 @@ public partial class SculptEngine
     // them back to the snapshot with its own, which is what a pass over the whole mesh does to every vertex.
     int[] _stampPrev = [];
     int _stampPrevCount;
+    // The luminance summed-area table of the stamp image and the pixels it was made from.
+    static float[]? _alphaArea;
+    static Color[]? _alphaAreaOf;
 
     /// <summary>Milliseconds of the last stamp step's phases: copies, average normal, stamp frame, stamp kernel, write-back.</summary>
     internal static readonly double[] StampPhaseMs = new double[5];
@@ -345,6 +348,7 @@ public partial class SculptEngine
         bool colorsFit = meshColors.Length == n;
         bool snapshotsKept = oldVertList.Count == n;
         if (!snapshotsKept) oldVertList = [.. mesh.VerticesSpan];
+        if (!color && oldNormalList.Count != n && mesh.NormalsSpan.Length == n) oldNormalList = [.. mesh.NormalsSpan];
         Color[]? colors = null;
         if (color || !colorsFit)
         {
@@ -363,18 +367,22 @@ public partial class SculptEngine
         if (!dragging || (uint)dragVert >= (uint)n) { StrokeWorkCopy.Untouched(mesh, taken, taken); return; }
         float r = Vector3.Distance(endpos1, startpos1);
         num2 = r < 0.01f || float.IsNaN(r) ? 0.01f : r;
-        var c = verts[dragVert];
+        // Stamp: the press snapshot places the stamp (centre, reach, normal and frame), so each step rebuilds the same one
+        // larger or turned, never one shifted or tilted by the step before.
+        var snap = color ? verts : scope.Rent<Vector3>(n, clear: false).Array;
+        if (!color) CollectionsMarshal.AsSpan(oldVertList).CopyTo(snap);
+        var c = snap[dragVert];
         var cSym = GetSymmetry(c);
         Overlay.WireRect(t.TransformPoint(c), BrushHitRotation, new Vector2(RadiusSizeDisplay), new Color(1, 0, 0, 1));
         if (useJobs)
         {
             bool sym = BrushStep.KernelSym;
-            var (cand, count) = DragCandidates(scope, verts, n, c, cSym, sym, BrushCandidatesJob.ReachFor(num2, bshape));
+            var (cand, count) = DragCandidates(scope, snap, n, c, cSym, sym, BrushCandidatesJob.ReachFor(num2, bshape));
             // Every vertex the kernels can change: this step's candidates and what the last step may have changed; after
             // another change of the mesh or its snapshots, every vertex.
             bool incremental = !first && kept && snapshotsKept;
             var (visit, visitCount) = incremental ? StampUnion(scope, n, cand, count) : AllVertices(scope, n);
-            StampJobs(scope, mesh, t, verts, colors, c, cSym, color, n, cand, count, visit, visitCount);
+            StampJobs(scope, mesh, t, verts, snap, colors, c, cSym, color, n, cand, count, visit, visitCount);
             PhaseStart();
             if (!color) WriteDragVertices(mesh, verts, n, taken, visit, visitCount);
             else StrokeWorkCopy.Untouched(mesh, taken, taken);
@@ -413,8 +421,8 @@ public partial class SculptEngine
         return (list, w);
     }
 
-    void StampJobs(JobScope scope, Mesh mesh, Transform t, Vector3[] verts, Color[]? colors, Vector3 c, Vector3 cSym, bool color,
-        int n, int[] cand, int count, int[] visit, int visitCount)
+    void StampJobs(JobScope scope, Mesh mesh, Transform t, Vector3[] verts, Vector3[] snap, Color[]? colors, Vector3 c, Vector3 cSym,
+        bool color, int n, int[] cand, int count, int[] visit, int visitCount)
     {
         if ((AlphaPixels == null || AlphaPixels.Length == 0) && AlphaBrush != null) AlphaPixels = AlphaBrush.GetPixels();
         var cam = (maxCamera.currentCam ?? Camera.Main)?.Transform;
@@ -426,7 +434,8 @@ public partial class SculptEngine
         var smodeRecord = (SymmetryMode)ZuzuvaVozivu.smode;
         var mask = DragMaskFor(mesh, n, visit, visitCount, scope);
         var normals = scope.Rent<Vector3>(n, clear: false).Array;
-        var src = mesh.NormalsSpan;
+        // Stamp averages the press normals: the normals the last stamp left would tilt this one.
+        var src = !color && oldNormalList.Count == n ? CollectionsMarshal.AsSpan(oldNormalList) : mesh.NormalsSpan;
         for (int k = 0; k < count; k++) { int i = cand[k]; normals[i] = src.Length == n ? src[i] : Vector3.Zero; }
         var old = scope.Rent<Vector3>(n, clear: false).Array;
         var oldSpan = CollectionsMarshal.AsSpan(oldVertList);
@@ -439,7 +448,7 @@ public partial class SculptEngine
         var sums = scope.Rent<Vector3>(2).Array;
         var avg = new SculptAvgNormJob
         {
-            verticesJob = verts, normalJob = normals, vectorArray3 = mask, IsSym = sym, symmetry = cSym, maskWeight = maskWeight,
+            verticesJob = snap, normalJob = normals, vectorArray3 = mask, IsSym = sym, symmetry = cSym, maskWeight = maskWeight,
             num2 = num2, zero = c, trans4x4 = m, FinalaverageNormal = sums, smode = smodeRecord, partialSums = partials,
         };
         for (int k = 0; k < count; k++) SculptAvgNormJob.Accumulate(ref avg, cand[k], cand[k]);
@@ -452,7 +461,7 @@ public partial class SculptEngine
         var radii = scope.Rent<float>(2).Array;
         var frame = new SculptHitDifRadiusAlpha
         {
-            verticesJob = verts, count = count, indices = cand, flags = flags, HitDifV2Radius = radii, IsSym = sym, symmetry = cSym,
+            verticesJob = snap, count = count, indices = cand, flags = flags, HitDifV2Radius = radii, IsSym = sym, symmetry = cSym,
             num2 = num2, zero = c, trans4x4 = m, _CamForward = forward, _CamUp = up, _CamRight = right,
             chunkBoxes = scope.Rent<Vector3>(4 * SculptHitDifRadiusAlpha.Chunks(count), clear: false).Array,
         };
@@ -464,8 +473,18 @@ public partial class SculptEngine
         {
             AlphaPixel = px, AlphaCount = px.Length, AlphaWidth = image ? AlphaBrush!.Width : 0,
             AlphaHeight = image ? AlphaBrush!.Height : 0, flags = flags, HitV2Radius = radii[0], HitV2RadiusSym = radii[1],
-            _CamForward = forward, _CamUp = up, _CamRight = right, angle = angle,
+            _CamForward = forward, _CamUp = up, _CamRight = right, angle = angle, smooth = !color,
         };
+        if (!color && image)
+        {
+            // One vertex spacing of the mesh, in image pixels: finer detail of the image the mesh cannot carry without steps.
+            if (!ReferenceEquals(_alphaAreaOf, px)) { _alphaArea = BrushMath.LuminanceArea(px, stamp.AlphaWidth, stamp.AlphaHeight); _alphaAreaOf = px; }
+            var st = ActiveState();
+            if (st is { avgPointDist: 0 }) st.avgPointDist = AllListsAverage(mesh);
+            float spacing = st?.avgPointDist ?? 0f;
+            stamp.area = _alphaArea;
+            stamp.footprint = radii[0] > 0 && spacing > 0 ? spacing / radii[0] * stamp.AlphaWidth : 0f;
+        }
 
         PhaseEnd(2);
         if (!color)

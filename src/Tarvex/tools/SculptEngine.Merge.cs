@@ -163,14 +163,15 @@ public partial class SculptEngine
 
     /// <summary>Joins every submesh of the active mesh filters below <paramref name="root"/> into one submesh of the first
     /// one's mesh, through that part's own placement so no vertex moves in the world; the other parts are hidden. One
-    /// scene step first. A root without mesh filters stays as it is.</summary>
+    /// scene step first. A root with fewer than two mesh filters stays as it is, with no step.</summary>
     public static void CombineMeshesNow(SceneObject root)
     {
         ArgumentNullException.ThrowIfNull(root);
         var filters = new List<MeshFilter>();
         foreach (var f in root.GetComponentsInChildren<MeshFilter>())
             if (f.SharedMesh != null) filters.Add(f);
-        if (filters.Count == 0) return;
+        // One mesh (or none) below the root has nothing to join with: nothing changes and no step is recorded.
+        if (filters.Count < 2) return;
         DeleteObject.RegisterAllParents();
         var t = root.Transform;
         var (position, rotation) = (t.Position, t.Rotation);

@@ -4,7 +4,7 @@ using Tarvex.Engine;
 
 namespace Tarvex;
 
-/// <summary>The constant-mode split pass: every edge longer than <see cref="num3"/> whose two ends are unmasked is cut at
+/// <summary>The constant-mode split pass: every edge longer than <see cref="num3"/> with a brushed end and two unmasked ends is cut at
 /// its midpoint, each triangle on its own (shared edges get one new vertex per triangle). The lists lie one after another
 /// in <see cref="triangles"/> (<see cref="listCounts"/> ints each); a list's new triangles are appended after its own, and
 /// <see cref="outCounts"/> gives the output count of each list. A triangle with a repeated corner ends the whole pass.
@@ -75,7 +75,9 @@ public struct RemeshPolyPrevJob : IJob
 
     readonly void Add3(int x, int y, int z) { list10.Add(x); list10.Add(y); list10.Add(z); }
 
+    // Only edges the brush reached (a brushed end) have grown: the rest of the mesh keeps its triangles whatever T is.
     readonly bool Splits(int p, int q, float T) =>
+        (IsBrushedArray[p] || IsBrushedArray[q]) &&
         vectorArray5[p].X >= maskWeight && vectorArray5[q].X >= maskWeight && Vector3.Distance(vertices[p], vertices[q]) > T;
 
     int NewVertex(int p, int q)

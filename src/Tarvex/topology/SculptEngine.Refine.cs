@@ -21,7 +21,7 @@ public partial class SculptEngine
         else if (type == 1) MainGui.dynameshRelative = true;
     }
 
-    /// <summary>Constant-mode step: splits every edge longer than max(average edge length × <see cref="retopoWeight"/> × 5,
+    /// <summary>Constant-mode step: splits every edge with a brushed end longer than max(average edge length × <see cref="retopoWeight"/> × 5,
     /// 0.01) whose two ends are unmasked, each triangle by itself; writes the mesh back with the new vertices' attributes,
     /// brushed flags, snapshots and (on a skinned mesh) bone weights; normals and tangents below
     /// <see cref="MaxSubDivideVertLimit"/>. Leaves meshes under 1,000 or over <see cref="MaxVertLimit"/> vertices alone.</summary>

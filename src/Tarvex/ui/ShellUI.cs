@@ -181,7 +181,8 @@ public sealed class ShellUI
         ui.AlphaStrength = ui.BrushIndicator.Add(new Image("StrengthPreview") { Color = new Color(1, 1, 1, 1f), CornerRadius = 12, RaycastTarget = false });
         ui.AlphaStrength.Stretch(4, 4, 4, 4);
         ui.Details = AddSlider(p, "Detail", 0.1f, 10f, 5f);
-        ui.DoduValue = AddSlider(p, "Relative detail", 0f, 1f, 0.5f);
+        // 0.05: relative mode's split length then comes to the constant mode's at the framed distance.
+        ui.DoduValue = AddSlider(p, "Relative detail", 0f, 1f, 0.05f);
         ui.MatCapOpacity = AddSlider(p, "MatCap opacity", 0f, 1f, 0.5f);
         ui.MatCapTexMix = AddSlider(p, "MatCap texture mix", 0f, 1f, 0.5f);
         ui.TextureOpacity = AddSlider(p, "Texture opacity", 0f, 1f, 0.5f);

@@ -81,10 +81,18 @@ public partial class directory_example : Behaviour
         Log.Info("Autosave timer" + timer.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    /// <summary>A stroke, drag or command is running: a held pointer or touch, a long command, or a question waiting.
+    /// The autosave neither starts its countdown nor opens the save panel then, so nothing the user does is cut off.</summary>
+    public static bool UserBusy =>
+        Input.GetMouseButton(0) || Input.GetMouseButton(1) || Input.GetMouseButton(2) || Input.TouchCount > 0
+        || SculptEngine.IsReadySculpt || MainGui.DiscardPending;
+
     public override void FixedUpdate()
     {
         if (drop == null || OBJexport || !autoSave) return;
         float now = Time.TimeSinceStart, end = autoSaveTime + autoSaveDelay;
+        // Busy at the countdown or the save: both wait for the first idle step.
+        if (now > end - 5f && UserBusy) return;
         if (now > end - 5f)
         {
             if (autosavedialog != null) autosavedialog.Text = MathF.Round(end - now).ToString("f0", System.Globalization.CultureInfo.InvariantCulture);

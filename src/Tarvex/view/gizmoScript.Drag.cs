@@ -338,8 +338,9 @@ public partial class gizmoScript
             }
             else
             {
-                float f = 1f + d / 50f;
-                if (float.IsFinite(f) && f != 0)
+                // One frame's factor never folds the part through itself.
+                float f = MathF.Max(1f + d / 50f, MIN_SCALE_VALUE);
+                if (float.IsFinite(f))
                 {
                     _localScales.Clear();
                     foreach (var e in control!) if (SceneObject.Exists(e)) LocalAxesScale(e!, mask, f);
@@ -371,12 +372,16 @@ public partial class gizmoScript
         return current + d / len * maxDelta;
     }
 
-    /// <summary>Adds <paramref name="growth"/> to the local scale unless a component would become zero or not finite.</summary>
+    /// <summary>Adds <paramref name="growth"/> to the local scale unless a component would become zero or not finite. A
+    /// shrinking component stops at <see cref="MIN_SCALE_VALUE"/> (or where it already was, when smaller), so a long
+    /// inward drag leaves the object small but never turns it inside out or out of sight.</summary>
     static void Grow(Transform t, Vector3 growth)
     {
-        var s = t.LocalScale + growth;
+        var old = t.LocalScale;
+        var s = old + growth;
         if (!float.IsFinite(s.X) || !float.IsFinite(s.Y) || !float.IsFinite(s.Z) || s.X == 0 || s.Y == 0 || s.Z == 0) return;
-        t.LocalScale = s;
+        static float Floor(float now, float grown, float delta) => delta < 0 && now > 0 ? MathF.Max(grown, MathF.Min(now, MIN_SCALE_VALUE)) : grown;
+        t.LocalScale = new Vector3(Floor(old.X, s.X, growth.X), Floor(old.Y, s.Y, growth.Y), Floor(old.Z, s.Z, growth.Z));
     }
 
     // The meshes of one local-axes scale frame with their transforms, gathered on the main thread and applied together.

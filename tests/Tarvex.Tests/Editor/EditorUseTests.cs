@@ -224,6 +224,7 @@ public class EditorUseTests
         f.Engine.Frames(2);
         Assert.True(probe.Shapes > 0, "no cursor after a stroke");
         Click(f, EditorScene.History!.NewScene);
+        Click(f, EditorScene.History!.UnsavedDiscard); // the stroke is unsaved work: New Scene asks first
         f.Seconds(0.5f);
         f.Engine.Input.MoveTo(new Vector2(640, 420));
         f.Engine.Frames(3);

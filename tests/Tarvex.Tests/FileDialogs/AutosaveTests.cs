@@ -175,3 +175,38 @@ public class AutosaveTests
         Assert.Contains("Testing heavy load compleetd 4000000000", Logs());
     }
 }
+
+/// <summary>The autosave in the whole editor: its save question waits for the stroke in progress.</summary>
+[Collection("Statics")]
+public class AutosaveEditorTests
+{
+    [Fact]
+    public void SaveQuestion_WaitsUntilTheStrokeEnds_AndTheStrokeRunsOn()
+    {
+        using var f = new ShellFixture(1280, 800);
+        EditorScene.Build();
+        f.Seconds(3f);
+        var scenes = EditorScene.Scenes!;
+        Assert.True(scenes.SaveConfirm.autoSave); // first run: every five minutes
+        // The period ends half a second into the stroke.
+        directory_example.autoSaveTime = Time.TimeSinceStart - scenes.SaveConfirm.autoSaveDelay + 0.5f;
+        var cam = maxCamera.currentCam ?? Camera.Main!;
+        var c = cam.WorldToScreenPoint(PaintVerts.GetBounds(SculptEngine.currentObject!).Center);
+        var start = new System.Numerics.Vector2(c.X - 60, c.Y);
+        f.Engine.Input.MoveTo(start);
+        f.Engine.Frames(1);
+        f.Engine.Input.Press(0);
+        f.Engine.Frames(1);
+        for (int i = 1; i <= 480; i++)
+        {
+            var before = SculptEngine.currentMesh!.Vertices;
+            f.Engine.Input.MoveTo(start + new System.Numerics.Vector2(60 * MathF.Sin(i * 0.05f), 20 * MathF.Cos(i * 0.05f)));
+            f.Engine.Frames(1);
+            Assert.False(scenes.SaveDialog.Open, $"the save question opened {i} frames into the stroke");
+            if (i > 420) Assert.NotEqual(before, SculptEngine.currentMesh!.Vertices); // still sculpting after 7 s
+        }
+        f.Engine.Input.Release(0);
+        f.Seconds(7f);
+        Assert.True(scenes.SaveDialog.Open, "the save question never came after the stroke");
+    }
+}

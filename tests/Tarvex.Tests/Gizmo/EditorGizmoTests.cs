@@ -102,3 +102,42 @@ public class EditorGizmoTests
 
     static Vector3[] GizmoRigWorld(SceneObject o) => GizmoRig.World(o);
 }
+
+/// <summary>The scale handle's drag in the whole editor: d/50 × 0.5 of growth per drag frame, never through zero.</summary>
+[Collection("Statics")]
+public class EditorGizmoScaleTests
+{
+    [Theory]
+    [InlineData(40, 0.6f)]   // 40 px inward: 1 − 40/50 × 0.5
+    [InlineData(160, 0.05f)] // past zero: stops at the smallest scale, the right way round
+    public void ScaleHandleDragInward_ShrinksByTheDragFramesGrowth_AndNeverFoldsThroughZero(int pixels, float expected)
+    {
+        using var f = EditorGizmoTests.OpenEditor();
+        EditorScene.Router!.Scale.Press();
+        f.Engine.Frames(2);
+        var gs = gizmoScript.GS!;
+        var part = PaintVerts.plane!;
+        var root = part.Transform.Parent!;
+        var mesh = part.GetComponent<MeshFilter>()!.SharedMesh!;
+        int rightmost = Array.IndexOf(mesh.Vertices, mesh.Vertices.MaxBy(v => v.X));
+        float width = PaintVerts.GetBounds(part).Size.X;
+        var from = EditorGizmoTests.OnScreen(gs.xScale!.Transform.TransformPoint(new Vector3(0, 0, 0.85f)));
+        f.Engine.Input.MoveTo(from); f.Engine.Frames(1);
+        f.Engine.Input.Press(0); f.Engine.Frames(1);
+        float least = float.MaxValue;
+        for (int i = 1; i <= 16; i++)
+        {
+            f.Engine.Input.MoveTo(from - new Vector2(pixels * i / 16f, 0));
+            f.Engine.Frames(1);
+            least = MathF.Min(least, root.LocalScale.X);
+        }
+        Assert.Equal(expected, root.LocalScale.X, 3);
+        Assert.True(least >= gizmoScript.MIN_SCALE_VALUE - 1e-4f, $"the scale went down to {least}");
+        f.Engine.Input.Release(0); f.Engine.Frames(2);
+        Assert.Equal(Vector3.One, root.LocalScale);
+        Assert.Equal(width * expected, PaintVerts.GetBounds(part).Size.X, 2);
+        // Not mirrored: the vertex that was rightmost still is.
+        var v = mesh.Vertices;
+        Assert.Equal(v.Max(p => p.X), v[rightmost].X, 4);
+    }
+}

@@ -132,7 +132,8 @@ public class SetupTests
         }
         Assert.Same(PaintVerts.plane, SculptEngine.currentObject);
         Assert.Same(root.Transform.GetChild(0).SceneObject, SimpleObjectDemo.targetObject);
-        Assert.True(SimpleObjectDemo.camreset);
+        // Framed at once: no glide through the import state.
+        Assert.False(SimpleObjectDemo.camreset || SimpleObjectDemo.loadflag);
     }
 
     [Fact]

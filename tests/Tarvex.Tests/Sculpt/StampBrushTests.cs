@@ -199,4 +199,67 @@ public class StampBrushTests
         Assert.Equal(whole.c, near.c);
         Assert.Equal(whole.f, near.f);
     }
+
+    [Fact]
+    public void Stamp_IsOneStampOfTheFinalSizeAndTurn_WhateverPathTheDragTook()
+    {
+        // The same press and the same last pointer position: a straight drag and a wandering one leave the same mesh.
+        Vector3[] Drag(Vector2[] path)
+        {
+            using var d = new DragRig(colors: false);
+            SculptEngine.BrushStrength = 0.5f;
+            d.Press(0f, 0f, "Stamp");
+            d.Step();
+            foreach (var p in path) { d.MoveWorld(p); d.Step(); }
+            return d.Mesh.Vertices;
+        }
+        var straight = Drag([new(0.05f, 0.02f), new(0.05f, 0.02f), new(0.05f, 0.02f), new(0.05f, 0.02f)]);
+        var wandering = Drag([new(0.02f, 0.06f), new(0.09f, -0.03f), new(-0.04f, 0.05f), new(0.08f, 0.01f), new(0.05f, -0.01f)]);
+        Assert.Equal(straight.Length, wandering.Length);
+        float worst = 0;
+        for (int i = 0; i < straight.Length; i++) worst = MathF.Max(worst, Vector3.Distance(straight[i], wandering[i]));
+        Assert.True(worst < 1e-5f, $"the two drags differ by {worst} at worst");
+    }
+
+    [Fact]
+    public void StampImage_IsBlendedBetweenPixels_NoStairSteps()
+    {
+        // A 2 × 1 image, black then white: along the stamp the factor rises smoothly through the middle.
+        Color[] px = [new Color(0, 0, 0, 1), new Color(1, 1, 1, 1)];
+        bool[] flags = [true, false, false, false, false, false];
+        float At(float x) => BrushMath.StampFactor(new Vector3(x, 0, 0), flags, 0, 1f, 0f, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ,
+            px, 2, 2, 1, smooth: true);
+        float prev = At(-0.25f);
+        for (float x = -0.24f; x <= 0.25f; x += 0.01f)
+        {
+            float l = At(x);
+            Assert.True(l >= prev - 1e-6f && l - prev < 0.05f, $"a step from {prev} to {l} at {x}");
+            prev = l;
+        }
+        Assert.Equal(0.5f, At(0f), 3);
+    }
+
+    [Fact]
+    public void StampImage_FinerThanTheMesh_IsAveragedOverOneVertexSpacing()
+    {
+        // A 16 × 16 image, black left half, white right half, read with a footprint of 6 pixels: the edge becomes a ramp
+        // about 6 pixels wide instead of one step from 0 to 1.
+        var px = new Color[16 * 16];
+        for (int y = 0; y < 16; y++) for (int x = 0; x < 16; x++) px[x + 16 * y] = x < 8 ? new Color(0, 0, 0, 1) : new Color(1, 1, 1, 1);
+        var area = BrushMath.LuminanceArea(px, 16, 16);
+        bool[] flags = [true, false, false, false, false, false];
+        float At(float x) => BrushMath.StampFactor(new Vector3(x, 0, 0), flags, 0, 1f, 0f, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ,
+            px, px.Length, 16, 16, smooth: true, area: area, footprint: 6f);
+        Assert.Equal(0f, At(-0.4f), 3);
+        Assert.Equal(1f, At(0.3f), 3);
+        float prev = At(-0.4f), largest = 0;
+        for (float x = -0.39f; x <= 0.3f; x += 0.01f)
+        {
+            float l = At(x);
+            Assert.True(l >= prev - 1e-6f, $"the ramp falls from {prev} to {l} at {x}");
+            largest = MathF.Max(largest, l - prev);
+            prev = l;
+        }
+        Assert.True(largest <= 1f / 6f + 1e-3f, $"a step of {largest} on the ramp");
+    }
 }

@@ -154,6 +154,16 @@ public class ObjectToolTests
         SculptEngine.CombineMeshesNow(empty);
         Assert.Equal(new Vector3(1, 2, 3), empty.Transform.Position);
         Assert.Equal(steps + 1, DeleteObject.RegisteredSteps);
+
+        // A model of one part has nothing to join: its mesh (two submeshes) stays, and no step is recorded.
+        var single = new SceneObject("single") { Tag = "Parent" };
+        var only = ObjectsScope.MeshObject("only", Vector3.Zero, mesh: TriangleToolkitTests.Square(subMeshes: 2));
+        only.Transform.SetParent(single.Transform, false);
+        var mesh = MeshOf(only);
+        SculptEngine.CombineMeshesNow(single);
+        Assert.Same(mesh, MeshOf(only));
+        Assert.Equal(2, mesh.SubMeshCount);
+        Assert.Equal(steps + 1, DeleteObject.RegisteredSteps);
     }
 
     /// <summary>A unit square at x0 (two triangles, four vertices, UV = its corner).</summary>

@@ -142,6 +142,52 @@ internal static class BrushMath
     /// <summary>Degrees to the radians the stamp rotation takes.</summary>
     public const float DegToRad = 0.017453292f;
 
+    /// <summary>Luminance of the image at pixel coordinates (<paramref name="u"/>, <paramref name="w"/>), blended between
+    /// the four nearest pixel centres (clamped at the border), never below 0: a stamp pressed from it has no stair steps.</summary>
+    static float Bilinear(Color[] pixels, int width, int height, float u, float w)
+    {
+        float x = u - 0.5f, y = w - 0.5f;
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        int xa = Math.Clamp(x0, 0, width - 1), xb = Math.Clamp(x0 + 1, 0, width - 1);
+        int ya = Math.Clamp(y0, 0, height - 1), yb = Math.Clamp(y0 + 1, 0, height - 1);
+        float l00 = Luminance(pixels[xa + width * ya]), l10 = Luminance(pixels[xb + width * ya]);
+        float l01 = Luminance(pixels[xa + width * yb]), l11 = Luminance(pixels[xb + width * yb]);
+        float l = (l00 + (l10 - l00) * fx) + ((l01 + (l11 - l01) * fx) - (l00 + (l10 - l00) * fx)) * fy;
+        return l > 0 ? l : 0f;
+    }
+
+    /// <summary>Summed-area table of the image's luminance: (width + 1) × (height + 1) floats, entry (x, y) the sum over the
+    /// pixels left of x and below y.</summary>
+    public static float[] LuminanceArea(Color[] pixels, int width, int height)
+    {
+        var s = new float[(width + 1) * (height + 1)];
+        for (int y = 0; y < height; y++)
+        {
+            float row = 0;
+            for (int x = 0; x < width; x++)
+            {
+                row += Luminance(pixels[x + width * y]);
+                s[(x + 1) + (width + 1) * (y + 1)] = s[(x + 1) + (width + 1) * y] + row;
+            }
+        }
+        return s;
+    }
+
+    /// <summary>Mean luminance over a square of <paramref name="footprint"/> pixels centred on (<paramref name="u"/>,
+    /// <paramref name="w"/>): the image as the mesh can carry it, one vertex spacing wide. Outside the image counts as black,
+    /// so the stamp fades out at its border too.</summary>
+    static float BoxAverage(float[] area, int width, int height, float u, float w, float footprint)
+    {
+        float h = footprint * 0.5f;
+        int x0 = Math.Clamp((int)MathF.Round(u - h), 0, width), x1 = Math.Clamp((int)MathF.Round(u + h), 0, width);
+        int y0 = Math.Clamp((int)MathF.Round(w - h), 0, height), y1 = Math.Clamp((int)MathF.Round(w + h), 0, height);
+        int stride = width + 1;
+        float sum = area[x1 + stride * y1] - area[x0 + stride * y1] - area[x1 + stride * y0] + area[x0 + stride * y0];
+        float l = sum / (footprint * footprint);
+        return l > 0 ? l : 0f;
+    }
+
     /// <summary>Luminance 0.299 r + 0.587 g + 0.114 b.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Luminance(Color c) => 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
@@ -151,7 +197,8 @@ internal static class BrushMath
     /// <paramref name="rho"/>, turned by <paramref name="thetaDeg"/> and mapped onto the stamp image. Returns the pixel's
     /// luminance when the stamp covers the position, else 0 (the pass then does nothing).</summary>
     public static float StampFactor(Vector3 c, bool[] flags, int flagBase, float rho, float thetaDeg,
-        Vector3 right, Vector3 up, Vector3 forward, Color[] pixels, int pixelCount, int width, int height)
+        Vector3 right, Vector3 up, Vector3 forward, Color[] pixels, int pixelCount, int width, int height, bool smooth = false,
+        float[]? area = null, float footprint = 0)
     {
         Vector2 ab;
         if (flags[flagBase]) ab = new Vector2(Vector3.Dot(c, right) / rho, Vector3.Dot(c, up) / rho);
@@ -162,6 +209,9 @@ internal static class BrushMath
         float u = (r.X + 0.5f) * width, w = (r.Y + 0.5f) * height;
         // The negated form also rejects NaN (a zero stamp radius).
         if (!(u >= 0 && u < width && w >= 0 && w < height)) return 0f;
+        if (smooth && (long)width * height <= pixelCount)
+            return area != null && footprint > 1f && area.Length == (width + 1) * (height + 1)
+                ? BoxAverage(area, width, height, u, w, footprint) : Bilinear(pixels, width, height, u, w);
         long index = (long)MathF.Floor(u) + (long)width * (long)MathF.Floor(w);
         if ((ulong)index >= (ulong)pixelCount) return 0f;
         float l = Luminance(pixels[index]);

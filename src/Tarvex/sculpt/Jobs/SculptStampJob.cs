@@ -5,7 +5,8 @@ namespace Tarvex;
 
 /// <summary>Stamp: every vertex restarts from its stroke-start position; a free vertex under a brush is pressed along the
 /// average normal by strength × L × 0.05 × falloff, L from the stamp at the stroke-start position (without an image L = 1).
-/// A vertex in both spheres keeps the direct result. Parallel-for, batch 64.</summary>
+/// Distances are measured from the stroke-start position too, so what a step covers never depends on what the step
+/// before pressed. A vertex in both spheres keeps the direct result. Parallel-for, batch 64.</summary>
 public struct SculptStampJob : IJobParallelFor
 {
     public Vector3[] verticesJob, OldVertJob;
@@ -27,8 +28,8 @@ public struct SculptStampJob : IJobParallelFor
 
     public void Execute(int i)
     {
-        var v = verticesJob[i];
         var old = OldVertJob[i];
+        var v = old;
         verticesJob[i] = old;
         if (!BrushMath.Free(vectorArray3, i, maskWeight)) return;
         float d = BrushMath.Distance(v, zero, trans4x4, bshapeStatic);

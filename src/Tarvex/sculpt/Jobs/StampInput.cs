@@ -14,6 +14,12 @@ public struct StampInput
     public Vector3 _CamForward, _CamUp, _CamRight;
     /// <summary>Stroke angle on screen, degrees.</summary>
     public float angle;
+    /// <summary>Blend the image between pixel centres (the Stamp brush) instead of taking the nearest pixel.</summary>
+    public bool smooth;
+    /// <summary>With <see cref="smooth"/>: the image's luminance summed-area table and the width in pixels the mesh can
+    /// carry (one vertex spacing); above one pixel the image is averaged over that width.</summary>
+    public float[]? area;
+    public float footprint;
 
     /// <summary>Stamp factor of the direct (<paramref name="mirrored"/> false) or mirrored pass for offset <paramref name="c"/>
     /// turned by <paramref name="thetaDeg"/>. <paramref name="noStampWidth"/>: images this wide or narrower count as no
@@ -22,6 +28,7 @@ public struct StampInput
     {
         if (AlphaWidth <= noStampWidth) return 1f;
         return BrushMath.StampFactor(c, flags, mirrored ? 3 : 0, mirrored ? HitV2RadiusSym : HitV2Radius, thetaDeg,
-            _CamRight, _CamUp, _CamForward, AlphaPixel, AlphaCount, AlphaWidth, AlphaHeight);
+            _CamRight, _CamUp, _CamForward, AlphaPixel, AlphaCount, AlphaWidth, AlphaHeight, smooth, area,
+            mirrored ? footprint * HitV2Radius / MathF.Max(HitV2RadiusSym, 1e-12f) : footprint);
     }
 }
