@@ -25,6 +25,8 @@ public partial class TubeMaker
     {
         if (!HasLathe && SceneObject.Exists(curveTube))
         {
+            EnsureTube();
+            AdoptDrawnTube();
             testbuild();
             if (UIcreatetoggle2 != null) UIcreatetoggle2.IsOn = false;
             if (UILoop2 != null) UILoop2.IsOn = false;
