@@ -58,4 +58,58 @@ public class PolyEditSceneEndToEndTests
         Assert.Equal(trianglesBefore, meshAfter.Triangles);
         Assert.Equal(facesBefore, pmAfter.Faces.Select(x => x.Indexes.ToArray()).ToList());
     }
+
+    /// <summary>The cut tool on the poly cube: a line dragged across the face facing the camera, then Cut now, splits that
+    /// face in two along the line; Undo gives the cube back.</summary>
+    [Fact]
+    public void PolyCube_CutLineAcrossTheFace_CutNow_SplitsIt_ThenUndo()
+    {
+        using var f = new ShellFixture(1280, 800);
+        EditorScene.Build();
+        f.Seconds(1f);
+        Click(f, EditorScene.Objects!.PickerOpen);
+        Click(f, EditorScene.Objects!.Tile("PolyCube"));
+        f.Seconds(1f);
+        Click(f, EditorScene.Objects!.Edit);
+        var obj = PaintVerts.plane!;
+        var pm = obj.GetComponent<PolyMesh>()!;
+        var verticesBefore = obj.GetComponent<MeshFilter>()!.SharedMesh!.Vertices;
+        var facesBefore = pm.Faces.Select(x => x.Indexes.ToArray()).ToList();
+        var bar = EditorScene.EditBar!;
+        Click(f, bar.Toggles[EditMode.ToggleAction.CuttingTool]);
+        Assert.True(MainGui.edgecut);
+
+        // From left of the face to right of it, a little slanted, through the middle.
+        var cam = maxCamera.currentCam ?? Camera.Main!;
+        var s = cam.WorldToScreenPoint(obj.Transform.Position);
+        var left = cam.WorldToScreenPoint(obj.Transform.Position + new Vector3(-0.5f, 0, 0));
+        float half = s.X - left.X;
+        Assert.True(half > 20, "the cube is too small on the screen");
+        var from = new Vector2(s.X - 0.8f * half, s.Y - 0.2f * half);
+        var to = new Vector2(s.X + 0.8f * half, s.Y + 0.2f * half);
+        f.Engine.Input.MoveTo(from); f.Engine.Frames(1);
+        f.Engine.Input.Press(0); f.Engine.Frames(1);
+        for (int k = 1; k <= 8; k++) { f.Engine.Input.MoveTo(Vector2.Lerp(from, to, k / 8f)); f.Engine.Frames(1); }
+        f.Engine.Input.Release(0); f.Engine.Frames(2);
+        Assert.Equal(2, EditMode.m_CutPath.Count);
+        Assert.NotNull(EditMode.m_TargetFace);
+
+        var cutNow = bar.Operations[EditMode.ButtonAction.CutMeshNow];
+        Assert.True(cutNow.ActiveInHierarchy, "Cut now is not shown with a cut line drawn");
+        Click(f, cutNow);
+        Assert.Equal("Cut Poly Completed", AppMessages.staticmyToast?.Text);
+        var pmCut = PaintVerts.plane!.GetComponent<PolyMesh>()!;
+        Assert.Equal(7, pmCut.Faces.Count);
+        var cutMesh = PaintVerts.plane!.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.True(cutMesh.VertexCount > verticesBefore.Length, $"{cutMesh.VertexCount} vertices after the cut");
+        // The two new faces are held (their outlines show the new edge) and the model statistics count the new corners.
+        Assert.NotEmpty(PaintVerts.holdv);
+        Assert.Contains($"{cutMesh.VertexCount} vertices", PaintVerts.modelInfo);
+        f.Engine.Frames(3);
+
+        Click(f, EditorScene.History!.Undo);
+        var active = PaintVerts.plane!;
+        Assert.Equal(verticesBefore, active.GetComponent<MeshFilter>()!.SharedMesh!.Vertices);
+        Assert.Equal(facesBefore, active.GetComponent<PolyMesh>()!.Faces.Select(x => x.Indexes.ToArray()).ToList());
+    }
 }
