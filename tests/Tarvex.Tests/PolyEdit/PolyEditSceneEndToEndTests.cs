@@ -112,4 +112,61 @@ public class PolyEditSceneEndToEndTests
         Assert.Equal(verticesBefore, active.GetComponent<MeshFilter>()!.SharedMesh!.Vertices);
         Assert.Equal(facesBefore, active.GetComponent<PolyMesh>()!.Faces.Select(x => x.Indexes.ToArray()).ToList());
     }
+
+    /// <summary>A held vertex dragged by hand follows the pointer with its coincident twins (the surface follows), the
+    /// vertices that are not held stay; Undo puts it back.</summary>
+    [Fact]
+    public void HeldVertex_DraggedByHand_FollowsThePointer_ThenUndo()
+    {
+        using var f = new ShellFixture(1280, 800);
+        EditorScene.Build();
+        f.Seconds(1f);
+        // The start-up sphere (round the cube) out of the way.
+        foreach (var r in SceneObject.FindAllWithTag("Parent").ToArray()) r.SetActive(false);
+        Click(f, EditorScene.Objects!.PickerOpen);
+        Click(f, EditorScene.Objects!.Tile("PolyCube"));
+        f.Seconds(1f);
+        Click(f, EditorScene.Objects!.Edit);
+        Click(f, EditorScene.EditBar!.Toggles[EditMode.ToggleAction.Verts]);
+        Assert.True(MainGui.verticesplus);
+        f.Seconds(3f);
+        var obj = PaintVerts.plane!;
+        var before = obj.GetComponent<MeshFilter>()!.SharedMesh!.Vertices;
+        var cam = maxCamera.currentCam ?? Camera.Main!;
+        // The corner nearest the camera, tapped a little inside the face so that the tap meets the cube.
+        var world = before.Select(v => obj.Transform.TransformPoint(v)).ToArray();
+        int corner = Enumerable.Range(0, world.Length).MinBy(k => cam.WorldToScreenPoint(world[k]).Z);
+        var s = cam.WorldToScreenPoint(world[corner]);
+        var centre = cam.WorldToScreenPoint(obj.Transform.Position);
+        var at = new Vector2(s.X, s.Y) + Vector2.Normalize(new Vector2(centre.X - s.X, centre.Y - s.Y)) * 4f;
+        f.Engine.Input.MoveTo(at); f.Engine.Frames(1);
+        f.Engine.Input.Press(0); f.Engine.Frames(1);
+        f.Engine.Input.Release(0); f.Engine.Frames(2);
+        Assert.Contains(corner, PaintVerts.holdv);
+        var twins = Enumerable.Range(0, before.Length).Where(k => before[k] == before[corner]).ToArray();
+        Assert.True(twins.Length >= 2);
+
+        var to = at + new Vector2(60, 30);
+        var camBefore = cam.Transform.Position;
+        f.Engine.Input.MoveTo(at); f.Engine.Frames(1);
+        f.Engine.Input.Press(0); f.Engine.Frames(1);
+        for (int k = 1; k <= 6; k++) { f.Engine.Input.MoveTo(Vector2.Lerp(at, to, k / 6f)); f.Engine.Frames(1); }
+        f.Engine.Input.Release(0); f.Engine.Frames(3);
+        // Compared by position: a release may renumber the vertices (the poly mesh is rebuilt).
+        var after = PaintVerts.plane!.GetComponent<MeshFilter>()!.SharedMesh!.Vertices;
+        Assert.True(Vector3.Distance(camBefore, cam.Transform.Position) < 1e-4f, "the view moved");
+        var target = new Vector2(s.X, s.Y) + (to - at);
+        var near = after.Where(v =>
+        {
+            var q = cam.WorldToScreenPoint(obj.Transform.TransformPoint(v));
+            return Vector2.Distance(new Vector2(q.X, q.Y), target) < 3f;
+        }).ToArray();
+        Assert.True(near.Length == twins.Length, $"{near.Length} vertices under the pointer's end {target}, {twins.Length} held twins");
+        Assert.DoesNotContain(before[corner], after);
+        var kept = before.Where(v => v != before[corner]).OrderBy(v => (v.X, v.Y, v.Z)).ToArray();
+        Assert.Equal(kept, after.Where(v => !near.Contains(v)).OrderBy(v => (v.X, v.Y, v.Z)).ToArray());
+
+        Click(f, EditorScene.History!.Undo);
+        Assert.Equal(before, PaintVerts.plane!.GetComponent<MeshFilter>()!.SharedMesh!.Vertices);
+    }
 }
