@@ -1,8 +1,8 @@
 namespace Tarvex.Tests.Window;
 
-/// <summary>The cut tool in the real editor window, driven with xdotool (window 1280 × 800).</summary>
+/// <summary>The cut tool and the hand drag of held vertices in the real editor window, driven with xdotool (window 1280 × 800).</summary>
 [Collection("Window")]
-public class CutWindowTests
+public class PolyToolsWindowTests
 {
     static void Click(LiveApp app, int x, int y)
     {
@@ -38,12 +38,10 @@ public class CutWindowTests
         return n;
     }
 
-    [WindowDragFact]
-    public void CutLineAcrossTheBoxFace_CutNow_ShowsBothNewFacesAndTheNewCount()
+    /// <summary>The start-up sphere out of the way (outliner: its row, Delete), the poly cube of the primitive picker, edit mode.</summary>
+    static void PolyCubeInEditMode(LiveApp app)
     {
-        using var app = new LiveApp();
         Thread.Sleep(6000);
-        // The start-up sphere out of the way (outliner: its row, Delete), then the poly cube of the primitive picker.
         Click(app, 1230, 427);
         Click(app, 900, 265);
         Click(app, 820, 581);
@@ -53,9 +51,45 @@ public class CutWindowTests
         Click(app, 767, 350);
         Thread.Sleep(1500);
         Click(app, 1230, 427);
-        // Edit mode, the Cut toggle, a line across the face that faces the camera.
         Click(app, 455, 19);
         Thread.Sleep(1000);
+    }
+
+    static int Diff((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    [WindowDragFact]
+    public void HeldCorner_DraggedByHand_TakesTheFaceAlong_UndoPutsItBack()
+    {
+        using var app = new LiveApp();
+        PolyCubeInEditMode(app);
+        // Vertex picking, a tap on the front face's lower left corner, then a drag from it down and to the left.
+        Click(app, 773, 242);
+        Click(app, 549, 491);
+        app.MoveTo(600, 730);
+        Thread.Sleep(500);
+        var before = app.Shot();
+        Drag(app, (546, 493), (470, 560));
+        app.MoveTo(600, 730);
+        Thread.Sleep(800);
+        var dragged = app.Shot();
+        var face = before.At(640, 420);
+        // The face now reaches the pointer's end; the point beside the old corner is covered, the old far corner is not moved.
+        Assert.True(Diff(dragged.At(490, 540), face) < 40, $"the face does not follow the corner: {dragged.At(490, 540)} against the face {face}");
+        Assert.True(Diff(before.At(490, 540), face) > 60, "the face was there before the drag");
+        Assert.True(Diff(dragged.At(730, 310 + 30), face) < 40, "the far corner moved");
+        Click(app, 328, 112);
+        app.MoveTo(600, 730);
+        Thread.Sleep(1000);
+        var undone = app.Shot();
+        Assert.True(Diff(undone.At(490, 540), before.At(490, 540)) < 20, "Undo left the corner where it was dragged");
+    }
+
+    [WindowDragFact]
+    public void CutLineAcrossTheBoxFace_CutNow_ShowsBothNewFacesAndTheNewCount()
+    {
+        using var app = new LiveApp();
+        PolyCubeInEditMode(app);
+        // The Cut toggle, a line across the face that faces the camera.
         Click(app, 693, 270);
         Drag(app, (560, 380), (720, 420));
         app.MoveTo(600, 730);
