@@ -4,7 +4,7 @@ using Tarvex.Engine;
 namespace Tarvex;
 
 // Dragging held vertices by hand in edit mode: a press within a few pixels of a held vertex (vertex picking on, no box
-// selection) grabs every held vertex, which then follows the pointer at the grabbed vertex's depth while the button is
+// selection, no cut line or poly point being drawn) grabs every held vertex, which then follows the pointer at the grabbed vertex's depth while the button is
 // held; the surface follows with them. One history step is recorded at the press, so Undo puts them back.
 public partial class PaintVerts
 {
@@ -58,7 +58,7 @@ public partial class PaintVerts
     }
 
     static bool CanGrabHeld() =>
-        SelectionManager.edit_mode && MainGui.verticesplus && !MainGui.boxselection && !MainGui.pbpolypoints && holdv.Count > 0;
+        SelectionManager.edit_mode && MainGui.verticesplus && !MainGui.boxselection && !MainGui.pbpolypoints && !MainGui.edgecut && holdv.Count > 0;
 
     // The held vertex nearest the pointer on the screen, within HeldGrabPixels and in front of the camera: its depth and
     // world point start the drag.
