@@ -95,7 +95,11 @@ public static partial class EditorScene
         ui.RadiusData.OnEndEdit += tool.InputData_Change;
         p.Add(new Label("LatheTitle", "Lathe") { FontSize = 13 }).PlaceTopLeft(8, 244, 100, 22);
         ui.LatheSteps = S("LatheSteps", "Lathe steps", 268, 2f, 64f, 24f, true, tool.SliderMaxAngle);
-        ui.LatheCurveMode = T("LatheCurveMode", "Curve mode", 8, 296, on => ui.CurveMode.IsOn = on);
+        ui.LatheCurveMode = T("LatheCurveMode", "Curve mode", 8, 296, on =>
+        {
+            tool.latheDrawing = on;
+            ui.CurveMode.IsOn = on;
+        });
         ui.LatheLoop = T("LatheClosedLoop", "Closed loop", 114, 296, on => ui.ClosedLoop.IsOn = on);
         ui.Finalise = B("TubeFinalise", "Finalise", 8, 330, 100, tool.reset);
         ui.MirrorTube = B("TubeMirror", "Mirror tube", 114, 330, 100, tool.MirroRaCTIVATE);

@@ -223,5 +223,6 @@ public partial class TubeMaker
         _splineMaker = null;
         _anchorPoints = [];
         _profiledCount = -1;
+        _drawnTube = false;
     }
 }

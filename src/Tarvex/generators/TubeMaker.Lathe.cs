@@ -25,6 +25,8 @@ public partial class TubeMaker
     {
         if (!HasLathe && SceneObject.Exists(curveTube))
         {
+            EnsureTube();
+            AdoptDrawnTube();
             testbuild();
             if (UIcreatetoggle2 != null) UIcreatetoggle2.IsOn = false;
             if (UILoop2 != null) UILoop2.IsOn = false;
@@ -135,6 +137,13 @@ public partial class TubeMaker
                 (v[j + 1], v[j + 2]) = (v[j + 2], v[j + 1]);
             }
         }
+        // The profile may be drawn either way up: turn the surface so that it faces away from the axis.
+        if (!twoSided && RadialFlux(v, T) < 0)
+            for (int j = 0; j + 2 < len; j += 3)
+            {
+                (v[j + 1], v[j + 2]) = (v[j + 2], v[j + 1]);
+                (nrm[j], nrm[j + 1], nrm[j + 2]) = (-nrm[j], -nrm[j + 2], -nrm[j + 1]);
+            }
         var origin = transformObject.Transform.Position;
         for (int i = 0; i < len; i++) v[i] -= origin;
         switch (uvMode)
@@ -174,6 +183,25 @@ public partial class TubeMaker
         else mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         return mesh;
+    }
+
+    /// <summary>The sum over the triangles of their area-weighted normal along the direction away from the sweep axis
+    /// (local Y through the first point's origin, taken through <paramref name="T"/>): positive when the surface faces outward.</summary>
+    static double RadialFlux(ReadOnlySpan<Vector3> v, Matrix4x4 T)
+    {
+        var o = Vector3.Transform(Vector3.Zero, T);
+        var axis = Vector3.TransformNormal(Vector3.UnitY, T);
+        if (axis.LengthSquared() < 1e-20f) return 0;
+        axis = Vector3.Normalize(axis);
+        double flux = 0;
+        for (int j = 0; j + 2 < v.Length; j += 3)
+        {
+            var n = Vector3.Cross(v[j + 1] - v[j], v[j + 2] - v[j]);
+            var c = (v[j] + v[j + 1] + v[j + 2]) / 3f - o;
+            var radial = c - Vector3.Dot(c, axis) * axis;
+            flux += Vector3.Dot(n, radial);
+        }
+        return flux;
     }
 
     static float AngleBetween(Vector3 a, Vector3 b)

@@ -36,7 +36,16 @@ public partial class TubeMaker
     SplinePoint? PointAt(int i) => i >= 0 && i < GOpoints.Count ? GOpoints[i].GetComponent<SplinePoint>() : null;
 
     /// <summary>Gives the current curve its tube, fed by a spline maker through its control points.</summary>
-    public void createSpline()
+    public void createSpline() => CreateSpline(true);
+
+    // The tube a curve gets while it is drawn (curve mode stays on, further taps extend it); the first explicit tube
+    // set-up takes it over as createSpline would have made it.
+    bool _drawnTube;
+
+    /// <summary>The radius slider's last value (a tube made while drawing takes it).</summary>
+    public float radiusValue = 1f;
+
+    void CreateSpline(bool switchOff)
     {
         if (!SceneObject.Exists(curveTube)) return;
         var c = curveTube!;
@@ -60,8 +69,38 @@ public partial class TubeMaker
         // step still has its tube.
         SyncPoints();
         _splineMaker.anchorPoints = points.ToArray();
+        _drawnTube = !switchOff;
+        if (switchOff) SwitchOffCurveToggles();
+    }
+
+    void SwitchOffCurveToggles()
+    {
         if (UIcreatetoggle != null) UIcreatetoggle.IsOn = false;
         if (UILoop != null) UILoop.IsOn = false;
+    }
+
+    /// <summary>An explicit set-up of a tube made while drawing ends the drawing, as giving the curve its tube does.</summary>
+    void AdoptDrawnTube()
+    {
+        if (!_drawnTube || !Present(_tube)) return;
+        _drawnTube = false;
+        SwitchOffCurveToggles();
+    }
+
+    /// <summary>While a curve is drawn: from its second point on it shows its tube at the radius slider's value, or,
+    /// in lathe drawing, the lathe preview of its points.</summary>
+    void ShowWhileDrawing()
+    {
+        if (GOpoints.Count < 2 || !SceneObject.Exists(curveTube)) return;
+        if (!Present(_splineMaker))
+        {
+            CreateSpline(false);
+            if (!Present(_tube)) return;
+            float r = radiusValue * (SceneObject.Exists(PaintVerts.plane) ? ViewDistance() : 1f) * 0.03f;
+            _tube!.radius = r;
+            Uniform(r);
+        }
+        if (latheDrawing) testbuild();
     }
 
     /// <summary>A tube on the tool's own object (not part of the curve flow).</summary>
@@ -106,6 +145,8 @@ public partial class TubeMaker
     public void SliderRadius(float value)
     {
         EnsureTube();
+        AdoptDrawnTube();
+        radiusValue = value;
         tubemodified = true;
         float k = SceneObject.Exists(PaintVerts.plane) ? ViewDistance() : 1f;
         float r = value * k * 0.03f;
@@ -214,6 +255,7 @@ public partial class TubeMaker
     public void SliderEdges(float value)
     {
         EnsureTube();
+        AdoptDrawnTube();
         if (!Present(_tube)) return;
         _tube!.edgeCount = (int)value;
         _tube.normalMode = value < 5 ? Hoseline.NormalMode.Hard : Hoseline.NormalMode.Smooth;

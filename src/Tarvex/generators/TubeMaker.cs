@@ -52,6 +52,8 @@ public partial class TubeMaker : Behaviour
     /// <summary>Profile mode: 0 one radius, 1 radius first to last, 2 radius per point, 3 twist first to last, 4 twist per point.</summary>
     public static int type;
     public int layer = 1 << 8;
+    /// <summary>Lathe drawing: while curve mode is on, the points drawn show as a lathe preview.</summary>
+    public bool latheDrawing;
     public Color normal = Color.White, selectednow = new(1, 1, 0, 1), firstColor = new(0, 1, 0, 1),
         radiusColor = new(0, 0, 1, 1), twistColor = new(1, 0, 1, 1), latheDivider = new(1, 0.5f, 0, 0.35f);
     public Color subradiuscolor;
@@ -278,10 +280,13 @@ public partial class TubeMaker : Behaviour
             return;
         }
 
+        // After finalising, curve mode goes on drawing: the next tap starts a new curve.
+        if (SculptEngine.CurveTubesmode && !SceneObject.Exists(curveTube)) curveTube = NewCurve("Curve_prep");
+
         if (SculptEngine.CurveTubesmode && SceneObject.Exists(curveTube) && !HasLathe)
         {
             bool onCurrent = Cast(cam, pointer, out var h2) && h2.SceneObject == curveTube;
-            if (!onCurrent && Present(_tube))
+            if (!onCurrent && Present(_tube) && !_drawnTube)
             {
                 curveTube = NewCurve("Curve_prep" + RandomSource.Shared.Range(1, 365).ToString(EngineCulture.Culture));
                 points = new List<Vector3>();
@@ -290,7 +295,11 @@ public partial class TubeMaker : Behaviour
             }
         }
 
-        if (SculptEngine.CurveTubesmode && SceneObject.Exists(curveTube) && !picked) AddPoint(cam, pointer, d);
+        if (SculptEngine.CurveTubesmode && SceneObject.Exists(curveTube) && !picked)
+        {
+            AddPoint(cam, pointer, d);
+            ShowWhileDrawing();
+        }
 
         if (SculptEngine.RemoveTubePoints) RemovePoint(cam, pointer);
     }
@@ -457,6 +466,7 @@ public partial class TubeMaker : Behaviour
         SculptEngine.CurveTubesmode = on;
         if (!on)
         {
+            _drawnTube = false;
             if (curveTube == null || curveTube.GetComponent<Hoseline>() != null) return;
             SceneObject.DestroyImmediate(curveTube);
             curveTube = null;
@@ -482,6 +492,7 @@ public partial class TubeMaker : Behaviour
         foreach (var sp in curve.GetComponentsInChildren<SplinePoint>()) sp.hide = false;
         _tube = curve.GetComponent<Hoseline>();
         _splineMaker = curve.GetComponent<SplineMaker>();
+        _drawnTube = false;
         _profiledCount = Present(_tube) && _tube!.radiuses.Length > 1 ? _tube.radiuses.Length : -1;
         var pts = new List<Vector3>();
         var gos = new List<SceneObject>();

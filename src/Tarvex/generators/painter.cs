@@ -73,7 +73,7 @@ public class painter : Behaviour
         index = 1;
         Array.Clear(tooloption);
         if (tooloption.Length > 1) tooloption[1] = true;
-        if (baseTex != null) zoom = H / baseTex.Height;
+        if (baseTex != null) zoom = FitZoom(baseTex);
         dragStart = dragEnd = preDrag = previous = previousgl = Vector2.Zero;
         _hidden.Clear();
         foreach (var c in UIRoot.Canvases) if (!c.Hidden) { c.Hidden = true; _hidden.Add(c); }
@@ -90,8 +90,15 @@ public class painter : Behaviour
     {
         if (baseTex == null) return;
         texRect = new Rect(textxpos, 0, zoom * baseTex.Width, zoom * baseTex.Height);
-        zoom = H / baseTex.Height;
+        zoom = FitZoom(baseTex);
     }
+
+    /// <summary>Top of the canvas on screen (GUI coordinates): below the row of tool buttons.</summary>
+    static float CanvasTop => 0.1f * H + 5;
+
+    /// <summary>The zoom at which the whole canvas fits the window right of the margin and below the tool row.</summary>
+    float FitZoom(Texture2D tex) =>
+        MathF.Max(0.01f, MathF.Min((H - CanvasTop - 5) / tex.Height, (W - textxpos - 10) / tex.Width));
 
     static void CopyInto(Texture2D from, Texture2D to)
     {
@@ -102,7 +109,7 @@ public class painter : Behaviour
     }
 
     /// <summary>Screen rectangle of the canvas in GUI coordinates.</summary>
-    public Rect CanvasRect => baseTex == null ? default : new Rect(textxpos + 5, 5, zoom * baseTex.Width, zoom * baseTex.Height);
+    public Rect CanvasRect => baseTex == null ? default : new Rect(textxpos + 5, CanvasTop, zoom * baseTex.Width, zoom * baseTex.Height);
 
     /// <summary>The canvas point of a pointer position (pixels from the bottom left); clamped to the canvas for drag ends.</summary>
     public Vector2 CanvasPoint(Vector2 pointer, bool clamp)
@@ -405,7 +412,7 @@ public class painter : Behaviour
         if (Gui.Button(new Rect(0, 0.1f * h, 0.1f * w, 0.1f * h), "Create")) Create();
         if (Gui.Button(new Rect(0, 0.2f * h, 0.1f * w, 0.1f * h), "Clear")) Clear();
         if (Gui.Button(new Rect(0, 0.4f * h, 0.1f * w, 0.1f * h), "Cancel")) { Close(); return; }
-        var area = new Rect(5, 5, textxpos + zoom * tex.Width, zoom * tex.Height);
+        var area = new Rect(5, CanvasTop, textxpos + zoom * tex.Width, zoom * tex.Height);
         Gui.BeginGroup(area);
         var pic = new Rect(textxpos, 0, zoom * tex.Width, zoom * tex.Height);
         if (backboard != null) Gui.DrawTexture(pic, backboard);

@@ -86,8 +86,13 @@ public partial class EditMode
         PaintVerts.selectedQuads.Clear();
         if (go.GetComponent<MeshCollider>() is { } mc) mc.SharedMesh = null;
         pm.SetSelectedFaces(newFaces);
+        // The new faces are held, so their outlines (the new edge among them) show; their corners are the engine mesh's.
+        HoldFromFaces(newFaces, PaintVerts.selectedQuads);
         ClearMesh();
         if (EngineMesh(go) is { } m) PolyMesh.GeometryWithPoints2(pm, m.Vertices, go.Transform);
+        // The counts follow the cut.
+        if (go.Transform.Parent is { } parent) PaintVerts.modelInfo = PaintVerts.GetModelInfo(parent.SceneObject);
+        PaintVerts.UpdateVertCount();
         AppMessages.showToast("Cut Poly Completed");
         PolyFinish(go);
     }

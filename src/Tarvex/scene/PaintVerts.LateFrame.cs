@@ -48,9 +48,14 @@ public partial class PaintVerts
         return cam == null ? Vector3.Zero : cam.ScreenToWorldPoint(new Vector3(m.X, m.Y, depth));
     }
 
+    static bool _cutPressOnUi;
+
     static void EdgeCutStep()
     {
         var poly = plane is { IsDestroyed: false } p ? p.GetComponent<PolyMesh>() : null;
+        // A press on a control (Cut now among them) starts no cut line and leaves the drawn one as it is until released.
+        if (Input.GetMouseButtonDown(0)) _cutPressOnUi = maxCamera.IsOverUI || IsPointerOverUIObject();
+        if (_cutPressOnUi) return;
         if (Input.GetMouseButtonDown(0))
         {
             editing = true;

@@ -60,6 +60,7 @@ public partial class PaintVerts
         }
         if (MainGui.moveobject || MainGui.grab || MainGui.smoothgrab || MainGui.snakeHook || MainGui.attachobject
             || MainGui.moveXYZobjectV || MainGui.scaleobjectV || MainGui.rotateobjectV || MainGui.scaleUniformobjectV) return;
+        if (HeldVertexDrag()) return;
 
         if (Input.PrimaryDown) endTouch = beginTouch;
         else beginTouch = PointerPosition;

@@ -164,9 +164,11 @@ public class CanvasTests
         o.SetActive(true);
         Assert.Equal(1, p.index);
         Assert.True(p.tooloption[1]);
-        float zoom = 800f / 256;
-        Assert.Equal(zoom, p.zoom);
+        // The canvas fits the 1280 × 800 window below the row of tool buttons (80 high) with 5 pixels round it.
+        float zoom = (800f - 80 - 10) / 256;
+        Assert.Equal(zoom, p.zoom, 4);
         var r = p.CanvasRect;
+        Assert.True(r.Y >= 80 && r.Y + r.Height <= 800 && r.X + r.Width <= 1280, $"the canvas {r} leaves the window or lies under the tools");
         // Canvas point: halves to the even neighbour; drag ends clamp to the canvas.
         Assert.Equal(new Vector2(2, 0), p.CanvasPoint(new Vector2(r.X + 2.5f * zoom, 800 - r.Y - r.Height), false));
         Assert.Equal(new Vector2(4, 0), p.CanvasPoint(new Vector2(r.X + 3.5f * zoom, 800 - r.Y - r.Height), false));

@@ -108,6 +108,39 @@ public class SketchWizardTests
         Assert.Equal(0, w.ModelMesh!.VertexCount);
     }
 
+    /// <summary>Rings drawn with the circle tool in outline (pixel steps touching only at corners) stand for the discs
+    /// they enclose: the body is one closed piece of about the drawn size, as filled discs give.</summary>
+    [Fact]
+    public void OutlinedCircles_BuildTheBodyTheyEnclose()
+    {
+        using var f = new Fixture();
+        var w = f.W;
+        Texture2D Ring(int r)
+        {
+            var t = PixelCanvas.NewCanvas(64, 64, "ring");
+            PixelCanvas.Circle(t.GetPixelData<Color>(), 64, 64, 32, 32, r, new Color(0, 0, 1, 1));
+            t.Apply(false);
+            return t;
+        }
+        inst3dwizard.front = Ring(20);
+        inst3dwizard.right = Ring(14);
+        inst3dwizard.top = null;
+        w.StartBuild(2);
+        int rings = Solid(w);
+        var mesh = w.ModelMesh!;
+        SurfaceNetsTests.AssertClosed(mesh);
+        var size = mesh.Bounds.Size;
+        Assert.True(MathF.Abs(size.X - 40) < 4 && MathF.Abs(size.Z - 28) < 4, $"the body is {size} across, the rings 40 and 28");
+        w.StartOver();
+        inst3dwizard.front = View(64, Disc(64, 20));
+        inst3dwizard.right = View(64, Disc(64, 14));
+        w.StartBuild(2);
+        Assert.True(MathF.Abs(rings - Solid(w)) < 0.1f * Solid(w), $"rings give {rings} solid voxels, discs {Solid(w)}");
+        // An open stroke encloses nothing.
+        var open = inst3dwizard.Silhouette(View(8, (x, y) => y == 3 && x < 6).GetPixels(), 8, 8);
+        Assert.Equal(6, open.Count(b => b));
+    }
+
     [Fact]
     public void MissingViewsAndTheirToasts()
     {
@@ -241,10 +274,15 @@ public class SketchWizardTests
     {
         using (var f = new Fixture())
         {
+            inst3dwizard.front = View(64, Disc(64, 20));
+            f.W.ShowView(0);
             f.W.ShowView(1);
             Assert.NotNull(inst3dwizard.right);
             Assert.Same(inst3dwizard.right, f.W.plane!.GetComponent<Renderer>()!.SharedMaterial!.MainTexture);
-            Assert.Same(inst3dwizard.front, f.W.texture); // the side view becomes the edited one at the next touch
+            // The shown view is the edited one at once: a Clear right after the switch leaves the front as drawn.
+            Assert.Same(inst3dwizard.right, f.W.texture);
+            f.W.ClearView();
+            Assert.True(PixelCanvas.AnyInk(inst3dwizard.front!.GetPixels()), "Clear on the side view erased the front");
             f.W.ShowView(0);
             Assert.Same(inst3dwizard.front, f.W.texture);
         }

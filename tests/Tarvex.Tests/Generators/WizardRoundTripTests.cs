@@ -30,7 +30,7 @@ public class WizardRoundTripTests
     {
         using var f = new ShellFixture(1280, 800);
         SceneCatalog.TryBuild("editor");
-        f.Seconds(1f);
+        f.Seconds(4f); // the start-up framing is over
         var startup = Scene.Objects.Where(o => o.ActiveInHierarchy && o.GetComponent<statusholder>() != null && o.GetComponent<MeshFilter>()?.SharedMesh != null)
             .MaxBy(o => o.GetComponent<MeshFilter>()!.SharedMesh!.VertexCount)!;
         var editable = Scene.Objects.Where(o => !o.IsDestroyed && o.GetComponent<statusholder>() != null).ToHashSet();
@@ -58,9 +58,21 @@ public class WizardRoundTripTests
         var got = Assert.Single(brought);
         var gm = got.GetComponent<MeshFilter>()!.SharedMesh!;
         Assert.Equal((mv, mt), (gm.VertexCount, gm.Triangles.Length));
-        // Framed like any new object, and turned the right way out (positive enclosed volume).
+        // In front of the camera, on the view's axis and in front of the start-up model, about as large on the screen as
+        // it was drawn: a disc 40 of 64 canvas pixels across on a canvas that takes most of the screen's height.
         var size = Vector3.Transform(gm.Bounds.Size, Matrix4x4.CreateScale(got.Transform.LossyScale));
-        Assert.InRange(MathF.Max(size.X, MathF.Max(size.Y, size.Z)), 0.5f, 4f);
+        Assert.InRange(MathF.Max(size.X, MathF.Max(size.Y, size.Z)), 0.1f, 4f);
+        var cam = maxCamera.currentCam ?? Camera.Main!;
+        var centre = got.Transform.TransformPoint(gm.Bounds.Center);
+        var s = cam.WorldToScreenPoint(centre);
+        Assert.True(MathF.Abs(s.X - 640) < 40 && MathF.Abs(s.Y - 400) < 40, $"the model is at {s} on the screen, {got.Transform.Position} in the scene, the camera at {cam.Transform.Position}");
+        var startupCentre = startup.Transform.TransformPoint(startMesh.Bounds.Center);
+        float startupNear = Vector3.Distance(cam.Transform.Position, startupCentre) - startMesh.Bounds.Extents.Length();
+        Assert.True(Vector3.Distance(cam.Transform.Position, centre) + 0.5f * size.Z < startupNear, $"the model is not in front of the start-up model: {Vector3.Distance(cam.Transform.Position, centre)} + {0.5f * size.Z} against {startupNear}; camera {cam.Transform.Position}");
+        var l = cam.WorldToScreenPoint(centre - 0.5f * size.X * cam.Transform.Right);
+        var r = cam.WorldToScreenPoint(centre + 0.5f * size.X * cam.Transform.Right);
+        float across = MathF.Abs(r.X - l.X);
+        Assert.InRange(across, 0.6f * 0.78f * 800 * 0.75f, 0.6f * 0.78f * 800 * 1.25f);
         Assert.Equal(Math.Sign(Volume(Primitives.Sphere())), Math.Sign(Volume(gm)));
         Assert.Equal(Math.Sign(Volume(Primitives.Sphere())), Math.Sign(Volume(model)));
     }

@@ -211,4 +211,43 @@ public class LatheTests
         rig.Tool.numSteps = 24;
         Assert.Equal(IndexFormat.UInt16, rig.Tool.BuildLatheMesh("t", false, 0, true, true, 45f).IndexFormat);
     }
+
+    public static TheoryData<string, Vector3[], bool> DrawingDirections() => new()
+    {
+        { "bottom-up", [new(3.5f, 1, 0), new(4, 2.5f, 0), new(3.5f, 4, 0)], false },
+        { "top-down", [new(3.5f, 4, 0), new(4, 2.5f, 0), new(3.5f, 1, 0)], false },
+        { "loop drawn one way", [new(3.5f, 1, 0), new(4.5f, 2, 0), new(4, 4, 0), new(3.2f, 2.5f, 0)], true },
+        { "loop drawn the other way", [new(3.2f, 2.5f, 0), new(4, 4, 0), new(4.5f, 2, 0), new(3.5f, 1, 0)], true },
+        { "left of the axis", [new(1.5f, 1, 0), new(1, 2.5f, 0), new(1.5f, 4, 0)], false },
+    };
+
+    /// <summary>Whatever way the profile is drawn, the lathe faces away from its axis: each triangle's winding normal
+    /// points outward, the smoothed normals agree with the winding, and a closed (looped) profile has positive volume.</summary>
+    [Theory]
+    [MemberData(nameof(DrawingDirections))]
+    public void TheLatheFacesOutward_WhicheverWayTheProfileIsDrawn(string way, Vector3[] profile, bool loop)
+    {
+        using var rig = new TubeRig();
+        rig.Tube(1f, profile);
+        rig.Tool.ToggleClosedLoop(loop);
+        rig.Tool.testbuild();
+        var m = Lathe(rig);
+        var v = m.Vertices;
+        var n = m.NormalsSpan.ToArray();
+        double volume = 0, flux = 0;
+        int agree = 0, faces = 0;
+        for (int j = 0; j + 2 < v.Length; j += 3)
+        {
+            var face = Vector3.Cross(v[j + 1] - v[j], v[j + 2] - v[j]);
+            volume += Vector3.Dot(v[j], Vector3.Cross(v[j + 1], v[j + 2])) / 6.0;
+            if (face.LengthSquared() < 1e-12f) continue;
+            var c = (v[j] + v[j + 1] + v[j + 2]) / 3f;
+            flux += Vector3.Dot(face, new Vector3(c.X, 0, c.Z));
+            faces++;
+            if (Vector3.Dot(face, n[j] + n[j + 1] + n[j + 2]) > 0) agree++;
+        }
+        Assert.True(flux > 0, $"{way}: the surface faces the axis (radial flux {flux})");
+        Assert.True(agree > 0.9 * faces, $"{way}: only {agree} of {faces} triangles have normals along their winding");
+        if (loop) Assert.True(volume > 0, $"{way}: the closed lathe has volume {volume}");
+    }
 }

@@ -182,6 +182,56 @@ public class TubeToolTests
         Assert.True(Vector3.Distance(rig.Tool.points[0], first.Transform.Position) < 1e-5f);
     }
 
+    /// <summary>While curve mode draws, the curve shows its tube from its second point on and keeps growing (curve
+    /// mode stays on); the radius slider takes the tube over as its own set-up does; in lathe drawing the preview is
+    /// built from the second point and rebuilt with every tap; once no curve is current, the next tap starts one.</summary>
+    [Fact]
+    public void WhileDrawing_TheCurveShowsItsTubeOrLathe_AndTapsGoOnAfterFinalising()
+    {
+        using var rig = new TubeRig();
+        var mode = new Toggle("curve mode") { IsOn = true };
+        mode.OnValueChanged += rig.Tool.ToggleCurves;
+        rig.Tool.UIcreatetoggle = mode;
+        rig.Tool.ToggleCurves(true);
+        var c = new Vector2(640, 400);
+        Tap(rig, c + new Vector2(-250, 0));
+        var curve = TubeMaker.curveTube!;
+        Assert.Null(curve.GetComponent<Hoseline>());
+        Tap(rig, c + new Vector2(-80, 60));
+        var tube = curve.GetComponent<Hoseline>();
+        Assert.NotNull(tube);
+        rig.Engine.Frames(2);
+        int two = tube.mesh!.VertexCount;
+        Assert.True(two > 0, "no tube after two taps");
+        Assert.True(mode.IsOn && SculptEngine.CurveTubesmode);
+        Tap(rig, c + new Vector2(120, -40));
+        Tap(rig, c + new Vector2(260, 30));
+        rig.Engine.Frames(2);
+        Assert.Same(curve, TubeMaker.curveTube);
+        Assert.Equal(4, rig.Tool.GOpoints.Count);
+        Assert.True(tube.mesh!.VertexCount > two, "the tube does not follow the new points");
+        Assert.True(tube.radius > 0.2f && tube.radius < 0.4f, $"radius {tube.radius}: the slider's 1 at view distance 10 is 0.3");
+        rig.Tool.SliderRadius(2f);
+        Assert.False(mode.IsOn || SculptEngine.CurveTubesmode);
+
+        // As after finalising: no current curve, curve mode on again, lathe drawing.
+        TubeMaker.curveTube = null;
+        rig.Tool.CleanCache();
+        rig.Tool.points.Clear();
+        rig.Tool.GOpoints.Clear();
+        SculptEngine.CurveTubesmode = true;
+        rig.Tool.latheDrawing = true;
+        Tap(rig, c + new Vector2(300, 120));
+        Assert.NotNull(TubeMaker.curveTube);
+        Assert.NotSame(curve, TubeMaker.curveTube);
+        Assert.Null(rig.Tool.LatheObject);
+        Tap(rig, c + new Vector2(360, 0));
+        var lathe = rig.Tool.LatheObject!.GetComponent<MeshFilter>()!.SharedMesh!;
+        Tap(rig, c + new Vector2(300, -120));
+        Assert.True(rig.Tool.LatheObject!.GetComponent<MeshFilter>()!.SharedMesh!.VertexCount > lathe.VertexCount);
+        Assert.Equal(3, rig.Tool.GOpoints.Count);
+    }
+
     [Fact]
     public void ATubedCurve_StartsANewCurveOnTheNextTap_ButNotWithALathePreview()
     {

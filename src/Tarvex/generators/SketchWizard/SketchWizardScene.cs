@@ -154,25 +154,50 @@ public static class SketchWizardScene
         HandOver(path);
     }
 
-    /// <summary>Side the brought model's largest extent is scaled to: the size of the editor's start-up model.</summary>
+    /// <summary>Side the brought model's largest extent is scaled to when there is no view to measure it against.</summary>
     public const float EditorSize = 2;
 
-    /// <summary>The wizard works in voxel units (a model tens of units across); the model is baked down to editor size.</summary>
-    static void FitToEditor(SceneObject built)
+    /// <summary>Share of the wizard screen's height that its canvas takes: the brought model keeps the size it was drawn at.</summary>
+    public const float CanvasShare = 0.78f;
+
+    /// <summary>Share of the way from the camera to its focus at which the brought model is placed (in front of what is there).</summary>
+    public const float FrontShare = 0.6f;
+
+    /// <summary>
+    /// The wizard works in voxel units (the canvas side, named by its group "Model N", centred on the origin). The model
+    /// is baked down so that it looks as large in the view as it was drawn on the canvas, and placed on the view's axis
+    /// in front of the camera's focus; without a camera its largest side becomes <see cref="EditorSize"/> at the origin.
+    /// </summary>
+    static void FitToEditor(SceneObject built, int canvas)
     {
         var filters = built.GetComponentsInChildren<MeshFilter>(true);
         Bounds? box = null;
         foreach (var f in filters)
+        {
             if (f.SharedMesh is { VertexCount: > 0 } m)
                 foreach (var v in m.VerticesSpan)
                 {
                     var p = f.Transform.TransformPoint(v);
                     if (box is { } b) { b.Encapsulate(p); box = b; } else box = new Bounds(p, Vector3.Zero);
                 }
+        }
         if (box is not { } all) return;
         float side = MathF.Max(all.Size.X, MathF.Max(all.Size.Y, all.Size.Z));
         if (side <= 0) return;
         float k = EditorSize / side;
+        Vector3? at = null;
+        var cam = maxCamera.currentCam ?? Camera.Main;
+        if (cam != null && canvas > 0 && !cam.Orthographic)
+        {
+            var focus = maxCamera.Instance?.target?.Position;
+            float d = focus is { } t ? Vector3.Distance(cam.Transform.Position, t) : 0;
+            if (!(d > 0.5f)) d = cam.Transform.Position.Length();
+            if (!(d > 0.5f)) d = 10f;
+            float near = FrontShare * d;
+            float viewHeight = 2f * near * MathF.Tan(0.5f * cam.FieldOfView * MathF.PI / 180f);
+            k = CanvasShare * viewHeight / canvas;
+            at = cam.Transform.Position + cam.Transform.Forward * near;
+        }
         foreach (var f in filters)
         {
             if (f.SharedMesh is not { VertexCount: > 0 } m) continue;
@@ -182,6 +207,26 @@ public static class SketchWizardScene
             m.RecalculateBounds();
             if (f.SceneObject != built) f.Transform.LocalPosition *= k;
         }
+        if (at is not { } a) return;
+        built.Transform.Position = a;
+        // The view turns about the new model, as about any new object, from where the camera is now.
+        if (maxCamera.Instance is { target: { } focusAt } orbit)
+        {
+            focusAt.Position = a;
+            orbit.currentDistance = orbit.desiredDistance = Vector3.Distance(cam!.Transform.Position, a);
+        }
+    }
+
+    /// <summary>The canvas side the wizard's model group "Model N" names; 0 when the cache names none.</summary>
+    internal static int CanvasSide(string obj)
+    {
+        foreach (var line in obj.AsSpan().EnumerateLines())
+        {
+            var l = line.Trim();
+            if (!l.StartsWith("g Model ", StringComparison.Ordinal)) continue;
+            return int.TryParse(l[8..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 0;
+        }
+        return 0;
     }
 
     /// <summary>
@@ -201,7 +246,7 @@ public static class SketchWizardScene
             var built = ObjImporterSimple.Import(obj, mtl, (IDictionary<string, Texture2D>?)null, Quaternion.Identity, Vector3.One, Vector3.Zero, true, false, true)
                 ?? throw new InvalidDataException("the cache holds no model");
             built.Name = "SketchModel";
-            FitToEditor(built);
+            FitToEditor(built, CanvasSide(obj));
             Preferences.SetInt("NewScene", 1);
             PaintVerts.instDraw3dAsync(built);
             return built;

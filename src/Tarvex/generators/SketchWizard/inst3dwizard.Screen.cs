@@ -106,8 +106,9 @@ public partial class inst3dwizard
         if (menubackground != null) Gui.DrawTexture(new Rect(0, 0, w, 0.6f * h), menubackground);
         bool idle = selected != -1;
         if (Gui.Button(new Rect(0.1f * w, 0.05f * h, 0.8f * w, 0.1f * h), "Increase Vertices") && idle) IncreaseVertices();
-        decimateratio = Gui.HorizontalSlider(new Rect(0.1f * w, 0.17f * h, 0.6f * w, 0.05f * h), decimateratio, 0, 1);
-        Gui.Label(new Rect(0.72f * w, 0.16f * h, 0.28f * w, 0.05f * h), (int)(decimateratio * 100) + "%");
+        // The slider leaves the label room for "100%" on one line.
+        decimateratio = Gui.HorizontalSlider(new Rect(0.1f * w, 0.17f * h, 0.45f * w, 0.05f * h), decimateratio, 0, 1);
+        Gui.Label(new Rect(0.58f * w, 0.16f * h, 0.42f * w, 0.05f * h), (int)(decimateratio * 100) + "%");
         if (Gui.Button(new Rect(0.1f * w, 0.23f * h, 0.8f * w, 0.1f * h), "Decrease Vertices") && idle) DecreaseVertices();
         if (Gui.Button(new Rect(0.1f * w, 0.35f * h, 0.8f * w, 0.1f * h), "SmoothX") && idle) smoother2();
         Gui.Label(new Rect(0.1f * w, 0.47f * h, 0.8f * w, 0.08f * h), (ModelMesh?.VertexCount ?? 0).ToString());

@@ -96,7 +96,9 @@ public partial class inst3dwizard : Behaviour
         if (view > 0 && Beginner) { AppMessages.showToast("Disabled for Beginners"); return; }
         var t = view switch { 0 => front ??= NewView("front"), 1 => right ??= NewView("right"), _ => top ??= NewView("top") };
         SetPlaneTexture(t);
-        if (view == 0) { texture = t; texRect = new Rect(0, 0, t.Width, t.Height); }
+        // The shown view is the edited one at once: Clear, Undo and the first stroke act on it, not on the view before.
+        texture = t;
+        texRect = new Rect(0, 0, t.Width, t.Height);
     }
 
     /// <summary>The image when any pixel has alpha above 0, otherwise none.</summary>
@@ -166,24 +168,55 @@ public partial class inst3dwizard : Behaviour
     {
         int w = frontView.Width, h = frontView.Height, d = rightView.Width;
         if (voxels == null || voxels.X != w || voxels.Y != h || voxels.Z != d) voxels = new VoxelGrid(w, h, d);
-        var f = frontView.GetPixels();
-        var s = rightView.GetPixels();
-        var t = isBottomEmptry ? null : bottom.GetPixels();
+        // Each view counts with what its outlines enclose: a drawn ring stands for the disc inside it.
+        var f = Silhouette(frontView.GetPixels(), w, h);
+        var s = Silhouette(rightView.GetPixels(), d, rightView.Height);
+        var t = isBottomEmptry ? null : Silhouette(bottom.GetPixels(), bottom.Width, bottom.Height);
         int sh = rightView.Height, tw = bottom.Width, th = bottom.Height;
         var grid = voxels;
         Parallel.For(0, h, y =>
         {
             for (int x = 0; x < w; x++)
             {
-                if (!Filled(f[x + w * y])) continue;
+                if (!f[x + w * y]) continue;
                 for (int z = 0; z < d; z++)
                 {
-                    bool side = y < sh && Filled(s[z + d * y]);
-                    bool above = t == null || x < tw && z < th && Filled(t[x + tw * z]);
+                    bool side = y < sh && s[z + d * y];
+                    bool above = t == null || x < tw && z < th && t[x + tw * z];
                     grid[x, y, z] = side && above ? 1 : 0;
                 }
             }
         });
+    }
+
+    /// <summary>The pixels of a view that are filled or enclosed by filled ones: every unfilled pixel that the canvas
+    /// border cannot reach through unfilled pixels (side to side, so a ring drawn in diagonal steps still closes).</summary>
+    public static bool[] Silhouette(ReadOnlySpan<Color> px, int w, int h)
+    {
+        var inside = new bool[w * h];
+        if (w <= 0 || h <= 0 || px.Length < w * h) return inside;
+        var outside = new bool[w * h];
+        var ink = new bool[w * h];
+        for (int i = 0; i < ink.Length; i++) ink[i] = Filled(px[i]);
+        var stack = new Stack<int>();
+        void Seed(int i)
+        {
+            if (outside[i] || ink[i]) return;
+            outside[i] = true;
+            stack.Push(i);
+        }
+        for (int x = 0; x < w; x++) { Seed(x); Seed(x + w * (h - 1)); }
+        for (int y = 0; y < h; y++) { Seed(w * y); Seed(w - 1 + w * y); }
+        while (stack.Count > 0)
+        {
+            int i = stack.Pop(), x = i % w, y = i / w;
+            if (x > 0) Seed(i - 1);
+            if (x < w - 1) Seed(i + 1);
+            if (y > 0) Seed(i - w);
+            if (y < h - 1) Seed(i + w);
+        }
+        for (int i = 0; i < inside.Length; i++) inside[i] = !outside[i];
+        return inside;
     }
 
     /// <summary>Meshes the voxels into "Model N" under a new "Parent" root, shown under the display root.</summary>
