@@ -6,13 +6,18 @@ namespace Tarvex;
 /// <summary>Welded-index kernels of the decimation and static engines, and the relaxation pass over a welded index.</summary>
 internal static class EngineIndexKernels
 {
-    /// <summary>Per vertex, the representative of its position: the highest vertex index at that exact position.</summary>
-    public static int[] Representatives(Vector3[] v)
+    /// <summary>Per vertex, the representative of its position: the highest vertex index at that exact position; a
+    /// position that matches nothing (a NaN coordinate) gets 0.</summary>
+    public static int[] Representatives(Vector3[] v) => Representatives(v, new Dictionary<Vector3, int>(v.Length, PosKey.Instance));
+
+    /// <summary><see cref="Representatives(Vector3[])"/> filling <paramref name="map"/> (emptied first, keyed by
+    /// <see cref="PosKey"/>).</summary>
+    public static int[] Representatives(Vector3[] v, Dictionary<Vector3, int> map)
     {
-        var map = new Dictionary<Vector3, int>(v.Length, PosKey.Instance);
+        map.Clear();
         for (int i = 0; i < v.Length; i++) map[v[i]] = i;
         var rep = new int[v.Length];
-        for (int i = 0; i < v.Length; i++) rep[i] = map[v[i]];
+        for (int i = 0; i < v.Length; i++) rep[i] = map.TryGetValue(v[i], out int r) ? r : 0;
         return rep;
     }
 
@@ -35,10 +40,13 @@ internal static class EngineIndexKernels
     }
 
     /// <summary>Every corner replaced by its representative, zero triples for coinciding corners.</summary>
-    public static int[] Merge(Vector3[] v, int[] corners)
+    public static int[] Merge(Vector3[] v, int[] corners) => Merge(v, corners, new int[corners.Length]);
+
+    /// <summary><see cref="Merge(Vector3[], int[])"/> into <paramref name="merged"/> (which may be
+    /// <paramref name="corners"/> itself), with the position map <paramref name="map"/> when given.</summary>
+    public static int[] Merge(Vector3[] v, int[] corners, int[] merged, Dictionary<Vector3, int>? map = null)
     {
-        var rep = Representatives(v);
-        var merged = new int[corners.Length];
+        var rep = map == null ? Representatives(v) : Representatives(v, map);
         for (int k = 0; k < corners.Length; k++) merged[k] = rep[corners[k]];
         ZeroDegenerate(v, merged);
         return merged;
