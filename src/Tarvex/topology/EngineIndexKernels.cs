@@ -60,12 +60,14 @@ internal static class EngineIndexKernels
     }
 
     /// <summary>Copies the normal of every welded corner onto the plain corner at the same entry (throws when an entry does
-    /// not fit the normals).</summary>
-    public static void CopyWelded(Vector3[] normals, int[] merged, int[] plain)
+    /// not fit the normals). With <paramref name="skipRepeatedCorners"/> a triangle with two equal entries in either list
+    /// is passed over.</summary>
+    public static void CopyWelded(Vector3[] normals, int[] merged, int[] plain, bool skipRepeatedCorners = false)
     {
         for (int k = 0; k + 2 < merged.Length; k += 3)
         {
             if ((merged[k] | merged[k + 1] | merged[k + 2]) == 0) continue;
+            if (skipRepeatedCorners && (Repeats(merged, k) || Repeats(plain, k))) continue;
             for (int j = k; j < k + 3; j++)
             {
                 var nm = normals[merged[j]];
@@ -73,6 +75,26 @@ internal static class EngineIndexKernels
                 normals[plain[j]] = nm;
             }
         }
+    }
+
+    static bool Repeats(int[] l, int k) => l[k] == l[k + 1] || l[k + 1] == l[k + 2] || l[k] == l[k + 2];
+
+    /// <summary>The representative copy over <paramref name="index"/>; when it fails (an entry outside the normals),
+    /// <paramref name="rebuild"/> gives a new index and the pass runs once more from the start, over the normals
+    /// <paramref name="reread"/> gives (or the partly copied ones), with the line "Mesh get error.ZuzuvaVozivu fix that
+    /// automatically" when <paramref name="debug"/> is on. A second failure goes to the caller. Returns the normals.</summary>
+    public static Vector3[] CopyWeldedRetried(Vector3[] normals, int[] merged, int[] plain, Func<(int[] merged, int[] plain)> rebuild,
+        Func<Vector3[]>? reread, bool debug)
+    {
+        try { CopyWelded(normals, merged, plain); }
+        catch (IndexOutOfRangeException)
+        {
+            var (m, p) = rebuild();
+            if (reread != null) normals = reread();
+            CopyWelded(normals, m, p);
+            if (debug) Log.Info("Mesh get error.ZuzuvaVozivu fix that automatically");
+        }
+        return normals;
     }
 
     [ThreadStatic] static RelaxScratch? _relax;

@@ -47,6 +47,7 @@ internal static partial class VariantRegistry
     static IEnumerable<VariantRow> Build()
     {
         foreach (var r in IndexRows()) yield return r;
+        foreach (var r in NormalRows()) yield return r;
     }
 
     static VariantRow Call(string name, string twin, Action<VariantContext> run) =>
