@@ -88,9 +88,9 @@ internal static class WeldedNormals
         if (vc > (uint)vertices.Length || vc > (uint)count.Length || vc > (uint)b.Length)
             throw new ArgumentOutOfRangeException(nameof(vertexCount));
         // The sums run in 16-byte vectors (w stays 0): every x, y, z operation is the same as on Vector3.
-        if (_sum4A.Length < vertexCount) { _sum4A = new Vector4[vertexCount]; _sum4B = new Vector4[vertexCount]; }
+        if (_sum4A == null || _sum4A.Length < vertexCount) { _sum4A = new Vector4[vertexCount]; _sum4B = new Vector4[vertexCount]; }
         var a4 = _sum4A;
-        var b4 = _sum4B;
+        var b4 = _sum4B!;
         Array.Clear(a4, 0, vertexCount);
         Array.Clear(b4, 0, vertexCount);
         ref int m = ref MemoryMarshal.GetArrayDataReference(mergedtris);
@@ -165,7 +165,8 @@ internal static class WeldedNormals
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 RawFaceNormal(Vector3 p0, Vector3 p1, Vector3 p2) => Normalise(Vector3.Cross(p1 - p0, p2 - p0));
 
-    static Vector4[] _sum4A = [], _sum4B = [];
+    // Per thread: the worker routines run the loop beside the main thread.
+    [ThreadStatic] static Vector4[]? _sum4A, _sum4B;
 
     /// <summary>Triangles from which <see cref="Run"/> spreads its work over all cores.</summary>
     public const int SplitThreshold = 131_072;

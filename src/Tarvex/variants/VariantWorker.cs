@@ -37,9 +37,9 @@ internal static class VariantWorker
         bool released = false;
         try
         {
-            int shape = mesh.ShapeVersion, topology = mesh.TopologyVersion;
             var (work, handOver, rel) = prepare();
             release = rel;
+            int shape = mesh.ShapeVersion, topology = mesh.TopologyVersion;
             bool held = variant && VariantFaults.HoldActions, fail = variant && VariantFaults.TakeThrow();
             item = WorkQueue.Run(() => { VariantFaults.OnWorker(held, fail); work(); });
             queued?.Invoke(item);
