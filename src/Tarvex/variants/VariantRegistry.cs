@@ -50,6 +50,7 @@ internal static partial class VariantRegistry
         foreach (var r in NormalRows()) yield return r;
         foreach (var r in NormalRoutineRows()) yield return r;
         foreach (var r in RelaxRows()) yield return r;
+        foreach (var r in TangentRows()) yield return r;
     }
 
     static VariantRow Call(string name, string twin, Action<VariantContext> run) =>
