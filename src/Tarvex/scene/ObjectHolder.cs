@@ -10,7 +10,7 @@ namespace Tarvex;
 /// transform and texture undo stacks, the worker fields of the per-object kernels, and the shared (static) records.
 /// Closed once per class, so each class has its own statics; each class puts them back in its own <c>ResetStatics</c>.
 /// </summary>
-public abstract class ObjectHolder<TSelf> : Behaviour where TSelf : ObjectHolder<TSelf>
+public abstract partial class ObjectHolder<TSelf> : Behaviour, IPerObjectVariants where TSelf : ObjectHolder<TSelf>
 {
     // Flags.
     public bool selected;

@@ -51,6 +51,7 @@ internal static partial class VariantRegistry
         foreach (var r in NormalRoutineRows()) yield return r;
         foreach (var r in RelaxRows()) yield return r;
         foreach (var r in TangentRows()) yield return r;
+        foreach (var r in PerObjectRows()) yield return r;
     }
 
     static VariantRow Call(string name, string twin, Action<VariantContext> run) =>

@@ -113,7 +113,8 @@ public class VariantFoundationTests
         mesh.RecalculateNormals();
         using var s = new TopoScope(mesh);
         var row = VariantRegistry.Find(name);
-        var result = row.Invoke(new VariantContext(s.Mesh) { Engine = s.Sculpt, Status = s.State });
+        var uv = s.Model.AddComponent<uvholder>();
+        var result = row.Invoke(new VariantContext(s.Mesh) { Engine = s.Sculpt, Status = s.State, Uv = uv });
         switch (row.Kind)
         {
             case VariantKind.Frames:
