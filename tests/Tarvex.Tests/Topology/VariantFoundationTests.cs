@@ -97,6 +97,29 @@ public class VariantFoundationTests
         Assert.True(item.Wait(TimeSpan.FromSeconds(5)));
     }
 
+    [Fact]
+    public void RefusedWideIndices_LeaveTheMeshAsItWas_AndTheNextWriteWidens()
+    {
+        var mesh = TopologyFixtures.SeamCube();
+        var v = new Vector3[65001];
+        for (int i = 0; i < v.Length; i++) v[i] = new Vector3(i, i % 7, 0);
+        int[][] lists = [[0, 1, 2, 65000, 1, 2]];
+        Vector2[][] uv = [[], [], [], []];
+        VariantFaults.RefuseWideIndex = true;
+        TopoMesh.Write(mesh, TopologyFixtures.LoneTriangle().Vertices, [[0, 1, 2]], null, uv, null, null, null); // narrow: not asked
+        Assert.True(VariantFaults.RefuseWideIndex);
+        mesh = TopologyFixtures.SeamCube();
+        var (pos, tri) = (mesh.Vertices, mesh.Triangles);
+        Assert.Throws<InvalidOperationException>(() => TopoMesh.Write(mesh, v, lists, null, uv, null, null, null));
+        Assert.Equal(pos, mesh.Vertices);
+        Assert.Equal(tri, mesh.Triangles);
+        Assert.Equal(IndexFormat.UInt16, mesh.IndexFormat);
+        TopoMesh.Write(mesh, v, lists, null, uv, null, null, null);
+        Assert.Equal(IndexFormat.UInt32, mesh.IndexFormat);
+        Assert.Equal(65001, mesh.VertexCount);
+        Assert.Empty(MeshValidator.Validate(mesh));
+    }
+
     public static TheoryData<string, string> RowsAndFixtures()
     {
         var d = new TheoryData<string, string>();
