@@ -194,3 +194,46 @@ public class NormalVariantTests
     public void BoneWeight1LerpNative_IsEmpty() =>
         Assert.Empty(SculptEngine.BoneWeight1LerpNative([new(1, 1f)], [new(2, 1f)]));
 }
+
+/// <summary>The parallel forms of the importer normals.</summary>
+[Collection("Statics")]
+public class ParallelNormalKernelTests
+{
+    static (int[] list, Vector3[] p) Wavy(int side)
+    {
+        var g = TopologyFixtures.FlatGrid(side);
+        var p = g.Vertices;
+        for (int i = 0; i < p.Length; i++) p[i].Z = MathF.Sin(p[i].X * 0.7f) * MathF.Cos(p[i].Y * 0.4f);
+        return (g.Triangles, p);
+    }
+
+    [Theory]
+    [InlineData("CalcMeshJobParallel")]
+    [InlineData("CalcMeshJobParallelHash")]
+    public void ParallelKernels_EqualTheSingleJob_WithinRounding(string kernel)
+    {
+        var (list, p) = Wavy(40);
+        int n = p.Length;
+        var single = new CalcMeshJob { triangles = list, numArray2 = new int[n], vertices = p, vectorArray3 = new Vector3[n], vectorArray2 = new Vector3[n] };
+        single.Execute();
+        var got = kernel == "CalcMeshJobParallel" ? VariantRegistry.RunParallelPasses(list, p) : VariantRegistry.RunHashPasses(list, p);
+        for (int i = 0; i < n; i++)
+            Assert.True(Vector3.Distance(single.vectorArray3[i], got[i]) <= 1e-6f * MathF.Max(1f, single.vectorArray3[i].Length()), $"vertex {i}");
+    }
+
+    [Fact]
+    public void AFanOf20000Triangles_CountsEveryCornerAtItsHub()
+    {
+        const int T = 20000;
+        var p = new Vector3[T + 2];
+        for (int i = 0; i <= T; i++) p[i + 1] = new Vector3(MathF.Cos(i * 1e-4f), MathF.Sin(i * 1e-4f), 0);
+        var list = new int[T * 3];
+        for (int t = 0; t < T; t++) { list[3 * t] = 0; list[3 * t + 1] = t + 1; list[3 * t + 2] = t + 2; }
+        for (int run = 0; run < 20; run++)
+        {
+            var job = new CalcMeshJobParallel { triangles = list, numArray2 = new int[p.Length], vertices = p, vectorArray3 = new Vector3[p.Length], vectorArray2 = new Vector3[p.Length] };
+            job.Schedule(list.Length, 64).Complete();
+            Assert.Equal(2 * T, job.numArray2[0]);
+        }
+    }
+}
