@@ -213,6 +213,31 @@ internal static class WeldedNormals
         w.End();
     }
 
+    /// <summary>Scratch of the split form owned by one caller, so that a worker can run it beside the main thread.</summary>
+    internal sealed class OwnScratch
+    {
+        internal readonly SplitWork Work = new();
+    }
+
+    /// <summary><see cref="Run"/> on <paramref name="scratch"/>: from <see cref="TeamThreshold"/> triangles the split form
+    /// over all cores (<paramref name="a"/> and <paramref name="b"/> must then be different arrays), else the one-thread
+    /// loop; the same result as <see cref="Run"/>.</summary>
+    internal static void RunOwn(OwnScratch scratch, int[] tris, int[] mergedtris, int corners, Vector3[] vertices, int vertexCount, int[] count, Vector3[] a, Vector3[] b)
+    {
+        if (corners / 3 < TeamThreshold || Environment.ProcessorCount == 1)
+        {
+            RunSerial(tris, mergedtris, corners, vertices, vertexCount, count, a, b);
+            return;
+        }
+        var w = scratch.Work;
+        w.Begin(tris, mergedtris, corners, vertices, vertexCount, count, a, b, Environment.ProcessorCount, stages: false);
+        For(false, w.Chunks, w.FacesStep);
+        For(false, w.Ranges, w.FaceSumsStep);
+        For(false, w.Ranges, w.NeighbourSumsStep);
+        For(false, w.Ranges, w.SeamsAndNormaliseStep);
+        w.End();
+    }
+
     static void For(bool team, int count, Action<int> body)
     {
         if (team) WorkerTeam.For(count, body);
@@ -221,7 +246,7 @@ internal static class WeldedNormals
 
     /// <summary>State and per-item work of one split run (one run at a time). Scratch: 2·face normal per triangle, and
     /// per triangle chunk a bit per vertex range that one of its representatives (rep) or seam corners (seam) falls in.</summary>
-    sealed class SplitWork
+    internal sealed class SplitWork
     {
         Vector3[] _faces = [];
         ulong[] _repRanges = [], _seamRanges = [];

@@ -11,6 +11,9 @@ namespace Tarvex;
 // Every worker reads the welded index of the mesh it was given, paired with the list that index was built from.
 public partial class SculptEngine
 {
+    // Split scratch of the welded normals on workers, one per running worker.
+    static readonly System.Collections.Concurrent.ConcurrentBag<WeldedNormals.OwnScratch> _ownScratch = new();
+
     /// <summary>The last work item of the normal routines over frames.</summary>
     public WorkItem? PreSculptWork;
 
@@ -136,15 +139,26 @@ public partial class SculptEngine
         return VariantWorker.Run(mesh, nameof(CalcMeshNormalsThread), () =>
         {
             var index = IndexPair.Read(mesh, IndexPair.Current);
+            // The index just built for this mesh fits it: the live split form; any other one is checked triangle by triangle.
+            bool fits = WeldIndexFits(mesh) && ReferenceEquals(index.Merged, mergedtris);
             int n = mesh.VertexCount;
             var v = mesh.Vertices;
             var count = ArrayPool<int>.Shared.Rent(n);
+            var sums = ArrayPool<Vector3>.Shared.Rent(n);
             var result = ArrayPool<Vector3>.Shared.Rent(n);
             int corners = Math.Min(index.Tris.Length, index.Merged.Length);
-            return new WorkPlan(
-                () => WeldedNormals.RunSerial(index.Tris, index.Merged, corners, v, n, count, result, result, new NormalOptions(SkipBadTriangles: true)),
+            return new WorkPlan(() =>
+                {
+                    if (fits)
+                    {
+                        var scratch = _ownScratch.TryTake(out var o) ? o : new WeldedNormals.OwnScratch();
+                        WeldedNormals.RunOwn(scratch, index.Tris, index.Merged, corners, v, n, count, sums, result);
+                        _ownScratch.Add(scratch);
+                    }
+                    else WeldedNormals.RunSerial(index.Tris, index.Merged, corners, v, n, count, sums, result, new NormalOptions(SkipBadTriangles: true));
+                },
                 () => mesh.SetNormals(result.AsSpan(0, n)),
-                () => { ArrayPool<int>.Shared.Return(count); ArrayPool<Vector3>.Shared.Return(result); });
+                () => { ArrayPool<int>.Shared.Return(count); ArrayPool<Vector3>.Shared.Return(sums); ArrayPool<Vector3>.Shared.Return(result); });
         }, w => PreSculptWork = w, variant: true);
     }
 }

@@ -30,10 +30,13 @@ public class NormalRoutineTests
         }
     }
 
-    [Fact]
-    public void Thread_HandsTheWeldedNormalsOver_InTheFrameTheWorkIsSeenDone()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Thread_HandsTheWeldedNormalsOver_InTheFrameTheWorkIsSeenDone(bool split)
     {
-        using var s = new TopoScope(TopologyFixtures.SplitSeam2000());
+        // 3,520 triangles run the one-thread loop; a 30-segment split cube (10,800 triangles) the split form.
+        using var s = new TopoScope(split ? TopologyFixtures.WithChannels(SeamMeshes.SplitCube(30)) : TopologyFixtures.SplitSeam2000());
         SculptEngine.IsCalcNormal = true;
         SculptEngine.CalcMeshNormals_currentJob(s.Mesh);
         var live = s.Mesh.Normals;
