@@ -40,7 +40,8 @@ public struct RecalcTangentJob_2 : IJobParallelFor
     public Vector4[] tangents;
 
     public void Execute(int i) =>
-        Mesh.FinishTangentSums(normals.AsSpan(i, 1), tan1.AsSpan(i, 1), tan2.AsSpan(i, 1), tangents.AsSpan(i, 1), normaliseNormal: true);
+        Mesh.FinishTangentSums(new ReadOnlySpan<Vector3>(in normals[i]), new ReadOnlySpan<Vector3>(in tan1[i]), new ReadOnlySpan<Vector3>(in tan2[i]),
+            new Span<Vector4>(ref tangents[i]), normaliseNormal: true);
 }
 
 /// <summary>Both tangent passes in one run: <see cref="triangleCount"/> triangles from <see cref="tri"/> (which ends past
