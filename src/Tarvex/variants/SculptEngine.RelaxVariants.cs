@@ -40,7 +40,8 @@ public partial class SculptEngine
     /// mean by <paramref name="smoothdeg"/>; then positions, the first list (unchanged) and bounds are written.</summary>
     public void CatmullClarkMerged_old(Mesh mesh, float smoothdeg)
     {
-        var (p, list, mask) = RelaxInputs(mesh);
+        var (p, mask) = RelaxInputs(mesh);
+        var list = mesh.GetTriangles(0);
         int n = p.Length;
         if (useJobsSystem)
         {
@@ -61,7 +62,7 @@ public partial class SculptEngine
     /// object's material count, and the seam-free normals and bounds are recomputed.</summary>
     public static void CatmullClarkMergedSep(Mesh mesh, float smoothdeg)
     {
-        var (p, _, mask) = RelaxInputs(mesh);
+        var (p, mask) = RelaxInputs(mesh);
         RelaxRetried(mesh, p, p.Length, tris, mergedtris, mask, smoothdeg, RebuildFor(mesh));
         mesh.SetVertices(p);
         matint = currentObject?.GetComponent<Renderer>()?.SharedMaterials.Length ?? 0;
@@ -71,11 +72,10 @@ public partial class SculptEngine
 
     // The index of the mesh, a free mask written to the mesh when its fourth channel does not fit, and brushed flags of
     // the vertex count.
-    static (Vector3[] p, int[] list, Vector2[] mask) RelaxInputs(Mesh mesh)
+    static (Vector3[] p, Vector2[] mask) RelaxInputs(Mesh mesh)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         var p = mesh.Vertices;
-        var list = mesh.GetTriangles(0);
         EnsureWeldIndex(mesh);
         int n = p.Length;
         if (mesh.GetUVSpan(MaskChannel).Length != n)
@@ -85,7 +85,7 @@ public partial class SculptEngine
             mesh.SetUVs(MaskChannel, free);
         }
         if (IsBrushedArray.Length != n) IsBrushedArray = new bool[n];
-        return (p, list, mesh.Uv4);
+        return (p, mesh.Uv4);
     }
 
     static Func<(int[] t, int[] m)> RebuildFor(Mesh mesh) => () => { MergetriGenerate(mesh); return (tris, mergedtris); };
