@@ -174,6 +174,12 @@ internal static partial class VariantRegistry
             yield return Async(cls + ".CalcMeshNormals3_newAsync", "SculptEngine.CalcMeshNormals_currentJob", c => holder(c).CalcMeshNormals3_newAsync(c.Mesh));
             yield return Frames(cls + ".CalcMeshNormals2", "ZuzuvaVozivu.CalcMeshNormals2", c => holder(c).CalcMeshNormals2(c.Mesh));
             yield return Call(cls + ".ReCalcMeshNormals2", "ZuzuvaVozivu.CalcMeshNormals2", c => holder(c).ReCalcMeshNormals2(c.Mesh));
+            yield return Call(cls + ".RefreshIndexAndNormals", "SculptEngine.RefreshMeshData", c =>
+            {
+                var h = holder(c);
+                if (h is statusholder st) st.currentMesh = c.Mesh; else ((uvholder)h).currentMesh = c.Mesh;
+                h.RefreshIndexAndNormals();
+            });
         }
         yield return Call("ZuzuvaVozivu.MergetriGenerate(mesh, vertices, triangles)", "ZuzuvaVozivu.MergetriGenerate",
             c => ZuzuvaVozivu.MergetriGenerate(c.Mesh, c.Mesh.Vertices, c.Mesh.GetTriangles(0)));
@@ -190,4 +196,5 @@ internal interface IPerObjectVariants
     Task CalcMeshNormals3_newAsync(Mesh mesh);
     IEnumerator CalcMeshNormals2(Mesh mesh);
     bool ReCalcMeshNormals2(Mesh mesh);
+    void RefreshIndexAndNormals();
 }

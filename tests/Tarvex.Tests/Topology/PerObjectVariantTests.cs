@@ -147,6 +147,19 @@ public class PerObjectVariantTests
         Assert.Equal(24, result!.Length);
     }
 
+    [Theory]
+    [MemberData(nameof(Classes))]
+    public void RefreshIndexAndNormals_BuildsAndShadesTheObjectsOwnMesh(string cls)
+    {
+        using var s = new TopoScope(TopologyFixtures.SplitSeam2000());
+        var h = Holder(cls, s.Model);
+        if (h is statusholder st) { st.currentMesh = s.Mesh; st.IsCalcNormal = true; }
+        else { ((uvholder)h).currentMesh = s.Mesh; ((uvholder)h).IsCalcNormal = true; }
+        h.RefreshIndexAndNormals();
+        Assert.Equal(Tris(cls).Length, Merged(h)!.Length);
+        OneNormalPerPosition(s.Mesh);
+    }
+
     [Fact]
     public void ThreeArgumentBuild_EqualsTheOneArgumentBuild_WithItsPositions()
     {
