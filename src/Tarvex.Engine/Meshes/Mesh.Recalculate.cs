@@ -85,21 +85,9 @@ public sealed partial class Mesh
         var bit = bitArr.AsSpan(0, n);
         tan.Clear();
         bit.Clear();
-        var tri = TrianglesSpan;
-        for (int t = 0; t + 2 < tri.Length; t += 3)
-        {
-            int a = tri[t], b = tri[t + 1], c = tri[t + 2];
-            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
-            if (!TriangleTangentDirs(p, uv, a, b, c, out var sdir, out var tdir)) continue;
-            tan[a] += sdir; tan[b] += sdir; tan[c] += sdir;
-            bit[a] += tdir; bit[b] += tdir; bit[c] += tdir;
-        }
+        AddTangentSums(TrianglesSpan, p, uv, tan, bit);
         _tangents.Resize(n);
-        Span<Vector4> result = _tangents;
-        for (int i = 0; i < n; i++)
-        {
-            result[i] = FinishTangent(normals[i], tan[i], bit[i]);
-        }
+        FinishTangentSums(normals, tan, bit, _tangents);
         System.Buffers.ArrayPool<Vector3>.Shared.Return(tanArr);
         System.Buffers.ArrayPool<Vector3>.Shared.Return(bitArr);
         ShapeVersion++;

@@ -39,4 +39,41 @@ public sealed partial class Mesh
     /// <summary>A vertex's tangent from its finished normal and its summed tangent and bitangent directions.</summary>
     public static Vector4 FinishTangentSum(Vector3 normal, Vector3 tangentSum, Vector3 bitangentSum) =>
         FinishTangent(normal, tangentSum, bitangentSum);
+
+    /// <summary>The triangle pass of the tangents: every triangle of <paramref name="tri"/> whose corners lie within
+    /// <paramref name="tan"/>'s length adds its directions (<see cref="TangentSumDirections"/>) to its corners' sums, in
+    /// list order. <paramref name="skipRepeated"/> also passes over a triangle with two equal corners.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void AddTangentSums(ReadOnlySpan<int> tri, ReadOnlySpan<Vector3> p, ReadOnlySpan<Vector4> uv, Span<Vector3> tan, Span<Vector3> bit,
+        bool skipRepeated = false)
+    {
+        uint n = (uint)tan.Length;
+        for (int t = 0; t + 2 < tri.Length; t += 3)
+        {
+            int a = tri[t], b = tri[t + 1], c = tri[t + 2];
+            if ((uint)a >= n || (uint)b >= n || (uint)c >= n) continue;
+            if (skipRepeated && (a == b || b == c || a == c)) continue;
+            if (!TangentSumDirections(p[a], p[b], p[c], uv[a], uv[b], uv[c], out var sdir, out var tdir)) continue;
+            tan[a] += sdir; tan[b] += sdir; tan[c] += sdir;
+            bit[a] += tdir; bit[b] += tdir; bit[c] += tdir;
+        }
+    }
+
+    /// <summary>The vertex pass of the tangents over the first <paramref name="result"/>.Length vertices. With
+    /// <paramref name="normaliseNormal"/> each normal is made unit first, and a zero normal gives (1, 0, 0, +1).</summary>
+    public static void FinishTangentSums(ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector3> tan, ReadOnlySpan<Vector3> bit, Span<Vector4> result,
+        bool normaliseNormal = false)
+    {
+        for (int i = 0; i < result.Length; i++)
+        {
+            var nm = normals[i];
+            if (normaliseNormal)
+            {
+                float len = nm.Length();
+                if (!(len > 0)) { result[i] = new Vector4(1, 0, 0, 1); continue; }
+                nm /= len;
+            }
+            result[i] = FinishTangent(nm, tan[i], bit[i]);
+        }
+    }
 }

@@ -91,6 +91,7 @@ public partial class SculptEngine
         var active = RequireActiveObject();
         Log.Info("selcted object name " + active.Name);
         if (!TakeMesh(out var mesh)) return;
+        IsModelImporter = true;
         mergedtris = mesh.GetTriangles(0);
         MergetriGenerate(mesh);
         IsBrushedArray = new bool[mesh.VertexCount];
@@ -158,6 +159,7 @@ public partial class SculptEngine
         }
         currentObject = active;
         currentMesh = mesh = found;
+        IsModelImporter = false;
         return true;
     }
 

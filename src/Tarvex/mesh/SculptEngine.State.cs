@@ -183,5 +183,6 @@ public partial class SculptEngine : Behaviour
         toggleX = true; toggleY = false; toggleZ = false;
         CurveTubesmode = false; RemoveTubePoints = false; TubeCreatorMode = false; ObjectScatterMode = false;
         MainSW = new(); sw = new();
+        IsModelImporter = fixtimer = false;
     }
 }

@@ -16,10 +16,13 @@ public partial class SculptEngine
     /// with <see cref="useJobsSystem"/> one job over every submesh (strategy A), otherwise four stages over submesh 0
     /// (strategy B). Main thread; waits for its jobs. Both arrays are replaced as a whole on every build: an array read
     /// before a build keeps its contents.</summary>
-    public static void MergetriGenerate(Mesh mesh)
+    public static void MergetriGenerate(Mesh mesh) => MergetriGenerate(mesh, useJobsSystem);
+
+    /// <summary><see cref="MergetriGenerate(Mesh)"/> with the strategy given instead of read from <see cref="useJobsSystem"/>.</summary>
+    internal static void MergetriGenerate(Mesh mesh, bool jobs)
     {
         ArgumentNullException.ThrowIfNull(mesh);
-        WeldIndex.Build(mesh, useJobsSystem, out tris, out mergedtris);
+        WeldIndex.Build(mesh, jobs, out tris, out mergedtris);
         WeldIndex.CopyGroups(ref _groups);
         _index.Remember(mesh, tris, mergedtris);
     }

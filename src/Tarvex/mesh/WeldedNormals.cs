@@ -15,6 +15,16 @@ namespace Tarvex;
 // The single job and the main-thread loop run Run below (one thread for small meshes, split by vertex ranges over the
 // cores for large ones, same bits); the parallel stages run the same per-triangle maths with atomic additions and skip
 // triangles whose representatives repeat.
+/// <summary>Choices of <see cref="WeldedNormals.RunSerial"/>; the default is the live welded computation.</summary>
+/// <param name="RawFace">Face normal n((p1 − p0) × (p2 − p0)) instead of the edge form.</param>
+/// <param name="Unnormalised">Leave out step 4 (the results' lengths then vary).</param>
+/// <param name="SkipBadTriangles">A triangle with an entry outside the vertex range is left out instead of failing the run.</param>
+internal readonly record struct NormalOptions(bool RawFace = false, bool Unnormalised = false, bool SkipBadTriangles = false)
+{
+    /// <summary>The importer normals: raw face form over a plain list, not normalised.</summary>
+    public static NormalOptions Importer => new(RawFace: true, Unnormalised: true);
+}
+
 internal static class WeldedNormals
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -63,9 +73,13 @@ internal static class WeldedNormals
             RunSerial(tris, mergedtris, corners, vertices, vertexCount, count, a, b);
     }
 
+    /// <summary>The one-thread form of steps 1 to 4, with <paramref name="o"/> choosing the face form, whether step 4
+    /// runs and what an entry outside the vertex range does (default: the live welded normals).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void RunSerial(int[] tris, int[] mergedtris, int corners, Vector3[] vertices, int vertexCount, int[] count, Vector3[] a, Vector3[] b)
+    internal static void RunSerial(int[] tris, int[] mergedtris, int corners, Vector3[] vertices, int vertexCount, int[] count, Vector3[] a, Vector3[] b,
+        NormalOptions o = default)
     {
+        bool raw = o.RawFace, skipBad = o.SkipBadTriangles;
         // a is not needed here (the sums live in 16-byte scratch) and b is written whole before it is read.
         Array.Clear(count, 0, vertexCount);
         corners = Math.Min(corners, Math.Min(tris.Length, mergedtris.Length)) / 3 * 3;
@@ -74,9 +88,9 @@ internal static class WeldedNormals
         if (vc > (uint)vertices.Length || vc > (uint)count.Length || vc > (uint)b.Length)
             throw new ArgumentOutOfRangeException(nameof(vertexCount));
         // The sums run in 16-byte vectors (w stays 0): every x, y, z operation is the same as on Vector3.
-        if (_sum4A.Length < vertexCount) { _sum4A = new Vector4[vertexCount]; _sum4B = new Vector4[vertexCount]; }
+        if (_sum4A == null || _sum4A.Length < vertexCount) { _sum4A = new Vector4[vertexCount]; _sum4B = new Vector4[vertexCount]; }
         var a4 = _sum4A;
-        var b4 = _sum4B;
+        var b4 = _sum4B!;
         Array.Clear(a4, 0, vertexCount);
         Array.Clear(b4, 0, vertexCount);
         ref int m = ref MemoryMarshal.GetArrayDataReference(mergedtris);
@@ -91,8 +105,12 @@ internal static class WeldedNormals
             if (Absent(r0, r1, r2)) continue;
             if ((uint)r0 >= vc || (uint)r1 >= vc || (uint)r2 >= vc
                 || (uint)Unsafe.Add(ref tr, k) >= vc || (uint)Unsafe.Add(ref tr, k + 1) >= vc || (uint)Unsafe.Add(ref tr, k + 2) >= vc)
+            {
+                if (skipBad) continue;
                 throw new IndexOutOfRangeException("welded index entry outside the vertex range");
-            var f2 = new Vector4(2f * FaceNormal(Unsafe.Add(ref v, r0), Unsafe.Add(ref v, r1), Unsafe.Add(ref v, r2)), 0f);
+            }
+            Vector3 p0 = Unsafe.Add(ref v, r0), p1 = Unsafe.Add(ref v, r1), p2 = Unsafe.Add(ref v, r2);
+            var f2 = new Vector4(2f * (raw ? RawFaceNormal(p0, p1, p2) : FaceNormal(p0, p1, p2)), 0f);
             Unsafe.Add(ref pc, r0) += 2; Unsafe.Add(ref pc, r1) += 2; Unsafe.Add(ref pc, r2) += 2;
             Unsafe.Add(ref pa, r0) += f2; Unsafe.Add(ref pa, r1) += f2; Unsafe.Add(ref pa, r2) += f2;
         }
@@ -101,6 +119,7 @@ internal static class WeldedNormals
         {
             int r0 = Unsafe.Add(ref m, k), r1 = Unsafe.Add(ref m, k + 1), r2 = Unsafe.Add(ref m, k + 2);
             if (Absent(r0, r1, r2)) continue;
+            if (skipBad && Outside(tris, mergedtris, k, vc)) continue;
             Vector4 a0 = Unsafe.Add(ref pa, r0), a1 = Unsafe.Add(ref pa, r1), a2 = Unsafe.Add(ref pa, r2);
             Unsafe.Add(ref pb, r0) += a1 + a2;
             Unsafe.Add(ref pb, r1) += a0 + a2;
@@ -115,6 +134,7 @@ internal static class WeldedNormals
         for (int k = 0; k < corners; k += 3)
         {
             if (Absent(Unsafe.Add(ref m, k), Unsafe.Add(ref m, k + 1), Unsafe.Add(ref m, k + 2))) continue;
+            if (skipBad && Outside(tris, mergedtris, k, vc)) continue;
             for (int j = k; j < k + 3; j++)
             {
                 int vi = Unsafe.Add(ref tr, j), r = Unsafe.Add(ref m, j);
@@ -124,10 +144,29 @@ internal static class WeldedNormals
                 if (Vector3.DistanceSquared(bv, rv) >= WeldKernels.CollapseSqrDistance) bv = rv;
             }
         }
-        for (int i = 0; i < vertexCount; i++) b[i] = Normalise(b[i]);
+        if (!o.Unnormalised) for (int i = 0; i < vertexCount; i++) b[i] = Normalise(b[i]);
     }
 
-    static Vector4[] _sum4A = [], _sum4B = [];
+    /// <summary>The importer normals of <paramref name="list"/> (a plain corner list): raw face normals summed per corner,
+    /// then each corner gets the other two corners' sums over its own count; not unit length. A new array per vertex.</summary>
+    public static Vector3[] Importer(Vector3[] p, int[] list, bool skipBad = false)
+    {
+        int n = p.Length;
+        var b = new Vector3[n];
+        RunSerial(list, list, list.Length, p, n, new int[n], b, b, NormalOptions.Importer with { SkipBadTriangles = skipBad });
+        return b;
+    }
+
+    static bool Outside(int[] tris, int[] merged, int k, uint vc) =>
+        (uint)merged[k] >= vc || (uint)merged[k + 1] >= vc || (uint)merged[k + 2] >= vc
+        || (uint)tris[k] >= vc || (uint)tris[k + 1] >= vc || (uint)tris[k + 2] >= vc;
+
+    /// <summary>n((p1 − p0) × (p2 − p0)): the raw face form of the importer normals.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector3 RawFaceNormal(Vector3 p0, Vector3 p1, Vector3 p2) => Normalise(Vector3.Cross(p1 - p0, p2 - p0));
+
+    // Per thread: the worker routines run the loop beside the main thread.
+    [ThreadStatic] static Vector4[]? _sum4A, _sum4B;
 
     /// <summary>Triangles from which <see cref="Run"/> spreads its work over all cores.</summary>
     public const int SplitThreshold = 131_072;
@@ -174,6 +213,31 @@ internal static class WeldedNormals
         w.End();
     }
 
+    /// <summary>Scratch of the split form owned by one caller, so that a worker can run it beside the main thread.</summary>
+    internal sealed class OwnScratch
+    {
+        internal readonly SplitWork Work = new();
+    }
+
+    /// <summary><see cref="Run"/> on <paramref name="scratch"/>: from <see cref="TeamThreshold"/> triangles the split form
+    /// over all cores (<paramref name="a"/> and <paramref name="b"/> must then be different arrays), else the one-thread
+    /// loop; the same result as <see cref="Run"/>.</summary>
+    internal static void RunOwn(OwnScratch scratch, int[] tris, int[] mergedtris, int corners, Vector3[] vertices, int vertexCount, int[] count, Vector3[] a, Vector3[] b)
+    {
+        if (corners / 3 < TeamThreshold || Environment.ProcessorCount == 1)
+        {
+            RunSerial(tris, mergedtris, corners, vertices, vertexCount, count, a, b);
+            return;
+        }
+        var w = scratch.Work;
+        w.Begin(tris, mergedtris, corners, vertices, vertexCount, count, a, b, Environment.ProcessorCount, stages: false);
+        For(false, w.Chunks, w.FacesStep);
+        For(false, w.Ranges, w.FaceSumsStep);
+        For(false, w.Ranges, w.NeighbourSumsStep);
+        For(false, w.Ranges, w.SeamsAndNormaliseStep);
+        w.End();
+    }
+
     static void For(bool team, int count, Action<int> body)
     {
         if (team) WorkerTeam.For(count, body);
@@ -182,7 +246,7 @@ internal static class WeldedNormals
 
     /// <summary>State and per-item work of one split run (one run at a time). Scratch: 2·face normal per triangle, and
     /// per triangle chunk a bit per vertex range that one of its representatives (rep) or seam corners (seam) falls in.</summary>
-    sealed class SplitWork
+    internal sealed class SplitWork
     {
         Vector3[] _faces = [];
         ulong[] _repRanges = [], _seamRanges = [];

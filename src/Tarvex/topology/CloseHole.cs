@@ -116,23 +116,17 @@ public partial class SculptEngine
         for (int ch = 0; ch < 4; ch++) if (uv[ch].Length == v.Length && v.Length > 0) mesh.SetUVs(ch, uv[ch]);
     }
 
-    /// <summary>The fast collapse as a frame-loop routine: its first step copies the mesh and hands the work to the work
-    /// queue (<see cref="sculptwork"/>), then waits; its second step stores the values. When the mesh was destroyed or
-    /// changed meanwhile, or the work failed, the mesh stays as it is (with a log line).</summary>
+    /// <summary>The fast collapse as a frame-loop routine on <see cref="VariantWorker"/>: its first step copies the mesh
+    /// and hands the work to the work queue (<see cref="sculptwork"/>), then waits; the step that sees it done stores the
+    /// values. When the mesh was destroyed or changed meanwhile, or the work failed, the mesh stays as it is (with a log
+    /// line); a second start on the same mesh while one runs is refused.</summary>
     public IEnumerator CloseHoleFast(Mesh mesh)
     {
-        var t = TopoMesh.Read(mesh, false, 0, null);
-        int shape = mesh.ShapeVersion, topology = mesh.TopologyVersion;
-        var work = WorkQueue.Run(() => HoleKernels.CollapseFast(t.V, t.Lists, t.C, t.UV));
-        sculptwork = work;
-        yield return new WaitUntil(() => work.IsDone);
-        if (work.IsFailed) yield break;
-        if (mesh.IsDisposed || mesh.ShapeVersion != shape || mesh.TopologyVersion != topology)
+        return VariantWorker.Run(mesh, "Close holes", () =>
         {
-            Log.Info("Close holes dropped: the mesh changed while it ran");
-            yield break;
-        }
-        StoreValues(mesh, t.V, t.C, t.UV);
+            var t = TopoMesh.Read(mesh, false, 0, null);
+            return new WorkPlan(() => HoleKernels.CollapseFast(t.V, t.Lists, t.C, t.UV), () => StoreValues(mesh, t.V, t.C, t.UV));
+        }, queued: w => sculptwork = w);
     }
 }
 

@@ -6,13 +6,18 @@ namespace Tarvex;
 /// <summary>Welded-index kernels of the decimation and static engines, and the relaxation pass over a welded index.</summary>
 internal static class EngineIndexKernels
 {
-    /// <summary>Per vertex, the representative of its position: the highest vertex index at that exact position.</summary>
-    public static int[] Representatives(Vector3[] v)
+    /// <summary>Per vertex, the representative of its position: the highest vertex index at that exact position; a
+    /// position that matches nothing (a NaN coordinate) gets 0.</summary>
+    public static int[] Representatives(Vector3[] v) => Representatives(v, new Dictionary<Vector3, int>(v.Length, PosKey.Instance));
+
+    /// <summary><see cref="Representatives(Vector3[])"/> filling <paramref name="map"/> (emptied first, keyed by
+    /// <see cref="PosKey"/>).</summary>
+    public static int[] Representatives(Vector3[] v, Dictionary<Vector3, int> map)
     {
-        var map = new Dictionary<Vector3, int>(v.Length, PosKey.Instance);
+        map.Clear();
         for (int i = 0; i < v.Length; i++) map[v[i]] = i;
         var rep = new int[v.Length];
-        for (int i = 0; i < v.Length; i++) rep[i] = map[v[i]];
+        for (int i = 0; i < v.Length; i++) rep[i] = map.TryGetValue(v[i], out int r) ? r : 0;
         return rep;
     }
 
@@ -35,10 +40,13 @@ internal static class EngineIndexKernels
     }
 
     /// <summary>Every corner replaced by its representative, zero triples for coinciding corners.</summary>
-    public static int[] Merge(Vector3[] v, int[] corners)
+    public static int[] Merge(Vector3[] v, int[] corners) => Merge(v, corners, new int[corners.Length]);
+
+    /// <summary><see cref="Merge(Vector3[], int[])"/> into <paramref name="merged"/> (which may be
+    /// <paramref name="corners"/> itself), with the position map <paramref name="map"/> when given.</summary>
+    public static int[] Merge(Vector3[] v, int[] corners, int[] merged, Dictionary<Vector3, int>? map = null)
     {
-        var rep = Representatives(v);
-        var merged = new int[corners.Length];
+        var rep = map == null ? Representatives(v) : Representatives(v, map);
         for (int k = 0; k < corners.Length; k++) merged[k] = rep[corners[k]];
         ZeroDegenerate(v, merged);
         return merged;
@@ -52,12 +60,14 @@ internal static class EngineIndexKernels
     }
 
     /// <summary>Copies the normal of every welded corner onto the plain corner at the same entry (throws when an entry does
-    /// not fit the normals).</summary>
-    public static void CopyWelded(Vector3[] normals, int[] merged, int[] plain)
+    /// not fit the normals). With <paramref name="skipRepeatedCorners"/> a triangle with two equal entries in either list
+    /// is passed over.</summary>
+    public static void CopyWelded(Vector3[] normals, int[] merged, int[] plain, bool skipRepeatedCorners = false)
     {
         for (int k = 0; k + 2 < merged.Length; k += 3)
         {
             if ((merged[k] | merged[k + 1] | merged[k + 2]) == 0) continue;
+            if (skipRepeatedCorners && (Repeats(merged, k) || Repeats(plain, k))) continue;
             for (int j = k; j < k + 3; j++)
             {
                 var nm = normals[merged[j]];
@@ -65,6 +75,26 @@ internal static class EngineIndexKernels
                 normals[plain[j]] = nm;
             }
         }
+    }
+
+    static bool Repeats(int[] l, int k) => l[k] == l[k + 1] || l[k + 1] == l[k + 2] || l[k] == l[k + 2];
+
+    /// <summary>The representative copy over <paramref name="index"/>; when it fails (an entry outside the normals),
+    /// <paramref name="rebuild"/> gives a new index and the pass runs once more from the start, over the normals
+    /// <paramref name="reread"/> gives (or the partly copied ones), with the line "Mesh get error.ZuzuvaVozivu fix that
+    /// automatically" when <paramref name="debug"/> is on. A second failure goes to the caller. Returns the normals.</summary>
+    public static Vector3[] CopyWeldedRetried(Vector3[] normals, int[] merged, int[] plain, Func<(int[] merged, int[] plain)> rebuild,
+        Func<Vector3[]>? reread, bool debug)
+    {
+        try { CopyWelded(normals, merged, plain); }
+        catch (IndexOutOfRangeException)
+        {
+            var (m, p) = rebuild();
+            if (reread != null) normals = reread();
+            CopyWelded(normals, m, p);
+            if (debug) Log.Info("Mesh get error.ZuzuvaVozivu fix that automatically");
+        }
+        return normals;
     }
 
     [ThreadStatic] static RelaxScratch? _relax;

@@ -61,15 +61,24 @@ public partial class SculptEngine
             mesh.RecalculateBounds();
             return;
         }
-        try { EngineIndexKernels.Relax(p, tris, mergedtris, IsBrushedArray, mask, maskWeight, smoothdeg, n); }
+        RelaxRetried(mesh, p, n, tris, mergedtris, mask, smoothdeg, () => { MergetriGenerate(mesh); return (tris, mergedtris); });
+        mesh.SetVertices(p.AsSpan(0, n));
+    }
+
+    /// <summary>The relaxation of <paramref name="p"/> (the first <paramref name="n"/> positions of <paramref name="mesh"/>)
+    /// over the index <paramref name="t"/>, <paramref name="m"/> with the brushed flags and <see cref="maskWeight"/>; when
+    /// the index does not fit, <paramref name="rebuild"/> gives a new one and the relaxation runs once more from the mesh's
+    /// positions (line with <see cref="DebugMode"/>). A second failure goes to the caller.</summary>
+    internal static void RelaxRetried(Mesh mesh, Vector3[] p, int n, int[] t, int[] m, Vector2[] mask, float smoothdeg, Func<(int[] t, int[] m)> rebuild)
+    {
+        try { EngineIndexKernels.Relax(p, t, m, IsBrushedArray, mask, maskWeight, smoothdeg, n); }
         catch (IndexOutOfRangeException)
         {
-            MergetriGenerate(mesh);
+            (t, m) = rebuild();
             mesh.VerticesSpan.CopyTo(p);
-            EngineIndexKernels.Relax(p, tris, mergedtris, IsBrushedArray, mask, maskWeight, smoothdeg, n);
+            EngineIndexKernels.Relax(p, t, m, IsBrushedArray, mask, maskWeight, smoothdeg, n);
             if (DebugMode) Log.Info("Mesh get error.ZuzuvaVozivu fix that automatically");
         }
-        mesh.SetVertices(p.AsSpan(0, n));
     }
 
     /// <summary>The Smooth command: the active object's mesh becomes current; a poly-mesh object gets its positions

@@ -147,14 +147,15 @@ internal sealed class TopoMesh
         return (counts, w);
     }
 
-    /// <summary>Rewrites <paramref name="mesh"/> in one go: clear, index width by vertex count, positions, one submesh per
+    /// <summary>Rewrites <paramref name="mesh"/> in one go: index width by vertex count (see Widen), clear, positions, one submesh per
     /// list, colours, UV channels (those of length 0 stay empty), bind poses and bone weights where given.</summary>
     public static void Write(Mesh mesh, Vector3[] v, int[][] lists, Color[]? c, Vector2[][] uv, Matrix4x4[]? bind,
         byte[]? counts, BoneWeight1[]? weights, bool markDynamic = false)
     {
+        bool wide = Widen(mesh, v.Length);
         mesh.Clear();
         if (markDynamic) mesh.MarkDynamic();
-        mesh.IndexFormat = v.Length > 65000 ? IndexFormat.UInt32 : IndexFormat.UInt16;
+        if (!wide) mesh.IndexFormat = IndexFormat.UInt16;
         mesh.SetVertices(v);
         mesh.SubMeshCount = Math.Max(1, lists.Length);
         for (int s = 0; s < lists.Length; s++) mesh.SetTriangles(lists[s], s);
@@ -168,15 +169,28 @@ internal sealed class TopoMesh
     /// engine's layout, z = w = 0): the same mesh, without copying a channel.</summary>
     public static void WriteTaken(Mesh mesh, Vector3[] v, int[][] lists, Color[] c, Vector4[][] uv, Matrix4x4[]? bind, bool markDynamic = false)
     {
+        bool wide = Widen(mesh, v.Length);
         mesh.Clear();
         if (markDynamic) mesh.MarkDynamic();
-        mesh.IndexFormat = v.Length > 65000 ? IndexFormat.UInt32 : IndexFormat.UInt16;
+        if (!wide) mesh.IndexFormat = IndexFormat.UInt16;
         mesh.TakeVertices(v);
         mesh.SubMeshCount = Math.Max(1, lists.Length);
         for (int s = 0; s < lists.Length; s++) mesh.TakeTriangles(lists[s], lists[s].Length, s);
         if (c.Length == v.Length && v.Length > 0) mesh.TakeColors(c);
         for (int ch = 0; ch < 4; ch++) if (uv[ch].Length == v.Length && v.Length > 0) mesh.TakeUVs(ch, uv[ch], 2);
         if (bind != null) mesh.Bindposes = bind;
+    }
+
+    /// <summary>A rebuilt mesh of more than 65,000 vertices gets 32-bit indices, set before the mesh is cleared: when the
+    /// switch is refused (only ever by <see cref="VariantFaults.RefuseWideIndex"/>), this throws with the mesh as it was.
+    /// True when the mesh is wide.</summary>
+    static bool Widen(Mesh mesh, int vertices)
+    {
+        if (vertices <= 65000) return false;
+        if (mesh.IndexFormat != IndexFormat.UInt32 && VariantFaults.TakeRefuseWide())
+            throw new InvalidOperationException($"Mesh '{mesh.Name}' refused 32-bit indices; it is left as it was");
+        mesh.IndexFormat = IndexFormat.UInt32;
+        return true;
     }
 
     /// <summary>The submesh count a routine writes is the number of lists it read; it goes to the engine's matint.</summary>

@@ -74,50 +74,14 @@ public partial class ZuzuvaVozivu
         var (all, _) = t.Concat();
         if (IsModelImporter)
         {
-            mesh.SetNormals(FaceBlur(t.V, all));
+            mesh.SetNormals(WeldedNormals.Importer(t.V, all));
             return;
         }
         if (mergedtris == null || mergedtris.Length != all.Length || !_index.Fits(mesh, mergedtris, null)) MergetriGenerate(mesh);
         mesh.RecalculateNormals();
-        var normals = mesh.Normals;
-        try { EngineIndexKernels.CopyWelded(normals, mergedtris!, all); }
-        catch (IndexOutOfRangeException)
-        {
-            MergetriGenerate(mesh);
-            normals = mesh.Normals;
-            EngineIndexKernels.CopyWelded(normals, mergedtris!, all);
-            if (DebugMode) Log.Info("Mesh get error.ZuzuvaVozivu fix that automatically");
-        }
+        var normals = EngineIndexKernels.CopyWeldedRetried(mesh.Normals, mergedtris!, all,
+            () => { MergetriGenerate(mesh); return (mergedtris!, all); }, () => mesh.Normals, DebugMode);
         mesh.SetNormals(normals);
     }
 
-    // Face normals (unit, weight 2) summed per corner, then each corner gets the other two corners' sums, each divided by
-    // its own count.
-    static Vector3[] FaceBlur(Vector3[] p, int[] tri)
-    {
-        int n = p.Length;
-        var count = new int[n];
-        var f = new Vector3[n];
-        for (int k = 0; k + 2 < tri.Length; k += 3)
-        {
-            int a = tri[k], b = tri[k + 1], c = tri[k + 2];
-            if ((a | b | c) == 0) continue;
-            count[a] += 2; count[b] += 2; count[c] += 2;
-            var nn = Vector3.Cross(p[b] - p[a], p[c] - p[a]);
-            float len = nn.Length();
-            nn = len > 1e-5f ? nn / len : Vector3.Zero;
-            f[a] += 2 * nn; f[b] += 2 * nn; f[c] += 2 * nn;
-        }
-        var o = new Vector3[n];
-        for (int k = 0; k + 2 < tri.Length; k += 3)
-        {
-            int a = tri[k], b = tri[k + 1], c = tri[k + 2];
-            if ((a | b | c) == 0) continue;
-            float ca = count[a] == 0 ? 1 : count[a], cb = count[b] == 0 ? 1 : count[b], cc = count[c] == 0 ? 1 : count[c];
-            o[a] += f[b] / ca + f[c] / ca;
-            o[b] += f[a] / cb + f[c] / cb;
-            o[c] += f[a] / cc + f[b] / cc;
-        }
-        return o;
-    }
 }

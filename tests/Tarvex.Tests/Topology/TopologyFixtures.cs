@@ -27,6 +27,69 @@ static class TopologyFixtures
         return m;
     }
 
+    /// <summary>One triangle in the z = 0 plane.</summary>
+    public static Mesh LoneTriangle() => Make([new(0, 0, 0), new(0, 1, 0), new(1, 0, 0)], [0, 1, 2]);
+
+    /// <summary>A flat grid of side × side vertices, spacing 1, in the z = 0 plane (row-major, two triangles a cell).</summary>
+    public static Mesh FlatGrid(int side)
+    {
+        var v = new Vector3[side * side];
+        for (int y = 0; y < side; y++) for (int x = 0; x < side; x++) v[y * side + x] = new(x, y, 0);
+        return Make(v, GridTriangles(side, side, 0));
+    }
+
+    static int[] GridTriangles(int w, int h, int first)
+    {
+        var t = new List<int>();
+        for (int y = 0; y + 1 < h; y++)
+            for (int x = 0; x + 1 < w; x++)
+            {
+                int a = first + y * w + x, b = a + 1, c = a + w, d = c + 1;
+                t.AddRange([a, c, b, b, c, d]);
+            }
+        return [.. t];
+    }
+
+    /// <summary>The 24-vertex cube, split at every edge (each face its own four vertices, 8 positions).</summary>
+    public static Mesh SeamCube() => WithChannels(SeamMeshes.SplitCube(1));
+
+    /// <summary>A 4 × 4 flat grid with one inner triangle removed, leaving a triangular hole.</summary>
+    public static Mesh TriangularHole()
+    {
+        var g = FlatGrid(4);
+        var t = g.Triangles.ToList();
+        t.RemoveRange(6 * 4, 3); // first triangle of the centre cell
+        return Make(g.Vertices, [.. t]);
+    }
+
+    /// <summary>A quad over two lists; the second list repeats the first list's triangle after its own.</summary>
+    public static Mesh TwoLists() =>
+        WithChannels(Make([new(0, 0, 0), new(0, 1, 0), new(1, 1, 0), new(1, 0, 0)], [0, 1, 2], [0, 2, 3, 0, 1, 2]));
+
+    /// <summary>A quad whose vertices carry one or two bone weights each.</summary>
+    public static Mesh SkinnedQuad()
+    {
+        var m = WithChannels(Make([new(0, 0, 0), new(0, 1, 0), new(1, 1, 0), new(1, 0, 0)], [0, 1, 2, 0, 2, 3]));
+        m.SetBoneWeights([1, 2, 1, 1], [new(0, 1f), new(0, 0.75f), new(1, 0.25f), new(1, 1f), new(2, 1f)]);
+        return m;
+    }
+
+    /// <summary>Exactly 2,000 vertices, every one used and split at seams: a 17-segment split cube (1,944 vertices) and,
+    /// beside it, two flat 14 × 2 strips that meet at a duplicated column.</summary>
+    public static Mesh SplitSeam2000()
+    {
+        var cube = SeamMeshes.SplitCube(17);
+        var v = cube.Vertices.ToList();
+        var t = cube.Triangles.ToList();
+        for (int half = 0; half < 2; half++)
+        {
+            int first = v.Count;
+            for (int y = 0; y < 2; y++) for (int x = 0; x < 14; x++) v.Add(new(3 + (half * 13 + x) * 0.1f, y * 0.1f, 0));
+            t.AddRange(GridTriangles(14, 2, first));
+        }
+        return WithChannels(Make([.. v], [.. t]));
+    }
+
     /// <summary>A subdivided icosahedron (10·4^levels + 2 positions), UV-mapped by longitude with a seam:
     /// the triangles across the wrap-around get their own copies of its vertices (same position, other UV). Clockwise
     /// seen from outside; free mask, white colours.</summary>

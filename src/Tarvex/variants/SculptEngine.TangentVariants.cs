@@ -1,0 +1,153 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+/// <summary>The triangle step of the tangents for triangle i: its u and v directions (zero when its UVs span no area or
+/// two of its corners are the same vertex) into slot i of <see cref="tan1"/> and <see cref="tan2"/>, so items never
+/// share a slot; the caller adds the slots to the corners in triangle order.</summary>
+public struct RecalcTangentJob_1 : IJobParallelFor
+{
+    public int[] triangles;
+    public Vector3[] vertices;
+    /// <summary>First UV channel (x, y used).</summary>
+    public Vector4[] texcoords;
+    /// <summary>Per triangle: the u direction (written).</summary>
+    public Vector3[] tan1;
+    /// <summary>Per triangle: the v direction (written).</summary>
+    public Vector3[] tan2;
+
+    public void Execute(int i)
+    {
+        int k = i * 3, a = triangles[k], b = triangles[k + 1], c = triangles[k + 2];
+        if (a == b || b == c || a == c
+            || !Mesh.TangentSumDirections(vertices[a], vertices[b], vertices[c], texcoords[a], texcoords[b], texcoords[c], out var s, out var t))
+            s = t = Vector3.Zero;
+        tan1[i] = s;
+        tan2[i] = t;
+    }
+}
+
+/// <summary>The vertex step of the tangents for vertex i (the normal made unit first).</summary>
+public struct RecalcTangentJob_2 : IJobParallelFor
+{
+    public Vector3[] normals;
+    /// <summary>Per vertex: the summed u directions.</summary>
+    public Vector3[] tan1;
+    /// <summary>Per vertex: the summed v directions.</summary>
+    public Vector3[] tan2;
+    /// <summary>Per vertex: the tangent, w = ±1 (written).</summary>
+    public Vector4[] tangents;
+
+    public void Execute(int i) =>
+        Mesh.FinishTangentSums(new ReadOnlySpan<Vector3>(in normals[i]), new ReadOnlySpan<Vector3>(in tan1[i]), new ReadOnlySpan<Vector3>(in tan2[i]),
+            new Span<Vector4>(ref tangents[i]), normaliseNormal: true);
+}
+
+/// <summary>Both tangent passes in one run: <see cref="triangleCount"/> triangles from <see cref="tri"/> (which ends past
+/// the last one), then <see cref="vertexCount"/> vertices.</summary>
+public struct RecalcTangentJob : IJob
+{
+    public int[] triangles;
+    public Vector3[] vertices;
+    public Vector3[] normals;
+    public Vector4[] texcoords;
+    public Vector4[] tangents;
+    public Vector3[] tan1, tan2;
+    public int triangleCount;
+    public int vertexCount;
+    public int tri;
+
+    public void Execute()
+    {
+        int from = tri, to = Math.Min(triangles.Length, tri + triangleCount * 3);
+        Mesh.AddTangentSums(triangles.AsSpan(from, to - from), vertices, texcoords, tan1, tan2);
+        tri = to;
+        Mesh.FinishTangentSums(normals, tan1, tan2, tangents.AsSpan(0, vertexCount), normaliseNormal: true);
+    }
+}
+
+// Tangent solvers over the engine's tangent steps (the sums and the finish of Mesh.RecalculateTangents), with the
+// normal made unit first.
+public partial class SculptEngine
+{
+    /// <summary>Below 1,000 vertices nothing; above <see cref="MaxVertLimit"/> + 10,000 only <see cref="AccurateBrush"/>
+    /// is set; otherwise the tangents of every list (jobs with <see cref="useJobsSystem"/>, where a triangle with two
+    /// equal corners adds nothing). Normals or first UVs of another length than the vertex count are refused (throws)
+    /// before any tangent is set.</summary>
+    public static void Solve(Mesh theMesh)
+    {
+        ArgumentNullException.ThrowIfNull(theMesh);
+        int n = theMesh.VertexCount;
+        if (n < 1000) return;
+        if (n > MaxVertLimit + 10000) { AccurateBrush = true; return; }
+        var (p, nm, uv, tri) = TangentInputs(theMesh);
+        var tangents = new Vector4[n];
+        if (useJobsSystem)
+        {
+            int count = tri.Length / 3;
+            var dirs = new RecalcTangentJob_1 { triangles = tri, vertices = p, texcoords = uv, tan1 = new Vector3[count], tan2 = new Vector3[count] };
+            dirs.Schedule(count, 64).Complete();
+            var sums = new RecalcTangentJob_2 { normals = nm, tan1 = new Vector3[n], tan2 = new Vector3[n], tangents = tangents };
+            for (int t = 0; t < count; t++)
+                for (int k = t * 3; k < t * 3 + 3; k++) { sums.tan1[tri[k]] += dirs.tan1[t]; sums.tan2[tri[k]] += dirs.tan2[t]; }
+            sums.Schedule(n, 64).Complete();
+        }
+        else SolveOnThisThread(p, nm, uv, tri, tangents);
+        theMesh.SetTangents(tangents);
+    }
+
+    /// <summary>The tangents of every list on the calling thread, for any vertex count, after the line "tangent".</summary>
+    public static void _calculateMeshTangents(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        Log.Info("tangent");
+        var (p, nm, uv, tri) = TangentInputs(mesh);
+        var tangents = new Vector4[p.Length];
+        SolveOnThisThread(p, nm, uv, tri, tangents);
+        mesh.SetTangents(tangents);
+    }
+
+    static void SolveOnThisThread(Vector3[] p, Vector3[] nm, Vector4[] uv, int[] tri, Vector4[] tangents)
+    {
+        var job = new RecalcTangentJob
+        {
+            triangles = tri, vertices = p, normals = nm, texcoords = uv, tangents = tangents,
+            tan1 = new Vector3[p.Length], tan2 = new Vector3[p.Length], triangleCount = tri.Length / 3, vertexCount = p.Length,
+        };
+        job.Execute();
+    }
+
+    static (Vector3[] p, Vector3[] nm, Vector4[] uv, int[] tri) TangentInputs(Mesh mesh)
+    {
+        int n = mesh.VertexCount;
+        var nm = mesh.Normals;
+        var uv = mesh.GetUVSpan(0).ToArray();
+        if (nm.Length != n || uv.Length != n)
+            throw new IndexOutOfRangeException($"Tangents need one normal and one first UV per vertex ({nm.Length}, {uv.Length} for {n})");
+        return (mesh.Vertices, nm, uv, mesh.Triangles);
+    }
+}
+
+internal static partial class VariantRegistry
+{
+    static IEnumerable<VariantRow> TangentRows() =>
+    [
+        Call("Solve", "Mesh.RecalculateTangents", c => { c.Mesh.RecalculateNormals(); SculptEngine.Solve(c.Mesh); }),
+        Call("_calculateMeshTangents", "Mesh.RecalculateTangents", c => { c.Mesh.RecalculateNormals(); SculptEngine._calculateMeshTangents(c.Mesh); }),
+        Job("RecalcTangentJob", "Mesh.RecalculateTangents", c =>
+        {
+            var m = c.Mesh;
+            m.RecalculateNormals();
+            int n = m.VertexCount;
+            var tri = m.Triangles;
+            var job = new RecalcTangentJob
+            {
+                triangles = tri, vertices = m.Vertices, normals = m.Normals, texcoords = m.GetUVSpan(0).ToArray(), tangents = new Vector4[n],
+                tan1 = new Vector3[n], tan2 = new Vector3[n], triangleCount = tri.Length / 3, vertexCount = n,
+            };
+            job.Schedule().Complete();
+            m.SetTangents(job.tangents);
+        }),
+    ];
+}
