@@ -8,14 +8,14 @@ namespace Tarvex.Tests.PolyEdit;
 public class HalfEdgeMeshTests
 {
     /// <summary>Every count, index and link of the mesh as text, to show a refused face changed nothing.</summary>
-    internal static string Snapshot(M m)
+    internal static string Snapshot<E, F, H, V>(QX_Mesh<E, F, H, V> m)
     {
         static string I(object? e) => e switch
         {
-            M.Halfedge h => "h" + h.Index,
-            M.Face f => "f" + f.Index,
-            M.Vertex v => "v" + v.Index,
-            M.Edge e2 => "e" + e2.Index,
+            QX_Mesh<E, F, H, V>.Halfedge h => "h" + h.Index,
+            QX_Mesh<E, F, H, V>.Face f => "f" + f.Index,
+            QX_Mesh<E, F, H, V>.Vertex v => "v" + v.Index,
+            QX_Mesh<E, F, H, V>.Edge e2 => "e" + e2.Index,
             null => "-",
             _ => "?",
         };
