@@ -53,6 +53,8 @@ public sealed class MeshBuildThreaded
         public int[]? custom2;
         public int custom3, custom4;
         public QXMesh? _qxmesh;
+        /// <summary>The edges this range made, numbered after the join.</summary>
+        internal List<QXMesh.Edge>? madeEdges;
 
         public ThreadData(int s, int e) { start = s; end = e; }
     }
@@ -106,11 +108,12 @@ public sealed class MeshBuildThreaded
             // and both columns come out ascending, whatever the workers' timing.
             for (int i = 0; i < n; i++)
             {
-                int key = mesh.KeyOf(texts[i], hashes[i]);
+                // The key set keeps each position's first engine index beside its key.
+                int key = mesh.KeyOf(texts[i], hashes[i], i, out int first);
                 traits[i].hashCode = key;
                 var v = new QXMesh.Vertex(traits[i]);
-                AddRelatedVertex(v, mesh.relatedVertices.ContainsKey(key));
-                vertices[i] = mesh.relatedVertices[key].vert;
+                AddRelatedVertex(v, first >= 0);
+                vertices[i] = first >= 0 ? vertices[first] : v;
             }
             mesh.Vertices.Sort(CompareVertices);
             texts = null; hashes = null; traits = null;
@@ -126,22 +129,40 @@ public sealed class MeshBuildThreaded
             mesh.Elements ??= new List<QXMesh.Element>(src.SubMeshCount);
             mesh.Faces.Clear(); mesh.Edges.Clear(); mesh.Elements.Clear();
         }
-        // Fresh lists for every welded vertex before the workers share them (a reused vertex drops its old links).
-        foreach (var v in vertices)
-        {
-            if (v == null) continue;
-            v.links?.Leave();
-            v.links = null;
-            v.faces = new List<QXMesh.Face>(10);
-            v.edges = new List<QXMesh.Edge>(10);
-            v.neighbours = new List<QXMesh.Vertex>(10);
-        }
-
         finishedCount = 0;
         subMeshCount = src.SubMeshCount;
         triangles = src.Triangles;
         subTriangles.Clear();
         for (int s = 0; s < subMeshCount; s++) subTriangles.Add(src.GetTriangles(s));
+        // Fresh lists for every welded vertex before the workers share them, sized by its corner count (a reused vertex
+        // drops its old links). A vertex is counted at its own engine index when it stands there.
+        var counts = new int[n];
+        var table = vertices;
+        int Own(QXMesh.Vertex v) => (uint)v.Traits.ID < (uint)n && table[v.Traits.ID] == v ? v.Traits.ID : -1;
+        foreach (var list in subTriangles.Count > 0 ? subTriangles : [triangles])
+            for (int i = 0; i + 2 < list.Length; i++)
+                if ((uint)list[i] < (uint)n && table[list[i]] is { } cv && Own(cv) is var o && o >= 0) counts[o]++;
+        var distinct = new List<QXMesh.Vertex>(mesh.relatedVertices.Count);
+        var others = new HashSet<QXMesh.Vertex>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < n; i++)
+        {
+            if (table[i] is not { } v) continue;
+            int own = Own(v);
+            if (own == i || own < 0 && others.Add(v)) distinct.Add(v);
+        }
+        Run(Ranges(distinct.Count, 1), u =>
+        {
+            for (int i = u.start; i < u.end; i++)
+            {
+                var v = distinct[i];
+                int own = Own(v), k = own < 0 ? 10 : Math.Max(4, counts[own] + 1);
+                v.links?.Leave();
+                v.links = null;
+                v.faces = new List<QXMesh.Face>(k);
+                v.edges = new List<QXMesh.Edge>(k);
+                v.neighbours = new List<QXMesh.Vertex>(k);
+            }
+        });
         BuildDataStructure(null);
         mesh.bindposes.Clear();
         if (checkBinds) mesh.bindposes.AddRange(binds);
@@ -225,30 +246,43 @@ public sealed class MeshBuildThreaded
         }
     }
 
+    // Per face id, the face made for it, while the face phase runs.
+    QXMesh.Face[]? placed;
+
     /// <summary>The face phase: each submesh's ranges of whole triangles, joined before the next submesh; then the faces
-    /// in id order.</summary>
+    /// in id order, each element's faces in id order and the edges numbered range by range.</summary>
     public void BuildDataStructure(object? num)
     {
         var mesh = _qxmesh ?? throw new InvalidOperationException("The builder has no mesh.");
-        int subCount = subTriangles.Count;
-        int lists = Math.Max(subCount, 1);
+        var lists = subTriangles.Count > 0 ? subTriangles : [triangles ?? []];
+        int total = 0;
+        foreach (var l in lists) total += l.Length / 3;
+        placed = new QXMesh.Face[total];
         int baseId = 0;
-        for (int s = 0; s < lists; s++)
+        try
         {
-            var corners = subCount == 0 ? triangles ?? [] : subTriangles[s];
-            var element = new QXMesh.Element();
-            var units = Ranges(corners.Length, 3);
-            foreach (var u in units)
+            for (int s = 0; s < lists.Count; s++)
             {
-                u.custom = element; u.custom2 = corners; u.custom3 = s; u.custom4 = baseId; u._qxmesh = mesh;
+                var corners = lists[s];
+                var element = new QXMesh.Element(corners.Length / 3);
+                var units = Ranges(corners.Length, 3);
+                foreach (var u in units)
+                {
+                    u.custom = element; u.custom2 = corners; u.custom3 = s; u.custom4 = baseId; u._qxmesh = mesh;
+                    u.madeEdges = new List<QXMesh.Edge>();
+                }
+                Run(units, ProcessMesh);
+                int count = corners.Length / 3;
+                element.Faces.AddRange(new ArraySegment<QXMesh.Face>(placed, baseId, count));
+                element.Index = s;
+                mesh.Elements.Add(element);
+                foreach (var u in units)
+                    foreach (var e in u.madeEdges!) { e.Index = mesh.Edges.Count; mesh.Edges.Add(e); }
+                baseId += count;
             }
-            Run(units, ProcessMesh);
-            element.Faces.Sort(CompareFaces);
-            element.Index = s;
-            mesh.Elements.Add(element);
-            baseId += corners.Length / 3;
+            mesh.Faces.AddRange(placed);
         }
-        mesh.Faces.Sort(CompareFaces);
+        finally { placed = null; }
         Finished();
     }
 
@@ -265,8 +299,14 @@ public sealed class MeshBuildThreaded
             {
                 if (i + 2 >= corners.Length) continue;
                 var trait = new FaceTrait(d.custom4 + i / 3) { subMeshIndex = d.custom3, subMeshTriID = i };
-                var f = mesh.AddTriangleShared(trait, vertices![corners[i]], vertices[corners[i + 1]], vertices[corners[i + 2]]);
-                lock (d.custom!.flSynRoot) f.JoinNew(d.custom);
+                var f = mesh.AddTriangleShared(trait, vertices![corners[i]], vertices[corners[i + 1]], vertices[corners[i + 2]], d.madeEdges);
+                // In the face phase the faces take their places by id; called alone, the face joins the lists at once.
+                if (placed != null && d.madeEdges != null)
+                {
+                    f.SetElementOnly(d.custom!);
+                    placed[trait.ID] = f;
+                }
+                else lock (d.custom!.flSynRoot) f.JoinNew(d.custom);
             }
         }
         catch (Exception e)

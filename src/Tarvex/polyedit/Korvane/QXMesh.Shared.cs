@@ -6,9 +6,10 @@ public sealed partial class QXMesh
     /// <see cref="AddTriangle(FaceTrait, Vertex, Vertex, Vertex)"/> for several threads adding faces to one mesh at once:
     /// finding or making the edge between two vertices, and making them neighbours, is one step under the lock of the
     /// pair's first vertex (by trait id); every list is read and appended under its own lock. The vertices' lists must
-    /// exist before the threads start.
+    /// exist before the threads start. New edges go to <paramref name="made"/> (the caller numbers them and adds them
+    /// and the face to the mesh), or, without it, to the mesh's edges, numbered, with the face to its faces.
     /// </summary>
-    internal Face AddTriangleShared(FaceTrait vt, Vertex a, Vertex b, Vertex c)
+    internal Face AddTriangleShared(FaceTrait vt, Vertex a, Vertex b, Vertex c, List<Edge>? made)
     {
         var face = new Face(vt);
         face.vertices.Add(a); face.vertices.Add(b); face.vertices.Add(c);
@@ -16,15 +17,15 @@ public sealed partial class QXMesh
         lock (b.flSynRoot) b.faces.Add(face);
         lock (c.flSynRoot) c.faces.Add(face);
         Neighbours(a, b); Neighbours(a, c); Neighbours(b, c);
-        var e0 = SharedEdge(a, b, out int o0);
-        var e1 = SharedEdge(b, c, out int o1);
-        var e2 = SharedEdge(c, a, out int o2);
+        var e0 = SharedEdge(a, b, out int o0, made);
+        var e1 = SharedEdge(b, c, out int o1, made);
+        var e2 = SharedEdge(c, a, out int o2, made);
         face.edges.Add(e0); face.edges.Add(e1); face.edges.Add(e2);
         face.edgeOrientation.Add(o0); face.edgeOrientation.Add(o1); face.edgeOrientation.Add(o2);
         lock (e0.flSynRoot) e0.faces.Add(face);
         lock (e1.flSynRoot) e1.faces.Add(face);
         lock (e2.flSynRoot) e2.faces.Add(face);
-        lock (flock ??= new object()) faces.Add(face);
+        if (made == null) lock (flock ??= new object()) faces.Add(face);
         return face;
     }
 
@@ -42,7 +43,7 @@ public sealed partial class QXMesh
         }
     }
 
-    Edge SharedEdge(Vertex a, Vertex b, out int orientation)
+    Edge SharedEdge(Vertex a, Vertex b, out int orientation, List<Edge>? made)
     {
         lock (PairLock(a, b))
         {
@@ -53,7 +54,8 @@ public sealed partial class QXMesh
             }
             orientation = 0;
             var edge = new Edge { Vertex0 = a, Vertex1 = b };
-            lock (elock ??= new object()) { edge.Index = edges.Count; edges.Add(edge); }
+            if (made != null) made.Add(edge);
+            else lock (elock ??= new object()) { edge.Index = edges.Count; edges.Add(edge); }
             lock (a.elSynRoot) a.edges.Add(edge);
             lock (b.elSynRoot) b.edges.Add(edge);
             return edge;
