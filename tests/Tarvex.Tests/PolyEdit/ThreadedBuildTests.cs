@@ -94,8 +94,12 @@ public class ThreadedBuildTests
     public void ThreadedBuild_EqualsTheOneThreadBuild_FreshAndRebuilt(int seed, int workers)
     {
         var m = Seamed(seed);
-        var fresh = Threaded(m, null, workers);
+        var seen = new HashSet<(int, ThreadPriority)>();
+        var fresh = Threaded(m, null, workers, _ => { lock (seen) seen.Add((Environment.CurrentManagedThreadId, Thread.CurrentThread.Priority)); });
         AssertAsBuilt(MeshBuildUtil.Build(m, null), fresh);
+        // The face ranges ran on at most the allowed workers, none raised above normal priority.
+        Assert.InRange(seen.Count, 1, workers);
+        Assert.All(seen, s => Assert.Equal(ThreadPriority.Normal, s.Item2));
         Assert.Equal(m.GetTriangles(0).Length / 3, fresh.Faces.First(f => f.Traits.subMeshIndex == 1).Traits.ID);
 
         // A rebuild from changed triangle lists keeps the welding and replaces faces, edges and elements.
@@ -139,6 +143,23 @@ public class ThreadedBuildTests
         Assert.Same(element, f.Element);
         Assert.Equal(3, q.Edges.Count);
         Assert.Equal(1, b.finishedCount);
+    }
+
+    [Fact]
+    public void AddRelatedVertex_DecidesAgainWhetherThePositionIsRegistered()
+    {
+        var m = PolyEditFixtures.Octahedron();
+        var q = new QXMesh(m);
+        var b = new MeshBuildThreaded { m = m, _qxmesh = q };
+        QXMesh.Vertex V(int id) => new(new VertexTrait(id) { hashCode = 42 });
+        var first = V(3);
+        b.AddRelatedVertex(first, true);                   // the flag only reports what the caller saw
+        b.AddRelatedVertex(V(5), false);
+        b.AddRelatedVertex(V(5), true);
+        Assert.Equal([3, 5], q.relatedVertices[42].buffer);
+        Assert.Same(first, q.relatedVertices[42].vert);
+        Assert.Equal([first], q.Vertices);
+        Assert.Equal([42], q.RVKeys);
     }
 
     [Fact]
