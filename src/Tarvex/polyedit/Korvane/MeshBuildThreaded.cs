@@ -44,6 +44,7 @@ public sealed class MeshBuildThreaded
     QXMesh.PositionText[]? texts;
     int[]? hashes;
     VertexTrait[]? traits;
+    FirstIndex? firstOf;
 
     /// <summary>One work unit: a half-open range of engine vertex indices or corner positions.</summary>
     public sealed class ThreadData
@@ -103,17 +104,35 @@ public sealed class MeshBuildThreaded
             texts = new QXMesh.PositionText[n];
             hashes = new int[n];
             traits = new VertexTrait[n];
+            firstOf = new FirstIndex(n);
             Run(Ranges(n, 1), HandleVertices);
-            // Registered in index order: the lowest engine index of each position stands for it, and every index list
-            // and both columns come out ascending, whatever the workers' timing.
+            // Each position's welded vertex is its lowest engine index, whatever the workers' timing; positions take
+            // their keys in the order they first occur, as the one-thread build gives them.
+            var slotOf = new int[n];
+            var source = new int[n];
+            int count = 0;
             for (int i = 0; i < n; i++)
             {
-                // The key set keeps each position's first engine index beside its key.
-                int key = mesh.KeyOf(texts[i], hashes[i], i, out int first);
-                traits[i].hashCode = key;
+                int first = firstOf.Least(i);
+                if (first < i) { slotOf[i] = slotOf[first]; continue; }
+                source[count] = i;
+                slotOf[i] = count++;
+            }
+            firstOf.Release();
+            firstOf = null;
+            var preferred = new int[count];
+            for (int k = 0; k < count; k++) preferred[k] = hashes[source[k]];
+            var keyOf = new int[count];
+            mesh.Keys.Load(texts, source, preferred, count, keyOf);
+            // Registered in index order, so every index list and both columns come out ascending.
+            for (int i = 0; i < n; i++)
+            {
+                int slot = slotOf[i];
+                traits[i].hashCode = keyOf[slot];
                 var v = new QXMesh.Vertex(traits[i]);
-                AddRelatedVertex(v, first >= 0);
-                vertices[i] = first >= 0 ? vertices[first] : v;
+                bool registered = source[slot] != i;
+                AddRelatedVertex(v, registered);
+                vertices[i] = registered ? vertices[source[slot]] : v;
             }
             mesh.Vertices.Sort(CompareVertices);
             texts = null; hashes = null; traits = null;
@@ -220,6 +239,7 @@ public sealed class MeshBuildThreaded
         {
             var trait = new VertexTrait(i) { position = verts![i] };
             texts![i] = QXMesh.TextOf(verts[i], out hashes![i]);
+            firstOf!.Insert(new FirstIndex.Texts(texts), i, i);
             if (checkNormals) trait.Normal = normals![i];
             if (checkTangents) trait.tangent = tangents![i];
             if (checkColors) trait.color = colors![i];
