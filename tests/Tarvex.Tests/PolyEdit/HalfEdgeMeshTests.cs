@@ -47,6 +47,8 @@ public class HalfEdgeMeshTests
         { "back fill beside a second triangle", "Unable to find an opening to relink an existing face." },
         { "null first vertex", "Can't add a null vertex to a face." },
         { "side listed twice", "An inner halfedge already has a face assigned to it." },
+        { "repeated corner without an opening", "No open halfedge at a corner listed twice in a face." },
+        { "repeated corner splitting its rotation", "A face that lists a vertex twice would break the topology." },
     };
 
     [Theory]
@@ -71,6 +73,8 @@ public class HalfEdgeMeshTests
             case "back fill beside a second triangle": m.Faces.Add("f", x, y, z); m.Faces.Add("f", x, u, w); last = [y, x, z]; break;
             case "null first vertex": last = [null, y, z]; break;
             case "side listed twice": last = [x, y, z, x, y, w]; break;
+            case "repeated corner without an opening": m.Faces.Add("f", z, c, w, u); last = [z, w, y, w, c]; break;
+            case "repeated corner splitting its rotation": last = [x, w, y, z, x, c]; break;
             default: throw new ArgumentException(row);
         }
         m.VerifyTopology();
@@ -123,6 +127,29 @@ public class HalfEdgeMeshTests
                 Assert.DoesNotContain(m.vertices.Take(3), q => q.OnBoundary);
                 Assert.Equal(3, m.edges.Count);
                 break;
+        }
+    }
+
+    [Fact]
+    public void RandomPolygons_EitherKeepTheTopology_OrChangeNothing()
+    {
+        var rnd = new Random(5);
+        for (int trial = 0; trial < 3000; trial++)
+        {
+            var m = new M();
+            var v = Enumerable.Range(0, 6).Select(i => m.Vertices.Add("v" + i)).ToArray();
+            for (int step = 0; step < 6; step++)
+            {
+                var poly = Enumerable.Range(0, rnd.Next(3, 7)).Select(_ => v[rnd.Next(6)]).ToArray();
+                string before = Snapshot(m);
+                try { m.Faces.Add("f", poly); }
+                catch (BadTopologyException)
+                {
+                    Assert.Equal(before, Snapshot(m));
+                    continue;
+                }
+                m.VerifyTopology();
+            }
         }
     }
 

@@ -205,6 +205,9 @@ public sealed partial class QX_Mesh<TEdgeTraits, TFaceTraits, THalfedgeTraits, T
                 SetNext(a, b); SetPrevious(b, a);
             }
             face.halfedge = sides[0];
+            // A polygon that lists a vertex twice can leave a rotation split in two; such a face is refused.
+            if (ListsAVertexTwice(verts) && !Linked(sides))
+                throw new BadTopologyException("A face that lists a vertex twice would break the topology.");
             undo.Clear();
             return face;
         }
@@ -217,6 +220,24 @@ public sealed partial class QX_Mesh<TEdgeTraits, TFaceTraits, THalfedgeTraits, T
             halfedges.RemoveRange(halfCount, halfedges.Count - halfCount);
             throw;
         }
+    }
+
+    static bool ListsAVertexTwice(Vertex?[] verts)
+    {
+        for (int i = 1; i < verts.Length; i++)
+            for (int k = 0; k < i; k++)
+                if (verts[i] == verts[k]) return true;
+        return false;
+    }
+
+    // The self-test's link and rotation checks on the sides of a new face and their twins.
+    static bool Linked(Halfedge?[] sides)
+    {
+        foreach (var side in sides)
+            foreach (var h in new[] { side!, side!.Opposite })
+                if (h.Previous?.Next != h || h.Next?.Previous != h || h.Next.Face != h.Face || h.FromVertex is not { } from || !from.Halfedges.Contains(h))
+                    return false;
+        return true;
     }
 
     internal Face[] AddTriangles(TFaceTraits faceTraits, Vertex?[] faceVertices)
