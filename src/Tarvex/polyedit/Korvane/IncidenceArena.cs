@@ -447,6 +447,9 @@ internal sealed partial class IncidenceArena
     // per slot in `moved`).
     bool quadsPending;
 
+    /// <summary>Drops the pending quad pairing: the records are made with every face unpaired.</summary>
+    internal void SkipPairing() => quadsPending = false;
+
     /// <summary>Pairs the faces into quads if that has not run yet (the build's pairing, by its positions).</summary>
     internal void PairQuads()
     {

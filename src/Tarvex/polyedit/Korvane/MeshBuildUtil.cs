@@ -14,6 +14,13 @@ public static class MeshBuildUtil
     /// <summary>Builds a new editable mesh from <paramref name="m"/>, or rebuilds the topology of <paramref name="hm"/>.</summary>
     public static QXMesh Build(Mesh m, QXMesh? hm) => Build(m, hm, wholeList: false);
 
+    /// <summary>The build of <see cref="Build(Mesh, QXMesh?)"/> on worker threads, without the quad pairing.</summary>
+    public static QXMesh BuildThreaded(Mesh m, QXMesh? hm)
+    {
+        ArgumentNullException.ThrowIfNull(m);
+        return new MeshBuildThreaded { m = m, _qxmesh = hm }.BuildThreaded();
+    }
+
     /// <summary>The build; <paramref name="wholeList"/> takes the faces as a mesh without submeshes gives them (one element
     /// over the whole triangle list, index offsets as ids), which engine meshes, always with a submesh, never reach.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -266,12 +273,3 @@ public static class MeshBuildUtil
     }
 }
 
-/// <summary>The threaded builder's state; the editor creates one per extrude and never starts it.</summary>
-public sealed class MeshBuildThreaded
-{
-    public int finishedCount;
-    public readonly object RVlocker = new(), RVlocker2 = new(), Vlocker = new();
-    public readonly Mutex mutex = new();
-    /// <summary>The engine mesh to build.</summary>
-    public Mesh? m;
-}

@@ -396,10 +396,10 @@ public sealed class DecimatedMeshBuffer
     public System.Collections.ArrayList selectedPos = new();
 }
 
-/// <summary>Record of the package's character customizer; nothing reads it.</summary>
+/// <summary>Record of the package's character customizer: the morph asset and the selected part; nothing reads it.</summary>
 public sealed class CharacterCustomizer
 {
-    public object? reference;
-    public object? selected;
+    public MeshMorph? reference;
+    public Part? selected;
     public bool enabled;
 }
