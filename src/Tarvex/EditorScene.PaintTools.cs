@@ -200,7 +200,14 @@ public static partial class EditorScene
         S(look, "MatCapMix", "Matcap mix", 0, 1, 0, sync.SliderDifvsMatCap);
         S(look, "WireThickness", "Wire thickness", 0, 2, 1, sync.SliderWireThickness);
         var m2 = Row(look, "WireRow", 4, 2);
-        T(m2, "Wireframe", "Wireframe", sync.WireFrameToggle);
+        var wire = T(m2, "Wireframe", "Wireframe", sync.WireFrameToggle);
+        // The settings' switch and this one show the same view.
+        if (Shell?.Wireframe is { } settingsWire)
+        {
+            wire.IsOn = settingsWire.IsOn;
+            settingsWire.OnValueChanged += on => wire.IsOn = on;
+            wire.OnValueChanged += on => settingsWire.IsOn = on;
+        }
         B(m2, "WireHidden", "Wires off", () => sync.WireFrameCycle(0));
         B(m2, "WireFront", "Front wires", () => sync.WireFrameCycle(1));
         B(m2, "WireThrough", "See-through", () => sync.WireFrameCycle(2));

@@ -175,6 +175,7 @@ public static partial class EditorScene
 
         Route(ui.Symmetry, ToggleAction.Symmetry);
         Route(ui.Wireframe, ToggleAction.Wireframe);
+        ui.Wireframe.OnValueChanged += on => SelectionManager.Instance?.SetWireframeView(on);
         AddToggleSave(ShellIds.SymmetryToggle, ui.Symmetry, true);
         AddToggleSave(ShellIds.WireframeToggle, ui.Wireframe, false);
 
