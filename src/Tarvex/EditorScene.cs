@@ -86,6 +86,7 @@ public static partial class EditorScene
         messages.scrollContent = ui.ConsoleContent;
         messages.myText = ui.ConsoleRow;
         messages.radial = ui.Spinner;
+        messages.SceneObject.AddComponent<BusySpinner>().panel = ui.Spinner;
         messages.toast = ui.Toast;
         messages.myToast = ui.ToastText;
         messages.progress = ui.Progress;

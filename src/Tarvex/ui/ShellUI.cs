@@ -112,9 +112,16 @@ public sealed class ShellUI
         ui.ToastText = toast.Add(new Label("ToastText") { FontSize = Body, Alignment = TextAnchor.MiddleCenter });
         ui.ToastText.Stretch(8, 4, 8, 4);
 
-        ui.Spinner = c.Add(new Panel("Spinner") { Transition = PanelTransition.Scale });
+        ui.Spinner = c.Add(new Panel("Spinner") { Transition = PanelTransition.Scale, OutlineColor = UITheme.Border });
         WindowLayout.PlaceAt(ui.Spinner, new Vector2(0.5f, 0.5f), 0, 30, 60, 60);
-        ui.Spinner.Add(new Label("SpinnerText", "…") { Alignment = TextAnchor.MiddleCenter }).Stretch();
+        // A ring of dots whose bright one runs round while the spinner is open (BusySpinner).
+        for (int i = 0; i < BusySpinner.Dots; i++)
+        {
+            float a = MathF.PI / 2 - i * 2 * MathF.PI / BusySpinner.Dots;
+            var dot = ui.Spinner.Add(new Image("SpinnerDot" + i) { Color = Color.White, RaycastTarget = false, CornerRadius = 4 });
+            dot.SizeDelta = new Vector2(8, 8);
+            dot.AnchoredPosition = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 18;
+        }
         ui.Spinner.SetOpenImmediate(false);
 
         ui.Progress = c.Add(new Slider("Progress") { Min = 0, Max = 1, Interactable = false });
