@@ -45,6 +45,8 @@ public sealed class ShellUI
     public UIElement Toast = null!;
     public Label ToastText = null!;
     public Panel Spinner = null!;
+    /// <summary>The area holding the settings panel (its place is set with the right-hand panels').</summary>
+    public FitBox SettingsArea = null!;
     public Slider Progress = null!;
     public Label ProgressText = null!;
     public UIElement ConsoleContent = null!;
@@ -210,7 +212,7 @@ public sealed class ShellUI
 
     static void BuildSettingsPanel(ShellUI ui, Canvas c, Panel p)
     {
-        var area = WindowLayout.Region(c, "SettingsArea", new Vector2(1, 0), new Vector2(1, 1),
+        var area = ui.SettingsArea = WindowLayout.Region(c, "SettingsArea", new Vector2(1, 0), new Vector2(1, 1),
             new Vector2(-WindowLayout.Margin - 300, WindowLayout.Margin), new Vector2(-WindowLayout.Margin, -WindowLayout.Margin));
         WindowLayout.Hold(area, p, new Vector2(1, 1));
         p.SizeDelta = new Vector2(300, 0);

@@ -122,12 +122,12 @@ public class ViewportAidsWindowTests
         Thread.Sleep(1500);
     }
 
-    // The settings' Wireframe switch (Escape opens the settings) at 1280 x 800.
+    // The settings' Wireframe switch (Escape opens the settings, in the right-hand panels' place) at 1280 x 800.
     static void SettingsWireframe(LiveApp app)
     {
         app.Xdo("key", "--window", app.Window, "Escape");
         Thread.Sleep(1000);
-        Press(app, 989, 229);
+        Press(app, 857, 441);
         app.Xdo("key", "--window", app.Window, "Escape");
         Thread.Sleep(1500);
     }
