@@ -37,7 +37,8 @@ public static partial class EditorScene
         Add(ObjectTools?.ExtractionPanel);
         Add(Objects?.PickerPanel);
         Add(Falloff?.Panel);
-        Add(Import?.Panel);
+        // The file browser picks files for the panel it was opened from, which comes back when it closes.
+        if (Import?.Panel is { } browser) places.Add(browser, givesBack: true);
         Add(Gallery?.Panel);
         Add(Gallery?.PreparePhoto);
         Add(Export?.Panel);

@@ -16,6 +16,7 @@ public sealed class PanelPlaces : Behaviour
         public required UIElement Element;
         public required Action Close;
         public Action? Reopen;
+        public bool GivesBack;
         public bool WasShown;
         public Member? ClosedBy;
     }
@@ -33,12 +34,19 @@ public sealed class PanelPlaces : Behaviour
     public const float GizmoGap = 6;
 
     /// <summary>Adds a panel; <paramref name="close"/> hides it (default: <c>Open = false</c>), <paramref name="reopen"/>,
-    /// when given, shows it again once its place is free.</summary>
-    public void Add(UIElement panel, Action? close = null, Action? reopen = null)
+    /// when given, shows it again once its place is free. A panel that <paramref name="givesBack"/> (a dialog opened
+    /// from another panel, such as the file browser) brings back every panel it closed when it closes.</summary>
+    public void Add(UIElement panel, Action? close = null, Action? reopen = null, bool givesBack = false)
     {
         if (_members.Exists(m => m.Element == panel)) return;
         close ??= () => { if (panel is Panel p) p.Open = false; else panel.SetActive(false); };
-        _members.Add(new Member { Element = panel, Close = close, Reopen = reopen, WasShown = Shown(panel) });
+        _members.Add(new Member { Element = panel, Close = close, Reopen = reopen, GivesBack = givesBack, WasShown = Shown(panel) });
+    }
+
+    static void Show(UIElement e)
+    {
+        e.SetActive(true);
+        if (e is Panel p) p.Open = true;
     }
 
     /// <summary>Keeps <paramref name="area"/>'s upper edge (its offset from the top anchor as built) below the view gizmo.</summary>
@@ -70,7 +78,11 @@ public sealed class PanelPlaces : Behaviour
             if (m.ClosedBy == null || Shown(m.ClosedBy.Element)) continue;
             m.ClosedBy = null;
             var r = m.Element.GetScreenRect();
-            if (!_members.Exists(o => o != m && Shown(o.Element) && o.Element.GetScreenRect().Overlaps(r))) m.Reopen?.Invoke();
+            if (!_members.Exists(o => o != m && Shown(o.Element) && o.Element.GetScreenRect().Overlaps(r)))
+            {
+                if (m.Reopen != null) m.Reopen();
+                else Show(m.Element);
+            }
             m.WasShown = Shown(m.Element);
         }
     }
@@ -85,7 +97,7 @@ public sealed class PanelPlaces : Behaviour
             {
                 if (o == m || !Shown(o.Element) || !r.Overlaps(o.Element.GetScreenRect())) continue;
                 o.Close();
-                if (o.Reopen != null && !Shown(o.Element)) o.ClosedBy = m;
+                if ((o.Reopen != null || m.GivesBack) && !Shown(o.Element)) o.ClosedBy = m;
             }
         // What the closes showed elsewhere counts as shown already, not as newly opened.
         foreach (var o in _members) o.WasShown = Shown(o.Element);
