@@ -54,7 +54,7 @@ public static partial class EditorScene
         var area = OutlinerArea = WindowLayout.Region(canvas, "OutlinerArea", new Vector2(0, 0), new Vector2(1, 1),
             new Vector2(WindowLayout.ViewLeft, WindowLayout.BottomBar + 12), new Vector2(-WindowLayout.CameraColumn - 12, -220));
         var p = ui.Panel = WindowLayout.Hold(area, new Panel("OutlinerPanel") { Transition = PanelTransition.None, Open = false }, new Vector2(1, 1));
-        p.SizeDelta = new Vector2(330, 470);
+        p.SizeDelta = new Vector2(330, 460); // fits below the view gizmo unscaled
         p.Add(new Label("OutlinerTitle", "Outliner") { FontSize = 14 }).PlaceTopLeft(8, 4, 160, 22);
         ui.Total = p.Add(new Label("TotalObjects", "( 0 )") { FontSize = 12, Alignment = TextAnchor.MiddleRight });
         ui.Total.PlaceTopLeft(200, 4, 122, 22);
