@@ -31,6 +31,9 @@ public static partial class EditorScene
         if (PaintTools is { } tools) foreach (var p in tools.Panels.Values) Add(p, () => p.SetActive(false));
         if (Tubes is { } t) { Add(t.Panel, t.Close); Add(t.NumericPanel); }
         if (Gizmo?.ObjectMenu.Parent is { } stack) foreach (var p in stack.Children.OfType<Panel>()) Add(p);
+        // The delete and save prompts ask about the scene, not about the panel they would lie under.
+        Add(History?.DeletePrompt);
+        Add(Scenes?.SaveDialog);
         Add(Outliner?.Panel);
         Add(Topology?.Panel);
         Add(Topology?.DecimatePanel);
