@@ -62,7 +62,7 @@ public static partial class EditorScene
     /// <summary>Backing of texts drawn straight over the view.</summary>
     static readonly Color ViewLabelBacking = new(0.13f, 0.14f, 0.16f, 0.8f);
 
-    /// <summary>Labels, toggles and sliders with nothing painted behind them (no panel, image or button around them)
+    /// <summary>Labels, toggles and sliders with nothing solid painted behind them (no panel, image or button around them)
     /// get a backing box, so they stay readable over a light model.</summary>
     static void BackTheViewsLabels()
     {
@@ -72,7 +72,7 @@ public static partial class EditorScene
                 if (e is not (Label or Toggle or Slider) || e.Backing != null || e is Label { Text.Length: 0 } && e.Parent is Selectable) continue;
                 bool painted = false;
                 for (var p = e.Parent; p != null && !painted; p = p.Parent)
-                    painted = p is Panel { Color.A: > 0 } or Image { Color.A: > 0 } or RawImage or Selectable || p.Backing != null;
+                    painted = p is Panel { Color.A: > 0.5f } or Image { Color.A: > 0.5f } or RawImage or Selectable || p.Backing != null;
                 if (!painted) e.Backing = ViewLabelBacking;
             }
     }

@@ -108,10 +108,11 @@ public sealed class ShellUI
         WindowLayout.PlaceAt(ui.ModelInfo, new Vector2(0, 0), WindowLayout.ViewLeft, WindowLayout.BottomBar + 12, 220, 20);
 
         var toast = ui.Toast = c.Add(new Panel("Toast") { Transition = PanelTransition.None });
-        WindowLayout.PlaceAt(toast, new Vector2(0.5f, 0), 0, WindowLayout.BottomBar + 110, 460, 36);
+        WindowLayout.PlaceAt(toast, new Vector2(0.5f, 0), 0, WindowLayout.BottomBar + 110, 560, 48);
         toast.GetOrAddCanvasGroup().Alpha = 0;
         toast.GetOrAddCanvasGroup().BlocksRaycasts = false;
-        ui.ToastText = toast.Add(new Label("ToastText") { FontSize = Body, Alignment = TextAnchor.MiddleCenter });
+        // Two lines for the longer messages (those that say where a missing setting is set).
+        ui.ToastText = toast.Add(new Label("ToastText") { FontSize = Body, Alignment = TextAnchor.MiddleCenter, Wrap = true });
         ui.ToastText.Stretch(8, 4, 8, 4);
 
         ui.Spinner = c.Add(new Panel("Spinner") { Transition = PanelTransition.Scale, OutlineColor = UITheme.Border });
