@@ -170,7 +170,7 @@ public class ViewportAidsWindowTests
 
         // Close up the triangles are large: the wires are lines with the lit surface between them.
         app.MoveTo(cx, cy);
-        for (int i = 0; i < 6; i++) { app.Xdo("click", "4"); Thread.Sleep(100); }
+        for (int i = 0; i < 3; i++) { app.Xdo("click", "4"); Thread.Sleep(100); }
         Thread.Sleep(2000);
         var close = app.Shot();
         double share = DarkShare(close, cx, cy, half);
