@@ -168,12 +168,18 @@ public class ViewportAidsWindowTests
         Assert.True(texWired < texPlain * 0.96, $"texture mode: the switch drew nothing ({texPlain:0} → {texWired:0})");
         Assert.True(texWired > texPlain * 0.6, $"texture mode: the wires cover the shading ({texPlain:0} → {texWired:0})");
 
-        // Close up the triangles are large: the wires are lines with the lit surface between them.
+        // Close up the triangles are large: the wires are lines with the lit surface between them. The wheel zooms a
+        // notch at a time until they show (the zoom eases in over some frames).
         app.MoveTo(cx, cy);
-        for (int i = 0; i < 3; i++) { app.Xdo("click", "4"); Thread.Sleep(100); }
-        Thread.Sleep(2000);
-        var close = app.Shot();
-        double share = DarkShare(close, cx, cy, half);
+        ImageResult close = app.Shot();
+        double share = 0;
+        for (int i = 0; i < 10 && !(share > 0.05 && share < 0.7); i++)
+        {
+            app.Xdo("click", "4");
+            Thread.Sleep(900);
+            close = app.Shot();
+            share = DarkShare(close, cx, cy, half);
+        }
         Assert.True(share > 0.05 && share < 0.7, $"texture mode close up: {share:P0} of the pixels are wire");
         Assert.True(MeanBrightness(close, cx, cy, half) > 90, "texture mode close up: the surface between the wires is dark");
         SettingsWireframe(app);
