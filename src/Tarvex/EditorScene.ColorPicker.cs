@@ -216,6 +216,11 @@ public static partial class EditorScene
         var buttons = panel.Add(new UIElement("PresetButtons"));
         buttons.PlaceTopLeft(16, sy + 52, 485, 52);
         presets.AuthoringDefaults(buttons);
+        // The touched swatch's marker: a white dot with a dark edge at its centre while the press lasts.
+        var touch = presets.m_Cursor = swatches.Add(new Image("PresetColor - Cursor") { Color = Color.Black, RaycastTarget = false, IgnoreLayout = true, CornerRadius = 8 });
+        touch.SizeDelta = new Vector2(16, 16);
+        touch.Add(new Image("Dot") { Color = Color.White, RaycastTarget = false, CornerRadius = 6 }).Stretch(2, 2, 2, 2);
+        touch.SetActive(false);
 
         // ---- the square's size field ----
         float fy = sy + 52 + 60;

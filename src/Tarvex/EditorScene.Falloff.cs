@@ -46,7 +46,7 @@ public static partial class EditorScene
 
         var canvas = WindowLayout.NewCanvas("Falloff Canvas", 6);
         // Over the view, right of the brush panel; its area shrinks it in a small window.
-        var area = WindowLayout.Region(canvas, "FalloffArea", new Vector2(0, 0), new Vector2(1, 1),
+        var area = FalloffArea = WindowLayout.Region(canvas, "FalloffArea", new Vector2(0, 0), new Vector2(1, 1),
             new Vector2(WindowLayout.ViewLeft, WindowLayout.BottomBar + 12), new Vector2(-WindowLayout.CameraColumn - 12, -WindowLayout.Margin));
         var p = ui.Panel = WindowLayout.Hold(area, new Panel("FalloffPanel") { Open = false }, new Vector2(0, 1));
         p.SizeDelta = new Vector2(760, 560);

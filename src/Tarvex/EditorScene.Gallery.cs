@@ -27,6 +27,9 @@ public static partial class EditorScene
 
     public static GalleryUI? Gallery { get; private set; }
 
+    /// <summary>How far left of the middle the gallery panels sit, canvas units.</summary>
+    const float GalleryShift = 28;
+
     /// <summary>The editor with the gallery panel opened in its first frame (the gallery's own scene for checks).</summary>
     public static void BuildWithGalleryOpen()
     {
@@ -58,7 +61,8 @@ public static partial class EditorScene
         // Panel 6: the list.
         var p = ui.Panel = canvas.Add(new Panel("GalleryPanel") { Transition = PanelTransition.Fade });
         p.SetOpenImmediate(false);
-        WindowLayout.PlaceAt(p, new Vector2(0.5f, 0.5f), 0, 0, 760, 620);
+        // A little left of the middle, clear of the view gizmo.
+        WindowLayout.PlaceAt(p, new Vector2(0.5f, 0.5f), -GalleryShift, 0, 760, 620);
         p.Add(new Label("GalleryTitle", "Gallery") { Bold = true }).PlaceTopLeft(16, 10, 120, 26);
         ui.Popular = p.Add(new Button("Popular", "Popular") { FontSize = 12 });
         ui.Popular.PlaceTopLeft(140, 10, 90, 26);
@@ -219,7 +223,7 @@ public static partial class EditorScene
     {
         var pp = ui.PreparePhoto = canvas.Add(new Panel("PreparePhoto") { Transition = PanelTransition.Fade });
         pp.SetOpenImmediate(false);
-        WindowLayout.PlaceAt(pp, new Vector2(0.5f, 0.5f), 0, 0, 760, 560);
+        WindowLayout.PlaceAt(pp, new Vector2(0.5f, 0.5f), -GalleryShift, 0, 760, 560);
         ui.Screenshot = pp.Add(new Image("Screenshot") { RaycastTarget = false, PreserveAspect = true, Color = Color.Clear });
         ui.Screenshot.PlaceTopLeft(12, 12, 440, 248);
         ui.TakePhoto = pp.Add(new Button("TakePhoto", "Take photo") { FontSize = 12 });

@@ -139,7 +139,7 @@ public static partial class EditorScene
         var area = GizmoPanelArea = WindowLayout.Region(canvas, "GizmoPanelArea", new Vector2(0, 0), new Vector2(1, 1),
             new Vector2(WindowLayout.ViewLeft, WindowLayout.BottomBar + 12), new Vector2(-WindowLayout.CameraColumn - 12, -HistoryBottom - WindowLayout.Margin));
         var stack = WindowLayout.Hold(area, new UIElement("GizmoPanels"), new Vector2(1, 1));
-        stack.SizeDelta = new Vector2(330, 490);
+        stack.SizeDelta = new Vector2(330, 520); // the object menu reaches 518 units below the top
         var panel = ui.TransformPanel = stack.Add(new Panel("TransformPanel") { Transition = PanelTransition.None, Open = false });
         panel.PlaceTopLeft(0, 0, 330, 250);
         ui.TransformOpen.OnClick += () => panel.Open = !panel.Open;

@@ -45,7 +45,7 @@ public static partial class EditorScene
         ui.LoadMaterials.IsOn = true;
 
         var area = WindowLayout.Region(canvas, "ImportArea", new Vector2(0, 0), new Vector2(1, 1),
-            new Vector2(WindowLayout.ViewLeft, WindowLayout.BottomBar + 12), new Vector2(-WindowLayout.CameraColumn - 12, -WindowLayout.Margin));
+            new Vector2(WindowLayout.ViewLeft, WindowLayout.BottomBar + 12), new Vector2(-WindowLayout.CameraColumn - 12, -HistoryBottom - WindowLayout.Margin));
         var p = ui.Panel = WindowLayout.Hold(area, new Panel("FileBrowserPanel") { Open = false }, new Vector2(0, 1));
         p.SizeDelta = new Vector2(680, 560);
         var title = p.Add(new Label("FileBrowserTitle", Fyleon.FileBrowser.ModelTitle) { Bold = true });

@@ -48,8 +48,11 @@ public static partial class EditorScene
         ui.SourcePlane = BuildSourcePlane();
 
         var c = shell.Canvas;
-        var p = ui.Panel = c.Add(new Panel("LayerPanel") { Transition = PanelTransition.None });
-        WindowLayout.PlaceAt(p, new Vector2(1, 1), WindowLayout.CameraColumn + 16, 196, 236, 540);
+        // Left of the right-hand column, in an area that keeps below the view gizmo and shrinks the panel to the room left.
+        var area = LayerArea = WindowLayout.Region(c, "LayerArea", new Vector2(1, 0), new Vector2(1, 1),
+            new Vector2(-WindowLayout.CameraColumn - 16 - 236, WindowLayout.BottomBar + 12), new Vector2(-WindowLayout.CameraColumn - 16, -196));
+        var p = ui.Panel = WindowLayout.Hold(area, new Panel("LayerPanel") { Transition = PanelTransition.None }, new Vector2(1, 1));
+        p.SizeDelta = new Vector2(236, 540);
         p.Layout = new VerticalLayoutGroup { Padding = new UIPadding(6), Spacing = 3, ControlChildWidth = true, ControlChildHeight = true, ForceExpandWidth = true };
         p.Add(new Label("LayersTitle", "Layers") { Bold = true, FontSize = 12, LayoutHeight = 16 });
 

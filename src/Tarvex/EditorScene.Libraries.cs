@@ -41,7 +41,7 @@ public static partial class EditorScene
         ui.OpenPanel.SizeDelta = new Vector2(110, 24);
 
         var area = WindowLayout.Region(canvas, "LibrariesArea", new Vector2(0, 0), new Vector2(1, 1),
-            new Vector2(WindowLayout.ViewLeft, WindowLayout.BottomBar + 12), new Vector2(-WindowLayout.CameraColumn - 12, -WindowLayout.Margin));
+            new Vector2(WindowLayout.ViewLeft, WindowLayout.BottomBar + 12), new Vector2(-WindowLayout.CameraColumn - 12, -HistoryBottom - WindowLayout.Margin));
         var p = ui.Panel = WindowLayout.Hold(area, new Panel("LibrariesPanel") { Open = false }, new Vector2(0, 1));
         p.SizeDelta = new Vector2(660, 590);
         p.Add(new Label("LibrariesTitle", "Picture libraries") { Bold = true }).PlaceTopLeft(16, 8, 300, 24);

@@ -65,7 +65,8 @@ public static partial class EditorScene
         {
             var panel = ui.ExtractionPanel = shell.Canvas.Add(new Panel("ExtractionTools") { Transition = PanelTransition.Fade });
             panel.SetOpenImmediate(false);
-            WindowLayout.PlaceAt(panel, new Vector2(1, 0.5f), -WindowLayout.Margin, 0, 220, 96);
+            // The view's lower left, above the vertex count: clear of the buttons that open panels.
+            WindowLayout.PlaceAt(panel, new Vector2(0, 0), WindowLayout.ViewLeft, WindowLayout.BottomBar + 40, 220, 96);
             panel.Add(new Label("ExtractionTitle", "Extracted part") { FontSize = 14 }).PlaceTopLeft(8, 6, 200, 22);
             panel.Add(new Label("ExtractionHint", "Move or sculpt it like any object.") { FontSize = 11 }).PlaceTopLeft(8, 30, 204, 20);
             ui.ExtractionClose = panel.Add(new Button("ExtractionClose", "Close") { FontSize = 12 });

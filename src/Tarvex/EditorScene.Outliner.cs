@@ -32,37 +32,6 @@ public static partial class EditorScene
     /// <summary>Row height of the outliner, canvas units.</summary>
     const float OutlinerRow = 26;
 
-    /// <summary>The panels that open over the right of the view (the outliner, the gizmo column's, topology and
-    /// decimate): opening one closes those it would cover, so the one opened last is never drawn under another. Runs
-    /// after every one of them is built.</summary>
-    static void ShareRightPanelsPlace()
-    {
-        var group = new List<(Panel Panel, Action Close)>();
-        void Add(Panel? p, Action? close = null) { if (p != null) group.Add((p, close ?? (() => p.Open = false))); }
-        // The tube panel first: closing it gives the object menu back, which is then closed too if covered.
-        var tubes = Tubes?.Panel;
-        if (Tubes is { } t) Add(t.Panel, t.Close);
-        if (Gizmo?.ObjectMenu.Parent is { } stack)
-            foreach (var p in stack.Children.OfType<Panel>()) if (p != tubes) Add(p);
-        Add(Outliner?.Panel);
-        Add(Topology?.Panel);
-        Add(Topology?.DecimatePanel);
-        bool closing = false;
-        foreach (var (panel, _) in group)
-            panel.OpenChanged += open =>
-            {
-                if (!open || closing) return;
-                closing = true;
-                try
-                {
-                    var r = panel.GetScreenRect();
-                    foreach (var (other, close) in group)
-                        if (other != panel && other.Open && r.Overlaps(other.GetScreenRect())) close();
-                }
-                finally { closing = false; }
-            };
-    }
-
     /// <summary>The outliner's list component is the selection manager's <c>gn</c>, made with the objects section.
     /// Runs after the gizmo panels, beside whose openers its own sits.</summary>
     static void BuildOutliner(UIElement openerRow)
@@ -85,7 +54,7 @@ public static partial class EditorScene
         var area = OutlinerArea = WindowLayout.Region(canvas, "OutlinerArea", new Vector2(0, 0), new Vector2(1, 1),
             new Vector2(WindowLayout.ViewLeft, WindowLayout.BottomBar + 12), new Vector2(-WindowLayout.CameraColumn - 12, -220));
         var p = ui.Panel = WindowLayout.Hold(area, new Panel("OutlinerPanel") { Transition = PanelTransition.None, Open = false }, new Vector2(1, 1));
-        p.SizeDelta = new Vector2(330, 470);
+        p.SizeDelta = new Vector2(330, 460); // fits below the view gizmo unscaled
         p.Add(new Label("OutlinerTitle", "Outliner") { FontSize = 14 }).PlaceTopLeft(8, 4, 160, 22);
         ui.Total = p.Add(new Label("TotalObjects", "( 0 )") { FontSize = 12, Alignment = TextAnchor.MiddleRight });
         ui.Total.PlaceTopLeft(200, 4, 122, 22);

@@ -28,6 +28,8 @@ public static partial class EditorScene
 
     /// <summary>Width and height of a tool panel.</summary>
     const float ToolPanelWidth = 300, ToolPanelHeight = 400;
+    /// <summary>Room the tool panels leave above them (the 3D-text rows) and below them (the UV rows), canvas units.</summary>
+    const float ToolPanelTop = 282, ToolPanelBottom = 170;
 
     /// <summary>
     /// The texture-mode tools: a grid of openers in the layer panel, each showing one floating panel over the left of
@@ -200,7 +202,14 @@ public static partial class EditorScene
         S(look, "MatCapMix", "Matcap mix", 0, 1, 0, sync.SliderDifvsMatCap);
         S(look, "WireThickness", "Wire thickness", 0, 2, 1, sync.SliderWireThickness);
         var m2 = Row(look, "WireRow", 4, 2);
-        T(m2, "Wireframe", "Wireframe", sync.WireFrameToggle);
+        var wire = T(m2, "Wireframe", "Wireframe", sync.WireFrameToggle);
+        // The settings' switch and this one show the same view.
+        if (Shell?.Wireframe is { } settingsWire)
+        {
+            wire.IsOn = settingsWire.IsOn;
+            settingsWire.OnValueChanged += on => wire.IsOn = on;
+            wire.OnValueChanged += on => settingsWire.IsOn = on;
+        }
         B(m2, "WireHidden", "Wires off", () => sync.WireFrameCycle(0));
         B(m2, "WireFront", "Front wires", () => sync.WireFrameCycle(1));
         B(m2, "WireThrough", "See-through", () => sync.WireFrameCycle(2));
@@ -233,8 +242,13 @@ public static partial class EditorScene
     /// <summary>A tool panel over the left of the 3D view, or (docked, the split view's panel) low in the right half.</summary>
     public static void PlaceToolPanel(Panel p, bool docked)
     {
-        if (docked) WindowLayout.PlaceAt(p, new Vector2(0, 1), 650, 436, ToolPanelWidth, 200);
-        else WindowLayout.PlaceAt(p, new Vector2(0, 1), WindowLayout.ViewLeft + 8, 228, ToolPanelWidth, ToolPanelHeight);
+        if (docked) { WindowLayout.PlaceAt(p, new Vector2(0, 1), 650, 436, ToolPanelWidth, 200); p.LocalScale = Vector2.One; }
+        else
+        {
+            // Below the 3D-text rows and above the UV rows, scaled to the room between them.
+            WindowLayout.PlaceAt(p, new Vector2(0, 1), WindowLayout.ViewLeft + 8, ToolPanelTop, ToolPanelWidth, ToolPanelHeight);
+            p.LocalScale = new Vector2(MathF.Min(1f, (WindowLayout.Reference.Y - ToolPanelTop - ToolPanelBottom) / ToolPanelHeight));
+        }
     }
 
     static Color Hsv(float h, float s, float v)

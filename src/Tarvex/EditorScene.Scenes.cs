@@ -55,7 +55,7 @@ public static partial class EditorScene
         };
 
         var area = WindowLayout.Region(canvas, "ScenesArea", new Vector2(0, 0), new Vector2(1, 1),
-            new Vector2(WindowLayout.ViewLeft, WindowLayout.BottomBar + 12), new Vector2(-WindowLayout.CameraColumn - 12, -WindowLayout.Margin));
+            new Vector2(WindowLayout.ViewLeft, WindowLayout.BottomBar + 12), new Vector2(-WindowLayout.CameraColumn - 12, -HistoryBottom - WindowLayout.Margin));
         var p = ui.Panel = WindowLayout.Hold(area, new Panel("ScenesPanel") { Open = false }, new Vector2(0, 1));
         p.SizeDelta = new Vector2(520, 520);
         p.Add(new Label("ScenesTitle", "Saved scenes and projects") { Bold = true }).PlaceTopLeft(16, 10, 400, 26);

@@ -39,7 +39,7 @@ public static partial class EditorScene
         ui.Open = WindowLayout.Hold(opener, new Button("TopologyOpen", "Topology…") { FontSize = 12 }, new Vector2(0, 1));
         ui.Open.SizeDelta = new Vector2(WindowLayout.CameraColumn / 2 - 2, 26);
 
-        var area = WindowLayout.Region(canvas, "TopologyArea", new Vector2(0, 0), new Vector2(1, 1),
+        var area = TopologyArea = WindowLayout.Region(canvas, "TopologyArea", new Vector2(0, 0), new Vector2(1, 1),
             new Vector2(WindowLayout.ViewLeft, WindowLayout.BottomBar + 12), new Vector2(-WindowLayout.CameraColumn - 12, -WindowLayout.Margin));
         var panel = ui.Panel = WindowLayout.Hold(area, new Panel("TopologyPanel") { Transition = PanelTransition.None, Open = false }, new Vector2(1, 0));
         panel.SizeDelta = new Vector2(330, 236);

@@ -273,6 +273,7 @@ public static partial class EditorScene
         ui.FadeHandle = Handle("ReferenceFadeHandle", new Vector2(0, 0), new Color(0.9f, 0.9f, 0.9f));
         var overlay = ui.Overlay = new SceneObject("ReferenceUI2D").AddComponent<ReferenceUI2D>();
         overlay.boardcolor = board;
+        overlay.chosen = selected;
         overlay.target = board;
         overlay.overlay = area;
         overlay.dragAndDropRotate = ui.RotateHandle.GetComponent<DragAndDropTracker>();

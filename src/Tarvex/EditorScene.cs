@@ -36,13 +36,13 @@ public static partial class EditorScene
         BuildObjectTools();
         BuildMirrorTools();
         BuildTubes();
-        ShareRightPanelsPlace();
         BuildGallery();
         BuildExport();
         BuildScenes();
         BuildAutosave();
         BuildLibraries();
         BuildViewportAids();
+        SharePanelPlaces();
         // Last, so its late step sees every other step of the frame.
         new SceneObject("IdlePacer").AddComponent<IdlePacer>();
     }
@@ -86,6 +86,7 @@ public static partial class EditorScene
         messages.scrollContent = ui.ConsoleContent;
         messages.myText = ui.ConsoleRow;
         messages.radial = ui.Spinner;
+        messages.SceneObject.AddComponent<BusySpinner>().panel = ui.Spinner;
         messages.toast = ui.Toast;
         messages.myToast = ui.ToastText;
         messages.progress = ui.Progress;
@@ -175,6 +176,7 @@ public static partial class EditorScene
 
         Route(ui.Symmetry, ToggleAction.Symmetry);
         Route(ui.Wireframe, ToggleAction.Wireframe);
+        ui.Wireframe.OnValueChanged += on => SelectionManager.Instance?.SetWireframeView(on);
         AddToggleSave(ShellIds.SymmetryToggle, ui.Symmetry, true);
         AddToggleSave(ShellIds.WireframeToggle, ui.Wireframe, false);
 
@@ -376,6 +378,7 @@ public static partial class EditorScene
     {
         public maxCamera Orbit = null!;
         public ViewGizmo Gizmo = null!;
+        public ViewGizmoView GizmoView = null!;
         public Toggle LockRotation = null!;
         public TouchCamera PanArea = null!, ZoomArea = null!;
         public Button Frame = null!;
@@ -404,8 +407,8 @@ public static partial class EditorScene
         ui.Gizmo = new SceneObject("ViewGizmo").AddComponent<ViewGizmo>();
         ui.Gizmo.wireframeOff = ui.Gizmo.wireframeOn = camera.CullingMask;
 
-        // The view gizmo draws under every panel: one opened over its corner covers it (it takes no press over the UI).
-        WindowLayout.NewCanvas("View Gizmo Canvas", 2).Add(new ViewGizmoView(ui.Gizmo)).Stretch();
+        // The view gizmo draws under every panel; the panels' areas keep clear of it (SharePanelPlaces).
+        ui.GizmoView = WindowLayout.NewCanvas("View Gizmo Canvas", 2).Add(new ViewGizmoView(ui.Gizmo)).Stretch();
         var canvas = WindowLayout.NewCanvas("Camera Canvas", 5);
         // The camera controls at the bottom right: lock and frame above the pan and zoom areas.
         ui.LockRotation = canvas.Add(new Toggle("LockRotation", "Lock rotation") { FontSize = 12 });
@@ -609,7 +612,10 @@ public static partial class EditorScene
 
     /// <summary>The areas of the panels that open over the right of the view below the history rows (the gizmo
     /// column's and the outliner's): their upper edge moves with the top areas.</summary>
-    internal static FitBox? GizmoPanelArea, OutlinerArea;
+    internal static FitBox? GizmoPanelArea, OutlinerArea, TopologyArea, FalloffArea, LayerArea;
+
+    /// <summary>The settings panel's area (panel 7), in the right-hand panels' place.</summary>
+    static FitBox? SettingsArea => Shell?.SettingsArea;
 
     /// <summary>Anchors the objects and history areas at the top, or below the view gizmo's fifth in portrait, and the
     /// right-hand panel areas' upper edges with them.</summary>
@@ -625,7 +631,7 @@ public static partial class EditorScene
             area.OffsetMin = min;
             area.OffsetMax = max;
         }
-        foreach (var area in new UIElement?[] { GizmoPanelArea, OutlinerArea })
+        foreach (var area in new UIElement?[] { GizmoPanelArea, OutlinerArea, SettingsArea })
         {
             if (area == null) continue;
             var (min, max) = (area.OffsetMin, area.OffsetMax);

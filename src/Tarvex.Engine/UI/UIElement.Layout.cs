@@ -163,6 +163,10 @@ public partial class UIElement
     /// <summary>True: a parent's layout group leaves this element alone.</summary>
     public bool IgnoreLayout { get => _ignoreLayout; set => Set(ref _ignoreLayout, value); }
 
+    /// <summary>A box drawn behind the element's own drawing over its whole rectangle (null: none; a label without text
+    /// draws none), so text over a picture of any brightness stays readable.</summary>
+    public Color? Backing { get; set; }
+
     /// <summary>Width that layout groups and fitters use instead of the element's own preferred width; negative: unset (default).</summary>
     public float LayoutWidth { get => _layoutWidth; set => Set(ref _layoutWidth, value); }
     /// <summary>Height that layout groups and fitters use instead of the element's own preferred height; negative: unset (default).</summary>

@@ -178,6 +178,7 @@ public static partial class UIRoot
     {
         var screenRect = f.ScreenRect;
         ctx.Set(e, screenRect, f.Scale.Y, a, interactable);
+        if (e.Backing is { } backing && e is not Label { Text.Length: 0 }) ctx.FillRounded(ctx.Rect, UITheme.CornerRadius, backing);
         e.OnDraw(ctx);
         var kids = e.Children;
         if (kids.Count == 0) return;

@@ -172,6 +172,24 @@ public partial class SelectionManager
         yield return null;
     }
 
+    /// <summary>The wireframe view on (every editable mesh object gets its overlay, regenerated) or off (every overlay
+    /// destroyed).</summary>
+    public void SetWireframeView(bool on)
+    {
+        wireframe = on;
+        if (on)
+        {
+            foreach (var st in SceneObject.FindObjectsOfType<statusholder>())
+            {
+                if (st.GetComponent<MeshFilter>() == null && st.GetComponent<SkinnedMeshRenderer>() == null) continue;
+                var w = st.GetComponent<WireframeShader>() ?? st.SceneObject.AddComponent<WireframeShader>();
+                w.Generate();
+            }
+        }
+        else
+            foreach (var o in SceneObject.FindAllWithTag("wiremf")) SceneObject.DestroyImmediate(o);
+    }
+
     /// <summary>With the wireframe view on: gives every selected object with a mesh filter a <see cref="WireframeShader"/>
     /// (when it has none) and regenerates it. Nothing when the view is off.</summary>
     public void UpdateWireframe()

@@ -10,6 +10,8 @@ public partial class FileTransferClient
     public const string UploadPath = "/unetuploader.php", ResultFolder = "/unwrapped/", ResultSuffix = "-unwrapped.obj";
     public const string NoticePath = "/zvkOutageNotification.php";
     public const string ConnectFailed = "Check your internet connetion and try again later. Be sure to update to the latest version.";
+    /// <summary>The toast when no processing server is set, naming the settings that set it.</summary>
+    public const string NoServerSet = "No processing server is set: add " + ProcessingSettings.ServerHostKey + " and " + ProcessingSettings.WebAddressKey + " to prefs.json in the data folder";
 
     Coroutine? _notice;
 
@@ -43,7 +45,8 @@ public partial class FileTransferClient
             stream = null;
         }
         string error;
-        if (host.Length == 0 || ProcessingSettings.WebAddress.Length == 0)
+        bool notSet = host.Length == 0 || ProcessingSettings.WebAddress.Length == 0;
+        if (notSet)
             error = "no processing server is set";
         else
         {
@@ -64,7 +67,7 @@ public partial class FileTransferClient
         }
         Log.Error("Error connecting to server via TCP: " + error);
         AppMessages.myLog("Error connecting to server via TCP: " + error);
-        AppMessages.showToast(ConnectFailed);
+        AppMessages.showToast(notSet ? NoServerSet : ConnectFailed);
         StartNotice();
         return false;
     }

@@ -14,6 +14,11 @@ public static class GalleryProtocol
     public const string PopularPath = "zvkgallistvotesandviewssmart.php", LatestPath = "zvkgallistdataandviewssmart.php";
     public const string FirstCommentsPath = "zvkgalcommentsview2.php", PostCommentPath = "zvkinsertcomment.php", UploadPath = "zvknimbrelupload.php";
     public const string NotSet = "Gallery address not set";
+    /// <summary>What the user is told when a request finds no address set, and where to set it.</summary>
+    public const string NotSetMessage = "No gallery address is set: enter it in the Gallery panel's address field";
+
+    /// <summary>The toast for a failed reply: <see cref="NotSetMessage"/> when no address was set, else <paramref name="failed"/>.</summary>
+    public static string FailureText(WebResult reply, string failed) => reply.Error == NotSet ? NotSetMessage : failed;
     /// <summary>Fields of a gallery record and of a comment triple.</summary>
     public const int RecordLength = 11, CommentLength = 3;
     /// <summary>Most rows one page may make (the paging ceiling).</summary>

@@ -31,7 +31,7 @@ public partial class Generator
         }
         else
         {
-            AppMessages.showToast("Check your network connection 2");
+            AppMessages.showToast(GalleryProtocol.FailureText(reply, "Check your network connection 2"));
             Log.Info(reply.Error);
         }
         await FrameTask.DelaySeconds(0.2f);

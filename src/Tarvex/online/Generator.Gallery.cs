@@ -60,7 +60,7 @@ public partial class Generator
             }
             else
             {
-                AppMessages.showToast("Check your network connection 3");
+                AppMessages.showToast(GalleryProtocol.FailureText(reply, "Check your network connection 3"));
                 Log.Info(reply.Error);
                 m.gallerycounter = 0;
             }

@@ -62,7 +62,7 @@ public partial class MainGui
         }
         else
         {
-            AppMessages.showToast("Check your network connection." + reply.Error);
+            AppMessages.showToast(GalleryProtocol.FailureText(reply, "Check your network connection." + reply.Error));
             Log.Info(reply.Error);
         }
     }

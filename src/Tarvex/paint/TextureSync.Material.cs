@@ -300,21 +300,7 @@ public partial class TextureSync
     // ---- wireframe overlay ----
 
     /// <summary>Wireframe overlay on (a regenerated overlay per mesh object) or off (every overlay destroyed).</summary>
-    public void WireFrameToggle(bool value)
-    {
-        if (SelectionManager.Instance is { } sm) sm.wireframe = value;
-        if (value)
-        {
-            foreach (var st in SceneObject.FindObjectsOfType<statusholder>())
-            {
-                if (st.GetComponent<MeshFilter>() == null && st.GetComponent<SkinnedMeshRenderer>() == null) continue;
-                var w = st.GetComponent<WireframeShader>() ?? st.SceneObject.AddComponent<WireframeShader>();
-                w.Generate();
-            }
-        }
-        else
-            foreach (var o in SceneObject.FindAllWithTag("wiremf")) SceneObject.DestroyImmediate(o);
-    }
+    public void WireFrameToggle(bool value) => SelectionManager.Instance?.SetWireframeView(value);
 
     /// <summary>Wireframe display: 0 hidden, 1 front wires, 2 seen through; below shader level 46 the overlay on or off.</summary>
     public void WireFrameCycle(int index)

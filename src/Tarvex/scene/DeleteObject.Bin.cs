@@ -35,6 +35,7 @@ public partial class DeleteObject
     {
         PaintVerts.plane = next?.SceneObject;
         SculptEngine.currentMesh = null;
+        PaintVerts.UpdateVertCount();
     }
 
     /// <summary>Delete with history: a snapshot first, then the chosen objects are deactivated and their mirror copies
@@ -117,6 +118,7 @@ public partial class DeleteObject
             if (SceneObject.Exists(o)) o.SetActive(true);
         foreach (var o in bin) recycleBin.Remove(o);
         bin.Clear();
+        PaintVerts.UpdateVertCount();
         SelectionManager.forceRefreshList = true;
     }
 

@@ -42,11 +42,19 @@ public partial class PaintVerts
         return text;
     }
 
-    /// <summary>Refreshes <see cref="modelInfo"/> for the active object's model root when the active object has a mesh filter.</summary>
+    /// <summary>Refreshes <see cref="modelInfo"/> for the active object: its model root when it has a mesh filter, the
+    /// object itself when it is a root with parts. With no active object left (none, destroyed or deactivated) the text
+    /// and the vertex total are emptied; an active object without a mesh or parts leaves them as they are.</summary>
     public static void UpdateVertCount()
     {
-        if (plane == null || plane.IsDestroyed || plane.GetComponent<MeshFilter>() == null) return;
-        modelInfo = GetModelInfo(plane.Transform.Parent?.SceneObject ?? plane);
+        if (plane == null || plane.IsDestroyed || !plane.ActiveInHierarchy)
+        {
+            modelInfo = "";
+            if (SculptEngine.modelinfostatic != null) SculptEngine.modelinfostatic.Text = "";
+            return;
+        }
+        if (plane.GetComponent<MeshFilter>() != null) modelInfo = GetModelInfo(plane.Transform.Parent?.SceneObject ?? plane);
+        else if (plane.Transform.ChildCount > 0) modelInfo = GetModelInfo(plane);
     }
 
     // Triangle indices of the mesh as triangles (quads count as two triangles).

@@ -40,13 +40,20 @@ public class ReferenceView : Behaviour
     {
         if (scrollContent == null || Itemtemplate == null) return;
         foreach (var c in scrollContent.Children.ToArray()) c.Remove();
-        Tile("None", null_image, null, () => { if (SelectedImage != null) SelectedImage.Texture = null; });
+        Tile("None", null_image, null, () => Choose(null));
         for (int i = 0; i < referenceImages.Count; i++)
         {
             var t = referenceImages[i];
-            Tile("Reference" + i, t, t, () => { if (SelectedImage != null) SelectedImage.Texture = t; });
+            Tile("Reference" + i, t, t, () => Choose(t));
         }
         Tile("Add", add_image, null, AddPictures);
+    }
+
+    /// <summary>The chosen picture: shown in <see cref="SelectedImage"/> and on the 2D reference overlay.</summary>
+    void Choose(Texture2D? picture)
+    {
+        if (SelectedImage != null) SelectedImage.Texture = picture;
+        ReferenceUI2D.Instance?.ShowPicture(picture);
     }
 
     void Tile(string name, Texture2D? picture, Texture2D? holds, Action click)
@@ -190,7 +197,20 @@ public sealed class ReferenceUI2D : Behaviour
     public void togglerefobject(bool on)
     {
         if (SelectionManager.Instance is { } sm) sm.reference2d_mode = on;
+        if (on && chosen?.Texture is { } picture && boardcolor?.Texture != picture) ShowPicture(picture);
         overlay?.SetActive(on);
+    }
+
+    /// <summary>The reference panel's chosen picture, shown when the overlay turns on.</summary>
+    public RawImage? chosen;
+
+    /// <summary>The overlay shows <paramref name="picture"/> (a plain board for none) at its opacity, sized to its aspect.</summary>
+    public void ShowPicture(Texture2D? picture)
+    {
+        if (boardcolor == null) return;
+        boardcolor.Texture = picture ?? Texture2D.WhiteTexture;
+        boardcolor.Color = bdcolor;
+        if (picture != null) ResizeRawImage();
     }
 
     /// <summary>The angle of <paramref name="v"/> in degrees, atan2(y, x).</summary>

@@ -45,6 +45,8 @@ public sealed class ShellUI
     public UIElement Toast = null!;
     public Label ToastText = null!;
     public Panel Spinner = null!;
+    /// <summary>The area holding the settings panel (its place is set with the right-hand panels').</summary>
+    public FitBox SettingsArea = null!;
     public Slider Progress = null!;
     public Label ProgressText = null!;
     public UIElement ConsoleContent = null!;
@@ -106,15 +108,23 @@ public sealed class ShellUI
         WindowLayout.PlaceAt(ui.ModelInfo, new Vector2(0, 0), WindowLayout.ViewLeft, WindowLayout.BottomBar + 12, 220, 20);
 
         var toast = ui.Toast = c.Add(new Panel("Toast") { Transition = PanelTransition.None });
-        WindowLayout.PlaceAt(toast, new Vector2(0.5f, 0), 0, WindowLayout.BottomBar + 110, 460, 36);
+        WindowLayout.PlaceAt(toast, new Vector2(0.5f, 0), 0, WindowLayout.BottomBar + 110, 560, 48);
         toast.GetOrAddCanvasGroup().Alpha = 0;
         toast.GetOrAddCanvasGroup().BlocksRaycasts = false;
-        ui.ToastText = toast.Add(new Label("ToastText") { FontSize = Body, Alignment = TextAnchor.MiddleCenter });
+        // Two lines for the longer messages (those that say where a missing setting is set).
+        ui.ToastText = toast.Add(new Label("ToastText") { FontSize = Body, Alignment = TextAnchor.MiddleCenter, Wrap = true });
         ui.ToastText.Stretch(8, 4, 8, 4);
 
-        ui.Spinner = c.Add(new Panel("Spinner") { Transition = PanelTransition.Scale });
+        ui.Spinner = c.Add(new Panel("Spinner") { Transition = PanelTransition.Scale, OutlineColor = UITheme.Border });
         WindowLayout.PlaceAt(ui.Spinner, new Vector2(0.5f, 0.5f), 0, 30, 60, 60);
-        ui.Spinner.Add(new Label("SpinnerText", "…") { Alignment = TextAnchor.MiddleCenter }).Stretch();
+        // A ring of dots whose bright one runs round while the spinner is open (BusySpinner).
+        for (int i = 0; i < BusySpinner.Dots; i++)
+        {
+            float a = MathF.PI / 2 - i * 2 * MathF.PI / BusySpinner.Dots;
+            var dot = ui.Spinner.Add(new Image("SpinnerDot" + i) { Color = Color.White, RaycastTarget = false, CornerRadius = 4 });
+            dot.SizeDelta = new Vector2(8, 8);
+            dot.AnchoredPosition = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 18;
+        }
         ui.Spinner.SetOpenImmediate(false);
 
         ui.Progress = c.Add(new Slider("Progress") { Min = 0, Max = 1, Interactable = false });
@@ -204,7 +214,7 @@ public sealed class ShellUI
 
     static void BuildSettingsPanel(ShellUI ui, Canvas c, Panel p)
     {
-        var area = WindowLayout.Region(c, "SettingsArea", new Vector2(1, 0), new Vector2(1, 1),
+        var area = ui.SettingsArea = WindowLayout.Region(c, "SettingsArea", new Vector2(1, 0), new Vector2(1, 1),
             new Vector2(-WindowLayout.Margin - 300, WindowLayout.Margin), new Vector2(-WindowLayout.Margin, -WindowLayout.Margin));
         WindowLayout.Hold(area, p, new Vector2(1, 1));
         p.SizeDelta = new Vector2(300, 0);

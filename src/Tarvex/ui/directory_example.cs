@@ -136,11 +136,17 @@ public partial class directory_example : Behaviour
     public void autoSavecancel()
     {
         Log.Info("trying to close");
+        PostponeAutosave();
+        Panels?.ClosePanel();
+    }
+
+    /// <summary>This period ends unsaved and a new one starts; the countdown box hides. Open panels stay.</summary>
+    public void PostponeAutosave()
+    {
         autoSaveDelay = timer * 60f;
         autoSaveTime = Time.TimeSinceStart;
         savetrigger = false;
         autosaveGB?.SetActive(false);
-        Panels?.ClosePanel();
     }
 
     /// <summary>Vertices of every model root's meshes, frozen objects left out; 0 (logged) without roots.</summary>

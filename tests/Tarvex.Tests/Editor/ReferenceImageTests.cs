@@ -243,4 +243,33 @@ public class ReferenceImageTests
         ui.OverlayToggle.IsOn = false;
         Assert.False(SelectionManager.Instance.reference2d_mode);
     }
+
+    // The picture chosen in the panel shows on the overlay, before or after it is turned on, at the overlay's opacity.
+    [Fact]
+    public void Overlay_ShowsTheChosenPicture_AtItsOpacity_TheEmptyChoiceAPlainBoard()
+    {
+        using var f = OpenEditor();
+        var ui = Ui;
+        var wide = Picture(900, 300);
+        var tall = Picture(300, 600);
+        ui.References.referenceImages.AddRange([wide, tall]);
+        ui.References.RefreshTextureList();
+        UIElement Tile(string name) => ui.References.scrollContent!.Children.First(c => !c.IsDestroyed && c.Name == name);
+        ui.Overlay.bdcolor.A = ui.Overlay.trackalphavalue = 0.4f;
+
+        Tile("Reference0").GetElement<Button>()!.Press();
+        ui.OverlayToggle.IsOn = true;
+        f.Engine.Frames(2);
+        Assert.True(ui.Board.ActiveInHierarchy);
+        Assert.Same(wide, ui.Board.Texture);
+        Assert.Equal(new Vector2(1350, 450), ui.Board.SizeDelta);
+        Assert.Equal(0.4f, ui.Board.Color.A, 3);
+
+        Tile("Reference1").GetElement<Button>()!.Press();
+        Assert.Same(tall, ui.Board.Texture);
+        Assert.Equal(new Vector2(450, 900), ui.Board.SizeDelta);
+
+        Tile("None").GetElement<Button>()!.Press();
+        Assert.Same(Texture2D.WhiteTexture, ui.Board.Texture);
+    }
 }

@@ -359,12 +359,46 @@ public class GalleryFlowTests
     }
 
     [Fact]
-    public void AddressNotSet_FailsLikeALostConnection()
+    public void AddressNotSet_SaysSoAndWhereToSetIt()
     {
         using var f = Open();
         Ui.Popular.Press();
-        PumpUntil(f, () => !Mg.galleryupdating && Toast() == "Check your network connection 3");
+        PumpUntil(f, () => !Mg.galleryupdating && Toast() == GalleryProtocol.NotSetMessage);
+        Assert.Contains("address field", Toast());
         Assert.Empty(Rows());
+        Assert.False(AppMessages.radialspin?.Open ?? false);
+    }
+
+    // A server that takes the connection and never answers: the spinner runs while the request waits, and the
+    // failure is told once the client's time-out has passed.
+    [Fact]
+    public void SilentServer_SpinsWhileWaiting_ThenTellsTheFailureWithinTheTimeOut()
+    {
+        using var f = Open();
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<System.Net.Sockets.Socket>();
+        _ = Task.Run(async () => { try { while (true) held.Add(await silent.AcceptSocketAsync()); } catch (Exception) { } });
+        try
+        {
+            GalleryProtocol.Stall = TimeSpan.FromSeconds(1.5);
+            GalleryProtocol.RequestTimeout = TimeSpan.FromSeconds(2);
+            Preferences.SetString(GalleryProtocol.AddressKey, "http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port + "/");
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            Ui.Popular.Press();
+            f.Seconds(0.5f);
+            Assert.True(AppMessages.radialspin!.Open, "no busy indicator while the request waits");
+            Assert.NotEqual("Check your network connection 3", Toast());
+            PumpUntil(f, () => Toast() == "Check your network connection 3", 10);
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(5), $"the failure came after {sw.Elapsed.TotalSeconds:0.0} s");
+            Assert.False(AppMessages.radialspin.Open);
+        }
+        finally
+        {
+            GalleryProtocol.ResetStatics();
+            silent.Stop();
+            foreach (var s in held) s.Dispose();
+        }
     }
 
     [Fact]

@@ -247,7 +247,7 @@ public class ObjectCommandTests
         Assert.True(MainGui.boolready);
         Assert.Equal("Ready for Operation", toast.Text);
         rig.Release();
-        Assert.Equal(FileTransferClient.ConnectFailed, toast.Text);
+        Assert.Equal(FileTransferClient.NoServerSet, toast.Text); // no server is set in this rig
         Assert.Equal("6", csg.ftc.LastRequest!.Value.Action);
         Assert.Equal([pb, pa], csg.ftc.LastRequest!.Value.Objects);
         Assert.True(pa.ActiveSelf && pb.ActiveSelf);

@@ -40,10 +40,7 @@ public class LayoutTests
         f.Engine.Input.Press(0); f.Engine.Frames(1);
         f.Engine.Input.Release(0);
         f.Seconds(1f);
-        // The layer panel's corner reaches into the view gizmo's square; the gizmo draws under the panels and takes no
-        // press over them, so that pair is allowed.
-        var faults = UiTree.Faults(UiTree.VisibleControls(), w, h)
-            .Where(x => !(mode == "Texture" && x.StartsWith("ViewGizmoView", StringComparison.Ordinal))).ToList();
+        var faults = UiTree.Faults(UiTree.VisibleControls(), w, h);
         Assert.True(faults.Count == 0, $"{mode} mode at {w} x {h}:\n" + string.Join("\n", faults));
     }
 
@@ -56,8 +53,7 @@ public class LayoutTests
         Tarvex.Tests.Tubes.TubeEditorTests.OpenTubes(f);
         Assert.False(EditorScene.Gizmo!.ObjectMenu.Open);
         var menuOrTubes = UiTree.Faults(UiTree.VisibleControls(), 1280, 800)
-            .Where(x => (x.Contains("'Tube", StringComparison.Ordinal) || x.Contains("'Lathe", StringComparison.Ordinal))
-                && !x.StartsWith("ViewGizmoView", StringComparison.Ordinal)).ToList(); // the gizmo draws under the panels
+            .Where(x => x.Contains("'Tube", StringComparison.Ordinal) || x.Contains("'Lathe", StringComparison.Ordinal)).ToList();
         Assert.True(menuOrTubes.Count == 0, string.Join("\n", menuOrTubes));
         var close = EditorScene.Tubes!.Panel.Children.OfType<Button>().Single(b => b.Name == "TubesClose");
         close.Press();
@@ -73,8 +69,7 @@ public class LayoutTests
         EditorScene.Build();
         f.Seconds(1f);
         void Click(UIElement e) => f.Click(e);
-        List<string> Overlaps() => UiTree.Faults(UiTree.VisibleControls(), 1280, 800)
-            .Where(x => !x.StartsWith("ViewGizmoView", StringComparison.Ordinal)).ToList(); // the gizmo draws under the panels
+        List<string> Overlaps() => UiTree.Faults(UiTree.VisibleControls(), 1280, 800);
         var g = EditorScene.Gizmo!;
         var outliner = EditorScene.Outliner!;
         Click(g.TransformOpen);
@@ -165,8 +160,7 @@ public class LayoutTests
         var aids = EditorScene.Aids!;
         Click(which switch { "Sky" => aids.OpenBackground, "Reference" => aids.OpenReference, _ => aids.OpenLights });
         f.Seconds(0.5f);
-        var faults = UiTree.Faults(UiTree.VisibleControls(), 1280, 800)
-            .Where(x => !x.StartsWith("ViewGizmoView", StringComparison.Ordinal)).ToList(); // the gizmo draws under the panels
+        var faults = UiTree.Faults(UiTree.VisibleControls(), 1280, 800);
         Assert.True(faults.Count == 0, which + ":\n" + string.Join("\n", faults));
     }
 

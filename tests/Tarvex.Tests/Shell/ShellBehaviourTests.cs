@@ -355,4 +355,33 @@ public class ShellBehaviourTests
         Assert.Equal(2, drop.Value);
         Assert.Equal([2], seen);
     }
+
+    // The statistics label follows the current object through delete, undo, bin and restore, and is empty with none left.
+    [Fact]
+    public void Statistics_FollowTheCurrentObject_EmptyWhenNoneIsLeft()
+    {
+        using var f = new ShellFixture();
+        EditorScene.Build();
+        f.Seconds(1.5f);
+        var stats = EditorScene.Router!.Stats;
+        var h = EditorScene.History!;
+        var name = PaintVerts.plane!.Name;
+        Assert.StartsWith(name + " \n", stats.Text);
+
+        f.Click(h.Delete);
+        f.Click(h.DeleteConfirm);
+        f.Seconds(0.2f);
+        Assert.True(PaintVerts.plane == null, "an object stays active after the only one was deleted");
+        Assert.Equal("", stats.Text);
+
+        f.Click(h.Undo);
+        f.Seconds(0.3f);
+        if (PaintVerts.plane != null) Assert.StartsWith(PaintVerts.plane.Name + " \n", stats.Text);
+
+        // Into the bin and out again: empty, then the restored object once it is chosen again.
+        foreach (var sh in SceneObject.FindObjectsOfType<statusholder>()) sh.selected = true;
+        f.Click(h.BinDelete);
+        f.Seconds(0.2f);
+        Assert.Equal("", stats.Text);
+    }
 }

@@ -53,7 +53,7 @@ public class BooleanPickTests
         Assert.Equal(code, rig.Client.LastRequest!.Value.Action);
         Assert.Equal([target, brush], rig.Client.LastRequest.Value.Objects);
         Assert.Equal([target, brush], rig.Csg.ftcGO);
-        Assert.Equal(FileTransferClient.ConnectFailed, rig.Toast.Text);
+        Assert.Equal(FileTransferClient.NoServerSet, rig.Toast.Text); // no server is set in this rig
         Assert.True(brush.ActiveSelf && target.ActiveSelf);
         Assert.All(rig.Toggles, t => Assert.False(t.IsOn));
         Assert.False(MainGui.booladd || MainGui.boolsub || MainGui.boolintersect || MainGui.boolobject);

@@ -46,7 +46,7 @@ public class TubeEditorTests
         return p;
     }
 
-    internal static readonly Vector2[] Clicks = [new(420, 160), new(540, 200), new(680, 150), new(820, 195)];
+    internal static readonly Vector2[] Clicks = [new(420, 160), new(540, 200), new(680, 150), new(780, 215)];
 
     internal static void OpenTubes(ShellFixture f)
     {

@@ -76,4 +76,39 @@ public class ColorPickerWindowTests
         var mid = (jpg.Data[(64 * 128 + 64) * 3], jpg.Data[(64 * 128 + 64) * 3 + 1], jpg.Data[(64 * 128 + 64) * 3 + 2]);
         Assert.True(Diff(mid, (41, 43, 48)) <= 4, $"the saved picture decodes to the background: {mid}");
     }
+
+    // Pure white pixels down a swatch's middle column: the selector's ring crosses it at the top and bottom edges.
+    static int WhiteDown(ImageResult s, int x) => Enumerable.Range(490, 46).Count(y => Diff(s.At(x, y), (255, 255, 255)) <= 8);
+
+    [WindowDragFact]
+    public void Swatches_TheSelectedOneIsFramed_TheTouchedOneMarked()
+    {
+        using var app = new LiveApp();
+        // Swatch centres along the row at 1280 x 800: red, orange, yellow.
+        int[] xs = [856, 891, 927];
+        const int y = 513;
+        Until(app, s => Diff(s.At(640, 400), s.At(380, 560)) > 60, "the start-up model did not show", 90);
+        Click(app, 189, 226);                // sculpt brush bar: Colour…
+        var open = Until(app, s => Diff(s.At(1222, 95), (0, 255, 0)) <= 2 && Diff(s.At(xs[1], y), (255, 128, 0)) <= 8, "the panel opens with its swatches");
+        Assert.True(WhiteDown(open, xs[0]) >= 2, "the first swatch, selected at start, shows no frame");
+        Assert.Equal(0, WhiteDown(open, xs[1]));
+
+        app.MoveTo(xs[2], y);
+        Thread.Sleep(250);
+        app.Xdo("click", "1");               // a quick click, down and up within a frame
+        var picked = Until(app, s => Diff(s.At(1222, 95), (255, 255, 0)) <= 2, "a click on the yellow swatch picks yellow");
+        Thread.Sleep(300);
+        picked = app.Shot();
+        Assert.True(WhiteDown(picked, xs[2]) >= 2, "the clicked swatch shows no frame");
+        Assert.Equal(0, WhiteDown(picked, xs[0]));
+
+        // While the press lasts the touched swatch carries a marker at its centre.
+        app.MoveTo(xs[1], y);
+        Thread.Sleep(250);
+        app.Xdo("mousedown", "1");
+        var held = Until(app, s => Diff(s.At(xs[1], y), (255, 255, 255)) <= 8, "no marker on the touched swatch while pressed");
+        app.Xdo("mouseup", "1");
+        Until(app, s => Diff(s.At(xs[1], y), (255, 128, 0)) <= 8, "the marker stays after the release");
+        Assert.True(WhiteDown(held, xs[1]) >= 3);
+    }
 }

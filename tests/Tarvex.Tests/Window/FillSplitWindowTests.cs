@@ -89,11 +89,11 @@ public class FillSplitWindowTests
         Click(app, swatch.Value.x, swatch.Value.y);
         Click(app, 640, 400);         // the fill tap
         Thread.Sleep(2500);
-        Click(app, 893, 395);         // Fill…
-        Click(app, 347, 545);         // Normal map: the painted picture becomes the picked texture
+        Click(app, 919, 431);         // Fill… (the layer panel below the view gizmo)
+        Click(app, 340, 558);         // Normal map: the painted picture becomes the picked texture
         Thread.Sleep(2500);
-        Click(app, 968, 420);         // Split view…
-        Click(app, 370, 288);         // Edit texture: the split panel moves low into the right half
+        Click(app, 984, 452);         // Split view…
+        Click(app, 360, 334);         // Edit texture: the split panel moves low into the right half
         app.MoveTo(1000, 700);
         ImageResult shot;
         var wait = System.Diagnostics.Stopwatch.StartNew();

@@ -53,11 +53,11 @@ public class ImportWindowTests
                     Thread.Sleep(2500);
                     Click(1193, 581);
                     Thread.Sleep(800);
-                    Click(900, 86);
+                    Click(900, 242);   // the browser opens below the top rows
                     app.Xdo("key", "End");
                     for (int i = 0; i < 80; i++) app.Xdo("key", "BackSpace");
                     app.Xdo("type", "--delay", "10", Path.Combine(dir, "cube" + ext + ".obj"));
-                    Click(688, 536);
+                    Click(688, 692);
                     // Texture opacity to full, as a user looking at textures does.
                     app.MoveTo(33, 497); Thread.Sleep(300); app.Xdo("mousedown", "1"); Thread.Sleep(200);
                     foreach (int x in new[] { 80, 140, 200, 240 }) { app.MoveTo(x, 497); Thread.Sleep(100); }

@@ -53,16 +53,16 @@ public class MatCapLibraryWindowTests
             }
             Assert.False(RedDominant(Shot(app).At(640, 400)));
             Click(app, 616, 74);   // Libraries…
-            Click(app, 573, 92);   // the matcap list's add tile (after the three built-in matcaps)
-            Click(app, 625, 86);   // the browser's path field
+            Click(app, 560, 244);  // the matcap list's add tile (after the three built-in matcaps; the panel opens below the top rows)
+            Click(app, 625, 242);  // the browser's path field
             app.Xdo("key", "--window", app.Window, "ctrl+a");
             Thread.Sleep(600);     // the control key is up before the path is typed
             app.Xdo("type", "--window", app.Window, "--delay", "20", red);
             Thread.Sleep(500);
-            Click(app, 688, 536);  // Open
+            Click(app, 688, 692);  // Open
             Thread.Sleep(2500);
-            Click(app, 573, 92);   // the new tile
-            Click(app, 887, 26);   // Close
+            Click(app, 560, 244);  // the new tile
+            Click(app, 861, 181);  // Close
             Click(app, 293, 74);   // MatCap shading
             Thread.Sleep(1500);
             var shot = Shot(app);

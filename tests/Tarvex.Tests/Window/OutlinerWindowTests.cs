@@ -10,7 +10,7 @@ public class OutlinerWindowTests
 {
     // Screen points of the 1280 × 800 layout: the picker's opener and first tile, the outliner's first two rows and Hide.
     const int PickerX = 504, PickerY = 74, BallTileX = 338, BallTileY = 176;
-    const int RowX = 900, SphereRowY = 265, BallRowY = 293, HideX = 924, HideY = 581;
+    const int RowX = 900, SphereRowY = 302, BallRowY = 330, HideX = 924, HideY = 617; // the outliner opens below the view gizmo
 
     static int Count(ImageResult img, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
     {

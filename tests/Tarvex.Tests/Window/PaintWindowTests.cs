@@ -102,8 +102,8 @@ public class PaintWindowTests
         void Click(int x, int y) { app.MoveTo(x, y); Thread.Sleep(250); app.Xdo("mousedown", "1"); Thread.Sleep(150); app.Xdo("mouseup", "1"); Thread.Sleep(800); }
         Click(568, 19);         // Texture
         Thread.Sleep(1000);
-        Click(893, 232);        // Layers: Add
-        Click(900, 597);        // the row of layer 1 (rows top first, under the new-layer button)
+        Click(919, 289);        // Layers (below the view gizmo): Add
+        Click(925, 605);        // the row of layer 1 (rows top first, under the new-layer button)
         var before = Shot(app);
         (int x, int y)? swatch = null;
         for (int y = before.Height - 1; y > before.Height / 2 && swatch == null; y--)
@@ -139,9 +139,9 @@ public class PaintWindowTests
         Until(img => RedCount(img) == path.Length, "the stroke is not red along its path");
         Thread.Sleep(1500);     // the stroke's copy-back has landed by now
 
-        Click(967, 597);        // hide layer 1
+        Click(983, 605);        // hide layer 1
         Until(IsBase, "the hidden layer does not show the base");
-        Click(967, 597);        // show it again
+        Click(983, 605);        // show it again
         Until(img => RedCount(img) == path.Length, "the shown layer lost its stroke");
         Click(327, 112);        // Undo: layer 1 as it was before the stroke
         Until(IsBase, "undo does not show the base");

@@ -51,9 +51,9 @@ public class ScenesWindowTests
         Thread.Sleep(1500);
         var panel = app.Shot();
         // The row's icon shows the model: lit pixels in the thumbnail's middle.
-        Assert.True(Diff(panel.At(400, 85), panel.At(360, 85)) > 60, "the row's icon does not show the model");
-        Click(500, 85);                     // the row
-        Click(352, 434);                    // Open
+        Assert.True(Diff(panel.At(400, 241), panel.At(360, 241)) > 60, "the row's icon does not show the model");
+        Click(500, 241);                    // the row (the panel opens below the top rows)
+        Click(352, 590);                    // Open
         app.MoveTo(1000, 700);
         Thread.Sleep(2500);
         var after = Settled(app, ModelShown);

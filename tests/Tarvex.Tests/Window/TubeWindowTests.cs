@@ -21,22 +21,22 @@ public class TubeWindowTests
     {
         using var app = new LiveApp();
         Thread.Sleep(6000); // the start-up framing is over
-        // Object mode, the object menu, the tubes panel (under the history rows), Curve mode (window 1280 × 800, canvas fitted to it).
+        // Object mode, the object menu, the tubes panel (below the view gizmo), Curve mode (window 1280 × 800, canvas fitted to it).
         Click(app, 683, 19);
         Click(app, 1140, 427);
-        Click(app, 820, 637);
-        Click(app, 778, 208);
+        Click(app, 847, 686);
+        Click(app, 809, 299);
         var before = app.Shot();
-        (int X, int Y)[] path = [(420, 640), (540, 600), (680, 650), (820, 605)];
+        (int X, int Y)[] path = [(420, 640), (540, 600), (680, 650), (820, 665)];
         foreach (var (x, y) in path) Click(app, x, y);
         // The Radius slider back to 1 (it starts there): pressed on its knob, moved and returned.
-        app.MoveTo(871, 331);
+        app.MoveTo(893, 410);
         Thread.Sleep(200);
         app.Xdo("mousedown", "1");
         Thread.Sleep(200);
-        app.MoveTo(890, 331);
+        app.MoveTo(910, 410);
         Thread.Sleep(200);
-        app.MoveTo(871, 331);
+        app.MoveTo(893, 410);
         Thread.Sleep(200);
         app.Xdo("mouseup", "1");
         app.MoveTo(600, 730);

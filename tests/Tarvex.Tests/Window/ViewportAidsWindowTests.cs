@@ -92,4 +92,97 @@ public class ViewportAidsWindowTests
             Assert.True(Diff(settled.At(x, y), idle.At(x, y)) <= 3, $"settled {settled.At(x, y)} idle {idle.At(x, y)} at {x},{y}");
         }
     }
+
+    static double MeanBrightness(ImageResult img, int cx, int cy, int half)
+    {
+        double sum = 0; int n = 0;
+        for (int y = cy - half; y <= cy + half; y += 2)
+            for (int x = cx - half; x <= cx + half; x += 2) { sum += Brightness(img.At(x, y)); n++; }
+        return sum / n;
+    }
+
+    // Share of pixels far darker than the region's typical pixel: the wires where triangles are large on screen.
+    static double DarkShare(ImageResult img, int cx, int cy, int half)
+    {
+        var b = new List<int>();
+        for (int y = cy - half; y <= cy + half; y++)
+            for (int x = cx - half; x <= cx + half; x++) b.Add(Brightness(img.At(x, y)));
+        b.Sort();
+        int median = b[b.Count / 2];
+        return b.Count(v => v < median * 0.6) / (double)b.Count;
+    }
+
+    static void Press(LiveApp app, int x, int y)
+    {
+        app.MoveTo(x, y);
+        Thread.Sleep(250);
+        app.Xdo("mousedown", "1");
+        Thread.Sleep(120);
+        app.Xdo("mouseup", "1");
+        Thread.Sleep(1500);
+    }
+
+    // The settings' Wireframe switch (Escape opens the settings, in the right-hand panels' place) at 1280 x 800.
+    static void SettingsWireframe(LiveApp app)
+    {
+        app.Xdo("key", "--window", app.Window, "Escape");
+        Thread.Sleep(1000);
+        Press(app, 857, 441);
+        app.Xdo("key", "--window", app.Window, "Escape");
+        Thread.Sleep(1500);
+    }
+
+    [WindowDragFact]
+    public void SettingsWireframeSwitch_DrawsTheEdgesOverTheShading_InSculptAndTextureMode()
+    {
+        using var app = new LiveApp();
+        const int cx = 640, cy = 400, half = 60;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        ImageResult shot;
+        double last = -1;
+        while (true)
+        {
+            shot = app.Shot();
+            double m = MeanBrightness(shot, cx, cy, half);
+            if (m > 120 && Math.Abs(m - last) < 0.5) break;
+            last = m;
+            Assert.True(sw.Elapsed.TotalSeconds < 90, "the start-up model did not settle");
+            Thread.Sleep(700);
+        }
+        double plain = MeanBrightness(shot, cx, cy, half);
+
+        // The start-up sphere's triangles are a pixel or two across: the wires tint its shading, never hide it.
+        SettingsWireframe(app);
+        double wired = MeanBrightness(app.Shot(), cx, cy, half);
+        Assert.True(wired < plain * 0.96, $"sculpt mode: the switch drew nothing ({plain:0} → {wired:0})");
+        Assert.True(wired > plain * 0.6, $"sculpt mode: the wires cover the shading ({plain:0} → {wired:0})");
+        SettingsWireframe(app);
+        double off = MeanBrightness(app.Shot(), cx, cy, half);
+        Assert.True(Math.Abs(off - plain) < 3, $"sculpt mode: switched off the wires stay ({plain:0} → {off:0})");
+
+        Press(app, 568, 18);                 // Texture
+        Thread.Sleep(1500);
+        double texPlain = MeanBrightness(app.Shot(), cx, cy, half);
+        SettingsWireframe(app);
+        double texWired = MeanBrightness(app.Shot(), cx, cy, half);
+        Assert.True(texWired < texPlain * 0.96, $"texture mode: the switch drew nothing ({texPlain:0} → {texWired:0})");
+        Assert.True(texWired > texPlain * 0.6, $"texture mode: the wires cover the shading ({texPlain:0} → {texWired:0})");
+
+        // Close up the triangles are large: the wires are lines with the lit surface between them. The wheel zooms a
+        // notch at a time until they show (the zoom eases in over some frames).
+        app.MoveTo(cx, cy);
+        ImageResult close = app.Shot();
+        double share = 0;
+        for (int i = 0; i < 10 && !(share > 0.05 && share < 0.7); i++)
+        {
+            app.Xdo("click", "4");
+            Thread.Sleep(900);
+            close = app.Shot();
+            share = DarkShare(close, cx, cy, half);
+        }
+        Assert.True(share > 0.05 && share < 0.7, $"texture mode close up: {share:P0} of the pixels are wire");
+        Assert.True(MeanBrightness(close, cx, cy, half) > 90, "texture mode close up: the surface between the wires is dark");
+        SettingsWireframe(app);
+        Assert.True(DarkShare(app.Shot(), cx, cy, half) < 0.02, "texture mode: switched off the wires stay");
+    }
 }

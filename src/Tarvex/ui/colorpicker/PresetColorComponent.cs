@@ -134,6 +134,9 @@ public class PresetColorComponent : Behaviour
         if (!m_Enable || m_PresetColorContainer == null || presetColorImages.Count >= m_MaxPresetNum) return null;
         var img = m_PresetColorContainer.Add(new Image(SwatchName(presetColorImages.Count)) { Color = c, LocalScale = Vector2.One });
         presetColorImages.Add(img);
+        // The markers draw over the swatches.
+        m_Selector?.SetAsLastSibling();
+        m_Cursor?.SetAsLastSibling();
         return img;
     }
 
@@ -214,7 +217,8 @@ public class PresetColorComponent : Behaviour
             m_Selector.SetActive(m_Enable);
         }
         bool onSwatch = false;
-        if (UnifyInputUtil.IsTouchOrMousePressed)
+        // A press that goes down and up within one frame still counts as a touch.
+        if (UnifyInputUtil.IsTouchOrMousePressed || UnifyInputUtil.WasTouchOrMousePressed)
         {
             var top = UIWorld.TopHit(Input.MousePosition, _objectsHit);
             if (top is Image img && presetColorImages.Contains(img))
@@ -237,10 +241,11 @@ public class PresetColorComponent : Behaviour
     {
         if (m_Selector == null && m_PresetColorContainer != null)
         {
+            // A hollow frame, so the swatch's colour still shows: a black outline 2 units outside the swatch and a
+            // white ring just inside it, one of the two standing out on any colour.
             var sel = new Image("PresetColor - Selector") { Color = new Color(0, 0, 0, 0), RaycastTarget = false, IgnoreLayout = true, Icon = UIIcon.None };
-            var outline = sel.Add(new Image("Outline") { Color = Color.Black, RaycastTarget = false });
-            outline.Stretch(-2, -2, -2, -2);
-            outline.SetAsFirstSibling();
+            Frame(sel.Add(new UIElement("Outline")).Stretch(-2, -2, -2, -2), 3, Color.Black);
+            Frame(sel.Add(new UIElement("Ring")).Stretch(), 3, Color.White);
             sel.SizeDelta = layout?.CellSize ?? new Vector2(40, 40);
             m_PresetColorContainer.Add(sel);
             m_Selector = sel;
@@ -251,6 +256,20 @@ public class PresetColorComponent : Behaviour
         g.RemovePresetColorButton = MakeOrDrop(parent, g.HasRemoveButton, g.RemovePresetColorButton, "-", 80, 50, "PresetColor - Remove Button", 185);
         g.SavePresetsButton = MakeOrDrop(parent, g.HasSaveButton, g.SavePresetsButton, "SAVE", 100, 30, "PresetColor - Save Button", 280);
         g.LoadPresetsButton = MakeOrDrop(parent, g.HasLoadButton, g.LoadPresetsButton, "LOAD", 100, 30, "PresetColor - Load Button", 385);
+    }
+
+    /// <summary>Four bars of <paramref name="width"/> units along the inside of <paramref name="box"/>'s edges.</summary>
+    static void Frame(UIElement box, float width, Color color)
+    {
+        foreach (var (amin, amax, size) in new[]
+        {
+            (new Vector2(0, 1), Vector2.One, new Vector2(0, width)), (Vector2.Zero, new Vector2(1, 0), new Vector2(0, width)),
+            (Vector2.Zero, new Vector2(0, 1), new Vector2(width, 0)), (new Vector2(1, 0), Vector2.One, new Vector2(width, 0)),
+        })
+        {
+            var bar = box.Add(new Image("Bar") { Color = color, RaycastTarget = false });
+            bar.AnchorMin = amin; bar.AnchorMax = amax; bar.Pivot = (amin + amax) / 2; bar.SizeDelta = size;
+        }
     }
 
     static Button? MakeOrDrop(UIElement parent, bool wanted, Button? existing, string title, float width, float fontSize, string name, float x)

@@ -19,7 +19,8 @@ public partial class Prisvel
         if (currentActivePicker != null && currentActivePicker != this && !currentActivePicker.IsDestroyed) return;
         if (UIRoot.Selected is { } sel && (rectPicker == null || !rectPicker.IsSelfOrAncestorOf(sel))) return;
         var pos = Input.MousePosition;
-        if (!UnifyInputUtil.IsTouchOrMousePressed)
+        // A press that goes down and up within one frame still picks.
+        if (!UnifyInputUtil.IsTouchOrMousePressed && !UnifyInputUtil.WasTouchOrMousePressed)
         {
             if (currentActivePicker == this) currentActivePicker = null;
             _currentHit = null;
