@@ -94,7 +94,29 @@ public class SeveralObjectsTests
 
         EditorScene.ObjectTools!.Merge.Press();
         f.Seconds(2f);
-        Assert.Contains(SceneObject.FindAllWithTag("Parent"), r => r.Transform.Children.Any(c => c.SceneObject.Name.StartsWith("cc_combined_", StringComparison.Ordinal)));
+        var merged = SceneObject.FindAllWithTag("Parent").SelectMany(r => r.Transform.Children)
+            .Select(c => c.SceneObject).Single(o => o.Name.StartsWith("cc_combined_", StringComparison.Ordinal));
+
+        // The merged object is the placement tool's source after one tap on it.
+        if (!objectMode) { Click(f, EditorScene.Objects!.Object); f.Seconds(0.5f); Click(f, EditorScene.Gizmo!.ObjectOpen); }
+        Click(f, EditorScene.ObjectTools!.SelectSeveral);
+        Assert.False(MainGui.boxselection);
+        var ui = EditorScene.MirrorTools!;
+        ui.OpenPlacement.Press();
+        f.Engine.Frames(2);
+        Click(f, ui.PickSource);
+        Assert.True(ui.PickSource.IsOn);
+        var cam = maxCamera.currentCam ?? Camera.Main!;
+        // At the box's part (the rest lies under the placement panel).
+        var c = cam.WorldToScreenPoint(new System.Numerics.Vector3(-1.6f, 0, 0));
+        f.Engine.Input.MoveTo(new System.Numerics.Vector2(c.X, c.Y));
+        f.Engine.Frames(1);
+        f.Engine.Input.Press(0);
+        f.Engine.Frames(1);
+        f.Engine.Input.Release(0);
+        f.Engine.Frames(2);
+        Assert.Single(ObjectModeEngine.Instance!.sourceObjects);
+        Assert.StartsWith("cc_combined_", ui.SourceText.Text);
     }
 
     [Fact]
