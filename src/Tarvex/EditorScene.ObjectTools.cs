@@ -13,6 +13,8 @@ public static partial class EditorScene
     public sealed class ObjectToolsUI
     {
         public Button Merge = null!, Combine = null!, Extract = null!;
+        /// <summary>The box-selection switch in the object menu: while on, double taps add objects to the selection.</summary>
+        public Toggle SelectSeveral = null!;
         public Panel ExtractionPanel = null!;
         public Button ExtractionClose = null!;
         public CSG_Mesh Csg = null!;
@@ -59,6 +61,12 @@ public static partial class EditorScene
                 if (PaintVerts.plane is { IsDestroyed: false } p && p.Transform.Parent is { } root) SculptEngine.CombineMeshesNow(root.SceneObject);
             });
             ui.Extract = Add("Extract", "Extract", 220, SculptEngine.ExtractBrushed);
+            // The edit bar's box-selection switch, reachable where Merge and Combine are.
+            ui.SelectSeveral = menu.Add(new Toggle("SelectSeveral", "Several") { FontSize = 12 });
+            ui.SelectSeveral.PlaceTopLeft(220, 204, 100, 26);
+            var several = holder.AddComponent<EditMode>();
+            several.onChangeToggleAction = EditMode.ToggleAction.SelectBox;
+            ui.SelectSeveral.OnValueChanged += several.Toggle_Change;
             BuildProcessingPanel(ui, g);
         }
         if (Shell is { } shell)

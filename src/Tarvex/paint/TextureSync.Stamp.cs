@@ -63,40 +63,10 @@ public partial class TextureSync
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     bool StampTexels(Vector2 pointer, int half, Color[] alpha, int aw, int ah, Camera cam, SceneObject o, statusholder? st)
     {
-        float step = 0.5f / half;
         int src = SourceMask, dst = SculptMask;
         if (src == 0) return false;
-        int sw = Device.ScreenWidth, sh = Device.ScreenHeight;
-        int most = 4 * half * half;
-        if (_stampRays.Length < most)
-        {
-            _stampRays = new Ray[most];
-            _stampScreen = new Vector2[most];
-            _stampSourceFound = new bool[most];
-        }
-        int n = 0;
-        for (int i = -half; i < half; i++)
-        {
-            float y = pointer.Y + i;
-            if (y < 0 || y >= sh) continue;
-            int row = aw * (int)((step * i + 0.5f) * ah);
-            for (int j = -half; j < half; j++)
-            {
-                float x = pointer.X + j;
-                if (x < 0 || x >= sw) continue;
-                int k = (int)((step * j + 0.5f) * aw) + row;
-                if ((uint)k >= (uint)alpha.Length) continue;
-                var a = alpha[k];
-                if (0.299f * a.R + 0.587f * a.G + 0.114f * a.B <= 0f) continue;
-                _stampScreen[n++] = new Vector2(x, y);
-            }
-        }
-        if (n == 0) return false;
-        var rays = _stampRays;
-        cam.ScreenPointsToRays(_stampScreen, n, rays);
         // The colliders are readied here (main thread), with each one's source texture and mesh, so the workers read
-        // from fixed trees, meshes and textures. Then one pass casts every ray against the source plane and, where it
-        // reaches a source texel, against the sculpt layer, and reads the colour and the target coordinate.
+        // from fixed trees, meshes and textures.
         var sourceCasts = Physics.PrepareRaycasts(src, textureCoords: true);
         var targetCasts = Physics.PrepareRaycasts(dst, textureCoords: true);
         // Per collider of each batch (by its position there): the source texture, and whether it is the target object's.
@@ -104,12 +74,17 @@ public partial class TextureSync
         for (int i = 0; i < sources.Length; i++) sources[i] = SourceTexture(sourceCasts.Colliders[i]);
         var onTarget = new bool[targetCasts.Colliders.Count];
         for (int i = 0; i < onTarget.Length; i++) onTarget[i] = ReferenceEquals(targetCasts.Colliders[i].SceneObject, o);
-        if (_stampColours.Length < n) { _stampColours = new Color[n]; _stampUv = new Vector2[n]; _stampTake = new bool[n]; }
+        int n = CastStamp(pointer, half, 1, alpha, aw, ah, cam, sourceCasts, targetCasts, sources, onTarget);
+        if (n == 0) return false;
+        // Where the layer's texels lie closer on screen than one pixel, one ray a pixel leaves texels between the rays
+        // unwritten (rings of the old colour): the block is cast again with that many rays a pixel per axis.
+        int sub = st != null && (uint)currentTextureIndex < (uint)st.layertextures.Count && st.layertextures[currentTextureIndex].layertex is Texture2D lt
+            ? SubSamples(n, half, lt.Width, lt.Height) : 1;
+        if (sub > 1) n = CastStamp(pointer, half, sub, alpha, aw, ah, cam, sourceCasts, targetCasts, sources, onTarget);
         var sFound = _stampSourceFound;
         var colours = _stampColours;
         var uvs = _stampUv;
         var take = _stampTake;
-        Parallel.For(0, (n + 511) / 512, b => StampColours(b * 512, System.Math.Min(n, b * 512 + 512), rays, sourceCasts, targetCasts, sources, onTarget, sFound, colours, uvs, take));
         bool anySource = false;
         for (int r = 0; r < n && !anySource; r++) anySource = sFound[r];
         if (anySource) gizmoScript.type = -1;
@@ -137,6 +112,89 @@ public partial class TextureSync
         workTex.Apply(false);
         EndLayerWrite(o, st!, workTex, x1 >= x0 ? new TexelRect(x0, y0, x1 - x0 + 1, y1 - y0 + 1) : null);
         return true;
+    }
+
+    /// <summary>Most rays a pixel per axis of a stamp, and most rays of one stamp.</summary>
+    const int StampSubCap = 4, StampRayCap = 1 << 22;
+
+    /// <summary>Grid cell of each ray of the last cast (row-major over the stamp's (2 half sub)² block).</summary>
+    int[] _stampCell = [];
+
+    /// <summary>Casts one stamp's rays, <paramref name="sub"/> a pixel per axis: every on-screen offset of alpha weight
+    /// above 0, against the source plane and, where a source texel is found, against the sculpt layer (in parallel).
+    /// Returns the number of rays; their results stand in the stamp arrays.</summary>
+    int CastStamp(Vector2 pointer, int half, int sub, Color[] alpha, int aw, int ah, Camera cam, RaycastBatch sourceCasts,
+        RaycastBatch targetCasts, Texture2D?[] sources, bool[] onTarget)
+    {
+        float step = 0.5f / half, d = 1f / sub;
+        int sw = Device.ScreenWidth, sh = Device.ScreenHeight;
+        int side = 2 * half * sub, most = side * side;
+        if (_stampRays.Length < most)
+        {
+            _stampRays = new Ray[most];
+            _stampScreen = new Vector2[most];
+            _stampSourceFound = new bool[most];
+            _stampCell = new int[most];
+        }
+        int n = 0;
+        for (int i = 0; i < side; i++)
+        {
+            float oy = (i - half * sub) * d;
+            float y = pointer.Y + oy;
+            if (y < 0 || y >= sh) continue;
+            int row = aw * (int)((step * oy + 0.5f) * ah);
+            for (int j = 0; j < side; j++)
+            {
+                float ox = (j - half * sub) * d;
+                float x = pointer.X + ox;
+                if (x < 0 || x >= sw) continue;
+                int k = (int)((step * ox + 0.5f) * aw) + row;
+                if ((uint)k >= (uint)alpha.Length) continue;
+                var a = alpha[k];
+                if (0.299f * a.R + 0.587f * a.G + 0.114f * a.B <= 0f) continue;
+                _stampCell[n] = i * side + j;
+                _stampScreen[n++] = new Vector2(x, y);
+            }
+        }
+        if (n == 0) return 0;
+        var rays = _stampRays;
+        cam.ScreenPointsToRays(_stampScreen, n, rays);
+        if (_stampColours.Length < n) { _stampColours = new Color[n]; _stampUv = new Vector2[n]; _stampTake = new bool[n]; }
+        var sFound = _stampSourceFound;
+        var colours = _stampColours;
+        var uvs = _stampUv;
+        var take = _stampTake;
+        Parallel.For(0, (n + 511) / 512, b => StampColours(b * 512, System.Math.Min(n, b * 512 + 512), rays, sourceCasts, targetCasts, sources, onTarget, sFound, colours, uvs, take));
+        return n;
+    }
+
+    /// <summary>Rays a pixel per axis that reach every texel of a <paramref name="w"/> × <paramref name="h"/> layer under
+    /// the last one-a-pixel cast of <paramref name="n"/> rays: one more than the widest texel step between neighbouring
+    /// rays on the target, at most <see cref="StampSubCap"/> and within <see cref="StampRayCap"/> rays.</summary>
+    int SubSamples(int n, int half, int w, int h)
+    {
+        int side = 2 * half;
+        var at = new int[side * side];
+        System.Array.Fill(at, -1);
+        for (int r = 0; r < n; r++) if (_stampTake[r]) at[_stampCell[r]] = r;
+        float widest = 0;
+        for (int c = 0; c < at.Length; c++)
+        {
+            int r = at[c];
+            if (r < 0) continue;
+            if ((c + 1) % side != 0 && at[c + 1] is var rx and >= 0) widest = MathF.Max(widest, Gap(_stampUv[r], _stampUv[rx], w, h));
+            if (c + side < at.Length && at[c + side] is var ry and >= 0) widest = MathF.Max(widest, Gap(_stampUv[r], _stampUv[ry], w, h));
+        }
+        int sub = (int)MathF.Floor(widest) + 1;
+        int byRays = (int)MathF.Sqrt(StampRayCap) / side;
+        return System.Math.Clamp(System.Math.Min(sub, byRays), 1, StampSubCap);
+
+        // A step of half the layer or more crosses a wrap or a seam, not the surface.
+        static float Gap(Vector2 a, Vector2 b, int w, int h)
+        {
+            float dx = MathF.Abs(a.X - b.X) * w, dy = MathF.Abs(a.Y - b.Y) * h;
+            return dx >= w * 0.5f || dy >= h * 0.5f ? 0 : MathF.Max(dx, dy);
+        }
     }
 
     /// <summary>Rays [<paramref name="start"/>, <paramref name="end"/>) of a stamp: the source cast (<paramref name="sFound"/>),

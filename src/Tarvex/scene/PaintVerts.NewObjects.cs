@@ -75,7 +75,7 @@ public partial class PaintVerts
 
     // The new active object is selected and on the selected layer at once: a status pass that ran during the set-up
     // (after the click that asked for the model) saw it unselected and moved it off the layer strokes pick on.
-    static void SelectNew(statusholder s)
+    internal static void SelectNew(statusholder s)
     {
         s.selected = true;
         if (s.SceneObject.Layer != EditorLayers.Hidden) s.SceneObject.Layer = EditorLayers.Selected;

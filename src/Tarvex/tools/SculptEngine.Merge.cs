@@ -69,6 +69,12 @@ public partial class SculptEngine
         go.Transform.SetParent(root.Transform, true);
         AppMessages.showToast(" combined objects");
         await PaintVerts.PostInAllMaterialsAsyncSoft(root);
+        // The active merged object is the one selected, on the layer taps and strokes pick on.
+        if (!go.IsDestroyed && go.GetComponent<statusholder>() is { } state)
+        {
+            PaintVerts.DeSelectAll();
+            PaintVerts.SelectNew(state);
+        }
     }
 
     /// <summary>What a UV channel holds where a source of a merge or combine lacks it and another has it: the mask

@@ -52,6 +52,7 @@ public class EditBarFollower : Behaviour
 
     public override void LateUpdate()
     {
+        if (EditorScene.ObjectTools?.SelectSeveral is { } several && several.IsOn != MainGui.boxselection) several.SetValueWithoutNotify(MainGui.boxselection);
         if (bar == null) return;
         bool edit = SelectionManager.edit_mode;
         if (bar.Area.ActiveSelf != edit) bar.Area.SetActive(edit);

@@ -50,6 +50,75 @@ public class SeveralObjectsTests
         Assert.Contains(SceneObject.FindAllWithTag("Parent"), r => r.Transform.Children.Any(c => c.SceneObject.Name.StartsWith("cc_combined_", StringComparison.Ordinal)));
     }
 
+    /// <summary>A double tap at the centre of <paramref name="o"/> on screen (two presses within the double-tap time).</summary>
+    static void DoubleTap(ShellFixture f, SceneObject o)
+    {
+        var cam = maxCamera.currentCam ?? Camera.Main!;
+        var c = cam.WorldToScreenPoint(PaintVerts.GetBounds(o).Center);
+        f.Engine.Input.MoveTo(new System.Numerics.Vector2(c.X, c.Y));
+        f.Engine.Frames(2);
+        for (int i = 0; i < 2; i++)
+        {
+            f.Engine.Input.Press(0);
+            f.Engine.Frames(1);
+            f.Engine.Input.Release(0);
+            f.Engine.Frames(1);
+        }
+        f.Engine.Frames(2);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BoxSelectionOn_DoubleTapsInTheView_KeepTheOtherObjects_ThenMergeJoinsThem(bool objectMode)
+    {
+        using var f = OpenEditor();
+        Click(f, EditorScene.Objects!.PickerOpen);
+        Click(f, EditorScene.Objects!.Tile("Small box"));
+        f.Seconds(2f);
+        var box = PaintVerts.plane!;
+        box.Transform.Parent!.Position = new System.Numerics.Vector3(-1.6f, 0, 0);
+        f.Engine.Frames(2);
+        var sphere = SceneObject.FindObjectsOfType<statusholder>().First(s => s.Name == "Sphere").SceneObject;
+        Click(f, objectMode ? EditorScene.Objects!.Object : EditorScene.Objects!.Edit);
+        f.Seconds(0.5f);
+        if (objectMode) Click(f, EditorScene.Gizmo!.ObjectOpen);
+        var several = objectMode ? EditorScene.ObjectTools!.SelectSeveral : EditorScene.EditBar!.Toggles[EditMode.ToggleAction.SelectBox];
+        Assert.True(several.ActiveInHierarchy);
+        Click(f, several);
+        Assert.True(MainGui.boxselection);
+        DoubleTap(f, sphere);
+        DoubleTap(f, box);
+        var selected = SceneObject.FindObjectsOfType<statusholder>().Where(s => s.selected).Select(s => s.Name).OrderBy(n => n).ToArray();
+        Assert.Equal(["Small box", "Sphere"], selected);
+
+        EditorScene.ObjectTools!.Merge.Press();
+        f.Seconds(2f);
+        var merged = SceneObject.FindAllWithTag("Parent").SelectMany(r => r.Transform.Children)
+            .Select(c => c.SceneObject).Single(o => o.Name.StartsWith("cc_combined_", StringComparison.Ordinal));
+
+        // The merged object is the placement tool's source after one tap on it.
+        if (!objectMode) { Click(f, EditorScene.Objects!.Object); f.Seconds(0.5f); Click(f, EditorScene.Gizmo!.ObjectOpen); }
+        Click(f, EditorScene.ObjectTools!.SelectSeveral);
+        Assert.False(MainGui.boxselection);
+        var ui = EditorScene.MirrorTools!;
+        ui.OpenPlacement.Press();
+        f.Engine.Frames(2);
+        Click(f, ui.PickSource);
+        Assert.True(ui.PickSource.IsOn);
+        var cam = maxCamera.currentCam ?? Camera.Main!;
+        // At the box's part (the rest lies under the placement panel).
+        var c = cam.WorldToScreenPoint(new System.Numerics.Vector3(-1.6f, 0, 0));
+        f.Engine.Input.MoveTo(new System.Numerics.Vector2(c.X, c.Y));
+        f.Engine.Frames(1);
+        f.Engine.Input.Press(0);
+        f.Engine.Frames(1);
+        f.Engine.Input.Release(0);
+        f.Engine.Frames(2);
+        Assert.Single(ObjectModeEngine.Instance!.sourceObjects);
+        Assert.StartsWith("cc_combined_", ui.SourceText.Text);
+    }
+
     [Fact]
     public void Combine_OnTheSingleObjectStartupModel_ChangesNothingAndRecordsNoStep()
     {

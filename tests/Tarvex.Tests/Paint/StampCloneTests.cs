@@ -87,6 +87,24 @@ public class StampCloneTests
     }
 
     [Fact]
+    public void Stamp_OnALayerDenserThanTheScreen_WritesEveryTexelInsideIt()
+    {
+        // 1024 texels over the 400 pixels of the model: about 2.6 texels a pixel.
+        var (rig, _) = Scene(PaintKit.Solid(8, 8, Color.Red), 1024);
+        using var _r = rig;
+        Stamp(rig, 640, 400);
+        var layer = rig.Layer(0);
+        // The 16-pixel block covers about 41 texels around the centre texel 512; its inner 31 × 31 are all written.
+        int unwritten = 0;
+        for (int y = 497; y < 528; y++)
+            for (int x = 497; x < 528; x++)
+                if (layer.GetPixel(x, y) != Color.Red) unwritten++;
+        Assert.Equal(0, unwritten);
+        // Outside the block the layer is as it was.
+        Assert.NotEqual(Color.Red, layer.GetPixel(512 + 40, 512));
+    }
+
+    [Fact]
     public void Stamp_BlackAlphaWritesNothing_OffScreenAndSourcelessTexelsAreLeft()
     {
         var (rig, src) = Scene(Gradient(32));
