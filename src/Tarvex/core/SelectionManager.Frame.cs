@@ -85,6 +85,7 @@ public partial class SelectionManager
             gn?.DelayRefresh();
             forceRefreshList = false;
         }
+        PaintVerts.RefreshStatsIfCurrentChanged();
     }
 
     /// <summary>At most once per <see cref="CleanUpInterval"/>: unloads unreferenced assets, clears the download cache,

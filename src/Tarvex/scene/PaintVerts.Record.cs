@@ -194,6 +194,6 @@ public partial class PaintVerts : Behaviour
         publicdefaultmaterial = publicvertexmaterial = publicwireframematerial = publicdrawMaskframematerial = null;
         ResetImportStatics();
         ThreadWorker = ThreadWorkerSym = WireThread = null; gothread = false;
-        MainSW = new(); sw = new(); modelInfo = null;
+        MainSW = new(); sw = new(); modelInfo = null; _described = null;
     }
 }

@@ -47,6 +47,7 @@ public partial class PaintVerts
     /// and the vertex total are emptied; an active object without a mesh or parts leaves them as they are.</summary>
     public static void UpdateVertCount()
     {
+        _described = plane;
         if (plane == null || plane.IsDestroyed || !plane.ActiveInHierarchy)
         {
             modelInfo = "";
@@ -59,4 +60,13 @@ public partial class PaintVerts
 
     // Triangle indices of the mesh as triangles (quads count as two triangles).
     static long TriangleIndexCount(Mesh m) => (long)m.TriangleCount * 3;
+
+    // The active object the statistics last described.
+    static SceneObject? _described;
+
+    /// <summary>Refreshes the statistics when the active object is another than the one they describe (once a frame).</summary>
+    public static void RefreshStatsIfCurrentChanged()
+    {
+        if (!ReferenceEquals(plane, _described)) UpdateVertCount();
+    }
 }

@@ -196,6 +196,6 @@ public class SeveralObjectsTests
         Tap(sphere);
         Tap(box);
         f.Seconds(3f);
-        Assert.Contains(AppMessages.staticmyToast!.Text, new[] { FileTransferClient.ConnectFailed, "Processing server not connected" });
+        Assert.Equal(FileTransferClient.NoServerSet, AppMessages.staticmyToast!.Text);
     }
 }

@@ -34,8 +34,8 @@ public class SeveralObjectsWindowTests
         using var app = new LiveApp();
         Thread.Sleep(6000);
         Click(app, 1140, 427); // Object menu…
-        Click(app, 1031, 581); // Placement…
-        Click(app, 777, 204);  // Pick source
+        Click(app, 1037, 634); // Placement…
+        Click(app, 808, 296);  // Pick source
         var sculpt = app.Shot();
         Assert.True(ToastPixels(sculpt) > 60, $"no message for a source pick in sculpt mode ({ToastPixels(sculpt)} text pixels)");
 
@@ -45,8 +45,8 @@ public class SeveralObjectsWindowTests
         var picked = app.Shot();
         // The source field (right of "Clear sources") shows the picked model's name instead of the grey "no source".
         int bright = 0;
-        for (int y = 196; y < 214; y++)
-            for (int x = 986; x < 1080; x++)
+        for (int y = 288; y < 305; y++)
+            for (int x = 996; x < 1080; x++)
             {
                 var p = picked.At(x, y);
                 if (p.R > 200 && p.G > 200 && p.B > 200) bright++;
