@@ -62,16 +62,18 @@ public sealed partial class ReduceMesh
             if (_neighborSet.Remove(n)) m_listNeighbors.Remove(n);
         }
 
+        internal int _scratch;
+
         /// <summary>True when the edge to some neighbour lies in exactly one of this vertex's triangles.</summary>
         public bool IsBorder()
         {
-            foreach (var n in m_listNeighbors)
-            {
-                int count = 0;
-                foreach (var f in m_listFaces) if (f.HasVertex(n)) count++;
-                if (count == 1) return true;
-            }
-            return false;
+            foreach (var f in m_listFaces)
+                foreach (var c in f.m_aVertices) if (c != this) c._scratch++;
+            bool border = false;
+            foreach (var n in m_listNeighbors) if (n._scratch == 1) { border = true; break; }
+            foreach (var f in m_listFaces)
+                foreach (var c in f.m_aVertices) c._scratch = 0;
+            return border;
         }
 
         /// <summary>Drops <paramref name="n"/> from the neighbours when no triangle of this vertex has it as a corner.</summary>
@@ -222,10 +224,15 @@ public sealed partial class ReduceMesh
         }
     }
 
-    public float ComputeEdgeCollapseCost(Vertex u, Vertex v, float fRelevanceBias)
+    readonly List<Triangle> _sides = new(4);
+
+    public float ComputeEdgeCollapseCost(Vertex u, Vertex v, float fRelevanceBias) => ComputeEdgeCollapseCost(u, v, fRelevanceBias, u.IsBorder());
+
+    float ComputeEdgeCollapseCost(Vertex u, Vertex v, float fRelevanceBias, bool border)
     {
         float length = m_bUseEdgeLength ? Vector3.Distance(v.m_v3Position, u.m_v3Position) / m_fOriginalMeshSize : 1f;
-        var sides = new List<Triangle>(2);
+        var sides = _sides;
+        sides.Clear();
         foreach (var f in u.m_listFaces) if (f.HasVertex(v)) sides.Add(f);
         float curvature = 0.001f;
         if (m_bUseCurvature && u.m_listFaces.Count > 0)
@@ -235,7 +242,6 @@ public sealed partial class ReduceMesh
                 foreach (var s in sides) m = MathF.Min(m, (1f - Vector3.Dot(f.m_v3Normal, s.m_v3Normal)) / 2f);
                 if (sides.Count > 0) curvature = MathF.Max(curvature, m);
             }
-        bool border = u.IsBorder();
         if (border && sides.Count >= 2) curvature = 1f;
         if (m_bProtectTexture && NoSideCarriesUv(u, sides)) curvature = 1f;
         if (m_bLockBorder && border) curvature = MAX_VERTEX_COLLAPSE_COST;
@@ -274,9 +280,10 @@ public sealed partial class ReduceMesh
                 if (!Matrix4x4.Invert(m, out var inv)) continue;
                 if (Vector3.Transform(v.m_v3PositionWorld, inv).Length() <= 0.5f) bias = sphere.m_fRelevance;
             }
+        bool border = v.IsBorder();
         foreach (var n in v.m_listNeighbors)
         {
-            float c = ComputeEdgeCollapseCost(v, n, bias);
+            float c = ComputeEdgeCollapseCost(v, n, bias, border);
             if (v.m_collapse == null || c < v.m_fObjDist)
             {
                 v.m_collapse = n;
