@@ -27,6 +27,7 @@ public static class SceneCatalog
         [SketchWizardScene.Name] = SketchWizardScene.Build,
         ["mirror"] = MirrorScene.Build,
         [DecimationTestScene.Name] = DecimationTestScene.Build,
+        [CatmullClarkScene.Name] = CatmullClarkScene.Build,
     };
     static readonly HashSet<string> _builtIn = new(_scenes.Keys, StringComparer.OrdinalIgnoreCase);
 
