@@ -40,6 +40,17 @@ static class ProgressiveBench
             Console.WriteLine($"# build {own:0} ms, peer {peer:0} ms");
             return own / peer;
         }, runs: 3);
+        if (ctx.Wants("progressive.build.100k"))
+        {
+            // where the build's time goes: stage changes as its progress reports them
+            var sw = Stopwatch.StartNew();
+            string last = "";
+            Run(r.ProgressiveMesh(o, sphere, null, "sphere", (t, m, f) =>
+            {
+                if (m != last) { Console.WriteLine($"# {sw.ElapsedMilliseconds} ms: {m}"); last = m; }
+            }));
+            Console.WriteLine($"# {sw.ElapsedMilliseconds} ms: built");
+        }
         if (r.GetOriginalMeshUniqueVertexCount() < 0) Run(r.InitProgressiveMesh(o, sphere));
         ctx.Report("progressive.reduce.100k", "x", () =>
         {
