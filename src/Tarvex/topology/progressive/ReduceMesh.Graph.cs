@@ -86,13 +86,10 @@ public sealed partial class ReduceMesh
 
         public void Destructor(ReduceMesh simplifier)
         {
-            while (m_listNeighbors.Count > 0)
-            {
-                var first = m_listNeighbors[0];
-                first.DropNeighbor(this);
-                _neighborSet.Remove(first);
-                m_listNeighbors.RemoveAt(0);
-            }
+            // first to last, as if each first entry were dropped in turn
+            foreach (var n in m_listNeighbors) n.DropNeighbor(this);
+            m_listNeighbors.Clear();
+            _neighborSet.Clear();
             simplifier.m_listVertices.Remove(this);
         }
     }

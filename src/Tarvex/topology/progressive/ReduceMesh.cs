@@ -38,6 +38,13 @@ public sealed partial class ReduceMesh : Behaviour
     /// <summary>Frame budget of the long loops in milliseconds; 0 or less: no budget.</summary>
     public static int TaskFrameMiliseconds { get => m_nTaskFrameMiliseconds; set => m_nTaskFrameMiliseconds = value; }
 
+    /// <summary>Back to the defaults: not cancelled, no frame budget.</summary>
+    public static void ResetStatics()
+    {
+        s_cancelled = false;
+        m_nTaskFrameMiliseconds = 0;
+    }
+
     void BeginRun() { TaskEnded = false; m_nRunCancelCount = s_cancelCount; }
 
     bool RunCancelled => s_cancelled && s_cancelCount != m_nRunCancelCount;
