@@ -122,6 +122,23 @@ public class GraphTests
     }
 
     [Fact]
+    public void ProtectTexture_RaisesTheTerm_WhenACollapseCouldNotCarryAUv()
+    {
+        var p = new List<Vector3> { new(0, 0, 0), new(1, 0, 0), new(0, 0, 1), new(-1, 0, 0), new(0, 0, -1) };
+        List<int> unique = [0, 2, 1, 0, 3, 2, 0, 4, 3, 0, 1, 4];
+        List<int> source = [0, 2, 1, 0, 3, 2, 5, 4, 3, 0, 1, 4];
+        var uv = Enumerable.Range(0, 6).Select(i => new Vector2(i * 0.1f, 0)).ToArray();
+        var r = Graph(p, unique, uv, source);
+        var u = V(r, 0);
+        // onto a: (u, c, d) holds u's other UV copy, which neither side shares
+        Assert.Equal(1f, r.ComputeEdgeCollapseCost(u, V(r, 1), 0f), 1e-6f);
+        // onto c: the sides (u, b, c) and (u, c, d) carry both of u's UVs
+        Assert.Equal(0.001f, r.ComputeEdgeCollapseCost(u, V(r, 3), 0f), 1e-6f);
+        r.m_bProtectTexture = false;
+        Assert.Equal(0.001f, r.ComputeEdgeCollapseCost(u, V(r, 1), 0f), 1e-6f);
+    }
+
+    [Fact]
     public void BuildShareUV_JoinsEqualCoordinatesOnly()
     {
         var p = new List<Vector3> { new(0, 0, 0), new(1, 0, 0), new(0, 0, 1), new(1, 0, 1) };
