@@ -26,6 +26,8 @@ public static class SceneCatalog
         ["extract"] = ExtractScene.Build,
         [SketchWizardScene.Name] = SketchWizardScene.Build,
         ["mirror"] = MirrorScene.Build,
+        [DecimationTestScene.Name] = DecimationTestScene.Build,
+        [CatmullClarkScene.Name] = CatmullClarkScene.Build,
     };
     static readonly HashSet<string> _builtIn = new(_scenes.Keys, StringComparer.OrdinalIgnoreCase);
 

@@ -212,7 +212,7 @@ public partial class MainGui
             int n = mesh.Triangles.Length / 3;
             TriangleTools.SubdivideByEdge(mesh, Enumerable.Range(0, n).ToArray(), true, 0.001f);
         }
-        else Quillon.CatmullClark.Subdivide(PaintVerts.plane!, 1, new Quillon.SubdivisionOptions { boundaryInterpolation = (Quillon.BoundaryInterpolation)m_boundaryInterpolation });
+        else Quillon.CatmullClark.Subdivide(PaintVerts.plane!, 1, new Quillon.CatmullClark.Options { boundaryInterpolation = (Quillon.CatmullClark.Options.BoundaryInterpolation)m_boundaryInterpolation });
         AppMessages.hideDialog();
         PaintVerts.UpdateVertCount();
     });

@@ -107,7 +107,7 @@ public partial class MainGui : Behaviour
     public static int referenceviews;
     public static string? referencedescription, referencecomments, reasonform, result, mainparentfolderid, subfolderid;
     public static bool referencedisablecomments;
-    public static int m_boundaryInterpolation;
+    public static int m_boundaryInterpolation = 2;
 
     /// <summary>Puts every static field back to its load-time value (tests).</summary>
     public static void ResetStatics()
@@ -149,6 +149,6 @@ public partial class MainGui : Behaviour
         UVrotate = startover = SaveAsScene = SaveScene = Hidemenu = objsuccesswindow = shareobjfile = includechild = false;
         selectedmodel = null; FrontTarget = SideTarget = false; referenceviews = 0;
         referencedescription = referencecomments = reasonform = result = mainparentfolderid = subfolderid = null;
-        referencedisablecomments = false; m_boundaryInterpolation = 0;
+        referencedisablecomments = false; m_boundaryInterpolation = 2;
     }
 }
