@@ -114,4 +114,7 @@ public partial class ExtrudeMeshC
             foreach (var v in qx.faces[t].vertices) { sum += v.Traits.Normal; count++; }
         return sum / count;
     }
+
+    /// <summary>The centroid of a triangle (the one formula the face-edit layer, edit mode and the main controller share).</summary>
+    public static Vector3 averageVectorCalc(Vector3 a, Vector3 b, Vector3 c) => EditMode.averageVectorCalc(a, b, c);
 }
