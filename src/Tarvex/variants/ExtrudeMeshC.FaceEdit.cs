@@ -118,3 +118,67 @@ public partial class ExtrudeMeshC
     /// <summary>The centroid of a triangle (the one formula the face-edit layer, edit mode and the main controller share).</summary>
     public static Vector3 averageVectorCalc(Vector3 a, Vector3 b, Vector3 c) => EditMode.averageVectorCalc(a, b, c);
 }
+
+/// <summary>A set of the extrusion's work lists: the live ones or a caller's own.</summary>
+public sealed class ExtrudeWorkLists
+{
+    public List<QXMesh.Edge> internalEdges = new(), boundaryEdges = new(), borderEdges = new();
+    public List<int> submeshIndices = new(), submeshOffset = new(), faceOffset = new();
+    public List<QXMesh.Face> faces = new();
+    public List<List<int>> submeshes = new();
+    public List<int> newSelection = new(), oldSelection = new();
+    /// <summary>The extended mesh's channels before the selected faces went, as the last extrusion with these lists wrote them.</summary>
+    internal VertexChannels? channels;
+}
+
+public partial class ExtrudeMeshC
+{
+    // The extended mesh's channels of the last extrusion in the package form.
+    static VertexChannels? packageChannels;
+
+    /// <summary>
+    /// The extrude in the package form on <paramref name="own"/> work lists: the extended mesh written, the editable mesh
+    /// rebuilt through the controller, the selected faces removed by the package's deletion; the live lists and
+    /// <see cref="holder"/> stay as they were. Refuses unknown or repeated faces before anything changes.
+    /// </summary>
+    internal static QXMesh? ExtrudeWith(ExtrudeWorkLists own, QXController controller, List<int> selectedFaces)
+    {
+        ArgumentNullException.ThrowIfNull(own);
+        ArgumentNullException.ThrowIfNull(controller);
+        ArgumentNullException.ThrowIfNull(selectedFaces);
+        var mesh = controller.mesh ?? throw new InvalidOperationException("The controller has no mesh");
+        CheckFaceNumbers(selectedFaces, mesh.TriangleCount, nameof(selectedFaces), distinct: true);
+        if (MainGui.extruding || EditMode.ExtrudeRunning)
+            throw new InvalidOperationException("Another extrusion is running");
+        var live = Swap(own, new ExtrudeWorkLists(), pendingToo: true);
+        var livePending = pending;
+        pending = null;
+        packageChannels = null;
+        try
+        {
+            var result = Extrude(controller, selectedFaces, packageForm: true);
+            Materialize();
+            return result;
+        }
+        finally
+        {
+            own.channels = packageChannels;
+            packageChannels = null;
+            Swap(live, own, pendingToo: false);
+            pending = livePending;
+        }
+    }
+
+    // Installs `next` as the working lists and stores the current ones in `into`; returns `into`.
+    static ExtrudeWorkLists Swap(ExtrudeWorkLists next, ExtrudeWorkLists into, bool pendingToo)
+    {
+        if (pendingToo) Materialize();
+        into.internalEdges = _internalEdges; into.boundaryEdges = _boundaryEdges; into.borderEdges = _borderEdges;
+        into.submeshIndices = submeshIndices; into.submeshOffset = submeshOffset; into.faceOffset = faceOffset;
+        into.faces = _faces; into.submeshes = submeshes; into.newSelection = newSelection; into.oldSelection = oldSelection;
+        _internalEdges = next.internalEdges; _boundaryEdges = next.boundaryEdges; _borderEdges = next.borderEdges;
+        submeshIndices = next.submeshIndices; submeshOffset = next.submeshOffset; faceOffset = next.faceOffset;
+        _faces = next.faces; submeshes = next.submeshes; newSelection = next.newSelection; oldSelection = next.oldSelection;
+        return into;
+    }
+}
