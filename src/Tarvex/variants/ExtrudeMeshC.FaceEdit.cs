@@ -129,6 +129,8 @@ public sealed class ExtrudeWorkLists
     public List<int> newSelection = new(), oldSelection = new();
     /// <summary>The extended mesh's channels before the selected faces went, as the last extrusion with these lists wrote them.</summary>
     internal VertexChannels? channels;
+    // Edge and face lists still to be filled from an extrude's records.
+    internal (QXMesh Mesh, ExtrudeMeshC.FlatLists Lists)? pending;
 }
 
 public partial class ExtrudeMeshC
@@ -150,29 +152,43 @@ public partial class ExtrudeMeshC
         CheckFaceNumbers(selectedFaces, mesh.TriangleCount, nameof(selectedFaces), distinct: true);
         if (MainGui.extruding || EditMode.ExtrudeRunning)
             throw new InvalidOperationException("Another extrusion is running");
-        var live = Swap(own, new ExtrudeWorkLists(), pendingToo: true);
+        // The live lists keep their pending fill from the editor's last extrude; the package's get their own.
         var livePending = pending;
         pending = null;
+        var live = Swap(own, new ExtrudeWorkLists());
+        own.pending = null;
         packageChannels = null;
         try
         {
-            var result = Extrude(controller, selectedFaces, packageForm: true);
-            Materialize();
-            return result;
+            return Extrude(controller, selectedFaces, packageForm: true);
         }
         finally
         {
             own.channels = packageChannels;
             packageChannels = null;
-            Swap(live, own, pendingToo: false);
+            var ownPending = pending;
+            Swap(live, own);
+            own.pending = ownPending;
             pending = livePending;
         }
     }
 
-    // Installs `next` as the working lists and stores the current ones in `into`; returns `into`.
-    static ExtrudeWorkLists Swap(ExtrudeWorkLists next, ExtrudeWorkLists into, bool pendingToo)
+    /// <summary>Fills <paramref name="own"/>'s edge and face lists from the records an extrude on them left pending.</summary>
+    internal static void Materialize(ExtrudeWorkLists own)
     {
-        if (pendingToo) Materialize();
+        if (own.pending is not { } p) return;
+        own.pending = null;
+        var edges = p.Mesh.edges;
+        var all = p.Mesh.faces;
+        foreach (int e in p.Lists.Internal) own.internalEdges.Add(edges[e]);
+        foreach (int e in p.Lists.Boundary) own.boundaryEdges.Add(edges[e]);
+        foreach (int e in p.Lists.Border) own.borderEdges.Add(edges[e]);
+        foreach (int f in p.Lists.Faces) own.faces.Add(all[f]);
+    }
+
+    // Installs `next` as the working lists and stores the current ones in `into`; returns `into`.
+    static ExtrudeWorkLists Swap(ExtrudeWorkLists next, ExtrudeWorkLists into)
+    {
         into.internalEdges = _internalEdges; into.boundaryEdges = _boundaryEdges; into.borderEdges = _borderEdges;
         into.submeshIndices = submeshIndices; into.submeshOffset = submeshOffset; into.faceOffset = faceOffset;
         into.faces = _faces; into.submeshes = submeshes; into.newSelection = newSelection; into.oldSelection = oldSelection;

@@ -64,7 +64,6 @@ public class PackageMeshUtilsTests
         ExtrudeMeshC.extrude(lc, [.. selected]);
         var holder = ExtrudeMeshC.holder;
         var holderNumbers = holder.ToList();
-        var liveBorder = ExtrudeMeshC.borderEdges.Count;
 
         var mesh = Fixture(fixture);
         var c = Controller(mesh);
@@ -78,7 +77,8 @@ public class PackageMeshUtilsTests
         // The editor's lists and holder are the live extrude's still.
         Assert.Same(holder, ExtrudeMeshC.holder);
         Assert.Equal(holderNumbers, ExtrudeMeshC.holder);
-        Assert.Equal(liveBorder, ExtrudeMeshC.borderEdges.Count);
+        Assert.Equal(walls, ExtrudeMeshC.borderEdges.Count);
+        Assert.Equal(selected.Length, ExtrudeMeshC.faces.Count);
 
         Assert.Equal(live.Vertices, mesh.Vertices);
         Assert.Equal(live.Triangles, mesh.Triangles);

@@ -13,13 +13,13 @@ public sealed partial class QXMesh
     {
         static readonly ExtrudeWorkLists work = new();
 
-        public static List<Edge> internalEdges => work.internalEdges;
-        public static List<Edge> boundaryEdges => work.boundaryEdges;
-        public static List<Edge> borderEdges => work.borderEdges;
+        public static List<Edge> internalEdges { get { ExtrudeMeshC.Materialize(work); return work.internalEdges; } }
+        public static List<Edge> boundaryEdges { get { ExtrudeMeshC.Materialize(work); return work.boundaryEdges; } }
+        public static List<Edge> borderEdges { get { ExtrudeMeshC.Materialize(work); return work.borderEdges; } }
         public static List<int> submeshIndices => work.submeshIndices;
         public static List<int> submeshOffset => work.submeshOffset;
         public static List<int> faceOffset => work.faceOffset;
-        public static List<Face> faces => work.faces;
+        public static List<Face> faces { get { ExtrudeMeshC.Materialize(work); return work.faces; } }
         public static List<List<int>> submeshes => work.submeshes;
         public static List<int> newSelection => work.newSelection;
         public static List<int> oldSelection => work.oldSelection;
