@@ -131,6 +131,25 @@ public class FaceEditLayerTests
         Assert.Equal(6 + 15, mesh.VertexCount);
     }
 
+    [Fact]
+    public void Extrude_TwoSelectedTrianglesMeetingWithinTheWeldTolerance_GetNoWallThere()
+    {
+        using var f = new ObjectsScope();
+        // Two unwelded triangles whose shared corners differ by 1e-6: each has three open edges.
+        var m = new Mesh("apart");
+        m.Vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(1.000001f, 0, 0), new(1, 1, 0), new(0, 1.000001f, 0)];
+        m.SetTriangles([0, 1, 2, 3, 4, 5], 0);
+        m.RecalculateNormals();
+        var c = Controller(m);
+        c.selection!.selectedTriangles.AddRange([0, 1]);
+        ExtrudeMeshC.extrude(c, [0, 1]);
+        MeshValidator.AssertValid(m);
+        Assert.Equal(4, ExtrudeMeshC.borderEdges.Count);
+        Assert.Equal(4, ExtrudeMeshC.boundaryEdges.Count);
+        Assert.Equal(2, ExtrudeMeshC.internalEdges.Count);
+        Assert.Empty(c.selection.selectedEdges);
+    }
+
     public static TheoryData<int[]> BadFaceLists => new() { new[] { 8 }, new[] { -1 }, new[] { 0, 0 }, new[] { 1, 2, 1 } };
 
     [Theory]
