@@ -244,6 +244,29 @@ public class FaceEditLayerTests
     }
 
     [Fact]
+    public void Movetri_Scale_TakesTheCentreBeforeEveryCorner_SoItDrifts()
+    {
+        using var f = new ObjectsScope();
+        var mesh = Octahedron();
+        var c = Controller(mesh);
+        c.selection!.selectedTriangles.Add(0);
+        ExtrudeMeshC.triC = [0];
+        var face = c._qxmesh!.faces[0];
+        var stored = face.vertices.ToArray().Select(v => v.Traits.position).ToArray();
+        var untransformed = (Vector3[])stored.Clone();
+        var want = new Vector3[3];
+        for (int k = 0; k < 3; k++)
+        {
+            var centre = (stored[0] + stored[1] + stored[2]) / 3;
+            stored[k] = want[k] = stored[k] + Scale * (untransformed[k] - centre);
+        }
+        ExtrudeMeshC.movetri(c, false, false, true, null, null, Vector3.Zero, Quaternion.Identity, Scale);
+        var after = Corners(mesh, 0);
+        for (int k = 0; k < 3; k++) Assert.True(Vector3.Distance(want[k], after[k]) < 1e-6f, $"corner {k}: {after[k]} != {want[k]}");
+        Assert.NotEqual(Vector3.Zero, ExtrudeMeshC.center);
+    }
+
+    [Fact]
     public void Movetri_NothingToMove_KeepsPositions_AndRecomputesNormalsAndBounds()
     {
         using var f = new ObjectsScope();
