@@ -60,6 +60,46 @@ static class PolyEditBench
         }, runs: 7);
     });
 
+    /// <summary>The package's extrude against the editor's on the same 10,000 triangles (controller and build outside the
+    /// timing), and the package's vertex deletion of 1,000 keys against its face deletion of the faces they name.</summary>
+    [Bench("pkg.extrude.10k", "pkg.deletevertices.7k")]
+    public static void PackageUtils(BenchContext ctx) => Scene(() =>
+    {
+        var source = EditLimitSphere();
+        var patch = Enumerable.Range(0, 10000).ToList();
+        QXController Fresh()
+        {
+            var c = new QXController(Editable(source.Copy()));
+            c._qxmesh = MeshBuildUtil.Build(c.mesh!, null);
+            return c;
+        }
+        void Drop(QXController c) => SceneObject.DestroyImmediate(c.referencedGO!.Transform.Parent!.SceneObject);
+        ctx.Report("pkg.extrude.10k", "x", () =>
+        {
+            var live = Fresh();
+            double a = BenchContext.TimeMs(() => ExtrudeMeshC.Extrude(live, new List<int>(patch)));
+            Drop(live);
+            var pkg = Fresh();
+            double b = BenchContext.TimeMs(() => QXMesh.QXMeshUtils.extrude(pkg, new List<int>(patch)));
+            Drop(pkg);
+            return b / a;
+        }, runs: 7);
+        ctx.Report("pkg.deletevertices.7k", "x", () =>
+        {
+            var byKeys = Fresh();
+            var keys = byKeys._qxmesh!.vertices.Where((v, i) => i % 7 == 0).Take(1000).Select(v => v.Traits.hashCode).ToList();
+            var named = new HashSet<int>();
+            foreach (int k in keys) foreach (var f in byKeys._qxmesh.relatedVertices[k].vert.faces) named.Add(f.Traits.ID);
+            double a = BenchContext.TimeMs(() => QXMesh.QXMeshUtils.DeleteVertices(byKeys, keys));
+            Drop(byKeys);
+            var byFaces = Fresh();
+            var faces = named.ToList();
+            double b = BenchContext.TimeMs(() => QXMesh.QXMeshUtils.DeleteFaces(byFaces, faces));
+            Drop(byFaces);
+            return a / b;
+        }, runs: 7);
+    });
+
     static void CheckUndoOnce(Mesh source, List<int> patch)
     {
         var part = Editable(source.Copy());

@@ -289,7 +289,7 @@ public partial class MainGui
     }
 
     /// <summary>Mean of three positions.</summary>
-    public static Vector3 averageVectorCalc(Vector3 a, Vector3 b, Vector3 c) => (a + b + c) / 3f;
+    public static Vector3 averageVectorCalc(Vector3 a, Vector3 b, Vector3 c) => EditMode.averageVectorCalc(a, b, c);
 
     /// <summary>Makes a pixel copy of the source with its name and discards it.</summary>
     public static void NonInstantiate(Texture2D target, Texture2D source)

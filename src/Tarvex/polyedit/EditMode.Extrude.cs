@@ -87,7 +87,7 @@ public partial class EditMode
         return (sum / holder.Count - centre) * 0.01f;
     }
 
-    static void FinishExtrude(SceneObject go, QXController controller, Mesh mesh)
+    static void FinishExtrude(SceneObject go, QXController controller, Mesh mesh, bool markModified = true)
     {
         PaintVerts.selectedtris.Clear();
         PaintVerts.holdv.Clear();
@@ -108,7 +108,7 @@ public partial class EditMode
             mesh.RecalculateNormals();
         }
         if (go.Transform.Parent is { } parent && PaintVerts.plane is { IsDestroyed: false }) PaintVerts.modelInfo = PaintVerts.GetModelInfo(parent.SceneObject);
-        modified = true;
+        if (markModified) modified = true;
         AppMessages.hideProgressDialog();
     }
 

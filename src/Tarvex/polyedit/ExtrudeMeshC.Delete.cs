@@ -14,7 +14,12 @@ public partial class ExtrudeMeshC
     /// editable mesh. Returns the controller's editable mesh unchanged when nothing was deleted.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static QXMesh? DeleteFaces(QXController controller, List<int> selection)
+    public static QXMesh? DeleteFaces(QXController controller, List<int> selection) => DeleteFaces(controller, selection, packageForm: false);
+
+    /// <summary>The deletion; <paramref name="packageForm"/> leaves the normals as compacted and rebuilds the editable
+    /// mesh through the controller (its mesh set again, <see cref="QXController.built"/> cleared, built on this thread).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static QXMesh? DeleteFaces(QXController controller, List<int> selection, bool packageForm)
     {
         ArgumentNullException.ThrowIfNull(controller);
         ArgumentNullException.ThrowIfNull(selection);
@@ -52,6 +57,13 @@ public partial class ExtrudeMeshC
             for (int i = 0; i < l.Count; i++) l[i] = map[l[i]];
         ch.Write(mesh, lists);
         mesh.RecalculateBounds();
+        if (packageForm)
+        {
+            controller.mesh = mesh;
+            controller.built = false;
+            controller.CheckAndBuild(false);
+            return controller._qxmesh;
+        }
         mesh.RecalculateNormals();
         controller._qxmesh = MeshBuildUtil.Build(mesh, null);
         return controller._qxmesh;

@@ -73,7 +73,11 @@ public partial class ExtrudeMeshC : Behaviour
 
     /// <summary>The extrude without its frame wait: walls along the selection outline, a cap per selected face shifted
     /// off the surface, write-back, deletion of the selected faces; <see cref="holder"/> then lists the caps.</summary>
-    public static QXMesh? Extrude(QXController controller, List<int> selectedFaces)
+    public static QXMesh? Extrude(QXController controller, List<int> selectedFaces) => Extrude(controller, selectedFaces, packageForm: false);
+
+    /// <summary>The extrude; <paramref name="packageForm"/> writes the extended mesh, rebuilds the editable mesh through the
+    /// controller and removes the selected faces with the package's deletion, leaving <see cref="holder"/> alone.</summary>
+    internal static QXMesh? Extrude(QXController controller, List<int> selectedFaces, bool packageForm)
     {
         ArgumentNullException.ThrowIfNull(controller);
         ArgumentNullException.ThrowIfNull(selectedFaces);
@@ -104,7 +108,7 @@ public partial class ExtrudeMeshC : Behaviour
             pending = (qx, lists);
             controller.built = false;
             // Bone weights go through the engine's four-bone form, so a weighted mesh is written and read back as before.
-            if (mesh.GetBonesPerVertex().Length == 0 && WriteAndDeleteFlat(controller, flat, added, oldSelection) is { } rebuilt)
+            if (!packageForm && mesh.GetBonesPerVertex().Length == 0 && WriteAndDeleteFlat(controller, flat, added, oldSelection) is { } rebuilt)
                 result = rebuilt;
             else
             {
@@ -114,8 +118,9 @@ public partial class ExtrudeMeshC : Behaviour
                     ch.Positions.Add(added.Positions[k]);
                     AppendTraitsFlat(flat, ch, added.Origins[k]);
                 }
+                if (packageForm) packageChannels = ch;
                 ch.Write(mesh, submeshes);
-                result = DeleteFaces(controller, oldSelection);
+                result = RemoveSelected(controller, packageForm);
             }
             added.Release();
         }
@@ -132,14 +137,24 @@ public partial class ExtrudeMeshC : Behaviour
             AddCaps(ch, source, First);
             FinalCapNumbers(qx);
             GrownSelectionNumbers(qx, selectedFaces);
+            if (packageForm) packageChannels = ch;
             ch.Write(mesh, submeshes);
             controller.built = false;
-            result = DeleteFaces(controller, oldSelection);
+            result = RemoveSelected(controller, packageForm);
         }
         selection.selectedTriangles.Clear();
         selection.selectedTriangles.AddRange(newSelection);
-        holder = newSelection;
+        if (!packageForm) holder = newSelection;
         return result;
+    }
+
+    static QXMesh? RemoveSelected(QXController controller, bool packageForm)
+    {
+        if (!packageForm) return DeleteFaces(controller, oldSelection);
+        controller.UpdateCollider();
+        controller.built = false;
+        controller.CheckAndBuild(false);
+        return DeleteFaces(controller, oldSelection, packageForm: true);
     }
 
     static void ResetLists(Mesh mesh, int selected)
@@ -308,5 +323,6 @@ public partial class ExtrudeMeshC : Behaviour
         faceOffset = new(); _faces = new(); submeshes = new(); newSelection = new(); oldSelection = new();
         holder = new(); triC = new(); center = Vector3.Zero; currentTriangle = new int[3];
         lastMove = default;
+        selectedObjectPivot = Vector3.Zero; bounds = default; sw = new();
     }
 }
