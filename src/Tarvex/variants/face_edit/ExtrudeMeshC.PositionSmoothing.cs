@@ -25,9 +25,8 @@ public partial class ExtrudeMeshC
             if (near.Count == 0) continue;
             var sum = Vector3.Zero;
             foreach (var q in near) sum += q;
-            var old = sv[i];
             sv[i] = sum / near.Count;
-            adj.Moved(i, old);
+            adj.Moved(i);
         }
     }
 
@@ -52,9 +51,8 @@ public partial class ExtrudeMeshC
             if (idx.Count == 0) continue;
             var sum = Vector3.Zero;
             foreach (int k in idx) sum += b[k];
-            var old = sv[j];
             sv[j] -= sum * ((1 - beta) / idx.Count) + b[j] * beta;
-            adj.Moved(j, old);
+            adj.Moved(j);
         }
         return sv;
     }

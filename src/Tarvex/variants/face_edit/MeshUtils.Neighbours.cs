@@ -39,11 +39,12 @@ internal sealed class PositionAdjacency
     readonly int[] _t;
     readonly int[] _start, _tris;      // triangles of each vertex, ascending
     readonly int[] _next;              // grid chains
-    readonly Dictionary<(long, long, long), int> _head = new();
+    readonly Dictionary<long, int> _head = new();   // cell hash -> first vertex; colliding cells share a chain
     readonly int[] _stamp;
     readonly List<int> _matches = new();
     readonly List<Vector3> _scratch = new();
-    float _cell, _limit;
+    readonly long[] _cellOf;           // each vertex's cell hash
+    float _cell, _inv, _limit;
     int _call;
 
     public PositionAdjacency(Vector3[] v, int[] t)
@@ -61,6 +62,7 @@ internal sealed class PositionAdjacency
             if (FirstAt(k)) _tris[fill[t[k]]++] = k / 3;
         _stamp = new int[t.Length / 3];
         _next = new int[n];
+        _cellOf = new long[n];
         Rebuild();
     }
 
@@ -75,24 +77,27 @@ internal sealed class PositionAdjacency
         _limit = MathF.Max(2 * m, 1f);
         // Wider than the largest tolerance within the limit, so every match lies in a touching cell.
         _cell = 4e-6f * _limit;
+        _inv = 1 / _cell;
         _head.Clear();
         for (int i = _v.Length - 1; i >= 0; i--) Insert(i);
     }
 
     (long, long, long) Key(Vector3 p)
     {
-        long F(float c) => float.IsFinite(c) ? (long)MathF.Floor(c / _cell) : long.MaxValue;
+        long F(float c) => float.IsFinite(c) ? (long)MathF.Floor(c * _inv) : long.MaxValue;
         return (F(p.X), F(p.Y), F(p.Z));
     }
 
+    static long Hash((long X, long Y, long Z) c) => c.X * 73856093L ^ c.Y * 19349663L ^ c.Z * 83492791L;
+
     void Insert(int i)
     {
-        var k = Key(_v[i]);
+        long k = _cellOf[i] = Hash(Key(_v[i]));
         _next[i] = _head.TryGetValue(k, out int h) ? h : -1;
         _head[k] = i;
     }
 
-    void Remove(int i, (long, long, long) k)
+    void Remove(int i, long k)
     {
         int h = _head[k];
         if (h == i)
@@ -104,13 +109,13 @@ internal sealed class PositionAdjacency
         _next[h] = _next[i];
     }
 
-    /// <summary>Vertex <paramref name="i"/> was at <paramref name="old"/> and is now at its array position.</summary>
-    public void Moved(int i, Vector3 old)
+    /// <summary>Vertex <paramref name="i"/> has moved to its current array position.</summary>
+    public void Moved(int i)
     {
         var p = _v[i];
         if (!(MathF.Abs(p.X) <= _limit && MathF.Abs(p.Y) <= _limit && MathF.Abs(p.Z) <= _limit)) { Rebuild(); return; }
-        var ko = Key(old);
-        if (ko == Key(p)) return;
+        long ko = _cellOf[i];
+        if (ko == Hash(Key(p))) return;
         Remove(i, ko);
         Insert(i);
     }
@@ -119,19 +124,24 @@ internal sealed class PositionAdjacency
     void Matches(Vector3 p)
     {
         _matches.Clear();
-        var (x, y, z) = Key(p);
-        if (x == long.MaxValue || y == long.MaxValue || z == long.MaxValue)
+        // Only the cells the tolerance box around p reaches (one, mostly).
+        float r = _cell / 4;
+        var (x0, y0, z0) = Key(p - new Vector3(r));
+        var (x1, y1, z1) = Key(p + new Vector3(r));
+        if (x1 == long.MaxValue || y1 == long.MaxValue || z1 == long.MaxValue || x0 == long.MaxValue || y0 == long.MaxValue || z0 == long.MaxValue)
         {
             for (int i = 0; i < _v.Length; i++) if (MeshUtils.Near(_v[i], p)) _matches.Add(i);
             return;
         }
-        for (long a = x - 1; a <= x + 1; a++)
-            for (long b = y - 1; b <= y + 1; b++)
-                for (long c = z - 1; c <= z + 1; c++)
-                    if (_head.TryGetValue((a, b, c), out int h))
+        for (long a = x0; a <= x1; a++)
+            for (long b = y0; b <= y1; b++)
+                for (long c = z0; c <= z1; c++)
+                    if (_head.TryGetValue(Hash((a, b, c)), out int h))
                         for (int i = h; i >= 0; i = _next[i])
                             if (MeshUtils.Near(_v[i], p)) _matches.Add(i);
         _matches.Sort();
+        // Two cells of the range on one chain would list its vertices twice.
+        for (int k = _matches.Count - 1; k > 0; k--) if (_matches[k] == _matches[k - 1]) _matches.RemoveAt(k);
     }
 
     /// <summary>Fills <paramref name="positions"/> and/or <paramref name="indices"/> (each cleared first) with the
@@ -156,7 +166,7 @@ internal sealed class PositionAdjacency
                     int corner = _t[o + c];
                     var q = _v[corner];
                     bool seen = false;
-                    foreach (var f in found) if (MeshUtils.Near(f, q)) { seen = true; break; }
+                    foreach (var f in found) if (f == q || MeshUtils.Near(f, q)) { seen = true; break; }
                     if (seen) continue;
                     found.Add(q);
                     indices?.Add(corner);
