@@ -57,4 +57,20 @@ static class FaceEditVariantsBench
             return mine / live;
         }, runs: 7);
     }
+
+    /// <summary>Midpoint split of every triangle of a 30,000-vertex sphere against the live split by edge, weld off.</summary>
+    [Bench("subdivide.byindex.30k")]
+    public static void SubdivideByIndex(BenchContext ctx)
+    {
+        var source = Primitives.Sphere(0.5f, 199, 149);
+        var all = Enumerable.Range(0, source.TriangleCount).ToArray();
+        ctx.Report("subdivide.byindex.30k", "x", () =>
+        {
+            var a = source.Copy();
+            var b = source.Copy();
+            double mine = BenchContext.TimeMs(() => ExtrudeMeshC.subdivide(a, [.. all], false, false, false));
+            double live = BenchContext.TimeMs(() => TriangleTools.SubdivideByEdge(b, all, false, 0.001f));
+            return mine / live;
+        }, runs: 7);
+    }
 }
