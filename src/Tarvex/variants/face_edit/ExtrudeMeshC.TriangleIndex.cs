@@ -54,7 +54,7 @@ public partial class ExtrudeMeshC
         mesh.RecalculateBounds();
     }
 
-    static Vector3 Unit(Vector3 v)
+    internal static Vector3 Unit(Vector3 v)
     {
         float l = v.Length();
         return l > 1e-5f ? v / l : Vector3.Zero;

@@ -68,7 +68,7 @@ public partial class MirrorTool
         if (collider != null) collider.SharedMesh = mesh;
     }
 
-    static List<int> AllTriangleNumbers(Mesh mesh)
+    internal static List<int> AllTriangleNumbers(Mesh mesh)
     {
         int n = 0;
         for (int s = 0; s < mesh.SubMeshCount; s++) n += mesh.GetIndicesSpan(s).Length / 3;
@@ -77,7 +77,7 @@ public partial class MirrorTool
 
     // Per submesh, the corners of the triangles some listed number names (a number serves one triangle with its corners,
     // and is used up), walking each submesh from its last triangle to its first.
-    static List<int>[] CopiedTriangles(Mesh mesh, List<int> numbers)
+    internal static List<int>[] CopiedTriangles(Mesh mesh, List<int> numbers)
     {
         var lists = new List<int>[mesh.SubMeshCount];
         int first = 0;
