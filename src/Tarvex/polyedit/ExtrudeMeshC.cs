@@ -308,5 +308,6 @@ public partial class ExtrudeMeshC : Behaviour
         faceOffset = new(); _faces = new(); submeshes = new(); newSelection = new(); oldSelection = new();
         holder = new(); triC = new(); center = Vector3.Zero; currentTriangle = new int[3];
         lastMove = default;
+        keepFaceTogether = false; vertexMapping = new(); edgeOccurance = new(new PaintVerts.HashSetEqualityComparer<int>());
     }
 }
