@@ -49,7 +49,7 @@ public partial class UVEditorC
         public Vector2 NewCoord;
     }
 
-    public static void ResetStatics() { border = 0.005f; threshold = 0.000001f; Output = null; }
+    public static void ResetStatics() { border = 0.005f; threshold = 0.000001f; Output = null; list.Clear(); sensitivity = 0.01f; }
 
     /// <summary>The margin run on <paramref name="source"/>: a new output mesh named after it (also kept in <see cref="Output"/>),
     /// handed to the active object when that object shows the source. No source: the reference is dropped, nothing destroyed.</summary>

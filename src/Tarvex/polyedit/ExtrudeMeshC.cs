@@ -324,5 +324,6 @@ public partial class ExtrudeMeshC : Behaviour
         holder = new(); triC = new(); center = Vector3.Zero; currentTriangle = new int[3];
         lastMove = default;
         selectedObjectPivot = Vector3.Zero; bounds = default; sw = new();
+        keepFaceTogether = false; vertexMapping = new(); edgeOccurance = new(new PaintVerts.HashSetEqualityComparer<int>());
     }
 }

@@ -195,11 +195,15 @@ public partial class PaintVerts
 
     /// <summary>Unit normal of the face (three indices into <see cref="verticesList"/>) in <see cref="selObj"/>'s world
     /// space; zero for a degenerate face or an index outside the list.</summary>
-    public Vector3 GetFaceNormal(List<int> face)
+    public Vector3 GetFaceNormal(List<int> face) => FaceNormal(face, selObj, verticesList);
+
+    /// <summary>Unit normal of the face (three indices into <paramref name="positions"/>) in <paramref name="space"/>'s
+    /// world space (object space without one); zero for a degenerate face or an index outside the list.</summary>
+    internal static Vector3 FaceNormal(List<int> face, SceneObject? space, List<Vector3> positions)
     {
         ArgumentNullException.ThrowIfNull(face);
-        if (face.Count < 3 || face.Take(3).Any(i => (uint)i >= (uint)verticesList.Count)) return Vector3.Zero;
-        Vector3 World(int i) => selObj is { IsDestroyed: false } o ? o.Transform.TransformPoint(verticesList[i]) : verticesList[i];
+        if (face.Count < 3 || face.Take(3).Any(i => (uint)i >= (uint)positions.Count)) return Vector3.Zero;
+        Vector3 World(int i) => space is { IsDestroyed: false } o ? o.Transform.TransformPoint(positions[i]) : positions[i];
         var p0 = World(face[0]);
         var p1 = World(face[1]);
         var p2 = World(face[2]);
@@ -212,16 +216,24 @@ public partial class PaintVerts
     /// [<paramref name="vert2"/>]: two triangles appended to <paramref name="triangleList"/>. With
     /// <see cref="keepFaceTogether"/> an inner edge (counted more than once) or an edge or corner without its record adds
     /// nothing and gives false.</summary>
-    public bool AddNewFace(int vert1, int vert2, ref List<int> triangleList, List<int> selectedFace, int startNewIndex)
+    public bool AddNewFace(int vert1, int vert2, ref List<int> triangleList, List<int> selectedFace, int startNewIndex) =>
+        WallPair(vert1, vert2, triangleList, selectedFace, startNewIndex, keepFaceTogether, edgeOccurance, vertexMapping);
+
+    /// <summary>The two wall triangles (a, b, a′), (b′, a′, b) between an edge of <paramref name="selectedFace"/> and its
+    /// raised copy: with <paramref name="together"/> the copies come from <paramref name="mapping"/> and an inner edge
+    /// (counted more than once) or an edge or corner without its record adds nothing; otherwise they are the face's own
+    /// copies from <paramref name="startNewIndex"/> on.</summary>
+    internal static bool WallPair(int vert1, int vert2, List<int> triangleList, List<int> selectedFace, int startNewIndex,
+        bool together, Dictionary<HashSet<int>, int> occurrences, Dictionary<int, int> mapping)
     {
         ArgumentNullException.ThrowIfNull(triangleList);
         ArgumentNullException.ThrowIfNull(selectedFace);
         if ((uint)vert1 >= (uint)selectedFace.Count || (uint)vert2 >= (uint)selectedFace.Count) return false;
         int a = selectedFace[vert1], b = selectedFace[vert2];
-        if (keepFaceTogether)
+        if (together)
         {
-            if (!edgeOccurance.TryGetValue(new HashSet<int> { a, b }, out int uses) || uses > 1) return false;
-            if (!vertexMapping.TryGetValue(a, out int a2) || !vertexMapping.TryGetValue(b, out int b2)) return false;
+            if (!occurrences.TryGetValue(new HashSet<int> { a, b }, out int uses) || uses > 1) return false;
+            if (!mapping.TryGetValue(a, out int a2) || !mapping.TryGetValue(b, out int b2)) return false;
             triangleList.AddRange([a, b, a2, b2, a2, b]);
             return true;
         }

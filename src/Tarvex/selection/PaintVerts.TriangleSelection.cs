@@ -401,7 +401,7 @@ public partial class PaintVerts
 
     // A mesh with one vertex per listed corner, in order, carrying every channel of src; no triangles yet.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    static Mesh CornerMesh(Mesh src, List<int> corners, string name)
+    internal static Mesh CornerMesh(Mesh src, List<int> corners, string name)
     {
         int n = corners.Count, vc = src.VertexCount;
         CheckCorners(src, corners);

@@ -84,11 +84,6 @@ public partial class ExtrudeMeshC
         return normals;
     }
 
-    static Vector3 Unit(Vector3 v)
-    {
-        float len = v.Length();
-        return len > 1e-5f ? v / len : Vector3.Zero;
-    }
 
     /// <summary>The selection controller's double-sided copy of every mesh child of <paramref name="clone"/>.</summary>
     public static void ApplyDoubleSidedMesh(SceneObject clone) => PaintVerts.ApplyDoubleSidedMesh(clone);
