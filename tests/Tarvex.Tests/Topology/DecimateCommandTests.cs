@@ -57,6 +57,28 @@ public class DecimateCommandTests
         Assert.Equal(v.Count, AbsorbKernel.Run(Read([.. v], [.. l]), all, 0f, false).V.Length);
     }
 
+    // An octahedron whose top pulls every equator vertex: after two pulls it is a tetrahedron, and a third would fold
+    // two triangles onto each other. With `seamed`, the front equator vertex has a twin used by the bottom triangles.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Absorb_NeverFoldsAClosedSurface(bool ownerValence, bool seamed)
+    {
+        Vector3[] v = [new(0, 1, 0), new(1, 0, 0), new(0, 0, 1), new(-1, 0, 0), new(0, 0, -1), new(0, -1, 0), new(0, 0, 1)];
+        int f = seamed ? 6 : 2;
+        int[] l = [0, 1, 2, 0, 2, 3, 0, 3, 4, 0, 4, 1, 5, f, 1, 5, 3, f, 5, 4, 3, 5, 1, 4];
+        if (!seamed) v = v[..6];
+        var brushed = new bool[v.Length];
+        brushed[0] = true;
+        var r = AbsorbKernel.Run(Read(v, l), brushed, 10f, false, ownerValence);
+        var m = TopologyFixtures.Make(r.V, r.Lists);
+        Assert.True(r.V.Length < 6, "nothing was pulled");
+        Assert.True(m.GetTriangles(0).Length >= 12, "the surface collapsed");
+        Assert.Empty(SeamInvariantTests.PositionProblems(m));
+    }
+
     [Fact]
     public void Absorb_FoldsTheWeightsOfANeighbourListedTwiceTwice()
     {
