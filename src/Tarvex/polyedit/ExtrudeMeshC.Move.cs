@@ -161,7 +161,11 @@ public partial class ExtrudeMeshC
 
     /// <summary>The mean of the trait positions of the controller's selected triangles' corners (a shared corner counts
     /// once per triangle); (0, 0, 0) for an empty selection.</summary>
-    public static Vector3 SelectionCenterPoint(QXController controller)
+    public static Vector3 SelectionCenterPoint(QXController controller) => SelectionCornerMean(controller, v => v.Traits.position);
+
+    // The mean of one vector of the selected triangles' corners (a shared corner once per triangle); (0, 0, 0) for an
+    // empty selection.
+    internal static Vector3 SelectionCornerMean(QXController controller, Func<QXMesh.Vertex, Vector3> of)
     {
         ArgumentNullException.ThrowIfNull(controller);
         var qx = controller.QXMesh;
@@ -169,7 +173,7 @@ public partial class ExtrudeMeshC
         Vector3 sum = Vector3.Zero;
         int count = 0;
         foreach (int t in sel.selectedTriangles)
-            foreach (var v in qx.faces[t].vertices) { sum += v.Traits.position; count++; }
+            foreach (var v in qx.faces[t].vertices) { sum += of(v); count++; }
         return sum / count;
     }
 }

@@ -103,17 +103,7 @@ public partial class ExtrudeMeshC
 
     /// <summary>The mean stored normal of the selected triangles' corners (a shared corner once per triangle), not
     /// normalised; (0, 0, 0) with no selected triangle.</summary>
-    public static Vector3 SelectionNormalCenterPoint(QXController controller)
-    {
-        ArgumentNullException.ThrowIfNull(controller);
-        var qx = controller.QXMesh;
-        if (qx == null || controller.selection is not { selectedTriangles.Count: > 0 } sel) return Vector3.Zero;
-        Vector3 sum = Vector3.Zero;
-        int count = 0;
-        foreach (int t in sel.selectedTriangles)
-            foreach (var v in qx.faces[t].vertices) { sum += v.Traits.Normal; count++; }
-        return sum / count;
-    }
+    public static Vector3 SelectionNormalCenterPoint(QXController controller) => SelectionCornerMean(controller, v => v.Traits.Normal);
 
     /// <summary>The centroid of a triangle (the one formula the face-edit layer, edit mode and the main controller share).</summary>
     public static Vector3 averageVectorCalc(Vector3 a, Vector3 b, Vector3 c) => EditMode.averageVectorCalc(a, b, c);
