@@ -59,7 +59,7 @@ public partial class SculptEngine
     }
 
     /// <summary>As <see cref="CatmullClarkMerged_old"/> on the main thread; then <see cref="matint"/> becomes the current
-    /// object's material count, and the seam-free normals and bounds are recomputed.</summary>
+    /// object's material count, and the seam-free normals are recomputed (the bounds with the positions).</summary>
     public static void CatmullClarkMergedSep(Mesh mesh, float smoothdeg)
     {
         ArgumentNullException.ThrowIfNull(mesh);
@@ -83,8 +83,8 @@ public partial class SculptEngine
         RelaxRetried(mesh, p, n, tris, mergedtris, mask, smoothdeg, RebuildFor(mesh));
         mesh.SetVertices(p.AsSpan(0, n));
         matint = currentObject?.GetComponent<Renderer>()?.SharedMaterials.Length ?? 0;
+        // Writing the positions recomputed the bounds; the normals leave them as they are.
         CalcMeshNormals(mesh);
-        mesh.RecalculateBounds();
     }
 
     // The index of the mesh, a free mask written to the mesh when its fourth channel does not fit, and brushed flags of
