@@ -47,6 +47,9 @@ static class VariantsBench
         SculptEngine.useJobsSystem = true;
         SculptEngine.MergetriGenerate(m);
         SculptEngine.IsBrushedArray = Enumerable.Repeat(true, n).ToArray();
+        SculptEngine.CatmullClarkMergedSep(m, 0.5f);
+        SculptEngine.useJobsSystem = false;
+        SculptEngine.CatmullClarkMerged(m, 0.5f);
         ctx.Report("variants.relax.126k", "x", () => Ratio(
             () => { SculptEngine.useJobsSystem = false; SculptEngine.CatmullClarkMerged(m, 0.5f); },
             () => SculptEngine.CatmullClarkMergedSep(m, 0.5f)), runs: 7);

@@ -142,7 +142,8 @@ public partial class SculptEngine
             // The index just built for this mesh fits it: the live split form; any other one is checked triangle by triangle.
             bool fits = WeldIndexFits(mesh) && ReferenceEquals(index.Merged, mergedtris);
             int n = mesh.VertexCount;
-            var v = mesh.Vertices;
+            var v = ArrayPool<Vector3>.Shared.Rent(n);
+            mesh.VerticesSpan.CopyTo(v);
             var count = ArrayPool<int>.Shared.Rent(n);
             var sums = ArrayPool<Vector3>.Shared.Rent(n);
             var result = ArrayPool<Vector3>.Shared.Rent(n);
@@ -158,7 +159,13 @@ public partial class SculptEngine
                     else WeldedNormals.RunSerial(index.Tris, index.Merged, corners, v, n, count, sums, result, new NormalOptions(SkipBadTriangles: true));
                 },
                 () => mesh.SetNormals(result.AsSpan(0, n)),
-                () => { ArrayPool<int>.Shared.Return(count); ArrayPool<Vector3>.Shared.Return(sums); ArrayPool<Vector3>.Shared.Return(result); });
+                () =>
+                {
+                    ArrayPool<Vector3>.Shared.Return(v);
+                    ArrayPool<int>.Shared.Return(count);
+                    ArrayPool<Vector3>.Shared.Return(sums);
+                    ArrayPool<Vector3>.Shared.Return(result);
+                });
         }, w => PreSculptWork = w, variant: true);
     }
 }

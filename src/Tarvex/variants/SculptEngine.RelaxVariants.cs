@@ -59,15 +59,32 @@ public partial class SculptEngine
     }
 
     /// <summary>As <see cref="CatmullClarkMerged_old"/> on the main thread; then <see cref="matint"/> becomes the current
-    /// object's material count, and the seam-free normals and bounds are recomputed.</summary>
+    /// object's material count, and the seam-free normals are recomputed (the bounds with the positions).</summary>
     public static void CatmullClarkMergedSep(Mesh mesh, float smoothdeg)
     {
-        var (p, mask) = RelaxInputs(mesh);
-        RelaxRetried(mesh, p, p.Length, tris, mergedtris, mask, smoothdeg, RebuildFor(mesh));
-        mesh.SetVertices(p);
+        ArgumentNullException.ThrowIfNull(mesh);
+        EnsureWeldIndex(mesh);
+        int n = mesh.VertexCount;
+        // Pooled copies of the positions and the mask, as the live relaxation keeps them.
+        WeldIndex.Grow(ref _smoothP, n);
+        var p = _smoothP;
+        mesh.VerticesSpan.CopyTo(p);
+        if (mesh.GetUVSpan(MaskChannel).Length != n)
+        {
+            var free = new Vector2[n];
+            Array.Fill(free, Vector2.One);
+            mesh.SetUVs(MaskChannel, free);
+        }
+        var src = mesh.GetUVSpan(MaskChannel);
+        WeldIndex.Grow(ref _smoothMask, n);
+        var mask = _smoothMask;
+        for (int i = 0; i < n; i++) mask[i] = new Vector2(src[i].X, src[i].Y);
+        if (IsBrushedArray.Length != n) IsBrushedArray = new bool[n];
+        RelaxRetried(mesh, p, n, tris, mergedtris, mask, smoothdeg, RebuildFor(mesh));
+        mesh.SetVertices(p.AsSpan(0, n));
         matint = currentObject?.GetComponent<Renderer>()?.SharedMaterials.Length ?? 0;
+        // Writing the positions recomputed the bounds; the normals leave them as they are.
         CalcMeshNormals(mesh);
-        mesh.RecalculateBounds();
     }
 
     // The index of the mesh, a free mask written to the mesh when its fourth channel does not fit, and brushed flags of

@@ -72,8 +72,8 @@ public struct RecalcTangentJob : IJob
 public partial class SculptEngine
 {
     /// <summary>Below 1,000 vertices nothing; above <see cref="MaxVertLimit"/> + 10,000 only <see cref="AccurateBrush"/>
-    /// is set; otherwise the tangents of every list (jobs with <see cref="useJobsSystem"/>, where a triangle with two
-    /// equal corners adds nothing). Normals or first UVs of another length than the vertex count are refused (throws)
+    /// is set; otherwise the tangents of every list (with <see cref="useJobsSystem"/> over the stored channels in
+    /// place, where a triangle with two equal corners adds nothing). Normals or first UVs of another length than the vertex count are refused (throws)
     /// before any tangent is set.</summary>
     public static void Solve(Mesh theMesh)
     {
@@ -81,20 +81,39 @@ public partial class SculptEngine
         int n = theMesh.VertexCount;
         if (n < 1000) return;
         if (n > MaxVertLimit + 10000) { AccurateBrush = true; return; }
-        var (p, nm, uv, tri) = TangentInputs(theMesh);
-        var tangents = new Vector4[n];
-        if (useJobsSystem)
+        if (!useJobsSystem)
         {
-            int count = tri.Length / 3;
-            var dirs = new RecalcTangentJob_1 { triangles = tri, vertices = p, texcoords = uv, tan1 = new Vector3[count], tan2 = new Vector3[count] };
-            dirs.Schedule(count, 64).Complete();
-            var sums = new RecalcTangentJob_2 { normals = nm, tan1 = new Vector3[n], tan2 = new Vector3[n], tangents = tangents };
-            for (int t = 0; t < count; t++)
-                for (int k = t * 3; k < t * 3 + 3; k++) { sums.tan1[tri[k]] += dirs.tan1[t]; sums.tan2[tri[k]] += dirs.tan2[t]; }
-            sums.Schedule(n, 64).Complete();
+            var (p, nm, uv, tri) = TangentInputs(theMesh);
+            var tangents = new Vector4[n];
+            SolveOnThisThread(p, nm, uv, tri, tangents);
+            theMesh.SetTangents(tangents);
+            return;
         }
-        else SolveOnThisThread(p, nm, uv, tri, tangents);
-        theMesh.SetTangents(tangents);
+        // Job path: the stored channels read in place and pooled scratch; a triangle with two equal corners adds nothing.
+        var normals = theMesh.NormalsSpan;
+        var uvs = theMesh.GetUVSpan(0);
+        if (normals.Length != n || uvs.Length != n)
+            throw new IndexOutOfRangeException($"Tangents need one normal and one first UV per vertex ({normals.Length}, {uvs.Length} for {n})");
+        var pool = System.Buffers.ArrayPool<Vector3>.Shared;
+        var tan = pool.Rent(n);
+        var bit = pool.Rent(n);
+        var result = System.Buffers.ArrayPool<Vector4>.Shared.Rent(n);
+        try
+        {
+            var ts = tan.AsSpan(0, n);
+            var bs = bit.AsSpan(0, n);
+            ts.Clear();
+            bs.Clear();
+            Mesh.AddTangentSums(theMesh.TrianglesSpan, theMesh.VerticesSpan, uvs, ts, bs, skipRepeated: true);
+            Mesh.FinishTangentSums(normals, ts, bs, result.AsSpan(0, n), normaliseNormal: true);
+            theMesh.SetTangents(result.AsSpan(0, n));
+        }
+        finally
+        {
+            pool.Return(tan);
+            pool.Return(bit);
+            System.Buffers.ArrayPool<Vector4>.Shared.Return(result);
+        }
     }
 
     /// <summary>The tangents of every list on the calling thread, for any vertex count, after the line "tangent".</summary>
