@@ -168,5 +168,27 @@ internal static partial class VariantRegistry
             job.Schedule().Complete();
             m.SetTangents(job.tangents);
         }),
+        Job("RecalcTangentJob_1", "Mesh.RecalculateTangents", c => { c.Mesh.RecalculateNormals(); TangentsInTwoJobs(c.Mesh); }),
+        Job("RecalcTangentJob_2", "Mesh.RecalculateTangents", c => { c.Mesh.RecalculateNormals(); TangentsInTwoJobs(c.Mesh); }),
     ];
+
+    /// <summary>The tangents through the two job records: per-triangle directions in parallel, added to the corners in
+    /// triangle order, then the per-vertex finish in parallel.</summary>
+    internal static void TangentsInTwoJobs(Mesh m)
+    {
+        int[] tri = m.Triangles;
+        int tris = tri.Length / 3, n = m.VertexCount;
+        var step1 = new RecalcTangentJob_1
+        {
+            triangles = tri, vertices = m.Vertices, texcoords = m.GetUVSpan(0).ToArray(), tan1 = new Vector3[tris], tan2 = new Vector3[tris],
+        };
+        step1.Schedule(tris, 64).Complete();
+        var sum1 = new Vector3[n];
+        var sum2 = new Vector3[n];
+        for (int t = 0; t < tris; t++)
+            for (int k = 0; k < 3; k++) { sum1[tri[t * 3 + k]] += step1.tan1[t]; sum2[tri[t * 3 + k]] += step1.tan2[t]; }
+        var step2 = new RecalcTangentJob_2 { normals = m.Normals, tan1 = sum1, tan2 = sum2, tangents = new Vector4[n] };
+        step2.Schedule(n, 64).Complete();
+        m.SetTangents(step2.tangents);
+    }
 }

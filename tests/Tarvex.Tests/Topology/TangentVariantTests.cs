@@ -55,6 +55,22 @@ public class TangentVariantTests
         Assert.True(Log.Contains("tangent"));
     }
 
+    // The two job records as a scheduler runs them: per-triangle directions in parallel, added to the corners in
+    // triangle order, then the per-vertex finish in parallel: the engine's tangents.
+    [Fact]
+    public void TriangleAndVertexJobRecords_GiveTheEngineTangents()
+    {
+        using var s = new TopoScope(TopologyFixtures.SeamedIcosphere(4));
+        var m = s.Mesh;
+        m.RecalculateNormals();
+        m.RecalculateTangents();
+        var engine = m.Tangents;
+        m.SetTangents(new Vector4[m.VertexCount]);
+        VariantRegistry.TangentsInTwoJobs(m);
+        var got = m.Tangents;
+        for (int i = 0; i < got.Length; i++) Assert.True(Vector4.Distance(engine[i], got[i]) < 1e-5f, $"vertex {i}: {got[i]} against {engine[i]}");
+    }
+
     [Theory]
     [InlineData(999, 0, false, false)]
     [InlineData(1000, 0, true, false)]
