@@ -43,8 +43,8 @@ public class PolyToolsWindowTests
     {
         Thread.Sleep(6000);
         Click(app, 1230, 427);
-        Click(app, 900, 265);
-        Click(app, 820, 581);
+        Click(app, 900, 303);
+        Click(app, 820, 619);
         Click(app, 1230, 427);
         Click(app, 505, 74);
         Thread.Sleep(500);

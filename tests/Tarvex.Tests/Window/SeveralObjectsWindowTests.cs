@@ -43,13 +43,14 @@ public class SeveralObjectsWindowTests
         Click(app, 560, 400);  // a tap on the model
         Thread.Sleep(500);
         var picked = app.Shot();
-        // The source field (right of "Clear sources") shows the picked model's name instead of the grey "no source".
+        // The source field (right of "Clear sources") shows the picked model's name instead of the grey "no source"
+        // (whose pixels stay below 150); the small field text is anti-aliased, so few pixels reach full white.
         int bright = 0;
         for (int y = 288; y < 305; y++)
             for (int x = 996; x < 1080; x++)
             {
                 var p = picked.At(x, y);
-                if (p.R > 200 && p.G > 200 && p.B > 200) bright++;
+                if (p.R > 170 && p.G > 170 && p.B > 170) bright++;
             }
         Assert.True(bright > 20, $"the source field shows no picked model ({bright} light pixels)");
     }

@@ -83,12 +83,12 @@ public class TubeWindowTests
         int rows = OutlinerRows(app);
         Click(app, 683, 19);
         Click(app, 1140, 427);
-        Click(app, 820, 637);
-        Click(app, 778, 204);
+        Click(app, 847, 686);
+        Click(app, 809, 296);
         app.MoveTo(600, 730);
         Thread.Sleep(500);
         var before = app.Shot();
-        (int X, int Y)[] path = [(420, 640), (540, 600), (680, 650), (820, 605)];
+        (int X, int Y)[] path = [(420, 640), (540, 600), (680, 650), (780, 605)];
         foreach (var (x, y) in path) Click(app, x, y);
         app.MoveTo(600, 730);
         Thread.Sleep(1500);
@@ -103,7 +103,7 @@ public class TubeWindowTests
         }
 
         // Finalise: the tube stays as a model with a row of its own in the outliner.
-        Click(app, 820, 505);
+        Click(app, 847, 566);
         Thread.Sleep(1500);
         app.MoveTo(600, 730);
         Thread.Sleep(500);
@@ -112,7 +112,7 @@ public class TubeWindowTests
         Assert.Equal(rows + 1, OutlinerRows(app));
         // The outliner took the tubes panel's place: back to it.
         Click(app, 1140, 427);
-        Click(app, 820, 637);
+        Click(app, 847, 686);
 
         // Curve mode is still on: three more taps draw a second tube.
         (int X, int Y)[] second = [(320, 330), (390, 430), (330, 540)];
@@ -122,15 +122,15 @@ public class TubeWindowTests
         var two = app.Shot();
         foreach (var (x, y) in new[] { (356, 380), (360, 485) })
             Assert.True(Diff(before.At(x, y), two.At(x, y)) > 40, $"no second tube at {x},{y}");
-        Click(app, 820, 505);
+        Click(app, 847, 566);
         Thread.Sleep(1500);
         Assert.Equal(rows + 2, OutlinerRows(app));
         Click(app, 1140, 427);
-        Click(app, 820, 637);
+        Click(app, 847, 686);
 
         // Lathe drawing: its curve mode, three taps, and the profile revolves into a preview about the vertical axis
         // (zoomed out so that it is in view); Finalise makes it a model.
-        Click(app, 778, 470);
+        Click(app, 809, 534);
         Wheel(app, 640, 650, 6);
         app.MoveTo(600, 730);
         Thread.Sleep(500);
@@ -144,7 +144,7 @@ public class TubeWindowTests
             for (int y = 520; y < 720; y += 10)
                 if (Diff(zoomed.At(x, y), lathe.At(x, y)) > 40) changed++;
         Assert.True(changed > 200, $"no lathe preview below the model: {changed} pixels changed");
-        Click(app, 820, 505);
+        Click(app, 847, 566);
         Thread.Sleep(1500);
         Assert.Equal(rows + 3, OutlinerRows(app));
         // Nothing of the tool stays behind: no divider plane over the right-hand side.
