@@ -60,6 +60,7 @@ public partial class ExtrudeMeshC
         return sv;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void CheckIndices(Vector3[] sv, int[] t)
     {
         foreach (int i in t)

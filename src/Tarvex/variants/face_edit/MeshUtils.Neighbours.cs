@@ -46,6 +46,10 @@ internal sealed class PositionAdjacency
     readonly List<int> _matches = new();
     readonly List<Vector3> _scratch = new();
     readonly long[] _cellOf;           // each vertex's cell hash
+    readonly Dictionary<long, int> _foundHead = new();   // while bucketed: cell hash -> last found position in it
+    readonly List<int> _foundNext = new();
+    bool _foundHashed, _foundUnbucketable;
+    const int FoundScanLimit = 24;
     float _cell, _inv, _limit, _reach;
     int _call;
 
@@ -175,6 +179,61 @@ internal sealed class PositionAdjacency
         for (int k = _matches.Count - 1; k > 0; k--) if (_matches[k] == _matches[k - 1]) _matches.RemoveAt(k);
     }
 
+    // Whether a position approximately at q is already in found. Short lists are scanned; a long one (the many
+    // corners round a pole of seam copies) is bucketed by cell, which finds the same matches.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool Seen(List<Vector3> found, Vector3 q)
+    {
+        if (!_foundHashed && found.Count < FoundScanLimit)
+        {
+            foreach (var f in found) if (f == q || Near(f, q)) return true;
+            return false;
+        }
+        return SeenBucketed(found, q);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    bool SeenBucketed(List<Vector3> found, Vector3 q)
+    {
+        if (!_foundHashed && !_foundUnbucketable)
+        {
+            _foundHead.Clear();
+            _foundNext.Clear();
+            _foundHashed = true;
+            for (int k = 0; k < found.Count && _foundHashed; k++)
+                if (Bucketable(found[k])) AddFound(k, found[k]); else _foundHashed = false;
+            _foundUnbucketable = !_foundHashed;
+        }
+        if (!_foundHashed || !Bucketable(q))
+        {
+            // An unbucketable position among the found ones leaves the whole list to the scan from here on.
+            if (_foundHashed) _foundUnbucketable = true;
+            _foundHashed = false;
+            foreach (var f in found) if (f == q || Near(f, q)) return true;
+            return false;
+        }
+        var (x0, y0, z0) = Key(q - new Vector3(_reach));
+        var (x1, y1, z1) = Key(q + new Vector3(_reach));
+        for (long a = x0; a <= x1; a++)
+            for (long b = y0; b <= y1; b++)
+                for (long c = z0; c <= z1; c++)
+                    if (_foundHead.TryGetValue(Hash((a, b, c)), out int h))
+                        for (int k = h; k >= 0; k = _foundNext[k])
+                            if (found[k] == q || Near(found[k], q)) return true;
+        return false;
+    }
+
+    // A position whose tolerance box lies within the limit, so every match of it lies in a cell the box reaches.
+    bool Bucketable(Vector3 q) =>
+        MathF.Abs(q.X) + _reach <= _limit && MathF.Abs(q.Y) + _reach <= _limit && MathF.Abs(q.Z) + _reach <= _limit;
+
+    void AddFound(int k, Vector3 q)
+    {
+        long key = Hash(Key(q));
+        _foundNext.Add(_foundHead.TryGetValue(key, out int h) ? h : -1);
+        _foundHead[key] = k;
+    }
+
     /// <summary>Fills <paramref name="positions"/> and/or <paramref name="indices"/> (each cleared first) with the
     /// neighbours of <paramref name="p"/>, as the whole-array scan finds them.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -183,6 +242,7 @@ internal sealed class PositionAdjacency
         var found = positions ?? _scratch;
         found.Clear();
         indices?.Clear();
+        _foundHashed = _foundUnbucketable = false;
         Matches(p);
         if (++_call == int.MaxValue) { Array.Clear(_stamp); Array.Clear(_seen); _call = 1; }
         foreach (int i in _matches)
@@ -200,10 +260,9 @@ internal sealed class PositionAdjacency
                     if (_seen[corner] == _call) continue;
                     _seen[corner] = _call;
                     var q = _v[corner];
-                    bool seen = false;
-                    foreach (var f in found) if (f == q || Near(f, q)) { seen = true; break; }
-                    if (seen) continue;
+                    if (Seen(found, q)) continue;
                     found.Add(q);
+                    if (_foundHashed) AddFound(found.Count - 1, q);
                     indices?.Add(corner);
                 }
             }
