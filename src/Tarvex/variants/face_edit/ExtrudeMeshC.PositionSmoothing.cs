@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tarvex;
 
@@ -16,6 +17,7 @@ public partial class ExtrudeMeshC
         return sv;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void LaplacianSweep(Vector3[] sv, PositionAdjacency adj)
     {
         var near = new List<Vector3>();
@@ -33,6 +35,7 @@ public partial class ExtrudeMeshC
     /// <summary>HC smoothing: one Laplacian sweep, then each vertex is pushed back by its own and its neighbours'
     /// differences from the reference, b = p′ − (alpha × o + (1 − alpha) × q), with q the positions before the sweep
     /// and o = <paramref name="wv"/> when it has one entry per position (else q). Returns <paramref name="sv"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3[] hcFilter(Vector3[] sv, Vector3[]? wv, int[] t, float alpha, float beta)
     {
         ArgumentNullException.ThrowIfNull(sv);
@@ -57,6 +60,7 @@ public partial class ExtrudeMeshC
         return sv;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void CheckIndices(Vector3[] sv, int[] t)
     {
         foreach (int i in t)
