@@ -135,13 +135,14 @@ public class TubeWindowTests
         app.MoveTo(600, 730);
         Thread.Sleep(500);
         var zoomed = app.Shot();
-        foreach (var (x, y) in new[] { (440, 300), (470, 380), (445, 460) }) Click(app, x, y);
+        // The taps lie more than 100 px apart (a tap near a point grabs it) and clear of the finalised tubes (a tap on one adds nothing).
+        foreach (var (x, y) in new[] { (330, 250), (360, 385), (330, 520) }) Click(app, x, y);
         app.MoveTo(600, 730);
         Thread.Sleep(1500);
         var lathe = app.Shot();
         int changed = 0;
-        for (int x = 380; x < 900; x += 10)
-            for (int y = 520; y < 720; y += 10)
+        for (int x = 300; x < 1090; x += 10)
+            for (int y = 600; y < 740; y += 10)
                 if (Diff(zoomed.At(x, y), lathe.At(x, y)) > 40) changed++;
         Assert.True(changed > 200, $"no lathe preview below the model: {changed} pixels changed");
         Click(app, 847, 566);
