@@ -95,10 +95,20 @@ public class ThreadedBuildTests
     {
         var m = Seamed(seed);
         var seen = new HashSet<(int, ThreadPriority)>();
-        var fresh = Threaded(m, null, workers, _ => { lock (seen) seen.Add((Environment.CurrentManagedThreadId, Thread.CurrentThread.Priority)); });
+        int active = 0, most = 0;
+        var fresh = Threaded(m, null, workers, _ =>
+        {
+            lock (seen) seen.Add((Environment.CurrentManagedThreadId, Thread.CurrentThread.Priority));
+            int now = Interlocked.Increment(ref active);
+            int was;
+            while (now > (was = Volatile.Read(ref most)) && Interlocked.CompareExchange(ref most, now, was) != was) { }
+            Thread.SpinWait(20_000); // long enough for ranges running side by side to overlap here
+            Interlocked.Decrement(ref active);
+        });
         AssertAsBuilt(MeshBuildUtil.Build(m, null), fresh);
-        // The face ranges ran on at most the allowed workers, none raised above normal priority.
-        Assert.InRange(seen.Count, 1, workers);
+        // The face ranges ran on at most the allowed workers at once (the pool may hand a range to another thread
+        // later), none raised above normal priority.
+        Assert.InRange(most, 1, workers);
         Assert.All(seen, s => Assert.Equal(ThreadPriority.Normal, s.Item2));
         Assert.Equal(m.GetTriangles(0).Length / 3, fresh.Faces.First(f => f.Traits.subMeshIndex == 1).Traits.ID);
 
