@@ -107,5 +107,9 @@ public abstract partial class ObjectHolder<TSelf> : Behaviour, IPerObjectVariant
         oldVertList = oldNormalList = null; IsOldVertList = IsOldNormList = false;
         matint = 0; avgPointDistRadius = 0f; ThreadNum = 0; tris = []; strokePlane = default;
         AutoCloseHole = AutoFixBlackPoly = false;
+        _snapshotsStale = _vertsStale = false; _oldVertsSource = _oldNormalsSource = null; _oldVerts = _oldNormals = null;
     }
+
+    /// <summary>Sets the positions of the object's own mesh to <see cref="verticesThread"/> (the hand-over calls it).</summary>
+    public abstract void Updatevertices();
 }

@@ -320,7 +320,7 @@ public partial class statusholder
     }
 
     /// <summary>Sets the mesh's vertices from the worker result <see cref="verticesThread"/> when it fits.</summary>
-    public void Updatevertices()
+    public override void Updatevertices()
     {
         var mesh = GetComponent<MeshFilter>()?.SharedMesh;
         if (mesh == null || verticesThread == null || verticesThread.Length != mesh.VertexCount) return;

@@ -78,7 +78,6 @@ public partial class statusholder
     public static void ResetStatics()
     {
         ResetHolderStatics();
-        _snapshotsStale = _vertsStale = false; _oldVertsSource = _oldNormalsSource = null; _oldVerts = _oldNormals = null;
         ResetShared();
     }
 }

@@ -96,7 +96,7 @@ public partial class uvholder
     }
 
     /// <summary>Sets the canvas mesh's vertices from <see cref="verticesThread"/> when it fits.</summary>
-    public void Updatevertices()
+    public override void Updatevertices()
     {
         var mesh = GetComponent<MeshFilter>()?.SharedMesh;
         if (mesh == null || verticesThread == null || verticesThread.Length != mesh.VertexCount) return;

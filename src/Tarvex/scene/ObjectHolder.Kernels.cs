@@ -8,7 +8,8 @@ namespace Tarvex;
 // back only through the finished work, which the frame step below writes into the mesh when the mesh is still the same
 // one, unchanged since the work was queued (same shape and topology counters); a stale result is dropped with a log line. One work per object at a time: while SculptWork (Draw, Grab, MoveV, ScaleV, RotateV,
 // Rotate) or SwitchSculptWork (GrabSubDivide, clearMask) holds a handle, another request of that group is refused.
-public partial class statusholder
+// Both per-object classes run this one code on their own fields and statics.
+public abstract partial class ObjectHolder<TSelf>
 {
     sealed class VertexWork
     {
@@ -216,9 +217,9 @@ public partial class statusholder
     Vector2[]? _drawMask;
     Mesh? _drawMaskMesh;
     int _drawMaskVersion;
-    static bool _snapshotsStale, _vertsStale;
-    static List<Vector3>? _oldVertsSource, _oldNormalsSource;
-    static Vector3[]? _oldVerts, _oldNormals;
+    internal static bool _snapshotsStale, _vertsStale;
+    internal static List<Vector3>? _oldVertsSource, _oldNormalsSource;
+    internal static Vector3[]? _oldVerts, _oldNormals;
 
     Vector3[] DrawNormals(Mesh mesh, int n)
     {
