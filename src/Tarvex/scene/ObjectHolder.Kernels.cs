@@ -22,6 +22,8 @@ public abstract partial class ObjectHolder<TSelf>
         public Vector2[]? Uv4;
         public Color[]? Colors;
         public bool[]? Brushed;
+        // Indices the work found for the selection record's held list and the brush record's tessellation list.
+        public List<int>? HeldAdd, TessAdd;
         public bool Dragged;
         public bool WritesMask;
         // The only vertices the work moved (held-vertex works): written and refreshed alone.
@@ -60,8 +62,10 @@ public abstract partial class ObjectHolder<TSelf>
             AppMessages.myLog(line);
             return;
         }
-        if (w.Brushed != null) IsBrushedArray = w.Brushed;
+        if (w.Brushed != null) MergeBrushed(w.Brushed);
         if (w.Dragged) PaintVerts.draggingTool = true;
+        if (w.HeldAdd != null) AppendAbsent(PaintVerts.holdv, w.HeldAdd);
+        if (w.TessAdd != null) AppendAbsent(ZuzuvaVozivu.VertsTesselation, w.TessAdd);
         int positionsBefore = mesh.GetChannelVersion(MeshChannel.Positions);
         if (w.Positions != null)
         {
@@ -91,6 +95,29 @@ public abstract partial class ObjectHolder<TSelf>
             PaintVerts.forceUpdate = true;
         }
     }
+
+    // The work's flags or-ed into the object's (flags set meanwhile stay); taken whole when the count differs.
+    void MergeBrushed(bool[] done)
+    {
+        if (IsBrushedArray is not { } cur || cur.Length != done.Length) { IsBrushedArray = done; return; }
+        if (ReferenceEquals(cur, done)) return;
+        var dst = System.Runtime.InteropServices.MemoryMarshal.Cast<bool, byte>(cur.AsSpan());
+        var src = System.Runtime.InteropServices.MemoryMarshal.Cast<bool, byte>(done.AsSpan());
+        int i = 0;
+        for (; i + Vector<byte>.Count <= dst.Length; i += Vector<byte>.Count)
+            (new Vector<byte>(dst[i..]) | new Vector<byte>(src[i..])).CopyTo(dst[i..]);
+        for (; i < dst.Length; i++) dst[i] |= src[i];
+    }
+
+    // Appends the entries of add missing from list, in add's order.
+    static void AppendAbsent(List<int> list, List<int> add)
+    {
+        var present = new HashSet<int>(list);
+        foreach (int i in add) if (present.Add(i)) list.Add(i);
+    }
+
+    /// <summary>A brush radius the kernels can weigh with: positive and finite.</summary>
+    static bool UsableRadius(float r) => r > 0f && float.IsFinite(r);
 
     // Copies the moved vertices alone into the mesh and marks their range (the rest of the work's copy equals the mesh,
     // which has not changed since the work was queued).
@@ -152,7 +179,7 @@ public abstract partial class ObjectHolder<TSelf>
     /// <summary>Pull deformation around <paramref name="position"/> (object space) with the rule of the current brush name.</summary>
     public void HeavyComputeDraw(Vector3 position, float power, float inRadius, int vertmax)
     {
-        if (_sculptWork != null || OwnMesh is not { } mesh) return;
+        if (_sculptWork != null || !UsableRadius(inRadius) || OwnMesh is not { } mesh) return;
         int n = mesh.VertexCount;
         currentMesh = mesh;
         IsDoneSmooth = false;
@@ -256,7 +283,7 @@ public abstract partial class ObjectHolder<TSelf>
     /// <summary>Grab: moves the vertices near <paramref name="trickshot"/> (world) by <paramref name="moveresults"/> (object space).</summary>
     public void HeavyComputeGrab(Vector3 moveresults, Vector3 trickshot, float inRadius)
     {
-        if (_sculptWork != null || OwnMesh is not { } mesh) return;
+        if (_sculptWork != null || !UsableRadius(inRadius) || OwnMesh is not { } mesh) return;
         int n = mesh.VertexCount;
         var current = ZuzuvaVozivu.currentObject is { IsDestroyed: false } co ? co : SceneObject;
         var local = current.Transform.InverseTransformPoint(trickshot);
@@ -277,7 +304,7 @@ public abstract partial class ObjectHolder<TSelf>
     /// Only the flags are handed over: the positions are not changed, so a Grab handed over meanwhile stays.</summary>
     public void HeavyComputeGrabSubDivide(Vector3 trickshot, float inRadius)
     {
-        if (_switchWork != null || OwnMesh is not { } mesh) return;
+        if (_switchWork != null || !UsableRadius(inRadius) || OwnMesh is not { } mesh) return;
         int n = mesh.VertexCount;
         var job = new GrabFlagJob
         {
@@ -302,12 +329,19 @@ public abstract partial class ObjectHolder<TSelf>
 
     void Held(Vector3[] vertices, List<int> holdv, Vector3 axis, Vector3 centre, HeldVertsOp op, string name)
     {
-        ArgumentNullException.ThrowIfNull(vertices);
         ArgumentNullException.ThrowIfNull(holdv);
-        if (_sculptWork != null || OwnMesh is not { } mesh) return;
-        var job = new HeldVertsJob { Positions = vertices, Held = holdv.ToArray(), Axis = axis, Centre = centre, Op = op };
+        QueueTransform(vertices, holdv.ToArray(), axis, centre, op, name);
+    }
+
+    // One transform work over the held vertices (or all of them when held is null); refused while the slot is busy.
+    bool QueueTransform(Vector3[] vertices, int[]? held, Vector3 axis, Vector3 centre, HeldVertsOp op, string name)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        if (_sculptWork != null || OwnMesh is not { } mesh) return false;
+        var job = new HeldVertsJob { Positions = vertices, Held = held, Axis = axis, Centre = centre, Op = op };
         var work = Queue(ref _sculptWork, mesh, name, w => { job.Execute(); w.Positions = job.Positions; }, true);
-        work.Moved = job.Held;
+        work.Moved = held;
+        return true;
     }
 
     /// <summary>Rotates all of <paramref name="vertices"/> by <paramref name="editDelta"/> degrees about axis
@@ -315,9 +349,7 @@ public abstract partial class ObjectHolder<TSelf>
     public void HeavyComputeRotate(Vector3[] vertices, Vector3 m_activeEditAxis, float editDelta, Vector3 position)
     {
         ArgumentNullException.ThrowIfNull(vertices);
-        if (_sculptWork != null || OwnMesh is not { } mesh) return;
-        var job = new RotateAllJob { Positions = vertices, Axis = m_activeEditAxis, Degrees = editDelta, Pivot = position };
-        Queue(ref _sculptWork, mesh, "Rotate", w => { job.Execute(); w.Positions = job.Positions; }, true);
+        QueueTransform(vertices, null, m_activeEditAxis * editDelta, position, HeldVertsOp.Rotate, "Rotate");
     }
 
     /// <summary>The point mirrored on the current symmetry axis; a zero coordinate stays +0.</summary>

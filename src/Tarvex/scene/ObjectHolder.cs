@@ -108,6 +108,7 @@ public abstract partial class ObjectHolder<TSelf> : Behaviour, IPerObjectVariant
         matint = 0; avgPointDistRadius = 0f; ThreadNum = 0; tris = []; strokePlane = default;
         AutoCloseHole = AutoFixBlackPoly = false;
         _snapshotsStale = _vertsStale = false; _oldVertsSource = _oldNormalsSource = null; _oldVerts = _oldNormals = null;
+        _snapshotMesh = null;
     }
 
     /// <summary>Sets the positions of the object's own mesh to <see cref="verticesThread"/> (the hand-over calls it).</summary>

@@ -15,6 +15,8 @@ public struct GrabJob
     public float Radius, Pull, Micro, MaskThreshold;
     public int MirrorMode;
     public bool Mirrored, Squared;
+    /// <summary>The direct side is applied before the mirrored one (both measured from the unmoved position).</summary>
+    public bool DirectFirst;
     public PaintVerts.BrushShape Shape;
     public Matrix4x4 Placement;
 
@@ -26,18 +28,22 @@ public struct GrabJob
         {
             if (!KernelMath.Free(Uv4, i, MaskThreshold)) continue;
             var world = Vector3.Transform(Positions[i], Placement);
-            if (Mirrored && KernelMath.InRange(KernelMath.Measure(world, MirrorCentre, Squared, Shape), Radius, Squared, out float w2))
-            {
-                Positions[i] += KernelMath.Mirror(Delta * Pull * w2 * Micro, MirrorMode);
-                Brushed[i] = true;
-            }
+            if (!DirectFirst) MirrorSide(i, world);
             if (KernelMath.InRange(KernelMath.Measure(world, Centre, Squared, Shape), Radius, Squared, out float w))
             {
                 Positions[i] += Delta * Pull * w * Micro;
                 Brushed[i] = true;
                 dragged = true;
             }
+            if (DirectFirst) MirrorSide(i, world);
         }
         return dragged;
+    }
+
+    readonly void MirrorSide(int i, Vector3 world)
+    {
+        if (!Mirrored || !KernelMath.InRange(KernelMath.Measure(world, MirrorCentre, Squared, Shape), Radius, Squared, out float w2)) return;
+        Positions[i] += KernelMath.Mirror(Delta * Pull * w2 * Micro, MirrorMode);
+        Brushed[i] = true;
     }
 }

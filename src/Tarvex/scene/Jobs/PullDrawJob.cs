@@ -32,6 +32,13 @@ public struct PullDrawJob
     /// </summary>
     public Tarvex.Engine.Mesh? Source;
     public bool[]? BrushedSource;
+    /// <summary>
+    /// When set (without the mirror): the brush normal weighs each in-range vertex by LinearFalloff(length, r) and the
+    /// deformation by this falloff of the length (the length being √d for the squared measure); the in-range vertices
+    /// are listed in <see cref="Near"/> and the free ones among them in <see cref="NearFree"/>, in index order.
+    /// </summary>
+    public PaintVerts.FallOff? Falloff;
+    public List<int>? Near, NearFree;
 
     /// <summary>Runs both sweeps; true when a vertex was changed by the direct pass.</summary>
     public readonly bool Execute() => Execute(out _);
@@ -74,8 +81,23 @@ public struct PullDrawJob
             ReadOnlySpan<Vector3> normals = Source is { } mesh ? mesh.NormalsSpan : Normals;
             // A source without one normal per vertex sums zero normals (as its cleared copy did).
             bool zero = normals.Length != count;
-            for (int c = 0; c < chunks; c++)
-                foreach (int i in near.AsSpan(c * Chunk, nearCount[c])) n += (zero ? Vector3.Zero : normals[i]) * w1[i];
+            if (Falloff is { } curve)
+            {
+                if (Mirrored) throw new InvalidOperationException("A falloff is taken without the mirror only");
+                for (int c = 0; c < chunks; c++)
+                    foreach (int i in near.AsSpan(c * Chunk, nearCount[c]))
+                    {
+                        float d = KernelMath.Measure(Positions[i], Centre, Squared, Shape);
+                        float len = Squared ? MathF.Sqrt(d) : d;
+                        n += (zero ? Vector3.Zero : normals[i]) * PaintVerts.LinearFalloff(len, Radius);
+                        w1[i] = PaintVerts.FalloffWeight(len, Radius, curve);
+                        Near?.Add(i);
+                        if (NearFree != null && KernelMath.Free(Uv4, i, MaskThreshold)) NearFree.Add(i);
+                    }
+            }
+            else
+                for (int c = 0; c < chunks; c++)
+                    foreach (int i in near.AsSpan(c * Chunk, nearCount[c])) n += (zero ? Vector3.Zero : normals[i]) * w1[i];
             if (Mirrored)
                 for (int i = 0; i < count; i++)
                     if (w2[i] >= 0f) ns += (zero ? Vector3.Zero : normals[i]) * w2[i];
