@@ -40,7 +40,7 @@ internal static partial class VariantRegistry
             yield return Frames(cls + ".getNeighbors", "NeighbourTable", c => h(c).Holder.getNeighbors());
         }
         yield return Frames("PaintVerts.smoothMesh", "SculptEngine.CatmullClarkMerged", c =>
-            (PaintVerts.Instance ?? throw new InvalidOperationException("The row needs the selection record component"))
+            (PaintVerts.Instance ?? new SceneObject("PaintVerts").AddComponent<PaintVerts>())
                 .smoothMesh(c.Mesh, c.Mesh.Vertices.Length > 0 ? c.Mesh.Vertices[0] : Vector3.Zero, 1f, PaintVerts.radius));
     }
 }

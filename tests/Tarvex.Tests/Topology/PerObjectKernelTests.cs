@@ -16,7 +16,8 @@ public class PerObjectKernelTests
         public TopoScope S { get; }
         public dynamic H { get; }
         public IObjectKernels K => (IObjectKernels)H;
-        public Mesh Mesh => S.Mesh;
+        /// <summary>The holder's own mesh (a frame may give the model an instance of its own).</summary>
+        public Mesh Mesh => Obj.GetComponent<MeshFilter>()!.SharedMesh!;
         public SceneObject Obj { get; }
 
         public Rig(string cls, Mesh mesh)
