@@ -26,7 +26,10 @@ public abstract partial class ObjectHolder<TSelf>
         bool tessellate = vertmax <= 19999 && MainGui.dynamesh;
         var job = new PullDrawJob
         {
-            Positions = new Vector3[n], Normals = [], Uv4 = MaskOf(mesh, n), Brushed = new bool[n],
+            // The live pull's buffers: its position pair (never the published one), its mask copy and a flag buffer of
+            // its pair as scratch (this kernel hands no flags over).
+            Positions = InTurn(_drawPositions, n, verticesThread), Normals = [], Uv4 = DrawMask(mesh, n),
+            Brushed = InTurn(_drawBrushed, n, IsBrushedArray),
             OldVerts = [], OldNormals = [],
             Centre = position, Power = power, Radius = inRadius, Pull = PaintVerts.pull, MaskThreshold = SculptEngine.maskWeight,
             PushDir = PaintVerts.pulldir, MirrorMode = 0, Mirrored = false,
