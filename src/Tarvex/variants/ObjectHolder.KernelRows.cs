@@ -38,6 +38,10 @@ internal static partial class VariantRegistry
             yield return Call(cls + ".invertMask", "statusholder.invertMask", c => h(c).Holder.invertMask());
             yield return Call(cls + ".clearMask", "ClearMaskJob", c => h(c).Holder.clearMask());
             yield return Frames(cls + ".getNeighbors", "NeighbourTable", c => h(c).Holder.getNeighbors());
+            yield return Call(cls + ".SymmetryMeshFast", "SculptEngine.SymmetryMeshFastv2", c =>
+            {
+                if (st) statusholder.SymmetryMeshFast(c.Mesh); else uvholder.SymmetryMeshFast(c.Mesh);
+            });
         }
         yield return Frames("PaintVerts.smoothMesh", "SculptEngine.CatmullClarkMerged", c =>
             (PaintVerts.Instance ?? new SceneObject("PaintVerts").AddComponent<PaintVerts>())
