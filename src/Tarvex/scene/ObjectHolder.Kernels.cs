@@ -334,11 +334,11 @@ public abstract partial class ObjectHolder<TSelf>
     }
 
     // One transform work over the held vertices (or all of them when held is null); refused while the slot is busy.
-    bool QueueTransform(Vector3[] vertices, int[]? held, Vector3 axis, Vector3 centre, HeldVertsOp op, string name)
+    bool QueueTransform(Vector3[] vertices, int[]? held, Vector3 axis, Vector3 centre, HeldVertsOp op, string name, float degrees = 0f)
     {
         ArgumentNullException.ThrowIfNull(vertices);
         if (_sculptWork != null || OwnMesh is not { } mesh) return false;
-        var job = new HeldVertsJob { Positions = vertices, Held = held, Axis = axis, Centre = centre, Op = op };
+        var job = new HeldVertsJob { Positions = vertices, Held = held, Axis = axis, Centre = centre, Op = op, Degrees = degrees };
         var work = Queue(ref _sculptWork, mesh, name, w => { job.Execute(); w.Positions = job.Positions; }, true);
         work.Moved = held;
         return true;
@@ -349,7 +349,7 @@ public abstract partial class ObjectHolder<TSelf>
     public void HeavyComputeRotate(Vector3[] vertices, Vector3 m_activeEditAxis, float editDelta, Vector3 position)
     {
         ArgumentNullException.ThrowIfNull(vertices);
-        QueueTransform(vertices, null, m_activeEditAxis * editDelta, position, HeldVertsOp.Rotate, "Rotate");
+        QueueTransform(vertices, null, m_activeEditAxis, position, HeldVertsOp.RotateAxis, "Rotate", editDelta);
     }
 
     /// <summary>The point mirrored on the current symmetry axis; a zero coordinate stays +0.</summary>

@@ -17,6 +17,9 @@ public enum HeldVertsOp
     ScaleAxes,
     /// <summary>v ⊙ a.</summary>
     LossyScale,
+    /// <summary>The turn by Degrees about the direction of a through c (nothing for a zero a); for a coordinate axis a this
+    /// is the Euler rotation a × Degrees.</summary>
+    RotateAxis,
 }
 
 /// <summary>The transform kernel of the per-object kernels: changes the vertices listed in Held (in list order, an index
@@ -27,11 +30,18 @@ public struct HeldVertsJob
     public Vector3[] Positions;
     public int[]? Held;
     public Vector3 Axis, Centre;
+    public float Degrees;
     public HeldVertsOp Op;
 
     public readonly void Execute()
     {
-        var rot = Op == HeldVertsOp.Rotate ? Matrix4x4.CreateFromQuaternion(Tarvex.Engine.Rotation.Euler(Axis.X, Axis.Y, Axis.Z)) : Matrix4x4.Identity;
+        var rot = Op switch
+        {
+            HeldVertsOp.Rotate => Matrix4x4.CreateFromQuaternion(Tarvex.Engine.Rotation.Euler(Axis.X, Axis.Y, Axis.Z)),
+            HeldVertsOp.RotateAxis when Axis.LengthSquared() > 0f =>
+                Matrix4x4.CreateFromAxisAngle(Vector3.Normalize(Axis), Degrees * MathF.PI / 180f),
+            _ => Matrix4x4.Identity,
+        };
         if (Held == null)
         {
             for (int i = 0; i < Positions.Length; i++) Positions[i] = Change(Positions[i], rot);
@@ -48,7 +58,7 @@ public struct HeldVertsJob
     {
         HeldVertsOp.Move => v + Axis,
         HeldVertsOp.Scale => v + Axis * (v - Centre),
-        HeldVertsOp.Rotate => Vector3.Transform(v - Centre, rot) + Centre,
+        HeldVertsOp.Rotate or HeldVertsOp.RotateAxis => Vector3.Transform(v - Centre, rot) + Centre,
         HeldVertsOp.RotateReset => v - Centre + Centre,
         HeldVertsOp.ScaleAxes => new Vector3(
             Axis.X != 0f ? v.X + Axis.X * (v.X - Centre.X) : v.X,
