@@ -203,17 +203,23 @@ public class PerObjectBrushSwitchTests
         r.K.HeavyComputeSmooth(new Vector3(2, 2, 0), 1f, 1f);
         r.HandOver();
         var other = new SceneObject("other");
+        // Same vertex count, raised and facing the other way.
         var raised = Grid();
         var rv = raised.Vertices;
         for (int i = 0; i < rv.Length; i++) rv[i].Z = 5f;
         raised.SetVertices(rv);
+        var flipped = raised.Triangles;
+        for (int k = 0; k < flipped.Length; k += 3) (flipped[k + 1], flipped[k + 2]) = (flipped[k + 2], flipped[k + 1]);
+        raised.SetTriangles(flipped, 0);
+        raised.RecalculateNormals();
         other.AddComponent<MeshFilter>().SharedMesh = raised;
         IObjectKernels h2 = cls == "statusholder" ? other.AddComponent<statusholder>() : other.AddComponent<uvholder>();
         ((dynamic)h2).MergetriGenerate(raised);
+        ((dynamic)h2).dirchecker = "Top";                                // the drag marker alone would not retake them
         h2.HeavyComputeSmooth(new Vector3(2, 2, 5), 1f, 1f);
         ((WorkItem)((dynamic)h2).SwitchSculptWork).Wait();
         ((dynamic)h2).PollKernels();
-        Assert.InRange(raised.Vertices[12].Z, 4.85f, 5.15f);            // from its own shape, not the first mesh's
+        Assert.Equal(5.1f, raised.Vertices[12].Z, 4);                  // its own position and normal, not the first mesh's
         SceneObject.Destroy(other);
     }
 
