@@ -247,6 +247,42 @@ public class PerObjectBrushSwitchTests
         Assert.Null((WorkItem?)r.H.SwitchSculptWork);
     }
 
+    public static TheoryData<string, string> MeanBrushes => new()
+    {
+        { "statusholder", "Smooth" }, { "uvholder", "Smooth" }, { "statusholder", "Erase" }, { "uvholder", "Erase" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MeanBrushes))]
+    public void AFullStep_TakesTheNeighbourMeans_SmoothWithTheSeamCopyEraseWithout(string cls, string brush)
+    {
+        var mesh = TopologyFixtures.WithChannels(TopologyFixtures.SeamedIcosphere(1));
+        var v = mesh.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i] *= 1f + 0.05f * MathF.Sin(3 * i + v[i].X * 5);   // seam copies keep one position
+        mesh.SetVertices(v);
+        mesh.RecalculateNormals();
+        using var r = new Rig(cls, mesh);
+        r.H.MergetriGenerate(r.Mesh);
+        ZuzuvaVozivu.BrushString = brush;
+        ZuzuvaVozivu.maskWeight = 0.8f;
+        PaintVerts.dirhold = "Top";
+        int[] merged = (int[])((int[])r.H.mergedtris).Clone();
+        int[] seams = cls == "statusholder" ? statusholder.tris : uvholder.tris;
+        bool spread = brush == "Smooth";
+        int n = v.Length, m = merged.Length / 3;
+        var all = Enumerable.Range(0, m).ToArray();
+        var counts = new int[n];
+        var means = new Vector3[n];
+        var stamp = new int[n];
+        NeighbourMeans.Count(merged, all, m, counts, n);
+        NeighbourMeans.Means<Vector3, Vector3Value>(v, merged, spread ? seams : merged, all, m, counts, means, stamp, 1, spread);
+        r.K.HeavyComputeSmooth(Vector3.Zero, 1000f, 10f);              // every vertex in range at full weight
+        r.HandOver();
+        var got = r.Mesh.Vertices;
+        for (int i = 0; i < n; i++) Assert.Equal(stamp[i] == 1 ? means[i] : v[i], got[i]);
+        Assert.Contains(stamp, x => x == 1);
+    }
+
     // Camera at (2, 2, −10) looking along +z, the pointer at the screen centre.
     static Camera Camera(Rig r)
     {

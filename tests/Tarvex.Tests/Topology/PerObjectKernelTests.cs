@@ -347,6 +347,41 @@ public class PerObjectKernelTests
         Assert.Equal(-2f * up, r2.Mesh.Vertices[12].Z - v[12].Z, 5);  // k = −1, applied 2w at the centre
     }
 
+    [Theory]
+    [MemberData(nameof(Classes))]
+    public void Draw_AMaskedVertexSteersTheNormalButStays_AndTheRadiusEdgeMovesUnderClayOnly(string cls)
+    {
+        // A fan of normals: vertex 13 (masked) tilts the brush normal; vertex 14 sits exactly on the radius.
+        var m = Grid();
+        var n = m.Normals;
+        n[13] = Vector3.Normalize(new Vector3(1, 0, 1));
+        m.SetNormals(n);
+        var uv4 = m.Uv4;
+        uv4[13].X = 0.5f;
+        m.SetUVs(3, uv4);
+        using var r = new Rig(cls, m);
+        PaintVerts.pulldir = 1;
+        PaintVerts.bshape = PaintVerts.BrushShape.None;
+        ZuzuvaVozivu.smode = 0;
+        var v = r.Mesh.Vertices;
+        ZuzuvaVozivu.BrushString = "Draw";
+        r.K.HeavyComputeDraw(v[12], 0.5f, 2f, v.Length);
+        r.HandOver();
+        var d = r.Mesh.Vertices;
+        Assert.Equal(v[13], d[13]);
+        Assert.Equal(v[14], d[14]);                                    // weight 0 on the radius
+        var moved = d[12] - v[12];
+        Assert.True(moved.X > 1e-3f || moved.X < -1e-3f);              // steered off the grid normal by vertex 13
+
+        using var c = new Rig(cls, Grid());
+        ZuzuvaVozivu.BrushString = "Clay";
+        var cv = c.Mesh.Vertices;
+        c.K.HeavyComputeDraw(cv[12], 0.5f, 2f, cv.Length);
+        c.HandOver();
+        Assert.NotEqual(cv[14], c.Mesh.Vertices[14]);                  // Clay: full offset on the radius too
+        Assert.True(((bool[])c.H.IsBrushedArray)[14]);
+    }
+
     // ---- edges and mask ----
 
     [Theory]
