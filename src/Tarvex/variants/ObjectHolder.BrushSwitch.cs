@@ -149,6 +149,14 @@ public abstract partial class ObjectHolder<TSelf>
             merged = mergedtris!;
             if (merged == null || !TryCount(merged, n, counts)) return false;
         }
+        // Smooth's seam list is the class's tris: another object of the class may have rebuilt them since.
+        if (kind == OldBrushKind.Smooth && !IndexFits(mesh))
+        {
+            MergetriGenerate(mesh);
+            merged = mergedtris!;
+            seams = tris;
+            if (!TryCount(merged, n, counts)) return false;
+        }
         step.Merged = merged;
         step.Counts = counts;
         step.Seams = SeamList(seams, merged);

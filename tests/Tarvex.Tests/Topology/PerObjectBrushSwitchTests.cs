@@ -247,14 +247,15 @@ public class PerObjectBrushSwitchTests
         Assert.Null((WorkItem?)r.H.SwitchSculptWork);
     }
 
-    public static TheoryData<string, string> MeanBrushes => new()
+    public static TheoryData<string, string, bool> MeanBrushes => new()
     {
-        { "statusholder", "Smooth" }, { "uvholder", "Smooth" }, { "statusholder", "Erase" }, { "uvholder", "Erase" },
+        { "statusholder", "Smooth", false }, { "uvholder", "Smooth", false }, { "statusholder", "Erase", false },
+        { "uvholder", "Erase", false }, { "statusholder", "Smooth", true }, { "uvholder", "Smooth", true },
     };
 
     [Theory]
     [MemberData(nameof(MeanBrushes))]
-    public void AFullStep_TakesTheNeighbourMeans_SmoothWithTheSeamCopyEraseWithout(string cls, string brush)
+    public void AFullStep_TakesTheNeighbourMeans_SmoothWithTheSeamCopyEraseWithout(string cls, string brush, bool otherBuiltSince)
     {
         var mesh = TopologyFixtures.WithChannels(TopologyFixtures.SeamedIcosphere(1));
         var v = mesh.Vertices;
@@ -268,6 +269,9 @@ public class PerObjectBrushSwitchTests
         PaintVerts.dirhold = "Top";
         int[] merged = (int[])((int[])r.H.mergedtris).Clone();
         int[] seams = cls == "statusholder" ? statusholder.tris : uvholder.tris;
+        var other = new SceneObject("other");
+        if (otherBuiltSince)                                              // the class's tris are now another mesh's
+            ((dynamic)(cls == "statusholder" ? other.AddComponent<statusholder>() : other.AddComponent<uvholder>())).MergetriGenerate(TopologyFixtures.SeamCube());
         bool spread = brush == "Smooth";
         int n = v.Length, m = merged.Length / 3;
         var all = Enumerable.Range(0, m).ToArray();
@@ -281,6 +285,7 @@ public class PerObjectBrushSwitchTests
         var got = r.Mesh.Vertices;
         for (int i = 0; i < n; i++) Assert.Equal(stamp[i] == 1 ? means[i] : v[i], got[i]);
         Assert.Contains(stamp, x => x == 1);
+        SceneObject.Destroy(other);
     }
 
     // Camera at (2, 2, −10) looking along +z, the pointer at the screen centre.
