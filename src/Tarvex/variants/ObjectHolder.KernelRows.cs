@@ -38,6 +38,15 @@ internal static partial class VariantRegistry
             yield return Call(cls + ".invertMask", "statusholder.invertMask", c => h(c).Holder.invertMask());
             yield return Call(cls + ".clearMask", "ClearMaskJob", c => h(c).Holder.clearMask());
             yield return Frames(cls + ".getNeighbors", "NeighbourTable", c => h(c).Holder.getNeighbors());
+            yield return Call(cls + ".GetSymmetry", "KernelMath.Mirror", c =>
+                _ = st ? statusholder.GetSymmetry(c.Mesh.Vertices[0]) : uvholder.GetSymmetry(c.Mesh.Vertices[0]));
+            yield return Call(cls + ".PointInFrustum", "PaintVerts.PointInFrustum", c =>
+                _ = st ? statusholder.PointInFrustum(c.Mesh.Vertices[0], DragSelection2.frustum, DragSelection2.rays)
+                    : uvholder.PointInFrustum(c.Mesh.Vertices[0], DragSelection2.frustum, DragSelection2.rays));
+            yield return Call(cls + ".findAdjacentNeighborIndexes", "NeighbourTable", c =>
+                _ = h(c).Holder.findAdjacentNeighborIndexes(c.Mesh.Vertices, c.Mesh.Triangles, c.Mesh.Vertices[0]));
+            yield return Call(cls + ".isVertexExist", "NeighbourTable", c =>
+                _ = h(c).Holder.isVertexExist([c.Mesh.Vertices[0]], c.Mesh.Vertices[0]));
             yield return Call(cls + ".SymmetryMeshFast", "SculptEngine.SymmetryMeshFastv2", c =>
             {
                 if (st) statusholder.SymmetryMeshFast(c.Mesh); else uvholder.SymmetryMeshFast(c.Mesh);
@@ -107,6 +116,8 @@ internal interface IObjectKernels
     void invertMask();
     void clearMask();
     System.Collections.IEnumerator getNeighbors();
+    List<int> findAdjacentNeighborIndexes(Vector3[] v, int[] t, Vector3 vertex);
+    bool isVertexExist(List<Vector3> adjacentV, Vector3 v);
 }
 
 public abstract partial class ObjectHolder<TSelf> : IObjectKernels;
