@@ -139,8 +139,10 @@ internal static class HoleKernels
     // ---- fast kernel -----------------------------------------------------------------------------
 
     /// <summary>The fast collapse over every list: open edges by parity of their midpoints, the first open edge of each
-    /// triangle recorded, third corners found through the adjacency (vertex 0 never one); values collapse in place.</summary>
-    public static void CollapseFast(Vector3[] p, int[][] lists, Color[] col, Vector2[][] uv)
+    /// triangle recorded, third corners found through the adjacency (vertex 0 never one unless <paramref name="zeroThird"/>);
+    /// values collapse in place. With <paramref name="channelsRequired"/> a collapse on colours or a UV channel shorter
+    /// than the positions throws before it changes anything (the arrays stand as the earlier collapses left them).</summary>
+    public static void CollapseFast(Vector3[] p, int[][] lists, Color[] col, Vector2[][] uv, bool zeroThird = false, bool channelsRequired = false)
     {
         int n = p.Length;
         var open = new HashSet<Vector3>(PosKey.Instance);
@@ -167,10 +169,11 @@ internal static class HoleKernels
         for (int k = 0; k < rec.Count; k += 2)
         {
             int a = rec[k], b = rec[k + 1];
+            int least = zeroThird ? 0 : 1;
             int w = Third(a, b);
-            if (w >= 1) Collapse(a, b, w);
+            if (w >= least) Collapse(a, b, w);
             int w2 = Third(b, a);
-            if (w2 >= 1) Collapse(a, b, w2);
+            if (w2 >= least) Collapse(a, b, w2);
         }
 
         bool Rec(int s, int t)
@@ -197,6 +200,8 @@ internal static class HoleKernels
 
         void Collapse(int a, int b, int w)
         {
+            if (channelsRequired && (!hasC || uv[0].Length < n || uv[1].Length < n || uv[2].Length < n || uv[3].Length < n))
+                throw new IndexOutOfRangeException($"A crack merge needs colours and four UV channels for all {n} vertices.");
             var np = p[a] * 0.333f + p[b] * 0.333f + p[w] * 0.333f;
             p[a] = p[b] = p[w] = np;
             if (hasC)
