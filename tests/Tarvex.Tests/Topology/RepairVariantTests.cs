@@ -410,7 +410,7 @@ public class RepairVariantTests
         var srcUv = s.Mesh.Uv;
         var srcC = s.Mesh.Colors;
         SculptEngine.smode = SculptEngine.SymmetryMode.X_axis;
-        SculptEngine.SymmetryMeshFast(s.Mesh);
+        VariantRegistry.Find("SculptEngine.SymmetryMeshFast").Invoke(new VariantContext(s.Mesh));
         var o = s.Mesh;
         var p = o.Vertices;
         // x = −0.5 and 0.005 snapped to 0, 0.01 kept; the result equals its own mirror.
@@ -500,6 +500,7 @@ public class RepairVariantTests
         // The unused seam copy 5 of vertex 1 stays, merged into vertex 1's position.
         Assert.Equal(o.Vertices.Length, o.Vertices.Distinct().Count());
         Assert.Contains(new Vector3(1, 0, 0), o.Vertices);
+        if (walksOn) Assert.Equal(c[1], o.Colors[Array.IndexOf(o.Vertices, new Vector3(1, 0, 0))]);
         Assert.Equal(2, o.SubMeshCount);
     }
 
@@ -642,8 +643,9 @@ public class RepairVariantTests
 
     public static TheoryData<string> PoolRoutines => ["MergeVertsFast1", "FixBlackPoly1"];
 
+    // Started through the routine's registry row.
     static System.Collections.IEnumerator Start(string name, TopoScope s) =>
-        name == "MergeVertsFast1" ? s.Sculpt.MergeVertsFast1(s.Mesh) : s.Sculpt.FixBlackPoly1(s.Mesh);
+        (System.Collections.IEnumerator)VariantRegistry.Find("SculptEngine." + name).Invoke(new VariantContext(s.Mesh) { Engine = s.Sculpt })!;
 
     [Theory]
     [MemberData(nameof(PoolRoutines))]
