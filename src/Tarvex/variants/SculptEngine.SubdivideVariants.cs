@@ -50,7 +50,9 @@ public partial class SculptEngine
             IsBrushedArray, KeepSources: shapes.Count > 0));
         foreach (var s in shapes)
             for (int f = 0; f < s.Frames.Count; f++) s.Frames[f] = (s.Frames[f].Weight, Blend(s.Frames[f].Deltas, r.Sources!));
-        TopoMesh.Write(mesh, r.V, r.Lists, r.C, r.UV, t.Bind, r.Counts, r.Weights);
+        if (!RebuildWrite.Try(mesh, allFrames ? nameof(SubdivideStandardv2) : nameof(SubdivideStandard),
+                () => TopoMesh.Write(mesh, r.V, r.Lists, r.C, r.UV, t.Bind, r.Counts, r.Weights)))
+            return;
         matint = r.Lists.Length;
         if (!allFrames) Log.Info("matint count " + matint.ToString(EngineCulture.Culture));
         if (r.Counts == null) BoneWeight1Create(mesh);
