@@ -55,6 +55,7 @@ internal static partial class VariantRegistry
         foreach (var r in ParallelKernelRows()) yield return r;
         foreach (var r in TimedCommandRows()) yield return r;
         foreach (var r in SubdivideRows()) yield return r;
+        foreach (var r in DecimateRows()) yield return r;
     }
 
     static VariantRow Call(string name, string twin, Action<VariantContext> run) =>
