@@ -15,7 +15,7 @@ public abstract partial class ObjectHolder<TSelf> : IPerObjectRefineVariants
     /// <summary>Smallest split length of <see cref="SubdivideMesh2"/>.</summary>
     internal const float MinSplitLength2 = 0.008f;
 
-    Mesh? OwnMesh => GetComponent<MeshFilter>()?.SharedMesh;
+    Mesh? RefineOwnMesh => GetComponent<MeshFilter>()?.SharedMesh;
 
     static float OwnAverage(Vector3[] v, int[] t) => SculptEngine.AveragePointDistance(v, t, AverageSlices);
 
@@ -78,7 +78,7 @@ public abstract partial class ObjectHolder<TSelf> : IPerObjectRefineVariants
         if (!SubdivideGuards(mesh)) return;
         Log.Info("subdividing " + avgPointDist);
         Log.Info("world " + world_radius);
-        if (OwnMesh is not { IsDisposed: false } own) return;
+        if (RefineOwnMesh is not { IsDisposed: false } own) return;
         QueueSubdivide(own, first: true);
     }
 
@@ -95,7 +95,7 @@ public abstract partial class ObjectHolder<TSelf> : IPerObjectRefineVariants
         if (PaintVerts.draggingObject) { SculptWork = null; PostSculptWork = null; return false; }
         if (mesh.VertexCount > MainGui.MaxVerts)
         {
-            if (OwnMesh is { IsDisposed: false } own) { own.RecalculateNormals(); own.RecalculateBounds(); }
+            if (RefineOwnMesh is { IsDisposed: false } own) { own.RecalculateNormals(); own.RecalculateBounds(); }
             PostSculptWork = null;
             SculptWork = null;
             return false;
