@@ -58,6 +58,7 @@ internal static partial class VariantRegistry
         foreach (var r in DecimateRows()) yield return r;
         foreach (var r in PerObjectRefineRows()) yield return r;
         foreach (var r in CombinerRows()) yield return r;
+        foreach (var r in PerObjectCloseRepairRows()) yield return r;
     }
 
     static VariantRow Call(string name, string twin, Action<VariantContext> run) =>

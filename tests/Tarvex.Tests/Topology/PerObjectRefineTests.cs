@@ -26,6 +26,7 @@ public class PerObjectRefineTests
             Obj.AddComponent<MeshRenderer>();
             Holder = Obj.AddComponent<T>();
             Engine.Frames(1);
+            Obj.GetComponent<MeshFilter>()!.SharedMesh = mesh; // the start step took an instance
             Holder.currentMesh = mesh;
             PaintVerts.plane = Obj;
         }
