@@ -75,6 +75,9 @@ internal interface IPerObjectCloseRepair
 
 internal static partial class VariantRegistry
 {
+    /// <summary>Rows of the per-object crack closing, which refuse a mesh without colours and all four UV channels.</summary>
+    public static readonly IReadOnlySet<string> ClosingNeedsEveryChannel = new HashSet<string> { "statusholder.CloseHole2", "uvholder.CloseHole2" };
+
     static IEnumerable<VariantRow> PerObjectCloseRepairRows()
     {
         foreach (var (cls, holder) in new (string, Func<VariantContext, IPerObjectCloseRepair>)[]
