@@ -53,12 +53,7 @@ internal static partial class VariantRegistry
         foreach (var r in TangentRows()) yield return r;
         foreach (var r in PerObjectRows()) yield return r;
         foreach (var r in ParallelKernelRows()) yield return r;
-        foreach (var r in TimedCommandRows()) yield return r;
-        foreach (var r in SubdivideRows()) yield return r;
-        foreach (var r in DecimateRows()) yield return r;
-        foreach (var r in PerObjectRefineRows()) yield return r;
-        foreach (var r in CombinerRows()) yield return r;
-        foreach (var r in PerObjectCloseRepairRows()) yield return r;
+        foreach (var r in SubdivisionAndReductionRows()) yield return r;
     }
 
     static VariantRow Call(string name, string twin, Action<VariantContext> run) =>
