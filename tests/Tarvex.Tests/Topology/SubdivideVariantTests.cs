@@ -238,4 +238,66 @@ public class SubdivideVariantTests
             Assert.Equal(IndexFormat.UInt32, m.IndexFormat);
         });
     }
+
+    // Pure2 on a small fixture with every vertex free unless masked, Inactive, average 0.1 (T = 0.05).
+    static Mesh Pure2(Mesh m, int masked = -1)
+    {
+        TopologyFixtures.WithChannels(m);
+        if (masked >= 0)
+        {
+            var mask = Uv(m, SculptEngine.MaskChannel);
+            mask[masked] = new Vector2(0, 1);
+            m.SetUVs(SculptEngine.MaskChannel, mask);
+        }
+        return Once(m, false, false, 0.1f, (s, mesh) => Run(s, "SculptEngine.SubdivideMeshPure2", mesh)).mesh;
+    }
+
+    [Fact]
+    public void Pure2_ATieChoosesNothing_YetIsSplitWhereItsNeighbourSplits()
+    {
+        // An equilateral triangle and, across its edge 1–2, a flat neighbour whose longest edge is that shared edge.
+        Vector3 p0 = new(0, 0, 0), p1 = new(1, 0, 0), p2 = new(0.5f, 0.8660254f, 0), p3 = new(0.923f, 0.533f, 0);
+        var m = Pure2(TopologyFixtures.Make([p0, p1, p2, p3], [0, 2, 1, 1, 2, 3]));
+        Assert.Equal(5, m.VertexCount);
+        Assert.Equal(12, m.Triangles.Length);
+        Assert.Equal((p1 + p2) * 0.5f, m.Vertices[4]);
+    }
+
+    [Theory]
+    [InlineData(2, true)]  // the masked corner is off the longest edge: it still splits
+    [InlineData(0, false)] // a masked end: never chosen
+    public void Pure2_AMaskedEndBlocksTheSplit_AMaskedCornerDoesNot(int masked, bool splits)
+    {
+        var m = Pure2(TopologyFixtures.Make([new(0, 0, 0), new(2, 0, 0), new(1, 0.3f, 0)], [0, 2, 1]), masked);
+        Assert.Equal(splits ? 4 : 3, m.VertexCount);
+    }
+
+    [Fact]
+    public void Pure2_ASeamPairSharesOneNewVertex_WithTheFirstTrianglesUV()
+    {
+        // Two triangles on either side of an edge whose ends are doubled (same positions, other UVs).
+        var m = TopologyFixtures.Make([new(0, 0, 0), new(2, 0, 0), new(1, 0.3f, 0), new(0, 0, 0), new(2, 0, 0), new(1, -0.3f, 0)], [0, 2, 1, 3, 4, 5]);
+        TopologyFixtures.WithChannels(m);
+        var uv = Uv(m, 0);
+        var r = Pure2(m);
+        Assert.Equal(7, r.VertexCount);
+        Assert.Equal(new Vector3(1, 0, 0), r.Vertices[6]);
+        Assert.Equal(uv[0] * 0.5f + uv[1] * 0.5f, Uv(r, 0)[6]);
+        Assert.Equal(12, r.Triangles.Length);
+        Assert.Equal(4, r.Triangles.Count(i => i == 6));
+    }
+
+    [Theory]
+    [InlineData(64999, IndexFormat.UInt16)] // 65,000 after the split
+    [InlineData(65000, IndexFormat.UInt32)] // 65,001
+    public void Pure2_IndexWidth_ByTheResultsVertexCount(int count, IndexFormat format)
+    {
+        var v = new Vector3[count];
+        v[1] = new Vector3(2, 0, 0);
+        v[2] = new Vector3(1, 0.3f, 0);
+        for (int i = 3; i < count; i++) v[i] = new Vector3(5, i * 1e-3f, 0);
+        var m = Pure2(TopologyFixtures.Make(v, [0, 2, 1]));
+        Assert.Equal(count + 1, m.VertexCount);
+        Assert.Equal(format, m.IndexFormat);
+    }
 }
