@@ -170,4 +170,26 @@ public class DecimateVariantTests
         Assert.Equal(8, m.VertexCount);
         Assert.Equal(src.Triangles.Length, m.Triangles.Length);
     }
+
+    [Theory]
+    [InlineData("SculptEngine.DecimateMesh_v2")]
+    [InlineData("SculptEngine.DecimateMesh_current")]
+    [InlineData("statusholder.DecimateMesh2")]
+    public void ARefusedWideIndex_LeavesTheMeshAsItWas(string row)
+    {
+        // 65,001 vertices, one triangle: the rebuild keeps them all and needs 32-bit indices.
+        var v = new Vector3[65001];
+        for (int i = 0; i < v.Length; i++) v[i] = new Vector3(i * 1e-2f, i % 3, 0);
+        var src = TopologyFixtures.Make(v, [0, 1, 2]);
+        Once(src, false, 0.5f, (s, m) =>
+        {
+            var before = m.Vertices;
+            VariantFaults.RefuseWideIndex = true;
+            VariantRegistry.Find(row).Invoke(new VariantContext(m) { Engine = s.Sculpt, Status = s.State });
+            Assert.Equal(before, m.Vertices);
+            Assert.Equal(IndexFormat.UInt16, m.IndexFormat);
+            Assert.True(Log.Contains(row[(row.IndexOf('.') + 1)..] + ": "));
+            VariantFaults.ResetStatics();
+        });
+    }
 }

@@ -39,6 +39,7 @@ public class PerObjectRefineTests
 
         public void Dispose()
         {
+            VariantFaults.ResetStatics();
             EditorStatics.ResetAll();
             Engine.Dispose();
         }
@@ -174,12 +175,17 @@ public class PerObjectRefineTests
         ZuzuvaVozivu.retopoScale = 1;
         ZuzuvaVozivu.BrushString = "IncreasePoly";
         var flags = Enumerable.Range(0, n).Select(i => i % 4 == 0).ToArray();
-        s.Holder.IsBrushedArray = flags;
+        s.Holder.IsBrushedArray = (bool[])flags.Clone();
+        VariantFaults.Hold();
         s.Run("SubdivideMesh");
         var item = s.Holder.PostSculptWork;
         Assert.NotNull(item);
         s.Run("SubdivideMesh"); // a held slot: nothing more
         Assert.Same(item, s.Holder.PostSculptWork);
+        // Flags and mask weight changed while the job runs do not reach it.
+        Array.Fill(s.Holder.IsBrushedArray!, true);
+        ObjectHolder<T>.maskWeight = 2f;
+        VariantFaults.Release();
         for (int i = 0; i < 200 && s.Holder.verticesThread == null; i++) { s.Engine.Frames(1); Thread.Sleep(1); }
         Assert.Same(item, s.Holder.PostSculptWork); // the end of the job does not clear it
         var t = TopoMesh.Read(src, true, 0b1111, null);
@@ -194,6 +200,27 @@ public class PerObjectRefineTests
         Assert.Equal(flags, s.Holder.BrushedThread);
         Assert.NotSame(flags, s.Holder.BrushedThread); // copied at hand-over
         Assert.Equal(src.Vertices, s.Mesh.Vertices);  // the mesh itself is not changed
+    }
+
+    [Fact]
+    public void SubdivideMesh2_WorksOnTheArgument_AtHalfTheAverage()
+    {
+        var other = TopologyFixtures.WithChannels(TopologyFixtures.SeamedIcosphere(2, 1f));
+        using var s = new Scope<uvholder>(TopologyFixtures.WithChannels(TopologyFixtures.LoneTriangle()));
+        int n = other.VertexCount;
+        s.Holder.avgPointDist = 0.2f;
+        uvholder.maskWeight = 0.5f;
+        var flags = Enumerable.Range(0, n).Select(i => i % 3 == 0).ToArray();
+        s.Holder.IsBrushedArray = (bool[])flags.Clone();
+        s.Run("SubdivideMesh2", other);
+        for (int i = 0; i < 200 && s.Holder.verticesThread == null; i++) { s.Engine.Frames(1); Thread.Sleep(1); }
+        var t = TopoMesh.Read(other, true, 0b1111, null);
+        var (all, counts) = t.Concat();
+        var twin = uvholder.Tessellate(t, all, counts, flags, 0.1f, 0.5f);
+        Assert.True(twin.V.Length > n);
+        Assert.Equal(twin.V, s.Holder.verticesThread);
+        Assert.Equal(twin.Tris, s.Holder.trianglesThread);
+        Assert.Equal(0.2f, ZuzuvaVozivu.avgPointDist);
     }
 
     [Fact]
