@@ -12,8 +12,9 @@ internal static class HoleKernels
     // ---- full kernel -----------------------------------------------------------------------------
 
     /// <summary>Collapses the corner pairs of the recorded open edges in place (positions from the recorded positions / 3,
-    /// colours and UVs compounding × 0.333). Channels of length 0 are left alone.</summary>
-    public static void CollapseFull(Vector3[] p, int[][] lists, Color[] col, Vector2[][] uv)
+    /// colours and UVs compounding × 0.333). Channels of length 0 are left alone. With <paramref name="endsMeetTakeLastEnd"/>
+    /// a pair whose ends meet (and starts do not) takes the other edge's end as the third corner, not its start.</summary>
+    public static void CollapseFull(Vector3[] p, int[][] lists, Color[] col, Vector2[][] uv, bool endsMeetTakeLastEnd = false)
     {
         int n = p.Length;
         var opp = new Dictionary<Vector3, Vector3>(PosKey.Instance);
@@ -57,7 +58,7 @@ internal static class HoleKernels
                 if (Same(a0, b0) && !Same(a1, b1)) third = 2 * b + 1;
                 else if (Same(a0, b1) && !Same(a1, b0)) third = 2 * b;
                 else if (Same(a1, b0) && !Same(a0, b1)) third = 2 * b + 1;
-                else if (Same(a1, b1) && !Same(a0, b0)) third = 2 * b;
+                else if (Same(a1, b1) && !Same(a0, b0)) third = endsMeetTakeLastEnd ? 2 * b + 1 : 2 * b;
                 else continue;
                 int x = ei[2 * a], y = ei[2 * a + 1], z = ei[third];
                 var np = (rp[2 * a] + rp[2 * a + 1] + rp[third]) / 3f;

@@ -54,6 +54,7 @@ internal static partial class VariantRegistry
         foreach (var r in PerObjectRows()) yield return r;
         foreach (var r in ParallelKernelRows()) yield return r;
         foreach (var r in RepairRows()) yield return r;
+        foreach (var r in SubdivisionAndReductionRows()) yield return r;
     }
 
     static VariantRow Call(string name, string twin, Action<VariantContext> run) =>
