@@ -57,7 +57,7 @@ public partial class SculptEngine
     // ---- Weighted members: a job path over the live kernel (or the repair kernel) and one main-thread path.
 
     /// <summary>The conforming finish with the job path's weight as an argument: T = average × <paramref name="retpwt"/>
-    /// (relative mode: the brush formula), the average measured from the current mesh when 0; then tangents, normals and
+    /// (relative mode: the brush formula), the average measured from the current mesh when 0; then normals, tangents and
     /// bounds. The main-thread path uses the stored average × <see cref="retopoWeight"/>.</summary>
     internal static void RemeshPolyFinish3ExperimentR2(Mesh mesh, float retpwt) => WeightedFinish(mesh, retpwt, WeightedMember.R2);
 
@@ -91,8 +91,9 @@ public partial class SculptEngine
             }
             else
             {
-                mesh.RecalculateTangents();
+                // The engine's tangents need the normals, so they follow them.
                 mesh.RecalculateNormals();
+                mesh.RecalculateTangents();
             }
             mesh.RecalculateBounds();
             return;
@@ -351,7 +352,7 @@ public partial class SculptEngine
     /// <summary>The snap-weld finish as a routine over frames (not started): its first step copies the mesh, the threshold
     /// (stored average × <see cref="retopoWeight"/>, a 0 not measured) and the two switches into a pass record and queues
     /// the pass body (<see cref="sculptwork"/>); the frame that sees the item done writes it back with the index width
-    /// kept, then tangents, the welded index, normals and bounds. A failed pass or a mesh changed meanwhile writes
+    /// kept, then the welded index, normals, tangents and bounds. A failed pass or a mesh changed meanwhile writes
     /// nothing (log line); a start while <see cref="sculptwork"/> holds an unfinished item is refused (log line);
     /// <see cref="sculptwork"/> is cleared at the end.</summary>
     public IEnumerator RemeshPolyFinish_oldSculptIwork(Mesh mesh)
@@ -402,16 +403,16 @@ public partial class SculptEngine
     }
 
     /// <summary>The last step: the pass's arrays into <paramref name="mesh"/> with its index width kept; the default
-    /// weight where the pass carried none; tangents, the welded index, normals and bounds.</summary>
+    /// weight where the pass carried none; the welded index, normals, tangents (which need the normals) and bounds.</summary>
     internal static void WritePass(Mesh mesh, RemeshPolyFinishPass pass)
     {
         var o = pass.Result ?? throw new InvalidOperationException("The pass has not run.");
         matint = Math.Max(1, o.Lists.Length);
         WriteFinish(mesh, o, pass.bindposes, pass.flag, false, mesh.IndexFormat);
         if (!pass.flag) BoneWeight1Create(mesh);
-        if (mesh.GetUVDimension(0) != 0) mesh.RecalculateTangents();
         MergetriGenerate(mesh);
         CalcMeshNormals_currentJob(mesh);
+        if (mesh.GetUVDimension(0) != 0) mesh.RecalculateTangents();
         mesh.RecalculateBounds();
     }
 
