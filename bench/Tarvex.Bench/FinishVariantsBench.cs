@@ -50,15 +50,25 @@ static class FinishVariantsBench
             }, runs: 5);
 
         if (ctx.Wants("finish.worker.main.40k"))
-            ctx.Report("finish.worker.main.40k", "x", () =>
+        {
+            (double fill, double body, double write) Pass()
             {
                 Refined();
                 RemeshPolyFinishPass? pass = null;
-                double fill = BenchContext.TimeMs(() => pass = SculptEngine.FillPass(mesh));
-                double body = BenchContext.TimeMs(pass!.Execute);
-                double write = BenchContext.TimeMs(() => SculptEngine.WritePass(mesh, pass));
-                return (fill + write) / body;
-            }, runs: 5);
+                double f = BenchContext.TimeMs(() => pass = SculptEngine.FillPass(mesh));
+                double b = BenchContext.TimeMs(pass!.Execute);
+                double w = BenchContext.TimeMs(() => SculptEngine.WritePass(mesh, pass));
+                return (f, b, w);
+            }
+            Pass(); // first use of every step
+            ctx.Report("finish.worker.main.40k", "x", () =>
+            {
+                var (f, b, w) = Pass();
+                if (Environment.GetEnvironmentVariable("FINISH_PHASES") == "1")
+                    Console.WriteLine(FormattableString.Invariant($"phases fill {f:F2} body {b:F2} write {w:F2} ms"));
+                return (f + w) / b;
+            }, runs: 7);
+        }
         FrameLoop.Reset();
     }
 }
