@@ -33,6 +33,9 @@ internal sealed class RemeshPolyFinishPass
     public bool AutoCloseHole, AutoFixBlackPoly;
     public Matrix4x4[] bindposes = [];
     public FinishOutput? Result;
+    /// <summary>The result's UV channels in the engine's layout, made on the worker so the hand-over copies nothing
+    /// (meshes without bone weights).</summary>
+    public Vector4[][]? TakenUV;
 
     /// <summary>The pass body: weld, snap-weld with accumulated weight blends, crack filling, degenerate drop and weld,
     /// valence fix with its weight blend, a second degenerate drop and the last weld. Touches no engine object.</summary>
@@ -45,6 +48,14 @@ internal sealed class RemeshPolyFinishPass
         };
         k.Run(SculptEngine.FamilyOptions(num11, AutoCloseHole, AutoFixBlackPoly, snapWeights: true, dropAfterValence: true));
         Result = new FinishOutput(k.V, k.C, k.UV, k.Lists, k.W);
+        if (flag) return;
+        TakenUV = new Vector4[4][];
+        for (int c = 0; c < 4; c++)
+        {
+            var src = k.UV[c];
+            var dst = TakenUV[c] = new Vector4[src.Length];
+            for (int i = 0; i < src.Length; i++) dst[i] = new Vector4(src[i].X, src[i].Y, 0, 0);
+        }
     }
 }
 
@@ -408,7 +419,13 @@ public partial class SculptEngine
     {
         var o = pass.Result ?? throw new InvalidOperationException("The pass has not run.");
         matint = Math.Max(1, o.Lists.Length);
-        WriteFinish(mesh, o, pass.bindposes, pass.flag, false, mesh.IndexFormat);
+        var format = mesh.IndexFormat;
+        if (pass.TakenUV is { } uv && o.C.Length == o.V.Length)
+        {
+            TopoMesh.WriteTaken(mesh, o.V, o.Lists, o.C, uv, pass.bindposes);
+            mesh.IndexFormat = format;
+        }
+        else WriteFinish(mesh, o, pass.bindposes, pass.flag, false, format);
         if (!pass.flag) BoneWeight1Create(mesh);
         MergetriGenerate(mesh);
         CalcMeshNormals_currentJob(mesh);
