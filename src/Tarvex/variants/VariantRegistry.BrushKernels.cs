@@ -22,7 +22,8 @@ internal static partial class VariantRegistry
         bool isSym = MainGui.symmetry && SculptEngine.smode != SculptEngine.SymmetryMode.None;
         var t = SculptEngine.currentObject?.Transform;
         var trans = t == null ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
-        float radius = c.Engine?.num2 ?? 0.3f;
+        // The kernels' contract excludes a zero radius.
+        float radius = c.Engine is { num2: > 0 } e ? e.num2 : SculptEngine.BrushRadius > 0 ? SculptEngine.BrushRadius : 0.3f;
         var sums = new Vector3[2];
         new SculptAvgNormJob_orig
         {
