@@ -123,6 +123,28 @@ public class FinishVariantFaultTests
         }
     }
 
+    // The two-argument member's job leaves the valence fix out: its mesh is the live kernel's without it. The fixture is a
+    // tetrahedron with a two-triangle flap on one edge: no edge is open, and the flap's tip is the one sparse vertex.
+    [Fact]
+    public void TwoArgumentJobPath_RunsNoValenceFix()
+    {
+        Snapshot Run(string? row)
+        {
+            var v = new Vector3[] { new(100, 50, 0), Vector3.Zero, new(1, 0, 0), new(0.5f, 1, 0), new(0.5f, 0.5f, 1), new(0.5f, -1, 0.3f) };
+            using var s = new TopoScope(TopologyFixtures.WithChannels(TopologyFixtures.Make(v, [1, 2, 3, 1, 3, 4, 1, 4, 2, 2, 4, 3, 1, 2, 5, 2, 1, 5])));
+            s.State.avgPointDist = 0.01f;
+            if (row != null) { Row(s, row); return Snapshot.Of(s.Mesh); }
+            var t = TopoMesh.Read(s.Mesh, true, 0b1111, null);
+            var k = new FinishKernel { V = t.V, C = t.C, UV = t.UV, Lists = t.Lists };
+            k.Run(new FinishOptions(JobPath: true, 0.005f, true, false, AdjOrder.NewestEntry));
+            SculptEngine.WriteFinish(s.Mesh, new FinishOutput(k.V, k.C, k.UV, k.Lists, null), null, false, false, null);
+            return Snapshot.Of(s.Mesh);
+        }
+        var without = Run(null);
+        Run("RemeshPolyFinish3Experiment(mesh, retowgt)").AssertEqual(without, weights: false);
+        Assert.NotEqual(without.V, Run("RemeshPolyFinish3ExperimentR2").V);
+    }
+
     [Theory]
     [InlineData("RemeshPolyFinish3ExperimentR2")]
     [InlineData("RemeshPolyFinish3Experiment(mesh, retowgt)")]
