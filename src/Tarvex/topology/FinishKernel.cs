@@ -18,8 +18,12 @@ public sealed record JobResultArray(int result, int[] other_result);
 /// <param name="RecordAll">Overrides where cracks are recorded: true takes every triangle, degenerate or not.</param>
 /// <param name="DropBeforeLastWeld">Overrides the degenerate removal between the valence fix and the last weld.</param>
 /// <param name="Measure">When given, the snap-weld threshold is measured from the arrays after the first weld.</param>
+/// <param name="ValenceWalkOn">The valence move goes on through the rest of a vertex's entries (ending on the last free
+/// target, every one marked) instead of stopping at the first.</param>
+/// <param name="BlendInOrder">Crack collapses sum 0.333·a + 0.333·b + 0.333·c left to right instead of 0.333·(a + b + c).</param>
 internal readonly record struct FinishOptions(bool JobPath, float Threshold, bool CloseCracks, bool FixValence, AdjOrder Order,
-    bool? EarlyEnd = null, bool? RecordAll = null, bool? DropBeforeLastWeld = null, Func<Vector3[], int[][], float>? Measure = null);
+    bool? EarlyEnd = null, bool? RecordAll = null, bool? DropBeforeLastWeld = null, Func<Vector3[], int[][], float>? Measure = null,
+    bool ValenceWalkOn = false, bool BlendInOrder = false);
 
 /// <summary>The finish pipeline over one set of vertex arrays and every list: weld by position, snap-weld, crack filling,
 /// degenerate removal and weld, valence fix, (degenerate removal and) weld. Bone weights, when given, follow every weld
@@ -50,8 +54,14 @@ internal sealed class FinishKernel
 
     public void Run(FinishOptions o)
     {
-        bool early = o.EarlyEnd ?? o.JobPath;
         WeldByPosition();
+        RunAfterWeld(o);
+    }
+
+    /// <summary>Every stage after the first weld (the worker finishes run that weld as a step of its own).</summary>
+    internal void RunAfterWeld(FinishOptions o)
+    {
+        bool early = o.EarlyEnd ?? o.JobPath;
         float T = o.Measure != null ? o.Measure(V, Lists) : o.Threshold;
         if (!BuildAdjacency() && early) return;
         if (!float.IsNaN(T) && T > 0) Snap(T, o.Order);
@@ -61,18 +71,24 @@ internal sealed class FinishKernel
         if (o.FixValence)
         {
             if (!BuildAdjacency() && early) return;
-            var taken = new bool[V.Length];
-            var read = W;
-            List<BoneWeight1>[]? w = W == null ? null : (List<BoneWeight1>[])W.Clone();
-            ValenceKernel.Move(V, _adj, o.Order, false, taken, w == null ? null : (v, u) => w[v] = SculptEngine.BoneWeight1Lerp(read![v], read[u]));
-            W = w;
+            FixValence(o);
         }
         if (o.DropBeforeLastWeld ?? o.JobPath) RemoveDegenerate();
         WeldByPosition();
     }
 
+    /// <summary>The valence move over the current adjacency (fresh marks); weights blend on a move when carried.</summary>
+    internal void FixValence(FinishOptions o)
+    {
+        var taken = new bool[V.Length];
+        var read = W;
+        List<BoneWeight1>[]? w = W == null ? null : (List<BoneWeight1>[])W.Clone();
+        ValenceKernel.Move(V, _adj, o.Order, o.ValenceWalkOn, taken, w == null ? null : (v, u) => w[v] = SculptEngine.BoneWeight1Lerp(read![v], read[u]));
+        W = w;
+    }
+
     // Adjacency of the current lists; false when a triangle repeats a corner index.
-    bool BuildAdjacency()
+    internal bool BuildAdjacency()
     {
         _adj.Build(V.Length, Lists);
         foreach (var l in Lists)
@@ -105,7 +121,7 @@ internal sealed class FinishKernel
         return r;
     }
 
-    void Snap(float T, AdjOrder order)
+    internal void Snap(float T, AdjOrder order)
     {
         for (int k = 0; k < V.Length; k++)
         {
@@ -119,7 +135,7 @@ internal sealed class FinishKernel
         }
     }
 
-    void FillCracks(FinishOptions o)
+    internal void FillCracks(FinishOptions o)
     {
         var open = BisectKernel.OpenEdges(V, Lists);
         if (open.Count == 0) return;
@@ -168,21 +184,26 @@ internal sealed class FinishKernel
 
         void Collapse(int x, int y, int z)
         {
-            var p = 0.333f * (copy[x] + copy[y] + copy[z]);
+            bool inOrder = o.BlendInOrder;
+            var p = inOrder ? (0.333f * copy[x] + 0.333f * copy[y]) + 0.333f * copy[z] : 0.333f * (copy[x] + copy[y] + copy[z]);
             copy[x] = copy[y] = copy[z] = p;
-            if (C.Length >= n) { var c = 0.333f * (C[x] + C[y] + C[z]); C[x] = C[y] = C[z] = c; }
+            if (C.Length >= n)
+            {
+                var c = inOrder ? (0.333f * C[x] + 0.333f * C[y]) + 0.333f * C[z] : 0.333f * (C[x] + C[y] + C[z]);
+                C[x] = C[y] = C[z] = c;
+            }
             for (int ch = 0; ch < 4; ch++)
             {
                 var u = UV[ch];
                 if (u.Length < n) continue;
-                var v = 0.333f * (u[x] + u[y] + u[z]);
+                var v = inOrder ? (0.333f * u[x] + 0.333f * u[y]) + 0.333f * u[z] : 0.333f * (u[x] + u[y] + u[z]);
                 u[x] = u[y] = u[z] = v;
             }
         }
     }
 
 
-    void RemoveDegenerate()
+    internal void RemoveDegenerate()
     {
         for (int s = 0; s < Lists.Length; s++) Lists[s] = ValenceKernel.KeepNonDegenerate(V, Lists[s]);
     }
