@@ -9,7 +9,8 @@ sealed class HolderScope<T> : IDisposable where T : ObjectHolder<T>, new()
 {
     public TopoScope Topo { get; }
     public T H { get; }
-    public Mesh Mesh => Topo.Mesh;
+    /// <summary>The own mesh: the filter's instance once the component has initialised (the first frames run here).</summary>
+    public Mesh Mesh => Topo.Model.GetComponent<MeshFilter>()!.SharedMesh!;
     public SceneObject Model => Topo.Model;
 
     public HolderScope(Mesh mesh)
@@ -17,6 +18,8 @@ sealed class HolderScope<T> : IDisposable where T : ObjectHolder<T>, new()
         Topo = new TopoScope(mesh);
         uvholder.ResetStatics();
         H = Topo.Model.GetComponent<T>() ?? Topo.Model.AddComponent<T>();
+        Topo.Engine.Frames(2);
+        Log.Clear();
     }
 
     /// <summary>Runs frames until <paramref name="until"/> holds (at most a few seconds of wall time).</summary>

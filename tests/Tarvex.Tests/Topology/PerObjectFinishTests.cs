@@ -104,6 +104,7 @@ public class PerObjectFinishTests
         };
         var before = (v: mesh.Vertices, t: mesh.Triangles, uv: Holders.Uv(mesh, 0));
         using var s = new HolderScope<statusholder>(mesh);
+        mesh = s.Mesh;
         s.H.avgPointDist = 1f;
         statusholder.retopoWeight = name is "weight 0" or "closed mesh" or "three-rim hole" or "lone triangle" or "uv seam"
             or "crack whose only partner is vertex 0" ? 0f : 1f;
@@ -338,6 +339,7 @@ public class PerObjectFinishTests
         var mesh = vertices switch { 999 => Holders.Grid(27, 37), 1000 => Holders.Grid(25, 40), 20000 => Holders.Grid(100, 200), _ => Holders.Grid(3, 6667) };
         Assert.Equal(vertices, mesh.VertexCount);
         using var s = new HolderScope<statusholder>(mesh);
+        mesh = s.Mesh;
         var held = WorkQueue.Run(() => { });
         held.Wait();
         s.H.SculptWork = s.H.PostSculptWork = s.H.QuerySculptWork = held;
@@ -368,6 +370,7 @@ public class PerObjectFinishTests
         var mesh = TopologyFixtures.Make(sphere.Vertices, t[..half], t[half..]);
         int before = mesh.VertexCount;
         using var s = new HolderScope<T>(mesh);
+        mesh = s.Mesh;
         ObjectHolder<T>.retopoWeight = 1f;
         var done = WorkQueue.Run(() => { });
         done.Wait();
