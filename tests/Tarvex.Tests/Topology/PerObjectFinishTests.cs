@@ -116,6 +116,8 @@ public class PerObjectFinishTests
         var v = s.Mesh.Vertices;
         var t = s.Mesh.Triangles;
         Assert.Empty(MeshValidator.Validate(s.Mesh));
+        Assert.Equal(v.Length, s.Mesh.Normals.Length);
+        Assert.Equal(1, statusholder.matint);
         switch (name)
         {
             case "cascade at 0.6 T":     // 2 moves onto 1; from 2's new place 3 lies 1.2 T away and stays
