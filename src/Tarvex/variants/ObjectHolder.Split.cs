@@ -146,13 +146,15 @@ public abstract partial class ObjectHolder<TSelf>
     RemeshPolyPrevJob SplitRecord(Vector3[] v, int[] tris, Color[] colors, Vector2[][] uv, float T, HashSet<int>? candidates, bool withOutputs)
     {
         var brushed = (bool[])IsBrushedArray!.Clone();
+        // A snapshot is extended only when it has an entry per vertex (a mesh without normals gives an empty one).
+        bool verts = withOutputs && IsOldVertList && oldVertList != null && oldVertList.Count >= v.Length;
+        bool norms = withOutputs && IsOldNormList && oldNormalList != null && oldNormalList.Count >= v.Length;
         return new RemeshPolyPrevJob
         {
             triangles = tris, triangleCount = tris.Length, listCounts = [tris.Length], vertices = v, vertexCount = v.Length,
             uv = uv[0], collection = uv[1], vectorArray4 = uv[2], vectorArray5 = uv[3], colors = colors, IsBrushedArray = brushed,
-            oldVertList = IsOldVertList && withOutputs ? [.. oldVertList!] : [],
-            oldNormalList = IsOldNormList && withOutputs ? [.. oldNormalList!] : [],
-            IsOldVertList = IsOldVertList && withOutputs, IsOldNormList = IsOldNormList && withOutputs,
+            oldVertList = verts ? [.. oldVertList!] : [], oldNormalList = norms ? [.. oldNormalList!] : [],
+            IsOldVertList = verts, IsOldNormList = norms,
             list = withOutputs ? [.. v] : [], list2 = withOutputs ? [.. uv[0]] : [], list3 = withOutputs ? [.. uv[1]] : [],
             list4 = withOutputs ? [.. uv[2]] : [], list5 = withOutputs ? [.. uv[3]] : [], list6 = withOutputs ? [.. colors] : [],
             list9 = withOutputs ? [.. brushed] : [], list10 = new List<int>(withOutputs ? tris.Length : 0), outCounts = [], newEnds = [],

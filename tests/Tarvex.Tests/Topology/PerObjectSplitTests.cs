@@ -273,6 +273,21 @@ public class PerObjectSplitTests
     }
 
     [Fact]
+    public void Split_OfAMeshWithoutNormals_LeavesTheNormalSnapshotAlone()
+    {
+        using var t = new TopoScope(Holders.Grid(3, 3));            // no frame yet: the mesh has no normals
+        var h = t.State;
+        h.avgPointDist = 1f;
+        statusholder.IsOldVertList = statusholder.IsOldNormList = true;
+        h.RemeshPolyPrev(t.Mesh);
+        for (int i = 0; i < 500 && VariantWorker.IsBusy(t.Mesh); i++) { t.Engine.Frames(1); Thread.Sleep(1); }
+        Assert.False(h.PostSculptWork!.IsFailed);
+        Assert.Equal(9 + 8, h.verticesThread!.Length);               // each triangle splits its diagonal
+        Assert.Equal(h.verticesThread.Length, statusholder.oldVertList!.Count);
+        Assert.Empty(statusholder.oldNormalList!);
+    }
+
+    [Fact]
     public void Split_WithNoEdgeToMeasure_StartsNoWork()
     {
         using var s = new HolderScope<statusholder>(TopologyFixtures.Make([new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)], new int[0]));
