@@ -37,7 +37,7 @@ public class PerObjectRemeshEditorTests
 
         st.ReMesh();
         Assert.Equal(before, mesh.VertexCount);                   // returns at once
-        Assert.NotNull(st.PreSculptWork);
+        Assert.True(st.PreSculptWork != null, $"plane {PaintVerts.plane?.Name} own {ReferenceEquals(PaintVerts.plane, st.SceneObject)} post {st.PostSculptWork?.IsDone} busy {VariantWorker.IsBusy(mesh)} same {ReferenceEquals(mesh, st.SceneObject.GetComponent<MeshFilter>()!.SharedMesh)}\n" + string.Join("\n", Log.Recent().TakeLast(15).Select(e => e.Message)));
         Settle(f, mesh);
         int n = mesh.VertexCount;
         Assert.True(n < before * 0.8f, $"{before} -> {n}: at weight 1 the dense regions collapse");
