@@ -35,6 +35,7 @@ public class PerObjectRemeshEditorTests
         Assert.Equal(st.verticesThread.Length, st.uv4Thread!.Length);
         Assert.Equal(before, mesh.VertexCount);
 
+        Assert.Same(st.SceneObject, PaintVerts.plane);
         st.ReMesh();
         Assert.Equal(before, mesh.VertexCount);                   // returns at once
         Assert.True(st.PreSculptWork != null, $"plane {PaintVerts.plane?.Name} own {ReferenceEquals(PaintVerts.plane, st.SceneObject)} post {st.PostSculptWork?.IsDone} busy {VariantWorker.IsBusy(mesh)} same {ReferenceEquals(mesh, st.SceneObject.GetComponent<MeshFilter>()!.SharedMesh)}\n" + string.Join("\n", Log.Recent().TakeLast(15).Select(e => e.Message)));
