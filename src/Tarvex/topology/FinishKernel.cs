@@ -20,6 +20,8 @@ public sealed record JobResultArray(int result, int[] other_result);
 /// <param name="Measure">When given, the snap-weld threshold is measured from the arrays after the first weld.</param>
 /// <param name="SnapFirst">No weld before the snap-weld: the adjacency is that of the incoming indices, so each side of a
 /// seam snaps by itself; weights, when given, pass through every weld by the first-vertex rule.</param>
+/// <param name="ValenceWalkOn">The valence move goes on through the rest of a vertex's entries (ending on the last free
+/// target, every one marked) instead of stopping at the first.</param>
 /// <param name="SumBlend">Crack blends as 0.333·a + 0.333·b + 0.333·c summed left to right (else 0.333·(a + b + c)).</param>
 /// <param name="RunningCount">The valence fix tests the entries of all candidates walked so far against the limit of 4,
 /// not each candidate's own.</param>
@@ -27,7 +29,8 @@ public sealed record JobResultArray(int result, int[] other_result);
 /// <param name="ValenceWeights">A valence move blends the moved vertex's weights with its target's.</param>
 internal readonly record struct FinishOptions(bool JobPath, float Threshold, bool CloseCracks, bool FixValence, AdjOrder Order,
     bool? EarlyEnd = null, bool? RecordAll = null, bool? DropBeforeLastWeld = null, Func<Vector3[], int[][], float>? Measure = null,
-    bool SnapFirst = false, bool SumBlend = false, bool RunningCount = false, bool SnapWeights = false, bool ValenceWeights = true);
+    bool SnapFirst = false, bool SumBlend = false, bool RunningCount = false, bool SnapWeights = false, bool ValenceWeights = true,
+    bool ValenceWalkOn = false);
 
 /// <summary>The finish pipeline over one set of vertex arrays and every list: weld by position, snap-weld, crack filling,
 /// degenerate removal and weld, valence fix, (degenerate removal and) weld. Bone weights, when given, follow every weld
@@ -58,8 +61,14 @@ internal sealed class FinishKernel
 
     public void Run(FinishOptions o)
     {
-        bool early = o.EarlyEnd ?? o.JobPath;
         if (!o.SnapFirst) WeldByPosition();
+        RunAfterWeld(o);
+    }
+
+    /// <summary>Every stage after the first weld (the worker finishes run that weld as a step of its own).</summary>
+    internal void RunAfterWeld(FinishOptions o)
+    {
+        bool early = o.EarlyEnd ?? o.JobPath;
         float T = o.Measure != null ? o.Measure(V, Lists) : o.Threshold;
         if (!BuildAdjacency() && early) return;
         if (!float.IsNaN(T) && T > 0)
@@ -73,16 +82,22 @@ internal sealed class FinishKernel
         if (o.FixValence)
         {
             if (!BuildAdjacency() && early) return;
-            var taken = new bool[V.Length];
-            var read = W;
-            List<BoneWeight1>[]? w = W == null || !o.ValenceWeights ? null : (List<BoneWeight1>[])W.Clone();
-            Action<int, int>? moved = w == null ? null : (v, u) => w[v] = SculptEngine.BoneWeight1Lerp(read![v], read[u]);
-            if (o.RunningCount) MoveRunning(V, _adj, o.Order, taken, moved);
-            else ValenceKernel.Move(V, _adj, o.Order, false, taken, moved);
-            if (w != null) W = w;
+            FixValence(o);
         }
         if (o.DropBeforeLastWeld ?? o.JobPath) RemoveDegenerate();
         WeldByPosition();
+    }
+
+    /// <summary>The valence move over the current adjacency (fresh marks); weights blend on a move when carried.</summary>
+    internal void FixValence(FinishOptions o)
+    {
+        var taken = new bool[V.Length];
+        var read = W;
+        List<BoneWeight1>[]? w = W == null || !o.ValenceWeights ? null : (List<BoneWeight1>[])W.Clone();
+        Action<int, int>? moved = w == null ? null : (v, u) => w[v] = SculptEngine.BoneWeight1Lerp(read![v], read[u]);
+        if (o.RunningCount) MoveRunning(V, _adj, o.Order, taken, moved);
+        else ValenceKernel.Move(V, _adj, o.Order, o.ValenceWalkOn, taken, moved);
+        if (w != null) W = w;
     }
 
     // The valence move with one running count: the entries of every candidate walked so far must number at most 4.
@@ -108,7 +123,7 @@ internal sealed class FinishKernel
     }
 
     // Adjacency of the current lists; false when a triangle repeats a corner index.
-    bool BuildAdjacency()
+    internal bool BuildAdjacency()
     {
         _adj.Build(V.Length, Lists);
         foreach (var l in Lists)
@@ -141,7 +156,7 @@ internal sealed class FinishKernel
         return r;
     }
 
-    void Snap(float T, AdjOrder order)
+    internal void Snap(float T, AdjOrder order)
     {
         for (int k = 0; k < V.Length; k++)
         {
@@ -155,7 +170,7 @@ internal sealed class FinishKernel
         }
     }
 
-    void FillCracks(FinishOptions o)
+    internal void FillCracks(FinishOptions o)
     {
         var open = BisectKernel.OpenEdges(V, Lists);
         if (open.Count == 0) return;
@@ -207,12 +222,16 @@ internal sealed class FinishKernel
             if (o.SumBlend) { CollapseSum(x, y, z); return; }
             var p = 0.333f * (copy[x] + copy[y] + copy[z]);
             copy[x] = copy[y] = copy[z] = p;
-            if (C.Length >= n) { var c = 0.333f * (C[x] + C[y] + C[z]); C[x] = C[y] = C[z] = c; }
+            if (C.Length >= n)
+            {
+                var c = inOrder ? (0.333f * C[x] + 0.333f * C[y]) + 0.333f * C[z] : 0.333f * (C[x] + C[y] + C[z]);
+                C[x] = C[y] = C[z] = c;
+            }
             for (int ch = 0; ch < 4; ch++)
             {
                 var u = UV[ch];
                 if (u.Length < n) continue;
-                var v = 0.333f * (u[x] + u[y] + u[z]);
+                var v = inOrder ? (0.333f * u[x] + 0.333f * u[y]) + 0.333f * u[z] : 0.333f * (u[x] + u[y] + u[z]);
                 u[x] = u[y] = u[z] = v;
             }
         }
