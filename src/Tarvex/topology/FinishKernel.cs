@@ -224,14 +224,14 @@ internal sealed class FinishKernel
             copy[x] = copy[y] = copy[z] = p;
             if (C.Length >= n)
             {
-                var c = inOrder ? (0.333f * C[x] + 0.333f * C[y]) + 0.333f * C[z] : 0.333f * (C[x] + C[y] + C[z]);
+                var c = 0.333f * (C[x] + C[y] + C[z]);
                 C[x] = C[y] = C[z] = c;
             }
             for (int ch = 0; ch < 4; ch++)
             {
                 var u = UV[ch];
                 if (u.Length < n) continue;
-                var v = inOrder ? (0.333f * u[x] + 0.333f * u[y]) + 0.333f * u[z] : 0.333f * (u[x] + u[y] + u[z]);
+                var v = 0.333f * (u[x] + u[y] + u[z]);
                 u[x] = u[y] = u[z] = v;
             }
         }

@@ -156,7 +156,7 @@ public class PerObjectFinishTests
                 Assert.Equal(before.t, t);
                 break;
             case "crack whose only partner is vertex 0":
-                // (1, 2) finds 0 and merges nothing; (0, 1) merges 0, 1 and 2 once, in the in-order blend.
+                // (1, 2) finds 0 and merges nothing; (0, 1) merges 0, 1 and 2 once, in the summed blend.
                 var P = CrackPoints;
                 Assert.Equal((0.333f * P[0] + 0.333f * P[1]) + 0.333f * P[2], v[0]);
                 Assert.Equal(3, v.Length);
