@@ -76,6 +76,7 @@ public partial class SculptEngine
 
     async Task RemeshPolyPrevJobAsyncCore(Mesh mesh)
     {
+        Finish(nameof(RemeshPolyPrevJobAsync));
         var o = useJobs ? AsyncJobOptions : AsyncMainOptions;
         if (!SplitGate(mesh, o)) return;
         var w = PrepareSplit(mesh, o);

@@ -50,7 +50,11 @@ public partial class SculptEngine
             && !MainGui.IsPaintBrush)
         {
             if (MainGui.dynameshConstant) await RemeshPolyPrevJobAsyncCore(mesh);
-            if (MainGui.dynameshRelative && currentMesh is { } m) tessellationMeshJobs(m);
+            if (MainGui.dynameshRelative && currentMesh is { } m)
+            {
+                Finish(nameof(tessellationMeshJobs));
+                tessellationMeshJobs(m);
+            }
         }
         mesh = currentMesh;
         if (mesh != null && AccurateBrush && !MainGui.IsPaintBrush)
