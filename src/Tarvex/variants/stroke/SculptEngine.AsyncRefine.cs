@@ -41,10 +41,17 @@ public partial class SculptEngine
 
     static void ReleaseAsync(Mesh mesh) => _asyncBusy.Remove(mesh);
 
+    /// <summary>Sum of the versions of the channels a suspended routine reads and writes back (positions, colours, UV
+    /// sets): derived channels (normals, tangents, bounds) that the frame loop may refresh meanwhile do not count.</summary>
+    internal static int ContentVersion(Mesh mesh) =>
+        mesh.GetChannelVersion(MeshChannel.Positions) + mesh.GetChannelVersion(MeshChannel.Colors)
+        + mesh.GetChannelVersion(MeshChannel.Uv0) + mesh.GetChannelVersion(MeshChannel.Uv1)
+        + mesh.GetChannelVersion(MeshChannel.Uv2) + mesh.GetChannelVersion(MeshChannel.Uv3);
+
     // False (with a log line) when the mesh is not the one read at set-up any more.
-    static bool SameMesh(Mesh mesh, int shape, int topology, string name)
+    static bool SameMesh(Mesh mesh, int content, int topology, string name)
     {
-        if (!mesh.IsDisposed && mesh.ShapeVersion == shape && mesh.TopologyVersion == topology) return true;
+        if (!mesh.IsDisposed && ContentVersion(mesh) == content && mesh.TopologyVersion == topology) return true;
         Log.Info(name + " dropped: the mesh changed while it was suspended");
         return false;
     }

@@ -92,7 +92,7 @@ public partial class SculptEngine
             if (step.Ready && step.Hit.LengthSquared() >= SamePointSq)
             {
                 symmetry = step.Sym;
-                int shape = mesh.ShapeVersion, topology = mesh.TopologyVersion;
+                int shape = ContentVersion(mesh), topology = mesh.TopologyVersion;
                 bool write = true;
                 switch (brush)
                 {
@@ -138,6 +138,11 @@ public partial class SculptEngine
     // whose handle is awaited. False when the mesh changed meanwhile (nothing written).
     async Task<bool> DrawAsync(BrushStep s, int shape, int topology)
     {
+        // The step's values as set up: the GUI-event step may change the component's fields between frames.
+        float r = num2, power = PowerStrength, angle = angleDeg, mw = maskWeight;
+        var shapeKind = bshapeStatic;
+        var axis = smode;
+        bool isSym = BrushStep.KernelSym;
         averageNormal = averageNormalSym = Vector3.Zero;
         EnsureAlphaPixels(substitute: true);
         var normals = s.Normals;
@@ -146,8 +151,8 @@ public partial class SculptEngine
         var sums = s.Scope.Rent<Vector3>(2).Array;
         await AwaitJob(new SculptAvgNormJob
         {
-            verticesJob = s.Verts, normalJob = normals, vectorArray3 = mask, IsSym = BrushStep.KernelSym, symmetry = s.Sym,
-            maskWeight = maskWeight, num2 = num2, zero = s.Hit, trans4x4 = s.Trans, FinalaverageNormal = sums, smode = smode,
+            verticesJob = s.Verts, normalJob = normals, vectorArray3 = mask, IsSym = isSym, symmetry = s.Sym,
+            maskWeight = mw, num2 = r, zero = s.Hit, trans4x4 = s.Trans, FinalaverageNormal = sums, smode = axis,
             partialSums = partials,
         }.Schedule(s.N, BrushMath.Batch));
         SculptAvgNormJob.Reduce(partials, SculptAvgNormJob.Batches(s.N), sums);
@@ -157,8 +162,8 @@ public partial class SculptEngine
         var radii = s.Scope.Rent<float>(2).Array;
         var hit = new SculptHitDifRadiusAlpha
         {
-            verticesJob = s.Verts, count = s.N, indices = null, flags = flags, HitDifV2Radius = radii, IsSym = BrushStep.KernelSym,
-            symmetry = s.Sym, num2 = num2, zero = s.Hit, trans4x4 = s.Trans,
+            verticesJob = s.Verts, count = s.N, indices = null, flags = flags, HitDifV2Radius = radii, IsSym = isSym,
+            symmetry = s.Sym, num2 = r, zero = s.Hit, trans4x4 = s.Trans,
             _CamForward = cam?.Forward ?? Vector3.UnitZ, _CamUp = cam?.Up ?? Vector3.UnitY, _CamRight = cam?.Right ?? Vector3.UnitX,
             chunkBoxes = s.Scope.Rent<Vector3>(4 * SculptHitDifRadiusAlpha.Chunks(s.N), clear: false).Array,
         };
@@ -170,18 +175,24 @@ public partial class SculptEngine
         {
             AlphaPixel = px, AlphaCount = px.Length, AlphaWidth = image ? AlphaBrush!.Width : 0,
             AlphaHeight = image ? AlphaBrush!.Height : 0, flags = flags, HitV2Radius = radii[0], HitV2RadiusSym = radii[1],
-            _CamForward = hit._CamForward, _CamUp = hit._CamUp, _CamRight = hit._CamRight, angle = angleDeg,
+            _CamForward = hit._CamForward, _CamUp = hit._CamUp, _CamRight = hit._CamRight, angle = angle,
         };
         JobBatch.ScheduleBatchedJobs();
-        await AwaitJob(new SculptDrawJobParallel
+        // The kernel changes vertices within its reach only: it runs over the candidates of that reach.
+        var (cand, candCount) = s.Candidates(BrushCandidatesJob.ReachFor(r, shapeKind));
+        await AwaitJob(new IndexedJob<SculptDrawJobParallel>
         {
-            verticesJob = s.Verts, SampledPoints = sampledCurveArray, NumberofSamples = sampledCurveArray.Length,
-            vectorArray3 = mask, stamp = stamp, IsBrushedArray = IsBrushedArray, symmetry = s.Sym, IsSym = BrushStep.KernelSym,
-            maskWeight = maskWeight, BrushStrength = PowerStrength, num2 = num2, zero = s.Hit, trans4x4 = s.Trans,
-            averageNormal = averageNormal, averageNormalSym = averageNormalSym, smode = smode, bshapeStatic = bshapeStatic,
-        }.Schedule(s.N, BrushMath.Batch));
+            inner = new SculptDrawJobParallel
+            {
+                verticesJob = s.Verts, SampledPoints = sampledCurveArray, NumberofSamples = sampledCurveArray.Length,
+                vectorArray3 = mask, stamp = stamp, IsBrushedArray = IsBrushedArray, symmetry = s.Sym, IsSym = isSym,
+                maskWeight = mw, BrushStrength = power, num2 = r, zero = s.Hit, trans4x4 = s.Trans,
+                averageNormal = averageNormal, averageNormalSym = averageNormalSym, smode = axis, bshapeStatic = shapeKind,
+            },
+            indices = cand,
+        }.Schedule(candCount, BrushMath.Batch));
         if (!SameMesh(s.Mesh, shape, topology, nameof(SculptDrawAsync))) return false;
-        s.WriteVertices();
+        s.WriteVertices(cand, candCount);
         StartAngle = EndAngle;
         return true;
     }

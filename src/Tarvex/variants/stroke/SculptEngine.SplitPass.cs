@@ -162,7 +162,7 @@ public partial class SculptEngine
                 num3 = T, maskWeight = maskWeight, IsOldVertList = w.GrowV, IsOldNormList = w.GrowN,
                 brushGate = o.Gate, letRepeatedThrough = o.LetRepeated,
             };
-            w.Shape = mesh.ShapeVersion;
+            w.Shape = ContentVersion(mesh);
             w.Topology = mesh.TopologyVersion;
             return w;
         }
