@@ -238,6 +238,62 @@ public class AsyncStrokeTests : IDisposable
         Assert.All(Enumerable.Range(0, after.Length).Where(i => after[i] != before[i]), i => Assert.True(after[i].X > before[i].X));
     }
 
+    [Theory]
+    [InlineData("Extrude", true)]
+    [InlineData("Inflat", true)]
+    [InlineData("Extrude", false)]
+    [InlineData("Dig", false)]
+    [InlineData("Clay", false)]
+    public void SnapshotReadingBranches_TakeShortSnapshotsAgain(string brush, bool jobs)
+    {
+        using var rig = Rig(jobs);
+        SculptEngine.IsOldVertList = SculptEngine.IsOldNormList = false;
+        SculptEngine.oldVertList = [.. rig.Mesh.Vertices.Take(5)];
+        SculptEngine.oldNormalList = [];
+        var before = rig.Mesh.Vertices;
+        ZuzuvaVozivu.BrushString = brush;
+        Assert.True(Drive(rig, rig.Sculpt.SculptDrawAsync()));
+        var after = rig.Mesh.Vertices;
+        Assert.Equal(before.Length, SculptEngine.oldVertList.Count);
+        Assert.Equal(before.Length, SculptEngine.oldNormalList.Count);
+        Assert.Contains(Enumerable.Range(0, after.Length), i => after[i] != before[i]);
+        // Moved from where the vertices were along their normals (a seam twin follows the first vertex at its position),
+        // not from stale or empty snapshot entries.
+        var normals = SeamNormals(rig);
+        Assert.All(Enumerable.Range(0, after.Length), i =>
+            Assert.True(Vector3.Cross(after[i] - before[i], normals[i]).Length() < 1e-4f, $"vertex {i}: {before[i]} -> {after[i]}"));
+    }
+
+    static Vector3[] SeamNormals(StrokeRig rig)
+    {
+        var n = SculptEngine.oldNormalList.ToArray();
+        var g = SculptEngine.WeldGroups(rig.Mesh);
+        return [.. Enumerable.Range(0, n.Length).Select(i => g != null && g[i] >= 0 ? n[g[i]] : n[i])];
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EraseMask_BlursOnlyWithTheGuiEventsShift(bool shift)
+    {
+        using var rig = Rig(jobs: false);
+        var mask = rig.Mesh.Uv4;
+        for (int i = 0; i < mask.Length; i += 2) mask[i] = new Vector2(0, 1);
+        rig.Mesh.SetUVs(SculptEngine.MaskChannel, mask);
+        GuiEvent.Current = shift ? new GuiEvent { Shift = true } : null;
+        try
+        {
+            ZuzuvaVozivu.BrushString = "EraseMask";
+            Assert.True(Drive(rig, rig.Sculpt.SculptDrawAsync()));
+        }
+        finally { GuiEvent.Current = null; }
+        var after = rig.Mesh.Uv4;
+        // Without Shift masked vertices move toward 1 (free); blurring moves free ones toward their masked neighbours.
+        bool freeLowered = Enumerable.Range(0, mask.Length).Any(i => mask[i].X == 1 && after[i].X < 1);
+        Assert.Equal(shift, freeLowered);
+        Assert.Contains(Enumerable.Range(0, mask.Length), i => mask[i].X == 0 && after[i].X > 0);
+    }
+
     // ---- the stroke step --------------------------------------------------------------------------------------------
 
     public static TheoryData<string, bool, bool, bool, bool, string> GateRows() => new()

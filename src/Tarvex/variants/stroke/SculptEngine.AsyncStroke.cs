@@ -92,6 +92,7 @@ public partial class SculptEngine
             if (step.Ready && step.Hit.LengthSquared() >= SamePointSq)
             {
                 symmetry = step.Sym;
+                if (brush is "Extrude" or "Inflat" or "Clay" or "Lower" or "Dig" or "Crease" or "Pinch") SnapshotsToCount(mesh, step.N);
                 int shape = ContentVersion(mesh), topology = mesh.TopologyVersion;
                 bool write = true;
                 switch (brush)
@@ -117,6 +118,18 @@ public partial class SculptEngine
             }
         }
         await FrameTask.NextFrame();
+    }
+
+    // The branches that read the snapshots get one entry per vertex: snapshots of another length are taken again.
+    static void SnapshotsToCount(Mesh mesh, int n)
+    {
+        if (oldVertList.Count != n) Refill(oldVertList, mesh.VerticesSpan);
+        if (oldNormalList.Count != n)
+        {
+            var nrm = mesh.NormalsSpan;
+            if (nrm.Length == n) Refill(oldNormalList, nrm);
+            else { oldNormalList.Clear(); oldNormalList.AddRange(new Vector3[n]); }
+        }
     }
 
     // The tail's write: the mask and colours the step read (free and white where the mesh had none), mesh marked dynamic.
