@@ -342,4 +342,39 @@ public class SplitterVariantTests
             Assert.Equal(2003, s.Mesh.VertexCount);
         }
     }
+
+    [Fact]
+    public void AsyncRefinement_RefusesASecondStart_AndDropsItsResultWhenTheMeshChangedMeanwhile()
+    {
+        using var s = OneTriangle(A, B, C);
+        VariantFaults.Hold();
+        try
+        {
+            var first = s.Sculpt.RemeshPolyPrevJobAsync(s.Mesh);
+            s.Engine.Frames(3);
+            Assert.False(first.IsCompleted);
+            var second = s.Sculpt.RemeshPolyPrevJobAsync(s.Mesh);
+            Assert.True(second.IsCompletedSuccessfully);
+            Assert.True(Log.Contains("RemeshPolyPrevJobAsync refused: RemeshPolyPrevJobAsync is still under way on this mesh"));
+            // Nothing is written while the job is held: the mesh, the flags and the snapshots are as they were.
+            Assert.Equal(2000, s.Mesh.VertexCount);
+            Assert.Equal(2000, SculptEngine.IsBrushedArray.Length);
+            Assert.Equal(2000, SculptEngine.oldVertList.Count);
+            var edited = s.Mesh.Colors;
+            edited[0] = new Color(0, 1, 0, 1);
+            s.Mesh.SetColors(edited);
+            VariantFaults.ReleaseJob();
+            for (int i = 0; i < 200 && !first.IsCompleted; i++) { s.Engine.Frames(1); Thread.Sleep(1); }
+            Assert.True(first.IsCompletedSuccessfully);
+            Assert.True(Log.Contains("RemeshPolyPrevJobAsync dropped: the mesh changed while it was suspended"));
+            Assert.Equal(2000, s.Mesh.VertexCount);
+            Assert.Equal(edited, s.Mesh.Colors);
+            Assert.Equal(2000, SculptEngine.oldVertList.Count);
+            // Once it has ended, the next one refines.
+            VariantFaults.Release();
+            Run(s, "async jobs");
+            Assert.Equal(2003, s.Mesh.VertexCount);
+        }
+        finally { VariantFaults.ResetStatics(); }
+    }
 }
