@@ -347,6 +347,9 @@ public class SplitterVariantTests
     public void AsyncRefinement_RefusesASecondStart_AndDropsItsResultWhenTheMeshChangedMeanwhile()
     {
         using var s = OneTriangle(A, B, C);
+        s.Engine.Frames(1); // the components' start-up resets the remesh weight and the stored edge length
+        s.State.avgPointDist = 1f;
+        SculptEngine.retopoWeight = 0.2f;
         VariantFaults.Hold();
         try
         {
