@@ -294,6 +294,53 @@ public class AsyncStrokeTests : IDisposable
         Assert.Contains(Enumerable.Range(0, mask.Length), i => mask[i].X == 0 && after[i].X > 0);
     }
 
+    [Theory]
+    [InlineData("Crease")]
+    [InlineData("Inflat")]
+    [InlineData("Flatten")]
+    public void MainThreadFalloffBrushes_FlagAVertexExactlyAtTheRadius_WithoutMovingIt(string brush)
+    {
+        using var rig = Rig(jobs: false);
+        var v = rig.Mesh.Vertices;
+        int edge = 29; // (0.5, 0.1667, 0.3333), on the face the brush is on
+        rig.Sculpt.num2 = BrushMath.Stroke(v[edge], Hit, SculptEngine.bshapeStatic);
+        MainGui.symmetry = false;
+        ZuzuvaVozivu.BrushString = brush;
+        Assert.True(Drive(rig, rig.Sculpt.SculptDrawAsync()));
+        Assert.True(SculptEngine.IsBrushedArray[edge]);
+        Assert.Equal(v[edge], rig.Mesh.Vertices[edge]);
+    }
+
+    [Theory]
+    [InlineData("Draw")]
+    [InlineData("Clay")]
+    [InlineData("Crease")]
+    [InlineData("Extrude")]
+    [InlineData("Inflat")]
+    public void NegativeDirection_ReversesTheJobPaths(string brush)
+    {
+        Vector3[] Moves(bool negative)
+        {
+            using var rig = Rig(jobs: true);
+            SculptEngine.StrengthNegDir = negative;
+            var before = rig.Mesh.Vertices;
+            ZuzuvaVozivu.BrushString = brush;
+            Assert.True(Drive(rig, rig.Sculpt.SculptDrawAsync()));
+            var after = rig.Mesh.Vertices;
+            return [.. Enumerable.Range(0, before.Length).Select(i => after[i] - before[i])];
+        }
+        var up = Moves(false);
+        var down = Moves(true);
+        int moved = 0;
+        for (int i = 0; i < up.Length; i++)
+        {
+            if (up[i].LengthSquared() < 1e-12f) continue;
+            moved++;
+            Assert.True(Vector3.Dot(up[i], down[i]) < 0, $"vertex {i}: {up[i]} and {down[i]}");
+        }
+        Assert.True(moved > 0);
+    }
+
     // ---- the stroke step --------------------------------------------------------------------------------------------
 
     public static TheoryData<string, bool, bool, bool, bool, string> GateRows() => new()
