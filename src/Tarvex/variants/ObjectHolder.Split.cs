@@ -158,7 +158,7 @@ public abstract partial class ObjectHolder<TSelf>
             list = withOutputs ? [.. v] : [], list2 = withOutputs ? [.. uv[0]] : [], list3 = withOutputs ? [.. uv[1]] : [],
             list4 = withOutputs ? [.. uv[2]] : [], list5 = withOutputs ? [.. uv[3]] : [], list6 = withOutputs ? [.. colors] : [],
             list9 = withOutputs ? [.. brushed] : [], list10 = new List<int>(withOutputs ? tris.Length : 0), outCounts = [], newEnds = [],
-            num3 = T, maskWeight = maskWeight, PassRepeatedCorners = true, IgnoreBrushed = true, Candidates = candidates,
+            num3 = T, maskWeight = maskWeight, letRepeatedThrough = true, brushGate = RefineBrushGate.None, Candidates = candidates,
         };
     }
 

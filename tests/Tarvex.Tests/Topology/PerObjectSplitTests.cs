@@ -120,7 +120,7 @@ public class PerObjectSplitTests
                 triangles = t, triangleCount = t.Length, listCounts = [t.Length], vertices = v, vertexCount = n, oldVertList = [], oldNormalList = [],
                 uv = uv[0], collection = uv[1], vectorArray4 = uv[2], vectorArray5 = uv[3], colors = c, IsBrushedArray = brushed,
                 list = [.. v], list2 = [.. uv[0]], list3 = [.. uv[1]], list4 = [.. uv[2]], list5 = [.. uv[3]], list6 = [.. c], list9 = [.. brushed],
-                list10 = [], outCounts = [], newEnds = [], num3 = T, maskWeight = 0.8f, PassRepeatedCorners = pass,
+                list10 = [], outCounts = [], newEnds = [], num3 = T, maskWeight = 0.8f, letRepeatedThrough = pass,
             };
             job.Execute();
             return new Job([.. job.list], [.. job.list10], [.. job.list6], [.. job.list2], [.. job.list5], [.. job.list9]);
