@@ -146,9 +146,9 @@ static class DynTopoBench
         return m;
     }
 
-    sealed record Master(Vector3[] V, int[] T, Vector3[] N, Vector2[] Uv, Vector2[] Mask, Color[] C);
+    internal sealed record Master(Vector3[] V, int[] T, Vector3[] N, Vector2[] Uv, Vector2[] Mask, Color[] C);
 
-    static void Restore(Mesh mesh, Master m, statusholder state)
+    internal static void Restore(Mesh mesh, Master m, statusholder state)
     {
         mesh.SetVertices(m.V);
         mesh.SetTriangles(m.T, 0);
@@ -168,7 +168,7 @@ static class DynTopoBench
     // Average edge length the threshold derives from (constant: × 0.5 × 5; relative: camdist × 0.5 × 10 × 0.05 × 5).
     static float AvgForSplits;
 
-    static (SculptEngine engine, Mesh mesh, Master master, statusholder state) Rig()
+    internal static (SculptEngine engine, Mesh mesh, Master master, statusholder state) Rig()
     {
         var mesh = Primitives.Sphere(Radius, Segments, Rings);
         int n = mesh.VertexCount;

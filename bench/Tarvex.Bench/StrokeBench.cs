@@ -69,7 +69,7 @@ static class StrokeBench
     }
 
     // The preset table of the editor over the shipped stamps and curves; the engine stamp is the first image.
-    static BrushID Presets(SculptEngine engine)
+    internal static BrushID Presets(SculptEngine engine)
     {
         var curves = new SceneObject("CurveGraph").AddComponent<CurveGraph>();
         curves.curves = BrushAssets.FalloffCurves();
@@ -80,7 +80,7 @@ static class StrokeBench
     }
 
     // The hit point wanders over the front of the sphere on a curve that does not retrace itself for hundreds of steps.
-    static void MoveHit(int k)
+    internal static void MoveHit(int k)
     {
         var hit = Vector3.Normalize(new Vector3(0.35f * MathF.Sin(k * 0.013f), 0.25f * MathF.Sin(k * 0.021f), -1f)) * 0.9f;
         SculptEngine.BrushOldHitPos = SculptEngine.BrushHitPos;
@@ -196,7 +196,7 @@ static class StrokeBench
         }
     }
 
-    static SculptEngine Rig(int segments, int rings)
+    internal static SculptEngine Rig(int segments, int rings)
     {
         var mesh = Primitives.Sphere(0.9f, segments, rings);
         // A rough surface (radial noise of ±0.5 %), so smoothing has work wherever the brush goes.

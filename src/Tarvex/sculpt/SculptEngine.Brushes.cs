@@ -182,7 +182,7 @@ public partial class SculptEngine
 
     // The region, the blends and the mask they read are limited to the step's candidate vertices (the region's reach,
     // widened for the brush shape); the triangle collection still scans the whole welded index.
-    void SmoothJobs(BrushStep s, bool erase)
+    void SmoothJobs(BrushStep s, bool erase, bool handleFailure = true)
     {
         try
         {
@@ -231,7 +231,7 @@ public partial class SculptEngine
             }
             s.WriteVertices(cand, candCount);
         }
-        catch (Exception e) when (!erase)
+        catch (Exception e) when (!erase && handleFailure)
         {
             AppMessages.myLog(" Sculpt smooth error" + e.Message);
         }

@@ -56,6 +56,36 @@ public partial class SculptEngine
     {
         int a = (int)smode;
         if (a is < 1 or > 3) return GetAveragePointDistance(mesh.Vertices, mesh.GetTriangles(0));
+        var g = SymmetrizeGather(mesh, a);
+        var (outPos, outCol, outUv0, outUv, outLists) = (g.Pos, g.Col, g.Uv0, g.Uv, g.Lists);
+        int subs = outLists.Length;
+        mesh.Clear();
+        mesh.IndexFormat = g.Count > 65000 ? IndexFormat.UInt32 : IndexFormat.UInt16;
+        mesh.TakeVertices(outPos);
+        mesh.SubMeshCount = subs;
+        for (int s = 0; s < subs; s++) mesh.TakeTriangles(outLists[s], outLists[s].Length, s);
+        matint = subs;
+        mesh.TakeColors(outCol);
+        if (g.HasUv) mesh.TakeUVs(0, outUv0, g.Dims0 == 4 ? 4 : 2);
+        for (int c = 0; c < 3; c++) mesh.TakeUVs(c + 1, outUv[c], g.Dims[c] == 4 ? 4 : 2);
+        if (g.Counts != null) mesh.SetBoneWeights(g.Counts, g.Weights!);
+        mesh.RecalculateBounds();
+        MergetriGenerate(mesh, _symOutRep, outPos, subs > 0 ? outLists[0] : null);
+        CalcMeshNormalsAndTangents_currentJob(mesh, g.HasUv);
+        return subs > 0 ? AveragePointDistance(outPos, outLists[0], ThreadNum) : 0f; // the mesh's own arrays: no copies
+    }
+
+    /// <summary>What the symmetric rebuild writes: output positions, colours (white where the mesh has none), UV channel 0
+    /// (empty without one) and channels 1 to 3 ((1, 1) where missing) in the engine's layout, one list per submesh, and
+    /// on a skinned current object each output vertex's bone weights (its source's); fresh arrays.</summary>
+    internal readonly record struct SymmetryResult(Vector3[] Pos, Color[] Col, Vector4[] Uv0, Vector4[][] Uv, int[][] Lists,
+        int Count, bool HasUv, int Dims0, int[] Dims, byte[]? Counts, BoneWeight1[]? Weights);
+
+    /// <summary>The symmetric rebuild of <paramref name="mesh"/> on axis <paramref name="a"/> (1 to 3) up to its write;
+    /// the mesh is only read.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    internal static SymmetryResult SymmetrizeGather(Mesh mesh, int a)
+    {
         int n = mesh.VertexCount;
         WeldIndex.Grow(ref _symPos, n);
         var pos = _symPos;
@@ -98,20 +128,8 @@ public partial class SculptEngine
             }
         }
 
-        mesh.Clear();
-        mesh.IndexFormat = count > 65000 ? IndexFormat.UInt32 : IndexFormat.UInt16;
-        mesh.TakeVertices(outPos);
-        mesh.SubMeshCount = subs;
-        for (int s = 0; s < subs; s++) mesh.TakeTriangles(outLists[s], outLists[s].Length, s);
-        matint = subs;
-        mesh.TakeColors(outCol);
-        if (hasUv) mesh.TakeUVs(0, outUv0, dims0 == 4 ? 4 : 2);
-        for (int c = 0; c < 3; c++) mesh.TakeUVs(c + 1, outUv[c], dims[c] == 4 ? 4 : 2);
-        if (bones) mesh.SetBoneWeights(wCount.ToArray(), wWeights.ToArray());
-        mesh.RecalculateBounds();
-        MergetriGenerate(mesh, _symOutRep, outPos, subs > 0 ? outLists[0] : null);
-        CalcMeshNormalsAndTangents_currentJob(mesh, hasUv);
-        return subs > 0 ? AveragePointDistance(outPos, outLists[0], ThreadNum) : 0f; // the mesh's own arrays: no copies
+        return new SymmetryResult(outPos, outCol, outUv0, outUv, outLists, count, hasUv, dims0, dims,
+            bones ? wCount.ToArray() : null, bones ? wWeights.ToArray() : null);
     }
 
     const int VertexChunk = 16384, TriangleChunk = 8192;

@@ -50,22 +50,7 @@ internal static class BisectKernel
         // Selection: one midpoint per split edge, shared by exact position.
         var mids = new Dictionary<Vector3, int>(Math.Max(16, triTotal / 2), PosKey.Instance);
         var ends = new List<int>(Math.Max(16, triTotal / 2));
-        foreach (var l in t.Lists)
-            for (int i = 0; i + 2 < l.Length; i += 3)
-            {
-                int a = l[i], b = l[i + 1], c = l[i + 2];
-                Vector3 pa = src[a], pb = src[b], pc = src[c];
-                float ab = Vector3.Distance(pa, pb), bc = Vector3.Distance(pb, pc), ca = Vector3.Distance(pc, pa);
-                int p, q, r; float L;
-                if (ab > bc && ab > ca) { p = a; q = b; r = c; L = ab; }
-                else if (bc > ab && bc > ca) { p = b; q = c; r = a; L = bc; }
-                else if (ca > ab && ca > bc) { p = c; q = a; r = b; L = ca; }
-                else continue;
-                if (!(L > o.S || L > 5f * Bisector(src[p], src[q], src[r]))) continue;
-                if (mask.Length == n && (mask[a].X < o.MaskWeight || mask[b].X < o.MaskWeight || mask[c].X < o.MaskWeight)) continue;
-                var m = TopoMesh.Mid(src[p], src[q]);
-                if (mids.TryAdd(m, n + ends.Count / 2)) { ends.Add(p); ends.Add(q); }
-            }
+        foreach (var l in t.Lists) Select(src, l, mask, o.S, o.MaskWeight, mids, ends);
         int k = ends.Count / 2;
         int total = n + k;
 
@@ -88,7 +73,7 @@ internal static class BisectKernel
             int p = ends[2 * j], q = ends[2 * j + 1], v = n + j;
             V[v] = TopoMesh.Mid(src[p], src[q]);
             if (C.Length == total) C[v] = MidC(C[p], C[q]);
-            for (int ch = 0; ch < 4; ch++) if (UV[ch].Length == total) UV[ch][v] = UV[ch][p] * 0.5f + UV[ch][q] * 0.5f;
+            for (int ch = 0; ch < 4; ch++) if (UV[ch].Length == total) UV[ch][v] = MidUv(UV[ch][p], UV[ch][q]);
             B[v] = B[p] && B[q];
             if (W != null) W[v] = SculptEngine.BoneWeight1Lerp(OrDefault(W[p]), OrDefault(W[q]));
         }
@@ -106,22 +91,7 @@ internal static class BisectKernel
         adj.Build(total, rep == null ? lists : ValenceKernel.Welded(lists, rep));
         if (o.T > 0)
         {
-            List<BoneWeight1>[]? run = W == null ? null : (List<BoneWeight1>[])W.Clone();
-            for (int i = 0; i < total; i++)
-            {
-                var P = V[i];
-                int len = adj.Len(i);
-                List<BoneWeight1>? blend = null;
-                for (int e = 0; e < len; e++)
-                {
-                    int j = adj.At(i, e, AdjOrder.Triangle);
-                    if (j == 0 || !(Vector3.Distance(P, V[j]) < o.T)) continue;
-                    V[j] = P;
-                    if (W != null) blend = SculptEngine.BoneWeight1Lerp(blend ?? [], SculptEngine.BoneWeight1Lerp(W[i], W[j]));
-                }
-                if (blend != null) run![i] = blend;
-            }
-            W = run;
+            W = SnapWeld.Run(V, adj, AdjOrder.Triangle, o.T, W);
             if (rep != null)
             {
                 for (int v = 0; v < total; v++) V[v] = V[rep[v]];
@@ -155,6 +125,30 @@ internal static class BisectKernel
         return res;
     }
 
+    /// <summary>The selection stage over one list: each triangle whose strictly longest edge is longer than
+    /// <paramref name="S"/> or five times the bisector at its first corner, with no corner masked (fourth-UV x below
+    /// <paramref name="maskWeight"/>), marks that edge; a midpoint new to <paramref name="mids"/> gets the index
+    /// vertex count + its number and its ends go to <paramref name="ends"/>.</summary>
+    internal static void Select(Vector3[] src, int[] l, Vector2[] mask, float S, float maskWeight, Dictionary<Vector3, int> mids, List<int> ends)
+    {
+        int n = src.Length;
+        for (int i = 0; i + 2 < l.Length; i += 3)
+        {
+            int a = l[i], b = l[i + 1], c = l[i + 2];
+            Vector3 pa = src[a], pb = src[b], pc = src[c];
+            float ab = Vector3.Distance(pa, pb), bc = Vector3.Distance(pb, pc), ca = Vector3.Distance(pc, pa);
+            int p, q, r; float L;
+            if (ab > bc && ab > ca) { p = a; q = b; r = c; L = ab; }
+            else if (bc > ab && bc > ca) { p = b; q = c; r = a; L = bc; }
+            else if (ca > ab && ca > bc) { p = c; q = a; r = b; L = ca; }
+            else continue;
+            if (!(L > S || L > 5f * Bisector(src[p], src[q], src[r]))) continue;
+            if (mask.Length == n && (mask[a].X < maskWeight || mask[b].X < maskWeight || mask[c].X < maskWeight)) continue;
+            var m = TopoMesh.Mid(src[p], src[q]);
+            if (mids.TryAdd(m, n + ends.Count / 2)) { ends.Add(p); ends.Add(q); }
+        }
+    }
+
     /// <summary>Length from <paramref name="p"/> to where the bisector of the angle at p meets the side (q, r).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static float Bisector(Vector3 p, Vector3 q, Vector3 r)
@@ -164,7 +158,10 @@ internal static class BisectKernel
         return Vector3.Distance(p, D);
     }
 
-    static Color MidC(Color a, Color b) => new(a.R * 0.5f + b.R * 0.5f, a.G * 0.5f + b.G * 0.5f, a.B * 0.5f + b.B * 0.5f, a.A * 0.5f + b.A * 0.5f);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector2 MidUv(Vector2 a, Vector2 b) => a * 0.5f + b * 0.5f;
+
+    internal static Color MidC(Color a, Color b) => new(a.R * 0.5f + b.R * 0.5f, a.G * 0.5f + b.G * 0.5f, a.B * 0.5f + b.B * 0.5f, a.A * 0.5f + b.A * 0.5f);
 
     static T[] Grow<T>(T[] a, int n, int total)
     {

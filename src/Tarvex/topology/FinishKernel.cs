@@ -18,8 +18,19 @@ public sealed record JobResultArray(int result, int[] other_result);
 /// <param name="RecordAll">Overrides where cracks are recorded: true takes every triangle, degenerate or not.</param>
 /// <param name="DropBeforeLastWeld">Overrides the degenerate removal between the valence fix and the last weld.</param>
 /// <param name="Measure">When given, the snap-weld threshold is measured from the arrays after the first weld.</param>
+/// <param name="SnapFirst">No weld before the snap-weld: the adjacency is that of the incoming indices, so each side of a
+/// seam snaps by itself; weights, when given, pass through every weld by the first-vertex rule.</param>
+/// <param name="ValenceWalkOn">The valence move goes on through the rest of a vertex's entries (ending on the last free
+/// target, every one marked) instead of stopping at the first.</param>
+/// <param name="SumBlend">Crack blends as 0.333·a + 0.333·b + 0.333·c summed left to right (else 0.333·(a + b + c)).</param>
+/// <param name="RunningCount">The valence fix tests the entries of all candidates walked so far against the limit of 4,
+/// not each candidate's own.</param>
+/// <param name="SnapWeights">A vertex that pulls neighbours in takes the accumulated blend of its weights with theirs.</param>
+/// <param name="ValenceWeights">A valence move blends the moved vertex's weights with its target's.</param>
 internal readonly record struct FinishOptions(bool JobPath, float Threshold, bool CloseCracks, bool FixValence, AdjOrder Order,
-    bool? EarlyEnd = null, bool? RecordAll = null, bool? DropBeforeLastWeld = null, Func<Vector3[], int[][], float>? Measure = null);
+    bool? EarlyEnd = null, bool? RecordAll = null, bool? DropBeforeLastWeld = null, Func<Vector3[], int[][], float>? Measure = null,
+    bool SnapFirst = false, bool SumBlend = false, bool RunningCount = false, bool SnapWeights = false, bool ValenceWeights = true,
+    bool ValenceWalkOn = false);
 
 /// <summary>The finish pipeline over one set of vertex arrays and every list: weld by position, snap-weld, crack filling,
 /// degenerate removal and weld, valence fix, (degenerate removal and) weld. Bone weights, when given, follow every weld
@@ -50,29 +61,69 @@ internal sealed class FinishKernel
 
     public void Run(FinishOptions o)
     {
+        if (!o.SnapFirst) WeldByPosition();
+        RunAfterWeld(o);
+    }
+
+    /// <summary>Every stage after the first weld (the worker finishes run that weld as a step of its own).</summary>
+    internal void RunAfterWeld(FinishOptions o)
+    {
         bool early = o.EarlyEnd ?? o.JobPath;
-        WeldByPosition();
         float T = o.Measure != null ? o.Measure(V, Lists) : o.Threshold;
         if (!BuildAdjacency() && early) return;
-        if (!float.IsNaN(T) && T > 0) Snap(T, o.Order);
+        if (!float.IsNaN(T) && T > 0)
+        {
+            if (o.SnapWeights) W = SnapWeld.Run(V, _adj, o.Order, T, W);
+            else Snap(T, o.Order);
+        }
         if (o.CloseCracks) FillCracks(o);
         RemoveDegenerate();
         WeldByPosition();
         if (o.FixValence)
         {
             if (!BuildAdjacency() && early) return;
-            var taken = new bool[V.Length];
-            var read = W;
-            List<BoneWeight1>[]? w = W == null ? null : (List<BoneWeight1>[])W.Clone();
-            ValenceKernel.Move(V, _adj, o.Order, false, taken, w == null ? null : (v, u) => w[v] = SculptEngine.BoneWeight1Lerp(read![v], read[u]));
-            W = w;
+            FixValence(o);
         }
         if (o.DropBeforeLastWeld ?? o.JobPath) RemoveDegenerate();
         WeldByPosition();
     }
 
+    /// <summary>The valence move over the current adjacency (fresh marks); weights blend on a move when carried.</summary>
+    internal void FixValence(FinishOptions o)
+    {
+        var taken = new bool[V.Length];
+        var read = W;
+        List<BoneWeight1>[]? w = W == null || !o.ValenceWeights ? null : (List<BoneWeight1>[])W.Clone();
+        Action<int, int>? moved = w == null ? null : (v, u) => w[v] = SculptEngine.BoneWeight1Lerp(read![v], read[u]);
+        if (o.RunningCount) MoveRunning(V, _adj, o.Order, taken, moved);
+        else ValenceKernel.Move(V, _adj, o.Order, o.ValenceWalkOn, taken, moved);
+        if (w != null) W = w;
+    }
+
+    // The valence move with one running count: the entries of every candidate walked so far must number at most 4.
+    static void MoveRunning(Vector3[] pos, Adjacency adj, AdjOrder order, bool[] taken, Action<int, int>? moved)
+    {
+        for (int v = 0; v < adj.Count; v++)
+        {
+            int len = adj.Len(v);
+            if (len < 5 || taken[v]) continue;
+            int seen = 0;
+            for (int k = 0; k < len; k++)
+            {
+                int u = adj.At(v, k, order);
+                seen += adj.Len(u);
+                if (seen > 4) break;
+                if (taken[u]) continue;
+                pos[v] = pos[u];
+                taken[u] = true;
+                moved?.Invoke(v, u);
+                break;
+            }
+        }
+    }
+
     // Adjacency of the current lists; false when a triangle repeats a corner index.
-    bool BuildAdjacency()
+    internal bool BuildAdjacency()
     {
         _adj.Build(V.Length, Lists);
         foreach (var l in Lists)
@@ -105,7 +156,7 @@ internal sealed class FinishKernel
         return r;
     }
 
-    void Snap(float T, AdjOrder order)
+    internal void Snap(float T, AdjOrder order)
     {
         for (int k = 0; k < V.Length; k++)
         {
@@ -119,7 +170,7 @@ internal sealed class FinishKernel
         }
     }
 
-    void FillCracks(FinishOptions o)
+    internal void FillCracks(FinishOptions o)
     {
         var open = BisectKernel.OpenEdges(V, Lists);
         if (open.Count == 0) return;
@@ -168,9 +219,14 @@ internal sealed class FinishKernel
 
         void Collapse(int x, int y, int z)
         {
+            if (o.SumBlend) { CollapseSum(x, y, z); return; }
             var p = 0.333f * (copy[x] + copy[y] + copy[z]);
             copy[x] = copy[y] = copy[z] = p;
-            if (C.Length >= n) { var c = 0.333f * (C[x] + C[y] + C[z]); C[x] = C[y] = C[z] = c; }
+            if (C.Length >= n)
+            {
+                var c = 0.333f * (C[x] + C[y] + C[z]);
+                C[x] = C[y] = C[z] = c;
+            }
             for (int ch = 0; ch < 4; ch++)
             {
                 var u = UV[ch];
@@ -179,10 +235,31 @@ internal sealed class FinishKernel
                 u[x] = u[y] = u[z] = v;
             }
         }
+
+        void CollapseSum(int x, int y, int z)
+        {
+            var p = 0.333f * copy[x] + 0.333f * copy[y] + 0.333f * copy[z];
+            copy[x] = copy[y] = copy[z] = p;
+            if (C.Length >= n)
+            {
+                Color a = C[x], b = C[y], d = C[z];
+                var c = new Color(0.333f * a.R + 0.333f * b.R + 0.333f * d.R, 0.333f * a.G + 0.333f * b.G + 0.333f * d.G,
+                    0.333f * a.B + 0.333f * b.B + 0.333f * d.B, 0.333f * a.A + 0.333f * b.A + 0.333f * d.A);
+                C[x] = C[y] = C[z] = c;
+            }
+            for (int ch = 0; ch < 4; ch++)
+            {
+                var u = UV[ch];
+                if (u.Length < n) continue;
+                var v = 0.333f * u[x] + 0.333f * u[y] + 0.333f * u[z];
+                u[x] = u[y] = u[z] = v;
+            }
+        }
     }
 
 
-    void RemoveDegenerate()
+    /// <summary>Drops from every list the triangles with a coincident corner pair.</summary>
+    public void RemoveDegenerate()
     {
         for (int s = 0; s < Lists.Length; s++) Lists[s] = ValenceKernel.KeepNonDegenerate(V, Lists[s]);
     }

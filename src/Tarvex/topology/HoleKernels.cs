@@ -12,8 +12,9 @@ internal static class HoleKernels
     // ---- full kernel -----------------------------------------------------------------------------
 
     /// <summary>Collapses the corner pairs of the recorded open edges in place (positions from the recorded positions / 3,
-    /// colours and UVs compounding × 0.333). Channels of length 0 are left alone.</summary>
-    public static void CollapseFull(Vector3[] p, int[][] lists, Color[] col, Vector2[][] uv)
+    /// colours and UVs compounding × 0.333). Channels of length 0 are left alone. With <paramref name="endsMeetTakeLastEnd"/>
+    /// a pair whose ends meet (and starts do not) takes the other edge's end as the third corner, not its start.</summary>
+    public static void CollapseFull(Vector3[] p, int[][] lists, Color[] col, Vector2[][] uv, bool endsMeetTakeLastEnd = false)
     {
         int n = p.Length;
         var opp = new Dictionary<Vector3, Vector3>(PosKey.Instance);
@@ -57,7 +58,7 @@ internal static class HoleKernels
                 if (Same(a0, b0) && !Same(a1, b1)) third = 2 * b + 1;
                 else if (Same(a0, b1) && !Same(a1, b0)) third = 2 * b;
                 else if (Same(a1, b0) && !Same(a0, b1)) third = 2 * b + 1;
-                else if (Same(a1, b1) && !Same(a0, b0)) third = 2 * b;
+                else if (Same(a1, b1) && !Same(a0, b0)) third = endsMeetTakeLastEnd ? 2 * b + 1 : 2 * b;
                 else continue;
                 int x = ei[2 * a], y = ei[2 * a + 1], z = ei[third];
                 var np = (rp[2 * a] + rp[2 * a + 1] + rp[third]) / 3f;
@@ -139,8 +140,10 @@ internal static class HoleKernels
     // ---- fast kernel -----------------------------------------------------------------------------
 
     /// <summary>The fast collapse over every list: open edges by parity of their midpoints, the first open edge of each
-    /// triangle recorded, third corners found through the adjacency (vertex 0 never one); values collapse in place.</summary>
-    public static void CollapseFast(Vector3[] p, int[][] lists, Color[] col, Vector2[][] uv)
+    /// triangle recorded, third corners found through the adjacency (vertex 0 never one unless <paramref name="zeroThird"/>);
+    /// values collapse in place. With <paramref name="channelsRequired"/> a collapse on colours or a UV channel shorter
+    /// than the positions throws before it changes anything (the arrays stand as the earlier collapses left them).</summary>
+    public static void CollapseFast(Vector3[] p, int[][] lists, Color[] col, Vector2[][] uv, bool zeroThird = false, bool channelsRequired = false)
     {
         int n = p.Length;
         var open = new HashSet<Vector3>(PosKey.Instance);
@@ -167,10 +170,11 @@ internal static class HoleKernels
         for (int k = 0; k < rec.Count; k += 2)
         {
             int a = rec[k], b = rec[k + 1];
+            int least = zeroThird ? 0 : 1;
             int w = Third(a, b);
-            if (w >= 1) Collapse(a, b, w);
+            if (w >= least) Collapse(a, b, w);
             int w2 = Third(b, a);
-            if (w2 >= 1) Collapse(a, b, w2);
+            if (w2 >= least) Collapse(a, b, w2);
         }
 
         bool Rec(int s, int t)
@@ -197,6 +201,8 @@ internal static class HoleKernels
 
         void Collapse(int a, int b, int w)
         {
+            if (channelsRequired && (!hasC || uv[0].Length < n || uv[1].Length < n || uv[2].Length < n || uv[3].Length < n))
+                throw new IndexOutOfRangeException($"A crack merge needs colours and four UV channels for all {n} vertices.");
             var np = p[a] * 0.333f + p[b] * 0.333f + p[w] * 0.333f;
             p[a] = p[b] = p[w] = np;
             if (hasC)

@@ -11,6 +11,10 @@ namespace Tarvex;
 /// Outputs start as copies of the inputs (the caller fills them).</summary>
 public struct RemeshPolyPrevJob : IJob
 {
+    /// <summary>Which triangles may be cut by their brushed flags (default: an edge needs a brushed end).</summary>
+    public RefineBrushGate brushGate;
+    /// <summary>A triangle with a repeated corner is split like any other instead of ending the pass.</summary>
+    public bool letRepeatedThrough;
     public int[] triangles;
     public int triangleCount;
     public int[] listCounts;
@@ -31,6 +35,8 @@ public struct RemeshPolyPrevJob : IJob
     public float num3;
     public float maskWeight;
     public bool IsOldVertList, IsOldNormList;
+    /// <summary>When set, both ends of a split edge must be in it.</summary>
+    public HashSet<int>? Candidates;
 
     public void Execute()
     {
@@ -49,7 +55,11 @@ public struct RemeshPolyPrevJob : IJob
                 for (int i = o; i + 2 < end; i += 3)
                 {
                     int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
-                    if (a == c || a == b || b == c) { stopped = true; break; }
+                    if (a == c || a == b || b == c)
+                    {
+                        if (!letRepeatedThrough) { stopped = true; break; }
+                    }
+                    if (brushGate == RefineBrushGate.Triangle && !(IsBrushedArray[a] || IsBrushedArray[b] || IsBrushedArray[c])) continue;
                     bool sab = Splits(a, b, T), sbc = Splits(b, c, T), sca = Splits(c, a, T);
                     if (!(sab | sbc | sca)) continue;
                     int mab = sab ? NewVertex(a, b) : -1, mbc = sbc ? NewVertex(b, c) : -1, mca = sca ? NewVertex(c, a) : -1;
@@ -76,9 +86,10 @@ public struct RemeshPolyPrevJob : IJob
     readonly void Add3(int x, int y, int z) { list10.Add(x); list10.Add(y); list10.Add(z); }
 
     // Only edges the brush reached (a brushed end) have grown: the rest of the mesh keeps its triangles whatever T is.
-    readonly bool Splits(int p, int q, float T) =>
-        (IsBrushedArray[p] || IsBrushedArray[q]) &&
-        vectorArray5[p].X >= maskWeight && vectorArray5[q].X >= maskWeight && Vector3.Distance(vertices[p], vertices[q]) > T;
+    internal readonly bool Splits(int p, int q, float T) =>
+        (brushGate != RefineBrushGate.Edge || IsBrushedArray[p] || IsBrushedArray[q]) &&
+        vectorArray5[p].X >= maskWeight && vectorArray5[q].X >= maskWeight && Vector3.Distance(vertices[p], vertices[q]) > T &&
+        (Candidates == null || Candidates.Contains(p) && Candidates.Contains(q));
 
     int NewVertex(int p, int q)
     {
@@ -95,4 +106,15 @@ public struct RemeshPolyPrevJob : IJob
         newEnds.Add(p); newEnds.Add(q);
         return idx;
     }
+}
+
+/// <summary>The brushed test of the split pass.</summary>
+public enum RefineBrushGate
+{
+    /// <summary>An edge splits only with a brushed end.</summary>
+    Edge,
+    /// <summary>Brushed flags play no part.</summary>
+    None,
+    /// <summary>A triangle without a brushed corner keeps every edge.</summary>
+    Triangle,
 }

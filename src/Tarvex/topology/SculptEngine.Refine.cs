@@ -199,9 +199,11 @@ internal sealed class RefineScratch
     int _n;
 
     /// <summary>Fills the shared scratch from <paramref name="mesh"/>: white colours and (1, 1) UVs where missing.</summary>
-    public static RefineScratch Load(Mesh mesh, SceneObject? owner)
+    public static RefineScratch Load(Mesh mesh, SceneObject? owner) => LoadInto(_shared, mesh, owner);
+
+    /// <summary><see cref="Load"/> into buffers of the caller's own (for a pass that keeps them across frames).</summary>
+    public static RefineScratch LoadInto(RefineScratch s, Mesh mesh, SceneObject? owner)
     {
-        var s = _shared;
         s.Mesh = mesh;
         int n = s._n = mesh.VertexCount;
         WeldIndex.Grow(ref s.V, n);

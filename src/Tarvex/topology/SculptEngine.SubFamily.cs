@@ -6,8 +6,8 @@ namespace Tarvex;
 
 /// <summary>Variant of the main-thread brush-local subdivision: whether the brushed test always applies (else only while
 /// the engine is Active), whether bone weights and bind poses are written, which normals are computed and whether
-/// tangents follow.</summary>
-internal readonly record struct RefineVariant(bool AlwaysBrushed, bool Bones, bool SeamFreeNormals, bool Tangents);
+/// tangents follow, and whether the stored average edge length is used as it stands (never measured).</summary>
+internal readonly record struct RefineVariant(bool AlwaysBrushed, bool Bones, bool SeamFreeNormals, bool Tangents, bool StoredAverage = false);
 
 // The submesh-aware members (relaxation, reduction, subdivision and their commands) and the tessellation commands.
 // They read every submesh's list, work on one vertex set and write each list back to its own submesh.
@@ -147,7 +147,7 @@ public partial class SculptEngine
         int n = mesh.VertexCount;
         var s = RefineScratch.Load(mesh, o.Bones ? currentObject : null);
         if (IsBrushedArray.Length != n) IsBrushedArray = new bool[n];
-        float avg = MeasuredAverage(s, mesh);
+        float avg = o.StoredAverage ? ActiveState()?.avgPointDist ?? 0f : MeasuredAverage(s, mesh);
         if (avg == 0) { AppMessages.myLog("Subdivide: the mesh has no edge to measure; it stays as it was"); return false; }
         float T = avg * 0.5f;
         s.BeginOutputs(n, IsBrushedArray);

@@ -4,8 +4,8 @@ using Tarvex.Engine;
 namespace Tarvex;
 
 /// <summary>Inputs of one run of the whole-mesh subdivision kernel: threshold (half the average edge length), mask
-/// weight, whether the brushed flags are consulted, and the flags.</summary>
-internal readonly record struct SubdivideOptions(float Threshold, float MaskWeight, bool BrushedOnly, bool[] Brushed);
+/// weight, whether the brushed flags are consulted, the flags, and whether each output vertex's input sources are kept.</summary>
+internal readonly record struct SubdivideOptions(float Threshold, float MaskWeight, bool BrushedOnly, bool[] Brushed, bool KeepSources = false);
 
 /// <summary>Result of the whole-mesh subdivision kernel: the welded vertex arrays, one list per input list, and the bone
 /// weights of a skinned input.</summary>
@@ -17,6 +17,9 @@ internal sealed class SubdivideResult
     public int[][] Lists = [];
     public byte[]? Counts;
     public BoneWeight1[]? Weights;
+    /// <summary>With <see cref="SubdivideOptions.KeepSources"/>: four input vertices (a0, b0, a1, b1) per output vertex,
+    /// which is mid(mid(a0, b0), mid(a1, b1)) of them (equal pairs give the vertex itself, exactly).</summary>
+    public int[]? Sources;
 }
 
 /// <summary>Whole-mesh subdivision: a longest-edge split of every qualifying triangle, a conforming split of every
@@ -139,11 +142,11 @@ internal static class SubdivideKernel
             k2 += 3;
         }
 
-        return Weld(m, s, k2, counts2);
+        return Weld(m, s, k2, counts2, o.KeepSources);
     }
 
     // Weld by (x, y, z, uv.x × 256 + uv.y): the first soup vertex with a key makes the output vertex and gives its values.
-    static SubdivideResult Weld(TopoMesh m, Scratch s, int k2, int[] counts2)
+    static SubdivideResult Weld(TopoMesh m, Scratch s, int k2, int[] counts2, bool keepSources)
     {
         var v = m.V; var col = m.C; var uv = m.UV;
         var fa = s.Fa; var fb = s.Fb; var p1 = s.P1; var sa = s.Sa; var sb = s.Sb;
@@ -177,6 +180,15 @@ internal static class SubdivideKernel
             r.C[o] = x == y ? C1(col, fa[x], fb[x]) : Mid(C1(col, fa[x], fb[x]), C1(col, fa[y], fb[y]));
             for (int ch = 0; ch < 4; ch++)
                 r.UV[ch][o] = x == y ? Uv1(uv[ch], fa[x], fb[x]) : Mid(Uv1(uv[ch], fa[x], fb[x]), Uv1(uv[ch], fa[y], fb[y]));
+        }
+        if (keepSources)
+        {
+            var src = r.Sources = new int[count * 4];
+            for (int o = 0; o < count; o++)
+            {
+                int i = owner[o], x = sa[i], y = sb[i];
+                src[4 * o] = fa[x]; src[4 * o + 1] = fb[x]; src[4 * o + 2] = fa[y]; src[4 * o + 3] = fb[y];
+            }
         }
         r.Lists = new int[counts2.Length][];
         int at = 0;

@@ -101,12 +101,15 @@ internal static class ValenceKernel
         return r;
     }
 
-    public static ValenceResult Run(TopoMesh t, ValenceOptions o)
+    /// <summary>The fix. <paramref name="phase"/> is told 1 when the neighbour lists stand, 2 when the move and the
+    /// degenerate drop are done (before the channels are checked) and 3 when the merge is done.</summary>
+    public static ValenceResult Run(TopoMesh t, ValenceOptions o, Action<int>? phase = null)
     {
         int n = t.VertexCount;
         var rep = Representatives(t.V);
         var adj = new Adjacency();
         adj.Build(n, rep == null ? t.Lists : Welded(t.Lists, rep));
+        phase?.Invoke(1);
         var pos = (Vector3[])t.V.Clone();
         var taken = new bool[n];
         bool bones = o.CarryBones && t.Skinned;
@@ -126,6 +129,7 @@ internal static class ValenceKernel
             }
         var kept = new int[t.Lists.Length][];
         for (int s = 0; s < kept.Length; s++) kept[s] = KeepNonDegenerate(pos, t.Lists[s]);
+        phase?.Invoke(2);
         if (n > 0)
         {
             if (t.C.Length < n) throw new InvalidOperationException($"The mesh has {t.C.Length} colours for {n} vertices.");
@@ -158,6 +162,7 @@ internal static class ValenceKernel
             for (int j = 0; j < m; j++) lists[j] = w![first[j]];
             (r.Counts, r.Weights) = TopoMesh.Flatten(lists);
         }
+        phase?.Invoke(3);
         return r;
     }
 }

@@ -24,11 +24,16 @@ public abstract partial class ObjectHolder<TSelf>
         for (int ch = 0; ch < 4; ch++)
             if (used >= mesh.GetUVSpan(ch).Length)
                 throw new IndexOutOfRangeException($"UV channel {ch} has {mesh.GetUVSpan(ch).Length} entries; the triangles use vertex {used}.");
-        var (pos, col, uv0, uv, lists) = SculptEngine.MirrorWelded(mesh, a);
+        // The gather mirrors with the engine's axis: it is this routine's axis for the call. Its bone weights are dropped.
+        var mode = SculptEngine.smode;
+        SculptEngine.smode = (SculptEngine.SymmetryMode)a;
+        SculptEngine.SymmetryResult g;
+        try { g = SculptEngine.SymmetrizeGather(mesh, a); }
+        finally { SculptEngine.smode = mode; }
         var channels = new Vector2[4][];
-        channels[0] = Narrow(uv0);
-        for (int c = 0; c < 3; c++) channels[c + 1] = Narrow(uv[c]);
-        WriteBack(mesh, nameof(SymmetryMeshFast), pos, lists, col, channels);
+        channels[0] = Narrow(g.Uv0);
+        for (int c = 0; c < 3; c++) channels[c + 1] = Narrow(g.Uv[c]);
+        WriteBack(mesh, nameof(SymmetryMeshFast), g.Pos, g.Lists, g.Col, channels);
     }
 
     static Vector2[] Narrow(Vector4[] w)

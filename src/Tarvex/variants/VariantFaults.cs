@@ -11,8 +11,12 @@ internal static class VariantFaults
     public static bool ThrowNextAction;
     /// <summary>This many following variant reads of the welded index get the build before the current one.</summary>
     public static int StaleIndexReads;
-    /// <summary>Actions queued through <see cref="VariantWorker"/> wait on their worker until <see cref="Release"/>.</summary>
+    /// <summary>Actions queued through <see cref="VariantWorker"/> wait on their worker until <see cref="Release"/>; job
+    /// handles awaited by the asynchronous stroke variants wait (after their job) for <see cref="ReleaseJob"/> or
+    /// <see cref="Release"/>.</summary>
     public static bool HoldActions;
+
+    static int _jobReleases;
 
     static ManualResetEventSlim _gate = new(true);
 
@@ -44,6 +48,18 @@ internal static class VariantFaults
         _gate.Set();
     }
 
+    /// <summary>Lets one held job handle go on (the earliest await that asks next).</summary>
+    public static void ReleaseJob() => _jobReleases++;
+
+    /// <summary>Main thread, asked once a frame by a held await: true when it may go on (one release used up).</summary>
+    internal static bool TakeJobRelease()
+    {
+        if (!HoldActions) return true;
+        if (_jobReleases <= 0) return false;
+        _jobReleases--;
+        return true;
+    }
+
     /// <summary>Called by a queued action on its worker before its work.</summary>
     internal static void OnWorker(bool held, bool fail)
     {
@@ -62,6 +78,7 @@ internal static class VariantFaults
     {
         RefuseWideIndex = ThrowNextAction = false;
         StaleIndexReads = 0;
+        _jobReleases = 0;
         Release();
     }
 }

@@ -53,6 +53,12 @@ internal static partial class VariantRegistry
         foreach (var r in TangentRows()) yield return r;
         foreach (var r in PerObjectRows()) yield return r;
         foreach (var r in ParallelKernelRows()) yield return r;
+        foreach (var r in RepairRows()) yield return r;
+        foreach (var r in SubdivisionAndReductionRows()) yield return r;
+        foreach (var r in FinishRows()) yield return r;
+        foreach (var r in BrushKernelRows()) yield return r;
+        foreach (var r in RemeshRows()) yield return r;
+        foreach (var r in StrokeRows()) yield return r;
         foreach (var r in PerObjectKernelRows()) yield return r;
     }
 

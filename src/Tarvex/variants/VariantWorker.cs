@@ -14,7 +14,7 @@ namespace Tarvex;
 /// pooled buffers (optional).</summary>
 internal readonly record struct WorkPlan(Action Work, Action HandOver, Action? Release = null);
 
-internal static class VariantWorker
+internal static partial class VariantWorker
 {
     static readonly ConditionalWeakTable<Mesh, object> _busy = new();
 

@@ -133,9 +133,13 @@ public class VariantFoundationTests
     public void EveryRow_RunsThroughItsInvoker_AndLeavesAValidMesh(string name, string fixture)
     {
         var mesh = fixture == "seam cube" ? TopologyFixtures.SeamCube() : TopologyFixtures.TwoLists();
+        if (VariantRegistry.NeedsEveryChannel.Contains(name))
+            for (int ch = 1; ch < 3; ch++) mesh.SetUVs(ch, Enumerable.Repeat(new Vector2(0.5f, 0.25f), mesh.VertexCount).ToArray());
         mesh.RecalculateNormals();
         using var s = new TopoScope(mesh);
         var row = VariantRegistry.Find(name);
+        if (VariantRegistry.ClosingNeedsEveryChannel.Contains(name))
+            for (int ch = 1; ch < 3; ch++) s.Mesh.SetUVs(ch, Enumerable.Repeat(new Vector2(0.5f, 0.25f), s.Mesh.VertexCount).ToArray());
         var uv = s.Model.AddComponent<uvholder>();
         var result = row.Invoke(new VariantContext(s.Mesh) { Engine = s.Sculpt, Status = s.State, Uv = uv });
         switch (row.Kind)

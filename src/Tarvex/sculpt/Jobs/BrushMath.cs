@@ -14,7 +14,7 @@ namespace Tarvex;
 // | HardSolid | (|dx⁵| + |dy⁵| + |dz⁵|) ^ 0.2               |
 // | SoftSpike | |dx| + |dy| + |dz|                          |
 // | HardSpike | (sqrt|dx| + sqrt|dy| + sqrt|dz|)²           |
-internal static class BrushMath
+internal static partial class BrushMath
 {
     /// <summary>Batch size of every parallel-for brush kernel.</summary>
     public const int Batch = 64;
