@@ -312,9 +312,9 @@ public class StaticEngineUtilityTests
         Assert.Equal(engine[4], n[2]);
         Assert.Equal(engine[1], n[1]);
 
-        // Another mesh than the current one, with the index left from the current mesh (other length).
+        // Another mesh than the current one, with a stale index of the right length naming vertices it lacks.
         ZuzuvaVozivu.currentMesh = Grid();
-        ZuzuvaVozivu.MergetriGenerate(ZuzuvaVozivu.currentMesh);
+        ZuzuvaVozivu.mergedtris = [99, 98, 97, 96, 95, 94];
         var other = Seamed();
         ZuzuvaVozivu.CalcMeshNormals(other);
         Assert.Equal(n, other.Normals);
