@@ -139,7 +139,7 @@ public class StaticHeavyKernelTests
             Assert.True(a.V[Masked].Z < 0.1f);
             Assert.Contains(Log.Recent(), e => e.Message == "Mesh get error.ZuzuvaVozivu fix that automatically");
         },
-        ["Short colours throw with arrays, flags and queue untouched"] = (r, a) =>
+        ["Short colours or flags throw with arrays, flags and queue untouched"] = (r, a) =>
         {
             var before = a.V.ToArray();
             var mask = a.M.ToArray();
@@ -150,6 +150,10 @@ public class StaticHeavyKernelTests
             Assert.Equal(mask, a.M);
             Assert.All(ZuzuvaVozivu.IsBrushedArray!, f => Assert.False(f));
             Assert.Null(ZuzuvaVozivu.verticesThread);
+            ZuzuvaVozivu.IsBrushedArray = new bool[3];
+            Assert.Throws<IndexOutOfRangeException>(() => ZuzuvaVozivu.DrawHeavy(a.V, 1.1f, a.M, new Vector3(1, 0, 0), Vector3.UnitZ));
+            Assert.Equal(before, a.V);
+            Assert.Empty(ZuzuvaVozivu.VertsTesselation);
         },
     };
 

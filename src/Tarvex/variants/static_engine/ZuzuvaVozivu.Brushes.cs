@@ -259,7 +259,7 @@ public partial class ZuzuvaVozivu
             var rule = HeavyRule(BrushString, toggle);
             if (zero.LengthSquared() >= 1e-10f && num2 > 0 && rule != null)
             {
-                Require(rule, vectorArray3?.Length ?? 0, normals?.Length ?? 0, oldVertList.Count, oldNormalList.Count, n, colors?.Length ?? 0);
+                Require(rule, vectorArray3?.Length ?? 0, normals?.Length ?? 0, oldVertList.Count, oldNormalList.Count, n, colors?.Length ?? 0, flags: true);
                 var merged = rule.Means == StaticMeans.None ? [] : HeavyIndex(triangles, n);
                 if (rule == HeavyDrawRule) Log.Info("Drawing");
                 if (rule == HeavyExtrudeRule) Log.Info("Extruding" + oldNormalList.Count.ToString(EngineCulture.Culture));
@@ -287,7 +287,7 @@ public partial class ZuzuvaVozivu
         {
             ArgumentNullException.ThrowIfNull(vertices);
             int n = vertices.Length;
-            Require(HeavyDrawRule, vectorArray3?.Length ?? 0, 0, 0, 0, n);
+            Require(HeavyDrawRule, vectorArray3?.Length ?? 0, 0, 0, 0, n, flags: true);
             Log.Info("Drawing");
             if (num2 > 0) Heavy(vertices, vectorArray3!, zero, vector, num2, n).Run(HeavyDrawRule, Stroke);
             if (isMultiThreaded && threadFpsCap > 0) Thread.Sleep(1000 / threadFpsCap);
@@ -309,14 +309,14 @@ public partial class ZuzuvaVozivu
         if (Interlocked.Exchange(ref _heavyBusy, 1) != 0) throw new InvalidOperationException("A heavy brush kernel is already running.");
     }
 
-    // Every array a rule reads holds one entry per vertex; checked before anything changes.
-    static void Require(StaticRule rule, int mask, int normals, int oldVerts, int oldNormals, int n, int colours = -1)
+    // Every array a rule reads holds one entry per vertex; checked before anything changes. colours: the colour count
+    // (the step pads its own); the kernels also need the record's brushed flags.
+    static void Require(StaticRule rule, int mask, int normals, int oldVerts, int oldNormals, int n, int colours = -1, bool flags = false)
     {
         if (mask < n) throw new IndexOutOfRangeException($"The mask holds {mask} entries for {n} vertices.");
-        if (IsBrushedArray == null && colours >= 0 || (colours >= 0 && IsBrushedArray!.Length < n))
+        if (flags && (IsBrushedArray?.Length ?? 0) < n)
             throw new IndexOutOfRangeException($"The brushed flags hold {IsBrushedArray?.Length ?? 0} entries for {n} vertices.");
-        if (colours < 0 && rule.ReadsColours) colours = n;
-        if (rule.ReadsColours && colours < n) throw new IndexOutOfRangeException($"The colours hold {colours} entries for {n} vertices.");
+        if (rule.ReadsColours && colours >= 0 && colours < n) throw new IndexOutOfRangeException($"The colours hold {colours} entries for {n} vertices.");
         if (rule.ReadsNormals && !IsRealTimeAutoRemesh && normals < n) throw new IndexOutOfRangeException($"The normals hold {normals} entries for {n} vertices.");
         if (rule.ReadsOldVerts && oldVerts < n) throw new IndexOutOfRangeException($"The position snapshot holds {oldVerts} entries for {n} vertices.");
         if (rule.ReadsOldNormals && oldNormals < n) throw new IndexOutOfRangeException($"The normal snapshot holds {oldNormals} entries for {n} vertices.");
