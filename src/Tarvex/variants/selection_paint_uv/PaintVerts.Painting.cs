@@ -24,6 +24,7 @@ public partial class PaintVerts
     /// the pointer, filtered by <see cref="layerMask2"/>, paints a dab where it hits the active object.</summary>
     public IEnumerator PaintonObject()
     {
+        if (Input.PrimaryDown) _brushToastShown = false;
         if (IsPointerOverUIObject() || ignoringRaycast || (maxCamera.IsMobileDevice && Input.TouchCount > 1)) yield break;
         if (Camera.Main is not { } cam) yield break;
         if (!ORXRaycast.Raycast(cam.ScreenPointToRay(new Vector3(Input.MousePosition, 0)), out var hit, layerMask2)) yield break;
@@ -36,6 +37,7 @@ public partial class PaintVerts
     /// "Select a brush" toast once per press when a source is on without a brush tool), a release names the texture.</summary>
     internal void PaintHit(ORXRaycastHit hit)
     {
+        if (Input.PrimaryDown) _brushToastShown = false;                 // a new press may show the toast again
         var obj = hit.transform?.SceneObject;
         if (obj == null || !ReferenceEquals(obj, plane)) return;
         if (obj.GetComponent<Renderer>()?.Material is not { } mat) return;
@@ -69,7 +71,6 @@ public partial class PaintVerts
         var p = new Vector2(Frac(uv.X) * tex.Width, Frac(uv.Y) * tex.Height);
         if (Input.PrimaryDown)
         {
-            _brushToastShown = false;
             if (!MainGui.boxselection && editHandleGO == null) DeSelectAll();
             status = state;
             if (state != null) state.selected = !state.selected;
