@@ -277,13 +277,7 @@ public partial class SculptEngine
     {
         var cam = maxCamera.currentCam ?? Camera.Main;
         if (cam == null || currentObject == null) return 20f;
-        var p = currentObject.Transform.TransformPoint(local);
-        var c = cam.Transform.Position;
-        var f = cam.Transform.Forward;
-        float z = Vector3.Dot(p - c, f);
-        var a = cam.WorldToScreenPoint(c + f * z);
-        var b = cam.WorldToScreenPoint(c + cam.Transform.TransformDirection(new Vector3(1, 0, z)));
-        return 80f / MathF.Max(Vector3.Distance(a, b), 0.0001f);
+        return HandleSize(cam, currentObject.Transform.TransformPoint(local));
     }
 
     // A snapshot list refilled in place (no new list per press).

@@ -182,8 +182,10 @@ internal static class EngineIndexKernels
     /// its position, which has one when it is a corner of a non-zero triple (each neighbour weighted by the triangles they
     /// share); every brushed vertex whose mask is at least <paramref name="maskWeight"/> and that has a mean moves to
     /// mean × <paramref name="w"/> + p × (1 − <paramref name="w"/>). Positions change in place; scratch is pooled. Throws
-    /// when the index does not fit the positions.</summary>
-    public static void Relax(Vector3[] p, int[] corners, int[] merged, bool[] brushed, Vector2[] mask, float maskWeight, float w, int count0 = -1)
+    /// when the index does not fit the positions. With <paramref name="fixedStep"/> a vertex instead moves
+    /// <paramref name="w"/> towards its mean, never past it (a mean closer than 1e-5 moves nothing).</summary>
+    public static void Relax(Vector3[] p, int[] corners, int[] merged, bool[] brushed, Vector2[] mask, float maskWeight, float w, int count0 = -1,
+        bool fixedStep = false)
     {
         int n = count0 < 0 ? p.Length : count0;
         var s = _relax ??= new RelaxScratch();
@@ -239,8 +241,19 @@ internal static class EngineIndexKernels
                 int r = count[v] != 0 ? v : rep[v];
                 if (r < 0 && !wanted.TryGetValue(p[v], out r)) continue;
                 if (r < 0) continue;
-                p[v] = sum[r] * w + p[v] * (1 - w);
+                if (fixedStep) p[v] = StepToward(p[v], sum[r], w);
+                else p[v] = sum[r] * w + p[v] * (1 - w);
             }
         }
+    }
+
+    /// <summary><paramref name="p"/> moved <paramref name="step"/> towards <paramref name="target"/>, at most onto it;
+    /// unmoved when the two lie within 1e-5.</summary>
+    public static Vector3 StepToward(Vector3 p, Vector3 target, float step)
+    {
+        var d = target - p;
+        float len = d.Length();
+        if (len <= 1e-5f) return p;
+        return p + d * (MathF.Min(step, len) / len);
     }
 }

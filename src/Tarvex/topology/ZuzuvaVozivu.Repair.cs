@@ -77,6 +77,13 @@ public partial class ZuzuvaVozivu
             mesh.SetNormals(WeldedNormals.Importer(t.V, all));
             return;
         }
+        EngineNormalsWelded(mesh, all);
+    }
+
+    /// <summary>The engine's normals of <paramref name="mesh"/>, each corner's copied from its welded representative
+    /// through <see cref="mergedtris"/>, rebuilt from this mesh when it does not fit (<paramref name="all"/>: every list).</summary>
+    static void EngineNormalsWelded(Mesh mesh, int[] all)
+    {
         if (mergedtris == null || mergedtris.Length != all.Length || !_index.Fits(mesh, mergedtris, null)) MergetriGenerate(mesh);
         mesh.RecalculateNormals();
         var normals = EngineIndexKernels.CopyWeldedRetried(mesh.Normals, mergedtris!, all,
