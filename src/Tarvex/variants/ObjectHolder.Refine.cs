@@ -217,32 +217,6 @@ public abstract partial class ObjectHolder<TSelf> : IPerObjectRefineVariants
     }
 }
 
-public partial class ZuzuvaVozivu
-{
-    /// <summary>Slice <paramref name="s"/> of the brush-local mean edge length: triangles s, s + N, … (N the slice count,
-    /// at least 1) whose first corner lies within <see cref="PaintVerts.handleradius"/> of
-    /// <see cref="PaintVerts.handleposition"/> and that are not three zeros give their mean edge length.</summary>
-    public static List<float> getAveragePointDistanceRadius(Vector3[] varr, int[] tarr, int s) =>
-        getAveragePointDistanceRadius(varr, tarr, s, ThreadNum);
-
-    internal static List<float> getAveragePointDistanceRadius(Vector3[] varr, int[] tarr, int s, int stride)
-    {
-        stride = Math.Max(1, stride);
-        var r = new List<float>();
-        var h = PaintVerts.handleposition;
-        float r2 = PaintVerts.handleradius * PaintVerts.handleradius;
-        for (int k = s * 3; k + 2 < tarr.Length; k += stride * 3)
-        {
-            int a = tarr[k], b = tarr[k + 1], c = tarr[k + 2];
-            if ((a | b | c) == 0) continue;
-            Vector3 A = varr[a], B = varr[b], C = varr[c];
-            if (Vector3.DistanceSquared(A, h) > r2) continue;
-            r.Add((Vector3.Distance(C, A) + (Vector3.Distance(A, B) + Vector3.Distance(B, C))) / 3f);
-        }
-        return r;
-    }
-}
-
 /// <summary>The per-object smoothing, subdivision and decimation routines both per-object classes carry.</summary>
 internal interface IPerObjectRefineVariants
 {

@@ -82,14 +82,18 @@ public partial class ZuzuvaVozivu
     /// triangle idx, idx + <see cref="ThreadNum"/>, … (four slices when <see cref="ThreadNum"/> is below 1) that is not
     /// three zeros and whose first corner lies within <see cref="PaintVerts.handleradius"/> of
     /// <see cref="PaintVerts.handleposition"/> (inclusive).</summary>
-    public static List<float> getAveragePointDistanceRadius(Vector3[] varr, int[] tarr, int idx)
+    public static List<float> getAveragePointDistanceRadius(Vector3[] varr, int[] tarr, int idx) =>
+        getAveragePointDistanceRadius(varr, tarr, idx, ThreadNum >= 1 ? ThreadNum : SculptEngine.DefaultThreadNum);
+
+    /// <summary>The slice routine over a given slice count (the per-object averages pass their own).</summary>
+    internal static List<float> getAveragePointDistanceRadius(Vector3[] varr, int[] tarr, int idx, int slices)
     {
         ArgumentNullException.ThrowIfNull(varr);
         ArgumentNullException.ThrowIfNull(tarr);
         var list = new List<float>();
         float rad = PaintVerts.handleradius;
         var centre = PaintVerts.handleposition;
-        int slices = ThreadNum >= 1 ? ThreadNum : SculptEngine.DefaultThreadNum;
+        slices = Math.Max(1, slices);
         for (long t = 3L * idx; t + 2 < tarr.Length; t += 3L * slices)
         {
             int a = tarr[t], b = tarr[t + 1], c = tarr[t + 2];
