@@ -157,7 +157,7 @@ public sealed partial class ReduceMesh : Behaviour
 
     void BuildGraph(MeshUniqueVertices table, Mesh source)
     {
-        AddVertices(table.ListVertices, table.ListVerticesWorld, table.ListBoneWeights);
+        AddVertices(table.ListVertices, table.ListVerticesWorld, table.ListBoneWeights, CornerCounts(table));
         var uv = source.Uv;
         for (int s = 0; s < m_aListTriangles.Length; s++)
         {
@@ -199,7 +199,7 @@ public sealed partial class ReduceMesh : Behaviour
         m_listVertices = new LiveList<Vertex>();
         m_aListTriangles = new TriangleList[m_meshOriginal.SubMeshCount];
         var table = m_meshUniqueVertices;
-        AddVertices(table.ListVertices, table.ListVerticesWorld, table.ListBoneWeights);
+        AddVertices(table.ListVertices, table.ListVerticesWorld, table.ListBoneWeights, CornerCounts(table));
         var byId = m_listVertices.ToList();
         for (int i = 0; i < byId.Count; i++) byId[i].m_collapse = m_listVertexMap[i] == -1 ? null : byId[m_listVertexMap[i]];
         var replay = new List<Vertex>(byId.Count);
