@@ -139,6 +139,21 @@ public class ThreadedBuildTests
         AssertAsBuilt(MeshBuildUtil.Build(bare, null), plain);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void ATriangleRepeatingACorner_StillBuildsAsTheOneThreadBuild(int workers)
+    {
+        // A corner met twice (here through a seam copy of the same position) makes the faces link one by one.
+        var m = Seamed(5);
+        var tris = m.GetTriangles(0);
+        int copy = m.VertexCount - 9 + 3, original = 7 * 9 / 2 / 9 * 9 + 3;
+        m.SetTriangles([.. tris, original, copy, 0], 0);
+        var want = MeshBuildUtil.Build(m, null);
+        AssertAsBuilt(want, Threaded(m, null, workers));
+        AssertAsBuilt(MeshBuildUtil.Build(m, want), Threaded(m, MeshBuildUtil.Build(m, null), workers));
+    }
+
     [Fact]
     public void AFaceRange_LeavesOutATrailingIncompleteTriangle()
     {
