@@ -220,11 +220,16 @@ public sealed partial class ReduceMesh
                 vold.RemoveIfNonNeighbor(m_aVertices[i]);
                 m_aVertices[i].RemoveIfNonNeighbor(vold);
             }
+            // Two other corners already share this face, so only the pairs with the new corner can be new.
             for (int i = 0; i < 3; i++)
                 for (int j = 0; j < 3; j++)
-                    if (i != j) m_aVertices[i].AddNeighbor(m_aVertices[j]);
+                    if (i != j && (i == k || j == k || !Distinct(m_aVertices[i], m_aVertices[j], vold, vnew)))
+                        m_aVertices[i].AddNeighbor(m_aVertices[j]);
             ComputeNormal();
         }
+
+        static bool Distinct(Vertex a, Vertex b, Vertex vold, Vertex vnew) =>
+            a != b && a != vold && b != vold && a != vnew && b != vnew;
 
         public void Destructor(ReduceMesh simplifier)
         {
@@ -379,27 +384,31 @@ public sealed partial class ReduceMesh
         // Every face once: its data, and a count for each neighbour it holds (each listed face counts, as a face
         // listed twice counts twice).
         int distinct = 0;
-        for (int fi = 0; fi < nf; fi++)
+        var faceSpan = CollectionsMarshal.AsSpan(faces);
+        var neighborSpan = CollectionsMarshal.AsSpan(neighbors);
+        bool protect = m_bProtectTexture;
+        for (int fi = 0; fi < faceSpan.Length; fi++)
         {
-            var f = faces[fi];
+            var f = faceSpan[fi];
             normal[fi] = f.m_v3Normal;
-            int t = tex[fi] = f.TexAt(v);
-            if (f.m_bUVData && m_bProtectTexture)
+            var c = f.m_aVertices;
+            if (protect)
             {
+                // the UV index at the vertex's first corner, as TexAt reads it
+                int t = tex[fi] = f.m_aUV[c[0] == v ? 0 : c[1] == v ? 1 : 2];
                 int d = 0;
                 while (d < distinct && _distinctTex[d] != t) d++;
-                if (d == distinct)
+                if (f.m_bUVData && d == distinct)
                 {
                     if (distinct == _distinctTex.Length) Array.Resize(ref _distinctTex, 2 * distinct);
                     _distinctTex[distinct++] = t;
                 }
             }
-            var c = f.m_aVertices;
             for (int i = 0; i < 3; i++)
             {
                 var x = c[i];
                 int k = -1;
-                if (x != v && (uint)x._slot < (uint)nn && neighbors[x._slot] == x)
+                if (x != v && (uint)x._slot < (uint)neighborSpan.Length && neighborSpan[x._slot] == x)
                 {
                     k = x._slot;
                     corners[k]++;
@@ -421,7 +430,7 @@ public sealed partial class ReduceMesh
 
         for (int k = 0; k < nn; k++)
         {
-            var n = neighbors[k];
+            var n = neighborSpan[k];
             float length = m_bUseEdgeLength ? Vector3.Distance(n.m_v3Position, v.m_v3Position) / m_fOriginalMeshSize : 1f;
             // The curvature term is never below 0.001, so a neighbour that cannot come in under the best so far is passed over.
             if (v.m_collapse != null && length * (0.001f + bias) >= v.m_fObjDist) continue;
