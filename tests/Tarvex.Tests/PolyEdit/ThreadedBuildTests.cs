@@ -154,6 +154,23 @@ public class ThreadedBuildTests
         AssertAsBuilt(MeshBuildUtil.Build(m, want), Threaded(m, MeshBuildUtil.Build(m, null), workers));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    public void ARebuildOfTheOneThreadBuildsMesh_EqualsItsOwnRebuild(int workers)
+    {
+        // The given mesh's vertices come from the one-thread build's flat records; the rebuild's links replace theirs.
+        var m = Seamed(6);
+        var changed = Seamed(6);
+        changed.SetTriangles(m.GetTriangles(1), 0);
+        changed.SetTriangles(m.GetTriangles(0)[3..], 1);
+        var given = MeshBuildUtil.Build(m, null);
+        var rebuilt = Threaded(changed, given, workers);
+        Assert.Same(given, rebuilt);
+        AssertAsBuilt(MeshBuildUtil.Build(changed, MeshBuildUtil.Build(m, null)), rebuilt);
+        Assert.All(rebuilt.Vertices, v => Assert.All(v.Faces, f => Assert.Contains(v, f.Vertices)));
+    }
+
     [Fact]
     public void AFaceRange_LeavesOutATrailingIncompleteTriangle()
     {
