@@ -56,6 +56,7 @@ public sealed partial class ReduceMesh
             m_bHasBoneWeight = hasBoneWeight;
             m_boneWeight = boneWeight;
             m_nID = id;
+            _key = owner._nextKey++;
             owner.m_listVertices.Add(this);
         }
 
@@ -92,8 +93,8 @@ public sealed partial class ReduceMesh
         }
 
         internal int _scratch;
-        /// <summary>Position in the neighbour list of the vertex whose costs are being computed (valid only while it matches).</summary>
-        internal int _slot;
+        /// <summary>A number of its own among the vertices of its simplifier, for flat look-ups.</summary>
+        internal readonly int _key;
         /// <summary>Set while the vertex collapses away: its own neighbour list is dropped whole at its end, so the
         /// one-by-one drops on it are left out (each is matched by the partner's own drop of it).</summary>
         internal bool _leaving;
@@ -150,6 +151,8 @@ public sealed partial class ReduceMesh
         public Vector3 m_v3Normal;
         public int m_nSubMesh;
         public int LiveSlot { get; set; } = -1;
+        // The corners' vertex numbers, kept with the corners: the cost pass reads them without visiting the vertices.
+        internal int _k0, _k1, _k2;
 
         public Vertex[] Vertices => m_aVertices;
         public bool HasUVData => m_bUVData;
@@ -160,6 +163,7 @@ public sealed partial class ReduceMesh
         public Triangle(ReduceMesh owner, int subMesh, Vertex v0, Vertex v1, Vertex v2, bool uvData, int i0, int i1, int i2)
         {
             m_aVertices[0] = v0; m_aVertices[1] = v1; m_aVertices[2] = v2;
+            _k0 = v0._key; _k1 = v1._key; _k2 = v2._key;
             m_bUVData = uvData;
             m_nSubMesh = subMesh;
             if (uvData) { m_aUV[0] = i0; m_aUV[1] = i1; m_aUV[2] = i2; }
@@ -213,6 +217,7 @@ public sealed partial class ReduceMesh
         {
             int k = m_aVertices[0] == vold ? 0 : m_aVertices[1] == vold ? 1 : 2;
             m_aVertices[k] = vnew;
+            if (k == 0) _k0 = vnew._key; else if (k == 1) _k1 = vnew._key; else _k2 = vnew._key;
             RemoveFirst(vold.m_listFaces, this);
             vnew.m_listFaces.Add(this);
             for (int i = 0; i < 3; i++)
@@ -339,6 +344,11 @@ public sealed partial class ReduceMesh
     Vector3[] _faceNormal = new Vector3[16];
     int[] _faceTex = new int[16];
     int[] _faceSlot = new int[48];
+    // Vertex numbers handed out, and per number the neighbour slot it holds in the current cost pass (valid where its
+    // stamp is the pass's).
+    int _nextKey;
+    int[] _slotStamp = [], _slotOfKey = [];
+    int _stamp;
     int[] _cornerCount = new int[16];
     int[] _sideStart = new int[17];
     int[] _sideFill = new int[16];
@@ -379,7 +389,18 @@ public sealed partial class ReduceMesh
         }
         var normal = _faceNormal; var tex = _faceTex; var slot = _faceSlot;
         var start = _sideStart; var fill = _sideFill; var corners = _cornerCount;
-        for (int k = 0; k < nn; k++) { neighbors[k]._slot = k; start[k + 1] = 0; corners[k] = 0; }
+        if (_slotStamp.Length < _nextKey) { _slotStamp = new int[Math.Max(_nextKey, 2 * _slotStamp.Length)]; _slotOfKey = new int[_slotStamp.Length]; }
+        int stamp = ++_stamp;
+        if (stamp == int.MaxValue) { Array.Clear(_slotStamp); _stamp = stamp = 1; }
+        var slotStamp = _slotStamp; var slotOfKey = _slotOfKey;
+        for (int k = 0; k < nn; k++)
+        {
+            int key = neighbors[k]._key;
+            if ((uint)key >= (uint)slotStamp.Length) continue;
+            slotStamp[key] = stamp; slotOfKey[key] = k;
+        }
+        for (int k = 0; k < nn; k++) { start[k + 1] = 0; corners[k] = 0; }
+        int vKey = v._key;
 
         // Every face once: its data, and a count for each neighbour it holds (each listed face counts, as a face
         // listed twice counts twice).
@@ -391,11 +412,11 @@ public sealed partial class ReduceMesh
         {
             var f = faceSpan[fi];
             normal[fi] = f.m_v3Normal;
-            var c = f.m_aVertices;
+            int c0 = f._k0, c1 = f._k1, c2 = f._k2;
             if (protect)
             {
                 // the UV index at the vertex's first corner, as TexAt reads it
-                int t = tex[fi] = f.m_aUV[c[0] == v ? 0 : c[1] == v ? 1 : 2];
+                int t = tex[fi] = f.m_aUV[c0 == vKey ? 0 : c1 == vKey ? 1 : 2];
                 int d = 0;
                 while (d < distinct && _distinctTex[d] != t) d++;
                 if (f.m_bUVData && d == distinct)
@@ -406,14 +427,14 @@ public sealed partial class ReduceMesh
             }
             for (int i = 0; i < 3; i++)
             {
-                var x = c[i];
+                int x = i == 0 ? c0 : i == 1 ? c1 : c2;
                 int k = -1;
-                if (x != v && (uint)x._slot < (uint)neighborSpan.Length && neighborSpan[x._slot] == x)
+                if (x != vKey && (uint)x < (uint)slotStamp.Length && slotStamp[x] == stamp)
                 {
-                    k = x._slot;
+                    k = slotOfKey[x];
                     corners[k]++;
                     // a corner met earlier in the same face makes no second side
-                    if (i > 0 && c[0] == x || i > 1 && c[1] == x) k = -1;
+                    if (i > 0 && c0 == x || i > 1 && c1 == x) k = -1;
                     else start[k + 1]++;
                 }
                 slot[3 * fi + i] = k;
