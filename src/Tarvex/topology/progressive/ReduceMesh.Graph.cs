@@ -566,14 +566,18 @@ public sealed partial class ReduceMesh
         HeapSortUp(v.m_nHeapSpot);
     }
 
+    // HeapValue over the heap's own storage.
+    static float ValueAt(Span<Vertex?> heap, int i) => (uint)i < (uint)heap.Length && heap[i] is { } v ? v.m_fObjDist : 1e13f;
+
     public void HeapSortUp(int k)
     {
         if (k < 0) return;
+        var heap = CollectionsMarshal.AsSpan(m_listHeap);
         while (k > 0)
         {
             int parent = (k - 1) / 2;
-            if (!(HeapValue(k) < HeapValue(parent))) break;
-            Swap(k, parent);
+            if (!(ValueAt(heap, k) < ValueAt(heap, parent))) break;
+            Swap(heap, k, parent);
             k = parent;
         }
     }
@@ -581,22 +585,23 @@ public sealed partial class ReduceMesh
     public void HeapSortDown(int k)
     {
         if (k == -1) return;
+        var heap = CollectionsMarshal.AsSpan(m_listHeap);
         while (true)
         {
             int l = 2 * k + 1, r = 2 * k + 2;
-            float here = HeapValue(k), lv = HeapValue(l), rv = HeapValue(r);
+            float here = ValueAt(heap, k), lv = ValueAt(heap, l), rv = ValueAt(heap, r);
             if (!(here > lv || here > rv)) break;
             int c = lv <= rv ? l : r;
-            Swap(k, c);
+            Swap(heap, k, c);
             k = c;
         }
     }
 
-    void Swap(int a, int b)
+    static void Swap(Span<Vertex?> heap, int a, int b)
     {
-        (m_listHeap[a], m_listHeap[b]) = (m_listHeap[b], m_listHeap[a]);
-        if (m_listHeap[a] is { } va) va.m_nHeapSpot = a;
-        if (m_listHeap[b] is { } vb) vb.m_nHeapSpot = b;
+        (heap[a], heap[b]) = (heap[b], heap[a]);
+        if (heap[a] is { } va) va.m_nHeapSpot = a;
+        if (heap[b] is { } vb) vb.m_nHeapSpot = b;
     }
 
     public Vertex? HeapPop()
