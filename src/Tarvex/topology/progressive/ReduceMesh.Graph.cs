@@ -93,7 +93,7 @@ public sealed partial class ReduceMesh
         }
 
         internal int _scratch;
-        /// <summary>A number of its own among the vertices of its simplifier, for flat look-ups.</summary>
+        /// <summary>A number of its own among the vertices of its simplifier's current graph, for flat look-ups.</summary>
         internal readonly int _key;
         /// <summary>Set while the vertex collapses away: its own neighbour list is dropped whole at its end, so the
         /// one-by-one drops on it are left out (each is matched by the partner's own drop of it).</summary>
@@ -121,13 +121,12 @@ public sealed partial class ReduceMesh
             DropNeighbor(n);
         }
 
+        // By the corners' numbers: the faces and x belong to one graph.
         static bool AnyHas(List<Triangle> faces, Vertex x)
         {
+            int key = x._key;
             foreach (var f in CollectionsMarshal.AsSpan(faces))
-            {
-                var c = f.m_aVertices;
-                if (c[0] == x || c[1] == x || c[2] == x) return true;
-            }
+                if (f._k0 == key || f._k1 == key || f._k2 == key) return true;
             return false;
         }
 

@@ -113,6 +113,7 @@ public sealed partial class ReduceMesh : Behaviour
         m_listVertexMap = [];
         m_listVertexPermutationBack = [];
         m_listVertices = new LiveList<Vertex>();
+        _nextKey = 0;
         m_aListTriangles = new TriangleList[source.SubMeshCount];
         string title = "Preprocessing mesh: " + name;
         callback?.Invoke(title, "Building unique vertex data", 1f);
@@ -197,6 +198,7 @@ public sealed partial class ReduceMesh : Behaviour
         }
         nVertices = Math.Min(nVertices, m_nOriginalMeshVertexCount);
         m_listVertices = new LiveList<Vertex>();
+        _nextKey = 0;
         m_aListTriangles = new TriangleList[m_meshOriginal.SubMeshCount];
         var table = m_meshUniqueVertices;
         AddVertices(table.ListVertices, table.ListVerticesWorld, table.ListBoneWeights, CornerCounts(table));
