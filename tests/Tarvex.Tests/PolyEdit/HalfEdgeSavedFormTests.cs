@@ -52,6 +52,21 @@ public sealed class HalfEdgeSavedFormTests : IDisposable
         m.RVVals.Add(new IndexBuffer(new QXMesh.Vertex(new VertexTrait(1) { position = p[1] }), [1]));
         m.FillDictionary();
         m.TrianglesOnly = true;
+        var b = m.buffer;
+        b.vertices.AddRange([new(1, 2, 3), new(4, 5, 6)]);
+        b.triangles.AddRange([new SubMesh { triangles = [0, 1, 0] }, new SubMesh(), new SubMesh { triangles = [] }]);
+        b.normals.Add(new(0, 0, 1));
+        b.tangents.Add(new(1, 0, 0, -1));
+        b.uv.Add(new(0.5f, 0.25f)); b.uv1.Add(new(0.75f, 1)); b.uv2.AddRange([new(2, 3), new(4, 5)]);
+        b.colors.Add(new Color(0.1f, 0.2f, 0.3f, 0.4f));
+        b.boneweights.Add(new BoneWeight { BoneIndex0 = 1, BoneIndex1 = 2, BoneIndex2 = 3, BoneIndex3 = 4, Weight0 = 0.4f, Weight1 = 0.3f, Weight2 = 0.2f, Weight3 = 0.1f });
+        b.bindposes.Add(Matrix4x4.CreateScale(2));
+        var sel = b.selection = new MeshSelection((Mesh?)null);
+        sel.selectedVertices.Add(11); sel.selectedTriangles.Add(12); sel.selectedEdges.Add(13); sel.halfEdges.Add(14);
+        sel.selectedElements.Add(15); sel.selectedVerticesIDs.Add(16);
+        sel.vertCheck![11] = true; sel.triCheck![12] = false; sel.edgeCheck = null; sel.elementCheck![15] = true;
+        sel.selectionType = SelectionType.Edge;
+        (sel.startX, sel.startY, sel.endX, sel.endY) = (1, 2, 3, -1);
         return m;
     }
 
@@ -73,6 +88,50 @@ public sealed class HalfEdgeSavedFormTests : IDisposable
         Assert.Same(b.RVVals[1], b.relatedVertices[b.RVKeys[1]]);
         Assert.Equal(a.TrianglesOnly, b.TrianglesOnly);
         b.VerifyTopology();
+        AssertSameBuffer(a.buffer, b.buffer);
+    }
+
+    static void AssertSameBuffer(MeshBuffer a, MeshBuffer b)
+    {
+        Assert.Equal(a.vertices, b.vertices);
+        Assert.Equal(a.triangles.Select(t => t.triangles), b.triangles.Select(t => t.triangles));
+        Assert.Equal(a.normals, b.normals);
+        Assert.Equal(a.tangents, b.tangents);
+        Assert.Equal(a.uv, b.uv); Assert.Equal(a.uv1, b.uv1); Assert.Equal(a.uv2, b.uv2);
+        Assert.Equal(a.colors, b.colors);
+        Assert.Equal(a.boneweights, b.boneweights);
+        Assert.Equal(a.bindposes, b.bindposes);
+        Assert.Equal(a.selection == null, b.selection == null);
+        if (a.selection is not { } s || b.selection is not { } t) return;
+        Assert.Equal([s.selectedVertices, s.selectedTriangles, s.selectedEdges, s.halfEdges, s.selectedElements, s.selectedVerticesIDs],
+            [t.selectedVertices, t.selectedTriangles, t.selectedEdges, t.halfEdges, t.selectedElements, t.selectedVerticesIDs]);
+        Assert.Equal([s.vertCheck, s.triCheck, s.edgeCheck, s.elementCheck], [t.vertCheck, t.triCheck, t.edgeCheck, t.elementCheck]);
+        Assert.Equal(s.selectionType, t.selectionType);
+        Assert.Equal((s.startX, s.startY, s.endX, s.endY), (t.startX, t.startY, t.endX, t.endY));
+    }
+
+    /// <summary>A file of the first format version, whose buffer held no submesh lists, bone weights or selection.</summary>
+    const string FirstVersionFile =
+        "UVhITQEAAADMAQAAAAAAAAVpbnQzMgVpbnQzMgVpbnQzMgd2ZWN0b3IzAAMAAAADAAAAAQAAAAYAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAIAAAAAAIA/" +
+        "AAAAAAAAAAAEAAAAAAAAAAAAgD8AAAAAAAAAAAAAAAACAAAAAAAAAAQAAAAAAAAAAAAAAP////8HAAAAAAAAAAAAAAACAAAAAQAAAAQAAAABAAAAAAAA" +
+        "AAAAAAD/////BQAAAAAAAAADAAAAAAAAAAAAAAABAAAAAAAAAAQAAAADAAAAAAAAAAIAAAAAAAAAAQAAAP////8BAAAAAgAAAAUAAAABAAAAAAAAAAIA" +
+        "AAAAAAAAAAAAAAUAAAACAAAAAAAAAAAAAAACAAAA/////wMAAAAEAAAAAQAAAAIAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAEBAAAAAACAPwAAAEAAAEBA" +
+        "AQAAAAAAAAAAAAAAAACAPwAAAAABAAAAAAAAPwAAgD4AAAAAAAAAAAEAAAAAAIA/AAAAAAAAAAAAAIA/AQAAAAAAgD8AAAAAAAAAAAAAAAAAAAAAAACA" +
+        "PwAAAAAAAAAAAAAAAAAAAAAAAIA/AAAAAAAAgEAAAKBAAADAQAAAgD8OweVi";
+
+    [Fact]
+    public void AFileOfTheFirstVersion_StillLoads_WithItsBufferLists()
+    {
+        var m = QX_Mesh<int, int, int, Vector3>.FromStream(new MemoryStream(Convert.FromBase64String(FirstVersionFile)));
+        Assert.Equal((3, 1, 7), (m.vertices.Count, m.faces.Count, m.faces[0].Traits));
+        m.VerifyTopology();
+        var b = m.buffer;
+        Assert.Equal([new Vector3(1, 2, 3)], b.vertices);
+        Assert.Equal([new Vector3(0, 0, 1)], b.normals);
+        Assert.Equal([new Vector2(0.5f, 0.25f)], b.uv);
+        Assert.Equal([new Color(1, 0, 0, 1)], b.colors);
+        Assert.Equal([Matrix4x4.CreateTranslation(4, 5, 6)], b.bindposes);
+        Assert.Empty(b.triangles); Assert.Empty(b.boneweights); Assert.Null(b.selection);
     }
 
     static byte[] Bytes(M m)

@@ -139,6 +139,38 @@ public class ThreadedBuildTests
         AssertAsBuilt(MeshBuildUtil.Build(bare, null), plain);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void ATriangleRepeatingACorner_StillBuildsAsTheOneThreadBuild(int workers)
+    {
+        // A corner met twice (here through a seam copy of the same position) makes the faces link one by one.
+        var m = Seamed(5);
+        var tris = m.GetTriangles(0);
+        int copy = m.VertexCount - 9 + 3, original = 7 * 9 / 2 / 9 * 9 + 3;
+        m.SetTriangles([.. tris, original, copy, 0], 0);
+        var want = MeshBuildUtil.Build(m, null);
+        AssertAsBuilt(want, Threaded(m, null, workers));
+        AssertAsBuilt(MeshBuildUtil.Build(m, want), Threaded(m, MeshBuildUtil.Build(m, null), workers));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    public void ARebuildOfTheOneThreadBuildsMesh_EqualsItsOwnRebuild(int workers)
+    {
+        // The given mesh's vertices come from the one-thread build's flat records; the rebuild's links replace theirs.
+        var m = Seamed(6);
+        var changed = Seamed(6);
+        changed.SetTriangles(m.GetTriangles(1), 0);
+        changed.SetTriangles(m.GetTriangles(0)[3..], 1);
+        var given = MeshBuildUtil.Build(m, null);
+        var rebuilt = Threaded(changed, given, workers);
+        Assert.Same(given, rebuilt);
+        AssertAsBuilt(MeshBuildUtil.Build(changed, MeshBuildUtil.Build(m, null)), rebuilt);
+        Assert.All(rebuilt.Vertices, v => Assert.All(v.Faces, f => Assert.Contains(v, f.Vertices)));
+    }
+
     [Fact]
     public void AFaceRange_LeavesOutATrailingIncompleteTriangle()
     {

@@ -247,4 +247,71 @@ public class GraphTests
             Assert.Equal(live.Where(f => f.HasVertex(x)).ToHashSet(), x.m_listFaces.ToHashSet());
         }
     }
+
+    /// <summary>The cheapest neighbour by the pair cost, the earlier one on a tie; no neighbours: none at −0.01.</summary>
+    static (ReduceMesh.Vertex? to, float cost) CheapestByPairs(ReduceMesh r, ReduceMesh.Vertex x, float bias)
+    {
+        if (x.m_listNeighbors.Count == 0) return (null, -0.01f);
+        ReduceMesh.Vertex? to = null;
+        float cost = ReduceMesh.MAX_VERTEX_COLLAPSE_COST;
+        foreach (var n in x.m_listNeighbors)
+        {
+            float c = r.ComputeEdgeCollapseCost(x, n, bias);
+            if (to == null || c < cost) (to, cost) = (n, c);
+        }
+        return (to, cost);
+    }
+
+    /// <summary>A sphere with a UV seam and two fan caps (a vertex with hundreds of neighbours), and a bent open grid
+    /// (borders, corners in one face).</summary>
+    static Mesh CostFixture(bool sphere)
+    {
+        if (sphere) return DecimationTestScene.SeamedSphere(12, 40, 1f);
+        var m = Primitives.Plane(4, 7);
+        var v = m.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i].Y = 0.3f * MathF.Sin(v[i].X * 1.7f) * MathF.Cos(v[i].Z);
+        m.Vertices = v;
+        m.RecalculateBounds();
+        return m;
+    }
+
+    [Theory]
+    [InlineData(true, true, true, true, true, 0f)]
+    [InlineData(true, true, true, false, false, 0f)]
+    [InlineData(false, true, true, false, true, 0f)]
+    [InlineData(false, false, false, true, false, 0f)]
+    [InlineData(false, true, false, false, true, 0.5f)]
+    [InlineData(true, false, true, false, true, -0.004f)]
+    public void EveryVertex_TakesTheNeighbourThePairCostsChoose_ThroughoutTheCollapses(bool sphere, bool curvature, bool texture,
+        bool lockBorder, bool edgeLength, float bias)
+    {
+        var mesh = CostFixture(sphere);
+        var table = new MeshUniqueVertices();
+        table.BuildData(mesh, mesh.Vertices);
+        var r = new ReduceMesh
+        {
+            m_fOriginalMeshSize = 2, m_bUseCurvature = curvature, m_bProtectTexture = texture, m_bLockBorder = lockBorder,
+            m_bUseEdgeLength = edgeLength,
+        };
+        r.m_aListTriangles = [new ReduceMesh.TriangleList()];
+        r.AddVertices(table.ListVertices, table.ListVerticesWorld, null);
+        r.AddFaceListSubMesh(0, table.SubmeshesFaceList[0].m_listIndices, mesh.GetIndicesSpan(0), mesh.Uv);
+        RelevanceSphere[]? spheres = bias == 0 ? null : [new RelevanceSphere { m_v3Scale = new Vector3(100), m_fRelevance = bias }];
+        var all = r.m_listVertices.ToList();
+        foreach (var x in all) { r.ComputeEdgeCostAtVertex(x, null, spheres); r.HeapAdd(x); }
+        int total = all.Count;
+        for (int step = 0; step < total; step++)
+        {
+            if (step % 23 == 0)
+                foreach (var x in r.m_listVertices.ToList())
+                {
+                    var (to, cost) = CheapestByPairs(r, x, bias);
+                    Assert.True(ReferenceEquals(to, x.m_collapse) && cost.Equals(x.m_fObjDist),
+                        $"step {step}, vertex {x.m_nID}: {x.m_collapse?.m_nID} at {x.m_fObjDist}, pairs give {to?.m_nID} at {cost}");
+                }
+            var u = r.HeapPop()!;
+            r.Collapse(u, u.m_collapse, true, null, spheres);
+        }
+        Assert.Equal(0, r.m_listVertices.Count);
+    }
 }

@@ -6,7 +6,8 @@ namespace Tarvex.Korvane;
 /// <summary>
 /// Builds the editable incidence mesh on worker threads: a vertex phase that makes every engine vertex's trait and
 /// position key, range by range, and registers the positions in index order; then, submesh by submesh, a face phase
-/// whose ranges of whole triangles add their faces at once. Ranges are the work units, run on at most the processor count
+/// whose ranges of whole triangles make their faces, linked afterwards through flat tables without locks (or, where a
+/// triangle repeats a corner, each face linked as it is made). Ranges are the work units, run on at most the processor count
 /// of workers at normal priority and joined before the next step; the first failure is raised to the caller. The
 /// result is that of <see cref="MeshBuildUtil.Build(Mesh, QXMesh?)"/> without quad pairing, up to the order of edges
 /// and each edge's direction.
@@ -124,17 +125,37 @@ public sealed class MeshBuildThreaded
             for (int k = 0; k < count; k++) preferred[k] = hashes[source[k]];
             var keyOf = new int[count];
             mesh.Keys.Load(texts, source, preferred, count, keyOf);
-            // Registered in index order, so every index list and both columns come out ascending.
-            for (int i = 0; i < n; i++)
+            // Each position's engine indices, ascending (a counting sort by slot); its first index's trait makes its
+            // welded vertex. Positions are registered in slot order, the order their first indices come in, so every
+            // index list and both columns come out ascending.
+            var start = new int[count + 1];
+            for (int i = 0; i < n; i++) start[slotOf[i] + 1]++;
+            for (int k = 0; k < count; k++) start[k + 1] += start[k];
+            var fill = (int[])start.Clone();
+            var items = new int[n];
+            for (int i = 0; i < n; i++) items[fill[slotOf[i]]++] = i;
+            var made = new QXMesh.Vertex[count];
+            var entries = new IndexBuffer[count];
+            Run(Ranges(count, 1), u =>
             {
-                int slot = slotOf[i];
-                traits[i].hashCode = keyOf[slot];
-                var v = new QXMesh.Vertex(traits[i]);
-                bool registered = source[slot] != i;
-                AddRelatedVertex(v, registered);
-                vertices[i] = registered ? vertices[source[slot]] : v;
-            }
-            mesh.Vertices.Sort(CompareVertices);
+                for (int k = u.start; k < u.end; k++)
+                {
+                    int i = source[k];
+                    traits[i].hashCode = keyOf[k];
+                    var v = made[k] = new QXMesh.Vertex(traits[i]);
+                    var list = new List<int>(Math.Max(5, start[k + 1] - start[k]));
+                    list.AddRange(items.AsSpan(start[k], start[k + 1] - start[k]));
+                    entries[k] = new IndexBuffer(v, list);
+                }
+            });
+            for (int i = 0; i < n; i++) vertices[i] = made[slotOf[i]];
+            var related = mesh.relatedVertices;
+            for (int k = 0; k < count; k++) related.Add(keyOf[k], entries[k]);
+            mesh.RVKeys.AddRange(keyOf.AsSpan(0, count));
+            mesh.RVVals.AddRange(entries);
+            var weldedList = mesh.Vertices;
+            weldedList.AddRange(made);
+            if (!Ascending(weldedList)) weldedList.Sort(CompareVertices);
             texts = null; hashes = null; traits = null;
         }
         else
@@ -169,25 +190,36 @@ public sealed class MeshBuildThreaded
             int own = Own(v);
             if (own == i || own < 0 && others.Add(v)) distinct.Add(v);
         }
+        // Where the faces allow, their links are made after them in flat tables the vertices read their lists from.
+        bool flat = Linkable(subTriangles.Count > 0 ? subTriangles : [triangles]);
+        welded = flat ? distinct : null;
         Run(Ranges(distinct.Count, 1), u =>
         {
             for (int i = u.start; i < u.end; i++)
             {
                 var v = distinct[i];
-                int own = Own(v), k = own < 0 ? 10 : Math.Max(4, counts[own] + 1);
                 v.links?.Leave();
                 v.links = null;
+                if (flat) { v.faces = null!; v.edges = null!; v.neighbours = null!; continue; }
+                int own = Own(v), k = own < 0 ? 10 : Math.Max(4, counts[own] + 1);
                 v.faces = new List<QXMesh.Face>(k);
                 v.edges = new List<QXMesh.Edge>(k);
                 v.neighbours = new List<QXMesh.Vertex>(k);
             }
         });
-        BuildDataStructure(null);
+        try { BuildDataStructure(null); }
+        finally { welded = null; }
         mesh.bindposes.Clear();
         if (checkBinds) mesh.bindposes.AddRange(binds);
         mesh.isBuilt = true;
         QXManager.activeController?.UpdateCollider();
         return mesh;
+    }
+
+    static bool Ascending(List<QXMesh.Vertex> list)
+    {
+        for (int i = 1; i < list.Count; i++) if (CompareVertices(list[i - 1], list[i]) > 0) return false;
+        return true;
     }
 
     static Vector2[] Flat(ReadOnlySpan<Vector4> uvs)
@@ -235,11 +267,32 @@ public sealed class MeshBuildThreaded
     {
         ArgumentNullException.ThrowIfNull(num);
         var t = traits ?? throw new InvalidOperationException("No vertex phase is under way.");
+        // A copy of a position met shortly before in the range (a split seam) takes its text; the others are made with
+        // the last text of each axis at hand. Either way the text is the one made afresh.
+        Span<int> seen = stackalloc int[512];
+        seen.Fill(-1);
+        var memo = new QXMesh.TextMemo();
+        var byText = new FirstIndex.Texts(texts!);
         for (int i = num.start; i < num.end; i++)
         {
-            var trait = new VertexTrait(i) { position = verts![i] };
-            texts![i] = QXMesh.TextOf(verts[i], out hashes![i]);
-            firstOf!.Insert(new FirstIndex.Texts(texts), i, i);
+            var p = verts![i];
+            var trait = new VertexTrait(i) { position = p };
+            uint x = (uint)BitConverter.SingleToInt32Bits(p.X), y = (uint)BitConverter.SingleToInt32Bits(p.Y), z = (uint)BitConverter.SingleToInt32Bits(p.Z);
+            int at = (int)((x * 0x9E3779B1u ^ y * 0x85EBCA77u ^ z * 0xC2B2AE3Du) >> 23);
+            int j = seen[at];
+            seen[at] = i;
+            if (j >= 0 && BitConverter.SingleToInt32Bits(verts[j].X) == (int)x && BitConverter.SingleToInt32Bits(verts[j].Y) == (int)y
+                && BitConverter.SingleToInt32Bits(verts[j].Z) == (int)z)
+            {
+                texts![i] = texts[j];
+                hashes![i] = hashes[j];
+                firstOf!.SameAs(i, j);
+            }
+            else
+            {
+                texts![i] = QXMesh.TextOf(p, out hashes![i], ref memo);
+                firstOf!.Insert(byText, i, i);
+            }
             if (checkNormals) trait.Normal = normals![i];
             if (checkTangents) trait.tangent = tangents![i];
             if (checkColors) trait.color = colors![i];
@@ -268,9 +321,14 @@ public sealed class MeshBuildThreaded
 
     // Per face id, the face made for it, while the face phase runs.
     QXMesh.Face[]? placed;
+    // The distinct welded vertices, while a build whose faces allow it runs: the face ranges then only make their faces,
+    // and the links are made afterwards without locks.
+    List<QXMesh.Vertex>? welded;
+    bool linkAfter;
 
     /// <summary>The face phase: each submesh's ranges of whole triangles, joined before the next submesh; then the faces
-    /// in id order, each element's faces in id order and the edges numbered range by range.</summary>
+    /// in id order, each element's faces in id order and the edges numbered vertex by vertex (range by range where a
+    /// triangle repeats a corner and the faces link themselves as they are made).</summary>
     public void BuildDataStructure(object? num)
     {
         var mesh = _qxmesh ?? throw new InvalidOperationException("The builder has no mesh.");
@@ -278,6 +336,7 @@ public sealed class MeshBuildThreaded
         int total = 0;
         foreach (var l in lists) total += l.Length / 3;
         placed = new QXMesh.Face[total];
+        linkAfter = welded != null;
         int baseId = 0;
         try
         {
@@ -300,9 +359,11 @@ public sealed class MeshBuildThreaded
                     foreach (var e in u.madeEdges!) { e.Index = mesh.Edges.Count; mesh.Edges.Add(e); }
                 baseId += count;
             }
+            var links = linkAfter ? Link(mesh, placed, welded!) : null;
             mesh.Faces.AddRange(placed);
+            links?.Seal(mesh.Faces, mesh.Edges);
         }
-        finally { placed = null; }
+        finally { placed = null; linkAfter = false; }
         Finished();
     }
 
@@ -319,6 +380,14 @@ public sealed class MeshBuildThreaded
             {
                 if (i + 2 >= corners.Length) continue;
                 var trait = new FaceTrait(d.custom4 + i / 3) { subMeshIndex = d.custom3, subMeshTriID = i };
+                if (linkAfter && placed != null)
+                {
+                    var made = new QXMesh.Face(trait);
+                    made.vertices.Add(vertices![corners[i]]); made.vertices.Add(vertices[corners[i + 1]]); made.vertices.Add(vertices[corners[i + 2]]);
+                    made.SetElementOnly(d.custom!);
+                    placed[trait.ID] = made;
+                    continue;
+                }
                 var f = mesh.AddTriangleShared(trait, vertices![corners[i]], vertices[corners[i + 1]], vertices[corners[i + 2]], d.madeEdges);
                 // In the face phase the faces take their places by id; called alone, the face joins the lists at once.
                 if (placed != null && d.madeEdges != null)
@@ -340,4 +409,120 @@ public sealed class MeshBuildThreaded
         }
         Finished();
     }
+
+    // Whether every corner is a welded vertex of the build and no triangle repeats one: then the links can be made after
+    // the faces. Otherwise the faces link themselves one by one, as a repeated corner needs.
+    bool Linkable(List<int[]> lists)
+    {
+        var table = vertices!;
+        foreach (var corners in lists)
+            for (int i = 0; i + 2 < corners.Length; i += 3)
+            {
+                int a = corners[i], b = corners[i + 1], c = corners[i + 2];
+                if ((uint)a >= (uint)table.Length || (uint)b >= (uint)table.Length || (uint)c >= (uint)table.Length) return false;
+                var va = table[a]; var vb = table[b]; var vc = table[c];
+                if (va == null || vb == null || vc == null || va == vb || vb == vc || va == vc) return false;
+            }
+        return true;
+    }
+
+    [ThreadStatic] static int[]? t_seen, t_local;
+    [ThreadStatic] static int t_stamp;
+
+    /// <summary>Links the placed faces without locks, into flat tables the vertices read their lists from: each vertex's
+    /// faces in id order; each edge made by the first face (in id order) that has its pair of corners, directed as that
+    /// face runs and numbered by its lower vertex; a vertex's edges and neighbours read off its faces in the order the
+    /// one-thread build adds them.</summary>
+    VertexLinks Link(QXMesh mesh, QXMesh.Face[] faces, List<QXMesh.Vertex> distinct)
+    {
+        int nv = distinct.Count, nf = faces.Length;
+        for (int k = 0; k < nv; k++) distinct[k].slot = k;
+        var corner = new int[3 * nf];
+        var counts = new int[Math.Max(nv, 1)];
+        for (int f = 0; f < nf; f++)
+        {
+            var c = faces[f].vertices;
+            for (int j = 0; j < 3; j++) counts[corner[3 * f + j] = c[j].slot]++;
+        }
+        var links = new VertexLinks(nv, counts, lists: false);
+        for (int f = 0; f < nf; f++)
+            for (int j = 0; j < 3; j++) links.AddFace(corner[3 * f + j], f);
+        // Pair p of face f joins corners j and j + 1 (p = 3f + j). The lower vertex of each pair meets its faces in id
+        // order: the first pair to reach another vertex makes their edge (orientation 0), numbered in the lower vertex's
+        // own count for now.
+        var edge = new int[3 * nf];
+        var made = new int[3 * nf];
+        var own = new int[nv + 1];
+        int[] head = links.fHead, tally = links.fTail, item = links.fItem;
+        Run(Ranges(nv, 1), u =>
+        {
+            var seen = t_seen is { } sn && sn.Length >= nv ? sn : t_seen = new int[nv];
+            var local = t_local is { } ln && ln.Length >= nv ? ln : t_local = new int[nv];
+            for (int k = u.start; k < u.end; k++)
+            {
+                int stamp = ++t_stamp;
+                if (stamp == int.MaxValue) { Array.Clear(seen); t_stamp = stamp = 1; }
+                int count = 0;
+                for (int x = head[k], stop = x + tally[k]; x < stop; x++)
+                {
+                    int f3 = 3 * item[x];
+                    for (int j = 0; j < 3; j++)
+                    {
+                        int p = f3 + j, a = corner[p], b = corner[f3 + (j + 1) % 3];
+                        if (Math.Min(a, b) != k) continue;
+                        int w = a == k ? b : a;
+                        if (seen[w] != stamp) { seen[w] = stamp; local[w] = count++; made[p] = 0; }
+                        else made[p] = 1;
+                        edge[p] = local[w];
+                    }
+                }
+                own[k + 1] = count;
+            }
+        });
+        for (int k = 0; k < nv; k++) own[k + 1] += own[k];
+        var edges = new QXMesh.Edge[own[nv]];
+        Run(Ranges(nf, 1), u =>
+        {
+            for (int f = u.start; f < u.end; f++)
+            {
+                var c = faces[f].vertices;
+                for (int j = 0; j < 3; j++)
+                {
+                    int p = 3 * f + j, e = edge[p] += own[Math.Min(corner[p], corner[3 * f + (j + 1) % 3])];
+                    if (made[p] == 0) edges[e] = new QXMesh.Edge { Vertex0 = c[j], Vertex1 = c[(j + 1) % 3], Index = e };
+                }
+            }
+        });
+        // Each edge's faces in id order (through its lower vertex), each face's edges in pair order.
+        Run(Ranges(nv, 1), u =>
+        {
+            for (int k = u.start; k < u.end; k++)
+                for (int x = head[k], stop = x + tally[k]; x < stop; x++)
+                {
+                    int f = item[x];
+                    for (int j = 0; j < 3; j++)
+                    {
+                        int p = 3 * f + j;
+                        if (Math.Min(corner[p], corner[3 * f + (j + 1) % 3]) == k) edges[edge[p]].faces.Add(faces[f]);
+                    }
+                }
+        });
+        Run(Ranges(nf, 1), u =>
+        {
+            for (int f = u.start; f < u.end; f++)
+            {
+                var face = faces[f];
+                for (int j = 0; j < 3; j++)
+                {
+                    face.edges.Add(edges[edge[3 * f + j]]);
+                    face.edgeOrientation.Add(made[3 * f + j]);
+                }
+            }
+        });
+        mesh.Edges.AddRange(edges);
+        links.Derive(corner, edge, made);
+        links.Bind([.. distinct]);
+        return links;
+    }
+
 }

@@ -33,26 +33,34 @@ public sealed class MeshUniqueVertices
         m_listBoneWeights = [];
         m_aFaceList = new ListIndices[mesh.SubMeshCount];
         var table = new Dictionary<UniqueVertex, RepeatedVertexList>();
+        // A source vertex met before keeps the entry found for it: one look-up per source vertex, not per corner.
+        var entryOf = new RepeatedVertexList?[positions.Length];
         for (int s = 0; s < m_aFaceList.Length; s++)
         {
             var faces = m_aFaceList[s] = new ListIndices();
             ReadOnlySpan<int> index = mesh.GetIndicesSpan(s);
+            faces.m_listIndices.Capacity = index.Length;
             for (int i = 0; i < index.Length; i++)
             {
                 int x = index[i];
-                var key = new UniqueVertex(positions[x]);
-                if (table.TryGetValue(key, out var list))
+                var list = entryOf[x];
+                if (list == null)
                 {
-                    list.Add(new RepeatedVertex(i / 3, x));
-                    faces.m_listIndices.Add(list.UniqueIndex);
-                    continue;
+                    var key = new UniqueVertex(positions[x]);
+                    if (table.TryGetValue(key, out list)) entryOf[x] = list;
+                    else
+                    {
+                        int u = m_listVertices.Count;
+                        table.Add(key, entryOf[x] = new RepeatedVertexList(u, new RepeatedVertex(i / 3, x)));
+                        m_listVertices.Add(positions[x]);
+                        m_listVerticesWorld.Add(world[x]);
+                        faces.m_listIndices.Add(u);
+                        if (hasWeights) m_listBoneWeights.Add(new SerializableBoneWeight(weights[x]));
+                        continue;
+                    }
                 }
-                int u = m_listVertices.Count;
-                table.Add(key, new RepeatedVertexList(u, new RepeatedVertex(i / 3, x)));
-                m_listVertices.Add(positions[x]);
-                m_listVerticesWorld.Add(world[x]);
-                faces.m_listIndices.Add(u);
-                if (hasWeights) m_listBoneWeights.Add(new SerializableBoneWeight(weights[x]));
+                list.Add(new RepeatedVertex(i / 3, x));
+                faces.m_listIndices.Add(list.UniqueIndex);
             }
         }
     }

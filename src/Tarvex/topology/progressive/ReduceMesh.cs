@@ -113,6 +113,7 @@ public sealed partial class ReduceMesh : Behaviour
         m_listVertexMap = [];
         m_listVertexPermutationBack = [];
         m_listVertices = new LiveList<Vertex>();
+        _nextKey = 0;
         m_aListTriangles = new TriangleList[source.SubMeshCount];
         string title = "Preprocessing mesh: " + name;
         callback?.Invoke(title, "Building unique vertex data", 1f);
@@ -157,7 +158,7 @@ public sealed partial class ReduceMesh : Behaviour
 
     void BuildGraph(MeshUniqueVertices table, Mesh source)
     {
-        AddVertices(table.ListVertices, table.ListVerticesWorld, table.ListBoneWeights);
+        AddVertices(table.ListVertices, table.ListVerticesWorld, table.ListBoneWeights, CornerCounts(table));
         var uv = source.Uv;
         for (int s = 0; s < m_aListTriangles.Length; s++)
         {
@@ -197,9 +198,10 @@ public sealed partial class ReduceMesh : Behaviour
         }
         nVertices = Math.Min(nVertices, m_nOriginalMeshVertexCount);
         m_listVertices = new LiveList<Vertex>();
+        _nextKey = 0;
         m_aListTriangles = new TriangleList[m_meshOriginal.SubMeshCount];
         var table = m_meshUniqueVertices;
-        AddVertices(table.ListVertices, table.ListVerticesWorld, table.ListBoneWeights);
+        AddVertices(table.ListVertices, table.ListVerticesWorld, table.ListBoneWeights, CornerCounts(table));
         var byId = m_listVertices.ToList();
         for (int i = 0; i < byId.Count; i++) byId[i].m_collapse = m_listVertexMap[i] == -1 ? null : byId[m_listVertexMap[i]];
         var replay = new List<Vertex>(byId.Count);

@@ -7,14 +7,16 @@ namespace Tarvex.Korvane.QX.Meshes.Generic;
 /// <summary>
 /// The saved form: "QXHM", a format version, the payload length, the payload and a CRC-32C of everything before it.
 /// The payload names the four trait types by their codecs' ids, then holds the counts and every element by index with
-/// its links as indices (−1 for none), traits through the codecs, the face groups, bind poses and the related-vertex
-/// columns. Reading checks every count and index against the data and refuses anything else with
-/// <see cref="InvalidDataException"/>; nothing in the data names a type to make.
+/// its links as indices (−1 for none), traits through the codecs, the face groups, bind poses, the related-vertex
+/// columns and the attribute buffer with every list and its selection. Reading checks every count and index against the
+/// data and refuses anything else with <see cref="InvalidDataException"/>; nothing in the data names a type to make.
 /// </summary>
 public sealed partial class QX_Mesh<TEdgeTraits, TFaceTraits, THalfedgeTraits, TVertexTraits>
 {
     static ReadOnlySpan<byte> Magic => "QXHM"u8;
-    const int FormatVersion = 1;
+    const int FormatVersion = 2;
+    /// <summary>The oldest version a load reads: version 1 stored the buffer without its submesh lists, bone weights and selection.</summary>
+    const int OldestVersion = 1;
     /// <summary>The largest payload a load accepts.</summary>
     const long MaxPayload = 1L << 30;
     const string Damaged = "The saved half-edge mesh is damaged or incomplete.";
@@ -63,7 +65,8 @@ public sealed partial class QX_Mesh<TEdgeTraits, TFaceTraits, THalfedgeTraits, T
         int got = ReadFull(stream, head);
         if (got < 4 || !head[..4].SequenceEqual(Magic)) throw new InvalidCastException("The data is not a saved half-edge mesh.");
         if (got < 16) throw new InvalidDataException(Damaged);
-        if (BitConverter.ToInt32(head[4..]) != FormatVersion) throw new InvalidDataException("The saved half-edge mesh has a format version this program does not read.");
+        int version = BitConverter.ToInt32(head[4..]);
+        if (version < OldestVersion || version > FormatVersion) throw new InvalidDataException("The saved half-edge mesh has a format version this program does not read.");
         long length = BitConverter.ToInt64(head[8..]);
         if (length < 0 || length > MaxPayload || stream.CanSeek && length + 4 > stream.Length - stream.Position) throw new InvalidDataException(Damaged);
         var payload = ReadExactly(stream, (int)length + 4);
@@ -75,7 +78,7 @@ public sealed partial class QX_Mesh<TEdgeTraits, TFaceTraits, THalfedgeTraits, T
             throw new InvalidCastException($"The saved half-edge mesh holds the trait types {string.Join(", ", ids)}, not {ce.Id}, {cf.Id}, {ch.Id}, {cv.Id}.");
         try
         {
-            var m = Read(r, ce, cf, ch, cv);
+            var m = Read(r, version, ce, cf, ch, cv);
             if (r.BaseStream.Position != r.BaseStream.Length) throw new InvalidDataException(Damaged);
             return m;
         }
@@ -217,9 +220,59 @@ public sealed partial class QX_Mesh<TEdgeTraits, TFaceTraits, THalfedgeTraits, T
         foreach (var uv in new[] { b.uv, b.uv1, b.uv2 }) WriteList(w, uv, (x, v) => { x.Write(v.X); x.Write(v.Y); });
         WriteList(w, b.colors, (x, c) => { x.Write(c.R); x.Write(c.G); x.Write(c.B); x.Write(c.A); });
         WriteList(w, b.bindposes, WriteMatrix);
+        WriteList(w, b.triangles, (x, sm) =>
+        {
+            x.Write(sm?.triangles?.Count ?? -1);
+            if (sm?.triangles != null) foreach (int i in sm.triangles) x.Write(i);
+        });
+        WriteList(w, b.boneweights, (x, bw) =>
+        {
+            x.Write(bw.BoneIndex0); x.Write(bw.BoneIndex1); x.Write(bw.BoneIndex2); x.Write(bw.BoneIndex3);
+            x.Write(bw.Weight0); x.Write(bw.Weight1); x.Write(bw.Weight2); x.Write(bw.Weight3);
+        });
+        WriteSelection(w, b.selection);
     }
 
-    static MeshBuffer? ReadMeshBuffer(BinaryReader r)
+    // The selection's lists, tables (−1: none), kind and drag rectangle; its rectangle texture is not stored.
+    static void WriteSelection(BinaryWriter w, MeshSelection? s)
+    {
+        w.Write(s != null);
+        if (s == null) return;
+        foreach (var list in new[] { s.selectedVertices, s.selectedTriangles, s.selectedEdges, s.halfEdges, s.selectedElements, s.selectedVerticesIDs })
+            WriteList(w, list, (x, i) => x.Write(i));
+        foreach (var table in new[] { s.vertCheck, s.triCheck, s.edgeCheck, s.elementCheck })
+        {
+            w.Write(table?.Count ?? -1);
+            if (table != null) foreach (var (k, v) in table) { w.Write(k); w.Write(v); }
+        }
+        w.Write((int)s.selectionType);
+        w.Write(s.startX); w.Write(s.startY); w.Write(s.endX); w.Write(s.endY);
+    }
+
+    static MeshSelection? ReadSelection(BinaryReader r)
+    {
+        if (!r.ReadBoolean()) return null;
+        var s = new MeshSelection((Mesh?)null);
+        foreach (var list in new[] { s.selectedVertices, s.selectedTriangles, s.selectedEdges, s.halfEdges, s.selectedElements, s.selectedVerticesIDs })
+            ReadList(r, list, 4, x => x.ReadInt32());
+        var tables = new Dictionary<int, bool>?[4];
+        for (int t = 0; t < tables.Length; t++)
+        {
+            int n = OptionalCount(r, 5);
+            if (n < 0) continue;
+            var table = tables[t] = new Dictionary<int, bool>(n);
+            for (int i = 0; i < n; i++)
+                if (!table.TryAdd(r.ReadInt32(), r.ReadBoolean())) throw new InvalidDataException(Damaged);
+        }
+        (s.vertCheck, s.triCheck, s.edgeCheck, s.elementCheck) = (tables[0], tables[1], tables[2], tables[3]);
+        int kind = r.ReadInt32();
+        if (!Enum.IsDefined((SelectionType)kind)) throw new InvalidDataException(Damaged);
+        s.selectionType = (SelectionType)kind;
+        s.startX = r.ReadSingle(); s.startY = r.ReadSingle(); s.endX = r.ReadSingle(); s.endY = r.ReadSingle();
+        return s;
+    }
+
+    static MeshBuffer? ReadMeshBuffer(BinaryReader r, int version)
     {
         if (!r.ReadBoolean()) return null;
         var b = new MeshBuffer();
@@ -229,6 +282,21 @@ public sealed partial class QX_Mesh<TEdgeTraits, TFaceTraits, THalfedgeTraits, T
         foreach (var uv in new[] { b.uv, b.uv1, b.uv2 }) ReadList(r, uv, 8, x => new Vector2(x.ReadSingle(), x.ReadSingle()));
         ReadList(r, b.colors, 16, x => new Color(x.ReadSingle(), x.ReadSingle(), x.ReadSingle(), x.ReadSingle()));
         ReadList(r, b.bindposes, 64, ReadMatrix);
+        if (version < 2) return b;
+        ReadList(r, b.triangles, 4, x =>
+        {
+            int n = OptionalCount(x, 4);
+            if (n < 0) return new SubMesh();
+            var list = new List<int>(n);
+            for (int i = 0; i < n; i++) list.Add(x.ReadInt32());
+            return new SubMesh { triangles = list };
+        });
+        ReadList(r, b.boneweights, 32, x => new BoneWeight
+        {
+            BoneIndex0 = x.ReadInt32(), BoneIndex1 = x.ReadInt32(), BoneIndex2 = x.ReadInt32(), BoneIndex3 = x.ReadInt32(),
+            Weight0 = x.ReadSingle(), Weight1 = x.ReadSingle(), Weight2 = x.ReadSingle(), Weight3 = x.ReadSingle(),
+        });
+        b.selection = ReadSelection(r);
         return b;
     }
 
@@ -270,7 +338,7 @@ public sealed partial class QX_Mesh<TEdgeTraits, TFaceTraits, THalfedgeTraits, T
         return list[index];
     }
 
-    static QX_Mesh<TEdgeTraits, TFaceTraits, THalfedgeTraits, TVertexTraits> Read(BinaryReader r, ITraitCodec<TEdgeTraits> ce,
+    static QX_Mesh<TEdgeTraits, TFaceTraits, THalfedgeTraits, TVertexTraits> Read(BinaryReader r, int version, ITraitCodec<TEdgeTraits> ce,
         ITraitCodec<TFaceTraits> cf, ITraitCodec<THalfedgeTraits> ch, ITraitCodec<TVertexTraits> cv)
     {
         var m = new QX_Mesh<TEdgeTraits, TFaceTraits, THalfedgeTraits, TVertexTraits> { trianglesOnly = r.ReadBoolean() };
@@ -327,7 +395,7 @@ public sealed partial class QX_Mesh<TEdgeTraits, TFaceTraits, THalfedgeTraits, T
             else throw new InvalidDataException(Damaged);
             if (!m.relatedVertices.TryAdd(key, b!)) throw new InvalidDataException(Damaged);
         }
-        m.buffer = ReadMeshBuffer(r)!;
+        m.buffer = ReadMeshBuffer(r, version)!;
         return m;
     }
 }
