@@ -134,11 +134,14 @@ public class PullStepTests
 
         // Fine mode: the camera-distance factor is 1.
         MainGui.microsculpt = true;
+        var mesh = obj.GetComponent<MeshFilter>()!.SharedMesh!;
         input.MoveTo(c); f.Engine.Frames(1);
         input.Press(0); f.Engine.Frames(1);
+        int positionsBefore = mesh.GetChannelVersion(MeshChannel.Positions);
         input.MoveTo(c + new Vector2(5, 0)); f.Engine.Frames(1);
         Assert.Equal(1f, PaintVerts.cameradist);
-        Assert.True(holder.IsSculptWorkPending);
+        // The move queued a work; a warm kernel may already have been handed over within that frame.
+        Assert.True(holder.IsSculptWorkPending || mesh.GetChannelVersion(MeshChannel.Positions) != positionsBefore);
         // Wait for the hand-over with the pointer still: no new work is queued.
         for (int i = 0; i < 200 && holder.IsSculptWorkPending; i++) { Thread.Sleep(5); f.Engine.Frames(1); }
         Assert.False(holder.IsSculptWorkPending);
