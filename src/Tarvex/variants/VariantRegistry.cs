@@ -58,6 +58,7 @@ internal static partial class VariantRegistry
         foreach (var r in FinishRows()) yield return r;
         foreach (var r in BrushKernelRows()) yield return r;
         foreach (var r in RemeshRows()) yield return r;
+        foreach (var r in RemeshPassRows()) yield return r;
     }
 
     static VariantRow Call(string name, string twin, Action<VariantContext> run) =>
