@@ -11,20 +11,21 @@ public partial class SculptEngine
 {
     /// <summary>Whole-mesh pass: S = A × <paramref name="retopWt"/> × 5, T = A × retopWt with A the active object's
     /// average edge length (0 kept); carried weights unchanged by the snap; writes bind poses and the carried weights (one
-    /// default weight per vertex on an unskinned mesh), then tangents, the welded index, seam-free normals and bounds.</summary>
+    /// default weight per vertex on an unskinned mesh), then the welded index, seam-free normals, tangents and bounds.</summary>
     /// <exception cref="InvalidOperationException">No active object with its state, or no current object.</exception>
     public static void RemeshPolyWithoutHolesPurev2(Mesh mesh, float retopWt)
     {
         var (t, r) = Pass(mesh, retopWt, 1f);
         WriteRemesh(mesh, r, t.Bind, weights: true, defaultWeights: true, dynamic: false);
-        if (mesh.GetUVDimension(0) != 0) mesh.RecalculateTangents();
         MergetriGenerate(mesh);
         CalcMeshNormals(mesh);
+        // Tangents need the normals, so they follow them.
+        if (mesh.GetUVDimension(0) != 0) mesh.RecalculateTangents();
         mesh.RecalculateBounds();
     }
 
     /// <summary>Whole-mesh pass as <see cref="RemeshPolyWithoutHolesPurev2"/> with T = A × <paramref name="retopWt"/> ×
-    /// 0.001; the mesh is marked dynamic; no bind poses; weights only when carried; tangents, platform normals and bounds.</summary>
+    /// 0.001; the mesh is marked dynamic; no bind poses; weights only when carried; platform normals, tangents and bounds.</summary>
     /// <exception cref="InvalidOperationException">No active object with its state, or no current object.</exception>
     public static void RemeshPolyWithoutHolesvSept(Mesh mesh, float retopWt) => SeptPass(mesh, retopWt, 0.001f);
 
@@ -51,8 +52,8 @@ public partial class SculptEngine
     {
         var (_, r) = Pass(mesh, retopWt, snapFactor);
         WriteRemesh(mesh, r, null, weights: true, defaultWeights: false, dynamic: true);
-        if (mesh.GetUVDimension(0) != 0) mesh.RecalculateTangents();
         mesh.RecalculateNormals();
+        if (mesh.GetUVDimension(0) != 0) mesh.RecalculateTangents();
         mesh.RecalculateBounds();
     }
 
