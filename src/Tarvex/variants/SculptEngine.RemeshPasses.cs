@@ -141,19 +141,8 @@ public partial class SculptEngine
     /// taken on the main thread before the hand-over; the snap folds the blended weights of what it pulls. The write-back
     /// (the frame the done flag is seen) writes every list, bind poses and weights, platform normals and bounds, the brushed
     /// flags, the vertex label and the model statistics.</summary>
-    public IEnumerator RemeshPolyWithoutHoles_old(Mesh mesh)
-    {
-        return WorkerPass(nameof(RemeshPolyWithoutHoles_old), () => currentMesh, () =>
-        {
-            var st = ActiveState() ?? throw new InvalidOperationException("There is no active object to remesh.");
-            float avg = st.avgPointDist, w = retopoWeight;
-            return new BisectOptions((w * avg) * 5f, avg * w, maskWeight, AutoCloseHole, AutoFixBlackPoly, CarryBones: true);
-        }, m =>
-        {
-            m.RecalculateNormals();
-            m.RecalculateBounds();
-        });
-    }
+    public IEnumerator RemeshPolyWithoutHoles_old(Mesh mesh) =>
+        WorkerPass(nameof(RemeshPolyWithoutHoles_old), () => currentMesh, OldOptions, CloseOld);
 
     /// <summary>The worker pass as a routine over frames (not started) on <paramref name="mesh"/>: S = (retopWt × avg) ×
     /// 5, T = retopWt × avg, the mask weight and both switches taken on the main thread; every corner's bone weights must
@@ -162,19 +151,47 @@ public partial class SculptEngine
     public IEnumerator RemeshPolyWithoutHoles(Mesh mesh, float retopWt)
     {
         ArgumentNullException.ThrowIfNull(mesh);
-        return WorkerPass(nameof(RemeshPolyWithoutHoles), () => mesh, () =>
-        {
-            var st = ActiveState() ?? throw new InvalidOperationException("There is no active object to remesh.");
-            float avg = st.avgPointDist;
-            return new BisectOptions((retopWt * avg) * 5f, retopWt * avg, maskWeight, AutoCloseHole, AutoFixBlackPoly,
-                CarryBones: true, SnapBlend: false, StrictCornerWeights: true);
-        }, m =>
-        {
-            MergetriGenerate(m);
-            CalcMeshNormals(m);
-            m.RecalculateBounds();
-            LogRemeshed();
-        });
+        return WorkerPass(nameof(RemeshPolyWithoutHoles), () => mesh, () => WorkerOptions(retopWt), CloseWorker);
+    }
+
+    internal static BisectOptions OldOptions()
+    {
+        var st = ActiveState() ?? throw new InvalidOperationException("There is no active object to remesh.");
+        float avg = st.avgPointDist, w = retopoWeight;
+        return new BisectOptions((w * avg) * 5f, avg * w, maskWeight, AutoCloseHole, AutoFixBlackPoly, CarryBones: true);
+    }
+
+    internal static BisectOptions WorkerOptions(float retopWt)
+    {
+        var st = ActiveState() ?? throw new InvalidOperationException("There is no active object to remesh.");
+        float avg = st.avgPointDist;
+        return new BisectOptions((retopWt * avg) * 5f, retopWt * avg, maskWeight, AutoCloseHole, AutoFixBlackPoly,
+            CarryBones: true, SnapBlend: false, StrictCornerWeights: true);
+    }
+
+    internal static void CloseOld(Mesh m)
+    {
+        m.RecalculateNormals();
+        m.RecalculateBounds();
+    }
+
+    internal static void CloseWorker(Mesh m)
+    {
+        MergetriGenerate(m);
+        CalcMeshNormals(m);
+        m.RecalculateBounds();
+        LogRemeshed();
+    }
+
+    /// <summary>The main-thread write-back of a worker pass: the brushed flags, every list, bind poses and weights (one
+    /// default weight each when none were carried), the routine's closing steps, the vertex label and the statistics.</summary>
+    internal void WriteWorkerPass(Mesh mesh, RemeshWorkerPass pass, Action<Mesh> close)
+    {
+        var r = pass.Result ?? throw new InvalidOperationException("The pass has not run.");
+        IsBrushedArray = r.Brushed;
+        WriteRemesh(mesh, r, pass.Mesh.Bind, weights: true, defaultWeights: true, dynamic: false);
+        close(mesh);
+        ShowVertexCount(mesh);
     }
 
     /// <summary>Copy (main thread), body (work queue), write-back (main thread) of a worker pass. A failed body, a mesh
@@ -200,11 +217,7 @@ public partial class SculptEngine
             return new WorkPlan(pass.Execute, () =>
             {
                 sculptwork = null;
-                var r = pass.Result!;
-                IsBrushedArray = r.Brushed;
-                WriteRemesh(mesh, r, pass.Mesh.Bind, weights: true, defaultWeights: true, dynamic: false);
-                close(mesh);
-                ShowVertexCount(mesh);
+                WriteWorkerPass(mesh, pass, close);
             });
         }, w => sculptwork = mine = w, variant: true);
         try
