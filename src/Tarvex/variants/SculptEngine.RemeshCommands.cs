@@ -127,8 +127,7 @@ public partial class SculptEngine
         {
             Log.Info("tricount " + TriangleCount(mesh).ToString(EngineCulture.Culture));
             int V = mesh.VertexCount;
-            if ((int)((1.5f - r) * V) > 2)
-                Op("SimplifyMesh", () => TolvanMeshUtility.SimplifyMesh(mesh, (int)((2f - r) * V), true));
+            if ((int)((1.5f - r) * V) > 2) Simplify(mesh, (int)((2f - r) * V));
         }
         else if (r < 0.5f)
         {
@@ -160,7 +159,7 @@ public partial class SculptEngine
         if (r > 0.5f)
         {
             int T = TriangleCount(mesh);
-            Op("SimplifyMesh", () => TolvanMeshUtility.SimplifyMesh(mesh, (int)((1.001f - r) * T), true));
+            Simplify(mesh, (int)((1.001f - r) * T));
             EdgeRefresh(mesh);
             Op("RemeshPolyFinish3Experiment", () => RemeshPolyFinish3Experiment(mesh));
             EdgeRefresh(mesh);
@@ -245,7 +244,7 @@ public partial class SculptEngine
         TimedCommandStep("MergetriGenerate: ", () => { });
         Op("MergetriGenerate", () => MergetriGenerate(mesh));
         Op("CalcMeshNormals_currentJob", () => CalcMeshNormals_currentJob(mesh));
-        ShowVertexCount(mesh);
+        Op("UpdateVertCount", () => ShowVertexCount(mesh));
         MainSW.Stop();
         Log.Info("idealRemesh Totaltime: " + Elapsed(MainSW));
         if (ActiveState() is { } st) st.UVReady = false;
@@ -309,6 +308,10 @@ public partial class SculptEngine
         Op("CatmullClarkMerged", () => CatmullClarkMerged(mesh, 1f));
         EdgeRefresh(mesh);
     }
+
+    // The probe sees the target with the name.
+    static void Simplify(Mesh mesh, int target) =>
+        Op("SimplifyMesh " + target.ToString(EngineCulture.Culture), () => TolvanMeshUtility.SimplifyMesh(mesh, target, true));
 
     void RemeshUpdaterStep() => Op("RemeshUpdater", RemeshUpdater);
 
