@@ -215,6 +215,26 @@ public class RemeshPassTests
         Assert.Contains(mid, r.Lists[1]);
     }
 
+    [Theory]
+    [InlineData(Purev2)]
+    [InlineData(Sept)]
+    [InlineData(Old)]
+    [InlineData(Worker)]
+    public void SkinnedSplit_GivesTheMidpointTheBlendOfItsEnds(string name)
+    {
+        // Ts = 7.5 splits the base (10), Tw = 1.5 at most snaps nothing.
+        using var s = Scope(Triangle(new(0, 0, 0), new(10, 0, 0), new(5, 3, 0)), skinned: true, avg: 3f);
+        s.Mesh.SetBoneWeights([2, 1, 1], [new(3, 0.7f), new(7, 0.3f), new(3, 1f), new(5, 1f)]);
+        SculptEngine.AutoCloseHole = SculptEngine.AutoFixBlackPoly = false;
+        Run(s, name);
+        var counts = s.Mesh.GetBonesPerVertex();
+        var w = s.Mesh.GetAllBoneWeights();
+        Assert.Equal(4, counts.Length);
+        var blend = SculptEngine.BoneWeight1Lerp([new(3, 0.7f), new(7, 0.3f)], [new(3, 1f)]);
+        Assert.Equal(blend, w[^counts[3]..]);
+        Assert.Equal([new(3, 0.7f), new(7, 0.3f)], w[..2]);
+    }
+
     [Fact]
     public void ChildrenAreNotSplitAgain_ButASecondPassRefinesFurther()
     {

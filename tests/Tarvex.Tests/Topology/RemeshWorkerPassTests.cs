@@ -218,6 +218,26 @@ public class RemeshWorkerPassTests
         Assert.Equal(triangles, s.Mesh.GetTriangles(0).Length / 3);
     }
 
+    // avg 0 is floored to 0.008 for the split: Ts = 0.04 × control = 0.02 on both paths. An isosceles triangle whose base is
+    // its strictly longest edge and no sliver splits only when the base is longer than that. The job path always closes
+    // cracks: after the split its open rim folds the midpoint and both base corners into one (two vertices left).
+    [Theory]
+    [InlineData(true, 0.021f, 2)]
+    [InlineData(true, 0.019f, 3)]
+    [InlineData(false, 0.021f, 4)]
+    [InlineData(false, 0.019f, 3)]
+    public void JobPass_AverageZero_SplitsAboveTheFlooredThreshold(bool jobs, float L, int vertices)
+    {
+        var m = TopologyFixtures.Make([new(0, 0, 0), new(L, 0, 0), new(L / 2, L / 2, 0)], [0, 1, 2]);
+        using var s = Scope(m);
+        s.State.avgPointDist = 0f;
+        SculptEngine.retopoWeight_control = 0.5f;
+        SculptEngine.useJobsSystem = jobs;
+        SculptEngine.AutoCloseHole = SculptEngine.AutoFixBlackPoly = false;
+        s.Sculpt.RemeshPolyWithoutHoles2(s.Mesh);
+        Assert.Equal(vertices, s.Mesh.VertexCount);
+    }
+
     [Fact]
     public void JobPass_LeavesASkinnedMeshAsItWas()
     {
