@@ -10,8 +10,14 @@ namespace Tarvex;
 /// <param name="MaskWeight">A corner whose fourth-UV x is below it is masked.</param>
 /// <param name="ValenceNoStop">The valence move goes on through the rest of the list (ending on the last free target).</param>
 /// <param name="CarryBones">Bone weights blend at midpoints, snaps and valence moves (skinned meshes only).</param>
+/// <param name="SnapBlend">A vertex that snaps neighbours folds their blended weights into its own; off, snapping keeps
+/// every weight (a vertex without one gets the default).</param>
+/// <param name="Order">Order in which a vertex's neighbour entries are visited by the snap, crack and valence stages.</param>
+/// <param name="StrictCornerWeights">Every corner's weights must lie inside the weight list (skinned meshes): an entry
+/// past its end fails the pass before anything is split.</param>
 internal readonly record struct BisectOptions(float S, float T, float MaskWeight, bool CloseCracks, bool FixValence,
-    bool ValenceNoStop = false, bool CarryBones = false, Action? BeforeValence = null);
+    bool ValenceNoStop = false, bool CarryBones = false, Action? BeforeValence = null,
+    bool SnapBlend = true, AdjOrder Order = AdjOrder.Triangle, bool StrictCornerWeights = false);
 
 /// <summary>A bisected mesh: compacted vertex arrays, one list per input list, one brushed flag per vertex.</summary>
 internal sealed class BisectResult
@@ -42,6 +48,7 @@ internal static class BisectKernel
                 if ((uint)i >= (uint)n) throw new IndexOutOfRangeException($"Triangle corner {i} lies outside the {n} vertices.");
         if (brushed.Length != n) throw new ArgumentException("One brushed flag per vertex is needed.", nameof(brushed));
         bool bones = o.CarryBones && t.Skinned;
+        if (bones && o.StrictCornerWeights) CheckCornerWeights(t);
         var src = t.V;
         var mask = t.UV[3];
         int triTotal = 0;
@@ -91,7 +98,8 @@ internal static class BisectKernel
         adj.Build(total, rep == null ? lists : ValenceKernel.Welded(lists, rep));
         if (o.T > 0)
         {
-            W = SnapWeld.Run(V, adj, AdjOrder.Triangle, o.T, W);
+            if (o.SnapBlend) W = SnapWeld.Run(V, adj, o.Order, o.T, W);
+            else SnapWeld.Run(V, adj, o.Order, o.T, null);
             if (rep != null)
             {
                 for (int v = 0; v < total; v++) V[v] = V[rep[v]];
@@ -99,7 +107,8 @@ internal static class BisectKernel
             }
         }
 
-        if (o.CloseCracks) FillCracks(V, C, UV, lists, adj);
+        if (!o.SnapBlend && W != null) for (int v = 0; v < total; v++) W[v] = OrDefault(W[v]);
+        if (o.CloseCracks) FillCracks(V, C, UV, lists, adj, o.Order);
 
         var res = new BisectResult { Midpoints = k };
         DropAndWeld(ref V, ref C, UV, lists, ref B, ref W);
@@ -112,7 +121,7 @@ internal static class BisectKernel
             var read = W;
             var w2 = W == null ? null : (List<BoneWeight1>[])W.Clone();
             int moves = 0;
-            ValenceKernel.Move(V, adj, AdjOrder.Triangle, o.ValenceNoStop, taken, (v, u) =>
+            ValenceKernel.Move(V, adj, o.Order, o.ValenceNoStop, taken, (v, u) =>
             {
                 moves++;
                 if (w2 != null) w2[v] = SculptEngine.BoneWeight1Lerp(read![v], read[u]);
@@ -180,6 +189,19 @@ internal static class BisectKernel
         return l;
     }
 
+    // Every corner of every triangle: its run of weights must lie inside the weight list.
+    static void CheckCornerWeights(TopoMesh t)
+    {
+        foreach (var l in t.Lists)
+            foreach (int v in l)
+            {
+                int count = v < t.Counts.Length ? t.Counts[v] : 0;
+                int start = v < t.Starts.Length ? t.Starts[v] : 0;
+                if (start + count > t.Weights.Length)
+                    throw new IndexOutOfRangeException($"Vertex {v}'s bone weights lie past the end of the weight list.");
+            }
+    }
+
     static List<BoneWeight1> OrDefault(List<BoneWeight1> l) => l.Count == 0 ? [TopoMesh.DefaultWeight] : l;
 
     // The re-division table: the first triangle of a row in place, the others appended, winding kept.
@@ -223,7 +245,7 @@ internal static class BisectKernel
 
     // Crack filling on the arrays themselves: open edges by midpoint parity over non-degenerate triangles, one recorded
     // edge per triangle, then each recorded pair merges with the first recorded partner at each end (weights 0.333).
-    static void FillCracks(Vector3[] V, Color[] C, Vector2[][] UV, int[][] lists, Adjacency adj)
+    static void FillCracks(Vector3[] V, Color[] C, Vector2[][] UV, int[][] lists, Adjacency adj, AdjOrder order)
     {
         var open = OpenEdges(V, lists);
         if (open.Count == 0) return;
@@ -260,7 +282,7 @@ internal static class BisectKernel
             int len = adj.Len(end);
             for (int e = 0; e < len; e++)
             {
-                int d = adj.At(end, e, AdjOrder.Triangle);
+                int d = adj.At(end, e, order);
                 if (d == other) continue;
                 if (recMid.Contains(TopoMesh.Mid(at, V[d]))) return d;
             }
