@@ -151,6 +151,9 @@ public partial class SculptEngine
         AppMessages.showToast(e.Message);
     }
 
+    /// <summary>The label and the model information show the mesh's vertex count.</summary>
+    void ShowVertexCount(Mesh mesh) => ShowVertexCount(mesh.VertexCount);
+
     void ShowVertexCount(int count)
     {
         var text = count.ToString(EngineCulture.Culture);

@@ -88,12 +88,6 @@ public partial class SculptEngine
         Log.Info("retopoWeight " + retopoWeight_control.ToString(EngineCulture.Culture));
     }
 
-    void ShowVertexCount(Mesh mesh)
-    {
-        if ((modelinfo ?? modelinfostatic) is { } label) label.Text = mesh.VertexCount.ToString(EngineCulture.Culture);
-        PaintVerts.UpdateVertCount();
-    }
-
     // ---- The job-based pass.
 
     /// <summary>Whole-mesh pass on <see cref="retopoWeight_control"/>: A = max(avg, 0.008), S = A × control × 5. With

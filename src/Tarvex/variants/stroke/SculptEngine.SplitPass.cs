@@ -264,14 +264,6 @@ public partial class SculptEngine
         finally { EndSplit(w); }
     }
 
-    /// <summary>The label and the model information show the mesh's vertex count.</summary>
-    void ShowVertexCount(Mesh mesh)
-    {
-        var text = mesh.VertexCount.ToString(EngineCulture.Culture);
-        if (modelinfo != null) modelinfo.Text = text;
-        if (modelinfostatic != null && !ReferenceEquals(modelinfostatic, modelinfo)) modelinfostatic.Text = text;
-        PaintVerts.UpdateVertCount();
-    }
 
     /// <summary>Welded index, seam-free normals and tangents of a refined mesh.</summary>
     static void RefreshWelded(Mesh mesh, bool currentJob)
