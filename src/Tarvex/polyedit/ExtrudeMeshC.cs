@@ -151,9 +151,11 @@ public partial class ExtrudeMeshC : Behaviour
     static QXMesh? RemoveSelected(QXController controller, bool packageForm)
     {
         if (!packageForm) return DeleteFaces(controller, oldSelection);
-        controller.UpdateCollider();
+        // The rebuild of the grown mesh is the result only when the deletion removes nothing; otherwise the deletion's
+        // own rebuild replaces it, with the colliders refreshed again.
+        controller.UpdateCollider(deferred: true);
         controller.built = false;
-        controller.CheckAndBuild(false);
+        if (!DeletesAny(controller.mesh, oldSelection)) controller.CheckAndBuild(false);
         return DeleteFaces(controller, oldSelection, packageForm: true);
     }
 

@@ -91,6 +91,27 @@ public class PackageMeshUtilsTests
         Assert.Equal(Fixture(fixture).VertexCount + 4 * walls + 3 * selected.Length, Utils.vertices.Count);
     }
 
+    [Fact]
+    public void Extrude_LeavesTheCollidersOnTheFinalMesh()
+    {
+        using var f = new ObjectsScope();
+        var mesh = Grid(3);
+        var c = Controller(mesh);
+        var own = c.referencedGO!.GetComponent<MeshCollider>() ?? c.referencedGO.AddComponent<MeshCollider>();
+        c.objectCollider = own;
+        Utils.extrude(c, [4]);
+        int cap = Utils.newSelection[0];
+        var centre = Corners(mesh, cap).Aggregate(Vector3.Zero, (a, b) => a + b) / 3;
+        // Straight down onto the cap, which lies just above the surface: the trees are the final mesh's.
+        var ray = new Ray(centre + new Vector3(0, 1, 0), new Vector3(0, -1, 0));
+        foreach (var collider in new[] { c.referencedCollider, own })
+        {
+            Assert.Same(mesh, collider.SharedMesh);
+            Assert.True(Physics.RaycastCollider(collider, ray, 10, out var hit));
+            Assert.Equal(cap, hit.TriangleIndex);
+        }
+    }
+
     [Theory]
     [InlineData(new[] { 8 })]
     [InlineData(new[] { -1 })]
