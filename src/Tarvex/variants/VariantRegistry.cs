@@ -53,6 +53,7 @@ internal static partial class VariantRegistry
         foreach (var r in TangentRows()) yield return r;
         foreach (var r in PerObjectRows()) yield return r;
         foreach (var r in ParallelKernelRows()) yield return r;
+        foreach (var r in MeshToolRows()) yield return r;
     }
 
     static VariantRow Call(string name, string twin, Action<VariantContext> run) =>
