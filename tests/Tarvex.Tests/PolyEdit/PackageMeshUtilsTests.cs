@@ -40,11 +40,17 @@ public class PackageMeshUtilsTests
         "grid" => Grid(3),
         "strip" => Strip(),
         "channels" => WithChannels(),
+        "icosphere" => Icosphere(),
+        "cube" => Primitives.Cube(1f),
         _ => throw new ArgumentException(name),
     };
 
     public static TheoryData<string, int[], int> Extrusions => new()
     {
+        { "icosphere", [7], 3 },
+        { "icosphere", [7, 12], 6 },
+        { "cube", [0], 3 },
+        { "cube", [0, 1], 4 },
         { "octahedron", [0], 3 },
         { "octahedron", [0, 1], 4 },
         { "octahedron", [0, 1, 2, 3, 4, 5, 6, 7], 0 },
@@ -89,6 +95,7 @@ public class PackageMeshUtilsTests
         Assert.Equal(mesh.VertexCount, mesh.NormalsSpan.Length);
         // The extended mesh's channels stay in the package's lists.
         Assert.Equal(Fixture(fixture).VertexCount + 4 * walls + 3 * selected.Length, Utils.vertices.Count);
+        if (fixture is "octahedron" or "channels" or "icosphere" or "cube") Assert.DoesNotContain(result!.edges, e => e.isBoundary);
     }
 
     [Fact]
@@ -132,15 +139,18 @@ public class PackageMeshUtilsTests
     public void Extrude_Above65000Vertices_TakesThirtyTwoBitIndices()
     {
         using var f = new ObjectsScope();
-        foreach (var (cols, wide) in new[] { (254, false), (255, true) })
-        {
-            // 254 × 254 + 15 = 64,531 stays 16-bit; 255 × 255 + 15 = 65,040 goes over 65,000.
-            var mesh = GridOf(cols, cols);
-            var c = Controller(mesh);
-            Utils.extrude(c, [0]);
-            Assert.Equal(wide, mesh.IndexFormat == IndexFormat.UInt32);
-            MeshValidator.AssertValid(mesh);
-        }
+        // One triangle adds 15 vertices: 254 × 254 + 15 = 64,531 and 205 × 317 + 15 = 65,000 stay 16-bit;
+        // 6 × 10,831 + 15 = 65,001 and 255 × 255 + 15 = 65,040 go over 65,000. Both extrude forms.
+        foreach (var (cols, rows, wide) in new[] { (254, 254, false), (205, 317, false), (6, 10831, true), (255, 255, true) })
+            foreach (bool package in new[] { true, false })
+            {
+                var mesh = GridOf(cols, rows);
+                var c = Controller(mesh);
+                if (package) Utils.extrude(c, [0]);
+                else ExtrudeMeshC.extrude(c, [0]);
+                Assert.Equal(wide, mesh.IndexFormat == IndexFormat.UInt32);
+                MeshValidator.AssertValid(mesh);
+            }
     }
 
     static Mesh ThreeParts()
@@ -150,6 +160,9 @@ public class PackageMeshUtilsTests
         m.Vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(1, 1, 0), new(5, 0, 0), new(6, 0, 0), new(5, 1, 0), new(9, 0, 0), new(9, 1, 0)];
         m.Colors = Enumerable.Range(0, 9).Select(i => new Color(i / 9f, 0, 0, 1)).ToArray();
         m.Tangents = Enumerable.Range(0, 9).Select(i => new Vector4(i, 0, 0, 1)).ToArray();
+        m.BoneWeights = Enumerable.Range(0, 9).Select(i => new BoneWeight { BoneIndex0 = i, Weight0 = 1 }).ToArray();
+        m.SetUVs(2, Enumerable.Range(0, 9).Select(i => new Vector2(i, 2)).ToArray());
+        m.SetUVs(3, Enumerable.Range(0, 9).Select(i => new Vector2(i / 9f, 3)).ToArray());
         m.SubMeshCount = 3;
         m.SetTriangles([0, 1, 2, 1, 3, 2], 0);
         m.SetTriangles([4, 5, 6], 1);
@@ -180,6 +193,8 @@ public class PackageMeshUtilsTests
         Assert.Equal(vertices, mesh.VertexCount);
         Assert.True(mesh.ColorsSpan.Length is 0 || mesh.ColorsSpan.Length == vertices, name);
         Assert.True(mesh.TangentsSpan.Length is 0 || mesh.TangentsSpan.Length == vertices, name);
+        Assert.True(mesh.BoneWeights.Length is 0 || mesh.BoneWeights.Length == vertices, name);
+        for (int ch = 2; ch < 4; ch++) Assert.True(mesh.GetUVSpan(ch).Length is 0 || mesh.GetUVSpan(ch).Length == vertices, name);
         if (vertices == 9)
         {
             // Nothing written, the same editable mesh.
@@ -195,6 +210,9 @@ public class PackageMeshUtilsTests
             Assert.Equal([3, 4, 5], mesh.GetIndicesSpan(1).ToArray());
             Assert.Equal(new Color(7 / 9f, 0, 0, 1), mesh.ColorsSpan[4]);
             Assert.Equal(new Vector4(8, 0, 0, 1), mesh.TangentsSpan[5]);
+            Assert.Equal(7, mesh.BoneWeights[4].BoneIndex0);
+            Assert.Equal(new Vector2(8, 2), new Vector2(mesh.GetUVSpan(2)[5].X, mesh.GetUVSpan(2)[5].Y));
+            Assert.Equal(new Vector2(7 / 9f, 3), new Vector2(mesh.GetUVSpan(3)[4].X, mesh.GetUVSpan(3)[4].Y));
             MeshValidator.AssertValid(mesh);
         }
     }
