@@ -108,8 +108,14 @@ public partial class ExtrudeMeshC : Behaviour
             pending = (qx, lists);
             controller.built = false;
             // Bone weights go through the engine's four-bone form, so a weighted mesh is written and read back as before.
-            if (!packageForm && mesh.GetBonesPerVertex().Length == 0 && WriteAndDeleteFlat(controller, flat, added, oldSelection) is { } rebuilt)
+            bool noBones = mesh.GetBonesPerVertex().Length == 0;
+            if (!packageForm && noBones && WriteAndDeleteFlat(controller, flat, added, oldSelection) is { } rebuilt)
                 result = rebuilt;
+            else if (packageForm && noBones && WriteAndDeletePackage(controller, flat, added, oldSelection, out var grown) is { } done)
+            {
+                packageGrown = grown;
+                result = done;
+            }
             else
             {
                 var ch = VertexChannels.Read(mesh, added.Count);

@@ -96,6 +96,27 @@ public class PackageMeshUtilsTests
         // The extended mesh's channels stay in the package's lists.
         Assert.Equal(Fixture(fixture).VertexCount + 4 * walls + 3 * selected.Length, Utils.vertices.Count);
         if (fixture is "octahedron" or "channels" or "icosphere" or "cube") Assert.DoesNotContain(result!.edges, e => e.isBoundary);
+        // The mesh's vertices are the extended ones its triangles still use, in order, each with its extended normal
+        // and UVs (the normals as compacted, not recomputed).
+        var (ext, extNormals, extUv) = (Utils.vertices, Utils.normals, Utils.uv);
+        var (p, n, uv) = (mesh.Vertices, mesh.Normals, mesh.GetUVSpan(0).ToArray());
+        Assert.Equal(extNormals.Count == 0 ? 0 : p.Length, n.Length);
+        var source = Fixture(fixture);
+        var (sp, sn) = (source.Vertices, source.Normals);
+        for (int j = 0; j < ext.Count && sn.Length > 0; j++)
+        {
+            // On the surface or lifted off it: the normal of a source vertex at that place.
+            var q = ext[j];
+            Assert.Contains(extNormals[j], Enumerable.Range(0, sp.Length).Where(k => sp[k] == q || Lift(sp[k]) == q).Select(k => sn[k]));
+        }
+        int at = 0;
+        for (int i = 0; i < p.Length; i++)
+        {
+            while (at < ext.Count && !(ext[at] == p[i] && (n.Length == 0 || extNormals[at] == n[i])
+                && (uv.Length == 0 || extUv[at] == new Vector2(uv[i].X, uv[i].Y)))) at++;
+            Assert.True(at < ext.Count, $"vertex {i} at {p[i]} is not an extended vertex in order");
+            at++;
+        }
     }
 
     [Fact]
