@@ -78,21 +78,33 @@ internal sealed class PositionAdjacency
         _t = t;
         int n = v.Length;
         _start = new int[n + 1];
-        for (int k = 0; k < t.Length; k++)
-            if (FirstAt(k)) _start[t[k] + 1]++;
+        // Each vertex once per triangle it is a corner of, at its first place there.
+        int whole = t.Length - t.Length % 3;
+        for (int o = 0; o < whole; o += 3)
+        {
+            int a = t[o], b = t[o + 1], c = t[o + 2];
+            _start[a + 1]++;
+            if (b != a) _start[b + 1]++;
+            if (c != a && c != b) _start[c + 1]++;
+        }
         for (int i = 0; i < n; i++) _start[i + 1] += _start[i];
-        _tris = new int[_start[n]];
+        _tris = GC.AllocateUninitializedArray<int>(_start[n]);
         var fill = _start[..n];
-        for (int k = 0; k < t.Length; k++)
-            if (FirstAt(k)) _tris[fill[t[k]]++] = k / 3;
+        for (int o = 0, tri = 0; o < whole; o += 3, tri++)
+        {
+            int a = t[o], b = t[o + 1], c = t[o + 2];
+            _tris[fill[a]++] = tri;
+            if (b != a) _tris[fill[b]++] = tri;
+            if (c != a && c != b) _tris[fill[c]++] = tri;
+        }
         _stamp = new int[t.Length / 3];
         _seen = new int[n];
-        _fan = new int[2 * _tris.Length];
+        _fan = GC.AllocateUninitializedArray<int>(2 * _tris.Length);
         _fanCount = new int[n];
         for (int i = 0; i < n; i++) Fan(i);
-        _next = new int[n];
+        _next = GC.AllocateUninitializedArray<int>(n);
         _kind = new byte[n];
-        _metHead = new int[n];
+        _metHead = GC.AllocateUninitializedArray<int>(n);
         int size = 16;
         while (size < 4 * n) size <<= 1;
         _heads = new int[size];
@@ -132,10 +144,6 @@ internal sealed class PositionAdjacency
         float d = MathF.Abs(b - a), aa = MathF.Abs(a), ab = MathF.Abs(b);
         return d < 1e-6f * (aa > ab ? aa : ab) || d < Mathx.Epsilon * 8f;
     }
-
-    // Whether entry k is its vertex's first corner in its triangle.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    bool FirstAt(int k) => !(k % 3 > 0 && _t[k - 1] == _t[k] || k % 3 == 2 && _t[k - 2] == _t[k]);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Finite(Vector3 p) => float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
