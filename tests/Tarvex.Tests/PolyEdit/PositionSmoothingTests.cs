@@ -94,8 +94,8 @@ public class PositionSmoothingTests
 
     // Random meshes with seam copies (several vertices per position) and some degenerate triangles; a vertex that
     // the sweep moves onto a later vertex's position (the two then pool their neighbours); positions that are not
-    // finite or far out, and copies of them.
-    public static TheoryData<string> Meshes => new() { "seed 1", "seed 2", "seed 3", "moved onto a later vertex", "non-finite and far" };
+    // finite or far out, and copies of them; a UV sphere.
+    public static TheoryData<string> Meshes => new() { "seed 1", "seed 2", "seed 3", "moved onto a later vertex", "non-finite and far", "seamed sphere" };
 
     static (Vector3[] V, int[] T) Fixture(string name)
     {
@@ -105,6 +105,12 @@ public class PositionSmoothingTests
             var spots = Enumerable.Range(0, 30).Select(_ => new Vector3(rnd.Next(-50, 50), rnd.Next(-50, 50), rnd.Next(-50, 50)) * 0.37f).ToArray();
             var v = Enumerable.Range(0, 80).Select(i => spots[i < 30 ? i : rnd.Next(30)]).ToArray();
             return (v, Enumerable.Range(0, 3 * 90).Select(k => rnd.Next(v.Length)).ToArray());
+        }
+        if (name == "seamed sphere")
+        {
+            // Pole rows of copies and a seam column, off the grid's cell walls.
+            var sphere = Primitives.Sphere(0.5f, 12, 8);
+            return (sphere.Vertices.Select(p => p + new Vector3(0.013f, 0.029f, 0.047f)).ToArray(), sphere.Triangles);
         }
         if (name == "moved onto a later vertex")
             // Vertex 0 moves to (1.8, 1.8, 0.3), where vertex 3 waits: vertex 1 then meets that position once, vertex
