@@ -59,7 +59,7 @@ public partial class ExtrudeMeshC
         mesh.RecalculateBounds();
         if (packageForm)
         {
-            controller.mesh = mesh;
+            controller.SetMesh(mesh, deferColliders: true);
             controller.built = false;
             controller.CheckAndBuild(false);
             return controller._qxmesh;
@@ -67,6 +67,16 @@ public partial class ExtrudeMeshC
         mesh.RecalculateNormals();
         controller._qxmesh = MeshBuildUtil.Build(mesh, null);
         return controller._qxmesh;
+    }
+
+    // Whether DeleteFaces of `selection` removes a triangle of `mesh`.
+    static bool DeletesAny(Mesh? mesh, List<int> selection)
+    {
+        if (mesh == null || mesh.SubMeshCount == 0) return false;
+        int triangles = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++) triangles += mesh.GetIndicesSpan(s).Length / 3;
+        foreach (int t in selection) if ((uint)t < (uint)triangles) return true;
+        return false;
     }
 
     // A fresh build lists the welded vertices and their relation entries in the same order.

@@ -108,8 +108,14 @@ public partial class ExtrudeMeshC : Behaviour
             pending = (qx, lists);
             controller.built = false;
             // Bone weights go through the engine's four-bone form, so a weighted mesh is written and read back as before.
-            if (!packageForm && mesh.GetBonesPerVertex().Length == 0 && WriteAndDeleteFlat(controller, flat, added, oldSelection) is { } rebuilt)
+            bool noBones = mesh.GetBonesPerVertex().Length == 0;
+            if (!packageForm && noBones && WriteAndDeleteFlat(controller, flat, added, oldSelection) is { } rebuilt)
                 result = rebuilt;
+            else if (packageForm && noBones && WriteAndDeletePackage(controller, flat, added, oldSelection, out var grown) is { } done)
+            {
+                packageGrown = grown;
+                result = done;
+            }
             else
             {
                 var ch = VertexChannels.Read(mesh, added.Count);
@@ -151,9 +157,11 @@ public partial class ExtrudeMeshC : Behaviour
     static QXMesh? RemoveSelected(QXController controller, bool packageForm)
     {
         if (!packageForm) return DeleteFaces(controller, oldSelection);
-        controller.UpdateCollider();
+        // The rebuild of the grown mesh is the result only when the deletion removes nothing; otherwise the deletion's
+        // own rebuild replaces it, with the colliders refreshed again.
+        controller.UpdateCollider(deferred: true);
         controller.built = false;
-        controller.CheckAndBuild(false);
+        if (!DeletesAny(controller.mesh, oldSelection)) controller.CheckAndBuild(false);
         return DeleteFaces(controller, oldSelection, packageForm: true);
     }
 

@@ -118,15 +118,25 @@ public sealed class ExtrudeWorkLists
     public List<List<int>> submeshes = new();
     public List<int> newSelection = new(), oldSelection = new();
     /// <summary>The extended mesh's channels before the selected faces went, as the last extrusion with these lists wrote them.</summary>
+    internal VertexChannels? Channels
+    {
+        get
+        {
+            if (channels == null && grown != null) { channels = grown.ToChannels(); grown = null; }
+            return channels;
+        }
+    }
     internal VertexChannels? channels;
+    internal ExtrudeMeshC.ExtendedChannels? grown;
     // Edge and face lists still to be filled from an extrude's records.
     internal (QXMesh Mesh, ExtrudeMeshC.FlatLists Lists)? pending;
 }
 
 public partial class ExtrudeMeshC
 {
-    // The extended mesh's channels of the last extrusion in the package form.
+    // The extended mesh's channels of the last extrusion in the package form (as lists, or as arrays).
     static VertexChannels? packageChannels;
+    static ExtendedChannels? packageGrown;
 
     /// <summary>
     /// The extrude in the package form on <paramref name="own"/> work lists: the extended mesh written, the editable mesh
@@ -148,6 +158,7 @@ public partial class ExtrudeMeshC
         var live = Swap(own, new ExtrudeWorkLists());
         own.pending = null;
         packageChannels = null;
+        packageGrown = null;
         try
         {
             return Extrude(controller, selectedFaces, packageForm: true);
@@ -155,7 +166,9 @@ public partial class ExtrudeMeshC
         finally
         {
             own.channels = packageChannels;
+            own.grown = packageGrown;
             packageChannels = null;
+            packageGrown = null;
             var ownPending = pending;
             Swap(live, own);
             own.pending = ownPending;

@@ -143,6 +143,30 @@ public class ExtrudeOverFramesTests
     }
 
     [Fact]
+    public void Extrude_WhileTheLiveExtrudeRuns_EndsAtOnce_AndThePackageExtrudeIsRefused()
+    {
+        using var s = new Scope(Octahedron());
+        var live = EditMode.QXExtrudeAsync(s.Part, [0]);
+        Assert.True(EditMode.ExtrudeRunning);
+        int vertices = s.Mesh.VertexCount;
+        var caps = ExtrudeMeshC.holder.ToList();
+        foreach (var owner in new[] { "edit", "main" })
+        {
+            Log.Clear();
+            Assert.False(Start(owner, s.Part, [1]).MoveNext());
+            Assert.True(Log.Contains("another extrusion is running"));
+        }
+        Assert.Throws<InvalidOperationException>(() => QXMesh.QXMeshUtils.extrude(Controller(Octahedron()), [1]));
+        Assert.Equal(vertices, s.Mesh.VertexCount);
+        Assert.Equal(caps, ExtrudeMeshC.holder);
+        Assert.False(MainGui.extruding);
+        for (int i = 0; i < 10 && !live.IsCompleted; i++) s.Frames(1);
+        Assert.True(live.IsCompletedSuccessfully);
+        Assert.False(EditMode.ExtrudeRunning);
+        Assert.Equal(21, s.Mesh.VertexCount);
+    }
+
+    [Fact]
     public void Extrude_StaleSelectionOrNoMesh_EndsAtOnce()
     {
         using var s = new Scope(Octahedron());

@@ -41,12 +41,21 @@ public class FaceEditLayerTests
         "grid" => Grid(3),
         "strip" => Strip(),
         "channels" => WithChannels(),
+        "icosphere" => Icosphere(),
+        "cube" => Primitives.Cube(1f),
         _ => throw new ArgumentException(name),
     };
+
+    // Closed where the incidence mesh welds by position (the cube's seam copies too).
+    static bool Closed(string fixture) => fixture is "octahedron" or "channels" or "icosphere" or "cube";
 
     public static TheoryData<string, int[], int, int> Extrusions => new()
     {
         // fixture, selected faces, walls, caps
+        { "icosphere", [7], 3, 1 },
+        { "icosphere", [7, 12], 6, 2 },
+        { "cube", [0], 3, 1 },
+        { "cube", [0, 1], 4, 2 },
         { "octahedron", [0], 3, 1 },
         { "octahedron", [0, 1], 4, 2 },
         { "octahedron", [0, 1, 2, 3, 4, 5, 6, 7], 0, 8 },
@@ -75,6 +84,14 @@ public class FaceEditLayerTests
         var original = Fixture(fixture);
         for (int i = 0; i < selected.Length; i++)
             Assert.Equal(Corners(original, selected[i]).Select(Lift), Corners(mesh, holder[i]));
+        // Walls, caps and nothing else: each wall two triangles on four vertices of its own, a cap three.
+        Assert.Equal(original.TriangleCount - selected.Length + 2 * walls + caps, mesh.TriangleCount);
+        if (Closed(fixture))
+        {
+            // Every wall stands on an edge shared with an unselected face, and the rebuilt incidence mesh stays closed.
+            Assert.Equal(walls, edges.Count);
+            Assert.DoesNotContain(result!.edges, e => e.isBoundary);
+        }
         // Every channel keeps one entry per vertex.
         foreach (int len in new[] { mesh.NormalsSpan.Length, mesh.ColorsSpan.Length, mesh.TangentsSpan.Length, mesh.BoneWeights.Length,
                      mesh.GetUVSpan(0).Length, mesh.GetUVSpan(1).Length, mesh.GetUVSpan(2).Length, mesh.GetUVSpan(3).Length })

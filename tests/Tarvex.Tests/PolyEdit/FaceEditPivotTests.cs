@@ -123,6 +123,26 @@ public class FaceEditPivotTests
     }
 
     [Fact]
+    public void ApplyDoubleSidedMesh_WithoutNormalsOrUvs_DoublesThePositionsAndTriangles()
+    {
+        using var f = new ObjectsScope();
+        var root = new SceneObject("root");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(root.Transform);
+        var m = Box(Vector3.Zero, new Vector3(1, 1, 0));
+        Assert.Equal(0, m.NormalsSpan.Length);
+        Assert.Equal(0, m.GetUVSpan(0).Length);
+        child.AddComponent<MeshFilter>().SharedMesh = m;
+        ExtrudeMeshC.ApplyDoubleSidedMesh(root);
+        var d = child.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.Equal(m.Vertices.Concat(m.Vertices), d.Vertices);
+        Assert.Equal([0, 2, 1, 1, 2, 3, 4, 5, 6, 5, 7, 6], d.Triangles);
+        Assert.Equal(0, d.GetUVSpan(0).Length);
+        Assert.True(d.NormalsSpan.Length is 0 or 8);
+        MeshValidator.AssertValid(d);
+    }
+
+    [Fact]
     public void Refresh_RebuildsThePickingIndex_WithOneCallbackLinePerObject()
     {
         using var f = new ObjectsScope();

@@ -40,11 +40,17 @@ public class PackageMeshUtilsTests
         "grid" => Grid(3),
         "strip" => Strip(),
         "channels" => WithChannels(),
+        "icosphere" => Icosphere(),
+        "cube" => Primitives.Cube(1f),
         _ => throw new ArgumentException(name),
     };
 
     public static TheoryData<string, int[], int> Extrusions => new()
     {
+        { "icosphere", [7], 3 },
+        { "icosphere", [7, 12], 6 },
+        { "cube", [0], 3 },
+        { "cube", [0, 1], 4 },
         { "octahedron", [0], 3 },
         { "octahedron", [0, 1], 4 },
         { "octahedron", [0, 1, 2, 3, 4, 5, 6, 7], 0 },
@@ -89,6 +95,49 @@ public class PackageMeshUtilsTests
         Assert.Equal(mesh.VertexCount, mesh.NormalsSpan.Length);
         // The extended mesh's channels stay in the package's lists.
         Assert.Equal(Fixture(fixture).VertexCount + 4 * walls + 3 * selected.Length, Utils.vertices.Count);
+        if (fixture is "octahedron" or "channels" or "icosphere" or "cube") Assert.DoesNotContain(result!.edges, e => e.isBoundary);
+        // The mesh's vertices are the extended ones its triangles still use, in order, each with its extended normal
+        // and UVs (the normals as compacted, not recomputed).
+        var (ext, extNormals, extUv) = (Utils.vertices, Utils.normals, Utils.uv);
+        var (p, n, uv) = (mesh.Vertices, mesh.Normals, mesh.GetUVSpan(0).ToArray());
+        Assert.Equal(extNormals.Count == 0 ? 0 : p.Length, n.Length);
+        var source = Fixture(fixture);
+        var (sp, sn) = (source.Vertices, source.Normals);
+        for (int j = 0; j < ext.Count && sn.Length > 0; j++)
+        {
+            // On the surface or lifted off it: the normal of a source vertex at that place.
+            var q = ext[j];
+            Assert.Contains(extNormals[j], Enumerable.Range(0, sp.Length).Where(k => sp[k] == q || Lift(sp[k]) == q).Select(k => sn[k]));
+        }
+        int at = 0;
+        for (int i = 0; i < p.Length; i++)
+        {
+            while (at < ext.Count && !(ext[at] == p[i] && (n.Length == 0 || extNormals[at] == n[i])
+                && (uv.Length == 0 || extUv[at] == new Vector2(uv[i].X, uv[i].Y)))) at++;
+            Assert.True(at < ext.Count, $"vertex {i} at {p[i]} is not an extended vertex in order");
+            at++;
+        }
+    }
+
+    [Fact]
+    public void Extrude_LeavesTheCollidersOnTheFinalMesh()
+    {
+        using var f = new ObjectsScope();
+        var mesh = Grid(3);
+        var c = Controller(mesh);
+        var own = c.referencedGO!.GetComponent<MeshCollider>() ?? c.referencedGO.AddComponent<MeshCollider>();
+        c.objectCollider = own;
+        Utils.extrude(c, [4]);
+        int cap = Utils.newSelection[0];
+        var centre = Corners(mesh, cap).Aggregate(Vector3.Zero, (a, b) => a + b) / 3;
+        // Straight down onto the cap, which lies just above the surface: the trees are the final mesh's.
+        var ray = new Ray(centre + new Vector3(0, 1, 0), new Vector3(0, -1, 0));
+        foreach (var collider in new[] { c.referencedCollider, own })
+        {
+            Assert.Same(mesh, collider.SharedMesh);
+            Assert.True(Physics.RaycastCollider(collider, ray, 10, out var hit));
+            Assert.Equal(cap, hit.TriangleIndex);
+        }
     }
 
     [Theory]
@@ -111,15 +160,18 @@ public class PackageMeshUtilsTests
     public void Extrude_Above65000Vertices_TakesThirtyTwoBitIndices()
     {
         using var f = new ObjectsScope();
-        foreach (var (cols, wide) in new[] { (254, false), (255, true) })
-        {
-            // 254 × 254 + 15 = 64,531 stays 16-bit; 255 × 255 + 15 = 65,040 goes over 65,000.
-            var mesh = GridOf(cols, cols);
-            var c = Controller(mesh);
-            Utils.extrude(c, [0]);
-            Assert.Equal(wide, mesh.IndexFormat == IndexFormat.UInt32);
-            MeshValidator.AssertValid(mesh);
-        }
+        // One triangle adds 15 vertices: 254 × 254 + 15 = 64,531 and 205 × 317 + 15 = 65,000 stay 16-bit;
+        // 6 × 10,831 + 15 = 65,001 and 255 × 255 + 15 = 65,040 go over 65,000. Both extrude forms.
+        foreach (var (cols, rows, wide) in new[] { (254, 254, false), (205, 317, false), (6, 10831, true), (255, 255, true) })
+            foreach (bool package in new[] { true, false })
+            {
+                var mesh = GridOf(cols, rows);
+                var c = Controller(mesh);
+                if (package) Utils.extrude(c, [0]);
+                else ExtrudeMeshC.extrude(c, [0]);
+                Assert.Equal(wide, mesh.IndexFormat == IndexFormat.UInt32);
+                MeshValidator.AssertValid(mesh);
+            }
     }
 
     static Mesh ThreeParts()
@@ -129,6 +181,9 @@ public class PackageMeshUtilsTests
         m.Vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(1, 1, 0), new(5, 0, 0), new(6, 0, 0), new(5, 1, 0), new(9, 0, 0), new(9, 1, 0)];
         m.Colors = Enumerable.Range(0, 9).Select(i => new Color(i / 9f, 0, 0, 1)).ToArray();
         m.Tangents = Enumerable.Range(0, 9).Select(i => new Vector4(i, 0, 0, 1)).ToArray();
+        m.BoneWeights = Enumerable.Range(0, 9).Select(i => new BoneWeight { BoneIndex0 = i, Weight0 = 1 }).ToArray();
+        m.SetUVs(2, Enumerable.Range(0, 9).Select(i => new Vector2(i, 2)).ToArray());
+        m.SetUVs(3, Enumerable.Range(0, 9).Select(i => new Vector2(i / 9f, 3)).ToArray());
         m.SubMeshCount = 3;
         m.SetTriangles([0, 1, 2, 1, 3, 2], 0);
         m.SetTriangles([4, 5, 6], 1);
@@ -159,6 +214,8 @@ public class PackageMeshUtilsTests
         Assert.Equal(vertices, mesh.VertexCount);
         Assert.True(mesh.ColorsSpan.Length is 0 || mesh.ColorsSpan.Length == vertices, name);
         Assert.True(mesh.TangentsSpan.Length is 0 || mesh.TangentsSpan.Length == vertices, name);
+        Assert.True(mesh.BoneWeights.Length is 0 || mesh.BoneWeights.Length == vertices, name);
+        for (int ch = 2; ch < 4; ch++) Assert.True(mesh.GetUVSpan(ch).Length is 0 || mesh.GetUVSpan(ch).Length == vertices, name);
         if (vertices == 9)
         {
             // Nothing written, the same editable mesh.
@@ -174,6 +231,9 @@ public class PackageMeshUtilsTests
             Assert.Equal([3, 4, 5], mesh.GetIndicesSpan(1).ToArray());
             Assert.Equal(new Color(7 / 9f, 0, 0, 1), mesh.ColorsSpan[4]);
             Assert.Equal(new Vector4(8, 0, 0, 1), mesh.TangentsSpan[5]);
+            Assert.Equal(7, mesh.BoneWeights[4].BoneIndex0);
+            Assert.Equal(new Vector2(8, 2), new Vector2(mesh.GetUVSpan(2)[5].X, mesh.GetUVSpan(2)[5].Y));
+            Assert.Equal(new Vector2(7 / 9f, 3), new Vector2(mesh.GetUVSpan(3)[4].X, mesh.GetUVSpan(3)[4].Y));
             MeshValidator.AssertValid(mesh);
         }
     }

@@ -18,6 +18,29 @@ static class PolyEditFixtures
         return m;
     }
 
+    /// <summary>A welded closed icosphere of radius 1: the 12 corners of an icosahedron, its 20 triangles wound outward.</summary>
+    public static Mesh Icosphere()
+    {
+        float g = (1 + MathF.Sqrt(5)) / 2;
+        var v = new Vector3[] { new(-1, g, 0), new(1, g, 0), new(-1, -g, 0), new(1, -g, 0), new(0, -1, g), new(0, 1, g),
+            new(0, -1, -g), new(0, 1, -g), new(g, 0, -1), new(g, 0, 1), new(-g, 0, -1), new(-g, 0, 1) };
+        var t = new List<int>();
+        for (int a = 0; a < 12; a++)
+            for (int b = a + 1; b < 12; b++)
+                for (int c = b + 1; c < 12; c++)
+                {
+                    // Neighbouring corners are 2 apart.
+                    if (MathF.Abs(Vector3.Distance(v[a], v[b]) - 2) > 1e-3f || MathF.Abs(Vector3.Distance(v[b], v[c]) - 2) > 1e-3f
+                        || MathF.Abs(Vector3.Distance(v[a], v[c]) - 2) > 1e-3f) continue;
+                    bool outward = Vector3.Dot(Vector3.Cross(v[b] - v[a], v[c] - v[a]), v[a] + v[b] + v[c]) > 0;
+                    t.AddRange(outward ? [a, b, c] : [a, c, b]);
+                }
+        var m = new Mesh("ico") { Vertices = v.Select(Vector3.Normalize).ToArray() };
+        m.SetTriangles(t.ToArray(), 0);
+        m.RecalculateNormals();
+        return m;
+    }
+
     /// <summary>A welded flat grid in the XZ plane, <paramref name="n"/> cells a side, 1 unit wide, centred on the origin.</summary>
     public static Mesh Grid(int n) => Primitives.Plane(1f, n);
 

@@ -74,19 +74,65 @@ public class PositionSmoothingTests
         Assert.Equal(expected, ExtrudeMeshC.laplacianFilter(v, t));
     }
 
-    // Random meshes with seam copies (several vertices per position) and some degenerate triangles.
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void The_position_search_equals_the_whole_array_scan(int seed)
+    static Vector3[] ScanHc(Vector3[] v, Vector3[]? wv, int[] t, float alpha, float beta)
     {
-        var rnd = new Random(seed);
-        var spots = Enumerable.Range(0, 30).Select(_ => new Vector3(rnd.Next(-50, 50), rnd.Next(-50, 50), rnd.Next(-50, 50)) * 0.37f).ToArray();
-        var v = Enumerable.Range(0, 80).Select(i => spots[i < 30 ? i : rnd.Next(30)]).ToArray();
-        var t = Enumerable.Range(0, 3 * 90).Select(k => rnd.Next(v.Length)).ToArray();
+        var q = (Vector3[])v.Clone();
+        var o = wv != null && wv.Length == v.Length ? wv : q;
+        ScanSweep(v, t);
+        var b = new Vector3[v.Length];
+        for (int i = 0; i < v.Length; i++) b[i] = v[i] - (alpha * o[i] + (1 - alpha) * q[i]);
+        for (int j = 0; j < v.Length; j++)
+        {
+            var n = Scan(v, t, v[j]);
+            if (n.Count == 0) continue;
+            var sum = Vector3.Zero;
+            foreach (int k in n) sum += b[k];
+            v[j] -= sum * ((1 - beta) / n.Count) + b[j] * beta;
+        }
+        return v;
+    }
+
+    // Random meshes with seam copies (several vertices per position) and some degenerate triangles; a vertex that
+    // the sweep moves onto a later vertex's position (the two then pool their neighbours); positions that are not
+    // finite or far out, and copies of them; a UV sphere.
+    public static TheoryData<string> Meshes => new() { "seed 1", "seed 2", "seed 3", "moved onto a later vertex", "non-finite and far", "seamed sphere" };
+
+    static (Vector3[] V, int[] T) Fixture(string name)
+    {
+        if (name.StartsWith("seed "))
+        {
+            var rnd = new Random(int.Parse(name[5..]));
+            var spots = Enumerable.Range(0, 30).Select(_ => new Vector3(rnd.Next(-50, 50), rnd.Next(-50, 50), rnd.Next(-50, 50)) * 0.37f).ToArray();
+            var v = Enumerable.Range(0, 80).Select(i => spots[i < 30 ? i : rnd.Next(30)]).ToArray();
+            return (v, Enumerable.Range(0, 3 * 90).Select(k => rnd.Next(v.Length)).ToArray());
+        }
+        if (name == "seamed sphere")
+        {
+            // Pole rows of copies and a seam column, off the grid's cell walls.
+            var sphere = Primitives.Sphere(0.5f, 12, 8);
+            return (sphere.Vertices.Select(p => p + new Vector3(0.013f, 0.029f, 0.047f)).ToArray(), sphere.Triangles);
+        }
+        if (name == "moved onto a later vertex")
+            // Vertex 0 moves to (1.8, 1.8, 0.3), where vertex 3 waits: vertex 1 then meets that position once, vertex
+            // 3 pools with vertex 0.
+            return ([new(0.3f, 0.3f, 0.3f), new(3.3f, 0.3f, 0.3f), new(0.3f, 3.3f, 0.3f), new(1.8f, 1.8f, 0.3f), new(5.3f, 5.3f, 0.3f),
+                new(6.3f, 5.3f, 0.3f)], [0, 1, 2, 1, 3, 5, 3, 4, 5]);
+        float nan = float.NaN, inf = float.PositiveInfinity;
+        return ([new(0, 0, 0), new(nan, 1, 1), new(1, 0, 0), new(inf, 0, 0), new(0, 1, 0), new(nan, 1, 1), new(1e30f, 0, 0),
+            new(1e30f, 0, 0), new(0, 0, 2), new(inf, 0, 0), new(1, 0, 0)],
+            [0, 1, 2, 2, 3, 4, 4, 5, 0, 6, 8, 0, 7, 0, 8, 9, 10, 2, 10, 4, 0, 1, 1, 6]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Meshes))]
+    public void The_position_search_equals_the_whole_array_scan(string mesh)
+    {
+        var (v, t) = Fixture(mesh);
         foreach (var p in v) Assert.Equal(Scan(v, t, p), MeshUtils.findAdjacentNeighborIndexes(v, t, p));
         Assert.Equal(ScanSweep((Vector3[])v.Clone(), t), ExtrudeMeshC.laplacianFilter((Vector3[])v.Clone(), t));
+        var reference = v.Select(p => p * 0.9f).ToArray();
+        Assert.Equal(ScanHc((Vector3[])v.Clone(), null, t, 0.2f, 0.6f), ExtrudeMeshC.hcFilter((Vector3[])v.Clone(), null, t, 0.2f, 0.6f));
+        Assert.Equal(ScanHc((Vector3[])v.Clone(), reference, t, 0.5f, 0.3f), ExtrudeMeshC.hcFilter((Vector3[])v.Clone(), reference, t, 0.5f, 0.3f));
     }
 
     [Fact]

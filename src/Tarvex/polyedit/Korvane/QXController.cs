@@ -107,21 +107,27 @@ public sealed class QXController
                 return ObjectMesh;
             }
         }
-        set
+        set => SetMesh(value, deferColliders: false);
+    }
+
+    /// <summary>The <see cref="mesh"/> setter; <paramref name="deferColliders"/> lets the colliders build their trees
+    /// when first cast against instead of now (the same hits).</summary>
+    internal void SetMesh(Mesh? value, bool deferColliders)
+    {
+        if (value == null) return;
+        if (meshes != null && meshes.Count > 0)
         {
-            if (value == null) return;
-            if (meshes != null && meshes.Count > 0)
-            {
-                selected = Math.Clamp(selected, 0, meshes.Count - 1);
-                meshes[selected] = value;
-            }
-            else
-            {
-                meshes = [value];
-                original = value;
-            }
-            referencedMesh = value;
+            selected = Math.Clamp(selected, 0, meshes.Count - 1);
+            meshes[selected] = value;
         }
+        else
+        {
+            meshes = [value];
+            original = value;
+        }
+        if (isSkinned) { if (referencedRenderer != null) referencedRenderer.SharedMesh = value; }
+        else if (referencedFilter != null) referencedFilter.SharedMesh = value;
+        UpdateCollider(deferColliders);
     }
 
     /// <summary>The editable mesh, built when missing or rebuilt when its relation table is empty.</summary>
@@ -252,16 +258,21 @@ public sealed class QXController
     }
 
     /// <summary>Gives the shared collider and the object's own collider the object's mesh again.</summary>
-    public void UpdateCollider()
+    public void UpdateCollider() => UpdateCollider(deferred: false);
+
+    /// <summary><see cref="UpdateCollider()"/>; <paramref name="deferred"/> builds each collider's tree from the mesh
+    /// when it is first cast against, not now.</summary>
+    internal void UpdateCollider(bool deferred)
     {
-        var shared = referencedCollider;
-        shared.SharedMesh = null;
-        shared.SharedMesh = ObjectMesh;
-        if (objectCollider != null)
-        {
-            objectCollider.SharedMesh = null;
-            objectCollider.SharedMesh = ObjectMesh;
-        }
+        Refresh(referencedCollider, ObjectMesh, deferred);
+        if (objectCollider != null) Refresh(objectCollider, ObjectMesh, deferred);
+    }
+
+    static void Refresh(MeshCollider collider, Mesh? mesh, bool deferred)
+    {
+        collider.SharedMesh = null;
+        if (deferred && mesh != null) collider.TakeDeferred(mesh);
+        else collider.SharedMesh = mesh;
     }
 
     /// <summary>The current buffer takes the object's mesh again, with a copy of the controller's selection.</summary>

@@ -24,17 +24,17 @@ public sealed partial class QXMesh
         public static List<int> newSelection => work.newSelection;
         public static List<int> oldSelection => work.oldSelection;
         /// <summary>The extended mesh's channels of the last extrusion (walls and caps appended, selected faces not yet removed).</summary>
-        public static List<Vector3> vertices => work.channels?.Positions ?? [];
-        public static List<Vector3> normals => work.channels?.Normals ?? [];
-        public static List<Vector4> tangents => work.channels?.Tangents ?? [];
-        public static List<Color> colors => work.channels?.Colors ?? [];
+        public static List<Vector3> vertices => work.Channels?.Positions ?? [];
+        public static List<Vector3> normals => work.Channels?.Normals ?? [];
+        public static List<Vector4> tangents => work.Channels?.Tangents ?? [];
+        public static List<Color> colors => work.Channels?.Colors ?? [];
         public static List<Vector2> uv => TwoOf(0);
         public static List<Vector2> uv2 => TwoOf(1);
-        public static List<BoneWeight> boneWeights => work.channels?.Weights ?? [];
+        public static List<BoneWeight> boneWeights => work.Channels?.Weights ?? [];
 
         public QXMeshUtils() { }
 
-        static List<Vector2> TwoOf(int ch) => work.channels is { } c ? c.Uvs[ch].ConvertAll(u => new Vector2(u.X, u.Y)) : [];
+        static List<Vector2> TwoOf(int ch) => work.Channels is { } c ? c.Uvs[ch].ConvertAll(u => new Vector2(u.X, u.Y)) : [];
 
         /// <summary>
         /// Extrudes <paramref name="selectedFaces"/>: walls along the selection outline and a cap per face just off the

@@ -20,15 +20,17 @@ public partial class ExtrudeMeshC
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void LaplacianSweep(Vector3[] sv, PositionAdjacency adj)
     {
-        var near = new List<Vector3>();
+        adj.BeginPass();
         for (int i = 0; i < sv.Length; i++)
         {
-            adj.Neighbours(sv[i], near, null);
-            if (near.Count == 0) continue;
-            var sum = Vector3.Zero;
-            foreach (var q in near) sum += q;
-            sv[i] = sum / near.Count;
-            adj.Moved(i);
+            var near = adj.PassNeighbours(i);
+            if (near.Length > 0)
+            {
+                var sum = Vector3.Zero;
+                foreach (int k in near) sum += sv[k];
+                sv[i] = sum / near.Length;
+            }
+            adj.Passed(i);
         }
     }
 
@@ -47,15 +49,17 @@ public partial class ExtrudeMeshC
         LaplacianSweep(sv, adj);
         var b = new Vector3[sv.Length];
         for (int i = 0; i < sv.Length; i++) b[i] = sv[i] - (alpha * o[i] + (1 - alpha) * q[i]);
-        var idx = new List<int>();
+        adj.BeginPass();
         for (int j = 0; j < sv.Length; j++)
         {
-            adj.Neighbours(sv[j], null, idx);
-            if (idx.Count == 0) continue;
-            var sum = Vector3.Zero;
-            foreach (int k in idx) sum += b[k];
-            sv[j] -= sum * ((1 - beta) / idx.Count) + b[j] * beta;
-            adj.Moved(j);
+            var idx = adj.PassNeighbours(j);
+            if (idx.Length > 0)
+            {
+                var sum = Vector3.Zero;
+                foreach (int k in idx) sum += b[k];
+                sv[j] -= sum * ((1 - beta) / idx.Length) + b[j] * beta;
+            }
+            adj.Passed(j);
         }
         return sv;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Tarvex.Engine;
 
 namespace Tarvex;
@@ -31,27 +32,44 @@ public static partial class MeshUtils
 
 /// <summary>
 /// The position search of <see cref="MeshUtils.findAdjacentNeighbors"/> over a vertex-to-triangle table and a grid of
-/// the current positions. A sweep that moves vertices reports each move through <see cref="Moved"/>, so later searches
-/// see the positions as they are, as a scan of the whole array would.
+/// the positions. A sweep that moves each vertex once, in index order, runs as a pass (<see cref="BeginPass"/>,
+/// <see cref="PassNeighbours"/>, <see cref="Passed"/>): the grid holds the positions at the start of the pass, which
+/// the vertices not yet reached still have, and each vertex passed is recorded as a match of the later vertices its
+/// new position meets, so every search sees the positions as they are, as a scan of the whole array would.
 /// </summary>
 internal sealed class PositionAdjacency
 {
     readonly Vector3[] _v;
     readonly int[] _t;
     readonly int[] _start, _tris;      // triangles of each vertex, ascending
-    readonly int[] _next;              // grid chains
-    readonly CellHeads _head;         // cell hash -> first vertex; colliding cells share a chain
+    // Per vertex: the other corners of its triangles in search order, each index once (what a search matching the
+    // vertex alone meets), at 2 × _start[i]; _fanCount[i] of them.
+    readonly int[] _fan, _fanCount;
+    readonly int[] _heads;             // cell hash bucket -> first vertex of its chain (-1); colliding cells share one
+    readonly int[] _next;              // chains, ascending
+    readonly int _shift;
     readonly int[] _stamp;
     readonly int[] _seen;             // per vertex: the search that last met it as a corner
     readonly List<int> _matches = new();
     readonly List<Vector3> _scratch = new();
-    readonly long[] _cellOf;           // each vertex's cell hash
+    readonly List<int> _scratchIdx = new();
     readonly Dictionary<long, int> _foundHead = new();   // while bucketed: cell hash -> last found position in it
     readonly List<int> _foundNext = new();
+    // Per vertex in a pass: Lone when no other vertex was near it at the start of the pass and its tolerance box lies
+    // in one cell, Crowded when either may fail, None for a position that matches nothing.
+    readonly byte[] _kind;
+    const byte None = 0, Lone = 1, Crowded = 2;
+    // Per vertex in a pass: the last of the passed vertices whose new position met it (-1), chained through _metNext.
+    readonly int[] _metHead;
+    readonly List<int> _metBy = new(), _metNext = new();
+    int[] _buf = new int[2 * FoundScanLimit];
     bool _foundHashed, _foundUnbucketable;
     const int FoundScanLimit = 24;
+    // Chain members a vertex is compared with before it counts as crowded.
+    const int LoneWalk = 16;
     float _cell, _inv, _limit, _reach;
     int _call;
+    bool _gridCurrent;              // the grid is of the positions as they are
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PositionAdjacency(Vector3[] v, int[] t)
@@ -60,123 +78,169 @@ internal sealed class PositionAdjacency
         _t = t;
         int n = v.Length;
         _start = new int[n + 1];
-        for (int k = 0; k < t.Length; k++)
-            if (FirstAt(k)) _start[t[k] + 1]++;
+        // Each vertex once per triangle it is a corner of, at its first place there.
+        int whole = t.Length - t.Length % 3;
+        for (int o = 0; o < whole; o += 3)
+        {
+            int a = t[o], b = t[o + 1], c = t[o + 2];
+            _start[a + 1]++;
+            if (b != a) _start[b + 1]++;
+            if (c != a && c != b) _start[c + 1]++;
+        }
         for (int i = 0; i < n; i++) _start[i + 1] += _start[i];
-        _tris = new int[_start[n]];
+        _tris = GC.AllocateUninitializedArray<int>(_start[n]);
         var fill = _start[..n];
-        for (int k = 0; k < t.Length; k++)
-            if (FirstAt(k)) _tris[fill[t[k]]++] = k / 3;
+        for (int o = 0, tri = 0; o < whole; o += 3, tri++)
+        {
+            int a = t[o], b = t[o + 1], c = t[o + 2];
+            _tris[fill[a]++] = tri;
+            if (b != a) _tris[fill[b]++] = tri;
+            if (c != a && c != b) _tris[fill[c]++] = tri;
+        }
         _stamp = new int[t.Length / 3];
         _seen = new int[n];
-        _next = new int[n];
-        _cellOf = new long[n];
-        _head = new CellHeads(n);
+        _fan = GC.AllocateUninitializedArray<int>(2 * _tris.Length);
+        _fanCount = new int[n];
+        for (int i = 0; i < n; i++) Fan(i);
+        _next = GC.AllocateUninitializedArray<int>(n);
+        _kind = new byte[n];
+        _metHead = GC.AllocateUninitializedArray<int>(n);
+        int size = 16;
+        while (size < 4 * n) size <<= 1;
+        _heads = new int[size];
+        _shift = 64 - System.Numerics.BitOperations.Log2((uint)size);
         Rebuild();
+    }
+
+    // Vertex i's fan: the corners after its first place in each of its triangles, in corner order, new indices only.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Fan(int i)
+    {
+        var t = _t;
+        var fan = _fan;
+        int at = 2 * _start[i], count = 0;
+        int stamp = ++_call;
+        for (int s = _start[i], end = _start[i + 1]; s < end; s++)
+        {
+            int o = 3 * _tris[s];
+            int a = t[o], b = t[o + 1], c = t[o + 2];
+            int c0, c1;
+            if (a == i) { c0 = b; c1 = c; } else if (b == i) { c0 = a; c1 = c; } else { c0 = a; c1 = b; }
+            if (_seen[c0] != stamp) { _seen[c0] = stamp; fan[at + count++] = c0; }
+            if (_seen[c1] != stamp) { _seen[c1] = stamp; fan[at + count++] = c1; }
+        }
+        _fanCount[i] = count;
     }
 
     // MeshUtils.Near compiled with its callers here, which run optimized from their first call.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Near(Vector3 a, Vector3 b) => Close(a.X, b.X) && Close(a.Y, b.Y) && Close(a.Z, b.Z);
 
+    // Mathx.Approximately: with a NaN the difference is NaN and fails both tests, so plain comparisons stand for the
+    // NaN-aware maxima.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool Close(float a, float b) => MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), Mathx.Epsilon * 8f);
+    static bool Close(float a, float b)
+    {
+        float d = MathF.Abs(b - a), aa = MathF.Abs(a), ab = MathF.Abs(b);
+        return d < 1e-6f * (aa > ab ? aa : ab) || d < Mathx.Epsilon * 8f;
+    }
 
-    // Whether entry k is its vertex's first corner in its triangle.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    bool FirstAt(int k) => !(k % 3 > 0 && _t[k - 1] == _t[k] || k % 3 == 2 && _t[k - 2] == _t[k]);
+    static bool Finite(Vector3 p) => float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
 
+    // The grid of the current positions. A position with a component that is not finite matches nothing, not even
+    // itself, and stays out of it; every other position lies within half the limit.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Rebuild()
     {
         float m = 0;
-        foreach (var p in _v) m = MathF.Max(m, MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z))));
-        if (!float.IsFinite(m)) m = float.MaxValue / 8;
+        foreach (var p in _v)
+            if (Finite(p)) m = MathF.Max(m, MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z))));
         _limit = MathF.Max(2 * m, 1f);
         // The largest tolerance within the limit; cells are wider, about a quarter of a vertex spacing on a surface
-        // spread over the limit, so a search mostly reads one cell and most moves stay in theirs.
+        // spread over the limit, so a search mostly reads one cell.
         _reach = 1e-6f * _limit;
         _cell = MathF.Max(4 * _reach, 0.25f * _limit / MathF.Sqrt(Math.Max(1, _v.Length)));
         _inv = 1 / _cell;
-        _head.Clear();
-        for (int i = _v.Length - 1; i >= 0; i--) Insert(i);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    (long, long, long) Key(Vector3 p)
-    {
-        long F(float c) => float.IsFinite(c) ? (long)MathF.Floor(c * _inv) : long.MaxValue;
-        return (F(p.X), F(p.Y), F(p.Z));
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static long Hash((long X, long Y, long Z) c) => c.X * 73856093L ^ c.Y * 19349663L ^ c.Z * 83492791L;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void Insert(int i)
-    {
-        long k = _cellOf[i] = Hash(Key(_v[i]));
-        _next[i] = _head.TryGetValue(k, out int h) ? h : -1;
-        _head[k] = i;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void Remove(int i, long k)
-    {
-        int h = _head[k];
-        if (h == i)
+        Array.Fill(_heads, -1);
+        _gridCurrent = true;
+        var v = _v;
+        var r = new Vector3(_reach);
+        for (int i = v.Length - 1; i >= 0; i--)
         {
-            _head[k] = _next[i];
-            return;
+            var p = v[i];
+            if (!Finite(p)) { _kind[i] = None; continue; }
+            int b = Bucket(Key(p));
+            _next[i] = _heads[b];
+            _heads[b] = i;
+            _kind[i] = Same(Key(p - r), Key(p + r)) ? Lone : Crowded;
         }
-        while (_next[h] != i) h = _next[h];
-        _next[h] = _next[i];
+        // A vertex sharing its chain is crowded when a member is near it (or the chain is long).
+        for (int i = 0; i < v.Length; i++)
+        {
+            if (_kind[i] != Lone) continue;
+            var p = v[i];
+            int h = _heads[Bucket(Key(p))];
+            if (h == i && _next[i] < 0) continue;
+            int walked = 0;
+            for (int j = h; j >= 0; j = _next[j])
+            {
+                if (j == i) continue;
+                if (++walked > LoneWalk || Near(v[j], p)) { _kind[i] = Crowded; break; }
+            }
+        }
     }
 
-    /// <summary>Vertex <paramref name="i"/> has moved to its current array position.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Moved(int i)
-    {
-        var p = _v[i];
-        if (!(MathF.Abs(p.X) <= _limit && MathF.Abs(p.Y) <= _limit && MathF.Abs(p.Z) <= _limit)) { Rebuild(); return; }
-        long ko = _cellOf[i];
-        if (ko == Hash(Key(p))) return;
-        Remove(i, ko);
-        Insert(i);
-    }
+    // The cell of a position within the limit, per lane (the fourth lane zero).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    Vector128<int> Key(Vector3 p) => Vector128.ConvertToInt32Native(Vector128.Floor(p.AsVector128() * _inv));
 
-    // The vertices approximately at p, ascending.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Same(Vector128<int> a, Vector128<int> b) => Vector128.EqualsAll(a, b);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static long Hash(Vector128<int> c) => Hash(c.GetElement(0), c.GetElement(1), c.GetElement(2));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static long Hash(long x, long y, long z) => x * 73856093L ^ y * 19349663L ^ z * 83492791L;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    int Bucket(long hash) => (int)((ulong)hash * 0x9E3779B97F4A7C15UL >> _shift);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    int Bucket(Vector128<int> cell) => Bucket(Hash(cell));
+
+    // Whether p can match a position of the grid: finite and within the limit (a position beyond it differs from every
+    // position of the grid by more than its tolerance), so every match lies in a cell its tolerance box reaches.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool InGrid(Vector3 p) => MathF.Abs(p.X) <= _limit && MathF.Abs(p.Y) <= _limit && MathF.Abs(p.Z) <= _limit;
+
+    // Appends the grid's vertices from `from` on that are approximately at p, ascending.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void Matches(Vector3 p)
+    void Matches(Vector3 p, int from)
     {
-        _matches.Clear();
+        if (!InGrid(p)) return;
+        int first = _matches.Count;
         // Only the cells the tolerance box around p reaches (one, mostly).
-        float r = _reach;
-        var (x0, y0, z0) = Key(p - new Vector3(r));
-        var (x1, y1, z1) = Key(p + new Vector3(r));
-        if (x1 == long.MaxValue || y1 == long.MaxValue || z1 == long.MaxValue || x0 == long.MaxValue || y0 == long.MaxValue || z0 == long.MaxValue)
+        var lo = Key(p - new Vector3(_reach));
+        var hi = Key(p + new Vector3(_reach));
+        if (Same(lo, hi))
         {
-            for (int i = 0; i < _v.Length; i++) if (Near(_v[i], p)) _matches.Add(i);
+            // One cell, so no chain is read twice; chains are ascending.
+            for (int i = _heads[Bucket(lo)]; i >= 0; i = _next[i])
+                if (i >= from && Near(_v[i], p)) _matches.Add(i);
             return;
         }
-        if (x0 == x1 && y0 == y1 && z0 == z1)
-        {
-            // One cell, so no chain is read twice.
-            if (_head.TryGetValue(Hash((x0, y0, z0)), out int h))
-                for (int i = h; i >= 0; i = _next[i])
-                    if (Near(_v[i], p)) _matches.Add(i);
-            if (_matches.Count > 1) _matches.Sort();
-            return;
-        }
-        for (long a = x0; a <= x1; a++)
-            for (long b = y0; b <= y1; b++)
-                for (long c = z0; c <= z1; c++)
-                    if (_head.TryGetValue(Hash((a, b, c)), out int h))
-                        for (int i = h; i >= 0; i = _next[i])
-                            if (Near(_v[i], p)) _matches.Add(i);
-        _matches.Sort();
+        for (long a = lo.GetElement(0); a <= hi.GetElement(0); a++)
+            for (long b = lo.GetElement(1); b <= hi.GetElement(1); b++)
+                for (long c = lo.GetElement(2); c <= hi.GetElement(2); c++)
+                    for (int i = _heads[Bucket(Hash(a, b, c))]; i >= 0; i = _next[i])
+                        if (i >= from && Near(_v[i], p)) _matches.Add(i);
+        int count = _matches.Count - first;
+        if (count < 2) return;
+        _matches.Sort(first, count, null);
         // Two cells of the range on one chain would list its vertices twice.
-        for (int k = _matches.Count - 1; k > 0; k--) if (_matches[k] == _matches[k - 1]) _matches.RemoveAt(k);
+        for (int k = _matches.Count - 1; k > first; k--) if (_matches[k] == _matches[k - 1]) _matches.RemoveAt(k);
     }
 
     // Whether a position approximately at q is already in found. Short lists are scanned; a long one (the many
@@ -186,7 +250,7 @@ internal sealed class PositionAdjacency
     {
         if (!_foundHashed && found.Count < FoundScanLimit)
         {
-            foreach (var f in found) if (f == q || Near(f, q)) return true;
+            foreach (var f in found) if (Near(f, q)) return true;
             return false;
         }
         return SeenBucketed(found, q);
@@ -209,17 +273,17 @@ internal sealed class PositionAdjacency
             // An unbucketable position among the found ones leaves the whole list to the scan from here on.
             if (_foundHashed) _foundUnbucketable = true;
             _foundHashed = false;
-            foreach (var f in found) if (f == q || Near(f, q)) return true;
+            foreach (var f in found) if (Near(f, q)) return true;
             return false;
         }
-        var (x0, y0, z0) = Key(q - new Vector3(_reach));
-        var (x1, y1, z1) = Key(q + new Vector3(_reach));
-        for (long a = x0; a <= x1; a++)
-            for (long b = y0; b <= y1; b++)
-                for (long c = z0; c <= z1; c++)
-                    if (_foundHead.TryGetValue(Hash((a, b, c)), out int h))
+        var lo = Key(q - new Vector3(_reach));
+        var hi = Key(q + new Vector3(_reach));
+        for (long a = lo.GetElement(0); a <= hi.GetElement(0); a++)
+            for (long b = lo.GetElement(1); b <= hi.GetElement(1); b++)
+                for (long c = lo.GetElement(2); c <= hi.GetElement(2); c++)
+                    if (_foundHead.TryGetValue(Hash(a, b, c), out int h))
                         for (int k = h; k >= 0; k = _foundNext[k])
-                            if (found[k] == q || Near(found[k], q)) return true;
+                            if (Near(found[k], q)) return true;
         return false;
     }
 
@@ -235,15 +299,22 @@ internal sealed class PositionAdjacency
     }
 
     /// <summary>Fills <paramref name="positions"/> and/or <paramref name="indices"/> (each cleared first) with the
-    /// neighbours of <paramref name="p"/>, as the whole-array scan finds them.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    /// neighbours of <paramref name="p"/>, as the whole-array scan finds them. Not for use within a pass.</summary>
     public void Neighbours(Vector3 p, List<Vector3>? positions, List<int>? indices)
+    {
+        _matches.Clear();
+        Matches(p, 0);
+        Collect(positions, indices);
+    }
+
+    // The other corners of the matches' triangles, each position once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Collect(List<Vector3>? positions, List<int>? indices)
     {
         var found = positions ?? _scratch;
         found.Clear();
         indices?.Clear();
         _foundHashed = _foundUnbucketable = false;
-        Matches(p);
         if (++_call == int.MaxValue) { Array.Clear(_stamp); Array.Clear(_seen); _call = 1; }
         foreach (int i in _matches)
             for (int s = _start[i]; s < _start[i + 1]; s++)
@@ -256,10 +327,11 @@ internal sealed class PositionAdjacency
                 {
                     if (c == at) continue;
                     int corner = _t[o + c];
-                    // A corner met before in this search was added or matched then, and is matched now.
-                    if (_seen[corner] == _call) continue;
-                    _seen[corner] = _call;
                     var q = _v[corner];
+                    // A corner met before in this search was added or matched then, and is matched now, unless its
+                    // position is not finite and so matches nothing.
+                    if (_seen[corner] == _call && Finite(q)) continue;
+                    _seen[corner] = _call;
                     if (Seen(found, q)) continue;
                     found.Add(q);
                     if (_foundHashed) AddFound(found.Count - 1, q);
@@ -267,84 +339,86 @@ internal sealed class PositionAdjacency
                 }
             }
     }
-}
 
-/// <summary>An open-addressed map from cell hash to the first vertex of its chain (-1 for none). A chain that empties
-/// keeps its key, so removal never moves entries; the table grows when it fills.</summary>
-internal sealed class CellHeads
-{
-    long[] _keys;
-    int[] _heads;
-    bool[] _used;
-    int _count, _shift;
-
-    public CellHeads(int vertices)
+    /// <summary>Starts a pass over the current positions.</summary>
+    public void BeginPass()
     {
-        int size = 16;
-        while (size < 4 * vertices) size <<= 1;
-        _keys = new long[size];
-        _heads = new int[size];
-        _used = new bool[size];
-        _shift = 64 - System.Numerics.BitOperations.Log2((uint)size);
+        if (!_gridCurrent) Rebuild();
+        Array.Fill(_metHead, -1);
+        _metBy.Clear();
+        _metNext.Clear();
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    int Slot(long key)
-    {
-        int mask = _keys.Length - 1;
-        int s = (int)((ulong)key * 0x9E3779B97F4A7C15UL >> _shift);
-        while (_used[s] && _keys[s] != key) s = (s + 1) & mask;
-        return s;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool TryGetValue(long key, out int head)
-    {
-        int s = Slot(key);
-        head = _used[s] ? _heads[s] : -1;
-        return head >= 0;
-    }
-
-    public int this[long key]
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get { int s = Slot(key); return _used[s] ? _heads[s] : -1; }
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        set
-        {
-            int s = Slot(key);
-            if (!_used[s])
-            {
-                if (2 * (_count + 1) > _keys.Length) { Grow(); s = Slot(key); }
-                _used[s] = true;
-                _keys[s] = key;
-                _count++;
-            }
-            _heads[s] = value;
-        }
-    }
-
-    public void Clear()
-    {
-        Array.Clear(_used);
-        _count = 0;
-    }
-
+    /// <summary>The neighbours of vertex <paramref name="i"/> at its step of the pass, as indices in search order: the
+    /// same as <see cref="Neighbours"/> of its position would give.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void Grow()
+    public ReadOnlySpan<int> PassNeighbours(int i)
     {
-        var (keys, heads, used) = (_keys, _heads, _used);
-        _keys = new long[keys.Length * 2];
-        _heads = new int[keys.Length * 2];
-        _used = new bool[keys.Length * 2];
-        _shift--;
-        _count = 0;
-        for (int s = 0; s < keys.Length; s++)
-            if (used[s] && heads[s] >= 0)
+        byte kind = _kind[i];
+        if (kind == None) return default;
+        int count;
+        if (kind == Lone && _metHead[i] < 0 && _fanCount[i] <= FoundScanLimit && (count = LoneNeighbours(i)) >= 0)
+            return _buf.AsSpan(0, count);
+        // Matches: the passed vertices that met it, in the order they passed, then the grid's vertices from it on.
+        _matches.Clear();
+        for (int m = _metHead[i]; m >= 0; m = _metNext[m]) _matches.Add(_metBy[m]);
+        _matches.Reverse();
+        Matches(_v[i], i);
+        // Its own only match after all (a crowded cell).
+        if (_matches.Count == 1 && _matches[0] == i && _fanCount[i] <= FoundScanLimit && (count = LoneNeighbours(i)) >= 0)
+            return _buf.AsSpan(0, count);
+        Collect(null, _scratchIdx);
+        if (_buf.Length < _scratchIdx.Count) _buf = new int[Math.Max(_scratchIdx.Count, 2 * _buf.Length)];
+        _scratchIdx.CopyTo(_buf);
+        return _buf.AsSpan(0, _scratchIdx.Count);
+    }
+
+    // A vertex that is its own only match: its fan, each position once, in _buf; returns the count, or -1 when a
+    // corner's position is not finite (it matches nothing, so a second listing of it counts again: the full search
+    // takes it). Positions are compared only where both corners may share one: a corner not yet passed that was alone
+    // at the start of the pass and that no passed vertex met is at a position of its own.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    int LoneNeighbours(int i)
+    {
+        var buf = _buf;
+        var v = _v;
+        var fan = _fan.AsSpan(2 * _start[i], _fanCount[i]);
+        int count = 0, shared = 0;
+        // buf[0, count): the corners taken; buf[room - shared, room): those of them that may share a position.
+        int room = buf.Length;
+        foreach (int c in fan)
+        {
+            if (c > i && _kind[c] == Lone && _metHead[c] < 0)
             {
-                int t = Slot(keys[s]);
-                _used[t] = true; _keys[t] = keys[s]; _heads[t] = heads[s];
-                _count++;
+                buf[count++] = c;
+                continue;
             }
+            var q = v[c];
+            if (!Finite(q)) return -1;
+            bool fresh = true;
+            for (int k = room - shared; k < room; k++)
+                if (Near(v[buf[k]], q)) { fresh = false; break; }
+            if (!fresh) continue;
+            buf[count++] = c;
+            buf[room - ++shared] = c;
+        }
+        return count;
+    }
+
+    /// <summary>Vertex <paramref name="i"/>'s step of the pass is over, its position final for the pass.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Passed(int i)
+    {
+        _gridCurrent = false;
+        var p = _v[i];
+        if (!InGrid(p)) return;
+        _matches.Clear();
+        Matches(p, i + 1);
+        foreach (int m in _matches)
+        {
+            _metBy.Add(i);
+            _metNext.Add(_metHead[m]);
+            _metHead[m] = _metBy.Count - 1;
+        }
     }
 }
