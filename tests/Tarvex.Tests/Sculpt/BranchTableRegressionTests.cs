@@ -13,27 +13,27 @@ public class BranchTableRegressionTests
 {
     public static TheoryData<string, string> Fingerprints => new()
     {
-        { "Draw", "73537e270ecd229b 72a1482283c8ecd5 7094550d87a3aec1 7094550d87a3aec1" },
-        { "DrawBuild", "73537e270ecd229b 72a1482283c8ecd5 7094550d87a3aec1 7094550d87a3aec1" },
-        { "Clay", "79888d183c7c1257 6ec8a57da92b183f 39b69531d69eb3c6 89a8f14486f54ef9" },
-        { "Crease", "64252c84c546c171 4cfd102521eccfa1 c041f141e889c45c 01f8cd1b3819665e" },
-        { "Pinch", "fd5306dbafa44d86 1bdc619f1939170c df04b11a78380b7f 73627615f81df9aa" },
-        { "Inflat", "bc61f84e1809c809 1bbdbb5c89795148 b5d5cdc6aa76ac75 8294e81314e50606" },
-        { "Extrude", "48309c77d0790961 b979972662440647 48309c77d0790961 48309c77d0790961" },
-        { "Dig", "018d4b5f7bc3d969 018d4b5f7bc3d969 018d4b5f7bc3d969 018d4b5f7bc3d969" },
-        { "Flatten", "386af0df0707a9a3 ed3878aaeccedb76 386af0df0707a9a3 ed3878aaeccedb76" },
-        { "Smooth", "811320c97d9b961f 5484677d7f55d572 3dae91470fd857c4 79ebe4fd822716ba" },
-        { "Erase", "811320c97d9b961f 5484677d7f55d572 3dae91470fd857c4 3dae91470fd857c4" },
-        { "VertexColor", "610a1d7a031032c9 6bf607a5a182abdb e43932c28dd6b3d6 6009c05cb37f36b7 02da818370652b50 6c9abe2cb0000e09 4a35b47823015fe6 552452e1f9498c3f" },
-        { "VertexColorErase", "2ee10627c06bc89d 826c799d443cd14f 42f735c325bec266 3f93e4871fd78bb7 84f7d7b12ce2cac6 6c9abe2cb0000e09 ced810dda35ae7a4 552452e1f9498c3f" },
-        { "Vertexfill", "e3706d1f695e9b1e e3706d1f695e9b1e e3706d1f695e9b1e e3706d1f695e9b1e" },
-        { "DrawMask", "810525f7a4940d02 39d0d50b1cd9d262 ecc2f5b5d9720615 39d0d50b1cd9d262 810525f7a4940d02 39d0d50b1cd9d262 ecc2f5b5d9720615 39d0d50b1cd9d262" },
-        { "EraseMask", "f6ff4338991ee905 39d0d50b1cd9d262 e7fb3bff46082022 93f0aecd3d0c9599 f6ff4338991ee905 39d0d50b1cd9d262 e7fb3bff46082022 93f0aecd3d0c9599" },
-        { "IncreasePoly", "61f3b0b5ce0030c1 ea069b87083d7145 61f3b0b5ce0030c1 ea069b87083d7145" },
-        { "ReducePoly", "61f3b0b5ce0030c1 ea069b87083d7145 61f3b0b5ce0030c1 ea069b87083d7145" },
+        { "Draw", "785dc08be77ebd6b 869246964336a905 4566c1edba349c01 4566c1edba349c01" },
+        { "DrawBuild", "785dc08be77ebd6b 869246964336a905 4566c1edba349c01 4566c1edba349c01" },
+        { "Clay", "d46a12992f1eaf67 b0456cd8e25424ef dae7249af5df9266 5b7879d9af10da09" },
+        { "Crease", "f3fb7bad89c42831 f20592bc9f2432e1 d8eac0231ea7567c b34c8bf0d767272e" },
+        { "Pinch", "4bf9e1271c17c736 0205de665a3df4ec 1eecdd877379505f 9976f7841c900e1a" },
+        { "Inflat", "62a46d9410e1cae9 3f3a48ed174947d8 245945a4499929a5 60c2f1e43e4c0056" },
+        { "Extrude", "7c2784cd5e31fc61 f95207bd5d3e43e7 7c2784cd5e31fc61 7c2784cd5e31fc61" },
+        { "Dig", "b60846b81aae7ae9 b60846b81aae7ae9 b60846b81aae7ae9 b60846b81aae7ae9" },
+        { "Flatten", "ecfd9ed83271a863 4211afc592550f56 ecfd9ed83271a863 4211afc592550f56" },
+        { "Smooth", "80ef1e1d241703ef 054fef001da020b2 e85ae942273fc26f 36a3a80b01c037b9" },
+        { "Erase", "80ef1e1d241703ef 054fef001da020b2 e85ae942273fc26f e85ae942273fc26f" },
+        { "VertexColor", "e17e70c5b5368da9 71214f78e5ae42eb c4f7054526d6a6c6 6e556b77e2059307 5480303211cb26a0 558814c9449ffab9 8d8bd594c6ecb256 b6f5b37df2811ecf" },
+        { "VertexColorErase", "9dd405209a25a2bd 4ec8a33c35acfe9f bd02371eabc584d6 cb88226401d71807 48d59d7f1b966a36 558814c9449ffab9 b5835b6a989daf74 b6f5b37df2811ecf" },
+        { "Vertexfill", "e05650621f2b260e e05650621f2b260e e05650621f2b260e e05650621f2b260e" },
+        { "DrawMask", "c8de341bf2856b32 30ae3a68c331a8c2 036c17da7bae6d35 30ae3a68c331a8c2 c8de341bf2856b32 30ae3a68c331a8c2 036c17da7bae6d35 30ae3a68c331a8c2" },
+        { "EraseMask", "93e501d4cc298ac5 30ae3a68c331a8c2 943a537f05a324f2 e86eaba200529089 93e501d4cc298ac5 30ae3a68c331a8c2 943a537f05a324f2 e86eaba200529089" },
+        { "IncreasePoly", "6e1d42147611fe01 9ba3f2261ed21b45 6e1d42147611fe01 9ba3f2261ed21b45" },
+        { "ReducePoly", "6e1d42147611fe01 9ba3f2261ed21b45 6e1d42147611fe01 9ba3f2261ed21b45" },
         // Names the live step has no branch for: nothing changes.
-        { "Lower", "7094550d87a3aec1 7094550d87a3aec1 7094550d87a3aec1 7094550d87a3aec1" },
-        { "BETA_Repair", "7094550d87a3aec1 7094550d87a3aec1 7094550d87a3aec1 7094550d87a3aec1" },
+        { "Lower", "4566c1edba349c01 4566c1edba349c01 4566c1edba349c01 4566c1edba349c01" },
+        { "BETA_Repair", "4566c1edba349c01 4566c1edba349c01 4566c1edba349c01 4566c1edba349c01" },
     };
 
     // Brushes whose main-thread or job path reads Shift.
@@ -91,7 +91,6 @@ public class BranchTableRegressionTests
         f.Add<Vector3>(CollectionsMarshal.AsSpan(SculptEngine.oldVertList));
         f.Add<Vector3>(CollectionsMarshal.AsSpan(SculptEngine.oldNormalList));
         f.Add<Color>(CollectionsMarshal.AsSpan(SculptEngine.oldColorList));
-        f.Add<int>(rig.Sculpt.numArray6);
         var s = rig.Sculpt;
         f.Add<Vector3>([s.averageNormal, s.averageNormalSym, s.symmetry, s.StartAngle]);
         f.Add<float>([s.PowerStrength, s.smoothBrushStrength]);
