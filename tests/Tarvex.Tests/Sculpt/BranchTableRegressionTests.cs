@@ -60,9 +60,49 @@ public class BranchTableRegressionTests
         return m;
     }
 
-    static string Run(string brush, bool jobs, bool sym, bool shift)
+    // The asynchronous dispatcher's branches (names the live step lacks included), fingerprinted the same way.
+    public static TheoryData<string, string> AsyncFingerprints => new()
+    {
+        { "Draw", "c16b683732b0546b 854fd8cffefffede a3e9e1da3791de06 a3e9e1da3791de06" },
+        { "DrawBuild", "c16b683732b0546b 854fd8cffefffede a3e9e1da3791de06 a3e9e1da3791de06" },
+        { "Clay", "28175ea2bf5bb9e7 5f90b30947fe6c76 3e7dac2a73f121bc 09d9549028f9816d" },
+        { "Lower", "28175ea2bf5bb9e7 5f90b30947fe6c76 3e7dac2a73f121bc 09d9549028f9816d" },
+        { "Crease", "b826f4bfb71b85bc fe014753a1a83497 10c3a8d80ed621f2 cd0fbfb9070b8f37" },
+        { "Pinch", "0b30415001581ce7 21a189ff21aa1dcd c6d905b7e6c39b0a 25975060791d2f82" },
+        { "Inflat", "34a4d1e78a96720b ddba5aca03f6b9d4 44c9d07b6051231d e6275f776da231ec" },
+        { "Extrude", "b993541ffddba3ed 63fb84975414646b b993541ffddba3ed b993541ffddba3ed" },
+        { "Dig", "e332c90765616f1c e332c90765616f1c e332c90765616f1c e332c90765616f1c" },
+        { "Flatten", "38e7cb17a242c5aa f69aa5ee0b105b80 38e7cb17a242c5aa f69aa5ee0b105b80" },
+        { "Move_Snake", "a3e9e1da3791de06 a3e9e1da3791de06 a3e9e1da3791de06 a3e9e1da3791de06" },
+        { "Smooth", "06d8190427035825 060d2db8c1403a82 c043e94f0b747fab 6e03d0a02929ec2c" },
+        { "Erase", "06d8190427035825 060d2db8c1403a82 c043e94f0b747fab c043e94f0b747fab" },
+        { "VertexColor", "71214f78e5ae42eb 71214f78e5ae42eb 6e556b77e2059307 6e556b77e2059307 1f85dd038218a4f3 558814c9449ffab9 cdac55a0371d677d b6f5b37df2811ecf" },
+        { "VertexColorErase", "4ec8a33c35acfe9f 4ec8a33c35acfe9f cb88226401d71807 cb88226401d71807 5904ebcdaecc4ad0 558814c9449ffab9 e83906c6b2efd57c b6f5b37df2811ecf" },
+        { "Vertexfill", "1a274dbd71af429d 1a274dbd71af429d 1a274dbd71af429d 1a274dbd71af429d" },
+        { "DrawMask", "3702e21754d3fe3e 30ae3a68c331a8c2 d12e1abab6500902 30ae3a68c331a8c2 3702e21754d3fe3e 30ae3a68c331a8c2 d12e1abab6500902 30ae3a68c331a8c2" },
+        { "EraseMask", "8d2b61aff7c56bd5 8d2b61aff7c56bd5 cbb74363d14b070c cbb74363d14b070c 8d2b61aff7c56bd5 8d2b61aff7c56bd5 cbb74363d14b070c cbb74363d14b070c" },
+        { "IncreasePoly", "1ac80231a60480d2 3417686fbd54cec0 1ac80231a60480d2 3417686fbd54cec0" },
+        { "ReducePoly", "1ac80231a60480d2 3417686fbd54cec0 1ac80231a60480d2 3417686fbd54cec0" },
+        { "BETA_Repair", "1ac80231a60480d2 3417686fbd54cec0 1ac80231a60480d2 3417686fbd54cec0" },
+        { "TexturePaint", "a3e9e1da3791de06 a3e9e1da3791de06 a3e9e1da3791de06 a3e9e1da3791de06" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AsyncFingerprints))]
+    public void AsyncStep_MatchesTheFingerprintTakenBeforeTheTable(string brush, string expected)
+    {
+        var parts = new List<string>();
+        foreach (bool jobs in new[] { true, false })
+            foreach (bool sym in new[] { true, false })
+                foreach (bool shift in ShiftBrushes.Contains(brush) ? new[] { false, true } : new[] { false })
+                    parts.Add(Run(brush, jobs, sym, shift, async: true));
+        Assert.Equal(expected, string.Join(" ", parts));
+    }
+
+    static string Run(string brush, bool jobs, bool sym, bool shift, bool async = false)
     {
         using var rig = new StrokeRig(Fixture());
+        if (async) rig.Engine.Frames(1);
         if (shift) { rig.Engine.Input.KeyDown(KeyCode.LeftShift); rig.Engine.Frames(1); }
         rig.Sculpt.useJobs = jobs;
         SculptEngine.useJobsSystem = jobs;
@@ -78,9 +118,17 @@ public class BranchTableRegressionTests
         rig.HitAt(hit);
         var cam = maxCamera.currentCam!;
         rig.Sculpt.ray = rig.Sculpt.ray2 = cam.ScreenPointToRay(cam.WorldToScreenPoint(hit));
-        rig.Step(brush);
+        void Step()
+        {
+            if (!async) { rig.Step(brush); return; }
+            ZuzuvaVozivu.BrushString = brush;
+            var t = rig.Sculpt.SculptDrawAsync();
+            for (int i = 0; i < 300 && !t.IsCompleted; i++) { rig.Engine.Frames(1); Thread.Sleep(1); }
+            Assert.True(t.IsCompletedSuccessfully, $"{brush}: the asynchronous step did not finish");
+        }
+        Step();
         rig.HitAt(hit + new Vector3(0.04f, -0.03f, 0));
-        rig.Step(brush);
+        Step();
 
         var f = new Fnv();
         f.Add<Vector3>(mesh.VerticesSpan);
