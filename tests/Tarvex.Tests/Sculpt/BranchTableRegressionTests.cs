@@ -4,10 +4,10 @@ using Tarvex.Engine;
 
 namespace Tarvex.Tests.Sculpt;
 
-/// <summary>The live brush step, brush by brush, against fingerprints taken from the dispatcher before it was a table:
-/// two steps per setting (jobs on and off, symmetry on and off, Shift held where the brush reads it) on a sphere-like
-/// cube with a varied mask and colours; positions, mask, colours, brushed flags, snapshots and the per-step values
-/// must come out bit for bit as they did.</summary>
+/// <summary>The live brush step and the asynchronous dispatcher, brush by brush, against fingerprints taken from their
+/// dispatch before it was a table: two steps per setting (jobs on and off, symmetry on and off, Shift held where the
+/// brush reads it) on a sphere-like cube with a varied mask and colours; positions, normals, mask, colours, brushed
+/// flags, snapshots and the per-step values must come out bit for bit as they did.</summary>
 [Collection("Statics")]
 public class BranchTableRegressionTests
 {
