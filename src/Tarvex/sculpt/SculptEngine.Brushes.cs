@@ -4,8 +4,9 @@ using Tarvex.Engine;
 
 namespace Tarvex;
 
-// Brush-by-brush dispatch: which kernels run in which order (job variant) and the per-vertex rules of the main-thread
-// variant. Every job completes before the next is scheduled; the mesh is written once, after the brush's last kernel.
+// The brush strategies of the branch table (SculptEngine.Branches.cs): which kernels run in which order (job variant)
+// and the per-vertex rules of the main-thread variant. Every job completes before the next is scheduled; the mesh is
+// written once, after the brush's last kernel.
 //
 // | brush               | job variant                                              | main thread        | mirror (main) |
 // | Draw, DrawBuild     | culling, avg normal (culled), stamp extents, Draw        | —                  | —             |
@@ -24,55 +25,10 @@ namespace Tarvex;
 // | IncreasePoly/Reduce | —                                                        | mark flags         | symmetry on   |
 public partial class SculptEngine
 {
+    // The live step's dispatch: the brush's row of the branch table (SculptEngine.Branches.cs), if it has one.
     void Dispatch(BrushStep s, string brush)
     {
-        bool jobs = useJobsSystem;
-        switch (brush)
-        {
-            case "Draw" or "DrawBuild":
-                if (jobs) DrawJobs(s); else Log.Info("Without Jobs system");
-                break;
-            case "Clay":
-                if (jobs) ClayJobs(s); else MainLoop(s, SymmetryOn, new ClayRule(s));
-                break;
-            case "Crease" or "Pinch":
-                if (jobs) CreaseJobs(s); else MainLoop(s, SymmetryOn, new PushRule(s, -0.02f));
-                break;
-            case "Inflat":
-                if (jobs) InflatJobs(s); else MainLoop(s, SymmetryOn, new PushRule(s, 0.02f));
-                break;
-            case "Extrude":
-                if (jobs) ExtrudeJobs(s); else MainLoop(s, AxisSet, new SnapshotRule(s, PowerStrength * 0.01f));
-                break;
-            case "Dig":
-                MainLoop(s, AxisSet, new SnapshotRule(s, -BrushStrength * 0.1f));
-                break;
-            case "Flatten":
-                MainLoop(s, SymmetryOn, new FlattenRule(s));
-                break;
-            case "Smooth":
-                if (jobs) SmoothJobs(s, erase: false); else NeighbourMainThread(s, SymmetryOn, spread: true, 2f * MathF.Abs(BrushStrength));
-                break;
-            case "Erase":
-                if (jobs) SmoothJobs(s, erase: true); else NeighbourMainThread(s, AxisSet, spread: true, 2f * BrushStrength);
-                break;
-            case "VertexColor" or "VertexColorErase":
-                ColorBrush(s, brush == "VertexColor" ? MainGui.colorpicked : Color.White, jobs);
-                break;
-            case "Vertexfill":
-                Vertexfill(s);
-                break;
-            case "DrawMask":
-                DrawMaskBrush(s);
-                break;
-            case "EraseMask":
-                if (Input.Shift) MaskBlur(s, SymmetryOn);
-                else { MainLoop(s, SymmetryOn, new MaskRule(s, 1f), maskTest: false); s.WriteMask(); }
-                break;
-            case "IncreasePoly" or "ReducePoly":
-                MainLoop(s, SymmetryOn, new FlagRule(), maskTest: false, write: false);
-                break;
-        }
+        if (BranchFor(brush, BranchOptions.Live) is { } row) RunBranch(s, brush, row, BranchOptions.Live);
     }
 
     /// <summary>Main-thread mirror condition "symmetry on": an axis in the brush record and symmetry switched on.</summary>
@@ -237,7 +193,7 @@ public partial class SculptEngine
         }
     }
 
-    void ColorBrush(BrushStep s, Color target, bool jobs)
+    void ColorBrush(BrushStep s, Color target, bool jobs, bool mirror)
     {
         var colors = s.Scope.Rent<Color>(s.N, clear: false).Array;
         var src = s.Mesh.ColorsSpan;
@@ -266,12 +222,12 @@ public partial class SculptEngine
         else if (Input.GetKey(KeyCode.LeftShift))
         {
             Log.Info("Vertex Coloring LeftShift");
-            var (triList, triCount, counts) = RegionTriangles(s, SymmetryOn, s.Full);
+            var (triList, triCount, counts) = RegionTriangles(s, mirror, s.Full);
             var means = s.Scope.Rent<Color>(s.N, clear: false).Array;
             NeighbourMeans.Means<Color, ColorValue>(colors, mergedtris, tris, triList, triCount, counts, means, _avgStamp, _stamp, spread: true, WeldGroups(s.Mesh));
-            MainLoop(s, SymmetryOn, new ColorRule(colors, means, _avgStamp, _stamp, default, true), write: false);
+            MainLoop(s, mirror, new ColorRule(colors, means, _avgStamp, _stamp, default, true), write: false);
         }
-        else MainLoop(s, SymmetryOn, new ColorRule(colors, null, null, 0, target, false), write: false);
+        else MainLoop(s, mirror, new ColorRule(colors, null, null, 0, target, false), write: false);
         int before = s.Mesh.ShapeVersion;
         s.Mesh.SetColors(colors.AsSpan(0, s.N));
         if (jobs) s.KeepPositions(before);
@@ -291,11 +247,11 @@ public partial class SculptEngine
         s.Mesh.SetColors(colors.AsSpan(0, s.N));
     }
 
-    void DrawMaskBrush(BrushStep s)
+    void DrawMaskBrush(BrushStep s, in BranchCall c, bool jobs)
     {
-        if (MainGui.boxselection) return;
-        if (Input.GetKey(KeyCode.LeftShift)) { MaskBlur(s, AxisSet); return; }
-        if (useJobs)
+        if (c.Options.BoxTest && MainGui.boxselection) return;
+        if (Input.GetKey(KeyCode.LeftShift)) { MaskBlur(s, c.BlurMirror); return; }
+        if (jobs)
         {
             // Only masks within the radius change: the kernel runs over the candidates.
             var (cand, candCount) = s.Candidates(BrushCandidatesJob.ReachFor(num2, bshapeStatic));
@@ -306,10 +262,10 @@ public partial class SculptEngine
                 bshapeStatic = bshapeStatic, zero = s.Hit, symmetry = s.Sym,
             }, indices = cand }, candCount, BrushMath.Batch, candCount);
         }
-        else MainLoop(s, SymmetryOn, new MaskRule(s, StrengthNegDir ? 1f : 0f), maskTest: false, write: false);
+        else MainLoop(s, c.Mirror, new MaskRule(s, StrengthNegDir ? 1f : 0f), maskTest: false, write: false);
         int before = s.Mesh.ShapeVersion;
         s.WriteMask();
-        if (useJobs) s.KeepPositions(before);
+        if (jobs) s.KeepPositions(before);
     }
 
     void MaskBlur(BrushStep s, bool mirror)

@@ -5,8 +5,8 @@ using Plane = Tarvex.Engine.Plane;
 namespace Tarvex;
 
 // The asynchronous stroke step and brush dispatcher. The dispatcher shares the live step's set-up (working copies,
-// bookkeeping, strength) and its brush branches; Draw and DrawBuild run their three kernels over every vertex as jobs
-// whose handles are awaited, so frames go on meanwhile. Every step that reaches the tail writes the mask and colours
+// bookkeeping, strength) and reads the live step's branch table (SculptEngine.Branches.cs) with its own options; Draw
+// and DrawBuild run their three kernels over every vertex as jobs whose handles are awaited, so frames go on meanwhile. Every step that reaches the tail writes the mask and colours
 // back in full and yields one frame.
 public partial class SculptEngine
 {
@@ -92,27 +92,12 @@ public partial class SculptEngine
             if (step.Ready && step.Hit.LengthSquared() >= SamePointSq)
             {
                 symmetry = step.Sym;
-                if (brush is "Extrude" or "Inflat" or "Clay" or "Lower" or "Dig" or "Crease" or "Pinch") SnapshotsToCount(mesh, step.N);
+                var row = BranchFor(brush, BranchOptions.Async);
+                if (row is { ReadsSnapshots: true }) SnapshotsToCount(mesh, step.N);
                 int shape = ContentVersion(mesh), topology = mesh.TopologyVersion;
                 bool write = true;
-                switch (brush)
-                {
-                    case "Draw" or "DrawBuild":
-                        if (useJobsSystem) write = await DrawAsync(step, shape, topology);
-                        else Log.Info("Without Jobs system");
-                        break;
-                    case "Lower": Dispatch(step, "Clay"); break;
-                    case "Flatten": FlattenHit(step); break;
-                    case "Move_Snake": MoveSnake(step, pointerWorld); break;
-                    case "Smooth" when useJobsSystem: SmoothJobs(step, erase: false, handleFailure: false); break;
-                    case "DrawMask": DrawMaskAnyBox(step); break;
-                    case "EraseMask":
-                        if (GuiEvent.Current is { Shift: true }) MaskBlur(step, SymmetryOn);
-                        else { MainLoop(step, SymmetryOn, new MaskRule(step, 1f), maskTest: false); step.WriteMask(); }
-                        break;
-                    case "BETA_Repair": Dispatch(step, "IncreasePoly"); break;
-                    default: Dispatch(step, brush); break;
-                }
+                if (row is { Awaited: { } awaited } && RunsJobs(row)) write = await awaited(this, step, shape, topology);
+                else if (row != null) RunBranch(step, brush, row, BranchOptions.Async, pointerWorld);
                 if (brush is "ReducePoly" or "IncreasePoly" or "BETA_Repair") num3 = step.N;
                 if (write) WriteTail(mesh, step.N);
             }
@@ -212,14 +197,13 @@ public partial class SculptEngine
 
     // Flatten: toward the stroke plane along the camera ray through the vertex; a vertex whose ray does not meet the
     // plane ahead of the camera is left alone and not flagged.
-    void FlattenHit(BrushStep s)
+    void FlattenHit(BrushStep s, bool mirror)
     {
         strokePlane = new Plane(-ray.Direction, strokePlane.Distance);
         var cam = maxCamera.currentCam ?? Camera.Main;
         if (cam == null || !Matrix4x4.Invert(s.Full, out var inv)) { s.WriteVertices(); return; }
         var hitW = Vector3.Transform(s.Hit, s.Full);
         var symW = Vector3.Transform(s.Sym, s.Full);
-        bool mirror = SymmetryOn;
         float r = num2;
         var v = s.Verts;
         var mask = s.Mask;
@@ -279,15 +263,6 @@ public partial class SculptEngine
         }
         startpos1 = endpos1;
         s.WriteVertices();
-    }
-
-    // DrawMask as the live branch, whatever the box selection says.
-    void DrawMaskAnyBox(BrushStep s)
-    {
-        bool box = MainGui.boxselection;
-        MainGui.boxselection = false;
-        try { DrawMaskBrush(s); }
-        finally { MainGui.boxselection = box; }
     }
 
     // The pointer's world point at the depth of the object's screen position taken at press.
