@@ -173,10 +173,29 @@ public partial class DragSelection2
     // Inside flags of every vertex in world space; the caller returns the rented array.
     static bool[] InsideFlags(ReadOnlySpan<Vector3> local, Matrix4x4 toWorld, in SelectionFrustum volume)
     {
-        var inside = ArrayPool<bool>.Shared.Rent(Math.Max(1, local.Length));
-        for (int i = 0; i < local.Length; i++) inside[i] = volume.Contains(Vector3.Transform(local[i], toWorld));
+        int n = local.Length;
+        var inside = ArrayPool<bool>.Shared.Rent(Math.Max(1, n));
+        if (n < 2 * Block)
+        {
+            for (int i = 0; i < n; i++) inside[i] = volume.Contains(Vector3.Transform(local[i], toWorld));
+            return inside;
+        }
+        var positions = ArrayPool<Vector3>.Shared.Rent(n);
+        try
+        {
+            local.CopyTo(positions);
+            var v = volume;
+            Parallel.For(0, (n + Block - 1) / Block, c =>
+            {
+                int end = Math.Min(n, (c + 1) * Block);
+                for (int i = c * Block; i < end; i++) inside[i] = v.Contains(Vector3.Transform(positions[i], toWorld));
+            });
+        }
+        finally { ArrayPool<Vector3>.Shared.Return(positions); }
         return inside;
     }
+
+    const int Block = 8192;
 
     static Matrix4x4 ToWorld(SceneObject? go) => go?.Transform.LocalToWorldMatrix ?? Matrix4x4.Identity;
 
