@@ -330,4 +330,22 @@ public class RuntimeEditorTests
         Assert.Equal(s.Cam.ScreenPointToRay(new Vector2(100, 750)).Origin, rays[0].Origin);
         Assert.Equal(s.Cam.ScreenPointToRay(new Vector2(300, 550)).Origin, rays[2].Origin);
     }
+
+    [Fact]
+    public void Extrude_InFaceMode_AddsVertices_AFailureReleasesTheLock()
+    {
+        using var s = new Scene();
+        s.Selection.selectionType = SelectionType.Triangle;
+        s.Selection.selectedTriangles.AddRange([0, 1]);
+        int before = s.Controller.mesh!.VertexCount;
+        s.Click(Scene.Gui(RuntimeManager.ExtrudeRect.Center));
+        Assert.True(s.Controller.mesh!.VertexCount > before);
+        AssertValid(s.Controller.mesh);
+        Assert.False(s.Controller.locked);
+
+        s.Selection.selectedTriangles.Clear();
+        s.Selection.selectedTriangles.Add(100_000);
+        s.Editor.ExtrudeSelection();
+        Assert.False(s.Controller.locked);
+    }
 }
