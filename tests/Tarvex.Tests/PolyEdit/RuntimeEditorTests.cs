@@ -17,6 +17,7 @@ public class RuntimeEditorTests
         public readonly RuntimeManager Editor;
         public readonly SceneObject Grid;
         public readonly Korvane.Gizmo Gizmo;
+        public readonly GLHighlight Highlight;
         public ScriptedInput Input => Scope.Engine.Input;
 
         public Scene(Mesh? mesh = null)
@@ -28,6 +29,7 @@ public class RuntimeEditorTests
             Cam.Transform.LookAt(Vector3.Zero, Vector3.UnitZ);
             Editor = camObj.AddComponent<RuntimeManager>();
             Editor.target = Grid.GetComponent<MeshFilter>();
+            Highlight = camObj.AddComponent<GLHighlight>();
             Gizmo = new SceneObject("gizmo").AddComponent<Korvane.Gizmo>();
             Frames(2);
         }
@@ -347,5 +349,67 @@ public class RuntimeEditorTests
         s.Selection.selectedTriangles.Add(100_000);
         s.Editor.ExtrudeSelection();
         Assert.False(s.Controller.locked);
+    }
+
+    // The triangle and line batches of one frame's after-render steps, in order.
+    static List<GLBatchRecord> Recorded(Scene s)
+    {
+        GL.ClearRecorded();
+        GL.RecordBatches = true;
+        s.Frames();
+        GL.RecordBatches = false;
+        return [.. GL.Recorded];
+    }
+
+    [Fact]
+    public void Drawing_SelectionRedThenHoverGreen_PerMode_EmptyDrawsNothing_VertexHoverAndMarkers()
+    {
+        using var s = new Scene();
+        Assert.Same(s.Editor, s.Highlight.runtime);
+        var mesh = s.Controller.mesh!;
+        var t = mesh.Triangles;
+        var v = mesh.Vertices;
+        var centroid = (v[t[21]] + v[t[22]] + v[t[23]]) / 3;
+        s.Input.MoveTo(s.Screen(centroid));
+        s.Frames();
+
+        s.Selection.selectionType = SelectionType.Triangle;
+        Assert.Equal([GLMode.Triangles], Recorded(s).Select(b => b.Mode));
+        s.Selection.selectedTriangles.AddRange([2, 3]);
+        var faces = Recorded(s);
+        Assert.Equal(2, faces.Count);
+        Assert.Equal(RuntimeManager.SelectionColor, faces[0].Color);
+        Assert.Equal(6, faces[0].Vertices.Length);
+        Assert.Equal(RuntimeManager.HoverColor, faces[1].Color);
+        Assert.Equal(new[] { v[t[21]], v[t[22]], v[t[23]] }.Order(Comparer<Vector3>.Create((a, b) => (a.X, a.Z).CompareTo((b.X, b.Z)))),
+            faces[1].Vertices.Order(Comparer<Vector3>.Create((a, b) => (a.X, a.Z).CompareTo((b.X, b.Z)))));
+
+        s.Selection.selectionType = SelectionType.Element;
+        s.Selection.selectedElements.Add(0);
+        var elements = Recorded(s);
+        Assert.Equal(2, elements.Count);
+        Assert.All(elements, b => Assert.Equal(t.Length, b.Vertices.Length));
+
+        s.Selection.selectionType = SelectionType.Edge;
+        s.Selection.selectedEdges.AddRange([0, 1, 2]);
+        var edges = Recorded(s);
+        Assert.Equal(GLMode.Lines, edges[0].Mode);
+        Assert.Equal(6, edges[0].Vertices.Length);
+        Assert.Equal(RuntimeManager.SelectionColor, edges[0].Color);
+
+        // Vertex mode: nothing drawn in 3D; hovering sets the press flag; markers 4 × 4 on the selected positions.
+        s.Selection.selectionType = SelectionType.Vertex;
+        var qx = s.Controller.QXMesh!;
+        int key = qx.relatedVertices.First(kv => kv.Value.buffer.Contains(12)).Key;
+        s.Selection.selectedVertices.Add(key);
+        var draw = new Tarvex.Tests.Engine.RecordingDraw2D(1280, 800);
+        s.Scope.Engine.Backend.Recorder = draw;
+        s.Editor.OverMesh = false;
+        Assert.Empty(Recorded(s));
+        Assert.True(s.Editor.OverMesh);
+        var p = s.Screen(v[12]);
+        var marker = new Rect(p.X - 2, 800 - p.Y - 2, 4, 4);
+        Assert.Contains(draw.Ops, o => Math.Abs(o.Rect.X - marker.X) < 0.01f && Math.Abs(o.Rect.Y - marker.Y) < 0.01f && o.Rect.Width == 4 && o.Rect.Height == 4);
+        s.Scope.Engine.Backend.Recorder = null;
     }
 }

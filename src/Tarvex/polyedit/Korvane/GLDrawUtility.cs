@@ -6,7 +6,8 @@ namespace Tarvex.Korvane;
 /// <summary>
 /// Immediate-mode drawing of the package: highlight triangles, quads, lines and a ground grid in 3D (each with its own
 /// highlight material), and lines, boxes, rounded boxes and cubic curves in the immediate-mode GUI, clipped to the
-/// current drawing group. 2D coordinates are GUI pixels of the current group (y down).
+/// current drawing group. 2D coordinates are GUI pixels of the current group (y down). Every form also gives its
+/// vertices its colour, so a shared material drawn in several colours in one frame keeps them apart.
 /// </summary>
 public static class GLDrawUtility
 {
@@ -58,6 +59,7 @@ public static class GLDrawUtility
     {
         if (triangles is not { Count: > 0 } || controller?.QXMesh is not { } qx || controller.mesh is not { } mesh) return;
         GL.PushMatrix();
+        GL.Color(color);
         TriangleMaterial(ref TriHighlight, HighlightShader, color, Emission, Ambient);
         GL.ModelView = controller.transform?.LocalToWorldMatrix ?? matrix;
         GL.Begin(GLMode.Triangles);
@@ -81,6 +83,7 @@ public static class GLDrawUtility
     {
         if (triangles is not { Length: >= 3 }) return;
         GL.PushMatrix();
+        GL.Color(color);
         TriangleMaterial(ref mat, HighlightNoCullShader, color, Emission, Ambient);
         GL.Begin(GLMode.Triangles);
         for (int i = 0; i + 2 < triangles.Length; i += 3)
@@ -93,6 +96,7 @@ public static class GLDrawUtility
     public static void DrawTriangle(Color color, Color Emission, Color Ambient, Vector3 vec1, Vector3 vec2, Vector3 vec3)
     {
         GL.PushMatrix();
+        GL.Color(color);
         TriangleMaterial(ref mat, HighlightShader, color, Emission, Ambient);
         GL.Begin(GLMode.Triangles);
         GL.Vertex(vec1); GL.Vertex(vec2); GL.Vertex(vec3);
@@ -103,6 +107,7 @@ public static class GLDrawUtility
     public static void DrawQuad(Color color, Color Emission, Color Ambient, Vector3 vec1, Vector3 vec2, Vector3 vec3, Vector3 vec4)
     {
         GL.PushMatrix();
+        GL.Color(color);
         mat ??= NewHighlight(HighlightShader, color, Emission, Ambient);
         GL.SetPass(mat);
         GL.Begin(GLMode.Quads);
@@ -116,6 +121,7 @@ public static class GLDrawUtility
     {
         if (linePoints is not { Length: >= 2 }) return;
         GL.PushMatrix();
+        GL.Color(color);
         if (mat == null)
         {
             mat = NewHighlight(HighlightShader, color, Emission, Ambient);
@@ -133,6 +139,7 @@ public static class GLDrawUtility
     {
         _ = target;
         GL.PushMatrix();
+        GL.Color(color);
         var m = mat ?? (gridMaterial ??= NewHighlight(HighlightShader, color, Emission, Ambient));
         GL.SetPass(m);
         GL.Begin(GLMode.Lines);
