@@ -31,6 +31,7 @@ public class RuntimeEditorTests
             Editor.target = Grid.GetComponent<MeshFilter>();
             Highlight = camObj.AddComponent<GLHighlight>();
             Gizmo = new SceneObject("gizmo").AddComponent<Korvane.Gizmo>();
+            Gizmo.handle = new SceneObject("handle").Transform;
             Frames(2);
         }
 
