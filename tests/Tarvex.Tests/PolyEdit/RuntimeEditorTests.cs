@@ -309,10 +309,20 @@ public class RuntimeEditorTests
         var a = s.Screen(new Vector3(-1.3f, 0, -1.3f));
         var b = s.Screen(new Vector3(1.3f, 0, 1.3f));
         s.Selection.selectionType = SelectionType.Triangle;
-        s.Gizmo.lockDrag = true;
+        // The pointer over an axis handle swaps its end to the highlight material; the gizmo then holds the rectangle back.
+        var axis = new SceneObject("axisX").AddComponent<GizmoHandle>();
+        axis.positionEnd = ObjectsScope.MeshObject("end", new Vector3(50, 0, 0));
+        s.Gizmo.axisX = axis;
+        axis.highligh = s.Gizmo.highligh = new Material(Shader.Find("Tarvex/Lit")!, "hl");
+        axis.original = axis.positionEnd.GetComponent<Renderer>()!.SharedMaterial;
+        axis.OnPointerEnter();
+        s.Frames();
+        Assert.True(s.Gizmo.lockDrag);
         s.Drag(s.Screen(new Vector3(-3, 0, -3)), b, 3);
         Assert.Empty(s.Selection.selectedTriangles);
-        s.Gizmo.lockDrag = false;
+        axis.OnPointerExit();
+        s.Frames();
+        Assert.False(s.Gizmo.lockDrag);
 
         // A drag that begins on the bars draws no rectangle and selects nothing.
         var bar = Scene.Gui(RuntimeManager.ToolBarRect.Center);
@@ -359,7 +369,8 @@ public class RuntimeEditorTests
         GL.RecordBatches = true;
         s.Frames();
         GL.RecordBatches = false;
-        return [.. GL.Recorded];
+        // The gizmo's half-transparent axis lines left out.
+        return [.. GL.Recorded.Where(b => b.Color.A == 1)];
     }
 
     [Fact]
