@@ -4,7 +4,7 @@ using Tarvex.Korvane;
 
 namespace Tarvex.Bench;
 
-/// <summary>The drag-rectangle checks (controller and vertex) against the live frustum pass over the same 200k-vertex
+/// <summary>The drag-rectangle checks (controller, vertex and the runtime editor's Vertex mode) against the live frustum pass over the same 200k-vertex
 /// mesh and volume in the same run: the slower check's time over the pass's.</summary>
 static class FrustumSelectBench
 {
@@ -27,7 +27,12 @@ static class FrustumSelectBench
         Vector3[] planes = [Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
         Ray[] rays = [new(Vector3.Zero, Vector3.UnitZ), new(Vector3.Zero, Vector3.UnitZ), new(new(0, 0, 5), Vector3.UnitX), new(new(0, 0, -5), Vector3.UnitX)];
         void Arm() { DragSelection2.frustum = planes; DragSelection2.rays = rays; }
-        double pass = 0, check2 = 0, vert = 0;
+        var cam = new SceneObject("cam") { Tag = "MainCamera" };
+        var editor = cam.AddComponent<RuntimeManager>();
+        controller.selection = new MeshSelection(mesh) { selectionType = SelectionType.Vertex };
+        _ = controller.QXMesh;
+        editor.SetActiveObject(controller, null, null);
+        double pass = 0, check2 = 0, vert = 0, runtime = 0;
         ctx.Report("frustum.select.200k", "x", () =>
         {
             PaintVerts.selectedtris.Clear();
@@ -46,8 +51,15 @@ static class FrustumSelectBench
             if (DragSelection2.tricount.Count == 0) throw new InvalidOperationException("nothing selected");
             Arm();
             vert = BenchContext.TimeMs(() => DragSelection2.CheckDragSelectionMesh(obj, mesh));
-            Console.WriteLine(FormattableString.Invariant($"# pass {pass:0.###} ms, controller check {check2:0.###} ms, vertex check {vert:0.###} ms"));
-            return Math.Max(check2, vert) / pass;
+            controller.selection.selectedVertices.Clear();
+            editor.frustum = planes;
+            editor.rays = rays;
+            // A release that built a volume: its units join one another.
+            editor.isDragSelection = true;
+            runtime = BenchContext.TimeMs(editor.CheckDragSelection);
+            if (controller.selection.selectedVertices.Count == 0) throw new InvalidOperationException("nothing selected");
+            Console.WriteLine(FormattableString.Invariant($"# pass {pass:0.###} ms, controller check {check2:0.###} ms, vertex check {vert:0.###} ms, editor vertex check {runtime:0.###} ms"));
+            return Math.Max(Math.Max(check2, vert), runtime) / pass;
         }, 7);
     }
 }

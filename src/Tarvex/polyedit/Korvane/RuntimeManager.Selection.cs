@@ -77,21 +77,22 @@ public partial class RuntimeManager
     public void SelectElement(int index) { if (Selection is { } s) Apply(s.selectedElements, null, index); }
 
     // The selection rule; set, when given, mirrors list for the length of one pass.
-    void Apply(List<int> list, HashSet<int>? set, int key)
+    void Apply(List<int> list, HashSet<int>? set, int key) => Apply(list, set, key, Shift, Control);
+
+    void Apply(List<int> list, HashSet<int>? set, int key, bool shift, bool control)
     {
-        bool shift = Shift, control = Control;
         bool present = set?.Contains(key) ?? list.Contains(key);
-        if (shift && control) { if (!present) Add(); }
-        else if (shift) { if (present) Remove(); else Add(); }
-        else if (control) { if (present) Remove(); }
+        bool add, remove;
+        if (shift && control) { add = !present; remove = false; }
+        else if (shift) { add = !present; remove = present; }
+        else if (control) { add = false; remove = present; }
         else
         {
             if (!isDragSelection) { list.Clear(); set?.Clear(); present = false; }
-            if (!present) Add();
+            add = !present; remove = false;
         }
-
-        void Add() { list.Add(key); set?.Add(key); }
-        void Remove() { list.Remove(key); set?.Remove(key); }
+        if (add) { list.Add(key); set?.Add(key); }
+        else if (remove) { list.Remove(key); set?.Remove(key); }
     }
 
     Vector3 HitLocal(in RaycastHit hit) => Controller?.transform is { } t ? t.InverseTransformPoint(hit.Point) : hit.Point;
@@ -184,9 +185,25 @@ public partial class RuntimeManager
         {
             case SelectionType.Vertex:
             {
-                var set = new HashSet<int>(s.selectedVertices);
-                foreach (var (key, entry) in qx.relatedVertices)
-                    if (entry.vert != null && Inside(entry.vert.Traits.position)) Apply(s.selectedVertices, set, key);
+                // Each welded vertex once (one per position key), its inside flag found in parallel blocks.
+                var welded = qx.vertices;
+                int n = welded.Count;
+                var inside = ArrayPool<bool>.Shared.Rent(Math.Max(1, n));
+                try
+                {
+                    var vol = volume;
+                    Parallel.For(0, (n + 8191) / 8192, blk =>
+                    {
+                        int end = Math.Min(n, (blk + 1) * 8192);
+                        for (int i = blk * 8192; i < end; i++) inside[i] = vol.Contains(Vector3.Transform(welded[i].Traits.position, toWorld));
+                    });
+                    var set = new HashSet<int>(Math.Min(n, s.selectedVertices.Count + n / 4));
+                    foreach (int k in s.selectedVertices) set.Add(k);
+                    bool shift = Shift, control = Control;
+                    for (int i = 0; i < n; i++)
+                        if (inside[i]) Apply(s.selectedVertices, set, welded[i].Traits.hashCode, shift, control);
+                }
+                finally { ArrayPool<bool>.Shared.Return(inside); }
                 break;
             }
             case SelectionType.Triangle:
