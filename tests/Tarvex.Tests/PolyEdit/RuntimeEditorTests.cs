@@ -424,4 +424,54 @@ public class RuntimeEditorTests
         Assert.Contains(draw.Ops, o => Math.Abs(o.Rect.X - marker.X) < 0.01f && Math.Abs(o.Rect.Y - marker.Y) < 0.01f && o.Rect.Width == 4 && o.Rect.Height == 4);
         s.Scope.Engine.Backend.Recorder = null;
     }
+
+    [Fact]
+    public void MoveHandleDrag_MovesTheSelectedFacesOnce_TheRectangleHeldBack_NoManagerLeftAfter()
+    {
+        using (var s = new Scene())
+        {
+            var e = s.Editor;
+            s.Selection.selectionType = SelectionType.Triangle;
+            s.Selection.selectedTriangles.AddRange([0, 1]);
+            e.selected = 1;
+            s.Frames();
+            Assert.Equal(RuntimeManager.QXTool.Move, e.tool);
+            var before = s.Controller.mesh!.Vertices;
+            var t = s.Controller.mesh.Triangles;
+            var moved = t[..6].Distinct().ToHashSet();
+            s.Gizmo.handle!.Position = e.SelectionCenterPoint;
+            e.positionOffset = s.Gizmo.handle.Position;
+
+            // An X handle beside the grid, a child of the gizmo; its end piece shows the highlight while hovered.
+            var axis = ObjectsScope.MeshObject("axisX", Vector3.Zero, mesh: Primitives.Cube(0.8f));
+            axis.AddComponent<MeshCollider>().SharedMesh = axis.GetComponent<MeshFilter>()!.SharedMesh;
+            axis.Transform.SetParent(s.Gizmo.Transform, false);
+            axis.Transform.LocalPosition = new Vector3(0, 0, 5);
+            var handle = axis.AddComponent<GizmoHandle>();
+            handle.control = GizmoHandle.GizmoControl.Horizontal;
+            handle.positionEnd = ObjectsScope.MeshObject("end", new Vector3(50, 0, 0));
+            handle.highligh = s.Gizmo.highligh = new Material(Shader.Find("Tarvex/Lit")!, "hl");
+            handle.original = handle.positionEnd.GetComponent<Renderer>()!.SharedMaterial;
+            s.Gizmo.axisX = handle;
+            // The gizmo follows the selection centre; its handle cube sits off the grid, so the press selects no face.
+            s.Frames();
+            var at = s.Screen(axis.Transform.Position);
+
+            var startHandle = s.Gizmo.handle.Position;
+            s.Input.MoveTo(at); s.Frames(2);
+            Assert.True(s.Gizmo.lockDrag);
+            s.Input.Press(0); s.Frames();
+            for (int k = 1; k <= 4; k++) { s.Input.MoveTo(at + new Vector2(5 * k, 0)); s.Frames(); }
+            s.Input.Release(0); s.Frames(3);
+            var shift = s.Gizmo.handle.Position - startHandle;
+            Assert.True(shift.X > 0.01f && MathF.Abs(shift.Y) < 1e-5f && MathF.Abs(shift.Z) < 1e-5f, shift.ToString());
+            var after = s.Controller.mesh!.Vertices;
+            for (int i = 0; i < after.Length; i++)
+                Assert.True(Vector3.Distance(before[i] + (moved.Contains(i) ? shift : Vector3.Zero), after[i]) < 1e-4f, $"{i}: {before[i]} -> {after[i]}");
+            // Still selected: the rectangle was held back, so the release off the mesh cleared nothing.
+            Assert.Equal([0, 1], s.Selection.selectedTriangles);
+            AssertValid(s.Controller.mesh);
+        }
+        Assert.Null(SceneObject.Find(QXManager.ObjectName));
+    }
 }
