@@ -358,8 +358,13 @@ public class RuntimeEditorTests
 
         s.Selection.selectedTriangles.Clear();
         s.Selection.selectedTriangles.Add(100_000);
-        s.Editor.ExtrudeSelection();
+        var errors = new List<string>();
+        void Keep(LogEntry e) { if (e.Level == LogLevel.Error) errors.Add(e.Message); }
+        Log.Logged += Keep;
+        try { s.Editor.ExtrudeSelection(); }
+        finally { Log.Logged -= Keep; }
         Assert.False(s.Controller.locked);
+        Assert.Single(errors, m => m.StartsWith("Extrude failed", StringComparison.Ordinal));
     }
 
     // The triangle and line batches of one frame's after-render steps, in order.
