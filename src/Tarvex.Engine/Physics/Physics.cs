@@ -36,6 +36,14 @@ public interface IColliderPointerHandler
     void OnPointerRelease();
 }
 
+/// <summary>Receives the primary pointer entering and leaving its object's collider (tracked each frame while any
+/// handler has asked for it through <see cref="Physics.WatchHover"/>).</summary>
+public interface IColliderPointerHoverHandler
+{
+    void OnPointerEnter();
+    void OnPointerExit();
+}
+
 /// <summary>Ray queries against the colliders of active objects (main thread).</summary>
 public static class Physics
 {
@@ -192,9 +200,37 @@ public static class Physics
 
     static Collider? _pressed;
 
-    /// <summary>Delivers press, drag and release of the primary pointer to handlers on the collider under it.</summary>
+    static Collider? _hovered;
+    static int _hoverWatchers;
+
+    /// <summary>Starts (<paramref name="on"/>) or stops one interest in pointer enter and exit; the collider under the
+    /// pointer is cast for only while some interest is held.</summary>
+    public static void WatchHover(bool on) => _hoverWatchers = Math.Max(0, _hoverWatchers + (on ? 1 : -1));
+
+    static void DeliverHover()
+    {
+        Collider? now = null;
+        if (_hoverWatchers > 0 && Camera.Main is { } cam && !UIRoot.IsPointerOverUI() && Raycast(cam.ScreenPointToRay(Input.MousePosition), out var h)) now = h.Collider;
+        if (ReferenceEquals(now, _hovered)) return;
+        if (Component.Exists(_hovered)) CallHover(_hovered!, static x => x.OnPointerExit());
+        _hovered = now;
+        if (now != null) CallHover(now, static x => x.OnPointerEnter());
+    }
+
+    static void CallHover(Collider c, Action<IColliderPointerHoverHandler> a)
+    {
+        foreach (var comp in c.SceneObject.Components)
+            if (comp is IColliderPointerHoverHandler h && (comp is not Behaviour b || b.IsActiveAndEnabled))
+            {
+                try { a(h); } catch (Exception e) { Log.Exception(e, "pointer hover handler"); }
+            }
+    }
+
+    /// <summary>Delivers press, drag and release of the primary pointer to handlers on the collider under it, and enter
+    /// and exit to hover handlers.</summary>
     internal static void DeliverPointer()
     {
+        if (_hoverWatchers > 0 || _hovered != null) DeliverHover();
         if (Input.PrimaryDown)
         {
             _pressed = null;
@@ -219,7 +255,7 @@ public static class Physics
             }
     }
 
-    internal static void Reset() { _pressed = null; QueriesHitBackfaces = false; }
+    internal static void Reset() { _pressed = null; _hovered = null; _hoverWatchers = 0; QueriesHitBackfaces = false; }
 }
 
 /// <summary>Colliders readied by <see cref="Physics.PrepareRaycasts"/> for ray casts from any thread.</summary>

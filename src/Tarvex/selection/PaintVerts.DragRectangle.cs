@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Collections;
 using System.Numerics;
 using Tarvex.Engine;
+using Tarvex.Korvane;
 
 namespace Tarvex;
 
@@ -159,15 +160,8 @@ public partial class PaintVerts
     }
 
     /// <summary>Whether <paramref name="point"/> lies on the inner side of the four planes (normal frustum[k] pointing out,
-    /// through the origin of rays[k]); a point on a plane is inside.</summary>
-    public static bool PointInFrustum(Vector3 point, Vector3[] frustum, Ray[] rays)
-    {
-        ArgumentNullException.ThrowIfNull(frustum);
-        ArgumentNullException.ThrowIfNull(rays);
-        for (int k = 0; k < 4; k++)
-            if (Vector3.Dot(point - rays[k].Origin, frustum[k]) > 0f) return false;
-        return true;
-    }
+    /// through the origin of rays[k]); a point on a plane is inside, a missing volume holds nothing.</summary>
+    public static bool PointInFrustum(Vector3 point, Vector3[]? frustum, Ray[]? rays) => SelectionFrustum.Contains(point, frustum, rays);
 
     /// <summary>The frustum pass over frames: the triangles of the active mesh whose three corners (in world space) lie in
     /// the frustum of <see cref="DragSelection2"/> go to its <c>tricount</c> (their corners to <c>Vertcount</c>); a frame
@@ -204,17 +198,13 @@ public partial class PaintVerts
         try
         {
             local.CopyTo(positions);
-            var planes = (Vector3[])frustum.Clone();
-            var origins = rays.Select(r => r.Origin).ToArray();
+            var volume = new SelectionFrustum(frustum, rays);
             Parallel.For(0, (n + 8191) / 8192, c =>
             {
                 int end = Math.Min(n, (c + 1) * 8192);
                 for (int i = c * 8192; i < end; i++)
                 {
-                    var p = Vector3.Transform(positions[i], toWorld);
-                    bool ok = true;
-                    for (int k = 0; k < 4 && ok; k++) ok = !(Vector3.Dot(p - origins[k], planes[k]) > 0f);
-                    inside[i] = ok;
+                    inside[i] = volume.Contains(Vector3.Transform(positions[i], toWorld));
                 }
             });
             // Vertices already listed: a flag per vertex (entries outside the mesh cannot be added again anyway).

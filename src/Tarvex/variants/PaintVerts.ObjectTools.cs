@@ -130,6 +130,7 @@ public partial class PaintVerts
                     {
                         moveresults = endpos1 - startpos1;
                         MoveSelectedRoots(moveresults, requireParentTag: false);
+                        DragSelection2.DidItMoved = true;
                         startpos1 = endpos1;
                     }
                 }
@@ -137,6 +138,7 @@ public partial class PaintVerts
                 {
                     moveresults = endpos1 - startpos1;
                     MoveSelectedRoots(moveresults, requireParentTag: true);
+                    DragSelection2.DidItMoved = true;
                     startpos1 = endpos1;
                     DragSelection2.DidItMoved = true;
                 }

@@ -123,11 +123,14 @@ public class MoveObjTests
         Assert.Same(a, PaintVerts.plane);
         engine.Frames();                               // first held frame: the grab
         Assert.True(PaintVerts.draggingObject);
+        Assert.False(DragSelection2.DidItMoved);
         float depth = cam.WorldToScreenPoint(a.Transform.Position).Z;
         var w0 = cam.ScreenToWorldPoint(new Vector3(from, depth));
         for (int i = 1; i <= 5; i++) { engine.Input.MoveTo(from + new Vector2(12 * i, 4 * i)); engine.Frames(); }
         var w1 = cam.ScreenToWorldPoint(new Vector3(from + new Vector2(60, 20), depth));
         Assert.True(Vector3.Distance(start + (w1 - w0), root.Transform.Position) < 1e-3f, $"{root.Transform.Position} vs {start + (w1 - w0)}");
+        // A tap toggle after this drag changes nothing.
+        Assert.True(DragSelection2.DidItMoved);
         engine.Input.Release();
         engine.Frames();
         Assert.False(PaintVerts.draggingObject);

@@ -110,45 +110,31 @@ public sealed class MeshSelection
     /// <summary>The four plane normals of the volume through four corner rays, for the camera being rendered (else the main one).</summary>
     public static Vector3[] GetFrustum(Ray[] r) => GetFrustum(r, ViewCamera?.Orthographic ?? false);
 
-    /// <summary>The four plane normals of the volume through the corner rays of <see cref="GetRays"/>.</summary>
+    /// <summary>The four plane normals, facing out of the volume, through the corner rays of <see cref="GetRays()"/>.</summary>
     public static Vector3[] GetFrustum(Ray[] r, bool orthographic)
     {
         ArgumentNullException.ThrowIfNull(r);
-        static Vector3 N(Vector3 a, Vector3 b)
-        {
-            var c = Vector3.Cross(a, b);
-            return c.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(c);
-        }
-        static Vector3 Unit(Vector3 v) => v.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(v);
-        if (!orthographic)
-            return [N(r[1].Direction, r[0].Direction), N(r[2].Direction, r[1].Direction), N(r[3].Direction, r[2].Direction), N(r[0].Direction, r[3].Direction)];
-        return
-        [
-            N(Unit(r[1].Origin - r[0].Origin), r[0].Direction), N(Unit(r[3].Origin - r[0].Origin), r[0].Direction),
-            N(Unit(r[3].Origin - r[2].Origin), r[2].Direction), N(Unit(r[1].Origin - r[2].Origin), r[2].Direction),
-        ];
+        return SelectionFrustum.BuildNormals(r, orthographic);
     }
 
-    /// <summary>Whether <paramref name="p"/> lies in the volume of <see cref="GetFrustum(Ray[], bool)"/>. With the corner
-    /// order of <see cref="GetRays"/> (screen y up, corners in order) those normals point into the volume, so a point is
-    /// inside when its offset from each ray's origin has a non-negative dot product with that ray's normal.</summary>
-    public static bool Inside(Vector3[] frustum, Ray[] rays, Vector3 p)
-    {
-        ArgumentNullException.ThrowIfNull(frustum);
-        ArgumentNullException.ThrowIfNull(rays);
-        for (int i = 0; i < 4; i++) if (Vector3.Dot(p - rays[i].Origin, frustum[i]) < 0) return false;
-        return true;
-    }
+    /// <summary>Whether <paramref name="p"/> lies in the volume of <see cref="GetFrustum(Ray[], bool)"/>; a missing volume holds nothing.</summary>
+    public static bool Inside(Vector3[]? frustum, Ray[]? rays, Vector3 p) => SelectionFrustum.Contains(p, frustum, rays);
 
-    /// <summary>Rays of the camera being rendered (else the main camera) through the rectangle's corners: (start, start),
-    /// (start x, end y), (end, end), (end x, start y).</summary>
-    public Ray[] GetRays()
+    /// <summary>Rays of the camera being rendered (else the main camera) through the rectangle's corners, read as screen
+    /// pixels: (start, start), (start x, end y), (end, end), (end x, start y).</summary>
+    public Ray[] GetRays() => GetRays(false);
+
+    /// <summary><see cref="GetRays()"/>; with <paramref name="guiPixels"/> the corners are GUI pixels (y from the top),
+    /// turned into screen pixels at the cast.</summary>
+    public Ray[] GetRays(bool guiPixels)
     {
         var cam = ViewCamera ?? throw new InvalidOperationException("No camera to cast the selection rays from");
+        float sy = startY, ey = endY;
+        if (guiPixels) { float h = FrameLoop.ScreenHeight; sy = h - startY; ey = h - endY; }
         return
         [
-            cam.ScreenPointToRay(new Vector2(startX, startY)), cam.ScreenPointToRay(new Vector2(startX, endY)),
-            cam.ScreenPointToRay(new Vector2(endX, endY)), cam.ScreenPointToRay(new Vector2(endX, startY)),
+            cam.ScreenPointToRay(new Vector2(startX, sy)), cam.ScreenPointToRay(new Vector2(startX, ey)),
+            cam.ScreenPointToRay(new Vector2(endX, ey)), cam.ScreenPointToRay(new Vector2(endX, sy)),
         ];
     }
 
