@@ -1,0 +1,80 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+/// <summary>
+/// Shared pieces of the controller's immediate-mode windows and bars: places in units of the screen size read at each
+/// call, two-faced checkboxes, highlight colours, pointer ownership, the drag strip and touch-scrolled lists.
+/// </summary>
+public static class WindowKit
+{
+    public static readonly Color Yellow = new(1f, 235f / 255f, 4f / 255f, 1f);
+    public static readonly Color Blue = new(0f, 0f, 1f, 1f);
+    public static readonly Color Red = new(1f, 0f, 0f, 1f);
+    public static readonly Color Green = new(0f, 1f, 0f, 1f);
+    public static readonly Color Cyan = new(0f, 1f, 1f, 1f);
+
+    public static float W => Device.ScreenWidth;
+    public static float H => Device.ScreenHeight;
+
+    /// <summary>(x, y, w, h) in units of the screen width and height, in pixels.</summary>
+    public static Rect Place(float x, float y, float w, float h) => new(x * W, y * H, w * W, h * H);
+
+    /// <summary>A checkbox: the off face, then the on face, at the same place, each only while the flag has its value,
+    /// so a press on the off face brings up the on face in the same call. True when the flag flipped.</summary>
+    public static bool Checkbox(Rect place, ref bool flag, Texture2D? on, Texture2D? off)
+    {
+        bool flipped = false;
+        if (!flag && Gui.Button(place, off)) { flag = true; flipped = true; }
+        if (flag && Gui.Button(place, on)) { flag = false; flipped = true; }
+        return flipped;
+    }
+
+    /// <summary>A text button drawn in <paramref name="colour"/> while <paramref name="on"/>; white again after it.</summary>
+    public static bool Highlighted(Rect place, string text, bool on, Color colour)
+    {
+        if (on) Gui.Color = colour;
+        bool pressed = Gui.Button(place, text);
+        Gui.Color = Color.White;
+        return pressed;
+    }
+
+    public static bool Highlighted(Rect place, string text, bool on) => Highlighted(place, text, on, Yellow);
+
+    /// <summary>An image button drawn in <paramref name="colour"/> while <paramref name="on"/>; white again after it.</summary>
+    public static bool Highlighted(Rect place, Texture2D? image, bool on, Color colour)
+    {
+        if (on) Gui.Color = colour;
+        bool pressed = Gui.Button(place, image);
+        Gui.Color = Color.White;
+        return pressed;
+    }
+
+    /// <summary>The camera and tools ignore the pointer while the window is up.</summary>
+    public static void ClaimPointer(bool ignoringRaycast, bool editing)
+    {
+        if (ignoringRaycast) PaintVerts.ignoringRaycast = true;
+        if (editing) PaintVerts.editing = true;
+    }
+
+    /// <summary>The top strip (0, 0, 1, 0.1) moves the window.</summary>
+    public static void DragStrip() => Gui.DragWindow(Place(0, 0, 1, 0.1f));
+
+    /// <summary>Opens touch-scrolled view <paramref name="id"/>.</summary>
+    public static Vector2 BeginList(int id, Rect place, Vector2 position, Rect content) => GUIDrag.BeginScrollView(id, place, position, content);
+
+    /// <summary>A press inside the open list: false for one that ends a drag or stops a glide.</summary>
+    public static bool ListPress(bool raw) => GUIDrag.CheckInput(raw);
+
+    /// <summary>Closes the view and returns the stored position: the touch-scrolled axis from <see cref="GUIDrag.Update"/>, the other kept.</summary>
+    public static Vector2 EndList(int id, Vector2 position, bool horizontal)
+    {
+        GUIDrag.EndScrollView();
+        var p = GUIDrag.Update(id, position);
+        return horizontal ? new Vector2(p.X, position.Y) : new Vector2(position.X, p.Y);
+    }
+
+    /// <summary>Client rectangle of a window centred on the screen at 0.6 W × 0.5 H.</summary>
+    public static Rect CentredWindow() => new(0.2f * W, 0.25f * H, 0.6f * W, 0.5f * H);
+}
