@@ -49,16 +49,17 @@ public partial class Generator
         Texture2D? photo = null;
         bool answered = false;
         string? url = GalleryProtocol.Address(GalleryProtocol.Photo(id));
-        if (url != null) await DownloadTextureAsync(url, t => { photo = t; answered = true; });
+        if (url != null) DownloadTextureAsync(url, t => { photo = t; answered = true; }).Forget();
+        else answered = true;
         float waited = 0;
-        while (photo == null && waited < PhotoWaitSeconds && !answered)
+        while (!answered && waited < PhotoWaitSeconds)
         {
             await FrameTask.NextFrame();
             waited += Time.DeltaTime;
         }
         if (photo == null)
         {
-            Log.Info("No photo for item " + id.ToString(CultureInfo.InvariantCulture) + (answered || url == null ? "" : " within " + PhotoWaitSeconds.ToString(CultureInfo.InvariantCulture) + " s"));
+            Log.Info("No photo for item " + id.ToString(CultureInfo.InvariantCulture) + (answered ? "" : " within " + PhotoWaitSeconds.ToString(CultureInfo.InvariantCulture) + " s"));
             return;
         }
         m.downloadobjsize(id).Forget();
