@@ -17,8 +17,12 @@ sealed class WindowHost : IDisposable
     public Rect WindowRect;
     public readonly Texture2D On = new(2, 2), Off = new(2, 2);
 
-    public WindowHost(int width = 1280, int height = 800)
+    /// <summary>Draws straight on the screen (the tool bars) instead of inside a window.</summary>
+    public readonly bool Bare;
+
+    public WindowHost(int width = 1280, int height = 800, bool bare = false)
     {
+        Bare = bare;
         Engine = new HeadlessEngine(width: width, height: height);
         EditorStatics.ResetAll();
         Device.ScreenWidth = width; Device.ScreenHeight = height;
@@ -26,7 +30,7 @@ sealed class WindowHost : IDisposable
         Draw = new RecordingDraw2D(width, height);
         Main = new MainGui { checkedicon = On, uncheckedicon = Off };
         AppMessages.staticmyToast = Toast;
-        WindowRect = WindowKit.CentredWindow();
+        WindowRect = bare ? new Rect(0, 0, width, height) : WindowKit.CentredWindow();
     }
 
     public void Dispose()
@@ -40,7 +44,11 @@ sealed class WindowHost : IDisposable
     {
         GuiEvent.Current = e;
         Gui.BeginStep(Draw);
-        try { WindowRect = Gui.Window(7, WindowRect, window, "Window"); }
+        try
+        {
+            if (Bare) window(0);
+            else WindowRect = Gui.Window(7, WindowRect, window, "Window");
+        }
         finally { Gui.EndStep(); GuiEvent.Current = null; }
     }
 
@@ -75,6 +83,8 @@ sealed class WindowHost : IDisposable
 
     public bool DrewTexture(Texture2D t, Rect place) =>
         Draw.Ops.Any(o => o.Kind == "tex" && o.Texture == t && Screen(place).Contains(o.Rect.Center));
+
+    public bool DrewTexture(Texture2D t) => Draw.Ops.Any(o => o.Kind == "tex" && o.Texture == t);
 
     /// <summary>Colour of the button background drawn at a place, or null.</summary>
     public Color? ButtonColour(Rect place) =>
