@@ -78,3 +78,44 @@ public static class WindowKit
     /// <summary>Client rectangle of a window centred on the screen at 0.6 W × 0.5 H.</summary>
     public static Rect CentredWindow() => new(0.2f * W, 0.25f * H, 0.6f * W, 0.5f * H);
 }
+
+/// <summary>
+/// A wall of image cells in rows of a fixed number of columns: rows from the count (⌊n / columns⌋ + 1), cells while the
+/// index is below the count and its image is present (an absent image ends the wall), each press passed through the
+/// touch filter: a press while the touch counts as a drag stops the wall.
+/// </summary>
+public static class WallBuilder
+{
+    /// <summary>No cell was pressed.</summary>
+    public const int None = -1;
+    /// <summary>A press came while the touch counts as a drag: the caller draws nothing more.</summary>
+    public const int Stopped = -2;
+
+    /// <summary>Content height of a wall of <paramref name="count"/> items in units of H: one extra row for a head row.</summary>
+    public static float ContentHeight(int count, int columns, float cellH) => cellH * (count / columns + 2);
+
+    /// <summary>Draws the cells from (0, <paramref name="top"/>) in window units; returns the pressed index, <see cref="None"/>
+    /// or <see cref="Stopped"/>. <paramref name="colour"/> tints a cell (white when null); <paramref name="label"/> adds its index.</summary>
+    public static int Draw(IReadOnlyList<Texture2D?> items, float top, int columns, float cellW, float cellH, bool isDrag,
+        Func<int, Color?>? colour = null, bool label = false)
+    {
+        int n = items.Count, k = 0, hit = None;
+        for (int r = 0; r <= n / columns; r++)
+            for (int c = 0; c < columns; c++)
+            {
+                if (k >= n || items[k] == null) return hit;
+                var place = WindowKit.Place(cellW * c, top + cellH * r, cellW, cellH);
+                if (label) Gui.Label(place, k.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                if (colour?.Invoke(k) is { } tint) Gui.Color = tint;
+                bool pressed = Gui.Button(place, items[k]);
+                Gui.Color = Color.White;
+                if (pressed)
+                {
+                    if (isDrag) return Stopped;
+                    hit = k;
+                }
+                k++;
+            }
+        return hit;
+    }
+}
