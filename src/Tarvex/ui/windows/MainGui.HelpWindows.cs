@@ -21,8 +21,12 @@ public partial class MainGui
 
     const int TouchView = 3;
 
-    /// <summary>Applies the windows' skin; without one the current skin stays.</summary>
-    void ApplyWindowSkin() => SetMainSkin();
+    /// <summary>Applies the windows' skin (without one the current skin stays) and scales it with the slider sizes.</summary>
+    void ApplyWindowSkin()
+    {
+        SetMainSkin();
+        SkinScaler.Apply(hSliderScreenSize, SkinScaling.Gallery);
+    }
 
     static void OpenTutorials()
     {

@@ -97,25 +97,70 @@ public static class WallBuilder
     /// <summary>Draws the cells from (0, <paramref name="top"/>) in window units; returns the pressed index, <see cref="None"/>
     /// or <see cref="Stopped"/>. <paramref name="colour"/> tints a cell (white when null); <paramref name="label"/> adds its index.</summary>
     public static int Draw(IReadOnlyList<Texture2D?> items, float top, int columns, float cellW, float cellH, bool isDrag,
-        Func<int, Color?>? colour = null, bool label = false)
+        Func<int, Color?>? colour = null, bool label = false) =>
+        Draw(items, items.Count, 0, top, columns, cellW, cellH, isDrag, colour, label, holes: false, filter: null);
+
+    /// <summary>The general form: <paramref name="count"/> cells from (<paramref name="left"/>, <paramref name="top"/>); with
+    /// <paramref name="holes"/> an absent image leaves an empty cell instead of ending the wall; <paramref name="filter"/>,
+    /// when given, passes each raw press (the touch-scroll filter) instead of the drag test.</summary>
+    public static int Draw(IReadOnlyList<Texture2D?> items, int count, float left, float top, int columns, float cellW, float cellH,
+        bool isDrag, Func<int, Color?>? colour, bool label, bool holes, Func<bool, bool>? filter)
     {
-        int n = items.Count, k = 0, hit = None;
-        for (int r = 0; r <= n / columns; r++)
-            for (int c = 0; c < columns; c++)
+        int k = 0, hit = None;
+        for (int r = 0; r <= count / columns; r++)
+            for (int c = 0; c < columns; c++, k++)
             {
-                if (k >= n || items[k] == null) return hit;
-                var place = WindowKit.Place(cellW * c, top + cellH * r, cellW, cellH);
+                var image = k < count && k < items.Count ? items[k] : null;
+                if (image == null)
+                {
+                    if (holes) continue;
+                    return hit;
+                }
+                var place = WindowKit.Place(left + cellW * c, top + cellH * r, cellW, cellH);
                 if (label) Gui.Label(place, k.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 if (colour?.Invoke(k) is { } tint) Gui.Color = tint;
-                bool pressed = Gui.Button(place, items[k]);
+                bool pressed = Gui.Button(place, image);
                 Gui.Color = Color.White;
-                if (pressed)
-                {
-                    if (isDrag) return Stopped;
-                    hit = k;
-                }
-                k++;
+                if (filter != null) pressed = filter(pressed);
+                if (!pressed) continue;
+                if (isDrag) return Stopped;
+                hit = k;
             }
         return hit;
+    }
+}
+
+/// <summary>Which styles a window's skin scaling sets to the scaled font size.</summary>
+public enum SkinScaling { Gallery, Submission, Report }
+
+public static class SkinScaler
+{
+    /// <summary>The scaled font size: factor × min(W, H) / 28, whole.</summary>
+    public static int FontSize(int factor) => factor * Math.Min(Device.ScreenWidth, Device.ScreenHeight) / 28;
+
+    /// <summary>Scales the current skin when its button font size differs from the scaled size.</summary>
+    public static void Apply(int factor, SkinScaling which)
+    {
+        var skin = Gui.Skin;
+        int f = FontSize(factor);
+        if (skin.Button.FontSize == f) return;
+        skin.Button.FontSize = f;
+        skin.Button.WordWrap = skin.Label.WordWrap = skin.Box.WordWrap = skin.Toggle.WordWrap = true;
+        foreach (var s in new[] { skin.TextArea, skin.Box, skin.Window, skin.Toggle, skin.Label }) s.FontSize = f;
+        switch (which)
+        {
+            case SkinScaling.Gallery:
+                skin.VerticalScrollbar.FixedWidth = f;
+                skin.VerticalScrollbarThumb.FixedWidth = skin.VerticalScrollbarThumb.FixedHeight = f;
+                skin.HorizontalSlider.FixedHeight = f;
+                skin.HorizontalSliderThumb.FixedHeight = skin.HorizontalSliderThumb.FixedWidth = f;
+                break;
+            case SkinScaling.Submission:
+                skin.TextField.FontSize = f;
+                break;
+            case SkinScaling.Report:
+                skin.TextField.FontSize = factor * Math.Min(Device.ScreenWidth, Device.ScreenHeight) / 24;
+                break;
+        }
     }
 }
