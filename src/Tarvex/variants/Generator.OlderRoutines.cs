@@ -45,7 +45,7 @@ public partial class Generator
         var m = mg;
         int id = MainGui.reference;
         scrollContent?.ClearChildren();
-        GC.Collect();
+        Collect();
         Texture2D? photo = null;
         bool answered = false;
         string? url = GalleryProtocol.Address(GalleryProtocol.Photo(id));
@@ -154,7 +154,7 @@ public partial class Generator
         await Task.WhenAll(tiles);
         await FrameTask.NextFrame();
         AppMessages.hideProgressDialog();
-        GC.Collect();
+        Collect();
     }
 
     /// <summary>One gallery row for list index <paramref name="k"/> from the loaded thumbnail; gives it after one frame.</summary>
