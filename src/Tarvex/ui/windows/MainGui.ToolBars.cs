@@ -19,6 +19,12 @@ public partial class MainGui
     /// <summary>The objects showing the front and side reference pictures; the turn buttons turn their parents.</summary>
     public SceneObject? Front_ReferenceObject, Side_ReferenceObject;
 
+    /// <summary>Channels of the picked colour, the face colour of the colour button.</summary>
+    public static float colorpicked_r => colorpicked.R;
+    public static float colorpicked_g => colorpicked.G;
+    public static float colorpicked_b => colorpicked.B;
+    public static float colorpicked_a => colorpicked.A;
+
     /// <summary>A button with <paramref name="face"/>, drawn in <paramref name="colour"/> (white when null).</summary>
     static bool Bar(Rect place, Texture2D? face, Color? colour = null)
     {
@@ -128,7 +134,7 @@ public partial class MainGui
             ZuzuvaVozivu.smode = symmetry ? (int)ZuzuvaVozivu.SymmetryMode.X_axis : (int)ZuzuvaVozivu.SymmetryMode.None;
         }
         string brush = ZuzuvaVozivu.BrushString ?? "";
-        if ((brush == "VertexColor" || brush == "Vertexfill") && Bar(Place(0, 0.39f, 0.07f, 0.07f), colorpickedicon, colorpicked))
+        if ((brush == "VertexColor" || brush == "Vertexfill") && Bar(Place(0, 0.39f, 0.07f, 0.07f), colorpickedicon, new Color(colorpicked_r, colorpicked_g, colorpicked_b, colorpicked_a)))
         {
             Hide(XYZMoveobject); Hide(sliderobject); Hide(pullobject); Hide(text3dObject);
             grab = triangleplus = smoothgrab = scaleUniformobject = pull = text3dswitch = smoothingTool = false;
