@@ -99,7 +99,7 @@ public static partial class Gui
         _draw = null; _nextId = 0; HotControl = 0; KeyboardControl = 0; Changed = false; Enabled = true;
         Color = BackgroundColor = ContentColor = Color.White; Matrix = Matrix3x2.Identity; _skin = null;
         _groups.Clear(); _offset = Vector2.Zero; _clip = NoClip; _windows.Clear(); _caret = 0; _keyboardSeen = false;
-        ResetLayout();
+        ResetLayout(); ResetFront();
     }
 
     /// <summary>A new control id for this step; ids are stable while the same controls are issued in the same order.</summary>

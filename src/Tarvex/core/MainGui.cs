@@ -72,7 +72,11 @@ public partial class MainGui
         float w = Device.ScreenWidth, h = Device.ScreenHeight;
         imgRect = new Rect(0.1f * w, 0.2f * h, 0.8f * w, 0.6f * h);
         Instance = this;
+        _woken = true;
     }
+
+    /// <summary>Set by the wake-up step, which runs only on a scene object.</summary>
+    bool _woken;
 
     public override void Start()
     {

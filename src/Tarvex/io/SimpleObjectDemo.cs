@@ -8,7 +8,7 @@ namespace Tarvex;
 /// an import is under way, and the object the camera frames afterwards. Its frame step resets the camera, frames the
 /// target while <see cref="loadflag"/> is set and prepares an import the file browser chose; P writes a screenshot.
 /// </summary>
-public class SimpleObjectDemo : Behaviour
+public partial class SimpleObjectDemo : Behaviour
 {
     /// <summary>The address being imported ("file://" + path from the pickers); no built-in address.</summary>
     public static string? url;

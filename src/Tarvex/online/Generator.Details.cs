@@ -84,13 +84,13 @@ public partial class Generator
     }
 
     /// <summary>Shows each count or button only when it has something to show.</summary>
-    public static void ApplyCardVisibility(UIElement card, int objsize)
+    public static void ApplyCardVisibility(UIElement card, int objsize, bool needVotes = true)
     {
         card.Find("PicDownload/picdl")?.SetActive(MainGui.referencephotosaves > 0);
         card.Find("objdownload")?.SetActive(objsize > 0);
         card.Find("objdownload/objdl")?.SetActive(MainGui.referenceobjsaves > 0);
         card.Find("comments")?.SetActive(MainGui.referencetotalcomments > 0);
-        card.Find("Likenumber")?.SetActive(MainGui.referencerating > 0 && MainGui.referencevotes > 0);
+        card.Find("Likenumber")?.SetActive(MainGui.referencerating > 0 && (MainGui.referencevotes > 0 || !needVotes));
     }
 
     static void ShowRating()
@@ -100,14 +100,15 @@ public partial class Generator
         details?.Find("RatingSystemButton")?.SetActive(true);
     }
 
-    void MakeCommentRow(MainGui m, int i)
+    /// <summary>A comment row; with <paramref name="skipEmpty"/> an empty author or comment leaves the template's text.</summary>
+    void MakeCommentRow(MainGui m, int i, bool skipEmpty = false)
     {
         if (scrollContent == null || Itemtemplate == null) return;
         var row = Itemtemplate.Clone(scrollContent, "CommentRow");
         row.SetActive(true);
         row.TagName = "comments";
-        if (row.Find<Label>("Authorname") is { } a && i < m.commentauthor.Count) a.Text = m.commentauthor[i];
-        if (row.Find<Label>("Comment") is { } c && i < m.commentquotes.Count) c.Text = m.commentquotes[i];
+        if (row.Find<Label>("Authorname") is { } a && i < m.commentauthor.Count && !(skipEmpty && m.commentauthor[i].Length == 0)) a.Text = m.commentauthor[i];
+        if (row.Find<Label>("Comment") is { } c && i < m.commentquotes.Count && !(skipEmpty && m.commentquotes[i].Length == 0)) c.Text = m.commentquotes[i];
     }
 
     /// <summary>Comment paging: near the end (value below 0.1) while no comment page loads, the comments after the cursor.</summary>

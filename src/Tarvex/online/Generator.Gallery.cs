@@ -113,7 +113,10 @@ public partial class Generator
 
     static async Task DropPicture(Task<(Texture2D? texture, string error)> fetch) => (await fetch).texture?.Dispose();
 
-    void MakeRow(MainGui m, int k, int id, Texture2D? thumb)
+    void MakeRow(MainGui m, int k, int id, Texture2D? thumb) => MakeRow(m, k, id, thumb, RowOpen.Live);
+
+    /// <summary>A gallery row; the older rows keep their list index in the holder and open through their own press.</summary>
+    UIElement MakeRow(MainGui m, int k, int id, Texture2D? thumb, RowOpen open)
     {
         var row = Itemtemplate!.Clone(scrollContent, "GalleryRow");
         row.SetActive(true);
@@ -128,9 +131,10 @@ public partial class Generator
             router.Panel = FindElement<Panel>("BackButton");
             router.ButtonAnimation = FindElement<Panel>("ImageDetails");
             var reference = raw.GetComponent<UIReference>() ?? raw.AddComponent(new UIReference());
-            reference.id_holder = id;
+            reference.id_holder = open == RowOpen.Live ? id : k;
         }
-        if (row is Button b) b.OnClick += () => RowClick(row);
+        if (row is Button b) b.OnClick += () => RowClick(row, open == RowOpen.Live ? null : id, open);
+        return row;
     }
 
     static void SetText(UIElement row, string name, List<string> list, int k)
@@ -187,7 +191,13 @@ public partial class Generator
 
     /// <summary>Opens the details of the item <paramref name="row"/> stands for: the view, its thumbnail at once, then
     /// the details, first comments and model size side by side (a later click makes their replies stale).</summary>
-    public void RowClick(UIElement row)
+    public void RowClick(UIElement row) => RowClick(row, null, RowOpen.Live);
+
+    /// <summary>Which routines a row press starts: the live ones, or those of the older list or tile rows.</summary>
+    public enum RowOpen { Live, ListX, Tile }
+
+    /// <summary>The row press; <paramref name="itemId"/> is the item's id when the row's holder keeps its list index instead.</summary>
+    void RowClick(UIElement row, int? itemId, RowOpen open)
     {
         if (mg == null) return;
         var raw = row.Find("RawImage");
@@ -198,7 +208,8 @@ public partial class Generator
             anim.Open = v;
             MainGui.doDetails = v;
         }
-        int id = raw?.GetComponent<UIReference>()?.id_holder ?? 0;
+        int held = raw?.GetComponent<UIReference>()?.id_holder ?? 0;
+        int id = itemId ?? held;
         MainGui.reference = id;
         if (FindElement<UIElement>("ImageDetails")?.Find<Image>("Photoholder/BestAspectimage") is { } photo)
         {
@@ -206,11 +217,26 @@ public partial class Generator
             Show(photo, LoadNewSprite(thumb, 100, SpriteMeshType.Tight));
         }
         var processor = SceneObject.Find("ImageProcessor");
-        if (processor?.GetComponent<UIReferenceHolder>() is { } holder) holder.Reference.id_holder = id;
+        var holder = processor?.GetComponent<UIReferenceHolder>();
+        if (open == RowOpen.Live && holder != null) holder.Reference.id_holder = held;
         mg.detailsGeneration++;
         mg.objsize = 0;
         processor?.GetComponent<Generator>()?.RefreshGalleryLoadPhotoDetail();
-        mg.querysqlcomments().Forget();
+        if (open != RowOpen.Live && holder != null) holder.Reference.id_holder = held;
+        switch (open)
+        {
+            case RowOpen.ListX:
+                mg.commentupdating = false;
+                mg.querysqlcommentsInfinite().Forget();
+                break;
+            case RowOpen.Tile:
+                MainGui.tallyup("view", id).Forget();
+                mg.querysqlcomments().Forget();
+                break;
+            default:
+                mg.querysqlcomments().Forget();
+                break;
+        }
         mg.downloadobjsize(id).Forget();
     }
 

@@ -94,5 +94,5 @@ public partial class Generator
         }
     }
 
-    public static void ResetStatics() { RenderPhoto = SelectionManager.SaveScreenShot; Capturing = false; }
+    public static void ResetStatics() { RenderPhoto = SelectionManager.SaveScreenShot; Capturing = false; PhotoWaitSeconds = 30f; }
 }

@@ -49,7 +49,9 @@ public partial class PreparePaint
     }
 
     /// <summary>Restores UV channel 0 from the backup, only from one with an entry per vertex (else the UVs stay).</summary>
-    public void RestoreUV()
+    public void RestoreUV() => RestoreActiveUV();
+
+    public static void RestoreActiveUV()
     {
         var m = ActiveMesh;
         var st = Active?.GetComponent<statusholder>();

@@ -395,18 +395,34 @@ public partial class Generator
 
     /// <summary>Downloads a picture and hands it to <paramref name="callback"/> (null when the request failed); a
     /// failure while sending is logged and the callback is not called.</summary>
-    public static async Task DownloadTextureAsync(string url, Action<Texture2D?> callback)
+    public static Task DownloadTextureAsync(string url, Action<Texture2D?> callback) => DownloadTexture(url, callback, older: false);
+
+    /// <summary>The older download: no "Downloading" line, the success line in the debug log only, the texture named after
+    /// the address's file name without its extension, and the callback called after every request, with null on failure.</summary>
+    public static Task DownloadTextureAsync2(string url, Action<Texture2D?> callback) => DownloadTexture(url, callback, older: true);
+
+    /// <summary>The file name of an address (query left out) cut before its last "."; whole when it has none.</summary>
+    public static string TextureNameOf(string url)
+    {
+        string path = url.Split('?', '#')[0];
+        string file = path[(path.LastIndexOf('/') + 1)..];
+        int dot = file.LastIndexOf('.');
+        return dot < 0 ? file : file[..dot];
+    }
+
+    static async Task DownloadTexture(string url, Action<Texture2D?> callback, bool older)
     {
         ArgumentNullException.ThrowIfNull(callback);
         Texture2D? tex = null;
         try
         {
-            AppMessages.myLog("Downloading " + WebGet.Redact(url));
+            if (!older) AppMessages.myLog("Downloading " + WebGet.Redact(url));
             var r = await WebGet.GetBytesAsync(url);
             if (r.Success)
             {
                 var data = r.Data!;
-                Log.Info("Downloaded " + data.Length + " bytes");
+                if (older) Log.Debug("Downloaded " + data.Length + " bytes");
+                else Log.Info("Downloaded " + data.Length + " bytes");
                 var (ok, img, err) = await Task.Run(() => (ImageCodec.TryDecode(data, MainGui.LibraryImageLimits, out var i, out var e), i, e));
                 await FrameTask.SwitchToMainThread();
                 if (ok)
@@ -414,13 +430,16 @@ public partial class Generator
                     tex = new Texture2D(img.Width, img.Height, TextureFormat.RGBA32, false);
                     tex.LoadRawTextureData(img.Pixels.AsSpan(0, img.Width * img.Height * 4));
                     tex.Apply();
+                    if (older) tex.Name = TextureNameOf(url);
                 }
                 else { Log.Info(err); AppMessages.PictureRefused(Path.GetFileName(url), err); }
             }
+            else if (older) Log.Debug(r.Error);
             else Log.Info(r.Error);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            if (older) { callback(null); return; }
             Log.Info("1Unable to download at " + url + "\nWeberror " + e.Message);
             return;
         }

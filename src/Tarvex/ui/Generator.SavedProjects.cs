@@ -91,15 +91,19 @@ public partial class Generator
     /// </summary>
     public async Task DeleteSaveStatefunctionAsync()
     {
-        if (MainGui.deleteobject)
-        {
-            string root = Path.GetFullPath(MainGui.SceneDataRoot());
-            foreach (var (_, path) in OnRows()) DeleteRow(root, path);
-        }
+        DeleteOnRows();
         await FrameTask.NextFrame();
         if (Core is { } core) await core.querySaveStatePathAsync();
         SelectionManager.forceRefreshList = true;
         await RefreshSaveStateSceneListAsync();
+    }
+
+    /// <summary>With the delete mode on, deletes what every row that is on stands for.</summary>
+    void DeleteOnRows()
+    {
+        if (!MainGui.deleteobject) return;
+        string root = Path.GetFullPath(MainGui.SceneDataRoot());
+        foreach (var (_, path) in OnRows()) DeleteRow(root, path);
     }
 
     static void DeleteRow(string root, string path)
