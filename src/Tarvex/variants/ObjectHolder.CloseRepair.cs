@@ -34,10 +34,11 @@ public abstract partial class ObjectHolder<TSelf> : IPerObjectCloseRepair
     }
 
     /// <summary>Repair over frames on the object's own mesh (the argument is not used): refused while the work item in
-    /// <see cref="PreSculptWork"/> is unfinished; the finish kernel (weld by position, optional crack collapse, degenerate
-    /// drop and weld, optional valence fix) on the worker runner, written back unless it failed or the mesh changed
-    /// meanwhile (log line); then, unless the brush is "Smooth", a relaxation of <see cref="currentMesh"/> at weight 1.
-    /// The slot is emptied on every exit.</summary>
+    /// <see cref="PreSculptWork"/> is unfinished; the finish kernel after its first weld (optional crack collapse over
+    /// the mesh's own indices, so a seam's copies find partners on their own side only; degenerate drop and weld by
+    /// position; optional valence fix onto every free thin neighbour in turn) on the worker runner, written back unless it
+    /// failed or the mesh changed meanwhile (log line); then, unless the brush is "Smooth", a relaxation of
+    /// <see cref="currentMesh"/> at weight 1. The slot is emptied on every exit.</summary>
     public IEnumerator RepairMesh(Mesh mesh)
     {
         if (PreSculptWork is { IsDone: false }) yield break;
@@ -49,8 +50,8 @@ public abstract partial class ObjectHolder<TSelf> : IPerObjectCloseRepair
             var t = ReadOwn(own);
             k = new FinishKernel { V = t.V, C = t.C, UV = t.UV, Lists = t.Lists };
             var o = new FinishOptions(JobPath: false, Threshold: float.NaN, CloseCracks: AutoCloseHole, FixValence: AutoFixBlackPoly,
-                AdjOrder.Triangle, RecordAll: true, DropBeforeLastWeld: true);
-            return new WorkPlan(() => k.Run(o), () => written = WriteBack(own, nameof(RepairMesh), k.V, k.Lists, k.C, k.UV, tangents: true));
+                AdjOrder.Triangle, RecordAll: true, DropBeforeLastWeld: true, ValenceWalkOn: true);
+            return new WorkPlan(() => k.RunAfterWeld(o), () => written = WriteBack(own, nameof(RepairMesh), k.V, k.Lists, k.C, k.UV, tangents: true));
         }, w => PreSculptWork = w, variant: true);
         try
         {

@@ -477,18 +477,26 @@ public class IncidenceArenaTests
     }
 
     [Fact]
-    public async Task Laplacian_PassGivenUpMidway_LetsItsHelpersGo()
+    public void Laplacian_PassGivenUpMidway_LetsItsHelpersGo()
     {
         // A sweep that fails part way never reports its last slots: helpers waiting for them to make normals must stop.
+        // The test thread blocks on an event instead of awaiting: the engine scope makes it the frame loop's thread, whose
+        // context runs an await's continuation only in a frame, and no frame comes, so a helper that ended after the await
+        // began would leave the test waiting for ever.
         using var f = new ObjectsScope();
         var m = Primitives.Sphere(0.5f, 300, 180);
         var pass = Controller(m)._qxmesh!.Records!.BeginSweep(m);
         Assert.True(pass.WantsHelpers);
-        var helper = Task.Run(pass.Help);
+        var stopped = new ManualResetEventSlim(); // not disposed: a helper that overran the wait still sets it
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try { pass.Help(); }
+            finally { stopped.Set(); }
+        });
         pass.WaitForBlock(0);
         pass.Passed(IncidenceArena.SweepPass.Block);
         pass.Abandon();
-        Assert.Same(helper, await Task.WhenAny(helper, Task.Delay(TimeSpan.FromSeconds(20))));
+        Assert.True(stopped.Wait(TimeSpan.FromSeconds(20)), "a helper went on after the pass was given up");
     }
 
     // The midpoint reuse as a plain scan: the lowest index within the threshold among the vertices so far.

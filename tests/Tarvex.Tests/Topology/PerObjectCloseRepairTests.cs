@@ -177,6 +177,94 @@ public class PerObjectCloseRepairTests
         Assert.Equal(brush != "Smooth", Log.Contains("Attempting to smooth"));
     }
 
+    // A 25 × 40 grid (inside ReFinish's window) with every ninth triangle taken out, for open edges and thin vertices;
+    // a small height per vertex keeps two collapses from landing on one point by chance. No two vertices share a position.
+    static Mesh HoledGrid()
+    {
+        var g = Holders.Grid(25, 40);
+        var v = g.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i].Z = i * 7919 % 101 * 0.001f;
+        var t = g.Triangles;
+        var kept = new List<int>();
+        for (int k = 0; k < t.Length / 3; k++)
+            if (k % 9 != 4) kept.AddRange(t[(3 * k)..(3 * k + 3)]);
+        return Full(TopologyFixtures.Make(v, [.. kept]));
+    }
+
+    sealed record Result(Vector3[] V, Vector3[] N, Color[] C, Vector2[][] UV, int[] T);
+
+    static Result Finished(string cls, bool close, bool valence, bool repair)
+    {
+        using var s = new Scope(cls, HoledGrid());
+        s.Switches(close, valence);
+        ZuzuvaVozivu.BrushString = RepairSkipsSmooth;
+        s.Until(repair ? s.Repair() : s.Component.StartCoroutine(s.Component is statusholder h
+            ? h.ReFinish(s.Mesh) : ((uvholder)s.Component).ReFinish(s.Mesh)));
+        var m = s.Mesh;
+        return new Result(m.Vertices, m.Normals, m.Colors, [Uv(m, 0), Uv(m, 1), Uv(m, 2), Uv(m, 3)], m.Triangles);
+    }
+
+    const string RepairSkipsSmooth = "Smooth";
+
+    public static TheoryData<string, bool, bool> RepairSwitches => new()
+    {
+        { "statusholder", false, false }, { "uvholder", false, false }, { "statusholder", false, true }, { "uvholder", false, true },
+        { "statusholder", true, false }, { "uvholder", true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(RepairSwitches))]
+    public void RepairMesh_OnAPositionWeldedMesh_EqualsReFinish_UpToTheCrackBlendsRounding(string cls, bool close, bool valence)
+    {
+        // On a mesh without shared positions ReFinish's first weld changes nothing, so the two kernels meet. The one
+        // difference is the crack blend: 0.333 × the sum here, a sum of 0.333-weighted terms in ReFinish.
+        var job = Finished(cls, close, valence, repair: true);
+        var kernel = Finished(cls, close, valence, repair: false);
+        Assert.Equal(kernel.T, job.T);
+        Assert.Equal(close || valence, job.V.Length < 1000); // the switches' steps did merge vertices
+        if (!close)
+        {
+            Assert.Equal(kernel.V, job.V);
+            Assert.Equal(kernel.N, job.N);
+            Assert.Equal(kernel.C, job.C);
+            for (int ch = 0; ch < 4; ch++) Assert.Equal(kernel.UV[ch], job.UV[ch]);
+            return;
+        }
+        Assert.Equal(kernel.V.Length, job.V.Length);
+        for (int i = 0; i < job.V.Length; i++)
+        {
+            Assert.True(Near([kernel.V[i].X, kernel.V[i].Y, kernel.V[i].Z], [job.V[i].X, job.V[i].Y, job.V[i].Z]), $"vertex {i}: {job.V[i]} against {kernel.V[i]}");
+            var (a, b) = (kernel.C[i], job.C[i]);
+            Assert.True(Near([a.R, a.G, a.B, a.A], [b.R, b.G, b.B, b.A]), $"colour {i}");
+            for (int ch = 0; ch < 4; ch++)
+                Assert.True(Near([kernel.UV[ch][i].X, kernel.UV[ch][i].Y], [job.UV[ch][i].X, job.UV[ch][i].Y]), $"uv{ch} {i}");
+        }
+    }
+
+    // Equal up to a few float steps of the larger magnitude, component by component.
+    static bool Near(float[] a, float[] b)
+    {
+        for (int i = 0; i < a.Length; i++)
+            if (MathF.Abs(a[i] - b[i]) > 1e-6f * (1 + MathF.Max(MathF.Abs(a[i]), MathF.Abs(b[i])))) return false;
+        return true;
+    }
+
+    [Theory]
+    [MemberData(nameof(Classes))]
+    public void RepairMesh_CrackCollapse_ReadsTheMeshsOwnIndices_NoPartnerAcrossASeam(string cls)
+    {
+        // Two lone triangles whose first open edges start at one position held by two vertices (1 and 3, as at a seam).
+        // Welded first, the two edges would share their start and collapse onto each other; over the mesh's own indices
+        // neither finds a partner, and the weld after the degenerate drop only joins the two copies.
+        Vector3 a = new(0, 1, 0), s0 = new(0, 0, 0), e = new(1, 0, 0), k = new(-1, 0.5f, 0), b = new(-0.5f, -1, 0);
+        using var s = new Scope(cls, TopologyFixtures.Make([a, s0, e, s0, k, b], [1, 2, 0, 3, 4, 5]));
+        s.Switches(close: true, valence: false);
+        ZuzuvaVozivu.BrushString = RepairSkipsSmooth;
+        s.Until(s.Repair());
+        Assert.Equal([a, s0, e, k, b], s.Mesh.Vertices);
+        Assert.Equal([1, 2, 0, 1, 3, 4], s.Mesh.Triangles);
+    }
+
     [Fact]
     public void RepairMesh_WithoutColoursOrUVs_WritesWhiteAndFreeChannels()
     {
