@@ -6,7 +6,7 @@ namespace Tarvex.Tests.Engine;
 public class FrameLoopTests
 {
     [Fact]
-    public async Task EndOfFrameContinuation_SeesThisFramesPicture()
+    public void EndOfFrameContinuation_SeesThisFramesPicture()
     {
         using var eng = new HeadlessEngine();
         var cam = new SceneObject("cam").AddComponent<Camera>();
@@ -25,8 +25,9 @@ public class FrameLoopTests
         }
         eng.Frames(); // installs the loop's context
         var task = ReadAtEnd();
+        // The routine runs on the frame loop alone: after three frames it has ended (no wait on the test thread, whose
+        // continuations would be posted to the loop's context and never run).
         eng.Frames(3);
-        await Task.WhenAny(task, Task.Delay(1000));
         Assert.True(task.IsCompletedSuccessfully);
         Assert.Equal(new Color32(0, 0, 255, 255), seen); // the blue set in this frame, not last frame's red
         Assert.Equal(2, frameSeen);
