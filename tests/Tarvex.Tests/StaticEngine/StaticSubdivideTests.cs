@@ -114,24 +114,22 @@ public class StaticSubdivideTests
     }
 
     [Fact]
-    public void UV_seams_survive_each_side_keeping_its_own_midpoint()
+    public void Across_a_UV_seam_each_side_keeps_a_midpoint_of_its_own_at_the_same_position()
     {
-        using var s = new TopoScope(TopologyFixtures.SeamCube());
-        ZuzuvaVozivu.avgPointDist = 0.01f;
+        // The long edge 0-1 is split by the first triangle; the second uses copies 4, 5 of its ends with other UVs.
+        var m = TopologyFixtures.Make([new(0, 0, 0), new(10, 0, 0), new(5, 1, 0), new(5, -20, 0), new(10, 0, 0), new(0, 0, 0)],
+            [0, 1, 2, 4, 5, 3]);
+        m.SetUVs(0, new Vector2[] { new(0, 0), new(1, 0), new(0.5f, 1), new(0.5f, 0.5f), new(0, 0.5f), new(0.5f, 0.5f) });
+        using var s = new TopoScope(m);
+        ZuzuvaVozivu.avgPointDist = 1;
         ZuzuvaVozivu.SubdivideMesh(s.Mesh);
         var v = s.Mesh.Vertices;
-        var t = s.Mesh.Triangles;
-        Assert.True(v.Length > 24);
-        // Every vertex belongs to the triangles of one face only.
-        var face = new Dictionary<int, Vector3>();
-        for (int k = 0; k < t.Length; k += 3)
-        {
-            var nrm = Vector3.Normalize(Vector3.Cross(v[t[k + 1]] - v[t[k]], v[t[k + 2]] - v[t[k]]));
-            var f = new Vector3(MathF.Round(nrm.X), MathF.Round(nrm.Y), MathF.Round(nrm.Z));
-            for (int c = 0; c < 3; c++)
-                if (face.TryGetValue(t[k + c], out var had)) Assert.Equal(had, f);
-                else face[t[k + c]] = f;
-        }
+        var uv = RepairVariantRig.Uv(s.Mesh, 0);
+        Assert.Equal(8, v.Length);
+        Assert.Equal(v[6], v[7]);
+        Assert.Equal(new Vector2(0.5f, 0), uv[6]);
+        Assert.Equal(new Vector2(0.25f, 0.5f), uv[7]);
+        Assert.Equal([0, 6, 2, 4, 7, 3, 2, 6, 1, 3, 7, 5], s.Mesh.Triangles);
         StaticRig.Valid(s.Mesh);
     }
 
