@@ -26,7 +26,7 @@ public class StaticAutoRemeshTests
     static int[] AllLists(Mesh m) => Enumerable.Range(0, m.SubMeshCount).SelectMany(m.GetTriangles).ToArray();
 
     // A flat grid whose every vertex has a duplicate the second half of the triangles uses.
-    static Mesh Doubled(int side)
+    internal static Mesh Doubled(int side)
     {
         var g = TopologyFixtures.FlatGrid(side);
         var v = g.Vertices;
