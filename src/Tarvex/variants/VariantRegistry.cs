@@ -60,6 +60,7 @@ internal static partial class VariantRegistry
         foreach (var r in RemeshRows()) yield return r;
         foreach (var r in StrokeRows()) yield return r;
         foreach (var r in PerObjectKernelRows()) yield return r;
+        foreach (var r in StaticRefineRows()) yield return r;
     }
 
     static VariantRow Call(string name, string twin, Action<VariantContext> run) =>

@@ -118,7 +118,7 @@ public class StaticSplitTests
         }
     }
 
-    static Mesh Icosahedron(float radius)
+    internal static Mesh Icosahedron(float radius)
     {
         float g = (1 + MathF.Sqrt(5)) / 2;
         Vector3[] v =

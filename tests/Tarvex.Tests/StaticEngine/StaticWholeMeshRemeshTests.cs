@@ -75,6 +75,26 @@ public class StaticWholeMeshRemeshTests
         StaticRig.Valid(s.Mesh);
     }
 
+    [Theory]
+    [InlineData(Routine.AutoRemesh)]
+    [InlineData(Routine.FastAlt)]
+    public void A_closed_surface_stays_closed(Routine r)
+    {
+        var m = StaticSplitTests.Icosahedron(10);
+        var v = m.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i] *= new Vector3(1.3f, 0.8f, 1.1f);
+        m.SetVertices(v);
+        using var s = new TopoScope(m);
+        for (int pass = 0; pass < 3; pass++)
+        {
+            Prepare(s.Mesh);
+            Assert.True(Run(r, s.Mesh));
+        }
+        Assert.True(s.Mesh.VertexCount > 12);
+        Assert.Empty(TopologyFixtures.ClosedSurfaceProblems(s.Mesh));
+        StaticRig.Valid(s.Mesh);
+    }
+
     [Fact]
     public void The_kernel_subdivision_skips_a_triangle_with_any_masked_corner()
     {
