@@ -5,7 +5,8 @@ namespace Tarvex;
 
 /// <summary>The two hole-closing kernels. Both find open edges, pair recorded open edges that meet at a corner and give
 /// the three corners of a pair one shared value (weights 0.333); neither adds a triangle. The full kernel finds open edges
-/// through the opposite-corner map (an edge of three triangles is closed there, a doubled triangle open); the fast
+/// through the opposite-corner map (an edge of three triangles is closed there, a doubled triangle open; an edge is open
+/// only while the map holds one opposite corner for it, so a neighbour's corner at the origin leaves it closed); the fast
 /// kernel through the open-edge parity set (the other way round).</summary>
 internal static class HoleKernels
 {
@@ -17,7 +18,7 @@ internal static class HoleKernels
     public static void CollapseFull(Vector3[] p, int[][] lists, Color[] col, Vector2[][] uv, bool endsMeetTakeLastEnd = false)
     {
         int n = p.Length;
-        var opp = new Dictionary<Vector3, Vector3>(PosKey.Instance);
+        var opp = new Dictionary<Vector3, (Vector3 Sum, int Count)>(PosKey.Instance);
         foreach (var l in lists)
             for (int i = 0; i + 2 < l.Length; i += 3)
             {
@@ -73,15 +74,16 @@ internal static class HoleKernels
             }
         }
 
-        static void Opp(Dictionary<Vector3, Vector3> opp, Vector3 key, Vector3 o)
+        // The sum of the distinct opposite corners of an edge and how many were summed.
+        static void Opp(Dictionary<Vector3, (Vector3 Sum, int Count)> opp, Vector3 key, Vector3 o)
         {
             ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(opp, key, out bool exists);
-            if (!exists) slot = o;
-            else if (!TopoMesh.Coincide(slot, o)) slot += o;
+            if (!exists) slot = (o, 1);
+            else if (!TopoMesh.Coincide(slot.Sum, o)) slot = (slot.Sum + o, slot.Count + 1);
         }
 
-        static bool OpenAt(Dictionary<Vector3, Vector3> opp, Vector3 s, Vector3 t, Vector3 o) =>
-            opp.TryGetValue((s + t) * 0.5f, out var stored) && TopoMesh.Coincide(stored, o);
+        static bool OpenAt(Dictionary<Vector3, (Vector3 Sum, int Count)> opp, Vector3 s, Vector3 t, Vector3 o) =>
+            opp.TryGetValue((s + t) * 0.5f, out var stored) && stored.Count == 1 && TopoMesh.Coincide(stored.Sum, o);
     }
 
     static bool Same(Vector3 a, Vector3 b) => TopoMesh.Coincide(a, b);

@@ -37,6 +37,9 @@ public struct RemeshPolyPrevJob : IJob
     public bool IsOldVertList, IsOldNormList;
     /// <summary>When set, both ends of a split edge must be in it.</summary>
     public HashSet<int>? Candidates;
+    /// <summary>When set, an edge's midpoint is made once per unordered pair of end indices and reused by every triangle
+    /// that splits the same edge (keyed low index × 2³² + high index).</summary>
+    public Dictionary<long, int>? SharedMidpoints;
 
     public void Execute()
     {
@@ -93,7 +96,14 @@ public struct RemeshPolyPrevJob : IJob
 
     int NewVertex(int p, int q)
     {
+        long key = 0;
+        if (SharedMidpoints != null)
+        {
+            key = p < q ? ((long)p << 32) | (uint)q : ((long)q << 32) | (uint)p;
+            if (SharedMidpoints.TryGetValue(key, out int made)) return made;
+        }
         int idx = list.Count;
+        SharedMidpoints?.Add(key, idx);
         list.Add(TopoMesh.Mid(vertices[p], vertices[q]));
         list2.Add(uv[p] * 0.5f + uv[q] * 0.5f);
         list3.Add(collection[p] * 0.5f + collection[q] * 0.5f);

@@ -4,8 +4,11 @@ using Tarvex.Engine;
 namespace Tarvex;
 
 /// <summary>Inputs of one run of the whole-mesh subdivision kernel: threshold (half the average edge length), mask
-/// weight, whether the brushed flags are consulted, the flags, and whether each output vertex's input sources are kept.</summary>
-internal readonly record struct SubdivideOptions(float Threshold, float MaskWeight, bool BrushedOnly, bool[] Brushed, bool KeepSources = false);
+/// weight, whether the brushed flags are consulted, the flags, and whether each output vertex's input sources are kept.
+/// With <see cref="KeepSplitFlags"/> each output vertex records whether the first first-pass soup vertex at its position
+/// came from a halved triangle.</summary>
+internal readonly record struct SubdivideOptions(float Threshold, float MaskWeight, bool BrushedOnly, bool[] Brushed, bool KeepSources = false,
+    bool KeepSplitFlags = false);
 
 /// <summary>Result of the whole-mesh subdivision kernel: the welded vertex arrays, one list per input list, and the bone
 /// weights of a skinned input.</summary>
@@ -20,6 +23,9 @@ internal sealed class SubdivideResult
     /// <summary>With <see cref="SubdivideOptions.KeepSources"/>: four input vertices (a0, b0, a1, b1) per output vertex,
     /// which is mid(mid(a0, b0), mid(a1, b1)) of them (equal pairs give the vertex itself, exactly).</summary>
     public int[]? Sources;
+    /// <summary>With <see cref="SubdivideOptions.KeepSplitFlags"/>: per output vertex, whether the first first-pass soup
+    /// vertex at its position belongs to a halved triangle.</summary>
+    public bool[]? SplitFlags;
 }
 
 /// <summary>Whole-mesh subdivision: a longest-edge split of every qualifying triangle, a conforming split of every
@@ -38,6 +44,7 @@ internal static class SubdivideKernel
         public int[] Sa = [], Sb = [];            // second-pass soup vertex = mid of first-pass soup vertices
         public readonly HashSet<Vector3> Set = new(PosKey.Instance);
         public readonly Dictionary<Vector4, int> Keys = new();
+        public bool[] Halved = [];                // per first-pass soup vertex: its triangle was halved
     }
 
     static Vector3 Mid(Vector3 a, Vector3 b) => (a + b) * 0.5f;
@@ -58,6 +65,8 @@ internal static class SubdivideKernel
         WeldIndex.Grow(ref s.Fa, total * 6); WeldIndex.Grow(ref s.Fb, total * 6); WeldIndex.Grow(ref s.P1, total * 6);
         var fa = s.Fa; var fb = s.Fb; var p1 = s.P1;
         var counts1 = new int[m.Lists.Length];
+        if (o.KeepSplitFlags) WeldIndex.Grow(ref s.Halved, total * 6);
+        var halved = s.Halved;
         int k1 = 0;
         for (int li = 0; li < m.Lists.Length; li++)
         {
@@ -84,6 +93,7 @@ internal static class SubdivideKernel
                     if (split && o.BrushedOnly && !(brushed[c0] || brushed[c1] || brushed[c2])) split = false;
                     if (!split) e = -1;
                 }
+                if (o.KeepSplitFlags) halved.AsSpan(k1, e < 0 ? 3 : 6).Fill(e >= 0);
                 switch (e)
                 {
                     case -1: Put(c0, c0); Put(c1, c1); Put(c2, c2); break;
@@ -142,7 +152,16 @@ internal static class SubdivideKernel
             k2 += 3;
         }
 
-        return Weld(m, s, k2, counts2, o.KeepSources);
+        var r = Weld(m, s, k2, counts2, o.KeepSources);
+        if (o.KeepSplitFlags)
+        {
+            // Every output position is a first-pass position; the first soup vertex there decides.
+            var first = new Dictionary<Vector3, bool>(PosKey.Instance);
+            for (int i = 0; i < k1; i++) first.TryAdd(p1[i], halved[i]);
+            r.SplitFlags = new bool[r.V.Length];
+            for (int i = 0; i < r.V.Length; i++) r.SplitFlags[i] = first.TryGetValue(r.V[i], out bool h) && h;
+        }
+        return r;
     }
 
     // Weld by (x, y, z, uv.x × 256 + uv.y): the first soup vertex with a key makes the output vertex and gives its values.

@@ -82,6 +82,9 @@ public struct TesselationJobDictionary : IJob
     public List<int> outCounts;
     public Dictionary<Vector3, int> dictionary;
     public float avergDist;
+    /// <summary>When set, the vertex a triangle's edge (its two end indices) takes, given the midpoint vertex found at
+    /// the edge's position (e.g. one of its own where its UVs differ across a seam).</summary>
+    public Func<int, int, int, int>? Seam;
 
     public void Execute()
     {
@@ -103,7 +106,7 @@ public struct TesselationJobDictionary : IJob
                 for (int i = o; i + 2 < end; i += 3)
                 {
                     int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
-                    int mab = Find(V[a], V[b], filter), mbc = Find(V[b], V[c], filter), mca = Find(V[c], V[a], filter);
+                    int mab = Find(a, b, filter), mbc = Find(b, c, filter), mca = Find(c, a, filter);
                     if (mab < 0 && mbc < 0 && mca < 0) continue;
                     int at = start + (i - o);
                     bool ab = mab >= 0, bc = mbc >= 0, ca = mca >= 0;
@@ -122,12 +125,13 @@ public struct TesselationJobDictionary : IJob
 
     const int FilterWords = 1024;
 
-    readonly int Find(Vector3 p, Vector3 q, ReadOnlySpan<ulong> filter)
+    readonly int Find(int p, int q, ReadOnlySpan<ulong> filter)
     {
-        var m = TopoMesh.Mid(p, q);
+        var m = TopoMesh.Mid(vertices[p], vertices[q]);
         uint h = Bucket(m);
         if ((filter[(int)(h >> 6)] & (1UL << (int)(h & 63))) == 0) return -1;
-        return dictionary.TryGetValue(m, out int i) ? i : -1;
+        if (!dictionary.TryGetValue(m, out int i)) return -1;
+        return Seam == null ? i : Seam(i, p, q);
     }
 
     // Hash of the exact position (+0 and −0 alike) into FilterWords × 64 buckets.

@@ -36,7 +36,7 @@ public partial class ZuzuvaVozivu
         IsBrushedArray = null; matint = 0; mergedtris = null; ThreadNum = 0;
         currentStatus = SculptStatus.Inactive; GlobalBrushRad = false; IsModelImporter = false;
         IsOldVertList = IsOldNormList = false; oldVertList = new(); oldNormalList = new();
-        DebugMode = true; RemeshUpdates = 0;
+        DebugMode = true;
         _index.Forget();
     }
 

@@ -5,19 +5,6 @@ namespace Tarvex;
 
 public partial class ZuzuvaVozivu
 {
-    /// <summary>Calls of <see cref="SmoothingMesh"/> (the relaxation pass comes with the mesh-engine variants).</summary>
-    public static int SmoothingPasses;
-
-    /// <summary>One relaxation pass over <see cref="currentMesh"/>; then re-measures <see cref="avgPointDist"/>.</summary>
-    public static void SmoothingMesh()
-    {
-        SmoothingPasses++;
-        ResetAvgDist();
-    }
-}
-
-public partial class ZuzuvaVozivu
-{
     /// <summary>Rebuilds <see cref="mergedtris"/> corner for corner over every list of <paramref name="mesh"/> one after
     /// another, with the positions <paramref name="vertices"/>; <paramref name="triangles"/> is not read. The build is not
     /// remembered, so the live readers rebuild before use.</summary>

@@ -145,15 +145,16 @@ public class VertexDragTests : PaintVertsTestBase
     }
 
     [Fact]
-    public void Remeshupdated_CountsAndRefreshesTheCurrentMesh()
+    public void Remeshupdated_RefinesAndRefreshesTheCurrentMesh()
     {
+        ZuzuvaVozivu.currentMesh = null;
         ZuzuvaVozivu.Remeshupdated();
-        Assert.Equal(1, ZuzuvaVozivu.RemeshUpdates);
         var m = Primitives.Cube(1f);
+        int before = m.VertexCount;
         m.SetNormals(new Vector3[m.VertexCount]);
         ZuzuvaVozivu.currentMesh = m;
         ZuzuvaVozivu.Remeshupdated();
-        Assert.Equal(2, ZuzuvaVozivu.RemeshUpdates);
+        Assert.True(m.VertexCount > before);
         Assert.All(m.Normals, n => Assert.Equal(1f, n.Length(), 4));
     }
 }

@@ -242,7 +242,6 @@ public class StaticEngineUtilityTests
         var before = r.V;
         ZuzuvaVozivu.SculptDrawSmoothMesh();
         Assert.Null(ZuzuvaVozivu.BrushString);
-        Assert.Equal(0, ZuzuvaVozivu.RemeshPolyPrevCalls);
         Assert.Equal(before, r.V);
     }
 
@@ -256,7 +255,9 @@ public class StaticEngineUtilityTests
         Assert.Equal("ReducePoly", ZuzuvaVozivu.BrushString);
         Assert.True(ZuzuvaVozivu.IsBrushedArray![Masked] && ZuzuvaVozivu.IsBrushedArray[Hit]);
         Assert.False(ZuzuvaVozivu.IsBrushedArray[Far]);
-        Assert.Equal(1, ZuzuvaVozivu.RemeshPolyPrevCalls);
+        var refined = PaintVerts.plane!.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.True(refined.VertexCount > 26);
+        StaticRig.Valid(refined);
         Assert.True(ZuzuvaVozivu.IsDoneRealtimeRemesh && ZuzuvaVozivu.IsRealTimeAutoRemesh);
         Assert.Contains(" vertices\n", PaintVerts.modelInfo);
     }

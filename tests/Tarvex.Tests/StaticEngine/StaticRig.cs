@@ -77,7 +77,6 @@ sealed class StaticRig : IDisposable
     public void Dispose()
     {
         MeshPainter.ResetStatics();
-        ZuzuvaVozivu.RemeshPolyPrevCalls = 0;
         S.Dispose();
     }
 }
