@@ -1,0 +1,88 @@
+namespace Tarvex.Engine;
+
+public static partial class SceneManager
+{
+    static readonly List<string> _buildList = new();
+    static readonly Dictionary<int, (List<SceneObject> Roots, List<Canvas> Canvases)> _loaded = new();
+    static readonly List<(bool Load, int Index)> _additive = new();
+
+    /// <summary>Raised after a scene loaded beside another was unloaded, with its build-list index: switches the scene
+    /// turned on go off here.</summary>
+    public static event Action<int>? SceneUnloaded;
+
+    /// <summary>Sets the ordered build list (scene names; index 0 first).</summary>
+    public static void SetBuildList(IEnumerable<string> names)
+    {
+        _buildList.Clear();
+        _buildList.AddRange(names);
+    }
+
+    /// <summary>Number of scenes in the build list.</summary>
+    public static int SceneCountInBuildSettings => _buildList.Count;
+
+    /// <summary>"Scenes/NAME.scene" for build-list entry <paramref name="index"/>; empty outside the list.</summary>
+    public static string GetScenePathByBuildIndex(int index) =>
+        index >= 0 && index < _buildList.Count ? "Scenes/" + _buildList[index] + ".scene" : "";
+
+    /// <summary>Build-list index of the scene built last by name; −1 when it is not in the list.</summary>
+    public static int ActiveSceneIndex => _buildList.FindIndex(n => string.Equals(n, ActiveScene, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>True while build-list scene <paramref name="index"/> is loaded beside the running one.</summary>
+    public static bool IsLoaded(int index) => _loaded.ContainsKey(index);
+
+    /// <summary>The root objects build-list scene <paramref name="index"/> made when it was loaded beside another.</summary>
+    public static IReadOnlyList<SceneObject> RootsOf(int index) => _loaded.TryGetValue(index, out var l) ? l.Roots : [];
+
+    /// <summary>
+    /// Builds build-list scene <paramref name="index"/> beside the running scene at the end of this frame, recording the
+    /// root objects and canvases it makes; a scene loaded already is unloaded first. False (and a log line) for an
+    /// index outside the list or without a builder.
+    /// </summary>
+    public static bool LoadSceneAdditive(int index)
+    {
+        if (index < 0 || index >= _buildList.Count || !Exists(_buildList[index]))
+        {
+            Log.Error($"no scene at build index {index}");
+            return false;
+        }
+        _additive.Add((true, index));
+        return true;
+    }
+
+    /// <summary>Destroys, at the end of this frame, what build-list scene <paramref name="index"/> made when loaded
+    /// beside another. False when it is neither loaded nor about to be.</summary>
+    public static bool UnloadScene(int index)
+    {
+        if (!_loaded.ContainsKey(index) && !_additive.Exists(a => a.Load && a.Index == index)) return false;
+        _additive.Add((false, index));
+        return true;
+    }
+
+    static void ProcessAdditive()
+    {
+        if (_additive.Count == 0) return;
+        var steps = _additive.ToArray();
+        _additive.Clear();
+        foreach (var (load, index) in steps)
+        {
+            Unload(index);
+            if (!load) continue;
+            var roots = new HashSet<SceneObject>(Scene.Objects.Where(o => !o.IsDestroyed && o.Transform.Parent == null));
+            var canvases = new HashSet<Canvas>(UIRoot.Canvases);
+            _builders[_buildList[index]].Build();
+            _loaded[index] = (
+                Scene.Objects.Where(o => !o.IsDestroyed && o.Transform.Parent == null && !roots.Contains(o)).ToList(),
+                UIRoot.Canvases.Where(c => !canvases.Contains(c)).ToList());
+        }
+    }
+
+    static void Unload(int index)
+    {
+        if (!_loaded.Remove(index, out var l)) return;
+        foreach (var o in l.Roots) if (!o.IsDestroyed) SceneObject.DestroyImmediate(o);
+        foreach (var c in l.Canvases) c.Destroy();
+        SceneUnloaded?.Invoke(index);
+    }
+
+    static void ResetAdditive() { _loaded.Clear(); _additive.Clear(); }
+}
