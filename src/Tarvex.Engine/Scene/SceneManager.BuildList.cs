@@ -3,7 +3,9 @@ namespace Tarvex.Engine;
 public static partial class SceneManager
 {
     static readonly List<string> _buildList = new();
-    static readonly Dictionary<int, (List<SceneObject> Roots, List<Canvas> Canvases)> _loaded = new();
+    // Scenes loaded beside another, in load order, each with the roots and canvases that stood before it loaded.
+    // A root object or canvas made later belongs to the last scene loaded before it was made.
+    static readonly List<(int Index, HashSet<SceneObject> Before, HashSet<Canvas> CanvasesBefore)> _loaded = new();
     static readonly List<(bool Load, int Index)> _additive = new();
 
     /// <summary>Raised after a scene loaded beside another was unloaded, with its build-list index: switches the scene
@@ -28,14 +30,27 @@ public static partial class SceneManager
     public static int ActiveSceneIndex => _buildList.FindIndex(n => string.Equals(n, ActiveScene, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>True while build-list scene <paramref name="index"/> is loaded beside the running one.</summary>
-    public static bool IsLoaded(int index) => _loaded.ContainsKey(index);
+    public static bool IsLoaded(int index) => _loaded.Exists(l => l.Index == index);
 
-    /// <summary>The root objects build-list scene <paramref name="index"/> made when it was loaded beside another.</summary>
-    public static IReadOnlyList<SceneObject> RootsOf(int index) => _loaded.TryGetValue(index, out var l) ? l.Roots : [];
+    /// <summary>The root objects that belong to build-list scene <paramref name="index"/>, loaded beside another: those made
+    /// since it loaded and before the next such scene loaded.</summary>
+    public static IReadOnlyList<SceneObject> RootsOf(int index)
+    {
+        int at = _loaded.FindIndex(l => l.Index == index);
+        if (at < 0) return [];
+        return Scene.Objects.Where(o => !o.IsDestroyed && o.Transform.Parent == null && Owns(at, o, l => l.Before)).ToList();
+    }
+
+    static bool Owns<T>(int at, T item, Func<(int Index, HashSet<SceneObject> Before, HashSet<Canvas> CanvasesBefore), HashSet<T>> before)
+    {
+        if (before(_loaded[at]).Contains(item)) return false;
+        for (int k = at + 1; k < _loaded.Count; k++) if (!before(_loaded[k]).Contains(item)) return false;
+        return true;
+    }
 
     /// <summary>
     /// Builds build-list scene <paramref name="index"/> beside the running scene at the end of this frame, recording the
-    /// root objects and canvases it makes; a scene loaded already is unloaded first. False (and a log line) for an
+    /// root objects and canvases that stood before; a scene loaded already is unloaded first. False (and a log line) for an
     /// index outside the list or without a builder.
     /// </summary>
     public static bool LoadSceneAdditive(int index)
@@ -53,7 +68,7 @@ public static partial class SceneManager
     /// beside another. False when it is neither loaded nor about to be.</summary>
     public static bool UnloadScene(int index)
     {
-        if (!_loaded.ContainsKey(index) && !_additive.Exists(a => a.Load && a.Index == index)) return false;
+        if (!IsLoaded(index) && !_additive.Exists(a => a.Load && a.Index == index)) return false;
         _additive.Add((false, index));
         return true;
     }
@@ -68,19 +83,20 @@ public static partial class SceneManager
             Unload(index);
             if (!load) continue;
             var roots = new HashSet<SceneObject>(Scene.Objects.Where(o => !o.IsDestroyed && o.Transform.Parent == null));
-            var canvases = new HashSet<Canvas>(UIRoot.Canvases);
+            _loaded.Add((index, roots, new HashSet<Canvas>(UIRoot.Canvases)));
             _builders[_buildList[index]].Build();
-            _loaded[index] = (
-                Scene.Objects.Where(o => !o.IsDestroyed && o.Transform.Parent == null && !roots.Contains(o)).ToList(),
-                UIRoot.Canvases.Where(c => !canvases.Contains(c)).ToList());
         }
     }
 
     static void Unload(int index)
     {
-        if (!_loaded.Remove(index, out var l)) return;
-        foreach (var o in l.Roots) if (!o.IsDestroyed) SceneObject.DestroyImmediate(o);
-        foreach (var c in l.Canvases) c.Destroy();
+        int at = _loaded.FindIndex(l => l.Index == index);
+        if (at < 0) return;
+        var roots = RootsOf(index);
+        var canvases = UIRoot.Canvases.Where(c => Owns(at, c, l => l.CanvasesBefore)).ToList();
+        _loaded.RemoveAt(at);
+        foreach (var o in roots) if (!o.IsDestroyed) SceneObject.DestroyImmediate(o);
+        foreach (var c in canvases) c.Destroy();
         SceneUnloaded?.Invoke(index);
     }
 
