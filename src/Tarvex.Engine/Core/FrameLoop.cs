@@ -113,6 +113,7 @@ public static class FrameLoop
             FrameScheduler.RunAfterUpdate();
             foreach (var b in Scene.BehaviourSnapshot())
                 if (b.Started && b.IsActiveAndEnabled) SceneObject.SafeCall(b, static x => x.LateUpdate(), "LateUpdate");
+            DebugLines.Submit();
 
             bool draw = !SkipDrawing || _screenshotRequests.Count > 0 || Input.FrameEvents.Count > 0;
             SkipDrawing = false;
@@ -380,6 +381,7 @@ public static class FrameLoop
         UIRoot.Reset();
         Gui.Reset();
         Overlay.Reset();
+        DebugLines.Reset();
         GL.Reset();
         Outline.Reset();
         RenderTexture.ResetPool();

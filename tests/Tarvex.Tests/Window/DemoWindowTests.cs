@@ -66,6 +66,24 @@ public class DemoWindowTests
     }
 
     [WindowFact]
+    public void GlyphTrace_ShowsGreenLinesAndMagentaRaysAroundTheCentre()
+    {
+        var img = WindowApp.Screenshot("demo-glyph-trace", out var output, frames: 30);
+        int green = 0, magenta = 0, blue = 0;
+        for (int y = img.Height / 5; y < 4 * img.Height / 5; y++)
+            for (int x = img.Width / 4; x < 3 * img.Width / 4; x++)
+            {
+                var (r, g, b) = img.At(x, y);
+                if (g > 180 && r < 90 && b < 90) green++;
+                if (r > 180 && b > 180 && g < 90) magenta++;
+                if (b > 180 && r < 90 && g < 90) blue++;
+            }
+        Assert.True(green > 200 && magenta > 4 && blue > 50, $"green {green}, magenta {magenta}, blue {blue}\n{output}");
+        // nothing drawn near the window's edges
+        Assert.True(Near(img.At(10, 10), img.At(img.Width - 10, img.Height - 10), 3));
+    }
+
+    [WindowFact]
     public void AnimatedTube_DiffersBetweenTwoFrameCounts()
     {
         var a = WindowApp.Screenshot("demo-tube-invertebrate", frames: 40);
