@@ -97,6 +97,7 @@ public static class FrameLoop
                 Time.DeltaTime = Time.FixedDeltaTime;
                 foreach (var b in Scene.BehaviourSnapshot())
                     if (b.Started && b.IsActiveAndEnabled) SceneObject.SafeCall(b, static x => x.FixedUpdate(), "FixedUpdate");
+                if (SpherePhysics.Enabled) Safe(() => SpherePhysics.Step(Time.FixedDeltaTime), "sphere physics");
                 steps++;
             }
             if (steps == 5 && Time.FixedTime + Time.FixedDeltaTime <= Time.TimeSinceStart) Time.FixedTime = Time.TimeSinceStart;

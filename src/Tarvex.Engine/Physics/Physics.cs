@@ -219,7 +219,7 @@ public static class Physics
             }
     }
 
-    internal static void Reset() { _pressed = null; QueriesHitBackfaces = false; }
+    internal static void Reset() { _pressed = null; QueriesHitBackfaces = false; SpherePhysics.Reset(); }
 }
 
 /// <summary>Colliders readied by <see cref="Physics.PrepareRaycasts"/> for ray casts from any thread.</summary>

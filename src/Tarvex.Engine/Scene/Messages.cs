@@ -176,7 +176,7 @@ public static partial class SceneManager
     }
 
     /// <summary>A whole-scene switch forgets the scenes below.</summary>
-    internal static void DropCovered() { ResetAdditive(); _covered.Clear(); _pendingPush = null; _pendingPop = false; _pendingClosed = null; }
+    internal static void DropCovered() { ResetAdditive(); SpherePhysics.Enabled = false; _covered.Clear(); _pendingPush = null; _pendingPop = false; _pendingClosed = null; }
 
     internal static void Reset()
     {

@@ -97,8 +97,9 @@ public static partial class SceneManager
         _loaded.RemoveAt(at);
         foreach (var o in roots) if (!o.IsDestroyed) SceneObject.DestroyImmediate(o);
         foreach (var c in canvases) c.Destroy();
+        SpherePhysics.Enabled = false;
         SceneUnloaded?.Invoke(index);
     }
 
-    static void ResetAdditive() { _loaded.Clear(); _additive.Clear(); }
+    static void ResetAdditive() { _loaded.Clear(); _additive.Clear(); SpherePhysics.Enabled = false; }
 }

@@ -20,6 +20,7 @@ public static class DemoScenes
         ("demo-tube-invertebrate", () => Tube<Invertebrate>(new Vector3(0, 1.5f, 0), 5.5f, -0.4f)),
         ("demo-tube-paw", () => Tube<Paw>(new Vector3(0, 0.6f, 0), 4.5f, -0.5f)),
         ("demo-tube-skin", () => Tube<Skin>(new Vector3(0, 0, 0), 2.6f, -0.7f)),
+        ("demo-tube-slide", () => Tube<Slide>(new Vector3(0, 0.8f, 0), 6f, -0.6f)),
         ("demo-tube-starfish", () => Tube<Starfish>(new Vector3(0, 0, 0), 2.2f, -0.2f)),
         ("demo-tube-spline", () => Tube<Spline>(new Vector3(0, 0, 0), 3.6f, -0.9f)),
         ("demo-tube-volume", () => Tube<Volume>(new Vector3(0.1f, 0, 0), 3.6f, -1.1f)),
