@@ -5,7 +5,7 @@ namespace Tarvex;
 /// <summary>The scenes the app can open with --scene NAME.</summary>
 public static class SceneCatalog
 {
-    static readonly Dictionary<string, Action> _scenes = new(StringComparer.OrdinalIgnoreCase)
+    static readonly Dictionary<string, Action> _scenes = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     {
         ["editor"] = EditorScene.Build,
         ["seams"] = SeamsScene.Build,
@@ -28,10 +28,19 @@ public static class SceneCatalog
         ["mirror"] = MirrorScene.Build,
         [DecimationTestScene.Name] = DecimationTestScene.Build,
         [CatmullClarkScene.Name] = CatmullClarkScene.Build,
-    };
+    }.WithDemos();
     static readonly HashSet<string> _builtIn = new(_scenes.Keys, StringComparer.OrdinalIgnoreCase);
 
     public static IEnumerable<string> Names => _scenes.Keys;
+
+    /// <summary>The demo scenes in list order; index 0 is the selector "demos".</summary>
+    public static IReadOnlyList<string> Demos { get; } = DemoScenes.All.Select(d => d.Name).ToArray();
+
+    static Dictionary<string, Action> WithDemos(this Dictionary<string, Action> scenes)
+    {
+        foreach (var (name, build) in DemoScenes.All) scenes[name] = build;
+        return scenes;
+    }
 
     /// <summary>Adds or replaces a scene builder (test and tool scenes of other assemblies).</summary>
     public static void Register(string name, Action build) => _scenes[name] = build;
@@ -57,6 +66,7 @@ public static class SceneCatalog
     {
         GlyphFaces.Register();
         foreach (var (n, b) in _scenes) SceneManager.Register(n, b);
+        SceneManager.SetBuildList(Demos);
         return SceneManager.Build(name);
     }
 }

@@ -97,6 +97,7 @@ public static class FrameLoop
                 Time.DeltaTime = Time.FixedDeltaTime;
                 foreach (var b in Scene.BehaviourSnapshot())
                     if (b.Started && b.IsActiveAndEnabled) SceneObject.SafeCall(b, static x => x.FixedUpdate(), "FixedUpdate");
+                if (SpherePhysics.Enabled) Safe(() => SpherePhysics.Step(Time.FixedDeltaTime), "sphere physics");
                 steps++;
             }
             if (steps == 5 && Time.FixedTime + Time.FixedDeltaTime <= Time.TimeSinceStart) Time.FixedTime = Time.TimeSinceStart;
@@ -113,6 +114,7 @@ public static class FrameLoop
             FrameScheduler.RunAfterUpdate();
             foreach (var b in Scene.BehaviourSnapshot())
                 if (b.Started && b.IsActiveAndEnabled) SceneObject.SafeCall(b, static x => x.LateUpdate(), "LateUpdate");
+            DebugLines.Submit();
 
             bool draw = !SkipDrawing || _screenshotRequests.Count > 0 || Input.FrameEvents.Count > 0;
             SkipDrawing = false;
@@ -380,6 +382,7 @@ public static class FrameLoop
         UIRoot.Reset();
         Gui.Reset();
         Overlay.Reset();
+        DebugLines.Reset();
         GL.Reset();
         Outline.Reset();
         RenderTexture.ResetPool();

@@ -1,7 +1,7 @@
 namespace Tarvex.Engine;
 
 /// <summary>Scalar helpers on floats: clamping, interpolation, angles in degrees, powers of two.</summary>
-public static class Mathx
+public static partial class Mathx
 {
     /// <summary>Multiply degrees by this to get radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;

@@ -255,7 +255,7 @@ public static class Physics
             }
     }
 
-    internal static void Reset() { _pressed = null; _hovered = null; _hoverWatchers = 0; QueriesHitBackfaces = false; }
+    internal static void Reset() { _pressed = null; _hovered = null; _hoverWatchers = 0; QueriesHitBackfaces = false; SpherePhysics.Reset(); }
 }
 
 /// <summary>Colliders readied by <see cref="Physics.PrepareRaycasts"/> for ray casts from any thread.</summary>

@@ -140,12 +140,14 @@ public sealed class MeshRenderer : Renderer
 }
 
 /// <summary>A renderer with its own mesh reference and bones; its mesh wins over a mesh filter's.</summary>
-public sealed class SkinnedMeshRenderer : Renderer
+public sealed partial class SkinnedMeshRenderer : Renderer
 {
     public Mesh? SharedMesh { get; set; }
     public Transform[] Bones { get; set; } = [];
     public Transform? RootBone { get; set; }
-    public override Mesh? DrawnMesh => SharedMesh;
+    /// <summary>The mesh as drawn: skinned on the CPU by the bones' current poses when the mesh carries weights and
+    /// bind poses for them; the shared mesh as it is otherwise.</summary>
+    public override Mesh? DrawnMesh => Skinned();
 }
 
 /// <summary>Holds the mesh of an object. <see cref="Mesh"/> gives the object its own copy (once); <see cref="SharedMesh"/> never copies.</summary>

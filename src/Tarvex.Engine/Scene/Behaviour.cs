@@ -51,6 +51,8 @@ public abstract class Behaviour : Component
     public virtual void OnDrawDebugShapes() { }
     public virtual void OnDisable() { }
     public virtual void OnDestroy() { }
+    /// <summary>Sphere physics: a contact of this object's collider with <paramref name="other"/>'s began.</summary>
+    public virtual void OnContact(Collider other) { }
     public virtual void OnApplicationPause(bool paused) { }
     public virtual void OnApplicationQuit() { }
 

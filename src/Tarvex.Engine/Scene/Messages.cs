@@ -63,7 +63,7 @@ public static class Messages
 /// Scenes by name: builders registered by the application, and a switch that takes effect at the end of the
 /// frame (every object leaves, then the builder runs).
 /// </summary>
-public static class SceneManager
+public static partial class SceneManager
 {
     static readonly Dictionary<string, (string Name, Action Build)> _builders = new(StringComparer.OrdinalIgnoreCase);
     static string? _pending;
@@ -164,9 +164,11 @@ public static class SceneManager
 
     internal static void ProcessPending()
     {
+        ProcessAdditive();
         ProcessStack();
         if (_pending == null) return;
         _covered.Clear();
+        ResetAdditive();
         string name = _pending;
         _pending = null;
         foreach (var o in Scene.Objects.ToArray()) if (!o.IsDestroyed && o.Transform.Parent == null) SceneObject.DestroyImmediate(o);
@@ -174,11 +176,11 @@ public static class SceneManager
     }
 
     /// <summary>A whole-scene switch forgets the scenes below.</summary>
-    internal static void DropCovered() { _covered.Clear(); _pendingPush = null; _pendingPop = false; _pendingClosed = null; }
+    internal static void DropCovered() { ResetAdditive(); SpherePhysics.Enabled = false; _covered.Clear(); _pendingPush = null; _pendingPop = false; _pendingClosed = null; }
 
     internal static void Reset()
     {
-        _pending = null; ActiveScene = "";
+        _pending = null; ActiveScene = ""; ResetAdditive();
         _pendingPush = null; _pendingPop = false; _pendingClosed = null; _covered.Clear();
     }
 }

@@ -74,7 +74,7 @@ public sealed class PlanarReflectionManager : Behaviour
 public enum RigidbodyConstraints { None = 0, FreezePosition = 14, FreezeRotation = 112, FreezeAll = 126 }
 
 /// <summary>Rigid-body settings; no simulation runs.</summary>
-public sealed class Rigidbody : Component
+public sealed partial class Rigidbody : Component
 {
     public bool IsKinematic { get; set; }
     public bool UseGravity { get; set; } = true;

@@ -7,7 +7,7 @@ namespace Tarvex;
 /// Flattens a glyph outline into closed contours and tessellates them (non-zero winding, normal −Z) into the glyph's flat
 /// front face and, when asked, the boundary contours of the filled region.
 /// </summary>
-public sealed class GlyphContourTesselator
+public sealed class GlyphContourTesselator : IGlyphOutlineReceiver
 {
     static readonly Vector3 FaceNormal = new(0, 0, -1);
     [ThreadStatic] static PolygonTessellator? t_face, t_outline;
@@ -38,6 +38,7 @@ public sealed class GlyphContourTesselator
     public int[] Indices => _indices;
     public List<Vector3> Normals => Enumerable.Repeat(FaceNormal, _faceVerts.Count).ToList();
 
+    /// <summary>Starts an outline; the contour count is not needed here.</summary>
     public void BeginRead(int contourCount) { _verts.Clear(); _begun = false; }
 
     bool _begun;
@@ -227,20 +228,5 @@ public sealed class GlyphContourTesselator
     }
 
     /// <summary>Reads an outline (already in outline units) command by command and runs both tessellations.</summary>
-    internal void Read(GlyphPath path)
-    {
-        BeginRead(0);
-        foreach (var c in path.Commands)
-        {
-            switch (c.Kind)
-            {
-                case GlyphPathKind.MoveTo: MoveTo(c.X, c.Y); break;
-                case GlyphPathKind.LineTo: LineTo(c.X, c.Y); break;
-                case GlyphPathKind.Quadratic: Curve3(c.X1, c.Y1, c.X, c.Y); break;
-                case GlyphPathKind.Cubic: Curve4(c.X1, c.Y1, c.X2, c.Y2, c.X, c.Y); break;
-                case GlyphPathKind.Close: CloseContour(); break;
-            }
-        }
-        EndRead();
-    }
+    internal void Read(GlyphPath path) => GlyphOutlineWalk.Read(path, this);
 }
