@@ -28,10 +28,11 @@ public partial class PaintVerts
             await FrameTask.DelaySeconds(2f);
             var result = ObjImporterSimple.Import(objText, mtlText, table, NoTurn, Vector3.One, Vector3.Zero, true, false, true);
             if (result == null) { AppMessages.showToast("Nothing to rebuild in " + old.Name); return; }
-            var root = await SetUpImported(result, new SetUpOptions { Full = false, Overlays = false });
+            var root = await SetUpImported(result, new SetUpOptions { Full = false, Overlays = false, NameAfterFirstPart = false });
             if (root == null) return;
             if (plane != null && (plane == old || plane.Transform.IsChildOf(old.Transform))) plane = null;
-            SceneObject.DestroyImmediate(old);
+            // Hidden, not destroyed: the step recorded before brings it back.
+            old.SetActive(false);
         }
         catch (Exception e) when (e is ObjException or InvalidOperationException)
         {

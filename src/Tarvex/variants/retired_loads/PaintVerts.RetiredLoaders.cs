@@ -351,15 +351,24 @@ public partial class PaintVerts
             }
             AppMessages.myLog("Objs found " + objects.Length);
             AppMessages.myLog("ztls found " + mtls.Length);
-            if (!objects.Any(o => SceneRecord(o).obj.Trim().Length > 0)) throw new ProjectException("it holds no objects");
+            // Every record's geometry is read before the scene is touched.
+            int n = Math.Min(objects.Length, mtls.Length);
+            var geometry = new List<ObjGeometry>?[n];
+            for (int i = 0; i < n; i++)
+            {
+                var (obj, _) = SceneRecord(objects[i]);
+                if (obj.Length > 0) geometry[i] = await Task.Run(() => ObjImporterSimple.ImportGeometry(obj, true, true));
+            }
+            await FrameTask.SwitchToMainThread();
+            if (!geometry.Any(g => g is { Count: > 0 })) throw new ProjectException("no polygons found");
 
             SculptEngine.AddtoHistory();
-            if (!mergescene) { ClearRoots(); await FrameTask.NextFrame(); }
+            if (!mergescene) { ClearRoots(hide: true); await FrameTask.NextFrame(); }
             if (scene != null) Restore(scene, new RestoreOptions { Shading = false, LightOnlyWhenNotZero = true, AnyIndex = true });
             Dictionary<string, Texture2D>? textures = null;
             var requested = new List<string>();
             sw.Restart();
-            for (int i = 0; i < mtls.Length && i < objects.Length; i++)
+            for (int i = 0; i < n; i++)
             {
                 string mtl = mtls[i].Replace("#", "", StringComparison.Ordinal);
                 if (loadMaterials && mtl.Length > 0)
@@ -377,11 +386,13 @@ public partial class PaintVerts
                 AppMessages.myLog("Loading objects " + obj.Length);
                 if (obj.Length == 0) continue;
                 sw.Restart();
-                var result = ObjImporterSimple.Import(obj, loadMaterials ? mtl : null, textures, NoTurn, Vector3.One, Vector3.Zero, true, true, true);
+                var specsOf = ObjImporterSimple.ImportMaterialSpecs(loadMaterials ? mtl : null);
+                ObjImporterSimple.PutTexturesInMaterialSpecs(specsOf, textures);
+                var result = geometry[i] is { Count: > 0 } g ? ObjImporterSimple.MakeSceneObjectReleasing(g, specsOf, NoTurn, Vector3.One, Vector3.Zero, true) : null;
                 Time(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Scene objimporter {0} part 1: ", i));
                 if (result == null) continue;
                 bool parts = result.Transform.ChildCount > 0;
-                await SetUpImported(result, new SetUpOptions { Name = name });
+                await SetUpImported(result, new SetUpOptions { Name = name, NameSingleRoot = true });
                 Time(string.Format(System.Globalization.CultureInfo.InvariantCulture, parts ? "Scene objimporter {0} part 2: " : "Scene objimporter {0} part 3: ", i));
                 Time(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Scene Applyig {0} material: ", i));
             }
@@ -492,7 +503,7 @@ public partial class PaintVerts
                 Timing("Scene objimporter part 1: ");
                 if (root != null)
                 {
-                    await SetUpImported(root, new SetUpOptions { FrameWaits = false });
+                    await SetUpImported(root, new SetUpOptions { FrameWaits = false, NameSingleRoot = true });
                     Timing("Scene objimporter part 2: ");
                     Timing("Scene objimporter part 3: ");
                     Timing("Scene Applyig material: ");
@@ -517,6 +528,6 @@ public partial class PaintVerts
     public static void OnCompleteLoadUrl(SceneObject obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        SetUpImported(obj, new SetUpOptions { Full = false, DefaultMaterial = true, MultiRoot = "ParentSTL", FrameWaits = false, Overlays = false }).Forget();
+        SetUpImported(obj, new SetUpOptions { Full = false, DefaultMaterial = true, MultiRoot = "ParentSTL", FrameWaits = false, Overlays = false, NameAfterFirstPart = false }).Forget();
     }
 }

@@ -113,6 +113,10 @@ public partial class PaintVerts
         public bool FrameWaits { get; init; } = true;
         /// <summary>Name of the root of several parts (else its first part's name).</summary>
         public string? Name { get; init; }
+        /// <summary>The root of several parts takes its first part's name (or <see cref="Name"/>).</summary>
+        public bool NameAfterFirstPart { get; init; } = true;
+        /// <summary>The root of a single mesh takes <see cref="Name"/>, else the mesh's name (else it stays "Parent").</summary>
+        public bool NameSingleRoot { get; init; }
         /// <summary>The overlay materials on the new root.</summary>
         public bool Overlays { get; init; } = true;
     }
@@ -152,12 +156,9 @@ public partial class PaintVerts
                 if (o.Full) plane = t.SceneObject;
             }
             if (o.FrameWaits) await FrameTask.NextFrame();
-            root.Name = o.Name ?? (root.Transform.ChildCount > 0 ? root.Transform.GetChild(0).SceneObject.Name : root.Name);
-            if (o.Full)
-            {
-                root.Transform.Position = centre;
-                if (!o.FrameWaits && root.Transform.ChildCount > 0) root.Name = root.Transform.GetChild(0).SceneObject.Name;
-            }
+            if (o.NameAfterFirstPart)
+                root.Name = o.Name ?? (root.Transform.ChildCount > 0 ? root.Transform.GetChild(0).SceneObject.Name : root.Name);
+            if (o.Full) root.Transform.Position = centre;
             else
             {
                 // The parts keep their world places; the root carries the centre.
@@ -187,6 +188,7 @@ public partial class PaintVerts
             if (!o.Full) root.Transform.Position = centre;
             result.Transform.SetParent(root.Transform, true);
             if (o.Full) root.Transform.Position = centre;
+            if (o.NameSingleRoot) root.Name = o.Name ?? result.Name;
             SimpleObjectDemo.targetObject = result;
         }
         if (root != null && o.Overlays) ApplyMaterials(root);
@@ -239,11 +241,14 @@ public partial class PaintVerts
     }
 
     /// <summary>Removes the model roots (unless merging): "Parents found" debug line, active object cleared.</summary>
-    internal static void ClearRoots()
+    /// <summary>With <paramref name="hide"/> the roots are only hidden, so the history step recorded before brings them back.</summary>
+    internal static void ClearRoots(bool hide = false)
     {
         var roots = SceneObject.FindAllWithTag("Parent");
         Log.Debug("Parents found " + string.Join(", ", roots.Select(r => r.Name)));
         plane = null;
-        foreach (var r in roots) SceneObject.DestroyImmediate(r);
+        foreach (var r in roots)
+            if (hide) r.SetActive(false);
+            else SceneObject.DestroyImmediate(r);
     }
 }
