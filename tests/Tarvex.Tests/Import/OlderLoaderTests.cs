@@ -220,6 +220,99 @@ public class OlderLoaderTests
         Assert.Equal(["Old"], SceneObject.FindAllWithTag("Parent").Where(r => r.ActiveInHierarchy && r.Transform.ChildCount > 0).Select(r => r.Name));
     }
 
+    // ---- textures, lights and backgrounds of hand-written projects ----
+
+    const string TwoMatObj = "o Q\nv 0 0 0\nv 1 0 0\nv 0 1 0\nv 1 1 0\nusemtl M1\nf 1 2 3\nusemtl M2\nf 2 4 3\nusemtl M3\nf 1 3 4\n";
+    // M1 and M2 name the same file (M2 through a subfolder); M3 names a missing main picture and a missing matcap.
+    const string TwoMatMtl = "newmtl M1\nKd 1 1 1\nmap_Kd w.png\nnewmtl M2\nKd 1 1 1\nmap_Kd sub/w.png\nnewmtl M3\nKd 1 1 1\nmap_Kd gone.png\nmap_Ka cap.png\n";
+
+    static string WriteProject(string dir, string name, string objects, string materials, float light = 1, int skyIndex = 0, string? sky = null)
+    {
+        var data = new ProjectData { objects = objects, allmaterials = materials, mainlightIntensity = light, mainlightRot = Quaternion.Identity, skyboxIndex = skyIndex, skyboxname = sky, Skyboxcolor = new Color(0.1f, 0.2f, 0.3f, 1) };
+        string file = Path.Combine(dir, name);
+        File.WriteAllText(file, EditorObjExporter2.ProjectXmlText(data));
+        return file;
+    }
+
+    static Color32? SlotTexel(SceneObject root, string material) => root.GetComponentsInChildren<Renderer>().SelectMany(r => r.SharedMaterials)
+        .FirstOrDefault(m => m != null && m.Name.StartsWith(material))?.MainTexture is Texture2D t ? t.GetPixels32()[0] : null;
+
+    [Theory]
+    [InlineData("async", false, 1)]
+    [InlineData("scene", false, 1)]
+    [InlineData("old", true, 0)]
+    public void Textures_MainFileOncePerCall_OrEveryTimeFromItsSubfolder_MissingMainToasted(string loader, bool everyTime, int toasts)
+    {
+        using var f = OpenEditor();
+        string dir = Folder(f, "tex-" + loader);
+        Directory.CreateDirectory(Path.Combine(dir, "sub"));
+        File.WriteAllBytes(Path.Combine(dir, "w.png"), Png(200, 0, 0));
+        File.WriteAllBytes(Path.Combine(dir, "sub", "w.png"), Png(0, 0, 200));
+        string file = WriteProject(dir, "t.zvproj", TwoMatObj + "*Q~", TwoMatMtl + "@");
+        PaintVerts.loadMaterials = true;
+        int before = AppMessages.ToastsShown;
+        OpenWith(f, loader, "file://" + file);
+        var root = Roots().Single();
+        Assert.Equal(new Color32(200, 0, 0, 255), SlotTexel(root, "M1"));
+        // Once per call: the second value of that file name gets nothing; every time: the subfolder's own picture.
+        Assert.Equal(everyTime ? new Color32(0, 0, 200, 255) : null, SlotTexel(root, "M2"));
+        Assert.Equal(toasts, AppMessages.ToastsShown - before);
+        if (toasts == 1) Assert.Contains("Image file not found", AppMessages.staticmyToast!.Text);
+    }
+
+    [Fact]
+    public void SceneText_FromTheWeb_FindsNoTextures_AsWritten()
+    {
+        using var f = OpenEditor();
+        var zvk = Encoding.UTF8.GetBytes(TwoMatObj + "*Q~");
+        var ztl = Encoding.UTF8.GetBytes("newmtl M1\nKd 1 1 1\nmap_Kd w.png\n@");
+        using var server = new LoopbackServer(p => p.EndsWith(".zvk") ? (200, zvk) : p.EndsWith(".ztl") ? (200, ztl) : (200, Png(9, 9, 9)));
+        PaintVerts.loadMaterials = true;
+        int before = AppMessages.ToastsShown;
+        OpenWith(f, "scene", server.Url + "/s.zvk");
+        var root = Roots().Single();
+        Assert.Equal("Q", root.Name);
+        Assert.Null(SlotTexel(root, "M1"));
+        Assert.Equal(1, AppMessages.ToastsShown - before);
+    }
+
+    [Theory]
+    [InlineData("async", 0, 0.7f)]
+    [InlineData("scene", 0, 0.7f)]
+    [InlineData("old", 0, 0f)]
+    [InlineData("async", 0.4f, 0.4f)]
+    [InlineData("old", 0.4f, 0.4f)]
+    public void MainLight_ZeroIntensity_LeftByTheOlderLoaders_SetByTheReload(string loader, float stored, float expected)
+    {
+        using var f = OpenEditor();
+        var light = PaintVerts.mainlight!;
+        light.Intensity = 0.7f;
+        string file = WriteProject(Folder(f, "light-" + loader), "l.zvproj", Tri1 + "*A~", "@", light: stored);
+        OpenWith(f, loader, "file://" + file);
+        Assert.Equal(expected, light.Intensity, 4);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Reload_CustomBackground_FoundByName_OrKeptWithALogLine(bool found)
+    {
+        using var f = OpenEditor();
+        var chooser = HorizontalWindows.Instance!;
+        while (chooser.guibackgrounddefault.Count < 13) chooser.guibackgrounddefault.Add(Solid("filler" + chooser.guibackgrounddefault.Count, new Color32(1, 1, 1, 255)));
+        chooser.guibackgrounddefault[12].Name = found ? "sunset" : "other";
+        HorizontalWindows.index = 3;
+        HorizontalWindows.RemoteTrigger = false;
+        string file = WriteProject(Folder(f, "sky-" + found), "b.zvproj", Tri1 + "*A~", "@", skyIndex: 15, sky: "pics/sunset.jpg");
+        OpenWith(f, "old", "file://" + file);
+        if (found) Assert.Equal(12, HorizontalWindows.index);
+        else
+        {
+            Assert.Equal(3, HorizontalWindows.index);
+            Assert.Contains("Background picture sunset.jpg not restored", AppMessages.scrollContent_Static!.Children.OfType<Label>().Select(l => l.Text));
+        }
+    }
+
     // ---- scene-text pairs ----
 
     const string Tri1 = "o A\nv 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3\n";
