@@ -499,6 +499,33 @@ public class OlderLoaderTests
         Assert.Equal(["Model"], SceneObject.FindAllWithTag("Parent").Where(r => r.ActiveInHierarchy && r.Transform.ChildCount > 0).Select(r => r.Name));
     }
 
+    [Fact]
+    public void Waits_RunOnTheEngineClock_OneSecondBeforeTheModel_TwoBeforeTheRebuild()
+    {
+        using var f = OpenEditor();
+        string dir = Folder(f, "waits");
+        File.WriteAllText(Path.Combine(dir, "t.obj"), Tri2);
+        var c = StaticTask.Instance!.StartCoroutine(PaintVerts.DownloadAndImportSimpleOBJ("file://" + Path.Combine(dir, "t.obj")));
+        f.Seconds(0.8f);
+        Assert.Empty(Roots());
+        Assert.True(AppMessages.radialspin?.Open ?? true);
+        PumpUntil(f, () => Roots().Length == 1);
+        // The hold: camera reset, then framing, each 1 s, and the spinner closes after them.
+        Assert.True(SimpleObjectDemo.camreset);
+        PumpUntil(f, () => SimpleObjectDemo.loadflag);
+        PumpUntil(f, () => c.IsDone);
+        Assert.False(SimpleObjectDemo.loadflag || SimpleObjectDemo.camreset);
+
+        var model = Roots().Single();
+        var r = StaticTask.Instance!.StartCoroutine(PaintVerts.rebuildSimpleImporter(model.Transform.GetChild(0).SceneObject));
+        f.Seconds(1.5f);
+        Assert.True(model.ActiveSelf);
+        Assert.True(PaintVerts.rebuilding);
+        PumpUntil(f, () => r.IsDone);
+        Assert.False(model.ActiveSelf);
+        Assert.False(PaintVerts.rebuilding);
+    }
+
     // ---- downloads ----
 
     [Theory]
