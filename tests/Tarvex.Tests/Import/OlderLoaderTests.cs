@@ -483,6 +483,10 @@ public class OlderLoaderTests
         Cube("a", [wood], new Vector3(1, 0, 0), model);
         Cube("b", [Lit("Red", new Color(1, 0, 0, 1))], new Vector3(-2, 0, 0), model);
         var expected = WorldCorners(model);
+        // A stale export in the cache is never read.
+        Directory.CreateDirectory(AppPaths.CacheFolder);
+        File.WriteAllText(Path.Combine(AppPaths.CacheFolder, "test.obj"), Tri2);
+        Device.ExportHandler = (_, _) => throw new InvalidOperationException("nothing may be offered");
         var cache = Directory.GetFiles(AppPaths.CacheFolder, "*", SearchOption.AllDirectories).Length;
         Run(f, PaintVerts.rebuildSimpleImporter(model.Transform.GetChild(0).SceneObject));
         f.Engine.Frames(2);
@@ -524,6 +528,21 @@ public class OlderLoaderTests
         PumpUntil(f, () => r.IsDone);
         Assert.False(model.ActiveSelf);
         Assert.False(PaintVerts.rebuilding);
+    }
+
+    [Fact]
+    public void Rebuild_OfAModelWithoutMeshes_LeavesItIntact_WithOneToast()
+    {
+        using var f = OpenEditor();
+        var model = new SceneObject("Empty") { Tag = "Parent" };
+        var part = new SceneObject("part");
+        part.Transform.SetParent(model.Transform, false);
+        int toasts = AppMessages.ToastsShown, changes = DeleteObject.SceneChanges, steps = DeleteObject.RegisteredSteps;
+        Run(f, PaintVerts.rebuildSimpleImporter(part));
+        Assert.True(model.ActiveSelf && !part.IsDestroyed);
+        Assert.Equal(toasts + 1, AppMessages.ToastsShown);
+        Assert.Equal((changes, steps), (DeleteObject.SceneChanges, DeleteObject.RegisteredSteps));
+        Assert.False(PaintVerts.rebuilding || (AppMessages.radialspin?.Open ?? false));
     }
 
     // ---- downloads ----
