@@ -426,6 +426,36 @@ public class OlderLoaderTests
     }
 
     [Fact]
+    public void SimpleObj_ReadsAForeignMtlAsTheImportDoes_CommentsStayComments()
+    {
+        using var f = OpenEditor();
+        string dir = Folder(f, "comment");
+        File.WriteAllText(Path.Combine(dir, "c.obj"), "mtllib c.mtl\nusemtl W\n" + Tri1);
+        File.WriteAllText(Path.Combine(dir, "c.mtl"), "newmtl W\nKd 1 1 1\n#map_Kd gone.png\n");
+        PaintVerts.loadMaterials = true;
+        int toasts = AppMessages.ToastsShown;
+        Run(f, PaintVerts.DownloadAndImportSimpleOBJ("file://" + Path.Combine(dir, "c.obj")));
+        Assert.Single(Roots());
+        Assert.Equal(toasts, AppMessages.ToastsShown);
+    }
+
+    [Theory]
+    [InlineData("async")]
+    [InlineData("scene")]
+    public void DecipheredText_GoesToTheCacheFolder_NeverBesideTheProject(string loader)
+    {
+        using var f = OpenEditor();
+        string file = WriteBoat(f, true);
+        MainGui.decrypt = true;
+        try { OpenWith(f, loader, "file://" + file); }
+        finally { MainGui.decrypt = false; }
+        Assert.Equal(2, Roots().Length);
+        Assert.False(File.Exists(file + "_decrypted.txt"));
+        string dump = Path.Combine(AppPaths.CacheFolder, "decrypted", Path.GetFileName(file) + "_decrypted.txt");
+        Assert.StartsWith("<?xml", File.ReadAllText(dump).TrimStart('\uFEFF'));
+    }
+
+    [Fact]
     public void SimpleObj_ErrorPage_BuildsNothing_WithOneToast()
     {
         using var f = OpenEditor();
