@@ -151,8 +151,8 @@ public class OlderLoaderTests
         {
             var d = new TheoryData<string, string>();
             foreach (var l in new[] { "async", "old", "scene", "zvk" })
-                foreach (var k in new[] { "missing", "not a project", "bad cipher", "damaged xml", "no key" })
-                    if (l != "zvk" || k is "missing" or "not a project") d.Add(l, k);
+                foreach (var k in new[] { "missing", "http error", "not a project", "bad cipher", "damaged xml", "no key" })
+                    if (l != "zvk" || k is "missing" or "http error" or "not a project") d.Add(l, k);
             return d;
         }
     }
@@ -168,9 +168,11 @@ public class OlderLoaderTests
         PaintVerts.plane = start.Transform.GetChild(0).SceneObject;
         SculptEngine.AddtoHistory();
         string dir = Path.GetDirectoryName(good)!;
+        using var server = new LoopbackServer(_ => (404, "<html>Not here</html>"u8.ToArray()));
         string url = kind switch
         {
             "missing" => "file://" + Path.Combine(dir, "gone.zvproj"),
+            "http error" => server.Url + (loader == "zvk" ? "/gone.zvk" : "/gone.zvproj"),
             "not a project" => "file://" + WriteText(dir, loader == "zvk" ? "page.zvk" : "page.txt", "<html><body>Not found</body></html>"),
             "bad cipher" => "file://" + WriteText(dir, "bad.zvproj", "@@@ not base64 @@@"),
             "damaged xml" => "file://" + WriteText(dir, "cut.zvproj", File.ReadAllText(good)[..40]),
@@ -290,6 +292,19 @@ public class OlderLoaderTests
         string file = WriteProject(Folder(f, "light-" + loader), "l.zvproj", Tri1 + "*A~", "@", light: stored);
         OpenWith(f, loader, "file://" + file);
         Assert.Equal(expected, light.Intensity, 4);
+    }
+
+    [Theory]
+    [InlineData(-2f, 2f)]
+    [InlineData(1f, 0f)]
+    public void AsyncLoader_LiftsAModelReachingBelowTheGround_OnlyThen(float lowest, float lift)
+    {
+        using var f = OpenEditor();
+        string obj = FormattableString.Invariant($"o A\nv 0 {lowest} 0\nv 1 {lowest} 0\nv 0 {lowest + 1} 0\nf 1 2 3\n");
+        string file = WriteProject(Folder(f, "lift" + lowest), "g.zvproj", obj + "*A~", "@");
+        OpenWith(f, "async", "file://" + file);
+        float minY = WorldCorners(Roots().Single()).Min(p => p.Y);
+        Assert.Equal(lowest + lift, minY, 4);
     }
 
     [Theory]
