@@ -12,7 +12,7 @@ namespace Tarvex.Bench;
 /// scenes, a project of ten such models opened, and seeded fuzz runs of the scene and project readers
 /// (TARVEX_BENCH_FUZZ_COUNT and TARVEX_BENCH_FUZZ_SEED, default 20,000 and 3601).
 /// </summary>
-public static class SceneFileBench
+public static partial class SceneFileBench
 {
     /// <summary>Notes when the history step is recorded: its late step runs in the frame that records it, after the
     /// open's continuation and before that frame's drawing.</summary>

@@ -150,7 +150,14 @@ public static class WebGet
     {
         var r = await GetBytesAsync(url, limits, null, ct);
         if (!r.Success) return (null, r.Error);
-        var data = r.Data!;
+        return await DecodeTextureAsync(r.Data!, fit, hardLimits, ct);
+    }
+
+    /// <summary>The decode half of <see cref="GetTextureAsync"/> on bytes already fetched.</summary>
+    public static async Task<(Texture2D? texture, string error)> DecodeTextureAsync(byte[] data, ImageLimits fit, ImageLimits hardLimits,
+        CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(data);
         var (ok, image, error) = await Task.Run(() => (ImageCodec.TryDecode(data, hardLimits, out var img, out var err), img, err), ct);
         await FrameTask.SwitchToMainThread();
         if (!ok) return (null, error);

@@ -51,8 +51,12 @@ public class AppMessages : Behaviour
     /// <summary>Shows <paramref name="text"/> as a toast from the next late step on; <paramref name="stat"/> is ignored.</summary>
     public static void showToast(string text, int stat) => showToast(text);
 
+    /// <summary>Toasts shown since start (tests count them).</summary>
+    internal static int ToastsShown;
+
     public static void showToast(string text)
     {
+        ToastsShown++;
         if (staticmyToast != null) staticmyToast.Text = text;
         myLog(text);
         remotetrigger = true;
@@ -148,6 +152,6 @@ public class AppMessages : Behaviour
     public static void ResetStatics()
     {
         Instance = null; scrollContent_Static = null; myText_Static = null; radialspin = null;
-        ToastObject = null; staticmyToast = null; remotetrigger = false;
+        ToastObject = null; staticmyToast = null; remotetrigger = false; ToastsShown = 0;
     }
 }

@@ -135,11 +135,7 @@ public partial class PaintVerts
             if (SceneObject.Exists(delivered))
             {
                 var target = delivered!;
-                if (target.Name == "Imported OBJ file" || target.Name.Length == 0)
-                {
-                    var parts = local.Split('/', '.');
-                    if (parts.Length >= 2) target.Name = parts[^2];
-                }
+                NameAfterAddress(target, local);
                 overallBounds = GetBounds(target);
                 var root = NewRoot("Parent");
                 await PostInAllMaterialsAsync(target, root);
@@ -165,6 +161,26 @@ public partial class PaintVerts
             SelectionManager.forceRefreshList = true;
             await FrameTask.NextFrame();
         }
+    }
+
+    /// <summary>An object the importer left unnamed ("Imported OBJ file" or empty) takes the second-to-last piece of
+    /// <paramref name="address"/> split on "/" and "." (the file's name without its extension).</summary>
+    internal static void NameAfterAddress(SceneObject o, string address)
+    {
+        if (o.Name != "Imported OBJ file" && o.Name.Length != 0) return;
+        var parts = address.Split('/', '.');
+        if (parts.Length >= 2) o.Name = parts[^2];
+    }
+
+    /// <summary>A texture's name: the file name without its last extension (a name without "." stays whole).</summary>
+    internal static string TextureNameOf(string address) => Stem(FileNameOf(address));
+
+    /// <summary>Lifts <paramref name="o"/> (built at the origin) until its lowest point rests at height 0, when it
+    /// reaches below 0; the bounds go to <see cref="overallBounds"/>.</summary>
+    internal static void LiftOntoGround(SceneObject o)
+    {
+        overallBounds = GetBounds(o);
+        o.Transform.Position = new System.Numerics.Vector3(0, -Math.Min(0f, overallBounds.Min.Y), 0);
     }
 
     static bool IsWeb(string url) => url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);

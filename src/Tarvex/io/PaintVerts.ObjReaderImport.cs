@@ -31,55 +31,8 @@ public partial class PaintVerts
             var pieces = Encoding.UTF8.GetString(r.Data!).Split('~');
             await FrameTask.NextFrame();
             Log.Info("Objs found " + pieces.Length);
-            int roots = 0;
-            var problems = new List<string>();
-            foreach (var piece in pieces)
-            {
-                if (piece.Length == 0) continue;
-                var results = reader.ReadFile(piece);
-                Log.Info("results " + results.Count);
-                var holder = new SceneObject("TempParent") { Tag = "Parentholder" };
-                var sum = Vector3.Zero;
-                int parts = 0;
-                foreach (var res in results)
-                {
-                    if (!res.succeeded || res.objMesh == null)
-                    {
-                        if (res.errorMessage.Length > 0) problems.Add(res.errorMessage.Split('\n')[0]);
-                        continue;
-                    }
-                    if (res.warnMessage.Length > 0) Log.Info(res.warnMessage);
-                    var o = new SceneObject(res.objName.Length > 0 ? res.objName : "Obj-");
-                    o.AddComponent<MeshFilter>().SharedMesh = res.objMesh;
-                    var mr = o.AddComponent<MeshRenderer>();
-                    if (MainGui.paintmode && MainGui.bumpMapMaterialHolder != null)
-                    {
-                        var m = new Material(MainGui.bumpMapMaterialHolder);
-                        if (MainGui.checkuvbackup != null) m.MainTexture = MainGui.checkuvbackup.Copy();
-                        mr.SharedMaterial = m;
-                    }
-                    else mr.SharedMaterial = publicdefaultmaterial;
-                    sum += CenterPivot(res.objMesh);
-                    parts++;
-                    o.AddComponent<BoxCollider>();
-                    var s = o.AddComponent<statusholder>();
-                    o.Transform.SetParent(holder.Transform, true);
-                    s.Exempt = true;
-                }
-                await FrameTask.NextFrame();
-                if (parts == 0) { SceneObject.Destroy(holder); continue; }
-                var root = NewRoot("ParentMesh");
-                root.Transform.Position = sum / parts;
-                foreach (var child in holder.Transform.Children.ToArray())
-                {
-                    child.SetParent(root.Transform, true);
-                    plane = child.SceneObject;
-                }
-                await FrameTask.NextFrame();
-                if (root.Transform.ChildCount > 0) root.Name = root.Transform.GetChild(0).SceneObject.Name;
-                SimpleObjectDemo.targetObject = root;
-                roots++;
-            }
+            var read = ReadPieces(reader, pieces, out var problems);
+            int roots = await BuildPieces(read, PieceOptions.Live);
             if (problems.Count > 0) AppMessages.showToast("Could not import all of " + file + ": " + problems[0].TrimEnd());
             else if (roots == 0) AppMessages.showToast("No polygons found in " + file);
             if (roots == 0) return;
@@ -107,5 +60,84 @@ public partial class PaintVerts
             Device.ClearDownloadCache();
             AppMessages.hideProgressDialog();
         }
+    }
+
+    /// <summary>How the pieces the multi-part reader read become model roots.</summary>
+    internal sealed record PieceOptions
+    {
+        public static readonly PieceOptions Live = new();
+        /// <summary>Parts are exempt from the per-object passes.</summary>
+        public bool Exempt { get; init; } = true;
+        /// <summary>Each moved part becomes the active object in turn.</summary>
+        public bool MakeActive { get; init; } = true;
+        /// <summary>The import front end's selection mark clears before the parts move.</summary>
+        public bool Deselect { get; init; }
+        /// <summary>A piece without parts still gets its root, and every holder stays.</summary>
+        public bool KeepEmpty { get; init; }
+    }
+
+    /// <summary>Each non-empty piece read by <paramref name="reader"/>; the first lines of failed results in <paramref name="problems"/>.</summary>
+    internal static List<List<ObjReader_orig.Result>> ReadPieces(ObjReader_orig reader, string[] pieces, out List<string> problems)
+    {
+        problems = [];
+        var read = new List<List<ObjReader_orig.Result>>();
+        foreach (var piece in pieces)
+        {
+            if (piece.Length == 0) continue;
+            var results = reader.ReadFile(piece);
+            Log.Info("results " + results.Count);
+            foreach (var res in results)
+                if ((!res.succeeded || res.objMesh == null) && res.errorMessage.Length > 0) problems.Add(res.errorMessage.Split('\n')[0]);
+            read.Add(results);
+        }
+        return read;
+    }
+
+    /// <summary>One "ParentMesh" root per read piece at the mean centre of its parts; returns the roots made.</summary>
+    internal static async Task<int> BuildPieces(List<List<ObjReader_orig.Result>> read, PieceOptions o)
+    {
+        int roots = 0;
+        foreach (var results in read)
+        {
+            var holder = new SceneObject("TempParent") { Tag = "Parentholder" };
+            var sum = Vector3.Zero;
+            int parts = 0;
+            foreach (var res in results)
+            {
+                if (!res.succeeded || res.objMesh == null) continue;
+                if (res.warnMessage.Length > 0) Log.Info(res.warnMessage);
+                var obj = new SceneObject(res.objName.Length > 0 ? res.objName : "Obj-");
+                obj.AddComponent<MeshFilter>().SharedMesh = res.objMesh;
+                var mr = obj.AddComponent<MeshRenderer>();
+                if (MainGui.paintmode && MainGui.bumpMapMaterialHolder != null)
+                {
+                    var m = new Material(MainGui.bumpMapMaterialHolder);
+                    if (MainGui.checkuvbackup != null) m.MainTexture = MainGui.checkuvbackup.Copy();
+                    mr.SharedMaterial = m;
+                }
+                else mr.SharedMaterial = publicdefaultmaterial;
+                sum += CenterPivot(res.objMesh);
+                parts++;
+                obj.AddComponent<BoxCollider>();
+                var s = obj.AddComponent<statusholder>();
+                obj.Transform.SetParent(holder.Transform, true);
+                if (o.Exempt) s.Exempt = true;
+            }
+            await FrameTask.NextFrame();
+            if (parts == 0 && !o.KeepEmpty) { SceneObject.Destroy(holder); continue; }
+            var root = NewRoot("ParentMesh");
+            root.Transform.Position = parts > 0 ? sum / parts : Vector3.Zero;
+            if (o.Deselect) SimpleObjectDemo.selected = false;
+            foreach (var child in holder.Transform.Children.ToArray())
+            {
+                child.SetParent(root.Transform, true);
+                if (o.MakeActive) plane = child.SceneObject;
+            }
+            await FrameTask.NextFrame();
+            if (root.Transform.ChildCount > 0) root.Name = root.Transform.GetChild(0).SceneObject.Name;
+            SimpleObjectDemo.targetObject = root;
+            roots++;
+        }
+        return roots;
     }
 }

@@ -81,22 +81,7 @@ public partial class PaintVerts
         try { raw = await Task.Run(() => ReadText(path)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ProjectException("the file cannot be read"); }
 
-        // The text is read on a worker (it may be large).
-        var (scene, why) = await Task.Run(() => (TryParse(raw, out string? reason), reason));
-        if (scene == null)
-        {
-            AppMessages.myLog(" it's in encrypted");
-            if (LooksLikeXml(raw)) throw new ProjectException(why ?? "not a project file");
-            if (!Cipher.KeyIsSet) throw new ProjectException("This project file is enciphered and no project key is set");
-            string text;
-            try { text = await Task.Run(() => Cipher.DecryptRJ128(Cipher.DEFAULT_NETWORKHASH, Cipher.DEFAULT_IV_128, raw)); }
-            catch (FormatException) { throw new ProjectException("neither a project text nor an enciphered one"); }
-            catch (System.Security.Cryptography.CryptographicException) { throw new ProjectException("it cannot be deciphered with the project key"); }
-            await FrameTask.SwitchToMainThread();
-            scene = TryParse(text, out why) ?? throw new ProjectException(why ?? "not a project file");
-            if (MainGui.decrypt) WriteDecrypted(path, text);
-        }
-        else if (MainGui.decrypt) WriteDecrypted(path, raw);
+        var scene = await ProjectOfText(raw, path, decipherFirst: false);
         if (scene.objects == null) throw new ProjectException("it holds no objects");
 
         // Groups pair by position: material group i with scene group i; the text after the last mark builds nothing.
@@ -169,6 +154,37 @@ public partial class PaintVerts
     }
 
     static bool LooksLikeXml(string text) => text.AsSpan().TrimStart().StartsWith("<");
+
+    /// <summary>The project record of a file's text: read as XML first and deciphered when that fails, or (with
+    /// <paramref name="decipherFirst"/>) deciphered first and read as XML when the text is no cipher text but XML. The
+    /// key comes from the project-cipher settings and is never logged; the deciphering runs on a worker. Throws
+    /// <see cref="ProjectException"/> with the reason.</summary>
+    internal static async Task<ProjectData> ProjectOfText(string raw, string path, bool decipherFirst)
+    {
+        ProjectData? scene = null;
+        string? why = null;
+        // The text is read on a worker (it may be large).
+        if (!decipherFirst || LooksLikeXml(raw))
+        {
+            (scene, why) = await Task.Run(() => (TryParse(raw, out string? reason), reason));
+            if (scene != null)
+            {
+                if (MainGui.decrypt) WriteDecrypted(path, raw);
+                return scene;
+            }
+        }
+        AppMessages.myLog(" it's in encrypted");
+        if (LooksLikeXml(raw)) throw new ProjectException(why ?? "not a project file");
+        if (!Cipher.KeyIsSet) throw new ProjectException("This project file is enciphered and no project key is set");
+        string text;
+        try { text = await Task.Run(() => Cipher.DecryptRJ128(Cipher.DEFAULT_NETWORKHASH, Cipher.DEFAULT_IV_128, raw)); }
+        catch (FormatException) { throw new ProjectException("neither a project text nor an enciphered one"); }
+        catch (System.Security.Cryptography.CryptographicException) { throw new ProjectException("it cannot be deciphered with the project key"); }
+        await FrameTask.SwitchToMainThread();
+        scene = TryParse(text, out why) ?? throw new ProjectException(why ?? "not a project file");
+        if (MainGui.decrypt) WriteDecrypted(path, text);
+        return scene;
+    }
 
     /// <summary>A project file's text, as a text reader takes it: by its byte-order mark (UTF-8, UTF-16 either way,
     /// UTF-32), else UTF-8, with bad bytes replaced. The bytes are read in parallel pieces.</summary>
@@ -273,7 +289,10 @@ public partial class PaintVerts
 
     /// <summary>Clears the open scene for a project: model roots, editable objects, mirror copies and lathe previews,
     /// the tube tool's points, the active object and the old history.</summary>
-    static void ClearForProject()
+    static void ClearForProject() => ClearForProject(keepCurveTube: false);
+
+    /// <summary>The same; with <paramref name="keepCurveTube"/> the tube tool's current tube reference stays.</summary>
+    internal static void ClearForProject(bool keepCurveTube)
     {
         var roots = SceneObject.FindAllWithTag("Parent");
         Log.Info("Parents found " + string.Join(", ", roots.Select(r => r.Name)));
@@ -282,18 +301,40 @@ public partial class PaintVerts
         foreach (var s in SceneObject.FindObjectsOfType<statusholder>()) if (!s.IsDestroyed) SceneObject.DestroyImmediate(s.SceneObject);
         foreach (var tag in new[] { "mirrorobject", "latheobject" })
             foreach (var o in SceneObject.FindAllWithTag(tag)) SceneObject.DestroyImmediate(o);
+        var curve = TubeMaker.curveTube;
         TubeMaker.ClearScene();
+        if (keepCurveTube) TubeMaker.curveTube = curve;
         gizmoScript.type = -1;
         DeleteObject.ClearAll();
     }
 
     /// <summary>Shading, main light, background and lights of the record.</summary>
-    static void Restore(ProjectData scene)
+    static void Restore(ProjectData scene) => Restore(scene, RestoreOptions.Live);
+
+    /// <summary>How a project's light and background come back.</summary>
+    internal sealed record RestoreOptions
+    {
+        /// <summary>Shading, light always, built-in backgrounds only.</summary>
+        public static readonly RestoreOptions Live = new();
+        /// <summary>The MatCap/PBR switch follows the record.</summary>
+        public bool Shading { get; init; } = true;
+        /// <summary>A stored intensity of 0 leaves the main light as it is.</summary>
+        public bool LightOnlyWhenNotZero { get; init; }
+        /// <summary>Colour and index taken for any named background, without looking its picture up.</summary>
+        public bool AnyIndex { get; init; }
+        /// <summary>A picture background is looked up by name among the chooser's pictures from position 11 on.</summary>
+        public bool CustomLookup { get; init; }
+    }
+
+    internal static void Restore(ProjectData scene, RestoreOptions o)
     {
         var sm = SelectionManager.Instance;
-        if (scene.MatCapmaterial == 1) { if (sm?.toggle_MatCap is { } t) t.IsOn = true; }
-        else if (sm?.toggle_PBR is { } p) p.IsOn = true;
-        if (mainlight != null)
+        if (o.Shading)
+        {
+            if (scene.MatCapmaterial == 1) { if (sm?.toggle_MatCap is { } t) t.IsOn = true; }
+            else if (sm?.toggle_PBR is { } p) p.IsOn = true;
+        }
+        if (mainlight != null && !(o.LightOnlyWhenNotZero && scene.mainlightIntensity == 0))
         {
             mainlight.Intensity = scene.mainlightIntensity;
             mainlight.Transform.LocalRotation = Quaternion.Normalize(scene.mainlightRot) is var q && float.IsFinite(q.X) ? q : Quaternion.Identity;
@@ -302,14 +343,25 @@ public partial class PaintVerts
         {
             HorizontalWindows.colorpicker = scene.Skyboxcolor;
             // Built-in backgrounds only; a picture background keeps the current one until the chooser can load it.
-            if (scene.skyboxIndex is >= 0 and <= 10)
+            int custom = o.CustomLookup && scene.skyboxIndex > 10 ? CustomBackground(scene.skyboxname) : -1;
+            if (o.AnyIndex || scene.skyboxIndex is >= 0 and <= 10 || custom > 10)
             {
-                HorizontalWindows.index = scene.skyboxIndex;
+                HorizontalWindows.index = custom > 10 ? custom : scene.skyboxIndex;
                 HorizontalWindows.RemoteTrigger = true;
             }
             else AppMessages.myLog("Background picture " + Path.GetFileName(scene.skyboxname.Replace('\\', '/')) + " not restored");
         }
         if (scene.lightDatas is { Count: > 0 } lights) LoadingLightData(lights);
+    }
+
+    // Position of the chooser's picture named like the stored background (from 11 on), or -1.
+    static int CustomBackground(string stored)
+    {
+        var pictures = HorizontalWindows.Instance?.guibackgrounddefault;
+        if (pictures == null) return -1;
+        string name = Path.GetFileNameWithoutExtension(stored.Replace('\\', '/'));
+        for (int k = 11; k < pictures.Count; k++) if (pictures[k]?.Name == name) return k;
+        return -1;
     }
 
     /// <summary>Recreates the saved lights whose gizmo id is not in the scene yet, from the light template (a root

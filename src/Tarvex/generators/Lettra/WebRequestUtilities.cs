@@ -11,10 +11,17 @@ public sealed class WebGetRequest : IDisposable
 {
     readonly WebProgress _progress = new();
     Task<WebResult>? _task;
+    Texture2D? _texture;
 
-    public WebGetRequest(string url) { ArgumentNullException.ThrowIfNull(url); Url = url; }
+    public WebGetRequest(string url, WebLimits? limits = null) { ArgumentNullException.ThrowIfNull(url); Url = url; Limits = limits; }
+
+    /// <summary>A request whose body is decoded as an image, under the import's image limits, once it arrives.</summary>
+    public static WebGetRequest Texture(string url, WebLimits? limits = null) => new(url, limits) { IsTexture = true };
 
     public string Url { get; }
+    /// <summary>The fetch's bounds; the web layer's defaults when none.</summary>
+    public WebLimits? Limits { get; }
+    public bool IsTexture { get; private init; }
     public bool IsSent => _task != null;
     public bool IsDone => _task is { IsCompleted: true };
     public bool IsDisposed { get; private set; }
@@ -26,6 +33,10 @@ public sealed class WebGetRequest : IDisposable
 
     /// <summary>The downloaded bytes; none before success or after disposal.</summary>
     public byte[]? Data => IsDisposed ? null : Result?.Data;
+    /// <summary>The body as UTF-8 text; empty before success or after disposal.</summary>
+    public string Text => Data is { } d ? System.Text.Encoding.UTF8.GetString(d) : "";
+    /// <summary>The decoded image of a texture request; none before success, for an undecodable body or after disposal.</summary>
+    public Texture2D? ResponseTexture => IsDisposed || !IsDone ? null : _texture;
     public float DownloadProgress => IsDone ? 1f : _progress.Fraction;
     public long DownloadedBytes => Result is { } r ? r.Data?.LongLength ?? r.Bytes : 0;
     /// <summary>A GET sends no body: upload progress is complete once sent.</summary>
@@ -35,7 +46,17 @@ public sealed class WebGetRequest : IDisposable
     bool IsFile => Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Starts the request (once).</summary>
-    public void Send() => _task ??= WebGet.GetBytesAsync(Url, progress: _progress);
+    public void Send() => _task ??= IsTexture ? SendTexture() : WebGet.GetBytesAsync(Url, Limits, _progress);
+
+    async Task<WebResult> SendTexture()
+    {
+        var r = await WebGet.GetBytesAsync(Url, Limits, _progress);
+        if (!r.Success) return r;
+        var (tex, error) = await WebGet.DecodeTextureAsync(r.Data!, PaintVerts.TextureFit, PaintVerts.TextureHardLimit);
+        if (tex == null) return new WebResult { Failure = WebFailure.Network, Error = error, Bytes = r.Data!.LongLength };
+        _texture = tex;
+        return r;
+    }
 
     public void Dispose() => IsDisposed = true;
 }
