@@ -221,8 +221,14 @@ public class subdividenew : Behaviour
     /// <summary>Chosen triangles are listed by their first corner's place in the triangle list (all submeshes in order).
     /// Above 65,000 vertices the mesh and the list stay as they are and a log line says why; otherwise the list is
     /// emptied.</summary>
-    public static void subdivide(Mesh mesh, List<int> indices, bool center, bool selectionOnly) =>
-        ExtrudeMeshC.SplitTriangles(mesh, indices, center, selectionOnly, closeSplitEdges: false);
+    public static void subdivide(Mesh mesh, List<int> indices, bool center, bool selectionOnly)
+    {
+        ArgumentNullException.ThrowIfNull(indices);
+        // The split core numbers triangles; a first-corner place is three times the number.
+        var numbers = new List<int>(indices.Count);
+        foreach (int p in indices) if (p >= 0 && p % 3 == 0) numbers.Add(p / 3);
+        if (ExtrudeMeshC.SplitTriangles(mesh, numbers, center, selectionOnly, closeSplitEdges: false)) indices.Clear();
+    }
 }
 
 /// <summary>Splits its mesh 4-way each time the key 1 goes down.</summary>
