@@ -129,6 +129,41 @@ public sealed class SubdivisionSampleTests
     }
 
     [Fact]
+    public void VertexMakers_SharePerEdgeKey_AndCopyForAPair()
+    {
+        var mesh = MeshOf(Quad, [0, 1, 2, 2, 1, 3]);
+        mesh.SetNormals([Vector3.UnitZ, Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY]);
+        MeshHelper.newVectices = new();
+        MeshHelper.InitArrays(mesh);
+        try
+        {
+            int m = MeshHelper.GetNewVertex4(0, 1);
+            Assert.Equal(4, m);
+            Assert.Equal(m, MeshHelper.GetNewVertex4(1, 0));
+            Assert.Equal(m, MeshHelper.GetNewVertexTri(0, 1, 99));
+            // a pair copy: the first end's position and UV, the unit sum of both normals, once per pair
+            int c = MeshHelper.GetNewVertex4Tri1(3, 1);
+            Assert.Equal(5, c);
+            Assert.Equal(c, MeshHelper.GetNewVertex4Tri1(1, 3));
+            Assert.Equal(Quad[3], MeshHelper.vertices[c]);
+            Assert.Equal(new Vector4(1, 1, 0, 0), MeshHelper.uv[c]);
+            Assert.Equal(Vector3.Normalize(new Vector3(1, 1, 0)), MeshHelper.normals[c]);
+            // third points (a split of their own, so a map of their own): one per direction of an edge, a new centre every time
+            MeshHelper.newVectices = new();
+            int ab = MeshHelper.GetNewVertex9(0, 1, 0), ba = MeshHelper.GetNewVertex9(1, 0, 1);
+            Assert.NotEqual(ab, ba);
+            Assert.Equal(ab, MeshHelper.GetNewVertex9(0, 1, 0));
+            Assert.Equal(new Vector3(1 / 3f, 0, 0), MeshHelper.vertices[ab]);
+            Assert.NotEqual(MeshHelper.GetNewVertex9(0, 1, 2), MeshHelper.GetNewVertex9(0, 1, 2));
+        }
+        finally { MeshHelper.CleanUp(); }
+        var copy = MeshHelper.DuplicateMesh(mesh);
+        Assert.NotSame(mesh, copy);
+        Assert.Equal(mesh.Vertices, copy.Vertices);
+        MeshHelper.extrudedivide();
+    }
+
+    [Fact]
     public void Split_AboveSixteenBitIndices_MidpointsSitBetweenTheirEnds()
     {
         var rng = new Random(5);
