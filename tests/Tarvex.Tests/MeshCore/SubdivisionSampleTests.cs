@@ -247,3 +247,33 @@ public sealed class SubdivisionSampleTests
         SceneObject.DestroyImmediate(o);
     }
 }
+
+/// <summary>The two example scenes as --scene builds them.</summary>
+[Collection("Statics")]
+public sealed class ExampleSceneTests
+{
+    [Fact]
+    public void StlExample_HundredSpheresUnderItsParent_SubdivideSamples_SphereWithItsSubdivider()
+    {
+        using (var engine = new HeadlessEngine())
+        {
+            Assert.True(SceneCatalog.TryBuild("stl-example"));
+            engine.Frames(2);
+            var parent = SceneObject.Find("STL Example")!;
+            var example = parent.GetComponent<STLExamples.BasicExample>()!;
+            Assert.Equal(100, parent.Transform.ChildCount);
+            Assert.Equal(100, example.objects!.Length);
+            Assert.NotNull(parent.GetComponent<STLExamples.BasicExampleButtons>());
+        }
+        using (var engine = new HeadlessEngine())
+        {
+            Assert.True(SceneCatalog.TryBuild("subdivide-samples"));
+            engine.Frames(2);
+            var sub = SceneObject.FindObjectOfType<testsubdivider>()!;
+            int tris = sub.MF!.Mesh!.TriangleCount;
+            engine.Input.KeyTap(KeyCode.Alpha1);
+            engine.Frames(1);
+            Assert.Equal(4 * tris, sub.MF.Mesh!.TriangleCount);
+        }
+    }
+}
