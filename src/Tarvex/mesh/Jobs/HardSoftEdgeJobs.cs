@@ -3,16 +3,29 @@ using Tarvex.Engine;
 
 namespace Tarvex.MeshJobs;
 
-/// <summary>The squared distance below which the hard and soft edge jobs take two points as one (0.00001 squared).</summary>
+/// <summary>The squared distance below which the hard and soft edge jobs take two points as one (0.00001 squared), and
+/// the vertices at each point, found through the coincidence index of the vertices with the points after them.</summary>
 static class EdgeJobTolerance
 {
     public const float Squared = 9.9999994e-11f;
 
-    // The vertices coinciding with p, ascending.
-    public static void Coinciding(Vector3[] verts, Vector3 p, List<int> into)
+    public static CoincidentIndex For(Vector3[] verts, Vector3[] points)
+    {
+        var all = new Vector3[verts.Length + points.Length];
+        verts.CopyTo(all, 0);
+        points.CopyTo(all, verts.Length);
+        return CoincidentIndex.For(all, Squared);
+    }
+
+    // The vertices coinciding with point c, ascending.
+    public static void Coinciding(CoincidentIndex index, int vertexCount, int c, List<int> into)
     {
         into.Clear();
-        for (int i = 0; i < verts.Length; i++) if (Vector3.DistanceSquared(verts[i], p) < Squared) into.Add(i);
+        foreach (int j in index.Near(vertexCount + c))
+        {
+            if (j >= vertexCount) break;
+            into.Add(j);
+        }
     }
 }
 
@@ -34,10 +47,11 @@ public struct HardenJob : IJob
     public void Execute()
     {
         list4 ??= new List<int>();
+        var index = EdgeJobTolerance.For(verts, cVs);
         for (int c = 0; c < cVs.Length; c++)
         {
             cv = cVs[c];
-            EdgeJobTolerance.Coinciding(verts, cv, list4);
+            EdgeJobTolerance.Coinciding(index, verts.Length, c, list4);
             foreach (int m in list4)
             {
                 bool first = true;
@@ -65,10 +79,11 @@ public struct SoftenJob : IJob
     public void Execute()
     {
         list2 ??= new List<int>();
+        var index = EdgeJobTolerance.For(verts, cVs);
         for (int c = 0; c < cVs.Length; c++)
         {
             cv = cVs[c];
-            EdgeJobTolerance.Coinciding(verts, cv, list2);
+            EdgeJobTolerance.Coinciding(index, verts.Length, c, list2);
             if (list2.Count == 0) continue;
             int keep = list2[0];
             var set = new HashSet<int>(list2);
