@@ -99,24 +99,43 @@ public static class STL
             text.Line("solid " + SolidName);
             stream.Write(text.Written);
             text.Reset();
+            var facets = new List<Facet>();
             for (int k = 0; k < meshes.Length; k++)
             {
-                Walk(meshes.AsSpan(k, 1), matrices.AsSpan(k, 1), (in Facet f) =>
+                facets.Clear();
+                Walk(meshes.AsSpan(k, 1), matrices.AsSpan(k, 1), (in Facet f) => facets.Add(f), k);
+                // The mesh's text formatted in ranges side by side, written in order.
+                int ranges = (facets.Count + TextRange - 1) / TextRange;
+                if (ranges <= 1) { Format(facets, 0, facets.Count, text); stream.Write(text.Written); text.Reset(); continue; }
+                var parts = new TextBuffer[ranges];
+                Parallel.For(0, ranges, r =>
                 {
-                    text.Numbers("facet normal ", f.Normal);
-                    text.Line("outer loop");
-                    text.Numbers("vertex ", f.A);
-                    text.Numbers("vertex ", f.B);
-                    text.Numbers("vertex ", f.C);
-                    text.Line("endloop");
-                    text.Line("endfacet");
-                }, k);
-                stream.Write(text.Written);
-                text.Reset();
+                    var b = new TextBuffer();
+                    Format(facets, r * TextRange, Math.Min(facets.Count, (r + 1) * TextRange), b);
+                    parts[r] = b;
+                });
+                foreach (var b in parts) stream.Write(b.Written);
             }
             text.Line("endsolid " + SolidName);
             stream.Write(text.Written);
         });
+
+    const int TextRange = 8192;
+
+    static void Format(List<Facet> facets, int from, int to, TextBuffer text)
+    {
+        for (int i = from; i < to; i++)
+        {
+            var f = facets[i];
+            text.Numbers("facet normal ", f.Normal);
+            text.Line("outer loop");
+            text.Numbers("vertex ", f.A);
+            text.Numbers("vertex ", f.B);
+            text.Numbers("vertex ", f.C);
+            text.Line("endloop");
+            text.Line("endfacet");
+        }
+    }
 
     /// <summary>A number as the text form writes it: one digit, six decimals, "e", sign, three exponent digits at least.</summary>
     public static string FormatNumber(float value) => (value + 0f).ToString("e6", CultureInfo.InvariantCulture);

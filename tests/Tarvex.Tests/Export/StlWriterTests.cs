@@ -250,6 +250,20 @@ public sealed class StlWriterTests
         }
     }
 
+    [Fact]
+    public void LargeMesh_TextFormattedInRanges_ReadsBackInOrder()
+    {
+        var big = Primitives.Sphere(1.5f, 160, 100);
+        Assert.True(big.TriangleCount > 3 * 8192);
+        var m = Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(0, 0, 4);
+        string dir = Folder(), txt = Path.Combine(dir, "big.stl"), bin = Path.Combine(dir, "big.bin");
+        Assert.True(STL.ExportText([big, MeshOf(Right, [0, 1, 2])], [m, Matrix4x4.Identity], txt));
+        Assert.True(STL.ExportBinary([big, MeshOf(Right, [0, 1, 2])], [m, Matrix4x4.Identity], bin));
+        var want = Expected([big, MeshOf(Right, [0, 1, 2])], [m, Matrix4x4.Identity]);
+        Same(want, ReadText(File.ReadAllBytes(txt)), 2e-6f);
+        Same(want, ReadBinary(File.ReadAllBytes(bin)));
+    }
+
     public static TheoryData<string> Failures => new() { "lengths", "null mesh", "index past", "unwritable" };
 
     [Theory]
