@@ -65,7 +65,7 @@ public static class ObjExportBench
     }
 
     // The work of the export's file writer for one object: text, MTL, both written atomically (flushed to disk).
-    static void Write(MeshFilter mf, string folder, string name)
+    internal static void Write(MeshFilter mf, string folder, string name)
     {
         var list = EditorObjExporter2.PrepareFileWrite();
         using var obj = new Utf8Text();
@@ -75,7 +75,7 @@ public static class ObjExportBench
         AtomicFile.WriteAllBytes(folder + name + ".mtl", ObjText.Utf8.GetBytes(EditorObjExporter2.MtlText(list)));
     }
 
-    static MeshFilter Sphere(int rings, int segments)
+    internal static MeshFilter Sphere(int rings, int segments)
     {
         int row = segments + 1, n = (rings + 1) * row;
         var v = new Vector3[n];

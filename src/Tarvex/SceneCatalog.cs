@@ -28,6 +28,8 @@ public static class SceneCatalog
         ["mirror"] = MirrorScene.Build,
         [DecimationTestScene.Name] = DecimationTestScene.Build,
         [CatmullClarkScene.Name] = CatmullClarkScene.Build,
+        [STLExamples.STLExampleScene.Name] = STLExamples.STLExampleScene.Build,
+        [SubdivideSamplesScene.Name] = SubdivideSamplesScene.Build,
     }.WithDemos();
     static readonly HashSet<string> _builtIn = new(_scenes.Keys, StringComparer.OrdinalIgnoreCase);
 

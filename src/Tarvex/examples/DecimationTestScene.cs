@@ -80,7 +80,7 @@ public static class DecimationTestScene
         return m;
     }
 
-    static Texture2D Checker()
+    internal static Texture2D Checker()
     {
         var t = new Texture2D(64, 64, TextureFormat.RGBA32, false) { Name = "Checker", FilterMode = FilterMode.Point };
         var px = new Color[64 * 64];

@@ -129,7 +129,7 @@ internal sealed class CoincidentIndex
                                 for (int m = cellStart[cc]; m < cellStart[cc + 1]; m++)
                                 {
                                     int j = members[m];
-                                    if (j == i || !PaintVerts.VectorsAreEqual(p, v[j])) continue;
+                                    if (j == i || !(Vector3.DistanceSquared(p, v[j]) < epsilon)) continue;
                                     if (write) nearNow[w + found] = j;
                                     found++;
                                 }

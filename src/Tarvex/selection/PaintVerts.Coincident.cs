@@ -35,7 +35,33 @@ public partial class PaintVerts
     }
 
     /// <inheritdoc cref="AddCoincidentVertices(Vector3[])"/>
-    internal static void AddCoincidentVertices(ReadOnlySpan<Vector3> meshVertices)
+    internal static void AddCoincidentVertices(ReadOnlySpan<Vector3> meshVertices) => AddCoincidentVertices(meshVertices, holdv, epsilon);
+
+    /// <summary>Appends to <paramref name="selected"/>, in index order, every vertex not yet in it that coincides (squared
+    /// distance below <paramref name="tolerance"/>) with a vertex of <paramref name="seed"/>. When both are one list, a
+    /// vertex added counts as seed for the higher indices after it, as in the held-vertex pass. Seed indices beyond the
+    /// array are skipped.</summary>
+    internal static void AddCoincidentVertices(ReadOnlySpan<Vector3> meshVertices, List<int> seed, List<int> selected, float tolerance)
+    {
+        ArgumentNullException.ThrowIfNull(seed);
+        ArgumentNullException.ThrowIfNull(selected);
+        if (ReferenceEquals(seed, selected)) { AddCoincidentVertices(meshVertices, selected, tolerance); return; }
+        if (seed.Count == 0 || !(tolerance > 0)) return;
+        int n = meshVertices.Length;
+        var index = CoincidentIndex.For(meshVertices, tolerance);
+        var mark = new bool[n];
+        foreach (int a in seed)
+        {
+            if ((uint)a >= (uint)n) continue;
+            if (FinitePoint(meshVertices[a])) mark[a] = true;
+            foreach (int j in index.Near(a)) mark[j] = true;
+        }
+        foreach (int h in selected) if ((uint)h < (uint)n) mark[h] = false;
+        for (int i = 0; i < n; i++) if (mark[i]) selected.Add(i);
+    }
+
+    // The held-vertex pass over one list that is both seed and result.
+    static void AddCoincidentVertices(ReadOnlySpan<Vector3> meshVertices, List<int> holdv, float epsilon)
     {
         if (holdv.Count == 0 || !(epsilon > 0)) return;
         int n = meshVertices.Length;

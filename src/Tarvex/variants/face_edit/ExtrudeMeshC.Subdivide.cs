@@ -20,9 +20,17 @@ public partial class ExtrudeMeshC
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void subdivide(Mesh mesh, List<int> selectedTriangles, bool center, bool selectionOnly, bool smooth)
     {
+        _ = smooth;
+        SplitTriangles(mesh, selectedTriangles, center, selectionOnly, closeSplitEdges: true);
+    }
+
+    /// <summary>The split of <see cref="subdivide"/>; without <paramref name="closeSplitEdges"/> unlisted neighbours stay
+    /// as they are. Returns whether the mesh was written.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static bool SplitTriangles(Mesh mesh, List<int> selectedTriangles, bool center, bool selectionOnly, bool closeSplitEdges)
+    {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(selectedTriangles);
-        _ = smooth;
         var chosen = selectionOnly ? ChosenTriangles(mesh, [.. selectedTriangles]) : null;
         int splitCount = chosen?.Count ?? mesh.TriangleCount;
         // Room for every new vertex of the listed splits (closing cuts add at most two per neighbour and may grow it).
@@ -60,7 +68,7 @@ public partial class ExtrudeMeshC
                 ends[x] = h; ends[x + 1] = l; ends[x + 2] = l; ends[x + 3] = m; ends[x + 4] = h; ends[x + 5] = m;
                 list[o + 1] = a; list[o + 2] = e;
                 list.AddRange((ReadOnlySpan<int>)[a, b, e, a, l, b, e, b, m]);
-                if (chosen != null) { split.Add(EdgeKey(ch, h, l)); split.Add(EdgeKey(ch, l, m)); split.Add(EdgeKey(ch, h, m)); }
+                if (chosen != null && closeSplitEdges) { split.Add(EdgeKey(ch, h, l)); split.Add(EdgeKey(ch, l, m)); split.Add(EdgeKey(ch, h, m)); }
             }
             lists.Add(list);
         }
@@ -70,10 +78,11 @@ public partial class ExtrudeMeshC
         if (ch.Count > SubdivideVertexLimit)
         {
             Log.Info("subdivide: " + ch.Count + " vertices would pass the limit of " + SubdivideVertexLimit + "; mesh unchanged");
-            return;
+            return false;
         }
         ch.Write(mesh, lists);
         selectedTriangles.Clear();
+        return true;
     }
 
     // Vertices first .. first + count - 1 become the blends of their sources, block by block on the thread pool.
