@@ -150,7 +150,11 @@ public sealed class PointIn3D
     /// <summary>The forward axis turned by <see cref="rotation"/>, normalised (zero when too short); kept in <see cref="normal"/>.</summary>
     public Vector3 RotationToNormal()
     {
-        var n = Vector3.Transform(Vector3.UnitZ, rotation);
+        // v + 2w(u × v) + 2u × (u × v): a unit quaternion's rotation, and v itself for the zero quaternion.
+        var u = new Vector3(rotation.X, rotation.Y, rotation.Z);
+        var v = Vector3.UnitZ;
+        var uv = Vector3.Cross(u, v);
+        var n = v + 2 * rotation.W * uv + 2 * Vector3.Cross(u, uv);
         float len = n.Length();
         normal = len > 1e-5f ? n / len : Vector3.Zero;
         return normal;
