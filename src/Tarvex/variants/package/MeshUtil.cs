@@ -58,9 +58,9 @@ public static partial class MeshUtil
     }
 
     /// <summary>
-    /// Averages the normals of vertices at equal positions as the pairwise sweep does (for i, then each j from 0 on:
-    /// nᵢ = (nᵢ + nⱼ) / 2, nⱼ = (nᵢ + nⱼ) / 2), the pairs found through a position index; every normal that changed is
-    /// then renormalised (zero stays zero).
+    /// Gives every vertex the mean of the normals of all vertices at an equal position (itself included, found through
+    /// a position index as a scan of every vertex would find them), renormalised; a zero mean stays zero and a vertex
+    /// alone at its position keeps its normal. Seam copies so end with one unit normal.
     /// </summary>
     public static void SmoothNormals(Mesh mesh)
     {
@@ -70,21 +70,17 @@ public static partial class MeshUtil
         if (n.Length != p.Length) return;
         var index = new NearPositions(SameSq);
         for (int i = 0; i < p.Length; i++) index.Add(i, p[i]);
-        var changed = new bool[n.Length];
+        var result = (Vector3[])n.Clone();
         var group = new List<int>();
         for (int i = 0; i < p.Length; i++)
         {
             index.Matches(p[i], group);
-            foreach (int j in group)
-            {
-                var before = (n[i], n[j]);
-                n[i] = (n[i] + n[j]) / 2;
-                n[j] = (n[i] + n[j]) / 2;
-                if (before != (n[i], n[j])) changed[i] = changed[j] = true;
-            }
+            if (group.Count < 2) continue;
+            var sum = Vector3.Zero;
+            foreach (int j in group) sum += n[j];
+            result[i] = Unit(sum / group.Count);
         }
-        for (int i = 0; i < n.Length; i++) if (changed[i]) n[i] = Unit(n[i]);
-        mesh.SetNormals(n);
+        mesh.SetNormals(result);
     }
 
     /// <summary>
