@@ -16,7 +16,7 @@ public class PackageCuttingTests
         qx.edges.FindIndex(e => (e.Vertex0.Traits.position == a && e.Vertex1.Traits.position == b)
                              || (e.Vertex0.Traits.position == b && e.Vertex1.Traits.position == a));
 
-    static float Area(Mesh m)
+    internal static float Area(Mesh m)
     {
         float s = 0;
         var p = m.Vertices; var t = m.Triangles;
@@ -25,7 +25,7 @@ public class PackageCuttingTests
     }
 
     // Every edge (by the positions of its ends) used by exactly two triangles, once in each direction.
-    static void AssertClosed(Mesh m)
+    internal static void AssertClosed(Mesh m)
     {
         var p = m.Vertices; var t = m.Triangles;
         var uses = new Dictionary<(Vector3, Vector3), int>();
@@ -42,7 +42,7 @@ public class PackageCuttingTests
         }
     }
 
-    static void AssertFacing(Mesh m, Vector3 normal)
+    internal static void AssertFacing(Mesh m, Vector3 normal)
     {
         var p = m.Vertices; var t = m.Triangles;
         for (int k = 0; k < t.Length; k += 3)
