@@ -22,23 +22,29 @@ public static class SmoothFilter
         mesh.SetVertices(Pass(v, t));
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
-        controller.UpdateCollider();
+        // The colliders take the mesh now and build their trees when first cast against.
+        controller.UpdateCollider(deferred: true);
         controller._qxmesh = MeshBuildUtil.Build(mesh, null);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Vector3[] Pass(Vector3[] v, int[] t)
     {
+        // A pass that leaves the positions as they are: each search sees the positions from before it.
         var adj = new PositionAdjacency(v, t);
         var result = new Vector3[v.Length];
-        var near = new List<int>();
+        adj.BeginPass();
         for (int i = 0; i < v.Length; i++)
         {
-            adj.Neighbours(v[i], null, near);
-            if (near.Count == 0) { result[i] = v[i]; continue; }
-            var sum = Vector3.Zero;
-            foreach (int k in near) sum += v[k];
-            result[i] = sum / near.Count;
+            var near = adj.PassNeighbours(i);
+            if (near.Length == 0) result[i] = v[i];
+            else
+            {
+                var sum = Vector3.Zero;
+                foreach (int k in near) sum += v[k];
+                result[i] = sum / near.Length;
+            }
+            adj.Passed(i);
         }
         return result;
     }
