@@ -62,6 +62,7 @@ internal static partial class VariantRegistry
         foreach (var r in PerObjectKernelRows()) yield return r;
         foreach (var r in RemeshPassRows()) yield return r;
         foreach (var r in MeshToolRows()) yield return r;
+        foreach (var r in PackageGeometryRows()) yield return r;
     }
 
     static VariantRow Call(string name, string twin, Action<VariantContext> run) =>
