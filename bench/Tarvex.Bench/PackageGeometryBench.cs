@@ -42,6 +42,7 @@ static class PackageGeometryBench
         var source = Primitives.Sphere(0.5f, 141, 140);
         var v = source.Vertices; var t = source.Triangles;
         ctx.Report("pkg.laplacian.pass", "ms", () => BenchContext.TimeMs(() => SmoothFilter.Pass(v, t)), runs: 5);
+        ctx.Report("pkg.laplacian.adjacency", "ms", () => BenchContext.TimeMs(() => new PositionAdjacency(v, t)), runs: 5);
         ctx.Report("pkg.laplacian.normals", "ms", () => { var m = source.Copy(); return BenchContext.TimeMs(() => m.RecalculateNormals()); }, runs: 5);
         ctx.Report("pkg.laplacian.build", "ms", () => { var m = source.Copy(); return BenchContext.TimeMs(() => MeshBuildUtil.Build(m, null)); }, runs: 5);
         FrameLoop.Reset(new HeadlessBackend(1280, 800));
