@@ -269,31 +269,11 @@ public static partial class MeshUtil
         ArgumentNullException.ThrowIfNull(vertex);
         ArgumentNullException.ThrowIfNull(normal);
         ArgumentNullException.ThrowIfNull(triangle);
-        int n = vertex.Length;
-        tangents = new Vector4[n];
-        if (texcoord == null || texcoord.Length != n) return;
-        var tan1 = new Vector3[n];
-        var tan2 = new Vector3[n];
-        for (int t = 0; t + 2 < triangle.Length; t += 3)
-        {
-            int i1 = triangle[t], i2 = triangle[t + 1], i3 = triangle[t + 2];
-            Vector3 x1 = vertex[i2] - vertex[i1], x2 = vertex[i3] - vertex[i1];
-            float s1 = texcoord[i2].X - texcoord[i1].X, s2 = texcoord[i3].X - texcoord[i1].X;
-            float t1 = texcoord[i2].Y - texcoord[i1].Y, t2 = texcoord[i3].Y - texcoord[i1].Y;
-            float r = 1 / (s1 * t2 - s2 * t1);
-            if (!float.IsFinite(r)) continue;
-            var sdir = (x1 * t2 - x2 * t1) * r;
-            var tdir = (x2 * s1 - x1 * s2) * r;
-            tan1[i1] += sdir; tan1[i2] += sdir; tan1[i3] += sdir;
-            tan2[i1] += tdir; tan2[i2] += tdir; tan2[i3] += tdir;
-        }
-        for (int a = 0; a < n; a++)
-        {
-            Vector3 nn = normal[a], t = tan1[a];
-            var g = Unit(t - nn * Vector3.Dot(nn, t));
-            float w = Vector3.Dot(Vector3.Cross(nn, t), tan2[a]) < 0 ? -1 : 1;
-            tangents[a] = new Vector4(g, w);
-        }
+        tangents = new Vector4[vertex.Length];
+        if (texcoord == null || texcoord.Length != vertex.Length) return;
+        var uv = new Vector4[texcoord.Length];
+        for (int i = 0; i < uv.Length; i++) uv[i] = new Vector4(texcoord[i], 0, 0);
+        PaintVerts.TangentKernel(vertex, normal, uv, triangle, tangents, zeroForm: true);
     }
 
     /// <summary>Each submesh's index list as its own list, in submesh order.</summary>
