@@ -76,6 +76,20 @@ public class PackageCuttingTests
         Assert.Equal(triangles, c._qxmesh!.faces.Count);
     }
 
+    [Fact]
+    public void SplitEdge_List_Past65000Vertices_TakesWideIndices()
+    {
+        using var scope = new ObjectsScope();
+        var m = GridOf(100, 650);
+        var c = Controller(m);
+        Assert.Equal(IndexFormat.UInt16, m.IndexFormat);
+        c._qxmesh!.SplitEdge([0], c);
+        MeshValidator.AssertValid(m);
+        Assert.Equal(65001, m.VertexCount);
+        Assert.Equal(IndexFormat.UInt32, m.IndexFormat);
+        Assert.Contains(65000, m.Triangles);
+    }
+
     [Theory]
     [InlineData(new[] { 0, 1 })]
     [InlineData(new[] { 0, 1, 2 })]

@@ -132,11 +132,13 @@ public class PackageSubdivideWeldTests
         var c = Controller(m);
         var old = c._qxmesh;
         var p1 = m.Vertices[1];
+        var before = m.Triangles;
         c.selection!.selectedVertices.AddRange([Key(c, 0), Key(c, 1)]);
         Utils.Weld(c, 0, Vector3.Zero);
         MeshValidator.AssertValid(m);
         Assert.Equal(p1, m.Vertices[0]);
         Assert.DoesNotContain(0, m.Triangles);
+        Assert.Equal(before.Select(i => i == 0 ? 1 : i), m.Triangles);
         Assert.Empty(c.selection.selectedVertices);
         Assert.NotSame(old, c._qxmesh);
         // The rebuilt mesh is keyed on the new positions: one welded vertex fewer is in use.
