@@ -15,7 +15,7 @@ public sealed unsafe class PolygonTessellator : IDisposable
     const string Lib = "libGLU.so.1";
     const int TessBeginData = 100106, TessVertexData = 100107, TessEndData = 100108, TessErrorData = 100109,
         TessEdgeFlagData = 100110, TessCombineData = 100111, TessWindingRule = 100140, TessBoundaryOnly = 100141;
-    const int WindingNonZero = 100131;
+    const int WindingOdd = 100130, WindingNonZero = 100131;
 
     [DllImport(Lib)] static extern IntPtr gluNewTess();
     [DllImport(Lib)] static extern void gluDeleteTess(IntPtr tess);
@@ -53,6 +53,13 @@ public sealed unsafe class PolygonTessellator : IDisposable
         gluTessCallback(_tess, TessCombineData, (IntPtr)(delegate* unmanaged[Cdecl]<double*, IntPtr*, float*, IntPtr*, IntPtr, void>)&OnCombine);
         gluTessProperty(_tess, TessWindingRule, WindingNonZero);
     }
+
+    /// <summary>Fill by the odd winding rule instead of non-zero (from the next run on).</summary>
+    public bool OddWinding { get; set; }
+
+    /// <summary>Per output vertex of the last triangle run: its place among all contours' points in order, or a
+    /// number at or past their count for a point the tessellator made at a crossing.</summary>
+    public List<int> Sources { get; } = new();
 
     /// <summary>Output vertices of the last run.</summary>
     public List<Vector3> Vertices { get; } = new();
@@ -149,7 +156,7 @@ public sealed unsafe class PolygonTessellator : IDisposable
     {
         ObjectDisposedException.ThrowIf(_tess == IntPtr.Zero, this);
         Interlocked.Increment(ref RunCount);
-        Vertices.Clear(); Indices.Clear(); _loops.Clear(); _input.Clear(); _emitted.Clear();
+        Vertices.Clear(); Indices.Clear(); _loops.Clear(); _input.Clear(); _emitted.Clear(); Sources.Clear();
         _error = false; _boundary = boundary;
         Refusal = "";
         int total = 0;
@@ -166,6 +173,7 @@ public sealed unsafe class PolygonTessellator : IDisposable
         var handle = GCHandle.Alloc(this);
         try
         {
+            gluTessProperty(_tess, TessWindingRule, OddWinding ? WindingOdd : WindingNonZero);
             gluTessProperty(_tess, TessBoundaryOnly, boundary ? 1 : 0);
             gluTessNormal(_tess, normal.X, normal.Y, normal.Z);
             gluTessBeginPolygon(_tess, GCHandle.ToIntPtr(handle));
@@ -191,7 +199,7 @@ public sealed unsafe class PolygonTessellator : IDisposable
             handle.Free();
             NativeMemory.Free(coords);
         }
-        if (_error) { Vertices.Clear(); Indices.Clear(); _loops.Clear(); return; }
+        if (_error) { Vertices.Clear(); Indices.Clear(); _loops.Clear(); Sources.Clear(); return; }
         Collect();
     }
 
@@ -217,7 +225,7 @@ public sealed unsafe class PolygonTessellator : IDisposable
             for (int j = 0; j < 3; j++)
             {
                 int src = _emitted[t + j];
-                if (!map.TryGetValue(src, out int o)) { o = Vertices.Count; map.Add(src, o); Vertices.Add(_input[src]); }
+                if (!map.TryGetValue(src, out int o)) { o = Vertices.Count; map.Add(src, o); Vertices.Add(_input[src]); Sources.Add(src); }
                 Indices.Add(o);
             }
         }

@@ -24,19 +24,41 @@ public partial class PaintVerts
         var v = mesh.VerticesSpan;
         int n = v.Length;
         var tris = mesh.TrianglesSpan;
-        var uv = mesh.GetUVSpan(0);
-        bool hasUv = uv.Length == n;
-        // Scratch from the pool: a large fresh array costs more than the pass itself.
-        var tan1 = ArrayPool<Vector3>.Shared.Rent(Math.Max(1, n));
-        var tan2 = ArrayPool<Vector3>.Shared.Rent(Math.Max(1, n));
         var normals = ArrayPool<Vector3>.Shared.Rent(Math.Max(1, n));
         var result = ArrayPool<Vector4>.Shared.Rent(Math.Max(1, n));
         try
         {
-            Array.Clear(tan1, 0, n);
-            Array.Clear(tan2, 0, n);
             if (mesh.NormalsSpan.Length == n) mesh.NormalsSpan.CopyTo(normals);
             else FaceSumNormals(v, tris, normals.AsSpan(0, n));
+            TangentKernel(v, normals, mesh.GetUVSpan(0), tris, result.AsSpan(0, n), zeroForm: false);
+            mesh.SetTangents(result.AsSpan(0, n));
+        }
+        finally
+        {
+            ArrayPool<Vector3>.Shared.Return(normals);
+            ArrayPool<Vector4>.Shared.Return(result);
+        }
+    }
+
+    /// <summary>
+    /// The tangent kernel of <see cref="CalculateMeshTangents(Mesh)"/> into <paramref name="result"/> (one per position).
+    /// <paramref name="zeroForm"/>: a tangent too short to normalise is (0, 0, 0, ±1) instead of a perpendicular of the
+    /// normal (the normal taken as given), and a UV count other than the position count gives all-zero tangents.
+    /// </summary>
+    internal static void TangentKernel(ReadOnlySpan<Vector3> v, Vector3[] normals, ReadOnlySpan<Vector4> uv, ReadOnlySpan<int> tris,
+        Span<Vector4> result, bool zeroForm)
+    {
+        int n = v.Length;
+        bool hasUv = uv.Length == n;
+        if (zeroForm && !hasUv) { result.Clear(); return; }
+        // Scratch from the pool: a large fresh array costs more than the pass itself.
+        var tan1 = ArrayPool<Vector3>.Shared.Rent(Math.Max(1, n));
+        var tan2 = ArrayPool<Vector3>.Shared.Rent(Math.Max(1, n));
+        var output = ArrayPool<Vector4>.Shared.Rent(Math.Max(1, n));
+        try
+        {
+            Array.Clear(tan1, 0, n);
+            Array.Clear(tan2, 0, n);
             if (hasUv)
                 for (int t = 0; t + 2 < tris.Length; t += 3)
                 {
@@ -47,6 +69,7 @@ public partial class PaintVerts
                     float t1 = uv[i2].Y - uv[i1].Y, t2 = uv[i3].Y - uv[i1].Y;
                     float den = s1 * t2 - s2 * t1;
                     float r = den == 0f ? 0f : 1f / den;
+                    if (zeroForm && !float.IsFinite(r)) continue;
                     var sdir = (e1 * t2 - e2 * t1) * r;
                     var tdir = (e2 * s1 - e1 * s2) * r;
                     tan1[i1] += sdir; tan1[i2] += sdir; tan1[i3] += sdir;
@@ -60,20 +83,27 @@ public partial class PaintVerts
                 {
                     var nn = normals[i];
                     var t = tan1[i];
+                    if (zeroForm)
+                    {
+                        var g = t - nn * Vector3.Dot(nn, t);
+                        float len = g.Length();
+                        g = len > 1e-5f ? g / len : Vector3.Zero;
+                        output[i] = new Vector4(g, Vector3.Dot(Vector3.Cross(nn, t), tan2[i]) < 0f ? -1f : 1f);
+                        continue;
+                    }
                     bool none = t == Vector3.Zero;
                     VectorMath.OrthoNormalize(ref nn, ref t);
                     float w = !none && Vector3.Dot(Vector3.Cross(nn, t), tan2[i]) < 0f ? -1f : 1f;
-                    result[i] = new Vector4(t, w);
+                    output[i] = new Vector4(t, w);
                 }
             });
-            mesh.SetTangents(result.AsSpan(0, n));
+            output.AsSpan(0, n).CopyTo(result);
         }
         finally
         {
             ArrayPool<Vector3>.Shared.Return(tan1);
             ArrayPool<Vector3>.Shared.Return(tan2);
-            ArrayPool<Vector3>.Shared.Return(normals);
-            ArrayPool<Vector4>.Shared.Return(result);
+            ArrayPool<Vector4>.Shared.Return(output);
         }
     }
 

@@ -63,6 +63,7 @@ internal static partial class VariantRegistry
         foreach (var r in RemeshPassRows()) yield return r;
         foreach (var r in MeshToolRows()) yield return r;
         foreach (var r in StaticRefineRows()) yield return r;
+        foreach (var r in PackageGeometryRows()) yield return r;
     }
 
     static VariantRow Call(string name, string twin, Action<VariantContext> run) =>

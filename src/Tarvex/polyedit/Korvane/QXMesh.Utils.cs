@@ -9,7 +9,7 @@ public sealed partial class QXMesh
     /// The package's static mesh operations on a controller's engine mesh through its editable mesh: face extrusion and
     /// face and vertex deletion, on the editor's extrude and deletion cores with the package's own work lists.
     /// </summary>
-    public sealed class QXMeshUtils
+    public sealed partial class QXMeshUtils
     {
         static readonly ExtrudeWorkLists work = new();
 

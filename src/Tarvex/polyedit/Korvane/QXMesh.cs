@@ -661,7 +661,7 @@ public sealed partial class QXMesh
     }
 
     /// <summary>A triangle face: its three vertices in corner order, its edges a-b, b-c, c-a and their orientations.</summary>
-    public sealed class Face
+    public sealed partial class Face
     {
         public FaceTrait Traits;
         Element? element;

@@ -65,7 +65,7 @@ public partial class ExtrudeMeshC
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void CheckIndices(Vector3[] sv, int[] t)
+    internal static void CheckIndices(Vector3[] sv, int[] t)
     {
         foreach (int i in t)
             if ((uint)i >= (uint)sv.Length) throw new ArgumentOutOfRangeException(nameof(t), "index " + i + " names no position");
