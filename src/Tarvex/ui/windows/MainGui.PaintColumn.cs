@@ -167,7 +167,8 @@ public partial class MainGui
             MathF.Round((r.Height - Math.Clamp(p.Y - r.Y, 0, r.Height)) * th / r.Height, MidpointRounding.ToEven));
         inst3dwizard.texRect = r;
         Log.Debug("mouse coord after" + p);
-        if (imgRect.Contains(p) && DrawFront != null)
+        // The brush stamps into float pictures only.
+        if (imgRect.Contains(p) && DrawFront is { Format: TextureFormat.RGBAFloat })
         {
             int x0 = (int)Math.Clamp(MathF.Min(dragStart.X, dragEnd.X) - 3, 0, tw), y0 = (int)Math.Clamp(MathF.Min(dragStart.Y, dragEnd.Y) - 3, 0, th);
             int x1 = (int)Math.Clamp(MathF.Max(dragStart.X, dragEnd.X) + 3, 0, tw), y1 = (int)Math.Clamp(MathF.Max(dragStart.Y, dragEnd.Y) + 3, 0, th);
