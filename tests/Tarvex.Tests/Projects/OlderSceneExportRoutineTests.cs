@@ -171,4 +171,53 @@ public class OlderSceneExportRoutineTests
         }
         finally { MainGui.StlBinaryWriter = old; MainGui.ExportFiles = oldExport; }
     }
+
+    static string[] Staging() => Directory.GetDirectories(Path.GetTempPath(), "tarvex-stage-*");
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]      // a second child without a main texture ends the export early
+    public void StagedExport_ListsTheHandedOverFiles_AndRemovesOnlyItsStagingFolder(bool untextured)
+    {
+        using var host = new WindowHost();
+        var (root, child, _) = WindowHost.Model("Pot");
+        var skin = new Texture2D(4, 4) { Name = "skin(Clone)" };
+        child.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Standard")!) { MainTexture = skin };
+        if (untextured)
+        {
+            var bare = new SceneObject("Bare");
+            bare.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube(1f);
+            bare.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Standard")!);
+            bare.Transform.SetParent(root.Transform, false);
+        }
+        MainGui.ExportTitle = "Pot";
+        PaintVerts.exportMaterials = true;
+        var before = Staging();
+        bool done = false;
+        host.Main.StartCoroutine(Wrap(host.Main.StagedExportObj("folder"), () => done = true));
+        var mine = Staging().Except(before).ToArray();
+        Until(host, () => done || MainGui.successwindow);
+        if (untextured)
+        {
+            Until(host, () => done);
+            Assert.Equal(["PotMesh-skin0.png"], MainGui.filenametoupload);
+            Assert.False(MainGui.successwindow);
+        }
+        else
+        {
+            Assert.Equal(["PotMesh-skin0.png", "Pot.obj", "Pot.mtl"], MainGui.filenametoupload);
+            Assert.Equal(["image/png", "application/octet-stream", "application/octet-stream"], MainGui.mimeTypetoupload);
+            Assert.Equal(File.ReadAllBytes(MainGui.objattach!), MainGui.bytestoupload[1]);
+            Assert.EndsWith("Pot.obj", MainGui.objattach);
+            Assert.EndsWith("Pot.mtl", MainGui.mtlattach);
+            Assert.Equal("Obj and Texture located at " + MainGui.objattach, host.Toast.Text);
+            var png = MainGui.bytestoupload[0];
+            Assert.Equal(0x89, png[0]);
+            Assert.All(mine, d => Assert.True(Directory.Exists(d)));
+            host.Engine.Frames(60 * 5 + 10);
+            Until(host, () => done);
+            Assert.True(File.Exists(MainGui.objattach));
+        }
+        Assert.All(mine, d => Assert.False(Directory.Exists(d)));
+    }
 }
