@@ -334,4 +334,26 @@ public class OlderClientRoutineTests
         Assert.True(r.MoveNext());
         Assert.False(r.MoveNext());
     }
+
+    [Fact]
+    public void Upload_SendsTheSameFormAsTheLiveUpload()
+    {
+        using var rig = new Rig();
+        MainGui.uploadOBJ = false;
+        Preferences.SetString("username", "Ann");
+        var sent = new List<List<(string name, string? file, string? type, (int, int)? size, string? text)>>();
+        for (int run = 0; run < 2; run++)
+        {
+            rig.Mg.onlinetex = new Texture2D(900, 700);
+            MainGui.titleform = "Vase~1"; MainGui.descriptionform = "Blue";
+            if (run == 0) rig.Run(rig.Mg.objtobytes());
+            else rig.Run(rig.Mg.objtobytesAsync());
+            rig.Until(() => rig.Gallery.Of(GalleryProtocol.UploadPath).Length == run + 1);
+            rig.Until(() => !rig.Mg.uploading);
+            var parts = GalleryStandIn.Parts(rig.Gallery.Of(GalleryProtocol.UploadPath)[run]);
+            sent.Add(parts.Select(p => (p.name, p.file, p.type, p.file == null ? ((int, int)?)null : Size(p.data),
+                p.file == null ? Encoding.UTF8.GetString(p.data) : null)).ToList());
+        }
+        Assert.Equal(sent[1], sent[0]);
+    }
 }
