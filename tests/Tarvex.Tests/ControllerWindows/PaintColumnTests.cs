@@ -84,6 +84,20 @@ public class PaintColumnTests
         Apply(after, (k, v) => Assert.True(Get(k) == v, k + " should be " + v));
     }
 
+    [Fact]
+    public void CameraStartsTheSnapshot_TheTextureShowsItsWidth_AndTheColourButtonHidesThePanels()
+    {
+        using var host = Column();
+        var mg = host.Main;
+        MainGui.texturepaintholder = new Texture2D(64, 2);
+        mg.XYZMoveobject = new Panel("xyz"); mg.sliderobject = new Panel("slider"); mg.pullobject = new Panel("pull"); mg.rotateOptionsobject = new Panel("rot");
+        host.Press(Paint(mg), Place(0, 0, 0.1f, 0.1f));
+        Assert.Contains("Screenshot", mg.makerStarts);
+        Assert.Equal(1, host.Draw.Ops.Count(o => o.Kind == "tex" && o.Texture == MainGui.texturepaintholder && o.Rect == Place(0.07f, 0.31f, 0.07f, 0.07f)));
+        host.Press(Paint(mg), At("coloricon"));
+        Assert.All(new[] { mg.XYZMoveobject, mg.sliderobject, mg.pullobject, mg.rotateOptionsobject }, p => Assert.False(p.ActiveSelf));
+    }
+
     [Theory]
     [InlineData("selecticon", "moveobject", 0f, 0f, 1f)]
     [InlineData("rotateicon", "rotateobject", 0f, 0f, 1f)]
