@@ -24,7 +24,11 @@ public partial class MainGui
     }
 
     /// <summary>Scans the saved-scene root and loads every thumbnail (all at once, awaited together).</summary>
-    public async Task querySaveStatePathAsync()
+    public Task querySaveStatePathAsync() => SaveStatePaths(projectsOnly: false, oneAtATime: false);
+
+    /// <summary>The listing; <paramref name="projectsOnly"/> leaves the key/value scene files out, <paramref name="oneAtATime"/>
+    /// loads the thumbnails one after another into their slots (an empty slot for one that does not load).</summary>
+    public async Task SaveStatePaths(bool projectsOnly, bool oneAtATime)
     {
         string root = SceneDataRoot();
         // Interrupted saves are finished or undone before the listing.
@@ -37,8 +41,21 @@ public partial class MainGui
         bool Staged(string path) => Path.GetRelativePath(root, path).Split('/').Any(p => p.StartsWith('.'));
         IEnumerable<string> Newest(string pattern) => Files.ListRecursive(root, pattern)
             .Where(f => !Staged(f.Path)).OrderByDescending(f => f.LastWriteUtc).ThenBy(f => f.Path, StringComparer.Ordinal).Select(f => f.Path);
-        savestatefile = Newest("*.zvz").Concat(Newest("*.zvproj")).ToList();
+        savestatefile = projectsOnly ? Newest("*.zvproj").ToList() : Newest("*.zvz").Concat(Newest("*.zvproj")).ToList();
         await FrameTask.NextFrame();
+        if (oneAtATime)
+        {
+            var paths = savestatefile;
+            var slots = new Texture2D?[paths.Count];
+            savefilethumb = slots;
+            for (int i = 0; i < paths.Count; i++)
+            {
+                var t = await TextureParallel(null, ThumbnailUrl(paths[i]), null);
+                if (t == null) AppMessages.myLog("No thumbnail at " + ThumbnailUrl(paths[i]));
+                else slots[i] = t;
+            }
+            return;
+        }
         var loads = savestatefile.Select(p => TextureParallel(null, ThumbnailUrl(p), null)).ToArray();
         var thumbs = new Texture2D?[loads.Length];
         for (int i = 0; i < loads.Length; i++) thumbs[i] = await loads[i];

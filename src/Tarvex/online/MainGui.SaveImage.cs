@@ -81,22 +81,28 @@ public partial class MainGui
     }
 
     /// <summary>Saves the current photo into the downloads folder under the item's title and the first free counter.</summary>
-    public async Task DownloadPhotoTally()
+    public Task DownloadPhotoTally() => SaveNumberedPhoto("Downloads", announce: true);
+
+    /// <summary>The same save into the folder of preference <paramref name="folderKey"/> (the data folder's "Downloads"
+    /// while it is empty); without <paramref name="announce"/> no tally, toast or missing-photo toast.</summary>
+    public async Task SaveNumberedPhoto(string folderKey, bool announce)
     {
         var photo = onlinetex;
-        if (photo == null) { AppMessages.showToast("Missing Screenshot"); return; }
+        if (photo == null) { if (announce) AppMessages.showToast("Missing Screenshot"); return; }
         try
         {
             byte[] jpg = photo.EncodeToJPG();
-            string folder = DownloadsFolder;
+            string chosen = Preferences.GetString(folderKey);
+            string folder = chosen.Length > 0 ? chosen : Path.Combine(AppPaths.DataFolder, "Downloads");
             Directory.CreateDirectory(folder);
             string PathFor() => Path.Combine(folder, PhotoFileName(referencename + WebPost.Number(piccount)) + ".jpg");
             string path = PathFor();
             while (File.Exists(path)) { piccount++; path = PathFor(); }
             await AtomicFile.WriteAllBytesAsync(path, jpg);
+            doScreenShot = false;
+            if (!announce) return;
             tallyup("photo", reference).Forget();
             AppMessages.showToast("Download completed. Photo located at " + path);
-            doScreenShot = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

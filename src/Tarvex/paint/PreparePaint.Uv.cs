@@ -179,3 +179,33 @@ public partial class PreparePaint
         MainGui.objectreset = true;
     }
 }
+
+public partial class PreparePaint
+{
+    /// <summary>The checker toggle on the material's main texture instead of the paintable texture: the main texture is
+    /// copied aside into <see cref="statusholder.textureholder"/> and a copy of <paramref name="checker"/> shown, or the kept
+    /// picture comes back. Does nothing without a main texture to keep.</summary>
+    public static void CheckUV_ApplyOnMaterial(SceneObject? o, Texture2D? checker)
+    {
+        var st = o?.GetComponent<statusholder>();
+        var mat = o?.GetComponent<MeshRenderer>()?.SharedMaterial;
+        if (st == null || mat == null) return;
+        if (st.textureholder == null)
+        {
+            if (mat.MainTexture is not Texture2D main || checker == null) return;
+            var kept = main.Copy();
+            kept.Name = main.Name;
+            st.textureholder = kept;
+            var shown = checker.Copy();
+            shown.Name = checker.Name;
+            mat.MainTexture = shown;
+        }
+        else if (st.textureholder is Texture2D kept)
+        {
+            var back = kept.Copy();
+            back.Name = kept.Name;
+            mat.MainTexture = back;
+            st.textureholder = null;
+        }
+    }
+}

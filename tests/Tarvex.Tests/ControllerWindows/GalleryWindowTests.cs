@@ -102,6 +102,7 @@ public class GalleryWindowTests
         using var host = Host();
         var mg = host.Main;
         MainGui.agreeterms = terms; MainGui.titleform = name; MainGui.descriptionform = "";
+        mg.onlinetex = new Texture2D(8, 8);
         host.Toast.Text = "";
         host.Press(mg.DoWindowAgreement, Place(0, 0.8f, 0.5f, 0.1f));
         Assert.Equal(toast, host.Toast.Text);
@@ -153,6 +154,9 @@ public class GalleryWindowTests
         using var host = Host();
         var mg = host.Main;
         MainGui.reporting = true; MainGui.reasonform = reason; MainGui.reference = 42;
+        // The report itself waits on a gallery that does not answer: only the window's own toast shows.
+        using var gallery = new Gallery.GalleryStandIn().Use();
+        gallery.Override = _ => Gallery.GalleryReply.Silent;
         host.Toast.Text = "";
         host.Press(mg.DoWindowReporting, Place(0.2f, 0.8f, 0.5f, 0.1f));
         Assert.Equal(toast, host.Toast.Text);

@@ -246,6 +246,8 @@ public class OlderListRoutineTests
         Assert.True(File.Exists(keep));
         if (where == "scene") Assert.Equal(!gone, Directory.Exists(Path.GetDirectoryName(path)));
         Assert.Contains("querySaveStatePath", Mg.makerStarts);
-        Assert.Single(g.scrollContent!.Children.OfType<Toggle>(), t => !t.IsDestroyed);
+        // The rows are rebuilt from the listing the path query made: one per project file left under the root.
+        var listed = g.scrollContent!.Children.OfType<Toggle>().Where(t => !t.IsDestroyed).Select(t => t.Find<Label>("title")!.Text).OrderBy(t => t);
+        Assert.Equal(gone || where == "outside" ? ["Keep"] : new[] { "Boat", "Keep" }, listed);
     }
 }

@@ -17,13 +17,24 @@ public partial class MainGui
     /// <summary>Content height of the gallery grid in units of H.</summary>
     public static float GalleryContentHeight(int items) => 0.3f * (items / 3 + 2);
 
-    public void frontDoWindowGallery(int Window)
+    public void frontDoWindowGallery(int Window) => GalleryGrid(full: false);
+
+    /// <summary>The grid with its full options: "Back " also gives the pointer back, opening an item resets the comment
+    /// scroll, and the text field takes the scaled font too.</summary>
+    public void DoWindowGallery(int Window) => GalleryGrid(full: true);
+
+    void GalleryGrid(bool full)
     {
         PaintVerts.editing = true;
         SetMainSkin();
+        if (full) Gui.Skin.TextField.FontSize = SkinScaler.FontSize(hSliderScreenSize);
         SkinScaler.Apply(hSliderScreenSize, SkinScaling.Gallery);
         int n = galleryid.Count;
-        if (Gui.Button(Place(0.05f, 0.05f, 0.2f, 0.1f), "Back ")) gallery = false;
+        if (Gui.Button(Place(0.05f, 0.05f, 0.2f, 0.1f), "Back "))
+        {
+            gallery = false;
+            if (full) PaintVerts.editing = false;
+        }
         if (Gui.Button(Place(0.25f, 0.05f, 0.2f, 0.1f), "SnapShot "))
         {
             gallery = false;
@@ -39,7 +50,7 @@ public partial class MainGui
         if (n > 0)
         {
             int hit = WallBuilder.Draw(galleryfilethumb, n, 0.05f, 0, 3, 0.3f, 0.3f, false, null, false, holes: true, filter: ListPress);
-            if (hit >= 0) OpenGalleryItem(hit);
+            if (hit >= 0) OpenGalleryItem(hit, full);
         }
         scrollPositionGallery = EndList(TouchView, pos, horizontal: false);
     }
@@ -49,7 +60,7 @@ public partial class MainGui
     static int Whole(string s) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
 
     /// <summary>Opens item <paramref name="k"/> of the loaded page; an item whose id or rating is not a number does not open.</summary>
-    void OpenGalleryItem(int k)
+    void OpenGalleryItem(int k, bool full)
     {
         if (!GalleryProtocol.TryInt(At(galleryid, k), out int id) || !GalleryProtocol.TryRating(At(galleryrating, k), out float rating)) return;
         commentsform = "";
@@ -71,6 +82,7 @@ public partial class MainGui
         referenceobjsaves = Whole(At(galleryobjsaves, k));
         referencetotalcomments = Whole(At(gallerytotalcomments, k));
         referencedisablecomments = Whole(At(gallerydisablecomments, k)) != 0;
+        if (full) scrollPositionComments = Vector2.Zero;
         tallyup("view", reference).Forget();
         querysqlcomments().Forget();
         doDetails = true;
