@@ -7,7 +7,7 @@ namespace Tarvex;
 public partial class MainGui
 {
     /// <summary>The binary STL writer: objects, path → whether the file was written. Unset, nothing is written.</summary>
-    public static Func<SceneObject[], string, bool>? StlBinaryWriter;
+    public static Func<SceneObject[], string, bool>? StlBinaryWriter = STL.ExportBinary;
 
     /// <summary>Seconds the staged export keeps its staging folder.</summary>
     public static float StagingSeconds = 5f;
