@@ -131,6 +131,7 @@ public static class Bsp
     {
         // Each front list is clipped by the front subtree, each back list by the back subtree (dropped without one);
         // the result keeps the order front-first at every node, so the leaves are emitted in depth-first order.
+        if (!root.HasPlane) return root.Unclipped(list);
         var result = new List<TPoly>();
         var work = new Stack<(TNode?, List<TPoly>)>();
         work.Push((root, list));

@@ -49,6 +49,8 @@ public class CSG
 
     public CSG union(CSG other)
     {
+        if (other.polygons.Count == 0) return clone();
+        if (polygons.Count == 0) return other.clone();
         var a = new Node(clone().polygons);
         var b = new Node(other.clone().polygons);
         a.clipTo(b); b.clipTo(a); b.invert(); b.clipTo(a); b.invert();
@@ -58,6 +60,7 @@ public class CSG
 
     public CSG subtract(CSG other)
     {
+        if (other.polygons.Count == 0 || polygons.Count == 0) return clone();
         var a = new Node(clone().polygons);
         var b = new Node(other.clone().polygons);
         a.invert(); a.clipTo(b); b.clipTo(a); b.invert(); b.clipTo(a); b.invert();
@@ -67,6 +70,7 @@ public class CSG
 
     public CSG intersect(CSG other)
     {
+        if (other.polygons.Count == 0 || polygons.Count == 0) return new CSG();
         var a = new Node(clone().polygons);
         var b = new Node(other.clone().polygons);
         a.invert(); b.clipTo(a); b.invert(); a.clipTo(b); b.clipTo(a);
