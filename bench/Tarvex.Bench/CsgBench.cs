@@ -1,0 +1,35 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex.Bench;
+
+static class CsgBench
+{
+    // Two spheres of 50 × 50 cells (about 5,000 triangles each), the second shifted by half its diameter.
+    [Bench("csg.subtract.2x5k")]
+    public static void Subtract(BenchContext ctx)
+    {
+        var a = new SceneObject("A");
+        a.AddComponent<MeshFilter>().SharedMesh = Primitives.Sphere(0.5f, 50, 50);
+        var b = new SceneObject("B");
+        b.AddComponent<MeshFilter>().SharedMesh = Primitives.Sphere(0.5f, 50, 50);
+        b.Transform.Position = new Vector3(0.5f, 0, 0);
+        Console.WriteLine("# BSP solids");
+        ctx.Report("csg.subtract.2x5k", "ms", () =>
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            var sa = CSG.CSG.fromMesh(a.GetComponent<MeshFilter>()!.SharedMesh!, a.Transform, true);
+            var sb = CSG.CSG.fromMesh(b.GetComponent<MeshFilter>()!.SharedMesh!, b.Transform, false);
+            var r = sa.subtract(sb);
+            if (r.polygons.Count == 0) throw new InvalidOperationException("empty result");
+            return sw.Elapsed.TotalMilliseconds;
+        }, runs: 3);
+        Console.WriteLine("# grouped implementation");
+        ctx.Report("csg.subtract.2x5k", "ms", () =>
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            if (CSG_Mesh.Subtract(a, b, true, false) == null) throw new InvalidOperationException("no result");
+            return sw.Elapsed.TotalMilliseconds;
+        }, runs: 3);
+    }
+}
