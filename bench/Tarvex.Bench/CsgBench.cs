@@ -33,3 +33,31 @@ static class CsgBench
         }, runs: 3);
     }
 }
+
+static class SideViewBench
+{
+    // Circle front, square side, no bottom, at the default resolution of 32.
+    [Bench("inst3d.32")]
+    public static void Build(BenchContext ctx)
+    {
+        static Texture2D View(Func<int, int, bool> filled)
+        {
+            var t = new Texture2D(32, 32);
+            var px = new Color[32 * 32];
+            for (int y = 0; y < 32; y++) for (int x = 0; x < 32; x++) px[x + 32 * y] = filled(x, y) ? new Color(0.2f, 0.2f, 0.2f, 1) : new Color(0, 0, 0, 0);
+            t.SetPixels(px);
+            return t;
+        }
+        var front = View((x, y) => (x - 15.5f) * (x - 15.5f) + (y - 15.5f) * (y - 15.5f) < 256);
+        var side = View((_, _) => true);
+        ctx.Report("inst3d.32", "ms", () =>
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            var model = SideViews.Inst3d.execute([front, side, null]);
+            double ms = sw.Elapsed.TotalMilliseconds;
+            if (model == null) throw new InvalidOperationException("no model");
+            SceneObject.Destroy(model);
+            return ms;
+        });
+    }
+}
