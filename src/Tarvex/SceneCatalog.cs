@@ -28,6 +28,7 @@ public static class SceneCatalog
         ["mirror"] = MirrorScene.Build,
         [DecimationTestScene.Name] = DecimationTestScene.Build,
         [CatmullClarkScene.Name] = CatmullClarkScene.Build,
+        [CarveScene.Name] = CarveScene.Build,
     };
     static readonly HashSet<string> _builtIn = new(_scenes.Keys, StringComparer.OrdinalIgnoreCase);
 
