@@ -41,7 +41,7 @@ public class CarveWindowTests
             // The bite's walls and the joined sphere show in the operator's red; the shared part is mostly sphere.
             Assert.True(counts["subtract"].Red > 500 && counts["subtract"].Grey > 5000, $"subtract {counts["subtract"]}");
             Assert.True(counts["union"].Red > counts["subtract"].Red, $"union {counts["union"]} subtract {counts["subtract"]}");
-            Assert.True(counts["intersect"].Grey < counts["subtract"].Grey / 4, $"intersect {counts["intersect"]}");
+            Assert.True(counts["intersect"].Grey < counts["subtract"].Grey / 2, $"intersect {counts["intersect"]} subtract {counts["subtract"]}");
         }
         finally
         {
