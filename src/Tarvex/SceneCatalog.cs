@@ -30,6 +30,7 @@ public static class SceneCatalog
         [CatmullClarkScene.Name] = CatmullClarkScene.Build,
         [STLExamples.STLExampleScene.Name] = STLExamples.STLExampleScene.Build,
         [SubdivideSamplesScene.Name] = SubdivideSamplesScene.Build,
+        [CarveScene.Name] = CarveScene.Build,
     }.WithDemos();
     static readonly HashSet<string> _builtIn = new(_scenes.Keys, StringComparer.OrdinalIgnoreCase);
 

@@ -8,14 +8,8 @@ namespace Tarvex;
 /// set flag of subtract, union, intersection wins). Its other fields belong to a local boolean routine that the editor
 /// does not run; the start step only fills them.
 /// </summary>
-public class BoolOps : Behaviour
+public partial class BoolOps : Behaviour
 {
-    /// <summary>A polygon of the local routine.</summary>
-    public sealed class Polygon
-    {
-        public List<Vector3> vertices = new();
-    }
-
     public Transform?[] childs = [];
     public static List<Vector3> drawList = new();
     public bool errorMessageFlag;
@@ -28,7 +22,7 @@ public class BoolOps : Behaviour
     public int lastPopupSelectionIndex;
     public SceneObject? newObjectTemplate;
     public CSG_Mesh.Operation operation;
-    public static List<Polygon> origPolygons = new();
+    public static List<CSG.Polygon> origPolygons = new();
     public int popupSelectionIndex;
     public string[] popupSelectionList = [];
     public bool renderBooleanOps;

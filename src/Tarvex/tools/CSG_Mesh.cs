@@ -9,7 +9,7 @@ namespace Tarvex;
 /// the pair, Target first, with the operation's code to the processing-server client. The operands stay shown: the
 /// client's result import hides them, so a refused or failed request loses nothing.
 /// </summary>
-public class CSG_Mesh : Behaviour
+public partial class CSG_Mesh : Behaviour
 {
     public enum Operation { Subtract, Union, Intersection }
 

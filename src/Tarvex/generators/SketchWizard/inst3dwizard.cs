@@ -172,21 +172,7 @@ public partial class inst3dwizard : Behaviour
         var f = Silhouette(frontView.GetPixels(), w, h);
         var s = Silhouette(rightView.GetPixels(), d, rightView.Height);
         var t = isBottomEmptry ? null : Silhouette(bottom.GetPixels(), bottom.Width, bottom.Height);
-        int sh = rightView.Height, tw = bottom.Width, th = bottom.Height;
-        var grid = voxels;
-        Parallel.For(0, h, y =>
-        {
-            for (int x = 0; x < w; x++)
-            {
-                if (!f[x + w * y]) continue;
-                for (int z = 0; z < d; z++)
-                {
-                    bool side = y < sh && s[z + d * y];
-                    bool above = t == null || x < tw && z < th && t[x + tw * z];
-                    grid[x, y, z] = side && above ? 1 : 0;
-                }
-            }
-        });
+        SideViewVoxels.Fill(voxels.Data, f, w, h, s, d, rightView.Height, t, bottom.Width, bottom.Width, bottom.Height);
     }
 
     /// <summary>The pixels of a view that are filled or enclosed by filled ones: every unfilled pixel that the canvas
