@@ -141,9 +141,7 @@ public partial class PaintVerts
     {
         var mtl = await FetchBytes(MtlAddress(url), "13");
         string? mtlString = mtl.Success ? mtl.Text : null;
-        string path = Folder(StripFile(url));
-        AppMessages.myLog("Check folder  " + WebGet.Redact(path));
-        if (o.ListFolder && !IsWeb(url)) LogFolder(path);
+        CheckFolder(url, o.ListFolder);
         if (!mtl.Success && o.MtlLibraries) mtlString = await MtlFromLibraries(url, objBytes);
         return mtlString;
     }
@@ -177,13 +175,23 @@ public partial class PaintVerts
         return textures;
     }
 
-    // Names the delivered model after its address, roots it with the overlay materials and frames it.
-    static async Task ImportPlace(SceneObject target, string local, ImportOutcome outcome)
+    // Logs the model's folder and, for a local one when asked, the files in it.
+    static void CheckFolder(string url, bool list)
+    {
+        string path = Folder(StripFile(url));
+        AppMessages.myLog("Check folder  " + WebGet.Redact(path));
+        if (list && !IsWeb(url)) LogFolder(path);
+    }
+
+    // Names the delivered model after its address and roots it with the overlay materials; given the importer's
+    // outcome (the live import), the root is framed and the outcome's note toasted.
+    static async Task ImportPlace(SceneObject target, string local, ImportOutcome? outcome)
     {
         NameAfterAddress(target, local);
-        overallBounds = GetBounds(target);
+        if (outcome != null) overallBounds = GetBounds(target);
         var root = NewRoot("Parent");
         await PostInAllMaterialsAsync(target, root);
+        if (outcome == null) return;
         FitToBounds(root, 2);
         if (outcome.note != null) AppMessages.showToast(outcome.note);
     }

@@ -260,9 +260,7 @@ public partial class PaintVerts
             var mtls = MaterialRecords(scene.allmaterials);
             if (!mergescene) ClearForProject(keepCurveTube: true);
             Restore(scene, new RestoreOptions { CustomLookup = true });
-            string path = Folder(StripFile(url));
-            AppMessages.myLog("Check folder  " + WebGet.Redact(path));
-            if (!IsWeb(url)) LogFolder(path);
+            CheckFolder(url, list: true);
             Dictionary<string, Texture2D>? textures = null;
             for (int i = 0; i < mtls.Length && i < objects.Length; i++)
             {
@@ -281,8 +279,7 @@ public partial class PaintVerts
                 if (Instance != null) Instance.targetObject = built;
                 AddToLog("Done importing model");
                 if (!SceneObject.Exists(built)) continue;
-                NameAfterAddress(built!, StripFile(url));
-                await PostInAllMaterialsAsync(built, NewRoot("Parent"));
+                await ImportPlace(built!, StripFile(url), null);
             }
             GC.Collect();
             GC.WaitForPendingFinalizers();
