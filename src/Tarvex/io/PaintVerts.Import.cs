@@ -38,7 +38,7 @@ public partial class PaintVerts
         try
         {
             await previous;
-            await ImportRun(url, rotate, scale, translate, sceneObjectPerGrp, subMeshPerGrp, usesRightHanded);
+            await ImportRun(url, new ImportOptions { Importer = new(rotate, scale, translate, sceneObjectPerGrp, subMeshPerGrp, usesRightHanded) });
         }
         finally
         {
@@ -47,7 +47,28 @@ public partial class PaintVerts
         }
     }
 
-    static async Task ImportRun(string url, Quaternion rotate, Vector3 scale, Vector3 translate, bool perGroup, bool subPerGroup, bool rightHanded)
+    /// <summary>How a model import fetches, finds its materials and textures and builds what it opens.</summary>
+    internal sealed record ImportOptions
+    {
+        /// <summary>A local model within the limit is mapped (read from the page cache, no private copy) instead of fetched.</summary>
+        public bool MapLocal { get; init; } = true;
+        /// <summary>Without an MTL beside the model, the libraries its "mtllib" lines name are tried.</summary>
+        public bool MtlLibraries { get; init; } = true;
+        /// <summary>A local model's folder is listed in the log.</summary>
+        public bool ListFolder { get; init; } = true;
+        /// <summary>Texture keys of each material, in the order they are fetched.</summary>
+        public string[] TextureKeys { get; init; } = MainBumpMatcap;
+        /// <summary>What the OBJ importer is given.</summary>
+        public required ImporterCall Importer { get; init; }
+    }
+
+    /// <summary>The placement and grouping choices handed to the OBJ importer (the placement is accepted, not applied).</summary>
+    internal sealed record ImporterCall(Quaternion Rotate, Vector3 Scale, Vector3 Translate, bool PerGroup, bool SubMeshPerGroup, bool RightHanded)
+    {
+        public static readonly ImporterCall AllGroups = new(Quaternion.Identity, Vector3.Zero, Vector3.Zero, true, true, true);
+    }
+
+    static async Task ImportRun(string url, ImportOptions o)
     {
         gizmoScript.type = -1;
         AppMessages.showProgressLoaderDialog("Processs", "nothing");
@@ -60,58 +81,10 @@ public partial class PaintVerts
         var pv = Instance;
         try
         {
-            // A local model within the limit is mapped (read from the page cache, no private copy); anything else,
-            // and every refusal, goes through the fetch.
-            mapped = TryMap(url);
-            if (mapped != null)
-            {
-                AppMessages.SetProgress(1);
-                AddToLog("Mapped data File size " + SizeText(mapped.Length) + " Mb");
-                objBytes = mapped.Memory;
-            }
-            else
-            {
-                var obj = await FetchLoader(url);
-                if (!obj.Success) { AppMessages.showToast(FetchMessage(obj, url, file)); return; }
-                objBytes = obj.Data!;
-            }
-
-            var mtlUrl = MtlAddress(url);
-            var mtl = await FetchBytes(mtlUrl, "13");
-            if (mtl.Success) mtlString = mtl.Text;
-            string local = StripFile(url);
-            string path = Folder(local);
-            AppMessages.myLog("Check folder  " + WebGet.Redact(path));
-            bool web = IsWeb(url);
-            if (!web) LogFolder(path);
-            if (!mtl.Success) mtlString = await MtlFromLibraries(url, objBytes);
-
-            if (loadMaterials) AddToLog("Loading material");
-            var missing = new List<string>();
-            if (loadMaterials && !string.IsNullOrEmpty(mtlString))
-            {
-                var mtls = await ObjImporterSimple.ImportMaterialSpecsInBackground(mtlString);
-                foreach (var spec in mtls)
-                    foreach (var key in new[] { "mainTexName", "bumpTexName", "matCapTexName" })
-                    {
-                        if (spec.GetString(key) is not { Length: > 0 } name) continue;
-                        var texUrl = ResourceAddress(url, name);
-                        if (texUrl == null) { missing.Add(name); continue; }
-                        var (tex, error) = await WebGet.GetTextureAsync(texUrl, TextureFit, TextureHardLimit, ImportLimits);
-                        if (tex == null)
-                        {
-                            Log.Info("Texture " + name + ": " + error);
-                            if (AppMessages.PictureRefused(name, error)) continue;
-                            missing.Add(name);
-                            continue;
-                        }
-                        tex.Name = Stem(FileNameOf(texUrl));
-                        (textures ??= new())[name] = tex;
-                    }
-                AddToLog("Done preloading model texture");
-            }
-            if (missing.Count > 0)
-                AppMessages.showToast("Textures not found for " + file + ": " + string.Join(", ", missing.Distinct().Take(3)));
+            (objBytes, mapped, bool fetched) = await ImportFetch(url, file, o);
+            if (!fetched) return;
+            mtlString = await ImportMaterials(url, objBytes, o);
+            textures = await ImportTextures(url, file, mtlString, o);
 
             if (objBytes.Length == 0 || objBytes.Span.IndexOfAnyExcept(" \t\r\n"u8) < 0)
             {
@@ -122,8 +95,9 @@ public partial class PaintVerts
             SceneObject? delivered = null;
             try
             {
-                await ObjImporterSimple.ImportInBackground(objBytes, mtlString, textures, rotate, scale, translate,
-                    o => delivered = o, perGroup, subPerGroup, rightHanded, outcome);
+                var c = o.Importer;
+                await ObjImporterSimple.ImportInBackground(objBytes, mtlString, textures, c.Rotate, c.Scale, c.Translate,
+                    d => delivered = d, c.PerGroup, c.SubMeshPerGroup, c.RightHanded, outcome);
             }
             catch (ObjException e) { AppMessages.showToast(e.Message); return; }
             catch (OutOfMemoryException) { AppMessages.showToast("Not enough memory to import " + file); return; }
@@ -132,16 +106,7 @@ public partial class PaintVerts
             mapped = null;
             if (pv != null) pv.targetObject = delivered;
             AddToLog("Done importing model");
-            if (SceneObject.Exists(delivered))
-            {
-                var target = delivered!;
-                NameAfterAddress(target, local);
-                overallBounds = GetBounds(target);
-                var root = NewRoot("Parent");
-                await PostInAllMaterialsAsync(target, root);
-                FitToBounds(root, 2);
-                if (outcome.note != null) AppMessages.showToast(outcome.note);
-            }
+            if (SceneObject.Exists(delivered)) await ImportPlace(delivered!, StripFile(url), outcome);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -152,15 +117,96 @@ public partial class PaintVerts
         {
             objBytes = default; mtlString = null; textures = null;
             mapped?.Dispose();
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            try { await Device.UnloadUnusedAssets(); } catch (Exception e) { Log.Exception(e, "unload"); }
-            Device.ClearDownloadCache();
-            AppMessages.hideProgressDialog();
-            UIPanelManager.Instance?.ClosePanel();
-            SelectionManager.forceRefreshList = true;
-            await FrameTask.NextFrame();
+            await ImportCleanUp();
         }
+    }
+
+    // The model's bytes: mapped when allowed and possible, else fetched with the progress bar. A failed fetch is toasted.
+    static async Task<(ReadOnlyMemory<byte> bytes, MappedFile? mapped, bool ok)> ImportFetch(string url, string file, ImportOptions o)
+    {
+        var mapped = o.MapLocal ? TryMap(url) : null;
+        if (mapped != null)
+        {
+            AppMessages.SetProgress(1);
+            AddToLog("Mapped data File size " + SizeText(mapped.Length) + " Mb");
+            return (mapped.Memory, mapped, true);
+        }
+        var obj = await FetchLoader(url);
+        if (!obj.Success) { AppMessages.showToast(FetchMessage(obj, url, file)); return (default, null, false); }
+        return (obj.Data!, null, true);
+    }
+
+    // The MTL text beside the model (or from its libraries), logging the folder looked in.
+    static async Task<string?> ImportMaterials(string url, ReadOnlyMemory<byte> objBytes, ImportOptions o)
+    {
+        var mtl = await FetchBytes(MtlAddress(url), "13");
+        string? mtlString = mtl.Success ? mtl.Text : null;
+        CheckFolder(url, o.ListFolder);
+        if (!mtl.Success && o.MtlLibraries) mtlString = await MtlFromLibraries(url, objBytes);
+        return mtlString;
+    }
+
+    // The textures the materials name, next to the model with their subfolders; the missing ones are toasted once.
+    static async Task<Dictionary<string, Texture2D>?> ImportTextures(string url, string file, string? mtlString, ImportOptions o)
+    {
+        if (loadMaterials) AddToLog("Loading material");
+        Dictionary<string, Texture2D>? textures = null;
+        var missing = new List<string>();
+        if (loadMaterials && !string.IsNullOrEmpty(mtlString))
+        {
+            var specs = await ObjImporterSimple.ImportMaterialSpecsInBackground(mtlString);
+            var pass = new TexturePass
+            {
+                Keys = o.TextureKeys, Resource = true, Unresolved = missing,
+                Fetch = async (texUrl, name) =>
+                {
+                    var (tex, error) = await WebGet.GetTextureAsync(texUrl, TextureFit, TextureHardLimit, ImportLimits);
+                    if (tex != null) return tex;
+                    Log.Info("Texture " + name + ": " + error);
+                    if (!AppMessages.PictureRefused(name, error)) missing.Add(name);
+                    return null;
+                },
+            };
+            textures = await RunTexturePass(specs, url, pass, null, []);
+            AddToLog("Done preloading model texture");
+        }
+        if (missing.Count > 0)
+            AppMessages.showToast("Textures not found for " + file + ": " + string.Join(", ", missing.Distinct().Take(3)));
+        return textures;
+    }
+
+    // Logs the model's folder and, for a local one when asked, the files in it.
+    static void CheckFolder(string url, bool list)
+    {
+        string path = Folder(StripFile(url));
+        AppMessages.myLog("Check folder  " + WebGet.Redact(path));
+        if (list && !IsWeb(url)) LogFolder(path);
+    }
+
+    // Names the delivered model after its address and roots it with the overlay materials; given the importer's
+    // outcome (the live import), the root is framed and the outcome's note toasted.
+    static async Task ImportPlace(SceneObject target, string local, ImportOutcome? outcome)
+    {
+        NameAfterAddress(target, local);
+        if (outcome != null) overallBounds = GetBounds(target);
+        var root = NewRoot("Parent");
+        await PostInAllMaterialsAsync(target, root);
+        if (outcome == null) return;
+        FitToBounds(root, 2);
+        if (outcome.note != null) AppMessages.showToast(outcome.note);
+    }
+
+    // Every way out: memory given back, spinner and panel closed, the object list refreshed.
+    static async Task ImportCleanUp()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        try { await Device.UnloadUnusedAssets(); } catch (Exception e) { Log.Exception(e, "unload"); }
+        Device.ClearDownloadCache();
+        AppMessages.hideProgressDialog();
+        UIPanelManager.Instance?.ClosePanel();
+        SelectionManager.forceRefreshList = true;
+        await FrameTask.NextFrame();
     }
 
     /// <summary>An object the importer left unnamed ("Imported OBJ file" or empty) takes the second-to-last piece of

@@ -36,11 +36,7 @@ public partial class PaintVerts
             if (problems.Count > 0) AppMessages.showToast("Could not import all of " + file + ": " + problems[0].TrimEnd());
             else if (roots == 0) AppMessages.showToast("No polygons found in " + file);
             if (roots == 0) return;
-            SimpleObjectDemo.camreset = true;
-            await FrameTask.DelaySeconds(1f);
-            SimpleObjectDemo.loadflag = true;
-            SimpleObjectDemo.camreset = false;
-            await FrameTask.DelaySeconds(1f);
+            await ImportHold();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -52,14 +48,38 @@ public partial class PaintVerts
             SimpleObjectDemo.loadflag = false;
             SimpleObjectDemo.camreset = false;
             ResetOrbit();
-            if (plane != null) modelInfo = GetModelInfo(plane.Transform.ChildCount > 0 ? plane : plane.Transform.Parent?.SceneObject ?? plane);
-            MainGui.importobject = false;
-            MainGui.objectreset = true;
-            ColliderFreeRaycastTest.forcequery = true;
-            Device.UnloadUnusedAssets().Forget();
-            Device.ClearDownloadCache();
+            ReaderFinish();
             AppMessages.hideProgressDialog();
         }
+    }
+
+    /// <summary>The import hold: camera reset for 1 s, framing the target for 1 s, then the orbit reset.</summary>
+    internal static async Task ImportHold()
+    {
+        SimpleObjectDemo.camreset = true;
+        await FrameTask.DelaySeconds(1f);
+        SimpleObjectDemo.loadflag = true;
+        SimpleObjectDemo.camreset = false;
+        await FrameTask.DelaySeconds(1f);
+        SimpleObjectDemo.loadflag = false;
+        ResetOrbit();
+    }
+
+    /// <summary>Model statistics of the active object's model.</summary>
+    internal static void UpdateModelInfo()
+    {
+        if (plane != null) modelInfo = GetModelInfo(plane.Transform.ChildCount > 0 ? plane : plane.Transform.Parent?.SceneObject ?? plane);
+    }
+
+    // After the reader built its roots: statistics, the import state cleared, picking refreshed, memory given back.
+    internal static void ReaderFinish()
+    {
+        UpdateModelInfo();
+        MainGui.importobject = false;
+        MainGui.objectreset = true;
+        ColliderFreeRaycastTest.forcequery = true;
+        Device.UnloadUnusedAssets().Forget();
+        Device.ClearDownloadCache();
     }
 
     /// <summary>How the pieces the multi-part reader read become model roots.</summary>

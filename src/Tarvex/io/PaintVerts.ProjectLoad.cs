@@ -33,10 +33,10 @@ public partial class PaintVerts
         Quaternion rotate, Vector3 scale, Vector3 translate)
     {
         if (SculptEngine.IsReadySculpt) { AppMessages.showToast(MainGui.BusyToast); return; }
-        await MainGui.RunLongCommand(() => ReloadScene(url ?? "", sceneObjectPerGrp, subMeshPerGrp, usesRightHanded, rotate, scale, translate));
+        await MainGui.RunLongCommand(() => ReloadScene(url ?? "", new ImporterCall(rotate, scale, translate, sceneObjectPerGrp, subMeshPerGrp, usesRightHanded)));
     }
 
-    static async Task ReloadScene(string url, bool perGroup, bool subPerGroup, bool rightHanded, Quaternion rotate, Vector3 scale, Vector3 translate)
+    static async Task ReloadScene(string url, ImporterCall call)
     {
         MainSW.Restart();
         UIPanelManager.Instance?.ClosePanel();
@@ -47,11 +47,11 @@ public partial class PaintVerts
         try
         {
             AddToLog("Reload SceneNow started");
-            var (scene, groups) = await Decode(path, perGroup, subPerGroup);
+            var (scene, groups) = await Decode(path, call);
             if (!mergescene) ClearForProject();
             Restore(scene);
             // Each group becomes a model root; the builds are awaited, so the total time covers them.
-            foreach (var g in groups) await RemoteBuild(g, url, rightHanded, rotate, scale, translate);
+            foreach (var g in groups) await RemoteBuild(g, url, call);
             DeleteObject.RegisterAllParents();
             MainGui.LastOpenedFile = url;
         }
@@ -71,7 +71,7 @@ public partial class PaintVerts
     }
 
     /// <summary>Read, decipher, parse and decode everything before the scene is touched.</summary>
-    static async Task<(ProjectData scene, List<ProjectGroup> groups)> Decode(string path, bool perGroup, bool subPerGroup)
+    static async Task<(ProjectData scene, List<ProjectGroup> groups)> Decode(string path, ImporterCall call)
     {
         if (!path.EndsWith(".zvproj", StringComparison.OrdinalIgnoreCase)) throw new ProjectException("not a project file");
         var info = new FileInfo(path);
@@ -101,7 +101,7 @@ public partial class PaintVerts
             if (OnlyMarksAndBlanks(objects.AsSpan(start, length))) continue;
             string mtl = i < mtlGroups.Length ? mtlGroups[i].Replace("#", "", StringComparison.Ordinal) : "";
             string label = Path.GetFileName(path) + " group " + (i + 1);
-            parsing.Add((mtl, Task.Run(() => ObjImporterSimple.ReadChecked(GroupBytes(objects.AsSpan(start, length)), label, perGroup, subPerGroup, out _))));
+            parsing.Add((mtl, Task.Run(() => ObjImporterSimple.ReadChecked(GroupBytes(objects.AsSpan(start, length)), label, call.PerGroup, call.SubMeshPerGroup, out _))));
         }
         var groups = new List<ProjectGroup>();
         try
@@ -133,7 +133,7 @@ public partial class PaintVerts
         ArgumentNullException.ThrowIfNull(meshes);
         ArgumentNullException.ThrowIfNull(problems);
         List<ProjectGroup> groups;
-        try { (_, groups) = await Decode(path, true, true); }
+        try { (_, groups) = await Decode(path, ImporterCall.AllGroups); }
         catch (ProjectException e) { return e.Message; }
         foreach (var geometry in groups.SelectMany(g => g.geometry))
         {
@@ -409,11 +409,11 @@ public partial class PaintVerts
     }
 
     /// <summary>Builds one decoded group as a model root of editable objects.</summary>
-    static async Task RemoteBuild(ProjectGroup g, string url, bool rightHanded, Quaternion rotate, Vector3 scale, Vector3 translate)
+    static async Task RemoteBuild(ProjectGroup g, string url, ImporterCall call)
     {
         var specs = ObjImporterSimple.ImportMaterialSpecs(g.mtl);
         ObjImporterSimple.PutTexturesInMaterialSpecs(specs, g.textures);
-        var built = ObjImporterSimple.MakeSceneObject(g.geometry, specs, rotate, scale, translate, rightHanded);
+        var built = ObjImporterSimple.MakeSceneObject(g.geometry, specs, call.Rotate, call.Scale, call.Translate, call.RightHanded);
         if (built == null) return;
         if (Instance != null) Instance.targetObject = built;
         if (built.Name == "Imported OBJ file") built.Name = Path.GetFileNameWithoutExtension(url.Replace("file://", "", StringComparison.Ordinal));

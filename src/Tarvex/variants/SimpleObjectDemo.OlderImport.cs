@@ -111,21 +111,14 @@ public partial class SimpleObjectDemo
 
     public static void MovePivot(Mesh mesh, Vector3 offset) => PaintVerts.MovePivot(mesh, offset);
 
-    /// <summary>Downloads a text through the import web layer; the callback gets it, or "" after a failure.</summary>
-    public IEnumerator DownloadFile(string url, Action<string> callback)
-    {
-        string? text = null;
-        yield return Await(PaintVerts.DownloadFileAsync(url, t => text = t));
-        callback(text ?? "");
-    }
+    /// <summary>Frame-stepped text fetch logged to this window; the callback gets the text, or "" after a failure.</summary>
+    public IEnumerator DownloadFile(string url, Action<string> callback) =>
+        PaintVerts.FetchStepped(url, new(PaintVerts.SteppedKind.Text) { Log = AddToLog, TextAfterFailure = "" }, null, t => callback(t ?? ""));
 
-    /// <summary>Downloads a picture through the import web layer; the callback gets it, or null after a failure.</summary>
-    public IEnumerator DownloadTexture(string url, Action<Texture2D?> callback)
-    {
-        Texture2D? tex = null;
-        yield return Await(PaintVerts.DownloadTextureAsync(url, t => tex = t));
-        callback(tex);
-    }
+    /// <summary>Frame-stepped picture fetch logged to this window; the callback gets the texture, named after the file,
+    /// or null after a failure.</summary>
+    public IEnumerator DownloadTexture(string url, Action<Texture2D?> callback) =>
+        PaintVerts.FetchStepped(url, new(PaintVerts.SteppedKind.SimpleTexture) { Log = AddToLog, NameAfterFile = true }, callback, null);
 
     /// <summary>Every shared material on <paramref name="go"/> and below gets <paramref name="texture"/> as main texture.</summary>
     public void SetDftTextureInAllMaterials(SceneObject? go, Texture? texture)

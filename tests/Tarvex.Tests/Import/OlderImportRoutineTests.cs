@@ -98,6 +98,47 @@ public class OlderImportRoutineTests
     }
 
     [Theory]
+    [InlineData("/models/chair.obj", true, true)]
+    [InlineData("/models/gone.obj", true, false)]
+    [InlineData("/models/wood.png", false, true)]
+    [InlineData("/models/gone.png", false, false)]
+    [InlineData("/models/chair.mtl", false, false)]   // a reply that is no picture
+    public void DownloadFileAndTexture_LogToTheWindow_AndHandOverEmptyOrNoneAfterAFailure(string path, bool text, bool arrives)
+    {
+        using var scope = new ObjectsScope();
+        using var server = new LoopbackServer(p => p switch
+        {
+            "/models/chair.obj" => (200, Encoding.UTF8.GetBytes(Chair)),
+            "/models/chair.mtl" => (200, Encoding.UTF8.GetBytes(ChairMtl("wood.png"))),
+            "/models/wood.png" => (200, Wood),
+            _ => (404, "gone"u8.ToArray()),
+        });
+        var demo = Demo();
+        var calls = new List<object?>();
+        string url = server.Url + path;
+        Run(scope.Engine, demo, text ? demo.DownloadFile(url, t => calls.Add(t)) : demo.DownloadTexture(url, t => calls.Add(t)));
+
+        var got = Assert.Single(calls);
+        var lines = demo.logMsgs.Split('\n');
+        int at = Array.IndexOf(lines, "Downloading " + url);
+        Assert.True(at >= 0 && at < lines.Length - 1, demo.logMsgs);
+        var last = lines[^1];
+        if (arrives)
+        {
+            long size = text ? Encoding.UTF8.GetByteCount(Chair) : Wood.Length;
+            Assert.Equal("Downloaded " + size + " bytes", last);
+            if (text) Assert.Equal(Chair, got);
+            else Assert.Equal("wood", Assert.IsType<Texture2D>(got).Name);
+        }
+        else
+        {
+            Assert.DoesNotContain("Downloaded", last);
+            Assert.NotEqual("", last);
+            Assert.Equal(text ? "" : null, got);
+        }
+    }
+
+    [Theory]
     [InlineData(4096, 4096)]
     [InlineData(4097, 4000)]
     public void TruncateStringForEditor_CutsOnlyPast4096(int length, int kept)

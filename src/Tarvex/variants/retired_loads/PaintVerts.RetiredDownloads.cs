@@ -57,29 +57,49 @@ public partial class PaintVerts
         return request.ResponseTexture;
     }
 
+    /// <summary>How a frame-stepped fetch logs and what its callback gets after a failure.</summary>
+    internal sealed record SteppedOptions(SteppedKind Kind)
+    {
+        /// <summary>Where the "Downloading", byte-count and error lines go.</summary>
+        public Action<string> Log { get; init; } = AddToLog;
+        /// <summary>The error goes to the debug log instead of <see cref="Log"/>.</summary>
+        public bool ErrorToDebug { get; init; }
+        /// <summary>What a text callback gets after a failure (none by default).</summary>
+        public string? TextAfterFailure { get; init; }
+        /// <summary>A texture that arrives is named after the address's file name without extension.</summary>
+        public bool NameAfterFile { get; init; }
+
+        public static readonly SteppedOptions Texture = new(SteppedKind.Texture) { ErrorToDebug = true };
+        public static readonly SteppedOptions SimpleTexture = new(SteppedKind.SimpleTexture);
+        public static readonly SteppedOptions Text = new(SteppedKind.Text);
+    }
+
     /// <summary>Frame-stepped texture fetch; <paramref name="callback"/> gets the texture, or none after a failure.</summary>
-    public IEnumerator DownloadTexture(string url, Action<Texture2D?> callback) => FetchStepped(url, SteppedKind.Texture, callback, null);
+    public IEnumerator DownloadTexture(string url, Action<Texture2D?> callback) => FetchStepped(url, SteppedOptions.Texture, callback, null);
 
     /// <summary>The same on the simple request.</summary>
-    public IEnumerator DownloadTexture2(string url, Action<Texture2D?> callback) => FetchStepped(url, SteppedKind.SimpleTexture, callback, null);
+    public IEnumerator DownloadTexture2(string url, Action<Texture2D?> callback) => FetchStepped(url, SteppedOptions.SimpleTexture, callback, null);
 
     /// <summary>Frame-stepped text fetch; <paramref name="callback"/> gets the text, or none after a failure.</summary>
-    public IEnumerator DownloadFile(string url, Action<string?> callback) => FetchStepped(url, SteppedKind.Text, null, callback);
+    public IEnumerator DownloadFile(string url, Action<string?> callback) => FetchStepped(url, SteppedOptions.Text, null, callback);
 
     /// <summary>The one frame-stepped fetch body: logs "Downloading " + address, waits for the request, logs the byte
-    /// count or the error (a debug line for <see cref="SteppedKind.Texture"/>), calls back (none after a failure) and
-    /// releases the request, also when the routine is abandoned.</summary>
-    internal static IEnumerator FetchStepped(string url, SteppedKind kind, Action<Texture2D?>? texture, Action<string?>? text)
+    /// count or the error, calls back (none, or the options' failure text, after a failure) and releases the request,
+    /// also when the routine is abandoned.</summary>
+    internal static IEnumerator FetchStepped(string url, SteppedOptions options, Action<Texture2D?>? texture, Action<string?>? text)
     {
-        AddToLog("Downloading " + WebGet.Redact(url));
-        using var request = kind == SteppedKind.Text ? new WebGetRequest(url, ImportLimits) : WebGetRequest.Texture(url, ImportLimits);
+        options.Log("Downloading " + WebGet.Redact(url));
+        bool isText = options.Kind == SteppedKind.Text;
+        using var request = isText ? new WebGetRequest(url, ImportLimits) : WebGetRequest.Texture(url, ImportLimits);
         request.Send();
         while (!request.IsDone) yield return null;
         bool ok = request.Result!.Success;
-        if (ok) AddToLog("Downloaded " + request.DownloadedBytes + " bytes");
-        else if (kind == SteppedKind.Texture) Log.Debug(request.Error);
-        else AddToLog(request.Error);
-        if (kind == SteppedKind.Text) text?.Invoke(ok ? request.Text : null);
-        else texture?.Invoke(ok ? request.ResponseTexture : null);
+        if (ok) options.Log("Downloaded " + request.DownloadedBytes + " bytes");
+        else if (options.ErrorToDebug) Log.Debug(request.Error);
+        else options.Log(request.Error);
+        if (isText) { text?.Invoke(ok ? request.Text : options.TextAfterFailure); yield break; }
+        var got = ok ? request.ResponseTexture : null;
+        if (got != null && options.NameAfterFile) got.Name = TextureNameOf(url);
+        texture?.Invoke(got);
     }
 }

@@ -100,7 +100,7 @@ public partial class PaintVerts
     {
         Keys = MainBumpMatcap, CheckExists = true, LogMainAddress = true,
         ToastMissing = MainBumpMatcap,
-        Fetch = u => FetchTextureLogged(u, "Error at texture "),
+        Fetch = (u, _) => FetchTextureLogged(u, "Error at texture "),
     };
 
     static async Task<Texture2D?> FetchTextureLogged(string url, string prefix)
@@ -176,7 +176,7 @@ public partial class PaintVerts
     {
         Keys = MainMatcapBump, MainOnce = true, CheckExists = true,
         ToastMissing = ["mainTexName", "bumpTexName"],
-        Fetch = RequestTexture,
+        Fetch = (u, _) => RequestTexture(u),
     };
 
     static async Task AsyncSceneRun(string url)
@@ -234,15 +234,15 @@ public partial class PaintVerts
     /// one after the other with one texture table, textures fetched next to the project with their subfolders.</summary>
     public Task DownloadAndImportFileAsReloadScene_old(string url, bool gameObjectPerGrp, bool subMeshPerGrp, bool usesRightHanded,
         Quaternion rotate, Vector3 scale, Vector3 translate) =>
-        RunLoader(() => ReloadOld(url ?? "", gameObjectPerGrp, subMeshPerGrp, usesRightHanded, rotate, scale, translate));
+        RunLoader(() => ReloadOld(url ?? "", new ImporterCall(rotate, scale, translate, gameObjectPerGrp, subMeshPerGrp, usesRightHanded)));
 
     static TexturePass EveryTimePass => new()
     {
         Keys = MainBumpMatcap, Resource = true,
-        Fetch = async u => { Texture2D? t = null; await DownloadTextureAsync(u, x => t = x); return t; },
+        Fetch = async (u, _) => { Texture2D? t = null; await DownloadTextureAsync(u, x => t = x); return t; },
     };
 
-    static async Task ReloadOld(string url, bool perGroup, bool subPerGroup, bool rightHanded, Quaternion rotate, Vector3 scale, Vector3 translate)
+    static async Task ReloadOld(string url, ImporterCall call)
     {
         string file = FileNameOf(url);
         UIPanelManager.Instance?.ClosePanel();
@@ -260,9 +260,7 @@ public partial class PaintVerts
             var mtls = MaterialRecords(scene.allmaterials);
             if (!mergescene) ClearForProject(keepCurveTube: true);
             Restore(scene, new RestoreOptions { CustomLookup = true });
-            string path = Folder(StripFile(url));
-            AppMessages.myLog("Check folder  " + WebGet.Redact(path));
-            if (!IsWeb(url)) LogFolder(path);
+            CheckFolder(url, list: true);
             Dictionary<string, Texture2D>? textures = null;
             for (int i = 0; i < mtls.Length && i < objects.Length; i++)
             {
@@ -277,12 +275,11 @@ public partial class PaintVerts
                 AppMessages.myLog("Loading objects " + obj.Length);
                 if (obj.Length == 0) continue;
                 SceneObject? built = null;
-                await ObjImporterSimple.ImportInBackground(obj, mtl, textures, rotate, scale, translate, o => built = o, perGroup, subPerGroup, rightHanded);
+                await ObjImporterSimple.ImportInBackground(obj, mtl, textures, call.Rotate, call.Scale, call.Translate, o => built = o, call.PerGroup, call.SubMeshPerGroup, call.RightHanded);
                 if (Instance != null) Instance.targetObject = built;
                 AddToLog("Done importing model");
                 if (!SceneObject.Exists(built)) continue;
-                NameAfterAddress(built!, StripFile(url));
-                await PostInAllMaterialsAsync(built, NewRoot("Parent"));
+                await ImportPlace(built!, StripFile(url), null);
             }
             GC.Collect();
             GC.WaitForPendingFinalizers();
@@ -309,7 +306,7 @@ public partial class PaintVerts
     /// <summary>Does nothing; the address is not read.</summary>
     public Task DownloadAndImportSimpleSceneSaveSystem(string url) => Task.CompletedTask;
 
-    static TexturePass SceneTextPass => OncePerCallPass with { Fetch = u => FetchTextureQuiet(u, "") };
+    static TexturePass SceneTextPass => OncePerCallPass with { Fetch = (u, _) => FetchTextureQuiet(u, "") };
 
     static async Task SceneTextRun(string url, bool timed)
     {
@@ -433,12 +430,7 @@ public partial class PaintVerts
             NewRoot("Parent");
             await BuildPieces(read, new PieceOptions { Exempt = false, MakeActive = false, Deselect = true, KeepEmpty = true });
             await ImportHold();
-            UpdateModelInfo();
-            MainGui.importobject = false;
-            MainGui.objectreset = true;
-            ColliderFreeRaycastTest.forcequery = true;
-            Device.UnloadUnusedAssets().Forget();
-            Device.ClearDownloadCache();
+            ReaderFinish();
         }
         catch (ProjectException e) { Refused(file, e.Message); }
         finally { EndLoadStates(); }
@@ -450,7 +442,7 @@ public partial class PaintVerts
     /// as editable parts; opens no spinner and leaves the scene's models in place.</summary>
     public static Task DownloadAndImportSimpleAsyncOBJOrig(string url) => RunLoader(() => AsyncObjRun(url ?? ""));
 
-    static TexturePass AsyncObjPass => OncePerCallPass with { Fetch = u => GetTextureAsyncOwned(u) };
+    static TexturePass AsyncObjPass => OncePerCallPass with { Fetch = (u, _) => GetTextureAsyncOwned(u) };
 
     static async Task<Texture2D?> GetTextureAsyncOwned(string url)
     {

@@ -48,8 +48,10 @@ public partial class PaintVerts
         public string[] ToastMissing { get; init; } = [];
         /// <summary>Log "Downloading texUrl file at " before each main texture.</summary>
         public bool LogMainAddress { get; init; }
-        /// <summary>Fetches one texture address (none after a failure, which the fetch reports).</summary>
-        public required Func<string, Task<Texture2D?>> Fetch { get; init; }
+        /// <summary>Stored values whose address cannot be made (a value leaving the folder when resolved); none: skipped silently.</summary>
+        public List<string>? Unresolved { get; init; }
+        /// <summary>Fetches one texture address for a stored value (none after a failure, which the fetch reports).</summary>
+        public required Func<string, string, Task<Texture2D?>> Fetch { get; init; }
     }
 
     internal static readonly string[] MainBumpMatcap = ["mainTexName", "bumpTexName", "matCapTexName"];
@@ -82,7 +84,7 @@ public partial class PaintVerts
                     if (requested.Contains(name)) continue;
                     if (key == "mainTexName") requested.Add(name);
                 }
-                if (texUrl == null) continue;
+                if (texUrl == null) { o.Unresolved?.Add(stored); continue; }
                 if (key == "mainTexName" && o.LogMainAddress) AppMessages.myLog("Downloading texUrl file at " + texUrl + " ");
                 if (o.CheckExists && (IsWeb(url) || !File.Exists(folder + name)))
                 {
@@ -91,7 +93,7 @@ public partial class PaintVerts
                     else AppMessages.myLog(text);
                     continue;
                 }
-                var tex = await o.Fetch(texUrl);
+                var tex = await o.Fetch(texUrl, stored);
                 if (tex == null) continue;
                 tex.Name = TextureNameOf(texUrl);
                 (table ??= new())[stored] = tex;
@@ -209,24 +211,6 @@ public partial class PaintVerts
         if (part.GetComponent<BoxCollider>() == null) part.AddComponent<BoxCollider>();
         if (part.GetComponent<statusholder>() == null) part.AddComponent<statusholder>();
         if (o.DefaultMaterial && part.GetComponent<Renderer>() is { } r && publicdefaultmaterial != null) r.SharedMaterial = publicdefaultmaterial;
-    }
-
-    /// <summary>The import hold: camera reset for 1 s, framing the target for 1 s, then the orbit reset.</summary>
-    internal static async Task ImportHold()
-    {
-        SimpleObjectDemo.camreset = true;
-        await FrameTask.DelaySeconds(1f);
-        SimpleObjectDemo.loadflag = true;
-        SimpleObjectDemo.camreset = false;
-        await FrameTask.DelaySeconds(1f);
-        SimpleObjectDemo.loadflag = false;
-        ResetOrbit();
-    }
-
-    /// <summary>Model statistics of the active object's model.</summary>
-    internal static void UpdateModelInfo()
-    {
-        if (plane != null) modelInfo = GetModelInfo(plane.Transform.ChildCount > 0 ? plane : plane.Transform.Parent?.SceneObject ?? plane);
     }
 
     /// <summary>Every way out of a loader: spinner closed, load, hold and rebuild flags clear.</summary>
