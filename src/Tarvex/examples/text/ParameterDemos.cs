@@ -215,13 +215,16 @@ public static class ParameterDemoScenes
     /// <summary>Scene "demo-text-uv": a text with its face-UV handler and a panel of sliders, a toggle and font buttons.</summary>
     public static void BuildUv()
     {
-        var text = DemoText("Face UVs", new Vector3(0, 0, 0));
+        var text = DemoText("Face UVs", Vector3.Zero, new Vector3(3.4f, 0.5f, 0), 11f);
         var handler = text.SceneObject.AddComponent<LettraHandler_UV>();
         handler.Text = text;
         var (panel, label) = Panel("Face UV Panel");
         var size = AddSlider(panel, "Size", 0);
         var depth = AddSlider(panel, "Depth", 1);
         var bevel = AddSlider(panel, "Bevel", 2);
+        // This panel hears only font and bevel changes back; the other sliders start where the handler puts the text.
+        size.SetValueWithoutNotify(1f);
+        depth.SetValueWithoutNotify(0.1f);
         var uvs = panel.Add(new Toggle("UseFaceUVs", "Face UVs") { FontSize = 15 });
         uvs.PlaceTopLeft(12, 44 + 3 * 46, 240, 28);
         var controllerObject = new SceneObject("UI Controller");
@@ -242,7 +245,7 @@ public static class ParameterDemoScenes
     public static void BuildLayout()
     {
         var holder = new SceneObject("Text Holder");
-        var text = DemoText("Layout", Vector3.Zero);
+        var text = DemoText("Layout", Vector3.Zero, new Vector3(0.7f, 0.2f, 0), 5.5f);
         text.Transform.SetParent(holder.Transform, false);
         var handler = text.SceneObject.AddComponent<LettraHandler>();
         handler.Text = text;
@@ -285,14 +288,14 @@ public static class ParameterDemoScenes
         controllerObject.SetActive(true);
     }
 
-    static Tarvex.Lettra DemoText(string s, Vector3 at)
+    static Tarvex.Lettra DemoText(string s, Vector3 at, Vector3 look, float distance)
     {
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 40f;
         camera.BackgroundColor = DemoScenes.Background;
-        cam.Transform.Position = new Vector3(-0.6f, 0.6f, -4.2f);
-        cam.Transform.LookAt(new Vector3(-0.6f, 0.1f, 0));
+        cam.Transform.Position = look + new Vector3(0, 0.25f * distance, -distance);
+        cam.Transform.LookAt(look);
         var light = new SceneObject("Directional Light").AddComponent<Light>();
         light.Type = LightType.Directional;
         light.Intensity = 1.1f;
