@@ -76,10 +76,10 @@ public class SceneSelectionController : Behaviour
         menu.Add(new Label("Title", "Demos") { FontSize = 22, Alignment = TextAnchor.MiddleLeft, RaycastTarget = false }).PlaceTopLeft(16, 8, 260, 36);
         var scroll = menu.Add(new ScrollView("SceneList"));
         scroll.PlaceTopLeft(10, 50, 280, 700);
-        scroll.Content.Layout = new VerticalLayoutGroup { Spacing = 6, ControlChildWidth = true, ControlChildHeight = true, Padding = new UIPadding(4) };
+        scroll.Content.Layout = new VerticalLayoutGroup { Spacing = 4, ControlChildWidth = true, ControlChildHeight = true, Padding = new UIPadding(4) };
         scroll.Content.FitHeight = FitMode.PreferredSize;
 
-        var template = menu.Add(new Button("SceneSelectionButtonTemplate", "") { LayoutHeight = 40, IgnoreLayout = true });
+        var template = menu.Add(new Button("SceneSelectionButtonTemplate", "") { LayoutHeight = 34, IgnoreLayout = true });
         template.Add(new Label("NameLabel", "") { FontSize = 16, Alignment = TextAnchor.MiddleLeft, RaycastTarget = false }).Stretch(12, 0, 8, 0);
         template.AddComponent(new SceneSelectionButtonController());
         template.SetActive(false);

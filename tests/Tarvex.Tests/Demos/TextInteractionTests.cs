@@ -51,6 +51,24 @@ public class TextInteractionTests
     }
 
     [Fact]
+    public void AnimationDemo_PointingAtAGlyphOfThePointTextHighlightsIt()
+    {
+        using var e = new HeadlessEngine();
+        Assert.True(SceneCatalog.TryBuild("demo-text-animation"));
+        e.Frames(10);
+        var glyphs = SceneObject.FindObjectsOfType<HighlightGlyph>().Where(h => h.SceneObject.ActiveInHierarchy).ToArray();
+        Assert.Equal(5, glyphs.Length);
+        var target = glyphs[2].SceneObject.GetComponent<Renderer>()!;
+        var before = target.Material!.Color;
+        e.Input.MoveTo(ScreenOf(Camera.Main!, target.Bounds.Center));
+        e.Frames(2);
+        Assert.Equal(new Color(1, 0, 0, 1), target.Material!.Color);
+        e.Input.MoveTo(2, 2);
+        e.Frames(2);
+        Assert.Equal(before, target.Material!.Color);
+    }
+
+    [Fact]
     public void HighlightGlyph_WithoutARenderer_KeepsNoColourAndFailsNot()
     {
         using var e = new HeadlessEngine();

@@ -94,8 +94,8 @@ public class TimeTexter : Behaviour
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 40f;
         camera.BackgroundColor = DemoScenes.Background;
-        cam.Transform.Position = new Vector3(2.4f, 0.4f, -12f);
-        cam.Transform.LookAt(new Vector3(2.4f, -0.6f, 0));
+        cam.Transform.Position = new Vector3(2.4f, 0.2f, -15f);
+        cam.Transform.LookAt(new Vector3(2.4f, -0.75f, 0));
         var light = new SceneObject("Directional Light").AddComponent<Light>();
         light.Type = LightType.Directional;
         light.Intensity = 1.1f;
