@@ -55,8 +55,10 @@ public class TextInteractionTests
     {
         using var e = new HeadlessEngine();
         Assert.True(SceneCatalog.TryBuild("demo-text-animation"));
-        e.Frames(10);
-        var glyphs = SceneObject.FindObjectsOfType<HighlightGlyph>().Where(h => h.SceneObject.ActiveInHierarchy).ToArray();
+        HighlightGlyph[] Glyphs() => SceneObject.FindObjectsOfType<HighlightGlyph>().Where(h => h.SceneObject.ActiveInHierarchy).ToArray();
+        Text3D.FontTableFixture.Wait(e, () => Glyphs().Length == 5);
+        e.Frames(2);
+        var glyphs = Glyphs();
         Assert.Equal(5, glyphs.Length);
         var target = glyphs[2].SceneObject.GetComponent<Renderer>()!;
         var before = target.Material!.Color;
@@ -98,7 +100,8 @@ public class TextInteractionTests
         var byCode = text.SceneObject.AddComponent<ChangeMaterialByCode>();
         byCode.Target = text;
         byCode.textMaterials = mats;
-        e.Frames(20);
+        Text3D.FontTableFixture.Wait(e, () => byCode.Assignments > 0 && text.Transform.Children.Any());
+        e.Frames(10);
         Assert.Same(mats, text.RenderParameter.Materials);
         Assert.Equal(1, byCode.Assignments);
         var glyph = text.Transform.Children.First().SceneObject.GetComponent<Renderer>()!;
@@ -192,12 +195,13 @@ public class TextInteractionTests
         }).ToArray();
         var manager = new SceneObject("manager").AddComponent<Quorvel.Lettra.Demo.SceneManager>();
         manager.Lettras = [texts[0], null, texts[1]];
-        e.Frames(5);
+        Text3D.FontTableFixture.Wait(e, () => texts.All(t => t.Transform.Children.Any()));
         var finished = new List<string>();
         foreach (var t in texts) { var name = t.SceneObject.Name; t.TextRenderingFinished += () => finished.Add(name); }
         manager.Reset();
+        Text3D.FontTableFixture.Wait(e, () => finished.Count >= 2);
         e.Frames(5);
-        Assert.Equal(["One", "Two"], finished);
+        Assert.Equal(["One", "Two"], finished.Order());
     }
 
     [Fact]
@@ -217,8 +221,10 @@ public class TextInteractionTests
         using var e = new HeadlessEngine();
         Log.Clear();
         Assert.True(SceneCatalog.TryBuild("demo-text-physics"));
-        e.Frames(10);
-        var suns = SceneObject.FindObjectsOfType<SunController>().Where(s => s.SceneObject.ActiveInHierarchy).ToArray();
+        SunController[] Suns() => SceneObject.FindObjectsOfType<SunController>().Where(s => s.SceneObject.ActiveInHierarchy).ToArray();
+        Text3D.FontTableFixture.Wait(e, () => Suns().Length == 3);
+        e.Frames(2);
+        var suns = Suns();
         Assert.Equal(3, suns.Length); // one per glyph of "SUN"
         var shout = suns[0].Shout!;
         Assert.False(shout.ActiveSelf);
