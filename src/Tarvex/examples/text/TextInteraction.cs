@@ -6,14 +6,11 @@ using Tarvex.Engine;
 namespace Quorvel.Lettra.Demo;
 
 /// <summary>Shows <see cref="HighlightColor"/> on its renderer's material while the pointer is over its collider.</summary>
-public class HighlightGlyph : Behaviour, IColliderPointerHoverHandler
+public class HighlightGlyph : Behaviour, IColliderPointerSteps
 {
     public Color HighlightColor = new(1, 0, 0, 1);
     Renderer? _renderer;
     Color _defaultColor;
-
-    public override void OnEnable() => Physics.WatchHover(true);
-    public override void OnDisable() => Physics.WatchHover(false);
 
     public override void Start()
     {
@@ -21,8 +18,8 @@ public class HighlightGlyph : Behaviour, IColliderPointerHoverHandler
         if (_renderer?.Material is { } m) _defaultColor = m.Color;
     }
 
-    public void OnPointerEnter() { if (_renderer?.Material is { } m) m.Color = HighlightColor; }
-    public void OnPointerExit() { if (_renderer?.Material is { } m) m.Color = _defaultColor; }
+    public void OnColliderPointerEnter() { if (_renderer?.Material is { } m) m.Color = HighlightColor; }
+    public void OnColliderPointerExit() { if (_renderer?.Material is { } m) m.Color = _defaultColor; }
 }
 
 /// <summary>Gives its target text the three materials of <see cref="textMaterials"/> once the text is built.</summary>
