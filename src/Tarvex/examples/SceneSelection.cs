@@ -32,7 +32,7 @@ public class SceneSelectionController : Behaviour
     public void SetupSceneLoadingButtons()
     {
         if (ContentPanel == null || SceneSelectionButtonTemplate == null) return;
-        for (int k = 1; k < SceneManager.SceneCountInBuildSettings; k++)
+        for (int k = 1; k < Tarvex.Engine.SceneManager.SceneCountInBuildSettings; k++)
         {
             var button = SceneSelectionButtonTemplate.Clone<Button>(ContentPanel, "SceneButton" + k);
             button.IgnoreLayout = false;
@@ -48,7 +48,7 @@ public class SceneSelectionController : Behaviour
     }
 
     /// <summary>The build-list path's file name without its extension; with no "." after the last "/", the whole name.</summary>
-    public static string GetSceneNameByIndex(int index) => SceneNameOfPath(SceneManager.GetScenePathByBuildIndex(index));
+    public static string GetSceneNameByIndex(int index) => SceneNameOfPath(Tarvex.Engine.SceneManager.GetScenePathByBuildIndex(index));
 
     public static string SceneNameOfPath(string path)
     {
@@ -59,9 +59,9 @@ public class SceneSelectionController : Behaviour
 
     public void LoadScene(int index)
     {
-        if (_loadedSceneIndex > 0) SceneManager.UnloadScene(_loadedSceneIndex);
+        if (_loadedSceneIndex > 0) Tarvex.Engine.SceneManager.UnloadScene(_loadedSceneIndex);
         _loadedSceneIndex = index;
-        SceneManager.LoadSceneAdditive(index);
+        Tarvex.Engine.SceneManager.LoadSceneAdditive(index);
         ShowMainMenu(false);
     }
 
@@ -76,10 +76,10 @@ public class SceneSelectionController : Behaviour
         menu.Add(new Label("Title", "Demos") { FontSize = 22, Alignment = TextAnchor.MiddleLeft, RaycastTarget = false }).PlaceTopLeft(16, 8, 260, 36);
         var scroll = menu.Add(new ScrollView("SceneList"));
         scroll.PlaceTopLeft(10, 50, 280, 700);
-        scroll.Content.Layout = new VerticalLayoutGroup { Spacing = 6, ControlChildWidth = true, ControlChildHeight = true, Padding = new UIPadding(4) };
+        scroll.Content.Layout = new VerticalLayoutGroup { Spacing = 4, ControlChildWidth = true, ControlChildHeight = true, Padding = new UIPadding(4) };
         scroll.Content.FitHeight = FitMode.PreferredSize;
 
-        var template = menu.Add(new Button("SceneSelectionButtonTemplate", "") { LayoutHeight = 40, IgnoreLayout = true });
+        var template = menu.Add(new Button("SceneSelectionButtonTemplate", "") { LayoutHeight = 34, IgnoreLayout = true });
         template.Add(new Label("NameLabel", "") { FontSize = 16, Alignment = TextAnchor.MiddleLeft, RaycastTarget = false }).Stretch(12, 0, 8, 0);
         template.AddComponent(new SceneSelectionButtonController());
         template.SetActive(false);

@@ -1,5 +1,6 @@
 using Quorvel.Lettra.Demo;
 using Tarvex.Engine;
+using SceneManager = Tarvex.Engine.SceneManager;
 
 namespace Tarvex.Tests.Demos;
 

@@ -94,8 +94,8 @@ public class TimeTexter : Behaviour
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 40f;
         camera.BackgroundColor = DemoScenes.Background;
-        cam.Transform.Position = new Vector3(2.4f, 0.4f, -12f);
-        cam.Transform.LookAt(new Vector3(2.4f, -0.6f, 0));
+        cam.Transform.Position = new Vector3(2.4f, 0.2f, -15f);
+        cam.Transform.LookAt(new Vector3(2.4f, -0.75f, 0));
         var light = new SceneObject("Directional Light").AddComponent<Light>();
         light.Type = LightType.Directional;
         light.Intensity = 1.1f;
@@ -110,6 +110,23 @@ public class TimeTexter : Behaviour
         Text("Turning", 0f, new Color(0.95f, 0.7f, 0.3f, 1)).AdditionalComponents.AdditionalComponentsObject = turning;
         Text("Bobbing", -1.5f, new Color(0.45f, 0.75f, 0.95f, 1)).SceneObject.AddComponent<AnimGlyphs>();
         Text("--:--:--", -3f, new Color(0.6f, 0.9f, 0.55f, 1)).SceneObject.AddComponent<TimeTexter>();
+
+        var highlight = Template("Highlight Template");
+        highlight.AddComponent<HighlightGlyph>();
+        var pointed = Text("Point", 3f, new Color(0.85f, 0.85f, 0.95f, 1));
+        pointed.PhysicsParameter.Collider = ColliderType.Box;
+        pointed.AdditionalComponents.AdditionalComponentsObject = highlight;
+
+        var lit = Shader.Find("Tarvex/Lit")!;
+        var restyled = Text("Materials", -4.5f, new Color(0.5f, 0.5f, 0.5f, 1));
+        var byCode = restyled.SceneObject.AddComponent<ChangeMaterialByCode>();
+        byCode.Target = restyled;
+        byCode.textMaterials =
+        [
+            new Material(lit, "Face") { Color = new Color(0.95f, 0.35f, 0.55f, 1) },
+            new Material(lit, "Side") { Color = new Color(0.35f, 0.3f, 0.75f, 1) },
+            new Material(lit, "Bevel") { Color = new Color(0.95f, 0.95f, 0.95f, 1) },
+        ];
     }
 
     static SceneObject Template(string name)
