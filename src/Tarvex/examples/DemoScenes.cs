@@ -25,6 +25,7 @@ public static class DemoScenes
         ("demo-tube-spline", () => Tube<Spline>(new Vector3(0, 0, 0), 3.6f, -0.9f)),
         ("demo-tube-volume", () => Tube<Volume>(new Vector3(0.1f, 0, 0), 3.6f, -1.1f)),
         ("demo-text-animation", Quorvel.Lettra.Demo.TimeTexter.BuildScene),
+        ("demo-text-audio", Quorvel.Lettra.Demo.AudioVisualizer.BuildScene),
         ("demo-glyph-trace", Quorvel.Lettra.DebugUtilities.GlyphTraceDemo.BuildScene),
         (DecimationTestScene.Name, DecimationTestScene.Build),
     ];
