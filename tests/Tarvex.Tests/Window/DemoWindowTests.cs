@@ -84,6 +84,29 @@ public class DemoWindowTests
     }
 
     [WindowFact]
+    public void AudioText_IsNotFlat_SomeGlyphsStandRaised()
+    {
+        var img = WindowApp.Screenshot("demo-text-audio", out var output, frames: 150);
+        // the top of the orange faces in each 8-pixel column strip holding any
+        var tops = new List<int>();
+        for (int x0 = 0; x0 < img.Width; x0 += 8)
+        {
+            int top = -1;
+            for (int y = 0; y < img.Height && top < 0; y++)
+                for (int x = x0; x < Math.Min(img.Width, x0 + 8); x++)
+                {
+                    var (r, g, b) = img.At(x, y);
+                    if (r > 190 && g > 90 && g < 180 && b < 130) { top = y; break; }
+                }
+            if (top >= 0) tops.Add(top);
+        }
+        Assert.True(tops.Count > 30, $"{tops.Count} strips with text\n{output}");
+        tops.Sort();
+        int median = tops[tops.Count / 2];
+        Assert.True(median - tops[0] > 40, $"tops from {tops[0]}, median {median}\n{output}");
+    }
+
+    [WindowFact]
     public void AnimatedTube_DiffersBetweenTwoFrameCounts()
     {
         var a = WindowApp.Screenshot("demo-tube-invertebrate", frames: 40);

@@ -83,19 +83,21 @@ public class AudioVisualizer : Behaviour
         }
     }
 
-    /// <summary>A looping clip made in code: a rising and falling tone over a pulsing low chord.</summary>
-    public static AudioClip MakeClip(int rate = 22050, float seconds = 4f)
+    /// <summary>A looping clip made in code: two tones at a time, stepping every half second among the bands that
+    /// fall under the glyphs of a seven-letter text, so the raised glyphs hop along it.</summary>
+    public static AudioClip MakeClip(int rate = 22050, float seconds = 3.5f)
     {
-        int n = (int)(rate * seconds);
-        double phase = 0;
+        int[] bands = [1, 10, 21, 31, 42, 52, 62];
+        int[] order = [0, 4, 2, 6, 1, 5, 3];
+        int n = (int)(rate * seconds), step = rate / 2;
         var data = new float[n];
         for (int i = 0; i < n; i++)
         {
-            double t = i / (double)rate;
-            double sweep = 600 + 2600 * (0.5 - 0.5 * Math.Cos(2 * Math.PI * t / seconds));
-            phase += 2 * Math.PI * sweep / rate;
-            double pulse = 0.5 + 0.5 * Math.Cos(2 * Math.PI * 2 * t);
-            data[i] = (float)(0.35 * Math.Sin(phase) + 0.25 * pulse * (Math.Sin(2 * Math.PI * 220 * t) + Math.Sin(2 * Math.PI * 330 * t)));
+            int k = i / step % order.Length;
+            // Band b of a 128-sample window sits at b·rate/128.
+            double f1 = bands[order[k]] * rate / 128.0, f2 = bands[order[(k + 3) % order.Length]] * rate / 128.0;
+            double t = i / (double)rate, fade = Math.Min(1, Math.Min(i % step, step - i % step) / 200.0);
+            data[i] = (float)(0.3 * fade * (Math.Sin(2 * Math.PI * f1 * t) + Math.Sin(2 * Math.PI * f2 * t)));
         }
         return AudioClip.Create("dance loop", n, 1, rate, data);
     }
