@@ -24,6 +24,7 @@ public static class DemoScenes
         ("demo-tube-starfish", () => Tube<Starfish>(new Vector3(0, 0, 0), 2.2f, -0.2f)),
         ("demo-tube-spline", () => Tube<Spline>(new Vector3(0, 0, 0), 3.6f, -0.9f)),
         ("demo-tube-volume", () => Tube<Volume>(new Vector3(0.1f, 0, 0), 3.6f, -1.1f)),
+        ("demo-text-menu", Quorvel.Lettra.Demo.MenuLogic.BuildScene),
         ("demo-text-animation", Quorvel.Lettra.Demo.TimeTexter.BuildScene),
         ("demo-text-audio", Quorvel.Lettra.Demo.AudioVisualizer.BuildScene),
         ("demo-glyph-trace", Quorvel.Lettra.DebugUtilities.GlyphTraceDemo.BuildScene),
