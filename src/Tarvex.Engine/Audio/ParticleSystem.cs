@@ -62,7 +62,8 @@ public sealed class ParticleSystem : Behaviour
     public override void LateUpdate()
     {
         if (_count == 0 || Camera.Main is not { } cam) return;
-        var facing = cam.Transform.Rotation;
+        // The square lies in its rotation's XZ plane: turned a quarter about X it faces the camera.
+        var facing = cam.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         for (int i = 0; i < _count; i++)
         {
             float fade = 1 - _age[i] / Lifetime;

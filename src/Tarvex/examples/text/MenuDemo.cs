@@ -260,6 +260,14 @@ public class MenuLogic : Behaviour
         source.Play();
     }
 
+    static void Sparks(ParticleSystem p)
+    {
+        p.BurstCount = 40;
+        p.Size = 0.25f;
+        p.Speed = 3f;
+        p.Lifetime = 1.2f;
+    }
+
     /// <summary>A short falling chirp made in code.</summary>
     public static AudioClip MakeSelectionSound(int rate = 22050)
     {
@@ -280,8 +288,8 @@ public class MenuLogic : Behaviour
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 40f;
         camera.BackgroundColor = DemoScenes.Background;
-        cam.Transform.Position = new Vector3(2.5f, -1.5f, -14f);
-        cam.Transform.LookAt(new Vector3(2.5f, -1.5f, 0));
+        cam.Transform.Position = new Vector3(0, -1.5f, -18f);
+        cam.Transform.LookAt(new Vector3(0, -1.5f, 0));
         var light = new SceneObject("Directional Light").AddComponent<Light>();
         light.Type = LightType.Directional;
         light.Intensity = 1.1f;
@@ -303,13 +311,15 @@ public class MenuLogic : Behaviour
         text.MeshParameter.Depth = 0.25f;
         text.MeshParameter.Bevel = 0.02f;
         text.MeshParameter.FontName = "DejaVuSans.ttf";
+        // centred on the line's origin, where its collider and particles are placed about
+        text.LayoutParameter.Major = Align.Center;
         var handler = template.AddComponent<MenuLineHandler>();
         var right = new SceneObject("Particles Right");
         right.Transform.SetParent(template.Transform, false);
-        right.AddComponent<ParticleSystem>();
+        Sparks(right.AddComponent<ParticleSystem>());
         var left = new SceneObject("Particles Left");
         left.Transform.SetParent(template.Transform, false);
-        left.AddComponent<ParticleSystem>();
+        Sparks(left.AddComponent<ParticleSystem>());
         handler.Particles = [right, left];
         template.SetActive(false);
 
@@ -328,6 +338,8 @@ public class MenuLogic : Behaviour
             c.MenuContent = pages[p];
             c.MenuItemTemplate = template;
             c.FaceMaterialDeactivated = faceOff; c.SideMaterialDeactivated = sideOff; c.BevelMaterialDeactivated = bevelOff;
+            c.FontsizeActivated = 1.6f;
+            c.GlyphSpacingActivated = 0.3f;
             c.FaceMaterialActivated = faceOn; c.SideMaterialActivated = sideOn; c.BevelMaterialActivated = bevelOn;
             pageObjects[p] = page;
         }
