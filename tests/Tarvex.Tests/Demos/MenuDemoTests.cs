@@ -28,17 +28,26 @@ public class MenuDemoTests
         return page;
     }
 
+    // Texts build on workers: frames until the condition holds (or a generous limit).
+    static void Until(HeadlessEngine e, Func<bool> done)
+    {
+        for (int i = 0; i < 600 && !done(); i++) { e.Frames(); if (i > 20) Thread.Sleep(5); }
+    }
+
+    static int Glyphs(SceneObject line) => line.GetComponentInChildren<Lettra>()!.Transform.ChildCount;
+
     [Fact]
     public void Lines_StepDownByTheOffset_EachWithItsOwnText()
     {
         using var e = new HeadlessEngine();
         var page = Page("One", "Two", "Three");
-        e.Frames(3);
+        e.Frames(2);
+        Until(e, () => page.MenuEntries.All(l => Glyphs(l) > 0));
         Assert.Equal([0f, -2f, -4f], page.MenuEntries.Select(l => l.Transform.LocalPosition.Y));
         Assert.Equal(["One", "Two", "Three"], page.MenuEntries.Select(l => l.GetComponentInChildren<Lettra>()!.MeshParameter.Text));
         Assert.Equal([0, 1, 2], page.MenuEntries.Select(l => l.GetComponent<MenuLineHandler>()!.ID));
         // Each copy builds glyphs under itself only.
-        Assert.Equal([3, 3, 5], page.MenuEntries.Select(l => l.GetComponentInChildren<Lettra>()!.Transform.ChildCount));
+        Assert.Equal([3, 3, 5], page.MenuEntries.Select(Glyphs));
     }
 
     [Fact]
@@ -70,14 +79,15 @@ public class MenuDemoTests
     {
         using var e = new HeadlessEngine();
         var page = Page("Wide line");
-        e.Frames(3);
+        e.Frames(2);
         var line = page.MenuEntries[0];
+        Until(e, () => line.GetComponent<BoxCollider>() != null);
         var box = line.GetComponent<BoxCollider>()!;
         Assert.True(box.IsTrigger);
         float before = box.Size.X;
         Assert.True(before > 1, $"width {before}");
         page.SetSelectedMenuItem(0);
-        e.Frames(3);
+        Until(e, () => box.Size.X > 2.2f * before);
         // twice the size, and the glyphs a unit apart
         Assert.True(box.Size.X > 2.2f * before, $"{before} → {box.Size.X}");
         Assert.Equal(0.25f * box.Size.Y, box.Center.Y, 4);
