@@ -121,10 +121,75 @@ public class AudioTests
     {
         using var e = new HeadlessEngine();
         var (text, _) = Visualizer(withSource: true);
+        text.SetText("dance");
+        text.MeshParameter.FontName = "DejaVuSans.ttf";
+        int layouts = 0;
+        text.TextRenderingFinished += () => layouts++;
         e.Frames(20);
         var curve = text.LayoutParameter.CurveXY;
         // The clip's rate is 12,800: a 1,000 Hz tone lands in band 10.
         Assert.Equal(1f, curve[10].Value);
         Assert.Equal(0f, curve[40].Value);
+        // Each pass marks the layout, so the text is laid out again and again.
+        for (int i = 0; i < 600 && layouts < 3; i++) { e.Frames(); Thread.Sleep(2); }
+        Assert.True(layouts >= 3, $"{layouts} layouts");
+    }
+}
+
+/// <summary>The older visualizer on the legacy text interface.</summary>
+[Collection("Statics")]
+public class AudioVisualizerOldTests
+{
+    static (Lettra Text, AudioVisualizerOld Vis) Old(bool withSource)
+    {
+        var text = new SceneObject("text").AddComponent<Lettra>();
+        text.LayoutParameter.CurveXY.AddKey(0.5f, 3f);
+        var legacy = text.SceneObject.AddComponent<Quorvel.Lettra.Legacy.LettraInterface>();
+        var o = new SceneObject("visualizer");
+        if (withSource)
+        {
+            var s = o.AddComponent<AudioSource>();
+            s.Clip = AudioClip.Create("sine", 12800, 1, 12800, (i, _) => 0.5f * MathF.Sin(2 * MathF.PI * 1000 * i / 12800f));
+            s.Loop = true;
+            s.Play();
+        }
+        var vis = o.AddComponent<AudioVisualizerOld>();
+        vis.DancingText = legacy;
+        return (text, vis);
+    }
+
+    [Fact]
+    public void Keys_FollowTheSound_WithoutMarkingTheLayout()
+    {
+        using var e = new HeadlessEngine();
+        var (text, _) = Old(withSource: true);
+        text.SetText("older");
+        text.MeshParameter.FontName = "DejaVuSans.ttf";
+        int layouts = 0;
+        text.TextRenderingFinished += () => layouts++;
+        for (int i = 0; i < 600 && layouts == 0; i++) { e.Frames(); Thread.Sleep(2); }
+        Assert.True(layouts > 0, "the text was never built");
+        layouts = 0;
+        e.Frames(20);
+        var curve = text.LayoutParameter.CurveXY;
+        Assert.Equal(64, curve.Length);
+        Assert.Equal(1f, curve[10].Value);
+        Assert.Equal(0f, curve[40].Value);
+        Thread.Sleep(50);
+        e.Frames(2);
+        Assert.Equal(0, layouts);
+    }
+
+    [Fact]
+    public void WithoutAnAudioSource_KeepsItsSamplesAtZero_AndSaysSoOnce()
+    {
+        using var e = new HeadlessEngine();
+        Log.Clear();
+        var (text, vis) = Old(withSource: false);
+        e.Frames(30);
+        Assert.All(vis.Samples, s => Assert.Equal(0f, s));
+        Assert.All(text.LayoutParameter.CurveXY.Keys, k => Assert.Equal(0f, k.Value));
+        Assert.Single(Log.Recent(), l => l.Message.Contains("no audio source"));
+        Assert.DoesNotContain(Log.Recent(), l => l.Level == LogLevel.Error);
     }
 }

@@ -130,5 +130,22 @@ public class AudioVisualizer : Behaviour
         source.Loop = true;
         source.Play();
         player.AddComponent<AudioVisualizer>().DancingText = text;
+
+        // The older visualizer on the legacy interface of a second text: its keys follow the sound, but it never asks
+        // for a new layout, so this text stays as first laid out.
+        var older = new SceneObject("Older Text").AddComponent<Tarvex.Lettra>();
+        older.Transform.Position = new Vector3(0, -2.2f, 0);
+        var grey = new Material(Shader.Find("Tarvex/Lit")!, "Older Text") { Color = new Color(0.6f, 0.65f, 0.75f, 1) };
+        older.RenderParameter.Materials = [grey, grey, grey];
+        older.MeshParameter.Depth = 0.25f;
+        older.MeshParameter.FontName = "DejaVuSans.ttf";
+        older.SetText("older");
+        var legacy = older.SceneObject.AddComponent<Quorvel.Lettra.Legacy.LettraInterface>();
+        var oldPlayer = new SceneObject("Audio (older)");
+        var oldSource = oldPlayer.AddComponent<AudioSource>();
+        oldSource.Clip = source.Clip;
+        oldSource.Loop = true;
+        oldSource.Play();
+        oldPlayer.AddComponent<AudioVisualizerOld>().DancingText = legacy;
     }
 }
