@@ -193,3 +193,27 @@ public class AudioVisualizerOldTests
         Assert.DoesNotContain(Log.Recent(), l => l.Level == LogLevel.Error);
     }
 }
+
+[Collection("Statics")]
+public class ParticleSystemTests
+{
+    [Fact]
+    public void Burst_LivesItsLifetime_AndBurstsAddUp()
+    {
+        using var e = new HeadlessEngine(frameTime: 0.1f);
+        var p = new SceneObject("sparks").AddComponent<ParticleSystem>();
+        p.BurstCount = 10;
+        p.Lifetime = 0.55f;
+        e.Frames();
+        Assert.Equal(0, p.ParticleCount);
+        p.Play();
+        e.Frames(2);
+        p.Play();
+        Assert.Equal(20, p.ParticleCount);
+        e.Frames(4); // the first burst is 0.6 s old
+        Assert.Equal(10, p.ParticleCount);
+        e.Frames(2);
+        Assert.Equal(0, p.ParticleCount);
+        Assert.False(p.IsPlaying);
+    }
+}
