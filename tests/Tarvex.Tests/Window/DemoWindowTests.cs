@@ -84,6 +84,52 @@ public class DemoWindowTests
     }
 
     [WindowFact]
+    public void TextMenu_ShowsTheMainPagesTwoLines_InTheUnselectedColour()
+    {
+        var img = WindowApp.Screenshot("demo-text-menu", out var output, frames: 120);
+        // rows holding light, greyish-blue face pixels (the unselected lines), in the middle half of the width
+        var rows = new List<int>();
+        for (int y = 0; y < img.Height; y++)
+        {
+            int n = 0;
+            for (int x = img.Width / 4; x < 3 * img.Width / 4; x++)
+            {
+                var (r, g, b) = img.At(x, y);
+                if (r > 170 && g > 170 && b > 180 && b >= r) n++;
+            }
+            if (n > 3) rows.Add(y);
+        }
+        Assert.True(rows.Count > 40, $"{rows.Count} text rows\n{output}");
+        // two bands of rows with a gap between them: two lines
+        int gaps = rows.Zip(rows.Skip(1), (a, b) => b - a).Count(d => d > 8);
+        Assert.True(gaps >= 1, $"rows {rows[0]}..{rows[^1]} in one band\n{output}");
+        Assert.True(Near(img.At(8, 8), img.At(img.Width - 8, img.Height - 8), 3));
+    }
+
+    [WindowFact]
+    public void AudioText_IsNotFlat_SomeGlyphsStandRaised()
+    {
+        var img = WindowApp.Screenshot("demo-text-audio", out var output, frames: 150);
+        // the top of the orange faces in each 8-pixel column strip holding any
+        var tops = new List<int>();
+        for (int x0 = 0; x0 < img.Width; x0 += 8)
+        {
+            int top = -1;
+            for (int y = 0; y < img.Height && top < 0; y++)
+                for (int x = x0; x < Math.Min(img.Width, x0 + 8); x++)
+                {
+                    var (r, g, b) = img.At(x, y);
+                    if (r > 190 && g > 90 && g < 180 && b < 130) { top = y; break; }
+                }
+            if (top >= 0) tops.Add(top);
+        }
+        Assert.True(tops.Count > 30, $"{tops.Count} strips with text\n{output}");
+        tops.Sort();
+        int median = tops[tops.Count / 2];
+        Assert.True(median - tops[0] > 40, $"tops from {tops[0]}, median {median}\n{output}");
+    }
+
+    [WindowFact]
     public void AnimatedTube_DiffersBetweenTwoFrameCounts()
     {
         var a = WindowApp.Screenshot("demo-tube-invertebrate", frames: 40);

@@ -29,6 +29,21 @@ public sealed class Lettra : Behaviour
     /// <summary>The builder, made on first read for this object's transform and records.</summary>
     public LettraBuilder _textBuilder => _builder ??= new LettraBuilder(Transform, MeshParameter, RenderParameter, LayoutParameter);
 
+    /// <summary>A copied text gets records and a builder of its own, so changing one text leaves the other alone; the
+    /// original's event handlers stay with it.</summary>
+    protected override void OnCloned(Component original)
+    {
+        LayoutParameter = LayoutParameter.CopyForClone<LettraLayoutParameter>();
+        MeshParameter = MeshParameter.CopyForClone<LettraMeshParameter>();
+        RenderParameter = RenderParameter.CopyForClone<LettraRenderParameter>();
+        PhysicsParameter = PhysicsParameter.CopyForClone<LettraPhysicsParameter>();
+        AdditionalComponents = AdditionalComponents.CopyForClone<LettraAdditionalComponents>();
+        _builder = null;
+        m_changeListener = null;
+        TextRenderingFinished = null;
+        FontLoadingFailed = null;
+    }
+
     public override void Start()
     {
         _textBuilder.FontLoadingFailed += OnFontLoadingFailed;

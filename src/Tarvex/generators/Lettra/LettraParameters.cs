@@ -39,6 +39,19 @@ public abstract class LettraParameterRecord
 
     protected static bool Same<T>(T a, T b) => EqualityComparer<T>.Default.Equals(a, b);
 
+    /// <summary>A copy for a copied text: the same settings, its own curves, no listeners.</summary>
+    internal T CopyForClone<T>() where T : LettraParameterRecord
+    {
+        var c = (T)MemberwiseClone();
+        c.OwnParts();
+        return c;
+    }
+
+    /// <summary>Gives a fresh copy its own mutable parts and drops the listeners it shares with the original.</summary>
+    private protected virtual void OwnParts() { }
+
+    protected static KeyframeCurve CopyCurve(KeyframeCurve c) => new(c.Keys) { PreWrapMode = c.PreWrapMode, PostWrapMode = c.PostWrapMode };
+
     protected void Raise(EventHandler<GenericEventArgs>? e, object? value) => e?.Invoke(this, new GenericEventArgs(value));
 }
 
@@ -64,6 +77,14 @@ public sealed class LettraLayoutParameter : LettraRebuildRecord
     Align _major = Align.Base, _minor = Align.Base;
     float _size = 1f, _spacing = 1f, _glyphSpacing;
     KeyframeCurve _curveXZ = FlatCurve(), _curveXY = FlatCurve(), _curveRadius = FlatCurve();
+
+    private protected override void OwnParts()
+    {
+        _curveXZ = CopyCurve(_curveXZ);
+        _curveXY = CopyCurve(_curveXY);
+        _curveRadius = CopyCurve(_curveRadius);
+        IsHorizontalLayoutChanged = MajorChanged = MinorChanged = SizeChanged = LineSpacingChanged = GlyphSpacingChanged = null;
+    }
     bool _orientationXZ, _orientationXY, _orientationCircular, _animateRadius;
     float _startRadius, _endRadius = 180f, _circleRadius = 10f;
 
