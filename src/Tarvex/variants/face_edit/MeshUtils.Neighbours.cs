@@ -405,6 +405,64 @@ internal sealed class PositionAdjacency
         return count;
     }
 
+    // Buffer size for LoneNeighbours: the most corners a fan taken that way holds, twice.
+    internal const int LoneBuffer = 2 * FoundScanLimit;
+
+    /// <summary>
+    /// The neighbours of vertex <paramref name="i"/> while no position changes (a buffered pass), into
+    /// <paramref name="buf"/> (at least <see cref="LoneBuffer"/> long): the same indices in the same order as
+    /// <see cref="Neighbours"/> of its position gives. Reads only, so callers may run it for many vertices at once.
+    /// Returns -1 where the vertex needs the full search (<see cref="StillMatches"/>).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public int LoneStillNeighbours(int i, Span<int> buf) => _kind[i] == Lone && _gridCurrent ? StillFan(i, buf) : -1;
+
+    // A vertex that is its own only match, no position changing: its fan, each position once (see LoneNeighbours).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    int StillFan(int i, Span<int> buf)
+    {
+        if (_fanCount[i] > FoundScanLimit) return -1;
+        var v = _v;
+        var fan = _fan.AsSpan(2 * _start[i], _fanCount[i]);
+        int count = 0, shared = 0, room = buf.Length;
+        foreach (int c in fan)
+        {
+            // A lone corner shares its position with no other vertex.
+            if (_kind[c] == Lone) { buf[count++] = c; continue; }
+            var q = v[c];
+            if (!Finite(q)) return -1;
+            bool fresh = true;
+            for (int k = room - shared; k < room; k++)
+                if (Near(v[buf[k]], q)) { fresh = false; break; }
+            if (!fresh) continue;
+            buf[count++] = c;
+            buf[room - ++shared] = c;
+        }
+        return count;
+    }
+
+    /// <summary>The vertices at vertex <paramref name="i"/>'s position (itself among them unless it is not finite),
+    /// ascending, while no position changes; one caller at a time. The span lasts until the next search. Vertices with
+    /// the same matches have the same neighbours.</summary>
+    public ReadOnlySpan<int> StillMatches(int i)
+    {
+        if (!_gridCurrent) Rebuild();
+        _matches.Clear();
+        if (_kind[i] != None) Matches(_v[i], 0);
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_matches);
+    }
+
+    /// <summary>After <see cref="StillMatches"/> of vertex <paramref name="i"/>: its neighbours, the same as
+    /// <see cref="Neighbours"/> of its position gives. The span lasts until the next search.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public ReadOnlySpan<int> StillNeighbours(int i)
+    {
+        int count;
+        if (_matches.Count == 1 && _matches[0] == i && (count = StillFan(i, _buf)) >= 0) return _buf.AsSpan(0, count);
+        Collect(null, _scratchIdx);
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_scratchIdx);
+    }
+
     /// <summary>Vertex <paramref name="i"/>'s step of the pass is over, its position final for the pass.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Passed(int i)
