@@ -101,7 +101,17 @@ internal sealed class PositionAdjacency
         _seen = new int[n];
         _fan = GC.AllocateUninitializedArray<int>(2 * _tris.Length);
         _fanCount = new int[n];
-        for (int i = 0; i < n; i++) Fan(i);
+        // Small fans by a scan of the corners taken, in parallel on a big mesh; the few big ones by stamps.
+        int span = Math.Max(2048, (n + WorkerTeam.MaxItems - 1) / WorkerTeam.MaxItems);
+        int chunks = (n + span - 1) / span;
+        void Fans(int c)
+        {
+            for (int i = c * span, end = Math.Min(n, i + span); i < end; i++)
+                if (_start[i + 1] - _start[i] <= SmallFan) SmallFanOf(i);
+        }
+        if (chunks > 1) WorkerTeam.For(chunks, Fans);
+        else Fans(0);
+        for (int i = 0; i < n; i++) if (_start[i + 1] - _start[i] > SmallFan) Fan(i);
         _next = GC.AllocateUninitializedArray<int>(n);
         _kind = new byte[n];
         _metHead = GC.AllocateUninitializedArray<int>(n);
@@ -130,6 +140,35 @@ internal sealed class PositionAdjacency
             if (_seen[c1] != stamp) { _seen[c1] = stamp; fan[at + count++] = c1; }
         }
         _fanCount[i] = count;
+    }
+
+    // Most triangles of a vertex whose fan is made by a scan.
+    const int SmallFan = 16;
+
+    // Fan(i) without the shared stamps: each corner checked against those taken.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void SmallFanOf(int i)
+    {
+        var t = _t;
+        var fan = _fan;
+        int at = 2 * _start[i], count = 0;
+        for (int s = _start[i], end = _start[i + 1]; s < end; s++)
+        {
+            int o = 3 * _tris[s];
+            int a = t[o], b = t[o + 1], c = t[o + 2];
+            int c0, c1;
+            if (a == i) { c0 = b; c1 = c; } else if (b == i) { c0 = a; c1 = c; } else { c0 = a; c1 = b; }
+            if (!Taken(fan, at, count, c0)) fan[at + count++] = c0;
+            if (!Taken(fan, at, count, c1)) fan[at + count++] = c1;
+        }
+        _fanCount[i] = count;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Taken(int[] fan, int at, int count, int c)
+    {
+        for (int k = at, end = at + count; k < end; k++) if (fan[k] == c) return true;
+        return false;
     }
 
     // MeshUtils.Near compiled with its callers here, which run optimized from their first call.
