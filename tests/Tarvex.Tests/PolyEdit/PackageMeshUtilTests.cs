@@ -433,4 +433,72 @@ public class PackageMeshUtilTests
         Assert.NotSame(old, c._qxmesh);
         Assert.Equal(m.VertexCount, c._qxmesh!.vertexCount);
     }
+
+    // Meshes for the buffered pass: seams and poles (copies sharing one search), copies that are near in a chain but
+    // not all near each other, a fan too big for the short path, a corner that is not finite, a vertex on no triangle.
+    public static TheoryData<string> StillPassMeshes => new() { "sphere", "chain", "fan" };
+
+    static (Vector3[] v, int[] t) StillPassMesh(string name)
+    {
+        if (name == "sphere")
+        {
+            var s = Primitives.Sphere(0.5f, 12, 10);
+            return (s.Vertices, s.Triangles);
+        }
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        if (name == "chain")
+        {
+            for (int y = 0; y < 4; y++) for (int x = 0; x < 4; x++) v.Add(new Vector3(x, y, 0));
+            for (int y = 0; y < 3; y++)
+                for (int x = 0; x < 3; x++)
+                {
+                    int a = 4 * y + x;
+                    t.AddRange([a, a + 1, a + 5, a, a + 5, a + 4]);
+                }
+            // Vertex 5 at (1, 1, 0) and two copies: each near the next, the outer two not near.
+            v.Add(new Vector3(1 + 0.7e-6f, 1, 0));
+            v.Add(new Vector3(1 + 1.4e-6f, 1, 0));
+            int seen = 0;
+            for (int k = 0; k < t.Count; k++) if (t[k] == 5 && seen++ % 3 != 0) t[k] = 16 + seen % 2;
+            // A corner only the far copy reaches.
+            v.Add(new Vector3(1.5f, 1.5f, 1));
+            t.AddRange([18, 6, 17]);
+            return ([.. v], [.. t]);
+        }
+        v.Add(Vector3.Zero);
+        for (int k = 0; k < 30; k++) v.Add(new Vector3(MathF.Cos(k * MathF.Tau / 30), MathF.Sin(k * MathF.Tau / 30), 0));
+        for (int k = 0; k < 30; k++) t.AddRange([0, 1 + k, 1 + (k + 1) % 30]);
+        v.Add(v[1]);                                       // 31: a seam copy of rim vertex 1
+        t.AddRange([31, 2, 3]);
+        v.Add(new Vector3(float.NaN, 0, 0));              // 32
+        t.AddRange([32, 5, 6]);
+        v.Add(new Vector3(5, 5, 5));                      // 33: on no triangle
+        return ([.. v], [.. t]);
+    }
+
+    [Theory]
+    [MemberData(nameof(StillPassMeshes))]
+    public void LaplacianPass_IsTheMeanOfTheWholeScansLists_BitForBit(string name)
+    {
+        var (v, t) = StillPassMesh(name);
+        var before = (Vector3[])v.Clone();
+        var got = SmoothFilter.Pass(v, t);
+        Assert.Equal(before.Select(Bits), v.Select(Bits));
+        for (int i = 0; i < v.Length; i++)
+        {
+            var near = NeighboursReference(v, t, v[i]);
+            var want = v[i];
+            if (near.Count > 0)
+            {
+                var sum = Vector3.Zero;
+                foreach (int k in near) sum += v[k];
+                want = sum / near.Count;
+            }
+            Assert.True(Bits(want) == Bits(got[i]), $"vertex {i}: {want} wanted, {got[i]} made");
+        }
+    }
+
+    static (int, int, int) Bits(Vector3 p) =>
+        (BitConverter.SingleToInt32Bits(p.X), BitConverter.SingleToInt32Bits(p.Y), BitConverter.SingleToInt32Bits(p.Z));
 }

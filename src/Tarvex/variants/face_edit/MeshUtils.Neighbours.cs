@@ -101,7 +101,17 @@ internal sealed class PositionAdjacency
         _seen = new int[n];
         _fan = GC.AllocateUninitializedArray<int>(2 * _tris.Length);
         _fanCount = new int[n];
-        for (int i = 0; i < n; i++) Fan(i);
+        // Small fans by a scan of the corners taken, in parallel on a big mesh; the few big ones by stamps.
+        int span = Math.Max(2048, (n + WorkerTeam.MaxItems - 1) / WorkerTeam.MaxItems);
+        int chunks = (n + span - 1) / span;
+        void Fans(int c)
+        {
+            for (int i = c * span, end = Math.Min(n, i + span); i < end; i++)
+                if (_start[i + 1] - _start[i] <= SmallFan) SmallFanOf(i);
+        }
+        if (chunks > 1) WorkerTeam.For(chunks, Fans);
+        else Fans(0);
+        for (int i = 0; i < n; i++) if (_start[i + 1] - _start[i] > SmallFan) Fan(i);
         _next = GC.AllocateUninitializedArray<int>(n);
         _kind = new byte[n];
         _metHead = GC.AllocateUninitializedArray<int>(n);
@@ -130,6 +140,35 @@ internal sealed class PositionAdjacency
             if (_seen[c1] != stamp) { _seen[c1] = stamp; fan[at + count++] = c1; }
         }
         _fanCount[i] = count;
+    }
+
+    // Most triangles of a vertex whose fan is made by a scan.
+    const int SmallFan = 16;
+
+    // Fan(i) without the shared stamps: each corner checked against those taken.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void SmallFanOf(int i)
+    {
+        var t = _t;
+        var fan = _fan;
+        int at = 2 * _start[i], count = 0;
+        for (int s = _start[i], end = _start[i + 1]; s < end; s++)
+        {
+            int o = 3 * _tris[s];
+            int a = t[o], b = t[o + 1], c = t[o + 2];
+            int c0, c1;
+            if (a == i) { c0 = b; c1 = c; } else if (b == i) { c0 = a; c1 = c; } else { c0 = a; c1 = b; }
+            if (!Taken(fan, at, count, c0)) fan[at + count++] = c0;
+            if (!Taken(fan, at, count, c1)) fan[at + count++] = c1;
+        }
+        _fanCount[i] = count;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Taken(int[] fan, int at, int count, int c)
+    {
+        for (int k = at, end = at + count; k < end; k++) if (fan[k] == c) return true;
+        return false;
     }
 
     // MeshUtils.Near compiled with its callers here, which run optimized from their first call.
@@ -403,6 +442,64 @@ internal sealed class PositionAdjacency
             buf[room - ++shared] = c;
         }
         return count;
+    }
+
+    // Buffer size for LoneNeighbours: the most corners a fan taken that way holds, twice.
+    internal const int LoneBuffer = 2 * FoundScanLimit;
+
+    /// <summary>
+    /// The neighbours of vertex <paramref name="i"/> while no position changes (a buffered pass), into
+    /// <paramref name="buf"/> (at least <see cref="LoneBuffer"/> long): the same indices in the same order as
+    /// <see cref="Neighbours"/> of its position gives. Reads only, so callers may run it for many vertices at once.
+    /// Returns -1 where the vertex needs the full search (<see cref="StillMatches"/>).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public int LoneStillNeighbours(int i, Span<int> buf) => _kind[i] == Lone && _gridCurrent ? StillFan(i, buf) : -1;
+
+    // A vertex that is its own only match, no position changing: its fan, each position once (see LoneNeighbours).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    int StillFan(int i, Span<int> buf)
+    {
+        if (_fanCount[i] > FoundScanLimit) return -1;
+        var v = _v;
+        var fan = _fan.AsSpan(2 * _start[i], _fanCount[i]);
+        int count = 0, shared = 0, room = buf.Length;
+        foreach (int c in fan)
+        {
+            // A lone corner shares its position with no other vertex.
+            if (_kind[c] == Lone) { buf[count++] = c; continue; }
+            var q = v[c];
+            if (!Finite(q)) return -1;
+            bool fresh = true;
+            for (int k = room - shared; k < room; k++)
+                if (Near(v[buf[k]], q)) { fresh = false; break; }
+            if (!fresh) continue;
+            buf[count++] = c;
+            buf[room - ++shared] = c;
+        }
+        return count;
+    }
+
+    /// <summary>The vertices at vertex <paramref name="i"/>'s position (itself among them unless it is not finite),
+    /// ascending, while no position changes; one caller at a time. The span lasts until the next search. Vertices with
+    /// the same matches have the same neighbours.</summary>
+    public ReadOnlySpan<int> StillMatches(int i)
+    {
+        if (!_gridCurrent) Rebuild();
+        _matches.Clear();
+        if (_kind[i] != None) Matches(_v[i], 0);
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_matches);
+    }
+
+    /// <summary>After <see cref="StillMatches"/> of vertex <paramref name="i"/>: its neighbours, the same as
+    /// <see cref="Neighbours"/> of its position gives. The span lasts until the next search.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public ReadOnlySpan<int> StillNeighbours(int i)
+    {
+        int count;
+        if (_matches.Count == 1 && _matches[0] == i && (count = StillFan(i, _buf)) >= 0) return _buf.AsSpan(0, count);
+        Collect(null, _scratchIdx);
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_scratchIdx);
     }
 
     /// <summary>Vertex <paramref name="i"/>'s step of the pass is over, its position final for the pass.</summary>

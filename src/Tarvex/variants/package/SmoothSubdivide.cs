@@ -27,26 +27,56 @@ public static class SmoothFilter
         controller._qxmesh = MeshBuildUtil.Build(mesh, null);
     }
 
+    // Vertices per item of the parallel part of a pass.
+    const int PassChunk = 1024;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Vector3[] Pass(Vector3[] v, int[] t)
     {
-        // A pass that leaves the positions as they are: each search sees the positions from before it.
+        // Every read is of the positions before the pass, which stay as they are: the vertices alone at their position
+        // (nearly all) are independent and go in parallel; the rest take the full search one by one.
         var adj = new PositionAdjacency(v, t);
         var result = new Vector3[v.Length];
-        adj.BeginPass();
+        var crowded = new bool[v.Length];
+        int size = Math.Max(PassChunk, (v.Length + WorkerTeam.MaxItems - 1) / WorkerTeam.MaxItems);
+        int chunks = (v.Length + size - 1) / size;
+        void Chunk(int c)
+        {
+            Span<int> buf = stackalloc int[PositionAdjacency.LoneBuffer];
+            for (int i = c * size, end = Math.Min(v.Length, i + size); i < end; i++)
+            {
+                int count = adj.LoneStillNeighbours(i, buf);
+                if (count < 0) { crowded[i] = true; continue; }
+                result[i] = Mean(v, buf[..count], v[i]);
+            }
+        }
+        WorkerTeam.For(chunks, Chunk);
+        // Copies at one position (a seam, a pole) share their matches and so their neighbours: one search per group.
+        Dictionary<int, int[]>? groups = null;
         for (int i = 0; i < v.Length; i++)
         {
-            var near = adj.PassNeighbours(i);
-            if (near.Length == 0) result[i] = v[i];
-            else
+            if (!crowded[i]) continue;
+            var m = adj.StillMatches(i);
+            if (m.Length > 1 && m[0] < i && groups != null && groups.TryGetValue(m[0], out var first) && m.SequenceEqual(first.AsSpan(1)))
             {
-                var sum = Vector3.Zero;
-                foreach (int k in near) sum += v[k];
-                result[i] = sum / near.Length;
+                result[i] = result[first[0]];
+                continue;
             }
-            adj.Passed(i);
+            var near = adj.StillNeighbours(i);
+            result[i] = Mean(v, near, v[i]);
+            if (m.Length > 1 && near.Length > 0 && !(groups ??= new()).ContainsKey(m[0])) groups[m[0]] = [i, .. m];
         }
         return result;
+    }
+
+    // The mean of the neighbours, summed from zero in their order; a vertex without any keeps its position.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector3 Mean(Vector3[] v, ReadOnlySpan<int> near, Vector3 own)
+    {
+        if (near.Length == 0) return own;
+        var sum = Vector3.Zero;
+        foreach (int k in near) sum += v[k];
+        return sum / near.Length;
     }
 }
 
