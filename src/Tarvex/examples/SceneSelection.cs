@@ -27,7 +27,25 @@ public class SceneSelectionController : Behaviour
     {
         MainMenuUI?.SetActive(show);
         InOtherScenesUI?.SetActive(!show);
+        HoldDemoGui(show);
     }
+
+    readonly List<Behaviour> _heldGui = new();
+
+    // The loaded demo stays behind the list, but its immediate-mode controls would draw over the list: the behaviours
+    // that draw them wait while the list is shown.
+    void HoldDemoGui(bool hold)
+    {
+        foreach (var b in _heldGui) if (!b.IsDestroyed) b.Enabled = true;
+        _heldGui.Clear();
+        if (!hold || _loadedSceneIndex <= 0) return;
+        foreach (var root in Tarvex.Engine.SceneManager.RootsOf(_loadedSceneIndex))
+            foreach (var b in root.GetComponentsInChildren<Behaviour>(true))
+                if (b.Enabled && DrawsGui(b)) { b.Enabled = false; _heldGui.Add(b); }
+    }
+
+    static bool DrawsGui(Behaviour b) =>
+        b.GetType().GetMethod(nameof(OnGUI), Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
 
     public void SetupSceneLoadingButtons()
     {

@@ -118,6 +118,25 @@ public class DemoListTests
         Assert.Contains("root s1", Roots());
     }
 
+    sealed class DrawsButton : Behaviour { public override void OnGUI() => Gui.Button(new Rect(0, 0, 100, 20), "x"); }
+
+    [Fact]
+    public void Back_HoldsTheDemosImmediateControlsWhileTheListShows()
+    {
+        using var e = new HeadlessEngine();
+        var c = Fixture(e);
+        SceneButtons(c)[0].Press();
+        e.Frames(3);
+        var root = Scene.Objects.Single(o => o.Name == "root s1");
+        var gui = root.AddComponent<DrawsButton>();
+        var plain = root.GetComponent<MakesRootAtStart>()!;
+        c.InOtherScenesUI!.GetElementsInChildren<Button>().Single(b => b.Name == "Back").Press();
+        Assert.False(gui.Enabled); // it would draw over the list
+        Assert.True(plain.Enabled);
+        c.ShowMainMenu(false);
+        Assert.True(gui.Enabled);
+    }
+
     [Fact]
     public void Unload_TakesTheScenesCanvasesAndRaisesTheUnloadStep()
     {
