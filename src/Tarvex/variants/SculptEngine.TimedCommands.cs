@@ -137,21 +137,7 @@ public partial class SculptEngine
             new("Decimate finishRemesh Totaltime: ", static () => { }),
             new("Decimate Tolvan Totaltime: ", () => KitReduce(0.75f)),
             new("Decimate initial closing Totaltime: ", () => Measure(M(), st), Keep: true),
-            new(null, () =>
-            {
-                var m = M();
-                MergeVertsFastv1(m);
-                CloseHoleFastv2(m);
-                RemeshPolyWithoutHoles_v1(m, 0.5f);
-                MergeVertsFastv1(m);
-                CloseHoleFastv2(m);
-                MergetriGenerate(m);
-                CalcMeshNormals_currentJob(m);
-                if (m.GetUVDimension(0) != 0) m.RecalculateTangents();
-                if (st != null) st.UVReady = false;
-                ShowVertexCount(m.VertexCount);
-                AppMessages.hideDialog();
-            }, Keep: true),
+            new(null, () => { CloseDecimated(M(), st); AppMessages.hideDialog(); }, Keep: true),
             new("Decimate PolyFinish Totaltime: ", () => { IsBrushedArray = Filled(M().VertexCount, true); Measure(M(), st); }),
             new("Decimate blockpoly Totaltime: ", () => FixBlackPolyv1Job(M())),
             new("Decimate merge Totaltime: ", () => MergeVertsFastv1(M())),
@@ -168,6 +154,22 @@ public partial class SculptEngine
             new("Decimate initial closing Totaltime: ", () => Measure(M(), st)),
             new(null, () => { ShowVertexCount(M().VertexCount); AppMessages.hideDialog(); }, Keep: true),
         ];
+    }
+
+    // The closing pass after a timed reduction: weld and close twice around a remesh, rebuild the triangle lists,
+    // normals and tangents (when there are UVs), and show the vertex count.
+    void CloseDecimated(Mesh m, statusholder? st)
+    {
+        MergeVertsFastv1(m);
+        CloseHoleFastv2(m);
+        RemeshPolyWithoutHoles_v1(m, 0.5f);
+        MergeVertsFastv1(m);
+        CloseHoleFastv2(m);
+        MergetriGenerate(m);
+        CalcMeshNormals_currentJob(m);
+        if (m.GetUVDimension(0) != 0) m.RecalculateTangents();
+        if (st != null) st.UVReady = false;
+        ShowVertexCount(m.VertexCount);
     }
 
     // The kit's reduction of the active object's mesh to `quality` (when T(quality) is above 2); the active object's new
@@ -215,20 +217,7 @@ public partial class SculptEngine
                 if (t > 2) TolvanMeshUtility.SimplifyMesh(M(), t, true);
             }),
             new("Decimate initial closing Totaltime: ", () => Measure(M(), st), Keep: true),
-            new(null, () =>
-            {
-                var m = M();
-                MergeVertsFastv1(m);
-                CloseHoleFastv2(m);
-                RemeshPolyWithoutHoles_v1(m, 0.5f);
-                MergeVertsFastv1(m);
-                CloseHoleFastv2(m);
-                MergetriGenerate(m);
-                CalcMeshNormals_currentJob(m);
-                if (m.GetUVDimension(0) != 0) m.RecalculateTangents();
-                if (st != null) st.UVReady = false;
-                ShowVertexCount(m.VertexCount);
-            }, Keep: true),
+            new(null, () => CloseDecimated(M(), st), Keep: true),
         ];
     }
 
