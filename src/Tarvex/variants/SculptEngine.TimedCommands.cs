@@ -132,12 +132,7 @@ public partial class SculptEngine
         Mesh M() => currentMesh!;
         return
         [
-            new("Decimate initialize Totaltime: ", AddtoHistory),
-            new("Decimate Presmooth Totaltime: ", () => { RemeshPolyWithoutHoles_v1(M(), 0.5f); Measure(M(), st); }),
-            new("Decimate finishRemesh Totaltime: ", static () => { }),
-            new("Decimate Tolvan Totaltime: ", () => KitReduce(0.75f)),
-            new("Decimate initial closing Totaltime: ", () => Measure(M(), st), Keep: true),
-            new(null, () => { CloseDecimated(M(), st); AppMessages.hideDialog(); }, Keep: true),
+            .. DecimateOpening(st, () => KitReduce(0.75f), AppMessages.hideDialog),
             new("Decimate PolyFinish Totaltime: ", () => { IsBrushedArray = Filled(M().VertexCount, true); Measure(M(), st); }),
             new("Decimate blockpoly Totaltime: ", () => FixBlackPolyv1Job(M())),
             new("Decimate merge Totaltime: ", () => MergeVertsFastv1(M())),
@@ -202,22 +197,25 @@ public partial class SculptEngine
         finally { AppMessages.hideDialog(); }
     }
 
-    TimedStep[] DecimateTimerSteps()
+    TimedStep[] DecimateTimerSteps() => DecimateOpening(ActiveState(), () =>
     {
-        var st = ActiveState();
+        int t = TargetTriangles(currentMesh!, 0.5f);
+        if (t > 2) TolvanMeshUtility.SimplifyMesh(currentMesh!, t, true);
+    }, static () => { });
+
+    // The steps both timed reductions open with: history, presmooth and measure, the reduction itself, measure, and the
+    // closing pass followed by `closed`.
+    TimedStep[] DecimateOpening(statusholder? st, Action reduce, Action closed)
+    {
         Mesh M() => currentMesh!;
         return
         [
             new("Decimate initialize Totaltime: ", AddtoHistory),
             new("Decimate Presmooth Totaltime: ", () => { RemeshPolyWithoutHoles_v1(M(), 0.5f); Measure(M(), st); }),
             new("Decimate finishRemesh Totaltime: ", static () => { }),
-            new("Decimate Tolvan Totaltime: ", () =>
-            {
-                int t = TargetTriangles(M(), 0.5f);
-                if (t > 2) TolvanMeshUtility.SimplifyMesh(M(), t, true);
-            }),
+            new("Decimate Tolvan Totaltime: ", reduce),
             new("Decimate initial closing Totaltime: ", () => Measure(M(), st), Keep: true),
-            new(null, () => CloseDecimated(M(), st), Keep: true),
+            new(null, () => { CloseDecimated(M(), st); closed(); }, Keep: true),
         ];
     }
 
