@@ -41,6 +41,21 @@ public partial class MainGui
         return (count, send);
     }
 
+    /// <summary>The upload's text fields, with the title and description cleaned in place first.</summary>
+    List<FormPart> UploadFields()
+    {
+        titleform = GalleryProtocol.Clean(titleform);
+        descriptionform = GalleryProtocol.Clean(descriptionform);
+        return
+        [
+            FormPart.Text("Name", titleform),
+            FormPart.Text("Description", descriptionform),
+            FormPart.Text("uniqueid", Device.UniqueIdentifier),
+            FormPart.Text("author", Preferences.GetString("username")),
+            FormPart.Text("disablecomments", disableallcomments ? "1" : "0"),
+        ];
+    }
+
     /// <summary>Builds the multipart upload (fields, the model when asked for, photo and thumbnail) and sends it; the
     /// latest list is then shown and the photo destroyed. Nothing starts without a photo or while a send is in flight.</summary>
     public async Task objtobytesAsync()
@@ -49,16 +64,7 @@ public partial class MainGui
         if (photo == null) { AppMessages.showToast("Missing Screenshot"); return; }
         if (uploading) return;
         Log.Info("Upload Phase 1 - Check Vertices");
-        titleform = GalleryProtocol.Clean(titleform);
-        descriptionform = GalleryProtocol.Clean(descriptionform);
-        var parts = new List<FormPart>
-        {
-            FormPart.Text("Name", titleform),
-            FormPart.Text("Description", descriptionform),
-            FormPart.Text("uniqueid", Device.UniqueIdentifier),
-            FormPart.Text("author", Preferences.GetString("username")),
-            FormPart.Text("disablecomments", disableallcomments ? "1" : "0"),
-        };
+        var parts = UploadFields();
         if (uploadOBJ)
         {
             if (SceneObject.FindAllWithTag("Parent").Length == 0) { AppMessages.myLog("No selection found"); return; }

@@ -257,16 +257,10 @@ public partial class ExtrudeMeshC
         return r;
     }
 
-    /// <summary>
-    /// The write-back of a flat extrude and <see cref="DeleteFaces"/> of <paramref name="selection"/> in one go: the mesh
-    /// ends exactly as writing the grown channels and lists back and then deleting would leave it, without the grown mesh
-    /// being written. Null, with the mesh untouched, when no number names a triangle of the grown lists.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static QXMesh? WriteAndDeleteFlat(QXController controller, IncidenceArena flat, AddedVertices added, List<int> selection)
+    /// <summary>The triangles of the grown lists that <paramref name="selection"/> names, as a scratch flag per triangle
+    /// (slot 2, given back by <see cref="KeepTriangles"/>); null, with nothing held, when it names none.</summary>
+    static bool[]? MarkRemoved(List<int> selection)
     {
-        var mesh = controller.mesh!;
-        int n = mesh.VertexCount, total = n + added.Count;
         int triangles = 0;
         foreach (var l in submeshes) triangles += l.Count / 3;
         var remove = BuildScratch<bool>.Take(2, triangles);
@@ -274,13 +268,17 @@ public partial class ExtrudeMeshC
         bool deleted = false;
         foreach (int t in selection)
             if ((uint)t < (uint)triangles) { remove[t] = true; deleted = true; }
-        if (!deleted)
-        {
-            BuildScratch<bool>.Give(2, remove);
-            return null;
-        }
+        if (deleted) return remove;
+        BuildScratch<bool>.Give(2, remove);
+        return null;
+    }
 
-        // The kept triangles per submesh (an emptied submesh goes, with its material), and the vertices they use.
+    /// <summary>The kept triangles per submesh (an emptied submesh goes, with its material; one empty before stays),
+    /// renumbered over the vertices they use. <c>Map</c> (old index to new or -1) is scratch slot 11, for the caller to
+    /// give back; <paramref name="remove"/> is given back here.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static (List<(int[] Indices, int Count)> Kept, List<int> RemovedSubmeshes, int[] Map, int M) KeepTriangles(bool[] remove, int total)
+    {
         var kept = new List<(int[] Indices, int Count)>(submeshes.Count);
         var removedSubmeshes = new List<int>();
         var used = BuildScratch<bool>.Take(3, total);
@@ -308,6 +306,47 @@ public partial class ExtrudeMeshC
         BuildScratch<bool>.Give(3, used);
         foreach (var (indices, count) in kept)
             for (int i = 0; i < count; i++) indices[i] = map[indices[i]];
+        return (kept, removedSubmeshes, map, m);
+    }
+
+    /// <summary>Drops the materials of the emptied submeshes and the mesh's lists, leaving one empty submesh; returns the
+    /// bind poses to put back.</summary>
+    static Matrix4x4[] ClearForKept(QXController controller, List<int> removedSubmeshes, int total)
+    {
+        var mesh = controller.mesh!;
+        RemoveMaterials(controller, removedSubmeshes);
+        var bind = mesh.Bindposes;
+        for (int s = 0; s < mesh.SubMeshCount; s++) mesh.SetTriangles(ReadOnlySpan<int>.Empty, s);
+        mesh.SubMeshCount = 1;
+        // The grown mesh would have switched to 32-bit indices above 65,000 vertices, and a mesh never switches back.
+        if (total > 65000) mesh.IndexFormat = IndexFormat.UInt32;
+        return bind;
+    }
+
+    /// <summary>Writes the kept lists, one submesh each, with no bone weights and the bind poses back; then the bounds.</summary>
+    static void TakeKept(Mesh mesh, Matrix4x4[] bind, List<(int[] Indices, int Count)> kept)
+    {
+        mesh.BoneWeights = [];
+        if (bind.Length > 0) mesh.Bindposes = bind;
+        mesh.SubMeshCount = Math.Max(1, kept.Count);
+        for (int s = 0; s < kept.Count; s++) mesh.TakeTriangles(kept[s].Indices, kept[s].Count, s);
+        mesh.RecalculateBounds();
+    }
+
+    /// <summary>
+    /// The write-back of a flat extrude and <see cref="DeleteFaces"/> of <paramref name="selection"/> in one go: the mesh
+    /// ends exactly as writing the grown channels and lists back and then deleting would leave it, without the grown mesh
+    /// being written. Null, with the mesh untouched, when no number names a triangle of the grown lists.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static QXMesh? WriteAndDeleteFlat(QXController controller, IncidenceArena flat, AddedVertices added, List<int> selection)
+    {
+        var mesh = controller.mesh!;
+        int n = mesh.VertexCount, total = n + added.Count;
+        var remove = MarkRemoved(selection);
+        if (remove == null) return null;
+
+        var (kept, removedSubmeshes, map, m) = KeepTriangles(remove, total);
 
         // Each kept vertex's channels: a vertex of the mesh keeps its own, an added one takes its source index's trait
         // attributes, with UV3, UV4 and the far halves of UV1 and UV2 from the mesh at that index.
@@ -330,12 +369,7 @@ public partial class ExtrudeMeshC
             uvs[ch] = GatherUv(src, ch < 2, trait, unset, dims[ch] == 2, map, added, m);
         }
         BuildScratch<int>.Give(11, map);
-        RemoveMaterials(controller, removedSubmeshes);
-        var bind = mesh.Bindposes;
-        for (int s = 0; s < mesh.SubMeshCount; s++) mesh.SetTriangles(ReadOnlySpan<int>.Empty, s);
-        mesh.SubMeshCount = 1;
-        // The grown mesh would have switched to 32-bit indices above 65,000 vertices, and a mesh never switches back.
-        if (total > 65000) mesh.IndexFormat = IndexFormat.UInt32;
+        var bind = ClearForKept(controller, removedSubmeshes, total);
         mesh.TakeVertices(positions);
         // The normals are recalculated below from the kept triangles; nothing reads them before.
         mesh.SetNormals(ReadOnlySpan<Vector3>.Empty);
@@ -346,11 +380,7 @@ public partial class ExtrudeMeshC
             if (dims[ch] == 0) mesh.SetUVs(ch, ReadOnlySpan<Vector2>.Empty);
             else mesh.TakeUVs(ch, uvs[ch], dims[ch]);
         }
-        mesh.BoneWeights = [];
-        if (bind.Length > 0) mesh.Bindposes = bind;
-        mesh.SubMeshCount = Math.Max(1, kept.Count);
-        for (int s = 0; s < kept.Count; s++) mesh.TakeTriangles(kept[s].Indices, kept[s].Count, s);
-        mesh.RecalculateBounds();
+        TakeKept(mesh, bind, kept);
         mesh.RecalculateNormals();
         controller._qxmesh = MeshBuildUtil.Build(mesh, null);
         return controller._qxmesh;

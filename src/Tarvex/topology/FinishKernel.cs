@@ -50,13 +50,25 @@ internal sealed class FinishKernel
         List<BoneWeight1>[]? weights, FinishOptions o, List<int> lists, List<int> outCounts, List<Vector3> outV, List<Color> outC,
         List<Vector2>[] outUV, List<List<BoneWeight1>> outWeights)
     {
-        var k = new FinishKernel { V = vertices, C = colors, UV = uv, Lists = TopoMesh.Split(triangles, listCounts), W = weights };
+        var k = ForJob(triangles, listCounts, vertices, colors, uv, weights);
         k.Run(o);
-        foreach (var l in k.Lists) { lists.AddRange(l); outCounts.Add(l.Length); }
-        outV.AddRange(k.V);
-        outC.AddRange(k.C);
-        for (int c = 0; c < outUV.Length; c++) outUV[c].AddRange(k.UV[c]);
+        k.AppendTo(lists, outCounts, outV, outC, outUV);
         if (k.W != null) outWeights.AddRange(k.W);
+    }
+
+    /// <summary>A kernel over a job's inputs: the lists one after another (<paramref name="listCounts"/> ints each).</summary>
+    internal static FinishKernel ForJob(int[] triangles, int[] listCounts, Vector3[] vertices, Color[] colors, Vector2[][] uv,
+        List<BoneWeight1>[]? weights = null) =>
+        new() { V = vertices, C = colors, UV = uv, Lists = TopoMesh.Split(triangles, listCounts), W = weights };
+
+    /// <summary>Appends the lists (one after another, with their counts) and the channels, one output per UV channel
+    /// given, to a job's outputs.</summary>
+    internal void AppendTo(List<int> lists, List<int> outCounts, List<Vector3> outV, List<Color> outC, params ReadOnlySpan<List<Vector2>> outUV)
+    {
+        foreach (var l in Lists) { lists.AddRange(l); outCounts.Add(l.Length); }
+        outV.AddRange(V);
+        outC.AddRange(C);
+        for (int c = 0; c < outUV.Length; c++) outUV[c].AddRange(UV[c]);
     }
 
     public void Run(FinishOptions o)

@@ -37,17 +37,25 @@ public struct DecimateMeshJobv1 : IJob
         var t = new TopoMesh { V = vertices, Lists = TopoMesh.Split(triangles, listCounts), C = colors, UV = [uv, vectorArray3, vectorArray4, vectorArray5] };
         var r = AbsorbKernel.Run(t, isBrushedArray, num6, carryBones: false, ownerValence: true);
         r.Map.CopyTo(numArray3, 0);
-        list9.Clear();
-        for (int s = 0; s < r.Lists.Length; s++) { list9.AddRange(r.Lists[s]); listCounts[s] = r.Lists[s].Length; }
+        CopyOut(r, list9, listCounts, list10, list11, list12, list13, list14, list15, brushedOut);
         triangles = [.. list9];
-        list10.Clear(); list10.AddRange(r.V);
-        list11.Clear(); list11.AddRange(r.C);
-        list12.Clear(); list12.AddRange(r.UV[0]);
-        list13.Clear(); list13.AddRange(r.UV[1]);
-        list14.Clear(); list14.AddRange(r.UV[2]);
-        list15.Clear(); list15.AddRange(r.UV[3]);
-        r.Brushed.CopyTo(brushedOut, 0);
         for (int v = 0; v < r.V.Length; v++) dictionary[r.V[v]] = v;
+    }
+
+    /// <summary>A reduction's result into a job's shared lists: the kept corners list after list with their per-list
+    /// counts, the channels, and the brushed flags.</summary>
+    internal static void CopyOut(AbsorbResult r, List<int> corners, int[] listCounts, List<Vector3> v, List<Color> c,
+        List<Vector2> uv0, List<Vector2> uv1, List<Vector2> uv2, List<Vector2> uv3, bool[] brushedOut)
+    {
+        corners.Clear();
+        for (int s = 0; s < r.Lists.Length; s++) { corners.AddRange(r.Lists[s]); listCounts[s] = r.Lists[s].Length; }
+        v.Clear(); v.AddRange(r.V);
+        c.Clear(); c.AddRange(r.C);
+        uv0.Clear(); uv0.AddRange(r.UV[0]);
+        uv1.Clear(); uv1.AddRange(r.UV[1]);
+        uv2.Clear(); uv2.AddRange(r.UV[2]);
+        uv3.Clear(); uv3.AddRange(r.UV[3]);
+        r.Brushed.CopyTo(brushedOut, 0);
     }
 }
 

@@ -72,18 +72,8 @@ public partial class ExtrudeMeshC
         if (!PerVertex(mesh.NormalsSpan.Length) || !PerVertex(mesh.TangentsSpan.Length) || !PerVertex(mesh.ColorsSpan.Length)) return null;
         for (int ch = 0; ch < 4; ch++) if (!PerVertex(mesh.GetUVSpan(ch).Length)) return null;
 
-        int triangles = 0;
-        foreach (var l in submeshes) triangles += l.Count / 3;
-        var remove = BuildScratch<bool>.Take(2, triangles);
-        Array.Clear(remove, 0, triangles);
-        bool deleted = false;
-        foreach (int t in selection)
-            if ((uint)t < (uint)triangles) { remove[t] = true; deleted = true; }
-        if (!deleted)
-        {
-            BuildScratch<bool>.Give(2, remove);
-            return null;
-        }
+        var remove = MarkRemoved(selection);
+        if (remove == null) return null;
 
         // The extended channels as the list form makes them: an added vertex takes its source index's trait attributes,
         // with UV3, UV4 and the far halves of UV1 and UV2 from the mesh at that index.
@@ -111,35 +101,7 @@ public partial class ExtrudeMeshC
         }
         grown = g;
 
-        // The kept triangles per submesh (an emptied submesh goes, with its material; one empty before stays), and the
-        // vertices they use.
-        var kept = new List<(int[] Indices, int Count)>(submeshes.Count);
-        var removedSubmeshes = new List<int>();
-        var used = BuildScratch<bool>.Take(3, total);
-        Array.Clear(used, 0, total);
-        int number = 0;
-        for (int s = 0; s < submeshes.Count; s++)
-        {
-            var src = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(submeshes[s]);
-            var keep = GC.AllocateUninitializedArray<int>(src.Length);
-            int count = 0;
-            for (int o = 0; o + 2 < src.Length; o += 3, number++)
-            {
-                if (remove[number]) continue;
-                int a = src[o], b = src[o + 1], c = src[o + 2];
-                keep[count++] = a; keep[count++] = b; keep[count++] = c;
-                used[a] = true; used[b] = true; used[c] = true;
-            }
-            if (count == 0 && src.Length > 0) removedSubmeshes.Add(s);
-            else kept.Add((keep, count));
-        }
-        BuildScratch<bool>.Give(2, remove);
-        var map = BuildScratch<int>.Take(11, total);
-        int m = 0;
-        for (int j = 0; j < total; j++) map[j] = used[j] ? m++ : -1;
-        BuildScratch<bool>.Give(3, used);
-        foreach (var (indices, count) in kept)
-            for (int i = 0; i < count; i++) indices[i] = map[indices[i]];
+        var (kept, removedSubmeshes, map, m) = KeepTriangles(remove, total);
         var keptPositions = Keep(g.Positions, map, m);
         var normals = Keep(g.Normals, map, m);
         var tangents = Keep(g.Tangents, map, m);
@@ -148,12 +110,7 @@ public partial class ExtrudeMeshC
         for (int ch = 0; ch < 4; ch++) uvs[ch] = Keep(g.Uvs[ch], map, m);
         BuildScratch<int>.Give(11, map);
 
-        RemoveMaterials(controller, removedSubmeshes);
-        var bind = mesh.Bindposes;
-        for (int s = 0; s < mesh.SubMeshCount; s++) mesh.SetTriangles(ReadOnlySpan<int>.Empty, s);
-        mesh.SubMeshCount = 1;
-        // The extended mesh would have switched to 32-bit indices above 65,000 vertices, and a mesh never switches back.
-        if (total > 65000) mesh.IndexFormat = IndexFormat.UInt32;
+        var bind = ClearForKept(controller, removedSubmeshes, total);
         mesh.TakeVertices(keptPositions);
         if (normals.Length == 0) mesh.SetNormals(ReadOnlySpan<Vector3>.Empty); else mesh.TakeNormals(normals);
         if (tangents.Length == 0) mesh.SetTangents(ReadOnlySpan<Vector4>.Empty); else mesh.TakeTangents(tangents);
@@ -163,11 +120,7 @@ public partial class ExtrudeMeshC
             if (g.UvDims[ch] == 0) mesh.SetUVs(ch, ReadOnlySpan<Vector2>.Empty);
             else mesh.TakeUVs(ch, uvs[ch], g.UvDims[ch] > 2 ? 4 : 2);
         }
-        mesh.BoneWeights = [];
-        if (bind.Length > 0) mesh.Bindposes = bind;
-        mesh.SubMeshCount = Math.Max(1, kept.Count);
-        for (int s = 0; s < kept.Count; s++) mesh.TakeTriangles(kept[s].Indices, kept[s].Count, s);
-        mesh.RecalculateBounds();
+        TakeKept(mesh, bind, kept);
         controller.SetMesh(mesh, deferColliders: true);
         controller.built = false;
         controller.CheckAndBuild(false);

@@ -33,16 +33,10 @@ public struct RemeshPolyFinishJobRevisedExpRepair : IJob
     public void Execute()
     {
         var w = flag ? SculptEngine.WeightRuns(buffer, weightArray, numArray2, vertices.Length, item) : null;
-        var k = new FinishKernel
-        {
-            V = vertices, C = colors, UV = [uv, vectorArray3, vectorArray4, vectorArray5],
-            Lists = TopoMesh.Split(triangles, listCounts), W = w,
-        };
+        var k = FinishKernel.ForJob(triangles, listCounts, vertices, colors, [uv, vectorArray3, vectorArray4, vectorArray5], w);
         k.Run(new FinishOptions(JobPath: true, num11, AutoCloseHole, AutoFixBlackPoly, AdjOrder.NewestEntry,
             EarlyEnd: false, RecordAll: true, SnapFirst: true, SumBlend: true, ValenceWeights: false));
-        foreach (var l in k.Lists) { list.AddRange(l); outCounts.Add(l.Length); }
-        list2.AddRange(k.V); list3.AddRange(k.C);
-        list4.AddRange(k.UV[0]); list5.AddRange(k.UV[1]); list6.AddRange(k.UV[2]); list7.AddRange(k.UV[3]);
+        k.AppendTo(list, outCounts, list2, list3, list4, list5, list6, list7);
         if (k.W == null) return;
         foreach (var run in k.W) { list12.AddRange(run); list13.Add((byte)run.Count); }
     }
@@ -68,13 +62,10 @@ public struct RemeshPolyFinishJobRevisedParallel : IJob
 
     public void Execute()
     {
-        var k = new FinishKernel
-        {
-            V = vertices, C = colors, UV = [uv, vectorArray3, vectorArray4, vectorArray5], Lists = TopoMesh.Split(triangles, listCounts),
-        };
+        var k = FinishKernel.ForJob(triangles, listCounts, vertices, colors, [uv, vectorArray3, vectorArray4, vectorArray5]);
         k.Run(new FinishOptions(JobPath: true, num11, AutoCloseHole, AutoFixBlackPoly, AdjOrder.NewestEntry,
             EarlyEnd: false, RecordAll: true, SumBlend: true, RunningCount: true));
-        SculptEngine.AppendFinish(k, list, outCounts, list2, list3, list4, list5, list6, list7);
+        k.AppendTo(list, outCounts, list2, list3, list4, list5, list6, list7);
     }
 }
 
@@ -97,15 +88,12 @@ public struct RemeshPolyFinishJob : IJob
 
     public void Execute()
     {
-        var k = new FinishKernel
-        {
-            V = vertices, C = colors, UV = [uv, vectorArray3, vectorArray4, vectorArray5], Lists = TopoMesh.Split(triangles, listCounts),
-        };
+        var k = FinishKernel.ForJob(triangles, listCounts, vertices, colors, [uv, vectorArray3, vectorArray4, vectorArray5]);
         k.WeldByPosition();
         k.RemoveDegenerate();
         k.WeldByPosition();
         if (AutoFixBlackPoly) { k.RemoveDegenerate(); k.WeldByPosition(); }
-        SculptEngine.AppendFinish(k, list, outCounts, list2, list3, list4, list5, list6, list7);
+        k.AppendTo(list, outCounts, list2, list3, list4, list5, list6, list7);
     }
 }
 

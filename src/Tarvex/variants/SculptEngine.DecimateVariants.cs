@@ -39,15 +39,7 @@ public struct DecimateMeshJob : IJob
         var t = new TopoMesh { V = vertices, Lists = TopoMesh.Split(numArray3, listCounts), C = colors, UV = [uv, vectorArray3, vectorArray4, vectorArray5] };
         var r = AbsorbKernel.Run(t, isBrushedArray, num11, carryBones: false, ownerValence: true);
         numArray4 = r.Map;
-        list12.Clear();
-        for (int s = 0; s < r.Lists.Length; s++) { list12.AddRange(r.Lists[s]); listCounts[s] = r.Lists[s].Length; }
-        list13.Clear(); list13.AddRange(r.V);
-        list14.Clear(); list14.AddRange(r.C);
-        list15.Clear(); list15.AddRange(r.UV[0]);
-        list16.Clear(); list16.AddRange(r.UV[1]);
-        list17.Clear(); list17.AddRange(r.UV[2]);
-        list18.Clear(); list18.AddRange(r.UV[3]);
-        r.Brushed.CopyTo(brushedOut, 0);
+        DecimateMeshJobv1.CopyOut(r, list12, listCounts, list13, list14, list15, list16, list17, list18, brushedOut);
     }
 }
 

@@ -209,15 +209,6 @@ public partial class SculptEngine
         return r;
     }
 
-    /// <summary>Appends a kernel's arrays to a job's output lists, every list with its count.</summary>
-    internal static void AppendFinish(FinishKernel k, List<int> list, List<int> outCounts, List<Vector3> list2, List<Color> list3,
-        List<Vector2> list4, List<Vector2> list5, List<Vector2> list6, List<Vector2> list7)
-    {
-        foreach (var l in k.Lists) { list.AddRange(l); outCounts.Add(l.Length); }
-        list2.AddRange(k.V); list3.AddRange(k.C);
-        list4.AddRange(k.UV[0]); list5.AddRange(k.UV[1]); list6.AddRange(k.UV[2]); list7.AddRange(k.UV[3]);
-    }
-
     /// <summary>Options of the main-thread members and the snap-weld family: triangle order, every triangle in the edge
     /// choice, blends summed term by term, no early end.</summary>
     internal static FinishOptions FamilyOptions(float T, bool closeCracks, bool fixValence, bool snapWeights, bool dropAfterValence) =>

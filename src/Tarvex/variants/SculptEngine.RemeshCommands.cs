@@ -137,12 +137,7 @@ public partial class SculptEngine
         EdgeRefresh(mesh);
         Op("RemeshPolyFinish3Experiment", () => RemeshPolyFinish3Experiment(mesh));
         for (int i = 0; i < 3; i++) Op("RemeshPolyWithoutHoles_v1", () => RemeshPolyWithoutHoles_v1(mesh, 0.5f));
-        NoneBrushed(mesh);
-        EdgeRefresh(mesh);
-        LogAverage("remesh avgPointDist  ");
-        Tail(mesh);
-        CountRefresh(mesh);
-        EdgeRefresh(mesh);
+        CloseScript(mesh);
         IndicatorOff();
     }
 
@@ -173,6 +168,12 @@ public partial class SculptEngine
         Op("RemeshPolyFinish3Experiment", () => RemeshPolyFinish3Experiment(mesh));
         Log.Info("Remesh value " + (100f / R).ToString(EngineCulture.Culture) + " at " + R.ToString(EngineCulture.Culture)
             + " retoplogy " + r.ToString(EngineCulture.Culture));
+        CloseScript(mesh);
+    }
+
+    // The end both scripts share: nothing brushed, the average logged, the tail, and the counts and edges refreshed.
+    void CloseScript(Mesh mesh)
+    {
         NoneBrushed(mesh);
         EdgeRefresh(mesh);
         LogAverage("remesh avgPointDist  ");

@@ -132,26 +132,7 @@ public partial class SculptEngine
         Mesh M() => currentMesh!;
         return
         [
-            new("Decimate initialize Totaltime: ", AddtoHistory),
-            new("Decimate Presmooth Totaltime: ", () => { RemeshPolyWithoutHoles_v1(M(), 0.5f); Measure(M(), st); }),
-            new("Decimate finishRemesh Totaltime: ", static () => { }),
-            new("Decimate Tolvan Totaltime: ", () => KitReduce(0.75f)),
-            new("Decimate initial closing Totaltime: ", () => Measure(M(), st), Keep: true),
-            new(null, () =>
-            {
-                var m = M();
-                MergeVertsFastv1(m);
-                CloseHoleFastv2(m);
-                RemeshPolyWithoutHoles_v1(m, 0.5f);
-                MergeVertsFastv1(m);
-                CloseHoleFastv2(m);
-                MergetriGenerate(m);
-                CalcMeshNormals_currentJob(m);
-                if (m.GetUVDimension(0) != 0) m.RecalculateTangents();
-                if (st != null) st.UVReady = false;
-                ShowVertexCount(m.VertexCount);
-                AppMessages.hideDialog();
-            }, Keep: true),
+            .. DecimateOpening(st, () => KitReduce(0.75f), AppMessages.hideDialog),
             new("Decimate PolyFinish Totaltime: ", () => { IsBrushedArray = Filled(M().VertexCount, true); Measure(M(), st); }),
             new("Decimate blockpoly Totaltime: ", () => FixBlackPolyv1Job(M())),
             new("Decimate merge Totaltime: ", () => MergeVertsFastv1(M())),
@@ -168,6 +149,22 @@ public partial class SculptEngine
             new("Decimate initial closing Totaltime: ", () => Measure(M(), st)),
             new(null, () => { ShowVertexCount(M().VertexCount); AppMessages.hideDialog(); }, Keep: true),
         ];
+    }
+
+    // The closing pass after a timed reduction: weld and close twice around a remesh, rebuild the triangle lists,
+    // normals and tangents (when there are UVs), and show the vertex count.
+    void CloseDecimated(Mesh m, statusholder? st)
+    {
+        MergeVertsFastv1(m);
+        CloseHoleFastv2(m);
+        RemeshPolyWithoutHoles_v1(m, 0.5f);
+        MergeVertsFastv1(m);
+        CloseHoleFastv2(m);
+        MergetriGenerate(m);
+        CalcMeshNormals_currentJob(m);
+        if (m.GetUVDimension(0) != 0) m.RecalculateTangents();
+        if (st != null) st.UVReady = false;
+        ShowVertexCount(m.VertexCount);
     }
 
     // The kit's reduction of the active object's mesh to `quality` (when T(quality) is above 2); the active object's new
@@ -200,35 +197,25 @@ public partial class SculptEngine
         finally { AppMessages.hideDialog(); }
     }
 
-    TimedStep[] DecimateTimerSteps()
+    TimedStep[] DecimateTimerSteps() => DecimateOpening(ActiveState(), () =>
     {
-        var st = ActiveState();
+        int t = TargetTriangles(currentMesh!, 0.5f);
+        if (t > 2) TolvanMeshUtility.SimplifyMesh(currentMesh!, t, true);
+    }, static () => { });
+
+    // The steps both timed reductions open with: history, presmooth and measure, the reduction itself, measure, and the
+    // closing pass followed by `closed`.
+    TimedStep[] DecimateOpening(statusholder? st, Action reduce, Action closed)
+    {
         Mesh M() => currentMesh!;
         return
         [
             new("Decimate initialize Totaltime: ", AddtoHistory),
             new("Decimate Presmooth Totaltime: ", () => { RemeshPolyWithoutHoles_v1(M(), 0.5f); Measure(M(), st); }),
             new("Decimate finishRemesh Totaltime: ", static () => { }),
-            new("Decimate Tolvan Totaltime: ", () =>
-            {
-                int t = TargetTriangles(M(), 0.5f);
-                if (t > 2) TolvanMeshUtility.SimplifyMesh(M(), t, true);
-            }),
+            new("Decimate Tolvan Totaltime: ", reduce),
             new("Decimate initial closing Totaltime: ", () => Measure(M(), st), Keep: true),
-            new(null, () =>
-            {
-                var m = M();
-                MergeVertsFastv1(m);
-                CloseHoleFastv2(m);
-                RemeshPolyWithoutHoles_v1(m, 0.5f);
-                MergeVertsFastv1(m);
-                CloseHoleFastv2(m);
-                MergetriGenerate(m);
-                CalcMeshNormals_currentJob(m);
-                if (m.GetUVDimension(0) != 0) m.RecalculateTangents();
-                if (st != null) st.UVReady = false;
-                ShowVertexCount(m.VertexCount);
-            }, Keep: true),
+            new(null, () => { CloseDecimated(M(), st); closed(); }, Keep: true),
         ];
     }
 

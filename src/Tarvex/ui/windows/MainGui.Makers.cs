@@ -140,16 +140,7 @@ public partial class MainGui
         try
         {
             Log.Info("Upload Phase 1 - Check Vertices");
-            titleform = GalleryProtocol.Clean(titleform);
-            descriptionform = GalleryProtocol.Clean(descriptionform);
-            var form = new List<FormPart>
-            {
-                FormPart.Text("Name", titleform),
-                FormPart.Text("Description", descriptionform),
-                FormPart.Text("uniqueid", Device.UniqueIdentifier),
-                FormPart.Text("author", Preferences.GetString("username")),
-                FormPart.Text("disablecomments", disableallcomments ? "1" : "0"),
-            };
+            var form = UploadFields();
             if (uploadOBJ)
             {
                 var roots = SceneObject.FindAllWithTag("Parent");
