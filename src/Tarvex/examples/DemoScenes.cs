@@ -29,6 +29,7 @@ public static class DemoScenes
         (DecimationTestScene.Name, DecimationTestScene.Build),
         (AxisGizmoScene.Name, AxisGizmoScene.Build),
         (BoxSelectScene.Name, BoxSelectScene.Build),
+        (DragSelectScene.Name, DragSelectScene.Build),
     ];
 
     /// <summary>A tube demo: a turning camera rig carrying <see cref="CameraMan"/> looking at <paramref name="focus"/> from
