@@ -30,6 +30,8 @@ public static class DemoScenes
         (AxisGizmoScene.Name, AxisGizmoScene.Build),
         (BoxSelectScene.Name, BoxSelectScene.Build),
         (DragSelectScene.Name, DragSelectScene.Build),
+        (CameraRigScenes.Orbit, CameraRigScenes.BuildOrbit),
+        (CameraRigScenes.Tour, CameraRigScenes.BuildTour),
     ];
 
     /// <summary>A tube demo: a turning camera rig carrying <see cref="CameraMan"/> looking at <paramref name="focus"/> from
