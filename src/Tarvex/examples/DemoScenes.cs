@@ -32,6 +32,7 @@ public static class DemoScenes
         (DragSelectScene.Name, DragSelectScene.Build),
         (CameraRigScenes.Orbit, CameraRigScenes.BuildOrbit),
         (CameraRigScenes.Tour, CameraRigScenes.BuildTour),
+        (ObjFileScene.Name, ObjFileScene.Build),
     ];
 
     /// <summary>A tube demo: a turning camera rig carrying <see cref="CameraMan"/> looking at <paramref name="focus"/> from
