@@ -32,6 +32,12 @@ public static class DemoScenes
         ("demo-text-layout", Quorvel.Lettra.Demo.ParameterDemoScenes.BuildLayout),
         ("demo-glyph-trace", Quorvel.Lettra.DebugUtilities.GlyphTraceDemo.BuildScene),
         (DecimationTestScene.Name, DecimationTestScene.Build),
+        (AxisGizmoScene.Name, AxisGizmoScene.Build),
+        (BoxSelectScene.Name, BoxSelectScene.Build),
+        (DragSelectScene.Name, DragSelectScene.Build),
+        (CameraRigScenes.Orbit, CameraRigScenes.BuildOrbit),
+        (CameraRigScenes.Tour, CameraRigScenes.BuildTour),
+        (ObjFileScene.Name, ObjFileScene.Build),
     ];
 
     /// <summary>A tube demo: a turning camera rig carrying <see cref="CameraMan"/> looking at <paramref name="focus"/> from

@@ -79,12 +79,18 @@ public partial class maxCamera
         position = tr.Position;
         rotation = currentRotation = desiredRotation = tr.Rotation;
         // Signed angles; the up-axis term keeps the pitch defined at the up and down views.
-        Vector3 right = tr.Right, up = tr.Up, fwd = tr.Forward;
-        xDeg = MathF.Atan2(-right.Z, right.X) * (180f / MathF.PI);
-        yDeg = MathF.Atan2(-fwd.Y, up.Y) * (180f / MathF.PI);
+        (xDeg, yDeg) = StartAngles(tr);
         desiredRotation = OrbitRotation(xDeg, yDeg);
         rotation = Rotation.Lerp(tr.Rotation, desiredRotation, Mathx.Clamp01(Step * zoomDampening));
         tr.Rotation = rotation;
+    }
+
+    /// <summary>Signed yaw and pitch in degrees of <paramref name="tr"/>'s pose; the up-axis term keeps the pitch
+    /// defined at the up and down views.</summary>
+    public static (float Yaw, float Pitch) StartAngles(Transform tr)
+    {
+        Vector3 right = tr.Right, up = tr.Up, fwd = tr.Forward;
+        return (MathF.Atan2(-right.Z, right.X) * (180f / MathF.PI), MathF.Atan2(-fwd.Y, up.Y) * (180f / MathF.PI));
     }
 
     /// <summary>The pitch rule: below -360 add 360, above 360 subtract 360, then clamp to min..max.</summary>

@@ -32,12 +32,14 @@ public class DemoWindowTests
             .Select(c => c with { Screen = Top(c.Screen) }).OrderBy(c => c.Screen.Y).ToList();
         Assert.True(buttons.Count == SceneCatalog.Demos.Count - 1, output);
         var panel = Top(controls.Single(c => c.Name == "MainMenuUI").Screen);
+        // a longer list scrolls: buttons below the panel are checked for their stacking only
         Assert.Equal(Enumerable.Range(1, buttons.Count).Select(k => "SceneButton" + k), buttons.Select(b => b.Name));
         for (int k = 0; k < buttons.Count; k++)
         {
             var r = buttons[k].Screen;
-            Assert.True(r.X >= panel.X && r.X + r.Width <= panel.X + panel.Width && r.Y > panel.Y && r.Height > 20, $"button {k} at {r}");
             if (k > 0) Assert.True(r.Y >= buttons[k - 1].Screen.Y + buttons[k - 1].Screen.Height, $"button {k} overlaps the one above");
+            if (r.Y + r.Height > panel.Y + panel.Height) { Assert.True(k >= 10, $"only {k} buttons in view"); continue; }
+            Assert.True(r.X >= panel.X && r.X + r.Width <= panel.X + panel.Width && r.Y > panel.Y && r.Height > 20, $"button {k} at {r}");
             // the button face differs from the panel round it, and its label draws light text on it
             var face = img.At((int)(r.X + r.Width - 12), (int)(r.Y + r.Height / 2));
             var around = img.At((int)(r.X + r.Width + 4), (int)(r.Y + r.Height / 2));

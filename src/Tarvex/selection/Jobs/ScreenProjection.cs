@@ -47,9 +47,12 @@ public struct ScreenProjection
     public readonly bool Inside(Vector3 w, in Bounds b) =>
         ConvertWorldToScreenCoordinates(w, out var s) && InRect(s, b);
 
-    public static bool InRect(Vector2 s, in Bounds b)
+    /// <summary>Whether <paramref name="s"/> lies in <paramref name="b"/>'s x and y; <paramref name="halfOpen"/> leaves out
+    /// the maximum edges.</summary>
+    public static bool InRect(Vector2 s, in Bounds b, bool halfOpen = false)
     {
         var min = b.Min; var max = b.Max;
+        if (halfOpen) return s.X >= min.X && s.X < max.X && s.Y >= min.Y && s.Y < max.Y;
         return s.X >= min.X && s.X <= max.X && s.Y >= min.Y && s.Y <= max.Y;
     }
 
