@@ -44,6 +44,28 @@ public interface IColliderPointerHoverHandler
     void OnPointerExit();
 }
 
+/// <summary>
+/// Pointer steps on colliders for behaviours: the collider under the primary pointer (the main camera's ray through it,
+/// triggers included, none while the pointer is over the UI) is picked once per frame, and each step goes to the
+/// behaviours on the hit object and on its parents. The pick runs only while some behaviour with these steps is active
+/// and enabled. Implement the steps you need; the rest do nothing.
+/// </summary>
+public interface IColliderPointerSteps
+{
+    /// <summary>The pointer came onto the collider.</summary>
+    void OnColliderPointerEnter() { }
+    /// <summary>The pointer left the collider (or it went away under the UI).</summary>
+    void OnColliderPointerExit() { }
+    /// <summary>The primary button went down over the collider.</summary>
+    void OnColliderPointerPress() { }
+    /// <summary>Each later frame the button stays held after a press on the collider, wherever the pointer is.</summary>
+    void OnColliderPointerDrag() { }
+    /// <summary>The button came up after a press on the collider, wherever the pointer is.</summary>
+    void OnColliderPointerRelease() { }
+    /// <summary>The button came up over the same collider it went down on (after <see cref="OnColliderPointerRelease"/>).</summary>
+    void OnColliderPointerReleaseOver() { }
+}
+
 /// <summary>Ray queries against the colliders of active objects (main thread).</summary>
 public static class Physics
 {
@@ -207,10 +229,32 @@ public static class Physics
     /// pointer is cast for only while some interest is held.</summary>
     public static void WatchHover(bool on) => _hoverWatchers = Math.Max(0, _hoverWatchers + (on ? 1 : -1));
 
-    static void DeliverHover()
+    // Active, enabled behaviours with collider pointer steps; the pick runs only while there is one.
+    static readonly HashSet<Behaviour> _stepBehaviours = new(ReferenceEqualityComparer.Instance);
+    static Collider? _stepHovered, _stepPressed;
+
+    /// <summary>How many pointer picks have been cast (for checks that none runs when nothing listens).</summary>
+    internal static int PointerPickCount { get; private set; }
+
+    internal static void StepBehaviourActive(Behaviour b, bool active)
     {
-        Collider? now = null;
-        if (_hoverWatchers > 0 && Camera.Main is { } cam && !UIRoot.IsPointerOverUI() && Raycast(cam.ScreenPointToRay(Input.MousePosition), out var h)) now = h.Collider;
+        if (b is not IColliderPointerSteps) return;
+        if (active) _stepBehaviours.Add(b);
+        else _stepBehaviours.Remove(b);
+    }
+
+    // The one pick of a frame: the collider under the pointer, or none over the UI or without a main camera.
+    static Collider? PickUnderPointer()
+    {
+        PointerPickCount++;
+        var cam = Camera.Main;
+        if (cam == null || UIRoot.IsPointerOverUI()) return null;
+        return Raycast(cam.ScreenPointToRay(Input.MousePosition), out var h) ? h.Collider : null;
+    }
+
+    static void DeliverHover(Collider? now)
+    {
+        if (_hoverWatchers == 0) now = null;
         if (ReferenceEquals(now, _hovered)) return;
         if (Component.Exists(_hovered)) CallHover(_hovered!, static x => x.OnPointerExit());
         _hovered = now;
@@ -226,16 +270,19 @@ public static class Physics
             }
     }
 
-    /// <summary>Delivers press, drag and release of the primary pointer to handlers on the collider under it, and enter
-    /// and exit to hover handlers.</summary>
+    /// <summary>Delivers press, drag and release of the primary pointer to handlers on the collider under it, enter
+    /// and exit to hover handlers, and the collider pointer steps; all from one pick of the frame.</summary>
     internal static void DeliverPointer()
     {
-        if (_hoverWatchers > 0 || _hovered != null) DeliverHover();
+        bool steps = _stepBehaviours.Count > 0 || _stepHovered != null || _stepPressed != null;
+        bool hover = _hoverWatchers > 0 || _hovered != null;
+        bool needPick = _hoverWatchers > 0 || _stepBehaviours.Count > 0 || Input.PrimaryDown;
+        Collider? now = needPick ? PickUnderPointer() : null;
+        if (hover) DeliverHover(now);
+        if (steps) DeliverSteps(now);
         if (Input.PrimaryDown)
         {
-            _pressed = null;
-            var cam = Camera.Main;
-            if (cam != null && !UIRoot.IsPointerOverUI() && Raycast(cam.ScreenPointToRay(Input.MousePosition), out var h)) _pressed = h.Collider;
+            _pressed = now;
             if (_pressed != null) Call(_pressed, static x => x.OnPointerPress());
         }
         else if (Input.PrimaryHeld && Component.Exists(_pressed)) Call(_pressed!, static x => x.OnPointerDrag());
@@ -243,6 +290,49 @@ public static class Physics
         {
             if (Component.Exists(_pressed)) Call(_pressed, static x => x.OnPointerRelease());
             _pressed = null;
+        }
+    }
+
+    static void DeliverSteps(Collider? now)
+    {
+        if (_stepBehaviours.Count == 0) now = null;
+        if (!ReferenceEquals(now, _stepHovered))
+        {
+            if (Component.Exists(_stepHovered)) CallSteps(_stepHovered!, static x => x.OnColliderPointerExit());
+            _stepHovered = now;
+            if (now != null) CallSteps(now, static x => x.OnColliderPointerEnter());
+        }
+        if (Input.PrimaryDown)
+        {
+            _stepPressed = now;
+            if (now != null) CallSteps(now, static x => x.OnColliderPointerPress());
+        }
+        else if (Input.PrimaryHeld && Component.Exists(_stepPressed)) CallSteps(_stepPressed!, static x => x.OnColliderPointerDrag());
+        if (Input.PrimaryUp && _stepPressed != null)
+        {
+            var pressed = _stepPressed;
+            _stepPressed = null;
+            if (!Component.Exists(pressed)) return;
+            CallSteps(pressed, static x => x.OnColliderPointerRelease());
+            if (ReferenceEquals(pressed, now) && Component.Exists(pressed)) CallSteps(pressed, static x => x.OnColliderPointerReleaseOver());
+        }
+    }
+
+    // The step on every active, enabled step behaviour of the collider's object and of its parents, nearest first.
+    static readonly List<IColliderPointerSteps> _stepTargets = [];
+
+    static void CallSteps(Collider c, Action<IColliderPointerSteps> a)
+    {
+        var targets = _stepTargets;
+        targets.Clear();
+        for (var t = c.Transform; t != null; t = t.Parent)
+            foreach (var comp in t.SceneObject.Components)
+                if (comp is IColliderPointerSteps s && comp is Behaviour { IsActiveAndEnabled: true }) targets.Add(s);
+        var copy = targets.ToArray();
+        targets.Clear();
+        foreach (var s in copy)
+        {
+            try { a(s); } catch (Exception e) { Log.Exception(e, "collider pointer step"); }
         }
     }
 
@@ -255,7 +345,7 @@ public static class Physics
             }
     }
 
-    internal static void Reset() { _pressed = null; _hovered = null; _hoverWatchers = 0; QueriesHitBackfaces = false; SpherePhysics.Reset(); }
+    internal static void Reset() { _pressed = null; _hovered = null; _hoverWatchers = 0; _stepHovered = _stepPressed = null; _stepBehaviours.Clear(); PointerPickCount = 0; QueriesHitBackfaces = false; SpherePhysics.Reset(); }
 }
 
 /// <summary>Colliders readied by <see cref="Physics.PrepareRaycasts"/> for ray casts from any thread.</summary>

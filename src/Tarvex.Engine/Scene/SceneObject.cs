@@ -113,6 +113,7 @@ public sealed class SceneObject
         if (b.Enabled && !b.EnabledCalled && b.SceneObject.ActiveInHierarchy)
         {
             b.EnabledCalled = true;
+            Physics.StepBehaviourActive(b, true);
             SafeCall(b, static x => x.OnEnable(), "OnEnable");
         }
     }
@@ -121,6 +122,7 @@ public sealed class SceneObject
     {
         if (!b.EnabledCalled) return;
         b.EnabledCalled = false;
+        Physics.StepBehaviourActive(b, false);
         SafeCall(b, static x => x.OnDisable(), "OnDisable");
         CoroutineRunner.StopAll(b);
     }
