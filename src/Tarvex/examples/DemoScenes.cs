@@ -27,6 +27,7 @@ public static class DemoScenes
         ("demo-text-animation", Quorvel.Lettra.Demo.TimeTexter.BuildScene),
         ("demo-glyph-trace", Quorvel.Lettra.DebugUtilities.GlyphTraceDemo.BuildScene),
         (DecimationTestScene.Name, DecimationTestScene.Build),
+        (MotionDemoScene.Name, MotionDemoScene.Build),
     ];
 
     /// <summary>A tube demo: a turning camera rig carrying <see cref="CameraMan"/> looking at <paramref name="focus"/> from
