@@ -57,7 +57,7 @@ public static class MotionDemoScene
         camera.FieldOfView = 45f;
         camera.NearClipPlane = 0.05f;
         camera.BackgroundColor = DemoScenes.Background;
-        cam.Transform.Position = new Vector3(0, 6f, -9f);
+        cam.Transform.Position = new Vector3(0, 4.5f, -7f);
         cam.Transform.LookAt(Vector3.Zero);
         var light = new SceneObject("Directional Light").AddComponent<Light>();
         light.Type = LightType.Directional;
@@ -75,10 +75,15 @@ public static class MotionDemoScene
 
         var swinger = Solid("Swinger", new Color(0.25f, 0.5f, 0.95f, 1f), new Vector3(0.6f, 0.6f, 0.6f));
         swinger.Transform.Position = new Vector3(3, 0, 0);
-        swinger.AddComponent<scr_objectSwinger>().rotationSpeed = 40f;
+        // seeded, so every start of the scene begins from the same angles
+        var sw = swinger.AddComponent<scr_objectSwinger>();
+        sw.rotationSpeed = 40f;
+        sw.Random = new RandomSource(11);
         var near = Solid("Near Swinger", new Color(0.9f, 0.3f, 0.6f, 1f), new Vector3(0.35f, 0.35f, 0.35f));
         near.Transform.Position = new Vector3(0, 0, 1.8f);
-        near.AddComponent<scr_objectSwinger>().rotationSpeed = -70f;
+        var nw = near.AddComponent<scr_objectSwinger>();
+        nw.rotationSpeed = -70f;
+        nw.Random = new RandomSource(12);
     }
 
     static SceneObject Solid(string name, Color color, Vector3 size)
