@@ -28,6 +28,7 @@ public static class DemoScenes
         ("demo-glyph-trace", Quorvel.Lettra.DebugUtilities.GlyphTraceDemo.BuildScene),
         (DecimationTestScene.Name, DecimationTestScene.Build),
         (MotionDemoScene.Name, MotionDemoScene.Build),
+        (WireframeDemoScene.Name, WireframeDemoScene.Build),
     ];
 
     /// <summary>A tube demo: a turning camera rig carrying <see cref="CameraMan"/> looking at <paramref name="focus"/> from
