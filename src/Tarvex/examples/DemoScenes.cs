@@ -29,6 +29,7 @@ public static class DemoScenes
         (DecimationTestScene.Name, DecimationTestScene.Build),
         (MotionDemoScene.Name, MotionDemoScene.Build),
         (WireframeDemoScene.Name, WireframeDemoScene.Build),
+        (PaintStampsDemoScene.Name, PaintStampsDemoScene.Build),
     ];
 
     /// <summary>A tube demo: a turning camera rig carrying <see cref="CameraMan"/> looking at <paramref name="focus"/> from
