@@ -30,6 +30,7 @@ public static class DemoScenes
         (MotionDemoScene.Name, MotionDemoScene.Build),
         (WireframeDemoScene.Name, WireframeDemoScene.Build),
         (PaintStampsDemoScene.Name, PaintStampsDemoScene.Build),
+        (InstancingDemoScene.Name, InstancingDemoScene.Build),
     ];
 
     /// <summary>A tube demo: a turning camera rig carrying <see cref="CameraMan"/> looking at <paramref name="focus"/> from
