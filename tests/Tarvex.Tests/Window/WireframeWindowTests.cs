@@ -21,3 +21,21 @@ public class WireframeWindowTests
         Assert.Equal(0, lineOutside);
     }
 }
+
+[Collection("Window")]
+public class InstancingWindowTests
+{
+    [WindowFact]
+    public void Instancing_ShowsManyDistinctColours()
+    {
+        var img = WindowApp.Screenshot(InstancingDemoScene.Name, out var output, frames: 20);
+        var colours = new HashSet<int>();
+        for (int y = 0; y < img.Height; y += 3)
+            for (int x = 0; x < img.Width; x += 3)
+            {
+                var (r, g, b) = img.At(x, y);
+                colours.Add((r >> 4) << 8 | (g >> 4) << 4 | (b >> 4)); // 16 levels a channel
+            }
+        Assert.True(colours.Count > 300, $"{colours.Count} colours\n{output}");
+    }
+}
