@@ -104,6 +104,44 @@ public abstract class Renderer : Component
         return new Bounds(c, ext * 2);
     }
 
+    MaterialPropertyBlock? _block;
+    Material?[] _drawn = [];
+    Material?[] _drawnFrom = [];
+    int[] _drawnVersion = [];
+
+    /// <summary>Draws this renderer with the block's values over its materials'; the values are copied at the call
+    /// (later changes to the block show only after another call); null or an empty block removes them.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        _block = block == null || block.IsEmpty ? null : block.Copy();
+        _drawn = [];
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the values last set (empty when none).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock into)
+    {
+        into.Clear();
+        if (_block != null) foreach (var kv in _block.Colors) into.Colors[kv.Key] = kv.Value;
+    }
+
+    /// <summary>The material drawn in slot <paramref name="i"/>: the assigned one, or with a property block a copy of
+    /// it carrying the block's values, made again when the material changes.</summary>
+    internal Material DrawnMaterial(int i, Material mat)
+    {
+        if (_block == null) return mat;
+        if (_drawn.Length != _shared.Length) { _drawn = new Material?[_shared.Length]; _drawnFrom = new Material?[_shared.Length]; _drawnVersion = new int[_shared.Length]; }
+        if (_drawn[i] is { } d && ReferenceEquals(_drawnFrom[i], mat) && _drawnVersion[i] == mat.Version) return d;
+        var copy = new Material(mat) { Name = mat.Name };
+        foreach (var kv in _block.Colors) copy.SetColor(kv.Key, kv.Value);
+        _drawn[i] = copy;
+        _drawnFrom[i] = mat;
+        _drawnVersion[i] = mat.Version;
+        return copy;
+    }
+
+    /// <summary>What slot <paramref name="i"/> draws with (tests).</summary>
+    public Material DrawnMaterialForTest(int i) => DrawnMaterial(i, _shared[i]!);
+
     /// <summary>Adds the draw items of this renderer by the material/submesh rule.</summary>
     internal void AddItems(RenderList list)
     {
@@ -112,8 +150,9 @@ public abstract class Renderer : Component
         var m = Transform.LocalToWorldMatrix;
         for (int i = 0; i < _shared.Length; i++)
         {
-            var mat = _shared[i];
-            if (mat == null) continue;
+            var assigned = _shared[i];
+            if (assigned == null) continue;
+            var mat = DrawnMaterial(i, assigned);
             if (mat.DrawsEverySubmesh)
             {
                 for (int s = 0; s < mesh.SubMeshCount; s++) list.Items.Add(new RenderItem(m, mesh, s, mat, this));
@@ -129,6 +168,8 @@ public abstract class Renderer : Component
         var r = (Renderer)base.CloneShallow();
         r._shared = (Material?[])_shared.Clone();
         r._instanced = new bool[_shared.Length];
+        r._block = _block?.Copy();
+        r._drawn = [];
         return r;
     }
 }

@@ -38,6 +38,10 @@ public static class DemoScenes
         (CameraRigScenes.Orbit, CameraRigScenes.BuildOrbit),
         (CameraRigScenes.Tour, CameraRigScenes.BuildTour),
         (ObjFileScene.Name, ObjFileScene.Build),
+        (MotionDemoScene.Name, MotionDemoScene.Build),
+        (WireframeDemoScene.Name, WireframeDemoScene.Build),
+        (PaintStampsDemoScene.Name, PaintStampsDemoScene.Build),
+        (InstancingDemoScene.Name, InstancingDemoScene.Build),
     ];
 
     /// <summary>A tube demo: a turning camera rig carrying <see cref="CameraMan"/> looking at <paramref name="focus"/> from

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Tarvex.Engine;
+
+namespace Tarvex;
+
+/// <summary>Copies <see cref="template"/> <see cref="instances"/> times at random points within <see cref="radius"/>,
+/// each coloured through one shared property block.</summary>
+public class GPUInstancingTest : Behaviour
+{
+    public Transform? template;
+    public int instances = 5000;
+    public float radius = 50f;
+    public RandomSource Random = new();
+
+    public override void Start()
+    {
+        if (template == null) return;
+        var block = new MaterialPropertyBlock();
+        for (int i = 0; i < instances; i++)
+        {
+            var copy = SceneObject.Instantiate(template.SceneObject);
+            copy.SetActive(true);
+            copy.Transform.LocalPosition = InsideUnitSphere() * radius;
+            copy.Transform.SetParent(Transform, true);
+            block.SetColor("_Color", new Color(Random.Value, Random.Value, Random.Value, 1f));
+            copy.GetComponent<MeshRenderer>()?.SetPropertyBlock(block);
+        }
+    }
+
+    Vector3 InsideUnitSphere()
+    {
+        while (true)
+        {
+            var p = new Vector3(Random.Range(-1f, 1f), Random.Range(-1f, 1f), Random.Range(-1f, 1f));
+            if (p.LengthSquared() <= 1f) return p;
+        }
+    }
+}
+
+/// <summary>Scene "demo-instancing": 400 coloured copies of a small cube in a ball round the origin.</summary>
+public static class InstancingDemoScene
+{
+    public const string Name = "demo-instancing";
+
+    public static void Build()
+    {
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 50f;
+        camera.NearClipPlane = 0.1f;
+        camera.FarClipPlane = 500f;
+        camera.BackgroundColor = DemoScenes.Background;
+        cam.Transform.Position = new Vector3(0, 20f, -120f);
+        cam.Transform.LookAt(Vector3.Zero);
+        var light = new SceneObject("Directional Light").AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Transform.Rotation = Rotation.Euler(40, -30, 0);
+
+        var template = new SceneObject("Instance");
+        template.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube(1.2f);
+        template.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Tarvex/Lit")!, "Instance") { Color = Color.White };
+        template.SetActive(false);
+
+        var holder = new SceneObject("Instancing").AddComponent<GPUInstancingTest>();
+        holder.template = template.Transform;
+        holder.Random = new RandomSource(5);
+        // the window backend fails now and then with many drawn objects (seen from 1,000); the component keeps its 5,000 default
+        holder.instances = 400;
+    }
+}
