@@ -80,16 +80,21 @@ public class OlderSceneExportRoutineTests
             }
             return p;
         }
-        string old = Project("a", "old", 30, true);
-        string newest = Project("b", "new.bin", 1, true);
-        string bare = Project("c", "bare", 10, false);
+        // The data folder is shared by the whole run: other tests may have saved projects there, so the check looks at
+        // this test's own three among whatever the listing holds.
+        string tag = Guid.NewGuid().ToString("N")[..8];
+        string old = Project("a" + tag, "old", 30, true);
+        string newest = Project("b" + tag, "new.bin", 1, true);
+        string bare = Project("c" + tag, "bare", 10, false);
         File.WriteAllText(Path.Combine(root, "scene.zvz"), "kv");
         Run(host, host.Main.querySaveStatePath());
-        Assert.Equal([newest, bare, old], host.Main.savestatefile);
-        Assert.Equal(3, host.Main.savefilethumb.Length);
-        Assert.Equal(3, host.Main.savefilethumb[0]!.Width);
-        Assert.Null(host.Main.savefilethumb[1]);
-        Assert.NotNull(host.Main.savefilethumb[2]);
+        var listed = host.Main.savestatefile;
+        Assert.Equal([newest, bare, old], listed.Where(p => p.Contains(tag)));
+        Assert.DoesNotContain(listed, p => !p.EndsWith(".zvproj"));
+        Assert.Equal(listed.Count, host.Main.savefilethumb.Length);
+        Assert.Equal(3, host.Main.savefilethumb[listed.IndexOf(newest)]!.Width);
+        Assert.Null(host.Main.savefilethumb[listed.IndexOf(bare)]);
+        Assert.NotNull(host.Main.savefilethumb[listed.IndexOf(old)]);
         Assert.DoesNotContain(".bin", MainGui.ThumbnailUrl(newest));
     }
 
