@@ -70,16 +70,7 @@ public partial class SimpleObjectDemo : Behaviour
     {
         var cam = Cam;
         if (cam == null) return;
-        float near = cam.NearClipPlane;
-        float h = overallBounds.Size.Length() * 0.3f;
-        if (!(h > 0)) h = near * 1.5f;
-        var p = new Vector3(0, h, near * -1.5f);
-        if (overallBounds.Size.LengthSquared() > 0)
-        {
-            var grown = overallBounds;
-            grown.Expand(2 * near);
-            if (grown.Contains(p)) p.Z = grown.Min.Z - 0.5f * near;
-        }
+        var p = ResetPoint(cam.NearClipPlane, overallBounds);
         cameraSceneObject!.Transform.Position = p;
         cameraMovement = 0;
         QualitySettings.ShadowDistance = 10f;
@@ -89,6 +80,22 @@ public partial class SimpleObjectDemo : Behaviour
             orbit.position = p;
             orbit.currentDistance = orbit.desiredDistance = MathF.Abs(p.Z);
         }
+    }
+
+    /// <summary>Where the camera reset puts the camera: (0, h, −1.5 near), h = 0.3 × the bounds' diagonal (1.5 near when
+    /// that is not positive); a point inside the bounds (grown by 2 near) moves back in front of them.</summary>
+    public static Vector3 ResetPoint(float near, Bounds bounds)
+    {
+        float h = bounds.Size.Length() * 0.3f;
+        if (!(h > 0)) h = near * 1.5f;
+        var p = new Vector3(0, h, near * -1.5f);
+        if (bounds.Size.LengthSquared() > 0)
+        {
+            var grown = bounds;
+            grown.Expand(2 * near);
+            if (grown.Contains(p)) p.Z = grown.Min.Z - 0.5f * near;
+        }
+        return p;
     }
 
     /// <summary>Camera one bounds diagonal in front of the target, looking along +Z; corners outside the 0.05..0.95 margins
@@ -142,15 +149,22 @@ public partial class SimpleObjectDemo : Behaviour
     public static Bounds GetBounds(SceneObject? go) => PaintVerts.GetBounds(go);
 
     /// <summary>Writes to the engine log and keeps the newest text within <see cref="LogLimit"/> characters.</summary>
-    public void AddToLog(string msg)
+    public void AddToLog(string msg) => logMsgs = AppendToLog(logMsgs, msg, "yyy/MM/dd hh:mm:ss.fff");
+
+    /// <summary>
+    /// The bounded log rule: writes <paramref name="msg"/> and the local time in <paramref name="timeFormat"/> to the
+    /// engine log and returns <paramref name="log"/> + "\n" + msg, the old text first cut so the result stays within
+    /// <see cref="LogLimit"/> characters (its oldest lines are kept).
+    /// </summary>
+    public static string AppendToLog(string log, string msg, string timeFormat)
     {
-        Log.Info(msg + "\n" + DateTime.Now.ToString("yyy/MM/dd hh:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture));
-        if (msg.Length + logMsgs.Length + 1 > LogLimit)
+        Log.Info(msg + "\n" + DateTime.Now.ToString(timeFormat, System.Globalization.CultureInfo.InvariantCulture));
+        if (msg.Length + log.Length + 1 > LogLimit)
         {
             int keep = LogLimit - 1 - msg.Length;
-            logMsgs = keep > 0 ? logMsgs[..Math.Min(keep, logMsgs.Length)] : "";
+            log = keep > 0 ? log[..Math.Min(keep, log.Length)] : "";
         }
-        logMsgs = logMsgs + "\n" + msg;
+        return log + "\n" + msg;
     }
 
     /// <summary>Folder the screenshots go to.</summary>
@@ -160,20 +174,28 @@ public partial class SimpleObjectDemo : Behaviour
     public System.Collections.IEnumerator Screenshot()
     {
         yield return new WaitForEndOfFrame();
+        screenshotCounter = WriteScreenshot(screenshotCounter);
+    }
+
+    /// <summary>Writes the drawn screen to the first free "Screenshot" + number + ".png" from <paramref name="counter"/>
+    /// in <see cref="ScreenshotFolder"/> (nothing on a phone) and returns the number after the one used.</summary>
+    public static int WriteScreenshot(int counter)
+    {
+        if (Device.IsPhone) return counter + 1;
         try
         {
-            if (Device.IsPhone) yield break;
             var tex = new Texture2D(Device.ScreenWidth, Device.ScreenHeight, TextureFormat.RGB24, false);
             tex.ReadPixels(new Rect(0, 0, Device.ScreenWidth, Device.ScreenHeight), 0, 0);
             tex.Apply();
             var folder = ScreenshotFolder;
             Directory.CreateDirectory(folder);
             string path;
-            while (File.Exists(path = Path.Combine(folder, "Screenshot" + screenshotCounter + ".png"))) screenshotCounter++;
+            while (File.Exists(path = Path.Combine(folder, "Screenshot" + counter + ".png"))) counter++;
             AtomicFile.WriteAllBytes(path, tex.EncodeToPNG());
             tex.Dispose();
         }
-        finally { screenshotCounter++; }
+        finally { counter++; }
+        return counter;
     }
 
     /// <summary>Clears the import state (tests).</summary>

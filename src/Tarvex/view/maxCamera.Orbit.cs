@@ -405,12 +405,20 @@ public partial class maxCamera
     /// <summary>How far the box's eight corners lie outside the viewport margins 0.05..0.95 (0.04 per unit behind the camera).</summary>
     public static float CornerExcess(Camera cam, Bounds box)
     {
-        float e = 0;
+        Span<Vector3> corners = stackalloc Vector3[8];
         Vector3 mn = box.Min, mx = box.Max;
         for (int i = 0; i < 8; i++)
+            corners[i] = new Vector3((i & 1) == 0 ? mn.X : mx.X, (i & 2) == 0 ? mn.Y : mx.Y, (i & 4) == 0 ? mn.Z : mx.Z);
+        return CornerExcess(cam, corners);
+    }
+
+    /// <summary>How far the world points lie outside the viewport margins 0.05..0.95 (0.04 per unit behind the camera).</summary>
+    public static float CornerExcess(Camera cam, ReadOnlySpan<Vector3> points)
+    {
+        float e = 0;
+        foreach (var p in points)
         {
-            var corner = new Vector3((i & 1) == 0 ? mn.X : mx.X, (i & 2) == 0 ? mn.Y : mx.Y, (i & 4) == 0 ? mn.Z : mx.Z);
-            var v = cam.WorldToViewportPoint(corner);
+            var v = cam.WorldToViewportPoint(p);
             if (v.Z < 0) e = MathF.Max(e, -0.04f * v.Z);
             if (v.X < 0.05f) e = MathF.Max(e, 0.05f - v.X);
             if (v.X > 0.95f) e = MathF.Max(e, v.X - 0.95f);
