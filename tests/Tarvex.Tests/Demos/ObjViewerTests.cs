@@ -183,6 +183,36 @@ public class ObjViewerTests
     }
 
     [Fact]
+    public void TheTexturedSample_FetchesTheMainTexturesItsMtlNames_BesideTheModel()
+    {
+        using var v = new Viewer();
+        v.Demo.importScale = 1;
+        var root = v.Import(SampleModels.Url(SampleModels.TexturedCube));
+        var mains = root.GetComponentsInChildren<Renderer>().SelectMany(r => r.SharedMaterials).Select(m => m!.MainTexture?.Name ?? "none").ToArray();
+        Assert.Equal(["textured_cube_main", "textured_cube_side"], mains);
+        Assert.Contains("Downloading " + SampleModels.Url("textured_cube.mtl"), v.Demo.logMsgs);
+        Assert.DoesNotContain("textured_cube_bump", v.Demo.logMsgs);   // only main textures are fetched
+    }
+
+    [Theory]
+    [InlineData("ab")]
+    [InlineData("")]
+    [InlineData("file:///no/such/model.obj")]
+    public void AnAddressGivingNoObjText_EndsWithoutAModel(string url)
+    {
+        using var v = new Viewer();
+        v.Demo.url = url;
+        v.Demo.StartImport();
+        v.Until(() => v.Demo.logMsgs.Split('\n').Count(l => l.StartsWith("Downloading ", StringComparison.Ordinal)) == 2, v.Demo.logMsgs);
+        v.Engine.Frames(5);
+        Assert.Contains("Downloading " + PaintVerts.MtlAddress(url), v.Demo.logMsgs);
+        Assert.DoesNotContain("Done importing model", v.Demo.logMsgs);
+        Assert.Null(v.Demo.targetObject);
+        Assert.Equal("", v.Demo.modelInfo);
+        Assert.DoesNotContain(Log.Recent(), l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void AnImportOvertakenByANewerOne_DestroysItsRootOnArrival()
     {
         using var v = new Viewer();
