@@ -237,7 +237,7 @@ public partial class SimpleObjectDemo
             triangles += m.Triangles.Length / 3;
         }
         var s = bounds.Size;
-        var size = string.Format(CultureInfo.InvariantCulture, "({0:0.00}, {1:0.00}, {2:0.00})", s.X, s.Y, s.Z);
+        var size = string.Format(CultureInfo.InvariantCulture, "({0:F2}, {1:F2}, {2:F2})", s.X, s.Y, s.Z);
         return meshes + " mesh(es)\n" + subMeshes + " sub meshes\n" + vertices + " vertices\n" + triangles + " triangles\n" + size + " meters";
     }
 
