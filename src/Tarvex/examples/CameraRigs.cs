@@ -243,7 +243,7 @@ public sealed class scr_cameraTravellinger : Behaviour
     }
 }
 
-/// <summary>The camera rig demos: an orbit rig around coloured boxes, and a tour over three viewpoints.</summary>
+/// <summary>The camera rig demos: an orbit rig and a touch rig around coloured boxes, and a tour over three viewpoints.</summary>
 public static class CameraRigScenes
 {
     public const string Orbit = "demo-camera-orbit", Touch = "demo-camera-touch", Tour = "demo-camera-tour";
