@@ -4,20 +4,23 @@ namespace Tarvex.App;
 
 /// <summary>
 /// Command-line options: --frames N, --screenshot FILE, --scene NAME, --size WIDTHxHEIGHT (the window, default
-/// 1280x800) and --ui-rects FILE (after the last frame, the screen rectangles of the visible controls, one a line).
+/// 1280x800), --ui-rects FILE (after the last frame, the screen rectangles of the visible controls, one a line) and --log
+/// (the log's info lines also go to standard output).
 /// </summary>
 public sealed record AppOptions(int? Frames, string? Screenshot, string Scene)
 {
-    public const string Usage = "usage: Tarvex.App [--frames N] [--screenshot FILE.png] [--scene NAME] [--size WxH] [--ui-rects FILE]";
+    public const string Usage = "usage: Tarvex.App [--frames N] [--screenshot FILE.png] [--scene NAME] [--size WxH] [--ui-rects FILE] [--log]";
 
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 800;
     public string? UiRects { get; init; }
+    public bool EchoLog { get; init; }
 
     public static bool TryParse(string[] args, out AppOptions options, out string error)
     {
         int? frames = null; string? shot = null, rects = null; string scene = "editor";
         int width = 1280, height = 800;
+        bool echo = false;
         options = new AppOptions(null, null, scene);
         error = "";
         for (int i = 0; i < args.Length; i++)
@@ -54,6 +57,9 @@ public sealed record AppOptions(int? Frames, string? Screenshot, string Scene)
                     rects = Next();
                     if (string.IsNullOrWhiteSpace(rects)) { error = "--ui-rects needs a file name"; return false; }
                     break;
+                case "--log":
+                    echo = true;
+                    break;
                 case "-h" or "--help":
                     error = "";
                     return false;
@@ -62,7 +68,7 @@ public sealed record AppOptions(int? Frames, string? Screenshot, string Scene)
                     return false;
             }
         }
-        options = new AppOptions(frames, shot, scene) { Width = width, Height = height, UiRects = rects };
+        options = new AppOptions(frames, shot, scene) { Width = width, Height = height, UiRects = rects, EchoLog = echo };
         return true;
     }
 }

@@ -19,6 +19,7 @@ public static class Program
             Console.Error.WriteLine($"unknown scene '{opts.Scene}'; scenes: {string.Join(", ", SceneCatalog.Names)}");
             return 2;
         }
+        Log.EchoInfo = opts.EchoLog;
 
         // The shipped fonts draw every label: a missing or damaged one stops here with one message naming the file.
         try { _ = Font.Default; _ = Font.DefaultBold; }

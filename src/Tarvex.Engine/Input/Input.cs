@@ -18,6 +18,8 @@ public static class Input
     static InputSnapshot _cur = new(), _prev = new();
     static bool _first = true;
     static Touch _touch;
+    static readonly TouchScreen _screen = new();
+    static readonly List<Touch> _lastScreenTouches = new();
     static int _touchCount;
     static int _tapCount;
     static float _lastPressTime = -10f;
@@ -74,11 +76,17 @@ public static class Input
         _ => 0f,
     };
 
-    /// <summary>Touches: on the desktop one touch emulated from mouse button 0 (and the pen tip).</summary>
-    public static int TouchCount => _touchCount;
-    public static Touch GetTouch(int i) => i == 0 && _touchCount > 0 ? _touch : throw new ArgumentOutOfRangeException(nameof(i));
-    /// <summary>True when the platform delivers real touches (never on the desktop); emulated touches still count in <see cref="TouchCount"/>.</summary>
-    public static bool TouchSupported { get; set; }
+    /// <summary>Touches: the touch screen's when there is one, else (the desktop) one touch emulated from mouse button 0 (and the pen tip).</summary>
+    public static int TouchCount => _cur.HasTouchScreen ? _screen.touches.Count : _touchCount;
+    public static Touch GetTouch(int i)
+    {
+        if (_cur.HasTouchScreen) return (uint)i < (uint)_screen.touches.Count ? _screen.touches[i] : throw new ArgumentOutOfRangeException(nameof(i));
+        return i == 0 && _touchCount > 0 ? _touch : throw new ArgumentOutOfRangeException(nameof(i));
+    }
+    /// <summary>True when the platform delivers real touches (never on the desktop).</summary>
+    public static bool TouchSupported => _cur.HasTouchScreen;
+    /// <summary>The touch-screen device with this frame's touches; null without a touch screen (the desktop).</summary>
+    public static TouchScreen? TouchScreen => _cur.HasTouchScreen ? _screen : null;
 
     /// <summary>The primary pointer: the first touch, or button 0.</summary>
     public static bool PrimaryDown => GetMouseButtonDown(0) || (_cur.Pen.TipDown && !_prev.Pen.TipDown);
@@ -98,6 +106,7 @@ public static class Input
         _cur = snapshot.Clone();
         DeriveTransitions();
         UpdateTouch();
+        UpdateScreenTouches();
         BuildEvents(screenHeight);
         _first = false;
     }
@@ -155,6 +164,45 @@ public static class Input
         else _touchCount = 0;
     }
 
+    // A finger seen the frame before moves (or stays); a new one begins; one no longer reported ends this frame.
+    static void UpdateScreenTouches()
+    {
+        _lastScreenTouches.Clear();
+        _lastScreenTouches.AddRange(_screen.touches);
+        var now = _screen.touches;
+        now.Clear();
+        if (!_cur.HasTouchScreen) return;
+        foreach (var c in _cur.Contacts)
+        {
+            int i = InProgress(_lastScreenTouches, c.FingerId);
+            if (i < 0)
+            {
+                now.Add(new Touch { FingerId = c.FingerId, Position = c.Position, Phase = TouchPhase.Began, TapCount = 1, Pressure = c.Pressure });
+                continue;
+            }
+            var d = c.Position - _lastScreenTouches[i].Position;
+            now.Add(new Touch
+            {
+                FingerId = c.FingerId, Position = c.Position, DeltaPosition = d, TapCount = _lastScreenTouches[i].TapCount, Pressure = c.Pressure,
+                Phase = d == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved,
+            });
+        }
+        foreach (var t in _lastScreenTouches)
+        {
+            if (!t.IsInProgress) continue;
+            bool still = false;
+            foreach (var c in _cur.Contacts) if (c.FingerId == t.FingerId) { still = true; break; }
+            if (!still) now.Add(t with { DeltaPosition = Vector2.Zero, Phase = TouchPhase.Ended });
+        }
+    }
+
+    static int InProgress(List<Touch> touches, int fingerId)
+    {
+        for (int i = 0; i < touches.Count; i++)
+            if (touches[i].FingerId == fingerId && touches[i].IsInProgress) return i;
+        return -1;
+    }
+
     static void BuildEvents(float screenHeight)
     {
         _events.Clear();
@@ -207,6 +255,8 @@ public static class Input
         _cur = new(); _prev = new(); _first = true; _touchCount = 0;
         Array.Clear(_down); Array.Clear(_up); _keysDown.Clear(); _keysUp.Clear(); _tapCount = 0; _clickCount = 0;
         _lastPressTime = -10f; _lastClickTime = -10f; _lastClickButton = -1; _events.Clear();
-        KeyboardCapturedByUI = false; TouchSupported = false;
+        KeyboardCapturedByUI = false;
+        _screen.touches.Clear(); _lastScreenTouches.Clear();
+        TouchGestures.Reset();
     }
 }

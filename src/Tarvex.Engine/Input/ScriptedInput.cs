@@ -38,4 +38,25 @@ public sealed class ScriptedInput
     public ScriptedInput Type(string text) { _next.Text += text; return this; }
     public ScriptedInput SetPen(PenState pen) { _next.Pen = pen; return this; }
     public ScriptedInput RequestClose() { _next.CloseRequested = true; return this; }
+
+    /// <summary>A touch screen present (or not) from the next frame on; without one the fingers are gone.</summary>
+    public ScriptedInput TouchScreen(bool present = true)
+    {
+        _next.HasTouchScreen = present;
+        if (!present) _next.Contacts.Clear();
+        return this;
+    }
+
+    /// <summary>Finger <paramref name="id"/> on the touch screen at (x, y) from the next frame on (moved there when already down); brings a touch screen.</summary>
+    public ScriptedInput Finger(int id, float x, float y, float pressure = 1f)
+    {
+        _next.HasTouchScreen = true;
+        var c = new TouchContact(id, new Vector2(x, y), pressure);
+        int i = _next.Contacts.FindIndex(t => t.FingerId == id);
+        if (i >= 0) _next.Contacts[i] = c; else _next.Contacts.Add(c);
+        return this;
+    }
+
+    /// <summary>Lifts finger <paramref name="id"/>: the next frame shows its touch as ended.</summary>
+    public ScriptedInput Lift(int id) { _next.Contacts.RemoveAll(t => t.FingerId == id); return this; }
 }

@@ -13,6 +13,26 @@ public struct Touch
     public TouchPhase Phase;
     public int TapCount;
     public float Pressure;
+
+    /// <summary>True while the finger is down: began, moved or stationary this frame.</summary>
+    public readonly bool IsInProgress => Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
+}
+
+/// <summary>A finger on the touch screen as the platform reports it for one frame: its id, position (pixels, bottom-left origin) and pressure.</summary>
+public readonly record struct TouchContact(int FingerId, Vector2 Position, float Pressure = 1f);
+
+/// <summary>
+/// The touch-screen device: this frame's touches, each with its phase and its movement since the last frame, in the
+/// order the platform reports the fingers (fingers lifted this frame last, as ended). None on the desktop.
+/// </summary>
+public sealed class TouchScreen
+{
+    internal readonly List<Touch> touches = new();
+
+    public IReadOnlyList<Touch> Touches => touches;
+
+    /// <summary>The device of this frame; null when the platform has no touch screen.</summary>
+    public static TouchScreen? Current => Input.TouchScreen;
 }
 
 /// <summary>Pen state; without a pen <see cref="Present"/> is false and everything else is zero.</summary>
@@ -47,6 +67,10 @@ public sealed class InputSnapshot
     public int[] ButtonPresses = new int[3], ButtonReleases = new int[3];
     /// <summary>Keys pressed and released since the last frame, in the order polled (a tap appears in both).</summary>
     public List<KeyCode> KeysPressed = new(), KeysReleased = new();
+    /// <summary>True when the platform has a touch screen; the desktop has none.</summary>
+    public bool HasTouchScreen;
+    /// <summary>The fingers on the touch screen, in the platform's order; empty on the desktop.</summary>
+    public List<TouchContact> Contacts = new();
 
     public InputSnapshot Clone()
     {
@@ -57,6 +81,7 @@ public sealed class InputSnapshot
         c.ButtonReleases = (int[])ButtonReleases.Clone();
         c.KeysPressed = new List<KeyCode>(KeysPressed);
         c.KeysReleased = new List<KeyCode>(KeysReleased);
+        c.Contacts = new List<TouchContact>(Contacts);
         return c;
     }
 }

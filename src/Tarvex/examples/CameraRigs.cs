@@ -4,12 +4,11 @@ using Tarvex.Engine;
 namespace Tarvex;
 
 /// <summary>
-/// An orbit, pan and zoom rig around <see cref="target"/>: the right mouse button pans (<see cref="Mode"/> 0) or orbits
-/// (<see cref="Mode"/> 1) by its travel since the press, the wheel zooms; rotation and distance ease towards their goals.
+/// The core the two orbit rigs share: a target (made "Cam Target" when missing), yaw and pitch, an eased rotation and
+/// distance, the pinch zoom and the touch orbit. Each late frame step takes the rig's input, then rotates and moves.
 /// </summary>
-public sealed class CameraController : Behaviour
+public abstract class OrbitRigCore : Behaviour
 {
-    public int Mode;
     public Transform? target;
     public Vector3 targetOffset;
     public float distance = 5f, maxDistance = 20f, minDistance = 0.6f;
@@ -26,6 +25,7 @@ public sealed class CameraController : Behaviour
     public override void Start() => Init();
     public override void OnEnable() => Init();
 
+    /// <summary>Takes target, distance, rotation and the signed start angles from the camera's current pose.</summary>
     public void Init()
     {
         var tr = Transform;
@@ -39,18 +39,72 @@ public sealed class CameraController : Behaviour
         position = tr.Position;
         rotation = currentRotation = desiredRotation = tr.Rotation;
         (xDeg, yDeg) = maxCamera.StartAngles(tr);
+        OnInit();
     }
+
+    protected virtual void OnInit() { }
 
     public static float ClampAngle(float angle, float min, float max) => maxCamera.ClampAngle(angle, min, max);
 
     public override void LateUpdate()
     {
-        HandleInput();
+        TakeInput();
         Rotate();
         Move();
     }
 
+    protected abstract void TakeInput();
+
+    public void Rotate()
+    {
+        desiredRotation = maxCamera.OrbitRotation(xDeg, yDeg);
+        currentRotation = Transform.Rotation;
+        rotation = Rotation.Lerp(currentRotation, desiredRotation, Time.DeltaTime * zoomDampening);
+        Transform.Rotation = rotation;
+    }
+
+    public void Move()
+    {
+        desiredDistance = Math.Clamp(desiredDistance, minDistance, maxDistance);
+        currentDistance += (desiredDistance - currentDistance) * Mathx.Clamp01(Time.DeltaTime * zoomDampening);
+        position = target!.Position - Vector3.Transform(Vector3.UnitZ, rotation) * currentDistance - targetOffset;
+        Transform.Position = position;
+    }
+
+    /// <summary>Two fingers: drawing them together pushes the camera away, spreading them pulls it in.</summary>
+    protected void Pinch(in Touch a, in Touch b)
+    {
+        float before = Vector2.Distance(a.Position - a.DeltaPosition, b.Position - b.DeltaPosition);
+        float now = Vector2.Distance(a.Position, b.Position);
+        desiredDistance += (before - now) * Time.DeltaTime * zoomRate * 0.0025f * MathF.Abs(desiredDistance);
+    }
+
+    /// <summary>One finger's movement this frame turns yaw and pitch.</summary>
+    protected void OrbitBy(Vector2 movement)
+    {
+        xDeg += movement.X * xSpeed * 0.002f;
+        yDeg = ClampAngle(yDeg - movement.Y * ySpeed * 0.002f, yMinLimit, yMaxLimit);
+    }
+}
+
+/// <summary>
+/// An orbit, pan and zoom rig around <see cref="OrbitRigCore.target"/>. On the desktop the right mouse button pans
+/// (<see cref="Mode"/> 0) or orbits (<see cref="Mode"/> 1) by its travel since the press and the wheel zooms; on a phone
+/// two fingers pinch and one finger pans or orbits by its movement.
+/// </summary>
+public sealed class CameraController : OrbitRigCore
+{
+    public int Mode;
+
+    protected override void TakeInput() => HandleInput();
+
     public void HandleInput()
+    {
+        if (Device.IsPhone) HandheldInput();
+        else DesktopInput();
+    }
+
+    void DesktopInput()
     {
         if (Input.GetMouseButtonDown(1))
         {
@@ -71,20 +125,80 @@ public sealed class CameraController : Behaviour
         }
     }
 
-    public void Rotate()
+    void HandheldInput()
     {
-        desiredRotation = maxCamera.OrbitRotation(xDeg, yDeg);
-        currentRotation = Transform.Rotation;
-        rotation = Rotation.Lerp(currentRotation, desiredRotation, Time.DeltaTime * zoomDampening);
-        Transform.Rotation = rotation;
+        int n = Input.TouchCount;
+        if (n == 2) Pinch(Input.GetTouch(0), Input.GetTouch(1));
+        if (n != 1) return;
+        var t = Input.GetTouch(0);
+        if (t.Phase != TouchPhase.Moved) return;
+        if (Mode == 1) OrbitBy(t.DeltaPosition);
+        else if (Mode == 0)
+        {
+            var tr = Transform;
+            lastOffset = targetOffset;
+            targetOffset += (tr.Right * t.DeltaPosition.X + tr.Up * t.DeltaPosition.Y) * 0.003f;
+        }
+    }
+}
+
+/// <summary>
+/// The orbit rig on the touch screen alone: two fingers pinch and pan, one finger orbits. Without a touch screen (the
+/// desktop) it sees no touches and only eases rotation and distance.
+/// </summary>
+public sealed class CameraMovement : OrbitRigCore
+{
+    public TouchScreen? screen;
+
+    protected override void OnInit()
+    {
+        screen = TouchScreen.Current;
+        Log.Info("CAMERA MOVEMENT INIT SUCCESS\nTOUCHSCREEN INPUT FOUND: " + (screen != null ? "TRUE" : "FALSE"));
     }
 
-    public void Move()
+    /// <summary>The touches of <paramref name="screen"/> in progress, in its order; empty without a screen.</summary>
+    public static List<Touch> ActiveTouches(TouchScreen? screen)
     {
-        desiredDistance = Math.Clamp(desiredDistance, minDistance, maxDistance);
-        currentDistance += (desiredDistance - currentDistance) * Mathx.Clamp01(Time.DeltaTime * zoomDampening);
-        position = target!.Position - Vector3.Transform(Vector3.UnitZ, rotation) * currentDistance - targetOffset;
-        Transform.Position = position;
+        var list = new List<Touch>();
+        if (screen == null) return list;
+        foreach (var t in screen.Touches) if (t.IsInProgress) list.Add(t);
+        return list;
+    }
+
+    protected override void TakeInput()
+    {
+        var touches = ActiveTouches(screen);
+        Log.Info("touches: " + touches.Count);
+        if (touches.Count == 2)
+        {
+            Log.Info("CAM_MOVE Two Touches");
+            Touch a = touches[0], b = touches[1];
+            Pinch(a, b);
+            lastOffset = targetOffset;
+            // The fingers' midpoint moved by (a + b) / 2 of their movements.
+            var m = (a.DeltaPosition + b.DeltaPosition) * 0.5f;
+            float k = panSpeed * 0.003f * currentDistance;
+            var right = Transform.Right;
+            var flatForward = Rotation.AngleAxis(-90f, Vector3.UnitY).Rotate(right);
+            targetOffset = lastOffset + right * m.X * k + flatForward * m.Y * k;
+        }
+        else if (touches.Count == 1 && touches[0].Phase == TouchPhase.Moved)
+        {
+            Log.Info("CAM_MOVE Moving Single Touch");
+            OrbitBy(touches[0].DeltaPosition);
+        }
+    }
+}
+
+/// <summary>Turns its object about its own Z axis by the two-finger turn and pushes it along world Z by the pinch.</summary>
+public sealed class DetectTouchMovementMain : Behaviour
+{
+    public override void LateUpdate()
+    {
+        TouchGestures.Evaluate();
+        float turn = TouchGestures.TurnDelta;
+        if (turn != 0f) Transform.Rotation *= Rotation.Euler(0, 0, -turn);
+        Transform.Position += Vector3.UnitZ * TouchGestures.PinchDelta;
     }
 }
 
@@ -129,10 +243,10 @@ public sealed class scr_cameraTravellinger : Behaviour
     }
 }
 
-/// <summary>The camera rig demos: an orbit rig around coloured boxes, and a tour over three viewpoints.</summary>
+/// <summary>The camera rig demos: an orbit rig and a touch rig around coloured boxes, and a tour over three viewpoints.</summary>
 public static class CameraRigScenes
 {
-    public const string Orbit = "demo-camera-orbit", Tour = "demo-camera-tour";
+    public const string Orbit = "demo-camera-orbit", Touch = "demo-camera-touch", Tour = "demo-camera-tour";
 
     static Camera Camera(Vector3 at, Vector3 look)
     {
@@ -174,6 +288,23 @@ public static class CameraRigScenes
         rig.Mode = 1;
         rig.target = target.Transform;
         cam.SceneObject.SetActive(true);
+    }
+
+    /// <summary>The touch rig around the boxes and a turnable, pinchable box in the middle; the desktop has no touch screen.</summary>
+    public static void BuildTouch()
+    {
+        var cam = Camera(new Vector3(0, 3, -7), new Vector3(0, 0.5f, 0));
+        Boxes();
+        var target = new SceneObject("Target");
+        target.Transform.Position = new Vector3(0, 0.5f, 0);
+        cam.SceneObject.SetActive(false);
+        cam.SceneObject.AddComponent<CameraMovement>().target = target.Transform;
+        cam.SceneObject.SetActive(true);
+        var shape = new SceneObject("Touch Object");
+        shape.Transform.Position = new Vector3(0, 0.6f, 0);
+        shape.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube(0.8f);
+        shape.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Tarvex/Lit")!, "Touch Object") { Color = new Color(0.9f, 0.9f, 0.92f, 1) };
+        shape.AddComponent<DetectTouchMovementMain>();
     }
 
     public static void BuildTour()

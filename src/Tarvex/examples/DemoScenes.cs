@@ -36,6 +36,7 @@ public static class DemoScenes
         (BoxSelectScene.Name, BoxSelectScene.Build),
         (DragSelectScene.Name, DragSelectScene.Build),
         (CameraRigScenes.Orbit, CameraRigScenes.BuildOrbit),
+        (CameraRigScenes.Touch, CameraRigScenes.BuildTouch),
         (CameraRigScenes.Tour, CameraRigScenes.BuildTour),
         (ObjFileScene.Name, ObjFileScene.Build),
         (ObjViewerScene.Name, ObjViewerScene.Build),

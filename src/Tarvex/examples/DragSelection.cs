@@ -3,36 +3,6 @@ using Tarvex.Engine;
 
 namespace Tarvex;
 
-/// <summary>A behaviour that takes a click passed on by <see cref="PointerHits.DeliverClick"/>.</summary>
-public interface IPointerClickTarget
-{
-    void OnPointerClick(Vector2 position);
-}
-
-/// <summary>Everything under a screen point: UI elements at distance 0 (topmost first), then collider hits by distance.</summary>
-public static class PointerHits
-{
-    public readonly record struct Hit(UIElement? Element, Collider? Collider, float Distance);
-
-    public static List<Hit> RaycastAll(Vector2 screen)
-    {
-        var hits = UIRoot.Raycast(screen).Select(e => new Hit(e, null, 0f)).ToList();
-        if (Camera.Main is { } cam)
-            hits.AddRange(Physics.RaycastAll(cam.ScreenPointToRay(screen)).OrderBy(h => h.Distance).Select(h => new Hit(null, h.Collider, h.Distance)));
-        return hits;
-    }
-
-    /// <summary>Passes a click to the click targets on the hit collider's object and its parents, nearest first.</summary>
-    public static void DeliverClick(Collider c, Vector2 position)
-    {
-        var targets = new List<IPointerClickTarget>();
-        for (var t = c.Transform; t != null; t = t.Parent)
-            foreach (var comp in t.SceneObject.Components)
-                if (comp is IPointerClickTarget s && comp is Behaviour { IsActiveAndEnabled: true }) targets.Add(s);
-        foreach (var s in targets) s.OnPointerClick(position);
-    }
-}
-
 /// <summary>An object <see cref="DragSelectionHandler"/> can select: it shows <see cref="selectedMaterial"/> while selected.</summary>
 public sealed class MySelectable : Behaviour, IPointerClickTarget
 {
@@ -58,7 +28,7 @@ public sealed class MySelectable : Behaviour, IPointerClickTarget
         currentlySelected.Remove(this);
     }
 
-    public void OnPointerClick(Vector2 position)
+    public void OnPointerClick(PointerEventData e)
     {
         if (!DragSelectionHandler.CtrlHeld) DeselectAll();
         OnSelect();
@@ -169,7 +139,7 @@ public sealed class DragSelectionHandler : Behaviour
         PointerHits.Hit? next = null;
         foreach (var h in hits)
             if (h.Distance > own && (next == null || h.Distance < next.Value.Distance)) next = h;
-        if (next?.Collider is { } c) PointerHits.DeliverClick(c, e.Position);
+        if (next is { } chosen) PointerHits.DeliverClick(chosen, e);
     }
 }
 

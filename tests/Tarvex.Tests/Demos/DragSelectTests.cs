@@ -137,4 +137,52 @@ public class DragSelectTests
         Assert.Empty(Selected());
         Assert.DoesNotContain(Log.Recent(), l => l.Level != LogLevel.Info);
     }
+
+    sealed class ClickLog : Behaviour, IPointerClickTarget
+    {
+        public int Clicks;
+        public void OnPointerClick(PointerEventData e) => Clicks++;
+    }
+
+    [Fact]
+    public void DeliveredClick_GoesToTheNearestObjectWithATarget_FromTheColliderUp_OrToAUiElement()
+    {
+        using var e = new HeadlessEngine();
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var root = new SceneObject("Root");
+        var rootLog = root.AddComponent<ClickLog>();
+        var middle = new SceneObject("Middle");
+        middle.Transform.SetParent(root.Transform, false);
+        var shape = new SceneObject("Shape");
+        shape.Transform.SetParent(middle.Transform, false);
+        shape.Transform.Position = new Vector3(0, 0, 5);
+        shape.AddComponent<BoxCollider>();
+        var canvas = new Canvas();
+        var button = canvas.Add(new Image("Corner") { RaycastTarget = true }).PlaceTopLeft(0, 0, 100, 100);
+        int uiClicks = 0;
+        button.PointerClick += _ => uiClicks++;
+        e.Frames();
+        var centre = new Vector2(640, 400);
+        var data = new PointerEventData();
+
+        // No target on the shape or its parent: the root takes it.
+        var hit = PointerHits.RaycastAll(centre).Single();
+        Assert.Same(shape.GetComponent<Collider>(), hit.Collider);
+        Assert.True(PointerHits.DeliverClick(hit, data));
+        Assert.Equal(1, rootLog.Clicks);
+        // A target nearer the collider takes it alone.
+        var middleLog = middle.AddComponent<ClickLog>();
+        Assert.True(PointerHits.DeliverClick(hit, data));
+        Assert.Equal((1, 1), (middleLog.Clicks, rootLog.Clicks));
+        // A disabled one is passed over.
+        middleLog.Enabled = false;
+        PointerHits.DeliverClick(hit, data);
+        Assert.Equal((1, 2), (middleLog.Clicks, rootLog.Clicks));
+
+        var ui = PointerHits.RaycastAll(new Vector2(50, 750)).Single();
+        Assert.Same(button, ui.Element);
+        Assert.True(PointerHits.DeliverClick(ui, data));
+        Assert.Equal(1, uiClicks);
+        Assert.False(PointerHits.DeliverClick(new PointerHits.Hit(null, new SceneObject("Bare").AddComponent<BoxCollider>(), 1f), data));
+    }
 }
