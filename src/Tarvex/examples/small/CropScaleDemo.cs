@@ -26,7 +26,14 @@ public class Demo : Behaviour
     {
         if (!ReadWhole(ScaleWidthInput, "Scale width", out int width) || !ReadWhole(ScaleHeightInput, "Scale height", out int height)) return;
         if (ReadableCopy() is not { } copy) return;
-        Show(CropScale.ScaleTexture(copy, width, height), copy);
+        var scaled = CropScale.ScaleTexture(copy, width, height);
+        if (scaled.Width != width || scaled.Height != height)
+        {
+            copy.Dispose();
+            Say($"The picture cannot be scaled to {width} × {height}.");
+            return;
+        }
+        Show(scaled, copy);
     }
 
     /// <summary>The "Crop" press.</summary>
