@@ -20,16 +20,43 @@ public class CropScaleDemoTests
         return t;
     }
 
+    // A press and release at the middle of the element, as a pointer would.
+    static void Click(HeadlessEngine e, UIElement element)
+    {
+        Assert.True(element.ActiveInHierarchy, element.Name + " is not shown");
+        e.Input.MoveTo(element.GetScreenRect().Center);
+        e.Frames(1);
+        e.Input.Press();
+        e.Frames(1);
+        e.Input.Release();
+        e.Frames(2);
+    }
+
+    // Clicks the field, selects its text with Ctrl+A and types over it (an empty text deletes it).
+    static void TypeInto(HeadlessEngine e, InputField field, string text)
+    {
+        Click(e, field);
+        e.Input.KeyDown(KeyCode.LeftControl).KeyTap(KeyCode.A);
+        e.Frames(1);
+        e.Input.KeyUp(KeyCode.LeftControl);
+        e.Frames(1);
+        if (text.Length == 0) e.Input.KeyTap(KeyCode.Backspace); else e.Input.Type(text);
+        e.Frames(1);
+        Assert.Equal(text, field.Text);
+    }
+
+    static Button ButtonNamed(string name) => UIRoot.Canvases.SelectMany(c => c.GetElementsInChildren<Button>()).Single(b => b.Name == name);
+
     static bool Near(Color32 a, Color32 b) => Math.Abs(a.R - b.R) < 30 && Math.Abs(a.G - b.G) < 30 && Math.Abs(a.B - b.B) < 30;
 
     public static TheoryData<CropOptions, string> Options => new()
     {
-        { CropOptions.CENTER, "bottom-left" },     // 80 × 60 from (40, 30): its lower-left quarter lies in the blue quarter
+        { CropOptions.CENTER, "bottom-left" },     // 70 × 50 from (45, 35): its lower-left quarter lies in the blue quarter
         { CropOptions.BOTTOM_RIGHT, "bottom-right" },
         { CropOptions.TOP_RIGHT, "top-right" },
         { CropOptions.BOTTOM_LEFT, "bottom-left" },
         { CropOptions.TOP_LEFT, "top-left" },
-        { CropOptions.CUSTOM, "bottom-right" },     // from (160 − 80 − 10, 120 − 60 − 20) = (70, 40)
+        { CropOptions.CUSTOM, "top-right" },        // from (160 − 70 − 12, 120 − 50 − 15) = (78, 55)
     };
 
     [Theory]
@@ -39,17 +66,22 @@ public class CropScaleDemoTests
         using var e = new HeadlessEngine();
         var demo = Scene(e);
         Assert.False(demo.CustomOptions!.ActiveSelf);
-        demo.CropOptionsList!.Value = (int)option;
+        Click(e, demo.CropOptionsList!);
+        Click(e, demo.CropOptionsList!.Items[(int)option]);
         Assert.Equal((int)option, demo._selectedCropOption);
         Assert.Equal(option == CropOptions.CUSTOM, demo.CustomOptions.ActiveSelf);
-        demo.CropOffsetXInput!.Text = "10";
-        demo.CropOffsetYInput!.Text = "20";
-        demo.CropWidthInput!.Text = "80";
-        demo.CropHeightInput!.Text = " 60";
-        demo.Crop();
+        if (option == CropOptions.CUSTOM)
+        {
+            TypeInto(e, demo.CropOffsetXInput!, "12");
+            TypeInto(e, demo.CropOffsetYInput!, "15");
+        }
+        TypeInto(e, demo.CropWidthInput!, "70");
+        TypeInto(e, demo.CropHeightInput!, "50");
+        Click(e, ButtonNamed("Crop"));
         var shown = demo.ResultImage!.Sprite!;
-        var expected = CropScale.CropTexture(Copy(), 80, 60, option, 10, 20);
-        Assert.Equal((80, 60), (shown.Width, shown.Height));
+        int ox = option == CropOptions.CUSTOM ? 12 : 10, oy = option == CropOptions.CUSTOM ? 15 : 20; // the hidden offsets keep their defaults
+        var expected = CropScale.CropTexture(Copy(), 70, 50, option, ox, oy);
+        Assert.Equal((70, 50), (shown.Width, shown.Height));
         Assert.Equal(expected.GetPixels32(), shown.GetPixels32());
         Assert.Equal(new Rect(0, 0, 1, 1), demo.ResultImage.SpriteUv);
         var want = quarter switch
@@ -59,7 +91,7 @@ public class CropScaleDemoTests
             "bottom-left" => SmallTestsScene.BottomLeft,
             _ => SmallTestsScene.BottomRight,
         };
-        var sample = shown.GetPixels32()[15 * 80 + 20]; // 20 in, 15 up from the bottom left
+        var sample = shown.GetPixels32()[12 * 70 + 17]; // 17 in, 12 up from the bottom left
         Assert.True(Near(want, sample), $"{option}: {sample.R} {sample.G} {sample.B}");
         // the source picture is left as it was
         Assert.Same(Resources.Load<Texture2D>(Demo.ImageResource), demo.SourceImage!.Sprite);
@@ -72,9 +104,9 @@ public class CropScaleDemoTests
     {
         using var e = new HeadlessEngine();
         var demo = Scene(e);
-        demo.ScaleWidthInput!.Text = "240";
-        demo.ScaleHeightInput!.Text = "+60";
-        demo.Scale();
+        TypeInto(e, demo.ScaleWidthInput!, "240");
+        TypeInto(e, demo.ScaleHeightInput!, "+60");
+        Click(e, ButtonNamed("Scale"));
         var shown = demo.ResultImage!.Sprite!;
         Assert.Equal((240, 60), (shown.Width, shown.Height));
         Assert.Equal(CropScale.ScaleTexture(Copy(), 240, 60).GetPixels32(), shown.GetPixels32());
@@ -91,14 +123,19 @@ public class CropScaleDemoTests
     {
         using var e = new HeadlessEngine();
         var demo = Scene(e);
-        demo.Crop();
+        Click(e, ButtonNamed("Crop"));
         var before = demo.ResultImage!.Sprite;
         Assert.NotNull(before);
         var pixels = before!.GetPixels32();
-        var input = typeof(Demo).GetField(field)!.GetValue(demo) as InputField;
-        input!.Text = text;
+        if (field.StartsWith("CropOffset", StringComparison.Ordinal))
+        {
+            Click(e, demo.CropOptionsList!);
+            Click(e, demo.CropOptionsList!.Items[(int)CropOptions.CUSTOM]);
+        }
+        var input = (InputField)typeof(Demo).GetField(field)!.GetValue(demo)!;
+        TypeInto(e, input, text);
         Log.Clear();
-        if (scale) demo.Scale(); else demo.Crop();
+        Click(e, ButtonNamed(scale ? "Scale" : "Crop"));
         Assert.Same(before, demo.ResultImage.Sprite);
         Assert.False(before.IsDisposed);
         Assert.Equal(pixels, before.GetPixels32());

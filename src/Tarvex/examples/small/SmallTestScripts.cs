@@ -138,26 +138,6 @@ public class SimpleDemo : Behaviour
     }
 }
 
-/// <summary>Adds each id of <see cref="PlayerIdArray"/> to one set.</summary>
-public struct AddPlayerIds : IJobParallelFor
-{
-    public int[] PlayerIdArray;
-    public ConcurrentHashSet<int>.ParallelWriter PlayerIdSetWriter;
-
-    public void Execute(int index) => PlayerIdSetWriter.Add(PlayerIdArray[index]);
-}
-
-/// <summary>Adds ten results (i, i), i = 0..9, under each index.</summary>
-public struct SampleParallelJob : IJobParallelFor
-{
-    public ConcurrentMultiValueMap<int, JobResult> job_results;
-
-    public void Execute(int index)
-    {
-        for (int i = 0; i < 10; i++) job_results.Add(index, new JobResult(i, i));
-    }
-}
-
 public record AnimClipData(float time, float value, string relativepath);
 
 public record AnimClipData3(float time, Vector3 value, string relativepath);
