@@ -95,6 +95,26 @@ public class SmallTestScriptsTests
         Assert.DoesNotContain(Log.Recent(), l => l.Level == LogLevel.Error);
     }
 
+    [Theory]
+    [InlineData("PreviousScene", -1)]
+    [InlineData("NextScene", 1)]
+    public void SmallTestsScene_StepButtons_OpenTheNeighbouringDemo(string button, int step)
+    {
+        using var e = new HeadlessEngine();
+        Assert.True(SceneCatalog.TryBuild(SmallTestsScene.Name));
+        e.Frames(2);
+        var b = UIRoot.Canvases.SelectMany(c => c.GetElementsInChildren<Button>()).Single(x => x.Name == button);
+        e.Input.MoveTo(b.GetScreenRect().Center);
+        e.Frames(1);
+        e.Input.Press();
+        e.Frames(1);
+        e.Input.Release();
+        e.Frames(3);
+        int n = SceneCatalog.Demos.Count;
+        Assert.Equal(SceneCatalog.Demos[(IndexOf(SmallTestsScene.Name) + step + n) % n], SceneManager.ActiveScene);
+        Assert.Empty(SceneObject.FindObjectsOfType<Demo>());
+    }
+
     [Fact]
     public void SampleParallelJob_OverThreeIndices_TenResultsUnderEachKey()
     {
