@@ -140,7 +140,8 @@ public static class SmallTestsScene
 
     public static void Build()
     {
-        Resources.Register(Demo.ImageResource, MakePicture);
+        // made once a run: later starts of the scene show the same picture
+        if (!Resources.Contains(Demo.ImageResource)) Resources.Register(Demo.ImageResource, MakePicture);
 
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
