@@ -393,6 +393,7 @@ public static class FrameLoop
         Physics.Reset();
         QualitySettings.Reset();
         RenderSettings.Reset();
+        Resources.Reset();
         _screenshotRequests.Clear();
         ScreenshotError = null;
         _unloadRequests.Clear();

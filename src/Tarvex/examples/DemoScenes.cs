@@ -44,6 +44,7 @@ public static class DemoScenes
         (WireframeDemoScene.Name, WireframeDemoScene.Build),
         (PaintStampsDemoScene.Name, PaintStampsDemoScene.Build),
         (InstancingDemoScene.Name, InstancingDemoScene.Build),
+        (SmallTestsScene.Name, SmallTestsScene.Build),
     ];
 
     /// <summary>A tube demo: a turning camera rig carrying <see cref="CameraMan"/> looking at <paramref name="focus"/> from

@@ -43,13 +43,16 @@ public static partial class CropScale
 
     /// <summary>
     /// Bilinear rescale of <paramref name="texture"/> itself to <paramref name="width"/> × <paramref name="height"/> (same
-    /// format); returns the same texture. A source of one row or one column, or a size below 1, is refused (logged, unchanged).
+    /// format); returns the same texture. A source of one row or one column, a size below 1, or one beyond the largest
+    /// picture the engine makes (<see cref="ImageCodec.MaxSide"/> a side, <see cref="ImageCodec.MaxPixels"/> in all) is
+    /// refused (logged, unchanged).
     /// </summary>
     public static Texture2D ScaleTexture(Texture2D texture, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(texture);
         int sw = texture.Width, sh = texture.Height;
-        if (sw < 2 || sh < 2 || width < 1 || height < 1)
+        if (sw < 2 || sh < 2 || width < 1 || height < 1 || width > ImageCodec.MaxSide || height > ImageCodec.MaxSide
+            || (long)width * height > ImageCodec.MaxPixels)
         {
             Log.Warning($"ScaleTexture: cannot scale {sw} × {sh} to {width} × {height}");
             return texture;

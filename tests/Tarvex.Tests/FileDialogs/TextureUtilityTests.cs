@@ -76,6 +76,22 @@ public class TextureUtilityTests
         Assert.Equal(new Color(2, 0, 0, 0), CropScale.ColorLerpUnclamped(new Color(0, 0, 0, 0), new Color(1, 0, 0, 0), 2f));
     }
 
+    [Theory]
+    [InlineData(99_999_999, 60)]   // width × height past the range of an int
+    [InlineData(16_385, 2)]        // a side past the largest picture
+    [InlineData(10_000, 10_000)]   // more pixels than a picture may hold
+    public void ScaleTexture_BeyondTheLargestPicture_IsRefused(int width, int height)
+    {
+        using var e = new HeadlessEngine();
+        var t = Coords(4, 4);
+        var before = t.GetPixels32();
+        Log.Clear();
+        Assert.Same(t, CropScale.ScaleTexture(t, width, height));
+        Assert.Equal((4, 4), (t.Width, t.Height));
+        Assert.Equal(before, t.GetPixels32());
+        Assert.Contains(Log.Recent(), l => l.Level == LogLevel.Warning && l.Message.StartsWith("ScaleTexture", StringComparison.Ordinal));
+    }
+
     static Texture2D Gray(int w, int h, Func<int, int, float> g)
     {
         var t = new Texture2D(w, h, TextureFormat.RGBAFloat, false);
