@@ -38,6 +38,7 @@ public static class DemoScenes
         (CameraRigScenes.Orbit, CameraRigScenes.BuildOrbit),
         (CameraRigScenes.Tour, CameraRigScenes.BuildTour),
         (ObjFileScene.Name, ObjFileScene.Build),
+        (ObjLoadersScene.Name, ObjLoadersScene.Build),
         (MotionDemoScene.Name, MotionDemoScene.Build),
         (WireframeDemoScene.Name, WireframeDemoScene.Build),
         (PaintStampsDemoScene.Name, PaintStampsDemoScene.Build),
