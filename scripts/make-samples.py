@@ -27,11 +27,6 @@ def fmt(v):
     return "0" if s in ("-0", "") else s
 
 
-# The six faces of a box over its corners 1..8 (x, y, z bits 1, 2, 4 order below) and their outward normals.
-BOX_FACES = [(1, 4, 3, 2), (5, 6, 7, 8), (1, 2, 6, 5), (4, 8, 7, 3), (1, 5, 8, 4), (2, 3, 7, 6)]
-BOX_NORMALS = [(0, 0, -1), (0, 0, 1), (0, -1, 0), (0, 1, 0), (-1, 0, 0), (1, 0, 0)]
-
-
 class Obj:
     def __init__(self, header):
         self.lines = ["# " + header]
@@ -54,20 +49,17 @@ class Obj:
         base = self.v
         for p in [(x0, y0, z0), (x1, y0, z0), (x1, y1, z0), (x0, y1, z0), (x0, y0, z1), (x1, y0, z1), (x1, y1, z1), (x0, y1, z1)]:
             self.vert(p)
+        faces = [(1, 4, 3, 2), (5, 6, 7, 8), (1, 2, 6, 5), (4, 8, 7, 3), (1, 5, 8, 4), (2, 3, 7, 6)]
         if uv:
             t = self.vt
             for u, w in [(0, 0), (1, 0), (1, 1), (0, 1)]:
                 self.add("vt %s %s" % (u, w))
             self.vt += 4
-        n = self.vn
-        for normal in BOX_NORMALS:
-            self.add("vn %d %d %d" % normal)
-        self.vn += 6
-        for j, f in enumerate(BOX_FACES):
+        for f in faces:
             if uv:
-                self.add("f " + " ".join("%d/%d/%d" % (base + i, t + k + 1, n + j + 1) for k, i in enumerate(f)))
+                self.add("f " + " ".join("%d/%d" % (base + i, t + k + 1) for k, i in enumerate(f)))
             else:
-                self.add("f " + " ".join("%d//%d" % (base + i, n + j + 1) for i in f))
+                self.add("f " + " ".join(str(base + i) for i in f))
 
     def write(self, name):
         with open(os.path.join(OUT, name), "w", newline="\n") as f:
@@ -113,16 +105,14 @@ def textured_cube():
         o.vert(p)
     for u, w in [(0, 0), (1, 0), (1, 1), (0, 1)]:
         o.add("vt %s %s" % (u, w))
-    for normal in BOX_NORMALS:
-        o.add("vn %d %d %d" % normal)
-    def face(j):
-        o.add("f " + " ".join("%d/%d/%d" % (i, k + 1, j + 1) for k, i in enumerate(BOX_FACES[j])))
+    def face(ids):
+        o.add("f " + " ".join("%d/%d" % (i, k + 1) for k, i in enumerate(ids)))
     o.add("usemtl Caps")
-    face(3)
-    face(2)
+    face((4, 8, 7, 3))
+    face((1, 2, 6, 5))
     o.add("usemtl Sides")
-    for j in (0, 1, 4, 5):
-        face(j)
+    for f in [(1, 4, 3, 2), (5, 6, 7, 8), (1, 5, 8, 4), (2, 3, 7, 6)]:
+        face(f)
     o.write("textured_cube.obj")
     mtl("textured_cube.mtl", [
         ("Caps", "Kd 1 1 1", "map_Kd textured_cube_main.png", "map_Bump textured_cube_bump.png"),
