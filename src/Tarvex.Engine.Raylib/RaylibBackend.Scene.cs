@@ -350,6 +350,9 @@ public sealed unsafe partial class RaylibBackend
 
         if (cull == 0) GlNative.Disable(GlNative.GL_CULL_FACE);
         else { GlNative.Enable(GlNative.GL_CULL_FACE); GlNative.CullFace(cull == 1 ? GlNative.GL_FRONT : GlNative.GL_BACK); }
+        // A mirroring transform (negative scale on an odd number of axes) turns clockwise corners anticlockwise on screen.
+        bool mirrored = item.LocalToWorld.GetDeterminant() < 0;
+        if (mirrored) GlNative.FrontFace(GlNative.GL_CCW);
         // Blending uses the source-alpha factors Raylib set up; nothing in the backend changes them.
         if (transparent) GlNative.Enable(GlNative.GL_BLEND);
         else GlNative.Disable(GlNative.GL_BLEND);
@@ -358,6 +361,7 @@ public sealed unsafe partial class RaylibBackend
         else { GlNative.Enable(GlNative.GL_DEPTH_TEST); GlNative.DepthFunc(depthFunc); }
 
         GpuMeshCache.Draw(gm, item.SubMesh);
+        if (mirrored) GlNative.FrontFace(GlNative.GL_CW);
 
         GlNative.PolygonMode(GlNative.GL_FRONT_AND_BACK, GlNative.GL_FILL);
         GlNative.Disable(GlNative.GL_POLYGON_OFFSET_FILL);
@@ -412,6 +416,8 @@ public sealed unsafe partial class RaylibBackend
         // Only the pushed-out back faces are drawn: the mesh itself hides them except along the silhouette.
         GlNative.Enable(GlNative.GL_CULL_FACE);
         GlNative.CullFace(GlNative.GL_FRONT);
+        bool mirrored = model.GetDeterminant() < 0;
+        if (mirrored) GlNative.FrontFace(GlNative.GL_CCW);
         GlNative.Enable(GlNative.GL_BLEND);
         GlNative.DepthMask(0);
         GlNative.Enable(GlNative.GL_DEPTH_TEST);
@@ -419,6 +425,7 @@ public sealed unsafe partial class RaylibBackend
         if (subMesh >= 0) GpuMeshCache.Draw(gm, subMesh);
         else for (int s = 0; s < gm.Ranges.Length; s++) GpuMeshCache.Draw(gm, s);
         GlNative.CullFace(GlNative.GL_BACK);
+        if (mirrored) GlNative.FrontFace(GlNative.GL_CW);
         GlNative.DepthMask(1);
     }
 

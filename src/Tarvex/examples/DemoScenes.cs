@@ -38,6 +38,7 @@ public static class DemoScenes
         (CameraRigScenes.Orbit, CameraRigScenes.BuildOrbit),
         (CameraRigScenes.Touch, CameraRigScenes.BuildTouch),
         (CameraRigScenes.Tour, CameraRigScenes.BuildTour),
+        (ObjLoadersScene.Name, ObjLoadersScene.Build),
         (ObjFileScene.Name, ObjFileScene.Build),
         (ObjViewerScene.Name, ObjViewerScene.Build),
         (MotionDemoScene.Name, MotionDemoScene.Build),
