@@ -169,6 +169,13 @@ public sealed unsafe partial class RaylibBackend : IBackend
         return result;
     }
 
+    public void ClearWindow(Color color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlNative.BindFramebuffer(GlNative.GL_FRAMEBUFFER, 0);
+        Raylib.ClearBackground(ToRl(color));
+    }
+
     public void Present()
     {
         if (!_inDrawing) Raylib.BeginDrawing();

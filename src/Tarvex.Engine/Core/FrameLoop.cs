@@ -143,6 +143,10 @@ public static class FrameLoop
             var geometry = Overlay.DrainGeometry();
             RefreshCallbackLists();
             var renderCallbacks = _renderCallbacks;
+            // Without a camera drawing to the window, the last scene's picture would stay behind the UI.
+            bool windowCamera = false;
+            foreach (var cam in Camera.AllCameras) windowCamera |= cam.TargetTexture == null;
+            if (!windowCamera) backend.ClearWindow(Color.Black);
             foreach (var cam in Camera.AllCameras)
             {
                 RenderCamera(cam);

@@ -57,6 +57,8 @@ public interface IBackend
     void WriteBlock(Texture2D source, TexelRect rect, RenderTexture target);
     /// <summary>Draws a solid debug cube (development-time shapes); backends may ignore it.</summary>
     void DrawDebugCube(System.Numerics.Vector3 center, System.Numerics.Vector3 size, Color color) { }
+    /// <summary>Fills the window with a colour (and its depth with the far value); used when no camera draws to it.</summary>
+    void ClearWindow(Color color) { }
     /// <summary>Shows the frame.</summary>
     void Present();
     /// <summary>Ends a frame that drew nothing: the picture on screen stays, input is polled for the next frame and the
