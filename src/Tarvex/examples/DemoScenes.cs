@@ -42,6 +42,7 @@ public static class DemoScenes
         (WireframeDemoScene.Name, WireframeDemoScene.Build),
         (PaintStampsDemoScene.Name, PaintStampsDemoScene.Build),
         (InstancingDemoScene.Name, InstancingDemoScene.Build),
+        (VantorDemos.RudpTransport.Engine.ExampleClient.ObjSendScene.Name, VantorDemos.RudpTransport.Engine.ExampleClient.ObjSendScene.Build),
     ];
 
     /// <summary>A tube demo: a turning camera rig carrying <see cref="CameraMan"/> looking at <paramref name="focus"/> from
