@@ -9,7 +9,8 @@ public class ReliableUdpClientTests
 {
     const double Step = 0.02;
 
-    /// <summary>Ticks <paramref name="c"/> in fixed steps, a millisecond apart, until <paramref name="done"/> or a few seconds.</summary>
+    /// <summary>Ticks <paramref name="c"/> in fixed steps, a few milliseconds apart (the client's clock runs ahead of the
+    /// stand-in's real one, but not far), until <paramref name="done"/> or a few seconds.</summary>
     internal static bool Pump(ReliableUdpClient c, Func<bool> done, int maxMs = 8000)
     {
         var end = Environment.TickCount64 + maxMs;
@@ -17,7 +18,7 @@ public class ReliableUdpClientTests
         {
             c.Tick(Step);
             if (done()) return true;
-            Thread.Sleep(1);
+            Thread.Sleep(5);
         }
         return false;
     }
@@ -132,7 +133,8 @@ public class ReliableUdpClientTests
         var reasons = new List<string>();
         c.Disconnected += reasons.Add;
         // heartbeats keep a live connection open past its time-out
-        Assert.False(Pump(c, () => reasons.Count > 0, maxMs: 300), how);
+        for (int i = 0; i < 200; i++) { c.Tick(Step); Thread.Sleep(5); }
+        Assert.Empty(reasons);
         if (how == "server gone quiet") server.Silent = true;
         else server.DisconnectClient();
         Assert.True(Pump(c, () => reasons.Count > 0), how);

@@ -77,9 +77,8 @@ public sealed class RudpStandInServer : IDisposable
         ushort seq = BinaryPrimitives.ReadUInt16LittleEndian(d[5..]);
         ushort index = BinaryPrimitives.ReadUInt16LittleEndian(d[7..]);
         ushort count = BinaryPrimitives.ReadUInt16LittleEndian(d[9..]);
-        if (reliable)
+        if (reliable && AckData)
         {
-            if (!AckData) return;
             var ack = new byte[8];
             Header(ack, Ack);
             BinaryPrimitives.WriteUInt16LittleEndian(ack.AsSpan(4), seq);

@@ -190,6 +190,9 @@ public static class ObjSendScene
     public const string PortVariable = "TARVEX_OBJ_SEND_PORT";
     public const string Warning = "The mesh is sent unencrypted as plain OBJ text to the server.";
 
+    /// <summary>The scene's sphere; its OBJ text fits one message field.</summary>
+    public static Mesh SphereMesh() => Primitives.Sphere(0.8f, 20, 12);
+
     public static void Build() => Build(probe: false);
 
     public static void BuildProbe() => Build(probe: true);
@@ -210,7 +213,7 @@ public static class ObjSendScene
         var root = new SceneObject("Parent") { Tag = "Parent" };
         var sphere = new SceneObject("Sphere");
         sphere.Transform.SetParent(root.Transform, false);
-        sphere.AddComponent<MeshFilter>().SharedMesh = Primitives.Sphere(0.8f, 32, 20);
+        sphere.AddComponent<MeshFilter>().SharedMesh = SphereMesh();
         sphere.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Tarvex/Lit")!, "Sphere") { Color = new Color(0.85f, 0.45f, 0.3f, 1f) };
         PaintVerts.plane = sphere;
 
