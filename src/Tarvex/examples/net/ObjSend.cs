@@ -180,6 +180,23 @@ public class UIManager : Behaviour
     }
 }
 
+/// <summary>Shows the network manager's connection state in a label.</summary>
+public class ConnectionStatus : Behaviour
+{
+    public Label? label;
+
+    public override void Update()
+    {
+        if (label == null || NetworkManager.Singleton is not { IsDestroyed: false } nm) return;
+        label.Text = nm.Client?.State switch
+        {
+            ConnectionState.Connecting => "Connecting to " + nm.Address + " ...",
+            ConnectionState.Connected => "Connected to " + nm.Address,
+            _ => "Not connected",
+        };
+    }
+}
+
 /// <summary>Scene "demo-obj-send": a sphere made the active mesh, the network manager on the loopback address and
 /// the connect screen; its probe connects at start to the port in <see cref="PortVariable"/>.</summary>
 public static class ObjSendScene
@@ -228,13 +245,15 @@ public static class ObjSendScene
         connect.PlaceTopLeft(14, 140, 350, 40);
         // The session's buttons stay reachable while the connect screen is hidden.
         var session = canvas.Add(new Panel("Session"));
-        session.PlaceTopLeft(20, 280, 380, 104);
-        var back = session.Add(new Button("Back", "Back"));
+        session.PlaceTopLeft(20, 280, 380, 136);
+        var back = session.Add(new Button("Back", "Back to main"));
         back.PlaceTopLeft(14, 8, 170, 40);
         var sendName = session.Add(new Button("SendName", "Send name"));
         sendName.PlaceTopLeft(194, 8, 170, 40);
         var sendMesh = session.Add(new Button("SendMesh", "Send mesh"));
         sendMesh.PlaceTopLeft(14, 56, 350, 40);
+        var status = session.Add(new Label("Status", "") { FontSize = 14, RaycastTarget = false });
+        status.PlaceTopLeft(14, 102, 350, 26);
 
         var ui = new SceneObject("UIManager").AddComponent<UIManager>();
         ui.usernameField = field;
@@ -245,6 +264,7 @@ public static class ObjSendScene
         sendMesh.OnClick += ui.SendName2;
 
         var nm = new SceneObject("NetworkManager").AddComponent<NetworkManager>();
+        nm.SceneObject.AddComponent<ConnectionStatus>().label = status;
         if (probe)
         {
             nm.connectAtStart = true;
