@@ -64,9 +64,12 @@ public class ObjSendTests
         {
             // an export started by the connection must end here: its continuation would run in the next test's loop
             for (int i = 0; i < 10; i++) { Engine.Frames(1); Thread.Sleep(10); }
+            int serverPort = Server.Port;
             Engine.Dispose();
             Server.Dispose();
+            // neither socket stays open: the scene's end closes the client's
             if (_clientPort != 0) ReliableUdpClientTests.AssertPortFree(_clientPort);
+            ReliableUdpClientTests.AssertPortFree(serverPort);
         }
     }
 

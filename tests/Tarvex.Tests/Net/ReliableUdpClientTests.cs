@@ -29,12 +29,38 @@ public class ReliableUdpClientTests
         using var again = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
     }
 
-    static ReliableUdpClient Connected(RudpStandInServer server, ReliableUdpOptions? options = null)
+    /// <summary>A stand-in server and a client connected to it. <see cref="Close"/> ends both and checks that neither
+    /// port stays taken; disposing only ends them (for a test that failed on the way).</summary>
+    sealed class Link : IDisposable
     {
-        var c = new ReliableUdpClient(options ?? new ReliableUdpOptions { Timeout = 600 });
-        Assert.True(c.Connect("127.0.0.1:" + server.Port));
-        Assert.True(Pump(c, () => c.State == ConnectionState.Connected), "no connection to the stand-in");
-        return c;
+        public readonly RudpStandInServer Server;
+        public readonly ReliableUdpClient Client;
+        public readonly int ClientPort;
+
+        public Link(ReliableUdpOptions? options = null, Action<RudpStandInServer>? setUp = null)
+        {
+            Log.Clear();
+            Server = new RudpStandInServer();
+            setUp?.Invoke(Server);
+            Client = new ReliableUdpClient(options ?? new ReliableUdpOptions { Timeout = 600 });
+            Assert.True(Client.Connect("127.0.0.1:" + Server.Port));
+            Assert.True(Pump(Client, () => Client.State == ConnectionState.Connected), "no connection to the stand-in");
+            ClientPort = Client.LocalPort;
+        }
+
+        public void Close()
+        {
+            int serverPort = Server.Port;
+            Dispose();
+            AssertPortFree(ClientPort);
+            AssertPortFree(serverPort);
+        }
+
+        public void Dispose()
+        {
+            Client.Dispose();
+            Server.Dispose();
+        }
     }
 
     static int FreePort()
@@ -46,61 +72,74 @@ public class ReliableUdpClientTests
     [Fact]
     public void LongMessage_TravelsInDatagramsOfAtMost1200Bytes_AndArrivesWhole()
     {
-        Log.Clear();
-        using var server = new RudpStandInServer();
-        int port;
+        using var link = new Link();
+        var (server, c) = (link.Server, link.Client);
         string text = string.Concat(Enumerable.Range(0, 900).Select(i => "v " + i + " é\n"));   // several fragments, not ASCII
-        using (var c = Connected(server))
-        {
-            port = c.LocalPort;
-            var m = ReliableUdpMessage.Create(MessageSendMode.Reliable, 9).AddString(text).AddString("tail");
-            Assert.True(c.Send(m));
-            Assert.True(Pump(c, () => c.PendingCount == 0 && !server.Messages.IsEmpty), "the message was not acknowledged");
-            Assert.False(c.Send(m), "a message goes once");
-        }
+        var m = ReliableUdpMessage.Create(MessageSendMode.Reliable, 9).AddString(text).AddString("tail");
+        Assert.True(c.Send(m));
+        Assert.True(Pump(c, () => c.PendingCount == 0 && !server.Messages.IsEmpty), "the message was not acknowledged");
+        Assert.False(c.Send(m), "a message goes once");
         var got = Assert.Single(server.Messages);
         Assert.Equal((true, (ushort)9), (got.Reliable, got.Id));
         Assert.Equal([text, "tail"], got.Strings);
         Assert.True(server.DataDatagrams >= (text.Length + 1188) / 1189, $"{server.DataDatagrams} data datagrams");
         Assert.InRange(server.LargestDatagram, 1100, ReliableUdpClient.MaxDatagram);
-        AssertPortFree(port);
+        link.Close();
+    }
+
+    [Fact]
+    public void ServerMessageInFragments_OutOfOrder_IsReassembledOnce()
+    {
+        using var link = new Link();
+        var (server, c) = (link.Server, link.Client);
+        var received = new List<ReliableUdpMessage>();
+        c.MessageReceived += received.Add;
+        string text = new('w', 2000);
+        var payload = RudpStandInServer.Payload(3, text, "end");
+        int cut = ReliableUdpClient.FragmentPayload;
+        var first = RudpStandInServer.DataDatagram(1, 5, 0, 2, payload.AsSpan(0, cut));
+        var second = RudpStandInServer.DataDatagram(1, 5, 1, 2, payload.AsSpan(cut));
+        server.SendRaw(second, server.LastClient!);
+        server.SendRaw(first, server.LastClient!);
+        server.SendRaw(second, server.LastClient!);
+        Assert.True(Pump(c, () => received.Count == 1 && Log.Contains("duplicate of message 5")));
+        var m = Assert.Single(received);
+        Assert.Equal((MessageSendMode.Reliable, (ushort)3), (m.SendMode, m.Id));
+        Assert.Equal([text, "end"], m.Strings);
+        Assert.Equal((1, 0), (c.ReceivedCount, c.PartialCount));
+        link.Close();
     }
 
     [Fact]
     public void DroppedFirstDatagram_IsResent_AndDeliveredOnce()
     {
-        Log.Clear();
-        using var server = new RudpStandInServer { DropData = 1 };
-        using var c = Connected(server);
+        using var link = new Link(setUp: s => s.DropData = 1);
+        var (server, c) = (link.Server, link.Client);
         Assert.True(c.Send(ReliableUdpMessage.Create(MessageSendMode.Reliable, 1).AddString("again")));
         Assert.True(Pump(c, () => c.PendingCount == 0 && !server.Messages.IsEmpty), "never acknowledged");
         Assert.True(server.DataDatagrams >= 2);
         Assert.Equal("again", Assert.Single(server.Messages).Strings.Single());
+        link.Close();
     }
 
     [Fact]
     public void ServerThatNeverAcknowledges_Exhausts15Attempts_AndTheFailureIsLogged()
     {
-        Log.Clear();
-        using var server = new RudpStandInServer { AckData = false };
-        int port;
+        using var link = new Link(setUp: s => s.AckData = false);
+        var (server, c) = (link.Server, link.Client);
         var failed = new List<ushort>();
-        using (var c = Connected(server))
-        {
-            port = c.LocalPort;
-            c.MessageFailed += failed.Add;
-            var m = ReliableUdpMessage.Create(MessageSendMode.Reliable, 1).AddString("lost");
-            Assert.Equal(15, m.MaxSendAttempts);
-            Assert.True(c.Send(m));
-            Assert.True(Pump(c, () => failed.Count > 0), "the message never failed");
-            Assert.Equal(0, c.PendingCount);
-            Assert.Equal(ConnectionState.Connected, c.State);
-            Thread.Sleep(50);
-        }
+        c.MessageFailed += failed.Add;
+        var m = ReliableUdpMessage.Create(MessageSendMode.Reliable, 1).AddString("lost");
+        Assert.Equal(15, m.MaxSendAttempts);
+        Assert.True(c.Send(m));
+        Assert.True(Pump(c, () => failed.Count > 0), "the message never failed");
+        Assert.Equal(0, c.PendingCount);
+        Assert.Equal(ConnectionState.Connected, c.State);
+        for (int i = 0; i < 30; i++) { c.Tick(Step); Thread.Sleep(2); }
         Assert.Equal([(ushort)1], failed);
         Assert.Equal(15, server.DataDatagrams);
         Assert.True(Log.Contains("message 1 not delivered: no acknowledgement after 15 attempts", LogLevel.Warning));
-        AssertPortFree(port);
+        link.Close();
     }
 
     [Fact]
@@ -126,10 +165,8 @@ public class ReliableUdpClientTests
     [InlineData("server disconnects", "the server closed the connection")]
     public void LostConnection_RaisesDisconnectedWithItsReason(string how, string reason)
     {
-        Log.Clear();
-        using var server = new RudpStandInServer();
-        using var c = Connected(server, new ReliableUdpOptions { Timeout = 3, HeartbeatInterval = 0.5 });
-        int port = c.LocalPort;
+        using var link = new Link(new ReliableUdpOptions { Timeout = 3, HeartbeatInterval = 0.5 });
+        var (server, c) = (link.Server, link.Client);
         var reasons = new List<string>();
         c.Disconnected += reasons.Add;
         // heartbeats keep a live connection open past its time-out
@@ -140,7 +177,8 @@ public class ReliableUdpClientTests
         Assert.True(Pump(c, () => reasons.Count > 0), how);
         Assert.Contains(reason, Assert.Single(reasons));
         Assert.Equal(ConnectionState.Disconnected, c.State);
-        AssertPortFree(port);
+        Assert.False(c.HasSocket);
+        link.Close();
     }
 
     [Fact]
@@ -170,10 +208,8 @@ public class ReliableUdpClientTests
     [MemberData(nameof(HostileCases))]
     public void HostileDatagram_IsDroppedWithItsReason_StateUnchanged(string name)
     {
-        Log.Clear();
-        using var server = new RudpStandInServer();
-        using var c = Connected(server);
-        int port = c.LocalPort;
+        using var link = new Link();
+        var (server, c) = (link.Server, link.Client);
         var received = new List<ReliableUdpMessage>();
         c.MessageReceived += received.Add;
         var hello = RudpStandInServer.DataDatagram(1, 43, 0, 1, RudpStandInServer.Payload(7, "hello"));
@@ -203,7 +239,7 @@ public class ReliableUdpClientTests
         if (name == "another sender")
         {
             using var other = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-            other.Client.SendTo(datagram, new IPEndPoint(IPAddress.Loopback, port));
+            other.Client.SendTo(datagram, new IPEndPoint(IPAddress.Loopback, link.ClientPort));
         }
         else server.SendRaw(datagram, server.LastClient!);
 
@@ -211,7 +247,6 @@ public class ReliableUdpClientTests
         Assert.Equal(before, (c.State, c.PendingCount, c.PartialCount, c.ReceivedCount));
         Assert.Single(received);
         Assert.DoesNotContain(Log.Recent(), l => l.Level == LogLevel.Error);
-        c.Dispose();
-        AssertPortFree(port);
+        link.Close();
     }
 }
