@@ -18,7 +18,8 @@ public sealed class ReliableUdpOptions
     public double ResendInterval { get; set; } = 0.2;
     /// <summary>Time between heartbeats while connected.</summary>
     public double HeartbeatInterval { get; set; } = 1;
-    /// <summary>Time without a datagram from the server after which the connection is dropped.</summary>
+    /// <summary>Time without a datagram from the server after which the connection is dropped, and the longest a
+    /// message may take to arrive whole.</summary>
     public double Timeout { get; set; } = 5;
 }
 
@@ -62,6 +63,7 @@ public sealed class ReliableUdpClient : IDisposable
 
     sealed class Partial
     {
+        public required double Started;
         public required byte Flags;
         public required byte[]?[] Parts;
         public int Received;
@@ -240,6 +242,7 @@ public sealed class ReliableUdpClient : IDisposable
             Lose("timed out: nothing heard from the server for " + _options.Timeout.ToString("0.###", EngineCulture.Culture) + " s");
             return;
         }
+        DropStalePartials();
         List<Outgoing>? failed = null;
         foreach (var o in _outgoing.Values)
         {
@@ -265,6 +268,21 @@ public sealed class ReliableUdpClient : IDisposable
         {
             SendControl(Kind.Heartbeat);
             _lastHeartbeat = _now;
+        }
+    }
+
+    // A message whose fragments stop coming would hold its place in reassembly for good.
+    void DropStalePartials()
+    {
+        List<ushort>? stale = null;
+        foreach (var (seq, p) in _partials)
+            if (_now - p.Started > _options.Timeout) (stale ??= new()).Add(seq);
+        if (stale == null) return;
+        foreach (var seq in stale)
+        {
+            var p = _partials[seq];
+            _partials.Remove(seq);
+            Log.Warning($"Reliable UDP: message {seq} dropped: {p.Received} of {p.Parts.Length} fragments arrived within {_options.Timeout.ToString("0.###", EngineCulture.Culture)} s");
         }
     }
 
@@ -373,7 +391,7 @@ public sealed class ReliableUdpClient : IDisposable
         if (!_partials.TryGetValue(seq, out var p))
         {
             if (_partials.Count >= MaxPartialMessages) return $"more than {MaxPartialMessages} messages in reassembly";
-            p = new Partial { Flags = flags, Parts = new byte[count][] };
+            p = new Partial { Started = _now, Flags = flags, Parts = new byte[count][] };
             _partials[seq] = p;
         }
         else

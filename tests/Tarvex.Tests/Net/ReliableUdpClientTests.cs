@@ -111,6 +111,19 @@ public class ReliableUdpClientTests
     }
 
     [Fact]
+    public void MessageThatNeverArrivesWhole_LeavesReassemblyAfterTheTimeout()
+    {
+        using var link = new Link(new ReliableUdpOptions { Timeout = 1, HeartbeatInterval = 0.2 });
+        var (server, c) = (link.Server, link.Client);
+        server.SendRaw(RudpStandInServer.DataDatagram(1, 8, 0, 3, new byte[ReliableUdpClient.FragmentPayload]), server.LastClient!);
+        Assert.True(Pump(c, () => c.PartialCount == 1));
+        Assert.True(Pump(c, () => c.PartialCount == 0));
+        Assert.True(Log.Contains("message 8 dropped: 1 of 3 fragments arrived within 1 s", LogLevel.Warning));
+        Assert.Equal(ConnectionState.Connected, c.State);
+        link.Close();
+    }
+
+    [Fact]
     public void DroppedFirstDatagram_IsResent_AndDeliveredOnce()
     {
         using var link = new Link(setUp: s => s.DropData = 1);
