@@ -97,13 +97,11 @@ public class ObjSendTests
         f.Ui.usernameField!.Text = "someone else";
         f.ConnectNow();
         Assert.True(f.Until(() => f.Server.Messages.Count == 1 && f.Net.Client!.PendingCount == 0));
-        Thread.Sleep(100);   // resends still on their way
         f.Server.AckData = false;
-        int before = f.Server.DataDatagrams;
         f.ButtonOf("SendName").Press();
         Assert.True(f.Until(() => Log.Contains("message 1 not delivered: no acknowledgement after 15 attempts")));
-        Assert.Equal(15, f.Server.DataDatagrams - before);
         var name = f.Server.Messages.Last();
+        Assert.Equal(15, f.Server.DataBySequence[name.Sequence]);
         Assert.Equal(((ushort)1, "test name1"), (name.Id, Assert.Single(name.Strings)));
         Assert.Equal(ConnectionState.Connected, f.Net.Client!.State);
     }

@@ -16,7 +16,7 @@ public sealed class RudpStandInServer : IDisposable
 {
     public const byte Connect = 1, Accept = 2, Data = 3, Ack = 4, Heartbeat = 5, Disconnect = 6;
 
-    public sealed record Received(bool Reliable, ushort Id, IReadOnlyList<string> Strings);
+    public sealed record Received(ushort Sequence, bool Reliable, ushort Id, IReadOnlyList<string> Strings);
 
     readonly UdpClient _udp;
     readonly Thread _thread;
@@ -42,6 +42,8 @@ public sealed class RudpStandInServer : IDisposable
     public volatile int DataDatagrams, Connects, LargestDatagram;
     public volatile IPEndPoint? LastClient;
     public readonly ConcurrentQueue<Received> Messages = new();
+    /// <summary>Data datagrams seen for each sequence number (dropped ones included).</summary>
+    public readonly ConcurrentDictionary<ushort, int> DataBySequence = new();
 
     /// <summary>Writes to stdout what it receives (for runs by hand).</summary>
     public bool Echo { get; set; }
@@ -72,9 +74,10 @@ public sealed class RudpStandInServer : IDisposable
     void OnData(ReadOnlySpan<byte> d, IPEndPoint client)
     {
         DataDatagrams++;
+        ushort seq = BinaryPrimitives.ReadUInt16LittleEndian(d[5..]);
+        DataBySequence.AddOrUpdate(seq, 1, (_, n) => n + 1);
         if (DropData > 0) { DropData--; return; }
         bool reliable = (d[4] & 1) != 0;
-        ushort seq = BinaryPrimitives.ReadUInt16LittleEndian(d[5..]);
         ushort index = BinaryPrimitives.ReadUInt16LittleEndian(d[7..]);
         ushort count = BinaryPrimitives.ReadUInt16LittleEndian(d[9..]);
         if (reliable && AckData)
@@ -100,7 +103,7 @@ public sealed class RudpStandInServer : IDisposable
             strings.Add(Encoding.UTF8.GetString(payload, at + 2, len));
             at += 2 + len;
         }
-        var m = new Received(reliable, BinaryPrimitives.ReadUInt16LittleEndian(payload), strings);
+        var m = new Received(seq, reliable, BinaryPrimitives.ReadUInt16LittleEndian(payload), strings);
         Messages.Enqueue(m);
         if (Echo) Console.WriteLine($"message {m.Id} ({(reliable ? "reliable" : "unreliable")}): {string.Join(" | ", strings.Select(s => s.Length > 60 ? $"{s.Length} characters, {s.Split('\n').Count(l => l.StartsWith("v ", StringComparison.Ordinal))} vertices" : s))}");
     }
