@@ -106,7 +106,7 @@ public sealed class ReliableUdpClient : IDisposable
     /// <summary>Raised with the message id when a reliable message ran out of attempts.</summary>
     public event Action<ushort>? MessageFailed;
 
-    /// <summary>Starts connecting to "host:port" (an IPv4 address or a name). False, with a log line, for an address
+    /// <summary>Starts connecting to "host:port" (an IPv4 address, or a name, which is resolved here and blocks). False, with a log line, for an address
     /// that does not parse or resolve, or when the socket cannot be opened. A connection already open is closed first.</summary>
     public bool Connect(string address)
     {

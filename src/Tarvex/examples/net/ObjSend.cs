@@ -43,20 +43,22 @@ public class NetworkManager : Behaviour
 
     public override void Start()
     {
-        if (Singleton != this) return;
-        Client = new ReliableUdpClient(Options);
-        Client.Connected += DidConnect;
-        Client.ConnectionFailed += FailedToConnect;
-        Client.Disconnected += DidDisconnect;
-        if (!connectAtStart) return;
+        if (Singleton != this || !connectAtStart) return;
         if (UIManager.Singleton is { IsDestroyed: false } ui) ui.ConnectClicked();
         else Connect();
     }
 
-    /// <summary>Starts connecting to <see cref="Address"/>; a failure to start brings back the connect screen.</summary>
+    /// <summary>Starts connecting to <see cref="Address"/> (the client is made with <see cref="Options"/> at the first
+    /// connect); a failure to start brings back the connect screen.</summary>
     public void Connect()
     {
-        if (Client == null) return;
+        if (Client == null)
+        {
+            Client = new ReliableUdpClient(Options);
+            Client.Connected += DidConnect;
+            Client.ConnectionFailed += FailedToConnect;
+            Client.Disconnected += DidDisconnect;
+        }
         if (!Client.Connect(Address)) FailedToConnect();
     }
 
