@@ -31,6 +31,7 @@ public static class SceneCatalog
         [STLExamples.STLExampleScene.Name] = STLExamples.STLExampleScene.Build,
         [SubdivideSamplesScene.Name] = SubdivideSamplesScene.Build,
         [CarveScene.Name] = CarveScene.Build,
+        [VantorDemos.RudpTransport.Engine.ExampleClient.ObjSendScene.ProbeName] = VantorDemos.RudpTransport.Engine.ExampleClient.ObjSendScene.BuildProbe,
     }.WithDemos();
     static readonly HashSet<string> _builtIn = new(_scenes.Keys, StringComparer.OrdinalIgnoreCase);
 

@@ -46,6 +46,7 @@ public static class DemoScenes
         (PaintStampsDemoScene.Name, PaintStampsDemoScene.Build),
         (InstancingDemoScene.Name, InstancingDemoScene.Build),
         (SmallTestsScene.Name, SmallTestsScene.Build),
+        (VantorDemos.RudpTransport.Engine.ExampleClient.ObjSendScene.Name, VantorDemos.RudpTransport.Engine.ExampleClient.ObjSendScene.Build),
     ];
 
     /// <summary>A tube demo: a turning camera rig carrying <see cref="CameraMan"/> looking at <paramref name="focus"/> from

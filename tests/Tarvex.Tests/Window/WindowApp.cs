@@ -49,9 +49,11 @@ static class WindowApp
 
     /// <summary>
     /// As <see cref="Screenshot(string?, int)"/>, in a window of <paramref name="size"/> (null: the app's default), with
-    /// the screen rectangles of the visible controls after the last frame and what the app wrote.
+    /// the screen rectangles of the visible controls after the last frame and what the app wrote; <paramref name="environment"/>
+    /// adds variables to the app's environment.
     /// </summary>
-    public static (ImageResult Image, List<UiTree.Entry> Controls, string Output) Capture(string? scene, int frames, (int W, int H)? size)
+    public static (ImageResult Image, List<UiTree.Entry> Controls, string Output) Capture(string? scene, int frames, (int W, int H)? size,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         string temp = Path.Combine(Path.GetTempPath(), "tarvex-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(temp);
@@ -61,7 +63,7 @@ static class WindowApp
             var args = new List<string> { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png, "--ui-rects", rects };
             if (scene != null) { args.Add("--scene"); args.Add(scene); }
             if (size is { } s) { args.Add("--size"); args.Add($"{s.W}x{s.H}"); }
-            var (exit, log) = Run(args, Path.Combine(temp, "data"), Path.Combine(temp, "cache"));
+            var (exit, log) = Run(args, Path.Combine(temp, "data"), Path.Combine(temp, "cache"), environment);
             Assert.True(exit == 0, $"the app exited with {exit}\n{log}");
             Assert.True(File.Exists(png), $"no screenshot was written\n{log}");
             return (ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha), UiTree.Parse(File.ReadAllLines(rects)), log);
@@ -73,7 +75,7 @@ static class WindowApp
     }
 
     /// <summary>Runs the built app with <paramref name="args"/> and the XDG data and cache homes given; the exit code and its output.</summary>
-    public static (int Exit, string Log) Run(IEnumerable<string> args, string dataHome, string cacheHome)
+    public static (int Exit, string Log) Run(IEnumerable<string> args, string dataHome, string cacheHome, IReadOnlyDictionary<string, string>? environment = null)
     {
         string app = AppPath;
         Assert.True(File.Exists(app), $"{app} is missing: build the solution (dotnet build) before the window tests");
@@ -82,6 +84,7 @@ static class WindowApp
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_DATA_HOME"] = dataHome;
         psi.Environment["XDG_CACHE_HOME"] = cacheHome;
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
