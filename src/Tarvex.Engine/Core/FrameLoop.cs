@@ -383,6 +383,8 @@ public static class FrameLoop
         Input.Reset();
         Layers.Reset();
         FrameScheduler.Reset();
+        FrameSynchronizationContext.Renew();
+        if (SynchronizationContext.Current is FrameSynchronizationContext) SynchronizationContext.SetSynchronizationContext(FrameSynchronizationContext.Instance);
         UIRoot.Reset();
         Gui.Reset();
         Overlay.Reset();

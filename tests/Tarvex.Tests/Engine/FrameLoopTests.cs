@@ -6,6 +6,43 @@ namespace Tarvex.Tests.Engine;
 public class FrameLoopTests
 {
     [Fact]
+    public void WorkAwaitedUnderOneEngine_NeverResumesInTheNextOne()
+    {
+        var gate = new TaskCompletionSource();
+        int resumedIn = 0;
+        int engine = 1;
+        async Task Wait()
+        {
+            await gate.Task;
+            resumedIn = engine;
+        }
+        Task task;
+        using (var first = new HeadlessEngine())
+        {
+            first.Frames(); // installs the loop's context
+            task = Wait();
+            first.Frames(2);
+        }
+        using (var second = new HeadlessEngine())
+        {
+            engine = 2;
+            second.Frames();
+            gate.SetResult();
+            second.Frames(3);
+            Assert.Equal(0, resumedIn);
+            // Work awaited under this engine still resumes in it.
+            var next = new TaskCompletionSource();
+            bool resumed = false;
+            async Task WaitNext() { await next.Task; resumed = true; }
+            var t2 = WaitNext();
+            next.SetResult();
+            second.Frames(2);
+            Assert.True(resumed);
+        }
+        Assert.False(task.IsCompleted);
+    }
+
+    [Fact]
     public void EndOfFrameContinuation_SeesThisFramesPicture()
     {
         using var eng = new HeadlessEngine();
