@@ -203,6 +203,10 @@ public sealed unsafe partial class RaylibBackend
     }
 
     /// <summary>Writes what a camera render with this draw list reads into <paramref name="key"/>.</summary>
+    // Compiled optimized from the first call. Left to tiering, the runtime switches this loop from first-tier to
+    // optimized code in the middle of a run over a long draw list (on-stack replacement), and that form read materials
+    // that were no valid objects any more: the window crashed here with a few thousand drawn objects.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void BuildKey(Camera camera, RenderList renderers, (int X, int Y, int W, int H) vp, SceneKey key)
     {
         key.Clear();
@@ -230,7 +234,7 @@ public sealed unsafe partial class RaylibBackend
             key.Add(l.CullingMask); key.Add((long)l.Shadows); key.Add(l.ShadowStrength);
             key.Add(l.Transform.LocalToWorldMatrix);
         }
-        foreach (var item in renderers.Items)
+        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(renderers.Items))
         {
             var mesh = item.Mesh;
             var mat = item.Material;
