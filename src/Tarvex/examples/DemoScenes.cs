@@ -42,6 +42,9 @@ public static class DemoScenes
         (WireframeDemoScene.Name, WireframeDemoScene.Build),
         (PaintStampsDemoScene.Name, PaintStampsDemoScene.Build),
         (InstancingDemoScene.Name, InstancingDemoScene.Build),
+        (ColorPickerDemoScenes.PickerName, ColorPickerDemoScenes.BuildPicker),
+        (ColorPickerDemoScenes.PickersName, ColorPickerDemoScenes.BuildPickers),
+        (ColorPickerDemoScenes.SimpleName, ColorPickerDemoScenes.BuildSimple),
     ];
 
     /// <summary>A tube demo: a turning camera rig carrying <see cref="CameraMan"/> looking at <paramref name="focus"/> from
