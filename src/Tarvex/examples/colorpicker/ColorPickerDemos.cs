@@ -30,15 +30,14 @@ public class AppManager_PRV : Behaviour
     public static AppManager_PRV? Instance => _instance;
     public static void ResetStatics() => _instance = null;
 
-    static bool Landscape => UIRoot.ScreenSize.X > UIRoot.ScreenSize.Y;
+    static bool Landscape => FrameLoop.ScreenWidth > FrameLoop.ScreenHeight;
 
     public override void Awake()
     {
         _instance = this;
         if (m_MainCanvasScaler == null) return;
-        var screen = UIRoot.ScreenSize;
         float r = Landscape ? 1920 : 1080;
-        m_MainCanvasScaler.ReferenceResolution = new Vector2(r, r * screen.Y / Math.Max(1f, screen.X));
+        m_MainCanvasScaler.ReferenceResolution = new Vector2(r, r * FrameLoop.ScreenHeight / Math.Max(1f, FrameLoop.ScreenWidth));
     }
 
     public override void OnDestroy() { if (_instance == this) _instance = null; }
