@@ -99,7 +99,7 @@ public class ColorPickerDemoWindowTests
         var before = Until(app, s => Grey(s.At(cube1.X, cube1.Y)) && Grey(s.At(cube2.X, cube2.Y)), "the grey cubes did not show", 90);
         var background = before.At(panel.X, panel.Y);
 
-        Click(app, 96, 73); // "Open picker"
+        Click(app, 96, 126); // "Open picker"
         Until(app, s => Diff(s.At(panel.X, panel.Y), background) > 30, "the picker panel did not open");
         Click(app, 1080, 80); // the palette's upper part: a saturated blue-violet
         var after = Until(app, s => !Grey(s.At(cube1.X, cube1.Y)), "the cubes kept their grey");

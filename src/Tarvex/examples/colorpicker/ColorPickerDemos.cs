@@ -293,7 +293,8 @@ public static class ColorPickerDemoScenes
 
         var canvas = new Canvas("Colour Picker Demo") { ReferenceResolution = new Vector2(1920, 1200) };
         var panel = canvas.Add(new Panel("DemoPanel"));
-        panel.PlaceTopLeft(20, 20, 480, 560);
+        // Below the demo list's Back button, which sits in the top-left corner.
+        panel.PlaceTopLeft(20, 100, 480, 560);
         panel.Add(new Label("Title", "Colour picker") { FontSize = 30, Bold = true, RaycastTarget = false }).PlaceTopLeft(20, 10, 440, 44);
         var open1 = panel.Add(new Button("OpenPicker", "Open picker") { FontSize = 26 });
         open1.PlaceTopLeft(20, 64, 210, 52);
