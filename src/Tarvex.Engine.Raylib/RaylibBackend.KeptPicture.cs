@@ -204,8 +204,9 @@ public sealed unsafe partial class RaylibBackend
 
     /// <summary>Writes what a camera render with this draw list reads into <paramref name="key"/>.</summary>
     // Compiled optimized from the first call. Left to tiering, the runtime switches this loop from first-tier to
-    // optimized code in the middle of a run over a long draw list (on-stack replacement), and that form read materials
-    // that were no valid objects any more: the window crashed here with a few thousand drawn objects.
+    // optimized code in the middle of a long draw list (on-stack replacement, after about a thousand items), and that
+    // form (.NET 10.0.12) writes the bounds' extents as 16 bytes into the first-tier frame, clearing the low half of
+    // the material reference stored beside them: keys held broken references and the window crashed here.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void BuildKey(Camera camera, RenderList renderers, (int X, int Y, int W, int H) vp, SceneKey key)
     {
