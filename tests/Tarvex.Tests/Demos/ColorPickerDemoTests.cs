@@ -205,6 +205,7 @@ public class ColorPickerDemoTests
         Assert.Equal(Prisvel.PanelWidthMatchMode.FillRate, fill.panelWidthMatchMode);
         Assert.Equal(0.9f, fill.panelWidthFillRate);
         Assert.Equal(new Vector2(0.8f), fill.containerT!.LocalScale);
+        Assert.Equal(EditorScene.PickerPanelSize.X, fill.pallettePanelT!.SizeDelta.X); // laid out later, not at once
         e.Frames(3);
         Assert.Equal(fill.containerT.Size.X * 0.9f, fill.pallettePanelT!.SizeDelta.X, 2);
 
