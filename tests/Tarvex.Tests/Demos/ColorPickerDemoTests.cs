@@ -94,8 +94,10 @@ public class ColorPickerDemoTests
         Key(e, KeyCode.Escape);
         Assert.True(Log.Contains("Pressed Escape to close picker."));
         Assert.All(m.btn_Pickers, b => Assert.True(b.ActiveSelf));
+        Key(e, KeyCode.Escape); // again while it is going: closed once more, harmlessly
         e.Frames(12); // the panel goes 0.1 s after closing
         Assert.True(p.IsDestroyed);
+        Assert.DoesNotContain(Log.Recent(), l => l.Level != LogLevel.Info);
         Log.Clear();
         Key(e, KeyCode.Escape); // no picker: nothing to close
         Assert.False(Log.Contains("Pressed Escape"));
