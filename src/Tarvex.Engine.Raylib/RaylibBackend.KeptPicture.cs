@@ -203,6 +203,11 @@ public sealed unsafe partial class RaylibBackend
     }
 
     /// <summary>Writes what a camera render with this draw list reads into <paramref name="key"/>.</summary>
+    // Compiled optimized from the first call. Left to tiering, the runtime switches this loop from first-tier to
+    // optimized code in the middle of a long draw list (on-stack replacement, after about a thousand items), and that
+    // form (.NET 10.0.12) writes the bounds' extents as 16 bytes into the first-tier frame, clearing the low half of
+    // the material reference stored beside them: keys held broken references and the window crashed here.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void BuildKey(Camera camera, RenderList renderers, (int X, int Y, int W, int H) vp, SceneKey key)
     {
         key.Clear();
@@ -230,7 +235,7 @@ public sealed unsafe partial class RaylibBackend
             key.Add(l.CullingMask); key.Add((long)l.Shadows); key.Add(l.ShadowStrength);
             key.Add(l.Transform.LocalToWorldMatrix);
         }
-        foreach (var item in renderers.Items)
+        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(renderers.Items))
         {
             var mesh = item.Mesh;
             var mat = item.Material;

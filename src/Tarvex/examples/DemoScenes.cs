@@ -47,6 +47,9 @@ public static class DemoScenes
         (InstancingDemoScene.Name, InstancingDemoScene.Build),
         (SmallTestsScene.Name, SmallTestsScene.Build),
         (VantorDemos.RudpTransport.Engine.ExampleClient.ObjSendScene.Name, VantorDemos.RudpTransport.Engine.ExampleClient.ObjSendScene.Build),
+        (ColorPickerDemoScenes.PickerName, ColorPickerDemoScenes.BuildPicker),
+        (ColorPickerDemoScenes.PickersName, ColorPickerDemoScenes.BuildPickers),
+        (ColorPickerDemoScenes.SimpleName, ColorPickerDemoScenes.BuildSimple),
     ];
 
     /// <summary>A tube demo: a turning camera rig carrying <see cref="CameraMan"/> looking at <paramref name="focus"/> from

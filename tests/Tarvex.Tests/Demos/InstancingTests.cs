@@ -33,6 +33,16 @@ public class InstancingTests
     }
 
     [Fact]
+    public void DemoScene_DrawsFiveThousandCopies()
+    {
+        using var e = new HeadlessEngine();
+        InstancingDemoScene.Build();
+        e.Frames(2);
+        var copies = SceneObject.FindObjectsOfType<MeshRenderer>().Where(r => r.SceneObject.Name.StartsWith("Instance", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(5000, copies.Length);
+    }
+
+    [Fact]
     public void PropertyBlock_IsCopiedAtTheCall_AndDrawnOverTheMaterial()
     {
         using var e = new HeadlessEngine();

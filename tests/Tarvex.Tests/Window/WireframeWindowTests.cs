@@ -25,10 +25,13 @@ public class WireframeWindowTests
 [Collection("Window")]
 public class InstancingWindowTests
 {
+    // 5,000 drawn objects over enough frames for the draw loops to be recompiled mid-run and for the still scene's
+    // picture to be kept and presented: the window used to crash here.
     [WindowFact]
     public void Instancing_ShowsManyDistinctColours()
     {
-        var img = WindowApp.Screenshot(InstancingDemoScene.Name, out var output, frames: 20);
+        var img = WindowApp.Screenshot(InstancingDemoScene.Name, out var output, frames: 120);
+        Assert.DoesNotContain("Exception", output);
         var colours = new HashSet<int>();
         for (int y = 0; y < img.Height; y += 3)
             for (int x = 0; x < img.Width; x += 3)

@@ -37,7 +37,7 @@ public class GPUInstancingTest : Behaviour
     }
 }
 
-/// <summary>Scene "demo-instancing": 400 coloured copies of a small cube in a ball round the origin.</summary>
+/// <summary>Scene "demo-instancing": 5,000 coloured copies of a small cube in a ball round the origin.</summary>
 public static class InstancingDemoScene
 {
     public const string Name = "demo-instancing";
@@ -64,7 +64,5 @@ public static class InstancingDemoScene
         var holder = new SceneObject("Instancing").AddComponent<GPUInstancingTest>();
         holder.template = template.Transform;
         holder.Random = new RandomSource(5);
-        // the window backend fails now and then with many drawn objects (seen from 1,000); the component keeps its 5,000 default
-        holder.instances = 400;
     }
 }

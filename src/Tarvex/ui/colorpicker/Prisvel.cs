@@ -238,6 +238,9 @@ public partial class Prisvel : Behaviour
         Later(1, ApplyPanelWidth);
     }
 
+    /// <summary>Lays the palette panel's width out by its current mode <paramref name="frames"/> frames later.</summary>
+    public void _SetPanelWidth(int frames) => Later(frames, ApplyPanelWidth);
+
     /// <summary>Runs <paramref name="a"/> <paramref name="frames"/> frames later, unless this panel is gone by then.</summary>
     void Later(int frames, Action a) => SDemoAnimation.Instance.WaitFrames(frames, () => { if (!IsDestroyed) a(); });
 
