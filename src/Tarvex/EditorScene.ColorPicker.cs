@@ -191,6 +191,9 @@ public static partial class EditorScene
             sliders[i] = row.Add(new Slider("Slider" + names[i]) { Min = 0, Max = 1 });
             sliders[i].PlaceTopLeft(40, 8, PickerPanelSize.X - 32 - 40 - 130, 28);
             labels[i] = Field(root, row, "Field" + names[i], PickerPanelSize.X - 32 - 120, 0, 120, 44, true);
+            // The panel starts on white; its set-up leaves unchanged channels as the template has them.
+            sliders[i].Value = 1;
+            labels[i].m_InputField!.Text = "255";
         }
         p.sliderComponent = new ArgbSliderComponent
         {

@@ -40,6 +40,16 @@ sealed class PanelKit : IDisposable
 public class PanelTests
 {
     [Fact]
+    public void AFreshPanel_ShowsItsWhiteInEveryField()
+    {
+        using var k = new PanelKit();
+        Assert.Equal(["255", "255", "255", "255"], k.Labels);
+        Assert.StartsWith("#ffffff", k.P.labelHexCode!.GetText(true).ToLowerInvariant());
+        var s = k.P.sliderComponent;
+        Assert.All(new[] { s.sliderR!, s.sliderG!, s.sliderB!, s.sliderA! }, sl => Assert.Equal(1f, sl.Value));
+    }
+
+    [Fact]
     public void Hex_WithAlpha_DrivesTheFields_AndCleansBadCharacters()
     {
         using var k = new PanelKit();
