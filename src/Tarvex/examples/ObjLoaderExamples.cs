@@ -78,10 +78,10 @@ public sealed class Examples : Behaviour
     }
 
     /// <summary>Logs "Downloading", then the byte count or the error; the callback gets the text, or "" after a failure.</summary>
-    public IEnumerator DownloadFile(string url, Action<string> result) => ObjModelFetch.Text(url, Log.Info, result);
+    public IEnumerator DownloadFile(string url, Action<string> result) => SimpleObjectDemo.DownloadFile(url, result, Log.Info);
 
     /// <summary>As <see cref="DownloadFile"/> for a picture; the callback gets the texture, or none after a failure.</summary>
-    public IEnumerator DownloadTexture(string url, Action<Texture2D?> result) => ObjModelFetch.Texture(url, Log.Info, result);
+    public IEnumerator DownloadTexture(string url, Action<Texture2D?> result) => SimpleObjectDemo.DownloadTexture(url, result, Log.Info);
 }
 
 /// <summary>
