@@ -35,11 +35,15 @@ public static class TouchGestures
         }
         if (n < 2 || (a.Phase != TouchPhase.Moved && b.Phase != TouchPhase.Moved)) return;
         Vector2 pa = a.Position - a.DeltaPosition, pb = b.Position - b.DeltaPosition;
-        float pinch = Vector2.Distance(a.Position, b.Position) - Vector2.Distance(pa, pb);
+        float pinch = DistanceChange(a, b);
         float turn = DeltaAngle(Angle(pa, pb), Angle(a.Position, b.Position));
         if (MathF.Abs(pinch) >= MinPinchPixels) PinchDelta = pinch;
         if (MathF.Abs(turn) >= MinTurnDegrees) TurnDelta = turn;
     }
+
+    /// <summary>How much farther apart <paramref name="a"/> and <paramref name="b"/> are than before their last movement, pixels.</summary>
+    public static float DistanceChange(in Touch a, in Touch b) =>
+        Vector2.Distance(a.Position, b.Position) - Vector2.Distance(a.Position - a.DeltaPosition, b.Position - b.DeltaPosition);
 
     static float Angle(Vector2 from, Vector2 to) => MathF.Atan2(to.Y - from.Y, to.X - from.X) * (180f / MathF.PI);
 

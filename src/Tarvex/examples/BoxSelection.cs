@@ -109,17 +109,7 @@ public static class BoxSelectScene
 
     public static void Build()
     {
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 45f;
-        camera.BackgroundColor = DemoScenes.Background;
-        cam.Transform.Position = new Vector3(0, 5, -9);
-        cam.Transform.LookAt(new Vector3(0, 0, 0.5f));
-
-        var light = new SceneObject("Directional Light").AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 1.1f;
-        light.Transform.Rotation = Rotation.Euler(50, -30, 0);
+        DemoScenes.CameraAndLight(new Vector3(0, 5, -9), new Vector3(0, 0, 0.5f), 45f);
 
         var lit = Shader.Find("Tarvex/Lit")!;
         for (int k = 0; k < 8; k++)

@@ -74,12 +74,10 @@ public abstract class OrbitRigCore : Behaviour
     /// <summary>Two fingers: drawing them together pushes the camera away, spreading them pulls it in.</summary>
     protected void Pinch(in Touch a, in Touch b)
     {
-        float before = Vector2.Distance(a.Position - a.DeltaPosition, b.Position - b.DeltaPosition);
-        float now = Vector2.Distance(a.Position, b.Position);
-        desiredDistance += (before - now) * Time.DeltaTime * zoomRate * 0.0025f * MathF.Abs(desiredDistance);
+        desiredDistance -= TouchGestures.DistanceChange(a, b) * Time.DeltaTime * zoomRate * 0.0025f * MathF.Abs(desiredDistance);
     }
 
-    /// <summary>One finger's movement this frame turns yaw and pitch.</summary>
+    /// <summary>A movement in pixels (a finger's this frame, half the held mouse's travel) turns yaw and pitch.</summary>
     protected void OrbitBy(Vector2 movement)
     {
         xDeg += movement.X * xSpeed * 0.002f;
@@ -118,11 +116,7 @@ public sealed class CameraController : OrbitRigCore
         var tr = Transform;
         if (Mode == 0)
             targetOffset = lastOffset + (tr.Right * delta.X + tr.Up * delta.Y) * 0.03f * (panSpeed * 0.03f * currentDistance);
-        else if (Mode == 1 && delta.Length() > 0.1f)
-        {
-            xDeg += delta.X * xSpeed * 0.5f * 0.002f;
-            yDeg = ClampAngle(yDeg - delta.Y * ySpeed * 0.5f * 0.002f, yMinLimit, yMaxLimit);
-        }
+        else if (Mode == 1 && delta.Length() > 0.1f) OrbitBy(delta * 0.5f);
     }
 
     void HandheldInput()
@@ -248,21 +242,6 @@ public static class CameraRigScenes
 {
     public const string Orbit = "demo-camera-orbit", Touch = "demo-camera-touch", Tour = "demo-camera-tour";
 
-    static Camera Camera(Vector3 at, Vector3 look)
-    {
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 50f;
-        camera.BackgroundColor = DemoScenes.Background;
-        cam.Transform.Position = at;
-        cam.Transform.LookAt(look);
-        var light = new SceneObject("Directional Light").AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 1.1f;
-        light.Transform.Rotation = Rotation.Euler(50, -30, 0);
-        return camera;
-    }
-
     static void Boxes()
     {
         var lit = Shader.Find("Tarvex/Lit")!;
@@ -277,28 +256,31 @@ public static class CameraRigScenes
         }
     }
 
-    public static void BuildOrbit()
+    /// <summary>Camera, light, boxes and the rig's target; the camera is left inactive for the rig to be added.</summary>
+    static (Camera, Transform) RigStage()
     {
-        var cam = Camera(new Vector3(0, 3, -7), new Vector3(0, 0.5f, 0));
+        var cam = DemoScenes.CameraAndLight(new Vector3(0, 3, -7), new Vector3(0, 0.5f, 0));
         Boxes();
         var target = new SceneObject("Target");
         target.Transform.Position = new Vector3(0, 0.5f, 0);
         cam.SceneObject.SetActive(false);
+        return (cam, target.Transform);
+    }
+
+    public static void BuildOrbit()
+    {
+        var (cam, target) = RigStage();
         var rig = cam.SceneObject.AddComponent<CameraController>();
         rig.Mode = 1;
-        rig.target = target.Transform;
+        rig.target = target;
         cam.SceneObject.SetActive(true);
     }
 
     /// <summary>The touch rig around the boxes and a turnable, pinchable box in the middle; the desktop has no touch screen.</summary>
     public static void BuildTouch()
     {
-        var cam = Camera(new Vector3(0, 3, -7), new Vector3(0, 0.5f, 0));
-        Boxes();
-        var target = new SceneObject("Target");
-        target.Transform.Position = new Vector3(0, 0.5f, 0);
-        cam.SceneObject.SetActive(false);
-        cam.SceneObject.AddComponent<CameraMovement>().target = target.Transform;
+        var (cam, target) = RigStage();
+        cam.SceneObject.AddComponent<CameraMovement>().target = target;
         cam.SceneObject.SetActive(true);
         var shape = new SceneObject("Touch Object");
         shape.Transform.Position = new Vector3(0, 0.6f, 0);
@@ -309,7 +291,7 @@ public static class CameraRigScenes
 
     public static void BuildTour()
     {
-        var cam = Camera(new Vector3(0, 3, -7), new Vector3(0, 0.5f, 0));
+        var cam = DemoScenes.CameraAndLight(new Vector3(0, 3, -7), new Vector3(0, 0.5f, 0));
         Boxes();
         var tour = new SceneObject("Tour").AddComponent<scr_cameraTravellinger>();
         tour.cameraObj = cam.SceneObject;

@@ -10,6 +10,23 @@ public static class DemoScenes
     public const string Selector = "demos";
     public static readonly Color Background = new(0.23f, 0.25f, 0.29f, 1f);
 
+    /// <summary>A demo's main camera on <see cref="Background"/> at <paramref name="at"/> looking at <paramref name="look"/>,
+    /// and a directional light from 50° down, 30° left.</summary>
+    public static Camera CameraAndLight(Vector3 at, Vector3 look, float fieldOfView = 50f)
+    {
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = fieldOfView;
+        camera.BackgroundColor = Background;
+        cam.Transform.Position = at;
+        cam.Transform.LookAt(look);
+        var light = new SceneObject("Directional Light").AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = 1.1f;
+        light.Transform.Rotation = Rotation.Euler(50, -30, 0);
+        return camera;
+    }
+
     /// <summary>The demos in list order (the selector first), each with its builder.</summary>
     public static readonly IReadOnlyList<(string Name, Action Build)> All =
     [

@@ -150,17 +150,7 @@ public static class DragSelectScene
 
     public static void Build()
     {
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 45f;
-        camera.BackgroundColor = DemoScenes.Background;
-        cam.Transform.Position = new Vector3(0, 4, -8);
-        cam.Transform.LookAt(new Vector3(0, 0, 0.8f));
-
-        var light = new SceneObject("Directional Light").AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 1.1f;
-        light.Transform.Rotation = Rotation.Euler(50, -30, 0);
+        DemoScenes.CameraAndLight(new Vector3(0, 4, -8), new Vector3(0, 0, 0.8f), 45f);
 
         var lit = Shader.Find("Tarvex/Lit")!;
         var plain = new Material(lit, "Unselected") { Color = new Color(0.7f, 0.72f, 0.75f, 1f) };

@@ -41,16 +41,7 @@ public static class ObjFileScene
 
     public static void Build()
     {
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 50f;
-        camera.BackgroundColor = DemoScenes.Background;
-        cam.Transform.Position = new Vector3(0, 2.5f, -5f);
-        cam.Transform.LookAt(new Vector3(0, 0.3f, 0));
-        var light = new SceneObject("Directional Light").AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 1.1f;
-        light.Transform.Rotation = Rotation.Euler(50, -30, 0);
+        DemoScenes.CameraAndLight(new Vector3(0, 2.5f, -5f), new Vector3(0, 0.3f, 0));
         new SceneObject("Obj From File").AddComponent<ObjFromFile>();
     }
 }

@@ -78,10 +78,10 @@ public sealed class Examples : Behaviour
     }
 
     /// <summary>Logs "Downloading", then the byte count or the error; the callback gets the text, or "" after a failure.</summary>
-    public IEnumerator DownloadFile(string url, Action<string> result) => ObjModelFetch.Text(url, Log.Info, result);
+    public IEnumerator DownloadFile(string url, Action<string> result) => SimpleObjectDemo.DownloadFile(url, result, Log.Info);
 
     /// <summary>As <see cref="DownloadFile"/> for a picture; the callback gets the texture, or none after a failure.</summary>
-    public IEnumerator DownloadTexture(string url, Action<Texture2D?> result) => ObjModelFetch.Texture(url, Log.Info, result);
+    public IEnumerator DownloadTexture(string url, Action<Texture2D?> result) => SimpleObjectDemo.DownloadTexture(url, result, Log.Info);
 }
 
 /// <summary>
@@ -127,16 +127,7 @@ public static class ObjLoadersScene
 
     public static void Build()
     {
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 50f;
-        camera.BackgroundColor = DemoScenes.Background;
-        cam.Transform.Position = new Vector3(1.6f, 1.7f, -2.6f);
-        cam.Transform.LookAt(Vector3.Zero);
-        var light = new SceneObject("Directional Light").AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 1.1f;
-        light.Transform.Rotation = Rotation.Euler(50, -30, 0);
+        DemoScenes.CameraAndLight(new Vector3(1.6f, 1.7f, -2.6f), Vector3.Zero);
 
         var examples = new SceneObject("Examples").AddComponent<Examples>();
         examples.objFile = ReadSample(SampleModels.TexturedCube);

@@ -24,35 +24,29 @@ public sealed class ModelFiles
 
 /// <summary>
 /// Frame-stepped download of an OBJ with the MTL beside it (the live address rule) and the main textures it names
-/// (the live resource rule), each file through the shared frame-stepped fetch under the import's limits.
+/// (the live resource rule), each file through <see cref="SimpleObjectDemo.DownloadFile(string, Action{string}, Action{string})"/>
+/// or <see cref="SimpleObjectDemo.DownloadTexture(string, Action{Texture2D}, Action{string})"/>. The loader examples and the
+/// older import routine both download through it.
 /// </summary>
 public static class ObjModelFetch
 {
     /// <summary>Fetches <paramref name="url"/>'s files into <paramref name="into"/> as <paramref name="options"/> say.</summary>
     public static IEnumerator Fetch(string url, ModelFetchOptions options, ModelFiles into)
     {
-        if (!options.MaterialsFirst) yield return Text(url, options.Log, t => into.Obj = t);
+        if (!options.MaterialsFirst) yield return SimpleObjectDemo.DownloadFile(url, t => into.Obj = t, options.Log);
         if (options.Materials)
         {
-            yield return Text(PaintVerts.MtlAddress(url), options.Log, t => into.Mtl = t);
+            yield return SimpleObjectDemo.DownloadFile(PaintVerts.MtlAddress(url), t => into.Mtl = t, options.Log);
             if (into.Mtl.Length > 0)
                 foreach (var spec in ObjImporterSimple.ImportMaterialSpecs(into.Mtl))
                 {
                     if (!spec.TryGetValue("mainTexName", out var v) || v is not string name || name.Length == 0) continue;
                     if (PaintVerts.ResourceAddress(url, name) is not { } address) continue;
                     Texture2D? got = null;
-                    yield return Texture(address, options.Log, t => got = t);
+                    yield return SimpleObjectDemo.DownloadTexture(address, t => got = t, options.Log);
                     if (got != null) (into.Textures ??= new())[name] = got;
                 }
         }
-        if (options.MaterialsFirst) yield return Text(url, options.Log, t => into.Obj = t);
+        if (options.MaterialsFirst) yield return SimpleObjectDemo.DownloadFile(url, t => into.Obj = t, options.Log);
     }
-
-    /// <summary>One text file; the callback gets "" after a failure.</summary>
-    public static IEnumerator Text(string url, Action<string> log, Action<string> result) =>
-        PaintVerts.FetchStepped(url, new(PaintVerts.SteppedKind.Text) { Log = log, TextAfterFailure = "" }, null, t => result(t ?? ""));
-
-    /// <summary>One picture, named after its file; the callback gets none after a failure.</summary>
-    public static IEnumerator Texture(string url, Action<string> log, Action<Texture2D?> result) =>
-        PaintVerts.FetchStepped(url, new(PaintVerts.SteppedKind.SimpleTexture) { Log = log, NameAfterFile = true }, result, null);
 }

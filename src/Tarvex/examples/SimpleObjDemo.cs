@@ -249,15 +249,8 @@ public static class ObjViewerScene
 
     public static void Build()
     {
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 50f;
-        camera.NearClipPlane = 0.3f;
-        camera.BackgroundColor = DemoScenes.Background;
-        var light = new SceneObject("Directional Light").AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 1.1f;
-        light.Transform.Rotation = Rotation.Euler(50, -30, 0);
+        // At the origin facing +Z; the viewer places the camera on its first step.
+        var cam = DemoScenes.CameraAndLight(Vector3.Zero, Vector3.UnitZ).SceneObject;
 
         var ground = new SceneObject("Ground");
         ground.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube(1f);

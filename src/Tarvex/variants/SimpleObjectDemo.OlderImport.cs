@@ -60,22 +60,10 @@ public partial class SimpleObjectDemo
     public static IEnumerator DownloadAndImportFile(string url, Quaternion rotate, Vector3 scale, Vector3 translate,
         bool gameObjectPerGrp, bool subMeshPerGrp, bool usesRightHanded, OlderImportOptions o)
     {
-        string obj = "", mtl = "";
-        Dictionary<string, Texture2D>? textures = null;
-        yield return DownloadFile(url, t => obj = t, o.Log);
-        yield return DownloadFile(PaintVerts.MtlAddress(url), t => mtl = t, o.Log);
-        if (mtl.Length > 0)
-        {
-            foreach (var spec in ObjImporterSimple.ImportMaterialSpecs(mtl))
-            {
-                if (!spec.TryGetValue("mainTexName", out var v) || v is not string name || name.Length == 0) continue;
-                var address = PaintVerts.ResourceAddress(url, name);
-                if (address == null) continue;
-                Texture2D? got = null;
-                yield return DownloadTexture(address, t => got = t, o.Log);
-                if (got != null) (textures ??= new())[name] = got;
-            }
-        }
+        var files = new ModelFiles();
+        yield return ObjModelFetch.Fetch(url, new ModelFetchOptions { Log = o.Log }, files);
+        string obj = files.Obj, mtl = files.Mtl;
+        var textures = files.Textures;
         if (obj.Length > 0)
         {
             SceneObject? placeholder = o.Placeholder != null ? new SceneObject(o.Placeholder) : null;

@@ -336,22 +336,13 @@ public partial class maxCamera
     /// <summary>Same as <see cref="ResetCameratoTarget"/>; the split view's reset-view action calls it.</summary>
     public void ResetCameratoTargetNoReset() => ResetCameratoTarget();
 
-    /// <summary>Home position: camera and target at (0, h, -1.5 n), h = 0.3 × the box diagonal (1.5 n when that is 0).</summary>
+    /// <summary>Home position: camera and target at <see cref="SimpleObjectDemo.ResetPoint"/> of the near plane and the
+    /// model's box.</summary>
     public void ResetCameraPosition()
     {
         var cam = OwnCamera;
         float n = cam?.NearClipPlane ?? 0.3f;
-        float h = 0.3f * overallBounds.Size.Length();
-        if (!(h > 0)) h = 1.5f * n;
-        var p = new Vector3(0, h, -1.5f * n);
-        // Never inside the model: a home position within its bounds (grown by the near plane, which would cut into the
-        // surface) moves back along z until it is in front of them.
-        if (overallBounds.Size.LengthSquared() > 0)
-        {
-            var grown = overallBounds;
-            grown.Expand(2 * n);
-            if (grown.Contains(p)) p.Z = grown.Min.Z - 0.5f * n;
-        }
+        var p = SimpleObjectDemo.ResetPoint(n, overallBounds);
         Transform.Position = p;
         if (target != null) target.Position = p;
         cameraMovement = 0;

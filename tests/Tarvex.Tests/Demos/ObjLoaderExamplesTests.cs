@@ -13,10 +13,14 @@ public class ObjLoaderExamplesTests
         "usemtl A\nf 1/1 2/2 3/3\nusemtl B\nf 1/1 3/3 4/4\n";
     const string BothWithBump = "newmtl A\nmap_Kd a.png\nmap_Bump a_n.png\nnewmtl B\nmap_Kd b.png\nmap_Bump b_n.png\n";
 
+    // The scene with its stream-loaded box already built, so that the box cannot arrive in the middle of a test.
     static Examples OpenScene(HeadlessEngine e)
     {
         ObjLoadersScene.Build();
         e.Frames(2);
+        var stream = SceneObject.FindObjectsOfType<ObjFromStream>().Single();
+        PumpUntil(e, () => stream.Loading.IsCompleted);
+        e.Frames(1);
         return SceneObject.FindObjectsOfType<Examples>().Single();
     }
 

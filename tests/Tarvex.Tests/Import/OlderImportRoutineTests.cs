@@ -155,4 +155,29 @@ public class OlderImportRoutineTests
         var info = SimpleObjectDemo.GetModelInfo(new SceneObject("empty"), new Bounds(Vector3.Zero, new Vector3(1, 2.5f, 0)));
         Assert.Equal("0 mesh(es)\n0 sub meshes\n0 vertices\n0 triangles\n(1.00, 2.50, 0.00) meters", info);
     }
+
+    public static TheoryData<Vector3, Vector3, Vector3> ResetCases => new()
+    {
+        { Vector3.Zero, Vector3.Zero, new Vector3(0, 0.45f, -0.45f) },                               // no model: 1.5 near up and back
+        { new Vector3(0, 0, 10), new Vector3(2, 2, 2), new Vector3(0, 0.3f * MathF.Sqrt(12), -0.45f) }, // model ahead: 0.3 diagonal up
+        { Vector3.Zero, new Vector3(2, 2, 2), new Vector3(0, 0.3f * MathF.Sqrt(12), -1.45f) },          // inside the box grown by 2 near: in front of it
+    };
+
+    [Theory]
+    [MemberData(nameof(ResetCases))]
+    public void CameraReset_FrontEndAndOrbitCamera_StandAtTheSamePoint_NeverInsideTheModel(Vector3 centre, Vector3 size, Vector3 expected)
+    {
+        using var scope = new ObjectsScope();
+        var bounds = new Bounds(centre, size);
+        AssertNear(expected, SimpleObjectDemo.ResetPoint(0.3f, bounds));
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>().NearClipPlane = 0.3f;
+        var orbit = cam.AddComponent<maxCamera>();
+        scope.Engine.Frames(1);
+        orbit.overallBounds = bounds;
+        orbit.ResetCameraPosition();
+        AssertNear(expected, cam.Transform.Position);
+
+        static void AssertNear(Vector3 want, Vector3 got) => Assert.True(Vector3.Distance(want, got) < 1e-5f, $"{got} instead of {want}");
+    }
 }
