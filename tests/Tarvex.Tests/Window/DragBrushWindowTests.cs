@@ -34,13 +34,32 @@ sealed class LiveApp : IDisposable
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(_temp, "cache");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(_temp, "config");
         _app = Process.Start(psi)!;
-        _app.OutputDataReceived += (_, _) => { };
-        _app.ErrorDataReceived += (_, _) => { };
+        _app.OutputDataReceived += (_, e) => Keep(e.Data);
+        _app.ErrorDataReceived += (_, e) => Keep(e.Data);
         _app.BeginOutputReadLine();
         _app.BeginErrorReadLine();
         var (code, output) = Run("xdotool", 90_000, "search", "--sync", "--onlyvisible", "--pid", _app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(code == 0 && output.Trim().Length > 0, $"the editor's window did not appear ({code}: {output})");
         Window = output.Trim().Split('\n')[0].Trim();
+    }
+
+    readonly Queue<string> _lastLines = new();
+
+    void Keep(string? line)
+    {
+        if (line == null) return;
+        lock (_lastLines)
+        {
+            _lastLines.Enqueue(line);
+            while (_lastLines.Count > 30) _lastLines.Dequeue();
+        }
+    }
+
+    /// <summary>When the editor has gone, its exit code and last output lines, for a failure message.</summary>
+    string Gone()
+    {
+        if (!_app.HasExited) return "";
+        lock (_lastLines) return $"\nthe editor exited with {_app.ExitCode}; its last output:\n" + string.Join('\n', _lastLines);
     }
 
     /// <summary>The data folder the editor was started with (XDG_DATA_HOME + "/Tarvex").</summary>
@@ -63,7 +82,7 @@ sealed class LiveApp : IDisposable
     public void Xdo(params string[] args)
     {
         var (code, output) = Run("xdotool", 20_000, args);
-        Assert.True(code == 0, $"xdotool {string.Join(' ', args)} failed: {output}");
+        Assert.True(code == 0, $"xdotool {string.Join(' ', args)} failed: {output}{Gone()}");
     }
 
     public void MoveTo(int x, int y) => Xdo("mousemove", "--window", Window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -73,7 +92,7 @@ sealed class LiveApp : IDisposable
     {
         string png = Path.Combine(_temp, "shot.png");
         var (code, output) = Run("import", 30_000, "-window", Window, png);
-        Assert.True(code == 0 && File.Exists(png), $"import failed: {output}");
+        Assert.True(code == 0 && File.Exists(png), $"import failed: {output}{Gone()}");
         return ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
     }
 
