@@ -170,7 +170,7 @@ public partial class PaintVerts
 
     /// <summary>Fetches a project, deciphers it (a plain one is read as it is), restores light and background and builds
     /// its objects one after the other, each lifted onto the ground.</summary>
-    public static Task DownloadAndImportSimpleAsyncScene(string url) => RunLoader(() => AsyncSceneRun(url ?? ""));
+    public static Task DownloadAndImportSimpleAsyncScene(string url) => RunLoader(() => ReloadScene(url ?? "", AsyncSceneOptions()));
 
     static TexturePass OncePerCallPass => new()
     {
@@ -179,62 +179,44 @@ public partial class PaintVerts
         Fetch = (u, _) => RequestTexture(u),
     };
 
-    static async Task AsyncSceneRun(string url)
-    {
-        string file = FileNameOf(url);
-        try
-        {
-            if (!IsProjectAddress(url)) throw new ProjectException("not a project file");
-            string raw = await FetchText(url);
-            var scene = await ProjectOfText(raw, StripFile(url), decipherFirst: true);
-            var objects = ObjectRecords(scene.objects);
-            var mtls = MaterialRecords(scene.allmaterials);
-            if (!mergescene) { ClearRoots(); DeleteObject.ClearAll(); }
-            Restore(scene, new RestoreOptions { Shading = false, LightOnlyWhenNotZero = true, AnyIndex = true });
-            Dictionary<string, Texture2D>? textures = null;
-            var requested = new List<string>();
-            for (int i = 0; i < mtls.Length && i < objects.Length; i++)
-            {
-                string? mtl = mtls[i].Replace("#", "", StringComparison.Ordinal);
-                if (loadMaterials && mtl.Length > 0)
-                {
-                    AppMessages.myLog("path " + Folder(StripFile(url)));
-                    var specs = await ObjImporterSimple.ImportMaterialSpecsAsync(mtl);
-                    AppMessages.myLog("Found mtls " + specs.Length + " loadMaterials " + (loadMaterials ? "True" : "False"));
-                    sw.Restart();
-                    textures = await RunTexturePass(specs, url, OncePerCallPass, textures, requested);
-                    Timing("Scene load Materials: ");
-                }
-                if (!loadMaterials) mtl = null;
-                var (obj, _) = SceneRecord(objects[i]);
-                AppMessages.myLog("Loading objects " + obj.Length);
-                if (obj.Length == 0) continue;
-                SceneObject? built = null;
-                sw.Restart();
-                if (loadMaterials)
-                    await ObjImporterSimple.ImportInBackgroundAsync(obj, mtl, textures, NoTurn, Vector3.One, Vector3.Zero, o => built = o, true, true, true);
-                else built = ObjImporterSimple.Import(obj, null, textures, NoTurn, Vector3.One, Vector3.Zero, false, false, false);
-                Timing(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Scene objimporter {0} part 1: ", i));
-                AppMessages.myLog("Done importing model");
-                if (!SceneObject.Exists(built)) continue;
-                NameAfterAddress(built!, StripFile(url));
-                LiftOntoGround(built!);
-                var root = NewRoot("Parent");
-                await PostInAllMaterialsAsync(built, root);
-                await ApplyMaterials2Async(root);
-            }
-            await FrameTask.NextFrame();
-        }
-        catch (ProjectException e) { Refused(file, e.Message); }
-        catch (ObjException e) { Refused(file, e.Message); }
-        finally { EndLoadStates(); }
-    }
+    static readonly RestoreOptions OlderRestore = new() { Shading = false, LightOnlyWhenNotZero = true, AnyIndex = true };
 
-    /// <summary>The previous project reload: the live reload's reading, clearing and restoring, its objects built here
-    /// one after the other with one texture table, textures fetched next to the project with their subfolders.</summary>
+    // What the older project loaders share against the live reload.
+    static ReloadOptions OlderProject(ImporterCall call) => new()
+    {
+        Importer = call,
+        TotalTime = false,
+        ExtensionOnly = false,
+        PairToShorter = true,
+        Strict = false,
+        LogObjects = true,
+        AddressName = true,
+        Register = false,
+        EndStates = true,
+        RefusedLine = "Not opened: ",
+    };
+
+    // Materials off: the records are read and built with every switch off.
+    static ReloadOptions AsyncSceneOptions() => OlderProject(loadMaterials ? ImporterCall.AllGroups : ImporterCall.AllGroups with { PerGroup = false, SubMeshPerGroup = false, RightHanded = false }) with
+    {
+        ClosePanels = false, Spinner = null, StartLine = null, ClosePanelsAtEnd = false,
+        Fetch = ProjectFetch.Request, DecipherFirst = true, MaterialsFollowSetting = true,
+        Clear = ProjectClear.Roots, Restore = OlderRestore,
+        CallTextures = OncePerCallPass, LogSpecs = true, Timed = true,
+        ImportedLine = AppMessages.myLog, Placement = ProjectPlacement.Lifted,
+    };
+
+    /// <summary>The previous project reload: the live reload's reading, clearing and restoring, its objects built one
+    /// after the other with one texture table, textures fetched next to the project with their subfolders.</summary>
     public Task DownloadAndImportFileAsReloadScene_old(string url, bool gameObjectPerGrp, bool subMeshPerGrp, bool usesRightHanded,
         Quaternion rotate, Vector3 scale, Vector3 translate) =>
-        RunLoader(() => ReloadOld(url ?? "", new ImporterCall(rotate, scale, translate, gameObjectPerGrp, subMeshPerGrp, usesRightHanded)));
+        RunLoader(() => ReloadScene(url ?? "", OlderProject(new ImporterCall(rotate, scale, translate, gameObjectPerGrp, subMeshPerGrp, usesRightHanded)) with
+        {
+            Fetch = ProjectFetch.Download,
+            Clear = ProjectClear.AllButCurveTube, Restore = new RestoreOptions { CustomLookup = true }, ListFolder = true,
+            CallTextures = EveryTimePass, LogPreloaded = true,
+            ImportedLine = AddToLog, ReleaseMemory = true,
+        }));
 
     static TexturePass EveryTimePass => new()
     {
@@ -242,169 +224,31 @@ public partial class PaintVerts
         Fetch = async (u, _) => { Texture2D? t = null; await DownloadTextureAsync(u, x => t = x); return t; },
     };
 
-    static async Task ReloadOld(string url, ImporterCall call)
-    {
-        string file = FileNameOf(url);
-        UIPanelManager.Instance?.ClosePanel();
-        gizmoScript.type = -1;
-        AppMessages.showProgressDialog("Loading", "nothing");
-        try
-        {
-            AddToLog("Reload SceneNow started");
-            if (!IsProjectAddress(url)) throw new ProjectException("not a project file");
-            string? raw = null;
-            await DownloadFileAsync(url, t => raw = t);
-            if (raw == null) throw new ProjectException("it cannot be read");
-            var scene = await ProjectOfText(raw, StripFile(url), decipherFirst: false);
-            var objects = ObjectRecords(scene.objects);
-            var mtls = MaterialRecords(scene.allmaterials);
-            if (!mergescene) ClearForProject(keepCurveTube: true);
-            Restore(scene, new RestoreOptions { CustomLookup = true });
-            CheckFolder(url, list: true);
-            Dictionary<string, Texture2D>? textures = null;
-            for (int i = 0; i < mtls.Length && i < objects.Length; i++)
-            {
-                string mtl = mtls[i].Replace("#", "", StringComparison.Ordinal);
-                if (loadMaterials && mtl.Length > 0)
-                {
-                    var specs = await ObjImporterSimple.ImportMaterialSpecsAsync(mtl);
-                    textures = await RunTexturePass(specs, url, EveryTimePass, textures, []);
-                    AddToLog("Done preloading model texture");
-                }
-                var (obj, _) = SceneRecord(objects[i]);
-                AppMessages.myLog("Loading objects " + obj.Length);
-                if (obj.Length == 0) continue;
-                SceneObject? built = null;
-                await ObjImporterSimple.ImportInBackground(obj, mtl, textures, call.Rotate, call.Scale, call.Translate, o => built = o, call.PerGroup, call.SubMeshPerGroup, call.RightHanded);
-                if (Instance != null) Instance.targetObject = built;
-                AddToLog("Done importing model");
-                if (!SceneObject.Exists(built)) continue;
-                await ImportPlace(built!, StripFile(url), null);
-            }
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            try { await Device.UnloadUnusedAssets(); } catch (Exception e) { Log.Exception(e, "unload"); }
-        }
-        catch (ProjectException e) { Refused(file, e.Message); }
-        catch (ObjException e) { Refused(file, e.Message); }
-        finally
-        {
-            EndLoadStates();
-            UIPanelManager.Instance?.ClosePanel();
-        }
-        await FrameTask.NextFrame();
-    }
-
     // ---- Scene texts ----
 
     /// <summary>Opens a project or a ".zvk"/".ztl" pair, record by record, with stage timings in debug builds.</summary>
-    public static IEnumerator DownloadAndImportSimpleScene(string url) => Stepped(() => RunLoader(() => SceneTextRun(url ?? "", timed: true)));
+    public static IEnumerator DownloadAndImportSimpleScene(string url) => Stepped(() => RunLoader(() => ReloadScene(url ?? "", SceneTextOptions(timed: true))));
 
     /// <summary>The same without the timing lines.</summary>
-    public static IEnumerator DownloadAndImportSimpleSceneTimed(string url) => Stepped(() => RunLoader(() => SceneTextRun(url ?? "", timed: false)));
+    public static IEnumerator DownloadAndImportSimpleSceneTimed(string url) => Stepped(() => RunLoader(() => ReloadScene(url ?? "", SceneTextOptions(timed: false))));
 
     /// <summary>Does nothing; the address is not read.</summary>
     public Task DownloadAndImportSimpleSceneSaveSystem(string url) => Task.CompletedTask;
 
     static TexturePass SceneTextPass => OncePerCallPass with { Fetch = (u, _) => FetchTextureQuiet(u, "") };
 
-    static async Task SceneTextRun(string url, bool timed)
+    // Every record's geometry is read before the scene is touched; the history step recorded first brings the hidden
+    // roots back.
+    static ReloadOptions SceneTextOptions(bool timed) => OlderProject(ImporterCall.AllGroups) with
     {
-        string file = FileNameOf(url);
-        AppMessages.showProgressDialog("Loading Scene", "Please Wait...");
-        void Time(string label) { if (timed) Timing(label); }
-        try
-        {
-            await FrameTask.DelaySeconds(1f);
-            AppMessages.myLog("Loading zvproj file");
-            AppMessages.myLog("Downloading " + WebGet.Redact(url) + " with materials ");
-            string raw;
-            using (var request = new WebGetRequest(url, ImportLimits))
-            {
-                raw = await TextOf(request, toast: false) ?? throw new ProjectException(request.Error.Length > 0 ? request.Error : "it cannot be read");
-                AppMessages.myLog("zvproj File size " + request.DownloadedBytes);
-            }
-            IsLoadingScene = true;
-            ProjectData? scene = null;
-            string[] objects, mtls;
-            if (IsProjectAddress(url))
-            {
-                scene = await ProjectOfText(raw, StripFile(url), decipherFirst: true);
-                objects = ObjectRecords(scene.objects);
-                mtls = MaterialRecords(scene.allmaterials);
-                AppMessages.myLog("skybox " + scene.skyboxname);
-            }
-            else
-            {
-                objects = ObjectRecords(raw);
-                string? materialText = null;
-                if (SceneMaterialAddress(url) is { } mtlUrl)
-                {
-                    using var m = new WebGetRequest(mtlUrl, ImportLimits);
-                    materialText = await TextOf(m, toast: false);
-                }
-                // Without its material text every record is built, without materials.
-                mtls = materialText != null ? MaterialRecords(materialText) : Enumerable.Repeat("", objects.Length).ToArray();
-            }
-            AppMessages.myLog("Objs found " + objects.Length);
-            AppMessages.myLog("ztls found " + mtls.Length);
-            // Every record's geometry is read before the scene is touched.
-            int n = Math.Min(objects.Length, mtls.Length);
-            var geometry = new List<ObjGeometry>?[n];
-            for (int i = 0; i < n; i++)
-            {
-                var (obj, _) = SceneRecord(objects[i]);
-                if (obj.Length > 0) geometry[i] = await Task.Run(() => ObjImporterSimple.ImportGeometry(obj, true, true));
-            }
-            await FrameTask.SwitchToMainThread();
-            if (!geometry.Any(g => g is { Count: > 0 })) throw new ProjectException("no polygons found");
-
-            SculptEngine.AddtoHistory();
-            if (!mergescene) { ClearRoots(hide: true); await FrameTask.NextFrame(); }
-            if (scene != null) Restore(scene, new RestoreOptions { Shading = false, LightOnlyWhenNotZero = true, AnyIndex = true });
-            Dictionary<string, Texture2D>? textures = null;
-            var requested = new List<string>();
-            sw.Restart();
-            for (int i = 0; i < n; i++)
-            {
-                string mtl = mtls[i].Replace("#", "", StringComparison.Ordinal);
-                if (loadMaterials && mtl.Length > 0)
-                {
-                    AppMessages.myLog("path " + Folder(StripFile(url)));
-                    var specs = ObjImporterSimple.ImportMaterialSpecs(mtl);
-                    AppMessages.myLog("Found mtls " + specs.Length + " loadMaterials " + (loadMaterials ? "True" : "False"));
-                    sw.Restart();
-                    textures = await RunTexturePass(specs, url, SceneTextPass, textures, requested);
-                    GC.Collect();
-                    GC.WaitForPendingFinalizers();
-                    Time("Scene load Materials: ");
-                }
-                var (obj, name) = SceneRecord(objects[i]);
-                AppMessages.myLog("Loading objects " + obj.Length);
-                if (obj.Length == 0) continue;
-                sw.Restart();
-                var specsOf = ObjImporterSimple.ImportMaterialSpecs(loadMaterials ? mtl : null);
-                ObjImporterSimple.PutTexturesInMaterialSpecs(specsOf, textures);
-                var result = geometry[i] is { Count: > 0 } g ? ObjImporterSimple.MakeSceneObjectReleasing(g, specsOf, NoTurn, Vector3.One, Vector3.Zero, true) : null;
-                Time(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Scene objimporter {0} part 1: ", i));
-                if (result == null) continue;
-                bool parts = result.Transform.ChildCount > 0;
-                await SetUpImported(result, new SetUpOptions { Name = name, NameSingleRoot = true });
-                Time(string.Format(System.Globalization.CultureInfo.InvariantCulture, parts ? "Scene objimporter {0} part 2: " : "Scene objimporter {0} part 3: ", i));
-                Time(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Scene Applyig {0} material: ", i));
-            }
-            await FrameTask.EndOfFrame();
-            UpdateModelInfo();
-            Time("Scene getmodelinfo: ");
-            SelectionManager.highlighttime = Tarvex.Engine.Time.TimeSinceStart;
-            try { await Device.UnloadUnusedAssets(); } catch (Exception e) { Log.Exception(e, "unload"); }
-            GC.Collect();
-            Time("Scene complete all: ");
-        }
-        catch (ProjectException e) { Refused(file, e.Message); }
-        catch (ObjException e) { Refused(file, e.Message); }
-        finally { EndLoadStates(); }
-    }
+        ClosePanels = false, Spinner = ("Loading Scene", "Please Wait..."), WaitFirst = 1f, StartLine = null, ClosePanelsAtEnd = false,
+        Fetch = ProjectFetch.LoggedRequest, ScenePair = true, MarkLoading = true, DecipherFirst = true,
+        RecordNames = true, RefuseEmpty = true, MaterialsFollowSetting = true, LogRecords = true,
+        HistoryFirst = true, Clear = ProjectClear.HiddenRoots, Restore = OlderRestore,
+        CallTextures = SceneTextPass, LogSpecs = true, CollectAfterTextures = true,
+        ReleaseGeometry = true, Placement = ProjectPlacement.Editable, AddressName = false, Timed = timed,
+        ModelInfo = true, ReleaseMemory = true,
+    };
 
     /// <summary>Opens a "~"-joined scene text through the multi-part reader, without materials.</summary>
     public static IEnumerator DownloadAndImportSceneZVK(string url) => Stepped(() => RunLoader(() => ZvkRun(url ?? "")));
