@@ -366,6 +366,48 @@ public class OlderLoaderTests
         Assert.False(SimpleObjectDemo.selected);
     }
 
+    [Theory]
+    [InlineData("reader")]
+    [InlineData("zvk")]
+    public void ObjReaderRoutes_OneRootPerPiece_AtItsCentre_TheLiveOneKeepsTheSceneAndMarksItsParts(string loader)
+    {
+        using var f = OpenEditor();
+        string dir = Folder(f, "route-" + loader);
+        File.WriteAllText(Path.Combine(dir, "r.zvk"), Tri1 + "~" + Tri2.Replace("o B", "o B\n#"));
+        var kept = new SceneObject("Kept") { Tag = "Parent" };
+        Cube("kept", [Lit("K")], new Vector3(9, 0, 0), kept);
+        string url = "file://" + Path.Combine(dir, "r.zvk");
+        if (loader == "reader") Run(f, PaintVerts.DownloadAndImportObjReader(url));
+        else OpenWith(f, loader, url);
+        bool live = loader == "reader";
+        var built = Roots().Where(r => r != kept).OrderBy(r => r.Name).ToArray();
+        // The reader joins group names behind a blank.
+        Assert.Equal([" A", " B"], built.Select(r => r.Name));
+        Assert.Equal(live, !kept.IsDestroyed);
+        Assert.True(Vector3.Distance(new Vector3(-4.5f, 0.5f, 0), built[1].Transform.Position) < 1e-4f, built[1].Transform.Position.ToString());
+        Assert.All(built, r => Assert.Equal(live, r.Transform.GetChild(0).SceneObject.GetComponent<statusholder>()!.Exempt));
+        if (live) Assert.Contains(PaintVerts.plane, built.Select(r => r.Transform.GetChild(0).SceneObject));
+        Assert.False(SimpleObjectDemo.loadflag || SimpleObjectDemo.camreset || (AppMessages.radialspin?.Open ?? false));
+    }
+
+    [Theory]
+    [InlineData("reader", 404)]
+    [InlineData("reader", 200)]
+    [InlineData("zvk", 200)]
+    public void ObjReaderRoutes_AFailedFetchOrAnErrorPage_BuildNothing_WithOneToast(string loader, int status)
+    {
+        using var f = OpenEditor();
+        using var server = new LoopbackServer(_ => (status, "<html><body>Sorry</body></html>"u8.ToArray()));
+        var kept = new SceneObject("Kept") { Tag = "Parent" };
+        Cube("kept", [Lit("K")], Vector3.Zero, kept);
+        int toasts = AppMessages.ToastsShown;
+        if (loader == "reader") Run(f, PaintVerts.DownloadAndImportObjReader(server.Url + "/m.obj"));
+        else OpenWith(f, loader, server.Url + "/m.zvk");
+        Assert.Equal([kept], SceneObject.FindAllWithTag("Parent"));
+        Assert.Equal(toasts + 1, AppMessages.ToastsShown);
+        Assert.False(SimpleObjectDemo.loadflag || SimpleObjectDemo.camreset || (AppMessages.radialspin?.Open ?? false));
+    }
+
     [Fact]
     public void SaveSystemEntry_DoesNothing()
     {
