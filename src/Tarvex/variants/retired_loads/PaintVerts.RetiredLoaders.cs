@@ -251,34 +251,14 @@ public partial class PaintVerts
     };
 
     /// <summary>Opens a "~"-joined scene text through the multi-part reader, without materials.</summary>
-    public static IEnumerator DownloadAndImportSceneZVK(string url) => Stepped(() => RunLoader(() => ZvkRun(url ?? "")));
+    public static IEnumerator DownloadAndImportSceneZVK(string url) => Stepped(() => RunLoader(() => ObjReaderImportAsync(url ?? "", ZvkReader)));
 
-    static async Task ZvkRun(string url)
+    static readonly ReaderOptions ZvkReader = new()
     {
-        string file = FileNameOf(url);
-        AppMessages.showProgressDialog("Loading Scene", "Please Wait...");
-        try
-        {
-            var reader = ObjReader_orig.use ?? throw new ProjectException("no OBJ reader in the scene");
-            Log.Debug("Downloading " + WebGet.Redact(url));
-            var r = await WebGet.GetBytesAsync(url, ImportLimits);
-            await FrameTask.SwitchToMainThread();
-            if (!r.Success) throw new ProjectException(r.Error);
-            Log.Debug("Downloaded " + r.Data!.Length + " bytes");
-            var pieces = r.Text.Split('~').Select(p => p.Replace("#", "", StringComparison.Ordinal)).ToArray();
-            Log.Debug("Objs found " + pieces.Length);
-            var read = ReadPieces(reader, pieces, out var problems);
-            if (!read.Any(p => p.Any(x => x.succeeded && x.objMesh != null)))
-                throw new ProjectException(problems.Count > 0 ? problems[0].TrimEnd() : "no polygons found");
-            if (!mergescene) { ClearRoots(); DeleteObject.ClearAll(); await FrameTask.NextFrame(); }
-            NewRoot("Parent");
-            await BuildPieces(read, new PieceOptions { Exempt = false, MakeActive = false, Deselect = true, KeepEmpty = true });
-            await ImportHold();
-            ReaderFinish();
-        }
-        catch (ProjectException e) { Refused(file, e.Message); }
-        finally { EndLoadStates(); }
-    }
+        Title = "Loading Scene", HoldWhileReading = false, LogFetch = true, StripMarks = true, ReplaceScene = true,
+        Pieces = new PieceOptions { Exempt = false, MakeActive = false, Deselect = true, KeepEmpty = true },
+        FinishAlways = false, EndStates = true,
+    };
 
     // ---- OBJ import generations ----
 
