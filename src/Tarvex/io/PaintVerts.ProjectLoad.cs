@@ -253,25 +253,14 @@ public partial class PaintVerts
             AppMessages.myLog("ztls found " + (mtlGroups?.Length ?? objGroups.Count));
         }
         int count = o.PairToShorter && mtlGroups != null ? Math.Min(objGroups.Count, mtlGroups.Length) : objGroups.Count;
-        string folder = (Path.GetDirectoryName(path) ?? "") + "/";
         // Every group's geometry is parsed at once on workers (its text cut out and encoded there too); they are taken in
         // order, so the first bad group is the one reported.
         var parsing = new List<(string mtl, string? name, int length, Task<List<ObjGeometry>>? geometry)>();
         for (int i = 0; i < count; i++)
         {
             var (start, length) = objGroups[i];
-            int star = objects.AsSpan(start, length).IndexOf('*');
-            string? recordName = null;
-            if (star >= 0)
-            {
-                if (o.RecordNames)
-                {
-                    var after = objects.AsSpan(start + star + 1, length - star - 1);
-                    int next = after.IndexOf('*');
-                    recordName = (next >= 0 ? after[..next] : after).ToString();
-                }
-                length = star;
-            }
+            length = RecordParts(objects.AsSpan(start, length), out var recordName).Length;
+            if (!o.RecordNames) recordName = null;
             string mtl = mtlGroups != null && i < mtlGroups.Length ? mtlGroups[i].Replace("#", "", StringComparison.Ordinal) : "";
             int textLength = length - objects.AsSpan(start, length).Count('#');
             Task<List<ObjGeometry>>? parse = null;
@@ -302,7 +291,7 @@ public partial class PaintVerts
                     catch (ObjException e) { throw new ProjectException(e.Message); }
                 }
                 if (o.Strict && geometry.Count == 0) continue;
-                var textures = o.CallTextures == null && loadMaterials ? await GroupTextures(mtl, folder) : null;
+                var textures = o.CallTextures == null && loadMaterials ? await GroupTextures(mtl, path) : null;
                 groups.Add(new ProjectGroup { mtl = mtl, geometry = geometry, textures = textures, name = recordName, length = length });
             }
         }
@@ -605,25 +594,28 @@ public partial class PaintVerts
         AtomicFile.WriteAllBytes(target, Encoding.UTF8.GetBytes(text));
     }
 
-    /// <summary>The textures a material group names, by the file-name component only, read from the project's folder.</summary>
-    static async Task<Dictionary<string, Texture2D>?> GroupTextures(string mtl, string folder)
+    /// <summary>The textures a material group names, by the file-name component only, read from the project's folder:
+    /// one table per group, each stored value fetched once, a missing file logged.</summary>
+    static async Task<Dictionary<string, Texture2D>?> GroupTextures(string mtl, string path)
     {
         if (mtl.Trim().Length == 0) return null;
-        Dictionary<string, Texture2D>? table = null;
-        foreach (var spec in ObjImporterSimple.ImportMaterialSpecs(mtl))
-            foreach (var key in new[] { "mainTexName", "bumpTexName", "matCapTexName" })
-            {
-                if (spec.GetString(key) is not { Length: > 0 } stored || table?.ContainsKey(stored) == true) continue;
-                string file = Path.GetFileName(stored.Replace('\\', '/'));
-                string local = Path.Combine(folder, file);
-                if (file.Length == 0 || !File.Exists(local)) { AppMessages.myLog("Texture not found " + file); continue; }
-                var (tex, error) = await WebGet.GetTextureAsync("file://" + local, TextureFit, TextureHardLimit, ImportLimits);
-                if (tex == null) { AppMessages.myLog("Texture " + file + ": " + error); AppMessages.PictureRefused(file, error); continue; }
-                tex.Name = Path.GetFileNameWithoutExtension(file);
-                (table ??= new())[stored] = tex;
-            }
-        return table;
+        return await RunTexturePass(ObjImporterSimple.ImportMaterialSpecs(mtl), path, GroupPass, null, []);
     }
+
+    static TexturePass GroupPass => new()
+    {
+        Keys = MainBumpMatcap, SkipKnown = true, CheckExists = true,
+        MissingText = (_, file) => "Texture not found " + file,
+        Fetch = async (texUrl, _) =>
+        {
+            var (tex, error) = await WebGet.GetTextureAsync(texUrl, TextureFit, TextureHardLimit, ImportLimits);
+            if (tex != null) return tex;
+            string file = FileNameOf(texUrl);
+            AppMessages.myLog("Texture " + file + ": " + error);
+            AppMessages.PictureRefused(file, error);
+            return null;
+        },
+    };
 
     /// <summary>Clears the open scene for a project: model roots, editable objects, mirror copies and lathe previews,
     /// the tube tool's points, the active object and the old history.</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Numerics;
 using Tarvex.Engine;
 
@@ -26,28 +25,6 @@ public partial class PaintVerts
         while (!t.IsCompleted) yield return null;
     }
 
-    static void Refused(string file, string reason)
-    {
-        AppMessages.myLog("Not opened: " + reason);
-        AppMessages.showToast("Could not open " + file + ": " + reason);
-    }
-
-    [Conditional("DEBUG")]
-    static void Timing(string label)
-    {
-        sw.Stop();
-        Log.Debug(label + sw.Elapsed.ToString(@"s\.ffffff", System.Globalization.CultureInfo.InvariantCulture));
-        sw.Restart();
-    }
-
-    static async Task<string> FetchText(string url)
-    {
-        using var request = new WebGetRequest(url, ImportLimits);
-        return await TextOf(request, toast: false) ?? throw new ProjectException(request.Error.Length > 0 ? request.Error : "it cannot be read");
-    }
-
-    static bool IsProjectAddress(string url) => url.Contains(".zvproj", StringComparison.OrdinalIgnoreCase);
-
     static async Task<Texture2D?> RequestTexture(string url)
     {
         using var request = WebGetRequest.Texture(url, ImportLimits);
@@ -59,48 +36,41 @@ public partial class PaintVerts
     // ---- OBJ download and import ----
 
     /// <summary>Fetches an OBJ and builds it without materials under a root "Parent" at its centre.</summary>
-    public static IEnumerator DownloadAndImportOBJ(string url) => Stepped(() => RunLoader(() => ObjPlainRun(url ?? "")));
+    public static IEnumerator DownloadAndImportOBJ(string url) => Stepped(() => RunLoader(() => ImportRun(url ?? "", PlainObj)));
 
-    static async Task ObjPlainRun(string url)
+    // One record at once, no materials; the reduced set-up: box colliders, the per-object state, nothing shifted.
+    static ImportOptions PlainObj => new()
     {
-        string file = FileNameOf(url);
-        try
-        {
-            Log.Debug("Downloading " + WebGet.Redact(url));
-            var r = await WebGet.GetBytesAsync(url, ImportLimits);
-            await FrameTask.SwitchToMainThread();
-            Log.Debug(r.Success ? "Downloaded " + r.Data!.Length + " bytes" : r.Error);
-            if (!r.Success) { AppMessages.showToast(FetchMessage(r, url, file)); return; }
-            var built = r.Text.Length > 0 ? ObjImporterSimple.Import(r.Text, null, null, NoTurn, Vector3.One, Vector3.Zero, true, false, true) : null;
-            if (built == null) { AppMessages.showToast("No polygons found in " + file); return; }
-            SculptEngine.AddtoHistory();
-            built.AddComponent<BoxCollider>();
-            built.AddComponent<statusholder>();
-            // Centre of its own mesh; of its parts' mesh centres when the meshes sit on parts (the origin without parts).
-            Vector3 c;
-            if (built.GetComponent<MeshFilter>()?.SharedMesh is { } own) c = CenterPivot(own);
-            else
-            {
-                var parts = built.GetComponentsInChildren<MeshFilter>().Where(m => m.SharedMesh != null).ToArray();
-                c = parts.Length == 0 ? Vector3.Zero : parts.Aggregate(Vector3.Zero, (s, m) => s + m.Transform.TransformPoint(CenterPivot(m.SharedMesh!))) / parts.Length;
-            }
-            var root = NewRoot("Parent");
-            root.Transform.Position = c;
-            built.Transform.SetParent(root.Transform, true);
-        }
-        catch (ObjException e) { AppMessages.showToast(e.Message); }
-        finally { EndLoadStates(); }
-    }
+        Open = ImportOpen.None, Fetch = ModelFetch.Quiet, Materials = MaterialFetch.None,
+        Entry = ImporterEntry.Import, Importer = ImporterCall.AllGroups with { SubMeshPerGroup = false },
+        HistoryBeforeSetUp = true,
+        SetUp = new SetUpOptions { Full = false, MultiRoot = "Parent", FrameWaits = false, Overlays = false, NameAfterFirstPart = false },
+        End = ImportEnd.LoadStates,
+    };
 
     /// <summary>Fetches an OBJ with its MTL and the textures found in the model's folder, builds it as an editable model
     /// and frames it.</summary>
-    public static IEnumerator DownloadAndImportSimpleOBJ(string url) => Stepped(() => RunLoader(() => ObjSimpleRun(url ?? "")));
+    public static IEnumerator DownloadAndImportSimpleOBJ(string url) => Stepped(() => RunLoader(() => ImportRun(url ?? "", SimpleObj)));
 
-    static TexturePass SimpleObjPass => new()
+    static ImportOptions SimpleObj => new()
     {
-        Keys = MainBumpMatcap, CheckExists = true, LogMainAddress = true,
-        ToastMissing = MainBumpMatcap,
-        Fetch = (u, _) => FetchTextureLogged(u, "Error at texture "),
+        Open = ImportOpen.Spinner, WaitFirst = 1f, Fetch = ModelFetch.Logged, Materials = MaterialFetch.Logged,
+        Textures = new TexturePass
+        {
+            Keys = MainBumpMatcap, CheckExists = true, LogMainAddress = true,
+            ToastMissing = MainBumpMatcap,
+            Fetch = (u, _) => FetchTextureLogged(u, "Error at texture "),
+        },
+        SpecLines = (url, folder, count) =>
+        {
+            AppMessages.myLog("url " + url);
+            AppMessages.myLog("path " + folder);
+            AppMessages.myLog("mtls " + count);
+        },
+        CollectAfterTextures = true, MaterialsFollowSetting = true,
+        Entry = ImporterEntry.Import, Importer = ImporterCall.AllGroups,
+        HistoryBeforeSetUp = true, SetUp = new SetUpOptions(), Hold = true,
+        End = ImportEnd.LoadStates, ReleaseMemory = true,
     };
 
     static async Task<Texture2D?> FetchTextureLogged(string url, string prefix)
@@ -109,61 +79,6 @@ public partial class PaintVerts
         await FrameTask.SwitchToMainThread();
         if (tex == null) AppMessages.myLog(prefix + error);
         return tex;
-    }
-
-    static async Task ObjSimpleRun(string url)
-    {
-        string file = FileNameOf(url);
-        AppMessages.showProgressDialog("Loading Scene", "Please Wait...");
-        try
-        {
-            await FrameTask.DelaySeconds(1f);
-            Log.Debug("Downloading " + WebGet.Redact(url) + " with materials ");
-            AppMessages.myLog("Downloading " + WebGet.Redact(url) + " with materials ");
-            string mtlUrl = MtlAddress(url);
-            var obj = await WebGet.GetBytesAsync(url, ImportLimits);
-            await FrameTask.SwitchToMainThread();
-            string objString = "";
-            if (obj.Success) { objString = obj.Text; AppMessages.myLog("Downloaded at obj data bytes " + obj.Data!.Length); }
-            else AppMessages.myLog("Obj error : " + obj.Error);
-            AppMessages.myLog("Downloading mtl file at " + WebGet.Redact(mtlUrl) + " ");
-            var mtl = await WebGet.GetBytesAsync(mtlUrl, ImportLimits);
-            await FrameTask.SwitchToMainThread();
-            string? mtlString = null;
-            if (mtl.Success) { mtlString = mtl.Text; AppMessages.myLog("Downloaded at mtl data bytes " + mtl.Data!.Length); }
-            else AppMessages.myLog("Mtl error: " + mtl.Error);
-            if (!obj.Success) { AppMessages.showToast(FetchMessage(obj, url, file)); return; }
-
-            Dictionary<string, Texture2D>? textures = null;
-            if (loadMaterials && !string.IsNullOrEmpty(mtlString))
-            {
-                AppMessages.myLog("url " + WebGet.Redact(url));
-                AppMessages.myLog("path " + Folder(StripFile(url)));
-                var specs = ObjImporterSimple.ImportMaterialSpecs(mtlString);
-                AppMessages.myLog("mtls " + specs.Length);
-                textures = await RunTexturePass(specs, url, SimpleObjPass, null, []);
-                GC.Collect();
-                GC.WaitForPendingFinalizers();
-            }
-            if (!loadMaterials) mtlString = null;
-            var built = objString.Length > 0 ? ObjImporterSimple.Import(objString, mtlString, textures, NoTurn, Vector3.One, Vector3.Zero, true, true, true) : null;
-            if (built == null) { AppMessages.showToast("No polygons found in " + file); return; }
-            SculptEngine.AddtoHistory();
-            await SetUpImported(built, new SetUpOptions());
-            await FrameTask.EndOfFrame();
-            await ImportHold();
-            UpdateModelInfo();
-            SelectionManager.highlighttime = Time.TimeSinceStart;
-            MainGui.importobject = false;
-            MainGui.objectreset = true;
-        }
-        catch (ObjException e) { AppMessages.showToast(e.Message); }
-        finally
-        {
-            try { await Device.UnloadUnusedAssets(); } catch (Exception e) { Log.Exception(e, "unload"); }
-            GC.Collect();
-            EndLoadStates();
-        }
     }
 
     // ---- Projects ----
@@ -253,7 +168,7 @@ public partial class PaintVerts
     /// <summary>Opens a "~"-joined scene text through the multi-part reader, without materials.</summary>
     public static IEnumerator DownloadAndImportSceneZVK(string url) => Stepped(() => RunLoader(() => ObjReaderImportAsync(url ?? "", ZvkReader)));
 
-    static readonly ReaderOptions ZvkReader = new()
+    static ReaderOptions ZvkReader => new()
     {
         Title = "Loading Scene", HoldWhileReading = false, LogFetch = true, StripMarks = true, ReplaceScene = true,
         Pieces = new PieceOptions { Exempt = false, MakeActive = false, Deselect = true, KeepEmpty = true },
@@ -264,71 +179,27 @@ public partial class PaintVerts
 
     /// <summary>Fetches an OBJ with its MTL (when the file is there) and textures, imports it on the pool and sets it up
     /// as editable parts; opens no spinner and leaves the scene's models in place.</summary>
-    public static Task DownloadAndImportSimpleAsyncOBJOrig(string url) => RunLoader(() => AsyncObjRun(url ?? ""));
+    public static Task DownloadAndImportSimpleAsyncOBJOrig(string url) => RunLoader(() => ImportRun(url ?? "", AsyncObjOrig));
 
-    static TexturePass AsyncObjPass => OncePerCallPass with { Fetch = (u, _) => GetTextureAsyncOwned(u) };
+    static ImportOptions AsyncObjOrig => new()
+    {
+        Open = ImportOpen.None, Fetch = ModelFetch.Request, Materials = MaterialFetch.LocalOnly,
+        Textures = OncePerCallPass with { Fetch = (u, _) => GetTextureAsyncOwned(u) },
+        SpecLines = (_, folder, count) =>
+        {
+            AppMessages.myLog("path " + folder);
+            AppMessages.myLog("Found mtls " + count + " loadMaterials " + (loadMaterials ? "True" : "False"));
+        },
+        MaterialsFollowSetting = true, LogObjects = true,
+        Entry = ImporterEntry.ImportAsyncOnPool, Importer = ImporterCall.AllGroups,
+        SetUp = new SetUpOptions { FrameWaits = false, NameSingleRoot = true }, Timed = true,
+        End = ImportEnd.Frame,
+    };
 
     static async Task<Texture2D?> GetTextureAsyncOwned(string url)
     {
         using var request = WebGetRequest.Texture(url, ImportLimits);
         return await GetTextureAsync(request);
-    }
-
-    static async Task AsyncObjRun(string url)
-    {
-        string mtlUrl = MtlAddress(url);
-        string? objText;
-        using (var request = new WebGetRequest(url, ImportLimits)) objText = await GetTextAsync(request);
-        string folder = Folder(StripFile(url));
-        string mtlFile = FileNameOf(mtlUrl);
-        string? mtlText = null;
-        if (loadMaterials)
-        {
-            if (!IsWeb(url) && File.Exists(folder + mtlFile))
-            {
-                AppMessages.myLog("Mtl file was found at " + WebGet.Redact(mtlUrl));
-                using var m = new WebGetRequest(mtlUrl, ImportLimits);
-                mtlText = await GetTextAsync(m);
-            }
-            else AppMessages.myLog("Mtl file not found at " + folder + mtlFile);
-        }
-        Dictionary<string, Texture2D>? textures = null;
-        if (loadMaterials && !string.IsNullOrEmpty(mtlText))
-        {
-            AppMessages.myLog("path " + folder);
-            var specs = await ObjImporterSimple.ImportMaterialSpecsAsync(mtlText);
-            AppMessages.myLog("Found mtls " + specs.Length + " loadMaterials " + (loadMaterials ? "True" : "False"));
-            sw.Restart();
-            textures = await RunTexturePass(specs, url, AsyncObjPass, null, []);
-            Timing("Scene load Materials: ");
-        }
-        if (!loadMaterials) mtlText = null;
-        AppMessages.myLog("Loading objects " + (objText?.Length ?? 0));
-        if (!string.IsNullOrEmpty(objText))
-        {
-            sw.Restart();
-            try
-            {
-                // The task starts on the pool; the importer makes its objects on the main thread.
-                var root = await Task.Run(async () =>
-                {
-                    await FrameTask.SwitchToMainThread();
-                    return await ObjImporterSimple.ImportAsync(objText, mtlText, textures, NoTurn, Vector3.One, Vector3.Zero, true, true, true);
-                });
-                await FrameTask.SwitchToMainThread();
-                Timing("Scene objimporter part 1: ");
-                if (root != null)
-                {
-                    await SetUpImported(root, new SetUpOptions { FrameWaits = false, NameSingleRoot = true });
-                    Timing("Scene objimporter part 2: ");
-                    Timing("Scene objimporter part 3: ");
-                    Timing("Scene Applyig material: ");
-                }
-                else AppMessages.showToast("No polygons found in " + FileNameOf(url));
-            }
-            catch (ObjException e) { AppMessages.showToast(e.Message); }
-        }
-        await FrameTask.NextFrame();
     }
 
     /// <summary>Imports the texts with all groups as objects and submeshes; the first argument is not read.</summary>
