@@ -330,7 +330,7 @@ public partial class PaintVerts
     {
         if (!loadMaterials || string.IsNullOrEmpty(mtlString)) return null;
         var specs = await ObjImporterSimple.ImportMaterialSpecsAsync(mtlString);
-        o.SpecLines?.Invoke(WebGet.Redact(url), Folder(StripFile(url)), specs.Length);
+        o.SpecLines?.Invoke(WebGet.Redact(url), ModelFolder(url), specs.Length);
         sw.Restart();
         var table = await RunTexturePass(specs, url, o.Textures!, null, []);
         if (o.CollectAfterTextures) { GC.Collect(); GC.WaitForPendingFinalizers(); }
@@ -358,7 +358,7 @@ public partial class PaintVerts
             {
                 if (!loadMaterials) return null;
                 string mtlUrl = MtlAddress(url);
-                string folder = Folder(StripFile(url)), mtlFile = FileNameOf(mtlUrl);
+                string folder = ModelFolder(url), mtlFile = FileNameOf(mtlUrl);
                 if (IsWeb(url) || !File.Exists(folder + mtlFile))
                 {
                     AppMessages.myLog("Mtl file not found at " + folder + mtlFile);
@@ -408,7 +408,7 @@ public partial class PaintVerts
     // Logs the model's folder and, for a local one when asked, the files in it.
     static void CheckFolder(string url, bool list)
     {
-        string path = Folder(StripFile(url));
+        string path = ModelFolder(url);
         AppMessages.myLog("Check folder  " + WebGet.Redact(path));
         if (list && !IsWeb(url)) LogFolder(path);
     }
@@ -525,7 +525,7 @@ public partial class PaintVerts
             var rel = string.Join('/', kept.Select(Uri.EscapeDataString));
             return new Uri(new Uri(modelUrl), rel).ToString();
         }
-        var folder = Folder(StripFile(modelUrl));
+        var folder = ModelFolder(modelUrl);
         var local = folder + string.Join('/', kept);
         if (!File.Exists(local))
         {

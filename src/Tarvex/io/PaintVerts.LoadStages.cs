@@ -94,7 +94,7 @@ public partial class PaintVerts
     internal static async Task<Dictionary<string, Texture2D>?> RunTexturePass(Dictionary<string, object?>[] specs, string url, TexturePass o,
         Dictionary<string, Texture2D>? table, List<string> requested)
     {
-        string folder = IsWeb(url) ? Folder(url) : LocalFolder(StripFile(url));
+        string folder = ModelFolder(url);
         foreach (var spec in specs)
             foreach (var key in o.Keys)
             {
@@ -131,9 +131,12 @@ public partial class PaintVerts
         return slash >= 0 ? stored[(slash + 1)..] : stored;
     }
 
-    // The folder of a local path through its last "/" (a "#" or "?" in it is part of the name).
-    static string LocalFolder(string path)
+    /// <summary>The folder of a model's address: a web address's through its last "/" before the query; a local path's
+    /// through its last "/" (a "#" or "?" there is part of a name).</summary>
+    internal static string ModelFolder(string url)
     {
+        if (IsWeb(url)) return Folder(url);
+        var path = StripFile(url);
         int slash = path.LastIndexOf('/');
         return slash >= 0 ? path[..(slash + 1)] : "";
     }

@@ -368,7 +368,7 @@ public partial class PaintVerts
             string? mtl = g.mtl;
             if (o.CallTextures != null && loadMaterials && mtl.Length > 0)
             {
-                if (o.LogSpecs) AppMessages.myLog("path " + Folder(path));
+                if (o.LogSpecs) AppMessages.myLog("path " + ModelFolder(url));
                 var specs = await ObjImporterSimple.ImportMaterialSpecsAsync(mtl);
                 if (o.LogSpecs) AppMessages.myLog("Found mtls " + specs.Length + " loadMaterials " + (loadMaterials ? "True" : "False"));
                 sw.Restart();

@@ -164,7 +164,9 @@ public class OlderLoaderTests
         using var f = OpenEditor(clear: false);
         string good = WriteBoat(f, true);
         var start = new SceneObject("Start") { Tag = "Parent" };
-        Cube("start", [Lit("S")], Vector3.Zero, start);
+        var painted = Cube("start", [Lit("S")], Vector3.Zero, start).SharedMesh!;
+        painted.SetColors(Enumerable.Range(0, painted.VertexCount).Select(i => new Color(i % 2, 0.5f, 0.25f, 1)).ToArray());
+        var paint = painted.ColorsSpan.ToArray();
         PaintVerts.plane = start.Transform.GetChild(0).SceneObject;
         SculptEngine.AddtoHistory();
         string dir = Path.GetDirectoryName(good)!;
@@ -182,13 +184,14 @@ public class OlderLoaderTests
         if (kind == "no key") { Preferences.SetString(Cipher.KeyPreference, ""); Preferences.SetString(Cipher.IvPreference, ""); }
         var before = SceneObject.FindAllWithTag("Parent").ToArray();
         int toasts = AppMessages.ToastsShown;
-        int changes = DeleteObject.SceneChanges;
+        int changes = DeleteObject.SceneChanges, steps = DeleteObject.RegisteredSteps;
         OpenWith(f, loader, url);
 
         Assert.Equal(toasts + 1, AppMessages.ToastsShown);
         Assert.Equal(before.Select(o => o.Name), SceneObject.FindAllWithTag("Parent").Select(o => o.Name));
         Assert.Same(start.Transform.GetChild(0).SceneObject, PaintVerts.plane);
-        Assert.Equal(changes, DeleteObject.SceneChanges);
+        Assert.Equal((changes, steps), (DeleteObject.SceneChanges, DeleteObject.RegisteredSteps));
+        Assert.Equal(paint, painted.ColorsSpan.ToArray());
         Assert.False(AppMessages.radialspin?.Open ?? false);
         Assert.False(PaintVerts.IsLoadingScene || SimpleObjectDemo.loadflag || SimpleObjectDemo.camreset || PaintVerts.rebuilding || SculptEngine.IsReadySculpt);
         if (kind == "no key") Assert.Contains("no project key is set", AppMessages.staticmyToast!.Text);
@@ -260,6 +263,22 @@ public class OlderLoaderTests
         Assert.Equal(everyTime ? new Color32(0, 0, 200, 255) : null, SlotTexel(root, "M2"));
         Assert.Equal(toasts, AppMessages.ToastsShown - before);
         if (toasts == 1) Assert.Contains("Image file not found", AppMessages.staticmyToast!.Text);
+    }
+
+    [Theory]
+    [InlineData("live")]
+    [InlineData("old")]
+    [InlineData("async")]
+    [InlineData("scene")]
+    public void ProjectInAFolderWhoseNameHoldsAHash_FindsItsTextures(string loader)
+    {
+        using var f = OpenEditor();
+        string dir = Folder(f, "c#" + loader);
+        File.WriteAllBytes(Path.Combine(dir, "w.png"), Png(200, 0, 0));
+        string file = WriteProject(dir, "h.zvproj", TwoMatObj + "*Q~", "newmtl M1\nKd 1 1 1\nmap_Kd w.png\n@");
+        PaintVerts.loadMaterials = true;
+        OpenWith(f, loader, "file://" + file);
+        Assert.Equal(new Color32(200, 0, 0, 255), SlotTexel(Roots().Single(), "M1"));
     }
 
     [Fact]
@@ -480,6 +499,26 @@ public class OlderLoaderTests
         var tex = MainTexture(root);
         Assert.Equal("w.v2", tex?.Name);
         Assert.False(AppMessages.radialspin?.Open ?? false);
+    }
+
+    [Theory]
+    [InlineData("live")]
+    [InlineData("simple")]
+    [InlineData("orig")]
+    public void ObjInAFolderWhoseNameHoldsAHash_FindsItsTexture(string loader)
+    {
+        using var f = OpenEditor();
+        string dir = Folder(f, "m#" + loader);
+        File.WriteAllText(Path.Combine(dir, "m.obj"), "mtllib m.mtl\nusemtl W\n" + Tri1);
+        File.WriteAllText(Path.Combine(dir, "m.mtl"), "newmtl W\nKd 1 1 1\nmap_Kd w.png\n");
+        File.WriteAllBytes(Path.Combine(dir, "w.png"), Png(10, 200, 30));
+        PaintVerts.loadMaterials = true;
+        string url = "file://" + Path.Combine(dir, "m.obj");
+        if (loader == "live") Run(f, PaintVerts.DownloadAndImportSimpleFileAs(url));
+        else if (loader == "simple") Run(f, PaintVerts.DownloadAndImportSimpleOBJ(url));
+        else Run(f, PaintVerts.DownloadAndImportSimpleAsyncOBJOrig(url));
+        f.Seconds(0.3f);
+        Assert.Equal(new Color32(10, 200, 30, 255), MainTexture(Roots().Single())?.GetPixels32()[0]);
     }
 
     [Fact]

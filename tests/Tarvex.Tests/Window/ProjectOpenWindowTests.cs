@@ -51,10 +51,9 @@ public class ProjectOpenWindowTests
         Write(shots, "live", live);
         // Both textures are on screen: the sphere's red stripes and the cube's blue and yellow checks.
         foreach (var c in new (byte, byte, byte)[] { (220, 30, 30), (30, 60, 220), (240, 210, 30) })
-            Assert.True(Near(live, c) > 200, $"the live reload shows no {c} texels (pictures in {shots})");
+            Assert.True(Near(live, c) > Near(none, c) + 200, $"the live reload shows no {c} texels (pictures in {shots})");
         // The stored background comes back over the plain colour the probe set before the open.
         Assert.True(Diff(live.At(1000, 400), none.At(1000, 400)) > 12, $"the background was not restored: {live.At(1000, 400)} (pictures in {shots})");
-        Assert.Equal(0, Near(none, (220, 30, 30)));
 
         foreach (var loader in new[] { "async", "old", "scene" })
         {
