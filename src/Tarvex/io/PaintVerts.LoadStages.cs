@@ -241,9 +241,7 @@ public partial class PaintVerts
     {
         if (o.Full)
         {
-            if (part.GetComponent<statusholder>() == null) part.AddComponent<statusholder>();
-            if (part.GetComponent<OutlineEffect>() == null) part.AddComponent<OutlineEffect>();
-            (part.GetComponent<MirrorTool>() ?? part.AddComponent<MirrorTool>()).source = true;
+            AddEditableComponents(part, collider: false);
             part.Layer = EditorLayers.Selected;
             part.Tag = "Finish";
             return;
@@ -264,8 +262,8 @@ public partial class PaintVerts
         rebuilding = false;
     }
 
-    /// <summary>Removes the model roots (unless merging): "Parents found" debug line, active object cleared.</summary>
-    /// <summary>With <paramref name="hide"/> the roots are only hidden, so the history step recorded before brings them back.</summary>
+    /// <summary>Removes the model roots: "Parents found" debug line, active object cleared. With <paramref name="hide"/>
+    /// the roots are only hidden, so the history step recorded before brings them back.</summary>
     internal static void ClearRoots(bool hide = false)
     {
         var roots = SceneObject.FindAllWithTag("Parent");
