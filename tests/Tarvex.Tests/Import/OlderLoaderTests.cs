@@ -582,6 +582,20 @@ public class OlderLoaderTests
         Assert.Equal([kept], Roots().Where(r => r.ActiveInHierarchy));
     }
 
+    [Fact]
+    public void PlainObj_OfSeveralParts_RootAtTheMeanOfTheirCentres_BoxCollidersOnTheParts_NothingShifted()
+    {
+        using var f = OpenEditor();
+        string dir = Folder(f, "plain3");
+        File.WriteAllText(Path.Combine(dir, "p.obj"), ThreeParts);
+        Run(f, PaintVerts.DownloadAndImportOBJ("file://" + Path.Combine(dir, "p.obj")));
+        var root = Roots().Single();
+        Assert.Equal("Parent", root.Name);
+        Assert.True(Vector3.Distance(ThreeCentre, root.Transform.Position) < 1e-4f, root.Transform.Position.ToString());
+        Assert.Equal(3, root.GetComponentsInChildren<MeshFilter>().Count(m => m.SceneObject.GetComponent<BoxCollider>() != null));
+        Assert.Equal(new Vector3(0, 1, 0), WorldCorners(root)[2]);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
