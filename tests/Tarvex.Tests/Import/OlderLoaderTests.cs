@@ -371,6 +371,25 @@ public class OlderLoaderTests
         Assert.True(Vector3.Distance(new Vector3(-4.5f, 0.5f, 0), b.Transform.Position) < 1e-4f, b.Transform.Position.ToString());
     }
 
+    const string Tri3 = "o C\nv 8 0 0\nv 9 0 0\nv 8 1 0\nf 1 2 3\n";
+
+    [Theory]
+    [InlineData("live", "@", 3)]
+    [InlineData("async", "@", 2)]
+    [InlineData("old", "@", 2)]
+    [InlineData("scene", "@", 2)]
+    [InlineData("async", "@@@@", 3)]
+    [InlineData("old", "@@@@", 3)]
+    [InlineData("scene", "@@@@", 3)]
+    public void Pairing_TheOlderLoadersBuildUpToTheShorterList_TheLiveReloadEveryRecord(string loader, string materials, int built)
+    {
+        using var f = OpenEditor();
+        // Three object records; two material records ("@") or five ("@@@@").
+        string file = WriteProject(Folder(f, "pair-" + loader + materials.Length), "p.zvproj", Tri1 + "*A~" + Tri2 + "*B~" + Tri3 + "*C", materials);
+        OpenWith(f, loader, "file://" + file);
+        Assert.Equal(built, Roots().Length);
+    }
+
     [Fact]
     public void ZvkReader_NamesUnnamedParts_LeavesItsEmptyRoot_AndKeepsMarksOut()
     {
