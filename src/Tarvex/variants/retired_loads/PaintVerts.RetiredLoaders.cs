@@ -4,9 +4,9 @@ using Tarvex.Engine;
 
 namespace Tarvex;
 
-// Older loaders of models, projects and scene texts, each a set of options over the shared load stages. A file that
-// fails any step before the scene is touched is refused with one toast and clears nothing; every way out closes the
-// spinner and clears the load flags.
+// Older loaders of models, projects and scene texts, each a set of options over the live import run, the project open or
+// the OBJ reader route. A file that fails any step before the scene is touched is refused with one toast and clears
+// nothing; every way out of a loader that shows the spinner closes it and clears the load flags.
 public partial class PaintVerts
 {
     static readonly Quaternion NoTurn = Quaternion.Identity;
