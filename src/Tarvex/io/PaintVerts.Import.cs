@@ -47,19 +47,107 @@ public partial class PaintVerts
         }
     }
 
-    /// <summary>How a model import fetches, finds its materials and textures and builds what it opens.</summary>
+    /// <summary>How the import opens.</summary>
+    internal enum ImportOpen
+    {
+        /// <summary>Gizmo off, the progress bar, "DownloadAndImportFileAs started".</summary>
+        Progress,
+        /// <summary>The busy spinner "Loading Scene".</summary>
+        Spinner,
+        /// <summary>Nothing shown.</summary>
+        None,
+    }
+
+    /// <summary>Where the model's bytes come from.</summary>
+    internal enum ModelFetch
+    {
+        /// <summary>Mapped when local (see <see cref="ImportOptions.MapLocal"/>), else fetched with the progress bar.</summary>
+        Loader,
+        /// <summary>Fetched with debug lines only.</summary>
+        Quiet,
+        /// <summary>Fetched with the older loader's "with materials" lines.</summary>
+        Logged,
+        /// <summary>A prepared text request (its failure toasted by it).</summary>
+        Request,
+    }
+
+    /// <summary>Where the material text comes from.</summary>
+    internal enum MaterialFetch
+    {
+        /// <summary>The MTL beside the model, else (see <see cref="ImportOptions.MtlLibraries"/>) the libraries it names.</summary>
+        Beside,
+        /// <summary>The MTL beside the model, with the older loader's lines.</summary>
+        Logged,
+        /// <summary>A local MTL beside the model that exists, as a prepared request; only with materials on.</summary>
+        LocalOnly,
+        /// <summary>No materials.</summary>
+        None,
+    }
+
+    /// <summary>Which importer entry builds the model.</summary>
+    internal enum ImporterEntry
+    {
+        /// <summary><c>ImportInBackground</c> on the bytes, with the reading policy.</summary>
+        InBackground,
+        /// <summary><c>Import</c> on the text, at once.</summary>
+        Import,
+        /// <summary><c>ImportAsync</c> started from the pool (the scene objects made on the main thread).</summary>
+        ImportAsyncOnPool,
+    }
+
+    /// <summary>How the import ends on every way out.</summary>
+    internal enum ImportEnd
+    {
+        /// <summary>Memory given back, progress bar and panel closed, the object list refreshed.</summary>
+        Live,
+        /// <summary>Spinner and every load flag cleared.</summary>
+        LoadStates,
+        /// <summary>One frame.</summary>
+        Frame,
+    }
+
+    /// <summary>How a model import fetches, finds its materials and textures and builds what it opens. The live import
+    /// is the default set; the older OBJ loaders are further sets.</summary>
     internal sealed record ImportOptions
     {
+        public ImportOpen Open { get; init; } = ImportOpen.Progress;
+        /// <summary>Seconds waited before the fetch.</summary>
+        public float WaitFirst { get; init; }
+        public ModelFetch Fetch { get; init; } = ModelFetch.Loader;
         /// <summary>A local model within the limit is mapped (read from the page cache, no private copy) instead of fetched.</summary>
         public bool MapLocal { get; init; } = true;
+        public MaterialFetch Materials { get; init; } = MaterialFetch.Beside;
         /// <summary>Without an MTL beside the model, the libraries its "mtllib" lines name are tried.</summary>
         public bool MtlLibraries { get; init; } = true;
         /// <summary>A local model's folder is listed in the log.</summary>
         public bool ListFolder { get; init; } = true;
-        /// <summary>Texture keys of each material, in the order they are fetched.</summary>
+        /// <summary>Texture keys of each material, in the order they are fetched (live pass).</summary>
         public string[] TextureKeys { get; init; } = MainBumpMatcap;
+        /// <summary>The older loaders' texture pass (none: the live pass, next to the model with its subfolders, the missing
+        /// ones toasted once).</summary>
+        public TexturePass? Textures { get; init; }
+        /// <summary>Lines written before the older pass: the address, the model's folder and the number of materials.</summary>
+        public Action<string, string, int>? SpecLines { get; init; }
+        /// <summary>A garbage collection after the older pass.</summary>
+        public bool CollectAfterTextures { get; init; }
+        /// <summary>With materials off the model is built without its material text.</summary>
+        public bool MaterialsFollowSetting { get; init; }
+        /// <summary>"Loading objects" + the length of the model's text before the import.</summary>
+        public bool LogObjects { get; init; }
+        public ImporterEntry Entry { get; init; } = ImporterEntry.InBackground;
         /// <summary>What the OBJ importer is given.</summary>
         public required ImporterCall Importer { get; init; }
+        /// <summary>A history step is recorded once the model is built, before it is set up.</summary>
+        public bool HistoryBeforeSetUp { get; init; }
+        /// <summary>How the built model becomes editable (none: the live placement, named after its address, rooted and framed).</summary>
+        public SetUpOptions? SetUp { get; init; }
+        /// <summary>After the set-up: the import hold of the camera, the statistics and the import state cleared.</summary>
+        public bool Hold { get; init; }
+        /// <summary>Stage timing lines (debug builds).</summary>
+        public bool Timed { get; init; }
+        public ImportEnd End { get; init; } = ImportEnd.Live;
+        /// <summary>Unused assets unloaded and garbage collected at the end (older loaders).</summary>
+        public bool ReleaseMemory { get; init; }
     }
 
     /// <summary>The placement and grouping choices handed to the OBJ importer (the placement is accepted, not applied).</summary>
@@ -68,45 +156,86 @@ public partial class PaintVerts
         public static readonly ImporterCall AllGroups = new(Quaternion.Identity, Vector3.Zero, Vector3.Zero, true, true, true);
     }
 
+    /// <summary>The model's data as fetched: bytes (mapped or downloaded) and, when the fetch gave one, its text.</summary>
+    sealed class ModelData
+    {
+        public ReadOnlyMemory<byte> bytes;
+        public MappedFile? mapped;
+        public string? text;
+        public string Text => text ??= Encoding.UTF8.GetString(bytes.Span);
+        public bool Blank => text != null ? string.IsNullOrWhiteSpace(text) : bytes.Length == 0 || bytes.Span.IndexOfAnyExcept(" \t\r\n"u8) < 0;
+        public void Release() { bytes = default; text = null; mapped?.Dispose(); mapped = null; }
+    }
+
     static async Task ImportRun(string url, ImportOptions o)
     {
-        gizmoScript.type = -1;
-        AppMessages.showProgressLoaderDialog("Processs", "nothing");
-        AddToLog("DownloadAndImportFileAs started");
+        switch (o.Open)
+        {
+            case ImportOpen.Progress:
+                gizmoScript.type = -1;
+                AppMessages.showProgressLoaderDialog("Processs", "nothing");
+                AddToLog("DownloadAndImportFileAs started");
+                break;
+            case ImportOpen.Spinner:
+                AppMessages.showProgressDialog("Loading Scene", "Please Wait...");
+                break;
+        }
         string file = FileNameOf(url);
-        ReadOnlyMemory<byte> objBytes = default;
-        MappedFile? mapped = null;
+        ModelData? model = null;
         string? mtlString = null;
         Dictionary<string, Texture2D>? textures = null;
         var pv = Instance;
         try
         {
-            (objBytes, mapped, bool fetched) = await ImportFetch(url, file, o);
-            if (!fetched) return;
-            mtlString = await ImportMaterials(url, objBytes, o);
-            textures = await ImportTextures(url, file, mtlString, o);
+            if (o.WaitFirst > 0) await FrameTask.DelaySeconds(o.WaitFirst);
+            model = await ImportFetch(url, file, o);
+            if (model == null) return;
+            mtlString = await ImportMaterials(url, model, o);
+            textures = o.Textures == null ? await ImportTextures(url, file, mtlString, o) : await OlderTextures(url, mtlString, o);
+            if (o.MaterialsFollowSetting && !loadMaterials) mtlString = null;
+            if (o.LogObjects) AppMessages.myLog("Loading objects " + model.Text.Length);
 
-            if (objBytes.Length == 0 || objBytes.Span.IndexOfAnyExcept(" \t\r\n"u8) < 0)
+            if (model.Blank)
             {
                 AppMessages.showToast("No polygons found in " + file);
                 return;
             }
-            var outcome = new ImportOutcome { file = file };
-            SceneObject? delivered = null;
+            var outcome = o.SetUp == null ? new ImportOutcome { file = file } : null;
+            SceneObject? delivered;
             try
             {
-                var c = o.Importer;
-                await ObjImporterSimple.ImportInBackground(objBytes, mtlString, textures, c.Rotate, c.Scale, c.Translate,
-                    d => delivered = d, c.PerGroup, c.SubMeshPerGroup, c.RightHanded, outcome);
+                sw.Restart();
+                delivered = await ImportEntry(model, mtlString, textures, o, outcome);
+                if (o.Timed) Timing("Scene objimporter part 1: ");
             }
             catch (ObjException e) { AppMessages.showToast(e.Message); return; }
             catch (OutOfMemoryException) { AppMessages.showToast("Not enough memory to import " + file); return; }
-            objBytes = default;
-            mapped?.Dispose();
-            mapped = null;
-            if (pv != null) pv.targetObject = delivered;
-            AddToLog("Done importing model");
-            if (SceneObject.Exists(delivered)) await ImportPlace(delivered!, StripFile(url), outcome);
+            model.Release();
+            if (o.SetUp == null)
+            {
+                if (pv != null) pv.targetObject = delivered;
+                AddToLog("Done importing model");
+                if (SceneObject.Exists(delivered)) await ImportPlace(delivered!, StripFile(url), outcome!);
+                return;
+            }
+            if (!SceneObject.Exists(delivered)) { AppMessages.showToast("No polygons found in " + file); return; }
+            if (o.HistoryBeforeSetUp) SculptEngine.AddtoHistory();
+            await SetUpImported(delivered!, o.SetUp);
+            if (o.Timed)
+            {
+                Timing("Scene objimporter part 2: ");
+                Timing("Scene objimporter part 3: ");
+                Timing("Scene Applyig material: ");
+            }
+            if (o.Hold)
+            {
+                await FrameTask.EndOfFrame();
+                await ImportHold();
+                UpdateModelInfo();
+                SelectionManager.highlighttime = Time.TimeSinceStart;
+                MainGui.importobject = false;
+                MainGui.objectreset = true;
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -115,34 +244,135 @@ public partial class PaintVerts
         }
         finally
         {
-            objBytes = default; mtlString = null; textures = null;
-            mapped?.Dispose();
-            await ImportCleanUp();
+            model?.Release();
+            mtlString = null; textures = null;
+            if (o.ReleaseMemory)
+            {
+                try { await Device.UnloadUnusedAssets(); } catch (Exception e) { Log.Exception(e, "unload"); }
+                GC.Collect();
+            }
+            switch (o.End)
+            {
+                case ImportEnd.Live: await ImportCleanUp(); break;
+                case ImportEnd.LoadStates: EndLoadStates(); break;
+                case ImportEnd.Frame: await FrameTask.NextFrame(); break;
+            }
         }
     }
 
-    // The model's bytes: mapped when allowed and possible, else fetched with the progress bar. A failed fetch is toasted.
-    static async Task<(ReadOnlyMemory<byte> bytes, MappedFile? mapped, bool ok)> ImportFetch(string url, string file, ImportOptions o)
+    // The importer stage.
+    static async Task<SceneObject?> ImportEntry(ModelData model, string? mtl, Dictionary<string, Texture2D>? textures, ImportOptions o, ImportOutcome? outcome)
     {
+        var c = o.Importer;
+        switch (o.Entry)
+        {
+            case ImporterEntry.Import:
+                return ObjImporterSimple.Import(model.Text, mtl, textures, c.Rotate, c.Scale, c.Translate, c.PerGroup, c.SubMeshPerGroup, c.RightHanded);
+            case ImporterEntry.ImportAsyncOnPool:
+                string text = model.Text;
+                // The task starts on the pool; the importer makes its objects on the main thread.
+                var root = await Task.Run(async () =>
+                {
+                    await FrameTask.SwitchToMainThread();
+                    return await ObjImporterSimple.ImportAsync(text, mtl, textures, c.Rotate, c.Scale, c.Translate, c.PerGroup, c.SubMeshPerGroup, c.RightHanded);
+                });
+                await FrameTask.SwitchToMainThread();
+                return root;
+            default:
+                SceneObject? delivered = null;
+                object data = model.text != null && model.bytes.IsEmpty ? model.text : model.bytes;
+                await ObjImporterSimple.ImportInBackground(data, mtl, textures, c.Rotate, c.Scale, c.Translate,
+                    d => delivered = d, c.PerGroup, c.SubMeshPerGroup, c.RightHanded, outcome);
+                return delivered;
+        }
+    }
+
+    // The model's bytes: mapped when allowed and possible, else fetched as the options say. A failed fetch is toasted
+    // and gives none.
+    static async Task<ModelData?> ImportFetch(string url, string file, ImportOptions o)
+    {
+        switch (o.Fetch)
+        {
+            case ModelFetch.Request:
+            {
+                using var request = new WebGetRequest(url, ImportLimits);
+                var text = await GetTextAsync(request);
+                return text == null ? null : new ModelData { text = text };
+            }
+            case ModelFetch.Quiet:
+            case ModelFetch.Logged:
+            {
+                bool logged = o.Fetch == ModelFetch.Logged;
+                Log.Debug("Downloading " + WebGet.Redact(url) + (logged ? " with materials " : ""));
+                if (logged) AppMessages.myLog("Downloading " + WebGet.Redact(url) + " with materials ");
+                var r = await WebGet.GetBytesAsync(url, ImportLimits);
+                await FrameTask.SwitchToMainThread();
+                if (logged) AppMessages.myLog(r.Success ? "Downloaded at obj data bytes " + r.Data!.Length : "Obj error : " + r.Error);
+                else Log.Debug(r.Success ? "Downloaded " + r.Data!.Length + " bytes" : r.Error);
+                if (!r.Success) { AppMessages.showToast(FetchMessage(r, url, file)); return null; }
+                return new ModelData { bytes = r.Data! };
+            }
+        }
         var mapped = o.MapLocal ? TryMap(url) : null;
         if (mapped != null)
         {
             AppMessages.SetProgress(1);
             AddToLog("Mapped data File size " + SizeText(mapped.Length) + " Mb");
-            return (mapped.Memory, mapped, true);
+            return new ModelData { bytes = mapped.Memory, mapped = mapped };
         }
         var obj = await FetchLoader(url);
-        if (!obj.Success) { AppMessages.showToast(FetchMessage(obj, url, file)); return (default, null, false); }
-        return (obj.Data!, null, true);
+        if (!obj.Success) { AppMessages.showToast(FetchMessage(obj, url, file)); return null; }
+        return new ModelData { bytes = obj.Data! };
     }
 
-    // The MTL text beside the model (or from its libraries), logging the folder looked in.
-    static async Task<string?> ImportMaterials(string url, ReadOnlyMemory<byte> objBytes, ImportOptions o)
+    // The older loaders' texture stage: their pass over the material specs, with their lines.
+    static async Task<Dictionary<string, Texture2D>?> OlderTextures(string url, string? mtlString, ImportOptions o)
     {
+        if (!loadMaterials || string.IsNullOrEmpty(mtlString)) return null;
+        var specs = await ObjImporterSimple.ImportMaterialSpecsAsync(mtlString);
+        o.SpecLines?.Invoke(WebGet.Redact(url), ModelFolder(url), specs.Length);
+        sw.Restart();
+        var table = await RunTexturePass(specs, url, o.Textures!, null, []);
+        if (o.CollectAfterTextures) { GC.Collect(); GC.WaitForPendingFinalizers(); }
+        if (o.Timed) Timing("Scene load Materials: ");
+        return table;
+    }
+
+    // The material stage: the MTL text beside the model (or from its libraries), logging the folder looked in.
+    static async Task<string?> ImportMaterials(string url, ModelData model, ImportOptions o)
+    {
+        switch (o.Materials)
+        {
+            case MaterialFetch.None:
+                return null;
+            case MaterialFetch.Logged:
+            {
+                string mtlUrl = MtlAddress(url);
+                AppMessages.myLog("Downloading mtl file at " + WebGet.Redact(mtlUrl) + " ");
+                var r = await WebGet.GetBytesAsync(mtlUrl, ImportLimits);
+                await FrameTask.SwitchToMainThread();
+                AppMessages.myLog(r.Success ? "Downloaded at mtl data bytes " + r.Data!.Length : "Mtl error: " + r.Error);
+                return r.Success ? r.Text : null;
+            }
+            case MaterialFetch.LocalOnly:
+            {
+                if (!loadMaterials) return null;
+                string mtlUrl = MtlAddress(url);
+                string folder = ModelFolder(url), mtlFile = FileNameOf(mtlUrl);
+                if (IsWeb(url) || !File.Exists(folder + mtlFile))
+                {
+                    AppMessages.myLog("Mtl file not found at " + folder + mtlFile);
+                    return null;
+                }
+                AppMessages.myLog("Mtl file was found at " + WebGet.Redact(mtlUrl));
+                using var m = new WebGetRequest(mtlUrl, ImportLimits);
+                return await GetTextAsync(m);
+            }
+        }
         var mtl = await FetchBytes(MtlAddress(url), "13");
         string? mtlString = mtl.Success ? mtl.Text : null;
         CheckFolder(url, o.ListFolder);
-        if (!mtl.Success && o.MtlLibraries) mtlString = await MtlFromLibraries(url, objBytes);
+        if (!mtl.Success && o.MtlLibraries) mtlString = await MtlFromLibraries(url, model.bytes);
         return mtlString;
     }
 
@@ -178,20 +408,19 @@ public partial class PaintVerts
     // Logs the model's folder and, for a local one when asked, the files in it.
     static void CheckFolder(string url, bool list)
     {
-        string path = Folder(StripFile(url));
+        string path = ModelFolder(url);
         AppMessages.myLog("Check folder  " + WebGet.Redact(path));
         if (list && !IsWeb(url)) LogFolder(path);
     }
 
-    // Names the delivered model after its address and roots it with the overlay materials; given the importer's
-    // outcome (the live import), the root is framed and the outcome's note toasted.
-    static async Task ImportPlace(SceneObject target, string local, ImportOutcome? outcome)
+    // The live placement: the delivered model named after its address, rooted with the overlay materials and framed;
+    // the importer's note toasted.
+    static async Task ImportPlace(SceneObject target, string local, ImportOutcome outcome)
     {
         NameAfterAddress(target, local);
-        if (outcome != null) overallBounds = GetBounds(target);
+        overallBounds = GetBounds(target);
         var root = NewRoot("Parent");
         await PostInAllMaterialsAsync(target, root);
-        if (outcome == null) return;
         FitToBounds(root, 2);
         if (outcome.note != null) AppMessages.showToast(outcome.note);
     }
@@ -296,7 +525,7 @@ public partial class PaintVerts
             var rel = string.Join('/', kept.Select(Uri.EscapeDataString));
             return new Uri(new Uri(modelUrl), rel).ToString();
         }
-        var folder = Folder(StripFile(modelUrl));
+        var folder = ModelFolder(modelUrl);
         var local = folder + string.Join('/', kept);
         if (!File.Exists(local))
         {

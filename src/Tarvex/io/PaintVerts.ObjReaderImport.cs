@@ -16,27 +16,70 @@ public partial class PaintVerts
         while (!task.IsCompleted) yield return null;
     }
 
-    internal static async Task ObjReaderImportAsync(string url)
+    /// <summary>How the OBJ reader route opens, reads, clears, builds and ends; the live route is <see cref="Live"/>.</summary>
+    internal sealed record ReaderOptions
+    {
+        public static readonly ReaderOptions Live = new();
+        /// <summary>Spinner title (its text is "Please Wait...").</summary>
+        public string Title { get; init; } = "Loading OBJ";
+        /// <summary>The hold flag is set while the file is fetched and read.</summary>
+        public bool HoldWhileReading { get; init; } = true;
+        /// <summary>"Downloading" and byte-count lines around the fetch.</summary>
+        public bool LogFetch { get; init; }
+        /// <summary>Every "#" is taken out of the texts before they are read.</summary>
+        public bool StripMarks { get; init; }
+        /// <summary>A file none of whose pieces could be read is refused before the scene changes; the model roots then go
+        /// (unless merging) with the old history, and an empty root "Parent" stays. Else what could be read is built
+        /// beside the scene and the rest toasted.</summary>
+        public bool ReplaceScene { get; init; }
+        public PieceOptions Pieces { get; init; } = PieceOptions.Live;
+        /// <summary>The statistics, import state and picking are refreshed on every way out (else after the hold only).</summary>
+        public bool FinishAlways { get; init; } = true;
+        /// <summary>Every way out clears all the load flags and the spinner (else the hold flags and the progress bar).</summary>
+        public bool EndStates { get; init; }
+    }
+
+    internal static Task ObjReaderImportAsync(string url) => ObjReaderImportAsync(url, ReaderOptions.Live);
+
+    internal static async Task ObjReaderImportAsync(string url, ReaderOptions o)
     {
         string file = FileNameOf(url);
-        AppMessages.showProgressDialog("Loading OBJ", "Please Wait...");
-        SimpleObjectDemo.loadflag = true;
+        AppMessages.showProgressDialog(o.Title, "Please Wait...");
+        if (o.HoldWhileReading) SimpleObjectDemo.loadflag = true;
+        bool held = false;
         try
         {
+            if (o.LogFetch) Log.Debug("Downloading " + WebGet.Redact(url));
             var r = await WebGet.GetBytesAsync(url, ImportLimits);
             await FrameTask.SwitchToMainThread();
-            if (!r.Success) { AppMessages.showToast(FetchMessage(r, url, file)); return; }
+            if (!r.Success) { Refuse(FetchMessage(r, url, file), o); return; }
+            if (o.LogFetch) Log.Debug("Downloaded " + r.Data!.Length + " bytes");
             var reader = ObjReader_orig.use;
-            if (reader == null) { AppMessages.showToast("Could not open " + file + ": no OBJ reader in the scene"); return; }
+            if (reader == null) { Refuse("Could not open " + file + ": no OBJ reader in the scene", o); return; }
             var pieces = Encoding.UTF8.GetString(r.Data!).Split('~');
+            if (o.StripMarks) for (int i = 0; i < pieces.Length; i++) pieces[i] = pieces[i].Replace("#", "", StringComparison.Ordinal);
             await FrameTask.NextFrame();
             Log.Info("Objs found " + pieces.Length);
             var read = ReadPieces(reader, pieces, out var problems);
-            int roots = await BuildPieces(read, PieceOptions.Live);
-            if (problems.Count > 0) AppMessages.showToast("Could not import all of " + file + ": " + problems[0].TrimEnd());
-            else if (roots == 0) AppMessages.showToast("No polygons found in " + file);
+            if (o.ReplaceScene)
+            {
+                if (!read.Any(p => p.Any(x => x.succeeded && x.objMesh != null)))
+                {
+                    Refuse("Could not open " + file + ": " + (problems.Count > 0 ? problems[0].TrimEnd() : "no polygons found"), o);
+                    return;
+                }
+                if (!mergescene) { ClearRoots(); DeleteObject.ClearAll(); await FrameTask.NextFrame(); }
+                NewRoot("Parent");
+            }
+            int roots = await BuildPieces(read, o.Pieces);
+            if (!o.ReplaceScene)
+            {
+                if (problems.Count > 0) AppMessages.showToast("Could not import all of " + file + ": " + problems[0].TrimEnd());
+                else if (roots == 0) AppMessages.showToast("No polygons found in " + file);
+            }
             if (roots == 0) return;
             await ImportHold();
+            held = true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -45,12 +88,26 @@ public partial class PaintVerts
         }
         finally
         {
-            SimpleObjectDemo.loadflag = false;
-            SimpleObjectDemo.camreset = false;
-            ResetOrbit();
-            ReaderFinish();
-            AppMessages.hideProgressDialog();
+            if (o.EndStates) EndLoadStates();
+            else
+            {
+                SimpleObjectDemo.loadflag = false;
+                SimpleObjectDemo.camreset = false;
+            }
+            if (held || o.FinishAlways)
+            {
+                ResetOrbit();
+                ReaderFinish();
+            }
+            if (!o.EndStates) AppMessages.hideProgressDialog();
         }
+    }
+
+    // A file that is not read: the toast, and for the replacing route the log line of the older loaders.
+    static void Refuse(string toast, ReaderOptions o)
+    {
+        if (o.ReplaceScene) AppMessages.myLog("Not opened: " + toast);
+        AppMessages.showToast(toast);
     }
 
     /// <summary>The import hold: camera reset for 1 s, framing the target for 1 s, then the orbit reset.</summary>

@@ -18,14 +18,15 @@ public partial class PaintVerts
     /// <summary>Renderers of <paramref name="go"/>'s active hierarchy, itself included, in hierarchy order.</summary>
     static Renderer[] RenderersOf(SceneObject go) => go.GetComponentsInChildren<Renderer>();
 
-    // Components every editable mesh child carries; a mesh collider only when it has none.
-    static statusholder AddEditableComponents(SceneObject o)
+    // Components every editable mesh child carries; a mesh collider only when it has none (and, without
+    // <paramref name="collider"/>, none yet: the caller adds it once the mesh has its final place).
+    static statusholder AddEditableComponents(SceneObject o, bool collider = true)
     {
         var s = o.GetComponent<statusholder>() ?? o.AddComponent<statusholder>();
         if (o.GetComponent<OutlineEffect>() == null) o.AddComponent<OutlineEffect>();
         var mirror = o.GetComponent<MirrorTool>() ?? o.AddComponent<MirrorTool>();
         mirror.source = true;
-        EnsureMeshCollider(o);
+        if (collider) EnsureMeshCollider(o);
         return s;
     }
 

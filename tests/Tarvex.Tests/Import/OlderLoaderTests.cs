@@ -164,7 +164,9 @@ public class OlderLoaderTests
         using var f = OpenEditor(clear: false);
         string good = WriteBoat(f, true);
         var start = new SceneObject("Start") { Tag = "Parent" };
-        Cube("start", [Lit("S")], Vector3.Zero, start);
+        var painted = Cube("start", [Lit("S")], Vector3.Zero, start).SharedMesh!;
+        painted.SetColors(Enumerable.Range(0, painted.VertexCount).Select(i => new Color(i % 2, 0.5f, 0.25f, 1)).ToArray());
+        var paint = painted.ColorsSpan.ToArray();
         PaintVerts.plane = start.Transform.GetChild(0).SceneObject;
         SculptEngine.AddtoHistory();
         string dir = Path.GetDirectoryName(good)!;
@@ -182,13 +184,14 @@ public class OlderLoaderTests
         if (kind == "no key") { Preferences.SetString(Cipher.KeyPreference, ""); Preferences.SetString(Cipher.IvPreference, ""); }
         var before = SceneObject.FindAllWithTag("Parent").ToArray();
         int toasts = AppMessages.ToastsShown;
-        int changes = DeleteObject.SceneChanges;
+        int changes = DeleteObject.SceneChanges, steps = DeleteObject.RegisteredSteps;
         OpenWith(f, loader, url);
 
         Assert.Equal(toasts + 1, AppMessages.ToastsShown);
         Assert.Equal(before.Select(o => o.Name), SceneObject.FindAllWithTag("Parent").Select(o => o.Name));
         Assert.Same(start.Transform.GetChild(0).SceneObject, PaintVerts.plane);
-        Assert.Equal(changes, DeleteObject.SceneChanges);
+        Assert.Equal((changes, steps), (DeleteObject.SceneChanges, DeleteObject.RegisteredSteps));
+        Assert.Equal(paint, painted.ColorsSpan.ToArray());
         Assert.False(AppMessages.radialspin?.Open ?? false);
         Assert.False(PaintVerts.IsLoadingScene || SimpleObjectDemo.loadflag || SimpleObjectDemo.camreset || PaintVerts.rebuilding || SculptEngine.IsReadySculpt);
         if (kind == "no key") Assert.Contains("no project key is set", AppMessages.staticmyToast!.Text);
@@ -260,6 +263,22 @@ public class OlderLoaderTests
         Assert.Equal(everyTime ? new Color32(0, 0, 200, 255) : null, SlotTexel(root, "M2"));
         Assert.Equal(toasts, AppMessages.ToastsShown - before);
         if (toasts == 1) Assert.Contains("Image file not found", AppMessages.staticmyToast!.Text);
+    }
+
+    [Theory]
+    [InlineData("live")]
+    [InlineData("old")]
+    [InlineData("async")]
+    [InlineData("scene")]
+    public void ProjectInAFolderWhoseNameHoldsAHash_FindsItsTextures(string loader)
+    {
+        using var f = OpenEditor();
+        string dir = Folder(f, "c#" + loader);
+        File.WriteAllBytes(Path.Combine(dir, "w.png"), Png(200, 0, 0));
+        string file = WriteProject(dir, "h.zvproj", TwoMatObj + "*Q~", "newmtl M1\nKd 1 1 1\nmap_Kd w.png\n@");
+        PaintVerts.loadMaterials = true;
+        OpenWith(f, loader, "file://" + file);
+        Assert.Equal(new Color32(200, 0, 0, 255), SlotTexel(Roots().Single(), "M1"));
     }
 
     [Fact]
@@ -352,6 +371,25 @@ public class OlderLoaderTests
         Assert.True(Vector3.Distance(new Vector3(-4.5f, 0.5f, 0), b.Transform.Position) < 1e-4f, b.Transform.Position.ToString());
     }
 
+    const string Tri3 = "o C\nv 8 0 0\nv 9 0 0\nv 8 1 0\nf 1 2 3\n";
+
+    [Theory]
+    [InlineData("live", "@", 3)]
+    [InlineData("async", "@", 2)]
+    [InlineData("old", "@", 2)]
+    [InlineData("scene", "@", 2)]
+    [InlineData("async", "@@@@", 3)]
+    [InlineData("old", "@@@@", 3)]
+    [InlineData("scene", "@@@@", 3)]
+    public void Pairing_TheOlderLoadersBuildUpToTheShorterList_TheLiveReloadEveryRecord(string loader, string materials, int built)
+    {
+        using var f = OpenEditor();
+        // Three object records; two material records ("@") or five ("@@@@").
+        string file = WriteProject(Folder(f, "pair-" + loader + materials.Length), "p.zvproj", Tri1 + "*A~" + Tri2 + "*B~" + Tri3 + "*C", materials);
+        OpenWith(f, loader, "file://" + file);
+        Assert.Equal(built, Roots().Length);
+    }
+
     [Fact]
     public void ZvkReader_NamesUnnamedParts_LeavesItsEmptyRoot_AndKeepsMarksOut()
     {
@@ -364,6 +402,48 @@ public class OlderLoaderTests
         Assert.All(roots, r => Assert.Equal("Obj-", r.Transform.GetChild(0).SceneObject.Name));
         Assert.Contains(SceneObject.FindAllWithTag("Parent"), r => r.Name == "Parent" && r.Transform.ChildCount == 0);
         Assert.False(SimpleObjectDemo.selected);
+    }
+
+    [Theory]
+    [InlineData("reader")]
+    [InlineData("zvk")]
+    public void ObjReaderRoutes_OneRootPerPiece_AtItsCentre_TheLiveOneKeepsTheSceneAndMarksItsParts(string loader)
+    {
+        using var f = OpenEditor();
+        string dir = Folder(f, "route-" + loader);
+        File.WriteAllText(Path.Combine(dir, "r.zvk"), Tri1 + "~" + Tri2.Replace("o B", "o B\n#"));
+        var kept = new SceneObject("Kept") { Tag = "Parent" };
+        Cube("kept", [Lit("K")], new Vector3(9, 0, 0), kept);
+        string url = "file://" + Path.Combine(dir, "r.zvk");
+        if (loader == "reader") Run(f, PaintVerts.DownloadAndImportObjReader(url));
+        else OpenWith(f, loader, url);
+        bool live = loader == "reader";
+        var built = Roots().Where(r => r != kept).OrderBy(r => r.Name).ToArray();
+        // The reader joins group names behind a blank.
+        Assert.Equal([" A", " B"], built.Select(r => r.Name));
+        Assert.Equal(live, !kept.IsDestroyed);
+        Assert.True(Vector3.Distance(new Vector3(-4.5f, 0.5f, 0), built[1].Transform.Position) < 1e-4f, built[1].Transform.Position.ToString());
+        Assert.All(built, r => Assert.Equal(live, r.Transform.GetChild(0).SceneObject.GetComponent<statusholder>()!.Exempt));
+        if (live) Assert.Contains(PaintVerts.plane, built.Select(r => r.Transform.GetChild(0).SceneObject));
+        Assert.False(SimpleObjectDemo.loadflag || SimpleObjectDemo.camreset || (AppMessages.radialspin?.Open ?? false));
+    }
+
+    [Theory]
+    [InlineData("reader", 404)]
+    [InlineData("reader", 200)]
+    [InlineData("zvk", 200)]
+    public void ObjReaderRoutes_AFailedFetchOrAnErrorPage_BuildNothing_WithOneToast(string loader, int status)
+    {
+        using var f = OpenEditor();
+        using var server = new LoopbackServer(_ => (status, "<html><body>Sorry</body></html>"u8.ToArray()));
+        var kept = new SceneObject("Kept") { Tag = "Parent" };
+        Cube("kept", [Lit("K")], Vector3.Zero, kept);
+        int toasts = AppMessages.ToastsShown;
+        if (loader == "reader") Run(f, PaintVerts.DownloadAndImportObjReader(server.Url + "/m.obj"));
+        else OpenWith(f, loader, server.Url + "/m.zvk");
+        Assert.Equal([kept], SceneObject.FindAllWithTag("Parent"));
+        Assert.Equal(toasts + 1, AppMessages.ToastsShown);
+        Assert.False(SimpleObjectDemo.loadflag || SimpleObjectDemo.camreset || (AppMessages.radialspin?.Open ?? false));
     }
 
     [Fact]
@@ -440,6 +520,26 @@ public class OlderLoaderTests
         Assert.False(AppMessages.radialspin?.Open ?? false);
     }
 
+    [Theory]
+    [InlineData("live")]
+    [InlineData("simple")]
+    [InlineData("orig")]
+    public void ObjInAFolderWhoseNameHoldsAHash_FindsItsTexture(string loader)
+    {
+        using var f = OpenEditor();
+        string dir = Folder(f, "m#" + loader);
+        File.WriteAllText(Path.Combine(dir, "m.obj"), "mtllib m.mtl\nusemtl W\n" + Tri1);
+        File.WriteAllText(Path.Combine(dir, "m.mtl"), "newmtl W\nKd 1 1 1\nmap_Kd w.png\n");
+        File.WriteAllBytes(Path.Combine(dir, "w.png"), Png(10, 200, 30));
+        PaintVerts.loadMaterials = true;
+        string url = "file://" + Path.Combine(dir, "m.obj");
+        if (loader == "live") Run(f, PaintVerts.DownloadAndImportSimpleFileAs(url));
+        else if (loader == "simple") Run(f, PaintVerts.DownloadAndImportSimpleOBJ(url));
+        else Run(f, PaintVerts.DownloadAndImportSimpleAsyncOBJOrig(url));
+        f.Seconds(0.3f);
+        Assert.Equal(new Color32(10, 200, 30, 255), MainTexture(Roots().Single())?.GetPixels32()[0]);
+    }
+
     [Fact]
     public void SimpleObj_ReadsAForeignMtlAsTheImportDoes_CommentsStayComments()
     {
@@ -499,6 +599,20 @@ public class OlderLoaderTests
         DeleteObject.UndoSceneObjects();
         f.Engine.Frames(3);
         Assert.Equal([kept], Roots().Where(r => r.ActiveInHierarchy));
+    }
+
+    [Fact]
+    public void PlainObj_OfSeveralParts_RootAtTheMeanOfTheirCentres_BoxCollidersOnTheParts_NothingShifted()
+    {
+        using var f = OpenEditor();
+        string dir = Folder(f, "plain3");
+        File.WriteAllText(Path.Combine(dir, "p.obj"), ThreeParts);
+        Run(f, PaintVerts.DownloadAndImportOBJ("file://" + Path.Combine(dir, "p.obj")));
+        var root = Roots().Single();
+        Assert.Equal("Parent", root.Name);
+        Assert.True(Vector3.Distance(ThreeCentre, root.Transform.Position) < 1e-4f, root.Transform.Position.ToString());
+        Assert.Equal(3, root.GetComponentsInChildren<MeshFilter>().Count(m => m.SceneObject.GetComponent<BoxCollider>() != null));
+        Assert.Equal(new Vector3(0, 1, 0), WorldCorners(root)[2]);
     }
 
     [Theory]

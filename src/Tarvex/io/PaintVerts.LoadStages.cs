@@ -4,21 +4,39 @@ using ZalvixExtensions;
 
 namespace Tarvex;
 
-// Stages the older loaders share with each other and with the live import: scene-text records, the texture pass over
-// material specs, the editable set-up of an imported object and the import hold of the camera.
+// Load stages the live import, the project open and the OBJ reader route share with the older loaders: scene-text
+// records, the texture pass over material specs, the editable set-up of an imported object and the end of a load.
 public partial class PaintVerts
 {
-    /// <summary>Object records of a scene text ("~"), none as empty.</summary>
-    internal static string[] ObjectRecords(string? sceneText) => (sceneText ?? "").Split('~');
-
     /// <summary>Material records of a material text ("@"), none as empty.</summary>
     internal static string[] MaterialRecords(string? materialText) => (materialText ?? "").Split('@');
 
     /// <summary>A record's OBJ text (before its first "*", every "#" removed) and the root name after the "*", if any.</summary>
-    internal static (string obj, string? name) SceneRecord(string record)
+    internal static (string obj, string? name) SceneRecord(string record) =>
+        (RecordParts(record, out var name).ToString().Replace("#", "", StringComparison.Ordinal), name);
+
+    /// <summary>A record's OBJ part (before its first "*", marks kept) and the root name after the "*" (up to a next "*"), if any.</summary>
+    internal static ReadOnlySpan<char> RecordParts(ReadOnlySpan<char> record, out string? name)
     {
-        var parts = record.Split('*');
-        return (parts[0].Replace("#", "", StringComparison.Ordinal), parts.Length >= 2 ? parts[1] : null);
+        name = null;
+        int star = record.IndexOf('*');
+        if (star < 0) return record;
+        var after = record[(star + 1)..];
+        int next = after.IndexOf('*');
+        name = (next >= 0 ? after[..next] : after).ToString();
+        return record[..star];
+    }
+
+    /// <summary>An address names a project when ".zvproj" stands anywhere in it (the older loaders' rule).</summary>
+    static bool IsProjectAddress(string url) => url.Contains(".zvproj", StringComparison.OrdinalIgnoreCase);
+
+    // A stage timing line on the shared stopwatch, debug builds only.
+    [System.Diagnostics.Conditional("DEBUG")]
+    static void Timing(string label)
+    {
+        sw.Stop();
+        Log.Debug(label + sw.Elapsed.ToString(@"s\.ffffff", System.Globalization.CultureInfo.InvariantCulture));
+        sw.Restart();
     }
 
     /// <summary>The material text of a scene text: the final ".zvk" of the address's path, in any case, becomes ".ztl";
@@ -44,6 +62,10 @@ public partial class PaintVerts
         public bool Resource { get; init; }
         /// <summary>The file must exist in the model's folder before it is fetched.</summary>
         public bool CheckExists { get; init; }
+        /// <summary>A stored value already in the table is not fetched again.</summary>
+        public bool SkipKnown { get; init; }
+        /// <summary>The text of a missing file from the folder and the file name.</summary>
+        public Func<string, string, string> MissingText { get; init; } = (folder, name) => "Image file not found\n " + folder + name;
         /// <summary>Keys whose missing file is toasted (others are only logged).</summary>
         public string[] ToastMissing { get; init; } = [];
         /// <summary>Log "Downloading texUrl file at " before each main texture.</summary>
@@ -72,12 +94,13 @@ public partial class PaintVerts
     internal static async Task<Dictionary<string, Texture2D>?> RunTexturePass(Dictionary<string, object?>[] specs, string url, TexturePass o,
         Dictionary<string, Texture2D>? table, List<string> requested)
     {
-        string folder = Folder(StripFile(url));
+        string folder = ModelFolder(url);
         foreach (var spec in specs)
             foreach (var key in o.Keys)
             {
                 if (spec.GetString(key) is not { Length: > 0 } stored) continue;
-                string name = FileNameOf(stored.Replace('\\', '/'));
+                if (o.SkipKnown && table?.ContainsKey(stored) == true) continue;
+                string name = LastSegment(stored);
                 string? texUrl = o.Resource ? ResourceAddress(url, stored) : "file://" + folder + name;
                 if (o.MainOnce)
                 {
@@ -88,7 +111,7 @@ public partial class PaintVerts
                 if (key == "mainTexName" && o.LogMainAddress) AppMessages.myLog("Downloading texUrl file at " + texUrl + " ");
                 if (o.CheckExists && (IsWeb(url) || !File.Exists(folder + name)))
                 {
-                    string text = "Image file not found\n " + folder + name;
+                    string text = o.MissingText(folder, name);
                     if (o.ToastMissing.Contains(key)) AppMessages.showToast(text);
                     else AppMessages.myLog(text);
                     continue;
@@ -99,6 +122,23 @@ public partial class PaintVerts
                 (table ??= new())[stored] = tex;
             }
         return table;
+    }
+
+    // The last component of a stored path ("\\" counts as "/").
+    static string LastSegment(string stored)
+    {
+        int slash = stored.LastIndexOfAny(['/', '\\']);
+        return slash >= 0 ? stored[(slash + 1)..] : stored;
+    }
+
+    /// <summary>The folder of a model's address: a web address's through its last "/" before the query; a local path's
+    /// through its last "/" (a "#" or "?" there is part of a name).</summary>
+    internal static string ModelFolder(string url)
+    {
+        if (IsWeb(url)) return Folder(url);
+        var path = StripFile(url);
+        int slash = path.LastIndexOf('/');
+        return slash >= 0 ? path[..(slash + 1)] : "";
     }
 
     /// <summary>How an imported object becomes editable models.</summary>
@@ -201,9 +241,7 @@ public partial class PaintVerts
     {
         if (o.Full)
         {
-            if (part.GetComponent<statusholder>() == null) part.AddComponent<statusholder>();
-            if (part.GetComponent<OutlineEffect>() == null) part.AddComponent<OutlineEffect>();
-            (part.GetComponent<MirrorTool>() ?? part.AddComponent<MirrorTool>()).source = true;
+            AddEditableComponents(part, collider: false);
             part.Layer = EditorLayers.Selected;
             part.Tag = "Finish";
             return;
@@ -224,8 +262,8 @@ public partial class PaintVerts
         rebuilding = false;
     }
 
-    /// <summary>Removes the model roots (unless merging): "Parents found" debug line, active object cleared.</summary>
-    /// <summary>With <paramref name="hide"/> the roots are only hidden, so the history step recorded before brings them back.</summary>
+    /// <summary>Removes the model roots: "Parents found" debug line, active object cleared. With <paramref name="hide"/>
+    /// the roots are only hidden, so the history step recorded before brings them back.</summary>
     internal static void ClearRoots(bool hide = false)
     {
         var roots = SceneObject.FindAllWithTag("Parent");
