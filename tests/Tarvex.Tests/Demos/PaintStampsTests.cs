@@ -106,4 +106,28 @@ public class PaintStampsTests
         Assert.NotSame(first, planeMat.MainTexture);
         Assert.False(p.lastBrushExists);
     }
+
+    [Fact]
+    public void Release_CopiesTheBakeCamerasPicture_IntoANewRgbTextureOnThePlane()
+    {
+        using var e = new HeadlessEngine();
+        PaintStampsDemoScene.Build();
+        e.Frames(2);
+        var p = SceneObject.FindObjectsOfType<UnbreakablePaint>().Single();
+        var rt = p.TextureUsedInBakeCamera!;
+        // something other than the bake camera's picture in its target before the release
+        Graphics.Clear(rt, new Color(0.1f, 0.6f, 0.3f, 1f));
+        e.Input.MoveTo(600, 400).Press(1);
+        e.Frames(1);
+        e.Input.MoveTo(700, 400);
+        e.Frames(1);
+        e.Input.Release(1);
+        e.Frames(1);
+        var baked = Assert.IsType<Texture2D>(p.MaterialForDrawPlane!.MainTexture);
+        Assert.Equal((rt.Width, rt.Height, TextureFormat.RGB24, false), (baked.Width, baked.Height, baked.Format, baked.MipChain));
+        var view = e.Backend.ReadPixels(rt, 0, 0, rt.Width, rt.Height);
+        Assert.Equal(new Color32(255, 255, 255, 255), view[0]); // the bake camera's white background, drawn at the release
+        Assert.Equal(view, baked.GetPixels32());
+        Assert.Null(RenderTexture.Active);
+    }
 }
