@@ -62,11 +62,12 @@ public static class DemoScenes
         (WireframeDemoScene.Name, WireframeDemoScene.Build),
         (PaintStampsDemoScene.Name, PaintStampsDemoScene.Build),
         (InstancingDemoScene.Name, InstancingDemoScene.Build),
-        (SmallTestsScene.Name, SmallTestsScene.Build),
         (VantorDemos.RudpTransport.Engine.ExampleClient.ObjSendScene.Name, VantorDemos.RudpTransport.Engine.ExampleClient.ObjSendScene.Build),
         (ColorPickerDemoScenes.PickerName, ColorPickerDemoScenes.BuildPicker),
         (ColorPickerDemoScenes.PickersName, ColorPickerDemoScenes.BuildPickers),
         (ColorPickerDemoScenes.SimpleName, ColorPickerDemoScenes.BuildSimple),
+        // Last: its Next scene button wraps to the list.
+        (SmallTestsScene.Name, SmallTestsScene.Build),
     ];
 
     /// <summary>A tube demo: a turning camera rig carrying <see cref="CameraMan"/> looking at <paramref name="focus"/> from
