@@ -436,7 +436,7 @@ public class PackageMeshUtilTests
 
     // Meshes for the buffered pass: seams and poles (copies sharing one search), copies that are near in a chain but
     // not all near each other, a fan too big for the short path, a corner that is not finite, a vertex on no triangle.
-    public static TheoryData<string> StillPassMeshes => new() { "sphere", "chain", "fan" };
+    public static TheoryData<string> StillPassMeshes => new() { "sphere", "chain", "fan", "crowded cells" };
 
     static (Vector3[] v, int[] t) StillPassMesh(string name)
     {
@@ -445,6 +445,7 @@ public class PackageMeshUtilTests
             var s = Primitives.Sphere(0.5f, 12, 10);
             return (s.Vertices, s.Triangles);
         }
+        if (name == "crowded cells") return PositionSmoothingTests.CrowdedCells();
         var v = new List<Vector3>();
         var t = new List<int>();
         if (name == "chain")

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Tarvex.Engine;
@@ -19,7 +20,13 @@ public static class SmoothFilter
         var v = mesh.Vertices;
         var t = mesh.Triangles;
         ExtrudeMeshC.CheckIndices(v, t);
-        mesh.SetVertices(Pass(v, t));
+        var moved = ArrayPool<Vector3>.Shared.Rent(v.Length);
+        try
+        {
+            Pass(v, t, moved);
+            mesh.SetVertices(moved.AsSpan(0, v.Length));
+        }
+        finally { ArrayPool<Vector3>.Shared.Return(moved); }
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         // The colliders take the mesh now and build their trees when first cast against.
@@ -30,14 +37,28 @@ public static class SmoothFilter
     // Vertices per item of the parallel part of a pass.
     const int PassChunk = 1024;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Vector3[] Pass(Vector3[] v, int[] t)
+    {
+        var result = new Vector3[v.Length];
+        Pass(v, t, result);
+        return result;
+    }
+
+    // The pass into result[0, v.Length), its tables pooled.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void Pass(Vector3[] v, int[] t, Vector3[] result)
+    {
+        using var adj = new PositionAdjacency(v, t, pooled: true);
+        var crowded = ArrayPool<bool>.Shared.Rent(v.Length);
+        try { Pass(v, adj, result, crowded); }
+        finally { ArrayPool<bool>.Shared.Return(crowded); }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Pass(Vector3[] v, PositionAdjacency adj, Vector3[] result, bool[] crowded)
     {
         // Every read is of the positions before the pass, which stay as they are: the vertices alone at their position
         // (nearly all) are independent and go in parallel; the rest take the full search one by one.
-        var adj = new PositionAdjacency(v, t);
-        var result = new Vector3[v.Length];
-        var crowded = new bool[v.Length];
         int size = Math.Max(PassChunk, (v.Length + WorkerTeam.MaxItems - 1) / WorkerTeam.MaxItems);
         int chunks = (v.Length + size - 1) / size;
         void Chunk(int c)
@@ -46,11 +67,13 @@ public static class SmoothFilter
             for (int i = c * size, end = Math.Min(v.Length, i + size); i < end; i++)
             {
                 int count = adj.LoneStillNeighbours(i, buf);
-                if (count < 0) { crowded[i] = true; continue; }
-                result[i] = Mean(v, buf[..count], v[i]);
+                crowded[i] = count < 0;
+                if (count >= 0) result[i] = Mean(v, buf[..count], v[i]);
             }
         }
-        WorkerTeam.For(chunks, Chunk);
+        // A preempted member would hold the whole pass up: while the team is contended the caller does it all.
+        if (WorkerTeam.Contended) for (int c = 0; c < chunks; c++) Chunk(c);
+        else WorkerTeam.For(chunks, Chunk);
         // Copies at one position (a seam, a pole) share their matches and so their neighbours: one search per group.
         Dictionary<int, int[]>? groups = null;
         for (int i = 0; i < v.Length; i++)
@@ -63,10 +86,14 @@ public static class SmoothFilter
                 continue;
             }
             var near = adj.StillNeighbours(i);
-            result[i] = Mean(v, near, v[i]);
-            if (m.Length > 1 && near.Length > 0 && !(groups ??= new()).ContainsKey(m[0])) groups[m[0]] = [i, .. m];
+            var mean = result[i] = Mean(v, near, v[i]);
+            if (m.Length < 2) continue;
+            // The later copies at an equal position (-0 equals 0) have the very same matches: no search of their own.
+            var own = v[i];
+            foreach (int j in m)
+                if (j > i && crowded[j] && v[j] == own) { result[j] = mean; crowded[j] = false; }
+            if (near.Length > 0 && !(groups ??= new()).ContainsKey(m[0])) groups[m[0]] = [i, .. m];
         }
-        return result;
     }
 
     // The mean of the neighbours, summed from zero in their order; a vertex without any keeps its position.
