@@ -16,7 +16,7 @@ static class PackageGeometryBench
         try
         {
             var source = Primitives.Sphere(0.5f, 141, 140);
-            ctx.Report("pkg.laplacian.20k", "x", () =>
+            double Once()
             {
                 var a = Editable(source.Copy());
                 var ca = new QXController(a);
@@ -31,7 +31,10 @@ static class PackageGeometryBench
                 SceneObject.DestroyImmediate(a);
                 SceneObject.DestroyImmediate(b);
                 return mine / live;
-            }, runs: 7);
+            }
+            // Both sides compiled and their pools filled before the runs that count.
+            if (ctx.Wants("pkg.laplacian.20k")) for (int k = 0; k < 5; k++) Once();
+            ctx.Report("pkg.laplacian.20k", "x", Once, runs: 15);
         }
         finally { EditorStatics.ResetAll(); FrameLoop.Reset(); }
     }

@@ -291,6 +291,7 @@ internal sealed class PositionAdjacency : IDisposable
 
     // Whether no other vertex is near vertex i, whose tolerance box reaches more cells (as where a coordinate is 0), all
     // of which the grid holds by now; a walk past AcrossWalk counts as not alone.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool AloneAcross(int i)
     {
         var v = _v;
@@ -311,6 +312,7 @@ internal sealed class PositionAdjacency : IDisposable
 
     // The members of a long chain (many vertices in one cell, as round a pole) sorted by x: a member is crowded when
     // one within its x tolerance is near it, so each is compared with a few instead of the whole chain.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SettleLongChain(int bucket)
     {
         var v = _v;

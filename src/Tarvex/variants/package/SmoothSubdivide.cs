@@ -61,6 +61,7 @@ public static class SmoothFilter
         // (nearly all) are independent and go in parallel; the rest take the full search one by one.
         int size = Math.Max(PassChunk, (v.Length + WorkerTeam.MaxItems - 1) / WorkerTeam.MaxItems);
         int chunks = (v.Length + size - 1) / size;
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Chunk(int c)
         {
             Span<int> buf = stackalloc int[PositionAdjacency.LoneBuffer];
