@@ -500,6 +500,32 @@ public class PackageMeshUtilTests
         }
     }
 
+    public static TheoryData<string, bool> StillPassFilterCases()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var name in StillPassMeshes) foreach (bool contended in new[] { false, true }) data.Add(name, contended);
+        return data;
+    }
+
+    // The normals after the pass, made on the team or by the mesh, are the mesh's own recalculation bit for bit.
+    [Theory]
+    [MemberData(nameof(StillPassFilterCases))]
+    public void LaplacianFilter_WritesTheMeshsOwnNormals_BitForBit(string name, bool contended)
+    {
+        using var scope = new ObjectsScope();
+        var (v, t) = StillPassMesh(name);
+        var m = new Mesh(name) { Vertices = v };
+        m.SetTriangles(t, 0);
+        var c = Controller(m);
+        WorkerTeam.SetContended(contended);
+        try { SmoothFilter.laplacianFilter(c); }
+        finally { WorkerTeam.SetContended(false); }
+        var want = new Mesh("want") { Vertices = m.Vertices };
+        want.SetTriangles(t, 0);
+        want.RecalculateNormals();
+        Assert.Equal(want.Normals.Select(Bits), m.Normals.Select(Bits));
+    }
+
     static (int, int, int) Bits(Vector3 p) =>
         (BitConverter.SingleToInt32Bits(p.X), BitConverter.SingleToInt32Bits(p.Y), BitConverter.SingleToInt32Bits(p.Z));
 }

@@ -104,9 +104,11 @@ internal sealed class PositionAdjacency : IDisposable
         _headCount = size;
         _shift = 64 - System.Numerics.BitOperations.Log2((uint)size);
         _tris = _fan = _fanCount = [];
-        // The grid reads only the positions and the triangle table only the indices: side by side on a big mesh.
-        if (n >= SideBySide && !WorkerTeam.Contended) WorkerTeam.For(2, k => { if (k == 0) Incidence(); else Rebuild(); });
-        else { Incidence(); Rebuild(); }
+        // The grid reads only the positions and the triangle table only the indices: side by side on a big mesh (for a
+        // buffered pass on the pool, as the pass runs).
+        if (n < SideBySide || WorkerTeam.Contended) { Incidence(); Rebuild(); }
+        else if (pooled) Parallel.Invoke(Incidence, Rebuild);
+        else WorkerTeam.For(2, k => { if (k == 0) Incidence(); else Rebuild(); });
         if (pooled) return;
         _fan = Ints(2 * _start[n], clear: false);
         _fanCount = Ints(n, clear: false);
@@ -621,6 +623,27 @@ internal sealed class PositionAdjacency : IDisposable
         else if (count == FoundScanLimit) return false;
         buf[count++] = x;
         return true;
+    }
+
+    /// <summary>
+    /// Vertex <paramref name="i"/>'s normal for positions <paramref name="p"/> on the same triangles: cross(b − a, c − a)
+    /// of each of its triangles summed in triangle order, then made unit length (zero for a zero or not finite length).
+    /// The same bits as <see cref="Mesh.RecalculateNormals"/> on the one index list: a triangle that names the vertex
+    /// twice has a zero (or NaN) cross product, which adds the same once as twice. Reads only.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public Vector3 Normal(int i, Vector3[] p)
+    {
+        var t = _t;
+        var sum = Vector3.Zero;
+        for (int s = _start[i], end = _start[i + 1]; s < end; s++)
+        {
+            int o = 3 * _tris[s];
+            Vector3 a = p[t[o]];
+            sum += Vector3.Cross(p[t[o + 1]] - a, p[t[o + 2]] - a);
+        }
+        float len = sum.Length();
+        return len > 0 ? sum / len : Vector3.Zero;
     }
 
     /// <summary>The vertices at vertex <paramref name="i"/>'s position (itself among them unless it is not finite),

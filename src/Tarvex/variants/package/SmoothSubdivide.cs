@@ -21,14 +21,21 @@ public static class SmoothFilter
         var v = mesh.Vertices;
         var t = mesh.Triangles;
         ExtrudeMeshC.CheckIndices(v, t);
-        var moved = ArrayPool<Vector3>.Shared.Rent(v.Length);
+        int n = v.Length;
+        var moved = ArrayPool<Vector3>.Shared.Rent(n);
+        var crowded = ArrayPool<bool>.Shared.Rent(n);
         try
         {
-            Pass(v, t, moved);
-            mesh.SetVertices(moved.AsSpan(0, v.Length));
+            using var adj = new PositionAdjacency(v, t, pooled: true);
+            Pass(v, adj, moved, crowded);
+            mesh.SetVertices(moved.AsSpan(0, n));
+            if (!GatherNormals(mesh, adj, moved)) mesh.RecalculateNormals();
         }
-        finally { ArrayPool<Vector3>.Shared.Return(moved); }
-        mesh.RecalculateNormals();
+        finally
+        {
+            ArrayPool<Vector3>.Shared.Return(moved);
+            ArrayPool<bool>.Shared.Return(crowded);
+        }
         mesh.RecalculateBounds();
         // The colliders take the mesh now and build their trees when first cast against.
         controller.UpdateCollider(deferred: true);
@@ -37,6 +44,40 @@ public static class SmoothFilter
 
     // Vertices per item of the parallel part of a pass.
     const int PassChunk = 1024;
+    const int MaxChunks = 64;
+
+    // The parallel parts run on the pool, as the build after them does: the worker team's members would keep polling
+    // for a while after the pass, beside the build's own loops.
+    static void Each(int chunks, Action<int> body)
+    {
+        if (chunks <= 1) { if (chunks == 1) body(0); return; }
+        Parallel.For(0, chunks, body);
+    }
+
+    // The mesh's normals from the new positions p, each vertex gathering its own triangles in parallel: the bits
+    // RecalculateNormals gives (see PositionAdjacency.Normal). False, with nothing written, where that is not sure to pay
+    // (a contended machine) or not sure to match (a submesh of quads).
+    static bool GatherNormals(Mesh mesh, PositionAdjacency adj, Vector3[] p)
+    {
+        if (WorkerTeam.Contended) return false;
+        for (int s = 0; s < mesh.SubMeshCount; s++) if (mesh.GetTopology(s) != MeshTopology.Triangles) return false;
+        int n = mesh.VertexCount;
+        var normals = ArrayPool<Vector3>.Shared.Rent(Math.Max(1, n));
+        try
+        {
+            int size = Math.Max(PassChunk, (n + MaxChunks - 1) / MaxChunks);
+            int chunks = (n + size - 1) / size;
+            [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+            void Chunk(int c)
+            {
+                for (int i = c * size, end = Math.Min(n, i + size); i < end; i++) normals[i] = adj.Normal(i, p);
+            }
+            Each(chunks, Chunk);
+            mesh.SetNormals(normals.AsSpan(0, n));
+        }
+        finally { ArrayPool<Vector3>.Shared.Return(normals); }
+        return true;
+    }
 
     internal static Vector3[] Pass(Vector3[] v, int[] t)
     {
@@ -60,7 +101,7 @@ public static class SmoothFilter
     {
         // Every read is of the positions before the pass, which stay as they are: the vertices alone at their position
         // (nearly all) are independent and go in parallel; the rest take the full search one by one.
-        int size = Math.Max(PassChunk, (v.Length + WorkerTeam.MaxItems - 1) / WorkerTeam.MaxItems);
+        int size = Math.Max(PassChunk, (v.Length + MaxChunks - 1) / MaxChunks);
         int chunks = (v.Length + size - 1) / size;
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Chunk(int c)
@@ -73,9 +114,9 @@ public static class SmoothFilter
                 if (count >= 0) result[i] = Mean(v, buf[..count], v[i]);
             }
         }
-        // A preempted member would hold the whole pass up: while the team is contended the caller does it all.
+        // A preempted helper would hold the whole pass up: while the machine is contended the caller does it all.
         if (WorkerTeam.Contended) for (int c = 0; c < chunks; c++) Chunk(c);
-        else WorkerTeam.For(chunks, Chunk);
+        else Each(chunks, Chunk);
         // Copies at one position (a seam, a pole) share their matches and so their neighbours: one search per group.
         Dictionary<int, int[]>? groups = null;
         for (int i = 0; i < v.Length; i++)
