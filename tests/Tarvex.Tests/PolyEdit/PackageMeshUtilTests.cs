@@ -500,6 +500,9 @@ public class PackageMeshUtilTests
         }
     }
 
+    [Fact]
+    public void LaplacianPass_OfNothing_IsNothing() => Assert.Empty(SmoothFilter.Pass([], []));
+
     public static TheoryData<string, bool> StillPassFilterCases()
     {
         var data = new TheoryData<string, bool>();

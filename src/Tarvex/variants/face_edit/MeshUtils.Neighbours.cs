@@ -173,7 +173,7 @@ internal sealed class PositionAdjacency : IDisposable
         if (!_pooled || _heads.Length == 0) return;
         foreach (var a in (int[][])[_start, _tris, _heads, _next, _stamp, _seen, _metHead])
             if (a.Length > 0) ArrayPool<int>.Shared.Return(a);
-        ArrayPool<byte>.Shared.Return(_kind);
+        if (_kind.Length > 0) ArrayPool<byte>.Shared.Return(_kind);
         _start = _tris = _fan = _fanCount = _heads = _next = _stamp = _seen = _metHead = [];
         _kind = [];
     }
