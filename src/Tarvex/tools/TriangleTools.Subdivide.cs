@@ -142,7 +142,6 @@ public static partial class TriangleTools
         return true;
     }
 
-
     // Vertices first .. first + count - 1 become the blends of their sources, block by block on the thread pool.
     static void BlendAll(VertexChannels ch, int first, int count, int[] ends, int arity)
     {

@@ -176,15 +176,8 @@ public static class Subdivide
             if (controller.selection is { } sel) foreach (int k in sel.selectedTriangles) third.Add(3 * k + 2);
             listed = [.. third];
         }
-        var options = new TriangleSplitOptions
-        {
-            Center = center,
-            Triangles = listed,
-            Form = TriangleListForm.ThirdCorners,
-            Layout = SplitLayout.Appended,
-            CloseSplitEdges = true,
-            MaxVertices = MaxVertices,
-        };
+        // The in-place subdivide's option set, the list in the 3k + 2 form.
+        var options = ExtrudeMeshC.SplitOptions(center, listed) with { Form = TriangleListForm.ThirdCorners, MaxVertices = MaxVertices };
         if (!TriangleTools.Subdivide(mesh, options)) return;
         controller._qxmesh = MeshBuildUtil.Build(mesh, null);
         controller.selection?.Clear();
