@@ -43,6 +43,7 @@ internal sealed class PositionAdjacency : IDisposable
 {
     readonly Vector3[] _v;
     readonly int[] _t;
+    readonly int _n, _length;
     // Tables may be longer than used when pooled; every read stays within the mesh's counts.
     readonly bool _pooled;
     int[] _start, _tris;      // triangles of each vertex, ascending
@@ -80,20 +81,25 @@ internal sealed class PositionAdjacency : IDisposable
     int _call;
     bool _gridCurrent;              // the grid is of the positions as they are
 
-    public PositionAdjacency(Vector3[] v, int[] t) : this(v, t, pooled: false) { }
+    public PositionAdjacency(Vector3[] v, int[] t) : this(v, v.Length, t, t.Length, pooled: false) { }
+
+    public PositionAdjacency(Vector3[] v, int[] t, bool pooled) : this(v, v.Length, t, t.Length, pooled) { }
 
     /// <summary>With <paramref name="pooled"/> the tables come from the shared pools and go back on
     /// <see cref="Dispose"/>, and fans are made where they are read: the form for one buffered pass per edit
     /// (<see cref="LoneStillNeighbours"/>, <see cref="StillMatches"/>, <see cref="StillNeighbours"/>), not for a sweep.</summary>
+    /// <remarks>The positions are v[0, <paramref name="n"/>) and the index list t[0, <paramref name="length"/>) (pooled
+    /// copies may be longer).</remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public PositionAdjacency(Vector3[] v, int[] t, bool pooled)
+    public PositionAdjacency(Vector3[] v, int n, int[] t, int length, bool pooled)
     {
         _v = v;
         _t = t;
+        _n = n;
+        _length = length;
         _pooled = pooled;
-        int n = v.Length;
         _start = Ints(n + 1, clear: true);
-        _stamp = Ints(t.Length / 3, clear: true);
+        _stamp = Ints(length / 3, clear: true);
         _seen = Ints(n, clear: true);
         _next = Ints(n, clear: false);
         _kind = pooled ? ArrayPool<byte>.Shared.Rent(n) : new byte[n];
@@ -133,8 +139,8 @@ internal sealed class PositionAdjacency : IDisposable
     void Incidence()
     {
         var t = _t;
-        int n = _v.Length;
-        int whole = t.Length - t.Length % 3;
+        int n = _n;
+        int whole = _length - _length % 3;
         var start = _start;
         for (int o = 0; o < whole; o += 3)
         {
@@ -249,19 +255,19 @@ internal sealed class PositionAdjacency : IDisposable
     void Rebuild()
     {
         float m = 0;
-        foreach (var p in _v)
+        foreach (var p in _v.AsSpan(0, _n))
             if (Finite(p)) m = MathF.Max(m, MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z))));
         _limit = MathF.Max(2 * m, 1f);
         // The largest tolerance within the limit; cells are wider, about a quarter of a vertex spacing on a surface
         // spread over the limit, so a search mostly reads one cell.
         _reach = 1e-6f * _limit;
-        _cell = MathF.Max(4 * _reach, 0.25f * _limit / MathF.Sqrt(Math.Max(1, _v.Length)));
+        _cell = MathF.Max(4 * _reach, 0.25f * _limit / MathF.Sqrt(Math.Max(1, _n)));
         _inv = 1 / _cell;
         _heads.AsSpan(0, _headCount).Fill(-1);
         _gridCurrent = true;
         var v = _v;
         var r = new Vector3(_reach);
-        for (int i = v.Length - 1; i >= 0; i--)
+        for (int i = _n - 1; i >= 0; i--)
         {
             var p = v[i];
             if (!Finite(p)) { _kind[i] = None; continue; }
@@ -272,7 +278,7 @@ internal sealed class PositionAdjacency : IDisposable
         }
         // A vertex sharing its chain is crowded when a member is near it; a long chain is settled below.
         HashSet<int>? longChains = null;
-        for (int i = 0; i < v.Length; i++)
+        for (int i = 0; i < _n; i++)
         {
             if (_kind[i] == Straddling) { _kind[i] = AloneAcross(i) ? Lone : Crowded; continue; }
             if (_kind[i] != Lone) continue;
@@ -487,7 +493,7 @@ internal sealed class PositionAdjacency : IDisposable
     public void BeginPass()
     {
         if (!_gridCurrent) Rebuild();
-        _metHead.AsSpan(0, _v.Length).Fill(-1);
+        _metHead.AsSpan(0, _n).Fill(-1);
         _metBy.Clear();
         _metNext.Clear();
     }

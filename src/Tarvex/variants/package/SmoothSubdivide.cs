@@ -18,21 +18,29 @@ public static class SmoothFilter
     {
         ArgumentNullException.ThrowIfNull(controller);
         if (controller.mesh is not { } mesh) return;
-        var v = mesh.Vertices;
-        var t = mesh.Triangles;
-        ExtrudeMeshC.CheckIndices(v, t);
-        int n = v.Length;
+        // Pooled copies of the positions (read all through the pass) and of the whole index list.
+        int n = mesh.VertexCount;
+        var tris = mesh.TrianglesSpan;
+        int length = tris.Length;
+        foreach (int i in tris)
+            if ((uint)i >= (uint)n) throw new ArgumentOutOfRangeException(nameof(controller), "index " + i + " names no position");
+        var v = ArrayPool<Vector3>.Shared.Rent(n);
+        var t = ArrayPool<int>.Shared.Rent(length);
         var moved = ArrayPool<Vector3>.Shared.Rent(n);
         var crowded = ArrayPool<bool>.Shared.Rent(n);
         try
         {
-            using var adj = new PositionAdjacency(v, t, pooled: true);
-            Pass(v, adj, moved, crowded);
+            mesh.VerticesSpan.CopyTo(v);
+            tris.CopyTo(t);
+            using var adj = new PositionAdjacency(v, n, t, length, pooled: true);
+            Pass(v, n, adj, moved, crowded);
             mesh.SetVertices(moved.AsSpan(0, n));
             if (!GatherNormals(mesh, adj, moved)) mesh.RecalculateNormals();
         }
         finally
         {
+            ArrayPool<Vector3>.Shared.Return(v);
+            ArrayPool<int>.Shared.Return(t);
             ArrayPool<Vector3>.Shared.Return(moved);
             ArrayPool<bool>.Shared.Return(crowded);
         }
@@ -92,22 +100,22 @@ public static class SmoothFilter
     {
         using var adj = new PositionAdjacency(v, t, pooled: true);
         var crowded = ArrayPool<bool>.Shared.Rent(v.Length);
-        try { Pass(v, adj, result, crowded); }
+        try { Pass(v, v.Length, adj, result, crowded); }
         finally { ArrayPool<bool>.Shared.Return(crowded); }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Pass(Vector3[] v, PositionAdjacency adj, Vector3[] result, bool[] crowded)
+    static void Pass(Vector3[] v, int n, PositionAdjacency adj, Vector3[] result, bool[] crowded)
     {
-        // Every read is of the positions before the pass, which stay as they are: the vertices alone at their position
-        // (nearly all) are independent and go in parallel; the rest take the full search one by one.
-        int size = Math.Max(PassChunk, (v.Length + MaxChunks - 1) / MaxChunks);
-        int chunks = (v.Length + size - 1) / size;
+        // Every read is of the positions v[0, n) before the pass, which stay as they are: the vertices alone at their
+        // position (nearly all) are independent and go in parallel; the rest take the full search one by one.
+        int size = Math.Max(PassChunk, (n + MaxChunks - 1) / MaxChunks);
+        int chunks = (n + size - 1) / size;
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Chunk(int c)
         {
             Span<int> buf = stackalloc int[PositionAdjacency.LoneBuffer];
-            for (int i = c * size, end = Math.Min(v.Length, i + size); i < end; i++)
+            for (int i = c * size, end = Math.Min(n, i + size); i < end; i++)
             {
                 int count = adj.LoneStillNeighbours(i, buf);
                 crowded[i] = count < 0;
@@ -119,7 +127,7 @@ public static class SmoothFilter
         else Each(chunks, Chunk);
         // Copies at one position (a seam, a pole) share their matches and so their neighbours: one search per group.
         Dictionary<int, int[]>? groups = null;
-        for (int i = 0; i < v.Length; i++)
+        for (int i = 0; i < n; i++)
         {
             if (!crowded[i]) continue;
             var m = adj.StillMatches(i);
