@@ -43,8 +43,9 @@ public sealed record TriangleSplitOptions
     public int MaxVertices { get; init; }
 }
 
-// One entry for every triangle split of the toolkit: the grouped splits below (the older toolkit forms), the appended
-// ones with unshared midpoints, each new vertex the mean of its sources in every channel.
+// One entry for every triangle split of the toolkit: the grouped splits (SubdivideByEdge's and SubdivideByCenter's
+// bodies) and, here, the appended ones with midpoints of each triangle's own, each new vertex the mean of its sources in
+// every channel.
 public static partial class TriangleTools
 {
     /// <summary>Splits triangles of <paramref name="mesh"/> as <paramref name="options"/> say; returns whether the mesh

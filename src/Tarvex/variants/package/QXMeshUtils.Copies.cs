@@ -37,7 +37,8 @@ public sealed partial class QXMesh
                 default:
                     return null;
             }
-            // The faces' corners per element, in selection order, copied by the live corner copy (every channel).
+            // The faces' corners per element, in selection order, each made a vertex of its own by the selection tools'
+            // corner copy (every channel).
             var all = mesh.Triangles;
             var lists = new List<List<int>>();
             for (int i = 0; i < qx.elements.Count; i++) lists.Add(new List<int>());
