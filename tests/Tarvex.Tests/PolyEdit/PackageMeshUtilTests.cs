@@ -436,7 +436,7 @@ public class PackageMeshUtilTests
 
     // Meshes for the buffered pass: seams and poles (copies sharing one search), copies that are near in a chain but
     // not all near each other, a fan too big for the short path, a corner that is not finite, a vertex on no triangle.
-    public static TheoryData<string> StillPassMeshes => new() { "sphere", "chain", "fan", "crowded cells" };
+    public static TheoryData<string> StillPassMeshes => new() { "sphere", "chain", "fan", "crowded cells", "big sphere" };
 
     static (Vector3[] v, int[] t) StillPassMesh(string name)
     {
@@ -446,6 +446,13 @@ public class PackageMeshUtilTests
             return (s.Vertices, s.Triangles);
         }
         if (name == "crowded cells") return PositionSmoothingTests.CrowdedCells();
+        if (name == "big sphere")
+        {
+            // Big enough for the grid made beside the triangle table: pole copies (equal at one pole, apart at the
+            // other) and the vertices on the planes x = 0 and z = 0, whose tolerance boxes reach into further cells.
+            var s = Primitives.Sphere(0.5f, 72, 60);
+            return (s.Vertices, s.Triangles);
+        }
         var v = new List<Vector3>();
         var t = new List<int>();
         if (name == "chain")
