@@ -53,6 +53,7 @@ internal sealed class PositionAdjacency : IDisposable
     int[] _heads;             // cell hash bucket -> first vertex of its chain (-1); colliding cells share one
     readonly int _headCount;
     int[] _next;              // chains, ascending
+    int[] _bucketOf;          // per vertex with a finite position: its chain's bucket
     readonly int _shift;
     int[] _stamp;
     int[] _seen;             // per vertex: the search that last met it as a corner
@@ -102,6 +103,7 @@ internal sealed class PositionAdjacency : IDisposable
         _stamp = Ints(length / 3, clear: true);
         _seen = Ints(n, clear: true);
         _next = Ints(n, clear: false);
+        _bucketOf = Ints(n, clear: false);
         _kind = pooled ? ArrayPool<byte>.Shared.Rent(n) : new byte[n];
         _metHead = Ints(n, clear: false);
         int size = 16;
@@ -177,10 +179,10 @@ internal sealed class PositionAdjacency : IDisposable
     public void Dispose()
     {
         if (!_pooled || _heads.Length == 0) return;
-        foreach (var a in (int[][])[_start, _tris, _heads, _next, _stamp, _seen, _metHead])
+        foreach (var a in (int[][])[_start, _tris, _heads, _next, _bucketOf, _stamp, _seen, _metHead])
             if (a.Length > 0) ArrayPool<int>.Shared.Return(a);
         if (_kind.Length > 0) ArrayPool<byte>.Shared.Return(_kind);
-        _start = _tris = _fan = _fanCount = _heads = _next = _stamp = _seen = _metHead = [];
+        _start = _tris = _fan = _fanCount = _heads = _next = _bucketOf = _stamp = _seen = _metHead = [];
         _kind = [];
     }
 
@@ -271,7 +273,7 @@ internal sealed class PositionAdjacency : IDisposable
         {
             var p = v[i];
             if (!Finite(p)) { _kind[i] = None; continue; }
-            int b = Bucket(Key(p));
+            int b = _bucketOf[i] = Bucket(Key(p));
             _next[i] = _heads[b];
             _heads[b] = i;
             _kind[i] = Same(Key(p - r), Key(p + r)) ? Lone : Straddling;
@@ -282,10 +284,10 @@ internal sealed class PositionAdjacency : IDisposable
         {
             if (_kind[i] == Straddling) { _kind[i] = AloneAcross(i) ? Lone : Crowded; continue; }
             if (_kind[i] != Lone) continue;
-            var p = v[i];
-            int b = Bucket(Key(p));
+            int b = _bucketOf[i];
             int h = _heads[b];
             if (h == i && _next[i] < 0) continue;
+            var p = v[i];
             int walked = 0;
             for (int j = h; j >= 0; j = _next[j])
             {
