@@ -16,22 +16,30 @@ static class PackageGeometryBench
         try
         {
             var source = Primitives.Sphere(0.5f, 141, 140);
-            ctx.Report("pkg.laplacian.20k", "x", () =>
+            int run = 0;
+            double Once()
             {
                 var a = Editable(source.Copy());
                 var ca = new QXController(a);
-                double mine = BenchContext.TimeMs(() => SmoothFilter.laplacianFilter(ca));
                 var b = Editable(source.Copy());
                 var cb = new QXController(b);
-                double live = BenchContext.TimeMs(() =>
+                double Mine() => BenchContext.TimeMs(() => SmoothFilter.laplacianFilter(ca));
+                double Live() => BenchContext.TimeMs(() =>
                 {
                     cb._qxmesh = MeshBuildUtil.Build(cb.mesh!, null);
                     ExtrudeMeshC.laplacianFilter(cb);
                 });
+                // Each side goes first every other run, so neither always meets the other's leftovers.
+                double mine, live;
+                if (run++ % 2 == 0) { mine = Mine(); live = Live(); }
+                else { live = Live(); mine = Mine(); }
                 SceneObject.DestroyImmediate(a);
                 SceneObject.DestroyImmediate(b);
                 return mine / live;
-            }, runs: 7);
+            }
+            // Both sides compiled and their pools filled before the runs that count.
+            if (ctx.Wants("pkg.laplacian.20k")) for (int k = 0; k < 6; k++) Once();
+            ctx.Report("pkg.laplacian.20k", "x", Once, runs: 21);
         }
         finally { EditorStatics.ResetAll(); FrameLoop.Reset(); }
     }

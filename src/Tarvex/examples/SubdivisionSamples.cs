@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Plexa;
 using Tarvex.Engine;
 
 namespace Tarvex;
@@ -223,11 +224,14 @@ public class subdividenew : Behaviour
     /// emptied.</summary>
     public static void subdivide(Mesh mesh, List<int> indices, bool center, bool selectionOnly)
     {
+        ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(indices);
-        // The split core numbers triangles; a first-corner place is three times the number.
-        var numbers = new List<int>(indices.Count);
-        foreach (int p in indices) if (p >= 0 && p % 3 == 0) numbers.Add(p / 3);
-        if (ExtrudeMeshC.SplitTriangles(mesh, numbers, center, selectionOnly, closeSplitEdges: false)) indices.Clear();
+        var options = ExtrudeMeshC.SplitOptions(center, selectionOnly ? [.. indices] : null) with
+        {
+            Form = TriangleListForm.FirstCorners,
+            CloseSplitEdges = false,
+        };
+        if (TriangleTools.Subdivide(mesh, options)) indices.Clear();
     }
 }
 

@@ -197,48 +197,65 @@ public partial class ExtrudeMeshC : Behaviour
 
     // Boundary edges outside the containment test and interior edges with an unselected face get walls. Returns each
     // edge's orientation in the first selected face that has it.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Dictionary<QXMesh.Edge, int> ClassifyEdges(QXController controller, QXMesh qx, List<int> selectedFaces, HashSet<int> selectedIds, MeshSelection selection)
+    {
+        var orientationOf = new Dictionary<QXMesh.Edge, int>();
+        ClassifyEdges(controller, qx, selectedFaces, selectedIds, internalEdges, boundaryEdges, borderEdges, new WallData(orientationOf, selection));
+        return orientationOf;
+    }
+
+    /// <summary>What the extrude keeps beside the three edge lists: each edge's orientation in the first selected face
+    /// that has it, the border edges marked in the selection, per border edge the submesh of its wall, the faces.</summary>
+    internal sealed record WallData(Dictionary<QXMesh.Edge, int> OrientationOf, MeshSelection Selection);
+
+    /// <summary>
+    /// The selection's edges by kind, each once in the order the selected faces meet them: the boundary edges the
+    /// containment test rejects into <paramref name="boundaryInto"/>, the others into <paramref name="internalInto"/>;
+    /// those boundary edges and the internal ones with an unselected face make the border (<paramref name="borderInto"/>).
+    /// With <paramref name="walls"/> also what the extrude's walls need; without it nothing else is written.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void ClassifyEdges(QXController controller, QXMesh qx, List<int> selectedFaces, HashSet<int> selectedIds,
+        List<QXMesh.Edge> internalInto, List<QXMesh.Edge> boundaryInto, List<QXMesh.Edge> borderInto, WallData? walls)
     {
         var internalSet = new HashSet<QXMesh.Edge>();
         var boundarySet = new HashSet<QXMesh.Edge>();
         var borderSet = new HashSet<QXMesh.Edge>();
-        var orientationOf = new Dictionary<QXMesh.Edge, int>();
         foreach (int id in selectedFaces)
         {
             var face = qx.faces[id];
             for (int k = 0; k < face.edges.Count; k++)
             {
                 var e = face.edges[k];
-                orientationOf.TryAdd(e, face.edgeOrientation[k]);
+                walls?.OrientationOf.TryAdd(e, face.edgeOrientation[k]);
                 if (e.isBoundary && !e.isContained(controller))
                 {
                     if (!boundarySet.Add(e)) continue;
-                    boundaryEdges.Add(e);
+                    boundaryInto.Add(e);
                     if (borderSet.Add(e))
                     {
-                        borderEdges.Add(e);
-                        submeshIndices.Add(e.faces[0].Element!.Index);
+                        borderInto.Add(e);
+                        if (walls != null) submeshIndices.Add(e.faces[0].Element!.Index);
                     }
                 }
                 else
                 {
                     if (!internalSet.Add(e)) continue;
-                    internalEdges.Add(e);
+                    internalInto.Add(e);
                     QXMesh.Face? outside = null;
                     foreach (var f in e.faces)
                         if (!selectedIds.Contains(f.Traits.ID)) { outside = f; break; }
                     if (outside != null && borderSet.Add(e))
                     {
-                        borderEdges.Add(e);
-                        selection.selectedEdges.Add(e.Index);
+                        borderInto.Add(e);
+                        if (walls == null) continue;
+                        walls.Selection.selectedEdges.Add(e.Index);
                         submeshIndices.Add(outside.Element!.Index);
                     }
                 }
             }
-            faces.Add(face);
+            if (walls != null) faces.Add(face);
         }
-        return orientationOf;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

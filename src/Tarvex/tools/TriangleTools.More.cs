@@ -140,8 +140,13 @@ public static partial class TriangleTools
     /// weight.</summary>
     public static void SubdivideByCenter(Mesh mesh, int[] indices)
     {
-        ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(indices);
+        Subdivide(mesh, new TriangleSplitOptions { Center = true, Triangles = indices });
+    }
+
+    /// <summary>The grouped centre split of <see cref="SubdivideByCenter"/>.</summary>
+    static void CenterGrouped(Mesh mesh, int[] indices)
+    {
         var listed = new HashSet<int>(indices);
         var ch = VertexChannels.Read(mesh);
         EnsureNormals(ch);

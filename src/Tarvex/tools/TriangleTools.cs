@@ -20,11 +20,16 @@ public static partial class TriangleTools
     /// <paramref name="weld"/>, a midpoint within <paramref name="threshold"/> of an existing vertex (lowest index, also
     /// one added earlier in this call) reuses it. New vertices average their edge's ends in every channel (UV3 and UV4,
     /// the sculpt mask, too; a tangent keeps the first end's handedness) and copy the first end's bone weight. Numbers past the last triangle are ignored.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void SubdivideByEdge(Mesh mesh, int[] indices, bool weld, float threshold)
     {
-        ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(indices);
+        Subdivide(mesh, new TriangleSplitOptions { Triangles = indices, Weld = weld, Threshold = threshold });
+    }
+
+    /// <summary>The grouped edge split of <see cref="SubdivideByEdge"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void EdgeGrouped(Mesh mesh, int[] indices, bool weld, float threshold)
+    {
         int triangles = mesh.TriangleCount, subs = mesh.SubMeshCount;
         var listed = ArrayPool<bool>.Shared.Rent(Math.Max(1, triangles));
         var before = ArrayPool<int>.Shared.Rent(triangles + 1);

@@ -436,13 +436,21 @@ public class PackageMeshUtilTests
 
     // Meshes for the buffered pass: seams and poles (copies sharing one search), copies that are near in a chain but
     // not all near each other, a fan too big for the short path, a corner that is not finite, a vertex on no triangle.
-    public static TheoryData<string> StillPassMeshes => new() { "sphere", "chain", "fan" };
+    public static TheoryData<string> StillPassMeshes => new() { "sphere", "chain", "fan", "crowded cells", "big sphere" };
 
     static (Vector3[] v, int[] t) StillPassMesh(string name)
     {
         if (name == "sphere")
         {
             var s = Primitives.Sphere(0.5f, 12, 10);
+            return (s.Vertices, s.Triangles);
+        }
+        if (name == "crowded cells") return PositionSmoothingTests.CrowdedCells();
+        if (name == "big sphere")
+        {
+            // Big enough for the grid made beside the triangle table: pole copies (equal at one pole, apart at the
+            // other) and the vertices on the planes x = 0 and z = 0, whose tolerance boxes reach into further cells.
+            var s = Primitives.Sphere(0.5f, 72, 60);
             return (s.Vertices, s.Triangles);
         }
         var v = new List<Vector3>();
@@ -497,6 +505,35 @@ public class PackageMeshUtilTests
             }
             Assert.True(Bits(want) == Bits(got[i]), $"vertex {i}: {want} wanted, {got[i]} made");
         }
+    }
+
+    [Fact]
+    public void LaplacianPass_OfNothing_IsNothing() => Assert.Empty(SmoothFilter.Pass([], []));
+
+    public static TheoryData<string, bool> StillPassFilterCases()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var name in StillPassMeshes) foreach (bool contended in new[] { false, true }) data.Add(name, contended);
+        return data;
+    }
+
+    // The normals after the pass, made on the team or by the mesh, are the mesh's own recalculation bit for bit.
+    [Theory]
+    [MemberData(nameof(StillPassFilterCases))]
+    public void LaplacianFilter_WritesTheMeshsOwnNormals_BitForBit(string name, bool contended)
+    {
+        using var scope = new ObjectsScope();
+        var (v, t) = StillPassMesh(name);
+        var m = new Mesh(name) { Vertices = v };
+        m.SetTriangles(t, 0);
+        var c = Controller(m);
+        WorkerTeam.SetContended(contended);
+        try { SmoothFilter.laplacianFilter(c); }
+        finally { WorkerTeam.SetContended(false); }
+        var want = new Mesh("want") { Vertices = m.Vertices };
+        want.SetTriangles(t, 0);
+        want.RecalculateNormals();
+        Assert.Equal(want.Normals.Select(Bits), m.Normals.Select(Bits));
     }
 
     static (int, int, int) Bits(Vector3 p) =>

@@ -94,8 +94,33 @@ public class PositionSmoothingTests
 
     // Random meshes with seam copies (several vertices per position) and some degenerate triangles; a vertex that
     // the sweep moves onto a later vertex's position (the two then pool their neighbours); positions that are not
-    // finite or far out, and copies of them; a UV sphere.
-    public static TheoryData<string> Meshes => new() { "seed 1", "seed 2", "seed 3", "moved onto a later vertex", "non-finite and far", "seamed sphere" };
+    // finite or far out, and copies of them; a UV sphere; many vertices in one grid cell, on and off its walls.
+    public static TheoryData<string> Meshes => new() { "seed 1", "seed 2", "seed 3", "moved onto a later vertex", "non-finite and far", "seamed sphere", "crowded cells" };
+
+    /// <summary>Forty vertices round the origin, on the cell walls there (0 and -0 among them), and forty in one cell
+    /// away from it, each group with copies and near pairs, fanned to an outer ring.</summary>
+    internal static (Vector3[] V, int[] T) CrowdedCells()
+    {
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        for (int k = 0; k < 12; k++) v.Add(new Vector3(MathF.Cos(k * MathF.Tau / 12), 0.2f, MathF.Sin(k * MathF.Tau / 12)));
+        foreach (var centre in new[] { Vector3.Zero, new Vector3(0.311f, 0.307f, 0.303f) })
+        {
+            int first = v.Count;
+            for (int k = 0; k < 40; k++)
+            {
+                float r = 1e-5f * (k % 7 + 1), a = k * 0.77f;
+                v.Add(centre + new Vector3(r * MathF.Cos(a), 0, r * MathF.Sin(a)));
+            }
+            v[first] = centre;
+            v[first + 1] = centre == Vector3.Zero ? new Vector3(-0f, 0, -0f) : centre; // an equal copy
+            // Near pairs, one of them further apart along the cell's chain than a short walk reaches.
+            v[first + 30] = v[first + 5] * (1 + 3e-7f);
+            v[first + 3] = v[first + 9] * (1 - 4e-7f);
+            for (int k = 0; k < 40; k++) t.AddRange([first + k, first + (k + 1) % 40, k % 12]);
+        }
+        return ([.. v], [.. t]);
+    }
 
     static (Vector3[] V, int[] T) Fixture(string name)
     {
@@ -106,6 +131,7 @@ public class PositionSmoothingTests
             var v = Enumerable.Range(0, 80).Select(i => spots[i < 30 ? i : rnd.Next(30)]).ToArray();
             return (v, Enumerable.Range(0, 3 * 90).Select(k => rnd.Next(v.Length)).ToArray());
         }
+        if (name == "crowded cells") return CrowdedCells();
         if (name == "seamed sphere")
         {
             // Pole rows of copies and a seam column, off the grid's cell walls.

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
@@ -36,71 +37,89 @@ public static partial class MeshUtils
 /// <see cref="PassNeighbours"/>, <see cref="Passed"/>): the grid holds the positions at the start of the pass, which
 /// the vertices not yet reached still have, and each vertex passed is recorded as a match of the later vertices its
 /// new position meets, so every search sees the positions as they are, as a scan of the whole array would.
+/// Made with pooled tables, it hands them back on <see cref="Dispose"/> and is not used after.
 /// </summary>
-internal sealed class PositionAdjacency
+internal sealed class PositionAdjacency : IDisposable
 {
     readonly Vector3[] _v;
     readonly int[] _t;
-    readonly int[] _start, _tris;      // triangles of each vertex, ascending
+    readonly int _n, _length;
+    // Tables may be longer than used when pooled; every read stays within the mesh's counts.
+    readonly bool _pooled;
+    int[] _start, _tris;      // triangles of each vertex, ascending
     // Per vertex: the other corners of its triangles in search order, each index once (what a search matching the
     // vertex alone meets), at 2 × _start[i]; _fanCount[i] of them.
-    readonly int[] _fan, _fanCount;
-    readonly int[] _heads;             // cell hash bucket -> first vertex of its chain (-1); colliding cells share one
-    readonly int[] _next;              // chains, ascending
+    int[] _fan, _fanCount;
+    int[] _heads;             // cell hash bucket -> first vertex of its chain (-1); colliding cells share one
+    readonly int _headCount;
+    int[] _next;              // chains, ascending
+    int[] _bucketOf;          // per vertex with a finite position: its chain's bucket
     readonly int _shift;
-    readonly int[] _stamp;
-    readonly int[] _seen;             // per vertex: the search that last met it as a corner
+    int[] _stamp;
+    int[] _seen;             // per vertex: the search that last met it as a corner
     readonly List<int> _matches = new();
     readonly List<Vector3> _scratch = new();
     readonly List<int> _scratchIdx = new();
     readonly Dictionary<long, int> _foundHead = new();   // while bucketed: cell hash -> last found position in it
     readonly List<int> _foundNext = new();
-    // Per vertex in a pass: Lone when no other vertex was near it at the start of the pass and its tolerance box lies
-    // in one cell, Crowded when either may fail, None for a position that matches nothing.
-    readonly byte[] _kind;
+    // Per vertex in a pass: Lone when no other vertex was near it at the start of the pass, Crowded when that may
+    // fail, None for a position that matches nothing.
+    byte[] _kind;
     const byte None = 0, Lone = 1, Crowded = 2;
+    // While the grid is made: a position whose tolerance box reaches more than one cell.
+    const byte Straddling = 3;
     // Per vertex in a pass: the last of the passed vertices whose new position met it (-1), chained through _metNext.
-    readonly int[] _metHead;
+    int[] _metHead;
     readonly List<int> _metBy = new(), _metNext = new();
     int[] _buf = new int[2 * FoundScanLimit];
     bool _foundHashed, _foundUnbucketable;
     const int FoundScanLimit = 24;
     // Chain members a vertex is compared with before it counts as crowded.
     const int LoneWalk = 16;
+    // The same for a vertex whose tolerance box reaches more cells, each walked once for the whole pass.
+    const int AcrossWalk = 256;
     float _cell, _inv, _limit, _reach;
     int _call;
     bool _gridCurrent;              // the grid is of the positions as they are
 
+    public PositionAdjacency(Vector3[] v, int[] t) : this(v, v.Length, t, t.Length, pooled: false) { }
+
+    public PositionAdjacency(Vector3[] v, int[] t, bool pooled) : this(v, v.Length, t, t.Length, pooled) { }
+
+    /// <summary>With <paramref name="pooled"/> the tables come from the shared pools and go back on
+    /// <see cref="Dispose"/>, and fans are made where they are read: the form for one buffered pass per edit
+    /// (<see cref="LoneStillNeighbours"/>, <see cref="StillMatches"/>, <see cref="StillNeighbours"/>), not for a sweep.</summary>
+    /// <remarks>The positions are v[0, <paramref name="n"/>) and the index list t[0, <paramref name="length"/>) (pooled
+    /// copies may be longer).</remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public PositionAdjacency(Vector3[] v, int[] t)
+    public PositionAdjacency(Vector3[] v, int n, int[] t, int length, bool pooled)
     {
         _v = v;
         _t = t;
-        int n = v.Length;
-        _start = new int[n + 1];
-        // Each vertex once per triangle it is a corner of, at its first place there.
-        int whole = t.Length - t.Length % 3;
-        for (int o = 0; o < whole; o += 3)
-        {
-            int a = t[o], b = t[o + 1], c = t[o + 2];
-            _start[a + 1]++;
-            if (b != a) _start[b + 1]++;
-            if (c != a && c != b) _start[c + 1]++;
-        }
-        for (int i = 0; i < n; i++) _start[i + 1] += _start[i];
-        _tris = GC.AllocateUninitializedArray<int>(_start[n]);
-        var fill = _start[..n];
-        for (int o = 0, tri = 0; o < whole; o += 3, tri++)
-        {
-            int a = t[o], b = t[o + 1], c = t[o + 2];
-            _tris[fill[a]++] = tri;
-            if (b != a) _tris[fill[b]++] = tri;
-            if (c != a && c != b) _tris[fill[c]++] = tri;
-        }
-        _stamp = new int[t.Length / 3];
-        _seen = new int[n];
-        _fan = GC.AllocateUninitializedArray<int>(2 * _tris.Length);
-        _fanCount = new int[n];
+        _n = n;
+        _length = length;
+        _pooled = pooled;
+        _start = Ints(n + 1, clear: true);
+        _stamp = Ints(length / 3, clear: true);
+        _seen = Ints(n, clear: true);
+        _next = Ints(n, clear: false);
+        _bucketOf = Ints(n, clear: false);
+        _kind = pooled ? ArrayPool<byte>.Shared.Rent(n) : new byte[n];
+        _metHead = Ints(n, clear: false);
+        int size = 16;
+        while (size < 4 * n) size <<= 1;
+        _heads = Ints(size, clear: false);
+        _headCount = size;
+        _shift = 64 - System.Numerics.BitOperations.Log2((uint)size);
+        _tris = _fan = _fanCount = [];
+        // The grid reads only the positions and the triangle table only the indices: side by side on a big mesh (for a
+        // buffered pass on the pool, as the pass runs).
+        if (n < SideBySide || WorkerTeam.Contended) { Incidence(); Rebuild(); }
+        else if (pooled) Parallel.Invoke(Incidence, Rebuild);
+        else WorkerTeam.For(2, k => { if (k == 0) Incidence(); else Rebuild(); });
+        if (pooled) return;
+        _fan = Ints(2 * _start[n], clear: false);
+        _fanCount = Ints(n, clear: false);
         // Small fans by a scan of the corners taken, in parallel on a big mesh; the few big ones by stamps.
         int span = Math.Max(2048, (n + WorkerTeam.MaxItems - 1) / WorkerTeam.MaxItems);
         int chunks = (n + span - 1) / span;
@@ -109,17 +128,62 @@ internal sealed class PositionAdjacency
             for (int i = c * span, end = Math.Min(n, i + span); i < end; i++)
                 if (_start[i + 1] - _start[i] <= SmallFan) SmallFanOf(i);
         }
-        if (chunks > 1) WorkerTeam.For(chunks, Fans);
-        else Fans(0);
+        if (chunks > 1 && !WorkerTeam.Contended) WorkerTeam.For(chunks, Fans);
+        else for (int c = 0; c < chunks; c++) Fans(c);
         for (int i = 0; i < n; i++) if (_start[i + 1] - _start[i] > SmallFan) Fan(i);
-        _next = GC.AllocateUninitializedArray<int>(n);
-        _kind = new byte[n];
-        _metHead = GC.AllocateUninitializedArray<int>(n);
-        int size = 16;
-        while (size < 4 * n) size <<= 1;
-        _heads = new int[size];
-        _shift = 64 - System.Numerics.BitOperations.Log2((uint)size);
-        Rebuild();
+    }
+
+    // Vertices from which the grid is made beside the triangle table.
+    const int SideBySide = 4096;
+
+    // The triangles of each vertex: each vertex once per triangle it is a corner of, at its first place there.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Incidence()
+    {
+        var t = _t;
+        int n = _n;
+        int whole = _length - _length % 3;
+        var start = _start;
+        for (int o = 0; o < whole; o += 3)
+        {
+            int a = t[o], b = t[o + 1], c = t[o + 2];
+            start[a + 1]++;
+            if (b != a) start[b + 1]++;
+            if (c != a && c != b) start[c + 1]++;
+        }
+        for (int i = 0; i < n; i++) start[i + 1] += start[i];
+        var tris = Ints(start[n], clear: false);
+        var fill = Ints(n, clear: false);
+        start.AsSpan(0, n).CopyTo(fill);
+        for (int o = 0, tri = 0; o < whole; o += 3, tri++)
+        {
+            int a = t[o], b = t[o + 1], c = t[o + 2];
+            tris[fill[a]++] = tri;
+            if (b != a) tris[fill[b]++] = tri;
+            if (c != a && c != b) tris[fill[c]++] = tri;
+        }
+        if (_pooled) ArrayPool<int>.Shared.Return(fill);
+        _tris = tris;
+    }
+
+    // A table of at least `length` entries, zeroed when asked.
+    int[] Ints(int length, bool clear)
+    {
+        if (!_pooled) return clear ? new int[length] : GC.AllocateUninitializedArray<int>(length);
+        var a = ArrayPool<int>.Shared.Rent(length);
+        if (clear) a.AsSpan(0, length).Clear();
+        return a;
+    }
+
+    /// <summary>Hands pooled tables back; nothing to do otherwise.</summary>
+    public void Dispose()
+    {
+        if (!_pooled || _heads.Length == 0) return;
+        foreach (var a in (int[][])[_start, _tris, _heads, _next, _bucketOf, _stamp, _seen, _metHead])
+            if (a.Length > 0) ArrayPool<int>.Shared.Return(a);
+        if (_kind.Length > 0) ArrayPool<byte>.Shared.Return(_kind);
+        _start = _tris = _fan = _fanCount = _heads = _next = _bucketOf = _stamp = _seen = _metHead = [];
+        _kind = [];
     }
 
     // Vertex i's fan: the corners after its first place in each of its triangles, in corner order, new indices only.
@@ -193,40 +257,88 @@ internal sealed class PositionAdjacency
     void Rebuild()
     {
         float m = 0;
-        foreach (var p in _v)
+        foreach (var p in _v.AsSpan(0, _n))
             if (Finite(p)) m = MathF.Max(m, MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z))));
         _limit = MathF.Max(2 * m, 1f);
         // The largest tolerance within the limit; cells are wider, about a quarter of a vertex spacing on a surface
         // spread over the limit, so a search mostly reads one cell.
         _reach = 1e-6f * _limit;
-        _cell = MathF.Max(4 * _reach, 0.25f * _limit / MathF.Sqrt(Math.Max(1, _v.Length)));
+        _cell = MathF.Max(4 * _reach, 0.25f * _limit / MathF.Sqrt(Math.Max(1, _n)));
         _inv = 1 / _cell;
-        Array.Fill(_heads, -1);
+        _heads.AsSpan(0, _headCount).Fill(-1);
         _gridCurrent = true;
         var v = _v;
         var r = new Vector3(_reach);
-        for (int i = v.Length - 1; i >= 0; i--)
+        for (int i = _n - 1; i >= 0; i--)
         {
             var p = v[i];
             if (!Finite(p)) { _kind[i] = None; continue; }
-            int b = Bucket(Key(p));
+            int b = _bucketOf[i] = Bucket(Key(p));
             _next[i] = _heads[b];
             _heads[b] = i;
-            _kind[i] = Same(Key(p - r), Key(p + r)) ? Lone : Crowded;
+            _kind[i] = Same(Key(p - r), Key(p + r)) ? Lone : Straddling;
         }
-        // A vertex sharing its chain is crowded when a member is near it (or the chain is long).
-        for (int i = 0; i < v.Length; i++)
+        // A vertex sharing its chain is crowded when a member is near it; a long chain is settled below.
+        HashSet<int>? longChains = null;
+        for (int i = 0; i < _n; i++)
         {
+            if (_kind[i] == Straddling) { _kind[i] = AloneAcross(i) ? Lone : Crowded; continue; }
             if (_kind[i] != Lone) continue;
-            var p = v[i];
-            int h = _heads[Bucket(Key(p))];
+            int b = _bucketOf[i];
+            int h = _heads[b];
             if (h == i && _next[i] < 0) continue;
+            var p = v[i];
             int walked = 0;
             for (int j = h; j >= 0; j = _next[j])
             {
                 if (j == i) continue;
-                if (++walked > LoneWalk || Near(v[j], p)) { _kind[i] = Crowded; break; }
+                if (++walked > LoneWalk) { (longChains ??= new()).Add(b); break; }
+                if (Near(v[j], p)) { _kind[i] = Crowded; break; }
             }
+        }
+        if (longChains != null) foreach (int b in longChains) SettleLongChain(b);
+    }
+
+    // Whether no other vertex is near vertex i, whose tolerance box reaches more cells (as where a coordinate is 0), all
+    // of which the grid holds by now; a walk past AcrossWalk counts as not alone.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    bool AloneAcross(int i)
+    {
+        var v = _v;
+        var p = v[i];
+        var lo = Key(p - new Vector3(_reach));
+        var hi = Key(p + new Vector3(_reach));
+        int walked = 0;
+        for (long a = lo.GetElement(0); a <= hi.GetElement(0); a++)
+            for (long b = lo.GetElement(1); b <= hi.GetElement(1); b++)
+                for (long c = lo.GetElement(2); c <= hi.GetElement(2); c++)
+                    for (int j = _heads[Bucket(Hash(a, b, c))]; j >= 0; j = _next[j])
+                    {
+                        if (j == i) continue;
+                        if (++walked > AcrossWalk || Near(v[j], p)) return false;
+                    }
+        return true;
+    }
+
+    // The members of a long chain (many vertices in one cell, as round a pole) sorted by x: a member is crowded when
+    // one within its x tolerance is near it, so each is compared with a few instead of the whole chain.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void SettleLongChain(int bucket)
+    {
+        var v = _v;
+        var members = new List<int>();
+        for (int j = _heads[bucket]; j >= 0; j = _next[j]) members.Add(j);
+        var byX = members.ToArray();
+        var xs = new float[byX.Length];
+        for (int k = 0; k < byX.Length; k++) xs[k] = v[byX[k]].X;
+        Array.Sort(xs, byX);
+        for (int k = 0; k < byX.Length; k++)
+        {
+            var p = v[byX[k]];
+            // Close(a, b) needs |b − a| < 1e-6 × max(|a|, |b|) or a few denormals: beyond twice that no later x is near.
+            float reach = 2e-6f * MathF.Abs(p.X) + 1e-40f;
+            for (int q = k + 1; q < byX.Length && xs[q] - p.X <= reach; q++)
+                if (Near(v[byX[q]], p)) { _kind[byX[k]] = _kind[byX[q]] = Crowded; }
         }
     }
 
@@ -383,7 +495,7 @@ internal sealed class PositionAdjacency
     public void BeginPass()
     {
         if (!_gridCurrent) Rebuild();
-        Array.Fill(_metHead, -1);
+        _metHead.AsSpan(0, _n).Fill(-1);
         _metBy.Clear();
         _metNext.Clear();
     }
@@ -393,6 +505,7 @@ internal sealed class PositionAdjacency
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ReadOnlySpan<int> PassNeighbours(int i)
     {
+        if (_pooled) throw new InvalidOperationException("A pooled position search is for a buffered pass only.");
         byte kind = _kind[i];
         if (kind == None) return default;
         int count;
@@ -460,6 +573,7 @@ internal sealed class PositionAdjacency
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int StillFan(int i, Span<int> buf)
     {
+        if (_pooled) return StillFanOfTriangles(i, buf);
         if (_fanCount[i] > FoundScanLimit) return -1;
         var v = _v;
         var fan = _fan.AsSpan(2 * _start[i], _fanCount[i]);
@@ -478,6 +592,66 @@ internal sealed class PositionAdjacency
             buf[room - ++shared] = c;
         }
         return count;
+    }
+
+    // StillFan without a fan table: the fan read from the vertex's triangles as it is taken, the same result; past
+    // FoundScanLimit corners the full search takes it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    int StillFanOfTriangles(int i, Span<int> buf)
+    {
+        var t = _t;
+        int count = 0, shared = 0;
+        for (int s = _start[i], end = _start[i + 1]; s < end; s++)
+        {
+            int o = 3 * _tris[s];
+            int a = t[o], b = t[o + 1], c = t[o + 2];
+            int c0, c1;
+            if (a == i) { c0 = b; c1 = c; } else if (b == i) { c0 = a; c1 = c; } else { c0 = a; c1 = b; }
+            if (!TakeCorner(c0, buf, ref count, ref shared) || !TakeCorner(c1, buf, ref count, ref shared)) return -1;
+        }
+        return count;
+    }
+
+    // One corner of StillFanOfTriangles: taken unless taken already or, when it may share its position, at the position
+    // of one taken. False where the full search must take the vertex.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool TakeCorner(int x, Span<int> buf, ref int count, ref int shared)
+    {
+        for (int j = 0; j < count; j++) if (buf[j] == x) return true;
+        if (_kind[x] != Lone)
+        {
+            var v = _v;
+            var q = v[x];
+            if (!Finite(q)) return false;
+            for (int j = buf.Length - shared; j < buf.Length; j++)
+                if (Near(v[buf[j]], q)) return true;
+            if (count == FoundScanLimit) return false;
+            buf[buf.Length - ++shared] = x;
+        }
+        else if (count == FoundScanLimit) return false;
+        buf[count++] = x;
+        return true;
+    }
+
+    /// <summary>
+    /// Vertex <paramref name="i"/>'s normal for positions <paramref name="p"/> on the same triangles: cross(b − a, c − a)
+    /// of each of its triangles summed in triangle order, then made unit length (zero for a zero or not finite length).
+    /// The same bits as <see cref="Mesh.RecalculateNormals"/> on the one index list: a triangle that names the vertex
+    /// twice has a zero (or NaN) cross product, which adds the same once as twice. Reads only.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public Vector3 Normal(int i, Vector3[] p)
+    {
+        var t = _t;
+        var sum = Vector3.Zero;
+        for (int s = _start[i], end = _start[i + 1]; s < end; s++)
+        {
+            int o = 3 * _tris[s];
+            Vector3 a = p[t[o]];
+            sum += Vector3.Cross(p[t[o + 1]] - a, p[t[o + 2]] - a);
+        }
+        float len = sum.Length();
+        return len > 0 ? sum / len : Vector3.Zero;
     }
 
     /// <summary>The vertices at vertex <paramref name="i"/>'s position (itself among them unless it is not finite),

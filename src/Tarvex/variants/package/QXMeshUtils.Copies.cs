@@ -37,9 +37,9 @@ public sealed partial class QXMesh
                 default:
                     return null;
             }
-            var src = VertexChannels.Read(mesh);
+            // The faces' corners per element, in selection order, each made a vertex of its own by the selection tools'
+            // corner copy (every channel).
             var all = mesh.Triangles;
-            var dst = MeshUtil.Empty(src);
             var lists = new List<List<int>>();
             for (int i = 0; i < qx.elements.Count; i++) lists.Add(new List<int>());
             foreach (int t in sel.selectedTriangles)
@@ -47,14 +47,8 @@ public sealed partial class QXMesh
                 var face = qx.faces[t];
                 int id = face.Traits.ID;
                 int c0 = all[3 * id], c1 = all[3 * id + 1], c2 = all[3 * id + 2];
-                var list = lists[face.Element!.Index];
-                foreach (int c in flip ? [c2, c1, c0] : new[] { c0, c1, c2 })
-                {
-                    MeshUtil.CopyVertex(src, c, dst);
-                    list.Add(dst.Count - 1);
-                }
+                lists[face.Element!.Index].AddRange(flip ? [c2, c1, c0] : [c0, c1, c2]);
             }
-            if (mirror) MirrorChannels(dst, direction);
             var mats = controller.renderer?.SharedMaterials.ToList() ?? [];
             var kept = new List<List<int>>();
             int k = 0;
@@ -63,10 +57,17 @@ public sealed partial class QXMesh
                 if (l.Count > 0) { kept.Add(l); k++; }
                 else if (k < mats.Count) mats.RemoveAt(k);
             }
-            var copy = new Mesh(mesh.Name);
-            copy.Bindposes = mesh.Bindposes;
-            dst.Write(copy, kept);
-            copy.Name = mesh.Name;
+            var copy = PaintVerts.CornerMesh(mesh, [.. kept.SelectMany(l => l)], mesh.Name);
+            copy.SubMeshCount = Math.Max(1, kept.Count);
+            for (int s = 0, at = 0; s < kept.Count; at += kept[s].Count, s++)
+                copy.SetTriangles([.. Enumerable.Range(at, kept[s].Count)], s);
+            if (mirror)
+            {
+                var ch = VertexChannels.Read(copy);
+                MirrorChannels(ch, direction);
+                ch.Write(copy, MeshUtil.SubmeshLists(copy));
+            }
+            copy.RecalculateBounds();
             return NewObject(controller, copy, mesh.Name, [.. mats]);
         }
 
@@ -173,35 +174,15 @@ public sealed partial class QXMesh
             var renderer = controller.renderer;
             foreach (int f in selectedFaces) _ = qx.faces[f];
 
-            // Border corners: every engine index at both ends of each border edge.
+            // Border corners: every engine index at both ends of each border edge, on the extrude's classification.
             Materialize();
-            var internalE = work.internalEdges; var boundaryE = work.boundaryEdges; var borderE = work.borderEdges;
-            internalE.Clear(); boundaryE.Clear(); borderE.Clear();
-            var chosen = new HashSet<int>(selectedFaces);
-            var seenInternal = new HashSet<Edge>(); var seenBoundary = new HashSet<Edge>(); var seenBorder = new HashSet<Edge>();
+            work.internalEdges.Clear(); work.boundaryEdges.Clear(); work.borderEdges.Clear();
+            ExtrudeMeshC.ClassifyEdges(controller, qx, selectedFaces, [.. selectedFaces], work.internalEdges, work.boundaryEdges, work.borderEdges, null);
             var border = new HashSet<int>();
             int borderLength = 0;
-            void AddBorder(Edge e)
-            {
-                if (!seenBorder.Add(e)) return;
-                borderE.Add(e);
-                foreach (var v in new[] { e.Vertex0, e.Vertex1 })
+            foreach (var e in work.borderEdges)
+                foreach (var v in (ReadOnlySpan<Vertex>)[e.Vertex0, e.Vertex1])
                     foreach (int i in qx.relatedVertices[v.Traits.hashCode].buffer) { border.Add(i); borderLength++; }
-            }
-            foreach (int id in selectedFaces)
-                foreach (var e in qx.faces[id].edges)
-                {
-                    if (e.isBoundary && !e.isContained(controller))
-                    {
-                        if (seenBoundary.Add(e)) { boundaryE.Add(e); AddBorder(e); }
-                    }
-                    else if (seenInternal.Add(e))
-                    {
-                        internalE.Add(e);
-                        foreach (var f in e.faces)
-                            if (!chosen.Contains(f.Traits.ID)) { AddBorder(e); break; }
-                    }
-                }
             Log.Debug(borderLength.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
             // Each element keeps its own material; the target is the first submesh drawn with mat, else a new one.
