@@ -103,7 +103,10 @@ public class SceneSelectionController : Behaviour
         template.SetActive(false);
 
         var inScene = canvas.Add(new Panel("InOtherScenesUI"));
-        inScene.PlaceTopLeft(20, 20, 120, 52);
+        // Bottom right: the demos keep their own windows at the top left.
+        inScene.AnchorMin = inScene.AnchorMax = inScene.Pivot = new Vector2(1, 0);
+        inScene.AnchoredPosition = new Vector2(-20, 20);
+        inScene.SizeDelta = new Vector2(120, 52);
         var back = inScene.Add(new Button("Back", "Back") { FontSize = 18 });
         back.PlaceTopLeft(6, 6, 108, 40);
 
