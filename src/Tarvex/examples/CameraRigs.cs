@@ -295,7 +295,8 @@ public static class CameraRigScenes
         Boxes();
         var tour = new SceneObject("Tour").AddComponent<scr_cameraTravellinger>();
         tour.cameraObj = cam.SceneObject;
-        (Vector3 At, Vector3 Look)[] views = [(new(0, 3, -7), new(0, 0.5f, 0)), (new(6, 2, 0), new(0, 0.5f, 0)), (new(0, 8, 0.01f), new(0, 0, 0))];
+        // Near enough in angle that, turning at the tour's slow rate, the boxes stay in view.
+        (Vector3 At, Vector3 Look)[] views = [(new(0, 3, -7), new(0, 0.5f, 0)), (new(1.5f, 2, -4.5f), new(0, 0.5f, 0)), (new(-1, 4, -8), new(0, 0.5f, 0))];
         foreach (var (at, look) in views)
         {
             var p = new SceneObject("Viewpoint " + (tour.pointObjectsArray.Count + 1));

@@ -139,6 +139,32 @@ public class CameraRigTests
         Assert.Equal(tour.pointObjectsArray[0].Transform.Position, tour.target_pos);
     }
 
+    [Fact]
+    public void Tour_KeepsTheBoxesInView_ThroughEveryStepAndTheWrap()
+    {
+        using var e = new HeadlessEngine(width: 1280, height: 800, frameTime: 0.05f);
+        CameraRigScenes.BuildTour();
+        e.Frames();
+        var tour = SceneObject.FindObjectsOfType<scr_cameraTravellinger>().Single();
+        var cam = tour.cameraObj!.GetComponent<Camera>()!;
+        var boxes = Enumerable.Range(1, 5).Select(k => SceneObject.Find("Box " + k)!.Transform).ToArray();
+        for (int step = 1; step <= 3; step++)
+        {
+            e.Input.KeyTap(KeyCode.Space);
+            e.Frames();
+            Assert.Equal(step % 3, tour.index);
+            for (int f = 0; f < 800 && (cam.Transform.Position != tour.target_pos || cam.Transform.Rotation != tour.target_rot); f++)
+            {
+                e.Frames();
+                // Most of the boxes stay on screen, in front of the camera, all the way.
+                int seen = boxes.Count(b => cam.WorldToViewportPoint(b.Position) is var v && v.Z > 0 && v.X is > 0 and < 1 && v.Y is > 0 and < 1);
+                Assert.True(seen >= 3, $"step {step}, frame {f}: {seen} boxes in view from {cam.Transform.Position}");
+            }
+            Assert.Equal(tour.target_pos, cam.Transform.Position);
+        }
+        Assert.Equal(0, tour.index);
+    }
+
     // ---- the handheld branch and the touch rig, with scripted fingers ----
 
     static (HeadlessEngine E, T Rig) TouchRig<T>(Action<T>? set = null, float pitch = 0, bool phone = false) where T : OrbitRigCore, new()

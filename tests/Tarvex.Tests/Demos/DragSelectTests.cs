@@ -123,6 +123,25 @@ public class DragSelectTests
     }
 
     [Fact]
+    public void CameraTurnedAway_AWholeScreenDragSelectsNothing_TurnedBackItSelectsAll()
+    {
+        using var e = Scene();
+        var cam = Camera.Main!.Transform;
+        var facing = cam.Rotation;
+        var corner = new Vector2(4, 4);
+        var far = new Vector2(FrameLoop.ScreenWidth - 4, FrameLoop.ScreenHeight - 4);
+        // Half a turn about up: every object is behind the camera, where its mirrored projection lands on the screen.
+        cam.Rotation = Rotation.Euler(0, 180, 0) * facing;
+        e.Frames();
+        Drag(e, corner, far);
+        Assert.Empty(Selected());
+        cam.Rotation = facing;
+        e.Frames();
+        Drag(e, corner, far);
+        Assert.Equal([1, 2, 3, 4, 5, 6], Selected());
+    }
+
+    [Fact]
     public void DestroyedSelectable_LeavesBothSets_AndDeselectAllGoesOn()
     {
         using var e = Scene();
