@@ -68,27 +68,9 @@ public class ColorPickerDemoWindowTests
         Assert.DoesNotContain(controls, c => c.Name == "PickerRect");
     }
 
-    static void Click(LiveApp app, int x, int y)
-    {
-        app.MoveTo(x, y);
-        Thread.Sleep(250);
-        app.Xdo("mousedown", "1");
-        Thread.Sleep(150);
-        app.Xdo("mouseup", "1");
-        Thread.Sleep(500);
-    }
+    static void Click(LiveApp app, int x, int y) => app.Click(x, y, 500);
 
-    static ImageResult Until(LiveApp app, Func<ImageResult, bool> done, string what, int seconds = 30)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (true)
-        {
-            var shot = app.Shot();
-            if (done(shot)) return shot;
-            Assert.True(sw.Elapsed.TotalSeconds < seconds, what);
-            Thread.Sleep(400);
-        }
-    }
+    static ImageResult Until(LiveApp app, Func<ImageResult, bool> done, string what, int seconds = 30) => app.Until(done, what, seconds, 400);
 
     [WindowDragFact]
     public void ColorPicker_APickerButtonAndAPaletteClick_TintTheCubes()

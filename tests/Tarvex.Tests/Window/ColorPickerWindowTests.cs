@@ -8,28 +8,9 @@ public class ColorPickerWindowTests
 {
     static int Diff((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) => Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
 
-    static void Click(LiveApp app, int x, int y)
-    {
-        app.MoveTo(x, y);
-        Thread.Sleep(250);
-        app.Xdo("mousedown", "1");
-        Thread.Sleep(150);
-        app.Xdo("mouseup", "1");
-        Thread.Sleep(700);
-    }
+    static void Click(LiveApp app, int x, int y) => app.Click(x, y, 700);
 
-    /// <summary>Screenshots until <paramref name="done"/> holds (the editor may be slow on a loaded machine).</summary>
-    static ImageResult Until(LiveApp app, Func<ImageResult, bool> done, string what, int seconds = 30)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (true)
-        {
-            var shot = app.Shot();
-            if (done(shot)) return shot;
-            Assert.True(sw.Elapsed.TotalSeconds < seconds, what);
-            Thread.Sleep(500);
-        }
-    }
+    static ImageResult Until(LiveApp app, Func<ImageResult, bool> done, string what, int seconds = 30) => app.Until(done, what, seconds, 500);
 
     [WindowDragFact]
     public void Sampler_OverTheBackground_GivesTheCameraColour_AndSavesItAsJpg()

@@ -87,6 +87,30 @@ sealed class LiveApp : IDisposable
 
     public void MoveTo(int x, int y) => Xdo("mousemove", "--window", Window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
+    /// <summary>A left click: move, press, release, then <paramref name="settleMs"/> for the editor to answer.</summary>
+    public void Click(int x, int y, int settleMs = 400)
+    {
+        MoveTo(x, y);
+        Thread.Sleep(250);
+        Xdo("mousedown", "1");
+        Thread.Sleep(150);
+        Xdo("mouseup", "1");
+        Thread.Sleep(settleMs);
+    }
+
+    /// <summary>Screenshots every <paramref name="pollMs"/> until <paramref name="done"/> holds (the editor may be slow on a loaded machine).</summary>
+    public ImageResult Until(Func<ImageResult, bool> done, string what, int seconds = 30, int pollMs = 400)
+    {
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            var shot = Shot();
+            if (done(shot)) return shot;
+            Assert.True(sw.Elapsed.TotalSeconds < seconds, what);
+            Thread.Sleep(pollMs);
+        }
+    }
+
     /// <summary>The window's picture now (rows top first).</summary>
     public ImageResult Shot()
     {

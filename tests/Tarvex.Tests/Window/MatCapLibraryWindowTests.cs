@@ -18,15 +18,7 @@ public class MatCapLibraryWindowTests
         }
     }
 
-    static void Click(LiveApp app, int x, int y)
-    {
-        app.MoveTo(x, y);
-        Thread.Sleep(250);
-        app.Xdo("mousedown", "1");
-        Thread.Sleep(150);
-        app.Xdo("mouseup", "1");
-        Thread.Sleep(700);
-    }
+    static void Click(LiveApp app, int x, int y) => app.Click(x, y, 700);
 
     static bool RedDominant((byte R, byte G, byte B) p) => p.R > 90 && p.R > 2 * p.G + 20 && p.R > 2 * p.B + 20;
 

@@ -4,15 +4,7 @@ namespace Tarvex.Tests.Window;
 [Collection("Window")]
 public class PolyToolsWindowTests
 {
-    static void Click(LiveApp app, int x, int y)
-    {
-        app.MoveTo(x, y);
-        Thread.Sleep(250);
-        app.Xdo("mousedown", "1");
-        Thread.Sleep(150);
-        app.Xdo("mouseup", "1");
-        Thread.Sleep(500);
-    }
+    static void Click(LiveApp app, int x, int y) => app.Click(x, y, 500);
 
     static void Drag(LiveApp app, (int X, int Y) from, (int X, int Y) to)
     {

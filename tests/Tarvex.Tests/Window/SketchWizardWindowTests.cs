@@ -31,15 +31,7 @@ public class SketchWizardWindowTests
 
     static int Diff((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
-    static void Click(LiveApp app, int x, int y)
-    {
-        app.MoveTo(x, y);
-        Thread.Sleep(250);
-        app.Xdo("mousedown", "1");
-        Thread.Sleep(150);
-        app.Xdo("mouseup", "1");
-        Thread.Sleep(500);
-    }
+    static void Click(LiveApp app, int x, int y) => app.Click(x, y, 500);
 
     static void Drag(LiveApp app, (int X, int Y) from, (int X, int Y) to)
     {

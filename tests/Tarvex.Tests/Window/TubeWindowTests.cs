@@ -6,15 +6,7 @@ public class TubeWindowTests
 {
     static int Diff((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
-    static void Click(LiveApp app, int x, int y)
-    {
-        app.MoveTo(x, y);
-        Thread.Sleep(250);
-        app.Xdo("mousedown", "1");
-        Thread.Sleep(150);
-        app.Xdo("mouseup", "1");
-        Thread.Sleep(400);
-    }
+    static void Click(LiveApp app, int x, int y) => app.Click(x, y, 400);
 
     [WindowDragFact]
     public void FourClicks_AndTheRadiusSlider_ShowAShadedTubeAlongThePath()
