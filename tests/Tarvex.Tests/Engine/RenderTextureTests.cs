@@ -3,6 +3,7 @@ using Tarvex.Engine;
 
 namespace Tarvex.Tests.Engine;
 
+[Collection("Statics")]
 public class RenderTextureTests
 {
     static Color32[] Read(HeadlessEngine e, RenderTexture rt) => e.Backend.ReadPixels(rt, 0, 0, rt.Width, rt.Height);

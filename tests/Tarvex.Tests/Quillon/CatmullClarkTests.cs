@@ -6,6 +6,7 @@ using BI = Tarvex.Quillon.CatmullClark.Options.BoundaryInterpolation;
 
 namespace Tarvex.Tests.Quillon;
 
+[Collection("Statics")]
 public class CatmullClarkTests
 {
     static CatmullClark.Options O(BI b) => new() { boundaryInterpolation = b };
