@@ -144,10 +144,11 @@ public static class FrameLoop
             RefreshCallbackLists();
             var renderCallbacks = _renderCallbacks;
             // Without a camera drawing to the window, the last scene's picture would stay behind the UI.
+            var cameras = Camera.AllCameras;
             bool windowCamera = false;
-            foreach (var cam in Camera.AllCameras) windowCamera |= cam.TargetTexture == null;
+            foreach (var cam in cameras) windowCamera |= cam.TargetTexture == null;
             if (!windowCamera) backend.ClearWindow(Color.Black);
-            foreach (var cam in Camera.AllCameras)
+            foreach (var cam in cameras)
             {
                 RenderCamera(cam);
                 Camera.Current = cam;

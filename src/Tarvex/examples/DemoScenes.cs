@@ -11,8 +11,8 @@ public static class DemoScenes
     public static readonly Color Background = new(0.23f, 0.25f, 0.29f, 1f);
 
     /// <summary>A demo's main camera on <see cref="Background"/> at <paramref name="at"/> looking at <paramref name="look"/>,
-    /// and a directional light from 50° down, 30° left.</summary>
-    public static Camera CameraAndLight(Vector3 at, Vector3 look, float fieldOfView = 50f)
+    /// and a directional light from <paramref name="lightDown"/>° down, 30° left.</summary>
+    public static Camera CameraAndLight(Vector3 at, Vector3 look, float fieldOfView = 50f, float lightDown = 50f, float lightIntensity = 1.1f)
     {
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
@@ -22,8 +22,8 @@ public static class DemoScenes
         cam.Transform.LookAt(look);
         var light = new SceneObject("Directional Light").AddComponent<Light>();
         light.Type = LightType.Directional;
-        light.Intensity = 1.1f;
-        light.Transform.Rotation = Rotation.Euler(50, -30, 0);
+        light.Intensity = lightIntensity;
+        light.Transform.Rotation = Rotation.Euler(lightDown, -30, 0);
         return camera;
     }
 

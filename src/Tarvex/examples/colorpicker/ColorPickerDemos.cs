@@ -237,20 +237,7 @@ public static class ColorPickerDemoScenes
         return root;
     }
 
-    static Camera MakeCamera(Vector3 position, Vector3 target)
-    {
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 40f;
-        camera.BackgroundColor = DemoScenes.Background;
-        cam.Transform.Position = position;
-        cam.Transform.LookAt(target);
-        var light = new SceneObject("Directional Light").AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 1.1f;
-        light.Transform.Rotation = Rotation.Euler(35, -30, 0);
-        return camera;
-    }
+    static Camera MakeCamera(Vector3 position, Vector3 target) => DemoScenes.CameraAndLight(position, target, 40f, lightDown: 35f);
 
     static MeshRenderer Cube(string name, Vector3 at, Color color)
     {

@@ -52,17 +52,7 @@ public static class MotionDemoScene
 
     public static void Build()
     {
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 45f;
-        camera.NearClipPlane = 0.05f;
-        camera.BackgroundColor = DemoScenes.Background;
-        cam.Transform.Position = new Vector3(0, 4.5f, -7f);
-        cam.Transform.LookAt(Vector3.Zero);
-        var light = new SceneObject("Directional Light").AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 1.1f;
-        light.Transform.Rotation = Rotation.Euler(40, -30, 0);
+        DemoScenes.CameraAndLight(new Vector3(0, 4.5f, -7f), Vector3.Zero, 45f, lightDown: 40f).NearClipPlane = 0.05f;
 
         var centre = Solid("Rotator", new Color(0.9f, 0.55f, 0.2f, 1f), new Vector3(1.2f, 0.6f, 0.6f));
         centre.AddComponent<scr_objectRotator>();

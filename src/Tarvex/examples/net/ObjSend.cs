@@ -218,16 +218,7 @@ public static class ObjSendScene
 
     static void Build(bool probe)
     {
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 45f;
-        camera.BackgroundColor = DemoScenes.Background;
-        cam.Transform.Position = new Vector3(0, 1.2f, -4f);
-        cam.Transform.LookAt(Vector3.Zero);
-        var light = new SceneObject("Directional Light").AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 1.1f;
-        light.Transform.Rotation = Rotation.Euler(40, -30, 0);
+        DemoScenes.CameraAndLight(new Vector3(0, 1.2f, -4f), Vector3.Zero, 45f, lightDown: 40f);
 
         var root = new SceneObject("Parent") { Tag = "Parent" };
         var sphere = new SceneObject("Sphere");

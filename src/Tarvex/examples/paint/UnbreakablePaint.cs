@@ -125,16 +125,7 @@ public static class PaintStampsDemoScene
 
     public static void Build()
     {
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 50f;
-        camera.NearClipPlane = 0.05f;
-        camera.BackgroundColor = DemoScenes.Background;
-        cam.Transform.Position = new Vector3(0, 6f, -5f);
-        cam.Transform.LookAt(Vector3.Zero);
-        var light = new SceneObject("Directional Light").AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Transform.Rotation = Rotation.Euler(50, -30, 0);
+        DemoScenes.CameraAndLight(new Vector3(0, 6f, -5f), Vector3.Zero, lightIntensity: 1f).NearClipPlane = 0.05f;
 
         var lit = Shader.Find("Tarvex/Lit")!;
         var planeMat = new Material(lit, "Draw Plane") { Color = Color.White };

@@ -143,17 +143,7 @@ public static class SmallTestsScene
         // made once a run: later starts of the scene show the same picture
         if (!Resources.Contains(Demo.ImageResource)) Resources.Register(Demo.ImageResource, MakePicture);
 
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 45f;
-        camera.NearClipPlane = 0.05f;
-        camera.BackgroundColor = DemoScenes.Background;
-        cam.Transform.Position = new Vector3(0, 1.2f, -7f);
-        cam.Transform.LookAt(new Vector3(0, 0.6f, 0));
-        var light = new SceneObject("Directional Light").AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 1.1f;
-        light.Transform.Rotation = Rotation.Euler(40, -30, 0);
+        DemoScenes.CameraAndLight(new Vector3(0, 1.2f, -7f), new Vector3(0, 0.6f, 0), 45f, lightDown: 40f).NearClipPlane = 0.05f;
 
         // the rocking object: a post with a cross bar, its animator previewed only by the debug-shape step
         var post = new SceneObject("Rocking Post");

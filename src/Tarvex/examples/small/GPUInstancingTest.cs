@@ -44,17 +44,9 @@ public static class InstancingDemoScene
 
     public static void Build()
     {
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 50f;
+        var camera = DemoScenes.CameraAndLight(new Vector3(0, 20f, -120f), Vector3.Zero, lightDown: 40f, lightIntensity: 1f);
         camera.NearClipPlane = 0.1f;
         camera.FarClipPlane = 500f;
-        camera.BackgroundColor = DemoScenes.Background;
-        cam.Transform.Position = new Vector3(0, 20f, -120f);
-        cam.Transform.LookAt(Vector3.Zero);
-        var light = new SceneObject("Directional Light").AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Transform.Rotation = Rotation.Euler(40, -30, 0);
 
         var template = new SceneObject("Instance");
         template.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube(1.2f);
